@@ -1,0 +1,24 @@
+namespace Emberway.Core;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Receives every log line. <paramref name="exception"/> is set when the line reports one.</summary>
+public delegate void LogHandler(LogLevel level, string message, Exception? exception);
+
+/// <summary>The developer's log. Lines begin with a bracketed tag, such as "[Forge]".</summary>
+public static class Log
+{
+    /// <summary>Where lines go. Replace it to filter or capture them; keep the old one to pass lines on.</summary>
+    public static LogHandler Handler { get; set; } = WriteToConsole;
+
+    public static void Info(string message) => Handler(LogLevel.Info, message, null);
+
+    public static void Warning(string message) => Handler(LogLevel.Warning, message, null);
+
+    public static void Error(string message) => Handler(LogLevel.Error, message, null);
+
+    public static void Exception(Exception exception) => Handler(LogLevel.Error, exception.Message, exception);
+
+    public static void WriteToConsole(LogLevel level, string message, Exception? exception) =>
+        (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine($"{level}: {exception?.ToString() ?? message}");
+}
