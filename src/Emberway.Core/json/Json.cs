@@ -1,0 +1,78 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Emberway.Core;
+
+/// <summary>
+/// JSON for records and for untyped trees (see <see cref="JsonTree"/>).
+/// A record is its public fields by name, in declared order, without the <see cref="TransientAttribute"/> ones; of
+/// properties only those of anonymous types and the init-only ones count. Enums are numbers, and doubles round-trip.
+/// A null text is written as "" and a null list as []. A missing or null key keeps the field's default, and an unknown
+/// key is ignored.
+/// </summary>
+public static class Json
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RecordContract.Apply } },
+    };
+
+    // Left alone, a repeated key would only throw later, at the first look into its table.
+    private static readonly JsonDocumentOptions TreeOptions = new() { AllowDuplicateProperties = false };
+
+    /// <summary>Compact JSON of a record, list, dictionary, tree or plain value.</summary>
+    public static string Write(object? value) => JsonSerializer.Serialize(value, Options);
+
+    /// <exception cref="JsonException">The text is malformed, is "null", or holds a value of the wrong type.</exception>
+    public static T Read<T>(string text) => JsonSerializer.Deserialize<T>(text, Options) ?? throw NoValue<T>();
+
+    /// <inheritdoc cref="Read{T}(string)"/>
+    public static T Read<T>(JsonNode? tree) => tree.Deserialize<T>(Options) ?? throw NoValue<T>();
+
+    /// <summary>False for a blank text and wherever <see cref="Read{T}(string)"/> would throw.</summary>
+    public static bool TryRead<T>(string? text, [NotNullWhen(true)] out T? value)
+    {
+        try
+        {
+            value = string.IsNullOrWhiteSpace(text) ? default : JsonSerializer.Deserialize<T>(text, Options);
+            return !string.IsNullOrWhiteSpace(text) && value is not null;
+        }
+        catch (JsonException)
+        {
+            value = default;
+            return false;
+        }
+    }
+
+    /// <summary>A deep copy of everything that JSON keeps.</summary>
+    public static T Clone<T>(T value) where T : notnull =>
+        JsonSerializer.Deserialize<T>(JsonSerializer.SerializeToUtf8Bytes(value, Options), Options)!;
+
+    /// <summary>The untyped tree of a text; null for the text "null".</summary>
+    /// <exception cref="JsonException">The text is malformed.</exception>
+    public static JsonNode? Parse(string text) => JsonNode.Parse(text, documentOptions: TreeOptions);
+
+    /// <summary>The untyped tree of a text, or null if it is blank or malformed.</summary>
+    public static JsonNode? TryParse(string? text)
+    {
+        try
+        {
+            return string.IsNullOrWhiteSpace(text) ? null : Parse(text);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The untyped tree of anything that <see cref="Write"/> takes.</summary>
+    public static JsonNode? ToTree(object? value) => JsonSerializer.SerializeToNode(value, Options);
+
+    private static JsonException NoValue<T>() => new($"Expected a {typeof(T).Name}, found null.");
+}

@@ -1,0 +1,82 @@
+using System.Text.Json;
+
+namespace Emberway.Engine.Tests;
+
+public class JsonTests
+{
+    public class Base
+    {
+        public int code = -1;
+    }
+
+    public sealed class Sample : Base
+    {
+        public string? name;
+        public DayOfWeek day = DayOfWeek.Friday;
+        public List<int>? stops;
+        public long big = long.MaxValue;
+        public double ratio = 0.1 + 0.2;
+        public readonly Dictionary<string, int> counts = [];
+        public Base inner = new();
+        [Transient] public int scratch = 7;
+
+        public int Computed => code * 2;
+        public int Facade { get => code; set => code = value; }
+    }
+
+    [Fact]
+    public void RecordsAreTheirFieldsInDeclaredOrder()
+    {
+        Assert.Equal(
+            """{"code":-1,"name":"","day":5,"stops":[],"big":9223372036854775807,"ratio":0.30000000000000004,"""
+            + """ "counts":{},"inner":{"code":-1}}""".Trim(),
+            Json.Write(new Sample()));
+        Assert.Equal("""{"ok":true,"text":"金'"}""", Json.Write(new { ok = true, text = "金'" }));
+    }
+
+    [Fact]
+    public void MissingAndNullKeysKeepDefaults()
+    {
+        var read = Json.Read<Sample>("""{"unknown":1,"inner":null,"scratch":1,"big":"12","counts":{"a":2}}""");
+
+        Assert.Equal((-1, -1, 7, 12L, 2), (read.code, read.inner.code, read.scratch, read.big, read.counts["a"]));
+        Assert.Null(read.stops);
+        Assert.Equal(0.1 + 0.2, Json.Clone(read).ratio);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("0")]
+    [InlineData("{\"code\":")]
+    [InlineData("{\"code\":[]}")]
+    public void BadTextThrows(string text)
+    {
+        Assert.ThrowsAny<JsonException>(() => Json.Read<Sample>(text));
+        Assert.False(Json.TryRead<Sample>(text, out _));
+    }
+
+    [Theory]
+    [InlineData("5.0", "5", 5, false)]
+    [InlineData("1e3", "1000", 1000, false)]
+    [InlineData("2.5", "2.5", -1, false)]
+    [InlineData("9007199254740993", "9007199254740993", -1, false)]
+    [InlineData("\"1\"", "1", 1, true)]
+    [InlineData("\"True\"", "True", -1, true)]
+    [InlineData("null", "", -1, false)]
+    [InlineData("{ \"b\": 1, \"a\": [true] }", "{\"b\":1,\"a\":[true]}", -1, false)]
+    public void TreeValuesAreReadThroughTheirText(string json, string text, int number, bool flag)
+    {
+        JsonNode? node = Json.Parse(json);
+
+        Assert.Equal((text, number, flag), (node.Text(), node.ToInt(-1), node.ToBool()));
+        Assert.Null(node.Get("missing").At(3));
+    }
+
+    [Fact]
+    public void NestedJsonTextOpensAsATable()
+    {
+        Assert.Equal(4, Json.Parse("""["{\"a\":4}"]""").At(0).ToTable().Get("a").ToInt());
+        Assert.Null(Json.TryParse("""{"a":1,"a":2}"""));
+    }
+}
