@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Emberway.Rules;
+
+/// <summary>
+/// Finds the picture or table that a cell names. Null leaves the field empty; an exception rejects the file, and its
+/// message is reported with the cell's line.
+/// </summary>
+public delegate Asset? AssetResolver(Type type, string reference);
+
+/// <summary>The text form of one field of a table.</summary>
+internal static class TableCells
+{
+    private const char ListSeparator = '|';
+
+    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    /// <summary>What a blank cell stands for. Texts and lists are empty, never null.</summary>
+    public static object? Blank(Type type) =>
+        type == typeof(string) ? ""
+        : type.IsArray ? Array.CreateInstanceFromArrayType(type, 0)
+        : type.IsValueType ? Activator.CreateInstance(type)
+        : null;
+
+    public static object? Parse(string text, Type type, AssetResolver resolve)
+    {
+        if (text.Length == 0) return Blank(type);
+        if (type == typeof(string)) return text;
+        if (type.IsAssignableTo(typeof(Asset))) return resolve(type, text);
+        if (type.IsArray) return ParseList(text, type, resolve);
+        return ParseScalar(text, type) ?? throw new FormatException($"'{text}' is no {type.Name}");
+    }
+
+    public static string Format(object? value) => value switch
+    {
+        null => "",
+        bool flag => flag ? "true" : "false",
+        Asset asset => asset.Name,
+        Array list => string.Join(ListSeparator, list.Cast<object>().Select(Format)),
+        _ => Convert.ToString(value, Invariant) ?? "",
+    };
+
+    private static Array ParseList(string text, Type type, AssetResolver resolve)
+    {
+        var items = text.Split(ListSeparator, StringSplitOptions.TrimEntries);
+        var list = Array.CreateInstanceFromArrayType(type, items.Length);
+        for (var i = 0; i < items.Length; i++) list.SetValue(Parse(items[i], type.GetElementType()!, resolve), i);
+        return list;
+    }
+
+    private static object? ParseScalar(string text, Type type)
+    {
+        if (type.IsEnum) return Enum.TryParse(type, text, out var member) && Enum.IsDefined(type, member) ? member : null;
+        if (type == typeof(bool)) return text is "0" or "1" ? text == "1" : bool.TryParse(text, out var flag) ? flag : null;
+        if (type == typeof(int)) return ParseNumber<int>(text, NumberStyles.Integer);
+        if (type == typeof(long)) return ParseNumber<long>(text, NumberStyles.Integer);
+        if (type == typeof(float)) return ParseNumber<float>(text, NumberStyles.Float);
+        return type == typeof(double) ? ParseNumber<double>(text, NumberStyles.Float) : null;
+    }
+
+    private static object? ParseNumber<T>(string text, NumberStyles style) where T : struct, INumber<T> =>
+        T.TryParse(text, style, Invariant, out var number) ? number : null;
+}

@@ -1,0 +1,164 @@
+using System.Reflection;
+using System.Text;
+using nietras.SeparatedValues;
+
+namespace Emberway.Rules;
+
+/// <summary>
+/// The file format of tables:
+/// <code>
+/// @table SkillCollectionDataClassObject
+/// @summonOneCost 40
+/// # A comment.
+/// skillID,displayName,sp_icon
+/// 1,L_skillName_1,icon_com/skill_1
+/// </code>
+/// The first line names the asset class, further "@" lines are its settings, and the header names fields of the record
+/// in any order. A field without a column, like a blank cell, is zero or empty.
+/// </summary>
+public static class TableCsv
+{
+    public const string Extension = ".table.csv";
+
+    private const string ClassDirective = "table";
+
+    private static readonly Dictionary<string, Type> AssetClasses = typeof(TableCsv).Assembly.GetTypes()
+        .Where(type => type.IsSubclassOf(typeof(DataTableObject)) && !type.IsAbstract)
+        .ToDictionary(type => type.Name);
+
+    /// <param name="file">What errors call the file.</param>
+    /// <exception cref="TableFormatException">An unknown class, setting or column, or a cell that does not parse.</exception>
+    public static DataTableObject Read(string text, string assetName, string file, AssetResolver resolve)
+    {
+        var builder = new Builder(resolve);
+        var line = 1;
+        try
+        {
+            using var reader = Sep.New(',')
+                .Reader(o => o with { HasHeader = false, DisableColCountCheck = true, Unescape = true, Trim = SepTrim.Outer })
+                .FromText(text.TrimStart('\uFEFF'));
+            foreach (var row in reader)
+            {
+                line = row.LineNumberFrom;
+                builder.Take(row);
+            }
+            return builder.Finish(assetName);
+        }
+        catch (Exception error)
+        {
+            throw new TableFormatException(file, line, error.Message, error);
+        }
+    }
+
+    /// <summary>Writes what <see cref="Read"/> reads. A picture or table is written as its name.</summary>
+    public static string Write(DataTableObject asset)
+    {
+        var text = new StringBuilder($"@{ClassDirective} {asset.GetType().Name}\n");
+        foreach (var setting in SettingsOf(asset))
+            text.Append($"@{setting.Name} {TableCells.Format(setting.GetValue(asset))}\n");
+
+        var fields = FieldsOf(asset.RowType);
+        text.AppendJoin(',', fields.Select(field => field.Name)).Append('\n');
+        foreach (var row in asset.UntypedRows)
+            text.AppendJoin(',', fields.Select(field => Quote(TableCells.Format(field.GetValue(row))))).Append('\n');
+        return text.ToString();
+    }
+
+    /// <summary>Stands for a picture in a table that is only made to be written.</summary>
+    public static Sprite SpriteReference(string reference) => new(Texture.White, default, default) { Name = reference };
+
+    private static string Quote(string cell) =>
+        cell.AsSpan().ContainsAny(",\"\r\n#@") || cell != cell.Trim() ? $"\"{cell.Replace("\"", "\"\"")}\"" : cell;
+
+    private static FieldInfo[] FieldsOf(Type type) =>
+        type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+
+    private static FieldInfo[] SettingsOf(DataTableObject asset) => FieldsOf(asset.GetType());
+
+    /// <summary>Makes an asset from the lines of its file, taken in order.</summary>
+    private sealed class Builder(AssetResolver resolve)
+    {
+        private readonly List<object> rows = [];
+        private DataTableObject? asset;
+        private FieldInfo[]? columns;
+        private (FieldInfo Field, object? Value)[] blanks = [];
+
+        private DataTableObject Asset =>
+            asset ?? throw new FormatException($"a table begins with '@{ClassDirective}' and its asset class");
+
+        public void Take(SepReader.Row row)
+        {
+            var line = row.Span.Trim();
+            if (line.IsEmpty || line[0] == '#') return;
+            if (columns == null && line[0] == '@')
+            {
+                TakeDirective(line[1..].ToString());
+                return;
+            }
+
+            var cells = new string[row.ColCount];
+            for (var i = 0; i < cells.Length; i++) cells[i] = row[i].ToString();
+            if (columns == null) TakeHeader(cells);
+            else TakeRow(columns, cells);
+        }
+
+        public DataTableObject Finish(string assetName)
+        {
+            var typedRows = Array.CreateInstance(Asset.RowType, rows.Count);
+            for (var i = 0; i < rows.Count; i++) typedRows.SetValue(rows[i], i);
+            Asset.UntypedRows = typedRows;
+            Asset.Name = assetName;
+            Asset.OnLoaded();
+            return Asset;
+        }
+
+        private void TakeDirective(string directive)
+        {
+            var parts = directive.Split(' ', 2, StringSplitOptions.TrimEntries);
+            var (name, value) = (parts[0], parts.Length > 1 ? parts[1] : "");
+            if (asset == null && name == ClassDirective)
+            {
+                var type = AssetClasses.GetValueOrDefault(value) ?? throw new FormatException($"unknown table class '{value}'");
+                asset = (DataTableObject)Activator.CreateInstance(type)!;
+            }
+            else
+            {
+                Set(Asset, Find(SettingsOf(Asset), name, "setting"), value);
+            }
+        }
+
+        private void TakeHeader(string[] names)
+        {
+            var fields = FieldsOf(Asset.RowType);
+            if (names.GroupBy(name => name).FirstOrDefault(same => same.Count() > 1) is { } repeated)
+                throw new FormatException($"the column '{repeated.Key}' appears twice");
+            columns = [.. names.Select(name => Find(fields, name, "column"))];
+            blanks = [.. fields.Except(columns).Select(field => (field, TableCells.Blank(field.FieldType)))];
+        }
+
+        private void TakeRow(FieldInfo[] fields, string[] cells)
+        {
+            if (cells.Length > fields.Length) throw new FormatException($"{cells.Length} cells under {fields.Length} columns");
+            var row = Activator.CreateInstance(Asset.RowType)!;
+            foreach (var (field, value) in blanks) field.SetValue(row, value);
+            for (var i = 0; i < fields.Length; i++) Set(row, fields[i], i < cells.Length ? cells[i] : "");
+            rows.Add(row);
+        }
+
+        private void Set(object target, FieldInfo field, string cell)
+        {
+            try
+            {
+                field.SetValue(target, TableCells.Parse(cell, field.FieldType, resolve));
+            }
+            catch (Exception error)
+            {
+                throw new FormatException($"{field.Name}: {error.Message}", error);
+            }
+        }
+
+        private FieldInfo Find(FieldInfo[] fields, string name, string kind) =>
+            Array.Find(fields, field => field.Name == name)
+            ?? throw new FormatException($"{Asset.GetType().Name} has no {kind} '{name}'");
+    }
+}

@@ -1,0 +1,40 @@
+namespace Emberway.Rules;
+
+public enum ItemType
+{
+    exp, gold, gemChip, weaponChip, bprint, bprintHigh, other, randomBox, moreBox, timeBox, timeOverBox, weaponDog, bossItem,
+}
+
+public enum ItemQuality { Q0, Q1, Q2, Q3, Q4 }
+
+/// <summary>Something a player can own. The item id is the row position; <c>name</c> and <c>des</c> are terms.</summary>
+public struct ItemDataClass
+{
+    public string name, tip;
+    public ItemType type;
+    public ItemQuality quality;
+    public string id, idTips;
+    public Sprite? icon;
+    public string getWay;
+    public int _useWay;
+    public string des, tip_des;
+}
+public sealed class ItemDataClassTable : DataTable<ItemDataClass>;
+public sealed class ItemDataClassObject : DataTableObject<ItemDataClassTable, ItemDataClass>;
+
+/// <summary>An item that the game may grant by itself, and the most that the backend takes of it in one upload.</summary>
+public struct CoinGrantDataClass
+{
+    public int itemID, maxGainPerBatch;
+    public string note;
+}
+public sealed class CoinGrantDataClassTable : DataTable<CoinGrantDataClass>;
+public sealed class CoinGrantDataClassObject : DataTableObject<CoinGrantDataClassTable, CoinGrantDataClass>;
+
+/// <summary>A help text, addressed by row position; <c>string0</c> is its term.</summary>
+public struct StringStringDataClass
+{
+    public string name, string0, string1;
+}
+public sealed class StringStringDataClassTable : DataTable<StringStringDataClass>;
+public sealed class StringStringDataClassObject : DataTableObject<StringStringDataClassTable, StringStringDataClass>;
