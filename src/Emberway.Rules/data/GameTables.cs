@@ -63,7 +63,6 @@ public sealed class GameTables
         }
     }
 
-    // A reference may begin with its bundle, which means nothing here.
     private DataTableObject? Resolve(Type type, string reference) =>
-        type.IsAssignableTo(typeof(DataTableObject)) ? Get<DataTableObject>(Path.GetFileName(reference)) : null;
+        type.IsAssignableTo(typeof(DataTableObject)) ? Get<DataTableObject>(reference) : null;
 }

@@ -11,14 +11,14 @@ namespace Emberway.Rules;
 /// @summonOneCost 40
 /// # A comment.
 /// skillID,displayName,sp_icon
-/// 1,L_skillName_1,icon_com/skill_1
+/// 1,L_skillName_1,skill_1
 /// </code>
 /// The first line names the asset class, further "@" lines are its settings, and the header names fields of the record
 /// in any order. A field without a column, like a blank cell, is zero or empty.
 /// </summary>
 public static class TableCsv
 {
-    public const string Extension = ".table.csv";
+    public const string Extension = ".csv";
 
     private const string ClassDirective = "table";
 
