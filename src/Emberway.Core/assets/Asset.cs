@@ -1,8 +1,11 @@
 namespace Emberway.Core;
 
 /// <summary>Shared content, loaded by name and compared by identity. Cloning a node never copies its assets.</summary>
-public abstract class Asset : Entity
+public abstract class Asset() : Entity(Interlocked.Decrement(ref lastId))
 {
+    // Assets count down, apart from nodes, whose ids repeat from run to run.
+    private static int lastId;
+
     public string Name { get; set; } = "";
 
     /// <summary>Frees what the asset holds. From then on it is not alive.</summary>

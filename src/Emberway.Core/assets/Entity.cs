@@ -3,17 +3,12 @@ using System.Diagnostics.CodeAnalysis;
 namespace Emberway.Core;
 
 /// <summary>Something that can be destroyed while references to it remain: a node, a component or an asset.</summary>
-public abstract class Entity
+public abstract class Entity(int id)
 {
-    private static int lastId;
-
     /// <summary>A number that no other living entity has.</summary>
-    public int Id { get; } = Interlocked.Increment(ref lastId);
+    public int Id { get; } = id;
 
     public bool IsDestroyed { get; protected set; }
-
-    /// <summary>Makes the ids of the next run repeat those of the last. Only for when nothing made earlier is in use.</summary>
-    public static void RestartIds() => lastId = 0;
 }
 
 public static class EntityExtensions

@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+
+namespace Emberway.Engine;
+
+/// <summary>
+/// The running engine. The host starts it, steps it and asks it to draw, all from one thread.
+/// There is one per process at a time; starting again drops the old one as a crash would.
+/// </summary>
+public static class App
+{
+    private static readonly Action?[] frameHooks = new Action?[Enum.GetValues<FramePhase>().Length];
+    private static readonly Action<DrawList>?[] drawHooks = new Action<DrawList>?[Enum.GetValues<DrawPhase>().Length];
+    private static ConcurrentQueue<Action> posted = new();
+    private static int lastId;
+
+    public static Host Host { get; private set; } = new();
+
+    /// <summary>Whether the game is in the background, which on a desktop means minimised.</summary>
+    public static bool IsPaused { get; private set; }
+
+    public static bool HasFocus { get; private set; } = true;
+    public static bool IsQuitting { get; private set; }
+
+    /// <summary>Set by <see cref="RequestQuit"/>; the host then calls <see cref="Quit"/>.</summary>
+    public static bool WantsToQuit { get; private set; }
+
+    /// <summary>Resets every static, runs the start-up hooks and loads the first scene.</summary>
+    public static void Start(Host host)
+    {
+        Host = host;
+        (IsPaused, HasFocus, IsQuitting, WantsToQuit) = (false, true, false, false);
+        Array.Clear(frameHooks);
+        Array.Clear(drawHooks);
+        posted = new ConcurrentQueue<Action>();
+        lastId = 0;
+        Clock.Reset();
+        Chance.Reset(host.Seed);
+        Display.Resize(host.ScreenWidth, host.ScreenHeight);
+        Display.TargetFrameRate = 60;
+        Lifecycle.Reset();
+        Scheduler.Reset();
+        Scenes.Reset();
+
+        StartupHookAttribute.Run(StartupStage.Reset, host);
+        StartupHookAttribute.Run(StartupStage.BeforeFirstScene, host);
+        if (host.SceneNames.Count > 0) Scenes.LoadNow(host.SceneNames[0]);
+        StartupHookAttribute.Run(StartupStage.AfterFirstScene, host);
+    }
+
+    /// <summary>Runs one frame that covers <paramref name="realSeconds"/>.</summary>
+    public static void Step(double realSeconds)
+    {
+        Clock.Advance(realSeconds);
+        Scenes.AdvanceLoad();
+        Lifecycle.StartNewcomers();
+        for (int count = posted.Count; count > 0 && posted.TryDequeue(out var action); count--) Guard.Run(action);
+        Run(FramePhase.Input);
+
+        while (Clock.TakePhysicsStep())
+        {
+            Lifecycle.PhysicsStep.Run();
+            Run(FramePhase.Physics);
+            Scheduler.Resume(ResumePoint.PhysicsStep);
+        }
+
+        Lifecycle.Frame.Run();
+        Scheduler.Resume(ResumePoint.Frame);
+        Run(FramePhase.Animate);
+        Lifecycle.LateFrame.Run();
+        Lifecycle.DestroyDoomed();
+        Run(FramePhase.Layout);
+        Scheduler.Resume(ResumePoint.EndOfFrame);
+        Lifecycle.DestroyDoomed();
+        Run(FramePhase.End);
+    }
+
+    /// <summary>Fills the list with the present frame. Drawing changes no game state, so a host may skip it.</summary>
+    public static void Draw(DrawList list)
+    {
+        list.Clear();
+        foreach (var hook in drawHooks) Guard.Run(hook, list);
+    }
+
+    /// <summary>Adds a service to every frame of this run. Call it from a start-up hook.</summary>
+    public static void Hook(FramePhase phase, Action action) => frameHooks[(int)phase] += action;
+
+    /// <inheritdoc cref="Hook(FramePhase, Action)"/>
+    public static void Hook(DrawPhase phase, Action<DrawList> action) => drawHooks[(int)phase] += action;
+
+    /// <summary>Runs an action at the start of the next frame, in order of posting. Safe from any thread.</summary>
+    public static void Post(Action action) => posted.Enqueue(action);
+
+    public static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Broadcast(component => component.NotifyAppPause(paused));
+    }
+
+    public static void SetFocus(bool focused)
+    {
+        if (HasFocus == focused) return;
+        HasFocus = focused;
+        Broadcast(component => component.NotifyAppFocus(focused));
+    }
+
+    public static void RequestQuit() => WantsToQuit = true;
+
+    /// <summary>Tells every component that the game ends. The host may step on a little, for last sends to leave.</summary>
+    public static void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Broadcast(component => component.NotifyAppQuit());
+    }
+
+    /// <summary>Ends the run in good order: quits, then destroys every node.</summary>
+    public static void Shutdown()
+    {
+        Quit();
+        Scenes.DestroyAll();
+    }
+
+    internal static int NextId() => Interlocked.Increment(ref lastId);
+
+    private static void Run(FramePhase phase) => Guard.Run(frameHooks[(int)phase]);
+
+    private static void Broadcast(Action<Component> notify)
+    {
+        foreach (var component in Scenes.FindAll<Component>())
+            if (component.IsAlive()) Guard.Run(notify, component);
+    }
+}

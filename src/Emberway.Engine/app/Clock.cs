@@ -1,0 +1,64 @@
+namespace Emberway.Engine;
+
+/// <summary>The engine's clocks, in seconds. They stand still within a frame.</summary>
+public static class Clock
+{
+    public const float PhysicsStep = 0.02f;
+
+    /// <summary>A longer frame counts as this long in game time, so that a stall does not fling things across the world.</summary>
+    private const double LongestFrame = 1 / 3.0;
+
+    private static double physicsTime;
+    private static float frameDelta;
+
+    /// <summary>How fast game time runs; 0 stops it.</summary>
+    public static float Scale { get; set; } = 1;
+
+    /// <summary>Game time since the start.</summary>
+    public static double Time { get; private set; }
+
+    /// <summary>The game time that this frame covers; inside a physics step, <see cref="PhysicsStep"/>.</summary>
+    public static float Delta { get; private set; }
+
+    public static float SmoothDelta { get; private set; }
+
+    /// <summary>Time since the start, whatever the scale. It runs on in the background.</summary>
+    public static double RealTime { get; private set; }
+
+    public static float RealDelta { get; private set; }
+
+    public static long Frame { get; private set; }
+
+    /// <summary>What the device believes; the player can change it.</summary>
+    public static DateTime UtcNow => App.Host.DeviceClock.GetUtcNow().UtcDateTime;
+
+    /// <inheritdoc cref="UtcNow"/>
+    public static DateTime LocalNow => App.Host.DeviceClock.GetLocalNow().DateTime;
+
+    internal static void Reset()
+    {
+        Scale = 1;
+        Time = RealTime = physicsTime = Frame = 0;
+        Delta = SmoothDelta = RealDelta = frameDelta = 0;
+    }
+
+    internal static void Advance(double realSeconds)
+    {
+        double scaled = Math.Min(realSeconds, LongestFrame) * Scale;
+        Frame++;
+        RealTime += realSeconds;
+        RealDelta = (float)realSeconds;
+        Time += scaled;
+        Delta = frameDelta = (float)scaled;
+        SmoothDelta = Frame == 1 ? Delta : Maths.Lerp(SmoothDelta, Delta, 0.2f);
+    }
+
+    /// <summary>True for as long as a physics step is due in this frame.</summary>
+    internal static bool TakePhysicsStep()
+    {
+        bool due = physicsTime + PhysicsStep <= Time;
+        if (due) physicsTime += PhysicsStep;
+        Delta = due ? PhysicsStep : frameDelta;
+        return due;
+    }
+}

@@ -1,0 +1,22 @@
+using System.Reflection;
+
+namespace Emberway.Engine;
+
+/// <summary>All that the engine takes from outside. With the same host and the same steps, a run repeats exactly.</summary>
+public sealed partial record Host
+{
+    /// <summary>The device's calendar clock. Elapsed time comes from <see cref="App.Step"/> alone.</summary>
+    public TimeProvider DeviceClock { get; init; } = TimeProvider.System;
+
+    /// <summary>Seeds <see cref="Chance"/>, ids included. Null draws from the system's entropy, as a real run must.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>The game's assemblies, searched for start-up hooks and for the types that content names.</summary>
+    public IReadOnlyList<Assembly> Assemblies { get; init; } = [];
+
+    /// <summary>The scenes by index. The first is loaded at start; with none, the engine starts on an empty scene.</summary>
+    public IReadOnlyList<string> SceneNames { get; init; } = [];
+
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+}

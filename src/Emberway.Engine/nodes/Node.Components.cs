@@ -1,0 +1,101 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Emberway.Engine;
+
+public sealed partial class Node
+{
+    private readonly List<Component> components = [];
+
+    public ListView<Component> Components => new(components);
+
+    /// <summary>Adds a component. On an active node it is created and enabled inside this call.</summary>
+    public T Add<T>() where T : Component, new() => Add(new T());
+
+    /// <summary>Adds a new component whose fields are already set.</summary>
+    public T Add<T>(T component) where T : Component
+    {
+        if (component.Node is not null) throw new InvalidOperationException($"{component} already has a node");
+        component.Node = this;
+        components.Add(component);
+        component.Reconcile();
+        return component;
+    }
+
+    /// <summary>The first component of a class or interface on this node.</summary>
+    public T? Get<T>() where T : class
+    {
+        foreach (var component in components)
+            if (component is T match) return match;
+        return null;
+    }
+
+    public bool TryGet<T>([NotNullWhen(true)] out T? component) where T : class => (component = Get<T>()) is not null;
+
+    /// <summary>As <see cref="Get{T}"/>, for a component that content must have put there.</summary>
+    public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"{Path} has no {typeof(T).Name}");
+
+    public T GetOrAdd<T>() where T : Component, new() => Get<T>() ?? Add<T>();
+
+    /// <summary>The first match on this node or below it, depth first. The node itself is searched even when inactive.</summary>
+    public T? GetBelow<T>(bool includeInactive = false) where T : class
+    {
+        if (Get<T>() is { } own) return own;
+        foreach (var child in children)
+            if ((includeInactive || child.Active) && child.GetBelow<T>(includeInactive) is { } match) return match;
+        return null;
+    }
+
+    /// <summary>Every match that <see cref="GetBelow{T}"/> could find, in tree order.</summary>
+    public List<T> GetAllBelow<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        CollectBelow(found, includeInactive);
+        return found;
+    }
+
+    /// <summary>Appends what <see cref="GetAllBelow{T}"/> gives to a list that the caller reuses.</summary>
+    public void CollectBelow<T>(List<T> found, bool includeInactive = false) where T : class
+    {
+        foreach (var component in components)
+            if (component is T match) found.Add(match);
+        foreach (var child in children)
+            if (includeInactive || child.Active) child.CollectBelow(found, includeInactive);
+    }
+
+    /// <summary>The nearest match on this node or above it.</summary>
+    public T? GetAbove<T>() where T : class => Get<T>() ?? Parent?.GetAbove<T>();
+
+    /// <summary>The node at a path of child names, such as "bar/fill".</summary>
+    public Node? Find(ReadOnlySpan<char> path)
+    {
+        int slash = path.IndexOf('/');
+        var name = slash < 0 ? path : path[..slash];
+        foreach (var child in children)
+            if (name.SequenceEqual(child.Name) && (slash < 0 ? child : child.Find(path[(slash + 1)..])) is { } match) return match;
+        return null;
+    }
+
+    /// <summary>The first node of a name at any depth below this one, inactive ones included.</summary>
+    public Node? FindBelow(string name)
+    {
+        foreach (var child in children)
+            if ((child.Name == name ? child : child.FindBelow(name)) is { } match) return match;
+        return null;
+    }
+
+    /// <summary>Calls a method by name on every component here that has it, and tells whether any had.</summary>
+    public bool Call(string method, object? argument = null)
+    {
+        bool received = false;
+        for (int i = 0; i < components.Count; i++) received |= NamedCall.TryInvoke(components[i], method, argument);
+        return received;
+    }
+
+    internal void Remove(Component component)
+    {
+        component.BeginDying();
+        component.NotifyDestroy();
+        components.Remove(component);
+        component.MarkDestroyed();
+    }
+}

@@ -1,0 +1,44 @@
+namespace Emberway.Engine;
+
+/// <summary>What a routine yields: the thing that it waits for. Making one allocates nothing.</summary>
+public readonly struct Wait
+{
+    private Wait(WaitKind kind, double duration = 0, object? subject = null) => (Kind, Duration, Subject) = (kind, duration, subject);
+
+    /// <summary>Until the next frame, after its <c>OnFrame</c> callbacks.</summary>
+    public static Wait Frame => default;
+
+    /// <summary>Until the layout of this frame has settled.</summary>
+    public static Wait EndOfFrame => new(WaitKind.EndOfFrame);
+
+    public static Wait PhysicsStep => new(WaitKind.PhysicsStep);
+
+    internal WaitKind Kind { get; }
+    internal double Duration { get; }
+    internal object? Subject { get; }
+
+    /// <summary>Game time, and at least a frame.</summary>
+    public static Wait Seconds(double seconds) => new(WaitKind.Seconds, seconds);
+
+    /// <summary>Real time, and at least a frame.</summary>
+    public static Wait RealSeconds(double seconds) => new(WaitKind.RealSeconds, seconds);
+
+    /// <summary>Asks at once, and then every frame.</summary>
+    public static Wait Until(Func<bool> condition) => new(WaitKind.Condition, subject: condition);
+
+    /// <summary>Runs other steps as part of this routine, losing no frame on the way in or out.</summary>
+    public static Wait For(IEnumerator<Wait> steps) => new(WaitKind.Nested, subject: steps);
+
+    /// <summary>Until a request, a load or a routine started elsewhere is done. Null is done already.</summary>
+    public static Wait For(IOperation? operation) => new(WaitKind.Operation, subject: operation);
+}
+
+/// <summary>Work that finishes in a later frame.</summary>
+public interface IOperation
+{
+    bool IsDone { get; }
+}
+
+internal enum WaitKind { Frame, EndOfFrame, PhysicsStep, Seconds, RealSeconds, Condition, Nested, Operation }
+
+internal enum ResumePoint { PhysicsStep, Frame, EndOfFrame }
