@@ -95,6 +95,7 @@ public static class App
         if (IsPaused == paused) return;
         IsPaused = paused;
         Broadcast(component => component.NotifyAppPause(paused));
+        if (paused) Platform.Current.SaveLeftovers();
     }
 
     public static void SetFocus(bool focused)
@@ -119,6 +120,7 @@ public static class App
     {
         Quit();
         Scenes.DestroyAll();
+        Platform.Current.SaveLeftovers();
     }
 
     internal static int NextId() => Interlocked.Increment(ref lastId);

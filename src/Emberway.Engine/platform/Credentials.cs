@@ -1,0 +1,51 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Emberway.Engine;
+
+/// <summary>
+/// Secrets by name, enciphered on disk with a random key of this installation. The key is an owner-only file of its own:
+/// it protects a credentials file that gets copied or looked at, not against a program that runs as the same user.
+/// </summary>
+public static class Credentials
+{
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+
+    private static KeyValueFile File => Platform.Current.Credentials;
+
+    /// <summary>The secret, or null when there is none or it cannot be deciphered.</summary>
+    public static string? Read(string name)
+    {
+        if (File.Get<string?>(name, null) is not { } stored) return null;
+        byte[] box = Convert.FromBase64String(stored);
+        byte[] secret = new byte[box.Length - NonceSize - TagSize];
+        using var cipher = new AesGcm(Platform.Current.CredentialKey, TagSize);
+        try
+        {
+            cipher.Decrypt(box[..NonceSize], box[NonceSize..^TagSize], box[^TagSize..], secret, Encoding.UTF8.GetBytes(name));
+            return Encoding.UTF8.GetString(secret);
+        }
+        catch (CryptographicException)
+        {
+            Log.Warning($"[Credentials] '{name}' was not enciphered with this installation's key");
+            return null;
+        }
+    }
+
+    public static void Write(string name, string secret)
+    {
+        byte[] plain = Encoding.UTF8.GetBytes(secret);
+        byte[] nonce = RandomNumberGenerator.GetBytes(NonceSize), enciphered = new byte[plain.Length], tag = new byte[TagSize];
+        using var cipher = new AesGcm(Platform.Current.CredentialKey, TagSize);
+        cipher.Encrypt(nonce, plain, enciphered, tag, Encoding.UTF8.GetBytes(name));
+        File.Set(name, Convert.ToBase64String([.. nonce, .. enciphered, .. tag]));
+        File.Rewrite();
+    }
+
+    public static void Delete(string name)
+    {
+        File.Delete(name);
+        File.Rewrite();
+    }
+}

@@ -1,0 +1,11 @@
+namespace Emberway.Engine;
+
+/// <summary>Where the game's files are.</summary>
+public static class Folders
+{
+    /// <summary>The user's data folder, which is writable and kept.</summary>
+    public static string Data => App.Host.Storage.Folder ?? throw new InvalidOperationException("This run has no data folder");
+
+    /// <summary>A writable folder for what can be fetched or made again.</summary>
+    public static string Cache => Storage.CreateFolder(Path.Combine(Data, "cache"));
+}

@@ -1,0 +1,22 @@
+namespace Emberway.Engine;
+
+public sealed partial record Host
+{
+    /// <summary>Where settings, the save file and credentials are kept. By default nothing is kept.</summary>
+    public Storage Storage { get; init; } = new();
+
+    /// <summary>Null for a device that is offline.</summary>
+    public IHttpTransport? Http { get; init; }
+
+    /// <summary>The base address of the game's backend.</summary>
+    public string ServerUrl { get; init; } = "http://localhost";
+
+    public Machine Machine { get; init; } = new();
+
+    public string AppId { get; init; } = "app";
+
+    public bool IsDevelopment { get; init; }
+
+    /// <summary>Shows a web address in the user's browser.</summary>
+    public Action<Uri> OpenBrowser { get; init; } = _ => { };
+}

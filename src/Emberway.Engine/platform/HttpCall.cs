@@ -1,0 +1,71 @@
+using System.Text;
+
+namespace Emberway.Engine;
+
+/// <summary>Carries calls to a server. The host hands it in.</summary>
+public interface IHttpTransport
+{
+    /// <summary>Starts the call and, unless it is lost, gives it its <see cref="HttpCall.Answer"/>.</summary>
+    void Send(HttpCall call);
+}
+
+/// <summary>Why a call has no HTTP status.</summary>
+public enum HttpFailure { None, Unreachable, TimedOut, Aborted }
+
+/// <summary>How a call ended. The body is readable whatever the status; a failure has status 0.</summary>
+public sealed record HttpReply(int Status, byte[] Body)
+{
+    /// <summary>By name, ignoring case.</summary>
+    public Dictionary<string, string> Headers { get; init; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public HttpFailure Failure { get; private init; }
+
+    /// <summary>What went wrong, for the log; empty after a success.</summary>
+    public string Error { get => field ?? (IsSuccess ? "" : $"HTTP {Status}"); private init; }
+
+    public bool IsSuccess => Status is >= 200 and < 300;
+
+    public string Text => Encoding.UTF8.GetString(Body);
+
+    public static HttpReply Failed(HttpFailure failure, string error) => new(0, []) { Failure = failure, Error = error };
+}
+
+/// <summary>One request and, in time, its reply. Start it with <see cref="Http.Send"/>.</summary>
+public sealed class HttpCall(string method, string url) : IOperation
+{
+    private readonly CancellationTokenSource ended = new();
+    private HttpReply? answer;
+
+    public string Method { get; } = method;
+    public string Url { get; } = url;
+    public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public byte[]? Body { get; init; }
+
+    /// <summary>Seconds of the engine's real time after which the call fails; 0 for no limit.</summary>
+    public double Timeout { get; init; }
+
+    /// <summary>Null until the call is done.</summary>
+    public HttpReply? Reply { get; internal set; }
+
+    public bool IsDone => Reply != null;
+
+    /// <summary>How much of the reply's body has arrived so far. The transport keeps it up to date.</summary>
+    public long BytesReceived { get; set; }
+
+    /// <summary>Tells the transport that nobody waits for this call any more.</summary>
+    public CancellationToken Abandoned => ended.Token;
+
+    internal HttpReply? Answered => Volatile.Read(ref answer);
+
+    /// <summary>For the transport, on any thread. Only the first answer counts; the game sees it in a later frame.</summary>
+    public void Answer(HttpReply reply) => Interlocked.CompareExchange(ref answer, reply, null);
+
+    /// <summary>Gives the call up. Its callback still runs, in a later frame.</summary>
+    public void Abort() => GiveUp(HttpFailure.Aborted, "Request aborted");
+
+    internal void GiveUp(HttpFailure failure, string error)
+    {
+        Answer(HttpReply.Failed(failure, error));
+        ended.Cancel();
+    }
+}

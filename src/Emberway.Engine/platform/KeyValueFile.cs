@@ -1,0 +1,162 @@
+using System.Buffers.Binary;
+
+namespace Emberway.Engine;
+
+/// <summary>
+/// Values by key, in a file that is cheap to flush. The file is a row of checksummed records: the first holds every
+/// value, and each flush appends one with the changes. So a flush counts whole or not at all, and damage costs only
+/// the flushes behind it. When the row has grown long the file is replaced by a single record.
+/// </summary>
+internal sealed class KeyValueFile
+{
+    private enum Kind : byte { Deleted, Int, Float, Bool, Text, Flags }
+
+    private const int HeaderSize = 8; // The length of the record's body, then its hash.
+    private const int SpareBytes = 256 * 1024;
+
+    private readonly Storage storage;
+    private readonly string name;
+    private readonly Dictionary<string, object> values = [];
+    private readonly HashSet<string> changed = [];
+    private long bytesUntilRewrite;
+
+    public KeyValueFile(Storage storage, string name)
+    {
+        this.storage = storage;
+        this.name = name;
+        if (storage.Read(name) is not { } bytes) return;
+
+        int position = 0;
+        while (TryReadRecord(bytes, ref position)) { }
+        if (position > 0 && position == bytes.Length) return;
+        storage.SetAside(name);
+        Rewrite();
+    }
+
+    public bool Has(string key) => values.ContainsKey(key);
+
+    /// <summary>The value, or <paramref name="fallback"/> when it is absent or of another type.</summary>
+    public T Get<T>(string key, T fallback) => values.GetValueOrDefault(key) is T value ? value : fallback;
+
+    public void Set(string key, object value)
+    {
+        _ = KindOf(value);
+        if (value.Equals(values.GetValueOrDefault(key))) return;
+        values[key] = value;
+        changed.Add(key);
+    }
+
+    public void Delete(string key)
+    {
+        if (values.Remove(key)) changed.Add(key);
+    }
+
+    public void DeleteAll()
+    {
+        changed.UnionWith(values.Keys);
+        values.Clear();
+        bytesUntilRewrite = 0;
+    }
+
+    /// <summary>Throws when the write fails; the changes then wait for the next flush.</summary>
+    public void Flush()
+    {
+        if (changed.Count == 0) return;
+        byte[] record = WriteRecord(changed);
+        long room = bytesUntilRewrite - record.Length;
+        bytesUntilRewrite = 0; // A failed write may leave half a record, behind which nothing can be appended.
+        if (room < 0)
+        {
+            Rewrite();
+            return;
+        }
+        storage.Append(name, record);
+        bytesUntilRewrite = room;
+        changed.Clear();
+    }
+
+    /// <summary>A flush that also leaves no trace of earlier values.</summary>
+    public void Rewrite()
+    {
+        byte[] record = WriteRecord(values.Keys);
+        storage.Replace(name, record);
+        bytesUntilRewrite = record.Length * 4L + SpareBytes;
+        changed.Clear();
+    }
+
+    private byte[] WriteRecord(IEnumerable<string> keys)
+    {
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream);
+        writer.Write(0L);
+        foreach (string key in keys)
+        {
+            writer.Write(key);
+            WriteValue(writer, values.GetValueOrDefault(key));
+        }
+        byte[] record = stream.ToArray();
+        BinaryPrimitives.WriteInt32LittleEndian(record, record.Length - HeaderSize);
+        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(4), StableHash.Of(record.AsSpan(HeaderSize)));
+        return record;
+    }
+
+    private bool TryReadRecord(byte[] bytes, ref int position)
+    {
+        int start = position + HeaderSize;
+        if (start > bytes.Length) return false;
+        int length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(position));
+        int hash = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(position + 4));
+        if (length < 0 || length > bytes.Length - start || hash != StableHash.Of(bytes.AsSpan(start, length))) return false;
+
+        using var reader = new BinaryReader(new MemoryStream(bytes, start, length));
+        while (reader.BaseStream.Position < length)
+        {
+            string key = reader.ReadString();
+            if (ReadValue(reader) is { } value) values[key] = value;
+            else values.Remove(key);
+        }
+        position = start + length;
+        return true;
+    }
+
+    private static Kind KindOf(object? value) => value switch
+    {
+        null => Kind.Deleted,
+        int => Kind.Int,
+        float => Kind.Float,
+        bool => Kind.Bool,
+        string => Kind.Text,
+        Dictionary<int, bool> => Kind.Flags,
+        _ => throw new NotSupportedException($"A {value.GetType().Name} cannot be stored"),
+    };
+
+    private static void WriteValue(BinaryWriter writer, object? value)
+    {
+        writer.Write((byte)KindOf(value));
+        switch (value)
+        {
+            case int number: writer.Write(number); break;
+            case float number: writer.Write(number); break;
+            case bool flag: writer.Write(flag); break;
+            case string text: writer.Write(text); break;
+            case Dictionary<int, bool> flags:
+                writer.Write(flags.Count);
+                foreach (var (id, flag) in flags)
+                {
+                    writer.Write(id);
+                    writer.Write(flag);
+                }
+                break;
+        }
+    }
+
+    private static object? ReadValue(BinaryReader reader) => (Kind)reader.ReadByte() switch
+    {
+        Kind.Int => reader.ReadInt32(),
+        Kind.Float => reader.ReadSingle(),
+        Kind.Bool => reader.ReadBoolean(),
+        Kind.Text => reader.ReadString(),
+        Kind.Flags => Enumerable.Range(0, reader.ReadInt32()).ToDictionary(_ => reader.ReadInt32(), _ => reader.ReadBoolean()),
+        _ => null,
+    };
+}

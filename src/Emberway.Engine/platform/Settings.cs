@@ -1,0 +1,36 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Emberway.Engine;
+
+/// <summary>
+/// The settings store: preferences and journals by key. Changes are read back at once, and reach the disk on
+/// <see cref="Save"/> and at quit. A key that is absent, or holds another type, gives the fallback.
+/// </summary>
+public static class Settings
+{
+    private static KeyValueFile File => Platform.Current.Settings;
+
+    public static bool Has(string key) => File.Has(key);
+
+    public static int GetInt(string key, int fallback = 0) => File.Get(key, fallback);
+
+    public static float GetFloat(string key, float fallback = 0) => File.Get(key, fallback);
+
+    [return: NotNullIfNotNull(nameof(fallback))]
+    public static string? GetString(string key, string? fallback = "") => File.Get(key, fallback);
+
+    public static void SetInt(string key, int value) => File.Set(key, value);
+
+    public static void SetFloat(string key, float value) => File.Set(key, value);
+
+    /// <summary>Null is stored as the empty text.</summary>
+    public static void SetString(string key, string? value) => File.Set(key, value ?? "");
+
+    public static void Delete(string key) => File.Delete(key);
+
+    public static void DeleteAll() => File.DeleteAll();
+
+    /// <summary>Writes all changes or none, cheaply enough to be called many times a frame.</summary>
+    /// <exception cref="IOException">The write failed. The changes stay in memory and go out with the next save.</exception>
+    public static void Save() => File.Flush();
+}

@@ -1,0 +1,64 @@
+namespace Emberway.Engine;
+
+/// <summary>The folder in which one installation keeps its files. They are owner-only and replaced atomically.</summary>
+/// <param name="folder">Null for a run that keeps nothing.</param>
+public sealed class Storage(string? folder = null)
+{
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    public string? Folder { get; } = folder;
+
+    /// <summary>Makes every write throw, as on a full disk. For tests.</summary>
+    public bool FailWrites { get; set; }
+
+    /// <summary>Creates a folder that only its owner can enter, unless it exists.</summary>
+    public static string CreateFolder(string path) => OperatingSystem.IsWindows()
+        ? Directory.CreateDirectory(path).FullName
+        : Directory.CreateDirectory(path, OwnerOnly | UnixFileMode.UserExecute).FullName;
+
+    /// <summary>The file's bytes, or null when there is no such file.</summary>
+    public byte[]? Read(string name) => Folder != null && File.Exists(PathOf(name)) ? File.ReadAllBytes(PathOf(name)) : null;
+
+    /// <summary>Leaves either the old file or the new one, whenever the process or the machine stops.</summary>
+    public void Replace(string name, ReadOnlySpan<byte> bytes)
+    {
+        if (!BeginWrite()) return;
+        CreateFolder(Folder!);
+        string draft = PathOf(name + ".new");
+        using (var file = Open(draft, FileMode.Create))
+        {
+            file.Write(bytes);
+            file.Flush(flushToDisk: true);
+        }
+        File.Move(draft, PathOf(name), overwrite: true);
+    }
+
+    /// <summary>Hands the bytes to the system in one write, without waiting for the disk.</summary>
+    public void Append(string name, ReadOnlySpan<byte> bytes)
+    {
+        if (!BeginWrite()) return;
+        using var file = Open(PathOf(name), FileMode.Append);
+        file.Write(bytes);
+    }
+
+    /// <summary>Keeps a copy of a damaged file under a name of its own, and reports it.</summary>
+    public void SetAside(string name)
+    {
+        int number = 1;
+        while (File.Exists(PathOf($"{name}.damaged-{number}"))) number++;
+        string copy = PathOf($"{name}.damaged-{number}");
+        File.Copy(PathOf(name), copy);
+        Log.Warning($"[Storage] The file '{name}' is damaged. It was set aside as {copy}; what could be read of it is kept.");
+    }
+
+    private bool BeginWrite() => FailWrites ? throw new IOException("No space left on device") : Folder != null;
+
+    private string PathOf(string name) => Path.Combine(Folder!, name);
+
+    private static FileStream Open(string path, FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        return new FileStream(path, options);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Text;
+
+namespace Emberway.Engine.Tests;
+
+public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(Directory.CreateTempSubdirectory().FullName) })
+{
+    private static string SettingsPath => Path.Combine(Folders.Data, "settings");
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(Folders.Data, recursive: true);
+    }
+
+    private static void Crash() => App.Start(App.Host);
+
+    private static void SaveText(string key, string value)
+    {
+        Settings.SetString(key, value);
+        Settings.Save();
+    }
+
+    [Fact]
+    public void Saved_settings_survive_a_crash_and_unsaved_ones_a_quit()
+    {
+        Settings.SetInt("int", -7);
+        Settings.SetFloat("float", 0.1f);
+        SaveText("gone", "x");
+        Settings.Delete("gone");
+        SaveText("text", "熔炉\n");
+        Settings.SetInt("unsaved", 1);
+        Crash();
+
+        Assert.Equal((-7, 0.1f, "熔炉\n"), (Settings.GetInt("int"), Settings.GetFloat("float"), Settings.GetString("text")));
+        Assert.Null(Settings.GetString("gone", null));
+        Assert.Equal(5, Settings.GetInt("text", 5));
+        Assert.False(Settings.Has("unsaved"));
+
+        Settings.SetInt("unsaved", 1);
+        App.Shutdown();
+        Crash();
+        Assert.True(Settings.Has("unsaved"));
+    }
+
+    [Fact]
+    public void A_file_cut_anywhere_gives_whole_flushes_only_and_is_set_aside()
+    {
+        var ends = new List<long>();
+        for (int i = 1; i <= 3; i++)
+        {
+            Settings.SetInt("a", i);
+            SaveText("b", $"{i}");
+            ends.Add(new FileInfo(SettingsPath).Length);
+        }
+        byte[] whole = File.ReadAllBytes(SettingsPath);
+
+        for (int length = 0; length < whole.Length; length++)
+        {
+            File.WriteAllBytes(SettingsPath, whole[..length]);
+            Crash();
+            int flushes = ends.Count(end => end <= length);
+            Assert.Equal((flushes, $"{flushes}"), (Settings.GetInt("a"), Settings.GetString("b", "0")));
+            if (ends.Contains(length)) continue;
+            Assert.Equal(whole[..length], File.ReadAllBytes(SettingsPath + ".damaged-1"));
+            File.Delete(SettingsPath + ".damaged-1");
+        }
+    }
+
+    [Fact]
+    public void A_failed_save_throws_and_the_next_one_makes_up_for_it()
+    {
+        SaveText("a", "old");
+        App.Host.Storage.FailWrites = true;
+        Assert.Throws<IOException>(() => SaveText("a", "new"));
+        App.Host.Storage.FailWrites = false;
+        Settings.Save();
+        Crash();
+        Assert.Equal("new", Settings.GetString("a"));
+    }
+
+    [Fact]
+    public void The_file_stays_small_however_often_it_is_saved()
+    {
+        for (int i = 0; i < 2000; i++) SaveText("journal", i + new string('x', 1000));
+        Assert.InRange(new FileInfo(SettingsPath).Length, 0, 300_000);
+        Crash();
+        Assert.StartsWith("1999x", Settings.GetString("journal"));
+    }
+
+    [Fact]
+    public void Save_file_credentials_and_device_id_outlast_the_settings_and_stay_private()
+    {
+        string id = Device.Id;
+        var flags = new Dictionary<int, bool> { [3] = true, [9] = false };
+        SaveFile.Save("flags", flags);
+        Credentials.Write("account", "me|hunter2");
+        Settings.DeleteAll();
+        Settings.Save();
+        Crash();
+
+        Assert.Equal(id, Device.Id);
+        Assert.Equal(flags, SaveFile.Load("flags", new Dictionary<int, bool>()));
+        Assert.Equal("me|hunter2", Credentials.Read("account"));
+        foreach (string file in Directory.GetFiles(Folders.Data))
+        {
+            Assert.DoesNotContain("hunter2", File.ReadAllText(file, Encoding.Latin1));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+
+        File.Delete(Path.Combine(Folders.Data, "credentials-key"));
+        Crash();
+        Assert.Null(Credentials.Read("account"));
+    }
+}
