@@ -1,8 +1,54 @@
+using System.Reflection;
+
 namespace Emberway.Backend;
 
-/// <summary>What a host decides about the server.</summary>
+/// <summary>What a host decides about the server. Run alone, it reads these from the settings section "Backend".</summary>
 public sealed class BackendOptions
 {
     /// <summary>Holds the database and the mail outbox.</summary>
     public string DataFolder { get; set; } = "";
+
+    /// <summary>What the packer wrote for the backend: the plain tables and the bundle keys.</summary>
+    public string ContentFolder { get; set; } = "";
+
+    /// <summary>The address in mailed links. Left empty, it becomes the address that the server listens on.</summary>
+    public string PublicUrl { get; set; } = "";
+
+    /// <summary>Without a host, mail goes into the folder "outbox".</summary>
+    public SmtpOptions Smtp { get; set; } = new();
+
+    /// <summary>0 or less sends the players back to the login scene at their next check.</summary>
+    public int ServiceState { get; set; } = 1;
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Logins, registrations and other account calls that one network address may make in a minute.</summary>
+    public int AccountCallsPerMinute { get; set; } = 120;
+
+    public int PasswordHashIterations { get; set; } = 210_000;
+
+    /// <summary>Whether a commit waits for the disk. Only tests turn it off.</summary>
+    public bool Durable { get; set; } = true;
+
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Seeds account ids and the functions' rolls. Secrets never come from it.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Searched for functions besides the backend's own assembly.</summary>
+    public List<Assembly> ExtraFeatures { get; } = [];
+
+    /// <summary>The same behaviour, repeatable and without the deliberate slowness of hashing and syncing.</summary>
+    public static BackendOptions ForTests(string dataFolder, TimeProvider clock, int seed = 1) =>
+        new() { DataFolder = dataFolder, Clock = clock, Seed = seed, Durable = false, PasswordHashIterations = 1 };
+}
+
+public sealed class SmtpOptions
+{
+    public string Host { get; set; } = "";
+    public int Port { get; set; } = 587;
+    public bool UseTls { get; set; } = true;
+    public string User { get; set; } = "";
+    public string Password { get; set; } = "";
+    public string From { get; set; } = "no-reply@emberway.invalid";
 }

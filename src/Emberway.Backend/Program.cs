@@ -1,0 +1,3 @@
+using Emberway.Backend;
+
+await BackendHost.RunAlone(args);

@@ -1,0 +1,90 @@
+using System.Net.Mail;
+
+namespace Emberway.Backend;
+
+/// <summary>Logging in, registering and linking an e-mail address.</summary>
+internal sealed class AccountCalls(BackendServer server, Database database, Sessions sessions, Passwords passwords)
+{
+    private const int LongestName = 254;
+
+    private readonly Throttle passwordTries = new(server.Options.Clock, limit: 10, TimeSpan.FromMinutes(15));
+
+    /// <summary>The form in which addresses are stored and compared.</summary>
+    public static string Normalise(string email) => email.Trim().ToLowerInvariant();
+
+    public SessionResult Login(LoginWithCustomIDRequest request)
+    {
+        if (string.IsNullOrWhiteSpace(request.CustomId) || request.CustomId.Length > LongestName)
+            throw Refusal.Invalid("Invalid custom id");
+
+        string guestHash = Secrets.Hash(request.CustomId);
+        bool created = false;
+        Identity? identity;
+
+        // Of overlapping first logins one creates the account, and the others find it on their next round.
+        while ((identity = database.FindByGuest(guestHash)) is null)
+            created = request.CreateAccount ? database.TryCreateAccount(NewId(), guestHash, null, server.Now) : throw NotFound();
+        return sessions.Open(identity, created);
+    }
+
+    public SessionResult Login(LoginWithEmailAddressRequest request)
+    {
+        Identity identity = database.FindByEmail(Normalise(request.Email)) ?? throw NotFound();
+
+        // Keyed by the hash, so that a new password starts with a clean slate.
+        string key = identity.PasswordHash ?? identity.Id;
+        passwordTries.Demand(key);
+        if (!passwords.Matches(identity.PasswordHash, request.Password))
+            throw new Refusal(400, BackendErrorCode.InvalidEmailOrPassword, Wire.WrongCredentials);
+
+        passwordTries.Forget(key);
+        return sessions.Open(identity);
+    }
+
+    public SessionResult Register(RegisterPlayFabUserRequest request)
+    {
+        EmailLogin login = Validate(request.Email, request.Username, request.Password);
+        while (!database.TryCreateAccount(NewId(), null, login, server.Now))
+        {
+            if (database.FindByEmail(login.Email) is not null)
+                throw EmailTaken();
+        }
+
+        return sessions.Open(database.FindByEmail(login.Email)!, newlyCreated: true);
+    }
+
+    public EmptyResult Link(string accountId, AddUsernamePasswordRequest request)
+    {
+        EmailLogin login = Validate(request.Email, request.Username, request.Password);
+        if (database.TryLinkEmail(accountId, login))
+            return new EmptyResult();
+
+        Identity identity = database.FindById(accountId)!;
+        if (identity.Email is null)
+            throw EmailTaken();
+
+        // The same link again means that the first reply was lost.
+        passwordTries.Demand(identity.PasswordHash ?? identity.Id);
+        return identity.Email == login.Email && passwords.Matches(identity.PasswordHash, request.Password)
+            ? new EmptyResult()
+            : throw new Refusal(400, BackendErrorCode.AccountAlreadyLinked, Wire.AlreadyLinked);
+    }
+
+    private EmailLogin Validate(string email, string username, string password)
+    {
+        email = Normalise(email);
+        if (email.Length > LongestName || !MailAddress.TryCreate(email, out MailAddress? address) || address.Address != email)
+            throw Refusal.Invalid("Invalid e-mail address");
+        if (username.Length is < 3 or > 20 || !username.All(char.IsAsciiLetterOrDigit))
+            throw Refusal.Invalid("Invalid user name");
+        if (!Passwords.IsAllowed(password))
+            throw Refusal.Invalid("Invalid password");
+        return new EmailLogin(email, username, passwords.Hash(password));
+    }
+
+    private string NewId() => server.NewRandom().GetHexString(16);
+
+    private static Refusal NotFound() => new(400, BackendErrorCode.AccountNotFound, Wire.UserNotFound);
+
+    private static Refusal EmailTaken() => new(400, BackendErrorCode.EmailAddressTaken, Wire.EmailTaken);
+}

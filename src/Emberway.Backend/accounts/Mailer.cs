@@ -1,0 +1,43 @@
+using System.Net;
+using System.Net.Mail;
+
+namespace Emberway.Backend;
+
+/// <summary>Sends plain-text mail by SMTP, or writes it into the outbox folder when no mail server is set.</summary>
+internal sealed class Mailer(BackendOptions options)
+{
+    public void Send(string to, string subject, string body)
+    {
+        if (options.Smtp.Host == "")
+            WriteToOutbox(to, subject, body);
+        else
+            SendBySmtp(options.Smtp, to, subject, body);
+    }
+
+    private void WriteToOutbox(string to, string subject, string body)
+    {
+        string folder = PrivateFiles.CreateFolder(Path.Combine(options.DataFolder, "outbox"));
+        string name = $"{options.Clock.GetUtcNow():yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml";
+        using var file = new StreamWriter(PrivateFiles.Create(Path.Combine(folder, name)));
+        file.Write($"From: {options.Smtp.From}\nTo: {to}\nSubject: {subject}\nContent-Type: text/plain; charset=utf-8\n\n{body}\n");
+        Log.Info($"[Backend] No mail server is set: a mail was put into {folder}");
+    }
+
+    private static void SendBySmtp(SmtpOptions smtp, string to, string subject, string body)
+    {
+        using var client = new SmtpClient(smtp.Host, smtp.Port) { EnableSsl = smtp.UseTls, Timeout = 15_000 };
+        if (smtp.User != "")
+            client.Credentials = new NetworkCredential(smtp.User, smtp.Password);
+
+        try
+        {
+            client.Send(smtp.From, to, subject, body);
+        }
+        catch (SmtpException exception)
+        {
+            // The exception's own message may name the recipient.
+            Log.Error($"[Backend] The mail server did not take a mail: {exception.StatusCode}");
+            throw new Refusal(503, BackendErrorCode.DownstreamServiceUnavailable, "The mail could not be sent");
+        }
+    }
+}

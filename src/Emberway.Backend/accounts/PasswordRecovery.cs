@@ -1,0 +1,80 @@
+using System.Net;
+
+namespace Emberway.Backend;
+
+/// <summary>Mails a link that works once, for an hour, and serves the page on which it sets a new password.</summary>
+internal sealed class PasswordRecovery(BackendServer server, Database database, Passwords passwords)
+{
+    public const string PagePath = "/reset-password";
+
+    private readonly Throttle mails = new(server.Options.Clock, limit: 5, TimeSpan.FromDays(1));
+    private readonly Mailer mailer = new(server.Options);
+
+    /// <summary>Answers alike whether or not the address has an account.</summary>
+    public EmptyResult SendMail(SendAccountRecoveryEmailRequest request)
+    {
+        string email = AccountCalls.Normalise(request.Email);
+        mails.Demand(Secrets.Hash(email));
+        if (database.FindByEmail(email) is { } identity)
+        {
+            string token = Secrets.NewToken();
+            database.SetResetToken(identity.Id, Secrets.Hash(token), server.Now.AddHours(1));
+            mailer.Send(email, "Your Emberway password", $"""
+                Open this link within an hour to choose a new password:
+
+                {server.Options.PublicUrl.TrimEnd('/')}{PagePath}?token={token}
+
+                If you did not ask for this, you need do nothing.
+                """);
+        }
+
+        return new EmptyResult();
+    }
+
+    public ServerReply ServePage(ServerRequest request)
+    {
+        string token = request.Field("token");
+        string tokenHash = Secrets.Hash(token);
+        if (!database.HasResetToken(tokenHash, server.Now))
+            return Spent();
+        if (request.Method != "POST")
+            return Form(200, token, "Choose a new password.");
+
+        string password = request.Field("password");
+        if (!Passwords.IsAllowed(password))
+            return Form(400, token, $"A password has {Wire.ShortestPassword} to {Passwords.Longest} characters.");
+
+        return database.TryResetPassword(tokenHash, passwords.Hash(password), server.Now)
+            ? Page(200, "<p>Your password is changed. Go back to the game and log in.</p>")
+            : Spent();
+    }
+
+    private static ServerReply Spent() => Page(410, "<p>This link has been used or has expired. Ask for a new one in the game.</p>");
+
+    private static ServerReply Form(int status, string token, string prompt) => Page(status, $"""
+        <form method="post" action="{PagePath[1..]}">
+          <p><label for="password">{prompt}</label></p>
+          <input type="hidden" name="token" value="{WebUtility.HtmlEncode(token)}">
+          <input type="password" id="password" name="password" autocomplete="new-password" required autofocus>
+          <button>Save</button>
+        </form>
+        """);
+
+    private static ServerReply Page(int status, string content) => ServerReply.Page(status, $$"""
+        <!doctype html>
+        <html lang="en">
+        <meta charset="utf-8">
+        <meta name="viewport" content="width=device-width, initial-scale=1">
+        <meta name="referrer" content="no-referrer">
+        <title>Emberway</title>
+        <style>
+          body { font: 18px sans-serif; background: #241a33; color: #fff3dc; max-width: 26em; margin: 15vh auto; padding: 1em }
+          h1 { color: #ffb43c }
+          input, button { font: inherit; padding: .5em .9em; border: 0; border-radius: .5em }
+          button { background: #ffb43c }
+        </style>
+        <h1>Emberway</h1>
+        {{content}}
+        </html>
+        """);
+}

@@ -1,0 +1,30 @@
+namespace Emberway.Backend;
+
+/// <summary>Hands out session tickets and tells whose they are.</summary>
+internal sealed class Sessions(Database database, BackendOptions options)
+{
+    private DateTime Now => options.Clock.GetUtcNow().UtcDateTime;
+
+    public SessionResult Open(Identity identity, bool newlyCreated = false)
+    {
+        RefuseIfBanned(identity);
+        string ticket = Secrets.NewToken();
+        database.AddSession(identity.Id, Secrets.Hash(ticket), Now + options.SessionLifetime);
+        return new SessionResult { PlayFabId = identity.Id, SessionTicket = ticket, NewlyCreated = newlyCreated };
+    }
+
+    /// <exception cref="Refusal">The ticket is missing, forged or expired.</exception>
+    public string AccountOf(string ticket)
+    {
+        Identity identity = database.FindBySession(Secrets.Hash(ticket), Now)
+            ?? throw new Refusal(401, BackendErrorCode.NotAuthenticated, "The session is missing or has expired");
+        RefuseIfBanned(identity);
+        return identity.Id;
+    }
+
+    private static void RefuseIfBanned(Identity identity)
+    {
+        if (identity.Banned)
+            throw new Refusal(403, BackendErrorCode.AccountBanned, "The account is banned");
+    }
+}

@@ -1,0 +1,48 @@
+namespace Emberway.Backend;
+
+/// <summary>Allows each key so many tries in a window that opens with its first one.</summary>
+internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window)
+{
+    private const int MostKeys = 100_000;
+
+    private readonly Dictionary<string, (DateTimeOffset Ends, int Tries)> windows = [];
+
+    /// <summary>Counts a try.</summary>
+    /// <exception cref="Refusal">It is one too many.</exception>
+    public void Demand(string key)
+    {
+        DateTimeOffset now = clock.GetUtcNow();
+        lock (windows)
+        {
+            if (!windows.TryGetValue(key, out var open) || open.Ends <= now)
+            {
+                MakeRoom(now);
+                open = (now + window, 0);
+            }
+
+            if (open.Tries >= limit)
+            {
+                uint wait = (uint)Math.Ceiling((open.Ends - now).TotalSeconds);
+                throw new Refusal(429, BackendErrorCode.APIRequestLimitExceeded, "Too many tries", wait);
+            }
+
+            windows[key] = (open.Ends, open.Tries + 1);
+        }
+    }
+
+    public void Forget(string key)
+    {
+        lock (windows)
+            windows.Remove(key);
+    }
+
+    private void MakeRoom(DateTimeOffset now)
+    {
+        if (windows.Count < MostKeys)
+            return;
+
+        var oldest = windows.OrderBy(entry => entry.Value.Ends).Where((entry, i) => i < MostKeys / 10 || entry.Value.Ends <= now);
+        foreach (string key in oldest.Select(entry => entry.Key).ToList())
+            windows.Remove(key);
+    }
+}

@@ -1,0 +1,85 @@
+namespace Emberway.Backend;
+
+/// <summary>Everything that a function may use. No other call on the account runs at the same time.</summary>
+public sealed class Call
+{
+    private readonly Database database;
+    private readonly string function;
+    private bool changed;
+
+    internal Call(BackendServer server, Database database, Features features, string function, Account account, Arguments args)
+    {
+        this.database = database;
+        this.function = function;
+        Server = server;
+        Features = features;
+        Account = account;
+        Args = args;
+        Now = server.Now;
+    }
+
+    public BackendServer Server { get; }
+    public Account Account { get; }
+    public Arguments Args { get; }
+
+    /// <summary>UTC, and the same throughout the call.</summary>
+    public DateTime Now { get; }
+
+    public long NowSeconds => NowMilliseconds / 1000;
+
+    public long NowMilliseconds => new DateTimeOffset(Now).ToUnixTimeMilliseconds();
+
+    /// <summary>The number of the UTC+8 day.</summary>
+    public int Today => ServerDay.Number(Now);
+
+    public Random Random => field ??= Server.NewRandom();
+
+    internal Features Features { get; }
+    internal List<Receipt> NewReceipts { get; } = [];
+    internal List<ScriptLog> Logs { get; } = [];
+
+    /// <summary>Short for <see cref="Account.Section{T}"/>.</summary>
+    public T Section<T>() where T : class, new() => Account.Section<T>();
+
+    /// <summary>The receipt that this function left for an operation, if it is among the account's recent ones.</summary>
+    public Receipt? FindReceipt(string operationId) => database.FindReceipt(Account.Id, function, operationId);
+
+    /// <summary>Leaves a receipt, committed with the document. Only for an operation that was carried out.</summary>
+    public void LeaveReceipt(string operationId, object outcome, string payload = "") =>
+        NewReceipts.Add(new Receipt(operationId, Secrets.Hash(payload), Json.Write(outcome)));
+
+    /// <summary>
+    /// Carries an operation out once; a repeat gets the first outcome. An outcome that is not
+    /// <paramref name="accepted"/> is rolled back and leaves no receipt, so its id may come again.
+    /// </summary>
+    public T Once<T>(string operationId, Func<T> operation, Func<T, bool>? accepted = null) where T : notnull
+    {
+        if (FindReceipt(operationId) is { } receipt)
+            return receipt.Outcome<T>();
+
+        changed |= Account.Keep();
+        T outcome = operation();
+        if (accepted?.Invoke(outcome) ?? true)
+            LeaveReceipt(operationId, outcome);
+        else
+            Rollback();
+        return outcome;
+    }
+
+    /// <summary>Undoes the function's changes (within <see cref="Once"/>, that operation's). Ask for sections anew afterwards.</summary>
+    public void Rollback()
+    {
+        Account.Revert();
+        NewReceipts.Clear();
+    }
+
+    /// <summary>Writes a warning into the server's log and into the reply. Never pass it anything secret or personal.</summary>
+    public void Warn(string message)
+    {
+        Log.Warning($"[Backend] {function}: {message}");
+        Logs.Add(new ScriptLog { Level = "Warning", Message = message });
+    }
+
+    /// <returns>Whether the function changed the account or left a receipt.</returns>
+    internal bool Finish() => Account.Keep() || changed || NewReceipts.Count > 0;
+}

@@ -1,0 +1,78 @@
+using Microsoft.Data.Sqlite;
+
+namespace Emberway.Backend;
+
+/// <summary>Loads an account, runs one function on it and commits the result, one call to an account at a time.</summary>
+internal sealed class FunctionRunner(BackendServer server, Database database, Features features)
+{
+    private readonly Lock[] accountLocks = [.. Enumerable.Range(0, 1024).Select(_ => new Lock())];
+
+    public ExecuteCloudScriptResult Execute(string accountId, JsonObject request)
+    {
+        string name = request.Get("FunctionName").Text();
+        JsonNode? parameters = request.Get("FunctionParameter");
+        if (parameters is not (null or JsonObject))
+            throw Refusal.Invalid("FunctionParameter must be an object");
+        if (!features.Functions.TryGetValue(name, out CloudFunction? function))
+            return Failure("FunctionNotFound", "No function has that name");
+
+        try
+        {
+            return Run(accountId, name, new Arguments(parameters as JsonObject), call => Invoke(function, call));
+        }
+        catch (ScriptException exception)
+        {
+            return Failure(exception.Code, exception.Message);
+        }
+        catch (Exception exception) when (exception is not (Refusal or SqliteException))
+        {
+            Log.Exception(exception);
+            return Failure("ScriptFailure", $"The function {name} failed");
+        }
+    }
+
+    public T Run<T>(string accountId, string name, Arguments args, Func<Call, T> work)
+    {
+        lock (accountLocks[(uint)accountId.GetHashCode() % accountLocks.Length])
+        {
+            StoredDocument stored = database.LoadDocument(accountId);
+            var call = new Call(server, database, features, name, new Account(accountId, stored.Body), args);
+            Prepare(call, isNew: stored.Version == 0);
+            T result = work(call);
+            if (call.Finish() || call.Account.Changed)
+                Commit(call, name, stored.Version + 1);
+            return result;
+        }
+    }
+
+    private static ExecuteCloudScriptResult Invoke(CloudFunction function, Call call)
+    {
+        // Serialised before the commit, so that a result that cannot be written changes nothing.
+        JsonNode? result = Json.ToTree(function.Run(call));
+        if (!function.Housekeeping && !call.Account.Profile.played && call.Finish())
+            call.Account.Profile.played = true;
+        return new ExecuteCloudScriptResult { FunctionResult = result, Logs = call.Logs };
+    }
+
+    private void Prepare(Call call, bool isNew)
+    {
+        if (isNew)
+        {
+            call.Account.Profile.created = call.Now;
+            features.NewAccountSteps.ForEach(step => step(call));
+        }
+
+        features.UpkeepSteps.ForEach(step => step(call));
+        call.Account.Keep();
+    }
+
+    private void Commit(Call call, string name, long version)
+    {
+        // Only a second server on the same database can get in between; the client then sends the call again.
+        if (!database.TryCommit(call.Account.Id, new StoredDocument(version, call.Account.ToDocument()), name, call.NewReceipts))
+            throw Refusal.Unavailable();
+    }
+
+    private static ExecuteCloudScriptResult Failure(string code, string message) =>
+        new() { Error = new ScriptError { Error = code, Message = message } };
+}

@@ -1,0 +1,10 @@
+namespace Emberway.Backend;
+
+/// <summary>Proof that an operation was committed, with what came of it.</summary>
+public sealed record Receipt(string OperationId, string PayloadHash, string OutcomeJson)
+{
+    public T Outcome<T>() => Json.Read<T>(OutcomeJson);
+
+    /// <summary>Whether the operation was first sent with this same payload.</summary>
+    public bool Matches(string payload) => PayloadHash == Secrets.Hash(payload);
+}

@@ -1,0 +1,107 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Emberway.Backend;
+
+/// <summary>Serves a <see cref="BackendServer"/> over HTTP.</summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    private const string DefaultUrl = "http://127.0.0.1:5870";
+
+    private readonly WebApplication web;
+
+    private BackendHost(WebApplication web, BackendOptions options)
+    {
+        this.web = web;
+        Server = new BackendServer(options);
+        web.Run(Serve);
+    }
+
+    public BackendServer Server { get; }
+
+    /// <summary>Where it listens, without a trailing slash.</summary>
+    public string Url => web.Urls.First();
+
+    /// <summary>Starts inside another program, on a free loopback port.</summary>
+    public static Task<BackendHost> StartEmbedded(BackendOptions options)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        builder.Services.AddSingleton<IHostLifetime, GuestLifetime>();
+        return Start(builder, options);
+    }
+
+    /// <summary>Runs as a program of its own, with the standard ASP.NET Core settings, until it is told to stop.</summary>
+    public static async Task RunAlone(string[] args)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
+
+        // The framework's request lines would put the tokens of reset links into the log.
+        builder.Logging.AddFilter("Microsoft", Microsoft.Extensions.Logging.LogLevel.Warning);
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+            builder.WebHost.UseUrls(DefaultUrl);
+
+        var options = new BackendOptions { DataFolder = "server-data" };
+        builder.Configuration.GetSection("Backend").Bind(options);
+
+        await using BackendHost host = await Start(builder, options);
+        Log.Info($"[Backend] Listening on {host.Url}");
+        await host.web.WaitForShutdownAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await web.StopAsync();
+        await web.DisposeAsync();
+        Server.Dispose();
+    }
+
+    private static async Task<BackendHost> Start(WebApplicationBuilder builder, BackendOptions options)
+    {
+        var host = new BackendHost(builder.Build(), options);
+        await host.web.StartAsync();
+        if (options.PublicUrl == "")
+            options.PublicUrl = host.Url;
+        return host;
+    }
+
+    private async Task Serve(HttpContext context)
+    {
+        HttpRequest request = context.Request;
+        ServerReply reply = Server.Handle(new ServerRequest(request.Method, request.Path.Value ?? "", await ReadBody(request))
+        {
+            Query = request.QueryString.Value ?? "",
+            Ticket = request.Headers[Wire.TicketHeader].ToString(),
+            Sender = context.Connection.RemoteIpAddress?.ToString() ?? "",
+        });
+
+        HttpResponse response = context.Response;
+        response.StatusCode = reply.Status;
+        response.ContentType = reply.ContentType;
+        response.ContentLength = reply.Body.Length;
+        response.Headers.CacheControl = "no-store";
+        await response.Body.WriteAsync(reply.Body);
+    }
+
+    /// <summary>Reads at most one byte more than is allowed, which is enough for the server to refuse it.</summary>
+    private static async Task<byte[]> ReadBody(HttpRequest request)
+    {
+        byte[] body = new byte[Math.Min(request.ContentLength ?? long.MaxValue, BackendServer.LargestBody + 1)];
+        int length = await request.Body.ReadAtLeastAsync(body, body.Length, throwOnEndOfStream: false);
+        return length == body.Length ? body : body[..length];
+    }
+
+    /// <summary>Leaves the process's signals to the program that the server lives in.</summary>
+    private sealed class GuestLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

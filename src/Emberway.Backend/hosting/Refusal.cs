@@ -1,0 +1,14 @@
+namespace Emberway.Backend;
+
+/// <summary>Ends a request with an HTTP error that the client library reads as a <see cref="PlayFabError"/>.</summary>
+internal sealed class Refusal(int status, BackendErrorCode code, string message, uint? retryAfter = null) : Exception(message)
+{
+    public PlayFabError Error { get; } =
+        new() { HttpCode = status, Error = code, ErrorMessage = message, RetryAfterSeconds = retryAfter };
+
+    public static Refusal Invalid(string message) => new(400, BackendErrorCode.InvalidParams, message);
+
+    public static Refusal NoSuchCall() => new(404, BackendErrorCode.InvalidParams, "No such call");
+
+    public static Refusal Unavailable() => new(503, BackendErrorCode.ServiceUnavailable, "The service is unavailable");
+}

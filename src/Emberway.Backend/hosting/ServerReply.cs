@@ -1,0 +1,15 @@
+using System.Text;
+
+namespace Emberway.Backend;
+
+public sealed record ServerReply(int Status, byte[] Body, string ContentType = "application/json; charset=utf-8")
+{
+    public string Text => Encoding.UTF8.GetString(Body);
+
+    public static ServerReply Ok(object record) => new(200, Encoding.UTF8.GetBytes(Json.Write(record)));
+
+    public static ServerReply Refuse(PlayFabError error) => Ok(error) with { Status = error.HttpCode };
+
+    public static ServerReply Page(int status, string html) =>
+        new(status, Encoding.UTF8.GetBytes(html), "text/html; charset=utf-8");
+}

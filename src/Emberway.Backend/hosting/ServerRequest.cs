@@ -1,0 +1,22 @@
+using System.Text;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace Emberway.Backend;
+
+/// <summary>What the server needs to know of an HTTP request.</summary>
+public sealed record ServerRequest(string Method, string Path, byte[] Body)
+{
+    /// <summary>With or without its "?".</summary>
+    public string Query { get; init; } = "";
+
+    public string Ticket { get; init; } = "";
+
+    /// <summary>The network address, for rate limits.</summary>
+    public string Sender { get; init; } = "";
+
+    public string Text => Encoding.UTF8.GetString(Body);
+
+    /// <summary>A value of the query, or of the posted form; "" when it is missing.</summary>
+    public string Field(string name) =>
+        QueryHelpers.ParseQuery(Method == "POST" ? Text : Query).GetValueOrDefault(name).ToString();
+}

@@ -1,0 +1,68 @@
+using Microsoft.Data.Sqlite;
+
+namespace Emberway.Backend;
+
+/// <summary>How an account is entered. What it owns is in its document.</summary>
+internal sealed record Identity(string Id, string? Email, string? PasswordHash, bool Banned);
+
+internal sealed record EmailLogin(string Email, string Username, string PasswordHash);
+
+internal sealed partial class Database
+{
+    private const int SessionsPerAccount = 16;
+    private const string SelectIdentity = "SELECT id, email, password_hash, banned FROM accounts ";
+
+    public Identity? FindById(string id) => Read(SelectIdentity + "WHERE id = $1", ToIdentity, id);
+
+    public Identity? FindByGuest(string guestHash) => Read(SelectIdentity + "WHERE guest_hash = $1", ToIdentity, guestHash);
+
+    public Identity? FindByEmail(string email) => Read(SelectIdentity + "WHERE email = $1", ToIdentity, email);
+
+    public Identity? FindBySession(string ticketHash, DateTime now) => Read(
+        SelectIdentity + "JOIN sessions ON account = id WHERE ticket_hash = $1 AND expires > $2",
+        ToIdentity, ticketHash, Seconds(now));
+
+    /// <returns>False when the id, the guest or the e-mail address already has an account.</returns>
+    public bool TryCreateAccount(string id, string? guestHash, EmailLogin? login, DateTime now) => Write(db => 1 == db.Execute(
+        "INSERT OR IGNORE INTO accounts (id, guest_hash, email, username, password_hash, created) VALUES ($1, $2, $3, $4, $5, $6)",
+        id, guestHash, login?.Email, login?.Username, login?.PasswordHash, Seconds(now)));
+
+    /// <returns>False when the account has an e-mail address, or another account has this one.</returns>
+    public bool TryLinkEmail(string id, EmailLogin login) => Write(db => 1 == db.Execute(
+        "UPDATE OR IGNORE accounts SET email = $2, username = $3, password_hash = $4 WHERE id = $1 AND email IS NULL",
+        id, login.Email, login.Username, login.PasswordHash));
+
+    public void AddSession(string id, string ticketHash, DateTime expires) => Write(db =>
+    {
+        db.Execute("INSERT INTO sessions VALUES ($1, $2, $3)", ticketHash, id, Seconds(expires));
+        db.Execute(
+            "DELETE FROM sessions WHERE rowid IN "
+            + "(SELECT rowid FROM sessions WHERE account = $1 ORDER BY rowid DESC LIMIT -1 OFFSET $2)",
+            id, SessionsPerAccount);
+        return true;
+    });
+
+    /// <summary>An account has one live reset token: the newest.</summary>
+    public void SetResetToken(string id, string tokenHash, DateTime expires) =>
+        Write(db => 1 == db.Execute("INSERT OR REPLACE INTO resets VALUES ($1, $2, $3)", id, tokenHash, Seconds(expires)));
+
+    public bool HasResetToken(string tokenHash, DateTime now) =>
+        Read("SELECT 1 FROM resets WHERE token_hash = $1 AND expires > $2", _ => true, tokenHash, Seconds(now));
+
+    /// <summary>Uses the token up, sets the password and ends the account's sessions.</summary>
+    public bool TryResetPassword(string tokenHash, string passwordHash, DateTime now) => Write(db =>
+    {
+        string? id = db.First(
+            "DELETE FROM resets WHERE token_hash = $1 AND expires > $2 RETURNING account",
+            row => row.GetString(0), tokenHash, Seconds(now));
+        if (id is null)
+            return false;
+
+        db.Execute("UPDATE accounts SET password_hash = $2 WHERE id = $1", id, passwordHash);
+        db.Execute("DELETE FROM sessions WHERE account = $1", id);
+        return true;
+    });
+
+    private static Identity ToIdentity(SqliteDataReader row) =>
+        new(row.GetString(0), row[1] as string, row[2] as string, row.GetBoolean(3));
+}

@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
+using Microsoft.Data.Sqlite;
+
+namespace Emberway.Backend;
+
+/// <summary>All of the backend's SQL. A write is committed when its method returns. Safe to use from many threads.</summary>
+internal sealed partial class Database : IDisposable
+{
+    /// <summary>Step n takes the schema from version n to n + 1. Add steps; never edit one that has shipped.</summary>
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE accounts (
+            id TEXT PRIMARY KEY, guest_hash TEXT UNIQUE, email TEXT UNIQUE, username TEXT, password_hash TEXT,
+            banned INTEGER NOT NULL DEFAULT 0, created INTEGER NOT NULL);
+        CREATE TABLE documents (account TEXT PRIMARY KEY, version INTEGER NOT NULL, body TEXT NOT NULL);
+        CREATE TABLE receipts (
+            account TEXT NOT NULL, function TEXT NOT NULL, operation TEXT NOT NULL, version INTEGER NOT NULL,
+            payload_hash TEXT NOT NULL, outcome TEXT NOT NULL, PRIMARY KEY (account, function, operation)) WITHOUT ROWID;
+        CREATE INDEX receipts_by_age ON receipts (account, function, version);
+        CREATE TABLE sessions (ticket_hash TEXT NOT NULL UNIQUE, account TEXT NOT NULL, expires INTEGER NOT NULL);
+        CREATE INDEX sessions_by_account ON sessions (account);
+        CREATE TABLE resets (account TEXT PRIMARY KEY, token_hash TEXT NOT NULL UNIQUE, expires INTEGER NOT NULL);
+        """,
+    ];
+
+    private readonly Connection writer;
+    private readonly Connection reader;
+    private readonly ConcurrentQueue<PendingWrite> waiting = new();
+
+    public Database(string path, bool durable)
+    {
+        // SQLite gives its side files the permissions of the main one.
+        if (!File.Exists(path))
+            PrivateFiles.Create(path).Dispose();
+
+        writer = new Connection(path);
+        writer.Execute(durable ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = OFF");
+        writer.Execute("PRAGMA journal_mode = WAL");
+        Write(Migrate);
+        reader = new Connection(path);
+    }
+
+    public void Dispose()
+    {
+        lock (reader)
+            reader.Dispose();
+        lock (writer)
+            writer.Dispose();
+    }
+
+    private static bool Migrate(Connection db)
+    {
+        int version = db.First("PRAGMA user_version", row => row.GetInt32(0));
+        if (version > Migrations.Length)
+            throw new InvalidDataException("The database was written by a newer version of the server.");
+
+        foreach (string step in Migrations[version..])
+            db.Execute(step);
+        db.Execute($"PRAGMA user_version = {Migrations.Length}");
+        return true;
+    }
+
+    private static long Seconds(DateTime utc) => (long)(utc - DateTime.UnixEpoch).TotalSeconds;
+
+    private T? Read<T>(string sql, Func<SqliteDataReader, T> read, params ReadOnlySpan<object?> values)
+    {
+        lock (reader)
+            return reader.First(sql, read, values);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction. Writes that arrive while the disk is busy share the next one, and
+    /// so one sync; that is why work that declines must do so before it changes anything.
+    /// </summary>
+    private bool Write(Func<Connection, bool> work)
+    {
+        var write = new PendingWrite(work);
+        waiting.Enqueue(write);
+        lock (writer)
+        {
+            if (!write.Taken)
+                CommitWaiting();
+        }
+
+        write.Failure?.Throw();
+        return write.Result;
+    }
+
+    private void CommitWaiting()
+    {
+        List<PendingWrite> batch = [];
+        while (waiting.TryDequeue(out PendingWrite? write))
+        {
+            write.Taken = true;
+            batch.Add(write);
+        }
+
+        try
+        {
+            writer.Execute("BEGIN IMMEDIATE");
+            foreach (PendingWrite write in batch)
+                write.Result = write.Work(writer);
+            writer.Execute("COMMIT");
+        }
+        catch (Exception exception)
+        {
+            batch.ForEach(write => write.Failure = ExceptionDispatchInfo.Capture(exception));
+            if (writer.InTransaction)
+                writer.Execute("ROLLBACK");
+        }
+    }
+
+    private sealed class PendingWrite(Func<Connection, bool> work)
+    {
+        public readonly Func<Connection, bool> Work = work;
+        public bool Taken;
+        public bool Result;
+        public ExceptionDispatchInfo? Failure;
+    }
+}

@@ -1,0 +1,36 @@
+namespace Emberway.Rules;
+
+public sealed class ExecuteCloudScriptRequest
+{
+    public string FunctionName = "";
+    public Dictionary<string, object?> FunctionParameter = [];
+    public bool? GeneratePlayStreamEvent;
+}
+
+/// <summary>The backend's answer to a function call. A function that failed is still an answer, with its error.</summary>
+public sealed class ExecuteCloudScriptResult
+{
+    public JsonNode? FunctionResult;
+    public ScriptError? Error;
+
+    /// <summary>The function ran, but its result was left out for its size.</summary>
+    public bool FunctionResultTooLarge;
+
+    public List<ScriptLog> Logs = [];
+}
+
+public sealed class ScriptError
+{
+    public string Error = "";
+    public string Message = "";
+
+    /// <summary>Our server keeps its traces to its own log and leaves this empty.</summary>
+    public string StackTrace = "";
+}
+
+/// <summary>A line that a function left for the client's log.</summary>
+public sealed class ScriptLog
+{
+    public string Level = "";
+    public string Message = "";
+}

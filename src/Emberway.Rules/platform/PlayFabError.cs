@@ -1,0 +1,31 @@
+namespace Emberway.Rules;
+
+public enum BackendErrorCode
+{
+    Unknown = 1,
+    ConnectionError = 2,
+    UnreadableReply = 3,
+    InvalidParams = 1000,
+    AccountNotFound = 1001,
+    AccountBanned = 1002,
+    EmailAddressTaken = 1006,
+    AccountAlreadyLinked = 1011,
+    NotAuthenticated = 1074,
+    InternalServerError = 1110,
+    ServiceUnavailable = 1123,
+    DownstreamServiceUnavailable = 1127,
+    APIRequestLimitExceeded = 1130,
+    InvalidEmailOrPassword = 1142,
+    APIConcurrentRequestLimitExceeded = 1342,
+}
+
+/// <summary>A call that failed in transport or was refused. It is also the body of every refusal on the wire.</summary>
+public sealed class PlayFabError
+{
+    /// <summary>0 when no HTTP answer arrived.</summary>
+    public int HttpCode;
+
+    public BackendErrorCode Error = BackendErrorCode.Unknown;
+    public string ErrorMessage = "";
+    public uint? RetryAfterSeconds;
+}

@@ -1,0 +1,23 @@
+using System.Globalization;
+
+namespace Emberway.Rules;
+
+/// <summary>The game's calendar: days turn at midnight UTC+8, weeks on Monday. Every argument is a UTC time.</summary>
+public static class ServerDay
+{
+    public static readonly TimeSpan Offset = TimeSpan.FromHours(8);
+
+    /// <summary>Days since 1 January 1970.</summary>
+    public static int Number(DateTime utc) => (utc + Offset - DateTime.UnixEpoch).Days;
+
+    /// <summary>Weeks since the Monday before 1 January 1970, which was a Thursday.</summary>
+    public static int WeekNumber(DateTime utc) => (Number(utc) + 3) / 7;
+
+    public static DayOfWeek Weekday(DateTime utc) => (utc + Offset).DayOfWeek;
+
+    /// <summary>The UTC time at which the day began.</summary>
+    public static DateTime Start(DateTime utc) => (utc + Offset).Date - Offset;
+
+    /// <summary>A time as replies carry it.</summary>
+    public static string TimeText(DateTime utc) => utc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+}
