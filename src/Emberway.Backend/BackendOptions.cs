@@ -11,6 +11,9 @@ public sealed class BackendOptions
     /// <summary>What the packer wrote for the backend: the plain tables and the bundle keys.</summary>
     public string ContentFolder { get; set; } = "";
 
+    /// <summary>Tables to use in place of the content folder's; servers may share them.</summary>
+    public GameTables? Tables { get; set; }
+
     /// <summary>The address in mailed links. Left empty, it becomes the address that the server listens on.</summary>
     public string PublicUrl { get; set; } = "";
 

@@ -24,6 +24,7 @@ public sealed class BackendServer : IDisposable
     {
         Options = options;
         seeds = options.Seed is { } seed ? new Random(seed) : new Random();
+        Tables = options.Tables ?? LoadTables(options.ContentFolder);
         features = new Features([typeof(BackendServer).Assembly, .. options.ExtraFeatures]);
         database = new Database(Path.Combine(PrivateFiles.CreateFolder(options.DataFolder), "backend.db"), options.Durable);
         sessions = new Sessions(database, options);
@@ -35,6 +36,8 @@ public sealed class BackendServer : IDisposable
     }
 
     public BackendOptions Options { get; }
+
+    public GameTables Tables { get; }
 
     /// <summary>The server's time, in UTC.</summary>
     public DateTime Now => Options.Clock.GetUtcNow().UtcDateTime;
@@ -79,6 +82,9 @@ public sealed class BackendServer : IDisposable
         lock (seeds)
             return new Random(seeds.Next());
     }
+
+    private static GameTables LoadTables(string folder) =>
+        Directory.Exists(folder) ? GameTables.FromDirectory(folder) : new GameTables();
 
     private ServerReply Route(ServerRequest request)
     {

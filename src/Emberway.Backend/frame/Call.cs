@@ -22,6 +22,8 @@ public sealed class Call
     public Account Account { get; }
     public Arguments Args { get; }
 
+    public GameTables Tables => Server.Tables;
+
     /// <summary>UTC, and the same throughout the call.</summary>
     public DateTime Now { get; }
 
