@@ -1,0 +1,114 @@
+using System.Text;
+
+namespace Emberway.Game;
+
+/// <summary>
+/// The backend's client library. Every call ends in exactly one of its callbacks, on the main thread and never inside
+/// the send. It retries nothing itself.
+/// </summary>
+public static class PlayFabClientAPI
+{
+    private const double TimeLimit = 30;
+
+    /// <summary>Some callers resend at once and for ever, so a failure is held back until this long after its send.</summary>
+    private const double EarliestFailure = 0.5;
+
+    private static readonly List<(double Due, Action Report)> heldFailures = [];
+    private static string sessionTicket = "";
+
+    public static string TitleId { get; set; } = "";
+
+    /// <summary>The address that the host gave us.</summary>
+    public static string StandardAddress => App.Host.ServerUrl.TrimEnd('/');
+
+    /// <summary>Where calls go; the standard address unless it is changed.</summary>
+    public static string Address { get; set; } = "";
+
+    public static string FullAddress(string path) => Address + path;
+
+    /// <summary>
+    /// Makes later calls as the account of a login or registration. The caller does this for the reply that it accepts, so
+    /// that a late reply to an abandoned login can never switch accounts under it.
+    /// </summary>
+    public static void StartSession(SessionResult login) => sessionTicket = login.SessionTicket;
+
+    public static void LoginWithCustomID(LoginWithCustomIDRequest request, Action<SessionResult> done, Action<PlayFabError> failed) =>
+        Send(nameof(LoginWithCustomID), request, done, failed);
+
+    public static void LoginWithEmailAddress(
+        LoginWithEmailAddressRequest request, Action<SessionResult> done, Action<PlayFabError> failed) =>
+        Send(nameof(LoginWithEmailAddress), request, done, failed);
+
+    public static void RegisterPlayFabUser(
+        RegisterPlayFabUserRequest request, Action<SessionResult> done, Action<PlayFabError> failed) =>
+        Send(nameof(RegisterPlayFabUser), request, done, failed);
+
+    public static void AddUsernamePassword(
+        AddUsernamePasswordRequest request, Action<EmptyResult> done, Action<PlayFabError> failed) =>
+        Send(nameof(AddUsernamePassword), request, done, failed);
+
+    public static void SendAccountRecoveryEmail(
+        SendAccountRecoveryEmailRequest request, Action<EmptyResult> done, Action<PlayFabError> failed) =>
+        Send(nameof(SendAccountRecoveryEmail), request, done, failed);
+
+    public static void ExecuteCloudScript(
+        ExecuteCloudScriptRequest request, Action<ExecuteCloudScriptResult>? done, Action<PlayFabError>? failed) =>
+        Send(nameof(ExecuteCloudScript), request, done, failed);
+
+    private static void Send<T>(string name, object request, Action<T>? done, Action<PlayFabError>? failed)
+    {
+        double earliestFailure = Clock.RealTime + EarliestFailure;
+        var call = new HttpCall("POST", FullAddress(Wire.CallPath + name))
+        {
+            Body = Encoding.UTF8.GetBytes(Json.Write(request)),
+            Headers = { ["Content-Type"] = "application/json", [Wire.TicketHeader] = sessionTicket },
+            Timeout = TimeLimit,
+        };
+        Http.Send(call, reply =>
+        {
+            if (reply.IsSuccess && Json.TryRead(reply.Text, out T? result))
+                done?.Invoke(result);
+            else if (failed is not null)
+                heldFailures.Add((earliestFailure, () => failed(ToError(reply))));
+        });
+    }
+
+    private static PlayFabError ToError(HttpReply reply)
+    {
+        if (reply.Status == 0)
+            return new PlayFabError { Error = BackendErrorCode.ConnectionError, ErrorMessage = reply.Error };
+
+        // A proxy or a captive portal may have answered in the backend's place.
+        if (reply.IsSuccess)
+            return new PlayFabError { Error = BackendErrorCode.UnreadableReply, ErrorMessage = "Unreadable reply" };
+        if (!Json.TryRead(reply.Text, out PlayFabError? error))
+            error = new PlayFabError { ErrorMessage = reply.Error };
+
+        error.HttpCode = reply.Status;
+        if (uint.TryParse(reply.Headers.GetValueOrDefault("Retry-After"), out uint seconds))
+            error.RetryAfterSeconds ??= seconds;
+        return error;
+    }
+
+    private static void ReportDueFailures()
+    {
+        for (int i = 0; i < heldFailures.Count; i++)
+        {
+            var (due, report) = heldFailures[i];
+            if (Clock.RealTime < due)
+                continue;
+
+            heldFailures.RemoveAt(i--);
+            Guard.Run(report);
+        }
+    }
+
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        heldFailures.Clear();
+        sessionTicket = TitleId = "";
+        Address = StandardAddress;
+        App.Hook(FramePhase.Input, ReportDueFailures);
+    }
+}

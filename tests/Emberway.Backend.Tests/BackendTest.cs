@@ -1,0 +1,82 @@
+using System.Text;
+
+namespace Emberway.Backend.Tests;
+
+/// <summary>A server on a database of its own, a clock that the test moves, and a guest to call as.</summary>
+public abstract class BackendTest : IDisposable
+{
+    private readonly ManualClock clock = new();
+
+    protected BackendTest()
+    {
+        Options = BackendOptions.ForTests(Directory.CreateTempSubdirectory("emberway-backend-").FullName, clock);
+        Options.ExtraFeatures.Add(typeof(BackendTest).Assembly);
+    }
+
+    /// <summary>Change them, for example to hand in <see cref="BackendOptions.Tables"/>, before the first call.</summary>
+    protected BackendOptions Options { get; }
+
+    private BackendServer? server;
+
+    protected BackendServer Server => server ??= new BackendServer(Options);
+
+    /// <summary>Whom calls are made as; logged in on first use.</summary>
+    protected SessionResult Player { get => field ??= LoginGuest("first guest"); set; }
+
+    /// <summary>The server's time. It starts on a Monday, at noon UTC+8.</summary>
+    protected DateTime Now { get => clock.Now; set => clock.Now = value; }
+
+    public void Dispose()
+    {
+        server?.Dispose();
+        Directory.Delete(Options.DataFolder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected ServerReply Post(string name, object body, string ticket = "") => Server.Handle(
+        new ServerRequest("POST", Wire.CallPath + name, Encoding.UTF8.GetBytes(body as string ?? Json.Write(body))) { Ticket = ticket });
+
+    protected SessionResult LoginGuest(string id) =>
+        Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = id, CreateAccount = true }));
+
+    /// <summary>Calls a function with the members of <paramref name="parameters"/>, such as <c>new { rc_id = 3 }</c>.</summary>
+    protected ExecuteCloudScriptResult Execute(string function, object? parameters = null) => Expect<ExecuteCloudScriptResult>(
+        Post("ExecuteCloudScript", new { FunctionName = function, FunctionParameter = parameters }, Player.SessionTicket));
+
+    /// <summary>The result of a function that must not fail.</summary>
+    protected JsonNode? Invoke(string function, object? parameters = null)
+    {
+        ExecuteCloudScriptResult reply = Execute(function, parameters);
+        Assert.True(reply.Error is null, $"{function}: {reply.Error?.Message}");
+        return reply.FunctionResult;
+    }
+
+    protected string LoginElement(int index) => Invoke("GetUserItems", new { itemType = "all" }).At(index).Text();
+
+    protected int Balance(int item) => Server.WithAccount(Player.PlayFabId, call => call.Account.Items.Count(item));
+
+    protected void SetBalance(int item, int count) => Arrange(call => call.Account.Items.Set(item, count));
+
+    /// <summary>Changes the player's account directly.</summary>
+    protected void Arrange(Action<Call> change) => Server.WithAccount(Player.PlayFabId, change);
+
+    protected static T Expect<T>(ServerReply reply)
+    {
+        Assert.True(reply.Status == 200, reply.Text);
+        return Json.Read<T>(reply.Text);
+    }
+
+    protected static PlayFabError ExpectRefusal(ServerReply reply, BackendErrorCode code)
+    {
+        var error = Json.Read<PlayFabError>(reply.Text);
+        Assert.Equal((reply.Status, code), (error.HttpCode, error.Error));
+        return error;
+    }
+
+    private sealed class ManualClock : TimeProvider
+    {
+        public DateTime Now { get; set; } = new(2026, 3, 2, 4, 0, 0, DateTimeKind.Utc);
+
+        public override DateTimeOffset GetUtcNow() => new(Now);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Emberway.Backend.Tests;
+
+public class AccountTests : BackendTest
+{
+    private const string Email = "ash@example.com";
+    private const string Password = "open|sesame";
+
+    private ServerReply Register(string email = Email, string password = Password) =>
+        Post("RegisterPlayFabUser", new { Email = email, Password = password, Username = "QPabcdef1234" });
+
+    private ServerReply Login(string email = Email, string password = Password) =>
+        Post("LoginWithEmailAddress", new { Email = email, Password = password });
+
+    private ServerReply Link(string email) =>
+        Post("AddUsernamePassword", new { Email = email, Password, Username = "QPabcdef1234" }, Player.SessionTicket);
+
+    private ServerReply LoadWith(string ticket) => Post("ExecuteCloudScript", new { FunctionName = "GetUserItems" }, ticket);
+
+    private string RequestResetToken()
+    {
+        Expect<EmptyResult>(Post("SendAccountRecoveryEmail", new { Email }));
+        string mail = Directory.GetFiles(Path.Combine(Options.DataFolder, "outbox")).Single();
+        string token = Regex.Match(File.ReadAllText(mail), @"/reset-password\?token=(\w+)").Groups[1].Value;
+        File.Delete(mail);
+        return token;
+    }
+
+    private int Reset(string token, string password) =>
+        Server.Handle(new ServerRequest("POST", "/reset-password", Encoding.UTF8.GetBytes($"token={token}&password={password}"))).Status;
+
+    [Fact]
+    public async Task OverlappingFirstLoginsMakeOneAccount()
+    {
+        _ = Server;
+        using var together = new Barrier(20);
+        SessionResult[] logins = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Factory.StartNew(() =>
+        {
+            together.SignalAndWait();
+            return LoginGuest("FALLBACK_0A1B2C3D");
+        }, TaskCreationOptions.LongRunning)));
+
+        Assert.Single(logins.DistinctBy(login => login.PlayFabId));
+        Assert.Single(logins, login => login.NewlyCreated);
+    }
+
+    [Fact]
+    public void RefusalsCarryTheTextsThatTheGameMatches()
+    {
+        var registered = Expect<SessionResult>(Register());
+
+        Assert.Equal(200, LoadWith(registered.SessionTicket).Status);
+        Assert.Equal(registered.PlayFabId, Expect<SessionResult>(Login(" ASH@example.com")).PlayFabId);
+        Assert.Equal("User not found", ExpectRefusal(Login("ahs@example.com"), BackendErrorCode.AccountNotFound).ErrorMessage);
+        Assert.Equal("Invalid email address or password",
+            ExpectRefusal(Login(password: "wrong one"), BackendErrorCode.InvalidEmailOrPassword).ErrorMessage);
+        Assert.Equal("Email address not available", ExpectRefusal(Register(), BackendErrorCode.EmailAddressTaken).ErrorMessage);
+        ExpectRefusal(Post("LoginWithCustomID", new { CustomId = "stranger" }), BackendErrorCode.AccountNotFound);
+        ExpectRefusal(Post("LoginWithCustomID", new { CustomId = "", CreateAccount = true }), BackendErrorCode.InvalidParams);
+        ExpectRefusal(Post("LoginWithCustomID", new { CustomId = 5 }), BackendErrorCode.InvalidParams);
+        ExpectRefusal(Register("new@example.com", "short"), BackendErrorCode.InvalidParams);
+        ExpectRefusal(Register("a@example.com\nBcc: b@example.com"), BackendErrorCode.InvalidParams);
+    }
+
+    [Fact]
+    public void AGuestLinksOneFreeAddress()
+    {
+        Register("taken@example.com");
+
+        ExpectRefusal(Link("taken@example.com"), BackendErrorCode.EmailAddressTaken);
+        Expect<EmptyResult>(Link(Email));
+        Expect<EmptyResult>(Link(Email));
+        Assert.Equal("User already linked to a different account",
+            ExpectRefusal(Link("other@example.com"), BackendErrorCode.AccountAlreadyLinked).ErrorMessage);
+        Assert.Equal(Player.PlayFabId, Expect<SessionResult>(Login()).PlayFabId);
+    }
+
+    [Fact]
+    public void OnlyALiveTicketOpensAnAccount()
+    {
+        string ticket = Player.SessionTicket;
+        foreach (string forged in new[] { "", Player.PlayFabId, ticket[..^1], "' OR 1=1 --" })
+            ExpectRefusal(LoadWith(forged), BackendErrorCode.NotAuthenticated);
+
+        Now += Options.SessionLifetime;
+        Assert.Equal(401, ExpectRefusal(LoadWith(ticket), BackendErrorCode.NotAuthenticated).HttpCode);
+    }
+
+    [Fact]
+    public void AResetLinkWorksOnceAndEndsOldSessions()
+    {
+        string ticket = Expect<SessionResult>(Register()).SessionTicket;
+        string expired = RequestResetToken();
+        Now += TimeSpan.FromHours(1);
+        Assert.Equal(410, Reset(expired, "too+late"));
+
+        string token = RequestResetToken();
+        Assert.Equal([400, 200, 410], new[] { Reset(token, "short"), Reset(token, "brand+new"), Reset(token, "once+more") });
+
+        Expect<SessionResult>(Login(password: "brand new"));
+        ExpectRefusal(Login(), BackendErrorCode.InvalidEmailOrPassword);
+        ExpectRefusal(LoadWith(ticket), BackendErrorCode.NotAuthenticated);
+    }
+
+    [Fact]
+    public void GuessesMailsAndFloodsAreThrottled()
+    {
+        Options.AccountCallsPerMinute = 20;
+        Register();
+        for (int i = 0; i < 10; i++)
+            Login(password: $"guess {i}");
+        Assert.Equal(900u, ExpectRefusal(Login(), BackendErrorCode.APIRequestLimitExceeded).RetryAfterSeconds);
+
+        Now += TimeSpan.FromMinutes(15);
+        Expect<SessionResult>(Login());
+        for (int i = 0; i < 5; i++)
+            RequestResetToken();
+        ExpectRefusal(Post("SendAccountRecoveryEmail", new { Email }), BackendErrorCode.APIRequestLimitExceeded);
+
+        Now += TimeSpan.FromMinutes(1);
+        for (int i = 0; i < 20; i++)
+            LoginGuest($"guest {i}");
+        ExpectRefusal(Login(), BackendErrorCode.APIRequestLimitExceeded);
+    }
+}

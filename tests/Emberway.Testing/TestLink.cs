@@ -1,0 +1,167 @@
+using System.Text;
+using Emberway.Backend;
+
+namespace Emberway.Testing;
+
+/// <summary>What the link does to one request.</summary>
+public enum Fault
+{
+    None,
+
+    /// <summary>The server never sees it, and nothing comes back.</summary>
+    LoseRequest,
+
+    /// <summary>The server acts on it, but nothing comes back.</summary>
+    LoseReply,
+
+    /// <summary>The server acts on it, and the connection then breaks.</summary>
+    BreakAfterRequest,
+
+    /// <summary>The connection is refused.</summary>
+    Unreachable,
+
+    /// <summary>It reaches the server now and once more a little later.</summary>
+    Repeat,
+
+    /// <summary>It and its reply each take up to <see cref="TestLink.LongestDelay"/>, so others overtake them.</summary>
+    Delay,
+
+    TooManyRequests,
+    Unavailable,
+}
+
+/// <summary>A request as the link saw it, with the server's reply once there is one.</summary>
+public sealed class SentCall(string name, JsonNode? body, double time)
+{
+    /// <summary>The function, the account call, or the path of any other request.</summary>
+    public string Name { get; } = name;
+
+    public JsonNode? Body { get; } = body;
+    public JsonNode? Parameters => Body.Get("FunctionParameter");
+
+    /// <summary>The engine's real time at the send.</summary>
+    public double Time { get; } = time;
+
+    public ServerReply? Reply { get; internal set; }
+}
+
+/// <summary>
+/// Joins the game to a backend in the same process, through real serialisation. A sound request is answered inside the
+/// send; faults come from a script or from the seed. Call <see cref="Pump"/> before each frame.
+/// </summary>
+public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTransport
+{
+    private static readonly Fault[] AllFaults = Enum.GetValues<Fault>()[1..];
+
+    private readonly Random random = new(seed);
+    private readonly PriorityQueue<Action, (double Time, int Order)> delayed = new();
+    private readonly List<(string Name, Fault Fault)> scripted = [];
+    private double now;
+    private int order;
+
+    /// <summary>Null while the server is down.</summary>
+    public BackendServer? Server { get; set; } = server;
+
+    /// <summary>The share of requests, 0 to 1, that meet a fault drawn from the seed.</summary>
+    public double FaultRate { get; set; }
+
+    public double LongestDelay { get; set; } = 3;
+
+    /// <summary>Decides every request's fault, in place of the seed.</summary>
+    public Func<SentCall, Fault>? Rule { get; set; }
+
+    /// <summary>Answers a function in the server's place with the result that it returns, unless that is null.</summary>
+    public Func<SentCall, object?>? Impostor { get; set; }
+
+    public List<SentCall> Sent { get; } = [];
+
+    public List<SentCall> CallsTo(string name) => Sent.FindAll(call => call.Name == name);
+
+    /// <summary>Gives the next requests of that name a fault.</summary>
+    public void FailNext(string name, Fault fault, int times = 1) => scripted.AddRange(Enumerable.Repeat((name, fault), times));
+
+    /// <summary>Lets time pass on the link, and delivers what is due.</summary>
+    public void Pump(double seconds)
+    {
+        now += seconds;
+        while (delayed.TryPeek(out _, out var due) && due.Time <= now)
+            delayed.Dequeue()();
+    }
+
+    public void Send(HttpCall call)
+    {
+        var address = new Uri(call.Url);
+        var request = new ServerRequest(call.Method, address.AbsolutePath, call.Body ?? [])
+        {
+            Query = address.Query,
+            Ticket = call.Headers.GetValueOrDefault(Wire.TicketHeader, ""),
+        };
+        JsonNode? body = Json.TryParse(request.Text);
+        var sent = new SentCall(body.Get("FunctionName")?.Text() ?? request.Path.Replace(Wire.CallPath, ""), body, Clock.RealTime);
+        Sent.Add(sent);
+        Carry(ChooseFault(sent), () => Deliver(request, sent), call.Answer);
+    }
+
+    private Fault ChooseFault(SentCall sent)
+    {
+        int index = scripted.FindIndex(entry => entry.Name == sent.Name);
+        if (index < 0)
+            return Rule?.Invoke(sent) ?? (random.NextDouble() < FaultRate ? AllFaults[random.Next(AllFaults.Length)] : Fault.None);
+
+        Fault fault = scripted[index].Fault;
+        scripted.RemoveAt(index);
+        return fault;
+    }
+
+    private void Carry(Fault fault, Func<HttpReply> deliver, Action<HttpReply> answer)
+    {
+        switch (fault)
+        {
+            case Fault.None:
+                answer(deliver());
+                break;
+            case Fault.LoseReply:
+                deliver();
+                break;
+            case Fault.BreakAfterRequest:
+                deliver();
+                answer(HttpReply.Failed(HttpFailure.Unreachable, "Failed to receive data"));
+                break;
+            case Fault.Unreachable:
+                answer(NoConnection());
+                break;
+            case Fault.Repeat:
+                answer(deliver());
+                Later(() => deliver());
+                break;
+            case Fault.Delay:
+                Later(() =>
+                {
+                    HttpReply reply = deliver();
+                    Later(() => answer(reply));
+                });
+                break;
+            case Fault.TooManyRequests:
+                answer(Refuse(429, BackendErrorCode.APIRequestLimitExceeded, retryAfter: 3));
+                break;
+            case Fault.Unavailable:
+                answer(Refuse(503, BackendErrorCode.ServiceUnavailable, retryAfter: null));
+                break;
+        }
+    }
+
+    private HttpReply Deliver(ServerRequest request, SentCall sent)
+    {
+        sent.Reply = Impostor?.Invoke(sent) is { } result
+            ? ServerReply.Ok(new ExecuteCloudScriptResult { FunctionResult = Json.ToTree(result) })
+            : Server?.Handle(request);
+        return sent.Reply is { } reply ? new HttpReply(reply.Status, reply.Body) : NoConnection();
+    }
+
+    private void Later(Action action) => delayed.Enqueue(action, (now + random.NextDouble() * LongestDelay, order++));
+
+    private static HttpReply NoConnection() => HttpReply.Failed(HttpFailure.Unreachable, "Cannot connect to destination host");
+
+    private static HttpReply Refuse(int status, BackendErrorCode code, uint? retryAfter) => new(status, Encoding.UTF8.GetBytes(
+        Json.Write(new PlayFabError { Error = code, ErrorMessage = code.ToString(), RetryAfterSeconds = retryAfter })));
+}
