@@ -1,0 +1,46 @@
+namespace Emberway.Rules;
+
+/// <summary>How one account's research changes the rest of the game.</summary>
+public interface ITechModifiers
+{
+    /// <summary>The summed effect of the researched nodes of a type: a fraction, or a count for batch sizes and level caps.</summary>
+    double GetModifier(string? nodeType);
+}
+
+/// <summary>The modifiers that follow from a catalog and the levels of one account, by node key.</summary>
+public sealed class TechModifiers(TechCatalog catalog, IReadOnlyDictionary<string, int> levels) : ITechModifiers
+{
+    /// <summary>An account that has researched nothing.</summary>
+    public static TechModifiers None { get; } = new(new TechCatalog(default), new Dictionary<string, int>());
+
+    public TechCatalog Catalog => catalog;
+
+    public int GetLevel(string branchID, int nodeID) => Math.Max(0, levels.GetValueOrDefault(TechCatalog.NodeKey(branchID, nodeID)));
+
+    public double GetModifier(string? nodeType)
+    {
+        double sum = 0;
+        foreach (ref readonly var node in catalog.GetNodesOfType(nodeType))
+        {
+            // A level's row holds the node's whole effect, not an increment.
+            if (catalog.TryGetLevel(node.branchID, node.nodeID, levels.GetValueOrDefault(node.uniqueKey), out var level))
+                sum += level.effectValue;
+        }
+        return sum;
+    }
+}
+
+/// <summary>The discount and the speed-up that every feature shares. Ceilings are taken in double precision on both sides.</summary>
+public static class TechFormulas
+{
+    private const double LowestCostMultiplier = 0.05;
+
+    public static long Discount(this ITechModifiers tech, long baseCost, string nodeType) =>
+        Math.Max(1, (long)Math.Ceiling(Math.Max(LowestCostMultiplier, 1 - tech.GetModifier(nodeType)) * Math.Max(0, baseCost)));
+
+    public static int GetDiscountedCost(this ITechModifiers tech, int baseCost, string nodeType) =>
+        Maths.Saturate(tech.Discount(baseCost, nodeType));
+
+    public static int GetAcceleratedDurationSeconds(this ITechModifiers tech, int baseSeconds, string nodeType) =>
+        Math.Max(1, (int)Math.Ceiling(Math.Max(1, baseSeconds) / (1 + Math.Max(0, tech.GetModifier(nodeType)))));
+}

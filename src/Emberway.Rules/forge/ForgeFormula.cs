@@ -1,0 +1,43 @@
+namespace Emberway.Rules;
+
+/// <summary>The forge's prices and roundings.</summary>
+public static class ForgeFormula
+{
+    public const int SecondsPerDiamond = 435;
+    public const int SecondsPerAd = 1800;
+
+    private const int BasisPoints = 10_000;
+    private const int BlessingPoints = 1_000;
+    private const double HighestSellBonus = 0.25;
+
+    public static int GetEquipmentBaseSellPrice(int age, int level) => age > 1 ? 52 : Math.Max(1, level) switch
+    {
+        >= 95 => 52,
+        >= 85 and var l => (l - 85) / 5 * 3 + 46,
+        >= 50 and var l => (l - 50) / 5 * 2 + 31,
+        var l => l / 5 + 20,
+    };
+
+    public static long CalculateEquipmentSellPrice(int age, int level, double sellTechBonus, bool b_hasGoldBlessing)
+    {
+        long price = GetEquipmentBaseSellPrice(age, level);
+        double bonus = double.IsFinite(sellTechBonus) ? Math.Clamp(sellTechBonus, 0, HighestSellBonus) : 0;
+        long points = (long)Math.Floor(bonus * BasisPoints + 0.5) + (b_hasGoldBlessing ? BlessingPoints : 0);
+        return price + points * price / BasisPoints;
+    }
+
+    /// <summary>One diamond for every started <see cref="SecondsPerDiamond"/>.</summary>
+    public static int GetForgeUpgradeDiamondCost(long remainingSeconds) =>
+        remainingSeconds <= 0 ? 0 : Maths.Saturate((remainingSeconds - 1) / SecondsPerDiamond + 1);
+
+    public static double CalculateCombatPower(double attack, double maxHp) => Math.Max(0, attack) * 24 + Math.Max(0, maxHp) * 3;
+
+    /// <summary>How attack, health and combat power are shown.</summary>
+    public static long FloorForDisplay(double preciseValue) => FloorNonNegative(preciseValue);
+
+    public static long FloorNonNegative(double value)
+    {
+        if (!double.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "Combat values must be finite.");
+        return value >= long.MaxValue ? long.MaxValue : (long)Math.Floor(Math.Max(0, value));
+    }
+}

@@ -1,0 +1,12 @@
+namespace Emberway.Rules;
+
+/// <summary>What the forge's rules read besides the forge state: the tables and one account's research.</summary>
+public interface IForgeContext
+{
+    ForgeCatalog Tables { get; }
+
+    ITechModifiers Tech { get; }
+}
+
+/// <summary>A context that does not change.</summary>
+public sealed record ForgeContext(ForgeCatalog Tables, ITechModifiers Tech) : IForgeContext;
