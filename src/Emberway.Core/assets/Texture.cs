@@ -20,6 +20,11 @@ public sealed class Texture(int width, int height, Func<byte[]> readPixels) : As
     /// <summary>Whether the picture is also drawn much smaller than it is, and so wants smaller copies.</summary>
     public bool Mipmapped { get; init; }
 
+    /// <summary>
+    /// The named cut-outs of a skeleton's sheet, each with its pivot on the figure's origin. Empty for any other picture.
+    /// </summary>
+    public Dictionary<string, Sprite> Pieces { get; } = [];
+
     /// <summary>Rises whenever the pixels change, so that a renderer uploads them again.</summary>
     public int Version { get; private set; }
 

@@ -1,0 +1,42 @@
+namespace Emberway.Engine;
+
+/// <summary>A joint of a rig. At rest every bone is unturned and unscaled.</summary>
+/// <param name="Parent">The index of its parent, always lower than its own; -1 for the root.</param>
+/// <param name="Origin">Where it rests in the figure, in world units with y up.</param>
+public readonly record struct RigBone(string Name, int Parent, Vector2 Origin);
+
+/// <summary>A place on a bone that shows one piece of the art. Later slots cover earlier ones.</summary>
+/// <param name="Piece">The index in <see cref="Rig.PieceNames"/> of what it shows at rest.</param>
+public readonly record struct RigSlot(string Name, int Bone, int Piece, float Alpha, Blend Blend);
+
+/// <summary>The bones, slots and motions that every <see cref="Skeleton"/> of one kind shares.</summary>
+public sealed class Rig : Asset
+{
+    /// <summary>The rate at which the frames of a motion are counted.</summary>
+    public const float FramesPerSecond = 30;
+
+    /// <summary>How many units of the art make one world unit.</summary>
+    public const float PixelsPerUnit = 100;
+
+    /// <summary>The sheet that the slots take their pieces from; null for a rig that only serves as a base for others.</summary>
+    public Texture? Art { get; init; }
+
+    /// <summary>The seconds over which one motion usually fades into the next.</summary>
+    public float DefaultFade { get; init; }
+
+    public required RigBone[] Bones { get; init; }
+    public required RigSlot[] Slots { get; init; }
+    public required string[] PieceNames { get; init; }
+    public required Motion[] Motions { get; init; }
+
+    /// <summary>Reads a ".rig" file. Throws a <see cref="FormatException"/> that names the line.</summary>
+    public static Rig Parse(string text, Func<string, Rig?> findRig, Func<string, Texture?> findArt) =>
+        new RigReader(findRig, findArt).Read(text);
+
+    public Motion? FindMotion(string? name)
+    {
+        foreach (var motion in Motions)
+            if (motion.Name == name) return motion;
+        return null;
+    }
+}
