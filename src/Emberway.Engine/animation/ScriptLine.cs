@@ -26,6 +26,11 @@ internal sealed class ScriptLine(int number, string[] words)
             ? value
             : throw Error($"'{word}' is no number");
 
+    /// <summary>Reads the rest of the line as one or more moments within a duration.</summary>
+    public IEnumerable<float> Times(int first, float duration) =>
+        From(first + 1).Prepend(this[first]).Select(word =>
+            ToNumber(word) is var time and >= 0 && time <= duration ? time : throw Error($"{word} lies outside the animation"));
+
     public Color ToColor(string word) => Color.TryParse(word, out var color) ? color : throw Error($"'{word}' is no colour");
 
     /// <summary>

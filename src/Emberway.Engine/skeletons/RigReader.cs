@@ -120,12 +120,7 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
     private static void ReadCues(ScriptLine line, Draft motion)
     {
         motion.Cues.RemoveAll(cue => cue.Name == line[1]);
-        for (int i = 2; i < Math.Max(3, line.Count); i++)
-        {
-            float time = line.Number(i);
-            if (time < 0 || time > motion.Duration) throw line.Error($"the event at {line[i]} lies outside the animation");
-            motion.Cues.Add(new Cue(time, line[1]));
-        }
+        motion.Cues.AddRange(line.Times(2, motion.Duration).Select(time => new Cue(time, line[1])));
     }
 
     // TARGET[,TARGET...] PROPERTY KEYS...
