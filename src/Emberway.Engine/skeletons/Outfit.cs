@@ -7,15 +7,21 @@ internal sealed class Outfit(Skeleton skeleton)
     private Texture? worn;
     private bool dressed;
 
+    /// <summary>How far from the origin the farthest corner of any piece rests.</summary>
+    public float Reach { get; private set; }
+
     /// <summary>What the skin lacks comes from the rig's own art, so a skin draws only what it changes.</summary>
     public void Wear(Texture? skin)
     {
         if (dressed && skin == worn) return;
-        (worn, dressed) = (skin, true);
+        (worn, dressed, Reach) = (skin, true, 0);
         for (int i = 0; i < pieces.Length; i++)
         {
             string name = skeleton.Rig.PieceNames[i];
             pieces[i] = skin?.Pieces.GetValueOrDefault(name) ?? skeleton.Rig.Art?.Pieces.GetValueOrDefault(name);
+            if (pieces[i] is not { } piece) continue;
+            var corner = Vector2.Max(Vector2.Abs(piece.Pivot), Vector2.Abs(Vector2.One - piece.Pivot)) * piece.Size;
+            Reach = MathF.Max(Reach, corner.Length() / Rig.PixelsPerUnit);
         }
     }
 

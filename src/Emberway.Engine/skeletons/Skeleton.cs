@@ -75,6 +75,16 @@ public sealed class Skeleton
         PlaceBones();
     }
 
+    /// <summary>Starts over from the rest pose with one motion on track 0, if the rig has it, and shows its first frame.</summary>
+    public Playback? Restart(string? name, bool loop)
+    {
+        ClearTracks();
+        ResetPose();
+        var playback = Play(0, name, loop);
+        ApplyTracks();
+        return playback;
+    }
+
     /// <summary>Moves the tracks on and reports cues and completions, whose handlers may change the tracks.</summary>
     public void Advance(float seconds)
     {

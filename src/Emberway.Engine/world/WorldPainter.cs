@@ -25,7 +25,7 @@ public sealed class WorldPainter
     private Color tint, gradientColor;
     private Rgba wash;
 
-    /// <summary>Sets the space of the shapes that follow. It starts as the visual's node, upright.</summary>
+    /// <summary>Sets the space of the shapes that follow.</summary>
     public void Place(Matrix4x4 toWorld, Facing facing = Facing.Upright)
     {
         if (facing == Facing.Ground) (toWorld.Y, toWorld.Z) = (toWorld.Z, toWorld.Y);

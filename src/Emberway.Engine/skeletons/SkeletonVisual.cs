@@ -1,0 +1,89 @@
+namespace Emberway.Engine;
+
+/// <summary>A skeleton in the world, upright in the node's x and y. One rig can be cut into parts by <see cref="Slots"/>.</summary>
+public sealed class SkeletonVisual : Visual, IAnimated
+{
+    /// <summary>How much farther than at rest a motion is expected to carry a piece.</summary>
+    private const float ReachInMotion = 2;
+
+    private Skeleton? skeleton;
+    private Outfit? outfit;
+    private int[] shownSlots = [];
+
+    public Rig? Rig;
+
+    /// <summary>A sheet whose pieces replace those of the rig's own art; null for none.</summary>
+    public Texture? Skin;
+
+    /// <summary>The names of the slots that it draws, apart by blanks; empty for all.</summary>
+    public string Slots = "";
+
+    /// <summary>The motion that track 0 begins with.</summary>
+    public string StartMotion = "";
+
+    public bool StartLoops = true;
+
+    /// <summary>Whether it begins that motion anew each time it is enabled, as a pooled effect must.</summary>
+    public bool RestartsOnEnable;
+
+    public Facing Facing;
+    public float Speed = 1;
+
+    /// <summary>While false it is still drawn, but moves only when <see cref="Skeleton.Update"/> is called.</summary>
+    public bool Animates = true;
+
+    public bool AnimatesOffscreen = true;
+
+    /// <summary>Built on first use, also while the node is inactive. Null without a rig.</summary>
+    public Skeleton? Skeleton => skeleton?.Rig == Rig ? skeleton : Build();
+
+    protected internal override float Reach => Dressed()?.Reach * ReachInMotion ?? 0;
+
+    /// <summary>Drops whatever plays and begins the <see cref="StartMotion"/>.</summary>
+    public void Restart() => Skeleton?.Restart(StartMotion, StartLoops);
+
+    void IAnimated.Animate()
+    {
+        if (Animates && (AnimatesOffscreen || IsVisible)) Skeleton?.Update(Clock.Delta * Speed);
+    }
+
+    protected internal override void Draw(WorldPainter painter)
+    {
+        if (Dressed() is not { } worn) return;
+        painter.Place(Node.LocalToWorld, Facing);
+        foreach (int slot in shownSlots)
+            if (worn.TryPlace(slot, out var patch)) painter.Add(patch);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Animating.Add(this);
+        if (RestartsOnEnable) Restart();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Animating.Remove(this);
+    }
+
+    private Outfit? Dressed()
+    {
+        if (Skeleton is null) return null;
+        outfit!.Wear(Skin.OrNull());
+        return outfit;
+    }
+
+    private Skeleton? Build()
+    {
+        if (Rig is not { } rig) return skeleton = null;
+        string[] wanted = Slots.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        shownSlots = [.. Enumerable.Range(0, rig.Slots.Length).Where(i => wanted.Length == 0 || wanted.Contains(rig.Slots[i].Name))];
+        if (shownSlots.Length < wanted.Length) Log.Error($"[Skeleton] {Node.Path} names a slot that {rig.Name} lacks: {Slots}");
+        skeleton = new Skeleton(rig);
+        outfit = new Outfit(skeleton);
+        Restart();
+        return skeleton;
+    }
+}

@@ -1,0 +1,146 @@
+namespace Emberway.Engine.Tests;
+
+public sealed class SkeletonTests : EngineTest
+{
+    private const string Figure = """
+        fade 0.2
+        bone arm root 100 -100
+        bone hand arm 200 -100   # the arm points right
+        slot arm arm
+        slot hand hand
+        anim walk 1
+          arm x linear 0 100
+          arm rot 10
+          hand alpha 0.5
+          event step 0 0.5
+        anim atk 0.5
+          arm rot -90
+          event hit 0.1 0.4
+        """;
+
+    private readonly Skeleton skeleton = new(Read(Figure));
+
+    private Bone Arm => skeleton.FindBone("arm")!.Value;
+
+    [Fact]
+    public void AnAttackFadesInOverTheWalkAndOutAgainWhileTheWalkGoesOn()
+    {
+        skeleton.Play(0, "walk", loop: true);
+        skeleton.Play(1, "atk", loop: false)!.Fade = 0.2f;
+        skeleton.Update(0.1f);
+        Assert.Equal(40, Arm.Pose.Rotation, 0.01);
+
+        skeleton.Update(0.4f);
+        Assert.Equal(0, Vector2.Distance(new Vector2(1.5f, 2), skeleton.FindBone("hand")!.Value.Position), 0.001);
+
+        skeleton.FadeOut(1, 0.2f);
+        skeleton.Update(0.1f);
+        Assert.Equal(40, Arm.Pose.Rotation, 0.01);
+        skeleton.Update(0.11f);
+        Assert.Equal(-10, Arm.Pose.Rotation, 0.01);
+        Assert.Null(skeleton.Current(1));
+    }
+
+    [Fact]
+    public void AFrozenMotionStillFadesInAndWhatOnlyTheOldOneDroveReturnsToRest()
+    {
+        skeleton.Play(0, "walk", loop: true);
+        skeleton.Update(0.5f);
+        skeleton.Play(0, "atk", loop: false)!.Speed = 0;
+        skeleton.Update(0.1f);
+        Assert.Equal(0.3, Arm.Pose.X, 0.001);
+        skeleton.Update(0.1f);
+        Assert.Equal(BonePose.Rest with { Rotation = 90 }, Arm.Pose);
+    }
+
+    [Theory]
+    [InlineData("walk", true, 1f, "step step end step step end step")]
+    [InlineData("atk", false, 0.5f, "hit hit end")]
+    [InlineData("atk", false, 0.3f, "hit end")]
+    public void CuesAndCompletionsComeOnceEachInOrder(string motion, bool loop, float end, string expected)
+    {
+        var heard = new List<string>();
+        var playback = skeleton.Play(0, motion, loop)!;
+        playback.End = end;
+        playback.CuePassed += (_, cue) => heard.Add(cue.Name);
+        playback.Completed += _ => heard.Add("end");
+        for (int i = 0; i < 3; i++) skeleton.Update(0.7f);
+        Assert.Equal(expected, string.Join(' ', heard));
+    }
+
+    [Fact]
+    public void AHandlerThatReplacesThePlaybackSilencesIt()
+    {
+        int heard = 0;
+        var attack = skeleton.Play(0, "atk", loop: false)!;
+        attack.Completed += _ => heard += 10;
+        attack.CuePassed += (_, _) => (heard, _) = (heard + 1, skeleton.Play(0, "walk", loop: true));
+        skeleton.Update(1);
+        Assert.Equal(1, heard);
+    }
+
+    [Fact]
+    public void ARigInheritsMotionsOntoMovedBonesAndShiftedSlots()
+    {
+        var tall = new Skeleton(Read("""
+            use figure
+            bone hand arm 400 -100
+            slot cape root behind=arm
+            anim slow 2 like walk
+              arm rot 0
+            """));
+        tall.Play(0, "slow", loop: true);
+        tall.Update(1);
+        Assert.Equal(new Vector2(4.5f, 1), tall.FindBone("hand")!.Value.Position);
+        Assert.Equal("hand", tall.Rig.Slots[tall.Rig.FindMotion("walk")!.Channels.Single(c => !c.DrivesBone).Target].Name);
+    }
+
+    [Theory]
+    [InlineData("bone a nobody 0 0", "line 1: there is no bone 'nobody'")]
+    [InlineData("art sheet\nslot nose root", "line 2: the sheet has no piece 'nose'")]
+    [InlineData("anim a 1\n\n root spin 0 1", "line 3: 'spin'")]
+    [InlineData("anim a 1\n root x 0.5:1 0.2:0", "not later")]
+    [InlineData("anim a 1\n root x 0:1 2:0", "beyond the end")]
+    [InlineData("anim a 1\n event hit 1.5", "outside")]
+    public void MistakesNameTheirLine(string text, string message) =>
+        Assert.Contains(message, Assert.Throws<FormatException>(() => Read(text)).Message);
+
+    [Fact]
+    public void ASkinReplacesOnlyItsOwnPiecesAndAPartDrawsOnlyItsSlots()
+    {
+        new Node("camera") { LocalPosition = new Vector3(0, 0, -10) }.Add<Camera>();
+        var (rig, skin) = (Read("art sheet\n" + Figure), Sheet("hand"));
+        new Node("whole").Add(new SkeletonVisual { Rig = rig, Skin = skin });
+        new Node("part").Add(new SkeletonVisual { Rig = rig, Slots = "arm" });
+        var list = new DrawList();
+        App.Draw(list);
+        Assert.Equal([rig.Art, skin, rig.Art], list.Batches.ToArray().Select(batch => batch.State.Texture));
+        Assert.Equal(12, list.Vertices.Length);
+    }
+
+    [Fact]
+    public void ADelayedEffectStaysHiddenThenStartsFromItsBeginningEachTime()
+    {
+        var node = new Node("effect", active: false);
+        var part = node.Add(new SkeletonVisual { Rig = Read(Figure), StartMotion = "atk", StartLoops = false });
+        node.Add(new SpineDelayedPlay { Delay = 0.5f });
+        for (int use = 0; use < 2; use++)
+        {
+            node.SetActive(true);
+            Run(0.4);
+            Assert.False(part.IsActiveAndEnabled);
+            Run(0.2);
+            Assert.Equal(0.1, part.Skeleton!.Current(0)!.Time, 0.03);
+            node.SetActive(false);
+        }
+    }
+
+    private static Rig Read(string text) => Rig.Parse(text, _ => Read(Figure), _ => Sheet("arm", "hand"));
+
+    private static Texture Sheet(params string[] pieces)
+    {
+        var texture = new Texture(64, 64, () => []);
+        foreach (string name in pieces) texture.Pieces[name] = Sprite.FromTexture(texture);
+        return texture;
+    }
+}
