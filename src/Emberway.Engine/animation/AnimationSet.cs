@@ -41,7 +41,9 @@ public sealed class AnimationSet : Asset
             else if (line[0] == "event") ReadEvents(line, clip);
             else set.ReadCurves(line, clip);
         }
-        foreach (var line in lines[true]) set.ReadTransition(line);
+
+        // Ways out of any clip outrank the others.
+        foreach (var line in lines[true].OrderBy(line => line[0] != "any")) set.ReadTransition(line);
         return set.Clips.Count > 0 ? set : throw new FormatException("line 1: there is no clip");
     }
 

@@ -54,7 +54,6 @@ internal sealed class ClipBinding
                 before = target.Active ? 1 : 0;
                 target.SetActive(value > 0.5f);
                 break;
-            //UI1
             case >= NodeProperty.Red and <= NodeProperty.Alpha when target.Get<Visual>() is { } visual:
                 visual.Color = WithChannel(visual.Color, value, out before);
                 break;

@@ -2,8 +2,10 @@ namespace Emberway.Engine.Tests;
 
 public sealed class WorldTests : EngineTest
 {
-    private readonly Camera camera = new Node("camera").Add(new Camera { FieldOfView = 30, Far = 600 });
+    private readonly Camera camera;
     private readonly DrawList list = new();
+
+    public WorldTests() => camera = new Node("camera").Add(new Camera { FieldOfView = 30, Far = 600 });
 
     [Theory]
     [InlineData(false)]
