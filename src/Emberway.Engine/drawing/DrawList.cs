@@ -5,7 +5,7 @@ namespace Emberway.Engine;
 /// <summary>One frame's triangles in painter's order. It is refilled every frame without allocating.</summary>
 public sealed class DrawList
 {
-    private static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
+    internal static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
 
     private readonly List<Vertex> vertices = [];
     private readonly List<int> indices = [];

@@ -60,7 +60,7 @@ public sealed class WorldPainter
             corners[2].Tint = Graded(color, (patch.Corner + patch.Right + patch.Up).WithZ(0));
             corners[3].Tint = Graded(color, (patch.Corner + patch.Up).WithZ(0));
         }
-        list.Add(State(patch.Texture, patch.Blend), corners, [0, 1, 2, 0, 2, 3]);
+        list.Add(State(patch.Texture, patch.Blend), corners, DrawList.QuadIndices);
     }
 
     /// <summary>Adds plain triangles. Points beyond the last colour take that colour.</summary>
