@@ -1,0 +1,121 @@
+namespace Emberway.Engine;
+
+/// <summary>Turns the pointer's moves and presses into hovers, taps and drags on the nodes under it.</summary>
+internal sealed class PointerRouter
+{
+    /// <summary>How far a press may wander and still be a tap, as a share of the screen's width.</summary>
+    private const float DragThreshold = 0.016f;
+
+    private readonly List<Node> hovered = [];
+    private bool isInWindow, isDragging;
+    private Node? hit, pressed, grabbed;
+    private Vector2 pressedAt;
+
+    public Vector2 Position { get; private set; }
+    public bool IsDown { get; private set; }
+    public CursorShape Cursor { get; private set; }
+
+    /// <param name="position">Null when the pointer rests, while what lies under it may still change.</param>
+    public void Move(Vector2? position)
+    {
+        var delta = (position ?? Position) - Position;
+        Position += delta;
+        isInWindow |= position is not null;
+        Hover();
+        if (grabbed is null || delta == Vector2.Zero) return;
+
+        if (isDragging) Send<IDragHandler>(grabbed, delta, static (handler, pointer) => handler.OnDrag(pointer));
+        else if (Vector2.Distance(Position, pressedAt) >= DragThreshold * Display.Size.X) StartDrag();
+    }
+
+    public void Press()
+    {
+        if (IsDown) return;
+        Hover();
+        IsDown = true;
+        pressedAt = Position;
+        pressed = Nearest<IPressHandler>(hit);
+        grabbed = Nearest<IDragHandler>(hit);
+        if (InputField.Focused is { } field && field.Node != pressed) field.Blur();
+        Send<IDragHandler>(grabbed, default, static (handler, pointer) => handler.OnGrab(pointer));
+        Send<IPressHandler>(pressed, default, static (handler, pointer) => handler.OnPointerDown(pointer));
+    }
+
+    public void Release()
+    {
+        Hover();
+        var (released, dragged) = (pressed, isDragging ? grabbed : null);
+        bool isTap = Nearest<IPressHandler>(hit) == released;
+        (IsDown, isDragging, pressed, grabbed) = (false, false, null, null);
+        Send<IPressHandler>(released, default, static (handler, pointer) => handler.OnPointerUp(pointer));
+        Send<IDragHandler>(dragged, default, static (handler, pointer) => handler.OnDragEnd(pointer));
+        if (isTap) Send<IPressHandler>(released, default, static (handler, pointer) => handler.OnTap(pointer));
+    }
+
+    public void Leave() => isInWindow = false;
+
+    public void Scroll(float notches)
+    {
+        Hover();
+        Handler<IWheelHandler>(Nearest<IWheelHandler>(hit))?.OnWheel(notches);
+    }
+
+    private void StartDrag()
+    {
+        isDragging = true;
+        if (pressed != grabbed)
+        {
+            Send<IPressHandler>(pressed, default, static (handler, pointer) => handler.OnPointerUp(pointer));
+            pressed = null;
+        }
+
+        Send<IDragHandler>(grabbed, Position - pressedAt, static (handler, pointer) => handler.OnDragStart(pointer));
+        Send<IDragHandler>(grabbed, Position - pressedAt, static (handler, pointer) => handler.OnDrag(pointer));
+    }
+
+    private void Hover()
+    {
+        var before = hit;
+        hit = isInWindow ? Canvases.HitTest(Position) : null;
+        Cursor = Handler<Control>(Nearest<IPressHandler>(hit))?.Cursor ?? CursorShape.Arrow;
+        if (hit == before) return;
+
+        for (int i = hovered.Count - 1; i >= 0; i--)
+        {
+            var node = hovered[i];
+            if (hit is not null && hit.IsWithin(node)) continue;
+            hovered.RemoveAt(i);
+            Send<IHoverHandler>(node, default, static (handler, pointer) => handler.OnPointerExit(pointer));
+        }
+
+        for (var node = hit; node is not null; node = node.Parent)
+        {
+            if (hovered.Contains(node)) continue;
+            hovered.Add(node);
+            Send<IHoverHandler>(node, default, static (handler, pointer) => handler.OnPointerEnter(pointer));
+        }
+    }
+
+    private void Send<T>(Node? node, Vector2 delta, Action<T, Pointer> send)
+    {
+        for (int i = 0; node.IsAlive() && i < node.Components.Count; i++)
+            if (node.Components[i] is T handler && node.Components[i].IsActiveAndEnabled) send(handler, new Pointer(Position, delta, hit));
+    }
+
+    private static Node? Nearest<T>(Node? node) where T : class
+    {
+        while (node is not null && Handler<T>(node) is null) node = node.Parent;
+        return node;
+    }
+
+    private static T? Handler<T>(Node? node) where T : class
+    {
+        for (int i = 0; node.IsAlive() && i < node.Components.Count; i++)
+        {
+            var component = node.Components[i];
+            if (component is T handler && component.IsActiveAndEnabled && component is not Control { LetsPointerBy: true }) return handler;
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Runtime.InteropServices;
+
+namespace Emberway.Engine;
+
+/// <summary>A run of letters on one line. <paramref name="Width"/> leaves out the spaces at its end.</summary>
+public readonly record struct TextLine(int Start, int End, float Width, float Scale);
+
+/// <summary>Breaks a text into lines. All measures are for a text size of 1, so trying another size only breaks it again.</summary>
+public sealed class TextLayout
+{
+    /// <summary>The height of a line. It is the same for every face, so that a change of language moves nothing.</summary>
+    public const float LineHeight = 1.2f;
+
+    /// <summary>From the top of a line to its baseline, which puts capitals, digits and ideographs in the middle.</summary>
+    public const float Baseline = 0.965f;
+
+    private const float Tolerance = 0.001f;
+
+    private readonly List<Letter> letters = [];
+    private readonly List<float> advances = [];
+    private readonly List<TextLine> lines = [];
+
+    public ReadOnlySpan<Letter> Letters => CollectionsMarshal.AsSpan(letters);
+    public ReadOnlySpan<float> Advances => CollectionsMarshal.AsSpan(advances);
+    public ReadOnlySpan<TextLine> Lines => CollectionsMarshal.AsSpan(lines);
+
+    /// <summary>The widest line and the height of all lines, as last broken.</summary>
+    public Vector2 Extent { get; private set; }
+
+    /// <summary>Whether the last breaking had to cut a word in two.</summary>
+    public bool SplitsWord { get; private set; }
+
+    /// <summary>The distance from line to line as a multiple of the line height.</summary>
+    public float Spacing { get; set; } = 1;
+
+    public void SetText(ReadOnlySpan<char> text, FontFace face, float size, bool readTags)
+    {
+        RichText.Parse(text, size, readTags, letters);
+        advances.Clear();
+        foreach (var letter in Letters)
+            advances.Add(letter.CodePoint == '\n' ? 0 : App.Host.Glyphs.Advance(face, letter.CodePoint) * letter.Scale);
+    }
+
+    public void Break(float maxWidth)
+    {
+        lines.Clear();
+        Extent = default;
+        SplitsWord = false;
+        for (int start = 0; start < letters.Count;)
+        {
+            int end = FindLineEnd(start, maxWidth + Tolerance);
+            AddLine(start, end);
+            start = end;
+        }
+    }
+
+    /// <summary>Breaks the text at the largest size between the two limits at which it fits the box, and returns that size.</summary>
+    public float Fit(Vector2 box, bool wraps, float smallest, float largest)
+    {
+        if (Fits(box, wraps, largest) || smallest >= largest) return largest;
+        if (!wraps) return Math.Clamp(MathF.Floor(MathF.Min(box.X / Extent.X, box.Y / Extent.Y)), smallest, largest);
+
+        float fitting = smallest, tooLarge = largest;
+        while (tooLarge - fitting > 1)
+        {
+            float size = MathF.Round((fitting + tooLarge) / 2);
+            if (Fits(box, wraps, size)) fitting = size;
+            else tooLarge = size;
+        }
+
+        Fits(box, wraps, fitting);
+        return fitting;
+    }
+
+    private bool Fits(Vector2 box, bool wraps, float size)
+    {
+        Break(wraps ? box.X / size : float.PositiveInfinity);
+        return !SplitsWord && Extent.X <= box.X / size + Tolerance && Extent.Y <= box.Y / size + Tolerance;
+    }
+
+    private int FindLineEnd(int start, float maxWidth)
+    {
+        float width = 0;
+        int lastBreak = start;
+        for (int i = start; i < letters.Count; i++)
+        {
+            int codePoint = letters[i].CodePoint;
+            if (codePoint == '\n') return i + 1;
+            if (i > start && LineBreaks.AllowedBetween(letters[i - 1].CodePoint, codePoint)) lastBreak = i;
+            width += advances[i];
+            if (width <= maxWidth || i == start || LineBreaks.IsSpace(codePoint)) continue;
+            if (lastBreak > start) return lastBreak;
+            SplitsWord = true;
+            return i;
+        }
+
+        return letters.Count;
+    }
+
+    private void AddLine(int start, int end)
+    {
+        float pen = 0, width = 0, scale = 0;
+        for (int i = start; i < end; i++)
+        {
+            pen += advances[i];
+            scale = MathF.Max(scale, letters[i].Scale);
+            if (letters[i].CodePoint != '\n' && !LineBreaks.IsSpace(letters[i].CodePoint)) width = pen;
+        }
+
+        float gap = lines.Count == 0 ? 0 : lines[^1].Scale * LineHeight * (Spacing - 1);
+        lines.Add(new TextLine(start, end, width, scale));
+        Extent = new Vector2(MathF.Max(Extent.X, width), Extent.Y + gap + scale * LineHeight);
+    }
+}

@@ -1,0 +1,75 @@
+namespace Emberway.Engine;
+
+/// <summary>All that decides how a laid-out text turns into triangles.</summary>
+/// <param name="Outline">In the label's units.</param>
+/// <param name="Density">The pixels in one of the label's units that the glyphs are rasterised for.</param>
+internal readonly record struct TextLook(
+    Box Area, Align Align, FontFace Face, float Size, Rgba Color, float Outline, Rgba OutlineColor, int Visible, float Density);
+
+/// <summary>The glyph quads of a label, on the pixel grid: first all outlines, then all faces.</summary>
+internal sealed class TextMesh
+{
+    private const int LargestGlyph = 256;
+
+    private readonly QuadMesh mesh = new();
+    private readonly List<(Texture Texture, int FirstQuad)> runs = [];
+
+    public Box Bounds { get; private set; }
+
+    /// <summary>Where a line's pen starts.</summary>
+    public static float LineStart(in TextLine line, Box area, Align align, float size) =>
+        area.X + (area.Width - line.Width * size) * align.Share().X;
+
+    public void Build(TextLayout layout, in TextLook look)
+    {
+        mesh.Clear();
+        runs.Clear();
+        var extent = layout.Extent * look.Size;
+        var spare = (look.Area.Size - extent) * look.Align.Share();
+        var block = new Box(look.Area.X + spare.X, look.Area.Max.Y - spare.Y - extent.Y, extent.X, extent.Y);
+        Bounds = block.Grown(look.Size);
+        if (look.Outline > 0) AddGlyphs(layout, look, block.Max.Y, Math.Max(1, Maths.RoundToInt(look.Outline * look.Density)));
+        AddGlyphs(layout, look, block.Max.Y, 0);
+    }
+
+    public void Draw(Painter painter, float alpha)
+    {
+        for (int i = 0; i < runs.Count; i++)
+        {
+            // Every quad has the same triangles, so the first ones serve for any run.
+            int first = runs[i].FirstQuad, count = (i + 1 < runs.Count ? runs[i + 1].FirstQuad : mesh.Corners.Length / 4) - first;
+            var corners = mesh.Corners.Slice(first * 4, count * 4);
+            painter.Add(new DrawState(runs[i].Texture), corners, mesh.Triangles[..(count * 6)], Color.White.WithAlpha(alpha));
+        }
+    }
+
+    private void AddGlyphs(TextLayout layout, in TextLook look, float top, int outline)
+    {
+        foreach (var line in layout.Lines)
+        {
+            var pen = new Vector2(LineStart(line, look.Area, look.Align, look.Size), top - TextLayout.Baseline * line.Scale * look.Size);
+            for (int i = line.Start; i < Math.Min(line.End, look.Visible); i++)
+            {
+                AddGlyph(layout.Letters[i], pen, look, outline);
+                pen.X += layout.Advances[i] * look.Size;
+            }
+
+            top -= TextLayout.LineHeight * layout.Spacing * line.Scale * look.Size;
+        }
+    }
+
+    private void AddGlyph(in Letter letter, Vector2 pen, in TextLook look, int outline)
+    {
+        if (letter.CodePoint <= ' ') return;
+        float pixels = MathF.Max(1, MathF.Round(look.Size * letter.Scale * look.Density));
+        float stretch = MathF.Max(1, pixels / LargestGlyph);
+        var glyph = App.Host.Glyphs.Rasterise(look.Face, letter.CodePoint, (int)(pixels / stretch), Maths.CeilToInt(outline / stretch));
+        if (glyph.Bounds.IsEmpty) return;
+
+        if (runs.Count == 0 || runs[^1].Texture != glyph.Texture) runs.Add((glyph.Texture, mesh.Corners.Length / 4));
+        var face = letter.Color ?? look.Color;
+        var color = outline > 0 ? look.OutlineColor with { A = (byte)(look.OutlineColor.A * face.A / 255) } : face;
+        var corner = Vector2.Round(pen * look.Density) + glyph.Bounds.Min * stretch;
+        mesh.AddQuad(new Box(corner / look.Density, glyph.Bounds.Size * stretch / look.Density), glyph.Uv, color);
+    }
+}

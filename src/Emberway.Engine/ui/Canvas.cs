@@ -1,0 +1,52 @@
+namespace Emberway.Engine;
+
+/// <summary>
+/// The root of a piece of interface, drawn over the world. It covers the screen and scales its design units to it, so
+/// the world position of a node under it is a place in pixels. A disabled canvas draws and hits nothing, while
+/// everything under it keeps running. Inside another canvas it is only that switch.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private Vector2 fittedSize;
+
+    /// <summary>A canvas covers those of a lower order.</summary>
+    [Authored] public int Order { get; set; }
+
+    [Authored] public Vector2 DesignSize { get; set; } = new(1080, 1920);
+
+    /// <summary>What the scale follows: 0 the screen's width, 1 its height. A screen wider than the design follows the height.</summary>
+    [Authored] public float Match { get; set; }
+
+    /// <summary>The pixels in one design unit.</summary>
+    public float Scale { get; private set; } = 1;
+
+    internal bool IsRoot => Node.Parent?.GetAbove<Canvas>() is null;
+
+    /// <summary>The scale for a screen. It never leaves less than the design's height, which a desktop window easily would.</summary>
+    public float ScaleFor(Vector2 screen)
+    {
+        var ratio = screen / DesignSize;
+        return MathF.Min(MathF.Pow(ratio.X, 1 - Match) * MathF.Pow(ratio.Y, Match), ratio.Y);
+    }
+
+    internal void FitScreen()
+    {
+        float scale = ScaleFor(Display.Size);
+        var size = Display.Size / scale;
+        if (scale == Scale && size == fittedSize) return;
+
+        (Scale, fittedSize) = (scale, size);
+        Node.Rect.Pivot = new Vector2(0.5f);
+        Node.Rect.Size = size;
+        Node.LocalScale = new Vector3(scale);
+        Node.Position = (Display.Size / 2).WithZ(0);
+    }
+
+    protected override void OnCreate()
+    {
+        Canvases.Add(this);
+        if (IsRoot) FitScreen();
+    }
+
+    protected override void OnDestroy() => Canvases.Remove(this);
+}

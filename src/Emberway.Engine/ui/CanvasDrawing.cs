@@ -1,0 +1,72 @@
+namespace Emberway.Engine;
+
+/// <summary>Draws a canvas: each node before its children, and these in their order.</summary>
+internal sealed class CanvasDrawing
+{
+    private readonly Painter painter = new();
+
+    public void Draw(Canvas canvas, DrawList list)
+    {
+        painter.Begin(list, Display.Size);
+        painter.CanvasScale = canvas.Scale;
+        Draw(canvas.Node, new Inherited { Alpha = 1 });
+    }
+
+    private void Draw(Node node, Inherited inherited)
+    {
+        if (!node.Active || node.LocalScale.X == 0 || node.LocalScale.Y == 0) return;
+        var components = node.Components;
+        bool hasGraphic = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Graphic:
+                    hasGraphic = true;
+                    break;
+                case Canvas { Enabled: false }:
+                    return;
+                case Fader { Enabled: true } fader:
+                    inherited.Alpha *= Maths.Clamp01(fader.Alpha);
+                    if (inherited.Alpha == 0) return;
+                    break;
+                case Clipper { Enabled: true }:
+                    var clip = Canvases.ScreenBox(node);
+                    inherited.Clip = inherited.Clip?.Intersect(clip) ?? clip;
+                    if (inherited.Clip.Value.IsEmpty) return;
+                    break;
+                case Control { Enabled: true } control:
+                    control.ShowFeedback(ref inherited.Shift, ref inherited.Wash);
+                    break;
+            }
+        }
+
+        if (hasGraphic) DrawGraphics(node, inherited);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Draw(children[i], inherited);
+    }
+
+    private void DrawGraphics(Node node, in Inherited inherited)
+    {
+        var toScreen = node.LocalToWorld.Flat();
+        toScreen.M32 += inherited.Shift;
+        (painter.Alpha, painter.Clip, painter.Wash) = (inherited.Alpha, inherited.Clip, inherited.Wash);
+        for (int i = 0; i < node.Components.Count; i++)
+        {
+            if (node.Components[i] is not Graphic { Enabled: true } graphic) continue;
+            painter.ToScreen = toScreen;
+            graphic.Draw(painter);
+        }
+    }
+
+    /// <summary>What a node hands down to all under it.</summary>
+    private struct Inherited
+    {
+        public float Alpha;
+        public Box? Clip;
+        public Rgba Wash;
+
+        /// <summary>Pixels upwards.</summary>
+        public float Shift;
+    }
+}

@@ -1,0 +1,121 @@
+namespace Emberway.Engine;
+
+/// <summary>All canvases together: what lies where on the screen.</summary>
+public static class Canvases
+{
+    private static readonly List<Canvas> All = [];
+    private static readonly CanvasDrawing Drawing = new();
+    private static readonly List<Node> Hits = [];
+
+    /// <summary>Raised in every frame after the late updates, before layouts settle for drawing.</summary>
+    public static event Action? BeforeDraw;
+
+    /// <summary>The frontmost node that takes the pointer at a place on the screen.</summary>
+    public static Node? HitTest(Vector2 screenPoint)
+    {
+        Hits.Clear();
+        CollectHits(screenPoint, Hits, 1);
+        return Hits.Count > 0 ? Hits[0] : null;
+    }
+
+    /// <summary>Every node that takes the pointer at a place on the screen, from front to back.</summary>
+    public static List<Node> HitTestAll(Vector2 screenPoint)
+    {
+        List<Node> hits = [];
+        CollectHits(screenPoint, hits, int.MaxValue);
+        return hits;
+    }
+
+    /// <summary>The middle of a node's rectangle, in pixels from the bottom left of the screen.</summary>
+    public static Vector2 ScreenCenter(Node node) => ScreenBox(node).Center;
+
+    public static Box ScreenBox(Node node) => node.Rect.Box.Transformed(node.LocalToWorld.Flat());
+
+    /// <summary>A place on the screen in a node's own units, from its pivot; NaN for a node without extent.</summary>
+    public static Vector2 ScreenToLocal(Node node, Vector2 screenPoint)
+    {
+        Matrix3x2.Invert(node.LocalToWorld.Flat(), out var toLocal);
+        return Vector2.Transform(screenPoint, toLocal);
+    }
+
+    /// <summary>Where one node's rectangle lies in another's own units.</summary>
+    public static Box BoxIn(Node node, Node space) =>
+        Matrix3x2.Invert(space.LocalToWorld.Flat(), out var toLocal) ? node.Rect.Box.Transformed(node.LocalToWorld.Flat() * toLocal) : default;
+
+    /// <summary>Brings every canvas and layout up to date now. It also happens before each frame is drawn.</summary>
+    public static void Settle()
+    {
+        foreach (var canvas in All)
+            if (canvas.IsRoot) canvas.FitScreen();
+        Arranger.SettleAll();
+    }
+
+    internal static void Add(Canvas canvas) => All.Add(canvas);
+
+    internal static void Remove(Canvas canvas) => All.Remove(canvas);
+
+    [StartupHook(StartupStage.BeforeFirstScene)]
+    private static void Hook()
+    {
+        App.Hook(FramePhase.Layout, Prepare);
+        App.Hook(DrawPhase.Interface, Draw);
+    }
+
+    private static void Prepare()
+    {
+        Guard.Run(BeforeDraw);
+        Settle();
+    }
+
+    private static void Draw(DrawList list)
+    {
+        SortByOrder();
+        foreach (var canvas in All)
+            if (canvas.IsActiveAndEnabled && canvas.IsRoot) Drawing.Draw(canvas, list);
+    }
+
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        All.Clear();
+        Hits.Clear();
+        BeforeDraw = null;
+    }
+
+    /// <summary>An insertion sort, because equal orders must keep their places and the list is nearly always sorted.</summary>
+    private static void SortByOrder()
+    {
+        for (int i = 1; i < All.Count; i++)
+            for (int j = i; j > 0 && All[j - 1].Order > All[j].Order; j--)
+                (All[j - 1], All[j]) = (All[j], All[j - 1]);
+    }
+
+    private static void CollectHits(Vector2 point, List<Node> hits, int limit)
+    {
+        SortByOrder();
+        for (int i = All.Count - 1; i >= 0; i--)
+            if (All[i].IsActiveAndEnabled && All[i].IsRoot) CollectHits(All[i].Node, point, hits, limit);
+    }
+
+    private static void CollectHits(Node node, Vector2 point, List<Node> hits, int limit)
+    {
+        if (hits.Count >= limit || !node.Active) return;
+        bool isHit = false;
+        for (int i = 0; i < node.Components.Count; i++)
+        {
+            switch (node.Components[i])
+            {
+                case Graphic { Enabled: true, TakesPointer: true } graphic:
+                    isHit |= node.Rect.Box.Grown(graphic.Reach).Contains(ScreenToLocal(node, point));
+                    break;
+                case Canvas { Enabled: false }:
+                case Fader { Enabled: true, TakesPointer: false }:
+                case Clipper { Enabled: true } when !ScreenBox(node).Contains(point):
+                    return;
+            }
+        }
+
+        for (int i = node.Children.Count - 1; i >= 0; i--) CollectHits(node.Children[i], point, hits, limit);
+        if (isHit && hits.Count < limit) hits.Add(node);
+    }
+}

@@ -1,0 +1,21 @@
+namespace Emberway.Engine;
+
+/// <summary>Something that draws inside a canvas, under its node's children.</summary>
+public abstract class Graphic : Component
+{
+    [Authored] public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether the pointer stops at the node's rectangle, however clear the picture is.</summary>
+    [Authored] public bool TakesPointer { get; set; }
+
+    /// <summary>How far outside the rectangle the pointer still hits, to make a small picture a good target.</summary>
+    [Authored] public float Reach { get; set; }
+
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+
+    protected internal abstract void Draw(Painter painter);
+}

@@ -1,0 +1,46 @@
+namespace Emberway.Engine;
+
+/// <summary>A sprite stretched over the node's rectangle, nine-sliced when it has a border; without one, a plain colour.</summary>
+public sealed class Image : Graphic
+{
+    private readonly QuadMesh mesh = new();
+    private Shape built;
+
+    public Image() => TakesPointer = true;
+
+    [Authored] public Sprite? Sprite { get; set; }
+
+    /// <summary>Fits the sprite into the rectangle instead of stretching it.</summary>
+    [Authored] public bool KeepAspect { get; set; }
+
+    /// <summary>The size of the nine-slice border relative to the sprite's own.</summary>
+    [Authored] public float BorderScale { get; set; } = 1;
+
+    [Authored] public Fill Fill { get; set; }
+
+    /// <summary>How much of the image its <see cref="Fill"/> shows, held to 0..1.</summary>
+    [Authored] public float Amount { get; set => field = float.IsNaN(value) ? 0 : Maths.Clamp01(value); } = 1;
+
+    /// <summary>Grey or grey-blue, for what is not available.</summary>
+    [Authored] public Effect Effect { get; set; }
+
+    [Authored] public Blend Blend { get; set; }
+
+    /// <summary>Gives the node the sprite's natural size.</summary>
+    public void FitSprite() => Node.Rect.Size = Sprite?.Size ?? Node.Rect.Size;
+
+    protected internal override void Draw(Painter painter)
+    {
+        var area = Node.Rect.Box;
+        if (Sprite is { IsDestroyed: true } || !painter.CanSee(area)) return;
+        if (KeepAspect && Sprite is not null) area = ImageShapes.FitInside(area, Sprite.Size);
+
+        var shape = new Shape(Sprite, area, Fill, Amount, BorderScale);
+        if (shape != built) ImageShapes.Build(mesh, Sprite, area, Fill, Amount, BorderScale);
+        built = shape;
+        var state = new DrawState(Sprite?.Texture ?? Texture.White) { Effect = Effect, Blend = Blend };
+        painter.Add(state, mesh.Corners, mesh.Triangles, Color);
+    }
+
+    private readonly record struct Shape(Sprite? Sprite, Box Area, Fill Fill, float Amount, float BorderScale);
+}

@@ -1,0 +1,13 @@
+namespace Emberway.Engine;
+
+/// <summary>A part of a texture over the node's rectangle. A texture that repeats can tile and slide.</summary>
+public sealed class RawImage : Graphic
+{
+    public RawImage() => TakesPointer = true;
+
+    [Authored] public Texture? Texture { get; set; }
+
+    [Authored] public Box Uv { get; set; } = new(0, 0, 1, 1);
+
+    protected internal override void Draw(Painter painter) => painter.AddQuad(Texture ?? Texture.White, Node.Rect.Box, Uv, Color);
+}

@@ -1,0 +1,37 @@
+namespace Emberway.Engine;
+
+/// <summary>Something that knows how much room it wants.</summary>
+public interface IMeasured
+{
+    /// <param name="width">The width that it has to make do with, where that changes its height.</param>
+    Vector2 Measure(float width);
+}
+
+/// <summary>A component that sizes or places nodes before each frame is drawn, whenever what it depends on has changed.</summary>
+public abstract class Arranger : Component
+{
+    /// <summary>A change travels at least one level of nesting a pass. Arrangers that contradict each other stop here.</summary>
+    private const int MostPasses = 12;
+
+    private static readonly List<Arranger> Running = [];
+
+    internal static void SettleAll()
+    {
+        bool changed = true;
+        for (int pass = 0; changed && pass < MostPasses; pass++)
+        {
+            changed = false;
+            for (int i = Running.Count - 1; i >= 0; i--) changed |= Running[i].Refresh();
+        }
+    }
+
+    [StartupHook]
+    private static void ResetStatics() => Running.Clear();
+
+    /// <returns>Whether anything had to be done.</returns>
+    private protected abstract bool Refresh();
+
+    protected override void OnEnable() => Running.Add(this);
+
+    protected override void OnDisable() => Running.Remove(this);
+}

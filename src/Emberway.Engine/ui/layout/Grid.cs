@@ -1,0 +1,34 @@
+namespace Emberway.Engine;
+
+/// <summary>Children in cells of one size, row by row.</summary>
+public sealed class Grid : Layout
+{
+    [Authored] public Vector2 Cell { get; set; } = new(100);
+
+    [Authored] public Vector2 Spacing { get; set; }
+
+    /// <summary>0 for as many as fit.</summary>
+    [Authored] public int Columns { get; set; }
+
+    private protected override int Settings => HashCode.Combine(Cell, Spacing, Columns);
+
+    private protected override Vector2 MeasureItems(float width)
+    {
+        int columns = ColumnsIn(width), rows = (Items.Length + columns - 1) / columns;
+        return Vector2.Max(Vector2.Zero, new Vector2(columns, rows) * (Cell + Spacing) - Spacing);
+    }
+
+    private protected override void Arrange(Vector2 room)
+    {
+        int columns = ColumnsIn(room.X);
+        var first = (room - MeasureItems(room.X)) * Align.Share();
+        for (int i = 0; i < Items.Length; i++)
+            Place(Items[i].Node, first + new Vector2(i % columns, i / columns) * (Cell + Spacing), Cell, Vector2.One);
+    }
+
+    private int ColumnsIn(float width)
+    {
+        float columns = Columns > 0 ? Columns : (width + Spacing.X + 0.01f) / (Cell.X + Spacing.X);
+        return Math.Max(1, (int)MathF.Min(columns, Items.Length));
+    }
+}

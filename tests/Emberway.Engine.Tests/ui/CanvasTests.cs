@@ -1,0 +1,86 @@
+namespace Emberway.Engine.Tests;
+
+public sealed class CanvasTests : InterfaceTest
+{
+    [Theory]
+    [InlineData(540, 960, 1080, 1920)]
+    [InlineData(540, 1200, 1080, 2400)]
+    [InlineData(800, 960, 1600, 1920)]
+    public void The_whole_design_fits_any_window(int width, int height, float unitsWide, float unitsHigh)
+    {
+        Place("all", 0, 0).Add<Image>().Node.Rect.Stretch();
+        Display.Resize(width, height);
+        Step();
+        Assert.Equal(new Vector2(unitsWide, unitsHigh), Root.Rect.Size);
+        Assert.Equal(new Box(0, 0, width, height), Extent(Draw()));
+    }
+
+    [Fact]
+    public void Hits_run_from_front_to_back_across_canvases()
+    {
+        var top = new Node("top").Add(new Canvas { Order = 5 }).Node;
+        var under = new Node("under").Add(new Canvas { Order = -1 }).Node;
+        Tile("child", 50, 50, parent: Tile("parent", 100, 100));
+        Tile("later", 100, 100);
+        Tile("beside", 100, 100, x: 200);
+        Tile("popup", 100, 100, parent: top);
+        Tile("back", 100, 100, parent: under);
+        Assert.Equal(["popup", "later", "child", "parent", "back"], Canvases.HitTestAll(Display.Size / 2).Select(n => n.Name));
+    }
+
+    [Theory]
+    [InlineData("canvas off", false, false)]
+    [InlineData("inner canvas off", false, false)]
+    [InlineData("scale 0", false, false)]
+    [InlineData("clipped away", false, false)]
+    [InlineData("faded out", false, true)]
+    [InlineData("passes the pointer", true, false)]
+    public void A_subtree_can_be_hidden_from_eye_and_pointer(string how, bool drawn, bool hit)
+    {
+        var holder = Place("holder", 100, 100);
+        var tile = Tile("tile", 100, 100, x: 300, parent: holder);
+        var point = Canvases.ScreenCenter(tile);
+        if (how == "canvas off") Root.Require<Canvas>().Enabled = false;
+        if (how == "inner canvas off") holder.Add(new Canvas { Enabled = false });
+        if (how == "scale 0") holder.LocalScale = Vector3.Zero;
+        if (how == "clipped away") holder.Add<Clipper>();
+        if (how == "faded out") holder.Add(new Fader { Alpha = 0 });
+        if (how == "passes the pointer") holder.Add(new Fader { TakesPointer = false });
+        Assert.Equal((drawn, hit), (Draw().Vertices.Length > 0, Canvases.HitTest(point) == tile));
+    }
+
+    [Theory]
+    [InlineData(Fill.None, 0.25f, 170, 430, 200, 100)]
+    [InlineData(Fill.FromLeft, 0.25f, 170, 430, 50, 100)]
+    [InlineData(Fill.FromTop, 0.5f, 170, 480, 200, 50)]
+    [InlineData(Fill.Clockwise, 0.25f, 270, 480, 100, 50)]
+    [InlineData(Fill.Anticlockwise, 0.5f, 170, 430, 100, 100)]
+    public void A_fill_shows_its_share(Fill fill, float amount, float x, float y, float width, float height)
+    {
+        var sprite = new Sprite(Texture.White, new Box(0, 0, 1, 1), new Vector2(100)) { Border = new Margins(20, 20, 20, 20) };
+        Place("bar", 400, 200).Add(new Image { Sprite = sprite, Fill = fill, Amount = amount });
+        Assert.Equal(new Box(x, y, width, height), Extent(Draw()));
+    }
+
+    [Fact]
+    public void A_moving_interface_allocates_nothing()
+    {
+        var column = Place("column", 400, 0);
+        column.Add<Column>();
+        column.Add(new SizeFitter { Height = true });
+        var label = Tile("row", 400, 100, parent: column).Add<Button>().Node.Add(new Label { Text = "<#ff0000>12", Outline = 0.1f });
+        var list = new DrawList();
+        long before = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            if (frame == 20) before = GC.GetAllocatedBytesForCurrentThread();
+            Input.MovePointer(Display.Size / 2 + new Vector2(frame % 10 * 5));
+            label.Node.LocalScale = new Vector3(1 + frame / 100f);
+            label.Alpha = 1 - frame / 100f;
+            Step();
+            App.Draw(list);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

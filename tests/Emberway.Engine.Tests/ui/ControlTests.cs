@@ -1,0 +1,193 @@
+namespace Emberway.Engine.Tests;
+
+public sealed class ControlTests : InterfaceTest
+{
+    private readonly List<string> heard = [];
+
+    [Fact]
+    public void A_cloned_button_makes_its_bound_call_then_calls_the_listeners_it_had()
+    {
+        var panel = Place("panel", 500, 500);
+        var original = Tile("button", 200, 100, parent: panel).Add<Button>();
+        original.Clicked.Calls.Add(new BoundCall { Target = panel.Add<Tabs>(), Method = nameof(Tabs.Open), Argument = "2" });
+        var copy = panel.Clone(Root);
+        var button = copy.GetBelow<Button>()!;
+        button.Clicked.Add(() =>
+        {
+            button.Clicked.Clear();
+            throw new InvalidOperationException("first fails");
+        });
+        button.Clicked.Add(() => heard.Add($"second after {copy.Require<Tabs>().Opened}"));
+
+        Tap(button.Node);
+        Tap(button.Node);
+
+        TakeError("first fails");
+        Assert.Equal(["second after 2"], heard);
+        Assert.Equal(0, panel.Require<Tabs>().Opened);
+    }
+
+    [Theory]
+    [InlineData("released outside")]
+    [InlineData("not interactable")]
+    [InlineData("group not interactable")]
+    [InlineData("covered")]
+    public void A_button_is_not_clicked_when(string why)
+    {
+        var button = Tile("button", 200, 100).Add(new Button { Interactable = why != "not interactable" });
+        button.Clicked.Add(() => heard.Add("click"));
+        Root.Add(new Fader { Interactable = why != "group not interactable" });
+        if (why == "covered") Tile("mask", 500, 500);
+        Drag(Display.Size / 2, why == "released outside" ? new Vector2(0, 100) : default);
+        Assert.Empty(heard);
+    }
+
+    [Fact]
+    public void A_button_brightens_and_sinks_without_moving_its_node()
+    {
+        var button = Tile("button", 200, 100).Add<Button>();
+        var resting = Extent(Draw());
+        Input.MovePointer(Display.Size / 2);
+        Step();
+        Assert.True(Draw().Vertices[0].Wash is { R: 255, A: > 0 });
+        Input.PressPointer();
+        Step();
+        Assert.True(Extent(Draw()).Y < resting.Y);
+        Assert.Equal(Vector3.Zero, button.Node.LocalPosition);
+    }
+
+    [Fact]
+    public void Tabs_exclude_each_other_and_stay_on()
+    {
+        Toggle[] tabs = [.. Enumerable.Range(0, 2).Select(i => Tile($"tab{i}", 100, 100, x: i * 200).Add(new Toggle { Exclusive = true }))];
+        foreach (var tab in tabs) tab.Changed.Add(on => heard.Add($"{tab.Node.Name} {on}"));
+        tabs[0].SetSilently(true);
+        Tap(tabs[1].Node);
+        Tap(tabs[1].Node);
+        Assert.Equal(["tab0 False", "tab1 True"], heard);
+    }
+
+    [Fact]
+    public void A_slider_follows_a_drag_within_its_range()
+    {
+        var track = Tile("track", 400, 40);
+        var bar = Place("bar", 0, 0, parent: track);
+        bar.Rect.Stretch();
+        var slider = track.Add(new Slider { Bar = bar, Min = -30, Max = 0 });
+        Drag(Display.Size / 2, new Vector2(-50, 0));
+        Assert.Equal((-22.5f, 100), (slider.Value, bar.Rect.Width));
+        Drag(Display.Size / 2, new Vector2(250, 0));
+        Assert.Equal(0, slider.Value);
+    }
+
+    [Fact]
+    public void Dragging_a_list_scrolls_glides_and_clicks_nothing()
+    {
+        var view = MakeList();
+        Drag(Display.Size / 2, new Vector2(0, 100));
+        float released = view.Offset;
+        Assert.InRange(released, 200, 230);
+        Run(3);
+        Assert.True(view.Offset > released + 200);
+        Assert.Empty(heard);
+
+        view.Position = 1;
+        Drag(Display.Size / 2, new Vector2(0, -100));
+        Assert.InRange(view.Offset, -100, -30);
+        Run(2);
+        Assert.Equal(0, view.Offset, 0.01f);
+        Tap(view.Content.Children[1].Children[0]);
+        Assert.Equal(["row1"], heard);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_to_the_end_and_no_further()
+    {
+        var view = MakeList();
+        Input.MovePointer(Display.Size / 2);
+        Input.Scroll(-100);
+        Run(1);
+        Assert.Equal((0, 2600), (MathF.Round(view.Position, 3), MathF.Round(view.Offset)));
+        view.ScrollTo(view.Content.Children[10]);
+        Assert.Equal(Display.Size.Y / 2, Canvases.ScreenCenter(view.Content.Children[10]).Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_field_takes_typing_selection_and_paste_up_to_its_length()
+    {
+        var field = MakeField("name", 0);
+        field.MaxLength = 5;
+        Tap(field.Node);
+        Input.Type("a😀c");
+        Input.PressKey(Key.Left);
+        Input.PressKey(Key.Backspace);
+        Input.PressKey(Key.End, shift: true);
+        Input.Type("<br>\r\n12");
+        Step();
+        Assert.Equal(("a<br>", 5), (field.Text, field.Label.CharacterCount));
+    }
+
+    [Fact]
+    public void Tab_goes_to_the_next_field_in_reach_and_a_password_is_masked()
+    {
+        var (password, covered, name) = (MakeField("password", -200), MakeField("covered", 0), MakeField("name", 200));
+        password.Password = true;
+        Tile("mask", 500, 100);
+        name.EditEnded.Add(heard.Add);
+        password.Submitted.Add(heard.Add);
+        Tap(name.Node);
+        Input.Type("ann");
+        Input.PressKey(Key.Tab);
+        Input.Type("key");
+        Input.PressKey(Key.Enter);
+        Input.Type("lost");
+        Step();
+        Assert.Equal(["ann", "key"], heard);
+        Assert.Equal(("•••", ""), (password.Label.Text, covered.Text));
+    }
+
+    [Fact]
+    public void A_long_text_slides_to_keep_the_caret_in_view_and_a_hidden_field_lets_go()
+    {
+        var field = MakeField("name", 0);
+        field.Focus();
+        Input.Type(new string('x', 100));
+        Step();
+        Assert.InRange(Extent(Draw()).Max.X, 360, 372);
+        Root.Require<Canvas>().Enabled = false;
+        Step();
+        Assert.Null(InputField.Focused);
+    }
+
+    private InputField MakeField(string name, float y)
+    {
+        var node = Tile(name, 400, 80, y: y);
+        return node.Add(new InputField { Label = Place("text", 400, 80, parent: node).Add(new Label { Align = Align.Left }) });
+    }
+
+    private ScrollView MakeList()
+    {
+        var viewport = Tile("list", 400, 400);
+        var content = Place("content", 400, 0, parent: viewport);
+        content.Rect.Set(Vector2.UnitY, Vector2.One, new Vector2(0.5f, 1), default, default);
+        content.Add<Column>();
+        content.Add(new SizeFitter { Height = true });
+        for (int i = 0; i < 30; i++)
+        {
+            var row = Tile($"row{i}", 400, 100, parent: content);
+            row.Add<Button>().Clicked.Add(() => heard.Add(row.Name));
+            Tile("progress", 400, 100, parent: row).Add(new Slider { Interactable = false });
+        }
+
+        var view = viewport.Add(new ScrollView { Content = content });
+        Step();
+        return view;
+    }
+
+    private sealed class Tabs : Component
+    {
+        public int Opened { get; private set; }
+
+        public void Open(int index) => Opened = index;
+    }
+}

@@ -1,0 +1,53 @@
+namespace Emberway.Engine.Tests;
+
+public sealed class LayoutTests : InterfaceTest
+{
+    [Fact]
+    public void Nested_fitters_follow_a_wrapped_text_within_one_frame()
+    {
+        var outer = Fitted(Place("outer", 220, 0), new Column { Padding = new Margins(10, 10, 10, 10), Spacing = -5, FillAcross = true });
+        var inner = Fitted(Place("inner", 0, 0, parent: outer), new Column { FillAcross = true });
+        var label = new Label { Text = "一二三四五六七八九", FontSize = 50, Wrap = true };
+        Fitted(Place("text", 0, 0, parent: inner), label);
+        var footer = Place("footer", 10, 40, parent: outer);
+        Place("background", 999, 999, parent: outer).Add(new LayoutItem { Ignore = true });
+        Step();
+        Assert.Equal(20 + 3 * 60 - 5 + 40, outer.Rect.Height, 1f);
+
+        label.Text = "一";
+        footer.SetActive(false);
+        Step();
+        Assert.Equal(20 + 60, outer.Rect.Height, 1f);
+    }
+
+    [Fact]
+    public void A_row_shares_what_is_left_and_leaves_a_moved_child_alone()
+    {
+        var row = Place("row", 600, 100).Add(new Row { Spacing = 20 }).Node;
+        var icon = Place("icon", 80, 80, parent: row);
+        var text = Place("text", 0, 40, parent: row).Add(new LayoutItem { Flex = 1 }).Node;
+        Step();
+        Assert.Equal(new Box(-200, -20, 500, 40), Canvases.BoxIn(text, row));
+
+        icon.LocalPosition = default;
+        Step();
+        Assert.Equal(default, icon.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(2, 100, 50)]
+    [InlineData(7, 320, 0)]
+    public void A_grid_wraps_and_centres(int cells, float height, float lastX)
+    {
+        var grid = Fitted(Place("grid", 350, 0), new Grid { Spacing = new Vector2(0, 10) });
+        for (int i = 0; i < cells; i++) Place("cell", 1, 1, parent: grid);
+        Canvases.Settle();
+        Assert.Equal((height, lastX), (grid.Rect.Height, grid.Children[1].LocalPosition.X));
+    }
+
+    private static Node Fitted(Node node, Component content)
+    {
+        node.Add(content);
+        return node.Add(new SizeFitter { Height = true }).Node;
+    }
+}

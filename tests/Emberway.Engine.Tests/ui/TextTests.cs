@@ -1,0 +1,111 @@
+namespace Emberway.Engine.Tests;
+
+public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
+{
+    private const string Header = "term,en,cn,tw,ko\n";
+
+    private static List<int> RasterisedSizes => ((RecordingGlyphs)App.Host.Glyphs).Sizes;
+
+    [Theory]
+    [InlineData("a<color=#FF0000>b<#00FF0080>c</color>d</color>e", "a b:FF0000 c:00FF00 d:FF0000 e")]
+    [InlineData("<size=50%>a</size>b<size=20>c", "a*0.5 b c*2")]
+    [InlineData("a<br></color></size>b", "a \n b")]
+    [InlineData("<b><#x>1<2", "< b > < # x > 1 < 2")]
+    public void Tags_style_letters_and_anything_else_is_text(string text, string expected)
+    {
+        List<Letter> letters = [];
+        RichText.Parse(text, 10, readTags: true, letters);
+        Assert.Equal(expected, string.Join(' ', letters.Select(letter =>
+            (char)letter.CodePoint + (letter.Color is { } c ? $":{((Color)c).ToHex()}" : "") + (letter.Scale == 1 ? "" : $"*{letter.Scale}"))));
+    }
+
+    [Theory]
+    [InlineData("one two six", "one two |six")]
+    [InlineData("abcdefghij", "abcdefg|hij")]
+    [InlineData("一二三四五六", "一二三四|五六")]
+    [InlineData("一二三四。五", "一二三|四。五")]
+    [InlineData("가나 다라마", "가나 |다라마")]
+    [InlineData("a\n\nb", "a\n|\n|b")]
+    public void Lines_break_where_a_reader_expects(string text, string expected)
+    {
+        var layout = new TextLayout();
+        layout.SetText(text, default, 10, readTags: true);
+        layout.Break(4);
+        Assert.Equal(expected, string.Join('|', layout.Lines.ToArray().Select(line => text[line.Start..line.End])));
+    }
+
+    [Theory]
+    [InlineData("一二", false, 60, false)]
+    [InlineData("一二三四五", false, 40, false)]
+    [InlineData("一二三四五六七八", true, 46, false)]
+    [InlineData("一二三四五六七八九十一二", false, 18, true)]
+    public void A_text_shrinks_to_fit(string text, bool wrap, float size, bool overflows)
+    {
+        var label = Place("label", 200, 100).Add(new Label { Text = text, FontSize = 60, Wrap = wrap });
+        Assert.Equal((size, overflows), (label.FittedFontSize, label.Overflows));
+    }
+
+    [Fact]
+    public void Only_the_visible_characters_are_drawn_each_over_its_outline()
+    {
+        Place("label", 400, 100).Add(new Label { Text = "<#ff0000>abc", Outline = 0.1f, VisibleCharacters = 2 });
+        Assert.Equal([0, 0, 255, 255], Draw().Vertices.ToArray().Chunk(4).Select(quad => (int)quad[0].Tint.R));
+    }
+
+    [Fact]
+    public void Glyphs_are_rasterised_for_the_window_and_for_a_scale_only_once_it_rests()
+    {
+        var node = Place("label", 400, 100).Add(new Label { Text = "a", FontSize = 40 }).Node;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            if (frame == 25) Display.Resize(1080, 1920);
+            node.LocalScale = new Vector3(MathF.Min(2, 1 + frame / 10f));
+            Step();
+            Draw();
+        }
+
+        Assert.Equal([20, 40, 80], RasterisedSizes);
+    }
+
+    [Fact]
+    public void A_term_follows_the_language_until_a_text_replaces_it()
+    {
+        Localization.Add(Parse(Header + "L_ok,\"Yes, \"\"go\"\"\\nnow\",好,好,네\n"));
+        var label = Place("label", 400, 100).Add(new Label { Term = "L_ok" });
+        Assert.Equal("Yes, \"go\"\nnow", label.Text);
+        Localization.Language = Localization.Korean;
+        Localization.Language = "Vietnam";
+        Assert.Equal("네", label.Node.Clone(Root).Require<Label>().Text);
+        label.Text = "12";
+        Localization.Language = Localization.English;
+        Assert.Equal(("12", null), (label.Text, Localization.Find("L_missing")));
+    }
+
+    [Theory]
+    [InlineData("L_a,a,b,,d", "2: 'L_a' lacks Chinese (Taiwan)")]
+    [InlineData("L_a,a, b,c,d,e", "2: 6 cells")]
+    [InlineData("L_a,\"a,b,c,d", "2: a quote")]
+    [InlineData("L_a,a,b,c,d\n\nL_a,a,b,c,d", "4: 'L_a' is defined twice")]
+    public void A_faulty_term_table_names_the_line(string rows, string expected) =>
+        Assert.StartsWith(expected, Assert.Throws<FormatException>(() => Parse(Header + rows)).Message);
+
+    private static TermTable Parse(string csv) => TermTable.Parse(csv, (line, message) => new FormatException($"{line}: {message}"));
+
+    private sealed class RecordingGlyphs : IGlyphSource
+    {
+        private readonly BlockGlyphs blocks = new();
+
+        public List<int> Sizes { get; } = [];
+        public int Generation => 0;
+
+        public LineMetrics Measure(FontFace face) => blocks.Measure(face);
+
+        public float Advance(FontFace face, int codePoint) => blocks.Advance(face, codePoint);
+
+        public Glyph Rasterise(FontFace face, int codePoint, int size, int outline)
+        {
+            Sizes.Add(size);
+            return blocks.Rasterise(face, codePoint, size, outline);
+        }
+    }
+}
