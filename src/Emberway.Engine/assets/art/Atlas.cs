@@ -1,0 +1,17 @@
+namespace Emberway.Engine;
+
+/// <summary>Sprites that share one texture. Another texture of the same layout can stand in for it: a skin, a recolour.</summary>
+public sealed class Atlas(Texture texture, IReadOnlyList<Sprite> sprites) : Asset
+{
+    private readonly Dictionary<string, Sprite> byName = sprites.ToDictionary(sprite => sprite.Name, StringComparer.OrdinalIgnoreCase);
+
+    public Texture Texture { get; } = texture;
+    public IReadOnlyList<Sprite> Sprites { get; } = sprites;
+
+    public Sprite? Find(string name) => byName.GetValueOrDefault(name);
+
+    protected override void OnDestroy()
+    {
+        foreach (var sprite in Sprites) sprite.Destroy();
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text;
+
+namespace Emberway.Packer;
+
+/// <summary>Writes the folders that <see cref="ContentPaths"/> names, touching only the files that change.</summary>
+internal sealed class PackWriter(string output)
+{
+    private const string ManifestBundle = "StreamingAssets";
+    private const string TableExtension = ".csv";
+
+    private readonly string data = Path.Combine(output, "data");
+    private readonly string plain = Path.Combine(output, "plain");
+    private readonly string tables = Path.Combine(output, "backend", "tables");
+
+    /// <summary>Gives the names of the bundles that changed.</summary>
+    public List<string> Write(List<BundleFile> bundles)
+    {
+        foreach (string folder in new[] { data, plain, tables }) Directory.CreateDirectory(folder);
+
+        byte[] manifest = Encoding.UTF8.GetBytes(ContentLinker.ManifestOf(bundles).Write());
+        bundles = [.. bundles, new BundleFile(ManifestBundle, [new ContentFile(ManifestBundle, BundleManifest.Extension, "", manifest)], [])];
+
+        List<string> written = [.. bundles.AsParallel().AsOrdered().Where(WriteBundle).Select(bundle => bundle.Name)];
+        DeleteAllBut(plain, bundles.Select(bundle => bundle.Name));
+        DeleteAllBut(data, bundles.Select(bundle => bundle.Name));
+        WriteTables(bundles);
+        return written;
+    }
+
+    private bool WriteBundle(BundleFile bundle)
+    {
+        byte[] bytes = bundle.Write();
+        string plainPath = Path.Combine(plain, bundle.Name);
+        string shippedPath = Path.Combine(data, bundle.Name);
+        if (Holds(plainPath, bytes) && File.Exists(shippedPath)) return false;
+
+        // The plain copy goes last: it is the record that the shipped one is up to date.
+        Replace(shippedPath, bytes);
+        Replace(plainPath, bytes);
+        return true;
+    }
+
+    private void WriteTables(List<BundleFile> bundles)
+    {
+        var files = bundles.SelectMany(bundle => bundle.Files).Where(file => file.Extension == TableExtension).ToList();
+        foreach (var file in files) WriteIfChanged(Path.Combine(tables, file.Name + file.Extension), file.Bytes);
+        DeleteAllBut(tables, files.Select(file => file.Name + file.Extension));
+    }
+
+    private static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (!Holds(path, bytes)) Replace(path, bytes);
+    }
+
+    private static bool Holds(string path, byte[] bytes) => File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+
+    /// <summary>A game that is running meanwhile sees the old file or the new one, never half of one.</summary>
+    private static void Replace(string path, byte[] bytes)
+    {
+        File.WriteAllBytes(path + ".new", bytes);
+        File.Move(path + ".new", path, overwrite: true);
+    }
+
+    private static void DeleteAllBut(string folder, IEnumerable<string> names)
+    {
+        foreach (string path in Directory.GetFiles(folder).Except(names.Select(name => Path.Combine(folder, name)))) File.Delete(path);
+    }
+}

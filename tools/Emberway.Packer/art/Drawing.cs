@@ -1,0 +1,111 @@
+using System.Xml.Linq;
+
+namespace Emberway.Packer;
+
+/// <summary>One sprite as authored: a symbol of a sheet, or a whole file.</summary>
+internal sealed class Drawing
+{
+    /// <summary>A picture with a longer side would crowd an atlas, and gets a texture to itself.</summary>
+    private const int MaxSharedSide = 1100;
+
+    private const int MaxDerivations = 8;
+
+    private static readonly string[] KnownSettings =
+        ["border", "pivot", "scale", "unit", "texture", "parts", "layout", "from", "swap", "hue", "saturation", "lightness"];
+
+    private readonly XElement element;
+
+    public Drawing(string name, ContentFile file, XElement element, SvgScope scope)
+    {
+        (Name, File, this.element) = (name, file, element);
+        Layers = LayersOf(file, element, scope);
+        View = ReadView();
+        float scale = file.Number(Setting("scale"), 1);
+        Width = (int)MathF.Ceiling(View.Width * scale);
+        Height = (int)MathF.Ceiling(View.Height * scale);
+        if (Math.Min(Width, Height) < 1 || Math.Max(Width, Height) > TextureKind.MaxSide)
+            throw file.Error(element, $"'{name}' would be {Width} x {Height} pixels");
+
+        string? texture = Setting("texture")?.Value;
+        if (texture is not (null or "standalone" or "repeat")) throw file.Error(element, "data-texture is 'standalone' or 'repeat'");
+        Repeats = texture == "repeat";
+        StandsAlone = texture != null || Math.Max(Width, Height) > MaxSharedSide;
+    }
+
+    public string Name { get; }
+    public ContentFile File { get; }
+
+    /// <summary>What is painted, from the bottom up: the symbols that it derives from, then itself.</summary>
+    public IReadOnlyList<Layer> Layers { get; }
+
+    /// <summary>The viewBox, in the drawing's own coordinates (y down).</summary>
+    public Box View { get; }
+
+    public int Width { get; }
+    public int Height { get; }
+    public bool Repeats { get; }
+    public bool StandsAlone { get; }
+
+    /// <summary>Follows data-from. Each symbol's palette recolours it and everything under it.</summary>
+    public static List<Layer> LayersOf(ContentFile file, XElement element, SvgScope scope, int depth = 0)
+    {
+        CheckSettings(file, element);
+        List<Layer> layers = [];
+        if (element.Attribute("data-from") is { } from)
+        {
+            if (!scope.TryFind(from.Value.TrimStart('#'), out var under) || depth > MaxDerivations)
+                throw file.Error(from, $"there is no symbol '{from.Value}' to derive from");
+            layers = LayersOf(under.File, under.Element, scope, depth + 1);
+        }
+        layers.Add(new Layer(file, element, []));
+        var palette = new Palette(file, element);
+        return [.. layers.Select(layer => layer.Recoloured(palette))];
+    }
+
+    public SpriteGeometry GeometryAt(Box uv)
+    {
+        var pivot = Setting("parts") != null ? Vector2.Zero : View.Center;
+        if (Setting("pivot") is { } authored) pivot = new Vector2(File.Numbers(authored, 2));
+        pivot = (pivot - View.Min) / View.Size;
+
+        var border = (Setting("border") is { } margins ? File.Numbers(margins, 1, 2, 4) : [0]) switch
+        {
+            [var all] => new Margins(all, all, all, all),
+            [var x, var y] => new Margins(x, y, x, y),
+            var each => new Margins(each[0], each[1], each[2], each[3]),
+        };
+        if (border.Horizontal > View.Width || border.Vertical > View.Height)
+            throw File.Error(element, $"the borders of '{Name}' overlap");
+        return new SpriteGeometry(uv, View.Size, new Vector2(pivot.X, 1 - pivot.Y), border, File.Number(Setting("unit"), 100));
+    }
+
+    private static void CheckSettings(ContentFile file, XElement element)
+    {
+        var unknown = element.AncestorsAndSelf().Attributes()
+            .FirstOrDefault(a => a.Name.LocalName.StartsWith("data-") && !KnownSettings.Contains(a.Name.LocalName["data-".Length..]));
+        if (unknown != null) throw file.Error(unknown, $"unknown setting {unknown.Name}");
+    }
+
+    private XAttribute? Setting(string name) =>
+        Layers.Select(layer => layer.Element.Attribute("data-" + name)).LastOrDefault(found => found != null) ?? element.Setting(name);
+
+    private Box ReadView()
+    {
+        if (Layers.LastOrDefault(layer => layer.Element.Attribute("viewBox") != null) is { } framed)
+        {
+            float[] box = framed.File.Numbers(framed.Element.Attribute("viewBox")!, 4);
+            return new Box(box[0], box[1], box[2], box[3]);
+        }
+        if (element.Attribute("width") is not { } width || element.Attribute("height") is not { } height)
+            throw File.Error(element, $"'{Name}' needs a viewBox");
+        return new Box(0, 0, File.Number(width, 0), File.Number(height, 0));
+    }
+}
+
+/// <summary>The contents of one element, with the palettes that recolour them in turn.</summary>
+internal sealed record Layer(ContentFile File, XElement Element, IReadOnlyList<Palette> Palettes)
+{
+    public Layer Recoloured(Palette palette) => this with { Palettes = [.. Palettes, palette] };
+
+    public string Recolour(string text) => Palettes.Aggregate(text, (result, palette) => palette.Apply(result));
+}
