@@ -10,7 +10,7 @@ public sealed class Bundle : Entity
     private BundleFile stored;
     private ILookup<string, ContentFile> filesByName;
 
-    public Bundle(BundleFile file)
+    public Bundle(BundleFile file) : base(App.NextId())
     {
         stored = file;
         filesByName = Index(file);

@@ -41,12 +41,14 @@ public static class Bundles
     }
 
     /// <summary>Closes every bundle and forgets the hooks, for the next start in the same process.</summary>
+    [StartupHook]
     public static void Reset()
     {
         while (open.Count > 0) open[^1].Unload(destroyAssets: false);
         Opener = null;
         Link = FollowImports;
         ReportFault = LogFault;
+        Scenes.Source = name => Search<SceneContent>(name)?.Root;
     }
 
     internal static void Add(Bundle bundle) => open.Add(bundle);

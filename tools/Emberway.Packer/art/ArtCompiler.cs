@@ -81,7 +81,7 @@ internal sealed class ArtCompiler(IReadOnlyList<SourceFile> files, PackCache cac
             var recoloured = Documents(drawing, drawing.Layers.Select(layer => layer.Recoloured(palette)), scope);
             if (!redrawn.TryGetValue(drawing.Name, out var symbol)) return recoloured;
 
-            var own = Documents(drawing, [new Layer(file, symbol, [])], scope);
+            var own = Documents(drawing, [new ArtLayer(file, symbol, [])], scope);
             return symbol.Attribute("data-from") == null ? own : recoloured.Concat(own);
         }));
     }
@@ -119,7 +119,7 @@ internal sealed class ArtCompiler(IReadOnlyList<SourceFile> files, PackCache cac
         return [new ContentFile(name, ".atlas", path, page.Describe()), new ContentFile(name, ".texture", path, page.Paint(documentsOf))];
     }
 
-    private static IEnumerable<string> Documents(Drawing frame, IEnumerable<Layer> layers, SvgScope scope) => layers
+    private static IEnumerable<string> Documents(Drawing frame, IEnumerable<ArtLayer> layers, SvgScope scope) => layers
         .Where(layer => layer.Element.HasElements)
         .Select(layer => new SvgComposer(layer, scope).Compose(frame.View, frame.Width, frame.Height));
 

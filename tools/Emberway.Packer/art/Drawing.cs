@@ -36,7 +36,7 @@ internal sealed class Drawing
     public ContentFile File { get; }
 
     /// <summary>What is painted, from the bottom up: the symbols that it derives from, then itself.</summary>
-    public IReadOnlyList<Layer> Layers { get; }
+    public IReadOnlyList<ArtLayer> Layers { get; }
 
     /// <summary>The viewBox, in the drawing's own coordinates (y down).</summary>
     public Box View { get; }
@@ -47,17 +47,17 @@ internal sealed class Drawing
     public bool StandsAlone { get; }
 
     /// <summary>Follows data-from. Each symbol's palette recolours it and everything under it.</summary>
-    public static List<Layer> LayersOf(ContentFile file, XElement element, SvgScope scope, int depth = 0)
+    public static List<ArtLayer> LayersOf(ContentFile file, XElement element, SvgScope scope, int depth = 0)
     {
         CheckSettings(file, element);
-        List<Layer> layers = [];
+        List<ArtLayer> layers = [];
         if (element.Attribute("data-from") is { } from)
         {
             if (!scope.TryFind(from.Value.TrimStart('#'), out var under) || depth > MaxDerivations)
                 throw file.Error(from, $"there is no symbol '{from.Value}' to derive from");
             layers = LayersOf(under.File, under.Element, scope, depth + 1);
         }
-        layers.Add(new Layer(file, element, []));
+        layers.Add(new ArtLayer(file, element, []));
         var palette = new Palette(file, element);
         return [.. layers.Select(layer => layer.Recoloured(palette))];
     }
@@ -103,9 +103,9 @@ internal sealed class Drawing
 }
 
 /// <summary>The contents of one element, with the palettes that recolour them in turn.</summary>
-internal sealed record Layer(ContentFile File, XElement Element, IReadOnlyList<Palette> Palettes)
+internal sealed record ArtLayer(ContentFile File, XElement Element, IReadOnlyList<Palette> Palettes)
 {
-    public Layer Recoloured(Palette palette) => this with { Palettes = [.. Palettes, palette] };
+    public ArtLayer Recoloured(Palette palette) => this with { Palettes = [.. Palettes, palette] };
 
     public string Recolour(string text) => Palettes.Aggregate(text, (result, palette) => palette.Apply(result));
 }

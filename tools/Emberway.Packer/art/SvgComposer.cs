@@ -4,7 +4,7 @@ using System.Xml.Linq;
 namespace Emberway.Packer;
 
 /// <summary>Makes a self-contained document of one layer, with just the definitions that it refers to.</summary>
-internal sealed partial class SvgComposer(Layer layer, SvgScope scope)
+internal sealed partial class SvgComposer(ArtLayer layer, SvgScope scope)
 {
     private static readonly XNamespace Svg = SvgElements.Namespace;
     private static readonly XNamespace Link = "http://www.w3.org/1999/xlink";
