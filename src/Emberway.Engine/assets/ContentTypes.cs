@@ -30,19 +30,26 @@ public static class ContentTypes
 
     private static Catalog Gather()
     {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies().Where(BuildsOnCore).ToList();
+        // The runtime loads a project only when code first touches it, which may be later than content does.
+        string family = CoreName[..CoreName.IndexOf('.')];
+        foreach (string path in Directory.GetFiles(AppContext.BaseDirectory, $"{family}.*.dll")) TryLoad(Path.GetFileNameWithoutExtension(path));
 
-        // The runtime loads a referenced project only when code first touches it, which may be later than content does.
-        string family = CoreName[..(CoreName.IndexOf('.') + 1)];
-        for (int i = 0; i < assemblies.Count; i++)
-        {
-            var references = assemblies[i].GetReferencedAssemblies().Where(r => r.Name!.StartsWith(family, StringComparison.Ordinal));
-            assemblies.AddRange([.. references.Select(Assembly.Load).Except(assemblies)]);
-        }
-
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies().Where(BuildsOnCore);
         Type[] types = [.. assemblies.SelectMany(a => a.GetTypes()).Where(t => t is { IsAbstract: false, ContainsGenericParameters: false })];
         var kinds = CreateAll<AssetKind>(types).ToDictionary(kind => kind.Extension, StringComparer.OrdinalIgnoreCase);
         return new Catalog(types.ToLookup(type => type.Name), kinds);
+    }
+
+    private static void TryLoad(string assemblyName)
+    {
+        try
+        {
+            Assembly.Load(assemblyName);
+        }
+        catch (FileNotFoundException)
+        {
+            // A file left in the folder by an earlier build, which this program does not depend on.
+        }
     }
 
     private static bool BuildsOnCore(Assembly assembly) =>

@@ -21,7 +21,8 @@ public class FieldReader(ContentFile file)
     {
         var members = Authoring.MembersOf(target.GetType());
         return Array.FindLast(members, member => member.Name == name)
-            ?? Array.FindLast(members, member => member.Name.Equals(name, StringComparison.OrdinalIgnoreCase));
+            ?? Array.FindLast(members, member => member.Name.Equals(name, StringComparison.OrdinalIgnoreCase))
+            ?? (name == "click" ? MemberOf(target, nameof(Button.Clicked)) : null);
     }
 
     internal static FormatException NoSuchMember(IEnumerable<object> targets, string name)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Emberway.Engine;
@@ -12,8 +13,16 @@ internal sealed partial class NodeFieldReader(AssetSource source, Node node, int
 
     private protected override string Expand(string text) => Number(text, index);
 
-    private protected override object? Parse(string text, Type type) =>
-        type != typeof(Call) ? base.Parse(text, type) : text == "" ? null : ParseCall(text);
+    private protected override object? Parse(string text, Type type)
+    {
+        bool bringsValue = type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Signal<>);
+        if (!bringsValue && type != typeof(Signal)) return base.Parse(text, type);
+
+        object signal = Activator.CreateInstance(type)!;
+        var calls = text.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        MemberOf(signal, nameof(Signal.Calls))!.Set(signal, calls.Select(call => ParseCall(call, bringsValue)).ToList());
+        return signal;
+    }
 
     private protected override IEnumerable<object?> ParseItems(string text, Type type)
     {
@@ -39,7 +48,7 @@ internal sealed partial class NodeFieldReader(AssetSource source, Node node, int
         : NodeLookup.Descendants(found).Prepend(found).Select(n => NodeLookup.ComponentOf(n, type)).FirstOrDefault(c => c != null)
             ?? throw new FormatException($"'{found.Name}' has no {type.Name}");
 
-    private Call ParseCall(string text)
+    private BoundCall ParseCall(string text, bool bringsValue)
     {
         if (CallPattern().Match(text) is not { Success: true } parts) throw new FormatException($"'{text}' is not like Method or Method(1)");
         string method = parts.Groups["method"].Value;
@@ -48,13 +57,13 @@ internal sealed partial class NodeFieldReader(AssetSource source, Node node, int
         var holders = parts.Groups["node"].Success ? NodeLookup.Around(node, parts.Groups["node"].Value) : Enclosing(node);
         foreach (var component in holders.SelectMany(holder => holder.Components))
         {
-            if (NamedCall.Find(component.GetType(), method, hasArgument: true) is not { } found) continue;
+            if (NamedCall.Find(component.GetType(), method, argument != null || bringsValue) is not { } found) continue;
             if (argument != null)
             {
                 if (found.GetParameters() is not [var parameter]) throw new FormatException($"{method} takes no argument");
-                argument = Convert.ToString(PlainValues.Parse(argument, parameter.ParameterType), System.Globalization.CultureInfo.InvariantCulture);
+                argument = Convert.ToString(PlainValues.Parse(argument, parameter.ParameterType), CultureInfo.InvariantCulture);
             }
-            return new Call { Target = component, Method = method, Argument = argument };
+            return new BoundCall { Target = component, Method = method, Argument = argument };
         }
         throw new FormatException($"no component here or above has a public method '{text}'");
     }

@@ -26,7 +26,8 @@ internal sealed class Placement(Node node)
         if (values.TryGetValue("rotate", out string? angles)) node.LocalAngles = PlainValues.ToAngles(angles);
 
         Vector3? position = values.TryGetValue("pos", out string? pos) ? PlainValues.ToVector3(pos, missingZ: 0) : null;
-        if (node.HasRect || node.Parent is { HasRect: true } || RectAttributes.Any(values.ContainsKey)) PlaceRect(position);
+        bool isInterface = node.HasRect || node.Parent is { HasRect: true } || node.Get<Graphic>() != null || node.Get<Canvas>() != null;
+        if (isInterface || RectAttributes.Any(values.ContainsKey)) PlaceRect(position);
         else node.LocalPosition = (position ?? node.LocalPosition) + Offset;
     }
 

@@ -15,7 +15,7 @@ internal sealed partial class TemplateReader
         foreach (var attribute in site.Element.Attributes().Where(attribute => !ShapesTheTree(attribute)))
             Try(attribute, () => Assign(site.Node, attribute.Name.LocalName, NodeFieldReader.Number(attribute.Value, site.Index), 0));
         foreach (var placement in placements.Values) Try(site.Element, placement.Apply);
-        if (site.Own != null && site.Node.HasRect && !placements[site.Node].GivesSize) TakeSizeOfSprite(site.Own);
+        if (site.Own is Image { Sprite: { } sprite } && !placements[site.Node].GivesSize) site.Node.Rect.SizeDelta = sprite.Size;
 
         void Assign(Node node, string name, string value, int depth)
         {
@@ -52,11 +52,6 @@ internal sealed partial class TemplateReader
         var (component, member) = FindField(components, name);
         fields.Set(component, member, value);
         assigned.Add((component, member.Name));
-
-        // A click brings no value of its own, so its handler cannot count on one.
-        if (member.Name.Equals("click", StringComparison.OrdinalIgnoreCase) && member.Get(component) is Call { Argument: null } call
-            && NamedCall.Find(call.Target!.GetType(), call.Method, hasArgument: false) == null)
-            throw new FormatException($"{call.Method} needs an argument");
     }
 
     private void SetNested(Site site, IGrouping<string, XElement> items) => Try(items.First(), () =>
@@ -72,11 +67,6 @@ internal sealed partial class TemplateReader
             if (FieldReader.MemberOf(component, name) is { } member) return (component, member);
         }
         throw FieldReader.NoSuchMember(components, name);
-    }
-
-    private static void TakeSizeOfSprite(Component component)
-    {
-        if (FieldReader.MemberOf(component, "sprite")?.Get(component) is Sprite sprite) component.Node.Rect.SizeDelta = sprite.Size;
     }
 
     /// <summary>A node or component field that was left out gets the descendant of the same name, if there is one that fits.</summary>
