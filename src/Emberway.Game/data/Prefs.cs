@@ -1,0 +1,27 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Emberway.Game;
+
+/// <summary>
+/// A door to the settings store. Other code uses <see cref="Settings"/> directly and must reach the same entries, so
+/// this neither changes keys nor caches. Writes are durable only after <see cref="Save"/>.
+/// </summary>
+public static class Prefs
+{
+    public static void SetInt(string key, int value) => Settings.SetInt(key, value);
+
+    public static int GetInt(string key, int defaultValue = 0) => Settings.GetInt(key, defaultValue);
+
+    public static void SetString(string key, string? value) => Settings.SetString(key, value);
+
+    [return: NotNullIfNotNull(nameof(defaultValue))]
+    public static string? GetString(string key, string? defaultValue = "") => Settings.GetString(key, defaultValue);
+
+    public static bool HasKey(string key) => Settings.Has(key);
+
+    public static void DeleteKey(string key) => Settings.Delete(key);
+
+    public static void DeleteAll() => Settings.DeleteAll();
+
+    public static void Save() => Settings.Save();
+}

@@ -1,0 +1,9 @@
+namespace Emberway.Game;
+
+public enum GameFlowState { Boot, Home, StagePreparing, Combat, Victory, Defeat }
+
+public static class GameFlowStateExtensions
+{
+    public static bool IsStageSession(this GameFlowState state) =>
+        state is >= GameFlowState.StagePreparing and <= GameFlowState.Defeat;
+}

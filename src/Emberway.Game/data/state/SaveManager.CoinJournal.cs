@@ -1,0 +1,225 @@
+using System.Text.Json;
+
+namespace Emberway.Game;
+
+// The queue of currency changes that the backend has yet to learn, and its copy in the settings store, which outlives
+// a crash. At login the backend's receipts tell whether the batch that was in flight arrived.
+public sealed partial class SaveManager
+{
+    public const string CoinJournalKeyPrefix = "Currency.PendingCoins.";
+    public const float PassiveCoinUploadIntervalSeconds = 60;
+
+    private const int CoinJournalVersion = 1;
+    private const double CoinCheckpointSeconds = 5;
+
+    private CoinJournal? coinJournal;
+    private bool b_coinJournalDirty;
+    private double nextCoinJournalSaveTime;
+
+    /// <summary>The signed deltas, by item id, that are not in a batch yet. None is 0.</summary>
+    public Dictionary<int, int> dic_readyUpServerItems { get; private set; } = [];
+
+    public bool CanJournalLocalRewards => coinJournal is not null && coinJournal.playerID == PlayFabManager.playfabID;
+
+    private bool HasOtherPlayersJournal => coinJournal is not null && !CanJournalLocalRewards;
+
+    /// <summary>Queues a delta for upload. The caller changes the balance itself.</summary>
+    public void SaveLocal_ReadyToServerCoins(int itemLine, int addCount)
+    {
+        if (addCount == 0) return;
+        if (itemLine == ItemIds.GreenDiamond && addCount > 0 && !dic_readyUpServerItems.ContainsKey(itemLine))
+            RestartPassiveCoinWindow();
+        ChangeQueued(itemLine, addCount);
+    }
+
+    /// <summary>Queues a reward durably, and only once for each source and sequence.</summary>
+    /// <param name="b_added">Whether this call queued it; only then does the caller add it to the balances.</param>
+    /// <returns>Whether the reward is in the journal, from this call or an earlier one.</returns>
+    public bool TryQueueLocalReward(string? sourceID, long sequence, IReadOnlyDictionary<int, int>? dic_rewards, out bool b_added)
+    {
+        b_added = false;
+        if (!CanJournalLocalRewards || string.IsNullOrEmpty(sourceID) || sequence <= 0 || dic_rewards is not { Count: > 0 })
+            return false;
+
+        var receipts = coinJournal!.localRewardReceipts;
+        var receipt = receipts.Find(candidate => candidate?.id == sourceID);
+        if (receipt?.sequence >= sequence) return true;
+        if (!dic_rewards.All(reward => CanQueueGain(reward.Key, reward.Value))) return false;
+
+        if (receipt is null) receipts.Add(receipt = new CoinStreamReceipt { id = sourceID });
+        var before = (new Dictionary<int, int>(dic_readyUpServerItems), receipt.sequence);
+        receipt.sequence = sequence;
+        foreach (var (itemID, count) in dic_rewards) SaveLocal_ReadyToServerCoins(itemID, count);
+        if (SaveCoinJournal()) return b_added = b_resumeCoinJournal = true;
+
+        // The store still holds the failed write in memory, so it too must be put back.
+        (dic_readyUpServerItems, receipt.sequence) = before;
+        SaveCoinJournal();
+        return false;
+    }
+
+    /// <summary>Writes the journal to durable storage. True also when there is none to write.</summary>
+    public bool SaveCoinJournal()
+    {
+        nextCoinJournalSaveTime = Clock.RealTime + CoinCheckpointSeconds;
+        if (coinJournal is null) return true;
+        try
+        {
+            // An upgrade is not ours to resend: the forge keeps a journal of its own.
+            coinJournal.operationID = CarriesForgeUpgrade ? "" : coinUploadOperationID;
+            coinJournal.queued = ToDeltas(dic_readyUpServerItems);
+            coinJournal.inFlight = coinJournal.operationID == "" ? [] : ToDeltas(dic_coinUploadInFlight);
+            Prefs.SetString(CoinJournalKeyPrefix + coinJournal.playerID, Json.Write(coinJournal));
+            Prefs.Save();
+            b_coinJournalDirty = false;
+            return true;
+        }
+        catch (Exception error)
+        {
+            b_coinJournalDirty = true;
+            Log.Warning($"[Coins] Local checkpoint failed; keeping pending income: {error.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Puts the journal away before an account's items are asked for. Sync tokens stay as they are.</summary>
+    public void BeginCoinUploadLogin()
+    {
+        SaveCoinJournal();
+        coinJournal = null;
+        dic_readyUpServerItems.Clear();
+        ClearCoinUpload();
+        b_coinJournalDirty = b_flushPassiveCoins = b_resumeCoinJournal = false;
+        RefreshCurrencyBusyState();
+    }
+
+    /// <summary>Loads the player's journal once the balances are in, and adds what the backend has not seen to them.</summary>
+    public void RestoreCoinUploadJournal(JsonNode? loginReceipts, bool b_newGame)
+    {
+        string playerID = PlayFabManager.playfabID;
+        if (string.IsNullOrEmpty(playerID)) return;
+        if (b_newGame) DeleteCoinJournal(playerID);
+        if (ReadLoginReceipts(loginReceipts) is not { journalVersion: CoinJournalVersion } receipts) return;
+
+        var journal = coinJournal = ReadCoinJournal(playerID);
+        long applied = receipts.streams.LastOrDefault(stream => stream?.id == journal.streamID)?.sequence ?? 0;
+        if (journal.operationID != "" && applied < journal.nextSequence - 1)
+        {
+            RestoreCoinDeltas(journal.inFlight, dic_coinUploadInFlight);
+            OpenCoinUpload(journal.operationID);
+        }
+
+        RestoreCoinDeltas(journal.queued, dic_readyUpServerItems);
+        journal.nextSequence = Math.Max(Math.Max(journal.nextSequence, 1), applied + 1);
+        RestartPassiveCoinWindow();
+        b_resumeCoinJournal = HasQueuedCoinsToUpload();
+        SaveCoinJournal();
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) SaveCoinJournal();
+    }
+
+    protected override void OnAppQuit() => SaveCoinJournal();
+
+    private bool CanQueueGain(int itemID, int count) =>
+        itemID >= 1 && count >= 1 && (long)dic_readyUpServerItems.GetValueOrDefault(itemID) + count <= int.MaxValue;
+
+    private void ChangeQueued(int itemID, long change)
+    {
+        int sum = Maths.Saturate(dic_readyUpServerItems.GetValueOrDefault(itemID) + change);
+        if (sum == 0) dic_readyUpServerItems.Remove(itemID);
+        else dic_readyUpServerItems[itemID] = sum;
+        b_coinJournalDirty = true;
+    }
+
+    private void RestoreCoinDeltas(List<CoinDelta> deltas, Dictionary<int, int> target)
+    {
+        foreach (var delta in deltas.Where(delta => delta is { itemID: >= 0, count: not 0 }))
+        {
+            target[delta.itemID] = delta.count;
+            dic_haveItems[delta.itemID] = Balances.Clamp((long)GetLocalItemCount(delta.itemID) + delta.count);
+        }
+    }
+
+    private static List<CoinDelta> ToDeltas(Dictionary<int, int> deltas) =>
+        [.. deltas.Select(delta => new CoinDelta { itemID = delta.Key, count = delta.Value })];
+
+    private static void DeleteCoinJournal(string playerID)
+    {
+        Prefs.DeleteKey(CoinJournalKeyPrefix + playerID);
+        try
+        {
+            Prefs.Save();
+        }
+        catch (IOException error)
+        {
+            // A full disk must not end the login; the next checkpoint writes the deletion.
+            Log.Warning($"[Coins] Local checkpoint failed; keeping pending income: {error.Message}");
+        }
+    }
+
+    private static CoinLoginReceipts? ReadLoginReceipts(JsonNode? loginReceipts)
+    {
+        try
+        {
+            return Json.Read<CoinLoginReceipts>(loginReceipts?.Text() ?? "{}");
+        }
+        catch (JsonException error)
+        {
+            Log.Warning($"[Coins] Login receipts unavailable: {error.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The stored journal of a player, or a new one if there is none that can be used.</summary>
+    private static CoinJournal ReadCoinJournal(string playerID)
+    {
+        string key = CoinJournalKeyPrefix + playerID;
+        string text = Prefs.GetString(key, "{}");
+        try
+        {
+            var stored = Json.Read<CoinJournal>(text);
+            if (stored.schemaVersion == CoinJournalVersion && stored.playerID == playerID && stored.streamID != "") return stored;
+        }
+        catch (JsonException error)
+        {
+            Prefs.SetString(key + ".Invalid", text);
+            Log.Warning($"[Coins] Invalid local journal: {error.Message}");
+        }
+
+        return new CoinJournal { playerID = playerID, streamID = Chance.NewId() };
+    }
+
+    public sealed class CoinDelta
+    {
+        public int itemID, count;
+    }
+
+    /// <summary>The last sequence applied of an upload stream, or queued of a source of local rewards.</summary>
+    public sealed class CoinStreamReceipt
+    {
+        public string id = "";
+        public long sequence;
+    }
+
+    public sealed class CoinJournal
+    {
+        public int schemaVersion = CoinJournalVersion;
+        public string playerID = "", streamID = "";
+        public long nextSequence = 1;
+
+        /// <summary>The id of the plain batch in flight, whose sequence is the one before <see cref="nextSequence"/>.</summary>
+        public string operationID = "";
+
+        public List<CoinDelta> queued = [], inFlight = [];
+        public List<CoinStreamReceipt> localRewardReceipts = [];
+    }
+
+    public sealed class CoinLoginReceipts
+    {
+        public int journalVersion;
+        public List<CoinStreamReceipt> streams = [];
+    }
+}

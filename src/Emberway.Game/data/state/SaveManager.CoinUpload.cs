@@ -1,0 +1,236 @@
+namespace Emberway.Game;
+
+// Sends the queued deltas, one batch at a time. A batch keeps its deltas and its id until the backend acknowledges it,
+// however often it is sent. Green diamonds drop with every kill, so their gains gather for a minute first.
+public sealed partial class SaveManager
+{
+    public const float DefaultCoinFlushTimeoutSeconds = 20;
+
+    private const double CoinUploadPollSeconds = 1;
+
+    private readonly Dictionary<int, int> dic_coinUploadInFlight = [];
+    private string coinUploadOperationID = "", coinUploadArrayString = "", coinUploadForgeProgressJson = "";
+    private Action<ForgeUpgradeUploadResult>? action_forgeUpgradeUploadCompleted;
+    private bool b_coinUploadRequestActive, b_flushPassiveCoins, b_resumeCoinJournal;
+    private double nextCoinUploadPollTime, passiveCoinUploadAt;
+
+    private bool CarriesForgeUpgrade => coinUploadForgeProgressJson != "";
+
+    private bool HasCoinUpload => dic_coinUploadInFlight.Count > 0 || CarriesForgeUpgrade;
+
+    private bool IsSendingOrRetrying => b_coinUploadRequestActive || co_coinUploadRetry is not null;
+
+    private bool IsCoinUploadUnderWay => HasCoinUpload || IsSendingOrRetrying;
+
+    public bool ShouldDeferPassiveCoin(int itemID, int count) =>
+        itemID == ItemIds.GreenDiamond && count > 0 && !b_flushPassiveCoins && Clock.RealTime < passiveCoinUploadAt;
+
+    /// <summary>Whether a queued delta is due.</summary>
+    public bool HasQueuedCoinsToUpload()
+    {
+        foreach (var (itemID, count) in dic_readyUpServerItems)
+            if (!ShouldDeferPassiveCoin(itemID, count)) return true;
+        return false;
+    }
+
+    /// <summary>Whether the queue spends an item that the backend has yet to grant for an online reward.</summary>
+    public bool HasQueuedOnlineRewardSpend() =>
+        OnlineRewardProgress.HasPendingClaims &&
+        dic_readyUpServerItems.Any(delta => delta.Value < 0 && OnlineRewardProgress.HasPendingClaimForItem(delta.Key));
+
+    public bool HasInFlightCurrencyChange(int itemID) => dic_coinUploadInFlight.ContainsKey(itemID);
+
+    public bool HasPendingItemUpload(int itemID) => dic_readyUpServerItems.ContainsKey(itemID) || HasInFlightCurrencyChange(itemID);
+
+    public bool IsGenericCoinUploadIdle() => !IsCoinUploadUnderWay && !HasQueuedCoinsToUpload();
+
+    public bool IsCoinUploadIdle() => IsGenericCoinUploadIdle() && externalCurrencySyncToken is null;
+
+    /// <summary>Uploads what is queued now, green diamonds included.</summary>
+    public void ClearAndUpload_ReadyToServerCoins()
+    {
+        MakePassiveCoinsDue();
+        StartNextCoinUploadIfNeeded();
+    }
+
+    /// <summary>Uploads what is due and waits until the upload is idle. On a time-out it reports false and the upload goes on.</summary>
+    public IEnumerator<Wait> FlushReadyCoinsAndWaitIE(
+        float timeoutSeconds, Action<bool>? action_onCompleted, bool b_includePassiveIncome = false)
+    {
+        double limit = Math.Max(timeoutSeconds, 0.1);
+        if (b_includePassiveIncome) MakePassiveCoinsDue();
+        StartNextCoinUploadIfNeeded();
+        for (double elapsed = 0; !IsCoinUploadIdle(); elapsed += Clock.RealDelta)
+        {
+            StartNextCoinUploadIfNeeded();
+            if (elapsed >= limit)
+            {
+                Log.Warning($"[SaveManager] Flush coin upload timeout. timeout={limit:F1}s " +
+                            $"pendingItems={dic_readyUpServerItems.Count} inFlightItems={dic_coinUploadInFlight.Count} " +
+                            $"operationID={coinUploadOperationID}");
+                action_onCompleted?.Invoke(false);
+                yield break;
+            }
+
+            yield return Wait.Frame;
+        }
+
+        action_onCompleted?.Invoke(true);
+    }
+
+    /// <summary>Sends a forge upgrade, with its cost, as an upload under the upgrade's own id.</summary>
+    /// <returns>False if other currency work must finish first. That work is nudged on; ask again later.</returns>
+    public bool TryUploadForgeUpgrade(ForgeUpgradeSnapshot? snapshot, Action<ForgeUpgradeUploadResult>? action_onCompleted)
+    {
+        if (string.IsNullOrEmpty(snapshot?.operationId)) return false;
+        if (CarriesForgeUpgrade && coinUploadOperationID == snapshot.operationId)
+        {
+            action_forgeUpgradeUploadCompleted = action_onCompleted;
+            return true;
+        }
+
+        if (!TryClearWayForForgeUpgrade()) return false;
+        coinUploadForgeProgressJson = Json.Write(snapshot);
+        action_forgeUpgradeUploadCompleted = action_onCompleted;
+        if (snapshot.goldSpent > 0) dic_coinUploadInFlight[ItemIds.Gold] = -snapshot.goldSpent;
+        if (snapshot.diamondsSpent > 0) dic_coinUploadInFlight[ItemIds.Diamond] = -snapshot.diamondsSpent;
+        OpenCoinUpload(snapshot.operationId);
+        StartNextCoinUploadIfNeeded();
+        return true;
+    }
+
+    /// <summary>Sends the batch in flight again, or else a new one of what is due, unless something holds uploads back.</summary>
+    public void StartNextCoinUploadIfNeeded()
+    {
+        if (!HasOtherPlayersJournal && !IsSendingOrRetrying && externalCurrencySyncToken is null)
+        {
+            if (!HasCoinUpload) FormNextBatch();
+            if (HasCoinUpload) SendCoinUpload();
+        }
+
+        RefreshCurrencyBusyState();
+    }
+
+    /// <summary>The id of a new batch. It uses up a sequence number.</summary>
+    public string CreateCoinUploadOperationID() =>
+        coinJournal is null ? Chance.NewId() : $"cu_{coinJournal.streamID}_{coinJournal.nextSequence++}";
+
+    /// <summary>The deltas in flight as the request carries them: <c>1|-500','4|120</c>.</summary>
+    public string CreateCoinUploadArrayString() =>
+        string.Join("','", dic_coinUploadInFlight.OrderBy(delta => delta.Key).Select(delta => $"{delta.Key}|{delta.Value}"));
+
+    protected override void OnFrame()
+    {
+        if (HasOtherPlayersJournal) return;
+        double now = Clock.RealTime;
+        if (b_coinJournalDirty && now >= nextCoinJournalSaveTime) SaveCoinJournal();
+        if (now < nextCoinUploadPollTime) return;
+
+        nextCoinUploadPollTime = now + CoinUploadPollSeconds;
+        bool batchStalled = dic_coinUploadInFlight.Count > 0 && !IsSendingOrRetrying;
+        bool passiveDue = dic_readyUpServerItems.GetValueOrDefault(ItemIds.GreenDiamond) > 0 && now >= passiveCoinUploadAt;
+        if (!batchStalled && !passiveDue && !b_resumeCoinJournal) return;
+        b_resumeCoinJournal = false;
+        StartNextCoinUploadIfNeeded();
+    }
+
+    private void RestartPassiveCoinWindow() => passiveCoinUploadAt = Clock.RealTime + PassiveCoinUploadIntervalSeconds;
+
+    private void MakePassiveCoinsDue() => b_flushPassiveCoins = dic_readyUpServerItems.ContainsKey(ItemIds.GreenDiamond);
+
+    // The upgrade may be paid with gold or diamonds that the backend has yet to grant.
+    private bool TryClearWayForForgeUpgrade()
+    {
+        if (PlayFabManager.me.OrNull() is { HasPendingAutoIncomeClaim: true } client)
+            client.RetryPendingAutoIncomeClaim();
+        else if (OnlineRewardProgress.HasPendingClaimForItem(ItemIds.Gold) ||
+                 OnlineRewardProgress.HasPendingClaimForItem(ItemIds.Diamond))
+            FlushOnlineRewardClaims();
+        else if (IsCoinUploadIdle())
+            return true;
+        else
+            StartNextCoinUploadIfNeeded();
+        return false;
+    }
+
+    private void FormNextBatch()
+    {
+        if (externalCurrencyReservationToken is not null) MoveReservedCoinsToInFlight();
+        else if (HasQueuedOnlineRewardSpend()) FlushOnlineRewardClaims();
+        else MovePendingCoinsToInFlight();
+    }
+
+    private void MovePendingCoinsToInFlight()
+    {
+        MoveToInFlight(dic_readyUpServerItems.Where(delta => !ShouldDeferPassiveCoin(delta.Key, delta.Value)).ToDictionary());
+        b_flushPassiveCoins = false;
+    }
+
+    private void MoveReservedCoinsToInFlight()
+    {
+        MoveToInFlight(dic_reservedCurrencyPrerequisites);
+        dic_reservedCurrencyPrerequisites.Clear();
+    }
+
+    private void MoveToInFlight(Dictionary<int, int> deltas)
+    {
+        if (deltas.Count == 0) return;
+        foreach (var (itemID, count) in deltas)
+        {
+            dic_coinUploadInFlight[itemID] = count;
+            ChangeQueued(itemID, -(long)count);
+        }
+
+        OpenCoinUpload(CreateCoinUploadOperationID());
+    }
+
+    private void OpenCoinUpload(string operationID)
+    {
+        coinUploadOperationID = operationID;
+        coinUploadArrayString = CreateCoinUploadArrayString();
+        coinUploadRetryCycle = 0;
+    }
+
+    private void ClearCoinUpload()
+    {
+        StopRoutine(ref co_coinUploadRetry);
+        dic_coinUploadInFlight.Clear();
+        coinUploadRetryCycle = 0;
+        b_coinUploadRequestActive = false;
+        coinUploadOperationID = coinUploadArrayString = coinUploadForgeProgressJson = "";
+        action_forgeUpgradeUploadCompleted = null;
+    }
+
+    private void SendCoinUpload()
+    {
+        if (PlayFabManager.me.OrNull() is not { } client)
+        {
+            FailCoinUpload("PlayFabManager.me is null");
+            return;
+        }
+
+        if (InternalDataWriteRetrySeconds > 0)
+        {
+            co_coinUploadRetry = StartRoutine(RetryCoinUploadIE(InternalDataWriteRetrySeconds));
+            return;
+        }
+
+        b_coinUploadRequestActive = true;
+        RefreshCurrencyBusyState();
+        // Were the batch to leave before its id is on disk, a crash would send its deltas again as part of another.
+        if (!SaveCoinJournal())
+        {
+            FailCoinUpload("local_checkpoint_failed");
+            return;
+        }
+
+        try
+        {
+            client.Server_UPLoadToServerCoins(coinUploadArrayString, coinUploadOperationID, 0, coinUploadForgeProgressJson);
+        }
+        catch (Exception error)
+        {
+            FailCoinUpload(error.Message);
+        }
+    }
+}

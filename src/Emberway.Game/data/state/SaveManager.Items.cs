@@ -1,0 +1,181 @@
+namespace Emberway.Game;
+
+// The local copy of the item balances. Changing one tells the backend nothing: see SaveLocal_ReadyToServerCoins.
+public sealed partial class SaveManager
+{
+    private const int BattleCounterItem = 11;
+    private const int LastLordLevelWithProgress = 28;
+
+    private static readonly int[] levelExpRequirements =
+    [
+        1000, 1500, 2000, 4000, 8000, 13000, 18000, 25000, 32000, 39000, 46000, 56000, 66000, 76000, 86000,
+        96000, 106000, 116000, 131000, 146000, 161000, 176000, 191000, 211000, 231000, 251000, 271000, 291000, 316000, 316000,
+    ];
+
+    // Already taken off the balances for forge upgrades that the backend has not confirmed.
+    private long projectedForgeUpgradeGold, projectedForgeUpgradeDiamonds;
+    private bool b_isFixingItems;
+
+    /// <summary>The balance by item id; a missing entry is 0. A new map holds no projected spends.</summary>
+    public Dictionary<int, int> dic_haveItems
+    {
+        get;
+        set
+        {
+            field = value;
+            projectedForgeUpgradeGold = projectedForgeUpgradeDiamonds = 0;
+        }
+    } = [];
+
+    /// <summary>Amounts held back from the currency display until their icons have flown in.</summary>
+    public Dictionary<int, int> dic_delayItemShow { get; set; } = [];
+
+    /// <summary>Named counters, such as "useDiamond".</summary>
+    public Dictionary<string, int> dic_SaveUse_Count { get; set; } = [];
+
+    public int _lordLevel { get; set; }
+
+    private int LordLevelExperience => GetLocalItemCount(ItemIds.GreenDiamond) - levelExpRequirements.Take(_lordLevel).Sum();
+
+    public int GetLocalItemCount(int itemID) => Math.Max(dic_haveItems.GetValueOrDefault(itemID), 0);
+
+    /// <summary>Adds to a balance or spends from it, and refreshes its display. No feature hears of the change.</summary>
+    public void SetItemType(int _itemLine, int _count, bool add)
+    {
+        if (!dic_haveItems.TryGetValue(_itemLine, out int balance) && !add)
+        {
+            Log.Error("要消耗的物品不存在");
+            return;
+        }
+
+        balance = Balances.Clamp(add ? (long)balance + _count : (long)balance - _count);
+        dic_haveItems[_itemLine] = add && _itemLine == ItemIds.Stamina ? Math.Min(balance, Balances.StaminaCap) : balance;
+        RefreshItemDisplay(_itemLine);
+    }
+
+    /// <summary>Changes a balance, and reports a spend to skill training and a gain of gold to the main tasks.</summary>
+    public void SetItemToLocal(
+        int _itemLine, int _count, bool add, bool b_recordMainLoopTaskProgress = true, bool b_recordSkillTrainingProgress = true)
+    {
+        int previous = GetLocalItemCount(_itemLine);
+        SetItemType(_itemLine, _count, add);
+        RecordSkillTrainingConsumption(_itemLine, previous, add, b_recordSkillTrainingProgress);
+        if (add && _count > 0 && _itemLine == ItemIds.Gold && b_recordMainLoopTaskProgress)
+            MainLoopTaskProgress.RecordGoldGained(_count);
+    }
+
+    /// <inheritdoc cref="SetItemToLocal"/>
+    public void SetItemToLocalNoTip(
+        int _itemLine, int _count, bool add, bool b_recordMainLoopTaskProgress = true, bool b_recordSkillTrainingProgress = true)
+        => SetItemToLocal(_itemLine, _count, add, b_recordMainLoopTaskProgress, b_recordSkillTrainingProgress);
+
+    /// <summary>Reports what a balance really lost, which is less than was asked if it ran out.</summary>
+    public void RecordSkillTrainingConsumption(int itemID, int previousCount, bool b_add, bool b_record)
+    {
+        if (b_add || !b_record || PetCollectionProgress.b_applyingInteractionSnapshot) return;
+        int consumed = previousCount - GetLocalItemCount(itemID);
+        if (consumed > 0) SkillTrainingProgress.RecordConsumption(itemID, consumed);
+    }
+
+    /// <summary>Takes the backend's count of an item, corrected for the local changes that it has not seen.</summary>
+    /// <returns>False while a delta of the item is in flight, or is queued and not to be included: try again later.</returns>
+    public bool TryApplyServerItemCount(int itemLine, int serverCount, bool b_includeQueuedChanges = false)
+    {
+        if (itemLine < 0 || serverCount < 0 || HasInFlightCurrencyChange(itemLine)) return false;
+        if (dic_readyUpServerItems.TryGetValue(itemLine, out int queued) && !b_includeQueuedChanges) return false;
+
+        int target = OnlineRewardProgress.AdjustServerBalanceForPendingClaims(itemLine, serverCount);
+        target = Balances.Clamp((long)target + queued);
+        target = ForgeLoopController.AdjustServerBalanceForPendingUpgrades(itemLine, target);
+        target = PetCollectionProgress.AdjustServerBalanceForPendingInteractions(itemLine, target);
+        target = MainLoopTaskProgress.AdjustServerBalanceForPendingClaims(itemLine, target);
+        target = SkillCollectionProgress.AdjustServerBalanceForPendingSummons(itemLine, target);
+
+        int change = target - GetLocalItemCount(itemLine);
+        if (change != 0) SetItemType(itemLine, Math.Abs(change), add: change > 0);
+        return true;
+    }
+
+    /// <summary>Sets the total cost of the unconfirmed forge upgrades, and takes or gives back the difference.</summary>
+    /// <param name="b_recordOnly">Leaves the balances as they are.</param>
+    public void ApplyForgeUpgradePendingSpend(
+        long gold, long diamonds, bool b_recordOnly = false, bool b_recordSkillTrainingProgress = true)
+    {
+        long goldBack = projectedForgeUpgradeGold - gold;
+        long diamondsBack = projectedForgeUpgradeDiamonds - diamonds;
+        (projectedForgeUpgradeGold, projectedForgeUpgradeDiamonds) = (gold, diamonds);
+        if (b_recordOnly) return;
+
+        if (goldBack != 0) SetItemToLocal(ItemIds.Gold, Balances.Clamp(Math.Abs(goldBack)), goldBack > 0, false, true);
+        if (diamondsBack == 0) return;
+        int amount = Balances.Clamp(Math.Abs(diamondsBack));
+        SetItemToLocal(ItemIds.Diamond, amount, diamondsBack > 0, true, b_recordSkillTrainingProgress);
+    }
+
+    /// <summary>Ends the projection of a spend that the backend's counts now include.</summary>
+    public void ConfirmForgeUpgradePendingSpend(int gold, int diamonds)
+    {
+        projectedForgeUpgradeGold = Math.Max(projectedForgeUpgradeGold - gold, 0);
+        projectedForgeUpgradeDiamonds = Math.Max(projectedForgeUpgradeDiamonds - diamonds, 0);
+    }
+
+    /// <summary>Gives every item of the item table an entry, as soon as the table is there.</summary>
+    public void FixItemZero()
+    {
+        if (b_isFixingItems) return;
+        b_isFixingItems = true;
+        StartRoutine(FixItemZeroIE());
+    }
+
+    /// <summary>Shows the "obtained" prompt.</summary>
+    public void CallGetItemTip(int _itemLine, int _count)
+    {
+        if (dataItemM is null) return;
+        var item = dataItemM[_itemLine];
+        string color = UIManager.QualityColorString((int)item.quality);
+        Prompt($"{LG.St("L_huode")}<color=#{color}>[{LG.St(item.name)}x{_count}]</color>");
+    }
+
+    /// <summary>Adds the rewards of a grant table to the balances and shows them.</summary>
+    public void CreatHeroShowMoreAndAddLocalData(JsonObject has) =>
+        ItemManager.me.OrNull()?.CreatLocalAndShowMoreTypeItems(has, true);
+
+    public void SaveUseLocalCount(string type, int _count) =>
+        dic_SaveUse_Count[type] = Maths.Saturate((long)GetUseLocalCount(type) + _count);
+
+    public void RestUseLocalCount(string type)
+    {
+        if (dic_SaveUse_Count.ContainsKey(type)) dic_SaveUse_Count[type] = 0;
+    }
+
+    public int GetUseLocalCount(string type) => dic_SaveUse_Count.GetValueOrDefault(type);
+
+    public int GetLevelExpRequirement(int level) => levelExpRequirements.ElementAtOrDefault(level - 1);
+
+    public float LordLevel_ReMainExpPer() =>
+        _lordLevel > LastLordLevelWithProgress ? 1 : (float)LordLevelExperience / GetLevelExpRequirement(_lordLevel + 1);
+
+    public string LordLevel_ReMainExpString() =>
+        _lordLevel > LastLordLevelWithProgress ? "MAX" : $"{LordLevelExperience}/{GetLevelExpRequirement(_lordLevel + 1)}";
+
+    private IEnumerator<Wait> FixItemZeroIE()
+    {
+        while (!BundleManager.b_getlocalDataOver || dataItemM is null) yield return Wait.Frame;
+        for (int itemID = 0; itemID < dataItemM.Count; itemID++) dic_haveItems.TryAdd(itemID, 0);
+        b_isFixingItems = false;
+    }
+
+    private static void RefreshItemDisplay(int itemID)
+    {
+        if (LobbyManager.me.IsAlive())
+        {
+            ItemManager.me.OrNull()?.LocalResetGoldExpShow();
+            if (itemID == ItemIds.GreenDiamond) DiaAttUpProgress.NotifyLocalCurrencyChanged();
+        }
+        else if (UIManager.dic_UI_Pannel.GetValueOrDefault("UI_MianBattle").OrNull()?.Get<UI_MianBattle>() is { } panel)
+        {
+            if (itemID == ItemIds.Gold) panel.UpdateHaveItemGoldCount();
+            else if (itemID == BattleCounterItem) panel.UpdateHaveItem11Count();
+        }
+    }
+}

@@ -1,0 +1,118 @@
+namespace Emberway.Game;
+
+// Counts events towards the daily and weekly tasks. A task is known by its line, the row position in its table, and an
+// event by a key made of a task type and an id.
+public sealed partial class SaveManager
+{
+    public Dictionary<string, List<int>> dic_taskDailyKey_lines { get; set; } = [];
+    public Dictionary<string, List<int>> dic_taskWeekKey_lines { get; set; } = [];
+
+    public Dictionary<int, int> dic_taskDailyLine_overCount { get; set; } = [];
+    public Dictionary<int, int> dic_taskWeekLine_overCount { get; set; } = [];
+
+    /// <summary>The finished daily lines: true until the reward is claimed, false afterwards.</summary>
+    public Dictionary<int, bool> dic_TaskOverSave_Daily { get; set; } = [];
+
+    /// <summary>The same for the weekly lines.</summary>
+    public Dictionary<int, bool> dic_TaskOverSave_Week { get; set; } = [];
+
+    /// <summary>The claimed chests of the daily bar.</summary>
+    public List<int> dic_taskDailyListRewardGetOveID { get; set; } = [];
+
+    /// <summary>Task progress is on the wire.</summary>
+    public bool saveTaskDoing { get; set; }
+
+    /// <summary>A task claim is on the wire.</summary>
+    public bool overTaskDoing { get; set; }
+
+    public void SetTaskToDic()
+    {
+        dic_taskDailyKey_lines = SettingTaskToDic(dataTaskDailyM, dic_taskDailyKey_lines);
+        dic_taskWeekKey_lines = SettingTaskToDic(dataTaskWeekM, dic_taskWeekKey_lines);
+    }
+
+    /// <summary>Adds the lines of a table to a map, grouped by key. Without a table the answer is a new empty map.</summary>
+    public static Dictionary<string, List<int>> SettingTaskToDic(TaskDataClassObject? table, Dictionary<string, List<int>> map)
+    {
+        if (table is null) return [];
+        for (int line = 0; line < table.Count; line++)
+        {
+            string key = TaskKey((int)table[line].type, table[line].id);
+            if (!map.TryAdd(key, [line])) map[key].Add(line);
+        }
+
+        return map;
+    }
+
+    /// <summary>Counts an event on every unfinished line of its key, and tells the backend.</summary>
+    public void AddTaskMainAndSave(int taskType, string id, int addCount)
+    {
+        string key = TaskKey(taskType, id);
+        List<string> entries =
+        [
+            .. TaskSave(key, TaskCounting.Daily, dic_taskDailyKey_lines, dic_TaskOverSave_Daily, dataTaskDailyM, addCount) ?? [],
+            .. TaskSave(key, TaskCounting.Weekly, dic_taskWeekKey_lines, dic_TaskOverSave_Week, dataTaskWeekM, addCount) ?? [],
+        ];
+        if (entries.Count > 0) StartRoutine(SaveTaskLodingIE(entries));
+    }
+
+    /// <summary>Counts an event in one period. Gives an entry "period|line|amount" a line, or null if the key has none.</summary>
+    public List<string>? TaskSave(
+        string key, string period, Dictionary<string, List<int>> linesByKey, Dictionary<int, bool> done,
+        TaskDataClassObject? table, int addCount)
+    {
+        if (!linesByKey.TryGetValue(key, out var lines)) return null;
+        List<string> entries = [];
+        foreach (int line in lines.Where(line => !done.ContainsKey(line)))
+        {
+            if (table is null || line >= table.Count)
+            {
+                Log.Error($"任务表中没有该Line:{line}");
+                continue;
+            }
+
+            SaveTaskCount(period, line, addCount);
+            entries.Add($"{period}|{line}|{addCount}");
+        }
+
+        return entries;
+    }
+
+    public void SaveTaskCount(string period, int line, int addCount)
+    {
+        if (period == TaskCounting.Daily)
+            AddTaskCount(dic_TaskOverSave_Daily, dataTaskDailyM!, dic_taskDailyLine_overCount, line, addCount);
+        else if (period == TaskCounting.Weekly)
+            AddTaskCount(dic_TaskOverSave_Week, dataTaskWeekM!, dic_taskWeekLine_overCount, line, addCount);
+    }
+
+    public static void AddTaskCount(
+        Dictionary<int, bool> done, TaskDataClassObject table, Dictionary<int, int> progress, int line, int addCount)
+    {
+        var task = table[line];
+        if (TaskCounting.KeepsBest(task)) ReplaceNewTaskCount(progress, line, addCount);
+        else AddToTaskOverCount(progress, line, addCount);
+        if (progress[line] >= task._needCoun) done.TryAdd(line, true);
+    }
+
+    public static Dictionary<int, int> ReplaceNewTaskCount(Dictionary<int, int> progress, int line, int addCount)
+    {
+        progress[line] = Math.Max(progress.GetValueOrDefault(line, addCount), addCount);
+        return progress;
+    }
+
+    public static Dictionary<int, int> AddToTaskOverCount(Dictionary<int, int> progress, int line, int addCount)
+    {
+        progress[line] = TaskCounting.Sum(progress.GetValueOrDefault(line), addCount);
+        return progress;
+    }
+
+    /// <summary>Sends entries once no other task progress is on the wire.</summary>
+    public IEnumerator<Wait> SaveTaskLodingIE(List<string> entries)
+    {
+        while (saveTaskDoing) yield return Wait.Frame;
+        PlayFabManager.me.OrNull()?.SaveToServer_Task(entries);
+    }
+
+    private static string TaskKey(int taskType, string id) => $"{taskType}={id}";
+}

@@ -1,0 +1,53 @@
+using System.Globalization;
+
+namespace Emberway.Game;
+
+// Dates travel as the text "yyyy-MM-dd HH:mm:ss". One that does not parse throws, and distances drop their remainder.
+public sealed partial class SaveManager
+{
+    private const int UnknownJetLag = -99;
+    private const int MinutesPerDay = 1440;
+
+    public string serverNowTime { get; set; } = "";
+
+    public int serverWeek { get; set; }
+
+    /// <summary>The minutes between the device's clock and the server's at login, in either direction.</summary>
+    public int jetLagMinutes { get; set; }
+
+    public string GetLocalNowTime() => Clock.LocalNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    /// <summary>Makes a date text of one that the backend wrote with slashes.</summary>
+    public string JSTimeFixToCsharpTime(string dateString) => dateString.Replace('/', '-');
+
+    /// <summary>The minutes between two dates, never negative.</summary>
+    public int GetTowDateDifferMinutes(string startDate, string endDate) => Math.Abs(TwoDifferTimeMinutes(startDate, endDate));
+
+    /// <summary>The minutes from one date to another, negative if the start is the later.</summary>
+    public int TwoDifferTimeMinutes(string startTime, string endTime) =>
+        (int)(ParseDate(endTime) - ParseDate(startTime)).TotalMinutes;
+
+    public int GetDifferTimeMinutes(string? saveTimeString) =>
+        string.IsNullOrEmpty(saveTimeString) ? 0 : (int)DistanceFromNow(saveTimeString).TotalMinutes;
+
+    public int GetDifferTimeSecond(string? inputTimeString)
+    {
+        if (!string.IsNullOrEmpty(inputTimeString)) return (int)DistanceFromNow(inputTimeString).TotalSeconds;
+        Log.Error("inputTimeString的内容是null或者空");
+        return 0;
+    }
+
+    /// <summary>Days and hours, in the player's language.</summary>
+    public string MinutesReturnDateNoMin(int minutes) =>
+        $"{minutes / MinutesPerDay}{LG.St("L_tian")}{minutes % MinutesPerDay / 60}{LG.St("L_xiaoshi")}";
+
+    /// <summary>Days, hours and minutes, in the player's language.</summary>
+    public string MinutesReturnDate(int minutes) => $"{MinutesReturnDateNoMin(minutes)}{minutes % 60}{LG.St("L_fenzhong")}";
+
+    public string GetDifferTimeStringNotMinutes(string start, string end) =>
+        MinutesReturnDateNoMin(GetTowDateDifferMinutes(start, end));
+
+    private static DateTime ParseDate(string text) => DateTime.Parse(text, CultureInfo.InvariantCulture);
+
+    private static TimeSpan DistanceFromNow(string date) => (Clock.LocalNow - ParseDate(date)).Duration();
+}
