@@ -150,7 +150,11 @@ public sealed partial class SaveManager : Component
             return;
         }
 
-        popup.SetOkActions(() => UIManager.openWait = true, saveData, popup.BtnCloseSet);
+        var okClicked = popup.buttonOK.Clicked;
+        okClicked.Clear();
+        okClicked.Add(() => UIManager.openWait = true);
+        if (saveData is not null) okClicked.Add(saveData);
+        okClicked.Add(popup.BtnCloseSet);
         popup.CallForcePopCom(message, LG.St("L_chongshi"), null);
     }
 

@@ -1,0 +1,9 @@
+namespace Emberway.Game;
+
+// TODO(battle): the panel of the battle scene.
+public partial class UI_MianBattle : Component
+{
+    public void UpdateHaveItemGoldCount() { }
+
+    public void UpdateHaveItem11Count() { }
+}

@@ -1,0 +1,7 @@
+namespace Emberway.Game;
+
+// TODO(collections): skills; until then no summon is ever pending.
+public static partial class SkillCollectionProgress
+{
+    public static int AdjustServerBalanceForPendingSummons(int itemID, int balance) => balance;
+}

@@ -1,0 +1,11 @@
+namespace Emberway.Game;
+
+// TODO(progression): online rewards; until then no claim is ever pending.
+public static partial class OnlineRewardProgress
+{
+    public static bool HasPendingClaims => false;
+
+    public static bool HasPendingClaimForItem(int itemID) => false;
+
+    public static int AdjustServerBalanceForPendingClaims(int itemID, int balance) => balance;
+}
