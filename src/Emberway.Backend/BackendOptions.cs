@@ -23,6 +23,9 @@ public sealed class BackendOptions
     /// <summary>0 or less sends the players back to the login scene at their next check.</summary>
     public int ServiceState { get; set; } = 1;
 
+    /// <summary>The edition in which players pay with rewarded ads, and so may shorten timers without diamonds.</summary>
+    public bool AdPaidEdition { get; set; }
+
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
     /// <summary>Logins, registrations and other account calls that one network address may make in a minute.</summary>

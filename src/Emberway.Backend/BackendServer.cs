@@ -79,6 +79,9 @@ public sealed class BackendServer : IDisposable
 
     internal Random NewRandom()
     {
+        if (Options.Seed is null)
+            return new SecureRandom();
+
         lock (seeds)
             return new Random(seeds.Next());
     }

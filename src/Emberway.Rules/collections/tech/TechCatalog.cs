@@ -4,7 +4,13 @@ namespace Emberway.Rules;
 
 /// <summary>The three tables of the tech tree. Two sets are equal when they hold the very same objects.</summary>
 public readonly record struct TechTableSet(
-    TechTreeNodeDataClassObject? Nodes, TechTreeLevelDataClassObject? Levels, TechTreeRuleDataClassObject? Rules);
+    TechTreeNodeDataClassObject? Nodes, TechTreeLevelDataClassObject? Levels, TechTreeRuleDataClassObject? Rules)
+{
+    public static TechTableSet From(GameTables tables) => new(
+        tables.Find<TechTreeNodeDataClassObject>(TableNames.TechTreeNode),
+        tables.Find<TechTreeLevelDataClassObject>(TableNames.TechTreeLevel),
+        tables.Find<TechTreeRuleDataClassObject>(TableNames.TechTreeRule));
+}
 
 /// <summary>Validated lookups over one set of tech tables; it never changes once built. While invalid it finds nothing.</summary>
 public sealed class TechCatalog

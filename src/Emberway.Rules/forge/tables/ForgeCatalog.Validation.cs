@@ -9,6 +9,9 @@ public sealed partial class ForgeCatalog
     public static string NormalizeOptionalText(string? text) =>
         text?.Trim() is { } trimmed and not "0" && !trimmed.Equals("null", StringComparison.OrdinalIgnoreCase) ? trimmed : "";
 
+    /// <summary>The level steps of an age are fixed: the table must list exactly these.</summary>
+    public static IEnumerable<int> GetRequiredLevelOffsets(int age) => Enumerable.Sequence(Math.Max(-3, 3 - age), age >= 4 ? 12 : 11, 1);
+
     private bool Index(ForgeTableSet tables)
     {
         if (tables.Equipment?.Table?.Rows is not { } equipment || tables.Age?.Table?.Rows is not { } ages) return false;
@@ -58,7 +61,7 @@ public sealed partial class ForgeCatalog
     private bool IsEquipmentValid(in ForgeEquipmentDataClass row)
     {
         if (row is not { configVersion: ConfigVersion, slot: >= 0 and < ForgeSaveData.EquipmentSlotCount, variantId: >= 0 and <= 99 }
-            || row.itemId != row.age * 10_000 + row.slot * 100 + row.variantId
+            || row.itemId != MakeItemId(row.age, (EquipmentSlot)row.slot, row.variantId)
             || !IsFiniteNonNegative(row.baseAttack) || !IsFiniteNonNegative(row.baseHealth) || !IsFiniteNonNegative(row.level1CombatAttack)
             || !TryGetAge(row.age, out var age) || row.affixCount != age.affixCount) return false;
 
@@ -94,12 +97,8 @@ public sealed partial class ForgeCatalog
         return good.Count == rows.Length && Enumerable.Range(1, ForgeSaveData.AgeCount).All(ValidateLevelOffsets);
     }
 
-    private bool ValidateLevelOffsets(int age)
-    {
-        int first = Math.Max(-3, 3 - age), last = age >= 4 ? 12 : 11;
-        return TryGetLevelOffsets(age, out var offsets)
-            && offsets.Select(row => row.levelOffset).SequenceEqual(Enumerable.Range(first, last - first + 1));
-    }
+    private bool ValidateLevelOffsets(int age) =>
+        TryGetLevelOffsets(age, out var offsets) && offsets.Select(row => row.levelOffset).SequenceEqual(GetRequiredLevelOffsets(age));
 
     private bool IndexAffixes(ForgeAffixDataClass[] rows)
     {

@@ -12,7 +12,19 @@ public readonly record struct ForgeTableSet(
     ForgeAffixDataClassObject? Affix,
     ForgeProbabilityDataClassObject? Probability,
     ForgeUpgradeDataClassObject? Upgrade,
-    ForgeAutoBatchUnlockDataClassObject? AutoBatchUnlock);
+    ForgeAutoBatchUnlockDataClassObject? AutoBatchUnlock)
+{
+    public static ForgeTableSet From(GameTables tables) => new(
+        tables.Find<ForgeEquipmentDataClassObject>(TableNames.ForgeEquipment),
+        tables.Find<ForgeAgeDataClassObject>(TableNames.ForgeAge),
+        tables.Find<ForgeLevelSettingsDataClassObject>(TableNames.ForgeLevelSettings),
+        tables.Find<ForgeLevelOffsetDataClassObject>(TableNames.ForgeLevelOffset),
+        tables.Find<ForgeGuaranteeDataClassObject>(TableNames.ForgeGuarantee),
+        tables.Find<ForgeAffixDataClassObject>(TableNames.ForgeAffix),
+        tables.Find<ForgeProbabilityDataClassObject>(TableNames.ForgeProbability),
+        tables.Find<ForgeUpgradeDataClassObject>(TableNames.ForgeUpgrade),
+        tables.Find<ForgeAutoBatchUnlockDataClassObject>(TableNames.ForgeAutoBatchUnlock));
+}
 
 /// <summary>
 /// Validated lookups over one set of forge tables; it never changes once built. Rows that break a rule are left out, and
@@ -49,6 +61,8 @@ public sealed partial class ForgeCatalog
     public int MaximumForgeIndex => list_probabilityAnchors is [.., var last] ? last.forgeIndex : FallbackMaximumForgeIndex;
 
     public static int MakeAgeSlotKey(int age, EquipmentSlot slot) => age * 100 + (int)slot;
+
+    public static int MakeItemId(int age, EquipmentSlot slot, int variantId) => MakeAgeSlotKey(age, slot) * 100 + variantId;
 
     public static bool IsFiniteNonNegative(double value) => value >= 0 && double.IsFinite(value);
 

@@ -17,6 +17,7 @@ public static class ForgeErrors
     public const string RevisionConflict = "revision_conflict";
     public const string ReceiptPayloadMismatch = "receipt_payload_mismatch";
     public const string AutoBatchLocked = "auto_batch_locked";
+    public const string AutoSellLocked = "auto_sell_locked";
     public const string OperationSequenceGap = "operation_sequence_gap";
     public const string OperationSequenceInvalid = "operation_sequence_invalid";
     public const string OperationConfigInvalid = "operation_config_invalid";
@@ -58,6 +59,19 @@ public static class ForgeErrors
             or TicketInstanceChanged or TicketConfigChanged or OperationConfigInvalid or NoDisplacedEquipment
             or AutoSellNotAllowed => InvalidRollTicket,
         _ => InvalidState,
+    };
+
+    /// <summary>The code with which the server reports what a shared rule answered; empty for success.</summary>
+    public static string CodeOf(ForgeOperationStatus status) => status switch
+    {
+        Success => "",
+        PendingEquipmentUnresolved => PendingEquipment,
+        WeaponChangeConfirmationRequired => WeaponChangeConfirmation,
+        ForgeLevelMax => LevelMax,
+        ForgeUpgradeInProgress => UpgradeInProgress,
+        ForgeUpgradeCompletionPending => UpgradeCompletionPending,
+        ForgeOperationStatus.NotEnoughGold => NotEnoughGold,
+        _ => throw new ArgumentOutOfRangeException(nameof(status), status, null),
     };
 
     /// <summary>True when sending the same operations again can never succeed.</summary>

@@ -1,0 +1,31 @@
+namespace Emberway.Backend;
+
+/// <summary>What the server keeps of one account's forge.</summary>
+[Section("forge")]
+public sealed class ForgeAccount
+{
+    private const int StartingHammers = 40;
+
+    /// <summary>Enough for the tutorial to show the skip of an upgrade.</summary>
+    private const int StartingDiamonds = 10;
+
+    /// <summary>Null until the forge is first asked for.</summary>
+    public ForgeSaveData? state;
+
+    /// <summary>Always mirrors the state's upgrade fields. Its revision rises with every step, apart from the state's.</summary>
+    public ForgeUpgradeSnapshot upgrade = new();
+
+    /// <summary>The earliest time at which an upgrade timer that has not been reported yet can have started.</summary>
+    public long upgradeIdleSince;
+
+    /// <summary>The staged upgrade that waits for its gold, and since when.</summary>
+    public string deferredUpgradeId = "";
+    public long deferredUpgradeSince;
+
+    [NewAccount]
+    private static void GrantStartingItems(Call call)
+    {
+        call.Account.Items.Add(ItemIds.Hammer, StartingHammers);
+        call.Account.Items.Add(ItemIds.Diamond, StartingDiamonds);
+    }
+}
