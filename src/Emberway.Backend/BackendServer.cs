@@ -18,12 +18,12 @@ public sealed class BackendServer : IDisposable
     private readonly PasswordRecovery recovery;
     private readonly FunctionRunner functions;
     private readonly Throttle accountCalls;
-    private readonly Random seeds;
+    private readonly Random? seeds;
 
     public BackendServer(BackendOptions options)
     {
         Options = options;
-        seeds = options.Seed is { } seed ? new Random(seed) : new Random();
+        seeds = options.Seed is { } seed ? new Random(seed) : null;
         Tables = options.Tables ?? LoadTables(options.ContentFolder);
         features = new Features([typeof(BackendServer).Assembly, .. options.ExtraFeatures]);
         database = new Database(Path.Combine(PrivateFiles.CreateFolder(options.DataFolder), "backend.db"), options.Durable);
@@ -79,7 +79,7 @@ public sealed class BackendServer : IDisposable
 
     internal Random NewRandom()
     {
-        if (Options.Seed is null)
+        if (seeds is null)
             return new SecureRandom();
 
         lock (seeds)
