@@ -1,0 +1,29 @@
+namespace Emberway.Desktop;
+
+/// <summary>What the command line asks for.</summary>
+/// <param name="Server">The backend to join; null to run one inside this process.</param>
+public sealed record LaunchOptions(string DataFolder, string? Server)
+{
+    private const string Usage = "Usage: play [--data FOLDER] [--server URL]";
+
+    public static LaunchOptions Parse(string[] arguments)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        var options = new LaunchOptions(Path.Combine(home, "Emberway"), null);
+        foreach (string[] pair in arguments.Chunk(2))
+        {
+            options = pair switch
+            {
+                ["--data", { Length: > 0 } folder] => options with { DataFolder = Path.GetFullPath(folder) },
+                ["--server", var url] => options with { Server = CheckedUrl(url) },
+                _ => throw new StartFailure(Usage),
+            };
+        }
+        return options;
+    }
+
+    private static string CheckedUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
+            ? url.TrimEnd('/')
+            : throw new StartFailure($"The server's address must begin with http:// or https://, which \"{url}\" does not.");
+}

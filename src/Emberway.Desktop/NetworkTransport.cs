@@ -1,0 +1,81 @@
+using System.Net;
+
+namespace Emberway.Desktop;
+
+/// <summary>Carries the game's HTTP calls over the real network, off the main thread.</summary>
+public sealed class NetworkTransport : IHttpTransport, IDisposable
+{
+    private readonly HttpClient client = new(new SocketsHttpHandler { Proxy = new ProxyExceptLoopback() })
+    {
+        Timeout = Timeout.InfiniteTimeSpan, // Time-outs are the engine's business.
+    };
+
+    private int travelling;
+
+    public void Send(HttpCall call)
+    {
+        Interlocked.Increment(ref travelling);
+        Task.Run(async () =>
+        {
+            call.Answer(await Exchange(call));
+            Interlocked.Decrement(ref travelling);
+        });
+    }
+
+    /// <summary>Gives the calls under way a moment to end.</summary>
+    public void Drain(TimeSpan patience) => SpinWait.SpinUntil(() => Volatile.Read(ref travelling) == 0, patience);
+
+    public void Dispose() => client.Dispose();
+
+    private async Task<HttpReply> Exchange(HttpCall call)
+    {
+        try
+        {
+            using var request = ToRequest(call);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, call.Abandoned);
+            var reply = new HttpReply((int)response.StatusCode, await ReadBody(response.Content, call));
+            foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+                reply.Headers[name] = string.Join(", ", values);
+            return reply;
+        }
+        catch (Exception failure)
+        {
+            return HttpReply.Failed(HttpFailure.Unreachable, failure.Message);
+        }
+    }
+
+    private static HttpRequestMessage ToRequest(HttpCall call)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Parse(call.Method), call.Url);
+        if (call.Body != null) request.Content = new ByteArrayContent(call.Body);
+        foreach (var (name, value) in call.Headers)
+        {
+            if (name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase)) request.Content?.Headers.Add(name, value);
+            else request.Headers.Add(name, value);
+        }
+        return request;
+    }
+
+    private static async Task<byte[]> ReadBody(HttpContent content, HttpCall call)
+    {
+        await using var stream = await content.ReadAsStreamAsync(call.Abandoned);
+        using var body = new MemoryStream();
+        byte[] chunk = new byte[16 * 1024];
+        while (await stream.ReadAsync(chunk, call.Abandoned) is > 0 and int count)
+        {
+            body.Write(chunk, 0, count);
+            call.BytesReceived = body.Length;
+        }
+        return body.ToArray();
+    }
+
+    /// <summary>The system's proxy, which could never reach the backend inside this process.</summary>
+    private sealed class ProxyExceptLoopback : IWebProxy
+    {
+        public ICredentials? Credentials { get; set; } = HttpClient.DefaultProxy.Credentials;
+
+        public Uri? GetProxy(Uri destination) => HttpClient.DefaultProxy.GetProxy(destination);
+
+        public bool IsBypassed(Uri host) => host.IsLoopback || HttpClient.DefaultProxy.IsBypassed(host);
+    }
+}

@@ -1,0 +1,4 @@
+namespace Emberway.Desktop;
+
+/// <summary>Something the player has to put right before the game can run. The message is one sentence for them.</summary>
+public sealed class StartFailure(string message) : Exception(message);

@@ -1,0 +1,44 @@
+using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
+
+namespace Emberway.Desktop;
+
+/// <summary>Asks the operating system about the computer.</summary>
+internal static class ThisMachine
+{
+    public static Machine Describe() => new()
+    {
+        Platform = OperatingSystem.IsWindows() ? PlatformKind.Windows : OperatingSystem.IsMacOS() ? PlatformKind.MacOS : PlatformKind.Linux,
+        Name = Environment.MachineName,
+        OperatingSystem = RuntimeInformation.OSDescription,
+        Processor = RuntimeInformation.ProcessArchitecture.ToString(),
+        ProcessorCount = Environment.ProcessorCount,
+        MemoryMegabytes = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes >> 20),
+        Locale = ReadLocale() ?? "en-US",
+        NetworkAdapters = () => [.. NetworkInterface.GetAllNetworkInterfaces().Select(Describe)],
+    };
+
+    public static Reachability ReadReachability() =>
+        NetworkInterface.GetIsNetworkAvailable() ? Reachability.LocalNetwork : Reachability.NotReachable;
+
+    private static NetworkAdapter Describe(NetworkInterface adapter) => new(
+        adapter.OperationalStatus == OperationalStatus.Up,
+        adapter.NetworkInterfaceType == NetworkInterfaceType.Loopback,
+        adapter.GetPhysicalAddress().ToString());
+
+    // The process runs in the invariant culture, so the runtime cannot tell.
+    private static string? ReadLocale()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            char[] name = new char[85];
+            return GetUserDefaultLocaleName(name, name.Length) is > 1 and int length ? new string(name, 0, length - 1) : null;
+        }
+        string? setting = new[] { "LC_ALL", "LC_MESSAGES", "LANG" }
+            .Select(Environment.GetEnvironmentVariable).FirstOrDefault(value => !string.IsNullOrEmpty(value));
+        return setting?.Split('.', '@')[0] is { } locale and not ("C" or "POSIX") ? locale.Replace('_', '-') : null;
+    }
+
+    [DllImport("kernel32", CharSet = CharSet.Unicode)]
+    private static extern int GetUserDefaultLocaleName([Out] char[] name, int capacity);
+}

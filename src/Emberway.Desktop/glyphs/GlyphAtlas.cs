@@ -1,0 +1,73 @@
+using SkiaSharp;
+
+namespace Emberway.Desktop;
+
+/// <summary>Rasterises the system's fonts on demand into a few textures, and starts afresh when they are full.</summary>
+public sealed class GlyphAtlas : IGlyphSource
+{
+    private const int MostPages = 4;
+
+    private static readonly Glyph Blank = new(Texture.White, default, default);
+
+    private readonly Dictionary<FontFace, FontChain> chains = [];
+    private readonly Dictionary<(FontChain, int CodePoint, int Size, int Outline), Glyph> glyphs = [];
+    private readonly List<GlyphPage> pages = [];
+    private (FontFace Face, FontChain? Chain) lastUsed;
+
+    public int Generation { get; private set; }
+
+    /// <summary>Whether the system has fonts for all the scripts that the game shows.</summary>
+    public static bool HasFonts() => "A中한".All(letter => SKFontManager.Default.MatchCharacter(letter) != null);
+
+    public LineMetrics Measure(FontFace face) => ChainOf(face).Line;
+
+    public float Advance(FontFace face, int codePoint) => ChainOf(face).Advance(codePoint);
+
+    public Glyph Rasterise(FontFace face, int codePoint, int size, int outline)
+    {
+        var chain = ChainOf(face);
+        if (glyphs.TryGetValue((chain, codePoint, size, outline), out var glyph)) return glyph;
+        using var shape = chain.Shape(codePoint, size);
+        glyph = shape == null ? Blank : Paint(shape, outline);
+        return glyphs[(chain, codePoint, size, outline)] = glyph;
+    }
+
+    private FontChain ChainOf(FontFace face)
+    {
+        // Runs of characters share a face, and comparing it is cheaper than hashing its list of families.
+        if (lastUsed.Chain != null && lastUsed.Face == face) return lastUsed.Chain;
+        if (!chains.TryGetValue(face, out var chain)) chains[face] = chain = new FontChain(face);
+        lastUsed = (face, chain);
+        return chain;
+    }
+
+    private Glyph Paint(SKPath shape, int outline)
+    {
+        // The clear pixel all round keeps neighbours from bleeding in when the glyph is filtered.
+        var area = SKRectI.Inflate(SKRectI.Ceiling(shape.Bounds, outwards: true), outline + 1, outline + 1);
+        if (area.Width > GlyphPage.Side || area.Height > GlyphPage.Side) return Blank;
+        using var paint = new SKPaint
+        {
+            Color = SKColors.White,
+            IsAntialias = true,
+            Style = outline > 0 ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill,
+            StrokeWidth = outline * 2,
+            StrokeJoin = SKStrokeJoin.Round,
+        };
+        while (true)
+        {
+            if (pages.LastOrDefault()?.TryAdd(shape, area, paint) is { } uv)
+                return new Glyph(pages[^1].Texture, uv, new Box(area.Left, -area.Bottom, area.Width, area.Height));
+            if (pages.Count == MostPages) StartAfresh();
+            pages.Add(new GlyphPage());
+        }
+    }
+
+    /// <summary>The old pages are dropped, not destroyed: the frame being built may still draw from them.</summary>
+    private void StartAfresh()
+    {
+        pages.Clear();
+        glyphs.Clear();
+        Generation++;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Runtime.InteropServices;
+
+namespace Emberway.Desktop;
+
+/// <summary>
+/// A draw list regrouped into few draws. A batch joins an earlier draw of the same state when it touches nothing that
+/// is drawn in between, so a row of buttons with labels takes two draws and looks as it would in painter's order.
+/// </summary>
+public sealed class DrawPlan
+{
+    /// <summary>A run of <see cref="Vertices"/>, three to a triangle.</summary>
+    public readonly record struct Draw(DrawState State, int FirstVertex, int VertexCount);
+
+    private record struct Piece(Box Bounds, int FirstIndex, int IndexCount, bool IsAdditive, int Next = -1);
+
+    private record struct Group(DrawState State, Box Bounds, int FirstPiece, int LastPiece);
+
+    private const int MostGroupsToPass = 48;
+
+    private readonly List<Piece> pieces = [];
+    private readonly List<Group> groups = [];
+    private readonly List<Draw> draws = [];
+    private Vertex[] vertices = [];
+    private int vertexCount;
+
+    public ReadOnlySpan<Draw> Draws => CollectionsMarshal.AsSpan(draws);
+
+    /// <summary>Nothing is depth-tested, so z is free to say how a corner blends: 1 covers, 0 adds light.</summary>
+    public ReadOnlySpan<Vertex> Vertices => vertices.AsSpan(0, vertexCount);
+
+    public void Build(DrawList list, Vector2 screenSize)
+    {
+        pieces.Clear();
+        groups.Clear();
+        foreach (ref readonly var batch in list.Batches) Place(list, batch, new Box(Vector2.Zero, screenSize));
+        LayOut(list);
+    }
+
+    private void Place(DrawList list, in DrawBatch batch, Box screen)
+    {
+        var state = batch.State with { Blend = Blend.Alpha };
+        var bounds = BoundsOf(list, batch, screen);
+        if (state.Clip is { } clip)
+        {
+            if (clip.Contains(bounds.Min) && clip.Contains(bounds.Max)) state = state with { Clip = null };
+            else bounds = bounds.Intersect(clip);
+        }
+        if (state.Texture.IsDestroyed || !bounds.Overlaps(screen)) return;
+
+        int piece = pieces.Count;
+        pieces.Add(new Piece(bounds, batch.FirstIndex, batch.IndexCount, batch.State.Blend == Blend.Additive));
+        int found = FindGroup(state, bounds);
+        if (found < 0)
+        {
+            groups.Add(new Group(state, bounds, piece, piece));
+            return;
+        }
+        ref var group = ref CollectionsMarshal.AsSpan(groups)[found];
+        CollectionsMarshal.AsSpan(pieces)[group.LastPiece].Next = piece;
+        group.LastPiece = piece;
+        group.Bounds = Box.FromCorners(Vector2.Min(group.Bounds.Min, bounds.Min), Vector2.Max(group.Bounds.Max, bounds.Max));
+    }
+
+    private int FindGroup(in DrawState state, Box bounds)
+    {
+        var all = CollectionsMarshal.AsSpan(groups);
+        for (int i = all.Length - 1; i >= Math.Max(0, all.Length - MostGroupsToPass); i--)
+        {
+            if (all[i].State.Texture == state.Texture && all[i].State == state) return i;
+            if (Touches(all[i], bounds)) break;
+        }
+        return -1;
+    }
+
+    private bool Touches(in Group group, Box bounds)
+    {
+        if (!group.Bounds.Overlaps(bounds)) return false;
+        for (int i = group.FirstPiece; i >= 0; i = pieces[i].Next)
+            if (pieces[i].Bounds.Overlaps(bounds)) return true;
+        return false;
+    }
+
+    private static Box BoundsOf(DrawList list, in DrawBatch batch, Box screen)
+    {
+        var corners = list.Vertices;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (int index in list.Indices.Slice(batch.FirstIndex, batch.IndexCount))
+        {
+            var position = corners[index].Position;
+            if (position.W <= 0) return screen; // Behind the camera: its triangles may reach anywhere.
+            var point = position.AsVector2() / position.W;
+            min = Vector2.MinNumber(min, point);
+            max = Vector2.MaxNumber(max, point);
+        }
+        return Box.FromCorners((min + Vector2.One) / 2 * screen.Size, (max + Vector2.One) / 2 * screen.Size);
+    }
+
+    private void LayOut(DrawList list)
+    {
+        if (vertices.Length < list.Indices.Length) vertices = new Vertex[list.Indices.Length * 2];
+        var corners = list.Vertices;
+        draws.Clear();
+        vertexCount = 0;
+        foreach (var group in groups)
+        {
+            int first = vertexCount;
+            for (int i = group.FirstPiece; i >= 0; i = pieces[i].Next)
+            {
+                var piece = pieces[i];
+                float cover = piece.IsAdditive ? 0 : 1;
+                foreach (int index in list.Indices.Slice(piece.FirstIndex, piece.IndexCount))
+                    vertices[vertexCount++] = corners[index] with { Position = corners[index].Position with { Z = cover } };
+            }
+            draws.Add(new Draw(group.State, first, vertexCount - first));
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using Raylib_cs;
+
+namespace Emberway.Desktop;
+
+/// <summary>The graphics card's copies of the textures: uploaded when first drawn, freed when destroyed or long unused.</summary>
+internal sealed unsafe class GpuTextures : IDisposable
+{
+    private sealed class Copy
+    {
+        public uint Id;
+        public int Version;
+        public long LastFrame;
+    }
+
+    private const int FramesBetweenSweeps = 30;
+    private const int FramesKeptUnused = 60 * 30;
+    private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
+
+    private readonly Dictionary<Texture, Copy> copies = [];
+    private long frame;
+
+    public long Bytes { get; private set; }
+
+    public uint IdOf(Texture texture)
+    {
+        if (!copies.TryGetValue(texture, out var copy))
+        {
+            copies[texture] = copy = new Copy();
+            Bytes += SizeOf(texture);
+        }
+        if (copy.Id == 0 || copy.Version != texture.Version) Upload(texture, copy);
+        copy.LastFrame = frame;
+        return copy.Id;
+    }
+
+    public void EndFrame()
+    {
+        if (++frame % FramesBetweenSweeps != 0) return;
+        foreach (var (texture, copy) in copies)
+            if (texture.IsDestroyed || frame - copy.LastFrame > FramesKeptUnused) Free(texture);
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in copies.Keys) Free(texture);
+    }
+
+    private void Free(Texture texture)
+    {
+        copies.Remove(texture, out var copy);
+        Rlgl.UnloadTexture(copy!.Id);
+        Bytes -= SizeOf(texture);
+    }
+
+    private static int SizeOf(Texture texture) => texture.Width * texture.Height * 4;
+
+    private static void Upload(Texture texture, Copy copy)
+    {
+        byte[] pixels = texture.ReadPixels();
+        if (pixels.Length < SizeOf(texture))
+        {
+            Log.Error($"[Renderer] {texture} has too few pixels for its size");
+            pixels = new byte[SizeOf(texture)];
+        }
+        fixed (byte* data = pixels)
+        {
+            if (copy.Id == 0) copy.Id = Rlgl.LoadTexture(data, texture.Width, texture.Height, Format, 1);
+            else Rlgl.UpdateTexture(copy.Id, 0, 0, texture.Width, texture.Height, Format, data);
+        }
+        copy.Version = texture.Version;
+
+        int levels = 1;
+        if (texture.Mipmapped) Rlgl.GenTextureMipmaps(copy.Id, texture.Width, texture.Height, Format, &levels);
+        int wrap = texture.Repeats ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+        int shrink = levels > 1 ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR;
+        Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_WRAP_T, wrap);
+        Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, shrink);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Emberway.Desktop;
+
+/// <summary>Draws a draw list into the current frame buffer. It needs an open window, and lives on that window's thread.</summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    private readonly DrawPlan plan = new();
+    private readonly GpuTextures textures = new();
+    private readonly Dictionary<(Effect, bool), BatchShader> shaders = [];
+    private readonly uint vertexArray = Rlgl.LoadVertexArray();
+    private uint vertexBuffer;
+    private int bufferBytes;
+
+    /// <summary>How many draws the last frame took.</summary>
+    public int DrawCalls => plan.Draws.Length;
+
+    public long TextureBytes => textures.Bytes;
+
+    /// <param name="stage">The pixels that the list's screen maps to. The background colour fills those around it.</param>
+    public void Draw(DrawList list, Box stage)
+    {
+        plan.Build(list, stage.Size);
+        Rgba background = list.Background;
+        Rlgl.Viewport((int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
+        Rlgl.ClearColor(background.R, background.G, background.B, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+
+        Rlgl.EnableVertexArray(vertexArray);
+        Upload(MemoryMarshal.AsBytes(plan.Vertices));
+        foreach (ref readonly var draw in plan.Draws)
+        {
+            Apply(draw.State, stage);
+            Rlgl.DrawVertexArray(draw.FirstVertex, draw.VertexCount);
+        }
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableVertexArray();
+        textures.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        foreach (var shader in shaders.Values) shader.Dispose();
+        textures.Dispose();
+        Rlgl.UnloadVertexBuffer(vertexBuffer);
+        Rlgl.UnloadVertexArray(vertexArray);
+    }
+
+    private void Apply(in DrawState state, Box stage)
+    {
+        var variant = (state.Effect, state.Fog.IsOn);
+        if (!shaders.TryGetValue(variant, out var shader)) shaders[variant] = shader = new BatchShader(state.Effect, state.Fog.IsOn);
+        shader.Use(state);
+        Rlgl.EnableTexture(textures.IdOf(state.Texture));
+
+        if (state.Clip?.Intersect(new Box(Vector2.Zero, stage.Size)) is not { } clip)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        Vector2 min = Vector2.Round(clip.Min), size = Vector2.Round(clip.Max) - min;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)(stage.X + min.X), (int)(stage.Y + min.Y), (int)size.X, (int)size.Y);
+    }
+
+    private void Upload(ReadOnlySpan<byte> vertices)
+    {
+        if (vertices.IsEmpty) return;
+        if (vertices.Length > bufferBytes) GrowBuffer(vertices.Length * 2);
+        fixed (byte* data = vertices) Rlgl.UpdateVertexBuffer(vertexBuffer, data, vertices.Length, 0);
+    }
+
+    private void GrowBuffer(int bytes)
+    {
+        Rlgl.UnloadVertexBuffer(vertexBuffer);
+        vertexBuffer = Rlgl.LoadVertexBuffer(null, bytes, true);
+        bufferBytes = bytes;
+        DescribeAttribute(0, 4, Rlgl.FLOAT, offset: 0);
+        DescribeAttribute(1, 2, Rlgl.FLOAT, offset: 16);
+        DescribeAttribute(2, 4, Rlgl.UNSIGNED_BYTE, offset: 24);
+        DescribeAttribute(3, 4, Rlgl.UNSIGNED_BYTE, offset: 28);
+    }
+
+    private static void DescribeAttribute(uint location, int count, int type, int offset)
+    {
+        Rlgl.SetVertexAttribute(location, count, type, type == Rlgl.UNSIGNED_BYTE, sizeof(Vertex), offset);
+        Rlgl.EnableVertexAttribute(location);
+    }
+}

@@ -1,0 +1,52 @@
+in vec2 texel;
+in vec4 factor;
+in vec3 glow;
+
+uniform sampler2D picture;
+
+out vec4 pixel; // alpha premultiplied
+
+#ifdef FOG
+uniform vec3 fogColor;
+in float fogAmount;
+#endif
+
+#ifdef DISSOLVE
+uniform float amount;
+
+const float GRAIN = 22.0; // texels
+const float EDGE = 0.09;
+const vec3 EMBER = vec3(1.0, 0.62, 0.18);
+
+float hash(vec2 cell)
+{
+    vec3 p = fract(cell.xyx * 0.1031);
+    p += dot(p, p.yzx + 33.33);
+    return fract((p.x + p.y) * p.z);
+}
+
+float noise(vec2 point)
+{
+    vec2 cell = floor(point);
+    vec2 t = smoothstep(0.0, 1.0, fract(point));
+    return mix(mix(hash(cell), hash(cell + vec2(1, 0)), t.x), mix(hash(cell + vec2(0, 1)), hash(cell + 1.0), t.x), t.y);
+}
+#endif
+
+void main()
+{
+    vec4 source = texture(picture, texel);
+#ifdef GREY
+    source.rgb = dot(source.rgb, vec3(0.299, 0.587, 0.114)) * GREY;
+#endif
+    pixel = source * factor + vec4(glow * source.a, 0.0);
+#ifdef FOG
+    pixel.rgb = mix(pixel.rgb, fogColor * pixel.a, clamp(fogAmount, 0.0, 1.0));
+#endif
+#ifdef DISSOLVE
+    vec2 point = texel * vec2(textureSize(picture, 0)) / GRAIN;
+    float left = 0.7 * noise(point) + 0.3 * noise(point * 2.7) - mix(-EDGE, 1.0, amount);
+    pixel.rgb = mix(EMBER * pixel.a, pixel.rgb, smoothstep(0.0, EDGE, left));
+    pixel *= smoothstep(0.0, 0.015, left);
+#endif
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Emberway.Desktop;
+
+/// <summary>Steps and draws the engine in a window, at the pace that the game asks for.</summary>
+public sealed class FrameLoop(Window window, Speaker? speaker = null)
+{
+    private const int MinimisedPollMilliseconds = 100;
+
+    private readonly Stopwatch watch = new();
+    private readonly DrawList list = new();
+    private readonly WindowInput input = new(window);
+    private double lastStep, nextFrame;
+    private bool minimised;
+
+    private double Now => watch.Elapsed.TotalSeconds;
+
+    /// <summary>Returns when the window is closed or the game asks to quit.</summary>
+    public void Run()
+    {
+        watch.Start();
+        while (!App.WantsToQuit && !Raylib.WindowShouldClose())
+        {
+            FollowWindow();
+            if (minimised)
+            {
+                Thread.Sleep(MinimisedPollMilliseconds);
+            }
+            else
+            {
+                input.Forward();
+                Step();
+                App.Draw(list);
+                window.Present(list);
+                WaitForNextFrame();
+            }
+            Raylib.PollInputEvents();
+        }
+    }
+
+    private void FollowWindow()
+    {
+        App.SetFocus(Raylib.IsWindowFocused());
+        bool wasMinimised = minimised;
+        minimised = Raylib.IsWindowMinimized();
+        if (!minimised) Display.Resize((int)window.Stage.Width, (int)window.Stage.Height);
+        if (minimised == wasMinimised) return;
+
+        speaker?.SetPaused(minimised);
+        if (minimised) App.SetPaused(true);
+        else App.Post(() => App.SetPaused(false)); // Inside the next frame, when the clock has caught up with the time away.
+    }
+
+    private void Step()
+    {
+        double now = Now;
+        App.Step(now - lastStep);
+        lastStep = now;
+    }
+
+    private void WaitForNextFrame()
+    {
+        // A late frame moves the schedule, so that no burst of quick ones follows it.
+        double period = 1.0 / (Display.TargetFrameRate > 0 ? Display.TargetFrameRate : 60);
+        nextFrame = Math.Max(nextFrame + period, Now);
+        int milliseconds = (int)((nextFrame - Now) * 1000);
+        if (milliseconds > 0) Thread.Sleep(milliseconds);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Emberway.Desktop;
+
+/// <summary>The process's one window, with its renderer. Use it only on the thread that opened it.</summary>
+public sealed unsafe class Window : IDisposable
+{
+    private const float DesignAspect = 9 / 16f;
+    private const float WidestAspect = 3 / 4f;
+    private const float ShareOfScreenHeight = 0.88f;
+
+    private Window(string title, int width, int height, ConfigFlags flags)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnLibraryWarning);
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Renderer = new Renderer();
+    }
+
+    public Renderer Renderer { get; }
+
+    /// <summary>The pixels that the game has: all of them, unless the window is so wide that bars are left at its sides.</summary>
+    public Box Stage
+    {
+        get
+        {
+            int whole = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            int width = Math.Min(whole, (int)(height * WidestAspect));
+            return new Box((whole - width) / 2, 0, width, height);
+        }
+    }
+
+    /// <summary>A resizable portrait window in the middle of the screen.</summary>
+    public static Window Open(string title)
+    {
+        var window = new Window(title, 540, 960, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        int monitor = Raylib.GetCurrentMonitor();
+        var screen = new Vector2(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screen.Y > 0)
+        {
+            var size = new Vector2(9, 16) * MathF.Floor(MathF.Min(screen.Y * ShareOfScreenHeight, screen.X / DesignAspect) / 16);
+            var corner = Raylib.GetMonitorPosition(monitor) + (screen - size) / 2;
+            Raylib.SetWindowSize((int)size.X, (int)size.Y);
+            Raylib.SetWindowPosition((int)corner.X, (int)corner.Y);
+        }
+        Raylib.SetWindowMinSize(225, 400);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.PollInputEvents();
+        return window;
+    }
+
+    /// <summary>A window that never shows, for tools that only need its renderer.</summary>
+    public static Window OpenHidden(int width, int height) => new("", width, height, 0);
+
+    public void Present(DrawList list)
+    {
+        Renderer.Draw(list, Stage);
+        Raylib.SwapScreenBuffer();
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>The library goes on after failing to open a window, and crashes; its warning is the last chance to explain.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnLibraryWarning(int level, sbyte* format, sbyte* arguments)
+    {
+        string? reason = new string(format) switch
+        {
+            "GLFW: Failed to initialize GLFW" => "Emberway needs a graphical display, and none could be opened.",
+            "GLFW: Failed to initialize Window" => "Emberway needs OpenGL 3.3, which this display's graphics driver does not offer.",
+            _ => null,
+        };
+        if (reason == null) return;
+        Console.Error.WriteLine(reason);
+        Environment.Exit(1);
+    }
+}

@@ -1,0 +1,65 @@
+# Shared by ./play, ./test and ./dev.
+set -euo pipefail
+root=$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)
+export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+
+# Debian's names for what the window, the fonts and the tests need.
+font_packages=(libfontconfig1 fonts-noto-cjk)
+window_packages=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxi6 libxinerama1 libxrandr2)
+sound_packages=(libpulse0)
+virtual_display_packages=(xvfb xauth xdotool)
+
+fail() {
+  echo "$*" >&2
+  exit 1
+}
+
+# Installs those of the named packages that are missing. Other systems are only told, unless they need nothing.
+need_packages() {
+  [ "$(uname -s)" = Linux ] || return 0
+  if ! command -v apt-get >/dev/null; then
+    echo "If this does not start, install your system's equivalents of these Debian packages: $*" >&2
+    return 0
+  fi
+
+  local installed missing=() sudo=()
+  installed=$(dpkg-query -W -f '${db:Status-Status} ${Package}\n' "$@" 2>/dev/null || true)
+  for package in "$@"; do
+    grep -qxF "installed $package" <<<"$installed" || missing+=("$package")
+  done
+  [ ${#missing[@]} -gt 0 ] || return 0
+
+  echo "Installing system packages: ${missing[*]}" >&2
+  [ "$(id -u)" = 0 ] || sudo=(sudo)
+  { "${sudo[@]}" apt-get update -qq || true; } >&2
+  "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >&2 ||
+    fail "Could not install them. As root, run: apt-get install ${missing[*]}"
+}
+
+# build PROJECT CONFIGURATION: quiet unless it fails.
+build() {
+  command -v dotnet >/dev/null || fail "The .NET 10 SDK is needed: https://dotnet.microsoft.com/download"
+  local output
+  output=$(dotnet build "$root/$1" -c "$2" -v quiet 2>&1) || fail "$(awk '!seen[$0]++' <<<"$output")"
+}
+
+# run PROJECT CONFIGURATION [ARGUMENT...]: builds the project if a source has changed, then becomes it.
+run() {
+  local project=$1 configuration=$2 name
+  shift 2
+  name=$(basename "$project")
+  local output="$root/artifacts/bin/$name/$configuration"
+  local stamp="$root/artifacts/$name.$configuration.built"
+  if [ ! -f "$stamp" ] || [ ! -f "$output/$name.dll" ] || sources_newer_than "$stamp"; then
+    echo "Building..." >&2
+    mkdir -p "$root/artifacts"
+    touch "$stamp.begun"
+    build "$project" "$configuration"
+    mv "$stamp.begun" "$stamp"
+  fi
+  exec dotnet "$output/$name.dll" "$@"
+}
+
+sources_newer_than() {
+  [ -n "$(find "$root"/{src,tools,tests,content} "$root"/Directory.* -newer "$1" -print -quit 2>/dev/null)" ]
+}
