@@ -10,20 +10,7 @@ public sealed class NetworkTransport : IHttpTransport, IDisposable
         Timeout = Timeout.InfiniteTimeSpan, // Time-outs are the engine's business.
     };
 
-    private int travelling;
-
-    public void Send(HttpCall call)
-    {
-        Interlocked.Increment(ref travelling);
-        Task.Run(async () =>
-        {
-            call.Answer(await Exchange(call));
-            Interlocked.Decrement(ref travelling);
-        });
-    }
-
-    /// <summary>Gives the calls under way a moment to end.</summary>
-    public void Drain(TimeSpan patience) => SpinWait.SpinUntil(() => Volatile.Read(ref travelling) == 0, patience);
+    public void Send(HttpCall call) => Task.Run(async () => call.Answer(await Exchange(call)));
 
     public void Dispose() => client.Dispose();
 

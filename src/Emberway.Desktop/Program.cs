@@ -1,1 +1,12 @@
-return 0;
+using Emberway.Desktop;
+
+try
+{
+    Launcher.Play(LaunchOptions.Parse(args));
+    return 0;
+}
+catch (StartFailure failure)
+{
+    Console.Error.WriteLine(failure.Message);
+    return 1;
+}

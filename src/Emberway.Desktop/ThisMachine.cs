@@ -6,20 +6,23 @@ namespace Emberway.Desktop;
 /// <summary>Asks the operating system about the computer.</summary>
 internal static class ThisMachine
 {
-    public static Machine Describe() => new()
+    /// <param name="needsNetwork">False when the server is on this computer, where it is reachable even offline.</param>
+    public static Machine Describe(Window window, bool needsNetwork) => new()
     {
-        Platform = OperatingSystem.IsWindows() ? PlatformKind.Windows : OperatingSystem.IsMacOS() ? PlatformKind.MacOS : PlatformKind.Linux,
+        Platform = OperatingSystem.IsWindows() ? PlatformKind.Windows
+            : OperatingSystem.IsMacOS() ? PlatformKind.MacOS : PlatformKind.Linux,
         Name = Environment.MachineName,
         OperatingSystem = RuntimeInformation.OSDescription,
         Processor = RuntimeInformation.ProcessArchitecture.ToString(),
         ProcessorCount = Environment.ProcessorCount,
         MemoryMegabytes = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes >> 20),
+        RefreshRate = window.RefreshRate,
+        GraphicsBytes = () => window.Renderer.TextureBytes,
+        Reachability = () =>
+            !needsNetwork || NetworkInterface.GetIsNetworkAvailable() ? Reachability.LocalNetwork : Reachability.NotReachable,
         Locale = ReadLocale() ?? "en-US",
         NetworkAdapters = () => [.. NetworkInterface.GetAllNetworkInterfaces().Select(Describe)],
     };
-
-    public static Reachability ReadReachability() =>
-        NetworkInterface.GetIsNetworkAvailable() ? Reachability.LocalNetwork : Reachability.NotReachable;
 
     private static NetworkAdapter Describe(NetworkInterface adapter) => new(
         adapter.OperationalStatus == OperationalStatus.Up,

@@ -17,7 +17,17 @@ public sealed class GlyphAtlas : IGlyphSource
     public int Generation { get; private set; }
 
     /// <summary>Whether the system has fonts for all the scripts that the game shows.</summary>
-    public static bool HasFonts() => "A中한".All(letter => SKFontManager.Default.MatchCharacter(letter) != null);
+    public static bool HasFonts()
+    {
+        try
+        {
+            return "A中한".All(letter => SKFontManager.Default.MatchCharacter(letter) != null);
+        }
+        catch (Exception failure) when (failure.GetBaseException() is DllNotFoundException)
+        {
+            return false; // Not even the library that finds fonts is installed.
+        }
+    }
 
     public LineMetrics Measure(FontFace face) => ChainOf(face).Line;
 

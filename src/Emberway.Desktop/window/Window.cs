@@ -23,6 +23,8 @@ public sealed unsafe class Window : IDisposable
 
     public Renderer Renderer { get; }
 
+    public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is > 0 and int rate ? rate : 60;
+
     /// <summary>The pixels that the game has: all of them, unless the window is so wide that bars are left at its sides.</summary>
     public Box Stage
     {
@@ -61,6 +63,8 @@ public sealed unsafe class Window : IDisposable
         Renderer.Draw(list, Stage);
         Raylib.SwapScreenBuffer();
     }
+
+    public void Hide() => Raylib.SetWindowState(ConfigFlags.HiddenWindow);
 
     public void Dispose()
     {

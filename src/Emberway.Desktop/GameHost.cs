@@ -1,0 +1,16 @@
+using Emberway.Game;
+
+namespace Emberway.Desktop;
+
+/// <summary>What makes the engine run this game, whether in a window, a tool or a test.</summary>
+public static class GameHost
+{
+    public const string Title = "Emberway";
+
+    public static Host Basic => new()
+    {
+        Assemblies = [typeof(SceneIds).Assembly],
+        SceneNames = [SceneIds.LoginName, SceneIds.LobbyName, SceneIds.BattleName],
+        AppId = "org.emberway.game",
+    };
+}

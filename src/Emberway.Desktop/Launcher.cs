@@ -1,0 +1,101 @@
+using System.ComponentModel;
+using System.Data.Common;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Emberway.Backend;
+
+namespace Emberway.Desktop;
+
+/// <summary>One run of the game on a desktop, from the first check to the last send.</summary>
+internal static class Launcher
+{
+    private static readonly TimeSpan LastSendsPatience = TimeSpan.FromSeconds(2);
+
+    public static void Play(LaunchOptions options)
+    {
+        CheckInstallation();
+        using var folderLock = DataFolderLock.Take(options.DataFolder);
+
+        // The server warms up while the window opens.
+        var starting = options.Server == null ? Task.Run(() => StartBackend(options.DataFolder)) : null;
+        using var window = Window.Open(GameHost.Title);
+        using var speaker = Speaker.TryOpen();
+        using var network = new NetworkTransport();
+        var backend = starting?.GetAwaiter().GetResult();
+
+        Glyphs.Source = new GlyphAtlas();
+        App.Start(GameHost.Basic with
+        {
+            ScreenWidth = (int)window.Stage.Width,
+            ScreenHeight = (int)window.Stage.Height,
+            Storage = new Storage(options.DataFolder),
+            Http = network,
+            ServerUrl = options.Server ?? backend!.Url,
+            Sound = speaker?.Output,
+            Machine = ThisMachine.Describe(window, needsNetwork: options.Server is { } url && !new Uri(url).IsLoopback),
+            OpenBrowser = OpenBrowser,
+        });
+
+        using (QuitOn(PosixSignal.SIGINT))
+        using (QuitOn(PosixSignal.SIGTERM))
+            new FrameLoop(window, speaker).Run();
+
+        window.Hide();
+        speaker?.SetPaused(true);
+        Quit();
+        backend?.DisposeAsync().AsTask().Wait();
+    }
+
+    private static void CheckInstallation()
+    {
+        if (!Directory.Exists(ContentPaths.Data))
+            throw new StartFailure($"The game's content is missing from {ContentPaths.Data}; build the game again.");
+        if (!GlyphAtlas.HasFonts())
+            throw new StartFailure("Emberway needs a font with Chinese and Korean letters; on Debian, install fonts-noto-cjk.");
+    }
+
+    private static async Task<BackendHost> StartBackend(string dataFolder)
+    {
+        string folder = Path.Combine(dataFolder, "server");
+        try
+        {
+            return await BackendHost.StartEmbedded(new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend });
+        }
+        catch (Exception failure) when (failure is DbException or IOException or UnauthorizedAccessException)
+        {
+            throw new StartFailure($"The game's server could not start with its files in {folder}: {failure.Message}");
+        }
+    }
+
+    private static PosixSignalRegistration QuitOn(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
+    {
+        context.Cancel = !App.WantsToQuit; // A second signal ends even a game that hangs.
+        App.RequestQuit();
+    });
+
+    /// <summary>Lets the replies to the last sends come in, while game time stands still.</summary>
+    private static void Quit()
+    {
+        App.Quit();
+        Clock.Scale = 0;
+        var watch = Stopwatch.StartNew();
+        while (Http.PendingCount > 0 && watch.Elapsed < LastSendsPatience)
+        {
+            Thread.Sleep(10);
+            App.Step(0.01);
+        }
+        App.Shutdown();
+    }
+
+    private static void OpenBrowser(Uri address)
+    {
+        try
+        {
+            Process.Start(new ProcessStartInfo(address.AbsoluteUri) { UseShellExecute = true })?.Dispose();
+        }
+        catch (Win32Exception)
+        {
+            Log.Warning($"[Shell] There is no browser to open {address}");
+        }
+    }
+}

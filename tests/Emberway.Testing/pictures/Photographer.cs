@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+using Emberway.Desktop;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Emberway.Testing;
+
+/// <summary>Turns draw lists into pictures with the game's own renderer, from any thread and without a visible window.</summary>
+public static class Photographer
+{
+    private static readonly BlockingCollection<Task> jobs = [];
+    private static Window? window;
+
+    static Photographer()
+    {
+        // A graphics context belongs to one thread, and tests come from many.
+        if (!OperatingSystem.IsMacOS()) new Thread(Work) { IsBackground = true, Name = "photographer" }.Start();
+    }
+
+    /// <summary>The engine's present frame.</summary>
+    public static SKBitmap Take()
+    {
+        var list = new DrawList();
+        App.Draw(list);
+        return Take(list, Display.Width, Display.Height);
+    }
+
+    public static SKBitmap Take(DrawList list, int width, int height)
+    {
+        var job = new Task<SKBitmap>(() => Render(list, width, height));
+        if (OperatingSystem.IsMacOS()) job.RunSynchronously(); // There, only the main thread may open a window.
+        else jobs.Add(job);
+        return job.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Writes a PNG file, and gives its full path. A relative path lies in the build's "artifacts" folder.</summary>
+    public static string Save(this SKBitmap picture, string path)
+    {
+        path = Path.GetFullPath(path, Path.GetDirectoryName(ContentPaths.Root)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var file = File.Create(path);
+        using var pixels = picture.PeekPixels();
+        pixels.Encode(file, new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, zLibLevel: 2));
+        return path;
+    }
+
+    private static void Work()
+    {
+        foreach (var job in jobs.GetConsumingEnumerable()) job.RunSynchronously();
+    }
+
+    private static unsafe SKBitmap Render(DrawList list, int width, int height)
+    {
+        if (window == null)
+        {
+            VirtualDisplay.Ensure();
+            window = Window.OpenHidden(64, 64);
+        }
+        var target = Raylib.LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(target.Id);
+        window.Renderer.Draw(list, new Box(0, 0, width, height));
+        byte* pixels = Rlgl.ReadScreenPixels(width, height);
+        Rlgl.DisableFramebuffer();
+        Raylib.UnloadRenderTexture(target);
+
+        var picture = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        new Span<byte>(pixels, width * height * 4).CopyTo(picture.GetPixelSpan());
+        Raylib.MemFree(pixels);
+        return picture;
+    }
+}
