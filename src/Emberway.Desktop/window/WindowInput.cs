@@ -1,0 +1,98 @@
+using Raylib_cs;
+
+namespace Emberway.Desktop;
+
+/// <summary>Passes the window's mouse and keyboard on to the engine's <see cref="Input"/>.</summary>
+internal sealed class WindowInput(Window window)
+{
+    private static readonly Dictionary<KeyboardKey, Key> EditingKeys = new()
+    {
+        [KeyboardKey.Backspace] = Key.Backspace,
+        [KeyboardKey.Delete] = Key.Delete,
+        [KeyboardKey.Left] = Key.Left,
+        [KeyboardKey.Right] = Key.Right,
+        [KeyboardKey.Home] = Key.Home,
+        [KeyboardKey.End] = Key.End,
+        [KeyboardKey.Enter] = Key.Enter,
+        [KeyboardKey.KpEnter] = Key.Enter,
+        [KeyboardKey.Tab] = Key.Tab,
+        [KeyboardKey.Escape] = Key.Escape,
+    };
+
+    private readonly bool hearsEveryClick = X11Buttons.TryListen();
+    private readonly List<KeyboardKey> pressed = [];
+    private Vector2 lastMouse;
+    private bool wasInside;
+    private CursorShape cursor;
+
+    /// <summary>Call it once after each poll of the window's events.</summary>
+    public void Forward()
+    {
+        ForwardMouse();
+        ForwardKeys();
+        ShowCursor();
+    }
+
+    private void ForwardMouse()
+    {
+        while (X11Buttons.Changes.TryDequeue(out var change)) ChangeButton(change.IsDown, change.Position);
+
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != lastMouse) MoveTo(mouse);
+        lastMouse = mouse;
+        if (!hearsEveryClick && Raylib.IsMouseButtonPressed(MouseButton.Left)) ChangeButton(true, mouse);
+        if (!hearsEveryClick && Raylib.IsMouseButtonReleased(MouseButton.Left)) ChangeButton(false, mouse);
+        if (Raylib.GetMouseWheelMoveV().Y is not 0 and float notches) Input.Scroll(notches);
+
+        bool inside = Raylib.IsCursorOnScreen();
+        if (wasInside && !inside) Input.LeaveWindow();
+        wasInside = inside;
+    }
+
+    private void ChangeButton(bool isDown, Vector2 position)
+    {
+        MoveTo(position);
+        if (isDown) Input.PressPointer();
+        else Input.ReleasePointer();
+    }
+
+    private void MoveTo(Vector2 fromTopLeft) =>
+        Input.MovePointer(new Vector2(fromTopLeft.X + 0.5f - window.Stage.X, window.Stage.Height - fromTopLeft.Y - 0.5f));
+
+    private void ForwardKeys()
+    {
+        while (Raylib.GetCharPressed() is not 0 and int codePoint) Input.Type(char.ConvertFromUtf32(codePoint));
+
+        pressed.Clear();
+        while (Raylib.GetKeyPressed() is not 0 and int key) pressed.Add((KeyboardKey)key);
+        foreach (var key in EditingKeys.Keys)
+            if (Raylib.IsKeyPressedRepeat(key)) pressed.Add(key);
+
+        // Some layouts type characters with the right Alt key, which the system reports together with Control.
+        bool shift = IsHeld(KeyboardKey.LeftShift) || IsHeld(KeyboardKey.RightShift);
+        bool command = OperatingSystem.IsMacOS()
+            ? IsHeld(KeyboardKey.LeftSuper) || IsHeld(KeyboardKey.RightSuper)
+            : (IsHeld(KeyboardKey.LeftControl) || IsHeld(KeyboardKey.RightControl)) && !IsHeld(KeyboardKey.RightAlt);
+        foreach (var key in pressed)
+        {
+            if (EditingKeys.TryGetValue(key, out var editingKey)) Input.PressKey(editingKey, shift);
+            else if (command && key == KeyboardKey.A) Input.PressKey(Key.SelectAll);
+            else if ((command && key == KeyboardKey.V) || (shift && key == KeyboardKey.Insert)) Input.Type(Raylib.GetClipboardText_());
+        }
+    }
+
+    /// <summary>A quick chord can begin and end between two polls.</summary>
+    private bool IsHeld(KeyboardKey key) => Raylib.IsKeyDown(key) || Raylib.IsKeyReleased(key) || pressed.Contains(key);
+
+    private void ShowCursor()
+    {
+        if (Input.Cursor == cursor) return;
+        cursor = Input.Cursor;
+        Raylib.SetMouseCursor(cursor switch
+        {
+            CursorShape.Hand => MouseCursor.PointingHand,
+            CursorShape.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
+    }
+}

@@ -1,0 +1,59 @@
+using System.IO.Enumeration;
+using SkiaSharp;
+
+namespace Emberway.Gallery;
+
+/// <summary>Finds the content that each name stands for, and saves the kind of picture that suits it.</summary>
+internal sealed class Exhibition(GalleryOptions options)
+{
+    private readonly Studio studio = new(options);
+    private bool isSound = true;
+
+    /// <summary>False when a name found nothing or an error was logged.</summary>
+    public bool Render()
+    {
+        Log.Handler = (level, message, exception) =>
+        {
+            isSound &= level != LogLevel.Error;
+            if (level != LogLevel.Info) Log.WriteToConsole(level, message, exception);
+        };
+        studio.Clear();
+        foreach (string name in options.Names.Count > 0 ? options.Names : [.. Bundles.Open.Select(bundle => bundle.Name)]) Render(name);
+        return isSound;
+    }
+
+    private void Render(string name)
+    {
+        var assets = Find(name);
+        if (assets.Count == 0) Log.Error($"No content is named \"{name}\"");
+        string title = name.Replace('*', '_').Replace('?', '_');
+
+        var templates = assets.OfType<Template>().Select(template => template.Root).ToList();
+        foreach (var screen in templates.Where(Screens.IsScreen))
+            foreach (int language in options.Languages)
+                Save(new Screens(studio, options).Picture(screen, language), screen.Name + GalleryOptions.SuffixOf(language));
+
+        var figures = templates.Where(Figures.IsFigure).ToList();
+        if (figures.Count == 0 || assets.Count(asset => asset is Rig) > 1) figures.AddRange(assets.OfType<Rig>().Select(Figures.FromRig));
+        if (figures.Count == 1) Save(new Figures(studio, options).Strips(figures[0]), figures[0].Name + ".strips");
+        if (figures.Count > 1) Save(new Figures(studio, options).LineUp(figures), title + ".figures");
+
+        if (SpriteSheet.SpritesOf(assets) is { Count: > 0 } sprites) Save(SpriteSheet.Picture(sprites, options.Cell), title + ".sprites");
+    }
+
+    /// <summary>Assets and source files of that name, or failing those, whole bundles.</summary>
+    private static List<Asset> Find(string name)
+    {
+        bool Matches(string text) => FileSystemName.MatchesSimpleExpression(name, text);
+        var files = Bundles.Open.SelectMany(bundle => bundle.Files.Select(file => (Bundle: bundle, File: file))).ToList();
+        var found = files.FindAll(each => Matches(each.File.Name) || Matches(Path.GetFileName(each.File.Path)));
+        if (found.Count == 0) found = files.FindAll(each => Matches(each.Bundle.Name));
+        if (found.Count == 0) found = files.FindAll(each => Matches(Path.GetFileNameWithoutExtension(each.File.Path)));
+        return [.. found.Select(each => each.Bundle.Read(each.File)).OfType<Asset>()];
+    }
+
+    private void Save(SKBitmap picture, string name)
+    {
+        using (picture) Console.WriteLine(picture.Save(Path.Combine(options.Folder, name + ".png")));
+    }
+}

@@ -1,0 +1,43 @@
+using SkiaSharp;
+
+namespace Emberway.Gallery;
+
+/// <summary>Pictures of scenes and interface templates, on a whole screen.</summary>
+internal sealed class Screens(Studio studio, GalleryOptions options)
+{
+    private Node? canvas;
+
+    public static bool IsScreen(Node template) => Holds<Graphic>(template) || Holds<Camera>(template);
+
+    public SKBitmap Picture(Node template, int language)
+    {
+        studio.Clear();
+        Localization.Language = Localization.Languages[language];
+        Place(template, null);
+        foreach (string[] added in options.Added.Select(text => text.Split('@'))) Add(added[0], added.ElementAtOrDefault(1));
+        Studio.Run(options.Time ?? 1);
+
+        var list = Studio.Draw();
+        if (Camera.Main == null) list.Background = Studio.Backdrop;
+        foreach (var label in Scenes.FindAll<Label>().Where(label => label.Overflows))
+            Log.Warning($"The text overflows in {Localization.Language}: {label.Node.Path} \"{label.Text}\"");
+        return Photographer.Take(list, Display.Width, Display.Height);
+    }
+
+    private static bool Holds<T>(Node template) where T : class => template.GetBelow<T>(includeInactive: true) != null;
+
+    private void Add(string name, string? parentName)
+    {
+        var parent = parentName == null ? null : Scenes.Find(parentName, includeInactive: true);
+        if (parentName != null && parent == null) Log.Error($"No node is named \"{parentName}\"");
+        else if (Bundles.Search<Node>(name) is { } template) Place(template, parent);
+        else Log.Error($"No template is named \"{name}\"");
+    }
+
+    private void Place(Node template, Node? parent)
+    {
+        bool needsCanvas = template.GetAllBelow<Graphic>(includeInactive: true).Any(graphic => graphic.Node.GetAbove<Canvas>() == null);
+        if (needsCanvas) parent ??= canvas ??= new Node("gallery").Add(new Canvas { Order = 1000 }).Node;
+        studio.Place(template, parent);
+    }
+}
