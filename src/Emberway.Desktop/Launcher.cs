@@ -23,7 +23,6 @@ internal static class Launcher
         using var network = new NetworkTransport();
         var backend = starting?.GetAwaiter().GetResult();
 
-        Glyphs.Source = new GlyphAtlas();
         App.Start(GameHost.Basic with
         {
             ScreenWidth = (int)window.Stage.Width,
@@ -31,6 +30,7 @@ internal static class Launcher
             Storage = new Storage(options.DataFolder),
             Http = network,
             ServerUrl = options.Server ?? backend!.Url,
+            Glyphs = new GlyphAtlas(),
             Sound = speaker?.Output,
             Machine = ThisMachine.Describe(window, needsNetwork: options.Server is { } url && !new Uri(url).IsLoopback),
             OpenBrowser = OpenBrowser,

@@ -10,9 +10,14 @@ internal sealed class Studio(GalleryOptions options)
     /// <summary>Starts afresh, with nothing left of the last subject.</summary>
     public void Clear()
     {
-        Glyphs.Source = Scenario.SharedGlyphs;
-        App.Start(GameHost.Basic with { Seed = 1, SceneNames = [], ScreenWidth = options.Width, ScreenHeight = options.Height });
-        Scenes.Kept.Roots.ToList().ForEach(root => root.DestroyNow());
+        App.Start(GameHost.Basic with
+        {
+            Seed = 1,
+            SceneNames = [],
+            Glyphs = Scenario.SharedGlyphs,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
         Bundles.Opener = null;
         Bundles.OpenPlain();
     }

@@ -1,0 +1,47 @@
+namespace Emberway.Testing;
+
+public sealed partial class Scenario
+{
+    private const int LinesInReport = 15;
+
+    private readonly List<string> expectedErrors = [];
+    private readonly List<string> unexpectedErrors = [];
+
+    /// <summary>Every line that game and server have logged, of any level.</summary>
+    public List<string> LogLines { get; } = [];
+
+    public bool HasLogged(string text) => LogLines.Exists(line => line.Contains(text));
+
+    /// <summary>From now on, errors that hold this text do not fail the scenario.</summary>
+    public void AllowError(string text) => expectedErrors.Add(text);
+
+    /// <summary>Saves the present frame as "artifacts/shots/NAME.png", and gives the file's path.</summary>
+    public string Photograph(string name)
+    {
+        using var picture = Photographer.Take();
+        return picture.Save(Path.Combine("shots", name + ".png"));
+    }
+
+    private void Record(LogLevel level, string message, Exception? exception)
+    {
+        string line = exception?.ToString() ?? message;
+        LogLines.Add(line);
+        if (level == LogLevel.Error && !expectedErrors.Exists(line.Contains)) unexpectedErrors.Add(line);
+    }
+
+    private void FailOnErrors()
+    {
+        if (unexpectedErrors.Count == 0) return;
+        string errors = string.Join('\n', unexpectedErrors.Distinct());
+        unexpectedErrors.Clear();
+        throw Failure($"An error was logged: {errors}");
+    }
+
+    private ScenarioException Failure(string problem) => new($"""
+        {problem}
+        Seed {Seed}, run {boots}, {Clock.RealTime:0.00} s in, scene "{Scenes.Active.Name}".
+        Last calls: {string.Join(", ", Link.Sent.TakeLast(LinesInReport).Select(call => call.Name))}
+        Last log lines:
+          {string.Join("\n  ", LogLines.TakeLast(LinesInReport).Select(line => line.Split('\n')[0]))}
+        """);
+}

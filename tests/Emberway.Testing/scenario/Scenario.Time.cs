@@ -1,0 +1,57 @@
+using System.Runtime.CompilerServices;
+
+namespace Emberway.Testing;
+
+public sealed partial class Scenario
+{
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) StepBy(FrameTime);
+    }
+
+    public void Run(double seconds) => Step((int)Math.Round(seconds / FrameTime));
+
+    /// <summary>Runs frames until the condition holds, and fails if it still does not after <paramref name="seconds"/>.</summary>
+    public void WaitUntil(Func<bool> condition, double seconds = 30, [CallerArgumentExpression(nameof(condition))] string what = "")
+    {
+        if (!RunUntil(condition, seconds)) throw Failure($"Waited {seconds} s in vain for {what}");
+    }
+
+    /// <summary>Lets time pass at a stroke: while the game is closed, or with the running game minimised meanwhile.</summary>
+    public void PassTime(TimeSpan span)
+    {
+        if (!IsRunning)
+        {
+            MoveClocks(span.TotalSeconds);
+            return;
+        }
+        App.SetPaused(true);
+        App.Post(() => App.SetPaused(false));
+        StepBy(span.TotalSeconds);
+    }
+
+    private bool RunUntil(Func<bool> condition, double seconds)
+    {
+        for (double waited = 0; !condition(); waited += FrameTime)
+        {
+            if (waited >= seconds) return false;
+            Step();
+        }
+        return true;
+    }
+
+    private void StepBy(double seconds)
+    {
+        if (!IsRunning) throw new ScenarioException("The game is not running; Boot it first");
+        MoveClocks(seconds);
+        App.Step(seconds);
+        FailOnErrors();
+    }
+
+    private void MoveClocks(double seconds)
+    {
+        ServerClock.Now += TimeSpan.FromSeconds(seconds);
+        DeviceClock.Now += TimeSpan.FromSeconds(seconds);
+        Link.Pump(seconds);
+    }
+}

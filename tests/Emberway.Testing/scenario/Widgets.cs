@@ -1,0 +1,39 @@
+namespace Emberway.Testing;
+
+/// <summary>Finds nodes as a player would: by what is on the screen.</summary>
+public static class Widgets
+{
+    /// <summary>The node and all under it, depth first.</summary>
+    public static IEnumerable<Node> Below(Node root) => root.Children.SelectMany(Below).Prepend(root);
+
+    /// <summary>"close" is a node of that name; "shop/close" is one that also lies, at any depth, under a node "shop".</summary>
+    public static bool IsNamed(Node node, string name)
+    {
+        int slash = name.LastIndexOf('/');
+        if (!name.AsSpan(slash + 1).SequenceEqual(node.Name)) return false;
+        if (slash < 0) return true;
+        for (var above = node.Parent; above != null; above = above.Parent)
+            if (IsNamed(above, name[..slash])) return true;
+        return false;
+    }
+
+    public static IEnumerable<Node> Named(string name) =>
+        Scenes.Active.Roots.Concat(Scenes.Kept.Roots).SelectMany(Below).Where(node => IsNamed(node, name));
+
+    /// <summary>Whether it is active, and neither shrunk to nothing, faded out nor parked under a disabled canvas.</summary>
+    public static bool IsShown(Node node)
+    {
+        if (!node.ActiveInHierarchy || node.WorldScale.X == 0 || node.WorldScale.Y == 0) return false;
+        for (var above = node; above != null; above = above.Parent)
+            if (above.Get<Canvas>() is { Enabled: false } || above.Get<Fader>() is { Enabled: true, Alpha: 0 }) return false;
+        return true;
+    }
+
+    /// <summary>Whether a press on its middle would reach it, and not something in front.</summary>
+    public static bool IsReachable(Node node)
+    {
+        var middle = Canvases.ScreenCenter(node);
+        if (!IsShown(node) || !new Box(Vector2.Zero, Display.Size).Contains(middle)) return false;
+        return Canvases.HitTest(middle) is { } hit && (hit.IsWithin(node) || hit.GetAbove<Control>() is { } control && node.IsWithin(control.Node));
+    }
+}
