@@ -28,7 +28,7 @@ internal sealed class Exhibition(GalleryOptions options)
         if (assets.Count == 0) Log.Error($"No content is named \"{name}\"");
         string title = name.Replace('*', '_').Replace('?', '_');
 
-        var templates = assets.OfType<Template>().Select(template => template.Root).ToList();
+        var templates = assets.Select(RootOf).OfType<Node>().ToList();
         foreach (var screen in templates.Where(Screens.IsScreen))
             foreach (int language in options.Languages)
                 Save(new Screens(studio, options).Picture(screen, language), screen.Name + GalleryOptions.SuffixOf(language));
@@ -50,6 +50,13 @@ internal sealed class Exhibition(GalleryOptions options)
         if (found.Count == 0) found = files.FindAll(each => Matches(each.Bundle.Name));
         if (found.Count == 0) found = files.FindAll(each => Matches(Path.GetFileNameWithoutExtension(each.File.Path)));
         return [.. found.Select(each => each.Bundle.Read(each.File)).OfType<Asset>()];
+    }
+
+    private static Node? RootOf(Asset asset)
+    {
+        var root = (asset as Template)?.Root ?? (asset as SceneContent)?.Root;
+        root?.Name = asset.Name;
+        return root;
     }
 
     private void Save(SKBitmap picture, string name)

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Emberway.Desktop;
 
 /// <summary>The graphics card's copies of the textures: uploaded when first drawn, freed when destroyed or long unused.</summary>
-internal sealed unsafe class GpuTextures : IDisposable
+public sealed unsafe class GpuTextures : IDisposable
 {
     private sealed class Copy
     {

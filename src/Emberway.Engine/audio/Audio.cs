@@ -4,6 +4,9 @@ public sealed partial record Host
 {
     /// <summary>What the sound device pulls its samples from. Without one, all behaves the same and nothing is mixed.</summary>
     public SoundOutput? Sound { get; init; }
+
+    /// <summary>Told of every sound that a source begins, heard or not.</summary>
+    public Action<Sound>? SoundBegun { get; init; }
 }
 
 /// <summary>The listener's end of all sound.</summary>

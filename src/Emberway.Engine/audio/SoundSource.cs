@@ -79,6 +79,7 @@ public sealed class SoundSource : Component
     {
         if (!IsActiveAndEnabled || sound?.Stored is not { } stored) return false;
         sound.Load();
+        App.Host.SoundBegun?.Invoke(sound);
         App.Host.Sound?.Start(this, stored, overlay);
         return true;
     }

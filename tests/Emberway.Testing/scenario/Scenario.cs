@@ -35,6 +35,7 @@ public sealed partial class Scenario : IDisposable
             Glyphs = SharedGlyphs,
             Machine = new Machine { DeviceId = $"{seed:x32}" },
             OpenBrowser = OpenedPages.Add,
+            SoundBegun = sound => SoundsPlayed.Add(sound.Name),
         };
         StartServer();
     }
@@ -64,6 +65,8 @@ public sealed partial class Scenario : IDisposable
     public bool IsRunning { get; private set; }
 
     public List<Uri> OpenedPages { get; } = [];
+
+    public List<string> SoundsPlayed { get; } = [];
 
     /// <summary>Starts the game on the storage as the last run left it, and runs its first frame.</summary>
     public Scenario Boot()

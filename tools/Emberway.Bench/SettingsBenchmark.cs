@@ -1,0 +1,20 @@
+namespace Emberway.Bench;
+
+/// <summary>Saving a journal of 4 KB that changes every time, as the game does many times a frame.</summary>
+internal sealed class SettingsBenchmark : Benchmark
+{
+    public override IEnumerable<Figure> Run()
+    {
+        var folder = Directory.CreateTempSubdirectory("emberway-");
+        App.Start(new Host { Storage = new Storage(folder.FullName) });
+        string journal = new('x', 4096);
+        int count = 0;
+        var cost = Meter.Measure(2000, () =>
+        {
+            Settings.SetString("journal", journal + count++);
+            Settings.Save();
+        });
+        folder.Delete(recursive: true);
+        yield return new Figure("settings_save_ms", cost.Milliseconds);
+    }
+}

@@ -1,0 +1,7 @@
+using Emberway.Desktop;
+using Emberway.Sample;
+
+using var window = Window.Open("Engine sample");
+App.Start(new Host { Glyphs = new GlyphAtlas() });
+SampleScene.Build();
+new FrameLoop(window).Run();
