@@ -46,9 +46,9 @@ internal sealed class Exhibition(GalleryOptions options)
     {
         bool Matches(string text) => FileSystemName.MatchesSimpleExpression(name, text);
         var files = Bundles.Open.SelectMany(bundle => bundle.Files.Select(file => (Bundle: bundle, File: file))).ToList();
-        var found = files.FindAll(each => Matches(each.File.Name) || Matches(Path.GetFileName(each.File.Path)));
+        bool MatchesSource(string path) => Matches(Path.GetFileName(path)) || Matches(Path.GetFileNameWithoutExtension(path));
+        var found = files.FindAll(each => Matches(each.File.Name) || MatchesSource(each.File.Path));
         if (found.Count == 0) found = files.FindAll(each => Matches(each.Bundle.Name));
-        if (found.Count == 0) found = files.FindAll(each => Matches(Path.GetFileNameWithoutExtension(each.File.Path)));
         return [.. found.Select(each => each.Bundle.Read(each.File)).OfType<Asset>()];
     }
 

@@ -32,7 +32,7 @@ public static class SampleScene
 
     public static Label AddLabel(Node parent, string text, float size)
     {
-        var label = new Node("label", parent).Add(new Label { Text = text, FontSize = size, Outline = size / 12 });
+        var label = new Node("label", parent).Add(new Label { Text = text, FontSize = size, Outline = 0.08f });
         label.Node.Rect.Stretch(new Margins(24, 0, 24, 0));
         return label;
     }

@@ -6,6 +6,8 @@ namespace Emberway.Desktop;
 /// <summary>Draws a draw list into the current frame buffer. It needs an open window, and lives on that window's thread.</summary>
 public sealed unsafe class Renderer : IDisposable
 {
+    private static readonly Rgba SideBars = new(24, 19, 36);
+
     private readonly DrawPlan plan = new();
     private readonly GpuTextures textures = new();
     private readonly Dictionary<(Effect, bool), BatchShader> shaders = [];
@@ -18,14 +20,14 @@ public sealed unsafe class Renderer : IDisposable
 
     public long TextureBytes => textures.Bytes;
 
-    /// <param name="stage">The pixels that the list's screen maps to. The background colour fills those around it.</param>
+    /// <param name="stage">The pixels that the list's screen maps to. Those at its sides are left dark.</param>
     public void Draw(DrawList list, Box stage)
     {
         plan.Build(list, stage.Size);
-        Rgba background = list.Background;
         Rlgl.Viewport((int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
-        Rlgl.ClearColor(background.R, background.G, background.B, 255);
-        Rlgl.ClearScreenBuffers();
+        if (stage.X > 0) Clear(SideBars);
+        ClipTo(new Box(Vector2.Zero, stage.Size), stage);
+        Clear(list.Background);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
 
@@ -55,12 +57,19 @@ public sealed unsafe class Renderer : IDisposable
         if (!shaders.TryGetValue(variant, out var shader)) shaders[variant] = shader = new BatchShader(state.Effect, state.Fog.IsOn);
         shader.Use(state);
         Rlgl.EnableTexture(textures.IdOf(state.Texture));
+        if (state.Clip is { } clip) ClipTo(clip, stage);
+        else Rlgl.DisableScissorTest();
+    }
 
-        if (state.Clip?.Intersect(new Box(Vector2.Zero, stage.Size)) is not { } clip)
-        {
-            Rlgl.DisableScissorTest();
-            return;
-        }
+    private static void Clear(Rgba color)
+    {
+        Rlgl.ClearColor(color.R, color.G, color.B, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private static void ClipTo(Box clip, Box stage)
+    {
+        clip = clip.Intersect(new Box(Vector2.Zero, stage.Size));
         Vector2 min = Vector2.Round(clip.Min), size = Vector2.Round(clip.Max) - min;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor((int)(stage.X + min.X), (int)(stage.Y + min.Y), (int)size.X, (int)size.Y);

@@ -35,11 +35,11 @@ float noise(vec2 point)
 
 void main()
 {
-    vec4 source = texture(picture, texel);
-#ifdef GREY
-    source.rgb = dot(source.rgb, vec3(0.299, 0.587, 0.114)) * GREY;
-#endif
+    vec4 source = texture(picture, texel, -0.5); // Leaning towards the larger copy keeps outlines crisp.
     pixel = source * factor + vec4(glow * source.a, 0.0);
+#ifdef GREY
+    pixel.rgb = dot(pixel.rgb, vec3(0.299, 0.587, 0.114)) * GREY;
+#endif
 #ifdef FOG
     pixel.rgb = mix(pixel.rgb, fogColor * pixel.a, clamp(fogAmount, 0.0, 1.0));
 #endif
