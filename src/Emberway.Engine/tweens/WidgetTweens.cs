@@ -1,0 +1,21 @@
+namespace Emberway.Engine;
+
+/// <summary>Tweens of widgets, from the state that they are in when the tween begins.</summary>
+public static class WidgetTweens
+{
+    public static ValueTween TweenAlpha(this Fader fader, float to, float seconds) =>
+        new ValueTween<Fader, float>(fader, to, seconds, static f => f.Alpha,
+            static (f, a, b, t) => f.Alpha = Maths.Lerp(a, b, t));
+
+    public static ValueTween TweenAlpha(this Graphic graphic, float to, float seconds) =>
+        new ValueTween<Graphic, float>(graphic, to, seconds,
+            static g => g.Alpha, static (g, a, b, t) => g.Alpha = Maths.Lerp(a, b, t));
+
+    public static ValueTween TweenColor(this Graphic graphic, Color to, float seconds) =>
+        new ValueTween<Graphic, Color>(graphic, to, seconds,
+            static g => g.Color, static (g, a, b, t) => g.Color = Color.Lerp(a, b, t));
+
+    public static ValueTween TweenValue(this Slider slider, float to, float seconds) =>
+        new ValueTween<Slider, float>(slider, to, seconds,
+            static s => s.Value, static (s, a, b, t) => s.Value = float.Lerp(a, b, t));
+}
