@@ -17,6 +17,8 @@ internal sealed class ContentCompiler(PackCache cache, Faults faults)
 
     public List<BundleFile> Compile(List<SourceFile> sources)
     {
+        foreach (var step in steps.Values)
+            step.Shared = sources.FindAll(file => file.Bundle == "" && file.Extension == step.Extension);
         var drawings = sources.ToLookup(file => file.Extension == ArtCompiler.Extension);
         List<PackJob> jobs =
         [

@@ -12,6 +12,9 @@ public abstract class PackStep
     /// </summary>
     public virtual string[]? CacheInputs => null;
 
+    /// <summary>Its files that lie outside every bundle: they are not compiled, but the others may draw on them.</summary>
+    public IReadOnlyList<SourceFile> Shared { get; set; } = [];
+
     /// <summary>Runs on many threads at once. Throw <see cref="ContentFile.Error(int, string)"/> for a mistake in the file.</summary>
     public abstract void Compile(SourceFile file, PackOutput output);
 }

@@ -56,7 +56,8 @@ public sealed partial class AudioControl
         handle.KeepFor(BattleAudioIdleSeconds);
     }
 
-    public void PrewarmBattleAudio(string? bundle, string? asset) => GetBattleAudio(bundle, asset)?.KeepFor(BattleAudioPrewarmSeconds);
+    public void PrewarmBattleAudio(string? bundle, string? asset) =>
+        GetBattleAudio(bundle, asset)?.KeepFor(BattleAudioPrewarmSeconds);
 
     /// <summary>Plays now, or when it has loaded if that is soon enough to make sense.</summary>
     public void PlayBattleAudio(BattleAudioHandle? handle, bool checkTime = false)
@@ -78,7 +79,9 @@ public sealed partial class AudioControl
         if (!b_hasReleasedBattleAudioObjects || Clock.RealTime < nextBattleAudioCollectionTime) yield break;
         (b_hasReleasedBattleAudioObjects, nextBattleAudioCollectionTime) = (false, Clock.RealTime + CollectionSeconds);
         yield return Wait.Frame;
-        UNLOAD_UNUSED
+
+        // An asset that nothing refers to is ordinary garbage.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     protected override void OnEnable()

@@ -2,7 +2,9 @@ namespace Emberway.Game;
 
 public sealed partial class AudioControl
 {
-    /// <summary>One sound from a bundle, shared by all its users. Only the control that made it honours it. Times are real.</summary>
+    /// <summary>
+    /// One sound from a bundle, shared by all its users. Only the control that made it honours it. Times are real.
+    /// </summary>
     public sealed class BattleAudioHandle(AudioControl control, string key, string bundleName, string assetName)
     {
         internal Routine? Routine;

@@ -10,7 +10,9 @@ public sealed partial class AudioControl
     /// <summary>In the order of <see cref="MonsterAudioKind"/>.</summary>
     private MonsterAudioChannel[] MonsterChannels => field ??= [monsterAwakeAudio, monsterHitAudio, monsterAttackAudio];
 
-    /// <summary>Claims the channel of this kind and plays as soon as the sound is ready. False while the channel is busy.</summary>
+    /// <summary>
+    /// Claims the channel of this kind and plays as soon as the sound is ready. False while the channel is busy.
+    /// </summary>
     public bool TryPlayMonsterAudio(BattleAudioHandle? handle, MonsterAudioKind kind, Node? owner)
     {
         if (!IsActiveAndEnabled || handle?.Control != this || SaveManager.audioStop) return false;

@@ -34,7 +34,8 @@ public sealed partial class AudioControl
     public void ResetAudio(SoundSource? source, bool checkTime = false)
     {
         if (!IsLoadedElseDefer(source, PendingPlaybackMode.Reset, checkTime)) return;
-        if (source.IsPlaying && (source.Loop || SinceStart(source) < (checkTime ? CheckedRestartWindow : InterruptWindow))) return;
+        if (source.IsPlaying && (source.Loop || SinceStart(source) < (checkTime ? CheckedRestartWindow : InterruptWindow)))
+            return;
         MarkStarted(source);
         source.Play();
     }

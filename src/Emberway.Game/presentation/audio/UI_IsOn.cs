@@ -34,10 +34,12 @@ public sealed class UI_IsOn : Component
         return (GetSavedMuteState(switches, BattleMuteTypeID), GetSavedMuteState(switches, MusicMuteTypeID));
     }
 
-    public static bool GetSavedMuteState(Dictionary<int, bool>? switches, int typeID) => switches?.GetValueOrDefault(typeID) ?? false;
+    public static bool GetSavedMuteState(Dictionary<int, bool>? switches, int typeID) =>
+        switches?.GetValueOrDefault(typeID) ?? false;
 
     /// <summary>Whoever mutes both battle sounds and music wants no interface sounds either.</summary>
-    public static void ApplyGlobalMuteState(bool battleMuted, bool musicMuted) => Audio.Volume = battleMuted && musicMuted ? 0 : 1;
+    public static void ApplyGlobalMuteState(bool battleMuted, bool musicMuted) =>
+        Audio.Volume = battleMuted && musicMuted ? 0 : 1;
 
     /// <summary>Sets all three levels of a mixer, and the listener, to what the player last chose.</summary>
     public static void ApplySavedVolumes(Mixer mixer)

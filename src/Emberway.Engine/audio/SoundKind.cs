@@ -1,0 +1,9 @@
+namespace Emberway.Engine;
+
+/// <summary>Loads the sounds that the packer has synthesised.</summary>
+public sealed class SoundKind : AssetKind<Sound>
+{
+    public override string Extension => ".sound";
+
+    public override Sound Read(AssetSource source) => new(source.Bytes);
+}
