@@ -54,6 +54,15 @@ internal sealed class ClipBinding
                 before = target.Active ? 1 : 0;
                 target.SetActive(value > 0.5f);
                 break;
+            case NodeProperty.Fill when target.Get<Image>() is { } image:
+                (before, image.Amount) = (image.Amount, value);
+                break;
+            case NodeProperty.Alpha when target.Get<Fader>() is { } fader:
+                (before, fader.Alpha) = (fader.Alpha, value);
+                break;
+            case >= NodeProperty.Red and <= NodeProperty.Alpha when target.Get<Graphic>() is { } graphic:
+                graphic.Color = WithChannel(graphic.Color, value, out before);
+                break;
             case >= NodeProperty.Red and <= NodeProperty.Alpha when target.Get<Visual>() is { } visual:
                 visual.Color = WithChannel(visual.Color, value, out before);
                 break;

@@ -1,0 +1,8 @@
+namespace Emberway.Engine;
+
+internal sealed class AnimationKind : AssetKind<AnimationSet>
+{
+    public override string Extension => ".anim";
+
+    public override AnimationSet Read(AssetSource source) => AnimationSet.Parse(source.Text);
+}
