@@ -10,6 +10,7 @@ public static class TableNames
     public const string MainLoopTask = "DataMainLoopTask";
     public const string Help = "DataHelp";
     public const string CoinGrant = "DataCoinGrant";
+    public const string StartingItem = "DataStartingItem";
 
     public const string Item = "DataItem(Cloud)";
     public const string ForgeEquipment = "DataForgeEquipment(Cloud)";

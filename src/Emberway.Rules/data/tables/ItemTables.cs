@@ -31,6 +31,14 @@ public struct CoinGrantDataClass
 public sealed class CoinGrantDataClassTable : DataTable<CoinGrantDataClass>;
 public sealed class CoinGrantDataClassObject : DataTableObject<CoinGrantDataClassTable, CoinGrantDataClass>;
 
+/// <summary>Something that a new account holds.</summary>
+public struct StartingItemDataClass
+{
+    public int itemID, count;
+}
+public sealed class StartingItemDataClassTable : DataTable<StartingItemDataClass>;
+public sealed class StartingItemDataClassObject : DataTableObject<StartingItemDataClassTable, StartingItemDataClass>;
+
 /// <summary>A help text, addressed by row position; <c>string0</c> is its term.</summary>
 public struct StringStringDataClass
 {

@@ -1,0 +1,57 @@
+namespace Emberway.Backend;
+
+/// <summary>
+/// Takes the currency changes that happened on the device first. The game resends a batch until it is acknowledged, and
+/// every other use of currencies waits behind it. So a batch is never refused: what cannot be believed is dropped.
+/// </summary>
+internal static class CoinUpload
+{
+    [CloudFunction("UpLoadCoins")]
+    private static object UpLoadCoins(Call call)
+    {
+        if (call.Args.Text("rc_forgeUpgrade", "") != "")
+            throw ScriptException.BadParameter("rc_forgeUpgrade"); // TODO(forge): settle the upgrade
+
+        string operationId = call.Args.Id("rc_operationId");
+        if (CoinStreams.ParseBatchId(operationId) is not { } batch) call.Once(operationId, () => Apply(call));
+        else if (call.Section<CoinStreams>().TryAdvance(batch)) Apply(call);
+        return new { ok = true };
+    }
+
+    /// <summary>Always sent, even without streams: the game loads no journal unless it gets these.</summary>
+    [LoginElement(24)]
+    private static object Receipts(Call call) => new { journalVersion = 1, call.Section<CoinStreams>().streams };
+
+    /// <returns>How many items the batch named.</returns>
+    private static int Apply(Call call)
+    {
+        var grants = call.Tables.Get<CoinGrantDataClassObject>(TableNames.CoinGrant).Table.Rows;
+        var deltas = ReadDeltas(call);
+        foreach (var (item, delta) in deltas)
+        {
+            int bound = Math.Max(Array.Find(grants, grant => grant.itemID == item).maxGainPerBatch, 0);
+            if (delta > bound) call.Warn($"dropped {delta - bound} of a gain of {delta} of item {item}");
+            call.Account.Items.Add(item, Math.Min(delta, bound));
+        }
+
+        return deltas.Count;
+    }
+
+    // Summed by item, so that repeating an entry does not get past its bound.
+    private static Dictionary<int, long> ReadDeltas(Call call)
+    {
+        Dictionary<int, long> deltas = [];
+        int unreadable = 0;
+        foreach (string entry in call.Args.List("rc_coinArr"))
+        {
+            if (entry.Split('|') is [var first, var second] && int.TryParse(first, out int item) &&
+                item is >= 0 and <= ItemIds.Highest && int.TryParse(second, out int count))
+                deltas[item] = deltas.GetValueOrDefault(item) + count;
+            else
+                unreadable++;
+        }
+
+        if (unreadable > 0) call.Warn($"dropped {unreadable} unreadable entries");
+        return deltas;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Emberway.Backend;
+
+internal static class ItemFunctions
+{
+    /// <summary>Several modes share this id, but the loop mode alone has a ticket, and so alone calls.</summary>
+    private const int LoopModeId = 0;
+
+    [NewAccount]
+    private static void GrantStartingItems(Call call)
+    {
+        foreach (var start in call.Tables.Find<StartingItemDataClassObject>(TableNames.StartingItem)?.Table.Rows ?? [])
+            call.Account.Items.Add(start.itemID, start.count);
+    }
+
+    /// <summary>Takes the stamina that the game has spent on a stage without journaling it. "0" if there was too little.</summary>
+    [CloudFunction("CheckTickets")]
+    private static string CheckTickets(Call call) =>
+        call.Args.Int("rc_modeID") != LoopModeId || call.Account.Items.TrySpend(ItemIds.Stamina, Balances.LoopTicketCost)
+            ? "1"
+            : "0";
+}

@@ -1,0 +1,42 @@
+namespace Emberway.Backend;
+
+/// <summary>The progress of the daily and the weekly tasks. Reach it through <see cref="Current"/>.</summary>
+[Section("periodTasks")]
+public sealed class TaskBook
+{
+    public Period daily = new(), week = new();
+
+    /// <summary>The account's book, with a fresh page for a day or a week that has begun since it was written.</summary>
+    public static TaskBook Current(Call call)
+    {
+        var book = call.Section<TaskBook>();
+        book.daily = book.daily.Reach(call.Today);
+        book.week = book.week.Reach(ServerDay.WeekNumber(call.Now));
+        return book;
+    }
+
+    public sealed class Period
+    {
+        /// <summary>The number of the server day or week.</summary>
+        public int number;
+
+        /// <summary>By row position in the period's table.</summary>
+        public SortedDictionary<int, Line> lines = [];
+
+        public void Count(int position, in TaskDataClass task, int amount)
+        {
+            if (!lines.TryGetValue(position, out var line)) lines[position] = line = new Line();
+            if (line.done) return;
+            line.count = TaskCounting.KeepsBest(task) ? Math.Max(line.count, amount) : TaskCounting.Sum(line.count, amount);
+            line.done = line.count >= task._needCoun;
+        }
+
+        internal Period Reach(int current) => current > number ? new Period { number = current } : this;
+    }
+
+    public sealed class Line
+    {
+        public int count;
+        public bool done;
+    }
+}

@@ -1,0 +1,82 @@
+namespace Emberway.Backend.Tests;
+
+public sealed class CoinFunctionTests : BackendTest
+{
+    private const string Stream = "0123456789abcdef0123456789abcdef";
+
+    public CoinFunctionTests()
+    {
+        var grants = new CoinGrantDataClassObject { Name = TableNames.CoinGrant };
+        grants.SetRows(new CoinGrantDataClass { itemID = ItemIds.GreenDiamond, maxGainPerBatch = 1000 });
+        var start = new StartingItemDataClassObject { Name = TableNames.StartingItem };
+        start.SetRows(new StartingItemDataClass { itemID = ItemIds.Stamina, count = 9 });
+        Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+        Options.Tables.Add(grants);
+        Options.Tables.Add(start);
+        Options.Tables.Add(Tasks(TableNames.TaskDaily));
+        Options.Tables.Add(Tasks(TableNames.TaskWeek));
+    }
+
+    [Fact]
+    public void AppliesEachBatchOnceAndListsTheStreamsAtLogin()
+    {
+        Assert.Equal("""{"journalVersion":1,"streams":[]}""", LoginElement(24));
+        SetBalance(ItemIds.Gold, 800);
+
+        foreach (string id in new[] { $"cu_{Stream}_2", $"cu_{Stream}_2", $"cu_{Stream}_1", Stream, Stream, $"cu_{Stream}_3" })
+            Upload(id, "['1|-100','4|10']");
+
+        Assert.Equal((500, 30), (Balance(ItemIds.Gold), Balance(ItemIds.GreenDiamond)));
+        Assert.Equal($$"""{"journalVersion":1,"streams":[{"id":"{{Stream}}","sequence":3}]}""", LoginElement(24));
+    }
+
+    [Theory]
+    [InlineData("[]", 50)]
+    [InlineData("['4|1001']", 1050)]
+    [InlineData("['4|900','4|900']", 1050)]
+    [InlineData("['4|-2147483648','4|-2147483648']", 0)]
+    [InlineData("['20|5','256|1','-1|1','4','4|x','4|7']", 57)]
+    public void AcknowledgesABatchAndDropsWhatItCannotBelieve(string coins, int expected)
+    {
+        SetBalance(ItemIds.GreenDiamond, 50);
+        Upload($"cu_{Stream}_1", coins);
+        Assert.Equal((expected, 0), (Balance(ItemIds.GreenDiamond), Balance(ItemIds.Diamond)));
+    }
+
+    [Fact]
+    public void ALoopTicketTakesStaminaWhileThereIsEnough()
+    {
+        string Check() => Invoke("CheckTickets", new { rc_modeID = "0", rc_difficulty = "0", rc_dataLine = "0" }).Text();
+        Assert.Equal(("1", "0", 4), (Check(), Check(), Balance(ItemIds.Stamina)));
+    }
+
+    [Fact]
+    public void CountsTasksAndResetsThemWithTheDayAndTheWeek()
+    {
+        Invoke("SaveTaskMain", new { rc_taskID = "['daily|0|2','daily|1|4','week|0|1','daily|2|1','month|0|1','week|0|-1']" });
+        Invoke("SaveTaskMain", new { rc_taskID = "['daily|0|1','daily|1|2','daily|0|1']" });
+        const string Week = """{"0":{"overCount":1}}""";
+        Assert.Equal(("""{"0":{"overCount":3,"status":"1"},"1":{"overCount":4}}""", Week), Progress());
+
+        Now = Now.AddDays(1);
+        Assert.Equal(("{}", Week), Progress());
+        Now = Now.AddDays(6);
+        Assert.Equal(("{}", "{}"), Progress());
+    }
+
+    private (string Daily, string Week) Progress()
+    {
+        var tasks = Json.Parse(LoginElement(6));
+        return (tasks.Get("daily").Text(), tasks.Get("week").Text());
+    }
+
+    private void Upload(string id, string coins) => Assert.True(Invoke(
+        "UpLoadCoins",
+        new { rc_coinArr = coins, rc_operationId = id, rc_forgeUpgrade = "", rc_goldReconciliation = 1 }).Get("ok").IsTrue());
+
+    private static TaskDataClassObject Tasks(string name) => new()
+    {
+        Name = name,
+        Table = { Rows = [new() { id = "0", _needCoun = 3 }, new() { id = "replace", _needCoun = 5 }] },
+    };
+}

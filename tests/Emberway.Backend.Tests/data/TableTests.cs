@@ -1,0 +1,79 @@
+namespace Emberway.Backend.Tests;
+
+public sealed class TableTests
+{
+    private static readonly SkillUpgradeCostDataClassObject Costs = new() { Name = "Costs" };
+
+    [Fact]
+    public void ReadsSettingsColumnsInAnyOrderAndReferences()
+    {
+        var table = (SkillCollectionDataClassObject)Read(""""
+            @table SkillCollectionDataClassObject
+            @summonOneCost 7
+            # A comment, with a comma.
+            displayName,skillID,_duration,upgradeShardCosts,upgradeCostTable,sp_icon
+
+            "a, ""b""", 4 ,1.5,1|2,Costs,flame
+            short
+            """");
+
+        Assert.Equal((7, 200, 2), (table.summonOneCost, table.summonFiveCost, table.Count));
+        Assert.Equal(("a, \"b\"", 4, 1.5f, ""), (table[0].displayName, table[0].skillID, table[0]._duration, table[0].effect));
+        Assert.Equal([1, 2], table[0].upgradeShardCosts);
+        Assert.Same(Costs, table[0].upgradeCostTable);
+        Assert.Equal("flame", table[0].sp_icon?.Name);
+        Assert.Equal((0, null), (table[1].upgradeShardCosts.Length, table[1].sp_icon));
+    }
+
+    [Theory]
+    [InlineData("id\n1", 1, "@table")]
+    [InlineData("@table Nothing", 1, "Nothing")]
+    [InlineData("@table ItemDataClassObject\n@Table 1", 2, "no setting")]
+    [InlineData("@table ItemDataClassObject\n\nid,colour", 3, "colour")]
+    [InlineData("@table ItemDataClassObject\nid,id", 2, "twice")]
+    [InlineData("@table ItemDataClassObject\nid\n1,2", 3, "2 cells")]
+    [InlineData("@table ItemDataClassObject\nid,_useWay\n\"a\nb\",1\nc,1.5", 5, "_useWay")]
+    [InlineData("@table ItemDataClassObject\nquality\nQ1\n9", 4, "quality")]
+    [InlineData("@table ItemDataClassObject\nicon\nmissing", 3, "no such picture")]
+    public void NamesTheFileAndLineOfAMistake(string text, int line, string problem)
+    {
+        var error = Assert.Throws<TableFormatException>(() => Read(text));
+        Assert.StartsWith($"t.csv({line}): ", error.Message);
+        Assert.Contains(problem, error.Problem);
+    }
+
+    [Fact]
+    public void ReadsBackWhatItWrote()
+    {
+        var written = new LobbyMainWaveDataClassObject();
+        written.SetRows(new[] { "#1", " a,\"b\"\nc ", "@", "" }.Select(text => new LobbyMainWaveDataClass
+        {
+            name = text, notes = text, singleHP = long.MaxValue, hpMultiplier = 1e20 / 3, b_enabled = true,
+        }));
+        Assert.Equal(written.Table.Rows, ((LobbyMainWaveDataClassObject)Read(TableCsv.Write(written))).Table.Rows);
+
+        var settings = (PetCaptureDataClassObject)Read(TableCsv.Write(new PetCaptureDataClassObject { summonOneCost = 9 }));
+        Assert.Equal((9, 0), (settings.summonOneCost, settings.Count));
+    }
+
+    [Fact]
+    public void AReadPastTheEndGivesTheSecondRow()
+    {
+        var table = (ItemDataClassObject)Read("@table ItemDataClassObject\nid\na\nb\nc");
+        Assert.Equal("b", table[7].id);
+        Assert.Throws<IndexOutOfRangeException>(() => table[-1]);
+    }
+
+    [Fact]
+    public void EveryShippedItemSitsAtTheRowOfItsId()
+    {
+        var items = GameTables.FromDirectory(ContentPaths.Backend).Get<ItemDataClassObject>(TableNames.Item);
+        Assert.Equal(Enumerable.Range(0, items.Count).Select(id => $"{id}"), items.Table.Rows.Select(item => item.id));
+        Assert.Equal((ItemType.exp, "Arena Ticket"), (items[ItemIds.ArenaTicket].type, items[ItemIds.ArenaTicket].tip));
+    }
+
+    private static LumoEngine.DataTableObject Read(string text) => TableCsv.Read(text, "t", "t.csv", (type, name) =>
+        type != typeof(Sprite) ? Costs
+        : name == "missing" ? throw new KeyNotFoundException("no such picture")
+        : TableCsv.SpriteReference(name));
+}

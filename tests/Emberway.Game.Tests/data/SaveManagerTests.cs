@@ -1,0 +1,163 @@
+namespace Emberway.Game.Tests;
+
+public sealed class SaveManagerTests : GameStateTest
+{
+    [Theory]
+    [InlineData(ItemIds.Gold, int.MaxValue - 1, 5, true, int.MaxValue)]
+    [InlineData(ItemIds.Gold, 30, 50, false, 0)]
+    [InlineData(ItemIds.Stamina, 175, 10, true, 180)]
+    [InlineData(ItemIds.Stamina, 200, 1, true, 180)]
+    [InlineData(ItemIds.Stamina, 200, 5, false, 195)]
+    public void ABalanceStaysWithinItsBounds(int item, int balance, int count, bool add, int expected)
+    {
+        State.dic_haveItems[item] = balance;
+        State.SetItemType(item, count, add);
+        Assert.Equal(expected, State.dic_haveItems[item]);
+    }
+
+    [Fact]
+    public void TotalsSaturate()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            State.SaveLocal_ReadyToServerCoins(ItemIds.Gold, int.MaxValue);
+            State.SaveUseLocalCount("useDiamond", int.MaxValue);
+        }
+
+        Assert.Equal(int.MaxValue, State.dic_readyUpServerItems[ItemIds.Gold]);
+        Assert.Equal(int.MaxValue, State.GetUseLocalCount("useDiamond"));
+    }
+
+    [Fact]
+    public void AServerCountWaitsForOrIncludesLocalDeltas()
+    {
+        State.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 200);
+        Assert.False(State.TryApplyServerItemCount(ItemIds.Gold, 1000));
+        Assert.True(State.TryApplyServerItemCount(ItemIds.Gold, 1000, b_includeQueuedChanges: true));
+        State.StartNextCoinUploadIfNeeded();
+        Assert.False(State.TryApplyServerItemCount(ItemIds.Gold, 7, b_includeQueuedChanges: true));
+        Assert.Equal(1200, State.GetLocalItemCount(ItemIds.Gold));
+    }
+
+    [Fact]
+    public void AProjectedForgeSpendIsGivenBackUnlessConfirmed()
+    {
+        State.dic_haveItems[ItemIds.Gold] = 1000;
+        State.ApplyForgeUpgradePendingSpend(500, 0);
+        State.ConfirmForgeUpgradePendingSpend(200, 0);
+        Assert.Equal(500, State.GetLocalItemCount(ItemIds.Gold));
+        State.ApplyForgeUpgradePendingSpend(0, 0);
+        Assert.Equal(800, State.GetLocalItemCount(ItemIds.Gold));
+    }
+
+    [Fact]
+    public void TheHolderOfASecondLoginWaitsForItsOwnTablesAndCountsTasks()
+    {
+        DeliverTables();
+        State.Node.Destroy();
+        Run(0.1);
+        AddHolder();
+        Run(0.1);
+        DeliverTables();
+
+        foreach (int amount in new[] { 3, 7, 5 })
+        {
+            State.AddTaskMainAndSave((int)TaskType.loginGame, "0", amount);
+            State.AddTaskMainAndSave((int)TaskType.loginGame, "replace", amount);
+        }
+
+        Assert.Equal(new Dictionary<int, int> { [0] = 10, [1] = 7, [2] = 15 }, State.dic_taskDailyLine_overCount);
+        Assert.Equal([0], State.dic_TaskOverSave_Daily.Keys);
+    }
+
+    [Fact]
+    public void ASecondHolderDestroysItself()
+    {
+        var first = State;
+        var second = AddHolder();
+        Run(0.1);
+        Assert.False(second.IsAlive());
+        Assert.Same(first, State);
+    }
+
+    [Fact]
+    public void TheLobbyForcesHomeAndRefusesCombat()
+    {
+        List<GameFlowState> states = [];
+        State.GameFlowStateChanged += (_, state) => states.Add(state);
+        State.inBattle = true;
+        State.Node.KeepAcrossScenes();
+        Scenes.Source = name => new Node(name);
+
+        Scenes.LoadNow(SceneIds.BattleName);
+        Assert.True(State.inBattle);
+        Scenes.LoadNow(SceneIds.LobbyName);
+        State.inBattle = true;
+        Assert.Equal([GameFlowState.Combat, GameFlowState.Home, GameFlowState.Home], states);
+    }
+
+    [Fact]
+    public void ThePauseLastsUntilTheLastPanelCloses()
+    {
+        SaveManager.PopUIPause();
+        SaveManager.PushUIPause();
+        SaveManager.PushUIPause();
+        SaveManager.PopUIPause();
+        Assert.True(SaveManager.gamePause);
+        SaveManager.PopUIPause();
+        Assert.False(SaveManager.gamePause);
+    }
+
+    [Theory]
+    [InlineData(LevelMode.XunHuan, 5, true, 0)]
+    [InlineData(LevelMode.XunHuan, 4, false, 4)]
+    [InlineData(LevelMode.Challenge, 9, false, 9)]
+    [InlineData(LevelMode.PaTa, 0, true, 0)]
+    public void OnlyTheLoopModeTakesATicket(LevelMode mode, int stamina, bool mayStart, int left)
+    {
+        State.dic_haveItems[ItemIds.Stamina] = stamina;
+        Assert.Equal((mayStart, left), (State.CheckTicketAndUse(mode), State.GetLocalItemCount(ItemIds.Stamina)));
+    }
+
+    [Theory]
+    [InlineData("1|40004", 40, 3, 4)]
+    [InlineData("1|40004", 100, 4, 5)]
+    [InlineData("2|40009", 100, -1, 0)]
+    [InlineData("1|50000", 100, -1, 0)]
+    public void ALoopLayerCountsOnceItIsCleared(string key, int progress, int highest, int next)
+    {
+        State.dic_levelOpen = new() { ["40007"] = 100, [key] = progress };
+        Assert.Equal((highest, next), (State.GetNowXHMyMaxLayer(1), State.GetNextLayer(SaveManager._xunhuanTypeMinus)));
+    }
+
+    [Fact]
+    public void DistancesInTimeDropTheirSeconds()
+    {
+        string early = State.JSTimeFixToCsharpTime("2024/05/01 10:00:00"), late = "2024-05-02 11:30:59";
+        Assert.Equal((1530, -1530), (State.GetTowDateDifferMinutes(late, early), State.TwoDifferTimeMinutes(late, early)));
+        Assert.Equal($"1{LG.St("L_tian")}1{LG.St("L_xiaoshi")}30{LG.St("L_fenzhong")}", State.MinutesReturnDate(1530));
+    }
+
+    [Fact]
+    public void FilesAreWrittenIntoMissingFoldersAndSchemePathsKeepTheirShape()
+    {
+        string file = PersistentFS.Combine(PersistentFS.UserRoot, "x/y/f.txt");
+        Assert.Equal(-1, PersistentFS.GetFileSize(file));
+        PersistentFS.WriteAllText(file, "余烬");
+        Assert.Equal("余烬", PersistentFS.ReadAllText(file));
+        Assert.Equal([file], PersistentFS.GetFiles(Path.Combine(Folder, "x"), recursive: true));
+        Assert.ThrowsAny<IOException>(() => PersistentFS.WriteAllText(file + "/below/g.txt", ""));
+
+        Assert.Equal("scfile://a/x/b", PersistentFS.Combine(@"scfile://a\x/", "/b"));
+        Assert.Equal("scfile://a", PersistentFS.GetDirectoryName("scfile://a/b.txt"));
+        Assert.Equal("scfile://b.txt", PersistentFS.GetDirectoryName("scfile://b.txt"));
+    }
+
+    private static void DeliverTables()
+    {
+        static TaskDataClass Task(string id, int need) => new() { type = TaskType.loginGame, id = id, _needCoun = need };
+        State.dataTaskDailyM = new() { Table = { Rows = [Task("0", 10), Task("replace", 99), Task("0", 99)] } };
+        BundleManager.b_getlocalDataOver = true;
+        Run(0.1);
+    }
+}
