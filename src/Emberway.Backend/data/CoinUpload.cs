@@ -9,8 +9,8 @@ internal static class CoinUpload
     [CloudFunction("UpLoadCoins")]
     private static object UpLoadCoins(Call call)
     {
-        if (call.Args.Text("rc_forgeUpgrade", "") != "")
-            throw ScriptException.BadParameter("rc_forgeUpgrade"); // TODO(forge): settle the upgrade
+        // The coin list of an upgrade only repeats its cost, which the forge charges itself.
+        if (call.Args.Text("rc_forgeUpgrade", "") != "") return ForgeUpgradeUpload.Apply(call);
 
         string operationId = call.Args.Id("rc_operationId");
         if (CoinStreams.ParseBatchId(operationId) is not { } batch) call.Once(operationId, () => Apply(call));

@@ -47,7 +47,7 @@ public abstract class GameStateTest : IDisposable
         AddHolder();
     }
 
-    protected static SaveManager AddHolder() => new Node("SaveManager", Scenes.Active).Add<SaveManager>();
+    protected static SaveManager AddHolder() => new Node("SaveManager").Add<SaveManager>();
 
     protected static void Login(string stream = "", long applied = 0, bool isNew = false)
     {

@@ -87,7 +87,7 @@ public sealed class SaveManagerTests : GameStateTest
         State.GameFlowStateChanged += (_, state) => states.Add(state);
         State.inBattle = true;
         State.Node.KeepAcrossScenes();
-        Scenes.Source = name => new Node(name);
+        Scenes.Source = Node.NewTemplate;
 
         Scenes.LoadNow(SceneIds.BattleName);
         Assert.True(State.inBattle);
