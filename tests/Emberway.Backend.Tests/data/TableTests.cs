@@ -46,11 +46,12 @@ public sealed class TableTests
     public void ReadsBackWhatItWrote()
     {
         var written = new LobbyMainWaveDataClassObject();
-        written.SetRows(new[] { "#1", " a,\"b\"\nc ", "@", "" }.Select(text => new LobbyMainWaveDataClass
+        written.SetRows(new[] { "#1", "a,\"b\"\nc", "@", "" }.Select(text => new LobbyMainWaveDataClass
         {
             name = text, notes = text, singleHP = long.MaxValue, hpMultiplier = 1e20 / 3, b_enabled = true,
         }));
-        Assert.Equal(written.Table.Rows, ((LobbyMainWaveDataClassObject)Read(TableCsv.Write(written))).Table.Rows);
+        var read = (LobbyMainWaveDataClassObject)Read(TableCsv.Write(written));
+        Assert.Equal(Json.Write(written.Table.Rows), Json.Write(read.Table.Rows));
 
         var settings = (PetCaptureDataClassObject)Read(TableCsv.Write(new PetCaptureDataClassObject { summonOneCost = 9 }));
         Assert.Equal((9, 0), (settings.summonOneCost, settings.Count));

@@ -42,7 +42,7 @@ public abstract class GameStateTest : IDisposable
     /// <summary>Starts a new run on the same folder. The last one gets no chance to save, as in a crash.</summary>
     protected void Boot()
     {
-        App.Start(new Host { Seed = ++runs, Storage = new Storage(Folder) });
+        App.Start(new Host { Seed = ++runs, Storage = new Storage(Folder), Assemblies = [typeof(SaveManager).Assembly] });
         PlayFabManager.playfabID = Player;
         AddHolder();
     }

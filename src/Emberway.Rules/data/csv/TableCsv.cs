@@ -14,7 +14,7 @@ namespace Emberway.Rules;
 /// 1,L_skillName_1,skill_1
 /// </code>
 /// The first line names the asset class, further "@" lines are its settings, and the header names fields of the record
-/// in any order. A field without a column, like a blank cell, is zero or empty.
+/// in any order. A field without a column, like a blank cell, is zero or empty. Cells are trimmed.
 /// </summary>
 public static class TableCsv
 {
@@ -31,7 +31,7 @@ public static class TableCsv
     public static DataTableObject Read(string text, string assetName, string file, AssetResolver resolve)
     {
         var builder = new Builder(resolve);
-        var line = 1;
+        int line = 1, nextLine = 1;
         try
         {
             using var reader = Sep.New(',')
@@ -39,7 +39,9 @@ public static class TableCsv
                 .FromText(text.TrimStart('\uFEFF'));
             foreach (var row in reader)
             {
-                line = row.LineNumberFrom;
+                // Counted here, because the reader numbers its first row wrongly when there is no header.
+                line = nextLine;
+                nextLine += 1 + row.Span.Count('\n');
                 builder.Take(row);
             }
             return builder.Finish(assetName);
@@ -68,7 +70,7 @@ public static class TableCsv
     public static Sprite SpriteReference(string reference) => new(Texture.White, default, default) { Name = reference };
 
     private static string Quote(string cell) =>
-        cell.AsSpan().ContainsAny(",\"\r\n#@") || cell != cell.Trim() ? $"\"{cell.Replace("\"", "\"\"")}\"" : cell;
+        cell.AsSpan().ContainsAny(",\"\r\n#@") ? $"\"{cell.Replace("\"", "\"\"")}\"" : cell;
 
     private static FieldInfo[] FieldsOf(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
