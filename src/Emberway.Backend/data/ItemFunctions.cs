@@ -12,7 +12,7 @@ internal static class ItemFunctions
             call.Account.Items.Add(start.itemID, start.count);
     }
 
-    /// <summary>Takes the stamina that the game has spent on a stage without journaling it. "0" if there was too little.</summary>
+    /// <summary>Takes the stamina that the game spent on a stage without journaling it. "0" if it is short.</summary>
     [CloudFunction("CheckTickets")]
     private static string CheckTickets(Call call) =>
         call.Args.Int("rc_modeID") != LoopModeId || call.Account.Items.TrySpend(ItemIds.Stamina, Balances.LoopTicketCost)

@@ -22,7 +22,9 @@ internal static class TaskFunctions
 
     private static bool TryCount(GameTables tables, TaskBook book, string entry)
     {
-        if (entry.Split('|') is not [(TaskCounting.Daily or TaskCounting.Weekly) and var period, var row, var count]) return false;
+        if (entry.Split('|') is not [(TaskCounting.Daily or TaskCounting.Weekly) and var period, var row, var count])
+            return false;
+
         bool isDaily = period == TaskCounting.Daily;
         var table = tables.Get<TaskDataClassObject>(isDaily ? TableNames.TaskDaily : TableNames.TaskWeek);
         if (!int.TryParse(row, out int position) || position < 0 || position >= table.Count) return false;
@@ -35,5 +37,7 @@ internal static class TaskFunctions
     // The game takes any line with a status as finished, so an open one must have none.
     private static Dictionary<int, object> Describe(TaskBook.Period period) => period.lines.ToDictionary(
         line => line.Key,
-        object (line) => line.Value.done ? new { overCount = line.Value.count, status = "1" } : new { overCount = line.Value.count });
+        object (line) => line.Value.done
+            ? new { overCount = line.Value.count, status = "1" }
+            : new { overCount = line.Value.count });
 }

@@ -4,11 +4,6 @@ namespace Emberway.Backend;
 [Section("forge")]
 public sealed class ForgeAccount
 {
-    private const int StartingHammers = 40;
-
-    /// <summary>Enough for the tutorial to show the skip of an upgrade.</summary>
-    private const int StartingDiamonds = 10;
-
     /// <summary>Null until the forge is first asked for.</summary>
     public ForgeSaveData? state;
 
@@ -21,11 +16,4 @@ public sealed class ForgeAccount
     /// <summary>The staged upgrade that waits for its gold, and since when.</summary>
     public string deferredUpgradeId = "";
     public long deferredUpgradeSince;
-
-    [NewAccount]
-    private static void GrantStartingItems(Call call)
-    {
-        call.Account.Items.Add(ItemIds.Hammer, StartingHammers);
-        call.Account.Items.Add(ItemIds.Diamond, StartingDiamonds);
-    }
 }

@@ -39,7 +39,7 @@ public sealed partial class SaveManager
         }
     }
 
-    /// <summary>Keeps the batch in flight and sends it again after 2, 4, 8, 16, 30, 30... seconds, or the given minimum.</summary>
+    /// <summary>Keeps the batch in flight and sends it again after 2, 4, 8, 16, 30, 30... s, or the minimum.</summary>
     public void OnCoinUploadRequestFailed(string? operationID, string? errorMessage, float minimumRetrySeconds = 0)
     {
         if (operationID != coinUploadOperationID)

@@ -40,7 +40,8 @@ public sealed partial class SaveManager
 
     public bool HasInFlightCurrencyChange(int itemID) => dic_coinUploadInFlight.ContainsKey(itemID);
 
-    public bool HasPendingItemUpload(int itemID) => dic_readyUpServerItems.ContainsKey(itemID) || HasInFlightCurrencyChange(itemID);
+    public bool HasPendingItemUpload(int itemID) =>
+        dic_readyUpServerItems.ContainsKey(itemID) || HasInFlightCurrencyChange(itemID);
 
     public bool IsGenericCoinUploadIdle() => !IsCoinUploadUnderWay && !HasQueuedCoinsToUpload();
 
@@ -53,7 +54,7 @@ public sealed partial class SaveManager
         StartNextCoinUploadIfNeeded();
     }
 
-    /// <summary>Uploads what is due and waits until the upload is idle. On a time-out it reports false and the upload goes on.</summary>
+    /// <summary>Uploads what is due and waits until the upload is idle. A time-out reports false; the upload goes on.</summary>
     public IEnumerator<Wait> FlushReadyCoinsAndWaitIE(
         float timeoutSeconds, Action<bool>? action_onCompleted, bool b_includePassiveIncome = false)
     {
