@@ -29,7 +29,7 @@ public sealed class AnimationSet : Asset
     internal List<ClipTarget> Targets { get; } = [];
     internal List<Transition> Transitions { get; } = [];
 
-    /// <summary>Reads an ".anim" file. Throws a <see cref="FormatException"/> that names the line.</summary>
+    /// <summary>Reads an ".anim" file. Throws a <see cref="ScriptException"/> on a mistake.</summary>
     public static AnimationSet Parse(string text)
     {
         var set = new AnimationSet();
@@ -44,7 +44,7 @@ public sealed class AnimationSet : Asset
 
         // Ways out of any clip outrank the others.
         foreach (var line in lines[true].OrderBy(line => line[0] != "any")) set.ReadTransition(line);
-        return set.Clips.Count > 0 ? set : throw new FormatException("line 1: there is no clip");
+        return set.Clips.Count > 0 ? set : throw new ScriptException(1, "there is no clip");
     }
 
     // clip NAME SECONDS [loop] [speed=PARAMETER]

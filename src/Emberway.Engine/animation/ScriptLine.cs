@@ -2,6 +2,25 @@ using System.Globalization;
 
 namespace Emberway.Engine;
 
+/// <summary>A mistake in the text of a rig or an animation set.</summary>
+public sealed class ScriptException(int line, string problem) : FormatException($"line {line}: {problem}")
+{
+    /// <summary>Runs a parser, and reports its mistakes as those of a content file.</summary>
+    internal static T Within<T>(ContentFile file, Func<T> parse)
+    {
+        try
+        {
+            return parse();
+        }
+        catch (ScriptException mistake)
+        {
+            throw mistake.In(file);
+        }
+    }
+
+    private ContentException In(ContentFile file) => file.Error(line, problem);
+}
+
 /// <summary>One line of a rig or an animation set: words apart by blanks, quoted where they hold one.</summary>
 internal sealed class ScriptLine(int number, string[] words)
 {
@@ -15,7 +34,7 @@ internal sealed class ScriptLine(int number, string[] words)
     public static IEnumerable<ScriptLine> Split(string text) =>
         text.Split('\n').Select((line, index) => new ScriptLine(index + 1, WordsOf(line))).Where(line => line.Count > 0);
 
-    public FormatException Error(string problem) => new($"line {number}: {problem}");
+    public ScriptException Error(string problem) => new(number, problem);
 
     public IEnumerable<string> From(int index) => words.Skip(index);
 

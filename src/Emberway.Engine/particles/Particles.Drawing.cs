@@ -2,7 +2,7 @@ namespace Emberway.Engine;
 
 public sealed partial class Particles
 {
-    protected internal override float Reach => alive.Count == 0 || Node.HasRect ? 0 : 1e6f;
+    protected internal override float Reach => alive.Count == 0 || Node.Get<ParticleImage>() is not null ? 0 : 1e6f;
 
     /// <summary>
     /// Where the node is, along its own axes. Trailing particles are born with it added and drawn with it taken away,

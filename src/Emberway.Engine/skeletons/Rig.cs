@@ -29,7 +29,7 @@ public sealed class Rig : Asset
     public required string[] PieceNames { get; init; }
     public required Motion[] Motions { get; init; }
 
-    /// <summary>Reads a ".rig" file. Throws a <see cref="FormatException"/> that names the line.</summary>
+    /// <summary>Reads a ".rig" file. Throws a <see cref="ScriptException"/> on a mistake.</summary>
     public static Rig Parse(string text, Func<string, Rig?> findRig, Func<string, Texture?> findArt) =>
         new RigReader(findRig, findArt).Read(text);
 

@@ -103,7 +103,7 @@ public sealed class SkeletonTests : EngineTest
     [InlineData("anim a 1\n root x 0:1 2:0", "beyond the end")]
     [InlineData("anim a 1\n event hit 1.5", "outside")]
     public void MistakesNameTheirLine(string text, string message) =>
-        Assert.Contains(message, Assert.Throws<FormatException>(() => Read(text)).Message);
+        Assert.Contains(message, Assert.Throws<ScriptException>(() => Read(text)).Message);
 
     [Fact]
     public void ASkinReplacesOnlyItsOwnPiecesAndAPartDrawsOnlyItsSlots()

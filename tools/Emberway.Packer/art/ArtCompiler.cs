@@ -23,9 +23,9 @@ internal sealed class ArtCompiler(IReadOnlyList<SourceFile> files, PackCache cac
     }
 
     // These two look at the bytes, so that art that is in the cache is never parsed.
-    private static bool IsSheet(SourceFile file) => file.Bytes.AsSpan().IndexOf("<symbol"u8) >= 0 || HasLayout(file);
+    private static bool IsSheet(SourceFile file) => file.Bytes.AsSpan().IndexOf("<symbol"u8) >= 0 || HasParts(file);
 
-    private static bool HasLayout(SourceFile file) => file.Bytes.AsSpan().IndexOf("data-layout="u8) >= 0;
+    private static bool HasParts(SourceFile file) => file.Bytes.AsSpan().IndexOf("data-parts="u8) >= 0;
 
     private IEnumerable<ContentFile> CompileLooseFiles(string atlasName, SourceFile[] loose) => Cached(loose, () =>
     {
@@ -36,54 +36,50 @@ internal sealed class ArtCompiler(IReadOnlyList<SourceFile> files, PackCache cac
 
     private IEnumerable<ContentFile> CompileSheet(SourceFile sheet)
     {
-        if (HasLayout(sheet) && sheet.Xml.Attribute("data-layout") is { } layout)
+        if (HasParts(sheet))
         {
-            var original = FindOriginal(sheet, layout);
-            return Cached([sheet, original], () => [PaintVariant(sheet.Name, original, sheet, sheet.Xml)]);
+            SourceFile[] sources = [sheet, .. LendersOf(sheet)];
+            return Cached(sources, () => PackFigure(sheet, ScopeOf(sources)));
         }
 
         return Cached([sheet], () =>
         {
+            if (sheet.Xml.Elements().FirstOrDefault(element => element.Is("variant")) is { } variant)
+                throw sheet.Error(variant, "only a sheet with data-parts has variants");
             var scope = ScopeOf(sheet);
-            var drawings = DrawingsOf(sheet, scope);
-            var variants = sheet.Xml.Elements().Where(element => element.Is("variant")).ToList();
-            if (sheet.Xml.Attribute("data-parts") == null)
-            {
-                if (variants.Count > 0) throw sheet.Error(variants[0], "only a sheet with data-parts has variants");
-                return PackSprites(sheet.Name, drawings, drawing => Documents(drawing, drawing.Layers, scope));
-            }
-            return
-            [
-                .. PackAtlas(sheet.Name, drawings, drawing => Documents(drawing, drawing.Layers, scope)),
-                .. variants.Select(variant => PaintVariant(IdOf(sheet, variant), sheet, sheet, variant)),
-            ];
+            return PackSprites(sheet.Name, DrawingsOf(sheet, scope), drawing => Documents(drawing, drawing.Layers, scope));
         });
     }
 
-    private SourceFile FindOriginal(SourceFile variant, XAttribute layout) =>
-        files.Where(file => file.Name == layout.Value && file.Bytes.AsSpan().IndexOf("data-parts="u8) >= 0).ToList() is [var only]
-            ? only
-            : throw variant.Error(layout, $"exactly one sheet with data-parts must be named '{layout.Value}'");
-
-    /// <summary>The original's parts, recoloured by the variant, but for those that the variant draws anew or draws over.</summary>
-    private ContentFile PaintVariant(string name, SourceFile original, SourceFile file, XElement variant)
+    /// <summary>The sheet that data-parts names, if any: its ids and styles may be used.</summary>
+    private IEnumerable<SourceFile> LendersOf(SourceFile sheet)
     {
-        var originalScope = ScopeOf(original);
-        var scope = ScopeOf(file, original);
-        var drawings = DrawingsOf(original, originalScope);
-        var palette = new Palette(file, variant);
-        var redrawn = variant.Elements().Where(element => element.Is("symbol")).ToDictionary(symbol => IdOf(file, symbol));
-        if (redrawn.Keys.Except(drawings.Select(drawing => drawing.Name)).FirstOrDefault() is { } stray)
-            throw file.Error(redrawn[stray], $"'{original.Name}' has no part '{stray}'");
+        if (sheet.Xml.Attribute("data-parts") is not { Value: not "" } name) return [];
+        return files.Where(file => file.Name == name.Value && HasParts(file)).ToList() is [var only]
+            ? [only]
+            : throw sheet.Error(name, $"exactly one sheet with data-parts must be named '{name.Value}'");
+    }
 
-        return new ContentFile(name, ".texture", file.Path, new AtlasPage(drawings).Paint(drawing =>
+    /// <summary>A texture of the figure's pieces, and one for each variant: those pieces recoloured, with its own in their place.</summary>
+    private static List<ContentFile> PackFigure(SourceFile sheet, SvgScope scope)
+    {
+        static IEnumerable<XElement> PiecesOf(XElement holder) =>
+            holder.Elements().Where(e => (e.Is("g") || e.Is("symbol")) && e.Id()?.StartsWith('_') != true);
+
+        ContentFile Pack(string name, XElement holder, Palette? palette)
         {
-            var recoloured = Documents(drawing, drawing.Layers.Select(layer => layer.Recoloured(palette)), scope);
-            if (!redrawn.TryGetValue(drawing.Name, out var symbol)) return recoloured;
+            var pieces = PiecesOf(holder).Concat(PiecesOf(sheet.Xml)).DistinctBy(piece => IdOf(sheet, piece))
+                .Select(piece => new Drawing(IdOf(sheet, piece), sheet, piece, scope, palette)).ToList();
+            if (pieces.Count == 0) throw sheet.Error(holder, $"'{name}' has no pieces");
+            foreach (var piece in pieces) piece.Trim(AtlasPage.MeasureInk(piece, [.. Documents(piece, piece.Layers, scope)]));
+            byte[] texture = new AtlasPage(pieces).Paint(piece => Documents(piece, piece.Layers, scope), withPieces: true);
+            return new ContentFile(name, ".texture", sheet.Path, texture);
+        }
 
-            var own = Documents(drawing, [new ArtLayer(file, symbol, [])], scope);
-            return symbol.Attribute("data-from") == null ? own : recoloured.Concat(own);
-        }));
+        List<ContentFile> packed =
+            [.. sheet.Xml.Elements().Where(e => e.Is("variant")).Select(v => Pack(IdOf(sheet, v), v, new Palette(sheet, v)))];
+        if (packed.Count == 0 || PiecesOf(sheet.Xml).Any()) packed.Add(Pack(sheet.Name, sheet.Xml, null));
+        return packed;
     }
 
     /// <summary>Symbols inside defs, and those whose id begins with "_", are only there for others to use.</summary>

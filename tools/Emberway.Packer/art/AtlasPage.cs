@@ -42,8 +42,8 @@ internal sealed class AtlasPage
         return (place.Drawing.Name, place.Drawing.GeometryAt(uv));
     }));
 
-    /// <summary>The packed texture. Painting other layers for the same drawings gives a variant of identical layout.</summary>
-    public byte[] Paint(Func<Drawing, IEnumerable<string>> documentsOf)
+    /// <summary>The packed texture; that of a skeleton carries the table of its pieces itself.</summary>
+    public byte[] Paint(Func<Drawing, IEnumerable<string>> documentsOf, bool withPieces = false)
     {
         uint[] pixels = new uint[width * height];
         var jobs = places.Select(place => (place, Documents: documentsOf(place.Drawing).ToList())).ToList();
@@ -52,7 +52,24 @@ internal sealed class AtlasPage
             using var picture = Rasterise(job.place.Drawing, job.Documents);
             CopyWithGutter(picture, pixels, job.place.X, job.place.Y);
         });
-        return TextureKind.Write(width, height, places[0].Drawing.Repeats, MemoryMarshal.AsBytes(pixels.AsSpan()));
+        var bytes = MemoryMarshal.AsBytes(pixels.AsSpan());
+        return TextureKind.Write(width, height, places[0].Drawing.Repeats, bytes, withPieces ? Describe() : []);
+    }
+
+    /// <summary>The pixels of a drawing's frame that its documents touch; a single one when they touch none.</summary>
+    public static Box MeasureInk(Drawing drawing, List<string> documents)
+    {
+        using var picture = Rasterise(drawing, documents);
+        var pixels = MemoryMarshal.Cast<byte, uint>(picture.GetPixelSpan());
+        Vector2 min = new(picture.Width, picture.Height), max = Vector2.Zero;
+        for (int y = 0; y < picture.Height; y++)
+        {
+            var row = pixels.Slice(y * picture.Width, picture.Width);
+            if (row.IndexOfAnyExcept(0u) is not (>= 0 and var left)) continue;
+            min = Vector2.Min(min, new Vector2(left, y));
+            max = Vector2.Max(max, new Vector2(row.LastIndexOfAnyExcept(0u) + 1, y + 1));
+        }
+        return max == Vector2.Zero ? new Box(0, 0, 1, 1) : Box.FromCorners(min, max);
     }
 
     private int Cell(int side) => gutter == 0 ? side : (side + 3) / 4 * 4 + 2 * gutter;

@@ -11,14 +11,14 @@ internal sealed class Drawing
     private const int MaxDerivations = 8;
 
     private static readonly string[] KnownSettings =
-        ["border", "pivot", "scale", "unit", "texture", "parts", "layout", "from", "swap", "hue", "saturation", "lightness"];
+        ["border", "pivot", "scale", "unit", "texture", "parts", "from", "swap", "hue", "saturation", "lightness"];
 
     private readonly XElement element;
 
-    public Drawing(string name, ContentFile file, XElement element, SvgScope scope)
+    public Drawing(string name, ContentFile file, XElement element, SvgScope scope, Palette? palette = null)
     {
         (Name, File, this.element) = (name, file, element);
-        Layers = LayersOf(file, element, scope);
+        Layers = [.. LayersOf(file, element, scope).Select(layer => palette == null ? layer : layer.Recoloured(palette))];
         View = ReadView();
         float scale = file.Number(Setting("scale"), 1);
         Width = (int)MathF.Ceiling(View.Width * scale);
@@ -39,10 +39,10 @@ internal sealed class Drawing
     public IReadOnlyList<ArtLayer> Layers { get; }
 
     /// <summary>The viewBox, in the drawing's own coordinates (y down).</summary>
-    public Box View { get; }
+    public Box View { get; private set; }
 
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
     public bool Repeats { get; }
     public bool StandsAlone { get; }
 
@@ -60,6 +60,15 @@ internal sealed class Drawing
         layers.Add(new ArtLayer(file, element, []));
         var palette = new Palette(file, element);
         return [.. layers.Select(layer => layer.Recoloured(palette))];
+    }
+
+    /// <summary>Cuts the frame down to some of its pixels, with a clear rim so that turned edges stay smooth.</summary>
+    public void Trim(Box pixels)
+    {
+        const int rim = 2;
+        var unitsPerPixel = View.Size / new Vector2(Width, Height);
+        (Width, Height) = ((int)pixels.Width + 2 * rim, (int)pixels.Height + 2 * rim);
+        View = new Box(View.Min + (pixels.Min - new Vector2(rim)) * unitsPerPixel, new Vector2(Width, Height) * unitsPerPixel);
     }
 
     public SpriteGeometry GeometryAt(Box uv)
@@ -96,6 +105,8 @@ internal sealed class Drawing
             float[] box = framed.File.Numbers(framed.Element.Attribute("viewBox")!, 4);
             return new Box(box[0], box[1], box[2], box[3]);
         }
+        if (Setting("parts")?.Parent?.Attribute("viewBox") is { } whole && File.Numbers(whole, 4) is var frame)
+            return new Box(frame[0], frame[1], frame[2], frame[3]);
         if (element.Attribute("width") is not { } width || element.Attribute("height") is not { } height)
             throw File.Error(element, $"'{Name}' needs a viewBox");
         return new Box(0, 0, File.Number(width, 0), File.Number(height, 0));

@@ -1,6 +1,6 @@
 namespace Emberway.Engine;
 
-/// <summary>Sprites that share one texture. Another texture of the same layout can stand in for it: a skin, a recolour.</summary>
+/// <summary>Sprites that share one texture.</summary>
 public sealed class Atlas(Texture texture, IReadOnlyList<Sprite> sprites) : Asset
 {
     private readonly Dictionary<string, Sprite> byName = sprites.ToDictionary(sprite => sprite.Name, StringComparer.OrdinalIgnoreCase);

@@ -25,15 +25,20 @@ public sealed class AtlasKind : AssetKind<Atlas>
     public override Atlas Read(AssetSource source)
     {
         var texture = source.Find<Texture>(source.Name);
-        using var reader = new BinaryReader(new MemoryStream(source.Bytes));
+        return new Atlas(texture, ReadSprites(source.Bytes, texture));
+    }
+
+    internal static List<Sprite> ReadSprites(byte[] table, Texture texture)
+    {
+        using var reader = new BinaryReader(new MemoryStream(table));
         List<Sprite> sprites = [];
-        while (reader.BaseStream.Position < source.Bytes.Length)
+        while (reader.BaseStream.Position < table.Length)
         {
             string name = reader.ReadString();
             var (uv, size, pivot, border, pixelsPerUnit) = MemoryMarshal.Read<SpriteGeometry>(reader.ReadBytes(Marshal.SizeOf<SpriteGeometry>()));
             sprites.Add(new Sprite(texture, uv, size) { Name = name, Pivot = pivot, Border = border, PixelsPerUnit = pixelsPerUnit });
         }
-        return new Atlas(texture, sprites);
+        return sprites;
     }
 }
 

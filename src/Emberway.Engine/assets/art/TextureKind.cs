@@ -3,24 +3,30 @@ using System.IO.Compression;
 
 namespace Emberway.Engine;
 
-/// <summary>A packed texture: width, height, whether it repeats, then the pixels in Brotli, unpacked only when drawn.</summary>
+/// <summary>
+/// A packed texture: width, height, whether it repeats, the table of its pieces after its length, then the pixels in
+/// Brotli, unpacked only when drawn.
+/// </summary>
 public sealed class TextureKind : AssetKind<Texture>
 {
     public const int MaxSide = 4096;
 
-    private const int HeaderSize = 5;
+    private const int HeaderSize = 9;
 
     public override string Extension => ".texture";
     public override string ListedExtension => ".png";
 
-    public static byte[] Write(int width, int height, bool repeats, ReadOnlySpan<byte> pixels)
+    public static byte[] Write(int width, int height, bool repeats, ReadOnlySpan<byte> pixels, ReadOnlySpan<byte> pieces = default)
     {
-        byte[] bytes = new byte[HeaderSize + BrotliEncoder.GetMaxCompressedLength(pixels.Length)];
+        int start = HeaderSize + pieces.Length;
+        byte[] bytes = new byte[start + BrotliEncoder.GetMaxCompressedLength(pixels.Length)];
         BinaryPrimitives.WriteUInt16LittleEndian(bytes, (ushort)width);
         BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(2), (ushort)height);
         bytes[4] = repeats ? (byte)1 : (byte)0;
-        BrotliEncoder.TryCompress(pixels, bytes.AsSpan(HeaderSize), out int written, quality: 3, window: 22);
-        return bytes[..(HeaderSize + written)];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(5), pieces.Length);
+        pieces.CopyTo(bytes.AsSpan(HeaderSize));
+        BrotliEncoder.TryCompress(pixels, bytes.AsSpan(start), out int written, quality: 3, window: 22);
+        return bytes[..(start + written)];
     }
 
     public override Texture Read(AssetSource source)
@@ -29,13 +35,19 @@ public sealed class TextureKind : AssetKind<Texture>
         int width = BinaryPrimitives.ReadUInt16LittleEndian(bytes);
         int height = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(2));
         if (width is 0 or > MaxSide || height is 0 or > MaxSide) throw source.Error(0, $"no texture is {width} x {height}");
-        return new Texture(width, height, () => Unpack(bytes, width * height * 4)) { Repeats = bytes[4] != 0, Mipmapped = true };
+        int start = HeaderSize + BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(5));
+        var texture = new Texture(width, height, () => Unpack(bytes.AsSpan(start), width * height * 4))
+        {
+            Repeats = bytes[4] != 0, Mipmapped = true,
+        };
+        foreach (var piece in AtlasKind.ReadSprites(bytes[HeaderSize..start], texture)) texture.Pieces[piece.Name] = piece;
+        return texture;
     }
 
-    private static byte[] Unpack(byte[] bytes, int length)
+    private static byte[] Unpack(ReadOnlySpan<byte> packed, int length)
     {
         byte[] pixels = new byte[length];
-        if (!BrotliDecoder.TryDecompress(bytes.AsSpan(HeaderSize), pixels, out _)) Log.Error("[Bundle] A texture's pixels are damaged.");
+        if (!BrotliDecoder.TryDecompress(packed, pixels, out _)) Log.Error("[Bundle] A texture's pixels are damaged.");
         return pixels;
     }
 }

@@ -106,7 +106,7 @@ public sealed partial class LobbySpineAnimationGroup
         {
             if (!manager.ContainsAppearanceAsset(baseAppearanceLease, name))
             {
-                int age = AppearanceTexture.GetEarliestAppearanceAge(FORGEROWS, name);
+                int age = AppearanceTexture.GetEarliestAppearanceAge(SaveManager.me.OrNull()?.dataForgeEquipment?.Table.Rows, name);
                 if (age <= 1)
                 {
                     Log.Warning($"[RoleAppearance] Base texture missing: {name}, age={age}");

@@ -1,0 +1,9 @@
+namespace Emberway.Engine;
+
+internal sealed class RigKind : AssetKind<Rig>
+{
+    public override string Extension => ".rig";
+
+    public override Rig Read(AssetSource source) =>
+        ScriptException.Within(source, () => Rig.Parse(source.Text, source.TryFind<Rig>, source.TryFind<Texture>));
+}
