@@ -26,7 +26,7 @@ public sealed record Score
     /// <summary>Music is in stereo, stands in a larger room, and has its loudness measured over a longer stretch.</summary>
     public bool IsMusic { get; init; }
 
-    public float Decibels { get; init; } = -22;
+    public float Decibels { get; init; } = -21;
     public float Room { get; init; }
 
     public float LoudnessSeconds => IsMusic ? 3 : 0.2f;
