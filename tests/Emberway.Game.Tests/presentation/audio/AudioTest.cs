@@ -1,0 +1,31 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>An empty scene with the bundle service and the battle's sound player, in frames of 10 ms.</summary>
+public abstract class AudioTest : IDisposable
+{
+    protected AudioTest() => Boot();
+
+    protected Scenario Game { get; } = new() { FrameTime = 0.01 };
+    protected AudioControl Control { get; private set; } = null!;
+    protected List<string> Played => Game.SoundsPlayed;
+
+    public void Dispose() => Game.Dispose();
+
+    protected void Boot()
+    {
+        Game.BootEmpty();
+        BundleManager.me = new Node("bundles").Add<BundleManager>();
+        ReplaceControl("BattleAudio");
+    }
+
+    protected void ReplaceControl(string template)
+    {
+        Control?.Node.DestroyNow();
+        Control = Bundles.Search<Node>(template)!.Clone().Require<AudioControl>();
+        Game.Step();
+    }
+
+    protected static SoundSource SourceOf(Node? slot) => slot!.Require<SoundSource>();
+}
