@@ -5,7 +5,7 @@ public enum Key { Backspace, Delete, Left, Right, Home, End, Enter, Tab, Escape,
 
 public enum CursorShape { Arrow, Hand, Text }
 
-/// <summary>What the player does, as the host reports it. It reaches the interface, in order, when the next frame starts.</summary>
+/// <summary>What the player does, as the host reports it. It reaches the interface, in order, in the next frame.</summary>
 public static class Input
 {
     private static readonly Queue<Action> Pending = [];

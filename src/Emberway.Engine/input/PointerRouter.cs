@@ -96,10 +96,10 @@ internal sealed class PointerRouter
         }
     }
 
-    private void Send<T>(Node? node, Vector2 delta, Action<T, Pointer> send)
+    private void Send<T>(Node? node, Vector2 delta, Action<T, Pointer> send) where T : class
     {
         for (int i = 0; node.IsAlive() && i < node.Components.Count; i++)
-            if (node.Components[i] is T handler && node.Components[i].IsActiveAndEnabled) send(handler, new Pointer(Position, delta, hit));
+            if (Listening<T>(node.Components[i]) is { } handler) send(handler, new Pointer(Position, delta, hit));
     }
 
     private static Node? Nearest<T>(Node? node) where T : class
@@ -111,11 +111,10 @@ internal sealed class PointerRouter
     private static T? Handler<T>(Node? node) where T : class
     {
         for (int i = 0; node.IsAlive() && i < node.Components.Count; i++)
-        {
-            var component = node.Components[i];
-            if (component is T handler && component.IsActiveAndEnabled && component is not Control { LetsPointerBy: true }) return handler;
-        }
-
+            if (Listening<T>(node.Components[i]) is { } handler) return handler;
         return null;
     }
+
+    private static T? Listening<T>(Component component) where T : class =>
+        component is { IsActiveAndEnabled: true } and not Control { LetsPointerBy: true } ? component as T : null;
 }

@@ -21,11 +21,13 @@ public sealed class TermTable : Asset
             if (string.IsNullOrWhiteSpace(text) || text.StartsWith('#')) continue;
             int line = index + 1;
             var cells = SplitRow(text) ?? throw error(line, "a quote is not closed");
-            if (cells.Count != columns) throw error(line, $"{cells.Count} cells instead of {columns}; quote a text that holds a comma");
+            if (cells.Count != columns)
+                throw error(line, $"{cells.Count} cells instead of {columns}; quote a text that holds a comma");
             if (cells.FindIndex(cell => cell.Length == 0) is >= 0 and int blank)
                 throw error(line, blank == 0 ? "the term is missing" : $"'{cells[0]}' lacks {Localization.Languages[blank - 1]}");
             if (isHeader && cells[0] != "term") throw error(line, "the first row must be the header: term,en,cn,tw,ko");
-            if (!isHeader && !table.rows.TryAdd(cells[0], [.. cells.Skip(1)])) throw error(line, $"'{cells[0]}' is defined twice");
+            if (!isHeader && !table.rows.TryAdd(cells[0], [.. cells.Skip(1)]))
+                throw error(line, $"'{cells[0]}' is defined twice");
             isHeader = false;
         }
 

@@ -6,7 +6,7 @@ public sealed partial record Host
     public IGlyphSource Glyphs { get; init; } = new BlockGlyphs();
 }
 
-/// <summary>Draws every character as a block of about its real width, the same on every machine: for runs without a window.</summary>
+/// <summary>Every character as a block of about its real width, the same on any machine: for runs without a window.</summary>
 public sealed class BlockGlyphs : IGlyphSource
 {
     private const int FirstWideCharacter = 0x2E80;

@@ -20,7 +20,8 @@ public sealed partial class Label
         Fit();
         var lines = layout.Lines;
         int row = 0;
-        while (row < lines.Length && index >= lines[row].End && (row + 1 < lines.Length || layout.Letters[^1].CodePoint == '\n')) row++;
+        int lastRow = layout.Letters is [.., { CodePoint: '\n' }] ? lines.Length : lines.Length - 1;
+        while (row < lastRow && index >= lines[row].End) row++;
 
         var line = row < lines.Length ? lines[row] : new TextLine(index, index, 0, 1);
         float x = TextMesh.LineStart(line, Area, Align, fittedSize);
@@ -43,8 +44,10 @@ public sealed partial class Label
         var before = slide;
         slide = default;
         Box caret = CaretBox(index), end = CaretBox(CharacterCount), box = Node.Rect.Box;
-        float leftmost = MathF.Min(0, box.Max.X - end.X), highest = MathF.Max(0, box.Y - end.Y);
-        slide.X = Wrap ? 0 : MathF.Min(0, MathF.Max(leftmost, MathF.Min(box.Max.X - caret.X, MathF.Max(before.X, box.X - caret.X))));
-        slide.Y = Wrap ? MathF.Max(0, MathF.Min(highest, MathF.Max(box.Y - caret.Y, MathF.Min(before.Y, box.Max.Y - caret.Max.Y)))) : 0;
+        if (Wrap) slide.Y = Needed(before.Y, box.Y - caret.Y, box.Max.Y - caret.Max.Y, box.Y - end.Y);
+        else slide.X = -Needed(-before.X, caret.X - box.Max.X, caret.X - box.X, end.X - box.Max.X);
+
+        static float Needed(float present, float least, float most, float toEnd) =>
+            MathF.Max(0, MathF.Min(toEnd, MathF.Max(least, MathF.Min(present, most))));
     }
 }

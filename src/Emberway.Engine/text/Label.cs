@@ -112,7 +112,8 @@ public sealed partial class Label : Graphic, IMeasured
         if (Color.A <= 0 || !painter.CanSee(reach)) return;
 
         Rebuild(rasterScale * painter.CanvasScale);
-        if (MathF.Abs(scale - rasterScale) < 0.001f) painter.ToScreen = toScreen with { Translation = Vector2.Round(toScreen.Translation) };
+        if (MathF.Abs(scale - rasterScale) < 0.001f)
+            painter.ToScreen = toScreen with { Translation = Vector2.Round(toScreen.Translation) };
         Editor?.DrawCaret(painter);
         if (painter.CanSee(mesh.Bounds)) mesh.Draw(painter, Color.A);
     }
@@ -150,7 +151,7 @@ public sealed partial class Label : Graphic, IMeasured
     /// <summary>While the scale moves, the glyphs at hand are stretched; when it rests, they are made crisp again.</summary>
     private void FollowScale(float scale)
     {
-        bool isSteady = MathF.Abs(scale - lastScale) < 0.0001f;
+        bool isSteady = MathF.Abs(scale - lastScale) < 0.00001f;
         steadyFrames = isSteady ? steadyFrames + 1 : 0;
         lastScale = scale;
         if (steadyFrames == SettlingFrames && scale > 0.01f && MathF.Abs(scale - rasterScale) >= 0.001f) rasterScale = scale;
@@ -159,7 +160,8 @@ public sealed partial class Label : Graphic, IMeasured
     private void Rebuild(float density)
     {
         float outline = (Outline ?? ActiveFont.Outline) * fittedSize;
-        var look = new TextLook(Area, Align, worded.Face, fittedSize, Color.WithAlpha(1), outline, OutlineColor, VisibleCharacters, density);
+        var look = new TextLook(
+            Area, Align, worded.Face, fittedSize, Color.WithAlpha(1), outline, OutlineColor, VisibleCharacters, density);
         if (built == (look, App.Host.Glyphs.Generation)) return;
 
         built = (look, App.Host.Glyphs.Generation);

@@ -16,7 +16,8 @@ internal static class LineBreaks
         return IsIdeographic(before) || IsIdeographic(after) || (before == '-' && after is >= 'A' and <= 'z');
     }
 
-    private static bool IsAmong(int codePoint, string characters) => codePoint <= char.MaxValue && characters.Contains((char)codePoint);
+    private static bool IsAmong(int codePoint, string characters) =>
+        codePoint <= char.MaxValue && characters.Contains((char)codePoint);
 
     private static bool IsIdeographic(int codePoint) =>
         codePoint is (>= 0x2E80 and <= 0x312F) or (>= 0x3190 and <= 0x9FFF) or (>= 0xF900 and <= 0xFAFF)

@@ -35,7 +35,8 @@ public static class RichText
 
             Rune.DecodeFromUtf16(text, out var rune, out int length);
             text = text[length..];
-            if (rune.Value != '\r') letters.Add(new Letter(rune.Value == '\t' ? ' ' : rune.Value, colors.Current, scales.Current));
+            if (rune.Value == '\r') continue;
+            letters.Add(new Letter(rune.Value == '\t' ? ' ' : rune.Value, colors.Current, scales.Current));
         }
     }
 
@@ -60,7 +61,8 @@ public static class RichText
 
     private static bool TryReadScale(ReadOnlySpan<char> value, float baseSize, out float scale)
     {
-        bool isNumber = float.TryParse(value.TrimEnd('%'), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out scale);
+        var digits = value.TrimEnd('%');
+        bool isNumber = float.TryParse(digits, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out scale);
         scale = MathF.Min(scale / (value.EndsWith('%') ? 100 : baseSize), LargestScale);
         return isNumber && scale > 0;
     }

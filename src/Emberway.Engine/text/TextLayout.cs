@@ -5,7 +5,7 @@ namespace Emberway.Engine;
 /// <summary>A run of letters on one line. <paramref name="Width"/> leaves out the spaces at its end.</summary>
 public readonly record struct TextLine(int Start, int End, float Width, float Scale);
 
-/// <summary>Breaks a text into lines. All measures are for a text size of 1, so trying another size only breaks it again.</summary>
+/// <summary>Breaks a text into lines. Measures are for a text size of 1, so another size only breaks it again.</summary>
 public sealed class TextLayout
 {
     /// <summary>The height of a line. It is the same for every face, so that a change of language moves nothing.</summary>
@@ -54,7 +54,7 @@ public sealed class TextLayout
         }
     }
 
-    /// <summary>Breaks the text at the largest size between the two limits at which it fits the box, and returns that size.</summary>
+    /// <summary>Breaks the text at the largest size within the limits that fits the box, and returns that size.</summary>
     public float Fit(Vector2 box, bool wraps, float smallest, float largest)
     {
         if (Fits(box, wraps, largest) || smallest >= largest) return largest;

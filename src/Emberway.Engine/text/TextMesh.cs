@@ -47,7 +47,8 @@ internal sealed class TextMesh
     {
         foreach (var line in layout.Lines)
         {
-            var pen = new Vector2(LineStart(line, look.Area, look.Align, look.Size), top - TextLayout.Baseline * line.Scale * look.Size);
+            float baseline = top - TextLayout.Baseline * line.Scale * look.Size;
+            var pen = new Vector2(LineStart(line, look.Area, look.Align, look.Size), baseline);
             for (int i = line.Start; i < Math.Min(line.End, look.Visible); i++)
             {
                 AddGlyph(layout.Letters[i], pen, look, outline);
@@ -63,7 +64,8 @@ internal sealed class TextMesh
         if (letter.CodePoint <= ' ') return;
         float pixels = MathF.Max(1, MathF.Round(look.Size * letter.Scale * look.Density));
         float stretch = MathF.Max(1, pixels / LargestGlyph);
-        var glyph = App.Host.Glyphs.Rasterise(look.Face, letter.CodePoint, (int)(pixels / stretch), Maths.CeilToInt(outline / stretch));
+        int size = Math.Min((int)pixels, LargestGlyph);
+        var glyph = App.Host.Glyphs.Rasterise(look.Face, letter.CodePoint, size, Maths.CeilToInt(outline / stretch));
         if (glyph.Bounds.IsEmpty) return;
 
         if (runs.Count == 0 || runs[^1].Texture != glyph.Texture) runs.Add((glyph.Texture, mesh.Corners.Length / 4));

@@ -7,7 +7,8 @@ public static class Boxes
     public static Box Transformed(this Box box, in Matrix3x2 matrix)
     {
         var centre = Vector2.Transform(box.Center, matrix);
-        var size = Vector2.Abs(new Vector2(matrix.M11, matrix.M12) * box.Width) + Vector2.Abs(new Vector2(matrix.M21, matrix.M22) * box.Height);
+        var size = Vector2.Abs(new Vector2(matrix.M11, matrix.M12) * box.Width)
+            + Vector2.Abs(new Vector2(matrix.M21, matrix.M22) * box.Height);
         return new Box(centre - size / 2, size);
     }
 

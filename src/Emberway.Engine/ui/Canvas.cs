@@ -14,7 +14,7 @@ public sealed class Canvas : Component
 
     [Authored] public Vector2 DesignSize { get; set; } = new(1080, 1920);
 
-    /// <summary>What the scale follows: 0 the screen's width, 1 its height. A screen wider than the design follows the height.</summary>
+    /// <summary>What the scale follows: 0 the screen's width, 1 its height.</summary>
     [Authored] public float Match { get; set; }
 
     /// <summary>The pixels in one design unit.</summary>
@@ -22,7 +22,7 @@ public sealed class Canvas : Component
 
     internal bool IsRoot => Node.Parent?.GetAbove<Canvas>() is null;
 
-    /// <summary>The scale for a screen. It never leaves less than the design's height, which a desktop window easily would.</summary>
+    /// <summary>The scale for a screen. In a window wider than the design it follows the height, so that all still fits.</summary>
     public float ScaleFor(Vector2 screen)
     {
         var ratio = screen / DesignSize;

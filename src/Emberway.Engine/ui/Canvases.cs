@@ -39,8 +39,7 @@ public static class Canvases
     }
 
     /// <summary>Where one node's rectangle lies in another's own units.</summary>
-    public static Box BoxIn(Node node, Node space) =>
-        Matrix3x2.Invert(space.LocalToWorld.Flat(), out var toLocal) ? node.Rect.Box.Transformed(node.LocalToWorld.Flat() * toLocal) : default;
+    public static Box BoxIn(Node node, Node space) => node.Rect.Box.Transformed((node.LocalToWorld * space.WorldToLocal).Flat());
 
     /// <summary>Brings every canvas and layout up to date now. It also happens before each frame is drawn.</summary>
     public static void Settle()

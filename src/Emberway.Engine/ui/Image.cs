@@ -1,6 +1,6 @@
 namespace Emberway.Engine;
 
-/// <summary>A sprite stretched over the node's rectangle, nine-sliced when it has a border; without one, a plain colour.</summary>
+/// <summary>A plain colour or a sprite over the node's rectangle. A sprite with a border is nine-sliced.</summary>
 public sealed class Image : Graphic
 {
     private readonly QuadMesh mesh = new();

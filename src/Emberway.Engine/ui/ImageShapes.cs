@@ -95,7 +95,7 @@ internal static class ImageShapes
             return At(new Vector2(x * direction, y) / (2 * MathF.Max(MathF.Abs(x), MathF.Abs(y))));
         }
 
-        Vertex At(Vector2 offset) =>
-            new(new Vector4(area.Center + offset * area.Size, 0, 1), uv.Center + new Vector2(offset.X, -offset.Y) * uv.Size, Rgba.White);
+        Vertex At(Vector2 offset) => new(
+            new Vector4(area.Center + offset * area.Size, 0, 1), uv.Center + offset * uv.Size * new Vector2(1, -1), Rgba.White);
     }
 }

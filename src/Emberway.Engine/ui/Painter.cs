@@ -5,7 +5,8 @@ public sealed class Painter
 {
     private Vertex[] placed = new Vertex[256];
     private DrawList list = null!;
-    private Vector2 pixelsToClip;
+    private Box screen;
+    private Matrix3x2 screenToClip;
 
     /// <summary>From the node's units to pixels from the bottom left of the screen.</summary>
     public Matrix3x2 ToScreen { get; internal set; }
@@ -18,7 +19,7 @@ public sealed class Painter
     internal Rgba Wash { get; set; }
 
     /// <summary>Whether any of a rectangle in the node's units can be seen.</summary>
-    public bool CanSee(Box area) => (Clip ?? new Box(Vector2.Zero, 2 * Vector2.One / pixelsToClip)).Overlaps(area.Transformed(ToScreen));
+    public bool CanSee(Box area) => (Clip ?? screen).Overlaps(area.Transformed(ToScreen));
 
     /// <summary>Adds triangles. Only x and y of their positions count.</summary>
     public void Add(Texture texture, Blend blend, ReadOnlySpan<Vertex> corners, ReadOnlySpan<int> triangles) =>
@@ -31,7 +32,7 @@ public sealed class Painter
         if (fade.A == 0 || state.Texture.IsDestroyed) return;
         if (placed.Length < corners.Length) placed = new Vertex[corners.Length * 2];
 
-        var toClip = ToScreen * new Matrix3x2(pixelsToClip.X, 0, 0, pixelsToClip.Y, -1, -1);
+        var toClip = ToScreen * screenToClip;
         bool isTinted = fade != Rgba.White;
         for (int i = 0; i < corners.Length; i++)
         {
@@ -58,7 +59,8 @@ public sealed class Painter
     internal void Begin(DrawList target, Vector2 screenSize)
     {
         list = target;
-        pixelsToClip = new Vector2(2) / screenSize;
+        screen = new Box(Vector2.Zero, screenSize);
+        screenToClip = new Matrix3x2(2 / screenSize.X, 0, 0, 2 / screenSize.Y, -1, -1);
     }
 
     private static Rgba Multiply(Rgba a, Rgba b) =>

@@ -1,6 +1,6 @@
 namespace Emberway.Engine;
 
-/// <summary>A public method that a template binds to a widget. Without an argument of its own it gets the widget's value.</summary>
+/// <summary>A public method that a template binds to a widget. Without an argument it gets the widget's value.</summary>
 public sealed class BoundCall
 {
     public Component? Target;

@@ -68,7 +68,8 @@ public sealed class CanvasTests : InterfaceTest
         var column = Place("column", 400, 0);
         column.Add<Column>();
         column.Add(new SizeFitter { Height = true });
-        var label = Tile("row", 400, 100, parent: column).Add<Button>().Node.Add(new Label { Text = "<#ff0000>12", Outline = 0.1f });
+        var row = Tile("row", 400, 100, parent: column).Add<Button>().Node;
+        var label = row.Add(new Label { Text = "<#ff0000>12", Outline = 0.1f });
         var list = new DrawList();
         long before = 0;
         for (int frame = 0; frame < 40; frame++)

@@ -59,7 +59,8 @@ public sealed class ControlTests : InterfaceTest
     [Fact]
     public void Tabs_exclude_each_other_and_stay_on()
     {
-        Toggle[] tabs = [.. Enumerable.Range(0, 2).Select(i => Tile($"tab{i}", 100, 100, x: i * 200).Add(new Toggle { Exclusive = true }))];
+        Node[] nodes = [Tile("tab0", 100, 100), Tile("tab1", 100, 100, x: 200)];
+        var tabs = Array.ConvertAll(nodes, node => node.Add(new Toggle { Exclusive = true }));
         foreach (var tab in tabs) tab.Changed.Add(on => heard.Add($"{tab.Node.Name} {on}"));
         tabs[0].SetSilently(true);
         Tap(tabs[1].Node);
@@ -143,7 +144,7 @@ public sealed class ControlTests : InterfaceTest
         Input.Type("lost");
         Step();
         Assert.Equal(["ann", "key"], heard);
-        Assert.Equal(("•••", ""), (password.Label.Text, covered.Text));
+        Assert.Equal(("●●●", ""), (password.Label.Text, covered.Text));
     }
 
     [Fact]

@@ -47,7 +47,8 @@ public abstract class InterfaceTest : EngineTest
     /// <summary>The pixels that a drawing spans.</summary>
     protected static Box Extent(DrawList list)
     {
-        var points = list.Vertices.ToArray().Select(v => Vector2.Round((v.Position.AsVector2() + Vector2.One) / 2 * Display.Size)).ToArray();
+        var points = list.Vertices.ToArray()
+            .Select(v => Vector2.Round((v.Position.AsVector2() + Vector2.One) / 2 * Display.Size)).ToArray();
         return Box.FromCorners(points.Aggregate(Vector2.Min), points.Aggregate(Vector2.Max));
     }
 }

@@ -5,7 +5,8 @@ public sealed class LayoutTests : InterfaceTest
     [Fact]
     public void Nested_fitters_follow_a_wrapped_text_within_one_frame()
     {
-        var outer = Fitted(Place("outer", 220, 0), new Column { Padding = new Margins(10, 10, 10, 10), Spacing = -5, FillAcross = true });
+        var padding = new Margins(10, 10, 10, 10);
+        var outer = Fitted(Place("outer", 220, 0), new Column { Padding = padding, Spacing = -5, FillAcross = true });
         var inner = Fitted(Place("inner", 0, 0, parent: outer), new Column { FillAcross = true });
         var label = new Label { Text = "一二三四五六七八九", FontSize = 50, Wrap = true };
         Fitted(Place("text", 0, 0, parent: inner), label);

@@ -15,8 +15,9 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
     {
         List<Letter> letters = [];
         RichText.Parse(text, 10, readTags: true, letters);
-        Assert.Equal(expected, string.Join(' ', letters.Select(letter =>
-            (char)letter.CodePoint + (letter.Color is { } c ? $":{((Color)c).ToHex()}" : "") + (letter.Scale == 1 ? "" : $"*{letter.Scale}"))));
+        Assert.Equal(expected, string.Join(' ', letters.Select(letter => (char)letter.CodePoint
+            + (letter.Color is { } c ? $":{((Color)c).ToHex()}" : "")
+            + (letter.Scale == 1 ? "" : $"*{letter.Scale}"))));
     }
 
     [Theory]
@@ -89,7 +90,8 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
     public void A_faulty_term_table_names_the_line(string rows, string expected) =>
         Assert.StartsWith(expected, Assert.Throws<FormatException>(() => Parse(Header + rows)).Message);
 
-    private static TermTable Parse(string csv) => TermTable.Parse(csv, (line, message) => new FormatException($"{line}: {message}"));
+    private static TermTable Parse(string csv) =>
+        TermTable.Parse(csv, (line, message) => new FormatException($"{line}: {message}"));
 
     private sealed class RecordingGlyphs : IGlyphSource
     {

@@ -40,7 +40,7 @@ public abstract class Control : Component, IHoverHandler, IPressHandler
 
     void IPressHandler.OnPointerDown(Pointer pointer)
     {
-        isPressed = Answers;
+        (isHovered, isPressed) = (true, Answers);
         if (isPressed) OnPress(pointer);
     }
 

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Emberway.Engine;
 
-/// <summary>A text that the player edits. It shows it in a label, whose parent should clip; if that wraps, Enter starts a line.</summary>
+/// <summary>A text that the player edits, shown in a label under a clipper. If the label wraps, Enter starts a line.</summary>
 public sealed partial class InputField : Control, IDragHandler
 {
     private const int LongestText = 4000;
@@ -118,7 +118,7 @@ public sealed partial class InputField : Control, IDragHandler
 
     internal void DrawCaret(Painter painter)
     {
-        for (int i = Math.Min(anchor, caret); i < Math.Max(anchor, caret); i++) painter.Fill(Label.CharacterBox(i), SelectionColor);
+        for (int i = Selection.Start; i < Selection.End; i++) painter.Fill(Label.CharacterBox(i), SelectionColor);
         if ((Clock.RealTime - caretMovedAt) % BlinkSeconds > BlinkSeconds * 0.6) return;
         painter.Fill(Label.CaretBox(caret).Inset(new Margins(-CaretWidth / 2, 0, -CaretWidth / 2, 0)), Label.Color);
     }
@@ -166,7 +166,7 @@ public sealed partial class InputField : Control, IDragHandler
     {
         if (!IsActiveAndEnabled) return;
         (Label.Rich, Label.MinFontSize) = (false, Label.FontSize);
-        Label.Text = Password ? new string('•', Length) : text.Replace('\r', ' ');
+        Label.Text = Password ? new string('●', Length) : text.Replace('\r', ' ');
         Placeholder.OrNull()?.SetActive(text.Length == 0);
         Select(anchor, caret);
     }

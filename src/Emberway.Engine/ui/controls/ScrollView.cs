@@ -74,8 +74,8 @@ public sealed class ScrollView : Component, IDragHandler, IWheelHandler
 
     public void OnDrag(Pointer pointer)
     {
-        var moved = Canvases.ScreenToLocal(Viewport, pointer.Position) - Canvases.ScreenToLocal(Viewport, pointer.Position - pointer.Delta);
-        if (!isDragging || float.IsNaN(moved.X)) return;
+        if (!isDragging) return;
+        var moved = Viewport.VectorToLocal(pointer.Delta.WithZ(0)).XY();
         draggedTo += Vector2.Dot(moved, Forward);
         Offset = Held(draggedTo) + (draggedTo - Held(draggedTo)) * OverdragShare;
     }

@@ -78,8 +78,8 @@ public abstract class Layout : Arranger, IMeasured
     {
         var size = child.Rect.Size;
         if (wishes is null) return size;
-        var preferred = new Vector2(wishes.Preferred.X > 0 ? wishes.Preferred.X : size.X, wishes.Preferred.Y > 0 ? wishes.Preferred.Y : size.Y);
-        return Vector2.Max(wishes.Min, preferred);
+        var wish = wishes.Preferred;
+        return Vector2.Max(wishes.Min, new Vector2(wish.X > 0 ? wish.X : size.X, wish.Y > 0 ? wish.Y : size.Y));
     }
 
     private protected readonly record struct Item(Node Node, Vector2 Size, Vector2 Scale, float Flex);
