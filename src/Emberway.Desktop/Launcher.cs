@@ -23,6 +23,9 @@ internal static class Launcher
         using var network = new NetworkTransport();
         var backend = starting?.GetAwaiter().GetResult();
 
+        var loop = new FrameLoop(window, speaker);
+        using var interrupt = CloseOn(PosixSignal.SIGINT, loop);
+        using var terminate = CloseOn(PosixSignal.SIGTERM, loop);
         App.Start(GameHost.Basic with
         {
             ScreenWidth = (int)window.Stage.Width,
@@ -35,10 +38,7 @@ internal static class Launcher
             Machine = ThisMachine.Describe(window, needsNetwork: options.Server is { } url && !new Uri(url).IsLoopback),
             OpenBrowser = OpenBrowser,
         });
-
-        using (QuitOn(PosixSignal.SIGINT))
-        using (QuitOn(PosixSignal.SIGTERM))
-            new FrameLoop(window, speaker).Run();
+        loop.Run();
 
         window.Hide();
         speaker?.SetPaused(true);
@@ -67,10 +67,10 @@ internal static class Launcher
         }
     }
 
-    private static PosixSignalRegistration QuitOn(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
+    private static PosixSignalRegistration CloseOn(PosixSignal signal, FrameLoop loop) => PosixSignalRegistration.Create(signal, context =>
     {
-        context.Cancel = !App.WantsToQuit; // A second signal ends even a game that hangs.
-        App.RequestQuit();
+        context.Cancel = !loop.IsClosing; // A second signal ends even a game that hangs.
+        loop.IsClosing = true;
     });
 
     /// <summary>Lets the replies to the last sends come in, while game time stands still.</summary>

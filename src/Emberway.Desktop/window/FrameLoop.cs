@@ -14,13 +14,16 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private double lastStep, nextFrame;
     private bool minimised;
 
+    /// <summary>Set it, from any thread, to end the loop as closing the window does.</summary>
+    public bool IsClosing { get; set; }
+
     private double Now => watch.Elapsed.TotalSeconds;
 
     /// <summary>Returns when the window is closed or the game asks to quit.</summary>
     public void Run()
     {
         watch.Start();
-        while (!App.WantsToQuit && !Raylib.WindowShouldClose())
+        while (!IsClosing && !App.WantsToQuit && !Raylib.WindowShouldClose())
         {
             FollowWindow();
             if (minimised)

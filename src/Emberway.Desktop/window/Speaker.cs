@@ -24,6 +24,7 @@ public sealed unsafe class Speaker : IDisposable
     /// <summary>Null when there is no sound device.</summary>
     public static Speaker? TryOpen()
     {
+        QuietenAlsa();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new Speaker();
         Log.Info("[Sound] There is no sound device; playing silently");
@@ -40,6 +41,17 @@ public sealed unsafe class Speaker : IDisposable
     {
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>Left alone, Linux's sound library prints dozens of errors on a computer without a sound card.</summary>
+    private static void QuietenAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out nint alsa)) return;
+        var setHandler = (delegate* unmanaged<delegate* unmanaged<void>, int>)NativeLibrary.GetExport(alsa, "snd_lib_error_set_handler");
+        setHandler(&Ignore);
+
+        [UnmanagedCallersOnly]
+        static void Ignore() { }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

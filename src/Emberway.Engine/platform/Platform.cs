@@ -32,6 +32,10 @@ internal sealed class Platform(Storage storage)
     [StartupHook]
     private static void Open() => Current = new Platform(App.Host.Storage);
 
+    /// <summary>So that damage is reported at the start, and not at some moment in the game.</summary>
+    [StartupHook(StartupStage.BeforeFirstScene)]
+    private static void ReadSettings() => _ = Current.Settings;
+
     private byte[] KeptRandomBytes(string name, int count)
     {
         if (storage.Read(name) is { } kept)

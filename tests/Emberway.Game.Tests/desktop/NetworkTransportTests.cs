@@ -1,0 +1,45 @@
+using Emberway.Backend;
+using Emberway.Desktop;
+
+namespace Emberway.Game.Tests;
+
+public sealed class NetworkTransportTests
+{
+    [Fact]
+    public async Task It_carries_a_login_a_refusal_and_a_dead_server_to_the_engine()
+    {
+        var folder = Directory.CreateTempSubdirectory("emberway-");
+        var backend = await BackendHost.StartEmbedded(new BackendOptions { DataFolder = folder.FullName, ContentFolder = ContentPaths.Backend });
+        string url = backend.Url + Wire.CallPath;
+        using var network = new NetworkTransport();
+        App.Start(new Host { Http = network });
+
+        var login = Post(url + "LoginWithCustomID", new { CustomId = Chance.NewId(), CreateAccount = true });
+        Assert.Contains("SessionTicket", login.Text);
+        Assert.Contains("json", login.Headers["content-type"]);
+
+        var refusal = Post(url + "ExecuteCloudScript", new { FunctionName = "GetUserItems" });
+        Assert.Equal(401, refusal.Status);
+        Assert.NotEmpty(refusal.Body);
+
+        await backend.DisposeAsync();
+        Assert.Equal(HttpFailure.Unreachable, Post(url + "ExecuteCloudScript", new { }).Failure);
+        folder.Delete(recursive: true);
+    }
+
+    private static HttpReply Post(string url, object body)
+    {
+        var call = Http.Send(new HttpCall("POST", url)
+        {
+            Body = System.Text.Encoding.UTF8.GetBytes(Json.Write(body)),
+            Headers = { ["Content-Type"] = "application/json" },
+            Timeout = 60,
+        });
+        while (!call.IsDone)
+        {
+            Thread.Sleep(5);
+            App.Step(0.005);
+        }
+        return call.Reply!;
+    }
+}

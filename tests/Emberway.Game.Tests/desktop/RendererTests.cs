@@ -1,0 +1,87 @@
+using Emberway.Desktop;
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public sealed class RendererTests
+{
+    private const int Side = 64;
+
+    private static readonly Box Screen = new(0, 0, Side, Side);
+    private static readonly DrawState Plain = new(Texture.White);
+
+    private static Texture Solid(Rgba color) => new(1, 1, () => [color.R, color.G, color.B, color.A]);
+
+    private static void AddBox(DrawList list, DrawState state, Box box, Rgba tint, Rgba wash = default, float depth = 1)
+    {
+        Vertex Corner(float x, float y) =>
+            new(new Vector4((box.Min + box.Size * new Vector2(x, y)) / Side * 2 - Vector2.One, 0, 1) * depth, default, tint, wash);
+        list.AddQuad(state, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+    }
+
+    [LinuxFact]
+    public void Each_material_value_gives_its_colour()
+    {
+        Rgba red = new(255, 0, 0), background = new(0, 0, 100);
+        (string Name, DrawState State, Rgba Tint, Rgba Wash, Rgba Expected)[] cases =
+        [
+            ("half tint", Plain, red with { A = 128 }, default, new(128, 0, 50)),
+            ("half texture", new(Solid(new(128, 128, 128, 128))), red, default, new(128, 0, 50)),
+            ("wash", new(Solid(new(128, 0, 0, 128))), Rgba.White, new(0, 255, 0), new(0, 128, 50)),
+            ("additive", Plain with { Blend = Blend.Additive }, red, default, new(255, 0, 100)),
+            ("grey", Plain with { Effect = Effect.Grey }, red, default, new(76, 76, 76)),
+            ("fog", Plain with { Fog = new Fog(Rgba.White, 5, 15) }, red, default, new(255, 128, 128)),
+            ("whole", Plain with { Effect = Effect.Dissolve }, red, default, red),
+            ("dissolved", Plain with { Effect = Effect.Dissolve, EffectAmount = 1 }, red, default, background),
+            ("inside clip", Plain with { Clip = new Box(0, 0, Side, 20) }, red, default, red),
+            ("outside clip", Plain with { Clip = new Box(0, 20, Side, Side) }, red, default, background),
+        ];
+        foreach (var (name, state, tint, wash, expected) in cases)
+        {
+            var list = new DrawList { Background = background };
+            AddBox(list, state, Screen, tint, wash, depth: 10);
+            using var picture = Photographer.Take(list, Side, Side);
+            var found = picture.GetPixel(Side / 2, Side - 10);
+            var error = new Vector3(found.Red - expected.R, found.Green - expected.G, found.Blue - expected.B);
+            Assert.True(error.Length() < 3, $"{name}: {found}");
+        }
+    }
+
+    [LinuxFact]
+    public void Regrouping_saves_draws_and_never_changes_the_picture()
+    {
+        Rgba[] colors = [new(255, 0, 0), new(0, 255, 0), new(0, 0, 255)];
+        var textures = Array.ConvertAll(colors, Solid);
+        var random = new Random(5);
+        DrawList alternating = new(), inOneBatch = new();
+        for (int i = 0; i < 150; i++)
+        {
+            var box = new Box(random.Next(-4, Side), random.Next(-4, Side), random.Next(2, 12), random.Next(2, 12));
+            AddBox(alternating, new DrawState(textures[i % 3]), box, Rgba.White);
+            AddBox(inOneBatch, Plain, box, colors[i % 3]);
+        }
+
+        using var regrouped = Photographer.Take(alternating, Side, Side);
+        using var expected = Photographer.Take(inOneBatch, Side, Side);
+        Assert.Equal(expected.Bytes, regrouped.Bytes);
+
+        var plan = new DrawPlan();
+        plan.Build(alternating, Screen.Size);
+        Assert.InRange(plan.Draws.Length, 3, 30);
+    }
+
+    [Fact]
+    public void The_atlas_falls_back_for_each_glyph_and_starts_afresh_when_full()
+    {
+        var atlas = new GlyphAtlas();
+        var face = new FontFace("No Such Family, DejaVu Sans", Bold: true);
+        Assert.InRange(atlas.Advance(face, '锻'), 0.95f, 1.05f);
+        Glyph plain = atlas.Rasterise(face, '한', 40, 0), outlined = atlas.Rasterise(face, '한', 40, 3);
+        Assert.Equal(plain.Bounds.Size + new Vector2(6), outlined.Bounds.Size);
+        Assert.True(atlas.Rasterise(face, ' ', 40, 3).Bounds.IsEmpty);
+
+        for (int i = 0; i < 200; i++) Assert.False(atlas.Rasterise(face, '锻' + i, 240, 0).Bounds.IsEmpty);
+        Assert.InRange(atlas.Generation, 1, 5);
+        Assert.NotSame(plain.Texture, atlas.Rasterise(face, '한', 40, 0).Texture);
+    }
+}

@@ -1,0 +1,63 @@
+using Emberway.Sample;
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public sealed class SampleSceneTests
+{
+    private static Scenario Show(int seed = 1)
+    {
+        var game = new Scenario(seed).BootEmpty();
+        SampleScene.Build();
+        return game;
+    }
+
+    [Fact]
+    public void One_seed_gives_one_draw_list()
+    {
+        static Vertex[] Play(int seed)
+        {
+            using var game = Show(seed);
+            game.Drag("list", new Vector2(0, 120));
+            game.Run(2);
+            var list = new DrawList();
+            App.Draw(list);
+            return [.. list.Indices.ToArray().Select(index => list.Vertices[index])];
+        }
+
+        Assert.Equal(Play(1), Play(1));
+        Assert.NotEqual(Play(1), Play(2));
+    }
+
+    [Fact]
+    public void A_scenario_taps_only_what_a_player_could_and_fails_on_errors()
+    {
+        using var game = Show();
+        game.Type("field", "锻造");
+        game.Tap("list/row25");
+        Assert.True(game.HasLogged("Typed 锻造") && game.HasLogged("Tapped row 25"));
+
+        new Node("mask", game.Find("canvas")).Add<Image>().Node.Rect.Stretch();
+        Assert.Contains("lands on canvas/mask", Assert.Throws<ScenarioException>(() => game.Tap("row25")).Message);
+
+        game.AllowError("harmless");
+        App.Post(() => Log.Error("harmless"));
+        game.Step();
+        App.Post(() => throw new InvalidOperationException("broken"));
+        Assert.Contains("broken", Assert.Throws<ScenarioException>(() => game.Step()).Message);
+    }
+
+    [Fact]
+    public void A_reboot_keeps_what_was_saved_and_makes_new_ids()
+    {
+        using var game = new Scenario().BootEmpty();
+        string firstId = Chance.NewId();
+        Settings.SetInt("saved", 1);
+        Settings.Save();
+        Settings.SetInt("unsaved", 1);
+        game.Crash();
+        game.Boot();
+        Assert.Equal((true, false), (Settings.Has("saved"), Settings.Has("unsaved")));
+        Assert.NotEqual(firstId, Chance.NewId());
+    }
+}

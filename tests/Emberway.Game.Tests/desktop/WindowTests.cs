@@ -1,0 +1,62 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>Needs Xvfb and xdotool.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute() => Skip = OperatingSystem.IsLinux() ? null : "It needs a virtual X display";
+}
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("emberway-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    private WindowedProgram Play(VirtualDisplay? display) => new("Emberway.Desktop", display, "--data", data);
+
+    [LinuxFact]
+    public void Clicks_shorter_than_a_frame_and_typed_keys_reach_the_widgets()
+    {
+        using var display = new VirtualDisplay();
+        using var sample = new WindowedProgram("Emberway.Sample", display);
+        sample.WaitForLine("Ready");
+        sample.WaitForWindow();
+
+        sample.Click(0.5f, 0.74f);
+        sample.Click(0.5f, 0.8f);
+        sample.WaitForLine("Tapped row 1");
+        sample.WaitForLine("Tapped row 2");
+
+        sample.Click(0.5f, 0.655f);
+        sample.Xdotool("type", "Ember 42");
+        sample.Xdotool("key", "BackSpace", "Return");
+        sample.WaitUntil(() => sample.Lines.Any(line => line.EndsWith("Typed Ember 4")), "the typed text");
+    }
+
+    [LinuxFact]
+    public void The_game_starts_on_damaged_settings_keeps_a_second_copy_out_and_closes_cleanly()
+    {
+        File.WriteAllBytes(Path.Combine(data, "settings"), [200, 0, 0]);
+        using var display = new VirtualDisplay();
+        using var game = Play(display);
+        game.WaitForLine("set aside");
+        Assert.True(File.Exists(Path.Combine(data, "settings.damaged-1")));
+
+        using var second = Play(display);
+        Assert.Equal(1, second.WaitForExitCode());
+        Assert.Contains("already running", Assert.Single(second.Lines));
+
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExitCode());
+    }
+
+    [LinuxFact]
+    public void Without_a_display_the_game_says_so_in_one_sentence()
+    {
+        using var game = Play(null);
+        Assert.Equal(1, game.WaitForExitCode());
+        Assert.Contains("needs a graphical display", Assert.Single(game.Lines));
+    }
+}

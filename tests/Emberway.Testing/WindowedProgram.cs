@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Emberway.Testing;
+
+/// <summary>One of the solution's executables, run as a process of its own and worked with a real mouse and keyboard.</summary>
+public sealed class WindowedProgram : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly VirtualDisplay? display;
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> lines = [];
+
+    /// <param name="name">An executable that the test project references, such as "Emberway.Desktop".</param>
+    /// <param name="display">Null to run it without any.</param>
+    public WindowedProgram(string name, VirtualDisplay? display, params string[] arguments)
+    {
+        this.display = display;
+        process = Start("dotnet", [Path.Combine(AppContext.BaseDirectory, name + ".dll"), .. arguments]);
+        process.OutputDataReceived += Keep;
+        process.ErrorDataReceived += Keep;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>What it has printed so far, on both streams.</summary>
+    public IReadOnlyCollection<string> Lines => lines;
+
+    private string WindowId => field ??= Xdotool("search", "--sync", "--onlyvisible", "--pid", $"{process.Id}", "--name", ".").Trim();
+
+    public void WaitForWindow() => Xdotool("windowfocus", "--sync", WindowId);
+
+    /// <summary>Puts the mouse at a place in the window, from (0, 0) at its top left to (1, 1).</summary>
+    public void PointAt(float x, float y)
+    {
+        var geometry = Xdotool("getwindowgeometry", "--shell", WindowId).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split('=')).ToDictionary(pair => pair[0], pair => int.Parse(pair[1]));
+        Xdotool("mousemove", "--window", WindowId, $"{(int)(x * geometry["WIDTH"])}", $"{(int)(y * geometry["HEIGHT"])}");
+    }
+
+    /// <inheritdoc cref="PointAt"/>
+    public void Click(float x, float y)
+    {
+        PointAt(x, y);
+        Xdotool("click", "1");
+    }
+
+    /// <summary>Runs xdotool on the program's display, and gives what it prints.</summary>
+    public string Xdotool(params string[] arguments)
+    {
+        using var tool = Start("xdotool", arguments);
+        if (tool.WaitForExit(Patience)) return tool.StandardOutput.ReadToEnd();
+        tool.Kill();
+        throw Failure($"xdotool {arguments[0]}");
+    }
+
+    public void WaitForLine(string text) => WaitUntil(() => lines.Any(line => line.Contains(text)), $"the line \"{text}\"");
+
+    public void WaitUntil(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > Patience) throw Failure(what);
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Asks it to end, as a system that shuts down does.</summary>
+    public void Terminate() => Start("bash", ["-c", $"kill {process.Id}"]).Dispose();
+
+    public int WaitForExitCode()
+    {
+        if (!process.WaitForExit(Patience)) throw Failure("the end of the program");
+        process.WaitForExit(); // Only this form also waits for the last of its output.
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        process.Kill();
+        process.WaitForExit();
+        process.Dispose();
+    }
+
+    private Process Start(string program, string[] arguments) => Process.Start(new ProcessStartInfo(program, arguments)
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        Environment = { ["DISPLAY"] = display?.Name ?? "" },
+    })!;
+
+    private void Keep(object sender, DataReceivedEventArgs line)
+    {
+        if (line.Data != null) lines.Enqueue(line.Data);
+    }
+
+    private ScenarioException Failure(string what) => new($"Waited in vain for {what}. The program printed:\n{string.Join('\n', lines)}");
+}
