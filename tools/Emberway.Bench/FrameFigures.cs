@@ -48,11 +48,9 @@ internal static class FrameFigures
             Rlgl.ClearScreenBuffers();
             foreach (var batch in list.Batches)
             {
-                // The library keeps a texture only for quads, so each triangle repeats its last corner.
                 Rlgl.SetTexture(textures.IdOf(batch.State.Texture));
                 Rlgl.Begin(DrawMode.Quads);
-                for (int i = batch.FirstIndex; i < batch.FirstIndex + batch.IndexCount; i += 3)
-                    foreach (int corner in (ReadOnlySpan<int>)[0, 1, 2, 2]) AddBare(list.Vertices[list.Indices[i + corner]]);
+                for (int i = 0; i < batch.IndexCount; i += 3) AddBare(list.Vertices, list.Indices.Slice(batch.FirstIndex + i, 3));
                 Rlgl.End();
             }
             Rlgl.DrawRenderBatchActive();
@@ -60,11 +58,18 @@ internal static class FrameFigures
         });
     }
 
-    private static void AddBare(in Vertex vertex)
+    private static void AddBare(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> triangle)
     {
-        var point = vertex.Position.AsVector2() / MathF.Max(vertex.Position.W, 0.01f);
-        Rlgl.Color4ub(vertex.Tint.R, vertex.Tint.G, vertex.Tint.B, vertex.Tint.A);
-        Rlgl.TexCoord2f(vertex.Uv.X, vertex.Uv.Y);
-        Rlgl.Vertex2f((1 + point.X) * Width / 2, (1 - point.Y) * Height / 2);
+        foreach (int index in triangle)
+            if (vertices[index].Position.W <= 0) return;
+
+        // The library keeps a texture only for quads, so the triangle repeats its last corner.
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var (position, uv, tint, _) = vertices[triangle[Math.Min(corner, 2)]];
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f((1 + position.X / position.W) * Width / 2, (1 - position.Y / position.W) * Height / 2);
+        }
     }
 }
