@@ -26,6 +26,9 @@ public sealed class BackendOptions
     /// <summary>The edition in which players pay with rewarded ads, and so may shorten timers without diamonds.</summary>
     public bool AdPaidEdition { get; set; }
 
+    /// <summary>The groups of new installations: 1 is any of A, B and D; 2 A; 3 B; 4 D; 5 A or B; 6 A or D; 7 B or D.</summary>
+    public int ABTestAssignment { get; set; } = 2;
+
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
     /// <summary>Logins, registrations and other account calls that one network address may make in a minute.</summary>

@@ -1,0 +1,69 @@
+namespace Emberway.Game;
+
+public enum DevicePerformance { Low, Medium, High }
+
+public enum FPSState { Stable, Optimizing, Degraded }
+
+/// <summary>Sorts the device into a tier and sets the target frame rate from it.</summary>
+public sealed partial class FPS : Component
+{
+    public int _maxFrame = 120;
+    public int _minFrame = 60;
+
+    private DevicePerformance devicePerformance;
+    private int _currentTargetFPS;
+    private int _originalTargetFPS;
+
+    public static FPS? Instance { get; private set; }
+
+    /// <summary>The device is of the lowest tier; battles then show fewer effects.</summary>
+    public static bool b_fpsIsLow { get; private set; }
+
+    /// <summary>The target as far as the display can show it.</summary>
+    private int EffectiveTargetFPS =>
+        Device.Info.RefreshRate > 0 ? Math.Min(_currentTargetFPS, Device.Info.RefreshRate) : _currentTargetFPS;
+
+    /// <summary>Memory is in megabytes, and 0 or less when it is unknown.</summary>
+    public static DevicePerformance Classify(int processors, int memory, int videoMemory) => (processors, memory, videoMemory) switch
+    {
+        (>= 8, >= 6000, >= 2000) => DevicePerformance.High,
+        (>= 4, >= 3000, >= 1000) => DevicePerformance.Medium,
+        (>= 8, <= 0, <= 0) or (>= 8, >= 6000, _) or (>= 8, _, >= 2000) => DevicePerformance.High,
+        (>= 4, >= 3000, _) or (>= 4, _, >= 1000) => DevicePerformance.Medium,
+        (_, > 0 and < 3000, _) or (_, _, > 0 and < 1000) => DevicePerformance.Low,
+        _ => DevicePerformance.Medium,
+    };
+
+    public int GetCurrentTargetFPS() => _currentTargetFPS;
+
+    public DevicePerformance GetDevicePerformance() => devicePerformance;
+
+    protected override void OnCreate()
+    {
+        if (Instance.IsAlive())
+        {
+            Node.Destroy();
+            return;
+        }
+
+        Instance = this;
+        Node.KeepAcrossScenes();
+    }
+
+    protected override void OnStart() => InitializePerformanceSettings();
+
+    private void InitializePerformanceSettings()
+    {
+        devicePerformance = Classify(Device.Info.ProcessorCount, Device.Info.MemoryMegabytes, Device.Info.VideoMemoryMegabytes);
+        b_fpsIsLow = devicePerformance == DevicePerformance.Low;
+        Display.TargetFrameRate = _currentTargetFPS = _originalTargetFPS = devicePerformance switch
+        {
+            DevicePerformance.High => _maxFrame,
+            DevicePerformance.Medium => 90,
+            _ => 60,
+        };
+    }
+
+    [StartupHook]
+    private static void ResetStatics() => (Instance, b_fpsIsLow) = (null, false);
+}

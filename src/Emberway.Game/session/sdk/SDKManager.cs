@@ -1,0 +1,113 @@
+namespace Emberway.Game;
+
+/// <summary>Creates and initialises the provider that the platform configuration names, and holds it for the process.</summary>
+public sealed class SDKManager : Component
+{
+    private const double InitTimeLimit = 10;
+
+    private static readonly Dictionary<string, Func<ISdkProvider>> s_registry = new(StringComparer.OrdinalIgnoreCase);
+
+    public static SDKManager? me { get; private set; }
+
+    /// <summary>Never null once a manager exists.</summary>
+    public static ISdkProvider? Current { get; private set; }
+
+    public static PlatformCach? PlatformConfig { get; private set; }
+
+    public bool IsReady { get; private set; }
+
+    /// <summary>Adds or replaces a provider. Providers do this from a start-up hook.</summary>
+    public static void Register(string providerKey, Func<ISdkProvider>? factory)
+    {
+        if (string.IsNullOrEmpty(providerKey) || factory is null)
+        {
+            Log.Warning("[SDKManager] Register: providerKey 或 factory 为空，已跳过");
+            return;
+        }
+
+        if (s_registry.ContainsKey(providerKey))
+            Log.Warning($"[SDKManager] 已存在同 key 的注册：{providerKey}，将覆盖");
+        s_registry[providerKey] = factory;
+        Log.Info($"[SDKManager] 已注册 Provider: {providerKey}");
+    }
+
+    public static ISdkProvider CreateProvider(string key)
+    {
+        if (s_registry.TryGetValue(key, out var factory))
+            return factory();
+
+        Log.Warning($"[SDKManager] CreateProvider 失败（key={key}），使用 DefaultSdkProvider");
+        return new DefaultSdkProvider();
+    }
+
+    /// <summary>One light tap on a device that can vibrate. No desktop can, so there is nothing to play here.</summary>
+    public static void PlayLightHaptic()
+    {
+    }
+
+    public IEnumerator<Wait> InitializeAsync(PlatformCach? platformCach, Action<bool>? onDone = null)
+    {
+        PlatformConfig = platformCach;
+        yield return Wait.For(SetAndInitProvider(ChooseKey(platformCach), platformCach, onDone));
+    }
+
+    public IEnumerator<Wait> SetAndInitProvider(string key, PlatformCach? config, Action<bool>? onDone)
+    {
+        ISdkProvider provider = CreateProvider(key);
+        Current = provider; // TODO(store): move the registration with StorePaymentService to the new provider
+
+        (bool Success, string Error)? outcome = null;
+        yield return Wait.For(provider.InitializeAsync(config, (success, error) => outcome = (success, error)));
+
+        double deadline = Clock.RealTime + InitTimeLimit;
+        yield return Wait.Until(() => outcome is not null || Clock.RealTime >= deadline);
+        if (outcome is null)
+            Log.Error($"[SDKManager] Provider {key} 初始化超时");
+
+        IsReady = outcome is { Success: true };
+        if (IsReady)
+            Log.Info($"[SDKManager] Provider {key} 初始化成功");
+        else
+            Log.Error($"[SDKManager] Provider {key} 初始化失败：{outcome?.Error}");
+        onDone?.Invoke(IsReady);
+    }
+
+    /// <summary>For a provider that missed its time limit but came up later.</summary>
+    public void NotifyProviderReady(ISdkProvider? provider) => IsReady |= provider is not null && provider == Current;
+
+    protected override void OnCreate()
+    {
+        if (me.IsAlive())
+        {
+            Node.Destroy();
+            return;
+        }
+
+        me = this;
+        Node.KeepAcrossScenes();
+        Current ??= CreateProvider(SdkProviderKeys.Default);
+    }
+
+    private static string ChooseKey(PlatformCach? config)
+    {
+        if (config is null)
+        {
+            Log.Error("[SDKManager] platformCach 为 null，使用 Default Provider");
+            return SdkProviderKeys.Default;
+        }
+
+        Log.Info($"[SDKManager] 初始化 Provider，key = \"{config.sdkProviderKey}\"");
+        if (s_registry.ContainsKey(config.sdkProviderKey))
+            return config.sdkProviderKey;
+
+        Log.Warning($"[SDKManager] 未找到 key={config.sdkProviderKey} 的注册 Provider，回退到 Default");
+        return SdkProviderKeys.Default;
+    }
+
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        (me, Current, PlatformConfig) = (null, null, null);
+        s_registry.Clear();
+    }
+}
