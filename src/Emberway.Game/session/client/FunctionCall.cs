@@ -1,0 +1,50 @@
+namespace Emberway.Game;
+
+/// <summary>
+/// A function call for a routine to wait on, with a time limit of its own. An answer after the limit is ignored.
+/// <code>var call = FunctionCall.Send(name, parameters, timeLimit: 15); yield return Wait.For(call);</code>
+/// </summary>
+public sealed class FunctionCall : IOperation
+{
+    private readonly double deadline;
+
+    private FunctionCall(double timeLimit) => deadline = Clock.RealTime + timeLimit;
+
+    /// <summary>The backend's answer, which may hold a script error.</summary>
+    public ExecuteCloudScriptResult? Reply { get; private set; }
+
+    /// <summary>Set when the call failed in transport or was refused.</summary>
+    public PlayFabError? Error { get; private set; }
+
+    public bool IsDone => Reply is not null || Error is not null || Clock.RealTime >= deadline;
+
+    public bool TimedOut => IsDone && Reply is null && Error is null;
+
+    /// <summary>The function ran to its end.</summary>
+    public bool Succeeded => Reply is { Error: null };
+
+    public JsonNode? Result => Reply?.FunctionResult;
+
+    /// <summary>Why it did not succeed: the transport's message, the script's, or "request_timeout".</summary>
+    public string FailureText => Error?.ErrorMessage ?? Reply?.Error?.Message ?? "request_timeout";
+
+    /// <summary>How long the backend asked us to wait; 0 if it did not.</summary>
+    public float RetryAfter => PlayFabManager.GetRetryAfterSeconds(Error);
+
+    /// <summary>The backend wants fewer writes for a while.</summary>
+    public bool IsThrottled => Error?.HttpCode == 429 || RetryAfter > 0;
+
+    /// <param name="timeLimit">Seconds of real time.</param>
+    public static FunctionCall Send(string name, Dictionary<string, object?> parameters, double timeLimit, bool? recordEvent = true)
+    {
+        var call = new FunctionCall(timeLimit);
+        PlayFabManager.CallFunction(name, parameters, reply => call.Take(reply, null), error => call.Take(null, error), recordEvent);
+        return call;
+    }
+
+    private void Take(ExecuteCloudScriptResult? reply, PlayFabError? error)
+    {
+        if (!IsDone)
+            (Reply, Error) = (reply, error);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Text.Json;
+
+namespace Emberway.Game;
+
+// The envelope of every function call, and what callers share when one fails.
+public sealed partial class PlayFabManager
+{
+    private const int MostRetries = 6;
+    private const float FirstBackoff = 2;
+    private const float LongestBackoff = 60;
+    private const int MostReconnects = 3;
+
+    /// <summary>Reconnects of the call that is failing; 0 after a success.</summary>
+    [Transient] public int _networkReconnectCount;
+
+    /// <summary>Of two pairs with one name, the later counts.</summary>
+    public static Dictionary<string, object?> CreatePlayFabParam(params ReadOnlySpan<(string Name, object? Value)> pairs)
+    {
+        Dictionary<string, object?> parameters = [];
+        foreach (var (name, value) in pairs)
+            parameters[name] = value;
+        return parameters;
+    }
+
+    /// <summary>Calls a backend function. Routines that need a time limit use <see cref="FunctionCall"/>.</summary>
+    /// <param name="onReply">Also gets the reply of a function that failed, with its <c>Error</c>.</param>
+    /// <param name="recordEvent">The request's <c>GeneratePlayStreamEvent</c>.</param>
+    public static void CallFunction(string name, Dictionary<string, object?> parameters,
+        Action<ExecuteCloudScriptResult>? onReply = null, Action<PlayFabError>? onError = null, bool? recordEvent = true)
+    {
+        var request = new ExecuteCloudScriptRequest
+        {
+            FunctionName = name,
+            FunctionParameter = parameters,
+            GeneratePlayStreamEvent = recordEvent,
+        };
+        PlayFabClientAPI.ExecuteCloudScript(request, onReply, onError);
+    }
+
+    /// <summary>A reply value as a table. Nothing and "0" give an empty one; so does anything else, with an error log.</summary>
+    public static JsonObject jsonStringToHashtable(JsonNode? value)
+    {
+        string text = value.Text();
+        if (value is null || text == "0")
+            return [];
+
+        try
+        {
+            return Json.Parse(text) as JsonObject ?? throw new JsonException("The value is not a JSON object.");
+        }
+        catch (JsonException exception)
+        {
+            Log.Error($"PlayFabManager - JsonDecode failed with exception: {exception.Message}");
+            Log.Error($"PlayFabManager - Exception stack trace: {exception.StackTrace}");
+            Log.Error($"PlayFabManager - Failing JSON string: {text}");
+            return [];
+        }
+    }
+
+    /// <summary>A reply value as a list; an empty one for anything else.</summary>
+    public static JsonArray jsonToArrayList(JsonNode? value) => value.ToArrayNode() ?? [];
+
+    public static bool IsRetryableError(PlayFabError? error) => error is { HttpCode: 0 or 408 or 429 or >= 500 } or
+    {
+        Error: BackendErrorCode.ConnectionError or BackendErrorCode.InternalServerError or BackendErrorCode.ServiceUnavailable
+            or BackendErrorCode.DownstreamServiceUnavailable or BackendErrorCode.APIRequestLimitExceeded
+            or BackendErrorCode.APIConcurrentRequestLimitExceeded,
+    };
+
+    public static float GetRetryAfterSeconds(PlayFabError? error) => error?.RetryAfterSeconds ?? 0;
+
+    /// <summary>Waits longer after each failure and then calls <paramref name="onRetry"/>, or gives up at once.</summary>
+    /// <param name="attempt">The send that just failed; 0 for the first.</param>
+    public IEnumerator<Wait> IE_BackoffRetry(int attempt, PlayFabError? error, Action? onRetry, Action? onGiveUp = null)
+    {
+        if (attempt >= MostRetries || !IsRetryableError(error))
+        {
+            Log.Error($"[PlayFab] 重试放弃 attempt={attempt} http={error?.HttpCode} code={error?.Error} msg={error?.ErrorMessage}");
+            onGiveUp?.Invoke();
+            yield break;
+        }
+
+        float step = Math.Min(FirstBackoff * (1 << attempt), LongestBackoff);
+        float wait = Math.Max(step, GetRetryAfterSeconds(error)) + Chance.Value;
+        Log.Warning($"[PlayFab] 接口失败将在 {wait:F1}s 后重试（第{attempt + 1}/{MostRetries}次）http={error?.HttpCode} code={error?.Error}");
+        yield return Wait.RealSeconds(wait);
+        onRetry?.Invoke();
+    }
+
+    /// <summary>Waits in game time.</summary>
+    public IEnumerator<Wait> DelayInvoke(float seconds, Action? callback)
+    {
+        yield return Wait.Seconds(seconds);
+        callback?.Invoke();
+    }
+
+    /// <summary>Tries again by itself three times, and from then on asks the player first.</summary>
+    public IEnumerator<Wait> IE_NetworkReconnect(Action callback)
+    {
+        yield return Wait.Seconds(2);
+        if (_networkReconnectCount < MostReconnects)
+        {
+            _networkReconnectCount++;
+            callback();
+            yield break;
+        }
+
+        UIManager.openWait = false;
+        SaveManager.b_saveLevelDataDoing = false;
+        SaveManager.me.OrNull()?.CallPopNeedIdle(callback);
+    }
+
+    public void NetWorkErroPop() => ShowFatalPopup(LG.St("L_tip_networker"), LG.St("L_queding"));
+
+    /// <summary>Reports an entry ticket that the game has already taken off its own balance.</summary>
+    public void Server_CheckTicket(LevelMode levelMode, int attempt)
+    {
+        var parameters = CreatePlayFabParam(
+            ("rc_modeID", $"{SaveManager._ModeID(levelMode)}"), ("rc_difficulty", "0"), ("rc_dataLine", "0"));
+        CallFunction("CheckTickets", parameters, reply =>
+        {
+            if (reply.FunctionResult.Text() != "1")
+                Log.Error("失败：门票不足,记录异常");
+        }, error =>
+        {
+            Log.Warning($"[CheckTicket] 链接失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            BackOff(attempt, error, () => Server_CheckTicket(levelMode, attempt + 1));
+        });
+    }
+
+    /// <summary>Uses up one of the day's runs of a mode.</summary>
+    public void SaveToServer_MinusCount(Action<JsonNode?>? overAction, string rc_type, int attempt) => CallFunction(
+        "MinusModeCount", CreatePlayFabParam(("rc_type", rc_type)), reply => overAction?.Invoke(reply.FunctionResult), error =>
+        {
+            Log.Error($"[MinusCount] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            BackOff(attempt, error, () => SaveToServer_MinusCount(overAction, rc_type, attempt + 1),
+                onGiveUp: () => UIManager.CallPrompt(LG.St("L_tip_poserror")));
+        });
+
+    /// <summary>Starts <see cref="IE_BackoffRetry"/>, unless the session ended while the call was out.</summary>
+    public void BackOff(int attempt, PlayFabError? error, Action onRetry, Action? onGiveUp = null) =>
+        this.OrNull()?.StartRoutine(IE_BackoffRetry(attempt, error, onRetry, onGiveUp));
+
+    /// <summary>A popup whose only button ends the session.</summary>
+    private void ShowFatalPopup(string text, string button, string? title = null)
+    {
+        if (UI_PopCom.me.OrNull() is not { } popup)
+            return;
+
+        popup.CallForcePopCom(text, button, title);
+        popup.btn_ok.Clicked.Clear();
+        popup.btn_ok.Clicked.Add(() => this.OrNull()?.ErrorToRetrun(b_frmSignOut: true));
+    }
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+
+namespace Emberway.Game;
+
+// The periodic check of the device and the service, the minors' curfew, and what we record on the account.
+public sealed partial class PlayFabManager
+{
+    private const int AdultAge = 18;
+    private const string CurfewText =
+        "根据《关于防止未成年人沉迷网络游戏工作的通知》，您可以游玩的时间：周五，周六，周日和法定节假日每日20时-21时，现在是宵禁时间，您现在无法继续游戏";
+
+    /// <summary>The device id that this client registered; null until it has.</summary>
+    public string? saveLocalDeviceID { get; private set; }
+
+    public string? serverCodeFixVersion { get; private set; }
+    public int _userAge { get; set; } = AdultAge;
+
+    /// <summary>The build requires identity verification, and with it the curfew.</summary>
+    public bool b_needIDCard { get; set; }
+
+    public bool saveAgeDoing { get; private set; }
+
+    /// <summary>True outside the minors' window: Friday to Sunday, 20:00 to 20:59 UTC+8. False for a time that is unreadable.</summary>
+    public static bool IsBetweenAge18Time(string serverNowTime)
+    {
+        if (!DateTime.TryParse(serverNowTime, CultureInfo.InvariantCulture, out DateTime utc))
+            return false;
+
+        TimeSpan time = (utc + ServerDay.Offset).TimeOfDay;
+        bool weekend = ServerDay.Weekday(utc) is DayOfWeek.Friday or DayOfWeek.Saturday or DayOfWeek.Sunday;
+        return !weekend || time < new TimeSpan(20, 0, 0) || time > new TimeSpan(20, 59, 0);
+    }
+
+    public void CheckLocalDeviceID()
+    {
+        if (!LobbyManager.me.IsAlive())
+            return;
+
+        CallFunction("GetLocalDeviceID", CreatePlayFabParam(("rc_deviceID", 0)), reply =>
+        {
+            _networkReconnectCount = 0;
+            this.OrNull()?.CheckLocalDeviceID_OverSet(reply.FunctionResult);
+        }, recordEvent: null);
+    }
+
+    public void CheckFangChenMi(string serverNowTime)
+    {
+        if (b_needIDCard && _userAge < AdultAge && IsBetweenAge18Time(serverNowTime))
+            ShowFatalPopup(CurfewText, "退出", "时间限制");
+    }
+
+    /// <summary>Registers the device, so that the checks notice when another one takes the account over.</summary>
+    public void SetLocalDeviceID(string? localDeviceID)
+    {
+        saveLocalDeviceID = string.IsNullOrEmpty(localDeviceID) ? GetReliableDeviceID() : localDeviceID;
+        CallFunction("SetLocalDeviceID", CreatePlayFabParam(("rc_deviceID", saveLocalDeviceID)), reply =>
+        {
+            _networkReconnectCount = 0;
+            serverCodeFixVersion = reply.FunctionResult.Text();
+            if (reply.FunctionResult is null)
+                Log.Error("获取代码修复版本号失败");
+        }, _ =>
+        {
+            Log.Error("[PlayFab] SetLocalDeviceID failed after retries, using fallback version");
+            serverCodeFixVersion = "";
+        });
+    }
+
+    /// <summary>Records the client's version on the account, once the game has settled.</summary>
+    public void SetUpVersion(string fixkeys)
+    {
+        // Taken now: the login scene is gone by the time the call is made.
+        LoginCheck? login = LoginCheck.me;
+        After(17.11, () =>
+        {
+            if (!LobbyManager.me.IsAlive() && !GameManager.me.IsAlive())
+                return;
+
+            clientAndServerVerison += $" CodeVersion={serverCodeFixVersion}";
+            CallFunction("SetLocalVersion", CreatePlayFabParam(
+                ("rc_version", clientAndServerVerison),
+                ("rc_checklog", login?.downCheckVersionLog ?? ""),
+                ("rc_updatelog", login?.downUpdateLog ?? ""),
+                ("rc_fixtime", fixkeys)));
+        });
+    }
+
+    public void SetUserAge(string age)
+    {
+        saveAgeDoing = true;
+        CallFunction("SetUserAge", CreatePlayFabParam(("rc_age", age), ("rc_abTestID", _ABTestID)),
+            _ => saveAgeDoing = false, _ => this.OrNull()?.SetUserAge(age));
+    }
+
+    private void CheckLocalDeviceID_OverSet(JsonNode? value)
+    {
+        JsonObject reply = jsonStringToHashtable(value);
+        if (!reply.Has("cloudDeviceID") || !reply.Has("nowTime"))
+            return;
+
+        string serverNowTime = SaveManager.JSTimeFixToCsharpTime(reply["nowTime"].Text());
+        SaveManager.me.OrNull()?.serverNowTime = serverNowTime;
+        if (reply["severType"].ToInt(fallback: 1) <= 0)
+        {
+            NetWorkErroPop();
+            return;
+        }
+
+        CheckFangChenMi(serverNowTime);
+        if (IsAnotherDevice(reply["cloudDeviceID"].Text()))
+        {
+            ShowFatalPopup(LG.St("L_tip_samedevicein"), LG.St("L_tuichu"));
+
+            // Without the ids: a device id is a guest's credential.
+            Log.Error("服务器上的ID与本机ID不一致");
+        }
+    }
+
+    private bool IsAnotherDevice(string registered) =>
+        registered != "" && !string.IsNullOrEmpty(saveLocalDeviceID) && registered != DeviceFingerprint.Of(saveLocalDeviceID);
+}

@@ -1,0 +1,149 @@
+namespace Emberway.Game;
+
+// The load of the account that follows a login.
+public sealed partial class PlayFabManager
+{
+    /// <summary>The template of the node that carries <see cref="SaveManager"/>.</summary>
+    public Node saveTemplate = null!;
+
+    /// <summary>Posted contents, remembered until the next login.</summary>
+    public readonly Dictionary<string, string> dic_postType_content = [];
+
+    private Node? saveObject;
+    private bool b_startCheck;
+
+    /// <summary>-1 while the account is asked for, 0 once it is applied, more once the store's request has ended too.</summary>
+    private int _getServerCount;
+
+    /// <summary>The loading screen waits for this.</summary>
+    public bool b_loadingServerOver { get; private set; }
+
+    public bool B_ServerLoadOver() => _getServerCount > 0;
+
+    public void StartGetData()
+    {
+        ResetStorePurchaseSession();
+        BeginPetCollectionLoginSession(b_clearSavedOperations: false);
+        (b_loadingServerOver, b_startCheck) = (false, true);
+        if (SaveManager.me.OrNull() is { } save)
+        {
+            save.dic_saveTime_data.Clear();
+            save.list_GachaPointDetail.Clear();
+            save.ApplyForgeUpgradePendingSpend(0, 0, true, true);
+            save.BeginCoinUploadLogin();
+            save.dic_haveItems.Clear();
+        }
+
+        dic_postType_content.Clear();
+        StartRoutine(GetDataFormServer());
+    }
+
+    /// <summary>Stamps the first save time of a new account.</summary>
+    public void SaveDataNowTimeToCloud() =>
+        After(1.5, () => CallFunction("GetSetTime", CreatePlayFabParam(("rc_getSetTimeData", "saveNow")), recordEvent: null));
+
+    private IEnumerator<Wait> GetDataFormServer()
+    {
+        if (!SaveManager.me.IsAlive())
+        {
+            saveObject = saveTemplate.Clone();
+            saveObject.KeepAcrossScenes();
+        }
+
+        _getServerCount = -1;
+        LoadServer_haveItems();
+        yield return Wait.Until(() => _getServerCount >= 0);
+        GetServer_GetStoreData();
+        yield return Wait.Until(B_ServerLoadOver);
+        CompleteStorePurchaseLogin();
+    }
+
+    private void LoadServer_haveItems() => CallFunction("GetUserItems", CreatePlayFabParam(("itemType", "all")), reply =>
+    {
+        if (!this.IsAlive())
+            return;
+
+        if (LoadServer_HaveItems_OverSet(reply.FunctionResult))
+            _getServerCount++;
+        else
+            ErrorToRetrun(b_frmSignOut: true);
+    }, error =>
+    {
+        // No resend can mend a session that the backend has ended.
+        if (error.Error is BackendErrorCode.NotAuthenticated or BackendErrorCode.AccountBanned)
+            this.OrNull()?.ErrorToRetrun(b_frmSignOut: true);
+        else
+            this.OrNull()?.LoadServer_haveItems();
+    });
+
+    /// <returns>False for bad account data, on which the game cannot go on.</returns>
+    private bool LoadServer_HaveItems_OverSet(JsonNode? value)
+    {
+        var reply = new LoginReply(jsonToArrayList(value));
+        if (!reply.IsComplete || SaveManager.me.OrNull() is not { } save)
+            return false;
+
+        try
+        {
+            ApplyAccount(reply, save);
+            HandOverToFeatures(reply, save);
+            return true;
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception);
+            return false;
+        }
+    }
+
+    private void ApplyAccount(LoginReply reply, SaveManager save)
+    {
+        if (reply.Table(LoginElement.Account) is { } account)
+        {
+            LoginRecords.ApplyDailyPackage(account["dailyPackage"], save);
+            ApplyDayLevelRewardLoginState(account["dayLevelReward"]);
+        }
+
+        SaveManager.itsNewGame = reply[LoginElement.NewAccount].Text() == "1";
+        if (SaveManager.itsNewGame)
+            BeginPetCollectionLoginSession(b_clearSavedOperations: true);
+
+        JsonObject? profile = reply.Table(LoginElement.Profile);
+        LoginRecords.ApplyClaimedRewards(profile, save);
+        userName = profile.Get("userName")?.Text() ?? userName;
+        userGroup = profile.Get("userGroup")?.Text() ?? userGroup;
+
+        LoginRecords.ApplyLevelStars(reply.List(LoginElement.LevelStars), save);
+        LoginRecords.ApplyTasks(reply.Table(LoginElement.Tasks), save);
+        LoginRecords.ApplyItems(reply.List(LoginElement.Items), save);
+        save.RestoreCoinUploadJournal(reply.Raw(LoginElement.CoinReceipts), SaveManager.itsNewGame);
+        LoginRecords.ApplyRoleLevels(reply.Table(LoginElement.RoleLevels), save);
+        LoginRecords.ApplyCounters(reply.Table(LoginElement.UseCounters), save.dic_SaveUse_Count);
+        LoginRecords.ApplyCounters(reply.Table(LoginElement.NewsStates), save.dic_newsKey_status);
+        if (reply[LoginElement.Country] is { } country)
+            SaveFile.Save("serverCountryCode", countryCode = country.Text());
+        LoginRecords.ApplyServerTime(reply.Table(LoginElement.ServerTime), save);
+        b_showReport = reply[LoginElement.ShowReport].Text() == "1";
+    }
+
+    private void HandOverToFeatures(LoginReply reply, SaveManager save)
+    {
+        if (reply[LoginElement.Camp] is { } camp)
+            CampProgress.ApplyServerData(camp);
+        if (reply[LoginElement.Forge] is { } forge)
+            ForgeCloudCache.StoreLoginEnvelope(forge);
+        if (reply[LoginElement.Mainline] is { } mainline)
+            LobbyMainlineProgressCloudCache.StoreLoginEnvelope(mainline);
+        if (reply[LoginElement.Arena] is { } arena)
+            ArenaProgress.ApplyServerData(arena);
+        if (reply[LoginElement.Dungeons] is { } dungeons)
+            LobbyDungeonProgress.ApplyLoginSnapshot(dungeons);
+
+        ResetMainLoopTaskSyncForLogin();
+        MainLoopTaskProgress.StoreLoginSnapshot(playfabID, reply.Raw(LoginElement.MainLoopTasks));
+        ResetOnlineRewardSyncForLogin(reply.Raw(LoginElement.OnlineRewards));
+        save.FixItemZero();
+        Server_StartMainLoopTaskSync();
+        Server_FlushOnlineRewardClaims();
+    }
+}
