@@ -1,0 +1,19 @@
+namespace Emberway.Game;
+
+public sealed partial class PlayFabManager
+{
+    private const double ArenaTurnTimeLimit = 20;
+
+    /// <summary>Waits for the currencies, behind any upload of arena tickets. Calls back with the sync token, or null.</summary>
+    public IEnumerator<Wait> AcquireArenaChallengeCurrencyIE(SaveManager? owner, Action<string?> callback)
+    {
+        string player = playfabID;
+        string? reservation = null, token = null;
+        double deadline = Clock.RealTime + ArenaTurnTimeLimit;
+        yield return Wait.Until(() => !IsSameAccount(owner, player)
+            || TryTakeCurrencyTurn(owner, [ItemIds.ArenaTicket], ref reservation, out token)
+            || Clock.RealTime >= deadline);
+        owner.OrNull()?.CancelExternalCurrencyReservation(reservation);
+        callback(token);
+    }
+}

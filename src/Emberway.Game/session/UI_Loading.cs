@@ -1,0 +1,105 @@
+namespace Emberway.Game;
+
+/// <summary>The screen that every change of scene goes through: a ring that fills while the account and the scene load.</summary>
+public sealed class UI_Loading : Component
+{
+    private const float AccountRate = 0.4f;
+    private const float AccountCeiling = 0.96f;
+    private const float SceneRate = 0.2f;
+
+    /// <summary>A scene load reports this much when it is ready to be entered.</summary>
+    private const float SceneReady = 0.9f;
+
+    public Image? circle;
+    public Label? tx_load;
+
+    private float timr;
+    private bool b_callTime;
+    private float _loadPerSave;
+    private Routine? loading;
+
+    /// <param name="scene">One of <see cref="SceneIds"/>; any other number is the battle.</param>
+    /// <param name="delay">Game time.</param>
+    public void LoadLevel(int scene, float delay)
+    {
+        Node.SetActive(true);
+        UIManager.uiManager?.SetChildOpenPannel(Node);
+        (timr, b_callTime, _loadPerSave) = (0, true, 0);
+        Show(0);
+        StopRoutine(ref loading);
+        loading = StartRoutine(LoadAsync(scene, delay));
+    }
+
+    protected override void OnFrame()
+    {
+        if (b_callTime)
+            timr += Clock.RealDelta;
+    }
+
+    private IEnumerator<Wait> LoadAsync(int scene, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        while (PlayFabManager.me.OrNull() is { b_loadingServerOver: false })
+        {
+            Show(_loadPerSave = Math.Min(timr * AccountRate, AccountCeiling));
+            yield return Wait.Frame;
+        }
+
+        yield return Wait.EndOfFrame;
+        BundleManager.BreakABALL();
+        yield return Wait.EndOfFrame;
+        if (scene == SceneIds.Login)
+            ReturnToLogin();
+        else
+            yield return Wait.For(LoadFromBundleIE(scene));
+    }
+
+    private static void ReturnToLogin()
+    {
+        GC.Collect();
+        if (BundleManager.me is { b_isGooglePlatform: true } && UI_PlayfabGoogleLogin.me is { serverAuthCode.Length: > 0 } google)
+        {
+            google.serverAuthCode = "";
+            Prefs.SetInt("loginWithGoogle", 0);
+        }
+
+        Scenes.Load(SceneIds.Login);
+    }
+
+    private IEnumerator<Wait> LoadFromBundleIE(int scene)
+    {
+        static bool Failed() => !string.IsNullOrEmpty(BundleManager.SceneLoadError);
+
+        BundleManager.b_loadoing = true;
+        if (scene == SceneIds.Lobby)
+            BundleManager.me!.GoLobby();
+        else
+            BundleManager.me!.GoBattle();
+
+        yield return Wait.Until(() => !BundleManager.b_loadoing);
+        yield return Wait.Until(() => BundleManager.operation is not null || BundleManager.HasSceneLoadCompleted || Failed());
+        if (Failed())
+        {
+            b_callTime = false;
+            tx_load?.Text = LG.St("L_tip_poserror");
+            LoginCheck.me.OrNull()?.SetExternalLoadingStage("SCENE_LOAD_FAILED");
+            yield break;
+        }
+
+        SceneLoad? operation = BundleManager.operation;
+        while (operation is { IsDone: false })
+        {
+            Show(Math.Min(timr * SceneRate + _loadPerSave + Maths.Clamp01(operation.Progress / SceneReady), 1));
+            yield return Wait.Frame;
+        }
+
+        b_callTime = false;
+        Node.SetActive(false);
+    }
+
+    private void Show(float progress)
+    {
+        circle?.Amount = progress;
+        tx_load?.Text = $"{(int)(progress * 100)}%";
+    }
+}

@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace Emberway.Game;
+
+// Registering, linking an e-mail address to a guest, and recovering a password.
+public sealed partial class LoginCheck
+{
+    private const int RecoveryMailsPerDay = 5;
+    private const string NetworkErrorTerm = "L_er_network";
+    private const string UnknownHostMessage = "Cannot resolve destination host";
+
+    /// <summary>Counts something against a limit for the local day, and says whether the limit had been reached.</summary>
+    public static bool ToDayCountOver(string countKey, string dateKey, int limit, bool checkOnly)
+    {
+        string today = Clock.LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        int count = SaveFile.Load(countKey, 0);
+        bool reached = count >= limit && SaveFile.Load(dateKey, "") == today;
+        if (!reached && !checkOnly)
+        {
+            SaveFile.Save(dateKey, today);
+            SaveFile.Save(countKey, count >= limit ? 0 : count + 1);
+        }
+
+        return reached;
+    }
+
+    public static string GetRandomString(int length, bool digits, bool lowerCase, bool upperCase, bool specials, string custom) =>
+        RandomNumberGenerator.GetString(
+            custom
+            + (digits ? "0123456789" : "")
+            + (lowerCase ? "abcdefghijklmnopqrstuvwxyz" : "")
+            + (upperCase ? "ABCDEFGHIJKLMNOPQRSTUVWXYZ" : "")
+            + (specials ? "!\"#$%&'()*+,-./:;<=>?@[\\]^_`{|}~" : ""), length);
+
+    public void Btn_Register()
+    {
+        if (b_startToLobby || !CheckRegistrationForm() || !RequireServerID())
+            return;
+
+        UIManager.openWait = true;
+        var request = new RegisterPlayFabUserRequest
+        {
+            Email = email_regId.Text,
+            Password = email_regPassword.Text,
+            Username = NewUsername(),
+            TitleId = serverID,
+        };
+        PlayFabClientAPI.RegisterPlayFabUser(
+            request, result => OnRegisterSuccess(request, result), error => OnRegisterFailure(request.Email, error));
+    }
+
+    /// <summary>Links the typed e-mail address and password to the account that is logged in.</summary>
+    public void Btn_BlindEmail()
+    {
+        if (!CheckRegistrationForm())
+            return;
+
+        UIManager.openWait = true;
+        var request = new AddUsernamePasswordRequest
+        {
+            Email = email_regId.Text,
+            Password = email_regPassword.Text,
+            Username = NewUsername(),
+        };
+        PlayFabClientAPI.AddUsernamePassword(request, _ => OnAddSuccess(request), error => OnAddFailure(request.Email, error));
+    }
+
+    public void SendRecoveryEmail()
+    {
+        string? problem = TypedEmail == "" ? "L_lgn_backm" : EmailProblem(TypedEmail);
+        if (problem is null && ToDayCountOver("SendRecoveryEmail", "SendRecoveryEmailDate", RecoveryMailsPerDay, checkOnly: false))
+            problem = "L_todayismax";
+        if (problem is not null)
+        {
+            Prompts.Plain(LG.St(problem));
+            return;
+        }
+
+        UIManager.openWait = true;
+        PlayFabClientAPI.SendAccountRecoveryEmail(
+            new SendAccountRecoveryEmailRequest { Email = TypedEmail, TitleId = serverID }, SendEmailSuccess, SendEmailFailure);
+    }
+
+    private static string NewUsername() => GetRandomString(12, digits: true, lowerCase: true, upperCase: true, specials: false, "QP");
+
+    private static string? EmailProblem(string email) => email == "" ? "L_lgn_zh" : email.Contains('@') ? null : "L_lgn_maer";
+
+    private static string? PasswordProblem(string password) =>
+        password == "" ? "L_lgn_mm" : password.Length < Wire.ShortestPassword ? "L_lgn_cder" : null;
+
+    private bool CheckRegistrationForm()
+    {
+        string? problem = EmailProblem(email_regId.Text) ?? PasswordProblem(email_regPassword.Text);
+        if (problem is not null)
+            Prompts.Plain(LG.St(problem));
+        return problem is null;
+    }
+
+    /// <summary>A registration is also the login; no other call follows.</summary>
+    private void OnRegisterSuccess(RegisterPlayFabUserRequest request, SessionResult result)
+    {
+        UIManager.openWait = false;
+        if (b_startToLobby || !this.IsAlive())
+            return;
+
+        b_startToLobby = true;
+        AbandonRequests();
+        lastSuccessfulLoginMode = ActiveLoginMode.Email;
+        EnterAccount(result);
+        RememberEmailLogin(request.Email, request.Password);
+        Prefs.SetInt("loginWithGoogle", 0);
+        StartRoutine(OnRegisterSuccessIE());
+    }
+
+    private IEnumerator<Wait> OnRegisterSuccessIE()
+    {
+        yield return Wait.Frame;
+        Prompts.Long(LG.St("L_lgn_mok"));
+        Client.SetUserAge("20");
+        LoginSet();
+    }
+
+    private void OnRegisterFailure(string email, PlayFabError error)
+    {
+        ShowWaitAni(false);
+        UIManager.openWait = false;
+        bool taken = error.ErrorMessage == Wire.EmailTaken;
+        if (taken)
+            FillLoginForm(email, "");
+        Prompts.Long(LG.St(taken ? "L_lgn_samem" : IsTransient(error) ? NetworkErrorTerm : "L_lgn_samec"));
+    }
+
+    private void OnAddSuccess(AddUsernamePasswordRequest request)
+    {
+        UIManager.openWait = false;
+        Prompts.Long(LG.St("L_lgn_linkok"));
+        Prefs.SetInt("anonymousModeGameTime", 0);
+        RememberEmailLogin(request.Email, request.Password);
+        if (InLobby)
+        {
+            UI_LinkAccount.me.OrNull()?.SetLinkButtonShow();
+            Client.ErrorToRetrun(b_frmSignOut: false);
+        }
+
+        ClosePanel();
+    }
+
+    private void OnAddFailure(string email, PlayFabError error)
+    {
+        UIManager.openWait = false;
+        switch (error.ErrorMessage)
+        {
+            case Wire.EmailTaken:
+                Prompts.Notice("L_lgn_linksame");
+                FillLoginForm(email, "");
+                break;
+            case Wire.AlreadyLinked:
+                Client.anonymousMode = false;
+                Prompts.Notice("L_youkeyiblindmail");
+                ClosePanel();
+                break;
+            default:
+                Prompts.Long(LG.St(error.Error == BackendErrorCode.InvalidParams ? "L_lgn_maer" : NetworkErrorTerm));
+                break;
+        }
+    }
+
+    /// <summary>Closes the linking panel.</summary>
+    public void ClosePanel()
+    {
+        if (this.IsAlive())
+            UIManager.uiManager?.SetClosePannel(Node);
+    }
+
+    private static void SendEmailSuccess(EmptyResult result)
+    {
+        UIManager.openWait = false;
+        Prompts.Notice("L_lgn_mimachongz");
+    }
+
+    private static void SendEmailFailure(PlayFabError error)
+    {
+        string message = error.ErrorMessage;
+        Log.Info(message);
+        Prompts.Long(message.Contains("PlayFab") ? message.Replace("PlayFab", "ROVOVORIDIZOROD") : LG.St(NetworkErrorTerm));
+        UIManager.openWait = false;
+    }
+}

@@ -1,0 +1,271 @@
+namespace Emberway.Game;
+
+// Waiting for the services, and choosing how to log in.
+public sealed partial class LoginCheck
+{
+    private const string WaitStage = "WAIT_PF";
+    private const string InitTimeoutTerm = "L_loc_login_init_timeout";
+    private const double ClientTimeLimit = 10;
+    private const double HeartbeatTimeLimit = 12;
+
+    /// <summary>When to look for a missing backend client again, in seconds.</summary>
+    private static readonly double[] ClientRechecks = [0.5, 3];
+
+    private static LoginInitRunner? s_runner;
+
+    private bool _didInit;
+    private bool _initTriggered;
+    private double _hb_lastWaitPfEnsureRt;
+    private bool _hb_waitPfTimedOut;
+
+    private static LoginInitRunner EnsureRunner()
+    {
+        if (!s_runner.IsAlive())
+        {
+            s_runner = new Node(nameof(LoginInitRunner)).Add<LoginInitRunner>();
+            s_runner.Node.KeepAcrossScenes();
+        }
+
+        return s_runner;
+    }
+
+    private IEnumerator<Wait> InitIE()
+    {
+        SetLoadingStage("INITIE");
+        ShowHideLoginPannle(false);
+        SetLoadingStage(WaitStage);
+        (_hb_waitPfTimedOut, _hb_lastWaitPfEnsureRt) = (false, 0);
+        yield return Wait.For(WaitForClientIE());
+        if (!PlayFabManager.me.IsAlive())
+        {
+            GiveUpStartup("WAIT_PF_TO");
+            yield break;
+        }
+
+        if (!SDKManager.me.IsAlive())
+        {
+            new Node(nameof(SDKManager)).Add<SDKManager>();
+            yield return Wait.Frame;
+        }
+
+        SDKManager sdk = SDKManager.me!;
+        yield return Wait.For(sdk.InitializeAsync(currentPlatformCach));
+        if (sdk.IsReady)
+            ProceedInitOnce("WAIT_PF_OK");
+        else
+            GiveUpStartup("SDK_INIT_FAIL");
+    }
+
+    private IEnumerator<Wait> WaitForClientIE()
+    {
+        (double began, DateTime beganUtc) = (Clock.RealTime, Clock.UtcNow);
+        int rechecks = 0;
+        while (!PlayFabManager.me.IsAlive())
+        {
+            double elapsed = Math.Max(Clock.RealTime - began, (Clock.UtcNow - beganUtc).TotalSeconds);
+            if (rechecks < ClientRechecks.Length && elapsed > ClientRechecks[rechecks])
+            {
+                SetLoadingStage($"WAIT_PF_ENS{++rechecks}");
+                EnsurePlayFabManager($"WAIT{rechecks}");
+                SetLoadingStage(WaitStage);
+            }
+            else if (elapsed > ClientTimeLimit)
+            {
+                yield break;
+            }
+
+            yield return Wait.Frame;
+        }
+    }
+
+    /// <summary>Starts the login as soon as the services are there, even while <see cref="InitIE"/> still waits.</summary>
+    private void HeartbeatWaitPfRecovery(double stageSeconds)
+    {
+        if (_activeStageCode != WaitStage || _hb_waitPfTimedOut)
+            return;
+
+        if (Clock.RealTime - _hb_lastWaitPfEnsureRt >= 1)
+        {
+            _hb_lastWaitPfEnsureRt = Clock.RealTime;
+            EnsurePlayFabManager("HB");
+        }
+
+        if (PlayFabManager.me.IsAlive() && SDKManager.me.OrNull() is { IsReady: true })
+        {
+            ProceedInitOnce("WAIT_PF_OK_HB");
+        }
+        else if (stageSeconds > HeartbeatTimeLimit)
+        {
+            _hb_waitPfTimedOut = true;
+            GiveUpStartup("WAIT_PF_TO_HB");
+        }
+    }
+
+    private void GiveUpStartup(string stage)
+    {
+        SetLoadingStage(stage);
+        ShowRetryLoginPanel(LG.St(InitTimeoutTerm));
+    }
+
+    private void EnsurePlayFabManager(string reason)
+    {
+        if (PlayFabManager.me.IsAlive())
+            return;
+
+        Node? source = FindAnyPlayFabManagerInLoadedScenes()?.Node ?? playFabManagerCach;
+        if (source is null)
+        {
+            Log.Warning($"[Login] PlayFabManager.me is null and playFabManagerCach not assigned ({reason})");
+            return;
+        }
+
+        Node node = source.IsTemplate ? source.Clone() : source;
+        node.SetActive(true);
+        if (source.IsTemplate)
+            node.KeepAcrossScenes();
+        if (node.Get<PlayFabManager>() is { } client)
+            PlayFabManager.me = PlayFabManager.me.OrNull() ?? client;
+        else
+            Log.Warning($"[Login] playFabManagerCach is a scene object but has no PlayFabManager component ({reason})");
+    }
+
+    private static PlayFabManager? FindAnyPlayFabManagerInLoadedScenes() => Scenes.Find<PlayFabManager>(includeInactive: true);
+
+    private void ProceedInitOnce(string stage)
+    {
+        if (_initTriggered)
+            return;
+
+        _initTriggered = true;
+        SetLoadingStage(stage);
+        try
+        {
+            Init();
+        }
+        catch (Exception exception)
+        {
+            Log.Error($"[Login] Init exception: {exception}");
+            _didInit = _initTriggered = false;
+            GiveUpStartup("INIT_EX");
+        }
+    }
+
+    private void Init()
+    {
+        if (_didInit || InLobby)
+            return;
+
+        _didInit = true;
+        SetLoadingStage("INIT_BODY");
+        ShowWaitAni(false);
+        StopIdleCheck();
+        HandOverConfiguration();
+
+        // Only the first "|" divides the record: the password may hold more.
+        string[] account = Client.LoadAccount().Split('|', 2);
+        bool remembered = account.Length == 2;
+        if (remembered)
+            FillLoginForm(account[0], account[1]);
+
+        if (!SignedOut && b_languageRelogin && _activeLoginMode != ActiveLoginMode.None)
+            LogInAgainAfterLanguageChange(remembered);
+        else if (remembered)
+            OfferRememberedAccount();
+        else
+            OfferGuestLogin();
+    }
+
+    private void HandOverConfiguration()
+    {
+        Client.b_needIDCard = b_needIDCard;
+        PlayFabManager.b_useEngineIAP = currentPlatformCach.b_useEngineIAP;
+        PlayFabManager.b_GMMode = currentPlatformCach.b_GMMode;
+        PlayFabManager.b_closeAD = currentPlatformCach.b_closeAD;
+        PlayFabManager.b_closePurchase = currentPlatformCach.b_closePurchase;
+        StoreGiftPackCatalog.SetPreviewPlatform(currentPlatformCach);
+    }
+
+    private void FillLoginForm(string email, string password)
+    {
+        email_id?.Text = email;
+        email_password?.Text = password;
+    }
+
+    private void LogInAgainAfterLanguageChange(bool accountRemembered)
+    {
+        if (_activeLoginMode == ActiveLoginMode.Email && !accountRemembered)
+        {
+            b_languageRelogin = false;
+            ShowRetryLoginPanel(LG.St("L_loc_login_info_lost"));
+            return;
+        }
+
+        BeginNewLoginAttempt("LANGUAGE");
+        ShowWaitAni(true);
+        btn_bigAnonymous?.SetActive(false);
+        ReLogin();
+    }
+
+    private void OfferRememberedAccount()
+    {
+        btn_anonymous?.Node.SetActive(false);
+        btn_bigAnonymous?.SetActive(false);
+        ShowHideLoginPannle(true);
+        if (loginAndRegis is not null)
+            UIManager.uiManager?.SetChildOpenPannel(loginAndRegis);
+        SetLoadingStage("LOGIN_UI");
+    }
+
+    private void OfferGuestLogin()
+    {
+        Log.Info("游客登入按钮显示");
+        if (!SignedOut && b_autoEnterAsGuestIfPossible)
+        {
+            SetLoadingStage("AUTO_ANON");
+            Btn_AnonyMousLogin();
+            return;
+        }
+
+        btn_bigAnonymous?.SetActive(true);
+        ShowHideLoginPannle(true);
+        if (!SignedOut && BundleManager.me is { b_isGooglePlatform: true } or { b_isApplePlatform: true })
+            btn_bigAnonymous?.Get<Button>()?.Clicked.Invoke();
+        else
+            SetLoadingStage("LOGIN_UI");
+    }
+
+    /// <summary>Runs the start-up outside the login scene's own tree, so that hiding a panel cannot stop it.</summary>
+    private sealed class LoginInitRunner : Component
+    {
+        private const double HeartbeatSeconds = 0.5;
+
+        private LoginCheck? _owner;
+
+        public void Begin(LoginCheck owner)
+        {
+            StopAllRoutines();
+            _owner = owner;
+            StartRoutine(owner.InitIE());
+            StartRoutine(HeartbeatIE());
+        }
+
+        /// <summary>Does nothing when another controller has taken the runner over.</summary>
+        public void End(LoginCheck owner)
+        {
+            if (_owner != owner)
+                return;
+
+            StopAllRoutines();
+            _owner = null;
+        }
+
+        private IEnumerator<Wait> HeartbeatIE()
+        {
+            while (true)
+            {
+                yield return Wait.RealSeconds(HeartbeatSeconds);
+                Guard.Run(() => _owner.OrNull()?.RefreshLoadingStageLabel());
+            }
+        }
+    }
+}

@@ -1,0 +1,25 @@
+namespace Emberway.Game;
+
+/// <summary>Holds the code of a Google sign-in until the player returns to the login scene.</summary>
+public sealed class UI_PlayfabGoogleLogin : Component
+{
+    public static UI_PlayfabGoogleLogin? me;
+
+    [Transient] public string serverAuthCode = "";
+
+    protected override void OnCreate() => me = this;
+
+    [StartupHook]
+    private static void ResetStatics() => me = null;
+}
+
+/// <summary>Marks a scene that offers the Facebook sign-in.</summary>
+public sealed class UI_PlayfabFacebookLogin : Component
+{
+    public static UI_PlayfabFacebookLogin? me;
+
+    protected override void OnCreate() => me = this;
+
+    [StartupHook]
+    private static void ResetStatics() => me = null;
+}

@@ -1,0 +1,15 @@
+namespace Emberway.Game;
+
+// TODO(store): the gift packs and the preview mode.
+public static partial class StoreGiftPackCatalog
+{
+    private static PlatformCach? previewPlatform;
+
+    /// <summary>The edition takes rewarded ads in place of money.</summary>
+    public static bool IsADGame => previewPlatform is { b_PurchaseCloseToADGame: true };
+
+    public static void SetPreviewPlatform(PlatformCach? platform) => previewPlatform = platform;
+
+    [StartupHook]
+    private static void ResetStatics() => previewPlatform = null;
+}
