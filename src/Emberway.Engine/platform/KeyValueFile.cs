@@ -33,6 +33,8 @@ internal sealed class KeyValueFile
         Rewrite();
     }
 
+    public List<string> ListKeys() => [.. values.Keys];
+
     public bool Has(string key) => values.ContainsKey(key);
 
     /// <summary>The value, or <paramref name="fallback"/> when it is absent or of another type.</summary>

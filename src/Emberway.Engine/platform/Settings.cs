@@ -10,6 +10,8 @@ public static class Settings
 {
     private static KeyValueFile File => Platform.Current.Settings;
 
+    public static List<string> ListKeys() => File.ListKeys();
+
     public static bool Has(string key) => File.Has(key);
 
     public static int GetInt(string key, int fallback = 0) => File.Get(key, fallback);

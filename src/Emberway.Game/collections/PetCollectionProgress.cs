@@ -6,4 +6,10 @@ public static partial class PetCollectionProgress
     public static bool b_applyingInteractionSnapshot => false;
 
     public static int AdjustServerBalanceForPendingInteractions(int itemID, int balance) => balance;
+
+    public static int GetCaptureItemID() => 82;
+
+    public static int GetDiamondItemID() => ItemIds.Diamond;
+
+    public static void ResetSession(bool b_clearSavedOperations) { }
 }

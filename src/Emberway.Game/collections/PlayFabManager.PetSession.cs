@@ -4,6 +4,7 @@ namespace Emberway.Game;
 public sealed partial class PlayFabManager
 {
     private const double PetTurnTimeLimit = 3;
+    private const int ResearchPotionItem = 84; // TODO(collections): ask TechTreeProgress.GetPotionItemID
 
     private SaveManager? petCurrencyOwner;
     private string? petCurrencyReservationToken;
@@ -31,7 +32,7 @@ public sealed partial class PlayFabManager
         bool held = owner.IsAlive() && owner == petCurrencyOwner && petPendingCurrencySyncToken is not null;
         petCurrencyOwner = owner;
         int[] prerequisites =
-            [PetCollectionProgress.GetCaptureItemID(), PetCollectionProgress.GetDiamondItemID(), TechTreeProgress.GetPotionItemID()];
+            [PetCollectionProgress.GetCaptureItemID(), PetCollectionProgress.GetDiamondItemID(), ResearchPotionItem];
         double deadline = Clock.RealTime + PetTurnTimeLimit;
         while (!held && IsSameAccount(owner, player) && Clock.RealTime < deadline)
         {

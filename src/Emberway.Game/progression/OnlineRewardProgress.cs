@@ -8,4 +8,6 @@ public static partial class OnlineRewardProgress
     public static bool HasPendingClaimForItem(int itemID) => false;
 
     public static int AdjustServerBalanceForPendingClaims(int itemID, int balance) => balance;
+
+    public static void ApplyLoginSnapshot(string playerID, JsonNode? raw) { }
 }

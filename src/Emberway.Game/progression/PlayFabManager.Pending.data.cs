@@ -9,7 +9,5 @@ public partial class PlayFabManager
 
     public void ApplyTiliRecoverFromAutoData(JsonObject autoData) { }
 
-    public void Server_FlushOnlineRewardClaims(Action<bool, string>? callback) => callback?.Invoke(true, "");
-
     public void SaveToServer_Task(List<string> saveType_saveLine) { }
 }

@@ -46,7 +46,7 @@ public sealed class UI_Loading : Component
         }
 
         yield return Wait.EndOfFrame;
-        BundleManager.BreakABALL();
+        BundleManager.me.OrNull()?.BreakABALL();
         yield return Wait.EndOfFrame;
         if (scene == SceneIds.Login)
             ReturnToLogin();

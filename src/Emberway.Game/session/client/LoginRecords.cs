@@ -8,8 +8,6 @@ namespace Emberway.Game;
 /// </summary>
 internal static class LoginRecords
 {
-    private const int LoopModeFirstLevel = 40000;
-
     private static readonly string[] GachaKeys = ["_heapGachaDiamond", "_normal_ADcount", "_high_ADcount", "_device_ADcount"];
 
     public static void ApplyDailyPackage(JsonNode? record, SaveManager save)
@@ -26,7 +24,7 @@ internal static class LoginRecords
         save.PassRewardSchemaVersion = 0;
         save.overPassCountRewardList.Clear();
         foreach (var (key, claimed) in record.Get("overPassCountReward").ToTable().Entries())
-            save.overPassCountRewardList[Int(key)] = [.. Ints(claimed)];
+            save.overPassCountRewardList[Int(key)] = Json.Clone(claimed.ToArrayNode() ?? []);
 
         save.overStageRewardList.AddRange(Ints(record.Get("overLevelStage")));
         save.overOpenBoxRewardList.AddRange(Ints(record.Get("overOpenBoxReward")));
@@ -41,7 +39,7 @@ internal static class LoginRecords
 
         foreach (JsonObject? level in levels.Select(JsonTree.ToTable))
             save.dic_levelOpen[level.Get("levelInfo").Text()] = Int(level.Get("starInfo"));
-        save._xunhuanSelectBattleLine = save.GetNextLayer(LoopModeFirstLevel);
+        save._xunhuanSelectBattleLine = save.GetNextLayer(SaveManager._xunhuanTypeMinus);
     }
 
     public static void ApplyTasks(JsonObject? record, SaveManager save)
@@ -99,8 +97,8 @@ internal static class LoginRecords
         if (record is null)
             return;
 
-        save.serverNowTime = SaveManager.JSTimeFixToCsharpTime(record["nowTime"].Text());
-        save.jetLagMinutes = SaveManager.GetTowDateDifferMinutes(SaveManager.GetLocalNowTime(), save.serverNowTime);
+        save.serverNowTime = save.JSTimeFixToCsharpTime(record["nowTime"].Text());
+        save.jetLagMinutes = save.GetTowDateDifferMinutes(save.GetLocalNowTime(), save.serverNowTime);
         save.serverWeek = Int(record["nowWeek"]);
     }
 

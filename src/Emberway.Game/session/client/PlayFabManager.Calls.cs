@@ -106,7 +106,6 @@ public sealed partial class PlayFabManager
         }
 
         UIManager.openWait = false;
-        SaveManager.b_saveLevelDataDoing = false;
         SaveManager.me.OrNull()?.CallPopNeedIdle(callback);
     }
 
@@ -134,7 +133,7 @@ public sealed partial class PlayFabManager
         {
             Log.Error($"[MinusCount] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
             BackOff(attempt, error, () => SaveToServer_MinusCount(overAction, rc_type, attempt + 1),
-                onGiveUp: () => UIManager.CallPrompt(LG.St("L_tip_poserror")));
+                onGiveUp: () => Prompts.Plain(LG.St("L_tip_poserror")));
         });
 
     /// <summary>Starts <see cref="IE_BackoffRetry"/>, unless the session ended while the call was out.</summary>
@@ -148,7 +147,7 @@ public sealed partial class PlayFabManager
             return;
 
         popup.CallForcePopCom(text, button, title);
-        popup.btn_ok.Clicked.Clear();
-        popup.btn_ok.Clicked.Add(() => this.OrNull()?.ErrorToRetrun(b_frmSignOut: true));
+        popup.buttonOK.Clicked.Clear();
+        popup.buttonOK.Clicked.Add(() => this.OrNull()?.ErrorToRetrun(b_frmSignOut: true));
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Emberway.Game;
 
 // The game state's coin upload, and the steps that every holder of a currency turn shares.
@@ -20,31 +22,32 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>Whether a request that was made for this game state and player still concerns the running session.</summary>
-    public static bool IsSameAccount(SaveManager? owner, string? playerID) =>
+    public static bool IsSameAccount([NotNullWhen(true)] SaveManager? owner, string? playerID) =>
         owner.IsAlive() && owner == SaveManager.me && playerID == playfabID;
 
     /// <summary>One frame's try for the currencies: reserves a place in line, and turns it into the sync token when it can.</summary>
-    public static bool TryTakeCurrencyTurn(SaveManager owner, IReadOnlyList<int>? prerequisites, ref string reservation, out string token)
+    public static bool TryTakeCurrencyTurn(
+        SaveManager owner, IReadOnlyList<int>? prerequisites, ref string? reservation, out string? token)
     {
-        token = "";
-        if (reservation == "" && !owner.TryReserveExternalCurrencySync(out reservation, prerequisites, false, false))
+        token = null;
+        if (reservation is null && !owner.TryReserveExternalCurrencySync(out reservation, prerequisites, false, false))
             return false;
         if (!owner.TryBeginExternalCurrencySync(out token, true, reservation, false))
             return false;
 
-        reservation = "";
+        reservation = null;
         return true;
     }
 
     /// <summary>Gives back whichever of a reservation and a sync token is held, and forgets both.</summary>
-    public static void ReleaseCurrencyHold(SaveManager? owner, ref string reservation, ref string token)
+    public static void ReleaseCurrencyHold(SaveManager? owner, ref string? reservation, ref string? token)
     {
         // Forgotten first, because releasing lets the next holder in at once.
-        (string heldReservation, string heldToken) = (reservation, token);
-        reservation = token = "";
-        if (heldReservation != "")
+        var (heldReservation, heldToken) = (reservation, token);
+        reservation = token = null;
+        if (!string.IsNullOrEmpty(heldReservation))
             owner.OrNull()?.CancelExternalCurrencyReservation(heldReservation);
-        if (heldToken != "")
+        if (!string.IsNullOrEmpty(heldToken))
             owner.OrNull()?.EndExternalCurrencySync(heldToken);
     }
 
@@ -59,7 +62,7 @@ public sealed partial class PlayFabManager
         yield return Wait.Until(() => call.IsDone || !IsSameAccount(owner, player));
 
         // The journal belongs to the account that made it, and its next login resends the upload.
-        if (owner is null || !IsSameAccount(owner, player))
+        if (!IsSameAccount(owner, player))
             yield break;
 
         if (call.Succeeded)

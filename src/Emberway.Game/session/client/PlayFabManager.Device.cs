@@ -98,7 +98,7 @@ public sealed partial class PlayFabManager
         if (!reply.Has("cloudDeviceID") || !reply.Has("nowTime"))
             return;
 
-        string serverNowTime = SaveManager.JSTimeFixToCsharpTime(reply["nowTime"].Text());
+        string serverNowTime = reply["nowTime"].Text().Replace('/', '-');
         SaveManager.me.OrNull()?.serverNowTime = serverNowTime;
         if (reply["severType"].ToInt(fallback: 1) <= 0)
         {

@@ -11,13 +11,13 @@ public sealed partial class PlayFabManager : Component
 
     public static PlayFabManager? me;
 
-    /// <summary>The logged-in account; null before the first login.</summary>
-    public static string? playfabID;
+    /// <summary>The logged-in account; empty before the first login.</summary>
+    public static string playfabID = "";
 
     public static string? userName;
     public static string? userGroup;
     public static string? countryCode;
-    public static string? language;
+    public static string language = "";
     public static string clientAndServerVerison = "";
     public static bool b_showReport;
 
@@ -51,7 +51,7 @@ public sealed partial class PlayFabManager : Component
             return;
         }
 
-        UIManager.SetOpenPannel(login.ui_loading);
+        UIManager.uiManager?.SetOpenPannel(login.ui_loading);
         login.ui_loading.Require<UI_Loading>().LoadLevel(SceneIds.Lobby, 0.1f);
         login.CloseLoadNetPannel(b_needAni: false);
     }
@@ -65,8 +65,7 @@ public sealed partial class PlayFabManager : Component
         Prefs.SetInt(LoginCheck.SignedOutKey, b_frmSignOut ? 1 : 0);
         saveObject.OrNull()?.Destroy();
         userName = null;
-        if (SaveManager.me.IsAlive())
-            SaveManager.SetInBattle(false, "PlayFabManager.ErrorToRetrun", true);
+        SaveManager.me.OrNull()?.SetInBattle(false, "PlayFabManager.ErrorToRetrun", true);
 
         if (LobbyManager.me.IsAlive())
         {
@@ -126,8 +125,8 @@ public sealed partial class PlayFabManager : Component
     private static void ResetSessionStatics()
     {
         me = null;
-        playfabID = userName = userGroup = countryCode = language = null;
-        clientAndServerVerison = "";
+        userName = userGroup = countryCode = null;
+        playfabID = language = clientAndServerVerison = "";
         b_showReport = b_useEngineIAP = b_GMMode = b_closeAD = b_closePurchase = b_ABTestReady = false;
         abTestName = AbDefaultGroup;
     }

@@ -27,7 +27,7 @@ public sealed class ADManager : Component
         if (b_rewardedAdRequestPending)
         {
             Log.Warning("[ADManager] 已有激励广告正在展示，本次请求已拒绝");
-            UIManager.CallPrompt(LG.St("L_mall_processing"));
+            Prompts.Plain(LG.St("L_mall_processing"));
             onFailOrCancel?.Invoke();
             return;
         }
@@ -151,7 +151,7 @@ public sealed class ADManager : Component
     {
         try
         {
-            SaveManager.me.OrNull()?.AddTaskMainAndSave(TaskType.ADCount, "0", 1);
+            SaveManager.me.OrNull()?.AddTaskMainAndSave((int)TaskType.ADCount, "0", 1);
         }
         catch (Exception exception)
         {

@@ -1,0 +1,12 @@
+namespace Emberway.Game;
+
+// TODO(lobby): the dungeons; until then the backend sends no state for them.
+public static partial class LobbyDungeonProgress
+{
+    public static bool SupportsBackgroundEntry => false;
+
+    /// <summary>The entry keys of the four dungeon types.</summary>
+    public static IEnumerable<int> KeyItemIds => [];
+
+    public static void ApplyLoginSnapshot(JsonNode? raw) { }
+}
