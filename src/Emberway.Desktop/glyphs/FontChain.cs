@@ -18,11 +18,7 @@ internal sealed class FontChain
             if (SKFontManager.Default.MatchFamily(family, style) is { } typeface) Add(typeface);
         if (fonts.Count == 0) Add(SKTypeface.FromFamilyName(null, style));
 
-        var metrics = fonts[0].Metrics;
-        Line = new LineMetrics(-metrics.Ascent / MeasuringSize, metrics.Descent / MeasuringSize);
     }
-
-    public LineMetrics Line { get; }
 
     public float Advance(int codePoint) => Find(codePoint).Advance;
 

@@ -29,8 +29,6 @@ public sealed class GlyphAtlas : IGlyphSource
         }
     }
 
-    public LineMetrics Measure(FontFace face) => ChainOf(face).Line;
-
     public float Advance(FontFace face, int codePoint) => ChainOf(face).Advance(codePoint);
 
     public Glyph Rasterise(FontFace face, int codePoint, int size, int outline)

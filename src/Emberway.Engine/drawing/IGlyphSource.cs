@@ -3,9 +3,6 @@ namespace Emberway.Engine;
 /// <summary>A typeface as content names it: system families in order of preference, separated by commas.</summary>
 public readonly record struct FontFace(string Families, bool Bold);
 
-/// <summary>The height of a line above and below its baseline, both positive, for a font size of 1.</summary>
-public readonly record struct LineMetrics(float Ascent, float Descent);
-
 /// <summary>A white glyph in an atlas.</summary>
 /// <param name="Bounds">Where it goes, in pixels from the pen on the baseline, y up. Empty for a blank.</param>
 public readonly record struct Glyph(Texture Texture, Box Uv, Box Bounds);
@@ -15,8 +12,6 @@ public interface IGlyphSource
 {
     /// <summary>Rises when the atlas was emptied to make room: every glyph handed out earlier is void.</summary>
     int Generation { get; }
-
-    LineMetrics Measure(FontFace face);
 
     /// <summary>How far the pen moves for a font size of 1.</summary>
     float Advance(FontFace face, int codePoint);

@@ -13,8 +13,6 @@ public sealed class BlockGlyphs : IGlyphSource
 
     public int Generation => 0;
 
-    public LineMetrics Measure(FontFace face) => new(1.16f, 0.29f);
-
     public float Advance(FontFace face, int codePoint) => codePoint == ' ' ? 0.25f : codePoint < FirstWideCharacter ? 0.55f : 1;
 
     public Glyph Rasterise(FontFace face, int codePoint, int size, int outline)

@@ -100,8 +100,6 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
         public List<int> Sizes { get; } = [];
         public int Generation => 0;
 
-        public LineMetrics Measure(FontFace face) => blocks.Measure(face);
-
         public float Advance(FontFace face, int codePoint) => blocks.Advance(face, codePoint);
 
         public Glyph Rasterise(FontFace face, int codePoint, int size, int outline)
