@@ -17,7 +17,6 @@ internal sealed class FontChain
         foreach (string family in face.Families.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
             if (SKFontManager.Default.MatchFamily(family, style) is { } typeface) Add(typeface);
         if (fonts.Count == 0) Add(SKTypeface.FromFamilyName(null, style));
-
     }
 
     public float Advance(int codePoint) => Find(codePoint).Advance;
