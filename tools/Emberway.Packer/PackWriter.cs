@@ -1,28 +1,32 @@
 using System.Text;
+using Emberway.Game;
+using VoRoro.Security;
 
 namespace Emberway.Packer;
 
 /// <summary>Writes the folders that <see cref="ContentPaths"/> names, touching only the files that change.</summary>
 internal sealed class PackWriter(string output)
 {
-    private const string ManifestBundle = "StreamingAssets";
     private const string TableExtension = ".csv";
 
     private readonly string data = Path.Combine(output, "data");
     private readonly string plain = Path.Combine(output, "plain");
     private readonly string tables = Path.Combine(output, "backend", "tables");
+    private readonly PackKeys keys = new(Path.Combine(output, "backend"));
 
     /// <summary>Gives the names of the bundles that changed.</summary>
     public List<string> Write(List<BundleFile> bundles)
     {
         foreach (string folder in new[] { data, plain, tables }) Directory.CreateDirectory(folder);
 
-        byte[] manifest = Encoding.UTF8.GetBytes(ContentLinker.ManifestOf(bundles).Write());
-        bundles = [.. bundles, new BundleFile(ManifestBundle, [new ContentFile(ManifestBundle, BundleManifest.Extension, "", manifest)], [])];
+        var absent = BundleManager.RequiredBundles.Except(bundles.Select(bundle => bundle.Name));
+        bundles = [.. bundles, .. absent.Select(name => new BundleFile(name, [], []))];
+        bundles.Add(ManifestBundleOf(bundles));
 
         List<string> written = [.. bundles.AsParallel().AsOrdered().Where(WriteBundle).Select(bundle => bundle.Name)];
         DeleteAllBut(plain, bundles.Select(bundle => bundle.Name));
-        DeleteAllBut(data, bundles.Select(bundle => bundle.Name));
+        DeleteAllBut(data, bundles.Select(bundle => bundle.Name).Append(EnhancedEncryptSys.KeyCatalogFileName));
+        WriteIfChanged(Path.Combine(data, EnhancedEncryptSys.KeyCatalogFileName), Encoding.UTF8.GetBytes(Json.Write(keys.Catalog)));
         WriteTables(bundles);
         return written;
     }
@@ -30,14 +34,21 @@ internal sealed class PackWriter(string output)
     private bool WriteBundle(BundleFile bundle)
     {
         byte[] bytes = bundle.Write();
-        string plainPath = Path.Combine(plain, bundle.Name);
-        string shippedPath = Path.Combine(data, bundle.Name);
-        if (Holds(plainPath, bytes) && File.Exists(shippedPath)) return false;
+        WriteIfChanged(Path.Combine(plain, bundle.Name), bytes);
 
-        // The plain copy goes last: it is the record that the shipped one is up to date.
-        Replace(shippedPath, bytes);
-        Replace(plainPath, bytes);
+        // The built-in resources are needed before login, when the game has no keys yet.
+        string path = Path.Combine(data, bundle.Name);
+        bool isOpen = bundle.Name == Bundles.BuiltinName;
+        if (isOpen ? Holds(path, bytes) : keys.Holds(path, bytes)) return false;
+        Replace(path, isOpen ? bytes : keys.Encipher(bytes, bundle.Name));
         return true;
+    }
+
+    private static BundleFile ManifestBundleOf(List<BundleFile> bundles)
+    {
+        byte[] manifest = Encoding.UTF8.GetBytes(ContentLinker.ManifestOf(bundles).Write());
+        var file = new ContentFile(BundleManager.ManifestBundle, BundleManifest.Extension, "", manifest);
+        return new BundleFile(BundleManager.ManifestBundle, [file], []);
     }
 
     private void WriteTables(List<BundleFile> bundles)

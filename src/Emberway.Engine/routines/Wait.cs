@@ -31,6 +31,47 @@ public readonly struct Wait
 
     /// <summary>Until a request, a load or a routine started elsewhere is done. Null is done already.</summary>
     public static Wait For(IOperation? operation) => new(WaitKind.Operation, subject: operation);
+
+    /// <summary>Runs other steps as part of this routine. An exception in them ends only them, and goes to the handler.</summary>
+    public static Wait Catching(IEnumerator<Wait> steps, Action<Exception> handler) => For(StepByHand(steps, handler));
+
+    private static IEnumerator<Wait> StepByHand(IEnumerator<Wait> steps, Action<Exception> handler)
+    {
+        var open = new Stack<IEnumerator<Wait>>([steps]);
+        try
+        {
+            while (TryAdvance(open, handler, out var next)) yield return next;
+        }
+        finally
+        {
+            while (open.TryPop(out var inner)) inner.Dispose();
+        }
+    }
+
+    private static bool TryAdvance(Stack<IEnumerator<Wait>> open, Action<Exception> handler, out Wait next)
+    {
+        next = default;
+        try
+        {
+            while (open.TryPeek(out var steps))
+            {
+                if (!steps.MoveNext()) open.Pop().Dispose();
+                else if ((next = steps.Current).Kind == WaitKind.Nested) open.Push((IEnumerator<Wait>)next.Subject!);
+                else if (next.Kind == WaitKind.Condition) open.Push(Poll((Func<bool>)next.Subject!));
+                else return true;
+            }
+        }
+        catch (Exception exception)
+        {
+            handler(exception);
+        }
+        return false;
+    }
+
+    private static IEnumerator<Wait> Poll(Func<bool> condition)
+    {
+        while (!condition()) yield return Frame;
+    }
 }
 
 /// <summary>Work that finishes in a later frame.</summary>

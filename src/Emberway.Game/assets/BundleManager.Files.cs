@@ -1,0 +1,182 @@
+namespace Emberway.Game;
+
+// From a file of the read-only data folder to an entry of the cache.
+public sealed partial class BundleManager
+{
+    private const int MAX_CONCURRENT_LOADS = 3;
+    private const double BlockingReadSeconds = 30;
+    private const double ReadSeconds = 15;
+
+    private readonly Dictionary<string, bool> fileEncryptionCache = [];
+    private readonly Dictionary<string, bool> fileExistsCache = [];
+    private readonly Queue<Action> loadQueue = [];
+    private int currentLoadingCount;
+
+    public string GetStreamingPath(string fileName) => Path.Combine(Bundles.DataFolder, fileName);
+
+    /// <summary>Reads, deciphers and caches the bundle inside this call.</summary>
+    public Bundle? LoadAssetBundleUnified(string bundleName)
+    {
+        var bundle = LoadEncyptBundle(bundleName);
+        if (bundle == null) Log.Error($"[LoadAssetBundleUnified] 加载失败: {bundleName}，尝试的路径: {GetStreamingPath(bundleName)}");
+        return bundle;
+    }
+
+    /// <summary>The deciphering load; failing that, the file is tried as a plain bundle.</summary>
+    public Bundle? LoadEncyptBundle(string bundleName)
+    {
+        try
+        {
+            Log.Info("[LoadEncyptBundle] Android平台加载: " + bundleName);
+            if ((LoadStreamingAssetsBundleWithDecrypt(bundleName) ?? TryLoadPlain(bundleName)) is { } bundle) return bundle;
+
+            Log.Error("[LoadEncyptBundle] Android平台所有加载方式都失败: " + bundleName);
+            if (bundleName is IconBundle or CommonBundle or DataBundle) Log.Error("[LoadEncyptBundle] 关键资源加载失败，游戏可能无法正常运行: " + bundleName);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[LoadEncyptBundle] 加载AB包时发生错误 {bundleName}: {e.Message}");
+        }
+        return null;
+    }
+
+    public Bundle? LoadStreamingAssetsBundleWithDecrypt(string bundleName)
+    {
+        const string Tag = "[LoadStreamingAssetsBundleWithDecrypt]";
+        if (Cached(bundleName) is { } cached) return cached;
+        try
+        {
+            string path = GetStreamingPath(bundleName);
+            if (Decrypt_AndroidStreamingAssetsFile(path) is not { Length: > 0 } bytes) return Fail<Bundle>($"{Tag} 解密数据为空: {bundleName}，路径: {path}");
+            if (bytes.Length < BundleFile.Signature.Length) return Fail<Bundle>($"{Tag} 解密后数据太小，不是有效的AssetBundle: {bundleName}");
+            if (!bytes.AsSpan().StartsWith(BundleFile.Signature)) Log.Warning($"{Tag} 解密后数据不是标准AssetBundle格式，尝试加载: {bundleName}");
+            return Enter(bundleName, Bundle.FromBytes(bytes)) ?? Fail<Bundle>($"{Tag} The load from memory failed: {bundleName}");
+        }
+        catch (Exception e)
+        {
+            return Fail<Bundle>($"{Tag} 解密加载异常 {bundleName}: {e.Message}");
+        }
+    }
+
+    public Bundle? LoadStreamingAssetsBundleWithoutDecrypt(string bundleName) =>
+        Cached(bundleName) ?? Enter(bundleName, Bundle.FromFile(GetStreamingPath(bundleName)));
+
+    /// <summary>Reads one file inside this call and deciphers it.</summary>
+    public byte[]? Decrypt_AndroidStreamingAssetsFile(string path)
+    {
+        const string Tag = "[Decrypt_StreamingAssets]";
+        try
+        {
+            // A file is answered inside the send. Anything else would need frames to pass, which this caller holds up.
+            var call = StartRead(path, BlockingReadSeconds);
+            if (call.Reply is not { } reply)
+            {
+                call.Abort();
+                return Fail<byte[]>($"{Tag} 请求超时: {path}");
+            }
+
+            if (!reply.IsSuccess) return Fail<byte[]>($"{Tag} Cannot read {path}: {reply.Error}");
+            if (reply.Body.Length == 0) return Fail<byte[]>($"{Tag} 读取的数据为空: {path}");
+            return EnhancedEncryptSys.DecryptData(reply.Body, Path.GetFileName(path));
+        }
+        catch (Exception e)
+        {
+            return Fail<byte[]>($"{Tag} Exception loading file {path}: {e}");
+        }
+    }
+
+    /// <summary>Loads the bundle over two frames. Its only result is the cache entry.</summary>
+    public IEnumerator<Wait> LoadBundleFileAsyncIE(string bundleName)
+    {
+        var call = StartRead(GetStreamingPath(bundleName), ReadSeconds);
+        yield return Wait.For(call);
+        if (call.Reply is not { IsSuccess: true, Body: { Length: > 0 } stored })
+        {
+            Log.Warning("[BundleManager] Bundle file unavailable: " + bundleName);
+            yield break;
+        }
+
+        byte[]? bytes = EnhancedEncryptSys.IsFileEncrypted(stored) ? EnhancedEncryptSys.DecryptData(stored, Path.GetFileName(bundleName)) : stored;
+        if (bytes is not { Length: > 0 }) yield break;
+
+        yield return Wait.Frame;
+        if (Cached(bundleName) == null) Enter(bundleName, Bundle.FromBytes(bytes));
+    }
+
+    /// <summary>Loads the bundle in a later frame; at most three such loads run at a time, and the rest wait in order.</summary>
+    public void LoadAssetBundleAsync(string bundleName, Action<Bundle?>? callback)
+    {
+        if (currentLoadingCount < MAX_CONCURRENT_LOADS) StartRoutine(QueuedLoadIE(bundleName, callback));
+        else loadQueue.Enqueue(() => LoadAssetBundleAsync(bundleName, callback));
+    }
+
+    /// <summary>Files inside the installed package count as existing untested. Only a yes is remembered.</summary>
+    public bool IsFileExists(string path)
+    {
+        if (fileExistsCache.ContainsKey(path)) return true;
+        bool exists = path.Contains("jar:file://") || path.Contains("StreamingAssets") || PersistentFS.FileExists(path);
+        if (exists) fileExistsCache[path] = true;
+        return exists;
+    }
+
+    /// <summary>Always false: the loaders judge by the bytes, not by the path.</summary>
+    public bool IsFileEncrypted(string path) => fileEncryptionCache[path] = false;
+
+    public void InvalidateFileCaches(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        fileExistsCache.Remove(path);
+        fileEncryptionCache.Remove(path);
+    }
+
+    public void InvalidateBundleFileCaches(string? bundleName)
+    {
+        if (!string.IsNullOrEmpty(bundleName)) InvalidateFileCaches(GetStreamingPath(bundleName));
+    }
+
+    public void ClearCache()
+    {
+        fileExistsCache.Clear();
+        fileEncryptionCache.Clear();
+    }
+
+    private IEnumerator<Wait> QueuedLoadIE(string bundleName, Action<Bundle?>? callback)
+    {
+        currentLoadingCount++;
+        try
+        {
+            yield return Wait.Frame;
+            var bundle = LoadAssetBundleUnified(bundleName);
+            callback?.Invoke(bundle);
+        }
+        finally
+        {
+            currentLoadingCount--;
+            if (loadQueue.TryDequeue(out var next)) next();
+        }
+    }
+
+    private Bundle? TryLoadPlain(string bundleName)
+    {
+        try
+        {
+            return LoadStreamingAssetsBundleWithoutDecrypt(bundleName);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[LoadEncyptBundle] 直接加载也失败: " + e.Message);
+            return null;
+        }
+    }
+
+    private Bundle? Enter(string bundleName, Bundle? bundle) => bundle == null ? null : dic_bundle[bundleName] = bundle;
+
+    private static HttpCall StartRead(string path, double timeout) =>
+        Http.Send(new HttpCall("GET", path.Contains("://") ? path : new Uri(Path.GetFullPath(path)).AbsoluteUri) { Timeout = timeout });
+
+    private static T? Fail<T>(string error) where T : class
+    {
+        Log.Error(error);
+        return null;
+    }
+}

@@ -1,0 +1,69 @@
+namespace Emberway.Game;
+
+// Which resource keys the bundles need. Nothing is kept here; the keys live in the key service.
+public sealed partial class BundleManager
+{
+    private const int MaxCatalogLength = 32_768;
+
+    /// <summary>Makes the keys that the shipped catalog lists present. Without a catalog, no key is needed.</summary>
+    public IEnumerator<Wait> PrepareResourceKeysIE(Action<bool> completion)
+    {
+        string path = GetStreamingPath(EnhancedEncryptSys.KeyCatalogFileName);
+        string? text = null;
+        yield return Wait.For(ReadResourceKeyCatalogIE(path, read => text = read));
+        if (text == null)
+        {
+            completion(true);
+            yield break;
+        }
+
+        var catalog = text.Length <= MaxCatalogLength && Json.TryRead(text, out ResourceKeyCatalog? parsed) ? parsed : null;
+        if (catalog is { schemaVersion: ResourceKeyResponse.CurrentSchema, keyIds.Count: > 0 } && IsResourceCatalogPlatformValid(catalog.platform)
+            && DynamicKeyManager.Instance.OrNull() is { } service)
+        {
+            yield return Wait.For(service.EnsureResourceKeysIE(catalog.keyIds, completion));
+            yield break;
+        }
+
+        Log.Error($"[BundleManager] Invalid or incompatible resource key catalog: {path} "
+            + $"(catalog platform={(catalog == null ? "unknown" : catalog.platform)}). "
+            + "Check the selected build platform, matching core bundle and DynamicKeyManager initialization.");
+        completion(false);
+    }
+
+    /// <summary>Makes the key that one bundle's own header names present.</summary>
+    public IEnumerator<Wait> PrepareDownloadedBundleKeyIE(string bundleName, Action<bool> completion)
+    {
+        if (!TryReadKeyId(bundleName, out string? keyId)) completion(false);
+        else if (keyId == null) completion(true);
+        else if (DynamicKeyManager.Instance.OrNull() is { } service) yield return Wait.For(service.EnsureResourceKeysIE([keyId], completion));
+        else completion(false);
+    }
+
+    public static bool IsResourceCatalogPlatformValid(string? platform) => platform == ResourceKeyCatalog.Platform;
+
+    private static IEnumerator<Wait> ReadResourceKeyCatalogIE(string path, Action<string?> completion)
+    {
+        var call = StartRead(path, ReadSeconds);
+        yield return Wait.For(call);
+        completion(call.Reply is { IsSuccess: true } reply ? reply.Text : null);
+    }
+
+    /// <param name="keyId">Null for a file that needs no resource key.</param>
+    private bool TryReadKeyId(string bundleName, out string? keyId)
+    {
+        keyId = null;
+        try
+        {
+            using var file = PersistentFS.OpenRead(GetStreamingPath(bundleName));
+            byte[] header = new byte[EnhancedEncryptSys.AuthenticatedHeaderSize];
+            header = header[..file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false)];
+            if (EnhancedEncryptSys.IsAuthenticatedFormat(header)) keyId = EnhancedEncryptSys.ReadAuthenticatedKeyID(header);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,131 @@
+namespace Emberway.Game;
+
+// Going to the lobby or the battle. The loading screen polls the static state.
+public sealed partial class BundleManager
+{
+    private const string LobbyScene = "1_Lobby";
+    private const string BattleScene = "2_Battle";
+    private const string LobbySceneBundle = "scene_lobby";
+    private const string BattleSceneBundle = "scene_battle";
+    private const string KeysUnavailable = "AssetBundle keys are unavailable. Please retry login.";
+    private const float BattleEntryPassDelay = 5;
+
+    private static readonly string[] LobbyBundles = [CommonBundle, IconBundle, "audio_ani", "lobby"];
+    private static readonly string[] BattleBundles = ["battle_ui", "battle_ani", "battle_com"];
+
+    /// <summary>True from a scene request until its load has been started or has failed.</summary>
+    public static bool b_loadoing;
+
+    /// <summary>The scene load while it runs.</summary>
+    public static SceneLoad? operation;
+
+    public static string? SceneLoadError { get; set; }
+    public static bool HasSceneLoadCompleted { get; set; }
+
+    /// <summary>The bundles that the game opens whatever is in them, so that they must exist even when empty.</summary>
+    public static IEnumerable<string> RequiredBundles => [DataBundle, .. LobbyBundles, LobbySceneBundle, .. BattleBundles, BattleSceneBundle];
+
+    public void GoLobby()
+    {
+        ResetSceneLoadState();
+        StartRoutine(LoadToLobbyIE());
+    }
+
+    public void GoBattle()
+    {
+        ResetSceneLoadState();
+        StartRoutine(LoadToBattleIE(BattleScene));
+    }
+
+    public static void ResetSceneLoadState() => (operation, SceneLoadError, HasSceneLoadCompleted, b_loadoing) = (null, null, false, true);
+
+    public static void SetSceneLoadError(string message)
+    {
+        (operation, SceneLoadError, HasSceneLoadCompleted, b_loadoing) = (null, message, false, false);
+        Log.Error("[BundleManager] Scene loading failed: " + message);
+    }
+
+    public bool TryStartSceneLoad(string sceneName)
+    {
+        try
+        {
+            if (!Scenes.CanLoad(sceneName)) return FailSceneLoad("Scene is not available in Build Settings or a loaded bundle: " + sceneName);
+            operation = Scenes.LoadAsync(sceneName);
+            if (operation == null) return FailSceneLoad("No loading operation was created for scene: " + sceneName);
+            b_loadoing = false;
+            return true;
+        }
+        catch (Exception e)
+        {
+            return FailSceneLoad($"{sceneName}: {e.Message}");
+        }
+    }
+
+    /// <summary>Makes sure that a bundle which the scene needs is cached; its absence fails the scene load.</summary>
+    public bool LoadAssetBundleIfNotExists(string bundleName)
+    {
+        if (Cached(bundleName) != null) return true;
+        dic_bundle.Remove(bundleName);
+        return LoadAssetBundleUnified(bundleName) != null || FailSceneLoad("Required AssetBundle is missing: " + bundleName);
+    }
+
+    public bool LoadRequiredLobbyBundles() => b_lobbyAndDataNotUseBundle || LobbyBundles.All(LoadAssetBundleIfNotExists);
+
+    private IEnumerator<Wait> LoadToLobbyIE()
+    {
+        while (!b_getbundlRequestOver) yield return Wait.Frame;
+        bool ready = false;
+        yield return Wait.For(RequireResourceKeysIE(outcome => ready = outcome));
+        if (!ready) yield break;
+
+        GC.Collect();
+        if (!LoadRequiredLobbyBundles()) yield break;
+
+        string language = LG.GetAvailableLanguage(PlayFabManager.language);
+        yield return Wait.For(PrepareLanguageFontsIE(language, outcome => ready = outcome));
+        if (!(ready && ActivateLanguageFonts(language)))
+        {
+            SetSceneLoadError($"Language fonts are unavailable: {language}. Check preceding [LanguageFonts] and [BundleManager] "
+                + "file/manifest/asset diagnostics.");
+            yield break;
+        }
+
+        LG.SetLanguage(language);
+        ReleaseUnusedLanguageFonts();
+        if (!TryStartSceneLoadFrom(LobbySceneBundle, LobbyScene)) yield break;
+
+        yield return Wait.For(operation);
+        HasSceneLoadCompleted = true;
+        yield return Wait.EndOfFrame;
+        BreakAB();
+        operation = null;
+    }
+
+    private IEnumerator<Wait> LoadToBattleIE(string sceneName)
+    {
+        while (!b_getbundlRequestOver) yield return Wait.Frame;
+
+        // Assets that nothing refers to any more are ordinary garbage, so this frees them too.
+        GC.Collect();
+        yield return Wait.EndOfFrame;
+        if (!BattleBundles.All(LoadAssetBundleIfNotExists) || !TryStartSceneLoadFrom(BattleSceneBundle, sceneName)) yield break;
+
+        yield return Wait.For(operation);
+        HasSceneLoadCompleted = true;
+        FirstInBattleBreakAB(BattleEntryPassDelay);
+        operation = null;
+    }
+
+    /// <summary>Prepares the resource keys, and makes their absence the scene load's error.</summary>
+    private IEnumerator<Wait> RequireResourceKeysIE(Action<bool> completion) =>
+        PrepareResourceKeysIE(ready => completion(ready || FailSceneLoad(KeysUnavailable)));
+
+    private bool TryStartSceneLoadFrom(string sceneBundle, string sceneName) =>
+        (b_lobbyAndDataNotUseBundle || LoadAssetBundleIfNotExists(sceneBundle)) && TryStartSceneLoad(sceneName);
+
+    private static bool FailSceneLoad(string message)
+    {
+        SetSceneLoadError(message);
+        return false;
+    }
+}

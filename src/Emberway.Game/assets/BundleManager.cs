@@ -1,0 +1,73 @@
+namespace Emberway.Game;
+
+/// <summary>
+/// The game's one asset service: the cache of open bundles, and everything that loads from them or lets them go.
+/// It lives across scenes. No load throws; a failure is null and a line in the log.
+/// </summary>
+public sealed partial class BundleManager : Component
+{
+    public const string CommonBundle = "com";
+    public const string IconBundle = "icon_com";
+    public const string DataBundle = "com_data";
+
+    public static BundleManager? me;
+
+    /// <summary>The cache owns its bundles: removing an entry always goes with unloading the bundle.</summary>
+    public readonly Dictionary<string, Bundle> dic_bundle = [];
+
+    /// <summary>Whether bundles may be asked for. A download in progress holds it off.</summary>
+    private bool b_getbundlRequestOver;
+
+    /// <summary>The mini-game edition, which downloads its bundles.</summary>
+    public static bool b_miniWebGLMode { get; set; }
+
+    /// <summary>The mini-game edition's external-link variant.</summary>
+    public static bool b_miniWebGLWaiLianMode { get; set; }
+
+    public bool b_isGooglePlatform { get; set; }
+    public bool b_isApplePlatform { get; set; }
+
+    /// <summary>Local mode: the tables and the scenes come from the built-in resources.</summary>
+    public bool b_lobbyAndDataNotUseBundle { get; set; }
+
+    protected override void OnCreate()
+    {
+        me = this;
+        Node.KeepAcrossScenes();
+        Bundles.Opener = OpenForReference;
+        if (LoginCheck.me.OrNull() is { } login) CopyEdition(login);
+        if (Bundles.Builtin.Load<PlatformManager>(PlatformManager.AssetName) is { } platforms)
+            (b_isGooglePlatform, b_isApplePlatform) = (platforms.platformName == "google", false);
+        b_getbundlRequestOver = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        DropLanguageFonts();
+        if (me != this) return;
+        me = null;
+        Bundles.Opener = null;
+    }
+
+    private void CopyEdition(LoginCheck login)
+    {
+        b_lobbyAndDataNotUseBundle = login.b_lobbyAndDataNotUseBundle;
+        b_miniWebGLMode = login.platformCach?.b_miniWebGLMode ?? false;
+        b_miniWebGLWaiLianMode = login.platformCach?.b_miniWebGLWaiLianMode ?? false;
+        if (!b_miniWebGLMode || !b_lobbyAndDataNotUseBundle) return;
+
+        Log.Error("小游戏模式无法使用本地模式，b_lobbyAndDataNotUseBundle已强制关闭");
+        b_lobbyAndDataNotUseBundle = false;
+    }
+
+    private Bundle? Cached(string bundleName) => dic_bundle.GetValueOrDefault(bundleName).OrNull();
+
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        me = null;
+        (b_miniWebGLMode, b_miniWebGLWaiLianMode, b_getlocalDataOver) = (false, false, false);
+        ResetSceneLoadState();
+        b_loadoing = false;
+    }
+}

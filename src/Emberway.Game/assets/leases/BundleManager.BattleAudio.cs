@@ -1,0 +1,50 @@
+namespace Emberway.Game;
+
+// The bundles of monster and effect sounds.
+public sealed partial class BundleManager
+{
+    private const string BattleAudioBundlePrefix = "pack_audio_";
+
+    /// <summary>A lease that pins nothing until it is prepared.</summary>
+    public BattleAudioBundleLease CreateBattleAudioBundleLease(string bundleName) => new(this, bundleName);
+
+    /// <summary>Pins and loads the bundle and its dependencies. If the lease is not ready afterwards, it has given its pins back.</summary>
+    public IEnumerator<Wait> PrepareBattleAudioBundle(BattleAudioBundleLease lease)
+    {
+        if (lease.b_retained || !lease.BundleName.StartsWith(BattleAudioBundlePrefix, StringComparison.Ordinal)) yield break;
+        if (!TryLoadDependencyManifest()) yield break;
+
+        string[] names = [.. GetBundleDependencies(lease.BundleName), lease.BundleName];
+        foreach (string name in names) RetainBundle(name);
+        lease.b_retained = true;
+
+        // TODO(downloads): in the mini-game edition, download each "pack_" bundle before loading it.
+        lease.IsReady = names.All(name => (Cached(name) ?? LoadAssetBundleUnified(name)) != null);
+        if (!lease.IsReady) lease.Release();
+    }
+
+    /// <summary>The dependencies only lose their pins, and are left to the unload passes.</summary>
+    private void ReleaseBattleAudioBundle(string bundleName)
+    {
+        foreach (string dependency in dic_bundleDependencies.GetValueOrDefault(bundleName, [])) ReleaseBundle(dependency);
+        ReleaseAndUnload(bundleName);
+    }
+
+    /// <summary>Keeps one sound bundle, and all that it needs, loaded while its sounds may play.</summary>
+    public sealed class BattleAudioBundleLease(BundleManager manager, string bundleName)
+    {
+        internal bool b_retained;
+
+        public BundleManager Manager { get; } = manager;
+        public string BundleName { get; } = bundleName;
+        public bool IsReady { get; internal set; }
+
+        /// <summary>Gives the pins back; a second call does nothing.</summary>
+        public void Release()
+        {
+            if (!b_retained) return;
+            (b_retained, IsReady) = (false, false);
+            Manager.OrNull()?.ReleaseBattleAudioBundle(BundleName);
+        }
+    }
+}

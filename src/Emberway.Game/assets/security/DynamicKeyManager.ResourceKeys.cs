@@ -1,0 +1,118 @@
+using System.Security.Cryptography;
+
+namespace VoRoro.Security;
+
+public sealed partial class DynamicKeyManager
+{
+    private const int MaxKeyIds = 64;
+    private const int MaxAttempts = 3;
+    private const double AttemptSeconds = 15;
+    private const double PatienceSeconds = 90;
+
+    private readonly Dictionary<string, byte[]> dic_resourceKeys = [];
+    private bool b_resourceRequestRunning;
+
+    /// <summary>The 64-byte key of authenticated containers with that key id, if it has been delivered.</summary>
+    public byte[]? GetResourceKey(string? keyId) => keyId == null ? null : dic_resourceKeys.GetValueOrDefault(keyId);
+
+    /// <summary>Fetches those of the keys that are missing. One run works at a time; a second waits for the first.</summary>
+    public IEnumerator<Wait> EnsureResourceKeysIE(IReadOnlyList<string>? keyIds, Action<bool> completion)
+    {
+        yield return WaitAtMost(PatienceSeconds, () => !b_resourceRequestRunning);
+        if (b_resourceRequestRunning || keyIds is not { Count: <= MaxKeyIds } || !keyIds.All(EnhancedEncryptSys.IsValidKeyID))
+        {
+            completion(false);
+            yield break;
+        }
+
+        string[] missing = [.. keyIds.Distinct().Where(id => !dic_resourceKeys.ContainsKey(id))];
+        b_resourceRequestRunning = true;
+        try
+        {
+            if (missing.Length > 0) yield return Wait.For(FetchIE(missing));
+        }
+        finally
+        {
+            b_resourceRequestRunning = false;
+        }
+        completion(HasAll(missing));
+    }
+
+    /// <summary>Stores the keys if the reply has exactly the requested ones, each sound; otherwise none of them.</summary>
+    public bool StoreResourceKeys(IReadOnlyList<string> requestedIds, ResourceKeyResponse? reply)
+    {
+        Dictionary<string, byte[]> staged = [];
+        try
+        {
+            if (reply is not { success: true, schemaVersion: ResourceKeyResponse.CurrentSchema, resourceKeys: { } entries }) return false;
+            if (entries.Count != requestedIds.Count || !entries.All(entry => TryStage(entry, requestedIds, staged))) return false;
+
+            foreach (var (id, key) in staged)
+            {
+                CryptographicOperations.ZeroMemory(GetResourceKey(id));
+                dic_resourceKeys[id] = key;
+            }
+            staged.Clear();
+            return true;
+        }
+        finally
+        {
+            Wipe(staged);
+            reply?.resourceKeys?.ForEach(entry => entry?.key = null);
+        }
+    }
+
+    public void ClearResourceKeys() => Wipe(dic_resourceKeys);
+
+    private IEnumerator<Wait> FetchIE(string[] missing)
+    {
+        yield return WaitAtMost(PatienceSeconds, PlayFabClientAPI.IsClientLoggedIn);
+        if (!PlayFabClientAPI.IsClientLoggedIn()) yield break;
+
+        foreach (string[] batch in missing.Chunk(ResourceKeyResponse.MaxBatch))
+        {
+            yield return Wait.For(FetchBatchIE(batch));
+            if (HasAll(batch)) continue;
+
+            Log.Error("[DynamicKeyManager] Published AssetBundle keys could not be retrieved.");
+            yield break;
+        }
+    }
+
+    private IEnumerator<Wait> FetchBatchIE(string[] batch)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            // Each attempt has variables of its own, so a reply that comes too late lands where nobody looks.
+            bool answered = false;
+            ResourceKeyResponse? reply = null;
+            PlayFabManager.LoadServer_GetResourceKeys(batch, response => (answered, reply) = (true, response));
+            yield return WaitAtMost(AttemptSeconds, () => answered);
+
+            if (StoreResourceKeys(batch, reply) || attempt == MaxAttempts) yield break;
+            yield return Wait.RealSeconds(attempt);
+        }
+    }
+
+    private bool HasAll(string[] keyIds) => keyIds.All(dic_resourceKeys.ContainsKey);
+
+    private static bool TryStage(ResourceKeyEntry? entry, IReadOnlyList<string> requestedIds, Dictionary<string, byte[]> staged)
+    {
+        if (entry?.keyId is not { } id || !requestedIds.Contains(id) || staged.ContainsKey(id)) return false;
+
+        byte[] key = staged[id] = new byte[EnhancedEncryptSys.ResourceKeySize];
+        return Convert.TryFromBase64String(entry.key ?? "", key, out int length) && length == key.Length;
+    }
+
+    private static Wait WaitAtMost(double seconds, Func<bool> condition)
+    {
+        double deadline = Clock.RealTime + seconds;
+        return Wait.Until(() => condition() || Clock.RealTime >= deadline);
+    }
+
+    private static void Wipe(Dictionary<string, byte[]> keys)
+    {
+        foreach (byte[] key in keys.Values) CryptographicOperations.ZeroMemory(key);
+        keys.Clear();
+    }
+}
