@@ -29,7 +29,7 @@ public sealed partial class AudioControl
         internal bool b_checkTime { get; set; }
         internal Node? Template { get; set; }
         internal BundleManager? Manager { get; set; }
-        internal BattleAudioBundleLease? BundleLease { get; set; }
+        internal BundleManager.BattleAudioBundleLease? BundleLease { get; set; }
 
         internal bool IsWanted => OwnerCount > 0 || Clock.RealTime < KeepUntil;
 
