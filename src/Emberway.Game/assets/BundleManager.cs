@@ -52,8 +52,8 @@ public sealed partial class BundleManager : Component
     private void CopyEdition(LoginCheck login)
     {
         b_lobbyAndDataNotUseBundle = login.b_lobbyAndDataNotUseBundle;
-        b_miniWebGLMode = login.platformCach?.b_miniWebGLMode ?? false;
-        b_miniWebGLWaiLianMode = login.platformCach?.b_miniWebGLWaiLianMode ?? false;
+        b_miniWebGLMode = login.currentPlatformCach?.b_miniWebGLMode ?? false;
+        b_miniWebGLWaiLianMode = login.currentPlatformCach?.b_miniWebGLWaiLianMode ?? false;
         if (!b_miniWebGLMode || !b_lobbyAndDataNotUseBundle) return;
 
         Log.Error("小游戏模式无法使用本地模式，b_lobbyAndDataNotUseBundle已强制关闭");

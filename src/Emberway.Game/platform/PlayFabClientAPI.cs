@@ -26,6 +26,8 @@ public static class PlayFabClientAPI
 
     public static string FullAddress(string path) => Address + path;
 
+    public static bool IsClientLoggedIn() => !string.IsNullOrEmpty(sessionTicket);
+
     /// <summary>
     /// Makes later calls as the account of a login or registration. The caller does this for the reply that it accepts, so
     /// that a late reply to an abandoned login can never switch accounts under it.

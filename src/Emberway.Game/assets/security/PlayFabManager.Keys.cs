@@ -1,0 +1,80 @@
+namespace Emberway.Game;
+
+// The two uses of the backend function "GetEncryptionKey".
+public partial class PlayFabManager
+{
+    private const int MaxKeyRetries = 5;
+    private const double LongestKeyRetryDelay = 30;
+
+    /// <summary>Failed requests for the general key since the last reply.</summary>
+    private static int encryptionKeyRetryCount;
+
+    /// <summary>A request for the general key, or a retry of it, is outstanding.</summary>
+    public static bool b_getEncryptionKeyDoing { get; private set; }
+
+    /// <summary>Asks for the general key and the file key, and hands the reply to the key service.</summary>
+    public static void LoadServer_GetEncryptionKey()
+    {
+        b_getEncryptionKeyDoing = true;
+        RequestKeys("rc_get", "get", reply =>
+        {
+            encryptionKeyRetryCount = 0;
+            if (reply.FunctionResult != null) DynamicKeyManager.Instance.OrNull()?.SetEncryptionKey(reply.FunctionResult);
+            b_getEncryptionKeyDoing = false;
+        }, RetryEncryptionKey);
+    }
+
+    /// <summary>Asks once for the resource keys. The completion gets null for every kind of failure.</summary>
+    public static void LoadServer_GetResourceKeys(string[] keyIds, Action<ResourceKeyResponse?> completion)
+    {
+        if (!PlayFabClientAPI.IsClientLoggedIn())
+        {
+            completion(null);
+            return;
+        }
+
+        RequestKeys("rc_keyIds", keyIds, reply => completion(ReadResourceKeys(reply)), error =>
+        {
+            Log.Warning($"[PlayFab] AssetBundle key request failed: {error.Error}");
+            completion(null);
+        });
+    }
+
+    private static void RequestKeys(string name, object value, Action<ExecuteCloudScriptResult> replied, Action<PlayFabError> failed)
+    {
+        var request = new ExecuteCloudScriptRequest
+        {
+            FunctionName = "GetEncryptionKey",
+            FunctionParameter = { [name] = value },
+            GeneratePlayStreamEvent = false,
+        };
+        PlayFabClientAPI.ExecuteCloudScript(request, replied, failed);
+    }
+
+    private static ResourceKeyResponse? ReadResourceKeys(ExecuteCloudScriptResult reply)
+    {
+        if (reply.Error != null || reply.FunctionResult == null) return null;
+        if (Json.TryRead(reply.FunctionResult.Text(), out ResourceKeyResponse? keys)) return keys;
+        Log.Warning("[PlayFab] Invalid AssetBundle key response.");
+        return null;
+    }
+
+    private static void RetryEncryptionKey(PlayFabError error)
+    {
+        int failures = ++encryptionKeyRetryCount;
+        if (failures > MaxKeyRetries || !IsRetryableError(error))
+        {
+            Log.Error($"[PlayFab] GetEncryptionKey 放弃 http={error.HttpCode} code={error.Error}");
+            b_getEncryptionKeyDoing = false;
+            return;
+        }
+
+        double delay = Math.Min(1 << failures, LongestKeyRetryDelay) + Chance.Range(0f, 1f);
+        Log.Warning($"[PlayFab] GetEncryptionKey failed, retry {failures}/{MaxKeyRetries + 1} in {delay:F1}s");
+        if (me.IsAlive()) me.After(delay, LoadServer_GetEncryptionKey);
+        else LoadServer_GetEncryptionKey();
+    }
+
+    [StartupHook]
+    private static void ResetKeyRequests() => (encryptionKeyRetryCount, b_getEncryptionKeyDoing) = (0, false);
+}
