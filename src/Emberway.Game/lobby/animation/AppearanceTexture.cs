@@ -9,7 +9,7 @@ internal sealed record AppearanceSelection(string? RawBodyName, string? RawWeapo
 
 /// <summary>A loaded skin, which keeps the bundle of its age loaded for as long as it is shown.</summary>
 /// <param name="lease">Null for a skin in the base bundle, which the group holds for all of them.</param>
-internal sealed class AppearanceTexture(string name, Texture? texture, AppearanceBundleLease? lease)
+internal sealed class AppearanceTexture(string name, Texture? texture, BundleManager.AppearanceBundleLease? lease)
 {
     public string Name { get; } = name;
     public Texture? Texture { get; private set; } = texture;

@@ -9,7 +9,7 @@ public sealed partial class LobbySpineAnimationGroup
 
     private readonly AppearanceTexture?[] appliedAppearance = new AppearanceTexture?[SlotCount];
     private AppearanceSelection? requestedAppearance;
-    private AppearanceBundleLease? baseAppearanceLease;
+    private BundleManager.AppearanceBundleLease? baseAppearanceLease;
     private string? appliedWeaponKey;
     private int appearanceRevision;
     private bool b_appearanceLoading, b_appearanceSucceeded, b_entryAppearanceCommitHeld;
@@ -101,7 +101,7 @@ public sealed partial class LobbySpineAnimationGroup
     private IEnumerator<Wait> LoadSelectedAppearanceIE(BundleManager manager, string name, Action<AppearanceTexture> onLoaded)
     {
         string bundle = BundleManager.RoleAppearanceBaseBundle;
-        AppearanceBundleLease? ownLease = null;
+        BundleManager.AppearanceBundleLease? ownLease = null;
         try
         {
             if (!manager.ContainsAppearanceAsset(baseAppearanceLease, name))
