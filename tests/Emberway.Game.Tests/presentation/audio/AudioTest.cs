@@ -16,7 +16,7 @@ public abstract class AudioTest : IDisposable
     protected void Boot()
     {
         Game.BootEmpty();
-        BundleManager.me = new Node("bundles").Add<BundleManager>();
+        Game.StartAssets();
         ReplaceControl("BattleAudio");
     }
 
