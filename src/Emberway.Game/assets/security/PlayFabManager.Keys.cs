@@ -40,16 +40,8 @@ public partial class PlayFabManager
         });
     }
 
-    private static void RequestKeys(string name, object value, Action<ExecuteCloudScriptResult> replied, Action<PlayFabError> failed)
-    {
-        var request = new ExecuteCloudScriptRequest
-        {
-            FunctionName = "GetEncryptionKey",
-            FunctionParameter = { [name] = value },
-            GeneratePlayStreamEvent = false,
-        };
-        PlayFabClientAPI.ExecuteCloudScript(request, replied, failed);
-    }
+    private static void RequestKeys(string name, object value, Action<ExecuteCloudScriptResult> replied, Action<PlayFabError> failed) =>
+        CallFunction("GetEncryptionKey", CreatePlayFabParam((name, value)), replied, failed, recordEvent: false);
 
     private static ResourceKeyResponse? ReadResourceKeys(ExecuteCloudScriptResult reply)
     {

@@ -214,7 +214,7 @@ public sealed partial class LoginCheck : Component
         Prefs.SetInt(SignedOutKey, 0);
         ShowWaitAni(true);
         SetLoadingStage("LOGIN_SET");
-        DynamicKeyManager.Instance.GetServerEncryptionKey();
+        DynamicKeyManager.Instance.OrNull()?.GetServerEncryptionKey();
         Client.LoadToLobby();
         Client.StartGetData();
         Client.DownLoadExchangeRate(0);
