@@ -43,23 +43,31 @@ build() {
   output=$(dotnet build "$root/$1" -c "$2" -v quiet 2>&1) || fail "$(awk '!seen[$0]++' <<<"$output")"
 }
 
-# run PROJECT CONFIGURATION [ARGUMENT...]: builds the project if a source has changed, then becomes it.
+# run PROJECT CONFIGURATION [ARGUMENT...]: brings the project and the content up to date, then becomes the program.
+# Even a build with nothing to do takes seconds, so it is skipped when no source has changed.
 run() {
-  local project=$1 configuration=$2 name
+  local project=$1 configuration=$2
   shift 2
-  name=$(basename "$project")
-  local output="$root/artifacts/bin/$name/$configuration"
-  local stamp="$root/artifacts/$name.$configuration.built"
-  if [ ! -f "$stamp" ] || [ ! -f "$output/$name.dll" ] || sources_newer_than "$stamp"; then
+  local program packer stamp
+  program=$(assembly_of "$project" "$configuration")
+  packer=$(assembly_of Emberway.Packer "$configuration")
+  stamp="$root/artifacts/$(basename "$project").$configuration.built"
+
+  mkdir -p "$root/artifacts"
+  touch "$stamp.$$"
+  if [ ! -f "$stamp" ] || [ ! -f "$program" ] || [ ! -d "$root/artifacts/packed" ] ||
+    changed_since "$stamp" "$root"/{src,tools,tests} "$root"/Directory.*; then
     echo "Building..." >&2
-    mkdir -p "$root/artifacts"
-    touch "$stamp.begun"
     build "$project" "$configuration"
-    mv "$stamp.begun" "$stamp"
+  elif changed_since "$stamp" "$root/content"; then
+    dotnet "$packer" "$root" >&2
   fi
-  exec dotnet "$output/$name.dll" "$@"
+  mv "$stamp.$$" "$stamp"
+  exec dotnet "$program" "$@"
 }
 
-sources_newer_than() {
-  [ -n "$(find "$root"/{src,tools,tests,content} "$root"/Directory.* -newer "$1" -print -quit 2>/dev/null)" ]
-}
+# assembly_of PROJECT CONFIGURATION
+assembly_of() { echo "$root/artifacts/bin/$(basename "$1")/$2/$(basename "$1").dll"; }
+
+# changed_since FILE PATH...
+changed_since() { [ -n "$(find "${@:2}" -newer "$1" -print -quit)" ]; }
