@@ -38,7 +38,7 @@ internal sealed class Exhibition(GalleryOptions options)
         if (figures.Count == 1) Save(new Figures(studio, options).Strips(figures[0]), figures[0].Name + ".strips");
         if (figures.Count > 1) Save(new Figures(studio, options).LineUp(figures), title + ".figures");
 
-        if (SpriteSheet.SpritesOf(assets) is { Count: > 0 } sprites) Save(SpriteSheet.Picture(sprites, options.Cell), title + ".sprites");
+        if (SpriteSheet.CellsOf(assets) is { Count: > 0 } cells) Save(SpriteSheet.Picture(cells, options.Cell), title + ".sprites");
     }
 
     /// <summary>Assets and source files of that name, or failing those, whole bundles.</summary>

@@ -54,7 +54,7 @@ run() {
   stamp="$root/artifacts/$(basename "$project").$configuration.built"
 
   mkdir -p "$root/artifacts"
-  touch "$stamp.$$"
+  touch "$stamp.begun"
   if [ ! -f "$stamp" ] || [ ! -f "$program" ] || [ ! -d "$root/artifacts/packed" ] ||
     changed_since "$stamp" "$root"/{src,tools,tests} "$root"/Directory.*; then
     echo "Building..." >&2
@@ -62,7 +62,7 @@ run() {
   elif changed_since "$stamp" "$root/content"; then
     dotnet "$packer" "$root" >&2
   fi
-  mv "$stamp.$$" "$stamp"
+  touch -r "$stamp.begun" "$stamp"
   exec dotnet "$program" "$@"
 }
 

@@ -11,6 +11,9 @@ public sealed unsafe class Window : IDisposable
     private const float WidestAspect = 3 / 4f;
     private const float ShareOfScreenHeight = 0.88f;
 
+    // The codes stand for no OpenGL at all and for too old a version.
+    private static readonly string[] NoOpenGlWarnings = ["Error: 65542", "Error: 65543", "Failed to initialize Window"];
+
     private Window(string title, int width, int height, ConfigFlags flags)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -76,13 +79,15 @@ public sealed unsafe class Window : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLibraryWarning(int level, sbyte* format, sbyte* arguments)
     {
-        string? reason = new string(format) switch
-        {
-            "GLFW: Failed to initialize GLFW" => "Emberway needs a graphical display, and none could be opened.",
-            "GLFW: Failed to initialize Window" => "Emberway needs OpenGL 3.3, which this display's graphics driver does not offer.",
-            _ => null,
-        };
-        if (reason == null) return;
+        string warning = Logging.GetLogMessage((nint)format, (nint)arguments);
+        if (warning.Contains("Failed to initialize GLFW"))
+            GiveUp("Emberway needs a graphical display, and none could be opened.");
+        if (NoOpenGlWarnings.Any(warning.Contains))
+            GiveUp("Emberway needs OpenGL 3.3, which this display's graphics driver does not offer.");
+    }
+
+    private static void GiveUp(string reason)
+    {
         Console.Error.WriteLine(reason);
         Environment.Exit(1);
     }
