@@ -8,7 +8,8 @@ public sealed record LaunchOptions(string DataFolder, string? Server)
 
     public static LaunchOptions Parse(string[] arguments)
     {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        string home = Environment.GetFolderPath(
+            Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         var options = new LaunchOptions(Path.Combine(home, "Emberway"), null);
         foreach (string[] pair in arguments.Chunk(2))
         {

@@ -59,7 +59,8 @@ internal static class Launcher
         string folder = Path.Combine(dataFolder, "server");
         try
         {
-            return await BackendHost.StartEmbedded(new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend });
+            var options = new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend };
+            return await BackendHost.StartEmbedded(options);
         }
         catch (Exception failure) when (failure is DbException or IOException or UnauthorizedAccessException)
         {
@@ -67,11 +68,12 @@ internal static class Launcher
         }
     }
 
-    private static PosixSignalRegistration CloseOn(PosixSignal signal, FrameLoop loop) => PosixSignalRegistration.Create(signal, context =>
-    {
-        context.Cancel = !loop.IsClosing; // A second signal ends even a game that hangs.
-        loop.IsClosing = true;
-    });
+    private static PosixSignalRegistration CloseOn(PosixSignal signal, FrameLoop loop) =>
+        PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = !loop.IsClosing; // A second signal ends even a game that hangs.
+            loop.IsClosing = true;
+        });
 
     /// <summary>Lets the replies to the last sends come in, while game time stands still.</summary>
     private static void Quit()

@@ -27,7 +27,8 @@ public sealed class WindowedProgram : IDisposable
     /// <summary>What it has printed so far, on both streams.</summary>
     public IReadOnlyCollection<string> Lines => lines;
 
-    private string WindowId => field ??= Xdotool("search", "--sync", "--onlyvisible", "--pid", $"{process.Id}", "--name", ".").Trim();
+    private string WindowId =>
+        field ??= Xdotool("search", "--sync", "--onlyvisible", "--pid", $"{process.Id}", "--name", ".").Trim();
 
     public void WaitForWindow() => Xdotool("windowfocus", "--sync", WindowId);
 
@@ -96,5 +97,6 @@ public sealed class WindowedProgram : IDisposable
         if (line.Data != null) lines.Enqueue(line.Data);
     }
 
-    private ScenarioException Failure(string what) => new($"Waited in vain for {what}. The program printed:\n{string.Join('\n', lines)}");
+    private ScenarioException Failure(string what) =>
+        new($"Waited in vain for {what}. The program printed:\n{string.Join('\n', lines)}");
 }

@@ -18,6 +18,7 @@ internal static class Meter
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         watch.Restart();
         for (int i = 0; i < times; i++) action();
-        return new Cost(watch.Elapsed.TotalMilliseconds / times, (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)times);
+        double bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        return new Cost(watch.Elapsed.TotalMilliseconds / times, bytes / times);
     }
 }

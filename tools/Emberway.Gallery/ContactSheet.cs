@@ -39,7 +39,8 @@ internal static class ContactSheet
     {
         var points = cells.SelectMany(cell => cell.Drawing.Vertices.ToArray()).Where(vertex => vertex.Tint.A > 0)
             .Select(vertex => vertex.Position.AsVector2()).ToList();
-        return points.Count == 0 ? new Box(0, 0, 1, 1) : Box.FromCorners(points.Aggregate(Vector2.Min), points.Aggregate(Vector2.Max));
+        if (points.Count == 0) return new Box(0, 0, 1, 1);
+        return Box.FromCorners(points.Aggregate(Vector2.Min), points.Aggregate(Vector2.Max));
     }
 
     private static void Copy(DrawList from, DrawList to, Func<Vector2, Vector2> place)

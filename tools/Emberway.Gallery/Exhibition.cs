@@ -18,7 +18,8 @@ internal sealed class Exhibition(GalleryOptions options)
             if (level != LogLevel.Info) Log.WriteToConsole(level, message, exception);
         };
         studio.Clear();
-        foreach (string name in options.Names.Count > 0 ? options.Names : [.. Bundles.Open.Select(bundle => bundle.Name)]) Render(name);
+        foreach (string name in options.Names.Count > 0 ? options.Names : [.. Bundles.Open.Select(bundle => bundle.Name)])
+            Render(name);
         return isSound;
     }
 
@@ -34,11 +35,13 @@ internal sealed class Exhibition(GalleryOptions options)
                 Save(new Screens(studio, options).Picture(screen, language), screen.Name + GalleryOptions.SuffixOf(language));
 
         var figures = templates.Where(Figures.IsFigure).ToList();
-        if (figures.Count == 0 || assets.Count(asset => asset is Rig) > 1) figures.AddRange(assets.OfType<Rig>().Select(Figures.FromRig));
+        if (figures.Count == 0 || assets.Count(asset => asset is Rig) > 1)
+            figures.AddRange(assets.OfType<Rig>().Select(Figures.FromRig));
         if (figures.Count == 1) Save(new Figures(studio, options).Strips(figures[0]), figures[0].Name + ".strips");
         if (figures.Count > 1) Save(new Figures(studio, options).LineUp(figures), title + ".figures");
 
-        if (SpriteSheet.CellsOf(assets) is { Count: > 0 } cells) Save(SpriteSheet.Picture(cells, options.Cell), title + ".sprites");
+        if (SpriteSheet.CellsOf(assets) is { Count: > 0 } cells)
+            Save(SpriteSheet.Picture(cells, options.Cell), title + ".sprites");
     }
 
     /// <summary>Assets and source files of that name, or failing those, whole bundles.</summary>

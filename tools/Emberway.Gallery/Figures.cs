@@ -11,14 +11,16 @@ internal sealed class Figures(Studio studio, GalleryOptions options)
     /// <summary>Enough of a look from above to show what lies flat on the ground.</summary>
     private const float Pitch = 15;
 
-    public static bool IsFigure(Node template) => !Screens.IsScreen(template) && template.GetBelow<Visual>(includeInactive: true) != null;
+    public static bool IsFigure(Node template) =>
+        !Screens.IsScreen(template) && template.GetBelow<Visual>(includeInactive: true) != null;
 
     public static Node FromRig(Rig rig) => Node.NewTemplate(rig.Name).Add(new SkeletonVisual { Rig = rig }).Node;
 
     /// <summary>A row for each motion of its skeletons, and one for what it does when it is simply left to run.</summary>
     public SKBitmap Strips(Node template)
     {
-        var motions = template.GetAllBelow<SkeletonVisual>().SelectMany(visual => visual.Rig?.Motions ?? []).DistinctBy(motion => motion.Name)
+        var motions = template.GetAllBelow<SkeletonVisual>().SelectMany(visual => visual.Rig?.Motions ?? [])
+            .DistinctBy(motion => motion.Name)
             .Where(motion => options.Motions.Count == 0 || options.Motions.Contains(motion.Name)).ToList();
         var cells = motions.SelectMany(motion => Strip(template, motion)).ToList();
         bool movesOtherwise = template.GetBelow<Particles>() != null || template.GetBelow<Animator>() != null;

@@ -61,7 +61,9 @@ internal sealed class GalleryOptions
         switch (option)
         {
             case "--language": Languages = value == "all" ? [0, 1, 2, 3] : [.. list.Select(ParseLanguage)]; break;
-            case "--size" when value.Split('x') is [var width, var height]: (Width, Height) = (int.Parse(width), int.Parse(height)); break;
+            case "--size" when value.Split('x') is [var width, var height]:
+                (Width, Height) = (int.Parse(width), int.Parse(height));
+                break;
             case "--time": Time = float.Parse(value); break;
             case "--show": Shown.AddRange(list); break;
             case "--hide": Hidden.AddRange(list); break;

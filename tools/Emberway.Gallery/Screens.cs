@@ -36,7 +36,8 @@ internal sealed class Screens(Studio studio, GalleryOptions options)
 
     private void Place(Node template, Node? parent)
     {
-        bool needsCanvas = template.GetAllBelow<Graphic>(includeInactive: true).Any(graphic => graphic.Node.GetAbove<Canvas>() == null);
+        bool needsCanvas = template.GetAllBelow<Graphic>(includeInactive: true)
+            .Any(graphic => graphic.Node.GetAbove<Canvas>() == null);
         if (needsCanvas) parent ??= canvas ??= new Node("gallery").Add(new Canvas { Order = 1000 }).Node;
         studio.Place(template, parent);
     }

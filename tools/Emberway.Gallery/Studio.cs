@@ -55,7 +55,10 @@ internal sealed class Studio(GalleryOptions options)
     private static void RemoveGameComponents(Node template)
     {
         foreach (var component in template.GetAllBelow<Component>(includeInactive: true))
-            if (App.Host.Assemblies.Contains(component.GetType().Assembly)) component.DestroyComponent();
+        {
+            bool isLooks = component is Graphic or Visual or Control or Layout;
+            if (!isLooks && App.Host.Assemblies.Contains(component.GetType().Assembly)) component.DestroyComponent();
+        }
         App.Step(0);
     }
 
@@ -66,5 +69,6 @@ internal sealed class Studio(GalleryOptions options)
         foreach (var visual in template.GetAllBelow<SkeletonVisual>(includeInactive: true)) visual.Skin = sheet;
     }
 
-    private static IEnumerable<Node> Named(Node root, string name) => Widgets.Below(root).Where(node => Widgets.IsNamed(node, name));
+    private static IEnumerable<Node> Named(Node root, string name) =>
+        Widgets.Below(root).Where(node => Widgets.IsNamed(node, name));
 }

@@ -22,11 +22,13 @@ public static class SampleScene
 
     public static void BuildRoad(SampleArt art)
     {
-        new Node("camera") { Position = new Vector3(0, 4, -9), LocalAngles = new Vector3(18, 0, 0) }.Add(new Camera { Background = Sky });
+        var camera = new Node("camera") { Position = new Vector3(0, 4, -9), LocalAngles = new Vector3(18, 0, 0) };
+        camera.Add(new Camera { Background = Sky });
         Atmosphere.Fog = new Fog(Sky, 12, 50);
         new Node("road").Add(new SpriteVisual
         {
-            Sprite = art.Road, Facing = Facing.Ground, SortLayer = SortLayer.Ground, Extent = new Vector2(6, 120), Tile = new Vector2(2),
+            Sprite = art.Road, Facing = Facing.Ground, SortLayer = SortLayer.Ground,
+            Extent = new Vector2(6, 120), Tile = new Vector2(2),
         });
     }
 

@@ -2,7 +2,9 @@ using SkiaSharp;
 
 namespace Emberway.Desktop;
 
-/// <summary>The installed families of one face in order of preference, and behind them whatever the system has for a character.</summary>
+/// <summary>
+/// The installed families of one face in order of preference, and behind them whatever the system has for a character.
+/// </summary>
 internal sealed class FontChain
 {
     private const float MeasuringSize = 256;
@@ -14,7 +16,7 @@ internal sealed class FontChain
     public FontChain(FontFace face)
     {
         style = face.Bold ? SKFontStyle.Bold : SKFontStyle.Normal;
-        foreach (string family in face.Families.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        foreach (string family in face.Families.Split(',', StringSplitOptions.TrimEntries))
             if (SKFontManager.Default.MatchFamily(family, style) is { } typeface) Add(typeface);
         if (fonts.Count == 0) Add(SKTypeface.FromFamilyName(null, style));
     }

@@ -17,7 +17,9 @@ internal sealed class GlyphPage
 
     public Texture Texture { get; }
 
-    /// <summary>Paints the part of the shape within <paramref name="area"/>, and says where; null when the page is full.</summary>
+    /// <summary>
+    /// Paints the part of the shape within <paramref name="area"/>, and says where; null when the page is full.
+    /// </summary>
     public unsafe Box? TryAdd(SKPath shape, SKRectI area, SKPaint paint)
     {
         if (Reserve(area.Size) is not { } place) return null;

@@ -30,10 +30,12 @@ internal sealed class BatchShader : IDisposable
         if (state.Fog is { IsOn: true } fog)
         {
             Color color = fog.Color;
-            Raylib.SetShaderValue(shader, fogRange, new Vector2(fog.Start, 1 / (fog.End - fog.Start)), ShaderUniformDataType.Vec2);
+            var range = new Vector2(fog.Start, 1 / (fog.End - fog.Start));
+            Raylib.SetShaderValue(shader, fogRange, range, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(shader, fogColor, new Vector3(color.R, color.G, color.B), ShaderUniformDataType.Vec3);
         }
-        if (state.Effect == Effect.Dissolve) Raylib.SetShaderValue(shader, amount, state.EffectAmount, ShaderUniformDataType.Float);
+        if (state.Effect == Effect.Dissolve)
+            Raylib.SetShaderValue(shader, amount, state.EffectAmount, ShaderUniformDataType.Float);
         Rlgl.EnableShader(shader.Id);
     }
 

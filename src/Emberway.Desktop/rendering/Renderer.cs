@@ -3,7 +3,9 @@ using Raylib_cs;
 
 namespace Emberway.Desktop;
 
-/// <summary>Draws a draw list into the current frame buffer. It needs an open window, and lives on that window's thread.</summary>
+/// <summary>
+/// Draws a draw list into the current frame buffer. It needs an open window, and lives on that window's thread.
+/// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
     private static readonly Rgba SideBars = new(24, 19, 36);
@@ -54,7 +56,8 @@ public sealed unsafe class Renderer : IDisposable
     private void Apply(in DrawState state, Box stage)
     {
         var variant = (state.Effect, state.Fog.IsOn);
-        if (!shaders.TryGetValue(variant, out var shader)) shaders[variant] = shader = new BatchShader(state.Effect, state.Fog.IsOn);
+        if (!shaders.TryGetValue(variant, out var shader))
+            shaders[variant] = shader = new BatchShader(state.Effect, state.Fog.IsOn);
         shader.Use(state);
         Rlgl.EnableTexture(textures.IdOf(state.Texture));
         if (state.Clip is { } clip) ClipTo(clip, stage);

@@ -28,7 +28,9 @@ public sealed unsafe class Window : IDisposable
 
     public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is > 0 and int rate ? rate : 60;
 
-    /// <summary>The pixels that the game has: all of them, unless the window is so wide that bars are left at its sides.</summary>
+    /// <summary>
+    /// The pixels that the game has: all of them, unless the window is so wide that bars are left at its sides.
+    /// </summary>
     public Box Stage
     {
         get
@@ -75,7 +77,9 @@ public sealed unsafe class Window : IDisposable
         Raylib.CloseWindow();
     }
 
-    /// <summary>The library goes on after failing to open a window, and crashes; its warning is the last chance to explain.</summary>
+    /// <summary>
+    /// The library goes on after failing to open a window, and crashes; its warning is the last chance to explain.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLibraryWarning(int level, sbyte* format, sbyte* arguments)
     {

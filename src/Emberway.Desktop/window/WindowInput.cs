@@ -77,7 +77,8 @@ internal sealed class WindowInput(Window window)
         {
             if (EditingKeys.TryGetValue(key, out var editingKey)) Input.PressKey(editingKey, shift);
             else if (command && key == KeyboardKey.A) Input.PressKey(Key.SelectAll);
-            else if ((command && key == KeyboardKey.V) || (shift && key == KeyboardKey.Insert)) Input.Type(Raylib.GetClipboardText_());
+            else if ((command && key == KeyboardKey.V) || (shift && key == KeyboardKey.Insert))
+                Input.Type(Raylib.GetClipboardText_() ?? "");
         }
     }
 

@@ -42,7 +42,8 @@ internal static unsafe class X11Buttons
     private static int Decode(nint display, ButtonEvent* decoded, nint wire)
     {
         int keep = standardDecoder(display, decoded, wire);
-        if (decoded->Button == LeftButton) Changes.Enqueue(new Change(decoded->Type == Press, new Vector2(decoded->X, decoded->Y)));
+        if (decoded->Button == LeftButton)
+            Changes.Enqueue(new Change(decoded->Type == Press, new Vector2(decoded->X, decoded->Y)));
         return keep;
     }
 

@@ -15,7 +15,8 @@ public static class Device
     public static string Language => Info.Locale.Split('-')[0].ToLowerInvariant();
 
     /// <summary>The user's region in upper case, such as "US"; empty when the system names none.</summary>
-    public static string Region => Info.Locale.Split('-').Skip(1).FirstOrDefault(part => part.Length == 2)?.ToUpperInvariant() ?? "";
+    public static string Region =>
+        Info.Locale.Split('-').Skip(1).FirstOrDefault(part => part.Length == 2)?.ToUpperInvariant() ?? "";
 
     public static Reachability Reachability => Info.Reachability();
 

@@ -104,7 +104,8 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
         foreach (string file in Directory.GetFiles(Folders.Data))
         {
             Assert.DoesNotContain("hunter2", File.ReadAllText(file, Encoding.Latin1));
-            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         }
 
         File.Delete(Path.Combine(Folders.Data, "credentials-key"));

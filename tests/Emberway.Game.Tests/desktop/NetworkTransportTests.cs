@@ -9,7 +9,8 @@ public sealed class NetworkTransportTests
     public async Task It_carries_a_login_a_refusal_and_a_dead_server_to_the_engine()
     {
         var folder = Directory.CreateTempSubdirectory("emberway-");
-        var backend = await BackendHost.StartEmbedded(new BackendOptions { DataFolder = folder.FullName, ContentFolder = ContentPaths.Backend });
+        var options = new BackendOptions { DataFolder = folder.FullName, ContentFolder = ContentPaths.Backend };
+        var backend = await BackendHost.StartEmbedded(options);
         string url = backend.Url + Wire.CallPath;
         using var network = new NetworkTransport();
         App.Start(new Host { Http = network });

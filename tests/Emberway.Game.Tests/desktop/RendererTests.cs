@@ -15,7 +15,8 @@ public sealed class RendererTests
     private static void AddBox(DrawList list, DrawState state, Box box, Rgba tint, Rgba wash = default, float depth = 1)
     {
         Vertex Corner(float x, float y) =>
-            new(new Vector4((box.Min + box.Size * new Vector2(x, y)) / Side * 2 - Vector2.One, 0, 1) * depth, default, tint, wash);
+            new(new Vector4((box.Min + box.Size * new Vector2(x, y)) / Side * 2 - Vector2.One, 0, 1) * depth,
+                default, tint, wash);
         list.AddQuad(state, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
     }
 

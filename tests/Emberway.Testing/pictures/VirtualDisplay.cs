@@ -11,8 +11,8 @@ public sealed class VirtualDisplay : IDisposable
     /// <param name="endsWithLastWindow">Lets it clear itself away, however the process that uses it ends.</param>
     public VirtualDisplay(bool endsWithLastWindow = false)
     {
-        string[] arguments =
-            ["-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp", endsWithLastWindow ? "-terminate" : "-noreset"];
+        string whenIdle = endsWithLastWindow ? "-terminate" : "-noreset";
+        string[] arguments = ["-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp", whenIdle];
         var start = new ProcessStartInfo("Xvfb", arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
         server = Process.Start(start)!;
         server.BeginErrorReadLine();

@@ -11,7 +11,8 @@ public sealed partial class Scenario
     public bool Shows(string name) => Widgets.Named(name).Any(Widgets.IsShown);
 
     /// <summary>Whether any label that is shown holds this text.</summary>
-    public bool ShowsText(string text) => Scenes.FindAll<Label>().Exists(label => Widgets.IsShown(label.Node) && label.Text.Contains(text));
+    public bool ShowsText(string text) =>
+        Scenes.FindAll<Label>().Exists(label => Widgets.IsShown(label.Node) && label.Text.Contains(text));
 
     /// <summary>The node of that name, preferring one that is shown.</summary>
     public Node Find(string name) => Widgets.Named(name).OrderByDescending(Widgets.IsShown).FirstOrDefault()
@@ -24,9 +25,9 @@ public sealed partial class Scenario
     /// <summary>Waits until a component of the type is shown.</summary>
     public T WaitFor<T>(double seconds = 30) where T : Component
     {
-        T? found = null;
-        WaitUntil(() => (found = Scenes.FindAll<T>().Find(each => Widgets.IsShown(each.Node))) != null, seconds, $"a {typeof(T).Name}");
-        return found!;
+        static T? Shown() => Scenes.FindAll<T>().Find(each => Widgets.IsShown(each.Node));
+        WaitUntil(() => Shown() != null, seconds, $"a {typeof(T).Name}");
+        return Shown()!;
     }
 
     /// <summary>Waits until the widget can be reached, scrolling to it if need be, and taps its middle.</summary>
@@ -96,7 +97,8 @@ public sealed partial class Scenario
     {
         var shown = candidates.Where(Widgets.IsShown).ToList();
         if (shown.Find(Widgets.IsReachable) is { } reachable) return reachable;
-        if (shown is [var first, ..] && first.GetAbove<ScrollView>() is { } view && first.IsWithin(view.Content)) view.ScrollTo(first);
+        if (shown is [var first, ..] && first.GetAbove<ScrollView>() is { } view && first.IsWithin(view.Content))
+            view.ScrollTo(first);
         return null;
     }
 }

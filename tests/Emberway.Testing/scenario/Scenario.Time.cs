@@ -12,7 +12,8 @@ public sealed partial class Scenario
     public void Run(double seconds) => Step((int)Math.Round(seconds / FrameTime));
 
     /// <summary>Runs frames until the condition holds, and fails if it still does not after <paramref name="seconds"/>.</summary>
-    public void WaitUntil(Func<bool> condition, double seconds = 30, [CallerArgumentExpression(nameof(condition))] string what = "")
+    public void WaitUntil(
+        Func<bool> condition, double seconds = 30, [CallerArgumentExpression(nameof(condition))] string what = "")
     {
         if (!RunUntil(condition, seconds)) throw Failure($"Waited {seconds} s in vain for {what}");
     }

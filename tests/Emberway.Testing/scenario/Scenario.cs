@@ -120,7 +120,9 @@ public sealed partial class Scenario : IDisposable
         Link.Server = new BackendServer(options);
     }
 
-    /// <summary>Drops the game as a crash would, so that a failing test reports its own fault and none of the clean-up's.</summary>
+    /// <summary>
+    /// Drops the game as a crash would, so that a failing test reports its own fault and none of the clean-up's.
+    /// </summary>
     public void Dispose()
     {
         StopServer();

@@ -34,6 +34,7 @@ public static class Widgets
     {
         var middle = Canvases.ScreenCenter(node);
         if (!IsShown(node) || !new Box(Vector2.Zero, Display.Size).Contains(middle)) return false;
-        return Canvases.HitTest(middle) is { } hit && (hit.IsWithin(node) || hit.GetAbove<Control>() is { } control && node.IsWithin(control.Node));
+        return Canvases.HitTest(middle) is { } hit
+            && (hit.IsWithin(node) || (hit.GetAbove<Control>() is { } control && node.IsWithin(control.Node)));
     }
 }
