@@ -211,8 +211,8 @@ public sealed partial class LoginCheck
         btn_anonymous?.Node.SetActive(false);
         btn_bigAnonymous?.SetActive(false);
         ShowHideLoginPannle(true);
-        if (loginAndRegis is not null)
-            UIManager.uiManager?.SetChildOpenPannel(loginAndRegis);
+        canEmptyLoginPannel?.SetActive(false);
+        loginAndRegis?.SetActive(true);
         SetLoadingStage("LOGIN_UI");
     }
 

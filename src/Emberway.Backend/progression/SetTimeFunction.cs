@@ -1,0 +1,24 @@
+namespace Emberway.Backend;
+
+[Section("saveTime")]
+public sealed class SaveTime
+{
+    /// <summary>When the account first reached the lobby, in UTC.</summary>
+    public DateTime? first;
+}
+
+internal static class SetTimeFunction
+{
+    [CloudFunction("GetSetTime")]
+    private static object GetSetTime(Call call) => call.Args.Text("rc_getSetTimeData") switch
+    {
+        "saveNow" => StampFirstSave(call),
+        _ => throw ScriptException.BadParameter("rc_getSetTimeData"),
+    };
+
+    private static string StampFirstSave(Call call)
+    {
+        call.Section<SaveTime>().first ??= call.Now;
+        return "1";
+    }
+}

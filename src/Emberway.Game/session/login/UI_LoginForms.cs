@@ -1,0 +1,50 @@
+namespace Emberway.Game;
+
+/// <summary>Moves between the login scene's choice of ways in, its login form and its registration form.</summary>
+public sealed class UI_LoginForms : Component
+{
+    public Node loginAndRegis = null!;
+    public Node loginForm = null!;
+    public Node registerForm = null!;
+    public Node canEmptyLoginPannel = null!;
+    public Node btn_provider = null!;
+
+    private LoginCheck Login => Node.GetAbove<LoginCheck>()!;
+
+    public void ShowLogin() => Show(loginForm);
+
+    public void ShowRegistration() => Show(registerForm);
+
+    public void Close()
+    {
+        InputField.Focused?.Blur();
+        loginAndRegis.SetActive(false);
+        canEmptyLoginPannel.SetActive(true);
+    }
+
+    /// <summary>Enter in the e-mail field.</summary>
+    public void FocusPassword() => (registerForm.Active ? Login.email_regPassword : Login.email_password)?.Focus();
+
+    /// <summary>Enter in the password field.</summary>
+    public void Submit()
+    {
+        if (UIManager.openWait)
+            return;
+
+        if (registerForm.Active)
+            Login.Btn_Register();
+        else
+            Login.Btn_Login();
+    }
+
+    // The default provider's login is the guest login over again, so it gets no button of its own.
+    protected override void OnFrame() => btn_provider.SetActive(SDKManager.Current is not (null or DefaultSdkProvider));
+
+    private void Show(Node form)
+    {
+        canEmptyLoginPannel.SetActive(false);
+        loginForm.SetActive(form == loginForm);
+        registerForm.SetActive(form == registerForm);
+        loginAndRegis.SetActive(true);
+    }
+}
