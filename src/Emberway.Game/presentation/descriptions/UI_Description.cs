@@ -1,0 +1,36 @@
+namespace Emberway.Game;
+
+/// <summary>Makes a cell with a button show a description when it is tapped.</summary>
+public sealed class UI_Description : Component
+{
+    public const string ItemType = "item", TechType = "tech", BoxType = "box", InputType = "inputDes";
+
+    /// <summary>The cell always describes the item <see cref="_setItemline"/>.</summary>
+    public bool b_setThisItem;
+    public int _setItemline;
+
+    /// <summary>The cell always shows the text of the term <see cref="inputDes"/>.</summary>
+    public bool b_inputDes;
+    public string inputDes = "";
+
+    /// <summary>An item id, or the index of a tech node.</summary>
+    public int _line;
+
+    public string des = "";
+
+    /// <summary>One of the constants above. A cell without a type shows nothing.</summary>
+    public string? type;
+
+    public string? btnName;
+
+    public void SetItemDes(int itemID) => (type, des, _line) = (ItemType, LG.St(ItemTable.Row(itemID).des), itemID);
+
+    public void SetTechDes(string text, int index) => (type, btnName, des, _line) = (TechType, LG.St("L_jihuo"), text, index);
+
+    protected override void OnStart()
+    {
+        Node.Get<Button>()?.Clicked.Add(() => UI_DescriptionManager.me.OrNull()?.OpenDescription(this));
+        if (b_setThisItem) des = LG.St(ItemTable.Row(_setItemline).des);
+        else if (b_inputDes) (des, type) = (LG.St(inputDes), InputType);
+    }
+}

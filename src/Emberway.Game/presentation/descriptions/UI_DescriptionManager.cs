@@ -1,0 +1,90 @@
+namespace Emberway.Game;
+
+/// <summary>The scene's one box that shows what a tapped <see cref="UI_Description"/> holds.</summary>
+public sealed class UI_DescriptionManager : Component
+{
+    /// <summary>Parts a description's title from its body.</summary>
+    public const string TitleSeparator = "<br><#B5D1FF><size=85%>";
+
+    private const int TapSound = 4;
+
+    public static UI_DescriptionManager? me;
+
+    public Node? detailGroup, btn_go, btn_go2;
+    public Label tx_des = null!, tx_title = null!;
+
+    private UI_Description? selectCom;
+
+    /// <summary>The item id or tech node that was described last.</summary>
+    public int _line { get; private set; }
+
+    public void OpenDescription(UI_Description desCom)
+    {
+        if (string.IsNullOrEmpty(desCom.type))
+        {
+            Log.Info("desCom.type == null");
+            return;
+        }
+        if (UIManager.uiManager.OrNull() is not { } ui) return;
+
+        _line = desCom._line;
+        btn_go?.SetActive(false);
+        btn_go2?.SetActive(false);
+        if (ui.selectDescription.IsAlive()) CloseDescription();
+        (ui.selectDescription, selectCom) = (selectCom, desCom);
+        UIManager.b_descpriOpen = true;
+
+        if (desCom.b_inputDes)
+        {
+            Show(ui, LG.St(desCom.inputDes));
+            return;
+        }
+        if (desCom.type == UI_Description.BoxType) SetBoxPop(ui, _line);
+        else Show(ui, desCom.des);
+
+        if (!string.IsNullOrEmpty(desCom.btnName)) UIManager.GetChild(btn_go, "Need")?.SetActive(false);
+        ShowDetailGroup(desCom);
+        AudioControl.me.OrNull()?.GoGUIAudioFormChild(TapSound);
+    }
+
+    public void CloseDescription() => UIManager.uiManager?.SetChildClosePannel(Node);
+
+    protected override void OnCreate() => me = this;
+
+    private void Show(UIManager ui, string text)
+    {
+        SetDes(text);
+        ui.SetOpenPannel_LastSibling(Node);
+    }
+
+    private void SetDes(string text)
+    {
+        string[] parts = text.Split(TitleSeparator);
+        var (title, body) = parts.Length > 1 ? (parts[0], parts[1]) : ("", text);
+        tx_title.Text = title;
+
+        // The colours of the texts are exchanged for those that suit this box.
+        tx_des.Text = body.Replace("B5D1FF", "FFFFFF").Replace("89ECAF", "e05a25").Replace("FFEC4A", "3dd31a");
+    }
+
+    private void ShowDetailGroup(UI_Description cell)
+    {
+        if (detailGroup is null) return;
+        detailGroup.SetActive(cell.type == UI_Description.ItemType || cell.b_setThisItem);
+        if (cell.b_setThisItem) _line = cell._setItemline;
+        if (detailGroup.Active) detailGroup.GetBelow<Image>()?.Sprite = ItemTable.Row(_line).icon;
+    }
+
+    /// <summary>A box is not described: the player is asked whether to open all of its kind.</summary>
+    private static void SetBoxPop(UIManager ui, int boxItem)
+    {
+        if (!LobbyManager.me.IsAlive() || UI_PopCom.me.OrNull() is not { } popup) return;
+        popup.buttonOK.Clicked.Clear();
+        popup.buttonOK.Clicked.Add(() => PlayFabManager.me.OrNull()?.SaveToServer_OpenBox(boxItem));
+        popup.buttonOK.Clicked.Add(() => ui.SetClosePannel(popup.Node));
+        popup.CallPopCom($"{LG.St(ItemTable.Row(boxItem).des)} {LG.St("L_tip_lijiopen")}", LG.St("L_openall"));
+    }
+
+    [StartupHook]
+    private static void ResetStatics() => me = null;
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Emberway.Game;
+
+/// <summary>Turns terms into text, and chooses the language when the login scene starts.</summary>
+[RunOrder(-100)]
+public sealed partial class LG : Component
+{
+    /// <summary>The key of the player's chosen language in the save file.</summary>
+    public const string LanguageKey = "Language_VoRoro";
+
+    public static bool b_setLanguageOver { get; private set; }
+
+    /// <summary>The term's text in the current language; the term itself when there is none.</summary>
+    public static string St(string? term) => Localization.Find(term) ?? term ?? "";
+
+    /// <summary>The language if it has fonts, and otherwise English.</summary>
+    public static string GetAvailableLanguage(string? language) => HasFonts(language) ? language : Localization.English;
+
+    /// <summary>Changes nothing for a language that lacks fonts or texts.</summary>
+    public static void SetLanguage(string? language)
+    {
+        if (HasFonts(language) && Localization.Knows(language)) Localization.Language = PlayFabManager.language = language;
+    }
+
+    /// <summary>Saves and switches to a language whose fonts are prepared. On false, nothing has changed.</summary>
+    public static bool TryCommitPreparedLanguage(string language, Action<string>? save)
+    {
+        if (BundleManager.me.OrNull() is not { } bundles || !bundles.HasPreparedLanguageFonts(language)) return false;
+        if (!Localization.Knows(language) || save is null) return false;
+        try
+        {
+            save(language);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[LanguageFonts] Language preference could not be saved: " + e.Message);
+            return false;
+        }
+
+        bundles.ActivateLanguageFonts(language);
+        SetLanguage(language);
+        Localization.Refresh();
+        return true;
+    }
+
+    /// <summary>The plain font of the current language, in the common bundle.</summary>
+    public static string GetNomalFontName() => PlayFabManager.language switch
+    {
+        Localization.TraditionalChinese => "Font_Normal_CNTW",
+        Localization.Korean => "Font_Normal_KO",
+        _ => "Font_Normal_CN",
+    };
+
+    /// <summary>The device's language, as far as the game tells languages apart.</summary>
+    public static SystemLanguage GetLanguage() => Device.Language switch
+    {
+        "zh" when Device.Info.Locale.Contains("Hans") => SystemLanguage.ChineseSimplified,
+        "zh" when Device.Info.Locale.Contains("Hant") || Device.Region is "TW" or "HK" or "MO" => SystemLanguage.ChineseTraditional,
+        "zh" => SystemLanguage.ChineseSimplified,
+        "en" => SystemLanguage.English,
+        "ko" => SystemLanguage.Korean,
+        "vi" => SystemLanguage.Vietnamese,
+        _ => SystemLanguage.Unknown,
+    };
+
+    protected override void OnCreate()
+    {
+        string saved = SaveFile.Load(LanguageKey, "");
+        SetLanguage(GetAvailableLanguage(string.IsNullOrEmpty(saved) ? LanguageOfDevice() : saved));
+        b_setLanguageOver = true;
+    }
+
+    private static string LanguageOfDevice()
+    {
+        var device = GetLanguage();
+        Log.Info("本地设备语言是：" + device);
+        return device switch
+        {
+            SystemLanguage.ChineseSimplified => Localization.SimplifiedChinese,
+            SystemLanguage.ChineseTraditional => Localization.TraditionalChinese,
+            SystemLanguage.Korean => Localization.Korean,
+            SystemLanguage.Vietnamese => "Vietnam",
+            _ => Localization.English,
+        };
+    }
+
+    private static bool HasFonts([NotNullWhen(true)] string? language) =>
+        BundleManager.TryGetLanguageFontNames(language, out _, out _, out _);
+
+    [StartupHook]
+    private static void ResetStatics() => b_setLanguageOver = false;
+}

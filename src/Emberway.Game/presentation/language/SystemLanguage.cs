@@ -1,0 +1,3 @@
+namespace Emberway.Game;
+
+public enum SystemLanguage { Unknown, English, ChineseSimplified, ChineseTraditional, Korean, Vietnamese }

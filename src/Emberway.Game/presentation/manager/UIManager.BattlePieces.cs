@@ -1,0 +1,55 @@
+namespace Emberway.Game;
+
+// The pieces of the battle's interface share one bundle, and live until the battle is cleared.
+public sealed partial class UIManager
+{
+    private const string BattleUIBundle = "battle_ui";
+
+    public static readonly Dictionary<string, Node> dic_UI_Pannel = [];
+
+    /// <summary>A piece that exists already is returned as it is, not opened again.</summary>
+    /// <param name="canvasIndex">0 shows it behind all panels, <see cref="LastSibling"/> opens it, any other hides it.</param>
+    public Node? CallBattleUI(string name, int canvasIndex) =>
+        BattlePiece(name, (canvasIndex == 0 ? slowCanvas : falseCanvas)?.Node, open: canvasIndex == LastSibling);
+
+    /// <summary>Makes the piece under the parent, then opens it on top.</summary>
+    public Node? CallBattleUI(string name, Node parent) => BattlePiece(name, parent, open: true);
+
+    public void BattleUI_Init() => CallBattleUI("UI_MianBattle", 0);
+
+    public void CallMP_Pause()
+    {
+        if (CallBattleUI("MP_Pause", LastSibling) is not { } pause) return;
+        pause.Get<UI_Pause>()?.Init();
+        ShowOn(combatPowerTopCanvas, pause);
+    }
+
+    public void ClearOneBattleUI(string name)
+    {
+        if (dic_UI_Pannel.Remove(name, out var piece)) Discard(piece);
+    }
+
+    public void ClearBattleUIDic()
+    {
+        foreach (var piece in dic_UI_Pannel.Values) Discard(piece);
+        dic_UI_Pannel.Clear();
+    }
+
+    private Node? BattlePiece(string name, Node? parent, bool open)
+    {
+        if (dic_UI_Pannel.GetValueOrDefault(name).OrNull() is { } known)
+        {
+            RestorePanelDesignScale(known);
+            return known;
+        }
+
+        dic_UI_Pannel.Remove(name);
+        if (LoadNewUI(BattleUIBundle, name.ToLowerInvariant(), parent) is not { } piece)
+        {
+            Log.Error($"CallBattleUI {name} 加载失败");
+            return null;
+        }
+        if (open) SetOpenPannel_LastSibling(piece);
+        return dic_UI_Pannel[name] = piece;
+    }
+}

@@ -1,0 +1,135 @@
+namespace Emberway.Game;
+
+// Pages and popups that are made on demand, each from a bundle of its own, and destroyed a while after they were closed.
+public sealed partial class UIManager
+{
+    /// <summary>As a sibling index: in front of the currency bar.</summary>
+    public const int AboveCurrencyBar = 1000;
+
+    private const float UI_DESTROY_DELAY = 10;
+    private const string PackPrefix = "pack_";
+
+    // Both by the template's name in lower case.
+    private static readonly Dictionary<string, Node> _uiCache = [];
+    private static readonly Dictionary<string, Routine?> _destroyRoutines = [];
+
+    /// <summary>Opens the panel of that template, making it first if need be.</summary>
+    /// <param name="onComplete">Gets the panel, or null when it could not be loaded. Only a download makes it run later.</param>
+    /// <param name="sibling"><see cref="LastSibling"/>, <see cref="AboveCurrencyBar"/>, or an index: 1 for a page.</param>
+    public void CallOnceUI(string templateName, Action<Node?>? onComplete = null, int sibling = LastSibling)
+    {
+        AudioControl.me.OrNull()?.GoGUIAudio("openUI");
+        string name = templateName.ToLowerInvariant();
+        string bundle = name.Contains(PackPrefix, StringComparison.Ordinal) ? name : PackPrefix + name;
+
+        if (BundleManager.b_miniWebGLMode && GetOnceUI(name) is null) StartRoutine(LoadBundlePack(bundle, name, onComplete, sibling));
+        else Present(CallUI(bundle, name), name, onComplete, sibling);
+    }
+
+    /// <summary>Hides the panel now, and destroys it unless it is opened again soon.</summary>
+    public void CloseOnceUI(string? templateName)
+    {
+        AudioControl.me.OrNull()?.GoGUIAudio("closeUI");
+        string name = (templateName ?? "").ToLowerInvariant();
+        if (!_uiCache.ContainsKey(name)) return;
+
+        CancelDestroy(name);
+        _destroyRoutines[name] = StartRoutine(DestroyUIAfterDelay(name));
+    }
+
+    /// <summary>As by name. A panel that was not made from a bundle is only hidden.</summary>
+    public void CloseOnceUI(Node? panel)
+    {
+        if (!panel.IsAlive()) return;
+        if (_uiCache.FirstOrDefault(entry => entry.Value == panel).Key is { } name) CloseOnceUI(name);
+        else SetClosePannel(panel);
+    }
+
+    /// <summary>The panel if it has been made and not yet destroyed, whether open or closed.</summary>
+    public Node? GetOnceUI(string templateName) => _uiCache.GetValueOrDefault(templateName.ToLowerInvariant()).OrNull();
+
+    private static void CancelDestroy(string name)
+    {
+        if (_destroyRoutines.Remove(name, out var pending)) pending?.Stop();
+    }
+
+    private Node? CallUI(string bundle, string name)
+    {
+        CancelDestroy(name);
+        if (GetOnceUI(name) is { } cached) return cached;
+
+        _uiCache.Remove(name);
+        return LoadNewUI(bundle, name, falseCanvas?.Node) is { } made ? _uiCache[name] = made : null;
+    }
+
+    private Node? LoadNewUI(string bundle, string name, Node? parent)
+    {
+        if (BundleManager.me.OrNull()?.LoadTemplateAB(bundle, name, BundleManager.BriefDelay) is not { } template) return null;
+        var panel = template.Clone(parent);
+        RegisterPanelDesignScale(panel, template.LocalScale);
+        RegisterLobbyCanvasMatch(panel);
+        return panel;
+    }
+
+    private IEnumerator<Wait> LoadBundlePack(string bundle, string name, Action<Node?>? onComplete, int sibling)
+    {
+        Bundle? downloaded = null;
+        if (BundleManager.me.OrNull() is { } bundles)
+            yield return Wait.For(bundles.DownloadAndLoadStandaloneAssetBundle(bundle, result => downloaded = result));
+
+        if (downloaded is not null)
+        {
+            Present(CallUI(bundle, name), name, onComplete, sibling);
+            yield break;
+        }
+        Log.Error($"Bundle {bundle} 下载失败");
+        onComplete?.Invoke(null);
+    }
+
+    private void Present(Node? panel, string name, Action<Node?>? onComplete, int sibling)
+    {
+        if (panel is null) Log.Error($"CallOnceUI {name} 加载失败");
+        else if (sibling == AboveCurrencyBar) ShowOn(goldExpTopCanvas, panel);
+        else SetOpenPannelSetSibling(panel, sibling);
+        onComplete?.Invoke(panel);
+    }
+
+    /// <summary>Puts a panel in front on a canvas, without replaying its opening.</summary>
+    private void ShowOn(Canvas target, Node panel)
+    {
+        SetPanelParent(panel, target.Node);
+        panel.LocalPosition = Vector3.Zero;
+        panel.MoveToFront();
+        panel.SetActive(true);
+    }
+
+    private IEnumerator<Wait> DestroyUIAfterDelay(string name)
+    {
+        if (GetOnceUI(name) is not { } panel)
+        {
+            Log.Error($"DestroyUIAfterDelay {name} 不存在或已被销毁");
+            yield break;
+        }
+        SetClosePannel(panel);
+        yield return Wait.RealSeconds(UI_DESTROY_DELAY);
+
+        LobbyManager.me.OrNull()?.RemoveMainPannel(panel);
+        Discard(panel);
+        _uiCache.Remove(name);
+        _destroyRoutines.Remove(name);
+    }
+
+    private void Discard(Node panel)
+    {
+        ForgetPanelDesignScale(panel);
+        panel.OrNull()?.Destroy();
+    }
+
+    private void DestroyBundlePanels()
+    {
+        foreach (var pending in _destroyRoutines.Values) pending?.Stop();
+        foreach (var panel in _uiCache.Values) Discard(panel);
+        _destroyRoutines.Clear();
+        _uiCache.Clear();
+    }
+}

@@ -1,0 +1,100 @@
+namespace Emberway.Game;
+
+// Toasts, and the shorthand for a plain notice.
+public sealed partial class UIManager
+{
+    public const int StrongPrompt = 2;
+    public const int LongPrompt = 3;
+
+    private const float GridSpacingStart = -760, GridSpacingEnd = -70;
+    private const int GridSteps = 120;
+
+    private static readonly string[] ConflictCodes =
+    [
+        "operation_conflict", "operation_id_payload_mismatch", "operation_sequence_conflict", "task_state_conflict",
+        "arena_operation_conflict",
+    ];
+
+    /// <summary>The canvas under which the last toast was made.</summary>
+    public static Canvas? canvas;
+
+    public Node? promptPanel, promptPanelInBattle, promptGridPanel;
+
+    private Routine? cor_promptGridAni;
+
+    public bool prGridRuning { get; private set; }
+
+    /// <summary>Shows a toast for a second. Toasts neither queue nor replace each other.</summary>
+    /// <param name="aniID"><see cref="StrongPrompt"/> for emphasis, <see cref="LongPrompt"/> for four seconds.</param>
+    public void CallPrompt(string? text, int aniID = 0)
+    {
+        if (IsOperationConflictMessage(text))
+        {
+            Log.Warning("[UIManager] Internal operation conflict: " + text);
+            text = LG.St("L_loc_validation_refreshed");
+        }
+        if (promptPanel is null) return;
+
+        SetMainCanvas();
+        var toast = (InBattle ? promptPanelInBattle ?? promptPanel : promptPanel).Clone(PanelRoot);
+        toast.GetBelow<Label>(includeInactive: true)?.Text = text ?? "";
+        toast.SetActive(true);
+        toast.LocalPosition = Vector3.Zero;
+
+        if (aniID is LongPrompt or StrongPrompt) toast.Get<Animator>()?.Fire(aniID == LongPrompt ? "AwakeLongTime" : "AwakeStrong");
+        toast.Destroy(aniID == LongPrompt ? 4 : 1);
+    }
+
+    /// <summary>Whether the text is one of the server's conflict codes, which mean nothing to a player.</summary>
+    public static bool IsOperationConflictMessage(string? text) =>
+        text is not null && ConflictCodes.Contains(text.Split(':')[0].Trim(), StringComparer.OrdinalIgnoreCase);
+
+    public void SetMainCanvas() => canvas = battleTopCanvas.Node.Active ? battleTopCanvas : staticCanvas;
+
+    /// <summary>Shows a message whose button only closes it.</summary>
+    public static void CallOverPop(string message, string okCaption)
+    {
+        if (UI_PopCom.me.OrNull() is not { } popup) return;
+        popup.CallPopCom(message, okCaption);
+        popup.buttonOK.Clicked.Clear();
+        popup.buttonOK.Clicked.Add(() => uiManager?.SetClosePannel(popup.Node));
+    }
+
+    public void PromptGridClearMeAndRestart()
+    {
+        if (promptGridPanel is null) return;
+        foreach (var prompt in promptGridPanel.Children) prompt.Destroy();
+        PrompCheckAndRun();
+    }
+
+    public void PrompCheckAndRun()
+    {
+        StopRoutine(ref cor_promptGridAni);
+        if (promptGridPanel?.Get<Column>() is { } stack) cor_promptGridAni = StartRoutine(SpreadPromptsIE(stack));
+    }
+
+    public void ClosePromptGridPanel()
+    {
+        cor_promptGridAni = null;
+        promptGridPanel?.SetActive(false);
+    }
+
+    /// <summary>Fans the stacked prompts out: briskly at first, the more so the more there are, then slowly.</summary>
+    private IEnumerator<Wait> SpreadPromptsIE(Column stack)
+    {
+        yield return Wait.Seconds(0.03);
+        prGridRuning = true;
+        stack.Spacing = GridSpacingStart;
+
+        int count = stack.Node.Children.Count;
+        float pace = count switch { < 3 => 3, 3 => 8, < 8 => 10, < 16 => 15, _ => Math.Min(count, 25) } / 15f;
+        int briskSteps = Math.Min((int)(pace * 32), 32);
+        for (int step = 0; step < GridSteps; step++)
+        {
+            yield return Wait.Seconds(0.016);
+            if (stack.Spacing < GridSpacingEnd) stack.Spacing += step < briskSteps ? pace * 14.8f : MathF.Min(pace, 1) * 0.6f;
+        }
+        ClosePromptGridPanel();
+        prGridRuning = false;
+    }
+}

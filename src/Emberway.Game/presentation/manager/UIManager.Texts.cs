@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace Emberway.Game;
+
+// Lists packed into one text, short numbers, and placeholders.
+public sealed partial class UIManager
+{
+    public const char STRING_SEPARATOR = '|';
+
+    private const int Thousand = 1000, Million = 1000000;
+
+    /// <summary>The non-empty parts between bars; one that is no number gives 0. An empty text is an error and gives null.</summary>
+    public static List<int>? StringToIntList(string? text) =>
+        NumberParts(text)?.Select(part => int.TryParse(part, CultureInfo.InvariantCulture, out int n) ? n : 0).ToList();
+
+    /// <inheritdoc cref="StringToIntList"/>
+    public static List<float>? StringToFloatList(string? text) =>
+        NumberParts(text)?.Select(part => float.TryParse(part, CultureInfo.InvariantCulture, out float n) ? n : 0).ToList();
+
+    /// <summary>All parts between bars, empty ones included. An empty text is an error and gives null.</summary>
+    public static List<string>? StringToStringList(string? text) => Parts(text, STRING_SEPARATOR);
+
+    public static List<string>? StringEqualToStringList(string? text) => Parts(text, '=');
+
+    public static List<string>? StringTwoPointToStringList(string? text) => Parts(text, ':');
+
+    public static List<string>? String__ToStringList(string? text) => Parts(text, '_');
+
+    public static List<string> PathStringToPathStringList(string text) => [.. text.Split('/')];
+
+    public static List<string> StringSSToStringList(string text)
+    {
+        if (text == "") Log.Error("该行未填写，请检查");
+        return [.. text.Split('&')];
+    }
+
+    /// <summary>A count as 999, 1.5K or 1.2M. Combat values have <see cref="CombatStatDisplayUtility"/> instead.</summary>
+    public static string ToThousand(int value)
+    {
+        if (value < Thousand) return value.ToString(CultureInfo.InvariantCulture);
+        var (unit, suffix) = value < Million ? (Thousand, "K") : (Million, "M");
+        return FloatFixLast((float)value / unit, 1).ToString(CultureInfo.InvariantCulture) + suffix;
+    }
+
+    public static string ToThousandBlood(int value) => ToThousand(value);
+
+    /// <summary>Rounds to so many decimals, halves to even. In double precision the last step would lose a digit.</summary>
+    public static float FloatFixLast(float input, int decimals)
+    {
+        if (float.IsNaN(input)) return 0;
+        float power = (int)Math.Pow(10, decimals);
+        float rounded = MathF.Round(power * input) / power;
+        return MathF.Floor(power * rounded) / power;
+    }
+
+    /// <summary>Whether the text is a whole number from 0 to 255, as item ids are.</summary>
+    public static bool B_IsNumber(string? text) => byte.TryParse(text, CultureInfo.InvariantCulture, out _);
+
+    public static bool isPowerOfTwo(int n) => int.IsPow2(n);
+
+    public static string GetRealTime(float seconds)
+    {
+        int whole = (int)seconds;
+        return FormattableString.Invariant($"{whole / 3600:D2}:{whole / 60 % 60:D2}:{whole % 60:D2}");
+    }
+
+    public static string ReplaceF1(string text, object? value) => Fill(text, "[f1]", value);
+
+    public static string ReplaceF2(string text, object? value) => Fill(text, "[f2]", value);
+
+    public static string ReplaceF3(string text, object? value) => Fill(text, "[f3]", value);
+
+    /// <summary>The coloured title of a challenge or a tower floor, from "mode|level id"; null for other levels.</summary>
+    public static string? LevelName(string text) => StringToIntList(text) switch
+    {
+        [_, >= 10000 and <= 19999 and var id, ..] => ChallengeName(id - 10000),
+        [_, >= 40000 and <= 49999 and var id, ..] => $"<color=#84FFA7>{ReplaceF1(LG.St("L_lv_layer"), id - 39999)}</color>",
+        _ => null,
+    };
+
+    /// <summary>Queues a tip about a newly opened feature for the billboard.</summary>
+    public static void ReadyTipBillborad(string text, int guideID) =>
+        SaveManager.me.OrNull()?.dic_tipBillboards_guideID.TryAdd(text, guideID);
+
+    private static string ChallengeName(int index)
+    {
+        var (term, color) = index switch
+        {
+            0 or 3 or 6 => ("L_putong", "BFF1FF"),
+            1 or 4 or 7 => ("L_kunnan", "ECCD90"),
+            _ => ("L_emeng", "FFB9AC"),
+        };
+        int number = Math.Min(index / 3 + 1, 3);
+        return $"<color=#7895FF>{LG.St("L_tiaozhan")}{number}(<color=#{color}>{LG.St(term)}</color>)</color>";
+    }
+
+    private static string Fill(string text, string placeholder, object? value) =>
+        text.Replace(placeholder, Convert.ToString(value, CultureInfo.InvariantCulture));
+
+    private static string[]? NumberParts(string? text) =>
+        IsMissing(text, nameof(StringToIntList)) ? null : text!.Split(STRING_SEPARATOR, StringSplitOptions.RemoveEmptyEntries);
+
+    private static List<string>? Parts(string? text, char separator) =>
+        IsMissing(text, nameof(StringToStringList)) ? null : [.. text!.Split(separator)];
+
+    private static bool IsMissing(string? text, string reader)
+    {
+        if (!string.IsNullOrEmpty(text)) return false;
+        Log.Error($"{reader}: Input string is null or empty");
+        return true;
+    }
+}
