@@ -5,6 +5,13 @@ public sealed partial class BundleManager
 {
     private const string PackPrefix = "pack_";
 
+    // TODO(downloads): fetch the bundle and hand it over.
+    public IEnumerator<Wait> DownloadAndLoadStandaloneAssetBundle(string bundleName, Action<Bundle?> callback)
+    {
+        callback(null);
+        yield break;
+    }
+
     private static bool MustBeDownloaded(string bundleName) => b_miniWebGLMode && bundleName.StartsWith(PackPrefix, StringComparison.Ordinal);
 
     // TODO(downloads): count launches that crash in the mini-game edition, and clear the mark here.
