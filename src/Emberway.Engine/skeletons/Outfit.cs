@@ -36,7 +36,7 @@ internal sealed class Outfit(Skeleton skeleton)
         }
 
         int bone = skeleton.Rig.Slots[slot].Bone;
-        var size = sprite.Size / Rig.PixelsPerUnit;
+        var size = sprite.Size * new Vector2(skeleton.Rig.Slots[slot].Mirrored ? -1 : 1, 1) / Rig.PixelsPerUnit;
         var placement = skeleton.Placements[bone];
         var corner = Vector2.Transform(-sprite.Pivot * size - skeleton.Rig.Bones[bone].Origin, placement);
         patch = new Patch(

@@ -7,7 +7,8 @@ public readonly record struct RigBone(string Name, int Parent, Vector2 Origin);
 
 /// <summary>A place on a bone that shows one piece of the art. Later slots cover earlier ones.</summary>
 /// <param name="Piece">The index in <see cref="Rig.PieceNames"/> of what it shows at rest.</param>
-public readonly record struct RigSlot(string Name, int Bone, int Piece, float Alpha, Blend Blend);
+/// <param name="Mirrored">Whether the piece is flipped to the other side of the figure's middle.</param>
+public readonly record struct RigSlot(string Name, int Bone, int Piece, float Alpha, Blend Blend, bool Mirrored = false);
 
 /// <summary>The bones, slots and motions that every <see cref="Skeleton"/> of one kind shares.</summary>
 public sealed class Rig : Asset

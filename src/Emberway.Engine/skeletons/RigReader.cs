@@ -62,7 +62,7 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
         else throw line.Error($"'{bone.Name}' must come after its parent");
     }
 
-    // slot NAME BONE [hidden] [glow] [optional] [piece=NAME] [behind=SLOT]
+    // slot NAME BONE [hidden] [glow] [mirror] [optional] [piece=NAME] [behind=SLOT]
     private void ReadSlot(ScriptLine line)
     {
         if (slots.Exists(other => other.Name == line[1])) throw line.Error($"there is a slot '{line[1]}' already");
@@ -76,10 +76,11 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
             {
                 case ["hidden"]: slot = slot with { Alpha = 0 }; break;
                 case ["glow"]: slot = slot with { Blend = Blend.Additive }; break;
+                case ["mirror"]: slot = slot with { Mirrored = true }; break;
                 case ["optional"]: optional = true; break;
                 case ["piece", var name]: piece = name; break;
                 case ["behind", var name]: place = SlotIndex(line, name); break;
-                default: throw line.Error($"'{option}' is none of hidden, glow, optional, piece= and behind=");
+                default: throw line.Error($"'{option}' is none of hidden, glow, mirror, optional, piece= and behind=");
             }
         }
         InsertSlot(place, slot with { Piece = PieceIndex(line, piece, optional) });

@@ -51,14 +51,12 @@ internal sealed class ArtCompiler(IReadOnlyList<SourceFile> files, PackCache cac
         });
     }
 
-    /// <summary>The sheet that data-parts names, if any: its ids and styles may be used.</summary>
-    private IEnumerable<SourceFile> LendersOf(SourceFile sheet)
-    {
-        if (sheet.Xml.Attribute("data-parts") is not { Value: not "" } name) return [];
-        return files.Where(file => file.Name == name.Value && HasParts(file)).ToList() is [var only]
-            ? [only]
-            : throw sheet.Error(name, $"exactly one sheet with data-parts must be named '{name.Value}'");
-    }
+    /// <summary>The sheets that data-parts names: their ids and styles may be used.</summary>
+    private IEnumerable<SourceFile> LendersOf(SourceFile sheet) =>
+        (sheet.Xml.Attribute("data-parts")?.Value ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(name =>
+            files.Where(file => file.Name == name).ToList() is [var only]
+                ? only
+                : throw sheet.Error(sheet.Xml, $"exactly one drawing must be named '{name}'"));
 
     /// <summary>A texture of the figure's pieces, and one for each variant: those pieces recoloured, with its own in their place.</summary>
     private static List<ContentFile> PackFigure(SourceFile sheet, SvgScope scope)
