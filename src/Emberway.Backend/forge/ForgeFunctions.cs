@@ -68,5 +68,5 @@ internal static class ForgeFunctions
     }
 
     /// <summary>The one refusal after which the game keeps its request and sends it again.</summary>
-    private static ForgeServerEnvelope Unavailable(Call call) => new() { error = ForgeErrors.ConfigUnavailable, serverNow = call.NowSeconds };
+    private static ForgeServerEnvelope Unavailable(Call call) => Smithy.NewEnvelope(call, ForgeErrors.ConfigUnavailable);
 }

@@ -61,18 +61,20 @@ public sealed class Smithy : IForgeContext, IForgeRandom
         outcome.goldCount = Items.Count(ItemIds.Gold);
         outcome.hammerCount = Items.Count(ItemIds.Hammer);
         outcome.diamondCount = Items.Count(ItemIds.Diamond);
-        return new ForgeServerEnvelope
-        {
-            ok = error == "",
-            error = error,
-            ticketProtocolVersion = ForgeProtocol.TicketProtocolVersion,
-            deferredUpgradeProtocolVersion = ForgeUpgradeSnapshot.CurrentProtocolVersion,
-            upgradeProgress = Stored.upgrade,
-            serverNow = Call.NowSeconds,
-            state = State,
-            outcome = outcome,
-        };
+
+        var envelope = NewEnvelope(Call, error);
+        (envelope.upgradeProgress, envelope.state, envelope.outcome) = (Stored.upgrade, State, outcome);
+        return envelope;
     }
+
+    internal static ForgeServerEnvelope NewEnvelope(Call call, string error) => new()
+    {
+        ok = error == "",
+        error = error,
+        ticketProtocolVersion = ForgeProtocol.TicketProtocolVersion,
+        deferredUpgradeProtocolVersion = ForgeUpgradeSnapshot.CurrentProtocolVersion,
+        serverNow = call.NowSeconds,
+    };
 
     private static ForgeCatalog CatalogOf(Call call) => call.Tables.Derived(tables => new ForgeCatalog(ForgeTableSet.From(tables)));
 

@@ -12,4 +12,8 @@ public static partial class PetCollectionProgress
     public static int GetDiamondItemID() => ItemIds.Diamond;
 
     public static void ResetSession(bool b_clearSavedOperations) { }
+
+    public static double GetTotalEquippedAttack() => 0;
+
+    public static double GetTotalEquippedHealth() => 0;
 }

@@ -4,4 +4,6 @@ namespace Emberway.Game;
 public static partial class SkillCollectionProgress
 {
     public static int AdjustServerBalanceForPendingSummons(int itemID, int balance) => balance;
+
+    public static float GetTotalPassive(SkillCollectionPassiveType type) => 0;
 }

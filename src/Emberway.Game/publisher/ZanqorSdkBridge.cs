@@ -4,4 +4,6 @@ namespace Emberway.Game;
 public static partial class ZanqorSdkBridge
 {
     public static void TrackProjectOnlineMinute(int minute) { }
+
+    public static void TrackProjectForgeUpgrade(int completedUpgradeCount) { }
 }

@@ -1,0 +1,9 @@
+namespace Emberway.Game;
+
+// TODO(collections): the research functions; until then there is nothing to fetch.
+public partial class PlayFabManager
+{
+    public bool IsTechTreeRequestInFlight => false;
+
+    public void Server_GetPersonalTechTreeData(Action<bool, string>? callback) => callback?.Invoke(true, "");
+}

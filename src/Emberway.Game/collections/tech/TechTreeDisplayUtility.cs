@@ -1,0 +1,23 @@
+namespace Emberway.Game;
+
+public enum TechTreeNodeStatus { Locked, Researchable, Researching, Upgradable, Maximum, AwaitingConfirmation }
+
+public static class TechTreeDisplayUtility
+{
+    private const int SecondsPerDay = 86_400;
+
+    public static Color GetNodeColor(TechTreeNodeStatus status) => status switch
+    {
+        TechTreeNodeStatus.Locked => Color.FromBytes(150, 150, 150),
+        TechTreeNodeStatus.Researching => Color.FromBytes(60, 190, 245),
+        TechTreeNodeStatus.Maximum => Color.FromBytes(55, 220, 80),
+        _ => Color.FromBytes(245, 175, 45),
+    };
+
+    public static string FormatDuration(long seconds)
+    {
+        var (days, rest) = Math.DivRem(Math.Max(0, seconds), SecondsPerDay);
+        string time = $"{rest / 3600:00}:{rest / 60 % 60:00}:{rest % 60:00}";
+        return days == 0 ? time : LG.St("L_loc_days_time").Replace("[f1]", $"{days}").Replace("[f2]", time);
+    }
+}

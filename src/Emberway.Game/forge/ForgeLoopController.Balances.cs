@@ -1,0 +1,94 @@
+namespace Emberway.Game;
+
+// The game state holds the balances. The forge only remembers how much of them the server has yet to hear of.
+public sealed partial class ForgeLoopController
+{
+    private long pendingForgeGoldDelta, pendingForgeHammerDelta;
+
+    public int CurrentGold => GetFrameworkItemCount(ItemIds.Gold);
+
+    public int CurrentHammers => GetFrameworkItemCount(ItemIds.Hammer);
+
+    public int CurrentDiamonds => GetFrameworkItemCount(ItemIds.Diamond);
+
+    /// <summary>What a server's balance comes to with the forge's unconfirmed sales, forges and upgrade payments.</summary>
+    public static int AdjustServerBalanceForPendingUpgrades(int itemID, int serverBalance)
+    {
+        if (me.OrNull() is not { } forge) return serverBalance;
+        long unconfirmed = itemID switch
+        {
+            ItemIds.Gold => forge.pendingForgeGoldDelta - (forge.operationJournal?.PendingUpgradeGold ?? 0),
+            ItemIds.Hammer => forge.pendingForgeHammerDelta,
+            ItemIds.Diamond => -forge.operationJournal?.PendingUpgradeDiamonds ?? 0,
+            _ => 0,
+        };
+        return ClampBalance(serverBalance + unconfirmed);
+    }
+
+    public void AddHammers(int amount) => GrantOffline(ItemIds.Hammer, amount, "hammer");
+
+    public void AddGold(long amount) => GrantOffline(ItemIds.Gold, amount, "gold");
+
+    public long GetPendingSellPrice() => GetEquipmentSellPrice(PendingEquipment);
+
+    public long GetEquipmentSellPrice(ForgeEquipmentInstance? equipment) => service.CalculateSellPrice(equipment, State.hasGoldBlessing);
+
+    private static int ClampBalance(long count) => (int)Math.Clamp(count, 0, int.MaxValue);
+
+    private static int GetFrameworkItemCount(int itemID) => SaveManager.me.OrNull()?.GetLocalItemCount(itemID) ?? 0;
+
+    private static void ApplyFrameworkItemDelta(int itemID, long delta)
+    {
+        if (delta == 0) return;
+        if (SaveManager.me.OrNull() is not { } save)
+        {
+            Log.Warning($"[Forge] SaveManager 尚未就绪，无法刷新物品 {itemID} 的本地镜像。");
+            return;
+        }
+
+        int count = save.GetLocalItemCount(itemID);
+        int difference = ClampBalance(count + Math.Clamp(delta, -int.MaxValue, int.MaxValue)) - count;
+        if (difference != 0) save.SetItemToLocalNoTip(itemID, Math.Abs(difference), difference > 0, true, true);
+    }
+
+    private static void ApplyFrameworkItemOutcome(long goldChanged, int hammersChanged)
+    {
+        ApplyFrameworkItemDelta(ItemIds.Gold, goldChanged);
+        ApplyFrameworkItemDelta(ItemIds.Hammer, hammersChanged);
+    }
+
+    private void GrantOffline(int itemID, long amount, string name)
+    {
+        if (amount <= 0) return;
+        if (UsesServerAuthority)
+        {
+            Log.Warning($"[Forge] Ignored client-side {name} grant for an online account. Grant it in a server settlement handler.");
+            return;
+        }
+        ApplyFrameworkItemDelta(itemID, amount);
+        CommitState();
+    }
+
+    /// <summary>Shows the price or the gain of local work that the server has yet to confirm.</summary>
+    private void ApplyUnconfirmedChange(long goldChanged, int hammersChanged)
+    {
+        pendingForgeGoldDelta += goldChanged;
+        pendingForgeHammerDelta += hammersChanged;
+        ApplyFrameworkItemOutcome(goldChanged, hammersChanged);
+    }
+
+    /// <summary>Sets the three balances from a reply. The game state adds what is unconfirmed, so set the deltas first.</summary>
+    private void SetServerBalances(ForgeServerOutcome? outcome, bool b_subtractDebt = false)
+    {
+        if (outcome is null || SaveManager.me.OrNull() is not { } save) return;
+        ProjectUpgradeSpend(b_recordOnly: true);
+        save.TryApplyServerItemCount(ItemIds.Gold, ClampBalance(outcome.goldCount - (b_subtractDebt ? outcome.goldDebt : 0)), true);
+        save.TryApplyServerItemCount(ItemIds.Hammer, ClampBalance(outcome.hammerCount), true);
+        save.TryApplyServerItemCount(ItemIds.Diamond, ClampBalance(outcome.diamondCount), true);
+    }
+
+    /// <summary>Tells the game state what the unconfirmed upgrade steps cost; unless it is only to record it, it moves the counts.</summary>
+    private void ProjectUpgradeSpend(bool b_recordOnly = false, bool b_recordSkillTrainingProgress = true) =>
+        SaveManager.me.OrNull()?.ApplyForgeUpgradePendingSpend(
+            Journal.PendingUpgradeGold, Journal.PendingUpgradeDiamonds, b_recordOnly, b_recordSkillTrainingProgress);
+}

@@ -1,0 +1,40 @@
+namespace Emberway.Game;
+
+public sealed partial class ForgeLoopController
+{
+    /// <summary>The combat power before and after the worn items changed.</summary>
+    public event Action<double, double>? EquipmentCombatPowerChanged;
+
+    public static double GetEquipmentTechBonus(EquipmentSlot slot) => TechTreeProgress.Modifiers.GetEquipmentBonus(slot);
+
+    /// <summary>Has the fighting hero take on the current stats, at the same share of its health.</summary>
+    public static void RefreshLivePlayerStats()
+    {
+        if (SaveManager.me.OrNull() is { inBattle: true }) MainRole.me.OrNull()?.RefreshForgeStats();
+    }
+
+    /// <summary>The player's strength from all its sources, computed afresh.</summary>
+    public ForgePlayerCombatStats GetPlayerCombatStats() => ForgePlayerCombatStats.Calculate(State, TechTreeProgress.Modifiers, new(
+        SkillAttack: SkillCollectionProgress.GetTotalPassive(SkillCollectionPassiveType.Attack),
+        SkillHealth: SkillCollectionProgress.GetTotalPassive(SkillCollectionPassiveType.Health),
+        PetAttack: PetCollectionProgress.GetTotalEquippedAttack(),
+        PetHealth: PetCollectionProgress.GetTotalEquippedHealth(),
+        AttackPercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.Attack),
+        HealthPercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.Health),
+        HealthRegenPercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.HealthRegen),
+        CriticalChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.CriticalChance),
+        CriticalDamagePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.CriticalDamage),
+        DodgeChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.DodgeChance),
+        LifeStealPercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.LifeSteal),
+        ComboChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.ComboChance)));
+
+    private void NotifyEquipmentCombatPowerChanged(double previousCombatPower) =>
+        EquipmentCombatPowerChanged?.Invoke(previousCombatPower, GetPlayerCombatStats().CombatPower);
+
+    private void CommitEquipmentChange(double previousCombatPower)
+    {
+        NotifyEquipmentCombatPowerChanged(previousCombatPower);
+        CommitState();
+        RefreshLivePlayerStats();
+    }
+}

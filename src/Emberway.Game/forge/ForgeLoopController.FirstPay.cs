@@ -1,0 +1,63 @@
+namespace Emberway.Game;
+
+// A first purchase grants fixed items as reward tickets. They are shown like a batch that pauses on every item.
+public sealed partial class ForgeLoopController
+{
+    private const int MostFirstPayRewards = 2;
+    private const string InvalidClaimTerm = "L_firstpay_claim_invalid";
+    private const string HandleForgeFirstTerm = "L_firstpay_handle_forge_first";
+
+    private bool IsTalkingToServer => IsCloudRequestInFlight || HasPendingForgeBatchSync;
+
+    /// <summary>Takes the state of a claim's reply, forges its reward tickets and starts to show them.</summary>
+    /// <param name="errorTerm">Why not; empty on success.</param>
+    public bool TryPresentFirstPayRewardEnvelope(ForgeServerEnvelope? envelope, out string errorTerm)
+    {
+        errorTerm = envelope is { state: not null, firstPayRewardTickets.Count: >= 1 and <= MostFirstPayRewards }
+            ? PresentFirstPayRewards(envelope)
+            : InvalidClaimTerm;
+        return errorTerm == "";
+    }
+
+    private static bool MatchesFirstPayTicket(ForgeRollTicket actual, ForgeRollTicket expected) =>
+        actual is { IsFirstPayReward: true, hammerCost: 0 } && ForgePendingOperation.For(expected).Spends(actual)
+        && (actual.rollRuleVersion, actual.grantId, actual.fixedEquipmentItemId, actual.fixedAffixId)
+            == (expected.rollRuleVersion, expected.grantId, expected.fixedEquipmentItemId, expected.fixedAffixId)
+        && Math.Abs(actual.fixedAffixValue - expected.fixedAffixValue) < ForgeService.RewardAffixTolerance;
+
+    private string PresentFirstPayRewards(ForgeServerEnvelope envelope)
+    {
+        if (HasUnresolvedForgeResults)
+        {
+            SetContinuousForgeInternal(false);
+            return HandleForgeFirstTerm;
+        }
+        if (IsTalkingToServer) return "L_firstpay_forge_sync";
+
+        var rewards = envelope.firstPayRewardTickets;
+        string? grantId = rewards[0]?.grantId;
+        if (string.IsNullOrWhiteSpace(grantId) || !rewards.TrueForAll(ticket => ticket is { IsFirstPayReward: true } && ticket.grantId == grantId))
+            return InvalidClaimTerm;
+
+        SetContinuousForgeInternal(false);
+        TakeServerEnvelope(envelope);
+        if (PendingEquipment is not null) return HandleForgeFirstTerm;
+
+        var queued = rewards.ConvertAll(reward => State.rollTickets.Find(ticket => MatchesFirstPayTicket(ticket, reward)));
+        if (queued.Contains(null) || queued.Distinct().Count() < queued.Count) return InvalidClaimTerm;
+        var status = TryPresentBatch(queued!, $"firstpay_{grantId}", settings: null, AutoBatchDisplaySeconds);
+        return status == ForgeOperationStatus.Success ? "" : InvalidClaimTerm;
+    }
+
+    /// <summary>Rewards that were granted earlier, in another run perhaps, wait in the queue until they can be shown.</summary>
+    private void TryPresentQueuedFirstPayRewardsFromState()
+    {
+        if (HasUnresolvedForgeResults || IsTalkingToServer || State.rollTickets.Find(ticket => ticket.IsFirstPayReward) is not { } first) return;
+        var rewards = State.rollTickets.FindAll(ticket => ticket.IsFirstPayReward && ticket.grantId == first.grantId);
+        if (rewards.Count > MostFirstPayRewards) return;
+
+        var envelope = new ForgeServerEnvelope { ok = true, firstPayProtocolVersion = 1, state = State, firstPayRewardTickets = rewards };
+        if (!TryPresentFirstPayRewardEnvelope(envelope, out string errorTerm))
+            Log.Warning($"[FirstPay] Queued reward presentation deferred: {errorTerm}");
+    }
+}

@@ -1,0 +1,165 @@
+using static Emberway.Rules.ForgeOperationStatus;
+
+namespace Emberway.Game;
+
+// One strike of the hammer. A request that cannot be served yet waits for tickets or for a sync, with the indicator on.
+public sealed partial class ForgeLoopController
+{
+    private const double ForgeResultWaitSeconds = 30;
+    private const double PreparationIntervalSeconds = 0.25;
+    private const double StateReloadIntervalSeconds = 5;
+
+    private bool b_manualForgeRequested, b_autoForgeWaiting;
+    private bool b_forgePresentationAvailable = true;
+    private double forgeResultWaitStartedAt, nextForgePreparationTime;
+
+    /// <summary>A forge that was held back waits until <see cref="forgeSyncGeneration"/> has reached this.</summary>
+    private int requiredForgeSyncGeneration;
+
+    public event Action<bool>? ForgeResultWaitingChanged;
+
+    /// <summary>A manual or automatic forge that was waiting has been given up.</summary>
+    public event Action? ForgeRequestCancelled;
+
+    public bool IsWaitingForForgeResult { get; private set; }
+
+    private bool IsReadyToForge => CanAcceptInput && !b_forgeBatchBoundaryPending && forgeSyncGeneration >= requiredForgeSyncGeneration;
+
+    private bool IsAutoForgeWaiting => b_autoForgeWaiting && IsContinuousForgeActive;
+
+    private bool CanResumeForgeResultRequest => IsReadyToForge && !HasUnresolvedForgeResults
+        && (b_manualForgeRequested ? State.rollTickets.Count > 0 : IsAutoForgeWaiting && State.rollTickets.Count >= AutoBatchCount);
+
+    /// <summary>The result arrives as <see cref="ForgeCompleted"/> or <see cref="OperationRejected"/>, at once or after a wait.</summary>
+    public void RequestForgeOnce()
+    {
+        if (!UsesServerAuthority)
+        {
+            ForgeOnce();
+            return;
+        }
+        if (b_manualForgeRequested || b_autoForgeWaiting) return;
+        if (HasUnresolvedForgeResults)
+        {
+            Reject(PendingEquipmentUnresolved);
+            return;
+        }
+        b_manualForgeRequested = true;
+        UpdatePendingForgeRequest();
+    }
+
+    public void CancelPendingForgeRequest()
+    {
+        if (!b_manualForgeRequested && !b_autoForgeWaiting && !IsWaitingForForgeResult) return;
+        EndForgeWait();
+        ForgeRequestCancelled?.Invoke();
+    }
+
+    /// <summary>Nothing is forged while no view is there to show it.</summary>
+    public void SetForgePresentationAvailable(bool available)
+    {
+        b_forgePresentationAvailable = available;
+        if (available) TryPresentQueuedFirstPayRewardsFromState();
+        else CancelPendingForgeRequest();
+    }
+
+    private void UpdatePendingForgeRequest()
+    {
+        if (!b_forgePresentationAvailable) return;
+        if (IsWaitingForForgeResult && Clock.RealTime - forgeResultWaitStartedAt >= ForgeResultWaitSeconds && !CanResumeForgeResultRequest)
+        {
+            if (!IsAutoForgeWaiting) GiveUpWaiting();
+            return;
+        }
+        if (!b_manualForgeRequested) return;
+
+        if (HasUnresolvedForgeResults)
+        {
+            CancelPendingForgeRequest();
+            CommitState();
+        }
+        else if (CanResumeForgeResultRequest) ForgeOnceFromServerTicket();
+        else WaitForPreparation();
+    }
+
+    private void GiveUpWaiting()
+    {
+        CancelPendingForgeRequest();
+        SetContinuousForgeInternal(false);
+        Reject(ServerUnavailable);
+    }
+
+    private void ForgeOnceFromServerTicket()
+    {
+        var ticket = TakeNextRollTicket();
+        var outcome = service.TryForgeFromTicket(State, CurrentHammers, ticket, IsContinuousForgeActive);
+        if (!outcome.IsForged)
+        {
+            State.rollTickets.Insert(0, ticket);
+            SetContinuousForgeInternal(false);
+            Reject(outcome.Status);
+            return;
+        }
+
+        ApplyUnconfirmedChange(outcome.GoldChanged, outcome.HammersChanged);
+        RecordContinuousForgeResult();
+        pendingRollTicket = outcome.Status == AutoSold ? null : ticket;
+        if (outcome.Status == AutoSold)
+        {
+            AppendResolvedForgeOperation(ticket, ForgeActions.AutoSell, b_confirmHighRarity: true);
+            ScheduleNextContinuousForge();
+        }
+
+        CommitState();
+        RefreshForgeCurrencyDependency();
+        EndForgeWait();
+        ForgeCompleted?.Invoke(outcome);
+        QueueForgeBatchSyncAfterLocalOperation();
+    }
+
+    /// <returns>Whether a waiting forge takes the rejection as a reason to wait longer.</returns>
+    private bool DeferForgeRejection(ForgeOperationStatus status)
+    {
+        if (!b_manualForgeRequested && !b_autoForgeWaiting) return false;
+        if (status is RevisionConflict or InvalidRollTicket) requiredForgeSyncGeneration = forgeSyncGeneration + 1;
+        else if (status is not (ServerRequestPending or ServerUnavailable or NoRollTicket or SyncPending)) return false;
+        WaitForPreparation();
+        return true;
+    }
+
+    private void WaitForPreparation()
+    {
+        SetForgeResultWaiting(true);
+        RequestForgePreparation();
+    }
+
+    private void EndForgeWait()
+    {
+        b_manualForgeRequested = b_autoForgeWaiting = false;
+        requiredForgeSyncGeneration = 0;
+        SetForgeResultWaiting(false);
+    }
+
+    private void SetForgeResultWaiting(bool waiting)
+    {
+        if (IsWaitingForForgeResult == waiting) return;
+        IsWaitingForForgeResult = waiting;
+        if (waiting) forgeResultWaitStartedAt = Clock.RealTime;
+        ForgeResultWaitingChanged?.Invoke(waiting);
+    }
+
+    private void RequestForgePreparation()
+    {
+        if (Clock.RealTime < nextForgePreparationTime) return;
+        nextForgePreparationTime = Clock.RealTime + PreparationIntervalSeconds;
+        if (b_cloudStateReady)
+        {
+            RequestForgeBatchSync();
+        }
+        else if (!IsCloudRequestInFlight && !b_batchSyncInFlight)
+        {
+            nextForgePreparationTime = Clock.RealTime + StateReloadIntervalSeconds;
+            SyncFromServer();
+        }
+    }
+}

@@ -1,0 +1,28 @@
+namespace Emberway.Game;
+
+/// <summary>What the forge's rules take from the running game.</summary>
+public sealed class LiveForge : IForgeContext
+{
+    /// <summary>The highest stage cleared in the lobby's battle; none without one.</summary>
+    public static MainlineNode CompletedNode => LobbyIdleBattleController.me.OrNull() is { } battle
+        ? new MainlineNode(battle.highestCompletedChapter, battle.highestCompletedStage)
+        : default;
+
+    public ForgeCatalog Tables => ForgeDataTables.Current;
+
+    public ITechModifiers Tech => TechTreeProgress.Modifiers;
+}
+
+public static class LiveForgeExtensions
+{
+    extension(ForgeSaveData _)
+    {
+        public bool ContinuousForgeUnlocked => LiveForge.CompletedNode.HasReached(ForgeService.ContinuousForgeUnlockNode);
+    }
+
+    extension(ForgeService)
+    {
+        public static string GetContinuousForgeUnlockDescription() =>
+            ForgeDataTables.DescribeRequirement(ForgeService.ContinuousForgeUnlockNode);
+    }
+}

@@ -1,0 +1,187 @@
+using static Emberway.Rules.ForgeOperationStatus;
+
+namespace Emberway.Game;
+
+// A batch is forged whole, shown, and then walked: items are sold until one matches the stop rules and waits for the
+// player. Its operations are journaled one by one as they are resolved, and sent when the group is complete.
+public sealed partial class ForgeLoopController
+{
+    public const float ForgeBoxResultDelaySeconds = 1.7f;
+    public const float AutoBatchDisplaySeconds = 1;
+
+    private const double BusyRetrySeconds = 0.1;
+
+    private readonly List<ForgeAutoBatchEntry> list_autoBatchEntries = [];
+    private Routine? co_autoBatchPresentation;
+
+    /// <summary>The instance ids of the items that a batch has just sold, in its order.</summary>
+    public event Action<IReadOnlyList<string>>? AutoForgeBatchItemsSold;
+
+    public bool IsAutoForgeBatchPresenting => list_autoBatchEntries.Count > 0;
+
+    public bool HasUnresolvedAutoForgeBatch => list_autoBatchEntries.Exists(entry => !entry.b_resolved);
+
+    private int AutoBatchCount => Math.Clamp(State.autoForgeBatchCount, 1, ForgeSaveData.MaxBatchCount);
+
+    private void RequestAutoForgeBatch()
+    {
+        bool busy = b_forgeBatchBoundaryPending || IsCloudRequestInFlight || (b_batchSyncInFlight && !SupportsConcurrentForgeUpgrades);
+        if (b_cloudStateReady && busy)
+        {
+            HoldAutoForge(BusyRetrySeconds);
+            return;
+        }
+        if (IsReadyToForge && StoreGiftPackCatalog.IsADGame) ShrinkBatchToUnlockedSize();
+        if (!IsReadyToForge || State.rollTickets.Count < AutoBatchCount)
+        {
+            HoldAutoForge(IsReadyToForge ? PreparationIntervalSeconds : 0);
+            RequestForgePreparation();
+            return;
+        }
+
+        // The chest began to open when the wait did.
+        double waited = b_autoForgeWaiting ? Clock.RealTime - forgeResultWaitStartedAt : 0;
+        double delay = Math.Max(0, ForgeBoxResultDelaySeconds - waited) + AutoBatchDisplaySeconds;
+        var status = TryPresentBatch(State.rollTickets.GetRange(0, AutoBatchCount), Chance.NewId(), CaptureAutoSettings(), delay);
+        if (status == Success) return;
+
+        b_autoForgeWaiting = true;
+        if (DeferForgeRejection(status)) return;
+        Reject(status);
+        SetContinuousForgeInternal(false);
+    }
+
+    private void HoldAutoForge(double retrySeconds)
+    {
+        b_autoForgeWaiting = true;
+        SetForgeResultWaiting(true);
+        nextContinuousForgeTime = Clock.RealTime + retrySeconds;
+    }
+
+    /// <summary>A batch size that was bought with an ad runs out.</summary>
+    private void ShrinkBatchToUnlockedSize()
+    {
+        int unlocked = Math.Max(1, GetUnlockedAutoBatchCount());
+        if (unlocked >= AutoBatchCount) return;
+        State.autoForgeBatchCount = unlocked;
+        Journal.StageAutoSettings(CaptureAutoSettings());
+        RequestForgeBatchSync();
+    }
+
+    /// <summary>Forges all of the tickets, or none.</summary>
+    /// <param name="settings">Null for a batch that pauses on every item.</param>
+    private ForgeOperationStatus TryPresentBatch(List<ForgeRollTicket> tickets, string groupID, ForgeAutoSettingsSnapshot? settings, double delay)
+    {
+        var draft = State.Clone();
+        var outcomes = new List<ForgeRollOutcome>(tickets.Count);
+        int hammersChanged = 0;
+        foreach (var ticket in tickets)
+        {
+            draft.rollTickets.Remove(ticket);
+            var outcome = service.TryForgeFromTicket(draft, CurrentHammers + hammersChanged, ticket);
+            if (outcome.Status != Success) return outcome.Status;
+            draft.pendingEquipment = null;
+            hammersChanged += outcome.HammersChanged;
+            outcomes.Add(outcome);
+        }
+
+        (State, pendingRollTicket) = (draft, null);
+        ApplyUnconfirmedChange(0, hammersChanged);
+        list_autoBatchEntries.Clear();
+        list_autoBatchEntries.AddRange(outcomes.Select((outcome, i) => new ForgeAutoBatchEntry
+        {
+            groupID = groupID,
+            groupIndex = i,
+            groupCount = tickets.Count,
+            ticket = tickets[i],
+            equipment = outcome.Equipment!.Clone(),
+            b_shouldPause = settings is null || draft.ShouldPauseAutoForgeFor(outcome.Equipment, settings),
+            autoSettings = settings,
+        }));
+
+        CommitState();
+        RefreshForgeCurrencyDependency();
+        EndForgeWait();
+        foreach (var outcome in outcomes) ForgeCompleted?.Invoke(outcome);
+        StartAutoBatchPresentation(delay);
+        return Success;
+    }
+
+    private void StartAutoBatchPresentation(double delay)
+    {
+        StopRoutine(ref co_autoBatchPresentation);
+        co_autoBatchPresentation = StartRoutine(PresentAutoBatchIE(delay));
+    }
+
+    private IEnumerator<Wait> PresentAutoBatchIE(double delay)
+    {
+        yield return delay > 0 ? Wait.RealSeconds(delay) : Wait.Frame;
+        co_autoBatchPresentation = null;
+        if (IsAutoForgeBatchPresenting) ProcessAutoBatchUntilPause();
+    }
+
+    private void ProcessAutoBatchUntilPause()
+    {
+        var sold = list_autoBatchEntries.Where(entry => !entry.b_resolved).TakeWhile(entry => !entry.b_shouldPause).ToList();
+        foreach (var entry in sold)
+        {
+            AppendResolvedForgeOperation(entry.ticket, ForgeActions.AutoSell, b_confirmHighRarity: true);
+            ApplyUnconfirmedChange(GetEquipmentSellPrice(entry.equipment), 0);
+        }
+        if (sold.Count > 0) AutoForgeBatchItemsSold?.Invoke(sold.ConvertAll(entry => entry.equipment.instanceId));
+
+        if (list_autoBatchEntries.Find(entry => !entry.b_resolved) is not { } paused)
+        {
+            CompleteAutoForgeBatch();
+            return;
+        }
+        (State.pendingEquipment, pendingRollTicket) = (paused.equipment.Clone(), paused.ticket);
+        CommitState();
+        RefreshForgeCurrencyDependency();
+    }
+
+    private void CompleteAutoForgeBatch()
+    {
+        (State.pendingEquipment, pendingRollTicket) = (null, null);
+        list_autoBatchEntries.Clear();
+        CommitState();
+        RefreshForgeCurrencyDependency();
+        QueueForgeBatchSyncAfterLocalOperation();
+        nextAutoForgeDelaySeconds = GetContinuousForgeIntervalSeconds();
+        ScheduleNextContinuousForge();
+    }
+
+    /// <returns>Whether the ticket belongs to the batch, which then goes on in the next frame.</returns>
+    private bool ContinueAutoForgeBatchAfterResolution(ForgeRollTicket ticket)
+    {
+        if (FindAutoBatchEntry(ticket) is null) return false;
+        StartAutoBatchPresentation(0);
+        return true;
+    }
+
+    private ForgeAutoBatchEntry? FindAutoBatchEntry(ForgeRollTicket ticket) => list_autoBatchEntries.Find(entry => entry.ticket.IsAt(ticket));
+
+    private bool IsPresentedAutoForgeGroup(string groupID) => list_autoBatchEntries is [var first, ..] && first.groupID == groupID;
+
+    /// <summary>Forgets the batch without a word. The server never hears of it, so its tickets and hammers come back.</summary>
+    private void CancelAutoForgeBatchPresentation()
+    {
+        StopRoutine(ref co_autoBatchPresentation);
+        list_autoBatchEntries.Clear();
+        operationJournal?.DiscardIncompleteTail();
+    }
+
+    private sealed class ForgeAutoBatchEntry
+    {
+        public required string groupID;
+        public required int groupIndex;
+        public required int groupCount;
+        public required ForgeRollTicket ticket;
+        public required ForgeEquipmentInstance equipment;
+        public required bool b_shouldPause;
+        public required ForgeAutoSettingsSnapshot? autoSettings;
+
+        /// <summary>Sold or equipped, and journaled.</summary>
+        public bool b_resolved;
+    }
+}

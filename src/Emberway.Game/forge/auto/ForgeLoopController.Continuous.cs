@@ -1,0 +1,128 @@
+using static Emberway.Rules.ForgeOperationStatus;
+
+namespace Emberway.Game;
+
+// Auto forge: the switch, its settings and its pace.
+public sealed partial class ForgeLoopController
+{
+    /// <summary>Without an account a batch is a run of single forges, this far apart.</summary>
+    private const double SingleForgeGapSeconds = 0.08;
+
+    private double nextContinuousForgeTime, nextAutoForgeDelaySeconds;
+    private int autoForgeItemsRemaining;
+
+    public event Action<bool>? ContinuousForgeChanged;
+
+    public bool IsContinuousForgeActive { get; private set; }
+
+    public ForgeOperationStatus SetContinuousForge(bool enabled)
+    {
+        if (!enabled)
+        {
+            SetContinuousForgeInternal(false);
+            return Success;
+        }
+        if (!IsCombatStateReady) return Reject(ServerUnavailable);
+        if (IsCloudRequestInFlight) return Reject(ServerRequestPending);
+        if (!State.ContinuousForgeUnlocked)
+        {
+            UIManager.uiManager.OrNull()?.CallPrompt(ForgeService.GetContinuousForgeUnlockDescription(), 0);
+            return InvalidState;
+        }
+        if (!UsesServerAuthority && CurrentHammers <= 0) return Reject(NotEnoughHammers);
+
+        (autoForgeItemsRemaining, nextAutoForgeDelaySeconds, nextContinuousForgeTime) = (AutoBatchCount, 0, Clock.RealTime);
+        SetContinuousForgeInternal(true);
+        return Success;
+    }
+
+    /// <summary>Stores the settings and switches auto forge on.</summary>
+    /// <param name="onCompleted">Called at once: with true, or with false and a text for the player.</param>
+    public void RequestStartContinuousForge(
+        IEnumerable<int>? stopAges, bool affixFilterEnabled, IEnumerable<int>? stopAffixIds, int batchCount, Action<bool, string>? onCompleted)
+    {
+        if (DescribeStartRefusal(batchCount) is { } refusal)
+        {
+            onCompleted?.Invoke(false, refusal);
+            return;
+        }
+
+        ApplyAutoForgeSettings(stopAges, affixFilterEnabled, stopAffixIds, batchCount);
+        if (UsesServerAuthority)
+        {
+            Journal.StageAutoSettings(CaptureAutoSettings());
+            b_batchSyncRequested = true;
+            if (!b_batchSyncInFlight && forgeBatchRetryCount == 0) nextForgeBatchSyncTime = Clock.RealTime + DeferredSyncDelaySeconds;
+        }
+        bool started = SetContinuousForge(true) == Success;
+        onCompleted?.Invoke(started, started ? "" : LG.St("L_loc_auto_cannot_start"));
+    }
+
+    public double GetContinuousForgeIntervalSeconds() => Math.Max(ForgeRollConfig.ShortestForgeIntervalSeconds,
+        ActiveConfig.continuousForgeIntervalSeconds / (1 + Math.Max(0, TechTreeProgress.GetModifier("ForgeTimerSpeed"))));
+
+    private string? DescribeStartRefusal(int batchCount) =>
+        !IsCombatStateReady ? LG.St("L_loc_forge_not_ready")
+        : !CanAcceptInput ? LG.St("L_loc_forge_sync_retry")
+        : !State.ContinuousForgeUnlocked ? ForgeService.GetContinuousForgeUnlockDescription()
+        : batchCount < 1 || batchCount > GetUnlockedAutoBatchCount() ? LG.St("L_loc_auto_quantity_locked")
+        : null;
+
+    private int GetUnlockedAutoBatchCount() =>
+        ForgeDataTables.GetUnlockedAutoBatchCount(State.totalForgeCount, LiveForge.CompletedNode.Chapter, LiveForge.CompletedNode.Stage);
+
+    private ForgeAutoSettingsSnapshot CaptureAutoSettings() => ForgeAutoSettingsSnapshot.Capture(State, Chance.NewId());
+
+    private void ApplyAutoForgeSettings(IEnumerable<int>? stopAges, bool affixFilterEnabled, IEnumerable<int>? stopAffixIds, int batchCount)
+    {
+        State.autoForgeStopAges = [.. stopAges ?? []];
+        State.autoForgeAffixFilterEnabled = affixFilterEnabled;
+        State.autoForgeStopAffixIds = [.. stopAffixIds ?? []];
+        State.autoForgeBatchCount = batchCount;
+        State.Repair(Tables);
+        CommitState();
+    }
+
+    private void SetContinuousForgeInternal(bool active)
+    {
+        if (IsContinuousForgeActive == active) return;
+        IsContinuousForgeActive = active;
+        if (!active)
+        {
+            if (b_autoForgeWaiting) CancelPendingForgeRequest();
+            (autoForgeItemsRemaining, nextAutoForgeDelaySeconds) = (0, 0);
+        }
+        ContinuousForgeChanged?.Invoke(active);
+        CommitState();
+    }
+
+    private void UpdateContinuousForge()
+    {
+        if (!IsContinuousForgeActive || !b_forgePresentationAvailable || b_manualForgeRequested
+            || PendingEquipment is not null || IsAutoForgeBatchPresenting || Clock.RealTime < nextContinuousForgeTime) return;
+        if (UsesServerAuthority)
+        {
+            RequestAutoForgeBatch();
+            return;
+        }
+
+        var status = ForgeOnce().Status;
+        if (status == AutoSold) ScheduleNextContinuousForge();
+        else if (status != Success) SetContinuousForgeInternal(false);
+    }
+
+    private void ScheduleNextContinuousForge()
+    {
+        if (!IsContinuousForgeActive) return;
+        nextContinuousForgeTime = Clock.RealTime + nextAutoForgeDelaySeconds;
+        nextAutoForgeDelaySeconds = GetContinuousForgeIntervalSeconds();
+    }
+
+    private void RecordContinuousForgeResult()
+    {
+        if (!IsContinuousForgeActive) return;
+        bool runGoesOn = --autoForgeItemsRemaining > 0;
+        nextAutoForgeDelaySeconds = runGoesOn ? SingleForgeGapSeconds : GetContinuousForgeIntervalSeconds();
+        if (!runGoesOn) autoForgeItemsRemaining = AutoBatchCount;
+    }
+}

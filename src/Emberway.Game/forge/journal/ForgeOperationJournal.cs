@@ -1,0 +1,198 @@
+namespace Emberway.Game;
+
+/// <summary>
+/// The write-ahead record of the forge: every decision is kept here until the server reports that it has applied it.
+/// Each change is on disk before its call returns, so a restart resumes with the same operations and the same request.
+/// </summary>
+public sealed partial class ForgeOperationJournal
+{
+    public const string PlayerPrefsKeyPrefix = "Forge.PendingOperations.";
+
+    private readonly JournalStore<ForgeOperationJournalData> store;
+    private readonly ForgeOperationJournalData data;
+
+    private ForgeOperationJournal(string? playerId)
+    {
+        store = new(PlayerPrefsKeyPrefix, playerId);
+        var stored = store.Read("[Forge][Sync] Pending journal was invalid and has been reset: ");
+        bool usable = stored?.schemaVersion == ForgeOperationJournalData.SchemaVersion && stored.playerId == store.PlayerID;
+        data = usable ? stored! : new() { playerId = store.PlayerID };
+    }
+
+    public int PendingCount => Operations.Count;
+
+    public bool HasCompleteOperations => ForgeOperationGroups.GetCompletePrefixCount(Operations, ForgeSaveData.MaxBatchCount) > 0;
+
+    public ForgeSyncRequestSnapshot? OutstandingRequest => data.outstandingRequest;
+
+    public bool HasOutstandingRequest => data.outstandingRequest is not null;
+
+    public ForgeAutoSettingsSnapshot? PendingAutoSettings => HasPendingAutoSettings ? data.pendingAutoSettings : null;
+
+    public bool HasPendingAutoSettings => data.pendingAutoSettings is { HasValue: true };
+
+    private List<ForgePendingOperation> Operations => data.list_operations;
+
+    /// <summary>Reads the account's journal, drops what is acknowledged or unusable, and writes it back.</summary>
+    public static ForgeOperationJournal Load(string? playerId, long acknowledgedOpSeq)
+    {
+        var journal = new ForgeOperationJournal(playerId);
+        journal.RepairOperations(acknowledgedOpSeq);
+        journal.RepairOutstandingRequest();
+        journal.RepairLocalUpgradeSnapshots();
+        journal.Save();
+        return journal;
+    }
+
+    /// <summary>The game has asked the player about these sales itself, so the server need not.</summary>
+    public static bool IsLocallyValidatedSaleAction(string action) => action is ForgeActions.Sell or ForgeActions.EquipSell;
+
+    /// <returns>Whether any operation was changed.</returns>
+    public static bool MarkLocallyValidatedSales(IEnumerable<ForgePendingOperation?> operations)
+    {
+        var unmarked = operations.Where(sale => sale is { confirmHighRarity: false } && IsLocallyValidatedSaleAction(sale.action)).ToList();
+        foreach (var sale in unmarked) sale!.confirmHighRarity = true;
+        return unmarked.Count > 0;
+    }
+
+    /// <summary>Records what became of a ticket's item. Without a group it forms one of its own.</summary>
+    public ForgePendingOperation Append(ForgeRollTicket ticket, string action, bool b_confirmHighRarity,
+        string? forgeGroupID = null, int forgeGroupIndex = 0, int forgeGroupCount = 1, ForgeAutoSettingsSnapshot? autoSettings = null)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        var operation = ForgePendingOperation.For(ticket);
+        operation.opSeq = data.nextOpSeq++;
+        operation.action = action;
+        operation.confirmHighRarity = b_confirmHighRarity || IsLocallyValidatedSaleAction(action);
+        operation.forgeGroupId = string.IsNullOrWhiteSpace(forgeGroupID) ? $"single_{ticket.ticketEpoch}_{ticket.rollSeq}" : forgeGroupID;
+        operation.forgeGroupIndex = Math.Max(0, forgeGroupIndex);
+        operation.forgeGroupCount = Math.Clamp(forgeGroupCount, 1, ForgeSaveData.MaxBatchCount);
+        operation.autoSettings = autoSettings;
+        Operations.Add(operation);
+        Save();
+        return operation;
+    }
+
+    /// <summary>Every operation, oldest first, those of a batch that is still being resolved included.</summary>
+    public List<ForgePendingOperation> Snapshot() => [.. Operations];
+
+    /// <summary>The oldest operations that can be sent.</summary>
+    public List<ForgePendingOperation> SnapshotCompleteGroups(int maxCount) =>
+        Operations.GetRange(0, ForgeOperationGroups.GetCompletePrefixCount(Operations, maxCount));
+
+    public void RemoveAcknowledged(long acknowledgedOpSeq)
+    {
+        data.nextOpSeq = Math.Max(data.nextOpSeq, acknowledgedOpSeq + 1);
+        if (Operations.RemoveAll(operation => operation.opSeq <= acknowledgedOpSeq) > 0) Save();
+    }
+
+    /// <summary>An empty journal continues exactly where the server stands, even if that is a step back.</summary>
+    public void EnsureSequenceAfter(long acknowledgedOpSeq)
+    {
+        long next = Math.Max(1, acknowledgedOpSeq + 1);
+        if (next == data.nextOpSeq || (next < data.nextOpSeq && PendingCount > 0)) return;
+        data.nextOpSeq = next;
+        Save();
+    }
+
+    /// <summary>Drops the operations of a batch that will never be finished. They could never be sent, and would block all others.</summary>
+    public void DiscardIncompleteTail()
+    {
+        int complete = ForgeOperationGroups.GetCompletePrefixCount(Operations);
+        if (complete == PendingCount) return;
+        data.nextOpSeq = Operations[complete].opSeq;
+        data.outstandingUpgradeFundingOpSeq = Math.Min(data.outstandingUpgradeFundingOpSeq, data.nextOpSeq - 1);
+        Operations.RemoveRange(complete, PendingCount - complete);
+        Log.Warning("[Forge][Sync] An interrupted local forge tail was discarded; "
+            + "complete commands and their outstanding request are retained.");
+        Save();
+    }
+
+    /// <summary>Confirms a sale that the server asked about, and drops the request so that the next one carries it.</summary>
+    public bool TryMarkLocallyValidatedSale(long operationSequence)
+    {
+        if (!MarkLocallyValidatedSales(Operations.Where(operation => operation.opSeq == operationSequence))) return false;
+        data.outstandingRequest = null;
+        Save();
+        return true;
+    }
+
+    public void SetOutstandingRequest(ForgeSyncRequestSnapshot request)
+    {
+        if (string.IsNullOrWhiteSpace(request?.operationId))
+            throw new ArgumentException("A persisted Forge sync request requires an operationId.", nameof(request));
+        data.outstandingRequest = request;
+        Save();
+    }
+
+    /// <param name="operationId">Empty for whichever request is stored.</param>
+    public void ClearOutstandingRequest(string? operationId)
+    {
+        if (data.outstandingRequest is not { } request || (!string.IsNullOrEmpty(operationId) && operationId != request.operationId)) return;
+        data.outstandingRequest = null;
+        Save();
+    }
+
+    public void StageAutoSettings(ForgeAutoSettingsSnapshot settings)
+    {
+        data.pendingAutoSettings = settings;
+        Save();
+    }
+
+    public void AcknowledgeAutoSettings(string? changeID)
+    {
+        if (PendingAutoSettings is not { } settings || settings.changeId != changeID) return;
+        data.pendingAutoSettings = null;
+        Save();
+    }
+
+    /// <summary>Sets aside operations that the server can never apply, so that the journal can go on.</summary>
+    public void QuarantinePending(string? reason, long acknowledgedOpSeq)
+    {
+        if (PendingCount == 0 && !HasOutstandingRequest) return;
+        string backupKey = store.Quarantine(data);
+        Log.Error("[Forge][Sync] Unreplayable pending operations were quarantined. "
+            + $"reason={(string.IsNullOrWhiteSpace(reason) ? "unknown" : reason.Trim())} backupKey={backupKey}");
+        Operations.Clear();
+        data.outstandingRequest = null;
+        data.nextOpSeq = Math.Max(1, acknowledgedOpSeq + 1);
+        Save();
+    }
+
+    /// <summary>A full disk must not tear an action in half: the journal in memory stays right, and still reaches the server.</summary>
+    public void Save()
+    {
+        try
+        {
+            store.Write(data);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Forge][Sync] The pending journal could not be written: {error.Message}");
+        }
+    }
+
+    private void RepairOperations(long acknowledgedOpSeq)
+    {
+        data.list_operations ??= [];
+        Operations.RemoveAll(operation =>
+            operation is not { configVersion: ForgeCatalog.ConfigVersion, forgeGroupCount: <= ForgeSaveData.MaxBatchCount, forgeGroupIndex: >= 0 }
+            || operation.opSeq <= acknowledgedOpSeq || operation.forgeGroupIndex >= operation.forgeGroupCount
+            || string.IsNullOrWhiteSpace(operation.forgeGroupId));
+        Operations.SortKeepingLast(operation => operation.opSeq);
+        DiscardIncompleteTail();
+        data.nextOpSeq = Math.Max(0, Operations is [.., var last] ? last.opSeq : acknowledgedOpSeq) + 1;
+    }
+
+    private void RepairOutstandingRequest()
+    {
+        if (data.outstandingRequest is { } request && (string.IsNullOrWhiteSpace(request.operationId) || request.fromOpSeq <= 0))
+            data.outstandingRequest = null;
+        data.outstandingRequest?.list_operations ??= [];
+        if (!MarkLocallyValidatedSales(Operations.Concat(data.outstandingRequest?.list_operations ?? []))) return;
+
+        // It no longer matches what would be sent under its id.
+        data.outstandingRequest = null;
+        Log.Info("[Forge][Sync] Pending sale validation metadata was upgraded.");
+    }
+}

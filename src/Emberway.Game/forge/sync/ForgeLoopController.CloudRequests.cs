@@ -1,0 +1,96 @@
+using static Emberway.Rules.ForgeOperationStatus;
+
+namespace Emberway.Game;
+
+// The calls other than the sync: one at a time, never together with a sync, and with input refused meanwhile.
+public sealed partial class ForgeLoopController
+{
+    private const double DeferredSyncRetrySeconds = 5;
+
+    public bool IsCloudRequestInFlight { get; private set; }
+
+    /// <summary>Fetches the state again; while there is anything to sync, by syncing.</summary>
+    public void SyncFromServer()
+    {
+        if (!UsesServerAuthority) return;
+        if (b_cloudStateReady && HasPendingForgeBatchSync)
+        {
+            RequestForgeBatchSync();
+        }
+        else if (BeginCloudRequest())
+        {
+            PlayFabManager.me!.Server_GetForgeData(FinishCloudRequest(envelope =>
+            {
+                MergeTicketState(envelope);
+                ScheduleInitialForgeBatchSync();
+            }));
+        }
+    }
+
+    /// <summary>Rejects the request when it cannot begin.</summary>
+    private bool BeginCloudRequest()
+    {
+        var status = !UsesServerAuthority || !PlayFabManager.me.IsAlive() ? ServerUnavailable
+            : IsCloudRequestInFlight ? ServerRequestPending
+            : b_batchSyncInFlight ? SyncPending
+            : Success;
+        if (status != Success)
+        {
+            Reject(status);
+            return false;
+        }
+        IsCloudRequestInFlight = true;
+        CommitState();
+        return true;
+    }
+
+    /// <summary>The handler that ends a request begun with <see cref="BeginCloudRequest"/>. Even a refusal's state is taken.</summary>
+    private ForgeReplyHandler FinishCloudRequest(Action<ForgeServerEnvelope> onSuccess) => (ok, error, envelope) =>
+    {
+        // By now the journal may belong to the next lobby's controller.
+        if (IsDestroyed) return;
+        IsCloudRequestInFlight = false;
+        double power = GetPlayerCombatStats().CombatPower;
+        if (envelope?.state is not null) ObserveDeferredUpgrade(envelope);
+        if (envelope is not null) TakeServerEnvelope(envelope);
+
+        if (ok && envelope?.state is not null)
+        {
+            if (envelope.outcome?.action == ForgeActions.EquipBest) NotifyEquipmentCombatPowerChanged(power);
+            if (envelope.outcome is { } outcome) ApplyFrameworkItemOutcome(outcome.goldChanged, outcome.hammersChanged);
+            onSuccess(envelope);
+        }
+        else
+        {
+            FailCloudRequest(envelope is null ? ServerUnavailable : ForgeErrors.MapServerError(error));
+        }
+        CommitState();
+    };
+
+    private void FailCloudRequest(ForgeOperationStatus status)
+    {
+        if (b_autoSellDirty) PostponeDeferredSync(DeferredSyncRetrySeconds);
+        Reject(status);
+        if (status is ServerUnavailable or NotEnoughHammers) SetContinuousForgeInternal(false);
+    }
+
+    private void TakeServerEnvelope(ForgeServerEnvelope envelope)
+    {
+        UpdateServerClock(envelope.serverNow);
+        if (envelope.state is not null) ApplyServerState(envelope.state);
+    }
+
+    private void ApplyServerState(ForgeSaveData serverState)
+    {
+        if (serverState.pendingEquipment is { } item && string.IsNullOrWhiteSpace(item.instanceId))
+        {
+            Log.Warning("[Forge] Ignored server pendingEquipment with an empty instanceId; "
+                + "the snapshot is treated as having no pending equipment.");
+        }
+        serverState.Repair(Tables);
+        (State, b_cloudStateReady) = (serverState, true);
+        ApplyJournaledChoices();
+        RefreshLivePlayerStats();
+        CommitState();
+    }
+}

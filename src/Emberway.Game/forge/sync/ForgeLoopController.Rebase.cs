@@ -1,0 +1,121 @@
+namespace Emberway.Game;
+
+// A reply's state lacks whatever the player did while the request was away. That is done again on top of it: the
+// journal's operations, then the presented batch or the item that waits.
+public sealed partial class ForgeLoopController
+{
+    /// <returns>False when the local work no longer fits; the server's state is then taken as it came.</returns>
+    private bool ApplyBatchServerEnvelope(ForgeServerEnvelope envelope)
+    {
+        var (serverState, outcome) = (envelope.state!, envelope.outcome!);
+        ObserveDeferredUpgrade(envelope);
+        serverState.Repair(Tables);
+
+        var replay = new ForgeReplay(service, serverState.Clone(), outcome.goldCount, outcome.hammerCount);
+        bool applied = TryReplayLocalWork(replay, out var rebasedTicket);
+        if (applied)
+        {
+            if (SupportsConcurrentForgeUpgrades) ReconcileUnusedRollTickets(replay.State);
+            (State, pendingRollTicket) = (replay.State, rebasedTicket);
+        }
+        else
+        {
+            CancelAutoForgeBatchPresentation();
+            (State, pendingRollTicket) = (serverState, null);
+        }
+
+        ApplyJournaledChoices();
+        pendingForgeGoldDelta = applied ? Math.Max(0, replay.Gold - outcome.goldDebt - outcome.goldCount) : 0;
+        pendingForgeHammerDelta = applied ? replay.Hammers - outcome.hammerCount : 0;
+        SetServerBalances(outcome);
+        RefreshLivePlayerStats();
+        return applied;
+    }
+
+    /// <summary>Takes the server's state and balances, and gives up the pending item and the batch.</summary>
+    private void ApplyRejectedForgeSyncEnvelope(ForgeServerEnvelope envelope, bool b_subtractDebt)
+    {
+        CancelAutoForgeBatchPresentation();
+        (pendingForgeGoldDelta, pendingForgeHammerDelta) = (0, 0);
+        (State, pendingRollTicket) = (envelope.state!, null);
+        State.Repair(Tables);
+        ObserveDeferredUpgrade(envelope);
+        ApplyJournaledChoices();
+        SetContinuousForgeInternal(false);
+        SetServerBalances(envelope.outcome, b_subtractDebt);
+        RefreshLivePlayerStats();
+    }
+
+    /// <summary>Keeps the upgrade steps and the settings that the server has yet to confirm.</summary>
+    private void ApplyJournaledChoices()
+    {
+        operationJournal?.ApplyUpgradeProgress(State);
+        operationJournal?.PendingAutoSettings?.ApplyTo(State);
+        KeepUnconfirmedAutoSell();
+    }
+
+    private bool TryReplayLocalWork(ForgeReplay replay, out ForgeRollTicket? rebasedTicket)
+    {
+        rebasedTicket = null;
+        var operations = Journal.Snapshot();
+        int next = 0;
+        while (next < operations.Count && !IsPresentedAutoForgeGroup(operations[next].forgeGroupId))
+        {
+            if (!ForgeOperationGroups.TryGetCompleteForgeOperationGroup(operations, next, out var group) || !replay.ReplayPendingOperationGroup(group))
+            {
+                var failed = replay.FailedOperation ?? operations[next];
+                Log.Warning($"[Forge][Sync] Cannot replay opSeq={failed.opSeq}; "
+                    + $"ticket={failed.ticketEpoch}:{failed.rollSeq} is invalid.");
+                b_batchSyncRequested = true;
+                SetContinuousForgeInternal(false);
+                return false;
+            }
+            next += group.Count;
+        }
+
+        if (HasUnresolvedAutoForgeBatch || next < operations.Count) return ReplayPresentedAutoForgeBatch(replay, operations[next..], out rebasedTicket);
+        if (PendingEquipment is null || pendingRollTicket?.ticketEpoch != replay.State.ticketEpoch) return true;
+
+        rebasedTicket = replay.TakeTicket(ForgePendingOperation.For(pendingRollTicket));
+        return rebasedTicket is not null && replay.Forge(rebasedTicket) is { } item && TryRestorePendingItem(replay.State, item);
+    }
+
+    /// <param name="operations">What the journal holds of the batch: one operation for each resolved entry.</param>
+    private bool ReplayPresentedAutoForgeBatch(ForgeReplay replay, List<ForgePendingOperation> operations, out ForgeRollTicket? rebasedTicket)
+    {
+        rebasedTicket = null;
+        var rebuilt = new List<(ForgeRollTicket Ticket, ForgeEquipmentInstance Item)>();
+        foreach (var entry in list_autoBatchEntries)
+        {
+            if (replay.TakeTicket(ForgePendingOperation.For(entry.ticket)) is not { } ticket || replay.Forge(ticket) is not { } item) return false;
+            rebuilt.Add((ticket, item));
+        }
+
+        int resolved = list_autoBatchEntries.Count(entry => entry.b_resolved);
+        if (operations.Count != resolved) return false;
+        foreach (var (operation, (ticket, item)) in operations.Zip(rebuilt))
+            if (!operation.Spends(ticket) || !replay.ApplyReplayedForgeResolution(operation, item)) return false;
+
+        // The batch is paused on an item. Without its ticket, that item could be neither equipped nor sold.
+        if (pendingRollTicket is not null)
+        {
+            if (resolved == rebuilt.Count || !rebuilt[resolved].Ticket.IsAt(pendingRollTicket)) return false;
+            if (!TryRestorePendingItem(replay.State, rebuilt[resolved].Item.Clone())) return false;
+            rebasedTicket = rebuilt[resolved].Ticket;
+        }
+
+        foreach (var (entry, (ticket, item)) in list_autoBatchEntries.Zip(rebuilt)) (entry.ticket, entry.equipment) = (ticket, item);
+        return true;
+    }
+
+    /// <summary>Leaves the forged item waiting in the target or, if the player had swapped it in, swaps it in again.</summary>
+    private bool TryRestorePendingItem(ForgeSaveData target, ForgeEquipmentInstance forged)
+    {
+        if (PendingEquipment is not { } waiting) return false;
+        target.pendingEquipment = forged;
+        return waiting.instanceId == forged.instanceId
+            || (State.GetEquipped(waiting.slot)?.instanceId == forged.instanceId
+                && target.GetEquipped(waiting.slot)?.instanceId == waiting.instanceId
+                && service.EquipPending(target, out _) == ForgeOperationStatus.Success);
+    }
+}

@@ -1,0 +1,158 @@
+using static Emberway.Rules.ForgeOperationStatus;
+
+namespace Emberway.Game;
+
+// One attempt to sync: take the currencies, store and send the request, wait for the reply, and decide what comes next.
+public sealed partial class ForgeLoopController
+{
+    private const float CurrencyGateTimeoutSeconds = 20;
+    private const double ForgeBatchRequestTimeoutSeconds = 30;
+    private const double ForgeBatchRetrySeconds = 5;
+    private const double ForgeBatchMaxRetrySeconds = 60;
+    private const double ForgeBatchRetryJitterSeconds = 1.5;
+    private const double FollowUpSeconds = 0.05;
+    private const double PauseAfterRefusalSeconds = 30;
+
+    private readonly CurrencyGate currencyGate = new();
+
+    /// <summary>A request may have changed the server's balances unseen, so the gate stays held into the next attempt.</summary>
+    private bool b_forgeCurrencyOutcomeUnknown;
+
+    /// <summary>A reply is being applied; an event handler must not start a forge on the half-changed state.</summary>
+    private bool b_forgeBatchBoundaryPending;
+    private int forgeBatchRetryCount;
+
+    /// <summary>How many replies have been applied.</summary>
+    private int forgeSyncGeneration;
+
+    private IEnumerator<Wait> ForgeBatchSyncIE()
+    {
+        (b_batchSyncInFlight, b_batchSyncRequested) = (true, false);
+        yield return Wait.For(currencyGate.AcquireIE(CurrencyGateTimeoutSeconds));
+        if (!currencyGate.IsOpen || PlayFabManager.me.OrNull() is not { } client)
+        {
+            FinishForgeBatchAttempt(new(ServerUnavailable, FollowUp: true));
+            yield break;
+        }
+
+        var request = TakeSyncRequest();
+        bool earlierOutcomeUnknown = b_forgeCurrencyOutcomeUnknown;
+        b_forgeCurrencyOutcomeUnknown = true;
+        SyncReply? arrived = null;
+        SendSyncRequest(client, request, reply => arrived ??= reply);
+        double deadline = Clock.RealTime + ForgeBatchRequestTimeoutSeconds;
+        while (arrived is null && Clock.RealTime < deadline) yield return Wait.Frame;
+
+        var (error, envelope) = arrived ?? new("request_timeout", null);
+        if (envelope?.state is not null || (envelope is { ok: false } && !earlierOutcomeUnknown)) b_forgeCurrencyOutcomeUnknown = false;
+
+        // Whatever a listener throws, the attempt must end, or the forge would never sync again.
+        var result = new SyncResult(ServerUnavailable, FollowUp: true);
+        Guard.Run(() => result = HandleSyncReply(request, error, envelope));
+        FinishForgeBatchAttempt(result);
+    }
+
+    /// <summary>The controller is going away and cannot wait. The next one finds the request in the journal.</summary>
+    private void SendPartingSync()
+    {
+        if (!currencyGate.IsOpen && !currencyGate.TryTake()) return;
+        b_batchSyncInFlight = true;
+        SendSyncRequest(PlayFabManager.me!, TakeSyncRequest(), _ => { });
+    }
+
+    private static void SendSyncRequest(PlayFabManager client, ForgeSyncRequestSnapshot request, Action<SyncReply> onReply)
+    {
+        try
+        {
+            client.Server_ForgeSync(request, (ok, error, envelope) => onReply(ok && (envelope?.state is null || envelope.outcome is null)
+                ? new(ForgeErrors.InvalidServerResponse, null)
+                : new(error, envelope)));
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+            onReply(new(error.Message, null));
+        }
+    }
+
+    /// <summary>The request that is still unanswered, or else a new one, which is on disk before it leaves.</summary>
+    private ForgeSyncRequestSnapshot TakeSyncRequest()
+    {
+        if (Journal.OutstandingRequest is not { } request)
+        {
+            Journal.SetOutstandingRequest(request = CreateForgeSyncRequestSnapshot());
+            requestedBarrier = null;
+        }
+        if (request.HasBarrier) HasForgeUpgradeRequestPending = true;
+        return request;
+    }
+
+    private ForgeSyncRequestSnapshot CreateForgeSyncRequestSnapshot()
+    {
+        var operations = Journal.SnapshotCompleteGroups(ForgeProtocol.ForgeOperationMaxBatchCount);
+        bool concurrent = SupportsConcurrentForgeUpgrades;
+        return new ForgeSyncRequestSnapshot
+        {
+            operationId = Chance.NewId(),
+            ticketProtocolVersion = concurrent ? ForgeProtocol.TicketProtocolVersion : 0,
+            retireTicketsBeforeForgeIndex = concurrent ? GetSafeTicketRetirementIndex(ConfirmedTicketForgeIndex) : 0,
+            revision = State.serverRevision,
+            fromOpSeq = operations is [var first, ..] ? first.opSeq : State.ackedOpSeq + 1,
+            list_operations = operations,
+            needTicketCount = GetNeededTicketCount(),
+            barrierAction = requestedBarrier?.Action ?? "",
+            expectedForgeIndex = requestedBarrier?.ForgeIndex ?? -1,
+            expectedForgeUpgradeTier = requestedBarrier?.Tier ?? -1,
+            expectedForgeUpgradeFinishUnixSeconds = requestedBarrier?.FinishUnixSeconds ?? 0,
+            autoSettings = Journal.PendingAutoSettings,
+        };
+    }
+
+    private void FinishForgeBatchAttempt(SyncResult result)
+    {
+        RefreshForgeCurrencyDependency();
+        if (!b_forgeCurrencyOutcomeUnknown) currencyGate.Release();
+        b_forgeBatchBoundaryPending = b_batchSyncInFlight = false;
+        ScheduleNextAttempt(result);
+
+        // What only needs another try is not the player's concern, as long as the forge stays usable meanwhile.
+        bool succeeded = result.Status == Success;
+        bool retriesQuietly = result.FollowUp && SupportsConcurrentForgeUpgrades && result.Status is ServerUnavailable or RevisionConflict;
+        if (!succeeded && !retriesQuietly && !result.Expected) Reject(result.Status);
+
+        if (succeeded ? IsForgeWorkConfirmed : !result.FollowUp)
+        {
+            Action<bool>[] waiting = [.. list_actionsAfterForgeBatchSync];
+            list_actionsAfterForgeBatchSync.Clear();
+            foreach (var callback in waiting) Guard.Run(() => callback(succeeded));
+        }
+        CommitState();
+    }
+
+    private void ScheduleNextAttempt(SyncResult result)
+    {
+        bool backsOff = result is { Status: not Success, FollowUp: true, Expected: false };
+        forgeBatchRetryCount = backsOff ? Math.Min(forgeBatchRetryCount + 1, 30) : 0;
+        b_batchSyncRequested |= result.FollowUp;
+        nextForgeBatchSyncTime = Clock.RealTime + result switch
+        {
+            _ when backsOff => GetRetryDelaySeconds(),
+            { Status: Success } => result.FollowUp ? FollowUpSeconds : ForgeBatchIntervalSeconds,
+            _ => result.FollowUp ? BusyRetrySeconds : PauseAfterRefusalSeconds,
+        };
+    }
+
+    /// <summary>5, 10, 20, 40, then 60 seconds, and a little more so that players who lost the server together return apart.</summary>
+    private double GetRetryDelaySeconds()
+    {
+        double backOff = Math.Min(ForgeBatchRetrySeconds * Math.Pow(2, forgeBatchRetryCount - 1), ForgeBatchMaxRetrySeconds);
+        double jitter = Math.Abs(Maths.HashText(PlayFabManager.playfabID) % 1000) / 1000.0 * ForgeBatchRetryJitterSeconds;
+        return Math.Max(backOff + jitter, SaveManager.me.OrNull()?.InternalDataWriteRetrySeconds ?? 0);
+    }
+
+    private sealed record SyncReply(string Error, ForgeServerEnvelope? Envelope);
+
+    /// <param name="FollowUp">There is more to send, or the same again.</param>
+    /// <param name="Expected">A refusal that is part of the normal course: it is not reported, and causes no back-off.</param>
+    private readonly record struct SyncResult(ForgeOperationStatus Status, bool FollowUp, bool Expected = false);
+}

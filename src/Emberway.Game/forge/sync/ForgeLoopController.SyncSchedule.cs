@@ -1,0 +1,156 @@
+namespace Emberway.Game;
+
+// When the journal is sent: at its twentieth operation, ten seconds after its first, when tickets run low, or when asked.
+public sealed partial class ForgeLoopController
+{
+    public const string ForgeCurrencyDependencyKey = "Forge.PendingBatch";
+
+    private const double ForgeBatchIntervalSeconds = 10;
+    private const int ForgeOperationFlushThreshold = 20;
+    private const int ForgeBatchCallbackLimit = 32;
+
+    private readonly List<Action<bool>> list_actionsAfterForgeBatchSync = [];
+    private ForgeOperationJournal? operationJournal;
+    private bool b_batchSyncInFlight, b_batchSyncRequested;
+
+    /// <summary>The journal holds operations that the state does not show. No new one may be made until they are synced.</summary>
+    private bool b_journalRecoveryPending;
+    private bool b_progressFlushBarrierInFlight;
+    private double nextForgeBatchSyncTime, progressFlushBarrierDeadline;
+
+    public bool HasPendingForgeBatchSync =>
+        UsesServerAuthority && (b_batchSyncInFlight || b_batchSyncRequested || HasUnsentWork || HoldsTickets);
+
+    private ForgeOperationJournal Journal => operationJournal ??= ForgeOperationJournal.Load(PlayFabManager.playfabID, State.ackedOpSeq);
+
+    private bool HasUnsentWork =>
+        Journal.PendingCount > 0 || Journal.HasPendingAutoSettings || Journal.HasOutstandingRequest || requestedBarrier is not null;
+
+    /// <summary>Tickets have been spent on items that are not journaled yet.</summary>
+    private bool HoldsTickets => pendingRollTicket is not null || HasUnresolvedAutoForgeBatch;
+
+    private bool IsForgeWorkConfirmed => !HasUnsentWork && !HoldsTickets && PendingEquipment is null;
+
+    /// <summary>Syncs as soon as possible.</summary>
+    /// <param name="onCompleted">Called once: with true when everything is confirmed, with false when the sync gives up.</param>
+    public void RequestForgeBatchSync(Action<bool>? onCompleted = null)
+    {
+        if (!UsesServerAuthority || !b_cloudStateReady || (HasUnresolvedAutoForgeBatch && !SupportsConcurrentForgeUpgrades))
+        {
+            onCompleted?.Invoke(false);
+            return;
+        }
+        if (onCompleted is not null && list_actionsAfterForgeBatchSync.Count >= ForgeBatchCallbackLimit)
+        {
+            Log.Warning("[Forge][Sync] Callback queue is full; rejected duplicate wait request.");
+            Guard.Run(() => onCompleted(false));
+        }
+        else if (onCompleted is not null)
+        {
+            list_actionsAfterForgeBatchSync.Add(onCompleted);
+        }
+        MarkSyncDue();
+        UpdateForgeBatchSync();
+    }
+
+    /// <summary>Requests a sync if there is anything to send.</summary>
+    public void FlushForgeBatchSync()
+    {
+        if (UsesServerAuthority && !HasUnresolvedAutoForgeBatch && (HasUnsentWork || CanRefillRollTickets)) RequestForgeBatchSync();
+    }
+
+    /// <summary>
+    /// For features whose next call must find all forge work and all ready coins on the server. Meanwhile the forge takes
+    /// no input. It answers false at once while an item waits for the player.
+    /// </summary>
+    public IEnumerator<Wait> FlushForgeProgressAndWaitIE(float timeoutSeconds, Action<bool>? onCompleted)
+    {
+        if (!UsesServerAuthority || PendingEquipment is not null || HoldsTickets || b_progressFlushBarrierInFlight)
+        {
+            onCompleted?.Invoke(!UsesServerAuthority);
+            yield break;
+        }
+
+        b_progressFlushBarrierInFlight = true;
+        progressFlushBarrierDeadline = Clock.RealTime + Math.Max(2 * timeoutSeconds + 1, 1);
+        SetContinuousForgeInternal(false);
+
+        bool coinsReady = true;
+        if (SaveManager.me.OrNull() is { } save) yield return Wait.For(save.FlushReadyCoinsAndWaitIE(timeoutSeconds, done => coinsReady = done));
+        bool IsFlushed() => IsForgeWorkConfirmed && !b_batchSyncInFlight;
+        if (coinsReady && !IsFlushed())
+        {
+            RequestForgeBatchSync();
+            double deadline = Clock.RealTime + Math.Max(timeoutSeconds, 0.1);
+            while (!IsFlushed() && Clock.RealTime < deadline) yield return Wait.Frame;
+        }
+
+        b_progressFlushBarrierInFlight = false;
+        onCompleted?.Invoke(coinsReady && IsFlushed());
+    }
+
+    /// <summary>Picks up where the last run, or the last visit to the lobby, left off.</summary>
+    private void InitializeForgeBatchSync(ForgeServerEnvelope? envelope)
+    {
+        if (!UsesServerAuthority) return;
+        if (envelope?.state is not null) MergeTicketState(envelope);
+        ApplyJournaledChoices();
+        ProjectUpgradeSpend(b_recordSkillTrainingProgress: false);
+        b_upgradeUploadRequested = Journal.HasPendingUpgrade;
+        b_journalRecoveryPending = Journal.PendingCount > 0;
+
+        if (Journal.OutstandingRequest is { HasBarrier: true } request)
+        {
+            HasForgeUpgradeRequestPending = true;
+            if (request.barrierAction == ForgeActions.UpgradeStart && !IsForgeUpgradeBarrierApplied(State, request))
+                BeginForgeUpgradeStartPreview();
+        }
+        RefreshForgeCurrencyDependency();
+        nextForgeBatchSyncTime = Clock.RealTime + 0.1;
+    }
+
+    private void ScheduleInitialForgeBatchSync()
+    {
+        if (UsesServerAuthority && b_cloudStateReady && (HasUnsentWork || CanRefillRollTickets || NeedsCurrentLevelTickets))
+            (b_batchSyncRequested, nextForgeBatchSyncTime) = (true, Clock.RealTime);
+    }
+
+    private void QueueForgeBatchSyncAfterLocalOperation()
+    {
+        if (Journal.PendingCount >= ForgeOperationFlushThreshold || CanRefillRollTickets) MarkSyncDue();
+        else if (Clock.RealTime >= nextForgeBatchSyncTime) nextForgeBatchSyncTime = Clock.RealTime + ForgeBatchIntervalSeconds;
+    }
+
+    /// <summary>A sync that is requested already may be backing off, and keeps its time.</summary>
+    private void MarkSyncDue()
+    {
+        if (!b_batchSyncRequested && !b_batchSyncInFlight) nextForgeBatchSyncTime = Clock.RealTime;
+        b_batchSyncRequested = true;
+    }
+
+    private void UpdateForgeBatchSync()
+    {
+        if (b_progressFlushBarrierInFlight && Clock.RealTime > progressFlushBarrierDeadline)
+        {
+            b_progressFlushBarrierInFlight = false;
+            Log.Warning("[Forge][Sync] Expired an abandoned progress flush barrier.");
+        }
+        if (!UsesServerAuthority || !b_cloudStateReady || !PlayFabManager.me.IsAlive()
+            || b_batchSyncInFlight || IsCloudRequestInFlight || Clock.RealTime < nextForgeBatchSyncTime) return;
+        if (!b_batchSyncRequested && !Journal.HasCompleteOperations && !Journal.HasPendingAutoSettings
+            && !CanRefillRollTickets && !NeedsCurrentLevelTickets) return;
+
+        if (IsActiveAndEnabled) StartRoutine(ForgeBatchSyncIE());
+        else SendPartingSync();
+    }
+
+    /// <summary>Keeps other features from reading the server's balances as final while ours differ from them.</summary>
+    private void RefreshForgeCurrencyDependency()
+    {
+        if (SaveManager.me.OrNull() is not { } save) return;
+        bool pending = UsesServerAuthority && (Journal.PendingCount > 0 || HoldsTickets || HasForgeUpgradeRequestPending
+            || Journal.OutstandingRequest is { list_operations.Count: > 0 } or { HasBarrier: true });
+        if (pending) save.RegisterExternalCurrencyPendingDependency(ForgeCurrencyDependencyKey);
+        else save.UnregisterExternalCurrencyPendingDependency(ForgeCurrencyDependencyKey);
+    }
+}

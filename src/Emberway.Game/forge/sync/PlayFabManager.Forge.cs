@@ -1,0 +1,108 @@
+namespace Emberway.Game;
+
+/// <summary>The answer to a forge call. A refusal still has its envelope; a call that got no readable answer has none.</summary>
+public delegate void ForgeReplyHandler(bool ok, string error, ForgeServerEnvelope? envelope);
+
+public partial class PlayFabManager
+{
+    private const string ForgeSyncFunction = "ForgeSync";
+    private const int ForgeCallReruns = 2;
+
+    public void Server_GetForgeData(ForgeReplyHandler callback) => ExecuteForgeFunction(
+        "GetForgeData", CreatePlayFabParam(("rc_get", "all"), ("rc_rollRuleVersion", $"{ForgeRollTicket.CurrentRuleVersion}")), callback);
+
+    public void Server_ForgeSync(ForgeSyncRequestSnapshot request, ForgeReplyHandler callback)
+    {
+        var body = new ForgeOperationList { operations = request.list_operations, autoSettings = request.autoSettings };
+        var parameters = CreatePlayFabParam(
+            ("rc_revision", $"{request.revision}"),
+            ("rc_operationId", request.operationId),
+            ("rc_fromOpSeq", $"{request.fromOpSeq}"),
+            ("rc_operations", Json.Write(body)),
+            ("rc_needTicketCount", $"{request.needTicketCount}"),
+            ("rc_barrierAction", request.barrierAction),
+            ("rc_expectedForgeIndex", $"{request.expectedForgeIndex}"),
+            ("rc_expectedForgeUpgradeTier", $"{request.expectedForgeUpgradeTier}"),
+            ("rc_expectedForgeUpgradeFinishUnixSeconds", $"{request.expectedForgeUpgradeFinishUnixSeconds}"),
+            ("rc_ticketProtocolVersion", $"{request.ticketProtocolVersion}"),
+            ("rc_rollRuleVersion", $"{ForgeRollTicket.CurrentRuleVersion}"),
+            ("rc_retireTicketsBeforeForgeIndex", $"{request.retireTicketsBeforeForgeIndex}"));
+        ExecuteForgeFunction(ForgeSyncFunction, parameters, callback, b_recordEvent: false);
+    }
+
+    public void Server_ForgeSetAutoSell(bool enabled, int revision, string operationId, ForgeReplyHandler callback) =>
+        ExecuteForgeFunction("ForgeSetAutoSell", ForgeSwitchParameters("rc_enabled", enabled, revision, operationId), callback);
+
+    public void Server_ForgeEquipBest(bool confirmWeaponChange, int revision, string operationId, ForgeReplyHandler callback) =>
+        ExecuteForgeFunction(
+            "ForgeEquipBest", ForgeSwitchParameters("rc_confirmWeaponChange", confirmWeaponChange, revision, operationId), callback);
+
+    /// <summary>Calls a function that answers with a forge envelope. All but the sync, which has its own back-off, get three tries.</summary>
+    public static void ExecuteForgeFunction(
+        string functionName, Dictionary<string, object?> parameters, ForgeReplyHandler callback, bool b_recordEvent = true, int rerunCount = 0)
+    {
+        var save = SaveManager.me.OrNull();
+        string player = playfabID;
+        bool IsSameSession() => save == SaveManager.me.OrNull() && player == playfabID;
+
+        void DeferWrites(float seconds)
+        {
+            if (IsSameSession()) save?.DeferInternalDataWrites(seconds);
+        }
+
+        void OnResult(ExecuteCloudScriptResult result)
+        {
+            var (error, envelope) = ReadForgeResult(functionName, result);
+            if (envelope is { ok: false, rateLimited: true }) DeferWrites(envelope.retryAfterSeconds);
+            callback(envelope?.ok == true, error, envelope);
+        }
+
+        void OnError(PlayFabError error)
+        {
+            string message = string.IsNullOrEmpty(error.ErrorMessage) ? ForgeErrors.NetworkError : error.ErrorMessage;
+            Log.Error($"[Forge] {functionName} failed http={error.HttpCode} message={message}");
+            float retryAfter = GetRetryAfterSeconds(error);
+            bool throttled = error.HttpCode == 429 || retryAfter > 0;
+            if (throttled) DeferWrites(retryAfter);
+            if (!throttled && functionName != ForgeSyncFunction && rerunCount < ForgeCallReruns && IsSameSession())
+                ExecuteForgeFunction(functionName, parameters, callback, b_recordEvent, rerunCount + 1);
+            else
+                callback(false, message, null);
+        }
+
+        CallFunction(functionName, parameters, OnResult, OnError, b_recordEvent);
+    }
+
+    private static Dictionary<string, object?> ForgeSwitchParameters(string name, bool value, int revision, string operationId) =>
+        CreatePlayFabParam((name, value ? "1" : "0"), ("rc_revision", $"{revision}"), ("rc_operationId", operationId));
+
+    private static (string Error, ForgeServerEnvelope? Envelope) ReadForgeResult(string functionName, ExecuteCloudScriptResult result)
+    {
+        if (result.Error is not null)
+        {
+            Log.Error($"[Forge] {functionName} CloudScript execution failed. {BuildForgeCloudScriptDiagnostics(result)}");
+            return ("cloudscript_execution_error", null);
+        }
+        if (!ForgeCloudCache.TryParse(result.FunctionResult, out var envelope))
+        {
+            Log.Error($"[Forge] {functionName} returned an invalid response. {BuildForgeCloudScriptDiagnostics(result)}");
+            return (ForgeErrors.InvalidServerResponse, null);
+        }
+
+        bool expected = envelope.ok || (functionName == ForgeSyncFunction && envelope.error == ForgeErrors.UpgradeNotReady);
+        if (envelope is { ok: false, rateLimited: true })
+            Log.Warning($"[Forge] {functionName} deferred by write throttling; retryAfterSeconds={envelope.retryAfterSeconds}");
+        else if (!expected)
+            Log.Error($"[Forge] {functionName} rejected: error={envelope.error}; {BuildForgeCloudScriptDiagnostics(result)}");
+        return (envelope.error ?? "", envelope);
+    }
+
+    private static string BuildForgeCloudScriptDiagnostics(ExecuteCloudScriptResult result)
+    {
+        string text = result.Error is { } error ? $"scriptError={error.Error} message={error.Message} stack={error.StackTrace}" : "";
+        if (result.FunctionResultTooLarge) text += " functionResultTooLarge=true";
+        foreach (var line in result.Logs)
+            if ("Error".Equals(line.Level, StringComparison.OrdinalIgnoreCase)) text += $" serverLog={line.Message}";
+        return text == "" ? "no-server-diagnostics" : text;
+    }
+}
