@@ -78,7 +78,9 @@ public sealed class BattleAudioTests : AudioTest
     [InlineData(Wolves, "wolf_attack")]
     public void AMissingOrLoopingSoundStaysSilentAndIsTriedAgainAfterFifteenSeconds(string bundle, string asset)
     {
-        SourceOf(BundleManager.me!.LoadTemplateAB(Wolves, "wolf_attack", 99)).Loop = true;
+        foreach (string loader in new[] { "[Load", "[Decrypt_", "[Bundle]" }) Game.AllowError(loader);
+        BundleManager.me!.RetainBundle(Wolves);
+        SourceOf(BundleManager.me.LoadTemplateAB(Wolves, "wolf_attack", 99)).Loop = true;
         var handle = Control.RetainBattleAudio(bundle, asset);
         for (int second = 0; second <= 16; second++, Game.Run(1))
         {

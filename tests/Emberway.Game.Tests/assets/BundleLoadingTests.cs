@@ -1,0 +1,149 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public sealed class BundleLoadingTests : BundleTest
+{
+    [Fact]
+    public void TheScenesLoadFromEncipheredBundlesAndThePassesSpareWhatTheyShould()
+    {
+        PlayFabManager.language = "Korean";
+        Manager.GoLobby();
+        LogIn();
+        Game.WaitUntil(() => BundleManager.HasSceneLoadCompleted);
+        Game.Run(1);
+
+        Assert.NotNull(Scenes.Find("road"));
+        Assert.Equal((false, null, null), (BundleManager.b_loadoing, BundleManager.operation, BundleManager.SceneLoadError));
+        Assert.Equal("Font_NoOutLine_KO", LocalizedAssets.Find<Font>("fonts/font_nooutline_ko")?.Name);
+        Assert.Null(LocalizedAssets.Find<Font>("Font_Medium_VN"));
+        Assert.Equal(["audio_ani", "com", "icon_com", "pack_font_ko"], OpenBundles);
+
+        Manager.BreakABALL();
+        Assert.Equal(["com", "icon_com", "pack_font_ko"], OpenBundles);
+        Manager.GoBattle();
+        Game.WaitUntil(() => BundleManager.HasSceneLoadCompleted);
+        Assert.NotNull(Scenes.Find("field"));
+    }
+
+    [Theory]
+    [InlineData("audio_ani", "Required AssetBundle is missing: audio_ani")]
+    [InlineData("pack_font_cn", "Language fonts are unavailable: English")]
+    [InlineData("com_bundle_keys.json", "Required AssetBundle is missing: com")]
+    public void AMissingFileEndsTheLobbyLoadWithItsError(string file, string error)
+    {
+        File.Delete(Content.Packed("data/" + file));
+        PlayFabManager.language = "English";
+        AllowLoadErrors();
+        LogIn();
+
+        Manager.GoLobby();
+        Game.WaitUntil(() => !BundleManager.b_loadoing);
+
+        Assert.StartsWith(error, BundleManager.SceneLoadError);
+        Assert.Null(BundleManager.operation);
+        Assert.False(Manager.IsBundleRetained("pack_font_cn"));
+    }
+
+    [Fact]
+    public void KeysThatNeverComeEndTheLobbyLoadAfterThreeTries()
+    {
+        AllowLoadErrors();
+        Game.AllowError("could not be retrieved");
+        LogIn();
+        Game.Link.FailNext(KeyFunction, Fault.LoseReply, times: 3);
+
+        Manager.GoLobby();
+        Game.WaitUntil(() => !BundleManager.b_loadoing, seconds: 60);
+
+        Assert.Equal("AssetBundle keys are unavailable. Please retry login.", BundleManager.SceneLoadError);
+        var calls = Game.Link.CallsTo(KeyFunction);
+        Assert.Equal([0, 16, 33], calls.Select(call => Math.Round(call.Time - calls[0].Time)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnAlteredOrRenamedBundleGivesNothingAndTheRestGoesOn(bool renamed)
+    {
+        byte[] bytes = File.ReadAllBytes(Content.Packed(renamed ? "data/pack_audio_a" : "data/pack_panel"));
+        if (!renamed) bytes[100] ^= 1;
+        File.WriteAllBytes(Content.Packed("data/pack_panel"), bytes);
+        LogInAndFetchKeys();
+        AllowLoadErrors();
+
+        Assert.Null(Manager.LoadTemplateAB("pack_panel", "panel.prefab", 0.5f));
+        Assert.True(Game.HasLogged(renamed ? "name does not match" : "authentication failed"));
+        Assert.NotNull(Manager.LoadHeadSpriteAB("lobby", "frame.png"));
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0)]
+    public void APanelOutlivesItsBundleAndItsTextureGoesWithThePanel(float delay)
+    {
+        LogInAndFetchKeys();
+        var texture = OpenAndClosePanel(delay);
+
+        Assert.Empty(OpenBundles);
+        GC.Collect();
+        Assert.False(texture.IsAlive);
+    }
+
+    [Fact]
+    public void ARetainedBundleStaysAndIsHandedOutOnlyWithItsDependencies()
+    {
+        LogInAndFetchKeys();
+        Manager.RetainBundle("pack_panel");
+        Manager.RetainBundle("pack_panel");
+        Manager.ReleaseBundle("pack_panel");
+        Manager.LoadTemplateAB("pack_panel", "panel", 0.5f);
+        Game.Run(1);
+        Manager.BreakABALL();
+        Assert.Equal(["pack_panel"], OpenBundles);
+
+        File.Delete(Content.Packed("data/lobby"));
+        AllowLoadErrors();
+        Assert.Null(Manager.GetCheckAB("pack_panel"));
+        Manager.ReleaseBundle("pack_panel");
+        Assert.NotNull(Manager.GetCheckAB("pack_panel"));
+    }
+
+    [Fact]
+    public void ABundleInAFolderIsAuthenticatedByItsBareName()
+    {
+        Directory.CreateDirectory(Content.Packed("data/folder"));
+        File.Move(Content.Packed("data/lobby"), Content.Packed("data/folder/lobby"));
+        LogInAndFetchKeys();
+
+        Finish(Manager.LoadBundleFileAsyncIE("folder/lobby"));
+
+        Assert.Contains("folder/lobby", Manager.dic_bundle.Keys);
+    }
+
+    [Fact]
+    public void AFontPreparationThatIsCancelledOrThrowsGivesEverythingBack()
+    {
+        LogInAndFetchKeys();
+        int asked = 0;
+        Assert.False(Outcome(done => Manager.PrepareLanguageFontsIE("Korean", done, () => ++asked < 3)));
+        Assert.False(Outcome(done => Manager.PrepareLanguageFontsIE("Korean", done,
+            () => OpenBundles.Length == 0 ? true : throw new InvalidOperationException("boom"))));
+
+        Assert.True(Game.HasLogged("Incomplete or cancelled") && Game.HasLogged("Preparation failed: Korean, boom"));
+        Assert.Empty(OpenBundles);
+        Assert.False(Manager.ActivateLanguageFonts("Korean"));
+        Assert.True(Outcome(done => Manager.PrepareLanguageFontsIE("Korean", done)));
+    }
+
+    private WeakReference OpenAndClosePanel(float delay)
+    {
+        var panel = Manager.LoadTemplateAB("pack_panel", "panel.prefab", delay)!.Clone();
+        Game.Run(1);
+        var texture = panel.Require<Image>().Sprite!.Texture;
+        Assert.True(texture.IsAlive());
+        panel.Destroy();
+        Game.Run(1);
+        return new WeakReference(texture);
+    }
+}

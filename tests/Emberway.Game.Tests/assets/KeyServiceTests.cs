@@ -1,0 +1,92 @@
+using Emberway.Testing;
+using VoRoro.Security;
+
+namespace Emberway.Game.Tests;
+
+public sealed class KeyServiceTests : BundleTest
+{
+    private static readonly string SoundKey = Convert.ToBase64String(new byte[64]);
+
+    [Fact]
+    public void TheGeneralKeyComesAfterRetriesThatBackOff()
+    {
+        LogIn();
+        new Node("client").Add<PlayFabManager>();
+        List<bool> reports = [];
+        DynamicKeyManager.OnKeyStatusChanged += reports.Add;
+        Game.Link.FailNext(KeyFunction, Fault.Unavailable, times: 2);
+
+        Keys.GetServerEncryptionKey();
+        Game.WaitUntil(() => reports.Count > 0);
+
+        var calls = Game.Link.CallsTo(KeyFunction);
+        Assert.Equal([true], reports);
+        Assert.Equal(32, Keys.GetEncryptionKey("any")!.Length);
+        Assert.InRange(calls[1].Time - calls[0].Time, 2, 3.2);
+        Assert.InRange(calls[2].Time - calls[1].Time, 4, 5.2);
+    }
+
+    [Fact]
+    public void OnlyMissingKeysAreAskedForInBatchesOfSixteen()
+    {
+        LogIn();
+        Game.Link.Impostor = call => new ExecuteCloudScriptResult
+        {
+            FunctionResult = Json.ToTree(Reply([.. call.Parameters.Get("rc_keyIds").Items().Select(id => id.Text())], SoundKey)),
+        };
+        Assert.True(Keys.StoreResourceKeys(Ids(24), Reply(Ids(24), SoundKey)));
+
+        Assert.False(Outcome(done => Keys.EnsureResourceKeysIE(Ids(65), done)));
+        Assert.False(Outcome(done => Keys.EnsureResourceKeysIE([.. Ids(30), new string('A', 32)], done)));
+        Assert.True(Outcome(done => Keys.EnsureResourceKeysIE(Ids(64), done)));
+        Assert.Equal([16, 16, 8], Game.Link.CallsTo(KeyFunction).Select(call => call.Parameters.Get("rc_keyIds").Items().Count()));
+    }
+
+    [Fact]
+    public void AFaultyReplyStoresNothing()
+    {
+        string[] ids = Ids(3);
+        ResourceKeyResponse[] faulty =
+        [
+            Reply([ids[0]], SoundKey), Reply([ids[0], ids[0]], SoundKey), Reply([ids[0], ids[2]], SoundKey), Reply(ids[..2], "not base64"),
+            Reply(ids[..2], Convert.ToBase64String(new byte[63])), Reply(ids[..2], Convert.ToBase64String(new byte[65])),
+        ];
+
+        Assert.All(faulty, reply => Assert.False(Keys.StoreResourceKeys(ids[..2], reply)));
+        Assert.Null(Keys.GetResourceKey(ids[0]));
+    }
+
+    [Fact]
+    public void TheBackendGivesNoKeyWithoutALoginOrForAnUnknownId()
+    {
+        PlayFabError? refusal = null;
+        PlayFabManager.CallFunction(KeyFunction, PlayFabManager.CreatePlayFabParam(("rc_get", "get")), onError: error => refusal = error);
+        Assert.False(Outcome(Manager.PrepareResourceKeysIE));
+        Assert.NotNull(refusal);
+
+        LogIn();
+        Game.AllowError("could not be retrieved");
+        Assert.False(Outcome(done => Keys.EnsureResourceKeysIE(Ids(1), done)));
+        Assert.True(Outcome(done => Manager.PrepareDownloadedBundleKeyIE("lobby", done)));
+        Assert.NotNull(Manager.LoadOneAB("lobby"));
+    }
+
+    [Theory]
+    [InlineData("""{"schemaVersion":1,"platform":"Android","keyIds":["a"]}""", "Android")]
+    [InlineData("""{"schemaVersion":2,"platform":"iOS","keyIds":["a"]}""", "iOS")]
+    [InlineData("""{"schemaVersion":2,"platform":"Android","keyIds":[]}""", "Android")]
+    [InlineData("{", "unknown")]
+    public void AnUnfitCatalogIsRefused(string catalog, string platform)
+    {
+        File.WriteAllText(Content.Packed("data/com_bundle_keys.json"), catalog);
+        Game.AllowError($"(catalog platform={platform})");
+
+        Assert.False(Outcome(Manager.PrepareResourceKeysIE));
+        Assert.True(Game.HasLogged("Invalid or incompatible resource key catalog"));
+    }
+
+    private static string[] Ids(int count) => [.. Enumerable.Range(0, count).Select(i => $"{i:x32}")];
+
+    private static ResourceKeyResponse Reply(string[] ids, string key) =>
+        new() { success = true, schemaVersion = 2, resourceKeys = [.. ids.Select(id => new ResourceKeyEntry { keyId = id, key = key })] };
+}

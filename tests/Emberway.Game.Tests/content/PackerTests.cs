@@ -1,0 +1,87 @@
+namespace Emberway.Game.Tests;
+
+public sealed class PackerTests : IDisposable
+{
+    private const string Red = "<rect width='8' height='8' fill='#ff0000'/>";
+
+    private readonly ContentFolder content = new ContentFolder()
+        .With("builtin/a.terms.csv", "term,en,cn,tw,ko\nL_ok,OK,好,好,확인")
+        .WithSvg("far/dot.svg", "viewBox='0 0 8 8'", Red)
+        .With("_group/near/deep/Dot.xml", "<Image sprite='dot'/>")
+        .With("panel/Panel.xml", "<Node><Dot/><Label name='ok' term='L_ok'/></Node>");
+
+    public void Dispose()
+    {
+        content.Dispose();
+        Bundles.Reset();
+    }
+
+    [Fact]
+    public void OnlyWhatChangedIsWrittenAgain()
+    {
+        Assert.Contains("panel", content.Pack());
+        Assert.Empty(content.Pack());
+        Assert.Equal(["far"], content.WithSvg("far/dot.svg", "viewBox='0 0 9 9'", Red).Pack());
+
+        File.WriteAllText(content.Packed("data/near"), "damaged");
+        Assert.Equal(["near"], content.Pack());
+
+        File.Delete(content.Packed("backend/" + BundleKeyFile.FileName));
+        Assert.Superset(new HashSet<string> { "far", "near", "panel" }, content.Pack().ToHashSet());
+    }
+
+    [Fact]
+    public void TheManifestFollowsReferencesAndNoKeyShipsWithTheGame()
+    {
+        content.Pack();
+
+        Assert.Equal(["near", "far"], Open("StreamingAssets").Load<BundleManifest>("StreamingAssets")!.DependenciesOf("panel"));
+        Assert.StartsWith("RCNE", File.ReadAllText(content.Packed("data/panel")));
+        string key = BundleKeyFile.ReadFrom(content.Packed("backend"))!.resourceKeys[0].key!;
+        Assert.DoesNotContain(Directory.GetFiles(content.Packed("data")), path => File.ReadAllText(path).Contains(key));
+    }
+
+    [Theory]
+    [InlineData("panel/Bad.xml", "<Node>\n<Image name='x' sprite='dit'/></Node>", "dit")]
+    [InlineData("panel/Bad.xml", "<Node>\n<Label name='x' term='L_okay'/></Node>", "L_okay")]
+    [InlineData("panel/Bad.xml", "<Node>\n</Nod>", "Nod")]
+    [InlineData("builtin/b.terms.csv", "term,en,cn,tw,ko\nL_no,No,不,,아니", "L_no")]
+    [InlineData("builtin/b.terms.csv", "term,en,cn,tw,ko\nL_ok,a,b,c,d", "also defined")]
+    [InlineData("com_data/Bad.csv", "@table ItemDataClassObject\nid,colour\n1,2", "colour")]
+    [InlineData("far/bad.svg", "<svg viewBox='0 0 8 8'>\n<rect fill='url(#gold)'/></svg>", "gold")]
+    [InlineData("far/bad.svg", "<svg>\n<symbol id='a' viewBox='0 0 8 8' data-boarder='2'/></svg>", "boarder")]
+    public void AMistakeStopsThePackWithFileAndLine(string path, string text, string named)
+    {
+        var fault = Assert.Single(content.With(path, text).TryPack().Faults);
+
+        Assert.Equal(("content/" + path, 2), (fault.File, fault.Line));
+        Assert.Contains(named, fault.Problem);
+        Assert.False(Directory.Exists(content.Packed("data")));
+    }
+
+    [Fact]
+    public void ASheetGivesSpritesWithTheirSettingsAndVariants()
+    {
+        content.WithSvg("shared.svg", "", $"<defs><g id='square'>{Red}</g></defs>").WithSvg("far/sheet.svg", "", """
+            <symbol id="plain" viewBox="0 0 8 8" data-border="1 2" data-pivot="2 8" data-scale="2"><use href="#square"/></symbol>
+            <symbol id="variant" data-from="plain" data-swap="#ff0000=#0000ff"><rect width="8" height="2" fill="#00ff00"/></symbol>
+            """).Pack();
+        var bundle = Open("far");
+        Sprite plain = bundle.Load<Sprite>("PLAIN.png")!, variant = bundle.Load<Sprite>("variant")!;
+
+        Assert.Equal((new Vector2(8), new Vector2(0.25f, 0), new Margins(1, 2, 1, 2)), (variant.Size, variant.Pivot, variant.Border));
+        Assert.Equal(16, plain.Uv.Width * plain.Texture.Width, 0.01);
+        Assert.Equal([255, 0, 0, 255], Pixel(plain, 0.5f));
+        Assert.Equal([0, 0, 255, 255], Pixel(variant, 0.5f));
+        Assert.Equal([0, 255, 0, 255], Pixel(variant, 0.1f));
+    }
+
+    private Bundle Open(string name) => Bundle.FromFile(content.Packed("plain/" + name))!;
+
+    private static byte[] Pixel(Sprite sprite, float down)
+    {
+        var texture = sprite.Texture;
+        int x = (int)(sprite.Uv.Center.X * texture.Width), y = (int)((sprite.Uv.Y + sprite.Uv.Height * down) * texture.Height);
+        return texture.ReadPixels().AsSpan((y * texture.Width + x) * 4, 4).ToArray();
+    }
+}
