@@ -30,10 +30,7 @@ public sealed class KeyServiceTests : BundleTest
     public void OnlyMissingKeysAreAskedForInBatchesOfSixteen()
     {
         LogIn();
-        Game.Link.Impostor = call => new ExecuteCloudScriptResult
-        {
-            FunctionResult = Json.ToTree(Reply([.. call.Parameters.Get("rc_keyIds").Items().Select(id => id.Text())], SoundKey)),
-        };
+        Game.Link.Impostor = call => Reply([.. call.Parameters.Get("rc_keyIds").Items().Select(id => id.Text())], SoundKey);
         Assert.True(Keys.StoreResourceKeys(Ids(24), Reply(Ids(24), SoundKey)));
 
         Assert.False(Outcome(done => Keys.EnsureResourceKeysIE(Ids(65), done)));
