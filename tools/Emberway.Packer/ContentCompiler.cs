@@ -22,7 +22,8 @@ internal sealed class ContentCompiler(PackCache cache, Faults faults)
         var drawings = sources.ToLookup(file => file.Extension == ArtCompiler.Extension);
         List<PackJob> jobs =
         [
-            .. drawings[false].Where(file => file.Bundle != "").Select(file => new PackJob(file.Bundle, file.Path, () => Compile(file))),
+            .. drawings[false].Where(file => file.Bundle != "")
+                .Select(file => new PackJob(file.Bundle, file.Path, () => Compile(file))),
             .. new ArtCompiler([.. drawings[true]], cache).Jobs(),
         ];
 

@@ -26,7 +26,7 @@ internal sealed class ContentLinker(Faults faults)
                 foreach (var file in bundle.Files) bundle.Read(file);
             }
             TermCheck.Run(bundles, faults);
-            return [.. files.Select(file => file with { Imports = [.. imports[file.Name].OrderBy(i => i.ToString(), StringComparer.Ordinal)] })];
+            return [.. files.Select(file => file with { Imports = ImportsOf(file.Name) })];
         }
         finally
         {
@@ -44,19 +44,25 @@ internal sealed class ContentLinker(Faults faults)
         string[] Reach(string start)
         {
             List<string> reached = [start];
-            for (int i = 0; i < reached.Count; i++) reached.AddRange([.. direct[reached[i]].Where(direct.ContainsKey).Except(reached)]);
+            for (int i = 0; i < reached.Count; i++)
+                reached.AddRange([.. direct[reached[i]].Where(direct.ContainsKey).Except(reached)]);
             return [.. reached.Skip(1)];
         }
     }
+
+    private BundleImport[] ImportsOf(string bundle) =>
+        [.. imports[bundle].OrderBy(import => import.ToString(), StringComparer.Ordinal)];
 
     private Entity? FindElsewhere(Bundle from, string name, Type type)
     {
         var holders = bundles.Where(bundle => bundle != from && bundle.Load(name, type) != null).ToList();
         if (holders.Count == 0) return null;
 
-        var holder = Preferred.Select(preferred => holders.Find(bundle => bundle.Name == preferred)).FirstOrDefault(bundle => bundle != null);
+        var holder = Preferred.Select(preferred => holders.Find(bundle => bundle.Name == preferred))
+            .FirstOrDefault(bundle => bundle != null);
         if (holder == null && holders.Count > 1)
-            throw new FormatException($"'{name}' is in several bundles: {string.Join(", ", holders.Select(bundle => bundle.Name))}");
+            throw new FormatException(
+                $"'{name}' is in several bundles: {string.Join(", ", holders.Select(bundle => bundle.Name))}");
 
         holder ??= holders[0];
         imports[from.Name].Add(new BundleImport(name, holder.Name));

@@ -6,7 +6,9 @@ namespace Emberway.Packer;
 /// <param name="Written">The bundles that changed.</param>
 public sealed record PackResult(IReadOnlyList<ContentException> Faults, IReadOnlyList<string> Written);
 
-/// <summary>Packs the repository's content folder into <paramref name="output"/>. Nothing is written unless all of it is sound.</summary>
+/// <summary>
+/// Packs the repository's content folder into <paramref name="output"/>. Nothing is written unless all of it is sound.
+/// </summary>
 public sealed class ContentPacker(string repository, string output)
 {
     private static readonly TimeSpan LockPatience = TimeSpan.FromMinutes(5);
@@ -40,7 +42,8 @@ public sealed class ContentPacker(string repository, string output)
         string folder = Path.Combine(repository, "content");
         if (!Directory.Exists(folder)) return [];
         var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories);
-        return [.. files.Where(path => !Path.GetFileName(path).StartsWith('.') && !path.EndsWith(".md")).Order(StringComparer.Ordinal)];
+        return [.. files.Where(path => !Path.GetFileName(path).StartsWith('.') && !path.EndsWith(".md"))
+            .Order(StringComparer.Ordinal)];
     }
 
     private string Stamp(string[] content) => Stamp(Fingerprint(content));
@@ -49,13 +52,15 @@ public sealed class ContentPacker(string repository, string output)
     private string Stamp(string contentFingerprint)
     {
         var code = Directory.GetFiles(AppContext.BaseDirectory, "Emberway.*.dll");
-        var packed = Directory.GetDirectories(output).SelectMany(folder => Directory.GetFiles(folder, "*", SearchOption.AllDirectories));
+        var packed = Directory.GetDirectories(output)
+            .SelectMany(folder => Directory.GetFiles(folder, "*", SearchOption.AllDirectories));
         return contentFingerprint + Fingerprint(code.Concat(packed).Order(StringComparer.Ordinal));
     }
 
     private static string Fingerprint(IEnumerable<string> paths)
     {
-        var lines = paths.Select(path => new FileInfo(path)).Select(file => $"{file.FullName}|{file.Length}|{file.LastWriteTimeUtc.Ticks}");
+        var lines = paths.Select(path => new FileInfo(path))
+            .Select(file => $"{file.FullName}|{file.Length}|{file.LastWriteTimeUtc.Ticks}");
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join('\n', lines))));
     }
 

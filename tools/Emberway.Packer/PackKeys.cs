@@ -32,7 +32,8 @@ internal sealed class PackKeys
     {
         try
         {
-            return EnhancedEncryptSys.DecryptAuthenticated(File.ReadAllBytes(path), Path.GetFileName(path), key).AsSpan().SequenceEqual(bundle);
+            return EnhancedEncryptSys.DecryptAuthenticated(File.ReadAllBytes(path), Path.GetFileName(path), key).AsSpan()
+                .SequenceEqual(bundle);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or CryptographicException)
         {

@@ -15,6 +15,8 @@ public abstract class PackStep
     /// <summary>Its files that lie outside every bundle: they are not compiled, but the others may draw on them.</summary>
     public IReadOnlyList<SourceFile> Shared { get; set; } = [];
 
-    /// <summary>Runs on many threads at once. Throw <see cref="ContentFile.Error(int, string)"/> for a mistake in the file.</summary>
+    /// <summary>
+    /// Runs on many threads at once. Throw <see cref="ContentFile.Error(int, string)"/> for a mistake in the file.
+    /// </summary>
     public abstract void Compile(SourceFile file, PackOutput output);
 }

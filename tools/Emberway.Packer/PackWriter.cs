@@ -26,7 +26,8 @@ internal sealed class PackWriter(string output)
         List<string> written = [.. bundles.AsParallel().AsOrdered().Where(WriteBundle).Select(bundle => bundle.Name)];
         DeleteAllBut(plain, bundles.Select(bundle => bundle.Name));
         DeleteAllBut(data, bundles.Select(bundle => bundle.Name).Append(EnhancedEncryptSys.KeyCatalogFileName));
-        WriteIfChanged(Path.Combine(data, EnhancedEncryptSys.KeyCatalogFileName), Encoding.UTF8.GetBytes(Json.Write(keys.Catalog)));
+        WriteIfChanged(Path.Combine(data, EnhancedEncryptSys.KeyCatalogFileName),
+            Encoding.UTF8.GetBytes(Json.Write(keys.Catalog)));
         WriteTables(bundles);
         return written;
     }
@@ -63,7 +64,8 @@ internal sealed class PackWriter(string output)
         if (!Holds(path, bytes)) Replace(path, bytes);
     }
 
-    private static bool Holds(string path, byte[] bytes) => File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+    private static bool Holds(string path, byte[] bytes) =>
+        File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
 
     /// <summary>A game that is running meanwhile sees the old file or the new one, never half of one.</summary>
     private static void Replace(string path, byte[] bytes)
@@ -74,6 +76,7 @@ internal sealed class PackWriter(string output)
 
     private static void DeleteAllBut(string folder, IEnumerable<string> names)
     {
-        foreach (string path in Directory.GetFiles(folder).Except(names.Select(name => Path.Combine(folder, name)))) File.Delete(path);
+        foreach (string path in Directory.GetFiles(folder).Except(names.Select(name => Path.Combine(folder, name))))
+            File.Delete(path);
     }
 }

@@ -9,7 +9,9 @@ internal static class KeyFunctions
         // Read anew each time: it happens twice a session, and newly packed content then needs no restart.
         var keys = BundleKeyFile.ReadFrom(call.Server.Options.ContentFolder);
         if (keys == null) call.Warn("The content folder holds no bundle keys.");
-        return call.Args.Has("rc_keyIds") ? ResourceKeys(keys, call.Args.List("rc_keyIds")) : GeneralKeys(keys, call.Args.Text("rc_get"));
+        return call.Args.Has("rc_keyIds")
+            ? ResourceKeys(keys, call.Args.List("rc_keyIds"))
+            : GeneralKeys(keys, call.Args.Text("rc_get"));
     }
 
     private static KeyResponseData GeneralKeys(BundleKeyFile? keys, string request) => keys == null || request != "get"
@@ -27,6 +29,7 @@ internal static class KeyFunctions
     {
         List<ResourceKeyEntry?> found = [.. ids.Distinct().Select(id => keys?.resourceKeys.Find(entry => entry.keyId == id))];
         bool complete = ids.Count <= ResourceKeyResponse.MaxBatch && !found.Contains(null);
-        return new ResourceKeyResponse { success = complete, schemaVersion = ResourceKeyResponse.CurrentSchema, resourceKeys = complete ? found : [] };
+        return new ResourceKeyResponse
+            { success = complete, schemaVersion = ResourceKeyResponse.CurrentSchema, resourceKeys = complete ? found : [] };
     }
 }

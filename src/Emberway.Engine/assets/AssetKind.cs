@@ -20,7 +20,9 @@ public abstract class AssetKind<T> : AssetKind where T : Asset
 {
     public sealed override Type AssetType => typeof(T);
 
-    /// <summary>Makes the asset, or throws <see cref="ContentFile.Error(int, string)"/>. The bundle names it afterwards.</summary>
+    /// <summary>
+    /// Makes the asset, or throws <see cref="ContentFile.Error(int, string)"/>. The bundle names it afterwards.
+    /// </summary>
     public abstract T Read(AssetSource source);
 
     internal sealed override Asset ReadAsset(AssetSource source) => Read(source);

@@ -33,7 +33,8 @@ public sealed class Bundle : Entity
     public bool Contains(string name) => FilesNamed(name).Any();
 
     /// <summary>
-    /// The asset of that name and type, or null. For a template, ask for its root <see cref="Node"/> or for a component of the root.
+    /// The asset of that name and type, or null. For a template, ask for its root <see cref="Node"/> or for a component of the
+    /// root.
     /// </summary>
     public T? Load<T>(string name) where T : Entity => (T?)Load(name, typeof(T));
 
@@ -41,7 +42,9 @@ public sealed class Bundle : Entity
 
     public List<T> LoadAll<T>() where T : Entity => [.. LoadEach(Files, typeof(T)).Cast<T>()];
 
-    /// <summary>Closes the bundle. Assets already loaded from it stay usable unless <paramref name="destroyAssets"/> is set.</summary>
+    /// <summary>
+    /// Closes the bundle. Assets already loaded from it stay usable unless <paramref name="destroyAssets"/> is set.
+    /// </summary>
     public void Unload(bool destroyAssets)
     {
         if (destroyAssets)
@@ -86,7 +89,8 @@ public sealed class Bundle : Entity
 
     /// <summary>The other bundles in which the packer found an asset of that name for this bundle.</summary>
     internal IEnumerable<string> SourcesOf(string name) =>
-        stored.Imports.Where(import => import.Asset.Equals(name, StringComparison.OrdinalIgnoreCase)).Select(import => import.Bundle);
+        stored.Imports.Where(import => import.Asset.Equals(name, StringComparison.OrdinalIgnoreCase))
+            .Select(import => import.Bundle);
 
     private IEnumerable<ContentFile> FilesNamed(string name)
     {

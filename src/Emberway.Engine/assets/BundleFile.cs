@@ -59,7 +59,8 @@ public sealed record BundleFile(string Name, IReadOnlyList<ContentFile> Files, I
             string name = reader.ReadString();
             var imports = ReadList(reader, () => new BundleImport(reader.ReadString(), reader.ReadString()));
             var files = ReadList(reader, () =>
-                new ContentFile(reader.ReadString(), reader.ReadString(), reader.ReadString(), reader.ReadBytes(ReadCount(reader))));
+                new ContentFile(reader.ReadString(), reader.ReadString(), reader.ReadString(),
+                    reader.ReadBytes(ReadCount(reader))));
             return new BundleFile(name, files, imports);
         }
         catch (Exception e) when (e is IOException or FormatException)
@@ -79,7 +80,9 @@ public sealed record BundleFile(string Name, IReadOnlyList<ContentFile> Files, I
     private static int ReadCount(BinaryReader reader)
     {
         int count = reader.ReadInt32();
-        return count >= 0 && count <= reader.BaseStream.Length - reader.BaseStream.Position ? count : throw new EndOfStreamException();
+        return count >= 0 && count <= reader.BaseStream.Length - reader.BaseStream.Position
+            ? count
+            : throw new EndOfStreamException();
     }
 
     private static uint Checksum(ReadOnlySpan<byte> bytes)

@@ -19,7 +19,9 @@ public static class Bundles
     /// <summary>Opens a bundle that content refers to and that is not open. The game points it at its own bundle cache.</summary>
     public static Func<string, Bundle?>? Opener { get; set; }
 
-    /// <summary>Finds what a bundle's content names but the bundle does not hold. The packer replaces it to learn the imports.</summary>
+    /// <summary>
+    /// Finds what a bundle's content names but the bundle does not hold. The packer replaces it to learn the imports.
+    /// </summary>
     public static Func<Bundle, string, Type, Entity?> Link { get; set; } = FollowImports;
 
     /// <summary>Hears of every file that fails to load.</summary>
@@ -31,7 +33,9 @@ public static class Bundles
     public static T? Search<T>(string name) where T : Entity =>
         Builtin.Load<T>(name) ?? open.ToArray().Select(bundle => bundle.Load<T>(name)).FirstOrDefault(found => found != null);
 
-    /// <summary>Opens the unenciphered copy of every bundle, for tools and tests that have no backend to give them keys.</summary>
+    /// <summary>
+    /// Opens the unenciphered copy of every bundle, for tools and tests that have no backend to give them keys.
+    /// </summary>
     public static void OpenPlain()
     {
         foreach (string path in Directory.GetFiles(ContentPaths.Plain).Order(StringComparer.Ordinal))

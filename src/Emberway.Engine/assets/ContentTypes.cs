@@ -32,10 +32,12 @@ public static class ContentTypes
     {
         // The runtime loads a project only when code first touches it, which may be later than content does.
         string family = CoreName[..CoreName.IndexOf('.')];
-        foreach (string path in Directory.GetFiles(AppContext.BaseDirectory, $"{family}.*.dll")) TryLoad(Path.GetFileNameWithoutExtension(path));
+        foreach (string path in Directory.GetFiles(AppContext.BaseDirectory, $"{family}.*.dll"))
+            TryLoad(Path.GetFileNameWithoutExtension(path));
 
         var assemblies = AppDomain.CurrentDomain.GetAssemblies().Where(BuildsOnCore);
-        Type[] types = [.. assemblies.SelectMany(a => a.GetTypes()).Where(t => t is { IsAbstract: false, ContainsGenericParameters: false })];
+        Type[] types = [.. assemblies.SelectMany(a => a.GetTypes())
+            .Where(t => t is { IsAbstract: false, ContainsGenericParameters: false })];
         var kinds = CreateAll<AssetKind>(types).ToDictionary(kind => kind.Extension, StringComparer.OrdinalIgnoreCase);
         return new Catalog(types.ToLookup(type => type.Name), kinds);
     }

@@ -1,6 +1,8 @@
 namespace Emberway.Engine;
 
-/// <summary>An authored tree of nodes that serves to be cloned. Code usually asks a bundle for its <see cref="Root"/> directly.</summary>
+/// <summary>
+/// An authored tree of nodes that serves to be cloned. Code usually asks a bundle for its <see cref="Root"/> directly.
+/// </summary>
 public sealed class Template(Node root) : Asset
 {
     public Node Root { get; } = root;

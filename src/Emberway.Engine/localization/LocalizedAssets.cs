@@ -6,7 +6,9 @@ public interface ILocalizedAssetProvider
     Asset? LoadFromBundle(string path, Type assetType);
 }
 
-/// <summary>Finds the asset that a term names in the current language: with the providers, or else among the built-in resources.</summary>
+/// <summary>
+/// Finds the asset that a term names in the current language: with the providers, or else among the built-in resources.
+/// </summary>
 public static class LocalizedAssets
 {
     private static readonly List<ILocalizedAssetProvider> providers = [];

@@ -20,7 +20,8 @@ public sealed partial class BundleManager
     public Bundle? LoadOneAB(string bundleName) => GetOrLoad(bundleName, nameof(LoadOneAB), announce: true);
 
     /// <inheritdoc cref="LoadAssetAB"/>
-    public Node? LoadTemplateAB(string bundleName, string assetName, float unloadDelay) => LoadAssetAB<Node>(bundleName, assetName, unloadDelay);
+    public Node? LoadTemplateAB(string bundleName, string assetName, float unloadDelay) =>
+        LoadAssetAB<Node>(bundleName, assetName, unloadDelay);
 
     /// <summary>What is loaded stays usable after its bundle has gone.</summary>
     /// <param name="unloadDelay">Seconds until the bundle is let go, or <see cref="KeepLoaded"/>.</param>
@@ -39,16 +40,20 @@ public sealed partial class BundleManager
         if (_headSpriteCache.GetValueOrDefault((bundleName, assetName)).OrNull() is { } known) return known;
         if (GetCheckAB(bundleName) is not { } bundle) return null;
 
-        var sprite = bundle.Load<Sprite>(assetName) ?? (bundle.Load<Texture>(assetName) is { } texture ? Sprite.FromTexture(texture) : null);
+        var sprite = bundle.Load<Sprite>(assetName)
+            ?? (bundle.Load<Texture>(assetName) is { } texture ? Sprite.FromTexture(texture) : null);
         if (sprite != null) _headSpriteCache[(bundleName, assetName)] = sprite;
         return sprite;
     }
 
     /// <summary>A sprite that is not remembered, so that it can go with its bundle.</summary>
-    public Sprite? LoadHeadSpriteAB_PackingOver(string bundleName, string assetName) => GetCheckAB(bundleName)?.Load<Sprite>(assetName);
+    public Sprite? LoadHeadSpriteAB_PackingOver(string bundleName, string assetName) =>
+        GetCheckAB(bundleName)?.Load<Sprite>(assetName);
 
     public Texture? LoadHeadTexture2DAB(string bundleName, string assetName) =>
-        GetCheckAB(bundleName) is { } bundle ? bundle.Load<Texture>(assetName) ?? Fail<Texture>("texture2D == null:" + assetName) : null;
+        GetCheckAB(bundleName) is { } bundle
+            ? bundle.Load<Texture>(assetName) ?? Fail<Texture>("texture2D == null:" + assetName)
+            : null;
 
     public Mixer? LoadAudioMixer()
     {
@@ -69,7 +74,9 @@ public sealed partial class BundleManager
         return bundle;
     }
 
-    /// <summary>An asset being loaded names another in a bundle that is not open. That bundle is needed only for the moment.</summary>
+    /// <summary>
+    /// An asset being loaded names another in a bundle that is not open. That bundle is needed only for the moment.
+    /// </summary>
     private Bundle? OpenForReference(string bundleName)
     {
         var bundle = GetCheckAB(bundleName);

@@ -12,7 +12,8 @@ public sealed partial class BundleManager
         yield break;
     }
 
-    private static bool MustBeDownloaded(string bundleName) => b_miniWebGLMode && bundleName.StartsWith(PackPrefix, StringComparison.Ordinal);
+    private static bool MustBeDownloaded(string bundleName) =>
+        b_miniWebGLMode && bundleName.StartsWith(PackPrefix, StringComparison.Ordinal);
 
     // TODO(downloads): count launches that crash in the mini-game edition, and clear the mark here.
     private static void ClearLaunchCrashFlag() { }

@@ -31,7 +31,8 @@ public sealed partial class BundleManager
             if ((LoadStreamingAssetsBundleWithDecrypt(bundleName) ?? TryLoadPlain(bundleName)) is { } bundle) return bundle;
 
             Log.Error("[LoadEncyptBundle] Android平台所有加载方式都失败: " + bundleName);
-            if (bundleName is IconBundle or CommonBundle or DataBundle) Log.Error("[LoadEncyptBundle] 关键资源加载失败，游戏可能无法正常运行: " + bundleName);
+            if (bundleName is IconBundle or CommonBundle or DataBundle)
+                Log.Error("[LoadEncyptBundle] 关键资源加载失败，游戏可能无法正常运行: " + bundleName);
         }
         catch (Exception e)
         {
@@ -47,7 +48,8 @@ public sealed partial class BundleManager
         try
         {
             string path = GetStreamingPath(bundleName);
-            if (Decrypt_AndroidStreamingAssetsFile(path) is not { Length: > 0 } bytes) return Fail<Bundle>($"{Tag} 解密数据为空: {bundleName}，路径: {path}");
+            if (Decrypt_AndroidStreamingAssetsFile(path) is not { Length: > 0 } bytes)
+                return Fail<Bundle>($"{Tag} 解密数据为空: {bundleName}，路径: {path}");
             if (bytes.Length < BundleFile.Signature.Length) return Fail<Bundle>($"{Tag} 解密后数据太小，不是有效的AssetBundle: {bundleName}");
             if (!bytes.AsSpan().StartsWith(BundleFile.Signature)) Log.Warning($"{Tag} 解密后数据不是标准AssetBundle格式，尝试加载: {bundleName}");
             return Enter(bundleName, Bundle.FromBytes(bytes)) ?? Fail<Bundle>($"{Tag} The load from memory failed: {bundleName}");
@@ -96,7 +98,9 @@ public sealed partial class BundleManager
             yield break;
         }
 
-        byte[]? bytes = EnhancedEncryptSys.IsFileEncrypted(stored) ? EnhancedEncryptSys.DecryptData(stored, Path.GetFileName(bundleName)) : stored;
+        byte[]? bytes = EnhancedEncryptSys.IsFileEncrypted(stored)
+            ? EnhancedEncryptSys.DecryptData(stored, Path.GetFileName(bundleName))
+            : stored;
         if (bytes is not { Length: > 0 }) yield break;
 
         yield return Wait.Frame;
@@ -172,7 +176,8 @@ public sealed partial class BundleManager
     private Bundle? Enter(string bundleName, Bundle? bundle) => bundle == null ? null : dic_bundle[bundleName] = bundle;
 
     private static HttpCall StartRead(string path, double timeout) =>
-        Http.Send(new HttpCall("GET", path.Contains("://") ? path : new Uri(Path.GetFullPath(path)).AbsoluteUri) { Timeout = timeout });
+        Http.Send(new HttpCall("GET", path.Contains("://") ? path : new Uri(Path.GetFullPath(path)).AbsoluteUri)
+            { Timeout = timeout });
 
     private static T? Fail<T>(string error) where T : class
     {

@@ -24,7 +24,8 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
 
     /// <summary>False for a language that has no fonts.</summary>
     public static bool TryGetLanguageFontNames(string? language,
-        [NotNullWhen(true)] out string? bundleName, [NotNullWhen(true)] out string? mediumName, [NotNullWhen(true)] out string? noOutlineName)
+        [NotNullWhen(true)] out string? bundleName, [NotNullWhen(true)] out string? mediumName,
+        [NotNullWhen(true)] out string? noOutlineName)
     {
         string? suffix = language switch
         {
@@ -45,7 +46,8 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
     public static bool TryGetLocalizedFontStyle(string? fontName, out UI_LocalizedFont.Style style)
     {
         string name = Path.GetFileNameWithoutExtension(fontName ?? "");
-        bool Has(string prefix) => LanguageFontSuffixes.Any(suffix => name.Equals(prefix + suffix, StringComparison.OrdinalIgnoreCase));
+        bool Has(string prefix) =>
+            LanguageFontSuffixes.Any(suffix => name.Equals(prefix + suffix, StringComparison.OrdinalIgnoreCase));
 
         style = Has(NoOutlineFontPrefix) ? UI_LocalizedFont.Style.NoOutline : UI_LocalizedFont.Style.Medium;
         return style == UI_LocalizedFont.Style.NoOutline || Has(MediumFontPrefix);
@@ -56,7 +58,9 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
     public Font? GetLanguageFont(UI_LocalizedFont.Style style) =>
         style == UI_LocalizedFont.Style.NoOutline ? activeLanguageFonts?.noOutline : activeLanguageFonts?.medium;
 
-    /// <summary>Loads the language's fonts without making them active. The completion runs exactly once, whatever happens.</summary>
+    /// <summary>
+    /// Loads the language's fonts without making them active. The completion runs exactly once, whatever happens.
+    /// </summary>
     /// <param name="isStillWanted">Asked between the steps; false gives the preparation up.</param>
     public IEnumerator<Wait> PrepareLanguageFontsIE(string? language, Action<bool> completion, Func<bool>? isStillWanted = null)
     {
@@ -72,7 +76,9 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
         }
     }
 
-    /// <summary>Shows every localized text in the language's fonts. False, and nothing changes, when they are not prepared.</summary>
+    /// <summary>
+    /// Shows every localized text in the language's fonts. False, and nothing changes, when they are not prepared.
+    /// </summary>
     public bool ActivateLanguageFonts(string? language)
     {
         if (PreparedFontsOf(language) is not { } fonts) return false;
@@ -109,7 +115,8 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
         string? owned = null;
         try
         {
-            if (!TryGetLanguageFontNames(language, out string? bundleName, out string? mediumName, out string? noOutlineName)) yield break;
+            if (!TryGetLanguageFontNames(language, out string? bundleName, out string? mediumName, out string? noOutlineName))
+                yield break;
 
             double deadline = Clock.RealTime + FontPatienceSeconds;
             yield return Wait.Until(() => !b_preparingLanguageFonts || Clock.RealTime > deadline || !IsWanted());
@@ -140,7 +147,8 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
         }
         if (Cached(bundleName) == null)
         {
-            Log.Warning($"[LanguageFonts] Font bundle file did not load: {bundleName}. Check preceding file read/decryption errors.");
+            Log.Warning(
+                $"[LanguageFonts] Font bundle file did not load: {bundleName}. Check preceding file read/decryption errors.");
             yield break;
         }
 
@@ -159,7 +167,9 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
     }
 
     private LanguageFonts? PreparedFontsOf(string? language) =>
-        TryGetLanguageFontNames(language, out string? bundleName, out _, out _) ? dic_languageFonts.GetValueOrDefault(bundleName) : null;
+        TryGetLanguageFontNames(language, out string? bundleName, out _, out _)
+            ? dic_languageFonts.GetValueOrDefault(bundleName)
+            : null;
 
     private void ReleaseLanguageFontBundle(string bundleName) => ReleaseAndUnload(bundleName);
 

@@ -18,7 +18,8 @@ public sealed partial class BundleManager
         }
 
         var catalog = text.Length <= MaxCatalogLength && Json.TryRead(text, out ResourceKeyCatalog? parsed) ? parsed : null;
-        if (catalog is { schemaVersion: ResourceKeyResponse.CurrentSchema, keyIds.Count: > 0 } && IsResourceCatalogPlatformValid(catalog.platform)
+        if (catalog is { schemaVersion: ResourceKeyResponse.CurrentSchema, keyIds.Count: > 0 }
+            && IsResourceCatalogPlatformValid(catalog.platform)
             && DynamicKeyManager.Instance.OrNull() is { } service)
         {
             yield return Wait.For(service.EnsureResourceKeysIE(catalog.keyIds, completion));
@@ -36,7 +37,8 @@ public sealed partial class BundleManager
     {
         if (!TryReadKeyId(bundleName, out string? keyId)) completion(false);
         else if (keyId == null) completion(true);
-        else if (DynamicKeyManager.Instance.OrNull() is { } service) yield return Wait.For(service.EnsureResourceKeysIE([keyId], completion));
+        else if (DynamicKeyManager.Instance.OrNull() is { } service)
+            yield return Wait.For(service.EnsureResourceKeysIE([keyId], completion));
         else completion(false);
     }
 

@@ -23,7 +23,8 @@ public sealed partial class BundleManager
     public static bool HasSceneLoadCompleted { get; set; }
 
     /// <summary>The bundles that the game opens whatever is in them, so that they must exist even when empty.</summary>
-    public static IEnumerable<string> RequiredBundles => [DataBundle, .. LobbyBundles, LobbySceneBundle, .. BattleBundles, BattleSceneBundle];
+    public static IEnumerable<string> RequiredBundles =>
+        [DataBundle, .. LobbyBundles, LobbySceneBundle, .. BattleBundles, BattleSceneBundle];
 
     public void GoLobby()
     {
@@ -37,7 +38,8 @@ public sealed partial class BundleManager
         StartRoutine(LoadToBattleIE(BattleScene));
     }
 
-    public static void ResetSceneLoadState() => (operation, SceneLoadError, HasSceneLoadCompleted, b_loadoing) = (null, null, false, true);
+    public static void ResetSceneLoadState() =>
+        (operation, SceneLoadError, HasSceneLoadCompleted, b_loadoing) = (null, null, false, true);
 
     public static void SetSceneLoadError(string message)
     {
@@ -49,7 +51,8 @@ public sealed partial class BundleManager
     {
         try
         {
-            if (!Scenes.CanLoad(sceneName)) return FailSceneLoad("Scene is not available in Build Settings or a loaded bundle: " + sceneName);
+            if (!Scenes.CanLoad(sceneName))
+                return FailSceneLoad("Scene is not available in Build Settings or a loaded bundle: " + sceneName);
             operation = Scenes.LoadAsync(sceneName);
             if (operation == null) return FailSceneLoad("No loading operation was created for scene: " + sceneName);
             b_loadoing = false;

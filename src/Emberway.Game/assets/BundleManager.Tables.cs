@@ -98,7 +98,9 @@ public sealed partial class BundleManager
     }
 
     private T? Table<T>(string name, string builtinFolder = "") where T : Asset =>
-        b_lobbyAndDataNotUseBundle ? LoadLocalData<T>(BuiltinTables + builtinFolder + name) : LoadOneAB(DataBundle)?.Load<T>(name);
+        b_lobbyAndDataNotUseBundle
+            ? LoadLocalData<T>(BuiltinTables + builtinFolder + name)
+            : LoadOneAB(DataBundle)?.Load<T>(name);
 
     /// <summary>For the tables that an older "com_data" may lack.</summary>
     private T? TableOrBuiltin<T>(string name) where T : Asset => Table<T>(name) ?? LoadLocalData<T>(BuiltinTables + name);

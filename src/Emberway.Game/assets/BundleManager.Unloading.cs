@@ -15,7 +15,8 @@ public sealed partial class BundleManager
     private Routine? co_breakBattleAB;
 
     /// <summary>Keeps every unload pass off the bundle. It loads nothing.</summary>
-    public void RetainBundle(string bundleName) => dic_bundleRetainCount[bundleName] = dic_bundleRetainCount.GetValueOrDefault(bundleName) + 1;
+    public void RetainBundle(string bundleName) =>
+        dic_bundleRetainCount[bundleName] = dic_bundleRetainCount.GetValueOrDefault(bundleName) + 1;
 
     /// <summary>Gives one retain back. It unloads nothing.</summary>
     public void ReleaseBundle(string bundleName)
@@ -27,7 +28,9 @@ public sealed partial class BundleManager
 
     public string GetDependencyManifestBundleName() => ManifestBundle;
 
-    /// <summary>Whether the manifest is loaded. After a failed attempt, the next is made no sooner than five seconds later.</summary>
+    /// <summary>
+    /// Whether the manifest is loaded. After a failed attempt, the next is made no sooner than five seconds later.
+    /// </summary>
     public bool TryLoadDependencyManifest()
     {
         if (dependencyManifest != null) return true;
@@ -46,9 +49,12 @@ public sealed partial class BundleManager
         return false;
     }
 
-    /// <summary>All that the bundle needs, directly or not. Only after <see cref="TryLoadDependencyManifest"/> has succeeded.</summary>
+    /// <summary>
+    /// All that the bundle needs, directly or not. Only after <see cref="TryLoadDependencyManifest"/> has succeeded.
+    /// </summary>
     public string[] GetBundleDependencies(string bundleName) =>
-        dic_bundleDependencies.GetValueOrDefault(bundleName) ?? (dic_bundleDependencies[bundleName] = dependencyManifest!.DependenciesOf(bundleName));
+        dic_bundleDependencies.GetValueOrDefault(bundleName)
+            ?? (dic_bundleDependencies[bundleName] = dependencyManifest!.DependenciesOf(bundleName));
 
     /// <summary>Loads what the bundle needs, without retaining it. With no manifest, nothing is enforced.</summary>
     public bool EnsureBundleDependencies(string bundleName)
@@ -69,7 +75,8 @@ public sealed partial class BundleManager
     /// <summary>The full pass: everything but the common bundles, at once.</summary>
     public void BreakABALL()
     {
-        foreach (string name in dic_bundle.Keys.Reverse().Where(name => !name.Contains("com")).ToArray()) UnloadUnlessRetained(name);
+        foreach (string name in dic_bundle.Keys.Reverse().Where(name => !name.Contains("com")).ToArray())
+            UnloadUnlessRetained(name);
         co_breakAB = null;
         ClearCache();
     }
@@ -88,7 +95,8 @@ public sealed partial class BundleManager
         StopRoutine(ref co_breakBattleAB);
         co_breakBattleAB = After(delay, () =>
         {
-            if (GameManager.gameManager.OrNull() is { victoryID: <= 0 } && SaveManager.me.OrNull() is { inBattle: true }) BreakAB();
+            if (GameManager.gameManager.OrNull() is { victoryID: <= 0 } && SaveManager.me.OrNull() is { inBattle: true })
+                BreakAB();
             co_breakBattleAB = null;
         });
     }
@@ -105,7 +113,8 @@ public sealed partial class BundleManager
         co_breakAB = null;
     }
 
-    private static bool IsSparedByGentlePass(string name) => name.Contains("audio") || name.Contains("ani") || name.Contains("com");
+    private static bool IsSparedByGentlePass(string name) =>
+        name.Contains("audio") || name.Contains("ani") || name.Contains("com");
 
     /// <summary>Tells whether it unloaded the bundle.</summary>
     private bool UnloadUnlessRetained(string bundleName, bool destroyAssets = false)

@@ -84,6 +84,7 @@ public abstract class BundleTest : IDisposable
 
     protected void AllowLoadErrors()
     {
-        foreach (string tag in new[] { "[Load", "[Decrypt_", "[EnhancedEncryptSys]", "[Bundle", "[GetCheckAB]" }) Game.AllowError(tag);
+        foreach (string tag in new[] { "[Load", "[Decrypt_", "[EnhancedEncryptSys]", "[Bundle", "[GetCheckAB]" })
+            Game.AllowError(tag);
     }
 }

@@ -93,7 +93,8 @@ public sealed class EncryptedFormatTests : IDisposable
     }
 
     private void DeliverFileKey(byte[] key) => keys.SetEncryptionKey(
-        Json.ToTree(new { success = true, encryptionKey = "AAAA", fileKeys = new[] { new { key = Convert.ToBase64String(key) } } })!);
+        Json.ToTree(new
+            { success = true, encryptionKey = "AAAA", fileKeys = new[] { new { key = Convert.ToBase64String(key) } } })!);
 
     private void AssertRefused(byte[] file, string name, string reason)
     {

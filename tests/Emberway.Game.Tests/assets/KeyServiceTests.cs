@@ -36,7 +36,8 @@ public sealed class KeyServiceTests : BundleTest
         Assert.False(Outcome(done => Keys.EnsureResourceKeysIE(Ids(65), done)));
         Assert.False(Outcome(done => Keys.EnsureResourceKeysIE([.. Ids(30), new string('A', 32)], done)));
         Assert.True(Outcome(done => Keys.EnsureResourceKeysIE(Ids(64), done)));
-        Assert.Equal([16, 16, 8], Game.Link.CallsTo(KeyFunction).Select(call => call.Parameters.Get("rc_keyIds").Items().Count()));
+        var batches = Game.Link.CallsTo(KeyFunction).Select(call => call.Parameters.Get("rc_keyIds").Items().Count());
+        Assert.Equal([16, 16, 8], batches);
     }
 
     [Fact]
@@ -45,7 +46,8 @@ public sealed class KeyServiceTests : BundleTest
         string[] ids = Ids(3);
         ResourceKeyResponse[] faulty =
         [
-            Reply([ids[0]], SoundKey), Reply([ids[0], ids[0]], SoundKey), Reply([ids[0], ids[2]], SoundKey), Reply(ids[..2], "not base64"),
+            Reply([ids[0]], SoundKey), Reply([ids[0], ids[0]], SoundKey), Reply([ids[0], ids[2]], SoundKey),
+            Reply(ids[..2], "not base64"),
             Reply(ids[..2], Convert.ToBase64String(new byte[63])), Reply(ids[..2], Convert.ToBase64String(new byte[65])),
         ];
 
@@ -57,7 +59,8 @@ public sealed class KeyServiceTests : BundleTest
     public void TheBackendGivesNoKeyWithoutALoginOrForAnUnknownId()
     {
         PlayFabError? refusal = null;
-        PlayFabManager.CallFunction(KeyFunction, PlayFabManager.CreatePlayFabParam(("rc_get", "get")), onError: error => refusal = error);
+        PlayFabManager.CallFunction(KeyFunction, PlayFabManager.CreatePlayFabParam(("rc_get", "get")),
+            onError: error => refusal = error);
         Assert.False(Outcome(Manager.PrepareResourceKeysIE));
         Assert.NotNull(refusal);
 
@@ -85,5 +88,6 @@ public sealed class KeyServiceTests : BundleTest
     private static string[] Ids(int count) => [.. Enumerable.Range(0, count).Select(i => $"{i:x32}")];
 
     private static ResourceKeyResponse Reply(string[] ids, string key) =>
-        new() { success = true, schemaVersion = 2, resourceKeys = [.. ids.Select(id => new ResourceKeyEntry { keyId = id, key = key })] };
+        new() { success = true, schemaVersion = 2,
+            resourceKeys = [.. ids.Select(id => new ResourceKeyEntry { keyId = id, key = key })] };
 }

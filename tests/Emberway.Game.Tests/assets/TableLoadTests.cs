@@ -12,12 +12,13 @@ public sealed class TableLoadTests
         using var game = new Scenario();
         game.Host = game.Host with { SceneNames = [] };
         game.Boot().StartAssets();
-        PlayFabManager.abTestName = group;
+        typeof(PlayFabManager).GetProperty(nameof(PlayFabManager.abTestName))!.SetValue(null, group);
 
         var state = Bundles.Builtin.Load<Node>("SaveManager")!.Clone().Require<SaveManager>();
         game.WaitUntil(() => BundleManager.b_getlocalDataOver);
 
-        var tables = typeof(SaveManager).GetProperties().Where(table => table.PropertyType.IsAssignableTo(typeof(DataAsset))).ToList();
+        var tables = typeof(SaveManager).GetProperties().Where(table => table.PropertyType.IsAssignableTo(typeof(DataAsset)))
+            .ToList();
         Assert.NotEmpty(tables);
         Assert.Empty(tables.Where(table => table.GetValue(state) == null).Select(table => table.Name));
         Assert.Equal(levelUpRewards, state.dataMainRoleLevelUpReward!.Name);

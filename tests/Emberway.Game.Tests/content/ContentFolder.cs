@@ -23,7 +23,8 @@ public sealed class ContentFolder : IDisposable
     public PackResult TryPack() => new ContentPacker(root, Packed("")).Run();
 
     /// <summary>Gives the bundles that changed.</summary>
-    public IReadOnlyList<string> Pack() => TryPack() is var result && result.Faults is [var fault, ..] ? throw fault : result.Written;
+    public IReadOnlyList<string> Pack() =>
+        TryPack() is var result && result.Faults is [var fault, ..] ? throw fault : result.Written;
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 }

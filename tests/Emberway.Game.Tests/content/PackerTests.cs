@@ -69,7 +69,8 @@ public sealed class PackerTests : IDisposable
         var bundle = Open("far");
         Sprite plain = bundle.Load<Sprite>("PLAIN.png")!, variant = bundle.Load<Sprite>("variant")!;
 
-        Assert.Equal((new Vector2(8), new Vector2(0.25f, 0), new Margins(1, 2, 1, 2)), (variant.Size, variant.Pivot, variant.Border));
+        Assert.Equal((new Vector2(8), new Vector2(0.25f, 0), new Margins(1, 2, 1, 2)),
+            (variant.Size, variant.Pivot, variant.Border));
         Assert.Equal(16, plain.Uv.Width * plain.Texture.Width, 0.01);
         Assert.Equal([255, 0, 0, 255], Pixel(plain, 0.5f));
         Assert.Equal([0, 0, 255, 255], Pixel(variant, 0.5f));

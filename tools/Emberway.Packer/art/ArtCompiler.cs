@@ -2,7 +2,9 @@ using System.Xml.Linq;
 
 namespace Emberway.Packer;
 
-/// <summary>Turns SVG into textures, atlases and sprites: one atlas for each sheet, and one for the loose files of each folder.</summary>
+/// <summary>
+/// Turns SVG into textures, atlases and sprites: one atlas for each sheet, and one for the loose files of each folder.
+/// </summary>
 internal sealed class ArtCompiler(IReadOnlyList<SourceFile> files, PackCache cache)
 {
     public const string Extension = ".svg";
@@ -58,7 +60,9 @@ internal sealed class ArtCompiler(IReadOnlyList<SourceFile> files, PackCache cac
                 ? only
                 : throw sheet.Error(sheet.Xml, $"exactly one drawing must be named '{name}'"));
 
-    /// <summary>A texture of the figure's pieces, and one for each variant: those pieces recoloured, with its own in their place.</summary>
+    /// <summary>
+    /// A texture of the figure's pieces, and one for each variant: those pieces recoloured, with its own in their place.
+    /// </summary>
     private static List<ContentFile> PackFigure(SourceFile sheet, SvgScope scope)
     {
         static IEnumerable<XElement> PiecesOf(XElement holder) =>
@@ -84,7 +88,8 @@ internal sealed class ArtCompiler(IReadOnlyList<SourceFile> files, PackCache cac
     private static List<Drawing> DrawingsOf(SourceFile sheet, SvgScope scope)
     {
         List<Drawing> drawings = [];
-        foreach (var symbol in sheet.Xml.Descendants().Where(e => e.Is("symbol") && !e.Ancestors().Any(a => a.Is("defs") || a.Is("variant"))))
+        foreach (var symbol in sheet.Xml.Descendants()
+            .Where(e => e.Is("symbol") && !e.Ancestors().Any(a => a.Is("defs") || a.Is("variant"))))
         {
             string id = IdOf(sheet, symbol);
             if (drawings.Exists(drawing => drawing.Name.Equals(id, StringComparison.OrdinalIgnoreCase)))
@@ -94,7 +99,8 @@ internal sealed class ArtCompiler(IReadOnlyList<SourceFile> files, PackCache cac
         return drawings.Count > 0 ? drawings : throw sheet.Error(0, "the sheet has no symbol outside its defs");
     }
 
-    private static List<ContentFile> PackSprites(string atlasName, List<Drawing> drawings, Func<Drawing, IEnumerable<string>> documentsOf)
+    private static List<ContentFile> PackSprites(
+        string atlasName, List<Drawing> drawings, Func<Drawing, IEnumerable<string>> documentsOf)
     {
         List<ContentFile> packed = [];
         foreach (var page in drawings.GroupBy(drawing => drawing.StandsAlone ? drawing.Name : atlasName))
@@ -110,14 +116,16 @@ internal sealed class ArtCompiler(IReadOnlyList<SourceFile> files, PackCache cac
     {
         var page = new AtlasPage(drawings);
         string path = drawings[0].File.Path;
-        return [new ContentFile(name, ".atlas", path, page.Describe()), new ContentFile(name, ".texture", path, page.Paint(documentsOf))];
+        return [new ContentFile(name, ".atlas", path, page.Describe()),
+            new ContentFile(name, ".texture", path, page.Paint(documentsOf))];
     }
 
     private static IEnumerable<string> Documents(Drawing frame, IEnumerable<ArtLayer> layers, SvgScope scope) => layers
         .Where(layer => layer.Element.HasElements)
         .Select(layer => new SvgComposer(layer, scope).Compose(frame.View, frame.Width, frame.Height));
 
-    private static string IdOf(ContentFile file, XElement element) => element.Id() ?? throw file.Error(element, "this needs an id");
+    private static string IdOf(ContentFile file, XElement element) =>
+        element.Id() ?? throw file.Error(element, "this needs an id");
 
     private SvgScope ScopeOf(params SourceFile[] own) => new([.. own, .. shared]);
 

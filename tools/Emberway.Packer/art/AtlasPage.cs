@@ -19,7 +19,8 @@ internal sealed class AtlasPage
     {
         gutter = drawings.Count == 1 ? 0 : Gutter;
         double area = drawings.Sum(drawing => (double)Cell(drawing.Width) * Cell(drawing.Height));
-        int shelfLength = Math.Max(drawings.Max(drawing => Cell(drawing.Width)), Math.Min((int)Math.Sqrt(area * 1.2), TextureKind.MaxSide));
+        int shelfLength =
+            Math.Max(drawings.Max(drawing => Cell(drawing.Width)), Math.Min((int)Math.Sqrt(area * 1.2), TextureKind.MaxSide));
 
         int x = 0, top = 0;
         foreach (var drawing in drawings.OrderByDescending(drawing => drawing.Height))

@@ -27,7 +27,8 @@ internal sealed class Drawing
             throw file.Error(element, $"'{name}' would be {Width} x {Height} pixels");
 
         string? texture = Setting("texture")?.Value;
-        if (texture is not (null or "standalone" or "repeat")) throw file.Error(element, "data-texture is 'standalone' or 'repeat'");
+        if (texture is not (null or "standalone" or "repeat"))
+            throw file.Error(element, "data-texture is 'standalone' or 'repeat'");
         Repeats = texture == "repeat";
         StandsAlone = texture != null || Math.Max(Width, Height) > MaxSharedSide;
     }
@@ -91,12 +92,14 @@ internal sealed class Drawing
     private static void CheckSettings(ContentFile file, XElement element)
     {
         var unknown = element.AncestorsAndSelf().Attributes()
-            .FirstOrDefault(a => a.Name.LocalName.StartsWith("data-") && !KnownSettings.Contains(a.Name.LocalName["data-".Length..]));
+            .FirstOrDefault(a => a.Name.LocalName.StartsWith("data-")
+            && !KnownSettings.Contains(a.Name.LocalName["data-".Length..]));
         if (unknown != null) throw file.Error(unknown, $"unknown setting {unknown.Name}");
     }
 
     private XAttribute? Setting(string name) =>
-        Layers.Select(layer => layer.Element.Attribute("data-" + name)).LastOrDefault(found => found != null) ?? element.Setting(name);
+        Layers.Select(layer => layer.Element.Attribute("data-" + name)).LastOrDefault(found => found != null)
+            ?? element.Setting(name);
 
     private Box ReadView()
     {

@@ -4,7 +4,9 @@ using SkiaSharp;
 
 namespace Emberway.Packer;
 
-/// <summary>A recolouring: data-swap replaces colours or "#id" references; data-hue, -saturation and -lightness shift the rest.</summary>
+/// <summary>
+/// A recolouring: data-swap replaces colours or "#id" references; data-hue, -saturation and -lightness shift the rest.
+/// </summary>
 internal sealed partial class Palette
 {
     /// <summary>Colours darker than this (in percent) are outlines, which every variant keeps.</summary>
@@ -22,7 +24,8 @@ internal sealed partial class Palette
         lightness = file.Number(element.Attribute("data-lightness"), 1);
         foreach (string pair in element.Attribute("data-swap")?.Value.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [])
         {
-            if (pair.Split('=') is not [['#', ..] from, var to]) throw file.Error(element, $"'{pair}' is not of the form #from=#to");
+            if (pair.Split('=') is not [['#', ..] from, var to])
+                throw file.Error(element, $"'{pair}' is not of the form #from=#to");
             swaps[from] = to;
         }
     }

@@ -20,10 +20,12 @@ internal sealed partial class SvgComposer(ArtLayer layer, SvgScope scope)
         foreach (Match reference in UrlReference().Matches(styles)) Define(reference.Groups[1].Value, layer.File, layer.Element);
 
         // Presentation attributes of the sheet and of groups around the symbol apply as they would in a browser.
-        object body = layer.Element.Elements().Where(e => !NotPainted.Contains(e.Name.LocalName)).Select(e => Copy(layer.File, e)).ToList();
+        object body = layer.Element.Elements().Where(e => !NotPainted.Contains(e.Name.LocalName)).Select(e => Copy(layer.File, e))
+            .ToList();
         foreach (var holder in layer.Element.AncestorsAndSelf())
         {
-            var inherited = CopyAttributes(layer.File, holder).Where(attribute => !NotInherited.Contains(attribute.Name.LocalName));
+            var inherited = CopyAttributes(layer.File, holder)
+                .Where(attribute => !NotInherited.Contains(attribute.Name.LocalName));
             body = new XElement(Svg + "g", inherited, body);
         }
 
@@ -73,7 +75,8 @@ internal sealed partial class SvgComposer(ArtLayer layer, SvgScope scope)
     /// <summary>A symbol used without a size keeps its own coordinates, instead of filling the whole picture.</summary>
     private void PlaceSymbol(XElement use, ContentFile file)
     {
-        if (use.Attribute("width") != null || !scope.TryFind(use.Attribute(Link + "href")?.Value.TrimStart('#') ?? "", out var used)) return;
+        if (use.Attribute("width") != null
+            || !scope.TryFind(use.Attribute(Link + "href")?.Value.TrimStart('#') ?? "", out var used)) return;
         if (used.Element.Attribute("viewBox") is not { } viewBox) return;
 
         float[] box = used.File.Numbers(viewBox, 4);

@@ -20,10 +20,12 @@ internal static class SvgElements
     public static float[] Numbers(this ContentFile file, XAttribute attribute, params int[] counts)
     {
         string[] words = attribute.Value.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
-        float[] numbers = [.. words.Select(word => float.TryParse(word, CultureInfo.InvariantCulture, out float number) ? number : float.NaN)];
+        float[] numbers =
+            [.. words.Select(word => float.TryParse(word, CultureInfo.InvariantCulture, out float number) ? number : float.NaN)];
         return counts.Contains(numbers.Length) && numbers.All(float.IsFinite)
             ? numbers
-            : throw file.Error(attribute, $"{attribute.Name} takes {string.Join(" or ", counts)} numbers, not '{attribute.Value}'");
+            : throw file.Error(attribute,
+            $"{attribute.Name} takes {string.Join(" or ", counts)} numbers, not '{attribute.Value}'");
     }
 
     public static float Number(this ContentFile file, XAttribute? attribute, float fallback) =>

@@ -16,7 +16,8 @@ internal sealed class SvgScope
                 if (element.Id() is { } id) byId.TryAdd(id, (file, element));
             }
         }
-        Styles = string.Concat(files.Reverse().SelectMany(file => file.Xml.Descendants()).Where(e => e.Is("style")).Select(e => e.Value));
+        Styles = string.Concat(files.Reverse().SelectMany(file => file.Xml.Descendants()).Where(e => e.Is("style"))
+            .Select(e => e.Value));
     }
 
     public string Styles { get; }

@@ -3,7 +3,8 @@ namespace Emberway.Engine;
 /// <summary>Sprites that share one texture.</summary>
 public sealed class Atlas(Texture texture, IReadOnlyList<Sprite> sprites) : Asset
 {
-    private readonly Dictionary<string, Sprite> byName = sprites.ToDictionary(sprite => sprite.Name, StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Sprite> byName =
+        sprites.ToDictionary(sprite => sprite.Name, StringComparer.OrdinalIgnoreCase);
 
     public Texture Texture { get; } = texture;
     public IReadOnlyList<Sprite> Sprites { get; } = sprites;

@@ -35,8 +35,10 @@ public sealed class AtlasKind : AssetKind<Atlas>
         while (reader.BaseStream.Position < table.Length)
         {
             string name = reader.ReadString();
-            var (uv, size, pivot, border, pixelsPerUnit) = MemoryMarshal.Read<SpriteGeometry>(reader.ReadBytes(Marshal.SizeOf<SpriteGeometry>()));
-            sprites.Add(new Sprite(texture, uv, size) { Name = name, Pivot = pivot, Border = border, PixelsPerUnit = pixelsPerUnit });
+            var (uv, size, pivot, border, pixelsPerUnit) =
+                MemoryMarshal.Read<SpriteGeometry>(reader.ReadBytes(Marshal.SizeOf<SpriteGeometry>()));
+            sprites.Add(new Sprite(texture, uv, size)
+                { Name = name, Pivot = pivot, Border = border, PixelsPerUnit = pixelsPerUnit });
         }
         return sprites;
     }

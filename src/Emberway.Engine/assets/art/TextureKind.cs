@@ -16,7 +16,8 @@ public sealed class TextureKind : AssetKind<Texture>
     public override string Extension => ".texture";
     public override string ListedExtension => ".png";
 
-    public static byte[] Write(int width, int height, bool repeats, ReadOnlySpan<byte> pixels, ReadOnlySpan<byte> pieces = default)
+    public static byte[] Write(int width, int height, bool repeats, ReadOnlySpan<byte> pixels,
+        ReadOnlySpan<byte> pieces = default)
     {
         int start = HeaderSize + pieces.Length;
         byte[] bytes = new byte[start + BrotliEncoder.GetMaxCompressedLength(pixels.Length)];

@@ -27,8 +27,10 @@ public class FieldReader(ContentFile file)
 
     internal static FormatException NoSuchMember(IEnumerable<object> targets, string name)
     {
-        var choices = targets.Select(t => $"{t.GetType().Name} has {string.Join(", ", Authoring.MembersOf(t.GetType()).Select(m => m.Name))}");
-        return new FormatException($"there is no field '{name}' ({string.Join("; ", choices.DefaultIfEmpty("the node has no component"))})");
+        var choices = targets.Select(
+            t => $"{t.GetType().Name} has {string.Join(", ", Authoring.MembersOf(t.GetType()).Select(m => m.Name))}");
+        return new FormatException(
+            $"there is no field '{name}' ({string.Join("; ", choices.DefaultIfEmpty("the node has no component"))})");
     }
 
     internal void Set(object target, AuthoredMember member, string text) => member.Set(target, Parse(text, member.Type));
@@ -56,7 +58,8 @@ public class FieldReader(ContentFile file)
 
     private protected virtual object? Parse(string text, Type type)
     {
-        if (Authoring.ElementOf(type) is { } itemType) return ToList(type, [.. Split(text, itemType).SelectMany(item => ParseItems(item, itemType))]);
+        if (Authoring.ElementOf(type) is { } itemType)
+            return ToList(type, [.. Split(text, itemType).SelectMany(item => ParseItems(item, itemType))]);
         if (Nullable.GetUnderlyingType(type) is { } inner) return text == "" ? null : Parse(text, inner);
         if (!type.IsAssignableTo(typeof(Entity))) return PlainValues.Parse(text, type);
         return text is "" or "none" ? null : FindEntity(text, type);
@@ -65,18 +68,23 @@ public class FieldReader(ContentFile file)
     private protected virtual IEnumerable<object?> ParseItems(string text, Type type) => [Parse(text, type)];
 
     private protected virtual Entity FindEntity(string name, Type type) =>
-        (file as AssetSource)?.TryFind(name, type) ?? throw new FormatException($"no {AssetSource.Describe(type)} is named '{name}'");
+        (file as AssetSource)?.TryFind(name, type)
+            ?? throw new FormatException($"no {AssetSource.Describe(type)} is named '{name}'");
 
-    private static AuthoredMember Require(object target, string name) => MemberOf(target, name) ?? throw NoSuchMember([target], name);
+    private static AuthoredMember Require(object target, string name) =>
+        MemberOf(target, name) ?? throw NoSuchMember([target], name);
 
     private static string[] Split(string text, Type itemType) =>
-        text == "" ? [] : PlainValues.IsOneWord(itemType) && !text.Contains('|') ? PlainValues.Words(text) : text.Split('|', StringSplitOptions.TrimEntries);
+        text == "" ? []
+        : PlainValues.IsOneWord(itemType) && !text.Contains('|') ? PlainValues.Words(text)
+        : text.Split('|', StringSplitOptions.TrimEntries);
 
     private object? ReadNested(XElement element, Type type, object? existing)
     {
         bool isFilled = Authoring.IsRecord(type) || element.HasAttributes || element.HasElements;
         if (!isFilled || (!element.HasElements && element.Value != "")) return Parse(Expand(element.Value.Trim()), type);
-        if (type.IsAssignableTo(typeof(Entity))) throw new FormatException($"<{element.Name}> takes a name as its text, and nothing else");
+        if (type.IsAssignableTo(typeof(Entity)))
+            throw new FormatException($"<{element.Name}> takes a name as its text, and nothing else");
 
         object record = existing ?? Activator.CreateInstance(type)!;
         Fill(record, element);

@@ -3,7 +3,9 @@ using System.Text.RegularExpressions;
 
 namespace Emberway.Engine;
 
-/// <summary>Reads fields as written on one element of a template, where a name may also mean a node nearby or a handler.</summary>
+/// <summary>
+/// Reads fields as written on one element of a template, where a name may also mean a node nearby or a handler.
+/// </summary>
 /// <param name="index">Which copy of a repeated element this is or lies in; null outside any.</param>
 internal sealed partial class NodeFieldReader(AssetSource source, Node node, int? index) : FieldReader(source)
 {
@@ -38,7 +40,8 @@ internal sealed partial class NodeFieldReader(AssetSource source, Node node, int
 
         var nodes = NodeLookup.Around(node, name);
         if (nodes.Count > 0) return As(nodes.Find(found => NodeLookup.ComponentOf(found, type) != null) ?? nodes[0], type);
-        return source.TryFind(name, type) ?? throw new FormatException($"there is no node '{name}', nor a template of that name that fits");
+        return source.TryFind(name, type)
+            ?? throw new FormatException($"there is no node '{name}', nor a template of that name that fits");
     }
 
     private static bool IsInTree(Type type) => type == typeof(Node) || type.IsAssignableTo(typeof(Component));
@@ -50,7 +53,8 @@ internal sealed partial class NodeFieldReader(AssetSource source, Node node, int
 
     private BoundCall ParseCall(string text, bool bringsValue)
     {
-        if (CallPattern().Match(text) is not { Success: true } parts) throw new FormatException($"'{text}' is not like Method or Method(1)");
+        if (CallPattern().Match(text) is not { Success: true } parts)
+            throw new FormatException($"'{text}' is not like Method or Method(1)");
         string method = parts.Groups["method"].Value;
         string? argument = parts.Groups["argument"].Value is { Length: > 0 } given ? given.Trim('\'') : null;
 

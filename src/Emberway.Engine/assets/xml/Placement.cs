@@ -11,7 +11,8 @@ internal sealed class Placement(Node node)
     /// <summary>Added to the position: how far a repeated node lies from the first.</summary>
     public Vector3 Offset { get; init; }
 
-    public bool GivesSize => values.ContainsKey("size") || values.ContainsKey("stretch") || node.Rect.AnchorMin != node.Rect.AnchorMax;
+    public bool GivesSize =>
+        values.ContainsKey("size") || values.ContainsKey("stretch") || node.Rect.AnchorMin != node.Rect.AnchorMax;
 
     public static bool Owns(string attribute) => Attributes.Contains(attribute);
 
@@ -26,7 +27,8 @@ internal sealed class Placement(Node node)
         if (values.TryGetValue("rotate", out string? angles)) node.LocalAngles = PlainValues.ToAngles(angles);
 
         Vector3? position = values.TryGetValue("pos", out string? pos) ? PlainValues.ToVector3(pos, missingZ: 0) : null;
-        bool isInterface = node.HasRect || node.Parent is { HasRect: true } || node.Get<Graphic>() != null || node.Get<Canvas>() != null;
+        bool isInterface = node.HasRect || node.Parent is { HasRect: true } || node.Get<Graphic>() != null
+            || node.Get<Canvas>() != null;
         if (isInterface || RectAttributes.Any(values.ContainsKey)) PlaceRect(position);
         else node.LocalPosition = (position ?? node.LocalPosition) + Offset;
     }
@@ -39,7 +41,8 @@ internal sealed class Placement(Node node)
         {
             (min, max, origin) = (default, default, default);
             if (PointNamed(anchor) is { } preset) min = max = pivot = preset;
-            else if (PlainValues.Spread(PlainValues.Numbers(anchor, 2, 4), 4) is var area) (min, max) = (new(area), new(area[2..]));
+            else if (PlainValues.Spread(PlainValues.Numbers(anchor, 2, 4), 4) is var area)
+                (min, max) = (new(area), new(area[2..]));
             for (int axis = 0; axis < 2; axis++) size[axis] = min[axis] == max[axis] ? size[axis] : 0;
         }
         else if (position != null)
@@ -47,7 +50,9 @@ internal sealed class Placement(Node node)
             origin = default;
         }
 
-        Vector2? authoredPivot = values.TryGetValue("pivot", out string? p) ? PointNamed(p) ?? new Vector2(PlainValues.Numbers(p, 2)) : null;
+        Vector2? authoredPivot = values.TryGetValue("pivot", out string? p)
+            ? PointNamed(p) ?? new Vector2(PlainValues.Numbers(p, 2))
+            : null;
         pivot = authoredPivot ?? pivot;
         float[] sizes = Open("size", 2, [1, 2]);
         float[] margins = Open("stretch", 4, [1, 2, 4]);
@@ -83,7 +88,8 @@ internal sealed class Placement(Node node)
         "bottom-left" => new(0, 0),
         "bottom" => new(0.5f, 0),
         "bottom-right" => new(1, 0),
-        [>= 'a' and <= 'z', ..] => throw new FormatException($"'{name}' is none of center, left, right, top, bottom, top-left, ..."),
+        [>= 'a' and <= 'z', ..] =>
+            throw new FormatException($"'{name}' is none of center, left, right, top, bottom, top-left, ..."),
         _ => null,
     };
 }

@@ -36,14 +36,17 @@ internal static class PlainValues
     public static float[] OpenNumbers(string text, params int[] counts)
     {
         float[] numbers = [.. Words(text).Select(word => word == "*" ? float.NaN : (float)ParsePrimitive(word, typeof(float)))];
-        return counts.Contains(numbers.Length) ? numbers : throw new FormatException($"'{text}' is not {string.Join(" or ", counts)} numbers");
+        return counts.Contains(numbers.Length)
+            ? numbers
+            : throw new FormatException($"'{text}' is not {string.Join(" or ", counts)} numbers");
     }
 
     public static float[] Numbers(string text, params int[] counts) =>
         text.Contains('*') ? throw new FormatException("'*' is no number") : OpenNumbers(text, counts);
 
     /// <summary>Repeats the numbers until there are enough: one margin for all sides, two for across and down.</summary>
-    public static float[] Spread(float[] numbers, int count) => [.. Enumerable.Range(0, count).Select(i => numbers[i % numbers.Length])];
+    public static float[] Spread(float[] numbers, int count) =>
+        [.. Enumerable.Range(0, count).Select(i => numbers[i % numbers.Length])];
 
     public static Vector3 ToVector3(string text, float missingZ) => Numbers(text, 1, 2, 3) switch
     {
@@ -59,7 +62,8 @@ internal static class PlainValues
     };
 
     private static object ParseChoice(string text, Type type) =>
-        Enum.TryParse(type, string.Join(',', Words(text.Replace("-", "").Replace('|', ' '))), ignoreCase: true, out object? choice)
+        Enum.TryParse(type, string.Join(',', Words(text.Replace("-", "").Replace('|', ' '))), ignoreCase: true,
+            out object? choice)
             ? text.StartsWith('-') ? Enum.Parse(type, text) : choice
             : throw new FormatException($"'{text}' is none of {string.Join(", ", Enum.GetNames(type))}");
 
@@ -67,7 +71,9 @@ internal static class PlainValues
     {
         try
         {
-            return text.Contains(',') ? throw new FormatException() : Convert.ChangeType(text, type, CultureInfo.InvariantCulture);
+            return text.Contains(',')
+                ? throw new FormatException()
+                : Convert.ChangeType(text, type, CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {

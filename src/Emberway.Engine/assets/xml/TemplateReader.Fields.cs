@@ -13,7 +13,8 @@ internal sealed partial class TemplateReader
         var fields = new NodeFieldReader(source, site.Node, site.Index);
         var placements = new Dictionary<Node, Placement> { [site.Node] = new Placement(site.Node) { Offset = site.Offset } };
         foreach (var attribute in site.Element.Attributes().Where(attribute => !ShapesTheTree(attribute)))
-            Try(attribute, () => Assign(site.Node, attribute.Name.LocalName, NodeFieldReader.Number(attribute.Value, site.Index), 0));
+            Try(attribute,
+                () => Assign(site.Node, attribute.Name.LocalName, NodeFieldReader.Number(attribute.Value, site.Index), 0));
         foreach (var placement in placements.Values) Try(site.Element, placement.Apply);
         if (site.Own is Image { Sprite: { } sprite } && !placements[site.Node].GivesSize) site.Node.Rect.SizeDelta = sprite.Size;
 
@@ -69,7 +70,9 @@ internal sealed partial class TemplateReader
         throw FieldReader.NoSuchMember(components, name);
     }
 
-    /// <summary>A node or component field that was left out gets the descendant of the same name, if there is one that fits.</summary>
+    /// <summary>
+    /// A node or component field that was left out gets the descendant of the same name, if there is one that fits.
+    /// </summary>
     private void WireByName(Component component)
     {
         foreach (var member in Authoring.MembersOf(component.GetType()))
@@ -78,8 +81,10 @@ internal sealed partial class TemplateReader
             if (!isNode && !member.Type.IsAssignableTo(typeof(Component))) continue;
             if (member.Get(component) != null || assigned.Contains((component, member.Name))) continue;
 
-            var namesakes = NodeLookup.Descendants(component.Node).Where(n => n.Name.Equals(member.Name, StringComparison.OrdinalIgnoreCase));
-            var match = namesakes.Select<Node, Entity?>(n => isNode ? n : NodeLookup.ComponentOf(n, member.Type)).FirstOrDefault(e => e != null);
+            var namesakes = NodeLookup.Descendants(component.Node)
+                .Where(n => n.Name.Equals(member.Name, StringComparison.OrdinalIgnoreCase));
+            var match = namesakes.Select<Node, Entity?>(n => isNode ? n : NodeLookup.ComponentOf(n, member.Type))
+                .FirstOrDefault(e => e != null);
             if (match != null) member.Set(component, match);
         }
     }

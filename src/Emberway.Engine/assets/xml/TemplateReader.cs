@@ -38,7 +38,9 @@ internal sealed partial class TemplateReader(AssetSource source)
         foreach (var component in ownComponents) WireByName(component);
     }
 
-    /// <summary>Makes the node that an element stands for: an empty one, one with a component, or a copy of another template.</summary>
+    /// <summary>
+    /// Makes the node that an element stands for: an empty one, one with a component, or a copy of another template.
+    /// </summary>
     private Node Create(XElement element, string name, Node? parent, out Component? own)
     {
         string tag = element.Name.LocalName;
@@ -53,7 +55,8 @@ internal sealed partial class TemplateReader(AssetSource source)
     private Template UsedTemplate(XElement element)
     {
         string name = element.Name.LocalName == "Use" ? Required(element, "template") : element.Name.LocalName;
-        var template = source.TryFind<Template>(name) ?? throw source.Error(element, $"there is no component or template '{name}'");
+        var template = source.TryFind<Template>(name)
+            ?? throw source.Error(element, $"there is no component or template '{name}'");
         return template.Offers != null ? template : throw source.Error(element, $"'{name}' and this template need each other");
     }
 
@@ -114,16 +117,20 @@ internal sealed partial class TemplateReader(AssetSource source)
         var node = site.Node;
         if (child.Name.LocalName == "Set")
         {
-            Describe(new Site(Inner(node, NodeFieldReader.Number(Required(child, "path"), site.Index)), child, site.Index) { IsOverride = true });
+            var inner = Inner(node, NodeFieldReader.Number(Required(child, "path"), site.Index));
+            Describe(new Site(inner, child, site.Index) { IsOverride = true });
         }
         else if (child.Name.LocalName == "Param")
         {
-            var known = new Dictionary<string, string[]>(OfferOf(node).Params) { [Required(child, "name")] = PlainValues.Words(Required(child, "to")) };
+            var known = OfferOf(node).Params.ToDictionary();
+            known[Required(child, "name")] = PlainValues.Words(Required(child, "to"));
             offers[node] = OfferOf(node) with { Params = known };
         }
         else if (ExtraComponentType(child) is { } type)
         {
-            var component = NodeLookup.ComponentOf(node, type) is { } copied && !ownComponents.Contains(copied) ? copied : AddComponent(node, type);
+            var component = NodeLookup.ComponentOf(node, type) is { } copied && !ownComponents.Contains(copied)
+                ? copied
+                : AddComponent(node, type);
             fieldSteps.Add(() => Try(child, () => new NodeFieldReader(source, node, site.Index).Fill(component, child)));
         }
         else
@@ -132,14 +139,21 @@ internal sealed partial class TemplateReader(AssetSource source)
         }
     }
 
-    /// <summary>An element is one more component of the enclosing node unless it has a name, a place or nodes of its own.</summary>
+    /// <summary>
+    /// An element is one more component of the enclosing node unless it has a name, a place or nodes of its own.
+    /// </summary>
     private static Type? ExtraComponentType(XElement element)
     {
-        if (element.Attribute("name") != null || ContentTypes.Find<Component>(element.Name.LocalName) is not { } type) return null;
+        if (element.Attribute("name") != null || ContentTypes.Find<Component>(element.Name.LocalName) is not { } type)
+            return null;
 
-        bool IsField(XName name) => Authoring.MembersOf(type).Any(m => m.Name.Equals(name.LocalName, StringComparison.OrdinalIgnoreCase));
-        bool isPlaced = element.Attributes().Any(a => (Placement.Owns(a.Name.LocalName) || a.Name == "repeat") && !IsField(a.Name));
-        return isPlaced || element.Elements().Any(child => char.IsUpper(child.Name.LocalName[0]) && !IsField(child.Name)) ? null : type;
+        bool IsField(XName name) =>
+            Authoring.MembersOf(type).Any(m => m.Name.Equals(name.LocalName, StringComparison.OrdinalIgnoreCase));
+        bool isPlaced = element.Attributes()
+            .Any(a => (Placement.Owns(a.Name.LocalName) || a.Name == "repeat") && !IsField(a.Name));
+        return isPlaced || element.Elements().Any(child => char.IsUpper(child.Name.LocalName[0]) && !IsField(child.Name))
+            ? null
+            : type;
     }
 
     private NodeOffer OfferOf(Node node) => offers.GetValueOrDefault(node, NodeOffer.None);

@@ -63,7 +63,8 @@ public sealed partial class BundleManager
     /// <summary>Calls back exactly once, with null when the lease has no such texture.</summary>
     public IEnumerator<Wait> LoadAppearanceTextureIE(AppearanceBundleLease? lease, string? assetName, Action<Texture?> callback)
     {
-        if (ContainsAppearanceAsset(lease, assetName)) yield return Wait.For(LoadAssetIE(lease!.BundleName, assetName!, callback));
+        if (ContainsAppearanceAsset(lease, assetName))
+            yield return Wait.For(LoadAssetIE(lease!.BundleName, assetName!, callback));
         else callback(null);
     }
 
@@ -74,7 +75,8 @@ public sealed partial class BundleManager
             set_failedAppearanceFiles.Add(name);
             return false;
         }
-        if (IsSkinBundle(name) && !bundle.AssetNames.All(asset => asset.EndsWith(PictureExtension, StringComparison.OrdinalIgnoreCase)))
+        if (IsSkinBundle(name)
+            && !bundle.AssetNames.All(asset => asset.EndsWith(PictureExtension, StringComparison.OrdinalIgnoreCase)))
         {
             Log.Error("[RoleAppearance] Skin bundle must contain PNGs only: " + name);
             return false;
@@ -85,7 +87,8 @@ public sealed partial class BundleManager
     }
 
     /// <summary>A skin's textures are destroyed with its last lease; those of the base bundle stay usable.</summary>
-    private void ReleaseAppearanceBundle(string bundleName) => ReleaseAndUnload(bundleName, destroyAssets: IsSkinBundle(bundleName));
+    private void ReleaseAppearanceBundle(string bundleName) =>
+        ReleaseAndUnload(bundleName, destroyAssets: IsSkinBundle(bundleName));
 
     private static bool IsSkinBundle(string name) => name.StartsWith(RoleSkinBundlePrefix, StringComparison.Ordinal);
 

@@ -8,7 +8,9 @@ public sealed partial class BundleManager
     /// <summary>A lease that pins nothing until it is prepared.</summary>
     public BattleAudioBundleLease CreateBattleAudioBundleLease(string bundleName) => new(this, bundleName);
 
-    /// <summary>Pins and loads the bundle and its dependencies. If the lease is not ready afterwards, it has given its pins back.</summary>
+    /// <summary>
+    /// Pins and loads the bundle and its dependencies. If the lease is not ready afterwards, it has given its pins back.
+    /// </summary>
     public IEnumerator<Wait> PrepareBattleAudioBundle(BattleAudioBundleLease lease)
     {
         if (lease.b_retained || !lease.BundleName.StartsWith(BattleAudioBundlePrefix, StringComparison.Ordinal)) yield break;

@@ -8,7 +8,8 @@ public sealed partial class BundleManager
         private readonly BundleManager manager;
         private MonsterResource? resource;
 
-        internal MonsterTemplateLease(BundleManager manager, MonsterResource resource) => (this.manager, this.resource) = (manager, resource);
+        internal MonsterTemplateLease(BundleManager manager, MonsterResource resource) =>
+            (this.manager, this.resource) = (manager, resource);
 
         public Node? Template => resource?.obj_template;
         public bool IsReady => Template.IsAlive();
@@ -25,7 +26,9 @@ public sealed partial class BundleManager
             return IsReady && resource.HasRequestedChapter;
         }
 
-        /// <summary>Each of the template's textures that the chapter recolours, with its replacement; null until prepared.</summary>
+        /// <summary>
+        /// Each of the template's textures that the chapter recolours, with its replacement; null until prepared.
+        /// </summary>
         public IReadOnlyDictionary<Texture, Texture>? GetChapterTextures(int chapter) =>
             IsReady && resource!.preparedChapter == Math.Max(0, chapter) ? resource.dic_chapterTextures : null;
 

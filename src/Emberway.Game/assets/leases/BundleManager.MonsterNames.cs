@@ -38,22 +38,27 @@ public sealed partial class BundleManager
         return true;
     }
 
-    public static string? GetMonsterChapterTextureName(string? textureName, int chapter) => chapter <= 0 || string.IsNullOrEmpty(textureName)
-        ? null
-        : $"{WithoutEnding(textureName, PictureExtension)}_cp{chapter}{PictureExtension}".ToLowerInvariant();
+    public static string? GetMonsterChapterTextureName(string? textureName, int chapter) =>
+        chapter <= 0 || string.IsNullOrEmpty(textureName)
+            ? null
+            : $"{WithoutEnding(textureName, PictureExtension)}_cp{chapter}{PictureExtension}".ToLowerInvariant();
 
     /// <param name="variant">The chapter; for the arena opponent, the appearance id.</param>
     public static string? GetInlineEnemyAppearanceTextureName(string? templateName, string? textureName, int variant)
     {
         if (!IsArenaRole(templateName)) return GetMonsterChapterTextureName(textureName, variant);
 
-        bool hasVariants = WithoutEnding(textureName ?? "", PictureExtension).Equals(ArenaRoleTexture, StringComparison.OrdinalIgnoreCase);
-        return hasVariants && variant is >= 1 and <= ArenaAppearances ? $"{ArenaRoleTexture}_id{variant}{PictureExtension}" : null;
+        bool hasVariants = WithoutEnding(textureName ?? "", PictureExtension)
+            .Equals(ArenaRoleTexture, StringComparison.OrdinalIgnoreCase);
+        return hasVariants && variant is >= 1 and <= ArenaAppearances
+            ? $"{ArenaRoleTexture}_id{variant}{PictureExtension}"
+            : null;
     }
 
     /// <summary>The textures of the template's skeletons, each once.</summary>
     public static List<Texture> CollectMonsterSourceTextures(Node? template) => template.IsAlive()
-        ? [.. template.GetAllBelow<SkeletonVisual>(includeInactive: true).Select(visual => visual.Rig?.Art).OfType<Texture>().Distinct()]
+        ? [.. template.GetAllBelow<SkeletonVisual>(includeInactive: true)
+            .Select(visual => visual.Rig?.Art).OfType<Texture>().Distinct()]
         : [];
 
     private static bool IsArenaRole(string? name) => ArenaRoleTemplateName.Equals(name, StringComparison.OrdinalIgnoreCase);

@@ -15,7 +15,9 @@ public sealed partial class BundleManager
 
     private Routine? co_prepareMonsters;
 
-    /// <summary>The template that the spawner uses: one that a lease has prepared, or else one from the bundle, loaded now.</summary>
+    /// <summary>
+    /// The template that the spawner uses: one that a lease has prepared, or else one from the bundle, loaded now.
+    /// </summary>
     /// <param name="bundleName">Empty for the current level's bundle.</param>
     public Node? GetMonsterTemplate(string? roleName, string? bundleName = null)
     {
@@ -169,7 +171,8 @@ public sealed partial class BundleManager
         }
     }
 
-    private IEnumerator<Wait> LoadChapterTextureIE(MonsterResource resource, Texture source, int chapter, Dictionary<Texture, Texture> loaded)
+    private IEnumerator<Wait> LoadChapterTextureIE(
+        MonsterResource resource, Texture source, int chapter, Dictionary<Texture, Texture> loaded)
     {
         if (GetInlineEnemyAppearanceTextureName(resource.templateName, source.Name, chapter) is not { } assetName) yield break;
 

@@ -44,7 +44,8 @@ public sealed partial class DynamicKeyManager
         Dictionary<string, byte[]> staged = [];
         try
         {
-            if (reply is not { success: true, schemaVersion: ResourceKeyResponse.CurrentSchema, resourceKeys: { } entries }) return false;
+            if (reply is not { success: true, schemaVersion: ResourceKeyResponse.CurrentSchema, resourceKeys: { } entries })
+                return false;
             if (entries.Count != requestedIds.Count || !entries.All(entry => TryStage(entry, requestedIds, staged))) return false;
 
             foreach (var (id, key) in staged)

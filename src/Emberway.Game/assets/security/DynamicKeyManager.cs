@@ -3,7 +3,9 @@ using System.Text;
 
 namespace VoRoro.Security;
 
-/// <summary>Holds the bundle keys, in memory only, as the backend hands them out after login. It comes with the first scene.</summary>
+/// <summary>
+/// Holds the bundle keys, in memory only, as the backend hands them out after login. It comes with the first scene.
+/// </summary>
 public sealed partial class DynamicKeyManager : Component
 {
     private const int DeviceIdLength = 16;
@@ -18,7 +20,9 @@ public sealed partial class DynamicKeyManager : Component
     private string deviceId = "";
     private bool isKeyReady;
 
-    /// <summary>Raised with <see cref="IsKeyReady"/> when a request begun by <see cref="GetServerEncryptionKey"/> has ended.</summary>
+    /// <summary>
+    /// Raised with <see cref="IsKeyReady"/> when a request begun by <see cref="GetServerEncryptionKey"/> has ended.
+    /// </summary>
     public static event Action<bool>? OnKeyStatusChanged;
 
     public static DynamicKeyManager? Instance { get; private set; }
@@ -108,7 +112,8 @@ public sealed partial class DynamicKeyManager : Component
         byte[] general = Convert.FromBase64String(reply.encryptionKey!);
         CryptographicOperations.ZeroMemory(currentEncryptionKey);
         currentEncryptionKey = general;
-        if (fileSpecificKeys == null && reply.fileKeys is [{ key.Length: > 0 } first, ..]) fileSpecificKeys = Convert.FromBase64String(first.key);
+        if (fileSpecificKeys == null && reply.fileKeys is [{ key.Length: > 0 } first, ..])
+            fileSpecificKeys = Convert.FromBase64String(first.key);
         if (reply.isFixed) Log.Info("[DynamicKeyManager] 接收到固定密钥，无需定期更新");
 
         reply.encryptionKey = null;

@@ -27,7 +27,8 @@ public static partial class EnhancedEncryptSys
     /// <exception cref="InvalidDataException">The bytes do not begin with a sound header.</exception>
     public static string ReadAuthenticatedKeyID(byte[] header)
     {
-        if (!IsAuthenticatedFormat(header) || header.Length < AuthenticatedHeaderSize || header[TypeOffset] != (byte)EncryptionType.AES
+        if (!IsAuthenticatedFormat(header) || header.Length < AuthenticatedHeaderSize
+            || header[TypeOffset] != (byte)EncryptionType.AES
             || BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(HeaderLengthOffset)) != AuthenticatedHeaderSize)
             throw new InvalidDataException("Invalid authenticated AssetBundle header.");
 
@@ -46,7 +47,8 @@ public static partial class EnhancedEncryptSys
 
         return WithKeyParts(key, (aes, macKey) =>
         {
-            if (!EqualBytes(HMACSHA256.HashData(macKey, data.AsSpan(..^AuthenticationTagSize)), data.AsSpan(^AuthenticationTagSize..)))
+            if (!EqualBytes(HMACSHA256.HashData(macKey, data.AsSpan(..^AuthenticationTagSize)),
+                data.AsSpan(^AuthenticationTagSize..)))
                 throw new CryptographicException("AssetBundle authentication failed.");
             if (!EqualBytes(GetBundleNameHash(bundleName), data.AsSpan(NameHashOffset..CipherLengthOffset)))
                 throw new CryptographicException("AssetBundle name does not match authenticated content.");
@@ -98,7 +100,9 @@ public static partial class EnhancedEncryptSys
         : SHA256.HashData(Encoding.UTF8.GetBytes(name.ToLowerInvariant()));
 
     private static byte[] ValidateKey(byte[]? key) =>
-        key is { Length: ResourceKeySize } ? key : throw new CryptographicException("An authenticated AssetBundle key is unavailable.");
+        key is { Length: ResourceKeySize }
+            ? key
+            : throw new CryptographicException("An authenticated AssetBundle key is unavailable.");
 
     private static byte[] CopyKeyPart(byte[] key, int offset) => key[offset..(offset + KeyPartSize)];
 

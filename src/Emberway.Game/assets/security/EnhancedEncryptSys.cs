@@ -13,7 +13,9 @@ public static partial class EnhancedEncryptSys
     public const uint ENCRYPTED_FILE_SIGNATURE = 0x454E4352;
     public const string KeyCatalogFileName = "com_bundle_keys.json";
 
-    /// <summary>A bare scrambled file has every byte XORed with this. It is a matter of format, and keeps nothing secret.</summary>
+    /// <summary>
+    /// A bare scrambled file has every byte XORed with this. It is a matter of format, and keeps nothing secret.
+    /// </summary>
     public const byte ScramblerByte = 0x5B;
 
     // Both containers begin with the signature, a version, a type and their header's length.

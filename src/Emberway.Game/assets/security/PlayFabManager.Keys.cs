@@ -40,7 +40,8 @@ public partial class PlayFabManager
         });
     }
 
-    private static void RequestKeys(string name, object value, Action<ExecuteCloudScriptResult> replied, Action<PlayFabError> failed) =>
+    private static void RequestKeys(string name, object value, Action<ExecuteCloudScriptResult> replied,
+        Action<PlayFabError> failed) =>
         CallFunction("GetEncryptionKey", CreatePlayFabParam((name, value)), replied, failed, recordEvent: false);
 
     private static ResourceKeyResponse? ReadResourceKeys(ExecuteCloudScriptResult reply)
