@@ -25,6 +25,9 @@ public sealed partial class DynamicKeyManager : Component
     /// </summary>
     public static event Action<bool>? OnKeyStatusChanged;
 
+    /// <summary>For a rotation of keys that fails. The backend's keys are fixed, so it is never raised.</summary>
+    public static event Action<string>? OnKeyUpdateFailed;
+
     public static DynamicKeyManager? Instance { get; private set; }
 
     public void InitializeKeyManager() => deviceId = GenerateDeviceId();
@@ -136,5 +139,5 @@ public sealed partial class DynamicKeyManager : Component
     }
 
     [StartupHook]
-    private static void ResetStatics() => (Instance, OnKeyStatusChanged) = (null, null);
+    private static void ResetStatics() => (Instance, OnKeyStatusChanged, OnKeyUpdateFailed) = (null, null, null);
 }
