@@ -1,3 +1,5 @@
+using System.Text;
+using Emberway.Backend;
 using Emberway.Testing;
 
 namespace Emberway.Game.Tests;
@@ -5,7 +7,54 @@ namespace Emberway.Game.Tests;
 /// <summary>What a player does and sees in the login scene.</summary>
 internal static class LoginSteps
 {
+    public const string Email = "ash@example.com";
+    public const string Password = "open|sesame";
+
     /// <summary>Every login stage so far, in order.</summary>
     public static List<string> Stages(this Scenario game) =>
         [.. game.LogLines.Where(line => line.Contains("[LoginStage] ")).Select(line => line.Split("[LoginStage] ")[1].Split(' ')[0])];
+
+    public static void WaitForLoginPanel(this Scenario game) =>
+        game.WaitUntil(() => Scenes.Active.Name == SceneIds.LoginName && game.Stages()[^1] == "LOGIN_UI");
+
+    public static void WaitForTerm(this Scenario game, string term, double seconds = 5) =>
+        game.WaitUntil(() => game.ShowsText(LG.St(term)), seconds, term);
+
+    public static void EndSession(this Scenario game, bool signOut)
+    {
+        game.AllowError("ErrorToRetrun");
+        PlayFabManager.me!.ErrorToRetrun(signOut);
+        game.WaitUntil(() => Scenes.Active.Name == SceneIds.LoginName);
+    }
+
+    /// <summary>Boots a device on which the player has signed out, and opens the login form.</summary>
+    public static Scenario BootToLoginForm(this Scenario game)
+    {
+        game.Boot();
+        Prefs.SetInt(LoginCheck.SignedOutKey, 1);
+        game.WaitForLoginPanel();
+        game.Tap("btn_email");
+        return game;
+    }
+
+    public static void LogIn(this Scenario game, string email, string password)
+    {
+        game.Type("email_id", email);
+        game.Type("email_password", password);
+        game.Tap("btn_login");
+    }
+
+    /// <returns>The new account's id.</returns>
+    public static string RegisterOnServer(this Scenario game)
+    {
+        byte[] body = Encoding.UTF8.GetBytes(Json.Write(new { Email, Password, Username = "QPabcdef1234" }));
+        return Json.Read<SessionResult>(game.Server.Handle(new ServerRequest("POST", "/Client/RegisterPlayFabUser", body)).Text).PlayFabId;
+    }
+
+    /// <summary>The seconds between the calls of a name.</summary>
+    public static double[] Gaps(this Scenario game, string name, int skip = 0)
+    {
+        double[] times = [.. game.Link.CallsTo(name).Skip(skip).Select(call => call.Time)];
+        return [.. times.Zip(times.Skip(1), (earlier, later) => later - earlier)];
+    }
 }

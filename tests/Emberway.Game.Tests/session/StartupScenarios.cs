@@ -20,4 +20,158 @@ public class StartupScenarios
         Assert.Single(game.Link.CallsTo("/getPlatformInfo2"));
         Assert.False(game.HasLogged(Device.Id));
     }
+
+    [Fact]
+    public void TheRingHoldsAndTheTipsCycleUntilTheAccountArrives()
+    {
+        using var game = new Scenario();
+        game.Link.Rule = call => call.Name == "GetUserItems" ? Fault.Unreachable : Fault.None;
+        game.Boot().WaitUntil(() => game.Shows("tx_load"));
+
+        game.Run(1);
+        Assert.InRange(game.Find("circle").Require<Image>().Amount, 0.37f, 0.43f);
+        List<string> tips = [];
+        for (int i = 0; i < 7; i++, game.Run(4))
+            tips.Add(game.TextOf("tx_des"));
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 1, 2 }.Select(tip => LG.St($"L_loadingtip_{tip}")), tips);
+        Assert.Equal("96%", game.TextOf("tx_load"));
+        Assert.All(game.Gaps("GetUserItems"), gap => Assert.InRange(gap, 0.499, 0.6));
+
+        game.Link.Rule = null;
+        game.EnterLobby();
+    }
+
+    [Fact]
+    public void ASilentServerIsGivenFourTriesAndThenThePlayerIsAsked()
+    {
+        using var game = new Scenario();
+        game.Link.Rule = _ => Fault.LoseRequest;
+        game.Boot().WaitForTerm("L_loc_network_timeout", seconds: 45);
+
+        Assert.InRange(Clock.RealTime, 40, 42);
+        Assert.Equal(
+            ["PF_CALL_TO", "PF_RETRY1", "PF_CALL_TO", "PF_RETRY2", "PF_CALL_TO", "PF_RETRY3", "PF_CALL_TO", "PF_RETRY_OUT"],
+            game.Stages().SkipWhile(stage => stage != "PF_CALL").Where(stage => stage != "PF_CALL"));
+        game.Run(3.5);
+        Assert.True(game.ShowsText(LG.St("L_loc_network_timeout")));
+
+        game.Link.Rule = null;
+        game.Tap("btn_bigAnonymous");
+        game.EnterLobby();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AFaultyLinkStillLeadsToTheRightAccount(int seed)
+    {
+        using var game = new Scenario(seed) { FrameTime = 0.1 };
+        game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 77));
+        (game.Link.FaultRate, game.Link.LongestDelay) = (0.4, 12);
+        game.Boot();
+        while (!game.IsInLobby)
+        {
+            game.WaitUntil(() => game.IsInLobby || game.Shows("btn_bigAnonymous"), seconds: 300);
+            if (!game.IsInLobby)
+                game.Tap("btn_bigAnonymous");
+        }
+
+        Assert.Equal(77, SaveManager.me!.dic_haveItems[ItemIds.Diamond]);
+    }
+
+    [Fact]
+    public void ALanguageChangeLogsInAgainByItselfForAsLongAsItTakes()
+    {
+        using var game = new Scenario { FrameTime = 0.05 }.EnterLobby();
+        string account = PlayFabManager.playfabID;
+        game.Link.FailNext("LoginWithCustomID", Fault.Unreachable, times: 15);
+
+        LoginCheck.RequestLanguageRelogin();
+        game.EndSession(signOut: false);
+        game.EnterLobby(seconds: 300);
+
+        // Each failure takes half a second to be reported.
+        Assert.Equal(
+            Enumerable.Range(1, 15).Select(retry => Math.Min(retry * 1.5, 20)),
+            game.Gaps("LoginWithCustomID", skip: 1).Select(gap => Math.Round((gap - 0.5) * 2) / 2));
+        Assert.Equal(account, PlayFabManager.playfabID);
+    }
+
+    [Fact]
+    public void AfterASignOutNothingLogsInByItself()
+    {
+        using var game = new Scenario().EnterLobby();
+        LoginCheck.RequestLanguageRelogin();
+        game.EndSession(signOut: true);
+        game.Run(5);
+        game.Quit();
+        game.Boot().Run(5);
+
+        Assert.Single(game.Link.CallsTo("LoginWithCustomID"));
+        Assert.True(game.Shows("btn_bigAnonymous"));
+    }
+
+    [Fact]
+    public void AClosedServiceSendsThePlayerOutAtTheThirdMinute()
+    {
+        using var game = new Scenario().EnterLobby();
+        game.AllowError("ErrorToRetrun");
+        game.Server.Options.ServiceState = 0;
+        game.FrameTime = 0.25;
+
+        game.WaitForTerm("L_tip_networker", seconds: 190);
+        Assert.InRange(Clock.RealTime, 180, 183);
+        game.Tap(UI_PopCom.me!.buttonOK);
+        game.WaitForLoginPanel();
+    }
+
+    [Fact]
+    public void AnotherDeviceEndsTheSessionWithoutAnIdInTheLog()
+    {
+        using var game = new Scenario().EnterLobby();
+        game.AllowError("本机ID");
+        PlayFabManager.me!.SetLocalDeviceID(null);
+        PlayFabManager.me.CheckLocalDeviceID();
+        game.Step(3);
+        Assert.False(game.HasLogged("本机ID"));
+
+        PlayFabManager.CallFunction("SetLocalDeviceID", PlayFabManager.CreatePlayFabParam(("rc_deviceID", "other-device")));
+        PlayFabManager.me.CheckLocalDeviceID();
+        game.WaitForTerm("L_tip_samedevicein");
+        Assert.All([Device.Id, "other-device", DeviceFingerprint.Of("other-device")], id => Assert.False(game.HasLogged(id)));
+    }
+
+    [Fact]
+    public void LikeMachinesGetAccountsOfTheirOwn()
+    {
+        static string FirstGuestId()
+        {
+            using var game = new Scenario();
+            game.Host = game.Host with { Machine = new Machine { NetworkAdapters = () => [new(true, false, "A1B2C3D4E5F6")] } };
+            game.Boot().WaitUntil(() => game.Stages().Contains("PF_OK"));
+            return Prefs.GetString(DefaultSdkProvider.CustomIdKey)!;
+        }
+
+        string id = FirstGuestId();
+        Assert.Matches("^[0-9a-f]{32}_A1B2C3D4E5F6$", id);
+        Assert.NotEqual(id, FirstGuestId());
+    }
+
+    [Theory]
+    [InlineData(Fault.None, "B")]
+    [InlineData(Fault.LoseRequest, "A")]
+    public void TheFirstAbOutcomeIsKeptForGood(Fault fault, string group)
+    {
+        using var game = new Scenario();
+        game.Server.Options.ABTestAssignment = 3;
+        game.Link.FailNext("/getPlatformInfo2", fault);
+        game.EnterLobby();
+        Prefs.DeleteAll();
+        game.Quit();
+
+        game.Server.Options.ABTestAssignment = 4;
+        game.EnterLobby();
+        Assert.Equal(group, PlayFabManager.abTestName);
+    }
 }

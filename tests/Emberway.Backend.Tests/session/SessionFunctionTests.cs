@@ -1,0 +1,32 @@
+namespace Emberway.Backend.Tests;
+
+public class SessionFunctionTests : BackendTest
+{
+    [Fact]
+    public void AnAccountStaysNewThroughItsRegistrationUntilItsFirstSave()
+    {
+        Invoke("SetUserAge", new { rc_age = "20", rc_abTestID = 0 });
+        Assert.Equal("1", LoginElement(2));
+
+        Invoke("GetSetTime", new { rc_getSetTimeData = "saveNow" });
+        Assert.Equal("0", LoginElement(2));
+    }
+
+    [Fact]
+    public void ModeCountsStopAtZeroAndReturnNextDay()
+    {
+        int UseOne() => Invoke("MinusModeCount", new { rc_type = "Mode_ChallengeDayRemainCount" }).ToInt(-1);
+
+        Assert.Equal([2, 1, 0, 0], new[] { UseOne(), UseOne(), UseOne(), UseOne() });
+        Now += TimeSpan.FromDays(1);
+        Assert.Equal(2, UseOne());
+    }
+
+    [Fact]
+    public void TheVersionRecordIsBounded()
+    {
+        Invoke("SetLocalVersion", new { rc_version = "1.0", rc_checklog = new string('x', 100_000) });
+
+        Assert.Equal(2000, Server.WithAccount(Player.PlayFabId, call => call.Section<DeviceRecord>().checkLog.Length));
+    }
+}

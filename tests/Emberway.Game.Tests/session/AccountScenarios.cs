@@ -1,0 +1,144 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Emberway.Backend;
+using Emberway.Testing;
+using static Emberway.Game.Tests.LoginSteps;
+
+namespace Emberway.Game.Tests;
+
+public class AccountScenarios
+{
+    [Fact]
+    public void ShortPasswordsAreNotSentAndSixWrongOnesEndTheDay()
+    {
+        using var game = new Scenario().BootToLoginForm();
+        game.RegisterOnServer();
+        game.LogIn(Email, "12345");
+        game.WaitForTerm("L_lgn_cder");
+        Assert.Empty(game.Link.CallsTo("LoginWithEmailAddress"));
+
+        for (int i = 0; i < 6; i++)
+        {
+            game.LogIn(Email, $"wrong{i}");
+            game.WaitUntil(() => game.Stages()[^1] == "PF_FAIL");
+        }
+
+        game.LogIn(Email, Password);
+        game.WaitForTerm("L_todayismax");
+        Assert.Equal(6, game.Link.CallsTo("LoginWithEmailAddress").Count);
+
+        game.PassTime(TimeSpan.FromDays(1));
+        game.Tap("btn_login");
+        game.EnterLobby();
+    }
+
+    [Fact]
+    public void RegisteringEntersTheLobbyAndIsRememberedWhole()
+    {
+        using var game = new Scenario().BootToLoginForm();
+        game.Tap("btn_goRegister");
+        game.Type("email_regId", Email);
+        game.Type("email_regPassword", Password);
+        game.Tap("btn_register");
+        game.EnterLobby();
+        string account = PlayFabManager.playfabID;
+        Assert.Empty(game.Link.CallsTo("LoginWithEmailAddress"));
+        Assert.Equal(20, game.OnServer(call => call.Section<DeviceRecord>().age));
+
+        // The password holds the "|" that also divides the stored record.
+        LoginCheck.RequestLanguageRelogin();
+        game.EndSession(signOut: false);
+        game.EnterLobby();
+        game.Quit();
+        Assert.All(Directory.GetFiles(game.Host.Storage.Folder!), file => Assert.DoesNotContain("sesame", File.ReadAllText(file)));
+
+        game.Boot().WaitForLoginPanel();
+        Assert.Equal((Email, Password), (LoginCheck.me!.email_id!.Text, LoginCheck.me.email_password!.Text));
+        game.LogIn(Email, "a typo");
+        game.WaitForTerm("L_lgn_nomc");
+        game.Quit();
+
+        game.Boot().WaitForLoginPanel();
+        game.Tap("btn_login");
+        game.EnterLobby();
+        Assert.Equal(account, PlayFabManager.playfabID);
+    }
+
+    [Fact]
+    public void AMistypedAddressCostsNeitherTheGuestAccountNorItsJournal()
+    {
+        using var game = new Scenario().EnterLobby();
+        string account = PlayFabManager.playfabID;
+        int gold = game.OnServer(call => call.Account.Items.Count(ItemIds.Gold));
+        game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unreachable : Fault.None;
+        SaveManager.me!.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 500);
+        Prefs.SetInt("someSetting", 1);
+        game.EndSession(signOut: true);
+
+        // Were the guest id lost, this new device id would open a new account.
+        game.Quit();
+        game.Host = game.Host with { Machine = new Machine { DeviceId = "changed" } };
+        game.BootToLoginForm().LogIn("ahs@example.com", Password);
+        game.WaitForTerm("L_lgn_nomm");
+        Assert.False(Prefs.HasKey("someSetting"));
+
+        game.Link.Rule = null;
+        game.Tap("btn_anonymous");
+        game.EnterLobby();
+        Assert.Equal(account, PlayFabManager.playfabID);
+        game.WaitUntil(() => game.OnServer(call => call.Account.Items.Count(ItemIds.Gold)) == gold + 500);
+    }
+
+    [Fact]
+    public void AGuestLinksAnAddressAndComesBackOnAnotherDeviceWithANewPassword()
+    {
+        using var game = new Scenario().EnterLobby();
+        game.AllowError("ErrorToRetrun");
+        string account = PlayFabManager.playfabID;
+        game.RegisterOnServer();
+        UIManager.uiManager!.CallOnceUI("MP_LinkEmail", null, 99);
+        game.Type("email_regId", Email);
+        game.Type("email_regPassword", Password);
+        game.Tap("btn_link");
+        game.WaitForTerm("L_lgn_linksame");
+        Assert.Equal("", PlayFabManager.me!.LoadAccount());
+
+        game.Tap(UI_PopCom.me!.buttonOK);
+        game.Type("email_regId", "guest@example.com");
+        game.Tap("btn_link");
+        game.WaitForLoginPanel();
+        game.Quit();
+
+        game.Host = game.Host with { Storage = new Storage(game.Host.Storage.Folder + "2"), Machine = new Machine() };
+        game.BootToLoginForm().Type("email_id", "guest@example.com");
+        game.Tap("btn_recovery");
+        game.WaitForTerm("L_lgn_mimachongz");
+        game.Tap(UI_PopCom.me!.buttonOK);
+        string mail = File.ReadAllText(Directory.GetFiles(Path.Combine(game.Server.Options.DataFolder, "outbox")).Single());
+        string form = Regex.Match(mail, @"token=\w+").Value + "&password=brand+new";
+        game.Server.Handle(new ServerRequest("POST", "/reset-password", Encoding.UTF8.GetBytes(form)));
+
+        game.LogIn("guest@example.com", "brand new");
+        game.EnterLobby();
+        Assert.Equal(account, PlayFabManager.playfabID);
+    }
+
+    [Fact]
+    public void TheLateReplyOfAnAbandonedLoginCannotSwitchTheAccount()
+    {
+        using var game = new Scenario().BootToLoginForm();
+        string registered = game.RegisterOnServer();
+        game.Server.WithAccount(registered, call => call.Account.Items.Set(ItemIds.Diamond, 77));
+        game.Link.FailNext("LoginWithCustomID", Fault.Delay);
+        game.Type("email_id", Email);
+        game.Type("email_password", Password);
+
+        LoginCheck.me!.Btn_AnonyMousLogin();
+        LoginCheck.me.Btn_Login();
+        game.EnterLobby().WaitUntil(() => game.HasLogged("response_ignored"));
+
+        var call = FunctionCall.Send("GetUserItems", [], timeLimit: 5);
+        game.WaitUntil(() => call.IsDone);
+        Assert.Contains("\"count\":77", call.Result.At(7).Text());
+    }
+}

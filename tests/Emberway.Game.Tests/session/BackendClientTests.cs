@@ -1,0 +1,155 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public class BackendClientTests
+{
+    /// <summary>A game whose login reply is the shortest allowed, and empty but for some elements.</summary>
+    private static Scenario WithLoginReply(params (int Index, string Text)[] elements)
+    {
+        var game = new Scenario();
+        game.Link.Impostor = call =>
+        {
+            if (call.Name != "GetUserItems")
+                return null;
+
+            string[] reply = [.. Enumerable.Repeat("0", 15)];
+            foreach (var (index, text) in elements)
+                reply[index] = text;
+            return reply;
+        };
+        game.Boot().WaitUntil(() => game.Link.CallsTo("GetUserItems").Count > 0);
+        return game;
+    }
+
+    [Fact]
+    public void TheLoginReplyFillsTheGameState()
+    {
+        using Scenario game = WithLoginReply(
+            (0, """
+                {"dayLevelReward":{"1_0":1,"3_2":0},"dailyPackage":{"package":{"2":{"data":{"day1_itemLine":"4|5","name":"L_tuichu"},"count":3}},
+                 "saveTime":{"xADBox2":{"_noCDCountRemain":2},"Rank":{},"tiliRecoverRemainSec":"","loginDayCN":6,"other":1,
+                 "gacha":{"_heapGachaDiamond":1,"_normal_ADcount":2,"_high_ADcount":3,"_device_ADcount":4}}}}
+                """),
+            (3, """{"userName":"Ash","overLevelStage":[1,"2"],"overPassCountReward":{"3":[7]}}"""),
+            (4, """[{"levelInfo":"1|40002","starInfo":100}]"""),
+            (6, """{"daily":{"1":{"overCount":2,"status":"1"}},"week":{"0":{"overCount":5}}}"""),
+            (7, """[{"item":20,"count":9},{"item":300,"count":1},"{\"item\":\"4\",\"count\":\"NaN\"}"]"""),
+            (8, """{"0":{"level":3},"2":{"level":5}}"""),
+            (14, """{"nowTime":"2026/03/04 03:30:30","nowWeek":3}"""));
+        game.AllowError("300此itemID包含特殊字符");
+        game.AllowError("服务器中道具4的count是NaN");
+        game.WaitUntil(() => PlayFabManager.me!.b_loadingServerOver);
+
+        SaveManager save = SaveManager.me!;
+        Assert.Equal("""{"xADBox2_noCDCountRemain":"2","loginDayCN":"6"}""", Json.Write(save.dic_saveTime_data));
+        Assert.Equal("""{"2":{"day1_itemLine":"4|5","name":"Leave","count":"3"}}""", Json.Write(save.dic_dailyLine_Status));
+        Assert.Equal("""[[1,2,3,4],[1,2],{"3":[7]},{"1_0":1,"3_2":0},{"1":true},{"0":5}]""", Json.Write(new object[]
+        {
+            save.list_GachaPointDetail, save.overStageRewardList, save.overPassCountRewardList,
+            save.dic_dayLevelReward_Status, save.dic_TaskOverSave_Daily, save.dic_taskWeekLine_overCount,
+        }));
+        Assert.Equal((9, 0, false), (save.dic_haveItems[20], save.dic_haveItems[4], save.dic_haveItems.ContainsKey(300)));
+        Assert.Equal(("Ash", 3, 8, 90), (PlayFabManager.userName, save._xunhuanSelectBattleLine, save._mainRoleLevel, save.jetLagMinutes));
+
+        foreach (string bad in new[] { """{"1_0":1,"01_0":1}""", """{"4_0":1}""", """{"1_0":2}""", "null" })
+        {
+            PlayFabManager.me!.ApplyDayLevelRewardLoginState(Json.Parse(bad));
+            Assert.Equal((false, 0), (PlayFabManager.me.b_dayLevelRewardStateReady, save.dic_dayLevelReward_Status.Count));
+        }
+    }
+
+    [Theory]
+    [InlineData(6, """{"month":{}}""")]
+    [InlineData(7, "not a list")]
+    public void BadAccountDataSignsOutRatherThanHangs(int index, string element)
+    {
+        using Scenario game = WithLoginReply((index, element));
+        game.AllowError("FormatException");
+        game.AllowError("ErrorToRetrun");
+
+        game.WaitForLoginPanel();
+        Assert.Null(SaveManager.me.OrNull());
+        game.Link.Impostor = null;
+        game.Tap("btn_bigAnonymous");
+        game.EnterLobby();
+    }
+
+    [Fact]
+    public void ARetryableFailureIsSentSevenTimesEvenWhilePaused()
+    {
+        using var game = new Scenario().EnterLobby();
+        game.AllowError("重试放弃 attempt=6");
+        (Clock.Scale, game.FrameTime) = (0, 0.25);
+        game.Link.FailNext("CheckTickets", Fault.TooManyRequests);
+        game.Link.FailNext("CheckTickets", Fault.Unavailable, times: 10);
+
+        PlayFabManager.me!.Server_CheckTicket(default, 0);
+        game.WaitUntil(() => game.HasLogged("重试放弃"), seconds: 140);
+
+        // The first wait is the server's, which is longer than our own first step.
+        double[] steps = [3, 4, 8, 16, 32, 60];
+        Assert.Equal(steps.Length, game.Gaps("CheckTickets").Length);
+        Assert.All(game.Gaps("CheckTickets").Zip(steps), wait => Assert.InRange(wait.First - wait.Second, 0.5, 2));
+    }
+
+    [Fact]
+    public void AnExpiredSessionIsNotRetried()
+    {
+        using var game = new Scenario().EnterLobby();
+        game.ServerClock.Now += game.Server.Options.SessionLifetime;
+
+        var call = FunctionCall.Send("GetLocalDeviceID", [], timeLimit: 5);
+        Assert.False(call.IsDone);
+        game.WaitUntil(() => call.IsDone);
+        Assert.Equal((BackendErrorCode.NotAuthenticated, false), (call.Error?.Error, PlayFabManager.IsRetryableError(call.Error)));
+    }
+
+    [Fact]
+    public void AStoreTurnOfUnknownOutcomeBlocksOthersUntilItIsConfirmed()
+    {
+        using var game = new Scenario().EnterLobby();
+        PlayFabManager client = PlayFabManager.me!;
+        var unconfirmed = new CommerceCurrencyTurn(client, null);
+        game.WaitUntil(unconfirmed.TryEnter);
+        unconfirmed.MarkDispatched();
+        unconfirmed.Dispose();
+
+        var next = new CommerceCurrencyTurn(client, [ItemIds.Gold]);
+        Assert.False(next.TryEnter());
+        bool? petsGotIn = null;
+        client.StartRoutine(client.AcquirePetCurrencyTurnIE(entered => petsGotIn = entered));
+        game.WaitUntil(() => petsGotIn == false, seconds: 4);
+        client.ReleasePetInteractionCurrencySync();
+
+        unconfirmed.ConfirmOutcome();
+        unconfirmed.Dispose();
+        game.WaitUntil(next.TryEnter);
+        next.Dispose();
+
+        string? arenaToken = null;
+        client.StartRoutine(client.AcquireArenaChallengeCurrencyIE(SaveManager.me, token => arenaToken = token));
+        game.WaitUntil(() => arenaToken is not null);
+        Assert.True(SaveManager.me!.EndExternalCurrencySync(arenaToken));
+    }
+
+    [Theory]
+    [InlineData("2024-03-01 12:30:00", false)]
+    [InlineData("2024/03/03 12:59:00", false)]
+    [InlineData("2024-03-01 12:59:30", true)]
+    [InlineData("2024-03-04 12:30:00", true)]
+    [InlineData("2024-03-03 16:30:00", true)]
+    [InlineData("soon", false)]
+    public void TheCurfewRunsOnUtcPlusEight(string serverTime, bool curfew) =>
+        Assert.Equal(curfew, PlayFabManager.IsBetweenAge18Time(serverTime));
+
+    [Theory]
+    [InlineData("""{"code":200,"data":3,"msg":"ok"}""", "200 3 ok")]
+    [InlineData("""{""code"":0,""data"":""7"",""msg"":""ok""}""", "0 7 ok")]
+    [InlineData("""{"Code":200.9," data ":true}""", "200 1 ")]
+    [InlineData("""{"code":200,"data":4,"msg":""}""", "200 4 ")]
+    [InlineData("""reply("code" : 200, "data": -3)""", "200 -3 ")]
+    [InlineData("<html>", null)]
+    public void TheAbReplyIsReadForgivingly(string body, string? expected) => Assert.Equal(
+        expected, AbServerReply.TryParseAbServerResponse(body, out int code, out int data, out string? msg) ? $"{code} {data} {msg}" : null);
+}

@@ -1,0 +1,95 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public class PlatformTests
+{
+    private sealed class ScriptedAds : IAdSetting
+    {
+        public Action<bool, int> Close { get; private set; } = null!;
+
+        public void OnADManagerAwake()
+        {
+        }
+
+        public bool TryShowRewardedAd(string adUnitId, Action<bool, int> onClose, Action<int, string> onError)
+        {
+            Close = onClose;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void EveryAdRequestGetsExactlyOneAnswer()
+    {
+        using var game = new Scenario { FrameTime = 0.5 }.BootEmpty();
+        var manager = new Node("ads").Add<ADManager>();
+        List<string> answers = [];
+        void Request(string name) => manager.ShowRewardedVideo_Action(() => answers.Add($"+{name}"), () => answers.Add($"-{name}"));
+
+        Request("no provider");
+        var ads = new ScriptedAds();
+        ADManager.adSetting = ads;
+        Request("watched");
+        Request("overlapping");
+        Assert.True(UIManager.openWait);
+        ads.Close(true, 1);
+        ads.Close(true, 1);
+        Request("cancelled");
+        ads.Close(false, 0);
+
+        Request("silent");
+        Clock.Scale = 0;
+        game.Run(179);
+        Assert.DoesNotContain("-silent", answers);
+        game.Run(1.5);
+        ads.Close(true, 1);
+        manager.b_offADIsActive = true;
+        Request("ad-free");
+
+        Assert.Equal(["-no provider", "-overlapping", "+watched", "-cancelled", "-silent", "+ad-free"], answers);
+        Assert.False(UIManager.openWait);
+    }
+
+    [Theory]
+    [InlineData(8, 8000, 1500, DevicePerformance.Medium)]
+    [InlineData(8, 8000, 500, DevicePerformance.High)]
+    [InlineData(8, 2000, 2000, DevicePerformance.High)]
+    [InlineData(8, 0, 0, DevicePerformance.High)]
+    [InlineData(2, 0, 0, DevicePerformance.Medium)]
+    [InlineData(4, 2000, 1000, DevicePerformance.Medium)]
+    [InlineData(2, 2000, 4000, DevicePerformance.Low)]
+    [InlineData(2, 4000, 500, DevicePerformance.Low)]
+    public void DevicesFallIntoTiers(int processors, int memory, int videoMemory, DevicePerformance tier) =>
+        Assert.Equal(tier, FPS.Classify(processors, memory, videoMemory));
+
+    [Fact]
+    public void TheGovernorStepsDownAfterItsGraceAndClimbsBack()
+    {
+        using var game = new Scenario { FrameTime = 1 / 25.0 }.BootEmpty();
+        var governor = new Node("fps").Add<FPS>();
+        governor.StartRoutine(governor.StartupDelayRoutine());
+
+        game.Run(9);
+        Assert.Equal(120, Display.TargetFrameRate);
+        game.Run(15);
+        Assert.Equal((60, FPSState.Degraded, true), (Display.TargetFrameRate, governor.currentState, SaveManager.b_fpsIsLow));
+
+        game.FrameTime = 1 / 60.0;
+        game.Run(30);
+        Assert.Equal((120, FPSState.Stable, false), (Display.TargetFrameRate, governor.currentState, SaveManager.b_fpsIsLow));
+    }
+
+    [Fact]
+    public void TheLogDropsNoiseAndTheProbeReportsAStutter()
+    {
+        using var game = new Scenario { FrameTime = 0.3 }.BootEmpty();
+        Log.Warning("Tween startup failed (NULL target/property - details)");
+        MemoryWarningResponder.StartProbing(60, 0.25f);
+        MemoryWarningResponder.LeaveSafeWindow();
+        game.Step();
+
+        Assert.False(game.HasLogged("Tween startup failed"));
+        Assert.Contains(game.LogLines, line => line.Contains("[MemProbe] STUTTER dt=300ms") && line.Contains("safe=0"));
+    }
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Text;
+using Emberway.Backend;
+using Emberway.Rules;
+using Microsoft.Data.Sqlite;
+
+namespace Emberway.Bench;
+
+/// <summary>Durable writes with receipts over real loopback HTTP, beside what SQLite alone does with the same documents.</summary>
+internal sealed class BackendBenchmark : Benchmark
+{
+    private const int Accounts = 200;
+    private const int CallsInFlight = 20;
+
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(4);
+    private static readonly TimeSpan Measured = TimeSpan.FromSeconds(3);
+
+    public override IEnumerable<Figure> Run()
+    {
+        string folder = Directory.CreateTempSubdirectory("emberway-bench-").FullName;
+        try
+        {
+            List<double> milliseconds = MeasureCalls(folder).GetAwaiter().GetResult();
+            milliseconds.Sort();
+            string document = ReadDocument(folder);
+            return
+            [
+                new("backend_calls_per_s", milliseconds.Count / Measured.TotalSeconds),
+                new("backend_p99_ms", milliseconds[milliseconds.Count * 99 / 100]),
+                new("sqlite_commits_per_s", MeasureBareCommits(folder, document)),
+                new("backend_document_bytes", document.Length),
+            ];
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<List<double>> MeasureCalls(string folder)
+    {
+        await using BackendHost host = await BackendHost.StartEmbedded(
+            new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend, AccountCallsPerMinute = Accounts });
+        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(host.Url) };
+
+        // Loading an account gives it every feature's state, the forge's stock of tickets included.
+        List<string> tickets = [];
+        for (int i = 0; i < Accounts; i++)
+        {
+            string login = await Post(client, "LoginWithCustomID", new { CustomId = $"guest {i}", CreateAccount = true });
+            tickets.Add(Json.Read<SessionResult>(login).SessionTicket);
+            await Post(client, "ExecuteCloudScript", new { FunctionName = "GetUserItems" }, tickets[i]);
+        }
+
+        Task<List<double>[]> Load(TimeSpan span) =>
+            Task.WhenAll(tickets.Chunk(Accounts / CallsInFlight).Select(share => UploadCoins(client, share, span)));
+
+        await Load(WarmUp);
+        return [.. (await Load(Measured)).SelectMany(times => times)];
+    }
+
+    private static async Task<List<double>> UploadCoins(HttpClient client, string[] tickets, TimeSpan span)
+    {
+        List<double> milliseconds = [];
+        for (var clock = Stopwatch.StartNew(); clock.Elapsed < span;)
+        {
+            TimeSpan sent = clock.Elapsed;
+            var request = new
+            {
+                FunctionName = "UpLoadCoins",
+                FunctionParameter = new { rc_coinArr = "['1|5','4|1']", rc_operationId = $"{Guid.NewGuid():N}" },
+            };
+            string reply = await Post(client, "ExecuteCloudScript", request, tickets[milliseconds.Count % tickets.Length]);
+            milliseconds.Add((clock.Elapsed - sent).TotalMilliseconds);
+            if (!reply.Contains("\"ok\":true"))
+                throw new InvalidOperationException($"The upload failed: {reply}");
+        }
+
+        return milliseconds;
+    }
+
+    private static async Task<string> Post(HttpClient client, string name, object body, string ticket = "")
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Wire.CallPath + name);
+        request.Content = new StringContent(Json.Write(body), Encoding.UTF8);
+        request.Headers.Add(Wire.TicketHeader, ticket);
+        using HttpResponseMessage response = await client.SendAsync(request);
+        return await response.EnsureSuccessStatusCode().Content.ReadAsStringAsync();
+    }
+
+    private static string ReadDocument(string folder)
+    {
+        using SqliteConnection database = Open(folder, "backend.db");
+        return (string)new SqliteCommand("SELECT body FROM documents LIMIT 1", database).ExecuteScalar()!;
+    }
+
+    private static double MeasureBareCommits(string folder, string document)
+    {
+        using SqliteConnection database = Open(folder, "bare.db");
+        new SqliteCommand(
+            "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; CREATE TABLE documents (id PRIMARY KEY, version, body)",
+            database).ExecuteNonQuery();
+        using var write = new SqliteCommand(
+            "INSERT INTO documents VALUES ($n % $accounts, $n, $body) ON CONFLICT DO UPDATE SET version = $n, body = $body", database);
+        write.Parameters.AddWithValue("$accounts", Accounts);
+        write.Parameters.AddWithValue("$body", document);
+        SqliteParameter number = write.Parameters.AddWithValue("$n", 0);
+
+        int commits = 0;
+        for (var clock = Stopwatch.StartNew(); clock.Elapsed < Measured; write.ExecuteNonQuery())
+            number.Value = commits++;
+        return commits / Measured.TotalSeconds;
+    }
+
+    private static SqliteConnection Open(string folder, string file)
+    {
+        var database = new SqliteConnection($"Data Source={Path.Combine(folder, file)};Pooling=False");
+        database.Open();
+        return database;
+    }
+}
