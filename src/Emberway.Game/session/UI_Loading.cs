@@ -18,6 +18,11 @@ public sealed class UI_Loading : Component
     private float _loadPerSave;
     private Routine? loading;
 
+    private static bool Failed => !string.IsNullOrEmpty(BundleManager.SceneLoadError);
+
+    /// <summary>The tables wait for the A/B group, which can take longer than the account. No scene can do without them.</summary>
+    private static bool TablesAreLoading => SaveManager.me.IsAlive() && !BundleManager.b_getlocalDataOver && !Failed;
+
     /// <param name="scene">One of <see cref="SceneIds"/>; any other number is the battle.</param>
     /// <param name="delay">Game time.</param>
     public void LoadLevel(int scene, float delay)
@@ -39,7 +44,7 @@ public sealed class UI_Loading : Component
     private IEnumerator<Wait> LoadAsync(int scene, float delay)
     {
         yield return Wait.Seconds(delay);
-        while (PlayFabManager.me.OrNull() is { b_loadingServerOver: false })
+        while (PlayFabManager.me.OrNull() is { } client && (!client.b_loadingServerOver || TablesAreLoading))
         {
             Show(_loadPerSave = Math.Min(timr * AccountRate, AccountCeiling));
             yield return Wait.Frame;
@@ -68,8 +73,6 @@ public sealed class UI_Loading : Component
 
     private IEnumerator<Wait> LoadFromBundleIE(int scene)
     {
-        static bool Failed() => !string.IsNullOrEmpty(BundleManager.SceneLoadError);
-
         BundleManager.b_loadoing = true;
         if (scene == SceneIds.Lobby)
             BundleManager.me!.GoLobby();
@@ -77,8 +80,8 @@ public sealed class UI_Loading : Component
             BundleManager.me!.GoBattle();
 
         yield return Wait.Until(() => !BundleManager.b_loadoing);
-        yield return Wait.Until(() => BundleManager.operation is not null || BundleManager.HasSceneLoadCompleted || Failed());
-        if (Failed())
+        yield return Wait.Until(() => BundleManager.operation is not null || BundleManager.HasSceneLoadCompleted || Failed);
+        if (Failed)
         {
             b_callTime = false;
             tx_load?.Text = LG.St("L_tip_poserror");

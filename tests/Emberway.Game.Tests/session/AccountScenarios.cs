@@ -67,7 +67,7 @@ public class AccountScenarios
     [Fact]
     public void AMistypedAddressCostsNeitherTheGuestAccountNorItsJournal()
     {
-        using var game = new Scenario().EnterLobby();
+        using var game = new Scenario().Arrange(call => call.Account.Profile.played = true).EnterLobby();
         string account = PlayFabManager.playfabID;
         int gold = game.OnServer(call => call.Account.Items.Count(ItemIds.Gold));
         game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unreachable : Fault.None;
@@ -93,7 +93,7 @@ public class AccountScenarios
     public void AGuestLinksAnAddressAndComesBackOnAnotherDeviceWithANewPassword()
     {
         using var game = new Scenario().EnterLobby();
-        game.AllowError("ErrorToRetrun");
+        game.AllowSessionEnd();
         string account = PlayFabManager.playfabID;
         game.RegisterOnServer();
         UIManager.uiManager!.CallOnceUI("MP_LinkEmail", null, 99);

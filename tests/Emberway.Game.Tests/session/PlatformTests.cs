@@ -1,3 +1,4 @@
+using System.Reflection;
 using Emberway.Testing;
 
 namespace Emberway.Game.Tests;
@@ -17,6 +18,44 @@ public class PlatformTests
             Close = onClose;
             return true;
         }
+    }
+
+    /// <summary>A provider that comes up at once and answers a login as it is told to, or never.</summary>
+    public class ScriptedProvider : DispatchProxy
+    {
+        public LoginResult? Answer { get; set; }
+
+        protected override object? Invoke(MethodInfo? method, object?[]? arguments)
+        {
+            if (arguments is not [Action<LoginResult> callback])
+                return method!.Invoke(new DefaultSdkProvider(), arguments);
+
+            if (Answer is not null)
+                callback(Answer);
+            return null;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, LoginMethod.GooglePlay, "google-17", "LOGIN_SET")]
+    [InlineData(true, LoginMethod.Guest, "", "LOGIN_SET")]
+    [InlineData(true, LoginMethod.GooglePlay, "", "SDK_OK")]
+    [InlineData(false, LoginMethod.GooglePlay, "", "SDK_FAIL")]
+    [InlineData(null, LoginMethod.GooglePlay, "", "SDK_TO")]
+    public void AProviderLoginNeverFallsBackToAGuestUnasked(bool? success, LoginMethod method, string id, string lastStage)
+    {
+        ISdkProvider provider = DispatchProxy.Create<ISdkProvider, ScriptedProvider>();
+        ((ScriptedProvider)provider).Answer = success is { } answer ? new LoginResult(answer, method, id) : null;
+        using var game = new Scenario().Boot();
+        game.AllowError("PlatformId 为空");
+        Prefs.SetInt(LoginCheck.SignedOutKey, 1);
+        SDKManager.Register("DEFAULT", () => provider);
+
+        game.Tap("btn_provider");
+        game.WaitUntil(() => game.Stages()[^1] == lastStage, seconds: 16);
+
+        string[] expected = lastStage != "LOGIN_SET" ? [] : [id == "" ? Device.Id : id];
+        Assert.Equal(expected, game.Link.CallsTo("LoginWithCustomID").Select(call => call.Body.Get("CustomId").Text()));
     }
 
     [Fact]

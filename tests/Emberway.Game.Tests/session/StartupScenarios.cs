@@ -60,6 +60,21 @@ public class StartupScenarios
         game.EnterLobby();
     }
 
+    [Fact]
+    public void AProxyThatKeepsFailingIsDroppedOnce()
+    {
+        using var game = new Scenario();
+        game.Link.Rule = _ => Fault.Unreachable;
+        game.Boot();
+        LoginCheck.me!.currentPlatformCach.playFabApiUrlOverride = " https://proxy.example/ ";
+        Scenes.LoadNow(SceneIds.LoginName);
+        game.WaitForTerm("L_loc_network_timeout", seconds: 10);
+
+        Assert.Equal(
+            [.. Enumerable.Repeat("proxy.example", 4), .. Enumerable.Repeat("localhost", 4)],
+            game.LogLines.Where(line => line.Contains("request_begin")).Select(line => line.Split("host=")[1].Split(' ')[0]));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -116,7 +131,7 @@ public class StartupScenarios
     public void AClosedServiceSendsThePlayerOutAtTheThirdMinute()
     {
         using var game = new Scenario().EnterLobby();
-        game.AllowError("ErrorToRetrun");
+        game.AllowSessionEnd();
         game.Server.Options.ServiceState = 0;
         game.FrameTime = 0.25;
 
@@ -167,6 +182,7 @@ public class StartupScenarios
         game.Server.Options.ABTestAssignment = 3;
         game.Link.FailNext("/getPlatformInfo2", fault);
         game.EnterLobby();
+        Assert.True(BundleManager.b_getlocalDataOver);
         Prefs.DeleteAll();
         game.Quit();
 

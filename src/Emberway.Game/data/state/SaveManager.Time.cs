@@ -13,7 +13,7 @@ public sealed partial class SaveManager
     public int serverWeek { get; set; }
 
     /// <summary>The minutes between the device's clock and the server's at login, in either direction.</summary>
-    public int jetLagMinutes { get; set; }
+    public int jetLagMinutes { get; set; } = UnknownJetLag;
 
     public string GetLocalNowTime() => Clock.LocalNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 

@@ -95,7 +95,6 @@ public sealed partial class SaveManager : Component
         }
 
         SetTaskToDic();
-        jetLagMinutes = UnknownJetLag;
     }
 
     /// <param name="reason">Says at the call why the state changes; it has no effect.</param>
