@@ -1,0 +1,139 @@
+namespace Emberway.Game.Tests;
+
+public sealed class HeroAnimationTests : HeroRigTest
+{
+    private int hits;
+
+    [Theory]
+    [InlineData("shouqiang", "atk_handgun", 5, false, 0.55f)]
+    [InlineData("shouqiang", "atk_handgun", 4, true, 0.395f)]
+    [InlineData("shouqiang", "atk_handgun", 3, true, 0.305f)]
+    [InlineData("xiandan", "atk", 1, false, 0.7f)]
+    [InlineData("xiandan", "atk1", 3, false, 1.6f / 2.2f)]
+    [InlineData("futou", "atkNear", 1, false, 0.9f / 1.4f)]
+    public void EveryWeaponStrikesWhileTheLegsWalkOnAndTheArmsStayOnTheShoulders(string key, string attack, int wanted, bool cut, float seconds)
+    {
+        Wear(null, null, null, key);
+        var walk = Legs.Skeleton!.Current(0);
+        hero.SetPreferredAttackAnimation(attack);
+        Assert.True(hero.TryPlayAttack(() => Assert.Equal(hits++, hero.AttackHitIndex), wanted, b_endAfterRequestedHits: cut));
+        Assert.Equal(seconds, hero.AttackDuration, 0.001);
+
+        double start = Clock.Time;
+        game.WaitUntil(() =>
+        {
+            AssertJoined(Part($"{key}shou_first"), Torso, "attach_arm_first");
+            AssertJoined(Part($"{key}_wuqi"), Part($"{key}shou_first"), "hand");
+            AssertJoined(Torso, Legs, "zj_1");
+            return !hero.IsAttackPlaying;
+        });
+        Assert.Equal(seconds, Clock.Time - start, 0.015);
+        Assert.Equal(wanted, hits);
+        Assert.Same(walk, Legs.Skeleton.Current(0));
+        Assert.Null(Legs.Skeleton.Current(1));
+        Assert.False(game.HasLogged("[LobbySpineAnimationGroup]"));
+    }
+
+    [Fact]
+    public void AnArmThatIsMovedAwayIsBroughtBackToItsShoulder()
+    {
+        var arm = Part("shouqiangshou_second");
+        arm.Node.LocalPosition = new Vector3(1, 2, 0);
+        game.Run(0.2);
+        AssertJoined(arm, Torso, "attach_arm_second");
+    }
+
+    [Fact]
+    public void AFighterThatStopsToStrikeBrakesHoldsAndGathersSpeedAgain()
+    {
+        Wear(null, null, null, "futou");
+        hero.SetPreferredAttackAnimation("atkNear");
+        Assert.False(hero.BeginFullBodyAttackPreparation());
+        hero.b_stopToAttack = true;
+        Assert.True(hero.BeginFullBodyAttackPreparation());
+        game.Run(0.1);
+        Assert.Equal(0.5, hero.MovementPlaybackSpeed, 0.01);
+        game.WaitUntil(() => !hero.IsFullBodyAttackPreparing);
+
+        hero.TryPlayAttack(() => hits++, b_useFullBodyAttack: true);
+        hero.PlayIdle();
+        game.WaitUntil(() => !hero.IsAttackPlaying);
+        game.Run(0.07);
+        Assert.Equal((1, "atkNear", true), (hits, Legs.Skeleton!.Current(0)!.Motion.Name, hero.IsFullBodyAttackBlockingMovement));
+        game.Run(0.19);
+        Assert.Equal(0.5, hero.LocomotionSpeedScale, 0.06);
+        game.Run(0.2);
+        Assert.Equal((false, 1f), (hero.IsFullBodyAttackSequenceActive, hero.MovementPlaybackSpeed));
+    }
+
+    [Fact]
+    public void ABlowOnTheMoveOnlySlowsTheWalk()
+    {
+        hero.SetPreferredAttackAnimation("atkNear");
+        hero.TryPlayAttack(null);
+        game.Run(0.3);
+        Assert.Equal(0.7f, hero.LocomotionSpeedScale);
+        game.Run(0.75);
+        Assert.Equal(1, hero.LocomotionSpeedScale);
+    }
+
+    [Theory]
+    [InlineData("walkback", 0.5f, false, "walkback", "walkback", 0.5f)]
+    [InlineData("walkback", 0.03f, false, "stand", "stand", 0)]
+    [InlineData("walkback", 1, true, "walk", "walk", 3)]
+    [InlineData("stand", 1, true, "walk", "stand", 3)]
+    public void ThePursuitChoosesTheGait(string idle, float retreat, bool strafing, string legs, string torso, float speed)
+    {
+        hero.SetPreferredIdleAnimation(idle);
+        hero.PlayIdle();
+        hero.SetPursuitMotion(retreat, strafing, 5);
+        Assert.Equal((legs, torso), (Legs.Skeleton!.Current(0)!.Motion.Name, Torso.Skeleton!.Current(0)!.Motion.Name));
+        Assert.Equal(speed, hero.MovementPlaybackSpeed);
+    }
+
+    [Fact]
+    public void TheHeroLeansIntoAShotLingersInItsEndAndLetsGo()
+    {
+        hero.SetPreferredAttackAnimation("atk_handgun");
+        hero.SetAttackRhythmContext("SHOUQIANG", 0.14f, true);
+        game.Run(1);
+        var lean = Torso.Skeleton!.Current(2)!;
+        Assert.Equal(0.16, lean.Weight, 0.001);
+        Assert.Equal(0.93, hero.MovementPlaybackSpeed, 0.001);
+        Assert.Null(Legs.Skeleton!.Current(2));
+
+        hero.TryPlayAttack(null, 5);
+        hero.SetAttackRhythmContext("shouqiang", 5, true);
+        game.Run(0.3);
+        Assert.Null(Torso.Skeleton.Current(2));
+        game.Run(0.27);
+        Assert.True(Torso.Skeleton.Current(2) is { IsComplete: true, Weight: > 0.2f and <= 0.26f });
+        game.Run(1);
+        Assert.Null(Torso.Skeleton.Current(2));
+        Assert.Equal(1, hero.MovementPlaybackSpeed, 0.001);
+    }
+
+    [Fact]
+    public void WalkingAndAimingAllocateNothing()
+    {
+        hero.SetPreferredAttackAnimation("atk_handgun");
+        hero.ConfigureRoleHeightGradient(hero.Node.GetAllBelow<SkeletonVisual>(includeInactive: true));
+        long allocated = 0;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hero.SetAttackRhythmContext("shouqiang", 0.1f, true);
+            hero.SetPursuitMotion(1, false, 1);
+            hero.PlayIdle();
+            App.Step(0.01);
+            if (frame >= 30) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    private static void AssertJoined(SkeletonVisual a, SkeletonVisual b, string bone)
+    {
+        Vector3 Place(SkeletonVisual part) => part.Node.PointToWorld(part.Skeleton!.FindBone(bone)!.Value.Position.WithZ(0));
+        Assert.Equal(0, Vector3.Distance(Place(a), Place(b)), 0.01);
+    }
+}

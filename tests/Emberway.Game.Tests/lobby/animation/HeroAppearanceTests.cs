@@ -1,0 +1,77 @@
+namespace Emberway.Game.Tests;
+
+public sealed class HeroAppearanceTests : HeroRigTest
+{
+    [Fact]
+    public void EveryItemThatNamesASkinCanBeWornAndAllItsPiecesHaveASlot()
+    {
+        var rows = SaveManager.me!.dataForgeEquipment!.Table.Rows.Where(row => !string.IsNullOrEmpty(row.appearanceTextureName)).ToList();
+        Assert.NotEmpty(rows);
+        foreach (var row in rows)
+        {
+            string name = row.appearanceTextureName, key = row.slot == (int)EquipmentSlot.Weapon ? row.weaponAppearanceKey : "shouqiang";
+            Wear(name, name, name, key);
+            var skin = Part($"{key}_wuqi").Skin;
+            Assert.Equal((name, true), (skin?.Name, hero.IsRequestedAppearanceReady));
+            Assert.Empty(skin!.Pieces.Keys.Except(Torso.Rig!.PieceNames));
+        }
+    }
+
+    [Fact]
+    public void ANewWeaponSwapsTheArmsInStepAndOnlyWornAgesStayLoaded()
+    {
+        Wear(" Body_3.PNG ", "weapon_1", "0", "shouqiang");
+        game.Run(0.25);
+        hero.TryPlayAttack(null);
+        Wear("body_3", "weapon_4", "legs_4", "xiandan");
+        Assert.Equal((false, true, false), (Part("shouqiangshou_first").Node.Active, Part("xiandanshou_first").Node.Active, hero.IsAttackPlaying));
+        Assert.Equal(["body_3", "weapon_4", "legs_4"], new[] { Torso, Part("xiandan_wuqi"), Legs }.Select(part => part.Skin!.Name));
+
+        game.Run(0.25);
+        Wear("null", "weapon_4", "", "shouqiang");
+        Assert.Equal(Legs.Skeleton!.Current(0)!.Time, Part("shouqiang_wuqi").Skeleton!.Current(0)!.Time);
+        Assert.Null(Torso.Skin);
+        Assert.Equal([4], HeldAges());
+
+        hero.Node.DestroyNow();
+        Assert.Empty(HeldAges());
+        Assert.False(BundleManager.me!.IsBundleRetained("battle_ch"));
+    }
+
+    [Fact]
+    public void AMissingSkinKeepsTheOldWeaponWhileTheRestChangesAndIsTriedAgainOnlyLater()
+    {
+        Wear(null, "weapon_2", null, "shouqiang");
+        Wear("body_5", "lost", null, "futou");
+        Assert.Equal((true, "body_5", "weapon_2"), (hero.HasRequestedAppearanceFailed, Torso.Skin!.Name, Part("shouqiang_wuqi").Skin!.Name));
+        Assert.False(Part("futou_wuqi").Node.Active);
+
+        foreach (var (wait, attempts) in new[] { (9, 1), (2, 2) })
+        {
+            game.Run(wait);
+            Wear("body_5", "lost", null, "futou");
+            Assert.Equal(attempts, game.LogLines.Count(line => line.Contains("Base texture missing: lost.png, age=0")));
+        }
+    }
+
+    [Fact]
+    public void AHeldLoadWaitsTakesUpANewerRequestAndIsDroppedWhenTheHeroLeaves()
+    {
+        hero.ApplyForgeEquipmentAppearance("body_2", null, null, false, null);
+        hero.SetEntryAppearanceCommitHeld(true);
+        game.Run(1);
+        hero.ApplyForgeEquipmentAppearance("body_6", null, null, false, null);
+        game.WaitUntil(() => HeldAges() is [6]);
+        Assert.Null(Torso.Skin);
+        hero.SetEntryAppearanceCommitHeld(false);
+        game.WaitUntil(() => hero.IsRequestedAppearanceReady);
+
+        hero.ApplyForgeEquipmentAppearance("body_7", null, null, false, null);
+        hero.Node.SetActive(false);
+        game.WaitUntil(() => HeldAges() is [6]);
+        Assert.Equal(("body_6", false), (Torso.Skin!.Name, hero.IsRequestedAppearanceReady));
+    }
+
+    private static int[] HeldAges() =>
+        [.. Enumerable.Range(2, 9).Where(age => BundleManager.me!.IsBundleRetained(BundleManager.GetRoleSkinBundleName(age)))];
+}

@@ -1,0 +1,37 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>The real hero template, walking backwards in the layered mode, without the fighter that would drive it.</summary>
+public abstract class HeroRigTest : IDisposable
+{
+    protected readonly Scenario game = new Scenario { FrameTime = 0.01 }.BootEmpty();
+    protected readonly LobbySpineAnimationGroup hero;
+
+    protected HeroRigTest()
+    {
+        var (template, equipment) = (Bundles.Search<Node>("ro_main0_real")!, Bundles.Search<ForgeEquipmentDataClassObject>(TableNames.ForgeEquipment));
+        foreach (var bundle in Bundles.Open.Where(bundle => bundle.Name.StartsWith(BundleManager.RoleSkinBundlePrefix)).ToList())
+            bundle.Unload(destroyAssets: true);
+        game.StartAssets();
+        Bundles.Builtin.Load<Node>("SaveManager")!.Clone().Require<SaveManager>().dataForgeEquipment = equipment;
+
+        hero = template.Clone().GetOrAdd<LobbySpineAnimationGroup>();
+        hero.ConfigureAssembledRoleLayering(true);
+        hero.SetPreferredIdleAnimation("walkback");
+        hero.PlayIdle();
+    }
+
+    protected SkeletonVisual Legs => hero.Node.FindBelow("LowerBody")!.Require<SkeletonVisual>();
+    protected SkeletonVisual Torso => Part("xiasheng");
+
+    public void Dispose() => game.Dispose();
+
+    protected SkeletonVisual Part(string name) => hero.Node.FindBelow($"Spine GameObject (zhujuenv_{name})")!.Require<SkeletonVisual>();
+
+    protected void Wear(string? body, string? weapon, string? legs, string key)
+    {
+        hero.ApplyForgeEquipmentAppearance(body, weapon, legs, false, key);
+        game.WaitUntil(() => hero.IsRequestedAppearanceReady || hero.HasRequestedAppearanceFailed);
+    }
+}
