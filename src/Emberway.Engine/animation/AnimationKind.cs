@@ -4,5 +4,6 @@ internal sealed class AnimationKind : AssetKind<AnimationSet>
 {
     public override string Extension => ".anim";
 
-    public override AnimationSet Read(AssetSource source) => ScriptException.Within(source, () => AnimationSet.Parse(source.Text));
+    public override AnimationSet Read(AssetSource source) =>
+        ScriptException.Within(source, () => AnimationSet.Parse(source.Text));
 }

@@ -96,7 +96,8 @@ public sealed class Animator : Component, IAnimated
         playCount++;
     }
 
-    private float SpeedOf(Clip of) => MathF.Max(0, Speed * (of.SpeedParameter is { } name ? numbers.GetValueOrDefault(name, 1) : 1));
+    private float SpeedOf(Clip of) =>
+        MathF.Max(0, Speed * (of.SpeedParameter is { } name ? numbers.GetValueOrDefault(name, 1) : 1));
 
     private void TakeTransition(AnimationSet set, Clip now)
     {

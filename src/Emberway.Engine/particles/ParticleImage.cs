@@ -7,6 +7,7 @@ public sealed class ParticleImage : Graphic
     {
         if (Node.Get<Particles>() is not { Sprite: { } sprite } particles) return;
         var origin = particles.TrailOrigin;
-        foreach (ref var particle in particles.Alive) particles.PatchOf(particle, sprite, origin).Paint(painter, 1, Color * particles.Color);
+        foreach (ref var particle in particles.Alive)
+            particles.PatchOf(particle, sprite, origin).Paint(painter, 1, Color * particles.Color);
     }
 }

@@ -74,7 +74,8 @@ public sealed class Playback
         {
             double start = lap * (double)End;
             foreach (var cue in Motion.Cues)
-                if (cue.Time <= End && start + cue.Time > from && start + cue.Time <= to && !IsReplaced) CuePassed?.Invoke(this, cue);
+                if (cue.Time <= End && start + cue.Time > from && start + cue.Time <= to && !IsReplaced)
+                    CuePassed?.Invoke(this, cue);
             if (start + End > from && start + End <= to && !IsReplaced) Completed?.Invoke(this);
         }
     }

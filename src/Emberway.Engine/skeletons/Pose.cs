@@ -17,7 +17,8 @@ internal sealed class Pose
         slotsStart = rig.Bones.Length * BoneStride;
         values = new float[slotsStart + rig.Slots.Length * SlotStride];
         Bones.Fill(BonePose.Rest);
-        for (int i = 0; i < rig.Slots.Length; i++) Slots[i] = new SlotPose(Color.White.WithAlpha(rig.Slots[i].Alpha), rig.Slots[i].Piece);
+        for (int i = 0; i < rig.Slots.Length; i++)
+            Slots[i] = new SlotPose(Color.White.WithAlpha(rig.Slots[i].Alpha), rig.Slots[i].Piece);
         rest = [.. values];
     }
 

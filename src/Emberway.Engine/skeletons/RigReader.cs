@@ -36,7 +36,8 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
         EndMotion();
         return new Rig
         {
-            Art = art, DefaultFade = fade, Bones = [.. bones], Slots = [.. slots], PieceNames = [.. pieces], Motions = [.. motions],
+            Art = art, DefaultFade = fade, Bones = [.. bones], Slots = [.. slots], PieceNames = [.. pieces],
+            Motions = [.. motions],
         };
     }
 
@@ -55,7 +56,8 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
     // bone NAME PARENT X Y. Naming an inherited bone moves it.
     private void ReadBone(ScriptLine line)
     {
-        var bone = new RigBone(line[1], BoneIndex(line, line[2]), new Vector2(line.Number(3), -line.Number(4)) / Rig.PixelsPerUnit);
+        var bone = new RigBone(line[1], BoneIndex(line, line[2]),
+            new Vector2(line.Number(3), -line.Number(4)) / Rig.PixelsPerUnit);
         int known = bones.FindIndex(other => other.Name == bone.Name);
         if (known < 0) bones.Add(bone);
         else if (bone.Parent < known) bones[known] = bone;

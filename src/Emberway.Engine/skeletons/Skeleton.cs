@@ -47,7 +47,8 @@ public sealed class Skeleton
     }
 
     /// <summary>Starts the rig's motion of that name; without one, changes nothing and answers null.</summary>
-    public Playback? Play(int track, string? name, bool loop) => Rig.FindMotion(name) is { } motion ? Play(track, motion, loop) : null;
+    public Playback? Play(int track, string? name, bool loop) =>
+        Rig.FindMotion(name) is { } motion ? Play(track, motion, loop) : null;
 
     /// <summary>Hands the track back to those below it. The track is empty once the fade is over.</summary>
     public Playback FadeOut(int track, float seconds)
@@ -75,7 +76,9 @@ public sealed class Skeleton
         PlaceBones();
     }
 
-    /// <summary>Starts over from the rest pose with one motion on track 0, if the rig has it, and shows its first frame.</summary>
+    /// <summary>
+    /// Starts over from the rest pose with one motion on track 0, if the rig has it, and shows its first frame.
+    /// </summary>
     public Playback? Restart(string? name, bool loop)
     {
         ClearTracks();

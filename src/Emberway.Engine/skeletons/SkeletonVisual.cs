@@ -1,6 +1,8 @@
 namespace Emberway.Engine;
 
-/// <summary>A skeleton in the world, upright in the node's x and y. One rig can be cut into parts by <see cref="Slots"/>.</summary>
+/// <summary>
+/// A skeleton in the world, upright in the node's x and y. One rig can be cut into parts by <see cref="Slots"/>.
+/// </summary>
 public sealed class SkeletonVisual : Visual, IAnimated
 {
     /// <summary>How much farther than at rest a motion is expected to carry a piece.</summary>
@@ -79,7 +81,8 @@ public sealed class SkeletonVisual : Visual, IAnimated
     {
         if (Rig is not { } rig) return skeleton = null;
         string[] wanted = Slots.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        shownSlots = [.. Enumerable.Range(0, rig.Slots.Length).Where(i => wanted.Length == 0 || wanted.Contains(rig.Slots[i].Name))];
+        shownSlots = [.. Enumerable.Range(0,
+            rig.Slots.Length).Where(i => wanted.Length == 0 || wanted.Contains(rig.Slots[i].Name))];
         if (shownSlots.Length < wanted.Length) Log.Error($"[Skeleton] {Node.Path} names a slot that {rig.Name} lacks: {Slots}");
         skeleton = new Skeleton(rig);
         outfit = new Outfit(skeleton);

@@ -1,6 +1,8 @@
 namespace Emberway.Engine;
 
-/// <summary>Keeps the skeletons of an effect hidden for a while after it is enabled, then starts them from the beginning.</summary>
+/// <summary>
+/// Keeps the skeletons of an effect hidden for a while after it is enabled, then starts them from the beginning.
+/// </summary>
 public sealed class SpineDelayedPlay : Component
 {
     private readonly List<SkeletonVisual> parts = [];

@@ -15,7 +15,9 @@ public static class Atmosphere
     public static Color LightTint { get; set; } = Color.White;
     public static Color ShadowTint { get; set; } = Color.White;
 
-    /// <summary>How strongly two kinds of figure take the light and shadow tints; see <see cref="Shading.ToneWeights"/>.</summary>
+    /// <summary>
+    /// How strongly two kinds of figure take the light and shadow tints; see <see cref="Shading.ToneWeights"/>.
+    /// </summary>
     public static Vector2 ToneStrengths { get; set; }
 
     /// <summary>Multiplies the visuals that take the tone.</summary>

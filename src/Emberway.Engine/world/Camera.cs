@@ -54,7 +54,8 @@ public sealed class Camera : Component
     }
 
     /// <summary>Half the size of what it shows: in world units, or in perspective for each unit of depth.</summary>
-    internal Vector2 HalfView => new Vector2(Aspect, 1) * (Orthographic ? HalfHeight : MathF.Tan(FieldOfView * Maths.DegToRad / 2));
+    internal Vector2 HalfView =>
+        new Vector2(Aspect, 1) * (Orthographic ? HalfHeight : MathF.Tan(FieldOfView * Maths.DegToRad / 2));
 
     /// <summary>The node's place and rotation; a camera ignores scale.</summary>
     internal Matrix4x4 Placement => Matrix4x4.CreateFromQuaternion(Node.Rotation) with { Translation = Node.Position };

@@ -44,10 +44,12 @@ public sealed class SpriteVisual : Visual
         }
     }
 
-    protected internal override float Reach => Area is var area ? Vector2.Max(Vector2.Abs(area.Min), Vector2.Abs(area.Max)).Length() : 0;
+    protected internal override float Reach =>
+        Area is var area ? Vector2.Max(Vector2.Abs(area.Min), Vector2.Abs(area.Max)).Length() : 0;
 
     private Matrix4x4 Placement =>
-        FlipX || FlipY ? Matrix4x4.CreateScale(FlipX ? -1 : 1, FlipY ? -1 : 1, FlipY ? -1 : 1) * Node.LocalToWorld : Node.LocalToWorld;
+        FlipX || FlipY ? Matrix4x4.CreateScale(FlipX ? -1 : 1, FlipY ? -1 : 1,
+            FlipY ? -1 : 1) * Node.LocalToWorld : Node.LocalToWorld;
 
     protected internal override void Draw(WorldPainter painter)
     {
@@ -61,7 +63,8 @@ public sealed class SpriteVisual : Visual
     private void DrawTiled(WorldPainter painter, Sprite sprite, Box area)
     {
         var tile = new Vector2(Tile.X > 0 ? Tile.X : area.Width, Tile.Y > 0 ? Tile.Y : area.Height);
-        var repeats = new Box(Maths.Wrap(TileOffset.X, 1), Maths.Wrap(TileOffset.Y, 1), area.Width / tile.X, area.Height / tile.Y);
+        var repeats = new Box(Maths.Wrap(TileOffset.X, 1), Maths.Wrap(TileOffset.Y, 1), area.Width / tile.X,
+            area.Height / tile.Y);
         if (sprite.Texture.Repeats)
         {
             Add(painter, sprite, area, repeats);
@@ -84,6 +87,7 @@ public sealed class SpriteVisual : Visual
     private void Add(WorldPainter painter, Sprite sprite, Box area, Box part)
     {
         var uv = new Box(sprite.Uv.Min + new Vector2(part.X, 1 - part.Max.Y) * sprite.Uv.Size, part.Size * sprite.Uv.Size);
-        painter.Add(new Patch(sprite.Texture, uv, area.Min, new Vector2(area.Width, 0), new Vector2(0, area.Height), Color.White, Blend));
+        painter.Add(new Patch(sprite.Texture, uv, area.Min, new Vector2(area.Width, 0), new Vector2(0, area.Height),
+            Color.White, Blend));
     }
 }

@@ -17,7 +17,8 @@ public sealed class WorldTests : EngineTest
         var screen = camera.WorldToScreen(point);
         Assert.InRange(screen.X, Display.Width / 2, Display.Width);
         Assert.Equal(0, Vector3.Distance(point, camera.ScreenToWorld(screen)), 0.001);
-        Assert.Equal(0, Vector3.Distance(point, camera.ScreenToRay(screen.XY()).HitPlane(Vector3.Zero, Vector3.UnitY)!.Value), 0.001);
+        Assert.Equal(0, Vector3.Distance(point, camera.ScreenToRay(screen.XY()).HitPlane(Vector3.Zero, Vector3.UnitY)!.Value),
+            0.001);
 
         // A flattened node must draw like any other.
         new Node("mesh") { LocalPosition = point, LocalScale = new(1, 1, 0) }

@@ -4,7 +4,8 @@ namespace Emberway.Game;
 internal sealed record AppearanceSelection(string? RawBodyName, string? RawWeaponName, string? RawLowerBodyName, string WeaponKey)
 {
     /// <summary>The asset names of body, weapon and lower body; empty for none.</summary>
-    public string[] Names => Array.ConvertAll([RawBodyName, RawWeaponName, RawLowerBodyName], AppearanceTexture.NormalizeAppearanceName);
+    public string[] Names =>
+        Array.ConvertAll([RawBodyName, RawWeaponName, RawLowerBodyName], AppearanceTexture.NormalizeAppearanceName);
 }
 
 /// <summary>A loaded skin, which keeps the bundle of its age loaded for as long as it is shown.</summary>
@@ -22,7 +23,8 @@ internal sealed class AppearanceTexture(string name, Texture? texture, BundleMan
 
     /// <summary>The first age whose equipment wears a skin, and so whose bundle holds it; 0 when none does.</summary>
     public static int GetEarliestAppearanceAge(IEnumerable<ForgeEquipmentDataClass>? rows, string name) =>
-        (rows ?? []).Where(row => row.age > 0 && NormalizeAppearanceName(row.appearanceTextureName) == name).Min(row => (int?)row.age) ?? 0;
+        (rows ?? []).Where(row => row.age > 0 && NormalizeAppearanceName(row.appearanceTextureName) == name)
+            .Min(row => (int?)row.age) ?? 0;
 
     public void Release()
     {

@@ -1,7 +1,8 @@
 namespace Emberway.Game;
 
 /// <summary>How long and how far the hero leans into one kind of weapon's attack, and lingers in its end.</summary>
-public sealed class AttackRhythmSettings(float aimSeconds, float aimWeight, float settleSeconds, float settleWeight, float gaitScale)
+public sealed class AttackRhythmSettings(
+    float aimSeconds, float aimWeight, float settleSeconds, float settleWeight, float gaitScale)
 {
     public float aimSeconds = aimSeconds, aimWeight = aimWeight;
     public float settleSeconds = settleSeconds, settleWeight = settleWeight;

@@ -4,12 +4,14 @@ namespace Emberway.Game;
 public sealed partial class LobbySpineAnimationGroup
 {
     private const string SpineAppearancePartPrefix = "Spine GameObject (zhujuenv_";
-    private const string BodyAppearancePartName = SpineAppearancePartPrefix + "xiasheng)", LowerBodyAppearancePartName = "LowerBody";
+    private const string BodyAppearancePartName = SpineAppearancePartPrefix + "xiasheng)",
+        LowerBodyAppearancePartName = "LowerBody";
     private const string WeaponAppearanceAnchorSuffix = "_wuqi";
     private const string DefaultRangedWeaponAppearanceKey = "shouqiang", DefaultMeleeWeaponAppearanceKey = "xiandan";
     private const float AppearanceTextureRetrySeconds = 0.1f, AppearanceTextureWarningSeconds = 2;
 
-    private readonly OrderedDictionary<string, WeaponAppearanceGroup> dic_weaponAppearanceKey_group = new(StringComparer.OrdinalIgnoreCase);
+    private readonly OrderedDictionary<string,
+        WeaponAppearanceGroup> dic_weaponAppearanceKey_group = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> warnedWeaponKeys = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<PendingAppearanceTexture> list_pendingAppearanceTextures = [];
     private SkeletonVisual? bodyAppearanceRenderer, lowerBodyAppearanceRenderer;
@@ -23,7 +25,8 @@ public sealed partial class LobbySpineAnimationGroup
 
     /// <summary>Asks for the look of the worn equipment. It shows once its textures have loaded.</summary>
     public void ApplyForgeEquipmentAppearance(
-        string? bodyTextureName, string? weaponTextureName, string? lowerBodyTextureName, bool b_useMeleeWeapon, string? weaponAppearanceKey)
+        string? bodyTextureName, string? weaponTextureName, string? lowerBodyTextureName, bool b_useMeleeWeapon,
+        string? weaponAppearanceKey)
     {
         Initialize();
         if (!HasAllAppearanceParts() && !b_missingAppearancePartsLogged)
@@ -165,7 +168,8 @@ public sealed partial class LobbySpineAnimationGroup
         appearanceTextureRetryElapsed = 0;
     }
 
-    private bool HasPendingActiveAppearanceTexture() => list_pendingAppearanceTextures.Exists(static entry => IsPartActive(entry.Renderer));
+    private bool HasPendingActiveAppearanceTexture() =>
+        list_pendingAppearanceTextures.Exists(static entry => IsPartActive(entry.Renderer));
 
     private void ClearPendingAppearanceTextures()
     {

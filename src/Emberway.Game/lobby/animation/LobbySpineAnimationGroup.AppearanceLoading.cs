@@ -17,7 +17,8 @@ public sealed partial class LobbySpineAnimationGroup
     /// <summary>The real time before which no refresh starts; 0 for none.</summary>
     private double appearanceRetryAt;
 
-    public bool IsRequestedAppearanceReady => IsAppearanceSettled && b_appearanceSucceeded && !HasPendingActiveAppearanceTexture();
+    public bool IsRequestedAppearanceReady =>
+        IsAppearanceSettled && b_appearanceSucceeded && !HasPendingActiveAppearanceTexture();
     public bool HasRequestedAppearanceFailed => IsAppearanceSettled && !b_appearanceSucceeded && appearanceRetryAt > 0;
 
     private bool IsAppearanceSettled => requestedAppearance is not null && !b_appearanceLoading;
@@ -42,7 +43,8 @@ public sealed partial class LobbySpineAnimationGroup
 
     private void TryStartAppearanceRefresh()
     {
-        if (!IsAppearanceSettled || b_appearanceSucceeded || b_entryAppearanceCommitHeld || Clock.RealTime < appearanceRetryAt) return;
+        if (!IsAppearanceSettled || b_appearanceSucceeded || b_entryAppearanceCommitHeld || Clock.RealTime < appearanceRetryAt)
+            return;
         if (IsOnStage && BundleManager.me.OrNull() is { } manager) manager.StartRoutine(RefreshAppearanceIE(manager));
     }
 
@@ -106,7 +108,8 @@ public sealed partial class LobbySpineAnimationGroup
         {
             if (!manager.ContainsAppearanceAsset(baseAppearanceLease, name))
             {
-                int age = AppearanceTexture.GetEarliestAppearanceAge(SaveManager.me.OrNull()?.dataForgeEquipment?.Table.Rows, name);
+                int age = AppearanceTexture.GetEarliestAppearanceAge(SaveManager.me.OrNull()?.dataForgeEquipment?.Table.Rows,
+                    name);
                 if (age <= 1)
                 {
                     Log.Warning($"[RoleAppearance] Base texture missing: {name}, age={age}");
@@ -118,7 +121,8 @@ public sealed partial class LobbySpineAnimationGroup
             }
 
             Texture? texture = null;
-            yield return Wait.For(manager.LoadAppearanceTextureIE(ownLease ?? baseAppearanceLease, name, found => texture = found));
+            yield return Wait.For(manager.LoadAppearanceTextureIE(ownLease ?? baseAppearanceLease, name,
+                found => texture = found));
             if (texture is null)
             {
                 Log.Warning($"[RoleAppearance] Keep previous appearance; bundle={bundle}, asset={name}");

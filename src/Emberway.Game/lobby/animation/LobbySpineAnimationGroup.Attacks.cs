@@ -81,7 +81,8 @@ public sealed partial class LobbySpineAnimationGroup
         (segmentSeconds, fullSeconds) = (0, 0);
         Initialize();
         if (hitCount is < FewestHandgunShots or > HandgunShots || !b_useLayeredAttack) return false;
-        if (preferredAttackAnimation != HandgunAttackAnimationName || !IsCommonAnimation(HandgunAttackAnimationName, upperOnly: true))
+        if (preferredAttackAnimation != HandgunAttackAnimationName
+            || !IsCommonAnimation(HandgunAttackAnimationName, upperOnly: true))
             return false;
 
         var burst = Motion.Empty;

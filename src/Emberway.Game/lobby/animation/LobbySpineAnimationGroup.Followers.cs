@@ -18,7 +18,8 @@ public sealed partial class LobbySpineAnimationGroup
     private sealed record PoseFollowerLink(SkeletonVisual Part, List<(Bone Source, Bone Target)> Bones);
 
     private static PartAttachmentBinding[] ArmBindings(string arms) => Array.ConvertAll(["first", "second"], side =>
-        new PartAttachmentBinding(BodyAppearancePartName, $"attach_arm_{side}", $"{SpineAppearancePartPrefix}{arms}_{side})", $"attach_arm_{side}"));
+        new PartAttachmentBinding(BodyAppearancePartName, $"attach_arm_{side}", $"{SpineAppearancePartPrefix}{arms}_{side})",
+            $"attach_arm_{side}"));
 
     private SkeletonVisual? FindPartByName(string name) => Array.Find(Parts, part => part.IsAlive() && part.Node.Name == name);
 
@@ -44,7 +45,8 @@ public sealed partial class LobbySpineAnimationGroup
             if (part == poseMasterPart || SkeletonOf(part) is not { } follower) continue;
             var link = new PoseFollowerLink(part, []);
             foreach (string name in inheritedPoseBoneNames)
-                if (master.FindBone(name) is { } source && follower.FindBone(name) is { } target) link.Bones.Add((source, target));
+                if (master.FindBone(name) is { } source && follower.FindBone(name) is { } target)
+                    link.Bones.Add((source, target));
             if (link.Bones.Count > 0) poseFollowerLinks.Add(link);
         }
         foreach (var binding in partAttachmentBindings.Concat(MeleePartAttachmentBindings)) BuildAttachmentFollowerLink(binding);
@@ -53,7 +55,8 @@ public sealed partial class LobbySpineAnimationGroup
     private void BuildAttachmentFollowerLink(PartAttachmentBinding binding)
     {
         SkeletonVisual? source = FindPartByName(binding.SourcePartName), target = FindPartByName(binding.TargetPartName);
-        if (source?.Skeleton?.FindBone(binding.SourceBoneName) is { } marker && target?.Skeleton?.FindBone(binding.TargetBoneName) is { } joint)
+        if (source?.Skeleton?.FindBone(binding.SourceBoneName) is { } marker
+            && target?.Skeleton?.FindBone(binding.TargetBoneName) is { } joint)
         {
             attachmentFollowerLinks.Add(new AttachmentFollowerLink(source, marker, target, joint));
             return;

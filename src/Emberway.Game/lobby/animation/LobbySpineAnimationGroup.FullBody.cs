@@ -28,7 +28,8 @@ public sealed partial class LobbySpineAnimationGroup
     public bool BeginFullBodyAttackPreparation()
     {
         Initialize();
-        if (!b_stopToAttack || !b_useLayeredAttack || _attackPending || !IsCommonAnimation(preferredAttackAnimation)) return false;
+        if (!b_stopToAttack || !b_useLayeredAttack || _attackPending || !IsCommonAnimation(preferredAttackAnimation))
+            return false;
         EnsureLayeredBaseLoop();
         fullBodyBrakeStartSpeed = locomotionSpeedScale;
         EnterPhase(FullBodyMotionPhase.Braking);
@@ -58,7 +59,8 @@ public sealed partial class LobbySpineAnimationGroup
         (b_fullBodyAttack, fullBodyWalkMixOutDuration) = (true, mixOut);
         EnterPhase(FullBodyMotionPhase.Holding);
         foreach (var part in Parts)
-            if (IsPartActive(part) && BaseEntryOf(part) is { Loops: false } entry) (entry.Speed, entry.Time) = (0, Math.Max(entry.Time, entry.End));
+            if (IsPartActive(part) && BaseEntryOf(part) is { Loops: false } entry)
+                (entry.Speed, entry.Time) = (0, Math.Max(entry.Time, entry.End));
     }
 
     private void BeginResuming(float seconds)

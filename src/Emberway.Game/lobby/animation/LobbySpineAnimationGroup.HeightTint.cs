@@ -19,7 +19,8 @@ public sealed partial class LobbySpineAnimationGroup
     {
         ClearRoleHeightGradient();
         list_roleHeightGradientRenderers.Clear();
-        list_roleHeightGradientRenderers.AddRange((roleParts ?? []).Where(part => part.IsAlive() && IsRoleHeightGradientPart(part.Node)));
+        list_roleHeightGradientRenderers.AddRange((roleParts ?? [])
+            .Where(part => part.IsAlive() && IsRoleHeightGradientPart(part.Node)));
         RefreshRoleHeightGradient();
     }
 

@@ -100,7 +100,8 @@ public sealed partial class LobbySpineAnimationGroup
         StopAttack();
         _currentLoopAnimation = name;
         foreach (var part in Parts)
-            if (PlayingSkeletonOf(part) is { } skeleton && !IsLooping(skeleton, name)) skeleton.Play(BaseAnimationTrackIndex, name, loop: true);
+            if (PlayingSkeletonOf(part) is { } skeleton && !IsLooping(skeleton, name))
+                skeleton.Play(BaseAnimationTrackIndex, name, loop: true);
         if (b_useLayeredAttack && b_hasPursuitMotion) SynchronizeActivePartLoop();
         ApplyBaseLoopPlaybackScale();
     }

@@ -45,7 +45,8 @@ public sealed partial class LobbySpineAnimationGroup
     private void CacheRhythmPoses()
     {
         if (!IsReady || string.IsNullOrEmpty(preferredAttackAnimation)) return;
-        if (rhythmAnimationName == preferredAttackAnimation && Array.TrueForAll(rhythmPoseParts, static pose => pose.Data == pose.Part.Rig))
+        if (rhythmAnimationName == preferredAttackAnimation
+            && Array.TrueForAll(rhythmPoseParts, static pose => pose.Data == pose.Part.Rig))
             return;
         ClearRhythmPoseTracks();
         rhythmAnimationName = preferredAttackAnimation;
@@ -65,25 +66,30 @@ public sealed partial class LobbySpineAnimationGroup
     private void TickAttackRhythmPresentation(float frameTime)
     {
         if (IsFrozen) return;
-        if (!b_enableAttackRhythm || !b_hasRhythmContext || activeRhythm is not { } rhythm || (b_stopToAttack && rhythm == nearRhythm))
+        if (!b_enableAttackRhythm || !b_hasRhythmContext || activeRhythm is not { } rhythm
+            || (b_stopToAttack && rhythm == nearRhythm))
         {
             ResetAttackRhythmPresentation();
             return;
         }
 
         b_rhythmApplied = true;
-        float step = MathF.Max(0, frameTime) * _playbackTimeScale, strength = rhythmVariation * Maths.Clamp01(attackRhythmStrength);
+        float step = MathF.Max(0, frameTime) * _playbackTimeScale,
+            strength = rhythmVariation * Maths.Clamp01(attackRhythmStrength);
         rhythmElapsed += step;
         bool b_finalPose = b_rhythmSettling && !_attackPending;
         float effort = StepRhythmPoseWeight(rhythm, strength);
         foreach (var pose in rhythmPoseParts) pose.Show(IsLayeredAttackPart(pose.Part) ? rhythmPoseWeight : 0, b_finalPose);
 
         float gait = Maths.Lerp(1, rhythm.GaitScale, strength * effort);
-        rhythmGaitScale = Maths.SmoothDamp(rhythmGaitScale, gait, ref rhythmGaitVelocity, RhythmGaitSmoothSeconds, float.PositiveInfinity, step);
+        rhythmGaitScale = Maths.SmoothDamp(rhythmGaitScale, gait, ref rhythmGaitVelocity, RhythmGaitSmoothSeconds,
+            float.PositiveInfinity, step);
         ApplyBaseLoopPlaybackScale();
     }
 
-    /// <summary>Sets the weight of the pose for attacking, settling or aiming, and answers how deep in that the hero is.</summary>
+    /// <summary>
+    /// Sets the weight of the pose for attacking, settling or aiming, and answers how deep in that the hero is.
+    /// </summary>
     private float StepRhythmPoseWeight(AttackRhythmSettings rhythm, float strength)
     {
         if (_attackPending)

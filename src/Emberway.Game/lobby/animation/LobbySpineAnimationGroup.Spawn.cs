@@ -44,7 +44,8 @@ public sealed partial class LobbySpineAnimationGroup
     }
 
     /// <summary>How far the longest part's entrance is. False when none plays, or something has replaced it.</summary>
-    public bool TryGetSpawnAwakePlayback(out float animationTime, out float duration, out float framesPerSecond, out bool b_complete)
+    public bool TryGetSpawnAwakePlayback(
+        out float animationTime, out float duration, out float framesPerSecond, out bool b_complete)
     {
         (animationTime, duration, framesPerSecond, b_complete) = (0, 0, 0, false);
         if (!b_spawnAwakePlaying || !spawnPartStates.TrueForAll(static state => state.IsCurrent)) return false;

@@ -95,7 +95,8 @@ public sealed partial class LobbySpineAnimationGroup : Component
         {
             if (SkeletonOf(part) is not { } skeleton) continue;
             skeleton.ClearTracks();
-            if (skeleton.Play(BaseAnimationTrackIndex, DeathAnimationName, loop: false) is { } death) longest = MathF.Max(longest, death.End);
+            if (skeleton.Play(BaseAnimationTrackIndex, DeathAnimationName, loop: false) is { } death)
+                longest = MathF.Max(longest, death.End);
             else part.Speed = 0;
         }
         return longest;
@@ -109,7 +110,8 @@ public sealed partial class LobbySpineAnimationGroup : Component
         return entry is not null;
     }
 
-    // TODO(arena): split the opponent's attack into an upper-body clip and a hold pose; until then it attacks with its whole body.
+    // TODO(arena): split the opponent's attack into an upper-body clip and a hold pose; until then it attacks with its
+    // whole body.
     public bool ConfigureArenaUpperBody(string animationName)
     {
         SetPreferredAttackAnimation(animationName);
@@ -165,7 +167,9 @@ public sealed partial class LobbySpineAnimationGroup : Component
     private bool IsLayeredAttackPart(SkeletonVisual part) =>
         IsPartActive(part) && part != poseMasterPart && Array.IndexOf(baseLoopOnlyPartNames, part.Node.Name) < 0;
 
-    /// <summary>Whether every part that plays has the animation; with <paramref name="upperOnly"/>, every attacking part.</summary>
+    /// <summary>
+    /// Whether every part that plays has the animation; with <paramref name="upperOnly"/>, every attacking part.
+    /// </summary>
     private bool IsCommonAnimation([NotNullWhen(true)] string? name, bool upperOnly = false)
     {
         bool considered = false;

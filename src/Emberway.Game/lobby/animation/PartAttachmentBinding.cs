@@ -9,7 +9,8 @@ public sealed record PartAttachmentBinding(
 }
 
 /// <summary>A <see cref="PartAttachmentBinding"/> whose parts and bones were found.</summary>
-internal sealed class AttachmentFollowerLink(SkeletonVisual sourcePart, Bone sourceBone, SkeletonVisual targetPart, Bone targetBone)
+internal sealed class AttachmentFollowerLink(
+    SkeletonVisual sourcePart, Bone sourceBone, SkeletonVisual targetPart, Bone targetBone)
 {
     private Vector3? appliedOffset;
     private Vector3 offsetVelocity;

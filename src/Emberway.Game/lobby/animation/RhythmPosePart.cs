@@ -14,7 +14,8 @@ internal sealed class RhythmPosePart
     {
         (Part, Data) = (part, part.Rig);
         if (Data?.FindMotion(attack) is not { } motion) return;
-        Channel[] moves = Array.FindAll(motion.Channels, channel => channel.Kind is ChannelKind.X or ChannelKind.Y or ChannelKind.Rotation);
+        Channel[] moves =
+            Array.FindAll(motion.Channels, channel => channel.Kind is ChannelKind.X or ChannelKind.Y or ChannelKind.Rotation);
         if (moves.Length > 0) Pose = new Motion("LobbyRhythmPose", motion.Duration, moves, []);
     }
 

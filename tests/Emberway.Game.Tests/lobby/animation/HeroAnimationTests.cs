@@ -11,7 +11,8 @@ public sealed class HeroAnimationTests : HeroRigTest
     [InlineData("xiandan", "atk", 1, false, 0.7f)]
     [InlineData("xiandan", "atk1", 3, false, 1.6f / 2.2f)]
     [InlineData("futou", "atkNear", 1, false, 0.9f / 1.4f)]
-    public void EveryWeaponStrikesWhileTheLegsWalkOnAndTheArmsStayOnTheShoulders(string key, string attack, int wanted, bool cut, float seconds)
+    public void EveryWeaponStrikesWhileTheLegsWalkOnAndTheArmsStayOnTheShoulders(
+        string key, string attack, int wanted, bool cut, float seconds)
     {
         Wear(null, null, null, key);
         var walk = Legs.Skeleton!.Current(0);

@@ -5,11 +5,13 @@ public sealed class HeroAppearanceTests : HeroRigTest
     [Fact]
     public void EveryItemThatNamesASkinCanBeWornAndAllItsPiecesHaveASlot()
     {
-        var rows = SaveManager.me!.dataForgeEquipment!.Table.Rows.Where(row => !string.IsNullOrEmpty(row.appearanceTextureName)).ToList();
+        var rows = SaveManager.me!.dataForgeEquipment!.Table.Rows.Where(row => !string.IsNullOrEmpty(row.appearanceTextureName))
+            .ToList();
         Assert.NotEmpty(rows);
         foreach (var row in rows)
         {
-            string name = row.appearanceTextureName, key = row.slot == (int)EquipmentSlot.Weapon ? row.weaponAppearanceKey : "shouqiang";
+            string name = row.appearanceTextureName,
+                key = row.slot == (int)EquipmentSlot.Weapon ? row.weaponAppearanceKey : "shouqiang";
             Wear(name, name, name, key);
             var skin = Part($"{key}_wuqi").Skin;
             Assert.Equal((name, true), (skin?.Name, hero.IsRequestedAppearanceReady));
@@ -24,8 +26,10 @@ public sealed class HeroAppearanceTests : HeroRigTest
         game.Run(0.25);
         hero.TryPlayAttack(null);
         Wear("body_3", "weapon_4", "legs_4", "xiandan");
-        Assert.Equal((false, true, false), (Part("shouqiangshou_first").Node.Active, Part("xiandanshou_first").Node.Active, hero.IsAttackPlaying));
-        Assert.Equal(["body_3", "weapon_4", "legs_4"], new[] { Torso, Part("xiandan_wuqi"), Legs }.Select(part => part.Skin!.Name));
+        Assert.Equal((false, true, false),
+            (Part("shouqiangshou_first").Node.Active, Part("xiandanshou_first").Node.Active, hero.IsAttackPlaying));
+        Assert.Equal(["body_3", "weapon_4", "legs_4"],
+            new[] { Torso, Part("xiandan_wuqi"), Legs }.Select(part => part.Skin!.Name));
 
         game.Run(0.25);
         Wear("null", "weapon_4", "", "shouqiang");
@@ -43,7 +47,8 @@ public sealed class HeroAppearanceTests : HeroRigTest
     {
         Wear(null, "weapon_2", null, "shouqiang");
         Wear("body_5", "lost", null, "futou");
-        Assert.Equal((true, "body_5", "weapon_2"), (hero.HasRequestedAppearanceFailed, Torso.Skin!.Name, Part("shouqiang_wuqi").Skin!.Name));
+        Assert.Equal((true, "body_5", "weapon_2"),
+            (hero.HasRequestedAppearanceFailed, Torso.Skin!.Name, Part("shouqiang_wuqi").Skin!.Name));
         Assert.False(Part("futou_wuqi").Node.Active);
 
         foreach (var (wait, attempts) in new[] { (9, 1), (2, 2) })

@@ -10,7 +10,8 @@ public abstract class HeroRigTest : IDisposable
 
     protected HeroRigTest()
     {
-        var (template, equipment) = (Bundles.Search<Node>("ro_main0_real")!, Bundles.Search<ForgeEquipmentDataClassObject>(TableNames.ForgeEquipment));
+        var (template, equipment) = (Bundles.Search<Node>("ro_main0_real")!,
+            Bundles.Search<ForgeEquipmentDataClassObject>(TableNames.ForgeEquipment));
         foreach (var bundle in Bundles.Open.Where(bundle => bundle.Name.StartsWith(BundleManager.RoleSkinBundlePrefix)).ToList())
             bundle.Unload(destroyAssets: true);
         game.StartAssets();
@@ -27,7 +28,8 @@ public abstract class HeroRigTest : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    protected SkeletonVisual Part(string name) => hero.Node.FindBelow($"Spine GameObject (zhujuenv_{name})")!.Require<SkeletonVisual>();
+    protected SkeletonVisual Part(string name) =>
+        hero.Node.FindBelow($"Spine GameObject (zhujuenv_{name})")!.Require<SkeletonVisual>();
 
     protected void Wear(string? body, string? weapon, string? legs, string key)
     {

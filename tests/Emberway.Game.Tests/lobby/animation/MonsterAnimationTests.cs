@@ -100,7 +100,8 @@ public sealed class MonsterAnimationTests : IDisposable
     private static LobbySpineAnimationGroup Monster(params string[] rigs)
     {
         var node = new Node("monster");
-        foreach (string rig in rigs) new Node("part", node).Add(new SkeletonVisual { Rig = Rig.Parse(rig, _ => null, _ => null) });
+        foreach (string rig in rigs)
+            new Node("part", node).Add(new SkeletonVisual { Rig = Rig.Parse(rig, _ => null, _ => null) });
         var group = node.Add<LobbySpineAnimationGroup>();
         group.PlayIdle();
         return group;
