@@ -68,16 +68,16 @@ public sealed class AnimationSet : Asset
     private static void ReadEvents(ScriptLine line, Clip clip)
     {
         string[] call = line[1].Split(['(', ')'], StringSplitOptions.RemoveEmptyEntries);
-        clip.Events.AddRange(line.Times(2,
-            clip.Duration).Select(time => new ClipEvent(time, call[0], call.ElementAtOrDefault(1))));
+        clip.Events.AddRange(line.Times(2, clip.Duration)
+            .Select(time => new ClipEvent(time, call[0], call.ElementAtOrDefault(1))));
         clip.Events.Sort((a, b) => a.Time.CompareTo(b.Time));
     }
 
     // PATH[,PATH...] PROPERTY KEYS...
     private void ReadCurves(ScriptLine line, Clip clip)
     {
-        Curve Numbers(float rest = 0, KeyShape shape = KeyShape.Smooth) => line.Keys(2, clip.Duration, line.ToNumber, shape,
-            rest);
+        Curve Numbers(float rest = 0, KeyShape shape = KeyShape.Smooth) =>
+            line.Keys(2, clip.Duration, line.ToNumber, shape, rest);
 
         (NodeProperty, Curve)[] curves = line[1] switch
         {

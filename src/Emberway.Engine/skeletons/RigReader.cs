@@ -93,7 +93,8 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
         slots.Insert(place, slot);
         for (int i = 0; i < motions.Count; i++)
         {
-            var channels = motions[i].Channels.Select(c => c.DrivesBone || c.Target < place ? c : c with { Target = c.Target + 1 });
+            var channels = motions[i].Channels
+                .Select(c => c.DrivesBone || c.Target < place ? c : c with { Target = c.Target + 1 });
             motions[i] = new Motion(motions[i].Name, motions[i].Duration, [.. channels], motions[i].Cues);
         }
     }

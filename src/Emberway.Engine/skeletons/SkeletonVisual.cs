@@ -81,8 +81,8 @@ public sealed class SkeletonVisual : Visual, IAnimated
     {
         if (Rig is not { } rig) return skeleton = null;
         string[] wanted = Slots.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        shownSlots = [.. Enumerable.Range(0,
-            rig.Slots.Length).Where(i => wanted.Length == 0 || wanted.Contains(rig.Slots[i].Name))];
+        shownSlots = [.. Enumerable.Range(0, rig.Slots.Length)
+            .Where(i => wanted.Length == 0 || wanted.Contains(rig.Slots[i].Name))];
         if (shownSlots.Length < wanted.Length) Log.Error($"[Skeleton] {Node.Path} names a slot that {rig.Name} lacks: {Slots}");
         skeleton = new Skeleton(rig);
         outfit = new Outfit(skeleton);

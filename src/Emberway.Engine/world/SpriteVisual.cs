@@ -47,9 +47,9 @@ public sealed class SpriteVisual : Visual
     protected internal override float Reach =>
         Area is var area ? Vector2.Max(Vector2.Abs(area.Min), Vector2.Abs(area.Max)).Length() : 0;
 
-    private Matrix4x4 Placement =>
-        FlipX || FlipY ? Matrix4x4.CreateScale(FlipX ? -1 : 1, FlipY ? -1 : 1,
-            FlipY ? -1 : 1) * Node.LocalToWorld : Node.LocalToWorld;
+    private Matrix4x4 Placement => FlipX || FlipY
+        ? Matrix4x4.CreateScale(FlipX ? -1 : 1, FlipY ? -1 : 1, FlipY ? -1 : 1) * Node.LocalToWorld
+        : Node.LocalToWorld;
 
     protected internal override void Draw(WorldPainter painter)
     {

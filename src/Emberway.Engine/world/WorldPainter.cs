@@ -92,8 +92,8 @@ public sealed class WorldPainter
         {
             var tone = Color.Lerp(Atmosphere.ShadowTint, Atmosphere.LightTint, 0.5f).WithAlpha(1);
             float light = Atmosphere.Brightness, dim = MathF.Min(1, light);
-            tint *= Color.Lerp(Color.White, tone, Vector2.Dot(shading.ToneWeights, Atmosphere.ToneStrengths)) * new Color(dim,
-                dim, dim);
+            tint *= Color.Lerp(Color.White, tone, Vector2.Dot(shading.ToneWeights, Atmosphere.ToneStrengths));
+            tint *= new Color(dim, dim, dim);
 
             // A tint can only darken, so extra light is a wash of white.
             over = Cover(over, Color.White, (light - 1) / 2);

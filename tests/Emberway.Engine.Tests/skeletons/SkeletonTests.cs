@@ -119,6 +119,23 @@ public sealed class SkeletonTests : EngineTest
     }
 
     [Fact]
+    public void InACanvasSkeletonsAndParticlesAreDrawnInDesignUnitsAndNotInTheWorld()
+    {
+        new Node("camera").Add(new Camera { Orthographic = true, Near = -1, HalfHeight = 5000 });
+        var (canvas, rig) = (new Node("canvas").Add<Canvas>().Node, Read("art sheet\nslot arm root mirror"));
+        new Node("figure", canvas).Add(new SkeletonImage { Rig = rig });
+        var sparks = new Node("sparks", canvas);
+        sparks.Add(new Particles { Sprite = rig.Art!.Pieces["arm"], Burst = 1, Width = 30 });
+        sparks.Add<ParticleImage>();
+        Step();
+
+        var list = new DrawList();
+        App.Draw(list);
+        var widths = list.Vertices.ToArray().Chunk(4).Select(quad => (quad[1].Position.X - quad[0].Position.X) * Display.Width / 2);
+        Assert.Equal([-64, 30], widths.Select(Maths.RoundToInt));
+    }
+
+    [Fact]
     public void ADelayedEffectStaysHiddenThenStartsFromItsBeginningEachTime()
     {
         var node = new Node("effect", active: false);

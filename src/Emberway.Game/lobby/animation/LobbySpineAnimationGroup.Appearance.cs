@@ -4,14 +4,14 @@ namespace Emberway.Game;
 public sealed partial class LobbySpineAnimationGroup
 {
     private const string SpineAppearancePartPrefix = "Spine GameObject (zhujuenv_";
-    private const string BodyAppearancePartName = SpineAppearancePartPrefix + "xiasheng)",
-        LowerBodyAppearancePartName = "LowerBody";
+    private const string BodyAppearancePartName = SpineAppearancePartPrefix + "xiasheng)";
+    private const string LowerBodyAppearancePartName = "LowerBody";
     private const string WeaponAppearanceAnchorSuffix = "_wuqi";
     private const string DefaultRangedWeaponAppearanceKey = "shouqiang", DefaultMeleeWeaponAppearanceKey = "xiandan";
     private const float AppearanceTextureRetrySeconds = 0.1f, AppearanceTextureWarningSeconds = 2;
 
-    private readonly OrderedDictionary<string,
-        WeaponAppearanceGroup> dic_weaponAppearanceKey_group = new(StringComparer.OrdinalIgnoreCase);
+    private readonly OrderedDictionary<string, WeaponAppearanceGroup> dic_weaponAppearanceKey_group =
+        new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> warnedWeaponKeys = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<PendingAppearanceTexture> list_pendingAppearanceTextures = [];
     private SkeletonVisual? bodyAppearanceRenderer, lowerBodyAppearanceRenderer;

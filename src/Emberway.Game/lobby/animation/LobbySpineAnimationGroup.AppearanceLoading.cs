@@ -108,8 +108,8 @@ public sealed partial class LobbySpineAnimationGroup
         {
             if (!manager.ContainsAppearanceAsset(baseAppearanceLease, name))
             {
-                int age = AppearanceTexture.GetEarliestAppearanceAge(SaveManager.me.OrNull()?.dataForgeEquipment?.Table.Rows,
-                    name);
+                var equipment = SaveManager.me.OrNull()?.dataForgeEquipment?.Table.Rows;
+                int age = AppearanceTexture.GetEarliestAppearanceAge(equipment, name);
                 if (age <= 1)
                 {
                     Log.Warning($"[RoleAppearance] Base texture missing: {name}, age={age}");

@@ -45,8 +45,8 @@ public sealed partial class LobbySpineAnimationGroup
     /// <param name="b_useFullBodyAttack">Plays on the legs too, which stop for it.</param>
     /// <param name="b_endAfterRequestedHits">Cuts a handgun burst after the requested shots.</param>
     public bool TryPlayAttack(
-        Action? attackAction, int requestedHitCount = 1, bool b_holdPoseOnComplete = false, bool b_useFullBodyAttack = false,
-        float playbackSpeedScale = 1, bool b_endAfterRequestedHits = false)
+        Action? attackAction = null, int requestedHitCount = 1, bool b_holdPoseOnComplete = false,
+        bool b_useFullBodyAttack = false, float playbackSpeedScale = 1, bool b_endAfterRequestedHits = false)
     {
         if (b_spawnAwakePlaying) return false;
         Initialize();
@@ -153,7 +153,8 @@ public sealed partial class LobbySpineAnimationGroup
 
     private float GetAttackPlaybackSpeed(string name)
     {
-        float own = name == NearAttackAnimationName ? nearAttackPlaybackSpeed : b_useBurstAttackSpeed ? burstAttackPlaybackSpeed : 1;
+        float own = name == NearAttackAnimationName ? nearAttackPlaybackSpeed
+            : b_useBurstAttackSpeed ? burstAttackPlaybackSpeed : 1;
         return MathF.Max(0.01f, own) * requestedAttackPlaybackSpeedScale;
     }
 

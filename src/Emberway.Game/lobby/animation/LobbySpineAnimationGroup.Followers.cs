@@ -62,7 +62,8 @@ public sealed partial class LobbySpineAnimationGroup
             return;
         }
         Log.Warning(
-            $"{LogTag} Attachment binding is unavailable. sourcePart={binding.SourcePartName}, sourceBone={binding.SourceBoneName}, " +
+            $"{LogTag} Attachment binding is unavailable. " +
+            $"sourcePart={binding.SourcePartName}, sourceBone={binding.SourceBoneName}, " +
             $"targetPart={binding.TargetPartName}, targetBone={binding.TargetBoneName}. " +
             "Re-export the configured Spine attachment bones before using this binding.");
     }

@@ -74,8 +74,8 @@ public sealed partial class LobbySpineAnimationGroup
         }
 
         b_rhythmApplied = true;
-        float step = MathF.Max(0, frameTime) * _playbackTimeScale,
-            strength = rhythmVariation * Maths.Clamp01(attackRhythmStrength);
+        float step = MathF.Max(0, frameTime) * _playbackTimeScale;
+        float strength = rhythmVariation * Maths.Clamp01(attackRhythmStrength);
         rhythmElapsed += step;
         bool b_finalPose = b_rhythmSettling && !_attackPending;
         float effort = StepRhythmPoseWeight(rhythm, strength);

@@ -115,6 +115,19 @@ public sealed class HeroAnimationTests : HeroRigTest
     }
 
     [Fact]
+    public void OutsideTheLobbyTheAnimatorMovesHer()
+    {
+        hero.ConfigureAssembledRoleLayering(false);
+        var animator = hero.Node.Require<Animator>();
+        animator.Set("IsWalking", true);
+        animator.Fire("Atk");
+        game.Run(0.3);
+        Assert.Equal("atk", Legs.Skeleton!.Current(0)!.Motion.Name);
+        game.Run(0.6);
+        Assert.Equal("walk", Legs.Skeleton.Current(0)!.Motion.Name);
+    }
+
+    [Fact]
     public void WalkingAndAimingAllocateNothing()
     {
         hero.SetPreferredAttackAnimation("atk_handgun");
