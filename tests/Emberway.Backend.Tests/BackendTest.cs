@@ -34,7 +34,8 @@ public abstract class BackendTest : IDisposable
     }
 
     protected ServerReply Post(string name, object body, string ticket = "") => Server.Handle(
-        new ServerRequest("POST", Wire.CallPath + name, Encoding.UTF8.GetBytes(body as string ?? Json.Write(body))) { Ticket = ticket });
+        new ServerRequest(
+            "POST", Wire.CallPath + name, Encoding.UTF8.GetBytes(body as string ?? Json.Write(body))) { Ticket = ticket });
 
     protected SessionResult LoginGuest(string id) =>
         Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = id, CreateAccount = true }));

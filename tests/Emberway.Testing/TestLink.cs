@@ -97,7 +97,8 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
             Ticket = call.Headers.GetValueOrDefault(Wire.TicketHeader, ""),
         };
         JsonNode? body = Json.TryParse(request.Text);
-        var sent = new SentCall(body.Get("FunctionName")?.Text() ?? request.Path.Replace(Wire.CallPath, ""), body, Clock.RealTime);
+        var sent =
+            new SentCall(body.Get("FunctionName")?.Text() ?? request.Path.Replace(Wire.CallPath, ""), body, Clock.RealTime);
         Sent.Add(sent);
         Carry(ChooseFault(sent), () => Deliver(request, sent), call.Answer);
     }
@@ -106,7 +107,8 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
     {
         int index = scripted.FindIndex(entry => entry.Name == sent.Name);
         if (index < 0)
-            return Rule?.Invoke(sent) ?? (random.NextDouble() < FaultRate ? AllFaults[random.Next(AllFaults.Length)] : Fault.None);
+            return Rule?.Invoke(sent)
+                ?? (random.NextDouble() < FaultRate ? AllFaults[random.Next(AllFaults.Length)] : Fault.None);
 
         Fault fault = scripted[index].Fault;
         scripted.RemoveAt(index);

@@ -6,7 +6,9 @@ using Microsoft.Data.Sqlite;
 
 namespace Emberway.Bench;
 
-/// <summary>Durable writes with receipts over real loopback HTTP, beside what SQLite alone does with the same documents.</summary>
+/// <summary>
+/// Durable writes with receipts over real loopback HTTP, beside what SQLite alone does with the same documents.
+/// </summary>
 internal sealed class BackendBenchmark : Benchmark
 {
     private const int Accounts = 200;
@@ -101,7 +103,8 @@ internal sealed class BackendBenchmark : Benchmark
             "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; CREATE TABLE documents (id PRIMARY KEY, version, body)",
             database).ExecuteNonQuery();
         using var write = new SqliteCommand(
-            "INSERT INTO documents VALUES ($n % $accounts, $n, $body) ON CONFLICT DO UPDATE SET version = $n, body = $body", database);
+            "INSERT INTO documents VALUES ($n % $accounts, $n, $body) ON CONFLICT DO UPDATE SET version = $n, body = $body",
+            database);
         write.Parameters.AddWithValue("$accounts", Accounts);
         write.Parameters.AddWithValue("$body", document);
         SqliteParameter number = write.Parameters.AddWithValue("$n", 0);

@@ -19,7 +19,8 @@ internal sealed class Mailer(BackendOptions options)
         string folder = PrivateFiles.CreateFolder(Path.Combine(options.DataFolder, "outbox"));
         string name = $"{options.Clock.GetUtcNow():yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml";
         using var file = new StreamWriter(PrivateFiles.Create(Path.Combine(folder, name)));
-        file.Write($"From: {options.Smtp.From}\nTo: {to}\nSubject: {subject}\nContent-Type: text/plain; charset=utf-8\n\n{body}\n");
+        file.Write(
+            $"From: {options.Smtp.From}\nTo: {to}\nSubject: {subject}\nContent-Type: text/plain; charset=utf-8\n\n{body}\n");
         Log.Info($"[Backend] No mail server is set: a mail was put into {folder}");
     }
 

@@ -49,7 +49,8 @@ internal sealed class PasswordRecovery(BackendServer server, Database database, 
             : Spent();
     }
 
-    private static ServerReply Spent() => Page(410, "<p>This link has been used or has expired. Ask for a new one in the game.</p>");
+    private static ServerReply Spent() =>
+        Page(410, "<p>This link has been used or has expired. Ask for a new one in the game.</p>");
 
     private static ServerReply Form(int status, string token, string prompt) => Page(status, $"""
         <form method="post" action="{PagePath[1..]}">

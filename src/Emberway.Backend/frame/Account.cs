@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Reflection;
-using System.Text;
 using System.Text.Json;
 
 namespace Emberway.Backend;
@@ -10,14 +10,22 @@ namespace Emberway.Backend;
 /// </summary>
 public sealed class Account
 {
-    private readonly Dictionary<string, string> texts;
-    private readonly Dictionary<string, (object Value, string Before)> open = [];
+    private readonly Dictionary<string, ReadOnlyMemory<byte>> encoded = [];
+    private readonly Dictionary<string, (object Value, ReadOnlyMemory<byte> Before)> open = [];
 
-    internal Account(string id, string document)
+    /// <param name="document">JSON, as UTF-8.</param>
+    internal Account(string id, byte[] document)
     {
         Id = id;
-        using JsonDocument parsed = JsonDocument.Parse(document);
-        texts = parsed.RootElement.EnumerateObject().ToDictionary(section => section.Name, section => section.Value.GetRawText());
+        var reader = new Utf8JsonReader(document);
+        reader.Read();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string name = reader.GetString()!;
+            int start = (int)reader.BytesConsumed;
+            reader.Skip();
+            encoded[name] = document.AsMemory(start..(int)reader.BytesConsumed);
+        }
     }
 
     public string Id { get; }
@@ -36,8 +44,9 @@ public sealed class Account
         if (open.TryGetValue(name, out var section))
             return (T)section.Value;
 
-        T value = texts.TryGetValue(name, out string? text) ? Json.Read<T>(text) : new T();
-        open[name] = (value, text ?? Json.Write(value));
+        bool stored = encoded.TryGetValue(name, out var json);
+        T value = stored ? Json.ReadUtf8<T>(json.Span) : new T();
+        open[name] = (value, stored ? json : Json.WriteUtf8(value));
         return value;
     }
 
@@ -48,11 +57,11 @@ public sealed class Account
         bool changed = false;
         foreach (var (name, (value, before)) in open.ToList())
         {
-            string text = Json.Write(value);
-            if (text == before)
+            byte[] json = Json.WriteUtf8(value);
+            if (before.Span.SequenceEqual(json))
                 continue;
 
-            open[name] = (value, texts[name] = text);
+            open[name] = (value, encoded[name] = json);
             changed = Changed = true;
         }
 
@@ -61,12 +70,20 @@ public sealed class Account
 
     internal void Revert() => open.Clear();
 
-    internal string ToDocument()
+    internal byte[] ToDocument()
     {
-        var document = new StringBuilder("{", texts.Sum(section => section.Key.Length + section.Value.Length + 4) + 2);
-        foreach (var (name, text) in texts)
-            document.Append(document.Length > 1 ? "," : "").Append(Json.Write(name)).Append(':').Append(text);
-        return document.Append('}').ToString();
+        var document = new ArrayBufferWriter<byte>(encoded.Sum(section => section.Value.Length) + 1024);
+        using var writer = new Utf8JsonWriter(document);
+        writer.WriteStartObject();
+        foreach (var (name, json) in encoded)
+        {
+            writer.WritePropertyName(name);
+            writer.WriteRawValue(json.Span, skipInputValidation: true);
+        }
+
+        writer.WriteEndObject();
+        writer.Flush();
+        return document.WrittenSpan.ToArray();
     }
 
     private static class NameOf<T>

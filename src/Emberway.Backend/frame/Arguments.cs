@@ -21,7 +21,9 @@ public sealed partial class Arguments(JsonObject? values)
 
     /// <summary>A text that is fit to be stored as a key, such as an operation id: not blank, and short.</summary>
     public string Id(string name) =>
-        Text(name) is { Length: <= LongestId } id && !string.IsNullOrWhiteSpace(id) ? id : throw ScriptException.BadParameter(name);
+        Text(name) is { Length: <= LongestId } id && !string.IsNullOrWhiteSpace(id)
+            ? id
+            : throw ScriptException.BadParameter(name);
 
     public int Int(string name, int? fallback = null) => values.Get(name).TryInt(out int value) ? value : Missing(name, fallback);
 
@@ -39,7 +41,9 @@ public sealed partial class Arguments(JsonObject? values)
     public T Record<T>(string name) =>
         Json.TryRead(values.Get(name).Text(), out T? record) ? record : throw ScriptException.BadParameter(name);
 
-    /// <summary>The texts of a list sent as <c>['a','b']</c>, as a JSON array of plain values, or as such an array's text.</summary>
+    /// <summary>
+    /// The texts of a list sent as <c>['a','b']</c>, as a JSON array of plain values, or as such an array's text.
+    /// </summary>
     public IReadOnlyList<string> List(string name)
     {
         JsonNode? value = values.Get(name);

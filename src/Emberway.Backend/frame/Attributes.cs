@@ -24,7 +24,9 @@ public sealed class LoginElementAttribute(int index, string key = "") : Attribut
     public string Key { get; } = key;
 }
 
-/// <summary>Runs <c>static void Name(Call call)</c> once for each account, before its first function: the starting state.</summary>
+/// <summary>
+/// Runs <c>static void Name(Call call)</c> once for each account, before its first function: the starting state.
+/// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class NewAccountAttribute : Attribute;
 
@@ -32,7 +34,9 @@ public sealed class NewAccountAttribute : Attribute;
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class UpkeepAttribute : Attribute;
 
-/// <summary>Serves GET requests for a path, without a session, by <c>static ServerReply Name(ServerRequest, BackendServer)</c>.</summary>
+/// <summary>
+/// Serves GET requests for a path, without a session, by <c>static ServerReply Name(ServerRequest, BackendServer)</c>.
+/// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class PublicRouteAttribute(string path) : Attribute
 {

@@ -68,7 +68,9 @@ public sealed class Call
         return outcome;
     }
 
-    /// <summary>Undoes the function's changes (within <see cref="Once"/>, that operation's). Ask for sections anew afterwards.</summary>
+    /// <summary>
+    /// Undoes the function's changes (within <see cref="Once"/>, that operation's). Ask for sections anew afterwards.
+    /// </summary>
     public void Rollback()
     {
         Account.Revert();

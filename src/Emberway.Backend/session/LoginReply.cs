@@ -41,7 +41,8 @@ internal static class LoginReply
     private static string IsNewAccount(Call call) => call.Account.Profile.played ? Nothing : "1";
 
     [LoginElement(7)]
-    private static object Items(Call call) => call.Account.Items.counts.Select(held => new { item = held.Key, count = held.Value });
+    private static object Items(Call call) =>
+        call.Account.Items.counts.Select(held => new { item = held.Key, count = held.Value });
 
     [LoginElement(14)]
     private static object ServerTime(Call call) =>

@@ -24,7 +24,8 @@ internal sealed partial class Database
 
     /// <returns>False when the id, the guest or the e-mail address already has an account.</returns>
     public bool TryCreateAccount(string id, string? guestHash, EmailLogin? login, DateTime now) => Write(db => 1 == db.Execute(
-        "INSERT OR IGNORE INTO accounts (id, guest_hash, email, username, password_hash, created) VALUES ($1, $2, $3, $4, $5, $6)",
+        "INSERT OR IGNORE INTO accounts (id, guest_hash, email, username, password_hash, created) "
+        + "VALUES ($1, $2, $3, $4, $5, $6)",
         id, guestHash, login?.Email, login?.Username, login?.PasswordHash, Seconds(now)));
 
     /// <returns>False when the account has an e-mail address, or another account has this one.</returns>

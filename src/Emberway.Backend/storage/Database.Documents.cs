@@ -1,7 +1,7 @@
 namespace Emberway.Backend;
 
-/// <summary>An account's state as stored. Version 0 has never been written.</summary>
-internal sealed record StoredDocument(long Version, string Body);
+/// <summary>An account's state as stored, in UTF-8 JSON. Version 0 has never been written.</summary>
+internal sealed record StoredDocument(long Version, byte[] Body);
 
 internal sealed partial class Database
 {
@@ -10,7 +10,8 @@ internal sealed partial class Database
 
     public StoredDocument LoadDocument(string account) =>
         Read("SELECT version, body FROM documents WHERE account = $1",
-            row => new StoredDocument(row.GetInt64(0), row.GetString(1)), account) ?? new StoredDocument(0, "{}");
+            row => new StoredDocument(row.GetInt64(0), row.GetFieldValue<byte[]>(1)), account)
+        ?? new StoredDocument(0, "{}"u8.ToArray());
 
     public Receipt? FindReceipt(string account, string function, string operation) => Read(
         "SELECT payload_hash, outcome FROM receipts WHERE account = $1 AND function = $2 AND operation = $3",
@@ -21,7 +22,7 @@ internal sealed partial class Database
     public bool TryCommit(string account, StoredDocument next, string function, IReadOnlyList<Receipt> receipts) => Write(db =>
     {
         int written = db.Execute(
-            "INSERT INTO documents VALUES ($1, $2, $3) "
+            "INSERT INTO documents VALUES ($1, $2, CAST($3 AS TEXT)) "
             + "ON CONFLICT (account) DO UPDATE SET version = $2, body = excluded.body WHERE version = $2 - 1",
             account, next.Version, next.Body);
         if (written == 0)

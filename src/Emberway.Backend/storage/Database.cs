@@ -25,12 +25,15 @@ internal sealed partial class Database : IDisposable
         """,
     ];
 
+    private readonly string path;
     private readonly Connection writer;
-    private readonly Connection reader;
+    private readonly ConcurrentStack<Connection> idleReaders = new();
     private readonly ConcurrentQueue<PendingWrite> waiting = new();
 
     public Database(string path, bool durable)
     {
+        this.path = path;
+
         // SQLite gives its side files the permissions of the main one.
         if (!File.Exists(path))
             PrivateFiles.Create(path).Dispose();
@@ -39,12 +42,11 @@ internal sealed partial class Database : IDisposable
         writer.Execute(durable ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = OFF");
         writer.Execute("PRAGMA journal_mode = WAL");
         Write(Migrate);
-        reader = new Connection(path);
     }
 
     public void Dispose()
     {
-        lock (reader)
+        while (idleReaders.TryPop(out Connection? reader))
             reader.Dispose();
         lock (writer)
             writer.Dispose();
@@ -66,8 +68,15 @@ internal sealed partial class Database : IDisposable
 
     private T? Read<T>(string sql, Func<SqliteDataReader, T> read, params ReadOnlySpan<object?> values)
     {
-        lock (reader)
+        Connection reader = idleReaders.TryPop(out Connection? idle) ? idle : new Connection(path);
+        try
+        {
             return reader.First(sql, read, values);
+        }
+        finally
+        {
+            idleReaders.Push(reader);
+        }
     }
 
     /// <summary>

@@ -35,6 +35,12 @@ public static class Json
     /// <inheritdoc cref="Read{T}(string)"/>
     public static T Read<T>(JsonNode? tree) => tree.Deserialize<T>(Options) ?? throw NoValue<T>();
 
+    /// <inheritdoc cref="Write"/>
+    public static byte[] WriteUtf8(object? value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
+
+    /// <inheritdoc cref="Read{T}(string)"/>
+    public static T ReadUtf8<T>(ReadOnlySpan<byte> json) => JsonSerializer.Deserialize<T>(json, Options) ?? throw NoValue<T>();
+
     /// <summary>False for a blank text and wherever <see cref="Read{T}(string)"/> would throw.</summary>
     public static bool TryRead<T>(string? text, [NotNullWhen(true)] out T? value)
     {

@@ -41,7 +41,8 @@ public sealed partial class PlayFabManager
         if (dungeonCurrencyOwner is not { } save)
             return true;
 
-        bool coinsMayWait = LobbyDungeonProgress.SupportsBackgroundEntry && !LobbyDungeonProgress.KeyItemIds.Any(save.HasPendingItemUpload);
+        bool coinsMayWait = LobbyDungeonProgress.SupportsBackgroundEntry
+            && !LobbyDungeonProgress.KeyItemIds.Any(save.HasPendingItemUpload);
         if (save.TryBeginExternalCurrencySync(out dungeonCurrencyToken, coinsMayWait, null, false))
             return true;
 

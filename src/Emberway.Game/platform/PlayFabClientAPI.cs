@@ -34,7 +34,8 @@ public static class PlayFabClientAPI
     /// </summary>
     public static void StartSession(SessionResult login) => sessionTicket = login.SessionTicket;
 
-    public static void LoginWithCustomID(LoginWithCustomIDRequest request, Action<SessionResult> done, Action<PlayFabError> failed) =>
+    public static void LoginWithCustomID(
+        LoginWithCustomIDRequest request, Action<SessionResult> done, Action<PlayFabError> failed) =>
         Send(nameof(LoginWithCustomID), request, done, failed);
 
     public static void LoginWithEmailAddress(

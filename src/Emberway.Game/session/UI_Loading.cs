@@ -20,7 +20,9 @@ public sealed class UI_Loading : Component
 
     private static bool Failed => !string.IsNullOrEmpty(BundleManager.SceneLoadError);
 
-    /// <summary>The tables wait for the A/B group, which can take longer than the account. No scene can do without them.</summary>
+    /// <summary>
+    /// The tables wait for the A/B group, which can take longer than the account. No scene can do without them.
+    /// </summary>
     private static bool TablesAreLoading => SaveManager.me.IsAlive() && !BundleManager.b_getlocalDataOver && !Failed;
 
     /// <param name="scene">One of <see cref="SceneIds"/>; any other number is the battle.</param>

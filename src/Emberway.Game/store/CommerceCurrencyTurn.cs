@@ -25,7 +25,8 @@ public sealed class CommerceCurrencyTurn(PlayFabManager manager, IReadOnlyList<i
 
         if (reservation is null)
             save.TryReserveExternalCurrencySync(out reservation, prerequisiteItemIDs, false, prerequisiteItemIDs is null);
-        if (manager.b_storeDataRefreshInFlight || reservation is null || !save.TryBeginExternalCurrencySync(out token, true, reservation, false))
+        if (manager.b_storeDataRefreshInFlight || reservation is null
+            || !save.TryBeginExternalCurrencySync(out token, true, reservation, false))
             return false;
 
         reservation = null;

@@ -29,7 +29,8 @@ public class AccountTests : BackendTest
     }
 
     private int Reset(string token, string password) =>
-        Server.Handle(new ServerRequest("POST", "/reset-password", Encoding.UTF8.GetBytes($"token={token}&password={password}"))).Status;
+        Server.Handle(new ServerRequest("POST", "/reset-password", Encoding.UTF8.GetBytes($"token={token}&password={password}")))
+            .Status;
 
     [Fact]
     public async Task OverlappingFirstLoginsMakeOneAccount()

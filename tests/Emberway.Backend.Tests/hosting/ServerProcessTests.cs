@@ -14,7 +14,8 @@ public sealed class ServerProcessTests : IDisposable
     private static async Task<string> Login(ServerProcess server, string guest) =>
         (await server.Post("LoginWithCustomID", new { CustomId = guest, CreateAccount = true })).Get("SessionTicket").Text();
 
-    private static async Task<JsonNode?> Invoke(ServerProcess server, string ticket, string function, object? parameters = null) =>
+    private static async Task<JsonNode?> Invoke(
+        ServerProcess server, string ticket, string function, object? parameters = null) =>
         (await server.Post("ExecuteCloudScript", new { FunctionName = function, FunctionParameter = parameters }, ticket))
         .Get("FunctionResult");
 
@@ -63,14 +64,16 @@ public sealed class ServerProcessTests : IDisposable
         await server.Post("AddUsernamePassword", new { Email, Password, Username = "QPabcdef1234" }, ticket);
         await server.Post("LoginWithEmailAddress", new { Email, Password = Password + "?" });
         await server.Post("SendAccountRecoveryEmail", new { Email });
-        Match link = Regex.Match(File.ReadAllText(Directory.GetFiles(Path.Combine(folder, "outbox")).Single()), @"http\S+token=(\w+)");
+        Match link =
+            Regex.Match(File.ReadAllText(Directory.GetFiles(Path.Combine(folder, "outbox")).Single()), @"http\S+token=(\w+)");
         Assert.True((await server.Get(link.Value)).IsSuccessStatusCode);
 
         JsonNode? refusal = await server.Post("LoginWithCustomID", new { CustomId = new string('x', BackendServer.LargestBody) });
         Assert.Equal(413, refusal.Get("HttpCode").ToInt());
 
         string log = await server.Kill();
-        string stored = string.Concat(Directory.GetFiles(folder).Select(file => Encoding.Latin1.GetString(File.ReadAllBytes(file))));
+        string stored =
+            string.Concat(Directory.GetFiles(folder).Select(file => Encoding.Latin1.GetString(File.ReadAllBytes(file))));
         Assert.Contains(Email, stored);
         Assert.DoesNotContain(Email, log);
         Assert.All([Guest, Password, ticket, link.Groups[1].Value], secret => Assert.DoesNotContain(secret, stored + log));

@@ -50,7 +50,8 @@ public class AccountScenarios
         game.EndSession(signOut: false);
         game.EnterLobby();
         game.Quit();
-        Assert.All(Directory.GetFiles(game.Host.Storage.Folder!), file => Assert.DoesNotContain("sesame", File.ReadAllText(file)));
+        Assert.All(
+            Directory.GetFiles(game.Host.Storage.Folder!), file => Assert.DoesNotContain("sesame", File.ReadAllText(file)));
 
         game.Boot().WaitForLoginPanel();
         Assert.Equal((Email, Password), (LoginCheck.me!.email_id!.Text, LoginCheck.me.email_password!.Text));

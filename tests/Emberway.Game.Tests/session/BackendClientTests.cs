@@ -27,7 +27,8 @@ public class BackendClientTests
     {
         using Scenario game = WithLoginReply(
             (0, """
-                {"dayLevelReward":{"1_0":1,"3_2":0},"dailyPackage":{"package":{"2":{"data":{"day1_itemLine":"4|5","name":"L_tuichu"},"count":3}},
+                {"dayLevelReward":{"1_0":1,"3_2":0},
+                 "dailyPackage":{"package":{"2":{"data":{"day1_itemLine":"4|5","name":"L_tuichu"},"count":3}},
                  "saveTime":{"xADBox2":{"_noCDCountRemain":2},"Rank":{},"tiliRecoverRemainSec":"","loginDayCN":6,"other":1,
                  "gacha":{"_heapGachaDiamond":1,"_normal_ADcount":2,"_high_ADcount":3,"_device_ADcount":4}}}}
                 """),
@@ -50,7 +51,8 @@ public class BackendClientTests
             save.dic_dayLevelReward_Status, save.dic_TaskOverSave_Daily, save.dic_taskWeekLine_overCount,
         }));
         Assert.Equal((9, 0, false), (save.dic_haveItems[20], save.dic_haveItems[4], save.dic_haveItems.ContainsKey(300)));
-        Assert.Equal(("Ash", 3, 8, 90), (PlayFabManager.userName, save._xunhuanSelectBattleLine, save._mainRoleLevel, save.jetLagMinutes));
+        Assert.Equal(
+            ("Ash", 3, 8, 90), (PlayFabManager.userName, save._xunhuanSelectBattleLine, save._mainRoleLevel, save.jetLagMinutes));
 
         foreach (string bad in new[] { """{"1_0":1,"01_0":1}""", """{"4_0":1}""", """{"1_0":2}""", "null" })
         {
@@ -103,7 +105,8 @@ public class BackendClientTests
         var call = FunctionCall.Send("GetLocalDeviceID", [], timeLimit: 5);
         Assert.False(call.IsDone);
         game.WaitUntil(() => call.IsDone);
-        Assert.Equal((BackendErrorCode.NotAuthenticated, false), (call.Error?.Error, PlayFabManager.IsRetryableError(call.Error)));
+        Assert.Equal(
+            (BackendErrorCode.NotAuthenticated, false), (call.Error?.Error, PlayFabManager.IsRetryableError(call.Error)));
     }
 
     [Fact]
@@ -152,5 +155,7 @@ public class BackendClientTests
     [InlineData("""reply("code" : 200, "data": -3)""", "200 -3 ")]
     [InlineData("<html>", null)]
     public void TheAbReplyIsReadForgivingly(string body, string? expected) => Assert.Equal(
-        expected, AbServerReply.TryParseAbServerResponse(body, out int code, out int data, out string? msg) ? $"{code} {data} {msg}" : null);
+        expected, AbServerReply.TryParseAbServerResponse(body, out int code, out int data, out string? msg)
+            ? $"{code} {data} {msg}"
+            : null);
 }

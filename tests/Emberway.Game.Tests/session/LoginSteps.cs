@@ -12,7 +12,8 @@ internal static class LoginSteps
 
     /// <summary>Every login stage so far, in order.</summary>
     public static List<string> Stages(this Scenario game) =>
-        [.. game.LogLines.Where(line => line.Contains("[LoginStage] ")).Select(line => line.Split("[LoginStage] ")[1].Split(' ')[0])];
+        [.. game.LogLines.Where(line => line.Contains("[LoginStage] "))
+            .Select(line => line.Split("[LoginStage] ")[1].Split(' ')[0])];
 
     public static void WaitForLoginPanel(this Scenario game) =>
         game.WaitUntil(() => Scenes.Active.Name == SceneIds.LoginName && game.Stages()[^1] == "LOGIN_UI");
@@ -51,7 +52,8 @@ internal static class LoginSteps
     public static string RegisterOnServer(this Scenario game)
     {
         byte[] body = Encoding.UTF8.GetBytes(Json.Write(new { Email, Password, Username = "QPabcdef1234" }));
-        return Json.Read<SessionResult>(game.Server.Handle(new ServerRequest("POST", "/Client/RegisterPlayFabUser", body)).Text).PlayFabId;
+        return Json.Read<SessionResult>(game.Server.Handle(new ServerRequest("POST", "/Client/RegisterPlayFabUser", body)).Text)
+            .PlayFabId;
     }
 
     /// <summary>The seconds between the calls of a name.</summary>

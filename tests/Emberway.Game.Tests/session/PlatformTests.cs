@@ -64,7 +64,8 @@ public class PlatformTests
         using var game = new Scenario { FrameTime = 0.5 }.BootEmpty();
         var manager = new Node("ads").Add<ADManager>();
         List<string> answers = [];
-        void Request(string name) => manager.ShowRewardedVideo_Action(() => answers.Add($"+{name}"), () => answers.Add($"-{name}"));
+        void Request(string name) =>
+            manager.ShowRewardedVideo_Action(() => answers.Add($"+{name}"), () => answers.Add($"-{name}"));
 
         Request("no provider");
         var ads = new ScriptedAds();

@@ -11,7 +11,8 @@ public class StartupScenarios
         game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 77)).EnterLobby();
         string account = PlayFabManager.playfabID;
 
-        Assert.Equal(["AUTO_ANON", "ANON_BEGIN", "PF_CALL", "PF_OK", "LOGIN_SET"], game.Stages().SkipWhile(stage => stage != "AUTO_ANON"));
+        Assert.Equal(
+            ["AUTO_ANON", "ANON_BEGIN", "PF_CALL", "PF_OK", "LOGIN_SET"], game.Stages().SkipWhile(stage => stage != "AUTO_ANON"));
         Assert.Equal(77, SaveManager.me!.dic_haveItems[ItemIds.Diamond]);
 
         game.Crash();

@@ -35,10 +35,12 @@ public sealed class FunctionCall : IOperation
     public bool IsThrottled => Error?.HttpCode == 429 || RetryAfter > 0;
 
     /// <param name="timeLimit">Seconds of real time.</param>
-    public static FunctionCall Send(string name, Dictionary<string, object?> parameters, double timeLimit, bool? recordEvent = true)
+    public static FunctionCall Send(
+        string name, Dictionary<string, object?> parameters, double timeLimit, bool? recordEvent = true)
     {
         var call = new FunctionCall(timeLimit);
-        PlayFabManager.CallFunction(name, parameters, reply => call.Take(reply, null), error => call.Take(null, error), recordEvent);
+        PlayFabManager.CallFunction(
+            name, parameters, reply => call.Take(reply, null), error => call.Take(null, error), recordEvent);
         return call;
     }
 

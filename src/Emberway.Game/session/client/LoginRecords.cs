@@ -143,7 +143,8 @@ internal static class LoginRecords
                 break;
             case "dayADgetOverCount" or "storeRefreshCount_AD" or "storeRefreshCount_Diamond" or "WebGL_dayAddZhuoMianGetOver"
                 or "WebGL_dayAddCheBianGetOver" or "Mode_ChallengeDayRemainCount":
-            case "loginDayCN" or "firstLoginCNDayStamp" or "lastLoginCNDayStamp" or "lastLoginCNDayZero" or "saoDang_xunhuan_remain"
+            case "loginDayCN" or "firstLoginCNDayStamp" or "lastLoginCNDayStamp" or "lastLoginCNDayZero"
+                or "saoDang_xunhuan_remain"
                 or "tiliRecoverAnchorMs" or "tiliRecoverRemainSec" or "tiliRecoverIntervalSec" when value.Text() != "":
                 Copy(value, times, key);
                 break;

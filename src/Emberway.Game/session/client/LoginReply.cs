@@ -35,9 +35,11 @@ internal sealed class LoginReply(JsonArray elements)
 
     public JsonNode? Raw(LoginElement element) => elements.At((int)element);
 
-    public JsonObject? Table(LoginElement element) => this[element] is { } value ? value.ToTable() ?? throw Malformed(element) : null;
+    public JsonObject? Table(LoginElement element) =>
+        this[element] is { } value ? value.ToTable() ?? throw Malformed(element) : null;
 
-    public JsonArray? List(LoginElement element) => this[element] is { } value ? value.ToArrayNode() ?? throw Malformed(element) : null;
+    public JsonArray? List(LoginElement element) =>
+        this[element] is { } value ? value.ToArrayNode() ?? throw Malformed(element) : null;
 
     private static FormatException Malformed(LoginElement element) => new($"The login element {element} is malformed.");
 }

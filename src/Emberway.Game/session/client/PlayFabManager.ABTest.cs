@@ -22,7 +22,8 @@ public sealed partial class PlayFabManager
 
     public static bool IsValidAbName(string? group) => group is "A" or "B" or "C" or "D";
 
-    public static PlatformCach? GetCurrentPlatformCach() => LoginCheck.me.OrNull()?.currentPlatformCach ?? SDKManager.PlatformConfig;
+    public static PlatformCach? GetCurrentPlatformCach() =>
+        LoginCheck.me.OrNull()?.currentPlatformCach ?? SDKManager.PlatformConfig;
 
     public static void ClearAbCacheForAppId(int appId)
     {
@@ -125,7 +126,9 @@ public sealed partial class PlayFabManager
     {
         null or E_Platform.platform_zanqor_DouyinWebGL or E_Platform.platform_zanqor_DouyinWebGL_GM => ByteDancePlatform,
         E_Platform.platform_morvik_WechatWebGL or E_Platform.platform_morvik_WechatWebGL_vopra => WechatPlatform,
-        _ => GetCurrentPlatformCach()?.sdkProviderKey.ToLowerInvariant() == SdkProviderKeys.WechatMini ? WechatPlatform : ByteDancePlatform,
+        _ => GetCurrentPlatformCach()?.sdkProviderKey.ToLowerInvariant() == SdkProviderKeys.WechatMini
+            ? WechatPlatform
+            : ByteDancePlatform,
     };
 
     private static string GetAbCacheKey(int appId, string platform) => $"{AbCacheKeyPrefix}_app{appId}_{platform}";

@@ -25,7 +25,9 @@ public sealed partial class PlayFabManager
     public static bool IsSameAccount([NotNullWhen(true)] SaveManager? owner, string? playerID) =>
         owner.IsAlive() && owner == SaveManager.me && playerID == playfabID;
 
-    /// <summary>One frame's try for the currencies: reserves a place in line, and turns it into the sync token when it can.</summary>
+    /// <summary>
+    /// One frame's try for the currencies: reserves a place in line, and turns it into the sync token when it can.
+    /// </summary>
     public static bool TryTakeCurrencyTurn(
         SaveManager owner, IReadOnlyList<int>? prerequisites, ref string? reservation, out string? token)
     {
@@ -51,7 +53,8 @@ public sealed partial class PlayFabManager
             owner.OrNull()?.EndExternalCurrencySync(heldToken);
     }
 
-    private static IEnumerator<Wait> UploadCoinsWithTimeoutIE(string coinArrayString, string operationID, string forgeProgressJson)
+    private static IEnumerator<Wait> UploadCoinsWithTimeoutIE(
+        string coinArrayString, string operationID, string forgeProgressJson)
     {
         (SaveManager? owner, string? player) = (SaveManager.me, playfabID);
         var call = FunctionCall.Send("UpLoadCoins", CreatePlayFabParam(

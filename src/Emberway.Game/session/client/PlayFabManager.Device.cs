@@ -20,7 +20,9 @@ public sealed partial class PlayFabManager
 
     public bool saveAgeDoing { get; private set; }
 
-    /// <summary>True outside the minors' window: Friday to Sunday, 20:00 to 20:59 UTC+8. False for a time that is unreadable.</summary>
+    /// <summary>
+    /// True outside the minors' window: Friday to Sunday, 20:00 to 20:59 UTC+8. False for a time that is unreadable.
+    /// </summary>
     public static bool IsBetweenAge18Time(string serverNowTime)
     {
         if (!DateTime.TryParse(serverNowTime, CultureInfo.InvariantCulture, out DateTime utc))

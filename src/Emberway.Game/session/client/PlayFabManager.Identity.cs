@@ -6,7 +6,9 @@ public sealed partial class PlayFabManager
     private const string StoredAccountName = "list_Account_password";
     private const string ZeroIdentifier = "00000000-0000-0000-0000-000000000000";
 
-    /// <summary>Stable across runs as far as the device allows, and never empty. It is a guest's credential: never log it.</summary>
+    /// <summary>
+    /// Stable across runs as far as the device allows, and never empty. It is a guest's credential: never log it.
+    /// </summary>
     public static string GetReliableDeviceID()
     {
         string id = Device.Id == ZeroIdentifier ? "" : Device.Id;
@@ -27,7 +29,9 @@ public sealed partial class PlayFabManager
 
     public void BtnGOStoreDown() => Shell.OpenUrl(MyGmaeServerPath.StoreURL());
 
-    /// <summary>The first hardware address, preferring adapters that are up and not the loopback; "" when there is none.</summary>
+    /// <summary>
+    /// The first hardware address, preferring adapters that are up and not the loopback; "" when there is none.
+    /// </summary>
     private static string GetMacAddress()
     {
         try
@@ -47,7 +51,8 @@ public sealed partial class PlayFabManager
     private static string GenerateFallbackDeviceID()
     {
         Machine device = Device.Info;
-        int hash = StableHash.Of($"{device.Model}{device.Name}{device.OperatingSystem}{device.Processor}{device.MemoryMegabytes}");
+        int hash =
+            StableHash.Of($"{device.Model}{device.Name}{device.OperatingSystem}{device.Processor}{device.MemoryMegabytes}");
         return $"FALLBACK_{(hash < 0 ? unchecked(-hash) : hash):X8}";
     }
 

@@ -24,15 +24,16 @@ public sealed partial class FPS : Component
         Device.Info.RefreshRate > 0 ? Math.Min(_currentTargetFPS, Device.Info.RefreshRate) : _currentTargetFPS;
 
     /// <summary>Memory is in megabytes, and 0 or less when it is unknown.</summary>
-    public static DevicePerformance Classify(int processors, int memory, int videoMemory) => (processors, memory, videoMemory) switch
-    {
-        (>= 8, >= 6000, >= 2000) => DevicePerformance.High,
-        (>= 4, >= 3000, >= 1000) => DevicePerformance.Medium,
-        (>= 8, <= 0, <= 0) or (>= 8, >= 6000, _) or (>= 8, _, >= 2000) => DevicePerformance.High,
-        (>= 4, >= 3000, _) or (>= 4, _, >= 1000) => DevicePerformance.Medium,
-        (_, > 0 and < 3000, _) or (_, _, > 0 and < 1000) => DevicePerformance.Low,
-        _ => DevicePerformance.Medium,
-    };
+    public static DevicePerformance Classify(int processors, int memory, int videoMemory) =>
+        (processors, memory, videoMemory) switch
+        {
+            (>= 8, >= 6000, >= 2000) => DevicePerformance.High,
+            (>= 4, >= 3000, >= 1000) => DevicePerformance.Medium,
+            (>= 8, <= 0, <= 0) or (>= 8, >= 6000, _) or (>= 8, _, >= 2000) => DevicePerformance.High,
+            (>= 4, >= 3000, _) or (>= 4, _, >= 1000) => DevicePerformance.Medium,
+            (_, > 0 and < 3000, _) or (_, _, > 0 and < 1000) => DevicePerformance.Low,
+            _ => DevicePerformance.Medium,
+        };
 
     public int GetCurrentTargetFPS() => _currentTargetFPS;
 

@@ -11,9 +11,11 @@ public static class LogStackTraceBootstrap
     }
 
     public static bool IsNoisyWarning(string? text) => text is not null
-        && (text.Contains("Adding null Transform to TransformAccessArray") || text.Contains("Tween startup failed (NULL target/property"));
+        && (text.Contains("Adding null Transform to TransformAccessArray")
+            || text.Contains("Tween startup failed (NULL target/property"));
 
-    public static bool ShouldSuppressConsoleLog(LogLevel level, string? text) => level == LogLevel.Warning && IsNoisyWarning(text);
+    public static bool ShouldSuppressConsoleLog(LogLevel level, string? text) =>
+        level == LogLevel.Warning && IsNoisyWarning(text);
 
     [StartupHook]
     private static void TrimStackTraces() => Apply();

@@ -118,7 +118,8 @@ public sealed class MemoryWarningResponder : Component
         long managed = now.ManagedUsed - before.ManagedUsed;
         long graphics = now.Graphics - before.Graphics;
         return $"total={MB(now.Allocated)} managed={MB(now.ManagedUsed)}/{MB(now.ManagedHeap)} gfx={MB(now.Graphics)} | "
-            + $"dTotal={DeltaMB(total)} dManaged={DeltaMB(managed)} dGfx={DeltaMB(graphics)} dRest={DeltaMB(total - managed - graphics)}";
+            + $"dTotal={DeltaMB(total)} dManaged={DeltaMB(managed)} dGfx={DeltaMB(graphics)} "
+            + $"dRest={DeltaMB(total - managed - graphics)}";
     }
 
     private static string MB(long bytes) => $"{bytes / (double)Megabyte:F1}MB";

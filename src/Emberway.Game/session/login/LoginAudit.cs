@@ -10,7 +10,8 @@ public static class LoginAudit
     {
         double elapsedMs = Math.Round((Clock.RealTime - request.StartedAt) * 1000);
         string line = $"[LoginAudit] stage={stage} api={request.Operation} host={request.Host} attempt={request.Attempt} "
-            + $"request={request.Version} elapsedMs={elapsedMs} outcome={outcome} {Describe(error)} reachability={Device.Reachability}";
+            + $"request={request.Version} elapsedMs={elapsedMs} outcome={outcome} {Describe(error)} "
+            + $"reachability={Device.Reachability}";
         if (error is not null || stage is "retry" or "response_ignored")
             Log.Warning(line);
         else
@@ -29,7 +30,9 @@ public static class LoginAudit
     }
 
     public static string GetLoginDiagnosticHost(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) && uri.Scheme is "https" or "http" ? uri.DnsSafeHost : "unavailable";
+        Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) && uri.Scheme is "https" or "http"
+            ? uri.DnsSafeHost
+            : "unavailable";
 
     public static string GetLoginErrorCategory(PlayFabError? error) => error switch
     {

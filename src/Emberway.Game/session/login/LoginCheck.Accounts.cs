@@ -69,7 +69,8 @@ public sealed partial class LoginCheck
     public void SendRecoveryEmail()
     {
         string? problem = TypedEmail == "" ? "L_lgn_backm" : EmailProblem(TypedEmail);
-        if (problem is null && ToDayCountOver("SendRecoveryEmail", "SendRecoveryEmailDate", RecoveryMailsPerDay, checkOnly: false))
+        if (problem is null
+            && ToDayCountOver("SendRecoveryEmail", "SendRecoveryEmailDate", RecoveryMailsPerDay, checkOnly: false))
             problem = "L_todayismax";
         if (problem is not null)
         {
@@ -82,7 +83,8 @@ public sealed partial class LoginCheck
             new SendAccountRecoveryEmailRequest { Email = TypedEmail, TitleId = serverID }, SendEmailSuccess, SendEmailFailure);
     }
 
-    private static string NewUsername() => GetRandomString(12, digits: true, lowerCase: true, upperCase: true, specials: false, "QP");
+    private static string NewUsername() =>
+        GetRandomString(12, digits: true, lowerCase: true, upperCase: true, specials: false, "QP");
 
     private static string? EmailProblem(string email) => email == "" ? "L_lgn_zh" : email.Contains('@') ? null : "L_lgn_maer";
 

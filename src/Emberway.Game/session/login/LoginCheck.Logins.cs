@@ -50,7 +50,9 @@ public sealed partial class LoginCheck
 
     public void Btn_DouyinLogin() => StartRoutine(InvokeProviderLoginAsync(BeginNewLoginAttempt("SDK")));
 
-    /// <summary>Forgets this device's settings, but never what cannot be had back: the guest id and the accounts' journals.</summary>
+    /// <summary>
+    /// Forgets this device's settings, but never what cannot be had back: the guest id and the accounts' journals.
+    /// </summary>
     public void ClearData(bool returnToLogin)
     {
         foreach (string key in Settings.ListKeys())
@@ -225,13 +227,11 @@ public sealed partial class LoginCheck
         }
     }
 
-    private static bool IsTransient(PlayFabError error) => error is { HttpCode: 0 }
-        or { Error: BackendErrorCode.ConnectionError or BackendErrorCode.ServiceUnavailable or BackendErrorCode.DownstreamServiceUnavailable }
-        or
-        {
-            ErrorMessage: UnknownHostMessage or "Failed to receive data" or "Unable to complete SSL connection"
-                or "Cannot connect to destination host",
-        };
+    private static bool IsTransient(PlayFabError error) => error.HttpCode == 0
+        || error.Error is BackendErrorCode.ConnectionError or BackendErrorCode.ServiceUnavailable
+            or BackendErrorCode.DownstreamServiceUnavailable
+        || error.ErrorMessage is UnknownHostMessage or "Failed to receive data" or "Unable to complete SSL connection"
+            or "Cannot connect to destination host";
 
     /// <summary>Ends the attempt for good and leaves the next step to the player.</summary>
     private void FailureSet(string term)

@@ -102,7 +102,8 @@ public sealed partial class LoginCheck
                 LoginWithEmailAddress();
                 break;
             default:
-                ShowRetryLoginPanel(LG.St(_activeLoginMode == ActiveLoginMode.Email ? "L_loc_login_info_lost" : "L_loc_network_relogin"));
+                ShowRetryLoginPanel(
+                    LG.St(_activeLoginMode == ActiveLoginMode.Email ? "L_loc_login_info_lost" : "L_loc_network_relogin"));
                 break;
         }
     }

@@ -69,7 +69,8 @@ public sealed partial class LoginCheck : Component
 
     private static bool SignedOut => Prefs.GetInt(SignedOutKey) == 1;
 
-    private static PlayFabManager Client => PlayFabManager.me ?? throw new InvalidOperationException("There is no backend client.");
+    private static PlayFabManager Client =>
+        PlayFabManager.me ?? throw new InvalidOperationException("There is no backend client.");
 
     public PlatformCach GetPlatformCach() => Bundles.Builtin.Load<PlatformManager>(PlatformManager.AssetName)!.Get(myPlatform);
 

@@ -1,6 +1,8 @@
 namespace Emberway.Game;
 
-/// <summary>The one place where the game asks for a rewarded video: one request at a time, and exactly one answer to each.</summary>
+/// <summary>
+/// The one place where the game asks for a rewarded video: one request at a time, and exactly one answer to each.
+/// </summary>
 public sealed class ADManager : Component
 {
     private const double TimeLimit = 180;

@@ -7,7 +7,9 @@ public sealed class DefaultSdkProvider : ISdkProvider
 
     public string ProviderKey => SdkProviderKeys.Default;
 
-    /// <summary>The stored guest id; failing that the older device-based one, or a new one. It is a credential: never log it.</summary>
+    /// <summary>
+    /// The stored guest id; failing that the older device-based one, or a new one. It is a credential: never log it.
+    /// </summary>
     public static string GetOrCreateGuestCustomID(Func<string>? legacyIdFactory = null)
     {
         string id = LoadCustomIdWithMigration();
