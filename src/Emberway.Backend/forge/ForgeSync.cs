@@ -49,7 +49,8 @@ internal sealed class ForgeSync
     {
         var operations = body.operations ?? [];
         if (fromOpSeq < 1 || operations.Count > ForgeProtocol.ForgeOperationMaxBatchCount
-            || operations.Where((operation, i) => operation?.opSeq != fromOpSeq + i).Any()) return ForgeErrors.OperationSequenceInvalid;
+            || operations.Where((operation, i) => operation?.opSeq != fromOpSeq + i).Any())
+            return ForgeErrors.OperationSequenceInvalid;
         return operations.Count > 0 && fromOpSeq > ackedOpSeq + 1 ? ForgeErrors.OperationSequenceGap : "";
     }
 
@@ -70,8 +71,8 @@ internal sealed class ForgeSync
         {
             if (!ForgeOperationGroups.TryGetCompleteForgeOperationGroup(operations, next, out var group))
             {
-                var first = operations[next];
-                return Refuse(first, first.forgeGroupIndex == 0 ? ForgeErrors.ForgeGroupIncomplete : ForgeErrors.InvalidForgeGroup);
+                bool startsGroup = operations[next].forgeGroupIndex == 0;
+                return Refuse(operations[next], startsGroup ? ForgeErrors.ForgeGroupIncomplete : ForgeErrors.InvalidForgeGroup);
             }
             if (!replay.ReplayPendingOperationGroup(group)) return Refuse(replay.FailedOperation!, replay.Error);
             state.ackedOpSeq = group[^1].opSeq;
@@ -90,7 +91,8 @@ internal sealed class ForgeSync
         // TODO(store): add the batch size bought with an ad.
         var progress = new AutoBatchProgress(forge.State.totalForgeCount + ForgeSaveData.MaxBatchCount,
             MainlinePosition.Completed(forge.Call), forge.Tech.GetModifier("AutoForge"));
-        if (settings.autoForgeBatchCount > Math.Max(1, forge.Tables.GetUnlockedAutoBatchCount(progress))) return ForgeErrors.AutoBatchLocked;
+        if (settings.autoForgeBatchCount > Math.Max(1, forge.Tables.GetUnlockedAutoBatchCount(progress)))
+            return ForgeErrors.AutoBatchLocked;
 
         settings.ApplyTo(forge.State);
         forge.State.RepairAutoForgeSettings(forge.Tables);
@@ -100,7 +102,8 @@ internal sealed class ForgeSync
     private int RetireTickets(ForgeSaveData state, bool levelRose)
     {
         // Never the current level's: a player could otherwise throw away tickets until good ones came.
-        if (ticketProtocolVersion > 0) return state.RetireTicketsBefore(Math.Min(retireTicketsBeforeForgeIndex, state.forgeIndex));
+        if (ticketProtocolVersion > 0)
+            return state.RetireTicketsBefore(Math.Min(retireTicketsBeforeForgeIndex, state.forgeIndex));
 
         // A game that cannot hold tickets of two levels drops its pending ticket when the level rises.
         return levelRose ? state.RetireTicketsBefore(state.forgeIndex) : 0;

@@ -64,7 +64,9 @@ public static class ForgeTickets
     private static void DropSuperseded(List<ForgeRollTicket> queue)
     {
         int newest = queue.Select(ticket => ticket.IsFirstPayReward ? 0 : ticket.forgeIndex).DefaultIfEmpty().Max();
-        var unused = queue.Where(ticket => !ticket.IsFirstPayReward && ticket.forgeIndex < newest).Skip(ForgeSaveData.MaxBatchCount);
+        var unused = queue
+            .Where(ticket => !ticket.IsFirstPayReward && ticket.forgeIndex < newest)
+            .Skip(ForgeSaveData.MaxBatchCount);
         queue.RemoveAll(unused.ToHashSet().Contains);
     }
 }

@@ -24,8 +24,8 @@ public static class ForgeUpgradeUpload
         if (error != "") call.Rollback();
 
         var stored = call.Section<ForgeAccount>();
-        bool deferred = error == ForgeErrors.ConfigUnavailable
-            || (error is ForgeErrors.NotEnoughGold or ForgeErrors.NotEnoughDiamonds && MayWait(stored, operationId, call.NowSeconds));
+        bool unfunded = error is ForgeErrors.NotEnoughGold or ForgeErrors.NotEnoughDiamonds;
+        bool deferred = error == ForgeErrors.ConfigUnavailable || (unfunded && MayWait(stored, operationId, call.NowSeconds));
         return new ForgeUpgradeUploadResult
         {
             ok = error == "",
@@ -46,12 +46,14 @@ public static class ForgeUpgradeUpload
 
     private static string Settle(Smithy forge, string operationId, ForgeUpgradeSnapshot claim)
     {
-        if (claim.protocolVersion != ForgeUpgradeSnapshot.CurrentProtocolVersion || claim.baseRevision != forge.Stored.upgrade.revision)
+        if (claim.protocolVersion != ForgeUpgradeSnapshot.CurrentProtocolVersion
+            || claim.baseRevision != forge.Stored.upgrade.revision)
             return ForgeErrors.RevisionConflict;
 
         // Paying more than the price is in order: research may have lowered it since.
         if (Walk(forge, claim) is not { } route || claim.goldSpent < route.Gold
-            || claim.diamondsSpent < 0 || (claim.diamondsSpent > 0 && !route.CompletedTimer)) return ForgeErrors.UpgradeStateChanged;
+            || claim.diamondsSpent < 0 || (claim.diamondsSpent > 0 && !route.CompletedTimer))
+            return ForgeErrors.UpgradeStateChanged;
         if (!AccountForTime(forge, route, claim.diamondsSpent)) return ForgeErrors.UpgradeNotReady;
         if (!forge.Items.TrySpend(ItemIds.Gold, claim.goldSpent)) return ForgeErrors.NotEnoughGold;
         if (!forge.Items.TrySpend(ItemIds.Diamond, claim.diamondsSpent)) return ForgeErrors.NotEnoughDiamonds;
@@ -60,13 +62,16 @@ public static class ForgeUpgradeUpload
         return "";
     }
 
-    /// <summary>Takes steps, each as early as it can be taken, until the state is the claimed one. Null when it never is.</summary>
+    /// <summary>
+    /// Takes steps, each as early as it can be taken, until the state is the claimed one. Null when it never is.
+    /// </summary>
     private static Route? Walk(Smithy forge, ForgeUpgradeSnapshot claim)
     {
         var state = forge.State;
         var route = new Route { BusyUntil = forge.Stored.upgradeIdleSince };
-        while ((state.forgeIndex, state.forgeUpgradeTier, state.forgeUpgradeFinishUnixSeconds, state.forgeUpgradeCompletionPending)
-            != (claim.forgeIndex, claim.tier, claim.finishAt, claim.completionPending))
+        while (state.forgeIndex != claim.forgeIndex || state.forgeUpgradeTier != claim.tier
+            || state.forgeUpgradeFinishUnixSeconds != claim.finishAt
+            || state.forgeUpgradeCompletionPending != claim.completionPending)
         {
             long finish = state.forgeUpgradeFinishUnixSeconds;
             bool timerStillRuns = state.forgeIndex == claim.forgeIndex && claim.finishAt > 0;
@@ -74,7 +79,8 @@ public static class ForgeUpgradeUpload
             else if (forge.Tables.GetUpgradeRule(state.forgeIndex) is not { } rule) return null;
             else if (finish == 0) Pay(forge, rule, route, timerStillRuns ? claim.finishAt : 0);
             else if (!timerStillRuns) Complete(state, rule, route);
-            else if (forge.Call.Server.Options.AdPaidEdition && claim.finishAt < finish) state.forgeUpgradeFinishUnixSeconds = claim.finishAt;
+            else if (forge.Call.Server.Options.AdPaidEdition && claim.finishAt < finish)
+                state.forgeUpgradeFinishUnixSeconds = claim.finishAt;
             else return null;
         }
         return route;
@@ -84,7 +90,8 @@ public static class ForgeUpgradeUpload
     {
         long cost = ForgeUpgradeSteps.GetGoldCost(rule, forge.Tech);
         route.Gold += cost;
-        if (claimedFinish > 0 && rule.IsLastTier(forge.State.forgeUpgradeTier)) route.StartedAt = claimedFinish - rule.upgradeTimeSeconds;
+        if (claimedFinish > 0 && rule.IsLastTier(forge.State.forgeUpgradeTier))
+            route.StartedAt = claimedFinish - rule.upgradeTimeSeconds;
         ForgeUpgradeSteps.Start(forge.State, rule, cost, route.StartedAt ?? route.BusyUntil);
     }
 

@@ -1,6 +1,8 @@
 namespace Emberway.Backend;
 
-/// <summary>One account's forge for the length of a call: its state, its rules and its replies. Open it anew after a rollback.</summary>
+/// <summary>
+/// One account's forge for the length of a call: its state, its rules and its replies. Open it anew after a rollback.
+/// </summary>
 public sealed class Smithy : IForgeContext, IForgeRandom
 {
     private static readonly ForgeRollConfig Config = ForgeRollConfig.CreateRuntimeDefault();
@@ -76,7 +78,8 @@ public sealed class Smithy : IForgeContext, IForgeRandom
         serverNow = call.NowSeconds,
     };
 
-    private static ForgeCatalog CatalogOf(Call call) => call.Tables.Derived(tables => new ForgeCatalog(ForgeTableSet.From(tables)));
+    private static ForgeCatalog CatalogOf(Call call) =>
+        call.Tables.Derived(tables => new ForgeCatalog(ForgeTableSet.From(tables)));
 
     private ForgeSaveData CreateState()
     {

@@ -11,7 +11,9 @@ public sealed class CurrencyGate
     /// <summary>The sync may be sent: the gate is held, or there is no game state whose uploads it could disturb.</summary>
     public bool IsOpen => held is not null || !SaveManager.me.IsAlive();
 
-    /// <summary>Waits out write throttling, then up to the timeout for the coins and again for the turn. See <see cref="IsOpen"/>.</summary>
+    /// <summary>
+    /// Waits out write throttling, then up to the timeout for the coins and again for the turn. See <see cref="IsOpen"/>.
+    /// </summary>
     public IEnumerator<Wait> AcquireIE(float timeoutSeconds)
     {
         while (SaveManager.me.OrNull()?.InternalDataWriteRetrySeconds > 0) yield return Wait.Frame;

@@ -17,7 +17,9 @@ public sealed class JournalStore<T> where T : class
 
     public string Key { get; }
 
-    /// <summary>Null when nothing is stored, or after logging <paramref name="damagedWarning"/> and the parser's message.</summary>
+    /// <summary>
+    /// Null when nothing is stored, or after logging <paramref name="damagedWarning"/> and the parser's message.
+    /// </summary>
     public T? Read(string damagedWarning)
     {
         string text = Prefs.GetString(Key);
@@ -39,7 +41,9 @@ public sealed class JournalStore<T> where T : class
         Prefs.Save();
     }
 
-    /// <summary>Sets a copy aside under a dated key, which the game never reads. It reaches the disk with the next write.</summary>
+    /// <summary>
+    /// Sets a copy aside under a dated key, which the game never reads. It reaches the disk with the next write.
+    /// </summary>
     /// <returns>That key.</returns>
     public string Quarantine(T journal)
     {

@@ -2,7 +2,9 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Emberway.Game;
 
-/// <summary>The game's view of the forge tables. It is validated anew whenever the game state holds other table objects.</summary>
+/// <summary>
+/// The game's view of the forge tables. It is validated anew whenever the game state holds other table objects.
+/// </summary>
 public static class ForgeDataTables
 {
     private static readonly Color[] QualityColors =
@@ -44,15 +46,18 @@ public static class ForgeDataTables
 
     public static int GetHighestAvailableAge(int forgeIndex) => Current.GetHighestAvailableAge(forgeIndex);
 
-    public static WeaponArchetype ResolveWeaponArchetype(in ForgeEquipmentDataClass row) => ForgeCatalog.ResolveWeaponArchetype(row);
+    public static WeaponArchetype ResolveWeaponArchetype(in ForgeEquipmentDataClass row) =>
+        ForgeCatalog.ResolveWeaponArchetype(row);
 
     public static double CalculateAttack(in ForgeEquipmentDataClass row, int level, double slotMultiplier) =>
         ForgeCatalog.CalculateAttack(row, level, slotMultiplier);
 
-    public static double CalculateMainStat(in ForgeEquipmentDataClass row, EquipmentSlot slot, int level, double slotMultiplier) =>
+    public static double CalculateMainStat(
+        in ForgeEquipmentDataClass row, EquipmentSlot slot, int level, double slotMultiplier) =>
         ForgeCatalog.CalculateMainStat(row, slot, level, slotMultiplier);
 
-    public static Color GetQualityColor(EquipmentRarity rarity) => QualityColors[Math.Clamp((int)rarity, 0, QualityColors.Length - 1)];
+    public static Color GetQualityColor(EquipmentRarity rarity) =>
+        QualityColors[Math.Clamp((int)rarity, 0, QualityColors.Length - 1)];
 
     /// <summary>The age's name in the current language; null when it has none.</summary>
     public static string? GetQualityName(int age)
@@ -69,7 +74,8 @@ public static class ForgeDataTables
     public static bool IsAutoBatchUnlocked(int batchCount, int totalForgeCount, int completedChapter, int completedStage) =>
         batchCount > 0 && GetUnlockedAutoBatchCount(totalForgeCount, completedChapter, completedStage) >= batchCount;
 
-    public static string GetAutoBatchUnlockDescription(int batchCount, int totalForgeCount, int completedChapter, int completedStage) =>
+    public static string GetAutoBatchUnlockDescription(
+        int batchCount, int totalForgeCount, int completedChapter, int completedStage) =>
         Current.FindUnmetAutoBatchSource(batchCount, ProgressOf(totalForgeCount, completedChapter, completedStage)) is { } row
             ? GetAutoBatchSourceDescription(row)
             : LG.St("L_loc_not_unlocked");
@@ -78,7 +84,9 @@ public static class ForgeDataTables
     {
         if (row.unlockCondition != ForgeAutoBatchUnlockCondition.LevelProgress)
             return LG.St(string.IsNullOrWhiteSpace(row.unlockDescription) ? "L_loc_not_unlocked" : row.unlockDescription);
-        return MainlineNode.TryParse(row.requiredValue, out var node) ? DescribeRequirement(node) : LG.St("L_loc_unlock_config_error");
+        return MainlineNode.TryParse(row.requiredValue, out var node)
+            ? DescribeRequirement(node)
+            : LG.St("L_loc_unlock_config_error");
     }
 
     internal static string DescribeRequirement(MainlineNode node) => LG.St("L_tonguanf1").Replace("[f1]", node.ToString());

@@ -31,7 +31,8 @@ public sealed partial class ForgeLoopController
 
     public long GetPendingSellPrice() => GetEquipmentSellPrice(PendingEquipment);
 
-    public long GetEquipmentSellPrice(ForgeEquipmentInstance? equipment) => service.CalculateSellPrice(equipment, State.hasGoldBlessing);
+    public long GetEquipmentSellPrice(ForgeEquipmentInstance? equipment) =>
+        service.CalculateSellPrice(equipment, State.hasGoldBlessing);
 
     private static int ClampBalance(long count) => (int)Math.Clamp(count, 0, int.MaxValue);
 
@@ -62,7 +63,8 @@ public sealed partial class ForgeLoopController
         if (amount <= 0) return;
         if (UsesServerAuthority)
         {
-            Log.Warning($"[Forge] Ignored client-side {name} grant for an online account. Grant it in a server settlement handler.");
+            Log.Warning(
+                $"[Forge] Ignored client-side {name} grant for an online account. Grant it in a server settlement handler.");
             return;
         }
         ApplyFrameworkItemDelta(itemID, amount);
@@ -82,12 +84,15 @@ public sealed partial class ForgeLoopController
     {
         if (outcome is null || SaveManager.me.OrNull() is not { } save) return;
         ProjectUpgradeSpend(b_recordOnly: true);
-        save.TryApplyServerItemCount(ItemIds.Gold, ClampBalance(outcome.goldCount - (b_subtractDebt ? outcome.goldDebt : 0)), true);
+        save.TryApplyServerItemCount(
+            ItemIds.Gold, ClampBalance(outcome.goldCount - (b_subtractDebt ? outcome.goldDebt : 0)), true);
         save.TryApplyServerItemCount(ItemIds.Hammer, ClampBalance(outcome.hammerCount), true);
         save.TryApplyServerItemCount(ItemIds.Diamond, ClampBalance(outcome.diamondCount), true);
     }
 
-    /// <summary>Tells the game state what the unconfirmed upgrade steps cost; unless it is only to record it, it moves the counts.</summary>
+    /// <summary>
+    /// Tells the game state what the unconfirmed upgrade steps cost; unless it is only to record it, it moves the counts.
+    /// </summary>
     private void ProjectUpgradeSpend(bool b_recordOnly = false, bool b_recordSkillTrainingProgress = true) =>
         SaveManager.me.OrNull()?.ApplyForgeUpgradePendingSpend(
             Journal.PendingUpgradeGold, Journal.PendingUpgradeDiamonds, b_recordOnly, b_recordSkillTrainingProgress);

@@ -14,7 +14,10 @@ public sealed partial class ForgeLoopController
     }
 
     /// <summary>The player's strength from all its sources, computed afresh.</summary>
-    public ForgePlayerCombatStats GetPlayerCombatStats() => ForgePlayerCombatStats.Calculate(State, TechTreeProgress.Modifiers, new(
+    public ForgePlayerCombatStats GetPlayerCombatStats() =>
+        ForgePlayerCombatStats.Calculate(State, TechTreeProgress.Modifiers, ReadCombatStatSources());
+
+    private static CombatStatSources ReadCombatStatSources() => new(
         SkillAttack: SkillCollectionProgress.GetTotalPassive(SkillCollectionPassiveType.Attack),
         SkillHealth: SkillCollectionProgress.GetTotalPassive(SkillCollectionPassiveType.Health),
         PetAttack: PetCollectionProgress.GetTotalEquippedAttack(),
@@ -26,7 +29,7 @@ public sealed partial class ForgeLoopController
         CriticalDamagePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.CriticalDamage),
         DodgeChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.DodgeChance),
         LifeStealPercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.LifeSteal),
-        ComboChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.ComboChance)));
+        ComboChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.ComboChance));
 
     private void NotifyEquipmentCombatPowerChanged(double previousCombatPower) =>
         EquipmentCombatPowerChanged?.Invoke(previousCombatPower, GetPlayerCombatStats().CombatPower);

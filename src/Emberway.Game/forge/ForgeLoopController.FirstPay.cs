@@ -36,7 +36,8 @@ public sealed partial class ForgeLoopController
 
         var rewards = envelope.firstPayRewardTickets;
         string? grantId = rewards[0]?.grantId;
-        if (string.IsNullOrWhiteSpace(grantId) || !rewards.TrueForAll(ticket => ticket is { IsFirstPayReward: true } && ticket.grantId == grantId))
+        if (string.IsNullOrWhiteSpace(grantId)
+            || !rewards.TrueForAll(ticket => ticket is { IsFirstPayReward: true } && ticket.grantId == grantId))
             return InvalidClaimTerm;
 
         SetContinuousForgeInternal(false);
@@ -52,11 +53,12 @@ public sealed partial class ForgeLoopController
     /// <summary>Rewards that were granted earlier, in another run perhaps, wait in the queue until they can be shown.</summary>
     private void TryPresentQueuedFirstPayRewardsFromState()
     {
-        if (HasUnresolvedForgeResults || IsTalkingToServer || State.rollTickets.Find(ticket => ticket.IsFirstPayReward) is not { } first) return;
+        if (HasUnresolvedForgeResults || IsTalkingToServer
+            || State.rollTickets.Find(ticket => ticket.IsFirstPayReward) is not { } first) return;
         var rewards = State.rollTickets.FindAll(ticket => ticket.IsFirstPayReward && ticket.grantId == first.grantId);
         if (rewards.Count > MostFirstPayRewards) return;
 
-        var envelope = new ForgeServerEnvelope { ok = true, firstPayProtocolVersion = 1, state = State, firstPayRewardTickets = rewards };
+        var envelope = new ForgeServerEnvelope { ok = true, state = State, firstPayRewardTickets = rewards };
         if (!TryPresentFirstPayRewardEnvelope(envelope, out string errorTerm))
             Log.Warning($"[FirstPay] Queued reward presentation deferred: {errorTerm}");
     }

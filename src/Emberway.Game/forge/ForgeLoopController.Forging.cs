@@ -23,14 +23,18 @@ public sealed partial class ForgeLoopController
 
     public bool IsWaitingForForgeResult { get; private set; }
 
-    private bool IsReadyToForge => CanAcceptInput && !b_forgeBatchBoundaryPending && forgeSyncGeneration >= requiredForgeSyncGeneration;
+    private bool IsReadyToForge =>
+        CanAcceptInput && !b_forgeBatchBoundaryPending && forgeSyncGeneration >= requiredForgeSyncGeneration;
 
     private bool IsAutoForgeWaiting => b_autoForgeWaiting && IsContinuousForgeActive;
 
     private bool CanResumeForgeResultRequest => IsReadyToForge && !HasUnresolvedForgeResults
-        && (b_manualForgeRequested ? State.rollTickets.Count > 0 : IsAutoForgeWaiting && State.rollTickets.Count >= AutoBatchCount);
+        && (b_manualForgeRequested || IsAutoForgeWaiting)
+        && State.rollTickets.Count >= (b_manualForgeRequested ? 1 : AutoBatchCount);
 
-    /// <summary>The result arrives as <see cref="ForgeCompleted"/> or <see cref="OperationRejected"/>, at once or after a wait.</summary>
+    /// <summary>
+    /// The result arrives as <see cref="ForgeCompleted"/> or <see cref="OperationRejected"/>, at once or after a wait.
+    /// </summary>
     public void RequestForgeOnce()
     {
         if (!UsesServerAuthority)
@@ -66,7 +70,8 @@ public sealed partial class ForgeLoopController
     private void UpdatePendingForgeRequest()
     {
         if (!b_forgePresentationAvailable) return;
-        if (IsWaitingForForgeResult && Clock.RealTime - forgeResultWaitStartedAt >= ForgeResultWaitSeconds && !CanResumeForgeResultRequest)
+        if (IsWaitingForForgeResult && Clock.RealTime - forgeResultWaitStartedAt >= ForgeResultWaitSeconds
+            && !CanResumeForgeResultRequest)
         {
             if (!IsAutoForgeWaiting) GiveUpWaiting();
             return;

@@ -41,7 +41,8 @@ public sealed partial class ForgeLoopController
         }
         else if (b_cloudStateReady && BeginCloudRequest())
         {
-            PlayFabManager.me!.Server_ForgeEquipBest(confirmWeaponChange, State.serverRevision, Chance.NewId(), FinishCloudRequest(RaiseOutcome));
+            PlayFabManager.me!.Server_ForgeEquipBest(
+                confirmWeaponChange, State.serverRevision, Chance.NewId(), FinishCloudRequest(RaiseOutcome));
         }
     }
 
@@ -84,11 +85,13 @@ public sealed partial class ForgeLoopController
     {
         var item = PendingEquipment!;
         var status = service.SellPending(State, confirmHighRarity, out long goldEarned);
+        string action = item.instanceId == ticket.instanceId ? ForgeActions.Sell : ForgeActions.EquipSell;
         if (status != Success) Reject(status);
-        else SettleTicket(ticket, item.instanceId == ticket.instanceId ? ForgeActions.Sell : ForgeActions.EquipSell, item, goldEarned);
+        else SettleTicket(ticket, action, item, goldEarned);
     }
 
-    private void SettleTicket(ForgeRollTicket ticket, string action, ForgeEquipmentInstance item, long goldEarned, double? previousPower = null)
+    private void SettleTicket(
+        ForgeRollTicket ticket, string action, ForgeEquipmentInstance item, long goldEarned, double? previousPower = null)
     {
         AppendResolvedForgeOperation(ticket, action, b_confirmHighRarity: false);
         ApplyUnconfirmedChange(goldEarned, 0);
@@ -112,7 +115,8 @@ public sealed partial class ForgeLoopController
             Journal.Append(ticket, action, b_confirmHighRarity);
             return;
         }
-        Journal.Append(ticket, action, b_confirmHighRarity, entry.groupID, entry.groupIndex, entry.groupCount, entry.autoSettings);
+        Journal.Append(
+            ticket, action, b_confirmHighRarity, entry.groupID, entry.groupIndex, entry.groupCount, entry.autoSettings);
         entry.b_resolved = true;
     }
 

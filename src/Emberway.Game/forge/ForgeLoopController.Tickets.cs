@@ -53,7 +53,9 @@ public sealed partial class ForgeLoopController
         target.RetireTicketsBefore(Math.Max(requested, Math.Min(ConfirmedTicketForgeIndex, highest)));
     }
 
-    /// <summary>Brings the journal and the freshly loaded state together. Operations left over must be synced before any new.</summary>
+    /// <summary>
+    /// Brings the journal and the freshly loaded state together. Operations left over must be synced before any new.
+    /// </summary>
     private void MergeTicketState(ForgeServerEnvelope envelope)
     {
         b_concurrentForgeUpgradesSupported = envelope.ticketProtocolVersion > 0;

@@ -14,7 +14,8 @@ public readonly struct ForgePlayerCombatStats
 
     /// <param name="affixTotals">The sum of each affix, by affix id.</param>
     /// <param name="sources">Only its combo and dodge bonuses are read; the others are in the totals already.</param>
-    public ForgePlayerCombatStats(double attack, double maxHp, ReadOnlySpan<double> affixTotals, in CombatStatSources sources = default)
+    public ForgePlayerCombatStats(
+        double attack, double maxHp, ReadOnlySpan<double> affixTotals, in CombatStatSources sources = default)
     {
         Attack = attack;
         MaxHp = maxHp;
@@ -54,7 +55,9 @@ public readonly struct ForgePlayerCombatStats
     public long DisplayMaxHp => ForgeFormula.FloorForDisplay(MaxHp);
     public long DisplayCombatPower => ForgeFormula.FloorForDisplay(CombatPower);
 
-    /// <summary>Adds up the worn items, their affixes, the tech tree and the other sources. No state counts as nothing worn.</summary>
+    /// <summary>
+    /// Adds up the worn items, their affixes, the tech tree and the other sources. No state counts as nothing worn.
+    /// </summary>
     public static ForgePlayerCombatStats Calculate(ForgeSaveData? state, ITechModifiers tech, in CombatStatSources sources)
     {
         Span<double> totals = stackalloc double[ForgeCatalog.AffixCount + 1];
@@ -98,8 +101,8 @@ public readonly struct ForgePlayerCombatStats
     /// <summary>The ids of the affix table.</summary>
     private static class Affix
     {
-        public const int CriticalChance = 1, CriticalDamage = 2, DodgeChance = 3, HealthRegen = 4, LifeSteal = 5, DoubleChance = 6;
-        public const int Damage = 7, MeleeDamage = 8, RangedDamage = 9, AttackSpeed = 10;
+        public const int CriticalChance = 1, CriticalDamage = 2, DodgeChance = 3, HealthRegen = 4, LifeSteal = 5;
+        public const int DoubleChance = 6, Damage = 7, MeleeDamage = 8, RangedDamage = 9, AttackSpeed = 10;
         public const int SkillDamage = 11, SkillCooldown = 12, Health = 13;
     }
 }

@@ -35,14 +35,16 @@ public sealed class ForgeReplay(ForgeService service, ForgeSaveData state, long 
         return true;
     }
 
-    /// <summary>Takes the operation's ticket out of the queue, if it is there and is the one that the operation describes.</summary>
+    /// <summary>
+    /// Takes the operation's ticket out of the queue, if it is there and is the one that the operation describes.
+    /// </summary>
     public ForgeRollTicket? TakeTicket(ForgePendingOperation operation)
     {
         var ticket = state.FindAndRemoveTicket(operation.ticketEpoch, operation.rollSeq);
         Error = operation.ticketEpoch != state.ticketEpoch ? ForgeErrors.TicketEpochChanged
             : ticket is null ? state.rollTickets.Count == 0 ? ForgeErrors.TicketQueueEmpty : ForgeErrors.TicketOrderChanged
-            : ticket.batchId != operation.batchId || ticket.instanceId != operation.expectedInstanceId ? ForgeErrors.TicketInstanceChanged
             : ticket.configVersion != operation.configVersion ? ForgeErrors.TicketConfigChanged
+            : !operation.Spends(ticket) ? ForgeErrors.TicketInstanceChanged
             : "";
         return Error == "" ? ticket : null;
     }
@@ -53,7 +55,9 @@ public sealed class ForgeReplay(ForgeService service, ForgeSaveData state, long 
         var outcome = service.TryForgeFromTicket(state, Hammers, ticket);
         if (outcome.Status != ForgeOperationStatus.Success)
         {
-            Fail(outcome.Status == ForgeOperationStatus.NotEnoughHammers ? ForgeErrors.NotEnoughHammers : ForgeErrors.TicketConfigChanged);
+            Fail(outcome.Status == ForgeOperationStatus.NotEnoughHammers
+                ? ForgeErrors.NotEnoughHammers
+                : ForgeErrors.TicketConfigChanged);
             return null;
         }
         Hammers += outcome.HammersChanged;
@@ -68,7 +72,8 @@ public sealed class ForgeReplay(ForgeService service, ForgeSaveData state, long 
         return operation.action switch
         {
             ForgeActions.Equip => Equip() is null || Fail(ForgeErrors.UnexpectedDisplacedEquipment),
-            ForgeActions.EquipSell => Equip() is null ? Fail(ForgeErrors.NoDisplacedEquipment) : Sell(operation.confirmHighRarity),
+            ForgeActions.EquipSell =>
+                Equip() is null ? Fail(ForgeErrors.NoDisplacedEquipment) : Sell(operation.confirmHighRarity),
             ForgeActions.Sell => Sell(operation.confirmHighRarity),
             ForgeActions.AutoSell =>
                 state.ShouldPauseAutoForgeFor(item, operation.autoSettings) ? Fail(ForgeErrors.AutoSellNotAllowed) : Sell(true),

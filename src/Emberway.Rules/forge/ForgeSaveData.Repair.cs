@@ -37,7 +37,9 @@ public sealed partial class ForgeSaveData
         for (int i = 0; i < count; i++) highestLevels[i] = ClampRecord(highestLevels[i]);
     }
 
-    /// <summary>A missing list gets its default: the best age on offer, and every affix. An empty one is the player's choice.</summary>
+    /// <summary>
+    /// A missing list gets its default: the best age on offer, and every affix. An empty one is the player's choice.
+    /// </summary>
     public void RepairAutoForgeSettings(ForgeCatalog tables)
     {
         autoForgeStopAges ??= [tables.IsReady ? tables.GetHighestAvailableAge(forgeIndex) : 1];
@@ -71,7 +73,8 @@ public sealed partial class ForgeSaveData
         equipped ??= [];
         equipped.RemoveAll(item => item?.configVersion != ForgeCatalog.ConfigVersion);
         equipped.SortKeepingLast(item => (long)item.slot);
-        if (string.IsNullOrWhiteSpace(pendingEquipment?.instanceId) || pendingEquipment.configVersion != ForgeCatalog.ConfigVersion)
+        if (string.IsNullOrWhiteSpace(pendingEquipment?.instanceId)
+            || pendingEquipment.configVersion != ForgeCatalog.ConfigVersion)
             pendingEquipment = null;
 
         highestForgedAge = Math.Max(0, highestForgedAge);

@@ -82,7 +82,9 @@ public sealed partial class ForgeSaveData
         return null;
     }
 
-    /// <summary>Whether auto forge stops on the item: by <paramref name="settings"/> if they have a value, else by ours.</summary>
+    /// <summary>
+    /// Whether auto forge stops on the item: by <paramref name="settings"/> if they have a value, else by ours.
+    /// </summary>
     public bool ShouldPauseAutoForgeFor(ForgeEquipmentInstance? equipment, ForgeAutoSettingsSnapshot? settings = null)
     {
         var (ages, filtered, affixIds) = settings is { HasValue: true }
@@ -101,7 +103,8 @@ public sealed partial class ForgeSaveData
     }
 
     /// <summary>Drops the tickets of lower forge levels. Rewards are kept.</summary>
-    public int RetireTicketsBefore(int index) => rollTickets.RemoveAll(ticket => !ticket.IsFirstPayReward && ticket.forgeIndex < index);
+    public int RetireTicketsBefore(int index) =>
+        rollTickets.RemoveAll(ticket => !ticket.IsFirstPayReward && ticket.forgeIndex < index);
 
     /// <summary>A copy of a repaired state that shares only the tickets, which never change.</summary>
     public ForgeSaveData Clone()

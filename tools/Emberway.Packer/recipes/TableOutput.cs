@@ -5,7 +5,8 @@ namespace Emberway.Packer;
 public static class TableOutput
 {
     /// <summary>Fills an empty table with the rows and packs it as if it had been written by hand.</summary>
-    public static void AddTable<TTable, TRow>(this PackOutput output, string name, DataTableObject<TTable, TRow> table, IEnumerable<TRow> rows)
+    public static void AddTable<TTable, TRow>(
+        this PackOutput output, string name, DataTableObject<TTable, TRow> table, IEnumerable<TRow> rows)
         where TTable : DataTable<TRow>, new()
         where TRow : struct
     {

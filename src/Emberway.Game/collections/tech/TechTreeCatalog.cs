@@ -9,7 +9,8 @@ public static class TechTreeCatalog
         SaveManager.me.OrNull()?.dataTechTreeNode ?? Bundles.Builtin.Load<TechTreeNodeDataClassObject>(TableNames.TechTreeNode);
 
     public static TechTreeLevelDataClassObject? LevelTable =>
-        SaveManager.me.OrNull()?.dataTechTreeLevel ?? Bundles.Builtin.Load<TechTreeLevelDataClassObject>(TableNames.TechTreeLevel);
+        SaveManager.me.OrNull()?.dataTechTreeLevel
+        ?? Bundles.Builtin.Load<TechTreeLevelDataClassObject>(TableNames.TechTreeLevel);
 
     public static TechTreeRuleDataClassObject? RuleTable =>
         SaveManager.me.OrNull()?.dataTechTreeRule ?? Bundles.Builtin.Load<TechTreeRuleDataClassObject>(TableNames.TechTreeRule);

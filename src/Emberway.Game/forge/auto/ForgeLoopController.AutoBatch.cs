@@ -25,7 +25,8 @@ public sealed partial class ForgeLoopController
 
     private void RequestAutoForgeBatch()
     {
-        bool busy = b_forgeBatchBoundaryPending || IsCloudRequestInFlight || (b_batchSyncInFlight && !SupportsConcurrentForgeUpgrades);
+        bool busy = b_forgeBatchBoundaryPending || IsCloudRequestInFlight
+            || (b_batchSyncInFlight && !SupportsConcurrentForgeUpgrades);
         if (b_cloudStateReady && busy)
         {
             HoldAutoForge(BusyRetrySeconds);
@@ -70,7 +71,8 @@ public sealed partial class ForgeLoopController
 
     /// <summary>Forges all of the tickets, or none.</summary>
     /// <param name="settings">Null for a batch that pauses on every item.</param>
-    private ForgeOperationStatus TryPresentBatch(List<ForgeRollTicket> tickets, string groupID, ForgeAutoSettingsSnapshot? settings, double delay)
+    private ForgeOperationStatus TryPresentBatch(
+        List<ForgeRollTicket> tickets, string groupID, ForgeAutoSettingsSnapshot? settings, double delay)
     {
         var draft = State.Clone();
         var outcomes = new List<ForgeRollOutcome>(tickets.Count);
@@ -159,9 +161,11 @@ public sealed partial class ForgeLoopController
         return true;
     }
 
-    private ForgeAutoBatchEntry? FindAutoBatchEntry(ForgeRollTicket ticket) => list_autoBatchEntries.Find(entry => entry.ticket.IsAt(ticket));
+    private ForgeAutoBatchEntry? FindAutoBatchEntry(ForgeRollTicket ticket) =>
+        list_autoBatchEntries.Find(entry => entry.ticket.IsAt(ticket));
 
-    private bool IsPresentedAutoForgeGroup(string groupID) => list_autoBatchEntries is [var first, ..] && first.groupID == groupID;
+    private bool IsPresentedAutoForgeGroup(string groupID) =>
+        list_autoBatchEntries is [var first, ..] && first.groupID == groupID;
 
     /// <summary>Forgets the batch without a word. The server never hears of it, so its tickets and hammers come back.</summary>
     private void CancelAutoForgeBatchPresentation()

@@ -58,7 +58,8 @@ public sealed partial class ForgeLoopController
 
     private void UpdateDeferredAutoSell()
     {
-        if (b_autoSellDirty && UsesServerAuthority && !IsCloudRequestInFlight && Clock.RealTime >= deferredSyncDueTime) FlushDeferredSync();
+        if (b_autoSellDirty && UsesServerAuthority && !IsCloudRequestInFlight && Clock.RealTime >= deferredSyncDueTime)
+            FlushDeferredSync();
     }
 
     private void ResumeDeferredSync(bool synced)

@@ -39,7 +39,8 @@ public sealed partial class ForgeLoopController
     /// <summary>Stores the settings and switches auto forge on.</summary>
     /// <param name="onCompleted">Called at once: with true, or with false and a text for the player.</param>
     public void RequestStartContinuousForge(
-        IEnumerable<int>? stopAges, bool affixFilterEnabled, IEnumerable<int>? stopAffixIds, int batchCount, Action<bool, string>? onCompleted)
+        IEnumerable<int>? stopAges, bool affixFilterEnabled, IEnumerable<int>? stopAffixIds, int batchCount,
+        Action<bool, string>? onCompleted)
     {
         if (DescribeStartRefusal(batchCount) is { } refusal)
         {
@@ -52,7 +53,8 @@ public sealed partial class ForgeLoopController
         {
             Journal.StageAutoSettings(CaptureAutoSettings());
             b_batchSyncRequested = true;
-            if (!b_batchSyncInFlight && forgeBatchRetryCount == 0) nextForgeBatchSyncTime = Clock.RealTime + DeferredSyncDelaySeconds;
+            if (!b_batchSyncInFlight && forgeBatchRetryCount == 0)
+                nextForgeBatchSyncTime = Clock.RealTime + DeferredSyncDelaySeconds;
         }
         bool started = SetContinuousForge(true) == Success;
         onCompleted?.Invoke(started, started ? "" : LG.St("L_loc_auto_cannot_start"));
@@ -69,11 +71,13 @@ public sealed partial class ForgeLoopController
         : null;
 
     private int GetUnlockedAutoBatchCount() =>
-        ForgeDataTables.GetUnlockedAutoBatchCount(State.totalForgeCount, LiveForge.CompletedNode.Chapter, LiveForge.CompletedNode.Stage);
+        ForgeDataTables.GetUnlockedAutoBatchCount(
+            State.totalForgeCount, LiveForge.CompletedNode.Chapter, LiveForge.CompletedNode.Stage);
 
     private ForgeAutoSettingsSnapshot CaptureAutoSettings() => ForgeAutoSettingsSnapshot.Capture(State, Chance.NewId());
 
-    private void ApplyAutoForgeSettings(IEnumerable<int>? stopAges, bool affixFilterEnabled, IEnumerable<int>? stopAffixIds, int batchCount)
+    private void ApplyAutoForgeSettings(
+        IEnumerable<int>? stopAges, bool affixFilterEnabled, IEnumerable<int>? stopAffixIds, int batchCount)
     {
         State.autoForgeStopAges = [.. stopAges ?? []];
         State.autoForgeAffixFilterEnabled = affixFilterEnabled;

@@ -13,11 +13,13 @@ public sealed partial class ForgeOperationJournal
 
     /// <summary>The outstanding upgrade may be spending gold from sales that the server has not seen yet.</summary>
     public bool HasPendingUpgradeFunding =>
-        data.outstandingUpgrade is not null && Operations is [var first, ..] && data.outstandingUpgradeFundingOpSeq >= first.opSeq;
+        data.outstandingUpgrade is not null && Operations is [var first, ..]
+            && data.outstandingUpgradeFundingOpSeq >= first.opSeq;
 
     public long PendingUpgradeGold => (data.pendingUpgrade?.goldSpent ?? 0L) + (data.outstandingUpgrade?.goldSpent ?? 0L);
 
-    public long PendingUpgradeDiamonds => (data.pendingUpgrade?.diamondsSpent ?? 0L) + (data.outstandingUpgrade?.diamondsSpent ?? 0L);
+    public long PendingUpgradeDiamonds =>
+        (data.pendingUpgrade?.diamondsSpent ?? 0L) + (data.outstandingUpgrade?.diamondsSpent ?? 0L);
 
     /// <summary>Adds a step's price to the staged snapshot, and makes it mirror the state.</summary>
     /// <exception cref="OverflowException">A total would not fit; nothing is changed.</exception>
@@ -46,7 +48,8 @@ public sealed partial class ForgeOperationJournal
     public void ObserveUpgrade(ForgeUpgradeSnapshot? confirmed)
     {
         if (confirmed is null) return;
-        bool IsSame(ForgeUpgradeSnapshot? other) => other?.operationId == confirmed.operationId && other?.revision == confirmed.revision;
+        bool IsSame(ForgeUpgradeSnapshot? other) =>
+            other?.operationId == confirmed.operationId && other?.revision == confirmed.revision;
 
         bool settles = IsSame(data.outstandingUpgrade);
         bool isNews = confirmed.revision >= (data.confirmedUpgrade?.revision ?? 0) && !IsSame(data.confirmedUpgrade);
@@ -116,6 +119,7 @@ public sealed partial class ForgeOperationJournal
         if (!GiveMissingId(data.outstandingUpgrade)) return;
 
         MakeOutstanding(data.outstandingUpgrade!);
-        Log.Warning("[Forge][UpgradeSync] Repaired an unsent upgrade with an empty operationId; spend and progress were preserved.");
+        Log.Warning(
+            "[Forge][UpgradeSync] Repaired an unsent upgrade with an empty operationId; spend and progress were preserved.");
     }
 }

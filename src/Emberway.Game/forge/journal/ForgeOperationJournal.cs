@@ -50,21 +50,26 @@ public sealed partial class ForgeOperationJournal
     /// <returns>Whether any operation was changed.</returns>
     public static bool MarkLocallyValidatedSales(IEnumerable<ForgePendingOperation?> operations)
     {
-        var unmarked = operations.Where(sale => sale is { confirmHighRarity: false } && IsLocallyValidatedSaleAction(sale.action)).ToList();
+        var unmarked = operations
+            .Where(sale => sale is { confirmHighRarity: false } && IsLocallyValidatedSaleAction(sale.action))
+            .ToList();
         foreach (var sale in unmarked) sale!.confirmHighRarity = true;
         return unmarked.Count > 0;
     }
 
     /// <summary>Records what became of a ticket's item. Without a group it forms one of its own.</summary>
     public ForgePendingOperation Append(ForgeRollTicket ticket, string action, bool b_confirmHighRarity,
-        string? forgeGroupID = null, int forgeGroupIndex = 0, int forgeGroupCount = 1, ForgeAutoSettingsSnapshot? autoSettings = null)
+        string? forgeGroupID = null, int forgeGroupIndex = 0, int forgeGroupCount = 1,
+        ForgeAutoSettingsSnapshot? autoSettings = null)
     {
         ArgumentNullException.ThrowIfNull(ticket);
         var operation = ForgePendingOperation.For(ticket);
         operation.opSeq = data.nextOpSeq++;
         operation.action = action;
         operation.confirmHighRarity = b_confirmHighRarity || IsLocallyValidatedSaleAction(action);
-        operation.forgeGroupId = string.IsNullOrWhiteSpace(forgeGroupID) ? $"single_{ticket.ticketEpoch}_{ticket.rollSeq}" : forgeGroupID;
+        operation.forgeGroupId = string.IsNullOrWhiteSpace(forgeGroupID)
+            ? $"single_{ticket.ticketEpoch}_{ticket.rollSeq}"
+            : forgeGroupID;
         operation.forgeGroupIndex = Math.Max(0, forgeGroupIndex);
         operation.forgeGroupCount = Math.Clamp(forgeGroupCount, 1, ForgeSaveData.MaxBatchCount);
         operation.autoSettings = autoSettings;
@@ -95,7 +100,9 @@ public sealed partial class ForgeOperationJournal
         Save();
     }
 
-    /// <summary>Drops the operations of a batch that will never be finished. They could never be sent, and would block all others.</summary>
+    /// <summary>
+    /// Drops the operations of a batch that will never be finished. They could never be sent, and would block all others.
+    /// </summary>
     public void DiscardIncompleteTail()
     {
         int complete = ForgeOperationGroups.GetCompletePrefixCount(Operations);
@@ -128,7 +135,8 @@ public sealed partial class ForgeOperationJournal
     /// <param name="operationId">Empty for whichever request is stored.</param>
     public void ClearOutstandingRequest(string? operationId)
     {
-        if (data.outstandingRequest is not { } request || (!string.IsNullOrEmpty(operationId) && operationId != request.operationId)) return;
+        if (data.outstandingRequest is not { } request
+            || (!string.IsNullOrEmpty(operationId) && operationId != request.operationId)) return;
         data.outstandingRequest = null;
         Save();
     }
@@ -159,7 +167,9 @@ public sealed partial class ForgeOperationJournal
         Save();
     }
 
-    /// <summary>A full disk must not tear an action in half: the journal in memory stays right, and still reaches the server.</summary>
+    /// <summary>
+    /// A full disk must not tear an action in half: the journal in memory stays right, and still reaches the server.
+    /// </summary>
     public void Save()
     {
         try
@@ -175,8 +185,8 @@ public sealed partial class ForgeOperationJournal
     private void RepairOperations(long acknowledgedOpSeq)
     {
         data.list_operations ??= [];
-        Operations.RemoveAll(operation =>
-            operation is not { configVersion: ForgeCatalog.ConfigVersion, forgeGroupCount: <= ForgeSaveData.MaxBatchCount, forgeGroupIndex: >= 0 }
+        Operations.RemoveAll(operation => operation is not { configVersion: ForgeCatalog.ConfigVersion }
+            || operation is not { forgeGroupCount: <= ForgeSaveData.MaxBatchCount, forgeGroupIndex: >= 0 }
             || operation.opSeq <= acknowledgedOpSeq || operation.forgeGroupIndex >= operation.forgeGroupCount
             || string.IsNullOrWhiteSpace(operation.forgeGroupId));
         Operations.SortKeepingLast(operation => operation.opSeq);

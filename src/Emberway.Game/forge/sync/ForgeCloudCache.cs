@@ -3,7 +3,9 @@ using System.Text.Json;
 
 namespace Emberway.Game;
 
-/// <summary>Reads forge replies, and keeps the one that came with the login until the lobby's forge is there to take it.</summary>
+/// <summary>
+/// Reads forge replies, and keeps the one that came with the login until the lobby's forge is there to take it.
+/// </summary>
 public static class ForgeCloudCache
 {
     private static ForgeServerEnvelope? loginEnvelope;
@@ -13,11 +15,13 @@ public static class ForgeCloudCache
         envelope = Read(rawResult.Text());
         if (envelope?.state is { } state)
         {
-            (envelope.ticketEpoch, envelope.nextRollSeq, envelope.ackedOpSeq) = (state.ticketEpoch, state.nextRollSeq, state.ackedOpSeq);
+            (envelope.ticketEpoch, envelope.nextRollSeq, envelope.ackedOpSeq) =
+                (state.ticketEpoch, state.nextRollSeq, state.ackedOpSeq);
             envelope.rollTickets = [.. state.rollTickets ?? []];
             envelope.outcome?.tickets = envelope.rollTickets;
         }
-        return envelope is { state: not null } or { outcome: not null } or { error.Length: > 0 } or { firstPayProtocolVersion: > 0 };
+        return envelope is { state: not null } or { outcome: not null } or { error.Length: > 0 }
+            or { firstPayProtocolVersion: > 0 };
     }
 
     public static void StoreLoginEnvelope(JsonNode? raw)

@@ -44,7 +44,9 @@ public sealed partial class ForgeLoopController
         return true;
     }
 
-    /// <summary>The handler that ends a request begun with <see cref="BeginCloudRequest"/>. Even a refusal's state is taken.</summary>
+    /// <summary>
+    /// The handler that ends a request begun with <see cref="BeginCloudRequest"/>. Even a refusal's state is taken.
+    /// </summary>
     private ForgeReplyHandler FinishCloudRequest(Action<ForgeServerEnvelope> onSuccess) => (ok, error, envelope) =>
     {
         // By now the journal may belong to the next lobby's controller.

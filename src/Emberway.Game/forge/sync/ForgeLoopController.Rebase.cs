@@ -61,7 +61,8 @@ public sealed partial class ForgeLoopController
         int next = 0;
         while (next < operations.Count && !IsPresentedAutoForgeGroup(operations[next].forgeGroupId))
         {
-            if (!ForgeOperationGroups.TryGetCompleteForgeOperationGroup(operations, next, out var group) || !replay.ReplayPendingOperationGroup(group))
+            if (!ForgeOperationGroups.TryGetCompleteForgeOperationGroup(operations, next, out var group)
+                || !replay.ReplayPendingOperationGroup(group))
             {
                 var failed = replay.FailedOperation ?? operations[next];
                 Log.Warning($"[Forge][Sync] Cannot replay opSeq={failed.opSeq}; "
@@ -73,7 +74,8 @@ public sealed partial class ForgeLoopController
             next += group.Count;
         }
 
-        if (HasUnresolvedAutoForgeBatch || next < operations.Count) return ReplayPresentedAutoForgeBatch(replay, operations[next..], out rebasedTicket);
+        if (HasUnresolvedAutoForgeBatch || next < operations.Count)
+            return ReplayPresentedAutoForgeBatch(replay, operations[next..], out rebasedTicket);
         if (PendingEquipment is null || pendingRollTicket?.ticketEpoch != replay.State.ticketEpoch) return true;
 
         rebasedTicket = replay.TakeTicket(ForgePendingOperation.For(pendingRollTicket));
@@ -81,13 +83,15 @@ public sealed partial class ForgeLoopController
     }
 
     /// <param name="operations">What the journal holds of the batch: one operation for each resolved entry.</param>
-    private bool ReplayPresentedAutoForgeBatch(ForgeReplay replay, List<ForgePendingOperation> operations, out ForgeRollTicket? rebasedTicket)
+    private bool ReplayPresentedAutoForgeBatch(
+        ForgeReplay replay, List<ForgePendingOperation> operations, out ForgeRollTicket? rebasedTicket)
     {
         rebasedTicket = null;
         var rebuilt = new List<(ForgeRollTicket Ticket, ForgeEquipmentInstance Item)>();
         foreach (var entry in list_autoBatchEntries)
         {
-            if (replay.TakeTicket(ForgePendingOperation.For(entry.ticket)) is not { } ticket || replay.Forge(ticket) is not { } item) return false;
+            if (replay.TakeTicket(ForgePendingOperation.For(entry.ticket)) is not { } ticket
+                || replay.Forge(ticket) is not { } item) return false;
             rebuilt.Add((ticket, item));
         }
 
@@ -104,7 +108,8 @@ public sealed partial class ForgeLoopController
             rebasedTicket = rebuilt[resolved].Ticket;
         }
 
-        foreach (var (entry, (ticket, item)) in list_autoBatchEntries.Zip(rebuilt)) (entry.ticket, entry.equipment) = (ticket, item);
+        foreach (var (entry, (ticket, item)) in list_autoBatchEntries.Zip(rebuilt))
+            (entry.ticket, entry.equipment) = (ticket, item);
         return true;
     }
 

@@ -44,7 +44,8 @@ public sealed partial class ForgeLoopController
         while (arrived is null && Clock.RealTime < deadline) yield return Wait.Frame;
 
         var (error, envelope) = arrived ?? new("request_timeout", null);
-        if (envelope?.state is not null || (envelope is { ok: false } && !earlierOutcomeUnknown)) b_forgeCurrencyOutcomeUnknown = false;
+        if (envelope?.state is not null || (envelope is { ok: false } && !earlierOutcomeUnknown))
+            b_forgeCurrencyOutcomeUnknown = false;
 
         // Whatever a listener throws, the attempt must end, or the forge would never sync again.
         var result = new SyncResult(ServerUnavailable, FollowUp: true);
@@ -64,9 +65,11 @@ public sealed partial class ForgeLoopController
     {
         try
         {
-            client.Server_ForgeSync(request, (ok, error, envelope) => onReply(ok && (envelope?.state is null || envelope.outcome is null)
-                ? new(ForgeErrors.InvalidServerResponse, null)
-                : new(error, envelope)));
+            client.Server_ForgeSync(request, (ok, error, envelope) =>
+            {
+                bool incomplete = ok && (envelope?.state is null || envelope.outcome is null);
+                onReply(incomplete ? new(ForgeErrors.InvalidServerResponse, null) : new(error, envelope));
+            });
         }
         catch (Exception error)
         {
@@ -117,7 +120,8 @@ public sealed partial class ForgeLoopController
 
         // What only needs another try is not the player's concern, as long as the forge stays usable meanwhile.
         bool succeeded = result.Status == Success;
-        bool retriesQuietly = result.FollowUp && SupportsConcurrentForgeUpgrades && result.Status is ServerUnavailable or RevisionConflict;
+        bool retriesQuietly = result.FollowUp && SupportsConcurrentForgeUpgrades
+            && result.Status is ServerUnavailable or RevisionConflict;
         if (!succeeded && !retriesQuietly && !result.Expected) Reject(result.Status);
 
         if (succeeded ? IsForgeWorkConfirmed : !result.FollowUp)
@@ -142,7 +146,9 @@ public sealed partial class ForgeLoopController
         };
     }
 
-    /// <summary>5, 10, 20, 40, then 60 seconds, and a little more so that players who lost the server together return apart.</summary>
+    /// <summary>
+    /// 5, 10, 20, 40, then 60 seconds, and a little more so that players who lost the server together return apart.
+    /// </summary>
     private double GetRetryDelaySeconds()
     {
         double backOff = Math.Min(ForgeBatchRetrySeconds * Math.Pow(2, forgeBatchRetryCount - 1), ForgeBatchMaxRetrySeconds);

@@ -30,7 +30,8 @@ public sealed partial class ForgeLoopController
         return HandleSyncRefusal(request, status, error, envelope);
     }
 
-    private SyncResult HandleSyncSuccess(ForgeSyncRequestSnapshot request, ForgeServerEnvelope envelope, ForgeServerOutcome outcome)
+    private SyncResult HandleSyncSuccess(
+        ForgeSyncRequestSnapshot request, ForgeServerEnvelope envelope, ForgeServerOutcome outcome)
     {
         Journal.ClearOutstandingRequest(request.operationId);
         Journal.RemoveAcknowledged(outcome.ackedOpSeq);
@@ -51,17 +52,19 @@ public sealed partial class ForgeLoopController
             Log.Error("[Forge][Sync] Auto settings were not acknowledged; publish the matching saved.js.");
             return new(ServerUnavailable, FollowUp: true);
         }
-        return new(Success, FollowUp: Journal.HasCompleteOperations || Journal.HasPendingAutoSettings || requestedBarrier is not null
-            || CanRefillRollTickets || NeedsCurrentLevelTickets);
+        bool hasMore = Journal.HasCompleteOperations || Journal.HasPendingAutoSettings || requestedBarrier is not null;
+        return new(Success, FollowUp: hasMore || CanRefillRollTickets || NeedsCurrentLevelTickets);
     }
 
-    private SyncResult HandleSyncRefusal(ForgeSyncRequestSnapshot request, ForgeOperationStatus status, string error, ForgeServerEnvelope envelope)
+    private SyncResult HandleSyncRefusal(
+        ForgeSyncRequestSnapshot request, ForgeOperationStatus status, string error, ForgeServerEnvelope envelope)
     {
         long rejectedAt = envelope.outcome?.rejectedAtOpSeq ?? 0;
         if (error == ForgeErrors.RareSellConfirmation && Journal.TryMarkLocallyValidatedSale(rejectedAt))
         {
             RestoreQueuedBarrier(request);
-            Log.Warning($"[Forge][Sync] Recovered locally validated sale opSeq={rejectedAt}; retrying silently with a new operationId.");
+            Log.Warning(
+                $"[Forge][Sync] Recovered locally validated sale opSeq={rejectedAt}; retrying silently with a new operationId.");
             return new(Success, FollowUp: true);
         }
 
@@ -133,7 +136,8 @@ public sealed partial class ForgeLoopController
         else RestoreQueuedBarrier(request);
     }
 
-    private static void LogSyncFailure(ForgeSyncRequestSnapshot request, ForgeOperationStatus status, string error, ForgeServerEnvelope? envelope)
+    private static void LogSyncFailure(
+        ForgeSyncRequestSnapshot request, ForgeOperationStatus status, string error, ForgeServerEnvelope? envelope)
     {
         string line = $"[Forge][Sync] Batch failed. status={status}, error={error}, operationId={request.operationId}, "
             + $"barrier={request.barrierAction}, protocol={request.ticketProtocolVersion}, "

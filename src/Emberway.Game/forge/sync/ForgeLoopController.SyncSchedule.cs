@@ -13,7 +13,9 @@ public sealed partial class ForgeLoopController
     private ForgeOperationJournal? operationJournal;
     private bool b_batchSyncInFlight, b_batchSyncRequested;
 
-    /// <summary>The journal holds operations that the state does not show. No new one may be made until they are synced.</summary>
+    /// <summary>
+    /// The journal holds operations that the state does not show. No new one may be made until they are synced.
+    /// </summary>
     private bool b_journalRecoveryPending;
     private bool b_progressFlushBarrierInFlight;
     private double nextForgeBatchSyncTime, progressFlushBarrierDeadline;
@@ -21,10 +23,10 @@ public sealed partial class ForgeLoopController
     public bool HasPendingForgeBatchSync =>
         UsesServerAuthority && (b_batchSyncInFlight || b_batchSyncRequested || HasUnsentWork || HoldsTickets);
 
-    private ForgeOperationJournal Journal => operationJournal ??= ForgeOperationJournal.Load(PlayFabManager.playfabID, State.ackedOpSeq);
+    private ForgeOperationJournal Journal =>
+        operationJournal ??= ForgeOperationJournal.Load(PlayFabManager.playfabID, State.ackedOpSeq);
 
-    private bool HasUnsentWork =>
-        Journal.PendingCount > 0 || Journal.HasPendingAutoSettings || Journal.HasOutstandingRequest || requestedBarrier is not null;
+    private bool HasUnsentWork => HasWorkToResend || Journal.HasOutstandingRequest;
 
     /// <summary>Tickets have been spent on items that are not journaled yet.</summary>
     private bool HoldsTickets => pendingRollTicket is not null || HasUnresolvedAutoForgeBatch;
@@ -56,7 +58,8 @@ public sealed partial class ForgeLoopController
     /// <summary>Requests a sync if there is anything to send.</summary>
     public void FlushForgeBatchSync()
     {
-        if (UsesServerAuthority && !HasUnresolvedAutoForgeBatch && (HasUnsentWork || CanRefillRollTickets)) RequestForgeBatchSync();
+        if (UsesServerAuthority && !HasUnresolvedAutoForgeBatch && (HasUnsentWork || CanRefillRollTickets))
+            RequestForgeBatchSync();
     }
 
     /// <summary>
@@ -76,7 +79,8 @@ public sealed partial class ForgeLoopController
         SetContinuousForgeInternal(false);
 
         bool coinsReady = true;
-        if (SaveManager.me.OrNull() is { } save) yield return Wait.For(save.FlushReadyCoinsAndWaitIE(timeoutSeconds, done => coinsReady = done));
+        if (SaveManager.me.OrNull() is { } save)
+            yield return Wait.For(save.FlushReadyCoinsAndWaitIE(timeoutSeconds, done => coinsReady = done));
         bool IsFlushed() => IsForgeWorkConfirmed && !b_batchSyncInFlight;
         if (coinsReady && !IsFlushed())
         {

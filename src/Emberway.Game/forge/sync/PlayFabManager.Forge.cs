@@ -9,7 +9,8 @@ public partial class PlayFabManager
     private const int ForgeCallReruns = 2;
 
     public void Server_GetForgeData(ForgeReplyHandler callback) => ExecuteForgeFunction(
-        "GetForgeData", CreatePlayFabParam(("rc_get", "all"), ("rc_rollRuleVersion", $"{ForgeRollTicket.CurrentRuleVersion}")), callback);
+        "GetForgeData", CreatePlayFabParam(("rc_get", "all"), ("rc_rollRuleVersion", $"{ForgeRollTicket.CurrentRuleVersion}")),
+        callback);
 
     public void Server_ForgeSync(ForgeSyncRequestSnapshot request, ForgeReplyHandler callback)
     {
@@ -35,11 +36,15 @@ public partial class PlayFabManager
 
     public void Server_ForgeEquipBest(bool confirmWeaponChange, int revision, string operationId, ForgeReplyHandler callback) =>
         ExecuteForgeFunction(
-            "ForgeEquipBest", ForgeSwitchParameters("rc_confirmWeaponChange", confirmWeaponChange, revision, operationId), callback);
+            "ForgeEquipBest", ForgeSwitchParameters("rc_confirmWeaponChange", confirmWeaponChange, revision, operationId),
+            callback);
 
-    /// <summary>Calls a function that answers with a forge envelope. All but the sync, which has its own back-off, get three tries.</summary>
+    /// <summary>
+    /// Calls a function that answers with a forge envelope. All but the sync, which has its own back-off, get three tries.
+    /// </summary>
     public static void ExecuteForgeFunction(
-        string functionName, Dictionary<string, object?> parameters, ForgeReplyHandler callback, bool b_recordEvent = true, int rerunCount = 0)
+        string functionName, Dictionary<string, object?> parameters, ForgeReplyHandler callback,
+        bool b_recordEvent = true, int rerunCount = 0)
     {
         var save = SaveManager.me.OrNull();
         string player = playfabID;
@@ -76,7 +81,8 @@ public partial class PlayFabManager
     private static Dictionary<string, object?> ForgeSwitchParameters(string name, bool value, int revision, string operationId) =>
         CreatePlayFabParam((name, value ? "1" : "0"), ("rc_revision", $"{revision}"), ("rc_operationId", operationId));
 
-    private static (string Error, ForgeServerEnvelope? Envelope) ReadForgeResult(string functionName, ExecuteCloudScriptResult result)
+    private static (string Error, ForgeServerEnvelope? Envelope) ReadForgeResult(
+        string functionName, ExecuteCloudScriptResult result)
     {
         if (result.Error is not null)
         {
@@ -99,7 +105,9 @@ public partial class PlayFabManager
 
     private static string BuildForgeCloudScriptDiagnostics(ExecuteCloudScriptResult result)
     {
-        string text = result.Error is { } error ? $"scriptError={error.Error} message={error.Message} stack={error.StackTrace}" : "";
+        string text = result.Error is { } error
+            ? $"scriptError={error.Error} message={error.Message} stack={error.StackTrace}"
+            : "";
         if (result.FunctionResultTooLarge) text += " functionResultTooLarge=true";
         foreach (var line in result.Logs)
             if ("Error".Equals(line.Level, StringComparison.OrdinalIgnoreCase)) text += $" serverLog={line.Message}";

@@ -25,13 +25,15 @@ public sealed partial class ForgeLoopController
 
     /// <summary>Upgrades may go on while items are being forged and resolved.</summary>
     public bool SupportsConcurrentForgeUpgrades =>
-        b_concurrentForgeUpgradesSupported && operationJournal?.OutstandingRequest is not { HasBarrier: true, ticketProtocolVersion: <= 0 };
+        b_concurrentForgeUpgradesSupported
+            && operationJournal?.OutstandingRequest is not { HasBarrier: true, ticketProtocolVersion: <= 0 };
 
     private bool IsBarrierExclusive => HasForgeUpgradeRequestPending && !SupportsConcurrentForgeUpgrades;
 
     private static bool IsForgeUpgradeBarrierApplied(ForgeSaveData serverState, ForgeSyncRequestSnapshot request)
     {
-        int progress = (serverState.forgeIndex, serverState.forgeUpgradeTier).CompareTo((request.expectedForgeIndex, request.expectedForgeUpgradeTier));
+        int progress = (serverState.forgeIndex, serverState.forgeUpgradeTier)
+            .CompareTo((request.expectedForgeIndex, request.expectedForgeUpgradeTier));
         return request.barrierAction switch
         {
             ForgeActions.UpgradeAcknowledge => !serverState.forgeUpgradeCompletionPending,
@@ -43,7 +45,8 @@ public sealed partial class ForgeLoopController
     private ForgeOperationStatus RequestForgeUpgradeStartBarrier()
     {
         bool itemLacksTicket = PendingEquipment is null != pendingRollTicket is null;
-        if (itemLacksTicket || (HasUnresolvedAutoForgeBatch && !SupportsConcurrentForgeUpgrades)) return PendingEquipmentUnresolved;
+        if (itemLacksTicket || (HasUnresolvedAutoForgeBatch && !SupportsConcurrentForgeUpgrades))
+            return PendingEquipmentUnresolved;
         var status = CheckUpgradeStart(out _, out _);
         if (status != Success) return status;
 
@@ -81,11 +84,16 @@ public sealed partial class ForgeLoopController
     {
         if (GetNextForgeUpgradeRule() is not { } rule) return;
         int tier = State.forgeUpgradeTier;
-        upgradeStartPreview = rule.IsLastTier(tier) ? (tier, GetAuthoritativeNowSeconds() + rule.upgradeTimeSeconds) : (tier + 1, 0);
+        upgradeStartPreview = rule.IsLastTier(tier)
+            ? (tier, GetAuthoritativeNowSeconds() + rule.upgradeTimeSeconds)
+            : (tier + 1, 0);
     }
 
-    /// <summary>Handles the refusal of a completion that merely came early, because our clock ran ahead of the server's.</summary>
-    private bool TryDeferForgeUpgradeCompletion(ForgeSyncRequestSnapshot request, ForgeServerEnvelope envelope, long estimatedServerNow)
+    /// <summary>
+    /// Handles the refusal of a completion that merely came early, because our clock ran ahead of the server's.
+    /// </summary>
+    private bool TryDeferForgeUpgradeCompletion(
+        ForgeSyncRequestSnapshot request, ForgeServerEnvelope envelope, long estimatedServerNow)
     {
         var asked = UpgradeBarrier.Of(request);
         if (asked is not { Action: ForgeActions.UpgradeComplete, FinishUnixSeconds: > 0 and var finish }
@@ -110,9 +118,11 @@ public sealed partial class ForgeLoopController
     private readonly record struct UpgradeBarrier(string Action, int ForgeIndex, int Tier, long FinishUnixSeconds)
     {
         public static UpgradeBarrier Of(ForgeSyncRequestSnapshot request) => new(
-            request.barrierAction, request.expectedForgeIndex, request.expectedForgeUpgradeTier, request.expectedForgeUpgradeFinishUnixSeconds);
+            request.barrierAction, request.expectedForgeIndex, request.expectedForgeUpgradeTier,
+            request.expectedForgeUpgradeFinishUnixSeconds);
 
         public bool Expects(ForgeSaveData state) =>
-            (state.forgeIndex, state.forgeUpgradeTier, state.forgeUpgradeFinishUnixSeconds) == (ForgeIndex, Tier, FinishUnixSeconds);
+            (state.forgeIndex, state.forgeUpgradeTier) == (ForgeIndex, Tier)
+            && state.forgeUpgradeFinishUnixSeconds == FinishUnixSeconds;
     }
 }

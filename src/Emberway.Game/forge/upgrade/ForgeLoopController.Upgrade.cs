@@ -7,7 +7,8 @@ namespace Emberway.Game;
 public sealed partial class ForgeLoopController
 {
     /// <summary>The old level stays on show until the player has acknowledged the new one.</summary>
-    public int DisplayedForgeIndex => HasForgeUpgradeCompletionPending ? State.forgeUpgradeCompletionPreviousForgeIndex : State.forgeIndex;
+    public int DisplayedForgeIndex =>
+        HasForgeUpgradeCompletionPending ? State.forgeUpgradeCompletionPreviousForgeIndex : State.forgeIndex;
 
     public int DisplayedForgeUpgradeTier => HasForgeUpgradeCompletionPending
         ? State.forgeUpgradeCompletionPreviousTier
@@ -31,15 +32,19 @@ public sealed partial class ForgeLoopController
         && !MustUpgradeWaitForItems && CanAcceptForgeUpgradeInput;
 
     /// <summary>Where skips are paid with ads, the tutorial's is free.</summary>
-    public bool IsFreeFirstForgeUpgradeSkip => StoreGiftPackCatalog.IsADGame && SupportsDeferredForgeUpgrades && CanAccelerateForgeUpgrade
-        && State is { newPlayerForgeScriptVersion: ForgeSaveData.CurrentScriptVersion, totalForgeCount: > 4, forgeIndex: 0, forgeUpgradeTier: 0 };
+    public bool IsFreeFirstForgeUpgradeSkip =>
+        StoreGiftPackCatalog.IsADGame && SupportsDeferredForgeUpgrades && CanAccelerateForgeUpgrade
+        && State.newPlayerForgeScriptVersion == ForgeSaveData.CurrentScriptVersion
+        && State is { totalForgeCount: > 4, forgeIndex: 0, forgeUpgradeTier: 0 };
 
     private bool UpgradesLocally => !UsesServerAuthority || SupportsDeferredForgeUpgrades;
 
     private bool MustUpgradeWaitForItems => !SupportsConcurrentForgeUpgrades && (PendingEquipment is not null || HoldsTickets);
 
     private long UpgradeFinishUnixSeconds =>
-        upgradeStartPreview is { FinishUnixSeconds: > 0 } preview ? preview.FinishUnixSeconds : State.forgeUpgradeFinishUnixSeconds;
+        upgradeStartPreview is { FinishUnixSeconds: > 0 } preview
+            ? preview.FinishUnixSeconds
+            : State.forgeUpgradeFinishUnixSeconds;
 
     /// <summary>Null at the highest level.</summary>
     public ForgeUpgradeRule? GetNextForgeUpgradeRule() => Tables.GetUpgradeRule(State.forgeIndex);
@@ -47,7 +52,8 @@ public sealed partial class ForgeLoopController
     public ForgeUpgradeRule? GetDisplayedForgeUpgradeRule() => Tables.GetUpgradeRule(DisplayedForgeIndex);
 
     /// <summary>The price of one tier.</summary>
-    public long GetForgeUpgradeGoldCost(ForgeUpgradeRule? rule) => ForgeUpgradeSteps.GetGoldCost(rule, TechTreeProgress.Modifiers);
+    public long GetForgeUpgradeGoldCost(ForgeUpgradeRule? rule) =>
+        ForgeUpgradeSteps.GetGoldCost(rule, TechTreeProgress.Modifiers);
 
     public long GetForgeUpgradeRemainingSeconds() =>
         IsForgeUpgradeInProgress ? Math.Max(0, UpgradeFinishUnixSeconds - GetAuthoritativeNowSeconds()) : 0;
@@ -57,7 +63,9 @@ public sealed partial class ForgeLoopController
     /// <summary>Pays one tier; the last one starts the timer.</summary>
     public void RequestStartForgeUpgrade()
     {
-        var status = !CanAcceptForgeUpgradeInput ? SyncPending : UpgradesLocally ? StartForgeUpgradeLocal() : RequestForgeUpgradeStartBarrier();
+        var status = !CanAcceptForgeUpgradeInput ? SyncPending
+            : UpgradesLocally ? StartForgeUpgradeLocal()
+            : RequestForgeUpgradeStartBarrier();
         if (status != Success) Reject(status);
     }
 
@@ -159,7 +167,8 @@ public sealed partial class ForgeLoopController
         var watchedFor = (PlayFabManager.playfabID, State.forgeIndex, State.forgeUpgradeTier);
         ads.ShowRewardedVideo_Action(() =>
         {
-            if (IsDestroyed || !IsForgeUpgradeInProgress || watchedFor != (PlayFabManager.playfabID, State.forgeIndex, State.forgeUpgradeTier)) return;
+            if (IsDestroyed || !IsForgeUpgradeInProgress
+                || watchedFor != (PlayFabManager.playfabID, State.forgeIndex, State.forgeUpgradeTier)) return;
             State.forgeUpgradeFinishUnixSeconds =
                 Math.Max(GetAuthoritativeNowSeconds(), State.forgeUpgradeFinishUnixSeconds - ForgeFormula.SecondsPerAd);
             StageDeferredUpgrade(0, 0);

@@ -12,7 +12,8 @@ public sealed partial class ForgeLoopController
     private int upgradeGoldRetryAttempt;
 
     public bool SupportsDeferredForgeUpgrades =>
-        b_deferredForgeUpgradesSupported && !HasForgeUpgradeRequestPending && operationJournal?.OutstandingRequest is not { HasBarrier: true };
+        b_deferredForgeUpgradesSupported && !HasForgeUpgradeRequestPending
+            && operationJournal?.OutstandingRequest is not { HasBarrier: true };
 
     /// <summary>The level has risen here, but the server does not yet issue tickets with its odds.</summary>
     public bool HasUpgradeOddsAwaitingConfirmation =>
@@ -76,7 +77,8 @@ public sealed partial class ForgeLoopController
         b_upgradeUploadRequested = true;
         upgradeGoldRetryAttempt = Math.Min(upgradeGoldRetryAttempt + 1, 4);
         int firstDelay = Math.Clamp(retryAfterSeconds, ShortestUploadRetrySeconds, LongestUploadRetrySeconds);
-        nextUpgradeGoldRetryTime = Clock.RealTime + Math.Min(LongestUploadRetrySeconds, firstDelay << (upgradeGoldRetryAttempt - 1));
+        nextUpgradeGoldRetryTime =
+            Clock.RealTime + Math.Min(LongestUploadRetrySeconds, firstDelay << (upgradeGoldRetryAttempt - 1));
 
         // Either may hold the gold that the server misses.
         if (Journal.PendingCount > 0) FlushForgeBatchSync();

@@ -62,7 +62,8 @@ public sealed class TechCatalog
     public IReadOnlyList<TechTreeNodeDataClass> GetBranchNodes(string branchID) =>
         IsReady ? dic_branch_nodes.GetValueOrDefault(branchID, []) : [];
 
-    public ReadOnlySpan<TechTreeNodeDataClass> GetNodesOfType(string? nodeType) => dic_type_nodes.GetValueOrDefault(nodeType ?? "");
+    public ReadOnlySpan<TechTreeNodeDataClass> GetNodesOfType(string? nodeType) =>
+        dic_type_nodes.GetValueOrDefault(nodeType ?? "");
 
     public int[] GetPrerequisiteNodeIDs(in TechTreeNodeDataClass node) =>
         dic_key_prerequisites.GetValueOrDefault(node.uniqueKey ?? "") ?? [.. ParseIds(node.prerequisiteNodeIDs).OfType<int>()];
@@ -82,7 +83,8 @@ public sealed class TechCatalog
         .Select(piece => int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : (int?)null);
 
     private string? CheckRule() =>
-        Rule is { configVersion: 1, potionItemID: 84, globalResearchQueueCount: 1, prerequisiteLevel: >= 1, baseEquipmentLevelCap: >= 1 }
+        Rule is { configVersion: 1, potionItemID: 84, globalResearchQueueCount: 1, prerequisiteLevel: >= 1 }
+            and { baseEquipmentLevelCap: >= 1 }
             and { maximumEquipmentLevelCap: <= ForgeSaveData.MaxEquipmentLevel, minimumCostMultiplier: > 0 and <= 1 }
         && Rule.maximumEquipmentLevelCap >= Rule.baseEquipmentLevelCap ? null : "DataTechTreeRule";
 
@@ -91,7 +93,8 @@ public sealed class TechCatalog
         foreach (var node in nodes)
         {
             string key = NodeKey(node.branchID, node.nodeID);
-            bool valid = BranchIDs.Contains(node.branchID) && node is { nodeID: >= 0, tier: >= 0 and <= 4, maximumLevel: >= 1 and <= 5 }
+            bool valid = BranchIDs.Contains(node.branchID)
+                && node is { nodeID: >= 0, tier: >= 0 and <= 4, maximumLevel: >= 1 and <= 5 }
                 && node.uniqueKey == key && !string.IsNullOrWhiteSpace(node.nodeType);
             if (!valid || !dic_key_node.TryAdd((node.branchID, node.nodeID), node)) return "DataTechTreeNode:" + key;
         }
@@ -102,7 +105,8 @@ public sealed class TechCatalog
     {
         foreach (var level in levels)
         {
-            bool valid = level is { targetLevel: >= 1, baseResearchSeconds: >= 1, potionCost: >= 0 } && double.IsFinite(level.effectValue)
+            bool valid = level is { targetLevel: >= 1, baseResearchSeconds: >= 1, potionCost: >= 0 }
+                && double.IsFinite(level.effectValue)
                 && dic_key_node.TryGetValue((level.branchID, level.nodeID), out var node)
                 && level.targetLevel <= node.maximumLevel && level.nodeType == node.nodeType;
             if (!valid || !dic_key_level.TryAdd((level.branchID, level.nodeID, level.targetLevel), level))
@@ -141,7 +145,8 @@ public sealed class TechCatalog
         {
             before = settled.Count;
             foreach (var node in nodes)
-                if (dic_key_prerequisites[node.uniqueKey].All(id => settled.Contains((node.branchID, id)))) settled.Add((node.branchID, node.nodeID));
+                if (dic_key_prerequisites[node.uniqueKey].All(id => settled.Contains((node.branchID, id))))
+                    settled.Add((node.branchID, node.nodeID));
         }
         return settled.Count == nodes.Length ? null : "prerequisite_cycle";
     }

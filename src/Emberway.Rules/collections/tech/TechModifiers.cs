@@ -3,7 +3,9 @@ namespace Emberway.Rules;
 /// <summary>How one account's research changes the rest of the game.</summary>
 public interface ITechModifiers
 {
-    /// <summary>The summed effect of the researched nodes of a type: a fraction, or a count for batch sizes and level caps.</summary>
+    /// <summary>
+    /// The summed effect of the researched nodes of a type: a fraction, or a count for batch sizes and level caps.
+    /// </summary>
     double GetModifier(string? nodeType);
 }
 
@@ -15,7 +17,8 @@ public sealed class TechModifiers(TechCatalog catalog, IReadOnlyDictionary<strin
 
     public TechCatalog Catalog => catalog;
 
-    public int GetLevel(string branchID, int nodeID) => Math.Max(0, levels.GetValueOrDefault(TechCatalog.NodeKey(branchID, nodeID)));
+    public int GetLevel(string branchID, int nodeID) =>
+        Math.Max(0, levels.GetValueOrDefault(TechCatalog.NodeKey(branchID, nodeID)));
 
     public double GetModifier(string? nodeType)
     {
@@ -30,7 +33,9 @@ public sealed class TechModifiers(TechCatalog catalog, IReadOnlyDictionary<strin
     }
 }
 
-/// <summary>The discount and the speed-up that every feature shares. Ceilings are taken in double precision on both sides.</summary>
+/// <summary>
+/// The discount and the speed-up that every feature shares. Ceilings are taken in double precision on both sides.
+/// </summary>
 public static class TechFormulas
 {
     private const double LowestCostMultiplier = 0.05;

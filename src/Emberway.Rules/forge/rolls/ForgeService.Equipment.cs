@@ -37,7 +37,10 @@ public sealed partial class ForgeService
         outcome = new ForgeServerOutcome();
         if (state.pendingEquipment is not null) return PendingEquipmentUnresolved;
 
-        var best = state.equipped.OrderBy(item => item.slot).GroupBy(item => item.slot, (_, items) => items.MaxBy(item => item.preciseMainStat)!).ToList();
+        var best = state.equipped
+            .OrderBy(item => item.slot)
+            .GroupBy(item => item.slot, (_, items) => items.MaxBy(item => item.preciseMainStat)!)
+            .ToList();
         var from = state.GetEquipped(EquipmentSlot.Weapon)?.weaponArchetype;
         var to = best.Find(item => item.slot == EquipmentSlot.Weapon)?.weaponArchetype;
         if (from != to && !confirmWeaponChange) return WeaponChangeConfirmationRequired;

@@ -21,7 +21,8 @@ public sealed partial class ForgeService
     public static bool TryRollLegacyEquipmentLevel(
         ForgeSaveData state, EquipmentSlot slot, int age, double roll, int maximumLevel, out int level)
     {
-        var candidates = GetLegacyLevelWeights(Math.Clamp(state.GetHighestLevel(slot, age), 1, LegacyMaxLevel), age, maximumLevel);
+        var candidates = GetLegacyLevelWeights(
+            Math.Clamp(state.GetHighestLevel(slot, age), 1, LegacyMaxLevel), age, maximumLevel);
         double target = candidates.Sum(candidate => candidate.Weight) * ClampRoll(roll), sum = 0;
         level = 0;
         foreach (var candidate in candidates)
@@ -71,9 +72,10 @@ public sealed partial class ForgeService
     }
 
     /// <summary>A guaranteed upgrade falls on a slot in which something is worn.</summary>
-    private static EquipmentSlot RollLegacySlot(ForgeSaveData state, double roll, bool guaranteed) => guaranteed && state.equipped.Count > 0
-        ? state.equipped[IndexFromRoll(roll, state.equipped.Count)].slot
-        : (EquipmentSlot)IndexFromRoll(roll, ForgeSaveData.EquipmentSlotCount);
+    private static EquipmentSlot RollLegacySlot(ForgeSaveData state, double roll, bool guaranteed) =>
+        guaranteed && state.equipped.Count > 0
+            ? state.equipped[IndexFromRoll(roll, state.equipped.Count)].slot
+            : (EquipmentSlot)IndexFromRoll(roll, ForgeSaveData.EquipmentSlotCount);
 
     private double[] GetLegacyAgeWeights(int forgeIndex, bool b_applyPity)
     {

@@ -38,19 +38,26 @@ public sealed partial class ForgeService
         var (floor, ceiling) = ticket?.rollRuleVersion == ForgeRollTicket.CurrentRuleVersion
             ? (DefaultEquipmentLevelCap, MaxEquipmentLevel)
             : (LegacyDefaultLevelCap, LegacyMaxLevel);
-        return ticket?.equipmentLevelCaps is { } caps && (uint)slot < caps.Count ? Math.Clamp(caps[(int)slot], floor, ceiling) : floor;
+        return ticket?.equipmentLevelCaps is { } caps && (uint)slot < caps.Count
+            ? Math.Clamp(caps[(int)slot], floor, ceiling)
+            : floor;
     }
 
     public int GetLocalEquipmentLevelCap(EquipmentSlot slot) => context.Tech.GetEquipmentLevelCap(slot);
 
-    /// <summary>A level near the highest yet rolled for the slot and age: it climbs fast at first and slowly near the cap.</summary>
-    public bool TryRollEquipmentLevel(ForgeSaveData state, EquipmentSlot slot, int age, double roll, int maximumLevel, out int level)
+    /// <summary>
+    /// A level near the highest yet rolled for the slot and age: it climbs fast at first and slowly near the cap.
+    /// </summary>
+    public bool TryRollEquipmentLevel(
+        ForgeSaveData state, EquipmentSlot slot, int age, double roll, int maximumLevel, out int level)
     {
         int highest = state.GetHighestLevel(slot, age);
         int? step = highest switch
         {
             <= 5 => IndexFromRoll(roll, 8) + 1,
-            <= 85 => Tables.TryGetLevelOffsets(age, out var offsets) ? offsets[IndexFromRoll(roll, offsets.Count)].levelOffset : null,
+            <= 85 => Tables.TryGetLevelOffsets(age, out var offsets)
+                ? offsets[IndexFromRoll(roll, offsets.Count)].levelOffset
+                : null,
             <= 94 => IndexFromRoll(roll, 10) - 2,
             _ => IndexFromRoll(roll, 7) - 2,
         };
@@ -86,7 +93,8 @@ public sealed partial class ForgeService
     }
 
     /// <summary>Takes the item's identity from a row, and its stats at the level that it has.</summary>
-    public static void ApplyTableEquipmentData(ForgeEquipmentInstance equipment, in ForgeEquipmentDataClass row, ForgeSlotRollRule slotRule)
+    public static void ApplyTableEquipmentData(
+        ForgeEquipmentInstance equipment, in ForgeEquipmentDataClass row, ForgeSlotRollRule slotRule)
     {
         equipment.itemId = row.itemId;
         equipment.age = row.age;
@@ -96,10 +104,12 @@ public sealed partial class ForgeService
         equipment.weaponArchetype = equipment.slot == EquipmentSlot.Weapon ? ForgeCatalog.ResolveWeaponArchetype(row) : default;
         equipment.preciseAttack = ForgeCatalog.CalculateAttack(row, equipment.level, slotRule.mainStatMultiplier);
         equipment.preciseHealth = ForgeCatalog.CalculateHealth(row, equipment.level, slotRule.mainStatMultiplier);
-        equipment.preciseMainStat = ForgeCatalog.CalculateMainStat(row, equipment.slot, equipment.level, slotRule.mainStatMultiplier);
+        equipment.preciseMainStat =
+            ForgeCatalog.CalculateMainStat(row, equipment.slot, equipment.level, slotRule.mainStatMultiplier);
     }
 
-    private ForgeEquipmentInstance? RollEquipmentFromTicket(ForgeSaveData state, ForgeRollTicket ticket, bool b_pity, bool b_guaranteedUpgrade)
+    private ForgeEquipmentInstance? RollEquipmentFromTicket(
+        ForgeSaveData state, ForgeRollTicket ticket, bool b_pity, bool b_guaranteedUpgrade)
     {
         bool legacy = ticket.rollRuleVersion == ForgeRollTicket.LegacyRuleVersion;
         ForgeEquipmentDataClass row;
@@ -109,9 +119,12 @@ public sealed partial class ForgeService
         }
         else
         {
-            var rolledSlot = legacy ? RollLegacySlot(state, ticket.slotRoll, b_guaranteedUpgrade) : ResolveSlotFromRoll(ticket.slotRoll);
+            var rolledSlot = legacy
+                ? RollLegacySlot(state, ticket.slotRoll, b_guaranteedUpgrade)
+                : ResolveSlotFromRoll(ticket.slotRoll);
             double[] weights = legacy ? GetLegacyAgeWeights(ticket.forgeIndex, b_pity) : Tables.GetAgeWeights(ticket.forgeIndex);
-            if (!Tables.TryResolveEquipment(RollAgeFromValue(weights, ticket.ageRoll), rolledSlot, ticket.variantRoll, out row)) return null;
+            if (!Tables.TryResolveEquipment(RollAgeFromValue(weights, ticket.ageRoll), rolledSlot, ticket.variantRoll, out row))
+                return null;
         }
 
         var slot = (EquipmentSlot)row.slot;
@@ -122,7 +135,8 @@ public sealed partial class ForgeService
         if (!hasLevel) return null;
 
         var item = CreateTableEquipment(ticket.instanceId, ticket.forgeIndex, level, row, AffixRolls.Of(ticket));
-        if (b_guaranteedUpgrade) EnsureLegacyUpgradeOverCurrentFromTicket(item, state.GetEquipped(slot), rollConfig.GetSlotRule(slot), ticket);
+        if (b_guaranteedUpgrade)
+            EnsureLegacyUpgradeOverCurrentFromTicket(item, state.GetEquipped(slot), rollConfig.GetSlotRule(slot), ticket);
         return item;
     }
 
@@ -133,7 +147,8 @@ public sealed partial class ForgeService
         ForgeEquipmentDataClass row;
         bool found = HasNewPlayerScriptedEquipment(state)
             ? TryGetNewPlayerScriptedEquipment(state, out row)
-            : Tables.TryResolveEquipment(RollAge(Tables.GetAgeWeights(state.forgeIndex)), ResolveSlotFromRoll(Draw()), Draw(), out row);
+            : Tables.TryResolveEquipment(
+                RollAge(Tables.GetAgeWeights(state.forgeIndex)), ResolveSlotFromRoll(Draw()), Draw(), out row);
         if (!found) return null;
 
         var slot = (EquipmentSlot)row.slot;

@@ -24,9 +24,10 @@ public sealed partial class ForgeService
             && Tables.TryGetEquipment(GetScriptedItemIds(state)[state.newPlayerForgeScriptStep], out equipmentData);
     }
 
-    private static int[] GetScriptedItemIds(ForgeSaveData state) => state.newPlayerForgeScriptVersion == ForgeSaveData.CurrentScriptVersion
-        ? NewPlayerScriptedEquipmentItemIds
-        : LegacyScriptedEquipmentItemIds;
+    private static int[] GetScriptedItemIds(ForgeSaveData state) =>
+        state.newPlayerForgeScriptVersion == ForgeSaveData.CurrentScriptVersion
+            ? NewPlayerScriptedEquipmentItemIds
+            : LegacyScriptedEquipmentItemIds;
 
     /// <summary>The older script fixes the items but rolls their levels.</summary>
     private static bool HasScriptedLevel(ForgeSaveData state) =>

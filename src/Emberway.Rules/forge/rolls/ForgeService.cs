@@ -90,7 +90,8 @@ public sealed partial class ForgeService
         state.totalForgeCount++;
         state.highestForgedAge = Math.Max(state.highestForgedAge, item.age);
 
-        var outcome = new ForgeRollOutcome(Success, item, Compare(item, state.GetEquipped(item.slot)), HammersChanged: -hammerCost);
+        var outcome = new ForgeRollOutcome(
+            Success, item, Compare(item, state.GetEquipped(item.slot)), HammersChanged: -hammerCost);
         if (applyAutoForgePolicy && !state.ShouldPauseAutoForgeFor(item))
             return outcome with { Status = AutoSold, GoldChanged = CalculateSellPrice(item, state.hasGoldBlessing) };
         state.pendingEquipment = item;

@@ -5,7 +5,8 @@ namespace Emberway.Rules;
 /// <summary>What opens auto-forge batch sizes.</summary>
 /// <param name="TechnologyCapacity">The modifier "AutoForge".</param>
 /// <param name="AdBonus">Extra sizes, while a bonus bought with an ad runs.</param>
-public readonly record struct AutoBatchProgress(int TotalForgeCount, MainlineNode Completed, double TechnologyCapacity, int AdBonus = 0);
+public readonly record struct AutoBatchProgress(
+    int TotalForgeCount, MainlineNode Completed, double TechnologyCapacity, int AdBonus = 0);
 
 public sealed partial class ForgeCatalog
 {
@@ -25,13 +26,15 @@ public sealed partial class ForgeCatalog
         .Where(row => row.batchCount <= batchCount && row.unlockCondition == ForgeAutoBatchUnlockCondition.Technology)
         .Sum(row => Math.Max(1L, RequiredCount(row)));
 
-    public bool IsAutoBatchSourceUnlocked(in ForgeAutoBatchUnlockDataClass row, in AutoBatchProgress progress) => row.unlockCondition switch
-    {
-        ForgeAutoBatchUnlockCondition.ForgeCount => progress.TotalForgeCount >= RequiredCount(row),
-        ForgeAutoBatchUnlockCondition.LevelProgress => IsAutoBatchMainlineReached(row.requiredValue, progress.Completed),
-        ForgeAutoBatchUnlockCondition.Technology => progress.TechnologyCapacity >= GetAutoBatchTechnologyRequirement(row.batchCount),
-        _ => false,
-    };
+    public bool IsAutoBatchSourceUnlocked(in ForgeAutoBatchUnlockDataClass row, in AutoBatchProgress progress) =>
+        row.unlockCondition switch
+        {
+            ForgeAutoBatchUnlockCondition.ForgeCount => progress.TotalForgeCount >= RequiredCount(row),
+            ForgeAutoBatchUnlockCondition.LevelProgress => IsAutoBatchMainlineReached(row.requiredValue, progress.Completed),
+            ForgeAutoBatchUnlockCondition.Technology =>
+                progress.TechnologyCapacity >= GetAutoBatchTechnologyRequirement(row.batchCount),
+            _ => false,
+        };
 
     /// <summary>Every row that is met adds one to the size, in whatever order they are met.</summary>
     public int GetUnlockedAutoBatchCount(AutoBatchProgress progress) => Math.Min(ForgeSaveData.MaxBatchCount,

@@ -10,7 +10,8 @@ public sealed partial class ForgeCatalog
         text?.Trim() is { } trimmed and not "0" && !trimmed.Equals("null", StringComparison.OrdinalIgnoreCase) ? trimmed : "";
 
     /// <summary>The level steps of an age are fixed: the table must list exactly these.</summary>
-    public static IEnumerable<int> GetRequiredLevelOffsets(int age) => Enumerable.Sequence(Math.Max(-3, 3 - age), age >= 4 ? 12 : 11, 1);
+    public static IEnumerable<int> GetRequiredLevelOffsets(int age) =>
+        Enumerable.Sequence(Math.Max(-3, 3 - age), age >= 4 ? 12 : 11, 1);
 
     private bool Index(ForgeTableSet tables)
     {
@@ -18,10 +19,11 @@ public sealed partial class ForgeCatalog
 
         // No short circuit: the lookups are filled as far as they can be. Ages and anchors come before what refers to them.
         bool valid = IndexAges(ages) & IndexEquipment(equipment)
-            & tables.LevelSettings?.Table?.Rows is [{ configVersion: ConfigVersion, minLevel: 1, maxLevel: 99, defaultHighestLevel: 0 }]
+            & tables.LevelSettings?.Table?.Rows is
+                [{ configVersion: ConfigVersion, minLevel: 1, maxLevel: 99, defaultHighestLevel: 0 }]
             & IndexLevelOffsets(tables.LevelOffset?.Table?.Rows ?? [])
-            & tables.Guarantee?.Table?.Rows is
-                [{ configVersion: ConfigVersion, higherAgePityThreshold: 0, highestAgePityBoost: 0, guaranteedUpgradeInterval: 0 }]
+            & tables.Guarantee?.Table?.Rows is [{ configVersion: ConfigVersion, guaranteedUpgradeInterval: 0 }
+                and { higherAgePityThreshold: 0, highestAgePityBoost: 0 }]
             & IndexAffixes(tables.Affix?.Table?.Rows ?? [])
             & IndexAnchors(tables.Probability?.Table?.Rows ?? [])
             & IndexUpgrades(tables.Upgrade?.Table?.Rows ?? [])
@@ -60,14 +62,18 @@ public sealed partial class ForgeCatalog
 
     private bool IsEquipmentValid(in ForgeEquipmentDataClass row)
     {
-        if (row is not { configVersion: ConfigVersion, slot: >= 0 and < ForgeSaveData.EquipmentSlotCount, variantId: >= 0 and <= 99 }
+        if (row is not { configVersion: ConfigVersion, slot: >= 0 and < ForgeSaveData.EquipmentSlotCount }
+            || row.variantId is < 0 or > 99
             || row.itemId != MakeItemId(row.age, (EquipmentSlot)row.slot, row.variantId)
-            || !IsFiniteNonNegative(row.baseAttack) || !IsFiniteNonNegative(row.baseHealth) || !IsFiniteNonNegative(row.level1CombatAttack)
+            || !IsFiniteNonNegative(row.baseAttack) || !IsFiniteNonNegative(row.baseHealth)
+            || !IsFiniteNonNegative(row.level1CombatAttack)
             || !TryGetAge(row.age, out var age) || row.affixCount != age.affixCount) return false;
 
         // Only weapons have stats of their own; the other items repeat their age's.
         var slot = (EquipmentSlot)row.slot;
-        double difference = ForgeRollConfig.IsAttackSlot(slot) ? row.baseAttack - age.attackItemBaseAttack : row.baseHealth - age.healthItemBaseHealth;
+        double difference = ForgeRollConfig.IsAttackSlot(slot)
+            ? row.baseAttack - age.attackItemBaseAttack
+            : row.baseHealth - age.healthItemBaseHealth;
         return slot == EquipmentSlot.Weapon || Math.Abs(difference) <= BaseStatTolerance;
     }
 
@@ -98,7 +104,8 @@ public sealed partial class ForgeCatalog
     }
 
     private bool ValidateLevelOffsets(int age) =>
-        TryGetLevelOffsets(age, out var offsets) && offsets.Select(row => row.levelOffset).SequenceEqual(GetRequiredLevelOffsets(age));
+        TryGetLevelOffsets(age, out var offsets)
+            && offsets.Select(row => row.levelOffset).SequenceEqual(GetRequiredLevelOffsets(age));
 
     private bool IndexAffixes(ForgeAffixDataClass[] rows)
     {
@@ -132,8 +139,8 @@ public sealed partial class ForgeCatalog
         int highest = list_probabilityAnchors.Count > 0 ? MaximumForgeIndex : 0;
         foreach (var row in rows)
         {
-            if (row is { configVersion: ConfigVersion, forgeLevel: >= 1, goldCostPerTier: >= 1, tierCount: >= 1 and <= 10, upgradeTimeSeconds: >= 0 }
-                && row.forgeLevel <= highest)
+            if (row is { configVersion: ConfigVersion, forgeLevel: >= 1, goldCostPerTier: >= 1, tierCount: >= 1 and <= 10 }
+                && row.upgradeTimeSeconds >= 0 && row.forgeLevel <= highest)
                 dic_level_upgrade.TryAdd(row.forgeLevel, row);
         }
         for (int level = 1; level <= highest; level++)

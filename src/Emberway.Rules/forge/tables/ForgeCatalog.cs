@@ -73,13 +73,17 @@ public sealed partial class ForgeCatalog
         Math.Pow(GrowthPerLevel, Math.Clamp(level, 0, ForgeSaveData.MaxEquipmentLevel) - 1) * Math.Max(0, slotMultiplier);
 
     public static double CalculateAttack(in ForgeEquipmentDataClass row, int level, double slotMultiplier) =>
-        Math.Max(0, row.level1CombatAttack > 0 ? row.level1CombatAttack : row.baseAttack) * GetLevelMultiplier(level, slotMultiplier);
+        Math.Max(0, row.level1CombatAttack > 0 ? row.level1CombatAttack : row.baseAttack)
+        * GetLevelMultiplier(level, slotMultiplier);
 
     public static double CalculateHealth(in ForgeEquipmentDataClass row, int level, double slotMultiplier) =>
         Math.Max(0, row.baseHealth) * GetLevelMultiplier(level, slotMultiplier);
 
-    public static double CalculateMainStat(in ForgeEquipmentDataClass row, EquipmentSlot slot, int level, double slotMultiplier) =>
-        ForgeRollConfig.IsAttackSlot(slot) ? CalculateAttack(row, level, slotMultiplier) : CalculateHealth(row, level, slotMultiplier);
+    public static double CalculateMainStat(
+        in ForgeEquipmentDataClass row, EquipmentSlot slot, int level, double slotMultiplier) =>
+        ForgeRollConfig.IsAttackSlot(slot)
+            ? CalculateAttack(row, level, slotMultiplier)
+            : CalculateHealth(row, level, slotMultiplier);
 
     public bool TryGetEquipment(int itemId, out ForgeEquipmentDataClass row) => dic_item_equipment.TryGetValue(itemId, out row);
 
@@ -91,7 +95,7 @@ public sealed partial class ForgeCatalog
     public bool TryGetUpgrade(int currentForgeIndex, out ForgeUpgradeDataClass row) =>
         dic_level_upgrade.TryGetValue(Math.Max(0, currentForgeIndex) + 1, out row);
 
-    public ForgeUpgradeRule? GetUpgradeRule(int currentForgeIndex) => !TryGetUpgrade(currentForgeIndex, out var row) ? null : new()
+    public ForgeUpgradeRule? GetUpgradeRule(int forgeIndex) => !TryGetUpgrade(forgeIndex, out var row) ? null : new()
     {
         targetForgeLevel = row.forgeLevel + 1,
         upgradeTimeSeconds = row.upgradeTimeSeconds,
@@ -126,7 +130,9 @@ public sealed partial class ForgeCatalog
         int x = Math.Clamp(forgeIndex, 0, MaximumForgeIndex);
         var lower = list_probabilityAnchors[Math.Max(0, list_probabilityAnchors.FindLastIndex(anchor => anchor.forgeIndex <= x))];
         var upper = list_probabilityAnchors.Find(anchor => anchor.forgeIndex >= x);
-        double t = upper.forgeIndex == lower.forgeIndex ? 0 : (double)(x - lower.forgeIndex) / (upper.forgeIndex - lower.forgeIndex);
+        double t = upper.forgeIndex == lower.forgeIndex
+            ? 0
+            : (double)(x - lower.forgeIndex) / (upper.forgeIndex - lower.forgeIndex);
         for (int age = 1; age <= weights.Length; age++)
             weights[age - 1] = Math.Max(0, lower.GetWeight(age) + t * (upper.GetWeight(age) - lower.GetWeight(age)));
 

@@ -15,7 +15,9 @@ public sealed class ForgeUpgradeRule
     public bool IsLastTier(int tier) => tier + 1 >= tierCount;
 }
 
-/// <summary>The steps by which the forge's level rises: pay, wait, complete, acknowledge. Balances are left to the caller.</summary>
+/// <summary>
+/// The steps by which the forge's level rises: pay, wait, complete, acknowledge. Balances are left to the caller.
+/// </summary>
 public static class ForgeUpgradeSteps
 {
     public static long GetGoldCost(ForgeUpgradeRule? rule, ITechModifiers tech) =>

@@ -46,14 +46,17 @@ public sealed class ForgeOperationList
 /// <summary>A group is complete when its members stand together, in order, and agree on its id and size.</summary>
 public static class ForgeOperationGroups
 {
-    public static bool TryGetCompleteForgeOperationGroup(List<ForgePendingOperation> operations, int start, out List<ForgePendingOperation> group)
+    public static bool TryGetCompleteForgeOperationGroup(
+        List<ForgePendingOperation> operations, int start, out List<ForgePendingOperation> group)
     {
         int size = GetCompleteGroupSize(operations, start);
         group = size > 0 ? operations.GetRange(start, size) : [];
         return size > 0;
     }
 
-    /// <summary>How many leading operations form complete groups, without splitting one or passing <paramref name="maxCount"/>.</summary>
+    /// <summary>
+    /// How many leading operations form complete groups, without splitting one or passing <paramref name="maxCount"/>.
+    /// </summary>
     public static int GetCompletePrefixCount(List<ForgePendingOperation> operations, int maxCount = int.MaxValue)
     {
         int count = 0;
@@ -74,7 +77,8 @@ public static class ForgeOperationGroups
         for (int i = 0; i < size; i++)
         {
             var member = operations[start + i];
-            if (member?.forgeGroupId != first.forgeGroupId || member.forgeGroupCount != size || member.forgeGroupIndex != i) return 0;
+            if (member?.forgeGroupId != first.forgeGroupId || member.forgeGroupCount != size || member.forgeGroupIndex != i)
+                return 0;
         }
         return size;
     }

@@ -20,7 +20,8 @@ public sealed class ForgeUpgradeSnapshot
     public int goldSpent;
     public int diamondsSpent;
 
-    public bool HasProgress => goldSpent > 0 || diamondsSpent > 0 || forgeIndex > 0 || tier > 0 || finishAt > 0 || completionPending;
+    public bool HasProgress =>
+        goldSpent > 0 || diamondsSpent > 0 || forgeIndex > 0 || tier > 0 || finishAt > 0 || completionPending;
 
     public void CaptureProgress(ForgeSaveData state)
     {
