@@ -111,7 +111,8 @@ public sealed partial class ForgeLoopController
         pendingRollTicket = outcome.Status == AutoSold ? null : ticket;
         if (outcome.Status == AutoSold)
         {
-            AppendResolvedForgeOperation(ticket, ForgeActions.AutoSell, b_confirmHighRarity: true);
+            // The server may hold older or newer stop rules by the time that it checks this sale.
+            Journal.Append(ticket, ForgeActions.AutoSell, b_confirmHighRarity: true, autoSettings: CaptureAutoSettings());
             ScheduleNextContinuousForge();
         }
 

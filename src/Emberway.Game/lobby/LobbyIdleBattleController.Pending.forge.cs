@@ -6,4 +6,7 @@ public partial class LobbyIdleBattleController : Component
     public int highestCompletedChapter, highestCompletedStage;
 
     public static LobbyIdleBattleController? me { get; set; }
+
+    [StartupHook]
+    private static void ResetStatics() => me = null;
 }

@@ -66,7 +66,7 @@ public sealed partial class ForgeLoopController
             {
                 var failed = replay.FailedOperation ?? operations[next];
                 Log.Warning($"[Forge][Sync] Cannot replay opSeq={failed.opSeq}; "
-                    + $"ticket={failed.ticketEpoch}:{failed.rollSeq} is invalid.");
+                    + $"ticket={failed.ticketEpoch}:{failed.rollSeq} is invalid. error={replay.Error}");
                 b_batchSyncRequested = true;
                 SetContinuousForgeInternal(false);
                 return false;

@@ -1,0 +1,37 @@
+namespace Emberway.Backend.Tests;
+
+public sealed class TechCatalogTests
+{
+    private static TechTableSet LoadTables() => TechTableSet.From(GameTables.FromDirectory(ContentPaths.Backend));
+
+    [Fact]
+    public void A_modifier_sums_the_whole_effect_of_each_researched_node_of_its_type()
+    {
+        var catalog = new TechCatalog(LoadTables());
+        var nodes = catalog.GetNodesOfType("ForgeUpgradeCost");
+        var tech = new TechModifiers(catalog, new Dictionary<string, int> { [nodes[0].uniqueKey] = 5, [nodes[2].uniqueKey] = 2 });
+
+        Assert.Equal(47, catalog.Source.Nodes!.Table.Rows.DistinctBy(node => node.nodeType).Count());
+        Assert.Equal(0.07, tech.GetModifier("ForgeUpgradeCost"), 9);
+        Assert.Equal((94, 1), (tech.GetDiscountedCost(101, "ForgeUpgradeCost"), tech.GetDiscountedCost(0, "SkillSummonCost")));
+    }
+
+    [Fact]
+    public void One_fault_makes_the_whole_tree_invalid()
+    {
+        Action<TechTableSet>[] faults =
+        [
+            set => set.Rules!.Table.Rows[0].potionItemID = 83,
+            set => set.Nodes!.Table.Rows[7].uniqueKey = "forge:7",
+            set => set.Levels!.SetRows(set.Levels.Table.Rows[1..]),
+            set => set.Nodes!.Table.Rows[4].prerequisiteNodeIDs = "0;2",
+            set => set.Nodes!.Table.Rows[0].prerequisiteNodeIDs = "2",
+        ];
+        Assert.All(faults, fault =>
+        {
+            var set = LoadTables();
+            fault(set);
+            Assert.False(new TechCatalog(set).TryGetNode("Power", 0, out _));
+        });
+    }
+}

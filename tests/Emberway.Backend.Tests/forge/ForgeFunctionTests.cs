@@ -1,0 +1,163 @@
+namespace Emberway.Backend.Tests;
+
+public sealed class ForgeFunctionTests : BackendTest
+{
+    private int calls;
+
+    public ForgeFunctionTests()
+    {
+        Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+        var upgrades = Options.Tables.Get<ForgeUpgradeDataClassObject>(TableNames.ForgeUpgrade);
+        upgrades[0] = upgrades[0] with { tierCount = 1, goldCostPerTier = 100, upgradeTimeSeconds = 60 };
+        upgrades[1] = upgrades[1] with { tierCount = 2, goldCostPerTier = 280, upgradeTimeSeconds = 300 };
+    }
+
+    private ForgeSaveData State => Json.Read<ForgeServerEnvelope>(Invoke("GetForgeData")!).state!;
+
+    private long NowSeconds => new DateTimeOffset(Now).ToUnixTimeSeconds();
+
+    [Fact]
+    public void A_batch_is_settled_once_however_often_it_is_sent()
+    {
+        SetBalance(ItemIds.Hammer, 5);
+        var sales = Sales(3);
+        var first = Sync(sales, need: 3, id: "same", revision: 0);
+        var repeat = Sync(sales, need: 3, id: "same", revision: 0);
+        var underAnotherId = Sync(sales);
+
+        Assert.All([first, repeat, underAnotherId], reply => Assert.Equal(
+            (true, 3, 61, 2, 50),
+            (reply.ok, reply.outcome!.ackedOpSeq, reply.outcome.goldCount, reply.outcome.hammerCount,
+                reply.state!.rollTickets.Count)));
+        Assert.Equal("receipt_payload_mismatch", Sync([], id: "same").error);
+        Assert.Equal("revision_conflict", Sync([], revision: 0).error);
+    }
+
+    [Theory]
+    [InlineData("invented", "ticket_order_changed")]
+    [InlineData("reused", "ticket_order_changed")]
+    [InlineData("picked", "ticket_order_changed")]
+    [InlineData("renamed", "ticket_instance_changed")]
+    [InlineData("unpaid", "not_enough_hammers")]
+    [InlineData("sold twice", "no_displaced_equipment")]
+    [InlineData("kept and sold", "auto_sell_not_allowed")]
+    [InlineData("half a group", "forge_group_incomplete")]
+    [InlineData("gap", "operation_sequence_gap")]
+    public void A_cheat_is_refused_and_changes_nothing(string cheat, string error)
+    {
+        SetBalance(ItemIds.Hammer, cheat == "unpaid" ? 1 : 5);
+        var (sales, before) = (Sales(2), State);
+        switch (cheat)
+        {
+            case "invented": sales[1].rollSeq = 999; break;
+            case "reused": sales[1] = Sale(before.rollTickets[0], 2); break;
+            case "picked": sales[1] = Sale(before.rollTickets[7], 2); break;
+            case "renamed": sales[1].expectedInstanceId = "mine"; break;
+            case "sold twice": sales[1].action = ForgeActions.EquipSell; break;
+            case "kept and sold": sales[1].action = ForgeActions.AutoSell; break;
+            case "half a group": sales[1].forgeGroupCount = 2; break;
+            case "gap": sales.RemoveAt(0); break;
+        }
+
+        var reply = Sync(sales, need: 10);
+
+        Assert.Equal((false, error, 0), (reply.ok, reply.error, Balance(ItemIds.Gold)));
+        Assert.Equal(Json.Write(before), Json.Write(State));
+        Assert.Equal((Json.Write(before), Balance(ItemIds.Hammer)), (Json.Write(reply.state), reply.outcome!.hammerCount));
+    }
+
+    [Fact]
+    public void Tickets_of_the_current_level_cannot_be_thrown_away_and_a_waiting_item_does_not_block_new_ones()
+    {
+        Assert.Equal(1, Sync([], retireBefore: 9).state!.rollTickets[0].rollSeq);
+
+        for (int level = 1; level <= 3; level++)
+        {
+            Arrange(call => new Smithy(call).State.forgeIndex = level);
+            var tickets = Sync([], need: 50, retireBefore: 0).state!.rollTickets;
+            Assert.True(tickets is [{ rollSeq: 1 }, ..] and { Count: <= 100 });
+            Assert.InRange(tickets.Count(ticket => ticket.forgeIndex == level), 12, 50);
+        }
+    }
+
+    [Fact]
+    public void Settings_are_stored_and_echoed_unless_the_batch_size_is_locked()
+    {
+        var settings = new ForgeAutoSettingsSnapshot { changeId = "change", autoForgeStopAges = [4, 99],
+            autoForgeBatchCount = 2 };
+        Assert.Equal("auto_batch_locked", Sync([], settings: settings).error);
+
+        Arrange(call => new Smithy(call).State.totalForgeCount = 100);
+        Assert.Equal("change", Sync([], settings: settings).outcome!.autoSettingsChangeId);
+        Assert.True(State is { autoForgeStopAges: [4], autoForgeBatchCount: 2 });
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 60, 100, 0, true)]
+    [InlineData(0, 0, 0, 60, 99, 0, false)]
+    [InlineData(0, 0, 0, 1, 100, 0, false)]
+    [InlineData(0, 0, 0, 600, 100, 0, false)]
+    [InlineData(0, 1, 0, null, 100, 0, false)]
+    [InlineData(0, 1, 0, null, 100, 1, true)]
+    [InlineData(0, 1, 0, null, 100, -1, false)]
+    [InlineData(60, 1, 1, 300, 660, 0, true)]
+    [InlineData(60, 1, 0, 300, 660, 0, false)]
+    [InlineData(300, 2, 0, null, 660, 0, false)]
+    [InlineData(360, 2, 0, null, 660, 0, true)]
+    [InlineData(360, 99, 0, null, 660, 0, false)]
+    public void A_staged_upgrade_must_be_reachable_with_its_gold_time_and_diamonds(
+        int waited, int level, int tier, int? secondsLeft, int gold, int diamonds, bool accepted)
+    {
+        SetBalance(ItemIds.Gold, 1000);
+        SetBalance(ItemIds.Diamond, 5);
+        _ = State;
+        Now = Now.AddSeconds(waited);
+        var claim = new ForgeUpgradeSnapshot
+        {
+            forgeIndex = level, tier = tier, finishAt = NowSeconds + secondsLeft ?? 0, goldSpent = gold, diamondsSpent = diamonds,
+        };
+
+        Assert.All(
+            [Upload(claim), Upload(claim)], reply => Assert.Equal((accepted, !accepted), (reply.ok, reply.upgradeRejected)));
+        Assert.Equal(
+            accepted ? (level, 1000 - gold, 5 - diamonds) : (0, 1000, 5),
+            (State.forgeIndex, Balance(ItemIds.Gold), Balance(ItemIds.Diamond)));
+    }
+
+    [Fact]
+    public void An_upgrade_without_its_gold_waits_for_it_but_not_for_ever()
+    {
+        var claim = new ForgeUpgradeSnapshot { finishAt = NowSeconds + 60, goldSpent = 100 };
+        _ = State;
+        Assert.True(Upload(claim) is { upgradeDeferred: true, forgeUpgrade.revision: 0 });
+        Now = Now.AddMinutes(2);
+        Assert.True(Upload(claim) is { upgradeRejected: true, forgeUpgrade.revision: 0 });
+    }
+
+    private static ForgePendingOperation Sale(ForgeRollTicket ticket, int opSeq)
+    {
+        var sale = ForgePendingOperation.For(ticket);
+        (sale.opSeq, sale.action, sale.forgeGroupId) = (opSeq, ForgeActions.Sell, $"group {opSeq}");
+        return sale;
+    }
+
+    private List<ForgePendingOperation> Sales(int count) =>
+        [.. State.rollTickets.Take(count).Select((ticket, i) => Sale(ticket, i + 1))];
+
+    private ForgeServerEnvelope Sync(List<ForgePendingOperation> operations, int need = 0, int retireBefore = 0,
+        string? id = null, int? revision = null, ForgeAutoSettingsSnapshot? settings = null) =>
+        Json.Read<ForgeServerEnvelope>(Invoke("ForgeSync", new
+        {
+            rc_operationId = id ?? $"call {++calls}",
+            rc_revision = revision ?? State.serverRevision,
+            rc_fromOpSeq = operations.FirstOrDefault()?.opSeq ?? 1,
+            rc_operations = Json.Write(new ForgeOperationList { operations = operations, autoSettings = settings }),
+            rc_needTicketCount = need,
+            rc_ticketProtocolVersion = 1,
+            rc_retireTicketsBeforeForgeIndex = retireBefore,
+        })!);
+
+    private ForgeUpgradeUploadResult Upload(ForgeUpgradeSnapshot claim) => Json.Read<ForgeUpgradeUploadResult>(Invoke(
+        "UpLoadCoins", new { rc_operationId = "upgrade", rc_coinArr = $"['1|-{claim.goldSpent}']",
+            rc_forgeUpgrade = Json.Write(claim) })!);
+}

@@ -1,0 +1,196 @@
+using static Emberway.Rules.ForgeOperationStatus;
+
+namespace Emberway.Backend.Tests;
+
+public sealed class ForgeRulesTests
+{
+    private static readonly ForgeCatalog Tables = new(ForgeTableSet.From(GameTables.FromDirectory(ContentPaths.Backend)));
+
+    private readonly FixedTech tech = [];
+    private readonly ForgeSaveData state = new();
+    private readonly ForgeService service;
+
+    public ForgeRulesTests()
+    {
+        service = new ForgeService(new ForgeContext(Tables, tech), new ForgeRollConfig(), new SystemForgeRandom(1));
+        state.Repair(Tables);
+    }
+
+    [Fact]
+    public void A_new_player_forges_the_five_scripted_items_whatever_the_tickets_say()
+    {
+        (state.newPlayerForgeScriptVersion, state.newPlayerForgeScriptActive, state.newPlayerForgeScriptStep) = (2, true, 0);
+        var items = Enumerable.Range(0, 6).Select(_ => ForgeAndSell(Ticket(0.99))).ToList();
+
+        Assert.Equal(
+            [(10004, 3), (10500, 2), (10400, 5), (10200, 1), (10004, 7), (10700, 8)], items.Select(i => (i.itemId, i.level)));
+        Assert.Equal(0, state.GetHighestLevel(EquipmentSlot.Weapon, 1));
+    }
+
+    [Theory]
+    [InlineData(1, 5, 0.0, 99, 6)]
+    [InlineData(1, 5, 1.0, 99, 13)]
+    [InlineData(1, 6, 0.0, 99, 8)]
+    [InlineData(6, 85, 0.0, 99, 82)]
+    [InlineData(6, 85, 1.0, 99, 97)]
+    [InlineData(6, 86, 1.0, 99, 93)]
+    [InlineData(6, 95, double.NaN, 99, 93)]
+    [InlineData(6, 98, 1.0, 50, 99)]
+    [InlineData(6, 148, 1.0, 200, 149)]
+    public void A_level_steps_from_the_highest_so_far(int age, int highest, double roll, int cap, int expected)
+    {
+        state.RecordGeneratedLevel(EquipmentSlot.Ring, age, highest);
+        Assert.True(service.TryRollEquipmentLevel(state, EquipmentSlot.Ring, age, roll, cap, out int level));
+        Assert.Equal(expected, level);
+    }
+
+    [Fact]
+    public void Two_affixes_differ_and_survive_repair_at_either_end_of_their_range()
+    {
+        state.forgeIndex = Tables.MaximumForgeIndex;
+        foreach (double value in new[] { 0.0, 1.0 })
+        {
+            for (int id = 0; id < ForgeCatalog.AffixCount; id++)
+            {
+                var ticket = Ticket(value);
+                (ticket.ageRoll, ticket.affixRollA, ticket.affixRollB) = (1, (id + 0.5) / 13, (id + 0.5) / 13);
+                Assert.Equal(2, ForgeAndSell(ticket).affixIds.Distinct().Count());
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_tenth_legacy_ticket_beats_what_is_worn()
+    {
+        service.TryForgeFromTicket(state, 1, Ticket(0.9));
+        service.EquipPending(state, out _);
+        var worn = state.equipped[0];
+        worn.preciseMainStat *= 1.5;
+        state.totalForgeCount = 9;
+
+        var outcome = service.TryForgeFromTicket(state, 1, Ticket(0, ticket => ticket.rollRuleVersion = 1));
+
+        Assert.True(outcome is { GuaranteedUpgradeApplied: true, Comparison.IsMainStatUpgrade: true });
+        Assert.Equal(worn.slot, outcome.Equipment!.slot);
+    }
+
+    [Fact]
+    public void A_ticket_that_does_not_fit_is_refused()
+    {
+        Action<ForgeRollTicket>[] faults =
+        [
+            ticket => ticket.ticketEpoch = 2, ticket => ticket.forgeIndex = 1, ticket => ticket.configVersion = 3,
+            ticket => ticket.rollRuleVersion = 3, ticket => ticket.instanceId = " ", ticket => ticket.grantSource = "first_pay",
+        ];
+        Assert.All(
+            faults, fault => Assert.Equal(InvalidRollTicket, service.TryForgeFromTicket(state, 1, Ticket(0, fault)).Status));
+        Assert.Equal(NotEnoughHammers, service.TryForgeFromTicket(state, 0, Ticket(0, ticket => ticket.hammerCost = 0)).Status);
+        Assert.Equal(0, state.totalForgeCount);
+    }
+
+    [Theory]
+    [InlineData(1, 4, 0, false, 20)]
+    [InlineData(1, 49, 0, false, 29)]
+    [InlineData(1, 50, 0, false, 31)]
+    [InlineData(1, 84, 0, false, 43)]
+    [InlineData(1, 94, 0, false, 49)]
+    [InlineData(1, 95, 0, true, 57)]
+    [InlineData(2, 1, 0.3, true, 70)]
+    public void Sell_prices(int age, int level, double bonus, bool blessed, long price) =>
+        Assert.Equal(price, ForgeFormula.CalculateEquipmentSellPrice(age, level, bonus, blessed));
+
+    [Fact]
+    public void Combat_stats_count_the_class_bonus_of_the_worn_weapon_only()
+    {
+        Assert.Equal(540, ForgePlayerCombatStats.Calculate(null, tech, default).CombatPower);
+
+        tech["WeaponBonus"] = 0.2;
+        var weapon = new ForgeEquipmentInstance { preciseMainStat = 50 };
+        weapon.SetAffixes([new() { affixId = 9, preciseValue = 0.5 }, new() { affixId = 1, preciseValue = 0.1 }]);
+        state.equipped.Add(weapon);
+        var sources = default(CombatStatSources) with { CriticalChancePercent = 3, ComboChancePercent = -5 };
+        var stats = ForgePlayerCombatStats.Calculate(state, tech, sources);
+        Assert.Equal((105, 0.13, 0), (stats.Attack, stats.CriticalChance, stats.DoubleChance));
+
+        weapon.weaponArchetype = WeaponArchetype.Shield;
+        Assert.Equal(70, ForgePlayerCombatStats.Calculate(state, tech, sources).Attack);
+    }
+
+    [Fact]
+    public void Repair_drops_what_cannot_be_used()
+    {
+        var broken = Json.Read<ForgeSaveData>("""
+            { "rollTickets": [null, {"ticketEpoch":1,"rollSeq":7,"configVersion":4,"instanceId":"a"},
+                {"ticketEpoch":2,"rollSeq":8,"configVersion":4,"instanceId":"b"},
+                {"ticketEpoch":1,"rollSeq":7,"configVersion":4,"instanceId":"c"}],
+              "equipped": [{"slot":5,"age":2,"affixes":[{"affixId":1,"preciseValue":0.02}]}, {"instanceId":"old"}, null,
+                {"instanceId":"new"}, {"slot":1,"configVersion":3}],
+              "pendingEquipment": {"instanceId":""}, "autoForgeStopAges": [0,3,3,11,2],
+              "autoForgeBatchCount": 25, "forgeIndex": 999, "forgeUpgradeFinishUnixSeconds": 5 }
+            """);
+        broken.autoForgeStopAffixIds = null!;
+        broken.Repair(Tables);
+
+        Assert.Equal("c", Assert.Single(broken.rollTickets).instanceId);
+        Assert.Equal([("new", 0), ("", 0)], broken.equipped.Select(item => (item.instanceId, item.affixes.Count)));
+        Assert.Equal([2, 3], broken.autoForgeStopAges);
+        Assert.True(broken is { pendingEquipment: null, autoForgeStopAffixIds.Count: 13, autoForgeBatchCount: 10 });
+        Assert.Equal((Tables.MaximumForgeIndex, 0), (broken.forgeIndex, broken.forgeUpgradeFinishUnixSeconds));
+    }
+
+    [Fact]
+    public void One_bad_row_in_any_table_stops_the_forge()
+    {
+        Action<ForgeTableSet>[] faults =
+        [
+            set => set.Equipment!.Table.Rows[3].baseAttack += 0.001,
+            set => set.Equipment!.SetRows(set.Equipment.Table.Rows.Where(row => row.itemId != 10004)),
+            set => set.Age!.Table.Rows[9].age = 9,
+            set => set.LevelSettings!.Table.Rows[0].maxLevel = 98,
+            set => set.LevelOffset!.SetRows(set.LevelOffset.Table.Rows[..^1]),
+            set => set.Guarantee!.Table.Rows[0].higherAgePityThreshold = 5,
+            set => set.Affix!.Table.Rows[1].configKey = set.Affix[0].configKey,
+            set => set.Probability!.SetRows(set.Probability.Table.Rows[1..]),
+            set => set.Upgrade!.SetRows(set.Upgrade.Table.Rows[..^1]),
+            set => set.AutoBatchUnlock!.Table.Rows[1].requiredValue = "+12",
+        ];
+        Assert.True(Tables.IsReady);
+        Assert.All(faults, fault =>
+        {
+            var set = ForgeTableSet.From(GameTables.FromDirectory(ContentPaths.Backend));
+            fault(set);
+            Assert.False(new ForgeCatalog(set).IsReady);
+        });
+    }
+
+    [Fact]
+    public void Batch_sizes_count_the_requirements_that_are_met_in_any_order()
+    {
+        var progress = new AutoBatchProgress(TotalForgeCount: 0, new MainlineNode(3, 1), TechnologyCapacity: 2);
+        Assert.Equal(4, Tables.GetUnlockedAutoBatchCount(progress));
+        Assert.Equal(7, Tables.FindUnmetAutoBatchSource(9, progress)?.batchCount);
+    }
+
+    private ForgeRollTicket Ticket(double roll, Action<ForgeRollTicket>? change = null)
+    {
+        var ticket = new ForgeRollTicket
+        {
+            ticketEpoch = 1, forgeIndex = state.forgeIndex, configVersion = 4, rollRuleVersion = 2, instanceId = "item",
+            slotRoll = roll, ageRoll = roll, levelRoll = roll, variantRoll = roll, affixValueRollA = roll, affixValueRollB = roll,
+        };
+        change?.Invoke(ticket);
+        return ticket;
+    }
+
+    private ForgeEquipmentInstance ForgeAndSell(ForgeRollTicket ticket)
+    {
+        var item = service.TryForgeFromTicket(state, 1, ticket).Equipment!;
+        Assert.Equal(Success, service.SellPending(state, true, out _));
+        return item;
+    }
+
+    private sealed class FixedTech : Dictionary<string, double>, ITechModifiers
+    {
+        public double GetModifier(string? nodeType) => this.GetValueOrDefault(nodeType ?? "");
+    }
+}

@@ -1,0 +1,95 @@
+using static Emberway.Rules.ForgeOperationStatus;
+
+namespace Emberway.Game.Tests;
+
+public sealed class AutoForgeTests : ForgeScenario
+{
+    [Fact]
+    public void A_batch_without_a_match_is_sold_together_and_one_beyond_the_hammers_fails_whole()
+    {
+        Start(hammers: 8, arrange: Veteran);
+        Game.FrameTime = 0.02;
+        Assert.Equal(InvalidState, Forge.SetContinuousForge(true));
+        List<(double Time, int Count)> sales = [];
+        Forge.AutoForgeBatchItemsSold += ids => sales.Add((Clock.RealTime, ids.Count));
+
+        double start = Clock.RealTime;
+        StartAutoForge(3);
+        Game.WaitUntil(() => !Forge.IsContinuousForgeActive);
+
+        Assert.Equal([3, 3], sales.Select(sale => sale.Count));
+        Assert.Equal(2.7, sales[0].Time - start, 0.1);
+        Assert.Equal(2.7 + 0.45, sales[1].Time - sales[0].Time, 0.1);
+        Assert.Equal([NotEnoughHammers], Rejections);
+        Assert.Equal(2, Forge.CurrentHammers);
+        AssertServerAgrees();
+    }
+
+    [Fact]
+    public void A_paused_batch_can_still_be_resolved_after_a_sync()
+    {
+        Start(arrange: Veteran);
+        StartAutoForge(3, stopAges: 1);
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Forge.SetContinuousForge(false);
+
+        for (int i = 0; i < 3; i++)
+        {
+            Game.WaitUntil(() => Forge.PendingEquipment is not null);
+            SyncNow();
+            Forge.RequestSellPending(false);
+            Assert.Empty(Rejections);
+        }
+        AssertServerAgrees();
+        Assert.Equal(97, Forge.CurrentHammers);
+    }
+
+    [Fact]
+    public void A_half_resolved_batch_that_no_longer_fits_does_not_lock_the_forge()
+    {
+        Start(arrange: Veteran);
+        Game.AllowError("[Forge]");
+        StartAutoForge(3, stopAges: 1);
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Forge.SetContinuousForge(false);
+        Forge.RequestSellPending(false);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 2));
+        SyncNow();
+
+        Assert.True(Forge is { CanAcceptInput: true, IsAutoForgeBatchPresenting: false });
+        ForgeAndSell();
+        AssertServerAgrees();
+        Assert.Equal(1, Forge.CurrentHammers);
+    }
+
+    [Fact]
+    public void A_tap_during_auto_forge_is_judged_by_the_stop_rules_of_that_moment()
+    {
+        Start(arrange: Veteran);
+        StartAutoForge(1, stopAges: 2);
+        Forge.RequestForgeOnce();
+        Forge.SetContinuousForge(false);
+
+        AssertServerAgrees();
+        Assert.Equal(99, Forge.CurrentHammers);
+    }
+
+    [Fact]
+    public void A_batch_size_that_the_server_refuses_is_taken_back()
+    {
+        Start(arrange: Veteran);
+        Game.AllowError("auto_batch_locked");
+        Game.Arrange(call => new Backend.Smithy(call).State.totalForgeCount = 0);
+        StartAutoForge(4);
+
+        Game.WaitUntil(() => !Forge.IsContinuousForgeActive);
+        Assert.Equal(1, Forge.State.autoForgeBatchCount);
+    }
+
+    private void SyncNow()
+    {
+        int revision = Forge.State.serverRevision;
+        Forge.RequestForgeBatchSync();
+        Game.WaitUntil(() => Forge.State.serverRevision > revision, 15);
+    }
+}

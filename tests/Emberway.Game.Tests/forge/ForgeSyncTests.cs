@@ -1,0 +1,199 @@
+using Emberway.Testing;
+using static Emberway.Rules.ForgeOperationStatus;
+
+namespace Emberway.Game.Tests;
+
+public sealed class ForgeSyncTests : ForgeScenario
+{
+    [Fact]
+    public void The_forge_is_ready_on_entering_the_lobby_and_a_swap_survives_a_sync()
+    {
+        Start();
+        Assert.True(Forge.CanAcceptInput);
+        Assert.Empty(Game.Link.CallsTo("GetForgeData"));
+        for (int i = 0; i < 5; i++)
+        {
+            Forge.RequestForgeOnce();
+            Forge.RequestEquipPending();
+        }
+
+        Game.WaitUntil(() => Forge.State.ackedOpSeq == 4, 15);
+        Assert.Equal((3, 7), (Forge.PendingEquipment!.level, Forge.State.GetEquipped(EquipmentSlot.Weapon)!.level));
+        Forge.RequestSellPending(false, "an item that is no longer shown");
+        Forge.RequestSellPending(false, Forge.PendingEquipment.instanceId);
+
+        Assert.Equal([RevisionConflict], Rejections);
+        Assert.Equal((20, 95), (Forge.CurrentGold, Forge.CurrentHammers));
+        AssertServerAgrees();
+    }
+
+    [Fact]
+    public void Operations_go_out_after_ten_seconds_or_at_the_twentieth()
+    {
+        Start();
+        ForgeAndSell(19);
+        Game.Run(9);
+        Assert.Empty(Game.Link.CallsTo("ForgeSync"));
+        ForgeAndSell();
+        Game.Step();
+        Assert.Single(Game.Link.CallsTo("ForgeSync"));
+    }
+
+    [Fact]
+    public void Work_done_without_a_server_is_counted_once_after_a_restart()
+    {
+        Start();
+        Game.AllowError("[Forge]");
+        Game.Link.FailNext("ForgeSync", Fault.LoseReply);
+        ForgeAndSell(3);
+        Game.WaitUntil(() => Game.Link.CallsTo("ForgeSync").Count == 1, 15);
+        Game.Step(2);
+        Game.StopServer();
+        ForgeAndSell(2);
+        int gold = Forge.CurrentGold;
+        Game.Quit();
+
+        Game.StartServer();
+        Enter();
+
+        AssertServerAgrees();
+        Assert.Equal((gold, 95), (Forge.CurrentGold, Forge.CurrentHammers));
+    }
+
+    [Fact]
+    public void Without_tickets_the_wait_ends_after_thirty_seconds_while_the_sync_backs_off_under_one_id()
+    {
+        Start();
+        Game.AllowError("[Forge]");
+        Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unavailable : Fault.None;
+        ForgeAndSell(50);
+        Forge.RequestForgeOnce();
+        Game.Run(29);
+        Assert.True(Forge.IsWaitingForForgeResult);
+        Game.Run(50);
+
+        Assert.Equal([ServerUnavailable], Rejections);
+        var calls = Game.Link.CallsTo("ForgeSync");
+        Assert.Single(calls.DistinctBy(call => call.Parameters.Get("rc_operationId").Text()));
+        Assert.Equal([1, 2, 4], calls.Zip(calls.Skip(1), (a, b) => (int)(b.Time - a.Time) / 5).Take(3));
+    }
+
+    [Fact]
+    public void A_journal_that_the_server_cannot_follow_is_set_aside_and_play_goes_on()
+    {
+        Start(hammers: 5);
+        Game.AllowError("[Forge]");
+        ForgeAndSell(3);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 2));
+
+        AssertServerAgrees();
+        Assert.True(Game.HasLogged("quarantined. reason=not_enough_hammers"));
+        ForgeAndSell(2);
+        AssertServerAgrees();
+        Assert.Equal(2, Forge.State.totalForgeCount);
+    }
+
+    [Fact]
+    public void A_forge_that_is_destroyed_sends_its_journal_and_the_next_one_carries_on()
+    {
+        Start();
+        ForgeAndSell(2);
+        Forge.Node.DestroyNow();
+        new Node("next forge").Add<ForgeLoopController>();
+        Game.WaitUntil(() => Forge.CanAcceptInput);
+
+        Assert.Equal(2, Forge.State.totalForgeCount);
+        Forge.RequestEquipBest(confirmWeaponChange: false);
+        Game.WaitUntil(() => Forge.CanAcceptInput && !Forge.HasDeferredSync);
+        ForgeAndSell();
+        AssertServerAgrees();
+    }
+
+    [Fact]
+    public void Reward_tickets_in_the_queue_are_shown_one_by_one_and_cost_nothing()
+    {
+        Start(hammers: 0, arrange: forge =>
+        {
+            foreach (var ticket in forge.State.rollTickets[^2..])
+            {
+                (ticket.grantSource, ticket.grantId, ticket.hammerCost) = ("first_pay", "pack", 0);
+                (ticket.fixedEquipmentItemId, ticket.fixedAffixId, ticket.fixedAffixValue) = (40004, 1, 0.05);
+            }
+        });
+        Forge.SetForgePresentationAvailable(true);
+
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Forge.RequestEquipPending();
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Forge.RequestSellPending(false);
+
+        AssertServerAgrees();
+        Assert.Equal((52, 0.05), (Forge.CurrentGold, Forge.GetPlayerCombatStats().CriticalChance));
+    }
+
+    [Fact]
+    public void Without_an_account_the_forge_works_alone()
+    {
+        Game.BootEmpty();
+        Game.StartAssets();
+        var save = new Node("state").Add<SaveManager>();
+        BundleManager.me!.GetLocalData();
+        Game.WaitUntil(() => save.dataForgeEquipment is not null && ForgeDataTables.IsReady);
+        new Node("forge").Add<ForgeLoopController>().AddHammers(6);
+
+        StartAutoForge(1);
+        Game.WaitUntil(() => !Forge.IsContinuousForgeActive);
+
+        Assert.True(Forge is { CurrentHammers: 0, CurrentGold: >= 120, State.totalForgeCount: 6 });
+        Assert.Empty(Game.Link.CallsTo("ForgeSync"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_thousand_actions_over_a_bad_link_with_crashes_lose_nothing(int seed)
+    {
+        Game = new Scenario(seed);
+        Start(hammers: 3000, gold: 20_000, diamonds: 100, Veteran);
+        Game.AllowError("");
+        var random = new Random(seed);
+        while (Forge.State.totalForgeCount < 6000)
+        {
+            Game.Link.FaultRate = 0.25;
+            for (int i = random.Next(100, 500); i > 0; i--)
+            {
+                Act(random);
+                Game.Step(random.Next(1, 4));
+            }
+            Game.Link.FaultRate = 0;
+            Game.Crash();
+            Enter();
+        }
+
+        AssertServerAgrees();
+        Assert.InRange(Forge.State.forgeIndex, 3, 34);
+        Assert.Equal(8000, Forge.CurrentHammers + Forge.State.totalForgeCount);
+        string[] harms = ["quarantined", "Cannot replay", "rejected", "Exception"];
+        Assert.DoesNotContain(Game.LogLines, line => harms.Any(line.Contains));
+    }
+
+    private static void Act(Random random)
+    {
+        switch (random.Next(40))
+        {
+            case 0: Forge.RequestStartForgeUpgrade(); break;
+            case 1: Forge.RequestAccelerateForgeUpgrade(); break;
+            case 2: Forge.RequestAcknowledgeForgeUpgradeCompletion(); break;
+            case 3: Forge.SetContinuousForge(false); break;
+            case 4:
+                UnlockAutoForge();
+                Forge.RequestStartContinuousForge([2, 3], false, [], random.Next(1, 5), null);
+                break;
+            case var roll when Forge.PendingEquipment is not null:
+                if (roll % 3 == 0) Forge.RequestEquipPending();
+                else Forge.RequestSellPending(true);
+                break;
+            default: Forge.RequestForgeOnce(); break;
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using Emberway.Backend;
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public sealed class ForgeUpgradeTests : ForgeScenario
+{
+    [Fact]
+    public void Payments_made_in_the_open_panel_go_up_together_and_a_completion_waits_across_a_restart()
+    {
+        Start(gold: 2000, diamonds: 2, arrange: forge => SetLevel(forge, 2));
+        var rule = Forge.GetNextForgeUpgradeRule()!;
+        Forge.SetForgeUpgradePanelOpen(true);
+        for (int tier = 0; tier < 3; tier++)
+        {
+            Assert.Equal((tier, false), (Forge.DisplayedForgeUpgradeTier, Forge.IsForgeUpgradeInProgress));
+            Forge.RequestStartForgeUpgrade();
+            Game.Run(1);
+        }
+        Assert.Empty(Game.Link.CallsTo("UpLoadCoins"));
+        Forge.SetForgeUpgradePanelOpen(false);
+        AssertServerAgrees();
+        Assert.Single(Game.Link.CallsTo("UpLoadCoins"));
+
+        Game.PassTime(TimeSpan.FromSeconds(Forge.GetForgeUpgradeRemainingSeconds() - 440));
+        Game.WaitUntil(() => Forge.GetForgeUpgradeRemainingSeconds() == 436);
+        Forge.RequestAccelerateForgeUpgrade();
+        Game.Crash();
+        Enter();
+        Assert.Equal((2, 3, 0), (Forge.DisplayedForgeIndex, Forge.State.forgeIndex, Forge.CurrentDiamonds));
+
+        Forge.RequestAcknowledgeForgeUpgradeCompletion();
+        AssertServerAgrees();
+        Assert.Equal((3, 2000 - 3 * rule.goldCostPerTier), (Forge.DisplayedForgeIndex, Forge.CurrentGold));
+        Assert.All(Forge.State.rollTickets, ticket => Assert.Equal(3, ticket.forgeIndex));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_deferred_upload_is_sent_again_until_it_is_decided(bool goldArrives)
+    {
+        Start(gold: 100);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 0));
+        Forge.RequestStartForgeUpgrade();
+        Game.WaitUntil(() => !Forge.CanAcceptForgeUpgradeInput);
+
+        if (goldArrives) Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 100));
+        Game.WaitUntil(() => Forge.CanAcceptForgeUpgradeInput, 90);
+
+        AssertServerAgrees();
+        Assert.Equal((goldArrives, 0), (Forge.IsForgeUpgradeInProgress, Forge.CurrentGold));
+    }
+
+    [Fact]
+    public void Where_steps_cannot_be_staged_the_server_takes_each_and_an_early_completion_is_asked_again()
+    {
+        Start(gold: 100);
+        Game.Link.Impostor = call => call.Name is "GetForgeData" or "ForgeSync" ? AnswerWithoutStaging(call) : null;
+        Forge.SyncFromServer();
+        Game.WaitUntil(() => !Forge.SupportsDeferredForgeUpgrades && Forge.CanAcceptInput);
+
+        Forge.RequestStartForgeUpgrade();
+        Assert.True(Forge is { IsForgeUpgradeInProgress: true, HasForgeUpgradeRequestPending: true });
+        Game.WaitUntil(() => !Forge.HasForgeUpgradeRequestPending);
+        Game.ServerClock.Now -= TimeSpan.FromSeconds(20);
+        Game.WaitUntil(() => Forge.HasForgeUpgradeCompletionPending, 90);
+        Forge.RequestAcknowledgeForgeUpgradeCompletion();
+
+        AssertServerAgrees();
+        Assert.Equal((1, 0), (Forge.DisplayedForgeIndex, Forge.CurrentGold));
+        Assert.True(Game.HasLogged("Upgrade completion deferred"));
+        Assert.Equal(4, Game.Link.CallsTo("ForgeSync").Count);
+        Assert.Empty(Rejections);
+    }
+
+    private static void SetLevel(Smithy forge, int forgeIndex)
+    {
+        forge.State.forgeIndex = forgeIndex;
+        forge.ConfirmUpgrade("arranged", 0, 0);
+    }
+
+    private ForgeServerEnvelope AnswerWithoutStaging(SentCall call)
+    {
+        var login = new ServerRequest(
+            "POST", Wire.CallPath + "LoginWithCustomID", Encode(new { CustomId = Game.Host.Machine.DeviceId }));
+        string ticket = Json.Read<SessionResult>(Game.Server.Handle(login).Text).SessionTicket;
+        var reply = Game.Server.Handle(
+            new ServerRequest("POST", Wire.CallPath + "ExecuteCloudScript", Encode(call.Body)) { Ticket = ticket });
+        var envelope = Json.Read<ForgeServerEnvelope>(Json.Read<ExecuteCloudScriptResult>(reply.Text).FunctionResult!);
+        envelope.deferredUpgradeProtocolVersion = 0;
+        return envelope;
+
+        static byte[] Encode(object? body) => System.Text.Encoding.UTF8.GetBytes(Json.Write(body));
+    }
+}
