@@ -45,11 +45,15 @@ public sealed partial class ForgeLoopController
         .Min();
 
     /// <summary>Drops the tickets of lower levels, but only once there are better ones to forge with.</summary>
-    private void ReconcileUnusedRollTickets(ForgeSaveData target)
+    /// <param name="issued">
+    /// The server's queue, if the target has been played on since. A better ticket counts even when it is spent: the server
+    /// voids the ones that it passed over, so they must not come back here.
+    /// </param>
+    private void ReconcileUnusedRollTickets(ForgeSaveData target, List<ForgeRollTicket>? issued = null)
     {
         if (!b_concurrentForgeUpgradesSupported) return;
         int requested = operationJournal?.OutstandingRequest?.retireTicketsBeforeForgeIndex ?? 0;
-        int highest = target.rollTickets.Select(ticket => ticket.forgeIndex).DefaultIfEmpty().Max();
+        int highest = (issued ?? target.rollTickets).Select(ticket => ticket.forgeIndex).DefaultIfEmpty().Max();
         target.RetireTicketsBefore(Math.Max(requested, Math.Min(ConfirmedTicketForgeIndex, highest)));
     }
 

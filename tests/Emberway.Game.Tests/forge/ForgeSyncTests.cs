@@ -94,6 +94,24 @@ public sealed class ForgeSyncTests : ForgeScenario
     }
 
     [Fact]
+    public void Tickets_of_an_old_level_do_not_come_back_when_the_new_ones_run_out_during_a_sync()
+    {
+        Start(gold: 10_000, diamonds: 10);
+        Forge.RequestForgeOnce();
+        Forge.RequestStartForgeUpgrade();
+        Forge.RequestAccelerateForgeUpgrade();
+        Game.WaitUntil(() => Forge.State.serverRevision == 1);
+
+        // The waiting item keeps this request from retiring its level.
+        Forge.RequestForgeBatchSync();
+        Forge.RequestSellPending(true);
+        ForgeAndSell(50);
+        Game.WaitUntil(() => Forge.State.serverRevision == 2);
+
+        Assert.DoesNotContain(Forge.State.rollTickets, ticket => ticket.forgeIndex == 0);
+    }
+
+    [Fact]
     public void A_forge_that_is_destroyed_sends_its_journal_and_the_next_one_carries_on()
     {
         Start();

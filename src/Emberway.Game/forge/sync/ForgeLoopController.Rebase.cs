@@ -15,7 +15,7 @@ public sealed partial class ForgeLoopController
         bool applied = TryReplayLocalWork(replay, out var rebasedTicket);
         if (applied)
         {
-            if (SupportsConcurrentForgeUpgrades) ReconcileUnusedRollTickets(replay.State);
+            if (SupportsConcurrentForgeUpgrades) ReconcileUnusedRollTickets(replay.State, serverState.rollTickets);
             (State, pendingRollTicket) = (replay.State, rebasedTicket);
         }
         else
