@@ -95,7 +95,7 @@ public sealed partial class BundleManager
         StopRoutine(ref co_breakBattleAB);
         co_breakBattleAB = After(delay, () =>
         {
-            if (GameManager.gameManager.OrNull() is { victoryID: <= 0 } && SaveManager.me.OrNull() is { inBattle: true })
+            if (GameManager.gameManager.IsAlive() && GameManager.victoryID <= 0 && SaveManager.me.OrNull() is { inBattle: true })
                 BreakAB();
             co_breakBattleAB = null;
         });

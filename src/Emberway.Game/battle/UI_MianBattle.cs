@@ -6,4 +6,6 @@ public partial class UI_MianBattle : Component
     public void UpdateHaveItemGoldCount() { }
 
     public void UpdateHaveItem11Count() { }
+
+    public void UpdateAttShow() { }
 }

@@ -3,6 +3,9 @@ namespace Emberway.Game;
 // TODO(collections): pets; until then no interaction is ever pending.
 public static partial class PetCollectionProgress
 {
+    // TODO(collections): raise it; until then nothing changes.
+    public static event Action? Changed { add { } remove { } }
+
     public static bool b_applyingInteractionSnapshot => false;
 
     public static int AdjustServerBalanceForPendingInteractions(int itemID, int balance) => balance;

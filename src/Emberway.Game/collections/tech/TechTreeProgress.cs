@@ -3,6 +3,9 @@ namespace Emberway.Game;
 /// <summary>The player's researched levels, and the modifiers through which they reach the rest of the game.</summary>
 public static partial class TechTreeProgress
 {
+    // TODO(collections): raise it; until then nothing changes.
+    public static event Action? Changed { add { } remove { } }
+
     private static readonly Dictionary<string, int> dic_key_level = [];
     private static TechModifiers? modifiers;
 

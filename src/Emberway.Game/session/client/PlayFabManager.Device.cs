@@ -75,7 +75,7 @@ public sealed partial class PlayFabManager
         LoginCheck? login = LoginCheck.me;
         After(17.11, () =>
         {
-            if (!LobbyManager.me.IsAlive() && !GameManager.me.IsAlive())
+            if (!LobbyManager.me.IsAlive() && !GameManager.gameManager.IsAlive())
                 return;
 
             clientAndServerVerison += $" CodeVersion={serverCodeFixVersion}";

@@ -1,0 +1,202 @@
+namespace Emberway.Game;
+
+/// <summary>Keeps the lobby's combat-power label current, and shows the change when equipment makes one.</summary>
+public sealed class CombatPowerManager : Component
+{
+    private const double ForgeControllerBindTimeoutSeconds = 10;
+    private const int PowerUpSound = 5;
+
+    public static CombatPowerManager? me;
+
+    public Node? tf_combatPowerUpEf;
+    public Label tx_combatPowerNow = null!, tx_combatPowerChange = null!;
+    public Image im_combatPowerUp = null!, im_combatPowerDown = null!;
+    public Label? tx_lobbyCombatPower;
+    public Color gainColor = Color.White, lossColor = Color.White;
+
+    private int _lastCombatPower;
+    private bool _isInitialized;
+    private ForgeLoopController? forgeController;
+    private Routine? showing, binding;
+
+    private bool HasReadyCombatPowerSource =>
+        (forgeController.OrNull() ?? ForgeLoopController.me.OrNull()) is { IsCombatStateReady: true };
+
+    public static double CalculateCombatPower(double attack, double maxHp) => ForgeFormula.CalculateCombatPower(attack, maxHp);
+
+    /// <summary>Finds the scene's manager and brings it up to date, also when its own start came too early.</summary>
+    public static void EnsureReady()
+    {
+        me = me.OrNull() ?? Scenes.Find<CombatPowerManager>();
+        me?.CacheLobbyLabel();
+        me?.TryBindForgeController();
+    }
+
+    public static void TryShowCombatPowerChange()
+    {
+        EnsureReady();
+        me?.ShowCombatPowerChange(null);
+    }
+
+    public static bool TryGetCombatPower(out int power)
+    {
+        EnsureReady();
+        power = me?.GetCombatPower() ?? 0;
+        me?.ShowInLobby(power);
+        return me is not null;
+    }
+
+    public int GetCombatPower() =>
+        ForgeLoopController.me.OrNull() is { } forge ? GetDisplayCombatPower(forge.GetPlayerCombatStats().CombatPower) : 0;
+
+    /// <summary>Shows the way from the last value to the present one. A later change drops <paramref name="onComplete"/>.</summary>
+    public void ShowCombatPowerChange(Action? onComplete)
+    {
+        if (_isInitialized && HasReadyCombatPowerSource)
+        {
+            ShowChange(_lastCombatPower, GetCombatPower(), onComplete);
+            return;
+        }
+        InitCombatPower();
+        onComplete?.Invoke();
+    }
+
+    protected override void OnCreate()
+    {
+        me = this;
+        DiaAttUpProgress.Changed += InitCombatPower;
+        SkillCollectionProgress.Changed += InitCombatPower;
+        PetCollectionProgress.Changed += InitCombatPower;
+        TechTreeProgress.Changed += InitCombatPower;
+    }
+
+    protected override void OnStart()
+    {
+        HidePanel();
+        CacheLobbyLabel();
+        if (!TryBindForgeController()) binding = StartRoutine(BindIE());
+    }
+
+    protected override void OnDestroy()
+    {
+        DiaAttUpProgress.Changed -= InitCombatPower;
+        SkillCollectionProgress.Changed -= InitCombatPower;
+        PetCollectionProgress.Changed -= InitCombatPower;
+        TechTreeProgress.Changed -= InitCombatPower;
+        StopRoutine(ref binding);
+        Unbind();
+        if (me == this) me = null;
+    }
+
+    [StartupHook]
+    private static void ResetStatics() => me = null;
+
+    private static int GetDisplayCombatPower(double power) =>
+        power >= int.MaxValue ? int.MaxValue : (int)Math.Round(power, MidpointRounding.AwayFromZero);
+
+    private void CacheLobbyLabel() => tx_lobbyCombatPower = tx_lobbyCombatPower.OrNull() ?? Scenes.Find("text_combat")?.Get<Label>();
+
+    private bool TryBindForgeController()
+    {
+        if ((ForgeLoopController.me.OrNull() ?? Scenes.Find<ForgeLoopController>()) is not { } forge) return false;
+        if (forge != forgeController)
+        {
+            Unbind();
+            forgeController = forge;
+            forge.StateChanged += HandleForgeStateChanged;
+            forge.EquipmentCombatPowerChanged += HandleEquipmentCombatPowerChanged;
+        }
+        if (!_isInitialized) InitCombatPower();
+        return true;
+    }
+
+    private IEnumerator<Wait> BindIE()
+    {
+        double deadline = Clock.RealTime + ForgeControllerBindTimeoutSeconds;
+        while (IsActiveAndEnabled && Clock.RealTime < deadline)
+        {
+            if (TryBindForgeController()) yield break;
+            yield return Wait.Frame;
+        }
+        Log.Warning("[CombatPower] ForgeLoopController 未就绪，战力显示将在下次访问时重试绑定。");
+    }
+
+    private void Unbind()
+    {
+        if (forgeController is { } forge)
+        {
+            forge.StateChanged -= HandleForgeStateChanged;
+            forge.EquipmentCombatPowerChanged -= HandleEquipmentCombatPowerChanged;
+        }
+        (forgeController, _isInitialized) = (null, false);
+    }
+
+    /// <summary>Takes the present value without an animation.</summary>
+    private void InitCombatPower()
+    {
+        if (!HasReadyCombatPowerSource) return;
+        (_lastCombatPower, _isInitialized) = (GetCombatPower(), true);
+        ShowInLobby(_lastCombatPower);
+    }
+
+    private void HandleForgeStateChanged(ForgeSaveData? state)
+    {
+        if (state is not null) InitCombatPower();
+    }
+
+    private void HandleEquipmentCombatPowerChanged(double previous, double current)
+    {
+        if (!HasReadyCombatPowerSource) return;
+        _isInitialized = true;
+        ShowChange(GetDisplayCombatPower(previous), GetDisplayCombatPower(current), null);
+    }
+
+    private void ShowInLobby(int power) => tx_lobbyCombatPower.OrNull()?.Text = CombatStatDisplayUtility.Format(power);
+
+    private void ShowChange(int previous, int current, Action? onComplete)
+    {
+        ShowInLobby(_lastCombatPower = current);
+        if (previous == current || !tf_combatPowerUpEf.IsAlive())
+        {
+            onComplete?.Invoke();
+            return;
+        }
+        StopRoutine(ref showing);
+        showing = StartRoutine(ChangeIE(tf_combatPowerUpEf, previous, current, onComplete));
+    }
+
+    private IEnumerator<Wait> ChangeIE(Node panel, int previous, int current, Action? onComplete)
+    {
+        bool rose = current > previous;
+        Tweens.KillAll(tx_combatPowerNow);
+        UIManager.uiManager.OrNull()?.SetChildOpenPannel(panel);
+        ShowCount(previous);
+        tx_combatPowerChange.Text = (rose ? "+" : "-") + UIManager.ToThousand(Math.Abs(current - previous));
+        tx_combatPowerChange.Color = rose ? gainColor : lossColor;
+        ShowDifference(up: rose, down: !rose);
+        if (rose) AudioControl.me.OrNull()?.GoGUIAudioFormChild(PowerUpSound);
+        yield return Wait.RealSeconds(1);
+
+        ShowDifference(up: false, down: false);
+        Tweens.Int(previous, current, 0.4f, ShowCount).Eased(Ease.OutQuad).InRealTime().OwnedBy(tx_combatPowerNow);
+        yield return Wait.RealSeconds(0.63);
+
+        showing = null;
+        HidePanel();
+        onComplete?.Invoke();
+    }
+
+    private void ShowCount(int power) => tx_combatPowerNow.Text = UIManager.ToThousand(power);
+
+    private void ShowDifference(bool up, bool down)
+    {
+        tx_combatPowerChange.Node.SetActive(up || down);
+        im_combatPowerUp.Node.SetActive(up);
+        im_combatPowerDown.Node.SetActive(down);
+    }
+
+    private void HidePanel()
+    {
+        if (tf_combatPowerUpEf.IsAlive()) UIManager.uiManager.OrNull()?.SetChildClosePannel(tf_combatPowerUpEf);
+    }
+}

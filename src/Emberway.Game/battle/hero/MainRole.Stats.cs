@@ -1,0 +1,117 @@
+namespace Emberway.Game;
+
+// Where the hero's numbers come from: its table row, then either attribute levels and the camp, or the forge.
+public sealed partial class MainRole
+{
+    private const int AttackAttribute = 0, CritAttribute = 1, HealthAttribute = 2;
+    private const double LargestAttack = long.MaxValue;
+
+    /// <summary>A copy of the table's row, which upgrades may change.</summary>
+    private EnemyDataClass mainRoleData;
+
+    private bool b_hasPreciseForgeStats;
+    private double forgeAttack;
+    private float forgeCritBonus, forgeCritDamageBonus;
+    private float forgeHealthRegen, forgeLifeSteal, forgeAttackSpeedMultiplier, forgeDodgeChance, forgeDoubleChance;
+
+    /// <summary>How much larger the hero's mines are.</summary>
+    public float _scaleUpPer { get; set; }
+
+    /// <summary>The share of a mine's damage that its splinters deal.</summary>
+    public float _splitDamage { get; set; }
+
+    /// <summary>The stats as they stand, with the present attack and maximum health.</summary>
+    public EnemyDataClass mainRoleDataGet =>
+        mainRoleData with { _hp = maxHp > 0 ? maxHp : mainRoleData._hp, damagePS = (float)GetCurrentPhysicalAttack() };
+
+    public double GetCurrentPhysicalAttack()
+    {
+        double attack = LobbyBattleSession.IsInlineCombatExpected && b_hasPreciseForgeStats ? forgeAttack : mainRoleData.damagePS;
+        return Math.Min(LargestAttack, attack + skillCollectionAttackBonus);
+    }
+
+    public void RefreshForgeStats() => ApplyForgeStats(preserveHealthRatio: true);
+
+    public void ApplyForgeStats(bool preserveHealthRatio)
+    {
+        if (ForgeLoopController.me.OrNull() is not { } forge) return;
+        RefreshForgeWeaponConfiguration(forge);
+        RefreshForgeEquipmentAppearance(forge);
+        if (hpSlider.IsAlive()) ApplyCombatStats(forge.GetPlayerCombatStats(), preserveHealthRatio);
+    }
+
+    /// <summary>Takes over the given stats in place of any that the forge gave before.</summary>
+    public void ApplyCombatStats(in ForgePlayerCombatStats stats, bool preserveHealthRatio)
+    {
+        (forgeAttack, b_hasPreciseForgeStats) = (stats.Attack, true);
+        (mainRoleData.damagePS, mainRoleData.damageMG, mainRoleData._hp) = (ToFloat(stats.Attack), 0, ToFloat(stats.MaxHp));
+        ReplaceBonus(ref mainRoleData._crit, ref forgeCritBonus, stats.CriticalChance);
+        ReplaceBonus(ref mainRoleData._critDamage, ref forgeCritDamageBonus, stats.CriticalMultiplier);
+        forgeHealthRegen = (float)Math.Clamp(stats.HealthRegen, 0, 1);
+        forgeLifeSteal = (float)Math.Clamp(stats.LifeSteal, 0, 1);
+        forgeAttackSpeedMultiplier = ToFloat(Math.Max(0, stats.AttackSpeedMultiplier));
+        forgeDodgeChance = (float)Math.Clamp(stats.DodgeChance, 0, 0.95);
+        forgeDoubleChance = (float)Math.Clamp(stats.DoubleChance, 0, 1);
+
+        double ratio = maxHp > 0 ? (double)hp / maxHp : 1;
+        long ownHp = AtLeastOne(stats.MaxHp);
+        maxHp = ownHp + Math.Min(skillCollectionTemporaryMaxHP, long.MaxValue - ownHp);
+        // New equipment must not raise a fallen hero.
+        if (!preserveHealthRatio) hp = maxHp;
+        else if (ratio > 0) hp = Math.Min(maxHp, AtLeastOne(ratio * maxHp));
+
+        RefreshSkillCollectionHPDisplay();
+        NotifyBattleUIStatsChanged();
+    }
+
+    public void NotifyBattleUIStatsChanged()
+    {
+        OnHealthChanged?.Invoke();
+        UIManager.dic_UI_Pannel.GetValueOrDefault("UI_MianBattle").OrNull()?.Get<UI_MianBattle>()?.UpdateAttShow();
+    }
+
+    private static float ToFloat(double value) => (float)Math.Min(float.MaxValue, value);
+
+    private static long AtLeastOne(double value) => Math.Max(1, ForgeFormula.FloorForDisplay(value));
+
+    private static void ReplaceBonus(ref float points, ref float bonus, double fraction)
+    {
+        float own = MathF.Max(0, points - bonus);
+        bonus = ToFloat(fraction * 100);
+        points = own + bonus;
+    }
+
+    private static float GetMainRoleAttributeBonus(int attType)
+    {
+        if (SaveManager.me.OrNull() is not { dataMainRoleLevelUp: { } table } save || attType >= table.Count) return 0;
+        float bonus = table[attType]._count * Math.Max(0, save.dic_MainRoleType_Level.GetValueOrDefault(attType));
+        return attType == CritAttribute ? bonus / 100 : bonus;
+    }
+
+    private bool TryLoadBaseStats()
+    {
+        if (SaveManager.me.OrNull()?.dataMainRoleM is not { Count: > 0 } table) return false;
+        (mainRoleData, forgeCritBonus, forgeCritDamageBonus, _fireRateUpPer) = (table[0], 0, 0, 0);
+        return true;
+    }
+
+    private void ApplyMainRoleUpgrades()
+    {
+        ref var stats = ref mainRoleData;
+        if (GetMainRoleAttributeBonus(AttackAttribute) is > 0 and var attack) stats.damagePS = MathF.Round(stats.damagePS + attack);
+        if (GetMainRoleAttributeBonus(CritAttribute) is > 0 and var crit) stats._crit += crit;
+        if (GetMainRoleAttributeBonus(HealthAttribute) is > 0 and var health) stats._hp += MathF.Round(health);
+        if (CampProgress.HasServerData) ApplyCampUpgrades();
+    }
+
+    private void ApplyCampUpgrades()
+    {
+        ref var stats = ref mainRoleData;
+        stats.damagePS = MathF.Round(stats.damagePS + CampProgress.AttackFlat);
+        stats._hp = MathF.Round(stats._hp + CampProgress.HpFlat);
+        stats._defenPS += CampProgress.DefenseFlat;
+        stats._defenMG += CampProgress.DefenseFlat;
+        stats._crit += CampProgress.CritPercent / 100;
+        stats._critDamage += CampProgress.CritDamagePercent;
+    }
+}

@@ -1,0 +1,179 @@
+namespace Emberway.Game;
+
+/// <summary>
+/// The player's fighter, one to a scene. In the lobby it fights along the road with the forge's stats and a layered skeleton;
+/// in the flat battle scene it has its table's stats and an animator.
+/// </summary>
+public sealed partial class MainRole : Component, IHittable
+{
+    private const string RigName = "ro_main0_real";
+    private const string AnimIsWalking = "IsWalking", AnimAtk = "Atk", AnimIdle = "Idle";
+
+    public static MainRole? me;
+
+    private Node? firePoint, ts_handgunFirePoint, ts_threeFireFirePoint, hitPoint, weaponPoint;
+    private Animator? roleAnimator;
+
+    /// <summary>An attack is about to begin.</summary>
+    public event Action? OnAttackStarted;
+
+    /// <summary>An attack has dealt its first hit.</summary>
+    public event Action? OnAttacked;
+
+    public event Action? OnDamaged;
+
+    /// <summary>Health or any other stat has changed.</summary>
+    public event Action? OnHealthChanged;
+
+    public HpSliderController? hpSlider { get; private set; }
+    public LobbySpineAnimationGroup? lobbySpineAnimationGroup { get; private set; }
+    public DodgeAfterImage? dodgeAfterImage { get; private set; }
+
+    public bool IsRuntimeReady =>
+        hpSlider.IsAlive() && maxHp > 0 && (roleAnimator.IsAlive() || lobbySpineAnimationGroup is { IsReady: true });
+
+    /// <summary>The skeleton driver, while it is in charge.</summary>
+    private LobbySpineAnimationGroup? LobbyRig => _lobbyFake3DCombat ? lobbySpineAnimationGroup : null;
+
+    /// <summary>Puts the hero at the start of a stage: fresh stats, full health, no target and no buffs.</summary>
+    /// <exception cref="InvalidOperationException">The hero has not had its first frame yet.</exception>
+    public void PrepareForInlineStage(Vector3 spawnPosition)
+    {
+        if (!IsRuntimeReady) throw new InvalidOperationException("MainRole runtime has not finished initializing.");
+        CancelVariableHandgunCadence(b_cancelAnimation: true);
+        ResetDeathPresentation();
+        ResetLobbyPursuitMotion();
+        ForgetTargets();
+        attackSequenceVersion++;
+        (_isBossFeared, _fireTimer, _externalMovementOverride, b_lobbyWaitingForCombat) = (false, 0, false, _lobbyFake3DCombat);
+
+        GlobalBattleBuffs.ResetForBattle();
+        ClearSkillCollectionTemporaryBuffs();
+        bool reloaded = ForgeLoopController.me.IsAlive() && TryLoadBaseStats();
+        ApplyForgeStats(preserveHealthRatio: !reloaded);
+        hp = maxHp;
+        hpSlider?.Refresh(hp, b_resetWhite: false);
+
+        Node.Position = spawnPosition;
+        if (_lobbyFake3DCombat) ResetLobbyLateralPosition();
+        roleAnimator?.Rebind();
+        roleAnimator?.Advance(0);
+        lobbySpineAnimationGroup?.PlayIdle();
+        SetWalking(false);
+        ForceToIdle();
+
+        NotifyBattleUIStatsChanged();
+        if (b_lobbyEntryPresentationActive) ApplyLobbyGoldenReveal(lobbyEntryRevealProgress);
+    }
+
+    protected override void OnCreate() => me = this;
+
+    protected override void OnStart()
+    {
+        Init();
+        CalculateScreenBounds();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (SaveManager.gamePause || hp <= 0 || b_lobbyEntryPresentationActive) return;
+        if (_lobbyFake3DCombat) ApplyLobbyLateralPosition();
+        TickForgeHealthRegen();
+        ShareAttackRhythm();
+        if (!CanPerformAttack || _isBossFeared) return;
+
+        if (_lobbyFake3DCombat) UpdateLobbyFake3DTarget();
+        else MoveToNearestEnemy();
+        BulletSpawn();
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_lobbyFake3DCombat)
+        {
+            UpdateLobbyLateralPosition(Clock.Delta);
+            ApplyLobbyWaitingStrafe();
+            RefreshLobbyWalkAudio();
+        }
+        _sortingGroup?.Order = -Maths.RoundToInt(Node.Position.Y * kSortYScale);
+        // TODO(collections): show the equipped pets at "petPoint0" to "petPoint2", and release them when disabled.
+    }
+
+    protected override void OnDisable()
+    {
+        LeaveArenaDuel();
+        activeAttackSequenceVersion = NoSequence;
+        attackSequenceVersion++;
+        lobbyOffscreenAlignmentTarget = null;
+        CancelVariableHandgunCadence(b_cancelAnimation: false);
+        CancelLobbyEntryPresentation();
+        StopLobbyWalkAudio();
+        walkAudioControl = null;
+        ResetDeathPresentation();
+        ResetLobbyPursuitMotion();
+        ResetLobbyLateralPosition();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (me == this) me = null;
+    }
+
+    [StartupHook]
+    private static void ResetStatics() => (me, _enemyFrmMeRange) = (null, 0);
+
+    private void Init()
+    {
+        GlobalBattleBuffs.ResetForBattle();
+        ClearSkillCollectionTemporaryBuffs();
+        TryLoadBaseStats();
+        // A full timer, so that the first enemy in range is attacked at once.
+        _fireTimer = _lobbyFake3DCombat ? GetLobbyAttackInterval() : mainRoleData._rateTime > 0 ? mainRoleData._rateTime : 1;
+        RestoreMoveSpeedFromData();
+        hpSlider = Node.GetOrAdd<HpSliderController>();
+        ApplyMainRoleUpgrades();
+
+        if (GameManager.GetRolePrefab(RigName) is not { } rig)
+        {
+            Log.Error("MainRole prefab ro_main0_real could not be loaded.");
+            return;
+        }
+        Mount(rig);
+        _cachedAimForward = ResolveLogicalForward();
+        InitHP(rig.FindBelow("hpSliderPoint"), rig.FindBelow("textPoint"));
+        CacheSpriteRenderers();
+        _wasWalking = false;
+        lobbySpineAnimationGroup?.PlayIdle();
+
+        if (!b_lobbyEntryPresentationActive) return;
+        PlayLobbyWaitingIdle();
+        ApplyLobbyGoldenReveal(lobbyEntryRevealProgress);
+    }
+
+    private void Mount(Node rig)
+    {
+        rig.SetParent(Node);
+        (rig.LocalPosition, rig.LocalRotation, rig.LocalScale) = (Vector3.Zero, Quaternion.Identity, Vector3.One);
+        dodgeAfterImage = rig.GetBelow<DodgeAfterImage>(includeInactive: true);
+        (weaponPoint, hitPoint) = (rig.FindBelow("weaponPoint"), rig.FindBelow("hitPoint"));
+        CacheAttackFirePoints(rig);
+
+        if (!_lobbyFake3DCombat)
+        {
+            roleAnimator = rig.GetBelow<Animator>();
+            return;
+        }
+        rig.GetBelow<Animator>()?.Enabled = false;
+        var group = lobbySpineAnimationGroup = rig.GetOrAdd<LobbySpineAnimationGroup>();
+        group.ConfigureAssembledRoleLayering(true);
+        group.Initialize();
+        ShareLobbyAnimations();
+    }
+
+    private void CacheAttackFirePoints(Node rig)
+    {
+        ts_handgunFirePoint = rig.FindBelow("firePoint_shouqiang");
+        ts_threeFireFirePoint = rig.FindBelow("firePoint_xiandan");
+        firePoint = rig.FindBelow("firePoint") ?? weaponPoint;
+    }
+}

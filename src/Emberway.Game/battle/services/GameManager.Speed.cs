@@ -1,0 +1,113 @@
+namespace Emberway.Game;
+
+// The speed that the player chose, and the ramp that hurries a fight in which nothing happens.
+public sealed partial class GameManager
+{
+    public const int SpeedUnlockADTotal = 4;
+
+    private const string UnlockedKey = "BattleSpeedX2_Unlocked", ADCountKey = "BattleSpeedX2_ADCount", ChoiceKey = "BattleSpeedX2_Pref";
+
+    /// <summary>What the interface calls "x2".</summary>
+    private const float FastTimeScale = 1.5f;
+
+    private const float kStalemateTickInterval = 3, kStalemateHpChangeThreshold = 0.35f, kStalemateCap = 2, kStalemateLerpDur = 0.3f;
+
+    private static readonly float[] kStalemateLevels = [1, 1.25f, 1.5f, 2];
+
+    private static int _stalemateLevelIdx;
+    private static float _stalemateTickAcc, _curTimeScale = 1;
+    private static FightSample? lastSample;
+
+    public static float normalTimeScale { get; private set; } = 1;
+    public static bool isBattleSpeedX2 { get; private set; }
+    public static bool isBattleSpeedUnlocked { get; private set; }
+    public static int battleSpeedADCount { get; private set; }
+    public static bool hasSpeedTrialThisSession { get; private set; }
+
+    public static float StalemateMultiplier => kStalemateLevels[_stalemateLevelIdx];
+
+    public static void LoadBattleSpeedData()
+    {
+        (isBattleSpeedUnlocked, battleSpeedADCount) = (SaveFile.Load(UnlockedKey, false), SaveFile.Load(ADCountKey, 0));
+        isBattleSpeedX2 = isBattleSpeedUnlocked && SaveFile.Load(ChoiceKey, false);
+    }
+
+    /// <summary>Each ad gives the fast speed for the session, and the last of them for good.</summary>
+    public static void OnSpeedADWatched()
+    {
+        SaveFile.Save(ADCountKey, ++battleSpeedADCount);
+        isBattleSpeedX2 = hasSpeedTrialThisSession = true;
+        if (battleSpeedADCount < SpeedUnlockADTotal) return;
+        SaveFile.Save(UnlockedKey, isBattleSpeedUnlocked = true);
+        SaveFile.Save(ChoiceKey, true);
+    }
+
+    public static void ToggleBattleSpeed()
+    {
+        isBattleSpeedX2 = !isBattleSpeedX2;
+        if (isBattleSpeedUnlocked) SaveFile.Save(ChoiceKey, isBattleSpeedX2);
+    }
+
+    public static void ApplyBattleSpeed() => SetNormalSpeed(isBattleSpeedX2 ? FastTimeScale : 1);
+
+    public static void RestoreBattleSpeed() => SetNormalSpeed(1);
+
+    public static void ResetSessionSpeed()
+    {
+        if (!isBattleSpeedUnlocked) isBattleSpeedX2 = hasSpeedTrialThisSession = false;
+        RestoreBattleSpeed();
+    }
+
+    public static void ResetStalemateSpeed() => (_stalemateLevelIdx, _stalemateTickAcc, lastSample) = (0, 0, null);
+
+    private static void SetNormalSpeed(float scale)
+    {
+        Clock.Scale = normalTimeScale = _curTimeScale = scale;
+        ResetStalemateSpeed();
+    }
+
+    private static void TickStalemateSpeed()
+    {
+        if (!IsBattleRunning() || SaveManager.gamePause || MainRole.me.OrNull() is not { hp: > 0 } hero)
+        {
+            if (_stalemateLevelIdx != 0) ResetStalemateSpeed();
+            return;
+        }
+        if ((_stalemateTickAcc += Clock.RealDelta) < kStalemateTickInterval) return;
+        _stalemateTickAcc = 0;
+
+        var sample = FightSample.Take(hero);
+        if (sample.EnemiesAlive == 0) _stalemateLevelIdx = 0;
+        else if (lastSample is { } last)
+            _stalemateLevelIdx = Math.Clamp(_stalemateLevelIdx + (sample.StalledSince(last) ? 1 : -1), 0, kStalemateLevels.Length - 1);
+        lastSample = sample;
+    }
+
+    private static void TickTimeScaleLerp()
+    {
+        if (!IsBattleRunning()) _curTimeScale = Clock.Scale;
+        else if (!SaveManager.gamePause)
+        {
+            float target = MathF.Min(MathF.Max(normalTimeScale, StalemateMultiplier), kStalemateCap);
+            Clock.Scale = _curTimeScale = Maths.MoveTowards(_curTimeScale, target, Clock.RealDelta / kStalemateLerpDur);
+        }
+    }
+
+    private readonly record struct FightSample(float HeroShare, int EnemiesAlive, double EnemyHp, double EnemyMaxHp)
+    {
+        public static FightSample Take(MainRole hero)
+        {
+            var sample = new FightSample { HeroShare = hero.maxHp < 1 ? 0 : (float)hero.hp / hero.maxHp };
+            if (EnemysManager.me.OrNull() is not { } manager) return sample;
+            foreach (var enemy in manager.targetRoomAllEnemys)
+                if (enemy.OrNull() is { IsDead: false, Stats: { } stats })
+                    sample = new(sample.HeroShare, sample.EnemiesAlive + 1, sample.EnemyHp + stats.hp, sample.EnemyMaxHp + stats.maxHp);
+            return sample;
+        }
+
+        public bool StalledSince(FightSample last) =>
+            EnemiesAlive >= last.EnemiesAlive
+            && MathF.Abs(HeroShare - last.HeroShare) < kStalemateHpChangeThreshold
+            && (EnemyMaxHp <= 0 || (float)(Math.Abs(last.EnemyHp - EnemyHp) / EnemyMaxHp) < kStalemateHpChangeThreshold);
+    }
+}
