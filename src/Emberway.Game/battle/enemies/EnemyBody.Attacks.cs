@@ -1,0 +1,133 @@
+namespace Emberway.Game;
+
+// The attack timer, the attack itself, and the damage that its projectile is granted.
+public sealed partial class EnemyBody
+{
+    /// <summary>The effect that a hit of an enemy shows on the main role.</summary>
+    public const string DefaultAttackActionEffectPath = "EF_hit_huahen";
+
+    /// <summary>The share of its interval that the first attack need not wait for.</summary>
+    private const float FirstAttackHeadStart = 0.9f;
+
+    private const float DefaultBulletSpeed = 40, CustomBulletSpeed = 2000;
+
+    /// <summary>Whether, in the lobby, its projectiles carry what the damage budget grants instead of a fixed amount.</summary>
+    public bool b_enableLobbyAttackCadence = true;
+
+    /// <summary>The most attack intervals that one projectile can make up for, from 1 to 5.</summary>
+    public float lobbyAttackCadenceMaxPeriods = 2;
+
+    private float _attackTimer;
+    private LobbyEnemyAttackDamageBudget lobbyAttackDamageBudget;
+    private double lobbyAttackBudgetLastTime;
+    private MainRole? lobbyAttackBudgetTarget;
+
+    /// <summary><see cref="AttackAtion"/> as a delegate that is made only once.</summary>
+    private Action AttackAction => field ??= AttackAtion;
+
+    private bool IsAttackPlaying => Spine is { IsAttackPlaying: true };
+    private bool UsesAttackCadence => _lobbyFake3DCombat && b_enableLobbyAttackCadence;
+
+    public float GetAttackRateTime() => Stats.rateTime > 0 ? Stats.rateTime : EnemyStats.FallbackRateTime;
+
+    /// <summary>The moment at which an attack lands: fires a projectile at the main role.</summary>
+    public void AttackAtion()
+    {
+        if (Role is not { } role || IsDead || _isInOpeningAction || !_combatEnabled) return;
+        if (_lobbyFake3DCombat && (SaveManager.gamePause || b_lobbyQueuedPursuit || IsImmobile || role.hp <= 0)) return;
+        TraceUpTo(MaxLobbyTimingTraceAttacks, ref _lobbyTimingTraceAttackEventCount, "attack_time_event");
+        if (GameManager.gameManager.OrNull() is not { } services) return;
+
+        Vector3 from = (bulletSpawnPoint ?? Node).Position, to = role.Node.Position;
+        double damagePS = Stats.damage_PS * _confuseDamageMul, damageMG = Stats.damage_MG * _confuseDamageMul;
+        int frames = _lobbyBulletArrivalFixedFrames;
+        if (Stats.bulletPath is null or "" or "0")
+            services.SpawnBullet(from, to, damagePS, damageMG, BulletOwner.Enemy, Node, DefaultBulletSpeed, null, frames, null, 1, 1);
+        else services.SpawnCustomBullet(Stats.bulletPath, from, to, damagePS, damageMG, BulletOwner.Enemy, Node, CustomBulletSpeed, frames);
+    }
+
+    /// <summary>Replaces the damage of a projectile that it has just fired by what is due. False leaves it as it is.</summary>
+    public bool TrySnapshotLobbyAttackDamage(ref double damagePS, ref double damageMG)
+    {
+        if (!b_arenaDuel || arenaAttackHitCount <= 1) return TrySnapshotLobbyAttackCadenceDamage(ref damagePS, ref damageMG);
+        TakeArenaHitShare(ref damagePS, ref damageMG);
+        return true;
+    }
+
+    /// <summary>Tells the budget that crowd control has upset the attack cycle, so that the lost time is not made up for.</summary>
+    public void NotifyLobbyAttackControlDisplacement()
+    {
+        if (!UsesAttackCadence) return;
+        TickLobbyAttackDamageBudget();
+        lobbyAttackDamageBudget.ExcludeControlCycle();
+    }
+
+    private void TickAttackCooldown()
+    {
+        if (Role is null || IsDead || IsImmobile) return;
+        _attackTimer = MathF.Min(GetAttackRateTime(), _attackTimer + SlowScale * Clock.PhysicsStep);
+    }
+
+    private void PlayAttackAnimation()
+    {
+        ResetArenaAttackDamageSnapshot();
+        SetLobbyChaseWalkScale(1);
+        RetainMonsterAudio();
+        PlayMonsterAudio(attackAudioHandle, MonsterAudioKind.Attack);
+        TraceUpTo(MaxLobbyTimingTraceAttacks, ref _lobbyTimingTraceAttackStartCount, "attack_animation_start");
+        BeginLobbyAttackRetreat();
+
+        if (Spine is { } spine && spine.TryPlayAttack(AttackAction, RequestedAttackHits, b_holdPoseOnComplete: true))
+        {
+            arenaAttackHitCount = b_arenaDuel ? spine.AttackHitCount : 1;
+            (b_lobbyAttackWalkResumePending, b_lobbyAttackWalkResuming) = (true, false);
+            TraceAnimation("animation_attack");
+        }
+        else if (animator is not null) animator.Fire(AnimAtk);
+        else AttackAtion();
+    }
+
+    private void ResetLobbyAttackDamageBudget()
+    {
+        ResetArenaAttackDamageSnapshot();
+        RestartBudget(target: null);
+        lobbyAttackBudgetLastTime = Clock.Time;
+    }
+
+    private void RestartBudget(MainRole? target)
+    {
+        lobbyAttackDamageBudget.Reset();
+        lobbyAttackBudgetTarget = target;
+    }
+
+    /// <summary>Accrues the time since the last tick, or drops it when the enemy could not have attacked in it.</summary>
+    private void TickLobbyAttackDamageBudget()
+    {
+        double seconds = Math.Max(0, Clock.Time - lobbyAttackBudgetLastTime);
+        lobbyAttackBudgetLastTime += seconds;
+
+        bool fights = UsesAttackCadence && _combatEnabled && !b_lobbyQueuedPursuit && !IsDead;
+        var target = fights && Role is { hp: > 0, Node.ActiveInHierarchy: true } role ? role : null;
+        if (target is null || target != lobbyAttackBudgetTarget)
+        {
+            RestartBudget(target);
+            return;
+        }
+        if (SaveManager.gamePause) return;
+
+        if (IsImmobile || _isSlowed || GlobalBattleBuffs.EnemyMoveSpeedScale < 0.9999f) lobbyAttackDamageBudget.ExcludeControlCycle();
+        else
+            lobbyAttackDamageBudget.Advance(
+                seconds, Stats.damage_PS * _confuseDamageMul, Stats.damage_MG * _confuseDamageMul, GetAttackRateTime(),
+                attackSpeedScale: 1, Math.Clamp(lobbyAttackCadenceMaxPeriods, 1, 5));
+    }
+
+    private bool TrySnapshotLobbyAttackCadenceDamage(ref double damagePS, ref double damageMG)
+    {
+        if (!UsesAttackCadence) return false;
+        TickLobbyAttackDamageBudget();
+        if (lobbyAttackBudgetTarget is null || SaveManager.gamePause) return false;
+        lobbyAttackDamageBudget.Snapshot(ref damagePS, ref damageMG);
+        return true;
+    }
+}

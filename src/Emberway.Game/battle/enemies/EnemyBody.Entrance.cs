@@ -1,0 +1,122 @@
+namespace Emberway.Game;
+
+// The leap from beyond the edge of the screen onto its place, timed by its "awake" animation.
+public sealed partial class EnemyBody
+{
+    public bool b_enableAwakeEntrance = true;
+
+    /// <summary>The chance that a spawn drops in.</summary>
+    public float _awakePer = 1;
+
+    /// <summary>The frame of the animation at which it touches down.</summary>
+    public int awakeLandingFrame = 11;
+
+    public float awakeFallbackFPS = 30;
+    public float awakeStartHeight = 6, awakeDiagonalDistance = 4;
+
+    /// <summary>How far outside the screen it starts, as a share of the screen's width.</summary>
+    public float awakeViewportMargin = 0.08f;
+
+    private readonly List<SpriteVisual> list_awakeHiddenShadows = [];
+    private bool b_lobbyAwakeEntrance, b_awakeEntranceSelectionMade, b_useAwakeEntranceThisSpawn;
+
+    /// <summary>In the parent's space, so that the landing point moves with the road.</summary>
+    private Vector3 awakeLandingLocalPosition, awakeStartLocalOffset;
+
+    private float awakeAirborneSeconds;
+
+    /// <summary>Whether this spawn drops in. The chance is drawn at the first asking.</summary>
+    public bool HasLobbyAwakeEntrance
+    {
+        get
+        {
+            if (IsLobbyStationaryCombat || !b_enableAwakeEntrance || Spine is not { HasSpawnAwakeAnimation: true }) return false;
+            if (!b_awakeEntranceSelectionMade) b_useAwakeEntranceThisSpawn = _awakePer >= 1 || (_awakePer > 0 && Chance.Value < _awakePer);
+            b_awakeEntranceSelectionMade = true;
+            return b_useAwakeEntranceThisSpawn;
+        }
+    }
+
+    /// <summary>Starts the leap. Until its animation ends the enemy neither moves nor attacks, and is no target.</summary>
+    public bool TryBeginLobbyAwakeEntrance(Camera? battleCamera)
+    {
+        if (b_lobbyAwakeEntrance || !HasLobbyAwakeEntrance || IsDead) return false;
+        if (Spine is not { } spine || !spine.TryPlaySpawnAwakeAnimation()) return false;
+        spine.TryGetSpawnAwakePlayback(out _, out float duration, out float framesPerSecond, out _);
+        if (!float.IsFinite(framesPerSecond) || framesPerSecond <= 0) framesPerSecond = MathF.Max(awakeFallbackFPS, 1);
+        awakeAirborneSeconds = MathF.Min(Math.Max(0, awakeLandingFrame) / framesPerSecond, duration);
+
+        if (TryGetLobbyAttackPosition(out var landing) && b_lobbyQueuedPursuit) landing.Z = GetQueueZ(Role!);
+        awakeLandingLocalPosition = ToParentSpace(landing);
+        awakeStartLocalOffset = ToParentSpace(GetAwakeStartPosition(landing, battleCamera)) - awakeLandingLocalPosition;
+
+        ResetLobbyAttackDamageBudget();
+        (_wasWalking, b_lobbyAwakeEntrance, _isInOpeningAction) = (false, true, true);
+        HideShadows();
+        PlaceInFall(animationTime: 0);
+        return true;
+    }
+
+    /// <param name="b_restoreLandingPosition">False leaves it where it is, even in the air and without its shadow.</param>
+    public void CancelLobbyAwakeEntrance(bool b_restoreLandingPosition)
+    {
+        if (b_restoreLandingPosition) RestoreShadows();
+        if (!b_lobbyAwakeEntrance) return;
+        if (b_restoreLandingPosition) Node.LocalPosition = awakeLandingLocalPosition;
+        (b_lobbyAwakeEntrance, _isInOpeningAction, awakeStartLocalOffset) = (false, false, Vector3.Zero);
+        lobbySpineAnimationGroup?.EndSpawnAwakeAnimation();
+    }
+
+    private void ResetAwakeEntranceSelection() => b_awakeEntranceSelectionMade = b_useAwakeEntranceThisSpawn = false;
+
+    private Vector3 GetAwakeStartPosition(Vector3 landing, Camera? camera)
+    {
+        float side = landing.X < Role?.Node.Position.X ? -1 : 1;
+        var start = landing + new Vector3(side * MathF.Max(0.1f, awakeDiagonalDistance), MathF.Max(0.1f, awakeStartHeight), 0);
+        if (!camera.IsAlive()) return start;
+
+        var view = camera.WorldToViewport(start);
+        if (view.Z <= camera.Near) return start;
+        view.X = view.X < 0.5f ? MathF.Min(view.X, -awakeViewportMargin) : MathF.Max(view.X, 1 + awakeViewportMargin);
+        return camera.ViewportToWorld(view);
+    }
+
+    private void TickLobbyAwakeEntrance()
+    {
+        if (SaveManager.gamePause || Clock.Scale <= 0) return;
+        if (Spine is { } spine && spine.TryGetSpawnAwakePlayback(out float time, out _, out _, out bool complete) && !complete)
+        {
+            PlaceInFall(time);
+            return;
+        }
+
+        CancelLobbyAwakeEntrance(b_restoreLandingPosition: true);
+        _wasWalking = false;
+        if (b_lobbyQueuedPursuit) BeginLobbyQueuedWalk();
+        else SetWalkingAnimation(_combatEnabled && !IsImmobile);
+    }
+
+    private void PlaceInFall(float animationTime)
+    {
+        float fallen = awakeAirborneSeconds > 0 ? Maths.Clamp01(animationTime / awakeAirborneSeconds) : 1;
+        Node.LocalPosition = awakeLandingLocalPosition + awakeStartLocalOffset * (1 - fallen);
+        if (fallen >= 1) RestoreShadows();
+    }
+
+    private void HideShadows()
+    {
+        foreach (var visual in _allVisuals)
+        {
+            if (visual is not SpriteVisual { Enabled: true } sprite || !IsStaticShadow(sprite)) continue;
+            sprite.Enabled = false;
+            list_awakeHiddenShadows.Add(sprite);
+        }
+    }
+
+    private void RestoreShadows()
+    {
+        foreach (var shadow in list_awakeHiddenShadows)
+            if (shadow.IsAlive()) shadow.Enabled = true;
+        list_awakeHiddenShadows.Clear();
+    }
+}

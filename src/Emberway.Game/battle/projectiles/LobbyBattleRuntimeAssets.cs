@@ -1,0 +1,9 @@
+namespace Emberway.Game;
+
+/// <summary>What the lobby battle needs before any bundle is open.</summary>
+public sealed class LobbyBattleRuntimeAssets : DataAsset
+{
+    public Node? defaultBulletPrefab;
+
+    public Node? DefaultBulletPrefab => defaultBulletPrefab;
+}

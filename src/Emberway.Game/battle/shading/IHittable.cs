@@ -1,0 +1,8 @@
+namespace Emberway.Game;
+
+/// <summary>A fighter that can show the flash of a hit.</summary>
+public interface IHittable
+{
+    /// <param name="intensity">0 is no flash.</param>
+    void SetHitIntensity(float intensity);
+}

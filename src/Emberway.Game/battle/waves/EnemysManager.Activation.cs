@@ -1,0 +1,118 @@
+namespace Emberway.Game;
+
+// Letting a spawned wave loose, and counting its dead.
+public sealed partial class EnemysManager
+{
+    private const float OpeningActionSeconds = 1;
+
+    private Routine? co_staggerCombatActivation;
+
+    /// <summary>Starts the fight of one group of an inline battle.</summary>
+    /// <param name="onAllDead">Called inside the last death, or at once when nobody lives.</param>
+    /// <param name="priorityEnemy">Starts at once, and the others one after another, the stagger apart.</param>
+    public void ActivateInlineWaveGroup(
+        IReadOnlyList<EnemyBody>? waveEnemies, Action? onAllDead, EnemyBody? priorityEnemy = null,
+        float combatActivationStaggerSeconds = 0)
+    {
+        if (!_inlineLifecycle)
+        {
+            Log.Warning("[EnemysManager] Group activation is only valid for inline battle.");
+            return;
+        }
+
+        var living = LivingOf(waveEnemies ?? []);
+        foreach (var enemy in living)
+        {
+            enemy.Node.SetActive(true);
+            if (!IsInlineFake3D) enemy.PlayAwakeAudio();
+            _openingEnemys.Remove(enemy);
+        }
+        DoActivateGroup(living, onAllDead, priorityEnemy, combatActivationStaggerSeconds);
+    }
+
+    /// <summary>Starts the fight of all spawned enemies, after a pause for those that have an opening action.</summary>
+    /// <inheritdoc cref="ActivateInlineWaveGroup" path="/param"/>
+    public void ActivateDungeonWave(Action? onAllDead, EnemyBody? priorityEnemy = null, float combatActivationStaggerSeconds = 0) =>
+        StartRoutine(OpenAndActivateIE(onAllDead, priorityEnemy, combatActivationStaggerSeconds));
+
+    private static bool IsLiving(EnemyBody? enemy) => enemy.IsAlive() && !enemy.IsDead;
+
+    private static List<EnemyBody> LivingOf(IEnumerable<EnemyBody> enemies) => [.. enemies.Where(IsLiving).Distinct()];
+
+    /// <summary>One voice speaks for the whole group.</summary>
+    private static void PlayRandomWaveAwakeAudio(List<EnemyBody> group, bool b_isPreSpawn)
+    {
+        EnemyBody? chosen = null;
+        int candidates = 0;
+        foreach (var enemy in group)
+            if (enemy.CanPlayAwakeAudio(b_isPreSpawn) && Chance.Range(0, ++candidates) == 0) chosen = enemy;
+        chosen?.PlayAwakeAudio(b_isPreSpawn);
+    }
+
+    private static IEnumerator<Wait> StaggerCombatActivationIE(List<EnemyBody> waiting, float staggerSeconds)
+    {
+        foreach (var enemy in waiting)
+        {
+            if (!IsLiving(enemy)) continue;
+            for (float waited = 0; waited < staggerSeconds;)
+            {
+                if (!SaveManager.gamePause) waited += Clock.Delta;
+                yield return Wait.Frame;
+            }
+            if (IsLiving(enemy)) enemy.SetCombatEnabled(true);
+        }
+    }
+
+    private IEnumerator<Wait> OpenAndActivateIE(Action? onAllDead, EnemyBody? priorityEnemy, float staggerSeconds)
+    {
+        if (_openingEnemys.Count > 0)
+        {
+            SaveManager.gamePause = true;
+            foreach (var enemy in LivingOf(_openingEnemys))
+            {
+                enemy.Node.SetActive(true);
+                enemy.PlayOpeningAction(OpeningActionSeconds);
+            }
+            yield return Wait.RealSeconds(OpeningActionSeconds);
+            SaveManager.gamePause = false;
+            _openingEnemys.Clear();
+        }
+        DoActivateGroup(LivingOf(targetRoomAllEnemys), onAllDead, priorityEnemy, staggerSeconds);
+    }
+
+    private void DoActivateGroup(List<EnemyBody> living, Action? onAllDead, EnemyBody? priorityEnemy, float staggerSeconds)
+    {
+        StopRoutine(ref co_staggerCombatActivation);
+        if (living.Count == 0)
+        {
+            onAllDead?.Invoke();
+            return;
+        }
+
+        if (IsInlineFake3D) PlayRandomWaveAwakeAudio(living, b_isPreSpawn: false);
+        CountDeaths(living, onAllDead);
+        if (staggerSeconds <= 0 || !IsInlineFake3D)
+        {
+            foreach (var enemy in living) enemy.SetCombatEnabled(true);
+            return;
+        }
+
+        var first = priorityEnemy is not null && living.Contains(priorityEnemy) ? priorityEnemy : living[0];
+        first.SetCombatEnabled(true);
+        living.Remove(first);
+        co_staggerCombatActivation = StartRoutine(StaggerCombatActivationIE(living, staggerSeconds));
+    }
+
+    private void CountDeaths(List<EnemyBody> living, Action? onAllDead)
+    {
+        var survivors = new HashSet<EnemyBody>(living);
+        foreach (var enemy in living)
+            enemy.onDungeonDeath = () =>
+            {
+                if (!survivors.Remove(enemy)) return;
+                LastDeathPosition = enemy.Node.Position;
+                onAnyEnemyDeath?.Invoke(enemy);
+                if (survivors.Count == 0) onAllDead?.Invoke();
+            };
+    }
+}
