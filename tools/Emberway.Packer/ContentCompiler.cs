@@ -24,6 +24,8 @@ internal sealed class ContentCompiler(PackCache cache, Faults faults)
         [
             .. drawings[false].Where(file => file.Bundle != "")
                 .Select(file => new PackJob(file.Bundle, file.Path, () => Compile(file))),
+            .. drawings[false].Where(file => file.IsFallback)
+                .Select(file => new PackJob(Bundles.BuiltinName, file.Path, () => Compile(file))),
             .. new ArtCompiler([.. drawings[true]], cache).Jobs(),
         ];
 

@@ -7,6 +7,9 @@ public sealed class SourceFile(string bundle, string name, string extension, str
     /// <summary>The bundle that it goes into; empty for a file that lies outside every bundle and is shared by all.</summary>
     public string Bundle { get; } = bundle;
 
+    /// <summary>Below a folder "fallback", a file is also built in, for when its bundle has not been loaded.</summary>
+    public bool IsFallback => Path.Contains("/fallback/", StringComparison.Ordinal);
+
     /// <summary>Reads every file of the content folder. A folder whose name begins with "_" only groups bundles.</summary>
     internal static List<SourceFile> ReadAll(string repository, IEnumerable<string> paths, IReadOnlyList<string> extensions) =>
     [

@@ -153,10 +153,10 @@ public sealed class ForgeSyncTests : ForgeScenario
     public void Without_an_account_the_forge_works_alone()
     {
         Game.BootEmpty();
+        Assert.True(
+            ForgeDataTables.IsReady && TechTreeCatalog.IsReady, "The built-in tables serve until the game state has its own.");
         Game.StartAssets();
-        var save = new Node("state").Add<SaveManager>();
-        BundleManager.me!.GetLocalData();
-        Game.WaitUntil(() => save.dataForgeEquipment is not null && ForgeDataTables.IsReady);
+        new Node("state").Add<SaveManager>();
         new Node("forge").Add<ForgeLoopController>().AddHammers(6);
 
         StartAutoForge(1);

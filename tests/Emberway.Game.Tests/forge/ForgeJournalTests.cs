@@ -1,0 +1,53 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public sealed class ForgeJournalTests : IDisposable
+{
+    private readonly Scenario game = new Scenario().BootEmpty();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void Loading_keeps_the_complete_unacknowledged_groups_and_continues_after_them()
+    {
+        var journal = ForgeOperationJournal.Load("ann", 0);
+        journal.Append(Ticket(1), ForgeActions.Equip, false);
+        for (int i = 0; i < 5; i++) journal.Append(Ticket(2 + i), ForgeActions.Sell, false, $"batch {i / 3}", i % 3, 3);
+        Assert.Single(journal.SnapshotCompleteGroups(maxCount: 3));
+        game.Crash();
+        game.BootEmpty();
+
+        journal = ForgeOperationJournal.Load("ann", acknowledgedOpSeq: 1);
+
+        Assert.Equal([2, 3, 4], journal.Snapshot().Select(operation => operation.opSeq));
+        Assert.True(journal.Append(Ticket(9), ForgeActions.Sell, false) is { opSeq: 5, confirmHighRarity: true,
+            forgeGroupId: "single_1_9" });
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("""{"schemaVersion":6,"playerId":"ann","outstandingRequest":{"operationId":"x","fromOpSeq":1}}""")]
+    [InlineData("""{"schemaVersion":7,"playerId":"bob","outstandingRequest":{"operationId":"x","fromOpSeq":1}}""")]
+    [InlineData("""{"schemaVersion":7,"playerId":"ann","list_operations":[null],"outstandingRequest":{},"pendingUpgrade":{}}""")]
+    public void A_stored_journal_that_is_of_no_use_loads_as_an_empty_one(string stored)
+    {
+        Prefs.SetString(ForgeOperationJournal.PlayerPrefsKeyPrefix + "ann", stored);
+        Assert.True(
+            ForgeOperationJournal.Load("ann", 0) is { PendingCount: 0, HasOutstandingRequest: false, HasPendingUpgrade: false });
+    }
+
+    [Fact]
+    public void A_failed_write_is_reported_and_loses_nothing_while_the_game_runs()
+    {
+        var journal = ForgeOperationJournal.Load("ann", 0);
+        game.AllowError("could not be written");
+        game.Host.Storage.FailWrites = true;
+        journal.Append(Ticket(1), ForgeActions.Sell, false);
+        game.Host.Storage.FailWrites = false;
+
+        Assert.True(journal.HasCompleteOperations && game.HasLogged("could not be written"));
+    }
+
+    private static ForgeRollTicket Ticket(int rollSeq) => new() { ticketEpoch = 1, rollSeq = rollSeq, configVersion = 4 };
+}
