@@ -28,7 +28,7 @@ public sealed class ForgeSyncTests : ForgeScenario
     }
 
     [Fact]
-    public void Operations_go_out_after_ten_seconds_or_at_the_twentieth()
+    public void Operations_wait_for_the_twentieth_or_for_the_game_to_close()
     {
         Start();
         ForgeAndSell(19);
@@ -37,6 +37,11 @@ public sealed class ForgeSyncTests : ForgeScenario
         ForgeAndSell();
         Game.Step();
         Assert.Single(Game.Link.CallsTo("ForgeSync"));
+
+        Game.Run(1);
+        ForgeAndSell();
+        Game.Quit();
+        Assert.Equal(2, Game.Link.CallsTo("ForgeSync").Count);
     }
 
     [Fact]
