@@ -3,6 +3,9 @@ namespace Emberway.Game;
 // TODO(collections): pets; until then no interaction is ever pending.
 public static partial class PetCollectionProgress
 {
+    /// <summary>Null until the server has sent the collection.</summary>
+    public static ISummonOdds? CaptureOdds => null;
+
     // TODO(collections): raise it; until then nothing changes.
     public static event Action? Changed { add { } remove { } }
 

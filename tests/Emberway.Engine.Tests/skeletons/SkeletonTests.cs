@@ -140,7 +140,7 @@ public sealed class SkeletonTests : EngineTest
     {
         var node = new Node("effect", active: false);
         var part = node.Add(new SkeletonVisual { Rig = Read(Figure), StartMotion = "atk", StartLoops = false });
-        node.Add(new SpineDelayedPlay { Delay = 0.5f });
+        node.Add(new DelayedSkeletalPlay { delay = 0.5f });
         for (int use = 0; use < 2; use++)
         {
             node.SetActive(true);

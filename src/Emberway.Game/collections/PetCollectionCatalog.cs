@@ -1,0 +1,11 @@
+namespace Emberway.Game;
+
+// TODO(collections): the pet tables; until then there are no pets.
+public static partial class PetCollectionCatalog
+{
+    public static bool TryGetPet(int petID, out PetDefinitionDataClass pet)
+    {
+        pet = default;
+        return false;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Emberway.Game;
+
+// TODO(collections): the names and eggs of the pet qualities.
+public static partial class PetCollectionDisplayUtility
+{
+    public static Sprite? GetCanIcon(int quality) => null;
+
+    public static string GetQualityName(int quality) => "";
+}

@@ -1,0 +1,11 @@
+namespace Emberway.Game;
+
+// TODO(collections): the skill tables; until then there are no skills.
+public static partial class SkillCollectionCatalog
+{
+    public static bool TryGetSkill(int skillID, out SkillCollectionDataClass skill)
+    {
+        skill = default;
+        return false;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Emberway.Game;
+
+// TODO(collections): how skills are shown.
+public static partial class SkillCollectionDisplayUtility
+{
+    public static string GetSkillName(SkillCollectionDataClass skill) => LG.St(skill.displayName);
+}

@@ -1,0 +1,30 @@
+namespace Emberway.Game;
+
+/// <summary>Names an item and tells where to get it. Only gold and diamonds have sources to tell of.</summary>
+public sealed class UI_GetWay : Component
+{
+    public static UI_GetWay? me;
+
+    public Image im_head = null!, im_quality = null!;
+    public Label tx_des = null!, tx_notHaveTip = null!;
+    public Node diamondBox = null!, goldBox = null!;
+
+    public void CallSetMe(int _itemLine)
+    {
+        UIManager.uiManager?.SetOpenPannel_LastSibling(Node);
+        UIManager.uiManager?.CloseDescription();
+
+        var item = ItemTable.Row(_itemLine);
+        (im_head.Sprite, im_quality.Sprite, tx_des.Text) = (item.icon, UIManager.GetQualityBg(item.quality), LG.St(item.name));
+        goldBox.SetActive(_itemLine == ItemIds.Gold);
+        diamondBox.SetActive(_itemLine == ItemIds.Diamond);
+        tx_notHaveTip.Node.SetActive(!goldBox.Active && !diamondBox.Active);
+    }
+
+    public void BtnCloseSet() => UIManager.uiManager?.SetClosePannel(Node);
+
+    protected override void OnCreate() => me = this;
+
+    [StartupHook]
+    private static void ResetStatics() => me = null;
+}

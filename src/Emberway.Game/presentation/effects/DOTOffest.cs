@@ -1,0 +1,14 @@
+namespace Emberway.Game;
+
+/// <summary>Scrolls the texture of the sprite on its node sideways.</summary>
+public sealed class DOTOffest : Component
+{
+    /// <summary>In tiles a second.</summary>
+    public float speed = 1;
+
+    private SpriteVisual? sprite;
+
+    protected override void OnStart() => sprite = Node.Get<SpriteVisual>();
+
+    protected override void OnFrame() => sprite?.TileOffset.X = (sprite.TileOffset.X - speed * Clock.Delta) % 1;
+}

@@ -1,0 +1,98 @@
+namespace Emberway.Game;
+
+/// <summary>Shows queued tips one after another: completed tasks at the top, newly opened features in the middle.</summary>
+public sealed class UI_TipBillboard : Component
+{
+    private const double TipSeconds = 3, CustomTipSeconds = 1.8;
+
+    public Node middleTip = null!, upTip = null!;
+    public Label tx_miContent = null!, tx_miSmallTitle = null!, tx_upContent = null!;
+
+    private Routine? co_newSystemBill, co_upBill;
+
+    private static UIManager UI => UIManager.uiManager!;
+
+    private static bool LevelUpIsPlaying => LobbyManager.me.IsAlive() && LobbyManager.userLvUpAniDoing;
+
+    public void init()
+    {
+        UI.SetChildClosePannel(middleTip);
+        UI.SetChildClosePannel(upTip);
+    }
+
+    /// <summary>Shows the task tips that are queued now, then closes the panel.</summary>
+    public void CallTipInUpBillboard() => Restart(ref co_upBill, UpBillboardIE());
+
+    public void CallNewSysTemTip() => Restart(ref co_newSystemBill, NewSystemTipsIE());
+
+    public void CallMiddleTipDIY(string title, string content) => Restart(ref co_newSystemBill, CustomTipIE(title, content));
+
+    private void Restart(ref Routine? slot, IEnumerator<Wait> sequence)
+    {
+        init();
+        StopRoutine(ref slot);
+        slot = StartRoutine(sequence);
+    }
+
+    private IEnumerator<Wait> UpBillboardIE()
+    {
+        if (SaveManager.me.OrNull()?.list_tipInUpBillboards is not { Count: > 0 } queue) yield break;
+
+        double delay = LevelUpIsPlaying ? 2 : 1;
+        while (LevelUpIsPlaying) yield return Wait.Frame;
+        yield return Wait.Seconds(delay);
+
+        UI.SetOpenPannel_LastSibling(Node);
+        foreach (string tip in queue.ToArray())
+        {
+            if (!LobbyManager.me.IsAlive())
+            {
+                queue.Clear();
+                yield break;
+            }
+            queue.Remove(tip);
+            Show(upTip, tx_upContent, tip);
+            yield return Wait.Seconds(TipSeconds);
+        }
+        UI.SetChildClosePannel(upTip);
+        LobbyManager.me.OrNull()?.CloseMP_TipBillboard();
+    }
+
+    private IEnumerator<Wait> NewSystemTipsIE()
+    {
+        if (SaveManager.me.OrNull()?.dic_tipBillboards_guideID is not { Count: > 0 } tips) yield break;
+        while (LevelUpIsPlaying) yield return Wait.Frame;
+
+        UI.SetOpenPannel_LastSibling(Node);
+        tx_miSmallTitle.Term = "L_tip_newFeature";
+        foreach (string tip in tips.Keys.ToArray())
+        {
+            if (!LobbyManager.me.IsAlive())
+            {
+                tips.Clear();
+                yield break;
+            }
+            Show(middleTip, tx_miContent, tip);
+            yield return Wait.Seconds(TipSeconds);
+            tips.Remove(tip);
+        }
+        UI.SetChildClosePannel(middleTip);
+    }
+
+    private IEnumerator<Wait> CustomTipIE(string title, string content)
+    {
+        UI.SetOpenPannel_LastSibling(Node);
+        tx_miSmallTitle.Text = title;
+        Show(middleTip, tx_miContent, content);
+        yield return Wait.Seconds(CustomTipSeconds);
+
+        UI.SetClosePannel(Node);
+        UI.SetChildClosePannel(middleTip);
+    }
+
+    private static void Show(Node billboard, Label label, string text)
+    {
+        label.Text = text;
+        UI.SetChildOpenPannel(billboard);
+    }
+}

@@ -1,0 +1,95 @@
+namespace Emberway.Game;
+
+// The labels that drop from a piece of equipment when it is sold. They run on real time and are made ahead of use.
+public sealed partial class GoldActionManager
+{
+    private const int ForgeSellGoldVisualCount = 8;
+    private const int ForgeSellGoldPrewarmCount = 64, ForgeSellGoldPrewarmBatchCount = 8;
+    private const float ForgeSellGoldDurationSeconds = 2.5f, ForgeSellGoldDropSeconds = 0.45f;
+    private const float ForgeSellGoldFadeDelaySeconds = 0.5f, ForgeSellGoldFadeSeconds = 0.5f;
+
+    private static readonly Vector2[] ForgeSellGoldOffsets =
+        [new(-532, -42), new(-378, -72), new(-216, -50), new(-72, -86), new(82, -62), new(234, -88), new(388, -56), new(540, -76)];
+
+    /// <summary>The template of a label. The copies go beside it.</summary>
+    public Node? goldTextObj;
+
+    private readonly Stack<ForgeSellGoldVisual> stack_forgeSellGoldPool = new(ForgeSellGoldPrewarmCount);
+
+    // All live equally long, so the oldest is always the next to go.
+    private readonly Queue<ForgeSellGoldVisual> activeForgeSellGold = new(ForgeSellGoldPrewarmCount);
+    private Node? ts_forgeSellGoldPoolRoot;
+
+    protected override void OnFrame()
+    {
+        while (activeForgeSellGold.TryPeek(out var oldest) && Clock.RealTime >= oldest.RecycleTime)
+        {
+            Tweens.KillAll(oldest.Root);
+            oldest.Root.SetActive(false);
+            stack_forgeSellGoldPool.Push(activeForgeSellGold.Dequeue());
+        }
+    }
+
+    private void InitializeForgeSellGoldPool()
+    {
+        if (goldTextObj?.GetBelow<Label>(includeInactive: true) is null)
+        {
+            Log.Warning("[GoldActionManager] GoldActionManager.goldTextObj 未赋值，开箱装备出售钞票散落效果不会播放。");
+            return;
+        }
+        if (!goldTextObj.IsTemplate) goldTextObj.SetActive(false);
+        ts_forgeSellGoldPoolRoot = goldTextObj.Parent ?? Node;
+        StartRoutine(PrewarmIE());
+    }
+
+    private IEnumerator<Wait> PrewarmIE()
+    {
+        for (int made = 1; stack_forgeSellGoldPool.Count + activeForgeSellGold.Count < ForgeSellGoldPrewarmCount; made++)
+        {
+            stack_forgeSellGoldPool.Push(CreateForgeSellGoldVisual());
+            if (made % ForgeSellGoldPrewarmBatchCount == 0) yield return Wait.Frame;
+        }
+    }
+
+    private ForgeSellGoldVisual CreateForgeSellGoldVisual()
+    {
+        var root = goldTextObj!.Clone(ts_forgeSellGoldPoolRoot);
+        var fader = root.GetOrAdd<Fader>();
+        fader.TakesPointer = false;
+        root.SetActive(false);
+        return new ForgeSellGoldVisual(root, root.GetBelow<Label>(includeInactive: true)!, fader);
+    }
+
+    private void ShowForgeSellGoldBurst(Node? ts_source, long goldCount)
+    {
+        if (goldCount <= 0 || !ts_source.IsAlive() || ts_forgeSellGoldPoolRoot is null) return;
+
+        var centre = Canvases.ScreenToLocal(ts_forgeSellGoldPoolRoot, ts_source.Position.XY());
+        if (float.IsNaN(centre.X)) centre = Vector2.Zero;
+        var (share, remainder) = long.DivRem(goldCount, ForgeSellGoldVisualCount);
+        for (int i = 0; i < ForgeSellGoldVisualCount; i++)
+        {
+            var label = stack_forgeSellGoldPool.TryPop(out var idle) ? idle : CreateForgeSellGoldVisual();
+            activeForgeSellGold.Enqueue(label);
+            label.Play(share + (i < remainder ? 1 : 0), centre, ForgeSellGoldOffsets[i]);
+        }
+    }
+
+    private sealed record ForgeSellGoldVisual(Node Root, Label Count, Fader Fader)
+    {
+        public double RecycleTime { get; private set; }
+
+        public void Play(long amount, Vector2 centre, Vector2 offset)
+        {
+            Count.Text = FormattableString.Invariant($"+{amount:N0}");
+            Fader.Alpha = 1;
+            Root.Rect.AnchoredPosition = centre;
+            Root.MoveToFront();
+            Root.SetActive(true);
+            Tweens.Chain(Root).InRealTime()
+                .Then(Root.TweenAnchoredPosition(centre + offset, ForgeSellGoldDropSeconds).Eased(Ease.OutCubic))
+                .At(ForgeSellGoldFadeDelaySeconds, Fader.TweenAlpha(0, ForgeSellGoldFadeSeconds).Eased(Ease.InQuad));
+            RecycleTime = Clock.RealTime + ForgeSellGoldDurationSeconds;
+        }
+    }
+}

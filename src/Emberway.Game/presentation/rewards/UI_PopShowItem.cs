@@ -1,0 +1,154 @@
+namespace Emberway.Game;
+
+/// <summary>Shows what the player has just received, a cell at a time. Closing it sends the items flying to their counters.</summary>
+public sealed partial class UI_PopShowItem : Component
+{
+    private const double CellEntranceSeconds = 0.1, CellPauseSeconds = 0.055;
+
+    /// <summary>With more cells than these the grid grows sideways, and follows the newest.</summary>
+    private const int CellsThatFit = 13;
+    private const float CellStride = 190;
+
+    public Button buttonOK = null!;
+    public Label tx_des = null!;
+
+    /// <summary>Cells are made under the first, out of sight, and moved to the second as they are revealed.</summary>
+    public Node saveGrid = null!, destroysGrid = null!;
+
+    /// <summary>The template of a cell.</summary>
+    public Node headItem = null!;
+
+    private readonly OrderedDictionary<int, int> onlyItem_Count = [];
+    private readonly Queue<Node> unrevealed = [];
+    private Routine? revealing, clearing, closing;
+    private bool b_closeActionDoing;
+    private Action? action_afterClosed;
+    private Vector2 gridSize;
+
+    public bool b_iAmOpen { get; private set; }
+
+    /// <param name="rewards">
+    /// Each "key|count". The key is an item id, "s" and a skill, "pet" and a pet, or "pc" and an egg's quality.
+    /// The list is emptied.
+    /// </param>
+    /// <param name="title">Not shown: the heading is always the same.</param>
+    /// <param name="styles">Backgrounds in place of the qualities', by position in the list.</param>
+    /// <param name="afterClosed">Runs once the popup has closed, or at once when there is nothing to show.</param>
+    public void CallItemShowCom(
+        List<string>? rewards, string? message, string? title = null, IReadOnlyList<ItemBackgroundStyle>? styles = null,
+        Action? afterClosed = null)
+    {
+        var cells = MakeCells(rewards ?? [], styles);
+        rewards?.Clear();
+        if (cells.Count == 0)
+        {
+            // The panel was opened for this call, and nothing else would ever close it.
+            if (!b_iAmOpen) FinishClosing();
+            afterClosed?.Invoke();
+            return;
+        }
+
+        // Opening the panel again has cut any closing animation short, so its end will not come.
+        StopRoutine(ref closing);
+        b_closeActionDoing = false;
+        action_afterClosed = afterClosed;
+
+        onlyItem_Count.Clear();
+        foreach (var (cell, itemID, count) in cells)
+        {
+            unrevealed.Enqueue(cell);
+            if (itemID is { } id) onlyItem_Count[id] = Maths.Saturate((long)onlyItem_Count.GetValueOrDefault(id) + count);
+        }
+        CallGetOpenSet(message);
+        if (revealing is not { IsRunning: true }) revealing = StartRoutine(CallGetObjectShowIE());
+    }
+
+    public void BtnCloseSet()
+    {
+        b_iAmOpen = false;
+        if (clearing is not { IsRunning: true }) clearing = StartRoutine(UIManager.EmptyGridIE(destroysGrid));
+        if (b_closeActionDoing) return;
+
+        ShowGoldExpAction();
+        closing = StartRoutine(CloseIE());
+    }
+
+    /// <summary>Called by the closing animation at its end.</summary>
+    public void AnEvent_Close() => b_closeActionDoing = false;
+
+    protected override void OnCreate() => gridSize = destroysGrid.Rect.Size;
+
+    private void CallGetOpenSet(string? message)
+    {
+        b_iAmOpen = true;
+        tx_des.Text = message ?? "";
+        UIManager.uiManager?.SetOpenPannel_LastSibling(Node);
+    }
+
+    private IEnumerator<Wait> CallGetObjectShowIE()
+    {
+        UIManager.uiManager?.ShowCanvasFreezeMask();
+        buttonOK.Interactable = false;
+        while (clearing is { IsRunning: true }) yield return Wait.Frame;
+
+        destroysGrid.SetActive(true);
+        destroysGrid.Rect.Size = gridSize;
+        destroysGrid.LocalPosition = Vector3.Zero;
+        while (unrevealed.TryDequeue(out var cell))
+        {
+            cell.LocalScale = Vector3.One;
+            cell.SetParent(destroysGrid);
+            UIManager.SetTweenActive(cell, true);
+            yield return Wait.Seconds(CellEntranceSeconds);
+
+            UIManager.GetChild(cell, "effect")?.SetActive(true);
+            if (cell.SiblingIndex >= CellsThatFit) WidenGrid(cell.SiblingIndex);
+            yield return Wait.Seconds(CellPauseSeconds);
+        }
+        CloseButtonON();
+    }
+
+    private void WidenGrid(int newest)
+    {
+        destroysGrid.Rect.Size = new Vector2(CellStride * newest - 280, 200);
+        destroysGrid.LocalPosition = destroysGrid.LocalPosition with { X = (2280 - CellStride * newest) * 0.7f };
+    }
+
+    private void CloseButtonON()
+    {
+        buttonOK.Interactable = true;
+        buttonOK.Clicked.Clear();
+        buttonOK.Clicked.Add(BtnCloseSet);
+        UIManager.uiManager?.HideCanvasFreezeMask();
+    }
+
+    private void ShowGoldExpAction()
+    {
+        foreach (var (id, total) in onlyItem_Count) GoldActionManager.Action_ShowOnlyOneItem?.Invoke(id, total, Vector2.Zero);
+        onlyItem_Count.Clear();
+    }
+
+    private IEnumerator<Wait> CloseIE()
+    {
+        b_closeActionDoing = true;
+        Node.Require<Animator>().Fire("Close");
+        while (b_closeActionDoing) yield return Wait.Frame;
+        closing = null;
+        FinishClosing();
+    }
+
+    private void FinishClosing()
+    {
+        StopRoutine(ref closing);
+        b_closeActionDoing = false;
+        UIManager.uiManager?.SetClosePannel(Node);
+        InvokeAfterClosed();
+    }
+
+    private void InvokeAfterClosed()
+    {
+        var action = action_afterClosed;
+        action_afterClosed = null;
+        action?.Invoke();
+    }
+}

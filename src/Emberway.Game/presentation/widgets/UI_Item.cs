@@ -1,0 +1,18 @@
+namespace Emberway.Game;
+
+/// <summary>An item cell with a red point, which the first tap clears.</summary>
+public sealed class UI_Item : Component
+{
+    public ItemType ItemType;
+    public int _itemLine;
+    public string status = "", myItemID = "";
+    public Image? im_icon, im_qualityBG;
+    public Node? redPoint;
+    public Label? tx_count, tx_title;
+
+    public void ShowRedPoint() => redPoint?.SetActive(true);
+
+    public void DownPointer() => redPoint?.SetActive(false);
+
+    protected override void OnStart() => Node.Get<Button>()?.Clicked.Add(DownPointer);
+}
