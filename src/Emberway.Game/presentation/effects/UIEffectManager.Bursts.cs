@@ -30,12 +30,12 @@ public sealed partial class UIEffectManager
 
     private void PlayBurst(string name, Node icon, float scale)
     {
-        if (!BundleManager.me.IsAlive() || Pool.Find(GameManager.SharedPool) is not { } pool)
+        if (!BundleManager.me.IsAlive() || GameManager.SharedPool is not { } pool)
         {
             Log.Warning("[UIEffectManager] 图标特效资源管理器或 mirelPool 尚未就绪。");
             return;
         }
-        if (GameManager.GetBattleEffectTemplate(name) is not { } template)
+        if (GameManager.GetBattleEffectPrefab(name) is not { } template)
         {
             Log.Warning($"[UIEffectManager] battle_effect 缺少 {name}。");
             return;

@@ -96,8 +96,8 @@ public sealed partial class DropAnimationManager
     private static Node? SpawnQualityEffect(Node icon, int quality)
     {
         if (quality < 0) return null;
-        var template = GameManager.GetBattleEffectTemplate($"ef_quipQuality_{Math.Min(quality, HighestEffectQuality)}");
-        if (template is null || Pool.Find(GameManager.SharedPool)?.Spawn(template, icon) is not { } effect) return null;
+        var template = GameManager.GetBattleEffectPrefab($"ef_quipQuality_{Math.Min(quality, HighestEffectQuality)}");
+        if (template is null || GameManager.SharedPool?.Spawn(template, icon) is not { } effect) return null;
 
         (effect.LocalPosition, effect.LocalScale, effect.SiblingIndex) = (Vector3.Zero, new Vector3(QualityEffectScale), 0);
         return effect;
@@ -119,7 +119,7 @@ public sealed partial class DropAnimationManager
 
         public void DespawnEffect()
         {
-            if (qualityEf.IsAlive()) Pool.Find(GameManager.SharedPool)?.Despawn(qualityEf);
+            if (qualityEf.IsAlive()) GameManager.SharedPool?.Despawn(qualityEf);
         }
     }
 }

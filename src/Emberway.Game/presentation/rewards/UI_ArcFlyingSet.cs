@@ -42,6 +42,6 @@ public sealed class UI_ArcFlyingSet : Component
         if (endObj.IsAlive())
             Tweens.Chain(endObj).Then(endObj.ShakeScale(0.5f, 0.05f)).Then(endObj.TweenScale(0.5f, 0.2f).Eased(Ease.OutBack));
         animator?.Fire("End");
-        Pool.Find(GameManager.SharedPool)?.DespawnAfter(Node, 1);
+        GameManager.SharedPool?.DespawnAfter(Node, 1);
     }
 }
