@@ -5,8 +5,9 @@ public sealed partial class UI_PopShowItem : Component
 {
     private const double CellEntranceSeconds = 0.1, CellPauseSeconds = 0.055;
 
-    /// <summary>With more cells than these the grid grows sideways, and follows the newest.</summary>
+    /// <summary>With more cells than these the grid becomes one row, which grows and follows the newest.</summary>
     private const int CellsThatFit = 13;
+    private const int CellsInARow = 5, MostRows = 3;
     private const float CellStride = 190;
 
     public Button buttonOK = null!;
@@ -14,6 +15,9 @@ public sealed partial class UI_PopShowItem : Component
 
     /// <summary>Cells are made under the first, out of sight, and moved to the second as they are revealed.</summary>
     public Node saveGrid = null!, destroysGrid = null!;
+
+    /// <summary>Designed for the most rows; it shrinks for fewer.</summary>
+    public Node window = null!;
 
     /// <summary>The template of a cell.</summary>
     public Node headItem = null!;
@@ -23,7 +27,7 @@ public sealed partial class UI_PopShowItem : Component
     private Routine? revealing, clearing, closing;
     private bool b_closeActionDoing;
     private Action? action_afterClosed;
-    private Vector2 gridSize;
+    private Vector2 gridSize, windowSize;
 
     public bool b_iAmOpen { get; private set; }
 
@@ -76,12 +80,16 @@ public sealed partial class UI_PopShowItem : Component
     /// <summary>Called by the closing animation at its end.</summary>
     public void AnEvent_Close() => b_closeActionDoing = false;
 
-    protected override void OnCreate() => gridSize = destroysGrid.Rect.Size;
+    protected override void OnCreate() => (gridSize, windowSize) = (destroysGrid.Rect.Size, window.Rect.Size);
 
     private void CallGetOpenSet(string? message)
     {
         b_iAmOpen = true;
         tx_des.Text = message ?? "";
+
+        int cells = unrevealed.Count + (clearing is { IsRunning: true } ? 0 : destroysGrid.Children.Count);
+        int spareRows = Math.Max(0, MostRows - (cells + CellsInARow - 1) / CellsInARow);
+        window.Rect.Size = windowSize - new Vector2(0, spareRows * CellStride);
         UIManager.uiManager?.SetOpenPannel_LastSibling(Node);
     }
 
@@ -110,8 +118,9 @@ public sealed partial class UI_PopShowItem : Component
 
     private void WidenGrid(int newest)
     {
-        destroysGrid.Rect.Size = new Vector2(CellStride * newest - 280, 200);
-        destroysGrid.LocalPosition = destroysGrid.LocalPosition with { X = (2280 - CellStride * newest) * 0.7f };
+        float width = CellStride * (newest + 1);
+        destroysGrid.Rect.Size = gridSize with { X = width };
+        destroysGrid.LocalPosition = new Vector3((gridSize.X - width) / 2, 0, 0);
     }
 
     private void CloseButtonON()

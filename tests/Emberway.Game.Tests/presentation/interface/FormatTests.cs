@@ -1,0 +1,47 @@
+namespace Emberway.Game.Tests;
+
+public sealed class FormatTests
+{
+    [Theory]
+    [InlineData(-5000, "-5000")]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1K")]
+    [InlineData(2250, "2.2K")]
+    [InlineData(12345, "12.3K")]
+    [InlineData(999950, "1000K")]
+    [InlineData(1350000, "1.4M")]
+    [InlineData(int.MaxValue, "2147.5M")]
+    public void CountsAreShortened(int count, string text) => Assert.Equal(text, UIManager.ToThousand(count));
+
+    [Fact]
+    public void NoWholeNumberOfHundredsLosesATenth()
+    {
+        for (int tenths = 10; tenths < 10000; tenths++)
+            Assert.Equal($"{tenths / 10}.{tenths % 10}K".Replace(".0K", "K"), UIManager.ToThousand(tenths * 100));
+    }
+
+    [Theory]
+    [InlineData(double.NaN, "0")]
+    [InlineData(-0.01, "0")]
+    [InlineData(999.94, "999.9")]
+    [InlineData(999.95, "1K")]
+    [InlineData(999950, "1M")]
+    [InlineData(-2500, "-2.5K")]
+    [InlineData(5.5e20, "550Qi")]
+    [InlineData(9.9996e20, "1E+21")]
+    [InlineData(1e300, "1E+300")]
+    public void CombatValuesAreShortened(double value, string text) => Assert.Equal(text, CombatStatDisplayUtility.Format(value));
+
+    [Theory]
+    [InlineData(1240, 0)]
+    [InlineData(1260, -1)]
+    public void CombatValuesCompareAsTheyRead(double other, int order) =>
+        Assert.Equal(order, CombatStatDisplayUtility.CompareDisplayed(1200, other));
+
+    [Theory]
+    [InlineData(1080, 1920, 0.0365)]
+    [InlineData(1080, 2400, 0.0949)]
+    [InlineData(1536, 2048, 0)]
+    public void TallScreensMatchTheHeightALittle(int width, int height, double match) =>
+        Assert.Equal(match, UIManager.CalculateLobbyCanvasMatch(width, height), 4);
+}

@@ -1,0 +1,42 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>The lobby's interface, sounds and tables in an otherwise empty scene, in frames of 10 ms.</summary>
+public abstract class LobbyInterfaceTest : IDisposable
+{
+    protected LobbyInterfaceTest()
+    {
+        Game.BootEmpty().StartAssets();
+        Make("SaveManager");
+        Game.WaitUntil(() => BundleManager.b_getlocalDataOver);
+        Make("BattleAudio");
+        UI = Make("LobbyInterface").Require<UIManager>();
+        Game.Step(2);
+    }
+
+    protected Scenario Game { get; } = new() { FrameTime = 0.01 };
+    protected UIManager UI { get; }
+
+    public void Dispose() => Game.Dispose();
+
+    protected static Node Make(string template, Node? parent = null) => Bundles.Search<Node>(template)!.Clone(parent);
+
+    protected static List<Node> Showing(string name) => [.. Widgets.Named(name).Where(Widgets.IsShown)];
+
+    protected Node Open(string template, int sibling = UIManager.LastSibling)
+    {
+        Node? opened = null;
+        UI.CallOnceUI(template, panel => opened = panel, sibling);
+        return opened!;
+    }
+
+    /// <summary>Runs to just before the time, when the condition must still hold, and then to just after, when it must not.</summary>
+    protected void AssertLasts(double seconds, Func<bool> condition)
+    {
+        Game.Run(seconds - 0.05);
+        Assert.True(condition(), "It ended early");
+        Game.Run(0.1);
+        Assert.False(condition(), "It went on");
+    }
+}

@@ -1,0 +1,148 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public sealed class PanelTests : LobbyInterfaceTest
+{
+    [Fact]
+    public void APopupIsKeptForTenRealSecondsAfterEachClosing()
+    {
+        var first = Open("MP_Setting");
+        Game.Tap("btn_close");
+        Assert.Equal(["sfx_open", "sfx_close"], Game.SoundsPlayed.Where(sound => sound != "sfx_click"));
+        Assert.True(first.ActiveInHierarchy && !Widgets.IsShown(first));
+
+        Game.Run(9);
+        first.LocalScale = new Vector3(0.3f);
+        Assert.Same(first, Open("mp_setting"));
+        Assert.Equal(Vector3.One, first.LocalScale);
+        Game.Run(2);
+
+        Clock.Scale = 0;
+        UI.CloseOnceUI(first);
+        AssertLasts(10, () => first.IsAlive());
+        Assert.NotSame(first, Open("MP_Setting"));
+    }
+
+    [Fact]
+    public void APageOpensBehindPopupsAndAMissingPanelIsReported()
+    {
+        var (popup, page) = (Open("MP_Setting"), Open("MP_Report", sibling: 1));
+        Assert.True(page.SiblingIndex < popup.SiblingIndex);
+        Assert.Same(UI.goldExpTopCanvas.Node, Open("MP_Report", UIManager.AboveCurrencyBar).Parent);
+
+        Game.AllowError("mp_nothing");
+        Assert.Null(Open("MP_Nothing"));
+        Assert.True(Game.HasLogged("CallOnceUI mp_nothing 加载失败"));
+    }
+
+    [Theory]
+    [InlineData("Hello", 0, "Hello", 1)]
+    [InlineData("operation_conflicted", UIManager.LongPrompt, "operation_conflicted", 4)]
+    [InlineData(" Operation_Conflict : x", UIManager.StrongPrompt, "L_loc_validation_refreshed", 1)]
+    public void AToastShowsForItsTime(string text, int form, string shown, double seconds)
+    {
+        UI.CallPrompt(text, form);
+        AssertLasts(seconds, () => Game.ShowsText(LG.St(shown)));
+    }
+
+    [Fact]
+    public void ThePurchaseWaitStaysLongEnoughUnlessForced()
+    {
+        UI.CallWaitBuyPannle(true, "Buying");
+        UI.CallWaitBuyPannle(false);
+        AssertLasts(1.9, () => Game.ShowsText("Buying"));
+
+        UI.CallWaitBuyPannle(true, "Again");
+        UI.ForceCloseWaitBuy();
+        Assert.False(Game.Shows("waitBuyPannle"));
+    }
+
+    [Fact]
+    public void AForcedMessageClosesOnlyByItsButton()
+    {
+        var popup = UI_PopCom.me!;
+        popup.buttonOK.Clicked.Add(popup.BtnCloseSet);
+        popup.CallForcePopCom("Lost", "OK");
+        Game.Run(0.3);
+        Game.TapAt(new Vector2(30));
+        Assert.True(Game.ShowsText("Lost"));
+        Assert.False(Game.Shows("btn_close") || Game.Shows("btn_closeSmall"));
+        Game.Tap(popup.buttonOK);
+        Assert.False(Game.ShowsText("Lost"));
+
+        popup.CallPopCom("Hello", "OK");
+        Game.Run(0.3);
+        Game.TapAt(new Vector2(30));
+        Assert.False(Game.ShowsText("Hello"));
+    }
+
+    [Fact]
+    public void TheChildSearchTakesTheLastFirstAndNoticesChanges()
+    {
+        var root = new Node("root");
+        var (early, late) = (new Node("x", new Node("a", root)), new Node("x", new Node("b", root)));
+        Assert.Same(late, UIManager.GetChild(root, "x"));
+
+        late.SetParent(null);
+        Assert.Same(early, UIManager.GetChild(root, "x"));
+        early.Name = "y";
+        Assert.Null(UIManager.GetChild(root, "x"));
+    }
+
+    [Fact]
+    public void TheChancesPageThroughTheLevelsAndFollowALevelUp()
+    {
+        UI.CallSummonProbabilityPop(pet: true);
+        Assert.True(Game.ShowsText(LG.St("L_loc_pet_loading")));
+
+        var odds = new TwoLevels();
+        var popup = UI.mp_popLong!.Require<UI_PopLong>();
+        Assert.True(popup.TryPrepareSummonProbabilities(true, odds, out _));
+        UI.SetOpenPannel_LastSibling(popup.Node);
+        (string, string, string) Shown() => (popup.tx_level.Text, popup.tx_probabilityProgress.Text, Game.TextOf("row1/chance"));
+        Assert.Equal(("Lv.1", "4/10", "33.3333%"), Shown());
+
+        Game.Tap("btn_leftLevel");
+        Assert.True(Game.ShowsText("Level: 1–2"));
+        Game.Tap("btn_rightLevel");
+        Assert.Equal(("Lv.2", "?", "<0.0001%"), Shown());
+        Game.Tap("btn_leftLevel");
+        odds.LevelUp();
+        Assert.Equal(("Lv.2", "Max level", "<0.0001%"), Shown());
+
+        UI.CallLongDesPop(0);
+        Assert.Contains("\n", popup.tx_des.Text);
+        Assert.False(Game.Shows("btn_leftLevel"));
+    }
+
+    [Fact]
+    public void TheTrailingBarHoldsThenSlidesEvenInAPause()
+    {
+        var bar = new Node("bar").Add(new UI_FillAmoutWhite
+        {
+            targetFillImage = new Node("real").Add<Image>(), whiteImage = new Node("white").Add<Image>(), damageDelay = 0.5f,
+        });
+        Clock.Scale = 0;
+        bar.targetFillImage!.Amount = 0.4f;
+        AssertLasts(0.5, () => bar.whiteImage!.Amount == 1);
+        AssertLasts(0.95, () => bar.whiteImage!.Amount > 0.4f);
+    }
+
+    private sealed class TwoLevels : ISummonOdds
+    {
+        public event Action? Changed;
+
+        public (int Level, int Progress) Standing { get; private set; } = (1, 4);
+
+        public IReadOnlyList<SummonLevel> Levels => [new(1, 10, [2, 1, 0, 0, 0, -5]), new(2, 0, [2000000, 1, 0, 0, 0, 0])];
+
+        public (string Name, Color Color) Quality(int quality) => ($"Q{quality}", UIManager.QualityIDToColor(quality));
+
+        public void LevelUp()
+        {
+            Standing = (2, 0);
+            Changed?.Invoke();
+        }
+    }
+}

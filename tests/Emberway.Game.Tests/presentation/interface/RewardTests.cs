@@ -1,0 +1,154 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public sealed class RewardTests : LobbyInterfaceTest
+{
+    private int closings;
+
+    [Fact]
+    public void AGrantIsAddedRevealedAndFlownToTheBar()
+    {
+        string[] grant = ["1|1400", "20|5", "junk", "1|100"];
+        ItemManager.me!.CreatLocalAndShowMoreTypeItems(Json.ToTree(new { item = grant }), b_showPopup: false);
+        ItemManager.me.LocalResetGoldExpShow();
+        Assert.Equal(("1.5K", "5"), (Game.TextOf("gold/Amount"), Game.TextOf("diamond/Amount")));
+
+        Show([.. ItemManager.MergeSameItemKey(grant)]);
+        AssertLasts(2 * 0.155, () => Game.Shows("maskCanvas"));
+        Assert.Equal(["x1500", "x5"], Counts());
+
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(0.2);
+        var icons = Scenes.FindAll<GoldAction>().ToLookup(icon => icon.Node.Require<Image>().Sprite!.Name, icon => icon.Node);
+        Assert.Equal((20, 5), (icons["item_1"].Count(), icons["item_20"].Count()));
+
+        Game.WaitUntil(() => Scenes.FindAll<GoldAction>().Count == 0);
+        Assert.All(icons["item_1"], icon => Assert.True(Vector3.Distance(icon.Position, Game.Find("gold/Icon").Position) < 1));
+        Assert.Equal(1, closings);
+        Assert.False(Game.Shows("MP_ItemShow"));
+    }
+
+    [Theory]
+    [InlineData]
+    [InlineData("r3|1", "what|2", "7")]
+    public void WithNothingToShowThePopupDoesNotStayOpen(params string[] rewards)
+    {
+        Show(rewards);
+        Assert.Equal(1, closings);
+        Assert.False(Game.Shows("MP_ItemShow"));
+    }
+
+    [Fact]
+    public void WithNothingToShowEarlierRewardsStay()
+    {
+        Show("2|3");
+        Show();
+        Game.Run(1);
+        Assert.Equal(["x3"], Counts());
+
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(1);
+        Assert.Equal(2, closings);
+    }
+
+    [Fact]
+    public void RewardsThatArriveWhileItRevealsOrClosesAreShownAndItStillCloses()
+    {
+        Show("1|1", "2|2");
+        Show("4|3");
+        Game.Run(1);
+        Assert.Equal(["x1", "x2", "x3"], Counts());
+
+        Game.Tap("MP_ItemShow/buttonOK");
+        Show("20|4");
+        Game.Run(1);
+        Assert.Equal(["x4"], Counts());
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 1);
+    }
+
+    [Theory]
+    [InlineData(13)]
+    [InlineData(30)]
+    public void TheLastOfManyRewardsIsInSight(int count)
+    {
+        Show([.. Enumerable.Repeat("1|1", count)]);
+        Game.Run(count * 0.2 + 1);
+        Assert.True(Widgets.IsReachable(Game.Find("destroysGrid/im_quality").Parent!.Parent!.Children[count - 1]));
+    }
+
+    [Fact]
+    public void TappingARewardDescribesIt()
+    {
+        Show("2|3");
+        Game.Tap("destroysGrid/im_quality");
+        Game.Run(0.3);
+        Assert.Equal("Hammer", Game.TextOf("MP_Description/tx_title"));
+        Assert.Equal("Each hammer forges one piece of equipment.", Game.TextOf("MP_Description/tx_des"));
+
+        Game.TapAt(new Vector2(30));
+        Assert.True(UIManager.IsClosed(UI_DescriptionManager.me!.Node));
+    }
+
+    [Fact]
+    public void ASaleDropsEightSharesThatFadeOnRealTime()
+    {
+        Clock.Scale = 0;
+        GoldActionManager.Action_ShowForgeSellGoldBurst!(UI.trendCanvas.Node, 17);
+        var labels = Showing("sale/amount");
+        Assert.Equal(["+3", .. Enumerable.Repeat("+2", 7)], labels.Select(label => label.Require<Label>().Text));
+
+        Game.Run(0.47);
+        Assert.Equal(new Vector2(-532, -42), Vector2.Round(labels[0].Parent!.Rect.AnchoredPosition));
+        AssertLasts(0.53, () => labels.Any(Widgets.IsShown));
+        AssertLasts(1.45, () => labels[0].ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void DropsCallBackOnceAndReturnWhatTheyTook()
+    {
+        var pool = new Node("pool").Add(new Pool { PoolName = GameManager.SharedPoolName });
+        var drops = Make("DropAnimations").Require<DropAnimationManager>();
+        int Flying() => drops.Node.Children.Count(icon => icon.Active);
+        void Done() => closings++;
+
+        drops.PlayCoinFlyToGold(UI.trendCanvas.Node, 1000, Done);
+        Assert.Equal((1, 0), (closings, Flying()));
+        drops.flyTarget = drops.flyTarget_itemGold = Game.Find("gold/Icon");
+        drops.PlayCoinFlyToGold(UI.trendCanvas.Node, 1000, Done);
+        Assert.Equal(6, Flying());
+
+        Sprite[] loot = [drops.GetIngotSprite(0)!, drops.GetPotionSprite()!];
+        drops.PlayDrop(loot, Vector3.Zero, Done, shouldFly: [true], qualities: [9, 1]);
+        drops.DropOnGround(loot, Vector3.Zero, qualities: [2], deferFlags: [true]);
+        drops.FlyAllGroundedAndFinish(Done);
+        Game.Run(2);
+        Assert.Equal((4, 1), (closings, Flying()));
+
+        drops.FlyDeferredGroundedAndFinish(Done);
+        Game.Run(1);
+        Assert.Equal((5, 0), (closings, Flying()));
+        Assert.Equal(3, pool.Node.Children.Count);
+    }
+
+    [Fact]
+    public void AnIconHasOneBurstForARealSecond()
+    {
+        new Node("pool").Add(new Pool { PoolName = GameManager.SharedPoolName });
+        var icon = new Node("icon", UI.trendCanvas.Node);
+        Clock.Scale = 0;
+        UIEffectManager.PlayCollectionIconEffect(icon, upgrade: true);
+        UIEffectManager.PlayCollectionIconEffect(icon, upgrade: false);
+
+        var particles = Assert.Single(icon.Children).GetBelow<Particles>()!;
+        Assert.True(particles.RealTime);
+        AssertLasts(1, () => icon.Children.Count == 1);
+        Assert.False(particles.RealTime);
+    }
+
+    private static IEnumerable<string> Counts() => Showing("destroysGrid/tx_count").Select(count => count.Require<Label>().Text);
+
+    private void Show(params string[] rewards) =>
+        Open("MP_ItemShow").Require<UI_PopShowItem>().CallItemShowCom([.. rewards], "", afterClosed: () => closings++);
+}
