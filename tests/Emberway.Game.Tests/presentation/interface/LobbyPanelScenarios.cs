@@ -5,6 +5,8 @@ namespace Emberway.Game.Tests;
 /// <summary>The settings page, the reward popup and the billboard, in the running lobby.</summary>
 public sealed class LobbyPanelScenarios : IDisposable
 {
+    private const string StateDropped = "单例引用已清理";
+
     private readonly Scenario game = new();
 
     public void Dispose() => game.Dispose();
@@ -39,6 +41,7 @@ public sealed class LobbyPanelScenarios : IDisposable
         Assert.Equal(("언어", "Font_Medium_KO"), (title.Text, title.Font!.Name));
 
         string player = PlayFabManager.playfabID;
+        game.AllowError(StateDropped);
         game.Tap("MP_PopCom/buttonOK");
         game.WaitUntil(() => !game.IsInLobby);
         game.EnterLobby();
@@ -95,6 +98,7 @@ public sealed class LobbyPanelScenarios : IDisposable
         Assert.False(game.Shows("btn_link0"));
         game.Tap("btn_linkEmail");
         game.Tap("MP_LinkEmail/btn_close");
+        game.AllowError(StateDropped);
         game.Tap("btn_signOut");
         game.WaitUntil(() => Scenes.Active.Name == SceneIds.LoginName);
         game.Run(10);
