@@ -13,10 +13,21 @@ public static class SaveFile
     /// <summary>The value, or <paramref name="fallback"/> when the key is absent or holds another type.</summary>
     public static T Load<T>(string key, T fallback) => Detached(File.Get(key, fallback));
 
+    /// <summary>When it throws, the key is as it was, so that no later write stores what was reported as not saved.</summary>
     public static void Save<T>(string key, T value) where T : notnull
     {
+        object? before = File.Get<object?>(key, null);
         File.Set(key, Detached(value));
-        File.Flush();
+        try
+        {
+            File.Flush();
+        }
+        catch
+        {
+            if (before is null) File.Delete(key);
+            else File.Set(key, before);
+            throw;
+        }
     }
 
     public static void Delete(string key)

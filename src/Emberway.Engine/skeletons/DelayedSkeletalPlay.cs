@@ -46,5 +46,6 @@ public sealed class DelayedSkeletalPlay : Component
     // Whoever disables it in order to drive the parts finds them showing.
     protected override void OnDisable() => PlayNow();
 
-    private static ref float SpeedOf(Component part) => ref part is SkeletonVisual visual ? ref visual.Speed : ref ((SkeletonImage)part).Speed;
+    private static ref float SpeedOf(Component part) =>
+        ref part is SkeletonVisual visual ? ref visual.Speed : ref ((SkeletonImage)part).Speed;
 }

@@ -63,11 +63,13 @@ public sealed partial class UIEffectManager
     private sealed record CollectionEffectView(
         Node ts_effect, Node ts_parent, Pool pool, (Particles System, bool RealTime)[] particles, double finishTime)
     {
-        public bool IsOver => !ts_effect.IsAlive() || !ts_parent.IsAlive() || !ts_parent.ActiveInHierarchy || Clock.RealTime >= finishTime;
+        public bool IsOver =>
+            !ts_effect.IsAlive() || !ts_parent.IsAlive() || !ts_parent.ActiveInHierarchy || Clock.RealTime >= finishTime;
 
         public static CollectionEffectView Play(Node effect, Node icon, Pool pool)
         {
-            var particles = effect.GetAllBelow<Particles>(includeInactive: true).Select(system => (system, system.RealTime)).ToArray();
+            var particles =
+                effect.GetAllBelow<Particles>(includeInactive: true).Select(system => (system, system.RealTime)).ToArray();
             foreach (var (system, _) in particles)
             {
                 system.Stop(clear: true);

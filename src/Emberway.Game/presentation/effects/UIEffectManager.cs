@@ -18,7 +18,8 @@ public sealed partial class UIEffectManager : Component
     public void CallUIEffectFrmChild(int index, Node parent, float life) =>
         Expire(CreatEF(index, parent, Vector3.Zero), life == Kept ? null : life);
 
-    public void CallUIEffectFrmChild(int index, Node parent, Vector3 offset, float life) => Expire(CreatEF(index, parent, offset), life);
+    public void CallUIEffectFrmChild(int index, Node parent, Vector3 offset, float life) =>
+        Expire(CreatEF(index, parent, offset), life);
 
     public void CallUIEffectFrmChild(int index, Node parent, Vector3 offset, float scale, float life)
     {

@@ -56,7 +56,8 @@ public sealed partial class LG : Component
     public static SystemLanguage GetLanguage() => Device.Language switch
     {
         "zh" when Device.Info.Locale.Contains("Hans") => SystemLanguage.ChineseSimplified,
-        "zh" when Device.Info.Locale.Contains("Hant") || Device.Region is "TW" or "HK" or "MO" => SystemLanguage.ChineseTraditional,
+        "zh" when Device.Info.Locale.Contains("Hant") || Device.Region is "TW" or "HK" or "MO" =>
+            SystemLanguage.ChineseTraditional,
         "zh" => SystemLanguage.ChineseSimplified,
         "en" => SystemLanguage.English,
         "ko" => SystemLanguage.Korean,

@@ -22,7 +22,8 @@ public sealed partial class UIManager
         string name = templateName.ToLowerInvariant();
         string bundle = name.Contains(PackPrefix, StringComparison.Ordinal) ? name : PackPrefix + name;
 
-        if (BundleManager.b_miniWebGLMode && GetOnceUI(name) is null) StartRoutine(LoadBundlePack(bundle, name, onComplete, sibling));
+        if (BundleManager.b_miniWebGLMode && GetOnceUI(name) is null)
+            StartRoutine(LoadBundlePack(bundle, name, onComplete, sibling));
         else Present(CallUI(bundle, name), name, onComplete, sibling);
     }
 

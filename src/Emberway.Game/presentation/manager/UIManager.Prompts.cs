@@ -41,7 +41,8 @@ public sealed partial class UIManager
         toast.SetActive(true);
         toast.LocalPosition = Vector3.Zero;
 
-        if (aniID is LongPrompt or StrongPrompt) toast.Get<Animator>()?.Fire(aniID == LongPrompt ? "AwakeLongTime" : "AwakeStrong");
+        if (aniID is LongPrompt or StrongPrompt)
+            toast.Get<Animator>()?.Fire(aniID == LongPrompt ? "AwakeLongTime" : "AwakeStrong");
         toast.Destroy(aniID == LongPrompt ? 4 : 1);
     }
 

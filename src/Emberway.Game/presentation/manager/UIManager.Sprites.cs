@@ -11,7 +11,9 @@ public sealed partial class UIManager
     public static readonly Color color_normal = Color.FromBytes(240, 240, 215);
 
     private static string LevelBundle =>
-        SaveManager.me.OrNull()?.level_assetBundleName is var bundle && bundle == "pack_level_0" ? "battle_level_first" : bundle ?? "";
+        SaveManager.me.OrNull()?.level_assetBundleName is var bundle && bundle == "pack_level_0"
+            ? "battle_level_first"
+            : bundle ?? "";
 
     public static Sprite? GetQualityBg(ItemQuality quality) =>
         GetQualityBgFrID((int)(Enum.IsDefined(quality) ? quality : ItemQuality.Q4));
@@ -36,7 +38,8 @@ public sealed partial class UIManager
 
     public static Sprite? GetRankQiZhiSprite(int rank) => rank > 2 ? null : Picture(MarkBundle, $"rank_qizhi_{rank}");
 
-    public static Sprite? GetRankTypeSprite(int type) => Picture(MarkBundle, $"rankType_{type}") ?? Picture(MarkBundle, "rankType_7");
+    public static Sprite? GetRankTypeSprite(int type) =>
+        Picture(MarkBundle, $"rankType_{type}") ?? Picture(MarkBundle, "rankType_7");
 
     public static Sprite? GetSkinQualitySprite(int quality) => Picture(MarkBundle, $"skin_Q{quality}");
 
@@ -70,7 +73,8 @@ public sealed partial class UIManager
         BundleManager.me.OrNull()?.LoadTemplateAB(LevelBundle, name.ToLowerInvariant(), BundleManager.BriefDelay);
 
     /// <summary>The text itself, not a copy, when it has no capitals.</summary>
-    public static string ToLowerInvariantIfNeeded(string text) => text.ContainsAnyInRange('A', 'Z') ? text.ToLowerInvariant() : text;
+    public static string ToLowerInvariantIfNeeded(string text) =>
+        text.ContainsAnyInRange('A', 'Z') ? text.ToLowerInvariant() : text;
 
     public static string EnsurePng(string name) =>
         name == "" || name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png";

@@ -9,7 +9,9 @@ public sealed partial class UIManager
 
     private const int Thousand = 1000, Million = 1000000;
 
-    /// <summary>The non-empty parts between bars; one that is no number gives 0. An empty text is an error and gives null.</summary>
+    /// <summary>
+    /// The non-empty parts between bars; one that is no number gives 0. An empty text is an error and gives null.
+    /// </summary>
     public static List<int>? StringToIntList(string? text) =>
         NumberParts(text)?.Select(part => int.TryParse(part, CultureInfo.InvariantCulture, out int n) ? n : 0).ToList();
 

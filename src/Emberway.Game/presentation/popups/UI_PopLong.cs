@@ -8,7 +8,8 @@ public sealed partial class UI_PopLong : Component
 
     /// <summary>The text of a line of the help table; null beyond its end.</summary>
     public static string? GetDataDes(int line) =>
-        BundleManager.me.OrNull()?.GetOneData<StringStringDataClassObject>("DataHelp") is { } help && line >= 0 && line < help.Count
+        BundleManager.me.OrNull()?.GetOneData<StringStringDataClassObject>("DataHelp") is { } help
+        && line >= 0 && line < help.Count
             ? LG.St(help[line].string0)
             : null;
 

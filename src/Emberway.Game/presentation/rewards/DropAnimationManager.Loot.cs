@@ -32,7 +32,8 @@ public sealed partial class DropAnimationManager
 
     /// <summary>The loot jumps out and stays on the ground until it is flown or cleared.</summary>
     public void DropOnGround(
-        IReadOnlyList<Sprite>? sprites, Vector3 worldPos, IReadOnlyList<bool>? shouldFly = null, IReadOnlyList<int>? qualities = null,
+        IReadOnlyList<Sprite>? sprites, Vector3 worldPos, IReadOnlyList<bool>? shouldFly = null,
+        IReadOnlyList<int>? qualities = null,
         IReadOnlyList<Node?>? flyTargets = null, IReadOnlyList<Action?>? onArrived = null, IReadOnlyList<bool>? deferFlags = null)
     {
         for (int i = 0; i < sprites?.Count; i++)

@@ -66,7 +66,9 @@ public sealed partial class DropAnimationManager : Component
         }
     }
 
-    /// <summary>An action to run once for each of so many things; the last run calls back. With none, it calls back now.</summary>
+    /// <summary>
+    /// An action to run once for each of so many things; the last run calls back. With none, it calls back now.
+    /// </summary>
     private static Action Countdown(int count, Action? onComplete)
     {
         if (count == 0) onComplete?.Invoke();

@@ -9,7 +9,10 @@ public sealed partial class GoldActionManager
     private const float ForgeSellGoldFadeDelaySeconds = 0.5f, ForgeSellGoldFadeSeconds = 0.5f;
 
     private static readonly Vector2[] ForgeSellGoldOffsets =
-        [new(-532, -42), new(-378, -72), new(-216, -50), new(-72, -86), new(82, -62), new(234, -88), new(388, -56), new(540, -76)];
+    [
+        new(-532, -42), new(-378, -72), new(-216, -50), new(-72, -86),
+        new(82, -62), new(234, -88), new(388, -56), new(540, -76),
+    ];
 
     /// <summary>The template of a label. The copies go beside it.</summary>
     public Node? goldTextObj;

@@ -1,6 +1,8 @@
 namespace Emberway.Game;
 
-/// <summary>Flies the icons of received items to their counters. Call it through the actions, which are null without a lobby.</summary>
+/// <summary>
+/// Flies the icons of received items to their counters. Call it through the actions, which are null without a lobby.
+/// </summary>
 public sealed partial class GoldActionManager : Component
 {
     private const int MostIcons = 20;
@@ -24,7 +26,9 @@ public sealed partial class GoldActionManager : Component
     public Node end_goldPoint = null!, end_diamondPoint = null!, end_tiliPoint = null!;
     public Node end_fubenItemGoPoint = null!, end_yaoshiGoPoint = null!;
 
-    /// <summary>Where the icons scatter to first. A point's name is a number: the higher, the later its icon gets there.</summary>
+    /// <summary>
+    /// Where the icons scatter to first. A point's name is a number: the higher, the later its icon gets there.
+    /// </summary>
     public Node[] pos_gold = [], pos_diamond = [], pos_other = [];
 
     public float _moveTime_min = 0.15f, _moveTime_max = 1.5f;
@@ -50,7 +54,8 @@ public sealed partial class GoldActionManager : Component
 
     [StartupHook]
     private static void WithdrawActions() =>
-        (Action_ShowCurrency, Action_ShowOnlyOneItem, Action_ShowDIYItem, Action_ShowForgeSellGoldBurst) = (null, null, null, null);
+        (Action_ShowCurrency, Action_ShowOnlyOneItem, Action_ShowDIYItem, Action_ShowForgeSellGoldBurst) =
+            (null, null, null, null);
 
     private void ShowCurrencyAction()
     {
@@ -113,7 +118,8 @@ public sealed partial class GoldActionManager : Component
     {
         var box = boxObj.Clone(boxObj.Parent);
         box.SetActive(true);
-        if (box.GetBelow<Image>() is { } image) (image.Sprite, image.Node.LocalScale) = (ItemTable.Row(itemLine).icon, Vector3.One);
+        if (box.GetBelow<Image>() is { } image)
+            (image.Sprite, image.Node.LocalScale) = (ItemTable.Row(itemLine).icon, Vector3.One);
         AudioControl.me.OrNull()?.GoGUIAudioFormChild(BoxSound);
 
         box.Position = startPos.LengthSquared() < 1e-10f ? middlePoint.Position : startPos.WithZ(0);

@@ -33,7 +33,8 @@ public sealed class ItemManager : Component
 
     private static void Show_and_ADD(List<string> entries, bool b_showPopup)
     {
-        foreach (var (id, count) in ReadGrants(entries)) SaveManager.me.OrNull()?.SetItemToLocalNoTip(id, count, true, true, true);
+        foreach (var (id, count) in ReadGrants(entries))
+            SaveManager.me.OrNull()?.SetItemToLocalNoTip(id, count, true, true, true);
 
         if (b_showPopup && MergeSameItemKey(entries) is { Count: > 0 } merged)
             LobbyManager.me.OrNull()?.CallItemShow(merged, "", LG.L_gongxihuode);

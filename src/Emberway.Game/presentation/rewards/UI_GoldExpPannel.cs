@@ -1,6 +1,8 @@
 namespace Emberway.Game;
 
-/// <summary>The currency bar. Each counter's text lies in a group of its own, and each screen shows the groups it needs.</summary>
+/// <summary>
+/// The currency bar. Each counter's text lies in a group of its own, and each screen shows the groups it needs.
+/// </summary>
 public sealed class UI_GoldExpPannel : Component
 {
     private const int TalentTicket = 36, RoleTicket = 50;

@@ -35,7 +35,8 @@ public sealed partial class UI_PopShowItem
         var cell = headItem.Clone(saveGrid);
         UIManager.GetChild(cell, "im_quality")?.Get<Image>()?.Sprite = look.Frame;
         UIManager.GetChild(cell, "tx_count")?.Get<Label>()?.Text = FormattableString.Invariant($"x{count}");
-        if (UIManager.GetChild(cell, "im_icon")?.Get<Image>() is { } icon) (icon.Sprite, icon.Enabled) = (look.Icon, look.Icon != null);
+        if (UIManager.GetChild(cell, "im_icon")?.Get<Image>() is { } icon)
+            (icon.Sprite, icon.Enabled) = (look.Icon, look.Icon != null);
 
         var description = cell.GetOrAdd<UI_Description>();
         if (look.ItemID is { } item) description.SetItemDes(item);
@@ -47,7 +48,8 @@ public sealed partial class UI_PopShowItem
 
     private static void ApplyItemBackgroundStyle(Node cell, ItemBackgroundStyle style, int index)
     {
-        if (UIManager.GetChild(cell, "im_quality")?.Get<Image>() is { } frame) (frame.Sprite, frame.Color) = (style.Background, style.Color);
+        if (UIManager.GetChild(cell, "im_quality")?.Get<Image>() is { } frame)
+            (frame.Sprite, frame.Color) = (style.Background, style.Color);
         else Log.Warning($"[UI_PopShowItem] 奖励背景节点缺失。index={index}");
     }
 
@@ -90,6 +92,7 @@ public sealed partial class UI_PopShowItem
     private static RewardLook SkillLook(int skillID)
     {
         if (!SkillCollectionCatalog.TryGetSkill(skillID, out var skill)) Log.Error($"[UI_PopShowItem] 技能配置不存在。skillID={skillID}");
-        return new RewardLook(UIManager.GetQualityBgFrID(skill.quality), skill.sp_icon, SkillCollectionDisplayUtility.GetSkillName(skill));
+        return new RewardLook(
+            UIManager.GetQualityBgFrID(skill.quality), skill.sp_icon, SkillCollectionDisplayUtility.GetSkillName(skill));
     }
 }

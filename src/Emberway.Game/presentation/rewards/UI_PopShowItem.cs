@@ -1,6 +1,8 @@
 namespace Emberway.Game;
 
-/// <summary>Shows what the player has just received, a cell at a time. Closing it sends the items flying to their counters.</summary>
+/// <summary>
+/// Shows what the player has just received, a cell at a time. Closing it sends the items flying to their counters.
+/// </summary>
 public sealed partial class UI_PopShowItem : Component
 {
     private const double CellEntranceSeconds = 0.1, CellPauseSeconds = 0.055;

@@ -31,7 +31,9 @@ public abstract class LobbyInterfaceTest : IDisposable
         return opened!;
     }
 
-    /// <summary>Runs to just before the time, when the condition must still hold, and then to just after, when it must not.</summary>
+    /// <summary>
+    /// Runs to just before the time, when the condition must still hold, and then to just after, when it must not.
+    /// </summary>
     protected void AssertLasts(double seconds, Func<bool> condition)
     {
         Game.Run(seconds - 0.05);

@@ -69,6 +69,7 @@ public sealed class LobbyPanelScenarios : IDisposable
         game.Host.Storage.FailWrites = false;
         Assert.Equal(saveFails, game.ShowsText(LG.St("L_loc_load_failed")));
         Assert.Equal(Localization.English, Localization.Language);
+        Assert.Equal("", SaveFile.Load(LG.LanguageKey, ""));
         Assert.False(BundleManager.me!.HasPreparedLanguageFonts(Localization.Korean));
 
         game.Quit();
