@@ -5,7 +5,7 @@ public sealed class LiveForge : IForgeContext
 {
     /// <summary>The highest stage cleared in the lobby's battle; none without one.</summary>
     public static MainlineNode CompletedNode => LobbyIdleBattleController.me.OrNull() is { } battle
-        ? new MainlineNode(battle.highestCompletedChapter, battle.highestCompletedStage)
+        ? new MainlineNode(battle.HighestCompletedChapter, battle.HighestCompletedStage)
         : default;
 
     public ForgeCatalog Tables => ForgeDataTables.Current;

@@ -1,0 +1,191 @@
+namespace Emberway.Game;
+
+/// <summary>
+/// Runs the endless battle behind the lobby: the hero retreats down the road of the current mainline level, fights its waves,
+/// advances on a victory and steps back a level on a defeat. It also hosts dungeon runs and the arena duel.
+/// </summary>
+/// <remarks>
+/// Every routine and callback of a run carries the run version that it began with, and ends without effect once
+/// <see cref="IsCurrentRun"/> no longer holds for it.
+/// </remarks>
+public sealed partial class LobbyIdleBattleController : Component
+{
+    public bool autoStart = true;
+    public bool logWaveLifecycle;
+
+    private LobbyManager? _lobby;
+    private Node? _spawnRoot;
+    private bool _startRequested;
+    private bool _isRunning;
+    private int _runVersion;
+    private Routine? _transitionRoutine;
+    private LobbyIdleBattleDefeatTransitionView? _defeatTransitionView;
+    private LobbyMainRoleHitView? mainRoleHitView;
+
+    /// <summary>The level, the wave or the dungeon floor that the player is shown has changed.</summary>
+    public event Action? ProgressChanged;
+
+    public static LobbyIdleBattleController? me { get; private set; }
+
+    public bool IsRunning => _isRunning;
+
+    /// <summary>Goes up whenever a run starts, stops or restarts.</summary>
+    public int BattleRunVersion => _runVersion;
+
+    /// <summary>The screen is black or about to be, so nothing should point at the lobby.</summary>
+    public bool IsGuideTransitionActive => b_arenaEntryTransition || b_arenaReturnPending || _defeatTransitionRunning
+        || _defeatTransitionView.OrNull() is { Node.ActiveInHierarchy: true };
+
+    public int CurrentChapter => _chapter;
+
+    public int CurrentStage => _stage;
+
+    public int CurrentMainLevelID => b_hasCurrentMainLevel ? currentMainLevel.levelID : -1;
+
+    /// <summary>The number of the wave being fought, from 1.</summary>
+    public int CurrentSubStage => _dungeonActive ? dungeonWave : _subStage;
+
+    public int CurrentWaveCount => _dungeonActive ? _dungeonStage.WaveCount : b_hasCurrentMainLevel ? currentMainLevel.waveCount : 1;
+
+    /// <summary>How far the current wave has closed in, from 0 to 1.</summary>
+    public float CurrentWaveApproachProgress { get; set; }
+
+    public int HighestCompletedChapter => _highestCompletedChapter;
+
+    public int HighestCompletedStage => _highestCompletedStage;
+
+    public string CurrentLevelLabel =>
+        _dungeonActive ? UIManager.ReplaceF1(LG.St("L_loc_floor"), _dungeonStage.Layer) : $"{_chapter}-{_stage}";
+
+    public string CurrentStageLabel =>
+        UIManager.ReplaceF3(UIManager.ReplaceF2(UIManager.ReplaceF1(LG.St("L_loc_substage"), _chapter), _stage), _subStage);
+
+    private bool IsMainline => !_dungeonActive && !b_arenaActive;
+
+    private MainRole? Hero => _mainRole.OrNull();
+
+    /// <summary>The controller on the lobby's node, added if need be, with its views bound.</summary>
+    public static LobbyIdleBattleController? EnsureForLobby(LobbyManager? lobby)
+    {
+        if (!lobby.IsAlive()) return null;
+
+        var controller = lobby.Node.GetOrAdd<LobbyIdleBattleController>();
+        controller._lobby = lobby;
+        controller._spawnRoot = lobby.point_mainRoleCreatPoint;
+        LobbyIdleBattleProgressView.EnsureFor(controller);
+        LobbySkillCollectionBattleView.EnsureFor(lobby, controller);
+        controller._defeatTransitionView = LobbyIdleBattleDefeatTransitionView.EnsureForLobby();
+        controller.mainRoleHitView = LobbyMainRoleHitView.EnsureFor(lobby);
+        controller.mainRoleHitView?.BindDefeatOverlay(controller._defeatTransitionView?.Node);
+        return controller;
+    }
+
+    public static bool TryStartFromLobby(out string reason)
+    {
+        var controller = EnsureForLobby(LobbyManager.me);
+        reason = controller is null ? "LobbyManager is not ready."
+            : !controller._spawnRoot.IsAlive() ? "Lobby battle spawn point is missing."
+            : "";
+        if (reason == "") controller?.RequestStart();
+        return reason == "";
+    }
+
+    protected override void OnCreate()
+    {
+        if (me.IsAlive() && me != this)
+        {
+            Log.Warning("[LobbyIdleBattle] Duplicate controller ignored.");
+            Enabled = false;
+            return;
+        }
+        me = this;
+    }
+
+    protected override void OnStart() => After(0, () =>
+    {
+        if (autoStart) RequestStart();
+    });
+
+    protected override void OnEnable()
+    {
+        if (_startRequested) RequestStart();
+    }
+
+    protected override void OnLateFrame()
+    {
+        UpdateArenaPetPresentation();
+        TickEnemyDeathBloodDecals();
+        UpdateMainRoleCameraAim();
+        UpdateSceneEffectPosition();
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) FlushBeforeLeaving();
+    }
+
+    protected override void OnAppFocus(bool focused)
+    {
+        if (!focused) FlushBeforeLeaving();
+    }
+
+    protected override void OnAppQuit() => FlushBeforeLeaving();
+
+    protected override void OnDisable()
+    {
+        b_gmStageSkipPending = false;
+        CancelPresentations();
+        HideDungeonAndArenaInterfaces();
+        ResetPursuitMotion();
+    }
+
+    protected override void OnDestroy()
+    {
+        CancelPresentations();
+        mainRoleHitView.OrNull()?.Bind(null);
+        FlushBeforeLeaving();
+        HoldProgressForNextLobby();
+        CancelSkillCollectionCast();
+        AbandonDungeonRun();
+        AbandonArenaDuel();
+        StopRun();
+        ReleaseRuntime();
+        if (me == this) me = null;
+    }
+
+    [StartupHook]
+    private static void ResetStatics() => me = null;
+
+    private bool IsCurrentRun(int version) => _isRunning && version == _runVersion;
+
+    /// <summary>There is one transition at a time: a wave start, or what follows a victory or a defeat.</summary>
+    private void StartTransition(IEnumerator<Wait> steps)
+    {
+        StopRoutine(ref _transitionRoutine);
+        _transitionRoutine = StartRoutine(steps);
+    }
+
+    private void CancelPresentations()
+    {
+        CancelArenaPresentations();
+        CancelDungeonEntry();
+        CancelInitialRoleEntry();
+        ClearEnemyDeathBloodDecals();
+        ResetMainRoleCameraAim();
+        CloseNewLevelTip();
+    }
+
+    private void StopRun()
+    {
+        _isRunning = false;
+        _runVersion++;
+        StopRoutine(ref _transitionRoutine);
+        StopApproachRoutine();
+        StopRoutine(ref _bootstrapRoutine);
+        StopRoutine(ref co_mainlineProgressSync);
+
+        SetDefeatTransitionRunning(false);
+        _defeatTransitionView.OrNull()?.HideImmediate();
+        Hero?.CancelLobbyRevivePresentation();
+    }
+}

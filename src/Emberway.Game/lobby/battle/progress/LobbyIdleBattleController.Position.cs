@@ -1,0 +1,154 @@
+namespace Emberway.Game;
+
+// The place on the mainline, what moves it, and where it comes from when the battle starts.
+public sealed partial class LobbyIdleBattleController
+{
+    private LobbyMainLevelCatalog? mainLevelCatalog;
+    private LobbyMainLevelDataClass currentMainLevel;
+    private bool b_hasCurrentMainLevel;
+    private int _chapter = 1, _stage = 1, _subStage = 1;
+    private int _highestCompletedChapter, _highestCompletedStage;
+
+    /// <summary>The player whose position this is.</summary>
+    private string? progressOwner;
+
+    /// <summary>Moves the position only; the wave on the road fights on.</summary>
+    public void SetProgress(int chapter, int stage, int subStage, bool persist)
+    {
+        if (FindLevel(chapter, stage) is { } level) ApplyMainLevelProgress(level, subStage, persist, b_notify: true);
+        else Log.Warning($"[LobbyIdleBattle] Ignore invalid configured progress {chapter}-{stage}-{subStage}.");
+    }
+
+    private LobbyMainLevelDataClass? FindLevel(int chapter, int stage) =>
+        mainLevelCatalog?.TryGetLevel(chapter, stage, out var level) == true ? level : null;
+
+    private LobbyMainLevelDataClass? FindNextLevel() =>
+        b_hasCurrentMainLevel && mainLevelCatalog?.TryGetNextLevel(currentMainLevel, out var next) == true ? next : null;
+
+    /// <summary>The level before the current one; on the first level, that level itself.</summary>
+    private LobbyMainLevelDataClass GetRollbackTarget() =>
+        mainLevelCatalog?.TryGetPreviousLevel(currentMainLevel, out var previous) == true ? previous : currentMainLevel;
+
+    private void SetCurrentMainLevel(LobbyMainLevelDataClass level)
+    {
+        (currentMainLevel, b_hasCurrentMainLevel) = (level, true);
+        (_chapter, _stage) = (level.chapter, level.stage);
+    }
+
+    private void ApplyMainLevelProgress(LobbyMainLevelDataClass level, int subStage, bool persist, bool b_notify)
+    {
+        SetCurrentMainLevel(level);
+        CurrentWaveApproachProgress = 0;
+        _subStage = Math.Clamp(subStage, 1, Math.Max(1, level.waveCount));
+        if (persist) SaveProgress();
+        if (!b_notify) return;
+
+        ProgressChanged?.Invoke();
+        DiaAttUpProgress.NotifyMainlineProgressChanged();
+    }
+
+    /// <summary>On to the next wave, or the next level. The last level is played again and again.</summary>
+    /// <returns>A new level has become current.</returns>
+    private bool AdvanceAfterVictory()
+    {
+        if (_subStage < CurrentWaveCount)
+        {
+            ApplyMainLevelProgress(currentMainLevel, _subStage + 1, persist: true, b_notify: true);
+            return false;
+        }
+
+        RecordHighestCompletedNode(_chapter, _stage);
+        var next = FindNextLevel();
+        ApplyMainLevelProgress(next ?? currentMainLevel, 1, persist: true, b_notify: true);
+        return next is not null;
+    }
+
+    private void RollBackAfterDefeat()
+    {
+        ApplyMainLevelProgress(GetRollbackTarget(), 1, persist: true, b_notify: false);
+        ProgressChanged?.Invoke();
+        Log.Info($"[LobbyIdleBattle] Defeat rollback -> {CurrentStageLabel}.");
+    }
+
+    private void RecordHighestCompletedNode(int chapter, int stage)
+    {
+        if (new MainlineNode(_highestCompletedChapter, _highestCompletedStage).HasReached(new(chapter, stage))) return;
+
+        (_highestCompletedChapter, _highestCompletedStage) = (chapter, stage);
+        if (FindLevel(chapter, stage) is { } level) MainLoopTaskProgress.RecordHighestCompletedLevel(level.levelID);
+    }
+
+    /// <summary>Only a login without a usable record starts over; a later bootstrap or lobby goes on from where it was.</summary>
+    private void LoadProgress()
+    {
+        if (mainLevelCatalog is null)
+        {
+            Log.Error("[LobbyIdleBattle] Cannot load progress before mainline catalog.");
+            return;
+        }
+
+        progressOwner = PlayFabManager.playfabID;
+        var envelope = LobbyMainlineProgressCloudCache.ConsumeLoginEnvelope();
+        if (envelope?.Progress is { } progress)
+        {
+            mainlineProgressRevision = Math.Max(0, progress.Revision);
+            if (envelope.Success && TryApplyServerProgress(progress)) return;
+            Log.Warning("[LobbyIdleBattle] Server mainline progress is invalid; fallback to the first configured level and overwrite it.");
+        }
+        else if (b_hasCurrentMainLevel || (envelope is null && TryResumeHeldProgress()))
+        {
+            return;
+        }
+
+        (_highestCompletedChapter, _highestCompletedStage) = (0, 0);
+        b_resumeWaveAtReachedCheckpoint = false;
+        ApplyMainLevelProgress(GetFallbackMainLevel(), 1, persist: true, b_notify: true);
+    }
+
+    private LobbyMainLevelDataClass GetFallbackMainLevel() => mainLevelCatalog?.TryGetFirstLevel(out var first) == true
+        ? first
+        : throw new InvalidOperationException("Lobby 主线目录没有可用关卡。");
+
+    /// <summary>The coordinates decide; the stored level ids are only a cross-check.</summary>
+    private bool TryApplyServerProgress(LobbyMainlineProgressState progress)
+    {
+        if (FindLevel(progress.Chapter, progress.Stage) is not { } level) return false;
+        if (level.levelID != progress.CurrentLevelID)
+        {
+            Log.Warning($"[LobbyIdleBattle] Server coordinate {level.chapter}-{level.stage} maps to levelID={level.levelID}, "
+                + $"stored={progress.CurrentLevelID}; the configured coordinate takes precedence.");
+        }
+
+        (_highestCompletedChapter, _highestCompletedStage) = (0, 0);
+        if (progress.HighestCompletedChapter > 0)
+        {
+            if (FindLevel(progress.HighestCompletedChapter, progress.HighestCompletedStage) is not { } highest) return false;
+            if (highest.levelID != progress.HighestCompletedLevelID)
+            {
+                Log.Warning($"[LobbyIdleBattle] Server highest-completed coordinate {highest.chapter}-{highest.stage} "
+                    + $"maps to levelID={highest.levelID}, stored={progress.HighestCompletedLevelID}.");
+            }
+            RecordHighestCompletedNode(highest.chapter, highest.stage);
+        }
+
+        ApplyMainLevelProgress(level, progress.SubStage, persist: false, b_notify: true);
+        b_resumeWaveAtReachedCheckpoint = _subStage > 1;
+        return true;
+    }
+
+    private void HoldProgressForNextLobby()
+    {
+        if (!b_hasCurrentMainLevel) return;
+        LobbyMainlineProgressCloudCache.Held = new(progressOwner, BuildProgressRecord(mainlineProgressRevision), !IsMainlineProgressSaved);
+    }
+
+    private bool TryResumeHeldProgress()
+    {
+        if (LobbyMainlineProgressCloudCache.Held is not { } held || held.PlayerID != progressOwner) return false;
+        if (!TryApplyServerProgress(held.Progress)) return false;
+
+        mainlineProgressRevision = held.Progress.Revision;
+        if (held.Unsaved) SaveProgress();
+        return true;
+    }
+}

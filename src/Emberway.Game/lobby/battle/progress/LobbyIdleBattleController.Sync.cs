@@ -1,0 +1,83 @@
+namespace Emberway.Game;
+
+// Saving the position. The game owns it: a reply never moves it, and only tells which revision to write next.
+public sealed partial class LobbyIdleBattleController
+{
+    private const float MainlineProgressSyncDelaySeconds = 1.5f;
+    private const float MainlineProgressRetryDelaySeconds = 15;
+
+    /// <summary>Counts the changes, so that one made while a request is out is not taken for saved.</summary>
+    private int mainlineProgressGeneration;
+    private long mainlineProgressRevision;
+    private bool b_mainlineProgressSyncDirty, b_mainlineProgressSyncInFlight;
+    private Routine? co_mainlineProgressSync;
+
+    private bool IsMainlineProgressSaved => !b_mainlineProgressSyncDirty && !b_mainlineProgressSyncInFlight;
+
+    /// <summary>For requests that the server judges by the saved position. Giving up cancels nothing.</summary>
+    /// <param name="action_callback">Told whether the server holds the current position.</param>
+    public IEnumerator<Wait> FlushMainlineProgressAndWaitIE(float timeoutSeconds, Action<bool>? action_callback)
+    {
+        double deadline = Clock.RealTime + Math.Max(1, timeoutSeconds);
+        FlushMainlineProgressNow();
+        while (!IsMainlineProgressSaved && Clock.RealTime < deadline) yield return Wait.Frame;
+        action_callback?.Invoke(IsMainlineProgressSaved);
+    }
+
+    private static void FlushGreenDiamondRewards() => SaveManager.me.OrNull()?.ClearAndUpload_ReadyToServerCoins();
+
+    private void FlushBeforeLeaving()
+    {
+        FlushGreenDiamondRewards();
+        FlushMainlineProgressNow();
+    }
+
+    private void SaveProgress()
+    {
+        if (!b_hasCurrentMainLevel) return;
+        mainlineProgressGeneration++;
+        b_mainlineProgressSyncDirty = true;
+        ScheduleMainlineProgressSync(MainlineProgressSyncDelaySeconds);
+    }
+
+    /// <summary>A change rides on a save that is already scheduled; one during a request is picked up by its reply.</summary>
+    private void ScheduleMainlineProgressSync(float delaySeconds)
+    {
+        if (b_mainlineProgressSyncInFlight || co_mainlineProgressSync is { IsRunning: true } || !IsActiveAndEnabled) return;
+        co_mainlineProgressSync = AfterReal(delaySeconds, FlushMainlineProgressNow);
+    }
+
+    private void FlushMainlineProgressNow()
+    {
+        if (!b_mainlineProgressSyncDirty || b_mainlineProgressSyncInFlight || PlayFabManager.me.OrNull() is not { } client) return;
+
+        StopRoutine(ref co_mainlineProgressSync);
+        var progress = BuildProgressRecord(mainlineProgressRevision + 1);
+        int sentGeneration = mainlineProgressGeneration;
+        b_mainlineProgressSyncInFlight = true;
+        client.Server_SaveLobbyMainlineProgress(progress, Chance.NewId(), (b_success, error, serverProgress) =>
+        {
+            if (!this.IsAlive()) return;
+
+            b_mainlineProgressSyncInFlight = false;
+            mainlineProgressRevision = Math.Max(mainlineProgressRevision, serverProgress?.Revision ?? 0);
+            bool outbid = serverProgress?.Revision > progress.Revision;
+            b_mainlineProgressSyncDirty = !b_success || outbid || sentGeneration != mainlineProgressGeneration;
+            if (!b_success && error != "") Log.Warning($"[LobbyIdleBattle] Mainline progress sync pending retry: {error}");
+            if (b_mainlineProgressSyncDirty)
+                ScheduleMainlineProgressSync(b_success ? MainlineProgressSyncDelaySeconds : MainlineProgressRetryDelaySeconds);
+        });
+    }
+
+    private LobbyMainlineProgressState BuildProgressRecord(long revision) => new()
+    {
+        Chapter = _chapter,
+        Stage = _stage,
+        SubStage = _subStage,
+        CurrentLevelID = currentMainLevel.levelID,
+        HighestCompletedChapter = _highestCompletedChapter,
+        HighestCompletedStage = _highestCompletedStage,
+        HighestCompletedLevelID = FindLevel(_highestCompletedChapter, _highestCompletedStage)?.levelID ?? -1,
+        Revision = revision,
+    };
+}

@@ -1,0 +1,195 @@
+namespace Emberway.Game;
+
+// What the player sees between two waves: after a victory, after a defeat, and after a game master's skip.
+public sealed partial class LobbyIdleBattleController
+{
+    private const float ShortestSubStageDelay = 0.8f;
+
+    public float subStageTransitionDelay = 1;
+
+    private bool _defeatTransitionRunning;
+    private bool _suppressInlineBattleEnded;
+    private bool b_gmStageSkipPending;
+    private int _nextStageBlackCountSinceFarBackgroundSwitch;
+
+    /// <summary>Counts the current level as cleared and starts the next. A refusal changes nothing.</summary>
+    public bool TrySkipMainlineStageForGM(out string reason)
+    {
+        reason = FindStageSkipRefusal();
+        if (reason != "") return false;
+
+        b_gmStageSkipPending = true;
+        _runVersion++;
+        CloseNewLevelTip();
+        CancelSkillCollectionCast();
+        StopRoutine(ref _transitionRoutine);
+        StopApproachRoutine();
+        RestartInlineSessionQuietly();
+        ClearStreamingWaveState();
+        b_resumeWaveAtReachedCheckpoint = false;
+        _mainRole.ClearLobbyCombatTarget();
+        _mainRole.RestoreLobbyHealthToFull();
+
+        TryAdvanceMainlineStageForGM(out bool b_sceneChanged);
+        StartTransition(ContinueGMSkipIE(_runVersion, b_sceneChanged));
+        return true;
+    }
+
+    private IEnumerator<Wait> ContinueAfterVictory(int version, bool enteredNewStage, bool b_enteredNewEra)
+    {
+        if (b_enteredNewEra)
+        {
+            CloseNewLevelTip();
+            yield return Wait.For(_defeatTransitionView.OrNull() is { } overlay
+                ? overlay.PlayNextStage(CurrentLevelLabel, () => ProcessNewStageWhileBlackIE(version))
+                : ProcessNewStageWhileBlackIE(version));
+        }
+
+        if (enteredNewStage && IsCurrentRun(version)) ShowNewLevelTip();
+        yield return Wait.For(StartWaveAfterDelay(version, enteredNewStage ? 0 : Math.Max(ShortestSubStageDelay, subStageTransitionDelay)));
+    }
+
+    private IEnumerator<Wait> ProcessNewStageWhileBlackIE(int version)
+    {
+        if (!IsCurrentRun(version)) yield break;
+        yield return Wait.For(ChangeSceneryIE("Keep previous scene"));
+        if (!IsCurrentRun(version)) yield break;
+
+        _mainRole.RestoreLobbyHealthToFull();
+        if (++_nextStageBlackCountSinceFarBackgroundSwitch <= 1) yield break;
+        _nextStageBlackCountSinceFarBackgroundSwitch = 0;
+        SwitchFarBackground();
+    }
+
+    /// <summary>Brings in the current level's scene. If that fails, the battle goes on in the old one.</summary>
+    private IEnumerator<Wait> ChangeSceneryIE(string failureWarning)
+    {
+        if (AudioControl.me.OrNull() is { } audio) yield return Wait.For(audio.CollectReleasedBattleAudioIE());
+
+        bool b_levelSceneReady = false;
+        yield return Wait.For(EnsureCurrentLevelSceneLoadedIE(ready => b_levelSceneReady = ready));
+        if (!b_levelSceneReady) Log.Warning($"[LobbyIdleBattle] {failureWarning} because assetID={currentMainLevel.assetID} failed to load.");
+    }
+
+    private void HandleInlineBattleEnded(bool victory)
+    {
+        if (!_isRunning || _defeatTransitionRunning || _suppressInlineBattleEnded) return;
+        if (_dungeonSettlementPending || b_dungeonEntryPending) return;
+        if (!victory) StopApproachRoutine();
+
+        if (b_arenaActive) CompleteArenaBattle(victory ? ArenaBattleEndReason.Victory : ArenaBattleEndReason.Defeat);
+        else if (victory) HandleWaveCleared(_runVersion);
+        else if (_dungeonActive) SettleDungeon(victory: false, retreat: false);
+        else BeginMainlineDefeat();
+    }
+
+    private void BeginMainlineDefeat()
+    {
+        ZanqorSdkBridge.TrackProjectMainlineFailure(_chapter, _stage);
+        SetDefeatTransitionRunning(true);
+        CloseNewLevelTip();
+        CancelSkillCollectionCast();
+        StartTransition(RestartAfterDefeat(++_runVersion));
+    }
+
+    private void SetDefeatTransitionRunning(bool running)
+    {
+        _defeatTransitionRunning = running;
+        mainRoleHitView.OrNull()?.SetDefeatTransitionActive(running);
+    }
+
+    private IEnumerator<Wait> RestartAfterDefeat(int version)
+    {
+        var target = GetRollbackTarget();
+        Hero?.PlayLobbyWaitingIdle();
+        if (_defeatTransitionView.OrNull() is { } overlay)
+        {
+            yield return Wait.For(overlay.Play($"{target.chapter}-{target.stage}", () => ApplyRollbackWhileBlackIE(version), UpdateRecoveryProgress));
+        }
+        else
+        {
+            yield return Wait.For(ApplyRollbackWhileBlackIE(version));
+            yield return Wait.For(LobbyIdleBattleDefeatTransitionView.PlayRecoveryTailIE(null, 0, 0, UpdateRecoveryProgress));
+        }
+
+        SetDefeatTransitionRunning(false);
+        if (!IsCurrentRun(version)) yield break;
+        ShowNewLevelTip();
+        yield return Wait.For(StartWaveAfterDelay(version, 0));
+
+        void UpdateRecoveryProgress(float progress)
+        {
+            if (!IsCurrentRun(version) || Hero is not { } hero) return;
+            hero.SetLobbyReviveProgress(progress);
+            mainRoleHitView.OrNull()?.SetDefeatRecoveryProgress(progress);
+        }
+    }
+
+    private IEnumerator<Wait> ApplyRollbackWhileBlackIE(int version)
+    {
+        if (!IsCurrentRun(version)) yield break;
+        _enemiesManager.AbortInlineSession();
+        _nextStageBlackCountSinceFarBackgroundSwitch = 0;
+        RollBackAfterDefeat();
+        yield return Wait.For(ChangeSceneryIE("Defeat rollback keeps previous scene"));
+        if (!IsCurrentRun(version)) yield break;
+
+        ResetReusableBattleScene();
+        SaveManager.gamePause = false;
+        _enemiesManager.PrepareInlineSession();
+        ArmMainRole();
+        _mainRole.BeginLobbyRevivePresentation();
+    }
+
+    private string FindStageSkipRefusal()
+    {
+        if (!PlayFabManager.b_GMMode) return "仅GM模式可使用跳关";
+        if (IsDungeonBusy || b_arenaActive || b_arenaEntryTransition || b_arenaReturnPending) return "副本或竞技场中不能跳主线关卡";
+        if (b_gmStageSkipPending || IsGuideTransitionActive) return "关卡正在切换，请稍后重试";
+        if (!_isRunning || !IsActiveAndEnabled || Hero is null || !_enemiesManager.IsAlive() || !b_hasCurrentMainLevel
+            || mainLevelCatalog is null || IsBootstrapping) return "主线战斗尚未就绪，请稍后重试";
+        if (FindNextLevel() is not { } next) return "已是最后一个已配置关卡";
+
+        mainLevelCatalog.TryPrepareLevel(next, out string error);
+        return error;
+    }
+
+    /// <summary>Clears the road without ending the battle or lifting a panel's pause.</summary>
+    private void RestartInlineSessionQuietly()
+    {
+        bool paused = SaveManager.gamePause;
+        _suppressInlineBattleEnded = true;
+        try
+        {
+            _enemiesManager.AbortInlineSession();
+            _enemiesManager.PrepareInlineSession();
+        }
+        finally
+        {
+            _suppressInlineBattleEnded = false;
+            SaveManager.gamePause = paused;
+        }
+    }
+
+    private bool TryAdvanceMainlineStageForGM(out bool b_sceneChanged)
+    {
+        b_sceneChanged = false;
+        if (FindNextLevel() is not { } next) return false;
+
+        b_sceneChanged = next.eraIndex != currentMainLevel.eraIndex || next.assetID != currentMainLevel.assetID;
+        _subStage = CurrentWaveCount;
+        return AdvanceAfterVictory();
+    }
+
+    private IEnumerator<Wait> ContinueGMSkipIE(int version, bool b_sceneChanged)
+    {
+        try
+        {
+            yield return Wait.For(ContinueAfterVictory(version, enteredNewStage: true, b_sceneChanged));
+        }
+        finally
+        {
+            b_gmStageSkipPending = false;
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Emberway.Game;
+
+/// <summary>Reads mainline envelopes, and carries the position to the next battle: from the login, or from the last lobby.</summary>
+public static class LobbyMainlineProgressCloudCache
+{
+    private static LobbyMainlineProgressEnvelope? loginEnvelope;
+
+    /// <summary>Where the last lobby's battle stood, for a lobby that is loaded again without a new login.</summary>
+    public static HeldProgress? Held { get; set; }
+
+    /// <summary>An envelope counts only with a record or an error in it.</summary>
+    public static bool TryParse(JsonNode? raw, [NotNullWhen(true)] out LobbyMainlineProgressEnvelope? envelope)
+    {
+        var table = ToHashtable(raw);
+        envelope = table.Count == 0 ? null : new LobbyMainlineProgressEnvelope
+        {
+            Success = table["success"].ToBool(),
+            Error = table["error"].Text(),
+            Duplicate = table["duplicate"].ToBool(),
+            Stale = table["stale"].ToBool(),
+            ServerNow = table["serverNow"].ToLong(),
+            Progress = ReadProgress(ToHashtable(table["progress"])),
+        };
+        return envelope is { Progress: not null } or { Error.Length: > 0 };
+    }
+
+    public static void StoreLoginEnvelope(JsonNode? raw)
+    {
+        if (TryParse(raw, out var envelope)) loginEnvelope = envelope;
+    }
+
+    public static LobbyMainlineProgressEnvelope? ConsumeLoginEnvelope()
+    {
+        var envelope = loginEnvelope;
+        loginEnvelope = null;
+        return envelope;
+    }
+
+    [StartupHook]
+    public static void Reset() => (loginEnvelope, Held) = (null, null);
+
+    private static JsonObject ToHashtable(JsonNode? raw) => raw as JsonObject ?? PlayFabManager.jsonStringToHashtable(raw);
+
+    private static LobbyMainlineProgressState? ReadProgress(JsonObject record) => record.Count == 0 ? null : new()
+    {
+        Chapter = record["chapter"].ToInt(1),
+        Stage = record["stage"].ToInt(1),
+        SubStage = record["subStage"].ToInt(1),
+        CurrentLevelID = record["currentLevelID"].ToInt(),
+        HighestCompletedChapter = record["highestCompletedChapter"].ToInt(),
+        HighestCompletedStage = record["highestCompletedStage"].ToInt(),
+        HighestCompletedLevelID = record["highestCompletedLevelID"].ToInt(-1),
+        Revision = record["revision"].ToLong(),
+    };
+
+    /// <param name="Unsaved">The backend may not have this position yet.</param>
+    public sealed record HeldProgress(string? PlayerID, LobbyMainlineProgressState Progress, bool Unsaved);
+}

@@ -1,0 +1,64 @@
+namespace Emberway.Game;
+
+public sealed partial class PlayFabManager
+{
+    private const int MainlineResends = 2;
+
+    /// <param name="action_callback">Gets the outcome, an error text, and the backend's record if it sent one.</param>
+    public void Server_SaveLobbyMainlineProgress(
+        LobbyMainlineProgressState? progress, string? operationID, Action<bool, string, LobbyMainlineProgressState?> action_callback)
+    {
+        if (progress is null || string.IsNullOrWhiteSpace(operationID))
+        {
+            action_callback(false, "主线进度参数无效", null);
+            return;
+        }
+
+        var parameters = CreatePlayFabParam(
+            ("rc_chapter", $"{progress.Chapter}"), ("rc_stage", $"{progress.Stage}"), ("rc_subStage", $"{progress.SubStage}"),
+            ("rc_currentLevelID", $"{progress.CurrentLevelID}"),
+            ("rc_highestCompletedChapter", $"{progress.HighestCompletedChapter}"),
+            ("rc_highestCompletedStage", $"{progress.HighestCompletedStage}"),
+            ("rc_highestCompletedLevelID", FormattableString.Invariant($"{progress.HighestCompletedLevelID}")),
+            ("rc_revision", $"{progress.Revision}"), ("rc_operationId", operationID));
+        ExecuteLobbyMainlineFunction(parameters, action_callback, 0);
+    }
+
+    /// <summary>Resends at once rather than backing off: the battle has a slow retry of its own.</summary>
+    private static void ExecuteLobbyMainlineFunction(
+        Dictionary<string, object?> parameters, Action<bool, string, LobbyMainlineProgressState?> action_callback, int retryCount)
+    {
+        CallFunction("SaveLobbyMainlineProgress", parameters, OnReply, OnError, recordEvent: false);
+
+        void OnReply(ExecuteCloudScriptResult reply)
+        {
+            if (reply.Error is { } error)
+            {
+                string text = string.IsNullOrWhiteSpace(error.Message) ? error.Error : error.Message;
+                Log.Error($"[LobbyMainline] Save CloudScript error: {text}");
+                action_callback(false, text, null);
+            }
+            else if (LobbyMainlineProgressCloudCache.TryParse(reply.FunctionResult, out var envelope))
+            {
+                action_callback(envelope.Success, envelope.Error, envelope.Progress);
+            }
+            else
+            {
+                action_callback(false, "服务器主线进度返回无效", null);
+            }
+        }
+
+        void OnError(PlayFabError error)
+        {
+            if (retryCount < MainlineResends)
+            {
+                ExecuteLobbyMainlineFunction(parameters, action_callback, retryCount + 1);
+                return;
+            }
+
+            string text = string.IsNullOrEmpty(error.ErrorMessage) ? "服务器连接失败，请稍后重试" : error.ErrorMessage;
+            Log.Warning($"[LobbyMainline] Save failed http={error.HttpCode} message={text}");
+            action_callback(false, text, null);
+        }
+    }
+}

@@ -1,0 +1,115 @@
+namespace Emberway.Game;
+
+/// <summary>
+/// The black screen behind which the battle changes its scene. It plays one sequence at a time, in real time, and a caller
+/// that abandons one hides it.
+/// </summary>
+public sealed class LobbyIdleBattleDefeatTransitionView : Component
+{
+    /// <summary>The hero's revival fills the last seconds of a recovery.</summary>
+    private const float RecoveryDurationSeconds = 2;
+    private const float RecoveryRevealDurationSeconds = 1.5f;
+
+    public float fadeDuration = 1;
+    public float blackHoldDuration = 2;
+    public float nextStageFadeDuration = 0.2f;
+    public float nextStageHoldDuration = 0.45f;
+
+    private Fader? _canvasGroup;
+    private Label? _titleText, _rollbackText;
+
+    public bool IsReady => _canvasGroup.IsAlive() && _titleText.IsAlive() && _rollbackText.IsAlive();
+
+    public static LobbyIdleBattleDefeatTransitionView? EnsureForLobby()
+    {
+        var view = Scenes.Find("BlackShow", includeInactive: true)?.GetOrAdd<LobbyIdleBattleDefeatTransitionView>();
+        if (view is null) Log.Warning("[LobbyIdleBattle] BlackShow was not found; defeat transition will use its fallback path.");
+        view?.HideImmediate();
+        return view;
+    }
+
+    /// <summary>Holds the black, then lifts it while reporting the revival from 0 to 1.</summary>
+    public static IEnumerator<Wait> PlayRecoveryTailIE(Fader? canvasGroup, float holdDuration, float fadeOutDuration, Action<float>? action_onProgress)
+    {
+        float total = Math.Max(RecoveryDurationSeconds, Math.Max(0, fadeOutDuration) + Math.Max(0, holdDuration));
+        float fade = Math.Min(total, Math.Max(fadeOutDuration, RecoveryRevealDurationSeconds));
+        for (float remaining = total; ; remaining = Math.Max(0, remaining - Clock.RealDelta))
+        {
+            action_onProgress?.Invoke(Maths.Clamp01(1 - remaining / RecoveryDurationSeconds));
+            canvasGroup?.Alpha = Maths.Clamp01(remaining / fade);
+            if (remaining <= 0) yield break;
+            yield return Wait.Frame;
+        }
+    }
+
+    public void HideImmediate()
+    {
+        CacheReferences();
+        SetCovering(false);
+    }
+
+    /// <summary>The defeat sequence.</summary>
+    public IEnumerator<Wait> Play(string rollbackLevelLabel, Func<IEnumerator<Wait>?>? onFullyBlack, Action<float>? action_onRecoveryProgress)
+    {
+        string detail = UIManager.ReplaceF1(LG.St("L_loc_return_level"), rollbackLevelLabel);
+        yield return Wait.For(BlackOut(LG.St("L_loc_defeated"), detail, fadeDuration, onFullyBlack));
+
+        if (action_onRecoveryProgress is null) yield return Wait.For(HoldAndReveal(blackHoldDuration, fadeDuration));
+        else if (_canvasGroup is null) yield return Wait.For(PlayRecoveryTailIE(null, 0, 0, action_onRecoveryProgress));
+        else yield return Wait.For(PlayRecoveryTailIE(_canvasGroup, blackHoldDuration, fadeDuration, action_onRecoveryProgress));
+        HideImmediate();
+    }
+
+    /// <summary>The short blink into another land, a dungeon or the arena.</summary>
+    public IEnumerator<Wait> PlayNextStage(string levelLabel, Func<IEnumerator<Wait>?>? onFullyBlack, string? title = null)
+    {
+        yield return Wait.For(BlackOut(title ?? LG.St("L_loc_next_level"), levelLabel, nextStageFadeDuration, onFullyBlack));
+        yield return Wait.For(HoldAndReveal(nextStageHoldDuration, nextStageFadeDuration));
+        HideImmediate();
+    }
+
+    private static IEnumerator<Wait> Fade(Fader fader, float from, float to, float duration)
+    {
+        for (float elapsed = 0; elapsed < duration;)
+        {
+            elapsed += Clock.RealDelta;
+            fader.Alpha = Maths.Lerp(from, to, elapsed / duration);
+            yield return Wait.Frame;
+        }
+        fader.Alpha = to;
+    }
+
+    private void CacheReferences()
+    {
+        _canvasGroup ??= Node.Get<Fader>();
+        _titleText ??= Node.FindBelow("tx_title")?.Get<Label>();
+        _rollbackText ??= Node.FindBelow("tx_reback")?.Get<Label>();
+    }
+
+    private void SetCovering(bool covering)
+    {
+        if (_canvasGroup is { } fader) (fader.Alpha, fader.Interactable, fader.TakesPointer) = (0, covering, covering);
+        Node.SetActive(covering);
+    }
+
+    /// <summary>Without a fader nothing is shown, but the work is still done.</summary>
+    private IEnumerator<Wait> BlackOut(string title, string detail, float duration, Func<IEnumerator<Wait>?>? onFullyBlack)
+    {
+        CacheReferences();
+        if (_canvasGroup is not null)
+        {
+            _titleText?.Text = title;
+            _rollbackText?.Text = detail;
+            SetCovering(true);
+            yield return Wait.For(Fade(_canvasGroup, 0, 1, duration));
+        }
+        if (onFullyBlack?.Invoke() is { } work) yield return Wait.For(work);
+    }
+
+    private IEnumerator<Wait> HoldAndReveal(float hold, float duration)
+    {
+        if (_canvasGroup is null) yield break;
+        if (hold > 0) yield return Wait.RealSeconds(hold);
+        yield return Wait.For(Fade(_canvasGroup, 1, 0, duration));
+    }
+}

@@ -1,0 +1,195 @@
+namespace Emberway.Game;
+
+// The life of a wave: started, activated, cleared; and the reward for each of its enemies.
+public sealed partial class LobbyIdleBattleController
+{
+    private const int InitialWaveEnemyCapacity = 12;
+    private const double DungeonWaveLoadTimeoutSeconds = 30;
+    private const float DungeonWaveDelaySeconds = 0.35f;
+
+    /// <summary>Real seconds between attempts at a wave whose monsters are still loading.</summary>
+    public float resourceRetryDelay = 0.75f;
+    public float enemyLeadDistance = 13;
+    public float rangedEnemyLeadDistance = 20;
+    public int bulletArrivalFixedFrames = 3;
+    public float enemyAttackRetreatSeconds = 0.65f;
+    public float enemyAttackSlotTolerance = 0.3f;
+    public float enemyAttackSlotApproachEaseSeconds = 0.3f;
+    public float enemyEntryStaggerSeconds = 0.12f;
+
+    private readonly List<EnemyBody> _currentWaveEnemies = new(InitialWaveEnemyCapacity);
+    private int currentWaveVersion;
+    private bool b_currentWaveActivated;
+    private bool b_resumeWaveAtReachedCheckpoint;
+    private bool _resourceWaitLogged;
+
+    private LobbyBattleMovementMode BattleMovementMode =>
+        IsMainline ? LobbyBattleMovementMode.Retreat : LobbyBattleMovementMode.Stationary;
+
+    private static bool IsFighting(EnemyBody? enemy) => enemy.IsAlive() && !enemy.IsDead;
+
+    private void ConfigureEnemiesForBattleMovement() => _enemiesManager.ConfigureInlineFake3DCombat(
+        true, enemyLeadDistance, rangedEnemyLeadDistance, bulletArrivalFixedFrames, true,
+        enemyAttackRetreatSeconds, enemyAttackSlotTolerance, BattleMovementMode);
+
+    /// <summary>Tries until the monsters are loaded. Only a dungeon gives up.</summary>
+    private IEnumerator<Wait> StartWaveAfterDelay(int version, float delay)
+    {
+        if (!IsCurrentRun(version)) yield break;
+        Hero?.PlayLobbyWaitingIdle();
+        if (delay > 0) yield return Wait.Seconds(delay);
+
+        double deadline = Clock.RealTime + DungeonWaveLoadTimeoutSeconds;
+        while (IsCurrentRun(version))
+        {
+            if (StartCurrentWave(version))
+            {
+                _resourceWaitLogged = false;
+                yield break;
+            }
+
+            if (!_resourceWaitLogged) Log.Warning("[LobbyIdleBattle] Monster prefab is not ready; wave start will retry.");
+            _resourceWaitLogged = true;
+            if (_dungeonActive && Clock.RealTime >= deadline)
+            {
+                UIManager.uiManager.OrNull()?.CallPrompt(LG.St("副本资源加载失败，请稍后重试"));
+                _transitionRoutine = null;
+                SettleDungeon(victory: false, retreat: false);
+                yield break;
+            }
+            yield return Wait.RealSeconds(resourceRetryDelay);
+        }
+    }
+
+    private bool StartCurrentWave(int version)
+    {
+        if (!IsCurrentRun(version)) return false;
+        ClearStreamingWaveState();
+        if (!TrySpawnWave(CurrentSubStage, b_append: false, _currentWaveEnemies, out int configured)) return false;
+
+        if (!_dungeonActive)
+        {
+            CurrentWaveApproachProgress = b_resumeWaveAtReachedCheckpoint ? 1 : 0;
+            b_resumeWaveAtReachedCheckpoint = false;
+        }
+        _enemiesManager.onAnyEnemyDeath = HandleEnemyDeath;
+        StopApproachRoutine();
+        _mainRole.ClearLobbyCombatTarget();
+        var priorityEnemy = _dungeonActive ? null : GetRightSidePriorityEnemy(_currentWaveEnemies);
+        _mainRole.SetLobbyPreferredTarget(priorityEnemy);
+        EngageCurrentWave(version, priorityEnemy, enemyEntryStaggerSeconds);
+
+        if (logWaveLifecycle)
+        {
+            string label = _dungeonActive
+                ? $"副本{_dungeonStage.Definition.dungeonType}-第{_dungeonStage.Layer}层-第{dungeonWave}波"
+                : CurrentStageLabel;
+            Log.Info($"[LobbyIdleBattle] {label}, enemies={_currentWaveEnemies.Count}, configuredEnemies={configured}.");
+        }
+        return true;
+    }
+
+    /// <summary>Forgets both waves. Their enemies stay where they are.</summary>
+    private void ClearStreamingWaveState()
+    {
+        _currentWaveEnemies.Clear();
+        _queuedWaveEnemies.Clear();
+        _queuedWaveSubStage = 0;
+        _currentWaveTravelDistance = 0;
+        _nextWaveSpawnRetryTime = 0;
+    }
+
+    /// <summary>The nearest enemy on the side of the hero's weapon hand.</summary>
+    private EnemyBody? GetRightSidePriorityEnemy(List<EnemyBody> enemies) => enemies
+        .Where(enemy => IsFighting(enemy) && enemy.Node.Position.X >= _mainRole.Node.Position.X)
+        .MinBy(PlanarDistanceSquared);
+
+    private void EngageCurrentWave(int version, EnemyBody? priorityEnemy, float wakeStaggerSeconds)
+    {
+        currentWaveVersion = version;
+        PrepareSkillCollectionCast();
+        b_currentWaveActivated = false;
+        ActivateCurrentWave(version, priorityEnemy, wakeStaggerSeconds);
+        StopRoutine(ref _approachRoutine);
+        _approachRoutine = StartRoutine(ApproachCurrentWave(version));
+    }
+
+    private void ActivateCurrentWave(int version, EnemyBody? priorityEnemy, float wakeStaggerSeconds)
+    {
+        if (b_currentWaveActivated || version != currentWaveVersion || !IsCurrentRun(version)) return;
+        b_currentWaveActivated = true;
+        if (_dungeonActive)
+        {
+            _enemiesManager.ActivateDungeonWave(OnAllDead, priorityEnemy, wakeStaggerSeconds);
+            return;
+        }
+
+        if (IsMainline && _subStage == 1) ZanqorSdkBridge.TrackProjectMainlineStart(_chapter, _stage);
+        foreach (var enemy in _currentWaveEnemies) enemy.OrNull()?.PrepareLobbyQueuedPromotion(enemyAttackSlotApproachEaseSeconds);
+        _enemiesManager.ActivateInlineWaveGroup(_currentWaveEnemies, OnAllDead, priorityEnemy, wakeStaggerSeconds);
+
+        void OnAllDead() => HandleWaveCleared(version);
+    }
+
+    /// <summary>The green diamonds are the player's at once, and reach the server with the next lazy upload.</summary>
+    private void HandleEnemyDeath(EnemyBody enemy)
+    {
+        if (!IsMainline || !enemy.IsAlive() || SaveManager.me.OrNull() is not { } save) return;
+
+        MainLoopTaskProgress.RecordMainlineKill();
+        int drop = DiaAttUpCatalog.CalculateGreenDiamondDropCount(Math.Max(1, _chapter));
+        int amount = Math.Min(drop, int.MaxValue - DiaAttUpProgress.GetCurrencyCount());
+        if (amount < 1) return;
+        save.SetItemToLocalNoTip(ItemIds.GreenDiamond, amount, add: true);
+        save.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, amount);
+    }
+
+    private void HandleWaveCleared(int version)
+    {
+        if (!IsCurrentRun(version)) return;
+        if (Hero is { IsLobbyMeleeAttackInProgress: true })
+        {
+            StartTransition(CompleteWaveAfterMeleeAttackIE(version));
+            return;
+        }
+
+        EndSkillCollectionCast();
+        StopApproachRoutine();
+        if (b_arenaActive) CompleteArenaBattle(ArenaBattleEndReason.Victory);
+        else if (_dungeonActive) CompleteDungeonWave();
+        else if (!PromoteQueuedWave(version)) CompleteMainlineWave(version);
+    }
+
+    private IEnumerator<Wait> CompleteWaveAfterMeleeAttackIE(int version)
+    {
+        while (IsCurrentRun(version) && Hero is { IsLobbyMeleeAttackInProgress: true }) yield return Wait.Frame;
+        _transitionRoutine = null;
+        HandleWaveCleared(version);
+    }
+
+    private void CompleteMainlineWave(int version)
+    {
+        ZanqorSdkBridge.TrackProjectMainlineSuccess(_chapter, _stage);
+        int era = currentMainLevel.eraIndex;
+        bool enteredNewStage = AdvanceAfterVictory();
+        StartTransition(ContinueAfterVictory(version, enteredNewStage, b_enteredNewEra: currentMainLevel.eraIndex != era));
+    }
+
+    private void CompleteDungeonWave()
+    {
+        if (!b_currentWaveActivated || _currentWaveEnemies.Exists(IsFighting)) return;
+
+        b_currentWaveActivated = false;
+        dungeonKilledCount += _dungeonStage.GetWaveEnemyCount(dungeonWave);
+        dungeonClearedWaves++;
+        if (dungeonWave >= _dungeonStage.WaveCount)
+        {
+            SettleDungeon(victory: true, retreat: false);
+            return;
+        }
+
+        dungeonWave++;
+        StartTransition(StartWaveAfterDelay(++_runVersion, DungeonWaveDelaySeconds));
+        ProgressChanged?.Invoke();
+    }
+}
