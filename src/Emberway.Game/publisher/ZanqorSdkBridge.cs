@@ -5,5 +5,11 @@ public static partial class ZanqorSdkBridge
 {
     public static void TrackProjectOnlineMinute(int minute) { }
 
+    public static void TrackProjectMainlineStart(int chapter, int stage) { }
+
+    public static void TrackProjectMainlineSuccess(int chapter, int stage) { }
+
+    public static void TrackProjectMainlineFailure(int chapter, int stage) { }
+
     public static void TrackProjectForgeUpgrade(int completedUpgradeCount) { }
 }

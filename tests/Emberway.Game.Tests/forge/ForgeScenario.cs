@@ -22,8 +22,8 @@ public abstract class ForgeScenario : IDisposable
 
     protected static void UnlockAutoForge()
     {
-        var battle = LobbyIdleBattleController.me ??= new Node("battle").Add<LobbyIdleBattleController>();
-        (battle.highestCompletedChapter, battle.highestCompletedStage) = (2, 8);
+        var battle = LobbyIdleBattleController.me ?? new Node("battle").Add<LobbyIdleBattleController>();
+        battle.RecordHighestCompletedNode(2, 8);
     }
 
     /// <summary>A player past the scripted items, with four batch sizes unlocked.</summary>

@@ -53,7 +53,7 @@ public sealed class Bullet : Component, ITriggerListener
 
         b_lobbyBullet = LobbyBattleSession.IsInlineCombatExpected;
         lobbyBattle = b_lobbyBullet ? LobbyIdleBattleController.me.OrNull() : null;
-        battleRunVersion = lobbyBattle?.runVersion ?? 0;
+        battleRunVersion = lobbyBattle?.BattleRunVersion ?? 0;
 
         b_lobbyEnemyDamageSnapshot = Attacker?.TrySnapshotLobbyAttackDamage(ref _damagePS, ref _damageMG) ?? false;
         enemySnapshotDamageType = b_lobbyEnemyDamageSnapshot && CarriesDamage ? RollEnemyCrit() : DamageType.Normal;
@@ -149,7 +149,7 @@ public sealed class Bullet : Component, ITriggerListener
 
     private bool DiscardStaleLobbyBullet()
     {
-        if (!b_lobbyBullet || (lobbyBattle.OrNull() is { isRunning: true } battle && battle.runVersion == battleRunVersion)) return false;
+        if (!b_lobbyBullet || (lobbyBattle.OrNull() is { IsRunning: true } battle && battle.BattleRunVersion == battleRunVersion)) return false;
         Resolve();
         return true;
     }

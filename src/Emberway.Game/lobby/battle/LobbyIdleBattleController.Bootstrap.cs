@@ -74,7 +74,8 @@ public sealed partial class LobbyIdleBattleController
         && BundleManager.me.IsAlive() && UIManager.uiManager.OrNull()?.battleTopCanvas.IsAlive() == true
         && ForgeLoopController.me.IsAlive();
 
-    private bool AreActorsReady() => Hero is { IsRuntimeReady: true } && _enemiesManager.IsAlive() && Pool.Find(PoolName) is not null;
+    private bool AreActorsReady() =>
+        Hero is { IsRuntimeReady: true } && _enemiesManager.IsAlive() && GameManager.SharedPool is not null;
 
     private bool TryLoadMainline()
     {

@@ -10,7 +10,6 @@ public sealed partial class LobbyIdleBattleController
     private const string EnemyHpPrefabName = "hpfill_enemy.prefab";
     private const string BloodTextPrefabName = "b_bloodtext.prefab";
     private const string MonsterBundleName = "battle_level_first";
-    private const string PoolName = "mirelPool";
     private const int InterfaceLayer = 5;
     private const int MainRoleLayer = 12;
 
@@ -88,7 +87,8 @@ public sealed partial class LobbyIdleBattleController
 
     private void EnsureSpawnPool()
     {
-        if (Pool.Find(PoolName) is null) CreateService<Pool>("LobbyIdleMirelPool", pool => pool.PoolName = PoolName);
+        if (GameManager.SharedPool is null)
+            CreateService<Pool>("LobbyIdleMirelPool", pool => pool.PoolName = GameManager.SharedPoolName);
     }
 
     private void EnsureGameManager()

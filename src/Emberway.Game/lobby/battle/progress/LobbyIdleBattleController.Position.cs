@@ -70,7 +70,7 @@ public sealed partial class LobbyIdleBattleController
         Log.Info($"[LobbyIdleBattle] Defeat rollback -> {CurrentStageLabel}.");
     }
 
-    private void RecordHighestCompletedNode(int chapter, int stage)
+    public void RecordHighestCompletedNode(int chapter, int stage)
     {
         if (new MainlineNode(_highestCompletedChapter, _highestCompletedStage).HasReached(new(chapter, stage))) return;
 

@@ -134,6 +134,8 @@ public sealed partial class LobbyIdleBattleController
     /// <summary>The green diamonds are the player's at once, and reach the server with the next lazy upload.</summary>
     private void HandleEnemyDeath(EnemyBody enemy)
     {
+        // The pool may hand this body to the queued wave, where it must not count as a survivor of this one.
+        _currentWaveEnemies.Remove(enemy);
         if (!IsMainline || !enemy.IsAlive() || SaveManager.me.OrNull() is not { } save) return;
 
         MainLoopTaskProgress.RecordMainlineKill();

@@ -1,0 +1,100 @@
+namespace Emberway.Packer;
+
+/// <summary>
+/// The mainline's level table and its wave tables; each chapter is an era with a land of its own. Monsters are measured against
+/// the hero that a stage is meant for, who wears a full set of the chapter's age.
+/// </summary>
+public sealed class Mainline : Recipe
+{
+    public int stages, bossEvery;
+
+    /// <summary>For each chapter: the enemy lines of its small monsters, then that of its boss.</summary>
+    public string[] casts = [];
+    public string[] lands = [];
+
+    /// <summary>The sizes of a level's waves. The first stages take these in turn, and later ones keep the last.</summary>
+    public string[] waveSizes = [];
+
+    public double bareAttack, bareHealth;
+
+    /// <summary>What a full set of the first age adds at the first stage, and its factors over a chapter and for each age.</summary>
+    public double gearAttack, gearHealth, growthInChapter, growthPerChapter;
+
+    /// <summary>The game begins at the bare hero's strength, and reaches the geared hero's after this many stages.</summary>
+    public int introStages;
+
+    /// <summary>A small monster's health in the hero's hits, and its damage as a share of the hero's health.</summary>
+    public double hitsToKill, damageShare;
+
+    /// <summary>A boss as a multiple of a small monster, and the small monsters that come with it.</summary>
+    public double bossHealth, bossDamage;
+    public int bossEscort;
+
+    /// <summary>The health and damage that every row of the enemy table has.</summary>
+    public double enemyHealth, enemyDamage;
+
+    public override void Emit(PackOutput output)
+    {
+        var levels = Enumerable.Range(0, casts.Length * stages).Select(MakeLevel).ToList();
+        output.AddTable(TableNames.LobbyMainLevel, new LobbyMainLevelDataClassObject(), levels);
+        foreach (var era in levels.GroupBy(level => level.eraIndex))
+            output.AddTable(MainLevelIndex.WaveDataNamePrefix + era.Key, new LobbyMainWaveDataClassObject(), era.SelectMany(MakeWaves));
+    }
+
+    private static int[] Numbers(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
+
+    private static long Raw(double value) => Math.Max(1, (long)Math.Round(value / WaveTableCheck.MainlineBattleScale));
+
+    private int[] WaveSizes(int levelID) => Numbers(waveSizes[Math.Min(levelID, waveSizes.Length - 1)]);
+
+    private LobbyMainLevelDataClass MakeLevel(int levelID)
+    {
+        var (era, step) = Math.DivRem(levelID, stages);
+        return new LobbyMainLevelDataClass
+        {
+            name = $"{era + 1}-{step + 1}", levelID = levelID, assetID = era + 1, eraIndex = era, eraName = lands[era],
+            chapter = era + 1, stage = step + 1, waveCount = WaveSizes(levelID).Length, b_enabled = true,
+        };
+    }
+
+    /// <summary>The attack or the health of the hero that a level is meant for.</summary>
+    private double HeroValue(LobbyMainLevelDataClass level, double bare, double gear)
+    {
+        double geared = bare + gear * Math.Pow(growthPerChapter, level.eraIndex) * Math.Pow(growthInChapter, (level.stage - 1.0) / stages);
+        return bare * Math.Pow(geared / bare, Math.Min(1, (double)level.levelID / introStages));
+    }
+
+    private IEnumerable<LobbyMainWaveDataClass> MakeWaves(LobbyMainLevelDataClass level)
+    {
+        int[] cast = Numbers(casts[level.eraIndex]);
+        double health = HeroValue(level, bareAttack, gearAttack) * hitsToKill;
+        double damage = HeroValue(level, bareHealth, gearHealth) * damageShare;
+
+        foreach (var (wave, size) in WaveSizes(level.levelID).Index())
+        {
+            // Two kinds to a wave, taking turns through the cast so that no two waves in a row look alike.
+            int turn = level.stage - 1 + wave, kinds = cast.Length - 1;
+            int leader = cast[turn % kinds], follower = cast[(turn + 1 + level.stage / kinds % (kinds - 1)) % kinds];
+            bool hasBoss = level.stage % bossEvery == 0 && wave == level.waveCount - 1;
+
+            yield return hasBoss
+                ? MakeGroup(level, wave, 0, cast[^1], 1, health * bossHealth, damage * bossDamage)
+                : MakeGroup(level, wave, 0, leader, size - size / 3, health, damage);
+            if ((hasBoss ? bossEscort : size / 3) is > 0 and var followers)
+                yield return MakeGroup(level, wave, 1, follower, followers, health, damage);
+        }
+    }
+
+    private LobbyMainWaveDataClass MakeGroup(LobbyMainLevelDataClass level, int wave, int group, int line, int count, double health, double damage)
+    {
+        long rawHealth = Raw(Math.Round(health)), rawDamage = Raw(damage);
+        return new LobbyMainWaveDataClass
+        {
+            levelID = level.levelID, eraIndex = level.eraIndex, chapter = level.chapter, stage = level.stage,
+            waveIndex = wave, groupIndex = group, enemyLine = line, enemyCount = count, b_enabled = true,
+            singleHP = rawHealth, singleDamage = rawDamage, groupTotalHP = rawHealth * count, groupDamageSum = rawDamage * count,
+            hpMultiplier = rawHealth * WaveTableCheck.MainlineBattleScale / enemyHealth,
+            damageMultiplier = rawDamage * WaveTableCheck.MainlineBattleScale / enemyDamage,
+        };
+    }
+}
