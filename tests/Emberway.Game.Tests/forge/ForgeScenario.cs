@@ -22,7 +22,7 @@ public abstract class ForgeScenario : IDisposable
 
     protected static void UnlockAutoForge()
     {
-        var battle = LobbyIdleBattleController.me ?? new Node("battle").Add<LobbyIdleBattleController>();
+        var battle = LobbyIdleBattleController.me ?? new Node("battle").Add(new LobbyIdleBattleController { autoStart = false });
         battle.RecordHighestCompletedNode(2, 8);
     }
 
