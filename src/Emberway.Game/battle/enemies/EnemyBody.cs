@@ -11,7 +11,6 @@ public sealed partial class EnemyBody : Component, IHittable
     private const string AnimCSpeed = "CSpeed", AnimOpening = "Opening";
 
     private static readonly string[] HitPointNames = ["hitPoint1", "hitPoint2", "hitPoint3", "hitPoint4"];
-    private static readonly Color HpBarColor = new(1, 0, 0);
 
     /// <summary>Where the HP bar, single damage numbers and the effects over its head go.</summary>
     public Node? hpSliderPoint;
@@ -154,7 +153,7 @@ public sealed partial class EnemyBody : Component, IHittable
         ReleaseMonsterAudio();
     }
 
-    private void ShowHpBar() => hpSlider.ShowSlider(hpSliderPoint ?? Node, addPointY, HpBarColor, Stats.maxHp);
+    private void ShowHpBar() => hpSlider.ShowSlider(hpSliderPoint ?? Node, addPointY, HpSliderController.EnemyBarColor, Stats.maxHp);
 
     private void ResetAnimation()
     {
