@@ -6,7 +6,6 @@ namespace Emberway.Game;
 public sealed partial class MainRole
 {
     private const int kRolloutStartChapterIdx = 14, FirstChapterLevelID = 40000;
-    private const string IncomingHitEffect = "EF_hit_huahen";
 
     /// <summary>The share of their damage that bosses deal, from <see cref="kRolloutStartChapterIdx"/> on.</summary>
     private static readonly float[] kBossReleaseByCh =
@@ -51,7 +50,7 @@ public sealed partial class MainRole
         hp = Math.Max(0, hp - damage);
         hpSlider?.Refresh(hp, b_resetWhite: false);
         hpSlider?.HitAction();
-        HitColor(IncomingHitEffect);
+        HitColor(EnemyBody.DefaultAttackActionEffectPath);
         OnDamaged?.Invoke();
         NotifyBattleUIStatsChanged();
         ShowNumber(damage, damageType);

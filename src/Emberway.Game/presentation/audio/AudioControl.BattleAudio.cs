@@ -13,6 +13,9 @@ public sealed partial class AudioControl
 
     public bool b_logBattleAudio;
 
+    /// <summary>The keys of the names as callers spell them, so that the sound of a hit builds no text.</summary>
+    private readonly Dictionary<(string Bundle, string Asset), string> dic_battleAudioKeys = [];
+
     private readonly Dictionary<string, BattleAudioHandle> dic_battleAudio = [];
     private readonly Dictionary<string, BattleAudioHandle> dic_loadingBattleAudioBundles = [];
     private readonly List<string> list_expiredBattleAudio = [];
@@ -23,6 +26,13 @@ public sealed partial class AudioControl
     public BattleAudioHandle? GetBattleAudio(string? bundle, string? asset)
     {
         if (string.IsNullOrWhiteSpace(bundle) || string.IsNullOrWhiteSpace(asset)) return null;
+        var spelling = (bundle, asset);
+        if (dic_battleAudioKeys.TryGetValue(spelling, out string? known) && dic_battleAudio.TryGetValue(known, out var shared))
+        {
+            StartLoad(shared);
+            return shared;
+        }
+
         (bundle, asset) = (bundle.Trim().ToLowerInvariant(), asset.Trim().ToLowerInvariant());
         if (!asset.EndsWith(TemplateExtension, StringComparison.Ordinal)) asset += TemplateExtension;
         if (!bundle.StartsWith(BundlePrefix, StringComparison.Ordinal))
@@ -31,7 +41,7 @@ public sealed partial class AudioControl
             return null;
         }
 
-        string key = $"{bundle}|{asset}";
+        string key = dic_battleAudioKeys[spelling] = $"{bundle}|{asset}";
         if (!dic_battleAudio.TryGetValue(key, out var handle))
         {
             dic_battleAudio[key] = handle = new BattleAudioHandle(this, key, bundle, asset);

@@ -99,6 +99,7 @@ public sealed class EnemyMovementTests : EnemyTest
         wave[0].SetLobbyEntryAssist(1.2f, 4, 2, 10, 2.2f, 0.1f, 3);
         wave[1].SetLobbyQueuedPursuit(true, 32, 60, 60, 1, 1);
 
+        Game.SoundsPlayed.Capacity = 1000;
         long allocated = 0;
         for (int frame = 0; frame < 200; frame++)
         {
