@@ -98,7 +98,8 @@ public sealed partial class EnemyBody
     private bool IsAtSlot(Vector3 slot)
     {
         var gap = Vector3.Abs(slot - Node.Position);
-        return gap.Z <= _lobbyAttackCenterTolerance && (!b_lobbyFake3DAllowLateralMovement || gap.X <= _lobbyAttackCenterTolerance);
+        return gap.Z <= _lobbyAttackCenterTolerance
+            && (!b_lobbyFake3DAllowLateralMovement || gap.X <= _lobbyAttackCenterTolerance);
     }
 
     /// <summary>The legs go as much faster as the entry assist lengthens the step.</summary>
@@ -119,7 +120,8 @@ public sealed partial class EnemyBody
         Vector3 from = Node.Position, to = from;
         to.Z = Maths.MoveTowards(from.Z, slot.Z, depthSpeed * Clock.PhysicsStep);
         if (sidesteps)
-            to.X = Maths.SmoothDamp(from.X, slot.X, ref lateralVelocity, _lobbyAttackSlotLateralSmoothTime, lateralSpeed, Clock.PhysicsStep);
+            to.X = Maths.SmoothDamp(
+                from.X, slot.X, ref lateralVelocity, _lobbyAttackSlotLateralSmoothTime, lateralSpeed, Clock.PhysicsStep);
         else lateralVelocity = 0;
         return to - from;
     }

@@ -45,7 +45,9 @@ public sealed partial class EnemyBody
         ResetArenaAttackDamageSnapshot();
         arenaStandLocalPosition = Node.LocalPosition;
         Stats.b_ranged = b_ranged;
-        (_lobbyAttackTargetX, _lobbyAttackCenterTolerance, _lobbyAttackSlotLateralSpeedScale) = (Node.Position.X, ArenaSlotTolerance, 1);
+        _lobbyAttackTargetX = Node.Position.X;
+        _lobbyAttackCenterTolerance = ArenaSlotTolerance;
+        _lobbyAttackSlotLateralSpeedScale = 1;
         b_hasReachedLobbyAttackPosition = _wasWalking = false;
 
         if (lobbySpineAnimationGroup is not { } group) return;
@@ -122,6 +124,7 @@ public sealed partial class EnemyBody
             (b_hasArenaAttackDamageSnapshot, arenaAttackDamagePS, arenaAttackDamageMG) = (true, damagePS, damageMG);
         }
         SplitArenaAttackDamage(
-            arenaAttackDamagePS, arenaAttackDamageMG, arenaAttackHitCount, arenaAttackDamageHitIndex++, out damagePS, out damageMG);
+            arenaAttackDamagePS, arenaAttackDamageMG, arenaAttackHitCount,
+            arenaAttackDamageHitIndex++, out damagePS, out damageMG);
     }
 }

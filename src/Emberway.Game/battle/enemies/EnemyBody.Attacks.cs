@@ -42,8 +42,11 @@ public sealed partial class EnemyBody
         double damagePS = Stats.damage_PS * _confuseDamageMul, damageMG = Stats.damage_MG * _confuseDamageMul;
         int frames = _lobbyBulletArrivalFixedFrames;
         if (Stats.bulletPath is null or "" or "0")
-            services.SpawnBullet(from, to, damagePS, damageMG, BulletOwner.Enemy, Node, DefaultBulletSpeed, null, frames, null, 1, 1);
-        else services.SpawnCustomBullet(Stats.bulletPath, from, to, damagePS, damageMG, BulletOwner.Enemy, Node, CustomBulletSpeed, frames);
+            services.SpawnBullet(
+                from, to, damagePS, damageMG, BulletOwner.Enemy, Node, DefaultBulletSpeed, null, frames, null, 1, 1);
+        else
+            services.SpawnCustomBullet(
+                Stats.bulletPath, from, to, damagePS, damageMG, BulletOwner.Enemy, Node, CustomBulletSpeed, frames);
     }
 
     /// <summary>Replaces the damage of a projectile that it has just fired by what is due. False leaves it as it is.</summary>
@@ -54,7 +57,9 @@ public sealed partial class EnemyBody
         return true;
     }
 
-    /// <summary>Tells the budget that crowd control has upset the attack cycle, so that the lost time is not made up for.</summary>
+    /// <summary>
+    /// Tells the budget that crowd control has upset the attack cycle, so that the lost time is not made up for.
+    /// </summary>
     public void NotifyLobbyAttackControlDisplacement()
     {
         if (!UsesAttackCadence) return;
@@ -115,7 +120,8 @@ public sealed partial class EnemyBody
         }
         if (SaveManager.gamePause) return;
 
-        if (IsImmobile || _isSlowed || GlobalBattleBuffs.EnemyMoveSpeedScale < 0.9999f) lobbyAttackDamageBudget.ExcludeControlCycle();
+        if (IsImmobile || _isSlowed || GlobalBattleBuffs.EnemyMoveSpeedScale < 0.9999f)
+            lobbyAttackDamageBudget.ExcludeControlCycle();
         else
             lobbyAttackDamageBudget.Advance(
                 seconds, Stats.damage_PS * _confuseDamageMul, Stats.damage_MG * _confuseDamageMul, GetAttackRateTime(),

@@ -58,7 +58,8 @@ public sealed partial class EnemyBody
         attackAudioHandle = control.RetainBattleAudio(audioBundleName, attackAudioName);
         deathAudioHandle = control.RetainBattleAudio(audioBundleName, deathAudioName);
         if (BundleManager.me.IsAlive())
-            deathEffectAudioHandle = GameManager.GetBattleEffectPrefab(DeathEffectPath)?.Get<EffectAudio>()?.RetainAudioForOwner(control);
+            deathEffectAudioHandle =
+                GameManager.GetBattleEffectPrefab(DeathEffectPath)?.Get<EffectAudio>()?.RetainAudioForOwner(control);
     }
 
     private void ReleaseMonsterAudio()

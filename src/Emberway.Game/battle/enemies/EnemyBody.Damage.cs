@@ -68,14 +68,16 @@ public sealed partial class EnemyBody
         HitColor();
     }
 
-    private static double RoundUnlessInline(double damage) => LobbyBattleSession.IsInlineCombatExpected ? damage : Math.Round(damage);
+    private static double RoundUnlessInline(double damage) =>
+        LobbyBattleSession.IsInlineCombatExpected ? damage : Math.Round(damage);
 
     private static void HitEffect(string? hitEffectPath, Vector3 hitPosition)
     {
         if (string.IsNullOrWhiteSpace(hitEffectPath) || hitEffectPath == "0"
             || hitEffectPath.Equals("NULL", StringComparison.OrdinalIgnoreCase))
             hitEffectPath = DefaultHitEffectPath;
-        GameManager.gameManager.OrNull()?.CreatBattleEffect(hitEffectPath, HitEffectSeconds, hitPosition, limitAmount: MaxLiveHitEffects);
+        GameManager.gameManager.OrNull()?.CreatBattleEffect(
+            hitEffectPath, HitEffectSeconds, hitPosition, limitAmount: MaxLiveHitEffects);
     }
 
     private static void ShowDamageNumber(long damage, DamageType damageType, Vector3 position) =>
@@ -100,7 +102,8 @@ public sealed partial class EnemyBody
         }
 
         battle.SpawnEnemyHitBloodDecal(Node.Position, hitBloodDecalCount == 1);
-        if (++hitBloodDecalCount == HitBloodDecalsPerCycle) nextHitBloodDecalCycleTime = Clock.RealTime + HitBloodDecalCooldownSeconds;
+        if (++hitBloodDecalCount == HitBloodDecalsPerCycle)
+            nextHitBloodDecalCycleTime = Clock.RealTime + HitBloodDecalCooldownSeconds;
     }
 
     /// <summary>A hit point whose bit is not yet set in the mask; the enemy's feet once all are used.</summary>

@@ -31,7 +31,8 @@ public sealed partial class EnemyBody
         get
         {
             if (IsLobbyStationaryCombat || !b_enableAwakeEntrance || Spine is not { HasSpawnAwakeAnimation: true }) return false;
-            if (!b_awakeEntranceSelectionMade) b_useAwakeEntranceThisSpawn = _awakePer >= 1 || (_awakePer > 0 && Chance.Value < _awakePer);
+            if (!b_awakeEntranceSelectionMade)
+                b_useAwakeEntranceThisSpawn = _awakePer >= 1 || (_awakePer > 0 && Chance.Value < _awakePer);
             b_awakeEntranceSelectionMade = true;
             return b_useAwakeEntranceThisSpawn;
         }

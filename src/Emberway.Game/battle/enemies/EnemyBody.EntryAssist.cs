@@ -34,7 +34,9 @@ public sealed partial class EnemyBody
         SetLobbyChaseWalkScale(1);
     }
 
-    /// <summary>Whether it needs the assist in this frame: from a gap of the start distance on, until it has all but arrived.</summary>
+    /// <summary>
+    /// Whether it needs the assist in this frame: from a gap of the start distance on, until it has all but arrived.
+    /// </summary>
     public bool TickLobbyEntryAssistTimer(float deltaTime, float startDistance)
     {
         if (deltaTime <= 0 || SaveManager.gamePause) return false;
@@ -61,7 +63,8 @@ public sealed partial class EnemyBody
     }
 
     private void ResetLobbyEntryAssist() => SetLobbyEntryAssist(
-        speedScale: 1, brakeDistance: 4, remainingSeconds: 0, maxDepthSpeed: 10, maxLateralSpeed: 2.2f, arrivalWeight: 0, maxWalkScale: 3);
+        speedScale: 1, brakeDistance: 4, remainingSeconds: 0, maxDepthSpeed: 10,
+        maxLateralSpeed: 2.2f, arrivalWeight: 0, maxWalkScale: 3);
 
     private (float Depth, float Lateral) GetLobbyEntryApproachSpeeds(MainRole role, float baseSpeed)
     {
@@ -71,12 +74,14 @@ public sealed partial class EnemyBody
         float depthGap = MathF.Max(0, GetDepthGap(role)), lateralGap = MathF.Abs(Node.Position.X - _lobbyAttackTargetX);
         float depthUrge = Maths.SmoothStep(depthGap / lobbyEntryAssistBrakeDistance);
         float depth = baseSpeed * Maths.Lerp(1, lobbyEntryAssistSpeedScale, depthUrge);
-        if (baseSpeed <= 0 || lobbyEntryAssistRemainingSeconds <= 0 || lobbyEntryAssistArrivalWeight <= 0) return (depth, baseLateral);
+        if (baseSpeed <= 0 || lobbyEntryAssistRemainingSeconds <= 0 || lobbyEntryAssistArrivalWeight <= 0)
+            return (depth, baseLateral);
 
         float lateralUrge = Maths.SmoothStep(lateralGap / MathF.Min(lobbyEntryAssistBrakeDistance, 1.5f));
         depth = MathF.Max(depth, GetPunctualSpeed(baseSpeed, depthGap, lobbyEntryAssistMaxDepthSpeed, depthUrge));
         float lateral = GetPunctualSpeed(baseLateral, lateralGap, lobbyEntryAssistMaxLateralSpeed, lateralUrge);
-        return (MathF.Min(depth, baseSpeed * lobbyEntryAssistMaxWalkScale), MathF.Min(lateral, baseLateral * lobbyEntryAssistMaxWalkScale));
+        return (MathF.Min(depth, baseSpeed * lobbyEntryAssistMaxWalkScale),
+            MathF.Min(lateral, baseLateral * lobbyEntryAssistMaxWalkScale));
     }
 
     /// <summary>Raises a speed towards the one that would close a gap in the time that remains.</summary>

@@ -36,7 +36,8 @@ public sealed partial class EnemyBody
         _lobbyQueuedPauseMinSeconds = MathF.Max(0.05f, pauseMinSeconds);
         _lobbyQueuedPauseMaxSeconds = MathF.Max(_lobbyQueuedPauseMinSeconds, pauseMaxSeconds);
         _lobbyQueuedPauseDurationOffsetSeconds = MathF.Max(0, pauseDurationOffsetSeconds);
-        (_lobbyQueuedFollowDistance, _lobbyQueuedMaxDriftDistance) = (MathF.Max(0, followDistance), MathF.Max(0, maxDriftDistance));
+        _lobbyQueuedFollowDistance = MathF.Max(0, followDistance);
+        _lobbyQueuedMaxDriftDistance = MathF.Max(0, maxDriftDistance);
         _lobbyQueuedMoveSpeedScale = Math.Clamp(queuedMoveSpeedScale, 0.5f, 1.5f);
 
         (b_lobbyQueuedPursuit, _combatEnabled, b_hasReachedLobbyAttackPosition) = (true, false, false);
@@ -52,7 +53,9 @@ public sealed partial class EnemyBody
         LogLobbyTimingTrace("queued_init");
     }
 
-    /// <summary>Its wave is next. It stays in the queue until its combat is switched on, and then sets off with this ease.</summary>
+    /// <summary>
+    /// Its wave is next. It stays in the queue until its combat is switched on, and then sets off with this ease.
+    /// </summary>
     public void PrepareLobbyQueuedPromotion(float combatApproachEaseSeconds)
     {
         if (!b_lobbyQueuedPursuit) return;
@@ -101,21 +104,25 @@ public sealed partial class EnemyBody
     }
 
     private void BeginLobbyQueuedWalk() => BeginLobbyQueuedPhase(
-        walking: true, Chance.Range(_lobbyQueuedWalkMinSeconds, _lobbyQueuedWalkMaxSeconds) + _lobbyQueuedWalkDurationOffsetSeconds);
+        walking: true,
+        Chance.Range(_lobbyQueuedWalkMinSeconds, _lobbyQueuedWalkMaxSeconds) + _lobbyQueuedWalkDurationOffsetSeconds);
 
     private void BeginLobbyQueuedPause() => BeginLobbyQueuedPhase(
-        walking: false, Chance.Range(_lobbyQueuedPauseMinSeconds, _lobbyQueuedPauseMaxSeconds) + _lobbyQueuedPauseDurationOffsetSeconds);
+        walking: false,
+        Chance.Range(_lobbyQueuedPauseMinSeconds, _lobbyQueuedPauseMaxSeconds) + _lobbyQueuedPauseDurationOffsetSeconds);
 
     private void BeginLobbyQueuedPhase(bool walking, float seconds)
     {
         (b_lobbyQueuedWalking, _lobbyQueuedStateRemaining) = (walking, seconds);
         if (_wasWalking != walking) SetWalkingAnimation(walking);
-        TraceUpTo(MaxLobbyTimingTraceQueueTransitions, ref _lobbyTimingTraceQueueTransitionCount, walking ? "queue_walk" : "queue_pause");
+        string phase = walking ? "queue_walk" : "queue_pause";
+        TraceUpTo(MaxLobbyTimingTraceQueueTransitions, ref _lobbyTimingTraceQueueTransitionCount, phase);
     }
 
     private void EndLobbyQueuedPursuit(float easeSeconds)
     {
-        if (b_lobbyQueuedPursuit) LogLobbyTimingTrace(b_lobbyQueuedWalking ? "queued_promoted_from_walk" : "queued_promoted_from_pause");
+        if (b_lobbyQueuedPursuit)
+            LogLobbyTimingTrace(b_lobbyQueuedWalking ? "queued_promoted_from_walk" : "queued_promoted_from_pause");
         BeginApproachEase(_lobbyQueuedMoveSpeedScale, b_lobbyQueuedPursuit ? MathF.Max(0, easeSeconds) : 0);
         BeginLobbyQueuedPresentationReturn();
         ClearLobbyQueue();

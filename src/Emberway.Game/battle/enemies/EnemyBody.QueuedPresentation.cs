@@ -93,7 +93,8 @@ public sealed partial class EnemyBody
     {
         queuedVisualDriftElapsed += deltaTime;
         float progress = queuedVisualDriftElapsed / queuedVisualDriftDuration;
-        ApplyLobbyQueuedVisualDepth(queuedVisualBaseDepth + Maths.Lerp(queuedVisualFromDrift, queuedVisualToDrift, Maths.SmoothStep(progress)));
+        ApplyLobbyQueuedVisualDepth(
+            queuedVisualBaseDepth + Maths.Lerp(queuedVisualFromDrift, queuedVisualToDrift, Maths.SmoothStep(progress)));
         if (progress < 1) return;
 
         (queuedVisualFromDrift, queuedVisualToDrift) = (queuedVisualToDrift, NextQueuedVisualDrift());
@@ -112,7 +113,8 @@ public sealed partial class EnemyBody
     /// <summary>The way that is left until one unit before the slot.</summary>
     private float GetLobbyQueuedPresentationGap() => Role is { } role ? MathF.Max(0, GetDepthGap(role) - 1) : float.MaxValue;
 
-    private float NextQueuedVisualDrift() => Math.Clamp(queuedVisualDrift, 0, 0.2f * MaxQueuedVisualDepth) * (2 * NextQueuedVisualRandom() - 1);
+    private float NextQueuedVisualDrift() =>
+        Math.Clamp(queuedVisualDrift, 0, 0.2f * MaxQueuedVisualDepth) * (2 * NextQueuedVisualRandom() - 1);
 
     private float NextQueuedVisualDriftDuration() => 1.6f + 1.2f * NextQueuedVisualRandom();
 

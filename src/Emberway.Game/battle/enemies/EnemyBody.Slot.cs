@@ -34,7 +34,9 @@ public sealed partial class EnemyBody
         ? float.Hypot(b_lobbyFake3DAllowLateralMovement ? Node.Position.X - _lobbyAttackTargetX : 0, GetDepthGap(role))
         : float.PositiveInfinity;
 
-    /// <summary>Sets up the lobby's way of moving from where it stands, or the classic chase. Follows <see cref="Init"/>.</summary>
+    /// <summary>
+    /// Sets up the lobby's way of moving from where it stands, or the classic chase. Follows <see cref="Init"/>.
+    /// </summary>
     public void ConfigureLobbyFake3DCombat(
         bool enabled, float attackRange, float rangedAttackRange, int bulletArrivalFixedFrames, bool b_allowLateralMovement,
         float attackRetreatSeconds, float attackCenterTolerance, LobbyBattleMovementMode movementMode)
@@ -84,11 +86,15 @@ public sealed partial class EnemyBody
     {
         position = Node.Position;
         if (!_lobbyFake3DCombat || Role is not { } role) return false;
-        position = b_arenaDuel ? GetArenaAttackPosition(role.Node.Position) : new(_lobbyAttackTargetX, _fake3DFixedY, GetSlotZ(role));
+        position = b_arenaDuel
+            ? GetArenaAttackPosition(role.Node.Position)
+            : new(_lobbyAttackTargetX, _fake3DFixedY, GetSlotZ(role));
         return true;
     }
 
-    /// <summary>Asks the main role's target to come to the right, slot and all, when the camera can turn no farther left.</summary>
+    /// <summary>
+    /// Asks the main role's target to come to the right, slot and all, when the camera can turn no farther left.
+    /// </summary>
     public void EnsureLobbyLockedTargetAlignment(float minimumWorldX)
     {
         if (!b_lobbyFake3DAllowLateralMovement || !IsAlignmentTarget() || Node.Position.X >= minimumWorldX) return;
@@ -108,14 +114,16 @@ public sealed partial class EnemyBody
         float x = Node.Position.X, left = lobbyLockedTargetAlignmentX - _lobbyAttackTargetX;
         float ownLimit = Math.Clamp(Stats.speed * _lobbyAttackSlotLateralSpeedScale, 0, LobbyLockedTargetAlignmentMaxSpeed);
         float limit = ownLimit * MoveSpeedScale;
-        if (!IsAlignmentTarget() || left <= 0.0001f || limit <= 0 || MathF.Abs(x - _lobbyAttackTargetX) > _lobbyAttackCenterTolerance)
+        if (!IsAlignmentTarget() || left <= 0.0001f || limit <= 0
+            || MathF.Abs(x - _lobbyAttackTargetX) > _lobbyAttackCenterTolerance)
         {
             lobbyLockedTargetAlignmentVelocity = 0;
             return false;
         }
 
         float smoothTime = MathF.Max(LobbyLockedTargetAlignmentSmoothTime, _lobbyAttackSlotLateralSmoothTime);
-        float followed = Maths.SmoothDamp(x, x + left, ref lobbyLockedTargetAlignmentVelocity, smoothTime, limit, Clock.PhysicsStep);
+        float followed =
+            Maths.SmoothDamp(x, x + left, ref lobbyLockedTargetAlignmentVelocity, smoothTime, limit, Clock.PhysicsStep);
         float step = Math.Clamp(followed - x, 0, left);
         _lobbyAttackTargetX += step;
         Node.Position += new Vector3(step, 0, 0);

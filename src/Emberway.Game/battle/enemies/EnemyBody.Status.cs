@@ -100,7 +100,8 @@ public sealed partial class EnemyBody
     private static void SpawnStatusEffect(ref Node? effect, string path, Node anchor)
     {
         DespawnStatusEffect(ref effect);
-        effect = GameManager.gameManager.OrNull()?.CreatBattleEffect(path, GameManager.EndlessLife, anchor.Position, scalePer: 1f);
+        effect =
+            GameManager.gameManager.OrNull()?.CreatBattleEffect(path, GameManager.EndlessLife, anchor.Position, scalePer: 1f);
         effect?.SetParent(anchor, keepWorld: true);
     }
 

@@ -153,7 +153,8 @@ public sealed partial class EnemyBody : Component, IHittable
         ReleaseMonsterAudio();
     }
 
-    private void ShowHpBar() => hpSlider.ShowSlider(hpSliderPoint ?? Node, addPointY, HpSliderController.EnemyBarColor, Stats.maxHp);
+    private void ShowHpBar() =>
+        hpSlider.ShowSlider(hpSliderPoint ?? Node, addPointY, HpSliderController.EnemyBarColor, Stats.maxHp);
 
     private void ResetAnimation()
     {

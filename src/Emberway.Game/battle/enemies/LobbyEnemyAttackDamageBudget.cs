@@ -67,7 +67,10 @@ public struct LobbyEnemyAttackDamageBudget
         EligibleSeconds += allowed * interval / attackSpeedScale;
     }
 
-    /// <summary>Replaces an attack's damage by the whole points accrued, which may be none. A cycle's first attack keeps its own.</summary>
+    /// <summary>
+    /// Replaces an attack's damage by the whole points accrued, which may be none. A cycle's first attack keeps its
+    /// own.
+    /// </summary>
     public void Snapshot(ref double damagePS, ref double damageMG)
     {
         if (!HasAttacked || IsControlCycle)

@@ -46,9 +46,14 @@ public sealed class Bullet : Component, ITriggerListener
         bool isCustomModel = false, EnemyBody? targetEnemy = null, int arrivalFixedFrames = 0, string? hitEffectPath = null,
         double attackCadenceDamageScale = 1, int simultaneousHitCount = 1)
     {
-        (_targetPos, _targetEnemy, _speed, _arrivalFixedFramesRemaining) = (targetPos, targetEnemy, speed, Math.Max(0, arrivalFixedFrames));
+        _targetPos = targetPos;
+        _targetEnemy = targetEnemy;
+        _speed = speed;
+        _arrivalFixedFramesRemaining = Math.Max(0, arrivalFixedFrames);
         (_damagePS, _damageMG, _owner, b_hasHit) = (damagePS, damageMG, owner, false);
-        (this.ownerTransform, this.hitEffectPath, this.attackCadenceDamageScale) = (ownerTransform, hitEffectPath, attackCadenceDamageScale);
+        this.ownerTransform = ownerTransform;
+        this.hitEffectPath = hitEffectPath;
+        this.attackCadenceDamageScale = attackCadenceDamageScale;
         this.simultaneousHitCount = Math.Clamp(simultaneousHitCount, 1, EnemyBody.MaxSimultaneousHits);
 
         b_lobbyBullet = LobbyBattleSession.IsInlineCombatExpected;
@@ -149,7 +154,8 @@ public sealed class Bullet : Component, ITriggerListener
 
     private bool DiscardStaleLobbyBullet()
     {
-        if (!b_lobbyBullet || (lobbyBattle.OrNull() is { IsRunning: true } battle && battle.BattleRunVersion == battleRunVersion)) return false;
+        bool runGoesOn = lobbyBattle.OrNull() is { IsRunning: true } battle && battle.BattleRunVersion == battleRunVersion;
+        if (!b_lobbyBullet || runGoesOn) return false;
         Resolve();
         return true;
     }

@@ -32,7 +32,8 @@ public sealed partial class EnemysManager
 
     /// <summary>Starts the fight of all spawned enemies, after a pause for those that have an opening action.</summary>
     /// <inheritdoc cref="ActivateInlineWaveGroup" path="/param"/>
-    public void ActivateDungeonWave(Action? onAllDead, EnemyBody? priorityEnemy = null, float combatActivationStaggerSeconds = 0) =>
+    public void ActivateDungeonWave(
+        Action? onAllDead, EnemyBody? priorityEnemy = null, float combatActivationStaggerSeconds = 0) =>
         StartRoutine(OpenAndActivateIE(onAllDead, priorityEnemy, combatActivationStaggerSeconds));
 
     private static bool IsLiving(EnemyBody? enemy) => enemy.IsAlive() && !enemy.IsDead;

@@ -64,8 +64,10 @@ public sealed partial class EnemysManager
         var pool = GameManager.SharedPool;
         foreach (var (bundleName, cached) in dic_cachedMonsters)
         {
-            if (cached.lease.Template is { } template && pool?.FindShelf(template)?.Spawned.Count > 0) cached.lastNeededTime = now;
-            if (set_prefetchedMonsterBundles.Contains(bundleName) || now - cached.lastNeededTime < MonsterIdleCacheSeconds) continue;
+            if (cached.lease.Template is { } template && pool?.FindShelf(template)?.Spawned.Count > 0)
+                cached.lastNeededTime = now;
+            if (set_prefetchedMonsterBundles.Contains(bundleName) || now - cached.lastNeededTime < MonsterIdleCacheSeconds)
+                continue;
             if (!TryReleaseMonsterPool(pool, cached.lease.Template)) continue;
             cached.lease.Release();
             dic_cachedMonsters.Remove(bundleName);

@@ -14,7 +14,8 @@ public sealed partial class EnemysManager
     /// <summary>Forgets the enemies that it knew and spawns a wave, of at most one enemy for each point.</summary>
     /// <param name="enemyHpUpDamageUp">The wave's multipliers, as "HP|damage".</param>
     /// <returns>How many stand. An entry that cannot be spawned is skipped.</returns>
-    public int PreSpawnDungeonWave(IReadOnlyList<Node>? spawnPoints, IReadOnlyList<EnemySpawnEntry>? entries, string? enemyHpUpDamageUp)
+    public int PreSpawnDungeonWave(
+        IReadOnlyList<Node>? spawnPoints, IReadOnlyList<EnemySpawnEntry>? entries, string? enemyHpUpDamageUp)
     {
         ForgetEnemies();
         var spawned = new List<EnemyBody>();
@@ -39,14 +40,17 @@ public sealed partial class EnemysManager
         return text?.Split('|') is [var hp, var damage, ..] ? (Parse(hp), Parse(damage)) : (1, 1);
 
         static float Parse(string part) =>
-            float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value) ? value : 0;
+            float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)
+                ? value
+                : 0;
     }
 
     private static bool TryGetRow(in EnemySpawnEntry entry, out EnemyDataClass row)
     {
         row = arenaRoleBehavior;
         if (entry.IsArenaOpponent) return true;
-        if (SaveManager.me.OrNull()?.dataEnemyM is not { } table || entry.enemyLine < 0 || entry.enemyLine >= table.Count) return false;
+        if (SaveManager.me.OrNull()?.dataEnemyM is not { } table || entry.enemyLine < 0 || entry.enemyLine >= table.Count)
+            return false;
         row = table[entry.enemyLine];
         return true;
     }
@@ -69,7 +73,8 @@ public sealed partial class EnemysManager
 
         foreach (var entry in entries.Take(points.Count))
         {
-            if (entry.IsArenaOpponent && (entry.directHP < 1 || !LobbyEnemyAttackDamageBudget.IsPositiveFinite(entry.directDamage)))
+            if (entry.IsArenaOpponent
+                && (entry.directHP < 1 || !LobbyEnemyAttackDamageBudget.IsPositiveFinite(entry.directDamage)))
             {
                 Log.Error("[Arena] Cannot spawn opponent without authoritative combat stats.");
                 continue;
@@ -135,7 +140,8 @@ public sealed partial class EnemysManager
     private Node? SetPrefabPool(in EnemySpawnEntry entry, in EnemyDataClass row, string bundleName)
     {
         var key = (entry.enemyLine, bundleName, entry.prefabName ?? "");
-        if ((emeyLine_emeyCach.GetValueOrDefault(key).OrNull() ?? GetEnemyPrefab(entry, row, bundleName)) is not { } template) return null;
+        if ((emeyLine_emeyCach.GetValueOrDefault(key).OrNull() ?? GetEnemyPrefab(entry, row, bundleName)) is not { } template)
+            return null;
         template.Get<EnemyBody>()?.PrewarmMonsterAudio();
         return emeyLine_emeyCach[key] = template;
     }

@@ -29,7 +29,8 @@ public sealed partial class EnemysManager : Component
 
     // Handed to every enemy that is spawned, which brings them into range itself.
     private bool _inlineFake3DCombat, b_inlineFake3DAllowLateralMovement;
-    private float _inlineFake3DAttackRange, _inlineFake3DRangedAttackRange, _inlineAttackRetreatSeconds, _inlineAttackCenterTolerance;
+    private float _inlineFake3DAttackRange, _inlineFake3DRangedAttackRange;
+    private float _inlineAttackRetreatSeconds, _inlineAttackCenterTolerance;
     private int _inlineBulletArrivalFixedFrames;
     private LobbyBattleMovementMode inlineMovementMode;
 
@@ -54,7 +55,9 @@ public sealed partial class EnemysManager : Component
         bool enabled, float attackRange, float rangedAttackRange, int bulletArrivalFixedFrames, bool b_allowLateralMovement,
         float attackRetreatSeconds, float attackCenterTolerance, LobbyBattleMovementMode movementMode)
     {
-        (_inlineFake3DCombat, b_inlineFake3DAllowLateralMovement, inlineMovementMode) = (enabled, b_allowLateralMovement, movementMode);
+        _inlineFake3DCombat = enabled;
+        b_inlineFake3DAllowLateralMovement = b_allowLateralMovement;
+        inlineMovementMode = movementMode;
         (_inlineFake3DAttackRange, _inlineFake3DRangedAttackRange) = (attackRange, rangedAttackRange);
         (_inlineAttackRetreatSeconds, _inlineAttackCenterTolerance) = (attackRetreatSeconds, attackCenterTolerance);
         _inlineBulletArrivalFixedFrames = bulletArrivalFixedFrames;
@@ -168,7 +171,9 @@ public sealed partial class EnemysManager : Component
         _enemySgCache.Clear();
     }
 
-    /// <summary>On the flat field of the battle scene, enemies face the main role and the lower is drawn over the higher.</summary>
+    /// <summary>
+    /// On the flat field of the battle scene, enemies face the main role and the lower is drawn over the higher.
+    /// </summary>
     private void SortClassicEnemies()
     {
         if (MainRole.me.OrNull() is not { } role) return;
@@ -176,7 +181,8 @@ public sealed partial class EnemysManager : Component
         {
             if (!enemy.IsAlive() || enemy.IsDead || !enemy.Node.ActiveInHierarchy) continue;
             var position = enemy.Node.Position;
-            if (enemy.Node.Children is [var model, ..]) model.LocalScale = new Vector3(position.X < role.Node.Position.X ? -1 : 1, 1, 0);
+            if (enemy.Node.Children is [var model, ..])
+                model.LocalScale = new Vector3(position.X < role.Node.Position.X ? -1 : 1, 1, 0);
             group.Order = Maths.RoundToInt(-position.Y * kSortYScale);
         }
     }

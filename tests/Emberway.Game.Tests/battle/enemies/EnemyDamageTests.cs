@@ -113,7 +113,8 @@ public sealed class EnemyDamageTests : EnemyTest
         Assert.Empty(OnField("DefaultBullet"));
         Assert.Equal(100, bystander.RemainHp);
 
-        void Fire(double damage) => Services.SpawnBullet(Vector3.Zero, Vector3.Zero, damage, 0, BulletOwner.Player, Hero.Node, 40, enemy, 3);
+        void Fire(double damage) =>
+            Services.SpawnBullet(Vector3.Zero, Vector3.Zero, damage, 0, BulletOwner.Player, Hero.Node, 40, enemy, 3);
     }
 
     [Fact]

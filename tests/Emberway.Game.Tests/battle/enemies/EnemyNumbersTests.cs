@@ -19,7 +19,8 @@ public sealed class EnemyNumbersTests
     [InlineData(30, 10, 500, 67.5, 22.5)]
     [InlineData(0, 0, 500, 90, 0)]
     [InlineData(30, 10, 0, 180, 60)]
-    public void Direct_damage_counts_only_with_direct_health(float rowPS, float rowMG, long directHP, double physical, double magic)
+    public void Direct_damage_counts_only_with_direct_health(
+        float rowPS, float rowMG, long directHP, double physical, double magic)
     {
         var stats = new EnemyStats();
         stats.InitializeFromDungeon(new EnemyDataClass { damagePS = rowPS, damageMG = rowMG }, 1, 2, 1, 3, directHP, 90);

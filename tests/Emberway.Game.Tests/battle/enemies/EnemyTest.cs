@@ -22,14 +22,16 @@ public abstract class EnemyTest : IDisposable
         Camera = new Node("camera") { Position = new(0, 9, -30), Angles = new(10, 0, 0) }.Add(new Camera { FieldOfView = 30 });
         Bundles.Search<Node>("BattleAudio")!.Clone();
         Bundles.Search<Node>("BattleServices")!.Clone();
-        Services.ConfigureDefaultBulletPrefab(Bundles.Builtin.Load<LobbyBattleRuntimeAssets>("LobbyBattleRuntimeAssets")!.DefaultBulletPrefab);
+        Services.ConfigureDefaultBulletPrefab(
+            Bundles.Builtin.Load<LobbyBattleRuntimeAssets>("LobbyBattleRuntimeAssets")!.DefaultBulletPrefab);
 
         Hero = new Node("hero").Add<MainRole>();
         Hero.ConfigureLobbyFake3DCombat(true, Vector3.UnitZ, MeleeRange, 3, LobbyBattleMovementMode.Stationary);
         Waves = new Node("waves").Add<EnemysManager>();
         Waves.ConfigureInlineLifecycle(true);
         Waves.ConfigureInlineActorParent(Road = new Node("road"));
-        Waves.ConfigureInlineFake3DCombat(true, MeleeRange, RangedRange, 3, true, 0.65f, Tolerance, LobbyBattleMovementMode.Retreat);
+        Waves.ConfigureInlineFake3DCombat(
+            true, MeleeRange, RangedRange, 3, true, 0.65f, Tolerance, LobbyBattleMovementMode.Retreat);
         Game.Step();
         Hero.SetExternalMovementOverride(true);
     }

@@ -21,7 +21,8 @@ public sealed class WaveTests : EnemyTest
     {
         Game.AllowError("Invalid enemyLine=99");
         Game.AllowError("without authoritative combat stats");
-        List<EnemySpawnEntry> entries = [new() { enemyLine = 99 }, new() { prefabName = "arena_role_0", directDamage = 5 }, .. Prepare([1])];
+        List<EnemySpawnEntry> entries =
+            [new() { enemyLine = 99 }, new() { prefabName = "arena_role_0", directDamage = 5 }, .. Prepare([1])];
         Assert.False(Waves.TryPrepareInlineMonsterWave(entries) || Waves.TryPrepareInlineMonsterWave(entries));
         Assert.Single(Game.LogLines, line => line.Contains("Invalid enemyLine"));
         Assert.Equal(1, Waves.PreSpawnDungeonWave(Points(3), entries, "1|1"));
@@ -91,7 +92,8 @@ public sealed class WaveTests : EnemyTest
     public void An_opening_action_holds_the_game_for_a_second_and_an_abort_takes_back_those_still_hidden()
     {
         Table[Goblin] = Table[Goblin] with { b_hasOpeningAction = true };
-        Waves.ConfigureInlineFake3DCombat(true, MeleeRange, RangedRange, 3, true, 0, Tolerance, LobbyBattleMovementMode.Stationary);
+        Waves.ConfigureInlineFake3DCombat(
+            true, MeleeRange, RangedRange, 3, true, 0, Tolerance, LobbyBattleMovementMode.Stationary);
         Waves.PreSpawnDungeonWave(Points(1), Prepare([Goblin]), "1|1");
         Waves.AbortInlineSession();
         Assert.Empty(OnField("mn_id_3"));
