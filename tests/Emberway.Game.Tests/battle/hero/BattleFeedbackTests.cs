@@ -1,0 +1,132 @@
+namespace Emberway.Game.Tests;
+
+public sealed class BattleFeedbackTests : HeroTest
+{
+    private static Shading Look => Hero.Node.GetBelow<SkeletonVisual>()!.Shading;
+
+    [Fact]
+    public void The_hero_appears_out_of_gold_and_fights_only_then()
+    {
+        StartHero(beforeStart: hero =>
+        {
+            hero.ConfigureLobbyFake3DCombat(true, Vector3.UnitZ, 13, 3);
+            hero.BeginLobbyEntryPresentation();
+        });
+        Assert.Equal((1, 1, MainRole.LobbyReviveFlashColor), (Look.Dissolve, Look.Flash, Look.FlashColor));
+        AddMonster();
+        Hero.BeginLobbyWaveCombat();
+        Hero.SetLobbyEntryProgress(0.75f);
+        Hero.HitColor(null);
+        Game.Run(2);
+        Assert.Equal((0.25f, 0.25f, 0), (Look.Dissolve, Look.Flash, Hits.Count));
+
+        Hero.CancelLobbyEntryPresentation();
+        Assert.Equal((0, 0), (Look.Dissolve, Look.Flash));
+        Game.WaitUntil(() => Hits.Count > 0, 1);
+    }
+
+    [Fact]
+    public void The_hero_fades_in_two_seconds_and_returns_while_her_bar_refills()
+    {
+        var bar = Bundles.Search<Node>("HPFill_Hero")!.Clone(Services.bloodBox);
+        StartLobbyHero(beforeStart: hero => hero.Node.Add<HpSliderController>().BindPersistentHeroSlider(bar));
+        (string, float) Bar() => (Game.TextOf("text_heroHp"), bar.Require<UI_HpSlider>().blood!.Amount);
+
+        Hero.TakeDamage(995, 0);
+        Assert.Equal(("5/1K", 0.02f), Bar());
+        Hero.TakeDamage(995, 0);
+        Game.Run(1);
+        Assert.Equal(0.5, Look.Dissolve, 0.03);
+        Assert.Equal(("0/1K", 0), Bar());
+
+        Hero.PrepareForInlineStage(Vector3.Zero);
+        Hero.BeginLobbyRevivePresentation();
+        Hero.SetLobbyReviveProgress(0.625f);
+        Hero.ApplyCombatStats(Stats(maxHp: 800), preserveHealthRatio: true);
+        Assert.Equal(("500/800", 0.625f), Bar());
+        Assert.Equal((0.5f, 0.5f), (Look.Dissolve, Look.Flash));
+        Hero.SetLobbyReviveProgress(1);
+        Assert.Equal((("800/800", 1), 0), (Bar(), Look.Dissolve));
+    }
+
+    [Fact]
+    public void An_enemy_bar_hangs_over_its_head_for_ten_seconds_after_the_last_hit()
+    {
+        Display.Resize(540, 1200);
+        var enemy = AddMonster(hp: 1000);
+        Game.Run(0.2);
+        var bar = Assert.Single(Services.bloodBox!.Children);
+        Assert.False(bar.Active);
+
+        enemy.TakeDamage(100, 0);
+        Game.Run(9);
+        enemy.TakeDamage(100, 0);
+        Game.Run(9.9);
+        Assert.True(bar.Active);
+        Assert.Equal(0.8f, bar.Require<UI_HpSlider>().blood!.Amount);
+        var head = Eye.WorldToScreen(enemy.hpSliderPoint!.Position + enemy.addPointY).XY();
+        Assert.True(Vector2.Distance(head, Canvases.ScreenCenter(bar)) < 1);
+        Game.Run(0.2);
+        Assert.False(bar.Active);
+    }
+
+    [Fact]
+    public void A_number_starts_above_the_hit_and_flies_on_in_real_time()
+    {
+        Clock.Scale = 2;
+        var origin = Services.WorldToUGUIPosition(Vector3.Zero);
+        Numbers.BloodTextAni(0, DamageType.Normal, Vector3.Zero);
+        Numbers.BloodTextAni(1234, DamageType.Crit, Vector3.Zero);
+        var number = Assert.Single(Numbers.Shown).Node;
+        var start = number.Rect.AnchoredPosition - origin;
+        Assert.Equal(90, start.Length(), 0.01);
+        Assert.True(start.Y > 77);
+
+        for (int frame = 0; frame < 22; frame++, Game.Step()) Assert.InRange(number.LocalScale.X, 1.299, 1.701);
+        Assert.Equal(90 + 200 * 0.44 / 0.45, (number.Rect.AnchoredPosition - origin).Length(), 0.1);
+        Game.Step(2);
+        Assert.Empty(Numbers.Shown);
+
+        for (int i = 1; i <= 60; i++) Numbers.BloodTextAni(i, DamageType.Normal, Vector3.Zero);
+        Assert.Equal((50, "11"), (NumberTexts.Length, NumberTexts[0]));
+    }
+
+    [Fact]
+    public void Bars_numbers_and_a_walking_hero_allocate_nothing_once_warm()
+    {
+        StartLobbyHero();
+        var enemy = AddMonster(z: 40);
+        long Allocated()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 200; frame++)
+            {
+                if (frame % 10 == 0)
+                {
+                    enemy.HitAction();
+                    Hero.HitColor("EF_hit_huahen");
+                    Numbers.BloodTextAni(386, frame % 20 == 0 ? DamageType.Crit : DamageType.Heal, enemy.Node.Position);
+                }
+                App.Step(0.02f);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Allocated();
+        Allocated();
+        Assert.Equal(0, Allocated());
+    }
+
+    [Fact]
+    public void After_images_fade_out_and_the_component_goes_back_to_sleep()
+    {
+        StartLobbyHero();
+        var trail = Hero.dodgeAfterImage!;
+        trail.Play(0.2f);
+        Game.Run(0.2);
+        Assert.Equal(4, Scenes.FindAll<SpriteVisual>().Count(sprite => sprite.Node.Name == "ghost"));
+        Game.Run(0.3);
+        Assert.False(trail.Enabled);
+        Assert.Null(Scenes.Find("ghost"));
+    }
+}

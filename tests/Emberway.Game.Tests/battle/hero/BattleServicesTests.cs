@@ -1,0 +1,83 @@
+namespace Emberway.Game.Tests;
+
+public sealed class BattleServicesTests : HeroTest
+{
+    [Fact]
+    public void A_stalled_fight_speeds_up_and_a_kill_steps_it_down()
+    {
+        StartLobbyHero();
+        var enemy = AddMonster();
+        AddMonster(z: 14);
+        Save.SetInBattle(true, force: true);
+        Game.Run(0.5);
+        foreach (float scale in (float[])[1, 1.25f, 1.5f, 2, 2])
+        {
+            Game.Run(3);
+            Assert.Equal(scale, Clock.Scale);
+        }
+        enemy.TakeDamage(1e9, 0);
+        Game.Run(3);
+        Assert.Equal(1.5f, Clock.Scale);
+    }
+
+    [Fact]
+    public void The_fast_speed_lasts_a_session_until_the_fourth_ad_unlocks_it()
+    {
+        for (int ads = 1; ads <= 4; ads++)
+        {
+            GameManager.OnSpeedADWatched();
+            GameManager.ApplyBattleSpeed();
+            Assert.Equal(1.5f, Clock.Scale);
+            GameManager.ResetSessionSpeed();
+            GameManager.LoadBattleSpeedData();
+            Assert.Equal((1, ads == 4, ads), (Clock.Scale, GameManager.isBattleSpeedX2, GameManager.battleSpeedADCount));
+        }
+    }
+
+    [Fact]
+    public void Misses_carry_over_to_the_next_critical_roll_of_the_same_weapon()
+    {
+        string rolls = string.Concat(Enumerable.Range(0, 1000).Select(_ => GameManager.IsCrit(30, 1) ? 'c' : '-'));
+        Assert.Contains("---", rolls);
+        Assert.DoesNotContain("----", rolls);
+        Assert.DoesNotContain(true, Enumerable.Range(0, 1000).Select(_ => GameManager.IsCrit(0, 2)));
+    }
+
+    [Theory]
+    [InlineData(120, 16)]
+    [InlineData(250, 26)]
+    public void A_critical_hit_deals_at_least_half_as_much_again(float critDamage, double expected)
+    {
+        StartHero(Row() with { _crit = 100, _critDamage = critDamage });
+        Assert.True(Hero.IsCrit(10.5, 0, out double damage, out _));
+        Assert.Equal(expected, damage);
+    }
+
+    [Fact]
+    public void Effects_live_in_real_seconds_at_the_fast_speed_and_keep_to_their_limit()
+    {
+        GameManager.ToggleBattleSpeed();
+        GameManager.ApplyBattleSpeed();
+        var timed = Services.CreatBattleEffect("ef_HIT_dead", 2, Vector3.Zero)!;
+        var limited = Enumerable.Range(0, 9)
+            .Select(_ => Services.CreatBattleEffect("EF_debuff_stun", GameManager.EndlessLife, Vector3.Zero, limitAmount: 2)!).ToHashSet();
+        Game.Run(1.9);
+        Assert.True(timed.Active);
+        Game.Run(0.2);
+        Assert.False(timed.Active);
+        Assert.Equal(2, limited.Count(effect => effect.Active));
+    }
+
+    [Fact]
+    public void The_guide_hand_keeps_to_one_gesture_and_goes_when_it_is_no_longer_wanted()
+    {
+        var hand = Services.obj_guide_hand = new Node("hand", Services.bloodBox, active: false).Add<Image>().Node;
+        Services.ShowGuideHandAction(new Vector2(100, 100), new Vector2(500, 900));
+        Game.Run(2.1);
+        Services.ShowGuideHandAction(Vector2.Zero, startScale: 2);
+        Assert.True(Vector2.Distance(new Vector2(500, 900), hand.Position.XY()) < 1);
+        GameManager.b_guideHandDoing = false;
+        Game.Run(0.6);
+        Assert.False(hand.Active);
+    }
+}

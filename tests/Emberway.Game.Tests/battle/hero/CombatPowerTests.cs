@@ -1,0 +1,23 @@
+namespace Emberway.Game.Tests;
+
+public sealed class CombatPowerTests : ForgeScenario
+{
+    [Fact]
+    public void New_equipment_shows_the_old_power_and_the_difference_and_then_counts_up()
+    {
+        Start();
+        Game.WaitUntil(() => Game.TextOf("text_combat") == "540");
+        Forge.RequestForgeOnce();
+        Forge.RequestEquipPending();
+        Assert.True(CombatPowerManager.TryGetCombatPower(out int power));
+        Assert.Equal(("540", $"+{power - 540}"), (Game.TextOf("tx_combatPowerNow"), Game.TextOf("tx_combatPowerChange")));
+
+        Game.Run(0.5);
+        Assert.True(Game.Shows("im_combatPowerUp"));
+        Game.Run(1);
+        Assert.False(Game.Shows("tx_combatPowerChange"));
+        Assert.Equal(($"{power}", $"{power}"), (Game.TextOf("tx_combatPowerNow"), Game.TextOf("text_combat")));
+        Game.Run(0.5);
+        Assert.False(Game.Shows("tx_combatPowerNow"));
+    }
+}

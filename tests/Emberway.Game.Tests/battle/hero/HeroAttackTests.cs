@@ -1,0 +1,194 @@
+namespace Emberway.Game.Tests;
+
+public sealed class HeroAttackTests : HeroTest
+{
+    [Fact]
+    public void Every_handgun_plan_holds_twenty_shots_and_fills_its_window()
+    {
+        var plan = new LobbyHandgunCadencePlan();
+        uint state = 0;
+        Assert.False(plan.Build(0.6f, 0.5f, 0.9f, 1, ref state));
+        Assert.False(plan.Build(0.9f, 0.9f, 0.9f, 0.1f, ref state));
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.True(plan.Build(0.5f, 0.7f, 0.9f, 1, ref state));
+            Assert.Equal(20, plan.arr_shots.Sum());
+            Assert.Equal(4.1, plan.arr_gaps.Sum(), 0.001);
+            Assert.All(plan.arr_gaps, gap => Assert.InRange(gap, 0.399, 1.251));
+        }
+    }
+
+    [Fact]
+    public void The_handgun_fires_five_uneven_bursts_that_deal_four_attacks_worth()
+    {
+        StartLobbyHero();
+        AddMonster();
+        List<(double Time, int HitsBefore)> bursts = [];
+        Hero.OnAttackStarted += () => bursts.Add((Clock.Time, Hits.Count));
+        Game.WaitUntil(() => bursts.Count == 6);
+
+        var spans = bursts.Zip(bursts.Skip(1), (a, b) => (Seconds: b.Time - a.Time, Shots: b.HitsBefore - a.HitsBefore)).ToList();
+        Assert.Equal(20, Hits.Count);
+        Assert.All(spans, span => Assert.InRange(span.Shots, 3, 5));
+        Assert.True(spans.Max(span => span.Seconds) - spans.Min(span => span.Seconds) > 0.1);
+        Assert.Equal(4 * 1.55, spans.Sum(span => span.Seconds), 0.1);
+        Assert.Equal(4 * 0.54 * 1000, Hits.Sum(hit => hit.Damage), 30.0);
+    }
+
+    [Theory]
+    [InlineData("xiandan", false, 0, 2.25, 1, 1500)]
+    [InlineData("xiandan", false, 0.5, 1.5, 1, 1500)]
+    [InlineData("xiandan", true, 0, 1.5, 3, 999)]
+    [InlineData("futou", false, 0, 1.5, 1, 1000)]
+    public void Other_weapons_rest_their_interval_after_each_attack(
+        string key, bool threeShot, double speed, double rest, int bullets, long damage)
+    {
+        StartLobbyHero(WeaponOf(key, threeShot, melee: key == "futou"));
+        Hero.ApplyCombatStats(Stats(speed: speed), preserveHealthRatio: false);
+        AddMonster();
+        Game.WaitUntil(() => Hero.IsLobbyAttackInProgress);
+        Game.WaitUntil(() => !Hero.IsLobbyAttackInProgress);
+        double ended = Clock.Time;
+        Game.WaitUntil(() => Hero.IsLobbyAttackInProgress);
+
+        Assert.Equal(rest, Clock.Time - ended, 0.05);
+        Assert.Equal((bullets, damage), (Hits.Count, Hits.Sum(hit => hit.Damage)));
+    }
+
+    [Fact]
+    public void A_shotgun_blast_shows_three_numbers_on_one_enemy_and_the_camera_settles_where_it_was()
+    {
+        StartLobbyHero(Shotgun, Row(AttackType.All));
+        var (near, rest) = (AddMonster(), Eye.Node.Position);
+        AddMonster(z: 14);
+        Game.WaitUntil(() => Hits.Count > 0);
+        Assert.Equal(near, Assert.Single(Hits).Enemy);
+        Assert.Equal(["500", "500", "500"], NumberTexts);
+        Assert.NotEqual(rest, Eye.Node.Position);
+
+        Services.CameraShakeEdit(0.15f, 0.3f);
+        Game.Run(0.2);
+        Assert.Equal(rest, Eye.Node.Position);
+    }
+
+    [Fact]
+    public void The_second_attack_of_a_double_follows_at_once_with_the_damage_of_the_first()
+    {
+        StartLobbyHero(Shotgun);
+        Hero.ApplyCombatStats(Stats(twice: 1), preserveHealthRatio: false);
+        AddMonster();
+        Game.WaitUntil(() => Hits.Count == 1);
+        Hero.ApplySkillCollectionTemporaryBuff(1000, 0);
+        Game.WaitUntil(() => Hits.Count == 3);
+
+        Assert.Equal([1500, 1500, 3000], Hits.Select(hit => hit.Damage));
+        Assert.True(Hits[1].Time - Hits[0].Time < 1.2);
+    }
+
+    [Fact]
+    public void Only_a_weapon_that_attacks_differently_breaks_off_a_burst()
+    {
+        StartLobbyHero();
+        AddMonster();
+        Game.WaitUntil(() => Hits.Count == 1);
+        Hero.Wield(HeroWeapon.Default with { HitEffect = "EF_hit_blood" });
+        Assert.True(Hero.IsLobbyAttackInProgress);
+        Hero.Wield(Axe);
+        Assert.False(Hero.IsLobbyAttackInProgress);
+        Game.WaitUntil(() => Hits[^1].Damage == 1000, 4);
+    }
+
+    [Fact]
+    public void A_pause_in_mid_burst_holds_the_fire_and_the_handgun_goes_on_after_it()
+    {
+        StartLobbyHero();
+        AddMonster();
+        Game.WaitUntil(() => Hits.Count == 1);
+        SaveManager.gamePause = true;
+        Game.Run(3);
+        Assert.Single(Hits);
+        SaveManager.gamePause = false;
+        Game.WaitUntil(() => Hits.Count > 10, 6);
+    }
+
+    [Fact]
+    public void The_lock_goes_to_the_preferred_enemy_then_to_the_nearest_in_view_and_holds()
+    {
+        StartLobbyHero();
+        EnemyBody preferred = AddMonster(z: 20), far = AddMonster(z: 16);
+        AddMonster(x: -9, z: 2);
+        AddMonster(z: -1);
+        Hero.SetLobbyPreferredTarget(preferred);
+        Game.Step(2);
+        Assert.Equal(preferred, Hero.CombatCameraTarget);
+
+        preferred.TakeDamage(1e9, 0);
+        Game.Step(2);
+        AddMonster(z: 8);
+        Game.Step(2);
+        Assert.Equal(far, Hero.CombatCameraTarget);
+    }
+
+    [Theory]
+    [InlineData(5, -0.35)]
+    [InlineData(-1, -0.545)]
+    [InlineData(-4, -0.74)]
+    public void The_hero_sidesteps_as_far_as_the_camera_has_turned_and_comes_back(float yaw, double limit)
+    {
+        StartLobbyHero();
+        var enemy = AddMonster(x: -2.5f);
+        Hero.SetLobbyCameraAimYaw(yaw);
+        Game.WaitUntil(() => Math.Abs(Hero.Node.LocalPosition.X - limit) < 0.01, 5);
+        enemy.TakeDamage(1e9, 0);
+        Game.WaitUntil(() => Hero.Node.LocalPosition.X == 0, 5);
+    }
+
+    [Fact]
+    public void The_arena_moves_only_to_bring_a_melee_hero_into_reach()
+    {
+        StartLobbyHero(Axe);
+        Hero.ConfigureArenaDuel(true, 5, 0);
+        AddMonster(x: 0, z: 20);
+        Game.Step(2);
+        Assert.Equal(-0.25, Hero.GetArenaMeleeSceneTravel(0.1f, new Vector3(0, 0, 2)), 0.001);
+        Assert.Equal(-7.1, Hero.GetArenaMeleeSceneTravel(10, Vector3.UnitZ), 0.001);
+        Hero.Wield(ThreeShot);
+        Assert.Equal(0, Hero.GetArenaMeleeSceneTravel(0.1f, Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void In_the_flat_battle_the_hero_walks_into_range_and_her_animator_deals_the_hits()
+    {
+        StartHero(Row() with { fireCount = 3 });
+        AddMonster(x: 12, z: 0);
+        Game.WaitUntil(() => Hits.Count == 3, 4);
+        Assert.Equal(7, Hero.Node.Position.X, 0.2);
+        Assert.All(Hits, hit => Assert.Equal(10, hit.Damage));
+    }
+
+    [Fact]
+    public void A_sector_reaches_seventy_five_degrees_to_each_side()
+    {
+        StartHero();
+        EnemyBody At(float degrees, float distance) =>
+            AddMonster(MathF.Cos(degrees * Maths.DegToRad) * distance, MathF.Sin(degrees * Maths.DegToRad) * distance, 0);
+        EnemyBody[] enemies = [At(0, 2), At(74, 4), At(-76, 4), At(10, 5.1f)];
+        Assert.Equal(enemies[..2], Hero.GetEnemiesRiVadeor(5, 75));
+    }
+
+    [Fact]
+    public void A_boss_can_throw_the_hero_back_and_scare_her_off_fighting()
+    {
+        StartHero();
+        (Eye.HalfHeight, Eye.Node.Position) = (30, new Vector3(-8, 0, -20));
+        Hero.ApplyBossKnockback(new Vector2(-1, 0));
+        Game.Run(0.3);
+        Assert.Equal(-12, Hero.Node.Position.X, 0.01);
+
+        AddMonster(x: -12, y: 1, z: 0);
+        Hero.ApplyBossFear(3);
+        Game.Run(2.9);
+        Assert.Empty(Hits);
+        Game.WaitUntil(() => Hits.Count > 0, 2);
+    }
+}

@@ -1,0 +1,139 @@
+namespace Emberway.Game.Tests;
+
+public sealed class HeroStatsTests : HeroTest
+{
+    [Theory]
+    [InlineData(0, 100)]
+    [InlineData(0.4f, 1)]
+    [InlineData(250.9f, 250)]
+    public void Health_starts_from_the_table(float tableHp, long expected)
+    {
+        StartHero(Row() with { _hp = tableHp });
+        Assert.Equal((expected, expected), (Hero.hp, Hero.maxHp));
+    }
+
+    [Fact]
+    public void Attribute_levels_round_half_to_even_and_leave_the_table_alone()
+    {
+        Save.dataMainRoleLevelUp = new MyDataClassObject();
+        Save.dataMainRoleLevelUp.SetRows(new() { _count = 2.5f }, new() { _count = 50 }, new() { _count = 2.5f });
+        Save.dic_MainRoleType_Level = new() { [0] = 1, [1] = 3, [2] = 1 };
+        StartHero(Row() with { _hp = 10 });
+
+        Assert.Equal((12, 1.5f, 12), (Hero.mainRoleDataGet.damagePS, Hero.mainRoleDataGet._crit, Hero.maxHp));
+        Assert.Equal(10, Save.dataMainRoleM![0].damagePS);
+    }
+
+    [Fact]
+    public void New_forge_stats_replace_the_old_and_keep_the_share_of_health()
+    {
+        StartLobbyHero(row: Row() with { _crit = 2 });
+        Hero.ApplyCombatStats(Stats(maxHp: 100, crit: 0.10), preserveHealthRatio: false);
+        Hero.TakeDamage(70, 0);
+        Hero.ApplyCombatStats(Stats(maxHp: 200, crit: 0.15), preserveHealthRatio: true);
+        Assert.Equal((60, 200), (Hero.hp, Hero.maxHp));
+        Assert.Equal(17, Hero.mainRoleDataGet._crit, 0.001);
+
+        Hero.ApplyCombatStats(Stats(maxHp: 2), preserveHealthRatio: true);
+        Assert.Equal(1, Hero.hp);
+    }
+
+    [Fact]
+    public void A_fallen_hero_loses_the_wave_and_neither_healing_nor_new_equipment_raises_her()
+    {
+        List<bool> outcomes = [];
+        Waves.InlineBattleEnded += outcomes.Add;
+        StartLobbyHero();
+        Hero.TakeDamage(5000, 0);
+        Hero.Heal(100);
+        Hero.ApplyCombatStats(Stats(maxHp: 2000), preserveHealthRatio: true);
+
+        Assert.Equal([false], outcomes);
+        Assert.Equal((0, 2000), (Hero.hp, Hero.maxHp));
+    }
+
+    [Fact]
+    public void A_stage_cannot_be_prepared_before_the_first_frame() =>
+        Assert.Throws<InvalidOperationException>(() => new Node("hero").Add<MainRole>().PrepareForInlineStage(default));
+
+    [Theory]
+    [InlineData(10.5, 0, 0, 0, null, 10)]
+    [InlineData(11.5, 0, 0, 0, null, 12)]
+    [InlineData(10, 20, 50, 0, null, 1)]
+    [InlineData(30, 10, 4, 5, null, 31)]
+    [InlineData(30, 10, 0, -3, null, 43)]
+    [InlineData(100, 0, 0, 0, "1|40013", 1)]
+    [InlineData(100, 0, 0, 0, "1|40020", 49)]
+    [InlineData(100, 0, 0, 0, "1|40040", 100)]
+    [InlineData(100, 0, 0, 0, "1|30000", 100)]
+    [InlineData(100, 0, 0, 0, "40020", 100)]
+    public void A_hit_costs_what_the_defences_and_the_boss_rule_leave(
+        double physical, double magic, float defence, int flatBonus, string? bossLevel, long expected)
+    {
+        StartHero(Row() with { _hp = 1000, _defenPS = defence });
+        GlobalBattleBuffs.MainRoleDefenseFlatBonus = flatBonus;
+        var attacker = AddMonster(x: 50);
+        (attacker.IsBoss, Save.level_nowLevelID) = (bossLevel is not null, bossLevel ?? "1|40000");
+        Hero.TakeDamage(physical, magic, DamageType.Normal, attacker);
+        Assert.Equal(1000 - expected, Hero.hp);
+    }
+
+    [Fact]
+    public void One_hit_in_twenty_lands_however_high_the_dodge_chance()
+    {
+        StartLobbyHero();
+        Hero.ApplyCombatStats(Stats(dodge: 1.2), preserveHealthRatio: false);
+        int landed = 0;
+        Hero.OnDamaged += () => landed++;
+        for (int i = 0; i < 2000; i++) Hero.TakeDamage(1, 0);
+        Assert.InRange(landed, 65, 135);
+        Assert.Equal(1000 - landed, Hero.hp);
+    }
+
+    [Fact]
+    public void Regeneration_shows_a_number_each_second_and_life_steal_none()
+    {
+        StartLobbyHero();
+        Hero.ApplyCombatStats(Stats(regen: 0.01, lifeSteal: 0.1), preserveHealthRatio: false);
+        Hero.TakeDamage(500, 0);
+        Game.Run(2.1);
+        Assert.Equal(520, Hero.hp);
+
+        Hero.ApplyForgeLifeSteal(205);
+        Assert.Equal(540, Hero.hp);
+        Assert.Equal(460, Hero.HealAndGetActualAmount(9999, true));
+        Assert.Equal(["+10", "+460"], NumberTexts);
+    }
+
+    [Fact]
+    public void Temporary_buffs_stack_survive_new_equipment_and_come_off_again()
+    {
+        StartLobbyHero();
+        int first = Hero.ApplySkillCollectionTemporaryBuff(50, 100);
+        Hero.ApplySkillCollectionTemporaryBuff(25, 100);
+        Hero.ApplyCombatStats(Stats(attack: 10, maxHp: 500), preserveHealthRatio: true);
+        Assert.Equal((700, 700, 85), (Hero.hp, Hero.maxHp, Hero.GetCurrentPhysicalAttack()));
+
+        Hero.RemoveSkillCollectionTemporaryBuff(first);
+        Hero.RemoveSkillCollectionTemporaryBuff(first);
+        Assert.Equal((600, 600, 35), (Hero.hp, Hero.maxHp, Hero.GetCurrentPhysicalAttack()));
+        Hero.ClearSkillCollectionTemporaryBuffs();
+        Assert.Equal((500, 500, 10), (Hero.hp, Hero.maxHp, Hero.GetCurrentPhysicalAttack()));
+
+        Hero.ApplySkillCollectionTemporaryBuff(0, long.MaxValue);
+        Assert.Equal(long.MaxValue, Hero.maxHp);
+    }
+
+    [Theory]
+    [InlineData(" ShouQiang ", false, "EF_x", "atk_handgun", "EF_x", "EF_hit_normalGun")]
+    [InlineData("xiandan", true, "null", "atk1", "EF_ready_gunFire", "EF_hit_normalGun")]
+    [InlineData("futou", false, "EF_x", "atkNear", "EF_ready_daoguang", "EF_x")]
+    [InlineData("bow", false, "0", "atk", "EF_ready_gunFire", "EF_hit_blood")]
+    public void A_weapon_takes_its_animation_and_effects_from_its_kind_first(
+        string key, bool threeShot, string cell, string animation, string attackEffect, string hitEffect)
+    {
+        var weapon = HeroWeapon.From(
+            new() { weaponAppearanceKey = key, b_3Attack = threeShot, effect_ready = cell, effect_hit = cell, skeletonAtkName = cell });
+        Assert.Equal((animation, attackEffect, hitEffect), (weapon.AttackAnimation, weapon.AttackEffect, weapon.HitEffect));
+    }
+}
