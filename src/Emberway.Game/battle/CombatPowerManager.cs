@@ -49,7 +49,9 @@ public sealed class CombatPowerManager : Component
     public int GetCombatPower() =>
         ForgeLoopController.me.OrNull() is { } forge ? GetDisplayCombatPower(forge.GetPlayerCombatStats().CombatPower) : 0;
 
-    /// <summary>Shows the way from the last value to the present one. A later change drops <paramref name="onComplete"/>.</summary>
+    /// <summary>
+    /// Shows the way from the last value to the present one. A later change drops <paramref name="onComplete"/>.
+    /// </summary>
     public void ShowCombatPowerChange(Action? onComplete)
     {
         if (_isInitialized && HasReadyCombatPowerSource)
@@ -94,7 +96,8 @@ public sealed class CombatPowerManager : Component
     private static int GetDisplayCombatPower(double power) =>
         power >= int.MaxValue ? int.MaxValue : (int)Math.Round(power, MidpointRounding.AwayFromZero);
 
-    private void CacheLobbyLabel() => tx_lobbyCombatPower = tx_lobbyCombatPower.OrNull() ?? Scenes.Find("text_combat")?.Get<Label>();
+    private void CacheLobbyLabel() =>
+        tx_lobbyCombatPower = tx_lobbyCombatPower.OrNull() ?? Scenes.Find("text_combat")?.Get<Label>();
 
     private bool TryBindForgeController()
     {

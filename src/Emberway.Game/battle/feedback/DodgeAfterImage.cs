@@ -22,9 +22,11 @@ public sealed class DodgeAfterImage : Component
     {
         if (source.OrNull() is not { Sprite: not null } from) return;
         var copy = _pool.TryDequeue(out var idle) && idle.IsAlive() ? idle : new Node("ghost").Add<SpriteVisual>();
-        (copy.Sprite, copy.FlipX, copy.FlipY, copy.Facing, copy.Extent) = (from.Sprite, from.FlipX, from.FlipY, from.Facing, from.Extent);
+        (copy.Sprite, copy.FlipX, copy.FlipY, copy.Facing, copy.Extent) =
+            (from.Sprite, from.FlipX, from.FlipY, from.Facing, from.Extent);
         (copy.SortLayer, copy.Order, copy.Color) = (from.SortLayer, from.Order + sortingOrderOffset, ghostColor);
-        (copy.Node.Position, copy.Node.Rotation, copy.Node.LocalScale) = (from.Node.Position, from.Node.Rotation, from.Node.WorldScale);
+        (copy.Node.Position, copy.Node.Rotation, copy.Node.LocalScale) =
+            (from.Node.Position, from.Node.Rotation, from.Node.WorldScale);
         copy.Node.SetActive(true);
         _live.Add(new Ghost(copy, 0, ghostLife));
     }

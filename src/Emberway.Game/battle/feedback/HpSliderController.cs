@@ -36,8 +36,9 @@ public sealed class HpSliderController : Component
     /// <summary>The bar in use.</summary>
     public Node? hpObject { get; private set; }
 
-    public float DisplayedFillRatio =>
-        _pendingCurrentHp <= 0 ? 0 : MathF.Max(LeastLivingFill, (float)((double)_pendingCurrentHp / _maxHp)) * (reviveFillProgress ?? 1);
+    public float DisplayedFillRatio => _pendingCurrentHp > 0
+        ? MathF.Max(LeastLivingFill, (float)((double)_pendingCurrentHp / _maxHp)) * (reviveFillProgress ?? 1)
+        : 0;
 
     private bool ShowsFixedBar => hpObject is not null && hpObject == fixedBar?.Root;
 
@@ -88,7 +89,8 @@ public sealed class HpSliderController : Component
     public void DestroySlider()
     {
         if (hpObject.IsAlive() && !ShowsFixedBar) Release(hpObject);
-        (hpObject, _uiHpSlider, requestFrame, reviveFillProgress, _enemyHpHideUnscaledTime, punchAge) = (null, null, null, null, 0, Settled);
+        (hpObject, _uiHpSlider, requestFrame, reviveFillProgress, _enemyHpHideUnscaledTime, punchAge) =
+            (null, null, null, null, 0, Settled);
     }
 
     public void BeginReviveFill()
@@ -138,7 +140,8 @@ public sealed class HpSliderController : Component
     private void CreatePooledBar()
     {
         requestFrame = null;
-        if (!ts_followTarget.IsAlive() || GameManager.gameManager.OrNull() is not { } services || !services.bloodBox.IsAlive()) return;
+        if (!ts_followTarget.IsAlive() || GameManager.gameManager.OrNull() is not { } services || !services.bloodBox.IsAlive())
+            return;
         if ((isEnemy ? services.hpFill_enemy : services.hpFill_hero) is not { } template) return;
         if (GameManager.SharedPool?.Spawn(template, services.bloodBox) is not { } bar) return;
 

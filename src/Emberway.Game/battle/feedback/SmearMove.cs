@@ -37,7 +37,8 @@ public sealed class SmearMove : Component
         else if (!nowTarget.IsAlive()) _index++;
         else
         {
-            Node.Position += Node.Rotation.Rotate((nowTarget.Position - Node.Position).Normalized() * (_speed * Clock.PhysicsStep));
+            var heading = (nowTarget.Position - Node.Position).Normalized();
+            Node.Position += Node.Rotation.Rotate(heading * (_speed * Clock.PhysicsStep));
             if (Vector3.DistanceSquared(Node.Position, nowTarget.Position) < _disMin) _index++;
         }
     }

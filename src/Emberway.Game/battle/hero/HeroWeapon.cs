@@ -3,7 +3,8 @@ namespace Emberway.Game;
 /// <summary>What the weapon in the hero's hand means for its attacks.</summary>
 /// <param name="Key">The appearance key, in lower case.</param>
 /// <param name="ThreeShot">Whether a scatter gun fires three shots in a row instead of one blast.</param>
-public sealed record HeroWeapon(string Key, bool ThreeShot, bool Ranged, string AttackAnimation, string AttackEffect, string HitEffect)
+public sealed record HeroWeapon(
+    string Key, bool ThreeShot, bool Ranged, string AttackAnimation, string AttackEffect, string HitEffect)
 {
     public const string HandgunKey = "shouqiang", ScatterGunKey = "xiandan", ScatterHandKey = "xiandanshou", SwordKey = "futou";
     public const int HandgunAttackHitCount = 5, ThreeFireAttackHitCount = 3;

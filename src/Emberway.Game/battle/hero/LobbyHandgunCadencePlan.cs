@@ -1,6 +1,8 @@
 namespace Emberway.Game;
 
-/// <summary>Five bursts of three to five shots with uneven gaps: as many shots, in as much time, as four regular attacks.</summary>
+/// <summary>
+/// Five bursts of three to five shots with uneven gaps: as many shots, in as much time, as four regular attacks.
+/// </summary>
 public sealed class LobbyHandgunCadencePlan
 {
     public const int BaseAttackCount = 4, SegmentCount = 5;
@@ -28,7 +30,8 @@ public sealed class LobbyHandgunCadencePlan
     /// <summary>Deals a new plan from the lengths of bursts of three, four and five shots. False when they do not fit.</summary>
     public bool Build(float threeSeconds, float fourSeconds, float fullSeconds, float cooldownSeconds, ref uint randomState)
     {
-        if (!(0 < threeSeconds && threeSeconds <= fourSeconds && fourSeconds <= fullSeconds && cooldownSeconds >= 0)) return false;
+        if (!(0 < threeSeconds && threeSeconds <= fourSeconds && fourSeconds <= fullSeconds && cooldownSeconds >= 0))
+            return false;
         DealShots(ref randomState);
         (FullAnimationSeconds, WindowSeconds) = (fullSeconds, (fullSeconds + cooldownSeconds) * BaseAttackCount);
 

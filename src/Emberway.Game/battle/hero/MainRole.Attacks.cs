@@ -88,8 +88,9 @@ public sealed partial class MainRole
         return true;
     }
 
-    public Node? GetAttackFirePoint() =>
-        (_lobbyFake3DCombat && !Weapon.IsSword ? Weapon.IsScatterGun ? ts_threeFireFirePoint : ts_handgunFirePoint : null) ?? firePoint;
+    public Node? GetAttackFirePoint() => _lobbyFake3DCombat && !Weapon.IsSword
+        ? (Weapon.IsScatterGun ? ts_threeFireFirePoint : ts_handgunFirePoint) ?? firePoint
+        : firePoint;
 
     /// <summary>Counts the cooldown, and starts an attack once it is over and a target is in range.</summary>
     private void BulletSpawn()

@@ -41,7 +41,8 @@ public sealed partial class MainRole
     {
         for (float elapsed = 0; elapsed < kBossKnockDuration;)
         {
-            if (!SaveManager.gamePause) Node.Position = start + push * Ease.OutQuad.At((elapsed += Clock.Delta) / kBossKnockDuration);
+            if (!SaveManager.gamePause)
+                Node.Position = start + push * Ease.OutQuad.At((elapsed += Clock.Delta) / kBossKnockDuration);
             yield return Wait.Frame;
         }
         _bossKnockCo = null;

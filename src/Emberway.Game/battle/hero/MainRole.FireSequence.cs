@@ -58,7 +58,9 @@ public sealed partial class MainRole
         if (IsCurrent(version)) _fireTimer = 0;
     }
 
-    /// <summary>Waits while the hero slows down for a swing. A change of weapon raises the version, and so ends the wait.</summary>
+    /// <summary>
+    /// Waits while the hero slows down for a swing. A change of weapon raises the version, and so ends the wait.
+    /// </summary>
     private IEnumerator<Wait> WindUpIE(LobbySpineAnimationGroup rig, int version)
     {
         while (IsCurrent(version) && IsLobbyAttackInProgress) yield return Wait.Frame;
@@ -69,7 +71,8 @@ public sealed partial class MainRole
     private bool TryPlayRigAttack()
     {
         if (LobbyRig is not { } rig) return false;
-        if (!rig.TryPlayAttack(AttackAtion, Weapon.HitCount, b_useFullBodyAttack: Weapon.IsSword && rig.b_stopToAttack)) return false;
+        if (!rig.TryPlayAttack(AttackAtion, Weapon.HitCount, b_useFullBodyAttack: Weapon.IsSword && rig.b_stopToAttack))
+            return false;
         if (!Weapon.IsSword) return true;
         if (IsLobbyMeleeAttackStationary) SetWalking(false);
         PlayLobbyAttackReadyEffect();

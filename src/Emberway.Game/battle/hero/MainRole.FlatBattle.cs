@@ -29,7 +29,8 @@ public sealed partial class MainRole
 
     public void SetMoveSpeed(float speed) => _moveSpeed = speed;
 
-    public void RestoreMoveSpeedFromData() => _moveSpeed = mainRoleData._moveSpeed > 0 ? mainRoleData._moveSpeed : DefaultMoveSpeed;
+    public void RestoreMoveSpeedFromData() =>
+        _moveSpeed = mainRoleData._moveSpeed > 0 ? mainRoleData._moveSpeed : DefaultMoveSpeed;
 
     public void ConfigureLobbyIdleCombat(bool enabled, Vector2 forward)
     {
@@ -66,8 +67,9 @@ public sealed partial class MainRole
     public bool TryGetCombatMovementBounds(
         float edgeBufferX, float fallbackEdgeBufferY, out float minX, out float maxX, out float minY, out float maxY)
     {
+        var margin = new Vector2(edgeBufferX, fallbackEdgeBufferY);
         var (centre, half) = BattleCamera is { } camera
-            ? (camera.Node.Position.XY(), new Vector2(camera.Aspect, 1) * camera.HalfHeight - new Vector2(edgeBufferX, fallbackEdgeBufferY))
+            ? (camera.Node.Position.XY(), new Vector2(camera.Aspect, 1) * camera.HalfHeight - margin)
             : (Vector2.Zero, Vector2.PositiveInfinity);
         (minX, maxX, minY, maxY) = (centre.X - half.X, centre.X + half.X, centre.Y - half.Y, centre.Y + half.Y);
         return BattleCamera is not null;
@@ -120,7 +122,10 @@ public sealed partial class MainRole
         if (_lobbyFake3DCombat) return _lobbyFake3DForward;
         var axis = logicalForwardAxis switch
         {
-            LogicalAxis.PlusX => Node.Right, LogicalAxis.MinusX => -Node.Right, LogicalAxis.PlusZ => Node.Forward, _ => -Node.Forward,
+            LogicalAxis.PlusX => Node.Right,
+            LogicalAxis.MinusX => -Node.Right,
+            LogicalAxis.PlusZ => Node.Forward,
+            _ => -Node.Forward,
         };
         return FlatDirection(axis, fallback: Vector3.UnitZ);
     }
@@ -135,7 +140,8 @@ public sealed partial class MainRole
             (min, max) = (Vector2.PositiveInfinity, Vector2.NegativeInfinity);
             foreach (var corner in (ReadOnlySpan<Vector2>)[Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One])
             {
-                var point = OnGround(camera.ScreenToRay(corner * Display.Size).HitPlane(Node.Position, Vector3.UnitY) ?? Vector3.Zero);
+                var point =
+                    OnGround(camera.ScreenToRay(corner * Display.Size).HitPlane(Node.Position, Vector3.UnitY) ?? Vector3.Zero);
                 (min, max) = (Vector2.Min(min, point + Vector2.One), Vector2.Max(max, point - Vector2.One));
             }
         }

@@ -40,8 +40,8 @@ public sealed partial class MainRole
         float elapsed = 0, nextStart = 0;
         for (int burst = 0; burst < LobbyHandgunCadencePlan.SegmentCount && KeepsFiring(); burst++)
         {
-            int attacks = ResolveAttackSequenceCount();
-            for (int attack = 0; attack < attacks && TryStartBurst(rig, handgunCadencePlan.arr_shots[burst], attack > 0); attack++)
+            int shots = handgunCadencePlan.arr_shots[burst], attacks = ResolveAttackSequenceCount();
+            for (int attack = 0; attack < attacks && TryStartBurst(rig, shots, attack > 0); attack++)
             {
                 float animationEnd = nextStart + rig.AttackDuration;
                 nextStart = animationEnd + (attack == attacks - 1 ? handgunCadencePlan.arr_gaps[burst] : 0);
@@ -95,7 +95,8 @@ public sealed partial class MainRole
     private void CancelVariableHandgunCadence(bool b_cancelAnimation)
     {
         bool wasActive = b_handgunCadenceActive;
-        (b_handgunCadenceActive, b_handgunCadenceAborted, b_lobbyAttackFollowup, handgunCooldownRemaining) = (false, true, false, 0);
+        (b_handgunCadenceActive, b_handgunCadenceAborted, b_lobbyAttackFollowup, handgunCooldownRemaining) =
+            (false, true, false, 0);
         StopRoutine(ref handgunCadence);
         if (wasActive && b_cancelAnimation) lobbySpineAnimationGroup?.CancelAttackAndPlayIdle();
     }

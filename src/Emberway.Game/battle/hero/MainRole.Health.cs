@@ -43,7 +43,8 @@ public sealed partial class MainRole
     }
 
     /// <summary>One incoming hit. Unless it is dodged it costs at least 1, and the last one loses the wave.</summary>
-    public void TakeDamage(double damagePS, double damageMG, DamageType damageType = DamageType.Normal, EnemyBody? attacker = null)
+    public void TakeDamage(
+        double damagePS, double damageMG, DamageType damageType = DamageType.Normal, EnemyBody? attacker = null)
     {
         if (hp < 1 || Rolls(forgeDodgeChance)) return;
         long damage = DamageAfterDefences(damagePS, damageMG, fromBoss: attacker.OrNull() is { IsBoss: true });
@@ -162,7 +163,8 @@ public sealed partial class MainRole
     private long DamageAfterDefences(double damagePS, double damageMG, bool fromBoss)
     {
         int flat = GlobalBattleBuffs.MainRoleDefenseFlatBonus, half = flat / 2;
-        double damage = RoundStep(damagePS - mainRoleData._defenPS - half) + RoundStep(damageMG - mainRoleData._defenMG - (flat - half));
+        double damage =
+            RoundStep(damagePS - mainRoleData._defenPS - half) + RoundStep(damageMG - mainRoleData._defenMG - (flat - half));
         return AtLeastOne(fromBoss ? RoundStep(damage * GetBossReleaseCoef()) : damage);
     }
 

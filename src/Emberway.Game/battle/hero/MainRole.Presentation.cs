@@ -173,7 +173,8 @@ public sealed partial class MainRole
 
     private void PlayIncomingAttackEffect(string effectPath)
     {
-        var effect = GameManager.gameManager.OrNull()?.CreatBattleEffect(effectPath, IncomingHitEffectLifetime, (hitPoint ?? Node).Position);
+        var place = (hitPoint ?? Node).Position;
+        var effect = GameManager.gameManager.OrNull()?.CreatBattleEffect(effectPath, IncomingHitEffectLifetime, place);
         effect?.Angles = new Vector3(0, 0, Chance.Range(-IncomingHitEffectRotationVariance, IncomingHitEffectRotationVariance));
     }
 

@@ -29,7 +29,8 @@ public sealed partial class MainRole
 
     public void ResetLobbyLateralPosition()
     {
-        (b_lobbyStationaryStrafing, lobbyLocalX, lobbyLateralVelocity, lobbyCameraMinimumLocalX) = (false, 0, 0, LobbyMinimumLocalX);
+        (b_lobbyStationaryStrafing, lobbyLocalX, lobbyLateralVelocity, lobbyCameraMinimumLocalX) =
+            (false, 0, 0, LobbyMinimumLocalX);
         if (_lobbyFake3DCombat) ApplyLobbyLateralPosition();
     }
 
@@ -84,7 +85,8 @@ public sealed partial class MainRole
     {
         float goal = CanPerformAttack && CombatCameraTarget is { } target ? GetLobbyTargetLocalX(target.Node.Position) : 0;
         float smoothTime = MathF.Max(0.01f, lobbyLateralSmoothTime), maxSpeed = MathF.Max(0.01f, lobbyLateralMaxSpeed);
-        if (seconds > 0) lobbyLocalX = Maths.SmoothDamp(lobbyLocalX, goal, ref lobbyLateralVelocity, smoothTime, maxSpeed, seconds);
+        if (seconds > 0)
+            lobbyLocalX = Maths.SmoothDamp(lobbyLocalX, goal, ref lobbyLateralVelocity, smoothTime, maxSpeed, seconds);
         if (MathF.Abs(lobbyLocalX - goal) < 0.0001f && MathF.Abs(lobbyLateralVelocity) < 0.001f)
             (lobbyLocalX, lobbyLateralVelocity) = (goal, 0);
     }
@@ -104,7 +106,8 @@ public sealed partial class MainRole
     private void ApplyLobbyWaitingStrafe()
     {
         var figure = lobbySpineAnimationGroup.OrNull()?.Node;
-        float offset = figure is null ? 0 : WithinLane(lobbyLocalX + lobbyWaitingStrafeOffset - arenaVisualLeftOffset) - lobbyLocalX;
+        float offset =
+            figure is null ? 0 : WithinLane(lobbyLocalX + lobbyWaitingStrafeOffset - arenaVisualLeftOffset) - lobbyLocalX;
         if (offset != lobbyAppliedStrafeOffset) figure?.LocalPosition += Vector3.UnitX * (offset - lobbyAppliedStrafeOffset);
         lobbyAppliedStrafeOffset = offset;
     }

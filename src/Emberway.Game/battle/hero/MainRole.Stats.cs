@@ -98,7 +98,8 @@ public sealed partial class MainRole
     private void ApplyMainRoleUpgrades()
     {
         ref var stats = ref mainRoleData;
-        if (GetMainRoleAttributeBonus(AttackAttribute) is > 0 and var attack) stats.damagePS = MathF.Round(stats.damagePS + attack);
+        if (GetMainRoleAttributeBonus(AttackAttribute) is > 0 and var attack)
+            stats.damagePS = MathF.Round(stats.damagePS + attack);
         if (GetMainRoleAttributeBonus(CritAttribute) is > 0 and var crit) stats._crit += crit;
         if (GetMainRoleAttributeBonus(HealthAttribute) is > 0 and var health) stats._hp += MathF.Round(health);
         if (CampProgress.HasServerData) ApplyCampUpgrades();

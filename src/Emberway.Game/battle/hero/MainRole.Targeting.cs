@@ -20,7 +20,8 @@ public sealed partial class MainRole
     /// <summary>The locked enemy, while it can be fought.</summary>
     public EnemyBody? CombatCameraTarget => IsValidTarget(_lockedTarget) ? _lockedTarget : null;
 
-    public EnemyBody? LobbyPursuitTarget => CombatCameraTarget ?? (IsValidTarget(preferredLobbyTarget) ? preferredLobbyTarget : null);
+    public EnemyBody? LobbyPursuitTarget =>
+        CombatCameraTarget ?? (IsValidTarget(preferredLobbyTarget) ? preferredLobbyTarget : null);
     public float CurrentLobbyAttackRange => GetAttackRange();
     public bool HasLobbyTargetInAttackRange => IsLobbyEnemyInAttackRange(CombatCameraTarget);
 
@@ -30,7 +31,8 @@ public sealed partial class MainRole
         ? MathF.Max(DefaultMainRoleAttackRange, _lobbyFake3DAttackRange) * (Weapon.Ranged ? 2 : 1)
         : DefaultMainRoleAttackRange;
 
-    public bool IsLobbyEnemyInAttackRange(EnemyBody? enemy) => _lobbyFake3DCombat && IsEnemyWithinAttackRange(enemy, GetAttackRange());
+    public bool IsLobbyEnemyInAttackRange(EnemyBody? enemy) =>
+        _lobbyFake3DCombat && IsEnemyWithinAttackRange(enemy, GetAttackRange());
 
     public void ClearLobbyCombatTarget()
     {
@@ -64,7 +66,8 @@ public sealed partial class MainRole
             preferredLobbyTarget = null;
             LockNearestInView();
         }
-        else if (IsInView(preferredLobbyTarget, out bool waitsLeft)) (_lockedTarget, preferredLobbyTarget) = (preferredLobbyTarget, null);
+        else if (IsInView(preferredLobbyTarget, out bool waitsLeft))
+            (_lockedTarget, preferredLobbyTarget) = (preferredLobbyTarget, null);
         else if (waitsLeft) lobbyOffscreenAlignmentTarget = preferredLobbyTarget;
     }
 
@@ -88,12 +91,15 @@ public sealed partial class MainRole
         return IsEnemyWithinAttackRange(_lockedTarget, range) ? _lockedTarget : null;
     }
 
-    public List<EnemyBody> GetEnemiesInCircle(float range) => RoomEnemies.FindAll(enemy => IsEnemyWithinAttackRange(enemy, range));
+    public List<EnemyBody> GetEnemiesInCircle(float range) =>
+        RoomEnemies.FindAll(enemy => IsEnemyWithinAttackRange(enemy, range));
 
     /// <summary>The enemies in range within a sector that is centred on the primary one.</summary>
     public List<EnemyBody> GetEnemiesRiVadeor(float range, float halfAngleDeg)
     {
-        var aim = GetPrimaryEnemyInRange(range) is { } primary ? PlanarOffsetTo(primary).Normalized() : GetCombatPlanarDirection(Forward());
+        var aim = GetPrimaryEnemyInRange(range) is { } primary
+            ? PlanarOffsetTo(primary).Normalized()
+            : GetCombatPlanarDirection(Forward());
         if (aim.LengthSquared() < 0.001f) return [];
         float least = MathF.Cos(halfAngleDeg * Maths.DegToRad);
         return GetEnemiesInCircle(range).FindAll(enemy => Vector2.Dot(PlanarOffsetTo(enemy).Normalized(), aim) >= least);

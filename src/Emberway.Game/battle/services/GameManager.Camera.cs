@@ -9,7 +9,8 @@ public sealed partial class GameManager
 
     private Action action_restoreCameraShake => field ??= RestoreCamera;
 
-    public static bool InMyDir(Node me, Node target, float range) => Vector3.DistanceSquared(me.Position, target.Position) < range * 6.6f;
+    public static bool InMyDir(Node me, Node target, float range) =>
+        Vector3.DistanceSquared(me.Position, target.Position) < range * 6.6f;
 
     public static float GetDir(Node start, Node target) => Vector3.Distance(start.Position, target.Position);
 

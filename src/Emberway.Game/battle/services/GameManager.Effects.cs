@@ -25,7 +25,9 @@ public sealed partial class GameManager
         return template;
     }
 
-    /// <summary>Plays a pooled effect for <paramref name="life"/> seconds, which the chosen battle speed does not shorten.</summary>
+    /// <summary>
+    /// Plays a pooled effect for <paramref name="life"/> seconds, which the chosen battle speed does not shorten.
+    /// </summary>
     public Node? CreatBattleEffect(string? path, float life, Vector3 position, float scalePer = 1)
     {
         if (SpawnEffect(GetBattleEffectPrefab(path), position) is not { } effect) return null;
@@ -69,7 +71,8 @@ public sealed partial class GameManager
     /// <summary>The burst of a boss, for half a second of unpaused time.</summary>
     public void CreatNeizangEffect(Vector3 position, Quaternion rotation)
     {
-        if (GetBattleEffectPrefab("ef_boss_neizang") is { } template && SharedPool?.Spawn(template, position, rotation) is { } effect)
+        if (GetBattleEffectPrefab("ef_boss_neizang") is { } template
+            && SharedPool?.Spawn(template, position, rotation) is { } effect)
             StartRoutine(DespawnIE());
 
         IEnumerator<Wait> DespawnIE()
@@ -89,7 +92,8 @@ public sealed partial class GameManager
         const float ScalePerUnit = 0.38f;
         var span = (endPos - startPos).XY();
         var turn = Vectors.FromEuler(0, 0, MathF.Atan2(span.Y, span.X) * Maths.RadToDeg);
-        if (GetBattleEffectPrefab(effectPath) is not { } template || SharedPool?.Spawn(template, startPos, turn) is not { } chain) return null;
+        if (GetBattleEffectPrefab(effectPath) is not { } template || SharedPool?.Spawn(template, startPos, turn) is not { } chain)
+            return null;
 
         foreach (var link in chain.Children.Take(2)) link.LocalScale = link.LocalScale with { X = ScalePerUnit * span.Length() };
         SharedPool?.DespawnAfter(chain, life);

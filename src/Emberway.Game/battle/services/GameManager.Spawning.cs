@@ -19,12 +19,14 @@ public sealed partial class GameManager
     public static Pool? SharedPool => Pool.Find(SharedPoolName);
 
     /// <summary>A new copy of a character, outside the pool.</summary>
-    public static Node? GetRolePrefab(string roleName) => LoadTemplate(CharacterBundle, roleName, BundleManager.BriefDelay)?.Clone();
+    public static Node? GetRolePrefab(string roleName) =>
+        LoadTemplate(CharacterBundle, roleName, BundleManager.BriefDelay)?.Clone();
 
     /// <param name="layer">Negative keeps the template's layers.</param>
     public static Node? GetPoolSumonPrefab(string bundlePath, string templateName, Vector3 position, int layer, int preloadCount)
     {
-        var template = dic_sunmonPool.GetValueOrDefault(templateName).OrNull() ?? LoadTemplate(bundlePath, templateName, BundleManager.BriefDelay);
+        var template = dic_sunmonPool.GetValueOrDefault(templateName).OrNull()
+            ?? LoadTemplate(bundlePath, templateName, BundleManager.BriefDelay);
         return template is null ? null : SpawnKept(templateName, template, position, layer, preloadCount, limit: 0);
     }
 
@@ -36,8 +38,9 @@ public sealed partial class GameManager
         return effect;
     }
 
-    public static Node? CreatSummon_ZhenJiu(Vector3 createPos, bool b_isSmall) =>
-        victoryID > 0 ? null : GetPoolSumonPrefab(WeaponBundle, b_isSmall ? "rozh_zhenjiu_small" : "rozh_zhenjiu", createPos, SummonLayer, 1);
+    public static Node? CreatSummon_ZhenJiu(Vector3 createPos, bool b_isSmall) => victoryID > 0
+        ? null
+        : GetPoolSumonPrefab(WeaponBundle, b_isSmall ? "rozh_zhenjiu_small" : "rozh_zhenjiu", createPos, SummonLayer, 1);
 
     /// <summary>Nothing is summoned once the battle is decided.</summary>
     public static Node? CreatSummon(Vector3 createPos, string path)
@@ -95,7 +98,8 @@ public sealed partial class GameManager
     {
         if (string.IsNullOrEmpty(bulletModelName) || SharedPool is null) return;
         if (GetPoolSumonPrefab(CharacterBundle, bulletModelName, fromPos, SummonLayer, 1) is { } model)
-            model.GetOrAdd<Bullet>().Init(targetPos, damagePS, damageMG, owner, ownerTs, speed, true, null, arrivalFixedFrames, null, 1, 1);
+            model.GetOrAdd<Bullet>().Init(
+                targetPos, damagePS, damageMG, owner, ownerTs, speed, true, null, arrivalFixedFrames, null, 1, 1);
         else SpawnBullet(fromPos, targetPos, damagePS, damageMG, owner, ownerTs, speed, null, arrivalFixedFrames);
     }
 
@@ -104,8 +108,8 @@ public sealed partial class GameManager
 
     private static void RegisterOptions(Node template, int preload, int limit)
     {
-        if (SharedPool is { } pool && !pool.list_saveInPoolNames.Contains(template.Name))
-            pool.Register(new PoolOptions { Template = template, Preload = preload, Limit = Math.Max(0, limit), ReuseOldest = limit > 0 });
+        if (SharedPool is not { } pool || pool.list_saveInPoolNames.Contains(template.Name)) return;
+        pool.Register(new() { Template = template, Preload = preload, Limit = Math.Max(0, limit), ReuseOldest = limit > 0 });
     }
 
     private static Node? SpawnKept(string key, Node template, Vector3 position, int layer, int preload, int limit)

@@ -5,12 +5,14 @@ public sealed partial class GameManager
 {
     public const int SpeedUnlockADTotal = 4;
 
-    private const string UnlockedKey = "BattleSpeedX2_Unlocked", ADCountKey = "BattleSpeedX2_ADCount", ChoiceKey = "BattleSpeedX2_Pref";
+    private const string UnlockedKey = "BattleSpeedX2_Unlocked", ADCountKey = "BattleSpeedX2_ADCount";
+    private const string ChoiceKey = "BattleSpeedX2_Pref";
 
     /// <summary>What the interface calls "x2".</summary>
     private const float FastTimeScale = 1.5f;
 
-    private const float kStalemateTickInterval = 3, kStalemateHpChangeThreshold = 0.35f, kStalemateCap = 2, kStalemateLerpDur = 0.3f;
+    private const float kStalemateTickInterval = 3, kStalemateHpChangeThreshold = 0.35f, kStalemateCap = 2;
+    private const float kStalemateLerpDur = 0.3f;
 
     private static readonly float[] kStalemateLevels = [1, 1.25f, 1.5f, 2];
 
@@ -79,7 +81,8 @@ public sealed partial class GameManager
         var sample = FightSample.Take(hero);
         if (sample.EnemiesAlive == 0) _stalemateLevelIdx = 0;
         else if (lastSample is { } last)
-            _stalemateLevelIdx = Math.Clamp(_stalemateLevelIdx + (sample.StalledSince(last) ? 1 : -1), 0, kStalemateLevels.Length - 1);
+            _stalemateLevelIdx =
+                Math.Clamp(_stalemateLevelIdx + (sample.StalledSince(last) ? 1 : -1), 0, kStalemateLevels.Length - 1);
         lastSample = sample;
     }
 
@@ -97,12 +100,12 @@ public sealed partial class GameManager
     {
         public static FightSample Take(MainRole hero)
         {
-            var sample = new FightSample { HeroShare = hero.maxHp < 1 ? 0 : (float)hero.hp / hero.maxHp };
-            if (EnemysManager.me.OrNull() is not { } manager) return sample;
-            foreach (var enemy in manager.targetRoomAllEnemys)
-                if (enemy.OrNull() is { IsDead: false, Stats: { } stats })
-                    sample = new(sample.HeroShare, sample.EnemiesAlive + 1, sample.EnemyHp + stats.hp, sample.EnemyMaxHp + stats.maxHp);
-            return sample;
+            var (alive, hp, maxHp) = (0, 0.0, 0.0);
+            if (EnemysManager.me.OrNull() is { } manager)
+                foreach (var enemy in manager.targetRoomAllEnemys)
+                    if (enemy.OrNull() is { IsDead: false, Stats: var stats })
+                        (alive, hp, maxHp) = (alive + 1, hp + stats.hp, maxHp + stats.maxHp);
+            return new FightSample(hero.maxHp < 1 ? 0 : (float)hero.hp / hero.maxHp, alive, hp, maxHp);
         }
 
         public bool StalledSince(FightSample last) =>

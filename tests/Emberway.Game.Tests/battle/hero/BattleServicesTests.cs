@@ -60,7 +60,8 @@ public sealed class BattleServicesTests : HeroTest
         GameManager.ApplyBattleSpeed();
         var timed = Services.CreatBattleEffect("ef_HIT_dead", 2, Vector3.Zero)!;
         var limited = Enumerable.Range(0, 9)
-            .Select(_ => Services.CreatBattleEffect("EF_debuff_stun", GameManager.EndlessLife, Vector3.Zero, limitAmount: 2)!).ToHashSet();
+            .Select(_ => Services.CreatBattleEffect("EF_debuff_stun", GameManager.EndlessLife, Vector3.Zero, limitAmount: 2)!)
+            .ToHashSet();
         Game.Run(1.9);
         Assert.True(timed.Active);
         Game.Run(0.2);

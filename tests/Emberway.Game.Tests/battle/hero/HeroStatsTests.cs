@@ -132,8 +132,10 @@ public sealed class HeroStatsTests : HeroTest
     public void A_weapon_takes_its_animation_and_effects_from_its_kind_first(
         string key, bool threeShot, string cell, string animation, string attackEffect, string hitEffect)
     {
-        var weapon = HeroWeapon.From(
-            new() { weaponAppearanceKey = key, b_3Attack = threeShot, effect_ready = cell, effect_hit = cell, skeletonAtkName = cell });
+        var weapon = HeroWeapon.From(new()
+        {
+            weaponAppearanceKey = key, b_3Attack = threeShot, effect_ready = cell, effect_hit = cell, skeletonAtkName = cell,
+        });
         Assert.Equal((animation, attackEffect, hitEffect), (weapon.AttackAnimation, weapon.AttackEffect, weapon.HitEffect));
     }
 }

@@ -14,7 +14,8 @@ public abstract class HeroTest : IDisposable
         Save = new Node("save").Add<SaveManager>();
         Save.dataMainRoleM = Table<EnemyDataClassObject>("DataMainRole");
         Save.dataMainRoleLevelUp = Table<MyDataClassObject>("DataMainRoleLevelUp(Cloud)");
-        Eye = new Node("camera") { Position = new Vector3(0, 9, -26), Angles = new Vector3(13, 0, 0) }.Add(new Camera { FieldOfView = 36 });
+        Eye = new Node("camera") { Position = new Vector3(0, 9, -26), Angles = new Vector3(13, 0, 0) }
+            .Add(new Camera { FieldOfView = 36 });
         Bundles.Search<Node>("BattleServices")!.Clone();
         Services.ConfigureDefaultBulletPrefab(Bundles.Search<Node>("bullet_swipe"));
         Waves = new Node("waves").Add<EnemysManager>();
