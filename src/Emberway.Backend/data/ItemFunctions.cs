@@ -14,8 +14,11 @@ internal static class ItemFunctions
 
     /// <summary>Takes the stamina that the game spent on a stage without journaling it. "0" if it is short.</summary>
     [CloudFunction("CheckTickets")]
-    private static string CheckTickets(Call call) =>
-        call.Args.Int("rc_modeID") != LoopModeId || call.Account.Items.TrySpend(ItemIds.Stamina, Balances.LoopTicketCost)
-            ? "1"
-            : "0";
+    private static string CheckTickets(Call call)
+    {
+        if (call.Args.Int("rc_modeID") != LoopModeId) return "1";
+        if (!call.Account.Items.TrySpend(ItemIds.Stamina, Balances.LoopTicketCost)) return "0";
+        Stamina.CatchUp(call);
+        return "1";
+    }
 }

@@ -30,6 +30,9 @@ public sealed class Camera : Component
     public float Near = 0.3f;
     public float Far = 1000;
 
+    /// <summary>Counts for what is drawn and for points taken to the screen, but not on the way back into the world.</summary>
+    public Bend Bend;
+
     /// <summary>The screen is cleared to that of the camera that draws first.</summary>
     public Color Background = Color.Black;
 
@@ -62,7 +65,7 @@ public sealed class Camera : Component
 
     public Vector3 WorldToViewport(Vector3 world)
     {
-        var local = Quaternion.Conjugate(Node.Rotation).Rotate(world - Node.Position);
+        var local = Quaternion.Conjugate(Node.Rotation).Rotate(Bend.Apply(world) - Node.Position);
         var half = HalfViewAt(local.Z);
         return (half.Y == 0 ? new Vector2(0.5f) : local.XY() / half / 2 + new Vector2(0.5f)).WithZ(local.Z);
     }

@@ -35,7 +35,7 @@ internal readonly struct Viewpoint
         ref readonly var toWorld = ref visual.Node.LocalToWorld;
         float scale = MathF.Max(toWorld.X.LengthSquared(), MathF.Max(toWorld.Y.LengthSquared(), toWorld.Z.LengthSquared()));
         float radius = visual.Reach * MathF.Sqrt(scale);
-        var center = Vector3.Transform(toWorld.Translation, worldToView);
+        var center = Vector3.Transform(camera.Bend.Apply(toWorld.Translation), worldToView);
         if (!(radius > 0) || center.Z + radius < camera.Near || center.Z - radius > camera.Far) return false;
 
         var limit = camera.Orthographic ? halfView + new Vector2(radius) : halfView * center.Z + slant * radius;

@@ -39,7 +39,7 @@ internal static class WorldDrawing
         foreach (var camera in Camera.All)
         {
             var view = new Viewpoint(camera);
-            painter.Begin(list, view.Placement, view.WorldToClip);
+            painter.Begin(list, view.Placement, view.WorldToClip, camera.Bend);
             foreach (var item in all)
             {
                 if (item is Visual visual && !view.Sees(visual)) continue;

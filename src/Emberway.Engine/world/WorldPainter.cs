@@ -19,6 +19,7 @@ public sealed class WorldPainter
     private DrawList list = null!;
     private Matrix4x4 worldToClip, cameraToWorld, toClip;
     private Vertex[] placed = new Vertex[64];
+    private Bend bend;
     private Fog fog;
     private float dissolve, gradientStrength;
     private Vector4 worldGradient, gradient;
@@ -34,7 +35,7 @@ public sealed class WorldPainter
             toWorld.X = cameraToWorld.X * toWorld.M11 + cameraToWorld.Y * toWorld.M12;
             toWorld.Y = cameraToWorld.X * toWorld.M21 + cameraToWorld.Y * toWorld.M22;
         }
-        toClip = toWorld * worldToClip;
+        toClip = (toWorld with { Translation = bend.Apply(toWorld.Translation) }) * worldToClip;
         if (gradientStrength > 0) gradient = Vector4.Transform(worldGradient, Matrix4x4.Transpose(toWorld));
     }
 
@@ -75,8 +76,23 @@ public sealed class WorldPainter
         list.Add(State(Texture.White, blend), placed.AsSpan(0, points.Length), triangles);
     }
 
-    internal void Begin(DrawList target, Matrix4x4 cameraPlacement, Matrix4x4 projection) =>
-        (list, cameraToWorld, worldToClip) = (target, cameraPlacement, projection);
+    /// <summary>Adds a piece of the world's floor, whatever was placed. Each corner follows the camera's bend.</summary>
+    /// <param name="area">In world x and z, like the <paramref name="tile"/> that the texture covers once.</param>
+    /// <param name="origin">The world x and z of a corner of the texture.</param>
+    public void AddGround(Texture texture, Box area, Vector2 origin, Vector2 tile, Color near, Color far)
+    {
+        if (texture.IsDestroyed) return;
+        Vertex At(float x, float z, Color color) => new(
+            Vector4.Transform(bend.Apply(new Vector3(x, 0, z)), worldToClip),
+            new Vector2(x - origin.X, origin.Y - z) / tile, color * tint, wash);
+
+        list.Add(State(texture, Blend.Alpha),
+            [At(area.X, area.Y, near), At(area.Max.X, area.Y, near), At(area.Max.X, area.Max.Y, far), At(area.X, area.Max.Y, far)],
+            DrawList.QuadIndices);
+    }
+
+    internal void Begin(DrawList target, Matrix4x4 cameraPlacement, Matrix4x4 projection, Bend cameraBend) =>
+        (list, cameraToWorld, worldToClip, bend) = (target, cameraPlacement, projection, cameraBend);
 
     internal void Prepare(Visual visual, float depth)
     {

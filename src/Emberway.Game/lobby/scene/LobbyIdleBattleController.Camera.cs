@@ -1,0 +1,90 @@
+namespace Emberway.Game;
+
+// The camera never travels. It turns a little towards the hero's target, and sways while she is on the move.
+public sealed partial class LobbyIdleBattleController
+{
+    private const float AimSwaySmoothTime = 0.3f;
+
+    /// <summary>A hundred turns, after which all three waves of the sway are back where they began.</summary>
+    private const float AimSwayPeriod = 628.31854f;
+
+    public float cameraTargetMaxYaw = 2, cameraYawPerWorldUnit = 1.6f, cameraYawSmoothTime = 0.28f;
+    public bool b_enableAimSway = true;
+    public float aimSwayYawDegrees = 0.25f, aimSwayPitchDegrees = 0.1f, aimSwayFrequency = 0.45f, aimSwayAttackScale = 0.7f;
+
+    private Node? _mainRoleCamera;
+    private Vector3 _mainRoleCameraBaseLocalEuler;
+    private float _mainRoleCameraYaw, _mainRoleCameraYawVelocity;
+    private float aimSwayPhase, aimSwayWeight, aimSwayWeightVelocity;
+
+    private float MaxCameraYaw => MathF.Max(cameraTargetMaxYaw, 0);
+
+    private float AimSwayYawReach => aimSwayWeight * Math.Clamp(aimSwayYawDegrees, 0, 0.3f);
+
+    private void UpdateMainRoleCameraAim()
+    {
+        if (b_arenaActive) return;
+        var hero = _mainRole.OrNull();
+        if (!TryResolveMainRoleCamera())
+        {
+            hero?.SetLobbyCameraAimYaw(0);
+            return;
+        }
+        if (SaveManager.gamePause || Clock.Delta <= 0) return;
+
+        var target = _running ? hero?.CombatCameraTarget.OrNull() : null;
+        float wanted = target is null ? 0 : YawTowards(target.Node.Position - hero!.Node.Position);
+        _mainRoleCameraYaw = Maths.SmoothDampAngle(
+            _mainRoleCameraYaw, wanted, ref _mainRoleCameraYawVelocity, cameraYawSmoothTime, float.PositiveInfinity, Clock.Delta);
+
+        var (swayYaw, swayPitch) = TickPursuitAimSway(target is not null && _approachRoutine is not null, Clock.Delta);
+        TurnMainRoleCamera(swayPitch, ComposePursuitCameraYaw(_mainRoleCameraYaw, swayYaw));
+    }
+
+    private void ResetMainRoleCameraAim()
+    {
+        ResetPursuitAimSway();
+        _mainRoleCameraYaw = _mainRoleCameraYawVelocity = 0;
+        TurnMainRoleCamera(0, 0);
+    }
+
+    private bool TryResolveMainRoleCamera()
+    {
+        if (_mainRoleCamera.IsAlive()) return true;
+        if (UIManager.uiManager.OrNull()?.camera_lobby_battle.OrNull() is not { } camera) return false;
+        (_mainRoleCamera, _mainRoleCameraBaseLocalEuler) = (camera.Node, camera.Node.LocalAngles);
+        _mainRoleCameraYaw = _mainRoleCameraYawVelocity = 0;
+        return true;
+    }
+
+    private float YawTowards(Vector3 offset)
+    {
+        var right = Vector3.Cross(Vector3.UnitY, GetForwardDirection3D()).Normalized();
+        return Math.Clamp(cameraYawPerWorldUnit * Vector3.Dot(offset, right), -MaxCameraYaw, MaxCameraYaw);
+    }
+
+    private void TurnMainRoleCamera(float pitch, float yaw)
+    {
+        _mainRoleCamera.OrNull()?.LocalAngles = _mainRoleCameraBaseLocalEuler + new Vector3(pitch, yaw, 0);
+        _mainRole.OrNull()?.SetLobbyCameraAimYaw(yaw);
+    }
+
+    private (float Yaw, float Pitch) TickPursuitAimSway(bool b_hasTarget, float deltaTime)
+    {
+        float wanted = !b_hasTarget || !b_enableAimSway ? 0 : _mainRole.OrNull() is { IsLobbyAttackInProgress: true } ? aimSwayAttackScale : 1;
+        aimSwayWeight = Maths.SmoothDamp(aimSwayWeight, wanted, ref aimSwayWeightVelocity, AimSwaySmoothTime, float.PositiveInfinity, deltaTime);
+        aimSwayPhase = Maths.Wrap(aimSwayPhase + MathF.Tau * Math.Clamp(aimSwayFrequency, 0.1f, 1) * deltaTime, AimSwayPeriod);
+
+        return (AimSwayYawReach * (0.7f * MathF.Sin(aimSwayPhase) + 0.3f * MathF.Sin(0.73f * aimSwayPhase)),
+            aimSwayWeight * Math.Clamp(aimSwayPitchDegrees, 0, 0.15f) * MathF.Sin(0.61f * aimSwayPhase + 0.8f));
+    }
+
+    /// <summary>The aim leaves room for the sway, so that the sway is never cut off at the limit.</summary>
+    private float ComposePursuitCameraYaw(float baseYaw, float swayYaw)
+    {
+        float aimLimit = MaxCameraYaw - MathF.Min(MaxCameraYaw, AimSwayYawReach);
+        return Math.Clamp(Math.Clamp(baseYaw, -aimLimit, aimLimit) + swayYaw, -MaxCameraYaw, MaxCameraYaw);
+    }
+
+    private void ResetPursuitAimSway() => aimSwayPhase = aimSwayWeight = aimSwayWeightVelocity = 0;
+}

@@ -1,0 +1,65 @@
+namespace Emberway.Game;
+
+/// <summary>A far background: the sky and the layers of its <see cref="Landscape"/>, in design units round its node.</summary>
+public sealed class Skyline : Visual
+{
+    /// <summary>Enough for a window twice as wide as it is tall.</summary>
+    private const float HalfWidth = 2400;
+
+    /// <summary>The sky's colours are spread up to here, and the last one goes on to the top.</summary>
+    private const float GradientHeight = 480, SkyHeight = 2400;
+
+    private static readonly int[] bandTriangles = [0, 1, 2, 1, 2, 3];
+
+    /// <summary>Shows the land mirrored and under its second sky.</summary>
+    public bool second;
+
+    private Landscape? land;
+
+    protected override float Reach => land is null ? 0 : HalfWidth;
+
+    protected override void OnCreate() => land = Node.GetAbove<Landscape>();
+
+    protected override void Draw(WorldPainter painter)
+    {
+        painter.Place(Matrix4x4.CreateScale(second ? -1 : 1, 1, 1) * Node.LocalToWorld, Facing.Camera);
+        DrawSky(painter, second ? land!.secondSky : land!.sky);
+        foreach (var layer in land.layers)
+        {
+            if (layer.tiled) DrawTiled(painter, layer);
+            else DrawCopy(painter, layer, layer.at.X, mirrored: false);
+        }
+    }
+
+    private static void DrawSky(WorldPainter painter, ReadOnlySpan<Color> colors)
+    {
+        float step = GradientHeight / Math.Max(1, colors.Length - 1);
+        for (int i = 0; i < colors.Length; i++)
+        {
+            bool last = i == colors.Length - 1;
+            var (low, high, above) = (i * step, last ? SkyHeight : (i + 1) * step, colors[last ? i : i + 1]);
+            painter.Add(Blend.Alpha, [new(-HalfWidth, low, 0), new(HalfWidth, low, 0), new(-HalfWidth, high, 0), new(HalfWidth, high, 0)],
+                [colors[i], colors[i], above], bandTriangles);
+        }
+    }
+
+    private static void DrawTiled(WorldPainter painter, Landscape.Layer layer)
+    {
+        float width = layer.sprite.Size.X;
+        float shift = layer.at.X + (float)(Clock.Time * layer.drift % (2 * width));
+        for (int i = Maths.RoundToInt((-HalfWidth - shift) / width); (i - 0.5f) * width + shift < HalfWidth; i++)
+            DrawCopy(painter, layer, i * width + shift, mirrored: i % 2 != 0);
+    }
+
+    private static void DrawCopy(WorldPainter painter, Landscape.Layer layer, float x, bool mirrored)
+    {
+        var (sprite, uv) = (layer.sprite, layer.sprite.Uv);
+
+        // The outermost texels blend with the empty margin of the sheet, which would show as a line between two copies.
+        float inset = layer.tiled ? uv.Width * 4 / sprite.Size.X : 0;
+        var right = new Vector2(mirrored ? -sprite.Size.X : sprite.Size.X, 0);
+        var up = new Vector2(0, sprite.Size.Y);
+        var corner = new Vector2(x, layer.at.Y) - right * sprite.Pivot.X - up * sprite.Pivot.Y;
+        painter.Add(new Patch(sprite.Texture, new Box(uv.X + inset, uv.Y, uv.Width - 2 * inset, uv.Height), corner, right, up, Color.White, Blend.Alpha));
+    }
+}

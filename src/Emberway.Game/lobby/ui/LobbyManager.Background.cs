@@ -1,0 +1,77 @@
+namespace Emberway.Game;
+
+// Going to the background and coming back, and how old the idle income's snapshot has grown meanwhile.
+public sealed partial class LobbyManager
+{
+    public const long AutoIncomeMinimumBackgroundRefreshSeconds = 60;
+    public const long AutoIncomeCacheFreshSeconds = 300;
+    public const int AutoIncomeDefaultCapSeconds = 14400;
+
+    private long autoIncomeBackgroundStartedUnixSeconds, _autoIncomeSnapshotReceivedUnixSeconds;
+    private int _autoIncomeSnapshotCNDayStamp;
+    private bool b_autoIncomeInBackground, b_autoIncomeRefreshRequired, b_onlineRewardInBackground;
+
+    public bool HasAutoIncomeSnapshotAnchor => Save?.autoIncomeData is not null && _autoIncomeSnapshotReceivedUnixSeconds > 0;
+
+    private static long UnixNow => new DateTimeOffset(Clock.UtcNow).ToUnixTimeSeconds();
+
+    /// <summary>Notes that a snapshot of the idle income, or the answer to a claim, has just arrived.</summary>
+    public void MarkAutoIncomeServerActivity() =>
+        (_autoIncomeSnapshotReceivedUnixSeconds, _autoIncomeSnapshotCNDayStamp, b_autoIncomeRefreshRequired) =
+        (UnixNow, GetAutoIncomeCNDayStamp(), false);
+
+    public long GetAutoIncomeSnapshotElapsedSeconds() =>
+        HasAutoIncomeSnapshotAnchor ? Math.Max(0, UnixNow - _autoIncomeSnapshotReceivedUnixSeconds) : 0;
+
+    public bool ShouldRefreshAutoIncomeSnapshot() =>
+        !HasAutoIncomeSnapshotAnchor || b_autoIncomeRefreshRequired || _autoIncomeSnapshotCNDayStamp != GetAutoIncomeCNDayStamp()
+        || GetAutoIncomeSnapshotElapsedSeconds() >= AutoIncomeCacheFreshSeconds;
+
+    /// <summary>Makes the snapshot count as stale until the next one arrives.</summary>
+    public void InvalidateAutoIncomeSnapshot() => b_autoIncomeRefreshRequired = true;
+
+    protected override void OnAppPause(bool paused) => HandleApplicationState(paused);
+
+    protected override void OnAppFocus(bool focused) => HandleApplicationState(!focused);
+
+    protected override void OnAppQuit() => HandleApplicationState(true);
+
+    /// <summary>The server's day, which is that of UTC+8, as yyyymmdd.</summary>
+    private static int GetAutoIncomeCNDayStamp()
+    {
+        var day = Clock.UtcNow.AddHours(8);
+        return day.Year * 10000 + day.Month * 100 + day.Day;
+    }
+
+    private void HandleApplicationState(bool b_background)
+    {
+        if (!b_background) TickTili();
+        HandleAutoIncomeApplicationState(b_background);
+        HandleOnlineRewardApplicationState(b_background);
+    }
+
+    private void HandleAutoIncomeApplicationState(bool b_background)
+    {
+        if (b_background == b_autoIncomeInBackground) return;
+        b_autoIncomeInBackground = b_background;
+        long away = UnixNow - autoIncomeBackgroundStartedUnixSeconds;
+        autoIncomeBackgroundStartedUnixSeconds = b_background ? UnixNow : 0;
+
+        if (b_background || away < AutoIncomeMinimumBackgroundRefreshSeconds || PlayFabManager.b_getAutoIncomeDoing) return;
+        if (ShouldRefreshAutoIncomeSnapshot()) Client?.Server_GetAutoData(0);
+    }
+
+    private void HandleOnlineRewardApplicationState(bool b_background)
+    {
+        OnlineRewardProgress.SetApplicationBackgroundState(b_background);
+        if (b_background == b_onlineRewardInBackground || Client is not { } client) return;
+        b_onlineRewardInBackground = b_background;
+        if (b_background)
+        {
+            client.Server_FlushOnlineRewardClaims(null);
+            client.Server_FlushDiaAttUpgrades(null);
+        }
+        client.Server_SetOnlineRewardTracking(
+            !b_background, Answer("[OnlineReward] Tracking state sync failed: ", RefreshOnlineRewardRedPoint));
+    }
+}

@@ -1,0 +1,134 @@
+namespace Emberway.Game;
+
+// The data that the entries ask for when the lobby opens, and the routines that keep their red points current.
+public sealed partial class LobbyManager
+{
+    private const float RewardEntryPeriod = 0.5f;
+    private const int HeartbeatSeconds = 300;
+
+    private Routine? co_rewardEntryRedPoints, co_dungeonEntryRedPoint, co_onlineRewardRedPoint, co_skillPetTechRedPoint;
+    private int secondsSinceHeartbeat;
+    private bool b_onlineRewardHeartbeatInFlight;
+
+    /// <summary>The server only needs to hear of the player while online time can still earn something.</summary>
+    private static bool NeedsHeartbeat =>
+        OnlineRewardProgress.HasServerData && OnlineRewardCatalog.Table is { Count: > 0 } rewards
+        && (!OnlineRewardProgress.IsServerDayCurrent || OnlineRewardProgress.CurrentOnlineSeconds < rewards[^1].onlineSeconds);
+
+    private static IEnumerator<Wait> RepeatIE(float realSeconds, Action action)
+    {
+        while (true)
+        {
+            yield return Wait.RealSeconds(realSeconds);
+            action();
+        }
+    }
+
+    /// <summary>The handler of a reply that, good or bad, leaves a red point to refresh.</summary>
+    private static Action<bool, string> Answer(string failure, Action then) => (success, error) =>
+    {
+        if (!success) Log.Warning(failure + error);
+        then();
+    };
+
+    private void RestartEverySecond(ref Routine? routine, Action action)
+    {
+        StopRoutine(ref routine);
+        routine = StartRoutine(RepeatIE(1, action));
+    }
+
+    private void InitializeEntries()
+    {
+        RefreshArenaEntryRedPoint();
+        RedPoint_Out_Mall();
+        RedPoint_Out_7day();
+        InitializeOnlineRewardEntry();
+        InitializeDiaAttUpEntry();
+        InitializeSkillCollectionData();
+        RedPoint_Out_Task();
+        Show(redPoint_out_dayADReward, false);
+        RedPoint_Out_CheBianAndZhuoMian();
+        RefreshPiggyBankOutShow();
+        RefreshOfferEntries();
+        Show(redPoint_out_firstPay, false);
+        RefreshDayLevelRewardRedPoint();
+    }
+
+    private void InitializeOnlineRewardEntry()
+    {
+        OnlineRewardProgress.SetApplicationBackgroundState(false);
+        OnlineRewardProgress.Changed += RefreshOnlineRewardRedPoint;
+        RefreshOnlineRewardRedPoint();
+        RestartEverySecond(ref co_onlineRewardRedPoint, TickOnlineRewards);
+        Client?.Server_SetOnlineRewardTracking(true, Answer("[OnlineReward] Lobby initialization failed: ", RefreshOnlineRewardRedPoint));
+    }
+
+    private void TickOnlineRewards()
+    {
+        OnlineRewardProgress.TickFromLobby();
+        if (++secondsSinceHeartbeat < HeartbeatSeconds || b_onlineRewardHeartbeatInFlight || !NeedsHeartbeat) return;
+        if (Client is not { } client) return;
+
+        (secondsSinceHeartbeat, b_onlineRewardHeartbeatInFlight) = (0, true);
+        client.Server_SetOnlineRewardTracking(true, Answer("[OnlineReward] Heartbeat failed: ", () => b_onlineRewardHeartbeatInFlight = false));
+    }
+
+    private void InitializeDiaAttUpEntry()
+    {
+        RefreshDiaAttUpRedPoint();
+        var answer = Answer("[DiaAttUp] Lobby initialization failed: ", RefreshDiaAttUpRedPoint);
+        Client?.Server_GetDiaAttUpData((success, error) =>
+        {
+            if (IsActiveAndEnabled) answer(success, error);
+        });
+    }
+
+    private void InitializeSkillCollectionData()
+    {
+        SkillCollectionProgress.Changed += RefreshSkillPetTechRedPoint;
+        PetCollectionProgress.Changed += RefreshSkillPetTechRedPoint;
+        TechTreeProgress.Changed += RefreshSkillPetTechRedPoint;
+        RefreshSkillPetTechRedPoint();
+        RestartEverySecond(ref co_skillPetTechRedPoint, RefreshSkillPetTechRedPoint);
+        if (Client is not { } client) return;
+
+        if (!SkillCollectionProgress.HasServerData) client.Server_GetSkillCollectionData(Loaded("SkillCollection"));
+        if (!PetCollectionProgress.HasServerData) client.Server_GetPetCollectionData(Loaded("PetCollection"));
+        if (!TechTreeProgress.HasServerData && !client.IsTechTreeRequestInFlight) client.Server_GetPersonalTechTreeData(Loaded("TechTree"));
+
+        Action<bool, string> Loaded(string tag) => Answer($"[{tag}] Lobby initialization failed: ", RefreshSkillPetTechRedPoint);
+    }
+
+    private void UnsubscribeCollections()
+    {
+        SkillCollectionProgress.Changed -= RefreshSkillPetTechRedPoint;
+        PetCollectionProgress.Changed -= RefreshSkillPetTechRedPoint;
+        TechTreeProgress.Changed -= RefreshSkillPetTechRedPoint;
+    }
+
+    private void InitializeArenaEntry()
+    {
+        ArenaProgress.Changed += RefreshArenaEntryRedPoint;
+        RefreshArenaEntryRedPoint();
+    }
+
+    private void InitializeDungeonEntry()
+    {
+        if (!btn_out_other.IsAlive()) return;
+        obj_dungeonEntryRedPoint ??= btn_out_other.Node.Find("redPoint_other");
+        if (obj_dungeonEntryRedPoint is null)
+        {
+            Log.Warning("[LobbyManager] btn_Other 缺少 redPoint_other 节点。");
+            return;
+        }
+        LobbyDungeonProgress.Changed += RefreshDungeonEntryRedPoint;
+        TickDungeonEntry();
+        RestartEverySecond(ref co_dungeonEntryRedPoint, TickDungeonEntry);
+    }
+
+    private void TickDungeonEntry()
+    {
+        LobbyDungeonProgress.RefreshIfNeeded();
+        RefreshDungeonEntryRedPoint();
+    }
+}

@@ -1,0 +1,106 @@
+namespace Emberway.Game;
+
+// The pages: panels that fill the screen above the navigation, of which one is current at a time.
+public sealed partial class LobbyManager
+{
+    private const int PageSibling = 1;
+    private const string CloseButtonName = "btn_close";
+    private const float OffScreenX = 4000;
+
+    public Node? point_mainRoleInMPMainRoleEditorPoint, bg_mainRoleInMPMainRoleEditor;
+
+    /// <summary>The decorations that hide while the hero stands in the editor.</summary>
+    public Node[] lobbyShowObjs = [];
+
+    private readonly List<Node> list_mainPannel = [];
+    private string? mainPannelName;
+
+    /// <param name="b_background">Only prepares the page: it closes again, unless it has become the current one meanwhile.</param>
+    public void CallMainPannel(string uiName, Action<Node>? action_initialize = null, bool b_background = false)
+    {
+        if (!b_background) mainPannelName = uiName;
+        Interface?.CallOnceUI(uiName, panel => CompleteMainPannelLoad(panel, uiName, action_initialize, b_background), PageSibling);
+    }
+
+    /// <summary>Closes each open page by its own close button, as the player would.</summary>
+    public void CloseAllMainPannel()
+    {
+        mainPannelName = null;
+        list_mainPannel.RemoveAll(panel => panel.IsDestroyed);
+        foreach (var panel in list_mainPannel.ToArray())
+            if (panel.Parent != Interface?.falseCanvas?.Node) Attempt(panel, () => CloseButtonOf(panel)?.Clicked.Invoke());
+        SetArenaTopInfoVisible(true);
+    }
+
+    public void AddMainPannel(Node? panel)
+    {
+        if (panel.IsAlive() && !list_mainPannel.Contains(panel)) list_mainPannel.Add(panel);
+    }
+
+    public void RemoveMainPannel(Node panel) => list_mainPannel.Remove(panel);
+
+    public void ObjectPannelItemsToMainRoleEdit() => StageMainRole(point_mainRoleCreatPoint, point_mainRoleInMPMainRoleEditorPoint, true);
+
+    public void ObjectPannelItemsReback() => StageMainRole(point_mainRoleInMPMainRoleEditorPoint, point_mainRoleCreatPoint, false);
+
+    public void CallM_Skill() => CallMainPannel("M_Skill", panel =>
+    {
+        if (panel.TryGet<UI_Skill>(out var page)) page.InitMe();
+        else Log.Error("[SkillCollection] M_Skill 缺少 UI_Skill 组件。");
+    });
+
+    public void CloseM_Skill() => Close("M_Skill");
+
+    public void CallMainRoleEdit() => CallMainPannel("MP_MainRoleEdit", panel => panel.Get<UI_MainRoleEdit>()?.InitMe());
+
+    public void CloseMainRoleEdit() => Close("MP_MainRoleEdit");
+
+    public void CallMall() => CallMainPannel("M_Mall", panel => panel.Get<UI_Store>()?.CallMeSet());
+
+    public void LoadStoreUI()
+    {
+        if (UI_Store.me.IsAlive() && UI_Store.b_InitCreatOver) return;
+        CallMainPannel("M_Mall", panel => panel.Get<UI_Store>()?.PrepareStoreData(), b_background: true);
+    }
+
+    public void CloseMall() => Close("M_Mall");
+
+    private static Button? CloseButtonOf(Node? panel) => UIManager.GetChild(panel, CloseButtonName)?.Get<Button>();
+
+    /// <summary>One faulty page must not take the lobby down with it.</summary>
+    private static bool Attempt(Node panel, Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception error)
+        {
+            Log.Error($"[LobbyManager] {panel.Name}: {error}");
+            return false;
+        }
+    }
+
+    private void CompleteMainPannelLoad(Node? panel, string uiName, Action<Node>? action_initialize, bool b_background)
+    {
+        if (panel is null) return;
+        AddMainPannel(panel);
+
+        bool overtaken = !b_background && mainPannelName != uiName;
+        bool ready = !overtaken && Attempt(panel, () => action_initialize?.Invoke(panel));
+        if (!ready || (b_background && mainPannelName != uiName)) Interface?.CloseOnceUI(panel);
+    }
+
+    private void StageMainRole(Node? from, Node? to, bool editing)
+    {
+        if (from.OrNull() is not { Children.Count: > 0 } || !to.IsAlive()) return;
+        var model = from!.Children[0];
+        model.SetParent(to);
+        (model.LocalPosition, model.LocalRotation, model.LocalScale) = (Vector3.Zero, Quaternion.Identity, Vector3.One);
+
+        foreach (var decoration in lobbyShowObjs) Show(decoration, !editing);
+        Show(bg_mainRoleInMPMainRoleEditor, editing);
+        Interface?.main.OrNull()?.LocalPosition = new Vector3(editing ? OffScreenX : 0, 0, 0);
+    }
+}

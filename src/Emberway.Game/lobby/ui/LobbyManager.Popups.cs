@@ -1,0 +1,136 @@
+using System.Globalization;
+
+namespace Emberway.Game;
+
+// The popups of the lobby: one way to open each, and one to close it.
+public sealed partial class LobbyManager
+{
+    /// <summary>Shows granted rewards, each as its id and count joined by "|".</summary>
+    /// <param name="action_afterClosed">Runs when the popup closes, or at once when it cannot be shown.</param>
+    public void CallItemShow(List<string> itemList, string? des, string? title,
+        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, Action? action_afterClosed = null)
+    {
+        if (Interface is null) action_afterClosed?.Invoke();
+        CallPopup<UI_PopShowItem>("MP_ItemShow", popup =>
+        {
+            popup.CallItemShowCom(itemList, des, title, list_itemBackgroundStyles, action_afterClosed);
+            RedPoint_Out_Set("mainRoleChanUpgrad");
+        }, otherwise: _ => action_afterClosed?.Invoke());
+    }
+
+    /// <summary>Announces the tasks that a save has finished, each given as its period and row joined by "|".</summary>
+    public void ShowTaskBillTips(IEnumerable<string> savedTasks)
+    {
+        if (Save is not { } save) return;
+        foreach (string entry in savedTasks)
+        {
+            if (entry.Split('|') is not [var period, var row, ..] || !int.TryParse(row, CultureInfo.InvariantCulture, out int line)) continue;
+            var (tasks, finished) = period == "daily"
+                ? (save.dataTaskDailyM, save.dic_TaskOverSave_Daily)
+                : (save.dataTaskWeekM, save.dic_TaskOverSave_Week);
+            if (!finished.GetValueOrDefault(line) || tasks is null || line < 0 || line >= tasks.Count) continue;
+
+            string tip = $"{LG.L_wcrenwu}{LG.St(tasks[line].name)}";
+            if (!save.list_tipInUpBillboards.Contains(tip)) save.list_tipInUpBillboards.Add(tip);
+        }
+        CallMP_TipBillboard();
+    }
+
+    public void CallMP_TipBillboard() => CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallTipInUpBillboard());
+
+    public void CloseMP_TipBillboard() => Close("MP_TipBillboard");
+
+    public void CallTask() => CallPopup<UI_Task>("M_Task", tasks => tasks.CallMe());
+
+    public void CloseTask() => Close("M_Task");
+
+    public void CallMP_7Day() => CallPopup<UI_Out7DayManager>("MP_7Day", signIn => signIn.InitMe(0));
+
+    public void CloseMP_7Day() => Close("MP_7Day");
+
+    public void CallMP_OnlineRewards()
+    {
+        if (Interface is null) Log.Error("[LobbyManager] UIManager 尚未初始化，无法打开 MP_OnlineRewards。");
+        CallPopup<UI_OnlineRewards>("MP_OnlineRewards", rewards => rewards.InitMe(), otherwise: panel => Reject(panel, panel is null
+            ? "[LobbyManager] MP_OnlineRewards 加载失败，请检查 Resources/UI 或 pack_mp_onlinerewards。"
+            : "[LobbyManager] MP_OnlineRewards 缺少 UI_OnlineRewards 组件，弹窗无法初始化。"));
+    }
+
+    public void CloseMP_OnlineRewards() => Close("MP_OnlineRewards");
+
+    public void CallMP_DiaAttUp() => CallPopup<UI_DiaAttUp>("MP_DiaAttUp", upgrades => upgrades.InitMe());
+
+    public void CloseMP_DiaAttUp()
+    {
+        Client?.Server_FlushDiaAttUpgrades(null);
+        Close("MP_DiaAttUp");
+    }
+
+    public void CallDayLevelReward() => CallPopup<UI_DayLevelRewardManager>("MP_DayLevelReward", rewards => rewards.InitMe(), otherwise: panel =>
+    {
+        if (panel is not null) Reject(panel, "[DayLevelReward] Manager component is missing.");
+    });
+
+    public void CloseDayLevelReward() => Close("MP_DayLevelReward");
+
+    public void CallAutoIncomeint() => CallPopup<UI_AutoIncome>("MP_AutoIncome", income => income.CallMe());
+
+    public void CloseAutoIncome()
+    {
+        Interface?.GetOnceUI("MP_AutoIncome")?.Get<UI_AutoIncome>()?.StopLivePreview();
+        Close("MP_AutoIncome");
+    }
+
+    public void CallMP_PassReward()
+    {
+        DiaAttUpCatalog.GetEffectiveCompletedNode(out int chapter, out int stage);
+        if (PassRewardRules.IsEntryUnlocked(chapter, stage)) CallPopup<UI_PassReward>("MP_PassReward", pass => pass.InitMe());
+        else
+        {
+            string text = UIManager.ReplaceF1(LG.St("L_loc_attribute_unlock_stage"), PassRewardRules.UnlockChapter);
+            Interface?.CallPrompt(UIManager.ReplaceF2(text, PassRewardRules.UnlockStage));
+        }
+    }
+
+    public void ClosePassReward() => Close("MP_PassReward");
+
+    public void CallBuyTiLi() => CallPlainPopup("MP_BuyTiLi", CloseBuyTiLi);
+
+    public void CloseBuyTiLi() => Close("MP_BuyTiLi");
+
+    public void CallMPSetting() => CallPlainPopup("MP_Setting", CloseMPSetting);
+
+    public void CloseMPSetting() => Close("MP_Setting");
+
+    public void CallMP_WebAddZhuoMian() => CallPlainPopup("MP_WebAddZhuoMian", CloseMP_WebAddZhuoMian);
+
+    public void CloseMP_WebAddZhuoMian() => Close("MP_WebAddZhuoMian");
+
+    public void CallMP_WebAddCeBian() => CallPlainPopup("MP_WebAddCeBianLan", CloseMP_WebAddCeBian);
+
+    public void CloseMP_WebAddCeBian() => Close("MP_WebAddCeBianLan");
+
+    public void CallMP_WebReport() => CallPlainPopup("MP_Report", CloseMP_WebReport);
+
+    public void CloseMP_WebReport() => Close("MP_Report");
+
+    private static void Close(string template) => Interface?.CloseOnceUI(template);
+
+    /// <param name="otherwise">Gets the panel that lacks the component, or null when it could not be loaded.</param>
+    private static void CallPopup<T>(string template, Action<T> initialize, Action<Node?>? otherwise = null) where T : Component =>
+        Interface?.CallOnceUI(template, panel =>
+        {
+            if (panel?.Get<T>() is { } popup) initialize(popup);
+            else otherwise?.Invoke(panel);
+        });
+
+    /// <summary>Opens a popup that leaves its closing to the lobby.</summary>
+    private static void CallPlainPopup(string template, Action close) =>
+        Interface?.CallOnceUI(template, panel => Bind(CloseButtonOf(panel), close));
+
+    private static void Reject(Node? panel, string error)
+    {
+        Log.Error(error);
+        Interface?.CloseOnceUI(panel);
+    }
+}

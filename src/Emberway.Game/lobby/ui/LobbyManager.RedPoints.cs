@@ -1,0 +1,101 @@
+namespace Emberway.Game;
+
+// When each entry has a red point. Every rule looks only at the present state, so they may run in any order.
+public sealed partial class LobbyManager
+{
+    /// <summary>A player who stayed away this long is offered the sign-in for those who return.</summary>
+    private const int ReturningPlayerMinutes = 21600;
+
+    public Node? redPoint_out_skillPetTech, redPoint_out_mainRoleEdit, redPoint_out_mall, redPoint_out_camp;
+    public Node? redPoint_out_autoIncome, redPoint_out_task, redPoint_out_qiandao, redPoint_out_onlineRewards;
+    public Node? redPoint_out_diaAttUp, redPoint_out_dayLevelReward, redPoint_out_firstPay, redPoint_out_piggyBank;
+    public Node? redPoint_out_dayADReward, redPoint_out_addCheBian, redPoint_out_addZhuoMian;
+
+    private Node? obj_dungeonEntryRedPoint, obj_passRewardRedPoint, obj_autoIncomeFull;
+    private Routine? co_autoIncomeFull;
+
+    public void RedPoint_Out_Set(string type)
+    {
+        if (type == "mainRoleChanUpgrad") RefreshArenaEntryRedPoint();
+    }
+
+    public void RedPoint_Out_Task() => Show(redPoint_out_task, Save is { } save
+        && (HasFinishedTask(save.dataTaskDailyM, save.dic_TaskOverSave_Daily) || HasFinishedTask(save.dataTaskWeekM, save.dic_TaskOverSave_Week)));
+
+    /// <summary>Also shows the "full" marker, now or when the time that is left has passed.</summary>
+    public void RedPoint_Out_AutoIncome(int collectedSeconds, int maxSeconds)
+    {
+        Show(redPoint_out_autoIncome, collectedSeconds > 0);
+        FindAutoIncomeFull();
+        StopRoutine(ref co_autoIncomeFull);
+        if (obj_autoIncomeFull is null) return;
+
+        int secondsLeft = Math.Max(maxSeconds, 1) - Math.Max(collectedSeconds, 0);
+        Show(obj_autoIncomeFull, secondsLeft <= 0);
+        if (secondsLeft > 0) co_autoIncomeFull = StartRoutine(ShowAutoIncomeFullIE(secondsLeft));
+    }
+
+    public void RefreshDayLevelRewardRedPoint() =>
+        SetMainEntryRedPoint(redPoint_out_dayLevelReward, UI_DayLevelRewardManager.HasClaimableReward());
+
+    public void RedPoint_Out_7day()
+    {
+        var signIns = Save?.dic_dailyLine_Status ?? [];
+        if (signIns.Count == 0) Log.Info("没有签到活动或者已全部结束");
+        var returning = signIns.GetValueOrDefault(1);
+        Show(redPoint_out_qiandao,
+            CanSignIn(signIns.GetValueOrDefault(0)) || (Number(returning, "_huiguiMinutes") >= ReturningPlayerMinutes && CanSignIn(returning)));
+    }
+
+    public void RedPoint_Out_Mall() => SetMainEntryRedPoint(redPoint_out_mall, HasFreeAdBox("ADBox_gold") || HasFreeAdBox("ADBox_diamond"));
+
+    private static bool HasFinishedTask(TaskDataClassObject? tasks, Dictionary<int, bool> finished) =>
+        Enumerable.Range(0, tasks?.Count ?? 0).Any(line => finished.GetValueOrDefault(line));
+
+    private static bool CanSignIn(Dictionary<string, string>? status) =>
+        status?.GetValueOrDefault("canGet") == "true" || Number(status, "count") == 0;
+
+    private static bool HasFreeAdBox(string box) => ServerNumber(box + "_noCDCountRemain") is null or > 0;
+
+    private void RedPoint_Out_CheBianAndZhuoMian()
+    {
+        Show(redPoint_out_addZhuoMian, ServerNumber("WebGL_dayAddZhuoMianGetOver") == 0);
+        Show(redPoint_out_addCheBian, ServerNumber("WebGL_dayAddCheBianGetOver") == 0);
+    }
+
+    private void RefreshArenaEntryRedPoint() => SetMainEntryRedPoint(redPoint_out_mainRoleEdit, ArenaProgress.HasServerData
+        && (ArenaProgress.Tickets > 0 || ArenaProgress.CanClaimReward(ArenaRewardType.Daily) || ArenaProgress.CanClaimReward(ArenaRewardType.Season)));
+
+    private void RefreshDiaAttUpRedPoint()
+    {
+        ResolveDiaAttUpEntry();
+        SetMainEntryRedPoint(redPoint_out_diaAttUp, DiaAttUpProgress.IsSystemUnlocked() && DiaAttUpProgress.HasUpgradeableAttribute());
+    }
+
+    private void RefreshRewardEntryRedPoints()
+    {
+        RefreshArenaEntryRedPoint();
+        if (Save is null) return;
+        RefreshDayLevelRewardRedPoint();
+        SetMainEntryRedPoint(obj_passRewardRedPoint, UI_PassReward.HasClaimableReward());
+    }
+
+    private void RefreshOnlineRewardRedPoint() => Show(redPoint_out_onlineRewards, OnlineRewardProgress.HasClaimableReward());
+
+    private void RefreshSkillPetTechRedPoint() => SetMainEntryRedPoint(redPoint_out_skillPetTech, UI_Skill.HasAnyRedPoint());
+
+    private void RefreshDungeonEntryRedPoint() => SetMainEntryRedPoint(obj_dungeonEntryRedPoint, LobbyDungeonProgress.HasChallengeableDungeon());
+
+    private void FindAutoIncomeFull()
+    {
+        if (obj_autoIncomeFull is not null) return;
+        obj_autoIncomeFull = btn_out_autoIncome?.Node.FindBelow("im_full");
+        Show(obj_autoIncomeFull, false);
+    }
+
+    private IEnumerator<Wait> ShowAutoIncomeFullIE(int seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        Show(obj_autoIncomeFull, true);
+    }
+}

@@ -1,0 +1,55 @@
+namespace Emberway.Game;
+
+// Features that were taken offline, and the checks of a typed name. Controls may still name them.
+public sealed partial class LobbyManager
+{
+    private const string ForbiddenInNames = "{;'，。/？?.*=+|_:";
+
+    public void CallChBag() => PromptOffline();
+
+    public void CloseChBag() => Close("M_CHBag");
+
+    public void CallChEdit(string heroKey, Component? head) => PromptOffline();
+
+    public void CloseChEdit() => Close("MP_ChEdit");
+
+    public void CallSkinEdit(string skinID, Sprite? head, Sprite? quality, string level) => PromptOffline();
+
+    public void CloseSkinEdit() => Close("MP_SkinEdit");
+
+    public void CallDayADReward() => PromptOffline();
+
+    public void CloseDayADReward() => Close("MP_DayADReward");
+
+    public void CallMP_PopRoleDesSet(int line) { }
+
+    public void CloseMP_PopRoleDesSet() => Close("MP_PopRoleDes");
+
+    public void CloseTechSet() => Close("MP_Technology");
+
+    public void CloseMP_EnemyInfoSet()
+    {
+        AudioControl.me.OrNull()?.GoGUIAudio("close");
+        Close("MP_EnemyInfo");
+    }
+
+    /// <summary>True, after telling the player, when a name has a character that it may not have.</summary>
+    public bool B_InputNameNot(string inputName)
+    {
+        bool refused = inputName.AsSpan().ContainsAny(ForbiddenInNames)
+            || (PlayFabManager.language.Contains("Chinese", StringComparison.Ordinal) && inputName.Contains(' '));
+        if (refused) Interface?.CallPrompt(LG.St("L_tip_haveerst"), UIManager.LongPrompt);
+        return refused;
+    }
+
+    /// <summary>True, after telling the player, when a name is too short or too long for the language.</summary>
+    public bool B_LengthNot(string inputName)
+    {
+        var (least, most) = PlayFabManager.language is "Chinese" or "Chinese (Taiwan)" ? (2, 7) : (3, 19);
+        if (inputName.Length >= least && inputName.Length <= most) return false;
+        Interface?.CallPrompt($"{LG.St("L_tip_shortneedst")} {least}  {LG.St("L_tip_longneedst")} {most}", UIManager.LongPrompt);
+        return true;
+    }
+
+    private static void PromptOffline() => Interface?.CallPrompt(LG.St("该功能已下线"));
+}

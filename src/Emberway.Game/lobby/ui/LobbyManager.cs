@@ -1,0 +1,130 @@
+namespace Emberway.Game;
+
+/// <summary>The controller of the lobby scene: its entries and their red points, its pages and popups, and the stamina timer.</summary>
+public sealed partial class LobbyManager : Component
+{
+    private const float SceneChangeDelay = 0.5f;
+
+    public static LobbyManager? me { get; private set; }
+
+    /// <summary>The template of the hand that shows where to tap.</summary>
+    public Node? m_tipsImage;
+
+    public Node? point_equipedComparisonPoint;
+
+    /// <summary>Where the hero stands.</summary>
+    public Node? point_mainRoleCreatPoint;
+
+    /// <summary>While set, the tip billboard holds back its tips.</summary>
+    public bool userLvUpAniDoing { get; set; }
+
+    private static PlayFabManager? Client => PlayFabManager.me.OrNull();
+
+    private static SaveManager? Save => SaveManager.me.OrNull();
+
+    private static UIManager? Interface => UIManager.uiManager.OrNull();
+
+    public void LodingToLogin() => CallLoadingTo(SceneIds.Login);
+
+    public void CallLoadingTo(int scene) => CallPopup<UI_Loading>("MP_Loading", loading => loading.LoadLevel(scene, SceneChangeDelay));
+
+    /// <summary>Signs out: the account is not logged in again by itself.</summary>
+    public void PointerGoLogin() => Client?.ErrorToRetrun(true);
+
+    public void SetVolumeAudio()
+    {
+        if (BundleManager.me.OrNull()?.LoadAudioMixer() is { } mixer) UI_IsOn.ApplySavedVolumes(mixer);
+        else Log.Warning("SetVolumeAudio: audioMixer == null");
+    }
+
+    /// <summary>The lobby always opens on its home screen, whatever mode was played last.</summary>
+    public void GoLastModePannel() { }
+
+    protected override void OnCreate()
+    {
+        me = this;
+        foreach (var button in new[] { btn_out_mainRoleEdit, btn_out_mall, btn_out_skills, btn_out_other, btn_out_coinBlessing })
+            CacheMainEntryRedPoints(button);
+        CacheRewardEntryRedPoints();
+        if (Save is null) Scenes.Load(SceneIds.Login);
+    }
+
+    protected override void OnEnable()
+    {
+        DiaAttUpProgress.Changed += HandleUnlocksChanged;
+        StoreGiftPackCatalog.Changed += HandleGiftPacksChanged;
+        RefreshSupplyLineEntry();
+        RefreshDiaAttUpRedPoint();
+        InitializeArenaEntry();
+        RefreshRewardEntryRedPoints();
+        co_rewardEntryRedPoints = StartRoutine(RepeatIE(RewardEntryPeriod, RefreshRewardEntryRedPoints));
+        if (Save is not null) InitializeDungeonEntry();
+    }
+
+    protected override void OnStart()
+    {
+        if (Save is not { } save) return;
+        InstallPiggyBankHook();
+        if (SaveManager.itsNewGame) GreetNewAccount();
+        LeaveBattle(save);
+        Client?.Server_GetAutoData(0);
+        save.AddTaskMainAndSave((int)TaskType.loginGame, "0", 1);
+        InitOutButton();
+        InitializeEntries();
+        SetVolumeAudio();
+        ZanqorSdkBridge.TrackProjectSessionStart();
+        LobbyIdleBattleController.EnsureForLobby(this)?.RequestStart();
+    }
+
+    protected override void OnDisable()
+    {
+        DiaAttUpProgress.Changed -= HandleUnlocksChanged;
+        StoreGiftPackCatalog.Changed -= HandleGiftPacksChanged;
+        ArenaProgress.Changed -= RefreshArenaEntryRedPoint;
+        LobbyDungeonProgress.Changed -= RefreshDungeonEntryRedPoint;
+        StopRoutine(ref co_rewardEntryRedPoints);
+        StopRoutine(ref co_dungeonEntryRedPoint);
+        StopRoutine(ref _tiliTickCo);
+        CancelArenaChallengePreparation();
+        RestoreIdleLayout();
+    }
+
+    protected override void OnDestroy()
+    {
+        OnlineRewardProgress.Changed -= RefreshOnlineRewardRedPoint;
+        UnsubscribeCollections();
+    }
+
+    [StartupHook]
+    private static void ResetStatics() => me = null;
+
+    private static void GreetNewAccount()
+    {
+        Log.Info("这是新账号！");
+        Client?.SaveDataNowTimeToCloud();
+        SaveManager.itsNewGame = false;
+    }
+
+    private static void LeaveBattle(SaveManager save)
+    {
+        save.SetInBattle(false, "LobbyManager.Start", force: true);
+        SaveManager.ResetUIPauseCount();
+        SaveManager.gamePause = PlayFabManager.forceIdel = false;
+        Clock.Scale = 1;
+    }
+
+    /// <summary>The attribute upgrades also announce every advance on the mainline, which may unlock an entry.</summary>
+    private void HandleUnlocksChanged()
+    {
+        RefreshSupplyLineEntry();
+        RefreshOfferEntries();
+        RefreshDiaAttUpRedPoint();
+        RefreshRewardEntryRedPoints();
+    }
+
+    private void HandleGiftPacksChanged()
+    {
+        RefreshOfferEntries();
+        RefreshRewardEntryRedPoints();
+    }
+}
