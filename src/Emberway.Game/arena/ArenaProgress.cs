@@ -4,4 +4,12 @@ namespace Emberway.Game;
 public static partial class ArenaProgress
 {
     public static bool ApplyServerData(JsonNode? raw) => false;
+
+    public static event Action? Changed { add { } remove { } }
+
+    public static bool HasServerData => false;
+
+    public static int Tickets => 0;
+
+    public static bool CanClaimReward(ArenaRewardType type) => false;
 }

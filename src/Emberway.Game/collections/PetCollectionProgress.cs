@@ -22,4 +22,6 @@ public static partial class PetCollectionProgress
     public static double GetTotalEquippedAttack() => 0;
 
     public static double GetTotalEquippedHealth() => 0;
+
+    public static bool HasServerData => false;
 }

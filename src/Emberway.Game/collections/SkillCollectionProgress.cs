@@ -12,4 +12,6 @@ public static partial class SkillCollectionProgress
     public static int AdjustServerBalanceForPendingSummons(int itemID, int balance) => balance;
 
     public static float GetTotalPassive(SkillCollectionPassiveType type) => 0;
+
+    public static bool HasServerData => false;
 }

@@ -9,4 +9,10 @@ public static partial class LobbyDungeonProgress
     public static IEnumerable<int> KeyItemIds => [];
 
     public static void ApplyLoginSnapshot(JsonNode? raw) { }
+
+    public static event Action? Changed { add { } remove { } }
+
+    public static bool HasChallengeableDungeon() => false;
+
+    public static void RefreshIfNeeded() { }
 }

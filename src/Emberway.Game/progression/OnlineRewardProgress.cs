@@ -10,4 +10,18 @@ public static partial class OnlineRewardProgress
     public static int AdjustServerBalanceForPendingClaims(int itemID, int balance) => balance;
 
     public static void ApplyLoginSnapshot(string playerID, JsonNode? raw) { }
+
+    public static event Action? Changed { add { } remove { } }
+
+    public static bool HasServerData => false;
+
+    public static bool IsServerDayCurrent => false;
+
+    public static long CurrentOnlineSeconds => 0;
+
+    public static bool HasClaimableReward() => false;
+
+    public static void SetApplicationBackgroundState(bool b_background) { }
+
+    public static void TickFromLobby() { }
 }

@@ -34,4 +34,7 @@ public sealed partial class PlayFabManager
         ReleaseOnlineRewardWallet();
         OnlineRewardProgress.ApplyLoginSnapshot(playfabID, raw);
     }
+
+    // TODO(progression): tell the server whether the player is online.
+    public void Server_SetOnlineRewardTracking(bool b_online, Action<bool, string>? callback) => callback?.Invoke(true, "");
 }

@@ -12,4 +12,6 @@ public static partial class ZanqorSdkBridge
     public static void TrackProjectMainlineFailure(int chapter, int stage) { }
 
     public static void TrackProjectForgeUpgrade(int completedUpgradeCount) { }
+
+    public static void TrackProjectSessionStart() { }
 }

@@ -10,6 +10,8 @@ public static partial class StoreGiftPackCatalog
 
     public static void SetPreviewPlatform(PlatformCach? platform) => previewPlatform = platform;
 
+    public static event Action? Changed { add { } remove { } }
+
     [StartupHook]
     private static void ResetStatics() => previewPlatform = null;
 }

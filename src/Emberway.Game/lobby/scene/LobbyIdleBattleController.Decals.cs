@@ -12,9 +12,6 @@ public sealed partial class LobbyIdleBattleController
     private const float StationaryBloodDecalLifetimeSeconds = 15;
     private const int StationaryBloodDecalMaxCount = 30;
 
-    /// <summary>As the life of a battle effect: it stays until it is taken away.</summary>
-    private const float UntimedEffectLife = 99;
-
     private readonly List<Node> list_enemyDeathBloodDecals = new(32);
     private readonly Dictionary<Node, double> dic_stationaryBloodDecalExpiry = new(32);
     private Pool? enemyDeathBloodDecalPool;
@@ -36,7 +33,7 @@ public sealed partial class LobbyIdleBattleController
             (shelf.Limit, shelf.ReuseOldest) = (instanceLimit, true);
         }
 
-        if (_gameManager.CreatBattleEffect(effectPath, UntimedEffectLife, worldPosition, 1) is not { } decal) return;
+        if (_gameManager.CreatBattleEffect(effectPath, GameManager.EndlessLife, worldPosition) is not { } decal) return;
         decal.SetParent(_levelRoot, keepWorld: true);
         enemyDeathBloodDecalPool = pool;
         TrackEnemyBloodDecal(decal);

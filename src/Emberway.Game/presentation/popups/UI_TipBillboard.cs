@@ -12,7 +12,7 @@ public sealed class UI_TipBillboard : Component
 
     private static UIManager UI => UIManager.uiManager!;
 
-    private static bool LevelUpIsPlaying => LobbyManager.me.IsAlive() && LobbyManager.userLvUpAniDoing;
+    private static bool LevelUpIsPlaying => LobbyManager.me.OrNull() is { userLvUpAniDoing: true };
 
     public void init()
     {

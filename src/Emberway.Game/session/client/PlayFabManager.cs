@@ -20,6 +20,7 @@ public sealed partial class PlayFabManager : Component
     public static string language = "";
     public static string clientAndServerVerison = "";
     public static bool b_showReport;
+    public static bool forceIdel;
 
     // The platform configuration's switches, copied at the login.
     public static bool b_useEngineIAP;
@@ -127,7 +128,7 @@ public sealed partial class PlayFabManager : Component
         me = null;
         userName = userGroup = countryCode = null;
         playfabID = language = clientAndServerVerison = "";
-        b_showReport = b_useEngineIAP = b_GMMode = b_closeAD = b_closePurchase = b_ABTestReady = false;
+        forceIdel = b_showReport = b_useEngineIAP = b_GMMode = b_closeAD = b_closePurchase = b_ABTestReady = false;
         abTestName = AbDefaultGroup;
     }
 }

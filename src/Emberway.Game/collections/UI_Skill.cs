@@ -1,0 +1,9 @@
+namespace Emberway.Game;
+
+// TODO(collections): the page of skills, pets and research.
+public sealed partial class UI_Skill : Component
+{
+    public static bool HasAnyRedPoint() => false;
+
+    public void InitMe() { }
+}

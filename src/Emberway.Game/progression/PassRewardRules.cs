@@ -1,0 +1,9 @@
+namespace Emberway.Game;
+
+// TODO(progression): the pass's rows and claims.
+public static partial class PassRewardRules
+{
+    public const int UnlockChapter = 2, UnlockStage = 4;
+
+    public static bool IsEntryUnlocked(int chapter, int stage) => (chapter, stage).CompareTo((UnlockChapter, UnlockStage)) >= 0;
+}

@@ -1,0 +1,9 @@
+namespace Emberway.Game;
+
+// TODO(progression): the day-level rewards' popup.
+public sealed partial class UI_DayLevelRewardManager : Component
+{
+    public static bool HasClaimableReward() => false;
+
+    public void InitMe() { }
+}

@@ -1,0 +1,7 @@
+namespace Emberway.Game;
+
+// TODO(progression): the hero's page.
+public sealed partial class UI_MainRoleEdit : Component
+{
+    public void InitMe() { }
+}

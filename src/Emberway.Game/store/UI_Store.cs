@@ -1,0 +1,13 @@
+namespace Emberway.Game;
+
+// TODO(store): the store's page.
+public sealed partial class UI_Store : Component
+{
+    public static UI_Store? me => null;
+
+    public static bool b_InitCreatOver => false;
+
+    public void CallMeSet() { }
+
+    public void PrepareStoreData() { }
+}
