@@ -32,7 +32,7 @@ public sealed partial class LobbyIdleBattleController
         }
         if (SaveManager.gamePause || Clock.Delta <= 0) return;
 
-        var target = _running ? hero?.CombatCameraTarget.OrNull() : null;
+        var target = _isRunning ? hero?.CombatCameraTarget.OrNull() : null;
         float wanted = target is null ? 0 : YawTowards(target.Node.Position - hero!.Node.Position);
         _mainRoleCameraYaw = Maths.SmoothDampAngle(
             _mainRoleCameraYaw, wanted, ref _mainRoleCameraYawVelocity, cameraYawSmoothTime, float.PositiveInfinity, Clock.Delta);
