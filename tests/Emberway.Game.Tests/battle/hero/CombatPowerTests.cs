@@ -6,8 +6,6 @@ public sealed class CombatPowerTests : ForgeScenario
     public void New_equipment_shows_the_old_power_and_the_difference_and_then_counts_up()
     {
         Start();
-        if (Scenes.Find("text_combat") is null) BundleManager.me!.LoadTemplateAB("battle_ui", "CombatPower", 99)!.Clone(UIManager.uiManager!.trendCanvas.Node);
-        if (CombatPowerManager.me is null) BundleManager.me!.LoadTemplateAB("battle_ui", "CombatPowerChange", 99)!.Clone();
         Game.WaitUntil(() => Game.TextOf("text_combat") == "540");
         Forge.RequestForgeOnce();
         Forge.RequestEquipPending();
