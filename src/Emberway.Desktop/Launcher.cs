@@ -62,7 +62,8 @@ internal static class Launcher
             var options = new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend };
             return await BackendHost.StartEmbedded(options);
         }
-        catch (Exception failure) when (failure is DbException or IOException or UnauthorizedAccessException)
+        catch (Exception failure)
+            when (failure is DbException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
             throw new StartFailure($"The game's server could not start with its files in {folder}: {failure.Message}");
         }

@@ -91,6 +91,7 @@ public sealed partial class Node : Entity
     /// <summary>Lets the tree that this node is in outlive scene loads.</summary>
     public void KeepAcrossScenes()
     {
+        if (dying) return;
         var root = Root;
         root.Unlink();
         root.Link(null, Scenes.Kept);

@@ -19,6 +19,7 @@ internal sealed class KeyValueFile
     private readonly Dictionary<string, object> values = [];
     private readonly HashSet<string> changed = [];
     private long bytesUntilRewrite;
+    private bool isDamaged;
 
     public KeyValueFile(Storage storage, string name)
     {
@@ -29,8 +30,16 @@ internal sealed class KeyValueFile
         int position = 0;
         while (TryReadRecord(bytes, ref position)) { }
         if (position > 0 && position == bytes.Length) return;
-        storage.SetAside(name);
-        Rewrite();
+        isDamaged = true;
+        try
+        {
+            Rewrite();
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            // The full disk that tore the file may still be full. What was read serves, and the next flush tries again.
+            Log.Warning($"[Storage] The file '{name}' is damaged and cannot be mended yet: {failure.Message}");
+        }
     }
 
     public List<string> ListKeys() => [.. values.Keys];
@@ -80,6 +89,9 @@ internal sealed class KeyValueFile
     /// <summary>A flush that also leaves no trace of earlier values.</summary>
     public void Rewrite()
     {
+        if (isDamaged) storage.SetAside(name);
+        isDamaged = false;
+
         byte[] record = WriteRecord(values.Keys);
         storage.Replace(name, record);
         bytesUntilRewrite = record.Length * 4L + SpareBytes;

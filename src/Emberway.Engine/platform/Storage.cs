@@ -44,6 +44,7 @@ public sealed class Storage(string? folder = null)
     /// <summary>Keeps a copy of a damaged file under a name of its own, and reports it.</summary>
     public void SetAside(string name)
     {
+        if (!BeginWrite()) return;
         int number = 1;
         while (File.Exists(PathOf($"{name}.damaged-{number}"))) number++;
         string copy = PathOf($"{name}.damaged-{number}");

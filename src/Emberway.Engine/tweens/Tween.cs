@@ -7,6 +7,7 @@ namespace Emberway.Engine;
 public abstract class Tween : IOperation
 {
     private double elapsed;
+    private bool isFinishing;
 
     private protected Tween(Entity? target)
     {
@@ -36,6 +37,9 @@ public abstract class Tween : IOperation
     /// <param name="finish">Whether it first jumps to its end, as if its time were up. An endless one only stops.</param>
     public void Kill(bool finish = false)
     {
+        // The jump runs the tween's callbacks, which may ask for it again.
+        if (finish && isFinishing) return;
+        isFinishing = finish;
         if (finish && double.IsFinite(Length)) Seek(Delay + Length);
         End();
     }

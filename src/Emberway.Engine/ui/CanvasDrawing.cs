@@ -55,7 +55,7 @@ internal sealed class CanvasDrawing
         {
             if (node.Components[i] is not Graphic { Enabled: true } graphic) continue;
             painter.ToScreen = toScreen;
-            graphic.Draw(painter);
+            Guard.Run(static shown => shown.graphic.Draw(shown.painter), (graphic, painter));
         }
     }
 

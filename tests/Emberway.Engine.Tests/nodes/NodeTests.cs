@@ -138,4 +138,14 @@ public sealed class NodeTests : EngineTest
         Assert.True(load.IsDone && kept.IsAlive() && !dropped.IsAlive());
         Assert.Equal("next", Scenes.Find("newcomer")!.Scene!.Name);
     }
+
+    [Fact]
+    public void ADestroyedNodeCannotBeKept()
+    {
+        var node = new Node("a");
+        node.DestroyNow();
+        node.KeepAcrossScenes();
+
+        Assert.Null(Scenes.Find("a", includeInactive: true));
+    }
 }

@@ -112,4 +112,21 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
         Crash();
         Assert.Null(Credentials.Read("account"));
     }
+
+    [Fact]
+    public void A_torn_file_on_a_full_disk_is_readable_and_is_set_aside_before_the_next_write()
+    {
+        SaveText("a", "kept");
+        File.AppendAllText(SettingsPath, "torn");
+        byte[] torn = File.ReadAllBytes(SettingsPath);
+        App.Host.Storage.FailWrites = true;
+        Crash();
+        Assert.Equal("kept", Settings.GetString("a"));
+
+        App.Host.Storage.FailWrites = false;
+        SaveText("b", "later");
+        Crash();
+        Assert.Equal(("kept", "later"), (Settings.GetString("a"), Settings.GetString("b")));
+        Assert.Equal(torn, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Folders.Data, "*damaged*"))));
+    }
 }

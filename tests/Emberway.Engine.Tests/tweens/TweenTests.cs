@@ -108,4 +108,14 @@ public sealed class TweenTests : EngineTest
         Run(0.2);
         Assert.Equal(1.5f, node.LocalScale.X, 0.001f);
     }
+
+    [Fact]
+    public void ATweenMayFinishItselfFromItsOwnStep()
+    {
+        node.TweenScale(5, 1).EachStep(() => Tweens.KillAll(node, finish: true)).WhenDone(() => calls.Add("done"));
+        Step(2);
+
+        Assert.Equal(5, node.LocalScale.X);
+        Assert.Equal(["done"], calls);
+    }
 }

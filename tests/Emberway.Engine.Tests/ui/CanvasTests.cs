@@ -84,4 +84,19 @@ public sealed class CanvasTests : InterfaceTest
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_graphic_that_throws_does_not_blank_the_rest()
+    {
+        Place("broken", 10, 10).Add<BrokenGraphic>();
+        Tile("later", 100, 100);
+
+        Assert.False(Draw().Vertices.IsEmpty);
+        TakeError("boom");
+    }
+
+    private sealed class BrokenGraphic : Graphic
+    {
+        protected override void Draw(Painter painter) => throw new InvalidOperationException("boom");
+    }
 }
