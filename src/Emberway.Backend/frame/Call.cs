@@ -6,6 +6,7 @@ public sealed class Call
     private readonly Database database;
     private readonly string function;
     private bool changed;
+    private int keptReceipts;
 
     internal Call(BackendServer server, Database database, Features features, string function, Account account, Arguments args)
     {
@@ -44,7 +45,9 @@ public sealed class Call
     public T Section<T>() where T : class, new() => Account.Section<T>();
 
     /// <summary>The receipt that this function left for an operation, if it is among the account's recent ones.</summary>
-    public Receipt? FindReceipt(string operationId) => database.FindReceipt(Account.Id, function, operationId);
+    public Receipt? FindReceipt(string operationId) =>
+        NewReceipts.Find(receipt => receipt.OperationId == operationId)
+        ?? database.FindReceipt(Account.Id, function, operationId);
 
     /// <summary>Leaves a receipt, committed with the document. Only for an operation that was carried out.</summary>
     public void LeaveReceipt(string operationId, object outcome, string payload = "") =>
@@ -60,6 +63,7 @@ public sealed class Call
             return receipt.Outcome<T>();
 
         changed |= Account.Keep();
+        keptReceipts = NewReceipts.Count;
         T outcome = operation();
         if (accepted?.Invoke(outcome) ?? true)
             LeaveReceipt(operationId, outcome);
@@ -69,12 +73,13 @@ public sealed class Call
     }
 
     /// <summary>
-    /// Undoes the function's changes (within <see cref="Once"/>, that operation's). Ask for sections anew afterwards.
+    /// Undoes the function's changes and receipts, back to its start or to the start of its last <see cref="Once"/>.
+    /// Ask for sections anew afterwards.
     /// </summary>
     public void Rollback()
     {
         Account.Revert();
-        NewReceipts.Clear();
+        NewReceipts.RemoveRange(keptReceipts, NewReceipts.Count - keptReceipts);
     }
 
     /// <summary>Writes a warning into the server's log and into the reply. Never pass it anything secret or personal.</summary>

@@ -47,7 +47,7 @@ public sealed class BackendHost : IAsyncDisposable
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
             builder.WebHost.UseUrls(DefaultUrl);
 
-        var options = new BackendOptions { DataFolder = "server-data" };
+        var options = new BackendOptions { DataFolder = "server-data", ContentFolder = ContentPaths.Backend };
         builder.Configuration.GetSection("Backend").Bind(options);
 
         await using BackendHost host = await Start(builder, options);

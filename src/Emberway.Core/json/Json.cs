@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -62,7 +63,11 @@ public static class Json
 
     /// <summary>The untyped tree of a text; null for the text "null".</summary>
     /// <exception cref="JsonException">The text is malformed.</exception>
-    public static JsonNode? Parse(string text) => JsonNode.Parse(text, documentOptions: TreeOptions);
+    public static JsonNode? Parse(string text)
+    {
+        if (text.Contains(@"\ud", StringComparison.OrdinalIgnoreCase)) RequireWholeCharacters(text);
+        return JsonNode.Parse(text, documentOptions: TreeOptions);
+    }
 
     /// <summary>The untyped tree of a text, or null if it is blank or malformed.</summary>
     public static JsonNode? TryParse(string? text)
@@ -79,6 +84,21 @@ public static class Json
 
     /// <summary>The untyped tree of anything that <see cref="Write"/> takes.</summary>
     public static JsonNode? ToTree(object? value) => JsonSerializer.SerializeToNode(value, Options);
+
+    /// <summary>Left alone, half of an escaped surrogate pair would only throw later, when its text is read.</summary>
+    private static void RequireWholeCharacters(string text)
+    {
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text));
+        try
+        {
+            while (reader.Read())
+                if (reader.ValueIsEscaped) reader.GetString();
+        }
+        catch (InvalidOperationException broken)
+        {
+            throw new JsonException(broken.Message, broken);
+        }
+    }
 
     private static JsonException NoValue<T>() => new($"Expected a {typeof(T).Name}, found null.");
 }

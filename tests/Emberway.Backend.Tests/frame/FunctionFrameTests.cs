@@ -15,6 +15,13 @@ public class FunctionFrameTests : BackendTest
         return call.Args.Bool("fail", false) ? throw new InvalidOperationException("inner detail") : new { outcome };
     }
 
+    [CloudFunction("TestGatherEach")]
+    private static object GatherEach(Call call) => call.Args.List("ids").Select(id => call.Once(id, () =>
+    {
+        call.Account.Items.Add(Pebble, 1);
+        return id != "refused";
+    }, accepted: done => done)).ToList();
+
     [CloudFunction("TestList")]
     private static object List(Call call) => call.Args.List("list");
 
@@ -34,6 +41,17 @@ public class FunctionFrameTests : BackendTest
         Assert.Equal(7, Gather(new { id = "b", amount = "2" }));
         Assert.Equal(5, Gather(new { id = "a", amount = 5 }));
         Assert.Equal(7, Balance(Pebble));
+    }
+
+    [Theory]
+    [InlineData("['a','a']")]
+    [InlineData("['a','refused']")]
+    public void EachOperationOfABatchCountsOnce(string ids)
+    {
+        Invoke("TestGatherEach", new { ids });
+        Invoke("TestGatherEach", new { ids });
+
+        Assert.Equal(1, Balance(Pebble));
     }
 
     [Fact]
@@ -85,6 +103,8 @@ public class FunctionFrameTests : BackendTest
     [InlineData("""{"FunctionName":"TestGather","FunctionParameter":{"id":"a","amount":1.5}}""", 200, "InvalidParameter")]
     [InlineData("""{"FunctionName":"TestGather","FunctionParameter":[1]}""", 400, "1000")]
     [InlineData("""{"FunctionName":"TestGather","FunctionName":"x"}""", 400, "1000")]
+    [InlineData("""{"FunctionName":"\ud800"}""", 400, "1000")]
+    [InlineData("""{"FunctionName":"TestGather","FunctionParameter":{"id":"\ud800"}}""", 400, "1000")]
     [InlineData("""{"FunctionName":""", 400, "1000")]
     [InlineData("[]", 400, "1000")]
     [InlineData("null", 400, "1000")]
@@ -102,6 +122,7 @@ public class FunctionFrameTests : BackendTest
     [InlineData("[]", "[]")]
     [InlineData("['1|-500','a,b']", """["1|-500","a,b"]""")]
     [InlineData("""["a",2]""", """["a","2"]""")]
+    [InlineData("""["\ud83d\ude00"]""", """["\uD83D\uDE00"]""")]
     [InlineData("['a'];run()", null)]
     [InlineData("['a',]", null)]
     [InlineData("['a'+'b']", null)]
