@@ -37,10 +37,11 @@ need_packages() {
 }
 
 # build PROJECT CONFIGURATION: quiet unless it fails.
+# The projects mostly build in a chain, so more build processes cost more to start than they save.
 build() {
   command -v dotnet >/dev/null || fail "The .NET 10 SDK is needed: https://dotnet.microsoft.com/download"
   local output
-  output=$(dotnet build "$root/$1" -c "$2" -v quiet 2>&1) || fail "$(awk '!seen[$0]++' <<<"$output")"
+  output=$(dotnet build "$root/$1" -c "$2" -v quiet -m:1 2>&1) || fail "$(awk '!seen[$0]++' <<<"$output")"
 }
 
 # run PROJECT CONFIGURATION [ARGUMENT...]: brings the project and the content up to date, then becomes the program.
