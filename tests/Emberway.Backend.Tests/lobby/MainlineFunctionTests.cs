@@ -1,0 +1,70 @@
+namespace Emberway.Backend.Tests;
+
+public sealed class MainlineFunctionTests : BackendTest
+{
+    private const int Element = 19;
+
+    public MainlineFunctionTests() => Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+
+    [Fact]
+    public void ASavedPositionComesBackWithTheLogin()
+    {
+        Assert.Equal("0", LoginElement(Element));
+        Save("2-3", wave: 2, highest: "2-2", revision: 1);
+
+        var envelope = Json.Parse(LoginElement(Element));
+        Assert.True(envelope.Get("success").IsTrue());
+        Assert.Equal(
+            """{"chapter":2,"stage":3,"subStage":2,"currentLevelID":22,"highestCompletedChapter":2,"highestCompletedStage":2,"""
+            + "\"highestCompletedLevelID\":21,\"revision\":1}", envelope.Get("progress")!.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData("new", 6, "1-7", false, false)]
+    [InlineData("new", 5, "1-7", false, false)] // the reply to revision 5 was lost
+    [InlineData("new", 4, "1-5", false, true)]
+    [InlineData("first", 6, "1-5", true, false)]
+    public void TheNewestWriterWins(string id, long revision, string kept, bool duplicate, bool stale)
+    {
+        Save("1-5", revision: 5, id: "first");
+        var reply = Save("1-7", revision: revision, id: id);
+
+        Assert.Equal((true, duplicate, stale), (reply.Get("success").IsTrue(), reply.Get("duplicate").IsTrue(), reply.Get("stale").IsTrue()));
+        Assert.Equal(kept, $"1-{reply.Get("progress").Get("stage").ToInt()}");
+    }
+
+    [Theory]
+    [InlineData("0-0")]
+    [InlineData("2-20")]
+    public void ThePositionMayGoDownButTheHighestClearedStageNever(string highest)
+    {
+        Save("3-2", highest: "3-1", revision: 1);
+        Save("1-1", highest: highest, revision: 2);
+
+        Arrange(call => Assert.Equal((new MainlineNode(1, 1), new MainlineNode(3, 1), 40),
+            (MainlinePosition.Current(call), MainlinePosition.Completed(call), MainlinePosition.CompletedLevelID(call))));
+    }
+
+    [Theory]
+    [InlineData("1-21", 1, "0-0", 2, "invalid_position")]
+    [InlineData("1-2", 4, "0-0", 2, "invalid_position")]
+    [InlineData("1-2", 0, "0-0", 2, "invalid_position")]
+    [InlineData("1-2", 1, "11-1", 2, "invalid_highest_completed")]
+    [InlineData("1-2", 1, "0-0", long.MaxValue, "invalid_revision")]
+    public void ARefusalCarriesTheStoredRecord(string level, int wave, string highest, long revision, string error)
+    {
+        Save("1-5", revision: 1);
+        var reply = Save(level, wave, highest, revision);
+
+        Assert.Equal((false, error), (reply.Get("success").IsTrue(), reply.Get("error").Text()));
+        Assert.Equal((5, 1), (reply.Get("progress").Get("stage").ToInt(), reply.Get("progress").Get("revision").ToInt()));
+    }
+
+    private JsonNode? Save(string level, int wave = 1, string highest = "0-0", long revision = 1, string? id = null) =>
+        Invoke("SaveLobbyMainlineProgress", new
+        {
+            rc_chapter = level.Split('-')[0], rc_stage = level.Split('-')[1], rc_subStage = $"{wave}", rc_currentLevelID = "0",
+            rc_highestCompletedChapter = highest.Split('-')[0], rc_highestCompletedStage = highest.Split('-')[1],
+            rc_highestCompletedLevelID = "-1", rc_revision = $"{revision}", rc_operationId = id ?? $"save{revision}",
+        });
+}

@@ -1,0 +1,73 @@
+using Emberway.Backend;
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>A player watching the lobby's battle, with the means to decide it.</summary>
+public abstract class BattleScenario : IDisposable
+{
+    protected static LobbyIdleBattleController Battle => LobbyIdleBattleController.me!;
+
+    protected static MainRole Hero => MainRole.me!;
+
+    protected static List<EnemyBody> Enemies => EnemysManager.me?.targetRoomAllEnemys.FindAll(enemy => !enemy.IsDead) ?? [];
+
+    /// <summary>Chapter, stage and wave, as "1-3/2".</summary>
+    protected static string Position => $"{Battle.CurrentLevelLabel}/{Battle.CurrentSubStage}";
+
+    protected Scenario Game { get; } = new();
+
+    protected string SavedPosition =>
+        Game.OnServer(call => $"{MainlinePosition.Current(call)}/{call.Section<MainlineRecord>().subStage}");
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Gives the account a position, with every stage before it cleared.</summary>
+    protected void Arrange(int chapter, int stage, int wave = 1) => Game.Arrange(call =>
+    {
+        var levels = MainLevelIndex.Of(call.Tables);
+        levels.TryGetLevel(chapter, stage, out var level);
+        bool hasCleared = levels.TryGetPreviousLevel(level, out var cleared);
+        var record = call.Section<MainlineRecord>();
+        (record.chapter, record.stage, record.subStage, record.currentLevelID, record.revision) = (chapter, stage, wave, level.levelID, 7);
+        (record.highestCompletedChapter, record.highestCompletedStage) = (cleared.chapter, cleared.stage);
+        record.highestCompletedLevelID = hasCleared ? cleared.levelID : -1;
+    });
+
+    protected void StartAt(int chapter, int stage, int wave = 1)
+    {
+        Arrange(chapter, stage, wave);
+        EnterFight();
+    }
+
+    protected void EnterFight()
+    {
+        Game.EnterLobby();
+        WaitForWave();
+    }
+
+    protected void WaitForWave() => Game.WaitUntil(() => Enemies.Exists(enemy => enemy.IsCombatEnabled));
+
+    /// <summary>Strikes down the enemies in combat, frame by frame, until the position moves.</summary>
+    protected void WinWave()
+    {
+        string before = Position;
+        Game.WaitUntil(() =>
+        {
+            Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+            return Position != before || Enemies.Count == 0;
+        });
+    }
+
+    /// <summary>Runs until the condition holds, and tells how many seconds that took.</summary>
+    protected double Time(Func<bool> condition, double seconds = 30)
+    {
+        double start = Clock.RealTime;
+        Game.WaitUntil(condition, seconds);
+        return Clock.RealTime - start;
+    }
+}

@@ -1,0 +1,118 @@
+using Emberway.Backend;
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public sealed class MainlineSaveScenarios : BattleScenario
+{
+    private const string Save = "SaveLobbyMainlineProgress";
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARestartResumesAtTheSameWave(bool crash)
+    {
+        StartAt(1, 3);
+        WinWave();
+        if (crash)
+        {
+            Game.Run(2);
+            Game.Crash();
+        }
+        else
+        {
+            Game.Quit();
+        }
+
+        EnterFight();
+        Assert.Equal(("1-3/2", 2, 1f), (Position, Battle.HighestCompletedStage, Battle.CurrentWaveApproachProgress));
+    }
+
+    [Fact]
+    public void TheBattleGoesOnWithoutAServerAndIsSavedWhenItIsBack()
+    {
+        StartAt(1, 1, wave: 3);
+        Game.StopServer();
+        WinWave();
+        Game.WaitUntil(() => Game.HasLogged("sync pending retry"));
+        Assert.Equal(3, Game.Link.CallsTo(Save).Count);
+        Assert.Single(Game.Link.CallsTo(Save).Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
+        WaitForWave();
+        WinWave();
+
+        Game.StartServer();
+        Game.WaitUntil(() => SavedPosition == Position, seconds: 16);
+        Assert.Equal(new MainlineNode(1, 1), Game.OnServer(MainlinePosition.Completed));
+    }
+
+    [Fact]
+    public void ChangesAreMergedAndOneDuringARequestFollowsIt()
+    {
+        StartPaused();
+        Battle.SetProgress(1, 4, 1, persist: true);
+        Battle.SetProgress(1, 5, 9, persist: true);
+        Game.Link.FailNext(Save, Fault.Delay);
+        Game.WaitUntil(() => Game.Link.CallsTo(Save).Count > 0);
+        Battle.SetProgress(1, 6, 0, persist: true);
+
+        Assert.True(Flush());
+        Assert.Equal(["5/3 r8", "6/1 r9"], Game.Link.CallsTo(Save).Select(call => call.Parameters)
+            .Select(sent => $"{sent.Get("rc_stage").Text()}/{sent.Get("rc_subStage").Text()} r{sent.Get("rc_revision").Text()}"));
+    }
+
+    [Fact]
+    public void ANewerPositionIsStoredAfterLostRepliesAndOverAnotherDevicesRevision()
+    {
+        StartPaused();
+        Game.Link.FailNext(Save, Fault.BreakAfterRequest, times: 3);
+        Battle.SetProgress(1, 4, 1, persist: true);
+        Assert.False(Flush(seconds: 2));
+        Battle.SetProgress(1, 5, 1, persist: true);
+        Assert.True(Flush());
+        Assert.Equal("1-5/1", SavedPosition);
+
+        Game.OnServer(call => call.Section<MainlineRecord>().revision = 20);
+        Battle.SetProgress(1, 6, 1, persist: true);
+        Assert.True(Flush());
+        Assert.Equal(("1-6/1", 21), (SavedPosition, Game.OnServer(call => call.Section<MainlineRecord>().revision)));
+    }
+
+    [Fact]
+    public void ALobbyLoadedAgainKeepsItsPosition()
+    {
+        StartAt(1, 7);
+        WinWave();
+        var before = Battle;
+        Scenes.Load(SceneIds.LobbyName);
+        Game.WaitUntil(() => LobbyIdleBattleController.me is { IsRunning: true } battle && battle != before);
+
+        Assert.Equal(("1-7/2", 6), (Position, Battle.HighestCompletedStage));
+        Assert.True(Flush());
+        Assert.Equal("1-7/2", SavedPosition);
+    }
+
+    [Fact]
+    public void StartingOverFromAnUnknownLevelKeepsTheHighestClearedStageOnTheServer()
+    {
+        Arrange(3, 5);
+        Game.Arrange(call => call.Section<MainlineRecord>().stage = 99);
+        EnterFight();
+
+        Assert.True(Flush());
+        Assert.Equal(("1-1/1", new MainlineNode(3, 4)), (SavedPosition, Game.OnServer(MainlinePosition.Completed)));
+    }
+
+    private void StartPaused()
+    {
+        StartAt(1, 3);
+        SaveManager.gamePause = true;
+    }
+
+    private bool Flush(float seconds = 20)
+    {
+        bool? saved = null;
+        Battle.StartRoutine(Battle.FlushMainlineProgressAndWaitIE(seconds, outcome => saved = outcome));
+        Game.WaitUntil(() => saved is not null);
+        return saved == true;
+    }
+}

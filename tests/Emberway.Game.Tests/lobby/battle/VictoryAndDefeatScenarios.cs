@@ -1,0 +1,101 @@
+namespace Emberway.Game.Tests;
+
+public sealed class VictoryAndDefeatScenarios : BattleScenario
+{
+    private static Fader Black => Scenes.Find("BlackShow", includeInactive: true)!.Require<Fader>();
+
+    private static Image Rim => Scenes.Find("Show_MainRoleHit")!.Require<Image>();
+
+    [Fact]
+    public void TheNextLevelBeginsAtOnceUnderItsBanner()
+    {
+        StartAt(1, 1, wave: 3);
+        WinWave();
+
+        Assert.InRange(Time(() => Enemies.Count > 0), 0, 0.1);
+        Assert.Equal("1-2", Game.TextOf("tx_nowLevel"));
+        Assert.Equal((1, 1), (Battle.HighestCompletedChapter, Battle.HighestCompletedStage));
+        Assert.InRange(Time(() => !Game.ShowsText("1-2 Monsters incoming!")), 2.8, 3.1);
+    }
+
+    [Fact]
+    public void ANewEraChangesTheLandBehindAShortBlackoutAndHeals()
+    {
+        StartAt(1, 20, wave: 3);
+        var meadow = Scenes.Find("Level_0");
+        Hero.TakeDamage(30, 0);
+        WinWave();
+
+        Assert.InRange(Time(() => Black.Alpha == 1), 0.1, 0.3);
+        Assert.Equal("2-1", Game.TextOf("BlackShow/tx_reback"));
+        Assert.InRange(Time(() => !Black.Node.Active), 0.6, 0.85);
+        Assert.False(meadow.IsAlive());
+        Assert.Equal(Hero.maxHp, Hero.hp);
+        WaitForWave();
+    }
+
+    [Fact]
+    public void TheLastLevelIsPlayedAgain()
+    {
+        StartAt(10, 20, wave: 3);
+        WinWave();
+        Assert.InRange(Time(() => Enemies.Count > 0), 0.9, 1.2);
+        Assert.Equal(("10-20/1", 20), (Position, Battle.HighestCompletedStage));
+    }
+
+    [Fact]
+    public void AHitFlashesTheScreenAndLowHealthKeepsItPulsing()
+    {
+        StartAt(1, 1);
+        SaveManager.gamePause = true;
+        Hero.TakeDamage(10, 0);
+        Game.WaitUntil(() => Rim.Alpha > 0.3f, seconds: 0.12);
+        Assert.InRange(Time(() => Rim.Alpha == 0), 0.15, 0.26);
+
+        Hero.TakeDamage(80, 0);
+        Game.Run(1);
+        Game.WaitUntil(() => Rim.Alpha is > 0 and < 0.05f, seconds: 1.2);
+        Game.WaitUntil(() => Rim.Alpha is > 0.27f and <= 0.28f, seconds: 0.6);
+
+        Hero.Heal(50);
+        Game.Run(0.5);
+        Assert.Equal(0, Rim.Alpha);
+    }
+
+    [Theory]
+    [InlineData(1, 3, 2, "1-2")]
+    [InlineData(2, 1, 1, "1-20")]
+    [InlineData(1, 1, 3, "1-1")]
+    public void ADefeatGoesBackToTheStartOfThePreviousLevel(int chapter, int stage, int wave, string previous)
+    {
+        StartAt(chapter, stage, wave);
+        int highest = Battle.HighestCompletedStage;
+        Hero.TakeDamage(1e6, 0);
+
+        Assert.InRange(Time(() => Black.Alpha == 1), 0.9, 1.1);
+        Assert.Equal($"Falling back to {previous}", Game.TextOf("BlackShow/tx_reback"));
+        Assert.True(Rim.Node.SiblingIndex > Black.Node.SiblingIndex);
+        Assert.InRange(Time(() => !Black.Node.Active), 2.9, 3.3);
+
+        Assert.Equal(($"{previous}/1", Hero.maxHp, highest), (Position, Hero.hp, Battle.HighestCompletedStage));
+        Assert.True(Rim.Alpha == 0 && Rim.Node.SiblingIndex < Black.Node.SiblingIndex);
+        WaitForWave();
+        Assert.Equal($"{previous}/1", SavedPosition);
+    }
+
+    [Fact]
+    public void OnlyAGameMasterSkipsALevelAndNotWhileTheScreenIsBlack()
+    {
+        StartAt(1, 20);
+        PlayFabManager.b_GMMode = false;
+        Assert.False(Battle.TrySkipMainlineStageForGM(out _));
+
+        PlayFabManager.b_GMMode = true;
+        Assert.True(Battle.TrySkipMainlineStageForGM(out _));
+        Assert.False(Battle.TrySkipMainlineStageForGM(out string reason));
+        Assert.Equal(("关卡正在切换，请稍后重试", "2-1/1", 20), (reason, Position, Battle.HighestCompletedStage));
+
+        WaitForWave();
+        Assert.True(Battle.TrySkipMainlineStageForGM(out _));
+    }
+}

@@ -1,0 +1,89 @@
+namespace Emberway.Game.Tests;
+
+public sealed class WaveScenarios : BattleScenario
+{
+    private static float Depth(EnemyBody enemy) => enemy.Node.Position.Z - Hero.Node.Position.Z;
+
+    [Fact]
+    public void TheHeroFadesInAndTheFirstWaveDropsInAhead()
+    {
+        Game.EnterLobby();
+        Game.WaitFor<MainRole>();
+        Assert.InRange(Time(() => Battle.IsRunning), 1.5, 1.8);
+        WaitForWave();
+
+        Assert.Equal("1-1", Game.TextOf("tx_nowLevel"));
+        Assert.InRange(Depth(Enemies[0]), 23.5, 24.5);
+        Assert.InRange(Time(() => Enemies[1].IsCombatEnabled), 0.1, 0.2);
+
+        var road = Scenes.Find("Level_0")!;
+        float start = road.Position.Z;
+        Game.Run(2);
+        Assert.InRange(road.Position.Z - start, 9, 10.1);
+    }
+
+    [Fact]
+    public void ABareHeroClearsTheFirstLevelWithinAMinuteAndIsSoonBeaten()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Position == "1-2/1", seconds: 55);
+
+        int earned = DiaAttUpProgress.GetCurrencyCount();
+        Assert.Equal(7 * DiaAttUpCatalog.CalculateGreenDiamondDropCount(1), earned);
+        Assert.True(earned > 0);
+        Assert.NotNull(Scenes.Find("Level_0")!.Children.FirstOrDefault(child => child.Name.Contains("blood")));
+
+        Game.WaitUntil(() => Hero.hp == 0, seconds: 120);
+        Assert.InRange(Battle.CurrentStage, 2, 3);
+        Assert.True(Game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)) >= earned);
+    }
+
+    [Fact]
+    public void TheNextWaveTrailsUnhittableAndTakesOverAtOnce()
+    {
+        StartAt(1, 3);
+        var first = Enemies;
+        Assert.InRange(Time(() => Enemies.Count > first.Count), 2.8, 3.8);
+        var queued = Enemies.Except(first).ToList();
+        Game.Run(2);
+
+        queued[0].TakeDamage(1e9, 0);
+        Assert.All(queued, enemy => Assert.True(enemy is { IsDead: false, IsCombatEnabled: false } && Depth(enemy) > 30));
+
+        WinWave();
+        Assert.Equal("1-3/2", Position);
+        Assert.True(queued[0].IsCombatEnabled);
+
+        var bar = Game.Find("Box_NowLevel");
+        var checkpoint = bar.Find("progress/1/im_box")!;
+        Game.WaitUntil(() => bar.Find("progress/0/slider_vaule")!.Require<Slider>().Value is > 0.2f and < 0.9f);
+        Assert.False(checkpoint.Active);
+        Game.WaitUntil(() => checkpoint.Active);
+        Assert.Equal(Color.FromBytes(255, 131, 71), checkpoint.Require<Image>().Color);
+        Game.WaitUntil(() => checkpoint.LocalScale.X > 1.14f, seconds: 1);
+    }
+
+    [Fact]
+    public void APauseHoldsTheRoadAndTheQueue()
+    {
+        StartAt(1, 3);
+        var (road, count) = (Scenes.Find("Level_0")!.Position, Enemies.Count);
+        SaveManager.gamePause = true;
+        Game.Run(5);
+        Assert.Equal((road, count), (Scenes.Find("Level_0")!.Position, Enemies.Count));
+    }
+
+    [Theory]
+    [InlineData(0.8f)]
+    [InlineData(0.8f, -0.45f, 2.05f)]
+    [InlineData(0.8f, -0.45f, 1.9f, -1.7f, 3f)]
+    [InlineData(0.8f, -0.45f, 1.533f, -1.3f, 2.267f, -2.15f, 3f, -3f)]
+    public void AttackSlotsFanOutWithinTheLimit(params float[] slots) => Assert.All(slots,
+        (slot, i) => Assert.Equal(slot, WaveLayout.GetAttackSlotOffset(i, slots.Length, 0.8f, 1.25f, 3), 0.001));
+
+    [Theory]
+    [InlineData(0f, 7f, 14f)]
+    [InlineData(0f, 0.45f, 0.9f, 1.35f, 7f)]
+    public void SmallWavesComeInFileAndLargeOnesInRows(params float[] depths) =>
+        Assert.All(depths, (depth, i) => Assert.Equal(depth, WaveLayout.GetWaveDepthOffset(i, depths.Length, 7), 0.001));
+}
