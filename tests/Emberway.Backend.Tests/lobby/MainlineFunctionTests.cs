@@ -60,6 +60,14 @@ public sealed class MainlineFunctionTests : BackendTest
         Assert.Equal((5, 1), (reply.Get("progress").Get("stage").ToInt(), reply.Get("progress").Get("revision").ToInt()));
     }
 
+    [Fact]
+    public void ARecordThatCannotBeReadFailsTheWholeLogin()
+    {
+        Arrange(call => call.Section<DamagedRecord>().chapter = "three");
+        var reply = Execute("GetUserItems", new { itemType = "all" });
+        Assert.True(reply is { Error: not null, FunctionResult: null });
+    }
+
     private JsonNode? Save(string level, int wave = 1, string highest = "0-0", long revision = 1, string? id = null) =>
         Invoke("SaveLobbyMainlineProgress", new
         {
@@ -67,4 +75,10 @@ public sealed class MainlineFunctionTests : BackendTest
             rc_highestCompletedChapter = highest.Split('-')[0], rc_highestCompletedStage = highest.Split('-')[1],
             rc_highestCompletedLevelID = "-1", rc_revision = $"{revision}", rc_operationId = id ?? $"save{revision}",
         });
+
+    [Section("mainline")]
+    private sealed class DamagedRecord
+    {
+        public string chapter = "";
+    }
 }
