@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace Emberway.Backend.Tests;
 
 public sealed class MainlineFunctionTests : BackendTest
@@ -63,7 +65,13 @@ public sealed class MainlineFunctionTests : BackendTest
     [Fact]
     public void ARecordThatCannotBeReadFailsTheWholeLogin()
     {
-        Arrange(call => call.Section<DamagedRecord>().chapter = "three");
+        Save("3-2");
+        using (var database = new SqliteConnection($"Data Source={Path.Combine(Options.DataFolder, "backend.db")};Pooling=False"))
+        {
+            database.Open();
+            new SqliteCommand("UPDATE documents SET body = json_set(body, '$.mainline.chapter', 'three')", database).ExecuteNonQuery();
+        }
+
         var reply = Execute("GetUserItems", new { itemType = "all" });
         Assert.True(reply is { Error: not null, FunctionResult: null });
     }
@@ -75,10 +83,4 @@ public sealed class MainlineFunctionTests : BackendTest
             rc_highestCompletedChapter = highest.Split('-')[0], rc_highestCompletedStage = highest.Split('-')[1],
             rc_highestCompletedLevelID = "-1", rc_revision = $"{revision}", rc_operationId = id ?? $"save{revision}",
         });
-
-    [Section("mainline")]
-    private sealed class DamagedRecord
-    {
-        public string chapter = "";
-    }
 }

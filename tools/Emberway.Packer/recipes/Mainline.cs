@@ -23,8 +23,8 @@ public sealed class Mainline : Recipe
     /// <summary>The game begins at the bare hero's strength, and reaches the geared hero's after this many stages.</summary>
     public int introStages;
 
-    /// <summary>A small monster's health in the hero's hits, and its damage as a share of the hero's health.</summary>
-    public double hitsToKill, damageShare;
+    /// <summary>A small monster's health as a multiple of the hero's attack, and its damage as a share of the hero's health.</summary>
+    public double monsterHealth, damageShare;
 
     /// <summary>A boss as a multiple of a small monster, and the small monsters that come with it.</summary>
     public double bossHealth, bossDamage;
@@ -67,7 +67,7 @@ public sealed class Mainline : Recipe
     private IEnumerable<LobbyMainWaveDataClass> MakeWaves(LobbyMainLevelDataClass level)
     {
         int[] cast = Numbers(casts[level.eraIndex]);
-        double health = HeroValue(level, bareAttack, gearAttack) * hitsToKill;
+        double health = HeroValue(level, bareAttack, gearAttack) * monsterHealth;
         double damage = HeroValue(level, bareHealth, gearHealth) * damageShare;
 
         foreach (var (wave, size) in WaveSizes(level.levelID).Index())

@@ -63,6 +63,16 @@ public abstract class BattleScenario : IDisposable
         });
     }
 
+    protected void WinLevel()
+    {
+        while (Battle.CurrentSubStage < Battle.CurrentWaveCount)
+        {
+            WinWave();
+            WaitForWave();
+        }
+        WinWave();
+    }
+
     /// <summary>Runs until the condition holds, and tells how many seconds that took.</summary>
     protected double Time(Func<bool> condition, double seconds = 30)
     {

@@ -83,7 +83,7 @@ public sealed class MainlineSaveScenarios : BattleScenario
         StartAt(1, 7);
         WinWave();
         var before = Battle;
-        Scenes.Load(SceneIds.LobbyName);
+        UIManager.uiManager!.CallOnceUI("MP_Loading", panel => panel!.Require<UI_Loading>().LoadLevel(SceneIds.Lobby, 0));
         Game.WaitUntil(() => LobbyIdleBattleController.me is { IsRunning: true } battle && battle != before);
 
         Assert.Equal(("1-7/2", 6), (Position, Battle.HighestCompletedStage));

@@ -9,8 +9,8 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
     [Fact]
     public void TheNextLevelBeginsAtOnceUnderItsBanner()
     {
-        StartAt(1, 1, wave: 3);
-        WinWave();
+        StartAt(1, 1);
+        WinLevel();
 
         Assert.InRange(Time(() => Enemies.Count > 0), 0, 0.1);
         Assert.Equal("1-2", Game.TextOf("tx_nowLevel"));
@@ -37,8 +37,8 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
     [Fact]
     public void TheLastLevelIsPlayedAgain()
     {
-        StartAt(10, 20, wave: 3);
-        WinWave();
+        StartAt(10, 20);
+        WinLevel();
         Assert.InRange(Time(() => Enemies.Count > 0), 0.9, 1.2);
         Assert.Equal(("10-20/1", 20), (Position, Battle.HighestCompletedStage));
     }

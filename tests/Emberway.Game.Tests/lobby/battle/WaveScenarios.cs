@@ -13,7 +13,8 @@ public sealed class WaveScenarios : BattleScenario
         WaitForWave();
 
         Assert.Equal("1-1", Game.TextOf("tx_nowLevel"));
-        Assert.InRange(Depth(Enemies[0]), 23.5, 24.5);
+        Assert.Equal(24, Scenes.Find("EnemySpawn_01")!.Position.Z - Hero.Node.Position.Z, 0.01);
+        Assert.False(Enemies[0].IsTargetableByMainRole, "It is still in the air");
         Assert.InRange(Time(() => Enemies[1].IsCombatEnabled), 0.1, 0.2);
 
         var road = Scenes.Find("Level_0")!;
@@ -61,6 +62,24 @@ public sealed class WaveScenarios : BattleScenario
         Game.WaitUntil(() => checkpoint.Active);
         Assert.Equal(Color.FromBytes(255, 131, 71), checkpoint.Require<Image>().Color);
         Game.WaitUntil(() => checkpoint.LocalScale.X > 1.14f, seconds: 1);
+    }
+
+    [Fact]
+    public void TenMinutesOfFightingLeaveNoGapInTheRoadAndNothingPilesUp()
+    {
+        Game.FrameTime = 0.1;
+        EnterFight();
+        var level = Scenes.Find("Level_0")!;
+        while (Clock.RealTime < 600)
+        {
+            Hero.RestoreLobbyHealthToFull();
+            Game.Run(1);
+            float[] groups = [.. new[] { "Group0", "Group1" }.Select(name => level.Find(name)!.Position.Z - Hero.Node.Position.Z).Order()];
+            Assert.Equal(510, groups[1] - groups[0], 0.1);
+            Assert.True(groups[0] < 260 && groups[1] > 0, $"The road's halves lie at {groups[0]} and {groups[1]}");
+        }
+        Assert.True(level.LocalPosition.Z > 2500);
+        Assert.InRange(level.Children.Count, 0, 60);
     }
 
     [Fact]
