@@ -3,7 +3,7 @@ namespace Emberway.Engine;
 /// <summary>
 /// The root of a piece of interface, drawn over the world. It covers the screen and scales its design units to it, so
 /// the world position of a node under it is a place in pixels. A disabled canvas draws and hits nothing, while
-/// everything under it keeps running. Inside another canvas it is only that switch.
+/// everything under it keeps running. Inside another canvas it is only that switch, unless it has its own order.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -11,6 +11,9 @@ public sealed class Canvas : Component
 
     /// <summary>A canvas covers those of a lower order.</summary>
     [Authored] public int Order { get; set; }
+
+    /// <summary>Inside another canvas: it is laid out there, but drawn and hit by its own <see cref="Order"/>.</summary>
+    [Authored] public bool OwnOrder { get; set; }
 
     [Authored] public Vector2 DesignSize { get; set; } = new(1080, 1920);
 
@@ -21,6 +24,11 @@ public sealed class Canvas : Component
     public float Scale { get; private set; } = 1;
 
     internal bool IsRoot => Node.Parent?.GetAbove<Canvas>() is null;
+
+    internal Canvas Outermost => Node.Parent?.GetAbove<Canvas>()?.Outermost ?? this;
+
+    /// <summary>It takes a turn of its own among the canvases.</summary>
+    internal bool IsLayer => IsActiveAndEnabled && (OwnOrder || IsRoot);
 
     /// <summary>The scale for a screen. In a window wider than the design it follows the height, so that all still fits.</summary>
     public float ScaleFor(Vector2 screen)

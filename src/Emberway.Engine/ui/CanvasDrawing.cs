@@ -4,11 +4,13 @@ namespace Emberway.Engine;
 internal sealed class CanvasDrawing
 {
     private readonly Painter painter = new();
+    private Canvas? current;
 
     public void Draw(Canvas canvas, DrawList list)
     {
         painter.Begin(list, Display.Size);
-        painter.CanvasScale = canvas.Scale;
+        painter.CanvasScale = canvas.Outermost.Scale;
+        current = canvas;
         Draw(canvas.Node, new Inherited { Alpha = 1 });
     }
 
@@ -25,6 +27,7 @@ internal sealed class CanvasDrawing
                     hasGraphic = true;
                     break;
                 case Canvas { Enabled: false }:
+                case Canvas { OwnOrder: true } inner when inner != current:
                     return;
                 case Fader { Enabled: true } fader:
                     inherited.Alpha *= Maths.Clamp01(fader.Alpha);

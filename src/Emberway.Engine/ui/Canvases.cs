@@ -70,7 +70,7 @@ public static class Canvases
     {
         SortByOrder();
         foreach (var canvas in All)
-            if (canvas.IsActiveAndEnabled && canvas.IsRoot) Drawing.Draw(canvas, list);
+            if (canvas.IsLayer) Drawing.Draw(canvas, list);
     }
 
     [StartupHook]
@@ -93,7 +93,7 @@ public static class Canvases
     {
         SortByOrder();
         for (int i = All.Count - 1; i >= 0; i--)
-            if (All[i].IsActiveAndEnabled && All[i].IsRoot) CollectHits(All[i].Node, point, hits, limit);
+            if (All[i].IsLayer) CollectHits(All[i].Node, point, hits, limit);
     }
 
     private static void CollectHits(Node node, Vector2 point, List<Node> hits, int limit)
@@ -114,7 +114,8 @@ public static class Canvases
             }
         }
 
-        for (int i = node.Children.Count - 1; i >= 0; i--) CollectHits(node.Children[i], point, hits, limit);
+        for (int i = node.Children.Count - 1; i >= 0; i--)
+            if (node.Children[i].Get<Canvas>() is not { OwnOrder: true }) CollectHits(node.Children[i], point, hits, limit);
         if (isHit && hits.Count < limit) hits.Add(node);
     }
 }

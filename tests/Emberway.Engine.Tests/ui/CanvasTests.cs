@@ -25,7 +25,9 @@ public sealed class CanvasTests : InterfaceTest
         Tile("beside", 100, 100, x: 200);
         Tile("popup", 100, 100, parent: top);
         Tile("back", 100, 100, parent: under);
-        Assert.Equal(["popup", "later", "child", "parent", "back"], Canvases.HitTestAll(Display.Size / 2).Select(n => n.Name));
+        Tile("sunk", 100, 100, parent: top).Add(new Canvas { OwnOrder = true, Order = -2 });
+        var hits = Canvases.HitTestAll(Display.Size / 2);
+        Assert.Equal(["popup", "later", "child", "parent", "back", "sunk"], hits.Select(n => n.Name));
     }
 
     [Theory]

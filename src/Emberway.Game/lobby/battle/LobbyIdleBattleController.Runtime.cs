@@ -13,6 +13,9 @@ public sealed partial class LobbyIdleBattleController
     private const int InterfaceLayer = 5;
     private const int MainRoleLayer = 12;
 
+    /// <summary>Bars and numbers belong to the fight, so they lie under the lobby's screen and its panels.</summary>
+    private const int CombatFeedbackOrder = -10;
+
     private Node? _runtimeRoot, _actorRoot, _enemySpawnRoot, _combatFeedbackRoot, _persistentHeroHpRoot;
     private Vector3 _enemySpawnRootInitialLocalPosition;
     private bool b_enemySpawnRootOriginCached;
@@ -115,6 +118,7 @@ public sealed partial class LobbyIdleBattleController
         ui.battleTopCanvas.Node.Find(CombatFeedbackRootName)?.Destroy();
         _combatFeedbackRoot = CreateUiContainer(ui.battleTopCanvas.Node, CombatFeedbackRootName);
         _combatFeedbackRoot.SiblingIndex = 0;
+        _combatFeedbackRoot.Add(new Canvas { OwnOrder = true, Order = CombatFeedbackOrder });
 
         _gameManager.bloodBox = CreateUiContainer(_combatFeedbackRoot, "BloodBox");
         _gameManager.canvasTs_Hp = _combatFeedbackRoot;
