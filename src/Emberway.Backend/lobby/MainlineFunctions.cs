@@ -46,5 +46,9 @@ internal static class MainlineFunctions
     private static object? Snapshot(Call call) => call.Section<MainlineRecord>().revision > 0 ? Envelope(call) : null;
 
     private static object Envelope(Call call, string error = "", bool duplicate = false, bool stale = false) =>
-        new { success = error == "", error, duplicate, stale, serverNow = call.NowSeconds, progress = call.Section<MainlineRecord>() };
+        new
+        {
+            success = error == "", error, duplicate, stale,
+            serverNow = call.NowSeconds, progress = call.Section<MainlineRecord>(),
+        };
 }

@@ -34,14 +34,16 @@ public sealed class WaveTableCheck(MainLevelIndex levels, EnemyDataClassObject e
 
     private string? FindRowFault(LobbyMainWaveDataClass row)
     {
-        if (row.eraIndex != era || row is not { waveIndex: >= 0, groupIndex: >= 0, enemyCount: >= 1, singleHP: >= 1, singleDamage: >= 1 })
+        if (row.eraIndex != era
+            || row is not { waveIndex: >= 0, groupIndex: >= 0, enemyCount: >= 1, singleHP: >= 1, singleDamage: >= 1 })
             return "基础字段无效";
         if (!levels.TryGetLevelByID(row.levelID, out var level)
             || (level.eraIndex, level.chapter, level.stage) != (era, row.chapter, row.stage) || row.waveIndex >= level.waveCount)
             return $"与主关卡 levelID={row.levelID} 不一致";
         if (row.enemyLine < 0 || row.enemyLine >= enemies.Count) return $"的 enemyLine={row.enemyLine} 越界";
         if (!IsUsable(row.hpMultiplier) || !IsUsable(row.damageMultiplier)) return "的战斗倍率无效";
-        if ((Int128)row.singleHP * row.enemyCount != row.groupTotalHP || (Int128)row.singleDamage * row.enemyCount != row.groupDamageSum)
+        if ((Int128)row.singleHP * row.enemyCount != row.groupTotalHP
+            || (Int128)row.singleDamage * row.enemyCount != row.groupDamageSum)
             return "的 Raw 组汇总与单体数值不一致";
 
         var enemy = enemies[row.enemyLine];

@@ -31,7 +31,8 @@ public sealed class MainlineFunctionTests : BackendTest
         Save("1-5", revision: 5, id: "first");
         var reply = Save("1-7", revision: revision, id: id);
 
-        Assert.Equal((true, duplicate, stale), (reply.Get("success").IsTrue(), reply.Get("duplicate").IsTrue(), reply.Get("stale").IsTrue()));
+        Assert.Equal((true, duplicate, stale),
+            (reply.Get("success").IsTrue(), reply.Get("duplicate").IsTrue(), reply.Get("stale").IsTrue()));
         Assert.Equal(kept, $"1-{reply.Get("progress").Get("stage").ToInt()}");
     }
 
@@ -69,7 +70,8 @@ public sealed class MainlineFunctionTests : BackendTest
         using (var database = new SqliteConnection($"Data Source={Path.Combine(Options.DataFolder, "backend.db")};Pooling=False"))
         {
             database.Open();
-            new SqliteCommand("UPDATE documents SET body = json_set(body, '$.mainline.chapter', 'three')", database).ExecuteNonQuery();
+            new SqliteCommand("UPDATE documents SET body = json_set(body, '$.mainline.chapter', 'three')", database)
+                .ExecuteNonQuery();
         }
 
         var reply = Execute("GetUserItems", new { itemType = "all" });

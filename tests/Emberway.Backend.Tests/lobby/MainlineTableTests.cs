@@ -74,13 +74,15 @@ public sealed class MainlineTableTests
         Assert.All(cases, test => Assert.EndsWith(test.Fault, FindFault(test.Rows)));
     }
 
-    private static LobbyMainLevelDataClassObject Levels(params LobbyMainLevelDataClass[] rows) => new() { Table = { Rows = rows } };
+    private static LobbyMainLevelDataClassObject Levels(params LobbyMainLevelDataClass[] rows) =>
+        new() { Table = { Rows = rows } };
 
     private static string? FindFault(params LobbyMainWaveDataClass[] rows)
     {
         var index = new MainLevelIndex();
         index.Build(Levels(First, Second));
-        var enemies = new EnemyDataClassObject { Table = { Rows = [new() { template = "mn_id_1", _hp = 100, damagePS = 10 }, new()] } };
+        var enemies = new EnemyDataClassObject
+            { Table = { Rows = [new() { template = "mn_id_1", _hp = 100, damagePS = 10 }, new()] } };
         return new WaveTableCheck(index, enemies, 0).FindFault(new() { Table = { Rows = rows } });
     }
 }

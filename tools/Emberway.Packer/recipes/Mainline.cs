@@ -17,13 +17,13 @@ public sealed class Mainline : Recipe
 
     public double bareAttack, bareHealth;
 
-    /// <summary>What a full set of the first age adds at the first stage, and its factors over a chapter and for each age.</summary>
+    /// <summary>What a full set of the first age adds at the first stage; its growth over a chapter and for each age.</summary>
     public double gearAttack, gearHealth, growthInChapter, growthPerChapter;
 
     /// <summary>The game begins at the bare hero's strength, and reaches the geared hero's after this many stages.</summary>
     public int introStages;
 
-    /// <summary>A small monster's health as a multiple of the hero's attack, and its damage as a share of the hero's health.</summary>
+    /// <summary>A small monster's health in multiples of the hero's attack; its damage as a share of her health.</summary>
     public double monsterHealth, damageShare;
 
     /// <summary>A boss as a multiple of a small monster, and the small monsters that come with it.</summary>
@@ -38,7 +38,8 @@ public sealed class Mainline : Recipe
         var levels = Enumerable.Range(0, casts.Length * stages).Select(MakeLevel).ToList();
         output.AddTable(TableNames.LobbyMainLevel, new LobbyMainLevelDataClassObject(), levels);
         foreach (var era in levels.GroupBy(level => level.eraIndex))
-            output.AddTable(MainLevelIndex.WaveDataNamePrefix + era.Key, new LobbyMainWaveDataClassObject(), era.SelectMany(MakeWaves));
+            output.AddTable(MainLevelIndex.WaveDataNamePrefix + era.Key,
+                new LobbyMainWaveDataClassObject(), era.SelectMany(MakeWaves));
     }
 
     private static int[] Numbers(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
@@ -60,7 +61,8 @@ public sealed class Mainline : Recipe
     /// <summary>The attack or the health of the hero that a level is meant for.</summary>
     private double HeroValue(LobbyMainLevelDataClass level, double bare, double gear)
     {
-        double geared = bare + gear * Math.Pow(growthPerChapter, level.eraIndex) * Math.Pow(growthInChapter, (level.stage - 1.0) / stages);
+        double geared = bare + gear * Math.Pow(growthPerChapter, level.eraIndex)
+            * Math.Pow(growthInChapter, (level.stage - 1.0) / stages);
         return bare * Math.Pow(geared / bare, Math.Min(1, (double)level.levelID / introStages));
     }
 
@@ -85,7 +87,8 @@ public sealed class Mainline : Recipe
         }
     }
 
-    private LobbyMainWaveDataClass MakeGroup(LobbyMainLevelDataClass level, int wave, int group, int line, int count, double health, double damage)
+    private LobbyMainWaveDataClass MakeGroup(
+        LobbyMainLevelDataClass level, int wave, int group, int line, int count, double health, double damage)
     {
         long rawHealth = Raw(Math.Round(health)), rawDamage = Raw(damage);
         return new LobbyMainWaveDataClass

@@ -17,7 +17,8 @@ public sealed partial class LobbyIdleBattleController
 
     private static bool IsInitialCombatDataReady() => ForgeLoopController.me.OrNull() is { IsCombatStateReady: true };
 
-    private static bool NearlyEqual(double a, double b) => Math.Abs(a - b) <= Math.Max(1, Math.Max(Math.Abs(a), Math.Abs(b))) * 1e-9;
+    private static bool NearlyEqual(double a, double b) =>
+        Math.Abs(a - b) <= Math.Max(1, Math.Max(Math.Abs(a), Math.Abs(b))) * 1e-9;
 
     private static bool ForgeStatsEqual(in ForgePlayerCombatStats a, in ForgePlayerCombatStats b) =>
         NearlyEqual(a.Attack, b.Attack) && NearlyEqual(a.MaxHp, b.MaxHp)

@@ -129,8 +129,8 @@ public sealed partial class LobbyIdleBattleController
         if (_persistentHeroHpRoot is null) Log.Error("[LobbyIdleBattle] Persistent HPFill_Hero is missing under UIManager.main.");
         if (_gameManager.hpFill_enemy is null)
         {
-            Log.Error("[LobbyIdleBattle] Missing battle_ui/hpfill_enemy.prefab; check source bundle labels and rebuild/publish ABs. "
-                + "Enemy HP bars cannot be created.");
+            Log.Error("[LobbyIdleBattle] Missing battle_ui/hpfill_enemy.prefab; "
+                + "check source bundle labels and rebuild/publish ABs. Enemy HP bars cannot be created.");
         }
         EnsureDamageNumbers(CreateUiContainer(_combatFeedbackRoot, "TextAniBox"));
     }

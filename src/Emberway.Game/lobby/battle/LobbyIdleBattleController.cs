@@ -45,7 +45,8 @@ public sealed partial class LobbyIdleBattleController : Component
     /// <summary>The number of the wave being fought, from 1.</summary>
     public int CurrentSubStage => _dungeonActive ? dungeonWave : _subStage;
 
-    public int CurrentWaveCount => _dungeonActive ? _dungeonStage.WaveCount : b_hasCurrentMainLevel ? currentMainLevel.waveCount : 1;
+    public int CurrentWaveCount =>
+        _dungeonActive ? _dungeonStage.WaveCount : b_hasCurrentMainLevel ? currentMainLevel.waveCount : 1;
 
     /// <summary>How far the current wave has closed in, from 0 to 1.</summary>
     public float CurrentWaveApproachProgress { get; set; }

@@ -23,11 +23,14 @@ public sealed class LobbyMainLevelCatalog : MainLevelIndex
 
     /// <summary>Makes sure that the level is known and that the waves of its era are loaded and sound.</summary>
     public bool TryPrepareLevel(LobbyMainLevelDataClass level, out string error) => Outcome(
-        level.b_enabled && TryGetLevelByID(level.levelID, out _) ? CacheWaves(level.eraIndex) : $"主线 levelID={level.levelID} 未启用或不存在",
+        level.b_enabled && TryGetLevelByID(level.levelID, out _)
+            ? CacheWaves(level.eraIndex)
+            : $"主线 levelID={level.levelID} 未启用或不存在",
         out error);
 
     /// <summary>Fills the list with the enemy groups of a wave (counted from 0), in their order.</summary>
-    public bool TryGetWaveGroups(LobbyMainLevelDataClass level, int waveIndex, List<LobbyMainWaveDataClass>? waveGroups, out string error)
+    public bool TryGetWaveGroups(
+        LobbyMainLevelDataClass level, int waveIndex, List<LobbyMainWaveDataClass>? waveGroups, out string error)
     {
         if (waveGroups is null) return Outcome("波次输出容器为空", out error);
         waveGroups.Clear();
@@ -69,7 +72,8 @@ public sealed class LobbyMainLevelCatalog : MainLevelIndex
         ClearWaveCache();
         if (bundleManager is null || enemyData is null) return "BundleManager 未就绪";
 
-        string? fault = Load(WaveDataNamePrefix + era, bundleManager.GetWaveChildData<LobbyMainWaveDataClassObject>, out var table)
+        string? fault = Load(WaveDataNamePrefix + era,
+            bundleManager.GetWaveChildData<LobbyMainWaveDataClassObject>, out var table)
             ?? new WaveTableCheck(this, enemyData, era).FindFault(table);
         if (fault is null) (cachedWaveData, cachedEraIndex) = (table, era);
         return fault;

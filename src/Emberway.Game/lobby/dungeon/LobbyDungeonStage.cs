@@ -8,5 +8,6 @@ public readonly record struct LobbyDungeonStage(LobbyDungeonStageDataClass Defin
 
     public int WaveCount => Stage.wave3Count > 0 ? 3 : Stage.wave2Count > 0 ? 2 : 1;
 
-    public int GetWaveEnemyCount(int wave) => wave switch { 1 => Stage.wave1Count, 2 => Stage.wave2Count, 3 => Stage.wave3Count, _ => 0 };
+    public int GetWaveEnemyCount(int wave) =>
+        wave switch { 1 => Stage.wave1Count, 2 => Stage.wave2Count, 3 => Stage.wave3Count, _ => 0 };
 }

@@ -33,7 +33,8 @@ public abstract class BattleScenario : IDisposable
         levels.TryGetLevel(chapter, stage, out var level);
         bool hasCleared = levels.TryGetPreviousLevel(level, out var cleared);
         var record = call.Section<MainlineRecord>();
-        (record.chapter, record.stage, record.subStage, record.currentLevelID, record.revision) = (chapter, stage, wave, level.levelID, 7);
+        (record.chapter, record.stage, record.subStage, record.currentLevelID, record.revision) =
+            (chapter, stage, wave, level.levelID, 7);
         (record.highestCompletedChapter, record.highestCompletedStage) = (cleared.chapter, cleared.stage);
         record.highestCompletedLevelID = hasCleared ? cleared.levelID : -1;
     });

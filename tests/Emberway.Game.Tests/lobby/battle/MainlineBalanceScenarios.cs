@@ -32,7 +32,8 @@ public sealed class MainlineBalanceScenarios : BattleScenario
     {
         foreach (var slot in Enum.GetValues<EquipmentSlot>())
         {
-            Assert.True(forge.Tables.TryGetEquipment(age * 10000 + (int)slot * 100 + (slot == EquipmentSlot.Weapon ? weapon : 0), out var row));
+            int itemId = age * 10000 + (int)slot * 100 + (slot == EquipmentSlot.Weapon ? weapon : 0);
+            Assert.True(forge.Tables.TryGetEquipment(itemId, out var row));
             row.affixCount = 0;
             forge.State.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, level, row, default));
         }

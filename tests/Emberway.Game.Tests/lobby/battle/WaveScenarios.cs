@@ -74,7 +74,8 @@ public sealed class WaveScenarios : BattleScenario
         {
             Hero.RestoreLobbyHealthToFull();
             Game.Run(1);
-            float[] groups = [.. new[] { "Group0", "Group1" }.Select(name => level.Find(name)!.Position.Z - Hero.Node.Position.Z).Order()];
+            float[] groups = [.. new[] { "Group0", "Group1" }
+                .Select(name => level.Find(name)!.Position.Z - Hero.Node.Position.Z).Order()];
             Assert.Equal(510, groups[1] - groups[0], 0.1);
             Assert.True(groups[0] < 260 && groups[1] > 0, $"The road's halves lie at {groups[0]} and {groups[1]}");
         }

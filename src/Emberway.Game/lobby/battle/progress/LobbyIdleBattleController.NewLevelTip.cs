@@ -13,7 +13,8 @@ public sealed partial class LobbyIdleBattleController
     private Routine? co_closeNewLevelTip;
 
     private bool IsNewLevelTipWanted => b_newLevelTipRequested && _isRunning && IsActiveAndEnabled
-        && _dungeonActive == b_newLevelTipForDungeon && !b_dungeonEntryPending && !_dungeonSettlementPending && !_defeatTransitionRunning;
+        && _dungeonActive == b_newLevelTipForDungeon && !b_dungeonEntryPending && !_dungeonSettlementPending
+        && !_defeatTransitionRunning;
 
     private void ShowNewLevelTip(string? dungeonLabel = null)
     {

@@ -93,7 +93,8 @@ public sealed partial class LobbyIdleBattleController
         {
             mainlineProgressRevision = Math.Max(0, progress.Revision);
             if (envelope.Success && TryApplyServerProgress(progress)) return;
-            Log.Warning("[LobbyIdleBattle] Server mainline progress is invalid; fallback to the first configured level and overwrite it.");
+            Log.Warning("[LobbyIdleBattle] Server mainline progress is invalid; "
+                + "fallback to the first configured level and overwrite it.");
         }
         else if (b_hasCurrentMainLevel || (envelope is null && TryResumeHeldProgress()))
         {
@@ -139,7 +140,8 @@ public sealed partial class LobbyIdleBattleController
     private void HoldProgressForNextLobby()
     {
         if (!b_hasCurrentMainLevel) return;
-        LobbyMainlineProgressCloudCache.Held = new(progressOwner, BuildProgressRecord(mainlineProgressRevision), !IsMainlineProgressSaved);
+        LobbyMainlineProgressCloudCache.Held =
+            new(progressOwner, BuildProgressRecord(mainlineProgressRevision), !IsMainlineProgressSaved);
     }
 
     private bool TryResumeHeldProgress()

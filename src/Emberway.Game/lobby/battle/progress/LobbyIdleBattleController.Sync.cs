@@ -49,7 +49,8 @@ public sealed partial class LobbyIdleBattleController
 
     private void FlushMainlineProgressNow()
     {
-        if (!b_mainlineProgressSyncDirty || b_mainlineProgressSyncInFlight || PlayFabManager.me.OrNull() is not { } client) return;
+        if (!b_mainlineProgressSyncDirty || b_mainlineProgressSyncInFlight
+            || PlayFabManager.me.OrNull() is not { } client) return;
 
         StopRoutine(ref co_mainlineProgressSync);
         var progress = BuildProgressRecord(mainlineProgressRevision + 1);

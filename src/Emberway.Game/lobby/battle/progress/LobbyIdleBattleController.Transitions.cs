@@ -46,7 +46,8 @@ public sealed partial class LobbyIdleBattleController
         }
 
         if (enteredNewStage && IsCurrentRun(version)) ShowNewLevelTip();
-        yield return Wait.For(StartWaveAfterDelay(version, enteredNewStage ? 0 : Math.Max(ShortestSubStageDelay, subStageTransitionDelay)));
+        float delay = enteredNewStage ? 0 : Math.Max(ShortestSubStageDelay, subStageTransitionDelay);
+        yield return Wait.For(StartWaveAfterDelay(version, delay));
     }
 
     private IEnumerator<Wait> ProcessNewStageWhileBlackIE(int version)
@@ -68,7 +69,8 @@ public sealed partial class LobbyIdleBattleController
 
         bool b_levelSceneReady = false;
         yield return Wait.For(EnsureCurrentLevelSceneLoadedIE(ready => b_levelSceneReady = ready));
-        if (!b_levelSceneReady) Log.Warning($"[LobbyIdleBattle] {failureWarning} because assetID={currentMainLevel.assetID} failed to load.");
+        if (!b_levelSceneReady)
+            Log.Warning($"[LobbyIdleBattle] {failureWarning} because assetID={currentMainLevel.assetID} failed to load.");
     }
 
     private void HandleInlineBattleEnded(bool victory)
@@ -104,7 +106,8 @@ public sealed partial class LobbyIdleBattleController
         Hero?.PlayLobbyWaitingIdle();
         if (_defeatTransitionView.OrNull() is { } overlay)
         {
-            yield return Wait.For(overlay.Play($"{target.chapter}-{target.stage}", () => ApplyRollbackWhileBlackIE(version), UpdateRecoveryProgress));
+            yield return Wait.For(overlay.Play(
+                $"{target.chapter}-{target.stage}", () => ApplyRollbackWhileBlackIE(version), UpdateRecoveryProgress));
         }
         else
         {

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Emberway.Game;
 
-/// <summary>Reads mainline envelopes, and carries the position to the next battle: from the login, or from the last lobby.</summary>
+/// <summary>Reads mainline envelopes, and carries the position from the login or the last lobby to the battle.</summary>
 public static class LobbyMainlineProgressCloudCache
 {
     private static LobbyMainlineProgressEnvelope? loginEnvelope;

@@ -6,7 +6,8 @@ public sealed partial class PlayFabManager
 
     /// <param name="action_callback">Gets the outcome, an error text, and the backend's record if it sent one.</param>
     public void Server_SaveLobbyMainlineProgress(
-        LobbyMainlineProgressState? progress, string? operationID, Action<bool, string, LobbyMainlineProgressState?> action_callback)
+        LobbyMainlineProgressState? progress, string? operationID,
+        Action<bool, string, LobbyMainlineProgressState?> action_callback)
     {
         if (progress is null || string.IsNullOrWhiteSpace(operationID))
         {

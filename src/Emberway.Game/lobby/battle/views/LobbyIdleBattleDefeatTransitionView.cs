@@ -29,7 +29,8 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
     }
 
     /// <summary>Holds the black, then lifts it while reporting the revival from 0 to 1.</summary>
-    public static IEnumerator<Wait> PlayRecoveryTailIE(Fader? canvasGroup, float holdDuration, float fadeOutDuration, Action<float>? action_onProgress)
+    public static IEnumerator<Wait> PlayRecoveryTailIE(
+        Fader? canvasGroup, float holdDuration, float fadeOutDuration, Action<float>? action_onProgress)
     {
         float total = Math.Max(RecoveryDurationSeconds, Math.Max(0, fadeOutDuration) + Math.Max(0, holdDuration));
         float fade = Math.Min(total, Math.Max(fadeOutDuration, RecoveryRevealDurationSeconds));
@@ -49,7 +50,8 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
     }
 
     /// <summary>The defeat sequence.</summary>
-    public IEnumerator<Wait> Play(string rollbackLevelLabel, Func<IEnumerator<Wait>?>? onFullyBlack, Action<float>? action_onRecoveryProgress)
+    public IEnumerator<Wait> Play(
+        string rollbackLevelLabel, Func<IEnumerator<Wait>?>? onFullyBlack, Action<float>? action_onRecoveryProgress)
     {
         string detail = UIManager.ReplaceF1(LG.St("L_loc_return_level"), rollbackLevelLabel);
         yield return Wait.For(BlackOut(LG.St("L_loc_defeated"), detail, fadeDuration, onFullyBlack));

@@ -24,7 +24,8 @@ public sealed class LobbyIdleBattleProgressView : Component
     public static void EnsureFor(LobbyIdleBattleController? controller)
     {
         if (!controller.IsAlive()) return;
-        if (Scenes.Find("Box_NowLevel", includeInactive: true) is { } box) box.GetOrAdd<LobbyIdleBattleProgressView>().Bind(controller);
+        if (Scenes.Find("Box_NowLevel", includeInactive: true) is { } box)
+            box.GetOrAdd<LobbyIdleBattleProgressView>().Bind(controller);
         else Log.Warning("[LobbyIdleBattle] Box_NowLevel was not found; level progress UI is disabled.");
     }
 
@@ -36,7 +37,8 @@ public sealed class LobbyIdleBattleProgressView : Component
         ts_progress = Node.Find("progress") is { HasRect: true } bar ? bar : null;
 
         var list = ts_progress?.Get<UI_ListRewardChild>();
-        for (int i = 0; i < CheckpointCount; i++) checkpoints[i] = new Checkpoint(list?.box?.ElementAtOrDefault(i) ?? ts_progress?.Find($"{i}"));
+        for (int i = 0; i < CheckpointCount; i++)
+            checkpoints[i] = new Checkpoint(list?.box?.ElementAtOrDefault(i) ?? ts_progress?.Find($"{i}"));
         ts_nowLevelEffect = list?.ef_nowLevel ?? UIManager.GetChild(Node, "ef_nowLevel");
         if (_levelText is null || ts_progress is null) Log.Warning("[LobbyIdleBattle] Box_NowLevel hierarchy is incomplete.");
 
@@ -103,7 +105,8 @@ public sealed class LobbyIdleBattleProgressView : Component
         if (ts_progress?.Rect is not { } bar) return;
 
         float x = activeCheckpointCount == 2 ? TwoCheckpointProgressAnchoredX : DefaultProgressAnchoredX;
-        if (activeCheckpointCount == 1 && ts_progress.Parent is { HasRect: true } parent && checkpoints[0].Box is { HasRect: true } lone)
+        if (activeCheckpointCount == 1 && ts_progress.Parent is { HasRect: true } parent
+            && checkpoints[0].Box is { HasRect: true } lone)
             x = bar.AnchoredPosition.X + parent.Rect.Box.Center.X - parent.PointToLocal(lone.Rect.WorldCenter).X;
         if (!Maths.NearlyEqual(x, bar.AnchoredPosition.X)) bar.AnchoredPosition = bar.AnchoredPosition with { X = x };
     }
@@ -126,7 +129,8 @@ public sealed class LobbyIdleBattleProgressView : Component
         if (target is not { ActiveInHierarchy: true }) return;
 
         (_pulsingNode, _pulsingNodeBaseScale) = (target, target.LocalScale);
-        _pulseTween = target.TweenScale(_pulsingNodeBaseScale * currentNodeScale, pulseHalfDuration).Eased(Ease.InOutSine).Yoyo().InRealTime();
+        _pulseTween = target.TweenScale(_pulsingNodeBaseScale * currentNodeScale, pulseHalfDuration)
+            .Eased(Ease.InOutSine).Yoyo().InRealTime();
     }
 
     private void StopPulse()

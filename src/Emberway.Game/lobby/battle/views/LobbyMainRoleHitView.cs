@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-/// <summary>The red rim of the screen: a flash for a hit, a pulse while health is low, and a veil on death. In real time.</summary>
+/// <summary>The red rim of the screen: a flash for a hit, a pulse at low health, a veil on death. In real time.</summary>
 public sealed class LobbyMainRoleHitView : Component
 {
     private const float ShortestDuration = 0.01f;
@@ -53,7 +53,7 @@ public sealed class LobbyMainRoleHitView : Component
         if (visualState == VisualState.Dead) RaiseAboveDefeatOverlay();
     }
 
-    /// <summary>While it is active only <see cref="SetDefeatRecoveryProgress"/> lifts the veil, whatever the hero's health.</summary>
+    /// <summary>Meanwhile only <see cref="SetDefeatRecoveryProgress"/> lifts the veil, whatever the hero's health.</summary>
     public void SetDefeatTransitionActive(bool b_active)
     {
         if (b_active == b_defeatTransitionActive) return;

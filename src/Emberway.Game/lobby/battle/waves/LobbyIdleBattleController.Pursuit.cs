@@ -83,7 +83,9 @@ public sealed partial class LobbyIdleBattleController
     /// <summary>From 0 where the wave began to 1 once its nearest enemy is within the hero's reach.</summary>
     private float MeasureApproach(float startDistance)
     {
-        float reach = _mainRole.UsesRangedForgeWeapon ? Math.Max(enemyLeadDistance, _mainRole.CurrentLobbyAttackRange) : enemyLeadDistance;
+        float reach = _mainRole.UsesRangedForgeWeapon
+            ? Math.Max(enemyLeadDistance, _mainRole.CurrentLobbyAttackRange)
+            : enemyLeadDistance;
         return reach >= startDistance ? 1 : Maths.InverseLerp(startDistance, reach, GetNearestWavePlanarDistance());
     }
 
@@ -95,7 +97,8 @@ public sealed partial class LobbyIdleBattleController
         Hero?.PlayLobbyWaitingIdle();
     }
 
-    private float PlanarDistanceSquared(EnemyBody enemy) => ((enemy.Node.Position - _mainRole.Node.Position) with { Y = 0 }).LengthSquared();
+    private float PlanarDistanceSquared(EnemyBody enemy) =>
+        ((enemy.Node.Position - _mainRole.Node.Position) with { Y = 0 }).LengthSquared();
 
     /// <summary>0 when nobody is left.</summary>
     private float GetNearestWavePlanarDistance()
@@ -127,7 +130,8 @@ public sealed partial class LobbyIdleBattleController
         }
 
         foreach (var enemy in _currentWaveEnemies)
-            if (enemy.IsAlive() && enemy.TickLobbyEntryAssistTimer(deltaTime, pursuitEntryAssistStartDistance)) AssistEntry(enemy);
+            if (enemy.IsAlive() && enemy.TickLobbyEntryAssistTimer(deltaTime, pursuitEntryAssistStartDistance))
+                AssistEntry(enemy);
     }
 
     /// <summary>A smooth ramp up to the assist's speed, then a slow escalation for an enemy that still has not arrived.</summary>

@@ -47,7 +47,8 @@ public sealed partial class LobbyIdleBattleController
     {
         int wave = _queuedWaveSubStage;
         bool final = wave == CurrentWaveCount;
-        float distance = queuedWaveFollowDistance + WaveLayout.GetWaveDepthOffset(index, _queuedWaveEnemies.Count, GetWaveDepthSpacing(wave));
+        float distance = queuedWaveFollowDistance
+            + WaveLayout.GetWaveDepthOffset(index, _queuedWaveEnemies.Count, GetWaveDepthSpacing(wave));
         float cadence = final ? Math.Max(0, finalWaveQueuedCadenceSpacingSeconds) * (index % 3) : 0;
         bool startsWalking = (wave + index) % 3 != 0;
 

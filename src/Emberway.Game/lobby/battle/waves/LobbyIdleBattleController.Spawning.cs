@@ -6,7 +6,8 @@ public sealed partial class LobbyIdleBattleController
     /// <summary>Health and damage factors for a whole wave; the entries carry all the scaling.</summary>
     private const string MainlineWaveMultiplierPair = "1|1";
 
-    private static readonly string[] PrewarmedEffects = ["EF_hit_dead", "EF_decal_blood", "EF_decal_bloodSmall0", "EF_decal_bloodSmall1"];
+    private static readonly string[] PrewarmedEffects =
+        ["EF_hit_dead", "EF_decal_blood", "EF_decal_bloodSmall0", "EF_decal_bloodSmall1"];
 
     public float enemySideSpawnForwardDistance = 35;
     public float standaloneWaveSpawnForwardDistance = 24;
@@ -69,7 +70,8 @@ public sealed partial class LobbyIdleBattleController
     private int SpawnEntries(bool b_append, List<EnemyBody> spawnedEnemies)
     {
         if (b_append)
-            return _enemiesManager.AppendPreSpawnDungeonWave(list_waveSpawnPoints, list_spawnEntries, MainlineWaveMultiplierPair, spawnedEnemies);
+            return _enemiesManager.AppendPreSpawnDungeonWave(
+                list_waveSpawnPoints, list_spawnEntries, MainlineWaveMultiplierPair, spawnedEnemies);
 
         int spawned = _enemiesManager.PreSpawnDungeonWave(list_waveSpawnPoints, list_spawnEntries, MainlineWaveMultiplierPair);
         spawnedEnemies.Clear();
@@ -90,7 +92,8 @@ public sealed partial class LobbyIdleBattleController
         if (b_arenaActive) return TryBuildArenaSpawnEntry();
         if (save.dataEnemyM is not { Count: > 0 } enemyTable) return false;
         if (_dungeonActive) return TryBuildDungeonSpawnEntries(subStage, enemyTable);
-        return TryBuildMainlineSpawnEntries(subStage, out string error) || Refuse($"[LobbyIdleBattle] Mainline wave blocked. {error}");
+        return TryBuildMainlineSpawnEntries(subStage, out string error)
+            || Refuse($"[LobbyIdleBattle] Mainline wave blocked. {error}");
     }
 
     private bool TryBuildMainlineSpawnEntries(int subStage, out string error)
@@ -116,10 +119,12 @@ public sealed partial class LobbyIdleBattleController
     {
         int line = _dungeonStage.Definition.enemyLine;
         if (line < 0 || line >= enemyTable.Count) return Refuse($"[LobbyDungeon] Invalid enemyLine={line}.");
-        if (dungeonWavePrefabNames?.ElementAtOrDefault(wave - 1) is not { } names || names.Length != _dungeonStage.GetWaveEnemyCount(wave))
+        if (dungeonWavePrefabNames?.ElementAtOrDefault(wave - 1) is not { } names
+            || names.Length != _dungeonStage.GetWaveEnemyCount(wave))
             return Refuse($"[LobbyDungeon] Missing prefab selections for wave={wave}.");
 
-        foreach (string name in names) AddExactSpawnEntry(line, name, _dungeonStage.Stage.singleHP, _dungeonStage.Stage.singleDamage);
+        foreach (string name in names)
+            AddExactSpawnEntry(line, name, _dungeonStage.Stage.singleHP, _dungeonStage.Stage.singleDamage);
         return names.Length > 0;
     }
 
@@ -137,15 +142,19 @@ public sealed partial class LobbyIdleBattleController
         enemyLine = line, hpBonus = 1, damageBonus = 1, prefabName = model, directHP = hp, directDamage = damage,
     });
 
-    private void AddSpawnEntry(EnemySpawnEntry entry) => list_spawnEntries.Add(entry with { spawnPointIndex = list_spawnEntries.Count });
+    private void AddSpawnEntry(EnemySpawnEntry entry) =>
+        list_spawnEntries.Add(entry with { spawnPointIndex = list_spawnEntries.Count });
 
     private void PrepareWaveSpawnPoints(int count, int subStage, bool b_append)
     {
         EnsureEnemySpawnPoints(count);
-        PositionEnemySpawnPoints(count,
-            b_append ? enemySideSpawnForwardDistance : Math.Min(enemySideSpawnForwardDistance, standaloneWaveSpawnForwardDistance),
-            b_append ? enemySideSpawnOffset : Math.Min(enemySideSpawnOffset, standaloneWaveSideSpawnOffset),
-            GetWaveDepthSpacing(subStage));
+        var (distance, side) = (enemySideSpawnForwardDistance, enemySideSpawnOffset);
+        if (!b_append)
+        {
+            distance = Math.Min(distance, standaloneWaveSpawnForwardDistance);
+            side = Math.Min(side, standaloneWaveSideSpawnOffset);
+        }
+        PositionEnemySpawnPoints(count, distance, side, GetWaveDepthSpacing(subStage));
         list_waveSpawnPoints.Clear();
         list_waveSpawnPoints.AddRange(_enemySpawnPoints.Take(count));
     }
@@ -157,7 +166,9 @@ public sealed partial class LobbyIdleBattleController
     }
 
     private float GetWaveDepthSpacing(int subStage) =>
-        !_dungeonActive && subStage == CurrentWaveCount ? Math.Max(enemyDepthSpacing, finalWaveQueuedDepthSpacing) : enemyDepthSpacing;
+        !_dungeonActive && subStage == CurrentWaveCount
+            ? Math.Max(enemyDepthSpacing, finalWaveQueuedDepthSpacing)
+            : enemyDepthSpacing;
 
     private void PositionEnemySpawnPoints(int count, float spawnForwardDistance, float spawnSideOffset, float spawnDepthSpacing)
     {

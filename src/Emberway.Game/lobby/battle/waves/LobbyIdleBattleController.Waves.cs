@@ -125,7 +125,8 @@ public sealed partial class LobbyIdleBattleController
         }
 
         if (IsMainline && _subStage == 1) ZanqorSdkBridge.TrackProjectMainlineStart(_chapter, _stage);
-        foreach (var enemy in _currentWaveEnemies) enemy.OrNull()?.PrepareLobbyQueuedPromotion(enemyAttackSlotApproachEaseSeconds);
+        foreach (var enemy in _currentWaveEnemies)
+            enemy.OrNull()?.PrepareLobbyQueuedPromotion(enemyAttackSlotApproachEaseSeconds);
         _enemiesManager.ActivateInlineWaveGroup(_currentWaveEnemies, OnAllDead, priorityEnemy, wakeStaggerSeconds);
 
         void OnAllDead() => HandleWaveCleared(version);
