@@ -116,6 +116,12 @@ public sealed partial class SaveManager
         return removed;
     }
 
+    public void SetExternalCurrencyPendingDependency(string dependencyKey, bool b_pending)
+    {
+        if (b_pending) RegisterExternalCurrencyPendingDependency(dependencyKey);
+        else UnregisterExternalCurrencyPendingDependency(dependencyKey);
+    }
+
     public bool HasExternalCurrencyPendingDependencies() => set_externalCurrencyPendingDependencyKeys.Count > 0;
 
     public void RefreshCurrencyBusyState()

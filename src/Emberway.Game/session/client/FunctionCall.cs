@@ -44,6 +44,11 @@ public sealed class FunctionCall : IOperation
         return call;
     }
 
+    /// <summary>The message of the failure or, for a script error without one, its code.</summary>
+    public string ExplainFailure(string fallback) =>
+        Array.Find([Error?.ErrorMessage, Reply?.Error?.Message, Reply?.Error?.Error], text => !string.IsNullOrWhiteSpace(text))
+        ?? fallback;
+
     private void Take(ExecuteCloudScriptResult? reply, PlayFabError? error)
     {
         if (!IsDone)

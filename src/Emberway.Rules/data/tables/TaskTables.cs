@@ -100,3 +100,15 @@ public struct MainLoopTaskDataClass
 }
 public sealed class MainLoopTaskDataClassTable : DataTable<MainLoopTaskDataClass>;
 public sealed class MainLoopTaskDataClassObject : DataTableObject<MainLoopTaskDataClassTable, MainLoopTaskDataClass>;
+
+/// <summary>The idle income from the given number of cleared mainline levels on; the rates rise evenly towards the next row.</summary>
+public struct IdleIncomeDataClass
+{
+    public int clearedLevels;
+    public float goldPerSecond, hammerPerMinute;
+}
+public sealed class IdleIncomeDataClassTable : DataTable<IdleIncomeDataClass>;
+public sealed class IdleIncomeDataClassObject : DataTableObject<IdleIncomeDataClassTable, IdleIncomeDataClass>
+{
+    public int capSeconds = IdleIncome.DefaultCapSeconds, adRewardSeconds = IdleIncome.DefaultAdRewardSeconds;
+}

@@ -1,0 +1,197 @@
+using System.Globalization;
+
+namespace Emberway.Game;
+
+/// <summary>An attribute upgrade that the backend has not confirmed. It is held in memory only.</summary>
+/// <param name="ExpectedLevel">The level just before the upgrade.</param>
+public sealed record DiaAttUpPendingOperation(long LocalOperationID, int AttributeID, int ExpectedLevel, int Cost);
+
+/// <summary>The account's attribute levels: the backend's, plus the upgrades that have yet to be sent or confirmed.</summary>
+public static class DiaAttUpProgress
+{
+    private const string PendingUpgradesDependency = "DiaAttUp.PendingUpgrades";
+
+    private static readonly Dictionary<int, int> dic_attributeID_level = [];
+    private static readonly List<DiaAttUpPendingOperation> list_pendingOperations = [];
+    private static long nextLocalOperationID = 1;
+    private static string playerID = "";
+
+    /// <summary>The levels, the balance or what is unlocked may have changed.</summary>
+    public static event Action? Changed;
+
+    public static bool HasServerData { get; private set; }
+    public static string LastError { get; private set; } = "";
+
+    // The backend's figures.
+    public static int HighestCompletedChapter { get; private set; }
+    public static int HighestCompletedStage { get; private set; }
+    public static int GreenDiamondBasePerKill { get; private set; }
+    public static int GreenDiamondPerChapterIncrease { get; private set; }
+
+    public static bool HasPendingOperations => list_pendingOperations.Count > 0;
+
+    public static bool IsSystemUnlocked => Rules.IsSystemUnlocked(DiaAttUpCatalog.EffectiveCompletedNode);
+
+    private static DiaAttUpRules Rules => DiaAttUpCatalog.Rules;
+
+    public static int GetLevel(int attributeID) => dic_attributeID_level.GetValueOrDefault(attributeID);
+
+    public static int GetCurrencyCount() => SaveManager.me.OrNull()?.GetLocalItemCount(ItemIds.GreenDiamond) ?? 0;
+
+    public static float GetValuePercent(DiaAttUpAttributeType attributeType)
+    {
+        int attributeID = Rules.AttributeOf(attributeType);
+        return Rules.ValuePercent(attributeID, GetLevel(attributeID));
+    }
+
+    public static List<DiaAttUpPendingOperation> GetPendingOperations(int maximumCount) => [.. list_pendingOperations.Take(maximumCount)];
+
+    /// <summary>When only the green diamonds are short, the stage and the cost are given all the same.</summary>
+    public static bool CanUpgrade(int attributeID, out DiaAttUpDataClass activeStage, out int cost, out string status)
+    {
+        (activeStage, cost) = (default, 0);
+        if (!HasServerData)
+        {
+            status = LG.St("L_loc_attribute_reading");
+            return false;
+        }
+
+        var completed = DiaAttUpCatalog.EffectiveCompletedNode;
+        Rules.TryGetFirstRow(attributeID, out var firstRow);
+        status = Rules.CheckUpgrade(attributeID, GetLevel(attributeID), completed, out activeStage, out cost) switch
+        {
+            DiaAttUpObstacle.Unknown => LG.St("L_loc_attribute_config_missing"),
+            DiaAttUpObstacle.Locked => MainlineText.Fill("L_loc_unlock_stage", DiaAttUpRules.UnlockNode(firstRow)),
+            DiaAttUpObstacle.AtSharedCap => MainlineText.Fill("L_loc_attribute_cap_raise", Rules.NextCapNode(Rules.SharedLevelCap(completed))),
+            DiaAttUpObstacle.AtHighestLevel => LG.St("L_loc_highest_level"),
+            _ => GetCurrencyCount() < cost ? LG.St("L_loc_green_diamond_short") : "",
+        };
+        return status == "";
+    }
+
+    /// <summary>Asked on every kill, so it words no reasons.</summary>
+    public static bool HasUpgradeableAttribute()
+    {
+        var completed = DiaAttUpCatalog.EffectiveCompletedNode;
+        return HasServerData && Rules.AttributeIDs.Any(id =>
+            Rules.CheckUpgrade(id, GetLevel(id), completed, out _, out int cost) == DiaAttUpObstacle.None && cost <= GetCurrencyCount());
+    }
+
+    /// <summary>Pays for a level and raises it. Nothing is sent.</summary>
+    public static bool TryUpgradeLocally(int attributeID, out string error)
+    {
+        if (!CanUpgrade(attributeID, out _, out int cost, out error)) return false;
+        if (SaveManager.me.OrNull() is not { } save)
+        {
+            error = LG.St("L_loc_player_data_unready");
+            return false;
+        }
+
+        var operation = new DiaAttUpPendingOperation(nextLocalOperationID++, attributeID, GetLevel(attributeID), cost);
+        list_pendingOperations.Add(operation);
+        save.RegisterExternalCurrencyPendingDependency(PendingUpgradesDependency);
+        Perform(operation, payer: save);
+        Announce();
+        return true;
+    }
+
+    /// <summary>Takes the backend's levels and balance, and replays on top of them the upgrades that it has not confirmed.</summary>
+    public static bool ApplyServerData(JsonNode? raw, IReadOnlyCollection<long>? confirmedOperationIDs = null)
+    {
+        JsonObject? reply = raw.ToTable();
+        LastError = FindFault(reply);
+        if (reply is null || LastError != "") return false;
+
+        list_pendingOperations.RemoveAll(operation => confirmedOperationIDs?.Contains(operation.LocalOperationID) == true);
+        dic_attributeID_level.Clear();
+        foreach (var (key, value) in reply["levels"].Entries())
+        {
+            if (int.TryParse(key, CultureInfo.InvariantCulture, out int attributeID) && attributeID > 0 && value.TryInt(out int level))
+                dic_attributeID_level[attributeID] = Math.Max(0, level);
+        }
+
+        int Read(string key, int fallback) => Math.Max(0, reply[key].ToInt(fallback));
+        HighestCompletedChapter = Read("highestCompletedChapter", HighestCompletedChapter);
+        HighestCompletedStage = Read("highestCompletedStage", HighestCompletedStage);
+        GreenDiamondBasePerKill = Read("greenDiamondBasePerKill", Rules.DropBase);
+        GreenDiamondPerChapterIncrease = Read("greenDiamondPerChapterIncrease", Rules.DropPerChapter);
+
+        // A balance that was not replaced has already paid for the pending upgrades.
+        var save = SaveManager.me.OrNull();
+        bool synced = reply["currencyCount"].TryInt(out int balance)
+            && save?.TryApplyServerItemCount(ItemIds.GreenDiamond, Math.Max(0, balance)) == true;
+        foreach (var operation in list_pendingOperations) Replay(operation, synced ? save : null);
+
+        save?.SetExternalCurrencyPendingDependency(PendingUpgradesDependency, HasPendingOperations);
+        HasServerData = true;
+        Announce();
+        return true;
+    }
+
+    public static void NotifyLocalCurrencyChanged()
+    {
+        if (HasServerData) Changed?.Invoke();
+    }
+
+    public static void NotifyMainlineProgressChanged() => Changed?.Invoke();
+
+    /// <summary>Forgets all about the last player if this is another. The same player keeps their unsent upgrades.</summary>
+    /// <returns>Whether the player has changed.</returns>
+    public static bool BeginLogin(string newPlayerID)
+    {
+        if (newPlayerID == playerID) return false;
+
+        Forget();
+        playerID = newPlayerID;
+        return true;
+    }
+
+    private static string FindFault(JsonObject? reply)
+    {
+        if (reply is not { Count: > 0 }) return LG.St("L_loc_attribute_empty");
+        if (reply.Has("success") && !reply["success"].ToBool())
+            return reply["error"].Text() is { Length: > 0 } error ? error : LG.St("L_loc_attribute_request_failed");
+        return reply["levels"] is JsonObject ? "" : LG.St("L_loc_attribute_levels_missing");
+    }
+
+    /// <summary>One that no longer fits stays pending, until the reply to its batch confirms it.</summary>
+    private static void Replay(DiaAttUpPendingOperation operation, SaveManager? payer)
+    {
+        int level = GetLevel(operation.AttributeID);
+        if (level == operation.ExpectedLevel)
+            Perform(operation, payer);
+        else
+            Log.Warning($"[DiaAttUp] Pending operation could not be replayed. localOperationID={operation.LocalOperationID} "
+                + $"attributeID={operation.AttributeID} expectedLevel={operation.ExpectedLevel} actualLevel={level}");
+    }
+
+    private static void Perform(DiaAttUpPendingOperation operation, SaveManager? payer)
+    {
+        payer?.SetItemToLocalNoTip(ItemIds.GreenDiamond, operation.Cost, add: false);
+        dic_attributeID_level[operation.AttributeID] = operation.ExpectedLevel + 1;
+    }
+
+    private static void Announce()
+    {
+        LastError = "";
+        Changed?.Invoke();
+        MainRole.me.OrNull()?.RefreshForgeStats();
+    }
+
+    private static void Forget()
+    {
+        dic_attributeID_level.Clear();
+        list_pendingOperations.Clear();
+        HasServerData = false;
+        LastError = playerID = "";
+        HighestCompletedChapter = HighestCompletedStage = GreenDiamondBasePerKill = GreenDiamondPerChapterIncrease = 0;
+        SaveManager.me.OrNull()?.UnregisterExternalCurrencyPendingDependency(PendingUpgradesDependency);
+    }
+
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        Forget();
+        (nextLocalOperationID, Changed) = (1, null);
+    }
+}

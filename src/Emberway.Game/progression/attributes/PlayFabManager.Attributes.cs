@@ -1,0 +1,154 @@
+namespace Emberway.Game;
+
+// Loads the attribute levels, and sends the upgrades in batches. A batch that fails is sent again unchanged.
+public sealed partial class PlayFabManager
+{
+    private const int DiaAttUpMaximumOperationsPerBatch = 100;
+    private const int DiaAttUpCallAttempts = 3;
+    private const double DiaAttUpBatchRetryDelaySeconds = 30;
+    private const double DiaAttUpCurrencySeconds = 20;
+    private const double DiaAttUpBatchSeconds = 45;
+
+    private readonly BatchCallbacks diaAttUpBatchCallbacks = new();
+    private List<DiaAttUpPendingOperation> list_diaAttUpBatchOperations = [];
+    private string diaAttUpBatchOperationID = "";
+    private bool b_diaAttUpBatchInFlight;
+    private Routine? co_diaAttUpBatch, co_diaAttUpBatchRetry;
+
+    public void Server_GetDiaAttUpData(Action<bool, string>? callback) =>
+        ExecuteDiaAttUpFunction("GetDiaAttUpData", WithCompletedNode(("rc_get", "all")), callback, confirmedIDs: []);
+
+    public void Server_FlushDiaAttUpgrades(Action<bool, string>? callback = null)
+    {
+        StopRoutine(ref co_diaAttUpBatchRetry);
+        diaAttUpBatchCallbacks.Add(callback);
+        if (b_diaAttUpBatchInFlight) return;
+
+        if (list_diaAttUpBatchOperations.Count == 0)
+        {
+            if (!DiaAttUpProgress.HasPendingOperations)
+            {
+                diaAttUpBatchCallbacks.Drain(true, "");
+                return;
+            }
+
+            list_diaAttUpBatchOperations = DiaAttUpProgress.GetPendingOperations(DiaAttUpMaximumOperationsPerBatch);
+            diaAttUpBatchOperationID = Chance.NewId();
+        }
+
+        b_diaAttUpBatchInFlight = true;
+        co_diaAttUpBatch = StartRoutine(FlushDiaAttUpgradesIE());
+    }
+
+    private static Dictionary<string, object?> WithCompletedNode(params ReadOnlySpan<(string, object?)> parameters)
+    {
+        var (chapter, stage) = DiaAttUpCatalog.EffectiveCompletedNode;
+        return CreatePlayFabParam([.. parameters, ("rc_completedChapter", chapter), ("rc_completedStage", stage)]);
+    }
+
+    /// <summary>The backend charges its own balance, so the green diamonds of the latest kills have to reach it first.</summary>
+    private static IEnumerator<Wait> AcquireDiaAttUpCurrencyIE(CurrencyGate gate)
+    {
+        double deadline = Clock.RealTime + DiaAttUpCurrencySeconds;
+        while (SaveManager.me.OrNull() is { } save)
+        {
+            bool flushed = false;
+            float timeout = (float)Math.Max(deadline - Clock.RealTime, 1);
+            yield return Wait.For(save.FlushReadyCoinsAndWaitIE(timeout, done => flushed = done, b_includePassiveIncome: true));
+            if (!flushed || Clock.RealTime >= deadline || gate.TryTake()) yield break;
+            yield return Wait.Frame;
+        }
+    }
+
+    private void BeginDiaAttUpLoginSession()
+    {
+        if (!DiaAttUpProgress.BeginLogin(playfabID)) return;
+
+        StopRoutine(ref co_diaAttUpBatch);
+        StopRoutine(ref co_diaAttUpBatchRetry);
+        diaAttUpBatchCallbacks.Clear();
+        (list_diaAttUpBatchOperations, diaAttUpBatchOperationID, b_diaAttUpBatchInFlight) = ([], "", false);
+    }
+
+    /// <summary>An answer that outlives its session is dropped, and the callback with it.</summary>
+    private void ExecuteDiaAttUpFunction(
+        string function, Dictionary<string, object?> parameters, Action<bool, string>? callback, long[] confirmedIDs, int attempt = 0)
+    {
+        string player = playfabID;
+        bool IsOutdated() => !this.IsAlive() || player != playfabID;
+
+        CallFunction(function, parameters, reply =>
+        {
+            if (IsOutdated()) return;
+            if (reply.Error is { } failure)
+            {
+                string text = string.IsNullOrWhiteSpace(failure.Message) ? failure.Error : failure.Message;
+                Log.Error($"[DiaAttUp] {function} CloudScript error: {text}");
+                callback?.Invoke(false, text);
+                return;
+            }
+
+            bool applied = DiaAttUpProgress.ApplyServerData(reply.FunctionResult, confirmedIDs);
+            callback?.Invoke(applied, DiaAttUpProgress.LastError);
+        }, error =>
+        {
+            if (IsOutdated()) return;
+            if (attempt + 1 < DiaAttUpCallAttempts)
+            {
+                ExecuteDiaAttUpFunction(function, parameters, callback, confirmedIDs, attempt + 1);
+                return;
+            }
+
+            Log.Error($"[DiaAttUp] {function} failed http={error.HttpCode} message={error.ErrorMessage}");
+            callback?.Invoke(false, string.IsNullOrEmpty(error.ErrorMessage) ? LG.St("L_loc_connection_failed") : error.ErrorMessage);
+        }, recordEvent: false);
+    }
+
+    private IEnumerator<Wait> FlushDiaAttUpgradesIE()
+    {
+        var gate = new CurrencyGate();
+        (bool Success, string Text)? outcome = null;
+        try
+        {
+            yield return Wait.For(AcquireDiaAttUpCurrencyIE(gate));
+            if (gate.IsOpen) SendDiaAttUpBatch((success, text) => outcome = (success, text));
+            else outcome = (false, LG.St("L_loc_currency_timeout"));
+
+            double deadline = Clock.RealTime + DiaAttUpBatchSeconds;
+            yield return Wait.Until(() => outcome is not null || Clock.RealTime >= deadline);
+        }
+        finally
+        {
+            gate.Release();
+        }
+
+        FinishDiaAttUpBatch(outcome?.Success ?? false, outcome?.Text ?? LG.St("L_loc_server_timeout"));
+    }
+
+    private void SendDiaAttUpBatch(Action<bool, string> callback) => ExecuteDiaAttUpFunction(
+        "UpgradeDiaAttUpBatch",
+        WithCompletedNode(("rc_operations", BuildDiaAttUpOperationsPayload()), ("rc_operationId", diaAttUpBatchOperationID)),
+        callback,
+        [.. list_diaAttUpBatchOperations.Select(operation => operation.LocalOperationID)]);
+
+    private string BuildDiaAttUpOperationsPayload() =>
+        string.Join(',', list_diaAttUpBatchOperations.Select(operation => $"{operation.AttributeID}|{operation.ExpectedLevel}"));
+
+    private void FinishDiaAttUpBatch(bool success, string text)
+    {
+        b_diaAttUpBatchInFlight = false;
+        if (success) (list_diaAttUpBatchOperations, diaAttUpBatchOperationID) = ([], "");
+        diaAttUpBatchCallbacks.Drain(success, text);
+        if (!DiaAttUpProgress.HasPendingOperations) return;
+
+        if (success) Server_FlushDiaAttUpgrades();
+        else co_diaAttUpBatchRetry ??= StartRoutine(RetryDiaAttUpBatchIE());
+    }
+
+    private IEnumerator<Wait> RetryDiaAttUpBatchIE()
+    {
+        yield return Wait.RealSeconds(DiaAttUpBatchRetryDelaySeconds);
+        co_diaAttUpBatchRetry = null;
+        Server_FlushDiaAttUpgrades();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Emberway.Game;
+
+public sealed partial class UIManager
+{
+    /// <summary>The scene's lock masks, which keep this list themselves.</summary>
+    public List<UI_NewGameMask> newGameMaskList { get; } = [];
+}

@@ -1,0 +1,97 @@
+namespace Emberway.Game;
+
+/// <summary>
+/// The guide pointer. Added to a button, it points there until the button is tapped. After <see cref="InitializeManaged"/>
+/// it belongs to a tutorial instead, which moves it from button to button.
+/// </summary>
+public sealed class UI_ClickTip : Component
+{
+    private const string PointerName = "M_TipsImage";
+    private const double ForcedPanelSeconds = 2;
+
+    /// <summary>The button lies on a temporary panel that forces the tap, and that goes when it is tapped.</summary>
+    public bool b_forci;
+    public int _forciNum;
+
+    private Button? btn_check, btn_managedTarget;
+    private bool b_managed;
+    private Node? ts_managedTemplate, ts_managedParent;
+
+    public Node? tipsImage { get; private set; }
+
+    public void PointerSet()
+    {
+        tipsImage.OrNull()?.Destroy();
+        btn_check?.Clicked.Remove(PointerSet);
+        if (!b_forci)
+        {
+            DestroyComponent();
+            return;
+        }
+
+        UIManager.uiManager.OrNull()?.SetChildClosePannel(Node);
+        Node.Parent?.Destroy(ForcedPanelSeconds);
+    }
+
+    public void ForceDestroy()
+    {
+        tipsImage.OrNull()?.Destroy();
+        DestroyComponent();
+    }
+
+    public void InitializeManaged(Node? template) => (b_forci, b_managed, ts_managedTemplate) = (false, true, template);
+
+    public void ShowManaged(Button? target)
+    {
+        if (!b_managed || !ts_managedTemplate.IsAlive() || !target.IsAlive()) return;
+        if (target != btn_managedTarget || !ts_managedParent.IsAlive())
+            (btn_managedTarget, ts_managedParent) = (target, NearestWithoutLayout(target.Node));
+        if (ts_managedParent is null) return;
+
+        if (!tipsImage.IsAlive()) tipsImage = CreatePointer(ts_managedTemplate, ts_managedParent);
+        else if (tipsImage.Parent != ts_managedParent) tipsImage.SetParent(ts_managedParent);
+
+        tipsImage.Position = target.Node.Rect.WorldCenter;
+        tipsImage.LocalRotation = Quaternion.Identity;
+        tipsImage.LocalScale = ts_managedTemplate.LocalScale;
+        tipsImage.MoveToFront();
+        tipsImage.SetActive(true);
+    }
+
+    public void HideManaged()
+    {
+        (btn_managedTarget, ts_managedParent) = (null, null);
+        if (!b_managed || !tipsImage.IsAlive()) return;
+
+        tipsImage.SetActive(false);
+        tipsImage.SetParent(Node);
+    }
+
+    protected override void OnStart()
+    {
+        if (b_managed || Node.Parent?.FindBelow(PointerName) is not null) return;
+
+        Node? template = LobbyManager.me.IsAlive() ? LobbyManager.me.m_tipsImage : GameManager.gameManager.OrNull()?.m_tipsImage;
+        if (template.IsAlive()) tipsImage = CreatePointer(template, Node);
+        if (Node.TryGet(out btn_check)) btn_check.Clicked.Add(PointerSet);
+        else Log.Error("引导圈圈，找不到button");
+    }
+
+    protected override void OnDestroy()
+    {
+        btn_check?.Clicked.Remove(PointerSet);
+        tipsImage.OrNull()?.Destroy();
+    }
+
+    /// <summary>A layout would give the pointer a place among the button's contents.</summary>
+    private static Node? NearestWithoutLayout(Node? node) => node?.Get<Layout>() is null ? node : NearestWithoutLayout(node.Parent);
+
+    /// <summary>Nothing in a pointer may catch the tap that it asks for.</summary>
+    private static Node CreatePointer(Node template, Node parent)
+    {
+        var pointer = template.Clone(parent);
+        foreach (var graphic in pointer.GetAllBelow<Graphic>(includeInactive: true)) graphic.TakesPointer = false;
+        foreach (var fader in pointer.GetAllBelow<Fader>(includeInactive: true)) fader.TakesPointer = false;
+        return pointer;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Emberway.Game;
+
+public static class MainLoopTaskCatalogLoading
+{
+    /// <summary>Fills the catalog from the game's bundles, unless it is ready.</summary>
+    public static bool TryLoad(this MainLoopTaskCatalog catalog, out string error)
+    {
+        error = "";
+        if (catalog.IsReady) return true;
+        if (BundleManager.me.OrNull() is { } bundles)
+            return catalog.TryInitialize(bundles.GetOneData<MainLoopTaskDataClassObject>(TableNames.MainLoopTask), out error);
+
+        error = "任务配置尚未加载，请稍后重试";
+        return false;
+    }
+}

@@ -1,0 +1,91 @@
+namespace Emberway.Game;
+
+// A claim pays into the local balance before the backend has seen it.
+public static partial class MainLoopTaskProgress
+{
+    private const string PendingClaimsDependency = "MainLoopTask.PendingClaims";
+
+    public static bool HasPendingClaim => PendingOperations.Exists(operation => operation.IsClaim);
+
+    /// <summary>Pays the current task and moves on to the next, once the claim is safely on disk.</summary>
+    public static bool TryClaimLocally(out string error)
+    {
+        error = IsSyncBlocked ? syncBlockedMessage
+            : !HasServerData || !SaveManager.me.IsAlive() ? LG.St("L_loc_task_unready")
+            : !HasAvailableTask ? LG.St("L_loc_task_wait_more")
+            : !IsComplete ? LG.St("L_loc_task_incomplete")
+            : "";
+        if (error != "") return false;
+
+        var claim = AppendOperation(MainLoopTaskPendingOperation.Claim);
+        (claim.rewardItemID, claim.rewardCount) = (RewardItemID, RewardCount);
+        if (!PersistJournal())
+        {
+            PendingOperations.Remove(claim);
+            nextOperationSeq--;
+
+            // The store still holds the text with the claim, and would write it out with its next flush.
+            PersistJournal();
+            error = LG.St("L_loc_task_save_failed");
+            return false;
+        }
+
+        ApplyRewardPreview(claim);
+        SetCurrentTask(TaskSerial + 1, 0);
+        RefreshPendingCurrencyDependency();
+        LastError = "";
+        Changed?.Invoke();
+        ShowGrantedReward(claim);
+        return true;
+    }
+
+    /// <summary>A balance from the backend, plus the rewards that the player has been paid and it has yet to hear of.</summary>
+    public static int AdjustServerBalanceForPendingClaims(int itemID, int balance)
+    {
+        long total = balance;
+        foreach (var operation in PendingOperations)
+            if (operation.b_rewardApplied && operation.rewardItemID == itemID) total += operation.rewardCount;
+        return Balances.Clamp(total);
+    }
+
+    private static void ApplyRewardPreview(MainLoopTaskPendingOperation operation)
+    {
+        if (!operation.IsClaim || operation.b_rewardApplied || SaveManager.me.OrNull() is not { } save) return;
+
+        operation.b_rewardApplied = true;
+        int before = save.GetLocalItemCount(operation.rewardItemID);
+        save.SetItemToLocalNoTip(operation.rewardItemID, operation.rewardCount, add: true, b_recordMainLoopTaskProgress: false);
+        operation.previewRewardDelta = Math.Max(0, save.GetLocalItemCount(operation.rewardItemID) - before);
+    }
+
+    /// <summary>Brings what the acknowledged claims paid here in line with what the backend paid.</summary>
+    private static void ApplyRewardAdjustments(JsonObject root, long ackedSeq)
+    {
+        if (SaveManager.me.OrNull() is not { } save) return;
+
+        foreach (var claim in PendingOperations.FindAll(operation => operation.b_rewardApplied && operation.opSeq <= ackedSeq))
+        {
+            var adjustment = root["rewardAdjustments"].Items().FirstOrDefault(entry =>
+                entry.Get("opSeq").ToLong(-1) == claim.opSeq && entry.Get("itemID").ToInt(-1) == claim.rewardItemID
+                && entry.Get("delta").ToInt() is <= 0 and var delta && delta >= -claim.rewardCount);
+            int difference = claim.rewardCount + adjustment.Get("delta").ToInt() - claim.previewRewardDelta;
+            if (difference != 0) save.SetItemToLocalNoTip(claim.rewardItemID, Math.Abs(difference), difference > 0, false, false);
+        }
+    }
+
+    private static void ShowGrantedReward(MainLoopTaskPendingOperation claim)
+    {
+        try
+        {
+            if (GoldActionManager.Action_ShowOnlyOneItem is { } flyIn) flyIn(claim.rewardItemID, claim.rewardCount, default);
+            else SaveManager.me.OrNull()?.CallGetItemTip(claim.rewardItemID, claim.rewardCount);
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("[MainLoopTask] Reward presentation failed: " + exception.Message);
+        }
+    }
+
+    private static void RefreshPendingCurrencyDependency() =>
+        SaveManager.me.OrNull()?.SetExternalCurrencyPendingDependency(PendingClaimsDependency, HasPendingClaim);
+}

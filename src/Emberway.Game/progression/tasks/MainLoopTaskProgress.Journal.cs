@@ -1,0 +1,139 @@
+using System.Text.Json;
+
+namespace Emberway.Game;
+
+// The operations that the backend has not acknowledged, and their place on disk.
+public static partial class MainLoopTaskProgress
+{
+    private const string JournalKeyPrefix = "MainLoopTask.PendingV2.";
+    private const int JournalVersion = 2;
+
+    private static JournalData journal = new();
+
+    /// <summary>Null while nobody is logged in; nothing is stored then.</summary>
+    private static JournalStore<JournalData>? journalStore;
+
+    private static long nextOperationSeq = 1;
+    private static bool b_journalDirty;
+
+    public static long AckedOperationSeq { get; private set; }
+
+    public static bool HasPendingOperations => PendingOperations.Count > 0;
+
+    public static string Epoch => journal.epoch;
+
+    public static string OutstandingRequestID => journal.requestID;
+
+    public static string OutstandingRequestPayload => journal.requestPayload;
+
+    public static long OutstandingRequestLastSeq => journal.requestLastSeq;
+
+    private static List<MainLoopTaskPendingOperation> PendingOperations => journal.list_operations;
+
+    public static List<MainLoopTaskPendingOperation> GetPendingOperations(int maximumCount) =>
+        [.. PendingOperations.Take(maximumCount)];
+
+    /// <summary>Saves the progress recorded since the last save. Claims save themselves.</summary>
+    public static void FlushJournal()
+    {
+        if (b_journalDirty) PersistJournal();
+    }
+
+    /// <summary>Notes the batch that is about to be sent, so that a restart sends the very same one.</summary>
+    public static bool StoreOutstandingRequest(string requestID, string payload, long lastSeq)
+    {
+        journal.SetRequest(requestID, payload, lastSeq);
+        return PersistJournal();
+    }
+
+    public static void ClearOutstandingRequest() => StoreOutstandingRequest("", "", 0);
+
+    private static MainLoopTaskPendingOperation AppendOperation(string action)
+    {
+        PendingOperations.Add(new() { opSeq = nextOperationSeq++, taskSerial = TaskSerial, taskType = CurrentTaskType, action = action });
+        return PendingOperations[^1];
+    }
+
+    private static void RefreshNextOperationSeq() =>
+        nextOperationSeq = PendingOperations.Select(operation => operation.opSeq).Append(AckedOperationSeq).Max() + 1;
+
+    private static bool PersistJournal()
+    {
+        try
+        {
+            journalStore?.Write(journal);
+            b_journalDirty = false;
+        }
+        catch (Exception exception)
+        {
+            b_journalDirty = true;
+            Log.Error("[MainLoopTask] Journal save failed: " + exception.Message);
+        }
+
+        return !b_journalDirty;
+    }
+
+    /// <summary>A journal that cannot be read may hold claims, so it is left as it is and nothing is written over it.</summary>
+    private static void LoadJournal(string playerID)
+    {
+        journal.playerID = playerID;
+        if (playerID == "") return;
+
+        journalStore = new(JournalKeyPrefix, playerID);
+        if (Prefs.GetString(journalStore.Key) is not { Length: > 0 } text) return;
+        try
+        {
+            journal = Json.Read<JournalData>(text).Checked(playerID);
+            RefreshNextOperationSeq();
+        }
+        catch (JsonException exception)
+        {
+            Log.Error("[MainLoopTask] Pending journal unreadable; retained for recovery. " + exception.Message);
+            BlockSynchronization(LG.St("L_loc_task_read_failed"));
+        }
+    }
+
+    /// <summary>The backend has begun the chain anew. What was pending is set aside for support, and dropped.</summary>
+    private static void LeaveEpoch()
+    {
+        if (HasPendingOperations && journalStore is not null) Prefs.SetString(journalStore.Key + ".PreviousEpoch", Json.Write(journal));
+        PendingOperations.Clear();
+        journal.SetRequest("", "", 0);
+    }
+
+    public sealed class JournalData
+    {
+        public int version = JournalVersion;
+        public string playerID = "";
+
+        // What the operations were recorded under.
+        public string epoch = "";
+        public string configHash = "";
+        public List<MainLoopTaskPendingOperation> list_operations = [];
+
+        // The batch whose answer is outstanding.
+        public string requestID = "";
+        public string requestPayload = "";
+        public long requestLastSeq;
+
+        internal void SetRequest(string id, string payload, long lastSeq) =>
+            (requestID, requestPayload, requestLastSeq) = (id, payload, lastSeq);
+
+        internal JournalData Checked(string expectedPlayerID)
+        {
+            if (version != JournalVersion || playerID != expectedPlayerID || list_operations is null)
+                throw new JsonException("invalid_task_journal");
+
+            long previousSeq = 0;
+            foreach (var operation in list_operations)
+            {
+                if (operation is not { taskSerial: > 0, action: MainLoopTaskPendingOperation.Progress or MainLoopTaskPendingOperation.Claim }
+                    || operation.opSeq <= previousSeq)
+                    throw new JsonException("invalid_task_operation");
+                previousSeq = operation.opSeq;
+            }
+
+            return this;
+        }
+    }
+}

@@ -1,0 +1,201 @@
+namespace Emberway.Game;
+
+/// <summary>What a reconciliation read told of a refused batch.</summary>
+public enum MainLoopTaskRecoveryResult
+{
+    Unavailable,
+
+    /// <summary>It had been applied after all.</summary>
+    Confirmed,
+
+    /// <summary>It had not, and the pending operations have new numbers.</summary>
+    Retry,
+}
+
+// Takes the backend's snapshots of the chain, and replays the journal on top of them.
+public static partial class MainLoopTaskProgress
+{
+    private static JsonNode? loginSnapshot;
+    private static long lastServerTaskID = 1;
+    private static int lastSequenceServerProgress;
+
+    /// <summary>Begins a player's session. The snapshot is held until the task table can be loaded.</summary>
+    public static void StoreLoginSnapshot(string playerID, JsonNode? raw)
+    {
+        ResetPlayerState();
+        LoginGeneration++;
+        loginSnapshot = raw;
+        LoadJournal(playerID);
+    }
+
+    public static bool TryApplyLoginSnapshot()
+    {
+        if (loginSnapshot is null || IsSyncBlocked || !ApplySequenceServerData(loginSnapshot.ToTable(), b_loginBaseline: true))
+            return false;
+
+        loginSnapshot = null;
+        return true;
+    }
+
+    public static bool ApplyServerData(JsonNode? raw)
+    {
+        JsonObject? root = raw.ToTable();
+        return IsSuccess(root)
+            ? ApplySequenceServerData(root, b_loginBaseline: false)
+            : Fail(ErrorOf(root, LG.St("L_loc_task_sync_failed")));
+    }
+
+    public static MainLoopTaskRecoveryResult ReconcileServerData(
+        JsonNode? raw, string operationID, IReadOnlyList<MainLoopTaskPendingOperation> submitted)
+    {
+        JsonObject? root = raw.ToTable();
+        if (!IsSuccess(root) || submitted.Count == 0) return MainLoopTaskRecoveryResult.Unavailable;
+
+        long acked = root.Get("ackedOpSeq").ToLong(-1);
+        switch (root.Get("reconciliationOperationId").Text() == operationID ? root.Get("reconciliationStatus").Text() : "")
+        {
+            case MainLoopTaskCodes.Confirmed:
+                if (acked >= submitted[^1].opSeq && ApplyServerData(root)) return MainLoopTaskRecoveryResult.Confirmed;
+                break;
+            case MainLoopTaskCodes.NotCommitted:
+                if (acked < AckedOperationSeq || acked >= submitted[0].opSeq || !ApplyServerData(root)) break;
+                RenumberPendingOperations();
+                return MainLoopTaskRecoveryResult.Retry;
+            default:
+                BlockSynchronization(LG.St("L_loc_task_confirm_failed"));
+                break;
+        }
+
+        return MainLoopTaskRecoveryResult.Unavailable;
+    }
+
+    private static void RenumberPendingOperations()
+    {
+        journal.list_operations =
+            [.. PendingOperations.Select((operation, index) => operation with { opSeq = AckedOperationSeq + 1 + index })];
+        RefreshNextOperationSeq();
+        PersistJournal();
+    }
+
+    /// <param name="b_loginBaseline">
+    /// The snapshot was taken together with the balances. Only such a one can tell which journaled claims they include.
+    /// </param>
+    private static bool ApplySequenceServerData(JsonObject? root, bool b_loginBaseline)
+    {
+        if (root is null || !IsSuccess(root)) return Fail(ErrorOf(root, "任务数据尚未准备完成"));
+        if (!SequenceCatalog.TryLoad(out string error)) return Fail(error);
+        if (root["configVersion"].ToInt(-1) != MainLoopTaskCatalog.ConfigVersion || root["configHash"].Text() != ConfigHash)
+            return Fail("任务配置尚未同步，请稍后重试");
+        if (!JournalFits(root["epoch"].Text(), b_loginBaseline)) return false;
+
+        var server = new ServerTask(
+            root["taskSerial"].ToLong(-1), root["ackedOpSeq"].ToLong(-1),
+            root["currentProgress"].ToInt(-1), root["highestCompletedLevelID"].ToInt(-2));
+        if (!IsValid(server, root) || IsOutdated(server)) return Fail("任务同步数据缺失或已过期");
+        if (!TryReplay(server, out long serial, out int progress)) return false;
+
+        Commit(server, root, b_loginBaseline);
+        SetCurrentTask(serial, progress);
+        Changed?.Invoke();
+        return true;
+    }
+
+    private static bool JournalFits(string epoch, bool b_loginBaseline)
+    {
+        if (!b_loginBaseline && !HasServerData && HasPendingOperations && journalStore is not null)
+            return Block("任务领取记录需要重新确认，请重新登录后重试");
+        if (epoch == "") return Fail("任务同步数据不完整，请稍后重试");
+
+        if (!string.IsNullOrEmpty(Epoch) && Epoch != epoch)
+        {
+            if (!b_loginBaseline) return Block("任务数据已重置，请重新登录后重试");
+            LeaveEpoch();
+        }
+
+        bool otherTable = HasPendingOperations && !string.IsNullOrEmpty(journal.configHash) && journal.configHash != ConfigHash;
+        return !otherTable || Block("任务配置已更新，请联系管理员确认未同步的奖励");
+    }
+
+    private static bool IsValid(ServerTask server, JsonObject root)
+    {
+        if (server is not { Serial: >= 1, AckedSeq: >= 0, Progress: >= 0, HighestLevelID: >= -1 }) return false;
+        if (!SequenceCatalog.TryGetEnabled(server.Serial, out var task))
+            return server.Serial == SequenceCatalog.EnabledCount + 1 && server.Progress == 0;
+
+        return root["taskType"].ToInt(-1) == task.taskType && root["targetProgress"].ToInt(-1) == task.targetValue
+            && root["rewardItemID"].ToInt(-1) == task.rewardItemID && root["rewardCount"].ToInt(-1) == task.rewardCount
+            && server.Progress == MainLoopTaskCatalog.ProgressOf(task, server.Progress, server.HighestLevelID);
+    }
+
+    private static bool IsOutdated(ServerTask server) => HasServerData && (server.AckedSeq < AckedOperationSeq
+        || server.Serial < lastServerTaskID || (server.Serial == lastServerTaskID && server.Progress < lastSequenceServerProgress));
+
+    /// <summary>Where the chain stands once the operations that the backend has not seen are added. Changes nothing.</summary>
+    private static bool TryReplay(ServerTask server, out long serial, out int progress)
+    {
+        (serial, progress) = (server.Serial, server.Progress);
+        int levelID = Math.Max(highestCompletedLevelID, server.HighestLevelID);
+        foreach (var operation in PendingOperations)
+        {
+            if (operation.opSeq <= server.AckedSeq)
+            {
+                if (operation.IsClaim && operation.taskSerial >= server.Serial) return Fail("任务领取状态尚未确认");
+                continue;
+            }
+
+            if (!SequenceCatalog.TryGetEnabled(serial, out var task) || operation.taskSerial != serial
+                || (int)operation.taskType != task.taskType)
+                return Block("任务记录暂时无法确认，请重新登录后重试");
+
+            if (!operation.IsClaim)
+            {
+                if (operation.progressDelta <= 0 || operation.taskType == MainLoopTaskType.ClearMainline) return false;
+                progress = MainLoopTaskCatalog.ProgressOf(task, (long)progress + operation.progressDelta, levelID);
+                continue;
+            }
+
+            if (MainLoopTaskCatalog.ProgressOf(task, progress, levelID) < task.targetValue || !SaveManager.me.IsAlive()
+                || (operation.rewardItemID, operation.rewardCount) != (task.rewardItemID, task.rewardCount))
+                return Fail("任务领取记录尚未准备完成，请稍后重试");
+            (serial, progress) = (serial + 1, 0);
+        }
+
+        return true;
+    }
+
+    private static void Commit(ServerTask server, JsonObject root, bool b_loginBaseline)
+    {
+        (journal.epoch, journal.configHash) = (root["epoch"].Text(), ConfigHash);
+        highestCompletedLevelID = Math.Max(highestCompletedLevelID, server.HighestLevelID);
+        (AckedOperationSeq, lastServerTaskID, lastSequenceServerProgress) = (server.AckedSeq, server.Serial, server.Progress);
+
+        if (!b_loginBaseline) ApplyRewardAdjustments(root, server.AckedSeq);
+        PendingOperations.RemoveAll(operation => operation.opSeq <= server.AckedSeq);
+        PendingOperations.ForEach(ApplyRewardPreview);
+        if (b_loginBaseline && journal.requestLastSeq > 0 && server.AckedSeq >= journal.requestLastSeq) journal.SetRequest("", "", 0);
+
+        HasServerData = true;
+        LastError = "";
+        RefreshNextOperationSeq();
+        RefreshPendingCurrencyDependency();
+        PersistJournal();
+    }
+
+    private static bool IsSuccess(JsonObject? root) => root.Get("success").ToBool();
+
+    private static string ErrorOf(JsonObject? root, string fallback) => root.Get("error").Text() is { Length: > 0 } text ? text : fallback;
+
+    private static bool Fail(string error)
+    {
+        LastError = error;
+        return false;
+    }
+
+    private static bool Block(string message)
+    {
+        BlockSynchronization(message);
+        return false;
+    }
+
+    private readonly record struct ServerTask(long Serial, long AckedSeq, int Progress, int HighestLevelID);
+}

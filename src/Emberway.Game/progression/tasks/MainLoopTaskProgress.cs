@@ -1,0 +1,173 @@
+namespace Emberway.Game;
+
+/// <summary>
+/// The game's copy of the main task chain, which the backend owns. Progress and claims take effect here at once and wait
+/// in a journal for its acknowledgement. This file holds the current task, and what the game reports to it.
+/// </summary>
+public static partial class MainLoopTaskProgress
+{
+    private static ForgeLoopController? forgeController;
+    private static int highestCompletedLevelID = -1;
+    private static string syncBlockedMessage = "";
+
+    public static event Action? Changed;
+
+    public static MainLoopTaskCatalog SequenceCatalog { get; } = new();
+
+    /// <summary>Until a snapshot has been applied nothing is recorded and nothing can be claimed.</summary>
+    public static bool HasServerData { get; private set; }
+
+    public static string LastError { get; private set; } = "";
+
+    /// <summary>Recording, claiming and sending have stopped until the next login.</summary>
+    public static bool IsSyncBlocked { get; private set; }
+
+    /// <summary>Counts the logins, so that a request can tell that it has outlived its own.</summary>
+    public static int LoginGeneration { get; private set; }
+
+    public static long TaskSerial { get; private set; } = 1;
+    public static MainLoopTaskType CurrentTaskType { get; private set; }
+    public static int CurrentProgress { get; private set; }
+    public static int TargetProgress { get; private set; } = 1;
+    public static int RewardItemID { get; private set; }
+    public static int RewardCount { get; private set; }
+
+    public static bool HasAvailableTask => SequenceCatalog.IsEnabled(TaskSerial);
+
+    public static bool IsComplete => HasServerData && HasAvailableTask && CurrentProgress >= TargetProgress;
+
+    public static string ConfigHash => SequenceCatalog.ConfigHash;
+
+    public static string CurrentTaskTitle
+    {
+        get
+        {
+            if (!SequenceCatalog.TryGetEnabled(TaskSerial, out var task)) return LG.St("L_loc_task_finished");
+
+            var level = new MainlineNode(task.targetChapter, task.targetStage);
+            if (task.description.StartsWith("L_", StringComparison.Ordinal)) return MainlineText.Fill(task.description, level);
+            return CurrentTaskType switch
+            {
+                MainLoopTaskType.ForgeEquipment => LG.St("L_loc_task_chest"),
+                MainLoopTaskType.SellEquipment => LG.St("L_loc_task_sell"),
+                MainLoopTaskType.KillEnemy => LG.St("L_loc_task_kill"),
+                MainLoopTaskType.EarnGold => LG.St("L_loc_task_earn"),
+                MainLoopTaskType.ClearMainline => MainlineText.Fill("L_loc_task_clear", level),
+                _ => LG.St(task.description),
+            };
+        }
+    }
+
+    public static void RecordGoldGained(int count) => TryRecordProgress(MainLoopTaskType.EarnGold, count);
+
+    public static void RecordMainlineKill() => TryRecordProgress(MainLoopTaskType.KillEnemy, 1);
+
+    /// <summary>A level to clear is never journaled: its progress follows from the mainline, on both sides.</summary>
+    public static void RecordHighestCompletedLevel(int levelID)
+    {
+        highestCompletedLevelID = Math.Max(highestCompletedLevelID, levelID);
+        if (!HasServerData || !SequenceCatalog.TryGetEnabled(TaskSerial, out var task)) return;
+
+        int progress = MainLoopTaskCatalog.ProgressOf(task, CurrentProgress, highestCompletedLevelID);
+        if (progress != CurrentProgress) Advance(progress);
+    }
+
+    /// <returns>False, silently, for anything that the current task does not count.</returns>
+    public static bool TryRecordProgress(MainLoopTaskType taskType, int count)
+    {
+        if (IsSyncBlocked || !HasServerData || !HasAvailableTask || IsComplete) return false;
+        if (count <= 0 || taskType != CurrentTaskType || taskType == MainLoopTaskType.ClearMainline) return false;
+
+        count = Math.Min(count, TargetProgress - CurrentProgress);
+        AppendOperation(MainLoopTaskPendingOperation.Progress).progressDelta = count;
+        b_journalDirty = true;
+        Advance(CurrentProgress + count);
+        return true;
+    }
+
+    public static void BindForgeController(ForgeLoopController controller)
+    {
+        if (forgeController == controller) return;
+
+        UnbindForgeController(forgeController);
+        forgeController = controller;
+        controller.ForgeCompleted += OnForgeCompleted;
+        controller.CloudOperationCompleted += OnForgeOperationCompleted;
+        controller.AutoForgeBatchItemsSold += OnBatchItemsSold;
+    }
+
+    public static void UnbindForgeController(ForgeLoopController? controller)
+    {
+        if (controller is null || controller != forgeController) return;
+
+        controller.ForgeCompleted -= OnForgeCompleted;
+        controller.CloudOperationCompleted -= OnForgeOperationCompleted;
+        controller.AutoForgeBatchItemsSold -= OnBatchItemsSold;
+        forgeController = null;
+    }
+
+    public static void BlockSynchronization(string message)
+    {
+        IsSyncBlocked = true;
+        LastError = syncBlockedMessage = message;
+        RefreshPendingCurrencyDependency();
+        Changed?.Invoke();
+    }
+
+    private static void OnForgeCompleted(ForgeRollOutcome outcome)
+    {
+        if (!outcome.IsForged) return;
+
+        ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.Box, 1);
+        TryRecordProgress(MainLoopTaskType.ForgeEquipment, 1);
+        if (outcome.Status == ForgeOperationStatus.AutoSold) TryRecordProgress(MainLoopTaskType.SellEquipment, 1);
+    }
+
+    private static void OnForgeOperationCompleted(ForgeServerOutcome outcome)
+    {
+        if (outcome is { status: "success", action: ForgeActions.Sell or ForgeActions.EquipSell })
+            TryRecordProgress(MainLoopTaskType.SellEquipment, 1);
+    }
+
+    private static void OnBatchItemsSold(IReadOnlyList<string> instanceIDs) =>
+        TryRecordProgress(MainLoopTaskType.SellEquipment, instanceIDs.Count);
+
+    private static void Advance(int progress)
+    {
+        CurrentProgress = progress;
+        if (IsComplete) ZanqorSdkBridge.TrackProjectTaskCompleted(TaskSerial);
+        Changed?.Invoke();
+    }
+
+    private static void SetCurrentTask(long taskID, int progress)
+    {
+        if (!SequenceCatalog.TryGetEnabled(taskID, out var task)) (task, progress) = (new() { targetValue = 1 }, 0);
+
+        TaskSerial = taskID;
+        CurrentTaskType = (MainLoopTaskType)task.taskType;
+        (TargetProgress, RewardItemID, RewardCount) = (task.targetValue, task.rewardItemID, task.rewardCount);
+        CurrentProgress = MainLoopTaskCatalog.ProgressOf(task, progress, highestCompletedLevelID);
+    }
+
+    [StartupHook]
+    private static void ResetRuntimeState()
+    {
+        UnbindForgeController(forgeController);
+        SequenceCatalog.Clear();
+        ResetPlayerState();
+        Changed = null;
+        LoginGeneration = 0;
+    }
+
+    /// <summary>The catalog and the forge's events belong to no player, and stay.</summary>
+    private static void ResetPlayerState()
+    {
+        HasServerData = IsSyncBlocked = b_journalDirty = false;
+        LastError = syncBlockedMessage = "";
+        (TaskSerial, CurrentTaskType, CurrentProgress, TargetProgress, RewardItemID, RewardCount) = (1, default, 0, 1, 0, 0);
+        (nextOperationSeq, AckedOperationSeq, lastServerTaskID, lastSequenceServerProgress) = (1, 0, 1, 0);
+        highestCompletedLevelID = -1;
+        (journal, journalStore, loginSnapshot) = (new JournalData(), null, null);
+        RefreshPendingCurrencyDependency();
+    }
+}

@@ -1,0 +1,308 @@
+namespace Emberway.Game;
+
+// Sends the main tasks' journal, one batch at a time. A batch keeps its operation id until all of it is acknowledged.
+public sealed partial class PlayFabManager
+{
+    private const double MainLoopTaskBatchRetryDelaySeconds = 5;
+    private const double MainLoopTaskRebaseDelaySeconds = 0.5;
+    private const double MainLoopTaskWalletSeconds = 3;
+    private const double MainLoopTaskBatchSeconds = 45;
+    private const float MainLoopTaskMainlineSeconds = 20;
+    private const int MainLoopTaskMostRecoveryPasses = 3;
+    private const string TaskAccountChanged = "账号已切换，请重新登录后重试";
+
+    private readonly BatchCallbacks mainLoopTaskBatchCallbacks = new();
+    private List<MainLoopTaskPendingOperation> list_mainLoopTaskBatchOperations = [];
+    private string mainLoopTaskBatchOperationID = "", mainLoopTaskBatchPayload = "", mainLoopTaskBatchPlayerID = "";
+    private bool b_mainLoopTaskBatchInFlight;
+    private Routine? co_mainLoopTaskBatchRetry;
+
+    /// <summary>The conflict that the batch met. While it is set, an attempt asks what became of the batch instead of sending it.</summary>
+    private string mainLoopTaskRecoveryError = "";
+    private int mainLoopTaskRecoveryPasses;
+
+    // A batch with claims holds the currencies, across retries, until it is known whether the backend has paid them.
+    private SaveManager? mainLoopTaskWalletOwner;
+    private string? mainLoopTaskCurrencyToken, mainLoopTaskReservation;
+    private bool b_mainLoopTaskMutationNotCommitted;
+
+    /// <summary>Sends the pending operations now. The callback gets a text that is fit to show.</summary>
+    public void Server_FlushMainLoopTaskOperations(Action<bool, string>? callback = null)
+    {
+        MainLoopTaskProgress.FlushJournal();
+        if (!MainLoopTaskProgress.HasServerData)
+        {
+            callback?.Invoke(false, "任务数据尚未准备完成");
+            return;
+        }
+
+        if (list_mainLoopTaskBatchOperations.Count > 0 && mainLoopTaskBatchPlayerID != playfabID)
+            MainLoopTaskProgress.BlockSynchronization(TaskAccountChanged);
+        if (MainLoopTaskProgress.IsSyncBlocked)
+        {
+            callback?.Invoke(false, MainLoopTaskProgress.LastError);
+            return;
+        }
+
+        StopRoutine(ref co_mainLoopTaskBatchRetry);
+        mainLoopTaskBatchCallbacks.Add(callback);
+        if (b_mainLoopTaskBatchInFlight) return;
+
+        if (list_mainLoopTaskBatchOperations.Count == 0) BuildMainLoopTaskBatch();
+        if (list_mainLoopTaskBatchOperations.Count == 0)
+        {
+            DrainMainLoopTaskBatchCallbacks(true, "");
+        }
+        else if (!TryStoreMainLoopTaskBatch())
+        {
+            DrainMainLoopTaskBatchCallbacks(false, MainLoopTaskProgress.LastError);
+        }
+        else
+        {
+            b_mainLoopTaskBatchInFlight = true;
+            StartRoutine(FlushMainLoopTaskOperationsIE());
+        }
+    }
+
+    private static string GetMainLoopTaskPrompt(string error) =>
+        UIManager.IsOperationConflictMessage(error) ? "任务状态已更新，请重试"
+        : error.StartsWith(MainLoopTaskCodes.NotComplete, StringComparison.Ordinal) ? "任务尚未完成"
+        : error.ContainsAnyInRange('\u4e00', '\u9fff') ? error
+        : "任务同步暂未完成，请稍后重试";
+
+    private void BuildMainLoopTaskBatch()
+    {
+        if (!MainLoopTaskProgress.HasPendingOperations) return;
+
+        TakePendingMainLoopTaskOperations();
+        (mainLoopTaskBatchPlayerID, mainLoopTaskRecoveryPasses) = (playfabID, 0);
+        if (string.IsNullOrEmpty(MainLoopTaskProgress.OutstandingRequestID))
+        {
+            mainLoopTaskBatchOperationID = Chance.NewId();
+            return;
+        }
+
+        // The backend may have the request of the last session, so that one goes again as it was.
+        list_mainLoopTaskBatchOperations.RemoveAll(operation => operation.opSeq > MainLoopTaskProgress.OutstandingRequestLastSeq);
+        mainLoopTaskBatchOperationID = MainLoopTaskProgress.OutstandingRequestID;
+        mainLoopTaskBatchPayload = MainLoopTaskProgress.OutstandingRequestPayload;
+    }
+
+    private void TakePendingMainLoopTaskOperations()
+    {
+        list_mainLoopTaskBatchOperations = MainLoopTaskProgress.GetPendingOperations(MainLoopTaskPendingOperation.MaximumBatchSize);
+        mainLoopTaskBatchPayload = MainLoopTaskPendingOperation.Serialize(list_mainLoopTaskBatchOperations);
+    }
+
+    private bool TryStoreMainLoopTaskBatch()
+    {
+        long lastSeq = list_mainLoopTaskBatchOperations[^1].opSeq;
+        if (MainLoopTaskProgress.StoreOutstandingRequest(mainLoopTaskBatchOperationID, mainLoopTaskBatchPayload, lastSeq)) return true;
+
+        MainLoopTaskProgress.BlockSynchronization("任务记录保存失败，请稍后重试");
+        return false;
+    }
+
+    private IEnumerator<Wait> FlushMainLoopTaskOperationsIE()
+    {
+        var attempt = new TaskBatchAttempt();
+        foreach (var step in (IEnumerator<Wait>[])
+                 [FlushClaimedMainlineIE(attempt), TakeMainLoopTaskWalletIE(attempt), SendMainLoopTaskBatchIE(attempt)])
+        {
+            yield return Wait.For(step);
+            if (attempt.IsStale) yield break;
+            if (attempt.IsDecided) break;
+        }
+
+        if (!attempt.Success && UIManager.IsOperationConflictMessage(attempt.Message))
+            yield return Wait.For(ReconcileMainLoopTaskBatchIE(attempt));
+        if (attempt.IsStale) yield break;
+
+        if (attempt.Success || b_mainLoopTaskMutationNotCommitted) ReleaseMainLoopTaskWallet();
+        if (attempt.Message is MainLoopTaskCodes.EpochMismatch or MainLoopTaskCodes.ConfigMismatch)
+            MainLoopTaskProgress.BlockSynchronization("任务配置或账号数据已更新，请重新登录后重试");
+
+        b_mainLoopTaskBatchInFlight = b_mainLoopTaskMutationNotCommitted = false;
+        if (attempt.Rebased) ScheduleMainLoopTaskRetry(MainLoopTaskRebaseDelaySeconds);
+        else FinishMainLoopTaskBatch(attempt.Success, attempt.Message);
+    }
+
+    /// <summary>The backend judges a level to clear by its own record of the mainline, so that has to arrive first.</summary>
+    private IEnumerator<Wait> FlushClaimedMainlineIE(TaskBatchAttempt attempt)
+    {
+        if (!list_mainLoopTaskBatchOperations.Exists(operation => operation is { IsClaim: true, taskType: MainLoopTaskType.ClearMainline }))
+            yield break;
+
+        if (LobbyIdleBattleController.me.OrNull() is not { } battle)
+        {
+            attempt.Fail("主线进度尚未准备完成，请稍后重试");
+            yield break;
+        }
+
+        bool saved = false;
+        yield return Wait.For(battle.FlushMainlineProgressAndWaitIE(MainLoopTaskMainlineSeconds, done => saved = done));
+        if (!saved) attempt.Fail("通关记录尚未同步，请稍后重试");
+    }
+
+    private IEnumerator<Wait> TakeMainLoopTaskWalletIE(TaskBatchAttempt attempt)
+    {
+        if (!list_mainLoopTaskBatchOperations.Exists(operation => operation.IsClaim)) yield break;
+        if (SaveManager.me.OrNull() is not { } save)
+        {
+            attempt.Fail("玩家数据尚未准备完成");
+            yield break;
+        }
+
+        mainLoopTaskWalletOwner = save;
+        double deadline = Clock.RealTime + MainLoopTaskWalletSeconds;
+        while (!attempt.IsStale && mainLoopTaskCurrencyToken is null
+               && !TryTakeCurrencyTurn(save, null, ref mainLoopTaskReservation, out mainLoopTaskCurrencyToken))
+        {
+            if (Clock.RealTime >= deadline)
+            {
+                attempt.Fail("奖励正在后台同步");
+                yield break;
+            }
+
+            yield return Wait.Frame;
+        }
+    }
+
+    private IEnumerator<Wait> SendMainLoopTaskBatchIE(TaskBatchAttempt attempt)
+    {
+        if (attempt.PlayerID != playfabID)
+        {
+            ReleaseMainLoopTaskWallet();
+        }
+        else if (mainLoopTaskRecoveryError != "")
+        {
+            attempt.Fail(mainLoopTaskRecoveryError);
+        }
+        else
+        {
+            StartRoutine(ExecuteMainLoopTaskFunctionIE("SyncMainLoopTaskBatch", CreatePlayFabParam(
+                ("rc_operations", mainLoopTaskBatchPayload),
+                ("rc_operationId", mainLoopTaskBatchOperationID),
+                ("rc_configVersion", MainLoopTaskCatalog.ConfigVersion),
+                ("rc_epoch", MainLoopTaskProgress.Epoch),
+                ("rc_configHash", MainLoopTaskProgress.ConfigHash)), attempt.Decide, TakeMainLoopTaskBatchReply));
+            double deadline = Clock.RealTime + MainLoopTaskBatchSeconds;
+            yield return Wait.Until(() => attempt.IsDecided || attempt.IsStale || Clock.RealTime >= deadline);
+            if (!attempt.IsDecided) attempt.Fail("服务器响应超时，请稍后重试");
+        }
+
+        if (attempt.IsStale || attempt.PlayerID == playfabID) yield break;
+        MainLoopTaskProgress.BlockSynchronization(TaskAccountChanged);
+        attempt.Fail(TaskAccountChanged);
+    }
+
+    private bool TakeMainLoopTaskBatchReply(JsonNode? reply)
+    {
+        b_mainLoopTaskMutationNotCommitted = reply.ToTable().Get("mutationNotCommitted").ToBool();
+        return MainLoopTaskProgress.ApplyServerData(reply);
+    }
+
+    /// <summary>Asks whether a refused batch had been applied, and if it had not, makes it fit to be sent again.</summary>
+    private IEnumerator<Wait> ReconcileMainLoopTaskBatchIE(TaskBatchAttempt attempt)
+    {
+        mainLoopTaskRecoveryError = attempt.Message;
+        Log.Warning($"[MainLoopTask] Reconcile conflict. operationId={mainLoopTaskBatchOperationID}, error={attempt.Message}");
+
+        var result = MainLoopTaskRecoveryResult.Unavailable;
+        var parameters = MainLoopTaskReadParameters(
+            ("rc_epoch", MainLoopTaskProgress.Epoch),
+            ("rc_configHash", MainLoopTaskProgress.ConfigHash),
+            ("rc_reconcileOperationId", mainLoopTaskBatchOperationID),
+            ("rc_reconcileOperations", mainLoopTaskBatchPayload));
+        yield return Wait.For(ExecuteMainLoopTaskFunctionIE("GetMainLoopTaskData", parameters, null, reply =>
+        {
+            JsonObject? root = reply.ToTable();
+            b_mainLoopTaskMutationNotCommitted |= root.Get("reconciliationStatus").Text() == MainLoopTaskCodes.NotCommitted
+                && root.Get("reconciliationOperationId").Text() == mainLoopTaskBatchOperationID
+                && root.Get("epoch").Text() == MainLoopTaskProgress.Epoch;
+            result = MainLoopTaskProgress.ReconcileServerData(root, mainLoopTaskBatchOperationID, list_mainLoopTaskBatchOperations);
+            return result != MainLoopTaskRecoveryResult.Unavailable;
+        }));
+        if (attempt.IsStale) yield break;
+
+        attempt.Rebased = result == MainLoopTaskRecoveryResult.Retry && TryRebaseMainLoopTaskBatch();
+        if (result == MainLoopTaskRecoveryResult.Confirmed) attempt.Decide(true, "");
+        else attempt.Fail(MainLoopTaskProgress.IsSyncBlocked ? MainLoopTaskProgress.LastError : "奖励正在后台同步，请稍候");
+    }
+
+    private bool TryRebaseMainLoopTaskBatch()
+    {
+        if (++mainLoopTaskRecoveryPasses >= MainLoopTaskMostRecoveryPasses)
+        {
+            MainLoopTaskProgress.BlockSynchronization("任务状态校验未通过，请重新登录后重试");
+            return false;
+        }
+
+        TakePendingMainLoopTaskOperations();
+        mainLoopTaskRecoveryError = "";
+        return TryStoreMainLoopTaskBatch();
+    }
+
+    private void FinishMainLoopTaskBatch(bool success, string error)
+    {
+        if (success && list_mainLoopTaskBatchOperations[^1].opSeq > MainLoopTaskProgress.AckedOperationSeq)
+            (success, error) = (false, "任务操作尚未全部确认，请稍后重试");
+        if (success)
+        {
+            MainLoopTaskProgress.ClearOutstandingRequest();
+            ForgetMainLoopTaskBatch();
+        }
+
+        DrainMainLoopTaskBatchCallbacks(success, error);
+        if (!MainLoopTaskProgress.HasPendingOperations || MainLoopTaskProgress.IsSyncBlocked) return;
+
+        if (success) Server_FlushMainLoopTaskOperations();
+        else ScheduleMainLoopTaskRetry(MainLoopTaskBatchRetryDelaySeconds);
+    }
+
+    private void ScheduleMainLoopTaskRetry(double delaySeconds) =>
+        co_mainLoopTaskBatchRetry ??= StartRoutine(RetryMainLoopTaskBatchIE(delaySeconds));
+
+    private IEnumerator<Wait> RetryMainLoopTaskBatchIE(double delaySeconds)
+    {
+        yield return Wait.RealSeconds(delaySeconds);
+        co_mainLoopTaskBatchRetry = null;
+        Server_FlushMainLoopTaskOperations();
+    }
+
+    private void ForgetMainLoopTaskBatch()
+    {
+        list_mainLoopTaskBatchOperations.Clear();
+        mainLoopTaskBatchOperationID = mainLoopTaskBatchPayload = mainLoopTaskBatchPlayerID = mainLoopTaskRecoveryError = "";
+        (mainLoopTaskRecoveryPasses, b_mainLoopTaskMutationNotCommitted) = (0, false);
+    }
+
+    private void DrainMainLoopTaskBatchCallbacks(bool success, string error) =>
+        mainLoopTaskBatchCallbacks.Drain(success, success ? "" : GetMainLoopTaskPrompt(error));
+
+    private void ReleaseMainLoopTaskWallet()
+    {
+        ReleaseCurrencyHold(mainLoopTaskWalletOwner, ref mainLoopTaskReservation, ref mainLoopTaskCurrencyToken);
+        mainLoopTaskWalletOwner = null;
+    }
+
+    /// <summary>One try at the batch, and how it went.</summary>
+    private sealed class TaskBatchAttempt
+    {
+        private readonly int generation = MainLoopTaskProgress.LoginGeneration;
+
+        public string PlayerID { get; } = playfabID;
+
+        /// <summary>A new login has taken over the batch's state, and nothing more may be done to it.</summary>
+        public bool IsStale => generation != MainLoopTaskProgress.LoginGeneration;
+
+        public bool IsDecided { get; private set; }
+        public bool Success { get; private set; }
+        public string Message { get; private set; } = "";
+        public bool Rebased { get; set; }
+
+        public void Decide(bool success, string message) => (IsDecided, Success, Message) = (true, success, message);
+
+        public void Fail(string message) => Decide(false, message);
+    }
+}

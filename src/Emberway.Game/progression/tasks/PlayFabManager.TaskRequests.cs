@@ -1,0 +1,130 @@
+namespace Emberway.Game;
+
+// The loop that keeps the main tasks in step with the backend, and the call that all of their requests go through.
+public sealed partial class PlayFabManager
+{
+    private const double MainLoopTaskTickSeconds = 0.5;
+    private const double MainLoopTaskReloadSeconds = 5;
+    private const double MainLoopTaskSendDelaySeconds = 5;
+    private const double MainLoopTaskCallSeconds = 10;
+    private const int MainLoopTaskCallAttempts = 3;
+
+    private Routine? co_mainLoopTaskRuntime;
+
+    public void Server_StartMainLoopTaskSync() => co_mainLoopTaskRuntime ??= StartRoutine(MainLoopTaskRuntimeIE());
+
+    public void Server_GetMainLoopTaskData(Action<bool, string> callback)
+    {
+        if (MainLoopTaskProgress.TryApplyLoginSnapshot())
+            callback(true, "");
+        else if (b_mainLoopTaskBatchInFlight || mainLoopTaskRecoveryError != "")
+            callback(false, "任务正在同步，请稍候");
+        else
+            StartRoutine(ExecuteMainLoopTaskFunctionIE("GetMainLoopTaskData", MainLoopTaskReadParameters(), callback, ApplyLoadedTasks));
+    }
+
+    private static Dictionary<string, object?> MainLoopTaskReadParameters(params ReadOnlySpan<(string, object?)> more) =>
+        CreatePlayFabParam([("rc_get", "all"), ("rc_readOnly", 1), ("rc_supportedConfigVersion", MainLoopTaskCatalog.ConfigVersion), .. more]);
+
+    /// <summary>
+    /// The task table may have become loadable while the request was out. The login's snapshot then has to go first: any other
+    /// would find a journal that it cannot vouch for, and block the session.
+    /// </summary>
+    private static bool ApplyLoadedTasks(JsonNode? reply)
+    {
+        MainLoopTaskProgress.TryApplyLoginSnapshot();
+        return MainLoopTaskProgress.ApplyServerData(reply);
+    }
+
+    private void ResetMainLoopTaskSyncForLogin()
+    {
+        ReleaseMainLoopTaskWallet();
+        StopRoutine(ref co_mainLoopTaskRuntime);
+        StopRoutine(ref co_mainLoopTaskBatchRetry);
+        mainLoopTaskBatchCallbacks.Clear();
+        b_mainLoopTaskBatchInFlight = false;
+        ForgetMainLoopTaskBatch();
+    }
+
+    private IEnumerator<Wait> MainLoopTaskRuntimeIE()
+    {
+        double nextLoadTime = 0;
+        double? nextSendTime = null;
+        while (true)
+        {
+            MainLoopTaskProgress.FlushJournal();
+            if (!MainLoopTaskProgress.HasServerData && !MainLoopTaskProgress.TryApplyLoginSnapshot()
+                && !MainLoopTaskProgress.IsSyncBlocked && Clock.RealTime >= nextLoadTime)
+            {
+                nextLoadTime = double.MaxValue;
+                Server_GetMainLoopTaskData((success, message) =>
+                {
+                    nextLoadTime = Clock.RealTime + MainLoopTaskReloadSeconds;
+                    if (!success) Log.Warning("[MainLoopTask] " + message);
+                });
+            }
+
+            nextSendTime = MainLoopTaskProgress.HasPendingOperations ? nextSendTime ?? Clock.RealTime + MainLoopTaskSendDelaySeconds : null;
+            if (Clock.RealTime >= nextSendTime && !b_mainLoopTaskBatchInFlight && co_mainLoopTaskBatchRetry is null
+                && !MainLoopTaskProgress.IsSyncBlocked)
+            {
+                nextSendTime = null;
+                Server_FlushMainLoopTaskOperations();
+            }
+
+            yield return Wait.RealSeconds(MainLoopTaskTickSeconds);
+        }
+    }
+
+    /// <summary>One call with its attempts. If a new login comes first, it ends without a callback.</summary>
+    /// <param name="handler">Takes the reply, and says whether it was accepted.</param>
+    private IEnumerator<Wait> ExecuteMainLoopTaskFunctionIE(
+        string function, Dictionary<string, object?> parameters, Action<bool, string>? callback, Func<JsonNode?, bool> handler)
+    {
+        (string player, int generation) = (playfabID, MainLoopTaskProgress.LoginGeneration);
+        string message = "";
+        for (int attempt = 0; attempt < MainLoopTaskCallAttempts; attempt++)
+        {
+            var call = FunctionCall.Send(function, parameters, MainLoopTaskCallSeconds, recordEvent: false);
+            yield return Wait.For(call);
+            if (generation != MainLoopTaskProgress.LoginGeneration) yield break;
+
+            if (player != playfabID || call.Reply is not null)
+            {
+                string? failure = player != playfabID ? "账号已切换，请重新打开任务" : TakeMainLoopTaskReply(function, call, handler);
+                callback?.Invoke(failure is null, failure ?? "");
+                yield break;
+            }
+
+            message = call.TimedOut ? "服务器响应超时，请稍后重试" : call.ExplainFailure("服务器连接失败，请稍后重试");
+        }
+
+        Log.Warning($"[MainLoopTask] {function}: {message}");
+        callback?.Invoke(false, message);
+    }
+
+    /// <returns>Null when the reply was accepted, or else why it was not.</returns>
+    private string? TakeMainLoopTaskReply(string function, FunctionCall call, Func<JsonNode?, bool> handler)
+    {
+        if (call.Reply?.Error is { } scriptError)
+        {
+            Log.Warning($"[MainLoopTask] {function} CloudScript failed: {scriptError.Error}; {scriptError.Message}");
+            return call.ExplainFailure("");
+        }
+
+        string message;
+        try
+        {
+            if (handler(call.Result)) return null;
+            message = MainLoopTaskProgress.LastError;
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception);
+            message = "任务响应处理失败，请稍后重试";
+        }
+
+        Log.Warning($"[MainLoopTask] {function} rejected. operationId={mainLoopTaskBatchOperationID}, error={message}");
+        return message;
+    }
+}
