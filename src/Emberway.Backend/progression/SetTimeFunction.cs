@@ -13,6 +13,7 @@ internal static class SetTimeFunction
     private static object GetSetTime(Call call) => call.Args.Text("rc_getSetTimeData") switch
     {
         "saveNow" => StampFirstSave(call),
+        "getdiffer" => IdleIncomeFunctions.Snapshot(call),
         _ => throw ScriptException.BadParameter("rc_getSetTimeData"),
     };
 

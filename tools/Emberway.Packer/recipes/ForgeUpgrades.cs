@@ -19,13 +19,6 @@ public sealed class ForgeUpgrades : Recipe
     public override void Emit(PackOutput output) =>
         output.AddTable(TableNames.ForgeUpgrade, new ForgeUpgradeDataClassObject(), Enumerable.Range(1, levels).Select(MakeRow));
 
-    /// <summary>Two significant digits read as a price rather than as a computed figure.</summary>
-    private static long RoundPrice(double value)
-    {
-        double unit = Math.Pow(10, Math.Max(0, Math.Floor(Math.Log10(value)) - 1));
-        return (long)(Math.Round(value / unit) * unit);
-    }
-
     private ForgeUpgradeDataClass MakeRow(int level)
     {
         int tiers = Math.Min(MostTiers, (int)Math.Ceiling(Math.Pow(level, tierPower)));
@@ -34,7 +27,7 @@ public sealed class ForgeUpgrades : Recipe
             configVersion = ForgeCatalog.ConfigVersion,
             forgeLevel = level,
             tierCount = tiers,
-            goldCostPerTier = RoundPrice(firstGold * Math.Pow(level, goldPower) * Math.Pow(goldGrowth, level - 1) / tiers),
+            goldCostPerTier = Prices.Round(firstGold * Math.Pow(level, goldPower) * Math.Pow(goldGrowth, level - 1) / tiers),
             upgradeTimeSeconds = (int)Math.Round(firstSeconds * Math.Pow(level, secondsPower) / 30) * 30,
         };
     }

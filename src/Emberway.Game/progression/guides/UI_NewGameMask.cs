@@ -136,7 +136,8 @@ public sealed class UI_NewGameMask : Component
         var battle = progressController.OrNull() ?? LobbyIdleBattleController.me.OrNull();
         if (battle is null || !CompletedNodeOf(battle).HasReached(required)) return Verdict.Locked;
 
-        bool justCleared = lockedAt?.HasReached(required) == false && battle.IsMainlineBattleRunning;
+        bool justCleared = lockedAt?.HasReached(required) == false
+            && battle is { IsRunning: true, IsDungeonActive: false, IsArenaActive: false };
         return justCleared ? Verdict.NewlyUnlocked : Verdict.Open;
     }
 

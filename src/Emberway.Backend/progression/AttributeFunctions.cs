@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Emberway.Backend;
+
+/// <summary>The levels of the attributes that green diamonds raise, by attribute id.</summary>
+[Section("attributes")]
+public sealed class AttributeLevels
+{
+    public SortedDictionary<int, int> levels = [];
+}
+
+internal static class AttributeFunctions
+{
+    /// <summary>How far the game's word on its progress is believed beyond the saved mainline, whose save may be on its way.</summary>
+    private const int MostStagesAhead = 3;
+
+    [CloudFunction("GetDiaAttUpData", Housekeeping = true)]
+    private static object GetDiaAttUpData(Call call)
+    {
+        var (rules, saved) = (RulesOf(call), MainlinePosition.Completed(call));
+        return new
+        {
+            success = true,
+            call.Section<AttributeLevels>().levels,
+            highestCompletedChapter = saved.Chapter,
+            highestCompletedStage = saved.Stage,
+            greenDiamondBasePerKill = rules.DropBase,
+            greenDiamondPerChapterIncrease = rules.DropPerChapter,
+            currencyCount = call.Account.Items.Count(ItemIds.GreenDiamond),
+        };
+    }
+
+    /// <summary>
+    /// The game resends a failed batch for ever, and holds back other saves meanwhile. So a batch always succeeds: an entry
+    /// that cannot be carried out is skipped, and the reply's levels and balance undo it on the device.
+    /// </summary>
+    [CloudFunction("UpgradeDiaAttUpBatch")]
+    private static object UpgradeDiaAttUpBatch(Call call)
+    {
+        call.Once(call.Args.Id("rc_operationId"), () =>
+        {
+            var completed = BelievedNode(call);
+            int skipped = call.Args.Text("rc_operations").Split(',').Count(entry => !TryUpgrade(call, entry, completed));
+            if (skipped > 0) call.Warn($"skipped {skipped} upgrades");
+            return skipped;
+        });
+        return GetDiaAttUpData(call);
+    }
+
+    private static DiaAttUpRules RulesOf(Call call) =>
+        call.Tables.Derived(tables => new DiaAttUpRules(tables.Get<DiaAttUpDataClassObject>(TableNames.DiaAttUp)));
+
+    private static MainlineNode BelievedNode(Call call)
+    {
+        var saved = MainlinePosition.Completed(call);
+        var claimed = new MainlineNode(call.Args.Int("rc_completedChapter"), call.Args.Int("rc_completedStage"));
+        return call.Tables.Get<LobbyMainLevelDataClassObject>(TableNames.LobbyMainLevel).Table.Rows
+            .Select(level => new MainlineNode(level.chapter, level.stage))
+            .Where(node => !saved.HasReached(node))
+            .Take(MostStagesAhead)
+            .LastOrDefault(claimed.HasReached, saved);
+    }
+
+    private static bool TryUpgrade(Call call, string entry, MainlineNode completed)
+    {
+        var levels = call.Section<AttributeLevels>().levels;
+        if (entry.Split('|') is not [var idText, var levelText]
+            || !int.TryParse(idText, CultureInfo.InvariantCulture, out int attributeID)
+            || !int.TryParse(levelText, CultureInfo.InvariantCulture, out int level)
+            || level != levels.GetValueOrDefault(attributeID)
+            || RulesOf(call).CheckUpgrade(attributeID, level, completed, out _, out int cost) != DiaAttUpObstacle.None
+            || !call.Account.Items.TrySpend(ItemIds.GreenDiamond, cost))
+            return false;
+
+        levels[attributeID] = level + 1;
+        return true;
+    }
+}

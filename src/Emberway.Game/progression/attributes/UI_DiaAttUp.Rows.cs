@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace Emberway.Game;
+
+// What one attribute's row shows.
+public sealed partial class UI_DiaAttUp
+{
+    /// <summary>The forge's names for the stats, by <see cref="DiaAttUpAttributeType"/>.</summary>
+    private static readonly string[] statKeys =
+        ["Attack", "Health", "HealthRegen", "CriticalChance", "CriticalMulti", "DodgeChance", "LifeSteal", "DoubleChance"];
+
+    public static string FormatPercent(float value) => value.ToString(value >= 10 ? "0.#'%'" : "0.##'%'", CultureInfo.InvariantCulture);
+
+    private static string GetAttributeDisplayName(DiaAttUpDataClass firstRow) =>
+        firstRow.displayName?.StartsWith("L_", StringComparison.Ordinal) == true ? LG.St(firstRow.displayName)
+        : statKeys.ElementAtOrDefault(firstRow.attributeType) is { } key ? EquipManager.GetStatDisplayName(key)
+        : firstRow.displayName ?? "";
+
+    private void RefreshRow(AttributeRowView row, int attributeID)
+    {
+        var rules = DiaAttUpCatalog.Rules;
+        if (!rules.TryGetFirstRow(attributeID, out var firstRow))
+        {
+            row.obj_root.SetActive(false);
+            return;
+        }
+
+        var completed = DiaAttUpCatalog.EffectiveCompletedNode;
+        int level = DiaAttUpProgress.GetLevel(attributeID);
+        float percent = rules.ValuePercent(attributeID, level);
+        var obstacle = rules.CheckUpgrade(attributeID, level, completed, out var stage, out int cost);
+        bool hasNext = obstacle == DiaAttUpObstacle.None, unlocked = obstacle != DiaAttUpObstacle.Locked;
+
+        row.tx_level.Text = $"Lv.{level}";
+        row.tx_attribute.Text = GetAttributeDisplayName(firstRow);
+        row.tx_currentValue.Text = FormatPercent(percent);
+        row.tx_upgradeTitle?.Text = LG.St("L_qianghua");
+        row.obj_upgradeArrow.SetActive(hasNext);
+        row.tx_nextValue.Text = hasNext ? FormatPercent(percent + stage.valuePerLevel) : "";
+
+        if (!DiaAttUpProgress.HasServerData)
+        {
+            ShowLocked(row, b_loadFailed ? "L_loc_load_failed" : "L_loc_data_loading", LG.St(b_loadFailed ? "L_loc_reopen" : "L_loc_please_wait"));
+        }
+        else if (hasNext)
+        {
+            ShowCostBox(row, true);
+            row.tx_cost.Text = UIManager.ToThousand(cost);
+            row.tx_cost.Color = cost <= DiaAttUpProgress.GetCurrencyCount() ? UIManager.color_white : UIManager.color_red;
+        }
+        else
+        {
+            var opensAt = unlocked ? rules.NextCapNode(rules.SharedLevelCap(completed)) : DiaAttUpRules.UnlockNode(firstRow);
+            ShowLocked(row, unlocked && rules.IsSystemUnlocked(completed) ? "L_loc_attribute_cap_unlock_title" : "L_loc_attribute_unlock_title",
+                MainlineText.Fill("L_loc_attribute_unlock_stage", opensAt));
+        }
+    }
+
+    private void ShowLocked(AttributeRowView row, string titleTerm, string condition)
+    {
+        ShowCostBox(row, false);
+        row.tx_lockedTitle.Text = LG.St(titleTerm);
+        row.tx_unlockCondition.Text = condition;
+    }
+
+    private void ShowCostBox(AttributeRowView row, bool shown)
+    {
+        row.obj_keyCost.SetActive(shown);
+        row.obj_lockedContent.SetActive(!shown);
+        row.im_upgradeBackground.Sprite = shown ? upgradeButtonSprite : lockedButtonSprite;
+    }
+
+    /// <summary>The parts of a row. Of a view that is not valid, only the root may be used.</summary>
+    private sealed class AttributeRowView
+    {
+        public readonly Node obj_root, obj_upgradeArrow, obj_keyCost, obj_lockedContent;
+        public readonly Image im_icon, im_upgradeBackground;
+        public readonly Label tx_level, tx_attribute, tx_currentValue, tx_nextValue, tx_cost, tx_lockedTitle, tx_unlockCondition;
+        public readonly Label? tx_upgradeTitle;
+        public readonly Button btn_upgrade;
+
+        public AttributeRowView(Node root)
+        {
+            obj_root = root;
+            im_icon = Part<Image>("RewardIcon/im_icon");
+            tx_level = Part<Label>("RewardIcon/tx_count");
+            tx_attribute = Part<Label>("tx_condition");
+            tx_currentValue = Part<Label>("tx_current");
+            obj_upgradeArrow = Needed(root.Find("im_arrow"));
+            tx_nextValue = Part<Label>("tx_next");
+            btn_upgrade = Part<Button>("btn_claim");
+            im_upgradeBackground = Part<Image>("btn_claim");
+            obj_keyCost = Needed(root.Find("btn_claim/KeyCost"));
+            tx_upgradeTitle = root.Find("btn_claim/KeyCost/tx_up")?.Get<Label>();
+            tx_cost = Part<Label>("btn_claim/KeyCost/tx_keyCost");
+            obj_lockedContent = Needed(root.Find("btn_claim/LockedContent"));
+            tx_lockedTitle = Part<Label>("btn_claim/LockedContent/tx_lockedTitle");
+            tx_unlockCondition = Part<Label>("btn_claim/LockedContent/tx_unlockCondition");
+        }
+
+        public bool IsValid { get; private set; } = true;
+
+        private T Part<T>(string path) where T : Component => Needed(obj_root.Find(path)?.Get<T>());
+
+        private T Needed<T>(T? part) where T : class
+        {
+            IsValid &= part is not null;
+            return part!;
+        }
+    }
+}

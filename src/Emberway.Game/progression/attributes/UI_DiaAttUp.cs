@@ -1,0 +1,121 @@
+namespace Emberway.Game;
+
+/// <summary>The page on which green diamonds raise the attributes. Its upgrades stay local until the lobby closes it.</summary>
+public sealed partial class UI_DiaAttUp : Component
+{
+    private const int UpgradeSound = 4;
+
+    public Button? btn_close;
+    public ScrollView? scroll_rewardList;
+    public Node? ts_contentRoot, ts_rewardTemplate;
+
+    /// <summary>By <see cref="DiaAttUpAttributeType"/>, for attributes whose table row has no icon.</summary>
+    public Sprite?[] attributeIcons = [];
+
+    public Sprite? upgradeButtonSprite, lockedButtonSprite;
+
+    /// <summary>The green diamonds in hand; the page dims the currency bar.</summary>
+    public Label? tx_balance;
+
+    private readonly List<AttributeRowView> list_attributeRows = [];
+    private IReadOnlyList<int> list_attributeIDs = [];
+    private bool b_requestInFlight, b_loadFailed;
+
+    public void InitMe()
+    {
+        if (btn_close is null || scroll_rewardList is null || ts_contentRoot is null || ts_rewardTemplate is null)
+        {
+            Log.Error("[UI_DiaAttUp] MP_DiaAttUp 节点不完整，请保留 Move/ScrollPannel/Viewport/Content/RewardTemplate 和 btn_close。");
+            return;
+        }
+
+        var client = PlayFabManager.me.OrNull();
+        (b_loadFailed, b_requestInFlight) = (false, client is not null && !DiaAttUpProgress.HasServerData);
+        btn_close.Clicked.Clear();
+        btn_close.Clicked.Add(BtnClose);
+        BuildAttributeRows(ts_contentRoot, ts_rewardTemplate);
+        RefreshAll();
+
+        if (DiaAttUpProgress.HasServerData) return;
+        if (client is null) OnDataLoaded(false, LG.St("L_loc_player_unready"));
+        else client.Server_GetDiaAttUpData(OnDataLoaded);
+    }
+
+    public void RefreshAll()
+    {
+        tx_balance?.Text = UIManager.ToThousand(DiaAttUpProgress.GetCurrencyCount());
+        foreach (var (row, attributeID) in list_attributeRows.Zip(list_attributeIDs)) RefreshRow(row, attributeID);
+    }
+
+    public void BtnUpgrade(int attributeID)
+    {
+        if (b_requestInFlight)
+            ShowPrompt(LG.St("L_loc_attribute_loading"));
+        else if (!DiaAttUpProgress.HasServerData)
+            ShowPrompt(LG.St(b_loadFailed ? "L_loc_attribute_load_failed" : "L_loc_attribute_unready"));
+        else if (DiaAttUpProgress.TryUpgradeLocally(attributeID, out string error))
+            AudioControl.me.OrNull()?.GoGUIAudioFormChild(UpgradeSound);
+        else
+            ShowPrompt(error);
+    }
+
+    public void BtnClose() => LobbyManager.me.OrNull()?.CloseMP_DiaAttUp();
+
+    protected override void OnEnable() => DiaAttUpProgress.Changed += RefreshAll;
+
+    protected override void OnDisable() => DiaAttUpProgress.Changed -= RefreshAll;
+
+    private static void ShowPrompt(string text)
+    {
+        if (!string.IsNullOrWhiteSpace(text)) Prompts.Plain(text);
+    }
+
+    private void OnDataLoaded(bool success, string text)
+    {
+        if (!this.IsAlive()) return;
+
+        (b_requestInFlight, b_loadFailed) = (false, !success);
+        if (!success) ShowPrompt(text);
+        RefreshAll();
+    }
+
+    private void BuildAttributeRows(Node content, Node template)
+    {
+        list_attributeIDs = DiaAttUpCatalog.GetAttributeIDs();
+        EnsureRowCount(content, template);
+        foreach (var (index, row) in list_attributeRows.Index())
+        {
+            row.obj_root.SetActive(index < list_attributeIDs.Count);
+            if (!row.obj_root.Active) continue;
+
+            int attributeID = list_attributeIDs[index];
+            row.btn_upgrade.Clicked.Clear();
+            row.btn_upgrade.Clicked.Add(() => BtnUpgrade(attributeID));
+            DiaAttUpCatalog.TryGetFirstRow(attributeID, out var firstRow);
+            row.im_icon.Sprite = firstRow.sp_icon ?? GetFallbackIcon((DiaAttUpAttributeType)firstRow.attributeType);
+        }
+
+        template.SetActive(false);
+        Canvases.Settle();
+    }
+
+    private void EnsureRowCount(Node content, Node template)
+    {
+        while (list_attributeRows.Count < list_attributeIDs.Count)
+        {
+            var row = new AttributeRowView(template.Clone(content));
+            if (!row.IsValid)
+            {
+                Log.Error("[UI_DiaAttUp] RewardTemplate 子节点不完整。");
+                row.obj_root.Destroy();
+                return;
+            }
+
+            list_attributeRows.Add(row);
+            row.obj_root.Name = $"Attribute_{list_attributeRows.Count}";
+        }
+    }
+
+    private Sprite? GetFallbackIcon(DiaAttUpAttributeType type) => attributeIcons.ElementAtOrDefault((int)type)
+        ?? ItemTable.Row(type is DiaAttUpAttributeType.Health or DiaAttUpAttributeType.HealthRegen ? ItemIds.Stamina : ItemIds.GreenDiamond).icon;
+}

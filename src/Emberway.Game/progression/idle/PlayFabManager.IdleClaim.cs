@@ -1,0 +1,215 @@
+namespace Emberway.Game;
+
+// A claim of the idle income takes the currencies, credits a preview at once, and is then sent until the backend says what it
+// really granted. It lives in memory only: after a restart the backend has either paid it or still holds the income.
+public sealed partial class PlayFabManager
+{
+    private const double AutoIncomeTurnSeconds = 20;
+    private const double AutoIncomeTurnPollSeconds = 0.1;
+    private const int AutoIncomeMostAttempts = 15;
+
+    private string? autoIncomeClaimOperationID, autoIncomeClaimPlayerID, autoIncomePreviousBaseOperationID;
+    private string? autoIncomeCurrencySyncToken, autoIncomeCurrencyReservationToken;
+    private SaveManager? autoIncomeSaveManager;
+    private Routine? co_autoIncomeClaimPreparation, co_autoIncomeClaimRetry;
+    private bool b_autoIncomeClaimRequestInFlight;
+    private int autoIncomePreviewGold, autoIncomePreviewKeys, autoIncomeClaimAttempt;
+
+    /// <summary>The preview has been credited, or the claim has ended.</summary>
+    public event Action? AutoIncomeClaimChanged;
+
+    public bool HasPendingAutoIncomeClaim => autoIncomeClaimOperationID is not null;
+
+    public bool HasPreviewedAutoIncomeClaim { get; private set; }
+
+    private bool IsAutoIncomeClaimCurrent => HasPendingAutoIncomeClaim && IsSameAccount(autoIncomeSaveManager, autoIncomeClaimPlayerID);
+
+    /// <summary>Opens a claim, or nudges the one that is open.</summary>
+    public bool TryClaimAutoIncome(out string error)
+    {
+        error = "";
+        RetryPendingAutoIncomeClaim();
+        if (HasPendingAutoIncomeClaim) return true;
+        if (SaveManager.me.OrNull() is not { autoIncomeData: { } snapshot } save)
+        {
+            error = LG.St("奖励数据尚未准备完成，请稍后重试");
+            return false;
+        }
+
+        (autoIncomeSaveManager, autoIncomeClaimPlayerID) = (save, playfabID);
+        (autoIncomeClaimOperationID, autoIncomeClaimAttempt) = (Chance.NewId(), 0);
+
+        // A snapshot request without side effects need not be waited for.
+        if (snapshot["readOnlyProtocolVersion"].ToInt() > 0) AbandonAutoIncomeRequests();
+        if (!b_getAutoIncomeDoing && save.TryBeginExternalCurrencySync(out autoIncomeCurrencySyncToken, b_deferQueuedCoins: true))
+        {
+            PreviewAndSendAutoIncomeClaim(save);
+            return true;
+        }
+
+        save.TryReserveExternalCurrencySync(out autoIncomeCurrencyReservationToken);
+        co_autoIncomeClaimPreparation = StartRoutine(PrepareAutoIncomeClaimIE(save));
+        return true;
+    }
+
+    /// <summary>Sends a previewed claim that nothing else is about to send. Others who need the currencies call this.</summary>
+    public void RetryPendingAutoIncomeClaim()
+    {
+        if (!HasPendingAutoIncomeClaim) return;
+
+        if (!IsAutoIncomeClaimCurrent)
+        {
+            FinishAutoIncomeClaim();
+        }
+        else if (HasPreviewedAutoIncomeClaim && !b_autoIncomeClaimRequestInFlight && co_autoIncomeClaimRetry is null)
+        {
+            autoIncomeClaimAttempt = 0;
+            SendAutoIncomeClaim();
+        }
+    }
+
+    public void ReleaseAutoIncomeCurrencySync() =>
+        ReleaseCurrencyHold(autoIncomeSaveManager, ref autoIncomeCurrencyReservationToken, ref autoIncomeCurrencySyncToken);
+
+    private IEnumerator<Wait> PrepareAutoIncomeClaimIE(SaveManager save)
+    {
+        double deadline = Clock.RealTime + AutoIncomeTurnSeconds;
+        yield return Wait.Frame;
+        while (IsAutoIncomeClaimCurrent && Clock.RealTime < deadline && !TryTakeAutoIncomeTurn(save))
+            yield return Wait.RealSeconds(AutoIncomeTurnPollSeconds);
+
+        co_autoIncomeClaimPreparation = null;
+        if (!IsAutoIncomeClaimCurrent) FinishAutoIncomeClaim();
+        else if (autoIncomeCurrencySyncToken is not null) PreviewAndSendAutoIncomeClaim(save);
+        else ScheduleAutoIncomeClaimRetry("currency_queue_wait");
+    }
+
+    private bool TryTakeAutoIncomeTurn(SaveManager save)
+    {
+        if (autoIncomeCurrencyReservationToken is null) save.TryReserveExternalCurrencySync(out autoIncomeCurrencyReservationToken);
+        return !b_getAutoIncomeDoing
+            && TryTakeCurrencyTurn(save, null, ref autoIncomeCurrencyReservationToken, out autoIncomeCurrencySyncToken);
+    }
+
+    private void PreviewAndSendAutoIncomeClaim(SaveManager save)
+    {
+        var data = save.autoIncomeData ??= [];
+        var (snapshot, lobby) = (new IdleSnapshot(data), LobbyManager.me.OrNull());
+        int seconds = snapshot.SecondsAfter(lobby?.GetAutoIncomeSnapshotElapsedSeconds() ?? 0);
+        autoIncomePreviousBaseOperationID = data.Has("baseOperationId") ? data["baseOperationId"].Text() : null;
+        autoIncomePreviewGold = IdleIncome.Gold(snapshot.GoldPerSecond, seconds);
+        autoIncomePreviewKeys = IdleIncome.Hammers(snapshot.HammerPerMinute, seconds);
+        HasPreviewedAutoIncomeClaim = true;
+        ApplyAutoIncomeRewardDifference(autoIncomePreviewGold, autoIncomePreviewKeys);
+
+        (data["collectedSeconds"], data["goldCount"], data["hammerCount"]) = (0, 0, 0);
+        AdoptAutoIncomeSnapshot(data);
+        AutoIncomeClaimChanged?.Invoke();
+
+        List<string> rewards = [];
+        if (autoIncomePreviewGold > 0) rewards.Add($"{ItemIds.Gold}|{autoIncomePreviewGold}");
+        if (autoIncomePreviewKeys > 0) rewards.Add($"{ItemIds.Hammer}|{autoIncomePreviewKeys}");
+        if (rewards.Count > 0) lobby?.CallItemShow(rewards, LG.St("L_gongxihuode"), null);
+        SendAutoIncomeClaim();
+    }
+
+    private void SendAutoIncomeClaim()
+    {
+        if (!IsAutoIncomeClaimCurrent || b_autoIncomeClaimRequestInFlight) return;
+
+        b_autoIncomeClaimRequestInFlight = true;
+        StartRoutine(SendAutoIncomeClaimIE(autoIncomeClaimOperationID));
+    }
+
+    private IEnumerator<Wait> SendAutoIncomeClaimIE(string? operationID)
+    {
+        var parameters = CreatePlayFabParam(("rc_getAllItem", "get"), ("rc_abGroup", abTestName), ("rc_operationId", operationID));
+        if (autoIncomePreviousBaseOperationID is { } baseID) parameters["rc_previousBaseOperationId"] = baseID;
+
+        var call = FunctionCall.Send("GetAllAutoItem", parameters, AutoIncomeCallSeconds, recordEvent: false);
+        yield return Wait.Until(() => call.IsDone || !IsAutoIncomeClaimCurrent || operationID != autoIncomeClaimOperationID);
+        if (operationID != autoIncomeClaimOperationID) yield break;
+
+        b_autoIncomeClaimRequestInFlight = false;
+        if (!IsAutoIncomeClaimCurrent) FinishAutoIncomeClaim();
+        else if (call.Succeeded) HandleAutoIncomeClaimResponse(call.Result.ToTable() ?? []);
+        else ScheduleAutoIncomeClaimRetry(call.FailureText, call.RetryAfter);
+    }
+
+    private void HandleAutoIncomeClaimResponse(JsonObject reply)
+    {
+        string error = reply["error"].Text();
+        bool namesThisClaim = reply["operationId"].Text() == autoIncomeClaimOperationID;
+        if (error == IdleIncome.BaseConflict && reply["claimNotCommitted"].ToBool() && namesThisClaim)
+        {
+            ApplyAutoIncomeRewardDifference(-autoIncomePreviewGold, -autoIncomePreviewKeys);
+            AdoptAutoIncomeSnapshot(reply);
+            FinishAutoIncomeClaim();
+            Prompts.Plain(LG.St("奖励数据已刷新，请重新领取"));
+        }
+        else if (reply["ok"].ToBool() && reply["autoItems"] is JsonArray && (namesThisClaim || !reply.Has("operationId")))
+        {
+            Guard.Run(() => SettleAutoIncomeClaim(reply));
+            FinishAutoIncomeClaim();
+        }
+        else
+        {
+            ScheduleAutoIncomeClaimRetry(error == "" ? "invalid_response" : error);
+        }
+    }
+
+    private void SettleAutoIncomeClaim(JsonObject reply)
+    {
+        var granted = new IdleSnapshot(reply);
+        int gold = granted.GrantedCount(ItemIds.Gold);
+        ApplyAutoIncomeRewardDifference(gold - autoIncomePreviewGold, granted.GrantedCount(ItemIds.Hammer) - autoIncomePreviewKeys);
+        AdoptAutoIncomeSnapshot(reply);
+        MainLoopTaskProgress.RecordGoldGained(gold);
+        autoIncomeSaveManager?.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1);
+    }
+
+    private void AdoptAutoIncomeSnapshot(JsonObject data)
+    {
+        autoIncomeSaveManager?.autoIncomeData = data;
+        LobbyManager.me.OrNull()?.MarkAutoIncomeServerActivity();
+        new IdleSnapshot(data).ShowRedPoint();
+    }
+
+    /// <summary>The gold task hears only of what the backend has granted, so none of this is reported to it.</summary>
+    private void ApplyAutoIncomeRewardDifference(int gold, int hammers)
+    {
+        foreach (var (itemID, difference) in (ReadOnlySpan<(int, int)>)[(ItemIds.Gold, gold), (ItemIds.Hammer, hammers)])
+        {
+            if (difference != 0)
+                autoIncomeSaveManager?.SetItemToLocalNoTip(itemID, Math.Abs(difference), difference > 0, b_recordMainLoopTaskProgress: false);
+        }
+    }
+
+    private void ScheduleAutoIncomeClaimRetry(string error, float minimumRetrySeconds = 0)
+    {
+        Log.Warning($"[AutoIncome] Claim awaiting confirmation. operationID={autoIncomeClaimOperationID} error={error}");
+        co_autoIncomeClaimRetry ??= StartRoutine(RetryAutoIncomeClaimIE(minimumRetrySeconds));
+    }
+
+    private IEnumerator<Wait> RetryAutoIncomeClaimIE(float minimumSeconds)
+    {
+        autoIncomeClaimAttempt = Math.Min(AutoIncomeMostAttempts, autoIncomeClaimAttempt + 1);
+        yield return Wait.RealSeconds(Math.Max(minimumSeconds, HasPreviewedAutoIncomeClaim ? 2 * autoIncomeClaimAttempt : 1));
+
+        co_autoIncomeClaimRetry = null;
+        if (!IsAutoIncomeClaimCurrent) FinishAutoIncomeClaim();
+        else if (HasPreviewedAutoIncomeClaim) SendAutoIncomeClaim();
+        else co_autoIncomeClaimPreparation = StartRoutine(PrepareAutoIncomeClaimIE(autoIncomeSaveManager!));
+    }
+
+    private void FinishAutoIncomeClaim()
+    {
+        StopRoutine(ref co_autoIncomeClaimRetry);
+        StopRoutine(ref co_autoIncomeClaimPreparation);
+        autoIncomeClaimOperationID = null;
+        b_autoIncomeClaimRequestInFlight = HasPreviewedAutoIncomeClaim = false;
+        ReleaseAutoIncomeCurrencySync();
+        autoIncomeSaveManager = null;
+        AutoIncomeClaimChanged?.Invoke();
+    }
+}

@@ -1,0 +1,91 @@
+namespace Emberway.Game;
+
+// The snapshot of the idle income, which also carries the stamina, and the claim that is paid for with a video.
+public sealed partial class PlayFabManager
+{
+    private const double AutoIncomeCallSeconds = 15;
+
+    /// <summary>Numbers the snapshot requests. Only the newest may be applied.</summary>
+    private int autoIncomeDataGeneration;
+
+    /// <summary>A snapshot request is out.</summary>
+    public static bool b_getAutoIncomeDoing { get; private set; }
+
+    private static string AdGameFlag => StoreGiftPackCatalog.IsADGame ? "1" : "0";
+
+    /// <param name="attempt">With 0, nothing is asked while a claim is open or another request is out.</param>
+    public void Server_GetAutoData(int attempt)
+    {
+        if (attempt == 0 && (HasPendingAutoIncomeClaim || b_getAutoIncomeDoing)) return;
+
+        b_getAutoIncomeDoing = true;
+        StartRoutine(GetAutoDataIE(++autoIncomeDataGeneration));
+    }
+
+    public void ApplyTiliRecoverFromAutoData(JsonObject? autoData)
+    {
+        if (autoData is null || SaveManager.me.OrNull() is not { } save) return;
+
+        if (autoData.Has("tili"))
+        {
+            save.dic_haveItems[ItemIds.Stamina] = autoData["tili"].ToInt();
+            ItemManager.me.OrNull()?.LocalResetGoldExpShow();
+        }
+
+        foreach (string key in (string[])[StaminaRecovery.RemainKey, StaminaRecovery.IntervalKey])
+            if (autoData.Has(key)) save.dic_saveTime_data[key] = autoData[key].Text();
+        LobbyManager.me.OrNull()?.RefreshTiliRecoverFromServer();
+    }
+
+    /// <param name="operationID">Null for a new claim; its resends keep the id that it gets.</param>
+    public void Server_GetAutoItemAD(UI_AutoIncome popup, string? operationID, int attempt)
+    {
+        operationID ??= Chance.NewId();
+        (SaveManager? owner, string player) = (SaveManager.me, playfabID);
+        var parameters = CreatePlayFabParam(
+            ("rc_getAllItem", "get"), ("rc_adCompleted", "1"), ("rc_adGame", AdGameFlag),
+            ("rc_abGroup", abTestName), ("rc_operationId", operationID));
+        CallFunction("GetAutoItemAD", parameters, reply =>
+        {
+            if (IsSameAccount(owner, player)) popup.Server_GetAllAutoItem_OverSet(reply.FunctionResult, b_isAd: true);
+        }, error => BackOff(attempt, error, () => Server_GetAutoItemAD(popup, operationID, attempt + 1), popup.Server_GetAllAutoItem_ErrorSet),
+            recordEvent: false);
+    }
+
+    private IEnumerator<Wait> GetAutoDataIE(int generation)
+    {
+        (SaveManager? owner, string player) = (SaveManager.me, playfabID);
+        var call = FunctionCall.Send("GetSetTime", CreatePlayFabParam(
+                ("rc_getSetTimeData", "getdiffer"), ("rc_abGroup", abTestName), ("rc_readOnly", 1), ("rc_adGame", AdGameFlag)),
+            AutoIncomeCallSeconds, recordEvent: false);
+        yield return Wait.Until(() => call.IsDone || generation != autoIncomeDataGeneration || !IsSameAccount(owner, player));
+        if (generation != autoIncomeDataGeneration) yield break;
+
+        b_getAutoIncomeDoing = false;
+        if (!IsSameAccount(owner, player)) yield break;
+        if (call is not { Succeeded: true, Result: { } result })
+        {
+            Log.Warning("[AutoIncome] Snapshot unavailable: " + call.FailureText);
+            yield break;
+        }
+
+        Server_GetAutoData_OverSet(owner, result);
+        LobbyManager.me.OrNull()?.MarkAutoIncomeServerActivity();
+    }
+
+    private void Server_GetAutoData_OverSet(SaveManager save, JsonNode result)
+    {
+        save.autoIncomeData = result.Text() == "0" ? null : jsonStringToHashtable(result);
+        ApplyTiliRecoverFromAutoData(save.autoIncomeData);
+        new IdleSnapshot(save.autoIncomeData).ShowRedPoint();
+    }
+
+    private void AbandonAutoIncomeRequests()
+    {
+        autoIncomeDataGeneration++;
+        b_getAutoIncomeDoing = false;
+    }
+
+    [StartupHook]
+    private static void ResetAutoIncomeStatics() => b_getAutoIncomeDoing = false;
+}

@@ -1,0 +1,220 @@
+using System.Globalization;
+
+namespace Emberway.Game;
+
+/// <summary>The idle-income popup. It counts up from the last snapshot, and starts the claim that the backend client carries out.</summary>
+public sealed partial class UI_AutoIncome : Component
+{
+    private const double DataWaitTimeoutSeconds = 20;
+    private const float CurrencySyncTimeoutSeconds = 20;
+
+    public Node? obj_iconGrid, obj_itemHead, obj_loading, obj_adLabel, obj_adIcon;
+    public Label? tx_collectTime, tx_maxTime, tx_goldRate, tx_hammerRate, tx_goldCount, tx_hammerCount, tx_adRemaining;
+    public Button? btn_collect, btn_adReward;
+    public Slider? bar_time;
+
+    private Routine? co_waitForData, co_waitForClaim;
+    private PlayFabManager? claimEventSource;
+    private int collectedSeconds, maxSeconds = IdleIncome.DefaultCapSeconds, lastPreviewSeconds = -1;
+    private int adRewardSeconds = IdleIncome.DefaultAdRewardSeconds, adRemainingCount = IdleSnapshot.AdDailyLimit;
+    private float goldPerSecond = 1, hammerPerMinute = 1;
+    private double previewAnchorUnscaledTime;
+    private bool b_livePreviewActive;
+
+    private static PlayFabManager? Client => PlayFabManager.me.OrNull();
+
+    private string GoldRateText => UIManager.ReplaceF1(LG.St("L_loc_rate_second"), FormatRate(goldPerSecond));
+
+    private string HammerRateText => UIManager.ReplaceF1(LG.St("L_loc_rate_minute"), FormatRate(hammerPerMinute));
+
+    private int ShownSeconds
+    {
+        get
+        {
+            long elapsed = LobbyManager.me.OrNull() is { HasAutoIncomeSnapshotAnchor: true } lobby
+                ? lobby.GetAutoIncomeSnapshotElapsedSeconds()
+                : (long)(Clock.RealTime - previewAnchorUnscaledTime);
+            return (int)Math.Min(maxSeconds, collectedSeconds + elapsed);
+        }
+    }
+
+    public static string FormatRate(float rate) => rate.ToString("0.##", CultureInfo.InvariantCulture);
+
+    /// <summary>Without leading zeros: 3725 seconds read "1:2:5", and 65 "1:5".</summary>
+    public static string FormatDuration(int seconds, bool b_includeHours)
+    {
+        seconds = Math.Max(0, seconds);
+        string rest = $"{seconds % 3600 / 60}:{seconds % 60}";
+        return b_includeHours || seconds >= 3600 ? $"{seconds / 3600}:{rest}" : rest;
+    }
+
+    public void CallMe()
+    {
+        ListenTo(Client);
+        b_livePreviewActive = true;
+        RefreshFromData();
+
+        StopRoutine(ref co_waitForData);
+        if (LobbyManager.me.OrNull()?.ShouldRefreshAutoIncomeSnapshot() ?? true) Client?.Server_GetAutoData(0);
+        ShowLoading(PlayFabManager.b_getAutoIncomeDoing && IdleSnapshot.Current.Data is null);
+        if (PlayFabManager.b_getAutoIncomeDoing) co_waitForData = StartRoutine(WaitForDataIE());
+    }
+
+    public void StopLivePreview()
+    {
+        b_livePreviewActive = false;
+        StopRoutine(ref co_waitForData);
+        StopRoutine(ref co_waitForClaim);
+        ShowLoading(false);
+    }
+
+    public void BtnClose() => LobbyManager.me.OrNull()?.CloseAutoIncome();
+
+    public void BtnCollect()
+    {
+        if (Client is not { } client || b_claimRequestPending)
+        {
+            Toast("L_loc_claim_sync");
+        }
+        else if (client.HasPendingAutoIncomeClaim)
+        {
+            WaitForClaim(client, b_waitForConfirmation: true);
+        }
+        else if (ShownSeconds <= 0)
+        {
+            Toast("L_loc_idle_no_reward");
+        }
+        else if (client.TryClaimAutoIncome(out string error))
+        {
+            RefreshFromData();
+            if (client is { HasPendingAutoIncomeClaim: true, HasPreviewedAutoIncomeClaim: false })
+                WaitForClaim(client, b_waitForConfirmation: false);
+        }
+        else
+        {
+            Prompts.Plain(error);
+        }
+    }
+
+    protected override void OnStart() => Log.Info($"{AdLog}button_bound found={btn_adReward is not null}");
+
+    protected override void OnFrame()
+    {
+        if (b_livePreviewActive && ShownSeconds is var seconds && seconds != lastPreviewSeconds) DrawAccrued(seconds);
+    }
+
+    protected override void OnDestroy()
+    {
+        b_livePreviewActive = false;
+        currencyGate.Release();
+        ListenTo(null);
+    }
+
+    private static void Toast(string term, string suffix = "") => Prompts.Plain(LG.St(term) + suffix);
+
+    private static Wait WaitForSnapshot()
+    {
+        double deadline = Clock.RealTime + DataWaitTimeoutSeconds;
+        return Wait.Until(() => !PlayFabManager.b_getAutoIncomeDoing || Clock.RealTime >= deadline);
+    }
+
+    private void ListenTo(PlayFabManager? client)
+    {
+        claimEventSource?.AutoIncomeClaimChanged -= HandleAutoIncomeClaimChanged;
+        claimEventSource = client;
+        claimEventSource?.AutoIncomeClaimChanged += HandleAutoIncomeClaimChanged;
+    }
+
+    private void HandleAutoIncomeClaimChanged()
+    {
+        if (b_livePreviewActive) RefreshFromData();
+    }
+
+    private IEnumerator<Wait> WaitForDataIE()
+    {
+        yield return WaitForSnapshot();
+        co_waitForData = null;
+        ShowLoading(false);
+        RefreshFromData();
+    }
+
+    private void WaitForClaim(PlayFabManager client, bool b_waitForConfirmation)
+    {
+        if (co_waitForClaim is not null)
+        {
+            Toast("L_loc_reward_sync");
+            return;
+        }
+
+        client.RetryPendingAutoIncomeClaim();
+        ShowLoading(true);
+        co_waitForClaim = StartRoutine(WaitForClaimIE(client, b_waitForConfirmation));
+    }
+
+    private IEnumerator<Wait> WaitForClaimIE(PlayFabManager client, bool b_waitForConfirmation)
+    {
+        double deadline = Clock.RealTime + CurrencySyncTimeoutSeconds;
+        do yield return Wait.Frame;
+        while (client.HasPendingAutoIncomeClaim && (b_waitForConfirmation || !client.HasPreviewedAutoIncomeClaim) && Clock.RealTime < deadline);
+
+        co_waitForClaim = null;
+        ShowLoading(false);
+        RefreshFromData();
+        if (client.HasPendingAutoIncomeClaim && Clock.RealTime >= deadline) Toast("L_loc_claim_queued");
+    }
+
+    private void ShowLoading(bool shown) => obj_loading.OrNull()?.SetActive(shown);
+
+    private void RefreshFromData()
+    {
+        if (!this.IsAlive()) return;
+
+        var snapshot = IdleSnapshot.Current;
+        (collectedSeconds, previewAnchorUnscaledTime) = (snapshot.CollectedSeconds, Clock.RealTime);
+        if (snapshot.Data is not null)
+        {
+            (maxSeconds, goldPerSecond, hammerPerMinute) = (snapshot.MaxSeconds, snapshot.GoldPerSecond, snapshot.HammerPerMinute);
+            (adRewardSeconds, adRemainingCount) = (snapshot.AdRewardSeconds, snapshot.AdRemainingCount);
+        }
+
+        DrawTerms();
+        DrawAccrued(ShownSeconds);
+    }
+
+    private void DrawTerms()
+    {
+        tx_goldRate?.Text = GoldRateText;
+        tx_hammerRate?.Text = HammerRateText;
+        tx_maxTime?.Text = UIManager.ReplaceF1(LG.St("L_loc_idle_limit"), FormatDuration(maxSeconds, b_includeHours: true));
+        tx_adRemaining?.Text = $"({adRemainingCount}/{IdleSnapshot.AdDailyLimit})";
+        obj_adIcon?.SetActive(true);
+        obj_adLabel?.SetActive(true);
+        obj_adLabel?.Get<Label>()?.Text = UIManager.ReplaceF1(LG.St("L_loc_minutes_reward"), adRewardSeconds / 60);
+        UIManager.SetImageGray(btn_adReward?.Node.Get<Image>(), adRemainingCount == 0 || b_claimRequestPending);
+    }
+
+    private void DrawAccrued(int seconds)
+    {
+        lastPreviewSeconds = seconds;
+        string gold = UIManager.ToThousand(IdleIncome.Gold(goldPerSecond, seconds));
+        string hammers = UIManager.ToThousand(IdleIncome.Hammers(hammerPerMinute, seconds));
+        tx_collectTime?.Text = FormatDuration(seconds, b_includeHours: false);
+        tx_goldCount?.Text = gold;
+        tx_hammerCount?.Text = hammers;
+        bar_time?.Value = (float)seconds / maxSeconds;
+        DrawRewardIcon(0, ItemIds.Gold, gold, GoldRateText);
+        DrawRewardIcon(1, ItemIds.Hammer, hammers, HammerRateText);
+        UIManager.SetImageGray(btn_collect?.Node.Get<Image>(), seconds <= 0 || b_claimRequestPending);
+    }
+
+    private void DrawRewardIcon(int index, int itemID, string amount, string rate)
+    {
+        if (obj_iconGrid is null || obj_itemHead is null) return;
+
+        Node cell = index < obj_iconGrid.Children.Count ? obj_iconGrid.Children[index] : obj_itemHead.Clone(obj_iconGrid);
+        cell.SetActive(true);
+        if (ItemTable.Row(itemID).icon is { } icon) cell.FindBelow("icon")?.Get<Image>()?.Sprite = icon;
+        cell.FindBelow("count")?.Get<Label>()?.Text = amount;
+        cell.FindBelow("tiemGet")?.Get<Label>()?.Text = rate;
+    }
+}
