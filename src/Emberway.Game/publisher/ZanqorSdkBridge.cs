@@ -14,4 +14,13 @@ public static partial class ZanqorSdkBridge
     public static void TrackProjectForgeUpgrade(int completedUpgradeCount) { }
 
     public static void TrackProjectSessionStart() { }
+
+    public static void TrackProjectTaskCompleted(long taskSerial) { }
+
+    public static void TrackProjectResourceConsumption(AnalyticsResourceKind kind, int count) { }
+
+    public static void TrackProjectAutoIncomeAd() { }
 }
+
+// TODO(publisher): the other resources.
+public enum AnalyticsResourceKind { Box }

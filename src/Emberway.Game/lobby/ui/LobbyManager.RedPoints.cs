@@ -69,7 +69,7 @@ public sealed partial class LobbyManager
     private void RefreshDiaAttUpRedPoint()
     {
         ResolveDiaAttUpEntry();
-        SetMainEntryRedPoint(redPoint_out_diaAttUp, DiaAttUpProgress.IsSystemUnlocked() && DiaAttUpProgress.HasUpgradeableAttribute());
+        SetMainEntryRedPoint(redPoint_out_diaAttUp, DiaAttUpProgress.IsSystemUnlocked && DiaAttUpProgress.HasUpgradeableAttribute());
     }
 
     private void RefreshRewardEntryRedPoints()
