@@ -7,7 +7,9 @@ public static class MainLoopTaskCatalogLoading
     {
         error = "";
         if (catalog.IsReady) return true;
-        if (BundleManager.me.OrNull() is { } bundles)
+
+        // The login's reply can come before the key to the tables' bundle.
+        if (BundleManager.b_getlocalDataOver && BundleManager.me.OrNull() is { } bundles)
             return catalog.TryInitialize(bundles.GetOneData<MainLoopTaskDataClassObject>(TableNames.MainLoopTask), out error);
 
         error = "任务配置尚未加载，请稍后重试";

@@ -20,21 +20,12 @@ public sealed partial class PlayFabManager
         else if (b_mainLoopTaskBatchInFlight || mainLoopTaskRecoveryError != "")
             callback(false, "任务正在同步，请稍候");
         else
-            StartRoutine(ExecuteMainLoopTaskFunctionIE("GetMainLoopTaskData", MainLoopTaskReadParameters(), callback, ApplyLoadedTasks));
+            StartRoutine(ExecuteMainLoopTaskFunctionIE(
+                "GetMainLoopTaskData", MainLoopTaskReadParameters(), callback, MainLoopTaskProgress.ApplyServerData));
     }
 
     private static Dictionary<string, object?> MainLoopTaskReadParameters(params ReadOnlySpan<(string, object?)> more) =>
         CreatePlayFabParam([("rc_get", "all"), ("rc_readOnly", 1), ("rc_supportedConfigVersion", MainLoopTaskCatalog.ConfigVersion), .. more]);
-
-    /// <summary>
-    /// The task table may have become loadable while the request was out. The login's snapshot then has to go first: any other
-    /// would find a journal that it cannot vouch for, and block the session.
-    /// </summary>
-    private static bool ApplyLoadedTasks(JsonNode? reply)
-    {
-        MainLoopTaskProgress.TryApplyLoginSnapshot();
-        return MainLoopTaskProgress.ApplyServerData(reply);
-    }
 
     private void ResetMainLoopTaskSyncForLogin()
     {
@@ -53,8 +44,10 @@ public sealed partial class PlayFabManager
         while (true)
         {
             MainLoopTaskProgress.FlushJournal();
+
+            // No load before the tables are there: its reply could overtake the login's snapshot, which alone may meet a journal.
             if (!MainLoopTaskProgress.HasServerData && !MainLoopTaskProgress.TryApplyLoginSnapshot()
-                && !MainLoopTaskProgress.IsSyncBlocked && Clock.RealTime >= nextLoadTime)
+                && !MainLoopTaskProgress.IsSyncBlocked && BundleManager.b_getlocalDataOver && Clock.RealTime >= nextLoadTime)
             {
                 nextLoadTime = double.MaxValue;
                 Server_GetMainLoopTaskData((success, message) =>
