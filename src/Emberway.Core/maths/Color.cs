@@ -16,7 +16,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1)
     {
         color = default;
         text = text.TrimStart('#');
-        if (text.Length is not (3 or 6 or 8) || !int.TryParse(text, NumberStyles.AllowHexSpecifier, null, out int v)) return false;
+        if (text.Length is not (3 or 6 or 8) || !int.TryParse(text, NumberStyles.AllowHexSpecifier, null, out int v))
+            return false;
         color = text.Length switch
         {
             3 => FromBytes((v >> 8 & 15) * 17, (v >> 4 & 15) * 17, (v & 15) * 17),
@@ -26,7 +27,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1)
         return true;
     }
 
-    public static Color Parse(string text) => TryParse(text, out var color) ? color : throw new FormatException($"'{text}' is no colour");
+    public static Color Parse(string text) =>
+        TryParse(text, out var color) ? color : throw new FormatException($"'{text}' is no colour");
 
     public static Color Lerp(Color a, Color b, float t) =>
         new(Maths.Lerp(a.R, b.R, t), Maths.Lerp(a.G, b.G, t), Maths.Lerp(a.B, b.B, t), Maths.Lerp(a.A, b.A, t));

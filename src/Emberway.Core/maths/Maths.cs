@@ -50,12 +50,14 @@ public static class Maths
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float dt)
     {
         var speed = new Vector3(velocity, 0, 0);
-        float next = Vectors.SmoothDamp(new Vector3(current, 0, 0), new Vector3(target, 0, 0), ref speed, smoothTime, maxSpeed, dt).X;
+        float next =
+            Vectors.SmoothDamp(new Vector3(current, 0, 0), new Vector3(target, 0, 0), ref speed, smoothTime, maxSpeed, dt).X;
         velocity = speed.X;
         return next;
     }
 
-    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float dt) =>
+    public static float SmoothDampAngle(
+        float current, float target, ref float velocity, float smoothTime, float maxSpeed, float dt) =>
         SmoothDamp(current, current + DeltaAngle(current, target), ref velocity, smoothTime, maxSpeed, dt);
 
     /// <summary>A hash of a text that is the same in every run, unlike <see cref="string.GetHashCode()"/>.</summary>

@@ -22,7 +22,8 @@ public static class Vectors
     }
 
     /// <inheritdoc cref="Maths.SmoothDamp"/>
-    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float dt)
+    public static Vector3 SmoothDamp(
+        Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float dt)
     {
         smoothTime = MathF.Max(0.0001f, smoothTime);
         float omega = 2 / smoothTime, x = omega * dt;

@@ -13,7 +13,9 @@ public static class Chance
 
     public static float Range(float min, float max) => min + (max - min) * Value;
 
-    /// <summary>From <paramref name="min"/> up to, but without, <paramref name="limit"/>; an empty range gives its start.</summary>
+    /// <summary>
+    /// From <paramref name="min"/> up to, but without, <paramref name="limit"/>; an empty range gives its start.
+    /// </summary>
     public static int Range(int min, int limit) => limit <= min ? min : random.Next(min, limit);
 
     public static Vector2 InsideUnitCircle()

@@ -5,7 +5,9 @@ public static class Clock
 {
     public const float PhysicsStep = 0.02f;
 
-    /// <summary>A longer frame counts as this long in game time, so that a stall does not fling things across the world.</summary>
+    /// <summary>
+    /// A longer frame counts as this long in game time, so that a stall does not fling things across the world.
+    /// </summary>
     private const double LongestFrame = 1 / 3.0;
 
     private static double physicsTime;

@@ -10,11 +10,14 @@ public enum StartupStage
     AfterFirstScene,
 }
 
-/// <summary>Marks a static method without parameters that runs at every <see cref="App.Start"/>, the engine's own first.</summary>
+/// <summary>
+/// Marks a static method without parameters that runs at every <see cref="App.Start"/>, the engine's own first.
+/// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class StartupHookAttribute(StartupStage stage = StartupStage.Reset) : Attribute
 {
-    private const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private const BindingFlags Statics =
+        BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private static readonly Dictionary<Assembly, ILookup<StartupStage, Action>> found = [];
 

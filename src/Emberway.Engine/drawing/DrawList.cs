@@ -40,5 +40,6 @@ public sealed class DrawList
     }
 
     /// <summary>Adds four corners given in order round the edge.</summary>
-    public void AddQuad(in DrawState state, in Vertex a, in Vertex b, in Vertex c, in Vertex d) => Add(state, [a, b, c, d], QuadIndices);
+    public void AddQuad(in DrawState state, in Vertex a, in Vertex b, in Vertex c, in Vertex d) =>
+        Add(state, [a, b, c, d], QuadIndices);
 }

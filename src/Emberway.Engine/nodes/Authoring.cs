@@ -12,7 +12,8 @@ public sealed record AuthoredMember(string Name, Type Type, Func<object, object?
 /// </summary>
 public static class Authoring
 {
-    private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private const BindingFlags Declared =
+        BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private static readonly ConcurrentDictionary<Type, AuthoredMember[]> known = new();
 
@@ -20,8 +21,10 @@ public static class Authoring
     public static AuthoredMember[] MembersOf(Type type) => known.GetOrAdd(type, static type =>
     [
         .. type.BaseType is { } parent ? MembersOf(parent) : [],
-        .. type.GetFields(Declared).Where(IsAuthored).Select(f => new AuthoredMember(f.Name, f.FieldType, f.GetValue, f.SetValue)),
-        .. type.GetProperties(Declared).Where(IsMarked).Select(p => new AuthoredMember(p.Name, p.PropertyType, p.GetValue, p.SetValue)),
+        .. type.GetFields(Declared).Where(IsAuthored)
+            .Select(f => new AuthoredMember(f.Name, f.FieldType, f.GetValue, f.SetValue)),
+        .. type.GetProperties(Declared).Where(IsMarked)
+            .Select(p => new AuthoredMember(p.Name, p.PropertyType, p.GetValue, p.SetValue)),
     ]);
 
     /// <summary>The element type of an array or list, else null.</summary>
@@ -39,7 +42,8 @@ public static class Authoring
     private static bool IsMarked(MemberInfo member) => member.IsDefined(typeof(AuthoredAttribute));
 
     private static bool IsAuthored(FieldInfo field) =>
-        IsMarked(field) || (field is { IsPublic: true, IsInitOnly: false } && !field.IsDefined(typeof(TransientAttribute)) && CanHold(field.FieldType));
+        IsMarked(field) || (field is { IsPublic: true, IsInitOnly: false } && !field.IsDefined(typeof(TransientAttribute))
+            && CanHold(field.FieldType));
 
     private static bool CanHold(Type type) => ElementOf(type) is { } element
         ? CanHold(element)

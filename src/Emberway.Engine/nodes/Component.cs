@@ -31,7 +31,9 @@ public abstract partial class Component() : Entity(App.NextId())
         }
     }
 
-    /// <summary>Enabled, on a node that is active in its scene: between <see cref="OnEnable"/> and <see cref="OnDisable"/>.</summary>
+    /// <summary>
+    /// Enabled, on a node that is active in its scene: between <see cref="OnEnable"/> and <see cref="OnDisable"/>.
+    /// </summary>
     public bool IsActiveAndEnabled { get; private set; }
 
     internal ComponentTraits Traits => field ??= ComponentTraits.Of(GetType());
@@ -75,7 +77,9 @@ public abstract partial class Component() : Entity(App.NextId())
 
     protected virtual void OnAppQuit() { }
 
-    /// <summary>Calls whatever is due for the present state. Callbacks may change that state, so it is read anew each time.</summary>
+    /// <summary>
+    /// Calls whatever is due for the present state. Callbacks may change that state, so it is read anew each time.
+    /// </summary>
     internal void Reconcile()
     {
         if (!created && !Dying && Node.ActiveInHierarchy)

@@ -54,7 +54,8 @@ public sealed partial class Node
             };
             parent?.children.Add(node);
             copies[from] = node;
-            if (from.rect is { } rect) node.Rect.Set(rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta, rect.AnchoredPosition);
+            if (from.rect is { } rect)
+                node.Rect.Set(rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta, rect.AnchoredPosition);
 
             foreach (var component in from.components)
             {
@@ -80,7 +81,8 @@ public sealed partial class Node
         {
             if (value is null or string or Enum or Asset) return value;
             var type = value.GetType();
-            if (type.IsValueType) return type.IsPrimitive || type.Assembly == typeof(Vector2).Assembly ? value : CopyMembers(value, value);
+            if (type.IsValueType)
+                return type.IsPrimitive || type.Assembly == typeof(Vector2).Assembly ? value : CopyMembers(value, value);
             if (copies.TryGetValue(value, out object? known)) return known;
             if (value is IList items) return CopyItems(items);
             return Authoring.IsRecord(type) ? CopyMembers(value, copies[value] = Activator.CreateInstance(type)!) : value;

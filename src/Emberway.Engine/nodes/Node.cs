@@ -12,7 +12,8 @@ public sealed partial class Node : Entity
     private bool dying;
 
     /// <summary>Makes a node under <paramref name="parent"/>, or at the top of the active scene.</summary>
-    public Node(string name, Node? parent = null, bool active = true) : this(name, active) => Link(parent, parent is null ? Scenes.Active : parent.Scene);
+    public Node(string name, Node? parent = null, bool active = true) : this(name, active) =>
+        Link(parent, parent is null ? Scenes.Active : parent.Scene);
 
     private Node(string name, bool active) : base(App.NextId()) => (Name, Active) = (name, active);
 
@@ -97,7 +98,9 @@ public sealed partial class Node : Entity
         root.Link(null, Scenes.Kept);
     }
 
-    /// <summary>Destroys the subtree at the end of the frame in which <paramref name="delay"/> game seconds have passed.</summary>
+    /// <summary>
+    /// Destroys the subtree at the end of the frame in which <paramref name="delay"/> game seconds have passed.
+    /// </summary>
     public void Destroy(double delay = 0) => Lifecycle.Doom(this, delay);
 
     /// <summary>Destroys the subtree inside this call.</summary>

@@ -3,7 +3,8 @@ namespace Emberway.Engine;
 /// <summary>What a routine yields: the thing that it waits for. Making one allocates nothing.</summary>
 public readonly struct Wait
 {
-    private Wait(WaitKind kind, double duration = 0, object? subject = null) => (Kind, Duration, Subject) = (kind, duration, subject);
+    private Wait(WaitKind kind, double duration = 0, object? subject = null) =>
+        (Kind, Duration, Subject) = (kind, duration, subject);
 
     /// <summary>Until the next frame, after its <c>OnFrame</c> callbacks.</summary>
     public static Wait Frame => default;

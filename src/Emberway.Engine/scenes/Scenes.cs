@@ -41,10 +41,12 @@ public static class Scenes
     }
 
     /// <summary>The first node of a name, depth first.</summary>
-    public static Node? Find(string name, bool includeInactive = false) => Search(root => FindIn(root, name, includeInactive), includeInactive);
+    public static Node? Find(string name, bool includeInactive = false) =>
+        Search(root => FindIn(root, name, includeInactive), includeInactive);
 
     /// <summary>The first component of a class or interface.</summary>
-    public static T? Find<T>(bool includeInactive = false) where T : class => Search(root => root.GetBelow<T>(includeInactive), includeInactive);
+    public static T? Find<T>(bool includeInactive = false) where T : class =>
+        Search(root => root.GetBelow<T>(includeInactive), includeInactive);
 
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
@@ -100,7 +102,8 @@ public static class Scenes
         while (scene.RootList.Count > 0) scene.RootList[0].DestroyNow();
     }
 
-    private static IEnumerable<Node> Roots(bool includeInactive) => Active.Roots.Concat(Kept.Roots).Where(root => includeInactive || root.Active);
+    private static IEnumerable<Node> Roots(bool includeInactive) =>
+        Active.Roots.Concat(Kept.Roots).Where(root => includeInactive || root.Active);
 
     private static T? Search<T>(Func<Node, T?> searchTree, bool includeInactive) where T : class =>
         Roots(includeInactive).Select(searchTree).FirstOrDefault(match => match is not null);
