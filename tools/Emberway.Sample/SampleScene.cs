@@ -69,5 +69,6 @@ public static class SampleScene
             AddLabel(row, $"Row {number}", 48);
         }
         list.Add(new ScrollView { Content = content });
+        list.Add<ScrollReporter>();
     }
 }

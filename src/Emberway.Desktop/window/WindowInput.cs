@@ -42,7 +42,8 @@ internal sealed class WindowInput(Window window)
         lastMouse = mouse;
         if (!hearsEveryClick && Raylib.IsMouseButtonPressed(MouseButton.Left)) ChangeButton(true, mouse);
         if (!hearsEveryClick && Raylib.IsMouseButtonReleased(MouseButton.Left)) ChangeButton(false, mouse);
-        if (Raylib.GetMouseWheelMoveV().Y is not 0 and float notches) Input.Scroll(notches);
+        float notches = hearsEveryClick ? X11Buttons.TakeNotches() : Raylib.GetMouseWheelMoveV().Y;
+        if (notches != 0) Input.Scroll(notches);
 
         bool inside = Raylib.IsCursorOnScreen();
         if (wasInside && !inside) Input.LeaveWindow();

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Emberway.Desktop;
 
 /// <summary>
-/// Every press and release of the left mouse button under X11. The window library only tells whether the button is down
-/// when asked, and so loses a click that falls between two frames; this listens as the events come off the wire.
+/// Every press and release of the left mouse button, and every notch of the wheel, under X11. The window library keeps only
+/// the latest of each, and so loses a click that falls between two frames; this listens as the events come off the wire.
 /// </summary>
 internal static unsafe class X11Buttons
 {
@@ -20,12 +20,16 @@ internal static unsafe class X11Buttons
         [FieldOffset(84)] public readonly int Button;
     }
 
-    private const int Press = 4, Release = 5, LeftButton = 1;
+    private const int Press = 4, Release = 5, LeftButton = 1, WheelUp = 4, WheelDown = 5;
 
     private static delegate* unmanaged<nint, ButtonEvent*, nint, int> standardDecoder;
+    private static int notches;
 
     /// <summary>Filled while the window's events are polled.</summary>
     public static Queue<Change> Changes { get; } = [];
+
+    /// <summary>How far the wheel has turned away from the user since the last call.</summary>
+    public static int TakeNotches() => Interlocked.Exchange(ref notches, 0);
 
     /// <summary>Call it once, with the window open. False on other window systems.</summary>
     public static bool TryListen()
@@ -44,6 +48,8 @@ internal static unsafe class X11Buttons
         int keep = standardDecoder(display, decoded, wire);
         if (decoded->Button == LeftButton)
             Changes.Enqueue(new Change(decoded->Type == Press, new Vector2(decoded->X, decoded->Y)));
+        else if (decoded->Type == Press && decoded->Button is WheelUp or WheelDown)
+            notches += decoded->Button == WheelUp ? 1 : -1;
         return keep;
     }
 

@@ -17,7 +17,7 @@ public sealed class WindowTests : IDisposable
     private WindowedProgram Play(VirtualDisplay? display) => new("Emberway.Desktop", display, "--data", data);
 
     [LinuxFact]
-    public void Clicks_shorter_than_a_frame_and_typed_keys_reach_the_widgets()
+    public void Clicks_shorter_than_a_frame_typed_keys_and_every_notch_of_the_wheel_reach_the_widgets()
     {
         using var display = new VirtualDisplay();
         using var sample = new WindowedProgram("Emberway.Sample", display);
@@ -33,6 +33,10 @@ public sealed class WindowTests : IDisposable
         sample.Xdotool("type", "Ember 42");
         sample.Xdotool("key", "BackSpace", "Return");
         sample.WaitUntil(() => sample.Lines.Any(line => line.EndsWith("Typed Ember 4")), "the typed text");
+
+        sample.PointAt(0.5f, 0.74f);
+        sample.Xdotool("click", "--repeat", "8", "--delay", "0", "5");
+        sample.WaitForLine("Scrolled to 1200");
     }
 
     [LinuxFact]

@@ -1,0 +1,14 @@
+namespace Emberway.Sample;
+
+/// <summary>Logs where the scroll view of its node comes to rest.</summary>
+internal sealed class ScrollReporter : Component
+{
+    private int lastSeen, reported;
+
+    protected override void OnFrame()
+    {
+        int offset = Maths.RoundToInt(Node.Require<ScrollView>().Offset);
+        if (offset == lastSeen && offset != reported) Log.Info($"[Sample] Scrolled to {reported = offset}");
+        lastSeen = offset;
+    }
+}
