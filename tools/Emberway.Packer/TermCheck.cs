@@ -19,13 +19,21 @@ internal static class TermCheck
         {
             foreach (var attribute in file.Xml.DescendantsAndSelf().Attributes().Where(attribute => attribute.Name != "name"))
             {
-                // Of a repeated element, the first copy stands for all.
-                var named = attribute.Value.Replace("{i}", "0").Replace("{n}", "1").Split('|', StringSplitOptions.TrimEntries);
-                foreach (string term in named.Where(word => word.StartsWith("L_", StringComparison.Ordinal)
-                    && !terms.ContainsKey(word)))
+                foreach (string term in TermsIn(attribute).Where(term => !terms.ContainsKey(term)))
                     faults.Add(file.Error(attribute, $"there is no term '{term}'"));
             }
         }
+    }
+
+    /// <summary>Those of every copy, when the attribute lies in a repeated element.</summary>
+    private static IEnumerable<string> TermsIn(XAttribute attribute)
+    {
+        var repeat = attribute.Parent!.AncestorsAndSelf().Attributes("repeat").FirstOrDefault();
+        int copies = int.TryParse(repeat?.Value, out int count) ? Math.Max(count, 0) : 1;
+        return attribute.Value.Split('|', StringSplitOptions.TrimEntries)
+            .Where(word => word.StartsWith("L_", StringComparison.Ordinal))
+            .SelectMany(word => Enumerable.Range(0, copies).Select(i => word.Replace("{i}", $"{i}").Replace("{n}", $"{i + 1}")))
+            .Distinct();
     }
 
     private static Dictionary<string, ContentFile> GatherTerms(List<Bundle> bundles, Faults faults)

@@ -5,7 +5,7 @@ public sealed class PackerTests : IDisposable
     private const string Red = "<rect width='8' height='8' fill='#ff0000'/>";
 
     private readonly ContentFolder content = new ContentFolder()
-        .With("builtin/a.terms.csv", "term,en,cn,tw,ko\nL_ok,OK,好,好,확인")
+        .With("builtin/a.terms.csv", "term,en,cn,tw,ko\nL_ok,OK,好,好,확인\nL_day1,Mon,一,一,월")
         .WithSvg("far/dot.svg", "viewBox='0 0 8 8'", Red)
         .With("_group/near/deep/Dot.xml", "<Image sprite='dot'/>")
         .With("panel/Panel.xml", "<Node><Dot/><Label name='ok' term='L_ok'/></Node>");
@@ -44,6 +44,7 @@ public sealed class PackerTests : IDisposable
     [Theory]
     [InlineData("panel/Bad.xml", "<Node>\n<Image name='x' sprite='dit'/></Node>", "dit")]
     [InlineData("panel/Bad.xml", "<Node>\n<Label name='x' term='L_okay'/></Node>", "L_okay")]
+    [InlineData("panel/Bad.xml", "<Node>\n<Label name='x' repeat='2' term='L_day{n}'/></Node>", "L_day2")]
     [InlineData("panel/Bad.xml", "<Node>\n</Nod>", "Nod")]
     [InlineData("builtin/b.terms.csv", "term,en,cn,tw,ko\nL_no,No,不,,아니", "L_no")]
     [InlineData("builtin/b.terms.csv", "term,en,cn,tw,ko\nL_ok,a,b,c,d", "also defined")]

@@ -1,0 +1,27 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>Clips and rigs meet their nodes only when they first play, which is too late for the packer to object.</summary>
+public sealed class AnimationSweepTests
+{
+    [Fact]
+    public void EveryClipFindsItsNodesAndEverySkeletonItsSlotsAndFirstMotion()
+    {
+        using var game = new Scenario().BootEmpty();
+        var templates = Bundles.Open.SelectMany(bundle => bundle.LoadAll<Node>()).ToList();
+
+        foreach (var copy in templates.Select(template => template.CloneAsTemplate()))
+        {
+            foreach (var animator in copy.GetAllBelow<Animator>(includeInactive: true)) animator.Advance(0);
+            foreach (var visual in copy.GetAllBelow<SkeletonVisual>(includeInactive: true))
+            {
+                bool standsStill = visual.Skeleton is { } skeleton && skeleton.Current(0) is null;
+                Assert.False(standsStill && visual.StartMotion != "", $"{visual} has no motion '{visual.StartMotion}'");
+            }
+        }
+
+        Assert.NotEmpty(templates);
+        Assert.DoesNotContain(game.LogLines, line => line.Contains("[Animator]"));
+    }
+}
