@@ -13,6 +13,8 @@ public static partial class ZanqorSdkBridge
 
     public static void TrackProjectForgeUpgrade(int completedUpgradeCount) { }
 
+    public static void TrackProjectForgeGuideAction(ProjectForgeGuideAction action, int completedForgeCount) { }
+
     public static void TrackProjectSessionStart() { }
 
     public static void TrackProjectTaskCompleted(long taskSerial) { }

@@ -4,4 +4,10 @@ namespace Emberway.Game;
 public static partial class ADPurchaseProgress
 {
     public static int AutoBatchBonus => 0;
+
+    public static long AutoBatchRemainingSeconds => 0;
+
+    public static int GetDailyCount(string offerKey) => 0;
+
+    public static int GetViews(string offerKey) => 0;
 }

@@ -1,0 +1,182 @@
+using static Emberway.Game.ForgePanels;
+
+namespace Emberway.Game;
+
+// The forged items that wait over the open chest, and the comparison that settles them, oldest first.
+public sealed partial class ForgeLobbyView
+{
+    private const string ResultIconBundleName = "com";
+    private const string ResultIconTemplateName = "headitemshow";
+    private const int MaxForgeResultCount = 10;
+    private const float ManualComparisonDelaySeconds = 0.5f;
+
+    /// <summary>The open chest behind the icons.</summary>
+    public Node obj_resultStage = null!;
+
+    /// <summary>The grid's scale for one icon, for two, and so on: few are shown large. The last serves for all the rest.</summary>
+    public float[] gridScales = [1];
+
+    private readonly List<ForgeResultItemView> list_resultItemViews = [];
+    private Node? resultIconTemplate;
+
+    /// <summary>The popup, while it is open for this tray or has been dismissed with an item still in it.</summary>
+    private UI_EquipedComparisonManager? sharedComparison;
+    private string? activeResultInstanceID, delayedComparisonInstanceID;
+    private double delayedComparisonDueTime = double.PositiveInfinity;
+
+    public void BtnOverItemGrid()
+    {
+        if (!b_uiReady) return;
+        if (controller.PendingEquipment is null)
+        {
+            Prompt("L_loc_forge_no_pending");
+            return;
+        }
+        if (sharedComparison.OrNull()?.TryReopenForgeComparison(controller) == true) return;
+        sharedComparison = null;
+        ShowNextPendingComparison();
+    }
+
+    private void RefreshActionArea()
+    {
+        bool showsChest = IsForging
+            || (!b_waitingForgeResult && list_resultItemViews.Count == 0 && controller.PendingEquipment is null);
+        obj_forgeLoading.SetActive(controller.IsWaitingForForgeResult);
+        btn_forge.Node.SetActive(showsChest);
+        btn_overItemGrid.Node.SetActive(!showsChest);
+        obj_resultStage.SetActive(!showsChest);
+        if (showsChest && !IsForging) ResetChest();
+    }
+
+    private void RefreshPendingResults()
+    {
+        if (IsForging)
+        {
+            RefreshActionArea();
+            return;
+        }
+
+        b_waitingForgeResult = false;
+        var pending = controller.PendingEquipment;
+        if (IsIdentified(pending))
+        {
+            PresentPending(pending!);
+            return;
+        }
+        if (pending is not null) Log.Warning("[Forge] Refused to open comparison for pending equipment without an instanceId.");
+
+        if (sharedComparison.OrNull()?.HasForgeComparison(controller) != true) sharedComparison = null;
+        ScheduleComparison(null, double.PositiveInfinity);
+        if (!controller.IsAutoForgeBatchPresenting && sharedComparison is null) ClearResults();
+        RefreshActionArea();
+    }
+
+    private static bool IsIdentified(ForgeEquipmentInstance? item) => !string.IsNullOrWhiteSpace(item?.instanceId);
+
+    private void PresentPending(ForgeEquipmentInstance pending)
+    {
+        // After a swap, the item that was worn waits in the place of the forged one. A batch's next item has its own icon.
+        if (FindResultShowing(pending) is null) FindResult(activeResultInstanceID)?.Show(pending);
+        if (sharedComparison is null) RegisterResult(pending);
+        RefreshActionArea();
+        if (sharedComparison is not null) return;
+
+        if (controller.IsContinuousForgeActive) ShowNextPendingComparison();
+        else if (FindResultShowing(pending) is not null && delayedComparisonInstanceID != pending.instanceId)
+            ScheduleComparison(pending.instanceId, Clock.RealTime + ManualComparisonDelaySeconds);
+    }
+
+    private void ScheduleComparison(string? instanceID, double dueTime) =>
+        (delayedComparisonInstanceID, delayedComparisonDueTime) = (instanceID, dueTime);
+
+    private void UpdateDelayedComparison()
+    {
+        if (b_forgeAnimationPlaying || sharedComparison is not null || controller.IsContinuousForgeActive
+            || Clock.RealTime < delayedComparisonDueTime) return;
+        delayedComparisonDueTime = double.PositiveInfinity;
+        if (controller.PendingEquipment?.instanceId == delayedComparisonInstanceID) ShowNextPendingComparison();
+    }
+
+    private void ShowNextPendingComparison()
+    {
+        if (sharedComparison is not null || list_resultItemViews is not [var oldest, ..]) return;
+        if (controller.PendingEquipment is not { } pending || !IsIdentified(pending))
+        {
+            RefreshPendingResults();
+            return;
+        }
+
+        sharedComparison = GetComparison();
+        if (sharedComparison is null)
+        {
+            activeResultInstanceID = null;
+            SetStatus(LG.St("L_loc_forge_comparison_failed"), WarningColor);
+        }
+        else
+        {
+            string resultID = activeResultInstanceID = (FindResultShowing(pending) ?? oldest).sourceInstanceID;
+            ScheduleComparison(pending.instanceId, double.PositiveInfinity);
+            sharedComparison.ShowForge(pending, controller.State.GetEquipped(pending.slot), controller.GetPendingSellPrice(),
+                controller, () => HandleComparisonDone(resultID));
+        }
+        RefreshActionArea();
+    }
+
+    /// <summary>After a sale this comes only when the coins have landed, and by then the next comparison may be open.</summary>
+    private void HandleComparisonDone(string resultID)
+    {
+        if (IsDestroyed) return;
+        if (activeResultInstanceID == resultID) (sharedComparison, activeResultInstanceID) = (null, null);
+        RemoveResult(FindResult(resultID));
+        RefreshAll();
+    }
+
+    private ForgeResultItemView? FindResult(string? sourceInstanceID) =>
+        list_resultItemViews.Find(view => view.sourceInstanceID == sourceInstanceID);
+
+    private ForgeResultItemView? FindResultShowing(ForgeEquipmentInstance item) =>
+        list_resultItemViews.Find(view => view.equipment.instanceId == item.instanceId);
+
+    private void RegisterResult(ForgeEquipmentInstance item)
+    {
+        if (!IsIdentified(item) || (FindResult(item.instanceId) ?? FindResultShowing(item)) is not null) return;
+        if (list_resultItemViews.Count >= MaxForgeResultCount)
+        {
+            Log.Error($"[Forge] Result queue exceeded {MaxForgeResultCount} items; ignored instance={item.instanceId}.");
+            return;
+        }
+
+        resultIconTemplate ??=
+            BundleManager.me.OrNull()?.LoadTemplateAB(ResultIconBundleName, ResultIconTemplateName, BundleManager.KeepLoaded);
+        if (resultIconTemplate is null)
+        {
+            Log.Error($"[Forge] Result icon template missing. bundle={ResultIconBundleName}, template={ResultIconTemplateName}");
+            SetStatus(LG.St("L_loc_forge_icon_failed"), WarningColor);
+            return;
+        }
+        list_resultItemViews.Add(new ForgeResultItemView(resultIconTemplate.Clone(btn_overItemGrid.Node), item));
+        ScaleGrid();
+        RefreshActionArea();
+    }
+
+    /// <summary>The grid keeps its extent on the screen, so that it never reaches over the buttons beside it.</summary>
+    private void ScaleGrid()
+    {
+        var grid = btn_overItemGrid.Node;
+        float scale = gridScales[Math.Min(list_resultItemViews.Count, gridScales.Length) - 1];
+        grid.Rect.Size *= grid.LocalScale.X / scale;
+        grid.LocalScale = new Vector3(scale);
+    }
+
+    private void RemoveResult(ForgeResultItemView? view)
+    {
+        if (view is not null && list_resultItemViews.Remove(view)) view.Destroy();
+    }
+
+    private void ClearResults()
+    {
+        foreach (var view in list_resultItemViews) view.Destroy();
+        list_resultItemViews.Clear();
+        activeResultInstanceID = null;
+    }
+}

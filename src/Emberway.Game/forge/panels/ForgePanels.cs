@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace Emberway.Game;
+
+/// <summary>The numbers of the interface sounds that the forge plays.</summary>
+internal enum ForgeSound { Equip = 1, Strike = 2, Sale = 3, TimerStarted = 12, StepDone = 13, LevelGained = 14 }
+
+/// <summary>What the forge's panels have in common.</summary>
+internal static class ForgePanels
+{
+    public const string EquipmentIconBundleName = "pack_mp_forgeequipment";
+    public const int DefaultForgeEquipmentItemID = 10000;
+
+    private const string ComparisonName = "MP_EquipedComparison";
+
+    public static void Prompt(string term) => PromptText(LG.St(term));
+
+    public static void PromptText(string text) => UIManager.uiManager.OrNull()?.CallPrompt(text);
+
+    public static void Play(ForgeSound sound) => AudioControl.me.OrNull()?.GoGUIAudioFormChild((int)sound);
+
+    public static string Fill(string term, object value) => UIManager.ReplaceF1(LG.St(term), value);
+
+    public static string FormatOdds(double weight) => string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, weight) * 100:0.##}%");
+
+    /// <summary>The item's icon; failing that the first axe's, or none.</summary>
+    public static Sprite? LoadIcon(int itemID)
+    {
+        if (BundleManager.me.OrNull() is not { } bundles) return null;
+        string asset = $"icon_forge_{itemID}.png";
+        if (bundles.LoadHeadSpriteAB(EquipmentIconBundleName, asset) is { } icon) return icon;
+
+        Log.Warning($"[Forge] Equipment icon missing. bundle={EquipmentIconBundleName}, asset={asset}");
+        return itemID == DefaultForgeEquipmentItemID ? null : LoadIcon(DefaultForgeEquipmentItemID);
+    }
+
+    /// <summary>Puts the item's picture and the frame of its age into a cell.</summary>
+    public static void DrawItem(ForgeEquipmentInstance item, Image icon, Image frame)
+    {
+        icon.Sprite = LoadIcon(item.itemId);
+        icon.Enabled = icon.Sprite is not null;
+        frame.Sprite = UIManager.GetQualityBgFrID((int)item.rarity);
+    }
+
+    /// <summary>Opens a panel in front, and hands over its component.</summary>
+    public static void Open<T>(string panelName, Action<T> onOpened) where T : Component =>
+        UIManager.uiManager.OrNull()?.CallOnceUI(panelName, panel =>
+        {
+            if (panel?.Get<T>() is { } view) onOpened(view);
+            else Log.Error($"[Forge] No {typeof(T).Name} came from the bundle pack_{panelName.ToLowerInvariant()}.");
+        });
+
+    /// <summary>The lobby's one comparison popup, made on first use.</summary>
+    public static UI_EquipedComparisonManager? GetComparison()
+    {
+        var point = LobbyManager.me.OrNull()?.point_equipedComparisonPoint;
+        var panel = point is null ? null : UIManager.uiManager.OrNull()?.CallBattleUI(ComparisonName, point);
+        if (panel?.Get<UI_EquipedComparisonManager>() is { } comparison) return comparison;
+
+        Log.Error($"[Forge] {ComparisonName} unavailable; pending equipment cannot be resolved.");
+        return null;
+    }
+
+    /// <summary>Reports a step of the tutorial, if the tutorial is asking for it now.</summary>
+    public static void TrackGuideStep(ForgeSaveData state, LobbyGuidePoint.ForgeGuideAction asked, ProjectForgeGuideAction step)
+    {
+        if (LobbyGuidePoint.ResolveEquipmentGuide(state) == asked)
+            ZanqorSdkBridge.TrackProjectForgeGuideAction(step, state.totalForgeCount);
+    }
+
+    public static bool FollowsTutorial(ForgeSaveData state) =>
+        state.newPlayerForgeScriptVersion == ForgeSaveData.CurrentScriptVersion;
+}

@@ -1,0 +1,59 @@
+namespace Emberway.Game;
+
+/// <summary>The forge tray's way to the upgrade panel, with its red point. It also brings in the worn equipment.</summary>
+public sealed class ForgeProgressionView : Component
+{
+    private const string EquipmentPanelName = "MP_ForgeEquipment";
+
+    private ForgeLoopController? controller;
+    private MP_ForgeEquipment? equipmentPanel;
+    private MP_ForgeUpgrade? upgradePanel;
+    private Node? obj_upgradeRedPoint;
+    private int lastDisplayedGold = int.MinValue;
+
+    public void InitMe(ForgeLoopController forge, Node mainPanel, Button upgradeEntry)
+    {
+        OnDisable();
+        controller = forge;
+        obj_upgradeRedPoint = UIManager.GetChild(upgradeEntry.Node, "redPoint");
+        upgradeEntry.Clicked.Remove(BtnOpenUpgrade);
+        upgradeEntry.Clicked.Add(BtnOpenUpgrade);
+        if (!equipmentPanel.IsAlive())
+            ForgePanels.Open<MP_ForgeEquipment>(EquipmentPanelName, panel => (equipmentPanel = panel).InitMe(forge, mainPanel));
+        OnEnable();
+    }
+
+    public void BtnOpenUpgrade()
+    {
+        if (controller is { CanOpenForgeUpgradePanel: true })
+            ForgePanels.Open<MP_ForgeUpgrade>(MP_ForgeUpgrade.PanelName, panel => (upgradePanel = panel).InitMe(controller));
+        else
+            ForgePanels.Prompt("L_loc_chest_sync");
+    }
+
+    /// <summary>Whether the upgrade panel is open, and has its own words for this refusal.</summary>
+    internal bool UpgradePanelExplains(ForgeOperationStatus status) =>
+        upgradePanel.OrNull() is { IsOpen: true } && MP_ForgeUpgrade.TermFor(status) is not null;
+
+    protected override void OnEnable()
+    {
+        if (controller is null) return;
+        controller.StateChanged -= RefreshUpgradeEntry;
+        controller.StateChanged += RefreshUpgradeEntry;
+        RefreshUpgradeEntry(controller.State);
+    }
+
+    // Gold also comes from elsewhere, without a word from the forge.
+    protected override void OnFrame()
+    {
+        if (controller is not null && controller.CurrentGold != lastDisplayedGold) RefreshUpgradeEntry(controller.State);
+    }
+
+    protected override void OnDisable() => controller?.StateChanged -= RefreshUpgradeEntry;
+
+    private void RefreshUpgradeEntry(ForgeSaveData state)
+    {
+        lastDisplayedGold = controller!.CurrentGold;
+        obj_upgradeRedPoint?.SetActive(controller.HasForgeUpgradeCompletionPending || controller.CanAffordNextForgeUpgrade);
+    }
+}

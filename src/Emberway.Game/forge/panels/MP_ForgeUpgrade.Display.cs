@@ -1,0 +1,165 @@
+using System.Globalization;
+
+namespace Emberway.Game;
+
+// The levels, their odds, the bars and the prices.
+public sealed partial class MP_ForgeUpgrade
+{
+    private const string AdOffer = "forge_accelerate";
+    private const float LongestStaggerSeconds = 0.04f;
+    private const float AllStaggersSeconds = 1.6f;
+
+    /// <summary>A row for each age, from the first.</summary>
+    public List<ProbabilityRowView> list_probabilityRows = [];
+    public Label tx_level = null!, tx_levelNext = null!, tx_progress = null!, tx_upgradeCost = null!;
+    public Label tx_diamondNeed = null!, tx_accelerateName = null!;
+
+    /// <summary>Says what the upgrade is waiting for.</summary>
+    public Label tx_header = null!;
+    public Slider slider_progress_upgrade = null!, slider_progress_timer = null!;
+    public Node ts_fenge = null!, obj_btnLockLoading = null!, obj_accelerateDiamond = null!, obj_startUpgradeRedPoint = null!;
+
+    /// <summary>What makes sense only below the highest level.</summary>
+    public Node[] nextLevelOnly = [];
+    public Particles levelSparkles = null!;
+
+    private readonly List<Node> list_ts_upgradeSeparators = [];
+    private (long Remaining, int Gold, int Diamonds) lastDisplayed;
+    private TweenChain? highlight;
+
+    /// <summary>What can change without an event from the controller.</summary>
+    private (long Remaining, int Gold, int Diamonds) Changeables =>
+        (controller.GetForgeUpgradeRemainingSeconds(), controller.CurrentGold, controller.CurrentDiamonds);
+
+    public static string FormatDuration(long seconds)
+    {
+        seconds = Math.Max(0, seconds);
+        return string.Create(CultureInfo.InvariantCulture, $"{seconds / 3600:00}:{seconds / 60 % 60:00}:{seconds % 60:00}");
+    }
+
+    public static string FormatNumber(long value)
+    {
+        var (unit, suffix) = value switch
+        {
+            >= 1_000_000_000 => (1e9, "B"),
+            >= 1_000_000 => (1e6, "M"),
+            >= 1_000 => (1e3, "K"),
+            _ => (1, ""),
+        };
+        return string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, value) / unit:0.#}{suffix}");
+    }
+
+    private static void ShowPrice(Label label, string text, bool affordable) =>
+        (label.Text, label.Color) = (text, affordable ? UIManager.color_white : UIManager.color_red);
+
+    private void RefreshAll()
+    {
+        RefreshLoadingLock();
+        int index = controller.DisplayedForgeIndex;
+        bool hasNext = controller.GetDisplayedForgeUpgradeRule() is not null;
+        tx_level.Text = hasNext ? $"{LG.St("L_level")} {index + 1}" : $" {index + 1}（{LG.St("L_yimanji")}）";
+        tx_levelNext.Text = hasNext ? $"{LG.St("L_level")} {index + 2}" : "";
+        foreach (var node in nextLevelOnly) node.SetActive(hasNext);
+
+        double[] current = ForgeDataTables.GetAgeWeights(index), next = ForgeDataTables.GetAgeWeights(hasNext ? index + 1 : index);
+        foreach (var (i, row) in list_probabilityRows.Index())
+            row.Show(i + 1, current.ElementAtOrDefault(i), next.ElementAtOrDefault(i));
+        RefreshProgressAndButtons();
+    }
+
+    private void RefreshProgressAndButtons()
+    {
+        lastDisplayed = Changeables;
+        var rule = controller.GetDisplayedForgeUpgradeRule();
+        RefreshProgress(rule);
+        RefreshUpgradeButton(rule);
+    }
+
+    private void RefreshProgress(ForgeUpgradeRule? rule)
+    {
+        bool finished = controller.HasForgeUpgradeCompletionPending, timing = controller.IsForgeUpgradeInProgress && !finished;
+        int tiers = rule?.tierCount ?? 0;
+        int done = finished || timing ? tiers : Math.Clamp(controller.DisplayedForgeUpgradeTier, 0, tiers);
+        tx_progress.Text = rule is null ? LG.St("升级进度已完成") : timing ? FormatDuration(lastDisplayed.Remaining) : "";
+        tx_header.Text = rule is null ? ""
+            : finished ? LG.St("L_forge_upgrade_finished")
+            : timing ? LG.St("L_forge_upgrade_timing")
+            : ForgePanels.Fill("L_forge_upgrade_paid", $"{done}/{tiers}");
+
+        slider_progress_upgrade.Node.SetActive(!timing && tiers > 0);
+        slider_progress_upgrade.Value = tiers > 0 ? (float)done / tiers : 0;
+        PlaceSeparators(tiers);
+
+        slider_progress_timer.Node.SetActive(timing);
+        slider_progress_timer.Value = !timing ? 0
+            : rule is { upgradeTimeSeconds: > 0 } ? 1 - (float)lastDisplayed.Remaining / rule.upgradeTimeSeconds
+            : 1;
+    }
+
+    private void PlaceSeparators(int tiers)
+    {
+        while (list_ts_upgradeSeparators.Count < Math.Max(1, tiers - 1))
+        {
+            int number = list_ts_upgradeSeparators.Count;
+            list_ts_upgradeSeparators.Add(number == 0 ? ts_fenge : ts_fenge.Clone(ts_fenge.Parent));
+            if (number > 0) list_ts_upgradeSeparators[number].Name = $"im_fenge_{number}";
+        }
+
+        foreach (var (i, separator) in list_ts_upgradeSeparators.Index())
+        {
+            separator.SetActive(i < tiers - 1);
+            if (!separator.Active) continue;
+            separator.Rect.AnchorMin = separator.Rect.AnchorMin with { X = (i + 1f) / tiers };
+            separator.Rect.AnchorMax = separator.Rect.AnchorMax with { X = (i + 1f) / tiers };
+        }
+    }
+
+    private void RefreshUpgradeButton(ForgeUpgradeRule? rule)
+    {
+        bool finished = controller.HasForgeUpgradeCompletionPending, timing = controller.IsForgeUpgradeInProgress && !finished;
+        btn_overUpgrade.Node.SetActive(finished);
+        btn_startUpgrade.Node.SetActive(!finished && !timing);
+        btn_diamondUpgrade.Node.SetActive(timing && rule is not null && lastDisplayed.Remaining > 0);
+        obj_startUpgradeRedPoint.SetActive(controller.CanAffordNextForgeUpgrade);
+
+        long cost = controller.GetForgeUpgradeGoldCost(rule);
+        if (rule is null) ShowPrice(tx_upgradeCost, LG.St("L_yimanji"), affordable: true);
+        else if (timing) RefreshSkipButton();
+        else ShowPrice(tx_upgradeCost, FormatNumber(cost), controller.CurrentGold >= cost);
+    }
+
+    private void RefreshSkipButton()
+    {
+        bool free = controller.IsFreeFirstForgeUpgradeSkip, paidWithAds = StoreGiftPackCatalog.IsADGame;
+        ShowPrice(tx_diamondNeed, free ? LG.St("L_free") : $"{controller.GetForgeUpgradeDiamondSkipCost()}", CanPayForSkip);
+        StoreGiftPackCatalog.RefreshADPrice(tx_diamondNeed, AdOffer, 1, !free, scale: 0.5f);
+        obj_accelerateDiamond.SetActive(!paidWithAds);
+        if (paidWithAds)
+            tx_accelerateName.Text = free ? LG.St("L_loc_skip") : ForgePanels.Fill("L_loc_minutes", -ForgeFormula.SecondsPerAd / 60);
+    }
+
+    private void RefreshLoadingLock()
+    {
+        bool locked = IsWaiting || !controller.CanAcceptForgeUpgradeInput;
+        if (locked == obj_btnLockLoading.Active) return;
+        obj_btnLockLoading.SetActive(locked);
+        btn_startUpgrade.Node.LocalScale = btn_overUpgrade.Node.LocalScale = btn_diamondUpgrade.Node.LocalScale =
+            locked ? Vector3.Zero : Vector3.One;
+    }
+
+    private void PlayHighlight()
+    {
+        StopHighlight();
+        levelSparkles.Play();
+        float stagger = Math.Min(LongestStaggerSeconds, AllStaggersSeconds / Math.Max(1, list_probabilityRows.Count - 1));
+        highlight = Tweens.Chain(this).InRealTime().WhenDone(StopHighlight);
+        foreach (var (i, row) in list_probabilityRows.Index()) row.AddPulse(highlight, stagger * i);
+    }
+
+    private void StopHighlight()
+    {
+        highlight?.Kill();
+        highlight = null;
+        foreach (var row in list_probabilityRows) row.ResetPulse();
+    }
+}

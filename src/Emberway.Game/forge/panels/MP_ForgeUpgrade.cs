@@ -1,0 +1,226 @@
+using static Emberway.Game.ForgePanels;
+using static Emberway.Rules.ForgeOperationStatus;
+
+namespace Emberway.Game;
+
+/// <summary>The popup in which the forge's level is paid for, waited or skipped for, and acknowledged.</summary>
+public sealed partial class MP_ForgeUpgrade : Component
+{
+    public const string PanelName = "MP_ForgeUpgrade";
+
+    private const double UpgradeWaitTimeoutSeconds = 90;
+
+    /// <summary>The node from which the tutorial leads to the first upgrade.</summary>
+    private static readonly MainlineNode FirstUpgradeNode = new(1, 5);
+
+    public Button btn_startUpgrade = null!, btn_overUpgrade = null!, btn_diamondUpgrade = null!, btn_close = null!;
+
+    private ForgeLoopController controller = null!;
+
+    /// <summary>The step whose answer is awaited, if any.</summary>
+    private string? upgradeWaitAction;
+    private double upgradeWaitDeadline;
+    private bool b_ownsUpgradeWait;
+
+    /// <summary>A closed panel lingers out of sight for a while, and must keep quiet then.</summary>
+    public bool IsOpen { get; private set; }
+
+    public bool IsGuideBusy => !IsOpen || IsWaiting || highlight is { IsRunning: true };
+
+    private bool IsWaiting => upgradeWaitAction is not null;
+
+    private bool CanPayForSkip =>
+        StoreGiftPackCatalog.IsADGame || controller.CurrentDiamonds >= controller.GetForgeUpgradeDiamondSkipCost();
+
+    public void InitMe(ForgeLoopController forge)
+    {
+        Detach();
+        controller = forge;
+        Attach();
+        LobbyGuidePoint.BindUpgradeView(this);
+    }
+
+    /// <param name="backToChest">The tutorial has finished here, and asks for the way out.</param>
+    public Button? GetGuideButton(bool backToChest)
+    {
+        if (IsGuideBusy || !controller.CanAcceptForgeUpgradeInput) return null;
+        if (backToChest) return btn_close;
+        if (controller.HasForgeUpgradeCompletionPending) return btn_overUpgrade;
+        if (controller.IsForgeUpgradeInProgress) return controller.CanAccelerateForgeUpgrade && CanPayForSkip ? btn_diamondUpgrade : null;
+        return controller.CanAffordNextForgeUpgrade ? btn_startUpgrade : null;
+    }
+
+    public void BtnStartUpgrade()
+    {
+        if (!Allows(controller.CanAcceptForgeUpgradeInput)) return;
+        var reached = LiveForge.CompletedNode;
+        if (controller.CanAffordNextForgeUpgrade && LobbyGuidePoint.IsFirstUpgradeGuideEligible(
+                controller.State, reached.Chapter, reached.Stage, FirstUpgradeNode.Chapter, FirstUpgradeNode.Stage))
+            ZanqorSdkBridge.TrackProjectForgeGuideAction(ProjectForgeGuideAction.ForgeUpgradeStart, controller.State.totalForgeCount);
+
+        var (timerRan, tier) = (controller.IsForgeUpgradeInProgress, controller.DisplayedForgeUpgradeTier);
+        controller.RequestStartForgeUpgrade();
+        if (!timerRan && controller.IsForgeUpgradeInProgress) Play(ForgeSound.TimerStarted);
+        else if (controller.DisplayedForgeUpgradeTier > tier) Play(ForgeSound.StepDone);
+    }
+
+    public void BtnOverUpgrade()
+    {
+        if (Allows(!IsWaiting && controller.CanAcknowledgeForgeUpgradeCompletion))
+            RequestUpgradeWithWait(ForgeActions.UpgradeAcknowledge, controller.RequestAcknowledgeForgeUpgradeCompletion);
+    }
+
+    public void BtnDiamondUpgrade()
+    {
+        if (!Allows(!IsWaiting && controller.CanAccelerateForgeUpgrade)) return;
+        if (controller.State is { forgeIndex: 0, totalForgeCount: > 4 } state && FollowsTutorial(state) && CanPayForSkip)
+            ZanqorSdkBridge.TrackProjectForgeGuideAction(ProjectForgeGuideAction.ForgeUpgradeSkip, state.totalForgeCount);
+        RequestUpgradeWithWait(ForgeActions.UpgradeAccelerate, controller.RequestAccelerateForgeUpgrade);
+    }
+
+    public void BtnClose()
+    {
+        Detach();
+        controller.OrNull()?.FlushDeferredSync();
+        UIManager.uiManager?.CloseOnceUI(PanelName);
+    }
+
+    /// <summary>The panel's words for a refusal; null for one that does not concern it.</summary>
+    internal static string? TermFor(ForgeOperationStatus status) => status switch
+    {
+        PendingEquipmentUnresolved => "L_loc_forge_handle_result",
+        ServerUnavailable => "L_loc_connection_failed",
+        RevisionConflict => "L_loc_chest_upgrade_refreshed",
+        ForgeLevelMax => "L_loc_chest_max",
+        SyncPending => "L_loc_chest_sync",
+        NotEnoughGold => "L_loc_cash_short",
+        ForgeUpgradeInProgress => "L_loc_upgrade_running",
+        ForgeUpgradeNotReady => "L_loc_upgrade_not_ready",
+        ForgeUpgradeCompletionPending => "L_loc_chest_confirm_upgrade",
+        NotEnoughDiamonds => "L_tip_no20",
+        _ => null,
+    };
+
+    protected override void OnEnable()
+    {
+        if (controller.IsAlive() && !UIManager.IsClosed(Node)) Attach();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsOpen) return;
+        if (IsWaiting && Clock.RealTime >= upgradeWaitDeadline)
+        {
+            EndWait();
+            Prompt("L_loc_chest_sync");
+        }
+        if (!controller.IsActiveAndEnabled) EndWait();
+        RefreshLoadingLock();
+        if (lastDisplayed != Changeables) RefreshProgressAndButtons();
+    }
+
+    protected override void OnDisable() => Detach();
+
+    protected override void OnDestroy() => LobbyGuidePoint.UnbindGuideOwner(this);
+
+    private static bool Allows(bool allowed)
+    {
+        if (!allowed) Prompt("L_loc_chest_sync");
+        return allowed;
+    }
+
+    private void Attach()
+    {
+        if (IsOpen) return;
+        IsOpen = true;
+        controller.SetForgeUpgradePanelOpen(true);
+        controller.StateChanged += HandleStateChanged;
+        controller.OperationRejected += HandleOperationRejected;
+        controller.CloudOperationCompleted += HandleOperationCompleted;
+        RefreshAll();
+    }
+
+    private void Detach()
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        controller.StateChanged -= HandleStateChanged;
+        controller.OperationRejected -= HandleOperationRejected;
+        controller.CloudOperationCompleted -= HandleOperationCompleted;
+        controller.SetForgeUpgradePanelOpen(false);
+        EndWait();
+        StopHighlight();
+    }
+
+    private void RequestUpgradeWithWait(string action, Action request)
+    {
+        bool concurrent = controller.SupportsConcurrentForgeUpgrades;
+        if (controller.UsesServerAuthority && !concurrent) BeginWait(action);
+        try
+        {
+            request();
+        }
+        catch (Exception error)
+        {
+            EndWait();
+            Log.Error($"[Forge] Upgrade request failed. action={action}, error={error}");
+            Prompt("L_loc_connection_failed");
+            return;
+        }
+
+        if (concurrent && controller.HasForgeUpgradeRequestPending) Prompt("L_loc_chest_upgrading_background");
+        if (controller.CanAcceptForgeUpgradeInput) EndWait();
+    }
+
+    private void BeginWait(string action)
+    {
+        (upgradeWaitAction, upgradeWaitDeadline) = (action, Clock.RealTime + UpgradeWaitTimeoutSeconds);
+        b_ownsUpgradeWait = !UIManager.openWait;
+        ShowGlobalWait(true);
+    }
+
+    private void EndWait()
+    {
+        if (b_ownsUpgradeWait) ShowGlobalWait(false);
+        (upgradeWaitAction, b_ownsUpgradeWait) = (null, false);
+    }
+
+    private static void ShowGlobalWait(bool shown)
+    {
+        UIManager.openWait = shown;
+        UIManager.uiManager.OrNull()?.CallWaitPannle(shown);
+    }
+
+    private void HandleStateChanged(ForgeSaveData state)
+    {
+        bool stillToCome = upgradeWaitAction == ForgeActions.UpgradeAcknowledge
+            ? controller.HasForgeUpgradeCompletionPending
+            : controller.IsForgeUpgradeInProgress;
+        if (!stillToCome) EndWait();
+        RefreshAll();
+    }
+
+    private void HandleOperationCompleted(ForgeServerOutcome outcome)
+    {
+        if (outcome.action == upgradeWaitAction) EndWait();
+        switch (outcome.action)
+        {
+            case ForgeActions.UpgradeAcknowledge:
+                Play(ForgeSound.LevelGained);
+                PlayHighlight();
+                break;
+            case ForgeActions.UpgradeAccelerate or ForgeActions.UpgradeComplete:
+                Play(ForgeSound.StepDone);
+                break;
+            case not ForgeActions.UpgradeStart:
+                return;
+        }
+        RefreshAll();
+    }
+
+    private void HandleOperationRejected(ForgeOperationStatus status)
+    {
+        EndWait();
+        if (TermFor(status) is { } term) Prompt(term);
+    }
+}

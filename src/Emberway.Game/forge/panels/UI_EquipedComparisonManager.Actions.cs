@@ -1,0 +1,123 @@
+using System.Globalization;
+using static Emberway.Game.ForgePanels;
+using static Emberway.Rules.ForgeOperationStatus;
+
+namespace Emberway.Game;
+
+// Equip and sell, and the controller's answers. One request is out at a time, and every answer ends it.
+public sealed partial class UI_EquipedComparisonManager
+{
+    public void OnEquip()
+    {
+        if (BeginRequest("Equip") is not { } controller) return;
+        TrackGuideStep(controller.State, LobbyGuidePoint.ForgeGuideAction.Equip, ProjectForgeGuideAction.Equip);
+        Log.Info($"[Forge][Comparison] Request equip pending={_forgePendingInstanceId}");
+        controller.RequestEquipPending(_forgePendingInstanceId);
+
+        // Without an account no answer is announced: it has simply been done.
+        if (!controller.UsesServerAuthority && b_forgeActionPending) HandleEquipped();
+    }
+
+    public void OnSell() => RequestSell(b_forgeSellConfirmationArmed);
+
+    private void RequestSell(bool confirmHighRarity)
+    {
+        if (BeginRequest("Sell") is not { } controller) return;
+        TrackGuideStep(controller.State, LobbyGuidePoint.ForgeGuideAction.Sell, ProjectForgeGuideAction.SellReplacedEquipment);
+        b_forgeSellConfirmationArmed = false;
+        Log.Info($"[Forge][Comparison] Request sell pending={_forgePendingInstanceId}, confirmHighRarity={confirmHighRarity}");
+        controller.RequestSellPending(confirmHighRarity, _forgePendingInstanceId);
+        if (!controller.UsesServerAuthority && b_forgeActionPending) HandleSold(_forgeSellPrice);
+    }
+
+    /// <returns>The controller to ask, or null after a refusal.</returns>
+    private ForgeLoopController? BeginRequest(string action)
+    {
+        if (_forgeController is not null && !b_forgeActionPending)
+        {
+            b_forgeActionPending = true;
+            return _forgeController;
+        }
+
+        Log.Warning(
+            $"[Forge][Comparison] {action} ignored: controller={_forgeController is not null}, actionPending={b_forgeActionPending}");
+        Prompt(b_forgeActionPending ? "L_loc_equipment_busy" : "L_loc_forge_refreshed");
+        return null;
+    }
+
+    private void HandleOperationCompleted(ForgeServerOutcome outcome)
+    {
+        if (!b_forgeActionPending) return;
+        Log.Info($"[Forge][Comparison] Server completed action={outcome.action}, pending={_forgePendingInstanceId}");
+        if (outcome.action is ForgeActions.Equip or ForgeActions.EquipSwap) HandleEquipped();
+        else if (outcome.action is ForgeActions.Sell or ForgeActions.EquipSell) HandleSold(outcome.goldChanged);
+    }
+
+    private void HandleOperationRejected(ForgeOperationStatus status)
+    {
+        if (!b_forgeActionPending) return;
+        Log.Warning($"[Forge][Comparison] Server rejected action: {status}, pending={_forgePendingInstanceId}");
+        b_forgeActionPending = false;
+        if (status is NoPendingEquipment or RevisionConflict) CloseStaleComparison();
+        else if (status == RareSellConfirmationRequired) AskToConfirmSale();
+    }
+
+    private void HandleStateChanged(ForgeSaveData state)
+    {
+        if (b_forgeActionPending || _forgeController is null) return;
+        if (state.pendingEquipment is not { } pending) CompleteForgeAction(gold: 0);
+        else if (pending.instanceId != _forgePendingInstanceId || state.GetEquipped(pending.slot)?.instanceId != forgeEquippedInstanceID)
+            RefreshForgeComparisonIfPending();
+    }
+
+    private void HandleEquipped()
+    {
+        Play(ForgeSound.Equip);
+        if (!RefreshForgeComparisonIfPending()) CompleteForgeAction(gold: 0);
+    }
+
+    private void HandleSold(long gold)
+    {
+        Play(ForgeSound.Sale);
+        CompleteForgeAction(gold);
+    }
+
+    private void AskToConfirmSale()
+    {
+        b_forgeSellConfirmationArmed = true;
+        if (UI_PopCom.me.OrNull() is not { } dialog)
+        {
+            Log.Warning("[Forge] UI_PopCom unavailable. Click sell again to confirm high-rarity sale.");
+            tx_sellPrice.Text = Fill("L_loc_sell_tap_again", _forgeSellPrice);
+            return;
+        }
+
+        string price = _forgeSellPrice.ToString("N0", CultureInfo.InvariantCulture);
+        dialog.CallPopCom(Fill("L_loc_sell_rare_prompt", price), LG.St("L_loc_sell_confirm"));
+        dialog.buttonOK.Clicked.Clear();
+        dialog.buttonOK.Clicked.Add(() =>
+        {
+            dialog.BtnCloseSet();
+            RequestSell(confirmHighRarity: true);
+        });
+    }
+
+    private void CompleteForgeAction(long gold)
+    {
+        var onDone = _onDone;
+        ResetForgeMode();
+
+        // The coins must set out before the popup is parked off the screen, or they would come from there.
+        var coins = gold > 0 && DropAnimationManager.me.OrNull() is { flyTarget_itemGold: not null } drops ? drops : null;
+        coins?.PlayCoinFlyToGold(UI_EquipNew.im_icon.Node, Maths.Saturate(gold), onDone);
+        ClosePanel();
+        if (coins is null) onDone?.Invoke();
+    }
+
+    private void CloseStaleComparison()
+    {
+        var controller = _forgeController;
+        CompleteForgeAction(gold: 0);
+        controller?.SyncFromServer();
+    }
+}

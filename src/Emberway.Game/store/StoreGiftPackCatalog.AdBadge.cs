@@ -1,0 +1,48 @@
+namespace Emberway.Game;
+
+// Where ads take the place of money, a badge takes the place of a price.
+public static partial class StoreGiftPackCatalog
+{
+    private const string AdBadgeName = "ADbox_UseBtn";
+
+    /// <summary>Blanks the label and puts the badge beside it, or hides the badge and leaves the label alone.</summary>
+    public static void RefreshADPrice(
+        Label? price, string key, int requiredViews, bool show, Color? iconColor = null, float scale = 1, Color? labelColor = null)
+    {
+        if (price?.Node.Parent is not { } parent) return;
+        bool shown = RefreshADBadge(parent, key, requiredViews, show, iconColor, scale, labelColor);
+        if (show && IsADGame && requiredViews > 0) price.Text = shown ? "" : "AD";
+    }
+
+    /// <returns>Whether the badge is showing.</returns>
+    public static bool RefreshADBadge(
+        Node parent, string key, int requiredViews, bool show, Color? iconColor = null, float scale = 1, Color? labelColor = null)
+    {
+        var badge = parent.Find(AdBadgeName);
+        show &= IsADGame && requiredViews > 0;
+        if (show) badge ??= CreateAdBadge(parent);
+        badge?.SetActive(show);
+        if (!show || badge is null) return false;
+
+        badge.LocalScale = new Vector3(scale);
+        var views = badge.GetBelow<Label>(includeInactive: true);
+        Tint(badge.GetBelow<Image>(), iconColor);
+        Tint(views, labelColor);
+        views?.Node.SetActive(requiredViews > 1);
+        views?.Text = $"{ADPurchaseProgress.GetViews(key)}/{requiredViews}";
+        return true;
+    }
+
+    private static Node? CreateAdBadge(Node parent)
+    {
+        var template = BundleManager.me.OrNull()?.LoadTemplateAB(BundleManager.CommonBundle, "adbox_usebtn", BundleManager.KeepLoaded);
+        var badge = template?.Clone(parent);
+        badge?.Name = AdBadgeName;
+        return badge;
+    }
+
+    private static void Tint(Graphic? graphic, Color? color)
+    {
+        if (graphic is not null && color is { } tint) graphic.Color = tint with { A = graphic.Alpha };
+    }
+}
