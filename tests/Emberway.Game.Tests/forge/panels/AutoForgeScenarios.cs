@@ -1,0 +1,90 @@
+namespace Emberway.Game.Tests;
+
+public sealed class AutoForgeScenarios : ForgePanelScenario
+{
+    private const string AutoButton = "btn_continuousForge", Settings = "MP_ForgeAutoSettings";
+
+    [Fact]
+    public void The_settings_open_after_stage_2_8_and_are_stored_only_by_starting()
+    {
+        Start(arrange: AtLevel(11));
+        Game.Tap(AutoButton);
+        AssertToast("Clear stage 2-8 to unlock");
+
+        OpenSettings(batch: 1);
+        Assert.Equal(["Copper 0%", "Iron 56%", "Steel 42.5%", "Clockwork 1.5%"], Enumerable.Range(0, 4).Select(
+            i => $"{Game.TextOf($"toggle_Age_{i}/tx_Name")} {Game.TextOf($"toggle_Age_{i}/tx_Probability")}"));
+        Game.Tap("btn_BatchPrevious");
+        AssertToast(LG.St("L_loc_auto_min"));
+        Game.Tap("toggle_Age_1");
+        Game.Tap($"{Settings}/btn_close");
+
+        OpenSettings(batch: 5);
+        Game.Tap("btn_Start");
+        AssertToast("Clear stage 3-1 to unlock");
+        Game.Tap("btn_BatchPrevious");
+        Game.Tap("toggle_Age_3");
+        Game.Tap("toggle_AffixFilter");
+        Game.Tap("toggle_Affix_13");
+        Game.Tap("btn_Start");
+        Assert.False(Game.Shows(Settings));
+        Game.Tap(AutoButton);
+        Assert.False(Forge.IsContinuousForgeActive);
+
+        Game.WaitUntil(() => Game.OnServer(call => new Backend.Smithy(call).State.autoForgeBatchCount) == 4);
+        var stored = Game.OnServer(call => new Backend.Smithy(call).State);
+        Assert.Equal([5], stored.autoForgeStopAges);
+        Assert.Equal([13], stored.autoForgeStopAffixIds);
+        Assert.True(stored.autoForgeAffixFilterEnabled);
+    }
+
+    [Fact]
+    public void Batches_are_shown_and_sold_together_until_the_hammers_fall_short()
+    {
+        Start(hammers: 8, arrange: Veteran);
+        OpenSettings(batch: 3);
+        Assert.False(Game.Shows("toggle_Age_1"));
+        Game.FrameTime = 0.02;
+        Game.Tap("btn_Start");
+
+        Assert.Equal(1.7, SecondsUntil(() => Game.Shows(Results)), 0.08);
+        Assert.Equal(3, ResultIcons.Count);
+        Assert.Equal(1, SecondsUntil(() => ResultIcons.Count == 0), 0.08);
+        Assert.Equal(0.45, SecondsUntil(() => Game.TextOf("Hammers") == "2"), 0.05);
+
+        Game.WaitUntil(() => !Forge.IsContinuousForgeActive);
+        AssertToast("Not enough hammers");
+        Assert.True(Game.Shows(Chest));
+        Assert.Equal("2", Game.TextOf("Hammers"));
+        AssertServerAgrees();
+    }
+
+    [Fact]
+    public void Each_match_pauses_on_the_popup_for_as_long_as_it_takes()
+    {
+        Start(hammers: 3, arrange: Veteran);
+        OpenSettings(batch: 3);
+        Game.Tap("toggle_Age_0");
+        Game.Tap("btn_Start");
+
+        for (int left = 3; left > 0; left--)
+        {
+            Game.WaitUntil(() => Game.Shows(Comparison));
+            Game.Run(15);
+            Assert.Equal(left, ResultIcons.Count);
+            Assert.Equal($"ForgeResult_{Forge.PendingEquipment!.instanceId}", ResultIcons[0].Name);
+            Assert.Empty(Rejections);
+            Game.Tap(left == 3 ? "btn_equip" : "btn_sell");
+        }
+        Game.WaitUntil(() => Game.Shows(Chest));
+        Assert.Single(Forge.State.equipped);
+        AssertServerAgrees();
+    }
+
+    private void OpenSettings(int batch)
+    {
+        UnlockAutoForge();
+        Game.Tap(AutoButton);
+        for (int i = 1; i < batch; i++) Game.Tap("btn_BatchNext");
+    }
+}

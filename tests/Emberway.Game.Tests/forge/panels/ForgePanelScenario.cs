@@ -1,0 +1,50 @@
+using Emberway.Backend;
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>A player who works the forge by tapping its panels.</summary>
+public abstract class ForgePanelScenario : ForgeScenario
+{
+    protected const string Chest = "btn_Forge", Results = "btn_overItemGrid", Comparison = "MP_EquipedComparison";
+
+    protected List<Node> ResultIcons => [.. Game.Find(Results).Children.Where(icon => icon.Active)];
+
+    /// <summary>A veteran whose forge has that level, counted from 1.</summary>
+    protected static Action<Smithy> AtLevel(int level) => forge =>
+    {
+        Veteran(forge);
+        forge.State.forgeIndex = level - 1;
+    };
+
+    protected void ForgeUntilComparison()
+    {
+        Game.Tap(Chest);
+        Game.WaitUntil(() => Game.Shows(Comparison));
+    }
+
+    /// <summary>Sells the item of the open comparison, agreeing if that is questioned.</summary>
+    protected void SellShownItem()
+    {
+        Game.Tap("btn_sell");
+        if (UI_PopCom.me!.b_iAmOpen) Game.Tap("MP_PopCom/buttonOK");
+    }
+
+    protected double SecondsUntil(Func<bool> condition, double limit = 30)
+    {
+        double start = Clock.RealTime;
+        Game.WaitUntil(condition, limit);
+        return Clock.RealTime - start;
+    }
+
+    /// <summary>The toasts on the screen.</summary>
+    protected static List<string> Toasts() =>
+        [.. Widgets.Named("Prompt").Where(Widgets.IsShown).Select(toast => toast.GetBelow<Label>()!.Text)];
+
+    protected void AssertToast(string text)
+    {
+        Game.WaitUntil(() => Toasts().Count > 0, 1);
+        Assert.Equal([text], Toasts());
+        Game.WaitUntil(() => Toasts().Count == 0);
+    }
+}

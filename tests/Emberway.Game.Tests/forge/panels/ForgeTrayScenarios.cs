@@ -1,0 +1,152 @@
+using static Emberway.Rules.EquipmentSlot;
+
+namespace Emberway.Game.Tests;
+
+public sealed class ForgeTrayScenarios : ForgePanelScenario
+{
+    [Fact]
+    public void A_new_player_forges_five_items_wears_them_and_sells_the_first_weapon()
+    {
+        Start(hammers: 40);
+        Game.FrameTime = 0.02;
+        Assert.Equal(540, Forge.GetPlayerCombatStats().CombatPower);
+
+        Game.Tap(Chest);
+        Game.Tap(Chest);
+        Assert.Equal("39", Game.TextOf("Hammers"));
+        Assert.Equal(1.7, SecondsUntil(() => Game.Shows(Results)), 0.08);
+        Assert.Equal("Lv.3", Game.TextOf($"{Results}/tx_count"));
+        Assert.Equal(0.5, SecondsUntil(() => Game.Shows(Comparison)), 0.05);
+        Assert.False(Game.Shows("oldCard") || Game.Shows("newCard/up"));
+        Assert.Equal(1.5, SecondsUntil(() => Game.Shows("obj_firstTip")), 0.05);
+
+        Game.FrameTime = 0.1;
+        foreach (var (slot, level) in new[] { ("Weapon", 3), ("Coat", 2), ("Helmet", 5), ("Necklace", 1) })
+        {
+            Game.Tap("btn_equip");
+            Assert.Equal($"Lv. {level}", Game.TextOf($"Slot_{slot}/Value"));
+            Assert.False(Game.Shows(Comparison));
+            ForgeUntilComparison();
+        }
+        Assert.True(Game.Shows("obj_newMark") && Game.Shows("newCard/up") && Game.Shows("im_upMark"));
+
+        Game.Tap("btn_equip");
+        Assert.Equal(("Lv.3", "Lv.7"), (Game.TextOf("newCard/tx_count"), Game.TextOf("oldCard/tx_count")));
+        Assert.Equal("+20", Game.TextOf("btn_sell/Price"));
+        Assert.True(!Game.Shows("obj_newMark") && Game.Shows("newCard/down") && Game.Shows("im_downMark"));
+        Assert.Equal("Lv.3", Assert.Single(ResultIcons).FindBelow("tx_count")!.Require<Label>().Text);
+
+        int gold = Forge.CurrentGold;
+        Game.Tap("btn_sell");
+        Assert.Equal(gold + 20, Forge.CurrentGold);
+        Assert.True(Game.Shows(Chest) && Game.ShowsText("Sold for 20 gold") && Game.ShowsText("+4"));
+        Assert.Equal("Lv. 7", Game.TextOf("Slot_Weapon/Value"));
+        AssertServerAgrees();
+    }
+
+    [Fact]
+    public void A_comparison_that_was_put_aside_comes_back_with_the_item_that_waits()
+    {
+        Start();
+        for (int i = 0; i < 5; i++)
+        {
+            ForgeUntilComparison();
+            Game.Tap("btn_equip");
+        }
+        Game.TapAt(Display.Size * new Vector2(0.5f, 0.1f));
+        Assert.False(Game.Shows(Comparison));
+        Game.Tap(Results);
+        Assert.Equal("Lv.3", Game.TextOf("newCard/tx_count"));
+
+        // The card of a worn item takes the popup over, and a sync refreshes the tray meanwhile.
+        Game.TapAt(Display.Size * new Vector2(0.5f, 0.1f));
+        Game.Tap("Slot_Ring");
+        Assert.False(Game.Shows(Comparison));
+        Game.Tap("Slot_Helmet");
+        Assert.Equal("Lv.5", Game.TextOf("newCard/tx_count"));
+        Assert.False(Game.Shows("btn_sell") || Game.Shows("combatPowerChild"));
+        Game.Tap("btn_closeInLobby");
+        Game.Tap(Results);
+        Game.Run(15);
+
+        Assert.Single(ResultIcons);
+        Game.Tap("btn_sell");
+        Assert.True(Game.Shows(Chest));
+        Assert.Equal(7, Forge.State.GetEquipped(Weapon)!.level);
+    }
+
+    [Fact]
+    public void Selling_a_higher_age_asks_first_and_an_empty_purse_of_hammers_is_reported()
+    {
+        Start(hammers: 1, arrange: forge =>
+        {
+            AtLevel(8)(forge);
+            forge.State.equipped = [.. Enum.GetValues<EquipmentSlot>().Select(slot => new ForgeEquipmentInstance
+            {
+                instanceId = $"worn{slot}", itemId = 10000 + (int)slot * 100, slot = slot, level = 1, preciseMainStat = 6,
+            })];
+        });
+        ForgeUntilComparison();
+        int gold = Forge.CurrentGold;
+
+        Game.Tap("btn_sell");
+        Assert.True(Game.ShowsText("Sell it for 52 gold?"));
+        Assert.Equal(gold, Forge.CurrentGold);
+        Game.Tap("MP_PopCom/buttonOK");
+        Assert.Equal(gold + 52, Forge.CurrentGold);
+
+        Game.Tap(Chest);
+        AssertToast("Not enough hammers");
+        AssertServerAgrees();
+    }
+
+    [Fact]
+    public void Work_done_while_the_server_is_down_counts_once_and_the_wait_for_tickets_ends()
+    {
+        Start(arrange: Veteran);
+        Game.StopServer();
+        for (int i = 0; i < 5; i++)
+        {
+            ForgeUntilComparison();
+            if (i == 0) Game.Tap("btn_equip");
+            else SellShownItem();
+        }
+        var before = (Forge.CurrentGold, Forge.CurrentHammers, Json.Write(Forge.State.equipped));
+        Game.Quit();
+        Game.StartServer();
+        Enter();
+        AssertServerAgrees();
+        Assert.Equal(before, (Forge.CurrentGold, Forge.CurrentHammers, Json.Write(Forge.State.equipped)));
+
+        Game.StopServer();
+        ForgeAndSell(Forge.State.rollTickets.Count);
+        Game.Tap(Chest);
+        Assert.Equal(30, SecondsUntil(() => !Game.Shows("mask_loading"), 40), 0.3);
+        Assert.Contains(LG.St("L_loc_connection_failed"), Toasts());
+        Assert.False(Scenes.Find<ForgeLobbyView>()!.IsGuideBusy);
+    }
+
+    [Fact]
+    public void A_card_leaves_out_what_is_too_small_to_read_and_compares_what_is_shown()
+    {
+        static ForgeEquipmentInstance Ring(double attack, params double[] affixes) => new()
+        {
+            instanceId = "ring", itemId = 40300, slot = EquipmentSlot.Ring, preciseAttack = attack,
+            affixes = [.. affixes.Select((value, i) => new ForgeEquipmentAffix { affixId = i + 1, preciseValue = value })],
+        };
+        Start();
+        ForgeUntilComparison();
+        var card = Game.Find("newCard").Require<UI_EquipedComparison>();
+        string Read(ForgeEquipmentInstance item, ForgeEquipmentInstance? other)
+        {
+            card.ShowForge(item, other);
+            var words = card.statContainer.GetAllBelow<Graphic>().Select(part => (part as Label)?.Text ?? part.Node.Name);
+            return string.Join(' ', words.Append(Game.TextOf("tx_itemCombatPower")));
+        }
+
+        Assert.Equal("+12", Read(Ring(0.5, 0.00049), null));
+        Assert.Equal("Attack +0.6 +14", Read(Ring(0.6), null));
+        Assert.Equal("Attack +1.2K -240", Read(Ring(1210), Ring(1220)));
+        Assert.Equal("Attack +9 Critical Chance +5.00% down Critical Damage +12.34% up +0", Read(Ring(9, 0.05, 0.1234), Ring(9, 0.06)));
+    }
+}

@@ -1,0 +1,87 @@
+namespace Emberway.Game.Tests;
+
+public sealed class ForgeUpgradeScenarios : ForgePanelScenario
+{
+    private const string Entry = "M_ForgePanel/Progress", Close = "MP_ForgeUpgrade/btn_close";
+
+    [Fact]
+    public void Three_payments_start_a_timer_whose_end_waits_to_be_acknowledged_across_a_restart()
+    {
+        Start(gold: 10_000, diamonds: 2, arrange: AtLevel(3));
+        Game.Tap(Entry);
+        Assert.Equal(("Level 3", "Level 4"), (Game.TextOf("Level"), Game.TextOf("LevelNext")));
+        Assert.Equal(2 / 3f, Game.Find("im_fenge_1").Rect.AnchorMin.X, 0.001);
+        for (int paid = 1; paid <= 2; paid++)
+        {
+            Game.Tap("StartUpgrade");
+            Assert.Equal(paid / 3f, Game.Find("Slider_Tier").Require<Slider>().Value, 0.001);
+        }
+        Game.Tap("StartUpgrade");
+        Assert.True(Game.Shows("Slider_Timer") && !Game.Shows("Slider_Tier") && !Game.Shows("StartUpgrade"));
+        Assert.Equal(("00:12:30", "00:12:30"), (Game.TextOf("Timer"), Game.TextOf("tx_remainDate")));
+
+        Game.PassTime(TimeSpan.FromSeconds(310));
+        Game.WaitUntil(() => Game.TextOf("Timer") == "00:07:16");
+        Assert.Equal("2", Game.TextOf("tx_need"));
+        Game.Tap("btn_DiamondUpgrade");
+        Assert.Equal(0, Forge.CurrentDiamonds);
+        Game.Tap(Close);
+
+        Game.Crash();
+        Enter();
+        Game.WaitUntil(() => Game.Shows($"{Entry}/redPoint") && Forge.CanOpenForgeUpgradePanel);
+        Assert.Equal("Lv.3\n", Game.TextOf("tx_progress"));
+        Game.Tap(Entry);
+        Game.Tap("OverUpgrade");
+        Game.WaitUntil(() => Game.Find("odds_10").LocalScale.X > 1.04, 1);
+        Assert.Equal(("Level 4", "Lv.4\n"), (Game.TextOf("Level"), Game.TextOf("tx_progress")));
+        Assert.Equal("2%", Game.TextOf("odds_3/tx_currentProbability"));
+        Game.WaitUntil(() => !Game.WaitFor<MP_ForgeUpgrade>().IsGuideBusy, 1);
+        Game.Tap(Close);
+        AssertServerAgrees();
+    }
+
+    [Fact]
+    public void What_the_player_cannot_pay_is_red_and_refused_with_one_toast()
+    {
+        Start(gold: 99, arrange: Veteran);
+        Game.Tap(Entry);
+        Assert.Equal(UIManager.color_red, Game.Find("tx_upgradeCost").Require<Label>().Color);
+        Assert.False(Game.Shows($"{Entry}/redPoint"));
+        Game.Tap("StartUpgrade");
+        AssertToast("Not enough gold");
+
+        ForgeAndSell();
+        Game.Step();
+        Assert.True(Game.Shows($"{Entry}/redPoint") && Game.Shows("StartUpgrade/redPoint"));
+        Game.Tap("StartUpgrade");
+        Game.Tap("btn_DiamondUpgrade");
+        AssertToast(LG.St("L_tip_no20"));
+
+        // Closed, the panel keeps out of the tray's refusals.
+        Game.Tap(Close);
+        Forge.RequestStartForgeUpgrade();
+        AssertToast(LG.St("L_loc_action_unavailable"));
+    }
+
+    [Fact]
+    public void The_highest_level_has_nothing_to_buy()
+    {
+        Start(arrange: AtLevel(35));
+        Game.Tap(Entry);
+        Assert.Equal(
+            [" 35（Max level）", "", "Fully upgraded", "Max level", "15%"],
+            new[] { "Level", "LevelNext", "Timer", "tx_upgradeCost", "odds_10/tx_nextProbability" }.Select(Game.TextOf));
+        Game.Tap("StartUpgrade");
+        AssertToast(LG.St("L_loc_chest_max"));
+    }
+
+    [Fact]
+    public void Prices_and_times_are_brief()
+    {
+        Assert.Equal(
+            ["0", "999", "1.3K", "2.5M", "3B"],
+            new long[] { -1, 999, 1250, 2_500_000, 3_000_000_000 }.Select(MP_ForgeUpgrade.FormatNumber));
+        Assert.Equal(["00:00:00", "01:02:05", "100:00:00"], new long[] { -1, 3725, 360_000 }.Select(MP_ForgeUpgrade.FormatDuration));
+    }
+}
