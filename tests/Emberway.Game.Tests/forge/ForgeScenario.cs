@@ -30,6 +30,12 @@ public abstract class ForgeScenario : IDisposable
     protected static void Veteran(Smithy forge) =>
         (forge.State.totalForgeCount, forge.State.newPlayerForgeScriptActive) = (5000, false);
 
+    protected static void SetLevel(Smithy forge, int forgeIndex)
+    {
+        forge.State.forgeIndex = forgeIndex;
+        forge.ConfirmUpgrade("arranged", 0, 0);
+    }
+
     protected void Start(int hammers = 100, int gold = 0, int diamonds = 0, Action<Smithy>? arrange = null)
     {
         Game.FrameTime = 0.1;

@@ -74,12 +74,6 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         Assert.Empty(Rejections);
     }
 
-    private static void SetLevel(Smithy forge, int forgeIndex)
-    {
-        forge.State.forgeIndex = forgeIndex;
-        forge.ConfirmUpgrade("arranged", 0, 0);
-    }
-
     private ForgeServerEnvelope AnswerWithoutStaging(SentCall call)
     {
         var login = new ServerRequest(

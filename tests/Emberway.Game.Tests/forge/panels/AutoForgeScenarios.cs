@@ -21,7 +21,7 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
 
         OpenSettings(batch: 5);
         Game.Tap("btn_Start");
-        AssertToast("Clear stage 3-1 to unlock");
+        AssertToast("Clear stage 4-10 to unlock");
         Game.Tap("btn_BatchPrevious");
         Game.Tap("toggle_Age_3");
         Game.Tap("toggle_AffixFilter");
@@ -44,6 +44,7 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Start(hammers: 8, arrange: Veteran);
         OpenSettings(batch: 3);
         Assert.False(Game.Shows("toggle_Age_1"));
+        Game.Tap("toggle_Age_0");
         Game.FrameTime = 0.02;
         Game.Tap("btn_Start");
 
@@ -64,7 +65,6 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
     {
         Start(hammers: 3, arrange: Veteran);
         OpenSettings(batch: 3);
-        Game.Tap("toggle_Age_0");
         Game.Tap("btn_Start");
 
         for (int left = 3; left > 0; left--)

@@ -14,7 +14,7 @@ public abstract class ForgePanelScenario : ForgeScenario
     protected static Action<Smithy> AtLevel(int level) => forge =>
     {
         Veteran(forge);
-        forge.State.forgeIndex = level - 1;
+        SetLevel(forge, level - 1);
     };
 
     protected void ForgeUntilComparison()

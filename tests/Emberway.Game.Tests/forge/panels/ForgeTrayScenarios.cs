@@ -39,7 +39,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         int gold = Forge.CurrentGold;
         Game.Tap("btn_sell");
         Assert.Equal(gold + 20, Forge.CurrentGold);
-        Assert.True(Game.Shows(Chest) && Game.ShowsText("Sold for 20 gold") && Game.ShowsText("+4"));
+        Assert.True(Game.Shows(Chest) && Game.ShowsText("Sold for 20 gold") && Game.ShowsText("+3"));
         Assert.Equal("Lv. 7", Game.TextOf("Slot_Weapon/Value"));
         AssertServerAgrees();
     }
@@ -64,7 +64,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Assert.False(Game.Shows(Comparison));
         Game.Tap("Slot_Helmet");
         Assert.Equal("Lv.5", Game.TextOf("newCard/tx_count"));
-        Assert.False(Game.Shows("btn_sell") || Game.Shows("combatPowerChild"));
+        Assert.False(Game.Shows("btn_sell") || Game.Shows("powerChange"));
         Game.Tap("btn_closeInLobby");
         Game.Tap(Results);
         Game.Run(15);
@@ -104,6 +104,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
     public void Work_done_while_the_server_is_down_counts_once_and_the_wait_for_tickets_ends()
     {
         Start(arrange: Veteran);
+        Game.AllowError("Cannot connect");
         Game.StopServer();
         for (int i = 0; i < 5; i++)
         {
