@@ -1,169 +1,126 @@
+using Emberway.Testing;
+
 namespace Emberway.Game.Tests;
 
-public sealed class CoinJournalTests : GameStateTest
+/// <summary>What the journal keeps across crashes, damage and a full disk.</summary>
+public sealed class CoinJournalTests : CoinScenario
 {
     [Fact]
-    public void GreenDiamondsGatherForAMinuteAfterTheFirstDrop()
+    public void GreenDiamondsFromKillsOutliveACrashAndAreCreditedOnce()
     {
-        Run(10);
-        State.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 5);
-        Run(30);
-        State.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 2);
-        Run(29);
-        Assert.Empty(Sends);
+        Game.EnterLobby();
+        Game.WaitUntil(() => State.HasPendingItemUpload(ItemIds.GreenDiamond));
+        Game.Run(20);
+        SaveManager.gamePause = true;
+        Game.Run(6);
+        int earned = State.GetLocalItemCount(ItemIds.GreenDiamond);
+        Assert.InRange(earned, 2, 1000);
+        Assert.Empty(Uploads);
 
-        Run(2.5);
-        Assert.Equal($"cu_{Journal.streamID}_1", Assert.Single(Sends).Id);
-        Answer("4|7");
-        Assert.False(State.HasPendingItemUpload(ItemIds.GreenDiamond));
-    }
+        CrashAndEnter();
+        Assert.Equal(earned, State.GetLocalItemCount(ItemIds.GreenDiamond));
+        AssertSettlesAt(ItemIds.GreenDiamond, earned);
 
-    [Fact]
-    public void ABatchIsRetriedUnchangedAtGrowingIntervalsAndTheNextFollowsIt()
-    {
-        State.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 120);
-        Upload(ItemIds.Gold, -500);
-        Upload(ItemIds.Gold, 9);
-        Run(91);
-        Assert.Equal([2, 4, 8, 16, 30, 30], Sends.Zip(Sends.Skip(1), (a, b) => Math.Round(b.Time - a.Time)));
-        Assert.Single(Sends.DistinctBy(send => send.Id));
-
-        Answer("1|-500");
-        Assert.EndsWith("_1", Sends[^1].Id);
-        Answer("1|-500','4|120");
-        Assert.EndsWith("_2", Sends[^1].Id);
-        Answer("1|9");
-        Assert.False(SaveManager.b_upCoinDoing);
+        CrashAndEnter();
+        AssertSettlesAt(ItemIds.GreenDiamond, earned);
+        Assert.Single(Uploads);
     }
 
     [Theory]
-    [InlineData(null, false)]
-    [InlineData("0", false)]
-    [InlineData("False", false)]
-    [InlineData("""{"ok":false}""", false)]
-    [InlineData("""{"ok":"maybe"}""", false)]
-    [InlineData("""{"ok":tr""", false)]
-    [InlineData("thanks", true)]
-    [InlineData(" {}", true)]
-    [InlineData("""{"ok":"2"}""", true)]
-    public void OnlyAnAcknowledgementEndsABatch(string? reply, bool accepted)
+    [InlineData(Fault.LoseRequest, 2)]
+    [InlineData(Fault.LoseReply, 1)]
+    public void ABatchInFlightAtACrashIsSentAgainOnlyIfItNeverArrived(Fault fault, int sends)
     {
+        Enter();
+        Game.Link.FailNext(UploadFunction, fault);
         Upload(ItemIds.Gold, 5);
-        Answer("1|5", reply);
-        Assert.Equal(accepted, State.IsCoinUploadIdle());
+
+        CrashAndEnter();
+
+        AssertSettlesAt(ItemIds.Gold, 5);
+        Assert.Equal(Enumerable.Repeat(($"cu_{Journal.streamID}_1", "['1|5']"), sends), Uploads);
     }
 
     [Theory]
-    [InlineData(0, 5)]
-    [InlineData(1, 0)]
-    public void ACrashKeepsTheQueueAndTheBatchThatTheBackendHasNotApplied(long applied, int restoredGold)
+    [InlineData("""{"queued":[{""")]
+    [InlineData("""{"nextSequence":"many"}""")]
+    public void ADamagedJournalIsSetAsideAndPlayGoesOn(string damaged)
     {
+        Enter();
         Upload(ItemIds.Gold, 5);
-        State.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 20);
-        Run(6);
-        string stream = Journal.streamID;
+        AssertSettlesAt(ItemIds.Gold, 5);
+        Prefs.SetString(JournalKey, damaged);
+        Prefs.Save();
 
-        Boot();
-        Logged.Clear();
-        Login(stream, applied);
-        Run(1);
+        CrashAndEnter();
+        Upload(ItemIds.Gold, 7);
 
-        Assert.Equal((restoredGold, 20), (State.GetLocalItemCount(ItemIds.Gold), State.GetLocalItemCount(ItemIds.GreenDiamond)));
-        Assert.Equal(applied == 0 ? [$"cu_{stream}_1"] : [], Sends.Select(send => send.Id));
+        AssertSettlesAt(ItemIds.Gold, 12);
+        Assert.Equal(damaged, Prefs.GetString(JournalKey + ".Invalid"));
+        Assert.True(State.CanJournalLocalRewards && Game.HasLogged("[Coins] Invalid local journal: "));
     }
 
     [Fact]
-    public void ADamagedJournalIsSetAsideAndANewAccountStartsAfresh()
+    public void ANewAccountDropsAJournalThatBearsItsId()
     {
+        Enter();
+        Earn(ItemIds.Gold, 5);
         State.BeginCoinUploadLogin();
-        Prefs.SetString(JournalKey, """{"queued":[{""");
-        Login();
-        Assert.Equal("""{"queued":[{""", Prefs.GetString(JournalKey + ".Invalid"));
-        Assert.True(State.CanJournalLocalRewards);
-
         string stream = Journal.streamID;
-        State.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 5);
-        Login(isNew: true);
+
+        State.RestoreCoinUploadJournal(Json.ToTree(new { journalVersion = 1 }), b_newGame: true);
+
         Assert.NotEqual(stream, Journal.streamID);
-        Assert.Equal(0, State.GetLocalItemCount(ItemIds.Gold));
+        Assert.False(State.HasPendingItemUpload(ItemIds.Gold));
     }
 
     [Fact]
-    public void ALocalRewardIsQueuedOnceAndOnlyIfItReachesTheDisk()
+    public void NeitherABatchNorALocalRewardCountsBeforeItIsOnDisk()
     {
+        const int SkillTicket = 83;
         (bool, bool) Queue(long sequence, int count) =>
-            (State.TryQueueLocalReward("training", sequence, new Dictionary<int, int> { [83] = count }, out bool added), added);
+            (State.TryQueueLocalReward("training", sequence, new Dictionary<int, int> { [SkillTicket] = count }, out bool added),
+                added);
 
-        App.Host.Storage.FailWrites = true;
+        Enter();
+        Game.Host.Storage.FailWrites = true;
+        Upload(ItemIds.Gold, 5);
         Assert.Equal((false, false), Queue(1, 10));
-        App.Host.Storage.FailWrites = false;
+        Assert.Empty(Uploads);
+        Game.Host.Storage.FailWrites = false;
         Assert.Equal((true, true), Queue(1, 10));
-
-        Boot();
-        Login();
-        Assert.Equal((true, false), Queue(1, 10));
         Assert.Equal((false, false), Queue(2, int.MaxValue));
-        Assert.Equal(10, State.dic_readyUpServerItems[83]);
+
+        CrashAndEnter();
+
+        Assert.Equal((true, false), Queue(1, 10));
+        AssertSettlesAt(ItemIds.Gold, 5);
+        AssertSettlesAt(SkillTicket, 10);
     }
 
-    [Fact]
-    public void AForgeUpgradeRidesUnderItsOwnIdAndStaysOutOfTheJournal()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void NoCoinIsLostOrDoubledByABadLinkAndCrashes(int seed)
     {
-        var snapshot = new ForgeUpgradeSnapshot { operationId = "up1", goldSpent = 40 };
-        int heard = 0;
-        Assert.True(State.TryUploadForgeUpgrade(snapshot, _ => heard++));
-        State.SaveCoinJournal();
-        Assert.Equal(("", 1, "up1"), (Journal.operationID, Journal.nextSequence, Sends[^1].Id));
+        var random = new Random(seed);
+        Enter();
+        Game.Link.Rule = call => call.Name == UploadFunction ? random.GetItems(Enum.GetValues<Fault>(), 1)[0] : Fault.None;
+        int gold = 0;
+        for (int turn = 1; turn <= 60; turn++)
+        {
+            int change = random.Next(-Math.Min(gold, 50), 100);
+            gold += change;
+            Upload(ItemIds.Gold, change);
+            Game.Run(random.Next(8));
+            if (turn % 15 != 0) continue;
 
-        Answer("1|-40");
-        Answer("1|-40", Json.Write(new { ok = true, operationId = "other", forgeUpgrade = snapshot }));
-        Assert.Equal((0, false), (heard, State.IsCoinUploadIdle()));
-        Answer("1|-40", Json.Write(new { upgradeRejected = true, operationId = "up1", forgeUpgrade = snapshot }));
-        Assert.Equal((1, true), (heard, State.IsCoinUploadIdle()));
-    }
+            Game.Run(5.5);
+            CrashAndEnter();
+            Assert.Equal(gold, State.GetLocalItemCount(ItemIds.Gold));
+        }
 
-    [Fact]
-    public void AReservationSendsItsPrerequisitesFirstAndTheSyncHoldsTheRest()
-    {
-        State.SaveLocal_ReadyToServerCoins(ItemIds.Gold, -300);
-        State.SaveLocal_ReadyToServerCoins(ItemIds.Hammer, 1);
-        Assert.True(State.TryReserveExternalCurrencySync(out string? reservation, [ItemIds.Gold]));
-        State.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 50);
-        Assert.False(State.TryReserveExternalCurrencySync(out _));
-        Assert.False(State.TryBeginExternalCurrencySync(out _, true, reservation));
-
-        Answer("1|-300");
-        Assert.False(State.TryBeginExternalCurrencySync(out _, true));
-        Assert.True(State.TryBeginExternalCurrencySync(out string? token, true, reservation));
-
-        bool? flushed = null;
-        State.StartRoutine(State.FlushReadyCoinsAndWaitIE(1, ok => flushed = ok));
-        Run(2);
-        Assert.Equal((false, 1), (flushed, Sends.Count));
-
-        Assert.True(State.EndExternalCurrencySync(token));
-        Assert.False(State.EndExternalCurrencySync(token));
-        Answer("1|50','2|1");
-        Assert.True(State.IsCoinUploadIdle());
-    }
-
-    [Fact]
-    public void AThrottleNeverShortensAndBelongsToOnePlayer()
-    {
-        State.DeferInternalDataWrites(float.NaN);
-        Assert.Equal(2, State.InternalDataWriteRetrySeconds);
-        State.DeferInternalDataWrites(10);
-        State.DeferInternalDataWrites(1);
-        Run(7);
-        Assert.False(State.TryBeginExternalCurrencySync(out _));
-
-        PlayFabManager.playfabID = "P2";
-        Assert.True(State.TryBeginExternalCurrencySync(out _));
-    }
-
-    private static void Upload(int itemID, int count)
-    {
-        State.SaveLocal_ReadyToServerCoins(itemID, count);
-        State.ClearAndUpload_ReadyToServerCoins();
+        Game.Link.Rule = null;
+        AssertSettlesAt(ItemIds.Gold, gold);
     }
 }

@@ -1,7 +1,23 @@
+using Emberway.Testing;
+
 namespace Emberway.Game.Tests;
 
-public sealed class SaveManagerTests : GameStateTest
+/// <summary>The game state on its own: no tables, no scene and no backend client.</summary>
+public sealed class SaveManagerTests : IDisposable
 {
+    private readonly Scenario game = new();
+
+    public SaveManagerTests()
+    {
+        game.Host = game.Host with { SceneNames = [] };
+        game.Boot();
+        AddHolder();
+    }
+
+    private static SaveManager State => SaveManager.me!;
+
+    public void Dispose() => game.Dispose();
+
     [Theory]
     [InlineData(ItemIds.Gold, int.MaxValue - 1, 5, true, int.MaxValue)]
     [InlineData(ItemIds.Gold, 30, 50, false, 0)]
@@ -54,10 +70,11 @@ public sealed class SaveManagerTests : GameStateTest
     public void TheHolderOfASecondLoginWaitsForItsOwnTablesAndCountsTasks()
     {
         DeliverTables();
+        game.AllowSessionEnd();
         State.Node.Destroy();
-        Run(0.1);
+        game.Step(2);
         AddHolder();
-        Run(0.1);
+        game.Step(2);
         DeliverTables();
 
         foreach (int amount in new[] { 3, 7, 5 })
@@ -73,9 +90,10 @@ public sealed class SaveManagerTests : GameStateTest
     [Fact]
     public void ASecondHolderDestroysItself()
     {
+        game.AllowError("发现多个SaveManager实例");
         var first = State;
         var second = AddHolder();
-        Run(0.1);
+        game.Step(2);
         Assert.False(second.IsAlive());
         Assert.Same(first, State);
     }
@@ -145,7 +163,7 @@ public sealed class SaveManagerTests : GameStateTest
         Assert.Equal(-1, PersistentFS.GetFileSize(file));
         PersistentFS.WriteAllText(file, "余烬");
         Assert.Equal("余烬", PersistentFS.ReadAllText(file));
-        Assert.Equal([file], PersistentFS.GetFiles(Path.Combine(Folder, "x"), recursive: true));
+        Assert.Equal([file], PersistentFS.GetFiles(Path.Combine(Folders.Data, "x"), recursive: true));
         Assert.ThrowsAny<IOException>(() => PersistentFS.WriteAllText(file + "/below/g.txt", ""));
 
         Assert.Equal("scfile://a/x/b", PersistentFS.Combine(@"scfile://a\x/", "/b"));
@@ -153,11 +171,13 @@ public sealed class SaveManagerTests : GameStateTest
         Assert.Equal("scfile://b.txt", PersistentFS.GetDirectoryName("scfile://b.txt"));
     }
 
-    private static void DeliverTables()
+    private static SaveManager AddHolder() => new Node("SaveManager").Add<SaveManager>();
+
+    private void DeliverTables()
     {
         static TaskDataClass Task(string id, int need) => new() { type = TaskType.loginGame, id = id, _needCoun = need };
         State.dataTaskDailyM = new() { Table = { Rows = [Task("0", 10), Task("replace", 99), Task("0", 99)] } };
         BundleManager.b_getlocalDataOver = true;
-        Run(0.1);
+        game.Step(2);
     }
 }

@@ -1,0 +1,138 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>When a batch leaves, how it is retried, and who may hold it back.</summary>
+public sealed class CoinUploadTests : CoinScenario
+{
+    public CoinUploadTests() => Enter();
+
+    [Fact]
+    public void GreenDiamondsGatherForAMinuteAfterTheFirstDrop()
+    {
+        Game.Run(10);
+        Earn(ItemIds.GreenDiamond, 5);
+        Game.Run(30);
+        Earn(ItemIds.GreenDiamond, 2);
+        Game.Run(29.5);
+        Assert.Empty(Uploads);
+
+        Game.Run(1.5);
+        Assert.Equal([($"cu_{Journal.streamID}_1", "['4|7']")], Uploads);
+        AssertSettlesAt(ItemIds.GreenDiamond, 7);
+    }
+
+    [Fact]
+    public void WithTheServerDownABatchIsRetriedUnchangedAtGrowingIntervalsAndTheNextFollowsIt()
+    {
+        Game.StopServer();
+        Earn(ItemIds.GreenDiamond, 120);
+        Upload(ItemIds.Gold, 500);
+        Upload(ItemIds.Gold, -9);
+        Game.Run(70);
+        Game.StartServer();
+
+        AssertSettlesAt(ItemIds.Gold, 491);
+        AssertSettlesAt(ItemIds.GreenDiamond, 120);
+        Assert.Equal([2, 4, 8, 16, 30, 30, 0], Game.Gaps(UploadFunction).Select(Math.Floor));
+        string stream = "cu_" + Journal.streamID;
+        Assert.Equal([(stream + "_1", "['1|500','4|120']"), (stream + "_2", "['1|-9']")], Uploads.Distinct());
+    }
+
+    [Theory]
+    [InlineData(Fault.LoseReply, 15 + 2)]
+    [InlineData(Fault.BreakAfterRequest, 2)]
+    [InlineData(Fault.TooManyRequests, 3)]
+    public void ABatchWhoseAnswerFailsIsCreditedOnce(Fault fault, int secondsToResend)
+    {
+        Game.Link.FailNext(UploadFunction, fault);
+        Upload(ItemIds.Gold, 5);
+
+        AssertSettlesAt(ItemIds.Gold, 5);
+        Assert.Equal([secondsToResend], Game.Gaps(UploadFunction).Select(Math.Floor));
+        Assert.Single(Uploads.Distinct());
+    }
+
+    [Fact]
+    public void OnlyAnAcknowledgementEndsABatch()
+    {
+        string[] refusals = ["0", "False", """{"ok":false}""", """{"ok":"maybe"}""", """{"ok":tr"""];
+        string[] acknowledgements = ["thanks", " {}", """{"ok":"2"}"""];
+        foreach (string reply in refusals.Concat(acknowledgements))
+        {
+            Game.Link.Impostor = call => call.Name == UploadFunction ? reply : null;
+            Upload(ItemIds.Gold, 5);
+            Game.Run(1);
+            Assert.Equal((reply, acknowledgements.Contains(reply)), (reply, State.IsCoinUploadIdle()));
+
+            Game.Link.Impostor = null;
+            Game.WaitUntil(State.IsCoinUploadIdle);
+        }
+    }
+
+    [Fact]
+    public void AForgeUpgradeRidesUnderItsOwnIdAndStaysOutOfTheJournal()
+    {
+        var snapshot = new ForgeUpgradeSnapshot { operationId = "up1", goldSpent = 40 };
+        var replies = new Queue<object>(
+        [
+            new { ok = true },
+            new { ok = true, operationId = "other", forgeUpgrade = snapshot },
+            new { upgradeRejected = true, operationId = "up1", forgeUpgrade = snapshot },
+        ]);
+        Game.Link.Impostor = call => call.Name == UploadFunction ? replies.Dequeue() : null;
+        List<bool> heard = [];
+
+        Assert.True(State.TryUploadForgeUpgrade(snapshot, result => heard.Add(result.upgradeRejected)));
+        Assert.Equal(("", 1), (Journal.operationID, Journal.nextSequence));
+        Game.WaitUntil(State.IsCoinUploadIdle);
+
+        Assert.Equal([true], heard);
+        Assert.Equal(Enumerable.Repeat(("up1", "['1|-40']"), 3), Uploads);
+    }
+
+    [Fact]
+    public void AReservationSendsItsPrerequisitesFirstAndTheSyncHoldsTheRest()
+    {
+        Earn(ItemIds.Gold, 300);
+        Earn(ItemIds.Hammer, 1);
+        Assert.True(State.TryReserveExternalCurrencySync(out string? reservation, [ItemIds.Gold]));
+        Earn(ItemIds.Gold, -50);
+        Assert.False(State.TryReserveExternalCurrencySync(out _));
+        Assert.False(State.TryBeginExternalCurrencySync(out _, true, reservation));
+
+        Game.WaitUntil(() => !State.HasInFlightCurrencyChange(ItemIds.Gold));
+        Assert.False(State.TryBeginExternalCurrencySync(out _, true));
+        Assert.True(State.TryBeginExternalCurrencySync(out string? token, true, reservation));
+
+        bool? flushed = null;
+        State.StartRoutine(State.FlushReadyCoinsAndWaitIE(1, ok => flushed = ok));
+        Game.WaitUntil(() => flushed == false, seconds: 2);
+        Assert.Single(Uploads);
+
+        Assert.True(State.EndExternalCurrencySync(token));
+        Assert.False(State.EndExternalCurrencySync(token));
+        AssertSettlesAt(ItemIds.Gold, 250);
+        Assert.Equal(["['1|300']", "['1|-50','2|1']"], Uploads.Select(upload => upload.Coins));
+        Assert.False(SaveManager.b_upCoinDoing);
+    }
+
+    [Fact]
+    public void AThrottleHoldsSyncsAndUploadsNeverShortensAndBelongsToOnePlayer()
+    {
+        State.DeferInternalDataWrites(float.NaN);
+        Assert.Equal(2, State.InternalDataWriteRetrySeconds);
+        State.DeferInternalDataWrites(10);
+        State.DeferInternalDataWrites(1);
+        Game.Run(5);
+        Assert.False(State.TryBeginExternalCurrencySync(out _));
+        Upload(ItemIds.Gold, 5);
+        Game.Run(4);
+        Assert.Empty(Uploads);
+        AssertSettlesAt(ItemIds.Gold, 5);
+
+        State.DeferInternalDataWrites(10);
+        PlayFabManager.playfabID = "another";
+        Assert.Equal(0, State.InternalDataWriteRetrySeconds);
+    }
+}

@@ -1,0 +1,44 @@
+namespace Emberway.Game.Tests;
+
+/// <summary>Where the game state meets the real lobby and backend, apart from the coin upload.</summary>
+public sealed class GameStateScenarios : CoinScenario
+{
+    [Fact]
+    public void ALoopTicketIsTakenOnBothSides()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, 9));
+        Enter();
+
+        Assert.True(State.CheckTicketAndUse(LevelMode.XunHuan));
+        Game.WaitUntil(() => Game.Link.CallsTo("CheckTickets").Count == 1);
+
+        AssertSettlesAt(ItemIds.Stamina, 4);
+    }
+
+    [Fact]
+    public void AFailedCallIsTriedAgainOnlyWhenThePlayerAsks()
+    {
+        Enter();
+        int tries = 0;
+        State.CallPopNeedIdle(() => tries++);
+        Game.WaitForTerm("L_chongshi");
+        Game.Run(5);
+        Assert.Equal(0, tries);
+
+        Game.Tap(UI_PopCom.me!.buttonOK.Node.Name);
+
+        Game.WaitUntil(() => !Game.ShowsText(LG.St("L_chongshi")));
+        Assert.Equal(1, tries);
+    }
+
+    [Fact]
+    public void ASweepGrantsItsLootAndUsesUpOneSweep()
+    {
+        Enter();
+        State.dic_saveTime_data["saoDang_xunhuan_remain"] = "2";
+
+        State.SaoDang_SaveLevelXunHuan(Json.Parse("""{"autoItems":[{"item":1,"count":30},{"item":20,"count":0}]}"""));
+
+        Assert.Equal((30, "1"), (State.GetLocalItemCount(ItemIds.Gold), State.dic_saveTime_data["saoDang_xunhuan_remain"]));
+    }
+}
