@@ -3,8 +3,6 @@ namespace Emberway.Game;
 // Going to the lobby or the battle. The loading screen polls the static state.
 public sealed partial class BundleManager
 {
-    private const string LobbyScene = "1_Lobby";
-    private const string BattleScene = "2_Battle";
     private const string LobbySceneBundle = "scene_lobby";
     private const string BattleSceneBundle = "scene_battle";
     private const string KeysUnavailable = "AssetBundle keys are unavailable. Please retry login.";
@@ -35,7 +33,7 @@ public sealed partial class BundleManager
     public void GoBattle()
     {
         ResetSceneLoadState();
-        StartRoutine(LoadToBattleIE(BattleScene));
+        StartRoutine(LoadToBattleIE(SceneIds.BattleName));
     }
 
     public static void ResetSceneLoadState() =>
@@ -95,7 +93,7 @@ public sealed partial class BundleManager
 
         LG.SetLanguage(language);
         ReleaseUnusedLanguageFonts();
-        if (!TryStartSceneLoadFrom(LobbySceneBundle, LobbyScene)) yield break;
+        if (!TryStartSceneLoadFrom(LobbySceneBundle, SceneIds.LobbyName)) yield break;
 
         yield return Wait.For(operation);
         HasSceneLoadCompleted = true;

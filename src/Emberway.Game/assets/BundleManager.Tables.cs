@@ -5,7 +5,7 @@ public sealed partial class BundleManager
 {
     private const string BuiltinTables = "Data/";
 
-    /// <summary>The start-up tables are in the game state. It is never cleared during a run.</summary>
+    /// <summary>The start-up tables are in the game state. Each new game state clears it and waits for its own.</summary>
     public static bool b_getlocalDataOver;
 
     /// <summary>Loads the start-up tables into the game state, once the A/B group and the keys are known.</summary>
@@ -20,7 +20,8 @@ public sealed partial class BundleManager
         return null;
     }
 
-    public T? LoadLocalData<T>(string path) where T : Asset => Bundles.Builtin.Load<T>(path);
+    public T? LoadLocalData<T>(string path) where T : Asset =>
+        Bundles.Builtin.Load<T>(path) ?? localContent.GetValueOrDefault(DataBundle)?.Load<T>(path);
 
     /// <summary>The name of the variant of a table that the player's A/B group gets.</summary>
     public static string ResolveAbDataName(string defaultName, bool supportsB, bool supportsC) => PlayFabManager.abTestName switch

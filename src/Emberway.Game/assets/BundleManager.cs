@@ -15,6 +15,9 @@ public sealed partial class BundleManager : Component
     /// <summary>The cache owns its bundles: removing an entry always goes with unloading the bundle.</summary>
     public readonly Dictionary<string, Bundle> dic_bundle = [];
 
+    /// <summary>What local mode adds to the built-in resources, by bundle name. No unload pass knows of these.</summary>
+    private readonly Dictionary<string, Bundle> localContent = [];
+
     /// <summary>Whether bundles may be asked for. A download in progress holds it off.</summary>
     private bool b_getbundlRequestOver;
 
@@ -36,6 +39,7 @@ public sealed partial class BundleManager : Component
         Node.KeepAcrossScenes();
         Bundles.Opener = OpenForReference;
         if (LoginCheck.me.OrNull() is { } login) CopyEdition(login);
+        if (b_lobbyAndDataNotUseBundle) OpenLocalContent();
         if (Bundles.Builtin.Load<PlatformManager>(PlatformManager.AssetName) is { } platforms)
             (b_isGooglePlatform, b_isApplePlatform) = (platforms.platformName == "google", false);
         b_getbundlRequestOver = true;
@@ -44,6 +48,7 @@ public sealed partial class BundleManager : Component
     protected override void OnDestroy()
     {
         DropLanguageFonts();
+        foreach (var bundle in localContent.Values) bundle.Unload(destroyAssets: false);
         if (me != this) return;
         me = null;
         Bundles.Opener = null;
@@ -58,6 +63,16 @@ public sealed partial class BundleManager : Component
 
         Log.Error("小游戏模式无法使用本地模式，b_lobbyAndDataNotUseBundle已强制关闭");
         b_lobbyAndDataNotUseBundle = false;
+    }
+
+    /// <summary>
+    /// Building the tables and scenes in would ship them unenciphered, so local mode takes the plain copies that only a
+    /// developer's build has.
+    /// </summary>
+    private void OpenLocalContent()
+    {
+        foreach (string name in new[] { DataBundle, LobbySceneBundle, BattleSceneBundle })
+            if (Bundle.FromFile(Path.Combine(ContentPaths.Plain, name)) is { } bundle) localContent[name] = bundle;
     }
 
     private Bundle? Cached(string bundleName) => dic_bundle.GetValueOrDefault(bundleName).OrNull();

@@ -1,4 +1,5 @@
 using Emberway.Testing;
+using VoRoro.Security;
 
 namespace Emberway.Game.Tests;
 
@@ -6,6 +7,12 @@ namespace Emberway.Game.Tests;
 public sealed class ShippedBundleScenarios : IDisposable
 {
     private readonly Scenario game = new();
+
+    private static List<string> LoadedTables =>
+    [
+        .. typeof(SaveManager).GetProperties().Where(table => table.PropertyType.IsAssignableTo(typeof(DataAsset)))
+            .Select(table => (table.GetValue(SaveManager.me) as DataAsset)?.Name).OfType<string>(),
+    ];
 
     public void Dispose()
     {
@@ -20,8 +27,7 @@ public sealed class ShippedBundleScenarios : IDisposable
         game.EnterLobby();
         game.WaitUntil(() => BundleManager.b_getlocalDataOver);
 
-        var tables = typeof(SaveManager).GetProperties().Where(table => table.PropertyType.IsAssignableTo(typeof(DataAsset)));
-        Assert.Equal(37, tables.Count(table => table.GetValue(SaveManager.me) != null));
+        Assert.Equal(37, LoadedTables.Count);
         Assert.Single(game.Link.CallsTo("GetEncryptionKey"), call => call.Parameters.Has("rc_keyIds"));
         Assert.StartsWith("RCNE", File.ReadAllText(BundleManager.me!.GetStreamingPath("com_data")));
     }
@@ -50,11 +56,74 @@ public sealed class ShippedBundleScenarios : IDisposable
     [Fact]
     public void AMissingBundleStopsAtTheLoadingScreensError()
     {
-        Bundles.DataFolder = Directory.CreateTempSubdirectory("emberway-data-").FullName;
-        foreach (string path in Directory.GetFiles(ContentPaths.Data).Where(path => Path.GetFileName(path) != "audio_ani"))
-            File.Copy(path, Path.Combine(Bundles.DataFolder, Path.GetFileName(path)));
+        InstallWithout("audio_ani");
 
         AssertLoadingFails("Required AssetBundle is missing: audio_ani");
+    }
+
+    [Theory]
+    [InlineData("pack_mp_setting", 200, "authentication failed")]
+    [InlineData("pack_mp_report", null, "name does not match")]
+    public void APanelWhoseBundleWasAlteredOrSwappedStaysShutAndTheGameGoesOn(string source, int? flippedByte, string reason)
+    {
+        byte[] bytes = File.ReadAllBytes(Path.Combine(ContentPaths.Data, source));
+        if (flippedByte is { } offset) bytes[offset] ^= 1;
+        InstallWithout("pack_mp_setting");
+        File.WriteAllBytes(Path.Combine(Bundles.DataFolder, "pack_mp_setting"), bytes);
+        game.EnterLobby();
+        game.AllowError("mp_setting");
+        game.AllowError(reason);
+        var panels = UIManager.uiManager!;
+
+        panels.CallOnceUI("MP_Setting");
+        panels.CallOnceUI("MP_Report");
+        WaitForTheFirstWaveToFall();
+
+        Assert.True(game.HasLogged(reason));
+        Assert.Equal((false, true), (panels.GetOnceUI("MP_Setting") != null, game.Shows("MP_Report")));
+    }
+
+    [Fact]
+    public void TablesThatTheirBundleLacksComeFromTheBuiltInCopies()
+    {
+        InstallWithout("com_data");
+        byte[] empty = new BundleFile("com_data", [], []).Write();
+        var key = BundleKeyFile.ReadFrom(ContentPaths.Backend)!.resourceKeys[0];
+        File.WriteAllBytes(Path.Combine(Bundles.DataFolder, "com_data"),
+            EnhancedEncryptSys.EncryptAuthenticated(empty, "com_data", key.keyId!, Convert.FromBase64String(key.key!)));
+        game.Host = game.Host with { SceneNames = [] };
+        game.Boot().StartAssets();
+
+        Bundles.Builtin.Load<Node>("SaveManager")!.Clone();
+        game.WaitUntil(() => BundleManager.b_getlocalDataOver);
+
+        Assert.Equal(16, LoadedTables.Count);
+        Assert.DoesNotContain(TableNames.Item, LoadedTables);
+    }
+
+    [Fact]
+    public void LocalModePlaysWithoutTheBundlesOfTheTablesAndTheScene()
+    {
+        InstallWithout("com_data", "scene_lobby", "audio_ani");
+        game.Boot();
+        BundleManager.me!.Node.Destroy();
+        game.Step();
+        LoginCheck.me!.b_lobbyAndDataNotUseBundle = true;
+        Bundles.Builtin.Load<Node>("BundleManager")!.Clone();
+
+        game.EnterLobby();
+        WaitForTheFirstWaveToFall();
+
+        Assert.Equal(37, LoadedTables.Count);
+    }
+
+    private void WaitForTheFirstWaveToFall() => game.WaitUntil(() => LobbyIdleBattleController.me!.CurrentSubStage > 1);
+
+    private static void InstallWithout(params string[] missing)
+    {
+        Bundles.DataFolder = Directory.CreateTempSubdirectory("emberway-data-").FullName;
+        foreach (string name in Directory.GetFiles(ContentPaths.Data).Select(path => Path.GetFileName(path)).Except(missing))
+            File.Copy(Path.Combine(ContentPaths.Data, name), Path.Combine(Bundles.DataFolder, name));
     }
 
     private void AssertLoadingFails(string error)
