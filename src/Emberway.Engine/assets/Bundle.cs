@@ -25,6 +25,9 @@ public sealed class Bundle : Entity
     public IEnumerable<string> AssetNames =>
         Files.Select(file => file.Name + (AssetKind.ForExtension(file.Extension)?.ListedExtension ?? file.Extension)).Distinct();
 
+    /// <summary>The assets that have been asked for so far.</summary>
+    public IEnumerable<Asset> LoadedAssets => assets.Values.OfType<Asset>();
+
     /// <summary>Opens a plain bundle; gives null and logs why when the bytes are none.</summary>
     public static Bundle? FromBytes(byte[] bytes) => TryOpen("bytes in memory", () => bytes);
 

@@ -71,6 +71,27 @@ public sealed class RendererTests
         Assert.InRange(plan.Draws.Length, 3, 30);
     }
 
+    [LinuxFact]
+    public void The_graphics_card_lets_go_of_a_texture_that_is_destroyed_or_no_longer_drawn()
+    {
+        static long BytesAfter(int frames, DrawList list)
+        {
+            for (int i = 0; i < frames; i++) Photographer.Take(list, 1, 1).Dispose();
+            return Photographer.TextureBytes;
+        }
+
+        const int Bytes = Side * Side * 4, UnusedFrames = 1830;
+        Texture skin = new(Side, Side, () => new byte[Bytes]), panel = new(Side, Side, () => new byte[Bytes]);
+        var both = new DrawList();
+        foreach (var texture in new[] { skin, panel }) AddBox(both, new DrawState(texture), Screen, Rgba.White);
+        Assert.Equal(0, BytesAfter(UnusedFrames, new DrawList()));
+        Assert.Equal(2 * Bytes, BytesAfter(1, both));
+
+        skin.Destroy();
+        Assert.Equal(Bytes, BytesAfter(30, new DrawList()));
+        Assert.Equal(0, BytesAfter(UnusedFrames, new DrawList()));
+    }
+
     [Fact]
     public void The_atlas_falls_back_for_each_glyph_and_starts_afresh_when_full()
     {

@@ -17,6 +17,9 @@ public static class Photographer
         if (!OperatingSystem.IsMacOS()) new Thread(Work) { IsBackground = true, Name = "photographer" }.Start();
     }
 
+    /// <summary>What the renderer holds on the graphics card.</summary>
+    public static long TextureBytes => window?.Renderer.TextureBytes ?? 0;
+
     /// <summary>The engine's present frame.</summary>
     public static SKBitmap Take()
     {

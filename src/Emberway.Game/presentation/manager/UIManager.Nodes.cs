@@ -5,7 +5,8 @@ public sealed partial class UIManager
 {
     private const int CHILD_FIND_CACHE_MAX = 2048;
 
-    private static readonly Dictionary<ChildCacheKey, Node> _childFindCache = new(256);
+    // Weak, since a destroyed node would keep its whole panel or scene, with all their textures, from being freed.
+    private static readonly Dictionary<ChildCacheKey, WeakReference<Node>> _childFindCache = new(256);
     private static readonly Stack<Node> _childSearchStack = new(128);
 
     /// <summary>
@@ -17,19 +18,24 @@ public sealed partial class UIManager
         if (!parent.IsAlive() || string.IsNullOrEmpty(name)) return null;
 
         var key = new ChildCacheKey(parent.Id, name);
-        if (_childFindCache.TryGetValue(key, out var known))
+        if (_childFindCache.TryGetValue(key, out var entry))
         {
-            if (known.IsAlive() && known.Name == name && known.IsWithin(parent)) return known;
+            if (entry.TryGetTarget(out var known) && known.IsAlive() && known.Name == name && known.IsWithin(parent))
+                return known;
             _childFindCache.Remove(key);
         }
         if (_childFindCache.Count > CHILD_FIND_CACHE_MAX) _childFindCache.Clear();
 
-        _childSearchStack.Clear();
         foreach (var child in parent.Children) _childSearchStack.Push(child);
         while (_childSearchStack.TryPop(out var node))
         {
             if (node.IsDestroyed) continue;
-            if (node.Name == name) return _childFindCache[key] = node;
+            if (node.Name == name)
+            {
+                _childSearchStack.Clear();
+                _childFindCache[key] = new WeakReference<Node>(node);
+                return node;
+            }
             foreach (var child in node.Children) _childSearchStack.Push(child);
         }
         return null;
