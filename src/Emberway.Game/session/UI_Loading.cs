@@ -10,6 +10,9 @@ public sealed class UI_Loading : Component
     /// <summary>A scene load reports this much when it is ready to be entered.</summary>
     private const float SceneReady = 0.9f;
 
+    /// <summary>Holds the <see cref="circle"/> and its track, and makes way for the text of a failure.</summary>
+    public Node? ring;
+
     public Image? circle;
     public Label? tx_load;
 
@@ -32,6 +35,7 @@ public sealed class UI_Loading : Component
         Node.SetActive(true);
         UIManager.uiManager?.SetChildOpenPannel(Node);
         (timr, b_callTime, _loadPerSave) = (0, true, 0);
+        ring?.SetActive(true);
         Show(0);
         StopRoutine(ref loading);
         loading = StartRoutine(LoadAsync(scene, delay));
@@ -86,6 +90,7 @@ public sealed class UI_Loading : Component
         if (Failed)
         {
             b_callTime = false;
+            ring?.SetActive(false);
             tx_load?.Text = LG.St("L_tip_poserror");
             LoginCheck.me.OrNull()?.SetExternalLoadingStage("SCENE_LOAD_FAILED");
             yield break;

@@ -97,7 +97,13 @@ public class AccountScenarios
         game.AllowSessionEnd();
         string account = PlayFabManager.playfabID;
         game.RegisterOnServer();
-        UIManager.uiManager!.CallOnceUI("MP_LinkEmail", null, 99);
+        game.Tap("btn_out_setting");
+        game.Tap("btn_linkEmail");
+        game.Type("email_regPassword", Password);
+        game.Tap("MP_LinkEmail/btn_close");
+        game.Tap("btn_linkEmail");
+        Assert.Equal("", LoginCheck.me!.email_regPassword.Text);
+
         game.Type("email_regId", Email);
         game.Type("email_regPassword", Password);
         game.Tap("btn_link");
@@ -106,8 +112,10 @@ public class AccountScenarios
 
         game.Tap(UI_PopCom.me!.buttonOK);
         game.Type("email_regId", "guest@example.com");
-        game.Tap("btn_link");
+        game.Press(Key.Enter);
+        game.Press(Key.Enter);
         game.WaitForLoginPanel();
+        game.WaitForTerm("L_lgn_linkok");
         game.Quit();
 
         game.Host = game.Host with { Storage = new Storage(game.Host.Storage.Folder + "2"), Machine = new Machine() };

@@ -134,7 +134,13 @@ public class BackendClientTests
         string? arenaToken = null;
         client.StartRoutine(client.AcquireArenaChallengeCurrencyIE(SaveManager.me, token => arenaToken = token));
         game.WaitUntil(() => arenaToken is not null);
+
+        bool? dungeonGotIn = null;
+        client.StartRoutine(client.AcquireDungeonCurrencyIE(PlayFabManager.playfabID, entered => dungeonGotIn = entered));
+        game.Run(1);
+        Assert.Null(dungeonGotIn);
         Assert.True(SaveManager.me!.EndExternalCurrencySync(arenaToken));
+        game.WaitUntil(() => dungeonGotIn == true);
     }
 
     [Theory]

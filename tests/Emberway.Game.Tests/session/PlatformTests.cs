@@ -20,19 +20,29 @@ public class PlatformTests
         }
     }
 
-    /// <summary>A provider that comes up at once and answers a login as it is told to, or never.</summary>
+    /// <summary>A provider that takes its time to come up and answers a login as it is told to, or never.</summary>
     public class ScriptedProvider : DispatchProxy
     {
         public LoginResult? Answer { get; set; }
 
+        public double InitSeconds { get; set; }
+
         protected override object? Invoke(MethodInfo? method, object?[]? arguments)
         {
+            if (arguments is [_, Action<bool, string> onReady])
+                return InitializeIE(onReady);
             if (arguments is not [Action<LoginResult> callback])
                 return method!.Invoke(new DefaultSdkProvider(), arguments);
 
             if (Answer is not null)
                 callback(Answer);
             return null;
+        }
+
+        private IEnumerator<Wait> InitializeIE(Action<bool, string> onReady)
+        {
+            yield return Wait.RealSeconds(InitSeconds);
+            onReady(true, "");
         }
     }
 
@@ -56,6 +66,19 @@ public class PlatformTests
 
         string[] expected = lastStage != "LOGIN_SET" ? [] : [id == "" ? Device.Id : id];
         Assert.Equal(expected, game.Link.CallsTo("LoginWithCustomID").Select(call => call.Body.Get("CustomId").Text()));
+    }
+
+    [Fact]
+    public void AProviderThatComesUpAfterTheHeartbeatGaveUpStillStartsTheLogin()
+    {
+        ISdkProvider provider = DispatchProxy.Create<ISdkProvider, ScriptedProvider>();
+        ((ScriptedProvider)provider).InitSeconds = 15;
+        using var game = new Scenario().Boot();
+        SDKManager.Register(SdkProviderKeys.Default, () => provider);
+
+        game.WaitForTerm("L_loc_login_init_timeout", seconds: 13);
+        Assert.Equal("WAIT_PF_TO_HB", game.Stages()[^1]);
+        game.EnterLobby();
     }
 
     [Fact]

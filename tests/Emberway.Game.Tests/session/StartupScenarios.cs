@@ -129,33 +129,39 @@ public class StartupScenarios
     }
 
     [Fact]
-    public void AClosedServiceSendsThePlayerOutAtTheThirdMinute()
+    public void AGuestGetsInOnAFullDisk()
     {
         using var game = new Scenario().EnterLobby();
-        game.AllowSessionEnd();
-        game.Server.Options.ServiceState = 0;
-        game.FrameTime = 0.25;
+        string account = PlayFabManager.playfabID;
+        game.Quit();
 
-        game.WaitForTerm("L_tip_networker", seconds: 190);
-        Assert.InRange(Clock.RealTime, 180, 183);
-        game.Tap(UI_PopCom.me!.buttonOK);
-        game.WaitForLoginPanel();
+        game.Host.Storage.FailWrites = true;
+        game.AllowError("could not be written");
+        game.EnterLobby();
+        Assert.Equal(account, PlayFabManager.playfabID);
     }
 
     [Fact]
-    public void AnotherDeviceEndsTheSessionWithoutAnIdInTheLog()
+    public void ABackendClientThatNeverComesIsGivenUpAfterTenSeconds()
     {
-        using var game = new Scenario().EnterLobby();
-        game.AllowError("本机ID");
-        PlayFabManager.me!.SetLocalDeviceID(null);
-        PlayFabManager.me.CheckLocalDeviceID();
-        game.Step(3);
-        Assert.False(game.HasLogged("本机ID"));
+        using var game = new Scenario().BootEmpty();
+        new Node("login").Add<LoginCheck>();
+        game.WaitUntil(() => game.Stages().Contains("WAIT_PF_TO"), seconds: 11);
 
-        PlayFabManager.CallFunction("SetLocalDeviceID", PlayFabManager.CreatePlayFabParam(("rc_deviceID", "other-device")));
-        PlayFabManager.me.CheckLocalDeviceID();
-        game.WaitForTerm("L_tip_samedevicein");
-        Assert.All([Device.Id, "other-device", DeviceFingerprint.Of("other-device")], id => Assert.False(game.HasLogged(id)));
+        Assert.InRange(Clock.RealTime, 10, 10.2);
+        Assert.Equal(
+            ["WAIT_PF_ENS1", "WAIT_PF_ENS2", "WAIT_PF_TO"], game.Stages().Where(stage => stage.StartsWith("WAIT_PF_")));
+    }
+
+    [Fact]
+    public void ALobbyThatCannotBeLoadedIsReportedOnTheLoadingScreen()
+    {
+        using var game = new Scenario { FrameTime = 0.1 };
+        foreach (string error in new[] { "[DynamicKeyManager]", "Invalid AssetBundle key response", "Scene loading failed" })
+            game.AllowError(error);
+        game.Link.Impostor = call => call.Name == "GetEncryptionKey" ? "0" : null;
+        game.Boot().WaitForTerm("L_tip_poserror", seconds: 30);
+        Assert.Equal(("SCENE_LOAD_FAILED", false), (game.Stages()[^1], game.Shows("circle")));
     }
 
     [Fact]

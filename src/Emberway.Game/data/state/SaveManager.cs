@@ -22,6 +22,9 @@ public sealed partial class SaveManager : Component
     /// <summary>The account is new. The login sets it and the lobby clears it.</summary>
     public static bool itsNewGame { get; set; }
 
+    /// <summary>A level's result is on its way to the backend.</summary>
+    public static bool b_saveLevelDataDoing { get; set; }
+
     public static bool audioStop { get; set; }
 
     public static bool gamePause { get; set; }
@@ -45,7 +48,7 @@ public sealed partial class SaveManager : Component
     private static void ResetStatics()
     {
         me = null;
-        openBtext = b_fpsIsLow = itsNewGame = audioStop = gamePause = b_upCoinDoing = false;
+        openBtext = b_fpsIsLow = itsNewGame = audioStop = gamePause = b_upCoinDoing = b_saveLevelDataDoing = false;
         _uiPauseCount = 0;
     }
 

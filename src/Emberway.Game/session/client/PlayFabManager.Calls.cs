@@ -105,7 +105,7 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
-        UIManager.openWait = false;
+        UIManager.openWait = SaveManager.b_saveLevelDataDoing = false;
         SaveManager.me.OrNull()?.CallPopNeedIdle(callback);
     }
 

@@ -8,7 +8,10 @@ public sealed partial class LoginCheck
 {
     private const int RecoveryMailsPerDay = 5;
     private const string NetworkErrorTerm = "L_er_network";
-    private const string UnknownHostMessage = "Cannot resolve destination host";
+    private const string LinkedTerm = "L_lgn_linkok";
+
+    /// <summary>Linking ends the lobby, and its toast with it, so the login scene shows that toast again.</summary>
+    private static bool b_justLinked;
 
     /// <summary>Counts something against a limit for the local day, and says whether the limit had been reached.</summary>
     public static bool ToDayCountOver(string countKey, string dateKey, int limit, bool checkOnly)
@@ -53,7 +56,8 @@ public sealed partial class LoginCheck
     /// <summary>Links the typed e-mail address and password to the account that is logged in.</summary>
     public void Btn_BlindEmail()
     {
-        if (!CheckRegistrationForm())
+        // The wait mask stops the mouse, but not the Enter key.
+        if (UIManager.openWait || !CheckRegistrationForm())
             return;
 
         UIManager.openWait = true;
@@ -64,6 +68,17 @@ public sealed partial class LoginCheck
             Username = NewUsername(),
         };
         PlayFabClientAPI.AddUsernamePassword(request, _ => OnAddSuccess(request), error => OnAddFailure(request.Email, error));
+    }
+
+    /// <summary>Closes the linking panel, which keeps no password for whoever opens it next.</summary>
+    public void ClosePanel()
+    {
+        if (!this.IsAlive())
+            return;
+
+        InputField.Focused?.Blur();
+        email_regPassword.Text = "";
+        UIManager.uiManager?.CloseOnceUI(Node);
     }
 
     public void SendRecoveryEmail()
@@ -136,16 +151,24 @@ public sealed partial class LoginCheck
     private void OnAddSuccess(AddUsernamePasswordRequest request)
     {
         UIManager.openWait = false;
-        Prompts.Long(LG.St("L_lgn_linkok"));
+        Prompts.Long(LG.St(LinkedTerm));
         Prefs.SetInt("anonymousModeGameTime", 0);
         RememberEmailLogin(request.Email, request.Password);
         if (InLobby)
         {
             UI_LinkAccount.me.OrNull()?.SetLinkButtonShow();
+            b_justLinked = true;
             Client.ErrorToRetrun(b_frmSignOut: false);
         }
 
         ClosePanel();
+    }
+
+    private static void RepeatLinkedToast()
+    {
+        if (b_justLinked)
+            Prompts.Long(LG.St(LinkedTerm));
+        b_justLinked = false;
     }
 
     private void OnAddFailure(string email, PlayFabError error)
@@ -166,13 +189,6 @@ public sealed partial class LoginCheck
                 Prompts.Long(LG.St(error.Error == BackendErrorCode.InvalidParams ? "L_lgn_maer" : NetworkErrorTerm));
                 break;
         }
-    }
-
-    /// <summary>Closes the linking panel.</summary>
-    public void ClosePanel()
-    {
-        if (this.IsAlive())
-            UIManager.uiManager?.SetClosePannel(Node);
     }
 
     private static void SendEmailSuccess(EmptyResult result)

@@ -230,8 +230,8 @@ public sealed partial class LoginCheck
     private static bool IsTransient(PlayFabError error) => error.HttpCode == 0
         || error.Error is BackendErrorCode.ConnectionError or BackendErrorCode.ServiceUnavailable
             or BackendErrorCode.DownstreamServiceUnavailable
-        || error.ErrorMessage is UnknownHostMessage or "Failed to receive data" or "Unable to complete SSL connection"
-            or "Cannot connect to destination host";
+        || error.ErrorMessage is "Cannot resolve destination host" or "Failed to receive data"
+            or "Unable to complete SSL connection" or "Cannot connect to destination host";
 
     /// <summary>Ends the attempt for good and leaves the next step to the player.</summary>
     private void FailureSet(string term)

@@ -160,6 +160,7 @@ public sealed partial class LoginCheck : Component
             return;
 
         Clock.Scale = 1;
+        RepeatLinkedToast();
         EnsurePlayFabManager("START");
         if (!BundleManager.me.IsAlive())
             bundleManagerCach?.Clone();
@@ -226,6 +227,6 @@ public sealed partial class LoginCheck : Component
     {
         (me, s_runner) = (null, null);
         lastSuccessfulLoginMode = languageReloginMode = ActiveLoginMode.None;
-        b_languageReloginRequested = false;
+        b_languageReloginRequested = b_justLinked = false;
     }
 }

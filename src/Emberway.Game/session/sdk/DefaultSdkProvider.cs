@@ -38,11 +38,19 @@ public sealed class DefaultSdkProvider : ISdkProvider
         return id;
     }
 
+    /// <summary>A full disk does not stop the login: the id stays in memory and goes out with the next save.</summary>
     public static void SaveGuestCustomID(string customID)
     {
-        BrowserStorage.SetString(CustomIdKey, customID);
         Prefs.SetString(CustomIdKey, customID);
-        Prefs.Save();
+        try
+        {
+            BrowserStorage.SetString(CustomIdKey, customID);
+            Prefs.Save();
+        }
+        catch (IOException exception)
+        {
+            Log.Warning($"[DefaultSdkProvider] The guest id could not be saved: {exception.Message}");
+        }
     }
 
     public IEnumerator<Wait> InitializeAsync(PlatformCach? config, Action<bool, string>? onDone)
