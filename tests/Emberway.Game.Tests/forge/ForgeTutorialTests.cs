@@ -1,0 +1,52 @@
+namespace Emberway.Game.Tests;
+
+public sealed class ForgeTutorialTests : ForgeScenario
+{
+    /// <summary>The button that the pointer is on.</summary>
+    private static Node? Pointed => LobbyGuidePoint.me is { GuideTarget: { } target } guide
+        && guide.Node.GetBelow<UI_ClickTip>()?.tipsImage is { ActiveInHierarchy: true } ? target.Node : null;
+
+    [Fact]
+    public void A_new_player_who_only_follows_the_pointer_learns_forging_upgrading_and_auto_forge()
+    {
+        Start(gold: 1000, diamonds: 10);
+        Game.WaitUntil(() => Pointed is not null);
+Game.Photograph("guide1");
+        FollowPointer(until: () => Forge.State is { totalForgeCount: 5, pendingEquipment: null });
+        Assert.Equal((4, 7, 1020), (Forge.State.equipped.Count, Forge.State.GetEquipped(EquipmentSlot.Weapon)!.level, Forge.CurrentGold));
+        Assert.Equal(Forge.GetPlayerCombatStats().MaxHp, MainRole.me!.maxHp, 1.0);
+        AssertNoPointer();
+
+        LobbyIdleBattleController.me!.RecordHighestCompletedNode(1, 5);
+        FollowPointer(until: () => Forge.State.totalForgeCount == 6);
+        Assert.Equal(1, Forge.DisplayedForgeIndex);
+        Forge.RequestSellPending(confirmHighRarity: true);
+        AssertNoPointer();
+
+        UnlockAutoForge();
+        FollowPointer(until: () => Forge.IsContinuousForgeActive);
+        Game.Run(1.5);
+        Game.Crash();
+        Enter();
+        UnlockAutoForge();
+        AssertNoPointer();
+    }
+
+    private void FollowPointer(Func<bool> until)
+    {
+        for (int taps = 0; !until(); taps++)
+        {
+            Assert.InRange(taps, 0, 25);
+            Game.WaitUntil(() => Pointed is not null, 10);
+Game.Photograph($"guide_{Forge.State.totalForgeCount}_{taps}");
+            Game.TapAt(Canvases.ScreenCenter(Pointed!));
+            Game.Run(0.3);
+        }
+    }
+
+    private void AssertNoPointer()
+    {
+        Game.Run(4);
+        Assert.Null(Pointed);
+    }
+}
