@@ -3,17 +3,18 @@ namespace Emberway.Game.Tests;
 public sealed class ForgeTutorialTests : ForgeScenario
 {
     /// <summary>The button that the pointer is on.</summary>
-    private static Node? Pointed => LobbyGuidePoint.me is { GuideTarget: { } target } guide
-        && guide.Node.GetBelow<UI_ClickTip>()?.tipsImage is { ActiveInHierarchy: true } ? target.Node : null;
+    private static Node? Pointed =>
+        LobbyGuidePoint.me!.Node.GetBelow<UI_ClickTip>()?.tipsImage is { ActiveInHierarchy: true }
+            ? LobbyGuidePoint.me.GuideTarget?.Node
+            : null;
 
     [Fact]
     public void A_new_player_who_only_follows_the_pointer_learns_forging_upgrading_and_auto_forge()
     {
         Start(gold: 1000, diamonds: 10);
-        Game.WaitUntil(() => Pointed is not null);
-Game.Photograph("guide1");
         FollowPointer(until: () => Forge.State is { totalForgeCount: 5, pendingEquipment: null });
-        Assert.Equal((4, 7, 1020), (Forge.State.equipped.Count, Forge.State.GetEquipped(EquipmentSlot.Weapon)!.level, Forge.CurrentGold));
+        Assert.Equal(
+            (4, 7, 1020), (Forge.State.equipped.Count, Forge.State.GetEquipped(EquipmentSlot.Weapon)!.level, Forge.CurrentGold));
         Assert.Equal(Forge.GetPlayerCombatStats().MaxHp, MainRole.me!.maxHp, 1.0);
         AssertNoPointer();
 
@@ -38,7 +39,6 @@ Game.Photograph("guide1");
         {
             Assert.InRange(taps, 0, 25);
             Game.WaitUntil(() => Pointed is not null, 10);
-Game.Photograph($"guide_{Forge.State.totalForgeCount}_{taps}");
             Game.TapAt(Canvases.ScreenCenter(Pointed!));
             Game.Run(0.3);
         }

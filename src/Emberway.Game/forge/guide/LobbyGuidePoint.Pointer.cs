@@ -4,6 +4,7 @@ namespace Emberway.Game;
 public sealed partial class LobbyGuidePoint
 {
     private const string LockMaskName = "newgame_Mask";
+    private const int PointerCanvasOrder = 1000;
 
     public float targetStableSeconds = 0.3f;
 
@@ -54,5 +55,9 @@ public sealed partial class LobbyGuidePoint
             managedTip.InitializeManaged(template);
         }
         managedTip.ShowManaged(target);
+
+        // The hand reaches beyond its button, where neighbours would cover it. Nothing covers the button itself just now.
+        if (managedTip.tipsImage is { } pointer && pointer.Get<Canvas>() is null)
+            pointer.Add(new Canvas { OwnOrder = true, Order = PointerCanvasOrder });
     }
 }
