@@ -7,44 +7,75 @@ public sealed class UnloadingScenarios : BattleScenario
 {
     private const string PackPrefix = "pack_";
 
+    /// <summary>The panels that are opened as the player does, and so are filled with the account's data.</summary>
+    private static readonly Dictionary<string, string> Entries = new()
+    {
+        ["MP_AutoIncome"] = "btn_out_autoIncome",
+        ["MP_DiaAttUp"] = "Btn_DiaAttUp",
+        ["MP_ForgeUpgrade"] = "M_ForgePanel/Progress",
+        ["MP_Setting"] = "btn_out_setting",
+    };
+
     /// <summary>Every texture and sound that came out of a bundle, as "bundle/name", until the collector takes it.</summary>
     private readonly ConditionalWeakTable<Asset, string> seen = [];
-
-    public UnloadingScenarios()
-    {
-        Game.FrameTime = 0.1;
-        Game.Boot();
-        WatchUntil(() => Game.IsInLobby);
-    }
 
     private static string[] OpenBundles => [.. Bundles.Open.Select(bundle => bundle.Name).Order()];
 
     [Fact]
     public void EveryPanelTakesItsBundlesTexturesAndSoundsWithIt()
     {
+        EnterAt(1, 18);
+        Watch(seconds: 3);
         SaveManager.gamePause = true;
-        Watch(seconds: 40);
+        Watch(seconds: 90);
         var (bundles, assets) = (OpenBundles, LivingAssets());
+        var panels = UIManager.uiManager!;
         HashSet<string> whileOpen = [];
 
-        foreach (string panel in Panels())
+        // Some are part of the lobby's screen, and stay with it.
+        foreach (string panel in Panels().Where(panel => panels.GetOnceUI(panel) is null))
         {
-            UIManager.uiManager!.CallOnceUI(panel);
+            if (Entries.TryGetValue(panel, out string? entry)) Game.Tap(entry);
+            else panels.CallOnceUI(panel);
+            WatchUntil(() => panels.GetOnceUI(panel) is not null, seconds: 5);
             Watch(seconds: 1);
+            Assert.Distinct(LivingAssets());
             whileOpen.UnionWith(LivingAssets());
-            UIManager.uiManager.CloseOnceUI(panel);
-            Watch(seconds: 11);
+
+            if (entry is not null) Game.Tap($"{panel}/btn_close");
+            else panels.CloseOnceUI(panel);
+            WatchUntil(() => panels.GetOnceUI(panel) is null, seconds: 15);
         }
+        Watch(seconds: 1);
 
         Assert.NotEmpty(whileOpen.Except(assets));
         Assert.Equal(bundles, OpenBundles);
-        Assert.Equal(assets, LivingAssets());
+        Assert.Equal(assets.Where(IsNoIconSheet), LivingAssets().Where(IsNoIconSheet));
+    }
+
+    [Fact]
+    public void ALandAndItsMonstersAreFreedOnceTheRoadHasLeftThem()
+    {
+        // The first land, and its boss, who appears in neither the third nor the fourth.
+        string[] firstLand = ["pack_level_1/", "pack_monster_15/", "pack_audio_treant/"];
+        bool IsHeld(string bundle) => LivingAssets().Exists(asset => asset.StartsWith(bundle));
+
+        EnterAt(1, 20);
+        FightUntil(() => OpenBundles.Contains("pack_audio_treant"));
+        Watch(seconds: 1);
+        Assert.All(firstLand, bundle => Assert.True(IsHeld(bundle), bundle));
+        FightUntil(() => Battle.CurrentLevelLabel == "4-1");
+
+        Assert.All(firstLand, bundle => Assert.False(IsHeld(bundle), bundle));
+        Assert.Distinct(LivingAssets());
     }
 
     [Fact]
     public void TheEndOfASessionReleasesEveryLeaseAndTheNextKeepsNothingOfIt()
     {
+        EnterAt(1, 2);
         Watch(seconds: 10);
+        var oldLobby = WatchLobby();
         Game.EndSession(signOut: true);
         Watch(seconds: 20);
         Assert.Equal(["pack_font_cn"], OpenBundles.Where(name => name.StartsWith(PackPrefix)));
@@ -52,8 +83,15 @@ public sealed class UnloadingScenarios : BattleScenario
         Game.Tap("btn_bigAnonymous");
         WatchUntil(() => Game.IsInLobby);
         Watch(seconds: 10);
-        Assert.Distinct(LivingAssets());
+        GC.Collect();
+        Assert.False(oldLobby.IsAlive);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference WatchLobby() => new(LobbyManager.me);
+
+    /// <summary>An icon that was asked for by name is remembered for the rest of the run, and its sheet with it.</summary>
+    private static bool IsNoIconSheet(string asset) => !asset.StartsWith("pack_mp_forgeequipment/gear_");
 
     /// <summary>A panel is the template that is named like its bundle.</summary>
     private static IEnumerable<string> Panels() =>
@@ -64,13 +102,27 @@ public sealed class UnloadingScenarios : BattleScenario
             && bundle.Name.Equals(PackPrefix + file.Name, StringComparison.OrdinalIgnoreCase)
         select file.Name;
 
+    private void EnterAt(int chapter, int stage)
+    {
+        Arrange(chapter, stage);
+        Game.FrameTime = 0.1;
+        Game.Boot();
+        WatchUntil(() => Game.IsInLobby);
+    }
+
+    private void FightUntil(Func<bool> condition) => WatchUntil(() =>
+    {
+        Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+        return condition();
+    });
+
     private void Watch(double seconds)
     {
         double end = Clock.RealTime + seconds;
         WatchUntil(() => Clock.RealTime >= end);
     }
 
-    private void WatchUntil(Func<bool> condition) => Game.WaitUntil(() =>
+    private void WatchUntil(Func<bool> condition, double seconds = 1000) => Game.WaitUntil(() =>
     {
         // The built-in resources and the common bundles stay on purpose, with all that was ever asked of them.
         foreach (var bundle in Bundles.Open.Where(bundle => bundle != Bundles.Builtin && !bundle.Name.Contains("com")))
@@ -79,7 +131,7 @@ public sealed class UnloadingScenarios : BattleScenario
                 seen.AddOrUpdate(asset, $"{bundle.Name}/{asset.Name}");
         }
         return condition();
-    }, seconds: 1000);
+    }, seconds);
 
     private List<string> LivingAssets()
     {

@@ -13,6 +13,11 @@ public sealed class TextureKind : AssetKind<Texture>
 
     private const int HeaderSize = 9;
 
+    /// <summary>
+    /// A texture outlives its bundle while something shows it. The bundle, opened again, must not make a second copy.
+    /// </summary>
+    private static readonly Dictionary<(string Path, string Name, int Hash), WeakReference<Texture>> made = [];
+
     public override string Extension => ".texture";
     public override string ListedExtension => ".png";
 
@@ -31,6 +36,21 @@ public sealed class TextureKind : AssetKind<Texture>
     }
 
     public override Texture Read(AssetSource source)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(source.Bytes);
+        var key = (source.Path, source.Name, hash.ToHashCode());
+        if (made.TryGetValue(key, out var earlier) && earlier.TryGetTarget(out var inUse) && !inUse.IsDestroyed) return inUse;
+
+        var texture = Make(source);
+        made[key] = new WeakReference<Texture>(texture);
+        return texture;
+    }
+
+    [StartupHook]
+    private static void ResetStatics() => made.Clear();
+
+    private static Texture Make(AssetSource source)
     {
         byte[] bytes = source.Bytes;
         int width = BinaryPrimitives.ReadUInt16LittleEndian(bytes);

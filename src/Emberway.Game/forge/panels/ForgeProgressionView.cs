@@ -7,7 +7,6 @@ public sealed class ForgeProgressionView : Component
 
     private ForgeLoopController? controller;
     private MP_ForgeEquipment? equipmentPanel;
-    private MP_ForgeUpgrade? upgradePanel;
     private Node? obj_upgradeRedPoint;
     private int lastDisplayedGold = int.MinValue;
 
@@ -26,14 +25,15 @@ public sealed class ForgeProgressionView : Component
     public void BtnOpenUpgrade()
     {
         if (controller is { CanOpenForgeUpgradePanel: true })
-            ForgePanels.Open<MP_ForgeUpgrade>(MP_ForgeUpgrade.PanelName, panel => (upgradePanel = panel).InitMe(controller));
+            ForgePanels.Open<MP_ForgeUpgrade>(MP_ForgeUpgrade.PanelName, panel => panel.InitMe(controller));
         else
             ForgePanels.Prompt("L_loc_chest_sync");
     }
 
     /// <summary>Whether the upgrade panel is open, and has its own words for this refusal.</summary>
     internal bool UpgradePanelExplains(ForgeOperationStatus status) =>
-        upgradePanel.OrNull() is { IsOpen: true } && MP_ForgeUpgrade.TermFor(status) is not null;
+        UIManager.uiManager.OrNull()?.GetOnceUI(MP_ForgeUpgrade.PanelName)?.Get<MP_ForgeUpgrade>() is { IsOpen: true }
+        && MP_ForgeUpgrade.TermFor(status) is not null;
 
     protected override void OnEnable()
     {
