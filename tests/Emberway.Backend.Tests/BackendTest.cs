@@ -11,6 +11,10 @@ public abstract class BackendTest : IDisposable
     {
         Options = BackendOptions.ForTests(Directory.CreateTempSubdirectory("emberway-backend-").FullName, clock);
         Options.ExtraFeatures.Add(typeof(BackendTest).Assembly);
+
+        // No login succeeds without the task chain. The other tables are left to the tests that want them.
+        var packed = GameTables.FromDirectory(ContentPaths.Backend);
+        Options.Tables = new GameTables(packed.Get<LumoEngine.DataTableObject>(TableNames.MainLoopTask));
     }
 
     /// <summary>Change them, for example to hand in <see cref="BackendOptions.Tables"/>, before the first call.</summary>
