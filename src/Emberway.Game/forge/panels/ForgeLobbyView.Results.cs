@@ -139,7 +139,7 @@ public sealed partial class ForgeLobbyView
 
     private void RegisterResult(ForgeEquipmentInstance item)
     {
-        if (!IsIdentified(item) || (FindResult(item.instanceId) ?? FindResultShowing(item)) is not null) return;
+        if (!IsIdentified(item) || FindResult(item.instanceId) is not null) return;
         if (list_resultItemViews.Count >= MaxForgeResultCount)
         {
             Log.Error($"[Forge] Result queue exceeded {MaxForgeResultCount} items; ignored instance={item.instanceId}.");

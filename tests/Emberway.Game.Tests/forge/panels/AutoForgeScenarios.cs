@@ -1,3 +1,5 @@
+using Emberway.Testing;
+
 namespace Emberway.Game.Tests;
 
 public sealed class AutoForgeScenarios : ForgePanelScenario
@@ -78,6 +80,46 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         }
         Game.WaitUntil(() => Game.Shows(Chest));
         Assert.Single(Forge.State.equipped);
+        AssertServerAgrees();
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Tapping_wildly_never_blocks_the_tray_or_loses_an_item(int seed, bool coinsHoldUpSales)
+    {
+        string[] widgets =
+        [
+            Chest, Results, AutoButton, "btn_Start", "btn_equip", "btn_sell", "btn_sell", "MP_PopCom/buttonOK", "Slot_Weapon",
+            "btn_closeInLobby", "btn_closeSmall", "toggle_Age_1", "toggle_Age_2", "btn_BatchNext", "btn_close",
+        ];
+        Start(hammers: 2000, arrange: AtLevel(8));
+        UnlockAutoForge();
+        if (coinsHoldUpSales)
+        {
+            var drops = BundleManager.me!.LoadTemplateAB("battle_com", "DropAnimations", BundleManager.KeepLoaded)!.Clone();
+            drops.Require<DropAnimationManager>().flyTarget_itemGold = Game.Find("GoldExp/gold");
+        }
+
+        var random = new Random(seed);
+        for (int tap = 0; tap < 600; tap++)
+        {
+            var reachable = widgets.SelectMany(Widgets.Named).Where(Widgets.IsReachable).ToList();
+            if (reachable.Count == 0 || random.Next(8) == 0) Game.TapAt(Display.Size * new Vector2(0.02f, 0.2f));
+            else Game.Tap(reachable[random.Next(reachable.Count)]);
+            Game.Step(random.Next(4));
+
+            if (Game.Shows("btn_sell")) Assert.Equal($"Lv.{Forge.PendingEquipment!.level}", Game.TextOf("newCard/tx_count"));
+            Assert.NotEqual(Game.Shows(Chest), Game.Shows(Results));
+        }
+
+        Forge.SetContinuousForge(false);
+        Game.WaitUntil(() =>
+        {
+            if (Forge.PendingEquipment is not null) Forge.RequestSellPending(confirmHighRarity: true);
+            return !Forge.HasUnresolvedForgeResults && Game.Shows(Chest) && ResultIcons.Count == 0;
+        });
+        Assert.InRange(Forge.CurrentHammers, 0, 1970);
         AssertServerAgrees();
     }
 

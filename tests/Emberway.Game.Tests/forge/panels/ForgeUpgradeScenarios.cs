@@ -65,6 +65,18 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
     }
 
     [Fact]
+    public void Where_ads_pay_a_badge_stands_for_the_price_of_a_skip()
+    {
+        Start(gold: 10_000, arrange: AtLevel(3));
+        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+        Game.Tap(Entry);
+        for (int tier = 0; tier < 3; tier++) Game.Tap("StartUpgrade");
+
+        Assert.True(Game.Shows("btn_DiamondUpgrade/ADbox_UseBtn") && !Game.Shows("im_diamond") && !Game.Shows("tx_views"));
+        Assert.Equal(("-30 min", ""), (Game.TextOf("btn_DiamondUpgrade/tx_name"), Game.TextOf("tx_need")));
+    }
+
+    [Fact]
     public void The_highest_level_has_nothing_to_buy()
     {
         Start(arrange: AtLevel(35));
