@@ -48,6 +48,9 @@ public sealed partial class ForgeLoopController
             Reject(PendingEquipmentUnresolved);
             return;
         }
+
+        // A batch whose last item has just been resolved would end in the next frame, and take this forge's item with it.
+        if (IsAutoForgeBatchPresenting) CompleteAutoForgeBatch();
         b_manualForgeRequested = true;
         UpdatePendingForgeRequest();
     }

@@ -6,8 +6,8 @@ public static partial class StoreGiftPackCatalog
     private const string AdBadgeName = "ADbox_UseBtn";
 
     /// <summary>Blanks the label and puts the badge beside it, or hides the badge and leaves the label alone.</summary>
-    public static void RefreshADPrice(
-        Label? price, string key, int requiredViews, bool show, Color? iconColor = null, float scale = 1, Color? labelColor = null)
+    public static void RefreshADPrice(Label? price, string key, int requiredViews, bool show,
+        Color? iconColor = null, float scale = 1, Color? labelColor = null)
     {
         if (price?.Node.Parent is not { } parent) return;
         bool shown = RefreshADBadge(parent, key, requiredViews, show, iconColor, scale, labelColor);
@@ -35,7 +35,8 @@ public static partial class StoreGiftPackCatalog
 
     private static Node? CreateAdBadge(Node parent)
     {
-        var template = BundleManager.me.OrNull()?.LoadTemplateAB(BundleManager.CommonBundle, "adbox_usebtn", BundleManager.KeepLoaded);
+        var template = BundleManager.me.OrNull()
+            ?.LoadTemplateAB(BundleManager.CommonBundle, "adbox_usebtn", BundleManager.KeepLoaded);
         var badge = template?.Clone(parent);
         badge?.Name = AdBadgeName;
         return badge;

@@ -45,6 +45,22 @@ public sealed class AutoForgeTests : ForgeScenario
     }
 
     [Fact]
+    public void An_item_forged_the_moment_that_a_batch_is_resolved_is_kept()
+    {
+        Start(arrange: Veteran);
+        StartAutoForge(1, stopAges: 1);
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Forge.SetContinuousForge(false);
+        Forge.RequestSellPending(false);
+        Forge.RequestForgeOnce();
+        Game.Step(2);
+
+        Assert.NotNull(Forge.PendingEquipment);
+        Forge.RequestSellPending(false);
+        AssertServerAgrees();
+    }
+
+    [Fact]
     public void A_half_resolved_batch_that_no_longer_fits_does_not_lock_the_forge()
     {
         Start(arrange: Veteran);

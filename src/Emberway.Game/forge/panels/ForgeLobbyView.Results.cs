@@ -13,7 +13,7 @@ public sealed partial class ForgeLobbyView
     /// <summary>The open chest behind the icons.</summary>
     public Node obj_resultStage = null!;
 
-    /// <summary>The grid's scale for one icon, for two, and so on: few are shown large. The last serves for all the rest.</summary>
+    /// <summary>The grid's scale for one icon, for two, and so on: few are shown large. The last holds for more.</summary>
     public float[] gridScales = [1];
 
     private readonly List<ForgeResultItemView> list_resultItemViews = [];

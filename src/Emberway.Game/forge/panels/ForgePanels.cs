@@ -21,7 +21,8 @@ internal static class ForgePanels
 
     public static string Fill(string term, object value) => UIManager.ReplaceF1(LG.St(term), value);
 
-    public static string FormatOdds(double weight) => string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, weight) * 100:0.##}%");
+    public static string FormatOdds(double weight) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, weight) * 100:0.##}%");
 
     /// <summary>The item's icon; failing that the first axe's, or none.</summary>
     public static Sprite? LoadIcon(int itemID)
@@ -64,9 +65,11 @@ internal static class ForgePanels
     /// <summary>Reports a step of the tutorial, if the tutorial is asking for it now.</summary>
     public static void TrackGuideStep(ForgeSaveData state, LobbyGuidePoint.ForgeGuideAction asked, ProjectForgeGuideAction step)
     {
-        if (LobbyGuidePoint.ResolveEquipmentGuide(state) == asked)
-            ZanqorSdkBridge.TrackProjectForgeGuideAction(step, state.totalForgeCount);
+        if (LobbyGuidePoint.ResolveEquipmentGuide(state) == asked) TrackGuideStep(state, step);
     }
+
+    public static void TrackGuideStep(ForgeSaveData state, ProjectForgeGuideAction step) =>
+        ZanqorSdkBridge.TrackProjectForgeGuideAction(step, state.totalForgeCount);
 
     public static bool FollowsTutorial(ForgeSaveData state) =>
         state.newPlayerForgeScriptVersion == ForgeSaveData.CurrentScriptVersion;

@@ -189,8 +189,7 @@ public sealed class MP_ForgeAutoSettings : Component
             RefreshBatchArea();
             return;
         }
-        if (FollowsTutorial(controller.State))
-            ZanqorSdkBridge.TrackProjectForgeGuideAction(ProjectForgeGuideAction.AutoForgeStart, controller.State.totalForgeCount);
+        if (FollowsTutorial(controller.State)) TrackGuideStep(controller.State, ProjectForgeGuideAction.AutoForgeStart);
         b_startAccepted = true;
         BtnClose();
     }
@@ -198,7 +197,8 @@ public sealed class MP_ForgeAutoSettings : Component
     private void HandleAdWatched(StoreGiftPackPurchaseResult result)
     {
         if (!IsDestroyed) RefreshBatchArea();
-        if (!result.Success) PromptText(result.ErrorTerm == "L_pleasidle" && BonusText != "" ? BonusText : LG.St(result.ErrorTerm));
+        if (result.Success) return;
+        PromptText(result.ErrorTerm == "L_pleasidle" && BonusText != "" ? BonusText : LG.St(result.ErrorTerm));
     }
 
     private sealed record AffixToggleView(int affixID, Toggle toggle_affix, Label tx_name);

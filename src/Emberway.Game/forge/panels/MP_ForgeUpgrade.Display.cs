@@ -61,7 +61,8 @@ public sealed partial class MP_ForgeUpgrade
         tx_levelNext.Text = hasNext ? $"{LG.St("L_level")} {index + 2}" : "";
         foreach (var node in nextLevelOnly) node.SetActive(hasNext);
 
-        double[] current = ForgeDataTables.GetAgeWeights(index), next = ForgeDataTables.GetAgeWeights(hasNext ? index + 1 : index);
+        double[] current = ForgeDataTables.GetAgeWeights(index);
+        double[] next = ForgeDataTables.GetAgeWeights(hasNext ? index + 1 : index);
         foreach (var (i, row) in list_probabilityRows.Index())
             row.Show(i + 1, current.ElementAtOrDefault(i), next.ElementAtOrDefault(i));
         RefreshProgressAndButtons();
@@ -134,8 +135,8 @@ public sealed partial class MP_ForgeUpgrade
         ShowPrice(tx_diamondNeed, free ? LG.St("L_free") : $"{controller.GetForgeUpgradeDiamondSkipCost()}", CanPayForSkip);
         StoreGiftPackCatalog.RefreshADPrice(tx_diamondNeed, AdOffer, 1, !free, scale: 0.5f);
         obj_accelerateDiamond.SetActive(!paidWithAds);
-        if (paidWithAds)
-            tx_accelerateName.Text = free ? LG.St("L_loc_skip") : ForgePanels.Fill("L_loc_minutes", -ForgeFormula.SecondsPerAd / 60);
+        if (!paidWithAds) return;
+        tx_accelerateName.Text = free ? LG.St("L_loc_skip") : ForgePanels.Fill("L_loc_minutes", -ForgeFormula.SecondsPerAd / 60);
     }
 
     private void RefreshLoadingLock()

@@ -46,7 +46,8 @@ public sealed partial class MP_ForgeUpgrade : Component
         if (IsGuideBusy || !controller.CanAcceptForgeUpgradeInput) return null;
         if (backToChest) return btn_close;
         if (controller.HasForgeUpgradeCompletionPending) return btn_overUpgrade;
-        if (controller.IsForgeUpgradeInProgress) return controller.CanAccelerateForgeUpgrade && CanPayForSkip ? btn_diamondUpgrade : null;
+        if (controller.IsForgeUpgradeInProgress)
+            return controller.CanAccelerateForgeUpgrade && CanPayForSkip ? btn_diamondUpgrade : null;
         return controller.CanAffordNextForgeUpgrade ? btn_startUpgrade : null;
     }
 
@@ -56,7 +57,7 @@ public sealed partial class MP_ForgeUpgrade : Component
         var reached = LiveForge.CompletedNode;
         if (controller.CanAffordNextForgeUpgrade && LobbyGuidePoint.IsFirstUpgradeGuideEligible(
                 controller.State, reached.Chapter, reached.Stage, FirstUpgradeNode.Chapter, FirstUpgradeNode.Stage))
-            ZanqorSdkBridge.TrackProjectForgeGuideAction(ProjectForgeGuideAction.ForgeUpgradeStart, controller.State.totalForgeCount);
+            TrackGuideStep(controller.State, ProjectForgeGuideAction.ForgeUpgradeStart);
 
         var (timerRan, tier) = (controller.IsForgeUpgradeInProgress, controller.DisplayedForgeUpgradeTier);
         controller.RequestStartForgeUpgrade();
@@ -74,7 +75,7 @@ public sealed partial class MP_ForgeUpgrade : Component
     {
         if (!Allows(!IsWaiting && controller.CanAccelerateForgeUpgrade)) return;
         if (controller.State is { forgeIndex: 0, totalForgeCount: > 4 } state && FollowsTutorial(state) && CanPayForSkip)
-            ZanqorSdkBridge.TrackProjectForgeGuideAction(ProjectForgeGuideAction.ForgeUpgradeSkip, state.totalForgeCount);
+            TrackGuideStep(state, ProjectForgeGuideAction.ForgeUpgradeSkip);
         RequestUpgradeWithWait(ForgeActions.UpgradeAccelerate, controller.RequestAccelerateForgeUpgrade);
     }
 

@@ -21,7 +21,7 @@ public sealed class UI_EquipedComparison : Component
     public bool b_iAmOldEquipPanel;
     public Node statContainer = null!;
 
-    /// <summary>Its first child is the name, whose first child is the value, whose children are the up and down arrows.</summary>
+    /// <summary>Holds the name, which holds the value, which holds the up arrow and then the down arrow.</summary>
     public Node statRowTemplate = null!;
     public Node? combatPowerChild;
     public Color gainColor = Color.White, lossColor = Color.White;
@@ -82,8 +82,8 @@ public sealed class UI_EquipedComparison : Component
         ShowStats(GetForgeStats(item), b_iAmOldEquipPanel || compared is null ? null : GetForgeStats(compared));
 
         combatPowerChild?.SetActive(!b_iAmOldEquipPanel);
-        if (combatPowerChild is { Active: true })
-            ShowPowerChange(combatPowerChild, (long)MathF.Round((float)(GetForgeCombatPower(item) - GetForgeCombatPower(compared))));
+        float powerChange = (float)(GetForgeCombatPower(item) - GetForgeCombatPower(compared));
+        if (combatPowerChild is { Active: true }) ShowPowerChange(combatPowerChild, (long)MathF.Round(powerChange));
     }
 
     /// <summary>The stat that an affix key stands for; null for any other key.</summary>

@@ -39,8 +39,8 @@ public sealed partial class UI_EquipedComparisonManager
             return _forgeController;
         }
 
-        Log.Warning(
-            $"[Forge][Comparison] {action} ignored: controller={_forgeController is not null}, actionPending={b_forgeActionPending}");
+        Log.Warning($"[Forge][Comparison] {action} ignored: "
+            + $"controller={_forgeController is not null}, actionPending={b_forgeActionPending}");
         Prompt(b_forgeActionPending ? "L_loc_equipment_busy" : "L_loc_forge_refreshed");
         return null;
     }
@@ -66,7 +66,8 @@ public sealed partial class UI_EquipedComparisonManager
     {
         if (b_forgeActionPending || _forgeController is null) return;
         if (state.pendingEquipment is not { } pending) CompleteForgeAction(gold: 0);
-        else if (pending.instanceId != _forgePendingInstanceId || state.GetEquipped(pending.slot)?.instanceId != forgeEquippedInstanceID)
+        else if (pending.instanceId != _forgePendingInstanceId
+            || state.GetEquipped(pending.slot)?.instanceId != forgeEquippedInstanceID)
             RefreshForgeComparisonIfPending();
     }
 

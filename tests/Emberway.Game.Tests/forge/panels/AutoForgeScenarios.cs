@@ -36,7 +36,7 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Game.WaitUntil(() => Game.OnServer(call => new Backend.Smithy(call).State.autoForgeBatchCount) == 4);
         var stored = Game.OnServer(call => new Backend.Smithy(call).State);
         Assert.Equal([5], stored.autoForgeStopAges);
-        Assert.Equal([13], stored.autoForgeStopAffixIds);
+        Assert.Equal(Enumerable.Range(1, 12), stored.autoForgeStopAffixIds);
         Assert.True(stored.autoForgeAffixFilterEnabled);
     }
 

@@ -148,6 +148,8 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Assert.Equal("+12", Read(Ring(0.5, 0.00049), null));
         Assert.Equal("Attack +0.6 +14", Read(Ring(0.6), null));
         Assert.Equal("Attack +1.2K -240", Read(Ring(1210), Ring(1220)));
-        Assert.Equal("Attack +9 Critical Chance +5.00% down Critical Damage +12.34% up +0", Read(Ring(9, 0.05, 0.1234), Ring(9, 0.06)));
+        Assert.Equal(
+            "Attack +9 Critical Chance +5.00% down Critical Damage +12.34% up +0",
+            Read(Ring(9, 0.05, 0.1234), Ring(9, 0.06)));
     }
 }

@@ -30,11 +30,11 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         Game.Crash();
         Enter();
         Game.WaitUntil(() => Game.Shows($"{Entry}/redPoint") && Forge.CanOpenForgeUpgradePanel);
-        Assert.Equal("Lv.3\n", Game.TextOf("tx_progress"));
+        Assert.Equal("Lv.3\n", Game.TextOf($"{Entry}/tx_progress"));
         Game.Tap(Entry);
         Game.Tap("OverUpgrade");
         Game.WaitUntil(() => Game.Find("odds_10").LocalScale.X > 1.04, 1);
-        Assert.Equal(("Level 4", "Lv.4\n"), (Game.TextOf("Level"), Game.TextOf("tx_progress")));
+        Assert.Equal(("Level 4", "Lv.4\n"), (Game.TextOf("Level"), Game.TextOf($"{Entry}/tx_progress")));
         Assert.Equal("2%", Game.TextOf("odds_3/tx_currentProbability"));
         Game.WaitUntil(() => !Game.WaitFor<MP_ForgeUpgrade>().IsGuideBusy, 1);
         Game.Tap(Close);
@@ -94,6 +94,8 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         Assert.Equal(
             ["0", "999", "1.3K", "2.5M", "3B"],
             new long[] { -1, 999, 1250, 2_500_000, 3_000_000_000 }.Select(MP_ForgeUpgrade.FormatNumber));
-        Assert.Equal(["00:00:00", "01:02:05", "100:00:00"], new long[] { -1, 3725, 360_000 }.Select(MP_ForgeUpgrade.FormatDuration));
+        Assert.Equal(
+            ["00:00:00", "01:02:05", "100:00:00"],
+            new long[] { -1, 3725, 360_000 }.Select(MP_ForgeUpgrade.FormatDuration));
     }
 }
