@@ -10,6 +10,7 @@ public abstract class BackendTest : IDisposable
     protected BackendTest()
     {
         Options = BackendOptions.ForTests(Directory.CreateTempSubdirectory("emberway-backend-").FullName, clock);
+        Options.ContentFolder = ContentPaths.Backend;
         Options.ExtraFeatures.Add(typeof(BackendTest).Assembly);
 
         // No login succeeds without the task chain. The other tables are left to the tests that want them.

@@ -13,7 +13,7 @@ public sealed partial class UI_DiaAttUp
 
     private static string GetAttributeDisplayName(DiaAttUpDataClass firstRow) =>
         firstRow.displayName?.StartsWith("L_", StringComparison.Ordinal) == true ? LG.St(firstRow.displayName)
-        : statKeys.ElementAtOrDefault(firstRow.attributeType) is { } key ? LG.St(key)
+        : statKeys.ElementAtOrDefault(firstRow.attributeType) is { } key ? EquipManager.GetStatDisplayName(key)
         : firstRow.displayName ?? "";
 
     private void RefreshRow(AttributeRowView row, int attributeID)

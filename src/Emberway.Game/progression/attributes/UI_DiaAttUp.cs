@@ -14,9 +14,6 @@ public sealed partial class UI_DiaAttUp : Component
 
     public Sprite? upgradeButtonSprite, lockedButtonSprite;
 
-    /// <summary>The green diamonds in hand; the page dims the currency bar.</summary>
-    public Label? tx_balance;
-
     private readonly List<AttributeRowView> list_attributeRows = [];
     private IReadOnlyList<int> list_attributeIDs = [];
     private bool b_requestInFlight, b_loadFailed;
@@ -43,7 +40,6 @@ public sealed partial class UI_DiaAttUp : Component
 
     public void RefreshAll()
     {
-        tx_balance?.Text = UIManager.ToThousand(DiaAttUpProgress.GetCurrencyCount());
         foreach (var (row, attributeID) in list_attributeRows.Zip(list_attributeIDs)) RefreshRow(row, attributeID);
     }
 

@@ -1,0 +1,85 @@
+namespace Emberway.Backend.Tests;
+
+public sealed class IdleIncomeTests : ProgressionTest
+{
+    public IdleIncomeTests()
+    {
+        var rates = new IdleIncomeDataClassObject { Name = TableNames.IdleIncome };
+        rates.SetRows(
+            new IdleIncomeDataClass { goldPerSecond = 1, hammerPerMinute = 2 },
+            new IdleIncomeDataClass { clearedLevels = 10, goldPerSecond = 4, hammerPerMinute = 4 });
+        Tables.Add(rates);
+    }
+
+    private JsonNode? Snapshot => Invoke("GetSetTime", new { rc_getSetTimeData = "getdiffer" });
+
+    [Theory]
+    [InlineData(5, 120, 300, 6)]
+    [InlineData(5, 36000, 36000, 720)]
+    [InlineData(20, 59, 236, 3)]
+    [InlineData(5, -500, 0, 0)]
+    public void AClaimPaysTheServersTimeOnce(int cleared, int seconds, int gold, int hammers)
+    {
+        _ = Snapshot;
+        Complete(1, cleared);
+        SetBalance(ItemIds.Hammer, 0);
+        Now += TimeSpan.FromSeconds(seconds);
+
+        Claim("a", "");
+        Now += TimeSpan.FromSeconds(7);
+        var repeat = Claim("a", "");
+
+        Assert.Equal($$"""[{"item":1,"count":{{gold}}},{"item":2,"count":{{hammers}}}]""", repeat.Get("autoItems").Text());
+        Assert.Equal((gold, hammers), (Balance(ItemIds.Gold), Balance(ItemIds.Hammer)));
+        Assert.Equal(seconds < 0 ? 0 : 7, repeat.Get("collectedSeconds").ToInt());
+    }
+
+    [Fact]
+    public void AClaimOnAnOldBaseIsRefusedWithTheNewOne()
+    {
+        Claim("a", "");
+        Now += TimeSpan.FromSeconds(50);
+
+        var refusal = Claim("b", "");
+
+        Assert.Equal(("auto_income_base_conflict", "b", "a"),
+            (refusal.Get("error").Text(), refusal.Get("operationId").Text(), refusal.Get("baseOperationId").Text()));
+        Assert.True(refusal.Get("claimNotCommitted").IsTrue());
+        Assert.Equal((0, 50), (Balance(ItemIds.Gold), refusal.Get("collectedSeconds").ToInt()));
+    }
+
+    [Fact]
+    public void ResearchRaisesBothRatesAndTheCap()
+    {
+        Arrange(call =>
+        {
+            var catalog = TechResearch.ModifiersOf(call).Catalog;
+            foreach (string type in (string[])["CoinOfflineReward", "HammerOfflineReward", "MaxOfflineReward"])
+                call.Section<TechResearch>().levels[catalog.GetNodesOfType(type)[0].uniqueKey] = 1;
+        });
+
+        Assert.True(Snapshot.Get("goldPerSecond").ToFloat() > 1);
+        Assert.True(Snapshot.Get("hammerPerMinute").ToFloat() > 2);
+        Assert.True(Snapshot.Get("maxSeconds").ToInt() > 14400);
+    }
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 10)]
+    public void VideosAreLimitedByTheServersEditionAndDay(bool adPaid, int limit)
+    {
+        Options.AdPaidEdition = adPaid;
+        bool Watch(int number) =>
+            Invoke("GetAutoItemAD", new { rc_adCompleted = "1", rc_adGame = "1", rc_operationId = $"ad{number}" }).Get("ok").IsTrue();
+
+        Assert.Equal(limit, Enumerable.Range(0, 12).Count(Watch));
+        Assert.True(Watch(0));
+        Assert.Equal(limit * 1800, Balance(ItemIds.Gold));
+
+        Now = ServerDay.Start(Now).AddDays(1);
+        Assert.Equal(limit, Snapshot.Get("auto_ADRemainCount").ToInt());
+    }
+
+    private JsonNode? Claim(string id, string previous) =>
+        Invoke("GetAllAutoItem", new { rc_operationId = id, rc_previousBaseOperationId = previous });
+}

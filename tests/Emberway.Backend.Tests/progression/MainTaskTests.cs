@@ -1,0 +1,119 @@
+namespace Emberway.Backend.Tests;
+
+public sealed class MainTaskTests : ProgressionTest
+{
+    private static readonly MainLoopTaskDataClass Kills = new()
+    {
+        taskID = 1, taskType = 2, targetValue = 10, rewardItemID = ItemIds.Gold, rewardCount = 100, description = "x", b_enabled = true,
+    };
+
+    private static readonly MainLoopTaskDataClass Clear =
+        Kills with { taskID = 2, taskType = 4, targetValue = 1, targetLevelID = 2, targetChapter = 1, targetStage = 3 };
+
+    public MainTaskTests() => Tables.Add(Table(Kills, Clear, Kills with { taskID = 3, b_enabled = false }));
+
+    private JsonNode? Snapshot => Json.Parse(LoginElement(22));
+
+    [Theory]
+    [InlineData("abc", "1a47e90bed131f5b00000003")]
+    [InlineData("", "811c9dc50000000000000000")]
+    public void TheFingerprintIsStable(string text, string hash) => Assert.Equal(hash, MainLoopTaskCatalog.StableHash(text));
+
+    [Fact]
+    public void ATableWithOneBadRowIsNotUsedAtAll()
+    {
+        (MainLoopTaskDataClassObject Table, string Error)[] cases =
+        [
+            (Table(), "任务配置缺失"),
+            (Table(Kills, Clear with { taskID = 3 }), "第 2 行"),
+            (Table(Kills with { taskType = 5 }), "第 1 行"),
+            (Table(Kills with { b_enabled = false }, Clear), "任务 2 的"),
+            (Table(Kills, Clear with { targetValue = 2 }), "任务 2 的"),
+            (Table(Kills with { b_enabled = false }), "没有开放的任务"),
+        ];
+        foreach (var (table, expected) in cases)
+        {
+            var catalog = new MainLoopTaskCatalog();
+            Assert.False(catalog.TryInitialize(table, out string error) || catalog.IsReady);
+            Assert.Contains(expected, error);
+        }
+    }
+
+    [Fact]
+    public void ABatchIsPaidOnceAndTheChainEnds()
+    {
+        const string batch = "1|1|2|p|4,2|1|2|p|60,3|1|2|c|0";
+        Send("a", batch);
+        Assert.Equal((2, 3, 0), Position(Send("a", batch)));
+        Assert.Equal(100, Balance(ItemIds.Gold));
+        Assert.Equal("confirmed", Reconcile("a", batch));
+
+        // A refused id is free to come again.
+        Assert.Equal("task_not_complete", Send("b", "4|2|4|c|0").Get("error").Text());
+        Assert.Equal("not_committed", Reconcile("b", "4|2|4|c|0"));
+        Complete(1, 3);
+        Assert.Equal((2, 3, 1), Position(Snapshot));
+
+        SetBalance(ItemIds.Gold, int.MaxValue - 80);
+        var last = Send("b", "4|2|4|c|0");
+        Assert.Equal((3, 4, 0), Position(last));
+        Assert.Equal("""[{"opSeq":4,"itemID":1,"delta":-20}]""", last.Get("rewardAdjustments").Text());
+        Assert.Equal("task_state_conflict", Send("c", "5|3|2|p|1").Get("error").Text());
+    }
+
+    [Theory]
+    [InlineData("a", "2|1|2|p|1", "operation_id_payload_mismatch")]
+    [InlineData("b", "1|1|2|p|1", "operation_sequence_conflict")]
+    [InlineData("b", "2|1|2|p|9,3|1|2|c|0,5|2|4|c|0", "operation_sequence_conflict")]
+    [InlineData("b", "2|2|4|c|0", "task_state_conflict")]
+    [InlineData("b", "2|1|0|p|1", "task_state_conflict")]
+    [InlineData("b", "2|1|2|p|-1", "task_state_conflict")]
+    [InlineData("b", "2|1|2|p|9,3|1|2|c|0,4|2|4|p|1", "task_state_conflict")]
+    [InlineData("b", "nonsense", "task_state_conflict")]
+    [InlineData("b", "2|1|2|p|8,3|1|2|c|0", "task_not_complete")]
+    [InlineData("b", "2|1|2|p|1", "main_loop_task_epoch_mismatch", "other")]
+    [InlineData("b", "2|1|2|p|1", "main_loop_task_config_mismatch", null, "other")]
+    public void ARefusedBatchChangesNothingAndSaysSo(string id, string batch, string error, string? epoch = null, string? hash = null)
+    {
+        Send("a", "1|1|2|p|1");
+
+        var reply = Send(id, batch, epoch, hash);
+
+        Assert.Equal(error, reply.Get("error").Text());
+        Assert.True(reply.Get("mutationNotCommitted").IsTrue());
+        Assert.Equal(((1, 1, 1), 0), (Position(Snapshot), Balance(ItemIds.Gold)));
+    }
+
+    [Fact]
+    public void ThePackedChainWalksTheWholeMainlineInOrder()
+    {
+        var tasks = GameTables.FromDirectory(ContentPaths.Backend).Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
+        var levels = Tables.Get<LobbyMainLevelDataClassObject>(TableNames.LobbyMainLevel).Table.Rows;
+        var clears = Array.FindAll(tasks, task => task.taskType == (int)MainLoopTaskType.ClearMainline);
+
+        Assert.All(clears, task => Assert.Contains(
+            levels, level => (level.levelID, level.chapter, level.stage) == (task.targetLevelID, task.targetChapter, task.targetStage)));
+        Assert.All(clears.Zip(clears.Skip(1)), pair => Assert.True(pair.First.targetLevelID < pair.Second.targetLevelID));
+        Assert.Equal(levels[^1].levelID, tasks[^1].targetLevelID);
+    }
+
+    private static MainLoopTaskDataClassObject Table(params MainLoopTaskDataClass[] rows)
+    {
+        var table = new MainLoopTaskDataClassObject { Name = TableNames.MainLoopTask };
+        table.SetRows(rows);
+        return table;
+    }
+
+    private static (int Serial, int Acked, int Progress) Position(JsonNode? snapshot) =>
+        (snapshot.Get("taskSerial").ToInt(), snapshot.Get("ackedOpSeq").ToInt(), snapshot.Get("currentProgress").ToInt());
+
+    private JsonNode? Send(string id, string batch, string? epoch = null, string? hash = null) => Invoke("SyncMainLoopTaskBatch", new
+    {
+        rc_operations = batch, rc_operationId = id, rc_configVersion = 2,
+        rc_epoch = epoch ?? Snapshot.Get("epoch").Text(), rc_configHash = hash ?? Snapshot.Get("configHash").Text(),
+    });
+
+    private string Reconcile(string id, string batch) =>
+        Invoke("GetMainLoopTaskData", new { rc_reconcileOperationId = id, rc_reconcileOperations = batch })
+            .Get("reconciliationStatus").Text();
+}

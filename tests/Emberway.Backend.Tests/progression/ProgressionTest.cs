@@ -1,0 +1,16 @@
+namespace Emberway.Backend.Tests;
+
+/// <summary>A backend with the packed tables, of which a test may replace some.</summary>
+public abstract class ProgressionTest : BackendTest
+{
+    protected ProgressionTest() => Options.Tables = Tables;
+
+    protected GameTables Tables { get; } = GameTables.FromDirectory(ContentPaths.Backend);
+
+    protected void Complete(int chapter, int stage) => Arrange(call =>
+    {
+        MainLevelIndex.Of(call.Tables).TryGetLevel(chapter, stage, out var level);
+        var record = call.Section<MainlineRecord>();
+        (record.highestCompletedChapter, record.highestCompletedStage, record.highestCompletedLevelID) = (chapter, stage, level.levelID);
+    });
+}
