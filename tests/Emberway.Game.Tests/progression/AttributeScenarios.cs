@@ -1,0 +1,162 @@
+using Emberway.Backend;
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public sealed class AttributeScenarios : ProgressionScenario
+{
+    private const string Batch = "UpgradeDiaAttUpBatch";
+    private const string Attack = "Attribute_1/";
+
+    private int ServerLevel => Game.OnServer(call => call.Section<AttributeLevels>().levels.GetValueOrDefault(1));
+
+    [Fact]
+    public void ATapRaisesThePowerAtOnceUntilTheCapAndTheLevelsSurviveARelogin()
+    {
+        OpenWith(greenDiamonds: 1000);
+        int power = CombatPowerManager.me!.GetCombatPower(), cost = int.Parse(Game.TextOf(Attack + "tx_keyCost"));
+        string next = Game.TextOf(Attack + "tx_next");
+
+        Game.Tap(Attack + "btn_claim");
+        Assert.Equal(("Lv.1", next), (Game.TextOf(Attack + "tx_count"), Game.TextOf(Attack + "tx_current")));
+        Assert.Equal(1000 - cost, Owned(ItemIds.GreenDiamond));
+        Assert.True(CombatPowerManager.me.GetCombatPower() > power);
+        Assert.Contains("sfx_upgrade", Game.SoundsPlayed);
+
+        for (int i = 0; i < 10; i++) Game.Tap(Attack + "btn_claim");
+        WaitForText("Clear 2-20 to raise the level limit");
+        Assert.Equal(("Lv.10", "Needs stage 2-20"), (Game.TextOf(Attack + "tx_count"), Game.TextOf(Attack + "tx_unlockCondition")));
+        Assert.Equal("Locked", Game.TextOf("Attribute_4/tx_lockedTitle"));
+        Assert.Empty(Game.Link.CallsTo(Batch));
+
+        int left = Owned(ItemIds.GreenDiamond);
+        CloseAndSettle();
+        Game.Crash();
+        EnterQuietLobby();
+        Assert.Equal(10, DiaAttUpProgress.GetLevel(1));
+        AssertBalance(ItemIds.GreenDiamond, left);
+    }
+
+    [Fact]
+    public void TooFewShowARedCostAndFreshDropsReachTheBackendBeforeTheCharge()
+    {
+        OpenWith(greenDiamonds: 0);
+        var cost = Game.Find(Attack + "tx_keyCost").Require<Label>();
+        Assert.Equal(UIManager.color_red, cost.Color);
+        Game.Tap(Attack + "btn_claim");
+        Game.WaitForTerm("L_loc_green_diamond_short");
+
+        Clock.Scale = 1;
+        Game.WaitUntil(() =>
+        {
+            Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+            return cost.Color == UIManager.color_white;
+        }, seconds: 58);
+        Clock.Scale = 0;
+        Assert.True(Game.Shows("redPoint_out_diaAttUp"));
+        Game.Tap(Attack + "btn_claim");
+        CloseAndSettle();
+
+        Assert.Equal(1, ServerLevel);
+        AssertBalance(ItemIds.GreenDiamond, 0);
+    }
+
+    [Fact]
+    public void AFailedBatchIsSentAgainUnchangedAndLaterUpgradesFollowIt()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.AllowError("UpgradeDiaAttUpBatch failed");
+        Game.Link.FailNext(Batch, Fault.BreakAfterRequest, times: 3);
+        Game.Tap(Attack + "btn_claim");
+        Game.Tap("MP_DiaAttUp/btn_close");
+        Game.WaitUntil(() => Game.HasLogged("UpgradeDiaAttUpBatch failed"));
+        Assert.True(DiaAttUpProgress.TryUpgradeLocally(1, out _));
+        int left = Owned(ItemIds.GreenDiamond);
+
+        Assert.InRange(Time(() => !SaveManager.b_upCoinDoing, seconds: 40), 29, 32);
+
+        Assert.Equal(["1|0", "1|0", "1|0", "1|0", "1|1"],
+            Game.Link.CallsTo(Batch).Select(call => call.Parameters.Get("rc_operations").Text()));
+        Assert.Equal((2, 2), (DiaAttUpProgress.GetLevel(1), ServerLevel));
+        AssertBalance(ItemIds.GreenDiamond, left);
+    }
+
+    [Theory]
+    [InlineData("""{"levels":{"1":1},"currencyCount":500}""", 487)]
+    [InlineData("""{"levels":{"1":1}}""", 977)]
+    public void AReplyReplaysWhatStillFitsAndKeepsTheRest(string reply, int balance)
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.Tap(Attack + "btn_claim");
+        Game.Tap(Attack + "btn_claim");
+
+        Assert.True(DiaAttUpProgress.ApplyServerData(Json.Parse(reply)));
+
+        Assert.Equal((2, 2), (DiaAttUpProgress.GetLevel(1), DiaAttUpProgress.GetPendingOperations(9).Count));
+        Assert.Equal(balance, Owned(ItemIds.GreenDiamond));
+        Assert.True(Game.HasLogged("expectedLevel=0 actualLevel=1"));
+    }
+
+    [Fact]
+    public void APageWhoseDataFailedSaysSoAndLoadsWhenReopened()
+    {
+        ArrangeCleared(1, 10);
+        Game.AllowError("GetDiaAttUpData failed");
+        Game.Link.FailNext("GetDiaAttUpData", Fault.Unavailable, times: 6);
+        Game.EnterLobby().Tap("Btn_DiaAttUp");
+        Game.WaitForTerm("L_loc_reopen");
+
+        Game.Tap("MP_DiaAttUp/btn_close");
+        Game.Tap("Btn_DiaAttUp");
+
+        Game.WaitUntil(() => Game.Shows(Attack + "KeyCost"));
+    }
+
+    [Fact]
+    public void NothingOfOneAccountReachesTheNext()
+    {
+        string other = Game.RegisterOnServer();
+        Game.Server.WithAccount(other, call => call.Account.Items.Set(ItemIds.GreenDiamond, 500));
+        ArrangeTask(MainLoopTaskType.KillEnemy);
+        OpenWith(greenDiamonds: 1000);
+        Game.Link.Rule = call => call.Name is Batch or "SyncMainLoopTaskBatch" ? Fault.LoseRequest : Fault.None;
+        Game.Tap(Attack + "btn_claim");
+        MainLoopTaskProgress.RecordMainlineKill();
+        ForgeLoopController.me!.RequestForgeOnce();
+        Game.Run(1);
+
+        Clock.Scale = 1;
+        Game.EndSession(signOut: true);
+        Game.Link.Rule = null;
+        Game.Link.Sent.Clear();
+        Game.Tap("btn_email");
+        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
+        Game.WaitUntil(() => PlayFabManager.playfabID == other && SaveManager.me.IsAlive());
+        Assert.False(DiaAttUpProgress.HasServerData);
+        EnterQuietLobby();
+        PlayFabManager.me!.Server_FlushDiaAttUpgrades();
+        Game.Run(40);
+
+        Assert.Equal((0, default), (DiaAttUpProgress.GetLevel(1), DiaAttUpCatalog.EffectiveCompletedNode));
+        Assert.Equal((1, 0), (MainLoopTaskProgress.TaskSerial, MainLoopTaskProgress.CurrentProgress));
+        Assert.Equal(0, ForgeLoopController.me!.State.totalForgeCount);
+        Assert.True(Game.Shows("Btn_DiaAttUp/newgame_Mask"));
+        Assert.DoesNotContain(Game.Link.Sent, call => call.Name is Batch or "SyncMainLoopTaskBatch");
+        AssertBalance(ItemIds.GreenDiamond, 500);
+    }
+
+    private void OpenWith(int greenDiamonds)
+    {
+        ArrangeCleared(1, 10);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, greenDiamonds));
+        EnterQuietLobby();
+        Game.Tap("Btn_DiaAttUp");
+        Game.WaitFor<UI_DiaAttUp>();
+    }
+
+    private void CloseAndSettle()
+    {
+        Game.Tap("MP_DiaAttUp/btn_close");
+        WaitUntilSettled();
+    }
+}

@@ -1,0 +1,113 @@
+namespace Emberway.Game.Tests;
+
+public sealed class GuideScenarios : ProgressionScenario
+{
+    private const string Mask = "Btn_DiaAttUp/newgame_Mask";
+    private const string Pointer = "M_TipsImage";
+
+    private UI_NewGameMask BoostMask => Game.Find(Mask).Require<UI_NewGameMask>();
+
+    [Fact]
+    public void ClearingTheRequiredStageOpensTheMaskWithItsAnnouncement()
+    {
+        StartAt(1, 10);
+        Game.Tap(Mask);
+        WaitForText("Clear stage 1-10 to unlock");
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitFor<UI_AutoIncome>();
+        var lit = BoostMask.openRedPoint_Other = new Node("another red point", active: false);
+
+        WinLevel();
+        Game.WaitUntil(() => !Game.Shows(Mask));
+
+        Assert.True(lit.Active);
+        Assert.False(Game.Shows("btn_collect"));
+        Assert.Equal(["Boost"], Save.dic_tipBillboards_guideID.Keys);
+    }
+
+    [Theory]
+    [InlineData(" 2-15 ", null)]
+    [InlineData("1-30", null)]
+    [InlineData("3-1:2-15", null)]
+    [InlineData("2-16", "Clear stage 2-16 to unlock")]
+    [InlineData("3-1:4-2", "Clear stage 3-1 or 4-2 to unlock")]
+    [InlineData("lock", "Coming soon")]
+    [InlineData("+2-15", "This feature cannot be unlocked yet")]
+    [InlineData("1-1:1-2:1-3", "This feature cannot be unlocked yet")]
+    public void OldProgressOpensAMaskQuietlyOrATapSaysWhatIsMissing(string requirement, string? toast)
+    {
+        Game.AllowError("的 LevelID 无效");
+        ArrangeCleared(2, 15);
+        EnterQuietLobby();
+        Assert.False(Game.Shows(Mask));
+
+        BoostMask.levelID = requirement;
+        BoostMask.Node.SetActive(true);
+        Battle.SetProgress(1, 1, 1, persist: false);
+
+        Assert.Equal(toast is not null, Game.Shows(Mask));
+        Assert.Empty(Save.dic_tipBillboards_guideID);
+        Assert.InRange(Game.LogLines.Count(line => line.Contains("的 LevelID 无效")), 0, 1);
+        if (toast is null) return;
+        Game.Tap(Mask);
+        WaitForText(toast);
+    }
+
+    [Fact]
+    public void APointerLetsTheTapThroughAndGoesWithIt()
+    {
+        EnterQuietLobby();
+        var entry = Game.Find("btn_out_autoIncome");
+        var tip = entry.Add<UI_ClickTip>();
+        Game.WaitUntil(() => entry.Find(Pointer) is not null);
+
+        Game.Tap(entry);
+        Game.WaitFor<UI_AutoIncome>();
+        Game.Step();
+
+        Assert.False(tip.IsAlive() || entry.Find(Pointer) is not null);
+    }
+
+    [Fact]
+    public void AManagedPointerMovesFromButtonToButton()
+    {
+        EnterQuietLobby();
+        var tip = new Node("tutorial").Add<UI_ClickTip>();
+        tip.InitializeManaged(LobbyManager.me!.m_tipsImage);
+        HashSet<Node?> pointers = [];
+
+        foreach (string name in (string[])["MainLoopTask", "MainLoopTask", "btn_out_setting"])
+        {
+            var target = Game.Find(name);
+            tip.ShowManaged(target.Require<Button>());
+            Game.Step();
+            pointers.Add(tip.tipsImage);
+            Assert.True(Vector3.Distance(target.Rect.WorldCenter, tip.tipsImage!.Position) < 1 && tip.tipsImage.ActiveInHierarchy);
+        }
+
+        tip.HideManaged();
+        Assert.Equal((false, tip.Node), (Assert.Single(pointers)!.Active, tip.tipsImage!.Parent));
+    }
+
+    [Fact]
+    public void ADialogueTypesItsLinesAndClosesAfterTheLast()
+    {
+        EnterQuietLobby();
+        var dialogue = UIManager.uiManager!.CallBattleUI("MP_Dialogue", UIManager.LastSibling)!.Require<UI_Dialogue>();
+        var label = dialogue.tx_dialogue!;
+        List<int> events = [];
+        dialogue.Show([new string('a', 40), "second", ""], () => events.Add(-1), b_newGame: true, events.Add);
+
+        Assert.InRange(Time(() => label.Text != "" && label.VisibleCharacters >= 40), 3.6, 3.9);
+        Game.Step();
+        Game.Tap("btn_next");
+        Game.Tap("btn_next");
+        Assert.Equal(("second", true), (label.Text, label.VisibleCharacters >= 6));
+        Game.Tap("btn_next");
+        Game.Tap("btn_next");
+        Game.Step();
+
+        Assert.Equal([0, 1, 2, -1], events);
+        Assert.False(dialogue.IsAlive());
+    }
+}

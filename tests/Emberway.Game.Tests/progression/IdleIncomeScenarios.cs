@@ -1,0 +1,165 @@
+using Emberway.Backend;
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public sealed class IdleIncomeScenarios : ProgressionScenario
+{
+    private const string Claim = "GetAllAutoItem";
+
+    /// <summary>Thirty cleared stages bring in 2.5 gold a second and 3 hammers a minute.</summary>
+    public IdleIncomeScenarios()
+    {
+        ArrangeCleared(2, 10);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
+    }
+
+    [Fact]
+    public void ThePopupCountsUpAndPaysWhatItShows()
+    {
+        ArrangeTask(task => task is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: > 300 });
+        Game.PassTime(TimeSpan.FromSeconds(110));
+        Open();
+        Assert.True(Game.ShowsText("Limit 4:0:0") && Game.ShowsText("2.5/sec") && Game.ShowsText("3/min"));
+
+        Game.WaitUntil(() => Game.TextOf("tx_collectTime") == "2:0");
+        Assert.True(Game.ShowsText("300") && Game.ShowsText("6"));
+        Game.Tap("btn_collect");
+        Assert.Equal((300, 6), (Owned(ItemIds.Gold), Owned(ItemIds.Hammer)));
+        Game.Find("MP_AutoIncome").Require<UI_AutoIncome>().BtnCollect();
+        WaitUntilSettled();
+
+        AssertBalance(ItemIds.Gold, 300);
+        AssertBalance(ItemIds.Hammer, 6);
+        Assert.Equal(300, MainLoopTaskProgress.CurrentProgress);
+    }
+
+    [Fact]
+    public void CollectingNothingOnlyToasts()
+    {
+        Open();
+        Game.WaitUntil(() => Game.TextOf("tx_collectTime") == "0:2");
+        Game.Tap("btn_collect");
+        Game.WaitUntil(() => !PlayFabManager.me!.HasPendingAutoIncomeClaim);
+
+        Game.Find("MP_AutoIncome").Require<UI_AutoIncome>().BtnCollect();
+
+        Game.WaitForTerm("L_loc_idle_no_reward");
+        Assert.Single(Game.Link.CallsTo(Claim));
+    }
+
+    [Theory]
+    [InlineData(3, 27000, Fault.None)]
+    [InlineData(3, 27000, Fault.LoseReply)]
+    [InlineData(3, 27000, Fault.Repeat)]
+    [InlineData(10, 36000, Fault.Unavailable)]
+    public void TimeAwayIsPaidOnceUpToTheCap(int hours, int gold, Fault fault)
+    {
+        EnterQuietLobby();
+        Game.PassTime(TimeSpan.FromHours(hours));
+        Game.WaitUntil(() => Game.Shows("btn_out_autoIncome/redPoint"));
+        Assert.Equal(hours > 4, Game.Shows("im_full"));
+        Open();
+        Game.Link.FailNext(Claim, fault, times: 2);
+
+        Game.Tap("btn_collect");
+        WaitUntilSettled();
+        Game.Run(4);
+
+        Assert.InRange(Owned(ItemIds.Gold), gold, hours > 4 ? gold : gold + 15);
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+        Assert.False(Game.Shows("im_full"));
+    }
+
+    [Fact]
+    public void TheDevicesClockEarnsNothing()
+    {
+        Open();
+        Game.DeviceClock.Now += TimeSpan.FromHours(3);
+
+        Game.Tap("btn_collect");
+        WaitUntilSettled();
+
+        Assert.InRange(Owned(ItemIds.Gold), 0, 15);
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+        AssertBalance(ItemIds.Hammer, 0);
+    }
+
+    [Fact]
+    public void IncomeThatWasClaimedElsewhereIsTakenBack()
+    {
+        Game.PassTime(TimeSpan.FromHours(1));
+        Open();
+        Game.OnServer(call => (call.Section<IdleAccrual>().baseOperationId, call.Section<IdleAccrual>().since) = ("other", call.NowSeconds));
+
+        Game.Tap("btn_collect");
+
+        WaitForText("Your rewards were refreshed. Please collect again");
+        WaitUntilSettled();
+        AssertBalance(ItemIds.Gold, 0);
+    }
+
+    [Fact]
+    public void AClaimWaitsForTheCurrenciesBeforeItCreditsAnything()
+    {
+        Game.PassTime(TimeSpan.FromHours(5));
+        Open();
+        Assert.True(Save.TryBeginExternalCurrencySync(out string? token));
+
+        Game.Tap("btn_collect");
+        Game.WaitForTerm("L_loc_claim_queued", seconds: 25);
+        Assert.Equal(0, Owned(ItemIds.Gold));
+        Save.EndExternalCurrencySync(token);
+        WaitUntilSettled();
+
+        AssertBalance(ItemIds.Gold, 36000);
+    }
+
+    [Fact]
+    public void AWatchedVideoPaysHalfAnHourThreeTimesADay()
+    {
+        Open();
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+        Game.Tap("btn_adReward");
+        videos.End(watched: false);
+        WaitForText(LG.St("L_loc_load_failed") + " (AD)");
+        Game.Link.FailNext("GetAutoItemAD", Fault.BreakAfterRequest);
+
+        for (int watched = 1; watched <= 3; watched++)
+        {
+            Game.Tap("btn_adReward");
+            videos.End(watched: true);
+            Game.WaitUntil(() => Game.TextOf("tx_adRemaining") == $"({3 - watched}/3)");
+            AssertBalance(ItemIds.Gold, watched * 4500);
+            Game.Tap("MP_ItemShow/buttonOK");
+        }
+
+        Game.Tap("btn_adReward");
+        Game.WaitForTerm("L_loc_ad_limit");
+        AssertBalance(ItemIds.Hammer, 270);
+        Assert.False(SaveManager.b_upCoinDoing);
+    }
+
+    private void Open()
+    {
+        EnterQuietLobby();
+        Game.Tap("btn_out_autoIncome");
+        Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing);
+    }
+
+    private sealed class TestVideos : IAdSetting
+    {
+        private Action<bool, int>? close;
+
+        public void OnADManagerAwake() { }
+
+        public bool TryShowRewardedAd(string adUnitId, Action<bool, int> onClose, Action<int, string> onError)
+        {
+            close = onClose;
+            return true;
+        }
+
+        public void End(bool watched) => close!(watched, 1);
+    }
+}

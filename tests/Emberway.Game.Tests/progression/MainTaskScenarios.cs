@@ -1,0 +1,243 @@
+using Emberway.Backend;
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public sealed class MainTaskScenarios : ProgressionScenario
+{
+    private const string Sync = "SyncMainLoopTaskBatch";
+
+    private static string JournalKey => "MainLoopTask.PendingV2." + PlayFabManager.playfabID;
+
+    private long ServerSerial => Game.OnServer(call => call.Section<MainTaskChain>().serial);
+
+    [Fact]
+    public void KillsCountUpLiveAndATapPaysAtOnce()
+    {
+        var task = ArrangeTask(MainLoopTaskType.KillEnemy);
+        EnterFight();
+        Game.Tap("MainLoopTask");
+        Game.WaitForTerm("L_loc_task_incomplete");
+
+        Enemies[0].TakeDamage(1e15, 0);
+        Game.WaitUntil(() => Game.TextOf("tx_progress") == $"1/{task.targetValue}");
+        Assert.False(Game.Shows("MainLoopTask/redPoint"));
+        Assert.InRange(Time(() => Game.Link.CallsTo(Sync).Count > 0), 4.9, 6.1);
+        Game.WaitUntil(() =>
+        {
+            Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+            return Game.Shows("MainLoopTask/redPoint");
+        }, seconds: 90);
+        Assert.Equal($"{task.targetValue}/{task.targetValue}", Game.TextOf("tx_progress"));
+
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.Tap("MainLoopTask");
+        Assert.Equal((paid, task.taskID + 1L), (Owned(task.rewardItemID), MainLoopTaskProgress.TaskSerial));
+        Assert.Equal(MainLoopTaskProgress.CurrentTaskTitle, Game.TextOf("tx_taskTitle"));
+        Assert.InRange(Time(() => ServerSerial > task.taskID), 0, 0.5);
+        WaitUntilSettled();
+        AssertBalance(task.rewardItemID, paid);
+    }
+
+    [Fact]
+    public void ForgingSellingAndSaleGoldEachFeedTheirTask()
+    {
+        foreach (var type in (MainLoopTaskType[])[MainLoopTaskType.ForgeEquipment, MainLoopTaskType.SellEquipment, MainLoopTaskType.EarnGold])
+        {
+            ArrangeTask(type);
+            EnterQuietLobby();
+            int gold = Owned(ItemIds.Gold);
+
+            ForgeLoopController.me!.RequestForgeOnce();
+            ForgeLoopController.me.RequestSellPending(confirmHighRarity: true);
+            WaitUntilSettled();
+            Game.WaitUntil(() => !ForgeLoopController.me.HasDeferredSync, seconds: 120);
+
+            Assert.Equal(type == MainLoopTaskType.EarnGold ? Owned(ItemIds.Gold) - gold : 1, MainLoopTaskProgress.CurrentProgress);
+            Game.Quit();
+        }
+    }
+
+    [Fact]
+    public void AClearedLevelIsSavedBeforeItsClaimAndTheLastClaimEndsTheChain()
+    {
+        var task = ArrangeTask(row => row is { targetChapter: 10, targetStage: 20 });
+        EnterQuietLobby();
+        Assert.Equal(("Clear 10-20", "0/1"), (Game.TextOf("tx_taskTitle"), Game.TextOf("tx_progress")));
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+
+        Battle.RecordHighestCompletedNode(10, 20);
+        Battle.SetProgress(1, 1, 1, persist: true);
+        Game.Tap("MainLoopTask");
+        WaitUntilSettled();
+
+        Assert.Single(Game.Link.CallsTo(Sync));
+        AssertBalance(task.rewardItemID, paid);
+        Assert.Equal((LG.St("L_loc_task_finished"), ""), (Game.TextOf("tx_taskTitle"), Game.TextOf("tx_rewardCount")));
+        Assert.False(Game.Shows("im_rewardIcon") || Game.Shows("MainLoopTask/redPoint"));
+    }
+
+    [Theory]
+    [InlineData(Fault.Unreachable)]
+    [InlineData(Fault.LoseReply)]
+    public void AClaimThatWasNeverConfirmedIsThereOnceAfterARestart(Fault fault)
+    {
+        var task = ArrangeTask(row => row is { rewardItemID: ItemIds.Gold, rewardCount: >= 1000 });
+        EnterQuietLobby();
+        Assert.Equal(UIManager.ToThousand(task.rewardCount), Game.TextOf("tx_rewardCount"));
+        if (fault == Fault.Unreachable) Game.StopServer();
+        Game.Link.Rule = call => call.Name == Sync ? fault : Fault.None;
+        FinishAndClaim();
+        Game.Run(7);
+        Assert.Equal(task.rewardCount, Owned(ItemIds.Gold));
+
+        Game.Crash();
+        Game.Link.Rule = null;
+        if (fault == Fault.Unreachable) Game.StartServer();
+        EnterQuietLobby();
+        Assert.Equal((task.rewardCount, task.taskID + 1L), (Owned(ItemIds.Gold), MainLoopTaskProgress.TaskSerial));
+        WaitUntilSettled();
+
+        AssertBalance(ItemIds.Gold, task.rewardCount);
+        Assert.Single(Game.Link.CallsTo(Sync).DistinctBy(call => call.Parameters.Text()));
+    }
+
+    [Fact]
+    public void ALongJournalGoesInBatchesOverABadLink()
+    {
+        var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: > 150 });
+        EnterQuietLobby();
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        foreach (var fault in (Fault[])[Fault.LoseReply, Fault.Unavailable, Fault.LoseRequest, Fault.Repeat]) Game.Link.FailNext(Sync, fault);
+
+        for (int i = 0; i < 148; i++) MainLoopTaskProgress.RecordGoldGained(1);
+        FinishAndClaim();
+        Assert.True(Save.TryApplyServerItemCount(task.rewardItemID, OnServer(task.rewardItemID)));
+        Assert.Equal(paid, Owned(task.rewardItemID));
+        WaitUntilSettled();
+
+        Assert.Equal([100, 50], Game.Link.CallsTo(Sync).Select(call => call.Parameters.Get("rc_operations").Text()).Distinct()
+            .Select(batch => batch.Split(',').Length));
+        AssertBalance(task.rewardItemID, paid);
+    }
+
+    [Fact]
+    public void AGapInTheNumbersIsReconciledUnderTheSameId()
+    {
+        var task = ArrangeTask(MainLoopTaskType.KillEnemy, progress: 7);
+        RestartWithJournal(journal => journal.list_operations =
+        [
+            new() { opSeq = 8, taskSerial = task.taskID, taskType = MainLoopTaskType.KillEnemy, action = "p", progressDelta = 1 },
+        ]);
+
+        WaitUntilSettled();
+
+        var calls = Game.Link.CallsTo(Sync);
+        Assert.Equal(['8', '1'], calls.Select(call => call.Parameters.Get("rc_operations").Text()[0]));
+        Assert.Single(calls.DistinctBy(call => call.Parameters.Get("rc_operationId").Text()));
+        Assert.Equal(8, Game.OnServer(call => call.Section<MainTaskChain>().progress));
+    }
+
+    [Fact]
+    public void AThirdRenumberingBlocksTheTasksButFreesTheCurrencies()
+    {
+        EnterQuietLobby();
+        Game.Link.Impostor = call =>
+            call.Name == Sync ? new { success = false, error = "task_state_conflict", mutationNotCommitted = true } : null;
+        FinishAndClaim();
+
+        Game.WaitUntil(() => MainLoopTaskProgress.IsSyncBlocked);
+
+        Assert.Equal(3, Game.Link.CallsTo(Sync).Count);
+        Assert.True(Save.TryBeginExternalCurrencySync(out _));
+        Game.Tap("MainLoopTask");
+        WaitForText("Your tasks are out of step. Please log in again");
+    }
+
+    [Fact]
+    public void ANewEpochSetsTheOldJournalAside()
+    {
+        RestartWithJournal(journal =>
+            (journal.epoch, journal.list_operations) = ("old", [new() { opSeq = 1, taskSerial = 1, action = "p", progressDelta = 1 }]));
+
+        Assert.Equal((false, 0), (MainLoopTaskProgress.HasPendingOperations, MainLoopTaskProgress.CurrentProgress));
+        Assert.Contains("\"epoch\":\"old\"", Prefs.GetString(JournalKey + ".PreviousEpoch"));
+    }
+
+    [Theory]
+    [InlineData("{")]
+    [InlineData("""{"version":1,"playerID":"ME"}""")]
+    [InlineData("""{"version":2,"playerID":"other"}""")]
+    [InlineData("""{"playerID":"ME","list_operations":[{"opSeq":5,"taskSerial":1,"action":"p"},{"opSeq":4,"taskSerial":1,"action":"c"}]}""")]
+    public void AnUnreadableJournalBlocksAndIsLeftAsItIs(string text)
+    {
+        EnterQuietLobby();
+        Game.AllowError("Pending journal unreadable");
+        Prefs.SetString(JournalKey, text = text.Replace("ME", PlayFabManager.playfabID));
+        Game.Quit();
+
+        Game.EnterLobby().Run(6);
+        Game.Tap("MainLoopTask");
+
+        Game.WaitForTerm("L_loc_task_read_failed");
+        Assert.Equal(text, Prefs.GetString(JournalKey));
+    }
+
+    [Theory]
+    [InlineData("ackedOpSeq", 0)]
+    [InlineData("currentProgress", 2)]
+    [InlineData("currentProgress", 9999)]
+    [InlineData("taskSerial", 9999)]
+    [InlineData("rewardCount", 7)]
+    [InlineData("configVersion", 3)]
+    public void ASnapshotThatIsOutdatedOrDisagreesWithTheTableIsRefused(string key, int value)
+    {
+        ArrangeTask(MainLoopTaskType.KillEnemy, progress: 2);
+        EnterQuietLobby();
+        MainLoopTaskProgress.RecordMainlineKill();
+        WaitUntilSettled();
+        var snapshot = Json.Parse(Game.Link.CallsTo(Sync)[0].Reply!.Text).Get("FunctionResult")!;
+        Assert.True(MainLoopTaskProgress.ApplyServerData(snapshot));
+
+        snapshot[key] = value;
+
+        Assert.False(MainLoopTaskProgress.ApplyServerData(snapshot) || MainLoopTaskProgress.IsSyncBlocked);
+        Assert.Equal(3, MainLoopTaskProgress.CurrentProgress);
+    }
+
+    [Fact]
+    public void AClaimThatCannotBeSavedIsNotMade()
+    {
+        EnterQuietLobby();
+        Game.AllowError("Journal save failed");
+        int owned = Owned(MainLoopTaskProgress.RewardItemID);
+        MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, int.MaxValue);
+
+        Game.Host.Storage.FailWrites = true;
+        Assert.False(MainLoopTaskProgress.TryClaimLocally(out string error));
+        Game.Host.Storage.FailWrites = false;
+
+        Assert.Equal((LG.St("L_loc_task_save_failed"), owned), (error, Owned(MainLoopTaskProgress.RewardItemID)));
+        Assert.DoesNotContain("\"c\"", Prefs.GetString(JournalKey));
+        Game.Tap("MainLoopTask");
+        WaitUntilSettled();
+        Assert.Equal((2, 1), (ServerSerial, Game.Link.CallsTo(Sync).Count));
+    }
+
+    private void FinishAndClaim()
+    {
+        MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, int.MaxValue);
+        Game.Tap("MainLoopTask");
+    }
+
+    private void RestartWithJournal(Action<MainLoopTaskProgress.JournalData> change)
+    {
+        EnterQuietLobby();
+        var journal = Json.Read<MainLoopTaskProgress.JournalData>(Prefs.GetString(JournalKey));
+        change(journal);
+        Prefs.SetString(JournalKey, Json.Write(journal));
+        Prefs.Save();
+        Game.Crash();
+        EnterQuietLobby();
+    }
+}

@@ -1,0 +1,50 @@
+using Emberway.Backend;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>A player in the lobby, with the means to set up their tasks and to compare their balances with the backend's.</summary>
+public abstract class ProgressionScenario : BattleScenario
+{
+    protected static SaveManager Save => SaveManager.me!;
+
+    protected static int Owned(int item) => Save.GetLocalItemCount(item);
+
+    /// <summary>Enters the lobby with the fight stopped, so that no kill moves a task or a balance.</summary>
+    protected void EnterQuietLobby()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Battle.IsRunning && MainLoopTaskProgress.HasServerData);
+        Clock.Scale = 0;
+        Game.WaitUntil(() => DiaAttUpProgress.HasServerData && Save.autoIncomeData is not null);
+    }
+
+    /// <summary>Makes the first task that matches the current one.</summary>
+    protected MainLoopTaskDataClass ArrangeTask(Predicate<MainLoopTaskDataClass> match, int progress = 0)
+    {
+        var task = Array.Find(Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows, match);
+        Game.Arrange(call => (call.Section<MainTaskChain>().serial, call.Section<MainTaskChain>().progress) = (task.taskID, progress));
+        return task;
+    }
+
+    protected MainLoopTaskDataClass ArrangeTask(MainLoopTaskType type, int progress = 0) =>
+        ArrangeTask(task => task.taskType == (int)type, progress);
+
+    /// <summary>Counts stages as cleared, but leaves the hero on the first, where she is in no danger.</summary>
+    protected void ArrangeCleared(int chapter, int stage) => Game.Arrange(call =>
+    {
+        MainLevelIndex.Of(call.Tables).TryGetLevel(chapter, stage, out var level);
+        var record = call.Section<MainlineRecord>();
+        (record.highestCompletedChapter, record.highestCompletedStage) = (chapter, stage);
+        (record.highestCompletedLevelID, record.revision) = (level.levelID, 1);
+    });
+
+    protected int OnServer(int item) => Game.OnServer(call => call.Account.Items.Count(item));
+
+    protected void AssertBalance(int item, int expected) => Assert.Equal((expected, expected), (Owned(item), OnServer(item)));
+
+    protected void WaitForText(string text) => Game.WaitUntil(() => Game.ShowsText(text), seconds: 5, $"\"{text}\"");
+
+    protected void WaitUntilSettled() => Game.WaitUntil(
+        () => !MainLoopTaskProgress.HasPendingOperations && !PlayFabManager.me!.HasPendingAutoIncomeClaim && !SaveManager.b_upCoinDoing,
+        seconds: 180);
+}
