@@ -30,7 +30,8 @@ public sealed class AttributeScenarios : ProgressionScenario
         Assert.Empty(Game.Link.CallsTo(Batch));
 
         int left = Owned(ItemIds.GreenDiamond);
-        CloseAndSettle();
+        Close();
+        WaitUntilSettled();
         Game.Crash();
         EnterQuietLobby();
         Assert.Equal(10, DiaAttUpProgress.GetLevel(1));
@@ -55,7 +56,8 @@ public sealed class AttributeScenarios : ProgressionScenario
         Clock.Scale = 0;
         Assert.True(Game.Shows("redPoint_out_diaAttUp"));
         Game.Tap(Attack + "btn_claim");
-        CloseAndSettle();
+        Close();
+        WaitUntilSettled();
 
         Assert.Equal(1, ServerLevel);
         AssertBalance(ItemIds.GreenDiamond, 0);
@@ -68,7 +70,7 @@ public sealed class AttributeScenarios : ProgressionScenario
         Game.AllowError("UpgradeDiaAttUpBatch failed");
         Game.Link.FailNext(Batch, Fault.BreakAfterRequest, times: 3);
         Game.Tap(Attack + "btn_claim");
-        Game.Tap("MP_DiaAttUp/btn_close");
+        Close();
         Game.WaitUntil(() => Game.HasLogged("UpgradeDiaAttUpBatch failed"));
         Assert.True(DiaAttUpProgress.TryUpgradeLocally(1, out _));
         int left = Owned(ItemIds.GreenDiamond);
@@ -154,9 +156,10 @@ public sealed class AttributeScenarios : ProgressionScenario
         Game.WaitFor<UI_DiaAttUp>();
     }
 
-    private void CloseAndSettle()
+    /// <summary>Closing a panel lets the fight run again, and its drops would move the balance.</summary>
+    private void Close()
     {
         Game.Tap("MP_DiaAttUp/btn_close");
-        WaitUntilSettled();
+        Clock.Scale = 0;
     }
 }

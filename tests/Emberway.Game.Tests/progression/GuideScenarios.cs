@@ -10,13 +10,17 @@ public sealed class GuideScenarios : ProgressionScenario
     [Fact]
     public void ClearingTheRequiredStageOpensTheMaskWithItsAnnouncement()
     {
-        StartAt(1, 10);
+        StartAt(2, 15, wave: 3);
+        Clock.Scale = 0;
+        BoostMask.levelID = "2-15";
+        BoostMask.Node.SetActive(true);
         Game.Tap(Mask);
-        WaitForText("Clear stage 1-10 to unlock");
+        WaitForText("Clear stage 2-15 to unlock");
         Game.Tap("btn_out_autoIncome");
         Game.WaitFor<UI_AutoIncome>();
         var lit = BoostMask.openRedPoint_Other = new Node("another red point", active: false);
 
+        Clock.Scale = 1;
         WinLevel();
         Game.WaitUntil(() => !Game.Shows(Mask));
 

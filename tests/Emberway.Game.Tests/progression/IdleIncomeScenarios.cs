@@ -26,7 +26,6 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         Assert.True(Game.ShowsText("300") && Game.ShowsText("6"));
         Game.Tap("btn_collect");
         Assert.Equal((300, 6), (Owned(ItemIds.Gold), Owned(ItemIds.Hammer)));
-        Game.Find("MP_AutoIncome").Require<UI_AutoIncome>().BtnCollect();
         WaitUntilSettled();
 
         AssertBalance(ItemIds.Gold, 300);
@@ -119,6 +118,7 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     public void AWatchedVideoPaysHalfAnHourThreeTimesADay()
     {
         Open();
+        Clock.Scale = 1;
         var videos = new TestVideos();
         ADManager.adSetting = videos;
         Game.Tap("btn_adReward");

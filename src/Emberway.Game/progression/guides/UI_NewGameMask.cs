@@ -82,6 +82,9 @@ public sealed class UI_NewGameMask : Component
     protected override void OnStart()
     {
         b_started = true;
+
+        // An announced unlock closes the open panels, which the panel manager only keeps track of when asked to.
+        if (modeName != "") UIManager.b_canSaveDic = true;
         if (UIManager.uiManager.OrNull()?.newGameMaskList is { } masks && !masks.Contains(this)) masks.Add(this);
         BindProgressController();
         CheckOpen();
