@@ -25,6 +25,8 @@ public sealed partial class EnemyBody
 
     private float awakeAirborneSeconds;
 
+    public bool IsDroppingIn => b_lobbyAwakeEntrance;
+
     /// <summary>Whether this spawn drops in. The chance is drawn at the first asking.</summary>
     public bool HasLobbyAwakeEntrance
     {

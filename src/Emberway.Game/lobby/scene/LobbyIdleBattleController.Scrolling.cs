@@ -8,6 +8,9 @@ public sealed partial class LobbyIdleBattleController
     private const float DefaultReusableSceneGroupLength = 510;
     private const float LeastTravel = 0.000001f;
 
+    /// <summary>The travel after which the level's origin is fetched back, long before a float grows too coarse for a frame.</summary>
+    private const float LongestTravel = 10_000;
+
     public float sceneTravelSpeed = 5;
     public float initialSceneTravelDistance = 200, dungeonInitialSceneTravelDistance = 148, arenaInitialSceneTravelDistance = 148;
 
@@ -47,6 +50,19 @@ public sealed partial class LobbyIdleBattleController
             if (enemy.LobbyLevelMovementCompensation is > 0 and var share) enemy.Node.Position -= movement * share;
             enemy.ConstrainLobbyQueuedPursuitDepth();
         }
+
+        // An enemy that is dropping in aims at a place in the level's own space.
+        if (_reusableSceneGroupTravelDistance > LongestTravel && !enemies.targetRoomAllEnemys.Exists(enemy => enemy.IsDroppingIn))
+            RecentreLevelRoot(_levelRoot!);
+    }
+
+    /// <summary>Takes the travel out of the level root and gives it to its children, so that nothing moves in the world.</summary>
+    private void RecentreLevelRoot(Node root)
+    {
+        float travelled = _reusableSceneGroupTravelDistance;
+        MoveAlongRoad(root, -travelled);
+        foreach (var child in root.Children) MoveAlongRoad(child, travelled);
+        (_reusableSceneGroupTravelDistance, _nextReusableSceneGroupSwapDistance) = (0, _nextReusableSceneGroupSwapDistance - travelled);
     }
 
     /// <returns>How far the level moved in the world.</returns>

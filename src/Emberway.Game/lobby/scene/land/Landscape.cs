@@ -83,5 +83,8 @@ public sealed class Landscape : Component
 
         /// <summary>How far a tiled layer moves sideways each second.</summary>
         public float drift;
+
+        /// <summary>When set, it shows only for a moment, once in so many seconds: lightning.</summary>
+        public float flashEvery;
     }
 }

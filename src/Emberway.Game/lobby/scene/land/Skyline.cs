@@ -9,6 +9,8 @@ public sealed class Skyline : Visual
     /// <summary>The sky's colours are spread up to here, and the last one goes on to the top.</summary>
     private const float GradientHeight = 480, SkyHeight = 2400;
 
+    private const float FlashSeconds = 0.3f;
+
     private static readonly int[] bandTriangles = [0, 1, 2, 1, 2, 3];
 
     /// <summary>Shows the land mirrored and under its second sky.</summary>
@@ -26,6 +28,7 @@ public sealed class Skyline : Visual
         DrawSky(painter, second ? land!.secondSky : land!.sky);
         foreach (var layer in land.layers)
         {
+            if (layer.flashEvery > 0 && Clock.Time % layer.flashEvery > FlashSeconds) continue;
             if (layer.tiled) DrawTiled(painter, layer);
             else DrawCopy(painter, layer, layer.at.X, mirrored: false);
         }

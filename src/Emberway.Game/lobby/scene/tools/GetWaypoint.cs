@@ -1,0 +1,10 @@
+namespace Emberway.Game;
+
+/// <summary>Marks a saved route, whose points are its children.</summary>
+public sealed class GetWaypoint : Component
+{
+    public Node[] waypoint = [];
+    public int _myRouteID;
+
+    public void Init() => waypoint = [.. Node.Children];
+}

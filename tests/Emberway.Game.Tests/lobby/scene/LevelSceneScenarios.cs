@@ -1,0 +1,83 @@
+namespace Emberway.Game.Tests;
+
+public sealed class LevelSceneScenarios : BattleScenario
+{
+    private static Node Level => Scenes.Find("Level_0")!;
+
+    private static Camera View => UIManager.uiManager!.camera_lobby_battle!;
+
+    [Fact]
+    public void EveryLandHasItsOwnAirGroundAndProps()
+    {
+        Game.BootEmpty();
+        var lands = Enumerable.Range(1, 10).Select(n => Bundles.Find($"pack_level_{n}")!.Load<Node>("LevelSc")!).ToList();
+        Assert.Distinct(lands.Select(land => land.Require<LevelFog>().fogColor));
+        Assert.All(lands.Select(land => land.Require<Landscape>()), land =>
+        {
+            Assert.All(land.ribbons, ribbon => Assert.True(ribbon.texture.Repeats));
+            Assert.True(land.props.SelectMany(kind => kind.sprites).Distinct().Count() >= 5);
+            Assert.NotEmpty(land.secondSky);
+        });
+    }
+
+    [Fact]
+    public void ADayOfTravelLeavesNoGapInTheRoadAndLosesNoPrecision()
+    {
+        EnterFight();
+        var range = Level.Require<Landscape>().groundRange;
+        var grounds = Level.GetAllBelow<RoadGround>();
+
+        // More than a group in each frame, and no multiple of one, so that the joint is seen in every place.
+        Battle.sceneTravelSpeed = 701 / (float)Game.FrameTime;
+        for (int frame = 0; frame < 620; frame++)
+        {
+            Hero.RestoreLobbyHealthToFull();
+            Game.Step();
+            var shown = grounds.Select(ground => ground.Shown).Where(part => part.Max > part.Min).OrderBy(part => part.Min).ToList();
+            Assert.Equal(range, new Between(shown[0].Min, shown[^1].Max));
+            if (shown.Count > 1) Assert.Equal(shown[0].Max, shown[1].Min, 0.01);
+            Assert.InRange(View.WorldToViewport(Level.GetBelow<Skyline>()!.Node.Position).Z, 473, View.Far - 19.9);
+        }
+        Assert.InRange(Level.LocalPosition.Z, 0, 50_000);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(540, 1260)]
+    [InlineData(900, 960)]
+    public void TheFightStaysBetweenTheTrayAndTheTopBarInAnyWindow(int width, int height)
+    {
+        EnterFight();
+        Display.Resize(width, height);
+        float scale = Game.Find("LobbyCanvas").Require<Canvas>().ScaleFor(Display.Size);
+        for (int frame = 0; frame < 150; frame++)
+        {
+            Game.Step();
+            Assert.InRange(View.WorldToScreen(Hero.Node.Position).Y / scale, 770, 810);
+            Assert.InRange(View.WorldToScreen(new Vector3(0.8f, 3.5f, 35)).Y / scale, 1400, 1600);
+            Assert.InRange(View.WorldToViewport(new Vector3(-3, 0, 13)).X, 0.1, 0.5);
+            Assert.InRange(View.WorldToViewport(new Vector3(3, 0, 13)).X, 0.5, 0.9);
+        }
+    }
+
+    [Fact]
+    public void BloodRidesAwayWithTheRoadAndSmallSplatsAreLimited()
+    {
+        EnterFight();
+        var small = GameManager.GetBattleEffectPrefab("EF_decal_bloodSmall0")!;
+        for (int i = 0; i < 14; i++) Battle.SpawnEnemyHitBloodDecal(new Vector3(0, 0, 90), b_useSecond: false);
+        var splats = GameManager.SharedPool!.FindShelf(small)!.Spawned.ToList();
+        Assert.Equal(10, splats.Count);
+        Assert.All(splats, splat => Assert.Equal(Level, splat.Parent));
+
+        Game.WaitUntil(() => splats.TrueForAll(splat => !splat.Active || splat.Position.Z < 80), seconds: 5);
+    }
+
+    [Theory]
+    [InlineData(5, 500, 505, 5)]
+    [InlineData(5, 470, 475, 2)]
+    [InlineData(5, 400, 405, 0)]
+    [InlineData(-5, 475, 470, -2)]
+    public void AFarBackgroundHoldsOnlyBeyondItsDistance(float travel, float previous, float current, float held) =>
+        Assert.Equal(held, LobbyIdleBattleController.GetFarBackgroundFollowingTravel(travel, previous, current, 473), 0.001);
+}

@@ -1,0 +1,124 @@
+using System.Reflection;
+
+namespace Emberway.Game.Tests;
+
+public sealed class LobbyEntryScenarios : BattleScenario
+{
+    private static LobbyManager Lobby => LobbyManager.me!;
+
+    [Fact]
+    public void OnePageIsOpenAtATimeAndTheBattleGoesOnBehind()
+    {
+        EnterFight();
+        var skills = AddPage("M_Skill", Lobby.CloseM_Skill);
+        var store = AddPage("M_Mall", Lobby.CloseMall);
+        skills.Add<UI_Skill>();
+        Lobby.btn_out_skills!.Node.SetActive(true);
+        Lobby.btn_out_mall!.Node.SetActive(true);
+        Lobby.btn_out_autoIncome!.Node.SetActive(false);
+        Lobby.btn_out_setting!.Node.SetActive(false);
+
+        Game.Tap("btn_out_skills");
+        Assert.Equal((true, false), (IsOpen(skills), IsOpen(store)));
+        Game.Tap("btn_out_mall");
+        Assert.Equal((false, true), (IsOpen(skills), IsOpen(store)));
+
+        float travelled = Game.Find("Level_0").Position.Z;
+        Game.WaitUntil(() => Game.Find("Level_0").Position.Z > travelled + 5, seconds: 5);
+        Game.Tap("btn_out_mainBattle");
+        Assert.Equal((false, false), (IsOpen(skills), IsOpen(store)));
+    }
+
+    [Fact]
+    public void APageThatIsOnlyPreparedOrFailsToStartDoesNotStayOpen()
+    {
+        Game.EnterLobby();
+        var store = AddPage("M_Mall", Lobby.CloseMall);
+        Lobby.LoadStoreUI();
+        Assert.False(IsOpen(store));
+
+        Lobby.CallMall();
+        Lobby.LoadStoreUI();
+        Assert.True(IsOpen(store));
+
+        Game.AllowError("no shelves");
+        Lobby.CallMainPannel("M_Mall", _ => throw new InvalidOperationException("no shelves"));
+        Assert.False(IsOpen(store));
+    }
+
+    [Fact]
+    public void ALockedEntryShowsItsRedPointOnlyOnceItIsUnlocked()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 100_000));
+        StartAt(1, 10);
+        var redPoint = Lobby.redPoint_out_diaAttUp!;
+        Lobby.SetMainEntryRedPoint(redPoint, true);
+        Assert.False(redPoint.Active);
+
+        WinLevel();
+        Game.WaitUntil(() => redPoint.Active, seconds: 5);
+        Assert.False(Game.Shows("Btn_DiaAttUp/newgame_Mask"));
+    }
+
+    [Fact]
+    public void EveryEntryThatShowsOpensSomething()
+    {
+        StartAt(2, 1);
+        var buttons = typeof(LobbyManager).GetFields().Select(field => field.GetValue(Lobby)).OfType<Button>()
+            .Where(button => button.Node.ActiveInHierarchy && button != Lobby.btn_out_mainBattle).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var button in buttons)
+        {
+            Game.Tap(button);
+            Game.Tap("btn_close");
+        }
+    }
+
+    [Fact]
+    public void TheIdleIncomeIsMarkedFullWhenItsTimeIsUpUnlessANewerReportCame()
+    {
+        Game.EnterLobby().WaitUntil(() => Lobby.HasAutoIncomeSnapshotAnchor);
+        Lobby.RedPoint_Out_AutoIncome(100, 102);
+        Assert.Equal((true, false), (Lobby.redPoint_out_autoIncome!.Active, Game.Shows("im_full")));
+        Game.Run(2.1);
+        Assert.True(Game.Shows("btn_out_autoIncome/im_full"));
+
+        Lobby.RedPoint_Out_AutoIncome(100, 102);
+        Lobby.RedPoint_Out_AutoIncome(0, 14400);
+        Game.Run(2.1);
+        Assert.Equal((false, false), (Lobby.redPoint_out_autoIncome.Active, Game.Shows("im_full")));
+    }
+
+    [Fact]
+    public void TheSignInRedPointCountsAReturningPlayerOnlyAfterFifteenDays()
+    {
+        Game.EnterLobby();
+        Assert.True(HasRedPoint(new() { [0] = SignIn(canGet: true) }));
+        Assert.False(HasRedPoint(new() { [0] = SignIn(canGet: false) }));
+        Assert.False(HasRedPoint(new() { [0] = SignIn(canGet: false), [1] = SignIn(canGet: true, minutesAway: 21599) }));
+        Assert.True(HasRedPoint(new() { [0] = SignIn(canGet: false), [1] = SignIn(canGet: true, minutesAway: 21600) }));
+
+        static Dictionary<string, string> SignIn(bool canGet, int minutesAway = 0) =>
+            new() { ["count"] = "2", ["canGet"] = canGet ? "true" : "false", ["_huiguiMinutes"] = $"{minutesAway}" };
+
+        static bool HasRedPoint(Dictionary<int, Dictionary<string, string>> signIns)
+        {
+            SaveManager.me!.dic_dailyLine_Status = signIns;
+            Lobby.RedPoint_Out_7day();
+            return Lobby.redPoint_out_qiandao!.Active;
+        }
+    }
+
+    private static bool IsOpen(Node page) => !UIManager.IsClosed(page);
+
+    /// <summary>Hands the panel manager an empty page, as if it had loaded that template before.</summary>
+    private static Node AddPage(string template, Action close)
+    {
+        var page = Bundles.Builtin.Load<Node>("Page")!.Clone();
+        page.FindBelow("btn_close")!.Require<Button>().Clicked.Add(close);
+        UIManager.uiManager!.SetClosePannel(page);
+
+        var cache = typeof(UIManager).GetField("_uiCache", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null);
+        return ((Dictionary<string, Node>)cache!)[template.ToLowerInvariant()] = page;
+    }
+}

@@ -1,0 +1,73 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+public sealed class LobbyTimerScenarios : IDisposable
+{
+    private readonly Scenario game = new();
+
+    private static LobbyManager Lobby => LobbyManager.me!;
+
+    private static int Stamina => SaveManager.me!.GetLocalItemCount(ItemIds.Stamina);
+
+    public void Dispose() => game.Dispose();
+
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(0.7f)]
+    public void StaminaKeepsRealTimeAtAnyGameSpeed(float speed)
+    {
+        EnterWithStamina(4);
+        SaveManager.me!.dic_saveTime_data[StaminaRecovery.RemainKey] = "20";
+        Lobby.RefreshTiliRecoverFromServer();
+        Assert.Equal("00:00:20", game.TextOf("tx_tili_recoverTime"));
+        Assert.True(game.Shows("box_tili_revover"));
+
+        double start = Clock.RealTime;
+        game.WaitUntil(() =>
+        {
+            Clock.Scale = speed;
+            return Stamina == 5;
+        });
+        Assert.InRange(Clock.RealTime - start, 20, 21.6);
+        Assert.False(game.Shows("box_tili_revover"));
+    }
+
+    [Theory]
+    [InlineData(50, 2)]
+    [InlineData(3000, 45)]
+    public void TimeInTheBackgroundCountsOnBothSides(int minutes, int expected)
+    {
+        EnterWithStamina(0);
+        game.StopServer();
+        game.PassTime(TimeSpan.FromMinutes(minutes));
+        Assert.Equal(expected, Stamina);
+
+        game.StartServer();
+        Assert.Equal(expected, game.OnServer(call => call.Account.Items.Count(ItemIds.Stamina)));
+    }
+
+    [Fact]
+    public void TheIdleIncomeIsFetchedAgainOnlyAfterALongAbsenceWithAStaleSnapshot()
+    {
+        EnterWithStamina(45);
+        Assert.False(FetchesAfter(seconds: 100));
+        Lobby.InvalidateAutoIncomeSnapshot();
+        Assert.False(FetchesAfter(seconds: 58));
+        Assert.True(FetchesAfter(seconds: 61));
+        Assert.True(FetchesAfter(seconds: 301));
+    }
+
+    private bool FetchesAfter(int seconds)
+    {
+        game.PassTime(TimeSpan.FromSeconds(seconds));
+        game.Run(1);
+        return Lobby.GetAutoIncomeSnapshotElapsedSeconds() < seconds;
+    }
+
+    private void EnterWithStamina(int count)
+    {
+        game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, count)).EnterLobby();
+        game.WaitUntil(() => Lobby.HasAutoIncomeSnapshotAnchor);
+    }
+}
