@@ -74,7 +74,8 @@ public sealed class LevelFog : Component
         bool on = b_enableCharacterEnvironment;
         (Atmosphere.LightTint, Atmosphere.ShadowTint) = (ToShaderColor(light), ToShaderColor(shadow));
         Atmosphere.BottomTint = on && b_overrideRoleBottomTint ? ToShaderColor(bottom) : null;
-        Atmosphere.ToneStrengths = on ? new(Maths.Clamp01(mainRoleEnvironmentStrength), Maths.Clamp01(enemyEnvironmentStrength)) : default;
+        Atmosphere.ToneStrengths =
+            on ? new(Maths.Clamp01(mainRoleEnvironmentStrength), Maths.Clamp01(enemyEnvironmentStrength)) : Vector2.Zero;
         Atmosphere.Brightness = on ? Math.Clamp(characterEnvironmentBrightness, 0.5f, 1.5f) : 1;
     }
 
@@ -97,6 +98,7 @@ public sealed class LevelFog : Component
     private Color TowardsFogHue(float share)
     {
         float peak = MathF.Max(fogColor.R, MathF.Max(fogColor.G, fogColor.B));
-        return peak > 0.0001f ? Color.Lerp(Color.White, new Color(fogColor.R / peak, fogColor.G / peak, fogColor.B / peak), share) : Color.White;
+        if (peak <= 0.0001f) return Color.White;
+        return Color.Lerp(Color.White, new Color(fogColor.R / peak, fogColor.G / peak, fogColor.B / peak), share);
     }
 }

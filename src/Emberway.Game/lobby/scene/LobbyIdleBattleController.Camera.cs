@@ -71,8 +71,10 @@ public sealed partial class LobbyIdleBattleController
 
     private (float Yaw, float Pitch) TickPursuitAimSway(bool b_hasTarget, float deltaTime)
     {
-        float wanted = !b_hasTarget || !b_enableAimSway ? 0 : _mainRole.OrNull() is { IsLobbyAttackInProgress: true } ? aimSwayAttackScale : 1;
-        aimSwayWeight = Maths.SmoothDamp(aimSwayWeight, wanted, ref aimSwayWeightVelocity, AimSwaySmoothTime, float.PositiveInfinity, deltaTime);
+        float wanted = !b_hasTarget || !b_enableAimSway ? 0
+            : _mainRole.OrNull() is { IsLobbyAttackInProgress: true } ? aimSwayAttackScale : 1;
+        aimSwayWeight = Maths.SmoothDamp(
+            aimSwayWeight, wanted, ref aimSwayWeightVelocity, AimSwaySmoothTime, float.PositiveInfinity, deltaTime);
         aimSwayPhase = Maths.Wrap(aimSwayPhase + MathF.Tau * Math.Clamp(aimSwayFrequency, 0.1f, 1) * deltaTime, AimSwayPeriod);
 
         return (AimSwayYawReach * (0.7f * MathF.Sin(aimSwayPhase) + 0.3f * MathF.Sin(0.73f * aimSwayPhase)),

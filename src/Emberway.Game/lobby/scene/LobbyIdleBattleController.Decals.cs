@@ -17,14 +17,17 @@ public sealed partial class LobbyIdleBattleController
     private Pool? enemyDeathBloodDecalPool;
     private double nextEnemyDeathBloodDecalCheckTime;
 
-    public void SpawnEnemyDeathBloodDecal(Vector3 worldPosition) => SpawnEnemyBloodDecal(EnemyDeathBloodDecalEffectPath, worldPosition, 0);
+    public void SpawnEnemyDeathBloodDecal(Vector3 worldPosition) =>
+        SpawnEnemyBloodDecal(EnemyDeathBloodDecalEffectPath, worldPosition, 0);
 
     public void SpawnEnemyHitBloodDecal(Vector3 worldPosition, bool b_useSecond) => SpawnEnemyBloodDecal(
-        b_useSecond ? EnemyHitBloodDecalSecondEffectPath : EnemyHitBloodDecalFirstEffectPath, worldPosition, EnemyHitBloodDecalLimitPerPrefab);
+        b_useSecond ? EnemyHitBloodDecalSecondEffectPath : EnemyHitBloodDecalFirstEffectPath,
+        worldPosition, EnemyHitBloodDecalLimitPerPrefab);
 
     private void SpawnEnemyBloodDecal(string effectPath, Vector3 worldPosition, int instanceLimit)
     {
-        if (!IsActiveAndEnabled || !_gameManager.IsAlive() || !_levelRoot.IsAlive() || GameManager.SharedPool is not { } pool) return;
+        if (!IsActiveAndEnabled || !_gameManager.IsAlive() || !_levelRoot.IsAlive()
+            || GameManager.SharedPool is not { } pool) return;
         if (enemyDeathBloodDecalPool is not null && enemyDeathBloodDecalPool != pool) ClearEnemyDeathBloodDecals();
         if (instanceLimit > 0)
         {

@@ -33,10 +33,12 @@ public sealed partial class LobbyIdleBattleController
         if (ts_farBackground0 is null || ts_farBackground1 is null)
         {
             ts_farBackground0 = ts_farBackground1 = null;
-            Log.Warning("[LobbyIdleBattle] Level_0 requires active_yuanjing_0 and active_yuanjing_1 for reusable-scene background switching.");
+            Log.Warning("[LobbyIdleBattle] Level_0 requires active_yuanjing_0 and active_yuanjing_1 "
+                + "for reusable-scene background switching.");
             return;
         }
-        (_farBackground0InitialLocalPosition, _farBackground1InitialLocalPosition) = (ts_farBackground0.LocalPosition, ts_farBackground1.LocalPosition);
+        _farBackground0InitialLocalPosition = ts_farBackground0.LocalPosition;
+        _farBackground1InitialLocalPosition = ts_farBackground1.LocalPosition;
         b_isUsingFarBackground1 = false;
         ApplyFarBackgroundState();
     }

@@ -74,7 +74,8 @@ public sealed partial class LobbyIdleBattleController
         Bundle? delivered = null;
         bool finished = false;
         double deadline = Clock.RealTime + LevelSceneLoadTimeoutSeconds;
-        var download = StartRoutine(bundles.DownloadAndLoadStandaloneAssetBundle(bundleName, bundle => (delivered, finished) = (bundle, true)));
+        var download = StartRoutine(
+            bundles.DownloadAndLoadStandaloneAssetBundle(bundleName, bundle => (delivered, finished) = (bundle, true)));
         try
         {
             while (!finished && Clock.RealTime < deadline) yield return Wait.Frame;
@@ -130,6 +131,7 @@ public sealed partial class LobbyIdleBattleController
     private void MovePooledEnemiesOutOfLevelRoot(Node ts_levelRoot)
     {
         var shelter = GameManager.SharedPool?.Node ?? _runtimeRoot.OrNull() ?? ts_battleSceneRoot;
-        foreach (var enemy in ts_levelRoot.GetAllBelow<EnemyBody>(includeInactive: true)) enemy.Node.SetParent(shelter, keepWorld: true);
+        foreach (var enemy in ts_levelRoot.GetAllBelow<EnemyBody>(includeInactive: true))
+            enemy.Node.SetParent(shelter, keepWorld: true);
     }
 }

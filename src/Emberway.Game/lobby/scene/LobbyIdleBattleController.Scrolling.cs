@@ -8,7 +8,7 @@ public sealed partial class LobbyIdleBattleController
     private const float DefaultReusableSceneGroupLength = 510;
     private const float LeastTravel = 0.000001f;
 
-    /// <summary>The travel after which the level's origin is fetched back, long before a float grows too coarse for a frame.</summary>
+    /// <summary>After this the level's origin is fetched back, long before a float is too coarse for a frame's travel.</summary>
     private const float LongestTravel = 10_000;
 
     public float sceneTravelSpeed = 5;
@@ -26,7 +26,8 @@ public sealed partial class LobbyIdleBattleController
     private static void MoveAlongRoad(Node node, float distance) => node.LocalPosition += Vector3.UnitZ * distance;
 
     private float GetInitialSceneTravelDistance() => MathF.Max(0,
-        b_arenaActive ? arenaInitialSceneTravelDistance : _dungeonActive ? dungeonInitialSceneTravelDistance : initialSceneTravelDistance);
+        b_arenaActive ? arenaInitialSceneTravelDistance
+        : _dungeonActive ? dungeonInitialSceneTravelDistance : initialSceneTravelDistance);
 
     private float GetBattleSceneTravel(float deltaTime)
     {
@@ -56,13 +57,14 @@ public sealed partial class LobbyIdleBattleController
             RecentreLevelRoot(_levelRoot!);
     }
 
-    /// <summary>Takes the travel out of the level root and gives it to its children, so that nothing moves in the world.</summary>
+    /// <summary>Hands the travel from the level root to its children, so that nothing moves in the world.</summary>
     private void RecentreLevelRoot(Node root)
     {
         float travelled = _reusableSceneGroupTravelDistance;
         MoveAlongRoad(root, -travelled);
         foreach (var child in root.Children) MoveAlongRoad(child, travelled);
-        (_reusableSceneGroupTravelDistance, _nextReusableSceneGroupSwapDistance) = (0, _nextReusableSceneGroupSwapDistance - travelled);
+        _reusableSceneGroupTravelDistance = 0;
+        _nextReusableSceneGroupSwapDistance -= travelled;
     }
 
     /// <returns>How far the level moved in the world.</returns>
@@ -97,7 +99,8 @@ public sealed partial class LobbyIdleBattleController
 
     private void CacheReusableSceneGroups(Node levelRoot)
     {
-        (ts_reusableSceneGroup0, ts_reusableSceneGroup1) = (levelRoot.Find(ReusableSceneGroup0Name), levelRoot.Find(ReusableSceneGroup1Name));
+        ts_reusableSceneGroup0 = levelRoot.Find(ReusableSceneGroup0Name);
+        ts_reusableSceneGroup1 = levelRoot.Find(ReusableSceneGroup1Name);
         if (ts_reusableSceneGroup0 is null || ts_reusableSceneGroup1 is null)
         {
             ts_reusableSceneGroup0 = ts_reusableSceneGroup1 = null;
@@ -122,7 +125,8 @@ public sealed partial class LobbyIdleBattleController
 
     private void UpdateReusableSceneGroups(float travel)
     {
-        if (travel <= 0 || ts_reusableSceneGroup0.OrNull() is not { } first || ts_reusableSceneGroup1.OrNull() is not { } second) return;
+        if (travel <= 0 || ts_reusableSceneGroup0.OrNull() is not { } first
+            || ts_reusableSceneGroup1.OrNull() is not { } second) return;
         _reusableSceneGroupTravelDistance += travel;
         while (_reusableSceneGroupTravelDistance >= _nextReusableSceneGroupSwapDistance)
         {
@@ -136,12 +140,14 @@ public sealed partial class LobbyIdleBattleController
     private void CacheSceneEffect(Node levelRoot)
     {
         ts_sceneEffect = levelRoot.Find(SceneEffectRootName);
-        sceneEffectRoleOffset = ts_sceneEffect?.Position - (_spawnRoot.OrNull()?.Position ?? GetSceneEffectAnchorPosition()) ?? Vector3.Zero;
+        var start = _spawnRoot.OrNull()?.Position ?? GetSceneEffectAnchorPosition();
+        sceneEffectRoleOffset = ts_sceneEffect is null ? Vector3.Zero : ts_sceneEffect.Position - start;
         UpdateSceneEffectPosition();
     }
 
     private Vector3 GetSceneEffectAnchorPosition() => (_mainRole.OrNull()?.Node ?? _spawnRoot.OrNull() ?? Node).Position;
 
     /// <summary>The weather stays with the hero.</summary>
-    private void UpdateSceneEffectPosition() => ts_sceneEffect.OrNull()?.Position = GetSceneEffectAnchorPosition() + sceneEffectRoleOffset;
+    private void UpdateSceneEffectPosition() =>
+        ts_sceneEffect.OrNull()?.Position = GetSceneEffectAnchorPosition() + sceneEffectRoleOffset;
 }

@@ -60,7 +60,8 @@ public sealed partial class LobbyManager
         OnlineRewardProgress.Changed += RefreshOnlineRewardRedPoint;
         RefreshOnlineRewardRedPoint();
         RestartEverySecond(ref co_onlineRewardRedPoint, TickOnlineRewards);
-        Client?.Server_SetOnlineRewardTracking(true, Answer("[OnlineReward] Lobby initialization failed: ", RefreshOnlineRewardRedPoint));
+        Client?.Server_SetOnlineRewardTracking(
+            true, Answer("[OnlineReward] Lobby initialization failed: ", RefreshOnlineRewardRedPoint));
     }
 
     private void TickOnlineRewards()
@@ -70,7 +71,8 @@ public sealed partial class LobbyManager
         if (Client is not { } client) return;
 
         (secondsSinceHeartbeat, b_onlineRewardHeartbeatInFlight) = (0, true);
-        client.Server_SetOnlineRewardTracking(true, Answer("[OnlineReward] Heartbeat failed: ", () => b_onlineRewardHeartbeatInFlight = false));
+        client.Server_SetOnlineRewardTracking(
+            true, Answer("[OnlineReward] Heartbeat failed: ", () => b_onlineRewardHeartbeatInFlight = false));
     }
 
     private void InitializeDiaAttUpEntry()
@@ -94,7 +96,8 @@ public sealed partial class LobbyManager
 
         if (!SkillCollectionProgress.HasServerData) client.Server_GetSkillCollectionData(Loaded("SkillCollection"));
         if (!PetCollectionProgress.HasServerData) client.Server_GetPetCollectionData(Loaded("PetCollection"));
-        if (!TechTreeProgress.HasServerData && !client.IsTechTreeRequestInFlight) client.Server_GetPersonalTechTreeData(Loaded("TechTree"));
+        if (!TechTreeProgress.HasServerData && !client.IsTechTreeRequestInFlight)
+            client.Server_GetPersonalTechTreeData(Loaded("TechTree"));
 
         Action<bool, string> Loaded(string tag) => Answer($"[{tag}] Lobby initialization failed: ", RefreshSkillPetTechRedPoint);
     }

@@ -15,11 +15,12 @@ public sealed partial class LobbyManager
     private readonly List<Node> list_mainPannel = [];
     private string? mainPannelName;
 
-    /// <param name="b_background">Only prepares the page: it closes again, unless it has become the current one meanwhile.</param>
+    /// <param name="b_background">Only prepares the page: it closes again unless it has become the current one.</param>
     public void CallMainPannel(string uiName, Action<Node>? action_initialize = null, bool b_background = false)
     {
         if (!b_background) mainPannelName = uiName;
-        Interface?.CallOnceUI(uiName, panel => CompleteMainPannelLoad(panel, uiName, action_initialize, b_background), PageSibling);
+        Interface?.CallOnceUI(
+            uiName, panel => CompleteMainPannelLoad(panel, uiName, action_initialize, b_background), PageSibling);
     }
 
     /// <summary>Closes each open page by its own close button, as the player would.</summary>
@@ -39,9 +40,11 @@ public sealed partial class LobbyManager
 
     public void RemoveMainPannel(Node panel) => list_mainPannel.Remove(panel);
 
-    public void ObjectPannelItemsToMainRoleEdit() => StageMainRole(point_mainRoleCreatPoint, point_mainRoleInMPMainRoleEditorPoint, true);
+    public void ObjectPannelItemsToMainRoleEdit() =>
+        StageMainRole(point_mainRoleCreatPoint, point_mainRoleInMPMainRoleEditorPoint, true);
 
-    public void ObjectPannelItemsReback() => StageMainRole(point_mainRoleInMPMainRoleEditorPoint, point_mainRoleCreatPoint, false);
+    public void ObjectPannelItemsReback() =>
+        StageMainRole(point_mainRoleInMPMainRoleEditorPoint, point_mainRoleCreatPoint, false);
 
     public void CallM_Skill() => CallMainPannel("M_Skill", panel =>
     {

@@ -24,7 +24,8 @@ public sealed partial class LobbyManager
         if (Save is not { } save) return;
         foreach (string entry in savedTasks)
         {
-            if (entry.Split('|') is not [var period, var row, ..] || !int.TryParse(row, CultureInfo.InvariantCulture, out int line)) continue;
+            if (entry.Split('|') is not [var period, var row, ..]
+                || !int.TryParse(row, CultureInfo.InvariantCulture, out int line)) continue;
             var (tasks, finished) = period == "daily"
                 ? (save.dataTaskDailyM, save.dic_TaskOverSave_Daily)
                 : (save.dataTaskWeekM, save.dic_TaskOverSave_Week);
@@ -36,7 +37,8 @@ public sealed partial class LobbyManager
         CallMP_TipBillboard();
     }
 
-    public void CallMP_TipBillboard() => CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallTipInUpBillboard());
+    public void CallMP_TipBillboard() =>
+        CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallTipInUpBillboard());
 
     public void CloseMP_TipBillboard() => Close("MP_TipBillboard");
 
@@ -51,7 +53,7 @@ public sealed partial class LobbyManager
     public void CallMP_OnlineRewards()
     {
         if (Interface is null) Log.Error("[LobbyManager] UIManager 尚未初始化，无法打开 MP_OnlineRewards。");
-        CallPopup<UI_OnlineRewards>("MP_OnlineRewards", rewards => rewards.InitMe(), otherwise: panel => Reject(panel, panel is null
+        CallPopup<UI_OnlineRewards>("MP_OnlineRewards", popup => popup.InitMe(), panel => Reject(panel, panel is null
             ? "[LobbyManager] MP_OnlineRewards 加载失败，请检查 Resources/UI 或 pack_mp_onlinerewards。"
             : "[LobbyManager] MP_OnlineRewards 缺少 UI_OnlineRewards 组件，弹窗无法初始化。"));
     }
@@ -66,10 +68,11 @@ public sealed partial class LobbyManager
         Close("MP_DiaAttUp");
     }
 
-    public void CallDayLevelReward() => CallPopup<UI_DayLevelRewardManager>("MP_DayLevelReward", rewards => rewards.InitMe(), otherwise: panel =>
-    {
-        if (panel is not null) Reject(panel, "[DayLevelReward] Manager component is missing.");
-    });
+    public void CallDayLevelReward() => CallPopup<UI_DayLevelRewardManager>("MP_DayLevelReward", rewards => rewards.InitMe(),
+        otherwise: panel =>
+        {
+            if (panel is not null) Reject(panel, "[DayLevelReward] Manager component is missing.");
+        });
 
     public void CloseDayLevelReward() => Close("MP_DayLevelReward");
 
@@ -117,7 +120,8 @@ public sealed partial class LobbyManager
     private static void Close(string template) => Interface?.CloseOnceUI(template);
 
     /// <param name="otherwise">Gets the panel that lacks the component, or null when it could not be loaded.</param>
-    private static void CallPopup<T>(string template, Action<T> initialize, Action<Node?>? otherwise = null) where T : Component =>
+    private static void CallPopup<T>(string template, Action<T> initialize, Action<Node?>? otherwise = null)
+        where T : Component =>
         Interface?.CallOnceUI(template, panel =>
         {
             if (panel?.Get<T>() is { } popup) initialize(popup);

@@ -36,7 +36,8 @@ public sealed partial class LobbyManager
         foreach (var child in button!.Node.Children)
         {
             if (!child.Name.StartsWith(RedPointName, StringComparison.OrdinalIgnoreCase)) continue;
-            if (dic_mainEntryRedPoints.TryAdd(child, new MainEntryRedPointState(lockMask))) SetMainEntryRedPoint(child, child.Active);
+            if (dic_mainEntryRedPoints.TryAdd(child, new MainEntryRedPointState(lockMask)))
+                SetMainEntryRedPoint(child, child.Active);
         }
     }
 

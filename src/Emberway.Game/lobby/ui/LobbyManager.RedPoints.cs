@@ -20,7 +20,8 @@ public sealed partial class LobbyManager
     }
 
     public void RedPoint_Out_Task() => Show(redPoint_out_task, Save is { } save
-        && (HasFinishedTask(save.dataTaskDailyM, save.dic_TaskOverSave_Daily) || HasFinishedTask(save.dataTaskWeekM, save.dic_TaskOverSave_Week)));
+        && (HasFinishedTask(save.dataTaskDailyM, save.dic_TaskOverSave_Daily)
+            || HasFinishedTask(save.dataTaskWeekM, save.dic_TaskOverSave_Week)));
 
     /// <summary>Also shows the "full" marker, now or when the time that is left has passed.</summary>
     public void RedPoint_Out_AutoIncome(int collectedSeconds, int maxSeconds)
@@ -43,11 +44,12 @@ public sealed partial class LobbyManager
         var signIns = Save?.dic_dailyLine_Status ?? [];
         if (signIns.Count == 0) Log.Info("没有签到活动或者已全部结束");
         var returning = signIns.GetValueOrDefault(1);
-        Show(redPoint_out_qiandao,
-            CanSignIn(signIns.GetValueOrDefault(0)) || (Number(returning, "_huiguiMinutes") >= ReturningPlayerMinutes && CanSignIn(returning)));
+        bool hasReturned = Number(returning, "_huiguiMinutes") >= ReturningPlayerMinutes;
+        Show(redPoint_out_qiandao, CanSignIn(signIns.GetValueOrDefault(0)) || (hasReturned && CanSignIn(returning)));
     }
 
-    public void RedPoint_Out_Mall() => SetMainEntryRedPoint(redPoint_out_mall, HasFreeAdBox("ADBox_gold") || HasFreeAdBox("ADBox_diamond"));
+    public void RedPoint_Out_Mall() =>
+        SetMainEntryRedPoint(redPoint_out_mall, HasFreeAdBox("ADBox_gold") || HasFreeAdBox("ADBox_diamond"));
 
     private static bool HasFinishedTask(TaskDataClassObject? tasks, Dictionary<int, bool> finished) =>
         Enumerable.Range(0, tasks?.Count ?? 0).Any(line => finished.GetValueOrDefault(line));
@@ -64,12 +66,14 @@ public sealed partial class LobbyManager
     }
 
     private void RefreshArenaEntryRedPoint() => SetMainEntryRedPoint(redPoint_out_mainRoleEdit, ArenaProgress.HasServerData
-        && (ArenaProgress.Tickets > 0 || ArenaProgress.CanClaimReward(ArenaRewardType.Daily) || ArenaProgress.CanClaimReward(ArenaRewardType.Season)));
+        && (ArenaProgress.Tickets > 0 || ArenaProgress.CanClaimReward(ArenaRewardType.Daily)
+            || ArenaProgress.CanClaimReward(ArenaRewardType.Season)));
 
     private void RefreshDiaAttUpRedPoint()
     {
         ResolveDiaAttUpEntry();
-        SetMainEntryRedPoint(redPoint_out_diaAttUp, DiaAttUpProgress.IsSystemUnlocked && DiaAttUpProgress.HasUpgradeableAttribute());
+        SetMainEntryRedPoint(
+            redPoint_out_diaAttUp, DiaAttUpProgress.IsSystemUnlocked && DiaAttUpProgress.HasUpgradeableAttribute());
     }
 
     private void RefreshRewardEntryRedPoints()
@@ -84,7 +88,8 @@ public sealed partial class LobbyManager
 
     private void RefreshSkillPetTechRedPoint() => SetMainEntryRedPoint(redPoint_out_skillPetTech, UI_Skill.HasAnyRedPoint());
 
-    private void RefreshDungeonEntryRedPoint() => SetMainEntryRedPoint(obj_dungeonEntryRedPoint, LobbyDungeonProgress.HasChallengeableDungeon());
+    private void RefreshDungeonEntryRedPoint() =>
+        SetMainEntryRedPoint(obj_dungeonEntryRedPoint, LobbyDungeonProgress.HasChallengeableDungeon());
 
     private void FindAutoIncomeFull()
     {

@@ -22,7 +22,8 @@ public sealed partial class LobbyManager
     public void RefreshTiliRecoverFromServer()
     {
         if (Save is null) return;
-        _tiliIntervalSec = ServerNumber(StaminaRecovery.IntervalKey) is > 0 and int interval ? interval : TILI_RECOVER_INTERVAL_SEC_DEFAULT;
+        _tiliIntervalSec =
+            ServerNumber(StaminaRecovery.IntervalKey) is > 0 and int interval ? interval : TILI_RECOVER_INTERVAL_SEC_DEFAULT;
         _tiliRemainSec = ServerNumber(StaminaRecovery.RemainKey) is >= 0 and int remain ? remain : _tiliIntervalSec;
         (_tiliAnchorUtc, _tiliAnchorRemainSec, _tiliAnchorValid) = (Clock.UtcNow, _tiliRemainSec, true);
 
@@ -76,7 +77,8 @@ public sealed partial class LobbyManager
         UpdateTiliRecoverTimeText();
     }
 
-    private void UpdateTiliBoxVisibility() => Show(box_tili_revover, (Save?.GetLocalItemCount(ItemIds.Stamina) ?? 0) < TILI_BATTLE_COST);
+    private void UpdateTiliBoxVisibility() =>
+        Show(box_tili_revover, (Save?.GetLocalItemCount(ItemIds.Stamina) ?? 0) < TILI_BATTLE_COST);
 
     private void UpdateTiliRecoverTimeText() =>
         tx_tili_recoverTime.OrNull()?.Text = $"{_tiliRemainSec / 3600:00}:{_tiliRemainSec / 60 % 60:00}:{_tiliRemainSec % 60:00}";

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-/// <summary>The controller of the lobby scene: its entries and their red points, its pages and popups, and the stamina timer.</summary>
+/// <summary>Runs the lobby scene: its entries and their red points, its pages and popups, and the stamina timer.</summary>
 public sealed partial class LobbyManager : Component
 {
     private const float SceneChangeDelay = 0.5f;
@@ -26,7 +26,8 @@ public sealed partial class LobbyManager : Component
 
     public void LodingToLogin() => CallLoadingTo(SceneIds.Login);
 
-    public void CallLoadingTo(int scene) => CallPopup<UI_Loading>("MP_Loading", loading => loading.LoadLevel(scene, SceneChangeDelay));
+    public void CallLoadingTo(int scene) =>
+        CallPopup<UI_Loading>("MP_Loading", loading => loading.LoadLevel(scene, SceneChangeDelay));
 
     /// <summary>Signs out: the account is not logged in again by itself.</summary>
     public void PointerGoLogin() => Client?.ErrorToRetrun(true);

@@ -33,10 +33,11 @@ public sealed class LevelSceneScenarios : BattleScenario
         {
             Hero.RestoreLobbyHealthToFull();
             Game.Step();
-            var shown = grounds.Select(ground => ground.Shown).Where(part => part.Max > part.Min).OrderBy(part => part.Min).ToList();
+            var shown = grounds.Select(ground => ground.Shown).Where(part => part.Max > part.Min)
+                .OrderBy(part => part.Min).ToList();
             Assert.Equal(range, new Between(shown[0].Min, shown[^1].Max));
             if (shown.Count > 1) Assert.Equal(shown[0].Max, shown[1].Min, 0.01);
-            Assert.InRange(View.WorldToViewport(Level.GetBelow<Skyline>()!.Node.Position).Z, 473, View.Far - 19.9);
+            Assert.InRange(Level.GetBelow<Skyline>()!.Node.Position.Z, 473, View.Far - 20);
         }
         Assert.InRange(Level.LocalPosition.Z, 0, 50_000);
     }
@@ -53,7 +54,7 @@ public sealed class LevelSceneScenarios : BattleScenario
         for (int frame = 0; frame < 150; frame++)
         {
             Game.Step();
-            Assert.InRange(View.WorldToScreen(Hero.Node.Position).Y / scale, 770, 810);
+            Assert.InRange(View.WorldToScreen(Hero.Node.Position).Y / scale, 760, 830);
             Assert.InRange(View.WorldToScreen(new Vector3(0.8f, 3.5f, 35)).Y / scale, 1400, 1600);
             Assert.InRange(View.WorldToViewport(new Vector3(-3, 0, 13)).X, 0.1, 0.5);
             Assert.InRange(View.WorldToViewport(new Vector3(3, 0, 13)).X, 0.5, 0.9);

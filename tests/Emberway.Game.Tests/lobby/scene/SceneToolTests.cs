@@ -12,7 +12,8 @@ public sealed class SceneToolTests : IDisposable
     public void TheLastFogAppliedTintsTheFightersUntilItGoes()
     {
         var old = new Node("old").Add<LevelFog>();
-        var fog = new Node("new").Add(new LevelFog { fogColor = new Color(1, 0.5f, 0.25f), fogStartDistance = -5, fogEndDistance = 0 });
+        var fog = new Node("new")
+            .Add(new LevelFog { fogColor = new Color(1, 0.5f, 0.25f), fogStartDistance = -5, fogEndDistance = 0 });
         old.Node.SetActive(false);
         Assert.Equal((0, 0.01f), (Atmosphere.Fog.Start, Atmosphere.Fog.End));
         Assert.Equal(0.5125, Atmosphere.ShadowTint.B, 0.0001);
@@ -20,7 +21,8 @@ public sealed class SceneToolTests : IDisposable
         Assert.Equal(0.081, Atmosphere.BottomTint!.Value.G, 0.0001);
 
         fog.Node.SetActive(false);
-        Assert.Equal((Color.White, Vector3.Zero, true), (Atmosphere.ShadowTint, Atmosphere.DistanceTintRamp, Atmosphere.Fog.IsOn));
+        Assert.Equal((Color.White, Vector3.Zero, true),
+            (Atmosphere.ShadowTint, Atmosphere.DistanceTintRamp, Atmosphere.Fog.IsOn));
     }
 
     [Fact]
@@ -28,14 +30,16 @@ public sealed class SceneToolTests : IDisposable
     {
         var (waypoints, routes) = (new Node("waypoints"), new Node("WaypontManager"));
         foreach (float z in new[] { 0, 10 }) new Node("point", waypoints).LocalPosition = new Vector3(0, 0, z);
-        var tool = new Node("tool").Add(new JB_CreatWatpointTrunks { trunk = Node.NewTemplate("trunk"), waypointParent = waypoints });
+        var tool = new Node("tool")
+            .Add(new JB_CreatWatpointTrunks { trunk = Node.NewTemplate("trunk"), waypointParent = waypoints });
 
         tool.CreatTrunk();
         var trunks = Scenes.Find("TrunkPath")!.Children;
-        Assert.Equal([0, .. Enumerable.Range(0, 13).Select(i => 0.5f + 0.75f * i)], trunks.Select(trunk => trunk.Position.Z));
+        Assert.Equal(Enumerable.Range(0, 14).Select(i => 0.75f * i), trunks.Select(trunk => trunk.Position.Z));
 
+        trunks[1].Position = new Vector3(0, 0, 0.1f);
         tool.FixTrunksDrawLine();
-        Assert.Equal(9.5 / 13, trunks[1].Position.Z, 0.001);
+        Assert.Equal(0.75, trunks[1].Position.Z, 0.001);
         Assert.Equal(-1, trunks[0].Forward.Z, 0.001);
 
         tool.SaveTrunks();

@@ -15,7 +15,8 @@ public sealed class RoadGround : Visual
         {
             if (land is null) return default;
             float z = Node.Position.Z;
-            return new Between(MathF.Max(z + land.stretch.Min, land.groundRange.Min), MathF.Min(z + land.stretch.Max, land.groundRange.Max));
+            return new Between(
+                MathF.Max(z + land.stretch.Min, land.groundRange.Min), MathF.Min(z + land.stretch.Max, land.groundRange.Max));
         }
     }
 
@@ -51,7 +52,8 @@ public sealed class RoadGround : Visual
         for (var (near, end) = Shown; near < end;)
         {
             float far = MathF.Min(CutAfter(near), end);
-            painter.AddGround(ribbon.texture, new Box(left, near, right - left, far - near), origin, tile, ShadeAt(land, near), ShadeAt(land, far));
+            var area = new Box(left, near, right - left, far - near);
+            painter.AddGround(ribbon.texture, area, origin, tile, ShadeAt(land, near), ShadeAt(land, far));
             near = far;
         }
     }

@@ -54,7 +54,8 @@ public sealed class RoadProps : Visual
         {
             float along = kind.orderly ? i - i % 2 + 1 : i + random.NextSingle() * 1.5f - 0.25f;
             int side = kind.side != 0 ? kind.side : i % 2 * 2 - 1;
-            var place = new Vector3(side * kind.across.At(random.NextSingle()), 0, land.stretch.At(Maths.Clamp01(along / kind.count)));
+            var place = new Vector3(
+                side * kind.across.At(random.NextSingle()), 0, land.stretch.At(Maths.Clamp01(along / kind.count)));
 
             var sprite = kind.sprites[random.Next(kind.sprites.Length)];
             var size = sprite.Size / sprite.PixelsPerUnit * kind.scale.At(random.NextSingle());

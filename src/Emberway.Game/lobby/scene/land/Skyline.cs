@@ -41,7 +41,8 @@ public sealed class Skyline : Visual
         {
             bool last = i == colors.Length - 1;
             var (low, high, above) = (i * step, last ? SkyHeight : (i + 1) * step, colors[last ? i : i + 1]);
-            painter.Add(Blend.Alpha, [new(-HalfWidth, low, 0), new(HalfWidth, low, 0), new(-HalfWidth, high, 0), new(HalfWidth, high, 0)],
+            painter.Add(Blend.Alpha,
+                [new(-HalfWidth, low, 0), new(HalfWidth, low, 0), new(-HalfWidth, high, 0), new(HalfWidth, high, 0)],
                 [colors[i], colors[i], above], bandTriangles);
         }
     }
@@ -63,6 +64,7 @@ public sealed class Skyline : Visual
         var right = new Vector2(mirrored ? -sprite.Size.X : sprite.Size.X, 0);
         var up = new Vector2(0, sprite.Size.Y);
         var corner = new Vector2(x, layer.at.Y) - right * sprite.Pivot.X - up * sprite.Pivot.Y;
-        painter.Add(new Patch(sprite.Texture, new Box(uv.X + inset, uv.Y, uv.Width - 2 * inset, uv.Height), corner, right, up, Color.White, Blend.Alpha));
+        uv = uv with { X = uv.X + inset, Width = uv.Width - 2 * inset };
+        painter.Add(new Patch(sprite.Texture, uv, corner, right, up, Color.White, Blend.Alpha));
     }
 }

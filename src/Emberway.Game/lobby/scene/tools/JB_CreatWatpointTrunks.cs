@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-/// <summary>An authoring tool: lays a chain of segments, the trunks, along waypoints, tidies it, and saves it as a route.</summary>
+/// <summary>An authoring tool: lays a chain of segments, the trunks, along waypoints and saves it as a route.</summary>
 public sealed class JB_CreatWatpointTrunks : Component
 {
     private const float waypointReachThreshold = 0.4f;
@@ -72,7 +72,8 @@ public sealed class JB_CreatWatpointTrunks : Component
         path.Name = $"{PathName}_{routes.Children.Count(route => route.Name.Contains(PathName, StringComparison.Ordinal)) - 1}";
     }
 
-    private static bool IsValidPosition(Vector3 point) => float.IsFinite(point.X) && float.IsFinite(point.Y) && float.IsFinite(point.Z);
+    private static bool IsValidPosition(Vector3 point) =>
+        float.IsFinite(point.X) && float.IsFinite(point.Y) && float.IsFinite(point.Z);
 
     private static Vector3[] PositionsOf(Node[] trunks) => Array.ConvertAll(trunks, node => node.Position);
 
