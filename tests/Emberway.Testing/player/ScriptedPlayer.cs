@@ -1,0 +1,118 @@
+namespace Emberway.Testing;
+
+/// <summary>What a tap of the scripted player was meant to do.</summary>
+public enum Deed { Open, Close, Confirm, Forge, Equip, Sell, SetUpAutoForge, UpgradeForge, UpgradeAttribute, ClaimTask, ClaimIdleIncome }
+
+/// <summary>
+/// Plays the game as a person would: it knows only what the screen tells, and only taps what a finger can reach, about once a
+/// second. Each tap is decided afresh from what is showing, so it goes on after a reboot and sits out masks and spinners.
+/// </summary>
+public sealed partial class ScriptedPlayer(Scenario game)
+{
+    private const double GlanceSeconds = 0.25;
+
+    private readonly Random whim = new(game.Seed);
+    private readonly Dictionary<Deed, int> counts = [];
+    private double nextLook;
+
+    /// <summary>Raised just before the tap reaches the game.</summary>
+    public event Action<Deed>? Tapping;
+
+    /// <summary>The mean time from one tap to the next.</summary>
+    public double SecondsPerTap { get; set; } = 0.9;
+
+    /// <summary>The time that it has spent in front of the game, over all its runs.</summary>
+    public double SecondsPlayed { get; private set; }
+
+    private static ForgeLoopController Forge => ForgeLoopController.me!;
+
+    /// <summary>How often it has tapped to that end. The game may have refused some of them.</summary>
+    public int Count(Deed deed) => counts.GetValueOrDefault(deed);
+
+    /// <summary>Runs one frame of the game, with a tap if one is due.</summary>
+    public void Step()
+    {
+        Act();
+        game.Step();
+    }
+
+    /// <summary>Its share of a frame, for a caller that runs the frames itself.</summary>
+    public void Act()
+    {
+        SecondsPlayed += game.FrameTime;
+        if (SecondsPlayed < nextLook) return;
+        nextLook = SecondsPlayed + GlanceSeconds;
+        if (Decide() is not { } move) return;
+
+        nextLook = SecondsPlayed + SecondsPerTap * (0.7 + 0.6 * whim.NextDouble());
+        counts[move.Deed] = Count(move.Deed) + 1;
+        Tapping?.Invoke(move.Deed);
+        Input.MovePointer(Canvases.ScreenCenter(move.Target));
+        Input.PressPointer();
+        Input.ReleasePointer();
+    }
+
+    public void Play(double seconds) => PlayUntil(() => false, seconds);
+
+    /// <returns>Whether the condition came true in time.</returns>
+    public bool PlayUntil(Func<bool> condition, double seconds)
+    {
+        for (double end = SecondsPlayed + seconds; !condition(); Step())
+            if (SecondsPlayed >= end) return false;
+        return true;
+    }
+
+    private static Move? Tap(Node? node, Deed deed) => node.IsAlive() && Widgets.IsReachable(node) ? new(node, deed) : null;
+
+    private static Move? Tap(Component? widget, Deed deed) => Tap(widget.OrNull()?.Node, deed);
+
+    private static T? OpenPanel<T>(string name) where T : Component =>
+        UIManager.uiManager.OrNull()?.GetOnceUI(name) is { } panel && IsOpen(panel) ? panel.Get<T>() : null;
+
+    private static bool IsOpen(Node panel) => Widgets.IsShown(panel) && !UIManager.IsClosed(panel);
+
+    private static Move? Close(Component panel) => Tap(panel.Node.FindBelow("btn_close"), Deed.Close);
+
+    /// <summary>The way out of a popup that it has no business in.</summary>
+    private static Move? Dismiss(Component? except = null) => Scenes.FindAll<Button>()
+        .Where(button => button.Node.Name is "buttonOK" or "btn_close" or "btn_closeInLobby")
+        .Where(button => except is null || !button.Node.IsWithin(except.Node))
+        .Select(button => Tap(button, Deed.Close))
+        .FirstOrDefault(move => move != null);
+
+    private Move? Decide()
+    {
+        if (UI_PopCom.me.OrNull() is { b_iAmOpen: true } message) return Tap(message.buttonOK, Deed.Confirm);
+        if (!game.IsInLobby || Tray is not { } tray) return Dismiss();
+
+        if (OpenPanel<MP_ForgeUpgrade>(MP_ForgeUpgrade.PanelName) is { } upgrade) return WorkOn(upgrade) ?? Dismiss(upgrade);
+        if (OpenPanel<MP_ForgeAutoSettings>(MP_ForgeAutoSettings.PanelName) is { } auto) return WorkOn(auto) ?? Dismiss(auto);
+        if (OpenPanel<UI_AutoIncome>("MP_AutoIncome") is { } income) return WorkOn(income) ?? Dismiss(income);
+        if (OpenPanel<UI_DiaAttUp>("MP_DiaAttUp") is { } attributes) return WorkOn(attributes) ?? Dismiss(attributes);
+        if (Comparison is { } comparison) return WorkOn(comparison) ?? Dismiss(comparison);
+        if (!Widgets.IsReachable(tray.btn_upgrade.Node)) return Dismiss();
+
+        return FollowPointer(tray) ?? ClaimTask() ?? OpenIdleIncome() ?? OpenForgeUpgrade(tray) ?? OpenAttributes() ?? Work(tray);
+    }
+
+    private readonly record struct Move(Node Target, Deed Deed);
+
+    /// <summary>
+    /// Something that takes a visit to a panel. It is not taken up again at once, and given up when it leads nowhere.
+    /// </summary>
+    private sealed class Errand(double restSeconds)
+    {
+        private const double PatienceSeconds = 45;
+
+        private double begun = double.NegativeInfinity;
+
+        public Move? Begin(Move? opening, double now)
+        {
+            if (opening is null || now < begun + restSeconds) return null;
+            begun = now;
+            return opening;
+        }
+
+        public bool IsWorthGoingOn(double now) => now < begun + PatienceSeconds;
+    }
+}
