@@ -13,6 +13,7 @@ namespace Emberway.Backend;
 public sealed class BackendHost : IAsyncDisposable
 {
     private const string DefaultUrl = "http://127.0.0.1:5870";
+    private const int ReadyThreads = 32;
 
     private readonly WebApplication web;
 
@@ -64,6 +65,10 @@ public sealed class BackendHost : IAsyncDisposable
 
     private static async Task<BackendHost> Start(WebApplicationBuilder builder, BackendOptions options)
     {
+        // A call holds its thread while it waits for the disk. With only one thread a core, few writes would share a sync.
+        ThreadPool.GetMinThreads(out int workers, out int completions);
+        ThreadPool.SetMinThreads(Math.Max(workers, ReadyThreads), completions);
+
         var host = new BackendHost(builder.Build(), options);
         await host.web.StartAsync();
         if (options.PublicUrl == "")
