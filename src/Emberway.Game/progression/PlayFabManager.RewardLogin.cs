@@ -3,6 +3,17 @@ namespace Emberway.Game;
 // What a login hands to the day-level rewards and the online rewards.
 public sealed partial class PlayFabManager
 {
+    private const int MostOnlineRewardCallbacks = 32;
+
+    private readonly List<Action<bool, string>> list_onlineRewardBatchCallbacks = [];
+    private Routine? co_onlineRewardWorker;
+    private SaveManager? onlineRewardWallet;
+    private string? onlineRewardReservation;
+    private string? onlineRewardCurrencyToken;
+
+    /// <summary>The worker has claims to send.</summary>
+    public bool b_onlineRewardFlushRequested { get; private set; }
+
     /// <summary>The day-level statuses came from a valid login record. No claim is offered without that.</summary>
     public bool b_dayLevelRewardStateReady { get; private set; }
 
@@ -20,21 +31,42 @@ public sealed partial class PlayFabManager
             : [];
     }
 
-    // TODO(progression): while claims are pending, keep up to 32 callbacks and start the online rewards' worker.
-    public void Server_FlushOnlineRewardClaims(Action<bool, string>? callback = null) => callback?.Invoke(true, "");
-
-    // TODO(progression): the online rewards' hold on the currencies.
-    public void ReleaseOnlineRewardWallet()
+    /// <summary>Has the pending claims sent. A callback beyond the first 32, or outlived by its login, is never called.</summary>
+    public void Server_FlushOnlineRewardClaims(Action<bool, string>? callback = null)
     {
+        if (!OnlineRewardProgress.HasPendingClaims)
+        {
+            callback?.Invoke(true, "");
+            return;
+        }
+
+        if (callback is not null && list_onlineRewardBatchCallbacks.Count < MostOnlineRewardCallbacks)
+            list_onlineRewardBatchCallbacks.Add(callback);
+        b_onlineRewardFlushRequested = true;
+        StartOnlineRewardWorker();
     }
 
-    // TODO(progression): also stop the worker, and drop its requests and callbacks.
-    private void ResetOnlineRewardSyncForLogin(JsonNode? raw)
+    public void ReleaseOnlineRewardWallet()
     {
-        ReleaseOnlineRewardWallet();
-        OnlineRewardProgress.ApplyLoginSnapshot(playfabID, raw);
+        SaveManager? owner = onlineRewardWallet;
+        onlineRewardWallet = null;
+        ReleaseCurrencyHold(owner, ref onlineRewardReservation, ref onlineRewardCurrencyToken);
     }
 
     // TODO(progression): tell the server whether the player is online.
     public void Server_SetOnlineRewardTracking(bool b_online, Action<bool, string>? callback) => callback?.Invoke(true, "");
+
+    private void ResetOnlineRewardSyncForLogin(JsonNode? raw)
+    {
+        StopRoutine(ref co_onlineRewardWorker);
+        ReleaseOnlineRewardWallet();
+        list_onlineRewardBatchCallbacks.Clear(); // TODO(progression): and the queue of tracking requests
+        OnlineRewardProgress.ApplyLoginSnapshot(playfabID, raw);
+        b_onlineRewardFlushRequested = OnlineRewardProgress.HasPendingClaims;
+    }
+
+    // TODO(progression): the worker that sends the tracking requests and the claims, and answers the callbacks.
+    private static void StartOnlineRewardWorker()
+    {
+    }
 }

@@ -21,12 +21,15 @@ public sealed class LobbySessionScenarios : IDisposable
     public void TheNextPlayerFindsNothingOfTheLastOne()
     {
         static string Describe() => $"gold {Forge.CurrentGold}, level {Battle.CurrentLevelLabel}, "
-            + $"forged {Forge.State.totalForgeCount}, worn {Forge.State.equipped.Count}";
+            + $"forged {Forge.State.totalForgeCount}, worn {Forge.State.equipped.Count}, "
+            + $"boost {DiaAttUpProgress.GetLevel(1)}, task {MainLoopTaskProgress.TaskSerial}";
 
         game.RegisterOnServer();
         game.Arrange(call =>
         {
             call.Account.Items.Set(ItemIds.Gold, 900);
+            call.Section<AttributeLevels>().levels[1] = 2;
+            call.Section<MainTaskChain>().serial = 4;
             var position = call.Section<MainlineRecord>();
             (position.stage, position.currentLevelID, position.revision) = (3, 2, 1);
         }).EnterLobby();
@@ -34,18 +37,19 @@ public sealed class LobbySessionScenarios : IDisposable
         Forge.RequestForgeOnce();
         Forge.RequestEquipPending();
         game.Run(1);
-        Assert.Equal("gold 900, level 1-3, forged 1, worn 1", Describe());
+        Assert.Equal("gold 900, level 1-3, forged 1, worn 1, boost 2, task 4", Describe());
 
         SignOut();
         game.Tap("btn_email");
         game.LogIn(Email, Password);
+        game.Link.FailNext("GetDiaAttUpData", Fault.LoseRequest);
         game.EnterLobby().Run(1);
-        Assert.Equal("gold 0, level 1-1, forged 0, worn 0", Describe());
+        Assert.Equal("gold 0, level 1-1, forged 0, worn 0, boost 0, task 1", Describe());
 
         SignOut();
         LoginCheck.me!.Btn_AnonyMousLogin(); // A remembered address hides the guest buttons.
         game.EnterLobby().Run(1);
-        Assert.Equal("gold 900, level 1-3, forged 1, worn 1", Describe());
+        Assert.Equal("gold 900, level 1-3, forged 1, worn 1, boost 2, task 4", Describe());
     }
 
     [Fact]
