@@ -77,8 +77,9 @@ public sealed class LobbySessionScenarios : IDisposable
     {
         game.EnterLobby().Tap("btn_out_setting");
         game.Tap("btn_signOut");
+        UIManager.openWait = true; // Its mask lies above all else in the lobby.
         game.Step(3);
-        Assert.True(Canvases.HitTest(Canvases.ScreenCenter(game.Find("GoldExp/gold")))!.IsWithin(game.Find("MP_Loading")));
+        Assert.True(Widgets.IsReachable(game.Find("MP_Loading")));
 
         game.Crash();
         game.Boot().WaitForLoginPanel();
