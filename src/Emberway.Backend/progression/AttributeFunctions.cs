@@ -11,7 +11,9 @@ public sealed class AttributeLevels
 
 internal static class AttributeFunctions
 {
-    /// <summary>How far the game's word on its progress is believed beyond the saved mainline, whose save may be on its way.</summary>
+    /// <summary>
+    /// How far the game's word on its progress is believed beyond the saved mainline, whose save may be on its way.
+    /// </summary>
     private const int MostStagesAhead = 3;
 
     [CloudFunction("GetDiaAttUpData", Housekeeping = true)]

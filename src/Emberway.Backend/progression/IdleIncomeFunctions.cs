@@ -100,10 +100,12 @@ internal static class IdleIncomeFunctions
     private static int DueSeconds(Call call, IdleIncomeTerms terms) =>
         (int)Math.Clamp(call.NowSeconds - call.Section<IdleAccrual>().since, 0, terms.CapSeconds);
 
-    private static int AdClaimsToday(Call call) => call.Section<IdleAccrual>() is var accrual && accrual.adDay == call.Today ? accrual.adClaims : 0;
+    private static int AdClaimsToday(Call call) =>
+        call.Section<IdleAccrual>() is var accrual && accrual.adDay == call.Today ? accrual.adClaims : 0;
 
     /// <summary>The server's own setting decides the edition, whatever "rc_adGame" says.</summary>
-    private static int AdClaimsLeft(Call call) => Math.Max(0, IdleIncome.AdDailyLimit(call.Server.Options.AdPaidEdition) - AdClaimsToday(call));
+    private static int AdClaimsLeft(Call call) =>
+        Math.Max(0, IdleIncome.AdDailyLimit(call.Server.Options.AdPaidEdition) - AdClaimsToday(call));
 
     private sealed class Payout
     {

@@ -38,19 +38,22 @@ public sealed class MainTaskChain
     {
         string[] entries = payload.Split(',', MainLoopTaskPendingOperation.MaximumBatchSize);
         lastBatch = new Batch { operationId = operationId, payload = payload };
-        return entries.Select(entry => Apply(call, MainLoopTaskPendingOperation.Parse(entry))).FirstOrDefault(code => code is not null);
+        return entries.Select(entry => Apply(call, MainLoopTaskPendingOperation.Parse(entry)))
+            .FirstOrDefault(code => code is not null);
     }
 
     private string? Apply(Call call, MainLoopTaskPendingOperation? operation)
     {
         if (operation is null) return MainLoopTaskCodes.StateConflict;
         if (operation.opSeq != ackedOpSeq + 1) return MainLoopTaskCodes.SequenceConflict;
-        if (operation.taskSerial != serial || !CatalogOf(call).TryGetEnabled(serial, out var task) || (int)operation.taskType != task.taskType)
+        if (operation.taskSerial != serial || !CatalogOf(call).TryGetEnabled(serial, out var task)
+            || (int)operation.taskType != task.taskType)
             return MainLoopTaskCodes.StateConflict;
 
         ackedOpSeq++;
         if (operation.IsClaim) return Claim(call, task);
-        if (operation.progressDelta <= 0 || operation.taskType == MainLoopTaskType.ClearMainline) return MainLoopTaskCodes.StateConflict;
+        if (operation.progressDelta <= 0 || operation.taskType == MainLoopTaskType.ClearMainline)
+            return MainLoopTaskCodes.StateConflict;
 
         progress = (int)Math.Min((long)progress + operation.progressDelta, task.targetValue);
         return null;
@@ -64,7 +67,8 @@ public sealed class MainTaskChain
         int before = items.Count(task.rewardItemID);
         items.Add(task.rewardItemID, task.rewardCount);
         int shortfall = task.rewardCount - (items.Count(task.rewardItemID) - before);
-        if (shortfall > 0) lastBatch.rewardAdjustments.Add(new() { opSeq = ackedOpSeq, itemID = task.rewardItemID, delta = -shortfall });
+        if (shortfall > 0)
+            lastBatch.rewardAdjustments.Add(new() { opSeq = ackedOpSeq, itemID = task.rewardItemID, delta = -shortfall });
 
         (serial, progress) = (serial + 1, 0);
         return null;

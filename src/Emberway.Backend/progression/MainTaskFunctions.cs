@@ -40,7 +40,9 @@ internal static class MainTaskFunctions
         return reply;
     }
 
-    /// <summary>Applies all of a batch or none. A refused id is not remembered: it comes back with renumbered operations.</summary>
+    /// <summary>
+    /// Applies all of a batch or none. A refused id is not remembered: it comes back with renumbered operations.
+    /// </summary>
     [CloudFunction("SyncMainLoopTaskBatch")]
     private static object SyncMainLoopTaskBatch(Call call)
     {

@@ -12,7 +12,9 @@ internal sealed class BatchCallbacks
 
     public void Clear() => waiting.Clear();
 
-    /// <summary>Answers each once. One that throws does not stop the rest, and one added meanwhile waits for the next batch.</summary>
+    /// <summary>
+    /// Answers each once. One that throws does not stop the rest, and one added meanwhile waits for the next batch.
+    /// </summary>
     public void Drain(bool success, string message)
     {
         (var answered, waiting) = (waiting, []);

@@ -3,7 +3,9 @@ namespace Emberway.Rules;
 /// <summary>Why an attribute cannot be raised, whatever the balance.</summary>
 public enum DiaAttUpObstacle { None, Unknown, Locked, AtSharedCap, AtHighestLevel }
 
-/// <summary>The formulas of the attributes that green diamonds raise. Without a table everything is locked and worth nothing.</summary>
+/// <summary>
+/// The formulas of the attributes that green diamonds raise. Without a table everything is locked and worth nothing.
+/// </summary>
 public sealed class DiaAttUpRules
 {
     private const int DefaultCapPerChapter = 10;
@@ -35,14 +37,18 @@ public sealed class DiaAttUpRules
 
     /// <summary>The green diamonds for the step up from <paramref name="level"/>. A stage's first step costs its base.</summary>
     public static int UpgradeCost(in DiaAttUpDataClass stage, int level, int previousStageMaxLevel) => Maths.Saturate(
-        Math.Max(0, stage.upgradeCostBase) + (Math.Max(0, (long)level - previousStageMaxLevel) * Math.Max(0, stage.upgradeCostIncrease)));
+        Math.Max(0, stage.upgradeCostBase)
+            + (Math.Max(0, (long)level - previousStageMaxLevel) * Math.Max(0, stage.upgradeCostIncrease)));
 
     public static MainlineNode UnlockNode(in DiaAttUpDataClass firstRow) => new(firstRow.unlockChapter, firstRow.unlockStage);
 
     public bool IsSystemUnlocked(MainlineNode completed) =>
-        Table is not null && completed.HasReached(new(Math.Max(1, Table.systemUnlockChapter), Math.Max(1, Table.systemUnlockStage)));
+        Table is not null
+            && completed.HasReached(new(Math.Max(1, Table.systemUnlockChapter), Math.Max(1, Table.systemUnlockStage)));
 
-    /// <summary>The highest level that any attribute may have. The first chapter counts from the unlock, the others once completed.</summary>
+    /// <summary>
+    /// The highest level that any attribute may have. The first chapter counts from the unlock, the others once completed.
+    /// </summary>
     public int SharedLevelCap(MainlineNode completed)
     {
         if (!IsSystemUnlocked(completed)) return 0;
@@ -77,7 +83,8 @@ public sealed class DiaAttUpRules
     }
 
     /// <summary>Whether the step up from <paramref name="level"/> is open at a node, and if so its stage and price.</summary>
-    public DiaAttUpObstacle CheckUpgrade(int attributeID, int level, MainlineNode completed, out DiaAttUpDataClass stage, out int cost)
+    public DiaAttUpObstacle CheckUpgrade(
+        int attributeID, int level, MainlineNode completed, out DiaAttUpDataClass stage, out int cost)
     {
         (stage, cost) = (default, 0);
         if (!TryGetFirstRow(attributeID, out var firstRow)) return DiaAttUpObstacle.Unknown;

@@ -37,7 +37,9 @@ public sealed class MainLoopTaskCatalog
         return $"{fnv:x8}{jenkins:x8}{text.Length:x8}";
     }
 
-    /// <summary>The progress of a task: what was counted, or for a level to clear, whether the mainline has come that far.</summary>
+    /// <summary>
+    /// The progress of a task: what was counted, or for a level to clear, whether the mainline has come that far.
+    /// </summary>
     public static int ProgressOf(in MainLoopTaskDataClass task, long counted, int highestCompletedLevelID) =>
         task.taskType == (int)MainLoopTaskType.ClearMainline
             ? highestCompletedLevelID >= task.targetLevelID ? 1 : 0
@@ -77,8 +79,8 @@ public sealed class MainLoopTaskCatalog
         for (int number = 1; number <= rows.Length; number++)
         {
             var row = rows[number - 1];
-            if (row.taskID != number || !Enum.IsDefined((MainLoopTaskType)row.taskType) || string.IsNullOrWhiteSpace(row.description)
-                || row is not { targetValue: >= 1, rewardItemID: >= 1, rewardCount: >= 1 })
+            if (row.taskID != number || !Enum.IsDefined((MainLoopTaskType)row.taskType)
+                || string.IsNullOrWhiteSpace(row.description) || row is not { targetValue: >= 1, rewardItemID: >= 1, rewardCount: >= 1 })
                 return $"任务配置第 {number} 行的 ID、类型、目标或奖励无效";
 
             bool followsClosed = number > 1 && !rows[number - 2].b_enabled;

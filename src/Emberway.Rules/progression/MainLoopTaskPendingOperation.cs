@@ -17,7 +17,9 @@ public sealed record MainLoopTaskPendingOperation
     public int rewardItemID;
     public int rewardCount;
 
-    /// <summary>The claim's reward is in the local balance. That balance does not outlive the session, so neither does this.</summary>
+    /// <summary>
+    /// The claim's reward is in the local balance. That balance does not outlive the session, so neither does this.
+    /// </summary>
     [Transient] public bool b_rewardApplied;
 
     /// <summary>By how much the local balance really rose.</summary>
@@ -37,6 +39,9 @@ public sealed record MainLoopTaskPendingOperation
         && long.TryParse(serialText, CultureInfo.InvariantCulture, out long serial)
         && int.TryParse(typeText, CultureInfo.InvariantCulture, out int type)
         && int.TryParse(deltaText, CultureInfo.InvariantCulture, out int delta)
-            ? new() { opSeq = seq, taskSerial = serial, taskType = (MainLoopTaskType)type, action = action, progressDelta = delta }
+            ? new()
+            {
+                opSeq = seq, taskSerial = serial, taskType = (MainLoopTaskType)type, action = action, progressDelta = delta,
+            }
             : null;
 }

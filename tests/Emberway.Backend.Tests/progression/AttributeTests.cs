@@ -75,5 +75,6 @@ public sealed class AttributeTests : ProgressionTest
     }
 
     private JsonNode? Send(string batch, int chapter, int stage) => Invoke(
-        "UpgradeDiaAttUpBatch", new { rc_operations = batch, rc_operationId = "a", rc_completedChapter = chapter, rc_completedStage = stage });
+        "UpgradeDiaAttUpBatch",
+            new { rc_operations = batch, rc_operationId = "a", rc_completedChapter = chapter, rc_completedStage = stage });
 }

@@ -70,7 +70,8 @@ public sealed class IdleIncomeTests : ProgressionTest
     {
         Options.AdPaidEdition = adPaid;
         bool Watch(int number) =>
-            Invoke("GetAutoItemAD", new { rc_adCompleted = "1", rc_adGame = "1", rc_operationId = $"ad{number}" }).Get("ok").IsTrue();
+            Invoke("GetAutoItemAD", new { rc_adCompleted = "1", rc_adGame = "1", rc_operationId = $"ad{number}" })
+                .Get("ok").IsTrue();
 
         Assert.Equal(limit, Enumerable.Range(0, 12).Count(Watch));
         Assert.True(Watch(0));

@@ -4,7 +4,8 @@ public sealed class MainTaskTests : ProgressionTest
 {
     private static readonly MainLoopTaskDataClass Kills = new()
     {
-        taskID = 1, taskType = 2, targetValue = 10, rewardItemID = ItemIds.Gold, rewardCount = 100, description = "x", b_enabled = true,
+        taskID = 1, taskType = 2, targetValue = 10, rewardItemID = ItemIds.Gold, rewardCount = 100,
+        description = "x", b_enabled = true,
     };
 
     private static readonly MainLoopTaskDataClass Clear =
@@ -73,7 +74,8 @@ public sealed class MainTaskTests : ProgressionTest
     [InlineData("b", "2|1|2|p|8,3|1|2|c|0", "task_not_complete")]
     [InlineData("b", "2|1|2|p|1", "main_loop_task_epoch_mismatch", "other")]
     [InlineData("b", "2|1|2|p|1", "main_loop_task_config_mismatch", null, "other")]
-    public void ARefusedBatchChangesNothingAndSaysSo(string id, string batch, string error, string? epoch = null, string? hash = null)
+    public void ARefusedBatchChangesNothingAndSaysSo(
+        string id, string batch, string error, string? epoch = null, string? hash = null)
     {
         Send("a", "1|1|2|p|1");
 
@@ -87,12 +89,14 @@ public sealed class MainTaskTests : ProgressionTest
     [Fact]
     public void ThePackedChainWalksTheWholeMainlineInOrder()
     {
-        var tasks = GameTables.FromDirectory(ContentPaths.Backend).Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
+        var tasks = GameTables.FromDirectory(ContentPaths.Backend)
+            .Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
         var levels = Tables.Get<LobbyMainLevelDataClassObject>(TableNames.LobbyMainLevel).Table.Rows;
         var clears = Array.FindAll(tasks, task => task.taskType == (int)MainLoopTaskType.ClearMainline);
 
         Assert.All(clears, task => Assert.Contains(
-            levels, level => (level.levelID, level.chapter, level.stage) == (task.targetLevelID, task.targetChapter, task.targetStage)));
+            levels,
+            level => (level.levelID, level.chapter, level.stage) == (task.targetLevelID, task.targetChapter, task.targetStage)));
         Assert.All(clears.Zip(clears.Skip(1)), pair => Assert.True(pair.First.targetLevelID < pair.Second.targetLevelID));
         Assert.Equal(levels[^1].levelID, tasks[^1].targetLevelID);
     }
@@ -107,11 +111,12 @@ public sealed class MainTaskTests : ProgressionTest
     private static (int Serial, int Acked, int Progress) Position(JsonNode? snapshot) =>
         (snapshot.Get("taskSerial").ToInt(), snapshot.Get("ackedOpSeq").ToInt(), snapshot.Get("currentProgress").ToInt());
 
-    private JsonNode? Send(string id, string batch, string? epoch = null, string? hash = null) => Invoke("SyncMainLoopTaskBatch", new
-    {
-        rc_operations = batch, rc_operationId = id, rc_configVersion = 2,
-        rc_epoch = epoch ?? Snapshot.Get("epoch").Text(), rc_configHash = hash ?? Snapshot.Get("configHash").Text(),
-    });
+    private JsonNode? Send(string id, string batch, string? epoch = null, string? hash = null) =>
+        Invoke("SyncMainLoopTaskBatch", new
+        {
+            rc_operations = batch, rc_operationId = id, rc_configVersion = 2,
+            rc_epoch = epoch ?? Snapshot.Get("epoch").Text(), rc_configHash = hash ?? Snapshot.Get("configHash").Text(),
+        });
 
     private string Reconcile(string id, string batch) =>
         Invoke("GetMainLoopTaskData", new { rc_reconcileOperationId = id, rc_reconcileOperations = batch })

@@ -11,6 +11,7 @@ public abstract class ProgressionTest : BackendTest
     {
         MainLevelIndex.Of(call.Tables).TryGetLevel(chapter, stage, out var level);
         var record = call.Section<MainlineRecord>();
-        (record.highestCompletedChapter, record.highestCompletedStage, record.highestCompletedLevelID) = (chapter, stage, level.levelID);
+        (record.highestCompletedChapter, record.highestCompletedStage, record.highestCompletedLevelID) =
+            (chapter, stage, level.levelID);
     });
 }

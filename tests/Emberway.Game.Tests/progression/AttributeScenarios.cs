@@ -25,7 +25,8 @@ public sealed class AttributeScenarios : ProgressionScenario
 
         for (int i = 0; i < 10; i++) Game.Tap(Attack + "btn_claim");
         WaitForText("Clear 2-20 to raise the level limit");
-        Assert.Equal(("Lv.10", "Needs stage 2-20"), (Game.TextOf(Attack + "tx_count"), Game.TextOf(Attack + "tx_unlockCondition")));
+        Assert.Equal(("Lv.10", "Needs stage 2-20"),
+            (Game.TextOf(Attack + "tx_count"), Game.TextOf(Attack + "tx_unlockCondition")));
         Assert.Equal("Locked", Game.TextOf("Attribute_4/tx_lockedTitle"));
         Assert.Empty(Game.Link.CallsTo(Batch));
 

@@ -86,7 +86,8 @@ public sealed class GuideScenarios : ProgressionScenario
             tip.ShowManaged(target.Require<Button>());
             Game.Step();
             pointers.Add(tip.tipsImage);
-            Assert.True(Vector3.Distance(target.Rect.WorldCenter, tip.tipsImage!.Position) < 1 && tip.tipsImage.ActiveInHierarchy);
+            Assert.True(Vector3.Distance(target.Rect.WorldCenter, tip.tipsImage!.Position) < 1
+                && tip.tipsImage.ActiveInHierarchy);
         }
 
         tip.HideManaged();

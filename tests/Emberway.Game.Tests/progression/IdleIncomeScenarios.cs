@@ -89,7 +89,8 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     {
         Game.PassTime(TimeSpan.FromHours(1));
         Open();
-        Game.OnServer(call => (call.Section<IdleAccrual>().baseOperationId, call.Section<IdleAccrual>().since) = ("other", call.NowSeconds));
+        Game.OnServer(call =>
+            (call.Section<IdleAccrual>().baseOperationId, call.Section<IdleAccrual>().since) = ("other", call.NowSeconds));
 
         Game.Tap("btn_collect");
 

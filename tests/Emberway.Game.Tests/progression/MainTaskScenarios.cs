@@ -42,7 +42,8 @@ public sealed class MainTaskScenarios : ProgressionScenario
     [Fact]
     public void ForgingSellingAndSaleGoldEachFeedTheirTask()
     {
-        foreach (var type in (MainLoopTaskType[])[MainLoopTaskType.ForgeEquipment, MainLoopTaskType.SellEquipment, MainLoopTaskType.EarnGold])
+        foreach (var type in (MainLoopTaskType[])
+            [MainLoopTaskType.ForgeEquipment, MainLoopTaskType.SellEquipment, MainLoopTaskType.EarnGold])
         {
             ArrangeTask(type);
             EnterQuietLobby();
@@ -53,7 +54,8 @@ public sealed class MainTaskScenarios : ProgressionScenario
             WaitUntilSettled();
             Game.WaitUntil(() => !ForgeLoopController.me.HasDeferredSync, seconds: 120);
 
-            Assert.Equal(type == MainLoopTaskType.EarnGold ? Owned(ItemIds.Gold) - gold : 1, MainLoopTaskProgress.CurrentProgress);
+            Assert.Equal(type == MainLoopTaskType.EarnGold ? Owned(ItemIds.Gold) - gold : 1,
+                MainLoopTaskProgress.CurrentProgress);
             Game.Quit();
         }
     }
@@ -103,12 +105,32 @@ public sealed class MainTaskScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void AClaimForALevelWhoseSaveWasLostIsPaidWhenItIsClearedAgain()
+    {
+        var task = ArrangeTask(MainLoopTaskType.ClearMainline);
+        EnterQuietLobby();
+        int paid = Owned(task.rewardItemID) + task.rewardCount;
+        Game.StopServer();
+        Battle.RecordHighestCompletedNode(task.targetChapter, task.targetStage);
+        Game.Tap("MainLoopTask");
+        Game.Crash();
+        Game.StartServer();
+
+        EnterFight();
+        WinLevel();
+        WaitUntilSettled();
+
+        AssertBalance(task.rewardItemID, paid);
+    }
+
+    [Fact]
     public void ALongJournalGoesInBatchesOverABadLink()
     {
         var task = ArrangeTask(row => row is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: > 150 });
         EnterQuietLobby();
         int paid = Owned(task.rewardItemID) + task.rewardCount;
-        foreach (var fault in (Fault[])[Fault.LoseReply, Fault.Unavailable, Fault.LoseRequest, Fault.Repeat]) Game.Link.FailNext(Sync, fault);
+        foreach (var fault in (Fault[])[Fault.LoseReply, Fault.Unavailable, Fault.LoseRequest, Fault.Repeat])
+            Game.Link.FailNext(Sync, fault);
 
         for (int i = 0; i < 148; i++) MainLoopTaskProgress.RecordGoldGained(1);
         FinishAndClaim();
@@ -158,7 +180,8 @@ public sealed class MainTaskScenarios : ProgressionScenario
     public void ANewEpochSetsTheOldJournalAside()
     {
         RestartWithJournal(journal =>
-            (journal.epoch, journal.list_operations) = ("old", [new() { opSeq = 1, taskSerial = 1, action = "p", progressDelta = 1 }]));
+            (journal.epoch, journal.list_operations) =
+                ("old", [new() { opSeq = 1, taskSerial = 1, action = "p", progressDelta = 1 }]));
 
         Assert.Equal((false, 0), (MainLoopTaskProgress.HasPendingOperations, MainLoopTaskProgress.CurrentProgress));
         Assert.Contains("\"epoch\":\"old\"", Prefs.GetString(JournalKey + ".PreviousEpoch"));

@@ -2,7 +2,9 @@ using Emberway.Backend;
 
 namespace Emberway.Game.Tests;
 
-/// <summary>A player in the lobby, with the means to set up their tasks and to compare their balances with the backend's.</summary>
+/// <summary>
+/// A player in the lobby, with the means to set up their tasks and to compare their balances with the backend's.
+/// </summary>
 public abstract class ProgressionScenario : BattleScenario
 {
     protected static SaveManager Save => SaveManager.me!;
@@ -22,7 +24,8 @@ public abstract class ProgressionScenario : BattleScenario
     protected MainLoopTaskDataClass ArrangeTask(Predicate<MainLoopTaskDataClass> match, int progress = 0)
     {
         var task = Array.Find(Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows, match);
-        Game.Arrange(call => (call.Section<MainTaskChain>().serial, call.Section<MainTaskChain>().progress) = (task.taskID, progress));
+        Game.Arrange(call =>
+            (call.Section<MainTaskChain>().serial, call.Section<MainTaskChain>().progress) = (task.taskID, progress));
         return task;
     }
 
@@ -45,6 +48,7 @@ public abstract class ProgressionScenario : BattleScenario
     protected void WaitForText(string text) => Game.WaitUntil(() => Game.ShowsText(text), seconds: 5, $"\"{text}\"");
 
     protected void WaitUntilSettled() => Game.WaitUntil(
-        () => !MainLoopTaskProgress.HasPendingOperations && !PlayFabManager.me!.HasPendingAutoIncomeClaim && !SaveManager.b_upCoinDoing,
+        () => !MainLoopTaskProgress.HasPendingOperations && !PlayFabManager.me!.HasPendingAutoIncomeClaim
+            && !SaveManager.b_upCoinDoing,
         seconds: 180);
 }

@@ -8,7 +8,9 @@ public sealed class AttributeUpgrades : Recipe
     /// <summary>A stage's prices are the first stage's, times its number to this power.</summary>
     public double costPower;
 
-    /// <summary>What each further level of the first stage adds, as a share of its first price. Later stages rise more gently.</summary>
+    /// <summary>
+    /// What each further level of the first stage adds, as a share of its first price. Later stages rise more gently.
+    /// </summary>
     public double costStep;
 
     public List<Line> attributes = [];
@@ -24,7 +26,8 @@ public sealed class AttributeUpgrades : Recipe
 
     private DiaAttUpDataClass MakeRow(Line line, int stage, int levelsPerStage)
     {
-        if (!MainlineNode.TryParse(line.unlock, out var unlock)) throw new FormatException($"\"{line.unlock}\" is no mainline node");
+        if (!MainlineNode.TryParse(line.unlock, out var unlock))
+            throw new FormatException($"\"{line.unlock}\" is no mainline node");
 
         double cost = line.cost * Math.Pow(stage, costPower);
         return new DiaAttUpDataClass

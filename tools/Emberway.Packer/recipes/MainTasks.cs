@@ -64,7 +64,10 @@ public sealed class MainTasks : Recipe
         if (step.type != MainLoopTaskType.ClearMainline) return row;
 
         int levelID = target - 1;
-        return row with { targetValue = 1, targetLevelID = levelID, targetChapter = (levelID / stages) + 1, targetStage = (levelID % stages) + 1 };
+        return row with
+        {
+            targetValue = 1, targetLevelID = levelID, targetChapter = (levelID / stages) + 1, targetStage = (levelID % stages) + 1,
+        };
     }
 
     public sealed class Step
@@ -84,6 +87,7 @@ public sealed class MainTasks : Recipe
         }
 
         /// <summary>What was computed is rounded to a figure that looks chosen.</summary>
-        public int At(int level) => (int)(Factor == 0 ? First : Prices.Round(Math.Round((First + (Factor * Math.Pow(level, Power))) / 5) * 5));
+        public int At(int level) =>
+            (int)(Factor == 0 ? First : Prices.Round(Math.Round((First + (Factor * Math.Pow(level, Power))) / 5) * 5));
     }
 }

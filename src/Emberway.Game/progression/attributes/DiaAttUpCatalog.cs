@@ -36,9 +36,11 @@ public static class DiaAttUpCatalog
     public static void GetNextSharedCapUnlockNode(int levelCap, out int chapter, out int stage) =>
         (chapter, stage) = Rules.NextCapNode(levelCap);
 
-    public static bool TryGetFirstRow(int attributeID, out DiaAttUpDataClass firstRow) => Rules.TryGetFirstRow(attributeID, out firstRow);
+    public static bool TryGetFirstRow(int attributeID, out DiaAttUpDataClass firstRow) =>
+        Rules.TryGetFirstRow(attributeID, out firstRow);
 
-    public static bool TryGetUpgradeStage(int attributeID, int level, out DiaAttUpDataClass stage, out int previousStageMaxLevel) =>
+    public static bool TryGetUpgradeStage(
+        int attributeID, int level, out DiaAttUpDataClass stage, out int previousStageMaxLevel) =>
         Rules.TryGetUpgradeStage(attributeID, level, out stage, out previousStageMaxLevel);
 
     public static int CalculateUpgradeCost(DiaAttUpDataClass stage, int level, int previousStageMaxLevel) =>

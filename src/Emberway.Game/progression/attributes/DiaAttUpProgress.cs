@@ -44,7 +44,8 @@ public static class DiaAttUpProgress
         return Rules.ValuePercent(attributeID, GetLevel(attributeID));
     }
 
-    public static List<DiaAttUpPendingOperation> GetPendingOperations(int maximumCount) => [.. list_pendingOperations.Take(maximumCount)];
+    public static List<DiaAttUpPendingOperation> GetPendingOperations(int maximumCount) =>
+        [.. list_pendingOperations.Take(maximumCount)];
 
     /// <summary>When only the green diamonds are short, the stage and the cost are given all the same.</summary>
     public static bool CanUpgrade(int attributeID, out DiaAttUpDataClass activeStage, out int cost, out string status)
@@ -62,7 +63,8 @@ public static class DiaAttUpProgress
         {
             DiaAttUpObstacle.Unknown => LG.St("L_loc_attribute_config_missing"),
             DiaAttUpObstacle.Locked => MainlineText.Fill("L_loc_unlock_stage", DiaAttUpRules.UnlockNode(firstRow)),
-            DiaAttUpObstacle.AtSharedCap => MainlineText.Fill("L_loc_attribute_cap_raise", Rules.NextCapNode(Rules.SharedLevelCap(completed))),
+            DiaAttUpObstacle.AtSharedCap =>
+                MainlineText.Fill("L_loc_attribute_cap_raise", Rules.NextCapNode(Rules.SharedLevelCap(completed))),
             DiaAttUpObstacle.AtHighestLevel => LG.St("L_loc_highest_level"),
             _ => GetCurrencyCount() < cost ? LG.St("L_loc_green_diamond_short") : "",
         };
@@ -74,7 +76,8 @@ public static class DiaAttUpProgress
     {
         var completed = DiaAttUpCatalog.EffectiveCompletedNode;
         return HasServerData && Rules.AttributeIDs.Any(id =>
-            Rules.CheckUpgrade(id, GetLevel(id), completed, out _, out int cost) == DiaAttUpObstacle.None && cost <= GetCurrencyCount());
+            Rules.CheckUpgrade(id, GetLevel(id), completed, out _, out int cost) == DiaAttUpObstacle.None
+                && cost <= GetCurrencyCount());
     }
 
     /// <summary>Pays for a level and raises it. Nothing is sent.</summary>
@@ -95,7 +98,9 @@ public static class DiaAttUpProgress
         return true;
     }
 
-    /// <summary>Takes the backend's levels and balance, and replays on top of them the upgrades that it has not confirmed.</summary>
+    /// <summary>
+    /// Takes the backend's levels and balance, and replays on top of them the upgrades that it has not confirmed.
+    /// </summary>
     public static bool ApplyServerData(JsonNode? raw, IReadOnlyCollection<long>? confirmedOperationIDs = null)
     {
         JsonObject? reply = raw.ToTable();
@@ -106,7 +111,8 @@ public static class DiaAttUpProgress
         dic_attributeID_level.Clear();
         foreach (var (key, value) in reply["levels"].Entries())
         {
-            if (int.TryParse(key, CultureInfo.InvariantCulture, out int attributeID) && attributeID > 0 && value.TryInt(out int level))
+            if (int.TryParse(key, CultureInfo.InvariantCulture, out int attributeID) && attributeID > 0
+                && value.TryInt(out int level))
                 dic_attributeID_level[attributeID] = Math.Max(0, level);
         }
 

@@ -72,7 +72,8 @@ public sealed partial class PlayFabManager
 
     /// <summary>An answer that outlives its session is dropped, and the callback with it.</summary>
     private void ExecuteDiaAttUpFunction(
-        string function, Dictionary<string, object?> parameters, Action<bool, string>? callback, long[] confirmedIDs, int attempt = 0)
+        string function, Dictionary<string, object?> parameters, Action<bool, string>? callback, long[] confirmedIDs,
+        int attempt = 0)
     {
         string player = playfabID;
         bool IsOutdated() => !this.IsAlive() || player != playfabID;
@@ -100,7 +101,8 @@ public sealed partial class PlayFabManager
             }
 
             Log.Error($"[DiaAttUp] {function} failed http={error.HttpCode} message={error.ErrorMessage}");
-            callback?.Invoke(false, string.IsNullOrEmpty(error.ErrorMessage) ? LG.St("L_loc_connection_failed") : error.ErrorMessage);
+            string message = string.IsNullOrEmpty(error.ErrorMessage) ? LG.St("L_loc_connection_failed") : error.ErrorMessage;
+            callback?.Invoke(false, message);
         }, recordEvent: false);
     }
 

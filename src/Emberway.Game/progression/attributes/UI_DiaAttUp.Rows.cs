@@ -9,7 +9,8 @@ public sealed partial class UI_DiaAttUp
     private static readonly string[] statKeys =
         ["Attack", "Health", "HealthRegen", "CriticalChance", "CriticalMulti", "DodgeChance", "LifeSteal", "DoubleChance"];
 
-    public static string FormatPercent(float value) => value.ToString(value >= 10 ? "0.#'%'" : "0.##'%'", CultureInfo.InvariantCulture);
+    public static string FormatPercent(float value) =>
+        value.ToString(value >= 10 ? "0.#'%'" : "0.##'%'", CultureInfo.InvariantCulture);
 
     private static string GetAttributeDisplayName(DiaAttUpDataClass firstRow) =>
         firstRow.displayName?.StartsWith("L_", StringComparison.Ordinal) == true ? LG.St(firstRow.displayName)
@@ -40,7 +41,8 @@ public sealed partial class UI_DiaAttUp
 
         if (!DiaAttUpProgress.HasServerData)
         {
-            ShowLocked(row, b_loadFailed ? "L_loc_load_failed" : "L_loc_data_loading", LG.St(b_loadFailed ? "L_loc_reopen" : "L_loc_please_wait"));
+            if (b_loadFailed) ShowLocked(row, "L_loc_load_failed", LG.St("L_loc_reopen"));
+            else ShowLocked(row, "L_loc_data_loading", LG.St("L_loc_please_wait"));
         }
         else if (hasNext)
         {
@@ -51,7 +53,8 @@ public sealed partial class UI_DiaAttUp
         else
         {
             var opensAt = unlocked ? rules.NextCapNode(rules.SharedLevelCap(completed)) : DiaAttUpRules.UnlockNode(firstRow);
-            ShowLocked(row, unlocked && rules.IsSystemUnlocked(completed) ? "L_loc_attribute_cap_unlock_title" : "L_loc_attribute_unlock_title",
+            bool capped = unlocked && rules.IsSystemUnlocked(completed);
+            ShowLocked(row, capped ? "L_loc_attribute_cap_unlock_title" : "L_loc_attribute_unlock_title",
                 MainlineText.Fill("L_loc_attribute_unlock_stage", opensAt));
         }
     }

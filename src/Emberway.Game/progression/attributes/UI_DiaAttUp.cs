@@ -112,6 +112,9 @@ public sealed partial class UI_DiaAttUp : Component
         }
     }
 
-    private Sprite? GetFallbackIcon(DiaAttUpAttributeType type) => attributeIcons.ElementAtOrDefault((int)type)
-        ?? ItemTable.Row(type is DiaAttUpAttributeType.Health or DiaAttUpAttributeType.HealthRegen ? ItemIds.Stamina : ItemIds.GreenDiamond).icon;
+    private Sprite? GetFallbackIcon(DiaAttUpAttributeType type)
+    {
+        bool isHealth = type is DiaAttUpAttributeType.Health or DiaAttUpAttributeType.HealthRegen;
+        return attributeIcons.ElementAtOrDefault((int)type) ?? ItemTable.Row(isHealth ? ItemIds.Stamina : ItemIds.GreenDiamond).icon;
+    }
 }

@@ -84,7 +84,8 @@ public sealed class UI_ClickTip : Component
     }
 
     /// <summary>A layout would give the pointer a place among the button's contents.</summary>
-    private static Node? NearestWithoutLayout(Node? node) => node?.Get<Layout>() is null ? node : NearestWithoutLayout(node.Parent);
+    private static Node? NearestWithoutLayout(Node? node) =>
+        node?.Get<Layout>() is null ? node : NearestWithoutLayout(node.Parent);
 
     /// <summary>Nothing in a pointer may catch the tap that it asks for.</summary>
     private static Node CreatePointer(Node template, Node parent)

@@ -1,6 +1,8 @@
 namespace Emberway.Game;
 
-/// <summary>Types out lines one at a time. A tap completes the line or goes on to the next; after the last the popup closes.</summary>
+/// <summary>
+/// Types out lines one at a time. A tap completes the line or goes on to the next; after the last the popup closes.
+/// </summary>
 public sealed class UI_Dialogue : Component
 {
     private const float NewGameDelaySeconds = 1.7f;
@@ -19,7 +21,8 @@ public sealed class UI_Dialogue : Component
 
     /// <param name="b_newGame">The first line waits for the popup's slow entrance.</param>
     /// <param name="onLineCompleted">Gets the index of each line that the player leaves.</param>
-    public void Show(IReadOnlyList<string>? lines, Action? onComplete, bool b_newGame = false, Action<int>? onLineCompleted = null)
+    public void Show(
+        IReadOnlyList<string>? lines, Action? onComplete, bool b_newGame = false, Action<int>? onLineCompleted = null)
     {
         (_lines, _index, _onComplete, _onLineCompleted) = (lines ?? [], 0, onComplete, onLineCompleted);
         btn_next.Clicked.Clear();

@@ -7,7 +7,9 @@ public sealed class UI_NewGameMask : Component
 {
     private const string LockedForGood = "lock";
 
-    /// <summary>"lock", a mainline node such as "2-15", a level key "mode|level", or two of those joined by ":" for either.</summary>
+    /// <summary>
+    /// "lock", a mainline node such as "2-15", a level key "mode|level", or two of those joined by ":" for either.
+    /// </summary>
     public string levelID = "";
 
     /// <summary>The term of the feature's name, which the tip billboard announces.</summary>
@@ -126,11 +128,13 @@ public sealed class UI_NewGameMask : Component
 
     private static Verdict JudgeLegacy(string key, int level)
     {
-        if (SaveManager.me.OrNull() is not { } save || (!save.dic_levelOpen.ContainsKey(key) && level >= save.GetNowXHMyMaxLayer(1)))
+        if (SaveManager.me.OrNull() is not { } save
+            || (!save.dic_levelOpen.ContainsKey(key) && level >= save.GetNowXHMyMaxLayer(1)))
             return Verdict.Locked;
 
         string nextKey = $"{key.Split('|')[0]}|{level + 1L}";
-        bool justCleared = save.level_lastLevelID == key && !save.level_lastLevelIsFail && !save.dic_levelOpen.ContainsKey(nextKey);
+        bool justCleared = save.level_lastLevelID == key && !save.level_lastLevelIsFail
+            && !save.dic_levelOpen.ContainsKey(nextKey);
         return justCleared ? Verdict.NewlyUnlocked : Verdict.Open;
     }
 
@@ -161,7 +165,8 @@ public sealed class UI_NewGameMask : Component
 
     private void AnnounceUnlock()
     {
-        foreach (var redPoint in (Node?[])[openRedPoint, openRedPoint_Other, openRedPoint_Other2]) redPoint.OrNull()?.SetActive(true);
+        foreach (var redPoint in (Node?[])[openRedPoint, openRedPoint_Other, openRedPoint_Other2])
+            redPoint.OrNull()?.SetActive(true);
         if (modeName == "" || SaveManager.me.OrNull() is not { } save || UIManager.uiManager.OrNull() is not { } panels) return;
 
         string name = LG.St(modeName);

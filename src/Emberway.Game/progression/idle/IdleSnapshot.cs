@@ -25,7 +25,8 @@ public readonly record struct IdleSnapshot(JsonObject? Data)
         .Select(entry => (Item: entry.Get("item").ToInt(-1), Count: entry.Get("count").ToInt()))
         .Where(grant => grant is { Item: >= 0, Count: > 0 });
 
-    public int GrantedCount(int itemID) => Balances.Clamp(Granted.Where(grant => grant.Item == itemID).Sum(grant => (long)grant.Count));
+    public int GrantedCount(int itemID) =>
+        Balances.Clamp(Granted.Where(grant => grant.Item == itemID).Sum(grant => (long)grant.Count));
 
     /// <summary>The seconds that have accrued some time after the snapshot.</summary>
     public int SecondsAfter(long elapsedSeconds) => (int)Math.Min(MaxSeconds, CollectedSeconds + Math.Max(0, elapsedSeconds));

@@ -22,7 +22,8 @@ public sealed partial class PlayFabManager
 
     public bool HasPreviewedAutoIncomeClaim { get; private set; }
 
-    private bool IsAutoIncomeClaimCurrent => HasPendingAutoIncomeClaim && IsSameAccount(autoIncomeSaveManager, autoIncomeClaimPlayerID);
+    private bool IsAutoIncomeClaimCurrent =>
+        HasPendingAutoIncomeClaim && IsSameAccount(autoIncomeSaveManager, autoIncomeClaimPlayerID);
 
     /// <summary>Opens a claim, or nudges the one that is open.</summary>
     public bool TryClaimAutoIncome(out string error)
@@ -86,7 +87,8 @@ public sealed partial class PlayFabManager
 
     private bool TryTakeAutoIncomeTurn(SaveManager save)
     {
-        if (autoIncomeCurrencyReservationToken is null) save.TryReserveExternalCurrencySync(out autoIncomeCurrencyReservationToken);
+        if (autoIncomeCurrencyReservationToken is null)
+            save.TryReserveExternalCurrencySync(out autoIncomeCurrencyReservationToken);
         return !b_getAutoIncomeDoing
             && TryTakeCurrencyTurn(save, null, ref autoIncomeCurrencyReservationToken, out autoIncomeCurrencySyncToken);
     }
@@ -109,7 +111,7 @@ public sealed partial class PlayFabManager
         List<string> rewards = [];
         if (autoIncomePreviewGold > 0) rewards.Add($"{ItemIds.Gold}|{autoIncomePreviewGold}");
         if (autoIncomePreviewKeys > 0) rewards.Add($"{ItemIds.Hammer}|{autoIncomePreviewKeys}");
-        if (rewards.Count > 0) lobby?.CallItemShow(rewards, LG.St("L_gongxihuode"), null);
+        if (rewards.Count > 0) lobby?.CallItemShow(rewards, LG.St("L_gongxihuode"), LG.St("L_loc_idle_rewards"));
         SendAutoIncomeClaim();
     }
 
@@ -123,7 +125,8 @@ public sealed partial class PlayFabManager
 
     private IEnumerator<Wait> SendAutoIncomeClaimIE(string? operationID)
     {
-        var parameters = CreatePlayFabParam(("rc_getAllItem", "get"), ("rc_abGroup", abTestName), ("rc_operationId", operationID));
+        var parameters =
+            CreatePlayFabParam(("rc_getAllItem", "get"), ("rc_abGroup", abTestName), ("rc_operationId", operationID));
         if (autoIncomePreviousBaseOperationID is { } baseID) parameters["rc_previousBaseOperationId"] = baseID;
 
         var call = FunctionCall.Send("GetAllAutoItem", parameters, AutoIncomeCallSeconds, recordEvent: false);
@@ -162,7 +165,8 @@ public sealed partial class PlayFabManager
     {
         var granted = new IdleSnapshot(reply);
         int gold = granted.GrantedCount(ItemIds.Gold);
-        ApplyAutoIncomeRewardDifference(gold - autoIncomePreviewGold, granted.GrantedCount(ItemIds.Hammer) - autoIncomePreviewKeys);
+        ApplyAutoIncomeRewardDifference(gold - autoIncomePreviewGold,
+            granted.GrantedCount(ItemIds.Hammer) - autoIncomePreviewKeys);
         AdoptAutoIncomeSnapshot(reply);
         MainLoopTaskProgress.RecordGoldGained(gold);
         autoIncomeSaveManager?.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1);
@@ -181,7 +185,8 @@ public sealed partial class PlayFabManager
         foreach (var (itemID, difference) in (ReadOnlySpan<(int, int)>)[(ItemIds.Gold, gold), (ItemIds.Hammer, hammers)])
         {
             if (difference != 0)
-                autoIncomeSaveManager?.SetItemToLocalNoTip(itemID, Math.Abs(difference), difference > 0, b_recordMainLoopTaskProgress: false);
+                autoIncomeSaveManager?.SetItemToLocalNoTip(itemID, Math.Abs(difference), difference > 0,
+                    b_recordMainLoopTaskProgress: false);
         }
     }
 

@@ -45,11 +45,15 @@ public sealed partial class PlayFabManager
         var parameters = CreatePlayFabParam(
             ("rc_getAllItem", "get"), ("rc_adCompleted", "1"), ("rc_adGame", AdGameFlag),
             ("rc_abGroup", abTestName), ("rc_operationId", operationID));
-        CallFunction("GetAutoItemAD", parameters, reply =>
+        CallFunction("GetAutoItemAD", parameters, OnReply, OnError, recordEvent: false);
+
+        void OnReply(ExecuteCloudScriptResult reply)
         {
             if (IsSameAccount(owner, player)) popup.Server_GetAllAutoItem_OverSet(reply.FunctionResult, b_isAd: true);
-        }, error => BackOff(attempt, error, () => Server_GetAutoItemAD(popup, operationID, attempt + 1), popup.Server_GetAllAutoItem_ErrorSet),
-            recordEvent: false);
+        }
+
+        void OnError(PlayFabError error) => BackOff(
+            attempt, error, () => Server_GetAutoItemAD(popup, operationID, attempt + 1), popup.Server_GetAllAutoItem_ErrorSet);
     }
 
     private IEnumerator<Wait> GetAutoDataIE(int generation)

@@ -54,7 +54,8 @@ public sealed partial class UI_AutoIncome
     private static void GrantItems(SaveManager save, IdleSnapshot reply)
     {
         JsonArray items = [.. reply.Granted.Select(grant => (JsonNode)$"{grant.Item}|{grant.Count}")];
-        if (items.Count > 0) save.CreatHeroShowMoreAndAddLocalData(new JsonObject { ["role"] = new JsonArray(), ["item"] = items });
+        if (items.Count > 0)
+            save.CreatHeroShowMoreAndAddLocalData(new JsonObject { ["role"] = new JsonArray(), ["item"] = items });
     }
 
     private void ShowVideo(ADManager? ads)

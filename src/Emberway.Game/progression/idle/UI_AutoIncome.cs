@@ -2,7 +2,9 @@ using System.Globalization;
 
 namespace Emberway.Game;
 
-/// <summary>The idle-income popup. It counts up from the last snapshot, and starts the claim that the backend client carries out.</summary>
+/// <summary>
+/// The idle-income popup. It counts up from the last snapshot, and starts the claim that the backend client carries out.
+/// </summary>
 public sealed partial class UI_AutoIncome : Component
 {
     private const double DataWaitTimeoutSeconds = 20;
@@ -155,7 +157,8 @@ public sealed partial class UI_AutoIncome : Component
     {
         double deadline = Clock.RealTime + CurrencySyncTimeoutSeconds;
         do yield return Wait.Frame;
-        while (client.HasPendingAutoIncomeClaim && (b_waitForConfirmation || !client.HasPreviewedAutoIncomeClaim) && Clock.RealTime < deadline);
+        while (client.HasPendingAutoIncomeClaim && (b_waitForConfirmation || !client.HasPreviewedAutoIncomeClaim)
+            && Clock.RealTime < deadline);
 
         co_waitForClaim = null;
         ShowLoading(false);
@@ -173,7 +176,8 @@ public sealed partial class UI_AutoIncome : Component
         (collectedSeconds, previewAnchorUnscaledTime) = (snapshot.CollectedSeconds, Clock.RealTime);
         if (snapshot.Data is not null)
         {
-            (maxSeconds, goldPerSecond, hammerPerMinute) = (snapshot.MaxSeconds, snapshot.GoldPerSecond, snapshot.HammerPerMinute);
+            (maxSeconds, goldPerSecond, hammerPerMinute) =
+                (snapshot.MaxSeconds, snapshot.GoldPerSecond, snapshot.HammerPerMinute);
             (adRewardSeconds, adRemainingCount) = (snapshot.AdRewardSeconds, snapshot.AdRemainingCount);
         }
 

@@ -50,7 +50,8 @@ public static partial class MainLoopTaskProgress
 
     private static MainLoopTaskPendingOperation AppendOperation(string action)
     {
-        PendingOperations.Add(new() { opSeq = nextOperationSeq++, taskSerial = TaskSerial, taskType = CurrentTaskType, action = action });
+        PendingOperations.Add(
+            new() { opSeq = nextOperationSeq++, taskSerial = TaskSerial, taskType = CurrentTaskType, action = action });
         return PendingOperations[^1];
     }
 
@@ -96,7 +97,8 @@ public static partial class MainLoopTaskProgress
     /// <summary>The backend has begun the chain anew. What was pending is set aside for support, and dropped.</summary>
     private static void LeaveEpoch()
     {
-        if (HasPendingOperations && journalStore is not null) Prefs.SetString(journalStore.Key + ".PreviousEpoch", Json.Write(journal));
+        if (HasPendingOperations && journalStore is not null)
+            Prefs.SetString(journalStore.Key + ".PreviousEpoch", Json.Write(journal));
         PendingOperations.Clear();
         journal.SetRequest("", "", 0);
     }
@@ -127,8 +129,8 @@ public static partial class MainLoopTaskProgress
             long previousSeq = 0;
             foreach (var operation in list_operations)
             {
-                if (operation is not { taskSerial: > 0, action: MainLoopTaskPendingOperation.Progress or MainLoopTaskPendingOperation.Claim }
-                    || operation.opSeq <= previousSeq)
+                if (operation is not { taskSerial: > 0 } || operation.opSeq <= previousSeq
+                    || operation.action is not (MainLoopTaskPendingOperation.Progress or MainLoopTaskPendingOperation.Claim))
                     throw new JsonException("invalid_task_operation");
                 previousSeq = operation.opSeq;
             }

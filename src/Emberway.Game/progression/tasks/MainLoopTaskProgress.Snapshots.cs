@@ -19,6 +19,13 @@ public static partial class MainLoopTaskProgress
     private static long lastServerTaskID = 1;
     private static int lastSequenceServerProgress;
 
+    /// <summary>
+    /// Whether asking for a snapshot could help. Only the login's may meet a journal, so while that one waits (for the tables, or
+    /// for a claimed level whose save was lost to be cleared again) any other would just block the session.
+    /// </summary>
+    public static bool CanLoadFromServer =>
+        !IsSyncBlocked && BundleManager.b_getlocalDataOver && !(loginSnapshot is not null && HasPendingOperations);
+
     /// <summary>Begins a player's session. The snapshot is held until the task table can be loaded.</summary>
     public static void StoreLoginSnapshot(string playerID, JsonNode? raw)
     {
@@ -128,7 +135,8 @@ public static partial class MainLoopTaskProgress
     }
 
     private static bool IsOutdated(ServerTask server) => HasServerData && (server.AckedSeq < AckedOperationSeq
-        || server.Serial < lastServerTaskID || (server.Serial == lastServerTaskID && server.Progress < lastSequenceServerProgress));
+        || server.Serial < lastServerTaskID
+        || (server.Serial == lastServerTaskID && server.Progress < lastSequenceServerProgress));
 
     /// <summary>Where the chain stands once the operations that the backend has not seen are added. Changes nothing.</summary>
     private static bool TryReplay(ServerTask server, out long serial, out int progress)
@@ -172,7 +180,8 @@ public static partial class MainLoopTaskProgress
         if (!b_loginBaseline) ApplyRewardAdjustments(root, server.AckedSeq);
         PendingOperations.RemoveAll(operation => operation.opSeq <= server.AckedSeq);
         PendingOperations.ForEach(ApplyRewardPreview);
-        if (b_loginBaseline && journal.requestLastSeq > 0 && server.AckedSeq >= journal.requestLastSeq) journal.SetRequest("", "", 0);
+        if (b_loginBaseline && journal.requestLastSeq > 0 && server.AckedSeq >= journal.requestLastSeq)
+            journal.SetRequest("", "", 0);
 
         HasServerData = true;
         LastError = "";
@@ -183,7 +192,8 @@ public static partial class MainLoopTaskProgress
 
     private static bool IsSuccess(JsonObject? root) => root.Get("success").ToBool();
 
-    private static string ErrorOf(JsonObject? root, string fallback) => root.Get("error").Text() is { Length: > 0 } text ? text : fallback;
+    private static string ErrorOf(JsonObject? root, string fallback) =>
+        root.Get("error").Text() is { Length: > 0 } text ? text : fallback;
 
     private static bool Fail(string error)
     {

@@ -17,7 +17,9 @@ public sealed partial class PlayFabManager
     private bool b_mainLoopTaskBatchInFlight;
     private Routine? co_mainLoopTaskBatchRetry;
 
-    /// <summary>The conflict that the batch met. While it is set, an attempt asks what became of the batch instead of sending it.</summary>
+    /// <summary>
+    /// The conflict that the batch met. While it is set, an attempt asks what became of the batch instead of sending it.
+    /// </summary>
     private string mainLoopTaskRecoveryError = "";
     private int mainLoopTaskRecoveryPasses;
 
@@ -90,14 +92,16 @@ public sealed partial class PlayFabManager
 
     private void TakePendingMainLoopTaskOperations()
     {
-        list_mainLoopTaskBatchOperations = MainLoopTaskProgress.GetPendingOperations(MainLoopTaskPendingOperation.MaximumBatchSize);
+        list_mainLoopTaskBatchOperations =
+            MainLoopTaskProgress.GetPendingOperations(MainLoopTaskPendingOperation.MaximumBatchSize);
         mainLoopTaskBatchPayload = MainLoopTaskPendingOperation.Serialize(list_mainLoopTaskBatchOperations);
     }
 
     private bool TryStoreMainLoopTaskBatch()
     {
         long lastSeq = list_mainLoopTaskBatchOperations[^1].opSeq;
-        if (MainLoopTaskProgress.StoreOutstandingRequest(mainLoopTaskBatchOperationID, mainLoopTaskBatchPayload, lastSeq)) return true;
+        if (MainLoopTaskProgress.StoreOutstandingRequest(mainLoopTaskBatchOperationID, mainLoopTaskBatchPayload, lastSeq))
+            return true;
 
         MainLoopTaskProgress.BlockSynchronization("任务记录保存失败，请稍后重试");
         return false;
@@ -130,7 +134,8 @@ public sealed partial class PlayFabManager
     /// <summary>The backend judges a level to clear by its own record of the mainline, so that has to arrive first.</summary>
     private IEnumerator<Wait> FlushClaimedMainlineIE(TaskBatchAttempt attempt)
     {
-        if (!list_mainLoopTaskBatchOperations.Exists(operation => operation is { IsClaim: true, taskType: MainLoopTaskType.ClearMainline }))
+        if (!list_mainLoopTaskBatchOperations.Exists(
+            operation => operation is { IsClaim: true, taskType: MainLoopTaskType.ClearMainline }))
             yield break;
 
         if (LobbyIdleBattleController.me.OrNull() is not { } battle)
@@ -220,7 +225,8 @@ public sealed partial class PlayFabManager
             b_mainLoopTaskMutationNotCommitted |= root.Get("reconciliationStatus").Text() == MainLoopTaskCodes.NotCommitted
                 && root.Get("reconciliationOperationId").Text() == mainLoopTaskBatchOperationID
                 && root.Get("epoch").Text() == MainLoopTaskProgress.Epoch;
-            result = MainLoopTaskProgress.ReconcileServerData(root, mainLoopTaskBatchOperationID, list_mainLoopTaskBatchOperations);
+            result = MainLoopTaskProgress.ReconcileServerData(
+                root, mainLoopTaskBatchOperationID, list_mainLoopTaskBatchOperations);
             return result != MainLoopTaskRecoveryResult.Unavailable;
         }));
         if (attempt.IsStale) yield break;

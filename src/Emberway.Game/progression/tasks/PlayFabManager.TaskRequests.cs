@@ -25,7 +25,8 @@ public sealed partial class PlayFabManager
     }
 
     private static Dictionary<string, object?> MainLoopTaskReadParameters(params ReadOnlySpan<(string, object?)> more) =>
-        CreatePlayFabParam([("rc_get", "all"), ("rc_readOnly", 1), ("rc_supportedConfigVersion", MainLoopTaskCatalog.ConfigVersion), .. more]);
+        CreatePlayFabParam([("rc_get", "all"), ("rc_readOnly", 1),
+            ("rc_supportedConfigVersion", MainLoopTaskCatalog.ConfigVersion), .. more]);
 
     private void ResetMainLoopTaskSyncForLogin()
     {
@@ -44,10 +45,8 @@ public sealed partial class PlayFabManager
         while (true)
         {
             MainLoopTaskProgress.FlushJournal();
-
-            // No load before the tables are there: its reply could overtake the login's snapshot, which alone may meet a journal.
             if (!MainLoopTaskProgress.HasServerData && !MainLoopTaskProgress.TryApplyLoginSnapshot()
-                && !MainLoopTaskProgress.IsSyncBlocked && BundleManager.b_getlocalDataOver && Clock.RealTime >= nextLoadTime)
+                && MainLoopTaskProgress.CanLoadFromServer && Clock.RealTime >= nextLoadTime)
             {
                 nextLoadTime = double.MaxValue;
                 Server_GetMainLoopTaskData((success, message) =>
@@ -57,7 +56,8 @@ public sealed partial class PlayFabManager
                 });
             }
 
-            nextSendTime = MainLoopTaskProgress.HasPendingOperations ? nextSendTime ?? Clock.RealTime + MainLoopTaskSendDelaySeconds : null;
+            nextSendTime = MainLoopTaskProgress.HasPendingOperations
+                ? nextSendTime ?? Clock.RealTime + MainLoopTaskSendDelaySeconds : null;
             if (Clock.RealTime >= nextSendTime && !b_mainLoopTaskBatchInFlight && co_mainLoopTaskBatchRetry is null
                 && !MainLoopTaskProgress.IsSyncBlocked)
             {

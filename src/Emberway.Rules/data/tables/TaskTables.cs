@@ -101,7 +101,9 @@ public struct MainLoopTaskDataClass
 public sealed class MainLoopTaskDataClassTable : DataTable<MainLoopTaskDataClass>;
 public sealed class MainLoopTaskDataClassObject : DataTableObject<MainLoopTaskDataClassTable, MainLoopTaskDataClass>;
 
-/// <summary>The idle income from the given number of cleared mainline levels on; the rates rise evenly towards the next row.</summary>
+/// <summary>
+/// The idle income from the given number of cleared mainline levels on; the rates rise evenly towards the next row.
+/// </summary>
 public struct IdleIncomeDataClass
 {
     public int clearedLevels;
