@@ -80,7 +80,8 @@ public sealed class MainLoopTaskCatalog
         {
             var row = rows[number - 1];
             if (row.taskID != number || !Enum.IsDefined((MainLoopTaskType)row.taskType)
-                || string.IsNullOrWhiteSpace(row.description) || row is not { targetValue: >= 1, rewardItemID: >= 1, rewardCount: >= 1 })
+                || string.IsNullOrWhiteSpace(row.description)
+                || row is not { targetValue: >= 1, rewardItemID: >= 1, rewardCount: >= 1 })
                 return $"任务配置第 {number} 行的 ID、类型、目标或奖励无效";
 
             bool followsClosed = number > 1 && !rows[number - 2].b_enabled;

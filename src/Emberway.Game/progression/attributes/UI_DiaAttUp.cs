@@ -115,6 +115,7 @@ public sealed partial class UI_DiaAttUp : Component
     private Sprite? GetFallbackIcon(DiaAttUpAttributeType type)
     {
         bool isHealth = type is DiaAttUpAttributeType.Health or DiaAttUpAttributeType.HealthRegen;
-        return attributeIcons.ElementAtOrDefault((int)type) ?? ItemTable.Row(isHealth ? ItemIds.Stamina : ItemIds.GreenDiamond).icon;
+        return attributeIcons.ElementAtOrDefault((int)type)
+            ?? ItemTable.Row(isHealth ? ItemIds.Stamina : ItemIds.GreenDiamond).icon;
     }
 }
