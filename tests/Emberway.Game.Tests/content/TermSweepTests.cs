@@ -13,6 +13,8 @@ public sealed partial class TermSweepTests
         List<string> named =
         [
             .. Find(Directory.GetFiles(code, "*.cs", SearchOption.AllDirectories), WholeLiteral()),
+            .. Find(Directory.GetFiles(code, "*.cs", SearchOption.AllDirectories), SentenceAsTerm()),
+            .. typeof(LG).GetProperties().Where(cached => cached.PropertyType == typeof(LazyText)).Select(cached => cached.Name),
             .. Find(Directory.GetFiles(Path.Combine(ContentPaths.Backend, "tables")), WholeCell()),
         ];
 
@@ -21,12 +23,37 @@ public sealed partial class TermSweepTests
         Assert.True(missing.Length == 0, "Terms without texts: " + string.Join(' ', missing));
     }
 
+    [Fact]
+    public void EveryTextIsInItsOwnScriptAndKeepsThePlaceholdersAndTags()
+    {
+        string[] foreignScripts = [@"[\p{IsCJKUnifiedIdeographs}\p{IsHangulSyllables}]", @"\p{IsHangulSyllables}",
+            @"\p{IsHangulSyllables}", @"\p{IsCJKUnifiedIdeographs}"];
+        static string Marks(string text) => string.Concat(Mark().Matches(text).Select(mark => mark.Value).Order());
+
+        string content = Path.Combine(ContentPaths.Root, "..", "..", "content");
+        var rows = Directory.GetFiles(content, "*.terms.csv", SearchOption.AllDirectories)
+            .SelectMany(file => TermTable.Parse(File.ReadAllText(file), (_, fault) => new InvalidDataException(fault)).Rows);
+
+        Assert.NotEmpty(rows);
+        Assert.All(rows, row => Assert.All(row.Value, (text, language) =>
+        {
+            Assert.DoesNotMatch(foreignScripts[language], text);
+            Assert.Equal(Marks(row.Value[0]), Marks(text));
+        }));
+    }
+
     private static IEnumerable<string> Find(string[] files, Regex pattern) =>
         files.SelectMany(file => pattern.Matches(File.ReadAllText(file))).Select(match => match.Value);
 
     /// <summary>A literal that ends in "_", or to which something is added, is only the stem of a term.</summary>
     [GeneratedRegex("""(?<=")L_\w*[^\W_](?="(?!\s*\+))""")]
     private static partial Regex WholeLiteral();
+
+    [GeneratedRegex("""(?<=LG\.St\(")(?!L_)[^"]+(?="\))""")]
+    private static partial Regex SentenceAsTerm();
+
+    [GeneratedRegex(@"\[f\d\]|<[^>]+>")]
+    private static partial Regex Mark();
 
     [GeneratedRegex(@"(?<=^|[,|])L_\w+(?=$|[,|\r])", RegexOptions.Multiline)]
     private static partial Regex WholeCell();

@@ -165,7 +165,7 @@ public sealed partial class ForgeLobbyView : Component
 
     private void ShowAutoMarker(bool running)
     {
-        UIManager.DotWeenActive(ts_continuousForgeAuto, running);
+        UIManager.SetTweenActive(ts_continuousForgeAuto, running);
         ts_continuousForgeAuto.Get<Image>()?.Color = running ? UpgradeColor : Color.White;
     }
 

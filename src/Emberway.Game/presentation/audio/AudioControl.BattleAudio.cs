@@ -6,10 +6,7 @@ public sealed partial class AudioControl
     private const double BattleAudioIdleSeconds = 5, BattleAudioPrewarmSeconds = 15, BattleAudioRetrySeconds = 15;
     private const double PendingPlaySeconds = 0.75, SweepSeconds = 0.5, CollectionSeconds = 30;
     private const double BundleSlotTimeout = 30, ClipLoadTimeout = 5;
-    private const string BundlePrefix = "pack_audio_", TemplateExtension = ".prefab";
-
-    /// <summary>The unload delay that schedules no unload; the lease decides how long the bundle stays.</summary>
-    private const float KeepLoaded = 99;
+    private const string BundlePrefix = "pack_audio_";
 
     public bool b_logBattleAudio;
 
@@ -34,7 +31,7 @@ public sealed partial class AudioControl
         }
 
         (bundle, asset) = (bundle.Trim().ToLowerInvariant(), asset.Trim().ToLowerInvariant());
-        if (!asset.EndsWith(TemplateExtension, StringComparison.Ordinal)) asset += TemplateExtension;
+        if (!asset.EndsWith(XmlKinds.TemplateExtension, StringComparison.Ordinal)) asset += XmlKinds.TemplateExtension;
         if (!bundle.StartsWith(BundlePrefix, StringComparison.Ordinal))
         {
             Log.Warning($"[AudioControl] Battle audio must use a dedicated pack_audio_ bundle: {bundle}.");
@@ -158,7 +155,7 @@ public sealed partial class AudioControl
 
     private static Sound? LoadTemplate(BattleAudioHandle handle, BundleManager manager)
     {
-        handle.Template = manager.LoadTemplateAB(handle.BundleName, handle.AssetName, KeepLoaded);
+        handle.Template = manager.LoadTemplateAB(handle.BundleName, handle.AssetName, BundleManager.KeepLoaded);
         if (OwnSource(handle.Template) is { Sound: { } clip, Loop: false, AutoPlay: false }) return clip;
         Log.Warning($"[AudioControl] Invalid battle audio template: {handle.Key}. "
             + "Its root must carry a sound source with a clip, not looping and not playing on creation.");

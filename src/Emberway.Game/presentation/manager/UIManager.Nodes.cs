@@ -48,9 +48,6 @@ public sealed partial class UIManager
     /// <summary>Restarts or pauses the node's own tween, if it has one.</summary>
     public static void SetTweenActive(Node? node, bool active) => node.OrNull()?.Get<TweenPlayer>()?.SetPlaying(active);
 
-    /// <inheritdoc cref="SetTweenActive"/>
-    public static void DotWeenActive(Node? node, bool active) => SetTweenActive(node, active);
-
     /// <summary>Has a tap on the image ask the lobby for the description of a role.</summary>
     public static void HeroHeadScriptsCanClickDes(Image image, int line)
     {

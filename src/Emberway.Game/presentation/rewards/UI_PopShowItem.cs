@@ -87,7 +87,9 @@ public sealed partial class UI_PopShowItem : Component
     private void CallGetOpenSet(string? message)
     {
         b_iAmOpen = true;
-        tx_des.Text = message ?? "";
+
+        // Some callers give the heading's own words as their message.
+        tx_des.Text = message is null || message == LG.L_gongxihuode ? "" : message;
 
         int cells = unrevealed.Count + (clearing is { IsRunning: true } ? 0 : destroysGrid.Children.Count);
         int spareRows = Math.Max(0, MostRows - (cells + CellsInARow - 1) / CellsInARow);

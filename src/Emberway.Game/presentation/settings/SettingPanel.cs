@@ -24,6 +24,8 @@ public sealed class SettingPanel : Component
         pausePannle.SetActive(false);
     }
 
+    protected override void OnCreate() => Node.Rect.AnchoredPosition = UIManager.ParkedPosition;
+
     protected override void OnStart() => me = this;
 
     protected override void OnDestroy()

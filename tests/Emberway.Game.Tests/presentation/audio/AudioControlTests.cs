@@ -38,7 +38,7 @@ public sealed class AudioControlTests : AudioTest
             Control.GoGUIAudio(name);
         Control.GoGUIAudioFormChild(-1);
         Control.GoGUIAudioFormChild(15);
-        Assert.Equal(["sfx_click", "sfx_get_coins", "sfx_get_coins"], Played);
+        Assert.Equal(["sfx_select", "sfx_get_coins", "sfx_get_coins"], Played);
     }
 
     [Theory]

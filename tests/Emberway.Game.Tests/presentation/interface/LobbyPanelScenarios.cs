@@ -11,91 +11,10 @@ public sealed class LobbyPanelScenarios : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    [Theory]
-    [InlineData("zh-Hant-TW", Localization.TraditionalChinese)]
-    [InlineData("zh-CN", Localization.SimplifiedChinese)]
-    [InlineData("vi-VN", Localization.English)]
-    public void TheFirstLanguageIsTheDevices(string locale, string language)
-    {
-        game.Host = game.Host with { Machine = game.Host.Machine with { Locale = locale } };
-        game.Boot().Step();
-        Assert.Equal((language, language), (Localization.Language, PlayFabManager.language));
-    }
-
-    [Fact]
-    public void ANewLanguageAppliesAtOnceLogsInAgainAndLasts()
-    {
-        OpenSettings();
-        game.Tap("btn_language");
-        var confirm = game.Find("btn_goChangeLanguage");
-        game.Tap(confirm);
-        Assert.True(game.ShowsText("Already in use"));
-        Assert.Equal(Effect.Grey, confirm.Require<Image>().Effect);
-
-        game.Tap("btn_language_kr");
-        Assert.Equal(Effect.None, confirm.Require<Image>().Effect);
-        game.Tap(confirm);
-        Assert.True(UIManager.openWait);
-        game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen);
-        var title = game.Find("pannel_language/Title").Require<Label>();
-        Assert.Equal(("언어", "Font_Medium_KO"), (title.Text, title.Font!.Name));
-
-        string player = PlayFabManager.playfabID;
-        game.AllowError(StateDropped);
-        game.Tap("MP_PopCom/buttonOK");
-        game.WaitUntil(() => !game.IsInLobby);
-        game.EnterLobby();
-        Assert.Equal(player, PlayFabManager.playfabID);
-
-        game.Quit();
-        game.Boot().Step();
-        Assert.Equal(Localization.Korean, Localization.Language);
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ALanguageThatIsNotSavedOrNotAwaitedChangesNothing(bool saveFails)
-    {
-        OpenSettings();
-        var page = game.WaitFor<UI_Setting>();
-        page.CallLenguegePanel();
-        page.BtnPageSetMe(Localization.Korean);
-        page.BtnGoChangeLanguage();
-        if (saveFails) game.Host.Storage.FailWrites = true;
-        else UIManager.uiManager!.CloseOnceUI(page.Node);
-
-        game.WaitUntil(() => !UIManager.openWait);
-        game.Host.Storage.FailWrites = false;
-        Assert.Equal(saveFails, game.ShowsText(LG.St("L_loc_load_failed")));
-        Assert.Equal(Localization.English, Localization.Language);
-        Assert.Equal("", SaveFile.Load(LG.LanguageKey, ""));
-        Assert.False(BundleManager.me!.HasPreparedLanguageFonts(Localization.Korean));
-
-        game.Quit();
-        game.Boot().Step();
-        Assert.Equal(Localization.English, Localization.Language);
-    }
-
-    [Fact]
-    public void TheSoundChoicesShowAgainAfterARestart()
-    {
-        OpenSettings();
-        game.Tap("mute_music");
-        game.Tap("mute_battle");
-        game.Tap("slider_volume");
-        game.Quit();
-
-        OpenSettings();
-        Assert.True(game.Find("mute_music").Require<Toggle>().IsOn && game.Find("mute_battle").Require<Toggle>().IsOn);
-        Assert.Equal(-15, game.Find("slider_volume").Require<Slider>().Value, 0);
-        Assert.Equal(0, Audio.Volume);
-    }
-
     [Fact]
     public void AGuestCanLinkAnAddressOrSignOut()
     {
-        OpenSettings();
+        game.EnterLobby().Tap("btn_out_setting");
         Assert.False(game.Shows("btn_link0"));
         game.Tap("btn_linkEmail");
         game.Tap("MP_LinkEmail/btn_close");
@@ -107,12 +26,27 @@ public sealed class LobbyPanelScenarios : IDisposable
     }
 
     [Fact]
-    public void AGrantOpensThePopupAndRefreshesTheBar()
+    public void AGrantIsShownAndFliesToTheCountersOfTheRealScreen()
     {
-        game.EnterLobby();
-        ItemManager.me!.CreatLocalAndShowMoreTypeItems(Json.Parse("""{"item":["1|1000","1|500"]}"""), b_showPopup: true);
+        game.EnterLobby().WaitUntil(() => game.Shows("hammerPlate/hammer"));
+        var grant = Json.Parse("""{"item":["1|1400","20|5","2|3","1|100"]}""");
+        ItemManager.me!.CreatLocalAndShowMoreTypeItems(grant, b_showPopup: true);
         Assert.Equal("1.5K", game.TextOf("GoldExp/gold/Amount"));
-        game.WaitUntil(() => game.ShowsText("x1500"));
+        game.WaitUntil(() => game.ShowsText("x1500") && game.ShowsText("x5") && !game.Shows("maskCanvas"));
+
+        game.Tap("MP_ItemShow/buttonOK");
+        var icons = Scenes.FindAll<GoldAction>().ToLookup(icon => icon.Node.Require<Image>().Sprite!.Name, icon => icon.Node);
+        game.WaitUntil(() => Scenes.FindAll<GoldAction>().Count == 0);
+
+        AssertLanded("item_1", 20, "GoldExp/gold/Icon");
+        AssertLanded("item_20", 5, "GoldExp/diamond/Icon");
+        AssertLanded("item_2", 3, "hammerPlate/hammer");
+
+        void AssertLanded(string sprite, int count, string counter)
+        {
+            var target = Canvases.ScreenCenter(game.Find(counter));
+            Assert.Equal(count, icons[sprite].Count(icon => Vector2.Distance(icon.Position.XY(), target) < 12));
+        }
     }
 
     [Fact]
@@ -130,10 +64,16 @@ public sealed class LobbyPanelScenarios : IDisposable
         Assert.Empty(SaveManager.me.list_tipInUpBillboards);
     }
 
-    private void OpenSettings()
+    [Fact]
+    public void TheMiddleBillboardAnnouncesAFeatureWithoutBlockingTheScreen()
     {
         game.EnterLobby();
-        UIManager.uiManager!.CallOnceUI("MP_Setting");
-        game.Run(0.5);
+        UIManager.ReadyTipBillborad("Boost", guideID: 0);
+        UIManager.uiManager!.CallOnceUI("MP_TipBillboard", panel => panel!.Require<UI_TipBillboard>().CallNewSysTemTip());
+        game.Run(2);
+        Assert.True(game.ShowsText("New feature") && Widgets.IsReachable(game.Find("btn_out_setting")));
+        game.Run(1.1);
+        Assert.True(UIManager.IsClosed(game.Find("middleTip")));
+        Assert.Empty(SaveManager.me!.dic_tipBillboards_guideID);
     }
 }

@@ -78,6 +78,33 @@ public sealed class PanelTests : LobbyInterfaceTest
     }
 
     [Fact]
+    public void ABattlesSettingsOpenInTheBackgroundAndCanPauseIt()
+    {
+        new Node("services").Add<GameManager>();
+        var settings = Make("BattleSettings", UI.trendCanvas.Node);
+        Game.Step();
+        Assert.True(UIManager.IsClosed(settings));
+
+        Game.PassTime(TimeSpan.FromSeconds(5));
+        Game.Run(0.5);
+        Game.Tap("btn_pause");
+        Assert.True(SaveManager.gamePause);
+        Game.Tap("btn_resume");
+        Game.Tap("btn_close");
+        Assert.Equal((false, true), (SaveManager.gamePause, UIManager.IsClosed(settings)));
+    }
+
+    [Fact]
+    public void TheBlackFadeFinishesComingInBeforeItGoesOut()
+    {
+        UI.ShowCanvasBlackMask();
+        UI.HideCanvasBlackMask();
+        Game.Run(0.49);
+        Assert.Equal(1, UI.black!.Require<Image>().Color.A, 0.05f);
+        AssertLasts(0.53, () => UI.black.Active);
+    }
+
+    [Fact]
     public void TheChildSearchTakesTheLastFirstAndNoticesChanges()
     {
         var root = new Node("root");

@@ -1,0 +1,127 @@
+using System.Text.RegularExpressions;
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>Choosing a language, and what the running lobby then shows.</summary>
+public sealed class LanguageScenarios : BattleScenario
+{
+    private const string Han = @"\p{IsCJKUnifiedIdeographs}", Hangul = @"\p{IsHangulSyllables}", Word = "[A-Za-z]{3}";
+
+    [Theory]
+    [InlineData("zh-Hant-TW", Localization.TraditionalChinese)]
+    [InlineData("zh-CN", Localization.SimplifiedChinese)]
+    [InlineData("vi-VN", Localization.English)]
+    public void TheFirstLanguageIsTheDevices(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Game.Boot().Step();
+        Assert.Equal((language, language), (Localization.Language, PlayFabManager.language));
+    }
+
+    [Fact]
+    public void ANewLanguageAppliesAtOnceLogsInAgainAndLasts()
+    {
+        OpenSettings();
+        Game.Tap("btn_language");
+        var confirm = Game.Find("btn_goChangeLanguage");
+        Game.Tap(confirm);
+        Assert.True(Game.ShowsText("Already in use"));
+        Game.WaitUntil(() => !Game.ShowsText("Already in use"));
+        Assert.Equal(Effect.Grey, confirm.Require<Image>().Effect);
+
+        Game.Tap("btn_language_kr");
+        Assert.Equal(Effect.None, confirm.Require<Image>().Effect);
+        Game.Tap(confirm);
+        Assert.True(UIManager.openWait);
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen);
+        var title = Game.Find("pannel_language/Title").Require<Label>();
+        Assert.Equal(("언어", "Font_Medium_KO"), (title.Text, title.Font!.Name));
+        AssertScreenIsIn(Localization.Korean);
+
+        string player = PlayFabManager.playfabID;
+        Game.AllowError("单例引用已清理");
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => !Game.IsInLobby);
+        Game.EnterLobby();
+        Assert.Equal(player, PlayFabManager.playfabID);
+        Game.WaitUntil(() => Game.Shows("btn_Forge"));
+        AssertScreenIsIn(Localization.Korean);
+
+        Game.Quit();
+        Game.Boot().Step();
+        Assert.Equal(Localization.Korean, Localization.Language);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALanguageThatIsNotSavedOrNotAwaitedChangesNothing(bool saveFails)
+    {
+        OpenSettings();
+        var page = Game.WaitFor<UI_Setting>();
+        page.CallLenguegePanel();
+        page.BtnPageSetMe(Localization.Korean);
+        page.BtnGoChangeLanguage();
+        if (saveFails) Game.Host.Storage.FailWrites = true;
+        else UIManager.uiManager!.CloseOnceUI(page.Node);
+
+        Game.WaitUntil(() => !UIManager.openWait);
+        Game.Host.Storage.FailWrites = false;
+        Assert.Equal(saveFails, Game.ShowsText(LG.St("L_loc_load_failed")));
+        Assert.Equal(Localization.English, Localization.Language);
+        Assert.Equal("", SaveFile.Load(LG.LanguageKey, ""));
+        Assert.False(BundleManager.me!.HasPreparedLanguageFonts(Localization.Korean));
+
+        Game.Quit();
+        Game.Boot().Step();
+        Assert.Equal(Localization.English, Localization.Language);
+    }
+
+    [Theory]
+    [InlineData("en-US", Localization.English)]
+    [InlineData("zh-CN", Localization.SimplifiedChinese)]
+    [InlineData("zh-TW", Localization.TraditionalChinese)]
+    [InlineData("ko-KR", Localization.Korean)]
+    public void TheLobbyAndItsPanelsSpeakOneLanguageAndEveryTextFits(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        StartAt(3, 7);
+        AssertScreenIsIn(language);
+
+        foreach (string entry in (string[])["btn_out_autoIncome", "Btn_DiaAttUp", "M_ForgePanel/Progress", "btn_out_setting"])
+        {
+            Game.Tap(entry);
+            Game.Run(1);
+            AssertScreenIsIn(language);
+            Game.Tap("btn_close");
+        }
+    }
+
+    /// <summary>No label that shows is in another script or font, is a bare term, or leaves its rectangle.</summary>
+    private static void AssertScreenIsIn(string language)
+    {
+        string foreign = language switch
+        {
+            Localization.English => $@"{Han}|{Hangul}|\bL_",
+            Localization.Korean => $"{Han}|{Word}",
+            _ => $"{Hangul}|{Word}",
+        };
+        BundleManager.TryGetLanguageFontNames(language, out _, out string? medium, out string? plain);
+
+        // Each language is offered under its own name.
+        var labels = Scenes.FindAll<Label>()
+            .Where(label => Widgets.IsShown(label.Node) && label.Node.Parent!.Parent?.Name != "languages").ToList();
+        Assert.NotEmpty(labels);
+        Assert.Empty(labels
+            .Where(label => Regex.IsMatch(Regex.Replace(label.Text, "<.+?>", ""), foreign) || label.Overflows
+                || (label.Font?.Name != medium && label.Font?.Name != plain))
+            .Select(label => $"{label.Node.Name}: {label.Text} in {label.Font?.Name}"));
+    }
+
+    private void OpenSettings()
+    {
+        Game.EnterLobby().Tap("btn_out_setting");
+        Game.Run(0.5);
+    }
+}

@@ -1,0 +1,69 @@
+namespace Emberway.Game.Tests;
+
+/// <summary>The small pieces that wait for a screen to use them.</summary>
+public sealed class WidgetTests : LobbyInterfaceTest
+{
+    [Theory]
+    [InlineData(500, 1.75)]
+    [InlineData(2000, 2.5)]
+    public void AnArcRisesAboveItsEndsAndLandsAfterATimeThatFollowsItsLength(float length, double seconds)
+    {
+        var icon = new Node("icon", UI.trendCanvas.Node).Add<Image>().Node;
+        icon.Add<UI_ArcFlyingSet>().ToMove(Vector2.Zero, new Vector2(length, 0), UI_ArcFlyingSet.TYPE_GOLD, null);
+        Game.Run(seconds / 2);
+        Assert.InRange(icon.Rect.AnchoredPosition.Y, 10, 61);
+
+        AssertLasts(seconds / 2, () => !Game.SoundsPlayed.Contains("sfx_get_coins"));
+        Assert.Equal(new Vector2(length, 0), Vector2.Round(icon.Rect.AnchoredPosition));
+    }
+
+    [Fact]
+    public void ASingleItemFliesForASecond()
+    {
+        GoldActionManager.Action_ShowDIYItem!(ItemIds.Diamond, 1, Vector2.Zero);
+        var icon = Assert.Single(Showing("flights/icon"));
+        Assert.Equal("item_20", icon.Require<Image>().Sprite!.Name);
+        AssertLasts(1, () => icon.IsAlive());
+    }
+
+    [Fact]
+    public void TheCostPopupMarksWhatIsShortAndBorrowsTheBar()
+    {
+        SaveManager.me!.dic_haveItems[ItemIds.Gold] = 1500;
+        var popup = Game.Find("MP_PopComNeedItem").Require<UI_PopComNeedItem>();
+        popup.CallNeedItemCom("1|1200", "7", "2|3", "Buy it?", "Buy", "Cost");
+        Assert.Equal([("1.2K", Color.White), ("3", UIManager.color_red)],
+            Showing("iconGrid/tx_count").Select(count => count.Require<Label>()).Select(count => (count.Text, count.Color)));
+        Assert.Equal((false, "1.5K"), (Game.Shows("GoldExp/gold"), Game.TextOf("GoldExp/free1/Amount")));
+
+        Game.Tap("MP_PopComNeedItem/btn_close");
+        Assert.Equal((true, false), (Game.Shows("GoldExp/gold"), Game.Shows("GoldExp/free1")));
+    }
+
+    [Theory]
+    [InlineData(false, 100)]
+    [InlineData(true, 160)]
+    public void AScrollContentCountsOnlyVisibleChildrenAndNeverShrinks(bool addsToItsHeight, float height)
+    {
+        var content = new Node("content", UI.trendCanvas.Node);
+        content.Rect.Size = new Vector2(100);
+        for (int i = 0; i < 5; i++) _ = new Node("row", content);
+        content.Children[1].SetActive(false);
+        content.Children[2].LocalScale = Vector3.Zero;
+        content.Add(new ScrollManager { _startChild = 1, b_baseAdd = addsToItsHeight });
+        Game.Run(1.1);
+        Assert.Equal(height, content.Rect.Height);
+    }
+
+    [Theory]
+    [InlineData(Fill.FromLeft, -50, 0)]
+    [InlineData(Fill.FromTop, 0, 10)]
+    public void AMarkerSitsAtTheEdgeOfItsFill(Fill fill, float x, float y)
+    {
+        var bar = new Node("bar", UI.trendCanvas.Node).Add(new Image { Fill = fill, Amount = 0.25f });
+        bar.Node.Rect.Size = new Vector2(200, 40);
+        var marker = new Node("marker", UI.trendCanvas.Node).Add(new UI_FillAmoutDo { targetFillImage = bar });
+        Game.Step(2);
+        Assert.Equal(new Vector2(x, y), Vector2.Round(marker.Node.LocalPosition.XY()));
+    }
+}
