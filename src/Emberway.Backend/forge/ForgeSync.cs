@@ -87,6 +87,9 @@ internal sealed class ForgeSync
     {
         if (body.autoSettings is not { HasValue: true } settings) return "";
 
+        // The id is kept in the receipt.
+        if (settings.changeId.Length > Arguments.LongestId) return ForgeErrors.OperationConfigInvalid;
+
         // The game also counts the items that it is still showing, which it has not reported yet.
         // TODO(store): add the batch size bought with an ad.
         var progress = new AutoBatchProgress(forge.State.totalForgeCount + ForgeSaveData.MaxBatchCount,

@@ -6,10 +6,13 @@ namespace Emberway.Backend;
 /// </summary>
 public static class ForgeUpgradeUpload
 {
-    /// <summary>The game's idea of the server's time can lag by as long as it waits for a reply.</summary>
-    private const int ClockToleranceSeconds = 35;
+    /// <summary>A late reply sets the game's clock back, by as long as the game waits for one.</summary>
+    private const int ClockLagSeconds = 35;
 
-    /// <summary>How long an upgrade may wait for rewards that the game has counted but not yet uploaded.</summary>
+    /// <summary>It runs ahead only by drift. A step that is earlier still waits for its time.</summary>
+    private const int ClockLeadSeconds = 2;
+
+    /// <summary>How long an upgrade may wait for its time, or for rewards that the game has not yet uploaded.</summary>
     private const int LongestDeferralSeconds = 60;
     private const int RetryAfterSeconds = 5;
 
@@ -24,8 +27,8 @@ public static class ForgeUpgradeUpload
         if (error != "") call.Rollback();
 
         var stored = call.Section<ForgeAccount>();
-        bool unfunded = error is ForgeErrors.NotEnoughGold or ForgeErrors.NotEnoughDiamonds;
-        bool deferred = error == ForgeErrors.ConfigUnavailable || (unfunded && MayWait(stored, operationId, call.NowSeconds));
+        bool early = error is ForgeErrors.NotEnoughGold or ForgeErrors.NotEnoughDiamonds or ForgeErrors.UpgradeNotReady;
+        bool deferred = error == ForgeErrors.ConfigUnavailable || (early && MayWait(stored, operationId, call.NowSeconds));
         return new ForgeUpgradeUploadResult
         {
             ok = error == "",
@@ -54,7 +57,7 @@ public static class ForgeUpgradeUpload
         if (Walk(forge, claim) is not { } route || claim.goldSpent < route.Gold
             || claim.diamondsSpent < 0 || (claim.diamondsSpent > 0 && !route.CompletedTimer))
             return ForgeErrors.UpgradeStateChanged;
-        if (!AccountForTime(forge, route, claim.diamondsSpent)) return ForgeErrors.UpgradeNotReady;
+        if (AccountForTime(forge, route, claim.diamondsSpent) is not "" and var error) return error;
         if (!forge.Items.TrySpend(ItemIds.Gold, claim.goldSpent)) return ForgeErrors.NotEnoughGold;
         if (!forge.Items.TrySpend(ItemIds.Diamond, claim.diamondsSpent)) return ForgeErrors.NotEnoughDiamonds;
 
@@ -102,7 +105,8 @@ public static class ForgeUpgradeUpload
     }
 
     /// <summary>Timers run one after another, and what has not passed on the clock must have been bought.</summary>
-    private static bool AccountForTime(Smithy forge, Route route, int diamonds)
+    /// <returns>An error code, or an empty text when the time adds up.</returns>
+    private static string AccountForTime(Smithy forge, Route route, int diamonds)
     {
         long now = forge.Call.NowSeconds;
         long freeAt = route.BusyUntil - (long)diamonds * ForgeFormula.SecondsPerDiamond;
@@ -110,9 +114,10 @@ public static class ForgeUpgradeUpload
         forge.Stored.upgradeIdleSince = Math.Max(forge.Stored.upgradeIdleSince, Math.Min(lastStep, now));
 
         // Watched ads leave no proof, so in their edition only a timer that starts in the future can be told.
-        return forge.Call.Server.Options.AdPaidEdition
-            ? !(route.StartedAt > now + ClockToleranceSeconds)
-            : lastStep <= now + ClockToleranceSeconds && lastStep >= freeAt - ClockToleranceSeconds;
+        if (forge.Call.Server.Options.AdPaidEdition)
+            return route.StartedAt > now + ClockLeadSeconds ? ForgeErrors.UpgradeNotReady : "";
+        if (lastStep < freeAt - ClockLagSeconds) return ForgeErrors.UpgradeStateChanged;
+        return lastStep > now + ClockLeadSeconds ? ForgeErrors.UpgradeNotReady : "";
     }
 
     private sealed class Route

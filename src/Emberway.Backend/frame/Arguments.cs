@@ -8,7 +8,7 @@ namespace Emberway.Backend;
 /// </summary>
 public sealed partial class Arguments(JsonObject? values)
 {
-    private const int LongestId = 128;
+    public const int LongestId = 128;
 
     public bool Has(string name) => values.Get(name) is not null;
 

@@ -43,6 +43,12 @@ public sealed class ForgeFunctionTests : BackendTest
     [InlineData("kept and sold", "auto_sell_not_allowed")]
     [InlineData("half a group", "forge_group_incomplete")]
     [InlineData("gap", "operation_sequence_gap")]
+    [InlineData("negative sequence", "operation_sequence_invalid")]
+    [InlineData("missing", "operation_sequence_invalid")]
+    [InlineData("huge group", "forge_group_incomplete")]
+    [InlineData("twice in a group", "ticket_order_changed")]
+    [InlineData("other epoch", "ticket_epoch_changed")]
+    [InlineData("no action", "operation_config_invalid")]
     public void A_cheat_is_refused_and_changes_nothing(string cheat, string error)
     {
         SetBalance(ItemIds.Hammer, cheat == "unpaid" ? 1 : 5);
@@ -57,6 +63,16 @@ public sealed class ForgeFunctionTests : BackendTest
             case "kept and sold": sales[1].action = ForgeActions.AutoSell; break;
             case "half a group": sales[1].forgeGroupCount = 2; break;
             case "gap": sales.RemoveAt(0); break;
+            case "negative sequence": (sales[0].opSeq, sales[1].opSeq) = (-2, -1); break;
+            case "missing": sales[1] = null!; break;
+            case "huge group": sales[1].forgeGroupCount = int.MaxValue; break;
+            case "twice in a group":
+                sales[1] = Sale(before.rollTickets[0], 2);
+                foreach (var (i, sale) in sales.Index())
+                    (sale.forgeGroupId, sale.forgeGroupIndex, sale.forgeGroupCount) = ("pair", i, 2);
+                break;
+            case "other epoch": sales[1].ticketEpoch = int.MinValue; break;
+            case "no action": sales[1].action = null!; break;
         }
 
         var reply = Sync(sales, need: 10);
@@ -69,7 +85,7 @@ public sealed class ForgeFunctionTests : BackendTest
     [Fact]
     public void Tickets_of_the_current_level_cannot_be_thrown_away_and_a_waiting_item_does_not_block_new_ones()
     {
-        Assert.Equal(1, Sync([], retireBefore: 9).state!.rollTickets[0].rollSeq);
+        Assert.Equal(1, Sync([], retireBefore: int.MaxValue).state!.rollTickets[0].rollSeq);
 
         for (int level = 1; level <= 3; level++)
         {
@@ -78,6 +94,14 @@ public sealed class ForgeFunctionTests : BackendTest
             Assert.True(tickets is [{ rollSeq: 1 }, ..] and { Count: <= 100 });
             Assert.InRange(tickets.Count(ticket => ticket.forgeIndex == level), 12, 50);
         }
+    }
+
+    [Fact]
+    public void A_request_cannot_make_the_account_grow_without_bound()
+    {
+        Assert.Equal([50, 100, 100], new[] { int.MinValue, int.MaxValue, 50 }.Select(
+            need => Sync([], need).state!.rollTickets.Count));
+        Assert.Equal("operation_config_invalid", Sync([], settings: new() { changeId = new('x', 100_000) }).error);
     }
 
     [Fact]
@@ -105,6 +129,13 @@ public sealed class ForgeFunctionTests : BackendTest
     [InlineData(300, 2, 0, null, 660, 0, false)]
     [InlineData(360, 2, 0, null, 660, 0, true)]
     [InlineData(360, 99, 0, null, 660, 0, false)]
+    [InlineData(360, -1, 0, null, 0, 0, false)]
+    [InlineData(360, 1, int.MaxValue, null, 660, 0, false)]
+    [InlineData(0, 0, 0, null, -100, 0, false)]
+    [InlineData(0, 0, 0, 60, int.MinValue, 0, false)]
+    [InlineData(0, 0, 0, int.MinValue, 100, 0, false)]
+    [InlineData(0, 0, 0, int.MaxValue, 100, 0, false)]
+    [InlineData(0, 2, 0, null, 660, int.MaxValue, false)]
     public void A_staged_upgrade_must_be_reachable_with_its_gold_time_and_diamonds(
         int waited, int level, int tier, int? secondsLeft, int gold, int diamonds, bool accepted)
     {
@@ -117,8 +148,8 @@ public sealed class ForgeFunctionTests : BackendTest
             forgeIndex = level, tier = tier, finishAt = NowSeconds + secondsLeft ?? 0, goldSpent = gold, diamondsSpent = diamonds,
         };
 
-        Assert.All(
-            [Upload(claim), Upload(claim)], reply => Assert.Equal((accepted, !accepted), (reply.ok, reply.upgradeRejected)));
+        Assert.All([Upload(claim), Upload(claim)],
+            reply => Assert.Equal((accepted, !accepted), (reply.ok, reply.upgradeRejected || reply.upgradeDeferred)));
         Assert.Equal(
             accepted ? (level, 1000 - gold, 5 - diamonds) : (0, 1000, 5),
             (State.forgeIndex, Balance(ItemIds.Gold), Balance(ItemIds.Diamond)));
@@ -134,6 +165,38 @@ public sealed class ForgeFunctionTests : BackendTest
         Assert.True(Upload(claim) is { upgradeRejected: true, forgeUpgrade.revision: 0 });
     }
 
+    [Fact]
+    public void A_completion_that_comes_early_waits_for_its_time()
+    {
+        SetBalance(ItemIds.Gold, 100);
+        _ = State;
+        Assert.True(Upload(new() { finishAt = NowSeconds + 25, goldSpent = 100 }, "the earliest start").ok);
+
+        var completion = new ForgeUpgradeSnapshot { baseRevision = 1, forgeIndex = 1, completionPending = true };
+        Assert.True(Upload(completion) is { upgradeDeferred: true, forgeUpgrade.forgeIndex: 0 });
+        Now = Now.AddSeconds(25);
+        Assert.True(Upload(completion) is { ok: true, forgeUpgrade.forgeIndex: 1 });
+    }
+
+    [Theory]
+    [InlineData(99, "start", "not_enough_gold")]
+    [InlineData(200, "start start", "forge_upgrade_in_progress")]
+    [InlineData(100, "complete", "forge_upgrade_state_changed")]
+    [InlineData(100, "start complete", "forge_upgrade_not_ready")]
+    [InlineData(100, "start accelerate", "not_enough_diamonds")]
+    [InlineData(100, "ack", "no_forge_upgrade_completion")]
+    public void A_barrier_cannot_skip_the_price_or_the_timer(int gold, string steps, string error)
+    {
+        SetBalance(ItemIds.Gold, gold);
+        SetBalance(ItemIds.Diamond, 0);
+        string[] actions = [.. steps.Split(' ').Select(step => $"forge_upgrade_{step}")];
+        Assert.All(actions[..^1], action => Assert.True(Sync([], barrier: action).ok));
+        var before = (Json.Write(State), Balance(ItemIds.Gold));
+
+        Assert.Equal(error, Sync([], need: 10, barrier: actions[^1]).error);
+        Assert.Equal(before, (Json.Write(State), Balance(ItemIds.Gold)));
+    }
+
     private static ForgePendingOperation Sale(ForgeRollTicket ticket, int opSeq)
     {
         var sale = ForgePendingOperation.For(ticket);
@@ -145,7 +208,7 @@ public sealed class ForgeFunctionTests : BackendTest
         [.. State.rollTickets.Take(count).Select((ticket, i) => Sale(ticket, i + 1))];
 
     private ForgeServerEnvelope Sync(List<ForgePendingOperation> operations, int need = 0, int retireBefore = 0,
-        string? id = null, int? revision = null, ForgeAutoSettingsSnapshot? settings = null) =>
+        string? id = null, int? revision = null, ForgeAutoSettingsSnapshot? settings = null, string barrier = "") =>
         Json.Read<ForgeServerEnvelope>(Invoke("ForgeSync", new
         {
             rc_operationId = id ?? $"call {++calls}",
@@ -153,11 +216,17 @@ public sealed class ForgeFunctionTests : BackendTest
             rc_fromOpSeq = operations.FirstOrDefault()?.opSeq ?? 1,
             rc_operations = Json.Write(new ForgeOperationList { operations = operations, autoSettings = settings }),
             rc_needTicketCount = need,
+            rc_barrierAction = barrier,
+            rc_expectedForgeIndex = State.forgeIndex,
+            rc_expectedForgeUpgradeTier = State.forgeUpgradeTier,
+            rc_expectedForgeUpgradeFinishUnixSeconds = State.forgeUpgradeFinishUnixSeconds,
             rc_ticketProtocolVersion = 1,
             rc_retireTicketsBeforeForgeIndex = retireBefore,
         })!);
 
-    private ForgeUpgradeUploadResult Upload(ForgeUpgradeSnapshot claim) => Json.Read<ForgeUpgradeUploadResult>(Invoke(
-        "UpLoadCoins", new { rc_operationId = "upgrade", rc_coinArr = $"['1|-{claim.goldSpent}']",
-            rc_forgeUpgrade = Json.Write(claim) })!);
+    private ForgeUpgradeUploadResult Upload(ForgeUpgradeSnapshot claim, string id = "upgrade") =>
+        Json.Read<ForgeUpgradeUploadResult>(Invoke("UpLoadCoins", new
+        {
+            rc_operationId = id, rc_coinArr = $"['1|-{claim.goldSpent}']", rc_forgeUpgrade = Json.Write(claim),
+        })!);
 }

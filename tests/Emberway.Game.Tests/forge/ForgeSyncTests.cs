@@ -133,6 +133,20 @@ public sealed class ForgeSyncTests : ForgeScenario
     }
 
     [Fact]
+    public void The_auto_sell_switch_is_sent_once_after_the_journal_with_its_last_value()
+    {
+        Start(arrange: forge => SetLevel(forge, 2));
+        ForgeAndSell();
+        Forge.RequestSetAutoSellNormal(false);
+        Forge.RequestSetAutoSellNormal(true);
+
+        AssertServerAgrees();
+        var sent = Assert.Single(Game.Link.CallsTo("ForgeSetAutoSell"));
+        Assert.True(sent.Time >= Game.Link.CallsTo("ForgeSync")[0].Time);
+        Assert.True(Game.OnServer(call => new Backend.Smithy(call).State.autoSellNormal));
+    }
+
+    [Fact]
     public void Reward_tickets_in_the_queue_are_shown_one_by_one_and_cost_nothing()
     {
         Start(hammers: 0, arrange: forge =>

@@ -33,6 +33,22 @@ public sealed class ForgeTutorialTests : ForgeScenario
         AssertNoPointer();
     }
 
+    [Fact]
+    public void The_pointer_waits_until_the_chest_has_been_in_reach_for_a_moment()
+    {
+        Start();
+        Game.FrameTime = 0.02;
+        Game.WaitUntil(() => Pointed?.Name == "btn_Forge");
+        Game.Tap("M_ForgePanel/Progress");
+        Game.Run(1);
+        Assert.Null(Pointed);
+
+        Game.Tap("MP_ForgeUpgrade/btn_close");
+        Game.Run(0.14);
+        Assert.Null(Pointed);
+        Game.WaitUntil(() => Pointed?.Name == "btn_Forge", 0.3);
+    }
+
     private void FollowPointer(Func<bool> until)
     {
         for (int taps = 0; !until(); taps++)

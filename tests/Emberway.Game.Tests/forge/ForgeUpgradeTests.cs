@@ -53,12 +53,56 @@ public sealed class ForgeUpgradeTests : ForgeScenario
     }
 
     [Fact]
+    public void Where_ads_pay_the_first_skip_is_free_and_each_ad_takes_half_an_hour_off()
+    {
+        Game.Server.Options.AdPaidEdition = true;
+        Start(gold: 1_000_000, arrange: Veteran);
+        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+        ADManager.me!.b_offADIsActive = true;
+        int ads = 0;
+        while (Forge.GetForgeUpgradeRemainingSeconds() <= 2 * ForgeFormula.SecondsPerAd)
+        {
+            Assert.InRange(ads++, 0, 100);
+            Assert.Equal(Forge is { IsForgeUpgradeInProgress: true, State.forgeIndex: 0 }, Forge.IsFreeFirstForgeUpgradeSkip);
+            Forge.RequestAccelerateForgeUpgrade();
+            Forge.RequestAcknowledgeForgeUpgradeCompletion();
+            if (Forge.CanAffordNextForgeUpgrade) Forge.RequestStartForgeUpgrade();
+        }
+        AssertServerAgrees();
+
+        long remaining = Forge.GetForgeUpgradeRemainingSeconds();
+        Forge.RequestAccelerateForgeUpgrade();
+        Assert.Equal(remaining - 1800, Forge.GetForgeUpgradeRemainingSeconds());
+        AssertServerAgrees();
+        Assert.Empty(Rejections);
+    }
+
+    [Fact]
+    public void Where_upgrades_are_exclusive_one_waits_for_the_item_and_survives_a_revision_conflict()
+    {
+        Start(gold: 10_000);
+        Game.AllowError("revision_conflict");
+        UseOlderServer(ticketProtocolVersion: 0);
+        Game.Arrange(call => new Smithy(call).State.serverRevision++);
+        Forge.RequestStartForgeUpgrade();
+        Assert.False(Forge.CanAcceptInput);
+        Game.WaitUntil(() => Forge.CanAcceptInput);
+
+        Forge.RequestForgeOnce();
+        Game.Run(Forge.GetForgeUpgradeRemainingSeconds() + 5);
+        Assert.False(Forge.HasForgeUpgradeCompletionPending);
+        Forge.RequestSellPending(false);
+        Game.WaitUntil(() => Forge.HasForgeUpgradeCompletionPending);
+
+        AssertServerAgrees();
+        Assert.Equal(Enumerable.Repeat(1, 50), Forge.State.rollTickets.Select(ticket => ticket.forgeIndex));
+    }
+
+    [Fact]
     public void Where_steps_cannot_be_staged_the_server_takes_each_and_an_early_completion_is_asked_again()
     {
         Start(gold: 100);
-        Game.Link.Impostor = call => call.Name is "GetForgeData" or "ForgeSync" ? AnswerWithoutStaging(call) : null;
-        Forge.SyncFromServer();
-        Game.WaitUntil(() => !Forge.SupportsDeferredForgeUpgrades && Forge.CanAcceptInput);
+        UseOlderServer(ticketProtocolVersion: 1);
 
         Forge.RequestStartForgeUpgrade();
         Assert.True(Forge is { IsForgeUpgradeInProgress: true, HasForgeUpgradeRequestPending: true });
@@ -74,7 +118,16 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         Assert.Empty(Rejections);
     }
 
-    private ForgeServerEnvelope AnswerWithoutStaging(SentCall call)
+    /// <summary>From now on the server announces that it takes no staged steps.</summary>
+    private void UseOlderServer(int ticketProtocolVersion)
+    {
+        Game.Link.Impostor = call =>
+            call.Name is "GetForgeData" or "ForgeSync" ? AnswerWithoutStaging(call, ticketProtocolVersion) : null;
+        Forge.SyncFromServer();
+        Game.WaitUntil(() => !Forge.SupportsDeferredForgeUpgrades && Forge.CanAcceptInput);
+    }
+
+    private ForgeServerEnvelope AnswerWithoutStaging(SentCall call, int ticketProtocolVersion)
     {
         var login = new ServerRequest(
             "POST", Wire.CallPath + "LoginWithCustomID", Encode(new { CustomId = Game.Host.Machine.DeviceId }));
@@ -82,7 +135,7 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         var reply = Game.Server.Handle(
             new ServerRequest("POST", Wire.CallPath + "ExecuteCloudScript", Encode(call.Body)) { Ticket = ticket });
         var envelope = Json.Read<ForgeServerEnvelope>(Json.Read<ExecuteCloudScriptResult>(reply.Text).FunctionResult!);
-        envelope.deferredUpgradeProtocolVersion = 0;
+        (envelope.deferredUpgradeProtocolVersion, envelope.ticketProtocolVersion) = (0, ticketProtocolVersion);
         return envelope;
 
         static byte[] Encode(object? body) => System.Text.Encoding.UTF8.GetBytes(Json.Write(body));

@@ -3,6 +3,7 @@ namespace Emberway.Game;
 /// <summary>
 /// Reward icons in the battle's world: they scatter from an enemy or from a piece of the interface, then fly to a counter.
 /// A call's callback runs once, after its last icon is back in the pool, or at once when there is nothing to show.
+/// Under a canvas its icons are images and its distances interface units, for bursts that panels would otherwise hide.
 /// </summary>
 public sealed partial class DropAnimationManager : Component
 {
@@ -17,6 +18,9 @@ public sealed partial class DropAnimationManager : Component
     /// <summary>Read only for their sprites.</summary>
     public Node? golds_xiao, golds_zhong, golds_da, healthPotion;
 
+    /// <summary>The counter that coins fly to.</summary>
+    public Node? flyTarget_itemGold;
+
     public Vector2 footOffset = new(0, -2);
     public float scatterRadius = 4, scatterYOffset = -1.4f, scatterYJitter = 1, scatterXJitter = 1;
     public float scatterDuration = 0.2f, jumpPower = 2.5f;
@@ -29,7 +33,7 @@ public sealed partial class DropAnimationManager : Component
     /// <summary>The counter that loot flies to.</summary>
     public Node? flyTarget { get; set; }
 
-    public Node? flyTarget_itemGold { get; set; }
+    private bool IsInInterface => Node.GetAbove<Canvas>() is not null;
 
     public void PlayCoinFlyToGold(Node? source, int price, Action? onComplete = null)
     {
@@ -83,7 +87,7 @@ public sealed partial class DropAnimationManager : Component
     {
         float x = count > 1 ? 2 * scatterRadius / (count - 1) * index - scatterRadius : 0;
         x += Chance.Range(-scatterXJitter, scatterXJitter);
-        return new Vector3(x, scatterYOffset + Chance.Range(-scatterYJitter, scatterYJitter), 0);
+        return new Vector3(x, scatterYOffset + Chance.Range(-scatterYJitter, scatterYJitter), 0) * Node.WorldScale;
     }
 
     private TweenChain Appear(Node icon, int index, float scale) => Tweens.Chain(icon)
@@ -105,8 +109,8 @@ public sealed partial class DropAnimationManager : Component
 
         // An icon that was cleared from the ground may still be on its way somewhere.
         Tweens.KillAll(icon);
-        var picture = PictureOf(icon);
-        (picture.Sprite, picture.Color) = (sprite, Color.White);
+        if (IsInInterface) icon.Find("icon")!.Require<Image>().Sprite = sprite;
+        else (PictureOf(icon).Sprite, PictureOf(icon).Color) = (sprite, Color.White);
         (icon.Position, icon.LocalScale) = (position, Vector3.Zero);
         icon.SetActive(true);
         return icon;
@@ -115,10 +119,10 @@ public sealed partial class DropAnimationManager : Component
     private static SpriteVisual PictureOf(Node icon) => icon.Find("icon")!.Require<SpriteVisual>();
 
     /// <summary>The place in the plane z = 0 that lies behind a node of the interface.</summary>
-    private static Vector3 UITransformToWorld(Node uiTarget)
+    private Vector3 UITransformToWorld(Node uiTarget)
     {
         var camera = GameManager.gameManager.IsAlive() ? GameManager.gameManager.battle_Go_Camera : Camera.Main;
-        if (!camera.IsAlive()) return uiTarget.Position;
+        if (IsInInterface || !camera.IsAlive()) return uiTarget.Position;
         return camera.ScreenToWorld(uiTarget.Position with { Z = MathF.Abs(camera.Node.Position.Z) }) with { Z = 0 };
     }
 

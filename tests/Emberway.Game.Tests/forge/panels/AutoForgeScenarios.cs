@@ -84,9 +84,9 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
     }
 
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, true)]
-    public void Tapping_wildly_never_blocks_the_tray_or_loses_an_item(int seed, bool coinsHoldUpSales)
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Tapping_wildly_never_blocks_the_tray_or_loses_an_item(int seed)
     {
         string[] widgets =
         [
@@ -95,11 +95,6 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         ];
         Start(hammers: 2000, arrange: AtLevel(8));
         UnlockAutoForge();
-        if (coinsHoldUpSales)
-        {
-            var drops = BundleManager.me!.LoadTemplateAB("battle_com", "DropAnimations", BundleManager.KeepLoaded)!.Clone();
-            drops.Require<DropAnimationManager>().flyTarget_itemGold = Game.Find("GoldExp/gold");
-        }
 
         var random = new Random(seed);
         for (int tap = 0; tap < 600; tap++)

@@ -39,7 +39,11 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         int gold = Forge.CurrentGold;
         Game.Tap("btn_sell");
         Assert.Equal(gold + 20, Forge.CurrentGold);
-        Assert.True(Game.Shows(Chest) && Game.ShowsText("Sold for 20 gold") && Game.ShowsText("+3"));
+        Assert.True(Game.ShowsText("Sold for 20 gold") && Game.ShowsText("+3"));
+        var coins = Game.Find("saleCoins").Children.Where(coin => coin.Active).ToList();
+        Assert.Equal(6, coins.Count);
+        Game.WaitUntil(() => Game.Shows(Chest), 1.5);
+        Assert.All(coins, coin => Assert.Equal(0, Vector3.Distance(coin.Position, Game.Find("gold/Icon").Position), 1.0));
         Assert.Equal("Lv. 7", Game.TextOf("Slot_Weapon/Value"));
         AssertServerAgrees();
     }
@@ -71,7 +75,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
 
         Assert.Single(ResultIcons);
         Game.Tap("btn_sell");
-        Assert.True(Game.Shows(Chest));
+        Game.WaitUntil(() => Game.Shows(Chest), 1.5);
         Assert.Equal(7, Forge.State.GetEquipped(Weapon)!.level);
     }
 

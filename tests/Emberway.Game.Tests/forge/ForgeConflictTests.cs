@@ -1,0 +1,73 @@
+using Emberway.Backend;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>The account's forge moves on behind the game's back.</summary>
+public sealed class ForgeConflictTests : ForgeScenario
+{
+    [Fact]
+    public void After_a_newer_revision_the_journal_and_a_swap_are_laid_over_it_quietly()
+    {
+        Start();
+        for (int i = 0; i < 5; i++)
+        {
+            Forge.RequestForgeOnce();
+            Forge.RequestEquipPending();
+        }
+        SyncAgainst(forge => forge.Items.Set(ItemIds.Gold, 500));
+
+        Assert.Equal((500, 95, 3), (Forge.CurrentGold, Forge.CurrentHammers, Forge.PendingEquipment?.level));
+        Forge.RequestSellPending(false);
+        AssertServerAgrees();
+        Assert.Equal((520, 5), (Forge.CurrentGold, Forge.State.totalForgeCount));
+        Assert.Empty(Rejections);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Work_on_tickets_that_are_gone_is_given_back_and_the_forge_goes_on(bool newEpoch)
+    {
+        Start();
+        ForgeAndSell(2);
+        Forge.RequestForgeOnce();
+        SyncAgainst(forge =>
+        {
+            forge.State.rollTickets.Clear();
+            if (newEpoch) forge.State.ticketEpoch++;
+            ForgeTickets.Issue(forge, 50);
+        });
+
+        Assert.True(Forge is { PendingEquipment: null, CurrentHammers: 100, CurrentGold: 0, CanAcceptInput: false });
+        Game.WaitUntil(() => Forge.CanAcceptInput);
+        ForgeAndSell();
+        AssertServerAgrees();
+        Assert.Equal((99, 20), (Forge.CurrentHammers, Forge.CurrentGold));
+    }
+
+    [Fact]
+    public void A_step_taken_on_another_device_replaces_the_staged_one_and_its_gold_comes_back()
+    {
+        Start(gold: 10_000);
+        Forge.RequestStartForgeUpgrade();
+        Game.Arrange(call => SetLevel(new Smithy(call), 1));
+
+        AssertServerAgrees();
+        Assert.Equal((1, false, 10_000), (Forge.State.forgeIndex, Forge.IsForgeUpgradeInProgress, Forge.CurrentGold));
+        Assert.Equal([ForgeOperationStatus.RevisionConflict], Rejections);
+    }
+
+    /// <summary>Makes a change under a new revision, and waits for the game to run into it.</summary>
+    private void SyncAgainst(Action<Smithy> change)
+    {
+        Game.AllowError("[Forge]");
+        Game.Arrange(call =>
+        {
+            var forge = new Smithy(call);
+            change(forge);
+            forge.State.serverRevision++;
+        });
+        Forge.RequestForgeBatchSync();
+        Game.WaitUntil(() => Game.HasLogged("status=RevisionConflict"));
+    }
+}
