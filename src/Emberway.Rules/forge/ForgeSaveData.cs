@@ -59,6 +59,9 @@ public sealed partial class ForgeSaveData
 
     public bool AutoSellNormalUnlocked => forgeIndex > 1;
 
+    /// <summary>The account began with the five-item script, on which the tutorial builds.</summary>
+    public bool FollowsTutorial => newPlayerForgeScriptVersion == CurrentScriptVersion;
+
     public static int GetHighestLevelIndex(EquipmentSlot slot, int age) =>
         (int)slot is >= 0 and < EquipmentSlotCount && age is >= 1 and <= AgeCount ? (int)slot * AgeCount + age - 1 : -1;
 

@@ -17,7 +17,7 @@ public static class TechTreeDisplayUtility
     public static string FormatDuration(long seconds)
     {
         var (days, rest) = Math.DivRem(Math.Max(0, seconds), SecondsPerDay);
-        string time = $"{rest / 3600:00}:{rest / 60 % 60:00}:{rest % 60:00}";
+        string time = MP_ForgeUpgrade.FormatDuration(rest);
         return days == 0 ? time : LG.St("L_loc_days_time").Replace("[f1]", $"{days}").Replace("[f2]", time);
     }
 }

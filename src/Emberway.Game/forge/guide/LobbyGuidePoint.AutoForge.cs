@@ -9,7 +9,7 @@ public sealed partial class LobbyGuidePoint
     private Routine? co_saveAutoGuide;
 
     private AutoForgeGuideProgress LoadAutoGuideProgress(ForgeSaveData state) => autoGuideProgress ??= new AutoForgeGuideProgress(
-        guideAccountID, freshAccount: IsScripted(state) && state is { newPlayerForgeScriptActive: true, totalForgeCount: 0 });
+        guideAccountID, freshAccount: state is { FollowsTutorial: true, newPlayerForgeScriptActive: true, totalForgeCount: 0 });
 
     private void HandleContinuousForgeChanged(bool active)
     {

@@ -11,7 +11,7 @@ public sealed partial class LobbyGuidePoint
 
     public static ForgeGuideAction ResolveEquipmentGuide(ForgeSaveData? state)
     {
-        if (!IsScripted(state) || state.totalForgeCount > GuidedForgeCount) return ForgeGuideAction.None;
+        if (state is not { FollowsTutorial: true, totalForgeCount: <= GuidedForgeCount }) return ForgeGuideAction.None;
         if (state.pendingEquipment is not { } item)
             return state is { totalForgeCount: < GuidedForgeCount, newPlayerForgeScriptActive: true }
                 ? ForgeGuideAction.OpenChest
@@ -29,7 +29,7 @@ public sealed partial class LobbyGuidePoint
 
     public static bool IsFirstUpgradeGuideEligible(
         ForgeSaveData? state, int completedChapter, int completedStage, int requiredChapter, int requiredStage) =>
-        IsScripted(state) && state is { totalForgeCount: >= GuidedForgeCount, pendingEquipment: null }
+        state is { FollowsTutorial: true, totalForgeCount: >= GuidedForgeCount, pendingEquipment: null }
         && new MainlineNode(completedChapter, completedStage).HasReached(new(requiredChapter, requiredStage))
         && state is { forgeIndex: 0 } or { forgeUpgradeCompletionPending: true, forgeUpgradeCompletionPreviousForgeIndex: 0 };
 
@@ -39,7 +39,4 @@ public sealed partial class LobbyGuidePoint
         && !(UIManager.uiManager.OrNull()?.falseCanvas is { } parking && node.IsWithin(parking.Node));
 
     private static bool IsShowing([NotNullWhen(true)] Component? view) => view.IsAlive() && IsGuideViewVisible(view.Node);
-
-    private static bool IsScripted([NotNullWhen(true)] ForgeSaveData? state) =>
-        state?.newPlayerForgeScriptVersion == ForgeSaveData.CurrentScriptVersion;
 }

@@ -70,8 +70,8 @@ public sealed partial class LobbyGuidePoint : Component
 
     private static bool IsLobbyCalm() => UIManager.uiManager.OrNull() is { } ui && !UIManager.openWait
         && ui.black.OrNull()?.Active != true && ui.maskCanvas.OrNull()?.Active != true
-        && LobbyIdleBattleController.me.OrNull() is { IsDungeonBusy: false, IsArenaActive: false,
-        IsGuideTransitionActive: false };
+        && LobbyIdleBattleController.me.OrNull()
+            is { IsDungeonBusy: false, IsArenaActive: false, IsGuideTransitionActive: false };
 
     private void RefreshForgeGuide()
     {
@@ -105,7 +105,7 @@ public sealed partial class LobbyGuidePoint : Component
     private void ObserveFirstUpgrade(ForgeLoopController forge)
     {
         var state = forge.State;
-        b_observedFirstUpgrade |= IsScripted(state) && forge.DisplayedForgeIndex == 0
+        b_observedFirstUpgrade |= state.FollowsTutorial && forge.DisplayedForgeIndex == 0
             && (forge.IsForgeUpgradeInProgress || forge.HasForgeUpgradeCompletionPending);
         if (b_observedFirstUpgrade && state is { forgeIndex: 1, forgeUpgradeCompletionPending: false })
             (b_observedFirstUpgrade, returnForgeCount) = (false, state.totalForgeCount);

@@ -133,7 +133,7 @@ public sealed partial class ForgeLobbyView : Component
 
     private void OpenAutoSettings()
     {
-        if (FollowsTutorial(controller.State)) TrackGuideStep(controller.State, ProjectForgeGuideAction.AutoSettingsOpen);
+        if (controller.State.FollowsTutorial) TrackGuideStep(controller.State, ProjectForgeGuideAction.AutoSettingsOpen);
         Open<MP_ForgeAutoSettings>(MP_ForgeAutoSettings.PanelName, panel => panel.InitMe(controller));
     }
 

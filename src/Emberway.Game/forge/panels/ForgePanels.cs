@@ -70,7 +70,4 @@ internal static class ForgePanels
 
     public static void TrackGuideStep(ForgeSaveData state, ProjectForgeGuideAction step) =>
         ZanqorSdkBridge.TrackProjectForgeGuideAction(step, state.totalForgeCount);
-
-    public static bool FollowsTutorial(ForgeSaveData state) =>
-        state.newPlayerForgeScriptVersion == ForgeSaveData.CurrentScriptVersion;
 }

@@ -189,7 +189,7 @@ public sealed class MP_ForgeAutoSettings : Component
             RefreshBatchArea();
             return;
         }
-        if (FollowsTutorial(controller.State)) TrackGuideStep(controller.State, ProjectForgeGuideAction.AutoForgeStart);
+        if (controller.State.FollowsTutorial) TrackGuideStep(controller.State, ProjectForgeGuideAction.AutoForgeStart);
         b_startAccepted = true;
         BtnClose();
     }

@@ -74,7 +74,7 @@ public sealed partial class MP_ForgeUpgrade : Component
     public void BtnDiamondUpgrade()
     {
         if (!Allows(!IsWaiting && controller.CanAccelerateForgeUpgrade)) return;
-        if (controller.State is { forgeIndex: 0, totalForgeCount: > 4 } state && FollowsTutorial(state) && CanPayForSkip)
+        if (controller.State is { FollowsTutorial: true, forgeIndex: 0, totalForgeCount: > 4 } state && CanPayForSkip)
             TrackGuideStep(state, ProjectForgeGuideAction.ForgeUpgradeSkip);
         RequestUpgradeWithWait(ForgeActions.UpgradeAccelerate, controller.RequestAccelerateForgeUpgrade);
     }

@@ -34,8 +34,7 @@ public sealed partial class ForgeLoopController
     /// <summary>Where skips are paid with ads, the tutorial's is free.</summary>
     public bool IsFreeFirstForgeUpgradeSkip =>
         StoreGiftPackCatalog.IsADGame && SupportsDeferredForgeUpgrades && CanAccelerateForgeUpgrade
-        && State.newPlayerForgeScriptVersion == ForgeSaveData.CurrentScriptVersion
-        && State is { totalForgeCount: > 4, forgeIndex: 0, forgeUpgradeTier: 0 };
+        && State is { FollowsTutorial: true, totalForgeCount: > 4, forgeIndex: 0, forgeUpgradeTier: 0 };
 
     private bool UpgradesLocally => !UsesServerAuthority || SupportsDeferredForgeUpgrades;
 

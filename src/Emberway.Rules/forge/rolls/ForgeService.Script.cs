@@ -25,13 +25,10 @@ public sealed partial class ForgeService
     }
 
     private static int[] GetScriptedItemIds(ForgeSaveData state) =>
-        state.newPlayerForgeScriptVersion == ForgeSaveData.CurrentScriptVersion
-            ? NewPlayerScriptedEquipmentItemIds
-            : LegacyScriptedEquipmentItemIds;
+        state.FollowsTutorial ? NewPlayerScriptedEquipmentItemIds : LegacyScriptedEquipmentItemIds;
 
     /// <summary>The older script fixes the items but rolls their levels.</summary>
-    private static bool HasScriptedLevel(ForgeSaveData state) =>
-        state.newPlayerForgeScriptVersion == ForgeSaveData.CurrentScriptVersion && HasNewPlayerScriptedEquipment(state);
+    private static bool HasScriptedLevel(ForgeSaveData state) => state.FollowsTutorial && HasNewPlayerScriptedEquipment(state);
 
     private static bool TryGetScriptedLevel(ForgeSaveData state, out int level)
     {
