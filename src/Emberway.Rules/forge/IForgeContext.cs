@@ -7,6 +7,3 @@ public interface IForgeContext
 
     ITechModifiers Tech { get; }
 }
-
-/// <summary>A context that does not change.</summary>
-public sealed record ForgeContext(ForgeCatalog Tables, ITechModifiers Tech) : IForgeContext;

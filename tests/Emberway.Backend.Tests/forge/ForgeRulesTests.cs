@@ -189,6 +189,8 @@ public sealed class ForgeRulesTests
         return item;
     }
 
+    private sealed record ForgeContext(ForgeCatalog Tables, ITechModifiers Tech) : IForgeContext;
+
     private sealed class FixedTech : Dictionary<string, double>, ITechModifiers
     {
         public double GetModifier(string? nodeType) => this.GetValueOrDefault(nodeType ?? "");
