@@ -78,6 +78,9 @@ public sealed class Landscape : Component
         public Sprite sprite = null!;
         public Vector2 at;
 
+        /// <summary>0 or 1 keeps it to that one of the two far backgrounds.</summary>
+        public int? only;
+
         /// <summary>Whether it goes on to both sides, every other copy mirrored so that the edges meet.</summary>
         public bool tiled;
 

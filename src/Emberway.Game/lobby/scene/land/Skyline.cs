@@ -13,7 +13,7 @@ public sealed class Skyline : Visual
 
     private static readonly int[] bandTriangles = [0, 1, 2, 1, 2, 3];
 
-    /// <summary>Shows the land mirrored and under its second sky.</summary>
+    /// <summary>Shows the land mirrored, under its second sky and with its other landmarks.</summary>
     public bool second;
 
     private Landscape? land;
@@ -28,6 +28,7 @@ public sealed class Skyline : Visual
         DrawSky(painter, second ? land!.secondSky : land!.sky);
         foreach (var layer in land.layers)
         {
+            if (layer.only == (second ? 0 : 1)) continue;
             if (layer.flashEvery > 0 && Clock.Time % layer.flashEvery > FlashSeconds) continue;
             if (layer.tiled) DrawTiled(painter, layer);
             else DrawCopy(painter, layer, layer.at.X, mirrored: false);
