@@ -45,10 +45,24 @@ internal static class MainlineFunctions
     [LoginElement(19)]
     private static object? Snapshot(Call call) => call.Section<MainlineRecord>().revision > 0 ? Envelope(call) : null;
 
-    private static object Envelope(Call call, string error = "", bool duplicate = false, bool stale = false) =>
-        new
+    /// <summary>
+    /// The record as the game is told it. The game starts over on a highest stage that it does not know, and that stage is
+    /// never lowered here, so one that has left the table is reported as the last stage before it.
+    /// </summary>
+    private static MainlineRecord Report(Call call)
+    {
+        var (record, completed) = (call.Section<MainlineRecord>(), MainlinePosition.Completed(call));
+        var levels = MainLevelIndex.Of(call.Tables);
+        if (completed == default || levels.TryGetLevel(completed.Chapter, completed.Stage, out _)) return record;
+
+        var known = levels.Levels.LastOrDefault(
+            level => completed.HasReached(new(level.chapter, level.stage)), new() { levelID = -1 });
+        return record with
         {
-            success = error == "", error, duplicate, stale,
-            serverNow = call.NowSeconds, progress = call.Section<MainlineRecord>(),
+            highestCompletedChapter = known.chapter, highestCompletedStage = known.stage, highestCompletedLevelID = known.levelID,
         };
+    }
+
+    private static object Envelope(Call call, string error = "", bool duplicate = false, bool stale = false) =>
+        new { success = error == "", error, duplicate, stale, serverNow = call.NowSeconds, progress = Report(call) };
 }

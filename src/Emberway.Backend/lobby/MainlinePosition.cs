@@ -2,7 +2,7 @@ namespace Emberway.Backend;
 
 /// <summary>An account's place on the mainline, as it is stored and sent. Revision 0 has never been saved.</summary>
 [Section("mainline")]
-public sealed class MainlineRecord
+public sealed record MainlineRecord
 {
     public int chapter = 1, stage = 1, subStage = 1, currentLevelID;
     public int highestCompletedChapter, highestCompletedStage, highestCompletedLevelID = -1;

@@ -102,6 +102,19 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal(("1-1/1", new MainlineNode(3, 4)), (SavedPosition, Game.OnServer(MainlinePosition.Completed)));
     }
 
+    [Fact]
+    public void AClearedStageThatTheTableHasLostDoesNotCostThePosition()
+    {
+        Arrange(3, 5);
+        Game.Arrange(call => call.Section<MainlineRecord>().highestCompletedStage = 99);
+        EnterFight();
+        WinWave();
+
+        Assert.True(Flush());
+        Assert.Equal(("3-5/2", 20), (SavedPosition, Battle.HighestCompletedStage));
+        Assert.Equal(new MainlineNode(3, 99), Game.OnServer(MainlinePosition.Completed));
+    }
+
     private void StartPaused()
     {
         StartAt(1, 3);
