@@ -9,6 +9,8 @@ public static partial class ArenaProgress
 
     public static bool HasServerData => false;
 
+    public static string ActiveRunToken => "";
+
     public static int Tickets => 0;
 
     public static bool CanClaimReward(ArenaRewardType type) => false;

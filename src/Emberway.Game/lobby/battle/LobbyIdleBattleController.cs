@@ -136,7 +136,7 @@ public sealed partial class LobbyIdleBattleController : Component
     {
         b_gmStageSkipPending = false;
         CancelPresentations();
-        HideDungeonAndArenaInterfaces();
+        LobbyManager.me.OrNull()?.RestoreIdleLayout();
         ResetPursuitMotion();
     }
 

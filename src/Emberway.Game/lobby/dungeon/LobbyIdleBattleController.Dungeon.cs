@@ -1,12 +1,13 @@
 namespace Emberway.Game;
 
-// TODO(dungeon): entering, settling and leaving a run. Until then none is ever active.
+// TODO(dungeon): entering a run. Until then none is ever active.
 public sealed partial class LobbyIdleBattleController
 {
-    private readonly bool _dungeonActive = false, b_dungeonEntryPending = false, _dungeonSettlementPending = false;
-    private readonly double dungeonRetreatReadyAt = double.PositiveInfinity;
-    private readonly LobbyDungeonStage _dungeonStage = default;
-    private readonly string[][]? dungeonWavePrefabNames = null;
+    private bool _dungeonActive = false, b_dungeonEntryPending = false, _dungeonSettlementPending = false;
+    private string? _dungeonRunToken = null;
+    private LobbyDungeonStage _dungeonStage = default;
+    private string[][]? dungeonWavePrefabNames = null;
+    private double dungeonRetreatReadyAt = double.PositiveInfinity;
     private int dungeonWave, dungeonKilledCount, dungeonClearedWaves;
 
     public bool IsDungeonActive => _dungeonActive;
@@ -16,13 +17,17 @@ public sealed partial class LobbyIdleBattleController
     public bool CanRetreatDungeon => IsActiveAndEnabled && _dungeonActive && !b_dungeonEntryPending && !_dungeonSettlementPending
         && Clock.RealTime >= dungeonRetreatReadyAt;
 
+    /// <summary>A run that the lobby's end cuts short is lost.</summary>
+    private void AbandonDungeonRun()
+    {
+        if (!(_dungeonActive || _dungeonSettlementPending) || string.IsNullOrWhiteSpace(_dungeonRunToken)) return;
+        PlayFabManager.me.OrNull()?.Server_CompleteLobbyDungeon(
+            _dungeonRunToken, victory: false, null, completedWaves: 0, killedCount: 0, b_retreat: false);
+    }
+
+    // TODO(dungeon): report the run's outcome and return to the mainline.
     private void SettleDungeon(bool victory, bool retreat) { }
 
+    // TODO(dungeon): drop a run that is being entered.
     private void CancelDungeonEntry() { }
-
-    // TODO(dungeon): settle a run that the lobby's destruction cuts short as lost.
-    private void AbandonDungeonRun() { }
-
-    // TODO(dungeon): the lobby's SetDungeonBattleUI and SetArenaBattleUI.
-    private void HideDungeonAndArenaInterfaces() { }
 }

@@ -1,20 +1,36 @@
 namespace Emberway.Game;
 
-// TODO(skills): the automatic release of equipped skills. Until then the hero has none.
+// What the waves and transitions ask of the collection skills. Until those exist the hero has none to release.
 public sealed partial class LobbyIdleBattleController
 {
-    private readonly bool b_autoSkillEnabled = true;
+    private bool b_autoSkillEnabled = true;
     private float skillCollectionCombatElapsedSeconds;
+
+    /// <summary>A cast goes on only while this is what it began with.</summary>
+    private int skillCollectionCastVersion;
 
     public bool AutoSkillEnabled => b_autoSkillEnabled;
 
-    private void PrepareSkillCollectionCast() { }
+    private bool b_skillCollectionCastStarted { get; set; }
 
+    private void EndSkillCollectionCast()
+    {
+        b_skillCollectionCastStarted = false;
+        skillCollectionCastVersion++;
+    }
+
+    private void CancelSkillCollectionCast()
+    {
+        EndSkillCollectionCast();
+        ResetSkillCollectionReleaseTimers(b_startReady: false);
+    }
+
+    // TODO(skills): also forget which skills were released in the last wave.
+    private void PrepareSkillCollectionCast() => EndSkillCollectionCast();
+
+    // TODO(skills): also restart the cooldowns and take the skills' buffs off the hero.
+    private void ResetSkillCollectionReleaseTimers(bool b_startReady) => skillCollectionCombatElapsedSeconds = 0;
+
+    // TODO(skills): release the equipped skills that are due.
     private void TryReleaseReadySkillCollectionSkills() { }
-
-    // TODO(skills): end the casts of a cleared wave.
-    private void EndSkillCollectionCast() { }
-
-    // TODO(skills): end the casts and reset the release timers.
-    private void CancelSkillCollectionCast() { }
 }

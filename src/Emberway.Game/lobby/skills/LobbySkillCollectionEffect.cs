@@ -1,4 +1,4 @@
 namespace Emberway.Game;
 
-// TODO(lobby): one release of a collection skill.
+// TODO(skills): one release of a collection skill.
 public sealed partial class LobbySkillCollectionEffect : Component;

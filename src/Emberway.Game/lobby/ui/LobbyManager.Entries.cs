@@ -21,7 +21,7 @@ public sealed partial class LobbyManager
 
         BindPage(btn_out_skills, CallM_Skill);
         BindPage(btn_out_other, CallOtherChallenge);
-        BindPage(btn_out_mainRoleEdit, CallArena);
+        BindPage(btn_out_mainRoleEdit, () => CallArena(b_preserveOpponents: false));
         BindPage(btn_out_mall, CallMall);
         Bind(btn_out_mainBattle, CloseAllMainPannel, ObjectPannelItemsReback);
 

@@ -5,28 +5,42 @@ public sealed partial class LobbyManager
 {
     public const string PiggyUseKey = "victoryXunHuanCount";
 
-    // TODO(store): the piggy bank's record, its popup and its purchase.
+    // TODO(store): open the piggy bank's popup.
     public void CallMP_PiggyBank() { }
 
     public void CloseMP_PiggyBank() => Close("MP_PiggyBank");
 
-    public void RefreshPiggyBankOutShow() => Show(btn_out_piggyBank?.Node, false);
+    // TODO(store): show the piggy bank with its fill while a pack is left.
+    public void RefreshPiggyBankOutShow() => Offer(btn_out_piggyBank, false);
+
+    // TODO(store): empty the piggy bank after its purchase, and close its popup.
+    public void PiggyBankGetOverSet() { }
+
+    // TODO(store): open the first purchase's popup once it is unlocked.
+    public void CallMP_FirstPay() { }
+
+    public void CloseFirstPay() => Close("MP_FirstPay");
+
+    // TODO(store): show the first purchase while one of its stages is on offer.
+    public void RefreshFirstPayOutShow() => Offer(btn_out_firstPay, false, CallMP_FirstPay);
+
+    // TODO(store): open the coin blessing's popup, one load at a time.
+    public void CallMP_CoinBlessing() { }
+
+    // TODO(store): show the coin blessing, with a red point until it is visited, while it is on offer.
+    public void RefreshCoinBlessingEntry() => Offer(btn_out_coinBlessing, false, CallMP_CoinBlessing);
 
     // TODO(progression): fill the camp's page.
     public void CallCamp() => CallMainPannel("M_Camp");
 
     public void CloseCamp() => Close("M_Camp");
 
-    // TODO(store): let the piggy bank's popup report a finished purchase.
-    private static void InstallPiggyBankHook() { }
+    // TODO(progression): ask for the camp's data, and keep its red point current until the lobby is destroyed.
+    private void InitCampButton() => BindPage(btn_out_camp, CallCamp);
 
-    // TODO(store): show and bind the first purchase and the coin blessing while they are on offer.
     private void RefreshOfferEntries()
     {
-        Offer(btn_out_firstPay, false);
-        Offer(btn_out_coinBlessing, false);
+        RefreshFirstPayOutShow();
+        RefreshCoinBlessingEntry();
     }
-
-    // TODO(progression): ask for the camp's data, and keep its red point current.
-    private void InitCampButton() => BindPage(btn_out_camp, CallCamp);
 }

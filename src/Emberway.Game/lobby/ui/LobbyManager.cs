@@ -65,7 +65,7 @@ public sealed partial class LobbyManager : Component
     protected override void OnStart()
     {
         if (Save is not { } save) return;
-        InstallPiggyBankHook();
+        UI_PiggyBank.Ac_GetOverSet = PiggyBankGetOverSet;
         if (SaveManager.itsNewGame) GreetNewAccount();
         LeaveBattle(save);
         Client?.Server_GetAutoData(0);
@@ -88,12 +88,14 @@ public sealed partial class LobbyManager : Component
         StopRoutine(ref _tiliTickCo);
         CancelArenaChallengePreparation();
         RestoreIdleLayout();
+        UnbindRetreatButton();
     }
 
     protected override void OnDestroy()
     {
         OnlineRewardProgress.Changed -= RefreshOnlineRewardRedPoint;
         UnsubscribeCollections();
+        UI_PiggyBank.Ac_GetOverSet -= PiggyBankGetOverSet;
     }
 
     [StartupHook]

@@ -17,6 +17,11 @@ public sealed class WaveScenarios : BattleScenario
         Assert.False(Enemies[0].IsTargetableByMainRole, "It is still in the air");
         Assert.InRange(Time(() => Enemies[1].IsCombatEnabled), 0.1, 0.2);
 
+        // It leaps from there onto its attack slot, which the road carries off a little while it is in the air.
+        var first = Enemies[0];
+        Game.WaitUntil(() => !first.IsDroppingIn);
+        Assert.InRange(Depth(first), 12, 20);
+
         var road = Scenes.Find("Level_0")!;
         float start = road.Position.Z;
         Game.Run(2);
@@ -81,6 +86,26 @@ public sealed class WaveScenarios : BattleScenario
         }
         Assert.True(level.LocalPosition.Z > 2500);
         Assert.InRange(level.Children.Count, 0, 60);
+    }
+
+    [Fact]
+    public void TheCameraTurnsAtMostTwoDegreesTowardsTheTargetAndSways()
+    {
+        EnterFight();
+        var camera = UIManager.uiManager!.camera_lobby_battle!.Node;
+        float rest = camera.LocalAngles.Y;
+        Game.WaitUntil(() => Hero.CombatCameraTarget is not null);
+
+        Battle.cameraYawPerWorldUnit = 100;
+        List<float> yaws = [];
+        for (int frame = 0; frame < 120; frame++)
+        {
+            Hero.CombatCameraTarget?.Node.Position = Hero.Node.Position + new Vector3(3, 0, 20);
+            Game.Step();
+            yaws.Add(Maths.DeltaAngle(rest, camera.LocalAngles.Y));
+        }
+        Assert.InRange(yaws.Max(), 1.7, 2.01);
+        Assert.InRange(yaws[60..].Max() - yaws[60..].Min(), 0.05, 0.5);
     }
 
     [Fact]

@@ -109,6 +109,22 @@ public sealed class LobbyEntryScenarios : BattleScenario
         }
     }
 
+    [Fact]
+    public void ANameIsJudgedByThePlayersLanguage()
+    {
+        Game.EnterLobby();
+        (string Language, string Name, bool BadCharacter, bool BadLength)[] cases =
+        [
+            ("English", "Ash Lee", false, false), ("English", "A|", true, true),
+            ("Chinese", "阿石", false, false), ("Chinese (Taiwan)", "一二三 四五六七", true, true),
+        ];
+        Assert.All(cases, name =>
+        {
+            PlayFabManager.language = name.Language;
+            Assert.Equal((name.BadCharacter, name.BadLength), (Lobby.B_InputNameNot(name.Name), Lobby.B_LengthNot(name.Name)));
+        });
+    }
+
     private static bool IsOpen(Node page) => !UIManager.IsClosed(page);
 
     /// <summary>Hands the panel manager an empty page, as if it had loaded that template before.</summary>

@@ -1,0 +1,11 @@
+namespace Emberway.Game;
+
+// TODO(store): the piggy bank's popup.
+public sealed partial class UI_PiggyBank : Component
+{
+    /// <summary>Runs after a finished purchase.</summary>
+    public static Action? Ac_GetOverSet { get; set; }
+
+    [StartupHook]
+    private static void ResetStatics() => Ac_GetOverSet = null;
+}

@@ -1,0 +1,56 @@
+namespace Emberway.Game.Tests;
+
+public sealed class BootstrapScenarios : BattleScenario
+{
+    [Fact]
+    public void ASecondBootstrapKeepsThePositionAndBuildsNothingTwice()
+    {
+        Arrange(2, 5, wave: 2);
+        Game.EnterLobby().WaitFor<MainRole>();
+        Game.Run(0.5);
+        Battle.Enabled = false;
+        Game.Run(2);
+        Assert.False(Battle.IsRunning);
+
+        Battle.Enabled = true;
+        Assert.InRange(Time(() => Battle.IsRunning), 1.5, 1.8);
+        Game.Run(2);
+        Assert.Equal(("2-5/2", "2-5/2"), (Position, SavedPosition));
+        Assert.Single(Scenes.FindAll<MainRole>());
+        Assert.Single(Scenes.FindAll<Landscape>());
+    }
+
+    [Fact]
+    public void MissingDataBlocksTheBattleUntilTheNextRequest()
+    {
+        const string TimedOut = "Timed out waiting for Lobby battle data.";
+        Game.EnterLobby().WaitFor<MainRole>();
+        var enemies = SaveManager.me!.dataEnemyM;
+        (Battle.Enabled, SaveManager.me.dataEnemyM) = (false, null);
+        Battle.Enabled = true;
+
+        Game.AllowError(TimedOut);
+        Assert.InRange(Time(() => Game.HasLogged(TimedOut)), 8, 8.2);
+        SaveManager.me.dataEnemyM = enemies;
+        Game.Run(3);
+        Assert.False(Battle.IsRunning);
+
+        Assert.True(LobbyIdleBattleController.TryStartFromLobby(out _));
+        WaitForWave();
+    }
+
+    [Fact]
+    public void WithoutItsViewsTheBattleStillRecoversFromADefeat()
+    {
+        StartAt(1, 3);
+        foreach (string view in new[] { "Box_NowLevel", "Show_MainRoleHit", "BlackShow" })
+            Scenes.Find(view, includeInactive: true)!.DestroyNow();
+        LobbyIdleBattleController.EnsureForLobby(LobbyManager.me);
+        Hero.TakeDamage(1e6, 0);
+
+        Game.WaitUntil(() => Position == "1-2/1");
+        Assert.InRange(Time(() => !Battle.IsGuideTransitionActive), 1.9, 2.3);
+        WaitForWave();
+        Assert.Equal(Hero.maxHp, Hero.hp);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Reflection;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>The waves' side of a dungeon run. Nothing enters a dungeon yet, so the run is put in place by hand.</summary>
+public sealed class DungeonWaveScenarios : BattleScenario
+{
+    private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    private static Node Bar => Scenes.Find("Box_NowLevel")!.Find("progress")!;
+
+    [Fact]
+    public void ItsEnemiesComeInColumnsOverAStillRoadAndPayNothing()
+    {
+        EnterFloor(2, 3);
+        var road = Scenes.Find("Level_0")!.Position;
+        Assert.All(Enemies, enemy => Assert.InRange(enemy.Node.Position.Z - Hero.Node.Position.Z, 23, 28));
+        Assert.Equal((113, false), (Bar.Rect.AnchoredPosition.X, Bar.Find("2")!.Active));
+
+        WinWave();
+        Assert.InRange(Time(() => Enemies.Count == 3), 0.3, 0.5);
+        WaitForWave();
+        WinWave();
+
+        Game.WaitUntil(() => Field("dungeonClearedWaves").GetValue(Battle) is 2);
+        Assert.Equal((5, 0), (Field("dungeonKilledCount").GetValue(Battle), DiaAttUpProgress.GetCurrencyCount()));
+        Assert.Equal((road, 0), (Scenes.Find("Level_0")!.Position, Battle.HighestCompletedStage));
+    }
+
+    [Fact]
+    public void ALoneCheckpointIsCentredAndSplatsGoByNumberAndAge()
+    {
+        EnterFloor(1);
+        SaveManager.gamePause = true;
+        Assert.Equal(Bar.Parent!.Rect.WorldCenter.X, Bar.Find("0/im_box")!.Rect.WorldCenter.X, 0.5);
+
+        for (int i = 0; i < 31; i++) Battle.SpawnEnemyDeathBloodDecal(new Vector3(0, 0, 13));
+        var splats = GameManager.SharedPool!.FindShelf(GameManager.GetBattleEffectPrefab("EF_decal_blood")!)!;
+        Assert.Equal(30, splats.Spawned.Count());
+        Assert.InRange(Time(() => !splats.Spawned.Any()), 15, 16.1);
+    }
+
+    private static FieldInfo Field(string name) => typeof(LobbyIdleBattleController).GetField(name, Private)!;
+
+    private void EnterFloor(int firstWave, int secondWave = 0)
+    {
+        EnterFight();
+        EnemysManager.me!.AbortInlineSession();
+        var floor = new DungeonStageDataClass
+        {
+            layer = 1, singleHP = 500, singleDamage = 1, wave1Count = firstWave, wave2Count = secondWave,
+        };
+        Field("_dungeonStage").SetValue(Battle, new LobbyDungeonStage(new() { enemyLine = 1 }, floor));
+        Field("dungeonWavePrefabNames").SetValue(Battle,
+            new[] { firstWave, secondWave }.Select(count => Enumerable.Repeat("mn_id_1", count).ToArray()).ToArray());
+        Field("_dungeonActive").SetValue(Battle, true);
+        Field("dungeonWave").SetValue(Battle, 1);
+        typeof(LobbyIdleBattleController).GetMethod("BeginRun", Private)!.Invoke(Battle, [false]);
+        Game.Find("Box_NowLevel").Require<LobbyIdleBattleProgressView>().Bind(Battle);
+        WaitForWave();
+    }
+}
