@@ -173,7 +173,7 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Assert.Equal(3, Game.Link.CallsTo(Sync).Count);
         Assert.True(Save.TryBeginExternalCurrencySync(out _));
         Game.Tap("MainLoopTask");
-        WaitForText("Your tasks are out of step. Please log in again");
+        WaitForText(LG.St("任务状态校验未通过，请重新登录后重试"));
     }
 
     [Fact]
