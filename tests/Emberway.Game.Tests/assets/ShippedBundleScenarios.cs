@@ -117,6 +117,20 @@ public sealed class ShippedBundleScenarios : IDisposable
         Assert.Equal(37, LoadedTables.Count);
     }
 
+    [Fact]
+    public void WithoutItsSoundBundleAMonsterFightsInSilence()
+    {
+        InstallWithout("pack_audio_slime");
+        game.AllowError("pack_audio_slime");
+        game.EnterLobby().WaitUntil(() => LobbyIdleBattleController.me is { IsRunning: true });
+
+        WaitForTheFirstWaveToFall();
+
+        Assert.True(game.HasLogged("Battle audio not ready: pack_audio_slime"));
+        Assert.DoesNotContain(game.SoundsPlayed, sound => sound.StartsWith("slime_"));
+        Assert.Contains("fx_impact", game.SoundsPlayed);
+    }
+
     private void WaitForTheFirstWaveToFall() => game.WaitUntil(() => LobbyIdleBattleController.me!.CurrentSubStage > 1);
 
     private static void InstallWithout(params string[] missing)
