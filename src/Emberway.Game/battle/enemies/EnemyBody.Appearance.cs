@@ -3,6 +3,12 @@ namespace Emberway.Game;
 // The chapter's colours, the hit flash and the fade of death.
 public sealed partial class EnemyBody
 {
+    /// <summary>How the figure's shape changes for each unit of the hit flash.</summary>
+    private static readonly Vector3 Flinch = new(0.35f, -0.45f, 0);
+
+    /// <summary>What is squashed by a hit.</summary>
+    public Node? figure;
+
     private readonly List<Visual> _allVisuals = [];
     private readonly List<SkeletonVisual> _allSpineRenderers = [];
     private readonly List<Visual> list_deathDissolveRenderers = [];
@@ -20,7 +26,7 @@ public sealed partial class EnemyBody
     /// <summary>Does nothing while it dies, which has a flash of its own.</summary>
     public void SetHitIntensity(float intensity)
     {
-        if (!b_isDying) HitFlashMaterial.SetIntensity(_allVisuals, intensity);
+        if (!b_isDying) ShowHit(intensity);
     }
 
     /// <param name="textures">The art of a rig, and the skin to wear instead. A rig that is not named keeps its own.</param>
@@ -62,7 +68,13 @@ public sealed partial class EnemyBody
         HitColorReset();
     }
 
-    private void HitColorReset() => HitFlashMaterial.SetIntensity(_allVisuals, 0);
+    private void HitColorReset() => ShowHit(0);
+
+    private void ShowHit(float intensity)
+    {
+        HitFlashMaterial.SetIntensity(_allVisuals, intensity);
+        figure?.LocalScale = Vector3.One + Flinch * intensity;
+    }
 
     private void ResetAlpha() => SetDeathFadeProgress(0);
 

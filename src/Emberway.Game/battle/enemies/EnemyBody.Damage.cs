@@ -73,11 +73,8 @@ public sealed partial class EnemyBody
 
     private static void HitEffect(string? hitEffectPath, Vector3 hitPosition)
     {
-        if (string.IsNullOrWhiteSpace(hitEffectPath) || hitEffectPath == "0"
-            || hitEffectPath.Equals("NULL", StringComparison.OrdinalIgnoreCase))
-            hitEffectPath = DefaultHitEffectPath;
-        GameManager.gameManager.OrNull()?.CreatBattleEffect(
-            hitEffectPath, HitEffectSeconds, hitPosition, limitAmount: MaxLiveHitEffects);
+        string path = HeroWeapon.ResolveForgeEffectPath(hitEffectPath, DefaultHitEffectPath);
+        GameManager.gameManager.OrNull()?.CreatBattleEffect(path, HitEffectSeconds, hitPosition, limitAmount: MaxLiveHitEffects);
     }
 
     private static void ShowDamageNumber(long damage, DamageType damageType, Vector3 position) =>

@@ -118,12 +118,7 @@ public sealed partial class EnemyBody
 
     private float NextQueuedVisualDriftDuration() => 1.6f + 1.2f * NextQueuedVisualRandom();
 
-    /// <summary>Xorshift32, from 0 up to 1.</summary>
-    private float NextQueuedVisualRandom()
-    {
-        queuedVisualRandomState ^= queuedVisualRandomState << 13;
-        queuedVisualRandomState ^= queuedVisualRandomState >> 17;
-        queuedVisualRandomState ^= queuedVisualRandomState << 5;
-        return (queuedVisualRandomState & 0xFFFFFF) / (float)(1 << 24);
-    }
+    /// <summary>From 0 up to 1.</summary>
+    private float NextQueuedVisualRandom() =>
+        (LobbyHandgunCadencePlan.Next(ref queuedVisualRandomState) & 0xFFFFFF) / (float)(1 << 24);
 }

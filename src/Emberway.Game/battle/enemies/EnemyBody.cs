@@ -43,6 +43,9 @@ public sealed partial class EnemyBody : Component, IHittable
     public float RemainHpPercent => Stats.GetHpPercentage();
     public bool UseLobbySpineAnimation => Spine is not null;
 
+    /// <summary>Where shots are seen to head for.</summary>
+    public Vector3 BodyCentre => Vector3.Lerp(Node.Position, GetNextHpTextIndex(), 0.55f);
+
     private static MainRole? Role => MainRole.me.OrNull();
 
     /// <summary>The skeletal group while it, and not the animator, takes the animation calls.</summary>

@@ -22,6 +22,9 @@ public sealed partial class MainRole
     private float lobbyEntryRevealProgress;
     private Routine? co_deathFade;
 
+    /// <summary>Where blows are seen to land.</summary>
+    public Vector3 BodyCentre => (hitPoint ?? Node).Position;
+
     /// <summary>Hides the hero in gold and keeps it from fighting, until <see cref="CancelLobbyEntryPresentation"/>.</summary>
     public void BeginLobbyEntryPresentation()
     {
@@ -173,8 +176,7 @@ public sealed partial class MainRole
 
     private void PlayIncomingAttackEffect(string effectPath)
     {
-        var place = (hitPoint ?? Node).Position;
-        var effect = GameManager.gameManager.OrNull()?.CreatBattleEffect(effectPath, IncomingHitEffectLifetime, place);
+        var effect = GameManager.gameManager.OrNull()?.CreatBattleEffect(effectPath, IncomingHitEffectLifetime, BodyCentre);
         effect?.Angles = new Vector3(0, 0, Chance.Range(-IncomingHitEffectRotationVariance, IncomingHitEffectRotationVariance));
     }
 

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 /// <summary>A pooled projectile of either side. It flies in the physics step and deals its damage at most once.</summary>
-public sealed class Bullet : Component, ITriggerListener
+public sealed partial class Bullet : Component, ITriggerListener
 {
     private const float ArrivalDistance = 0.25f;
 
@@ -33,8 +33,8 @@ public sealed class Bullet : Component, ITriggerListener
     private bool b_lobbyEnemyDamageSnapshot;
 
     private DamageType enemySnapshotDamageType;
-    private Node? _modelTransform;
 
+    private Node? Model => field ??= Node.Find("model");
     private bool CarriesDamage => _damagePS > 0 || _damageMG > 0;
     private EnemyBody? Attacker => _owner == BulletOwner.Enemy ? ownerTransform.OrNull()?.Get<EnemyBody>() : null;
 
@@ -63,6 +63,7 @@ public sealed class Bullet : Component, ITriggerListener
         b_lobbyEnemyDamageSnapshot = Attacker?.TrySnapshotLobbyAttackDamage(ref _damagePS, ref _damageMG) ?? false;
         enemySnapshotDamageType = b_lobbyEnemyDamageSnapshot && CarriesDamage ? RollEnemyCrit() : DamageType.Normal;
         if (isCustomModel) AimModel();
+        ShowFlight();
     }
 
     void ITriggerListener.OnTriggerEnter(TriggerCircle other)
@@ -104,7 +105,7 @@ public sealed class Bullet : Component, ITriggerListener
     private void AimModel()
     {
         var way = _targetPos - Node.Position;
-        if ((_modelTransform ??= Node.Find("model")) is { } model && way.LengthSquared() > 0.001f)
+        if (Model is { } model && way.LengthSquared() > 0.001f)
             model.Angles = new Vector3(0, 0, MathF.Atan2(way.Y, way.X) * Maths.RadToDeg - 90);
     }
 
