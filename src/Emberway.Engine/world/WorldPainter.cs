@@ -123,7 +123,10 @@ public sealed class WorldPainter
         {
             var flash = shading.FlashColor;
             float peak = MathF.Max(1, MathF.Max(flash.R, MathF.Max(flash.G, flash.B)));
-            over = Cover(over, new Color(flash.R / peak, flash.G / peak, flash.B / peak), shading.Flash * peak);
+
+            // The outlines show through even the strongest flash, which would otherwise leave a flat blot.
+            float share = MathF.Min(shading.Flash * peak, 0.8f);
+            over = Cover(over, new Color(flash.R / peak, flash.G / peak, flash.B / peak), share);
         }
         wash = over;
     }

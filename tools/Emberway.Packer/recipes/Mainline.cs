@@ -74,16 +74,17 @@ public sealed class Mainline : Recipe
 
         foreach (var (wave, size) in WaveSizes(level.levelID).Index())
         {
-            // Two kinds to a wave, taking turns through the cast so that no two waves in a row look alike.
+            // Monsters of a kind strike in step, so a wave is mixed. The kinds take turns, so that no two waves look alike.
             int turn = level.stage - 1 + wave, kinds = cast.Length - 1;
-            int leader = cast[turn % kinds], follower = cast[(turn + 1 + level.stage / kinds % (kinds - 1)) % kinds];
+            int Kind(int place) => cast[(turn + (place == 0 ? 0 : 1 + (level.stage / kinds + place - 1) % (kinds - 1))) % kinds];
             bool hasBoss = level.stage % bossEvery == 0 && wave == level.waveCount - 1;
 
             yield return hasBoss
                 ? MakeGroup(level, wave, 0, cast[^1], 1, health * bossHealth, damage * bossDamage)
-                : MakeGroup(level, wave, 0, leader, size - size / 3, health, damage);
-            if ((hasBoss ? bossEscort : size / 3) is > 0 and var followers)
-                yield return MakeGroup(level, wave, 1, follower, followers, health, damage);
+                : MakeGroup(level, wave, 0, Kind(0), Math.Min(size, 2), health, damage);
+            int followers = hasBoss ? bossEscort : size - 2;
+            for (int group = 1; group <= followers; group++)
+                yield return MakeGroup(level, wave, group, Kind(group), 1, health, damage);
         }
     }
 

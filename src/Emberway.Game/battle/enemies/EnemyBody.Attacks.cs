@@ -38,7 +38,7 @@ public sealed partial class EnemyBody
         TraceUpTo(MaxLobbyTimingTraceAttacks, ref _lobbyTimingTraceAttackEventCount, "attack_time_event");
         if (GameManager.gameManager.OrNull() is not { } services) return;
 
-        Vector3 from = (bulletSpawnPoint ?? Node).Position, to = role.Node.Position;
+        Vector3 from = BodyCentre, to = role.Node.Position;
         double damagePS = Stats.damage_PS * _confuseDamageMul, damageMG = Stats.damage_MG * _confuseDamageMul;
         int frames = _lobbyBulletArrivalFixedFrames;
         if (Stats.bulletPath is null or "" or "0")

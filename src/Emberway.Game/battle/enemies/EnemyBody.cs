@@ -43,8 +43,8 @@ public sealed partial class EnemyBody : Component, IHittable
     public float RemainHpPercent => Stats.GetHpPercentage();
     public bool UseLobbySpineAnimation => Spine is not null;
 
-    /// <summary>Where shots are seen to head for.</summary>
-    public Vector3 BodyCentre => Vector3.Lerp(Node.Position, GetNextHpTextIndex(), 0.55f);
+    /// <summary>Where its shots start, and where the hero's are seen to head for.</summary>
+    public Vector3 BodyCentre => (bulletSpawnPoint ?? Node).Position;
 
     private static MainRole? Role => MainRole.me.OrNull();
 

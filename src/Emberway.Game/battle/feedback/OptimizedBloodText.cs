@@ -6,14 +6,25 @@ public sealed class OptimizedBloodText : Component
     /// <summary>The share of its flight over which it fades at the end.</summary>
     private const float FadeShare = 0.2f;
 
+    public Label? _damageText;
+
+    /// <summary>The same text behind it, for a second outline.</summary>
+    public Label? rim;
+
     private double animationStartTime;
     private float animationDuration;
     private Vector2 startPosition, endPosition;
     private DamageType animationType;
 
-    public Label damageText => field ??= Node.GetBelow<Label>(includeInactive: true) ?? Node.Add<Label>();
+    public Label damageText => _damageText ??= Node.GetBelow<Label>(includeInactive: true) ?? Node.Add<Label>();
     public Fader canvasGroup => field ??= Node.GetOrAdd<Fader>();
     public bool IsAnimating { get; private set; }
+
+    public void SetText(string text, Color color)
+    {
+        (damageText.Text, damageText.Color) = (text, color);
+        rim?.Text = text;
+    }
 
     public void StartCustomAnimation(Vector2 start, Vector2 end, float duration, DamageType type)
     {

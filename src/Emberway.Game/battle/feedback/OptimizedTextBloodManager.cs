@@ -97,7 +97,7 @@ public sealed class OptimizedTextBloodManager : Component
         activeTexts.Add(view);
         view.Node.SetActive(true);
         view.Node.MoveToFront();
-        (view.damageText.Text, view.damageText.Color) = (text, color);
+        view.SetText(text, color);
         view.StartCustomAnimation(origin + direction * startRadius, origin + direction * (startRadius + flight), seconds, type);
     }
 

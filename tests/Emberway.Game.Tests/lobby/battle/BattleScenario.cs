@@ -6,6 +6,9 @@ namespace Emberway.Game.Tests;
 /// <summary>A player watching the lobby's battle, with the means to decide it.</summary>
 public abstract class BattleScenario : IDisposable
 {
+    /// <summary>The places of the weapons among the items of an age.</summary>
+    protected const int Axe = 0, Shotgun = 2, Handgun = 4;
+
     protected static LobbyIdleBattleController Battle => LobbyIdleBattleController.me!;
 
     protected static MainRole Hero => MainRole.me!;
@@ -25,6 +28,20 @@ public abstract class BattleScenario : IDisposable
         Game.Dispose();
         GC.SuppressFinalize(this);
     }
+
+    protected static int ItemId(int age, EquipmentSlot slot, int place) => age * 10000 + (int)slot * 100 + place;
+
+    /// <summary>Gives the account a full set without affixes.</summary>
+    protected void ArrangeGear(int age, int level, int weapon) => Game.Arrange(call =>
+    {
+        var forge = new Smithy(call);
+        foreach (var slot in Enum.GetValues<EquipmentSlot>())
+        {
+            Assert.True(forge.Tables.TryGetEquipment(ItemId(age, slot, slot == EquipmentSlot.Weapon ? weapon : 0), out var row));
+            row.affixCount = 0;
+            forge.State.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, level, row, default));
+        }
+    });
 
     /// <summary>Gives the account a position, with every stage before it cleared.</summary>
     protected void Arrange(int chapter, int stage, int wave = 1) => Game.Arrange(call =>
