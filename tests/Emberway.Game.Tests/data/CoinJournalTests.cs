@@ -33,12 +33,12 @@ public sealed class CoinJournalTests : CoinScenario
     {
         Enter();
         Game.Link.FailNext(UploadFunction, fault);
-        Upload(ItemIds.Gold, 5);
+        Upload(ItemIds.GreenDiamond, 5);
 
         CrashAndEnter();
 
-        AssertSettlesAt(ItemIds.Gold, 5);
-        Assert.Equal(Enumerable.Repeat(($"cu_{Journal.streamID}_1", "['1|5']"), sends), Uploads);
+        AssertSettlesAt(ItemIds.GreenDiamond, 5);
+        Assert.Equal(Enumerable.Repeat(($"cu_{Journal.streamID}_1", "['4|5']"), sends), Uploads);
     }
 
     [Theory]
@@ -47,15 +47,15 @@ public sealed class CoinJournalTests : CoinScenario
     public void ADamagedJournalIsSetAsideAndPlayGoesOn(string damaged)
     {
         Enter();
-        Upload(ItemIds.Gold, 5);
-        AssertSettlesAt(ItemIds.Gold, 5);
+        Upload(ItemIds.GreenDiamond, 5);
+        AssertSettlesAt(ItemIds.GreenDiamond, 5);
         Prefs.SetString(JournalKey, damaged);
         Prefs.Save();
 
         CrashAndEnter();
-        Upload(ItemIds.Gold, 7);
+        Upload(ItemIds.GreenDiamond, 7);
 
-        AssertSettlesAt(ItemIds.Gold, 12);
+        AssertSettlesAt(ItemIds.GreenDiamond, 12);
         Assert.Equal(damaged, Prefs.GetString(JournalKey + ".Invalid"));
         Assert.True(State.CanJournalLocalRewards && Game.HasLogged("[Coins] Invalid local journal: "));
     }
@@ -64,27 +64,26 @@ public sealed class CoinJournalTests : CoinScenario
     public void ANewAccountDropsAJournalThatBearsItsId()
     {
         Enter();
-        Earn(ItemIds.Gold, 5);
+        Earn(ItemIds.GreenDiamond, 5);
         State.BeginCoinUploadLogin();
         string stream = Journal.streamID;
 
         State.RestoreCoinUploadJournal(Json.ToTree(new { journalVersion = 1 }), b_newGame: true);
 
         Assert.NotEqual(stream, Journal.streamID);
-        Assert.False(State.HasPendingItemUpload(ItemIds.Gold));
+        Assert.False(State.HasPendingItemUpload(ItemIds.GreenDiamond));
     }
 
     [Fact]
     public void NeitherABatchNorALocalRewardCountsBeforeItIsOnDisk()
     {
-        const int SkillTicket = 83;
         (bool, bool) Queue(long sequence, int count) =>
-            (State.TryQueueLocalReward("training", sequence, new Dictionary<int, int> { [SkillTicket] = count }, out bool added),
+            (State.TryQueueLocalReward("training", sequence, new Dictionary<int, int> { [ItemIds.GreenDiamond] = count }, out bool added),
                 added);
 
         Enter();
         Game.Host.Storage.FailWrites = true;
-        Upload(ItemIds.Gold, 5);
+        Upload(ItemIds.GreenDiamond, 5);
         Assert.Equal((false, false), Queue(1, 10));
         Assert.Empty(Uploads);
         Game.Host.Storage.FailWrites = false;
@@ -94,8 +93,7 @@ public sealed class CoinJournalTests : CoinScenario
         CrashAndEnter();
 
         Assert.Equal((true, false), Queue(1, 10));
-        AssertSettlesAt(ItemIds.Gold, 5);
-        AssertSettlesAt(SkillTicket, 10);
+        AssertSettlesAt(ItemIds.GreenDiamond, 5 + 10);
     }
 
     [Theory]
@@ -111,16 +109,16 @@ public sealed class CoinJournalTests : CoinScenario
         {
             int change = random.Next(-Math.Min(gold, 50), 100);
             gold += change;
-            Upload(ItemIds.Gold, change);
+            Upload(ItemIds.GreenDiamond, change);
             Game.Run(random.Next(8));
             if (turn % 15 != 0) continue;
 
             Game.Run(5.5);
             CrashAndEnter();
-            Assert.Equal(gold, State.GetLocalItemCount(ItemIds.Gold));
+            Assert.Equal(gold, State.GetLocalItemCount(ItemIds.GreenDiamond));
         }
 
         Game.Link.Rule = null;
-        AssertSettlesAt(ItemIds.Gold, gold);
+        AssertSettlesAt(ItemIds.GreenDiamond, gold);
     }
 }

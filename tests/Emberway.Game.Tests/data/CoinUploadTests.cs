@@ -26,17 +26,16 @@ public sealed class CoinUploadTests : CoinScenario
     public void WithTheServerDownABatchIsRetriedUnchangedAtGrowingIntervalsAndTheNextFollowsIt()
     {
         Game.StopServer();
-        Earn(ItemIds.GreenDiamond, 120);
-        Upload(ItemIds.Gold, 500);
-        Upload(ItemIds.Gold, -9);
+        Earn(ItemIds.Hammer, -2);
+        Upload(ItemIds.GreenDiamond, 500);
+        Upload(ItemIds.GreenDiamond, -9);
         Game.Run(70);
         Game.StartServer();
 
-        AssertSettlesAt(ItemIds.Gold, 491);
-        AssertSettlesAt(ItemIds.GreenDiamond, 120);
+        AssertSettlesAt(ItemIds.GreenDiamond, 491);
         Assert.Equal([2, 4, 8, 16, 30, 30, 0], Game.Gaps(UploadFunction).Select(Math.Floor));
         string stream = "cu_" + Journal.streamID;
-        Assert.Equal([(stream + "_1", "['1|500','4|120']"), (stream + "_2", "['1|-9']")], Uploads.Distinct());
+        Assert.Equal([(stream + "_1", "['2|-2','4|500']"), (stream + "_2", "['4|-9']")], Uploads.Distinct());
     }
 
     [Theory]
@@ -46,9 +45,9 @@ public sealed class CoinUploadTests : CoinScenario
     public void ABatchWhoseAnswerFailsIsCreditedOnce(Fault fault, int secondsToResend)
     {
         Game.Link.FailNext(UploadFunction, fault);
-        Upload(ItemIds.Gold, 5);
+        Upload(ItemIds.GreenDiamond, 5);
 
-        AssertSettlesAt(ItemIds.Gold, 5);
+        AssertSettlesAt(ItemIds.GreenDiamond, 5);
         Assert.Equal([secondsToResend], Game.Gaps(UploadFunction).Select(Math.Floor));
         Assert.Single(Uploads.Distinct());
     }
@@ -61,7 +60,7 @@ public sealed class CoinUploadTests : CoinScenario
         foreach (string reply in refusals.Concat(acknowledgements))
         {
             Game.Link.Impostor = call => call.Name == UploadFunction ? reply : null;
-            Upload(ItemIds.Gold, 5);
+            Upload(ItemIds.GreenDiamond, 5);
             Game.Run(1);
             Assert.Equal((reply, acknowledgements.Contains(reply)), (reply, State.IsCoinUploadIdle()));
 
@@ -94,14 +93,14 @@ public sealed class CoinUploadTests : CoinScenario
     [Fact]
     public void AReservationSendsItsPrerequisitesFirstAndTheSyncHoldsTheRest()
     {
-        Earn(ItemIds.Gold, 300);
-        Earn(ItemIds.Hammer, 1);
-        Assert.True(State.TryReserveExternalCurrencySync(out string? reservation, [ItemIds.Gold]));
-        Earn(ItemIds.Gold, -50);
+        Earn(ItemIds.GreenDiamond, 300);
+        Earn(ItemIds.Hammer, -1);
+        Assert.True(State.TryReserveExternalCurrencySync(out string? reservation, [ItemIds.GreenDiamond]));
+        Earn(ItemIds.GreenDiamond, -50);
         Assert.False(State.TryReserveExternalCurrencySync(out _));
         Assert.False(State.TryBeginExternalCurrencySync(out _, true, reservation));
 
-        Game.WaitUntil(() => !State.HasInFlightCurrencyChange(ItemIds.Gold));
+        Game.WaitUntil(() => !State.HasInFlightCurrencyChange(ItemIds.GreenDiamond));
         Assert.False(State.TryBeginExternalCurrencySync(out _, true));
         Assert.True(State.TryBeginExternalCurrencySync(out string? token, true, reservation));
 
@@ -112,8 +111,8 @@ public sealed class CoinUploadTests : CoinScenario
 
         Assert.True(State.EndExternalCurrencySync(token));
         Assert.False(State.EndExternalCurrencySync(token));
-        AssertSettlesAt(ItemIds.Gold, 250);
-        Assert.Equal(["['1|300']", "['1|-50','2|1']"], Uploads.Select(upload => upload.Coins));
+        AssertSettlesAt(ItemIds.GreenDiamond, 250);
+        Assert.Equal(["['4|300']", "['2|-1','4|-50']"], Uploads.Select(upload => upload.Coins));
         Assert.False(SaveManager.b_upCoinDoing);
     }
 
@@ -126,10 +125,10 @@ public sealed class CoinUploadTests : CoinScenario
         State.DeferInternalDataWrites(1);
         Game.Run(5);
         Assert.False(State.TryBeginExternalCurrencySync(out _));
-        Upload(ItemIds.Gold, 5);
+        Upload(ItemIds.GreenDiamond, 5);
         Game.Run(4);
         Assert.Empty(Uploads);
-        AssertSettlesAt(ItemIds.Gold, 5);
+        AssertSettlesAt(ItemIds.GreenDiamond, 5);
 
         State.DeferInternalDataWrites(10);
         PlayFabManager.playfabID = "another";

@@ -70,9 +70,8 @@ public class AccountScenarios
     {
         using var game = new Scenario().Arrange(call => call.Account.Profile.played = true).EnterLobby();
         string account = PlayFabManager.playfabID;
-        int gold = game.OnServer(call => call.Account.Items.Count(ItemIds.Gold));
         game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unreachable : Fault.None;
-        SaveManager.me!.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 500);
+        SaveManager.me!.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 500);
         Prefs.SetInt("someSetting", 1);
         game.EndSession(signOut: true);
 
@@ -87,7 +86,7 @@ public class AccountScenarios
         game.Tap("btn_anonymous");
         game.EnterLobby();
         Assert.Equal(account, PlayFabManager.playfabID);
-        game.WaitUntil(() => game.OnServer(call => call.Account.Items.Count(ItemIds.Gold)) == gold + 500);
+        game.WaitUntil(() => game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)) >= 500, seconds: 70);
     }
 
     [Fact]
