@@ -15,6 +15,8 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Assert.InRange(Time(() => Enemies.Count > 0), 0, 0.1);
         Assert.Equal("1-2", Game.TextOf("tx_nowLevel"));
         Assert.Equal((1, 1), (Battle.HighestCompletedChapter, Battle.HighestCompletedStage));
+        var (screen, popups) = (Game.Find("MP_NewLevelTip").Parent!, LobbyManager.me!.point_equipedComparisonPoint!);
+        Assert.True(popups.Parent == screen.Parent && popups.SiblingIndex > screen.SiblingIndex, "The forge's popup covers it");
         Assert.InRange(Time(() => !Game.ShowsText("1-2 Monsters incoming!")), 2.8, 3.1);
     }
 
