@@ -17,7 +17,7 @@ public sealed class WaveScenarios : BattleScenario
         Assert.False(Enemies[0].IsTargetableByMainRole, "It is still in the air");
         Assert.InRange(Time(() => Enemies[1].IsCombatEnabled), 0.1, 0.2);
 
-        // It leaps from there onto its attack slot, which the road carries off a little while it is in the air.
+        // It never stands on its spawn point: it leaps in from the side onto its attack slot, which rides on with the road.
         var first = Enemies[0];
         Game.WaitUntil(() => !first.IsDroppingIn);
         Assert.InRange(Depth(first), 12, 20);
