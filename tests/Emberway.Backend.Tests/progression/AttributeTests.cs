@@ -74,6 +74,18 @@ public sealed class AttributeTests : ProgressionTest
         Assert.Equal((levels, savedStage), (reply.Get("levels").Text(), reply.Get("highestCompletedStage").ToInt()));
     }
 
+    [Fact]
+    public void ACheaterGetsNoLevelPastTheCapOrOutOfTurn()
+    {
+        Complete(1, 10);
+        SetBalance(ItemIds.GreenDiamond, 100_000);
+        string steps = string.Join(',', Enumerable.Range(-2, 500).Select(level => $"1|{level}"));
+
+        var reply = Send($"1|9,1|{int.MaxValue},-1|0,0|0,{steps}", int.MaxValue, int.MaxValue);
+
+        Assert.Equal(("""{"1":10}""", 100_000 - 965), (reply.Get("levels").Text(), Balance(ItemIds.GreenDiamond)));
+    }
+
     private JsonNode? Send(string batch, int chapter, int stage) => Invoke(
         "UpgradeDiaAttUpBatch",
             new { rc_operations = batch, rc_operationId = "a", rc_completedChapter = chapter, rc_completedStage = stage });

@@ -81,6 +81,20 @@ public sealed class IdleIncomeTests : ProgressionTest
         Assert.Equal(limit, Snapshot.Get("auto_ADRemainCount").ToInt());
     }
 
+    [Fact]
+    public void NoClaimThatACheaterCanWordPaysTheSameTimeTwice()
+    {
+        _ = Snapshot;
+        Now += TimeSpan.FromSeconds(100);
+
+        // Enough ids to push the first one's receipt out, without a base, and with figures of the cheater's own.
+        foreach (int id in Enumerable.Range(0, 140).Append(0))
+            Invoke("GetAllAutoItem", new { rc_operationId = $"{id}", collectedSeconds = 14400, goldPerSecond = 999 });
+        var unwatched = Invoke("GetAutoItemAD", new { rc_operationId = "ad", rc_adCompleted = "0" });
+
+        Assert.Equal((100, 3), (Balance(ItemIds.Gold), unwatched.Get("auto_ADRemainCount").ToInt()));
+    }
+
     private JsonNode? Claim(string id, string previous) =>
         Invoke("GetAllAutoItem", new { rc_operationId = id, rc_previousBaseOperationId = previous });
 }

@@ -70,6 +70,8 @@ public sealed class MainTaskTests : ProgressionTest
     [InlineData("b", "2|1|0|p|1", "task_state_conflict")]
     [InlineData("b", "2|1|2|p|-1", "task_state_conflict")]
     [InlineData("b", "2|1|2|p|9,3|1|2|c|0,4|2|4|p|1", "task_state_conflict")]
+    [InlineData("b", "2|1|2|p|2147483647,3|1|2|c|0,4|1|2|c|0", "task_state_conflict")]
+    [InlineData("b", "2|1|2|p|9,3|1|2|c|0,4|2|4|c|1", "task_not_complete")]
     [InlineData("b", "nonsense", "task_state_conflict")]
     [InlineData("b", "2|1|2|p|8,3|1|2|c|0", "task_not_complete")]
     [InlineData("b", "2|1|2|p|1", "main_loop_task_epoch_mismatch", "other")]

@@ -116,6 +116,21 @@ public sealed class AttributeScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void UpgradesThatOutliveTheirSessionAreSentAfterTheNextLogin()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.Tap(Attack + "btn_claim");
+
+        Clock.Scale = 1;
+        Game.EndSession(signOut: false);
+        EnterQuietLobby();
+
+        Game.WaitUntil(() => ServerLevel == 1 && !SaveManager.b_upCoinDoing, seconds: 60);
+        Assert.Equal(1, DiaAttUpProgress.GetLevel(1));
+        AssertBalance(ItemIds.GreenDiamond, Owned(ItemIds.GreenDiamond));
+    }
+
+    [Fact]
     public void NothingOfOneAccountReachesTheNext()
     {
         string other = Game.RegisterOnServer();

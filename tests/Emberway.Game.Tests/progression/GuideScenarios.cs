@@ -33,6 +33,7 @@ public sealed class GuideScenarios : ProgressionScenario
     [InlineData(" 2-15 ", null)]
     [InlineData("1-30", null)]
     [InlineData("3-1:2-15", null)]
+    [InlineData("1|10005:2-15", null)]
     [InlineData("2-16", "Clear stage 2-16 to unlock")]
     [InlineData("3-1:4-2", "Clear stage 3-1 or 4-2 to unlock")]
     [InlineData("lock", "Coming soon")]
@@ -70,6 +71,22 @@ public sealed class GuideScenarios : ProgressionScenario
         Game.Step();
 
         Assert.False(tip.IsAlive() || entry.Find(Pointer) is not null);
+    }
+
+    [Fact]
+    public void AForcedPointerTakesItsPanelDownTwoSecondsAfterTheTap()
+    {
+        EnterQuietLobby();
+        var entry = Game.Find("MainLoopTask");
+        var panel = entry.Clone(entry.Parent);
+        var button = entry.Clone(panel);
+        button.Add<UI_ClickTip>().b_forci = true;
+        Game.WaitUntil(() => button.Find(Pointer) is not null);
+
+        Clock.Scale = 1;
+        Game.Tap(button);
+
+        Assert.InRange(Time(() => !panel.IsAlive()), 1.8, 2.2);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ namespace Emberway.Game.Tests;
 public sealed class IdleIncomeScenarios : ProgressionScenario
 {
     private const string Claim = "GetAllAutoItem";
+    private const string AdClaim = "GetAutoItemAD";
 
     /// <summary>Thirty cleared stages bring in 2.5 gold a second and 3 hammers a minute.</summary>
     public IdleIncomeScenarios()
@@ -116,16 +117,47 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     }
 
     [Fact]
-    public void AWatchedVideoPaysHalfAnHourThreeTimesADay()
+    public void WithoutVideosTheBonusIsNeitherOfferedNorPaidUnlessThePlayerIsAdFree()
     {
         Open();
+        Assert.False(Game.Shows("btn_adReward"));
+        Game.Find("MP_AutoIncome").Require<UI_AutoIncome>().BtnAdReward();
+        WaitForText(LG.St("L_loc_load_failed") + " (AD)");
+        Assert.Empty(Game.Link.CallsTo(AdClaim));
+
+        Game.Tap("MP_AutoIncome/btn_close");
+        ADManager.me!.b_offADIsActive = true;
+        Game.Tap("btn_out_autoIncome");
+        Game.Tap("btn_adReward");
+
+        Game.WaitUntil(() => Game.TextOf("tx_adRemaining") == "(2/3)");
+    }
+
+    [Fact]
+    public void AWatchedVideoWaitsForTheCurrencies()
+    {
+        var videos = OpenWithVideos();
+        Assert.True(Save.TryBeginExternalCurrencySync(out string? token));
+        Game.Tap("btn_adReward");
+        videos.End(watched: true);
+        Game.Run(5);
+        Assert.Empty(Game.Link.CallsTo(AdClaim));
+
+        Save.EndExternalCurrencySync(token);
+
+        Game.WaitUntil(() => Game.TextOf("tx_adRemaining") == "(2/3)");
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
+    [Fact]
+    public void AWatchedVideoPaysHalfAnHourThreeTimesADay()
+    {
+        var videos = OpenWithVideos();
         Clock.Scale = 1;
-        var videos = new TestVideos();
-        ADManager.adSetting = videos;
         Game.Tap("btn_adReward");
         videos.End(watched: false);
         WaitForText(LG.St("L_loc_load_failed") + " (AD)");
-        Game.Link.FailNext("GetAutoItemAD", Fault.BreakAfterRequest);
+        Game.Link.FailNext(AdClaim, Fault.BreakAfterRequest);
 
         for (int watched = 1; watched <= 3; watched++)
         {
@@ -140,6 +172,15 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         Game.WaitForTerm("L_loc_ad_limit");
         AssertBalance(ItemIds.Hammer, 270);
         Assert.False(SaveManager.b_upCoinDoing);
+    }
+
+    private TestVideos OpenWithVideos()
+    {
+        EnterQuietLobby();
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+        Open();
+        return videos;
     }
 
     private void Open()

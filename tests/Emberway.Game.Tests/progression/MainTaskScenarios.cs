@@ -144,6 +144,21 @@ public sealed class MainTaskScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void WhatTheBackendHadNoRoomForIsTakenBack()
+    {
+        var task = ArrangeTask(row => row is { rewardItemID: ItemIds.Gold, taskType: not (int)MainLoopTaskType.ClearMainline });
+        EnterQuietLobby();
+        int owned = Owned(ItemIds.Gold);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, int.MaxValue - 7));
+
+        FinishAndClaim();
+        Assert.Equal(owned + task.rewardCount, Owned(ItemIds.Gold));
+        WaitUntilSettled();
+
+        Assert.Equal(owned + 7, Owned(ItemIds.Gold));
+    }
+
+    [Fact]
     public void AGapInTheNumbersIsReconciledUnderTheSameId()
     {
         var task = ArrangeTask(MainLoopTaskType.KillEnemy, progress: 7);

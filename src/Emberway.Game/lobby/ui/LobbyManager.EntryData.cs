@@ -79,8 +79,11 @@ public sealed partial class LobbyManager
     {
         RefreshDiaAttUpRedPoint();
         var answer = Answer("[DiaAttUp] Lobby initialization failed: ", RefreshDiaAttUpRedPoint);
+        bool hasLeftovers = DiaAttUpProgress.HasPendingOperations;
         Client?.Server_GetDiaAttUpData((success, error) =>
         {
+            // Upgrades that the player's last session left unsent keep the currencies busy, and have no page to close.
+            if (hasLeftovers) Client?.Server_FlushDiaAttUpgrades();
             if (IsActiveAndEnabled) answer(success, error);
         });
     }

@@ -191,6 +191,7 @@ public sealed partial class UI_AutoIncome : Component
         tx_hammerRate?.Text = HammerRateText;
         tx_maxTime?.Text = UIManager.ReplaceF1(LG.St("L_loc_idle_limit"), FormatDuration(maxSeconds, b_includeHours: true));
         tx_adRemaining?.Text = $"({adRemainingCount}/{IdleSnapshot.AdDailyLimit})";
+        btn_adReward?.Node.SetActive(ADManager.me.OrNull() is { OffersRewards: true });
         obj_adIcon?.SetActive(true);
         obj_adLabel?.SetActive(true);
         obj_adLabel?.Get<Label>()?.Text = UIManager.ReplaceF1(LG.St("L_loc_minutes_reward"), adRewardSeconds / 60);

@@ -20,6 +20,12 @@ public sealed class ADManager : Component
     private long rewardedAdRequestID;
     private double rewardedDeadline;
 
+    // TODO(publisher): with the Google provider in place of the stand-in, ask whether it is the configured one.
+    /// <summary>False in an edition without videos, where every request would fail. Features then offer none.</summary>
+    public bool OffersRewards => SkipsAds || adSetting is not UninitialisedAdSetting;
+
+    private bool SkipsAds => b_offADIsActive || PlayFabManager.b_closeAD;
+
     public static string GetRewardedAdUnitId() =>
         SDKManager.PlatformConfig?.adPlacementId_Rewarded is { Length: > 0 } unit ? unit : AdConfig.RewardedVideoAdUnitId;
 
@@ -41,7 +47,7 @@ public sealed class ADManager : Component
         Log.Info($"[RewardedAd] request={request} stage=request gm={PlayFabManager.b_GMMode} closeAD={PlayFabManager.b_closeAD} "
             + $"adFree={b_offADIsActive} provider={adSetting?.GetType().Name ?? "none"}");
 
-        if (b_offADIsActive || PlayFabManager.b_closeAD)
+        if (SkipsAds)
         {
             Log.Info($"[RewardedAd] request={request} stage=explicit_ad_free_bypass");
             CompleteMethod_Action(request, true);
