@@ -116,6 +116,24 @@ public sealed class AttributeScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void ClosingTheWindowOverTheOpenPageSendsTheLastDropsAndThenTheUpgrades()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Clock.Scale = 1;
+        Game.WaitUntil(() =>
+        {
+            Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+            return Owned(ItemIds.GreenDiamond) > 1000;
+        });
+        Game.Tap(Attack + "btn_claim");
+
+        Game.Quit();
+
+        EnterQuietLobby();
+        Assert.Equal(1, DiaAttUpProgress.GetLevel(1));
+    }
+
+    [Fact]
     public void UpgradesThatOutliveTheirSessionAreSentAfterTheNextLogin()
     {
         OpenWith(greenDiamonds: 1000);

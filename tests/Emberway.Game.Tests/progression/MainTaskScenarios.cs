@@ -60,6 +60,29 @@ public sealed class MainTaskScenarios : ProgressionScenario
         }
     }
 
+    [Theory]
+    [InlineData(MainLoopTaskType.ForgeEquipment)]
+    [InlineData(MainLoopTaskType.SellEquipment)]
+    public void AutoForgingCountsEachItemOnce(MainLoopTaskType type)
+    {
+        ArrangeTask(row => row.taskType == (int)type && row.targetValue > 4);
+        ArrangeCleared(2, 8);
+        Game.Arrange(call =>
+        {
+            call.Account.Items.Set(ItemIds.Hammer, 4);
+            var forge = new Smithy(call).State;
+            (forge.totalForgeCount, forge.newPlayerForgeScriptActive) = (5000, false);
+        });
+        EnterFight();
+        var controller = ForgeLoopController.me!;
+
+        controller.RequestStartContinuousForge([9], false, [], 2, (started, refusal) => Assert.True(started, refusal));
+        Game.WaitUntil(() => Owned(ItemIds.Hammer) == 0 && !controller.IsContinuousForgeActive && !controller.HasDeferredSync,
+            seconds: 120);
+
+        Assert.Equal(4, MainLoopTaskProgress.CurrentProgress);
+    }
+
     [Fact]
     public void AClearedLevelIsSavedBeforeItsClaimAndTheLastClaimEndsTheChain()
     {
