@@ -27,6 +27,13 @@ public readonly struct Wait
     /// <summary>Asks at once, and then every frame.</summary>
     public static Wait Until(Func<bool> condition) => new(WaitKind.Condition, subject: condition);
 
+    /// <summary>The same, but for so many seconds of real time at most. Ask again afterwards to learn which ended it.</summary>
+    public static Wait Until(Func<bool> condition, double timeLimit)
+    {
+        double deadline = Clock.RealTime + timeLimit;
+        return Until(() => condition() || Clock.RealTime >= deadline);
+    }
+
     /// <summary>Runs other steps as part of this routine, losing no frame on the way in or out.</summary>
     public static Wait For(IEnumerator<Wait> steps) => new(WaitKind.Nested, subject: steps);
 

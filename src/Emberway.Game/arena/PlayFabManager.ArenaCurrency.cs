@@ -9,10 +9,8 @@ public sealed partial class PlayFabManager
     {
         string player = playfabID;
         string? reservation = null, token = null;
-        double deadline = Clock.RealTime + ArenaTurnTimeLimit;
         yield return Wait.Until(() => !IsSameAccount(owner, player)
-            || TryTakeCurrencyTurn(owner, [ItemIds.ArenaTicket], ref reservation, out token)
-            || Clock.RealTime >= deadline);
+            || TryTakeCurrencyTurn(owner, [ItemIds.ArenaTicket], ref reservation, out token), ArenaTurnTimeLimit);
         owner.OrNull()?.CancelExternalCurrencyReservation(reservation);
         callback(token);
     }

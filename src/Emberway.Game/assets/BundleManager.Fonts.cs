@@ -118,8 +118,7 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
             if (!TryGetLanguageFontNames(language, out string? bundleName, out string? mediumName, out string? noOutlineName))
                 yield break;
 
-            double deadline = Clock.RealTime + FontPatienceSeconds;
-            yield return Wait.Until(() => !b_preparingLanguageFonts || Clock.RealTime > deadline || !IsWanted());
+            yield return Wait.Until(() => !b_preparingLanguageFonts || !IsWanted(), FontPatienceSeconds);
             if (b_preparingLanguageFonts || !IsWanted()) yield break;
 
             if (!dic_languageFonts.ContainsKey(bundleName))

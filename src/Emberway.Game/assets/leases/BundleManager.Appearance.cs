@@ -33,8 +33,7 @@ public sealed partial class BundleManager
         bool isLoader = false;
         try
         {
-            double deadline = Clock.RealTime + AppearancePatienceSeconds;
-            yield return Wait.Until(() => !set_preparingAppearanceBundles.Contains(name) || Clock.RealTime > deadline);
+            yield return Wait.Until(() => !set_preparingAppearanceBundles.Contains(name), AppearancePatienceSeconds);
             if (!(isLoader = set_preparingAppearanceBundles.Add(name))) yield break;
 
             if (Cached(name) == null && MustBeDownloaded(name))

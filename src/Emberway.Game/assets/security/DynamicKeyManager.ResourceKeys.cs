@@ -18,7 +18,7 @@ public sealed partial class DynamicKeyManager
     /// <summary>Fetches those of the keys that are missing. One run works at a time; a second waits for the first.</summary>
     public IEnumerator<Wait> EnsureResourceKeysIE(IReadOnlyList<string>? keyIds, Action<bool> completion)
     {
-        yield return WaitAtMost(PatienceSeconds, () => !b_resourceRequestRunning);
+        yield return Wait.Until(() => !b_resourceRequestRunning, PatienceSeconds);
         if (b_resourceRequestRunning || keyIds is not { Count: <= MaxKeyIds } || !keyIds.All(EnhancedEncryptSys.IsValidKeyID))
         {
             completion(false);
@@ -67,7 +67,7 @@ public sealed partial class DynamicKeyManager
 
     private IEnumerator<Wait> FetchIE(string[] missing)
     {
-        yield return WaitAtMost(PatienceSeconds, PlayFabClientAPI.IsClientLoggedIn);
+        yield return Wait.Until(PlayFabClientAPI.IsClientLoggedIn, PatienceSeconds);
         if (!PlayFabClientAPI.IsClientLoggedIn()) yield break;
 
         foreach (string[] batch in missing.Chunk(ResourceKeyResponse.MaxBatch))
@@ -88,7 +88,7 @@ public sealed partial class DynamicKeyManager
             bool answered = false;
             ResourceKeyResponse? reply = null;
             PlayFabManager.LoadServer_GetResourceKeys(batch, response => (answered, reply) = (true, response));
-            yield return WaitAtMost(AttemptSeconds, () => answered);
+            yield return Wait.Until(() => answered, AttemptSeconds);
 
             if (StoreResourceKeys(batch, reply) || attempt == MaxAttempts) yield break;
             yield return Wait.RealSeconds(attempt);
@@ -103,12 +103,6 @@ public sealed partial class DynamicKeyManager
 
         byte[] key = staged[id] = new byte[EnhancedEncryptSys.ResourceKeySize];
         return Convert.TryFromBase64String(entry.key ?? "", key, out int length) && length == key.Length;
-    }
-
-    private static Wait WaitAtMost(double seconds, Func<bool> condition)
-    {
-        double deadline = Clock.RealTime + seconds;
-        return Wait.Until(() => condition() || Clock.RealTime >= deadline);
     }
 
     private static void Wipe(Dictionary<string, byte[]> keys)

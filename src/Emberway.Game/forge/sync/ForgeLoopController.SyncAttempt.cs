@@ -40,8 +40,7 @@ public sealed partial class ForgeLoopController
         b_forgeCurrencyOutcomeUnknown = true;
         SyncReply? arrived = null;
         SendSyncRequest(client, request, reply => arrived ??= reply);
-        double deadline = Clock.RealTime + ForgeBatchRequestTimeoutSeconds;
-        while (arrived is null && Clock.RealTime < deadline) yield return Wait.Frame;
+        yield return Wait.Until(() => arrived is not null, ForgeBatchRequestTimeoutSeconds);
 
         var (error, envelope) = arrived ?? new("request_timeout", null);
         if (envelope?.state is not null || (envelope is { ok: false } && !earlierOutcomeUnknown))

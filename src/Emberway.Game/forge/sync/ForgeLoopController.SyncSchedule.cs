@@ -85,8 +85,7 @@ public sealed partial class ForgeLoopController
         if (coinsReady && !IsFlushed())
         {
             RequestForgeBatchSync();
-            double deadline = Clock.RealTime + Math.Max(timeoutSeconds, 0.1);
-            while (!IsFlushed() && Clock.RealTime < deadline) yield return Wait.Frame;
+            yield return Wait.Until(IsFlushed, Math.Max(timeoutSeconds, 0.1));
         }
 
         b_progressFlushBarrierInFlight = false;

@@ -63,11 +63,7 @@ public sealed partial class LobbyIdleBattleController
         else BeginRun(b_preserveLobbyPause: true);
     }
 
-    private Wait WaitForReadiness(Func<bool> isReady)
-    {
-        double deadline = Clock.RealTime + runtimeReadyTimeout;
-        return Wait.Until(() => isReady() || Clock.RealTime >= deadline);
-    }
+    private Wait WaitForReadiness(Func<bool> isReady) => Wait.Until(isReady, runtimeReadyTimeout);
 
     private bool IsBattleDataReady() => _lobby.IsAlive() && _spawnRoot.IsAlive()
         && SaveManager.me.OrNull() is { dataMainRoleM.Count: > 0, dataEnemyM.Count: > 0 }

@@ -127,8 +127,7 @@ public sealed partial class AudioControl
             if (handle.BundleLease is not { IsReady: true } || LoadTemplate(handle, manager) is not { } clip) yield break;
 
             (handle.Clip = clip).Load();
-            double deadline = Clock.RealTime + ClipLoadTimeout;
-            while (clip.State == SoundState.Loading && Clock.RealTime < deadline) yield return Wait.Frame;
+            yield return Wait.Until(() => clip.State != SoundState.Loading, ClipLoadTimeout);
             if (clip.State == SoundState.Loaded) MakeReady(handle);
         }
         finally

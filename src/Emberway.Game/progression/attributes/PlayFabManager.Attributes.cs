@@ -116,8 +116,7 @@ public sealed partial class PlayFabManager
             if (gate.IsOpen) SendDiaAttUpBatch((success, text) => outcome = (success, text));
             else outcome = (false, LG.St("L_loc_currency_timeout"));
 
-            double deadline = Clock.RealTime + DiaAttUpBatchSeconds;
-            yield return Wait.Until(() => outcome is not null || Clock.RealTime >= deadline);
+            yield return Wait.Until(() => outcome is not null, DiaAttUpBatchSeconds);
         }
         finally
         {

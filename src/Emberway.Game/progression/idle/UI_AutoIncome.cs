@@ -114,11 +114,7 @@ public sealed partial class UI_AutoIncome : Component
 
     private static void Toast(string term, string suffix = "") => Prompts.Plain(LG.St(term) + suffix);
 
-    private static Wait WaitForSnapshot()
-    {
-        double deadline = Clock.RealTime + DataWaitTimeoutSeconds;
-        return Wait.Until(() => !PlayFabManager.b_getAutoIncomeDoing || Clock.RealTime >= deadline);
-    }
+    private static Wait WaitForSnapshot() => Wait.Until(() => !PlayFabManager.b_getAutoIncomeDoing, DataWaitTimeoutSeconds);
 
     private void ListenTo(PlayFabManager? client)
     {

@@ -159,18 +159,10 @@ public sealed partial class PlayFabManager
         }
 
         mainLoopTaskWalletOwner = save;
-        double deadline = Clock.RealTime + MainLoopTaskWalletSeconds;
-        while (!attempt.IsStale && mainLoopTaskCurrencyToken is null
-               && !TryTakeCurrencyTurn(save, null, ref mainLoopTaskReservation, out mainLoopTaskCurrencyToken))
-        {
-            if (Clock.RealTime >= deadline)
-            {
-                attempt.Fail("奖励正在后台同步");
-                yield break;
-            }
-
-            yield return Wait.Frame;
-        }
+        yield return Wait.Until(() => attempt.IsStale || mainLoopTaskCurrencyToken is not null
+            || TryTakeCurrencyTurn(save, null, ref mainLoopTaskReservation, out mainLoopTaskCurrencyToken),
+            MainLoopTaskWalletSeconds);
+        if (!attempt.IsStale && mainLoopTaskCurrencyToken is null) attempt.Fail("奖励正在后台同步");
     }
 
     private IEnumerator<Wait> SendMainLoopTaskBatchIE(TaskBatchAttempt attempt)
@@ -191,8 +183,7 @@ public sealed partial class PlayFabManager
                 ("rc_configVersion", MainLoopTaskCatalog.ConfigVersion),
                 ("rc_epoch", MainLoopTaskProgress.Epoch),
                 ("rc_configHash", MainLoopTaskProgress.ConfigHash)), attempt.Decide, TakeMainLoopTaskBatchReply));
-            double deadline = Clock.RealTime + MainLoopTaskBatchSeconds;
-            yield return Wait.Until(() => attempt.IsDecided || attempt.IsStale || Clock.RealTime >= deadline);
+            yield return Wait.Until(() => attempt.IsDecided || attempt.IsStale, MainLoopTaskBatchSeconds);
             if (!attempt.IsDecided) attempt.Fail("服务器响应超时，请稍后重试");
         }
 

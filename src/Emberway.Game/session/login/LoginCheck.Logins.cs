@@ -121,8 +121,7 @@ public sealed partial class LoginCheck
 
         ShowWaitAni(true);
         SetLoadingStage("SDK_WAIT_INIT");
-        double deadline = Clock.RealTime + ProviderInitTimeLimit;
-        yield return Wait.Until(() => Superseded() || ProviderReady() || Clock.RealTime >= deadline);
+        yield return Wait.Until(() => Superseded() || ProviderReady(), ProviderInitTimeLimit);
         if (Superseded())
             yield break;
         if (!ProviderReady())
@@ -135,8 +134,7 @@ public sealed partial class LoginCheck
 
         LoginResult? result = null;
         AskProvider(attemptId, version, answer => result = answer);
-        deadline = Clock.RealTime + ProviderLoginTimeLimit;
-        yield return Wait.Until(() => Superseded() || !b_providerRequestPending || Clock.RealTime >= deadline);
+        yield return Wait.Until(() => Superseded() || !b_providerRequestPending, ProviderLoginTimeLimit);
         if (!Superseded())
             OnProviderLoginEnded(result);
     }

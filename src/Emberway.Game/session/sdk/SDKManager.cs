@@ -59,8 +59,7 @@ public sealed class SDKManager : Component
         (bool Success, string Error)? outcome = null;
         yield return Wait.For(provider.InitializeAsync(config, (success, error) => outcome = (success, error)));
 
-        double deadline = Clock.RealTime + InitTimeLimit;
-        yield return Wait.Until(() => outcome is not null || Clock.RealTime >= deadline);
+        yield return Wait.Until(() => outcome is not null, InitTimeLimit);
         if (outcome is null)
             Log.Error($"[SDKManager] Provider {key} 初始化超时");
 

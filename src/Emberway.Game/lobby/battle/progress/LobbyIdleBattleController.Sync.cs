@@ -18,9 +18,8 @@ public sealed partial class LobbyIdleBattleController
     /// <param name="action_callback">Told whether the server holds the current position.</param>
     public IEnumerator<Wait> FlushMainlineProgressAndWaitIE(float timeoutSeconds, Action<bool>? action_callback)
     {
-        double deadline = Clock.RealTime + Math.Max(1, timeoutSeconds);
         FlushMainlineProgressNow();
-        while (!IsMainlineProgressSaved && Clock.RealTime < deadline) yield return Wait.Frame;
+        yield return Wait.Until(() => IsMainlineProgressSaved, Math.Max(1, timeoutSeconds));
         action_callback?.Invoke(IsMainlineProgressSaved);
     }
 
