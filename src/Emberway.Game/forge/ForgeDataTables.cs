@@ -89,7 +89,7 @@ public static class ForgeDataTables
             : LG.St("L_loc_unlock_config_error");
     }
 
-    internal static string DescribeRequirement(MainlineNode node) => LG.St("L_tonguanf1").Replace("[f1]", node.ToString());
+    internal static string DescribeRequirement(MainlineNode node) => LG.Fill("L_tonguanf1", node);
 
     private static AutoBatchProgress ProgressOf(int totalForgeCount, int chapter, int stage) =>
         new(totalForgeCount, new(chapter, stage), TechTreeProgress.GetModifier("AutoForge"), ADPurchaseProgress.AutoBatchBonus);

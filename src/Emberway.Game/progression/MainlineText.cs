@@ -3,6 +3,5 @@ namespace Emberway.Game;
 internal static class MainlineText
 {
     /// <summary>The text of a term, with the chapter in place of "[f1]" and the stage in place of "[f2]".</summary>
-    public static string Fill(string term, MainlineNode node) =>
-        UIManager.ReplaceF2(UIManager.ReplaceF1(LG.St(term), node.Chapter), node.Stage);
+    public static string Fill(string term, MainlineNode node) => LG.Fill(term, node.Chapter, node.Stage);
 }

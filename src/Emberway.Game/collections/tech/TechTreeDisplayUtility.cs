@@ -17,7 +17,7 @@ public static class TechTreeDisplayUtility
     public static string FormatDuration(long seconds)
     {
         var (days, rest) = Math.DivRem(Math.Max(0, seconds), SecondsPerDay);
-        string time = MP_ForgeUpgrade.FormatDuration(rest);
-        return days == 0 ? time : LG.St("L_loc_days_time").Replace("[f1]", $"{days}").Replace("[f2]", time);
+        string time = UIManager.FormatClock(rest);
+        return days == 0 ? time : LG.Fill("L_loc_days_time", days, time);
     }
 }

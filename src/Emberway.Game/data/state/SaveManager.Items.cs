@@ -133,7 +133,7 @@ public sealed partial class SaveManager
         if (dataItemM is null) return;
         var item = dataItemM[_itemLine];
         string color = UIManager.QualityColorString((int)item.quality);
-        Prompt($"{LG.St("L_huode")}<color=#{color}>[{LG.St(item.name)}x{_count}]</color>");
+        Prompts.Plain($"{LG.St("L_huode")}<color=#{color}>[{LG.St(item.name)}x{_count}]</color>");
     }
 
     /// <summary>Adds the rewards of a grant table to the balances and shows them.</summary>

@@ -31,7 +31,7 @@ public sealed partial class SaveManager
     {
         if (levelMode == LevelMode.Challenge)
         {
-            Prompt(LG.St("该功能已下线"));
+            Prompts.Retired();
             return false;
         }
 
@@ -47,7 +47,7 @@ public sealed partial class SaveManager
         var (itemID, count) = NeedTicketID_Count(levelMode);
         if (GetLocalItemCount(itemID) >= count) return true;
         LobbyManager.me.OrNull()?.CallBuyTiLi();
-        Prompt(LG.St("L_tip_notili"));
+        Prompts.Term("L_tip_notili");
         return false;
     }
 

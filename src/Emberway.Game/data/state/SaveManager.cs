@@ -147,7 +147,7 @@ public sealed partial class SaveManager : Component
         if (UI_PopCom.me.OrNull() is not { } popup)
         {
             Log.Warning("[CallPopNeedIdle] UI_PopCom.me 为空，降级为 Toast + 自动重试");
-            Prompt(message);
+            Prompts.Plain(message);
             if (saveData is not null) StartRoutine(DelayInvoke(saveData, NetworkRetrySeconds));
             return;
         }
@@ -159,8 +159,6 @@ public sealed partial class SaveManager : Component
         okClicked.Add(popup.BtnCloseSet);
         popup.CallForcePopCom(message, LG.St("L_chongshi"), null);
     }
-
-    private static void Prompt(string text) => UIManager.uiManager.OrNull()?.CallPrompt(text, 1);
 
     private static bool IsLobby(Scene scene) => scene.Index == SceneIds.Lobby || scene.Name is "Lobby" or SceneIds.LobbyName;
 

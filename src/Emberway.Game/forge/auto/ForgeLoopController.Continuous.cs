@@ -26,7 +26,7 @@ public sealed partial class ForgeLoopController
         if (IsCloudRequestInFlight) return Reject(ServerRequestPending);
         if (!State.ContinuousForgeUnlocked)
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(ForgeService.GetContinuousForgeUnlockDescription(), 0);
+            Prompts.Plain(ForgeService.GetContinuousForgeUnlockDescription());
             return InvalidState;
         }
         if (!UsesServerAuthority && CurrentHammers <= 0) return Reject(NotEnoughHammers);

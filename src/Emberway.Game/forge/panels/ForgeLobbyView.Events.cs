@@ -31,7 +31,7 @@ public sealed partial class ForgeLobbyView
         _ => (LG.St("L_loc_forge_result"), Color.White),
     };
 
-    private static string WithGold(string term, long gold) => Fill(term, UIManager.ToThousand(Maths.Saturate(gold)));
+    private static string WithGold(string term, long gold) => LG.Fill(term, UIManager.ToThousand(Maths.Saturate(gold)));
 
     private void Subscribe()
     {
@@ -93,7 +93,7 @@ public sealed partial class ForgeLobbyView
             SetStatus(text, WarningColor);
             bool offered = status == NotEnoughHammers && controller.IsContinuousForgeActive
                 && UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Automatic);
-            if (!offered) PromptText(text);
+            if (!offered) Prompts.Plain(text);
         }
         RefreshAll();
     }

@@ -29,7 +29,7 @@ public sealed partial class ForgeLobbyView
         if (!b_uiReady) return;
         if (controller.PendingEquipment is null)
         {
-            Prompt("L_loc_forge_no_pending");
+            Prompts.Term("L_loc_forge_no_pending");
             return;
         }
         if (sharedComparison.OrNull()?.TryReopenForgeComparison(controller) == true) return;

@@ -67,7 +67,7 @@ public sealed partial class ForgeLobbyView : Component
     {
         if (!b_uiReady)
         {
-            Prompt("L_loc_forge_sync");
+            Prompts.Term("L_loc_forge_sync");
             return;
         }
         if (IsForging) return;
@@ -86,7 +86,7 @@ public sealed partial class ForgeLobbyView : Component
     {
         if (!b_uiReady) return;
         if (controller.IsContinuousForgeActive) controller.SetContinuousForge(false);
-        else if (!controller.State.ContinuousForgeUnlocked) PromptText(ForgeService.GetContinuousForgeUnlockDescription());
+        else if (!controller.State.ContinuousForgeUnlocked) Prompts.Plain(ForgeService.GetContinuousForgeUnlockDescription());
         else if (!BundleManager.me.IsAlive()) SetStatus(LG.St("L_loc_forge_settings_unready"), WarningColor);
         else OpenAutoSettings();
     }
@@ -127,7 +127,7 @@ public sealed partial class ForgeLobbyView : Component
     {
         string text = LG.St("L_loc_key_short");
         SetStatus(text, WarningColor);
-        if (!UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual)) PromptText(text);
+        if (!UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual)) Prompts.Plain(text);
         RefreshAll();
     }
 

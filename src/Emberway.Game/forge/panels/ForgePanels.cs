@@ -13,13 +13,7 @@ internal static class ForgePanels
 
     private const string ComparisonName = "MP_EquipedComparison";
 
-    public static void Prompt(string term) => PromptText(LG.St(term));
-
-    public static void PromptText(string text) => UIManager.uiManager.OrNull()?.CallPrompt(text);
-
     public static void Play(ForgeSound sound) => AudioControl.me.OrNull()?.GoGUIAudioFormChild((int)sound);
-
-    public static string Fill(string term, object value) => UIManager.ReplaceF1(LG.St(term), value);
 
     public static string FormatOdds(double weight) =>
         string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, weight) * 100:0.##}%");

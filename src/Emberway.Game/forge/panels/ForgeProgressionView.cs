@@ -27,7 +27,7 @@ public sealed class ForgeProgressionView : Component
         if (controller is { CanOpenForgeUpgradePanel: true })
             ForgePanels.Open<MP_ForgeUpgrade>(MP_ForgeUpgrade.PanelName, panel => panel.InitMe(controller));
         else
-            ForgePanels.Prompt("L_loc_chest_sync");
+            Prompts.Term("L_loc_chest_sync");
     }
 
     /// <summary>Whether the upgrade panel is open, and has its own words for this refusal.</summary>

@@ -37,7 +37,7 @@ public sealed class MP_ForgeAutoSettings : Component
 
     /// <summary>How long a batch size that was bought with an ad still lasts; empty without one.</summary>
     private static string BonusText => ADPurchaseProgress.AutoBatchRemainingSeconds is > 0 and var remaining
-        ? Fill("L_loc_remaining", MP_ForgeUpgrade.FormatDuration(remaining))
+        ? LG.Fill("L_loc_remaining", MP_ForgeUpgrade.FormatDuration(remaining))
         : "";
 
     public void InitMe(ForgeLoopController forge)
@@ -76,7 +76,7 @@ public sealed class MP_ForgeAutoSettings : Component
         else
         {
             RefreshBatchArea();
-            PromptText(tx_unlockTip.Text);
+            Prompts.Plain(tx_unlockTip.Text);
         }
     }
 
@@ -165,7 +165,7 @@ public sealed class MP_ForgeAutoSettings : Component
         if (!b_uiReady) return;
         if (selectedBatchCount + step is < 1 or > ForgeSaveData.MaxBatchCount)
         {
-            Prompt(limitTerm);
+            Prompts.Term(limitTerm);
             return;
         }
         selectedBatchCount += step;
@@ -185,7 +185,7 @@ public sealed class MP_ForgeAutoSettings : Component
     {
         if (!started)
         {
-            PromptText(string.IsNullOrEmpty(refusal) ? LG.St("L_loc_auto_unavailable") : refusal);
+            Prompts.Plain(string.IsNullOrEmpty(refusal) ? LG.St("L_loc_auto_unavailable") : refusal);
             RefreshBatchArea();
             return;
         }
@@ -198,7 +198,7 @@ public sealed class MP_ForgeAutoSettings : Component
     {
         if (!IsDestroyed) RefreshBatchArea();
         if (result.Success) return;
-        PromptText(result.ErrorTerm == "L_pleasidle" && BonusText != "" ? BonusText : LG.St(result.ErrorTerm));
+        Prompts.Plain(result.ErrorTerm == "L_pleasidle" && BonusText != "" ? BonusText : LG.St(result.ErrorTerm));
     }
 
     private sealed record AffixToggleView(int affixID, Toggle toggle_affix, Label tx_name);

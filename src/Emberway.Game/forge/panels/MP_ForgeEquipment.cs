@@ -18,7 +18,7 @@ public sealed class MP_ForgeEquipment : Component
         OnEnable();
     }
 
-    public void BtnDrone() => ForgePanels.Prompt("L_jingqingqd");
+    public void BtnDrone() => Prompts.Term("L_jingqingqd");
 
     protected override void OnEnable()
     {

@@ -31,11 +31,7 @@ public sealed partial class MP_ForgeUpgrade
     private (long Remaining, int Gold, int Diamonds) Changeables =>
         (controller.GetForgeUpgradeRemainingSeconds(), controller.CurrentGold, controller.CurrentDiamonds);
 
-    public static string FormatDuration(long seconds)
-    {
-        seconds = Math.Max(0, seconds);
-        return string.Create(CultureInfo.InvariantCulture, $"{seconds / 3600:00}:{seconds / 60 % 60:00}:{seconds % 60:00}");
-    }
+    public static string FormatDuration(long seconds) => UIManager.FormatClock(Math.Max(0, seconds));
 
     public static string FormatNumber(long value)
     {
@@ -85,7 +81,7 @@ public sealed partial class MP_ForgeUpgrade
         tx_header.Text = rule is null ? ""
             : finished ? LG.St("L_forge_upgrade_finished")
             : timing ? LG.St("L_forge_upgrade_timing")
-            : ForgePanels.Fill("L_forge_upgrade_paid", $"{done}/{tiers}");
+            : LG.Fill("L_forge_upgrade_paid", $"{done}/{tiers}");
 
         slider_progress_upgrade.Node.SetActive(!timing && tiers > 0);
         slider_progress_upgrade.Value = tiers > 0 ? (float)done / tiers : 0;
@@ -136,7 +132,7 @@ public sealed partial class MP_ForgeUpgrade
         StoreGiftPackCatalog.RefreshADPrice(tx_diamondNeed, AdOffer, 1, !free, scale: 0.5f);
         obj_accelerateDiamond.SetActive(!paidWithAds);
         if (!paidWithAds) return;
-        tx_accelerateName.Text = free ? LG.St("L_loc_skip") : ForgePanels.Fill("L_loc_minutes", -ForgeFormula.SecondsPerAd / 60);
+        tx_accelerateName.Text = free ? LG.St("L_loc_skip") : LG.Fill("L_loc_minutes", -ForgeFormula.SecondsPerAd / 60);
     }
 
     private void RefreshLoadingLock()

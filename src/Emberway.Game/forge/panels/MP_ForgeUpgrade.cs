@@ -113,7 +113,7 @@ public sealed partial class MP_ForgeUpgrade : Component
         if (IsWaiting && Clock.RealTime >= upgradeWaitDeadline)
         {
             EndWait();
-            Prompt("L_loc_chest_sync");
+            Prompts.Term("L_loc_chest_sync");
         }
         if (!controller.IsActiveAndEnabled) EndWait();
         RefreshLoadingLock();
@@ -126,7 +126,7 @@ public sealed partial class MP_ForgeUpgrade : Component
 
     private static bool Allows(bool allowed)
     {
-        if (!allowed) Prompt("L_loc_chest_sync");
+        if (!allowed) Prompts.Term("L_loc_chest_sync");
         return allowed;
     }
 
@@ -165,11 +165,11 @@ public sealed partial class MP_ForgeUpgrade : Component
         {
             EndWait();
             Log.Error($"[Forge] Upgrade request failed. action={action}, error={error}");
-            Prompt("L_loc_connection_failed");
+            Prompts.Term("L_loc_connection_failed");
             return;
         }
 
-        if (concurrent && controller.HasForgeUpgradeRequestPending) Prompt("L_loc_chest_upgrading_background");
+        if (concurrent && controller.HasForgeUpgradeRequestPending) Prompts.Term("L_loc_chest_upgrading_background");
         if (controller.CanAcceptForgeUpgradeInput) EndWait();
     }
 
@@ -222,6 +222,6 @@ public sealed partial class MP_ForgeUpgrade : Component
     private void HandleOperationRejected(ForgeOperationStatus status)
     {
         EndWait();
-        if (TermFor(status) is { } term) Prompt(term);
+        if (TermFor(status) is { } term) Prompts.Term(term);
     }
 }

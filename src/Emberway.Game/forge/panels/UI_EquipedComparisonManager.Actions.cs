@@ -41,7 +41,7 @@ public sealed partial class UI_EquipedComparisonManager
 
         Log.Warning($"[Forge][Comparison] {action} ignored: "
             + $"controller={_forgeController is not null}, actionPending={b_forgeActionPending}");
-        Prompt(b_forgeActionPending ? "L_loc_equipment_busy" : "L_loc_forge_refreshed");
+        Prompts.Term(b_forgeActionPending ? "L_loc_equipment_busy" : "L_loc_forge_refreshed");
         return null;
     }
 
@@ -89,12 +89,12 @@ public sealed partial class UI_EquipedComparisonManager
         if (UI_PopCom.me.OrNull() is not { } dialog)
         {
             Log.Warning("[Forge] UI_PopCom unavailable. Click sell again to confirm high-rarity sale.");
-            tx_sellPrice.Text = Fill("L_loc_sell_tap_again", _forgeSellPrice);
+            tx_sellPrice.Text = LG.Fill("L_loc_sell_tap_again", _forgeSellPrice);
             return;
         }
 
         string price = _forgeSellPrice.ToString("N0", CultureInfo.InvariantCulture);
-        dialog.CallPopCom(Fill("L_loc_sell_rare_prompt", price), LG.St("L_loc_sell_confirm"));
+        dialog.CallPopCom(LG.Fill("L_loc_sell_rare_prompt", price), LG.St("L_loc_sell_confirm"));
         dialog.buttonOK.Clicked.Clear();
         dialog.buttonOK.Clicked.Add(() =>
         {

@@ -159,7 +159,7 @@ public sealed partial class ForgeLoopController
         }
         if (!CanAccelerateForgeUpgrade || !SupportsDeferredForgeUpgrades || ADManager.me.OrNull() is not { } ads)
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_chest_sync"), 0);
+            Prompts.Term("L_loc_chest_sync");
             return;
         }
 

@@ -56,10 +56,9 @@ public sealed partial class LobbyIdleBattleController : Component
     public int HighestCompletedStage => _highestCompletedStage;
 
     public string CurrentLevelLabel =>
-        _dungeonActive ? UIManager.ReplaceF1(LG.St("L_loc_floor"), _dungeonStage.Layer) : $"{_chapter}-{_stage}";
+        _dungeonActive ? LG.Fill("L_loc_floor", _dungeonStage.Layer) : $"{_chapter}-{_stage}";
 
-    public string CurrentStageLabel =>
-        UIManager.ReplaceF3(UIManager.ReplaceF2(UIManager.ReplaceF1(LG.St("L_loc_substage"), _chapter), _stage), _subStage);
+    public string CurrentStageLabel => LG.Fill("L_loc_substage", _chapter, _stage, _subStage);
 
     private bool IsMainline => !_dungeonActive && !b_arenaActive;
 

@@ -88,11 +88,7 @@ public sealed partial class LobbyManager
     {
         DiaAttUpCatalog.GetEffectiveCompletedNode(out int chapter, out int stage);
         if (PassRewardRules.IsEntryUnlocked(chapter, stage)) CallPopup<UI_PassReward>("MP_PassReward", pass => pass.InitMe());
-        else
-        {
-            string text = UIManager.ReplaceF1(LG.St("L_loc_attribute_unlock_stage"), PassRewardRules.UnlockChapter);
-            Interface?.CallPrompt(UIManager.ReplaceF2(text, PassRewardRules.UnlockStage));
-        }
+        else Prompts.Plain(LG.Fill("L_loc_attribute_unlock_stage", PassRewardRules.UnlockChapter, PassRewardRules.UnlockStage));
     }
 
     public void ClosePassReward() => Close("MP_PassReward");

@@ -5,19 +5,19 @@ public sealed partial class LobbyManager
 {
     private const string ForbiddenInNames = "{;'，。/？?.*=+|_:";
 
-    public void CallChBag() => PromptOffline();
+    public void CallChBag() => Prompts.Retired();
 
     public void CloseChBag() => Close("M_CHBag");
 
-    public void CallChEdit(string heroKey, Component? head) => PromptOffline();
+    public void CallChEdit(string heroKey, Component? head) => Prompts.Retired();
 
     public void CloseChEdit() => Close("MP_ChEdit");
 
-    public void CallSkinEdit(string skinID, Sprite? head, Sprite? quality, string level) => PromptOffline();
+    public void CallSkinEdit(string skinID, Sprite? head, Sprite? quality, string level) => Prompts.Retired();
 
     public void CloseSkinEdit() => Close("MP_SkinEdit");
 
-    public void CallDayADReward() => PromptOffline();
+    public void CallDayADReward() => Prompts.Retired();
 
     public void CloseDayADReward() => Close("MP_DayADReward");
 
@@ -38,7 +38,7 @@ public sealed partial class LobbyManager
     {
         bool refused = inputName.AsSpan().ContainsAny(ForbiddenInNames)
             || (PlayFabManager.language.Contains("Chinese", StringComparison.Ordinal) && inputName.Contains(' '));
-        if (refused) Interface?.CallPrompt(LG.St("L_tip_haveerst"), UIManager.LongPrompt);
+        if (refused) Prompts.Long(LG.St("L_tip_haveerst"));
         return refused;
     }
 
@@ -47,9 +47,7 @@ public sealed partial class LobbyManager
     {
         var (least, most) = PlayFabManager.language is "Chinese" or "Chinese (Taiwan)" ? (2, 7) : (3, 19);
         if (inputName.Length >= least && inputName.Length <= most) return false;
-        Interface?.CallPrompt($"{LG.St("L_tip_shortneedst")} {least}  {LG.St("L_tip_longneedst")} {most}", UIManager.LongPrompt);
+        Prompts.Long($"{LG.St("L_tip_shortneedst")} {least}  {LG.St("L_tip_longneedst")} {most}");
         return true;
     }
-
-    private static void PromptOffline() => Interface?.CallPrompt(LG.St("该功能已下线"));
 }

@@ -81,5 +81,5 @@ public sealed partial class LobbyManager
         Show(box_tili_revover, (Save?.GetLocalItemCount(ItemIds.Stamina) ?? 0) < TILI_BATTLE_COST);
 
     private void UpdateTiliRecoverTimeText() =>
-        tx_tili_recoverTime.OrNull()?.Text = $"{_tiliRemainSec / 3600:00}:{_tiliRemainSec / 60 % 60:00}:{_tiliRemainSec % 60:00}";
+        tx_tili_recoverTime.OrNull()?.Text = UIManager.FormatClock(_tiliRemainSec);
 }

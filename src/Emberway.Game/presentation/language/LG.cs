@@ -14,6 +14,14 @@ public sealed partial class LG : Component
     /// <summary>The term's text in the current language; the term itself when there is none.</summary>
     public static string St(string? term) => Localization.Find(term) ?? term ?? "";
 
+    /// <summary>The term's text, with the values in place of "[f1]", "[f2]" and so on.</summary>
+    public static string Fill(string term, params ReadOnlySpan<object?> values)
+    {
+        string text = St(term);
+        for (int i = 0; i < values.Length; i++) text = UIManager.ReplacePlaceholder(text, i + 1, values[i]);
+        return text;
+    }
+
     /// <summary>The language if it has fonts, and otherwise English.</summary>
     public static string GetAvailableLanguage(string? language) => HasFonts(language) ? language : Localization.English;
 

@@ -60,23 +60,26 @@ public sealed partial class UIManager
 
     public static bool isPowerOfTwo(int n) => int.IsPow2(n);
 
-    public static string GetRealTime(float seconds)
-    {
-        int whole = (int)seconds;
-        return FormattableString.Invariant($"{whole / 3600:D2}:{whole / 60 % 60:D2}:{whole % 60:D2}");
-    }
+    public static string GetRealTime(float seconds) => FormatClock((int)seconds);
 
-    public static string ReplaceF1(string text, object? value) => Fill(text, "[f1]", value);
+    /// <summary>Hours, minutes and seconds, as 01:02:05.</summary>
+    public static string FormatClock(long seconds) =>
+        FormattableString.Invariant($"{seconds / 3600:D2}:{seconds / 60 % 60:D2}:{seconds % 60:D2}");
 
-    public static string ReplaceF2(string text, object? value) => Fill(text, "[f2]", value);
+    public static string ReplaceF1(string text, object? value) => ReplacePlaceholder(text, 1, value);
 
-    public static string ReplaceF3(string text, object? value) => Fill(text, "[f3]", value);
+    public static string ReplaceF2(string text, object? value) => ReplacePlaceholder(text, 2, value);
+
+    public static string ReplaceF3(string text, object? value) => ReplacePlaceholder(text, 3, value);
+
+    internal static string ReplacePlaceholder(string text, int number, object? value) =>
+        text.Replace($"[f{number}]", Convert.ToString(value, CultureInfo.InvariantCulture));
 
     /// <summary>The coloured title of a challenge or a tower floor, from "mode|level id"; null for other levels.</summary>
     public static string? LevelName(string text) => StringToIntList(text) switch
     {
         [_, >= 10000 and <= 19999 and var id, ..] => ChallengeName(id - 10000),
-        [_, >= 40000 and <= 49999 and var id, ..] => $"<color=#84FFA7>{ReplaceF1(LG.St("L_lv_layer"), id - 39999)}</color>",
+        [_, >= 40000 and <= 49999 and var id, ..] => $"<color=#84FFA7>{LG.Fill("L_lv_layer", id - 39999)}</color>",
         _ => null,
     };
 
@@ -95,9 +98,6 @@ public sealed partial class UIManager
         int number = Math.Min(index / 3 + 1, 3);
         return $"<color=#7895FF>{LG.St("L_tiaozhan")}{number}(<color=#{color}>{LG.St(term)}</color>)</color>";
     }
-
-    private static string Fill(string text, string placeholder, object? value) =>
-        text.Replace(placeholder, Convert.ToString(value, CultureInfo.InvariantCulture));
 
     private static string[]? NumberParts(string? text) =>
         IsMissing(text, nameof(StringToIntList)) ? null : text!.Split(STRING_SEPARATOR, StringSplitOptions.RemoveEmptyEntries);

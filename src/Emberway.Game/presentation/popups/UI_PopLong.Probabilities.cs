@@ -43,7 +43,7 @@ public sealed partial class UI_PopLong
     {
         if (odds is null)
         {
-            UIManager.uiManager?.CallPrompt(LG.St(RetiredPanel.OfflineTerm));
+            Prompts.Retired();
             return;
         }
 
@@ -52,9 +52,9 @@ public sealed partial class UI_PopLong
             ? levels.LastOrDefault(level => level < previewProbabilityLevel)
             : levels.FirstOrDefault(level => level > previewProbabilityLevel);
 
-        if (adjacent == 0 && levels.Length > 0) UIManager.uiManager?.CallPrompt($"{LG.St("L_level")}: {levels[0]}–{levels[^1]}");
+        if (adjacent == 0 && levels.Length > 0) Prompts.Plain($"{LG.St("L_level")}: {levels[0]}–{levels[^1]}");
         else if (adjacent > 0 && TryRender(odds, adjacent)) AudioControl.me.OrNull()?.GoGUIAudio("openUI");
-        else UIManager.uiManager?.CallPrompt(LG.St(ConfigMissingTerm(b_petProbability)));
+        else Prompts.Term(ConfigMissingTerm(b_petProbability));
     }
 
     protected override void OnEnable()

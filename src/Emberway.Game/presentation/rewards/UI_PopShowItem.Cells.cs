@@ -78,7 +78,7 @@ public sealed partial class UI_PopShowItem
 
     private static RewardLook EggLook(int quality) => new(
         UIManager.GetQualityBgFrID(quality), PetCollectionDisplayUtility.GetCanIcon(quality),
-        UIManager.ReplaceF1(LG.St("L_loc_pet_egg_quality"), $"[{PetCollectionDisplayUtility.GetQualityName(quality)}]"));
+        LG.Fill("L_loc_pet_egg_quality", $"[{PetCollectionDisplayUtility.GetQualityName(quality)}]"));
 
     private static RewardLook? PetLook(int petID)
     {

@@ -31,9 +31,9 @@ public sealed partial class UI_Setting
 
     public void BtnGoChangeLanguage()
     {
-        if (b_languageRequestInFlight) Prompt("L_up_zhengzaicl");
-        else if (selectLanguage == GetCurrentLanguage()) Prompt("L_shengxiaozhong");
-        else if (BundleManager.me.OrNull() is not { } bundles) Prompt("L_loc_load_failed");
+        if (b_languageRequestInFlight) Prompts.Term("L_up_zhengzaicl");
+        else if (selectLanguage == GetCurrentLanguage()) Prompts.Term("L_shengxiaozhong");
+        else if (BundleManager.me.OrNull() is not { } bundles) Prompts.Term("L_loc_load_failed");
         else
         {
             b_languageRequestInFlight = true;
@@ -52,8 +52,6 @@ public sealed partial class UI_Setting
     }
 
     private static string GetCurrentLanguage() => LG.GetAvailableLanguage(Localization.Language);
-
-    private static void Prompt(string term) => UIManager.uiManager?.CallPrompt(LG.St(term));
 
     private void SetLanguageButton() => BtnPageSetMe(GetCurrentLanguage());
 
@@ -79,7 +77,7 @@ public sealed partial class UI_Setting
             SetLanguageButton();
             if (!changed)
             {
-                Prompt("L_loc_load_failed");
+                Prompts.Term("L_loc_load_failed");
                 yield break;
             }
             yield return Wait.Frame;

@@ -3,5 +3,5 @@ namespace Emberway.Game;
 /// <summary>The button of the retired daily ad reward, which only says that it is gone.</summary>
 public sealed class UI_DayADReward : Component
 {
-    protected override void OnCreate() => Node.Get<Button>()?.Clicked.Add(() => Prompts.Plain(LG.St("该功能已下线")));
+    protected override void OnCreate() => Node.Get<Button>()?.Clicked.Add(() => Prompts.Retired());
 }

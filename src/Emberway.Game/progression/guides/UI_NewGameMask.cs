@@ -72,7 +72,7 @@ public sealed class UI_NewGameMask : Component
         string?[] names = [.. value.Split(':', StringSplitOptions.TrimEntries).Select(NameOf)];
         Prompts.Plain(value == LockedForGood ? LG.St("L_jingqingqd")
             : names.Length > 2 || names.Contains(null) ? LG.St("功能开启条件配置错误")
-            : UIManager.ReplaceF1(LG.St("L_tonguanf1"), string.Join(LG.St("或"), names)));
+            : LG.Fill("L_tonguanf1", string.Join(LG.St("或"), names)));
     }
 
     protected override void OnCreate()

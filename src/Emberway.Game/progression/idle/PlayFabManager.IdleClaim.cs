@@ -148,7 +148,7 @@ public sealed partial class PlayFabManager
             ApplyAutoIncomeRewardDifference(-autoIncomePreviewGold, -autoIncomePreviewKeys);
             AdoptAutoIncomeSnapshot(reply);
             FinishAutoIncomeClaim();
-            Prompts.Plain(LG.St("奖励数据已刷新，请重新领取"));
+            Prompts.Term("奖励数据已刷新，请重新领取");
         }
         else if (reply["ok"].ToBool() && reply["autoItems"] is JsonArray && (namesThisClaim || !reply.Has("operationId")))
         {

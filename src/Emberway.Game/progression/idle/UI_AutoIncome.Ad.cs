@@ -17,8 +17,8 @@ public sealed partial class UI_AutoIncome
             + $"adManager={ads is not null} client={Client is not null}");
 
         if (Client is { HasPendingAutoIncomeClaim: true } client) WaitForClaim(client, b_waitForConfirmation: true);
-        else if (adRemainingCount <= 0) Toast("L_loc_ad_limit");
-        else if (Client is null || b_claimRequestPending) Toast("L_loc_claim_sync");
+        else if (adRemainingCount <= 0) Prompts.Term("L_loc_ad_limit");
+        else if (Client is null || b_claimRequestPending) Prompts.Term("L_loc_claim_sync");
         else ShowVideo(ads);
     }
 
@@ -69,7 +69,7 @@ public sealed partial class UI_AutoIncome
             return;
         }
 
-        Toast("L_loc_data_loading", " (AD)");
+        Prompts.Plain(LG.St("L_loc_data_loading") + " (AD)");
         ads.ShowRewardedVideo_Action(OnVideoWatched, OnVideoFailed);
     }
 
@@ -91,7 +91,7 @@ public sealed partial class UI_AutoIncome
         }
 
         EndAdClaim();
-        Toast("L_loc_network_relogin");
+        Prompts.Term("L_loc_network_relogin");
     }
 
     private IEnumerator<Wait> ClaimRewardIE(PlayFabManager client)
@@ -138,7 +138,7 @@ public sealed partial class UI_AutoIncome
     {
         EndAdClaim();
         Log.Warning(warning);
-        Toast(term, suffix);
+        Prompts.Plain(LG.St(term) + suffix);
     }
 
     private void EndAdClaim()

@@ -25,9 +25,9 @@ public sealed partial class UI_AutoIncome : Component
 
     private static PlayFabManager? Client => PlayFabManager.me.OrNull();
 
-    private string GoldRateText => UIManager.ReplaceF1(LG.St("L_loc_rate_second"), FormatRate(goldPerSecond));
+    private string GoldRateText => LG.Fill("L_loc_rate_second", FormatRate(goldPerSecond));
 
-    private string HammerRateText => UIManager.ReplaceF1(LG.St("L_loc_rate_minute"), FormatRate(hammerPerMinute));
+    private string HammerRateText => LG.Fill("L_loc_rate_minute", FormatRate(hammerPerMinute));
 
     private int ShownSeconds
     {
@@ -76,7 +76,7 @@ public sealed partial class UI_AutoIncome : Component
     {
         if (Client is not { } client || b_claimRequestPending)
         {
-            Toast("L_loc_claim_sync");
+            Prompts.Term("L_loc_claim_sync");
         }
         else if (client.HasPendingAutoIncomeClaim)
         {
@@ -84,7 +84,7 @@ public sealed partial class UI_AutoIncome : Component
         }
         else if (ShownSeconds <= 0)
         {
-            Toast("L_loc_idle_no_reward");
+            Prompts.Term("L_loc_idle_no_reward");
         }
         else if (client.TryClaimAutoIncome(out string error))
         {
@@ -112,8 +112,6 @@ public sealed partial class UI_AutoIncome : Component
         ListenTo(null);
     }
 
-    private static void Toast(string term, string suffix = "") => Prompts.Plain(LG.St(term) + suffix);
-
     private static Wait WaitForSnapshot() => Wait.Until(() => !PlayFabManager.b_getAutoIncomeDoing, DataWaitTimeoutSeconds);
 
     private void ListenTo(PlayFabManager? client)
@@ -140,7 +138,7 @@ public sealed partial class UI_AutoIncome : Component
     {
         if (co_waitForClaim is not null)
         {
-            Toast("L_loc_reward_sync");
+            Prompts.Term("L_loc_reward_sync");
             return;
         }
 
@@ -159,7 +157,7 @@ public sealed partial class UI_AutoIncome : Component
         co_waitForClaim = null;
         ShowLoading(false);
         RefreshFromData();
-        if (client.HasPendingAutoIncomeClaim && Clock.RealTime >= deadline) Toast("L_loc_claim_queued");
+        if (client.HasPendingAutoIncomeClaim && Clock.RealTime >= deadline) Prompts.Term("L_loc_claim_queued");
     }
 
     private void ShowLoading(bool shown) => obj_loading.OrNull()?.SetActive(shown);
@@ -185,12 +183,12 @@ public sealed partial class UI_AutoIncome : Component
     {
         tx_goldRate?.Text = GoldRateText;
         tx_hammerRate?.Text = HammerRateText;
-        tx_maxTime?.Text = UIManager.ReplaceF1(LG.St("L_loc_idle_limit"), FormatDuration(maxSeconds, b_includeHours: true));
+        tx_maxTime?.Text = LG.Fill("L_loc_idle_limit", FormatDuration(maxSeconds, b_includeHours: true));
         tx_adRemaining?.Text = $"({adRemainingCount}/{IdleSnapshot.AdDailyLimit})";
         btn_adReward?.Node.SetActive(ADManager.me.OrNull() is { OffersRewards: true });
         obj_adIcon?.SetActive(true);
         obj_adLabel?.SetActive(true);
-        obj_adLabel?.Get<Label>()?.Text = UIManager.ReplaceF1(LG.St("L_loc_minutes_reward"), adRewardSeconds / 60);
+        obj_adLabel?.Get<Label>()?.Text = LG.Fill("L_loc_minutes_reward", adRewardSeconds / 60);
         UIManager.SetImageGray(btn_adReward?.Node.Get<Image>(), adRemainingCount == 0 || b_claimRequestPending);
     }
 

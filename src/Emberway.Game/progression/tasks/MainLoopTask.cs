@@ -34,9 +34,9 @@ public sealed class MainLoopTask : Component
 
     public void BtnClaim()
     {
-        if (PlayFabManager.me.OrNull() is not { } client) Prompts.Plain(LG.St("L_loc_task_unready"));
+        if (PlayFabManager.me.OrNull() is not { } client) Prompts.Term("L_loc_task_unready");
         else if (MainLoopTaskProgress.TryClaimLocally(out string error)) client.Server_FlushMainLoopTaskOperations();
-        else Prompts.Plain(LG.St(error));
+        else Prompts.Term(error);
     }
 
     protected override void OnCreate()

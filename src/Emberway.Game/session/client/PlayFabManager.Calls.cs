@@ -133,7 +133,7 @@ public sealed partial class PlayFabManager
         {
             Log.Error($"[MinusCount] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
             BackOff(attempt, error, () => SaveToServer_MinusCount(overAction, rc_type, attempt + 1),
-                onGiveUp: () => Prompts.Plain(LG.St("L_tip_poserror")));
+                onGiveUp: () => Prompts.Term("L_tip_poserror"));
         });
 
     /// <summary>Starts <see cref="IE_BackoffRetry"/>, unless the session ended while the call was out.</summary>

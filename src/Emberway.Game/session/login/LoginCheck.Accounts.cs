@@ -89,7 +89,7 @@ public sealed partial class LoginCheck
             problem = "L_todayismax";
         if (problem is not null)
         {
-            Prompts.Plain(LG.St(problem));
+            Prompts.Term(problem);
             return;
         }
 
@@ -110,7 +110,7 @@ public sealed partial class LoginCheck
     {
         string? problem = EmailProblem(email_regId.Text) ?? PasswordProblem(email_regPassword.Text);
         if (problem is not null)
-            Prompts.Plain(LG.St(problem));
+            Prompts.Term(problem);
         return problem is null;
     }
 

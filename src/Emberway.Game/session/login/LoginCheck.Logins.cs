@@ -31,13 +31,13 @@ public sealed partial class LoginCheck
 
         if ((TypedEmail == "" ? "L_lgn_zh" : PasswordProblem(TypedPassword)) is { } problem)
         {
-            Prompts.Plain(LG.St(problem));
+            Prompts.Term(problem);
             CheckEmptyActive();
         }
         else if (WrongPasswordsUsedUp(checkOnly: true))
         {
             ShowWaitAni(false);
-            Prompts.Plain(LG.St("L_todayismax"));
+            Prompts.Term("L_todayismax");
         }
         else
         {

@@ -35,7 +35,7 @@ public sealed class ADManager : Component
         if (b_rewardedAdRequestPending)
         {
             Log.Warning("[ADManager] 已有激励广告正在展示，本次请求已拒绝");
-            Prompts.Plain(LG.St("L_mall_processing"));
+            Prompts.Term("L_mall_processing");
             onFailOrCancel?.Invoke();
             return;
         }

@@ -53,7 +53,7 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
     public IEnumerator<Wait> Play(
         string rollbackLevelLabel, Func<IEnumerator<Wait>?>? onFullyBlack, Action<float>? action_onRecoveryProgress)
     {
-        string detail = UIManager.ReplaceF1(LG.St("L_loc_return_level"), rollbackLevelLabel);
+        string detail = LG.Fill("L_loc_return_level", rollbackLevelLabel);
         yield return Wait.For(BlackOut(LG.St("L_loc_defeated"), detail, fadeDuration, onFullyBlack));
 
         if (action_onRecoveryProgress is null) yield return Wait.For(HoldAndReveal(blackHoldDuration, fadeDuration));

@@ -52,7 +52,7 @@ public sealed partial class LobbyIdleBattleController
             _resourceWaitLogged = true;
             if (_dungeonActive && Clock.RealTime >= deadline)
             {
-                UIManager.uiManager.OrNull()?.CallPrompt(LG.St("副本资源加载失败，请稍后重试"));
+                Prompts.Term("副本资源加载失败，请稍后重试");
                 _transitionRoutine = null;
                 SettleDungeon(victory: false, retreat: false);
                 yield break;

@@ -1,0 +1,21 @@
+namespace Emberway.Game;
+
+/// <summary>How any feature speaks to the player. Without a panel manager it stays silent.</summary>
+internal static class Prompts
+{
+    public static void Plain(string text) => Toast(text, form: 0);
+
+    public static void Term(string term) => Plain(LG.St(term));
+
+    public static void Strong(string text) => Toast(text, UIManager.StrongPrompt);
+
+    public static void Long(string text) => Toast(text, UIManager.LongPrompt);
+
+    /// <summary>The answer of a feature that was taken offline.</summary>
+    public static void Retired() => Term("该功能已下线");
+
+    /// <summary>A popup that only asks to be confirmed.</summary>
+    public static void Notice(string term) => UIManager.CallOverPop(LG.St(term), LG.St("L_queding"));
+
+    private static void Toast(string text, int form) => UIManager.uiManager.OrNull()?.CallPrompt(text, form);
+}
