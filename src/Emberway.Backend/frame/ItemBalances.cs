@@ -12,7 +12,7 @@ public sealed class ItemBalances
     {
         ArgumentOutOfRangeException.ThrowIfNegative(item);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(item, ItemIds.Highest);
-        counts[item] = (int)Math.Clamp(count, 0, int.MaxValue);
+        counts[item] = Balances.Clamp(count);
     }
 
     /// <summary>Adds a signed amount, as much of it as the bounds allow.</summary>

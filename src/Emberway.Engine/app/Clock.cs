@@ -35,6 +35,9 @@ public static class Clock
     public static DateTime UtcNow => App.Host.DeviceClock.GetUtcNow().UtcDateTime;
 
     /// <inheritdoc cref="UtcNow"/>
+    public static long UnixSeconds => App.Host.DeviceClock.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <inheritdoc cref="UtcNow"/>
     public static DateTime LocalNow => App.Host.DeviceClock.GetLocalNow().DateTime;
 
     internal static void Reset()

@@ -22,7 +22,7 @@ public sealed partial class ForgeLoopController
             ItemIds.Diamond => -forge.operationJournal?.PendingUpgradeDiamonds ?? 0,
             _ => 0,
         };
-        return ClampBalance(serverBalance + unconfirmed);
+        return Balances.Clamp(serverBalance + unconfirmed);
     }
 
     public void AddHammers(int amount) => GrantOffline(ItemIds.Hammer, amount, "hammer");
@@ -33,8 +33,6 @@ public sealed partial class ForgeLoopController
 
     public long GetEquipmentSellPrice(ForgeEquipmentInstance? equipment) =>
         service.CalculateSellPrice(equipment, State.hasGoldBlessing);
-
-    private static int ClampBalance(long count) => (int)Math.Clamp(count, 0, int.MaxValue);
 
     private static int GetFrameworkItemCount(int itemID) => SaveManager.me.OrNull()?.GetLocalItemCount(itemID) ?? 0;
 
@@ -48,7 +46,7 @@ public sealed partial class ForgeLoopController
         }
 
         int count = save.GetLocalItemCount(itemID);
-        int difference = ClampBalance(count + Math.Clamp(delta, -int.MaxValue, int.MaxValue)) - count;
+        int difference = Balances.Clamp(count + Math.Clamp(delta, -int.MaxValue, int.MaxValue)) - count;
         if (difference != 0) save.SetItemToLocalNoTip(itemID, Math.Abs(difference), difference > 0, true, true);
     }
 
@@ -85,9 +83,9 @@ public sealed partial class ForgeLoopController
         if (outcome is null || SaveManager.me.OrNull() is not { } save) return;
         ProjectUpgradeSpend(b_recordOnly: true);
         save.TryApplyServerItemCount(
-            ItemIds.Gold, ClampBalance(outcome.goldCount - (b_subtractDebt ? outcome.goldDebt : 0)), true);
-        save.TryApplyServerItemCount(ItemIds.Hammer, ClampBalance(outcome.hammerCount), true);
-        save.TryApplyServerItemCount(ItemIds.Diamond, ClampBalance(outcome.diamondCount), true);
+            ItemIds.Gold, Balances.Clamp(outcome.goldCount - (b_subtractDebt ? outcome.goldDebt : 0)), true);
+        save.TryApplyServerItemCount(ItemIds.Hammer, Balances.Clamp(outcome.hammerCount), true);
+        save.TryApplyServerItemCount(ItemIds.Diamond, Balances.Clamp(outcome.diamondCount), true);
     }
 
     /// <summary>

@@ -56,7 +56,7 @@ public sealed partial class ForgeLoopController : Component
     /// <summary>The server's time as far as it is known, else the device's.</summary>
     public long GetAuthoritativeNowSeconds() => UsesServerAuthority && serverClock is var (unixSeconds, realTime)
         ? unixSeconds + (long)Math.Max(0, Clock.RealTime - realTime)
-        : new DateTimeOffset(Clock.UtcNow).ToUnixTimeSeconds();
+        : Clock.UnixSeconds;
 
     protected override void OnCreate()
     {

@@ -26,6 +26,8 @@ public sealed class ScriptError
 
     /// <summary>Our server keeps its traces to its own log and leaves this empty.</summary>
     public string StackTrace = "";
+
+    public string MessageOrCode() => string.IsNullOrWhiteSpace(Message) ? Error : Message;
 }
 
 /// <summary>A line that a function left for the client's log.</summary>

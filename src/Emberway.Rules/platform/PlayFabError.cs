@@ -28,4 +28,6 @@ public sealed class PlayFabError
     public BackendErrorCode Error = BackendErrorCode.Unknown;
     public string ErrorMessage = "";
     public uint? RetryAfterSeconds;
+
+    public string MessageOr(string fallback) => string.IsNullOrEmpty(ErrorMessage) ? fallback : ErrorMessage;
 }

@@ -153,7 +153,6 @@ public sealed partial class ForgeLoopController
         if (SaveManager.me.OrNull() is not { } save) return;
         bool pending = UsesServerAuthority && (Journal.PendingCount > 0 || HoldsTickets || HasForgeUpgradeRequestPending
             || Journal.OutstandingRequest is { list_operations.Count: > 0 } or { HasBarrier: true });
-        if (pending) save.RegisterExternalCurrencyPendingDependency(ForgeCurrencyDependencyKey);
-        else save.UnregisterExternalCurrencyPendingDependency(ForgeCurrencyDependencyKey);
+        save.SetExternalCurrencyPendingDependency(ForgeCurrencyDependencyKey, pending);
     }
 }

@@ -64,7 +64,7 @@ public partial class PlayFabManager
 
         void OnError(PlayFabError error)
         {
-            string message = string.IsNullOrEmpty(error.ErrorMessage) ? ForgeErrors.NetworkError : error.ErrorMessage;
+            string message = error.MessageOr(ForgeErrors.NetworkError);
             Log.Error($"[Forge] {functionName} failed http={error.HttpCode} message={message}");
             float retryAfter = GetRetryAfterSeconds(error);
             bool throttled = error.HttpCode == 429 || retryAfter > 0;

@@ -13,15 +13,13 @@ public sealed partial class LobbyManager
 
     public bool HasAutoIncomeSnapshotAnchor => Save?.autoIncomeData is not null && _autoIncomeSnapshotReceivedUnixSeconds > 0;
 
-    private static long UnixNow => new DateTimeOffset(Clock.UtcNow).ToUnixTimeSeconds();
-
     /// <summary>Notes that a snapshot of the idle income, or the answer to a claim, has just arrived.</summary>
     public void MarkAutoIncomeServerActivity() =>
         (_autoIncomeSnapshotReceivedUnixSeconds, _autoIncomeSnapshotCNDayStamp, b_autoIncomeRefreshRequired) =
-        (UnixNow, GetAutoIncomeCNDayStamp(), false);
+        (Clock.UnixSeconds, GetAutoIncomeCNDayStamp(), false);
 
     public long GetAutoIncomeSnapshotElapsedSeconds() =>
-        HasAutoIncomeSnapshotAnchor ? Math.Max(0, UnixNow - _autoIncomeSnapshotReceivedUnixSeconds) : 0;
+        HasAutoIncomeSnapshotAnchor ? Math.Max(0, Clock.UnixSeconds - _autoIncomeSnapshotReceivedUnixSeconds) : 0;
 
     public bool ShouldRefreshAutoIncomeSnapshot() =>
         !HasAutoIncomeSnapshotAnchor || b_autoIncomeRefreshRequired || _autoIncomeSnapshotCNDayStamp != GetAutoIncomeCNDayStamp()
@@ -54,8 +52,8 @@ public sealed partial class LobbyManager
     {
         if (b_background == b_autoIncomeInBackground) return;
         b_autoIncomeInBackground = b_background;
-        long away = UnixNow - autoIncomeBackgroundStartedUnixSeconds;
-        autoIncomeBackgroundStartedUnixSeconds = b_background ? UnixNow : 0;
+        long away = Clock.UnixSeconds - autoIncomeBackgroundStartedUnixSeconds;
+        autoIncomeBackgroundStartedUnixSeconds = b_background ? Clock.UnixSeconds : 0;
 
         if (b_background || away < AutoIncomeMinimumBackgroundRefreshSeconds || PlayFabManager.b_getAutoIncomeDoing) return;
         if (ShouldRefreshAutoIncomeSnapshot()) Client?.Server_GetAutoData(0);

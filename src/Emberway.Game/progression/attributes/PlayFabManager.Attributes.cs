@@ -72,18 +72,16 @@ public sealed partial class PlayFabManager
 
     /// <summary>An answer that outlives its session is dropped, and the callback with it.</summary>
     private void ExecuteDiaAttUpFunction(
-        string function, Dictionary<string, object?> parameters, Action<bool, string>? callback, long[] confirmedIDs,
-        int attempt = 0)
+        string function, Dictionary<string, object?> parameters, Action<bool, string>? callback, long[] confirmedIDs)
     {
         string player = playfabID;
         bool IsOutdated() => !this.IsAlive() || player != playfabID;
 
-        CallFunction(function, parameters, reply =>
+        CallWithResends(function, parameters, DiaAttUpCallAttempts, reply =>
         {
-            if (IsOutdated()) return;
             if (reply.Error is { } failure)
             {
-                string text = string.IsNullOrWhiteSpace(failure.Message) ? failure.Error : failure.Message;
+                string text = failure.MessageOrCode();
                 Log.Error($"[DiaAttUp] {function} CloudScript error: {text}");
                 callback?.Invoke(false, text);
                 return;
@@ -93,17 +91,10 @@ public sealed partial class PlayFabManager
             callback?.Invoke(applied, DiaAttUpProgress.LastError);
         }, error =>
         {
-            if (IsOutdated()) return;
-            if (attempt + 1 < DiaAttUpCallAttempts)
-            {
-                ExecuteDiaAttUpFunction(function, parameters, callback, confirmedIDs, attempt + 1);
-                return;
-            }
-
             Log.Error($"[DiaAttUp] {function} failed http={error.HttpCode} message={error.ErrorMessage}");
-            string message = string.IsNullOrEmpty(error.ErrorMessage) ? LG.St("L_loc_connection_failed") : error.ErrorMessage;
+            string message = error.MessageOr(LG.St("L_loc_connection_failed"));
             callback?.Invoke(false, message);
-        }, recordEvent: false);
+        }, IsOutdated);
     }
 
     private IEnumerator<Wait> FlushDiaAttUpgradesIE()

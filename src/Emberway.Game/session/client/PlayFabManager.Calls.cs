@@ -37,6 +37,23 @@ public sealed partial class PlayFabManager
         PlayFabClientAPI.ExecuteCloudScript(request, onReply, onError);
     }
 
+    /// <summary>Resends at once after a transport error, for callers that have a slow retry of their own.</summary>
+    /// <param name="onError">Gets the error of the last attempt.</param>
+    /// <param name="isOutdated">Once it holds, nothing is resent and neither callback runs.</param>
+    private static void CallWithResends(string name, Dictionary<string, object?> parameters, int attempts,
+        Action<ExecuteCloudScriptResult> onReply, Action<PlayFabError> onError, Func<bool>? isOutdated = null)
+    {
+        CallFunction(name, parameters, reply =>
+        {
+            if (isOutdated?.Invoke() != true) onReply(reply);
+        }, error =>
+        {
+            if (isOutdated?.Invoke() == true) return;
+            if (attempts > 1) CallWithResends(name, parameters, attempts - 1, onReply, onError, isOutdated);
+            else onError(error);
+        }, recordEvent: false);
+    }
+
     /// <summary>A reply value as a table. Nothing and "0" give an empty one; so does anything else, with an error log.</summary>
     public static JsonObject jsonStringToHashtable(JsonNode? value)
     {

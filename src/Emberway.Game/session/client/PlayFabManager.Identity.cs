@@ -57,5 +57,5 @@ public sealed partial class PlayFabManager
     }
 
     private static string GenerateEmergencyDeviceID() =>
-        $"EMERGENCY_{new DateTimeOffset(Clock.UtcNow).ToUnixTimeSeconds()}_{Chance.Range(10000, 99999)}";
+        $"EMERGENCY_{Clock.UnixSeconds}_{Chance.Range(10000, 99999)}";
 }

@@ -2,7 +2,7 @@ namespace Emberway.Game;
 
 public sealed partial class PlayFabManager
 {
-    private const int MainlineResends = 2;
+    private const int MainlineCallAttempts = 3;
 
     /// <param name="action_callback">Gets the outcome, an error text, and the backend's record if it sent one.</param>
     public void Server_SaveLobbyMainlineProgress(
@@ -22,20 +22,19 @@ public sealed partial class PlayFabManager
             ("rc_highestCompletedStage", $"{progress.HighestCompletedStage}"),
             ("rc_highestCompletedLevelID", FormattableString.Invariant($"{progress.HighestCompletedLevelID}")),
             ("rc_revision", $"{progress.Revision}"), ("rc_operationId", operationID));
-        ExecuteLobbyMainlineFunction(parameters, action_callback, 0);
+        ExecuteLobbyMainlineFunction(parameters, action_callback);
     }
 
-    /// <summary>Resends at once rather than backing off: the battle has a slow retry of its own.</summary>
     private static void ExecuteLobbyMainlineFunction(
-        Dictionary<string, object?> parameters, Action<bool, string, LobbyMainlineProgressState?> action_callback, int retryCount)
+        Dictionary<string, object?> parameters, Action<bool, string, LobbyMainlineProgressState?> action_callback)
     {
-        CallFunction("SaveLobbyMainlineProgress", parameters, OnReply, OnError, recordEvent: false);
+        CallWithResends("SaveLobbyMainlineProgress", parameters, MainlineCallAttempts, OnReply, OnError);
 
         void OnReply(ExecuteCloudScriptResult reply)
         {
             if (reply.Error is { } error)
             {
-                string text = string.IsNullOrWhiteSpace(error.Message) ? error.Error : error.Message;
+                string text = error.MessageOrCode();
                 Log.Error($"[LobbyMainline] Save CloudScript error: {text}");
                 action_callback(false, text, null);
             }
@@ -51,13 +50,7 @@ public sealed partial class PlayFabManager
 
         void OnError(PlayFabError error)
         {
-            if (retryCount < MainlineResends)
-            {
-                ExecuteLobbyMainlineFunction(parameters, action_callback, retryCount + 1);
-                return;
-            }
-
-            string text = string.IsNullOrEmpty(error.ErrorMessage) ? "服务器连接失败，请稍后重试" : error.ErrorMessage;
+            string text = error.MessageOr("服务器连接失败，请稍后重试");
             Log.Warning($"[LobbyMainline] Save failed http={error.HttpCode} message={text}");
             action_callback(false, text, null);
         }
