@@ -8,7 +8,7 @@ public static class DataFolderLock
         string path = Path.Combine(folder, "lock");
         try
         {
-            Storage.CreateFolder(folder);
+            PrivateFiles.CreateFolder(folder);
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
         }
         catch (IOException) when (File.Exists(path))

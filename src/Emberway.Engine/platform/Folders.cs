@@ -7,5 +7,5 @@ public static class Folders
     public static string Data => App.Host.Storage.Folder ?? throw new InvalidOperationException("This run has no data folder");
 
     /// <summary>A writable folder for what can be fetched or made again.</summary>
-    public static string Cache => Storage.CreateFolder(Path.Combine(Data, "cache"));
+    public static string Cache => PrivateFiles.CreateFolder(Path.Combine(Data, "cache"));
 }

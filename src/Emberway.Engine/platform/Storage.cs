@@ -4,17 +4,10 @@ namespace Emberway.Engine;
 /// <param name="folder">Null for a run that keeps nothing.</param>
 public sealed class Storage(string? folder = null)
 {
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
     public string? Folder { get; } = folder;
 
     /// <summary>Makes every write throw, as on a full disk. For tests.</summary>
     public bool FailWrites { get; set; }
-
-    /// <summary>Creates a folder that only its owner can enter, unless it exists.</summary>
-    public static string CreateFolder(string path) => OperatingSystem.IsWindows()
-        ? Directory.CreateDirectory(path).FullName
-        : Directory.CreateDirectory(path, OwnerOnly | UnixFileMode.UserExecute).FullName;
 
     /// <summary>The file's bytes, or null when there is no such file.</summary>
     public byte[]? Read(string name) => Folder != null && File.Exists(PathOf(name)) ? File.ReadAllBytes(PathOf(name)) : null;
@@ -23,9 +16,9 @@ public sealed class Storage(string? folder = null)
     public void Replace(string name, ReadOnlySpan<byte> bytes)
     {
         if (!BeginWrite()) return;
-        CreateFolder(Folder!);
+        PrivateFiles.CreateFolder(Folder!);
         string draft = PathOf(name + ".new");
-        using (var file = Open(draft, FileMode.Create))
+        using (var file = PrivateFiles.Create(draft))
         {
             file.Write(bytes);
             file.Flush(flushToDisk: true);
@@ -37,7 +30,7 @@ public sealed class Storage(string? folder = null)
     public void Append(string name, ReadOnlySpan<byte> bytes)
     {
         if (!BeginWrite()) return;
-        using var file = Open(PathOf(name), FileMode.Append);
+        using var file = PrivateFiles.Create(PathOf(name), FileMode.Append);
         file.Write(bytes);
     }
 
@@ -55,11 +48,4 @@ public sealed class Storage(string? folder = null)
     private bool BeginWrite() => FailWrites ? throw new IOException("No space left on device") : Folder != null;
 
     private string PathOf(string name) => Path.Combine(Folder!, name);
-
-    private static FileStream Open(string path, FileMode mode)
-    {
-        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, BufferSize = 0 };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-        return new FileStream(path, options);
-    }
 }

@@ -75,7 +75,7 @@ public static class PersistentFS
 
     public static void CreateDirectory(string? path)
     {
-        if (!string.IsNullOrEmpty(path) && !DirectoryExists(path)) Storage.CreateFolder(path);
+        if (!string.IsNullOrEmpty(path) && !DirectoryExists(path)) PrivateFiles.CreateFolder(path);
     }
 
     public static void DeleteDirectory(string? path, bool recursive)

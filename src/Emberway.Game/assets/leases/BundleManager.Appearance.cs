@@ -92,20 +92,8 @@ public sealed partial class BundleManager
     private static bool IsSkinBundle(string name) => name.StartsWith(RoleSkinBundlePrefix, StringComparison.Ordinal);
 
     /// <summary>Keeps one appearance bundle loaded while its textures are worn.</summary>
-    public sealed class AppearanceBundleLease(BundleManager manager, string bundleName)
+    public sealed class AppearanceBundleLease(BundleManager manager, string bundleName) : BundleLease(manager, bundleName)
     {
-        internal bool b_retained;
-
-        public BundleManager Manager { get; } = manager;
-        public string BundleName { get; } = bundleName;
-        public bool IsReady { get; internal set; }
-
-        /// <summary>Gives the pin back; a second call does nothing.</summary>
-        public void Release()
-        {
-            if (!b_retained) return;
-            (b_retained, IsReady) = (false, false);
-            Manager.OrNull()?.ReleaseAppearanceBundle(BundleName);
-        }
+        protected override void Unpin() => Manager.ReleaseAppearanceBundle(BundleName);
     }
 }

@@ -33,20 +33,8 @@ public sealed partial class BundleManager
     }
 
     /// <summary>Keeps one sound bundle, and all that it needs, loaded while its sounds may play.</summary>
-    public sealed class BattleAudioBundleLease(BundleManager manager, string bundleName)
+    public sealed class BattleAudioBundleLease(BundleManager manager, string bundleName) : BundleLease(manager, bundleName)
     {
-        internal bool b_retained;
-
-        public BundleManager Manager { get; } = manager;
-        public string BundleName { get; } = bundleName;
-        public bool IsReady { get; internal set; }
-
-        /// <summary>Gives the pins back; a second call does nothing.</summary>
-        public void Release()
-        {
-            if (!b_retained) return;
-            (b_retained, IsReady) = (false, false);
-            Manager.OrNull()?.ReleaseBattleAudioBundle(BundleName);
-        }
+        protected override void Unpin() => Manager.ReleaseBattleAudioBundle(BundleName);
     }
 }

@@ -80,14 +80,8 @@ public sealed partial class DynamicKeyManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive())
-        {
-            Node.Destroy();
-            return;
-        }
-
+        if (!this.StaysAsOnlyOne(Instance)) return;
         Instance = this;
-        Node.KeepAcrossScenes();
         InitializeKeyManager();
     }
 

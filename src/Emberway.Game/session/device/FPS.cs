@@ -41,14 +41,8 @@ public sealed partial class FPS : Component
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive())
-        {
-            Node.Destroy();
-            return;
-        }
-
+        if (!this.StaysAsOnlyOne(Instance)) return;
         Instance = this;
-        Node.KeepAcrossScenes();
     }
 
     protected override void OnStart() => InitializePerformanceSettings();

@@ -92,14 +92,8 @@ public sealed class ADManager : Component
 
     protected override void OnCreate()
     {
-        if (me.IsAlive())
-        {
-            Node.Destroy();
-            return;
-        }
-
+        if (!this.StaysAsOnlyOne(me)) return;
         me = this;
-        Node.KeepAcrossScenes();
         adSetting?.OnADManagerAwake();
     }
 

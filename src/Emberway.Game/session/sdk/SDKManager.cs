@@ -76,14 +76,8 @@ public sealed class SDKManager : Component
 
     protected override void OnCreate()
     {
-        if (me.IsAlive())
-        {
-            Node.Destroy();
-            return;
-        }
-
+        if (!this.StaysAsOnlyOne(me)) return;
         me = this;
-        Node.KeepAcrossScenes();
         Current ??= CreateProvider(SdkProviderKeys.Default);
     }
 
