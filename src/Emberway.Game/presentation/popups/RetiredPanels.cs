@@ -1,10 +1,9 @@
 namespace Emberway.Game;
 
-/// <summary>The panel of a feature that was taken offline. Entering it only tells the player so.</summary>
-public abstract class RetiredPanel : Component;
+// The panels of features that were taken offline. Entering one only tells the player so.
 
 /// <summary>The hero bag.</summary>
-public sealed class UI_ChBag : RetiredPanel
+public sealed class UI_ChBag : Component
 {
     public void InitMe() => Prompts.Retired();
 
@@ -12,21 +11,21 @@ public sealed class UI_ChBag : RetiredPanel
 }
 
 /// <summary>The hero editor.</summary>
-public sealed class UI_ChEdit : RetiredPanel
+public sealed class UI_ChEdit : Component
 {
     public void InitMe(int roleID, UI_ChHead? head) => Prompts.Retired();
 
     public void BtnCloseSet() => LobbyManager.me.OrNull()?.CloseChEdit();
 }
 
-public sealed class UI_SkinEdit : RetiredPanel
+public sealed class UI_SkinEdit : Component
 {
     public void InitMe(int skinID, Sprite? icon, Sprite? background, string text) => Prompts.Retired();
 
     public void BtnCloseSet() => LobbyManager.me.OrNull()?.CloseSkinEdit();
 }
 
-public sealed class UI_Traits : RetiredPanel
+public sealed class UI_Traits : Component
 {
     public void BtnCloseMe() => Node.SetActive(false);
 }
