@@ -11,7 +11,7 @@ public static class Log
     /// <summary>Where lines go. Replace it to filter or capture them; keep the old one to pass lines on.</summary>
     public static LogHandler Handler { get; set; } = WriteToConsole;
 
-    /// <summary>Whether the console shows where in our own code an error was logged.</summary>
+    /// <summary>Whether a written line shows where in our own code an error was logged.</summary>
     public static bool TracesErrors { get; set; }
 
     public static void Info(string message) => Handler(LogLevel.Info, message, null);
@@ -22,11 +22,11 @@ public static class Log
 
     public static void Exception(Exception exception) => Handler(LogLevel.Error, exception.Message, exception);
 
-    public static void WriteToConsole(LogLevel level, string message, Exception? exception)
-    {
-        string text = exception?.ToString() ?? (level == LogLevel.Error && TracesErrors ? message + OwnFrames() : message);
-        (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine($"{level}: {text}");
-    }
+    public static void WriteToConsole(LogLevel level, string message, Exception? exception) =>
+        (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(Format(level, message, exception));
+
+    public static string Format(LogLevel level, string message, Exception? exception) =>
+        $"{level}: {exception?.ToString() ?? (level == LogLevel.Error && TracesErrors ? message + OwnFrames() : message)}";
 
     private static string OwnFrames() => string.Concat(Environment.StackTrace.Split('\n')
         .SkipWhile(frame => !frame.Contains($"{typeof(Log).FullName}.{nameof(Error)}("))

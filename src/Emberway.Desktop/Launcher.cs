@@ -15,6 +15,8 @@ internal static class Launcher
     {
         CheckInstallation();
         using var folderLock = DataFolderLock.Take(options.DataFolder);
+        using var log = new LogFile(options.DataFolder);
+        Log.Handler = log.Write;
 
         // The server warms up while the window opens.
         var starting = options.Server == null ? Task.Run(() => StartBackend(options.DataFolder)) : null;

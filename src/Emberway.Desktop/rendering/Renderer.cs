@@ -8,7 +8,7 @@ namespace Emberway.Desktop;
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    private static readonly Rgba SideBars = new(24, 19, 36);
+    private static readonly Rgba Bars = new(24, 19, 36);
 
     private readonly DrawPlan plan = new();
     private readonly GpuTextures textures = new();
@@ -27,7 +27,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         plan.Build(list, stage.Size);
         Rlgl.Viewport((int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
-        if (stage.X > 0) Clear(SideBars);
+        if (stage.X > 0 || stage.Y > 0) Clear(Bars);
         ClipTo(new Box(Vector2.Zero, stage.Size), stage);
         Clear(list.Background);
         Rlgl.DisableBackfaceCulling();

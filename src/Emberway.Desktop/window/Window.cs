@@ -8,7 +8,7 @@ namespace Emberway.Desktop;
 public sealed unsafe class Window : IDisposable
 {
     private const float DesignAspect = 9 / 16f;
-    private const float WidestAspect = 3 / 4f;
+    private const float WidestAspect = 3 / 4f, TallestAspect = 9 / 20f;
     private const float ShareOfScreenHeight = 0.88f;
 
     // The codes stand for no OpenGL at all and for too old a version.
@@ -29,15 +29,16 @@ public sealed unsafe class Window : IDisposable
     public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is > 0 and int rate ? rate : 60;
 
     /// <summary>
-    /// The pixels that the game has: all of them, unless the window is so wide that bars are left at its sides.
+    /// The pixels that the game has: all of them, unless the window is so wide or so tall that bars are left around them.
     /// </summary>
     public Box Stage
     {
         get
         {
-            int whole = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-            int width = Math.Min(whole, (int)(height * WidestAspect));
-            return new Box((whole - width) / 2, 0, width, height);
+            int across = Raylib.GetScreenWidth(), down = Raylib.GetScreenHeight();
+            int width = Math.Min(across, (int)(down * WidestAspect));
+            int bar = Math.Max(0, (down - (int)(across / TallestAspect) + 1) / 2);
+            return new Box((across - width) / 2, bar, width, down - 2 * bar);
         }
     }
 

@@ -57,8 +57,11 @@ internal sealed class WindowInput(Window window)
         else Input.ReleasePointer();
     }
 
-    private void MoveTo(Vector2 fromTopLeft) =>
-        Input.MovePointer(new Vector2(fromTopLeft.X + 0.5f - window.Stage.X, window.Stage.Height - fromTopLeft.Y - 0.5f));
+    private void MoveTo(Vector2 fromTopLeft)
+    {
+        var stage = window.Stage;
+        Input.MovePointer(new Vector2(fromTopLeft.X + 0.5f - stage.X, stage.Y + stage.Height - fromTopLeft.Y - 0.5f));
+    }
 
     private void ForwardKeys()
     {

@@ -70,7 +70,6 @@ public sealed class SaveManagerTests : IDisposable
     public void TheHolderOfASecondLoginWaitsForItsOwnTablesAndCountsTasks()
     {
         DeliverTables();
-        game.AllowSessionEnd();
         State.Node.Destroy();
         game.Step(2);
         AddHolder();

@@ -93,7 +93,6 @@ public class AccountScenarios
     public void AGuestLinksAnAddressAndComesBackOnAnotherDeviceWithANewPassword()
     {
         using var game = new Scenario().EnterLobby();
-        game.AllowSessionEnd();
         string account = PlayFabManager.playfabID;
         game.RegisterOnServer();
         game.Tap("btn_out_setting");

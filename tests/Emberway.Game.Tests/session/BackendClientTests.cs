@@ -69,7 +69,6 @@ public class BackendClientTests
         using Scenario game = WithLoginReply((index, element));
         game.AllowError("FormatException");
         game.AllowError("ErrorToRetrun");
-        game.AllowSessionEnd();
 
         game.WaitForLoginPanel();
         Assert.Null(SaveManager.me.OrNull());

@@ -9,8 +9,6 @@ public sealed class LobbySessionScenarios : IDisposable
 {
     private readonly Scenario game = new();
 
-    public LobbySessionScenarios() => game.AllowSessionEnd();
-
     private static ForgeLoopController Forge => ForgeLoopController.me!;
 
     private static LobbyIdleBattleController Battle => LobbyIdleBattleController.me!;
@@ -86,7 +84,7 @@ public sealed class LobbySessionScenarios : IDisposable
     }
 
     [Theory]
-    [InlineData("curfew", "现在是宵禁时间")]
+    [InlineData("curfew", "L_curfew")]
     [InlineData("device", "L_tip_samedevicein")]
     [InlineData("service", "L_tip_networker")]
     public void TheThirdMinutesCheckCanEndTheSessionButNothingElseClosesItsPopup(string cause, string text)
@@ -107,7 +105,7 @@ public sealed class LobbySessionScenarios : IDisposable
         game.TapAt(new Vector2(20, 300));
         game.Press(Key.Escape);
         game.Run(1);
-        Assert.True(game.ShowsText(cause == "curfew" ? text : LG.St(text)));
+        Assert.True(game.ShowsText(LG.St(text)));
         Assert.All([Device.Id, DeviceFingerprint.Of(Device.Id), DeviceFingerprint.Of("other-device")],
             id => Assert.False(game.HasLogged(id)));
 

@@ -21,12 +21,8 @@ internal static class LoginSteps
     public static void WaitForTerm(this Scenario game, string term, double seconds = 5) =>
         game.WaitUntil(() => game.ShowsText(LG.St(term)), seconds, term);
 
-    /// <summary>The game state logs its own end as an error.</summary>
-    public static void AllowSessionEnd(this Scenario game) => game.AllowError("单例引用已清理");
-
     public static void EndSession(this Scenario game, bool signOut)
     {
-        game.AllowSessionEnd();
         PlayFabManager.me!.ErrorToRetrun(signOut);
         game.WaitUntil(() => Scenes.Active.Name == SceneIds.LoginName);
     }

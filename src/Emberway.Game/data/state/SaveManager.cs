@@ -79,8 +79,7 @@ public sealed partial class SaveManager : Component
         ClearCurrencySync();
         RefreshCurrencyBusyState();
         me = null;
-        // Losing the state is news in the middle of a run, but not at its end.
-        if (!App.IsQuitting) Log.Error("[SaveManager] 单例引用已清理");
+        Log.Info("[SaveManager] 单例引用已清理");
     }
 
     /// <summary>Has the tables loaded into this holder, then builds what depends on them.</summary>

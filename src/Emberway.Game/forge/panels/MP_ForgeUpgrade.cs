@@ -8,7 +8,7 @@ public sealed partial class MP_ForgeUpgrade : Component
 {
     public const string PanelName = "MP_ForgeUpgrade";
 
-    private const double UpgradeWaitTimeoutSeconds = 90;
+    private const double UpgradeWaitTimeoutSeconds = 90, DoubleClickSeconds = 0.6;
 
     /// <summary>The node from which the tutorial leads to the first upgrade.</summary>
     private static readonly MainlineNode FirstUpgradeNode = new(1, 5);
@@ -21,6 +21,7 @@ public sealed partial class MP_ForgeUpgrade : Component
     private string? upgradeWaitAction;
     private double upgradeWaitDeadline;
     private bool b_ownsUpgradeWait;
+    private double paidAt = double.NegativeInfinity;
 
     /// <summary>A closed panel lingers out of sight for a while, and must keep quiet then.</summary>
     public bool IsOpen { get; private set; }
@@ -61,6 +62,7 @@ public sealed partial class MP_ForgeUpgrade : Component
 
         var (timerRan, tier) = (controller.IsForgeUpgradeInProgress, controller.DisplayedForgeUpgradeTier);
         controller.RequestStartForgeUpgrade();
+        paidAt = Clock.RealTime;
         if (!timerRan && controller.IsForgeUpgradeInProgress) Play(ForgeSound.TimerStarted);
         else if (controller.DisplayedForgeUpgradeTier > tier) Play(ForgeSound.StepDone);
     }
@@ -73,6 +75,8 @@ public sealed partial class MP_ForgeUpgrade : Component
 
     public void BtnDiamondUpgrade()
     {
+        // This button takes the place of the one that pays gold: a click too many there must not spend diamonds.
+        if (Clock.RealTime - paidAt < DoubleClickSeconds) return;
         if (!Allows(!IsWaiting && controller.CanAccelerateForgeUpgrade)) return;
         if (controller.State is { FollowsTutorial: true, forgeIndex: 0, totalForgeCount: > 4 } state && CanPayForSkip)
             TrackGuideStep(state, ProjectForgeGuideAction.ForgeUpgradeSkip);

@@ -6,8 +6,6 @@ namespace Emberway.Game;
 public sealed partial class PlayFabManager
 {
     private const int AdultAge = 18;
-    private const string CurfewText =
-        "根据《关于防止未成年人沉迷网络游戏工作的通知》，您可以游玩的时间：周五，周六，周日和法定节假日每日20时-21时，现在是宵禁时间，您现在无法继续游戏";
 
     /// <summary>The device id that this client registered; null until it has.</summary>
     public string? saveLocalDeviceID { get; private set; }
@@ -48,7 +46,7 @@ public sealed partial class PlayFabManager
     public void CheckFangChenMi(string serverNowTime)
     {
         if (b_needIDCard && _userAge < AdultAge && IsBetweenAge18Time(serverNowTime))
-            ShowFatalPopup(CurfewText, "退出", "时间限制");
+            ShowFatalPopup(LG.St("L_curfew"), LG.St("L_tuichu"), LG.St("L_curfew_title"));
     }
 
     /// <summary>Registers the device, so that the checks notice when another one takes the account over.</summary>

@@ -100,7 +100,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Assert.Equal(gold + 52, Forge.CurrentGold);
 
         Game.Tap(Chest);
-        AssertToast("Not enough hammers");
+        AssertToast(LG.St("L_loc_key_short"));
         AssertServerAgrees();
     }
 
@@ -145,7 +145,8 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         string Read(ForgeEquipmentInstance item, ForgeEquipmentInstance? other)
         {
             card.ShowForge(item, other);
-            var words = card.statContainer.GetAllBelow<Graphic>().Select(part => (part as Label)?.Text ?? part.Node.Name);
+            var words = card.statContainer.GetAllBelow<Graphic>().Where(part => part.Node.Parent != card.statContainer)
+                .Select(part => (part as Label)?.Text ?? part.Node.Name);
             return string.Join(' ', words.Append(Game.TextOf("tx_itemCombatPower")));
         }
 

@@ -42,6 +42,16 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
     }
 
     [Fact]
+    public void A_double_click_on_the_last_payment_spends_no_diamonds()
+    {
+        Start(gold: 10_000, diamonds: 50, arrange: Veteran);
+        Game.Tap(Entry);
+        Game.Tap("StartUpgrade");
+        Game.Tap("btn_DiamondUpgrade");
+        Assert.Equal((50, true), (Forge.CurrentDiamonds, Forge.IsForgeUpgradeInProgress));
+    }
+
+    [Fact]
     public void What_the_player_cannot_pay_is_red_and_refused_with_one_toast()
     {
         Start(gold: 99, arrange: Veteran);
@@ -55,6 +65,7 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         Game.Step();
         Assert.True(Game.Shows($"{Entry}/redPoint") && Game.Shows("StartUpgrade/redPoint"));
         Game.Tap("StartUpgrade");
+        Game.Run(1);
         Game.Tap("btn_DiamondUpgrade");
         AssertToast(LG.St("L_tip_no20"));
 

@@ -40,7 +40,6 @@ public sealed class LanguageScenarios : BattleScenario
         AssertScreenIsIn(Localization.Korean);
 
         string player = PlayFabManager.playfabID;
-        Game.AllowError("单例引用已清理");
         Game.Tap("MP_PopCom/buttonOK");
         Game.WaitUntil(() => !Game.IsInLobby);
         Game.EnterLobby();

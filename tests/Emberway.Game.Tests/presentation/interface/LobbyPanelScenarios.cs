@@ -5,8 +5,6 @@ namespace Emberway.Game.Tests;
 /// <summary>The settings page, the reward popup and the billboard, in the running lobby.</summary>
 public sealed class LobbyPanelScenarios : IDisposable
 {
-    private const string StateDropped = "单例引用已清理";
-
     private readonly Scenario game = new();
 
     public void Dispose() => game.Dispose();
@@ -18,7 +16,6 @@ public sealed class LobbyPanelScenarios : IDisposable
         Assert.False(game.Shows("btn_link0"));
         game.Tap("btn_linkEmail");
         game.Tap("MP_LinkEmail/btn_close");
-        game.AllowError(StateDropped);
         game.Tap("btn_signOut");
         game.WaitUntil(() => Scenes.Active.Name == SceneIds.LoginName);
         game.Run(10);

@@ -40,7 +40,7 @@ public sealed partial class LobbyIdleBattleController
         if (delay > 0) yield return Wait.Seconds(delay);
 
         double deadline = Clock.RealTime + DungeonWaveLoadTimeoutSeconds;
-        while (IsCurrentRun(version))
+        for (int attempt = 0; IsCurrentRun(version); attempt++)
         {
             if (StartCurrentWave(version))
             {
@@ -48,8 +48,12 @@ public sealed partial class LobbyIdleBattleController
                 yield break;
             }
 
-            if (!_resourceWaitLogged) Log.Warning("[LobbyIdleBattle] Monster prefab is not ready; wave start will retry.");
-            _resourceWaitLogged = true;
+            // The first attempt is what asks for new monsters, so its failure is no news.
+            if (attempt > 0 && !_resourceWaitLogged)
+            {
+                Log.Warning("[LobbyIdleBattle] Monster prefab is not ready; wave start will retry.");
+                _resourceWaitLogged = true;
+            }
             if (_dungeonActive && Clock.RealTime >= deadline)
             {
                 Prompts.Term("副本资源加载失败，请稍后重试");

@@ -1,0 +1,37 @@
+using Emberway.Desktop;
+
+namespace Emberway.Game.Tests;
+
+public sealed class LogFileTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("emberway-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void The_log_stays_bounded_over_many_runs_and_ends_with_the_newest_line()
+    {
+        for (int run = 0; run < 20; run++)
+        {
+            using var log = new LogFile(folder, limit: 1000);
+            for (int line = 0; line < 9; line++) log.Write(LogLevel.Info, $"line {run}.{line}", null);
+        }
+
+        string kept = string.Concat(Directory.GetFiles(folder).Order().Select(File.ReadAllText));
+        Assert.InRange(kept.Length, 1000, 2100);
+        Assert.EndsWith("Info: line 19.8\n", kept);
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_written_resumes_when_it_can()
+    {
+        string path = Directory.CreateDirectory(Path.Combine(folder, LogFile.Name)).FullName;
+        using (var log = new LogFile(folder))
+        {
+            log.Write(LogLevel.Info, "lost", null);
+            Directory.Delete(path);
+            log.Write(LogLevel.Info, "kept", null);
+        }
+        Assert.EndsWith("kept", Assert.Single(File.ReadAllLines(path)));
+    }
+}
