@@ -80,13 +80,13 @@ public sealed partial class ScriptedPlayer
     {
         // It does not know of upgrades until the tutorial has shown the first.
         bool knows = Forge.State.forgeIndex > 0 || LobbyGuidePoint.me.OrNull()?.GuideTarget == tray.btn_upgrade;
-        bool wants = knows && HasUpgradeStep && Forge.CanOpenForgeUpgradePanel && !Forge.HasUnresolvedForgeResults;
+        bool wants = knows && HasUpgradeStep && Forge.CanOpenForgeUpgradePanel;
         return upgradeErrand.Begin(wants ? Tap(tray.btn_upgrade, Deed.Open) : null, SecondsPlayed);
     }
 
     private Move? WorkOn(MP_ForgeUpgrade panel)
     {
-        if (!upgradeErrand.IsWorthGoingOn(SecondsPlayed) || !HasUpgradeStep || Forge.HasUnresolvedForgeResults) return Close(panel);
+        if (!upgradeErrand.IsWorthGoingOn(SecondsPlayed) || !HasUpgradeStep) return Close(panel);
         return Tap(panel.GetGuideButton(backToChest: false), Deed.UpgradeForge);
     }
 }

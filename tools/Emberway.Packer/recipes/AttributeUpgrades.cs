@@ -5,12 +5,7 @@ public sealed class AttributeUpgrades : Recipe
 {
     public int chapters;
 
-    /// <summary>A stage's prices are the first stage's, times its number to this power.</summary>
-    public double costPower;
-
-    /// <summary>
-    /// What each further level of the first stage adds, as a share of its first price. Later stages rise more gently.
-    /// </summary>
+    /// <summary>What each further level adds to the price, as a share of the first.</summary>
     public double costStep;
 
     public List<Line> attributes = [];
@@ -29,7 +24,7 @@ public sealed class AttributeUpgrades : Recipe
         if (!MainlineNode.TryParse(line.unlock, out var unlock))
             throw new FormatException($"\"{line.unlock}\" is no mainline node");
 
-        double cost = line.cost * Math.Pow(stage, costPower);
+        int increase = (int)Math.Round(line.cost * costStep);
         return new DiaAttUpDataClass
         {
             attributeID = (int)line.type + 1,
@@ -39,8 +34,8 @@ public sealed class AttributeUpgrades : Recipe
             unlockChapter = unlock.Chapter,
             unlockStage = unlock.Stage,
             stageMaxLevel = stage * levelsPerStage,
-            upgradeCostBase = (int)Prices.Round(cost),
-            upgradeCostIncrease = (int)Prices.Round(cost * costStep / stage),
+            upgradeCostBase = (int)line.cost + (increase * (stage - 1) * levelsPerStage),
+            upgradeCostIncrease = increase,
             valuePerLevel = (float)Math.Round(line.percent + (line.percentPerStage * (stage - 1)), 3),
         };
     }

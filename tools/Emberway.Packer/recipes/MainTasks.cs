@@ -13,12 +13,16 @@ public sealed class MainTasks : Recipe
     /// <summary>Every so many levels there is one to clear.</summary>
     public int clearEvery;
 
-    public int choresPerClear;
+    /// <summary>
+    /// The chores before each level to clear. They keep the chain behind the player: it pays most of the hammers, so it must not
+    /// wait for a level that only more hammers would win.
+    /// </summary>
+    public int firstChores, mostChores, levelsPerExtraChore;
 
     /// <summary>A level to clear gives its number, counted from 1, as its target.</summary>
     public List<Step> opening = [];
 
-    /// <summary>Taken in turn.</summary>
+    /// <summary>Taken in turn, from the first again in each chapter.</summary>
     public List<Step> chores = [];
 
     /// <summary>The rewards for clearing a level, and the last level of a chapter.</summary>
@@ -40,13 +44,14 @@ public sealed class MainTasks : Recipe
         {
             if (level % clearEvery != 0) continue;
 
-            for (int i = 0; i < choresPerClear; i++)
+            for (int i = 0; i < Math.Min(mostChores, firstChores + (level / levelsPerExtraChore)); i++)
             {
                 var chore = chores[turn++ % chores.Count];
                 yield return MakeRow(chore, chore.target.At(level), level);
             }
 
             yield return MakeRow(level % stages == 0 ? chapterClear : clear, level, level);
+            if (level % stages == 0) turn = 0;
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Packer;
 
 /// <summary>
@@ -17,14 +19,26 @@ public sealed class Mainline : Recipe
 
     public double bareAttack, bareHealth;
 
-    /// <summary>What a full set of the first age adds at the first stage; its growth over a chapter and for each age.</summary>
-    public double gearAttack, gearHealth, growthInChapter, growthPerChapter;
+    /// <summary>What a full set of the first age adds at the first stage.</summary>
+    public double gearAttack, gearHealth;
+
+    /// <summary>
+    /// How many times stronger she gets in a chapter, at the start and at the end of the mainline. At first that is an age's
+    /// worth; later affixes and attributes add to it.
+    /// </summary>
+    public double firstGrowth, lastGrowth;
 
     /// <summary>The game begins at the bare hero's strength, and reaches the geared hero's after this many stages.</summary>
     public int introStages;
 
     /// <summary>A small monster's health in multiples of the hero's attack; its damage as a share of her health.</summary>
     public double monsterHealth, damageShare;
+
+    /// <summary>
+    /// A factor of health for each place in a cast. Were all alike, they would all take one blow more from the same level on, and
+    /// that level would be a wall.
+    /// </summary>
+    public string toughness = "";
 
     /// <summary>A boss as a multiple of a small monster, and the small monsters that come with it.</summary>
     public double bossHealth, bossDamage;
@@ -61,14 +75,16 @@ public sealed class Mainline : Recipe
     /// <summary>The attack or the health of the hero that a level is meant for.</summary>
     private double HeroValue(LobbyMainLevelDataClass level, double bare, double gear)
     {
-        double geared = bare + gear * Math.Pow(growthPerChapter, level.eraIndex)
-            * Math.Pow(growthInChapter, (level.stage - 1.0) / stages);
+        double chapters = (double)level.levelID / stages;
+        double meanGrowth = firstGrowth * Math.Pow(lastGrowth / firstGrowth, chapters / casts.Length / 2);
+        double geared = bare + gear * Math.Pow(meanGrowth, chapters);
         return bare * Math.Pow(geared / bare, Math.Min(1, (double)level.levelID / introStages));
     }
 
     private IEnumerable<LobbyMainWaveDataClass> MakeWaves(LobbyMainLevelDataClass level)
     {
         int[] cast = Numbers(casts[level.eraIndex]);
+        double[] factors = [.. toughness.Split(' ').Select(factor => double.Parse(factor, CultureInfo.InvariantCulture))];
         double health = HeroValue(level, bareAttack, gearAttack) * monsterHealth;
         double damage = HeroValue(level, bareHealth, gearHealth) * damageShare;
 
@@ -76,15 +92,19 @@ public sealed class Mainline : Recipe
         {
             // Monsters of a kind strike in step, so a wave is mixed. The kinds take turns, so that no two waves look alike.
             int turn = level.stage - 1 + wave, kinds = cast.Length - 1;
-            int Kind(int place) => cast[(turn + (place == 0 ? 0 : 1 + (level.stage / kinds + place - 1) % (kinds - 1))) % kinds];
+            LobbyMainWaveDataClass Small(int group, int count)
+            {
+                int kind = (turn + (group == 0 ? 0 : 1 + (level.stage / kinds + group - 1) % (kinds - 1))) % kinds;
+                return MakeGroup(level, wave, group, cast[kind], count, health * factors[kind], damage);
+            }
+
             bool hasBoss = level.stage % bossEvery == 0 && wave == level.waveCount - 1;
 
             yield return hasBoss
                 ? MakeGroup(level, wave, 0, cast[^1], 1, health * bossHealth, damage * bossDamage)
-                : MakeGroup(level, wave, 0, Kind(0), Math.Min(size, 2), health, damage);
+                : Small(0, Math.Min(size, 2));
             int followers = hasBoss ? bossEscort : size - 2;
-            for (int group = 1; group <= followers; group++)
-                yield return MakeGroup(level, wave, group, Kind(group), 1, health, damage);
+            for (int group = 1; group <= followers; group++) yield return Small(group, 1);
         }
     }
 

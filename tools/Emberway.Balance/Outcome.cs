@@ -1,0 +1,20 @@
+namespace Emberway.Balance;
+
+/// <summary>What one seed's play came to. Times are seconds in the lobby; null is never.</summary>
+internal sealed record Outcome(
+    int Seed, double? FirstForge, double? FirstClear, double? AutoForge, Lesson Lesson, Period FirstHours, Period Visits,
+    List<Standing> Curve, List<int> LevelsByDay, int LevelsLeft);
+
+/// <summary>How a player fares who ignores the chest at first.</summary>
+/// <param name="LevelsCleared">In all the time that it ignored the chest.</param>
+/// <param name="Recovery">From its first tap until it has cleared two levels more.</param>
+internal sealed record Lesson(double? FirstDefeat, int LevelsCleared, double? Recovery);
+
+internal sealed record Period(Stretch Lull, Stretch Task, double PercentWithoutHammers, double PercentAttributesCapped);
+
+/// <summary>A point of the progress curve.</summary>
+/// <param name="Age">The mean age of the worn items.</param>
+/// <param name="Attributes">The sum of their levels.</param>
+internal sealed record Standing(
+    string When, string Cleared, long Power, double Age, double ItemLevel, int ForgeLevel, int Forged, long Task, int Attributes,
+    int Defeats, int Hammers, int Gold, int GreenDiamonds, int Diamonds);

@@ -1,0 +1,114 @@
+namespace Emberway.Balance;
+
+/// <summary>A new player's first two hours without a break, and the days after with a visit each morning, noon and evening.</summary>
+internal sealed class Playthrough : IDisposable
+{
+    private const double FrameTime = 0.1;
+    private const int VisitMinutes = 10, MinutesIgnoringChest = 8, MinutesToRecover = 10;
+
+    private static readonly int[] curveMinutes = [2, 5, 10, 15, 20, 30, 45, 60, 80, 100, 120];
+    private static readonly int[] hoursBeforeVisits = [12, 6, 6];
+
+    private readonly Scenario game;
+    private readonly ScriptedPlayer player;
+    private readonly PlayDiary diary;
+    private readonly List<Standing> curve = [];
+    private (double Seconds, double WithoutHammers, double Capped) periodStart;
+
+    private Playthrough(int seed)
+    {
+        game = new Scenario(seed) { FrameTime = FrameTime }.EnterLobby();
+        (player, diary) = (new ScriptedPlayer(game), new PlayDiary(game));
+    }
+
+    private int LevelsCleared => Levels.Count(level => LiveForge.CompletedNode.HasReached(new(level.chapter, level.stage)));
+
+    private IReadOnlyList<LobbyMainLevelDataClass> Levels => game.OnServer(call => MainLevelIndex.Of(call.Tables).Levels);
+
+    public static Outcome Play(int seed, int days)
+    {
+        Lesson lesson;
+        using (var idler = new Playthrough(seed)) lesson = idler.IgnoreChestAtFirst();
+        using var run = new Playthrough(seed);
+        return run.Play(lesson, days);
+    }
+
+    public void Dispose() => game.Dispose();
+
+    private Lesson IgnoreChestAtFirst()
+    {
+        PlayUntil(MinutesIgnoringChest * 60, tapping: false);
+        var (cleared, start) = (LevelsCleared, diary.Seconds);
+        double? firstDefeat = diary.FirstDefeat?.Seconds;
+
+        PlayUntil(start + MinutesToRecover * 60);
+        var goal = Levels[cleared + 1];
+        return new Lesson(firstDefeat, cleared, diary.ClearedAt(new(goal.chapter, goal.stage)) - start);
+    }
+
+    private Outcome Play(Lesson lesson, int days)
+    {
+        foreach (int minute in curveMinutes)
+        {
+            PlayUntil(minute * 60);
+            curve.Add(TakeStanding($"{minute} min"));
+        }
+        var firstHours = EndPeriod();
+
+        List<int> levelsByDay = [];
+        for (int day = 1; day <= days && LevelsCleared < Levels.Count; day++)
+        {
+            int before = LevelsCleared;
+            foreach (int hours in hoursBeforeVisits) Visit(TimeSpan.FromHours(hours) - TimeSpan.FromMinutes(VisitMinutes));
+            levelsByDay.Add(LevelsCleared - before);
+            curve.Add(TakeStanding($"day {day}"));
+        }
+
+        return new Outcome(game.Seed, diary.FirstForge, diary.ClearedAt(new(1, 1)),
+            diary.ClearedAt(ForgeService.ContinuousForgeUnlockNode), lesson, firstHours, EndPeriod(), curve, levelsByDay,
+            Levels.Count - LevelsCleared);
+    }
+
+    private void Visit(TimeSpan absence)
+    {
+        game.Quit();
+        game.PassTime(absence);
+        game.LogLines.Clear();
+        game.SoundsPlayed.Clear();
+        game.EnterLobby();
+        PlayUntil(diary.Seconds + VisitMinutes * 60);
+    }
+
+    private void PlayUntil(double seconds, bool tapping = true)
+    {
+        while (diary.Seconds < seconds)
+        {
+            if (!game.IsInLobby) throw new ScenarioException($"Seed {game.Seed}: the game left the lobby");
+            if (tapping) player.Act();
+            game.Step();
+            diary.Observe();
+        }
+    }
+
+    private Period EndPeriod()
+    {
+        double percent = 100 / Math.Max(1, diary.Seconds - periodStart.Seconds);
+        var period = new Period(diary.LongestLull, diary.LongestTask,
+            (diary.SecondsWithoutHammers - periodStart.WithoutHammers) * percent,
+            (diary.SecondsWithAttributesCapped - periodStart.Capped) * percent);
+        periodStart = (diary.Seconds, diary.SecondsWithoutHammers, diary.SecondsWithAttributesCapped);
+        diary.TurnPage();
+        return period;
+    }
+
+    private Standing TakeStanding(string when)
+    {
+        var forge = ForgeLoopController.me!;
+        var worn = forge.State.equipped;
+        return new Standing(when, $"{LiveForge.CompletedNode}", forge.GetPlayerCombatStats().DisplayCombatPower,
+            worn.Average(item => item.age), worn.Average(item => item.level), forge.DisplayedForgeIndex + 1,
+            forge.State.totalForgeCount, MainLoopTaskProgress.TaskSerial,
+            DiaAttUpCatalog.GetAttributeIDs().Sum(DiaAttUpProgress.GetLevel), diary.Defeats,
+            forge.CurrentHammers, forge.CurrentGold, DiaAttUpProgress.GetCurrencyCount(), forge.CurrentDiamonds);
+    }
+}

@@ -1,0 +1,80 @@
+namespace Emberway.Balance;
+
+/// <summary>Prints the seeds' figures beside their goals, and the progress curve.</summary>
+internal static class Report
+{
+    private const int Week = 7;
+
+    private static readonly Figure[] figures =
+    [
+        new("first_forge_s", run => run.FirstForge, Most: 10),
+        new("first_clear_s", run => run.FirstClear, Most: 60),
+        new("unforged_first_defeat_s", run => run.Lesson.FirstDefeat, Most: 180),
+        new("unforged_levels_cleared", run => run.Lesson.LevelsCleared, Least: 1, Most: 3),
+        new("forging_gains_two_levels_s", run => run.Lesson.Recovery, Most: 300),
+        new("auto_forge_min", run => run.AutoForge / 60, Least: 30, Most: 60),
+        new("longest_lull_min", run => run.FirstHours.Lull.Seconds / 60, Most: 10),
+        new("longest_task_min", run => run.FirstHours.Task.Seconds / 60, Most: 15),
+        new("without_hammers_percent", run => run.FirstHours.PercentWithoutHammers),
+        new("attributes_capped_percent", run => run.FirstHours.PercentAttributesCapped),
+    ];
+
+    private static readonly Figure[] figuresOfVisits =
+    [
+        new("week_fewest_levels_a_day", run => run.LevelsByDay.Take(Week).Min(), Least: 1),
+        new("week_levels_left", run => run.LevelsLeft + run.LevelsByDay.Skip(Week).Sum(), Least: 1),
+        new("visits_longest_lull_min", run => run.Visits.Lull.Seconds / 60),
+        new("visits_longest_task_min", run => run.Visits.Task.Seconds / 60),
+        new("visits_without_hammers_percent", run => run.Visits.PercentWithoutHammers),
+        new("visits_attributes_capped_percent", run => run.Visits.PercentAttributesCapped),
+    ];
+
+    /// <returns>Whether every seed met every goal.</returns>
+    public static bool Print(List<Outcome> runs)
+    {
+        PrintCurve(runs);
+
+        var shown = runs[0].LevelsByDay.Count > 0 ? [.. figures, .. figuresOfVisits] : figures;
+        Console.WriteLine($"\n{"seed",-34}{string.Concat(runs.Select(run => $"{run.Seed,8}"))}   goal");
+        foreach (var figure in shown)
+        {
+            string values = string.Concat(runs.Select(run => figure.Read(run) is { } value ? $"{value,8:0.#}" : "   never"));
+            Console.WriteLine($"{figure.Name + ":",-34}{values}   {figure.Goal}{(runs.All(figure.IsMet) ? "" : "  MISSED")}");
+        }
+
+        Console.WriteLine();
+        foreach (var run in runs)
+        {
+            Console.WriteLine($"Seed {run.Seed}: the longest lull came {run.FirstHours.Lull.What}; the longest was "
+                + $"{run.FirstHours.Task.What}{(run.LevelsByDay.Count > 0 ? $", and on visits {run.Visits.Task.What}" : "")}.");
+        }
+        return shown.All(figure => runs.All(figure.IsMet));
+    }
+
+    /// <summary>The first seed in full, and of the others how far they had come.</summary>
+    private static void PrintCurve(List<Outcome> runs)
+    {
+        Console.WriteLine($"{$"seed {runs[0].Seed}",-8} cleared     power  age level forge forged task attributes defeats"
+            + " hammers     gold  green diamonds   other seeds");
+        foreach (var (index, at) in runs[0].Curve.Index())
+        {
+            string others = string.Concat(runs.Skip(1).Select(run => $"{run.Curve.ElementAtOrDefault(index)?.Cleared,6}"));
+            Console.WriteLine($"{at.When,-8}{at.Cleared,8}{at.Power,10}{at.Age,5:0.0}{at.ItemLevel,6:0}{at.ForgeLevel,6}"
+                + $"{at.Forged,7}{at.Task,5}{at.Attributes,11}{at.Defeats,8}{at.Hammers,8}{at.Gold,9}{at.GreenDiamonds,7}"
+                + $"{at.Diamonds,9} {others}");
+        }
+    }
+
+    private sealed record Figure(string Name, Func<Outcome, double?> Read, double? Least = null, double? Most = null)
+    {
+        public string Goal => (Least, Most) switch
+        {
+            (null, null) => "",
+            (null, _) => $"{Most} or less",
+            (_, null) => $"{Least} or more",
+            _ => $"{Least} to {Most}",
+        };
+
+        public bool IsMet(Outcome run) => Read(run) is { } value && !(value < Least) && !(value > Most);
+    }
+}
