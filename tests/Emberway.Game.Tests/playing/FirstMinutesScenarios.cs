@@ -1,0 +1,28 @@
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>The opening, as the scripted player lives it. <c>./dev balance</c> measures the hours and days after.</summary>
+public sealed class FirstMinutesScenarios
+{
+    [Fact]
+    public void A_new_player_forges_at_once_wins_steadily_and_outgrows_the_first_defeat()
+    {
+        using var game = new Scenario(seed: 5) { FrameTime = 0.1 }.EnterLobby();
+        var (player, diary) = (new ScriptedPlayer(game), new PlayDiary(game));
+
+        while (diary.Seconds < 7 * 60)
+        {
+            player.Step();
+            diary.Observe();
+        }
+
+        Assert.InRange(diary.FirstForge!.Value, 0, 10);
+        Assert.InRange(diary.ClearedAt(new(1, 1))!.Value, 0, 60);
+        Assert.InRange(diary.LongestLull.Seconds, 0, 60);
+        Assert.InRange(diary.LongestTask.Seconds, 0, 180);
+        Assert.NotNull(diary.ClearedAt(diary.FirstDefeat!.Value.Level));
+        Assert.InRange(ForgeLoopController.me!.State.forgeIndex, 1, 4);
+        Assert.False(LiveForge.CompletedNode.HasReached(new(1, 12)), "Nothing holds the player back");
+    }
+}
