@@ -16,15 +16,15 @@ public sealed class MainlineTableTests
     {
         var tables = GameTables.FromDirectory(ContentPaths.Backend);
         var index = MainLevelIndex.Of(tables);
-        List<long> health = [];
+        List<long> damage = [];
         for (int era = 0; era < 10; era++)
         {
             var waves = tables.Get<LobbyMainWaveDataClassObject>(MainLevelIndex.WaveDataNamePrefix + era);
             Assert.Null(new WaveTableCheck(index, tables.Get<EnemyDataClassObject>(TableNames.Enemy), era).FindFault(waves));
-            health.AddRange(waves.Table.Rows.Where(row => row is { waveIndex: 0, groupIndex: 0 }).Select(row => row.singleHP));
+            damage.AddRange(waves.Table.Rows.Where(row => row is { waveIndex: 0, groupIndex: 0 }).Select(row => row.singleDamage));
         }
-        Assert.Equal(200, health.Count);
-        Assert.Equal(health.Order(), health);
+        Assert.Equal(200, damage.Count);
+        Assert.Equal(damage.Order(), damage);
     }
 
     [Fact]

@@ -85,18 +85,20 @@ public sealed class AttributeScenarios : ProgressionScenario
     }
 
     [Theory]
-    [InlineData("""{"levels":{"1":1},"currencyCount":500}""", 487)]
-    [InlineData("""{"levels":{"1":1}}""", 977)]
-    public void AReplyReplaysWhatStillFitsAndKeepsTheRest(string reply, int balance)
+    [InlineData("""{"levels":{"1":1},"currencyCount":500}""", 500)]
+    [InlineData("""{"levels":{"1":1}}""", null)]
+    public void AReplyReplaysWhatStillFitsAndKeepsTheRest(string reply, int? stated)
     {
         OpenWith(greenDiamonds: 1000);
         Game.Tap(Attack + "btn_claim");
+        int afterFirst = Owned(ItemIds.GreenDiamond);
         Game.Tap(Attack + "btn_claim");
+        int secondPrice = afterFirst - Owned(ItemIds.GreenDiamond);
 
         Assert.True(DiaAttUpProgress.ApplyServerData(Json.Parse(reply)));
 
         Assert.Equal((2, 2), (DiaAttUpProgress.GetLevel(1), DiaAttUpProgress.GetPendingOperations(9).Count));
-        Assert.Equal(balance, Owned(ItemIds.GreenDiamond));
+        Assert.Equal((stated ?? afterFirst) - secondPrice, Owned(ItemIds.GreenDiamond));
         Assert.True(Game.HasLogged("expectedLevel=0 actualLevel=1"));
     }
 

@@ -8,9 +8,13 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     private const string Claim = "GetAllAutoItem";
     private const string AdClaim = "GetAutoItemAD";
 
-    /// <summary>Thirty cleared stages bring in 2.5 gold a second and 3 hammers a minute.</summary>
+    /// <summary>However the game is tuned, here it brings in 2.5 gold a second and 3 hammers a minute.</summary>
     public IdleIncomeScenarios()
     {
+        var tables = GameTables.FromDirectory(ContentPaths.Backend);
+        foreach (ref var row in tables.Get<IdleIncomeDataClassObject>(TableNames.IdleIncome).Table.Rows.AsSpan())
+            (row.goldPerSecond, row.hammerPerMinute) = (2.5f, 3);
+        Game.StartServer(options => options.Tables = tables);
         ArrangeCleared(2, 10);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
     }

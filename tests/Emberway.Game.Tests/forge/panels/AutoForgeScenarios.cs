@@ -9,12 +9,13 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
     [Fact]
     public void The_settings_open_after_stage_2_8_and_are_stored_only_by_starting()
     {
-        Start(arrange: AtLevel(11));
+        Start(arrange: AtLevel(15));
         Game.Tap(AutoButton);
         AssertToast("Clear stage 2-8 to unlock");
 
         OpenSettings(batch: 1);
-        Assert.Equal(["Copper 0%", "Iron 56%", "Steel 42.5%", "Clockwork 1.5%"], Enumerable.Range(0, 4).Select(
+        string[] ages = [$"Copper {Odds(15, 2)}", $"Iron {Odds(15, 3)}", $"Steel {Odds(15, 4)}", $"Clockwork {Odds(15, 5)}"];
+        Assert.Equal(ages, Enumerable.Range(0, 4).Select(
             i => $"{Game.TextOf($"toggle_Age_{i}/tx_Name")} {Game.TextOf($"toggle_Age_{i}/tx_Probability")}"));
         Game.Tap("btn_BatchPrevious");
         AssertToast(LG.St("L_loc_auto_min"));

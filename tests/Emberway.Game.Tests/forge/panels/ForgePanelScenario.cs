@@ -17,6 +17,10 @@ public abstract class ForgePanelScenario : ForgeScenario
         SetLevel(forge, level - 1);
     };
 
+    /// <summary>The odds of an age at a forge level, both counted from 1, as the panels should write them.</summary>
+    protected static string Odds(int level, int age) =>
+        FormattableString.Invariant($"{ForgeDataTables.GetAgeWeights(level - 1)[age - 1]:0.##%}");
+
     protected void ForgeUntilComparison()
     {
         Game.Tap(Chest);

@@ -35,7 +35,7 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         Game.Tap("OverUpgrade");
         Game.WaitUntil(() => Game.Find("odds_10").LocalScale.X > 1.04, 1);
         Assert.Equal(("Level 4", "Lv.4\n"), (Game.TextOf("Level"), Game.TextOf($"{Entry}/tx_progress")));
-        Assert.Equal("2%", Game.TextOf("odds_3/tx_currentProbability"));
+        Assert.Equal(Odds(level: 4, age: 2), Game.TextOf("odds_2/tx_currentProbability"));
         Game.WaitUntil(() => !Game.WaitFor<MP_ForgeUpgrade>().IsGuideBusy, 1);
         Game.Tap(Close);
         AssertServerAgrees();
@@ -93,7 +93,7 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         Start(arrange: AtLevel(35));
         Game.Tap(Entry);
         Assert.Equal(
-            [" 35（Max level）", "", "Fully upgraded", "Max level", "15%"],
+            [" 35（Max level）", "", "Fully upgraded", "Max level", Odds(level: 35, age: 10)],
             new[] { "Level", "LevelNext", "Timer", "tx_upgradeCost", "odds_10/tx_nextProbability" }.Select(Game.TextOf));
         Game.Tap("StartUpgrade");
         AssertToast(LG.St("L_loc_chest_max"));

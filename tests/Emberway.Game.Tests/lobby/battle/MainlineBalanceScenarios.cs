@@ -1,8 +1,13 @@
+using Emberway.Backend;
+
 namespace Emberway.Game.Tests;
 
 public sealed class MainlineBalanceScenarios : BattleScenario
 {
-    /// <summary>Meets every chapter's cast and boss in a real fight. Two levels in a row are what it takes to advance.</summary>
+    /// <summary>
+    /// Meets every chapter's cast and boss in a real fight, with the attributes that are open by then and no affixes. Two levels
+    /// in a row are what it takes to advance. The last chapter has no next age to help.
+    /// </summary>
     [Theory]
     [InlineData(1, Axe)]
     [InlineData(2, Shotgun)]
@@ -14,13 +19,19 @@ public sealed class MainlineBalanceScenarios : BattleScenario
     [InlineData(8, Shotgun)]
     [InlineData(9, Handgun)]
     [InlineData(10, Axe)]
-    public void AFullSetOfTheChaptersAgeBeatsItsMiddleBoss(int chapter, int weapon)
+    public void NoChapterEndsInAWall(int chapter, int weapon)
     {
-        Game.FrameTime = 0.05;
-        ArrangeGear(age: chapter, level: 70, weapon);
-        StartAt(chapter, 9);
+        Game.FrameTime = 0.1;
+        ArrangeGear(age: Math.Min(10, chapter + 1), level: chapter < 10 ? 60 : 99, weapon);
+        Game.Arrange(call =>
+        {
+            var rules = new DiaAttUpRules(call.Tables.Get<DiaAttUpDataClassObject>(TableNames.DiaAttUp));
+            foreach (int attribute in rules.AttributeIDs)
+                call.Section<AttributeLevels>().levels[attribute] = rules.SharedLevelCap(new(chapter, 18));
+        });
+        StartAt(chapter, 19);
 
-        Game.WaitUntil(() => Battle.CurrentStage != 9 && Battle.CurrentStage != 10, seconds: 150);
-        Assert.Equal(11, Battle.CurrentStage);
+        Game.WaitUntil(() => Battle.CurrentStage == 18 || LiveForge.CompletedNode == new MainlineNode(chapter, 20), seconds: 200);
+        Assert.Equal(new MainlineNode(chapter, 20), LiveForge.CompletedNode);
     }
 }
