@@ -42,7 +42,12 @@ public sealed class SentCall(string name, JsonNode? body, double time)
     /// <summary>The engine's real time at the send.</summary>
     public double Time { get; } = time;
 
+    public Fault Fault { get; internal set; }
+
     public ServerReply? Reply { get; internal set; }
+
+    /// <summary>What the function returned.</summary>
+    public JsonNode? Result => Json.TryParse(Reply?.Text ?? "").Get("FunctionResult");
 }
 
 /// <summary>
@@ -59,6 +64,9 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
     private double now;
     private int order;
 
+    /// <summary>Raised each time that the server has answered a request, whatever then becomes of the reply.</summary>
+    public event Action<SentCall>? Delivered;
+
     /// <summary>Null while the server is down.</summary>
     public BackendServer? Server { get; set; } = server;
 
@@ -72,6 +80,9 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
 
     /// <summary>Answers a function in the server's place with the result that it returns, unless that is null.</summary>
     public Func<SentCall, object?>? Impostor { get; set; }
+
+    /// <summary>No request or reply is still on its way.</summary>
+    public bool IsQuiet => delayed.Count == 0;
 
     public List<SentCall> Sent { get; } = [];
 
@@ -100,7 +111,7 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
         var sent =
             new SentCall(body.Get("FunctionName")?.Text() ?? request.Path.Replace(Wire.CallPath, ""), body, Clock.RealTime);
         Sent.Add(sent);
-        Carry(ChooseFault(sent), () => Deliver(request, sent), call.Answer);
+        Carry(sent.Fault = ChooseFault(sent), () => Deliver(request, sent), call.Answer);
     }
 
     private Fault ChooseFault(SentCall sent)
@@ -157,7 +168,9 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
         sent.Reply = Impostor?.Invoke(sent) is { } result
             ? ServerReply.Ok(new ExecuteCloudScriptResult { FunctionResult = Json.ToTree(result) })
             : Server?.Handle(request);
-        return sent.Reply is { } reply ? new HttpReply(reply.Status, reply.Body) : NoConnection();
+        if (sent.Reply is not { } reply) return NoConnection();
+        Delivered?.Invoke(sent);
+        return new HttpReply(reply.Status, reply.Body);
     }
 
     private void Later(Action action) => delayed.Enqueue(action, (now + random.NextDouble() * LongestDelay, order++));

@@ -9,6 +9,9 @@ public sealed class Storage(string? folder = null)
     /// <summary>Makes every write throw, as on a full disk. For tests.</summary>
     public bool FailWrites { get; set; }
 
+    /// <summary>Raised with a file's name once a write to it is complete. For tests.</summary>
+    public event Action<string>? Written;
+
     /// <summary>The file's bytes, or null when there is no such file.</summary>
     public byte[]? Read(string name) => Folder != null && File.Exists(PathOf(name)) ? File.ReadAllBytes(PathOf(name)) : null;
 
@@ -24,14 +27,15 @@ public sealed class Storage(string? folder = null)
             file.Flush(flushToDisk: true);
         }
         File.Move(draft, PathOf(name), overwrite: true);
+        Written?.Invoke(name);
     }
 
     /// <summary>Hands the bytes to the system in one write, without waiting for the disk.</summary>
     public void Append(string name, ReadOnlySpan<byte> bytes)
     {
         if (!BeginWrite()) return;
-        using var file = PrivateFiles.Create(PathOf(name), FileMode.Append);
-        file.Write(bytes);
+        using (var file = PrivateFiles.Create(PathOf(name), FileMode.Append)) file.Write(bytes);
+        Written?.Invoke(name);
     }
 
     /// <summary>Keeps a copy of a damaged file under a name of its own, and reports it.</summary>

@@ -21,6 +21,9 @@ public sealed partial class ScriptedPlayer(Scenario game)
     /// <summary>The mean time from one tap to the next.</summary>
     public double SecondsPerTap { get; set; } = 0.9;
 
+    /// <summary>It begins nothing new: it only closes what is open and decides on the items that wait.</summary>
+    public bool IsFinishing { get; set; }
+
     /// <summary>The time that it has spent in front of the game, over all its runs.</summary>
     public double SecondsPlayed { get; private set; }
 
@@ -83,8 +86,10 @@ public sealed partial class ScriptedPlayer(Scenario game)
     private Move? Decide()
     {
         if (UI_PopCom.me.OrNull() is { b_iAmOpen: true } message) return Tap(message.buttonOK, Deed.Confirm);
+        if (Tap(LoginCheck.me.OrNull()?.btn_bigAnonymous, Deed.Confirm) is { } retry) return retry;
         if (!game.IsInLobby || Tray is not { } tray) return Dismiss();
 
+        if (IsFinishing && Comparison is null) return Dismiss() ?? (Forge.PendingEquipment is null ? null : Work(tray));
         if (OpenPanel<MP_ForgeUpgrade>(MP_ForgeUpgrade.PanelName) is { } upgrade) return WorkOn(upgrade) ?? Dismiss(upgrade);
         if (OpenPanel<MP_ForgeAutoSettings>(MP_ForgeAutoSettings.PanelName) is { } auto) return WorkOn(auto) ?? Dismiss(auto);
         if (OpenPanel<UI_AutoIncome>("MP_AutoIncome") is { } income) return WorkOn(income) ?? Dismiss(income);

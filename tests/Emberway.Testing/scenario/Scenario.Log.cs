@@ -37,7 +37,8 @@ public sealed partial class Scenario
         throw Failure($"An error was logged: {errors}");
     }
 
-    private ScenarioException Failure(string problem) => new($"""
+    /// <summary>A failure that names the seed, and what happened last.</summary>
+    public ScenarioException Failure(string problem) => new($"""
         {problem}
         Seed {Seed}, run {boots}, {Clock.RealTime:0.00} s in, scene "{Scenes.Active.Name}".
         Last calls: {string.Join(", ", Link.Sent.TakeLast(LinesInReport).Select(call => call.Name))}

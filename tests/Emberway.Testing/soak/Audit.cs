@@ -1,0 +1,118 @@
+using Emberway.Backend;
+
+namespace Emberway.Testing;
+
+/// <summary>What must hold once the faults have stopped and the game has had time to recover.</summary>
+public sealed class Audit(Scenario game, Ledger ledger)
+{
+    /// <summary>The fight is on, and no fade covers the screen.</summary>
+    public bool IsFightCalm =>
+        game.IsInLobby && LobbyIdleBattleController.me.OrNull() is { IsRunning: true, IsGuideTransitionActive: false };
+
+    /// <summary>Nothing is left that time alone should put right.</summary>
+    public bool IsDrained => !Leftovers().Any() && game.OnServer(SavedPosition) == PlayedPosition;
+
+    private static SaveManager Save => SaveManager.me!;
+
+    private static ForgeLoopController Forge => ForgeLoopController.me!;
+
+    private static LobbyIdleBattleController Battle => LobbyIdleBattleController.me!;
+
+    private static string PlayedPosition => $"{Battle.CurrentChapter}-{Battle.CurrentStage}/{Battle.CurrentSubStage}, "
+        + $"cleared {Battle.HighestCompletedChapter}-{Battle.HighestCompletedStage}";
+
+    /// <summary>One line for each thing that is wrong. Each begins with the name of its check.</summary>
+    public List<string> Findings() => !IsFightCalm
+        ? ["Stuck: the game is not back in its fight"]
+        : [.. ledger.Findings, .. Leftovers(), .. game.OnServer(call => Disagreements(call).Concat(Losses(call)).ToList())];
+
+    private static IEnumerable<string> Leftovers()
+    {
+        if (Save.dic_readyUpServerItems.Count > 0 || !Save.IsGenericCoinUploadIdle()) yield return "Not drained: coins";
+        if (MainLoopTaskProgress.HasPendingOperations || !MainLoopTaskProgress.HasServerData || MainLoopTaskProgress.IsSyncBlocked)
+            yield return $"Not drained: tasks ({MainLoopTaskProgress.LastError})";
+        if (DiaAttUpProgress.HasPendingOperations) yield return "Not drained: attributes";
+        if (PlayFabManager.me!.HasPendingAutoIncomeClaim) yield return "Not drained: idle income";
+        if (Forge.HasDeferredSync || !Forge.CanAcceptInput) yield return "Not drained: forge";
+        if (StoredForgeJournal() is not { list_operations: [], pendingUpgrade: null, outstandingUpgrade: null })
+            yield return "Not drained: the forge's stored journal";
+
+        if (SaveManager.b_upCoinDoing || !IsCurrencyTurnFree()) yield return "Turn held: no other feature can have the currencies";
+
+        var ui = UIManager.uiManager!;
+        Node? cover = Array.Find([ui.waitPannle, ui.waitBuyPannle, ui.maskCanvas, ui.black], mask => mask is { Active: true });
+        if (cover is not null || UIManager.openWait || Forge.IsWaitingForForgeResult) yield return $"Mask up: {cover?.Name ?? "a wait"}";
+        else if (Scenes.Find<ForgeLobbyView>()?.btn_upgrade.Node is { } button && !Widgets.IsReachable(button))
+            yield return $"Mask up: {Canvases.HitTest(Canvases.ScreenCenter(button))?.Path}";
+    }
+
+    private static ForgeOperationJournalData StoredForgeJournal() => Json.Read<ForgeOperationJournalData>(
+        Settings.GetString(ForgeOperationJournal.PlayerPrefsKeyPrefix + PlayFabManager.playfabID, "{}"));
+
+    private static bool IsCurrencyTurnFree() =>
+        Save.TryBeginExternalCurrencySync(out string? token, b_deferQueuedCoins: true) && Save.EndExternalCurrencySync(token);
+
+    private static string SavedPosition(Call call) =>
+        $"{MainlinePosition.Current(call)}/{call.Section<MainlineRecord>().subStage}, cleared {MainlinePosition.Completed(call)}";
+
+    private static string UpgradeOf(ForgeSaveData state) =>
+        $"{state.forgeIndex}.{state.forgeUpgradeTier} until {state.forgeUpgradeFinishUnixSeconds}"
+        + (state.forgeUpgradeCompletionPending ? " done" : "");
+
+    private static string Describe(ForgeEquipmentInstance? item) => item is null ? "nothing" : Json.Write(item);
+
+    private static int SavedLevel(Call call, int attribute) => call.Section<AttributeLevels>().levels.GetValueOrDefault(attribute);
+
+    /// <summary>A level to clear has no progress of its own.</summary>
+    private static int CountedProgress =>
+        MainLoopTaskProgress.CurrentTaskType == MainLoopTaskType.ClearMainline ? 0 : MainLoopTaskProgress.CurrentProgress;
+
+    private static IEnumerable<string> Disagreements(Call call)
+    {
+        var (forge, tasks, items) = (new Smithy(call).State, call.Section<MainTaskChain>(), call.Account.Items);
+        List<(string What, object Game, object Server)> facts =
+        [
+            .. Enumerable.Range(0, ItemIds.Highest + 1).Select(id => ($"item {id}", Save.GetLocalItemCount(id), items.Count(id))),
+            .. Enum.GetValues<EquipmentSlot>().Select(slot =>
+                ($"gear {slot}", Describe(Forge.State.GetEquipped(slot)), Describe(forge.GetEquipped(slot)))),
+            .. DiaAttUpCatalog.Rules.AttributeIDs.Select(id => ($"attribute {id}", DiaAttUpProgress.GetLevel(id), SavedLevel(call, id))),
+            ("items forged", Forge.State.totalForgeCount, forge.totalForgeCount),
+            ("forge level", UpgradeOf(Forge.State), UpgradeOf(forge)),
+            ("position", PlayedPosition, SavedPosition(call)),
+            ("task", (MainLoopTaskProgress.TaskSerial, CountedProgress), (tasks.serial, tasks.progress)),
+        ];
+        return facts.Where(fact => !fact.Game.Equals(fact.Server))
+            .Select(fact => $"Disagree: {fact.What} is {fact.Game} in the game and {fact.Server} on the server");
+    }
+
+    private static long SpentOnAttributes(Call call) => call.Section<AttributeLevels>().levels.Sum(attribute =>
+        Enumerable.Range(0, attribute.Value).Sum(level =>
+        {
+            DiaAttUpCatalog.Rules.TryGetUpgradeStage(attribute.Key, level, out var stage, out int previousMax);
+            return (long)DiaAttUpRules.UpgradeCost(stage, level, previousMax);
+        }));
+
+    private IEnumerable<string> Losses(Call call)
+    {
+        var (forge, tasks, items) = (new Smithy(call).State, call.Section<MainTaskChain>(), call.Account.Items);
+        long Owed(int id) => ledger.Balances.GetValueOrDefault(id) - (id == ItemIds.GreenDiamond ? SpentOnAttributes(call) : 0);
+        List<(string What, long Owed, long Held)> sums =
+        [
+            .. Enumerable.Range(0, ItemIds.Highest + 1).Select(id => ($"item {id}", Owed(id), items.Count(id))),
+            .. ledger.Attributes.Select(seen => ($"attribute {seen.Key}", seen.Value, SavedLevel(call, seen.Key))),
+            ("items forged", ledger.ForgeCount, forge.totalForgeCount),
+            ("task", ledger.TaskSerial, tasks.serial),
+            ("task progress", ledger.TaskProgress, tasks.progress),
+        ];
+        foreach (var (what, owed, held) in sums.Where(sum => sum.Owed != sum.Held))
+            yield return $"{(held > owed ? "Paid twice" : "Lost")}: {what} is {held} on the server and {owed} in the ledger";
+
+        foreach (var (slot, item) in ledger.Gear)
+            if (Describe(forge.GetEquipped(slot)) != Describe(item))
+                yield return $"Lost: gear {slot} is {Describe(forge.GetEquipped(slot))} and not {Describe(item)}";
+
+        var journaled = new ForgeSaveData();
+        ledger.Upgrade.ApplyTo(journaled);
+        if (UpgradeOf(journaled) != UpgradeOf(forge)) yield return $"Lost: forge level is {UpgradeOf(forge)}, not {UpgradeOf(journaled)}";
+    }
+}

@@ -1,0 +1,96 @@
+using Emberway.Backend;
+
+namespace Emberway.Testing;
+
+// Forged items and upgrade steps.
+public sealed partial class Ledger
+{
+    private readonly Dictionary<string, ForgeRollOutcome> shownItems = [];
+    private readonly Dictionary<string, long> settledItems = [];
+    private readonly Dictionary<string, ForgeUpgradeSnapshot> openUpgrades = [];
+    private ForgeLoopController? watchedForge;
+    private bool upgradeWasOnCredit;
+
+    public Dictionary<EquipmentSlot, ForgeEquipmentInstance> Gear { get; } = [];
+
+    public int ForgeCount { get; private set; }
+
+    /// <summary>Where the last journaled step left the forge's upgrade.</summary>
+    public ForgeUpgradeSnapshot Upgrade { get; private set; } = new();
+
+    private static long PriceOf(ForgeEquipmentInstance item) =>
+        ForgeFormula.CalculateEquipmentSellPrice(item.age, item.level, sellTechBonus: 0, b_hasGoldBlessing: false);
+
+    private void Open(Smithy forge)
+    {
+        (ForgeCount, Upgrade) = (forge.State.totalForgeCount, forge.Stored.upgrade);
+        foreach (var item in forge.State.equipped) Gear[item.slot] = item;
+    }
+
+    private void WatchForge()
+    {
+        if (ForgeLoopController.me.OrNull() is not { } forge || forge == watchedForge) return;
+        watchedForge = forge;
+        forge.ForgeCompleted += outcome =>
+            shownItems[outcome.Equipment!.instanceId] = outcome with { Equipment = outcome.Equipment.Clone() };
+    }
+
+    /// <summary>
+    /// A batch counts once all of it is journaled. Of one that is cut short nothing is spent: it is forged again, the same.
+    /// </summary>
+    private void Book(ForgeOperationJournalData journal)
+    {
+        var operations = journal.list_operations;
+        foreach (var group in operations.GroupBy(operation => operation.forgeGroupId))
+            if (group.Count() == group.First().forgeGroupCount) group.ToList().ForEach(Book);
+        BookUpgrades(journal);
+    }
+
+    private void Book(ForgePendingOperation operation)
+    {
+        if (!settledItems.TryAdd(operation.expectedInstanceId, operation.opSeq))
+        {
+            if (settledItems[operation.expectedInstanceId] != operation.opSeq)
+                Findings.Add($"Paid twice: the item of ticket {operation.rollSeq} was journaled again");
+            return;
+        }
+
+        var shown = shownItems[operation.expectedInstanceId];
+        var item = shown.Equipment!;
+        Add(ItemIds.Hammer, shown.HammersChanged);
+        if (operation.action == ForgeActions.EquipSell) Add(ItemIds.Gold, PriceOf(Gear[item.slot]));
+        if (operation.action is ForgeActions.Equip or ForgeActions.EquipSell) Gear[item.slot] = item;
+        else Add(ItemIds.Gold, PriceOf(item));
+        ForgeCount++;
+        Count(operation.autoSettings is null ? "items by hand" : "items by auto forge");
+    }
+
+    private void BookUpgrades(ForgeOperationJournalData journal)
+    {
+        // Gold that was only shown, of a claim or a batch that a crash then undid, cannot pay for a step. Such a step is
+        // rightly refused and costs nothing; any other must be confirmed.
+        ForgeUpgradeSnapshot[] staged = [.. new[] { journal.outstandingUpgrade, journal.pendingUpgrade }.OfType<ForgeUpgradeSnapshot>()];
+        foreach (var (id, ended) in openUpgrades.Where(open => !staged.Any(step => step.operationId == open.Key)).ToList())
+        {
+            openUpgrades.Remove(id);
+            if (id == journal.confirmedUpgrade?.operationId || !upgradeWasOnCredit) continue;
+            Charge(ended, -1);
+            Upgrade = journal.confirmedUpgrade ?? new();
+            Count("upgrades on credit refused");
+        }
+
+        foreach (var step in staged)
+        {
+            if (openUpgrades.GetValueOrDefault(step.operationId) is { } earlier) Charge(earlier, -1);
+            else Count("upgrades");
+            Charge(Upgrade = openUpgrades[step.operationId] = step, 1);
+        }
+        upgradeWasOnCredit = staged.Length > 0 && (upgradeWasOnCredit || Balances.GetValueOrDefault(ItemIds.Gold) < 0);
+    }
+
+    private void Charge(ForgeUpgradeSnapshot step, int times)
+    {
+        Add(ItemIds.Gold, -times * step.goldSpent);
+        Add(ItemIds.Diamond, -times * step.diamondsSpent);
+    }
+}

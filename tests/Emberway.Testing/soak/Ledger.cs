@@ -1,0 +1,139 @@
+using Emberway.Backend;
+
+namespace Emberway.Testing;
+
+/// <summary>
+/// What the account ought to hold, kept apart from both the game's books and the server's. An entry is made once, at the
+/// moment that it reaches a journal on disk, and is priced from the tables and from what the player saw. No reply ever
+/// corrects a balance here, so a server that holds more has paid twice, and one that holds less has lost something.
+/// </summary>
+public sealed partial class Ledger
+{
+    private const string TaskJournalKeyPrefix = "MainLoopTask.PendingV2.";
+
+    private readonly Scenario game;
+    private readonly GameTables tables;
+    private readonly Dictionary<string, string> journalTexts = [];
+    private readonly HashSet<(long Task, long Operation)> taskOperations = [];
+    private readonly HashSet<string> idleClaims = [];
+    private readonly Action<EnemyBody> onKill;
+    private long unsavedDrops;
+    private long? idleSince;
+
+    /// <param name="arranged">The account exists, and the ledger opens with what it holds.</param>
+    public Ledger(Scenario game, bool arranged)
+    {
+        (this.game, tables, onKill) = (game, game.Server.Tables, OnKill);
+        game.Link.Delivered += OnDelivered;
+        if (arranged) game.Arrange(Open);
+        else Array.ForEach(tables.Get<StartingItemDataClassObject>(TableNames.StartingItem).Table.Rows, Open);
+    }
+
+    /// <summary>Before the price of attributes, which are never journaled.</summary>
+    public Dictionary<int, long> Balances { get; } = [];
+
+    public long TaskSerial { get; private set; } = 1;
+    public int TaskProgress { get; private set; }
+
+    /// <summary>The levels that the player has seen in this run. Only its end may take one back.</summary>
+    public Dictionary<int, int> Attributes { get; } = [];
+
+    /// <summary>What was wrong at the moment that it happened.</summary>
+    public List<string> Findings { get; } = [];
+
+    /// <summary>How many entries of each kind it has made.</summary>
+    public SortedDictionary<string, int> Counts { get; } = [];
+
+    /// <summary>Call it before every frame, to follow the game into each new lobby and fight.</summary>
+    public void Watch()
+    {
+        WatchForge();
+        if (EnemysManager.me.OrNull() is { onAnyEnemyDeath.HasSingleTarget: true } enemies) enemies.onAnyEnemyDeath += onKill;
+        if (!DiaAttUpProgress.HasServerData) return;
+        foreach (int id in DiaAttUpCatalog.Rules.AttributeIDs)
+            Attributes[id] = Math.Max(Attributes.GetValueOrDefault(id), DiaAttUpProgress.GetLevel(id));
+    }
+
+    /// <summary>Call it right after every write of the settings, when what is in memory is what is on disk.</summary>
+    public void ReadJournals()
+    {
+        if (ChangedJournal<SaveManager.CoinJournal>(SaveManager.CoinJournalKeyPrefix) is not null) BookDrops();
+        if (ChangedJournal<MainLoopTaskProgress.JournalData>(TaskJournalKeyPrefix) is { } tasks) Book(tasks);
+        if (ChangedJournal<ForgeOperationJournalData>(ForgeOperationJournal.PlayerPrefsKeyPrefix) is { } forge) Book(forge);
+    }
+
+    /// <summary>The game has stopped, and what it held only in memory is gone.</summary>
+    public void EndRun()
+    {
+        unsavedDrops = 0;
+        Attributes.Clear();
+    }
+
+    private void Open(StartingItemDataClass item) => Balances[item.itemID] = item.count;
+
+    private void Open(Call call)
+    {
+        foreach (var (item, count) in call.Account.Items.counts) Balances[item] = count;
+        TaskSerial = call.Section<MainTaskChain>().serial;
+        idleSince = call.Section<IdleAccrual>().since;
+        Open(new Smithy(call));
+    }
+
+    private void Add(int item, long amount) => Balances[item] = Balances.GetValueOrDefault(item) + amount;
+
+    private void Count(string kind) => Counts[kind] = Counts.GetValueOrDefault(kind) + 1;
+
+    private T? ChangedJournal<T>(string keyPrefix) where T : class
+    {
+        string text = Settings.GetString(keyPrefix + PlayFabManager.playfabID);
+        if (text == "" || text == journalTexts.GetValueOrDefault(keyPrefix)) return null;
+        return Json.Read<T>(journalTexts[keyPrefix] = text);
+    }
+
+    private void OnKill(EnemyBody enemy)
+    {
+        unsavedDrops += DiaAttUpCatalog.CalculateGreenDiamondDropCount(LobbyIdleBattleController.me!.CurrentChapter);
+        Count("kills");
+    }
+
+    /// <summary>Whenever the coin journal is written, it must hold the drops of every kill so far.</summary>
+    private void BookDrops()
+    {
+        Add(ItemIds.GreenDiamond, unsavedDrops);
+        unsavedDrops = 0;
+    }
+
+    private void Book(MainLoopTaskProgress.JournalData journal)
+    {
+        foreach (var operation in journal.list_operations.Where(entry => taskOperations.Add((entry.taskSerial, entry.opSeq))))
+        {
+            if (operation.taskSerial != TaskSerial)
+                Findings.Add($"Paid twice: task {operation.taskSerial} was worked on when task {TaskSerial} was due");
+            TaskProgress += operation.progressDelta;
+            if (!operation.IsClaim) continue;
+
+            var task = tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows
+                .First(row => row.taskID == operation.taskSerial);
+            Add(task.rewardItemID, task.rewardCount);
+            (TaskSerial, TaskProgress) = (operation.taskSerial + 1, 0);
+            Count("task claims");
+        }
+    }
+
+    /// <summary>Idle income has no journal. Each claim that the server accepts is worth the time since the last.</summary>
+    private void OnDelivered(SentCall call)
+    {
+        if (call.Parameters is null) return;
+        long now = game.ServerClock.Now.ToUnixTimeSeconds();
+        idleSince ??= now;
+        if (call.Name != "GetAllAutoItem" || call.Result is not JsonObject reply || !reply["ok"].ToBool()) return;
+        if (!idleClaims.Add(call.Parameters.Get("rc_operationId").Text())) return;
+
+        var terms = new IdleSnapshot(reply);
+        int seconds = (int)Math.Min(now - idleSince.Value, terms.MaxSeconds);
+        Add(ItemIds.Gold, IdleIncome.Gold(terms.GoldPerSecond, seconds));
+        Add(ItemIds.Hammer, IdleIncome.Hammers(terms.HammerPerMinute, seconds));
+        idleSince = now;
+        Count("idle claims");
+    }
+}

@@ -1,0 +1,56 @@
+using Emberway.Backend;
+
+namespace Emberway.Testing;
+
+/// <summary>An account some hours in, on which auto forge, forge upgrades, attributes, tasks and idle income are all in play.</summary>
+internal static class MidGameAccount
+{
+    public static void Arrange(Call call, Random dice)
+    {
+        var level = PlaceOnMainline(call, chapter: 2, stage: dice.Next(9, 21));
+        FitOutForge(new Smithy(call), dice);
+
+        // Poor accounts spend what the server has yet to hear of; rich ones take many steps at once.
+        int wealth = dice.GetItems([0, 1, 10], 1)[0];
+        var items = call.Account.Items;
+        items.Set(ItemIds.Hammer, dice.Next(20, 600));
+        items.Set(ItemIds.Gold, wealth * dice.Next(3000));
+        items.Set(ItemIds.GreenDiamond, wealth * dice.Next(200));
+        items.Set(ItemIds.Diamond, dice.Next(200));
+        call.Account.Profile.played = true;
+        call.Section<IdleAccrual>().since = call.NowSeconds - dice.Next(3600);
+
+        var tasks = call.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
+        var nextClear = tasks.First(task => new MainlineNode(task.targetChapter, task.targetStage).HasReached(level));
+        call.Section<MainTaskChain>().serial = dice.Next(1, (int)nextClear.taskID + 1);
+    }
+
+    private static MainlineNode PlaceOnMainline(Call call, int chapter, int stage)
+    {
+        var levels = MainLevelIndex.Of(call.Tables);
+        levels.TryGetLevel(chapter, stage, out var level);
+        levels.TryGetPreviousLevel(level, out var cleared);
+        var record = call.Section<MainlineRecord>();
+        (record.chapter, record.stage, record.currentLevelID, record.revision) = (chapter, stage, level.levelID, 1);
+        (record.highestCompletedChapter, record.highestCompletedStage) = (cleared.chapter, cleared.stage);
+        record.highestCompletedLevelID = cleared.levelID;
+        return new(chapter, stage);
+    }
+
+    /// <summary>Some slots hold poor items, so that auto forge still has something to stop for.</summary>
+    private static void FitOutForge(Smithy forge, Random dice)
+    {
+        var state = forge.State;
+        (state.totalForgeCount, state.newPlayerForgeScriptActive) = (dice.Next(100, 8000), false);
+        state.forgeIndex = dice.Next(1, 4);
+        forge.ConfirmUpgrade("arranged", 0, 0);
+
+        foreach (var slot in Enum.GetValues<EquipmentSlot>())
+        {
+            int age = dice.Next(8) == 0 ? 1 : dice.Next(2, 4);
+            forge.Tables.TryGetEquipment(age * 10000 + (int)slot * 100, out var row);
+            row.affixCount = 0;
+            state.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, dice.Next(1, 60), row, default));
+        }
+    }
+}

@@ -1,0 +1,114 @@
+namespace Emberway.Testing;
+
+public enum Mishap { Crash, CrashWithinFrame, Quit, Minimise, ServerRestart, ClockJump }
+
+/// <summary>Everything that goes wrong in a storm, drawn from the seed.</summary>
+public sealed class Mishaps
+{
+    private const string SettingsFile = "settings";
+    private const double MeanSecondsApart = 14;
+    private const double MeanWeatherSeconds = 20;
+
+    private static readonly double[] FaultRates = [0, 0.1, 0.3, 0.3, 0.6, 1];
+    private static readonly double[] LongestDelays = [1, 3, 10, 25];
+    private static readonly double[] SecondsAway = [0, 0, 0, 2, 30, 400, 1000, 5 * 3600, 26 * 3600];
+    private static readonly double[] SecondsJumped = [3, 90, 3600, 30 * 3600, 400 * 86400];
+
+    private readonly Scenario game;
+    private readonly Ledger ledger;
+    private readonly Random dice;
+    private DateTimeOffset? serverBackAt;
+
+    /// <summary>The game dies right after this many more writes to its disk; 0 while no such crash is coming.</summary>
+    private int writesToLive;
+
+    /// <summary>The settings as they were when the game died. What is left of its frame reaches neither disk nor link.</summary>
+    private byte[]? diskAtDeath;
+
+    public Mishaps(Scenario game, Ledger ledger, Random dice)
+    {
+        (this.game, this.ledger, this.dice) = (game, ledger, dice);
+        game.Host.Storage.Written += OnWritten;
+    }
+
+    public event Action<Mishap>? Striking;
+
+    /// <summary>Call it after every frame of a storm.</summary>
+    public void Strike()
+    {
+        if (diskAtDeath is not null) Crash(Pick(SecondsAway));
+        if (game.ServerClock.Now >= serverBackAt) StartServer();
+        if (Happens(MeanWeatherSeconds)) (game.Link.FaultRate, game.Link.LongestDelay) = (Pick(FaultRates), Pick(LongestDelays));
+        if (writesToLive == 0 && Happens(MeanSecondsApart)) Cause(Pick(Enum.GetValues<Mishap>()));
+    }
+
+    /// <summary>Ends the storm. What is on its way still arrives late, and the device's clock stays wrong.</summary>
+    public void Calm()
+    {
+        (game.Link.FaultRate, writesToLive) = (0, 0);
+        if (serverBackAt is not null) StartServer();
+    }
+
+    /// <summary>Drops the game and starts it again.</summary>
+    public void Crash(double secondsAway = 0)
+    {
+        game.Crash();
+        Reboot(secondsAway);
+    }
+
+    private void Cause(Mishap mishap)
+    {
+        Striking?.Invoke(mishap);
+        switch (mishap)
+        {
+            case Mishap.Crash:
+                Crash(Pick(SecondsAway));
+                break;
+            case Mishap.CrashWithinFrame:
+                writesToLive = dice.Next(1, 12);
+                break;
+            case Mishap.Quit:
+                game.Quit();
+                Reboot(Pick(SecondsAway));
+                break;
+            case Mishap.Minimise:
+                game.PassTime(TimeSpan.FromSeconds(Pick(SecondsAway)));
+                break;
+            case Mishap.ServerRestart:
+                game.StopServer();
+                serverBackAt = game.ServerClock.Now.AddSeconds(dice.Next(20));
+                break;
+            case Mishap.ClockJump:
+                game.DeviceClock.Now += TimeSpan.FromSeconds(Pick(SecondsJumped) * (2 * dice.NextDouble() - 1));
+                break;
+        }
+    }
+
+    private void OnWritten(string file)
+    {
+        if (file != SettingsFile || diskAtDeath is not null) return;
+        ledger.ReadJournals();
+        if (writesToLive == 0 || --writesToLive > 0) return;
+        diskAtDeath = game.Host.Storage.Read(SettingsFile);
+        game.Link.Rule = _ => Fault.LoseRequest;
+    }
+
+    private void Reboot(double secondsAway)
+    {
+        if (diskAtDeath is not null) game.Host.Storage.Replace(SettingsFile, diskAtDeath);
+        (diskAtDeath, game.Link.Rule) = (null, null);
+        ledger.EndRun();
+        game.PassTime(TimeSpan.FromSeconds(secondsAway));
+        game.Boot();
+    }
+
+    private void StartServer()
+    {
+        serverBackAt = null;
+        game.StartServer();
+    }
+
+    private bool Happens(double meanSecondsApart) => dice.NextDouble() < game.FrameTime / meanSecondsApart;
+
+    private T Pick<T>(T[] choices) => choices[dice.Next(choices.Length)];
+}

@@ -1,0 +1,97 @@
+namespace Emberway.Testing;
+
+/// <summary>
+/// One seed of the soak: the scripted player plays through storms of faults, and after each the journals must drain and the
+/// <see cref="Audit"/> must pass. Everything follows from the seed.
+/// </summary>
+public sealed class SoakRun : IDisposable
+{
+    private const int Storms = 3;
+    private const double StormSeconds = 150;
+
+    /// <summary>Time for the longest delay, a time-out and the longest back-off, for each of the features in turn.</summary>
+    private const double DrainSeconds = 400;
+
+    /// <summary>What the game logs as an error when the link fails it. Any other error fails the seed.</summary>
+    private static readonly string[] LinkErrors =
+    [
+        " failed http=", "status=ServerUnavailable", "SetLocalDeviceID failed",
+        "keys could not be retrieved", "keys are unavailable",
+    ];
+
+    private readonly Random dice;
+
+    public SoakRun(int seed, bool midGame)
+    {
+        dice = new Random(seed);
+        Game = new Scenario(seed) { FrameTime = 0.1 };
+        Array.ForEach(LinkErrors, Game.AllowError);
+        if (midGame) Game.Arrange(call => MidGameAccount.Arrange(call, dice));
+
+        Player = new ScriptedPlayer(Game) { SecondsPerTap = 0.3 + 0.5 * dice.NextDouble() };
+        Ledger = new Ledger(Game, midGame);
+        Mishaps = new Mishaps(Game, Ledger, dice);
+        Audit = new Audit(Game, Ledger);
+    }
+
+    public Scenario Game { get; }
+    public ScriptedPlayer Player { get; }
+    public Ledger Ledger { get; }
+    public Mishaps Mishaps { get; }
+    public Audit Audit { get; }
+
+    /// <summary>Every third seed is a new player.</summary>
+    public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0);
+
+    /// <exception cref="ScenarioException">Something was lost, or an error was logged. The message names the seed.</exception>
+    public void Run()
+    {
+        Game.Boot();
+        for (int storm = 0; storm < Storms; storm++)
+        {
+            Play(StormSeconds, Mishaps.Strike);
+            Mishaps.Calm();
+            Settle();
+        }
+
+        // What a journal wrongly still holds is paid again at the next login.
+        Mishaps.Crash();
+        Settle();
+    }
+
+    public void Play(double seconds, Action? afterFrame = null)
+    {
+        Player.IsFinishing = false;
+        for (double end = Player.SecondsPlayed + seconds; Player.SecondsPlayed < end;)
+        {
+            Step();
+            afterFrame?.Invoke();
+        }
+    }
+
+    /// <summary>The player stops and the fight stands still. The game must then drain its journals unprompted.</summary>
+    public void Settle(double seconds = DrainSeconds)
+    {
+        Player.IsFinishing = true;
+        for (double end = Player.SecondsPlayed + seconds; Player.SecondsPlayed < end && !IsAtRest(); Step())
+        {
+            ForgeLoopController.me.OrNull()?.SetContinuousForge(false);
+            if (Audit.IsFightCalm) Clock.Scale = 0;
+        }
+
+        if (Audit.Findings() is [_, ..] findings) throw Game.Failure(string.Join('\n', findings));
+        Clock.Scale = 1;
+    }
+
+    public void Dispose() => Game.Dispose();
+
+    private bool IsAtRest() => Clock.Scale == 0 && Game.Link.IsQuiet && Http.PendingCount == 0 && Audit.IsDrained;
+
+    private void Step()
+    {
+        // The loading screen has given up and says so. All that a player can do is to start again.
+        if (!string.IsNullOrEmpty(BundleManager.SceneLoadError)) Mishaps.Crash();
+        Ledger.Watch();
+        Player.Step();
+    }
+}

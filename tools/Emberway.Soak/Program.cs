@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Emberway.Soak;
+
+const string Usage = """
+    Usage: ./dev soak N [--from SEED] [--jobs N]    plays N seeds under faults
+           ./dev soak --replay SEED                 plays one again, and prints all that happens
+    """;
+
+// Each scenario keeps a log of its own; what is said between them is of no interest.
+Log.Handler = (_, _, _) => { };
+
+switch (args)
+{
+    case ["--replay", var text] when int.TryParse(text, out int seed):
+        return Report([SeedResult.Play(seed, tellStory: true)]);
+    case ["--worker", .. var seeds]:
+        foreach (string seed in seeds) Console.WriteLine(JsonSerializer.Serialize(SeedResult.Play(int.Parse(seed))));
+        return 0;
+}
+
+var options = new Dictionary<string, int> { ["N"] = 0, ["--from"] = 1, ["--jobs"] = Environment.ProcessorCount };
+foreach (string[] pair in args.Prepend("N").Chunk(2))
+{
+    if (pair is not [var name, var text] || !options.ContainsKey(name) || !int.TryParse(text, out int value) || value < 1)
+    {
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+    options[name] = value;
+}
+
+// The engine is one per process.
+var hands = Enumerable.Range(options["--from"], options["N"]).Index().GroupBy(seed => seed.Index % options["--jobs"], seed => seed.Item);
+var results = await Task.WhenAll(hands.Select(hand => PlayInOwnProcess([.. hand])));
+return Report([.. results.SelectMany(hand => hand).OrderBy(result => result.Seed)]);
+
+static async Task<List<SeedResult>> PlayInOwnProcess(int[] seeds)
+{
+    string[] arguments = [typeof(SeedResult).Assembly.Location, "--worker", .. seeds.Select(seed => $"{seed}")];
+    using var worker = Process.Start(new ProcessStartInfo("dotnet", arguments) { RedirectStandardOutput = true })!;
+    List<SeedResult> results = [];
+    while (await worker.StandardOutput.ReadLineAsync() is { } line) results.Add(JsonSerializer.Deserialize<SeedResult>(line)!);
+    return [.. results, .. seeds.Skip(results.Count).Select(seed => new SeedResult(seed, "Its process died.", []))];
+}
+
+static int Report(List<SeedResult> results)
+{
+    var failed = results.FindAll(result => result.Failure is not null);
+    foreach (var result in failed) Console.WriteLine($"Seed {result.Seed} (./dev soak --replay {result.Seed})\n{result.Failure}\n");
+    foreach (var figure in results.SelectMany(result => result.Counts).GroupBy(count => count.Key).OrderBy(figure => figure.Key))
+        Console.WriteLine($"{figure.Key}: {figure.Sum(count => count.Value)}");
+    Console.WriteLine($"{results.Count - failed.Count} seeds passed, {failed.Count} failed");
+    return failed.Count == 0 ? 0 : 1;
+}

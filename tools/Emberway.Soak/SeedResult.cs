@@ -1,0 +1,29 @@
+namespace Emberway.Soak;
+
+/// <param name="Failure">Null for a seed that passed.</param>
+/// <param name="Counts">How much was played, and how much went wrong on the way.</param>
+public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, int> Counts)
+{
+    public static SeedResult Play(int seed, bool tellStory = false)
+    {
+        Dictionary<string, int> counts = [];
+        void Count(string what, int times = 1) => counts[what] = counts.GetValueOrDefault(what) + times;
+        try
+        {
+            using var run = SoakRun.Of(seed);
+            if (tellStory) Story.Tell(run);
+            run.Mishaps.Striking += mishap => Count($"mishap {mishap}");
+            run.Run();
+
+            foreach (var (kind, times) in run.Ledger.Counts) Count($"played {kind}", times);
+            foreach (var call in run.Game.Link.Sent) Count($"link {call.Fault}");
+            Count("played attribute taps", run.Player.Count(Deed.UpgradeAttribute));
+            Count("played seconds", (int)run.Player.SecondsPlayed);
+            return new(seed, null, counts);
+        }
+        catch (Exception failure)
+        {
+            return new(seed, failure is ScenarioException ? failure.Message : failure.ToString(), counts);
+        }
+    }
+}

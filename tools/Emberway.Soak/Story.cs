@@ -1,0 +1,35 @@
+using Emberway.Game;
+using Emberway.Rules;
+
+namespace Emberway.Soak;
+
+/// <summary>Prints a run as it goes: taps, mishaps, what reaches the server and the log, each with the game's balances.</summary>
+internal static class Story
+{
+    private const int LongestText = 420;
+
+    public static void Tell(SoakRun run)
+    {
+        var start = run.Game.ServerClock.Now;
+        void Say(string text) => Console.WriteLine($"{(run.Game.ServerClock.Now - start).TotalSeconds,8:0.0} {Balances()} {text}");
+
+        run.Player.Tapping += deed => Say($"tap {deed}");
+        run.Mishaps.Striking += mishap => Say($"MISHAP {mishap}");
+        run.Game.Link.Delivered += call =>
+            Say($"{call.Name} ({call.Fault}) {Shorten(call.Parameters)} -> {Shorten(call.Result.Get("outcome") ?? call.Result)}");
+
+        var record = Log.Handler;
+        Log.Handler = (level, message, exception) =>
+        {
+            Say($"{level}: {message}");
+            record(level, message, exception);
+        };
+    }
+
+    private static string Balances() => "[" + string.Join(' ',
+        new[] { ItemIds.Gold, ItemIds.Hammer, ItemIds.GreenDiamond, ItemIds.Diamond }
+            .Select(item => SaveManager.me?.GetLocalItemCount(item))) + "]";
+
+    private static string Shorten(JsonNode? json) =>
+        json.Text().Replace("\\", "").Replace("\"", "") is var text && text.Length > LongestText ? text[..LongestText] : text;
+}
