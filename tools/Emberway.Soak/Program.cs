@@ -40,7 +40,11 @@ static async Task<List<SeedResult>> PlayInOwnProcess(int[] seeds)
     string[] arguments = [typeof(SeedResult).Assembly.Location, "--worker", .. seeds.Select(seed => $"{seed}")];
     using var worker = Process.Start(new ProcessStartInfo("dotnet", arguments) { RedirectStandardOutput = true })!;
     List<SeedResult> results = [];
-    while (await worker.StandardOutput.ReadLineAsync() is { } line) results.Add(JsonSerializer.Deserialize<SeedResult>(line)!);
+    while (await worker.StandardOutput.ReadLineAsync() is { } line)
+    {
+        results.Add(JsonSerializer.Deserialize<SeedResult>(line)!);
+        if (results[^1].Failure is not null) Console.Error.WriteLine($"Seed {results[^1].Seed} failed.");
+    }
     return [.. results, .. seeds.Skip(results.Count).Select(seed => new SeedResult(seed, "Its process died.", []))];
 }
 

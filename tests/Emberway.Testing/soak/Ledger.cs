@@ -9,7 +9,7 @@ namespace Emberway.Testing;
 /// </summary>
 public sealed partial class Ledger
 {
-    private const string TaskJournalKeyPrefix = "MainLoopTask.PendingV2.";
+    public const string TaskJournalKeyPrefix = "MainLoopTask.PendingV2.";
 
     private readonly Scenario game;
     private readonly GameTables tables;

@@ -6,17 +6,24 @@ public enum Mishap { Crash, CrashWithinFrame, Quit, Minimise, ServerRestart, Clo
 public sealed class Mishaps
 {
     private const string SettingsFile = "settings";
-    private const double MeanSecondsApart = 14;
     private const double MeanWeatherSeconds = 20;
 
+    private static readonly double[] MeanSecondsApart = [4, 15, 15, 60];
     private static readonly double[] FaultRates = [0, 0.1, 0.3, 0.3, 0.6, 1];
     private static readonly double[] LongestDelays = [1, 3, 10, 25];
     private static readonly double[] SecondsAway = [0, 0, 0, 2, 30, 400, 1000, 5 * 3600, 26 * 3600];
     private static readonly double[] SecondsJumped = [3, 90, 3600, 30 * 3600, 400 * 86400];
 
+    private static readonly Fault[] Faults = Enum.GetValues<Fault>()[1..];
+
+    /// <summary>When one of these fails alone for a while, the others get ahead of what they depend on.</summary>
+    private static readonly string[] Writes =
+        ["UpLoadCoins", "ForgeSync", "SyncMainLoopTaskBatch", "GetAllAutoItem", "UpgradeDiaAttUpBatch", "SaveLobbyMainlineProgress"];
+
     private readonly Scenario game;
     private readonly Ledger ledger;
     private readonly Random dice;
+    private Weather? weather;
     private DateTimeOffset? serverBackAt;
 
     /// <summary>The game dies right after this many more writes to its disk; 0 while no such crash is coming.</summary>
@@ -29,6 +36,7 @@ public sealed class Mishaps
     {
         (this.game, this.ledger, this.dice) = (game, ledger, dice);
         game.Host.Storage.Written += OnWritten;
+        game.Link.Rule = FaultOf;
     }
 
     public event Action<Mishap>? Striking;
@@ -38,14 +46,18 @@ public sealed class Mishaps
     {
         if (diskAtDeath is not null) Crash(Pick(SecondsAway));
         if (game.ServerClock.Now >= serverBackAt) StartServer();
-        if (Happens(MeanWeatherSeconds)) (game.Link.FaultRate, game.Link.LongestDelay) = (Pick(FaultRates), Pick(LongestDelays));
-        if (writesToLive == 0 && Happens(MeanSecondsApart)) Cause(Pick(Enum.GetValues<Mishap>()));
+        if (weather is null || Happens(MeanWeatherSeconds))
+        {
+            weather = new Weather(Pick(FaultRates), Pick(Writes), dice.Next(2) == 0 ? Pick(Faults) : null, Pick(MeanSecondsApart));
+            game.Link.LongestDelay = Pick(LongestDelays);
+        }
+        if (writesToLive == 0 && Happens(weather.MeanSecondsApart)) Cause(Pick(Enum.GetValues<Mishap>()));
     }
 
     /// <summary>Ends the storm. What is on its way still arrives late, and the device's clock stays wrong.</summary>
     public void Calm()
     {
-        (game.Link.FaultRate, writesToLive) = (0, 0);
+        (weather, writesToLive) = (null, 0);
         if (serverBackAt is not null) StartServer();
     }
 
@@ -88,15 +100,19 @@ public sealed class Mishaps
     {
         if (file != SettingsFile || diskAtDeath is not null) return;
         ledger.ReadJournals();
-        if (writesToLive == 0 || --writesToLive > 0) return;
-        diskAtDeath = game.Host.Storage.Read(SettingsFile);
-        game.Link.Rule = _ => Fault.LoseRequest;
+        if (writesToLive > 0 && --writesToLive == 0) diskAtDeath = game.Host.Storage.Read(SettingsFile);
     }
+
+    private Fault FaultOf(SentCall call) =>
+        diskAtDeath is not null ? Fault.LoseRequest
+        : weather is { VictimsFault: { } fault } && call.Name == weather.Victim ? fault
+        : dice.NextDouble() < weather?.FaultRate ? Pick(Faults)
+        : Fault.None;
 
     private void Reboot(double secondsAway)
     {
         if (diskAtDeath is not null) game.Host.Storage.Replace(SettingsFile, diskAtDeath);
-        (diskAtDeath, game.Link.Rule) = (null, null);
+        diskAtDeath = null;
         ledger.EndRun();
         game.PassTime(TimeSpan.FromSeconds(secondsAway));
         game.Boot();
@@ -111,4 +127,7 @@ public sealed class Mishaps
     private bool Happens(double meanSecondsApart) => dice.NextDouble() < game.FrameTime / meanSecondsApart;
 
     private T Pick<T>(T[] choices) => choices[dice.Next(choices.Length)];
+
+    /// <param name="VictimsFault">If there is one, every call of <paramref name="Victim"/> meets it.</param>
+    private sealed record Weather(double FaultRate, string Victim, Fault? VictimsFault, double MeanSecondsApart);
 }

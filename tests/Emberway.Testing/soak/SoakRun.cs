@@ -1,3 +1,5 @@
+using Emberway.Backend;
+
 namespace Emberway.Testing;
 
 /// <summary>
@@ -6,7 +8,6 @@ namespace Emberway.Testing;
 /// </summary>
 public sealed class SoakRun : IDisposable
 {
-    private const int Storms = 3;
     private const double StormSeconds = 150;
 
     /// <summary>Time for the longest delay, a time-out and the longest back-off, for each of the features in turn.</summary>
@@ -21,12 +22,13 @@ public sealed class SoakRun : IDisposable
 
     private readonly Random dice;
 
-    public SoakRun(int seed, bool midGame)
+    /// <param name="arrange">Changes the mid-game account before the ledger opens.</param>
+    public SoakRun(int seed, bool midGame, Action<Call>? arrange = null)
     {
         dice = new Random(seed);
         Game = new Scenario(seed) { FrameTime = 0.1 };
         Array.ForEach(LinkErrors, Game.AllowError);
-        if (midGame) Game.Arrange(call => MidGameAccount.Arrange(call, dice));
+        if (midGame) Game.Arrange(call => MidGameAccount.Arrange(call, dice)).Arrange(call => arrange?.Invoke(call));
 
         Player = new ScriptedPlayer(Game) { SecondsPerTap = 0.3 + 0.5 * dice.NextDouble() };
         Ledger = new Ledger(Game, midGame);
@@ -44,10 +46,10 @@ public sealed class SoakRun : IDisposable
     public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0);
 
     /// <exception cref="ScenarioException">Something was lost, or an error was logged. The message names the seed.</exception>
-    public void Run()
+    public void Run(int storms = 3)
     {
         Game.Boot();
-        for (int storm = 0; storm < Storms; storm++)
+        for (int storm = 0; storm < storms; storm++)
         {
             Play(StormSeconds, Mishaps.Strike);
             Mishaps.Calm();
@@ -76,16 +78,17 @@ public sealed class SoakRun : IDisposable
         for (double end = Player.SecondsPlayed + seconds; Player.SecondsPlayed < end && !IsAtRest(); Step())
         {
             ForgeLoopController.me.OrNull()?.SetContinuousForge(false);
-            if (Audit.IsFightCalm) Clock.Scale = 0;
+            SaveManager.gamePause = Audit.IsFightCalm;
         }
 
         if (Audit.Findings() is [_, ..] findings) throw Game.Failure(string.Join('\n', findings));
-        Clock.Scale = 1;
+        SaveManager.gamePause = false;
     }
 
     public void Dispose() => Game.Dispose();
 
-    private bool IsAtRest() => Clock.Scale == 0 && Game.Link.IsQuiet && Http.PendingCount == 0 && Audit.IsDrained;
+    private bool IsAtRest() =>
+        SaveManager.gamePause && Audit.IsFightCalm && Game.Link.IsQuiet && Http.PendingCount == 0 && Audit.IsDrained;
 
     private void Step()
     {

@@ -1,0 +1,113 @@
+using Emberway.Backend;
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>A few seeds of "./dev soak", and the proof that its checks can fail.</summary>
+public sealed class SoakScenarios : IDisposable
+{
+    private SoakRun run = null!;
+
+    public void Dispose() => run.Dispose();
+
+    [Fact]
+    public void ANewPlayerLosesNothing() => (run = new SoakRun(seed: 3, midGame: false)).Run(storms: 1);
+
+    [Fact]
+    public void ASeasonedPlayerLosesNothing() => (run = new SoakRun(seed: 4, midGame: true)).Run(storms: 1);
+
+    [Fact]
+    public void ASeedReplaysExactly()
+    {
+        string Play()
+        {
+            run = new SoakRun(seed: 5, midGame: true);
+            run.Game.Boot();
+            run.Play(seconds: 60, run.Mishaps.Strike);
+            return string.Join('\n', run.Game.Link.Sent.Select(call => $"{call.Time} {call.Name} {call.Fault} {call.Parameters}"));
+        }
+
+        string first = Play();
+        run.Dispose();
+        Assert.Equal(first, Play());
+    }
+
+    /// <summary>Game and server agree afterwards, so only the ledger can tell.</summary>
+    [Fact]
+    public void TheLedgerFindsABatchThatIsPaidTwice()
+    {
+        Start();
+        run.Game.Link.Rule = call => call.Parameters.Get("rc_coinArr").Text().Contains("4|") ? Fault.LoseReply : Fault.None;
+        Assert.True(PlayUntil(() => SaveManager.me!.HasInFlightCurrencyChange(ItemIds.GreenDiamond)));
+        run.Game.Arrange(call => call.Section<CoinStreams>().streams.Clear());
+        CrashOntoASoundLink();
+
+        Assert.StartsWith("Paid twice: item 4 ", Failure());
+    }
+
+    [Theory]
+    [InlineData(SaveManager.CoinJournalKeyPrefix, "kills", "Lost: item 4 ")]
+    [InlineData(ForgeOperationJournal.PlayerPrefsKeyPrefix, "items by auto forge", "Lost: items forged ")]
+    [InlineData(ForgeOperationJournal.PlayerPrefsKeyPrefix, "upgrades", "Lost: forge level ")]
+    [InlineData(Ledger.TaskJournalKeyPrefix, "task claims", "Lost: task is ")]
+    public void TheLedgerFindsAJournalThatIsLost(string journal, string entry, string finding)
+    {
+        Start();
+        run.Game.Link.Rule = _ => Fault.Unreachable;
+        Assert.True(PlayUntil(() => run.Ledger.Counts.ContainsKey(entry)));
+        SaveManager.me!.SaveCoinJournal();
+        Settings.Delete(journal + PlayFabManager.playfabID);
+        Settings.Save();
+        CrashOntoASoundLink();
+
+        Assert.Contains(finding, Failure());
+    }
+
+    [Fact]
+    public void TheAuditNamesEveryDisagreementAndLeftover()
+    {
+        Start();
+        run.Play(seconds: 5);
+        run.Settle();
+        run.Game.Arrange(call =>
+        {
+            call.Account.Items.Add(ItemIds.Gold, 1);
+            new Smithy(call).State.equipped[0].level++;
+            call.Section<MainlineRecord>().subStage++;
+            call.Section<MainTaskChain>().serial++;
+            call.Section<AttributeLevels>().levels[1] = 999;
+        });
+        SaveManager.me!.TryReserveExternalCurrencySync(out _);
+        SaveManager.me.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 1);
+        UIManager.openWait = true;
+
+        string failure = Failure(seconds: 0.1);
+        Assert.All(
+            [
+                "Disagree: item 1 ", "Disagree: gear ", "Disagree: position ", "Disagree: task ", "Disagree: attribute 1 ",
+                "Lost: gear ", "Not drained: coins", "Turn held", "Mask up", "Seed 1,",
+            ],
+            finding => Assert.Contains(finding, failure));
+    }
+
+    private void Start()
+    {
+        run = new SoakRun(seed: 1, midGame: true, arrange: call => call.Account.Items.Set(ItemIds.Gold, 100_000));
+        run.Game.Boot();
+        run.Settle();
+    }
+
+    private void CrashOntoASoundLink()
+    {
+        run.Game.Link.Rule = null;
+        run.Mishaps.Crash();
+    }
+
+    private bool PlayUntil(Func<bool> condition)
+    {
+        for (int second = 0; second < 120 && !condition(); second++) run.Play(seconds: 1);
+        return condition();
+    }
+
+    private string Failure(double seconds = 200) => Assert.Throws<ScenarioException>(() => run.Settle(seconds)).Message;
+}
