@@ -11,14 +11,14 @@ internal static class MidGameAccount
         FitOutForge(new Smithy(call), dice);
 
         // Poor accounts spend what the server has yet to hear of; rich ones take many steps at once.
-        int wealth = dice.GetItems([0, 1, 10], 1)[0];
+        int Wealth() => dice.GetItems([0, 0, 1, 10], 1)[0];
         var items = call.Account.Items;
-        items.Set(ItemIds.Hammer, dice.Next(20, 600));
-        items.Set(ItemIds.Gold, wealth * dice.Next(3000));
-        items.Set(ItemIds.GreenDiamond, wealth * dice.Next(200));
+        items.Set(ItemIds.Hammer, Wealth() * dice.Next(60) + dice.Next(5));
+        items.Set(ItemIds.Gold, Wealth() * dice.Next(3000));
+        items.Set(ItemIds.GreenDiamond, Wealth() * dice.Next(200));
         items.Set(ItemIds.Diamond, dice.Next(200));
         call.Account.Profile.played = true;
-        call.Section<IdleAccrual>().since = call.NowSeconds - dice.Next(3600);
+        call.Section<IdleAccrual>().since = call.NowSeconds - Wealth() * dice.Next(600);
 
         var tasks = call.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
         var nextClear = tasks.First(task => new MainlineNode(task.targetChapter, task.targetStage).HasReached(level));

@@ -23,6 +23,10 @@ public sealed class Mishaps
     private readonly Scenario game;
     private readonly Ledger ledger;
     private readonly Random dice;
+
+    /// <summary>Long absences bring so much idle income that nothing ever runs short, so not every seed has them.</summary>
+    private readonly double longestAbsence;
+
     private Weather? weather;
     private DateTimeOffset? serverBackAt;
 
@@ -35,6 +39,7 @@ public sealed class Mishaps
     public Mishaps(Scenario game, Ledger ledger, Random dice)
     {
         (this.game, this.ledger, this.dice) = (game, ledger, dice);
+        longestAbsence = Pick([30, 1000, double.MaxValue]);
         game.Host.Storage.Written += OnWritten;
         game.Link.Rule = FaultOf;
     }
@@ -44,7 +49,7 @@ public sealed class Mishaps
     /// <summary>Call it after every frame of a storm.</summary>
     public void Strike()
     {
-        if (diskAtDeath is not null) Crash(Pick(SecondsAway));
+        if (diskAtDeath is not null) Crash(Absence());
         if (game.ServerClock.Now >= serverBackAt) StartServer();
         if (weather is null || Happens(MeanWeatherSeconds))
         {
@@ -74,17 +79,17 @@ public sealed class Mishaps
         switch (mishap)
         {
             case Mishap.Crash:
-                Crash(Pick(SecondsAway));
+                Crash(Absence());
                 break;
             case Mishap.CrashWithinFrame:
                 writesToLive = dice.Next(1, 12);
                 break;
             case Mishap.Quit:
                 game.Quit();
-                Reboot(Pick(SecondsAway));
+                Reboot(Absence());
                 break;
             case Mishap.Minimise:
-                game.PassTime(TimeSpan.FromSeconds(Pick(SecondsAway)));
+                game.PassTime(TimeSpan.FromSeconds(Absence()));
                 break;
             case Mishap.ServerRestart:
                 game.StopServer();
@@ -123,6 +128,8 @@ public sealed class Mishaps
         serverBackAt = null;
         game.StartServer();
     }
+
+    private double Absence() => Math.Min(Pick(SecondsAway), longestAbsence);
 
     private bool Happens(double meanSecondsApart) => dice.NextDouble() < game.FrameTime / meanSecondsApart;
 
