@@ -16,9 +16,14 @@ internal sealed class Sessions(Database database, BackendOptions options)
     /// <exception cref="Refusal">The ticket is missing, forged or expired.</exception>
     public string AccountOf(string ticket)
     {
-        Identity identity = database.FindBySession(Secrets.Hash(ticket), Now)
+        string ticketHash = Secrets.Hash(ticket);
+        Identity identity = database.FindBySession(ticketHash, Now)
             ?? throw new Refusal(401, BackendErrorCode.NotAuthenticated, "The session is missing or has expired");
         RefuseIfBanned(identity);
+
+        // A guest has one device, so its earlier sessions are runs that have ended. A request of theirs that is still on its
+        // way must not change the account behind the new run's back. Not at the login, which may itself be such a request.
+        if (identity.Email is null) database.EndEarlierSessions(identity.Id, ticketHash);
         return identity.Id;
     }
 

@@ -43,6 +43,13 @@ internal sealed partial class Database
         return true;
     });
 
+    /// <summary>Ends the account's sessions that were opened before this one. Mostly there are none, and it only reads.</summary>
+    public void EndEarlierSessions(string id, string ticketHash)
+    {
+        const string Earlier = "FROM sessions WHERE account = $1 AND rowid < (SELECT rowid FROM sessions WHERE ticket_hash = $2)";
+        if (Read("SELECT 1 " + Earlier, _ => true, id, ticketHash)) Write(db => 0 < db.Execute("DELETE " + Earlier, id, ticketHash));
+    }
+
     /// <summary>An account has one live reset token: the newest.</summary>
     public void SetResetToken(string id, string tokenHash, DateTime expires) =>
         Write(db => 1 == db.Execute("INSERT OR REPLACE INTO resets VALUES ($1, $2, $3)", id, tokenHash, Seconds(expires)));

@@ -31,7 +31,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
         if (Save.dic_readyUpServerItems.Count > 0 || !Save.IsGenericCoinUploadIdle()) yield return "Not drained: coins";
         if (MainLoopTaskProgress.HasPendingOperations || !MainLoopTaskProgress.HasServerData || MainLoopTaskProgress.IsSyncBlocked)
             yield return $"Not drained: tasks ({MainLoopTaskProgress.LastError})";
-        if (DiaAttUpProgress.HasPendingOperations) yield return "Not drained: attributes";
+        if (DiaAttUpProgress.HasPendingOperations || !DiaAttUpProgress.HasServerData) yield return "Not drained: attributes";
         if (PlayFabManager.me!.HasPendingAutoIncomeClaim) yield return "Not drained: idle income";
         if (Forge.HasDeferredSync || !Forge.CanAcceptInput) yield return "Not drained: forge";
         if (StoredForgeJournal() is not { list_operations: [], pendingUpgrade: null, outstandingUpgrade: null })

@@ -67,8 +67,8 @@ public sealed partial class Ledger
 
     private void BookUpgrades(ForgeOperationJournalData journal)
     {
-        // Gold that was only shown, of a claim or a batch that a crash then undid, cannot pay for a step. Such a step is
-        // rightly refused and costs nothing; any other must be confirmed.
+        // The gold of a batch that a crash then cut short cannot pay for a step. Such a step is rightly refused, and costs
+        // nothing; any other must be confirmed.
         ForgeUpgradeSnapshot[] staged = [.. new[] { journal.outstandingUpgrade, journal.pendingUpgrade }.OfType<ForgeUpgradeSnapshot>()];
         foreach (var (id, ended) in openUpgrades.Where(open => !staged.Any(step => step.operationId == open.Key)).ToList())
         {
@@ -85,7 +85,8 @@ public sealed partial class Ledger
             else Count("upgrades");
             Charge(Upgrade = openUpgrades[step.operationId] = step, 1);
         }
-        upgradeWasOnCredit = staged.Length > 0 && (upgradeWasOnCredit || Balances.GetValueOrDefault(ItemIds.Gold) < 0);
+        bool isOverdrawn = Balances.GetValueOrDefault(ItemIds.Gold) < 0 && PlayFabManager.me is { HasPendingAutoIncomeClaim: false };
+        upgradeWasOnCredit = staged.Length > 0 && (upgradeWasOnCredit || isOverdrawn);
     }
 
     private void Charge(ForgeUpgradeSnapshot step, int times)

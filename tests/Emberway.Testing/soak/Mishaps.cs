@@ -17,8 +17,11 @@ public sealed class Mishaps
     private static readonly Fault[] Faults = Enum.GetValues<Fault>()[1..];
 
     /// <summary>When one of these fails alone for a while, the others get ahead of what they depend on.</summary>
-    private static readonly string[] Writes =
-        ["UpLoadCoins", "ForgeSync", "SyncMainLoopTaskBatch", "GetAllAutoItem", "UpgradeDiaAttUpBatch", "SaveLobbyMainlineProgress"];
+    private static readonly string[] Victims =
+    [
+        "UpLoadCoins", "ForgeSync", "SyncMainLoopTaskBatch", "GetAllAutoItem", "GetSetTime", "UpgradeDiaAttUpBatch",
+        "GetDiaAttUpData", "SaveLobbyMainlineProgress",
+    ];
 
     private readonly Scenario game;
     private readonly Ledger ledger;
@@ -53,7 +56,7 @@ public sealed class Mishaps
         if (game.ServerClock.Now >= serverBackAt) StartServer();
         if (weather is null || Happens(MeanWeatherSeconds))
         {
-            weather = new Weather(Pick(FaultRates), Pick(Writes), dice.Next(2) == 0 ? Pick(Faults) : null, Pick(MeanSecondsApart));
+            weather = new Weather(Pick(FaultRates), Pick(Victims), dice.Next(2) == 0 ? Pick(Faults) : null, Pick(MeanSecondsApart));
             game.Link.LongestDelay = Pick(LongestDelays);
         }
         if (writesToLive == 0 && Happens(weather.MeanSecondsApart)) Cause(Pick(Enum.GetValues<Mishap>()));

@@ -142,6 +142,9 @@ public sealed partial class SaveManager
     // The upgrade may be paid with gold or diamonds that the backend has yet to grant.
     private bool TryClearWayForForgeUpgrade()
     {
+        if (MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Gold) || MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Diamond))
+            return false;
+
         if (PlayFabManager.me.OrNull() is { HasPendingAutoIncomeClaim: true } client)
             client.RetryPendingAutoIncomeClaim();
         else if (OnlineRewardProgress.HasPendingClaimForItem(ItemIds.Gold) ||

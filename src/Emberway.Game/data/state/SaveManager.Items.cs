@@ -84,11 +84,12 @@ public sealed partial class SaveManager
         if (itemLine < 0 || serverCount < 0 || HasInFlightCurrencyChange(itemLine)) return false;
         if (dic_readyUpServerItems.TryGetValue(itemLine, out int queued) && !b_includeQueuedChanges) return false;
 
+        // Each step stops at 0, so the rewards come before what may have been spent of them.
         int target = OnlineRewardProgress.AdjustServerBalanceForPendingClaims(itemLine, serverCount);
+        target = MainLoopTaskProgress.AdjustServerBalanceForPendingClaims(itemLine, target);
         target = Balances.Clamp((long)target + queued);
         target = ForgeLoopController.AdjustServerBalanceForPendingUpgrades(itemLine, target);
         target = PetCollectionProgress.AdjustServerBalanceForPendingInteractions(itemLine, target);
-        target = MainLoopTaskProgress.AdjustServerBalanceForPendingClaims(itemLine, target);
         target = SkillCollectionProgress.AdjustServerBalanceForPendingSummons(itemLine, target);
 
         int change = target - GetLocalItemCount(itemLine);

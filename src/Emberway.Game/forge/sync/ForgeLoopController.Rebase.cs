@@ -11,7 +11,8 @@ public sealed partial class ForgeLoopController
         ObserveDeferredUpgrade(envelope);
         serverState.Repair(Tables);
 
-        var replay = new ForgeReplay(service, serverState.Clone(), outcome.goldCount, outcome.hammerCount);
+        int hammers = MainLoopTaskProgress.AdjustServerBalanceForPendingClaims(ItemIds.Hammer, outcome.hammerCount);
+        var replay = new ForgeReplay(service, serverState.Clone(), outcome.goldCount, hammers);
         bool applied = TryReplayLocalWork(replay, out var rebasedTicket);
         if (applied)
         {
@@ -26,7 +27,7 @@ public sealed partial class ForgeLoopController
 
         ApplyJournaledChoices();
         pendingForgeGoldDelta = applied ? Math.Max(0, replay.Gold - outcome.goldDebt - outcome.goldCount) : 0;
-        pendingForgeHammerDelta = applied ? replay.Hammers - outcome.hammerCount : 0;
+        pendingForgeHammerDelta = applied ? replay.Hammers - hammers : 0;
         SetServerBalances(outcome);
         RefreshLivePlayerStats();
         return applied;

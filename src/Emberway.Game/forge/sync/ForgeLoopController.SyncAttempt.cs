@@ -35,6 +35,12 @@ public sealed partial class ForgeLoopController
             yield break;
         }
 
+        if (IsWaitingForHammers)
+        {
+            FinishForgeBatchAttempt(new(SyncPending, FollowUp: true, Expected: true));
+            yield break;
+        }
+
         var request = TakeSyncRequest();
         bool earlierOutcomeUnknown = b_forgeCurrencyOutcomeUnknown;
         b_forgeCurrencyOutcomeUnknown = true;

@@ -31,6 +31,14 @@ public sealed partial class ForgeLoopController
     /// <summary>Tickets have been spent on items that are not journaled yet.</summary>
     private bool HoldsTickets => pendingRollTicket is not null || HasUnresolvedAutoForgeBatch;
 
+    /// <summary>
+    /// The journal may have spent hammers that the server has yet to grant. A new request waits for them, because its refusal
+    /// would cost all of the journal.
+    /// </summary>
+    private bool IsWaitingForHammers => Journal is { PendingCount: > 0, HasOutstandingRequest: false }
+        && !b_forgeCurrencyOutcomeUnknown
+        && (MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Hammer) || PlayFabManager.me is { HasPendingAutoIncomeClaim: true });
+
     private bool IsForgeWorkConfirmed => !HasUnsentWork && !HoldsTickets && PendingEquipment is null;
 
     /// <summary>Syncs as soon as possible.</summary>
@@ -98,8 +106,11 @@ public sealed partial class ForgeLoopController
         if (!UsesServerAuthority) return;
         if (envelope?.state is not null) MergeTicketState(envelope);
         ApplyJournaledChoices();
+
+        // The upgrade may have been paid with a task's reward, so that is counted first.
+        MainLoopTaskProgress.TryApplyLoginSnapshot();
         ProjectUpgradeSpend(b_recordSkillTrainingProgress: false);
-        b_upgradeUploadRequested = Journal.HasPendingUpgrade;
+        b_upgradeUploadRequested = b_upgradeWasRestored = Journal.HasPendingUpgrade;
         b_journalRecoveryPending = Journal.PendingCount > 0;
 
         if (Journal.OutstandingRequest is { HasBarrier: true } request)
@@ -143,6 +154,7 @@ public sealed partial class ForgeLoopController
         if (!b_batchSyncRequested && !Journal.HasCompleteOperations && !Journal.HasPendingAutoSettings
             && !CanRefillRollTickets && !NeedsCurrentLevelTickets) return;
 
+        if (IsWaitingForHammers) return;
         if (IsActiveAndEnabled) StartRoutine(ForgeBatchSyncIE());
         else SendPartingSync();
     }

@@ -8,6 +8,10 @@ public sealed partial class ForgeLoopController
     private const int LongestUploadRetrySeconds = 30;
 
     private bool b_deferredForgeUpgradesSupported, b_upgradePanelOpen, b_upgradeUploadRequested, b_upgradeCoinUploadQueued;
+
+    /// <summary>The steps come from an earlier run. The gold shown may have fallen short of their price, and so be wrong.</summary>
+    private bool b_upgradeWasRestored;
+
     private double nextUpgradeGoldRetryTime;
     private int upgradeGoldRetryAttempt;
 
@@ -105,6 +109,7 @@ public sealed partial class ForgeLoopController
         ReconcileUnusedRollTickets(State);
         b_upgradeUploadRequested = Journal.HasPendingUpgrade;
         if (!result.ok) Reject(ForgeOperationStatus.RevisionConflict);
-        if (!result.ok || NeedsCurrentLevelTickets || result.goldDebt > 0) RequestForgeBatchSync();
+        if (!result.ok || NeedsCurrentLevelTickets || result.goldDebt > 0 || b_upgradeWasRestored) RequestForgeBatchSync();
+        b_upgradeWasRestored &= Journal.HasPendingUpgrade;
     }
 }

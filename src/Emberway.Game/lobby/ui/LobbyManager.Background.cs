@@ -8,18 +8,28 @@ public sealed partial class LobbyManager
     public const int AutoIncomeDefaultCapSeconds = 14400;
 
     private long autoIncomeBackgroundStartedUnixSeconds, _autoIncomeSnapshotReceivedUnixSeconds;
+    private double autoIncomeSnapshotRealTime;
     private int _autoIncomeSnapshotCNDayStamp;
     private bool b_autoIncomeInBackground, b_autoIncomeRefreshRequired, b_onlineRewardInBackground;
 
     public bool HasAutoIncomeSnapshotAnchor => Save?.autoIncomeData is not null && _autoIncomeSnapshotReceivedUnixSeconds > 0;
 
     /// <summary>Notes that a snapshot of the idle income, or the answer to a claim, has just arrived.</summary>
-    public void MarkAutoIncomeServerActivity() =>
-        (_autoIncomeSnapshotReceivedUnixSeconds, _autoIncomeSnapshotCNDayStamp, b_autoIncomeRefreshRequired) =
-        (Clock.UnixSeconds, GetAutoIncomeCNDayStamp(), false);
+    public void MarkAutoIncomeServerActivity()
+    {
+        (_autoIncomeSnapshotReceivedUnixSeconds, autoIncomeSnapshotRealTime) = (Clock.UnixSeconds, Clock.RealTime);
+        (_autoIncomeSnapshotCNDayStamp, b_autoIncomeRefreshRequired) = (GetAutoIncomeCNDayStamp(), false);
+    }
 
     public long GetAutoIncomeSnapshotElapsedSeconds() =>
         HasAutoIncomeSnapshotAnchor ? Math.Max(0, Clock.UnixSeconds - _autoIncomeSnapshotReceivedUnixSeconds) : 0;
+
+    /// <summary>
+    /// No more than has really passed, wherever the device's clock has been set. Only that may be credited in advance: the
+    /// player can spend it before the server has its say.
+    /// </summary>
+    public long GetAutoIncomeSnapshotCertainSeconds() =>
+        Math.Min(GetAutoIncomeSnapshotElapsedSeconds(), (long)Math.Ceiling(Clock.RealTime - autoIncomeSnapshotRealTime));
 
     public bool ShouldRefreshAutoIncomeSnapshot() =>
         !HasAutoIncomeSnapshotAnchor || b_autoIncomeRefreshRequired || _autoIncomeSnapshotCNDayStamp != GetAutoIncomeCNDayStamp()

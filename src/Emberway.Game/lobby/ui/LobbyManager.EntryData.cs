@@ -4,6 +4,7 @@ namespace Emberway.Game;
 public sealed partial class LobbyManager
 {
     private const float RewardEntryPeriod = 0.5f;
+    private const float AttributeRetrySeconds = 10;
     private const int HeartbeatSeconds = 300;
 
     private Routine? co_rewardEntryRedPoints, co_dungeonEntryRedPoint, co_onlineRewardRedPoint, co_skillPetTechRedPoint;
@@ -84,8 +85,17 @@ public sealed partial class LobbyManager
         {
             // Upgrades that the player's last session left unsent keep the currencies busy, and have no page to close.
             if (hasLeftovers) Client?.Server_FlushDiaAttUpgrades();
-            if (IsActiveAndEnabled) answer(success, error);
+            if (!IsActiveAndEnabled) return;
+            answer(success, error);
+
+            // Without the levels the hero would fight the whole session weaker than she is.
+            if (!success) AfterReal(AttributeRetrySeconds, RetryDiaAttUpEntry);
         });
+    }
+
+    private void RetryDiaAttUpEntry()
+    {
+        if (!DiaAttUpProgress.HasServerData) InitializeDiaAttUpEntry();
     }
 
     private void InitializeSkillCollectionData()

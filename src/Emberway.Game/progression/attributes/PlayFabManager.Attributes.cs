@@ -46,7 +46,7 @@ public sealed partial class PlayFabManager
         return CreatePlayFabParam([.. parameters, ("rc_completedChapter", chapter), ("rc_completedStage", stage)]);
     }
 
-    /// <summary>The backend charges its own balance, so the green diamonds of the latest kills have to reach it first.</summary>
+    /// <summary>The backend charges its own balance, so the green diamonds of kills and tasks have to reach it first.</summary>
     private static IEnumerator<Wait> AcquireDiaAttUpCurrencyIE(CurrencyGate gate)
     {
         double deadline = Clock.RealTime + DiaAttUpCurrencySeconds;
@@ -55,7 +55,8 @@ public sealed partial class PlayFabManager
             bool flushed = false;
             float timeout = (float)Math.Max(deadline - Clock.RealTime, 1);
             yield return Wait.For(save.FlushReadyCoinsAndWaitIE(timeout, done => flushed = done, b_includePassiveIncome: true));
-            if (!flushed || Clock.RealTime >= deadline || gate.TryTake()) yield break;
+            if (!flushed || Clock.RealTime >= deadline) yield break;
+            if (!MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.GreenDiamond) && gate.TryTake()) yield break;
             yield return Wait.Frame;
         }
     }

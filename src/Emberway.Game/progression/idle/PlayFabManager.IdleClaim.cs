@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // A claim of the idle income takes the currencies, credits a preview at once, and is then sent until the backend says what it
-// really granted. It lives in memory only: after a restart the backend has either paid it or still holds the income.
+// really granted. The preview can be spent at once, so the claim is stored, and sent again after a restart.
 public sealed partial class PlayFabManager
 {
     private const double AutoIncomeTurnSeconds = 20;
@@ -95,13 +95,21 @@ public sealed partial class PlayFabManager
 
     private void PreviewAndSendAutoIncomeClaim(SaveManager save)
     {
+        if (b_autoIncomeClaimResumed)
+        {
+            HasPreviewedAutoIncomeClaim = true;
+            SendAutoIncomeClaim();
+            return;
+        }
+
         var data = save.autoIncomeData ??= [];
         var (snapshot, lobby) = (new IdleSnapshot(data), LobbyManager.me.OrNull());
-        int seconds = snapshot.SecondsAfter(lobby?.GetAutoIncomeSnapshotElapsedSeconds() ?? 0);
+        int seconds = snapshot.SecondsAfter(lobby?.GetAutoIncomeSnapshotCertainSeconds() ?? 0);
         autoIncomePreviousBaseOperationID = data.Has("baseOperationId") ? data["baseOperationId"].Text() : null;
         autoIncomePreviewGold = IdleIncome.Gold(snapshot.GoldPerSecond, seconds);
         autoIncomePreviewKeys = IdleIncome.Hammers(snapshot.HammerPerMinute, seconds);
         HasPreviewedAutoIncomeClaim = true;
+        StoreAutoIncomeClaim(new() { operationID = autoIncomeClaimOperationID!, baseOperationID = autoIncomePreviousBaseOperationID });
         ApplyAutoIncomeRewardDifference(autoIncomePreviewGold, autoIncomePreviewKeys);
 
         (data["collectedSeconds"], data["goldCount"], data["hammerCount"]) = (0, 0, 0);
@@ -145,6 +153,7 @@ public sealed partial class PlayFabManager
         bool namesThisClaim = reply["operationId"].Text() == autoIncomeClaimOperationID;
         if (error == IdleIncome.BaseConflict && reply["claimNotCommitted"].ToBool() && namesThisClaim)
         {
+            StoreAutoIncomeClaim(new());
             ApplyAutoIncomeRewardDifference(-autoIncomePreviewGold, -autoIncomePreviewKeys);
             AdoptAutoIncomeSnapshot(reply);
             FinishAutoIncomeClaim();
@@ -152,6 +161,7 @@ public sealed partial class PlayFabManager
         }
         else if (reply["ok"].ToBool() && reply["autoItems"] is JsonArray && (namesThisClaim || !reply.Has("operationId")))
         {
+            StoreAutoIncomeClaim(new());
             Guard.Run(() => SettleAutoIncomeClaim(reply));
             FinishAutoIncomeClaim();
         }
@@ -165,8 +175,10 @@ public sealed partial class PlayFabManager
     {
         var granted = new IdleSnapshot(reply);
         int gold = granted.GrantedCount(ItemIds.Gold);
-        ApplyAutoIncomeRewardDifference(gold - autoIncomePreviewGold,
-            granted.GrantedCount(ItemIds.Hammer) - autoIncomePreviewKeys);
+
+        // The login's balances may or may not have held a resumed claim; the forge's next reply states them anew.
+        if (b_autoIncomeClaimResumed) ForgeLoopController.me.OrNull()?.RequestForgeBatchSync();
+        else ApplyAutoIncomeRewardDifference(gold - autoIncomePreviewGold, granted.GrantedCount(ItemIds.Hammer) - autoIncomePreviewKeys);
         AdoptAutoIncomeSnapshot(reply);
         MainLoopTaskProgress.RecordGoldGained(gold);
         autoIncomeSaveManager?.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1);
@@ -212,7 +224,7 @@ public sealed partial class PlayFabManager
         StopRoutine(ref co_autoIncomeClaimRetry);
         StopRoutine(ref co_autoIncomeClaimPreparation);
         autoIncomeClaimOperationID = null;
-        b_autoIncomeClaimRequestInFlight = HasPreviewedAutoIncomeClaim = false;
+        b_autoIncomeClaimRequestInFlight = HasPreviewedAutoIncomeClaim = b_autoIncomeClaimResumed = false;
         ReleaseAutoIncomeCurrencySync();
         autoIncomeSaveManager = null;
         AutoIncomeClaimChanged?.Invoke();

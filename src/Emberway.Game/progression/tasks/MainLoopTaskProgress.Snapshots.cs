@@ -162,6 +162,8 @@ public static partial class MainLoopTaskProgress
                 continue;
             }
 
+            // Only a cleared level can be claimed, so the claim proves a victory whose own save was lost.
+            if (operation.taskType == MainLoopTaskType.ClearMainline) levelID = Math.Max(levelID, task.targetLevelID);
             if (MainLoopTaskCatalog.ProgressOf(task, progress, levelID) < task.targetValue || !SaveManager.me.IsAlive()
                 || (operation.rewardItemID, operation.rewardCount) != (task.rewardItemID, task.rewardCount))
                 return Fail("任务领取记录尚未准备完成，请稍后重试");

@@ -134,11 +134,12 @@ public sealed partial class PlayFabManager
     /// <summary>The backend judges a level to clear by its own record of the mainline, so that has to arrive first.</summary>
     private IEnumerator<Wait> FlushClaimedMainlineIE(TaskBatchAttempt attempt)
     {
-        if (!list_mainLoopTaskBatchOperations.Exists(
-            operation => operation is { IsClaim: true, taskType: MainLoopTaskType.ClearMainline }))
-            yield break;
+        var claim = list_mainLoopTaskBatchOperations.FindLast(
+            operation => operation is { IsClaim: true, taskType: MainLoopTaskType.ClearMainline });
+        if (claim is null || !MainLoopTaskProgress.SequenceCatalog.TryGetEnabled(claim.taskSerial, out var task)) yield break;
 
-        if (LobbyIdleBattleController.me.OrNull() is not { } battle)
+        if (LobbyIdleBattleController.me.OrNull() is not { } battle
+            || !battle.TryRestoreCompletedNode(new(task.targetChapter, task.targetStage)))
         {
             attempt.Fail("主线进度尚未准备完成，请稍后重试");
             yield break;

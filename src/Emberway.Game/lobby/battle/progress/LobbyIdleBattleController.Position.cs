@@ -78,6 +78,20 @@ public sealed partial class LobbyIdleBattleController
         if (FindLevel(chapter, stage) is { } level) MainLoopTaskProgress.RecordHighestCompletedLevel(level.levelID);
     }
 
+    /// <summary>Counts a level that is known to have been cleared, in case the game ended before that was saved.</summary>
+    /// <returns>False until the position has been loaded.</returns>
+    public bool TryRestoreCompletedNode(MainlineNode node)
+    {
+        if (!b_hasCurrentMainLevel) return false;
+        if (new MainlineNode(_highestCompletedChapter, _highestCompletedStage).HasReached(node)) return true;
+
+        RecordHighestCompletedNode(node.Chapter, node.Stage);
+        SaveProgress();
+        ProgressChanged?.Invoke();
+        DiaAttUpProgress.NotifyMainlineProgressChanged();
+        return true;
+    }
+
     /// <summary>Only a login without a usable record starts over; a later bootstrap or lobby goes on from where it was.</summary>
     private void LoadProgress()
     {

@@ -1,0 +1,42 @@
+namespace Emberway.Game;
+
+// A previewed claim on disk. The forge's journal may have spent the preview, and is refused unless the claim arrives first.
+public sealed partial class PlayFabManager
+{
+    /// <summary>The open claim was previewed by an earlier session, so this one credits nothing in advance.</summary>
+    private bool b_autoIncomeClaimResumed;
+
+    private static JournalStore<StoredIdleClaim> AutoIncomeClaimStore => new("AutoIncome.PendingClaim.", playfabID);
+
+    /// <summary>Opens the claim that an earlier session left unanswered, if there is one.</summary>
+    public void ResumeAutoIncomeClaim()
+    {
+        if (HasPendingAutoIncomeClaim || SaveManager.me.OrNull() is not { } save) return;
+        if (AutoIncomeClaimStore.Read("[AutoIncome] The stored claim is unreadable: ") is not { operationID.Length: > 0 } claim) return;
+
+        (autoIncomeSaveManager, autoIncomeClaimPlayerID) = (save, playfabID);
+        (autoIncomeClaimOperationID, autoIncomePreviousBaseOperationID) = (claim.operationID, claim.baseOperationID);
+        (autoIncomeClaimAttempt, autoIncomePreviewGold, autoIncomePreviewKeys, b_autoIncomeClaimResumed) = (0, 0, 0, true);
+        co_autoIncomeClaimPreparation = StartRoutine(PrepareAutoIncomeClaimIE(save));
+    }
+
+    /// <summary>A full disk does not stop the claim, which is safe without its copy for as long as the game runs.</summary>
+    private static void StoreAutoIncomeClaim(StoredIdleClaim claim)
+    {
+        try
+        {
+            AutoIncomeClaimStore.Write(claim);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[AutoIncome] The claim could not be stored: {error.Message}");
+        }
+    }
+
+    /// <summary>Without an id, no claim is open.</summary>
+    public sealed class StoredIdleClaim
+    {
+        public string operationID = "";
+        public string? baseOperationID;
+    }
+}
