@@ -79,6 +79,16 @@ public class AccountTests : BackendTest
     }
 
     [Fact]
+    public void AGuestsNewRunEndsItsEarlierOnesButALinkedAccountKeepsItsDevices()
+    {
+        string[] runs = [.. Enumerable.Range(0, 3).Select(_ => LoginGuest("one device").SessionTicket)];
+        Assert.Equal([200, 200, 401, 200], new[] { 0, 1, 0, 1 }.Select(run => LoadWith(runs[run]).Status));
+
+        string[] devices = [Expect<SessionResult>(Register()).SessionTicket, Expect<SessionResult>(Login()).SessionTicket];
+        Assert.Equal([200, 200], new[] { 1, 0 }.Select(device => LoadWith(devices[device]).Status));
+    }
+
+    [Fact]
     public void OnlyALiveTicketOpensAnAccount()
     {
         string ticket = Player.SessionTicket;

@@ -103,6 +103,16 @@ public sealed class AttributeScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void LevelsThatFailedToLoadAreAskedForAgainWithoutThePage()
+    {
+        Game.Arrange(call => call.Section<AttributeLevels>().levels[1] = 3);
+        Game.AllowError("GetDiaAttUpData failed");
+        Game.Link.FailNext("GetDiaAttUpData", Fault.Unavailable, times: 3);
+
+        Game.EnterLobby().WaitUntil(() => DiaAttUpProgress.GetLevel(1) == 3);
+    }
+
+    [Fact]
     public void APageWhoseDataFailedSaysSoAndLoadsWhenReopened()
     {
         ArrangeCleared(1, 10);

@@ -82,6 +82,7 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         Game.DeviceClock.Now += TimeSpan.FromHours(3);
 
         Game.Tap("btn_collect");
+        Assert.Equal(0, Owned(ItemIds.Hammer));
         WaitUntilSettled();
 
         Assert.InRange(Owned(ItemIds.Gold), 0, 15);

@@ -128,7 +128,7 @@ public sealed class MainTaskScenarios : ProgressionScenario
     }
 
     [Fact]
-    public void AClaimForALevelWhoseSaveWasLostIsPaidWhenItIsClearedAgain()
+    public void AClaimForALevelWhoseSaveWasLostIsPaidAndRestoresTheVictory()
     {
         var task = ArrangeTask(MainLoopTaskType.ClearMainline);
         EnterQuietLobby();
@@ -139,11 +139,11 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Game.Crash();
         Game.StartServer();
 
-        EnterFight();
-        WinLevel();
+        EnterQuietLobby();
         WaitUntilSettled();
 
         AssertBalance(task.rewardItemID, paid);
+        Assert.Equal(new(task.targetChapter, task.targetStage), Game.OnServer(MainlinePosition.Completed));
     }
 
     [Fact]

@@ -1,0 +1,158 @@
+using Emberway.Backend;
+using Emberway.Testing;
+
+namespace Emberway.Game.Tests;
+
+/// <summary>A reward can be spent before the backend has granted it. Whatever it bought must not get there first.</summary>
+public sealed class RewardSpendingScenarios : ProgressionScenario
+{
+    private const string TaskSync = "SyncMainLoopTaskBatch", IdleClaim = "GetAllAutoItem";
+
+    public RewardSpendingScenarios()
+    {
+        Game.FrameTime = 0.1;
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
+    }
+
+    private static ForgeLoopController Forge => ForgeLoopController.me!;
+
+    private ForgeSaveData SavedForge => Game.OnServer(call => new Smithy(call).State);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnItemForgedWithATasksHammerIsKept(bool crash)
+    {
+        int hammers = EnterWithTaskDone(ItemIds.Hammer);
+        ClaimBehindAStuckBatch();
+        ForgeAndEquip();
+        Game.Run(30);
+
+        if (crash) CrashAndReturn();
+        Recover();
+
+        Assert.Single(SavedForge.equipped);
+        AssertBalance(ItemIds.Hammer, hammers - 1);
+    }
+
+    [Fact]
+    public void AForgeReplyThatLacksATasksHammersKeepsWhatWasForgedWithThem()
+    {
+        int hammers = EnterWithTaskDone(ItemIds.Hammer);
+        Forge.RequestForgeBatchSync();
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out _));
+        Forge.RequestForgeOnce();
+        Game.Step(3);
+
+        Assert.NotNull(Forge.PendingEquipment);
+        Assert.Equal(hammers - 1, Owned(ItemIds.Hammer));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUpgradePaidWithATasksGoldOutwaitsTheServersPatience(bool crash)
+    {
+        long left = EnterWithTaskDone(ItemIds.Gold) - Forge.GetForgeUpgradeGoldCost(Forge.GetNextForgeUpgradeRule());
+        ClaimBehindAStuckBatch();
+        Forge.RequestStartForgeUpgrade();
+        if (crash) CrashAndReturn();
+        Assert.Equal(left, Owned(ItemIds.Gold));
+
+        Forge.RequestForgeBatchSync();
+        Game.Run(100);
+        Assert.Equal(left, Owned(ItemIds.Gold));
+        Recover();
+
+        AssertBalance(ItemIds.Gold, (int)left);
+    }
+
+    [Fact]
+    public void AnAttributeBoughtWithATasksGreenDiamondsIsKept()
+    {
+        ArrangeCleared(1, 10);
+        EnterWithTaskDone(ItemIds.GreenDiamond);
+        ClaimBehindAStuckBatch();
+        Assert.True(DiaAttUpProgress.TryUpgradeLocally(1, out _));
+        PlayFabManager.me!.Server_FlushDiaAttUpgrades();
+        Game.Run(5);
+
+        Recover();
+
+        Assert.Equal(1, Game.OnServer(call => call.Section<AttributeLevels>().levels.GetValueOrDefault(1)));
+    }
+
+    [Theory]
+    [InlineData(Fault.LoseRequest)]
+    [InlineData(Fault.LoseReply)]
+    public void WhatAnUnansweredIdleClaimBoughtSurvivesACrash(Fault fault)
+    {
+        Game.PassTime(TimeSpan.FromHours(10));
+        EnterQuietLobby();
+        Game.Link.FailNext(IdleClaim, fault);
+        PlayFabManager.me!.TryClaimAutoIncome(out _);
+        ForgeAndEquip();
+        Forge.RequestStartForgeUpgrade();
+        var (gold, hammers) = (Owned(ItemIds.Gold), Owned(ItemIds.Hammer));
+
+        CrashAndReturn();
+        Recover();
+
+        Assert.Single(SavedForge.equipped);
+        AssertBalance(ItemIds.Gold, gold);
+        AssertBalance(ItemIds.Hammer, hammers);
+    }
+
+    [Fact]
+    public void AnUpgradeRestoredWithoutItsGoldLeavesTheTrueBalance()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 1));
+        EnterQuietLobby();
+        Game.Link.Rule = _ => Fault.LoseRequest;
+        Save.SetItemToLocal(ItemIds.Gold, 100_000, add: true);
+        Forge.RequestStartForgeUpgrade();
+        Game.Link.Rule = null;
+
+        CrashAndReturn();
+        Game.Run(90);
+
+        AssertBalance(ItemIds.Gold, 1);
+    }
+
+    private static void ForgeAndEquip()
+    {
+        Forge.RequestForgeOnce();
+        Forge.RequestEquipPending();
+    }
+
+    /// <returns>How much of the item the task pays: at least the price of a first upgrade, where it is gold.</returns>
+    private int EnterWithTaskDone(int item)
+    {
+        var task = ArrangeTask(task => task.rewardItemID == item && task.taskType != (int)MainLoopTaskType.ClearMainline
+            && task is { targetValue: > 1, taskID: > 20 });
+        EnterQuietLobby();
+        Game.Link.Rule = call => call.Name == TaskSync ? Fault.Unreachable : Fault.None;
+        MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, int.MaxValue);
+        return task.rewardCount;
+    }
+
+    /// <summary>The batch ahead holds only progress, and so leaves the currencies free for others.</summary>
+    private static void ClaimBehindAStuckBatch()
+    {
+        PlayFabManager.me!.Server_FlushMainLoopTaskOperations();
+        Assert.True(MainLoopTaskProgress.TryClaimLocally(out _));
+    }
+
+    private void CrashAndReturn()
+    {
+        Game.Crash();
+        EnterQuietLobby();
+    }
+
+    private void Recover()
+    {
+        Game.Link.Rule = null;
+        WaitUntilSettled();
+        Game.Run(2);
+    }
+}
