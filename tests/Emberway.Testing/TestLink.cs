@@ -31,12 +31,14 @@ public enum Fault
 }
 
 /// <summary>A request as the link saw it, with the server's reply once there is one.</summary>
-public sealed class SentCall(string name, JsonNode? body, double time)
+public sealed class SentCall(ServerRequest request, double time)
 {
-    /// <summary>The function, the account call, or the path of any other request.</summary>
-    public string Name { get; } = name;
+    public ServerRequest Request { get; } = request;
 
-    public JsonNode? Body { get; } = body;
+    /// <summary>The function, the account call, or the path of any other request.</summary>
+    public string Name => field ??= Body.Get("FunctionName")?.Text() ?? Request.Path.Replace(Wire.CallPath, "");
+
+    public JsonNode? Body { get; } = Json.TryParse(request.Text);
     public JsonNode? Parameters => Body.Get("FunctionParameter");
 
     /// <summary>The engine's real time at the send.</summary>
@@ -107,11 +109,9 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
             Query = address.Query,
             Ticket = call.Headers.GetValueOrDefault(Wire.TicketHeader, ""),
         };
-        JsonNode? body = Json.TryParse(request.Text);
-        var sent =
-            new SentCall(body.Get("FunctionName")?.Text() ?? request.Path.Replace(Wire.CallPath, ""), body, Clock.RealTime);
+        var sent = new SentCall(request, Clock.RealTime);
         Sent.Add(sent);
-        Carry(sent.Fault = ChooseFault(sent), () => Deliver(request, sent), call.Answer);
+        Carry(sent.Fault = ChooseFault(sent), () => Deliver(sent), call.Answer);
     }
 
     private Fault ChooseFault(SentCall sent)
@@ -163,11 +163,11 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
         }
     }
 
-    private HttpReply Deliver(ServerRequest request, SentCall sent)
+    private HttpReply Deliver(SentCall sent)
     {
         sent.Reply = Impostor?.Invoke(sent) is { } result
             ? ServerReply.Ok(new ExecuteCloudScriptResult { FunctionResult = Json.ToTree(result) })
-            : Server?.Handle(request);
+            : Server?.Handle(sent.Request);
         if (sent.Reply is not { } reply) return NoConnection();
         Delivered?.Invoke(sent);
         return new HttpReply(reply.Status, reply.Body);

@@ -129,15 +129,9 @@ public sealed class ForgeUpgradeTests : ForgeScenario
 
     private ForgeServerEnvelope AnswerWithoutStaging(SentCall call, int ticketProtocolVersion)
     {
-        var login = new ServerRequest(
-            "POST", Wire.CallPath + "LoginWithCustomID", Encode(new { CustomId = Game.Host.Machine.DeviceId }));
-        string ticket = Json.Read<SessionResult>(Game.Server.Handle(login).Text).SessionTicket;
-        var reply = Game.Server.Handle(
-            new ServerRequest("POST", Wire.CallPath + "ExecuteCloudScript", Encode(call.Body)) { Ticket = ticket });
+        var reply = Game.Server.Handle(call.Request);
         var envelope = Json.Read<ForgeServerEnvelope>(Json.Read<ExecuteCloudScriptResult>(reply.Text).FunctionResult!);
         (envelope.deferredUpgradeProtocolVersion, envelope.ticketProtocolVersion) = (0, ticketProtocolVersion);
         return envelope;
-
-        static byte[] Encode(object? body) => System.Text.Encoding.UTF8.GetBytes(Json.Write(body));
     }
 }

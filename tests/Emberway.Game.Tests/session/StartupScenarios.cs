@@ -137,6 +137,7 @@ public class StartupScenarios
 
         game.Host.Storage.FailWrites = true;
         game.AllowError("could not be written");
+        game.AllowError("Journal save failed");
         game.EnterLobby();
         Assert.Equal(account, PlayFabManager.playfabID);
     }
