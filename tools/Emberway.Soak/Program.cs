@@ -31,7 +31,8 @@ foreach (string[] pair in args.Prepend("N").Chunk(2))
 }
 
 // The engine is one per process.
-var hands = Enumerable.Range(options["--from"], options["N"]).Index().GroupBy(seed => seed.Index % options["--jobs"], seed => seed.Item);
+var hands = Enumerable.Range(options["--from"], options["N"]).Index()
+    .GroupBy(seed => seed.Index % options["--jobs"], seed => seed.Item);
 var results = await Task.WhenAll(hands.Select(hand => PlayInOwnProcess([.. hand])));
 return Report([.. results.SelectMany(hand => hand).OrderBy(result => result.Seed)]);
 
@@ -51,7 +52,8 @@ static async Task<List<SeedResult>> PlayInOwnProcess(int[] seeds)
 static int Report(List<SeedResult> results)
 {
     var failed = results.FindAll(result => result.Failure is not null);
-    foreach (var result in failed) Console.WriteLine($"Seed {result.Seed} (./dev soak --replay {result.Seed})\n{result.Failure}\n");
+    foreach (var result in failed)
+        Console.WriteLine($"Seed {result.Seed} (./dev soak --replay {result.Seed})\n{result.Failure}\n");
     foreach (var figure in results.SelectMany(result => result.Counts).GroupBy(count => count.Key).OrderBy(figure => figure.Key))
         Console.WriteLine($"{figure.Key}: {figure.Sum(count => count.Value)}");
     Console.WriteLine($"{results.Count - failed.Count} seeds passed, {failed.Count} failed");

@@ -11,7 +11,8 @@ internal static class Story
     public static void Tell(SoakRun run)
     {
         var start = run.Game.ServerClock.Now;
-        void Say(string text) => Console.WriteLine($"{(run.Game.ServerClock.Now - start).TotalSeconds,8:0.0} {Balances()} {text}");
+        void Say(string text) =>
+            Console.WriteLine($"{(run.Game.ServerClock.Now - start).TotalSeconds,8:0.0} {Balances()} {text}");
 
         run.Player.Tapping += deed => Say($"tap {deed}");
         run.Mishaps.Striking += mishap => Say($"MISHAP {mishap}");

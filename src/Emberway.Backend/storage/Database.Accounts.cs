@@ -47,7 +47,8 @@ internal sealed partial class Database
     public void EndEarlierSessions(string id, string ticketHash)
     {
         const string Earlier = "FROM sessions WHERE account = $1 AND rowid < (SELECT rowid FROM sessions WHERE ticket_hash = $2)";
-        if (Read("SELECT 1 " + Earlier, _ => true, id, ticketHash)) Write(db => 0 < db.Execute("DELETE " + Earlier, id, ticketHash));
+        if (Read("SELECT 1 " + Earlier, _ => true, id, ticketHash))
+            Write(db => 0 < db.Execute("DELETE " + Earlier, id, ticketHash));
     }
 
     /// <summary>An account has one live reset token: the newest.</summary>

@@ -24,7 +24,7 @@ public sealed class SoakScenarios : IDisposable
             run = new SoakRun(seed: 5, midGame: true);
             run.Game.Boot();
             run.Play(seconds: 60, run.Mishaps.Strike);
-            return string.Join('\n', run.Game.Link.Sent.Select(call => $"{call.Time} {call.Name} {call.Fault} {call.Parameters}"));
+            return string.Join('\n', run.Game.Link.Sent.Select(call => (call.Time, call.Name, call.Fault, call.Parameters)));
         }
 
         string first = Play();

@@ -29,7 +29,8 @@ public sealed class Audit(Scenario game, Ledger ledger)
     private static IEnumerable<string> Leftovers()
     {
         if (Save.dic_readyUpServerItems.Count > 0 || !Save.IsGenericCoinUploadIdle()) yield return "Not drained: coins";
-        if (MainLoopTaskProgress.HasPendingOperations || !MainLoopTaskProgress.HasServerData || MainLoopTaskProgress.IsSyncBlocked)
+        if (MainLoopTaskProgress.HasPendingOperations || !MainLoopTaskProgress.HasServerData
+            || MainLoopTaskProgress.IsSyncBlocked)
             yield return $"Not drained: tasks ({MainLoopTaskProgress.LastError})";
         if (DiaAttUpProgress.HasPendingOperations || !DiaAttUpProgress.HasServerData) yield return "Not drained: attributes";
         if (PlayFabManager.me!.HasPendingAutoIncomeClaim) yield return "Not drained: idle income";
@@ -37,11 +38,13 @@ public sealed class Audit(Scenario game, Ledger ledger)
         if (StoredForgeJournal() is not { list_operations: [], pendingUpgrade: null, outstandingUpgrade: null })
             yield return "Not drained: the forge's stored journal";
 
-        if (SaveManager.b_upCoinDoing || !IsCurrencyTurnFree()) yield return "Turn held: no other feature can have the currencies";
+        if (SaveManager.b_upCoinDoing || !IsCurrencyTurnFree())
+            yield return "Turn held: no other feature can have the currencies";
 
         var ui = UIManager.uiManager!;
         Node? cover = Array.Find([ui.waitPannle, ui.waitBuyPannle, ui.maskCanvas, ui.black], mask => mask is { Active: true });
-        if (cover is not null || UIManager.openWait || Forge.IsWaitingForForgeResult) yield return $"Mask up: {cover?.Name ?? "a wait"}";
+        if (cover is not null || UIManager.openWait || Forge.IsWaitingForForgeResult)
+            yield return $"Mask up: {cover?.Name ?? "a wait"}";
         else if (Scenes.Find<ForgeLobbyView>()?.btn_upgrade.Node is { } button && !Widgets.IsReachable(button))
             yield return $"Mask up: {Canvases.HitTest(Canvases.ScreenCenter(button))?.Path}";
     }
@@ -61,7 +64,8 @@ public sealed class Audit(Scenario game, Ledger ledger)
 
     private static string Describe(ForgeEquipmentInstance? item) => item is null ? "nothing" : Json.Write(item);
 
-    private static int SavedLevel(Call call, int attribute) => call.Section<AttributeLevels>().levels.GetValueOrDefault(attribute);
+    private static int SavedLevel(Call call, int attribute) =>
+        call.Section<AttributeLevels>().levels.GetValueOrDefault(attribute);
 
     /// <summary>A level to clear has no progress of its own.</summary>
     private static int CountedProgress =>
@@ -75,7 +79,8 @@ public sealed class Audit(Scenario game, Ledger ledger)
             .. Enumerable.Range(0, ItemIds.Highest + 1).Select(id => ($"item {id}", Save.GetLocalItemCount(id), items.Count(id))),
             .. Enum.GetValues<EquipmentSlot>().Select(slot =>
                 ($"gear {slot}", Describe(Forge.State.GetEquipped(slot)), Describe(forge.GetEquipped(slot)))),
-            .. DiaAttUpCatalog.Rules.AttributeIDs.Select(id => ($"attribute {id}", DiaAttUpProgress.GetLevel(id), SavedLevel(call, id))),
+            .. DiaAttUpCatalog.Rules.AttributeIDs.Select(id =>
+                ($"attribute {id}", DiaAttUpProgress.GetLevel(id), SavedLevel(call, id))),
             ("items forged", Forge.State.totalForgeCount, forge.totalForgeCount),
             ("forge level", UpgradeOf(Forge.State), UpgradeOf(forge)),
             ("position", PlayedPosition, SavedPosition(call)),
@@ -113,6 +118,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
 
         var journaled = new ForgeSaveData();
         ledger.Upgrade.ApplyTo(journaled);
-        if (UpgradeOf(journaled) != UpgradeOf(forge)) yield return $"Lost: forge level is {UpgradeOf(forge)}, not {UpgradeOf(journaled)}";
+        if (UpgradeOf(journaled) != UpgradeOf(forge))
+            yield return $"Lost: forge level is {UpgradeOf(forge)}, not {UpgradeOf(journaled)}";
     }
 }

@@ -69,7 +69,7 @@ public sealed partial class Ledger
     {
         // The gold of a batch that a crash then cut short cannot pay for a step. Such a step is rightly refused, and costs
         // nothing; any other must be confirmed.
-        ForgeUpgradeSnapshot[] staged = [.. new[] { journal.outstandingUpgrade, journal.pendingUpgrade }.OfType<ForgeUpgradeSnapshot>()];
+        var staged = new[] { journal.outstandingUpgrade, journal.pendingUpgrade }.OfType<ForgeUpgradeSnapshot>().ToArray();
         foreach (var (id, ended) in openUpgrades.Where(open => !staged.Any(step => step.operationId == open.Key)).ToList())
         {
             openUpgrades.Remove(id);
@@ -85,7 +85,8 @@ public sealed partial class Ledger
             else Count("upgrades");
             Charge(Upgrade = openUpgrades[step.operationId] = step, 1);
         }
-        bool isOverdrawn = Balances.GetValueOrDefault(ItemIds.Gold) < 0 && PlayFabManager.me is { HasPendingAutoIncomeClaim: false };
+        bool isOverdrawn = Balances.GetValueOrDefault(ItemIds.Gold) < 0
+            && PlayFabManager.me is { HasPendingAutoIncomeClaim: false };
         upgradeWasOnCredit = staged.Length > 0 && (upgradeWasOnCredit || isOverdrawn);
     }
 

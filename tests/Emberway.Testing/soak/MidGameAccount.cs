@@ -2,7 +2,7 @@ using Emberway.Backend;
 
 namespace Emberway.Testing;
 
-/// <summary>An account some hours in, on which auto forge, forge upgrades, attributes, tasks and idle income are all in play.</summary>
+/// <summary>An account some hours in, with auto forge, forge upgrades, attributes, tasks and idle income in play.</summary>
 internal static class MidGameAccount
 {
     public static void Arrange(Call call, Random dice)

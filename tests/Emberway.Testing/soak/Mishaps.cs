@@ -56,7 +56,7 @@ public sealed class Mishaps
         if (game.ServerClock.Now >= serverBackAt) StartServer();
         if (weather is null || Happens(MeanWeatherSeconds))
         {
-            weather = new Weather(Pick(FaultRates), Pick(Victims), dice.Next(2) == 0 ? Pick(Faults) : null, Pick(MeanSecondsApart));
+            weather = new(Pick(FaultRates), Pick(Victims), dice.Next(2) == 0 ? Pick(Faults) : null, Pick(MeanSecondsApart));
             game.Link.LongestDelay = Pick(LongestDelays);
         }
         if (writesToLive == 0 && Happens(weather.MeanSecondsApart)) Cause(Pick(Enum.GetValues<Mishap>()));

@@ -37,7 +37,8 @@ public sealed partial class ForgeLoopController
     /// </summary>
     private bool IsWaitingForHammers => Journal is { PendingCount: > 0, HasOutstandingRequest: false }
         && !b_forgeCurrencyOutcomeUnknown
-        && (MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Hammer) || PlayFabManager.me is { HasPendingAutoIncomeClaim: true });
+        && (MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Hammer)
+            || PlayFabManager.me is { HasPendingAutoIncomeClaim: true });
 
     private bool IsForgeWorkConfirmed => !HasUnsentWork && !HoldsTickets && PendingEquipment is null;
 

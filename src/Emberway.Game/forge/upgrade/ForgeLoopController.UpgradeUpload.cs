@@ -9,7 +9,7 @@ public sealed partial class ForgeLoopController
 
     private bool b_deferredForgeUpgradesSupported, b_upgradePanelOpen, b_upgradeUploadRequested, b_upgradeCoinUploadQueued;
 
-    /// <summary>The steps come from an earlier run. The gold shown may have fallen short of their price, and so be wrong.</summary>
+    /// <summary>The steps come from an earlier run. If the gold fell short of their price, it is shown wrong.</summary>
     private bool b_upgradeWasRestored;
 
     private double nextUpgradeGoldRetryTime;

@@ -109,7 +109,8 @@ public sealed partial class PlayFabManager
         autoIncomePreviewGold = IdleIncome.Gold(snapshot.GoldPerSecond, seconds);
         autoIncomePreviewKeys = IdleIncome.Hammers(snapshot.HammerPerMinute, seconds);
         HasPreviewedAutoIncomeClaim = true;
-        StoreAutoIncomeClaim(new() { operationID = autoIncomeClaimOperationID!, baseOperationID = autoIncomePreviousBaseOperationID });
+        StoreAutoIncomeClaim(
+            new() { operationID = autoIncomeClaimOperationID!, baseOperationID = autoIncomePreviousBaseOperationID });
         ApplyAutoIncomeRewardDifference(autoIncomePreviewGold, autoIncomePreviewKeys);
 
         (data["collectedSeconds"], data["goldCount"], data["hammerCount"]) = (0, 0, 0);
@@ -174,11 +175,11 @@ public sealed partial class PlayFabManager
     private void SettleAutoIncomeClaim(JsonObject reply)
     {
         var granted = new IdleSnapshot(reply);
-        int gold = granted.GrantedCount(ItemIds.Gold);
+        var (gold, hammers) = (granted.GrantedCount(ItemIds.Gold), granted.GrantedCount(ItemIds.Hammer));
 
         // The login's balances may or may not have held a resumed claim; the forge's next reply states them anew.
         if (b_autoIncomeClaimResumed) ForgeLoopController.me.OrNull()?.RequestForgeBatchSync();
-        else ApplyAutoIncomeRewardDifference(gold - autoIncomePreviewGold, granted.GrantedCount(ItemIds.Hammer) - autoIncomePreviewKeys);
+        else ApplyAutoIncomeRewardDifference(gold - autoIncomePreviewGold, hammers - autoIncomePreviewKeys);
         AdoptAutoIncomeSnapshot(reply);
         MainLoopTaskProgress.RecordGoldGained(gold);
         autoIncomeSaveManager?.AddTaskMainAndSave((int)TaskType.getAutoTimeGold, "0", 1);

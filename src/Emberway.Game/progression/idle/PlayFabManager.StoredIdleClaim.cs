@@ -12,7 +12,8 @@ public sealed partial class PlayFabManager
     public void ResumeAutoIncomeClaim()
     {
         if (HasPendingAutoIncomeClaim || SaveManager.me.OrNull() is not { } save) return;
-        if (AutoIncomeClaimStore.Read("[AutoIncome] The stored claim is unreadable: ") is not { operationID.Length: > 0 } claim) return;
+        if (AutoIncomeClaimStore.Read("[AutoIncome] The stored claim is unreadable: ") is not { operationID.Length: > 0 } claim)
+            return;
 
         (autoIncomeSaveManager, autoIncomeClaimPlayerID) = (save, playfabID);
         (autoIncomeClaimOperationID, autoIncomePreviousBaseOperationID) = (claim.operationID, claim.baseOperationID);

@@ -48,7 +48,7 @@ public static partial class MainLoopTaskProgress
         return Balances.Clamp(total);
     }
 
-    /// <summary>The player holds a reward of this item that is still on its way. What was bought with it has to follow it.</summary>
+    /// <summary>A claim that paid this item is still on its way. What was bought with it has to follow it.</summary>
     public static bool HasUnconfirmedReward(int itemID) => !IsSyncBlocked && AdjustServerBalanceForPendingClaims(itemID, 0) > 0;
 
     private static void ApplyRewardPreview(MainLoopTaskPendingOperation operation)
