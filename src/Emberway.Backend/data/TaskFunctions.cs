@@ -1,6 +1,6 @@
 namespace Emberway.Backend;
 
-// TODO(progression): claiming finished tasks and the daily chests ("OverTaskMain"), and their state in the login reply.
+// TODO(progression/daily): claiming finished tasks and the daily chests ("OverTaskMain"), and their state in the login reply.
 internal static class TaskFunctions
 {
     /// <summary>Counts entries "period|row|amount". There is no operation id, so a resend counts again.</summary>

@@ -33,8 +33,9 @@ internal static class LoginReply
     }
 
     /// <summary>The game refuses a login without this table, even when no reward has been claimed.</summary>
+    // TODO(progression/daylevel): the level rewards that were claimed today; until then there are none.
     [LoginElement(0, "dayLevelReward")]
-    private static JsonObject DayLevelRewards(Call call) => []; // TODO(progression): the day's claimed level rewards
+    private static JsonObject DayLevelRewards(Call call) => [];
 
     /// <summary>"1" makes the game delete its local journals, so it is only said while the account has seen no play.</summary>
     [LoginElement(2)]

@@ -2,7 +2,7 @@ namespace Emberway.Game;
 
 public enum ArenaBattleEndReason { Victory, Defeat, Timeout, Forfeit }
 
-// TODO(arena): who the opponent is.
+// TODO(arena): the opponent's name, gear, skills and pets.
 public sealed class ArenaOpponentSnapshot
 {
     public double attack, maxHP;

@@ -24,5 +24,5 @@ public static partial class ZanqorSdkBridge
     public static void TrackProjectAutoIncomeAd() { }
 }
 
-// TODO(publisher): the other resources.
+// TODO(publisher): the kinds of resource that the other features consume.
 public enum AnalyticsResourceKind { Box }

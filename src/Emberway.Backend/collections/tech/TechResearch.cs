@@ -4,7 +4,7 @@ namespace Emberway.Backend;
 [Section("techTree")]
 public sealed class TechResearch
 {
-    // TODO(collections): the research functions that raise these levels.
+    // TODO(collections/tech): the research functions that raise these levels.
     /// <summary>Researched levels, by node key.</summary>
     public Dictionary<string, int> levels = [];
 

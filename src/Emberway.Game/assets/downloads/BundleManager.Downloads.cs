@@ -1,11 +1,11 @@
 namespace Emberway.Game;
 
-// The mini-game edition fetches its "pack_" bundles from a download server. Until that is built, nothing counts as published.
+// The mini-game edition fetches its "pack_" bundles from a download server. So far nothing counts as published.
 public sealed partial class BundleManager
 {
     private const string PackPrefix = "pack_";
 
-    // TODO(downloads): fetch the bundle and hand it over.
+    // TODO(assets/downloads): fetch the bundle and hand it over.
     public IEnumerator<Wait> DownloadAndLoadStandaloneAssetBundle(string bundleName, Action<Bundle?> callback)
     {
         callback(null);
@@ -15,6 +15,6 @@ public sealed partial class BundleManager
     private static bool MustBeDownloaded(string bundleName) =>
         b_miniWebGLMode && bundleName.StartsWith(PackPrefix, StringComparison.Ordinal);
 
-    // TODO(downloads): count launches that crash in the mini-game edition, and clear the mark here.
+    // TODO(assets/downloads): count launches that crash in the mini-game edition, and clear the mark here.
     private static void ClearLaunchCrashFlag() { }
 }

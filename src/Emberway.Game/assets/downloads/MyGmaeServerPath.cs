@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(downloads): the addresses of the download server and of the game's store page.
+// TODO(assets/downloads): the addresses of the download server and of the game's store page.
 public static partial class MyGmaeServerPath
 {
     public static string StoreURL() => "";

@@ -38,7 +38,7 @@ public sealed partial class BundleManager
 
             if (Cached(name) == null && MustBeDownloaded(name))
             {
-                // TODO(downloads): fetch a published skin bundle, by force when it is in set_failedAppearanceFiles.
+                // TODO(assets/downloads): fetch a published skin bundle, by force when it is in set_failedAppearanceFiles.
                 Log.Warning("[RoleAppearance] Skin bundle is not published in the manifest: " + name);
                 yield break;
             }

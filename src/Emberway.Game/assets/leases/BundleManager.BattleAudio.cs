@@ -20,7 +20,7 @@ public sealed partial class BundleManager
         foreach (string name in names) RetainBundle(name);
         lease.b_retained = true;
 
-        // TODO(downloads): in the mini-game edition, download each "pack_" bundle before loading it.
+        // TODO(assets/downloads): in the mini-game edition, download each "pack_" bundle before loading it.
         lease.IsReady = names.All(name => (Cached(name) ?? LoadAssetBundleUnified(name)) != null);
         if (!lease.IsReady) lease.Release();
     }

@@ -127,7 +127,7 @@ public sealed partial class BundleManager
     {
         if (MustBeDownloaded(name))
         {
-            // TODO(downloads): fetch a published bundle, by force when it is in set_failedMonsterFiles.
+            // TODO(assets/downloads): fetch a published bundle, by force when it is in set_failedMonsterFiles.
             Log.Warning("[MonsterResource] Bundle not published in ab_manifest.json: " + name);
             yield break;
         }

@@ -96,7 +96,7 @@ public sealed partial class MainRole : Component, IHittable
             RefreshLobbyWalkAudio();
         }
         _sortingGroup?.Order = -Maths.RoundToInt(Node.Position.Y * kSortYScale);
-        // TODO(collections): show the equipped pets at "petPoint0" to "petPoint2", and release them when disabled.
+        // TODO(collections/pets): show the equipped pets at "petPoint0" to "petPoint2", and release them when disabled.
     }
 
     protected override void OnDisable()

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(battle): the panel of the battle scene.
+// TODO(battle/panels): the panel of the battle scene.
 public partial class UI_MianBattle : Component
 {
     public void UpdateHaveItemGoldCount() { }

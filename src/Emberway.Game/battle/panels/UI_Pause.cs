@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
+// TODO(battle/panels): the battle scene's pause panel.
 public sealed class UI_Pause : Component
 {
-    // TODO(battle): the battle scene's pause panel.
     public void Init() { }
 }

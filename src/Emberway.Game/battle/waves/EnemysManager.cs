@@ -154,14 +154,14 @@ public sealed partial class EnemysManager : Component
         ResetBattleState();
         SaveManager.me.OrNull()?.SetInBattle(true, "EnemysManager.Init");
         AudioControl.me.OrNull()?.GoBattleMusicWhenReady();
-        // TODO(battle): open and initialise the battle scene's panel "UI_MianBattle".
+        // TODO(battle/panels): open and initialise the battle scene's panel "UI_MianBattle".
     }
 
     private static void EndClassicBattle(bool b_win)
     {
         if (GameManager.victoryID != 0) Log.Error("已触发过胜利or失败 无法重复触发");
         else if (b_win) GameManager.ResetSessionSpeed();
-        // TODO(battle): show the battle scene's "MP_VictoryReal" for a win and "MP_Relive" for a loss.
+        // TODO(battle/panels): show the battle scene's "MP_VictoryReal" for a win and "MP_Relive" for a loss.
     }
 
     private void ForgetEnemies()

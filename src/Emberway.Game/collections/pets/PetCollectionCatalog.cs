@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(collections): the pet tables; until then there are no pets.
+// TODO(collections/pets): the pet tables; until then there are no pets.
 public static partial class PetCollectionCatalog
 {
     public static bool TryGetPet(int petID, out PetDefinitionDataClass pet)

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(collections): the names and eggs of the pet qualities.
+// TODO(collections/pets): the names and eggs of the pet qualities.
 public static partial class PetCollectionDisplayUtility
 {
     public static Sprite? GetCanIcon(int quality) => null;

@@ -1,12 +1,12 @@
 namespace Emberway.Game;
 
-// TODO(collections): pets; until then no interaction is ever pending.
+// TODO(collections/pets): pets; until then no interaction is ever pending.
 public static partial class PetCollectionProgress
 {
     /// <summary>Null until the server has sent the collection.</summary>
     public static ISummonOdds? CaptureOdds => null;
 
-    // TODO(collections): raise it; until then nothing changes.
+    // TODO(collections/pets): raise it whenever the state changes; until then it never does.
     public static event Action? Changed { add { } remove { } }
 
     public static bool b_applyingInteractionSnapshot => false;

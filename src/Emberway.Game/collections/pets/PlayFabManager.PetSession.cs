@@ -4,7 +4,9 @@ namespace Emberway.Game;
 public sealed partial class PlayFabManager
 {
     private const double PetTurnTimeLimit = 3;
-    private const int ResearchPotionItem = 84; // TODO(collections): ask TechTreeProgress.GetPotionItemID
+
+    // TODO(collections/tech): take the id from TechTreeProgress.GetPotionItemID.
+    private const int ResearchPotionItem = 84;
 
     private SaveManager? petCurrencyOwner;
     private string? petCurrencyReservationToken;
@@ -15,7 +17,8 @@ public sealed partial class PlayFabManager
     public void ResetPetCollectionSession(bool b_clearSavedOperations)
     {
         b_petSessionSuspended = true;
-        ReleasePetInteractionCurrencySync(); // TODO(collections): EnsurePetRequestOwner, which also stops the pets' requests
+        // TODO(collections/pets): also stop the pets' requests (EnsurePetRequestOwner).
+        ReleasePetInteractionCurrencySync();
         PetCollectionProgress.ResetSession(b_clearSavedOperations);
     }
 

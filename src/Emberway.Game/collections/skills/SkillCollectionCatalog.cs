@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(collections): the skill tables; until then there are no skills.
+// TODO(collections/skills): the skill tables; until then there are no skills.
 public static partial class SkillCollectionCatalog
 {
     public static bool TryGetSkill(int skillID, out SkillCollectionDataClass skill)

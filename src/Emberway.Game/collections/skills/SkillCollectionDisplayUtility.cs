@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(collections): how skills are shown.
+// TODO(collections/skills): how skills are shown.
 public static partial class SkillCollectionDisplayUtility
 {
     public static string GetSkillName(SkillCollectionDataClass skill) => LG.St(skill.displayName);

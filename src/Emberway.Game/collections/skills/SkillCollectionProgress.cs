@@ -1,12 +1,12 @@
 namespace Emberway.Game;
 
-// TODO(collections): skills; until then no summon is ever pending.
+// TODO(collections/skills): skills; until then no summon is ever pending.
 public static partial class SkillCollectionProgress
 {
     /// <summary>Null until the server has sent the collection.</summary>
     public static ISummonOdds? SummonOdds => null;
 
-    // TODO(collections): raise it; until then nothing changes.
+    // TODO(collections/skills): raise it whenever the state changes; until then it never does.
     public static event Action? Changed { add { } remove { } }
 
     public static int AdjustServerBalanceForPendingSummons(int itemID, int balance) => balance;

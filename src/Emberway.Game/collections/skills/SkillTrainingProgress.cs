@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(collections): skill training; until then no spend counts.
+// TODO(collections/skills): skill training; until then no spend counts.
 public static partial class SkillTrainingProgress
 {
     public static void RecordConsumption(int itemID, int count) { }

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(collections): the research functions; until then there is nothing to fetch.
+// TODO(collections/tech): the research functions; until then there is nothing to fetch.
 public partial class PlayFabManager
 {
     public bool IsTechTreeRequestInFlight => false;

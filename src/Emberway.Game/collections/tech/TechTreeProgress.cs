@@ -3,13 +3,13 @@ namespace Emberway.Game;
 /// <summary>The player's researched levels, and the modifiers through which they reach the rest of the game.</summary>
 public static partial class TechTreeProgress
 {
-    // TODO(collections): raise it; until then nothing changes.
+    // TODO(collections/tech): raise it whenever the state changes; until then it never does.
     public static event Action? Changed { add { } remove { } }
 
     private static readonly Dictionary<string, int> dic_key_level = [];
     private static TechModifiers? modifiers;
 
-    // TODO(collections): research and the server's snapshot, which fill the levels; until then there is nothing to fetch.
+    // TODO(collections/tech): research and the server's snapshot, which fill the levels; until then there is nothing to fetch.
     public static bool HasServerData => true;
 
     public static TechModifiers Modifiers

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(dungeon): the dungeons; until then the backend sends no state for them.
+// TODO(lobby/dungeon): the dungeons; until then the backend sends no state for them.
 public static partial class LobbyDungeonProgress
 {
     public static bool SupportsBackgroundEntry => false;

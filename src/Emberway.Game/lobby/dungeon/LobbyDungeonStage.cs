@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(dungeon): the floor's monster templates and rewards.
+// TODO(lobby/dungeon): the floor's monster templates and rewards.
 /// <summary>One floor of a dungeon. The default value stands for no floor.</summary>
 public readonly record struct LobbyDungeonStage(LobbyDungeonStageDataClass Definition, DungeonStageDataClass Stage)
 {

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(dungeon): entering a run. Until then none is ever active.
+// TODO(lobby/dungeon): entering a run. Until then none is ever active.
 public sealed partial class LobbyIdleBattleController
 {
     private bool _dungeonActive = false, b_dungeonEntryPending = false, _dungeonSettlementPending = false;
@@ -25,9 +25,9 @@ public sealed partial class LobbyIdleBattleController
             _dungeonRunToken, victory: false, null, completedWaves: 0, killedCount: 0, b_retreat: false);
     }
 
-    // TODO(dungeon): report the run's outcome and return to the mainline.
+    // TODO(lobby/dungeon): report the run's outcome and return to the mainline.
     private void SettleDungeon(bool victory, bool retreat) { }
 
-    // TODO(dungeon): drop a run that is being entered.
+    // TODO(lobby/dungeon): drop a run that is being entered.
     private void CancelDungeonEntry() { }
 }

@@ -32,7 +32,7 @@ public sealed partial class PlayFabManager
         dungeonCurrencyOwner = null;
     }
 
-    // TODO(dungeon): also stop the dungeons' request worker and drop its callbacks.
+    // TODO(lobby/dungeon): also stop the dungeons' request worker and drop its callbacks.
     public void StopDungeonBackgroundSync() => ReleaseDungeonCurrency();
 
     private bool TryTakeDungeonTurn()

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// What the waves and transitions ask of the collection skills. Until those exist the hero has none to release.
+// What the waves and transitions ask of the collection skills.
 public sealed partial class LobbyIdleBattleController
 {
     private bool b_autoSkillEnabled = true;
@@ -25,12 +25,12 @@ public sealed partial class LobbyIdleBattleController
         ResetSkillCollectionReleaseTimers(b_startReady: false);
     }
 
-    // TODO(skills): also forget which skills were released in the last wave.
+    // TODO(lobby/skills): also forget which skills were released in the last wave.
     private void PrepareSkillCollectionCast() => EndSkillCollectionCast();
 
-    // TODO(skills): also restart the cooldowns and take the skills' buffs off the hero.
+    // TODO(lobby/skills): also restart the cooldowns and take the skills' buffs off the hero.
     private void ResetSkillCollectionReleaseTimers(bool b_startReady) => skillCollectionCombatElapsedSeconds = 0;
 
-    // TODO(skills): release the equipped skills that are due.
+    // TODO(lobby/skills): release the equipped skills that are due; until then the hero has none.
     private void TryReleaseReadySkillCollectionSkills() { }
 }

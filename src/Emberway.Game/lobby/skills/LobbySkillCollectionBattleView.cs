@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(skills): the skill buttons and the automatic-release switch.
+// TODO(lobby/skills): the skill buttons and the automatic-release switch.
 public sealed class LobbySkillCollectionBattleView : Component
 {
     public static void EnsureFor(LobbyManager lobby, LobbyIdleBattleController controller) { }

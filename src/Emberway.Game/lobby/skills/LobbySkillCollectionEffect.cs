@@ -1,4 +1,4 @@
 namespace Emberway.Game;
 
-// TODO(skills): one release of a collection skill.
+// TODO(lobby/skills): one release of a collection skill.
 public sealed partial class LobbySkillCollectionEffect : Component;

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(lobby): the inline stage battle.
+// TODO(lobby/stage): a stage fought inside the lobby; until then none is ever expected.
 public partial class LobbyBattleSession : Component
 {
     public static bool IsInlineCombatExpected => false;

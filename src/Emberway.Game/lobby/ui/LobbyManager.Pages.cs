@@ -68,6 +68,13 @@ public sealed partial class LobbyManager
 
     public void CloseMall() => Close("M_Mall");
 
+    /// <summary>Undoes the screen of a dungeon run or a duel.</summary>
+    public void RestoreIdleLayout()
+    {
+        SetDungeonBattleUI(false);
+        SetArenaBattleUI(false);
+    }
+
     private static Button? CloseButtonOf(Node? panel) => UIManager.GetChild(panel, CloseButtonName)?.Get<Button>();
 
     /// <summary>One faulty page must not take the lobby down with it.</summary>

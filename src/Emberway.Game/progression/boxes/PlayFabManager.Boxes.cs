@@ -2,6 +2,6 @@ namespace Emberway.Game;
 
 public partial class PlayFabManager
 {
-    // TODO(store): open the player's boxes on the server; until then no item is a box.
+    // TODO(progression/boxes): open the player's boxes on the server; until then no item is a box.
     public void SaveToServer_OpenBox(int boxItemID) { }
 }

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(progression): the camp; until then the backend sends no state for it.
+// TODO(progression/camp): the camp; until then the backend sends no state for it.
 public static partial class CampProgress
 {
     public static bool HasServerData => false;

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(progression): the calls of the daily and weekly tasks.
+// TODO(progression/daily): the calls of the daily and weekly tasks.
 public sealed partial class PlayFabManager
 {
     public void SaveToServer_Task(List<string> saveType_saveLine) { }

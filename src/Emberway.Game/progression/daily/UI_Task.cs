@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(progression): the popup of the daily and weekly tasks.
+// TODO(progression/daily): the popup of the daily and weekly tasks.
 public sealed partial class UI_Task : Component
 {
     public void CallMe() { }

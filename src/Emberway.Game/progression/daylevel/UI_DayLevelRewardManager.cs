@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(progression): the day-level rewards' popup.
+// TODO(progression/daylevel): the day-level rewards' popup.
 public sealed partial class UI_DayLevelRewardManager : Component
 {
     public static bool HasClaimableReward() => false;

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(progression): the hero's page.
+// TODO(progression/levelup): the hero's page.
 public sealed partial class UI_MainRoleEdit : Component
 {
     public void InitMe() { }

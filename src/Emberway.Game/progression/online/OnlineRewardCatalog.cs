@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(progression): the rows and rules of the online rewards.
+// TODO(progression/online): the rows and rules of the online rewards.
 public static partial class OnlineRewardCatalog
 {
     public static OnlineRewardDataClassObject? Table => SaveManager.me.OrNull()?.dataOnlineReward;

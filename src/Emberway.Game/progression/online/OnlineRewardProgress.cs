@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(progression): online rewards; until then no claim is ever pending.
+// TODO(progression/online): online rewards; until then no claim is ever pending.
 public static partial class OnlineRewardProgress
 {
     public static bool HasPendingClaims => false;

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(progression): the online rewards' popup.
+// TODO(progression/online): the online rewards' popup.
 public sealed partial class UI_OnlineRewards : Component
 {
     public void InitMe() { }

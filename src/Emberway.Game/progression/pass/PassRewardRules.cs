@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(progression): the pass's rows and claims.
+// TODO(progression/pass): the pass's rows and claims.
 public static partial class PassRewardRules
 {
     public const int UnlockChapter = 2, UnlockStage = 4;

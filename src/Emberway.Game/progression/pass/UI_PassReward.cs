@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(progression): the pass's popup.
+// TODO(progression/pass): the pass's popup.
 public sealed partial class UI_PassReward : Component
 {
     public static bool HasClaimableReward() => false;

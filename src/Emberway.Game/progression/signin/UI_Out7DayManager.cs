@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(progression): the sign-in popup.
+// TODO(progression/signin): the sign-in popup.
 public sealed partial class UI_Out7DayManager : Component
 {
     public void InitMe(int signInType) { }

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(progression): the supply line's entry.
+// TODO(progression/supply): the supply line's entry.
 public sealed partial class UI_SupplyLineEntry : Component
 {
     public bool IsUnlocked => false;

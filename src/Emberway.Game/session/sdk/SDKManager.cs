@@ -54,7 +54,8 @@ public sealed class SDKManager : Component
     public IEnumerator<Wait> SetAndInitProvider(string key, PlatformCach? config, Action<bool>? onDone)
     {
         ISdkProvider provider = CreateProvider(key);
-        Current = provider; // TODO(store): move the registration with StorePaymentService to the new provider
+        // TODO(store): move the registration with StorePaymentService to the new provider.
+        Current = provider;
 
         (bool Success, string Error)? outcome = null;
         yield return Wait.For(provider.InitializeAsync(config, (success, error) => outcome = (success, error)));

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// The entries of the piggy bank, the first purchase, the coin blessing and the camp. The scene keeps them hidden.
+// The entries of the piggy bank, the first purchase and the coin blessing. The scene keeps them hidden.
 public sealed partial class LobbyManager
 {
     public const string PiggyUseKey = "victoryXunHuanCount";
@@ -29,14 +29,6 @@ public sealed partial class LobbyManager
 
     // TODO(store): show the coin blessing, with a red point until it is visited, while it is on offer.
     public void RefreshCoinBlessingEntry() => Offer(btn_out_coinBlessing, false, CallMP_CoinBlessing);
-
-    // TODO(progression): fill the camp's page.
-    public void CallCamp() => CallMainPannel("M_Camp");
-
-    public void CloseCamp() => Close("M_Camp");
-
-    // TODO(progression): ask for the camp's data, and keep its red point current until the lobby is destroyed.
-    private void InitCampButton() => BindPage(btn_out_camp, CallCamp);
 
     private void RefreshOfferEntries()
     {
