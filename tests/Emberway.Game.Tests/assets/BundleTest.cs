@@ -4,7 +4,7 @@ using VoRoro.Security;
 namespace Emberway.Game.Tests;
 
 /// <summary>The bundle service on a few enciphered bundles of its own, with a backend that holds their keys.</summary>
-public abstract class BundleTest : IDisposable
+public abstract class BundleTest : GameTest
 {
     protected const string KeyFunction = "GetEncryptionKey";
 
@@ -32,7 +32,6 @@ public abstract class BundleTest : IDisposable
         Content.Pack();
 
         Bundles.DataFolder = Content.Packed("data");
-        Game = new Scenario();
         Game.StartServer(options => options.ContentFolder = Content.Packed("backend"));
         Game.Host = Game.Host with { SceneNames = [] };
         Game.Boot();
@@ -41,18 +40,17 @@ public abstract class BundleTest : IDisposable
     }
 
     protected ContentFolder Content { get; } = new();
-    protected Scenario Game { get; }
     protected DynamicKeyManager Keys { get; }
     protected BundleManager Manager { get; }
 
     protected static string[] OpenBundles =>
         [.. Bundles.Open.Select(bundle => bundle.Name).Except([Bundles.BuiltinName, BundleManager.ManifestBundle]).Order()];
 
-    public void Dispose()
+    public override void Dispose()
     {
         Bundles.DataFolder = ContentPaths.Data;
         Content.Dispose();
-        Game.Dispose();
+        base.Dispose();
     }
 
     protected void LogIn()

@@ -112,7 +112,7 @@ public sealed class UnloadingScenarios : BattleScenario
 
     private void FightUntil(Func<bool> condition) => WatchUntil(() =>
     {
-        Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+        StrikeDownOne();
         return condition();
     });
 

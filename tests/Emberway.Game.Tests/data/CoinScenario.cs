@@ -3,11 +3,9 @@ using Emberway.Testing;
 namespace Emberway.Game.Tests;
 
 /// <summary>A player in the lobby whose battle stands still, so that all coins on the link are the test's.</summary>
-public abstract class CoinScenario : IDisposable
+public abstract class CoinScenario() : GameTest(frameTime: 0.125)
 {
     protected const string UploadFunction = "UpLoadCoins";
-
-    protected Scenario Game { get; } = new() { FrameTime = 0.125 };
 
     protected static SaveManager State => SaveManager.me!;
 
@@ -20,12 +18,6 @@ public abstract class CoinScenario : IDisposable
         .. Game.Link.CallsTo(UploadFunction)
             .Select(call => (call.Parameters.Get("rc_operationId").Text(), call.Parameters.Get("rc_coinArr").Text())),
     ];
-
-    public void Dispose()
-    {
-        Game.Dispose();
-        GC.SuppressFinalize(this);
-    }
 
     protected static void Earn(int itemID, int count)
     {

@@ -3,20 +3,16 @@ using Emberway.Testing;
 namespace Emberway.Game.Tests;
 
 /// <summary>The game state on its own: no tables, no scene and no backend client.</summary>
-public sealed class SaveManagerTests : IDisposable
+public sealed class SaveManagerTests : GameTest
 {
-    private readonly Scenario game = new();
-
     public SaveManagerTests()
     {
-        game.Host = game.Host with { SceneNames = [] };
-        game.Boot();
+        Game.Host = Game.Host with { SceneNames = [] };
+        Game.Boot();
         AddHolder();
     }
 
     private static SaveManager State => SaveManager.me!;
-
-    public void Dispose() => game.Dispose();
 
     [Theory]
     [InlineData(ItemIds.Gold, int.MaxValue - 1, 5, true, int.MaxValue)]
@@ -71,9 +67,9 @@ public sealed class SaveManagerTests : IDisposable
     {
         DeliverTables();
         State.Node.Destroy();
-        game.Step(2);
+        Game.Step(2);
         AddHolder();
-        game.Step(2);
+        Game.Step(2);
         DeliverTables();
 
         foreach (int amount in new[] { 3, 7, 5 })
@@ -89,10 +85,10 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void ASecondHolderDestroysItself()
     {
-        game.AllowError("发现多个SaveManager实例");
+        Game.AllowError("发现多个SaveManager实例");
         var first = State;
         var second = AddHolder();
-        game.Step(2);
+        Game.Step(2);
         Assert.False(second.IsAlive());
         Assert.Same(first, State);
     }
@@ -177,6 +173,6 @@ public sealed class SaveManagerTests : IDisposable
         static TaskDataClass Task(string id, int need) => new() { type = TaskType.loginGame, id = id, _needCoun = need };
         State.dataTaskDailyM = new() { Table = { Rows = [Task("0", 10), Task("replace", 99), Task("0", 99)] } };
         BundleManager.b_getlocalDataOver = true;
-        game.Step(2);
+        Game.Step(2);
     }
 }

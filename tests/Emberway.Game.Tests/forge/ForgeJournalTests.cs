@@ -2,11 +2,9 @@ using Emberway.Testing;
 
 namespace Emberway.Game.Tests;
 
-public sealed class ForgeJournalTests : IDisposable
+public sealed class ForgeJournalTests : GameTest
 {
-    private readonly Scenario game = new Scenario().BootEmpty();
-
-    public void Dispose() => game.Dispose();
+    public ForgeJournalTests() => Game.BootEmpty();
 
     [Fact]
     public void Loading_keeps_the_complete_unacknowledged_groups_and_continues_after_them()
@@ -15,8 +13,8 @@ public sealed class ForgeJournalTests : IDisposable
         journal.Append(Ticket(1), ForgeActions.Equip, false);
         for (int i = 0; i < 5; i++) journal.Append(Ticket(2 + i), ForgeActions.Sell, false, $"batch {i / 3}", i % 3, 3);
         Assert.Single(journal.SnapshotCompleteGroups(maxCount: 3));
-        game.Crash();
-        game.BootEmpty();
+        Game.Crash();
+        Game.BootEmpty();
 
         journal = ForgeOperationJournal.Load("ann", acknowledgedOpSeq: 1);
 
@@ -41,12 +39,12 @@ public sealed class ForgeJournalTests : IDisposable
     public void A_failed_write_is_reported_and_loses_nothing_while_the_game_runs()
     {
         var journal = ForgeOperationJournal.Load("ann", 0);
-        game.AllowError("could not be written");
-        game.Host.Storage.FailWrites = true;
+        Game.AllowError("could not be written");
+        Game.Host.Storage.FailWrites = true;
         journal.Append(Ticket(1), ForgeActions.Sell, false);
-        game.Host.Storage.FailWrites = false;
+        Game.Host.Storage.FailWrites = false;
 
-        Assert.True(journal.HasCompleteOperations && game.HasLogged("could not be written"));
+        Assert.True(journal.HasCompleteOperations && Game.HasLogged("could not be written"));
     }
 
     private static ForgeRollTicket Ticket(int rollSeq) => new() { ticketEpoch = 1, rollSeq = rollSeq, configVersion = 4 };

@@ -4,21 +4,11 @@ using Emberway.Testing;
 namespace Emberway.Game.Tests;
 
 /// <summary>A player in the lobby who works the forge through its controller.</summary>
-public abstract class ForgeScenario : IDisposable
+public abstract class ForgeScenario : GameTest
 {
-    private Scenario? scenario;
-
     protected static ForgeLoopController Forge => ForgeLoopController.me!;
 
-    protected Scenario Game { get => scenario ??= new Scenario(); set => scenario = value; }
-
     protected List<ForgeOperationStatus> Rejections { get; } = [];
-
-    public void Dispose()
-    {
-        scenario?.Dispose();
-        GC.SuppressFinalize(this);
-    }
 
     protected static void UnlockAutoForge()
     {

@@ -51,7 +51,7 @@ public sealed class AttributeScenarios : ProgressionScenario
         Clock.Scale = 1;
         Game.WaitUntil(() =>
         {
-            Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+            StrikeDownOne();
             return cost.Color == UIManager.color_white;
         }, seconds: 58);
         Clock.Scale = 0;
@@ -76,7 +76,7 @@ public sealed class AttributeScenarios : ProgressionScenario
         Assert.True(DiaAttUpProgress.TryUpgradeLocally(1, out _));
         int left = Owned(ItemIds.GreenDiamond);
 
-        Assert.InRange(Time(() => !SaveManager.b_upCoinDoing, seconds: 40), 29, 32);
+        Assert.InRange(SecondsUntil(() => !SaveManager.b_upCoinDoing, seconds: 40), 29, 32);
 
         Assert.Equal(["1|0", "1|0", "1|0", "1|0", "1|1"],
             Game.Link.CallsTo(Batch).Select(call => call.Parameters.Get("rc_operations").Text()));
@@ -134,7 +134,7 @@ public sealed class AttributeScenarios : ProgressionScenario
         Clock.Scale = 1;
         Game.WaitUntil(() =>
         {
-            Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+            StrikeDownOne();
             return Owned(ItemIds.GreenDiamond) > 1000;
         });
         Game.Tap(Attack + "btn_claim");

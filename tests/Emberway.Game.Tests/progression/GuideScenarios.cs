@@ -86,7 +86,7 @@ public sealed class GuideScenarios : ProgressionScenario
         Clock.Scale = 1;
         Game.Tap(button);
 
-        Assert.InRange(Time(() => !panel.IsAlive()), 1.8, 2.2);
+        Assert.InRange(SecondsUntil(() => !panel.IsAlive()), 1.8, 2.2);
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public sealed class GuideScenarios : ProgressionScenario
         List<int> events = [];
         dialogue.Show([new string('a', 40), "second", ""], () => events.Add(-1), b_newGame: true, events.Add);
 
-        Assert.InRange(Time(() => label.Text != "" && label.VisibleCharacters >= 40), 3.6, 3.9);
+        Assert.InRange(SecondsUntil(() => label.Text != "" && label.VisibleCharacters >= 40), 3.6, 3.9);
         Game.Step();
         Game.Tap("btn_next");
         Game.Tap("btn_next");

@@ -22,10 +22,10 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Enemies[0].TakeDamage(1e15, 0);
         Game.WaitUntil(() => Game.TextOf("tx_progress") == $"1/{task.targetValue}");
         Assert.False(Game.Shows("MainLoopTask/redPoint"));
-        Assert.InRange(Time(() => Game.Link.CallsTo(Sync).Count > 0), 4.9, 6.1);
+        Assert.InRange(SecondsUntil(() => Game.Link.CallsTo(Sync).Count > 0), 4.9, 6.1);
         Game.WaitUntil(() =>
         {
-            Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+            StrikeDownOne();
             return Game.Shows("MainLoopTask/redPoint");
         }, seconds: 90);
         Assert.Equal($"{task.targetValue}/{task.targetValue}", Game.TextOf("tx_progress"));
@@ -34,7 +34,7 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Game.Tap("MainLoopTask");
         Assert.Equal((paid, task.taskID + 1L), (Owned(task.rewardItemID), MainLoopTaskProgress.TaskSerial));
         Assert.Equal(MainLoopTaskProgress.CurrentTaskTitle, Game.TextOf("tx_taskTitle"));
-        Assert.InRange(Time(() => ServerSerial > task.taskID), 0, 0.5);
+        Assert.InRange(SecondsUntil(() => ServerSerial > task.taskID), 0, 0.5);
         WaitUntilSettled();
         AssertBalance(task.rewardItemID, paid);
     }

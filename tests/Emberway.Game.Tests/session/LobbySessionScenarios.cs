@@ -5,15 +5,11 @@ using static Emberway.Game.Tests.LoginSteps;
 namespace Emberway.Game.Tests;
 
 /// <summary>The ways out of a running lobby, and the lobby that follows in the same process.</summary>
-public sealed class LobbySessionScenarios : IDisposable
+public sealed class LobbySessionScenarios : GameTest
 {
-    private readonly Scenario game = new();
-
     private static ForgeLoopController Forge => ForgeLoopController.me!;
 
     private static LobbyIdleBattleController Battle => LobbyIdleBattleController.me!;
-
-    public void Dispose() => game.Dispose();
 
     [Fact]
     public void TheNextPlayerFindsNothingOfTheLastOne()
@@ -22,8 +18,8 @@ public sealed class LobbySessionScenarios : IDisposable
             + $"forged {Forge.State.totalForgeCount}, worn {Forge.State.equipped.Count}, "
             + $"boost {DiaAttUpProgress.GetLevel(1)}, task {MainLoopTaskProgress.TaskSerial}";
 
-        game.RegisterOnServer();
-        game.Arrange(call =>
+        Game.RegisterOnServer();
+        Game.Arrange(call =>
         {
             call.Account.Items.Set(ItemIds.Gold, 900);
             call.Section<AttributeLevels>().levels[1] = 2;
@@ -31,56 +27,56 @@ public sealed class LobbySessionScenarios : IDisposable
             var position = call.Section<MainlineRecord>();
             (position.stage, position.currentLevelID, position.revision) = (3, 2, 1);
         }).EnterLobby();
-        game.WaitUntil(() => Forge.CanAcceptInput);
+        Game.WaitUntil(() => Forge.CanAcceptInput);
         Forge.RequestForgeOnce();
         Forge.RequestEquipPending();
-        game.Run(1);
+        Game.Run(1);
         Assert.Equal("gold 900, level 1-3, forged 1, worn 1, boost 2, task 4", Describe());
 
         SignOut();
-        game.Tap("btn_email");
-        game.LogIn(Email, Password);
-        game.Link.FailNext("GetDiaAttUpData", Fault.LoseRequest);
-        game.EnterLobby().Run(1);
+        Game.Tap("btn_email");
+        Game.LogIn(Email, Password);
+        Game.Link.FailNext("GetDiaAttUpData", Fault.LoseRequest);
+        Game.EnterLobby().Run(1);
         Assert.Equal("gold 0, level 1-1, forged 0, worn 0, boost 0, task 1", Describe());
 
         SignOut();
         LoginCheck.me!.Btn_AnonyMousLogin(); // A remembered address hides the guest buttons.
-        game.EnterLobby().Run(1);
+        Game.EnterLobby().Run(1);
         Assert.Equal("gold 900, level 1-3, forged 1, worn 1, boost 2, task 4", Describe());
     }
 
     [Fact]
     public void SigningOutAtAnyMomentOfTheFightLeavesNothingBehind()
     {
-        game.FrameTime = 0.05;
-        game.EnterLobby();
+        Game.FrameTime = 0.05;
+        Game.EnterLobby();
         foreach (double seconds in new[] { 0, 0.4, 1.1, 2.3, 4.7, 8.9, 13.1, 21.3, 34.7 })
         {
-            game.Run(seconds);
-            game.EndSession(signOut: true);
-            game.WaitForLoginPanel();
+            Game.Run(seconds);
+            Game.EndSession(signOut: true);
+            Game.WaitForLoginPanel();
             Assert.Null(SaveManager.me);
             Assert.Distinct(Scenes.Kept.Roots.SelectMany(Widgets.Below).Select(node => node.Name));
-            game.Tap("btn_bigAnonymous");
-            game.EnterLobby();
+            Game.Tap("btn_bigAnonymous");
+            Game.EnterLobby();
         }
 
         int wave = Battle.CurrentSubStage;
-        game.WaitUntil(() => Battle.CurrentSubStage != wave, seconds: 90);
+        Game.WaitUntil(() => Battle.CurrentSubStage != wave, seconds: 90);
     }
 
     [Fact]
     public void TheLoadingScreenCoversTheWholeLobbyAndASignOutOutlastsACrash()
     {
-        game.EnterLobby().Tap("btn_out_setting");
-        game.Tap("btn_signOut");
+        Game.EnterLobby().Tap("btn_out_setting");
+        Game.Tap("btn_signOut");
         UIManager.openWait = true; // Its mask lies above all else in the lobby.
-        game.Step(3);
-        Assert.True(Widgets.IsReachable(game.Find("MP_Loading")));
+        Game.Step(3);
+        Assert.True(Widgets.IsReachable(Game.Find("MP_Loading")));
 
-        game.Crash();
-        game.Boot().WaitForLoginPanel();
+        Game.Crash();
+        Game.Boot().WaitForLoginPanel();
     }
 
     [Theory]
@@ -89,36 +85,36 @@ public sealed class LobbySessionScenarios : IDisposable
     [InlineData("service", "L_tip_networker")]
     public void TheThirdMinutesCheckCanEndTheSessionButNothingElseClosesItsPopup(string cause, string text)
     {
-        game.EnterLobby().Tap("btn_out_setting");
-        game.AllowError("本机ID");
+        Game.EnterLobby().Tap("btn_out_setting");
+        Game.AllowError("本机ID");
         PlayFabManager client = PlayFabManager.me!;
         client.SetLocalDeviceID(null);
-        game.Step(3);
+        Game.Step(3);
         (client.b_needIDCard, client._userAge) = (true, cause == "curfew" ? 17 : 18);
-        game.Server.Options.ServiceState = cause == "service" ? 0 : 1;
+        Game.Server.Options.ServiceState = cause == "service" ? 0 : 1;
         if (cause == "device")
-            game.OnServer(call => call.Section<DeviceRecord>().deviceFingerprint = DeviceFingerprint.Of("other-device"));
+            Game.OnServer(call => call.Section<DeviceRecord>().deviceFingerprint = DeviceFingerprint.Of("other-device"));
 
-        game.FrameTime = 0.25;
-        game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen, seconds: 190);
+        Game.FrameTime = 0.25;
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen, seconds: 190);
         Assert.InRange(Clock.RealTime, 180, 183);
-        game.TapAt(new Vector2(20, 300));
-        game.Press(Key.Escape);
-        game.Run(1);
-        Assert.True(game.ShowsText(LG.St(text)));
+        Game.TapAt(new Vector2(20, 300));
+        Game.Press(Key.Escape);
+        Game.Run(1);
+        Assert.True(Game.ShowsText(LG.St(text)));
         Assert.All([Device.Id, DeviceFingerprint.Of(Device.Id), DeviceFingerprint.Of("other-device")],
-            id => Assert.False(game.HasLogged(id)));
+            id => Assert.False(Game.HasLogged(id)));
 
-        game.Tap(UI_PopCom.me!.buttonOK);
-        game.WaitForLoginPanel();
-        game.Tap("btn_bigAnonymous");
-        game.EnterLobby();
+        Game.Tap(UI_PopCom.me!.buttonOK);
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
     }
 
     private void SignOut()
     {
-        game.Tap("btn_out_setting");
-        game.Tap("btn_signOut");
-        game.WaitForLoginPanel();
+        Game.Tap("btn_out_setting");
+        Game.Tap("btn_signOut");
+        Game.WaitForLoginPanel();
     }
 }

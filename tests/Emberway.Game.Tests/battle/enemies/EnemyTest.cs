@@ -5,12 +5,12 @@ namespace Emberway.Game.Tests;
 /// <summary>
 /// The shipped monsters on a road that stands still, before a sturdy hero who never shoots. A frame is one physics step.
 /// </summary>
-public abstract class EnemyTest : IDisposable
+public abstract class EnemyTest : GameTest
 {
     protected const int Goblin = 3, Frog = 7;
     protected const float MeleeRange = 13, RangedRange = 20, Tolerance = 0.3f;
 
-    protected EnemyTest()
+    protected EnemyTest() : base(frameTime: 0.02)
     {
         Game.BootEmpty();
         Game.StartAssets();
@@ -36,7 +36,6 @@ public abstract class EnemyTest : IDisposable
         Hero.SetExternalMovementOverride(true);
     }
 
-    protected Scenario Game { get; } = new() { FrameTime = 0.02 };
     protected EnemyDataClassObject Table { get; }
     protected Camera Camera { get; }
     protected MainRole Hero { get; }
@@ -44,8 +43,6 @@ public abstract class EnemyTest : IDisposable
     protected Node Road { get; }
     protected static GameManager Services => GameManager.gameManager!;
     protected long HeroLoss => Hero.maxHp - Hero.hp;
-
-    public void Dispose() => Game.Dispose();
 
     protected static SkeletonVisual BodyOf(EnemyBody enemy) => enemy.Node.GetBelow<SkeletonVisual>(includeInactive: true)!;
 
@@ -84,12 +81,5 @@ public abstract class EnemyTest : IDisposable
         var enemy = Spawn(z: MeleeRange);
         enemy.SetCombatEnabled(true);
         return enemy;
-    }
-
-    protected double SecondsUntil(Func<bool> condition, double limit = 30)
-    {
-        double start = Clock.RealTime;
-        Game.WaitUntil(condition, limit);
-        return Clock.RealTime - start;
     }
 }

@@ -3,12 +3,12 @@ using Emberway.Testing;
 namespace Emberway.Game.Tests;
 
 /// <summary>The real hero and battle services on an empty road, against monsters that stand still and never hit back.</summary>
-public abstract class HeroTest : IDisposable
+public abstract class HeroTest : GameTest
 {
     protected static readonly HeroWeapon Shotgun = WeaponOf("xiandan"), ThreeShot = WeaponOf("xiandan", threeShot: true);
     protected static readonly HeroWeapon Axe = WeaponOf("futou", melee: true);
 
-    protected HeroTest()
+    protected HeroTest() : base(frameTime: 0.02)
     {
         Game.BootEmpty().StartAssets();
         Save = new Node("save").Add<SaveManager>();
@@ -29,19 +29,12 @@ public abstract class HeroTest : IDisposable
     protected static OptimizedTextBloodManager Numbers => OptimizedTextBloodManager.me!;
     protected static string[] NumberTexts => [.. Numbers.Shown.Select(view => view.damageText.Text)];
 
-    protected Scenario Game { get; } = new() { FrameTime = 0.02 };
     protected SaveManager Save { get; }
     protected Camera Eye { get; }
     protected EnemysManager Waves { get; }
 
     /// <summary>Every loss of health of a monster.</summary>
     protected List<(double Time, long Damage, EnemyBody Enemy)> Hits { get; } = [];
-
-    public void Dispose()
-    {
-        Game.Dispose();
-        GC.SuppressFinalize(this);
-    }
 
     protected static HeroWeapon WeaponOf(string key, bool threeShot = false, bool melee = false) =>
         HeroWeapon.From(new ForgeEquipmentDataClass { weaponAppearanceKey = key, b_3Attack = threeShot, b_melee = melee });

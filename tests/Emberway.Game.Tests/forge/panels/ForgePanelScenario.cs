@@ -34,13 +34,6 @@ public abstract class ForgePanelScenario : ForgeScenario
         if (UI_PopCom.me!.b_iAmOpen) Game.Tap("MP_PopCom/buttonOK");
     }
 
-    protected double SecondsUntil(Func<bool> condition, double limit = 30)
-    {
-        double start = Clock.RealTime;
-        Game.WaitUntil(condition, limit);
-        return Clock.RealTime - start;
-    }
-
     /// <summary>The toasts on the screen.</summary>
     protected static List<string> Toasts() =>
         [.. Widgets.Named("Prompt").Where(Widgets.IsShown).Select(toast => toast.GetBelow<Label>()!.Text)];

@@ -21,7 +21,7 @@ public sealed class HeroAnimationTests : HeroRigTest
         Assert.Equal(seconds, hero.AttackDuration, 0.001);
 
         double start = Clock.Time;
-        game.WaitUntil(() =>
+        Game.WaitUntil(() =>
         {
             AssertJoined(Part($"{key}shou_first"), Torso, "attach_arm_first");
             AssertJoined(Part($"{key}_wuqi"), Part($"{key}shou_first"), "hand");
@@ -32,7 +32,7 @@ public sealed class HeroAnimationTests : HeroRigTest
         Assert.Equal(wanted, hits);
         Assert.Same(walk, Legs.Skeleton.Current(0));
         Assert.Null(Legs.Skeleton.Current(1));
-        Assert.False(game.HasLogged("[LobbySpineAnimationGroup]"));
+        Assert.False(Game.HasLogged("[LobbySpineAnimationGroup]"));
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public sealed class HeroAnimationTests : HeroRigTest
     {
         var arm = Part("shouqiangshou_second");
         arm.Node.LocalPosition = new Vector3(1, 2, 0);
-        game.Run(0.2);
+        Game.Run(0.2);
         AssertJoined(arm, Torso, "attach_arm_second");
     }
 
@@ -52,18 +52,18 @@ public sealed class HeroAnimationTests : HeroRigTest
         Assert.False(hero.BeginFullBodyAttackPreparation());
         hero.b_stopToAttack = true;
         Assert.True(hero.BeginFullBodyAttackPreparation());
-        game.Run(0.1);
+        Game.Run(0.1);
         Assert.Equal(0.5, hero.MovementPlaybackSpeed, 0.01);
-        game.WaitUntil(() => !hero.IsFullBodyAttackPreparing);
+        Game.WaitUntil(() => !hero.IsFullBodyAttackPreparing);
 
         hero.TryPlayAttack(() => hits++, b_useFullBodyAttack: true);
         hero.PlayIdle();
-        game.WaitUntil(() => !hero.IsAttackPlaying);
-        game.Run(0.07);
+        Game.WaitUntil(() => !hero.IsAttackPlaying);
+        Game.Run(0.07);
         Assert.Equal((1, "atkNear", true), (hits, Legs.Skeleton!.Current(0)!.Motion.Name, hero.IsFullBodyAttackBlockingMovement));
-        game.Run(0.19);
+        Game.Run(0.19);
         Assert.Equal(0.5, hero.LocomotionSpeedScale, 0.06);
-        game.Run(0.2);
+        Game.Run(0.2);
         Assert.Equal((false, 1f), (hero.IsFullBodyAttackSequenceActive, hero.MovementPlaybackSpeed));
     }
 
@@ -72,9 +72,9 @@ public sealed class HeroAnimationTests : HeroRigTest
     {
         hero.SetPreferredAttackAnimation("atkNear");
         hero.TryPlayAttack(null);
-        game.Run(0.3);
+        Game.Run(0.3);
         Assert.Equal(0.7f, hero.LocomotionSpeedScale);
-        game.Run(0.75);
+        Game.Run(0.75);
         Assert.Equal(1, hero.LocomotionSpeedScale);
     }
 
@@ -97,7 +97,7 @@ public sealed class HeroAnimationTests : HeroRigTest
     {
         hero.SetPreferredAttackAnimation("atk_handgun");
         hero.SetAttackRhythmContext("SHOUQIANG", 0.14f, true);
-        game.Run(1);
+        Game.Run(1);
         var lean = Torso.Skeleton!.Current(2)!;
         Assert.Equal(0.16, lean.Weight, 0.001);
         Assert.Equal(0.93, hero.MovementPlaybackSpeed, 0.001);
@@ -105,11 +105,11 @@ public sealed class HeroAnimationTests : HeroRigTest
 
         hero.TryPlayAttack(null, 5);
         hero.SetAttackRhythmContext("shouqiang", 5, true);
-        game.Run(0.3);
+        Game.Run(0.3);
         Assert.Null(Torso.Skeleton.Current(2));
-        game.Run(0.27);
+        Game.Run(0.27);
         Assert.True(Torso.Skeleton.Current(2) is { IsComplete: true, Weight: > 0.2f and <= 0.26f });
-        game.Run(1);
+        Game.Run(1);
         Assert.Null(Torso.Skeleton.Current(2));
         Assert.Equal(1, hero.MovementPlaybackSpeed, 0.001);
     }
@@ -121,9 +121,9 @@ public sealed class HeroAnimationTests : HeroRigTest
         var animator = hero.Node.Require<Animator>();
         animator.Set("IsWalking", true);
         animator.Fire("Atk");
-        game.Run(0.3);
+        Game.Run(0.3);
         Assert.Equal("atk", Legs.Skeleton!.Current(0)!.Motion.Name);
-        game.Run(0.6);
+        Game.Run(0.6);
         Assert.Equal("walk", Legs.Skeleton.Current(0)!.Motion.Name);
     }
 

@@ -23,7 +23,7 @@ public sealed class HeroAppearanceTests : HeroRigTest
     public void ANewWeaponSwapsTheArmsInStepAndOnlyWornAgesStayLoaded()
     {
         Wear(" Body_3.PNG ", "weapon_1", "0", "shouqiang");
-        game.Run(0.25);
+        Game.Run(0.25);
         hero.TryPlayAttack(null);
         Wear("body_3", "weapon_4", "legs_4", "xiandan");
         Assert.Equal((false, true, false),
@@ -31,7 +31,7 @@ public sealed class HeroAppearanceTests : HeroRigTest
         Assert.Equal(["body_3", "weapon_4", "legs_4"],
             new[] { Torso, Part("xiandan_wuqi"), Legs }.Select(part => part.Skin!.Name));
 
-        game.Run(0.25);
+        Game.Run(0.25);
         Wear("null", "weapon_4", "", "shouqiang");
         Assert.Equal(Legs.Skeleton!.Current(0)!.Time, Part("shouqiang_wuqi").Skeleton!.Current(0)!.Time);
         Assert.Null(Torso.Skin);
@@ -53,9 +53,9 @@ public sealed class HeroAppearanceTests : HeroRigTest
 
         foreach (var (wait, attempts) in new[] { (9, 1), (2, 2) })
         {
-            game.Run(wait);
+            Game.Run(wait);
             Wear("body_5", "lost", null, "futou");
-            Assert.Equal(attempts, game.LogLines.Count(line => line.Contains("Base texture missing: lost.png, age=0")));
+            Assert.Equal(attempts, Game.LogLines.Count(line => line.Contains("Base texture missing: lost.png, age=0")));
         }
     }
 
@@ -64,16 +64,16 @@ public sealed class HeroAppearanceTests : HeroRigTest
     {
         hero.ApplyForgeEquipmentAppearance("body_2", null, null, false, null);
         hero.SetEntryAppearanceCommitHeld(true);
-        game.Run(1);
+        Game.Run(1);
         hero.ApplyForgeEquipmentAppearance("body_6", null, null, false, null);
-        game.WaitUntil(() => HeldAges() is [6]);
+        Game.WaitUntil(() => HeldAges() is [6]);
         Assert.Null(Torso.Skin);
         hero.SetEntryAppearanceCommitHeld(false);
-        game.WaitUntil(() => hero.IsRequestedAppearanceReady);
+        Game.WaitUntil(() => hero.IsRequestedAppearanceReady);
 
         hero.ApplyForgeEquipmentAppearance("body_7", null, null, false, null);
         hero.Node.SetActive(false);
-        game.WaitUntil(() => HeldAges() is [6]);
+        Game.WaitUntil(() => HeldAges() is [6]);
         Assert.Equal(("body_6", false), (Torso.Skin!.Name, hero.IsRequestedAppearanceReady));
     }
 

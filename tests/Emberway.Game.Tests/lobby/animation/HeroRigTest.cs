@@ -3,18 +3,18 @@ using Emberway.Testing;
 namespace Emberway.Game.Tests;
 
 /// <summary>The real hero template, walking backwards in the layered mode, without the fighter that would drive it.</summary>
-public abstract class HeroRigTest : IDisposable
+public abstract class HeroRigTest : GameTest
 {
-    protected readonly Scenario game = new Scenario { FrameTime = 0.01 }.BootEmpty();
     protected readonly LobbySpineAnimationGroup hero;
 
-    protected HeroRigTest()
+    protected HeroRigTest() : base(frameTime: 0.01)
     {
+        Game.BootEmpty();
         var (template, equipment) = (Bundles.Search<Node>("ro_main0_real")!,
             Bundles.Search<ForgeEquipmentDataClassObject>(TableNames.ForgeEquipment));
         foreach (var bundle in Bundles.Open.Where(bundle => bundle.Name.StartsWith(BundleManager.RoleSkinBundlePrefix)).ToList())
             bundle.Unload(destroyAssets: true);
-        game.StartAssets();
+        Game.StartAssets();
         Bundles.Builtin.Load<Node>("SaveManager")!.Clone().Require<SaveManager>().dataForgeEquipment = equipment;
 
         hero = template.Clone().GetOrAdd<LobbySpineAnimationGroup>();
@@ -26,14 +26,12 @@ public abstract class HeroRigTest : IDisposable
     protected SkeletonVisual Legs => hero.Node.FindBelow("LowerBody")!.Require<SkeletonVisual>();
     protected SkeletonVisual Torso => Part("xiasheng");
 
-    public void Dispose() => game.Dispose();
-
     protected SkeletonVisual Part(string name) =>
         hero.Node.FindBelow($"Spine GameObject (zhujuenv_{name})")!.Require<SkeletonVisual>();
 
     protected void Wear(string? body, string? weapon, string? legs, string key)
     {
         hero.ApplyForgeEquipmentAppearance(body, weapon, legs, false, key);
-        game.WaitUntil(() => hero.IsRequestedAppearanceReady || hero.HasRequestedAppearanceFailed);
+        Game.WaitUntil(() => hero.IsRequestedAppearanceReady || hero.HasRequestedAppearanceFailed);
     }
 }

@@ -3,14 +3,13 @@ using Emberway.Testing;
 namespace Emberway.Game.Tests;
 
 /// <summary>The animation group outside the layered mode, on small rigs of its own.</summary>
-public sealed class MonsterAnimationTests : IDisposable
+public sealed class MonsterAnimationTests : GameTest
 {
     private const string Loops = "anim stand 1\nanim walk 0.8\n";
 
-    private readonly Scenario game = new Scenario { FrameTime = 0.01 }.BootEmpty();
     private readonly List<double> hits = [];
 
-    public void Dispose() => game.Dispose();
+    public MonsterAnimationTests() : base(frameTime: 0.01) => Game.BootEmpty();
 
     [Theory]
     [InlineData("event attacktime 0.2 0.4 0.6", 5, new[] { 0.2f, 0.4f, 0.6f })]
@@ -24,7 +23,7 @@ public sealed class MonsterAnimationTests : IDisposable
         double start = Clock.Time;
         Assert.True(monster.TryPlayAttack(NoteHit, wanted));
         Assert.Equal(expected.Length, monster.AttackHitCount);
-        game.Run(1.1);
+        Game.Run(1.1);
         Assert.Equal(expected, hits.Select(time => (float)(time - start)), (a, b) => Math.Abs(a - b) < 0.015);
         Assert.Equal("stand", BaseEntry(monster).Motion.Name);
     }
@@ -34,13 +33,13 @@ public sealed class MonsterAnimationTests : IDisposable
     {
         var monster = Monster(Loops + "anim atk 1\n event attacktime 0.5");
         monster.TryPlayAttack(NoteHit, b_holdPoseOnComplete: true);
-        game.Run(1.1);
+        Game.Run(1.1);
         Assert.Equal((false, "atk"), (monster.IsAttackPlaying, BaseEntry(monster).Motion.Name));
 
         monster.TryPlayAttack(NoteHit);
-        game.Run(0.3);
+        Game.Run(0.3);
         monster.PlayRun();
-        game.Run(1);
+        Game.Run(1);
         Assert.Single(hits);
     }
 
@@ -50,7 +49,7 @@ public sealed class MonsterAnimationTests : IDisposable
         var monster = Monster(Loops + "anim atk 1\nanim dead 2");
         SaveManager.gamePause = true;
         monster.TryPlayAttack(() => monster.PlayDeathAnimation());
-        game.Run(1.2);
+        Game.Run(1.2);
         Assert.Equal("dead", BaseEntry(monster).Motion.Name);
     }
 
@@ -61,7 +60,7 @@ public sealed class MonsterAnimationTests : IDisposable
         monster.PlayRun();
         monster.OffsetUnstartedRunPhase(-0.25f);
         monster.SetRunPlaybackScale(10);
-        game.Run(0.1);
+        Game.Run(0.1);
         monster.PlayRun();
         monster.OffsetUnstartedRunPhase(0.5f);
         Assert.Equal(0.6 + 0.4, BaseEntry(monster).Time, 0.001);
@@ -76,14 +75,14 @@ public sealed class MonsterAnimationTests : IDisposable
         monster.PlayRun();
         Assert.False(monster.TryPlayAttack(NoteHit));
 
-        game.Run(0.6);
+        Game.Run(0.6);
         SaveManager.gamePause = true;
-        game.Run(1);
+        Game.Run(1);
         Assert.True(monster.TryGetSpawnAwakePlayback(out float time, out float duration, out float rate, out bool complete));
         Assert.Equal((0.6f, 0.9f, 30f, false), (MathF.Round(time, 2), duration, rate, complete));
 
         SaveManager.gamePause = false;
-        game.WaitUntil(() => monster.TryGetSpawnAwakePlayback(out _, out _, out _, out bool done) && done);
+        Game.WaitUntil(() => monster.TryGetSpawnAwakePlayback(out _, out _, out _, out bool done) && done);
         monster.EndSpawnAwakeAnimation();
         Assert.False(monster.Enabled);
     }

@@ -4,7 +4,7 @@ using Emberway.Testing;
 namespace Emberway.Game.Tests;
 
 /// <summary>A player watching the lobby's battle, with the means to decide it.</summary>
-public abstract class BattleScenario : IDisposable
+public abstract class BattleScenario : GameTest
 {
     /// <summary>The places of the weapons among the items of an age.</summary>
     protected const int Axe = 0, Shotgun = 2, Handgun = 4;
@@ -18,18 +18,13 @@ public abstract class BattleScenario : IDisposable
     /// <summary>Chapter, stage and wave, as "1-3/2".</summary>
     protected static string Position => $"{Battle.CurrentLevelLabel}/{Battle.CurrentSubStage}";
 
-    protected Scenario Game { get; } = new();
-
     protected string SavedPosition =>
         Game.OnServer(call => $"{MainlinePosition.Current(call)}/{call.Section<MainlineRecord>().subStage}");
 
-    public void Dispose()
-    {
-        Game.Dispose();
-        GC.SuppressFinalize(this);
-    }
-
     protected static int ItemId(int age, EquipmentSlot slot, int place) => age * 10000 + (int)slot * 100 + place;
+
+    /// <summary>Kills one enemy that is in combat, if there is one.</summary>
+    protected static void StrikeDownOne() => Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
 
     /// <summary>Gives the account a full set without affixes.</summary>
     protected void ArrangeGear(int age, int level, int weapon) => Game.Arrange(call =>
@@ -76,7 +71,7 @@ public abstract class BattleScenario : IDisposable
         string before = Position;
         Game.WaitUntil(() =>
         {
-            Enemies.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+            StrikeDownOne();
             return Position != before || Enemies.Count == 0;
         });
     }
@@ -89,13 +84,5 @@ public abstract class BattleScenario : IDisposable
             WaitForWave();
         }
         WinWave();
-    }
-
-    /// <summary>Runs until the condition holds, and tells how many seconds that took.</summary>
-    protected double Time(Func<bool> condition, double seconds = 30)
-    {
-        double start = Clock.RealTime;
-        Game.WaitUntil(condition, seconds);
-        return Clock.RealTime - start;
     }
 }

@@ -13,7 +13,7 @@ public sealed class BootstrapScenarios : BattleScenario
         Assert.False(Battle.IsRunning);
 
         Battle.Enabled = true;
-        Assert.InRange(Time(() => Battle.IsRunning), 1.5, 1.8);
+        Assert.InRange(SecondsUntil(() => Battle.IsRunning), 1.5, 1.8);
         Game.Run(2);
         Assert.Equal(("2-5/2", "2-5/2"), (Position, SavedPosition));
         Assert.Single(Scenes.FindAll<MainRole>());
@@ -30,7 +30,7 @@ public sealed class BootstrapScenarios : BattleScenario
         Battle.Enabled = true;
 
         Game.AllowError(TimedOut);
-        Assert.InRange(Time(() => Game.HasLogged(TimedOut)), 8, 8.2);
+        Assert.InRange(SecondsUntil(() => Game.HasLogged(TimedOut)), 8, 8.2);
         SaveManager.me.dataEnemyM = enemies;
         Game.Run(3);
         Assert.False(Battle.IsRunning);
@@ -49,7 +49,7 @@ public sealed class BootstrapScenarios : BattleScenario
         Hero.TakeDamage(1e6, 0);
 
         Game.WaitUntil(() => Position == "1-2/1");
-        Assert.InRange(Time(() => !Battle.IsGuideTransitionActive), 1.9, 2.3);
+        Assert.InRange(SecondsUntil(() => !Battle.IsGuideTransitionActive), 1.9, 2.3);
         WaitForWave();
         Assert.Equal(Hero.maxHp, Hero.hp);
     }

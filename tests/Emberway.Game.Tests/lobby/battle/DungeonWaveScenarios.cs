@@ -18,7 +18,7 @@ public sealed class DungeonWaveScenarios : BattleScenario
         Assert.Equal((113, false), (Bar.Rect.AnchoredPosition.X, Bar.Find("2")!.Active));
 
         WinWave();
-        Assert.InRange(Time(() => Enemies.Count == 3), 0.3, 0.5);
+        Assert.InRange(SecondsUntil(() => Enemies.Count == 3), 0.3, 0.5);
         WaitForWave();
         WinWave();
 
@@ -37,7 +37,7 @@ public sealed class DungeonWaveScenarios : BattleScenario
         for (int i = 0; i < 31; i++) Battle.SpawnEnemyDeathBloodDecal(new Vector3(0, 0, 13));
         var splats = GameManager.SharedPool!.FindShelf(GameManager.GetBattleEffectPrefab("EF_decal_blood")!)!;
         Assert.Equal(30, splats.Spawned.Count());
-        Assert.InRange(Time(() => !splats.Spawned.Any()), 15, 16.1);
+        Assert.InRange(SecondsUntil(() => !splats.Spawned.Any()), 15, 16.1);
     }
 
     private static FieldInfo Field(string name) => typeof(LobbyIdleBattleController).GetField(name, Private)!;

@@ -12,12 +12,12 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         StartAt(1, 1);
         WinLevel();
 
-        Assert.InRange(Time(() => Enemies.Count > 0), 0, 0.1);
+        Assert.InRange(SecondsUntil(() => Enemies.Count > 0), 0, 0.1);
         Assert.Equal("1-2", Game.TextOf("tx_nowLevel"));
         Assert.Equal((1, 1), (Battle.HighestCompletedChapter, Battle.HighestCompletedStage));
         var (screen, popups) = (Game.Find("MP_NewLevelTip").Parent!, LobbyManager.me!.point_equipedComparisonPoint!);
         Assert.True(popups.Parent == screen.Parent && popups.SiblingIndex > screen.SiblingIndex, "The forge's popup covers it");
-        Assert.InRange(Time(() => !Game.ShowsText("1-2 Monsters incoming!")), 2.8, 3.1);
+        Assert.InRange(SecondsUntil(() => !Game.ShowsText("1-2 Monsters incoming!")), 2.8, 3.1);
     }
 
     [Fact]
@@ -28,9 +28,9 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Hero.TakeDamage(30, 0);
         WinWave();
 
-        Assert.InRange(Time(() => Black.Alpha == 1), 0.1, 0.3);
+        Assert.InRange(SecondsUntil(() => Black.Alpha == 1), 0.1, 0.3);
         Assert.Equal("2-1", Game.TextOf("BlackShow/tx_reback"));
-        Assert.InRange(Time(() => !Black.Node.Active), 0.6, 0.85);
+        Assert.InRange(SecondsUntil(() => !Black.Node.Active), 0.6, 0.85);
         Assert.False(meadow.IsAlive());
         Assert.Equal(Hero.maxHp, Hero.hp);
         WaitForWave();
@@ -41,7 +41,7 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
     {
         StartAt(10, 20);
         WinLevel();
-        Assert.InRange(Time(() => Enemies.Count > 0), 0.9, 1.2);
+        Assert.InRange(SecondsUntil(() => Enemies.Count > 0), 0.9, 1.2);
         Assert.Equal(("10-20/1", 20), (Position, Battle.HighestCompletedStage));
     }
 
@@ -52,7 +52,7 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         SaveManager.gamePause = true;
         Hero.TakeDamage(10, 0);
         Game.WaitUntil(() => Rim.Alpha > 0.3f, seconds: 0.12);
-        Assert.InRange(Time(() => Rim.Alpha == 0), 0.15, 0.26);
+        Assert.InRange(SecondsUntil(() => Rim.Alpha == 0), 0.15, 0.26);
 
         Hero.TakeDamage(80, 0);
         Game.Run(1);
@@ -74,10 +74,10 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         int highest = Battle.HighestCompletedStage;
         Hero.TakeDamage(1e6, 0);
 
-        Assert.InRange(Time(() => Black.Alpha == 1), 0.9, 1.1);
+        Assert.InRange(SecondsUntil(() => Black.Alpha == 1), 0.9, 1.1);
         Assert.Equal($"Falling back to {previous}", Game.TextOf("BlackShow/tx_reback"));
         Assert.True(Rim.Node.SiblingIndex > Black.Node.SiblingIndex);
-        Assert.InRange(Time(() => !Black.Node.Active), 2.9, 3.3);
+        Assert.InRange(SecondsUntil(() => !Black.Node.Active), 2.9, 3.3);
 
         Assert.Equal(($"{previous}/1", Hero.maxHp, highest), (Position, Hero.hp, Battle.HighestCompletedStage));
         Assert.True(Rim.Alpha == 0 && Rim.Node.SiblingIndex < Black.Node.SiblingIndex);

@@ -9,13 +9,13 @@ public sealed class WaveScenarios : BattleScenario
     {
         Game.EnterLobby();
         Game.WaitFor<MainRole>();
-        Assert.InRange(Time(() => Battle.IsRunning), 1.5, 1.8);
+        Assert.InRange(SecondsUntil(() => Battle.IsRunning), 1.5, 1.8);
         WaitForWave();
 
         Assert.Equal("1-1", Game.TextOf("tx_nowLevel"));
         Assert.Equal(24, Scenes.Find("EnemySpawn_01")!.Position.Z - Hero.Node.Position.Z, 0.01);
         Assert.False(Enemies[0].IsTargetableByMainRole, "It is still in the air");
-        Assert.InRange(Time(() => Enemies[1].IsCombatEnabled), 0.1, 0.2);
+        Assert.InRange(SecondsUntil(() => Enemies[1].IsCombatEnabled), 0.1, 0.2);
 
         // It never stands on its spawn point: it leaps in from the side onto its attack slot, which rides on with the road.
         var first = Enemies[0];
@@ -49,7 +49,7 @@ public sealed class WaveScenarios : BattleScenario
     {
         StartAt(1, 3);
         var first = Enemies;
-        Assert.InRange(Time(() => Enemies.Count > first.Count), 2.8, 3.8);
+        Assert.InRange(SecondsUntil(() => Enemies.Count > first.Count), 2.8, 3.8);
         var queued = Enemies.Except(first).ToList();
         Game.Run(2);
 

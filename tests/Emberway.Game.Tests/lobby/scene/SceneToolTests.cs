@@ -2,11 +2,9 @@ using Emberway.Testing;
 
 namespace Emberway.Game.Tests;
 
-public sealed class SceneToolTests : IDisposable
+public sealed class SceneToolTests : GameTest
 {
-    private readonly Scenario game = new Scenario().BootEmpty();
-
-    public void Dispose() => game.Dispose();
+    public SceneToolTests() => Game.BootEmpty();
 
     [Fact]
     public void TheLastFogAppliedTintsTheFightersUntilItGoes()

@@ -2,15 +2,11 @@ using Emberway.Testing;
 
 namespace Emberway.Game.Tests;
 
-public sealed class LobbyTimerScenarios : IDisposable
+public sealed class LobbyTimerScenarios : GameTest
 {
-    private readonly Scenario game = new();
-
     private static LobbyManager Lobby => LobbyManager.me!;
 
     private static int Stamina => SaveManager.me!.GetLocalItemCount(ItemIds.Stamina);
-
-    public void Dispose() => game.Dispose();
 
     [Theory]
     [InlineData(1.5f)]
@@ -20,17 +16,17 @@ public sealed class LobbyTimerScenarios : IDisposable
         EnterWithStamina(4);
         SaveManager.me!.dic_saveTime_data[StaminaRecovery.RemainKey] = "20";
         Lobby.RefreshTiliRecoverFromServer();
-        Assert.Equal("00:00:20", game.TextOf("tx_tili_recoverTime"));
-        Assert.True(game.Shows("box_tili_revover"));
+        Assert.Equal("00:00:20", Game.TextOf("tx_tili_recoverTime"));
+        Assert.True(Game.Shows("box_tili_revover"));
 
         double start = Clock.RealTime;
-        game.WaitUntil(() =>
+        Game.WaitUntil(() =>
         {
             Clock.Scale = speed;
             return Stamina == 5;
         });
         Assert.InRange(Clock.RealTime - start, 20, 21.6);
-        Assert.False(game.Shows("box_tili_revover"));
+        Assert.False(Game.Shows("box_tili_revover"));
     }
 
     [Theory]
@@ -39,12 +35,12 @@ public sealed class LobbyTimerScenarios : IDisposable
     public void TimeInTheBackgroundCountsOnBothSides(int minutes, int expected)
     {
         EnterWithStamina(0);
-        game.StopServer();
-        game.PassTime(TimeSpan.FromMinutes(minutes));
+        Game.StopServer();
+        Game.PassTime(TimeSpan.FromMinutes(minutes));
         Assert.Equal(expected, Stamina);
 
-        game.StartServer();
-        Assert.Equal(expected, game.OnServer(call => call.Account.Items.Count(ItemIds.Stamina)));
+        Game.StartServer();
+        Assert.Equal(expected, Game.OnServer(call => call.Account.Items.Count(ItemIds.Stamina)));
     }
 
     [Fact]
@@ -60,14 +56,14 @@ public sealed class LobbyTimerScenarios : IDisposable
 
     private bool FetchesAfter(int seconds)
     {
-        game.PassTime(TimeSpan.FromSeconds(seconds));
-        game.Run(1);
+        Game.PassTime(TimeSpan.FromSeconds(seconds));
+        Game.Run(1);
         return Lobby.GetAutoIncomeSnapshotElapsedSeconds() < seconds;
     }
 
     private void EnterWithStamina(int count)
     {
-        game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, count)).EnterLobby();
-        game.WaitUntil(() => Lobby.HasAutoIncomeSnapshotAnchor);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, count)).EnterLobby();
+        Game.WaitUntil(() => Lobby.HasAutoIncomeSnapshotAnchor);
     }
 }

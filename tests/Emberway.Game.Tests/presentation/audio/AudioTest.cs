@@ -3,15 +3,12 @@ using Emberway.Testing;
 namespace Emberway.Game.Tests;
 
 /// <summary>An empty scene with the bundle service and the battle's sound player, in frames of 10 ms.</summary>
-public abstract class AudioTest : IDisposable
+public abstract class AudioTest : GameTest
 {
-    protected AudioTest() => Boot();
+    protected AudioTest() : base(frameTime: 0.01) => Boot();
 
-    protected Scenario Game { get; } = new() { FrameTime = 0.01 };
     protected AudioControl Control { get; private set; } = null!;
     protected List<string> Played => Game.SoundsPlayed;
-
-    public void Dispose() => Game.Dispose();
 
     protected void Boot()
     {

@@ -3,9 +3,9 @@ using Emberway.Testing;
 namespace Emberway.Game.Tests;
 
 /// <summary>The lobby's interface, sounds and tables in an otherwise empty scene, in frames of 10 ms.</summary>
-public abstract class LobbyInterfaceTest : IDisposable
+public abstract class LobbyInterfaceTest : GameTest
 {
-    protected LobbyInterfaceTest()
+    protected LobbyInterfaceTest() : base(frameTime: 0.01)
     {
         Game.BootEmpty().StartAssets();
         Make("SaveManager");
@@ -15,10 +15,7 @@ public abstract class LobbyInterfaceTest : IDisposable
         Game.Step(2);
     }
 
-    protected Scenario Game { get; } = new() { FrameTime = 0.01 };
     protected UIManager UI { get; }
-
-    public void Dispose() => Game.Dispose();
 
     protected static Node Make(string template, Node? parent = null) => Bundles.Search<Node>(template)!.Clone(parent);
 
