@@ -81,4 +81,41 @@ public sealed class BattleServicesTests : HeroTest
         Game.Run(0.6);
         Assert.False(hand.Active);
     }
+
+    [Fact]
+    public void A_warning_replaces_the_last_one_and_none_shows_during_a_pause()
+    {
+        var label = new Node("words", new Node("banner", Services.bloodBox, active: false)).Add<Label>();
+        var banner = Services.t_warning = label.Node.Parent!;
+        SaveManager.gamePause = true;
+        Services.CallWarning("unseen", life: 1, aniType: 1);
+        Assert.False(banner.Active);
+
+        SaveManager.gamePause = false;
+        Services.CallWarning("first", life: 1, aniType: 1);
+        Game.Run(0.8);
+        Services.CallWarning("second", life: 1, aniType: 0);
+        Game.Run(0.8);
+        Assert.Equal((true, "second"), (banner.Active, label.Text));
+        Game.Run(0.3);
+        Assert.False(banner.Active);
+    }
+
+    [Fact]
+    public void The_guide_light_presses_a_button_even_after_it_has_lit_a_toggle()
+    {
+        var light = Services.nowLight = new Node("light", Services.bloodBox, active: false).Add<Image>().Node;
+        var (tap, toggle, button) = (light.Add<Button>(), new Node("toggle").Add<Toggle>(), new Node("button").Add<Button>());
+        Services.ShowGuideLight(toggle.Node, b_isToggle: true);
+        Assert.Equal((true, false), (light.Active, light.Require<Image>().TakesPointer));
+        toggle.IsOn = true;
+        Assert.False(light.Active);
+
+        int presses = 0;
+        button.Clicked.Add(() => presses++);
+        Services.ShowGuideLight(button.Node, b_isToggle: false);
+        Assert.True(tap.Enabled && light.Require<Image>().TakesPointer);
+        tap.Clicked.Invoke();
+        Assert.Equal((1, false), (presses, light.Active));
+    }
 }
