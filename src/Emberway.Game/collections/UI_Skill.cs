@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(collections): the page of skills, pets and research.
-public sealed partial class UI_Skill : Component
+public sealed class UI_Skill : Component
 {
     public static bool HasAnyRedPoint() => false;
 

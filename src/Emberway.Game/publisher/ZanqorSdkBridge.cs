@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(publisher): the publisher's analytics; until then nothing is reported.
-public static partial class ZanqorSdkBridge
+public static class ZanqorSdkBridge
 {
     public static void TrackProjectOnlineMinute(int minute) { }
 

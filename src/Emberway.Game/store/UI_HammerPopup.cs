@@ -3,7 +3,7 @@ namespace Emberway.Game;
 public enum HammerShortageSource { Manual, Automatic }
 
 // TODO(store): the offer of hammers to a player who has run out; until then none opens.
-public sealed partial class UI_HammerPopup : Component
+public sealed class UI_HammerPopup : Component
 {
     public static bool TryShowForHammerShortage(HammerShortageSource source) => false;
 }

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(store): the piggy bank's popup.
-public sealed partial class UI_PiggyBank : Component
+public sealed class UI_PiggyBank : Component
 {
     /// <summary>Runs after a finished purchase.</summary>
     public static Action? Ac_GetOverSet { get; set; }

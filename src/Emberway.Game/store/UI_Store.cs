@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(store): the store's page.
-public sealed partial class UI_Store : Component
+public sealed class UI_Store : Component
 {
     public static UI_Store? me => null;
 

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(assets/downloads): the addresses of the download server and of the game's store page.
-public static partial class MyGmaeServerPath
+public static class MyGmaeServerPath
 {
     public static string StoreURL() => "";
 }

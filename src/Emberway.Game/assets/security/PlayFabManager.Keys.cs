@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // The two uses of the backend function "GetEncryptionKey".
-public partial class PlayFabManager
+public sealed partial class PlayFabManager
 {
     private const int MaxKeyRetries = 5;
     private const double LongestKeyRetryDelay = 30;

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(battle/panels): the panel of the battle scene.
-public partial class UI_MianBattle : Component
+public sealed class UI_MianBattle : Component
 {
     public void UpdateHaveItemGoldCount() { }
 

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(collections/pets): the pet tables; until then there are no pets.
-public static partial class PetCollectionCatalog
+public static class PetCollectionCatalog
 {
     public static bool TryGetPet(int petID, out PetDefinitionDataClass pet)
     {

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(collections/pets): the names and eggs of the pet qualities.
-public static partial class PetCollectionDisplayUtility
+public static class PetCollectionDisplayUtility
 {
     public static Sprite? GetCanIcon(int quality) => null;
 

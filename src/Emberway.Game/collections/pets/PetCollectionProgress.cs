@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(collections/pets): pets; until then no interaction is ever pending.
-public static partial class PetCollectionProgress
+public static class PetCollectionProgress
 {
     /// <summary>Null until the server has sent the collection.</summary>
     public static ISummonOdds? CaptureOdds => null;

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(collections/skills): the skill tables; until then there are no skills.
-public static partial class SkillCollectionCatalog
+public static class SkillCollectionCatalog
 {
     public static bool TryGetSkill(int skillID, out SkillCollectionDataClass skill)
     {

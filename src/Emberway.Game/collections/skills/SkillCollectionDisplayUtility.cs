@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(collections/skills): how skills are shown.
-public static partial class SkillCollectionDisplayUtility
+public static class SkillCollectionDisplayUtility
 {
     public static string GetSkillName(SkillCollectionDataClass skill) => LG.St(skill.displayName);
 }

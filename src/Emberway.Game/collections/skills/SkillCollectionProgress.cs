@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(collections/skills): skills; until then no summon is ever pending.
-public static partial class SkillCollectionProgress
+public static class SkillCollectionProgress
 {
     /// <summary>Null until the server has sent the collection.</summary>
     public static ISummonOdds? SummonOdds => null;

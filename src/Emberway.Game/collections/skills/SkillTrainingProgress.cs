@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(collections/skills): skill training; until then no spend counts.
-public static partial class SkillTrainingProgress
+public static class SkillTrainingProgress
 {
     public static void RecordConsumption(int itemID, int count) { }
 }

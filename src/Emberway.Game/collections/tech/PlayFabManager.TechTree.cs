@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(collections/tech): the research functions; until then there is nothing to fetch.
-public partial class PlayFabManager
+public sealed partial class PlayFabManager
 {
     public bool IsTechTreeRequestInFlight => false;
 

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 /// <summary>The player's researched levels, and the modifiers through which they reach the rest of the game.</summary>
-public static partial class TechTreeProgress
+public static class TechTreeProgress
 {
     // TODO(collections/tech): raise it whenever the state changes; until then it never does.
     public static event Action? Changed { add { } remove { } }

@@ -3,7 +3,7 @@ namespace Emberway.Game;
 /// <summary>The answer to a forge call. A refusal still has its envelope; a call that got no readable answer has none.</summary>
 public delegate void ForgeReplyHandler(bool ok, string error, ForgeServerEnvelope? envelope);
 
-public partial class PlayFabManager
+public sealed partial class PlayFabManager
 {
     private const string ForgeSyncFunction = "ForgeSync";
     private const int ForgeCallReruns = 2;

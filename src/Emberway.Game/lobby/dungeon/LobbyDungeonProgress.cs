@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(lobby/dungeon): the dungeons; until then the backend sends no state for them.
-public static partial class LobbyDungeonProgress
+public static class LobbyDungeonProgress
 {
     public static bool SupportsBackgroundEntry => false;
 

@@ -1,4 +1,4 @@
 namespace Emberway.Game;
 
 // TODO(lobby/skills): one release of a collection skill.
-public sealed partial class LobbySkillCollectionEffect : Component;
+public sealed class LobbySkillCollectionEffect : Component;

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(lobby/stage): a stage fought inside the lobby; until then none is ever expected.
-public partial class LobbyBattleSession : Component
+public sealed class LobbyBattleSession : Component
 {
     public static bool IsInlineCombatExpected => false;
 }

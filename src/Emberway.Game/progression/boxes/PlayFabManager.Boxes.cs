@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-public partial class PlayFabManager
+public sealed partial class PlayFabManager
 {
     // TODO(progression/boxes): open the player's boxes on the server; until then no item is a box.
     public void SaveToServer_OpenBox(int boxItemID) { }

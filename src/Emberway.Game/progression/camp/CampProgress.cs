@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(progression/camp): the camp; until then the backend sends no state for it.
-public static partial class CampProgress
+public static class CampProgress
 {
     public static bool HasServerData => false;
     public static float AttackFlat => 0;

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(progression/daily): the popup of the daily and weekly tasks.
-public sealed partial class UI_Task : Component
+public sealed class UI_Task : Component
 {
     public void CallMe() { }
 }

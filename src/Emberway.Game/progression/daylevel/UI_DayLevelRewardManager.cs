@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(progression/daylevel): the day-level rewards' popup.
-public sealed partial class UI_DayLevelRewardManager : Component
+public sealed class UI_DayLevelRewardManager : Component
 {
     public static bool HasClaimableReward() => false;
 

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(progression/online): online rewards; until then no claim is ever pending.
-public static partial class OnlineRewardProgress
+public static class OnlineRewardProgress
 {
     public static bool HasPendingClaims => false;
 

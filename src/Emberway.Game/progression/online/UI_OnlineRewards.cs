@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(progression/online): the online rewards' popup.
-public sealed partial class UI_OnlineRewards : Component
+public sealed class UI_OnlineRewards : Component
 {
     public void InitMe() { }
 }

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(progression/pass): the pass's rows and claims.
-public static partial class PassRewardRules
+public static class PassRewardRules
 {
     public const int UnlockChapter = 2, UnlockStage = 4;
 

@@ -1,7 +1,7 @@
 namespace Emberway.Game;
 
 // TODO(progression/signin): the sign-in popup.
-public sealed partial class UI_Out7DayManager : Component
+public sealed class UI_Out7DayManager : Component
 {
     public void InitMe(int signInType) { }
 }
