@@ -68,9 +68,9 @@ public sealed class UI_Loading : Component
     private static void ReturnToLogin()
     {
         GC.Collect();
-        if (BundleManager.me is { b_isGooglePlatform: true } && UI_PlayfabGoogleLogin.me is { serverAuthCode.Length: > 0 } google)
+        if (BundleManager.me is { b_isGooglePlatform: true } && UI_PlayfabGoogleLogin.me is { serverAuthCode.Length: > 0 } signIn)
         {
-            google.serverAuthCode = "";
+            signIn.serverAuthCode = "";
             Prefs.SetInt("loginWithGoogle", 0);
         }
 

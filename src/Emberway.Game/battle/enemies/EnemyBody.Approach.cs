@@ -43,17 +43,17 @@ public sealed partial class EnemyBody
         if (b_isDying || b_lobbyAwakeEntrance) return;
         if (!walking) SetLobbyChaseWalkScale(1);
 
-        if (Spine is not { } spine) animator?.Set(AnimIsWalking, walking);
+        if (Animations is not { } animations) animator?.Set(AnimIsWalking, walking);
         else if (walking)
         {
-            spine.PlayRun();
-            if (b_queuedVisualActive && b_lobbyQueuedPursuit) spine.OffsetUnstartedRunPhase(queuedVisualWalkPhase);
-            if (b_lobbyAttackWalkResumePending) BeginLobbyAttackWalkResume(spine);
+            animations.PlayRun();
+            if (b_queuedVisualActive && b_lobbyQueuedPursuit) animations.OffsetUnstartedRunPhase(queuedVisualWalkPhase);
+            if (b_lobbyAttackWalkResumePending) BeginLobbyAttackWalkResume(animations);
         }
         else
         {
             b_lobbyAttackWalkResumePending = b_lobbyAttackWalkResuming = false;
-            spine.PlayIdle();
+            animations.PlayIdle();
         }
         TraceAnimation(walking ? "animation_walk" : "animation_idle");
     }
@@ -152,10 +152,10 @@ public sealed partial class EnemyBody
     }
 
     /// <summary>Gathers speed for at least as long as the walk takes to blend in.</summary>
-    private void BeginLobbyAttackWalkResume(LobbySpineAnimationGroup spine)
+    private void BeginLobbyAttackWalkResume(LobbySpineAnimationGroup animations)
     {
         (b_lobbyAttackWalkResumePending, b_lobbyAttackWalkResuming, _lobbyAttackSlotLateralVelocity) = (false, true, 0);
-        float blend = spine.TryGetBaseAnimationTrack(out var part, out var walk) ? walk.Fade / MathF.Max(0.01f, part!.Speed) : 0;
+        float blend = animations.TryGetBaseAnimationTrack(out var part, out var walk) ? walk.Fade / MathF.Max(0.01f, part!.Speed) : 0;
         BeginApproachEase(startScale: 0, MathF.Max(LobbyAttackWalkResumeSeconds, blend));
     }
 

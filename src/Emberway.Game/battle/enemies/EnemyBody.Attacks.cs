@@ -25,7 +25,7 @@ public sealed partial class EnemyBody
     /// <summary><see cref="AttackAtion"/> as a delegate that is made only once.</summary>
     private Action AttackAction => field ??= AttackAtion;
 
-    private bool IsAttackPlaying => Spine is { IsAttackPlaying: true };
+    private bool IsAttackPlaying => Animations is { IsAttackPlaying: true };
     private bool UsesAttackCadence => _lobbyFake3DCombat && b_enableLobbyAttackCadence;
 
     public float GetAttackRateTime() => Stats.rateTime > 0 ? Stats.rateTime : EnemyStats.FallbackRateTime;
@@ -82,9 +82,9 @@ public sealed partial class EnemyBody
         TraceUpTo(MaxLobbyTimingTraceAttacks, ref _lobbyTimingTraceAttackStartCount, "attack_animation_start");
         BeginLobbyAttackRetreat();
 
-        if (Spine is { } spine && spine.TryPlayAttack(AttackAction, RequestedAttackHits, b_holdPoseOnComplete: true))
+        if (Animations is { } animations && animations.TryPlayAttack(AttackAction, RequestedAttackHits, b_holdPoseOnComplete: true))
         {
-            arenaAttackHitCount = b_arenaDuel ? spine.AttackHitCount : 1;
+            arenaAttackHitCount = b_arenaDuel ? animations.AttackHitCount : 1;
             (b_lobbyAttackWalkResumePending, b_lobbyAttackWalkResuming) = (true, false);
             TraceAnimation("animation_attack");
         }

@@ -86,7 +86,7 @@ public sealed partial class EnemyBody
     /// <returns>The seconds that it takes; 0 for a classic enemy, which fades at once.</returns>
     private float PlayDeathAnimation()
     {
-        if (Spine is { } spine) return spine.PlayDeathAnimation();
+        if (Animations is { } animations) return animations.PlayDeathAnimation();
         animator?.Set(AnimIsWalking, false);
         animator?.Fire(AnimDead);
         return 0;

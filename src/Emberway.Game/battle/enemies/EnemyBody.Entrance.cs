@@ -32,7 +32,7 @@ public sealed partial class EnemyBody
     {
         get
         {
-            if (IsLobbyStationaryCombat || !b_enableAwakeEntrance || Spine is not { HasSpawnAwakeAnimation: true }) return false;
+            if (IsLobbyStationaryCombat || !b_enableAwakeEntrance || Animations is not { HasSpawnAwakeAnimation: true }) return false;
             if (!b_awakeEntranceSelectionMade)
                 b_useAwakeEntranceThisSpawn = _awakePer >= 1 || (_awakePer > 0 && Chance.Value < _awakePer);
             b_awakeEntranceSelectionMade = true;
@@ -44,8 +44,8 @@ public sealed partial class EnemyBody
     public bool TryBeginLobbyAwakeEntrance(Camera? battleCamera)
     {
         if (b_lobbyAwakeEntrance || !HasLobbyAwakeEntrance || IsDead) return false;
-        if (Spine is not { } spine || !spine.TryPlaySpawnAwakeAnimation()) return false;
-        spine.TryGetSpawnAwakePlayback(out _, out float duration, out float framesPerSecond, out _);
+        if (Animations is not { } animations || !animations.TryPlaySpawnAwakeAnimation()) return false;
+        animations.TryGetSpawnAwakePlayback(out _, out float duration, out float framesPerSecond, out _);
         if (!float.IsFinite(framesPerSecond) || framesPerSecond <= 0) framesPerSecond = MathF.Max(awakeFallbackFPS, 1);
         awakeAirborneSeconds = MathF.Min(Math.Max(0, awakeLandingFrame) / framesPerSecond, duration);
 
@@ -87,7 +87,7 @@ public sealed partial class EnemyBody
     private void TickLobbyAwakeEntrance()
     {
         if (SaveManager.gamePause || Clock.Scale <= 0) return;
-        if (Spine is { } spine && spine.TryGetSpawnAwakePlayback(out float time, out _, out _, out bool complete) && !complete)
+        if (Animations is { } animations && animations.TryGetSpawnAwakePlayback(out float time, out _, out _, out bool complete) && !complete)
         {
             PlaceInFall(time);
             return;

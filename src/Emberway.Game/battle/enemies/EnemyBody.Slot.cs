@@ -57,8 +57,8 @@ public sealed partial class EnemyBody
 
         if (_allSpineRenderers.Count > 0) lobbySpineAnimationGroup ??= Node.GetOrAdd<LobbySpineAnimationGroup>();
         lobbySpineAnimationGroup?.Initialize();
-        Spine?.SetTimeScale(1);
-        Spine?.PlayIdle();
+        Animations?.SetTimeScale(1);
+        Animations?.PlayIdle();
     }
 
     /// <summary>Moves the slot across, and says how briskly the enemy sidesteps to it.</summary>

@@ -69,7 +69,7 @@ public sealed partial class EnemyBody
             animator.Rebind();
             animator.Fire(AnimOpening);
         }
-        else Spine?.PlayIdle();
+        else Animations?.PlayIdle();
 
         AfterReal(duration, () =>
         {
@@ -81,8 +81,8 @@ public sealed partial class EnemyBody
     public void SetAnimationTimeScale(float value)
     {
         animator?.Set(AnimCSpeed, value);
-        if (Spine is not { } spine) return;
-        spine.SetTimeScale(value);
+        if (Animations is not { } animations) return;
+        animations.SetTimeScale(value);
         TraceAnimation("animation_speed");
     }
 

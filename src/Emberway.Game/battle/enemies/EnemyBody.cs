@@ -41,7 +41,7 @@ public sealed partial class EnemyBody : Component, IHittable
     public bool IsCombatEnabled => _combatEnabled;
     public long RemainHp => Stats.hp;
     public float RemainHpPercent => Stats.GetHpPercentage();
-    public bool UseLobbySpineAnimation => Spine is not null;
+    public bool UseLobbySpineAnimation => Animations is not null;
 
     /// <summary>Where its shots start, and where the hero's are seen to head for.</summary>
     public Vector3 BodyCentre => (bulletSpawnPoint ?? Node).Position;
@@ -49,7 +49,7 @@ public sealed partial class EnemyBody : Component, IHittable
     private static MainRole? Role => MainRole.me.OrNull();
 
     /// <summary>The skeletal group while it, and not the animator, takes the animation calls.</summary>
-    private LobbySpineAnimationGroup? Spine =>
+    private LobbySpineAnimationGroup? Animations =>
         _lobbyFake3DCombat && lobbySpineAnimationGroup is { IsReady: true } group ? group : null;
 
     public Vector3 GetNextHpTextIndex() => (hpSliderPoint ?? Node).Position;

@@ -7,8 +7,8 @@ public sealed partial class PlayFabManager
     private const string AbCacheKeyPrefix = "ab_group_v1";
     private const string AbDefaultGroup = "A";
     private const double AbTimeLimit = 5;
-    private const string ByteDancePlatform = "h5_bytedance";
-    private const string WechatPlatform = "h5_wechat";
+    private const string ShortVideoPlatform = "h5_bytedance";
+    private const string MessengerPlatform = "h5_wechat";
 
     public static string abTestName { get; private set; } = AbDefaultGroup;
 
@@ -30,7 +30,7 @@ public sealed partial class PlayFabManager
         if (appId <= 0)
             return;
 
-        foreach (string platform in new[] { ByteDancePlatform, WechatPlatform, "h5_kuaikan" })
+        foreach (string platform in new[] { ShortVideoPlatform, MessengerPlatform, "h5_kuaikan" })
         {
             string key = GetAbCacheKey(appId, platform);
             Prefs.DeleteKey(key);
@@ -124,11 +124,11 @@ public sealed partial class PlayFabManager
 
     private static string GetAbPlatform() => LoginCheck.me.OrNull()?.myPlatform switch
     {
-        null or E_Platform.platform_zanqor_DouyinWebGL or E_Platform.platform_zanqor_DouyinWebGL_GM => ByteDancePlatform,
-        E_Platform.platform_morvik_WechatWebGL or E_Platform.platform_morvik_WechatWebGL_vopra => WechatPlatform,
+        null or E_Platform.platform_zanqor_DouyinWebGL or E_Platform.platform_zanqor_DouyinWebGL_GM => ShortVideoPlatform,
+        E_Platform.platform_morvik_WechatWebGL or E_Platform.platform_morvik_WechatWebGL_vopra => MessengerPlatform,
         _ => GetCurrentPlatformCach()?.sdkProviderKey.ToLowerInvariant() == SdkProviderKeys.WechatMini
-            ? WechatPlatform
-            : ByteDancePlatform,
+            ? MessengerPlatform
+            : ShortVideoPlatform,
     };
 
     private static string GetAbCacheKey(int appId, string platform) => $"{AbCacheKeyPrefix}_app{appId}_{platform}";

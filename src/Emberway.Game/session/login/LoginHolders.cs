@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-/// <summary>Holds the code of a Google sign-in until the player returns to the login scene.</summary>
+/// <summary>Holds the code of a platform sign-in until the player returns to the login scene.</summary>
 public sealed class UI_PlayfabGoogleLogin : Component
 {
     public static UI_PlayfabGoogleLogin? me;
@@ -13,7 +13,7 @@ public sealed class UI_PlayfabGoogleLogin : Component
     private static void ResetStatics() => me = null;
 }
 
-/// <summary>Marks a scene that offers the Facebook sign-in.</summary>
+/// <summary>Marks a scene that offers the sign-in with a social account.</summary>
 public sealed class UI_PlayfabFacebookLogin : Component
 {
     public static UI_PlayfabFacebookLogin? me;

@@ -20,7 +20,7 @@ public sealed class ADManager : Component
     private long rewardedAdRequestID;
     private double rewardedDeadline;
 
-    // TODO(publisher): with the Google provider in place of the stand-in, ask whether it is the configured one.
+    // TODO(publisher): with the publisher's provider in place of the stand-in, ask whether it is the configured one.
     /// <summary>False in an edition without videos, where every request would fail. Features then offer none.</summary>
     public bool OffersRewards => SkipsAds || adSetting is not UninitialisedAdSetting;
 

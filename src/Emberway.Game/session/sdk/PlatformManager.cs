@@ -5,7 +5,7 @@ public sealed class PlatformManager : DataAsset
 {
     public const string AssetName = "PlatformManager";
 
-    /// <summary>"google" marks the Google platform.</summary>
+    /// <summary>"google" sets <see cref="BundleManager.b_isGooglePlatform"/>.</summary>
     public string platformName = "";
 
     public PlatformCach platform_test = null!;

@@ -1,6 +1,6 @@
 namespace Emberway.Game;
 
-// TODO(publisher): the Google provider takes this place. Until it is initialised, it answers in just this way.
+// TODO(publisher): the publisher's ad provider takes this place. Until it is initialised, it answers in just this way.
 /// <summary>Fails every video, so that no reward is given for an ad that nobody saw.</summary>
 internal sealed class UninitialisedAdSetting : IAdSetting
 {
