@@ -23,7 +23,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     public void Run()
     {
         watch.Start();
-        while (!IsClosing && !App.WantsToQuit && !Raylib.WindowShouldClose())
+        while (!IsClosing && !Raylib.WindowShouldClose())
         {
             FollowWindow();
             if (minimised)

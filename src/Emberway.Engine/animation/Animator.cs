@@ -32,13 +32,9 @@ public sealed class Animator : Component, IAnimated
     /// <summary>Pulls a trigger. It waits until a transition takes it.</summary>
     public void Fire(string trigger) => triggers.Add(trigger);
 
-    public void Unfire(string trigger) => triggers.Remove(trigger);
-
     public void Set(string name, bool value) => _ = value ? switches.Add(name) : switches.Remove(name);
 
     public void Set(string name, float value) => numbers[name] = value;
-
-    public bool IsSet(string name) => switches.Contains(name);
 
     /// <summary>Goes back to the first clip, forgets all parameters and undoes what the clips changed.</summary>
     public void Rebind()

@@ -21,14 +21,11 @@ public static class App
     public static bool HasFocus { get; private set; } = true;
     public static bool IsQuitting { get; private set; }
 
-    /// <summary>Set by <see cref="RequestQuit"/>; the host then calls <see cref="Quit"/>.</summary>
-    public static bool WantsToQuit { get; private set; }
-
     /// <summary>Resets every static, runs the start-up hooks and loads the first scene.</summary>
     public static void Start(Host host)
     {
         Host = host;
-        (IsPaused, HasFocus, IsQuitting, WantsToQuit) = (false, true, false, false);
+        (IsPaused, HasFocus, IsQuitting) = (false, true, false);
         Array.Clear(frameHooks);
         Array.Clear(drawHooks);
         posted = new ConcurrentQueue<Action>();
@@ -104,8 +101,6 @@ public static class App
         HasFocus = focused;
         Broadcast(component => component.NotifyAppFocus(focused));
     }
-
-    public static void RequestQuit() => WantsToQuit = true;
 
     /// <summary>Tells every component that the game ends. The host may step on a little, for last sends to leave.</summary>
     public static void Quit()

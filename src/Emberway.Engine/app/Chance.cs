@@ -18,12 +18,6 @@ public static class Chance
     /// </summary>
     public static int Range(int min, int limit) => limit <= min ? min : random.Next(min, limit);
 
-    public static Vector2 InsideUnitCircle()
-    {
-        var (sin, cos) = MathF.SinCos(Value * MathF.Tau);
-        return new Vector2(cos, sin) * MathF.Sqrt(Value);
-    }
-
     /// <summary>128 random bits as 32 hex digits: unguessable, unless the host asked for a seeded run.</summary>
     public static string NewId()
     {

@@ -5,8 +5,6 @@ public sealed class BundleManifest(Dictionary<string, string[]> dependencies) : 
 {
     public const string Extension = ".manifest";
 
-    public IEnumerable<string> BundleNames => dependencies.Keys;
-
     public string[] DependenciesOf(string bundle) => dependencies.GetValueOrDefault(bundle, []);
 
     /// <summary>One line a bundle: its name, then what it needs.</summary>

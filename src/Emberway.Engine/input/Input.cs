@@ -12,11 +12,6 @@ public static class Input
     private static PointerRouter router = new();
     private static Vector2? movedTo;
 
-    /// <summary>In pixels from the bottom left of the screen.</summary>
-    public static Vector2 PointerPosition => router.Position;
-
-    public static bool IsPointerDown => router.IsDown;
-
     /// <summary>Whether the pointer was pressed in this frame, on anything or nothing.</summary>
     public static bool WasPointerPressed { get; private set; }
 

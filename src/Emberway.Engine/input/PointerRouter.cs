@@ -12,7 +12,7 @@ internal sealed class PointerRouter
     private Vector2 pressedAt;
 
     public Vector2 Position { get; private set; }
-    public bool IsDown { get; private set; }
+    private bool IsDown { get; set; }
     public CursorShape Cursor { get; private set; }
 
     /// <param name="position">Null when the pointer rests, while what lies under it may still change.</param>

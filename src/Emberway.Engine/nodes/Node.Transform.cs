@@ -5,7 +5,6 @@ public sealed partial class Node
     private Vector3 localPosition;
     private Matrix4x4 localToWorld;
     private bool moved = true;
-    private int poseVersion;
     private NodeRect? rect;
 
     /// <summary>The node's rectangle in an interface. Asking for it gives the node one.</summary>
@@ -103,16 +102,6 @@ public sealed partial class Node
         }
     }
 
-    /// <summary>Rises whenever <see cref="LocalToWorld"/> may have changed, for those who cache what follows from it.</summary>
-    public int PoseVersion
-    {
-        get
-        {
-            if (moved) Recompute();
-            return poseVersion;
-        }
-    }
-
     public Vector3 PointToWorld(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     public Vector3 PointToLocal(Vector3 world) => Vector3.Transform(world, WorldToLocal);
@@ -120,9 +109,6 @@ public sealed partial class Node
     public Vector3 VectorToWorld(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
     public Vector3 VectorToLocal(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);
-
-    /// <summary>Turns the node so that its +z points at a world position.</summary>
-    public void LookAt(Vector3 target) => Rotation = Vectors.LookRotation(target - Position);
 
     internal void Place(Vector3 position)
     {
@@ -155,6 +141,5 @@ public sealed partial class Node
         local.Translation = localPosition;
         localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
         moved = false;
-        poseVersion++;
     }
 }

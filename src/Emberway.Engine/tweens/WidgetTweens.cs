@@ -14,8 +14,4 @@ public static class WidgetTweens
     public static ValueTween TweenColor(this Graphic graphic, Color to, float seconds) =>
         new ValueTween<Graphic, Color>(graphic, to, seconds,
             static g => g.Color, static (g, a, b, t) => g.Color = Color.Lerp(a, b, t));
-
-    public static ValueTween TweenValue(this Slider slider, float to, float seconds) =>
-        new ValueTween<Slider, float>(slider, to, seconds,
-            static s => s.Value, static (s, a, b, t) => s.Value = float.Lerp(a, b, t));
 }

@@ -26,9 +26,6 @@ public sealed class Image : Graphic
 
     [Authored] public Blend Blend { get; set; }
 
-    /// <summary>Gives the node the sprite's natural size.</summary>
-    public void FitSprite() => Node.Rect.Size = Sprite?.Size ?? Node.Rect.Size;
-
     protected internal override void Draw(Painter painter)
     {
         var area = Node.Rect.Box;

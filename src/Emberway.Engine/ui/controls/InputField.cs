@@ -65,9 +65,6 @@ public sealed partial class InputField : Control, IDragHandler
         set => Select(value, value);
     }
 
-    /// <summary>The end of the selection that stays put; at the caret when nothing is selected.</summary>
-    public int Anchor => anchor;
-
     internal override CursorShape Cursor => Answers ? CursorShape.Text : CursorShape.Arrow;
 
     private int Length => Count(text);

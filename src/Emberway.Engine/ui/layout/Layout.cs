@@ -20,10 +20,6 @@ public abstract class Layout : Arranger, IMeasured
 
     private Vector2 PaddingSize => new(Padding.Horizontal, Padding.Vertical);
 
-    /// <summary>Whether a layout decides where this node is.</summary>
-    public static bool Arranges(Node node) =>
-        node.Parent?.Get<Layout>() is { Enabled: true } && node.Get<LayoutItem>() is not { Enabled: true, Ignore: true };
-
     public Vector2 Measure(float width)
     {
         CollectItems();

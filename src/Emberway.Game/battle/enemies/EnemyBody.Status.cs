@@ -13,7 +13,6 @@ public sealed partial class EnemyBody
 
     public bool HasOpeningAction { get; set; }
     public bool IsSlowed => _isSlowed;
-    public bool IsConfused => _isConfused;
     public bool IsBurning => _isBurning;
     public bool IsInOpeningAction => _isInOpeningAction;
 
