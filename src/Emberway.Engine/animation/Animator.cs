@@ -32,6 +32,7 @@ public sealed class Animator : Component, IAnimated
     /// <summary>Pulls a trigger. It waits until a transition takes it.</summary>
     public void Fire(string trigger) => triggers.Add(trigger);
 
+    /// <summary>A switch stays as it is set, while a trigger is used up by the transition that it starts.</summary>
     public void Set(string name, bool value) => _ = value ? switches.Add(name) : switches.Remove(name);
 
     public void Set(string name, float value) => numbers[name] = value;

@@ -87,6 +87,7 @@ public static class App
     /// <summary>Runs an action at the start of the next frame, in order of posting. Safe from any thread.</summary>
     public static void Post(Action action) => posted.Enqueue(action);
 
+    /// <summary>For the host: the game has gone into the background, or come back. Only a change is announced.</summary>
     public static void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
@@ -95,6 +96,7 @@ public static class App
         if (paused) Platform.Current.SaveLeftovers();
     }
 
+    /// <summary>For the host: the window has lost or gained the focus. The game runs on either way.</summary>
     public static void SetFocus(bool focused)
     {
         if (HasFocus == focused) return;

@@ -3,6 +3,7 @@ namespace Emberway.Engine;
 /// <summary>Runs callbacks so that one that throws is logged and the frame goes on.</summary>
 public static class Guard
 {
+    /// <summary>Calls each listener by itself, so that one that throws does not stop the rest.</summary>
     public static void Run(Action? callback)
     {
         foreach (var single in Delegate.EnumerateInvocationList(callback)) Run(static action => action(), single);

@@ -31,6 +31,7 @@ public sealed class Bundle : Entity
     /// <summary>Opens a plain bundle; gives null and logs why when the bytes are none.</summary>
     public static Bundle? FromBytes(byte[] bytes) => TryOpen("bytes in memory", () => bytes);
 
+    /// <summary>As <see cref="FromBytes"/>, for a file that is not enciphered.</summary>
     public static Bundle? FromFile(string path) => TryOpen(path, () => File.ReadAllBytes(path));
 
     public bool Contains(string name) => FilesNamed(name).Any();

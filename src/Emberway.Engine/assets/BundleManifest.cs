@@ -5,6 +5,7 @@ public sealed class BundleManifest(Dictionary<string, string[]> dependencies) : 
 {
     public const string Extension = ".manifest";
 
+    /// <summary>None for a bundle that is not listed.</summary>
     public string[] DependenciesOf(string bundle) => dependencies.GetValueOrDefault(bundle, []);
 
     /// <summary>One line a bundle: its name, then what it needs.</summary>

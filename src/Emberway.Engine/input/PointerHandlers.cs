@@ -15,6 +15,7 @@ public interface IHoverHandler
     void OnPointerExit(Pointer pointer);
 }
 
+/// <summary>Gets the presses on its node, and on nodes below it that have no such handler.</summary>
 public interface IPressHandler
 {
     void OnPointerDown(Pointer pointer) { }
@@ -26,6 +27,7 @@ public interface IPressHandler
     void OnTap(Pointer pointer) { }
 }
 
+/// <summary>Gets the drags that begin on its node, or on nodes below it that have no such handler.</summary>
 public interface IDragHandler
 {
     /// <summary>A press that may turn into a drag.</summary>
@@ -38,6 +40,7 @@ public interface IDragHandler
     void OnDragEnd(Pointer pointer) { }
 }
 
+/// <summary>Gets the wheel while the pointer is over its node, or over one below it that has no such handler.</summary>
 public interface IWheelHandler
 {
     /// <param name="notches">Positive away from the user.</param>

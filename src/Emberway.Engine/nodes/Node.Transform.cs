@@ -106,6 +106,7 @@ public sealed partial class Node
 
     public Vector3 PointToLocal(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
+    /// <summary>Turns and scales an offset, without moving it.</summary>
     public Vector3 VectorToWorld(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
     public Vector3 VectorToLocal(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);

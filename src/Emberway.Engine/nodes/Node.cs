@@ -84,6 +84,7 @@ public sealed partial class Node : Entity
         if (!IsTemplate) VisitComponents(static c => c.NotifyParentChanged());
     }
 
+    /// <summary>Makes it the last child of its parent, which a canvas draws over the others.</summary>
     public void MoveToFront() => SiblingIndex = int.MaxValue;
 
     /// <summary>Whether this is <paramref name="ancestor"/> or lies below it.</summary>

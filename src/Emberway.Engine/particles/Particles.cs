@@ -88,12 +88,14 @@ public sealed partial class Particles : Visual, IAnimated
     /// <summary>Begins to emit from the start. Particles that live stay.</summary>
     public void Play() => (IsEmitting, time, owed, burstDone) = (true, -Delay, 0, false);
 
+    /// <summary>Stops emitting. The particles in the air live on, unless they are cleared.</summary>
     public void Stop(bool clear = false)
     {
         IsEmitting = false;
         if (clear) alive.Clear();
     }
 
+    /// <summary>Moves and emits as if so much time had passed. The engine does this every frame.</summary>
     public void Advance(float seconds)
     {
         Move(seconds);

@@ -24,6 +24,7 @@ public sealed class Pool : Component
 
     public IReadOnlyCollection<PoolShelf> Shelves => shelves.Values;
 
+    /// <summary>Null until the pool of that name has become active, and after it is destroyed.</summary>
     public static Pool? Find(string name) => named.GetValueOrDefault(name).OrNull();
 
     /// <summary>Records and applies the options, unless a template of that name has some already.</summary>

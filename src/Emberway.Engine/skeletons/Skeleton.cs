@@ -58,6 +58,7 @@ public sealed class Skeleton
         return playback;
     }
 
+    /// <summary>Empties a track at once, without a fade.</summary>
     public void Clear(int track)
     {
         tracks[track]?.IsReplaced = true;
@@ -70,6 +71,7 @@ public sealed class Skeleton
         for (int track = 0; track < TrackCount; track++) Clear(track);
     }
 
+    /// <summary>Puts the bones and slots back to the rig's rest pose. The tracks stay as they are.</summary>
     public void ResetPose()
     {
         Pose.Reset();

@@ -14,6 +14,7 @@ public static class Tweens
     public static ValueTween Int(int from, int to, float seconds, Action<int> show) =>
         Float(0, 1, seconds, t => show(Maths.Saturate(from + (long)Math.Round(((double)to - from) * t))));
 
+    /// <summary>A delayed call that can be killed like any tween.</summary>
     public static Tween After(float seconds, Action? call)
     {
         var wait = Float(0, 0, seconds, static _ => { });
@@ -21,6 +22,7 @@ public static class Tweens
         return wait;
     }
 
+    /// <summary>An empty sequence, which ends with its target if it has one.</summary>
     public static TweenChain Chain(Entity? target = null) => new(target);
 
     /// <summary>Kills the tweens of one node or component; the parts of a chain belong to the chain's target.</summary>

@@ -29,6 +29,7 @@ public static class Canvases
     /// <summary>The middle of a node's rectangle, in pixels from the bottom left of the screen.</summary>
     public static Vector2 ScreenCenter(Node node) => ScreenBox(node).Center;
 
+    /// <summary>The upright box around a node's rectangle, in pixels.</summary>
     public static Box ScreenBox(Node node) => node.Rect.Box.Transformed(node.LocalToWorld.Flat());
 
     /// <summary>A place on the screen in a node's own units, from its pivot; NaN for a node without extent.</summary>

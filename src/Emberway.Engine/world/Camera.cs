@@ -63,6 +63,7 @@ public sealed class Camera : Component
     /// <summary>The node's place and rotation; a camera ignores scale.</summary>
     internal Matrix4x4 Placement => Matrix4x4.CreateFromQuaternion(Node.Rotation) with { Translation = Node.Position };
 
+    /// <summary>Where a point shows, bend included: x and y in 0..1 across the view, and z its depth.</summary>
     public Vector3 WorldToViewport(Vector3 world)
     {
         var local = Quaternion.Conjugate(Node.Rotation).Rotate(Bend.Apply(world) - Node.Position);
@@ -70,9 +71,11 @@ public sealed class Camera : Component
         return (half.Y == 0 ? new Vector2(0.5f) : local.XY() / half / 2 + new Vector2(0.5f)).WithZ(local.Z);
     }
 
+    /// <summary>The point at that place in the view and depth. It does not undo the bend.</summary>
     public Vector3 ViewportToWorld(Vector3 viewport) =>
         Vector3.Transform(((viewport.XY() * 2 - Vector2.One) * HalfViewAt(viewport.Z)).WithZ(viewport.Z), Placement);
 
+    /// <summary>As <see cref="WorldToViewport"/>, in pixels from the bottom left.</summary>
     public Vector3 WorldToScreen(Vector3 world) => WorldToViewport(world) * Display.Size.WithZ(1);
 
     public Vector3 ScreenToWorld(Vector3 screen) => ViewportToWorld(screen / Display.Size.WithZ(1));

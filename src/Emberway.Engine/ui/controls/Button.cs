@@ -1,5 +1,6 @@
 namespace Emberway.Engine;
 
+/// <summary>A control that reports taps.</summary>
 public sealed class Button : Control
 {
     /// <summary>Invoke it to do what a click does, whether or not the button could be clicked.</summary>

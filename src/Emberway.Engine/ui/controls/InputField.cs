@@ -69,6 +69,7 @@ public sealed partial class InputField : Control, IDragHandler
 
     private int Length => Count(text);
 
+    /// <summary>Sets the text as it is, and tells no listener.</summary>
     public void SetSilently(string? value)
     {
         text = value ?? "";
@@ -92,6 +93,7 @@ public sealed partial class InputField : Control, IDragHandler
         Caret = Length;
     }
 
+    /// <summary>Gives up the keyboard, if it has it.</summary>
     public void Blur()
     {
         if (!IsFocused) return;

@@ -44,6 +44,7 @@ public sealed class Slider : Control, IDragHandler
     /// <summary>Where the value lies in the range, from 0 to 1.</summary>
     public float Share => Maths.InverseLerp(min, max, value);
 
+    /// <summary>Sets the value, held to the range, and tells no listener.</summary>
     public void SetSilently(float wanted)
     {
         if (WholeNumbers) wanted = MathF.Round(wanted);

@@ -22,6 +22,7 @@ public sealed class Toggle : Control
         set => Set(value, notify: true);
     }
 
+    /// <summary>Sets the state and tells no listener.</summary>
     public void SetSilently(bool isOn) => Set(isOn, notify: false);
 
     protected override void OnEnable() => Show();
