@@ -93,7 +93,8 @@ internal sealed class BackendBenchmark : Benchmark
     private static string ReadDocument(string folder)
     {
         using SqliteConnection database = Open(folder, "backend.db");
-        return (string)new SqliteCommand("SELECT body FROM documents LIMIT 1", database).ExecuteScalar()!;
+        const string WholeDocument = "SELECT json_group_object(name, json(body)) FROM sections GROUP BY account LIMIT 1";
+        return (string)new SqliteCommand(WholeDocument, database).ExecuteScalar()!;
     }
 
     private static double MeasureBareCommits(string folder, string document)

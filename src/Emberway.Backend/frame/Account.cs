@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Reflection;
-using System.Text.Json;
 
 namespace Emberway.Backend;
 
@@ -10,22 +8,15 @@ namespace Emberway.Backend;
 /// </summary>
 public sealed class Account
 {
-    private readonly Dictionary<string, ReadOnlyMemory<byte>> encoded = [];
-    private readonly Dictionary<string, (object Value, ReadOnlyMemory<byte> Before)> open = [];
+    private readonly Database database;
+    private readonly Dictionary<string, byte[]?> encoded;
+    private readonly Dictionary<string, (object Value, byte[] Before)> open = [];
 
-    /// <param name="document">JSON, as UTF-8.</param>
-    internal Account(string id, byte[] document)
+    internal Account(string id, StoredDocument stored, Database database)
     {
         Id = id;
-        var reader = new Utf8JsonReader(document);
-        reader.Read();
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            string name = reader.GetString()!;
-            int start = (int)reader.BytesConsumed;
-            reader.Skip();
-            encoded[name] = document.AsMemory(start..(int)reader.BytesConsumed);
-        }
+        encoded = stored.Sections;
+        this.database = database;
     }
 
     public string Id { get; }
@@ -34,8 +25,8 @@ public sealed class Account
 
     public Profile Profile => Section<Profile>();
 
-    /// <summary>Whether any change has been kept since the document was loaded.</summary>
-    internal bool Changed { get; private set; }
+    /// <summary>The sections in which a change has been kept since the document was loaded.</summary>
+    internal Dictionary<string, byte[]?> Changes { get; } = [];
 
     /// <summary>A record marked with <see cref="SectionAttribute"/>; a new one when the account has none yet.</summary>
     public T Section<T>() where T : class, new()
@@ -44,9 +35,10 @@ public sealed class Account
         if (open.TryGetValue(name, out var section))
             return (T)section.Value;
 
-        bool stored = encoded.TryGetValue(name, out var json);
-        T value = stored ? Json.ReadUtf8<T>(json.Span) : new T();
-        open[name] = (value, stored ? json : Json.WriteUtf8(value));
+        if (encoded.TryGetValue(name, out byte[]? json))
+            json ??= encoded[name] = database.LoadSection(Id, name);
+        T value = json is null ? new T() : Json.ReadUtf8<T>(json);
+        open[name] = (value, json ?? Json.WriteUtf8(value));
         return value;
     }
 
@@ -58,33 +50,17 @@ public sealed class Account
         foreach (var (name, (value, before)) in open.ToList())
         {
             byte[] json = Json.WriteUtf8(value);
-            if (before.Span.SequenceEqual(json))
+            if (before.SequenceEqual(json))
                 continue;
 
-            open[name] = (value, encoded[name] = json);
-            changed = Changed = true;
+            open[name] = (value, encoded[name] = Changes[name] = json);
+            changed = true;
         }
 
         return changed;
     }
 
     internal void Revert() => open.Clear();
-
-    internal byte[] ToDocument()
-    {
-        var document = new ArrayBufferWriter<byte>(encoded.Sum(section => section.Value.Length) + 1024);
-        using var writer = new Utf8JsonWriter(document);
-        writer.WriteStartObject();
-        foreach (var (name, json) in encoded)
-        {
-            writer.WritePropertyName(name);
-            writer.WriteRawValue(json.Span, skipInputValidation: true);
-        }
-
-        writer.WriteEndObject();
-        writer.Flush();
-        return document.WrittenSpan.ToArray();
-    }
 
     private static class NameOf<T>
     {

@@ -1,32 +1,46 @@
+using Microsoft.Data.Sqlite;
+
 namespace Emberway.Backend;
 
-/// <summary>An account's state as stored, in UTF-8 JSON. Version 0 has never been written.</summary>
-internal sealed record StoredDocument(long Version, byte[] Body);
+/// <summary>An account's state as stored, or what has changed of it. Version 0 has never been written.</summary>
+/// <param name="Sections">UTF-8 JSON by name; null for a large one that has not been fetched.</param>
+internal sealed record StoredDocument(long Version, Dictionary<string, byte[]?> Sections);
 
+// A document is a version and a row for each section, so that a call reads and writes little more than it uses.
 internal sealed partial class Database
 {
     /// <summary>Counted for each function, so that a busy one never pushes out the receipts of a rare one.</summary>
     private const int ReceiptsPerFunction = 128;
 
-    public StoredDocument LoadDocument(string account) =>
-        Read("SELECT version, body FROM documents WHERE account = $1",
-            row => new StoredDocument(row.GetInt64(0), row.GetFieldValue<byte[]>(1)), account)
-        ?? new StoredDocument(0, "{}"u8.ToArray());
+    private const int LargestPrefetchedSection = 2048;
+
+    public StoredDocument LoadDocument(string account) => Read(
+        "SELECT version, name, iif(octet_length(body) <= $2, body, NULL) FROM documents JOIN sections USING (account) "
+        + "WHERE account = $1", ToDocument, account, LargestPrefetchedSection) ?? new StoredDocument(0, []);
+
+    public byte[] LoadSection(string account, string name) =>
+        Read("SELECT body FROM sections WHERE account = $1 AND name = $2", row => row.GetFieldValue<byte[]>(0), account, name)!;
 
     public Receipt? FindReceipt(string account, string function, string operation) => Read(
         "SELECT payload_hash, outcome FROM receipts WHERE account = $1 AND function = $2 AND operation = $3",
         row => new Receipt(operation, row.GetString(0), row.GetString(1)), account, function, operation);
 
-    /// <summary>Writes the next version of a document together with the receipts of the call that made it.</summary>
+    /// <summary>Writes the changed sections of a document's next version, with the receipts of the call that made it.</summary>
     /// <returns>False, with nothing written, when the stored document is no longer the version before.</returns>
     public bool TryCommit(string account, StoredDocument next, string function, IReadOnlyList<Receipt> receipts) => Write(db =>
     {
         int written = db.Execute(
-            "INSERT INTO documents VALUES ($1, $2, CAST($3 AS TEXT)) "
-            + "ON CONFLICT (account) DO UPDATE SET version = $2, body = excluded.body WHERE version = $2 - 1",
-            account, next.Version, next.Body);
+            "INSERT INTO documents VALUES ($1, $2) ON CONFLICT (account) DO UPDATE SET version = $2 WHERE version = $2 - 1",
+            account, next.Version);
         if (written == 0)
             return false;
+
+        foreach (var (name, body) in next.Sections)
+        {
+            db.Execute(
+                "INSERT INTO sections VALUES ($1, $2, CAST($3 AS TEXT)) ON CONFLICT DO UPDATE SET body = excluded.body",
+                account, name, body);
+        }
 
         foreach (Receipt receipt in receipts)
         {
@@ -40,4 +54,13 @@ internal sealed partial class Database
 
         return true;
     });
+
+    private static StoredDocument ToDocument(SqliteDataReader rows)
+    {
+        var document = new StoredDocument(rows.GetInt64(0), []);
+        do
+            document.Sections[rows.GetString(1)] = rows.IsDBNull(2) ? null : rows.GetFieldValue<byte[]>(2);
+        while (rows.Read());
+        return document;
+    }
 }

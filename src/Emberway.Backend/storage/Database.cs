@@ -23,12 +23,21 @@ internal sealed partial class Database : IDisposable
         CREATE INDEX sessions_by_account ON sessions (account);
         CREATE TABLE resets (account TEXT PRIMARY KEY, token_hash TEXT NOT NULL UNIQUE, expires INTEGER NOT NULL);
         """,
+        """
+        CREATE TABLE sections (account TEXT NOT NULL, name TEXT NOT NULL, body TEXT NOT NULL, UNIQUE (account, name));
+        INSERT INTO sections SELECT account, key, value FROM documents, json_each(documents.body);
+        ALTER TABLE documents DROP COLUMN body;
+        """,
     ];
 
     private readonly string path;
     private readonly Connection writer;
     private readonly ConcurrentStack<Connection> idleReaders = new();
-    private readonly ConcurrentQueue<PendingWrite> waiting = new();
+
+    // The gate guards both: the writes for the next transaction, and whether a thread is running one.
+    private readonly object gate = new();
+    private List<PendingWrite> waiting = [];
+    private bool isCommitting;
 
     public Database(string path, bool durable)
     {
@@ -86,26 +95,51 @@ internal sealed partial class Database : IDisposable
     private bool Write(Func<Connection, bool> work)
     {
         var write = new PendingWrite(work);
-        waiting.Enqueue(write);
-        lock (writer)
+        if (AwaitTurn(write) is { } batch)
         {
-            if (!write.Taken)
-                CommitWaiting();
+            try
+            {
+                lock (writer)
+                    Commit(batch);
+            }
+            finally
+            {
+                EndTurn(batch);
+            }
         }
 
         write.Failure?.Throw();
         return write.Result;
     }
 
-    private void CommitWaiting()
+    /// <returns>The writes that this thread is to commit, or null once another has committed this one.</returns>
+    private List<PendingWrite>? AwaitTurn(PendingWrite write)
     {
-        List<PendingWrite> batch = [];
-        while (waiting.TryDequeue(out PendingWrite? write))
+        lock (gate)
         {
-            write.Taken = true;
-            batch.Add(write);
-        }
+            waiting.Add(write);
+            while (isCommitting && !write.IsDone)
+                Monitor.Wait(gate);
+            if (write.IsDone)
+                return null;
 
+            isCommitting = true;
+            return Interlocked.Exchange(ref waiting, []);
+        }
+    }
+
+    private void EndTurn(List<PendingWrite> batch)
+    {
+        lock (gate)
+        {
+            batch.ForEach(write => write.IsDone = true);
+            isCommitting = false;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private void Commit(List<PendingWrite> batch)
+    {
         try
         {
             writer.Execute("BEGIN IMMEDIATE");
@@ -124,7 +158,7 @@ internal sealed partial class Database : IDisposable
     private sealed class PendingWrite(Func<Connection, bool> work)
     {
         public readonly Func<Connection, bool> Work = work;
-        public bool Taken;
+        public bool IsDone;
         public bool Result;
         public ExceptionDispatchInfo? Failure;
     }

@@ -70,7 +70,8 @@ public sealed class MainlineFunctionTests : BackendTest
         using (var database = new SqliteConnection($"Data Source={Path.Combine(Options.DataFolder, "backend.db")};Pooling=False"))
         {
             database.Open();
-            new SqliteCommand("UPDATE documents SET body = json_set(body, '$.mainline.chapter', 'three')", database)
+            new SqliteCommand(
+                "UPDATE sections SET body = json_set(body, '$.chapter', 'three') WHERE name = 'mainline'", database)
                 .ExecuteNonQuery();
         }
 
