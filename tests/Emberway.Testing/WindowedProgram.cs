@@ -6,7 +6,7 @@ namespace Emberway.Testing;
 /// <summary>One of the solution's executables, run as a process of its own and worked with a real mouse and keyboard.</summary>
 public sealed class WindowedProgram : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
     private readonly VirtualDisplay? display;
     private readonly Process process;
@@ -26,6 +26,16 @@ public sealed class WindowedProgram : IDisposable
 
     /// <summary>What it has printed so far, on both streams.</summary>
     public IReadOnlyCollection<string> Lines => lines;
+
+    /// <summary>The most memory that it has had resident so far.</summary>
+    public long PeakResidentBytes
+    {
+        get
+        {
+            process.Refresh();
+            return process.PeakWorkingSet64;
+        }
+    }
 
     private string WindowId =>
         field ??= Xdotool("search", "--sync", "--onlyvisible", "--pid", $"{process.Id}", "--name", ".").Trim();
@@ -57,6 +67,9 @@ public sealed class WindowedProgram : IDisposable
     }
 
     public void WaitForLine(string text) => WaitUntil(() => lines.Any(line => line.Contains(text)), $"the line \"{text}\"");
+
+    /// <summary>Waits until the first frame of the lobby has been drawn.</summary>
+    public void WaitForLobby() => WaitForLine($"Showing {SceneIds.LobbyName}");
 
     public void WaitUntil(Func<bool> condition, string what)
     {

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using Emberway.Backend;
-using Emberway.Rules;
 using Microsoft.Data.Sqlite;
 
 namespace Emberway.Bench;

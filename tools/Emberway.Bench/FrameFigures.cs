@@ -5,57 +5,73 @@ namespace Emberway.Bench;
 /// <summary>What the frames of whatever the engine is running cost, on a screen of 540 by 960.</summary>
 internal static class FrameFigures
 {
-    private const int Width = 540, Height = 960;
+    public const int Width = 540, Height = 960;
 
-    private static Window? window;
+    private const int SteppedFrames = 7200, DrawnFrames = 600;
+
+    /// <summary>A hidden one, opened on first use.</summary>
+    public static Window Window => field ??= OpenWindow();
 
     /// <param name="prefix">Goes before each figure's name.</param>
     /// <param name="step">Runs one frame of a sixtieth of a second.</param>
-    public static IEnumerable<Figure> Measure(string prefix, Action step)
+    /// <param name="between">Runs before each frame, and is not measured.</param>
+    public static IEnumerable<Figure> Measure(string prefix, Action step, Action? between = null)
     {
         Display.Resize(Width, Height);
-        var stepping = Meter.Measure(3000, step);
+        var stepping = Meter.Measure(SteppedFrames, step, between);
         yield return new Figure(prefix + "step_ms", stepping.Milliseconds);
 
         var list = new DrawList();
-        var listing = Meter.Measure(3000, () =>
+        void StepAndList()
         {
             step();
             App.Draw(list);
-        });
+        }
+
+        var listing = Meter.Measure(SteppedFrames, StepAndList, between);
         yield return new Figure(prefix + "step_and_list_ms", listing.Milliseconds);
         yield return new Figure(prefix + "alloc_bytes_per_frame", listing.Bytes);
 
-        if (window == null) VirtualDisplay.Ensure();
-        window ??= Window.OpenHidden(Width, Height);
-        var whole = Meter.Measure(300, () =>
+        // The two take turns on the same lists, so that whatever else the machine does slows both alike.
+        var window = Window;
+        using var bareTextures = new GpuTextures();
+        var (whole, bare, mostDrawCalls) = (new Meter(), new Meter(), 0);
+        for (int frame = -DrawnFrames / 2; frame < DrawnFrames; frame++)
         {
-            step();
-            App.Draw(list);
-            window.Present(list);
-        });
-        yield return new Figure(prefix + "draw_calls", window.Renderer.DrawCalls);
-        yield return new Figure(prefix + "frame_ms", whole.Milliseconds);
-        yield return new Figure(prefix + "frame_vs_bare", whole.Milliseconds / MeasureBare(list).Milliseconds);
+            if (frame == 0) (whole, bare) = (new Meter(), new Meter());
+            between?.Invoke();
+            whole.Add(() =>
+            {
+                StepAndList();
+                window.Present(list);
+            });
+            bare.Add(() => DrawBare(list, bareTextures));
+            mostDrawCalls = Math.Max(mostDrawCalls, window.Renderer.DrawCalls);
+        }
+        yield return new Figure(prefix + "draw_calls", mostDrawCalls);
+        yield return new Figure(prefix + "frame_ms", whole.Mean.Milliseconds);
+        yield return new Figure(prefix + "frame_vs_bare", whole.Mean.Milliseconds / bare.Mean.Milliseconds);
+    }
+
+    private static Window OpenWindow()
+    {
+        VirtualDisplay.Ensure();
+        return Window.OpenHidden(Width, Height);
     }
 
     /// <summary>The same triangles through the library's own batching and shader, without perspective or effects.</summary>
-    private static Cost MeasureBare(DrawList list)
+    private static void DrawBare(DrawList list, GpuTextures textures)
     {
-        using var textures = new GpuTextures();
-        return Meter.Measure(300, () =>
+        Rlgl.ClearScreenBuffers();
+        foreach (var batch in list.Batches)
         {
-            Rlgl.ClearScreenBuffers();
-            foreach (var batch in list.Batches)
-            {
-                Rlgl.SetTexture(textures.IdOf(batch.State.Texture));
-                Rlgl.Begin(DrawMode.Quads);
-                for (int i = 0; i < batch.IndexCount; i += 3) AddBare(list.Vertices, list.Indices.Slice(batch.FirstIndex + i, 3));
-                Rlgl.End();
-            }
-            Rlgl.DrawRenderBatchActive();
-            Raylib.SwapScreenBuffer();
-        });
+            Rlgl.SetTexture(textures.IdOf(batch.State.Texture));
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < batch.IndexCount; i += 3) AddBare(list.Vertices, list.Indices.Slice(batch.FirstIndex + i, 3));
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
     }
 
     private static void AddBare(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> triangle)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Emberway.Bench;
 
 var chosen = typeof(Benchmark).Assembly.GetTypes()
@@ -10,6 +11,18 @@ if (chosen.Count == 0)
     return 2;
 }
 
-foreach (var figure in chosen.SelectMany(type => ((Benchmark)Activator.CreateInstance(type)!).Run()))
-    Console.WriteLine($"{figure.Name}: {figure.Value:0.###}");
+if (chosen is [var only])
+{
+    foreach (var figure in ((Benchmark)Activator.CreateInstance(only)!).Run())
+        Console.WriteLine($"{figure.Name}: {figure.Value:0.###}");
+    return 0;
+}
+
+// A process for each, so that none finds code compiled or memory filled by another.
+foreach (var type in chosen)
+{
+    using var process = Process.Start("dotnet", [typeof(Benchmark).Assembly.Location, type.Name]);
+    process.WaitForExit();
+    if (process.ExitCode != 0) return process.ExitCode;
+}
 return 0;

@@ -13,6 +13,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private readonly WindowInput input = new(window);
     private double lastStep, nextFrame;
     private bool minimised;
+    private Scene? shown;
 
     /// <summary>Set it, from any thread, to end the loop as closing the window does.</summary>
     public bool IsClosing { get; set; }
@@ -36,6 +37,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
                 Step();
                 App.Draw(list);
                 window.Present(list);
+                ReportScene();
                 WaitForNextFrame();
             }
             Raylib.PollInputEvents();
@@ -60,6 +62,13 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         double now = Now;
         App.Step(now - lastStep);
         lastStep = now;
+    }
+
+    private void ReportScene()
+    {
+        if (shown == Scenes.Active) return;
+        shown = Scenes.Active;
+        Log.Info($"[Window] Showing {shown.Name} after {Now:0.00} s");
     }
 
     private void WaitForNextFrame()

@@ -16,6 +16,8 @@ public sealed class WindowTests : IDisposable
 
     private WindowedProgram Play(VirtualDisplay? display) => new("Emberway.Desktop", display, "--data", data);
 
+    private bool JournalHasAnOperation() => File.ReadAllText(Path.Combine(data, "settings")).Contains("\"list_operations\":[{");
+
     [LinuxFact]
     public void Clicks_shorter_than_a_frame_typed_keys_and_every_notch_of_the_wheel_reach_the_widgets()
     {
@@ -37,6 +39,32 @@ public sealed class WindowTests : IDisposable
         sample.PointAt(0.5f, 0.74f);
         sample.Xdotool("click", "--repeat", "8", "--delay", "0", "5");
         sample.WaitForLine("Scrolled to 1200");
+    }
+
+    [LinuxFact]
+    public void On_an_empty_data_folder_the_game_reaches_the_lobby_forges_by_a_real_click_and_closes_cleanly()
+    {
+        Vector2 chest;
+        using (var rehearsal = new Scenario().EnterLobby())
+            chest = rehearsal.PlaceInWindow("btn_Forge");
+
+        using var display = new VirtualDisplay();
+        using var game = Play(display);
+        game.WaitForLobby();
+        game.WaitForWindow();
+
+        // The chest takes no clicks while the lobby is still appearing.
+        game.WaitUntil(() =>
+        {
+            game.Click(chest.X, chest.Y);
+            return JournalHasAnOperation();
+        }, "a forged item");
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExitCode());
+        Assert.DoesNotContain(game.Lines, line => line.StartsWith("Error"));
+
+        using var nextRun = new Scenario(dataFolder: data).EnterLobby();
+        nextRun.WaitUntil(() => ForgeLoopController.me!.State.totalForgeCount > 0);
     }
 
     [LinuxFact]

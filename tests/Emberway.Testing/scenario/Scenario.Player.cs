@@ -39,6 +39,13 @@ public sealed partial class Scenario
     /// <inheritdoc cref="Tap(string)"/>
     public void Tap(Component widget) => Tap(widget.Node);
 
+    /// <summary>Waits until the widget can be reached, and tells where a <see cref="WindowedProgram"/> would click it.</summary>
+    public Vector2 PlaceInWindow(string name)
+    {
+        var share = Reach(name) / Display.Size;
+        return share with { Y = 1 - share.Y };
+    }
+
     /// <param name="point">Pixels from the bottom left of the screen.</param>
     public void TapAt(Vector2 point)
     {

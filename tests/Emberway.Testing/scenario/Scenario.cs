@@ -14,13 +14,18 @@ public sealed partial class Scenario : IDisposable
 {
     private static GameTables? packedTables;
 
-    private readonly string folder = Directory.CreateTempSubdirectory("emberway-").FullName;
+    private readonly string folder;
+    private readonly bool ownsFolder;
     private readonly LogHandler outerLog = Log.Handler;
     private int boots, serverStarts;
 
     /// <summary>Starts the server. The game waits for <see cref="Boot"/>, so that a test can arrange things first.</summary>
-    public Scenario(int seed = 1)
+    /// <param name="dataFolder">One that it shares with the real executable, before or after a run of that.</param>
+    public Scenario(int seed = 1, string? dataFolder = null)
     {
+        ownsFolder = dataFolder == null;
+        folder = dataFolder ?? Directory.CreateTempSubdirectory("emberway-").FullName;
+        if (!ownsFolder) ServerClock.Now = DateTimeOffset.UtcNow;
         Seed = seed;
         Log.Handler = Record;
         Link = new TestLink(null, seed);
@@ -30,7 +35,7 @@ public sealed partial class Scenario : IDisposable
             ScreenWidth = 720,
             ScreenHeight = 1280,
             DeviceClock = DeviceClock,
-            Storage = new Storage(Path.Combine(folder, "device")),
+            Storage = new Storage(dataFolder ?? Path.Combine(folder, "device")),
             Http = Link,
             Glyphs = SharedGlyphs,
             Machine = new Machine { DeviceId = $"{seed:x32}" },
@@ -128,7 +133,7 @@ public sealed partial class Scenario : IDisposable
         StopServer();
         Log.Handler = outerLog;
         App.Start(new Host { Assemblies = Host.Assemblies });
-        Directory.Delete(folder, recursive: true);
+        if (ownsFolder) Directory.Delete(folder, recursive: true);
         FailOnErrors();
     }
 

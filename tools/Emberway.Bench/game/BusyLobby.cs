@@ -1,0 +1,85 @@
+using Emberway.Backend;
+
+namespace Emberway.Bench;
+
+/// <summary>
+/// The game as it is measured: a seasoned account in a long fight, with hammers enough to keep auto forge going. The server
+/// answers between frames, as its own threads do in the executable.
+/// </summary>
+internal sealed class BusyLobby : IHttpTransport, IDisposable
+{
+    private const int Chapter = 5, Stage = 14, GearLevel = 70, Hammers = 1_000_000;
+
+    private readonly Queue<HttpCall> calls = [];
+
+    public BusyLobby(string? dataFolder = null)
+    {
+        Game = new Scenario(dataFolder: dataFolder) { FrameTime = 1 / 60.0 };
+        Game.Host = Game.Host with { ScreenWidth = FrameFigures.Width, ScreenHeight = FrameFigures.Height, Http = this };
+        Game.Arrange(Season).EnterLobby();
+        Game.WaitUntil(() => EnemysManager.me?.targetRoomAllEnemys.Count > 0);
+    }
+
+    public static ForgeLoopController Forge => ForgeLoopController.me!;
+
+    public Scenario Game { get; }
+
+    /// <summary>While set, calls wait for <see cref="Serve"/>.</summary>
+    public bool HoldsCalls { get; set; }
+
+    public void Send(HttpCall call)
+    {
+        if (HoldsCalls) calls.Enqueue(call);
+        else Game.Link.Send(call);
+    }
+
+    /// <summary>Lets the server answer, and drops what the test host has recorded, which the game would not keep.</summary>
+    public void Serve()
+    {
+        while (calls.TryDequeue(out var call)) Game.Link.Send(call);
+        Game.Link.Sent.Clear();
+        Game.LogLines.Clear();
+        Game.SoundsPlayed.Clear();
+    }
+
+    /// <summary>In the largest batches, and stopping for nothing that the forge can make.</summary>
+    public static void StartAutoForge()
+    {
+        int batch = ForgeDataTables.GetUnlockedAutoBatchCount(Forge.State.totalForgeCount, Chapter, Stage - 1);
+        Forge.RequestStartContinuousForge([], false, [], batch, null);
+        RequireAutoForge();
+    }
+
+    public static void RequireAutoForge()
+    {
+        if (!Forge.IsContinuousForgeActive || Forge.PendingEquipment is not null)
+            throw new InvalidOperationException("Auto forge has stopped, so the figures would flatter.");
+    }
+
+    public void Dispose() => Game.Dispose();
+
+    private static void Season(Call call)
+    {
+        call.Account.Items.Set(ItemIds.Hammer, Hammers);
+        call.Account.Items.Set(ItemIds.Diamond, 1000);
+
+        var levels = MainLevelIndex.Of(call.Tables);
+        levels.TryGetLevel(Chapter, Stage, out var level);
+        levels.TryGetPreviousLevel(level, out var cleared);
+        var road = call.Section<MainlineRecord>();
+        (road.chapter, road.stage, road.subStage, road.currentLevelID, road.revision) = (Chapter, Stage, 1, level.levelID, 1);
+        (road.highestCompletedChapter, road.highestCompletedStage) = (cleared.chapter, cleared.stage);
+        road.highestCompletedLevelID = cleared.levelID;
+
+        var forge = new Smithy(call);
+        (forge.State.totalForgeCount, forge.State.newPlayerForgeScriptActive) = (5000, false);
+        foreach (var slot in Enum.GetValues<EquipmentSlot>())
+        {
+            const int Shotgun = 2;
+            int itemId = Chapter * 10000 + (int)slot * 100 + (slot == EquipmentSlot.Weapon ? Shotgun : 0);
+            forge.Tables.TryGetEquipment(itemId, out var row);
+            row.affixCount = 0;
+            forge.State.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, GearLevel, row, default));
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+
+namespace Emberway.Bench;
+
+/// <summary>
+/// The first opening of every panel in a fresh process, during the fight: the longest whole frame, drawing included, from the
+/// click until the panel has settled. Frames come at the pace of a real window.
+/// </summary>
+internal sealed class PanelBenchmark : Benchmark
+{
+    private const int FramesBeforeFirstClick = 180, FramesToSettle = 45;
+
+    private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1 / 60.0);
+
+    private readonly DrawList list = new();
+    private BusyLobby lobby = null!;
+
+    public override IEnumerable<Figure> Run()
+    {
+        _ = FrameFigures.Window;
+        using (lobby = new BusyLobby { HoldsCalls = true })
+        {
+            SlowestOf(FramesBeforeFirstClick);
+            List<Figure> openings = [.. OpenEach()];
+            return [.. openings, new Figure("worst_panel_open_ms", openings.Max(opening => opening.Value))];
+        }
+    }
+
+    private IEnumerable<Figure> OpenEach()
+    {
+        yield return Open("comparison", "btn_Forge", "MP_EquipedComparison", thenClick: "btn_sell");
+        yield return Open("auto_forge", "btn_continuousForge", "MP_ForgeAutoSettings", thenClick: "btn_close");
+        BusyLobby.StartAutoForge();
+        yield return Open("equipment", "Slot_Helmet", "MP_EquipedComparison", thenClick: "btn_closeInLobby");
+        yield return Open("forge_upgrade", "M_ForgePanel/Progress", "MP_ForgeUpgrade", thenClick: "btn_close");
+        yield return Open("attributes", "Btn_DiaAttUp", "MP_DiaAttUp", thenClick: "btn_close");
+        yield return Open("idle_income", "btn_out_autoIncome", "MP_AutoIncome", thenClick: "btn_close");
+        yield return Open("rewards", () => LobbyManager.me!.CallItemShow(["1|500", "2|20", "4|5"], null, null), "MP_ItemShow");
+        Click("MP_ItemShow/buttonOK");
+        yield return Open("message", () => UIManager.CallOverPop("A message", "OK"), "MP_PopCom");
+        Click("MP_PopCom/buttonOK");
+        yield return Open("settings", "btn_out_setting", "MP_Setting");
+        yield return Open("link_email", "btn_linkEmail", "MP_LinkEmail", thenClick: "MP_LinkEmail/btn_close");
+        yield return Open("languages", "btn_language", "pannel_language");
+    }
+
+    private Figure Open(string name, string entry, string panel, string? thenClick = null)
+    {
+        var point = PlaceOf(entry);
+        var figure = Open(name, () => Press(point), panel);
+        if (thenClick != null) Click(thenClick);
+        return figure;
+    }
+
+    private Figure Open(string name, Action open, string panel)
+    {
+        App.Post(open);
+        double slowest = SlowestOf(1);
+        for (int waited = 0; !lobby.Game.Shows(panel); waited++)
+        {
+            if (waited > 600) throw new InvalidOperationException($"{panel} did not open.");
+            slowest = Math.Max(slowest, SlowestOf(1));
+        }
+        return new Figure($"open_{name}_ms", Math.Max(slowest, SlowestOf(FramesToSettle)));
+    }
+
+    private void Click(string widget)
+    {
+        Press(PlaceOf(widget));
+        SlowestOf(FramesToSettle);
+    }
+
+    private static Vector2 PlaceOf(string widget) => Canvases.ScreenCenter(Widgets.Named(widget).First(Widgets.IsReachable));
+
+    private static void Press(Vector2 point)
+    {
+        Input.MovePointer(point);
+        Input.PressPointer();
+        Input.ReleasePointer();
+    }
+
+    private double SlowestOf(int frames)
+    {
+        double slowest = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            lobby.Serve();
+            var watch = Stopwatch.StartNew();
+            lobby.Game.Step();
+            App.Draw(list);
+            FrameFigures.Window.Present(list);
+            var taken = watch.Elapsed;
+            slowest = Math.Max(slowest, taken.TotalMilliseconds);
+            if (taken < FrameTime) Thread.Sleep(FrameTime - taken);
+        }
+        return slowest;
+    }
+}
