@@ -13,6 +13,7 @@ internal static class Launcher
 
     public static void Play(LaunchOptions options)
     {
+        CodeWarmUp.Begin();
         CheckInstallation();
         using var folderLock = DataFolderLock.Take(options.DataFolder);
         using var log = new LogFile(options.DataFolder);
@@ -21,6 +22,7 @@ internal static class Launcher
         // The server warms up while the window opens.
         var starting = options.Server == null ? Task.Run(() => StartBackend(options.DataFolder)) : null;
         using var window = Window.Open(GameHost.Title);
+        ShaderWarmUp.Run(window);
         using var speaker = Speaker.TryOpen();
         using var network = new NetworkTransport();
         var backend = starting?.GetAwaiter().GetResult();

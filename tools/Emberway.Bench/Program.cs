@@ -13,6 +13,10 @@ if (chosen.Count == 0)
 
 if (chosen is [var only])
 {
+    Log.Handler = (level, message, exception) =>
+    {
+        if (level != LogLevel.Info) Log.WriteToConsole(level, message, exception);
+    };
     foreach (var figure in ((Benchmark)Activator.CreateInstance(only)!).Run())
         Console.WriteLine($"{figure.Name}: {figure.Value:0.###}");
     return 0;

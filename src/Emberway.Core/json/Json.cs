@@ -57,6 +57,20 @@ public static class Json
         }
     }
 
+    /// <inheritdoc cref="TryRead"/>
+    public static bool TryReadUtf8<T>(ReadOnlySpan<byte> json, [NotNullWhen(true)] out T? value)
+    {
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(json, Options);
+        }
+        catch (JsonException)
+        {
+            value = default;
+        }
+        return value is not null;
+    }
+
     /// <summary>A deep copy of everything that JSON keeps.</summary>
     public static T Clone<T>(T value) where T : notnull =>
         JsonSerializer.Deserialize<T>(JsonSerializer.SerializeToUtf8Bytes(value, Options), Options)!;

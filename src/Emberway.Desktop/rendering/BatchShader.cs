@@ -2,15 +2,15 @@ using Raylib_cs;
 
 namespace Emberway.Desktop;
 
-/// <summary>The batch shader, compiled for one effect with or without fog so that plain pixels pay for neither.</summary>
+/// <summary>The batch shader, compiled for one effect, for fog and for several textures: plain pixels pay for none.</summary>
 internal sealed class BatchShader : IDisposable
 {
     private readonly Shader shader;
     private readonly int fogRange, fogColor, amount;
 
-    public BatchShader(Effect effect, bool foggy)
+    public BatchShader(Effect effect, bool foggy, bool shared)
     {
-        string header = "#version 330\n" + (foggy ? "#define FOG\n" : "") + effect switch
+        string header = "#version 330\n" + (foggy ? "#define FOG\n" : "") + (shared ? "#define SHARED\n" : "") + effect switch
         {
             Effect.Grey => "#define GREY vec3(1.0)\n",
             Effect.GreyBlue => "#define GREY vec3(0.72, 0.84, 1.0)\n",
@@ -23,6 +23,8 @@ internal sealed class BatchShader : IDisposable
         fogRange = Raylib.GetShaderLocation(shader, "fogRange");
         fogColor = Raylib.GetShaderLocation(shader, "fogColor");
         amount = Raylib.GetShaderLocation(shader, "amount");
+        for (int slot = 1; shared && slot < TextureSet.Slots; slot++)
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, $"slot{slot}"), slot, ShaderUniformDataType.Int);
     }
 
     public void Use(in DrawState state)

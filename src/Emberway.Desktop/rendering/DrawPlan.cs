@@ -5,17 +5,26 @@ namespace Emberway.Desktop;
 /// <summary>
 /// A draw list regrouped into few draws. A batch joins an earlier draw of the same state when it touches nothing that
 /// is drawn in between, so a row of buttons with labels takes two draws and looks as it would in painter's order.
+/// Small things share a draw even across textures, so a shower of labelled coins does not take two for each.
 /// </summary>
 public sealed class DrawPlan
 {
     /// <summary>A run of <see cref="Vertices"/>, three to a triangle.</summary>
-    public readonly record struct Draw(DrawState State, int FirstVertex, int VertexCount);
+    /// <param name="Textures">The state's alone, or several among which the vertices choose.</param>
+    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount);
 
-    private record struct Piece(Box Bounds, int FirstIndex, int IndexCount, bool IsAdditive, int Next = -1);
+    private record struct Piece(Box Bounds, int FirstIndex, int IndexCount, bool IsAdditive, int Slot, int Next = -1);
 
-    private record struct Group(DrawState State, Box Bounds, int FirstPiece, int LastPiece);
+    private record struct Group(DrawState State, Box Bounds, int FirstPiece, int LastPiece)
+    {
+        public TextureSet Textures;
+        public float Area;
+    }
 
     private const int MostGroupsToPass = 48;
+
+    /// <summary>A software renderer reads all of a draw's textures for each pixel, so such a draw covers little screen.</summary>
+    private const float LargestSharedDraw = 1 / 16f;
 
     private readonly List<Piece> pieces = [];
     private readonly List<Group> groups = [];
@@ -25,7 +34,7 @@ public sealed class DrawPlan
 
     public ReadOnlySpan<Draw> Draws => CollectionsMarshal.AsSpan(draws);
 
-    /// <summary>Nothing is depth-tested, so z is free to say how a corner blends: 1 covers, 0 adds light.</summary>
+    /// <summary>Nothing is depth-tested, so z is free: 1 covers and 0 adds light, plus twice the texture's slot.</summary>
     public ReadOnlySpan<Vertex> Vertices => vertices.AsSpan(0, vertexCount);
 
     public void Build(DrawList list, Vector2 screenSize)
@@ -48,28 +57,40 @@ public sealed class DrawPlan
         if (state.Texture.IsDestroyed || !bounds.Overlaps(screen)) return;
 
         int piece = pieces.Count;
-        pieces.Add(new Piece(bounds, batch.FirstIndex, batch.IndexCount, batch.State.Blend == Blend.Additive));
-        int found = FindGroup(state, bounds);
+        float area = bounds.Width * bounds.Height;
+        int found = FindGroup(state, bounds, screen.Width * screen.Height * LargestSharedDraw - area);
         if (found < 0)
         {
+            found = groups.Count;
             groups.Add(new Group(state, bounds, piece, piece));
-            return;
         }
+
         ref var group = ref CollectionsMarshal.AsSpan(groups)[found];
-        CollectionsMarshal.AsSpan(pieces)[group.LastPiece].Next = piece;
+        int slot = group.Textures.SlotFor(state.Texture);
+        pieces.Add(new Piece(bounds, batch.FirstIndex, batch.IndexCount, batch.State.Blend == Blend.Additive, slot));
+        if (group.LastPiece != piece) CollectionsMarshal.AsSpan(pieces)[group.LastPiece].Next = piece;
         group.LastPiece = piece;
+        group.Textures[slot] = state.Texture;
+        group.Area += area;
         group.Bounds = Box.FromCorners(Vector2.Min(group.Bounds.Min, bounds.Min), Vector2.Max(group.Bounds.Max, bounds.Max));
     }
 
-    private int FindGroup(in DrawState state, Box bounds)
+    /// <summary>A group of this very texture, or failing that one to share with.</summary>
+    private int FindGroup(in DrawState state, Box bounds, float largestToShare)
     {
         var all = CollectionsMarshal.AsSpan(groups);
+        bool mayShare = state is { Effect: Effect.None, Fog.IsOn: false, Texture.Repeats: false };
+        int toShare = -1;
         for (int i = all.Length - 1; i >= Math.Max(0, all.Length - MostGroupsToPass); i--)
         {
-            if (all[i].State.Texture == state.Texture && all[i].State == state) return i;
-            if (Touches(all[i], bounds)) break;
+            ref readonly var group = ref all[i];
+            if (group.State.Texture == state.Texture && !group.Textures.HasSeveral && group.State == state) return i;
+            if (mayShare && toShare < 0 && group.Area <= largestToShare && group.Textures.SlotFor(state.Texture) >= 0
+                && group.State == state with { Texture = group.State.Texture })
+                toShare = i;
+            if (Touches(group, bounds)) break;
         }
-        return -1;
+        return toShare;
     }
 
     private bool Touches(in Group group, Box bounds)
@@ -107,11 +128,11 @@ public sealed class DrawPlan
             for (int i = group.FirstPiece; i >= 0; i = pieces[i].Next)
             {
                 var piece = pieces[i];
-                float cover = piece.IsAdditive ? 0 : 1;
+                float z = (piece.IsAdditive ? 0 : 1) + 2 * piece.Slot;
                 foreach (int index in list.Indices.Slice(piece.FirstIndex, piece.IndexCount))
-                    vertices[vertexCount++] = corners[index] with { Position = corners[index].Position with { Z = cover } };
+                    vertices[vertexCount++] = corners[index] with { Position = corners[index].Position with { Z = z } };
             }
-            draws.Add(new Draw(group.State, first, vertexCount - first));
+            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first));
         }
     }
 }

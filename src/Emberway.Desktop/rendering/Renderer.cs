@@ -12,7 +12,7 @@ public sealed unsafe class Renderer : IDisposable
 
     private readonly DrawPlan plan = new();
     private readonly GpuTextures textures = new();
-    private readonly Dictionary<(Effect, bool), BatchShader> shaders = [];
+    private readonly Dictionary<(Effect, bool, bool), BatchShader> shaders = [];
     private readonly uint vertexArray = Rlgl.LoadVertexArray();
     private uint vertexBuffer;
     private int bufferBytes;
@@ -37,7 +37,7 @@ public sealed unsafe class Renderer : IDisposable
         Upload(MemoryMarshal.AsBytes(plan.Vertices));
         foreach (ref readonly var draw in plan.Draws)
         {
-            Apply(draw.State, stage);
+            Apply(draw.State, draw.Textures, stage);
             Rlgl.DrawVertexArray(draw.FirstVertex, draw.VertexCount);
         }
         Rlgl.DisableScissorTest();
@@ -53,15 +53,26 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.UnloadVertexArray(vertexArray);
     }
 
-    private void Apply(in DrawState state, Box stage)
+    private void Apply(in DrawState state, in TextureSet set, Box stage)
     {
-        var variant = (state.Effect, state.Fog.IsOn);
+        var variant = (state.Effect, state.Fog.IsOn, set.HasSeveral);
         if (!shaders.TryGetValue(variant, out var shader))
-            shaders[variant] = shader = new BatchShader(state.Effect, state.Fog.IsOn);
+            shaders[variant] = shader = new BatchShader(state.Effect, state.Fog.IsOn, set.HasSeveral);
         shader.Use(state);
-        Rlgl.EnableTexture(textures.IdOf(state.Texture));
+        if (set.HasSeveral) Bind(set);
+        else Rlgl.EnableTexture(textures.IdOf(state.Texture));
         if (state.Clip is { } clip) ClipTo(clip, stage);
         else Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Fills the free slots with textures of their kind, and leaves the first slot the active one.</summary>
+    private void Bind(in TextureSet set)
+    {
+        for (int slot = TextureSet.Slots - 1; slot >= 0; slot--)
+        {
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(textures.IdOf(set[slot] ?? (slot == TextureSet.LetteringSlot ? Texture.White : set[0]!)));
+        }
     }
 
     private static void Clear(Rgba color)

@@ -6,9 +6,16 @@ uniform sampler2D picture;
 
 out vec4 pixel; // alpha premultiplied
 
+const float SHARPEN = -0.5; // Leaning towards the larger copy keeps outlines crisp.
+
 #ifdef FOG
 uniform vec3 fogColor;
 in float fogAmount;
+#endif
+
+#ifdef SHARED
+uniform sampler2D slot1, slot2, slot3;
+flat in float slot;
 #endif
 
 #ifdef DISSOLVE
@@ -35,7 +42,12 @@ float noise(vec2 point)
 
 void main()
 {
-    vec4 source = texture(picture, texel, -0.5); // Leaning towards the larger copy keeps outlines crisp.
+    vec4 source = texture(picture, texel, SHARPEN);
+#ifdef SHARED
+    source = mix(source, texture(slot1, texel, SHARPEN), step(1.0, slot));
+    source = mix(source, texture(slot2, texel, SHARPEN), step(2.0, slot));
+    source = mix(source, texture(slot3, texel, SHARPEN), step(3.0, slot));
+#endif
     pixel = source * factor + vec4(glow * source.a, 0.0);
 #ifdef GREY
     pixel.rgb = dot(pixel.rgb, vec3(0.299, 0.587, 0.114)) * GREY;

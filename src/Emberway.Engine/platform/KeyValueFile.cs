@@ -18,6 +18,7 @@ internal sealed class KeyValueFile
     private readonly string name;
     private readonly Dictionary<string, object> values = [];
     private readonly HashSet<string> changed = [];
+    private readonly MemoryStream scratch = new();
     private long bytesUntilRewrite;
     private bool isDamaged;
 
@@ -73,7 +74,7 @@ internal sealed class KeyValueFile
     public void Flush()
     {
         if (changed.Count == 0) return;
-        byte[] record = WriteRecord(changed);
+        var record = WriteRecord(changed);
         long room = bytesUntilRewrite - record.Length;
         bytesUntilRewrite = 0; // A failed write may leave half a record, behind which nothing can be appended.
         if (room < 0)
@@ -92,25 +93,26 @@ internal sealed class KeyValueFile
         if (isDamaged) storage.SetAside(name);
         isDamaged = false;
 
-        byte[] record = WriteRecord(values.Keys);
+        var record = WriteRecord(values.Keys);
         storage.Replace(name, record);
         bytesUntilRewrite = record.Length * 4L + SpareBytes;
         changed.Clear();
     }
 
-    private byte[] WriteRecord(IEnumerable<string> keys)
+    /// <returns>Bytes that are good until the next call.</returns>
+    private ReadOnlySpan<byte> WriteRecord(IEnumerable<string> keys)
     {
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream);
+        scratch.SetLength(0);
+        var writer = new BinaryWriter(scratch);
         writer.Write(0L);
         foreach (string key in keys)
         {
             writer.Write(key);
             WriteValue(writer, values.GetValueOrDefault(key));
         }
-        byte[] record = stream.ToArray();
+        var record = scratch.GetBuffer().AsSpan(0, (int)scratch.Length);
         BinaryPrimitives.WriteInt32LittleEndian(record, record.Length - HeaderSize);
-        BinaryPrimitives.WriteInt32LittleEndian(record.AsSpan(4), StableHash.Of(record.AsSpan(HeaderSize)));
+        BinaryPrimitives.WriteInt32LittleEndian(record[4..], StableHash.Of(record[HeaderSize..]));
         return record;
     }
 

@@ -38,6 +38,11 @@ internal sealed class QuadMesh
     {
         int first = corners.Count;
         corners.AddRange(fan);
-        for (int i = 2; i < fan.Length; i++) triangles.AddRange([first, first + i - 1, first + i]);
+        for (int i = 2; i < fan.Length; i++)
+        {
+            triangles.Add(first);
+            triangles.Add(first + i - 1);
+            triangles.Add(first + i);
+        }
     }
 }

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Emberway.Game;
 
 /// <summary>
@@ -63,13 +61,13 @@ public static class PlayFabClientAPI
         double earliestFailure = Clock.RealTime + EarliestFailure;
         var call = new HttpCall("POST", FullAddress(Wire.CallPath + name))
         {
-            Body = Encoding.UTF8.GetBytes(Json.Write(request)),
+            Body = Json.WriteUtf8(request),
             Headers = { ["Content-Type"] = "application/json", [Wire.TicketHeader] = sessionTicket },
             Timeout = TimeLimit,
         };
         Http.Send(call, reply =>
         {
-            if (reply.IsSuccess && Json.TryRead(reply.Text, out T? result))
+            if (reply.IsSuccess && Json.TryReadUtf8(reply.Body, out T? result))
                 done?.Invoke(result);
             else if (failed is not null)
                 heldFailures.Add((earliestFailure, () => failed(ToError(reply))));

@@ -20,13 +20,27 @@ public sealed partial class ForgeSaveData
     /// <summary>Keeps the affixes that the table allows, each id once, and as many as the item's rarity may have.</summary>
     public static void RepairAffixes(ForgeEquipmentInstance equipment, ForgeCatalog tables)
     {
-        bool IsUsable(ForgeEquipmentAffix? affix) => affix is not null && (!tables.IsReady
-            || (tables.TryGetAffix(affix.affixId, out var row) && affix.preciseValue >= row.minValue
-                && affix.preciseValue <= row.maxValue));
-
-        var distinct = (equipment.affixes ?? []).Where(IsUsable).GroupBy(affix => affix.affixId, (_, same) => same.Last());
-        equipment.SetAffixes([.. distinct.Take(ForgeRollConfig.GetAffixCount(equipment.rarity))]);
+        // Every forge repairs all the gear, so the usual case of nothing to mend makes no garbage.
+        if (!HasSoundAffixes(equipment, tables)) equipment.SetAffixes(MendAffixes(equipment, tables));
     }
+
+    private static List<ForgeEquipmentAffix> MendAffixes(ForgeEquipmentInstance equipment, ForgeCatalog tables) =>
+    [
+        .. (equipment.affixes ?? []).Where(affix => IsUsable(affix, tables))
+            .GroupBy(affix => affix.affixId, (_, same) => same.Last()).Take(ForgeRollConfig.GetAffixCount(equipment.rarity)),
+    ];
+
+    private static bool HasSoundAffixes(ForgeEquipmentInstance equipment, ForgeCatalog tables)
+    {
+        if (equipment is not { affixes: { } affixes, affixIds: { } ids } || affixes.Count != ids.Count) return false;
+        for (int i = 0; i < affixes.Count; i++)
+            if (!IsUsable(affixes[i], tables) || ids.IndexOf(affixes[i].affixId) != i) return false;
+        return affixes.Count <= ForgeRollConfig.GetAffixCount(equipment.rarity);
+    }
+
+    private static bool IsUsable(ForgeEquipmentAffix? affix, ForgeCatalog tables) => affix is not null && (!tables.IsReady
+        || (tables.TryGetAffix(affix.affixId, out var row) && affix.preciseValue >= row.minValue
+            && affix.preciseValue <= row.maxValue));
 
     public void RepairHighestLevels()
     {

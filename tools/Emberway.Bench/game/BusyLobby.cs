@@ -78,7 +78,6 @@ internal sealed class BusyLobby : IHttpTransport, IDisposable
             const int Shotgun = 2;
             int itemId = Chapter * 10000 + (int)slot * 100 + (slot == EquipmentSlot.Weapon ? Shotgun : 0);
             forge.Tables.TryGetEquipment(itemId, out var row);
-            row.affixCount = 0;
             forge.State.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, GearLevel, row, default));
         }
     }

@@ -17,7 +17,8 @@ internal sealed class PanelBenchmark : Benchmark
 
     public override IEnumerable<Figure> Run()
     {
-        _ = FrameFigures.Window;
+        CodeWarmUp.Begin();
+        ShaderWarmUp.Run(FrameFigures.Window);
         using (lobby = new BusyLobby { HoldsCalls = true })
         {
             SlowestOf(FramesBeforeFirstClick);

@@ -51,6 +51,9 @@ internal sealed class ProcessBenchmark : Benchmark
         using var lobby = new BusyLobby(data);
         var game = lobby.Game;
         var entry = game.PlaceInWindow("btn_continuousForge");
+        BusyLobby.StartAutoForge();
+        game.Tap("btn_continuousForge");
+        game.Run(30);
         game.Tap("btn_continuousForge");
         game.Run(1);
         Vector2[] clicks = [entry, game.PlaceInWindow("btn_Start")];

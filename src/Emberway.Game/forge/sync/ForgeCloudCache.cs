@@ -12,7 +12,7 @@ public static class ForgeCloudCache
 
     public static bool TryParse(JsonNode? rawResult, [NotNullWhen(true)] out ForgeServerEnvelope? envelope)
     {
-        envelope = Read(rawResult.Text());
+        envelope = Read(rawResult);
         if (envelope?.state is { } state)
         {
             (envelope.ticketEpoch, envelope.nextRollSeq, envelope.ackedOpSeq) =
@@ -36,10 +36,12 @@ public static class ForgeCloudCache
         return envelope;
     }
 
-    private static ForgeServerEnvelope? Read(string text)
+    private static ForgeServerEnvelope? Read(JsonNode? raw)
     {
         try
         {
+            if (raw is JsonObject) return Json.Read<ForgeServerEnvelope>(raw);
+            string text = raw.Text();
             return text.Trim() is "" or "0" ? null : Json.Read<ForgeServerEnvelope>(text);
         }
         catch (JsonException error)

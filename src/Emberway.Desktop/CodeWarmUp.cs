@@ -1,0 +1,33 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Emberway.Game;
+
+namespace Emberway.Desktop;
+
+/// <summary>
+/// Compiles the game's code on a spare core, ahead of its first use. Left alone, the runtime does that in the frame that
+/// needs it, which makes the start slow and the first opening of a panel stutter.
+/// </summary>
+public static class CodeWarmUp
+{
+    private const BindingFlags Declared =
+        BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    public static void Begin()
+    {
+        if (Environment.ProcessorCount > 1) new Thread(CompileAll) { IsBackground = true, Name = "Warm-up" }.Start();
+    }
+
+    private static void CompileAll()
+    {
+        Type[] oneOfEach = [typeof(Log), typeof(App), typeof(Rules.Wire), typeof(SceneIds)];
+        foreach (var type in oneOfEach.SelectMany(type => type.Assembly.GetTypes()).Where(type => !type.ContainsGenericParameters))
+        {
+            foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)))
+                if (HasOwnCode(method)) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+    }
+
+    private static bool HasOwnCode(MethodBase method) =>
+        method is { IsAbstract: false, ContainsGenericParameters: false } && method.GetMethodBody() != null;
+}

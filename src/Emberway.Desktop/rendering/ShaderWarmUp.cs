@@ -1,0 +1,30 @@
+namespace Emberway.Desktop;
+
+/// <summary>A graphics driver compiles a shader at its first draw, which would stall the frame that first needs an effect.</summary>
+public static class ShaderWarmUp
+{
+    /// <summary>Draws a speck in each way that the game draws, without showing it.</summary>
+    public static void Run(Window window)
+    {
+        // Sides that are no power of two, like those of the atlases: that too is compiled into the shader.
+        const int Side = 12;
+        var picture = new DrawState(new Texture(Side, Side, () => new byte[Side * Side * 4]) { Mipmapped = true });
+        var lettering = new DrawState(Texture.White);
+        var fog = new Fog(default, 0, 1);
+        DrawState[][] frames =
+        [
+            [picture], [lettering], [picture, lettering], [picture with { Fog = fog }],
+            [picture with { Effect = Effect.Grey }], [picture with { Effect = Effect.GreyBlue }],
+            [picture with { Effect = Effect.Dissolve, Fog = fog }],
+        ];
+
+        static Vertex At(float x, float y) => new(new Vector4(x, y, 0, 1), default, default);
+        var list = new DrawList();
+        foreach (var states in frames)
+        {
+            list.Clear();
+            foreach (var state in states) list.AddQuad(state, At(0, 0), At(0.1f, 0), At(0.1f, 0.1f), At(0, 0.1f));
+            window.Renderer.Draw(list, window.Stage);
+        }
+    }
+}
