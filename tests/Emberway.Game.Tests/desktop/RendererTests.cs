@@ -10,7 +10,8 @@ public sealed class RendererTests
     private static readonly Box Screen = new(0, 0, Side, Side);
     private static readonly DrawState Plain = new(Texture.White);
 
-    private static Texture Solid(Rgba color) => new(1, 1, () => [color.R, color.G, color.B, color.A]);
+    private static Texture Solid(Rgba color, bool mipmapped = false) =>
+        new(1, 1, () => [color.R, color.G, color.B, color.A]) { Mipmapped = mipmapped };
 
     private static void AddBox(DrawList list, DrawState state, Box box, Rgba tint, Rgba wash = default, float depth = 1)
     {
@@ -51,15 +52,16 @@ public sealed class RendererTests
     [LinuxFact]
     public void Regrouping_saves_draws_and_never_changes_the_picture()
     {
-        Rgba[] colors = [new(255, 0, 0), new(0, 255, 0), new(0, 0, 255)];
-        var textures = Array.ConvertAll(colors, Solid);
+        // More pictures and more glyph pages than one draw can hold.
+        Rgba[] colors = [new(255, 0, 0), new(0, 255, 0), new(0, 0, 255), new(255, 255, 0), new(0, 255, 255), new(255, 0, 255)];
+        var textures = colors.Select((color, i) => Solid(color, mipmapped: i < 4)).ToArray();
         var random = new Random(5);
         DrawList alternating = new(), inOneBatch = new();
         for (int i = 0; i < 150; i++)
         {
             var box = new Box(random.Next(-4, Side), random.Next(-4, Side), random.Next(2, 12), random.Next(2, 12));
-            AddBox(alternating, new DrawState(textures[i % 3]), box, Rgba.White);
-            AddBox(inOneBatch, Plain, box, colors[i % 3]);
+            AddBox(alternating, new DrawState(textures[i % 6]), box, Rgba.White);
+            AddBox(inOneBatch, Plain, box, colors[i % 6]);
         }
 
         using var regrouped = Photographer.Take(alternating, Side, Side);
@@ -68,7 +70,8 @@ public sealed class RendererTests
 
         var plan = new DrawPlan();
         plan.Build(alternating, Screen.Size);
-        Assert.InRange(plan.Draws.Length, 3, 30);
+        Assert.InRange(plan.Draws.Length, 2, 40);
+        Assert.Contains(plan.Draws.ToArray(), draw => draw.Textures.HasSeveral);
     }
 
     [LinuxFact]

@@ -17,6 +17,7 @@ public sealed partial class ForgeLobbyView
     public float[] gridScales = [1];
 
     private readonly List<ForgeResultItemView> list_resultItemViews = [];
+    private readonly Queue<ForgeResultItemView> spareResultViews = [];
     private Node? resultIconTemplate;
 
     /// <summary>The popup, while it is open for this tray or has been dismissed with an item still in it.</summary>
@@ -154,7 +155,9 @@ public sealed partial class ForgeLobbyView
             SetStatus(LG.St("L_loc_forge_icon_failed"), WarningColor);
             return;
         }
-        list_resultItemViews.Add(new ForgeResultItemView(resultIconTemplate.Clone(btn_overItemGrid.Node), item));
+        if (!spareResultViews.TryDequeue(out var view)) view = new(resultIconTemplate.Clone(btn_overItemGrid.Node));
+        view.Enter(item);
+        list_resultItemViews.Add(view);
         ScaleGrid();
         RefreshActionArea();
     }
@@ -170,12 +173,18 @@ public sealed partial class ForgeLobbyView
 
     private void RemoveResult(ForgeResultItemView? view)
     {
-        if (view is not null && list_resultItemViews.Remove(view)) view.Destroy();
+        if (view is not null && list_resultItemViews.Remove(view)) Retire(view);
+    }
+
+    private void Retire(ForgeResultItemView view)
+    {
+        view.Hide();
+        spareResultViews.Enqueue(view);
     }
 
     private void ClearResults()
     {
-        foreach (var view in list_resultItemViews) view.Destroy();
+        foreach (var view in list_resultItemViews) Retire(view);
         list_resultItemViews.Clear();
         activeResultInstanceID = null;
     }

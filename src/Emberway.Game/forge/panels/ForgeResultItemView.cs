@@ -5,15 +5,12 @@ internal sealed class ForgeResultItemView
 {
     private const float ResultIconScale = 0.58f;
 
-    /// <summary>The forged item that it stands for, even while it shows the one that this has displaced.</summary>
-    public readonly string sourceInstanceID;
-
     private readonly Node obj_root;
 
-    public ForgeResultItemView(Node icon, ForgeEquipmentInstance item)
+    /// <summary>It shows nothing until <see cref="Enter"/>.</summary>
+    public ForgeResultItemView(Node icon)
     {
-        (obj_root, sourceInstanceID, equipment) = (icon, item.instanceId, item);
-        icon.Name = $"ForgeResult_{item.instanceId}";
+        obj_root = icon;
         Shrink();
 
         // Taps belong to the grid as a whole.
@@ -22,11 +19,29 @@ internal sealed class ForgeResultItemView
         foreach (var graphic in icon.GetAllBelow<Graphic>(includeInactive: true)) graphic.TakesPointer = false;
         icon.FindBelow("tx_title")?.SetActive(false);
         icon.FindBelow("effect")?.SetActive(true);
-        Show(item);
     }
 
+    /// <summary>The forged item that it stands for, even while it shows the one that this has displaced.</summary>
+    public string sourceInstanceID { get; private set; } = "";
+
     /// <summary>A copy of the item as it was last shown.</summary>
-    public ForgeEquipmentInstance equipment { get; private set; }
+    public ForgeEquipmentInstance equipment { get; private set; } = null!;
+
+    /// <summary>Pops up at the end of the grid, for a newly forged item.</summary>
+    public void Enter(ForgeEquipmentInstance item)
+    {
+        sourceInstanceID = item.instanceId;
+        obj_root.Name = $"ForgeResult_{item.instanceId}";
+        obj_root.MoveToFront();
+        obj_root.SetActive(true);
+        obj_root.Get<TweenPlayer>()?.Restart();
+        if (obj_root.GetBelow<Particles>() is { } twinkles)
+        {
+            twinkles.Stop(clear: true);
+            twinkles.Play();
+        }
+        Show(item);
+    }
 
     public void Show(ForgeEquipmentInstance item)
     {
@@ -40,11 +55,7 @@ internal sealed class ForgeResultItemView
         if (gold > 0) GoldActionManager.Action_ShowForgeSellGoldBurst?.Invoke(obj_root, gold);
     }
 
-    public void Destroy()
-    {
-        obj_root.SetActive(false);
-        obj_root.Destroy();
-    }
+    public void Hide() => obj_root.SetActive(false);
 
     private T Part<T>(string name) where T : class => obj_root.FindBelow(name)!.Require<T>();
 
