@@ -24,7 +24,7 @@ public sealed class DrawPlan
     private const int MostGroupsToPass = 48;
 
     /// <summary>A software renderer reads all of a draw's textures for each pixel, so such a draw covers little screen.</summary>
-    private const float LargestSharedDraw = 1 / 24f;
+    private const float LargestSharedDraw = 1 / 16f;
 
     private readonly List<Piece> pieces = [];
     private readonly List<Group> groups = [];

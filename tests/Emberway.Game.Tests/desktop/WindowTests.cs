@@ -16,8 +16,6 @@ public sealed class WindowTests : IDisposable
 
     private WindowedProgram Play(VirtualDisplay? display) => new("Emberway.Desktop", display, "--data", data);
 
-    private bool JournalHasAnOperation() => File.ReadAllText(Path.Combine(data, "settings")).Contains("\"list_operations\":[{");
-
     [LinuxFact]
     public void Clicks_shorter_than_a_frame_typed_keys_and_every_notch_of_the_wheel_reach_the_widgets()
     {
@@ -44,27 +42,34 @@ public sealed class WindowTests : IDisposable
     [LinuxFact]
     public void On_an_empty_data_folder_the_game_reaches_the_lobby_forges_by_a_real_click_and_closes_cleanly()
     {
-        Vector2 chest;
+        Vector2 chest, equip;
         using (var rehearsal = new Scenario().EnterLobby())
+        {
             chest = rehearsal.PlaceInWindow("btn_Forge");
+            rehearsal.Tap("btn_Forge");
+            rehearsal.Run(3);
+            equip = rehearsal.PlaceInWindow("btn_equip");
+        }
 
         using var display = new VirtualDisplay();
         using var game = Play(display);
         game.WaitForLobby();
         game.WaitForWindow();
 
-        // The chest takes no clicks while the lobby is still appearing.
+        // A widget takes no clicks while it is still appearing, so the two are repeated until the item is in the journal.
+        int clicks = 0;
         game.WaitUntil(() =>
         {
-            game.Click(chest.X, chest.Y);
-            return JournalHasAnOperation();
-        }, "a forged item");
+            var place = clicks++ % 12 == 0 ? chest : equip;
+            game.Click(place.X, place.Y);
+            return File.ReadAllText(Path.Combine(data, "settings")).Contains("\"action\":\"equip");
+        }, "a forged and equipped item");
         game.Terminate();
         Assert.Equal(0, game.WaitForExitCode());
         Assert.DoesNotContain(game.Lines, line => line.StartsWith("Error"));
 
         using var nextRun = new Scenario(dataFolder: data).EnterLobby();
-        nextRun.WaitUntil(() => ForgeLoopController.me!.State.totalForgeCount > 0);
+        nextRun.WaitUntil(() => ForgeLoopController.me!.State.equipped.Count == 1);
     }
 
     [LinuxFact]
