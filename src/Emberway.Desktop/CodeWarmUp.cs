@@ -21,7 +21,7 @@ public static class CodeWarmUp
     private static void CompileAll()
     {
         Type[] oneOfEach = [typeof(Log), typeof(App), typeof(Rules.Wire), typeof(SceneIds)];
-        foreach (var type in oneOfEach.SelectMany(type => type.Assembly.GetTypes()).Where(type => !type.ContainsGenericParameters))
+        foreach (var type in oneOfEach.SelectMany(type => type.Assembly.GetTypes()).Where(type => !type.IsGenericType))
         {
             foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)))
                 if (HasOwnCode(method)) RuntimeHelpers.PrepareMethod(method.MethodHandle);

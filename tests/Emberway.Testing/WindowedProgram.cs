@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Emberway.Desktop;
 
 namespace Emberway.Testing;
 
@@ -68,8 +69,12 @@ public sealed class WindowedProgram : IDisposable
 
     public void WaitForLine(string text) => WaitUntil(() => lines.Any(line => line.Contains(text)), $"the line \"{text}\"");
 
-    /// <summary>Waits until the first frame of the lobby has been drawn.</summary>
-    public void WaitForLobby() => WaitForLine($"Showing {SceneIds.LobbyName}");
+    /// <summary>Waits until the game's log tells that the first frame of the lobby has been drawn.</summary>
+    public void WaitForLobby(string dataFolder)
+    {
+        string log = Path.Combine(dataFolder, LogFile.Name);
+        WaitUntil(() => File.Exists(log) && File.ReadAllText(log).Contains($"Showing {SceneIds.LobbyName}"), "the lobby");
+    }
 
     public void WaitUntil(Func<bool> condition, string what)
     {

@@ -1,6 +1,6 @@
 namespace Emberway.Desktop;
 
-/// <summary>A graphics driver compiles a shader at its first draw, which would stall the frame that first needs an effect.</summary>
+/// <summary>A graphics driver compiles a shader at its first draw, which would stall the first frame with a new effect.</summary>
 public static class ShaderWarmUp
 {
     /// <summary>Draws a speck in each way that the game draws, without showing it.</summary>

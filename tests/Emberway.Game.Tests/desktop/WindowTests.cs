@@ -53,15 +53,19 @@ public sealed class WindowTests : IDisposable
 
         using var display = new VirtualDisplay();
         using var game = Play(display);
-        game.WaitForLobby();
+        game.WaitForLobby(data);
         game.WaitForWindow();
 
-        // A widget takes no clicks while it is still appearing, so the two are repeated until the item is in the journal.
-        int clicks = 0;
+        // A click that comes before its widget has appeared misses, or closes the comparison, which the chest opens again.
+        // So the two are repeated, ever more slowly, until the item is in the journal.
+        var pause = TimeSpan.Zero;
         game.WaitUntil(() =>
         {
-            var place = clicks++ % 12 == 0 ? chest : equip;
-            game.Click(place.X, place.Y);
+            pause += TimeSpan.FromSeconds(1);
+            game.Click(chest.X, chest.Y);
+            Thread.Sleep(pause * 2);
+            game.Click(equip.X, equip.Y);
+            Thread.Sleep(pause / 2);
             return File.ReadAllText(Path.Combine(data, "settings")).Contains("\"action\":\"equip");
         }, "a forged and equipped item");
         game.Terminate();

@@ -7,7 +7,7 @@ internal sealed class ProcessBenchmark : Benchmark
 {
     private const int Starts = 3, FewestForges = 10;
 
-    private static readonly TimeSpan Settling = TimeSpan.FromSeconds(3), Played = TimeSpan.FromSeconds(45);
+    private static readonly TimeSpan Settling = TimeSpan.FromSeconds(3), Played = TimeSpan.FromSeconds(30);
 
     private readonly string data = Directory.CreateTempSubdirectory("emberway-bench-").FullName;
 
@@ -19,9 +19,10 @@ internal sealed class ProcessBenchmark : Benchmark
         long peakBytes = 0;
         while (seconds.Count < Starts)
         {
+            File.Delete(Path.Combine(data, LogFile.Name));
             var watch = Stopwatch.StartNew();
             using var game = new WindowedProgram("Emberway.Desktop", display, "--data", data);
-            game.WaitForLobby();
+            game.WaitForLobby(data);
             seconds.Add(watch.Elapsed.TotalSeconds);
             if (seconds.Count == Starts) peakBytes = Play(game, clicks);
             game.Terminate();
