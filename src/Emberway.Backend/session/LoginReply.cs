@@ -32,8 +32,8 @@ internal static class LoginReply
         return table;
     }
 
-    /// <summary>The game refuses a login without this table, even when no reward has been claimed.</summary>
     // TODO(progression/daylevel): the level rewards that were claimed today; until then there are none.
+    /// <summary>The game refuses a login without this table, even when no reward has been claimed.</summary>
     [LoginElement(0, "dayLevelReward")]
     private static JsonObject DayLevelRewards(Call call) => [];
 

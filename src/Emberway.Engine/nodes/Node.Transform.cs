@@ -106,6 +106,19 @@ public sealed partial class Node
 
     public Vector3 PointToLocal(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
+    /// <summary>Where the node would stand in the world with this <see cref="LocalPosition"/>.</summary>
+    public Vector3 FromParentSpace(Vector3 localPosition) => Parent?.PointToWorld(localPosition) ?? localPosition;
+
+    /// <summary>The <see cref="LocalPosition"/> that would put the node at this point of the world.</summary>
+    public Vector3 ToParentSpace(Vector3 world) => Parent?.PointToLocal(world) ?? world;
+
+    /// <summary>Goes under a parent, and takes on its place, rotation and scale.</summary>
+    public void SnapTo(Node parent)
+    {
+        SetParent(parent);
+        (LocalPosition, LocalRotation, LocalScale) = (Vector3.Zero, Quaternion.Identity, Vector3.One);
+    }
+
     /// <summary>Turns and scales an offset, without moving it.</summary>
     public Vector3 VectorToWorld(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 

@@ -60,7 +60,7 @@ public sealed partial class EnemyBody
     /// <summary>A ranged opponent keeps its stand; a melee one comes straight at the role, to just within its reach.</summary>
     public Vector3 GetArenaAttackPosition(Vector3 rolePosition)
     {
-        if (Stats.b_ranged) return FromParentSpace(arenaStandLocalPosition);
+        if (Stats.b_ranged) return Node.FromParentSpace(arenaStandLocalPosition);
 
         var away = (Node.Position - rolePosition) with { Y = 0 };
         float distance = away.Length(), reach = MathF.Max(0.1f, GetAttackPositionRange() - 0.1f);

@@ -1,3 +1,5 @@
+using static Emberway.Game.DamageRounding;
+
 namespace Emberway.Game;
 
 // Hits taken, and the critical roll of its own projectiles.
@@ -14,7 +16,7 @@ public sealed partial class EnemyBody
 
     /// <summary>A hit that stands for a share of an attack takes that share, but at least 1.</summary>
     public static long ScaleAttackDamageForCadence(long damage, double scale) =>
-        scale > 0 && scale != 1 && double.IsFinite(scale) ? Math.Max(1, ForgeFormula.FloorForDisplay(damage * scale)) : damage;
+        scale > 0 && scale != 1 && double.IsFinite(scale) ? AtLeastOne(damage * scale) : damage;
 
     /// <summary>Takes a hit, unless dying or queued. A killing hit starts the death sequence inside this call.</summary>
     /// <param name="simultaneousHitCount">Up to three hits of the same damage, each at a hit point of its own.</param>
@@ -58,7 +60,7 @@ public sealed partial class EnemyBody
         if (Stats.crit <= 0 || !GameManager.EnemyCrit(Stats.crit)) return false;
 
         double factor = Stats.critDamage < 150 ? 1.5 : Stats.critDamage * 0.01;
-        (dmgPS, dmgMG) = (RoundUnlessInline(factor * damagePS), RoundUnlessInline(factor * damageMG));
+        (dmgPS, dmgMG) = (RoundStep(factor * damagePS), RoundStep(factor * damageMG));
         return true;
     }
 
@@ -67,9 +69,6 @@ public sealed partial class EnemyBody
         hpSlider.HitAction();
         HitColor();
     }
-
-    private static double RoundUnlessInline(double damage) =>
-        LobbyBattleSession.IsInlineCombatExpected ? damage : Math.Round(damage);
 
     private static void HitEffect(string? hitEffectPath, Vector3 hitPosition)
     {
@@ -84,9 +83,9 @@ public sealed partial class EnemyBody
     private long GetDamageAfterDefense(double damagePS, double damageMG)
     {
         double multiplier = GlobalBattleBuffs.DamageMultiplier;
-        double physical = RoundUnlessInline(damagePS * multiplier - Stats.defensePS);
-        double magic = RoundUnlessInline(damageMG * multiplier - Stats.defenseMG);
-        return Math.Max(1, ForgeFormula.FloorForDisplay(physical + magic));
+        double physical = RoundStep(damagePS * multiplier - Stats.defensePS);
+        double magic = RoundStep(damageMG * multiplier - Stats.defenseMG);
+        return AtLeastOne(physical + magic);
     }
 
     private void SpawnHitBloodDecal()

@@ -50,8 +50,8 @@ public sealed partial class EnemyBody
         awakeAirborneSeconds = MathF.Min(Math.Max(0, awakeLandingFrame) / framesPerSecond, duration);
 
         if (TryGetLobbyAttackPosition(out var landing) && b_lobbyQueuedPursuit) landing.Z = GetQueueZ(Role!);
-        awakeLandingLocalPosition = ToParentSpace(landing);
-        awakeStartLocalOffset = ToParentSpace(GetAwakeStartPosition(landing, battleCamera)) - awakeLandingLocalPosition;
+        awakeLandingLocalPosition = Node.ToParentSpace(landing);
+        awakeStartLocalOffset = Node.ToParentSpace(GetAwakeStartPosition(landing, battleCamera)) - awakeLandingLocalPosition;
 
         ResetLobbyAttackDamageBudget();
         (_wasWalking, b_lobbyAwakeEntrance, _isInOpeningAction) = (false, true, true);

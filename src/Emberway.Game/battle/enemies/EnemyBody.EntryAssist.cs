@@ -62,7 +62,7 @@ public sealed partial class EnemyBody
         lobbySpineAnimationGroup?.SetRunPlaybackScale(speedScale);
     }
 
-    private void ResetLobbyEntryAssist() => SetLobbyEntryAssist(
+    public void ResetLobbyEntryAssist() => SetLobbyEntryAssist(
         speedScale: 1, brakeDistance: 4, remainingSeconds: 0, maxDepthSpeed: 10,
         maxLateralSpeed: 2.2f, arrivalWeight: 0, maxWalkScale: 3);
 

@@ -135,10 +135,6 @@ public sealed partial class EnemyBody
     /// <summary>How far it stands behind its slot; negative when it has overshot.</summary>
     private float GetDepthGap(MainRole role) => _lobbyApproachZSign * (Node.Position.Z - GetSlotZ(role));
 
-    private Vector3 FromParentSpace(Vector3 local) => Node.Parent?.PointToWorld(local) ?? local;
-
-    private Vector3 ToParentSpace(Vector3 world) => Node.Parent?.PointToLocal(world) ?? world;
-
     /// <summary>Undoes what the moving road did to its height and lane, and keeps it from passing its slot.</summary>
     private void ConstrainLobbyPosition()
     {

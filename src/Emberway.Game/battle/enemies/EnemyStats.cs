@@ -1,3 +1,5 @@
+using static Emberway.Game.DamageRounding;
+
 namespace Emberway.Game;
 
 /// <summary>The numbers of one enemy.</summary>
@@ -53,7 +55,7 @@ public sealed class EnemyStats
         }
         else
         {
-            maxHp = Math.Max(1, ForgeFormula.FloorForDisplay(Math.Round(OrOne(hpBonus) * OrOne(waveHpBonus) * enemyData._hp)));
+            maxHp = AtLeastOne(Math.Round(OrOne(hpBonus) * OrOne(waveHpBonus) * enemyData._hp));
             double scale = OrOne(waveDamageBonus) * OrOne(damageBonus);
             (damage_PS, damage_MG) = (scale * enemyData.damagePS, scale * enemyData.damageMG);
         }

@@ -1,3 +1,5 @@
+using static Emberway.Game.DamageRounding;
+
 namespace Emberway.Game;
 
 // When the hero attacks, and what each hit of an attack does.
@@ -140,7 +142,7 @@ public sealed partial class MainRole
 
     private void SpawnPlayerBullet(Vector3 from, EnemyBody? target, double damagePS, double damageMG, int simultaneousHitCount)
     {
-        if (!target.IsAlive() || target.IsDead) return;
+        if (!target.IsLiving()) return;
         bool bound = _lobbyFake3DCombat;
         GameManager.gameManager.OrNull()?.SpawnBullet(
             from, target.Node.Position, damagePS, damageMG, BulletOwner.Player, Node, BulletSpeed,

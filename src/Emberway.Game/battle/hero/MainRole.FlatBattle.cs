@@ -78,7 +78,7 @@ public sealed partial class MainRole
     private void MoveToNearestEnemy()
     {
         if (!EnemysManager.me.IsAlive()) return;
-        if (RoomEnemies.Count == 0 || !_lockedTarget.IsAlive() || _lockedTarget.IsDead) _lockedTarget = FindEnemyToChase();
+        if (RoomEnemies.Count == 0 || !_lockedTarget.IsLiving()) _lockedTarget = FindEnemyToChase();
         SetWalking(_lockedTarget is not null && StepTowards(_lockedTarget));
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using static Emberway.Game.DamageRounding;
 
 namespace Emberway.Game;
 
@@ -134,9 +135,6 @@ public sealed partial class MainRole
     public Vector3 GetFeedbackWorldPosition() => (hpFeedbackPoint.OrNull() ?? Node).Position + hpFeedbackOffset;
 
     private static bool Rolls(float chance) => chance > 0 && Chance.Value < chance;
-
-    /// <summary>The lobby's battle keeps fractions until the end; the battle scene rounds every step.</summary>
-    private static double RoundStep(double value) => LobbyBattleSession.IsInlineCombatExpected ? value : Math.Round(value);
 
     // By way of decimal, so that a share of 0.01f counts as a hundredth and not as a hair less.
     private static long ShareOf(double whole, float share) => AtLeastOne(whole * (double)(decimal)share);

@@ -188,7 +188,6 @@ public sealed partial class MainRole
             ? (Node, SwordAttackEffectLifetime)
             : (GetAttackFirePoint() ?? Node, GunAttackEffectLifetime);
         if (services.CreatBattleEffect(Weapon.AttackEffect, life, anchor.Position) is not { } effect) return;
-        effect.SetParent(anchor);
-        (effect.LocalPosition, effect.LocalRotation, effect.LocalScale) = (Vector3.Zero, Quaternion.Identity, Vector3.One);
+        effect.SnapTo(anchor);
     }
 }

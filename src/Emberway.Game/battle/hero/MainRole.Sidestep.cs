@@ -53,7 +53,7 @@ public sealed partial class MainRole
     private float WithinLane(float localX) => Math.Clamp(localX, lobbyCameraMinimumLocalX, 0);
 
     private float GetLobbyTargetLocalX(Vector3 targetWorldPosition) =>
-        WithinLane((Node.Parent?.PointToLocal(targetWorldPosition) ?? targetWorldPosition).X - TargetLead);
+        WithinLane(Node.ToParentSpace(targetWorldPosition).X - TargetLead);
 
     private void ApplyLobbyLateralPosition()
     {
@@ -99,7 +99,7 @@ public sealed partial class MainRole
         if ((locked ?? lobbyOffscreenAlignmentTarget) is not { } target || !IsLobbyAlignmentTarget(target)) return;
 
         var line = new Vector3((locked is null ? lobbyLocalX : lobbyCameraMinimumLocalX) + TargetLead, 0, 0);
-        target.EnsureLobbyLockedTargetAlignment((Node.Parent?.PointToWorld(line) ?? line).X);
+        target.EnsureLobbyLockedTargetAlignment(Node.FromParentSpace(line).X);
     }
 
     /// <summary>Shifts the figure alone, leaving the place that the enemies aim at.</summary>

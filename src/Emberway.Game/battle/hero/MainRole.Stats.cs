@@ -1,3 +1,5 @@
+using static Emberway.Game.DamageRounding;
+
 namespace Emberway.Game;
 
 // Where the hero's numbers come from: its table row, then either attribute levels and the camp, or the forge.
@@ -67,12 +69,10 @@ public sealed partial class MainRole
     public void NotifyBattleUIStatsChanged()
     {
         OnHealthChanged?.Invoke();
-        UIManager.dic_UI_Pannel.GetValueOrDefault("UI_MianBattle").OrNull()?.Get<UI_MianBattle>()?.UpdateAttShow();
+        UI_MianBattle.Opened?.UpdateAttShow();
     }
 
     private static float ToFloat(double value) => (float)Math.Min(float.MaxValue, value);
-
-    private static long AtLeastOne(double value) => Math.Max(1, ForgeFormula.FloorForDisplay(value));
 
     private static void ReplaceBonus(ref float points, ref float bonus, double fraction)
     {

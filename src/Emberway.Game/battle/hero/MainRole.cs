@@ -152,8 +152,7 @@ public sealed partial class MainRole : Component, IHittable
 
     private void Mount(Node rig)
     {
-        rig.SetParent(Node);
-        (rig.LocalPosition, rig.LocalRotation, rig.LocalScale) = (Vector3.Zero, Quaternion.Identity, Vector3.One);
+        rig.SnapTo(Node);
         dodgeAfterImage = rig.GetBelow<DodgeAfterImage>(includeInactive: true);
         (weaponPoint, hitPoint) = (rig.FindBelow("weaponPoint"), rig.FindBelow("hitPoint"));
         CacheAttackFirePoints(rig);

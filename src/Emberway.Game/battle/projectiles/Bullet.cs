@@ -77,7 +77,7 @@ public sealed partial class Bullet : Component, ITriggerListener
         if (b_hasHit || DiscardStaleLobbyBullet() || SaveManager.gamePause) return;
         if (_targetEnemy is { } target)
         {
-            if (!target.IsAlive() || target.IsDead)
+            if (!target.IsLiving())
             {
                 Resolve();
                 return;

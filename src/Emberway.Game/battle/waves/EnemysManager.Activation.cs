@@ -36,9 +36,7 @@ public sealed partial class EnemysManager
         Action? onAllDead, EnemyBody? priorityEnemy = null, float combatActivationStaggerSeconds = 0) =>
         StartRoutine(OpenAndActivateIE(onAllDead, priorityEnemy, combatActivationStaggerSeconds));
 
-    private static bool IsLiving(EnemyBody? enemy) => enemy.IsAlive() && !enemy.IsDead;
-
-    private static List<EnemyBody> LivingOf(IEnumerable<EnemyBody> enemies) => [.. enemies.Where(IsLiving).Distinct()];
+    private static List<EnemyBody> LivingOf(IEnumerable<EnemyBody> enemies) => [.. enemies.Where(enemy => enemy.IsLiving()).Distinct()];
 
     /// <summary>One voice speaks for the whole group.</summary>
     private static void PlayRandomWaveAwakeAudio(List<EnemyBody> group, bool b_isPreSpawn)
@@ -54,13 +52,13 @@ public sealed partial class EnemysManager
     {
         foreach (var enemy in waiting)
         {
-            if (!IsLiving(enemy)) continue;
+            if (!enemy.IsLiving()) continue;
             for (float waited = 0; waited < staggerSeconds;)
             {
                 if (!SaveManager.gamePause) waited += Clock.Delta;
                 yield return Wait.Frame;
             }
-            if (IsLiving(enemy)) enemy.SetCombatEnabled(true);
+            if (enemy.IsLiving()) enemy.SetCombatEnabled(true);
         }
     }
 

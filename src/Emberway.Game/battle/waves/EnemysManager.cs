@@ -179,7 +179,7 @@ public sealed partial class EnemysManager : Component
         if (MainRole.me.OrNull() is not { } role) return;
         foreach (var (enemy, group) in _enemySgCache)
         {
-            if (!enemy.IsAlive() || enemy.IsDead || !enemy.Node.ActiveInHierarchy) continue;
+            if (!enemy.IsLiving() || !enemy.Node.ActiveInHierarchy) continue;
             var position = enemy.Node.Position;
             if (enemy.Node.Children is [var model, ..])
                 model.LocalScale = new Vector3(position.X < role.Node.Position.X ? -1 : 1, 1, 0);

@@ -173,7 +173,7 @@ public sealed partial class SaveManager
             ItemManager.me.OrNull()?.LocalResetGoldExpShow();
             if (itemID == ItemIds.GreenDiamond) DiaAttUpProgress.NotifyLocalCurrencyChanged();
         }
-        else if (UIManager.dic_UI_Pannel.GetValueOrDefault("UI_MianBattle").OrNull()?.Get<UI_MianBattle>() is { } panel)
+        else if (UI_MianBattle.Opened is { } panel)
         {
             if (itemID == ItemIds.Gold) panel.UpdateHaveItemGoldCount();
             else if (itemID == BattleCounterItem) panel.UpdateHaveItem11Count();

@@ -5,7 +5,7 @@ public sealed partial class LobbyManager
 {
     public const long AutoIncomeMinimumBackgroundRefreshSeconds = 60;
     public const long AutoIncomeCacheFreshSeconds = 300;
-    public const int AutoIncomeDefaultCapSeconds = 14400;
+    public const int AutoIncomeDefaultCapSeconds = IdleIncome.DefaultCapSeconds;
 
     private long autoIncomeBackgroundStartedUnixSeconds, _autoIncomeSnapshotReceivedUnixSeconds;
     private double autoIncomeSnapshotRealTime;
@@ -47,7 +47,7 @@ public sealed partial class LobbyManager
     /// <summary>The server's day, which is that of UTC+8, as yyyymmdd.</summary>
     private static int GetAutoIncomeCNDayStamp()
     {
-        var day = Clock.UtcNow.AddHours(8);
+        var day = Clock.UtcNow + ServerDay.Offset;
         return day.Year * 10000 + day.Month * 100 + day.Day;
     }
 

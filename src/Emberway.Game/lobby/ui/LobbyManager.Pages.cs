@@ -106,8 +106,7 @@ public sealed partial class LobbyManager
     {
         if (from.OrNull() is not { Children.Count: > 0 } || !to.IsAlive()) return;
         var model = from!.Children[0];
-        model.SetParent(to);
-        (model.LocalPosition, model.LocalRotation, model.LocalScale) = (Vector3.Zero, Quaternion.Identity, Vector3.One);
+        model.SnapTo(to);
 
         foreach (var decoration in lobbyShowObjs) Show(decoration, !editing);
         Show(bg_mainRoleInMPMainRoleEditor, editing);

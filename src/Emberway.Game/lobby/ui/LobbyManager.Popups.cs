@@ -26,7 +26,7 @@ public sealed partial class LobbyManager
         {
             if (entry.Split('|') is not [var period, var row, ..]
                 || !int.TryParse(row, CultureInfo.InvariantCulture, out int line)) continue;
-            var (tasks, finished) = period == "daily"
+            var (tasks, finished) = period == TaskCounting.Daily
                 ? (save.dataTaskDailyM, save.dic_TaskOverSave_Daily)
                 : (save.dataTaskWeekM, save.dic_TaskOverSave_Week);
             if (!finished.GetValueOrDefault(line) || tasks is null || line < 0 || line >= tasks.Count) continue;

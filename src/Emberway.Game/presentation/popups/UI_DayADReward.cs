@@ -3,5 +3,5 @@ namespace Emberway.Game;
 /// <summary>The button of the retired daily ad reward, which only says that it is gone.</summary>
 public sealed class UI_DayADReward : Component
 {
-    protected override void OnCreate() => Node.Get<Button>()?.Clicked.Add(() => Prompts.Retired());
+    protected override void OnCreate() => Node.Get<Button>()?.Clicked.Add(Prompts.Retired);
 }

@@ -21,6 +21,6 @@ public sealed class UI_FillAmoutDo : Component
             _ => new(0.5f),
         };
         var edge = image.Node.PointToWorld((image.Node.Rect.Box.Min + share * last.Size).WithZ(0));
-        Node.LocalPosition = (Node.Parent?.PointToLocal(edge) ?? edge) with { Z = Node.LocalPosition.Z };
+        Node.LocalPosition = Node.ToParentSpace(edge) with { Z = Node.LocalPosition.Z };
     }
 }

@@ -114,11 +114,7 @@ public sealed class LobbyIdleBattleProgressView : Component
     private void MoveNowLevelEffect(Node? target)
     {
         if (ts_nowLevelEffect is not { } effect || target is null) return;
-        if (effect.Parent != target)
-        {
-            effect.SetParent(target);
-            (effect.LocalPosition, effect.LocalRotation, effect.LocalScale) = (Vector3.Zero, Quaternion.Identity, Vector3.One);
-        }
+        if (effect.Parent != target) effect.SnapTo(target);
         effect.SetActive(true);
     }
 

@@ -91,7 +91,7 @@ public sealed class LobbyMainRoleHitView : Component
     }
 
     private static float SmoothRatio(float time, float duration) =>
-        Maths.SmoothStep(Maths.Clamp01(time / Math.Max(duration, ShortestDuration)));
+        Maths.SmoothStep(time / Math.Max(duration, ShortestDuration));
 
     private void Subscribe()
     {

@@ -43,7 +43,7 @@ public sealed partial class LobbyIdleBattleController
         + $"catchUpEnabled={b_enablePursuitEntryAssist}, startGap={pursuitEntryAssistStartDistance:F1}, "
         + $"maxWalkScale={pursuitEntryAssistMaxWalkScale:F2}.");
 
-    private static bool IsOnRoad(EnemyBody enemy) => IsFighting(enemy) && enemy.Node.ActiveInHierarchy;
+    private static bool IsOnRoad(EnemyBody enemy) => enemy.IsLiving() && enemy.Node.ActiveInHierarchy;
 
     private IEnumerator<Wait> ApproachCurrentWave(int version)
     {
@@ -138,7 +138,7 @@ public sealed partial class LobbyIdleBattleController
     private void AssistEntry(EnemyBody enemy)
     {
         float time = enemy.LobbyEntryAssistElapsed - Math.Max(pursuitEntryAssistDelaySeconds, 0);
-        float weight = Maths.SmoothStep(Maths.Clamp01(time / Math.Max(pursuitEntryAssistRampSeconds, 0.1f)));
+        float weight = Maths.SmoothStep(time / Math.Max(pursuitEntryAssistRampSeconds, 0.1f));
         float escalation = (time - pursuitEntryAssistRampSeconds) / Math.Max(pursuitEntryAssistEscalationSeconds, 0.1f);
         float cruise = Math.Clamp(pursuitEntryAssistSpeedScale, 1, FastestEntryAssist);
         float top = Math.Clamp(pursuitEntryAssistMaxSpeedScale, cruise, FastestEntryAssist);
@@ -151,7 +151,7 @@ public sealed partial class LobbyIdleBattleController
 
     private void ResetPursuitEntryAssist()
     {
-        foreach (var enemy in _currentWaveEnemies) enemy.OrNull()?.SetLobbyEntryAssist(1, 4, 0, 10, 2.2f, 0, 3);
+        foreach (var enemy in _currentWaveEnemies) enemy.OrNull()?.ResetLobbyEntryAssist();
     }
 
     private void ResetPursuitMotion()

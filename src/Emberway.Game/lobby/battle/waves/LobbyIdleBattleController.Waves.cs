@@ -26,8 +26,6 @@ public sealed partial class LobbyIdleBattleController
     private LobbyBattleMovementMode BattleMovementMode =>
         IsMainline ? LobbyBattleMovementMode.Retreat : LobbyBattleMovementMode.Stationary;
 
-    private static bool IsFighting(EnemyBody? enemy) => enemy.IsAlive() && !enemy.IsDead;
-
     private void ConfigureEnemiesForBattleMovement() => _enemiesManager.ConfigureInlineFake3DCombat(
         true, enemyLeadDistance, rangedEnemyLeadDistance, bulletArrivalFixedFrames, true,
         enemyAttackRetreatSeconds, enemyAttackSlotTolerance, BattleMovementMode);
@@ -105,7 +103,7 @@ public sealed partial class LobbyIdleBattleController
 
     /// <summary>The nearest enemy on the side of the hero's weapon hand.</summary>
     private EnemyBody? GetRightSidePriorityEnemy(List<EnemyBody> enemies) => enemies
-        .Where(enemy => IsFighting(enemy) && enemy.Node.Position.X >= _mainRole.Node.Position.X)
+        .Where(enemy => enemy.IsLiving() && enemy.Node.Position.X >= _mainRole.Node.Position.X)
         .MinBy(PlanarDistanceSquared);
 
     private void EngageCurrentWave(int version, EnemyBody? priorityEnemy, float wakeStaggerSeconds)
@@ -184,7 +182,7 @@ public sealed partial class LobbyIdleBattleController
 
     private void CompleteDungeonWave()
     {
-        if (!b_currentWaveActivated || _currentWaveEnemies.Exists(IsFighting)) return;
+        if (!b_currentWaveActivated || _currentWaveEnemies.Exists(enemy => enemy.IsLiving())) return;
 
         b_currentWaveActivated = false;
         dungeonKilledCount += _dungeonStage.GetWaveEnemyCount(dungeonWave);
