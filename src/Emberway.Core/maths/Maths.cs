@@ -57,12 +57,4 @@ public static class Maths
     public static float SmoothDampAngle(
         float current, float target, ref float velocity, float smoothTime, float maxSpeed, float dt) =>
         SmoothDamp(current, current + DeltaAngle(current, target), ref velocity, smoothTime, maxSpeed, dt);
-
-    /// <summary>A hash of a text that is the same in every run, unlike <see cref="string.GetHashCode()"/>.</summary>
-    public static int HashText(ReadOnlySpan<char> text)
-    {
-        uint hash = 2166136261;
-        foreach (char c in text) hash = (hash ^ c) * 16777619;
-        return (int)hash;
-    }
 }

@@ -45,7 +45,7 @@ public sealed record Score
 
     private float[][] MixTracks()
     {
-        var chance = new Random(Maths.HashText(Name));
+        var chance = new Random(StableHash.Of(Name));
         var notes = Tracks.SelectMany(track => NotesOf(track, chance)).ToList();
         int frames = notes.Max(note => note.Frame + note.Samples.Length) + (int)(RoomSeconds * Rate);
         float[][] channels = IsMusic ? [new float[frames], new float[frames]] : [new float[frames]];

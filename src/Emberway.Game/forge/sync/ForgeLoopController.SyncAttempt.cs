@@ -157,7 +157,7 @@ public sealed partial class ForgeLoopController
     private double GetRetryDelaySeconds()
     {
         double backOff = Math.Min(ForgeBatchRetrySeconds * Math.Pow(2, forgeBatchRetryCount - 1), ForgeBatchMaxRetrySeconds);
-        double jitter = Math.Abs(Maths.HashText(PlayFabManager.playfabID) % 1000) / 1000.0 * ForgeBatchRetryJitterSeconds;
+        double jitter = Math.Abs(StableHash.Of(PlayFabManager.playfabID) % 1000) / 1000.0 * ForgeBatchRetryJitterSeconds;
         return Math.Max(backOff + jitter, SaveManager.me.OrNull()?.InternalDataWriteRetrySeconds ?? 0);
     }
 
