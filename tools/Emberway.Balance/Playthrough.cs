@@ -1,6 +1,8 @@
 namespace Emberway.Balance;
 
-/// <summary>A new player's first two hours without a break, and the days after with a visit each morning, noon and evening.</summary>
+/// <summary>
+/// A new player's first two hours without a break, and the days after with a visit each morning, noon and evening.
+/// </summary>
 internal sealed class Playthrough : IDisposable
 {
     private const double FrameTime = 0.1;

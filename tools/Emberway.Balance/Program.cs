@@ -36,7 +36,8 @@ return !outcomes.Contains(null) && Report.Print(outcomes!) ? 0 : 1;
 // The engine is one per process. Null for a run that failed, which has said why.
 Outcome? PlayInOwnProcess(int seed)
 {
-    string[] arguments = [typeof(Outcome).Assembly.Location, "--child", "1", "--from", $"{seed}", "--days", $"{options["--days"]}"];
+    string[] arguments =
+        [typeof(Outcome).Assembly.Location, "--child", "1", "--from", $"{seed}", "--days", $"{options["--days"]}"];
     using var child = Process.Start(new ProcessStartInfo("dotnet", arguments) { RedirectStandardOutput = true })!;
     string output = child.StandardOutput.ReadToEnd();
     child.WaitForExit();

@@ -10,7 +10,8 @@ public static class NamedCall
     private static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo?> known = new();
 
     /// <summary>The public method that a call with or without an argument reaches; one without parameters takes either.</summary>
-    public static MethodInfo? Find(Type type, string method, bool hasArgument) => known.GetOrAdd((type, method, hasArgument), static key =>
+    public static MethodInfo? Find(Type type, string method, bool hasArgument) =>
+        known.GetOrAdd((type, method, hasArgument), static key =>
     {
         var (type, method, hasArgument) = key;
         var named = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == method).ToArray();

@@ -30,7 +30,9 @@ public sealed class Canvas : Component
     /// <summary>It takes a turn of its own among the canvases.</summary>
     internal bool IsLayer => IsActiveAndEnabled && (OwnOrder || IsRoot);
 
-    /// <summary>The scale for a screen. In a window wider than the design it follows the height, so that all still fits.</summary>
+    /// <summary>
+    /// The scale for a screen. In a window wider than the design it follows the height, so that all still fits.
+    /// </summary>
     public float ScaleFor(Vector2 screen)
     {
         var ratio = screen / DesignSize;

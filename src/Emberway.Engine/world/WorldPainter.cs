@@ -87,7 +87,8 @@ public sealed class WorldPainter
             new Vector2(x - origin.X, origin.Y - z) / tile, color * tint, wash);
 
         list.Add(State(texture, Blend.Alpha),
-            [At(area.X, area.Y, near), At(area.Max.X, area.Y, near), At(area.Max.X, area.Max.Y, far), At(area.X, area.Max.Y, far)],
+            [At(area.X, area.Y, near), At(area.Max.X, area.Y, near),
+                At(area.Max.X, area.Max.Y, far), At(area.X, area.Max.Y, far)],
             DrawList.QuadIndices);
     }
 

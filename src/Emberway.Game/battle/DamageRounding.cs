@@ -3,7 +3,7 @@ namespace Emberway.Game;
 /// <summary>How the hero and the monsters turn a calculation into points of damage or health.</summary>
 internal static class DamageRounding
 {
-    /// <summary>A stage fought inside the lobby keeps its fractions until the end; every other battle rounds each step.</summary>
+    /// <summary>An inline stage keeps its fractions until the end; every other battle rounds each step.</summary>
     public static double RoundStep(double value) => LobbyBattleSession.IsInlineCombatExpected ? value : Math.Round(value);
 
     public static long AtLeastOne(double value) => Math.Max(1, ForgeFormula.FloorForDisplay(value));

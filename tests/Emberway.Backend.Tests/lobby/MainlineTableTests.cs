@@ -21,7 +21,8 @@ public sealed class MainlineTableTests
         {
             var waves = tables.Get<LobbyMainWaveDataClassObject>(MainLevelIndex.WaveDataNamePrefix + era);
             Assert.Null(new WaveTableCheck(index, tables.Get<EnemyDataClassObject>(TableNames.Enemy), era).FindFault(waves));
-            damage.AddRange(waves.Table.Rows.Where(row => row is { waveIndex: 0, groupIndex: 0 }).Select(row => row.singleDamage));
+            damage.AddRange(
+                waves.Table.Rows.Where(row => row is { waveIndex: 0, groupIndex: 0 }).Select(row => row.singleDamage));
         }
         Assert.Equal(200, damage.Count);
         Assert.Equal(damage.Order(), damage);

@@ -25,7 +25,8 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void ARoutineThatEndsInsideItsStartLeavesNoHandle() => Assert.Null(owner.StartRoutine(Guarded("a", Wait.Until(() => true))));
+    public void ARoutineThatEndsInsideItsStartLeavesNoHandle() =>
+        Assert.Null(owner.StartRoutine(Guarded("a", Wait.Until(() => true))));
 
     [Fact]
     public void ARoutineMayStopItself()

@@ -131,7 +131,8 @@ public sealed class SkeletonTests : EngineTest
 
         var list = new DrawList();
         App.Draw(list);
-        var widths = list.Vertices.ToArray().Chunk(4).Select(quad => (quad[1].Position.X - quad[0].Position.X) * Display.Width / 2);
+        var widths = list.Vertices.ToArray().Chunk(4)
+            .Select(quad => (quad[1].Position.X - quad[0].Position.X) * Display.Width / 2);
         Assert.Equal([-64, 30], widths.Select(Maths.RoundToInt));
     }
 

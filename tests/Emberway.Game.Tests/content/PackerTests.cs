@@ -65,7 +65,8 @@ public sealed class PackerTests : IDisposable
     {
         content.WithSvg("shared.svg", "", $"<defs><g id='square'>{Red}</g></defs>").WithSvg("far/sheet.svg", "", """
             <symbol id="plain" viewBox="0 0 8 8" data-border="1 2" data-pivot="2 8" data-scale="2"><use href="#square"/></symbol>
-            <symbol id="variant" data-from="plain" data-swap="#ff0000=#0000ff"><rect width="8" height="2" fill="#00ff00"/></symbol>
+            <symbol id="variant" data-from="plain" data-swap="#ff0000=#0000ff">
+              <rect width="8" height="2" fill="#00ff00"/></symbol>
             """).Pack();
         var bundle = Open("far");
         Sprite plain = bundle.Load<Sprite>("PLAIN.png")!, variant = bundle.Load<Sprite>("variant")!;

@@ -23,7 +23,9 @@ public sealed class PlayDiary(Scenario game)
 
     public int Defeats { get; private set; }
 
-    /// <summary>Without a newly cleared level, a better item or a claimed task. Idle income is always there, and does not count.</summary>
+    /// <summary>
+    /// Without a newly cleared level, a better item or a claimed task. Idle income is always there, and does not count.
+    /// </summary>
     public Stretch LongestLull { get; private set; } = new(0, "");
 
     public Stretch LongestTask { get; private set; } = new(0, "");

@@ -23,7 +23,8 @@ public sealed partial class ScriptedPlayer
     private static bool WantsToSkipTimer =>
         Forge.CanAccelerateForgeUpgrade && Forge.GetForgeUpgradeDiamondSkipCost() <= Forge.CurrentDiamonds * SkipBudget;
 
-    private static bool HasUpgradeStep => Forge.HasForgeUpgradeCompletionPending || Forge.CanAffordNextForgeUpgrade || WantsToSkipTimer;
+    private static bool HasUpgradeStep =>
+        Forge.HasForgeUpgradeCompletionPending || Forge.CanAffordNextForgeUpgrade || WantsToSkipTimer;
 
     private static int UnlockedBatchSize => ForgeDataTables.GetUnlockedAutoBatchCount(
         Forge.State.totalForgeCount, LiveForge.CompletedNode.Chapter, LiveForge.CompletedNode.Stage);
@@ -40,7 +41,8 @@ public sealed partial class ScriptedPlayer
 
     private static Move? WorkOn(UI_EquipedComparisonManager popup)
     {
-        if (!popup.IsGuideComparisonReady || Forge.PendingEquipment is not { } item) return Tap(popup.btn_closeInLobby, Deed.Close);
+        if (!popup.IsGuideComparisonReady || Forge.PendingEquipment is not { } item)
+            return Tap(popup.btn_closeInLobby, Deed.Close);
         return Forge.State.GetEquipped(item.slot)?.preciseMainStat >= item.preciseMainStat
             ? Tap(popup.btn_sell, Deed.Sell)
             : Tap(popup.btn_equip, Deed.Equip);

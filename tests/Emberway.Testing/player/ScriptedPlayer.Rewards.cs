@@ -40,7 +40,8 @@ public sealed partial class ScriptedPlayer
         return claim;
     }
 
-    private Move? OpenAttributes() => attributeErrand.Begin(OpenMarkedEntry(LobbyManager.me!.redPoint_out_diaAttUp), SecondsPlayed);
+    private Move? OpenAttributes() =>
+        attributeErrand.Begin(OpenMarkedEntry(LobbyManager.me!.redPoint_out_diaAttUp), SecondsPlayed);
 
     private Move? WorkOn(UI_DiaAttUp page)
     {

@@ -1,7 +1,10 @@
 namespace Emberway.Testing;
 
 /// <summary>What a tap of the scripted player was meant to do.</summary>
-public enum Deed { Open, Close, Confirm, Forge, Equip, Sell, SetUpAutoForge, UpgradeForge, UpgradeAttribute, ClaimTask, ClaimIdleIncome }
+public enum Deed
+{
+    Open, Close, Confirm, Forge, Equip, Sell, SetUpAutoForge, UpgradeForge, UpgradeAttribute, ClaimTask, ClaimIdleIncome,
+}
 
 /// <summary>
 /// Plays the game as a person would: it knows only what the screen tells, and only taps what a finger can reach, about once a

@@ -8,7 +8,10 @@ public sealed partial class Scenario
     public BundleManager StartAssets()
     {
         var entries = BundleKeyFile.ReadFrom(ContentPaths.Backend)!.resourceKeys;
-        var reply = new ResourceKeyResponse { success = true, schemaVersion = ResourceKeyResponse.CurrentSchema, resourceKeys = [.. entries] };
+        var reply = new ResourceKeyResponse
+        {
+            success = true, schemaVersion = ResourceKeyResponse.CurrentSchema, resourceKeys = [.. entries],
+        };
         new Node("keys").Add<DynamicKeyManager>().StoreResourceKeys([.. entries.Select(entry => entry.keyId!)], reply);
         return new Node("bundles").Add<BundleManager>();
     }

@@ -16,7 +16,9 @@ public sealed partial class Scenario
         return this;
     }
 
-    /// <summary>Changes this device's guest account on the server, creating it if need be. The game sees it at its next login.</summary>
+    /// <summary>
+    /// Changes this device's guest account on the server, creating it if need be. The game sees it at its next login.
+    /// </summary>
     public Scenario Arrange(Action<Call> change)
     {
         var login = new LoginWithCustomIDRequest { CustomId = Host.Machine.DeviceId!, CreateAccount = true };

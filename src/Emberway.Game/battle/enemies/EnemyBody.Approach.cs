@@ -155,7 +155,8 @@ public sealed partial class EnemyBody
     private void BeginLobbyAttackWalkResume(LobbySpineAnimationGroup animations)
     {
         (b_lobbyAttackWalkResumePending, b_lobbyAttackWalkResuming, _lobbyAttackSlotLateralVelocity) = (false, true, 0);
-        float blend = animations.TryGetBaseAnimationTrack(out var part, out var walk) ? walk.Fade / MathF.Max(0.01f, part!.Speed) : 0;
+        float blend =
+            animations.TryGetBaseAnimationTrack(out var part, out var walk) ? walk.Fade / MathF.Max(0.01f, part!.Speed) : 0;
         BeginApproachEase(startScale: 0, MathF.Max(LobbyAttackWalkResumeSeconds, blend));
     }
 

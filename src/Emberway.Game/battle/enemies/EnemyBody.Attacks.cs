@@ -82,7 +82,8 @@ public sealed partial class EnemyBody
         TraceUpTo(MaxLobbyTimingTraceAttacks, ref _lobbyTimingTraceAttackStartCount, "attack_animation_start");
         BeginLobbyAttackRetreat();
 
-        if (Animations is { } animations && animations.TryPlayAttack(AttackAction, RequestedAttackHits, b_holdPoseOnComplete: true))
+        if (Animations is { } animations
+            && animations.TryPlayAttack(AttackAction, RequestedAttackHits, b_holdPoseOnComplete: true))
         {
             arenaAttackHitCount = b_arenaDuel ? animations.AttackHitCount : 1;
             (b_lobbyAttackWalkResumePending, b_lobbyAttackWalkResuming) = (true, false);

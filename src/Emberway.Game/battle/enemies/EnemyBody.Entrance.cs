@@ -32,7 +32,8 @@ public sealed partial class EnemyBody
     {
         get
         {
-            if (IsLobbyStationaryCombat || !b_enableAwakeEntrance || Animations is not { HasSpawnAwakeAnimation: true }) return false;
+            if (IsLobbyStationaryCombat || !b_enableAwakeEntrance || Animations is not { HasSpawnAwakeAnimation: true })
+                return false;
             if (!b_awakeEntranceSelectionMade)
                 b_useAwakeEntranceThisSpawn = _awakePer >= 1 || (_awakePer > 0 && Chance.Value < _awakePer);
             b_awakeEntranceSelectionMade = true;
@@ -87,7 +88,8 @@ public sealed partial class EnemyBody
     private void TickLobbyAwakeEntrance()
     {
         if (SaveManager.gamePause || Clock.Scale <= 0) return;
-        if (Animations is { } animations && animations.TryGetSpawnAwakePlayback(out float time, out _, out _, out bool complete) && !complete)
+        if (Animations is { } animations
+            && animations.TryGetSpawnAwakePlayback(out float time, out _, out _, out bool complete) && !complete)
         {
             PlaceInFall(time);
             return;

@@ -36,7 +36,8 @@ public sealed partial class EnemysManager
         Action? onAllDead, EnemyBody? priorityEnemy = null, float combatActivationStaggerSeconds = 0) =>
         StartRoutine(OpenAndActivateIE(onAllDead, priorityEnemy, combatActivationStaggerSeconds));
 
-    private static List<EnemyBody> LivingOf(IEnumerable<EnemyBody> enemies) => [.. enemies.Where(enemy => enemy.IsLiving()).Distinct()];
+    private static List<EnemyBody> LivingOf(IEnumerable<EnemyBody> enemies) =>
+        [.. enemies.Where(enemy => enemy.IsLiving()).Distinct()];
 
     /// <summary>One voice speaks for the whole group.</summary>
     private static void PlayRandomWaveAwakeAudio(List<EnemyBody> group, bool b_isPreSpawn)

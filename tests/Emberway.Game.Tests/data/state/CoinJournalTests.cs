@@ -78,7 +78,8 @@ public sealed class CoinJournalTests : CoinScenario
     public void NeitherABatchNorALocalRewardCountsBeforeItIsOnDisk()
     {
         (bool, bool) Queue(long sequence, int count) =>
-            (State.TryQueueLocalReward("training", sequence, new Dictionary<int, int> { [ItemIds.GreenDiamond] = count }, out bool added),
+            (State.TryQueueLocalReward("training", sequence, new Dictionary<int, int> { [ItemIds.GreenDiamond] = count },
+                out bool added),
                 added);
 
         Enter();

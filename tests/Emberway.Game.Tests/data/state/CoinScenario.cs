@@ -44,7 +44,9 @@ public abstract class CoinScenario() : GameTest(frameTime: 0.125)
         Enter();
     }
 
-    /// <summary>Waits until nothing of the item is left to upload; the game and the server must then both have this much.</summary>
+    /// <summary>
+    /// Waits until nothing of the item is left to upload; the game and the server must then both have this much.
+    /// </summary>
     protected void AssertSettlesAt(int itemID, int count)
     {
         Game.WaitUntil(() => !State.HasPendingItemUpload(itemID), seconds: 70);
