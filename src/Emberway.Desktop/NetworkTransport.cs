@@ -34,7 +34,7 @@ public sealed class NetworkTransport : IHttpTransport, IDisposable
     private static HttpRequestMessage ToRequest(HttpCall call)
     {
         var request = new HttpRequestMessage(HttpMethod.Parse(call.Method), call.Url);
-        if (call.Body != null) request.Content = new ByteArrayContent(call.Body);
+        if (call.Body is not null) request.Content = new ByteArrayContent(call.Body);
         foreach (var (name, value) in call.Headers)
         {
             if (name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase)) request.Content?.Headers.Add(name, value);

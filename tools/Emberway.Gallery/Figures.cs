@@ -12,7 +12,7 @@ internal sealed class Figures(Studio studio, GalleryOptions options)
     private const float Pitch = 15;
 
     public static bool IsFigure(Node template) =>
-        !Screens.IsScreen(template) && template.GetBelow<Visual>(includeInactive: true) != null;
+        !Screens.IsScreen(template) && template.GetBelow<Visual>(includeInactive: true) is not null;
 
     public static Node FromRig(Rig rig) => Node.NewTemplate(rig.Name).Add(new SkeletonVisual { Rig = rig }).Node;
 
@@ -23,7 +23,7 @@ internal sealed class Figures(Studio studio, GalleryOptions options)
             .DistinctBy(motion => motion.Name)
             .Where(motion => options.Motions.Count == 0 || options.Motions.Contains(motion.Name)).ToList();
         var cells = motions.SelectMany(motion => Strip(template, motion)).ToList();
-        bool movesOtherwise = template.GetBelow<Particles>() != null || template.GetBelow<Animator>() != null;
+        bool movesOtherwise = template.GetBelow<Particles>() is not null || template.GetBelow<Animator>() is not null;
         if (motions.Count == 0 || (movesOtherwise && options.Motions.Count == 0)) cells.AddRange(Strip(template, null));
         return ContactSheet.Picture(cells, FramesInStrip, options.Cell ?? 220, sameScale: true);
     }
@@ -42,7 +42,7 @@ internal sealed class Figures(Studio studio, GalleryOptions options)
     private IEnumerable<Cell> Strip(Node template, Motion? motion)
     {
         var figure = Stage(template);
-        if (motion != null)
+        if (motion is not null)
             foreach (var visual in figure.GetAllBelow<SkeletonVisual>()) visual.Skeleton?.Restart(motion.Name, loop: false);
 
         float interval = (motion?.Duration ?? options.Time ?? 1) / (FramesInStrip - 1);

@@ -18,18 +18,18 @@ internal sealed class Screens(Studio studio, GalleryOptions options)
         Studio.Run(options.Time ?? 1);
 
         var list = Studio.Draw();
-        if (Camera.Main == null) list.Background = Studio.Backdrop;
+        if (Camera.Main is null) list.Background = Studio.Backdrop;
         foreach (var label in Scenes.FindAll<Label>().Where(label => label.Overflows))
             Log.Warning($"The text overflows in {Localization.Language}: {label.Node.Path} \"{label.Text}\"");
         return Photographer.Take(list, Display.Width, Display.Height);
     }
 
-    private static bool Holds<T>(Node template) where T : class => template.GetBelow<T>(includeInactive: true) != null;
+    private static bool Holds<T>(Node template) where T : class => template.GetBelow<T>(includeInactive: true) is not null;
 
     private void Add(string name, string? parentName)
     {
-        var parent = parentName == null ? null : Scenes.Find(parentName, includeInactive: true);
-        if (parentName != null && parent == null) Log.Error($"No node is named \"{parentName}\"");
+        var parent = parentName is null ? null : Scenes.Find(parentName, includeInactive: true);
+        if (parentName is not null && parent is null) Log.Error($"No node is named \"{parentName}\"");
         else if (Bundles.Search<Node>(name) is { } template) Place(template, parent);
         else Log.Error($"No template is named \"{name}\"");
     }
@@ -37,7 +37,7 @@ internal sealed class Screens(Studio studio, GalleryOptions options)
     private void Place(Node template, Node? parent)
     {
         bool needsCanvas = template.GetAllBelow<Graphic>(includeInactive: true)
-            .Any(graphic => graphic.Node.GetAbove<Canvas>() == null);
+            .Any(graphic => graphic.Node.GetAbove<Canvas>() is null);
         if (needsCanvas) parent ??= canvas ??= new Node("gallery").Add(new Canvas { Order = 1000 }).Node;
         studio.Place(template, parent);
     }

@@ -65,7 +65,7 @@ internal sealed class Studio(GalleryOptions options)
     private static void Dress(Node template, string skin)
     {
         var sheet = Bundles.Search<Texture>(skin);
-        if (sheet == null) Log.Error($"No texture is named \"{skin}\"");
+        if (sheet is null) Log.Error($"No texture is named \"{skin}\"");
         foreach (var visual in template.GetAllBelow<SkeletonVisual>(includeInactive: true)) visual.Skin = sheet;
     }
 

@@ -55,12 +55,12 @@ internal sealed class ContentLinker(Faults faults)
 
     private Entity? FindElsewhere(Bundle from, string name, Type type)
     {
-        var holders = bundles.Where(bundle => bundle != from && bundle.Load(name, type) != null).ToList();
+        var holders = bundles.Where(bundle => bundle != from && bundle.Load(name, type) is not null).ToList();
         if (holders.Count == 0) return null;
 
         var holder = Preferred.Select(preferred => holders.Find(bundle => bundle.Name == preferred))
-            .FirstOrDefault(bundle => bundle != null);
-        if (holder == null && holders.Count > 1)
+            .FirstOrDefault(bundle => bundle is not null);
+        if (holder is null && holders.Count > 1)
             throw new FormatException(
                 $"'{name}' is in several bundles: {string.Join(", ", holders.Select(bundle => bundle.Name))}");
 

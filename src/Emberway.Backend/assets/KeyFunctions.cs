@@ -8,13 +8,13 @@ internal static class KeyFunctions
     {
         // Read anew each time: it happens twice a session, and newly packed content then needs no restart.
         var keys = BundleKeyFile.ReadFrom(call.Server.Options.ContentFolder);
-        if (keys == null) call.Warn("The content folder holds no bundle keys.");
+        if (keys is null) call.Warn("The content folder holds no bundle keys.");
         return call.Args.Has("rc_keyIds")
             ? ResourceKeys(keys, call.Args.List("rc_keyIds"))
             : GeneralKeys(keys, call.Args.Text("rc_get"));
     }
 
-    private static KeyResponseData GeneralKeys(BundleKeyFile? keys, string request) => keys == null || request != "get"
+    private static KeyResponseData GeneralKeys(BundleKeyFile? keys, string request) => keys is null || request != "get"
         ? new KeyResponseData { message = "No key is available." }
         : new KeyResponseData
         {

@@ -28,7 +28,7 @@ internal sealed class FontChain
     {
         var (font, glyph, _) = Find(codePoint);
         using var large = font.GetGlyphPath(glyph);
-        if (large == null || large.IsEmpty) return null;
+        if (large is null || large.IsEmpty) return null;
         var shape = new SKPath();
         large.Transform(SKMatrix.CreateScale(size / MeasuringSize, size / MeasuringSize), shape);
         return shape;

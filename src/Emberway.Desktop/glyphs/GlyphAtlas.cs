@@ -21,7 +21,7 @@ public sealed class GlyphAtlas : IGlyphSource
     {
         try
         {
-            return "A中한".All(letter => SKFontManager.Default.MatchCharacter(letter) != null);
+            return "A中한".All(letter => SKFontManager.Default.MatchCharacter(letter) is not null);
         }
         catch (Exception failure) when (failure.GetBaseException() is DllNotFoundException)
         {
@@ -36,14 +36,14 @@ public sealed class GlyphAtlas : IGlyphSource
         var chain = ChainOf(face);
         if (glyphs.TryGetValue((chain, codePoint, size, outline), out var glyph)) return glyph;
         using var shape = chain.Shape(codePoint, size);
-        glyph = shape == null ? Blank : Paint(shape, outline);
+        glyph = shape is null ? Blank : Paint(shape, outline);
         return glyphs[(chain, codePoint, size, outline)] = glyph;
     }
 
     private FontChain ChainOf(FontFace face)
     {
         // Runs of characters share a face, and comparing it is cheaper than hashing its list of families.
-        if (lastUsed.Chain != null && lastUsed.Face == face) return lastUsed.Chain;
+        if (lastUsed.Chain is not null && lastUsed.Face == face) return lastUsed.Chain;
         if (!chains.TryGetValue(face, out var chain)) chains[face] = chain = new FontChain(face);
         lastUsed = (face, chain);
         return chain;

@@ -31,7 +31,7 @@ public static class Bundles
 
     /// <summary>The asset of that name in the built-in resources or in any open bundle.</summary>
     public static T? Search<T>(string name) where T : Entity =>
-        Builtin.Load<T>(name) ?? open.ToArray().Select(bundle => bundle.Load<T>(name)).FirstOrDefault(found => found != null);
+        Builtin.Load<T>(name) ?? open.ToArray().Select(bundle => bundle.Load<T>(name)).FirstOrDefault(found => found is not null);
 
     /// <summary>
     /// Opens the unenciphered copy of every bundle, for tools and tests that have no backend to give them keys.
@@ -40,7 +40,7 @@ public static class Bundles
     {
         foreach (string path in Directory.GetFiles(ContentPaths.Plain).Order(StringComparer.Ordinal))
         {
-            if (Find(Path.GetFileName(path)) == null) Bundle.FromFile(path);
+            if (Find(Path.GetFileName(path)) is null) Bundle.FromFile(path);
         }
     }
 
@@ -68,7 +68,7 @@ public static class Bundles
     private static Entity? FollowImports(Bundle from, string name, Type type) => from.SourcesOf(name)
         .Select(source => source == BuiltinName ? Builtin : Find(source) ?? Opener?.Invoke(source))
         .Select(bundle => bundle?.Load(name, type))
-        .FirstOrDefault(found => found != null);
+        .FirstOrDefault(found => found is not null);
 
     private static void LogFault(ContentException fault) => Log.Error($"[Bundle] {fault.Message}");
 }

@@ -35,7 +35,7 @@ public static class Http
         for (int i = 0; i < count && i < waiting.Count; i++)
         {
             var (call, done, deadline) = waiting[i];
-            if (call.Answered == null && Clock.RealTime >= deadline) call.GiveUp(HttpFailure.TimedOut, "Request timeout");
+            if (call.Answered is null && Clock.RealTime >= deadline) call.GiveUp(HttpFailure.TimedOut, "Request timeout");
             if (call.Answered is not { } reply) continue;
 
             waiting.RemoveAt(i--);

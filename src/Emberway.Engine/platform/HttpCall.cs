@@ -47,7 +47,7 @@ public sealed class HttpCall(string method, string url) : IOperation
     /// <summary>Null until the call is done.</summary>
     public HttpReply? Reply { get; internal set; }
 
-    public bool IsDone => Reply != null;
+    public bool IsDone => Reply is not null;
 
     /// <summary>How much of the reply's body has arrived so far. The transport keeps it up to date.</summary>
     public long BytesReceived { get; set; }

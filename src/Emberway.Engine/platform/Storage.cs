@@ -13,7 +13,7 @@ public sealed class Storage(string? folder = null)
     public event Action<string>? Written;
 
     /// <summary>The file's bytes, or null when there is no such file.</summary>
-    public byte[]? Read(string name) => Folder != null && File.Exists(PathOf(name)) ? File.ReadAllBytes(PathOf(name)) : null;
+    public byte[]? Read(string name) => Folder is not null && File.Exists(PathOf(name)) ? File.ReadAllBytes(PathOf(name)) : null;
 
     /// <summary>Leaves either the old file or the new one, whenever the process or the machine stops.</summary>
     public void Replace(string name, ReadOnlySpan<byte> bytes)
@@ -49,7 +49,7 @@ public sealed class Storage(string? folder = null)
         Log.Warning($"[Storage] The file '{name}' is damaged. It was set aside as {copy}; what could be read of it is kept.");
     }
 
-    private bool BeginWrite() => FailWrites ? throw new IOException("No space left on device") : Folder != null;
+    private bool BeginWrite() => FailWrites ? throw new IOException("No space left on device") : Folder is not null;
 
     private string PathOf(string name) => Path.Combine(Folder!, name);
 }

@@ -65,7 +65,7 @@ public sealed class Playback
     internal void Report()
     {
         double from = ReportedUntil, to = ReportedUntil = Time;
-        if (to <= from || (CuePassed == null && Completed == null)) return;
+        if (to <= from || (CuePassed is null && Completed is null)) return;
 
         // However long the step was, no more than the last two laps are reported.
         bool laps = Loops && End > 0;

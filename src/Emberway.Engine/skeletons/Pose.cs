@@ -43,7 +43,7 @@ internal sealed class Pose
         Span<float> incoming = stackalloc float[pose.Length];
         pose.CopyTo(incoming);
         ApplyChannels(playback, incoming);
-        if (playback.Previous != null) Apply(playback.Previous, pose);
+        if (playback.Previous is not null) Apply(playback.Previous, pose);
 
         // A piece cannot be mixed: the incoming one shows at once.
         for (int i = slotsStart + SlotStride - 1; i < pose.Length; i += SlotStride) pose[i] = incoming[i];

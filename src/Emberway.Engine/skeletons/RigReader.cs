@@ -171,7 +171,7 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
 
     private int PieceIndex(ScriptLine line, string name, bool optional)
     {
-        if (!optional && art != null && !art.Pieces.ContainsKey(name)) throw line.Error($"the sheet has no piece '{name}'");
+        if (!optional && art is not null && !art.Pieces.ContainsKey(name)) throw line.Error($"the sheet has no piece '{name}'");
         if (!pieces.Contains(name)) pieces.Add(name);
         return pieces.IndexOf(name);
     }

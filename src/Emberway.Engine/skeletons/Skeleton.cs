@@ -43,7 +43,7 @@ public sealed class Skeleton
 
         // What never showed is nothing to fade from; this also keeps the chain of fades short.
         if (previous is { HasStarted: false }) previous = previous.Previous;
-        return tracks[track] = new Playback(motion, loop, previous == null ? 0 : Rig.DefaultFade, previous);
+        return tracks[track] = new Playback(motion, loop, previous is null ? 0 : Rig.DefaultFade, previous);
     }
 
     /// <summary>Starts the rig's motion of that name; without one, changes nothing and answers null.</summary>

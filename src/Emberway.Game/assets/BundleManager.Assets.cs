@@ -42,7 +42,7 @@ public sealed partial class BundleManager
 
         var sprite = bundle.Load<Sprite>(assetName)
             ?? (bundle.Load<Texture>(assetName) is { } texture ? Sprite.FromTexture(texture) : null);
-        if (sprite != null) _headSpriteCache[(bundleName, assetName)] = sprite;
+        if (sprite is not null) _headSpriteCache[(bundleName, assetName)] = sprite;
         return sprite;
     }
 
@@ -59,8 +59,8 @@ public sealed partial class BundleManager
     {
         var bundle = GetCheckAB(CommonBundle);
         var mixer = bundle?.Load<Mixer>(MixerName);
-        if (bundle == null) Log.Warning("LoadAudioMixer: com AssetBundle is unavailable");
-        else if (mixer == null) Log.Warning("LoadAudioMixer: MyAudioMixer is missing from com AssetBundle");
+        if (bundle is null) Log.Warning("LoadAudioMixer: com AssetBundle is unavailable");
+        else if (mixer is null) Log.Warning("LoadAudioMixer: MyAudioMixer is missing from com AssetBundle");
         return mixer;
     }
 

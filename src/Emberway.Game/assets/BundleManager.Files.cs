@@ -18,7 +18,7 @@ public sealed partial class BundleManager
     public Bundle? LoadAssetBundleUnified(string bundleName)
     {
         var bundle = LoadEncyptBundle(bundleName);
-        if (bundle == null) Log.Error($"[LoadAssetBundleUnified] 加载失败: {bundleName}，尝试的路径: {GetStreamingPath(bundleName)}");
+        if (bundle is null) Log.Error($"[LoadAssetBundleUnified] 加载失败: {bundleName}，尝试的路径: {GetStreamingPath(bundleName)}");
         return bundle;
     }
 
@@ -104,7 +104,7 @@ public sealed partial class BundleManager
         if (bytes is not { Length: > 0 }) yield break;
 
         yield return Wait.Frame;
-        if (Cached(bundleName) == null) Enter(bundleName, Bundle.FromBytes(bytes));
+        if (Cached(bundleName) is null) Enter(bundleName, Bundle.FromBytes(bytes));
     }
 
     /// <summary>Loads the bundle in a later frame; at most three such loads run at a time, and the rest wait in order.</summary>
@@ -173,7 +173,7 @@ public sealed partial class BundleManager
         }
     }
 
-    private Bundle? Enter(string bundleName, Bundle? bundle) => bundle == null ? null : dic_bundle[bundleName] = bundle;
+    private Bundle? Enter(string bundleName, Bundle? bundle) => bundle is null ? null : dic_bundle[bundleName] = bundle;
 
     private static HttpCall StartRead(string path, double timeout) =>
         Http.Send(new HttpCall("GET", path.Contains("://") ? path : new Uri(Path.GetFullPath(path)).AbsoluteUri)

@@ -17,7 +17,7 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
     private LanguageFonts? activeLanguageFonts;
     private bool b_preparingLanguageFonts;
 
-    public bool HasLanguageFonts => activeLanguageFonts != null;
+    public bool HasLanguageFonts => activeLanguageFonts is not null;
 
     /// <summary>Font bundles always ship with the game.</summary>
     public bool RequiresLanguageFontDownload => false;
@@ -35,7 +35,7 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
             _ => null,
         };
         (bundleName, mediumName, noOutlineName) = (null, null, null);
-        if (suffix == null) return false;
+        if (suffix is null) return false;
 
         bundleName = LanguageFontBundlePrefix + suffix.ToLowerInvariant();
         (mediumName, noOutlineName) = (MediumFontPrefix + suffix, NoOutlineFontPrefix + suffix);
@@ -53,7 +53,7 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
         return style == UI_LocalizedFont.Style.NoOutline || Has(MediumFontPrefix);
     }
 
-    public bool HasPreparedLanguageFonts(string? language) => PreparedFontsOf(language) != null;
+    public bool HasPreparedLanguageFonts(string? language) => PreparedFontsOf(language) is not null;
 
     public Font? GetLanguageFont(UI_LocalizedFont.Style style) =>
         style == UI_LocalizedFont.Style.NoOutline ? activeLanguageFonts?.noOutline : activeLanguageFonts?.medium;
@@ -131,20 +131,20 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
         }
         finally
         {
-            if (owned != null) b_preparingLanguageFonts = false;
-            if (owned != null && !dic_languageFonts.ContainsKey(owned)) ReleaseLanguageFontBundle(owned);
+            if (owned is not null) b_preparingLanguageFonts = false;
+            if (owned is not null && !dic_languageFonts.ContainsKey(owned)) ReleaseLanguageFontBundle(owned);
             completion(prepared);
         }
     }
 
     private IEnumerator<Wait> ReadLanguageFontsIE(string bundleName, string mediumName, string noOutlineName, Func<bool> isWanted)
     {
-        if (Cached(bundleName) == null)
+        if (Cached(bundleName) is null)
         {
             if (!isWanted()) yield break;
             yield return Wait.For(LoadBundleFileAsyncIE(bundleName));
         }
-        if (Cached(bundleName) == null)
+        if (Cached(bundleName) is null)
         {
             Log.Warning(
                 $"[LanguageFonts] Font bundle file did not load: {bundleName}. Check preceding file read/decryption errors.");
@@ -154,15 +154,15 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
         Font? medium = null, noOutline = null;
         yield return Wait.For(LoadAssetIE<Font>(bundleName, mediumName, font => medium = font));
         yield return Wait.For(LoadAssetIE<Font>(bundleName, noOutlineName, font => noOutline = font));
-        if (medium != null && noOutline != null && isWanted())
+        if (medium is not null && noOutline is not null && isWanted())
         {
             dic_languageFonts[bundleName] = new LanguageFonts(bundleName, medium, noOutline);
             yield break;
         }
 
         // A font carries its own look, so its material is there exactly when it is.
-        Log.Warning($"[LanguageFonts] Incomplete or cancelled font preparation: {bundleName}, medium={medium != null}, "
-            + $"noOutline={noOutline != null}, mediumMaterial={medium != null}, noOutlineMaterial={noOutline != null}");
+        Log.Warning($"[LanguageFonts] Incomplete or cancelled font preparation: {bundleName}, medium={medium is not null}, "
+            + $"noOutline={noOutline is not null}, mediumMaterial={medium is not null}, noOutlineMaterial={noOutline is not null}");
     }
 
     private LanguageFonts? PreparedFontsOf(string? language) =>

@@ -11,7 +11,7 @@ public sealed partial class BundleManager
         string path = GetStreamingPath(EnhancedEncryptSys.KeyCatalogFileName);
         string? text = null;
         yield return Wait.For(ReadResourceKeyCatalogIE(path, read => text = read));
-        if (text == null)
+        if (text is null)
         {
             completion(true);
             yield break;
@@ -27,7 +27,7 @@ public sealed partial class BundleManager
         }
 
         Log.Error($"[BundleManager] Invalid or incompatible resource key catalog: {path} "
-            + $"(catalog platform={(catalog == null ? "unknown" : catalog.platform)}). "
+            + $"(catalog platform={(catalog is null ? "unknown" : catalog.platform)}). "
             + "Check the selected build platform, matching core bundle and DynamicKeyManager initialization.");
         completion(false);
     }
@@ -36,7 +36,7 @@ public sealed partial class BundleManager
     public IEnumerator<Wait> PrepareDownloadedBundleKeyIE(string bundleName, Action<bool> completion)
     {
         if (!TryReadKeyId(bundleName, out string? keyId)) completion(false);
-        else if (keyId == null) completion(true);
+        else if (keyId is null) completion(true);
         else if (DynamicKeyManager.Instance.OrNull() is { } service)
             yield return Wait.For(service.EnsureResourceKeysIE([keyId], completion));
         else completion(false);

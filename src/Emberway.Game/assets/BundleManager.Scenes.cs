@@ -52,7 +52,7 @@ public sealed partial class BundleManager
             if (!Scenes.CanLoad(sceneName))
                 return FailSceneLoad("Scene is not available in Build Settings or a loaded bundle: " + sceneName);
             operation = Scenes.LoadAsync(sceneName);
-            if (operation == null) return FailSceneLoad("No loading operation was created for scene: " + sceneName);
+            if (operation is null) return FailSceneLoad("No loading operation was created for scene: " + sceneName);
             b_loadoing = false;
             return true;
         }
@@ -65,9 +65,9 @@ public sealed partial class BundleManager
     /// <summary>Makes sure that a bundle which the scene needs is cached; its absence fails the scene load.</summary>
     public bool LoadAssetBundleIfNotExists(string bundleName)
     {
-        if (Cached(bundleName) != null) return true;
+        if (Cached(bundleName) is not null) return true;
         dic_bundle.Remove(bundleName);
-        return LoadAssetBundleUnified(bundleName) != null || FailSceneLoad("Required AssetBundle is missing: " + bundleName);
+        return LoadAssetBundleUnified(bundleName) is not null || FailSceneLoad("Required AssetBundle is missing: " + bundleName);
     }
 
     public bool LoadRequiredLobbyBundles() => b_lobbyAndDataNotUseBundle || LobbyBundles.All(LoadAssetBundleIfNotExists);

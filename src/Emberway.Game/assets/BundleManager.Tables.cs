@@ -43,7 +43,7 @@ public sealed partial class BundleManager
 
         LoadOneAB(IconBundle);
         LoadOneAB(CommonBundle);
-        if (!b_lobbyAndDataNotUseBundle && LoadOneAB(DataBundle) == null)
+        if (!b_lobbyAndDataNotUseBundle && LoadOneAB(DataBundle) is null)
         {
             Log.Error("com_data == null");
             yield break;

@@ -33,12 +33,12 @@ public sealed partial class BundleManager
     /// </summary>
     public bool TryLoadDependencyManifest()
     {
-        if (dependencyManifest != null) return true;
+        if (dependencyManifest is not null) return true;
         if (Clock.RealTime < dependencyManifestRetryTime) return false;
 
         dependencyManifestRetryTime = Clock.RealTime + ManifestRetrySeconds;
         dependencyManifest = LoadAssetBundleUnified(ManifestBundle)?.Load<BundleManifest>(ManifestBundle);
-        if (dependencyManifest != null)
+        if (dependencyManifest is not null)
         {
             RetainBundle(ManifestBundle);
             return true;
@@ -62,7 +62,7 @@ public sealed partial class BundleManager
         if (!TryLoadDependencyManifest()) return true;
         foreach (string dependency in GetBundleDependencies(bundleName))
         {
-            if ((Cached(dependency) ?? LoadAssetBundleUnified(dependency)) != null) continue;
+            if ((Cached(dependency) ?? LoadAssetBundleUnified(dependency)) is not null) continue;
             Log.Error($"[BundleManager] Missing dependency {dependency}, owner={bundleName}.");
             return false;
         }

@@ -80,7 +80,7 @@ public sealed class ShippedBundleScenarios : IDisposable
         WaitForTheFirstWaveToFall();
 
         Assert.True(game.HasLogged(reason));
-        Assert.Equal((false, true), (panels.GetOnceUI("MP_Setting") != null, game.Shows("MP_Report")));
+        Assert.Equal((false, true), (panels.GetOnceUI("MP_Setting") is not null, game.Shows("MP_Report")));
     }
 
     [Fact]

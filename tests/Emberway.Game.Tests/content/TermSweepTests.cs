@@ -19,7 +19,7 @@ public sealed partial class TermSweepTests
         ];
 
         Assert.NotEmpty(named);
-        string[] missing = [.. named.Distinct().Where(term => Localization.Find(term) == null)];
+        string[] missing = [.. named.Distinct().Where(term => Localization.Find(term) is null)];
         Assert.True(missing.Length == 0, "Terms without texts: " + string.Join(' ', missing));
     }
 

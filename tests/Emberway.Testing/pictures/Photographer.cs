@@ -54,7 +54,7 @@ public static class Photographer
 
     private static unsafe SKBitmap Render(DrawList list, int width, int height)
     {
-        if (window == null)
+        if (window is null)
         {
             VirtualDisplay.Ensure();
             window = Window.OpenHidden(64, 64);

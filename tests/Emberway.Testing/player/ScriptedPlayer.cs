@@ -84,7 +84,7 @@ public sealed partial class ScriptedPlayer(Scenario game)
         .Where(button => button.Node.Name is "buttonOK" or "btn_close" or "btn_closeInLobby")
         .Where(button => except is null || !button.Node.IsWithin(except.Node))
         .Select(button => Tap(button, Deed.Close))
-        .FirstOrDefault(move => move != null);
+        .FirstOrDefault(move => move is not null);
 
     private Move? Decide()
     {

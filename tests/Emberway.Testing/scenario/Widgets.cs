@@ -12,7 +12,7 @@ public static class Widgets
         int slash = name.LastIndexOf('/');
         if (!name.AsSpan(slash + 1).SequenceEqual(node.Name)) return false;
         if (slash < 0) return true;
-        for (var above = node.Parent; above != null; above = above.Parent)
+        for (var above = node.Parent; above is not null; above = above.Parent)
             if (IsNamed(above, name[..slash])) return true;
         return false;
     }
@@ -24,7 +24,7 @@ public static class Widgets
     public static bool IsShown(Node node)
     {
         if (!node.ActiveInHierarchy || node.WorldScale.X == 0 || node.WorldScale.Y == 0) return false;
-        for (var above = node; above != null; above = above.Parent)
+        for (var above = node; above is not null; above = above.Parent)
             if (above.Get<Canvas>() is { Enabled: false } || above.Get<Fader>() is { Enabled: true, Alpha: 0 }) return false;
         return true;
     }

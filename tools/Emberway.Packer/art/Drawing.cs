@@ -18,7 +18,7 @@ internal sealed class Drawing
     public Drawing(string name, ContentFile file, XElement element, SvgScope scope, Palette? palette = null)
     {
         (Name, File, this.element) = (name, file, element);
-        Layers = [.. LayersOf(file, element, scope).Select(layer => palette == null ? layer : layer.Recoloured(palette))];
+        Layers = [.. LayersOf(file, element, scope).Select(layer => palette is null ? layer : layer.Recoloured(palette))];
         View = ReadView();
         float scale = file.Number(Setting("scale"), 1);
         Width = (int)MathF.Ceiling(View.Width * scale);
@@ -30,7 +30,7 @@ internal sealed class Drawing
         if (texture is not (null or "standalone" or "repeat"))
             throw file.Error(element, "data-texture is 'standalone' or 'repeat'");
         Repeats = texture == "repeat";
-        StandsAlone = texture != null || Math.Max(Width, Height) > MaxSharedSide;
+        StandsAlone = texture is not null || Math.Max(Width, Height) > MaxSharedSide;
     }
 
     public string Name { get; }
@@ -74,7 +74,7 @@ internal sealed class Drawing
 
     public SpriteGeometry GeometryAt(Box uv)
     {
-        var pivot = Setting("parts") != null ? Vector2.Zero : View.Center;
+        var pivot = Setting("parts") is not null ? Vector2.Zero : View.Center;
         if (Setting("pivot") is { } authored) pivot = new Vector2(File.Numbers(authored, 2));
         pivot = (pivot - View.Min) / View.Size;
 
@@ -94,16 +94,16 @@ internal sealed class Drawing
         var unknown = element.AncestorsAndSelf().Attributes()
             .FirstOrDefault(a => a.Name.LocalName.StartsWith("data-")
             && !KnownSettings.Contains(a.Name.LocalName["data-".Length..]));
-        if (unknown != null) throw file.Error(unknown, $"unknown setting {unknown.Name}");
+        if (unknown is not null) throw file.Error(unknown, $"unknown setting {unknown.Name}");
     }
 
     private XAttribute? Setting(string name) =>
-        Layers.Select(layer => layer.Element.Attribute("data-" + name)).LastOrDefault(found => found != null)
+        Layers.Select(layer => layer.Element.Attribute("data-" + name)).LastOrDefault(found => found is not null)
             ?? element.Setting(name);
 
     private Box ReadView()
     {
-        if (Layers.LastOrDefault(layer => layer.Element.Attribute("viewBox") != null) is { } framed)
+        if (Layers.LastOrDefault(layer => layer.Element.Attribute("viewBox") is not null) is { } framed)
         {
             float[] box = framed.File.Numbers(framed.Element.Attribute("viewBox")!, 4);
             return new Box(box[0], box[1], box[2], box[3]);

@@ -75,7 +75,7 @@ internal sealed partial class SvgComposer(ArtLayer layer, SvgScope scope)
     /// <summary>A symbol used without a size keeps its own coordinates, instead of filling the whole picture.</summary>
     private void PlaceSymbol(XElement use, ContentFile file)
     {
-        if (use.Attribute("width") != null
+        if (use.Attribute("width") is not null
             || !scope.TryFind(use.Attribute(Link + "href")?.Value.TrimStart('#') ?? "", out var used)) return;
         if (used.Element.Attribute("viewBox") is not { } viewBox) return;
 

@@ -14,7 +14,7 @@ internal static class SvgElements
 
     /// <summary>A "data-" attribute of the element, or else of what encloses it.</summary>
     public static XAttribute? Setting(this XElement element, string name) =>
-        element.AncestorsAndSelf().Select(holder => holder.Attribute("data-" + name)).FirstOrDefault(found => found != null);
+        element.AncestorsAndSelf().Select(holder => holder.Attribute("data-" + name)).FirstOrDefault(found => found is not null);
 
     /// <summary>The numbers of an attribute, of which there must be one of the given counts.</summary>
     public static float[] Numbers(this ContentFile file, XAttribute attribute, params int[] counts)
@@ -29,5 +29,5 @@ internal static class SvgElements
     }
 
     public static float Number(this ContentFile file, XAttribute? attribute, float fallback) =>
-        attribute == null ? fallback : file.Numbers(attribute, 1)[0];
+        attribute is null ? fallback : file.Numbers(attribute, 1)[0];
 }

@@ -11,7 +11,7 @@ internal sealed partial class NodeFieldReader(AssetSource source, Node node, int
 {
     /// <summary>Puts the number of a repeated element's copy in place of "{i}" (from 0) and "{n}" (from 1).</summary>
     public static string Number(string text, int? index) =>
-        index == null ? text : text.Replace("{i}", $"{index}").Replace("{n}", $"{index + 1}");
+        index is null ? text : text.Replace("{i}", $"{index}").Replace("{n}", $"{index + 1}");
 
     private protected override string Expand(string text) => Number(text, index);
 
@@ -39,7 +39,7 @@ internal sealed partial class NodeFieldReader(AssetSource source, Node node, int
         if (!IsInTree(type)) return base.FindEntity(name, type);
 
         var nodes = NodeLookup.Around(node, name);
-        if (nodes.Count > 0) return As(nodes.Find(found => NodeLookup.ComponentOf(found, type) != null) ?? nodes[0], type);
+        if (nodes.Count > 0) return As(nodes.Find(found => NodeLookup.ComponentOf(found, type) is not null) ?? nodes[0], type);
         return source.TryFind(name, type)
             ?? throw new FormatException($"there is no node '{name}', nor a template of that name that fits");
     }
@@ -48,7 +48,7 @@ internal sealed partial class NodeFieldReader(AssetSource source, Node node, int
 
     private static Entity As(Node found, Type type) => type == typeof(Node)
         ? found
-        : NodeLookup.Descendants(found).Prepend(found).Select(n => NodeLookup.ComponentOf(n, type)).FirstOrDefault(c => c != null)
+        : NodeLookup.Descendants(found).Prepend(found).Select(n => NodeLookup.ComponentOf(n, type)).FirstOrDefault(c => c is not null)
             ?? throw new FormatException($"'{found.Name}' has no {type.Name}");
 
     private BoundCall ParseCall(string text, bool bringsValue)
@@ -61,8 +61,8 @@ internal sealed partial class NodeFieldReader(AssetSource source, Node node, int
         var holders = parts.Groups["node"].Success ? NodeLookup.Around(node, parts.Groups["node"].Value) : Enclosing(node);
         foreach (var component in holders.SelectMany(holder => holder.Components))
         {
-            if (NamedCall.Find(component.GetType(), method, argument != null || bringsValue) is not { } found) continue;
-            if (argument != null)
+            if (NamedCall.Find(component.GetType(), method, argument is not null || bringsValue) is not { } found) continue;
+            if (argument is not null)
             {
                 if (found.GetParameters() is not [var parameter]) throw new FormatException($"{method} takes no argument");
                 argument = Convert.ToString(PlainValues.Parse(argument, parameter.ParameterType), CultureInfo.InvariantCulture);
@@ -74,7 +74,7 @@ internal sealed partial class NodeFieldReader(AssetSource source, Node node, int
 
     private static IEnumerable<Node> Enclosing(Node? inner)
     {
-        for (; inner != null; inner = inner.Parent) yield return inner;
+        for (; inner is not null; inner = inner.Parent) yield return inner;
     }
 
     [GeneratedRegex(@"^((?<node>[^(]+)\.)?(?<method>\w+)(\((?<argument>.*)\))?$")]

@@ -11,7 +11,7 @@ internal static class NodeLookup
     /// <summary>The nodes at a path, which may hold "*", below the nearest of the node and its ancestors that has any.</summary>
     public static List<Node> Around(Node from, string path)
     {
-        for (var scope = from; scope != null; scope = scope.Parent)
+        for (var scope = from; scope is not null; scope = scope.Parent)
         {
             if (Matches(scope, path).ToList() is [_, ..] found) return found;
         }

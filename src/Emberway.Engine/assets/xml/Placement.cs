@@ -27,8 +27,8 @@ internal sealed class Placement(Node node)
         if (values.TryGetValue("rotate", out string? angles)) node.LocalAngles = PlainValues.ToAngles(angles);
 
         Vector3? position = values.TryGetValue("pos", out string? pos) ? PlainValues.ToVector3(pos, missingZ: 0) : null;
-        bool isInterface = node.HasRect || node.Parent is { HasRect: true } || node.Get<Graphic>() != null
-            || node.Get<Canvas>() != null;
+        bool isInterface = node.HasRect || node.Parent is { HasRect: true } || node.Get<Graphic>() is not null
+            || node.Get<Canvas>() is not null;
         if (isInterface || RectAttributes.Any(values.ContainsKey)) PlaceRect(position);
         else node.LocalPosition = (position ?? node.LocalPosition) + Offset;
     }
@@ -45,7 +45,7 @@ internal sealed class Placement(Node node)
                 (min, max) = (new(area), new(area[2..]));
             for (int axis = 0; axis < 2; axis++) size[axis] = min[axis] == max[axis] ? size[axis] : 0;
         }
-        else if (position != null)
+        else if (position is not null)
         {
             origin = default;
         }
@@ -65,7 +65,7 @@ internal sealed class Placement(Node node)
 
             (min[axis], max[axis]) = (pinsLow ? 0 : 1, pinsHigh ? 1 : 0);
             if (pinsLow && pinsHigh) size[axis] = -(low + high);
-            else if (authoredPivot == null) pivot[axis] = min[axis];
+            else if (authoredPivot is null) pivot[axis] = min[axis];
             origin[axis] = pinsLow ? low + size[axis] * pivot[axis] : -high - size[axis] * (1 - pivot[axis]);
         }
 

@@ -79,13 +79,13 @@ internal sealed partial class TemplateReader
         {
             bool isNode = member.Type == typeof(Node);
             if (!isNode && !member.Type.IsAssignableTo(typeof(Component))) continue;
-            if (member.Get(component) != null || assigned.Contains((component, member.Name))) continue;
+            if (member.Get(component) is not null || assigned.Contains((component, member.Name))) continue;
 
             var namesakes = NodeLookup.Descendants(component.Node)
                 .Where(n => n.Name.Equals(member.Name, StringComparison.OrdinalIgnoreCase));
             var match = namesakes.Select<Node, Entity?>(n => isNode ? n : NodeLookup.ComponentOf(n, member.Type))
-                .FirstOrDefault(e => e != null);
-            if (match != null) member.Set(component, match);
+                .FirstOrDefault(e => e is not null);
+            if (match is not null) member.Set(component, match);
         }
     }
 }

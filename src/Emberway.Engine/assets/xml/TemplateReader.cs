@@ -45,10 +45,10 @@ internal sealed partial class TemplateReader(AssetSource source)
     {
         string tag = element.Name.LocalName;
         var type = ContentTypes.Find<Component>(tag);
-        var node = tag == "Node" || type != null ? Node.NewTemplate(name) : Copy(UsedTemplate(element));
+        var node = tag == "Node" || type is not null ? Node.NewTemplate(name) : Copy(UsedTemplate(element));
         node.Name = name;
         node.SetParent(parent);
-        own = type == null ? null : AddComponent(node, type);
+        own = type is null ? null : AddComponent(node, type);
         return node;
     }
 
@@ -57,7 +57,7 @@ internal sealed partial class TemplateReader(AssetSource source)
         string name = element.Name.LocalName == "Use" ? Required(element, "template") : element.Name.LocalName;
         var template = source.TryFind<Template>(name)
             ?? throw source.Error(element, $"there is no component or template '{name}'");
-        return template.Offers != null ? template : throw source.Error(element, $"'{name}' and this template need each other");
+        return template.Offers is not null ? template : throw source.Error(element, $"'{name}' and this template need each other");
     }
 
     private Node Copy(Template template)
@@ -81,14 +81,14 @@ internal sealed partial class TemplateReader(AssetSource source)
     private void AddNodes(XElement element, Node parent, int? outerIndex)
     {
         var repeat = element.Attribute("repeat");
-        int count = repeat == null ? 1 : (int)PlainValues.Parse(repeat.Value, typeof(int));
+        int count = repeat is null ? 1 : (int)PlainValues.Parse(repeat.Value, typeof(int));
         if (count is < 0 or > MaxRepeat) throw new FormatException($"repeat goes from 0 to {MaxRepeat}");
 
         var stride = PlainValues.ToVector3(element.Attribute("stride")?.Value ?? "0", missingZ: 0);
         string name = (element.Attribute("name") ?? element.Attribute("template"))?.Value ?? element.Name.LocalName;
         for (int i = 0; i < count; i++)
         {
-            int? index = repeat == null ? outerIndex : i;
+            int? index = repeat is null ? outerIndex : i;
             var node = Create(element, NodeFieldReader.Number(name, index), parent, out var own);
             Describe(new Site(node, element, index) { Own = own, Offset = stride * i });
         }
@@ -144,7 +144,7 @@ internal sealed partial class TemplateReader(AssetSource source)
     /// </summary>
     private static Type? ExtraComponentType(XElement element)
     {
-        if (element.Attribute("name") != null || ContentTypes.Find<Component>(element.Name.LocalName) is not { } type)
+        if (element.Attribute("name") is not null || ContentTypes.Find<Component>(element.Name.LocalName) is not { } type)
             return null;
 
         bool IsField(XName name) =>

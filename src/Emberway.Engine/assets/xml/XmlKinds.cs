@@ -10,10 +10,10 @@ public static class XmlKinds
     public const string DataExtension = ".asset";
 
     public static string ExtensionFor(XElement root) =>
-        root.Name.LocalName == "Scene" ? SceneExtension : DataTypeOf(root) != null ? DataExtension : TemplateExtension;
+        root.Name.LocalName == "Scene" ? SceneExtension : DataTypeOf(root) is not null ? DataExtension : TemplateExtension;
 
     private static Type? DataTypeOf(XElement root) =>
-        ContentTypes.Find<Asset>(root.Name.LocalName) is { } type && type.GetConstructor([]) != null ? type : null;
+        ContentTypes.Find<Asset>(root.Name.LocalName) is { } type && type.GetConstructor([]) is not null ? type : null;
 
     private sealed class TemplateKind : AssetKind<Template>
     {

@@ -18,14 +18,14 @@ public sealed partial class BundleManager
 
     /// <summary>A lease that pins nothing until it is prepared.</summary>
     public AppearanceBundleLease CreateAppearanceBundleLease(string? bundleName) =>
-        bundleName != null && (bundleName == RoleAppearanceBaseBundle || IsSkinBundle(bundleName))
+        bundleName is not null && (bundleName == RoleAppearanceBaseBundle || IsSkinBundle(bundleName))
             ? new AppearanceBundleLease(this, bundleName)
             : throw new ArgumentException("Not a role appearance bundle: " + bundleName);
 
     /// <summary>Pins and loads the bundle. If the lease is not ready afterwards, it has given its pin back.</summary>
     public IEnumerator<Wait> PrepareAppearanceBundleIE(AppearanceBundleLease? lease)
     {
-        if (lease == null || lease.Manager != this || lease.b_retained) yield break;
+        if (lease is null || lease.Manager != this || lease.b_retained) yield break;
 
         string name = lease.BundleName;
         RetainBundle(name);
@@ -36,14 +36,14 @@ public sealed partial class BundleManager
             yield return Wait.Until(() => !set_preparingAppearanceBundles.Contains(name), AppearancePatienceSeconds);
             if (!(isLoader = set_preparingAppearanceBundles.Add(name))) yield break;
 
-            if (Cached(name) == null && MustBeDownloaded(name))
+            if (Cached(name) is null && MustBeDownloaded(name))
             {
                 // TODO(assets/downloads): fetch a published skin bundle, by force when it is in set_failedAppearanceFiles.
                 Log.Warning("[RoleAppearance] Skin bundle is not published in the manifest: " + name);
                 yield break;
             }
 
-            if (Cached(name) == null) yield return Wait.For(LoadBundleFileAsyncIE(name));
+            if (Cached(name) is null) yield return Wait.For(LoadBundleFileAsyncIE(name));
             lease.IsReady = VerifyAppearanceBundle(name) && lease.b_retained;
         }
         finally

@@ -21,7 +21,7 @@ public sealed partial class BundleManager
         lease.b_retained = true;
 
         // TODO(assets/downloads): in the mini-game edition, download each "pack_" bundle before loading it.
-        lease.IsReady = names.All(name => (Cached(name) ?? LoadAssetBundleUnified(name)) != null);
+        lease.IsReady = names.All(name => (Cached(name) ?? LoadAssetBundleUnified(name)) is not null);
         if (!lease.IsReady) lease.Release();
     }
 

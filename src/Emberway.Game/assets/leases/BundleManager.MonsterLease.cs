@@ -20,7 +20,7 @@ public sealed partial class BundleManager
         /// </summary>
         public bool RequestChapterPreparation(int chapter)
         {
-            if (!manager.IsAlive() || resource == null) return false;
+            if (!manager.IsAlive() || resource is null) return false;
             resource.requestedChapter = Math.Max(0, chapter);
             manager.RequestMonsterPreparation(resource);
             return IsReady && resource.HasRequestedChapter;

@@ -111,10 +111,10 @@ public sealed partial class BundleManager
 
         resource.dependencies = GetBundleDependencies(resource.bundleName);
         foreach (string dependency in resource.dependencies) RetainBundle(dependency);
-        foreach (string name in resource.dependencies.Append(resource.bundleName).Where(name => Cached(name) == null))
+        foreach (string name in resource.dependencies.Append(resource.bundleName).Where(name => Cached(name) is null))
         {
             yield return Wait.For(LoadMonsterBundleIE(name));
-            if (Cached(name) == null) yield break;
+            if (Cached(name) is null) yield break;
         }
         if (!resource.IsWanted) yield break;
 
@@ -133,7 +133,7 @@ public sealed partial class BundleManager
         }
 
         yield return Wait.For(LoadBundleFileAsyncIE(name));
-        if (Cached(name) == null) set_failedMonsterFiles.Add(name);
+        if (Cached(name) is null) set_failedMonsterFiles.Add(name);
         else set_failedMonsterFiles.Remove(name);
     }
 
@@ -180,7 +180,7 @@ public sealed partial class BundleManager
         if (Cached(resource.bundleName)?.Contains(assetName) == true)
             yield return Wait.For(LoadAssetIE<Texture>(resource.bundleName, assetName, found => texture = found));
 
-        if (texture != null) loaded[source] = texture;
+        if (texture is not null) loaded[source] = texture;
         else if (IsArenaRole(resource.templateName))
             Log.Warning($"[Arena] Skin missing: {resource.bundleName}/{assetName}; using original atlas. "
                 + "Check texture AB labels and rebuild/publish pack_arena_role.");

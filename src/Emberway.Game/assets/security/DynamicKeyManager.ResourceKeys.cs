@@ -13,7 +13,7 @@ public sealed partial class DynamicKeyManager
     private bool b_resourceRequestRunning;
 
     /// <summary>The 64-byte key of authenticated containers with that key id, if it has been delivered.</summary>
-    public byte[]? GetResourceKey(string? keyId) => keyId == null ? null : dic_resourceKeys.GetValueOrDefault(keyId);
+    public byte[]? GetResourceKey(string? keyId) => keyId is null ? null : dic_resourceKeys.GetValueOrDefault(keyId);
 
     /// <summary>Fetches those of the keys that are missing. One run works at a time; a second waits for the first.</summary>
     public IEnumerator<Wait> EnsureResourceKeysIE(IReadOnlyList<string>? keyIds, Action<bool> completion)

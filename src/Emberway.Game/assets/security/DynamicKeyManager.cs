@@ -109,7 +109,7 @@ public sealed partial class DynamicKeyManager : Component
         byte[] general = Convert.FromBase64String(reply.encryptionKey!);
         CryptographicOperations.ZeroMemory(currentEncryptionKey);
         currentEncryptionKey = general;
-        if (fileSpecificKeys == null && reply.fileKeys is [{ key.Length: > 0 } first, ..])
+        if (fileSpecificKeys is null && reply.fileKeys is [{ key.Length: > 0 } first, ..])
             fileSpecificKeys = Convert.FromBase64String(first.key);
         if (reply.isFixed) Log.Info("[DynamicKeyManager] 接收到固定密钥，无需定期更新");
 

@@ -53,7 +53,7 @@ public static partial class EnhancedEncryptSys
 
     /// <summary>Whether the bytes are anything but a plain bundle.</summary>
     public static bool IsFileEncrypted(byte[]? data) =>
-        data != null && data.Length >= BundleFile.Signature.Length && !data.AsSpan().StartsWith(BundleFile.Signature);
+        data is not null && data.Length >= BundleFile.Signature.Length && !data.AsSpan().StartsWith(BundleFile.Signature);
 
     private static bool IsNewFormatEncrypted(byte[] data) => data.Length >= PreambleSize && HasSignature(data);
 

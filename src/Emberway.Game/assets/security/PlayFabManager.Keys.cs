@@ -19,7 +19,7 @@ public sealed partial class PlayFabManager
         RequestKeys("rc_get", "get", reply =>
         {
             encryptionKeyRetryCount = 0;
-            if (reply.FunctionResult != null) DynamicKeyManager.Instance.OrNull()?.SetEncryptionKey(reply.FunctionResult);
+            if (reply.FunctionResult is not null) DynamicKeyManager.Instance.OrNull()?.SetEncryptionKey(reply.FunctionResult);
             b_getEncryptionKeyDoing = false;
         }, RetryEncryptionKey);
     }
@@ -46,7 +46,7 @@ public sealed partial class PlayFabManager
 
     private static ResourceKeyResponse? ReadResourceKeys(ExecuteCloudScriptResult reply)
     {
-        if (reply.Error != null || reply.FunctionResult == null) return null;
+        if (reply.Error is not null || reply.FunctionResult is null) return null;
         if (Json.TryRead(reply.FunctionResult.Text(), out ResourceKeyResponse? keys)) return keys;
         Log.Warning("[PlayFab] Invalid AssetBundle key response.");
         return null;

@@ -36,7 +36,7 @@ public sealed partial class UI_PopShowItem
         UIManager.GetChild(cell, "im_quality")?.Get<Image>()?.Sprite = look.Frame;
         UIManager.GetChild(cell, "tx_count")?.Get<Label>()?.Text = FormattableString.Invariant($"x{count}");
         if (UIManager.GetChild(cell, "im_icon")?.Get<Image>() is { } icon)
-            (icon.Sprite, icon.Enabled) = (look.Icon, look.Icon != null);
+            (icon.Sprite, icon.Enabled) = (look.Icon, look.Icon is not null);
 
         var description = cell.GetOrAdd<UI_Description>();
         if (look.ItemID is { } item) description.SetItemDes(item);

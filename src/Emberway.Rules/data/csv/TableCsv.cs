@@ -92,7 +92,7 @@ public static class TableCsv
         {
             var line = row.Span.Trim();
             if (line.IsEmpty || line[0] == '#') return;
-            if (columns == null && line[0] == '@')
+            if (columns is null && line[0] == '@')
             {
                 TakeDirective(line[1..].ToString());
                 return;
@@ -100,7 +100,7 @@ public static class TableCsv
 
             var cells = new string[row.ColCount];
             for (var i = 0; i < cells.Length; i++) cells[i] = row[i].ToString();
-            if (columns == null) TakeHeader(cells);
+            if (columns is null) TakeHeader(cells);
             else TakeRow(columns, cells);
         }
 
@@ -118,7 +118,7 @@ public static class TableCsv
         {
             var parts = directive.Split(' ', 2, StringSplitOptions.TrimEntries);
             var (name, value) = (parts[0], parts.Length > 1 ? parts[1] : "");
-            if (asset == null && name == ClassDirective)
+            if (asset is null && name == ClassDirective)
             {
                 var type = AssetClasses.GetValueOrDefault(value) ?? throw new FormatException($"unknown table class '{value}'");
                 asset = (DataTableObject)Activator.CreateInstance(type)!;
