@@ -11,7 +11,7 @@ public sealed class ProjectReferenceTests
     [InlineData("Game", "Engine Rules")]
     [InlineData("Backend", "Rules")]
     [InlineData("Desktop", "Backend Game")]
-    public void References_run_one_way_and_only_the_desktop_touches_the_window_library(string project, string allowed)
+    public void ReferencesRunOneWayAndOnlyTheDesktopTouchesTheWindowLibrary(string project, string allowed)
     {
         var repository = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(repository.FullName, "Emberway.slnx"))) repository = repository.Parent!;

@@ -17,7 +17,7 @@ public sealed class ForgeFunctionTests : BackendTest
     private long NowSeconds => new DateTimeOffset(Now).ToUnixTimeSeconds();
 
     [Fact]
-    public void A_batch_is_settled_once_however_often_it_is_sent()
+    public void ABatchIsSettledOnceHoweverOftenItIsSent()
     {
         SetBalance(ItemIds.Hammer, 5);
         var sales = Sales(3);
@@ -49,7 +49,7 @@ public sealed class ForgeFunctionTests : BackendTest
     [InlineData("twice in a group", "ticket_order_changed")]
     [InlineData("other epoch", "ticket_epoch_changed")]
     [InlineData("no action", "operation_config_invalid")]
-    public void A_cheat_is_refused_and_changes_nothing(string cheat, string error)
+    public void ACheatIsRefusedAndChangesNothing(string cheat, string error)
     {
         SetBalance(ItemIds.Hammer, cheat == "unpaid" ? 1 : 5);
         var (sales, before) = (Sales(2), State);
@@ -83,7 +83,7 @@ public sealed class ForgeFunctionTests : BackendTest
     }
 
     [Fact]
-    public void Tickets_of_the_current_level_cannot_be_thrown_away_and_a_waiting_item_does_not_block_new_ones()
+    public void TicketsOfTheCurrentLevelCannotBeThrownAwayAndAWaitingItemDoesNotBlockNewOnes()
     {
         Assert.Equal(1, Sync([], retireBefore: int.MaxValue).state!.rollTickets[0].rollSeq);
 
@@ -97,7 +97,7 @@ public sealed class ForgeFunctionTests : BackendTest
     }
 
     [Fact]
-    public void A_request_cannot_make_the_account_grow_without_bound()
+    public void ARequestCannotMakeTheAccountGrowWithoutBound()
     {
         Assert.Equal([50, 100, 100], new[] { int.MinValue, int.MaxValue, 50 }.Select(
             need => Sync([], need).state!.rollTickets.Count));
@@ -105,7 +105,7 @@ public sealed class ForgeFunctionTests : BackendTest
     }
 
     [Fact]
-    public void Settings_are_stored_and_echoed_unless_the_batch_size_is_locked()
+    public void SettingsAreStoredAndEchoedUnlessTheBatchSizeIsLocked()
     {
         var settings = new ForgeAutoSettingsSnapshot { changeId = "change", autoForgeStopAges = [4, 99],
             autoForgeBatchCount = 2 };
@@ -136,7 +136,7 @@ public sealed class ForgeFunctionTests : BackendTest
     [InlineData(0, 0, 0, int.MinValue, 100, 0, false)]
     [InlineData(0, 0, 0, int.MaxValue, 100, 0, false)]
     [InlineData(0, 2, 0, null, 660, int.MaxValue, false)]
-    public void A_staged_upgrade_must_be_reachable_with_its_gold_time_and_diamonds(
+    public void AStagedUpgradeMustBeReachableWithItsGoldTimeAndDiamonds(
         int waited, int level, int tier, int? secondsLeft, int gold, int diamonds, bool accepted)
     {
         SetBalance(ItemIds.Gold, 1000);
@@ -156,7 +156,7 @@ public sealed class ForgeFunctionTests : BackendTest
     }
 
     [Fact]
-    public void An_upgrade_without_its_gold_waits_for_it_but_not_for_ever()
+    public void AnUpgradeWithoutItsGoldWaitsForItButNotForEver()
     {
         var claim = new ForgeUpgradeSnapshot { finishAt = NowSeconds + 60, goldSpent = 100 };
         _ = State;
@@ -166,7 +166,7 @@ public sealed class ForgeFunctionTests : BackendTest
     }
 
     [Fact]
-    public void A_completion_that_comes_early_waits_for_its_time()
+    public void ACompletionThatComesEarlyWaitsForItsTime()
     {
         SetBalance(ItemIds.Gold, 100);
         _ = State;
@@ -185,7 +185,7 @@ public sealed class ForgeFunctionTests : BackendTest
     [InlineData(100, "start complete", "forge_upgrade_not_ready")]
     [InlineData(100, "start accelerate", "not_enough_diamonds")]
     [InlineData(100, "ack", "no_forge_upgrade_completion")]
-    public void A_barrier_cannot_skip_the_price_or_the_timer(int gold, string steps, string error)
+    public void ABarrierCannotSkipThePriceOrTheTimer(int gold, string steps, string error)
     {
         SetBalance(ItemIds.Gold, gold);
         SetBalance(ItemIds.Diamond, 0);

@@ -17,7 +17,7 @@ public sealed class ForgeRulesTests
     }
 
     [Fact]
-    public void A_new_player_forges_the_five_scripted_items_whatever_the_tickets_say()
+    public void ANewPlayerForgesTheFiveScriptedItemsWhateverTheTicketsSay()
     {
         (state.newPlayerForgeScriptVersion, state.newPlayerForgeScriptActive, state.newPlayerForgeScriptStep) = (2, true, 0);
         var items = Enumerable.Range(0, 6).Select(_ => ForgeAndSell(Ticket(0.99))).ToList();
@@ -37,7 +37,7 @@ public sealed class ForgeRulesTests
     [InlineData(6, 95, double.NaN, 99, 93)]
     [InlineData(6, 98, 1.0, 50, 99)]
     [InlineData(6, 148, 1.0, 200, 149)]
-    public void A_level_steps_from_the_highest_so_far(int age, int highest, double roll, int cap, int expected)
+    public void ALevelStepsFromTheHighestSoFar(int age, int highest, double roll, int cap, int expected)
     {
         state.RecordGeneratedLevel(EquipmentSlot.Ring, age, highest);
         Assert.True(service.TryRollEquipmentLevel(state, EquipmentSlot.Ring, age, roll, cap, out int level));
@@ -45,7 +45,7 @@ public sealed class ForgeRulesTests
     }
 
     [Fact]
-    public void Two_affixes_differ_and_survive_repair_at_either_end_of_their_range()
+    public void TwoAffixesDifferAndSurviveRepairAtEitherEndOfTheirRange()
     {
         state.forgeIndex = Tables.MaximumForgeIndex;
         foreach (double value in new[] { 0.0, 1.0 })
@@ -60,7 +60,7 @@ public sealed class ForgeRulesTests
     }
 
     [Fact]
-    public void Every_tenth_legacy_ticket_beats_what_is_worn()
+    public void EveryTenthLegacyTicketBeatsWhatIsWorn()
     {
         service.TryForgeFromTicket(state, 1, Ticket(0.9));
         service.EquipPending(state, out _);
@@ -75,7 +75,7 @@ public sealed class ForgeRulesTests
     }
 
     [Fact]
-    public void A_ticket_that_does_not_fit_is_refused()
+    public void ATicketThatDoesNotFitIsRefused()
     {
         Action<ForgeRollTicket>[] faults =
         [
@@ -96,11 +96,11 @@ public sealed class ForgeRulesTests
     [InlineData(1, 94, 0, false, 49)]
     [InlineData(1, 95, 0, true, 57)]
     [InlineData(2, 1, 0.3, true, 70)]
-    public void Sell_prices(int age, int level, double bonus, bool blessed, long price) =>
+    public void SellPrices(int age, int level, double bonus, bool blessed, long price) =>
         Assert.Equal(price, ForgeFormula.CalculateEquipmentSellPrice(age, level, bonus, blessed));
 
     [Fact]
-    public void Combat_stats_count_the_class_bonus_of_the_worn_weapon_only()
+    public void CombatStatsCountTheClassBonusOfTheWornWeaponOnly()
     {
         Assert.Equal(540, ForgePlayerCombatStats.Calculate(null, tech, default).CombatPower);
 
@@ -117,7 +117,7 @@ public sealed class ForgeRulesTests
     }
 
     [Fact]
-    public void Repair_drops_what_cannot_be_used()
+    public void RepairDropsWhatCannotBeUsed()
     {
         var broken = Json.Read<ForgeSaveData>("""
             { "rollTickets": [null, {"ticketEpoch":1,"rollSeq":7,"configVersion":4,"instanceId":"a"},
@@ -139,7 +139,7 @@ public sealed class ForgeRulesTests
     }
 
     [Fact]
-    public void One_bad_row_in_any_table_stops_the_forge()
+    public void OneBadRowInAnyTableStopsTheForge()
     {
         Action<ForgeTableSet>[] faults =
         [
@@ -164,7 +164,7 @@ public sealed class ForgeRulesTests
     }
 
     [Fact]
-    public void Batch_sizes_count_the_requirements_that_are_met_in_any_order()
+    public void BatchSizesCountTheRequirementsThatAreMetInAnyOrder()
     {
         var progress = new AutoBatchProgress(TotalForgeCount: 0, new MainlineNode(3, 1), TechnologyCapacity: 2);
         Assert.Equal(4, Tables.GetUnlockedAutoBatchCount(progress));

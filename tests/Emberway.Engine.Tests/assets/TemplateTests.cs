@@ -19,7 +19,7 @@ public sealed class TemplateTests : EngineTest
     public TemplateTests() => Bundles.ReportFault = fault => faults.Add(fault.Message);
 
     [Fact]
-    public void A_used_template_is_placed_overridden_and_filled()
+    public void AUsedTemplateIsPlacedOverriddenAndFilled()
     {
         var panel = Load("""
             <Frame size="800 600" close="Pick(7)" Title.fontSize="50">
@@ -62,7 +62,7 @@ public sealed class TemplateTests : EngineTest
     [InlineData("<Button name='x' click='Pick(one)'/>", "one")]
     [InlineData("<Frame name='x' Titel.fontSize='3'/>", "Titel")]
     [InlineData("<Sample name='x'/>", "need each other")]
-    public void A_mistake_is_reported_with_its_file_and_line(string element, string named)
+    public void AMistakeIsReportedWithItsFileAndLine(string element, string named)
     {
         Load($"<SamplePanel>\n{element}\n</SamplePanel>");
 
@@ -71,7 +71,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void Names_ignore_case_folder_and_extension_and_unloading_may_keep_what_was_loaded()
+    public void NamesIgnoreCaseFolderAndExtensionAndUnloadingMayKeepWhatWasLoaded()
     {
         var kept = Open(("Frame", Frame), ("1_Start", "<Scene><Frame name='menu'/></Scene>"));
         var frame = kept.Load<Node>("ui/FRAME.prefab");
@@ -91,7 +91,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void Every_cut_and_every_flipped_byte_of_a_bundle_gives_none_and_a_log_line()
+    public void EveryCutAndEveryFlippedByteOfABundleGivesNoneAndALogLine()
     {
         byte[] whole = new BundleFile("b", [ToFile("Frame", Frame)], [new BundleImport("a", "c")]).Write();
         Assert.NotNull(Bundle.FromBytes(whole));

@@ -11,7 +11,7 @@ public sealed class HttpTests() : EngineTest(new Host { Http = new InstantServer
     }
 
     [Fact]
-    public void A_callback_that_resends_runs_once_a_frame_and_never_inside_the_send()
+    public void ACallbackThatResendsRunsOnceAFrameAndNeverInsideTheSend()
     {
         var bodies = new List<string>();
         void Send() => Http.Send(new HttpCall("GET", "http://server/"), reply =>
@@ -27,7 +27,7 @@ public sealed class HttpTests() : EngineTest(new Host { Http = new InstantServer
     }
 
     [Fact]
-    public void A_lost_call_times_out_on_real_time_and_ignores_a_late_answer()
+    public void ALostCallTimesOutOnRealTimeAndIgnoresALateAnswer()
     {
         Clock.Scale = 0;
         var failures = new List<HttpFailure>();
@@ -42,7 +42,7 @@ public sealed class HttpTests() : EngineTest(new Host { Http = new InstantServer
     }
 
     [Fact]
-    public void A_file_is_read_without_a_frame_passing()
+    public void AFileIsReadWithoutAFramePassing()
     {
         string path = typeof(HttpTests).Assembly.Location;
         Assert.Equal(File.ReadAllBytes(path), Http.Send(new HttpCall("GET", new Uri(path).AbsoluteUri)).Reply!.Body);

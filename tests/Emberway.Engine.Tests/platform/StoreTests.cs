@@ -21,7 +21,7 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
     }
 
     [Fact]
-    public void Saved_settings_survive_a_crash_and_unsaved_ones_a_quit()
+    public void SavedSettingsSurviveACrashAndUnsavedOnesAQuit()
     {
         Settings.SetInt("int", -7);
         Settings.SetFloat("float", 0.1f);
@@ -43,7 +43,7 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
     }
 
     [Fact]
-    public void A_file_cut_anywhere_gives_whole_flushes_only_and_is_set_aside()
+    public void AFileCutAnywhereGivesWholeFlushesOnlyAndIsSetAside()
     {
         var ends = new List<long>();
         for (int i = 1; i <= 3; i++)
@@ -67,7 +67,7 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
     }
 
     [Fact]
-    public void A_failed_save_throws_and_the_next_one_makes_up_for_it()
+    public void AFailedSaveThrowsAndTheNextOneMakesUpForIt()
     {
         SaveText("a", "old");
         App.Host.Storage.FailWrites = true;
@@ -79,7 +79,7 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
     }
 
     [Fact]
-    public void The_file_stays_small_however_often_it_is_saved()
+    public void TheFileStaysSmallHoweverOftenItIsSaved()
     {
         for (int i = 0; i < 2000; i++) SaveText("journal", i + new string('x', 1000));
         Assert.InRange(new FileInfo(SettingsPath).Length, 0, 300_000);
@@ -88,7 +88,7 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
     }
 
     [Fact]
-    public void Save_file_credentials_and_device_id_outlast_the_settings_and_stay_private()
+    public void SaveFileCredentialsAndDeviceIdOutlastTheSettingsAndStayPrivate()
     {
         string id = Device.Id;
         var flags = new Dictionary<int, bool> { [3] = true, [9] = false };
@@ -114,7 +114,7 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
     }
 
     [Fact]
-    public void A_torn_file_on_a_full_disk_is_readable_and_is_set_aside_before_the_next_write()
+    public void ATornFileOnAFullDiskIsReadableAndIsSetAsideBeforeTheNextWrite()
     {
         SaveText("a", "kept");
         File.AppendAllText(SettingsPath, "torn");

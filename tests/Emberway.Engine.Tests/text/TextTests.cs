@@ -11,7 +11,7 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
     [InlineData("<size=50%>a</size>b<size=20>c", "a*0.5 b c*2")]
     [InlineData("a<br></color></size>b", "a \n b")]
     [InlineData("<b><#x>1<2", "< b > < # x > 1 < 2")]
-    public void Tags_style_letters_and_anything_else_is_text(string text, string expected)
+    public void TagsStyleLettersAndAnythingElseIsText(string text, string expected)
     {
         List<Letter> letters = [];
         RichText.Parse(text, 10, readTags: true, letters);
@@ -27,7 +27,7 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
     [InlineData("一二三四。五", "一二三|四。五")]
     [InlineData("가나 다라마", "가나 |다라마")]
     [InlineData("a\n\nb", "a\n|\n|b")]
-    public void Lines_break_where_a_reader_expects(string text, string expected)
+    public void LinesBreakWhereAReaderExpects(string text, string expected)
     {
         var layout = new TextLayout();
         layout.SetText(text, default, 10, readTags: true);
@@ -40,21 +40,21 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
     [InlineData("一二三四五", false, 40, false)]
     [InlineData("一二三四五六七八", true, 46, false)]
     [InlineData("一二三四五六七八九十一二", false, 18, true)]
-    public void A_text_shrinks_to_fit(string text, bool wrap, float size, bool overflows)
+    public void ATextShrinksToFit(string text, bool wrap, float size, bool overflows)
     {
         var label = Place("label", 200, 100).Add(new Label { Text = text, FontSize = 60, Wrap = wrap });
         Assert.Equal((size, overflows), (label.FittedFontSize, label.Overflows));
     }
 
     [Fact]
-    public void Only_the_visible_characters_are_drawn_each_over_its_outline()
+    public void OnlyTheVisibleCharactersAreDrawnEachOverItsOutline()
     {
         Place("label", 400, 100).Add(new Label { Text = "<#ff0000>abc", Outline = 0.1f, VisibleCharacters = 2 });
         Assert.Equal([0, 0, 255, 255], Draw().Vertices.ToArray().Chunk(4).Select(quad => (int)quad[0].Tint.R));
     }
 
     [Fact]
-    public void Glyphs_are_rasterised_for_the_window_and_for_a_scale_only_once_it_rests()
+    public void GlyphsAreRasterisedForTheWindowAndForAScaleOnlyOnceItRests()
     {
         var node = Place("label", 400, 100).Add(new Label { Text = "a", FontSize = 40 }).Node;
         for (int frame = 0; frame < 30; frame++)
@@ -69,7 +69,7 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
     }
 
     [Fact]
-    public void A_term_follows_the_language_until_a_text_replaces_it()
+    public void ATermFollowsTheLanguageUntilATextReplacesIt()
     {
         Localization.Add(Parse(Header + "L_ok,\"Yes, \"\"go\"\"\\nnow\",好,好,네\n"));
         var label = Place("label", 400, 100).Add(new Label { Term = "L_ok" });
@@ -87,7 +87,7 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
     [InlineData("L_a,a, b,c,d,e", "2: 6 cells")]
     [InlineData("L_a,\"a,b,c,d", "2: a quote")]
     [InlineData("L_a,a,b,c,d\n\nL_a,a,b,c,d", "4: 'L_a' is defined twice")]
-    public void A_faulty_term_table_names_the_line(string rows, string expected) =>
+    public void AFaultyTermTableNamesTheLine(string rows, string expected) =>
         Assert.StartsWith(expected, Assert.Throws<FormatException>(() => Parse(Header + rows)).Message);
 
     private static TermTable Parse(string csv) =>

@@ -6,7 +6,7 @@ public sealed class CanvasTests : InterfaceTest
     [InlineData(540, 960, 1080, 1920)]
     [InlineData(540, 1200, 1080, 2400)]
     [InlineData(800, 960, 1600, 1920)]
-    public void The_whole_design_fits_any_window(int width, int height, float unitsWide, float unitsHigh)
+    public void TheWholeDesignFitsAnyWindow(int width, int height, float unitsWide, float unitsHigh)
     {
         Place("all", 0, 0).Add<Image>().Node.Rect.Stretch();
         Display.Resize(width, height);
@@ -16,7 +16,7 @@ public sealed class CanvasTests : InterfaceTest
     }
 
     [Fact]
-    public void Hits_run_from_front_to_back_across_canvases()
+    public void HitsRunFromFrontToBackAcrossCanvases()
     {
         var top = new Node("top").Add(new Canvas { Order = 5 }).Node;
         var under = new Node("under").Add(new Canvas { Order = -1 }).Node;
@@ -37,7 +37,7 @@ public sealed class CanvasTests : InterfaceTest
     [InlineData("clipped away", false, false)]
     [InlineData("faded out", false, true)]
     [InlineData("passes the pointer", true, false)]
-    public void A_subtree_can_be_hidden_from_eye_and_pointer(string how, bool drawn, bool hit)
+    public void ASubtreeCanBeHiddenFromEyeAndPointer(string how, bool drawn, bool hit)
     {
         var holder = Place("holder", 100, 100);
         var tile = Tile("tile", 100, 100, x: 300, parent: holder);
@@ -57,7 +57,7 @@ public sealed class CanvasTests : InterfaceTest
     [InlineData(Fill.FromTop, 0.5f, 170, 480, 200, 50)]
     [InlineData(Fill.Clockwise, 0.25f, 270, 480, 100, 50)]
     [InlineData(Fill.Anticlockwise, 0.5f, 170, 430, 100, 100)]
-    public void A_fill_shows_its_share(Fill fill, float amount, float x, float y, float width, float height)
+    public void AFillShowsItsShare(Fill fill, float amount, float x, float y, float width, float height)
     {
         var sprite = new Sprite(Texture.White, new Box(0, 0, 1, 1), new Vector2(100)) { Border = new Margins(20, 20, 20, 20) };
         Place("bar", 400, 200).Add(new Image { Sprite = sprite, Fill = fill, Amount = amount });
@@ -65,7 +65,7 @@ public sealed class CanvasTests : InterfaceTest
     }
 
     [Fact]
-    public void A_moving_interface_allocates_nothing()
+    public void AMovingInterfaceAllocatesNothing()
     {
         var column = Place("column", 400, 0);
         column.Add<Column>();
@@ -88,7 +88,7 @@ public sealed class CanvasTests : InterfaceTest
     }
 
     [Fact]
-    public void A_graphic_that_throws_does_not_blank_the_rest()
+    public void AGraphicThatThrowsDoesNotBlankTheRest()
     {
         Place("broken", 10, 10).Add<BrokenGraphic>();
         Tile("later", 100, 100);

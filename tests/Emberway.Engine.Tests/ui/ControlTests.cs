@@ -5,7 +5,7 @@ public sealed class ControlTests : InterfaceTest
     private readonly List<string> heard = [];
 
     [Fact]
-    public void A_cloned_button_makes_its_bound_call_then_calls_the_listeners_it_had()
+    public void AClonedButtonMakesItsBoundCallThenCallsTheListenersItHad()
     {
         var panel = Place("panel", 500, 500);
         var original = Tile("button", 200, 100, parent: panel).Add<Button>();
@@ -32,7 +32,7 @@ public sealed class ControlTests : InterfaceTest
     [InlineData("not interactable")]
     [InlineData("group not interactable")]
     [InlineData("covered")]
-    public void A_button_is_not_clicked_when(string why)
+    public void AButtonIsNotClickedWhen(string why)
     {
         var button = Tile("button", 200, 100).Add(new Button { Interactable = why != "not interactable" });
         button.Clicked.Add(() => heard.Add("click"));
@@ -43,7 +43,7 @@ public sealed class ControlTests : InterfaceTest
     }
 
     [Fact]
-    public void A_button_brightens_and_sinks_without_moving_its_node()
+    public void AButtonBrightensAndSinksWithoutMovingItsNode()
     {
         var button = Tile("button", 200, 100).Add<Button>();
         var resting = Extent(Draw());
@@ -57,7 +57,7 @@ public sealed class ControlTests : InterfaceTest
     }
 
     [Fact]
-    public void Tabs_exclude_each_other_and_stay_on()
+    public void TabsExcludeEachOtherAndStayOn()
     {
         Node[] nodes = [Tile("tab0", 100, 100), Tile("tab1", 100, 100, x: 200)];
         var tabs = Array.ConvertAll(nodes, node => node.Add(new Toggle { Exclusive = true }));
@@ -69,7 +69,7 @@ public sealed class ControlTests : InterfaceTest
     }
 
     [Fact]
-    public void A_slider_follows_a_drag_within_its_range()
+    public void ASliderFollowsADragWithinItsRange()
     {
         var track = Tile("track", 400, 40);
         var bar = Place("bar", 0, 0, parent: track);
@@ -82,7 +82,7 @@ public sealed class ControlTests : InterfaceTest
     }
 
     [Fact]
-    public void Dragging_a_list_scrolls_glides_and_clicks_nothing()
+    public void DraggingAListScrollsGlidesAndClicksNothing()
     {
         var view = MakeList();
         Drag(Display.Size / 2, new Vector2(0, 100));
@@ -102,7 +102,7 @@ public sealed class ControlTests : InterfaceTest
     }
 
     [Fact]
-    public void The_wheel_scrolls_to_the_end_and_no_further()
+    public void TheWheelScrollsToTheEndAndNoFurther()
     {
         var view = MakeList();
         Input.MovePointer(Display.Size / 2);
@@ -114,7 +114,7 @@ public sealed class ControlTests : InterfaceTest
     }
 
     [Fact]
-    public void A_field_takes_typing_selection_and_paste_up_to_its_length()
+    public void AFieldTakesTypingSelectionAndPasteUpToItsLength()
     {
         var field = MakeField("name", 0);
         field.MaxLength = 5;
@@ -129,7 +129,7 @@ public sealed class ControlTests : InterfaceTest
     }
 
     [Fact]
-    public void Tab_goes_to_the_next_field_in_reach_and_a_password_is_masked()
+    public void TabGoesToTheNextFieldInReachAndAPasswordIsMasked()
     {
         var (password, covered, name) = (MakeField("password", -200), MakeField("covered", 0), MakeField("name", 200));
         password.Password = true;
@@ -148,7 +148,7 @@ public sealed class ControlTests : InterfaceTest
     }
 
     [Fact]
-    public void A_long_text_slides_to_keep_the_caret_in_view_and_a_hidden_field_lets_go()
+    public void ALongTextSlidesToKeepTheCaretInViewAndAHiddenFieldLetsGo()
     {
         var field = MakeField("name", 0);
         field.Focus();

@@ -3,7 +3,7 @@ namespace Emberway.Engine.Tests;
 public sealed class LayoutTests : InterfaceTest
 {
     [Fact]
-    public void Nested_fitters_follow_a_wrapped_text_within_one_frame()
+    public void NestedFittersFollowAWrappedTextWithinOneFrame()
     {
         var padding = new Margins(10, 10, 10, 10);
         var outer = Fitted(Place("outer", 220, 0), new Column { Padding = padding, Spacing = -5, FillAcross = true });
@@ -22,7 +22,7 @@ public sealed class LayoutTests : InterfaceTest
     }
 
     [Fact]
-    public void A_row_shares_what_is_left_and_leaves_a_moved_child_alone()
+    public void ARowSharesWhatIsLeftAndLeavesAMovedChildAlone()
     {
         var row = Place("row", 600, 100).Add(new Row { Spacing = 20 }).Node;
         var icon = Place("icon", 80, 80, parent: row);
@@ -38,7 +38,7 @@ public sealed class LayoutTests : InterfaceTest
     [Theory]
     [InlineData(2, 100, 50)]
     [InlineData(7, 320, 0)]
-    public void A_grid_wraps_and_centres(int cells, float height, float lastX)
+    public void AGridWrapsAndCentres(int cells, float height, float lastX)
     {
         var grid = Fitted(Place("grid", 350, 0), new Grid { Spacing = new Vector2(0, 10) });
         for (int i = 0; i < cells; i++) Place("cell", 1, 1, parent: grid);

@@ -3,7 +3,7 @@ namespace Emberway.Game.Tests;
 public sealed class CombatPowerTests : ForgeScenario
 {
     [Fact]
-    public void New_equipment_shows_the_old_power_and_the_difference_and_then_counts_up()
+    public void NewEquipmentShowsTheOldPowerAndTheDifferenceAndThenCountsUp()
     {
         Start();
         Game.WaitUntil(() => Game.TextOf("text_combat") == "540");

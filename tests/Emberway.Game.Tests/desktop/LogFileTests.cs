@@ -9,7 +9,7 @@ public sealed class LogFileTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void The_log_stays_bounded_over_many_runs_and_ends_with_the_newest_line()
+    public void TheLogStaysBoundedOverManyRunsAndEndsWithTheNewestLine()
     {
         for (int run = 0; run < 20; run++)
         {
@@ -23,7 +23,7 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
-    public void A_log_that_cannot_be_written_resumes_when_it_can()
+    public void ALogThatCannotBeWrittenResumesWhenItCan()
     {
         string path = Directory.CreateDirectory(Path.Combine(folder, LogFile.Name)).FullName;
         using (var log = new LogFile(folder))

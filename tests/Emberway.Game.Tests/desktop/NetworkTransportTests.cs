@@ -6,7 +6,7 @@ namespace Emberway.Game.Tests;
 public sealed class NetworkTransportTests
 {
     [Fact]
-    public async Task It_carries_a_login_a_refusal_and_a_dead_server_to_the_engine()
+    public async Task ItCarriesALoginARefusalAndADeadServerToTheEngine()
     {
         var folder = Directory.CreateTempSubdirectory("emberway-");
         var options = new BackendOptions { DataFolder = folder.FullName, ContentFolder = ContentPaths.Backend };

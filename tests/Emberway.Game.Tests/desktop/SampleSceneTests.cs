@@ -13,7 +13,7 @@ public sealed class SampleSceneTests
     }
 
     [Fact]
-    public void One_seed_gives_one_draw_list()
+    public void OneSeedGivesOneDrawList()
     {
         static Vertex[] Play(int seed)
         {
@@ -30,7 +30,7 @@ public sealed class SampleSceneTests
     }
 
     [Fact]
-    public void A_scenario_taps_only_what_a_player_could_and_fails_on_errors()
+    public void AScenarioTapsOnlyWhatAPlayerCouldAndFailsOnErrors()
     {
         using var game = Show();
         game.Type("field", "锻造");
@@ -48,7 +48,7 @@ public sealed class SampleSceneTests
     }
 
     [Fact]
-    public void A_reboot_keeps_what_was_saved_and_makes_new_ids()
+    public void ARebootKeepsWhatWasSavedAndMakesNewIds()
     {
         using var game = new Scenario().BootEmpty();
         string firstId = Chance.NewId();

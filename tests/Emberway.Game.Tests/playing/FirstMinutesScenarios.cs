@@ -6,7 +6,7 @@ namespace Emberway.Game.Tests;
 public sealed class FirstMinutesScenarios
 {
     [Fact]
-    public void A_new_player_forges_at_once_wins_steadily_and_outgrows_the_first_defeat()
+    public void ANewPlayerForgesAtOnceWinsSteadilyAndOutgrowsTheFirstDefeat()
     {
         using var game = new Scenario(seed: 5) { FrameTime = 0.1 }.EnterLobby();
         var (player, diary) = (new ScriptedPlayer(game), new PlayDiary(game));

@@ -5,7 +5,7 @@ public sealed class TechCatalogTests
     private static TechTableSet LoadTables() => TechTableSet.From(GameTables.FromDirectory(ContentPaths.Backend));
 
     [Fact]
-    public void A_modifier_sums_the_whole_effect_of_each_researched_node_of_its_type()
+    public void AModifierSumsTheWholeEffectOfEachResearchedNodeOfItsType()
     {
         var catalog = new TechCatalog(LoadTables());
         var nodes = catalog.GetNodesOfType("ForgeUpgradeCost");
@@ -17,7 +17,7 @@ public sealed class TechCatalogTests
     }
 
     [Fact]
-    public void One_fault_makes_the_whole_tree_invalid()
+    public void OneFaultMakesTheWholeTreeInvalid()
     {
         Action<TechTableSet>[] faults =
         [

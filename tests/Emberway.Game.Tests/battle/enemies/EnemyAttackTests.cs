@@ -3,7 +3,7 @@ namespace Emberway.Game.Tests;
 public sealed class EnemyAttackTests : EnemyTest
 {
     [Fact]
-    public void Every_shipped_monster_drops_in_attacks_with_its_own_bullet_and_dies_with_its_own_voice()
+    public void EveryShippedMonsterDropsInAttacksWithItsOwnBulletAndDiesWithItsOwnVoice()
     {
         for (int line = 1; line < Table.Count; line++)
         {
@@ -28,7 +28,7 @@ public sealed class EnemyAttackTests : EnemyTest
     }
 
     [Fact]
-    public void An_enemy_that_is_carried_off_after_each_attack_still_deals_its_damage_per_second()
+    public void AnEnemyThatIsCarriedOffAfterEachAttackStillDealsItsDamagePerSecond()
     {
         var enemy = SpawnFighting();
         (enemy.Stats.rateTime, enemy.Stats.speed) = (2, 2);
@@ -53,7 +53,7 @@ public sealed class EnemyAttackTests : EnemyTest
     [InlineData("stun", 10)]
     [InlineData("slow", 10)]
     [InlineData("confuse", 7)]
-    public void Lost_time_is_not_made_up_for(string hindrance, long nextHit)
+    public void LostTimeIsNotMadeUpFor(string hindrance, long nextHit)
     {
         var enemy = SpawnFighting();
         Game.WaitUntil(() => HeroLoss > 0);
@@ -69,7 +69,7 @@ public sealed class EnemyAttackTests : EnemyTest
     }
 
     [Fact]
-    public void A_stun_lasts_its_physics_steps_whatever_the_pause()
+    public void AStunLastsItsPhysicsStepsWhateverThePause()
     {
         var enemy = Spawn();
         enemy.SetCombatEnabled(true);

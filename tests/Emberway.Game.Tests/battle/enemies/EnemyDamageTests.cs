@@ -14,7 +14,7 @@ public sealed class EnemyDamageTests : EnemyTest
     [InlineData(9, 0, 0, 0, double.NaN, 1, 9)]
     [InlineData(7, 0, 0, 0, 1, 5, 21)]
     [InlineData(1e30, 0, 0, 0, 1, 3, 100)]
-    public void A_hit_takes_what_is_left_after_the_defences(
+    public void AHitTakesWhatIsLeftAfterTheDefences(
         double physical, double magic, float defense, float damageUp, double cadence, int hits, long lost)
     {
         var enemy = Spawn();
@@ -24,7 +24,7 @@ public sealed class EnemyDamageTests : EnemyTest
     }
 
     [Fact]
-    public void Three_hits_at_once_show_at_three_hit_points_and_flash_briefly()
+    public void ThreeHitsAtOnceShowAtThreeHitPointsAndFlashBriefly()
     {
         var enemy = Spawn();
         enemy.TakeDamage(7, 0, simultaneousHitCount: 3);
@@ -46,7 +46,7 @@ public sealed class EnemyDamageTests : EnemyTest
     [InlineData(0, 200, false, 10)]
     [InlineData(100, 120, true, 16)]
     [InlineData(100, 250, true, 26)]
-    public void A_critical_hit_deals_at_least_half_as_much_again(float chance, float critDamage, bool crit, double damage)
+    public void ACriticalHitDealsAtLeastHalfAsMuchAgain(float chance, float critDamage, bool crit, double damage)
     {
         var enemy = Spawn();
         (enemy.Stats.crit, enemy.Stats.critDamage) = (chance, critDamage);
@@ -54,7 +54,7 @@ public sealed class EnemyDamageTests : EnemyTest
     }
 
     [Fact]
-    public void The_dead_fall_halfway_then_dissolve_and_come_back_as_new()
+    public void TheDeadFallHalfwayThenDissolveAndComeBackAsNew()
     {
         var enemy = Spawn(chapter: 5);
         var body = BodyOf(enemy);
@@ -81,7 +81,7 @@ public sealed class EnemyDamageTests : EnemyTest
     }
 
     [Fact]
-    public void Bleeding_takes_a_share_of_the_heros_damage_each_second_until_death()
+    public void BleedingTakesAShareOfTheHerosDamageEachSecondUntilDeath()
     {
         var enemy = Spawn();
         enemy.Bleed(0.5f);
@@ -93,7 +93,7 @@ public sealed class EnemyDamageTests : EnemyTest
     }
 
     [Fact]
-    public void A_bound_shot_arrives_on_its_step_waits_out_a_pause_and_is_lost_with_its_target()
+    public void ABoundShotArrivesOnItsStepWaitsOutAPauseAndIsLostWithItsTarget()
     {
         var enemy = Spawn(z: 9);
         Fire(60);
@@ -118,7 +118,7 @@ public sealed class EnemyDamageTests : EnemyTest
     }
 
     [Fact]
-    public void A_free_shot_hits_the_first_enemy_in_its_way_once()
+    public void AFreeShotHitsTheFirstEnemyInItsWayOnce()
     {
         var wave = SpawnWave([Goblin, Goblin], z: 0);
         Services.SpawnBullet(new(-9, 1, 0), new(9, 1, 0), 30, 0, BulletOwner.Player, Hero.Node, 40);
@@ -127,7 +127,7 @@ public sealed class EnemyDamageTests : EnemyTest
     }
 
     [Fact]
-    public void Only_the_arena_opponent_takes_heals_and_buffs()
+    public void OnlyTheArenaOpponentTakesHealsAndBuffs()
     {
         var enemy = Spawn();
         enemy.TakeDamage(20, 0);

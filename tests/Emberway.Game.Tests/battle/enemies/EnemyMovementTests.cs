@@ -8,7 +8,7 @@ public sealed class EnemyMovementTests : EnemyTest
     [InlineData(true, 2, 2, 0, 4)]
     [InlineData(true, 2, 5, -3, 4)]
     [InlineData(false, 2, 5, 3, 0)]
-    public void The_slot_lies_on_a_circle_round_the_hero(bool ranged, float range, float rangedRange, float slotX, float slotZ)
+    public void TheSlotLiesOnACircleRoundTheHero(bool ranged, float range, float rangedRange, float slotX, float slotZ)
     {
         var enemy = Spawn(ranged ? Frog : Goblin);
         enemy.ConfigureLobbyFake3DCombat(true, range, rangedRange, 3, true, 0, 0.1f, LobbyBattleMovementMode.Retreat);
@@ -18,7 +18,7 @@ public sealed class EnemyMovementTests : EnemyTest
     }
 
     [Fact]
-    public void It_walks_to_its_slot_faster_when_assisted_and_never_past_it()
+    public void ItWalksToItsSlotFasterWhenAssistedAndNeverPastIt()
     {
         var wave = SpawnWave([Goblin, Goblin]);
         foreach (var enemy in wave) enemy.SetLobbyAttackPositionX(enemy.Node.Position.X - 2, 0.5f, 0.3f);
@@ -44,7 +44,7 @@ public sealed class EnemyMovementTests : EnemyTest
     }
 
     [Fact]
-    public void It_drops_in_from_beyond_the_screen_and_is_no_target_until_it_stands()
+    public void ItDropsInFromBeyondTheScreenAndIsNoTargetUntilItStands()
     {
         var enemy = Spawn();
         var shadow = enemy.Node.FindBelow("shadow")!.Require<SpriteVisual>();
@@ -63,7 +63,7 @@ public sealed class EnemyMovementTests : EnemyTest
     }
 
     [Fact]
-    public void A_queued_wave_trails_as_a_crowd_unhittable_until_it_is_promoted()
+    public void AQueuedWaveTrailsAsACrowdUnhittableUntilItIsPromoted()
     {
         var wave = SpawnWave([Goblin, Goblin, Goblin], z: 35);
         for (int i = 0; i < wave.Count; i++) Queue(wave[i], i);
@@ -92,7 +92,7 @@ public sealed class EnemyMovementTests : EnemyTest
     }
 
     [Fact]
-    public void Approaching_trailing_and_flashing_allocate_nothing()
+    public void ApproachingTrailingAndFlashingAllocateNothing()
     {
         var wave = SpawnWave([Goblin, Frog], z: 90);
         wave[0].SetCombatEnabled(true);

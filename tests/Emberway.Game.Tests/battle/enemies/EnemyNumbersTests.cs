@@ -8,7 +8,7 @@ public sealed class EnemyNumbersTests
     [InlineData(0.2f, 1, 1, 1)]
     [InlineData(100, 1.5f, 3, 450)]
     [InlineData(1e18f, 100, 1, long.MaxValue)]
-    public void Health_is_the_rounded_product_and_at_least_one(float rowHp, float bonus, float waveBonus, long expected)
+    public void HealthIsTheRoundedProductAndAtLeastOne(float rowHp, float bonus, float waveBonus, long expected)
     {
         var stats = new EnemyStats();
         stats.InitializeFromDungeon(new EnemyDataClass { _hp = rowHp }, bonus, 1, waveBonus, 1, 0, 0);
@@ -19,7 +19,7 @@ public sealed class EnemyNumbersTests
     [InlineData(30, 10, 500, 67.5, 22.5)]
     [InlineData(0, 0, 500, 90, 0)]
     [InlineData(30, 10, 0, 180, 60)]
-    public void Direct_damage_counts_only_with_direct_health(
+    public void DirectDamageCountsOnlyWithDirectHealth(
         float rowPS, float rowMG, long directHP, double physical, double magic)
     {
         var stats = new EnemyStats();
@@ -28,7 +28,7 @@ public sealed class EnemyNumbersTests
     }
 
     [Fact]
-    public void Health_saturates_and_each_death_is_told_once()
+    public void HealthSaturatesAndEachDeathIsToldOnce()
     {
         var manager = new EnemyStatsManager();
         List<string> told = [];
@@ -43,7 +43,7 @@ public sealed class EnemyNumbersTests
     [InlineData(1, 3, new double[] { 0, 1, 1, 1, 1, 1, 1 }, new double[] { 1, 0, 0, 1, 0, 0, 1 })]
     [InlineData(0, 2, new double[] { 9, 2 }, new double[] { 1, 1 })]
     [InlineData(1e300, 1, new double[] { 0, 2 }, new[] { 1e300, LobbyEnemyAttackDamageBudget.MaximumDamage })]
-    public void The_budget_grants_whole_points_for_the_time_since_the_last_attack(
+    public void TheBudgetGrantsWholePointsForTheTimeSinceTheLastAttack(
         double damage, double interval, double[] waits, double[] grants)
     {
         var budget = new LobbyEnemyAttackDamageBudget();
@@ -57,7 +57,7 @@ public sealed class EnemyNumbersTests
     }
 
     [Fact]
-    public void A_grant_keeps_the_mix_of_damage_and_crowd_control_starts_the_cycle_over()
+    public void AGrantKeepsTheMixOfDamageAndCrowdControlStartsTheCycleOver()
     {
         var budget = new LobbyEnemyAttackDamageBudget();
         Grant(after: 0);
@@ -78,7 +78,7 @@ public sealed class EnemyNumbersTests
     }
 
     [Fact]
-    public void An_arena_attack_is_split_into_whole_points() => Assert.Equal([3, 3, 4, 0], Enumerable.Range(0, 4).Select(hit =>
+    public void AnArenaAttackIsSplitIntoWholePoints() => Assert.Equal([3, 3, 4, 0], Enumerable.Range(0, 4).Select(hit =>
     {
         EnemyBody.SplitArenaAttackDamage(10.9, 0, 3, hit, out double physical, out double magic);
         return physical + magic;

@@ -5,7 +5,7 @@ public sealed class BattleFeedbackTests : HeroTest
     private static Shading Look => Hero.Node.GetBelow<SkeletonVisual>()!.Shading;
 
     [Fact]
-    public void The_hero_appears_out_of_gold_and_fights_only_then()
+    public void TheHeroAppearsOutOfGoldAndFightsOnlyThen()
     {
         StartHero(beforeStart: hero =>
         {
@@ -26,7 +26,7 @@ public sealed class BattleFeedbackTests : HeroTest
     }
 
     [Fact]
-    public void The_hero_fades_in_two_seconds_and_returns_while_her_bar_refills()
+    public void TheHeroFadesInTwoSecondsAndReturnsWhileHerBarRefills()
     {
         var bar = Bundles.Search<Node>("HPFill_Hero")!.Clone(Services.bloodBox);
         StartLobbyHero(beforeStart: hero => hero.Node.Add<HpSliderController>().BindPersistentHeroSlider(bar));
@@ -50,7 +50,7 @@ public sealed class BattleFeedbackTests : HeroTest
     }
 
     [Fact]
-    public void An_enemy_bar_hangs_over_its_head_for_ten_seconds_after_the_last_hit()
+    public void AnEnemyBarHangsOverItsHeadForTenSecondsAfterTheLastHit()
     {
         Display.Resize(540, 1200);
         var enemy = AddMonster(hp: 1000);
@@ -71,7 +71,7 @@ public sealed class BattleFeedbackTests : HeroTest
     }
 
     [Fact]
-    public void A_number_starts_above_the_hit_and_flies_on_in_real_time()
+    public void ANumberStartsAboveTheHitAndFliesOnInRealTime()
     {
         Clock.Scale = 2;
         var origin = Services.WorldToUGUIPosition(Vector3.Zero);
@@ -92,7 +92,7 @@ public sealed class BattleFeedbackTests : HeroTest
     }
 
     [Fact]
-    public void Bars_numbers_and_a_walking_hero_allocate_nothing_once_warm()
+    public void BarsNumbersAndAWalkingHeroAllocateNothingOnceWarm()
     {
         StartLobbyHero();
         var enemy = AddMonster(z: 40);
@@ -118,7 +118,7 @@ public sealed class BattleFeedbackTests : HeroTest
     }
 
     [Fact]
-    public void After_images_fade_out_and_the_component_goes_back_to_sleep()
+    public void AfterImagesFadeOutAndTheComponentGoesBackToSleep()
     {
         StartLobbyHero();
         var trail = Hero.dodgeAfterImage!;

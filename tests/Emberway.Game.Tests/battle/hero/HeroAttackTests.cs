@@ -3,7 +3,7 @@ namespace Emberway.Game.Tests;
 public sealed class HeroAttackTests : HeroTest
 {
     [Fact]
-    public void Every_handgun_plan_holds_twenty_shots_and_fills_its_window()
+    public void EveryHandgunPlanHoldsTwentyShotsAndFillsItsWindow()
     {
         var plan = new LobbyHandgunCadencePlan();
         uint state = 0;
@@ -19,7 +19,7 @@ public sealed class HeroAttackTests : HeroTest
     }
 
     [Fact]
-    public void The_handgun_fires_five_uneven_bursts_that_deal_four_attacks_worth()
+    public void TheHandgunFiresFiveUnevenBurstsThatDealFourAttacksWorth()
     {
         StartLobbyHero();
         AddMonster();
@@ -40,7 +40,7 @@ public sealed class HeroAttackTests : HeroTest
     [InlineData("xiandan", false, 0.5, 1.5, 1, 1500)]
     [InlineData("xiandan", true, 0, 1.5, 3, 999)]
     [InlineData("futou", false, 0, 1.5, 1, 1000)]
-    public void Other_weapons_rest_their_interval_after_each_attack(
+    public void OtherWeaponsRestTheirIntervalAfterEachAttack(
         string key, bool threeShot, double speed, double rest, int bullets, long damage)
     {
         StartLobbyHero(WeaponOf(key, threeShot, melee: key == "futou"));
@@ -56,7 +56,7 @@ public sealed class HeroAttackTests : HeroTest
     }
 
     [Fact]
-    public void A_shotgun_blast_shows_three_numbers_on_one_enemy_and_the_camera_settles_where_it_was()
+    public void AShotgunBlastShowsThreeNumbersOnOneEnemyAndTheCameraSettlesWhereItWas()
     {
         StartLobbyHero(Shotgun, Row(AttackType.All));
         var (near, rest) = (AddMonster(), Eye.Node.Position);
@@ -72,7 +72,7 @@ public sealed class HeroAttackTests : HeroTest
     }
 
     [Fact]
-    public void The_second_attack_of_a_double_follows_at_once_with_the_damage_of_the_first()
+    public void TheSecondAttackOfADoubleFollowsAtOnceWithTheDamageOfTheFirst()
     {
         StartLobbyHero(Shotgun);
         Hero.ApplyCombatStats(Stats(twice: 1), preserveHealthRatio: false);
@@ -86,7 +86,7 @@ public sealed class HeroAttackTests : HeroTest
     }
 
     [Fact]
-    public void Only_a_weapon_that_attacks_differently_breaks_off_a_burst()
+    public void OnlyAWeaponThatAttacksDifferentlyBreaksOffABurst()
     {
         StartLobbyHero();
         AddMonster();
@@ -99,7 +99,7 @@ public sealed class HeroAttackTests : HeroTest
     }
 
     [Fact]
-    public void A_pause_in_mid_burst_holds_the_fire_and_the_handgun_goes_on_after_it()
+    public void APauseInMidBurstHoldsTheFireAndTheHandgunGoesOnAfterIt()
     {
         StartLobbyHero();
         AddMonster();
@@ -112,7 +112,7 @@ public sealed class HeroAttackTests : HeroTest
     }
 
     [Fact]
-    public void The_lock_goes_to_the_preferred_enemy_then_to_the_nearest_in_view_and_holds()
+    public void TheLockGoesToThePreferredEnemyThenToTheNearestInViewAndHolds()
     {
         StartLobbyHero();
         EnemyBody preferred = AddMonster(z: 20), far = AddMonster(z: 16);
@@ -133,7 +133,7 @@ public sealed class HeroAttackTests : HeroTest
     [InlineData(5, -0.35)]
     [InlineData(-1, -0.545)]
     [InlineData(-4, -0.74)]
-    public void The_hero_sidesteps_as_far_as_the_camera_has_turned_and_comes_back(float yaw, double limit)
+    public void TheHeroSidestepsAsFarAsTheCameraHasTurnedAndComesBack(float yaw, double limit)
     {
         StartLobbyHero();
         var enemy = AddMonster(x: -2.5f);
@@ -144,7 +144,7 @@ public sealed class HeroAttackTests : HeroTest
     }
 
     [Fact]
-    public void The_arena_moves_only_to_bring_a_melee_hero_into_reach()
+    public void TheArenaMovesOnlyToBringAMeleeHeroIntoReach()
     {
         StartLobbyHero(Axe);
         Hero.ConfigureArenaDuel(true, 5, 0);
@@ -157,7 +157,7 @@ public sealed class HeroAttackTests : HeroTest
     }
 
     [Fact]
-    public void In_the_flat_battle_the_hero_walks_into_range_and_her_animator_deals_the_hits()
+    public void InTheFlatBattleTheHeroWalksIntoRangeAndHerAnimatorDealsTheHits()
     {
         StartHero(Row() with { fireCount = 3 });
         AddMonster(x: 12, z: 0);
@@ -167,7 +167,7 @@ public sealed class HeroAttackTests : HeroTest
     }
 
     [Fact]
-    public void A_sector_reaches_seventy_five_degrees_to_each_side()
+    public void ASectorReachesSeventyFiveDegreesToEachSide()
     {
         StartHero();
         EnemyBody At(float degrees, float distance) =>
@@ -177,7 +177,7 @@ public sealed class HeroAttackTests : HeroTest
     }
 
     [Fact]
-    public void A_boss_can_throw_the_hero_back_and_scare_her_off_fighting()
+    public void ABossCanThrowTheHeroBackAndScareHerOffFighting()
     {
         StartHero();
         (Eye.HalfHeight, Eye.Node.Position) = (30, new Vector3(-8, 0, -20));

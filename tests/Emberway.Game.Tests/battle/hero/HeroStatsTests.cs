@@ -6,14 +6,14 @@ public sealed class HeroStatsTests : HeroTest
     [InlineData(0, 100)]
     [InlineData(0.4f, 1)]
     [InlineData(250.9f, 250)]
-    public void Health_starts_from_the_table(float tableHp, long expected)
+    public void HealthStartsFromTheTable(float tableHp, long expected)
     {
         StartHero(Row() with { _hp = tableHp });
         Assert.Equal((expected, expected), (Hero.hp, Hero.maxHp));
     }
 
     [Fact]
-    public void Attribute_levels_round_half_to_even_and_leave_the_table_alone()
+    public void AttributeLevelsRoundHalfToEvenAndLeaveTheTableAlone()
     {
         Save.dataMainRoleLevelUp = new MyDataClassObject();
         Save.dataMainRoleLevelUp.SetRows(new() { _count = 2.5f }, new() { _count = 50 }, new() { _count = 2.5f });
@@ -25,7 +25,7 @@ public sealed class HeroStatsTests : HeroTest
     }
 
     [Fact]
-    public void New_forge_stats_replace_the_old_and_keep_the_share_of_health()
+    public void NewForgeStatsReplaceTheOldAndKeepTheShareOfHealth()
     {
         StartLobbyHero(row: Row() with { _crit = 2 });
         Hero.ApplyCombatStats(Stats(maxHp: 100, crit: 0.10), preserveHealthRatio: false);
@@ -39,7 +39,7 @@ public sealed class HeroStatsTests : HeroTest
     }
 
     [Fact]
-    public void A_fallen_hero_loses_the_wave_and_neither_healing_nor_new_equipment_raises_her()
+    public void AFallenHeroLosesTheWaveAndNeitherHealingNorNewEquipmentRaisesHer()
     {
         List<bool> outcomes = [];
         Waves.InlineBattleEnded += outcomes.Add;
@@ -53,7 +53,7 @@ public sealed class HeroStatsTests : HeroTest
     }
 
     [Fact]
-    public void A_stage_cannot_be_prepared_before_the_first_frame() =>
+    public void AStageCannotBePreparedBeforeTheFirstFrame() =>
         Assert.Throws<InvalidOperationException>(() => new Node("hero").Add<MainRole>().PrepareForInlineStage(default));
 
     [Theory]
@@ -67,7 +67,7 @@ public sealed class HeroStatsTests : HeroTest
     [InlineData(100, 0, 0, 0, "1|40040", 100)]
     [InlineData(100, 0, 0, 0, "1|30000", 100)]
     [InlineData(100, 0, 0, 0, "40020", 100)]
-    public void A_hit_costs_what_the_defences_and_the_boss_rule_leave(
+    public void AHitCostsWhatTheDefencesAndTheBossRuleLeave(
         double physical, double magic, float defence, int flatBonus, string? bossLevel, long expected)
     {
         StartHero(Row() with { _hp = 1000, _defenPS = defence });
@@ -79,7 +79,7 @@ public sealed class HeroStatsTests : HeroTest
     }
 
     [Fact]
-    public void One_hit_in_twenty_lands_however_high_the_dodge_chance()
+    public void OneHitInTwentyLandsHoweverHighTheDodgeChance()
     {
         StartLobbyHero();
         Hero.ApplyCombatStats(Stats(dodge: 1.2), preserveHealthRatio: false);
@@ -91,7 +91,7 @@ public sealed class HeroStatsTests : HeroTest
     }
 
     [Fact]
-    public void Regeneration_shows_a_number_each_second_and_life_steal_none()
+    public void RegenerationShowsANumberEachSecondAndLifeStealNone()
     {
         StartLobbyHero();
         Hero.ApplyCombatStats(Stats(regen: 0.01, lifeSteal: 0.1), preserveHealthRatio: false);
@@ -106,7 +106,7 @@ public sealed class HeroStatsTests : HeroTest
     }
 
     [Fact]
-    public void Temporary_buffs_stack_survive_new_equipment_and_come_off_again()
+    public void TemporaryBuffsStackSurviveNewEquipmentAndComeOffAgain()
     {
         StartLobbyHero();
         int first = Hero.ApplySkillCollectionTemporaryBuff(50, 100);
@@ -129,7 +129,7 @@ public sealed class HeroStatsTests : HeroTest
     [InlineData("xiandan", true, "null", "atk1", "EF_ready_gunFire", "EF_hit_normalGun")]
     [InlineData("futou", false, "EF_x", "atkNear", "EF_ready_daoguang", "EF_x")]
     [InlineData("bow", false, "0", "atk", "EF_ready_gunFire", "EF_hit_blood")]
-    public void A_weapon_takes_its_animation_and_effects_from_its_kind_first(
+    public void AWeaponTakesItsAnimationAndEffectsFromItsKindFirst(
         string key, bool threeShot, string cell, string animation, string attackEffect, string hitEffect)
     {
         var weapon = HeroWeapon.From(new()

@@ -3,7 +3,7 @@ namespace Emberway.Game.Tests;
 public sealed class BattleServicesTests : HeroTest
 {
     [Fact]
-    public void A_stalled_fight_speeds_up_and_a_kill_steps_it_down()
+    public void AStalledFightSpeedsUpAndAKillStepsItDown()
     {
         StartLobbyHero();
         var enemy = AddMonster();
@@ -21,7 +21,7 @@ public sealed class BattleServicesTests : HeroTest
     }
 
     [Fact]
-    public void The_fast_speed_lasts_a_session_until_the_fourth_ad_unlocks_it()
+    public void TheFastSpeedLastsASessionUntilTheFourthAdUnlocksIt()
     {
         for (int ads = 1; ads <= 4; ads++)
         {
@@ -35,7 +35,7 @@ public sealed class BattleServicesTests : HeroTest
     }
 
     [Fact]
-    public void Misses_carry_over_to_the_next_critical_roll_of_the_same_weapon()
+    public void MissesCarryOverToTheNextCriticalRollOfTheSameWeapon()
     {
         string rolls = string.Concat(Enumerable.Range(0, 1000).Select(_ => GameManager.IsCrit(30, 1) ? 'c' : '-'));
         Assert.Contains("---", rolls);
@@ -46,7 +46,7 @@ public sealed class BattleServicesTests : HeroTest
     [Theory]
     [InlineData(120, 16)]
     [InlineData(250, 26)]
-    public void A_critical_hit_deals_at_least_half_as_much_again(float critDamage, double expected)
+    public void ACriticalHitDealsAtLeastHalfAsMuchAgain(float critDamage, double expected)
     {
         StartHero(Row() with { _crit = 100, _critDamage = critDamage });
         Assert.True(Hero.IsCrit(10.5, 0, out double damage, out _));
@@ -54,7 +54,7 @@ public sealed class BattleServicesTests : HeroTest
     }
 
     [Fact]
-    public void Effects_live_in_real_seconds_at_the_fast_speed_and_keep_to_their_limit()
+    public void EffectsLiveInRealSecondsAtTheFastSpeedAndKeepToTheirLimit()
     {
         GameManager.ToggleBattleSpeed();
         GameManager.ApplyBattleSpeed();
@@ -70,7 +70,7 @@ public sealed class BattleServicesTests : HeroTest
     }
 
     [Fact]
-    public void The_guide_hand_keeps_to_one_gesture_and_goes_when_it_is_no_longer_wanted()
+    public void TheGuideHandKeepsToOneGestureAndGoesWhenItIsNoLongerWanted()
     {
         var hand = Services.obj_guide_hand = new Node("hand", Services.bloodBox, active: false).Add<Image>().Node;
         Services.ShowGuideHandAction(new Vector2(100, 100), new Vector2(500, 900));
@@ -83,7 +83,7 @@ public sealed class BattleServicesTests : HeroTest
     }
 
     [Fact]
-    public void A_warning_replaces_the_last_one_and_none_shows_during_a_pause()
+    public void AWarningReplacesTheLastOneAndNoneShowsDuringAPause()
     {
         var label = new Node("words", new Node("banner", Services.bloodBox, active: false)).Add<Label>();
         var banner = Services.t_warning = label.Node.Parent!;
@@ -102,7 +102,7 @@ public sealed class BattleServicesTests : HeroTest
     }
 
     [Fact]
-    public void The_guide_light_presses_a_button_even_after_it_has_lit_a_toggle()
+    public void TheGuideLightPressesAButtonEvenAfterItHasLitAToggle()
     {
         var light = Services.nowLight = new Node("light", Services.bloodBox, active: false).Add<Image>().Node;
         var (tap, toggle, button) = (light.Add<Button>(), new Node("toggle").Add<Toggle>(), new Node("button").Add<Button>());

@@ -7,7 +7,7 @@ public sealed class WaveTests : EnemyTest
     [InlineData("2", 100, 10)]
     [InlineData("x|3", 100, 30)]
     [InlineData("1e99|NaN", 100, 10)]
-    public void A_wave_takes_its_named_points_then_the_free_ones_and_its_multipliers(string multipliers, long hp, double damage)
+    public void AWaveTakesItsNamedPointsThenTheFreeOnesAndItsMultipliers(string multipliers, long hp, double damage)
     {
         var entries = Prepare([1, 2, 3, 4, 5]);
         entries[0] = entries[0] with { spawnPointIndex = 1 };
@@ -17,7 +17,7 @@ public sealed class WaveTests : EnemyTest
     }
 
     [Fact]
-    public void Bad_entries_are_skipped_and_reported_once()
+    public void BadEntriesAreSkippedAndReportedOnce()
     {
         Game.AllowError("Invalid enemyLine=99");
         Game.AllowError("without authoritative combat stats");
@@ -29,7 +29,7 @@ public sealed class WaveTests : EnemyTest
     }
 
     [Fact]
-    public void A_group_starts_one_by_one_and_reports_its_last_death()
+    public void AGroupStartsOneByOneAndReportsItsLastDeath()
     {
         var wave = SpawnWave([1, 2, 3, 4]);
         List<string> told = [];
@@ -50,7 +50,7 @@ public sealed class WaveTests : EnemyTest
     }
 
     [Fact]
-    public void An_inline_battle_ends_once()
+    public void AnInlineBattleEndsOnce()
     {
         List<bool> outcomes = [];
         Waves.InlineBattleEnded += outcomes.Add;
@@ -63,7 +63,7 @@ public sealed class WaveTests : EnemyTest
     }
 
     [Fact]
-    public void A_dead_enemy_that_the_pool_hands_out_again_is_listed_once()
+    public void ADeadEnemyThatThePoolHandsOutAgainIsListedOnce()
     {
         var first = Spawn();
         first.TakeDamage(100, 0);
@@ -73,7 +73,7 @@ public sealed class WaveTests : EnemyTest
     }
 
     [Fact]
-    public void An_actor_that_is_respawned_inside_its_own_death_lives()
+    public void AnActorThatIsRespawnedInsideItsOwnDeathLives()
     {
         var entries = Prepare([Goblin]);
         var enemy = Spawn();
@@ -89,7 +89,7 @@ public sealed class WaveTests : EnemyTest
     }
 
     [Fact]
-    public void An_opening_action_holds_the_game_for_a_second_and_an_abort_takes_back_those_still_hidden()
+    public void AnOpeningActionHoldsTheGameForASecondAndAnAbortTakesBackThoseStillHidden()
     {
         Table[Goblin] = Table[Goblin] with { b_hasOpeningAction = true };
         Waves.ConfigureInlineFake3DCombat(
@@ -108,7 +108,7 @@ public sealed class WaveTests : EnemyTest
     }
 
     [Fact]
-    public void A_monster_is_unloaded_a_minute_after_its_last_appearance_unless_it_comes_next()
+    public void AMonsterIsUnloadedAMinuteAfterItsLastAppearanceUnlessItComesNext()
     {
         Game.FrameTime = 0.25;
         Prepare([Frog], prefetch: true);

@@ -5,7 +5,7 @@ namespace Emberway.Game.Tests;
 public sealed class AutoForgeTests : ForgeScenario
 {
     [Fact]
-    public void A_batch_without_a_match_is_sold_together_and_one_beyond_the_hammers_fails_whole()
+    public void ABatchWithoutAMatchIsSoldTogetherAndOneBeyondTheHammersFailsWhole()
     {
         Start(hammers: 8, arrange: Veteran);
         Game.FrameTime = 0.02;
@@ -26,7 +26,7 @@ public sealed class AutoForgeTests : ForgeScenario
     }
 
     [Fact]
-    public void A_paused_batch_can_still_be_resolved_after_a_sync()
+    public void APausedBatchCanStillBeResolvedAfterASync()
     {
         Start(arrange: Veteran);
         StartAutoForge(3, stopAges: 1);
@@ -45,7 +45,7 @@ public sealed class AutoForgeTests : ForgeScenario
     }
 
     [Fact]
-    public void An_item_forged_the_moment_that_a_batch_is_resolved_is_kept()
+    public void AnItemForgedTheMomentThatABatchIsResolvedIsKept()
     {
         Start(arrange: Veteran);
         StartAutoForge(1, stopAges: 1);
@@ -61,7 +61,7 @@ public sealed class AutoForgeTests : ForgeScenario
     }
 
     [Fact]
-    public void A_half_resolved_batch_that_no_longer_fits_does_not_lock_the_forge()
+    public void AHalfResolvedBatchThatNoLongerFitsDoesNotLockTheForge()
     {
         Start(arrange: Veteran);
         Game.AllowError("[Forge]");
@@ -79,7 +79,7 @@ public sealed class AutoForgeTests : ForgeScenario
     }
 
     [Fact]
-    public void A_tap_during_auto_forge_is_judged_by_the_stop_rules_of_that_moment()
+    public void ATapDuringAutoForgeIsJudgedByTheStopRulesOfThatMoment()
     {
         Start(arrange: Veteran);
         StartAutoForge(1, stopAges: 2);
@@ -91,7 +91,7 @@ public sealed class AutoForgeTests : ForgeScenario
     }
 
     [Fact]
-    public void A_batch_size_that_the_server_refuses_is_taken_back()
+    public void ABatchSizeThatTheServerRefusesIsTakenBack()
     {
         Start(arrange: Veteran);
         Game.AllowError("auto_batch_locked");

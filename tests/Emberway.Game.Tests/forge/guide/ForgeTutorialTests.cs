@@ -9,7 +9,7 @@ public sealed class ForgeTutorialTests : ForgeScenario
             : null;
 
     [Fact]
-    public void A_new_player_who_only_follows_the_pointer_learns_forging_upgrading_and_auto_forge()
+    public void ANewPlayerWhoOnlyFollowsThePointerLearnsForgingUpgradingAndAutoForge()
     {
         Start(gold: 1000, diamonds: 10);
         FollowPointer(until: () => Forge.State is { totalForgeCount: 5, pendingEquipment: null });
@@ -34,7 +34,7 @@ public sealed class ForgeTutorialTests : ForgeScenario
     }
 
     [Fact]
-    public void The_pointer_waits_until_the_chest_has_been_in_reach_for_a_moment()
+    public void ThePointerWaitsUntilTheChestHasBeenInReachForAMoment()
     {
         Start();
         Game.FrameTime = 0.02;

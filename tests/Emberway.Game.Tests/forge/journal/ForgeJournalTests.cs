@@ -7,7 +7,7 @@ public sealed class ForgeJournalTests : GameTest
     public ForgeJournalTests() => Game.BootEmpty();
 
     [Fact]
-    public void Loading_keeps_the_complete_unacknowledged_groups_and_continues_after_them()
+    public void LoadingKeepsTheCompleteUnacknowledgedGroupsAndContinuesAfterThem()
     {
         var journal = ForgeOperationJournal.Load("ann", 0);
         journal.Append(Ticket(1), ForgeActions.Equip, false);
@@ -28,7 +28,7 @@ public sealed class ForgeJournalTests : GameTest
     [InlineData("""{"schemaVersion":6,"playerId":"ann","outstandingRequest":{"operationId":"x","fromOpSeq":1}}""")]
     [InlineData("""{"schemaVersion":7,"playerId":"bob","outstandingRequest":{"operationId":"x","fromOpSeq":1}}""")]
     [InlineData("""{"schemaVersion":7,"playerId":"ann","list_operations":[null],"outstandingRequest":{},"pendingUpgrade":{}}""")]
-    public void A_stored_journal_that_is_of_no_use_loads_as_an_empty_one(string stored)
+    public void AStoredJournalThatIsOfNoUseLoadsAsAnEmptyOne(string stored)
     {
         Prefs.SetString(ForgeOperationJournal.PlayerPrefsKeyPrefix + "ann", stored);
         Assert.True(
@@ -36,7 +36,7 @@ public sealed class ForgeJournalTests : GameTest
     }
 
     [Fact]
-    public void A_failed_write_is_reported_and_loses_nothing_while_the_game_runs()
+    public void AFailedWriteIsReportedAndLosesNothingWhileTheGameRuns()
     {
         var journal = ForgeOperationJournal.Load("ann", 0);
         Game.AllowError("could not be written");

@@ -5,7 +5,7 @@ namespace Emberway.Game.Tests;
 public sealed class ForgeTrayScenarios : ForgePanelScenario
 {
     [Fact]
-    public void A_new_player_forges_five_items_wears_them_and_sells_the_first_weapon()
+    public void ANewPlayerForgesFiveItemsWearsThemAndSellsTheFirstWeapon()
     {
         Start(hammers: 40);
         Game.FrameTime = 0.02;
@@ -49,7 +49,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
     }
 
     [Fact]
-    public void A_comparison_that_was_put_aside_comes_back_with_the_item_that_waits()
+    public void AComparisonThatWasPutAsideComesBackWithTheItemThatWaits()
     {
         Start();
         for (int i = 0; i < 5; i++)
@@ -80,7 +80,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
     }
 
     [Fact]
-    public void Selling_a_higher_age_asks_first_and_an_empty_purse_of_hammers_is_reported()
+    public void SellingAHigherAgeAsksFirstAndAnEmptyPurseOfHammersIsReported()
     {
         Start(hammers: 1, arrange: forge =>
         {
@@ -105,7 +105,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
     }
 
     [Fact]
-    public void Work_done_while_the_server_is_down_counts_once_and_the_wait_for_tickets_ends()
+    public void WorkDoneWhileTheServerIsDownCountsOnceAndTheWaitForTicketsEnds()
     {
         Start(arrange: Veteran);
         Game.AllowError("Cannot connect");
@@ -132,7 +132,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
     }
 
     [Fact]
-    public void A_card_leaves_out_what_is_too_small_to_read_and_compares_what_is_shown()
+    public void ACardLeavesOutWhatIsTooSmallToReadAndComparesWhatIsShown()
     {
         static ForgeEquipmentInstance Ring(double attack, params double[] affixes) => new()
         {

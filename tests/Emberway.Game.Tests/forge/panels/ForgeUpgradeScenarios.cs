@@ -5,7 +5,7 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
     private const string Entry = "M_ForgePanel/Progress", Close = "MP_ForgeUpgrade/btn_close";
 
     [Fact]
-    public void Three_payments_start_a_timer_whose_end_waits_to_be_acknowledged_across_a_restart()
+    public void ThreePaymentsStartATimerWhoseEndWaitsToBeAcknowledgedAcrossARestart()
     {
         Start(gold: 10_000, diamonds: 2, arrange: AtLevel(3));
         Game.Tap(Entry);
@@ -42,7 +42,7 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
     }
 
     [Fact]
-    public void A_double_click_on_the_last_payment_spends_no_diamonds()
+    public void ADoubleClickOnTheLastPaymentSpendsNoDiamonds()
     {
         Start(gold: 10_000, diamonds: 50, arrange: Veteran);
         Game.Tap(Entry);
@@ -52,7 +52,7 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
     }
 
     [Fact]
-    public void What_the_player_cannot_pay_is_red_and_refused_with_one_toast()
+    public void WhatThePlayerCannotPayIsRedAndRefusedWithOneToast()
     {
         Start(gold: 99, arrange: Veteran);
         Game.Tap(Entry);
@@ -76,7 +76,7 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
     }
 
     [Fact]
-    public void Where_ads_pay_a_badge_stands_for_the_price_of_a_skip()
+    public void WhereAdsPayABadgeStandsForThePriceOfASkip()
     {
         Start(gold: 10_000, arrange: AtLevel(3));
         StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
@@ -88,7 +88,7 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
     }
 
     [Fact]
-    public void The_highest_level_has_nothing_to_buy()
+    public void TheHighestLevelHasNothingToBuy()
     {
         Start(arrange: AtLevel(35));
         Game.Tap(Entry);
@@ -100,7 +100,7 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
     }
 
     [Fact]
-    public void Prices_and_times_are_brief()
+    public void PricesAndTimesAreBrief()
     {
         Assert.Equal(
             ["0", "999", "1.3K", "2.5M", "3B"],

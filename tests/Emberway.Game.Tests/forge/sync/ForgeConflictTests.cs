@@ -6,7 +6,7 @@ namespace Emberway.Game.Tests;
 public sealed class ForgeConflictTests : ForgeScenario
 {
     [Fact]
-    public void After_a_newer_revision_the_journal_and_a_swap_are_laid_over_it_quietly()
+    public void AfterANewerRevisionTheJournalAndASwapAreLaidOverItQuietly()
     {
         Start();
         for (int i = 0; i < 5; i++)
@@ -26,7 +26,7 @@ public sealed class ForgeConflictTests : ForgeScenario
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Work_on_tickets_that_are_gone_is_given_back_and_the_forge_goes_on(bool newEpoch)
+    public void WorkOnTicketsThatAreGoneIsGivenBackAndTheForgeGoesOn(bool newEpoch)
     {
         Start();
         ForgeAndSell(2);
@@ -46,7 +46,7 @@ public sealed class ForgeConflictTests : ForgeScenario
     }
 
     [Fact]
-    public void A_step_taken_on_another_device_replaces_the_staged_one_and_its_gold_comes_back()
+    public void AStepTakenOnAnotherDeviceReplacesTheStagedOneAndItsGoldComesBack()
     {
         Start(gold: 10_000);
         Forge.RequestStartForgeUpgrade();

@@ -10,7 +10,7 @@ public sealed class ForgeFlushTests : ForgeScenario
     private readonly List<bool> answers = [];
 
     [Fact]
-    public void A_flush_holds_input_until_the_server_has_everything_and_is_refused_while_an_item_waits()
+    public void AFlushHoldsInputUntilTheServerHasEverythingAndIsRefusedWhileAnItemWaits()
     {
         Start(arrange: Veteran);
         Forge.RequestForgeOnce();
@@ -30,7 +30,7 @@ public sealed class ForgeFlushTests : ForgeScenario
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Without_a_server_input_comes_back_even_if_the_caller_has_gone(bool abandoned)
+    public void WithoutAServerInputComesBackEvenIfTheCallerHasGone(bool abandoned)
     {
         Start();
         Game.AllowError("[Forge]");

@@ -6,7 +6,7 @@ namespace Emberway.Game.Tests;
 public sealed class ForgeSyncTests : ForgeScenario
 {
     [Fact]
-    public void The_forge_is_ready_on_entering_the_lobby_and_a_swap_survives_a_sync()
+    public void TheForgeIsReadyOnEnteringTheLobbyAndASwapSurvivesASync()
     {
         Start();
         Assert.True(Forge.CanAcceptInput);
@@ -28,7 +28,7 @@ public sealed class ForgeSyncTests : ForgeScenario
     }
 
     [Fact]
-    public void Operations_wait_for_the_twentieth_or_for_the_game_to_close()
+    public void OperationsWaitForTheTwentiethOrForTheGameToClose()
     {
         Start();
         ForgeAndSell(19);
@@ -45,7 +45,7 @@ public sealed class ForgeSyncTests : ForgeScenario
     }
 
     [Fact]
-    public void Work_done_without_a_server_is_counted_once_after_a_restart()
+    public void WorkDoneWithoutAServerIsCountedOnceAfterARestart()
     {
         Start();
         Game.AllowError("[Forge]");
@@ -66,7 +66,7 @@ public sealed class ForgeSyncTests : ForgeScenario
     }
 
     [Fact]
-    public void Without_tickets_the_wait_ends_after_thirty_seconds_while_the_sync_backs_off_under_one_id()
+    public void WithoutTicketsTheWaitEndsAfterThirtySecondsWhileTheSyncBacksOffUnderOneId()
     {
         Start();
         Game.AllowError("[Forge]");
@@ -84,7 +84,7 @@ public sealed class ForgeSyncTests : ForgeScenario
     }
 
     [Fact]
-    public void A_journal_that_the_server_cannot_follow_is_set_aside_and_play_goes_on()
+    public void AJournalThatTheServerCannotFollowIsSetAsideAndPlayGoesOn()
     {
         Start(hammers: 5);
         Game.AllowError("[Forge]");
@@ -99,7 +99,7 @@ public sealed class ForgeSyncTests : ForgeScenario
     }
 
     [Fact]
-    public void Tickets_of_an_old_level_do_not_come_back_when_the_new_ones_run_out_during_a_sync()
+    public void TicketsOfAnOldLevelDoNotComeBackWhenTheNewOnesRunOutDuringASync()
     {
         Start(gold: 10_000, diamonds: 10);
         Forge.RequestForgeOnce();
@@ -117,7 +117,7 @@ public sealed class ForgeSyncTests : ForgeScenario
     }
 
     [Fact]
-    public void A_forge_that_is_destroyed_sends_its_journal_and_the_next_one_carries_on()
+    public void AForgeThatIsDestroyedSendsItsJournalAndTheNextOneCarriesOn()
     {
         Start();
         ForgeAndSell(2);
@@ -133,7 +133,7 @@ public sealed class ForgeSyncTests : ForgeScenario
     }
 
     [Fact]
-    public void The_auto_sell_switch_is_sent_once_after_the_journal_with_its_last_value()
+    public void TheAutoSellSwitchIsSentOnceAfterTheJournalWithItsLastValue()
     {
         Start(arrange: forge => SetLevel(forge, 2));
         ForgeAndSell();
@@ -147,7 +147,7 @@ public sealed class ForgeSyncTests : ForgeScenario
     }
 
     [Fact]
-    public void Reward_tickets_in_the_queue_are_shown_one_by_one_and_cost_nothing()
+    public void RewardTicketsInTheQueueAreShownOneByOneAndCostNothing()
     {
         Start(hammers: 0, arrange: forge =>
         {
@@ -169,7 +169,7 @@ public sealed class ForgeSyncTests : ForgeScenario
     }
 
     [Fact]
-    public void Without_an_account_the_forge_works_alone()
+    public void WithoutAnAccountTheForgeWorksAlone()
     {
         Game.BootEmpty();
         Assert.True(
@@ -188,7 +188,7 @@ public sealed class ForgeSyncTests : ForgeScenario
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void A_thousand_actions_over_a_bad_link_with_crashes_lose_nothing(int seed)
+    public void AThousandActionsOverABadLinkWithCrashesLoseNothing(int seed)
     {
         Game = new Scenario(seed);
         Start(hammers: 3000, gold: 20_000, diamonds: 100, Veteran);

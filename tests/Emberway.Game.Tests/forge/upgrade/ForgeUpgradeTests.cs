@@ -6,7 +6,7 @@ namespace Emberway.Game.Tests;
 public sealed class ForgeUpgradeTests : ForgeScenario
 {
     [Fact]
-    public void Payments_made_in_the_open_panel_go_up_together_and_a_completion_waits_across_a_restart()
+    public void PaymentsMadeInTheOpenPanelGoUpTogetherAndACompletionWaitsAcrossARestart()
     {
         Start(gold: 2000, diamonds: 2, arrange: forge => SetLevel(forge, 2));
         var rule = Forge.GetNextForgeUpgradeRule()!;
@@ -38,7 +38,7 @@ public sealed class ForgeUpgradeTests : ForgeScenario
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_deferred_upload_is_sent_again_until_it_is_decided(bool goldArrives)
+    public void ADeferredUploadIsSentAgainUntilItIsDecided(bool goldArrives)
     {
         Start(gold: 100);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 0));
@@ -53,7 +53,7 @@ public sealed class ForgeUpgradeTests : ForgeScenario
     }
 
     [Fact]
-    public void Where_ads_pay_the_first_skip_is_free_and_each_ad_takes_half_an_hour_off()
+    public void WhereAdsPayTheFirstSkipIsFreeAndEachAdTakesHalfAnHourOff()
     {
         Game.Server.Options.AdPaidEdition = true;
         Start(gold: 1_000_000, arrange: Veteran);
@@ -78,7 +78,7 @@ public sealed class ForgeUpgradeTests : ForgeScenario
     }
 
     [Fact]
-    public void Where_upgrades_are_exclusive_one_waits_for_the_item_and_survives_a_revision_conflict()
+    public void WhereUpgradesAreExclusiveOneWaitsForTheItemAndSurvivesARevisionConflict()
     {
         Start(gold: 10_000);
         Game.AllowError("revision_conflict");
@@ -99,7 +99,7 @@ public sealed class ForgeUpgradeTests : ForgeScenario
     }
 
     [Fact]
-    public void Where_steps_cannot_be_staged_the_server_takes_each_and_an_early_completion_is_asked_again()
+    public void WhereStepsCannotBeStagedTheServerTakesEachAndAnEarlyCompletionIsAskedAgain()
     {
         Start(gold: 100);
         UseOlderServer(ticketProtocolVersion: 1);

@@ -5,7 +5,7 @@ namespace Emberway.Game.Tests;
 public sealed class KitTests
 {
     [Fact]
-    public void A_popup_scales_in_past_its_size_whenever_it_is_woken_even_while_time_stands_still()
+    public void APopupScalesInPastItsSizeWheneverItIsWokenEvenWhileTimeStandsStill()
     {
         using var game = new Scenario(seed: 1).BootEmpty();
         var popup = Show("Popup");
@@ -24,7 +24,7 @@ public sealed class KitTests
     }
 
     [Fact]
-    public void The_controls_are_wired_to_their_parts()
+    public void TheControlsAreWiredToTheirParts()
     {
         using var game = new Scenario(seed: 1).BootEmpty();
         var panel = Show("KitControls");
