@@ -162,7 +162,8 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
 
         // A font carries its own look, so its material is there exactly when it is.
         Log.Warning($"[LanguageFonts] Incomplete or cancelled font preparation: {bundleName}, medium={medium is not null}, "
-            + $"noOutline={noOutline is not null}, mediumMaterial={medium is not null}, noOutlineMaterial={noOutline is not null}");
+            + $"noOutline={noOutline is not null}, mediumMaterial={medium is not null}, "
+            + $"noOutlineMaterial={noOutline is not null}");
     }
 
     private LanguageFonts? PreparedFontsOf(string? language) =>

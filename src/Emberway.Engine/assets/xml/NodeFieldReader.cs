@@ -48,7 +48,8 @@ internal sealed partial class NodeFieldReader(AssetSource source, Node node, int
 
     private static Entity As(Node found, Type type) => type == typeof(Node)
         ? found
-        : NodeLookup.Descendants(found).Prepend(found).Select(n => NodeLookup.ComponentOf(n, type)).FirstOrDefault(c => c is not null)
+        : NodeLookup.Descendants(found).Prepend(found).Select(n => NodeLookup.ComponentOf(n, type))
+            .FirstOrDefault(c => c is not null)
             ?? throw new FormatException($"'{found.Name}' has no {type.Name}");
 
     private BoundCall ParseCall(string text, bool bringsValue)

@@ -57,7 +57,8 @@ internal sealed partial class TemplateReader(AssetSource source)
         string name = element.Name.LocalName == "Use" ? Required(element, "template") : element.Name.LocalName;
         var template = source.TryFind<Template>(name)
             ?? throw source.Error(element, $"there is no component or template '{name}'");
-        return template.Offers is not null ? template : throw source.Error(element, $"'{name}' and this template need each other");
+        return template.Offers is not null ? template
+            : throw source.Error(element, $"'{name}' and this template need each other");
     }
 
     private Node Copy(Template template)
