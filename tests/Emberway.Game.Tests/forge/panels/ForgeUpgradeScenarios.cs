@@ -18,9 +18,11 @@ public sealed class ForgeUpgradeScenarios : ForgePanelScenario
         }
         Game.Tap("StartUpgrade");
         Assert.True(Game.Shows("Slider_Timer") && !Game.Shows("Slider_Tier") && !Game.Shows("StartUpgrade"));
-        Assert.Equal(("00:12:30", "00:12:30"), (Game.TextOf("Timer"), Game.TextOf("tx_remainDate")));
+        var seconds = Forge.GetNextForgeUpgradeRule()!.upgradeTimeSeconds;
+        string whole = $"{TimeSpan.FromSeconds(seconds)}";
+        Assert.Equal((whole, whole), (Game.TextOf("Timer"), Game.TextOf("tx_remainDate")));
 
-        Game.PassTime(TimeSpan.FromSeconds(310));
+        Game.PassTime(TimeSpan.FromSeconds(seconds - 440));
         Game.WaitUntil(() => Game.TextOf("Timer") == "00:07:16");
         Assert.Equal("2", Game.TextOf("tx_need"));
         Game.Tap("btn_DiamondUpgrade");
