@@ -29,5 +29,5 @@ public static class CodeWarmUp
     }
 
     private static bool HasOwnCode(MethodBase method) =>
-        method is { IsAbstract: false, ContainsGenericParameters: false } && method.GetMethodBody() != null;
+        method is { IsAbstract: false, ContainsGenericParameters: false } && method.GetMethodBody() is not null;
 }

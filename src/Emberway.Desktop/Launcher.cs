@@ -20,7 +20,7 @@ internal static class Launcher
         Log.Handler = log.Write;
 
         // The server warms up while the window opens.
-        var starting = options.Server == null ? Task.Run(() => StartBackend(options.DataFolder)) : null;
+        var starting = options.Server is null ? Task.Run(() => StartBackend(options.DataFolder)) : null;
         using var window = Window.Open(GameHost.Title);
         ShaderWarmUp.Run(window);
         using var speaker = Speaker.TryOpen();

@@ -112,7 +112,7 @@ public sealed class WindowedProgram : IDisposable
 
     private void Keep(object sender, DataReceivedEventArgs line)
     {
-        if (line.Data != null) lines.Enqueue(line.Data);
+        if (line.Data is not null) lines.Enqueue(line.Data);
     }
 
     private ScenarioException Failure(string what) =>

@@ -13,14 +13,14 @@ public struct TextureSet
 
     private Texture? first;
 
-    public readonly bool HasSeveral => this[1] != null || (this[0] != null && this[LetteringSlot] != null);
+    public readonly bool HasSeveral => this[1] is not null || (this[0] is not null && this[LetteringSlot] is not null);
 
     /// <summary>The slot that holds the texture, or else a free one that could; -1 when there is neither.</summary>
     public readonly int SlotFor(Texture texture)
     {
         var (start, end) = texture.Mipmapped ? (0, LetteringSlot) : (LetteringSlot, Slots);
         for (int slot = start; slot < end; slot++)
-            if (this[slot] == null || this[slot] == texture) return slot;
+            if (this[slot] is null || this[slot] == texture) return slot;
         return -1;
     }
 }

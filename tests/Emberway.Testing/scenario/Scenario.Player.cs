@@ -26,7 +26,7 @@ public sealed partial class Scenario
     public T WaitFor<T>(double seconds = 30) where T : Component
     {
         static T? Shown() => Scenes.FindAll<T>().Find(each => Widgets.IsShown(each.Node));
-        WaitUntil(() => Shown() != null, seconds, $"a {typeof(T).Name}");
+        WaitUntil(() => Shown() is not null, seconds, $"a {typeof(T).Name}");
         return Shown()!;
     }
 
@@ -59,7 +59,7 @@ public sealed partial class Scenario
     public void Type(string name, string text)
     {
         Tap(name);
-        if (InputField.Focused == null) throw Failure($"\"{name}\" is no text field");
+        if (InputField.Focused is null) throw Failure($"\"{name}\" is no text field");
         Input.PressKey(Key.SelectAll);
         Input.PressKey(Key.Backspace);
         Input.Type(text);
@@ -92,7 +92,7 @@ public sealed partial class Scenario
     private Vector2 Reach(Func<IEnumerable<Node>> candidates, string name)
     {
         Node? target = null;
-        if (RunUntil(() => (target = FirstReachable(candidates())) != null, Patience)) return Canvases.ScreenCenter(target!);
+        if (RunUntil(() => (target = FirstReachable(candidates())) is not null, Patience)) return Canvases.ScreenCenter(target!);
 
         string reason = candidates().FirstOrDefault(Widgets.IsShown) is { } shown
             ? $"a press on it lands on {Canvases.HitTest(Canvases.ScreenCenter(shown))?.Path ?? "nothing"}"

@@ -23,7 +23,7 @@ public sealed partial class Scenario : IDisposable
     /// <param name="dataFolder">One that it shares with the real executable, before or after a run of that.</param>
     public Scenario(int seed = 1, string? dataFolder = null)
     {
-        ownsFolder = dataFolder == null;
+        ownsFolder = dataFolder is null;
         folder = dataFolder ?? Directory.CreateTempSubdirectory("emberway-").FullName;
         if (!ownsFolder) ServerClock.Now = DateTimeOffset.UtcNow;
         Seed = seed;

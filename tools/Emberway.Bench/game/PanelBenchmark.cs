@@ -49,7 +49,7 @@ internal sealed class PanelBenchmark : Benchmark
     {
         var point = PlaceOf(entry);
         var figure = Open(name, () => Press(point), panel);
-        if (thenClick != null) Click(thenClick);
+        if (thenClick is not null) Click(thenClick);
         return figure;
     }
 
