@@ -22,7 +22,7 @@ public sealed class RendererTests
     }
 
     [LinuxFact]
-    public void Each_material_value_gives_its_colour()
+    public void EachMaterialValueGivesItsColour()
     {
         Rgba red = new(255, 0, 0), background = new(0, 0, 100);
         (string Name, DrawState State, Rgba Tint, Rgba Wash, Rgba Expected)[] cases =
@@ -50,7 +50,7 @@ public sealed class RendererTests
     }
 
     [LinuxFact]
-    public void Regrouping_saves_draws_and_never_changes_the_picture()
+    public void RegroupingSavesDrawsAndNeverChangesThePicture()
     {
         // More pictures and more glyph pages than one draw can hold.
         Rgba[] colors = [new(255, 0, 0), new(0, 255, 0), new(0, 0, 255), new(255, 255, 0), new(0, 255, 255), new(255, 0, 255)];
@@ -75,7 +75,7 @@ public sealed class RendererTests
     }
 
     [LinuxFact]
-    public void The_graphics_card_lets_go_of_a_texture_that_is_destroyed_or_no_longer_drawn()
+    public void TheGraphicsCardLetsGoOfATextureThatIsDestroyedOrNoLongerDrawn()
     {
         static long BytesAfter(int frames, DrawList list)
         {
@@ -96,7 +96,7 @@ public sealed class RendererTests
     }
 
     [Fact]
-    public void The_atlas_falls_back_for_each_glyph_and_starts_afresh_when_full()
+    public void TheAtlasFallsBackForEachGlyphAndStartsAfreshWhenFull()
     {
         var atlas = new GlyphAtlas();
         var face = new FontFace("No Such Family, DejaVu Sans", Bold: true);

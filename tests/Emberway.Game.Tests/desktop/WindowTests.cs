@@ -17,7 +17,7 @@ public sealed class WindowTests : IDisposable
     private WindowedProgram Play(VirtualDisplay? display) => new("Emberway.Desktop", display, "--data", data);
 
     [LinuxFact]
-    public void Clicks_shorter_than_a_frame_typed_keys_and_every_notch_of_the_wheel_reach_the_widgets()
+    public void ClicksShorterThanAFrameTypedKeysAndEveryNotchOfTheWheelReachTheWidgets()
     {
         using var display = new VirtualDisplay();
         using var sample = new WindowedProgram("Emberway.Sample", display);
@@ -40,7 +40,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [LinuxFact]
-    public void On_an_empty_data_folder_the_game_reaches_the_lobby_forges_by_a_real_click_and_closes_cleanly()
+    public void OnAnEmptyDataFolderTheGameReachesTheLobbyForgesByARealClickAndClosesCleanly()
     {
         Vector2 chest, equip;
         using (var rehearsal = new Scenario().EnterLobby())
@@ -77,7 +77,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [LinuxFact]
-    public void The_game_starts_on_damaged_settings_keeps_a_second_copy_out_and_closes_cleanly()
+    public void TheGameStartsOnDamagedSettingsKeepsASecondCopyOutAndClosesCleanly()
     {
         File.WriteAllBytes(Path.Combine(data, "settings"), [200, 0, 0]);
         using var display = new VirtualDisplay();
@@ -94,7 +94,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [LinuxFact]
-    public void Without_a_display_the_game_says_so_in_one_sentence()
+    public void WithoutADisplayTheGameSaysSoInOneSentence()
     {
         using var game = Play(null);
         Assert.Equal(1, game.WaitForExitCode());
