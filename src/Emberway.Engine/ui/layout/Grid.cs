@@ -10,7 +10,10 @@ public sealed class Grid : Layout
     /// <summary>0 for as many as fit.</summary>
     [Authored] public int Columns { get; set; }
 
-    private protected override int Settings => HashCode.Combine(Cell, Spacing, Columns);
+    /// <summary>Whether a last row that is not full stands in the middle, instead of under the first columns.</summary>
+    [Authored] public bool CentersLastRow { get; set; }
+
+    private protected override int Settings => HashCode.Combine(Cell, Spacing, Columns, CentersLastRow);
 
     private protected override Vector2 MeasureItems(float width)
     {
@@ -22,8 +25,12 @@ public sealed class Grid : Layout
     {
         int columns = ColumnsIn(room.X);
         var first = (room - MeasureItems(room.X)) * Align.Share();
+        int leftOver = Items.Length % columns;
         for (int i = 0; i < Items.Length; i++)
-            Place(Items[i].Node, first + new Vector2(i % columns, i / columns) * (Cell + Spacing), Cell, Vector2.One);
+        {
+            float indent = CentersLastRow && i >= Items.Length - leftOver ? (columns - leftOver) / 2f : 0;
+            Place(Items[i].Node, first + new Vector2(i % columns + indent, i / columns) * (Cell + Spacing), Cell, Vector2.One);
+        }
     }
 
     private int ColumnsIn(float width)

@@ -30,6 +30,7 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
 
         Assert.InRange(SecondsUntil(() => Black.Alpha == 1), 0.1, 0.3);
         Assert.Equal("2-1", Game.TextOf("BlackShow/tx_reback"));
+        Assert.False(Game.Find("BlackShow/advice").Active);
         Assert.InRange(SecondsUntil(() => !Black.Node.Active), 0.6, 0.85);
         Assert.False(meadow.IsAlive());
         Assert.Equal(Hero.maxHp, Hero.hp);
@@ -76,6 +77,7 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
 
         Assert.InRange(SecondsUntil(() => Black.Alpha == 1), 0.9, 1.1);
         Assert.Equal($"Falling back to {previous}", Game.TextOf("BlackShow/tx_reback"));
+        Assert.True(Game.Find("BlackShow/advice").Active);
         Assert.True(Rim.Node.SiblingIndex > Black.Node.SiblingIndex);
         Assert.InRange(SecondsUntil(() => !Black.Node.Active), 2.9, 3.3);
 

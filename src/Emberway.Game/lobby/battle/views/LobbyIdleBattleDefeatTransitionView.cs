@@ -54,6 +54,7 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
         string rollbackLevelLabel, Func<IEnumerator<Wait>?>? onFullyBlack, Action<float>? action_onRecoveryProgress)
     {
         string detail = LG.Fill("L_loc_return_level", rollbackLevelLabel);
+        ShowAdvice(true);
         yield return Wait.For(BlackOut(LG.St("L_loc_defeated"), detail, fadeDuration, onFullyBlack));
 
         if (action_onRecoveryProgress is null) yield return Wait.For(HoldAndReveal(blackHoldDuration, fadeDuration));
@@ -65,6 +66,7 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
     /// <summary>The short blink into another land, a dungeon or the arena.</summary>
     public IEnumerator<Wait> PlayNextStage(string levelLabel, Func<IEnumerator<Wait>?>? onFullyBlack, string? title = null)
     {
+        ShowAdvice(false);
         yield return Wait.For(BlackOut(title ?? LG.St("L_loc_next_level"), levelLabel, nextStageFadeDuration, onFullyBlack));
         yield return Wait.For(HoldAndReveal(nextStageHoldDuration, nextStageFadeDuration));
         HideImmediate();
@@ -87,6 +89,9 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
         _titleText ??= Node.FindBelow("tx_title")?.Get<Label>();
         _rollbackText ??= Node.FindBelow("tx_reback")?.Get<Label>();
     }
+
+    /// <summary>The line that tells a beaten player what to do about it.</summary>
+    private void ShowAdvice(bool shown) => Node.FindBelow("advice")?.SetActive(shown);
 
     private void SetCovering(bool covering)
     {
