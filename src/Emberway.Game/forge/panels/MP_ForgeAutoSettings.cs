@@ -134,13 +134,21 @@ public sealed class MP_ForgeAutoSettings : Component
         double[] weights = ForgeDataTables.GetAgeWeights(state.forgeIndex);
         int highest = ForgeDataTables.GetHighestAvailableAge(state.forgeIndex);
         int age = Math.Max(1, highest - list_ageViews.Count + 1);
+        var stopAges = ProposeStopAges(state.autoForgeStopAges, highest);
         foreach (var view in list_ageViews)
         {
             view.Node.SetActive(age <= highest);
-            if (age <= highest) view.Show(age, weights[age - 1], im_quality_bg[age - 1], state.autoForgeStopAges.Contains(age));
+            if (age <= highest) view.Show(age, weights[age - 1], im_quality_bg[age - 1], stopAges.Contains(age));
             age++;
         }
     }
+
+    /// <summary>
+    /// An account begins with the first age alone. Started like that on a better forge, as the tutorial asks, auto forge would
+    /// keep the worst items and sell the best.
+    /// </summary>
+    private static List<int> ProposeStopAges(List<int> stored, int highest) =>
+        stored is [1] && highest > 1 ? [Math.Max(2, highest - 1), highest] : stored;
 
     private void RefreshBatchArea()
     {

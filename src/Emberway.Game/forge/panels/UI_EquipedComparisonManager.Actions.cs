@@ -56,7 +56,8 @@ public sealed partial class UI_EquipedComparisonManager
     private void HandleOperationRejected(ForgeOperationStatus status)
     {
         if (!b_forgeActionPending) return;
-        Log.Warning($"[Forge][Comparison] Server rejected action: {status}, pending={_forgePendingInstanceId}");
+        Action<string> log = status == RareSellConfirmationRequired ? Log.Info : Log.Warning;
+        log($"[Forge][Comparison] Server rejected action: {status}, pending={_forgePendingInstanceId}");
         b_forgeActionPending = false;
         if (status is NoPendingEquipment or RevisionConflict) CloseStaleComparison();
         else if (status == RareSellConfirmationRequired) AskToConfirmSale();

@@ -26,7 +26,7 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Game.Tap("btn_Start");
         AssertToast("Clear stage 4-10 to unlock");
         Game.Tap("btn_BatchPrevious");
-        Game.Tap("toggle_Age_3");
+        Game.Tap("toggle_Age_2"); // The best two were proposed, in place of a new account's first age.
         Game.Tap("toggle_AffixFilter");
         Game.Tap("toggle_Affix_13");
         Game.Tap("btn_Start");
