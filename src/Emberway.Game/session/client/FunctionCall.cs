@@ -7,6 +7,7 @@ namespace Emberway.Game;
 public sealed class FunctionCall : IOperation
 {
     private readonly double deadline;
+    private bool expired;
 
     private FunctionCall(double timeLimit) => deadline = Clock.RealTime + timeLimit;
 
@@ -16,7 +17,8 @@ public sealed class FunctionCall : IOperation
     /// <summary>Set when the call failed in transport or was refused.</summary>
     public PlayFabError? Error { get; private set; }
 
-    public bool IsDone => Reply is not null || Error is not null || Clock.RealTime >= deadline;
+    /// <summary>Time is up once a caller has seen so. Until then, a reply that waited out a minimised window still counts.</summary>
+    public bool IsDone => Reply is not null || Error is not null || (expired |= Clock.RealTime >= deadline);
 
     public bool TimedOut => IsDone && Reply is null && Error is null;
 
@@ -51,7 +53,7 @@ public sealed class FunctionCall : IOperation
 
     private void Take(ExecuteCloudScriptResult? reply, PlayFabError? error)
     {
-        if (!IsDone)
+        if (!expired && Reply is null && Error is null)
             (Reply, Error) = (reply, error);
     }
 }

@@ -23,6 +23,15 @@ public class BackendClientTests
     }
 
     [Fact]
+    public void AReplyThatCameWhileTheWindowWasMinimisedIsNoTimeOut()
+    {
+        using var game = new Scenario().EnterLobby();
+        var call = FunctionCall.Send("GetLocalDeviceID", [], timeLimit: 5);
+        game.PassTime(TimeSpan.FromMinutes(1));
+        Assert.True(call.Succeeded);
+    }
+
+    [Fact]
     public void TheLoginReplyFillsTheGameState()
     {
         using Scenario game = WithLoginReply(
