@@ -104,17 +104,21 @@ public sealed class RewardSpendingScenarios : ProgressionScenario
     }
 
     [Fact]
-    public void AnUpgradeRestoredWithoutItsGoldLeavesTheTrueBalance()
+    public void AnUpgradeRestoredBeforeItsGoldArrivesLeavesTheTrueBalance()
     {
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 1));
         EnterQuietLobby();
         Game.Link.Rule = _ => Fault.LoseRequest;
-        Save.SetItemToLocal(ItemIds.Gold, 100_000, add: true);
+        int cost = (int)Forge.GetForgeUpgradeGoldCost(Forge.GetNextForgeUpgradeRule());
+        Save.SetItemToLocal(ItemIds.Gold, cost, add: true);
         Forge.RequestStartForgeUpgrade();
         Game.Link.Rule = null;
 
         CrashAndReturn();
-        Game.Run(90);
+        Game.Run(2);
+        Game.Arrange(call => call.Account.Items.Add(ItemIds.Gold, cost));
+        Save.SetItemToLocal(ItemIds.Gold, cost, add: true);
+        Game.Run(30);
 
         AssertBalance(ItemIds.Gold, 1);
     }
@@ -143,10 +147,13 @@ public sealed class RewardSpendingScenarios : ProgressionScenario
         Assert.True(MainLoopTaskProgress.TryClaimLocally(out _));
     }
 
+    /// <summary>In short frames, in which the forge starts before the tasks' own loop has come round.</summary>
     private void CrashAndReturn()
     {
         Game.Crash();
+        Game.FrameTime = 0.01;
         EnterQuietLobby();
+        Game.FrameTime = 0.1;
     }
 
     private void Recover()

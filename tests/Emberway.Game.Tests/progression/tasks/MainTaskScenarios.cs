@@ -130,7 +130,7 @@ public sealed class MainTaskScenarios : ProgressionScenario
     [Fact]
     public void AClaimForALevelWhoseSaveWasLostIsPaidAndRestoresTheVictory()
     {
-        var task = ArrangeTask(MainLoopTaskType.ClearMainline);
+        var task = ArrangeTask(task => task.targetChapter == 2);
         EnterQuietLobby();
         int paid = Owned(task.rewardItemID) + task.rewardCount;
         Game.StopServer();
