@@ -8,7 +8,11 @@ namespace Emberway.Game;
 /// </summary>
 public static class ForgeCloudCache
 {
+    /// <summary>The server allows for a clock that lags by this much.</summary>
+    private const double FreshSeconds = 30;
+
     private static ForgeServerEnvelope? loginEnvelope;
+    private static double loginRequestedAt;
 
     public static bool TryParse(JsonNode? rawResult, [NotNullWhen(true)] out ForgeServerEnvelope? envelope)
     {
@@ -24,15 +28,27 @@ public static class ForgeCloudCache
             or { firstPayProtocolVersion: > 0 };
     }
 
-    public static void StoreLoginEnvelope(JsonNode? raw)
+    /// <summary>
+    /// Moves the time in a reply on, if it has lain unread for long, as while the game is minimised. A timer started by the
+    /// old time would lie in the past, and be refused.
+    /// </summary>
+    /// <param name="requestedAt">The real time at which its request left.</param>
+    public static void CatchUpClock(ForgeServerEnvelope? envelope, double requestedAt)
     {
-        if (TryParse(raw, out var envelope)) loginEnvelope = envelope;
+        double age = Clock.RealTime - requestedAt;
+        if (envelope is { serverNow: > 0 } && age > FreshSeconds) envelope.serverNow += (long)age;
+    }
+
+    public static void StoreLoginEnvelope(JsonNode? raw, double requestedAt)
+    {
+        if (TryParse(raw, out var envelope)) (loginEnvelope, loginRequestedAt) = (envelope, requestedAt);
     }
 
     public static ForgeServerEnvelope? ConsumeLoginEnvelope()
     {
         var envelope = loginEnvelope;
         loginEnvelope = null;
+        CatchUpClock(envelope, loginRequestedAt);
         return envelope;
     }
 

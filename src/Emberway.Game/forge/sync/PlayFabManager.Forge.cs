@@ -48,6 +48,7 @@ public sealed partial class PlayFabManager
     {
         var save = SaveManager.me.OrNull();
         string player = playfabID;
+        double requestedAt = Clock.RealTime;
         bool IsSameSession() => save == SaveManager.me.OrNull() && player == playfabID;
 
         void DeferWrites(float seconds)
@@ -58,6 +59,7 @@ public sealed partial class PlayFabManager
         void OnResult(ExecuteCloudScriptResult result)
         {
             var (error, envelope) = ReadForgeResult(functionName, result);
+            ForgeCloudCache.CatchUpClock(envelope, requestedAt);
             if (envelope is { ok: false, rateLimited: true }) DeferWrites(envelope.retryAfterSeconds);
             callback(envelope?.ok == true, error, envelope);
         }

@@ -61,6 +61,11 @@ public sealed partial class PlayFabManager
         }
     }
 
+    /// <summary>The local balance; null while some of it is on its way to the backend.</summary>
+    private static int? SettledGreenDiamonds() =>
+        SaveManager.me.OrNull()?.HasPendingItemUpload(ItemIds.GreenDiamond) == true
+        || MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.GreenDiamond) ? null : DiaAttUpProgress.GetCurrencyCount();
+
     private void BeginDiaAttUpLoginSession()
     {
         if (!DiaAttUpProgress.BeginLogin(playfabID)) return;
@@ -77,6 +82,8 @@ public sealed partial class PlayFabManager
     {
         string player = playfabID;
         bool IsOutdated() => !this.IsAlive() || player != playfabID;
+        bool hadLevels = DiaAttUpProgress.HasServerData;
+        int? balanceAtSend = SettledGreenDiamonds();
 
         CallWithResends(function, parameters, DiaAttUpCallAttempts, reply =>
         {
@@ -88,7 +95,11 @@ public sealed partial class PlayFabManager
                 return;
             }
 
-            bool applied = DiaAttUpProgress.ApplyServerData(reply.FunctionResult, confirmedIDs);
+            // A slow reply can be overtaken: by uploads of green diamonds, or by a second load and the upgrades after it.
+            JsonObject? data = reply.FunctionResult.ToTable();
+            if (balanceAtSend is null || balanceAtSend != SettledGreenDiamonds()) data?.Remove("currencyCount");
+            bool overtaken = !hadLevels && DiaAttUpProgress.HasServerData;
+            bool applied = overtaken || DiaAttUpProgress.ApplyServerData(data, confirmedIDs);
             callback?.Invoke(applied, DiaAttUpProgress.LastError);
         }, error =>
         {

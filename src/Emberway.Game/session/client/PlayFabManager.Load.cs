@@ -11,6 +11,7 @@ public sealed partial class PlayFabManager
 
     private Node? saveObject;
     private bool b_startCheck;
+    private double accountRequestedAt;
 
     /// <summary>-1 while the account is asked for, 0 once it is applied, more once the store's request has ended too.</summary>
     private int _getServerCount;
@@ -59,23 +60,27 @@ public sealed partial class PlayFabManager
         CompleteStorePurchaseLogin();
     }
 
-    private void LoadServer_haveItems() => CallFunction("GetUserItems", CreatePlayFabParam(("itemType", "all")), reply =>
+    private void LoadServer_haveItems()
     {
-        if (!this.IsAlive())
-            return;
+        accountRequestedAt = Clock.RealTime;
+        CallFunction("GetUserItems", CreatePlayFabParam(("itemType", "all")), reply =>
+        {
+            if (!this.IsAlive())
+                return;
 
-        if (LoadServer_HaveItems_OverSet(reply.FunctionResult))
-            _getServerCount++;
-        else
-            ErrorToRetrun(b_frmSignOut: true);
-    }, error =>
-    {
-        // No resend can mend a session that the backend has ended.
-        if (error.Error is BackendErrorCode.NotAuthenticated or BackendErrorCode.AccountBanned)
-            this.OrNull()?.ErrorToRetrun(b_frmSignOut: true);
-        else
-            this.OrNull()?.LoadServer_haveItems();
-    });
+            if (LoadServer_HaveItems_OverSet(reply.FunctionResult))
+                _getServerCount++;
+            else
+                ErrorToRetrun(b_frmSignOut: true);
+        }, error =>
+        {
+            // No resend can mend a session that the backend has ended.
+            if (error.Error is BackendErrorCode.NotAuthenticated or BackendErrorCode.AccountBanned)
+                this.OrNull()?.ErrorToRetrun(b_frmSignOut: true);
+            else
+                this.OrNull()?.LoadServer_haveItems();
+        });
+    }
 
     /// <returns>False for bad account data, on which the game cannot go on.</returns>
     private bool LoadServer_HaveItems_OverSet(JsonNode? value)
@@ -132,7 +137,7 @@ public sealed partial class PlayFabManager
         if (reply[LoginElement.Camp] is { } camp)
             CampProgress.ApplyServerData(camp);
         if (reply[LoginElement.Forge] is { } forge)
-            ForgeCloudCache.StoreLoginEnvelope(forge);
+            ForgeCloudCache.StoreLoginEnvelope(forge, accountRequestedAt);
         if (reply[LoginElement.Mainline] is { } mainline)
             LobbyMainlineProgressCloudCache.StoreLoginEnvelope(mainline);
         if (reply[LoginElement.Arena] is { } arena)

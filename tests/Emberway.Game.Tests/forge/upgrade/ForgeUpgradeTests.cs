@@ -118,6 +118,24 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         Assert.Empty(Rejections);
     }
 
+    [Theory]
+    [InlineData("GetUserItems")]
+    [InlineData("ForgeSync")]
+    public void AReplyThatLayUnreadWhileMinimisedDoesNotSetTheClockBack(string function)
+    {
+        Game.Boot();
+        if (function == "ForgeSync")
+        {
+            Enter();
+            Forge.RequestForgeBatchSync();
+        }
+        Game.WaitUntil(() => Game.Link.CallsTo(function).Count > 0);
+        Game.PassTime(TimeSpan.FromHours(5));
+        Enter();
+
+        Assert.InRange(Game.ServerClock.Now.ToUnixTimeSeconds() - Forge.GetAuthoritativeNowSeconds(), -1, 5);
+    }
+
     /// <summary>From now on the server announces that it takes no staged steps.</summary>
     private void UseOlderServer(int ticketProtocolVersion)
     {

@@ -46,6 +46,22 @@ public sealed class MainlineSaveScenarios : BattleScenario
     }
 
     [Fact]
+    public void AFailedSaveThatArrivesLateDoesNotUndoTheNext()
+    {
+        StartPaused();
+        Game.Link.FailNext(Save, Fault.Unreachable, times: 3);
+        Battle.SetProgress(1, 4, 1, persist: true);
+        Game.WaitUntil(() => Game.HasLogged("sync pending retry"));
+        var late = Game.Link.CallsTo(Save)[^1].Request;
+        Battle.SetProgress(1, 5, 1, persist: true);
+        Assert.True(Flush());
+
+        Game.Server.Handle(late);
+
+        Assert.Equal("1-5/1", SavedPosition);
+    }
+
+    [Fact]
     public void ChangesAreMergedAndOneDuringARequestFollowsIt()
     {
         StartPaused();

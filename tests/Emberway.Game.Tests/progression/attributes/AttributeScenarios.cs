@@ -113,6 +113,24 @@ public sealed class AttributeScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void ASlowLoadDoesNotTakeBackWhatWasUploadedMeanwhile()
+    {
+        EnterQuietLobby();
+        Game.Link.LongestDelay = 10;
+        Game.Link.FailNext("GetDiaAttUpData", Fault.Delay);
+        bool loaded = false;
+        PlayFabManager.me!.Server_GetDiaAttUpData((_, _) => loaded = true);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetDiaAttUpData")[^1].Reply is not null);
+
+        Save.SetItemToLocal(ItemIds.GreenDiamond, 19, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 19);
+        Save.ClearAndUpload_ReadyToServerCoins();
+        Game.WaitUntil(() => loaded);
+
+        AssertBalance(ItemIds.GreenDiamond, 19);
+    }
+
+    [Fact]
     public void APageWhoseDataFailedSaysSoAndLoadsWhenReopened()
     {
         ArrangeCleared(1, 10);

@@ -60,7 +60,9 @@ public sealed partial class LobbyIdleBattleController
             if (!this.IsAlive()) return;
 
             b_mainlineProgressSyncInFlight = false;
-            mainlineProgressRevision = Math.Max(mainlineProgressRevision, serverProgress?.Revision ?? 0);
+
+            // A request that failed may still arrive. Its revision is used up, so that it cannot undo the next one.
+            mainlineProgressRevision = Math.Max(progress.Revision, serverProgress?.Revision ?? 0);
             bool outbid = serverProgress?.Revision > progress.Revision;
             b_mainlineProgressSyncDirty = !b_success || outbid || sentGeneration != mainlineProgressGeneration;
             if (!b_success && error != "") Log.Warning($"[LobbyIdleBattle] Mainline progress sync pending retry: {error}");
