@@ -49,7 +49,9 @@ internal sealed class BackendBenchmark : Benchmark
         for (int i = 0; i < Accounts; i++)
         {
             string login = await Post(client, "LoginWithCustomID", new { CustomId = $"guest {i}", CreateAccount = true });
-            tickets.Add(Json.Read<SessionResult>(login).SessionTicket);
+            var session = Json.Read<SessionResult>(login);
+            tickets.Add(session.SessionTicket);
+            host.Server.WithAccount(session.PlayFabId, call => call.Account.Items.Set(ItemIds.Gold, 1_000_000));
             await Post(client, "ExecuteCloudScript", new { FunctionName = "GetUserItems" }, tickets[i]);
         }
 
@@ -69,7 +71,7 @@ internal sealed class BackendBenchmark : Benchmark
             var request = new
             {
                 FunctionName = "UpLoadCoins",
-                FunctionParameter = new { rc_coinArr = "['1|5','4|1']", rc_operationId = $"{Guid.NewGuid():N}" },
+                FunctionParameter = new { rc_coinArr = $"['{ItemIds.Gold}|-5']", rc_operationId = $"{Guid.NewGuid():N}" },
             };
             string reply = await Post(client, "ExecuteCloudScript", request, tickets[milliseconds.Count % tickets.Length]);
             milliseconds.Add((clock.Elapsed - sent).TotalMilliseconds);

@@ -31,6 +31,7 @@ internal sealed class AtlasPage
             width = Math.Max(width, x);
             height = Math.Max(height, top + Cell(drawing.Height));
         }
+        if (gutter > 0) (width, height) = (OffPowerOfTwo(width), OffPowerOfTwo(height));
         if (Math.Max(width, height) > TextureKind.MaxSide)
             throw drawings[0].File.Error(0, "these sprites do not fit one texture: split them, or lower their data-scale");
     }
@@ -72,6 +73,9 @@ internal sealed class AtlasPage
         }
         return max == Vector2.Zero ? new Box(0, 0, 1, 1) : Box.FromCorners(min, max);
     }
+
+    /// <summary>A software renderer compiles other shaders for a side that is a power of two, and stalls while it does.</summary>
+    private static int OffPowerOfTwo(int side) => int.IsPow2(side) && side < TextureKind.MaxSide ? side + Gutter : side;
 
     private int Cell(int side) => gutter == 0 ? side : (side + 3) / 4 * 4 + 2 * gutter;
 
