@@ -17,7 +17,12 @@ public sealed unsafe class GpuTextures : IDisposable
     private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
 
     private readonly Dictionary<Texture, Copy> copies = [];
+    private readonly Texture blank = new(12, 12, () => new byte[12 * 12 * 4]) { Mipmapped = true };
     private long frame;
+    private int newBytesInFrame;
+
+    /// <summary>Once a frame has taken in this much, further new pictures stay blank until a later one.</summary>
+    public int NewBytesPerFrame { get; set; } = int.MaxValue;
 
     public long Bytes { get; private set; }
 
@@ -25,6 +30,8 @@ public sealed unsafe class GpuTextures : IDisposable
     {
         if (!copies.TryGetValue(texture, out var copy))
         {
+            if (texture.Mipmapped && texture != blank && newBytesInFrame >= NewBytesPerFrame) return IdOf(blank);
+            newBytesInFrame += SizeOf(texture);
             copies[texture] = copy = new Copy();
             Bytes += SizeOf(texture);
         }
@@ -35,6 +42,7 @@ public sealed unsafe class GpuTextures : IDisposable
 
     public void EndFrame()
     {
+        newBytesInFrame = 0;
         if (++frame % FramesBetweenSweeps != 0) return;
         foreach (var (texture, copy) in copies)
             if (texture.IsDestroyed || frame - copy.LastFrame > FramesKeptUnused) Free(texture);

@@ -22,6 +22,9 @@ public sealed unsafe class Renderer : IDisposable
 
     public long TextureBytes => textures.Bytes;
 
+    /// <summary>Lets a panel with many new pictures take them in over its first few frames, instead of stalling in one.</summary>
+    public void SpreadUploads(bool spread) => textures.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
+
     /// <param name="stage">The pixels that the list's screen maps to. Those at its sides are left dark.</param>
     public void Draw(DrawList list, Box stage)
     {

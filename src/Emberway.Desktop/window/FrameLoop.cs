@@ -8,10 +8,13 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
 {
     private const int MinimisedPollMilliseconds = 100;
 
+    /// <summary>While a scene puts itself together, it is better late than seen in pieces.</summary>
+    private const double SceneSettlingSeconds = 2;
+
     private readonly Stopwatch watch = new();
     private readonly DrawList list = new();
     private readonly WindowInput input = new(window);
-    private double lastStep, nextFrame;
+    private double lastStep, nextFrame, shownSince;
     private bool minimised;
     private Scene? shown;
 
@@ -36,6 +39,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
                 input.Forward();
                 Step();
                 App.Draw(list);
+                window.Renderer.SpreadUploads(shown == Scenes.Active && Now > shownSince + SceneSettlingSeconds);
                 window.Present(list);
                 ReportScene();
                 WaitForNextFrame();
@@ -67,7 +71,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private void ReportScene()
     {
         if (shown == Scenes.Active) return;
-        shown = Scenes.Active;
+        (shown, shownSince) = (Scenes.Active, Now);
         Log.Info($"[Window] Showing {shown.Name} after {Now:0.00} s");
     }
 

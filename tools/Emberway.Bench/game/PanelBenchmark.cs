@@ -22,6 +22,7 @@ internal sealed class PanelBenchmark : Benchmark
         using (lobby = new BusyLobby { HoldsCalls = true })
         {
             SlowestOf(FramesBeforeFirstClick);
+            FrameFigures.Window.Renderer.SpreadUploads(true);
             List<Figure> openings = [.. OpenEach()];
             return [.. openings, new Figure("worst_panel_open_ms", openings.Max(opening => opening.Value))];
         }
