@@ -8,6 +8,7 @@ public sealed class UI_ClickTip : Component
 {
     private const string PointerName = "M_TipsImage";
     private const double ForcedPanelSeconds = 2;
+    private const float RightEdge = 0.8f;
 
     /// <summary>The button lies on a temporary panel that forces the tap, and that goes when it is tapped.</summary>
     public bool b_forci;
@@ -53,7 +54,10 @@ public sealed class UI_ClickTip : Component
 
         tipsImage.Position = target.Node.Rect.WorldCenter;
         tipsImage.LocalRotation = Quaternion.Identity;
-        tipsImage.LocalScale = ts_managedTemplate.LocalScale;
+
+        // The hand comes from the right, unless that would put it off the screen.
+        bool atEdge = tipsImage.Position.X > Display.Width * RightEdge;
+        tipsImage.LocalScale = ts_managedTemplate.LocalScale * new Vector3(atEdge ? -1 : 1, 1, 1);
         tipsImage.MoveToFront();
         tipsImage.SetActive(true);
     }
