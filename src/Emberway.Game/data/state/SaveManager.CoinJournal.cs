@@ -98,7 +98,9 @@ public sealed partial class SaveManager
     {
         string playerID = PlayFabManager.playfabID;
         if (string.IsNullOrEmpty(playerID)) return;
-        if (b_newGame) DeleteCoinJournal(playerID);
+
+        // An account stays new until a write has reached it, so a journal of which nothing was acknowledged is its own.
+        if (b_newGame && HasAcknowledgedBatch(ReadCoinJournal(playerID))) DeleteCoinJournal(playerID);
         if (ReadLoginReceipts(loginReceipts) is not { journalVersion: CoinJournalVersion } receipts) return;
 
         var journal = coinJournal = ReadCoinJournal(playerID);
@@ -145,6 +147,8 @@ public sealed partial class SaveManager
 
     private static List<CoinDelta> ToDeltas(Dictionary<int, int> deltas) =>
         [.. deltas.Select(delta => new CoinDelta { itemID = delta.Key, count = delta.Value })];
+
+    private static bool HasAcknowledgedBatch(CoinJournal journal) => journal.nextSequence > (journal.operationID == "" ? 1 : 2);
 
     private static void DeleteCoinJournal(string playerID)
     {

@@ -61,9 +61,25 @@ public sealed class CoinJournalTests : CoinScenario
     }
 
     [Fact]
-    public void ANewAccountDropsAJournalThatBearsItsId()
+    public void AnAccountThatNoWriteHasReachedKeepsItsJournal()
+    {
+        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" ? Fault.LoseRequest : Fault.None;
+        Game.EnterLobby();
+        Earn(ItemIds.GreenDiamond, 5);
+        State.SaveCoinJournal();
+        Assert.False(Game.OnServer(call => call.Account.Profile.played));
+
+        CrashAndEnter();
+
+        AssertSettlesAt(ItemIds.GreenDiamond, 5);
+    }
+
+    [Fact]
+    public void ANewAccountDropsAUsedJournalThatBearsItsId()
     {
         Enter();
+        Upload(ItemIds.GreenDiamond, 1);
+        AssertSettlesAt(ItemIds.GreenDiamond, 1);
         Earn(ItemIds.GreenDiamond, 5);
         State.BeginCoinUploadLogin();
         string stream = Journal.streamID;
