@@ -38,6 +38,7 @@ public sealed class SaveManagerTests : GameTest
 
         Assert.Equal(int.MaxValue, State.dic_readyUpServerItems[ItemIds.Gold]);
         Assert.Equal(int.MaxValue, State.GetUseLocalCount("useDiamond"));
+        Assert.Equal([$"1|{int.MaxValue}", "20|5"], ItemManager.MergeSameItemKey([$"1|{int.MaxValue}", "20|5", "1|9"]));
     }
 
     [Fact]
