@@ -46,8 +46,9 @@ public sealed class CoinFunctionTests : BackendTest
     [Fact]
     public void ALoopTicketTakesStaminaWhileThereIsEnough()
     {
-        string Check() => Invoke("CheckTickets", new { rc_modeID = "0", rc_difficulty = "0", rc_dataLine = "0" }).Text();
-        Assert.Equal(("1", "0", 4), (Check(), Check(), Balance(ItemIds.Stamina)));
+        string Check(string mode = "0") =>
+            Invoke("CheckTickets", new { rc_modeID = mode, rc_difficulty = "0", rc_dataLine = "0" }).Text();
+        Assert.Equal(("1", "1", "0", 4), (Check("2"), Check(), Check(), Balance(ItemIds.Stamina)));
     }
 
     [Fact]
