@@ -1,3 +1,5 @@
+using Emberway.Testing;
+
 namespace Emberway.Game.Tests;
 
 public sealed class WaveScenarios : BattleScenario
@@ -32,7 +34,13 @@ public sealed class WaveScenarios : BattleScenario
     public void ABareHeroClearsTheFirstLevelWithinAMinuteAndIsSoonBeaten()
     {
         Game.EnterLobby();
-        Game.WaitUntil(() => Position == "1-2/1", seconds: 55);
+        int toasts = 0;
+        Game.WaitUntil(() =>
+        {
+            toasts += Widgets.Named("Prompt").Count(Widgets.IsShown);
+            return Position == "1-2/1";
+        }, seconds: 55);
+        Assert.Equal(0, toasts);
 
         int earned = DiaAttUpProgress.GetCurrencyCount();
         Assert.Equal(7 * DiaAttUpCatalog.CalculateGreenDiamondDropCount(1), earned);
