@@ -46,22 +46,36 @@ internal static class MainlineFunctions
     private static object? Snapshot(Call call) => call.Section<MainlineRecord>().revision > 0 ? Envelope(call) : null;
 
     /// <summary>
-    /// The record as the game is told it. The game starts over on a highest stage that it does not know, and that stage is
-    /// never lowered here, so one that has left the table is reported as the last stage before it.
+    /// The record as the game is told it. The game starts over at the first level, with nothing cleared, on a stage that
+    /// it does not know, so a stage that has left the table is reported as the last stage before it. The highest cleared
+    /// stage is never lowered here, and the position comes back to wave 1 of the stage that stands in for it.
     /// </summary>
     private static MainlineRecord Report(Call call)
     {
-        var (record, completed) = (call.Section<MainlineRecord>(), MainlinePosition.Completed(call));
-        var levels = MainLevelIndex.Of(call.Tables);
-        if (completed == default || levels.TryGetLevel(completed.Chapter, completed.Stage, out _)) return record;
+        var (record, levels) = (call.Section<MainlineRecord>(), MainLevelIndex.Of(call.Tables));
+        var (current, completed) = (MainlinePosition.Current(call), MainlinePosition.Completed(call));
 
-        var known = levels.Levels.LastOrDefault(
-            level => completed.HasReached(new(level.chapter, level.stage)), new() { levelID = -1 });
-        return record with
+        if (completed != default && !levels.TryGetLevel(completed.Chapter, completed.Stage, out _))
         {
-            highestCompletedChapter = known.chapter, highestCompletedStage = known.stage, highestCompletedLevelID = known.levelID,
-        };
+            var known = LastLevelUpTo(levels, completed) ?? new() { levelID = -1 };
+            record = record with
+            {
+                highestCompletedChapter = known.chapter, highestCompletedStage = known.stage, highestCompletedLevelID = known.levelID,
+            };
+        }
+        if (!levels.TryGetLevel(current.Chapter, current.Stage, out _) && LastLevelUpTo(levels, current) is { } standIn)
+        {
+            record = record with
+            {
+                chapter = standIn.chapter, stage = standIn.stage, subStage = 1, currentLevelID = standIn.levelID,
+            };
+        }
+        return record;
     }
+
+    private static LobbyMainLevelDataClass? LastLevelUpTo(MainLevelIndex levels, MainlineNode node) =>
+        levels.Levels.Where(level => node.HasReached(new(level.chapter, level.stage)))
+            .Select(level => (LobbyMainLevelDataClass?)level).LastOrDefault();
 
     private static object Envelope(Call call, string error = "", bool duplicate = false, bool stale = false) =>
         new { success = error == "", error, duplicate, stale, serverNow = call.NowSeconds, progress = Report(call) };

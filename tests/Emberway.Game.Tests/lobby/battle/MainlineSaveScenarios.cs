@@ -107,15 +107,20 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal("1-7/2", SavedPosition);
     }
 
-    [Fact]
-    public void StartingOverFromAnUnknownLevelKeepsTheHighestClearedStageOnTheServer()
+    [Theory]
+    [InlineData(3, 99, "3-20/1", 4)] // a stage that the table has lost: the last one before it
+    [InlineData(0, 5, "1-1/1", 0)] // none before it: the game starts over
+    public void APositionThatTheTableLacksKeepsTheHighestClearedStageOnTheServer(
+        int chapter, int stage, string resumed, int highest)
     {
-        Arrange(3, 5);
-        Game.Arrange(call => call.Section<MainlineRecord>().stage = 99);
+        Arrange(3, 5, wave: 2);
+        Game.Arrange(call => (call.Section<MainlineRecord>().chapter, call.Section<MainlineRecord>().stage) = (chapter, stage));
         EnterFight();
+        Assert.Equal((resumed, highest), (Position, Battle.HighestCompletedStage));
 
+        WinWave();
         Assert.True(Flush());
-        Assert.Equal(("1-1/1", new MainlineNode(3, 4)), (SavedPosition, Game.OnServer(MainlinePosition.Completed)));
+        Assert.Equal((Position, new MainlineNode(3, 4)), (SavedPosition, Game.OnServer(MainlinePosition.Completed)));
     }
 
     [Fact]
