@@ -27,6 +27,33 @@ public sealed class KeyServiceTests : BundleTest
     }
 
     [Fact]
+    public void TheGeneralKeyIsGivenUpAfterFiveRetriesAndThenAtOnceUntilAReplyComes()
+    {
+        LogIn();
+        new Node("client").Add<PlayFabManager>();
+        List<bool> reports = [];
+        DynamicKeyManager.OnKeyStatusChanged += reports.Add;
+        Game.AllowError("GetEncryptionKey 放弃");
+        Game.Link.FailNext(KeyFunction, Fault.Unavailable, times: 7);
+
+        Keys.GetServerEncryptionKey();
+        Game.WaitUntil(() => reports.Count == 1, seconds: 120);
+        Assert.Equal(6, Game.Link.CallsTo(KeyFunction).Count);
+
+        // Each wait comes after the half second for which the client library holds a failure back.
+        Assert.All(Game.Gaps(KeyFunction).Zip([2.0, 4, 8, 16, 30]),
+            gap => Assert.InRange(gap.First - gap.Second - 0.5, 0, 1.1));
+
+        Keys.GetServerEncryptionKey();
+        Game.WaitUntil(() => reports.Count == 2);
+        Keys.GetServerEncryptionKey();
+        Game.WaitUntil(() => reports.Count == 3);
+
+        Assert.Equal([false, false, true], reports);
+        Assert.Equal(8, Game.Link.CallsTo(KeyFunction).Count);
+    }
+
+    [Fact]
     public void OnlyMissingKeysAreAskedForInBatchesOfSixteen()
     {
         LogIn();
