@@ -10,11 +10,7 @@ public sealed class KeyServiceTests : BundleTest
     [Fact]
     public void TheGeneralKeyComesAfterRetriesThatBackOff()
     {
-        LogIn();
-        new Node("client").Add<PlayFabManager>();
-        List<bool> reports = [];
-        DynamicKeyManager.OnKeyStatusChanged += reports.Add;
-        Game.Link.FailNext(KeyFunction, Fault.Unavailable, times: 2);
+        var reports = LogInAndWatchTheGeneralKey(failures: 2);
 
         Keys.GetServerEncryptionKey();
         Game.WaitUntil(() => reports.Count > 0);
@@ -29,12 +25,8 @@ public sealed class KeyServiceTests : BundleTest
     [Fact]
     public void TheGeneralKeyIsGivenUpAfterFiveRetriesAndThenAtOnceUntilAReplyComes()
     {
-        LogIn();
-        new Node("client").Add<PlayFabManager>();
-        List<bool> reports = [];
-        DynamicKeyManager.OnKeyStatusChanged += reports.Add;
         Game.AllowError("GetEncryptionKey 放弃");
-        Game.Link.FailNext(KeyFunction, Fault.Unavailable, times: 7);
+        var reports = LogInAndWatchTheGeneralKey(failures: 7);
 
         Keys.GetServerEncryptionKey();
         Game.WaitUntil(() => reports.Count == 1, seconds: 120);
@@ -110,6 +102,17 @@ public sealed class KeyServiceTests : BundleTest
 
         Assert.False(Outcome(Manager.PrepareResourceKeysIE));
         Assert.True(Game.HasLogged("Invalid or incompatible resource key catalog"));
+    }
+
+    /// <summary>The outcomes of the general key's requests, which first meet so many refusals.</summary>
+    private List<bool> LogInAndWatchTheGeneralKey(int failures)
+    {
+        LogIn();
+        new Node("client").Add<PlayFabManager>();
+        List<bool> reports = [];
+        DynamicKeyManager.OnKeyStatusChanged += reports.Add;
+        Game.Link.FailNext(KeyFunction, Fault.Unavailable, times: failures);
+        return reports;
     }
 
     private static string[] Ids(int count) => [.. Enumerable.Range(0, count).Select(i => $"{i:x32}")];
