@@ -9,7 +9,10 @@ internal sealed record StoredDocument(long Version, Dictionary<string, byte[]?> 
 // A document is a version and a row for each section, so that a call reads and writes little more than it uses.
 internal sealed partial class Database
 {
-    /// <summary>Counted for each function, so that a busy one never pushes out the receipts of a rare one.</summary>
+    /// <summary>
+    /// Counted for each function, so that a busy one never pushes out the receipts of a rare one. A call that leaves
+    /// more keeps them all until a later call of the function.
+    /// </summary>
     private const int ReceiptsPerFunction = 128;
 
     private const int LargestPrefetchedSection = 2048;
@@ -46,10 +49,15 @@ internal sealed partial class Database
         {
             db.Execute("INSERT OR REPLACE INTO receipts VALUES ($1, $2, $3, $4, $5, $6)",
                 account, function, receipt.OperationId, next.Version, receipt.PayloadHash, receipt.OutcomeJson);
+        }
+
+        // Never those of this very call, however many it left: a resend of a large batch must find them all.
+        if (receipts.Count > 0)
+        {
             db.Execute(
-                "DELETE FROM receipts WHERE account = $1 AND function = $2 AND version <= "
+                "DELETE FROM receipts WHERE account = $1 AND function = $2 AND version < $4 AND version <= "
                 + "(SELECT version FROM receipts WHERE account = $1 AND function = $2 ORDER BY version DESC LIMIT 1 OFFSET $3)",
-                account, function, ReceiptsPerFunction);
+                account, function, ReceiptsPerFunction, next.Version);
         }
 
         return true;

@@ -65,6 +65,16 @@ public class FunctionFrameTests : BackendTest
     }
 
     [Fact]
+    public void ABatchLargerThanTheKeptReceiptsCountsOnce()
+    {
+        string ids = $"[{string.Join(',', Enumerable.Range(0, 200).Select(i => $"'op{i}'"))}]";
+        Invoke("TestGatherEach", new { ids });
+        Invoke("TestGatherEach", new { ids });
+
+        Assert.Equal(200, Balance(Pebble));
+    }
+
+    [Fact]
     public void OnlyTheNewestReceiptsAreKept()
     {
         for (int i = 0; i < 129; i++)

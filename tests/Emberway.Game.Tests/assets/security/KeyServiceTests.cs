@@ -10,11 +10,7 @@ public sealed class KeyServiceTests : BundleTest
     [Fact]
     public void TheGeneralKeyComesAfterRetriesThatBackOff()
     {
-        LogIn();
-        new Node("client").Add<PlayFabManager>();
-        List<bool> reports = [];
-        DynamicKeyManager.OnKeyStatusChanged += reports.Add;
-        Game.Link.FailNext(KeyFunction, Fault.Unavailable, times: 2);
+        var reports = LogInAndWatchTheGeneralKey(failures: 2);
 
         Keys.GetServerEncryptionKey();
         Game.WaitUntil(() => reports.Count > 0);
@@ -24,6 +20,29 @@ public sealed class KeyServiceTests : BundleTest
         Assert.Equal(32, Keys.GetEncryptionKey("any")!.Length);
         Assert.InRange(calls[1].Time - calls[0].Time, 2, 3.2);
         Assert.InRange(calls[2].Time - calls[1].Time, 4, 5.2);
+    }
+
+    [Fact]
+    public void TheGeneralKeyIsGivenUpAfterFiveRetriesAndThenAtOnceUntilAReplyComes()
+    {
+        Game.AllowError("GetEncryptionKey 放弃");
+        var reports = LogInAndWatchTheGeneralKey(failures: 7);
+
+        Keys.GetServerEncryptionKey();
+        Game.WaitUntil(() => reports.Count == 1, seconds: 120);
+        Assert.Equal(6, Game.Link.CallsTo(KeyFunction).Count);
+
+        // Each wait comes after the half second for which the client library holds a failure back.
+        Assert.All(Game.Gaps(KeyFunction).Zip([2.0, 4, 8, 16, 30]),
+            gap => Assert.InRange(gap.First - gap.Second - 0.5, 0, 1.1));
+
+        Keys.GetServerEncryptionKey();
+        Game.WaitUntil(() => reports.Count == 2);
+        Keys.GetServerEncryptionKey();
+        Game.WaitUntil(() => reports.Count == 3);
+
+        Assert.Equal([false, false, true], reports);
+        Assert.Equal(8, Game.Link.CallsTo(KeyFunction).Count);
     }
 
     [Fact]
@@ -83,6 +102,17 @@ public sealed class KeyServiceTests : BundleTest
 
         Assert.False(Outcome(Manager.PrepareResourceKeysIE));
         Assert.True(Game.HasLogged("Invalid or incompatible resource key catalog"));
+    }
+
+    /// <summary>The outcomes of the general key's requests, which first meet so many refusals.</summary>
+    private List<bool> LogInAndWatchTheGeneralKey(int failures)
+    {
+        LogIn();
+        new Node("client").Add<PlayFabManager>();
+        List<bool> reports = [];
+        DynamicKeyManager.OnKeyStatusChanged += reports.Add;
+        Game.Link.FailNext(KeyFunction, Fault.Unavailable, times: failures);
+        return reports;
     }
 
     private static string[] Ids(int count) => [.. Enumerable.Range(0, count).Select(i => $"{i:x32}")];
