@@ -129,4 +129,30 @@ public sealed class BattleFeedbackTests : HeroTest
         Assert.False(trail.Enabled);
         Assert.Null(Scenes.Find("ghost"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATrailFliesItsWaypointsAndGoesFiveSecondsAfterTheLastOrWithItsWaypoint(bool skill)
+    {
+        Node[] points = [new("a") { Position = new Vector3(4, 0, 0) }, new("b") { Position = new Vector3(4, 4, 0) },
+            new("c") { Position = new Vector3(0, 4, 0) }];
+        var trail = new Node("trail").Add(new SmearMove { waypoints = points, b_iAmSkill = skill });
+        if (skill)
+        {
+            Game.Run(0.1);
+            points[0].SetActive(false);
+            Game.Step();
+            Assert.False(trail.IsAlive());
+            return;
+        }
+
+        Game.Run(12 / 16.0 + 0.1);
+        Assert.True(Vector3.Distance(points[2].Position, trail.Node.Position) < 0.5f);
+        Game.Run(4.8);
+        Assert.True(trail.IsAlive());
+        Assert.True(Vector3.Distance(points[2].Position, trail.Node.Position) < 0.5f);
+        Game.Run(0.3);
+        Assert.False(trail.IsAlive());
+    }
 }
