@@ -61,14 +61,15 @@ public sealed class HeroAttackTests : HeroTest
         StartLobbyHero(Shotgun, Row(AttackType.All));
         var (near, rest) = (AddMonster(), Eye.Node.Position);
         AddMonster(z: 14);
+        double attacked = 0;
+        Hero.OnAttacked += () => attacked = Clock.Time;
         Game.WaitUntil(() => Hits.Count > 0);
         Assert.Equal(near, Assert.Single(Hits).Enemy);
         Assert.Equal(["500", "500", "500"], NumberTexts);
         Assert.NotEqual(rest, Eye.Node.Position);
 
-        Services.CameraShakeEdit(0.15f, 0.3f);
-        Game.Run(0.2);
-        Assert.Equal(rest, Eye.Node.Position);
+        Game.WaitUntil(() => Eye.Node.Position == rest, 1);
+        Assert.Equal(0.15, Clock.Time - attacked, 0.025);
     }
 
     [Fact]
