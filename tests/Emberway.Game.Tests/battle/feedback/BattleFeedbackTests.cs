@@ -82,10 +82,17 @@ public sealed class BattleFeedbackTests : HeroTest
         Assert.Equal(90, start.Length(), 0.01);
         Assert.True(start.Y > 77);
 
-        for (int frame = 0; frame < 22; frame++, Game.Step()) Assert.InRange(number.LocalScale.X, 1.299, 1.701);
+        List<float> sizes = [];
+        for (int frame = 0; frame < 22; frame++, Game.Step()) sizes.Add(number.LocalScale.X);
+        Assert.Equal(1.3, sizes.Min(), 0.01);
+        Assert.Equal(1.7, sizes.Max(), 0.01);
         Assert.Equal(90 + 200 * 0.44 / 0.45, (number.Rect.AnchoredPosition - origin).Length(), 0.1);
         Game.Step(2);
         Assert.Empty(Numbers.Shown);
+
+        Numbers.BloodTextAni(25, DamageType.Heal, Vector3.Zero);
+        var heal = Assert.Single(Numbers.Shown).damageText;
+        Assert.True(heal is { Text: "+25", Color: { G: 1, R: < 0.5f, B: < 0.5f } });
 
         for (int i = 1; i <= 60; i++) Numbers.BloodTextAni(i, DamageType.Normal, Vector3.Zero);
         Assert.Equal((50, "11"), (NumberTexts.Length, NumberTexts[0]));
