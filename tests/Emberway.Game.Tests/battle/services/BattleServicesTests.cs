@@ -54,6 +54,27 @@ public sealed class BattleServicesTests : HeroTest
     }
 
     [Fact]
+    public void AClipEventHitsWithItsOwnersAttackAndShakesTheCameraOnlyBeforeTheResult()
+    {
+        var relay = new Node("rig").Add<AnimationEvent>();
+        relay.AttackTime();
+        int hits = 0;
+        relay.Ac_Attack = () => hits++;
+        relay.AttackTime();
+        Assert.Equal(1, hits);
+
+        var rest = Eye.Node.Position;
+        GameManager.victoryID = 2;
+        relay.CameraShake();
+        Game.Step();
+        Assert.Equal(rest, Eye.Node.Position);
+        GameManager.victoryID = 0;
+        relay.CameraShake();
+        Game.Step();
+        Assert.NotEqual(rest, Eye.Node.Position);
+    }
+
+    [Fact]
     public void EffectsLiveInRealSecondsAtTheFastSpeedAndKeepToTheirLimit()
     {
         GameManager.ToggleBattleSpeed();
