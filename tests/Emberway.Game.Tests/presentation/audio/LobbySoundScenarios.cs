@@ -50,6 +50,22 @@ public sealed class LobbySoundScenarios : BattleScenario
     }
 
     [Fact]
+    public void MutingAllSilencesTheLobbyUntilTheGameStartsAgain()
+    {
+        Game.EnterLobby().Tap("btn_out_setting");
+        Game.Run(0.5);
+        Game.Tap("mute_all");
+        Assert.Equal((0, 0, 0), Gains);
+        Game.Tap("mute_all");
+        Assert.Equal((0.7f, 1, 1), Gains);
+        Game.Tap("mute_all");
+
+        Game.Quit();
+        Game.EnterLobby().Step(2);
+        Assert.Equal((0.7f, 1, 1), Gains);
+    }
+
+    [Fact]
     public void TheSoundChoicesHoldAfterARestart()
     {
         Game.EnterLobby().Tap("btn_out_setting");
