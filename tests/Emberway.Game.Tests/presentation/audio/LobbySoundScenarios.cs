@@ -56,6 +56,11 @@ public sealed class LobbySoundScenarios : BattleScenario
         Game.Run(0.5);
         Game.Tap("mute_all");
         Assert.Equal((0, 0, 0), Gains);
+        Game.Tap("btn_close");
+        Game.Run(11);
+        Game.Tap("btn_out_setting");
+        Game.Run(0.5);
+        Assert.True(Game.Find("mute_all").Require<Toggle>().IsOn);
         Game.Tap("mute_all");
         Assert.Equal((0.7f, 1, 1), Gains);
         Game.Tap("mute_all");
