@@ -41,6 +41,17 @@ public sealed class WidgetTests : LobbyInterfaceTest
     }
 
     [Theory]
+    [InlineData(ItemIds.Gold, "goldBox")]
+    [InlineData(ItemIds.Diamond, "diamondBox")]
+    [InlineData(ItemIds.Hammer, "tx_notHaveTip")]
+    public void TheWhereToGetBoxNamesTheItemAndOnlyItsSources(int item, string sources)
+    {
+        UI_GetWay.me!.CallSetMe(item);
+        Assert.Equal(LG.St(ItemTable.Row(item).name), Game.TextOf("MP_GetWay/tx_des"));
+        Assert.Equal([sources], ((string[])["goldBox", "diamondBox", "tx_notHaveTip"]).Where(Game.Shows));
+    }
+
+    [Theory]
     [InlineData(false, 100)]
     [InlineData(true, 160)]
     public void AScrollContentCountsOnlyVisibleChildrenAndNeverShrinks(bool addsToItsHeight, float height)
