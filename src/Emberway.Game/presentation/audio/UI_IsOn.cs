@@ -114,6 +114,11 @@ public sealed class UI_IsOn : Component
         {
             toggle.SetSilently(SaveManager.openBtext = b_ON);
         }
+        else if (_typeID == MuteAllTypeID)
+        {
+            // Not restored after a restart, but a page made again while the game runs shows that all is still muted.
+            toggle.SetSilently(SaveManager.audioStop);
+        }
     }
 
     [StartupHook(StartupStage.BeforeFirstScene)]

@@ -42,32 +42,60 @@ public sealed class LobbySoundScenarios : BattleScenario
     {
         EnterFight();
         Game.SoundsPlayed.Clear();
-        Game.Tap("btn_out_setting");
-        Game.Run(0.5);
+        OpenSettings();
         Game.Tap("btn_close");
         Assert.Equal(["sfx_click", "sfx_open", "sfx_click", "sfx_close"],
             Game.SoundsPlayed.Where(sound => sound is "sfx_click" or "sfx_open" or "sfx_close"));
     }
 
     [Fact]
+    public void MutingAllSilencesTheLobbyUntilTheGameStartsAgain()
+    {
+        Game.EnterLobby();
+        OpenSettings();
+        Game.Tap("mute_all");
+        Assert.Equal((0, 0, 0), Gains);
+        Game.Tap("btn_close");
+        Game.Run(11);
+        OpenSettings();
+        Assert.True(Game.Find("mute_all").Require<Toggle>().IsOn);
+        Game.Tap("mute_all");
+        Assert.Equal((0.7f, 1, 1), Gains);
+        Game.Tap("mute_all");
+
+        Restart();
+        Assert.Equal((0.7f, 1, 1), Gains);
+    }
+
+    [Fact]
     public void TheSoundChoicesHoldAfterARestart()
     {
-        Game.EnterLobby().Tap("btn_out_setting");
-        Game.Run(0.5);
+        Game.EnterLobby();
+        OpenSettings();
         Game.Tap("mute_music");
         Assert.Equal((0, 1, 1), Gains);
         Game.Tap("mute_battle");
         Game.Tap("slider_volume");
 
-        Game.Quit();
-        Game.EnterLobby().Step(2);
+        Restart();
         Assert.Equal((0, 0, 0), Gains);
 
-        Game.Tap("btn_out_setting");
-        Game.Run(0.5);
+        OpenSettings();
         Assert.True(Game.Find("mute_music").Require<Toggle>().IsOn && Game.Find("mute_battle").Require<Toggle>().IsOn);
         Assert.Equal(-15, Game.Find("slider_volume").Require<Slider>().Value, 0);
         Game.Tap("mute_battle");
         Assert.Equal((0, -15), (Gains.Music, MathF.Round(20 * MathF.Log10(Gains.Battle))));
+    }
+
+    private void OpenSettings()
+    {
+        Game.Tap("btn_out_setting");
+        Game.Run(0.5);
+    }
+
+    private void Restart()
+    {
+        Game.Quit();
+        Game.EnterLobby().Step(2);
     }
 }

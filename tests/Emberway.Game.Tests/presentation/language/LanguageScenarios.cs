@@ -33,8 +33,12 @@ public sealed class LanguageScenarios : BattleScenario
         Game.Tap("btn_language_kr");
         Assert.Equal(Effect.None, confirm.Require<Image>().Effect);
         Game.Tap(confirm);
-        Assert.True(UIManager.openWait);
-        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen);
+        Game.Step();
+        Assert.True(Game.Shows("waitPannle"));
+        Game.WaitFor<UI_Setting>().BtnGoChangeLanguage();
+        string busy = LG.St("L_up_zhengzaicl");
+        Assert.True(Game.ShowsText(busy));
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen && !Game.ShowsText(busy));
         var title = Game.Find("pannel_language/Title").Require<Label>();
         Assert.Equal(("언어", "Font_Medium_KO"), (title.Text, title.Font!.Name));
         AssertScreenIsIn(Localization.Korean);

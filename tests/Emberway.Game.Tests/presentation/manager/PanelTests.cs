@@ -95,6 +95,21 @@ public sealed class PanelTests : LobbyInterfaceTest
     }
 
     [Fact]
+    public void ARetiredPanelOnlySaysSoAndCloses()
+    {
+        var bag = Open("M_CHBag");
+        Game.Run(0.5);
+        bag.Require<UI_ChBag>().InitMe();
+        string offline = LG.St("该功能已下线");
+
+        // The panel's own words, and the toast over them.
+        Assert.Equal(2, Scenes.FindAll<Label>().Count(label => Widgets.IsShown(label.Node) && label.Text == offline));
+
+        Game.Tap("M_CHBag/btn_close");
+        Assert.True(UIManager.IsClosed(bag));
+    }
+
+    [Fact]
     public void TheBlackFadeFinishesComingInBeforeItGoesOut()
     {
         UI.ShowCanvasBlackMask();

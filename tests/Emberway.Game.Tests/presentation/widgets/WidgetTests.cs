@@ -41,6 +41,36 @@ public sealed class WidgetTests : LobbyInterfaceTest
     }
 
     [Theory]
+    [InlineData(ItemIds.Gold, "goldBox")]
+    [InlineData(ItemIds.Diamond, "diamondBox")]
+    [InlineData(ItemIds.Hammer, "tx_notHaveTip")]
+    public void TheWhereToGetBoxNamesTheItemAndOnlyItsSources(int item, string sources)
+    {
+        UI_GetWay.me!.CallSetMe(item);
+        Assert.Equal(LG.St(ItemTable.Row(item).name), Game.TextOf("MP_GetWay/tx_des"));
+        Assert.Equal([sources], ((string[])["goldBox", "diamondBox", "tx_notHaveTip"]).Where(Game.Shows));
+    }
+
+    [Fact]
+    public void ATabStripLightsTheChosenTabAloneHoweverOftenItIsChosen()
+    {
+        var strip = new Node("strip", UI.trendCanvas.Node);
+        var tabs = Enumerable.Range(0, 2).Select(i => new Node($"tab{i}", strip).Add<Label>()).ToArray();
+        var light = new Node("light", strip);
+        var (unselected, selected) = (Color.FromBytes(84, 70, 122), Color.White);
+        var toggles = strip.Add(new UI_Toggles
+        {
+            btnSwitchLight = light, localV2 = new Vector2(0, 4), toggleTexts = tabs, baseColor = unselected, toColor = selected,
+        });
+
+        toggles.BtnSwitchChange(tabs[0].Node);
+        toggles.BtnSwitchChange(tabs[1].Node);
+        toggles.BtnSwitchChange(tabs[1].Node);
+        Assert.Equal((tabs[1].Node, 0, new Vector3(0, 4, 0)), (light.Parent, light.SiblingIndex, light.LocalPosition));
+        Assert.Equal([unselected, selected], tabs.Select(tab => tab.Color));
+    }
+
+    [Theory]
     [InlineData(false, 100)]
     [InlineData(true, 160)]
     public void AScrollContentCountsOnlyVisibleChildrenAndNeverShrinks(bool addsToItsHeight, float height)
