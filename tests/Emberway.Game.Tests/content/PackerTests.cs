@@ -49,13 +49,15 @@ public sealed class PackerTests : IDisposable
     [InlineData("builtin/b.terms.csv", "term,en,cn,tw,ko\nL_no,No,不,,아니", "L_no")]
     [InlineData("builtin/b.terms.csv", "term,en,cn,tw,ko\nL_ok,a,b,c,d", "also defined")]
     [InlineData("com_data/Bad.csv", "@table ItemDataClassObject\nid,colour\n1,2", "colour")]
+    [InlineData("com_data/Bad.csv", "@table ItemDataClassObject\nid,_useWay\n1,2\n3,two", "two", 4)]
+    [InlineData("com_data/Bad.csv", "@table ItemDataClassObject\nid,name\n1,a,b", "cells", 3)]
     [InlineData("far/bad.svg", "<svg viewBox='0 0 8 8'>\n<rect fill='url(#gold)'/></svg>", "gold")]
     [InlineData("far/bad.svg", "<svg>\n<symbol id='a' viewBox='0 0 8 8' data-boarder='2'/></svg>", "boarder")]
-    public void AMistakeStopsThePackWithFileAndLine(string path, string text, string named)
+    public void AMistakeStopsThePackWithFileAndLine(string path, string text, string named, int line = 2)
     {
         var fault = Assert.Single(content.With(path, text).TryPack().Faults);
 
-        Assert.Equal(("content/" + path, 2), (fault.File, fault.Line));
+        Assert.Equal(("content/" + path, line), (fault.File, fault.Line));
         Assert.Contains(named, fault.Problem);
         Assert.False(Directory.Exists(content.Packed("data")));
     }
