@@ -35,6 +35,13 @@ public sealed partial class FPS : Component
             _ => DevicePerformance.Medium,
         };
 
+    /// <summary>Where a mini-game host would tell the tier. No host tells it, so the tier comes from the device.</summary>
+    public static bool TryDetectDevicePerformanceFromMiniGame(out DevicePerformance tier)
+    {
+        tier = DevicePerformance.Medium;
+        return false;
+    }
+
     public int GetCurrentTargetFPS() => _currentTargetFPS;
 
     public DevicePerformance GetDevicePerformance() => devicePerformance;
