@@ -14,7 +14,11 @@ internal static class ItemFunctions
 
     /// <summary>Takes the stamina that the game spent on a stage without journaling it. "0" if it is short.</summary>
     [CloudFunction("CheckTickets")]
-    private static string CheckTickets(Call call)
+    private static string CheckTickets(Call call) => call.Args.Has("rc_operationId")
+        ? call.Once(call.Args.Id("rc_operationId"), () => TakeTicket(call), accepted: taken => taken == "1")
+        : TakeTicket(call);
+
+    private static string TakeTicket(Call call)
     {
         if (call.Args.Int("rc_modeID") != LoopModeId) return "1";
         if (!call.Account.Items.TrySpend(ItemIds.Stamina, Balances.LoopTicketCost)) return "0";

@@ -129,10 +129,12 @@ public sealed partial class PlayFabManager
     public void NetWorkErroPop() => ShowFatalPopup(LG.St("L_tip_networker"), LG.St("L_queding"));
 
     /// <summary>Reports an entry ticket that the game has already taken off its own balance.</summary>
-    public void Server_CheckTicket(LevelMode levelMode, int attempt)
+    /// <param name="operationID">The same on every resend, so that a report whose reply was lost is not charged twice.</param>
+    public void Server_CheckTicket(LevelMode levelMode, int attempt, string? operationID = null)
     {
-        var parameters = CreatePlayFabParam(
-            ("rc_modeID", $"{SaveManager._ModeID(levelMode)}"), ("rc_difficulty", "0"), ("rc_dataLine", "0"));
+        operationID ??= Chance.NewId();
+        var parameters = CreatePlayFabParam(("rc_modeID", $"{SaveManager._ModeID(levelMode)}"), ("rc_difficulty", "0"),
+            ("rc_dataLine", "0"), ("rc_operationId", operationID));
         CallFunction("CheckTickets", parameters, reply =>
         {
             if (reply.FunctionResult.Text() != "1")
@@ -140,7 +142,7 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             Log.Warning($"[CheckTicket] 链接失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => Server_CheckTicket(levelMode, attempt + 1));
+            BackOff(attempt, error, () => Server_CheckTicket(levelMode, attempt + 1, operationID));
         });
     }
 

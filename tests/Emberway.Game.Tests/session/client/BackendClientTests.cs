@@ -105,6 +105,18 @@ public class BackendClientTests
     }
 
     [Fact]
+    public void ATicketWhoseReplyWasLostIsTakenOnce()
+    {
+        using var game = new Scenario().Arrange(call => call.Account.Items.Set(ItemIds.Stamina, 20)).EnterLobby();
+        game.Link.FailNext("CheckTickets", Fault.BreakAfterRequest);
+
+        PlayFabManager.me!.Server_CheckTicket(LevelMode.XunHuan, 0);
+        game.WaitUntil(() => game.Link.CallsTo("CheckTickets").Count == 2, seconds: 5);
+        game.Run(1);
+        Assert.Equal(20 - Balances.LoopTicketCost, game.OnServer(call => call.Account.Items.Count(ItemIds.Stamina)));
+    }
+
+    [Fact]
     public void AnExpiredSessionIsNotRetried()
     {
         using var game = new Scenario().EnterLobby();
