@@ -16,7 +16,10 @@ internal static class ModeCountFunctions
 
     /// <returns>The runs that are left today.</returns>
     [CloudFunction("MinusModeCount")]
-    private static object MinusModeCount(Call call)
+    private static object MinusModeCount(Call call) =>
+        call.Args.Has("rc_operationId") ? call.Once(call.Args.Id("rc_operationId"), () => UseRun(call)) : UseRun(call);
+
+    private static int UseRun(Call call)
     {
         string mode = call.Args.Text("rc_type");
         if (!Modes.Contains(mode))

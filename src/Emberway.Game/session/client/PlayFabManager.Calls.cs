@@ -147,13 +147,18 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>Uses up one of the day's runs of a mode.</summary>
-    public void SaveToServer_MinusCount(Action<JsonNode?>? overAction, string rc_type, int attempt) => CallFunction(
-        "MinusModeCount", CreatePlayFabParam(("rc_type", rc_type)), reply => overAction?.Invoke(reply.FunctionResult), error =>
+    /// <param name="operationID">The same on every resend, so that a run whose reply was lost is not counted twice.</param>
+    public void SaveToServer_MinusCount(Action<JsonNode?>? overAction, string rc_type, int attempt, string? operationID = null)
+    {
+        operationID ??= Chance.NewId();
+        var parameters = CreatePlayFabParam(("rc_type", rc_type), ("rc_operationId", operationID));
+        CallFunction("MinusModeCount", parameters, reply => overAction?.Invoke(reply.FunctionResult), error =>
         {
             Log.Error($"[MinusCount] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => SaveToServer_MinusCount(overAction, rc_type, attempt + 1),
+            BackOff(attempt, error, () => SaveToServer_MinusCount(overAction, rc_type, attempt + 1, operationID),
                 onGiveUp: () => Prompts.Term("L_tip_poserror"));
         });
+    }
 
     /// <summary>Starts <see cref="IE_BackoffRetry"/>, unless the session ended while the call was out.</summary>
     public void BackOff(int attempt, PlayFabError? error, Action onRetry, Action? onGiveUp = null) =>

@@ -105,15 +105,21 @@ public class BackendClientTests
     }
 
     [Fact]
-    public void ATicketWhoseReplyWasLostIsTakenOnce()
+    public void ATicketOrADailyRunWhoseReplyWasLostIsCountedOnce()
     {
         using var game = new Scenario().Arrange(call => call.Account.Items.Set(ItemIds.Stamina, 20)).EnterLobby();
         game.Link.FailNext("CheckTickets", Fault.BreakAfterRequest);
+        game.Link.FailNext("MinusModeCount", Fault.BreakAfterRequest);
+        game.AllowError("[MinusCount] 请求失败");
 
         PlayFabManager.me!.Server_CheckTicket(LevelMode.XunHuan, 0);
-        game.WaitUntil(() => game.Link.CallsTo("CheckTickets").Count == 2, seconds: 5);
+        JsonNode? runsLeft = null;
+        PlayFabManager.me.SaveToServer_MinusCount(reply => runsLeft = reply, "Mode_ChallengeDayRemainCount", 0);
+        game.WaitUntil(() => runsLeft is not null && game.Link.CallsTo("CheckTickets").Count == 2, seconds: 5);
         game.Run(1);
-        Assert.Equal(20 - Balances.LoopTicketCost, game.OnServer(call => call.Account.Items.Count(ItemIds.Stamina)));
+        Assert.Equal(
+            (20 - Balances.LoopTicketCost, 2),
+            (game.OnServer(call => call.Account.Items.Count(ItemIds.Stamina)), runsLeft.ToInt(-1)));
     }
 
     [Fact]
