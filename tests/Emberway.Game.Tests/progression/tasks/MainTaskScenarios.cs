@@ -103,9 +103,10 @@ public sealed class MainTaskScenarios : ProgressionScenario
     }
 
     [Theory]
-    [InlineData(Fault.Unreachable)]
-    [InlineData(Fault.LoseReply)]
-    public void AClaimThatWasNeverConfirmedIsThereOnceAfterARestart(Fault fault)
+    [InlineData(Fault.Unreachable, true)]
+    [InlineData(Fault.Unreachable, false)]
+    [InlineData(Fault.LoseReply, false)]
+    public void AClaimThatWasNeverConfirmedIsThereOnceAfterARestart(Fault fault, bool quit)
     {
         var task = ArrangeTask(row => row is { rewardItemID: ItemIds.Gold, rewardCount: >= 1000 });
         EnterQuietLobby();
@@ -116,7 +117,8 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Game.Run(7);
         Assert.Equal(task.rewardCount, Owned(ItemIds.Gold));
 
-        Game.Crash();
+        if (quit) Game.Quit();
+        else Game.Crash();
         Game.Link.Rule = null;
         if (fault == Fault.Unreachable) Game.StartServer();
         EnterQuietLobby();
