@@ -15,7 +15,7 @@ public sealed partial class PlayFabManager
     private bool b_autoIncomeClaimRequestInFlight;
     private int autoIncomePreviewGold, autoIncomePreviewKeys, autoIncomeClaimAttempt;
 
-    /// <summary>The preview has been credited, or the claim has ended.</summary>
+    /// <summary>The preview has been credited, the claim has ended, or a new snapshot has come.</summary>
     public event Action? AutoIncomeClaimChanged;
 
     public bool HasPendingAutoIncomeClaim => autoIncomeClaimOperationID is not null;

@@ -75,6 +75,9 @@ public sealed partial class PlayFabManager
 
         Server_GetAutoData_OverSet(owner, result);
         LobbyManager.me.OrNull()?.MarkAutoIncomeServerActivity();
+
+        // The lobby now counts from the new snapshot, so a popup left open has to take its seconds too.
+        AutoIncomeClaimChanged?.Invoke();
     }
 
     private void Server_GetAutoData_OverSet(SaveManager save, JsonNode result)

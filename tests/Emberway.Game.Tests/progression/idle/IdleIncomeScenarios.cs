@@ -76,6 +76,22 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void APopupLeftOpenWhileAwayShowsWhatTheTimeAwayPays()
+    {
+        Open();
+        int asked = Game.Link.CallsTo("GetSetTime").Count;
+        Game.PassTime(TimeSpan.FromHours(2));
+        Game.WaitUntil(() => Game.Link.CallsTo("GetSetTime").Count > asked && !PlayFabManager.b_getAutoIncomeDoing);
+        Game.Step();
+
+        Assert.StartsWith("2:0:", Game.TextOf("tx_collectTime"));
+        Assert.True(Game.ShowsText("18K"));
+        Game.Tap("btn_collect");
+        WaitUntilSettled();
+        Assert.InRange(Owned(ItemIds.Gold), 18000, 18015);
+    }
+
+    [Fact]
     public void TheDevicesClockEarnsNothing()
     {
         Open();
