@@ -50,6 +50,24 @@ public sealed class Skeleton
     public Playback? Play(int track, string? name, bool loop) =>
         Rig.FindMotion(name) is { } motion ? Play(track, motion, loop) : null;
 
+    /// <summary>
+    /// Queues a motion behind what the track plays and what is queued there already. It begins <paramref name="delay"/>
+    /// seconds after the one before it has completed (a loop completes at the end of its first lap), and fades from it
+    /// over its <see cref="Playback.Fade"/>, at first the rig's usual time. Over an empty motion, such as that of
+    /// <see cref="FadeOut"/>, a delay of 0 begins it at the next update, which may be of 0 seconds. On an empty track
+    /// it starts at once, as <see cref="Play(int, Motion, bool)"/> does. Whatever replaces or clears the track drops the queue.
+    /// </summary>
+    public Playback Queue(int track, Motion motion, bool loop, float delay = 0)
+    {
+        if (tracks[track] is not { } last) return Play(track, motion, loop);
+        while (last.Next is { } next) last = next;
+        return last.Next = new Playback(motion, loop, Rig.DefaultFade, null) { Delay = delay };
+    }
+
+    /// <summary>Queues the rig's motion of that name; without one, changes nothing and answers null.</summary>
+    public Playback? Queue(int track, string? name, bool loop, float delay = 0) =>
+        Rig.FindMotion(name) is { } motion ? Queue(track, motion, loop, delay) : null;
+
     /// <summary>Hands the track back to those below it. The track is empty once the fade is over.</summary>
     public Playback FadeOut(int track, float seconds)
     {
@@ -95,6 +113,19 @@ public sealed class Skeleton
     {
         for (int track = 0; track < TrackCount; track++) tracks[track]?.Advance(seconds);
         for (int track = 0; track < TrackCount; track++) tracks[track]?.Report();
+        for (int track = 0; track < TrackCount; track++) BeginQueued(track);
+    }
+
+    // After the reports, so that the one that completes is heard, unless a handler has changed the track.
+    private void BeginQueued(int track)
+    {
+        while (tracks[track] is { IsComplete: true, Next: { } next } current && current.PastEnd >= next.Delay)
+        {
+            current.IsReplaced = true;
+            next.Follow(current);
+            tracks[track] = next;
+            next.Report();
+        }
     }
 
     /// <summary>Poses the figure as the tracks stand now.</summary>
@@ -107,7 +138,7 @@ public sealed class Skeleton
             if (!posed) Pose.Reset();
             posed = true;
             Pose.Apply(playback);
-            if (playback.Motion == Motion.Empty && playback.FadeShare >= 1) Clear(track);
+            if (playback is { Next: null, FadeShare: >= 1 } && playback.Motion == Motion.Empty) Clear(track);
         }
         if (posed) PlaceBones();
     }

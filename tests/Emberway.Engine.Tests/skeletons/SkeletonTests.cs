@@ -53,15 +53,63 @@ public sealed class SkeletonTests : EngineTest
         Assert.Equal(BonePose.Rest with { Rotation = 90 }, Arm.Pose);
     }
 
+    [Fact]
+    public void AnAttackQueuedBehindAnEmptyEntryFadesInOverTheBasePoseWithItsOwnMix()
+    {
+        skeleton.Play(0, "walk", loop: true);
+        var empty = skeleton.FadeOut(1, 0);
+        var attack = skeleton.Queue(1, "atk", loop: false)!;
+        attack.Fade = 0.2f;
+        Assert.Equal((empty, -1f), (skeleton.Current(1), attack.Last));
+
+        skeleton.Update(0.1f);
+        Assert.Equal((attack, 0.1f), (skeleton.Current(1), attack.Last));
+        Assert.Equal(40, Arm.Pose.Rotation, 0.01);
+        skeleton.Update(0.1f);
+        Assert.Equal(90, Arm.Pose.Rotation, 0.01);
+    }
+
     [Theory]
-    [InlineData("walk", true, 1f, "step step end step step end step")]
-    [InlineData("atk", false, 0.5f, "hit hit end")]
-    [InlineData("atk", false, 0.3f, "hit end")]
-    public void CuesAndCompletionsComeOnceEachInOrder(string motion, bool loop, float end, string expected)
+    [InlineData(0f, "atk hit hit end walk 0.4")]
+    [InlineData(0.25f, "atk hit hit end walk 0.15")]
+    [InlineData(1f, "atk hit hit end")]
+    public void AQueuedMotionBeginsItsDelayAfterTheOneBeforeCompletes(float delay, string expected)
+    {
+        var heard = new List<string>();
+        var attack = skeleton.Play(0, "atk", loop: false)!;
+        attack.CuePassed += (_, cue) => heard.Add(cue.Name);
+        attack.Completed += _ => heard.Add("end");
+        var walk = skeleton.Queue(0, "walk", loop: true, delay)!;
+        Assert.Equal(walk, attack.Next);
+        for (int i = 0; i < 3; i++) skeleton.Update(0.3f);
+
+        heard.Insert(0, "atk");
+        if (skeleton.Current(0) == walk) heard.Add(FormattableString.Invariant($"walk {walk.Time:0.##}"));
+        Assert.Equal(expected, string.Join(' ', heard));
+    }
+
+    [Fact]
+    public void PlayingOverAQueueDropsIt()
+    {
+        skeleton.Play(0, "atk", loop: false);
+        skeleton.Queue(0, "walk", loop: true);
+        var again = skeleton.Play(0, "atk", loop: false);
+        skeleton.Update(1);
+        Assert.Equal(again, skeleton.Current(0));
+        Assert.Null(skeleton.Queue(0, "nothing", loop: false));
+    }
+
+    [Theory]
+    [InlineData("walk", true, 0f, 1f, "step step end step step end step")]
+    [InlineData("walk", true, 0.25f, 0.9f, "step end step end step end")]
+    [InlineData("atk", false, 0f, 0.5f, "hit hit end")]
+    [InlineData("atk", false, 0f, 0.3f, "hit end")]
+    [InlineData("atk", false, 0.2f, 0.5f, "hit end")]
+    public void CuesAndCompletionsComeOnceEachInOrder(string motion, bool loop, float start, float end, string expected)
     {
         var heard = new List<string>();
         var playback = skeleton.Play(0, motion, loop)!;
-        playback.End = end;
+        (playback.Start, playback.End) = (start, end);
         playback.CuePassed += (_, cue) => heard.Add(cue.Name);
         playback.Completed += _ => heard.Add("end");
         for (int i = 0; i < 3; i++) skeleton.Update(0.7f);
