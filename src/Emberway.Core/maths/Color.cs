@@ -37,6 +37,11 @@ public readonly record struct Color(float R, float G, float B, float A = 1)
 
     public Color WithAlpha(float alpha) => this with { A = alpha };
 
+    /// <summary>The linear light of each channel, reading it as sRGB-encoded; alpha stays as it is.</summary>
+    public Color GammaToLinear() => new(ToLinear(R), ToLinear(G), ToLinear(B), A);
+
+    private static float ToLinear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+
     /// <summary>"RRGGBB", as rich text wants it after a "#".</summary>
     public string ToHex()
     {

@@ -17,6 +17,9 @@ public sealed partial record Host
     /// <summary>The scenes by index. The first is loaded at start; with none, the engine starts on an empty scene.</summary>
     public IReadOnlyList<string> SceneNames { get; init; } = [];
 
+    /// <summary>Where the renderer blends; the desktop renderer blends the stored values.</summary>
+    public ColorSpace ColorSpace { get; init; } = ColorSpace.Gamma;
+
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
 }

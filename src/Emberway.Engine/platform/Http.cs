@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Engine;
 
 /// <summary>
@@ -56,13 +58,52 @@ public static class Http
     {
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            call.BytesReceived = bytes.Length;
-            return new HttpReply(200, bytes);
+            using var file = File.OpenRead(path);
+            var reply = FileReply(call, file);
+            call.BytesReceived = reply.Body.Length;
+            return reply;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
             return HttpReply.Failed(HttpFailure.Unreachable, failure.Message);
         }
     }
+
+    /// <summary>
+    /// Answers as a server would, with a "Content-Length" always and no body for a "HEAD". A "Range" of "bytes=FIRST-"
+    /// or "bytes=FIRST-LAST" gets 206 and that part, up to the end, or 416 when FIRST lies past the end; another
+    /// range is ignored, and the whole file sent.
+    /// </summary>
+    private static HttpReply FileReply(HttpCall call, FileStream file)
+    {
+        long length = file.Length, first = 0, last = 0;
+        bool ranged = call.Headers.TryGetValue("Range", out string? range) && TryParseRange(range, out first, out last);
+        if (!ranged) (first, last) = (0, length - 1);
+        else if (first >= length)
+        {
+            var refusal = new HttpReply(416, []) { Headers = { ["Content-Length"] = "0" } };
+            refusal.Headers["Content-Range"] = Invariant($"bytes */{length}");
+            return refusal;
+        }
+
+        last = Math.Min(last, length - 1);
+        long size = last - first + 1;
+        byte[] body = call.Method == "HEAD" ? [] : new byte[size];
+        file.Position = first;
+        file.ReadExactly(body);
+        var reply = new HttpReply(ranged ? 206 : 200, body) { Headers = { ["Content-Length"] = Invariant($"{size}") } };
+        if (ranged) reply.Headers["Content-Range"] = Invariant($"bytes {first}-{last}/{length}");
+        return reply;
+    }
+
+    private static bool TryParseRange(string text, out long first, out long last)
+    {
+        (first, last) = (0, long.MaxValue);
+        if (!text.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || text[6..].Split('-') is not [var from, var to])
+            return false;
+        if (!long.TryParse(from, NumberStyles.None, CultureInfo.InvariantCulture, out first)) return false;
+        return to.Length == 0 || long.TryParse(to, NumberStyles.None, CultureInfo.InvariantCulture, out last) && last >= first;
+    }
+
+    private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 }

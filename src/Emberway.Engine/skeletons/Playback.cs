@@ -19,13 +19,18 @@ public sealed class Playback
     public event Action<Playback>? Completed;
 
     public Motion Motion { get; }
-    public bool Loops { get; }
+
+    /// <summary>Whether it runs from <see cref="Start"/> to <see cref="End"/> again and again.</summary>
+    public bool Loops { get; set; }
 
     /// <summary>At 0 the motion stands still, while its fade still advances.</summary>
     public float Speed { get; set; } = 1;
 
     /// <summary>The seconds played, over all laps.</summary>
     public double Time { get; set; }
+
+    /// <summary>The moment of the motion that it plays from; a loop comes back to it.</summary>
+    public float Start { get; set; }
 
     /// <summary>Where the motion ends. Lowering it drops the later cues and completes early.</summary>
     public float End { get; set; }
@@ -36,30 +41,65 @@ public sealed class Playback
     /// <summary>How far it overrides the tracks below, from 0 to 1.</summary>
     public float Weight { get; set; } = 1;
 
-    /// <summary>The moment of the motion that shows now.</summary>
-    public float MotionTime => (float)(Loops && End > 0 ? Time % End : Math.Min(Time, End));
+    /// <summary>
+    /// Its pieces show once its share of the pose (fade times <see cref="Weight"/>) reaches this; until then
+    /// those of what it fades from stay. At 0 they show at once.
+    /// </summary>
+    public float PieceThreshold { get; set; }
 
-    public bool IsComplete => Time >= End;
+    /// <summary>The same as <see cref="PieceThreshold"/>, for the order in which the slots are drawn.</summary>
+    public float OrderThreshold { get; set; }
+
+    /// <summary>For a queued playback, the seconds that it waits after the one before it has completed.</summary>
+    public float Delay { get; set; }
+
+    /// <summary>What is queued to follow it on its track; null for nothing.</summary>
+    public Playback? Next { get; internal set; }
+
+    /// <summary>The moment of the motion that shows now.</summary>
+    public float MotionTime => MotionTimeAt(Time);
+
+    /// <summary>The moment of the motion that the last update showed; below 0 until the first.</summary>
+    public float Last => HasStarted ? MotionTimeAt(ReportedUntil) : -1;
+
+    public bool IsComplete => Time >= Length;
 
     /// <summary>Whether the skeleton has been updated with it yet.</summary>
     public bool HasStarted => ReportedUntil >= 0;
 
-    internal Playback? Previous { get; private set; }
+    internal Playback? Previous { get; set; }
     internal bool IsReplaced { get; set; }
     internal float FadeShare => Fade > 0 ? MathF.Min(1, FadeElapsed / Fade) : 1;
 
+    /// <summary>The skeleton's seconds since it completed; 0 while it has not.</summary>
+    internal float PastEnd { get; private set; }
+
+    private float Length => End - Start;
     private float FadeElapsed { get; set; }
     private double ReportedUntil { get; set; } = -1;
+
+    private float MotionTimeAt(double time) => Start + (float)(Loops && Length > 0 ? time % Length : Math.Min(time, Length));
 
     /// <summary>Jumps to a time without reporting the cues before it.</summary>
     public void SkipTo(double time) => ReportedUntil = Time = time;
 
     internal void Advance(float seconds)
     {
+        double before = Time;
         Time += seconds * Speed;
+        if (Time >= Length) PastEnd += before >= Length ? seconds : (float)((Time - Length) / Speed);
         FadeElapsed += seconds;
         if (FadeShare >= 1) Previous = null;
         Previous?.Advance(seconds);
+    }
+
+    /// <summary>Takes over from the playback before it, as if it had begun at the right moment within the step.</summary>
+    internal void Follow(Playback before)
+    {
+        float late = before.PastEnd - Delay;
+        Previous = before.HasStarted ? before : before.Previous;
+        Time = late * Speed;
+        FadeElapsed = late;
     }
 
     internal void Report()
@@ -68,13 +108,13 @@ public sealed class Playback
         if (to <= from || (CuePassed is null && Completed is null)) return;
 
         // However long the step was, no more than the last two laps are reported.
-        bool laps = Loops && End > 0;
-        long last = laps ? (long)(to / End) : 0;
+        bool laps = Loops && Length > 0;
+        long last = laps ? (long)(to / Length) : 0;
         for (long lap = Math.Max(0, last - 1); lap <= last; lap++)
         {
-            double start = lap * (double)End;
+            double start = lap * (double)Length - Start;
             foreach (var cue in Motion.Cues)
-                if (cue.Time <= End && start + cue.Time > from && start + cue.Time <= to && !IsReplaced)
+                if (cue.Time >= Start && cue.Time <= End && start + cue.Time > from && start + cue.Time <= to && !IsReplaced)
                     CuePassed?.Invoke(this, cue);
             if (start + End > from && start + End <= to && !IsReplaced) Completed?.Invoke(this);
         }

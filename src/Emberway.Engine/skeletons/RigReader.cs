@@ -10,11 +10,12 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
     private readonly List<RigSlot> slots = [];
     private readonly List<string> pieces = [];
     private readonly List<Motion> motions = [];
+    private readonly List<RigIk> iks = [];
     private Texture? art;
     private float fade = 0.12f;
     private Draft? draft;
 
-    private sealed record Draft(string Name, float Duration, List<Channel> Channels, List<Cue> Cues);
+    private sealed record Draft(string Name, float Duration, List<Channel> Channels, List<Cue> Cues, List<OrderKey> Orders);
 
     public Rig Read(string text)
     {
@@ -24,20 +25,22 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
             {
                 case "anim": BeginMotion(line); break;
                 case "event" when draft != null: ReadCues(line, draft); break;
+                case "order" when draft != null: ReadOrder(line, draft); break;
                 case var _ when draft != null: ReadChannels(line, draft); break;
                 case "use": Inherit(line); break;
                 case "art": art = findArt(line[1]) ?? throw line.Error($"there is no sheet '{line[1]}'"); break;
                 case "fade": fade = line.Number(1); break;
                 case "bone": ReadBone(line); break;
                 case "slot": ReadSlot(line); break;
-                default: throw line.Error($"'{line[0]}' is none of use, art, fade, bone, slot and anim");
+                case "ik": ReadIk(line); break;
+                default: throw line.Error($"'{line[0]}' is none of use, art, fade, bone, slot, ik and anim");
             }
         }
         EndMotion();
         return new Rig
         {
             Art = art, DefaultFade = fade, Bones = [.. bones], Slots = [.. slots], PieceNames = [.. pieces],
-            Motions = [.. motions],
+            Motions = [.. motions], Iks = [.. iks],
         };
     }
 
@@ -49,6 +52,7 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
         slots.AddRange(rig.Slots);
         pieces.AddRange(rig.PieceNames);
         motions.AddRange(rig.Motions);
+        iks.AddRange(rig.Iks);
         art ??= rig.Art;
         fade = rig.DefaultFade;
     }
@@ -94,8 +98,10 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
         for (int i = 0; i < motions.Count; i++)
         {
             var channels = motions[i].Channels
-                .Select(c => c.DrivesBone || c.Target < place ? c : c with { Target = c.Target + 1 });
-            motions[i] = new Motion(motions[i].Name, motions[i].Duration, [.. channels], motions[i].Cues);
+                .Select(c => !c.DrivesSlot || c.Target < place ? c : c with { Target = c.Target + 1 });
+            var orders = motions[i].Orders
+                .Select(key => new OrderKey(key.Time, [.. key.Slots.Select(s => s < place ? s : s + 1)]));
+            motions[i] = new Motion(motions[i].Name, motions[i].Duration, [.. channels], motions[i].Cues, [.. orders]);
         }
     }
 
@@ -103,7 +109,7 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
     private void BeginMotion(ScriptLine line)
     {
         EndMotion();
-        draft = new Draft(line[1], line.Number(2), [], []);
+        draft = new Draft(line[1], line.Number(2), [], [], []);
         if (line.Count == 3) return;
         if (line[3] != "like") throw line.Error("'like' was expected");
 
@@ -111,14 +117,57 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
         float stretch = model.Duration > 0 ? draft.Duration / model.Duration : 1;
         draft.Channels.AddRange(model.Channels.Select(channel => channel with { Curve = channel.Curve.Stretch(stretch) }));
         draft.Cues.AddRange(model.Cues.Select(cue => cue with { Time = cue.Time * stretch }));
+        draft.Orders.AddRange(model.Orders.Select(key => new OrderKey(key.Time * stretch, key.Slots)));
     }
 
     private void EndMotion()
     {
-        if (draft is not var (name, duration, channels, cues)) return;
+        if (draft is not var (name, duration, channels, cues, orders)) return;
         motions.RemoveAll(motion => motion.Name == name);
-        motions.Add(new Motion(name, duration, [.. channels], [.. cues.OrderBy(cue => cue.Time)]));
+        motions.Add(new Motion(
+            name, duration, [.. channels], [.. cues.OrderBy(cue => cue.Time)], [.. orders.OrderBy(key => key.Time)]));
     }
+
+    // ik NAME BONE[,CHILD] TIP TARGET [mix=SHARE] [bend=-1]. Bend 1 turns the joint clockwise of the line to the target.
+    private void ReadIk(ScriptLine line)
+    {
+        if (iks.Exists(other => other.Name == line[1])) throw line.Error($"there is an IK chain '{line[1]}' already");
+        int[] moved = [.. line[2].Split(',').Select(name => BoneIndex(line, name))];
+        var ik = new RigIk(line[1], moved, BoneIndex(line, line[3]), BoneIndex(line, line[4]), 1, -1);
+        if (moved.Length > 2) throw line.Error("an IK chain turns one bone or two");
+        int[] chain = [.. moved, ik.Tip];
+        for (int i = 1; i < chain.Length; i++)
+        {
+            if (bones[chain[i]].Parent != chain[i - 1])
+                throw line.Error($"'{bones[chain[i]].Name}' does not hang from '{bones[chain[i - 1]].Name}'");
+        }
+        for (int bone = ik.Target; bone >= 0; bone = bones[bone].Parent)
+            if (bone == moved[0]) throw line.Error($"the target '{line[4]}' hangs from a bone that the chain turns");
+        foreach (string option in line.From(5))
+        {
+            ik = option.Split('=') switch
+            {
+                ["mix", var share] => ik with { Mix = line.ToNumber(share) },
+                ["bend", var way] => ik with { Bend = -BendOf(line, way) },
+                _ => throw line.Error($"'{option}' is none of mix= and bend="),
+            };
+        }
+        iks.Add(ik);
+    }
+
+    // order TIME [SLOT...]
+    private void ReadOrder(ScriptLine line, Draft motion)
+    {
+        float time = line.Number(1);
+        if (time < 0 || time > motion.Duration) throw line.Error($"{line[1]} lies outside the animation");
+        int[] listed = [.. line.From(2).Select(name => SlotIndex(line, name))];
+        if (listed.Distinct().Count() < listed.Length) throw line.Error("a slot is named twice");
+        motion.Orders.RemoveAll(key => key.Time == time);
+        motion.Orders.Add(new OrderKey(time, listed));
+    }
+
+    private static float BendOf(ScriptLine line, string word) =>
+        line.ToNumber(word) is var way and (1 or -1) ? way : throw line.Error($"a bend is 1 or -1, not '{word}'");
 
     // event NAME TIME...
     private static void ReadCues(ScriptLine line, Draft motion)
@@ -134,7 +183,8 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
         {
             foreach (string name in line[0].Split(','))
             {
-                int target = kind <= ChannelKind.ShearY ? BoneIndex(line, name) : SlotIndex(line, name);
+                int target = kind <= ChannelKind.ShearY ? BoneIndex(line, name)
+                    : kind <= ChannelKind.Piece ? SlotIndex(line, name) : IkIndex(line, name);
                 motion.Channels.RemoveAll(channel => channel.Kind == kind && channel.Target == target);
                 motion.Channels.Add(new Channel(kind, target, curve));
             }
@@ -158,13 +208,19 @@ internal sealed class RigReader(Func<string, Rig?> findRig, Func<string, Texture
             "tilt" => [(ChannelKind.ShearX, Numbers(-1))],
             "alpha" => [(ChannelKind.Alpha, Numbers(rest: 1))],
             "color" => line.ColorKeys(2, duration).Select((curve, i) => (ChannelKind.Red + i, curve)),
+            "mix" => [(ChannelKind.IkMix, Numbers())],
+            "bend" => [(ChannelKind.IkBend, line.Keys(2, duration, word => -BendOf(line, word), KeyShape.Step))],
             "piece" => [(ChannelKind.Piece, line.Keys(2, duration, name => PieceIndex(line, name, name == "-"), KeyShape.Step))],
-            _ => throw line.Error($"'{line[1]}' is none of x, y, rot, sx, sy, scale, squash, lean, tilt, alpha, color and piece"),
+            _ => throw line.Error(
+                $"'{line[1]}' is none of x, y, rot, sx, sy, scale, squash, lean, tilt, alpha, color, piece, mix and bend"),
         };
     }
 
     private int BoneIndex(ScriptLine line, string name) =>
         bones.FindIndex(bone => bone.Name == name) is var index and >= 0 ? index : throw line.Error($"there is no bone '{name}'");
+
+    private int IkIndex(ScriptLine line, string name) =>
+        iks.FindIndex(ik => ik.Name == name) is var index and >= 0 ? index : throw line.Error($"there is no IK chain '{name}'");
 
     private int SlotIndex(ScriptLine line, string name) =>
         slots.FindIndex(slot => slot.Name == name) is var index and >= 0 ? index : throw line.Error($"there is no slot '{name}'");

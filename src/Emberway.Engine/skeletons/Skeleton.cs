@@ -10,11 +10,15 @@ public sealed class Skeleton
 
     private readonly Playback?[] tracks = new Playback?[TrackCount];
 
+    /// <summary>What the IK chains add to each bone's rotation, in degrees.</summary>
+    private readonly float[] turns;
+
     public Skeleton(Rig rig)
     {
         Rig = rig;
         Pose = new Pose(rig);
         Placements = new Matrix3x2[rig.Bones.Length];
+        turns = new float[rig.Bones.Length];
         PlaceBones();
     }
 
@@ -22,6 +26,9 @@ public sealed class Skeleton
     public Bone Root => new(this, 0);
 
     internal Pose Pose { get; }
+
+    /// <summary>The slots from back to front, as the tracks order them.</summary>
+    public ReadOnlySpan<int> DrawOrder => Pose.Order;
 
     /// <summary>From each bone's space to the skeleton's.</summary>
     internal Matrix3x2[] Placements { get; }
@@ -50,6 +57,24 @@ public sealed class Skeleton
     public Playback? Play(int track, string? name, bool loop) =>
         Rig.FindMotion(name) is { } motion ? Play(track, motion, loop) : null;
 
+    /// <summary>
+    /// Queues a motion behind what the track plays and what is queued there already. It begins <paramref name="delay"/>
+    /// seconds after the one before it has completed (a loop completes at the end of its first lap), and fades from it
+    /// over its <see cref="Playback.Fade"/>, at first the rig's usual time. Over an empty motion, such as that of
+    /// <see cref="FadeOut"/>, a delay of 0 begins it at the next update, which may be of 0 seconds. On an empty track
+    /// it starts at once, as <see cref="Play(int, Motion, bool)"/> does. Whatever replaces or clears the track drops the queue.
+    /// </summary>
+    public Playback Queue(int track, Motion motion, bool loop, float delay = 0)
+    {
+        if (tracks[track] is not { } last) return Play(track, motion, loop);
+        while (last.Next is { } next) last = next;
+        return last.Next = new Playback(motion, loop, Rig.DefaultFade, null) { Delay = delay };
+    }
+
+    /// <summary>Queues the rig's motion of that name; without one, changes nothing and answers null.</summary>
+    public Playback? Queue(int track, string? name, bool loop, float delay = 0) =>
+        Rig.FindMotion(name) is { } motion ? Queue(track, motion, loop, delay) : null;
+
     /// <summary>Hands the track back to those below it. The track is empty once the fade is over.</summary>
     public Playback FadeOut(int track, float seconds)
     {
@@ -75,6 +100,7 @@ public sealed class Skeleton
     public void ResetPose()
     {
         Pose.Reset();
+        Pose.Arrange();
         PlaceBones();
     }
 
@@ -95,6 +121,19 @@ public sealed class Skeleton
     {
         for (int track = 0; track < TrackCount; track++) tracks[track]?.Advance(seconds);
         for (int track = 0; track < TrackCount; track++) tracks[track]?.Report();
+        for (int track = 0; track < TrackCount; track++) BeginQueued(track);
+    }
+
+    // After the reports, so that the one that completes is heard, unless a handler has changed the track.
+    private void BeginQueued(int track)
+    {
+        while (tracks[track] is { IsComplete: true, Next: { } next } current && current.PastEnd >= next.Delay)
+        {
+            current.IsReplaced = true;
+            next.Follow(current);
+            tracks[track] = next;
+            next.Report();
+        }
     }
 
     /// <summary>Poses the figure as the tracks stand now.</summary>
@@ -107,9 +146,11 @@ public sealed class Skeleton
             if (!posed) Pose.Reset();
             posed = true;
             Pose.Apply(playback);
-            if (playback.Motion == Motion.Empty && playback.FadeShare >= 1) Clear(track);
+            if (playback is { Next: null, FadeShare: >= 1 } && playback.Motion == Motion.Empty) Clear(track);
         }
-        if (posed) PlaceBones();
+        if (!posed) return;
+        Pose.Arrange();
+        PlaceBones();
     }
 
     /// <summary>Advances and poses. A step of 0 shows a change of the tracks at once.</summary>
@@ -119,16 +160,75 @@ public sealed class Skeleton
         ApplyTracks();
     }
 
-    /// <summary>Works out where every bone is from the poses of the bones.</summary>
+    /// <summary>Works out where every bone is from the poses of the bones, then lets the IK chains reach.</summary>
     public void PlaceBones()
+    {
+        Array.Clear(turns);
+        Place(0);
+        var iks = Pose.Iks;
+        for (int i = 0; i < Rig.Iks.Length; i++)
+            if (iks[i].Mix != 0 && Reach(Rig.Iks[i], iks[i])) Place(Rig.Iks[i].Bones[0]);
+    }
+
+    // Parents come before their children, so placing from one bone on places all that hang from it.
+    private void Place(int from)
     {
         var bones = Rig.Bones;
         var poses = Pose.Bones;
-        Placements[0] = poses[0].ToMatrix(bones[0].Origin);
-        for (int i = 1; i < bones.Length; i++)
+        for (int i = from; i < bones.Length; i++)
         {
+            var pose = poses[i] with { Rotation = poses[i].Rotation + turns[i] };
             int parent = bones[i].Parent;
-            Placements[i] = poses[i].ToMatrix(bones[i].Origin - bones[parent].Origin) * Placements[parent];
+            Placements[i] = parent < 0
+                ? pose.ToMatrix(bones[i].Origin)
+                : pose.ToMatrix(bones[i].Origin - bones[parent].Origin) * Placements[parent];
         }
+    }
+
+    /// <summary>Adds to <see cref="turns"/> what brings the chain's tip towards its target; false when it cannot.</summary>
+    private bool Reach(RigIk ik, IkPose pose)
+    {
+        const float Shortest = 1e-5f;
+        var target = Placements[ik.Target].Translation;
+        var tip = Placements[ik.Tip].Translation;
+        int first = ik.Bones[0];
+        var start = Placements[first].Translation;
+        if (ik.Bones.Length == 1)
+        {
+            if (Vector2.Distance(tip, start) < Shortest || Vector2.Distance(target, start) < Shortest) return false;
+            turns[first] += pose.Mix * TurnSign(first) * Maths.DeltaAngle(AngleOf(tip - start), AngleOf(target - start));
+            return true;
+        }
+
+        int second = ik.Bones[1];
+        var joint = Placements[second].Translation;
+        float upper = Vector2.Distance(joint, start), lower = Vector2.Distance(tip, joint);
+        float reach = Vector2.Distance(target, start);
+        if (upper < Shortest || lower < Shortest || reach < Shortest) return false;
+
+        // The triangle of the two bones and the line to the target gives the angle at the first joint.
+        reach = Math.Clamp(reach, MathF.Abs(upper - lower), upper + lower);
+        float cos = Math.Clamp((upper * upper + reach * reach - lower * lower) / (2 * upper * reach), -1, 1);
+        // A mirrored figure bends its joint the mirrored way.
+        float bend = MathF.Sign(pose.Bend) * TurnSign(first);
+        float towards = AngleOf(target - start) + bend * MathF.Acos(cos) * Maths.RadToDeg;
+        float firstTurn = Maths.DeltaAngle(AngleOf(joint - start), towards);
+        var (sin, cosine) = MathF.SinCos(towards * Maths.DegToRad);
+        var newJoint = start + new Vector2(cosine, sin) * upper;
+        float secondTurn = Maths.DeltaAngle(AngleOf(tip - joint) + firstTurn, AngleOf(target - newJoint));
+        turns[first] += pose.Mix * TurnSign(first) * firstTurn;
+        turns[second] += pose.Mix * TurnSign(second) * secondTurn;
+        return true;
+    }
+
+    private static float AngleOf(Vector2 direction) => MathF.Atan2(direction.Y, direction.X) * Maths.RadToDeg;
+
+    // Under a mirrored parent, a turn of the bone turns the figure the other way.
+    private float TurnSign(int bone)
+    {
+        int parent = Rig.Bones[bone].Parent;
+        if (parent < 0) return 1;
+        var m = Placements[parent];
+        return m.M11 * m.M22 - m.M12 * m.M21 < 0 ? -1 : 1;
     }
 }

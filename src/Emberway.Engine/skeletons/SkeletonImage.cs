@@ -29,7 +29,7 @@ public sealed class SkeletonImage : Graphic, IAnimated
     {
         if (Skeleton is not { } shown) return;
         outfit!.Wear(Skin.OrNull());
-        for (int slot = 0; slot < shown.Rig.Slots.Length; slot++)
+        foreach (int slot in shown.DrawOrder)
             if (outfit.TryPlace(slot, out var patch)) patch.Paint(painter, Rig.PixelsPerUnit, Color);
     }
 

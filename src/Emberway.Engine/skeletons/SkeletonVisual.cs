@@ -10,7 +10,7 @@ public sealed class SkeletonVisual : Visual, IAnimated
 
     private Skeleton? skeleton;
     private Outfit? outfit;
-    private int[] shownSlots = [];
+    private bool[] shownSlots = [];
 
     public Rig? Rig;
 
@@ -53,8 +53,8 @@ public sealed class SkeletonVisual : Visual, IAnimated
     {
         if (Dressed() is not { } worn) return;
         painter.Place(Node.LocalToWorld, Facing);
-        foreach (int slot in shownSlots)
-            if (worn.TryPlace(slot, out var patch)) painter.Add(patch);
+        foreach (int slot in skeleton!.DrawOrder)
+            if (shownSlots[slot] && worn.TryPlace(slot, out var patch)) painter.Add(patch);
     }
 
     protected override void OnEnable()
@@ -81,9 +81,9 @@ public sealed class SkeletonVisual : Visual, IAnimated
     {
         if (Rig is not { } rig) return skeleton = null;
         string[] wanted = Slots.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        shownSlots = [.. Enumerable.Range(0, rig.Slots.Length)
-            .Where(i => wanted.Length == 0 || wanted.Contains(rig.Slots[i].Name))];
-        if (shownSlots.Length < wanted.Length) Log.Error($"[Skeleton] {Node.Path} names a slot that {rig.Name} lacks: {Slots}");
+        shownSlots = [.. rig.Slots.Select(slot => wanted.Length == 0 || wanted.Contains(slot.Name))];
+        if (shownSlots.Count(shown => shown) < wanted.Length)
+            Log.Error($"[Skeleton] {Node.Path} names a slot that {rig.Name} lacks: {Slots}");
         skeleton = new Skeleton(rig);
         outfit = new Outfit(skeleton);
         Restart();

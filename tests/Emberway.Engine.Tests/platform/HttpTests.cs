@@ -48,4 +48,29 @@ public sealed class HttpTests() : EngineTest(new Host { Http = new InstantServer
         Assert.Equal(File.ReadAllBytes(path), Http.Send(new HttpCall("GET", new Uri(path).AbsoluteUri)).Reply!.Body);
         Assert.False(Http.Send(new HttpCall("GET", new Uri(path + ".none").AbsoluteUri)).Reply!.IsSuccess);
     }
+
+    [Theory]
+    [InlineData("GET", "", 200, "0123456789", "10", "")]
+    [InlineData("HEAD", "", 200, "", "10", "")]
+    [InlineData("GET", "bytes=4-", 206, "456789", "6", "bytes 4-9/10")]
+    [InlineData("GET", "bytes=4-10", 206, "456789", "6", "bytes 4-9/10")]
+    [InlineData("GET", "bytes=0-0", 206, "0", "1", "bytes 0-0/10")]
+    [InlineData("HEAD", "bytes=2-3", 206, "", "2", "bytes 2-3/10")]
+    [InlineData("GET", "bytes=10-", 416, "", "0", "bytes */10")]
+    [InlineData("GET", "bytes=-3", 200, "0123456789", "10", "")]
+    [InlineData("GET", "bytes=5-2", 200, "0123456789", "10", "")]
+    public void AFileAnswersHeadAndRangeAsAServerWould(
+        string method, string range, int status, string body, string length, string contentRange)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"http-range-{Environment.ProcessId}.txt");
+        File.WriteAllText(path, "0123456789");
+        var call = new HttpCall(method, new Uri(path).AbsoluteUri);
+        if (range != "") call.Headers["Range"] = range;
+        var reply = Http.Send(call).Reply!;
+        File.Delete(path);
+
+        Assert.Equal((status, body, length), (reply.Status, reply.Text, reply.Headers["Content-Length"]));
+        Assert.Equal(contentRange, reply.Headers.GetValueOrDefault("Content-Range", ""));
+        Assert.Equal(body.Length, call.BytesReceived);
+    }
 }

@@ -16,6 +16,22 @@ public sealed class SkeletonTests : EngineTest
         anim atk 0.5
           arm rot -90
           event hit 0.1 0.4
+        anim swap 1
+          order 0.5 hand arm
+          arm piece 0:arm 0.8:-
+        """;
+
+    private const string Leg = """
+        bone thigh root 0 0
+        bone shin thigh 100 0
+        bone foot shin 200 0
+        bone goal root 0 0
+        anim relax 1
+          leg mix 0
+        anim flip 1
+          leg bend -1
+        anim mirror 1
+          root sx -1
         """;
 
     private readonly Skeleton skeleton = new(Read(Figure));
@@ -53,15 +69,63 @@ public sealed class SkeletonTests : EngineTest
         Assert.Equal(BonePose.Rest with { Rotation = 90 }, Arm.Pose);
     }
 
+    [Fact]
+    public void AnAttackQueuedBehindAnEmptyEntryFadesInOverTheBasePoseWithItsOwnMix()
+    {
+        skeleton.Play(0, "walk", loop: true);
+        var empty = skeleton.FadeOut(1, 0);
+        var attack = skeleton.Queue(1, "atk", loop: false)!;
+        attack.Fade = 0.2f;
+        Assert.Equal((empty, -1f), (skeleton.Current(1), attack.Last));
+
+        skeleton.Update(0.1f);
+        Assert.Equal((attack, 0.1f), (skeleton.Current(1), attack.Last));
+        Assert.Equal(40, Arm.Pose.Rotation, 0.01);
+        skeleton.Update(0.1f);
+        Assert.Equal(90, Arm.Pose.Rotation, 0.01);
+    }
+
     [Theory]
-    [InlineData("walk", true, 1f, "step step end step step end step")]
-    [InlineData("atk", false, 0.5f, "hit hit end")]
-    [InlineData("atk", false, 0.3f, "hit end")]
-    public void CuesAndCompletionsComeOnceEachInOrder(string motion, bool loop, float end, string expected)
+    [InlineData(0f, "atk hit hit end walk 0.4")]
+    [InlineData(0.25f, "atk hit hit end walk 0.15")]
+    [InlineData(1f, "atk hit hit end")]
+    public void AQueuedMotionBeginsItsDelayAfterTheOneBeforeCompletes(float delay, string expected)
+    {
+        var heard = new List<string>();
+        var attack = skeleton.Play(0, "atk", loop: false)!;
+        attack.CuePassed += (_, cue) => heard.Add(cue.Name);
+        attack.Completed += _ => heard.Add("end");
+        var walk = skeleton.Queue(0, "walk", loop: true, delay)!;
+        Assert.Equal(walk, attack.Next);
+        for (int i = 0; i < 3; i++) skeleton.Update(0.3f);
+
+        heard.Insert(0, "atk");
+        if (skeleton.Current(0) == walk) heard.Add(FormattableString.Invariant($"walk {walk.Time:0.##}"));
+        Assert.Equal(expected, string.Join(' ', heard));
+    }
+
+    [Fact]
+    public void PlayingOverAQueueDropsIt()
+    {
+        skeleton.Play(0, "atk", loop: false);
+        skeleton.Queue(0, "walk", loop: true);
+        var again = skeleton.Play(0, "atk", loop: false);
+        skeleton.Update(1);
+        Assert.Equal(again, skeleton.Current(0));
+        Assert.Null(skeleton.Queue(0, "nothing", loop: false));
+    }
+
+    [Theory]
+    [InlineData("walk", true, 0f, 1f, "step step end step step end step")]
+    [InlineData("walk", true, 0.25f, 0.9f, "step end step end step end")]
+    [InlineData("atk", false, 0f, 0.5f, "hit hit end")]
+    [InlineData("atk", false, 0f, 0.3f, "hit end")]
+    [InlineData("atk", false, 0.2f, 0.5f, "hit end")]
+    public void CuesAndCompletionsComeOnceEachInOrder(string motion, bool loop, float start, float end, string expected)
     {
         var heard = new List<string>();
         var playback = skeleton.Play(0, motion, loop)!;
-        playback.End = end;
+        (playback.Start, playback.End) = (start, end);
         playback.CuePassed += (_, cue) => heard.Add(cue.Name);
         playback.Completed += _ => heard.Add("end");
         for (int i = 0; i < 3; i++) skeleton.Update(0.7f);
@@ -77,6 +141,57 @@ public sealed class SkeletonTests : EngineTest
         attack.CuePassed += (_, _) => (heard, _) = (heard + 1, skeleton.Play(0, "walk", loop: true));
         skeleton.Update(1);
         Assert.Equal(1, heard);
+    }
+
+    [Theory]
+    [InlineData("leg thigh,shin foot goal", "", 1, 1, 1, 1, -1)]
+    [InlineData("leg thigh,shin foot goal bend=-1", "", 1, 1, 1, 1, 1)]
+    [InlineData("leg thigh,shin foot goal", "flip", 1, 1, 1, 1, 1)]
+    [InlineData("leg thigh,shin foot goal", "mirror", 1, 1, -1, 1, 1)]
+    [InlineData("leg thigh,shin foot goal", "", 0, 3, 0, 2, 0)]
+    [InlineData("leg thigh,shin foot goal", "relax", 1, 1, 2, 0, -1)]
+    [InlineData("leg shin foot goal", "", 1, 1, 1, 1, -1)]
+    [InlineData("leg thigh shin goal mix=0.5", "", 0, 3, 1.414f, 1.414f, -1)]
+    public void AnIkChainTurnsItsBonesSoThatTheTipReachesForTheTarget(
+        string ik, string motion, float goalX, float goalY, float tipX, float tipY, int jointSide)
+    {
+        var leg = new Skeleton(Read(Leg.Replace("anim relax", $"ik {ik}\nanim relax")));
+        leg.Play(0, motion, loop: false);
+        leg.ApplyTracks();
+        (leg.FindBone("goal")!.Value.Pose.X, leg.FindBone("goal")!.Value.Pose.Y) = (goalX, goalY);
+        leg.PlaceBones();
+
+        var tip = leg.FindBone("foot")!.Value.Position;
+        Assert.True(Vector2.Distance(new Vector2(tipX, tipY), tip) < 0.002f, $"the tip is at {tip}");
+        var (joint, goal) = (leg.FindBone("shin")!.Value.Position, leg.FindBone("goal")!.Value.Position);
+        float side = goal.X * joint.Y - goal.Y * joint.X;
+        Assert.Equal(jointSide, MathF.Abs(side) < 0.001f ? 0 : MathF.Sign(side));
+    }
+
+    [Fact]
+    public void AFadingMotionTakesOverTheOrderAndPiecesOnceItsShareReachesTheThresholds()
+    {
+        new Node("camera") { LocalPosition = new Vector3(0, 0, -10) }.Add<Camera>();
+        var (rig, skin) = (Read("art sheet\n" + Figure), Sheet("hand"));
+        var figure = new Node("figure").Add(new SkeletonVisual { Rig = rig, Skin = skin }).Skeleton!;
+        figure.Play(0, "swap", loop: false);
+        var drawn = new List<string>();
+        void See(float seconds)
+        {
+            figure.Update(seconds);
+            var list = new DrawList();
+            App.Draw(list);
+            drawn.Add(string.Join('+', list.Batches.ToArray().Select(batch => batch.State.Texture == skin ? "hand" : "arm")));
+        }
+
+        See(0.6f);
+        See(0.3f);
+        var walk = figure.Play(0, "walk", loop: true)!;
+        (walk.OrderThreshold, walk.PieceThreshold) = (0.5f, 0.5f);
+        See(0.05f);
+        See(0.1f);
+        Assert.Equal(["hand+arm", "hand", "hand", "arm+hand"], drawn);
+        Assert.Equal([0, 1], figure.DrawOrder.ToArray());
     }
 
     [Fact]
@@ -102,6 +217,10 @@ public sealed class SkeletonTests : EngineTest
     [InlineData("anim a 1\n root x 0.5:1 0.2:0", "not later")]
     [InlineData("anim a 1\n root x 0:1 2:0", "beyond the end")]
     [InlineData("anim a 1\n event hit 1.5", "outside")]
+    [InlineData("bone a root 0 0\nbone b root 0 0\nik k a b root", "line 3: 'b' does not hang from 'a'")]
+    [InlineData("bone a root 0 0\nbone b a 0 0\nik k a b b", "hangs from a bone that the chain turns")]
+    [InlineData("bone a root 0 0\nbone b a 0 0\nik k a b root bend=2", "a bend is 1 or -1")]
+    [InlineData("slot a root\nanim m 1\n order 0.5 a a", "line 3: a slot is named twice")]
     public void MistakesNameTheirLine(string text, string message) =>
         Assert.Contains(message, Assert.Throws<ScriptException>(() => Read(text)).Message);
 
