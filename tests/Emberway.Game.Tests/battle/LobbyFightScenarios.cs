@@ -61,6 +61,49 @@ public sealed class LobbyFightScenarios : BattleScenario
         Assert.All(places, x => Assert.InRange(x, -4.4, 4.4));
     }
 
+    /// <summary>Heights are medians of the drawn extents over two seconds, so that a hop or a lunge counts little.</summary>
+    [Theory]
+    [InlineData(1, 4)] // slime, mushroom, boar
+    [InlineData(3, 4)] // beetle, goblin, skeleton and a bird that shoots from further back
+    [InlineData(1, 5)] // a boss
+    public void AtTheirSlotsMonstersStandAboutTwoThirdsAsTallAsTheHeroAndBossesTaller(int chapter, int stage)
+    {
+        Arrange(chapter, stage, wave: 3);
+        StartEndlessFight();
+        var fighting = Enemies.FindAll(enemy => enemy.IsCombatEnabled);
+        Game.WaitUntil(() => fighting.TrueForAll(enemy => enemy.HasReachedLobbyAttackPosition));
+        var list = new DrawList();
+        List<float> hero = [];
+        var heights = fighting.ToDictionary(enemy => enemy, _ => new List<float>());
+        float highest = 0;
+        for (int frame = 0; frame < 100; frame++)
+        {
+            Game.Step();
+            App.Draw(list);
+            hero.Add(DrawnExtent(list, Hero.Node).Height);
+            foreach (var enemy in fighting)
+            {
+                // Alone, and unsquashed by the hits.
+                var others = Enemies.FindAll(other => other != enemy);
+                (var squash, enemy.figure!.LocalScale) = (enemy.figure.LocalScale, Vector3.One);
+                foreach (var other in others) other.Node.Position += Vector3.UnitX * 1000;
+                App.Draw(list);
+                foreach (var other in others) other.Node.Position -= Vector3.UnitX * 1000;
+                enemy.figure.LocalScale = squash;
+                var drawn = DrawnExtent(list, enemy.Node);
+                heights[enemy].Add(drawn.Height);
+                highest = MathF.Max(highest, drawn.Max.Y);
+            }
+        }
+
+        Assert.InRange(highest, 0, Canvases.ScreenBox(Game.Find("Box_NowLevel")).Y);
+        Assert.All(heights, pair =>
+        {
+            bool boss = Bosses.Contains(pair.Key.Node.Name);
+            Assert.InRange(Median(pair.Value) / Median(hero), boss ? 0.8 : 0.52, boss ? 1.2 : 0.75);
+        });
+    }
+
     [Theory]
     [InlineData(EquipmentSlot.Weapon, "xiandan_wuqi", "weapon_1", "atk")]
     [InlineData(EquipmentSlot.Armor, "xiasheng", "body_1", "atk_handgun")]
@@ -110,6 +153,29 @@ public sealed class LobbyFightScenarios : BattleScenario
 
     private static SkeletonVisual Part(string name) =>
         Hero.Node.GetAllBelow<SkeletonVisual>(includeInactive: true).Single(part => part.Node.Name.TrimEnd(')').EndsWith(name));
+
+    /// <summary>The last rows of the enemy table.</summary>
+    private static readonly string[] Bosses = ["mn_id_15", "mn_id_16", "mn_id_17", "mn_id_18"];
+
+    private static float Median(List<float> values) => values.Order().ElementAt(values.Count / 2);
+
+    /// <summary>The box on the screen, in pixels, of what the skeletons under a node have drawn.</summary>
+    private static Box DrawnExtent(DrawList list, Node node)
+    {
+        var textures = node.GetAllBelow<SkeletonVisual>().Select(skeleton => skeleton.Skin ?? skeleton.Rig?.Art).ToHashSet();
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var batch in list.Batches)
+        {
+            if (!textures.Contains(batch.State.Texture)) continue;
+            for (int i = batch.FirstIndex; i < batch.FirstIndex + batch.IndexCount; i++)
+            {
+                var corner = list.Vertices[list.Indices[i]].Position;
+                var onScreen = (new Vector2(corner.X, corner.Y) / corner.W + Vector2.One) * Display.Size / 2;
+                (min, max) = (Vector2.Min(min, onScreen), Vector2.Max(max, onScreen));
+            }
+        }
+        return Box.FromCorners(min, max);
+    }
 
     private static List<Node> OnField(string prefix) =>
     [

@@ -6,6 +6,11 @@ public sealed class OptimizedBloodText : Component
     /// <summary>The share of its flight over which it fades at the end.</summary>
     private const float FadeShare = 0.2f;
 
+    /// <summary>The box that one of its digits fills, in font sizes.</summary>
+    private const float DigitWidth = 0.6f, DigitHeight = 0.8f;
+
+    private const float CritScale = 1.5f, CritSwell = 0.2f;
+
     public Label? _damageText;
 
     /// <summary>The same text behind it, for a second outline.</summary>
@@ -20,10 +25,23 @@ public sealed class OptimizedBloodText : Component
     public Fader canvasGroup => field ??= Node.GetOrAdd<Fader>();
     public bool IsAnimating { get; private set; }
 
+    /// <summary>About the box that its text fills at a scale of 1, in its parent's units.</summary>
+    public Vector2 TextSize { get; private set; }
+
+    /// <summary>The box that its text fills now.</summary>
+    public Vector2 Extent => TextSize * Node.LocalScale.X;
+
+    /// <summary>A critical hit swells and shrinks once as it flies; other numbers keep their size.</summary>
+    public static float ScaleAt(DamageType type, float share) =>
+        type == DamageType.Crit ? CritScale + CritSwell * MathF.Sin(MathF.Tau * share) : 1;
+
+    public static float LargestScale(DamageType type) => type == DamageType.Crit ? CritScale + CritSwell : 1;
+
     public void SetText(string text, Color color)
     {
         (damageText.Text, damageText.Color) = (text, color);
         rim?.Text = text;
+        TextSize = new Vector2(text.Length * DigitWidth, DigitHeight) * damageText.FontSize;
     }
 
     public void StartCustomAnimation(Vector2 start, Vector2 end, float duration, DamageType type)
@@ -46,7 +64,7 @@ public sealed class OptimizedBloodText : Component
     private void Show(float share)
     {
         Node.Rect.AnchoredPosition = Vector2.Lerp(startPosition, endPosition, share);
-        Node.LocalScale = new Vector3(animationType == DamageType.Crit ? 1.5f + 0.2f * MathF.Sin(MathF.Tau * share) : 1);
+        Node.LocalScale = new Vector3(ScaleAt(animationType, share));
         canvasGroup.Alpha = MathF.Min(1, (1 - share) / FadeShare);
     }
 }

@@ -1,6 +1,10 @@
 namespace Emberway.Game;
 
-/// <summary>Throws numbers out of hits and heals, each clear of those just before it, from a pool of views.</summary>
+/// <summary>
+/// Throws numbers out of hits and heals from a pool of views. Each starts clear of the numbers in flight: when no way out
+/// finds room, it starts just below those that it would cover, so that a burst on one enemy reads as a column. None flies
+/// into the <see cref="ceiling"/>.
+/// </summary>
 public sealed class OptimizedTextBloodManager : Component
 {
     private const float startRadius = 90, startNonOverlapMinDistance = 12, startNonOverlapTimeWindow = 0.25f;
@@ -14,6 +18,9 @@ public sealed class OptimizedTextBloodManager : Component
 
     public OptimizedBloodText? bloodTextPrefab;
     public Node? textAniBox;
+
+    /// <summary>What the numbers must not cover, such as the level at the top: one that would reach it flies lower.</summary>
+    public Node? ceiling;
 
     /// <summary>The seconds that a number flies.</summary>
     public float duration = 0.45f;
@@ -92,35 +99,74 @@ public sealed class OptimizedTextBloodManager : Component
         if (activeTexts.Count >= maxConcurrentTexts) ReturnToPool(activeTexts[0]);
         if ((textPool.TryDequeue(out var idle) && idle.IsAlive() ? idle : CreateView()) is not { } view) return;
 
+        view.SetText(text, color);
         var origin = services.WorldToUGUIPosition(worldPoint);
-        var direction = ChooseDirection(origin);
+        origin.Y -= Overhang(origin, view.TextSize.Y * OptimizedBloodText.LargestScale(type) / 2, flight);
+        var start = ChooseStart(origin, view.TextSize * OptimizedBloodText.ScaleAt(type, 0), out var direction);
         activeTexts.Add(view);
         view.Node.SetActive(true);
         view.Node.MoveToFront();
-        view.SetText(text, color);
-        view.StartCustomAnimation(origin + direction * startRadius, origin + direction * (startRadius + flight), seconds, type);
+        view.StartCustomAnimation(start, start + direction * flight, seconds, type);
     }
 
-    /// <summary>A way out within 30 degrees of straight up, whose start is free if a few tries can find one.</summary>
-    private Vector2 ChooseDirection(Vector2 origin)
+    /// <summary>How far a number that flies straight up from a point would rise into the ceiling.</summary>
+    private float Overhang(Vector2 origin, float halfHeight, float flight)
+    {
+        if (!ceiling.IsAlive() || !ceiling.ActiveInHierarchy || !textAniBox.IsAlive()) return 0;
+        float bottom = Canvases.BoxIn(ceiling, textAniBox).Y;
+        return MathF.Max(0, origin.Y + startRadius + flight + halfHeight - bottom);
+    }
+
+    /// <summary>
+    /// A way out within 30 degrees of straight up, whose start is free if a few tries can find one; else the try that is
+    /// lowered least to clear the numbers in flight, lowered so, but never below the hit. There, it covers a part of them.
+    /// </summary>
+    private Vector2 ChooseStart(Vector2 origin, Vector2 size, out Vector2 direction)
     {
         recentStartPoints.RemoveAll(static point => Clock.RealTime - point.Time > startNonOverlapTimeWindow);
-        var direction = Vector2.UnitY;
+        (direction, var start, float lowered) = (Vector2.UnitY, origin + Vector2.UnitY * startRadius, float.MaxValue);
         for (int i = 0; i < maxTries; i++)
         {
-            (direction.Y, direction.X) = MathF.SinCos(Chance.Range(60f, 120f) * Maths.DegToRad);
-            if (IsFree(origin + direction * startRadius)) break;
+            Vector2 way;
+            (way.Y, way.X) = MathF.SinCos(Chance.Range(60f, 120f) * Maths.DegToRad);
+            var candidate = origin + way * startRadius;
+            float drop = DropToClear(candidate, size);
+            if (drop < lowered) (direction, start, lowered) = (way, candidate, drop);
+            if (drop == 0 && IsAwayFromRecentStarts(candidate)) break;
         }
-        recentStartPoints.Add(new RecentPoint(origin + direction * startRadius, Clock.RealTime));
-        return direction;
+        start.Y = MathF.Max(start.Y - lowered, origin.Y);
+        recentStartPoints.Add(new RecentPoint(start, Clock.RealTime));
+        return start;
     }
 
-    private bool IsFree(Vector2 start)
+    /// <summary>How far a number of this size must be lowered from a start to cover none of the latest numbers.</summary>
+    private float DropToClear(Vector2 start, Vector2 size)
+    {
+        float drop = 0;
+
+        // Each pass lowers it below what it covers, where it may come to cover another.
+        for (int pass = 0; pass < ViewsToAvoid; pass++)
+        {
+            float needed = 0;
+            for (int i = Math.Max(0, activeTexts.Count - ViewsToAvoid); i < activeTexts.Count; i++)
+            {
+                var other = activeTexts[i];
+                var place = other.Node.Rect.AnchoredPosition;
+                var apart = (size + other.Extent) / 2;
+                float y = start.Y - drop;
+                if (MathF.Abs(start.X - place.X) < apart.X && MathF.Abs(y - place.Y) < apart.Y)
+                    needed = MathF.Max(needed, y - place.Y + apart.Y);
+            }
+            if (needed <= 0) break;
+            drop += needed;
+        }
+        return drop;
+    }
+
+    private bool IsAwayFromRecentStarts(Vector2 start)
     {
         foreach (var point in recentStartPoints)
             if (Vector2.Distance(point.Position, start) < startNonOverlapMinDistance) return false;
-        for (int i = Math.Max(0, activeTexts.Count - ViewsToAvoid); i < activeTexts.Count; i++)
-            if (Vector2.Distance(activeTexts[i].Node.Rect.AnchoredPosition, start) < startNonOverlapMinDistance) return false;
         return true;
     }
 

@@ -9,6 +9,7 @@ public sealed partial class LobbyIdleBattleController
     private const string CombatFeedbackBundleName = "battle_ui";
     private const string EnemyHpPrefabName = "hpfill_enemy.prefab";
     private const string BloodTextPrefabName = "b_bloodtext.prefab";
+    private const string LevelBoxName = "Box_NowLevel";
     private const string MonsterBundleName = "battle_level_first";
     private const int InterfaceLayer = 5;
     private const int MainRoleLayer = 12;
@@ -132,10 +133,11 @@ public sealed partial class LobbyIdleBattleController
             Log.Error("[LobbyIdleBattle] Missing battle_ui/hpfill_enemy.prefab; "
                 + "check source bundle labels and rebuild/publish ABs. Enemy HP bars cannot be created.");
         }
-        EnsureDamageNumbers(CreateUiContainer(_combatFeedbackRoot, "TextAniBox"));
+        EnsureDamageNumbers(CreateUiContainer(_combatFeedbackRoot, "TextAniBox"), UIManager.GetChild(ui.main, LevelBoxName));
     }
 
-    private void EnsureDamageNumbers(Node box)
+    /// <param name="levelBox">The level and its progress at the top, which the numbers must not cover.</param>
+    private void EnsureDamageNumbers(Node box, Node? levelBox)
     {
         if (LoadFeedbackTemplate(BloodTextPrefabName)?.Get<OptimizedBloodText>() is not { } template)
         {
@@ -147,7 +149,8 @@ public sealed partial class LobbyIdleBattleController
         if (OptimizedTextBloodManager.me.IsAlive()) Configure(OptimizedTextBloodManager.me);
         else CreateService<OptimizedTextBloodManager>("LobbyIdleBloodTextManager", Configure);
 
-        void Configure(OptimizedTextBloodManager manager) => (manager.bloodTextPrefab, manager.textAniBox) = (template, box);
+        void Configure(OptimizedTextBloodManager manager) =>
+            (manager.bloodTextPrefab, manager.textAniBox, manager.ceiling) = (template, box, levelBox);
     }
 
     private void CreateEnemiesManager() => CreateService<EnemysManager>("EnemysManager", manager =>

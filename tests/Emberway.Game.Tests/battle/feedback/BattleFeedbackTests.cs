@@ -98,6 +98,32 @@ public sealed class BattleFeedbackTests : HeroTest
         Assert.Equal((50, "11"), (NumberTexts.Length, NumberTexts[0]));
     }
 
+    /// <summary>A shotgun's three hits and then a critical one, high on a tall monster, below the level.</summary>
+    [Fact]
+    public void TheNumbersOfOneShotCoverNoneOfEachOtherTheLatestLiesInFrontAndNoneRisesIntoTheCeiling()
+    {
+        var box = Numbers.textAniBox!;
+        var origin = Services.WorldToUGUIPosition(Vector3.Zero);
+        var level = new Node("level", box);
+        (level.Rect.AnchoredPosition, level.Rect.Size) = (origin + new Vector2(0, 300), new Vector2(400, 60));
+        Numbers.ceiling = level;
+        float bottom = Canvases.BoxIn(level, box).Y;
+
+        foreach (long damage in new long[] { 48, 48, 48, 1100 })
+            Numbers.BloodTextAni(damage, damage > 1000 ? DamageType.Crit : DamageType.Normal, Vector3.Zero);
+        var views = Numbers.Shown.ToList();
+        Assert.Equal([.. views.Select(view => view.Node.SiblingIndex).Order()], views.Select(view => view.Node.SiblingIndex));
+        var shotgun = views[..3];
+        Assert.All(shotgun.SelectMany((view, i) => shotgun.Skip(i + 1), (one, other) => (one, other)), pair =>
+        {
+            var apart = Vector2.Abs(pair.one.Node.Rect.AnchoredPosition - pair.other.Node.Rect.AnchoredPosition);
+            var room = (pair.one.Extent + pair.other.Extent) / 2;
+            Assert.True(apart.X >= room.X - 0.01f || apart.Y >= room.Y - 0.01f, $"{apart} within {room}");
+        });
+        for (int frame = 0; frame < 23; frame++, Game.Step())
+            Assert.All(views, view => Assert.True(view.Node.Rect.AnchoredPosition.Y + view.Extent.Y / 2 <= bottom + 0.01));
+    }
+
     [Fact]
     public void BarsNumbersAndAWalkingHeroAllocateNothingOnceWarm()
     {
