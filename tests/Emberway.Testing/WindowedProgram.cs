@@ -46,10 +46,16 @@ public sealed class WindowedProgram : IDisposable
     /// <summary>Puts the mouse at a place in the window, from (0, 0) at its top left to (1, 1).</summary>
     public void PointAt(float x, float y)
     {
-        var geometry = Xdotool("getwindowgeometry", "--shell", WindowId).Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(line => line.Split('=')).ToDictionary(pair => pair[0], pair => int.Parse(pair[1]));
+        // On a busy machine the query can come back without the size, while the window is being mapped again: ask again.
+        Dictionary<string, int> geometry = [];
+        WaitUntil(() => (geometry = Geometry()).ContainsKey("WIDTH") && geometry.ContainsKey("HEIGHT"), "the window's size");
         Xdotool("mousemove", "--window", WindowId, $"{(int)(x * geometry["WIDTH"])}", $"{(int)(y * geometry["HEIGHT"])}");
     }
+
+    private Dictionary<string, int> Geometry() => Xdotool("getwindowgeometry", "--shell", WindowId)
+        .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => line.Split('='))
+        .Where(pair => pair.Length == 2 && int.TryParse(pair[1], out _))
+        .ToDictionary(pair => pair[0], pair => int.Parse(pair[1]));
 
     /// <inheritdoc cref="PointAt"/>
     public void Click(float x, float y)

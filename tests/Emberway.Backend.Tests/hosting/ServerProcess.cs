@@ -8,10 +8,15 @@ internal sealed class ServerProcess : IDisposable
 {
     private const string Announcement = "Listening on ";
 
-    private readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false });
+    // Bounds every wait, so that a machine too busy for the server fails a test with a reason instead of stalling it.
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
+
+    private readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = Patience };
     private readonly Process process;
     private readonly Task<string> output;
     private readonly Task<string> errors;
+    private readonly Lock gate = new();
+    private Task<string>? ending;
 
     public ServerProcess(string dataFolder)
     {
@@ -30,7 +35,11 @@ internal sealed class ServerProcess : IDisposable
 
         string line;
         do
-            line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"The server ended: {errors.Result}");
+        {
+            Task<string?> next = process.StandardOutput.ReadLineAsync();
+            if (!next.Wait(Patience)) throw new TimeoutException("The server did not say where it listens.");
+            line = next.Result ?? throw new InvalidOperationException($"The server ended: {errors.Result}");
+        }
         while (!line.Contains(Announcement));
         client.BaseAddress = new Uri(line.Split(Announcement)[1]);
         output = process.StandardOutput.ReadToEndAsync();
@@ -47,18 +56,25 @@ internal sealed class ServerProcess : IDisposable
         return Json.Parse(await response.Content.ReadAsStringAsync());
     }
 
-    /// <summary>Sends SIGKILL, and gives all that the server logged.</summary>
-    public async Task<string> Kill()
+    /// <summary>Sends SIGKILL, and gives all that the server logged. Callers that race to it share the one ending.</summary>
+    public Task<string> Kill()
+    {
+        // Several waits for the exit of one process, begun as it dies, can miss it and wait for ever: so only one waits.
+        lock (gate)
+            return ending ??= End();
+    }
+
+    private async Task<string> End()
     {
         process.Kill();
-        await process.WaitForExitAsync();
-        return await output + await errors;
+        await process.WaitForExitAsync().WaitAsync(Patience);
+        return await output.WaitAsync(Patience) + await errors.WaitAsync(Patience);
     }
 
     public void Dispose()
     {
         process.Kill();
-        process.WaitForExit();
+        process.WaitForExit(Patience);
         process.Dispose();
         client.Dispose();
     }
