@@ -23,7 +23,12 @@ public sealed class UI_IsOn : Component
     private bool b_ON;
     private Slider? slider_volume_audio;
 
-    private static Mixer? GameMixer => BundleManager.me.OrNull()?.LoadAudioMixer();
+    /// <summary>
+    /// None in the login scene: the bundles' keys come with the login, so asking for "com" there fails, and the lobby applies
+    /// the saved choices to this mixer when it starts.
+    /// </summary>
+    private static Mixer? GameMixer =>
+        Scenes.Active.Name == SceneIds.LoginName ? null : BundleManager.me.OrNull()?.LoadAudioMixer();
     private static Mixer? LoginMixer => Bundles.Builtin.Load<Mixer>("LoginAudioMixer");
 
     private bool MutesAChannel => _typeID is BattleMuteTypeID or MusicMuteTypeID;

@@ -9,6 +9,9 @@ public sealed class UI_LoginForms : Component
     public Node canEmptyLoginPannel = null!;
     public Node btn_provider = null!;
 
+    /// <summary>The sound choices: the lobby's settings page comes from a bundle, and bundles open only after login.</summary>
+    public Node soundSettings = null!;
+
     private LoginCheck Login => Node.GetAbove<LoginCheck>()!;
 
     public void ShowLogin() => Show(loginForm);
@@ -20,6 +23,19 @@ public sealed class UI_LoginForms : Component
         InputField.Focused?.Blur();
         loginAndRegis.SetActive(false);
         canEmptyLoginPannel.SetActive(true);
+    }
+
+    public void ShowSoundSettings()
+    {
+        InputField.Focused?.Blur();
+        if (UIManager.uiManager is { } panels) panels.ActiveTrue(soundSettings);
+        else soundSettings.SetActive(true);
+    }
+
+    public void CloseSoundSettings()
+    {
+        AudioControl.me.OrNull()?.GoGUIAudio("closeUI");
+        soundSettings.SetActive(false);
     }
 
     /// <summary>Enter in the e-mail field.</summary>

@@ -1,0 +1,42 @@
+namespace Emberway.Game.Tests;
+
+/// <summary>The sound choices that a player makes before logging in.</summary>
+public sealed class LoginSoundScenarios : GameTest
+{
+    private static float LoginMusicDb => Bundles.Builtin.Load<Mixer>("LoginAudioMixer")!["MusicVolume"];
+
+    [Fact]
+    public void MusicMutedOnTheLoginFormStaysMutedAfterARestartAndShowsOnTheLobbysPage()
+    {
+        Game.BootToLoginForm();
+        OpenSoundSettings();
+        Assert.False(Game.Find("soundSettings/mute_music").Require<Toggle>().IsOn);
+        Game.Tap("soundSettings/mute_music");
+        Assert.Equal(Mixer.Silent, LoginMusicDb);
+        Game.Tap("soundSettings/btn_close");
+        Assert.False(Game.Shows("soundSettings"));
+
+        Game.Quit();
+        Game.Boot();
+        Game.WaitForLoginPanel();
+        Assert.True(Game.Shows("btn_bigAnonymous"));
+        OpenSoundSettings();
+        Assert.True(Game.Find("soundSettings/mute_music").Require<Toggle>().IsOn);
+        Assert.False(Game.Find("soundSettings/mute_battle").Require<Toggle>().IsOn);
+        Assert.Equal(Mixer.Silent, LoginMusicDb);
+        Game.Photograph("login_sound_settings");
+
+        Game.Tap("soundSettings/btn_close");
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby().Tap("btn_out_setting");
+        Game.Run(0.5);
+        Assert.True(Game.Find("MP_Setting/mute_music").Require<Toggle>().IsOn);
+        Assert.False(Game.Find("MP_Setting/mute_battle").Require<Toggle>().IsOn);
+    }
+
+    private void OpenSoundSettings()
+    {
+        Game.Tap("btn_soundSettings");
+        Game.Run(0.5);
+    }
+}
