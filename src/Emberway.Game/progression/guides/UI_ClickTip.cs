@@ -10,6 +10,11 @@ public sealed class UI_ClickTip : Component
     private const double ForcedPanelSeconds = 2;
     private const float RightEdge = 0.8f;
 
+    // Where the finger lands: towards the button's lower right corner, beside and below a caption in its middle, but
+    // never so far that a wide or invisible hit area sends it away from what the player sees of the button.
+    private const string TapName = "tap";
+    private const float CornerInset = 0.3f, LowerShare = 0.75f, MaxRight = 130, MaxLower = 60;
+
     /// <summary>The button lies on a temporary panel that forces the tap, and that goes when it is tapped.</summary>
     public bool b_forci;
     public int _forciNum;
@@ -58,6 +63,7 @@ public sealed class UI_ClickTip : Component
         // The hand comes from the right, unless that would put it off the screen.
         bool atEdge = tipsImage.Position.X > Display.Width * RightEdge;
         tipsImage.LocalScale = ts_managedTemplate.LocalScale * new Vector3(atEdge ? -1 : 1, 1, 1);
+        AimAt(tipsImage, target.Node);
         tipsImage.MoveToFront();
         tipsImage.SetActive(true);
     }
@@ -76,7 +82,7 @@ public sealed class UI_ClickTip : Component
         if (b_managed || Node.Parent?.FindBelow(PointerName) is not null) return;
 
         Node? template = LobbyManager.me.IsAlive() ? LobbyManager.me.m_tipsImage : GameManager.gameManager.OrNull()?.m_tipsImage;
-        if (template.IsAlive()) tipsImage = CreatePointer(template, Node);
+        if (template.IsAlive()) AimAt(tipsImage = CreatePointer(template, Node), Node);
         if (Node.TryGet(out btn_check)) btn_check.Clicked.Add(PointerSet);
         else Log.Error("引导圈圈，找不到button");
     }
@@ -90,6 +96,17 @@ public sealed class UI_ClickTip : Component
     /// <summary>A layout would give the pointer a place among the button's contents.</summary>
     private static Node? NearestWithoutLayout(Node? node) =>
         node?.Get<Layout>() is null ? node : NearestWithoutLayout(node.Parent);
+
+    /// <summary>Moves the finger and its ripple off the middle of the button; a mirrored pointer lands at the lower left.</summary>
+    private static void AimAt(Node pointer, Node button)
+    {
+        if (pointer.Find(TapName) is not { } tap) return;
+        var scale = Vector3.Abs(button.WorldScale) / Vector3.Max(Vector3.Abs(pointer.WorldScale), new Vector3(1e-4f));
+        var (halfWidth, halfHeight) = (button.Rect.Width / 2 * scale.X, button.Rect.Height / 2 * scale.Y);
+        float inset = MathF.Min(halfWidth, halfHeight) * CornerInset;
+        tap.LocalPosition = new Vector3(
+            MathF.Min(halfWidth - inset, MaxRight), -MathF.Min(halfHeight * LowerShare, MaxLower), 0);
+    }
 
     /// <summary>Nothing in a pointer may catch the tap that it asks for.</summary>
     private static Node CreatePointer(Node template, Node parent)

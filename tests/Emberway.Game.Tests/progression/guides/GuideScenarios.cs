@@ -111,6 +111,33 @@ public sealed class GuideScenarios : ProgressionScenario
         Assert.Equal((false, tip.Node), (Assert.Single(pointers)!.Active, tip.tipsImage!.Parent));
     }
 
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("ko-KR")]
+    public void TheFingerLandsOnItsButtonBesideTheCaption(string locale)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        EnterQuietLobby();
+        var tip = new Node("tutorial").Add<UI_ClickTip>();
+        tip.InitializeManaged(LobbyManager.me!.m_tipsImage);
+
+        foreach (string name in (string[])["Progress", "btn_continuousForge", "btn_Forge", "MainLoopTask"])
+        {
+            var target = Game.Find(name);
+            tip.ShowManaged(target.Require<Button>());
+            Game.Step();
+            var finger = Canvases.ScreenCenter(tip.tipsImage!.Find("tap")!);
+            Assert.True(Canvases.ScreenBox(target).Contains(finger), $"{name}: the finger is off the button");
+            foreach (var label in target.GetAllBelow<Label>().Where(label => label.Align == Align.Center))
+            {
+                var area = Canvases.ScreenBox(label.Node);
+                var text = label.Measure(label.Node.Rect.Width) * (area.Size / label.Node.Rect.Size);
+                var caption = new Box(area.Center - text / 2, text);
+                Assert.False(caption.Contains(finger), $"{name}: the finger is on \"{label.Text}\"");
+            }
+        }
+    }
+
     [Fact]
     public void ADialogueTypesItsLinesAndClosesAfterTheLast()
     {
