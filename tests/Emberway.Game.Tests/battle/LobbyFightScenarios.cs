@@ -61,6 +61,48 @@ public sealed class LobbyFightScenarios : BattleScenario
         Assert.All(places, x => Assert.InRange(x, -4.4, 4.4));
     }
 
+    /// <summary>The camera turns towards each monster of the wave in turn, and none of the others leaves the screen.</summary>
+    [Theory]
+    [InlineData(1, 8, 1080, 1920)] // boars
+    [InlineData(1, 8, 540, 1170)]
+    [InlineData(1, 8, 525, 700)] // a wide window, letterboxed
+    [InlineData(3, 8, 540, 1170)] // beetles, birds
+    [InlineData(4, 8, 1080, 1920)] // frogs
+    [InlineData(10, 8, 525, 700)]
+    public void EveryMonsterAtItsSlotStaysOnTheScreenWhicheverTheHeroAims(int chapter, int stage, int width, int height)
+    {
+        Arrange(chapter, stage, wave: 3);
+        StartEndlessFight();
+        Display.Resize(width, height);
+        Game.WaitUntil(() => Enemies.Count >= 4 && Enemies.TrueForAll(enemy => enemy.HasReachedLobbyAttackPosition));
+        var wave = Enemies;
+        foreach (var enemy in wave) (enemy.Stats.hp, enemy.Stats.maxHp) = (1_000_000, 1_000_000);
+
+        var list = new DrawList();
+        float worst = float.MaxValue;
+        string where = "";
+        foreach (var aimed in wave.OrderBy(enemy => enemy.Node.Position.X))
+        {
+            Hero.ClearLobbyCombatTarget();
+            Hero.SetLobbyPreferredTarget(aimed);
+            for (int frame = 0; frame < 90; frame++)
+            {
+                Game.Step();
+                foreach (var enemy in wave.Where(enemy => enemy.HasReachedLobbyAttackPosition))
+                {
+                    foreach (var other in wave.Where(other => other != enemy)) other.Node.Position += Vector3.UnitX * 1000;
+                    App.Draw(list);
+                    foreach (var other in wave.Where(other => other != enemy)) other.Node.Position -= Vector3.UnitX * 1000;
+                    var drawn = DrawnExtent(list, enemy.Node);
+                    float room = MathF.Min(drawn.Min.X, Display.Width - drawn.Max.X);
+                    if (room < worst)
+                        (worst, where) = (room, $"{enemy.Node.Name} at {drawn.Min.X}..{drawn.Max.X}, aiming at {aimed.Node.Name}");
+                }
+            }
+        }
+        Assert.True(worst >= 0, $"{-worst / Display.Width:P1} of the width off the screen: {where}");
+    }
+
     /// <summary>Heights are medians of the drawn extents over two seconds, so that a hop or a lunge counts little.</summary>
     [Theory]
     [InlineData(1, 4)] // slime, mushroom, boar

@@ -28,7 +28,8 @@ public sealed partial class LobbyIdleBattleController
 
     private IEnumerator<Wait> BootstrapAndRun()
     {
-        yield return Wait.Frame;
+        // When all that the battle needs is there already, the land goes in before the lobby's first frame is drawn.
+        if (!IsBattleDataReady()) yield return Wait.Frame;
         yield return Wait.For(BootstrapAndRunIE());
         Hero?.CancelLobbyEntryPresentation();
         _bootstrapRoutine = null;

@@ -12,6 +12,9 @@ public sealed partial class LobbyIdleBattleController
     public bool b_enableAimSway = true;
     public float aimSwayYawDegrees = 0.25f, aimSwayPitchDegrees = 0.1f, aimSwayFrequency = 0.45f, aimSwayAttackScale = 0.7f;
 
+    /// <summary>World units either side of the middle of a monster that the turn keeps on the screen.</summary>
+    public float cameraWaveEdgeMargin = 2.1f;
+
     private Node? _mainRoleCamera;
     private Vector3 _mainRoleCameraBaseLocalEuler;
     private float _mainRoleCameraYaw, _mainRoleCameraYawVelocity;
@@ -33,7 +36,7 @@ public sealed partial class LobbyIdleBattleController
         if (SaveManager.gamePause || Clock.Delta <= 0) return;
 
         var target = _isRunning ? hero?.CombatCameraTarget.OrNull() : null;
-        float wanted = target is null ? 0 : YawTowards(target.Node.Position - hero!.Node.Position);
+        float wanted = target is null ? 0 : KeepWaveInView(YawTowards(target.Node.Position - hero!.Node.Position));
         _mainRoleCameraYaw = Maths.SmoothDampAngle(
             _mainRoleCameraYaw, wanted, ref _mainRoleCameraYawVelocity, cameraYawSmoothTime, float.PositiveInfinity, Clock.Delta);
 
@@ -62,6 +65,34 @@ public sealed partial class LobbyIdleBattleController
         var right = Vector3.Cross(Vector3.UnitY, GetForwardDirection3D()).Normalized();
         return Math.Clamp(cameraYawPerWorldUnit * Vector3.Dot(offset, right), -MaxCameraYaw, MaxCameraYaw);
     }
+
+    /// <summary>
+    /// Narrows the turn so that the monsters of a large wave on the far side stay whole on the screen, sway included, also
+    /// while they step into their slots. It never turns the camera away from the target beyond looking straight ahead.
+    /// </summary>
+    private float KeepWaveInView(float yaw)
+    {
+        if (_mainRoleCamera.OrNull()?.Get<Camera>() is not { } camera || EnemysManager.me.OrNull() is not { } enemies)
+            return yaw;
+        float applied = Maths.DeltaAngle(_mainRoleCameraBaseLocalEuler.Y, camera.Node.LocalAngles.Y);
+        float across = MathF.Tan(camera.FieldOfView * Maths.DegToRad / 2) * camera.Aspect;
+        float edge = MathF.Atan(across) * Maths.RadToDeg;
+        var margin = Vector3.Cross(Vector3.UnitY, GetForwardDirection3D()).Normalized() * MathF.Max(cameraWaveEdgeMargin, 0);
+        float least = -MaxCameraYaw, most = MaxCameraYaw;
+        foreach (var enemy in enemies.targetRoomAllEnemys)
+        {
+            if (enemy.OrNull() is not { IsDead: false, IsCombatEnabled: true }) continue;
+            var position = enemy.Node.Position;
+            least = MathF.Max(least, applied + Bearing(camera, position + margin, across) - edge);
+            most = MathF.Min(most, applied + Bearing(camera, position - margin, across) + edge);
+        }
+        float sway = AimSwayYawReach;
+        return Math.Clamp(yaw, MathF.Min(least + sway, 0), MathF.Max(most - sway, 0));
+    }
+
+    /// <summary>The angle in degrees between the middle of the view and a point, to its right.</summary>
+    private static float Bearing(Camera camera, Vector3 point, float across) =>
+        MathF.Atan((camera.WorldToViewport(point).X * 2 - 1) * across) * Maths.RadToDeg;
 
     private void TurnMainRoleCamera(float pitch, float yaw)
     {

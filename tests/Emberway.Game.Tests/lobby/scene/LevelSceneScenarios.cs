@@ -20,6 +20,21 @@ public sealed class LevelSceneScenarios : BattleScenario
         });
     }
 
+    /// <summary>No frame of the lobby shows its interface over a battlefield that has no land yet.</summary>
+    [Fact]
+    public void TheFirstFrameOfTheLobbyShowsTheLand()
+    {
+        Game.Boot();
+        int dark = 0;
+        Game.WaitUntil(() =>
+        {
+            bool covered = Scenes.Find("MP_Loading") is not null;
+            if (Game.IsInLobby && !covered && Scenes.Find("Level_0") is null) dark++;
+            return Game.IsInLobby && !covered && Scenes.Find("Level_0") is not null;
+        }, seconds: 60);
+        Assert.Equal(0, dark);
+    }
+
     [Fact]
     public void ADayOfTravelLeavesNoGapInTheRoadAndLosesNoPrecision()
     {
