@@ -2,6 +2,9 @@ using System.Reflection;
 
 namespace Emberway.Backend;
 
+using Emberway.Backend.Accounts;
+using Emberway.Rules.Data;
+
 /// <summary>What a host decides about the server. Run alone, it reads these from the settings section "Backend".</summary>
 public sealed class BackendOptions
 {

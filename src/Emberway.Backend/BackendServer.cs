@@ -3,6 +3,15 @@ using Microsoft.Data.Sqlite;
 
 namespace Emberway.Backend;
 
+using Emberway.Backend.Accounts;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Hosting;
+using Emberway.Backend.Storage;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Platform;
+
 /// <summary>
 /// The whole backend behind one method, free of sockets: <see cref="BackendHost"/> puts it on the network, and
 /// scenarios call it directly. Safe to use from many threads.

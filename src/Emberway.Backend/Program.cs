@@ -1,3 +1,3 @@
-using Emberway.Backend;
+using Emberway.Backend.Hosting;
 
 await BackendHost.RunAlone(args);

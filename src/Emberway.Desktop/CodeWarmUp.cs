@@ -1,8 +1,11 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Emberway.Game;
 
 namespace Emberway.Desktop;
+
+using Emberway.Engine.App;
+using Emberway.Game.Session;
+using Emberway.Rules.Platform;
 
 /// <summary>
 /// Compiles the game's code on a spare core, ahead of its first use. Left alone, the runtime does that in the frame that
@@ -20,7 +23,7 @@ public static class CodeWarmUp
 
     private static void CompileAll()
     {
-        Type[] oneOfEach = [typeof(Log), typeof(App), typeof(Rules.Wire), typeof(SceneIds)];
+        Type[] oneOfEach = [typeof(Log), typeof(App), typeof(Wire), typeof(SceneIds)];
         foreach (var type in oneOfEach.SelectMany(type => type.Assembly.GetTypes()).Where(type => !type.IsGenericType))
         {
             foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)))

@@ -1,6 +1,7 @@
-using Emberway.Game;
-
 namespace Emberway.Desktop;
+
+using Emberway.Engine.App;
+using Emberway.Game.Session;
 
 /// <summary>What makes the engine run this game, whether in a window, a tool or a test.</summary>
 public static class GameHost

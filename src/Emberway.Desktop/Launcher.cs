@@ -2,9 +2,19 @@ using System.ComponentModel;
 using System.Data.Common;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Emberway.Backend;
 
 namespace Emberway.Desktop;
+
+using Emberway.Backend;
+using Emberway.Backend.Hosting;
+using Emberway.Core.Assets;
+using Emberway.Desktop.Glyphs;
+using Emberway.Desktop.Rendering;
+using Emberway.Desktop.Window;
+using Emberway.Engine.App;
+using Emberway.Engine.Audio;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
 
 /// <summary>One run of the game on a desktop, from the first check to the last send.</summary>
 internal static class Launcher
@@ -21,7 +31,7 @@ internal static class Launcher
 
         // The server warms up while the window opens.
         var starting = options.Server is null ? Task.Run(() => StartBackend(options.DataFolder)) : null;
-        using var window = Window.Open(GameHost.Title);
+        using var window = Window.Window.Open(GameHost.Title);
         ShaderWarmUp.Run(window);
         using var speaker = Speaker.TryOpen();
         using var network = new NetworkTransport();

@@ -2,6 +2,8 @@ using System.Net;
 
 namespace Emberway.Desktop;
 
+using Emberway.Engine.Platform;
+
 /// <summary>Carries the game's HTTP calls over the real network, off the main thread.</summary>
 public sealed class NetworkTransport : IHttpTransport, IDisposable
 {

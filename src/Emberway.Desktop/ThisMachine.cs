@@ -3,11 +3,15 @@ using System.Runtime.InteropServices;
 
 namespace Emberway.Desktop;
 
+using Emberway.Desktop.Rendering;
+using Emberway.Desktop.Window;
+using Emberway.Engine.Platform;
+
 /// <summary>Asks the operating system about the computer.</summary>
 internal static class ThisMachine
 {
     /// <param name="needsNetwork">False when the server is on this computer, where it is reachable even offline.</param>
-    public static Machine Describe(Window window, bool needsNetwork) => new()
+    public static Machine Describe(Window.Window window, bool needsNetwork) => new()
     {
         Platform = OperatingSystem.IsWindows() ? PlatformKind.Windows
             : OperatingSystem.IsMacOS() ? PlatformKind.MacOS : PlatformKind.Linux,

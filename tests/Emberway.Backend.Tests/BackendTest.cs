@@ -2,6 +2,14 @@ using System.Text;
 
 namespace Emberway.Backend.Tests;
 
+using Emberway.Backend.Frame;
+using Emberway.Backend.Hosting;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Platform;
+
 /// <summary>A server on a database of its own, a clock that the test moves, and a guest to call as.</summary>
 public abstract class BackendTest : IDisposable
 {

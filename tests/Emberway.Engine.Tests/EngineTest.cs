@@ -1,5 +1,7 @@
 namespace Emberway.Engine.Tests;
 
+using Emberway.Engine.App;
+
 /// <summary>Starts the engine on an empty scene, and fails the test on any error log that it did not take.</summary>
 public abstract class EngineTest : IDisposable
 {

@@ -1,6 +1,7 @@
-using Emberway.Testing;
-
 namespace Emberway.Game.Tests;
+
+using Emberway.Engine.App;
+using Emberway.Testing.Scenario;
 
 /// <summary>A test with one <see cref="Scenario"/>, which is made on first use and ends with the test.</summary>
 public abstract class GameTest(double frameTime = 1.0 / 30) : IDisposable

@@ -1,7 +1,14 @@
 using System.Text;
-using Emberway.Backend;
 
 namespace Emberway.Testing;
+
+using Emberway.Backend;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Hosting;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Rules.Platform;
 
 /// <summary>What the link does to one request.</summary>
 public enum Fault

@@ -1,8 +1,12 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Emberway.Desktop;
 
 namespace Emberway.Testing;
+
+using Emberway.Desktop;
+using Emberway.Game.Session;
+using Emberway.Testing.Pictures;
+using Emberway.Testing.Scenario;
 
 /// <summary>One of the solution's executables, run as a process of its own and worked with a real mouse and keyboard.</summary>
 public sealed class WindowedProgram : IDisposable

@@ -1,5 +1,8 @@
 namespace Emberway.Balance;
 
+using Emberway.Engine.Animation;
+using Emberway.Testing.Player;
+
 /// <summary>What one seed's play came to. Times are seconds in the lobby; null is never.</summary>
 internal sealed record Outcome(
     int Seed, double? FirstForge, double? FirstClear, double? AutoForge, Lesson Lesson, Period FirstHours, Period Visits,

@@ -1,5 +1,14 @@
 namespace Emberway.Balance;
 
+using Emberway.Game.Forge;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Lobby;
+using Emberway.Testing.Player;
+using Emberway.Testing.Scenario;
+
 /// <summary>
 /// A new player's first two hours without a break, and the days after with a visit each morning, noon and evening.
 /// </summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Emberway.Balance;
+using Emberway.Core.Json;
 
 const string Usage = """
     Usage: ./dev balance [--seeds N] [--from SEED] [--days N] [--jobs N]

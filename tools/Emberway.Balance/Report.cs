@@ -1,5 +1,8 @@
 namespace Emberway.Balance;
 
+using Emberway.Engine.Animation;
+using Emberway.Rules.Forge;
+
 /// <summary>Prints the seeds' figures beside their goals, and the progress curve.</summary>
 internal static class Report
 {

@@ -1,9 +1,17 @@
 using System.Diagnostics;
 using System.Text;
-using Emberway.Backend;
 using Microsoft.Data.Sqlite;
 
 namespace Emberway.Bench;
+
+using Emberway.Backend;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Hosting;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Platform;
 
 /// <summary>
 /// Durable writes with receipts over real loopback HTTP, beside what SQLite alone does with the same documents.

@@ -1,6 +1,12 @@
-using Emberway.Sample;
-
 namespace Emberway.Bench;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Engine.World;
+using Emberway.Sample;
+using Emberway.Testing.Scenario;
 
 /// <summary>A scene of 2,000 nodes, 12 skeletons and 50 moving texts, without the game.</summary>
 internal sealed class EngineBenchmark : Benchmark

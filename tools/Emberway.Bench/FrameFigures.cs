@@ -2,6 +2,13 @@ using Raylib_cs;
 
 namespace Emberway.Bench;
 
+using Emberway.Core.Assets;
+using Emberway.Desktop.Rendering;
+using Emberway.Desktop.Window;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Testing.Pictures;
+
 /// <summary>What the frames of whatever the engine is running cost, on a screen of 540 by 960.</summary>
 internal static class FrameFigures
 {

@@ -1,5 +1,14 @@
 namespace Emberway.Bench;
 
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Testing.Scenario;
+
 /// <summary>The kit's widgets under the pointer, with 2,000 nodes in their list and 50 texts that move and pulse.</summary>
 internal sealed class InterfaceBenchmark : Benchmark
 {

@@ -1,5 +1,10 @@
 namespace Emberway.Bench;
 
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+
 /// <summary>A land alone, sliding past the lobby's camera without fighters or interface.</summary>
 internal sealed class LandBenchmark : Benchmark
 {

@@ -2,6 +2,10 @@ using SkiaSharp;
 
 namespace Emberway.Gallery;
 
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
+using Emberway.Testing.Pictures;
+
 /// <param name="Drawing">Flat, and in any units that are square.</param>
 internal sealed record Cell(string Caption, DrawList Drawing);
 

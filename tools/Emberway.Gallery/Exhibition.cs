@@ -3,6 +3,13 @@ using SkiaSharp;
 
 namespace Emberway.Gallery;
 
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Rules.Forge;
+using Emberway.Testing.Pictures;
+
 /// <summary>Finds the content that each name stands for, and saves the kind of picture that suits it.</summary>
 internal sealed class Exhibition(GalleryOptions options)
 {

@@ -2,6 +2,13 @@ using SkiaSharp;
 
 namespace Emberway.Gallery;
 
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.World;
+
 /// <summary>Pictures of what stands in the world without a camera of its own: fighters, props and effects.</summary>
 internal sealed class Figures(Studio studio, GalleryOptions options)
 {

@@ -2,6 +2,16 @@ using SkiaSharp;
 
 namespace Emberway.Gallery;
 
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.World;
+using Emberway.Testing.Pictures;
+
 /// <summary>Pictures of scenes and interface templates, on a whole screen.</summary>
 internal sealed class Screens(Studio studio, GalleryOptions options)
 {

@@ -2,6 +2,10 @@ using SkiaSharp;
 
 namespace Emberway.Gallery;
 
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
+
 /// <summary>Pictures of sprites side by side, under their names.</summary>
 internal static class SpriteSheet
 {

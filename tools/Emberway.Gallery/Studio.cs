@@ -1,5 +1,22 @@
 namespace Emberway.Gallery;
 
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Desktop;
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.Text;
+using Emberway.Engine.Triggers;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Engine.UI.Layout;
+using Emberway.Engine.World;
+using Emberway.Testing.Scenario;
+
 /// <summary>An engine with all content open and no game running, in which templates are set up to be looked at.</summary>
 internal sealed class Studio(GalleryOptions options)
 {

@@ -2,6 +2,14 @@ using System.Collections.Concurrent;
 
 namespace Emberway.Packer;
 
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Assets.Xml;
+using Emberway.Engine.Input;
+using Emberway.Engine.Platform;
+using Emberway.Engine.UI;
+using Emberway.Packer.Art;
+
 /// <summary>A piece of work that yields files for one bundle. <paramref name="Path"/> is blamed if it fails.</summary>
 internal sealed record PackJob(string Bundle, string Path, Func<IEnumerable<ContentFile>> Run);
 

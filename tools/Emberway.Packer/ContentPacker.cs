@@ -3,6 +3,8 @@ using System.Text;
 
 namespace Emberway.Packer;
 
+using Emberway.Engine.Assets;
+
 /// <param name="Written">The bundles that changed.</param>
 public sealed record PackResult(IReadOnlyList<ContentException> Faults, IReadOnlyList<string> Written);
 

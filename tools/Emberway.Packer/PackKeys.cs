@@ -3,6 +3,10 @@ using VoRoro.Security;
 
 namespace Emberway.Packer;
 
+using Emberway.Core.Json;
+using Emberway.Engine.Platform;
+using Emberway.Rules.Assets;
+
 /// <summary>The keys of this machine's bundles. They are made on the first run, and kept only in the backend's folder.</summary>
 internal sealed class PackKeys
 {

@@ -2,6 +2,8 @@ using System.Text;
 
 namespace Emberway.Packer;
 
+using Emberway.Engine.Assets;
+
 /// <summary>Collects the files that go into the bundle in place of the authored file at <paramref name="path"/>.</summary>
 public sealed class PackOutput(string path)
 {

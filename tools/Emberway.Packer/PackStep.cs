@@ -1,5 +1,7 @@
 namespace Emberway.Packer;
 
+using Emberway.Engine.Assets;
+
 /// <summary>Turns authored files of one extension into files that the game loads. Declaring a subclass registers it.</summary>
 public abstract class PackStep
 {

@@ -1,8 +1,12 @@
 using System.Text;
-using Emberway.Game;
 using VoRoro.Security;
 
 namespace Emberway.Packer;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Assets;
+using Emberway.Game.Assets;
 
 /// <summary>Writes the folders that <see cref="ContentPaths"/> names, touching only the files that change.</summary>
 internal sealed class PackWriter(string output)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Emberway.Core.Assets;
 using Emberway.Packer;
 
 if (args.Length != 1)

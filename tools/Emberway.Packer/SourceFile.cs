@@ -1,5 +1,7 @@
 namespace Emberway.Packer;
 
+using Emberway.Engine.Assets;
+
 /// <summary>An authored file under content/.</summary>
 public sealed class SourceFile(string bundle, string name, string extension, string path, byte[] bytes)
     : ContentFile(name, extension, path, bytes)

@@ -1,4 +1,6 @@
-using Emberway.Desktop;
+using Emberway.Desktop.Glyphs;
+using Emberway.Desktop.Window;
+using Emberway.Engine.App;
 using Emberway.Sample;
 
 using var window = Window.Open("Engine sample");

@@ -2,6 +2,10 @@ using SkiaSharp;
 
 namespace Emberway.Sample;
 
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Skeletons;
+
 /// <summary>A few shapes painted on the spot, so that the sample needs nothing of the game's content.</summary>
 public sealed class SampleArt
 {

@@ -1,5 +1,15 @@
 namespace Emberway.Sample;
 
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Engine.UI.Layout;
+using Emberway.Engine.World;
+
 /// <summary>A little of everything that the engine draws and that a player can do. What the player does is logged.</summary>
 public static class SampleScene
 {

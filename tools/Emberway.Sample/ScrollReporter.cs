@@ -1,5 +1,9 @@
 namespace Emberway.Sample;
 
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+
 /// <summary>Logs where the scroll view of its node comes to rest.</summary>
 internal sealed class ScrollReporter : Component
 {

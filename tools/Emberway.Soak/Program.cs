@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Emberway.Core.Json;
+using Emberway.Engine.Input;
 using Emberway.Soak;
 
 const string Usage = """

@@ -1,5 +1,10 @@
 namespace Emberway.Soak;
 
+using Emberway.Testing;
+using Emberway.Testing.Player;
+using Emberway.Testing.Scenario;
+using Emberway.Testing.Soak;
+
 /// <param name="Failure">Null for a seed that passed.</param>
 /// <param name="Counts">How much was played, and how much went wrong on the way.</param>
 public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, int> Counts)

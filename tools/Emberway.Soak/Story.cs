@@ -1,7 +1,10 @@
-using Emberway.Game;
-using Emberway.Rules;
-
 namespace Emberway.Soak;
+
+using Emberway.Core.Json;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+using Emberway.Testing.Soak;
 
 /// <summary>Prints a run as it goes: taps, mishaps, what reaches the server and the log, each with the game's balances.</summary>
 internal static class Story

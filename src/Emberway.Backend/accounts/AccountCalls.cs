@@ -1,6 +1,10 @@
 using System.Net.Mail;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Accounts;
+
+using Emberway.Backend.Hosting;
+using Emberway.Backend.Storage;
+using Emberway.Rules.Platform;
 
 /// <summary>Logging in, registering and linking an e-mail address.</summary>
 internal sealed class AccountCalls(BackendServer server, Database database, Sessions sessions, Passwords passwords)

@@ -1,7 +1,10 @@
 using System.Net;
 using System.Net.Mail;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Accounts;
+
+using Emberway.Backend.Hosting;
+using Emberway.Rules.Platform;
 
 /// <summary>Sends plain-text mail by SMTP, or writes it into the outbox folder when no mail server is set.</summary>
 internal sealed class Mailer(BackendOptions options)

@@ -1,6 +1,10 @@
 using System.Net;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Accounts;
+
+using Emberway.Backend.Hosting;
+using Emberway.Backend.Storage;
+using Emberway.Rules.Platform;
 
 /// <summary>Mails a link that works once, for an hour, and serves the page on which it sets a new password.</summary>
 internal sealed class PasswordRecovery(BackendServer server, Database database, Passwords passwords)

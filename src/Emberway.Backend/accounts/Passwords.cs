@@ -1,7 +1,10 @@
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Accounts;
+
+using Emberway.Backend.Storage;
+using Emberway.Rules.Platform;
 
 internal sealed class Passwords(BackendOptions options)
 {

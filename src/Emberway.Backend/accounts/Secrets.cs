@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Accounts;
 
 /// <summary>Tickets and tokens. They are too long to guess, so a plain hash is enough to store them by.</summary>
 internal static class Secrets

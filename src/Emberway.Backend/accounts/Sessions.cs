@@ -1,4 +1,8 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Accounts;
+
+using Emberway.Backend.Hosting;
+using Emberway.Backend.Storage;
+using Emberway.Rules.Platform;
 
 /// <summary>Hands out session tickets and tells whose they are.</summary>
 internal sealed class Sessions(Database database, BackendOptions options)

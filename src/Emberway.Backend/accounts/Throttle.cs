@@ -1,4 +1,7 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Accounts;
+
+using Emberway.Backend.Hosting;
+using Emberway.Rules.Platform;
 
 /// <summary>Allows each key so many tries in a window that opens with its first one.</summary>
 internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window)

@@ -1,4 +1,8 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Assets;
+
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Rules.Assets;
 
 /// <summary>Hands the keys of the asset bundles to players who have logged in.</summary>
 internal static class KeyFunctions

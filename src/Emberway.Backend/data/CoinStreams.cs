@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Data;
+
+using Emberway.Backend.Frame;
 
 /// <summary>
 /// The highest batch applied of each upload stream. A stream is one journal on one device, and its batches come one at

@@ -1,4 +1,10 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Data;
+
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>
 /// Takes the currency changes that happened on the device first. The game resends a batch until it is acknowledged, and

@@ -1,4 +1,9 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Data;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Session;
 
 /// <summary>The progress of the daily and the weekly tasks. Reach it through <see cref="Current"/>.</summary>
 [Section("periodTasks")]

@@ -1,4 +1,9 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Data;
+
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 // TODO(progression/daily): claiming finished tasks and the daily chests ("OverTaskMain"), and their state in the login reply.
 internal static class TaskFunctions

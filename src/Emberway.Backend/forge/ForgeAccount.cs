@@ -1,4 +1,8 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Forge;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>What the server keeps of one account's forge.</summary>
 [Section("forge")]

@@ -1,4 +1,10 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Forge;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Upgrade;
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>One upgrade step that the server itself carries out, with the state in which the game expects to find it.</summary>
 internal sealed class ForgeBarrier

@@ -1,4 +1,10 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Forge;
+
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Wire;
 
 internal static class ForgeFunctions
 {

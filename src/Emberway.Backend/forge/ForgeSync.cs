@@ -1,4 +1,12 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Forge;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>One "ForgeSync" request: journaled operations, auto-forge settings, an upgrade barrier and a ticket refill.</summary>
 internal sealed class ForgeSync

@@ -1,4 +1,8 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Forge;
+
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>Issues an account's roll tickets and sees that they are spent in order.</summary>
 public static class ForgeTickets

@@ -1,4 +1,10 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Forge;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Upgrade;
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>
 /// The forge's half of "UpLoadCoins". The game reports only where its upgrade stands after several steps, and what it

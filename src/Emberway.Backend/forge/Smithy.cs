@@ -1,4 +1,13 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Forge;
+
+using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Frame;
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>
 /// One account's forge for the length of a call: its state, its rules and its replies. Open it anew after a rollback.

@@ -1,6 +1,9 @@
 using System.Reflection;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Frame;
+
+using Emberway.Backend.Storage;
+using Emberway.Core.Json;
 
 /// <summary>
 /// One account's document for the length of a call. Change the sections in place: whatever differs at the end is

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Frame;
+
+using Emberway.Core.Json;
 
 /// <summary>
 /// A function's parameters by their exact names. A value of the wrong form, or a missing one without a fallback, ends

@@ -1,4 +1,6 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Frame;
+
+using Emberway.Backend.Hosting;
 
 /// <summary>
 /// Makes <c>static object? Name(Call call)</c> a function that the game can call. It may return any record, anonymous

@@ -1,4 +1,11 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Frame;
+
+using Emberway.Backend.Accounts;
+using Emberway.Backend.Storage;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Platform;
+using Emberway.Rules.Session;
 
 /// <summary>Everything that a function may use. No other call on the account runs at the same time.</summary>
 public sealed class Call

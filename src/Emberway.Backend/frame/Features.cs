@@ -1,6 +1,8 @@
 using System.Reflection;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Frame;
+
+using Emberway.Backend.Hosting;
 
 internal sealed record CloudFunction(Func<Call, object?> Run, bool Housekeeping);
 
@@ -13,7 +15,7 @@ internal sealed class Features
 
     public Features(IEnumerable<Assembly> assemblies)
     {
-        Type[] types = [.. assemblies.SelectMany(assembly => assembly.GetTypes()).OrderBy(type => type.FullName)];
+        Type[] types = [.. assemblies.SelectMany(assembly => assembly.GetTypes()).OrderBy(NameInNamespace, StringComparer.Ordinal).ThenBy(type => type.FullName, StringComparer.Ordinal)];
         foreach (MethodInfo method in types.SelectMany(type => type.GetMethods(Statics)))
         {
             foreach (Attribute mark in method.GetCustomAttributes())
@@ -58,4 +60,8 @@ internal sealed class Features
         if (names.FirstOrDefault(name => !seen.Add(name)) is { } repeated)
             throw new InvalidOperationException($"Two features declare the {kind} \"{repeated}\".");
     }
+
+    // Features are taken in the order of their types' names, whichever folder a type lives in.
+    private static string NameInNamespace(Type type) =>
+        type.Namespace is { } space ? type.FullName![(space.Length + 1)..] : type.FullName!;
 }

@@ -1,6 +1,11 @@
 using Microsoft.Data.Sqlite;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Frame;
+
+using Emberway.Backend.Hosting;
+using Emberway.Backend.Storage;
+using Emberway.Core.Json;
+using Emberway.Rules.Platform;
 
 /// <summary>Loads an account, runs one function on it and commits the result, one call to an account at a time.</summary>
 internal sealed class FunctionRunner(BackendServer server, Database database, Features features)

@@ -1,4 +1,6 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Frame;
+
+using Emberway.Rules.Data;
 
 /// <summary>How much of each item an account holds. A balance stays between 0 and the largest 32-bit number.</summary>
 [Section("items")]

@@ -1,4 +1,4 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Frame;
 
 /// <summary>What the frame itself keeps about an account. Times are UTC.</summary>
 [Section("profile")]

@@ -1,4 +1,8 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Frame;
+
+using Emberway.Backend.Accounts;
+using Emberway.Core.Json;
+using Emberway.Rules.Forge;
 
 /// <summary>Proof that an operation was committed, with what came of it.</summary>
 public sealed record Receipt(string OperationId, string PayloadHash, string OutcomeJson)

@@ -1,4 +1,4 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Frame;
 
 /// <summary>Ends a function with a script error for the client. Nothing that the function did is kept.</summary>
 public sealed class ScriptException(string code, string message) : Exception(message)

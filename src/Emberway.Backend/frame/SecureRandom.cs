@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Frame;
 
 /// <summary>Chance that cannot be foretold from earlier draws, which players get to see in their tickets.</summary>
 internal sealed class SecureRandom : Random

@@ -7,7 +7,11 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Hosting;
+
+using Emberway.Backend.Storage;
+using Emberway.Core.Assets;
+using Emberway.Rules.Platform;
 
 /// <summary>Serves a <see cref="BackendServer"/> over HTTP.</summary>
 public sealed class BackendHost : IAsyncDisposable

@@ -1,4 +1,6 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Hosting;
+
+using Emberway.Rules.Platform;
 
 /// <summary>Ends a request with an HTTP error that the client library reads as a <see cref="PlayFabError"/>.</summary>
 internal sealed class Refusal(int status, BackendErrorCode code, string message, uint? retryAfter = null) : Exception(message)

@@ -1,6 +1,9 @@
 using System.Text;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Hosting;
+
+using Emberway.Core.Json;
+using Emberway.Rules.Platform;
 
 public sealed record ServerReply(int Status, byte[] Body, string ContentType = "application/json; charset=utf-8")
 {

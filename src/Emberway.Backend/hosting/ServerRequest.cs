@@ -1,7 +1,7 @@
 using System.Text;
 using Microsoft.AspNetCore.WebUtilities;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Hosting;
 
 /// <summary>What the server needs to know of an HTTP request.</summary>
 public sealed record ServerRequest(string Method, string Path, byte[] Body)

@@ -1,4 +1,8 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Lobby;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 /// <summary>The game owns the position and the newest writer wins, but the highest cleared stage never goes down.</summary>
 internal static class MainlineFunctions

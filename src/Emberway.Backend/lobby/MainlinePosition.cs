@@ -1,4 +1,7 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Lobby;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Lobby;
 
 /// <summary>An account's place on the mainline, as it is stored and sent. Revision 0 has never been saved.</summary>
 [Section("mainline")]

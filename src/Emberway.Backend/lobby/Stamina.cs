@@ -1,4 +1,7 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Lobby;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Data;
 
 /// <summary>The account's stamina timer.</summary>
 [Section("stamina")]

@@ -1,6 +1,14 @@
 using System.Globalization;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Progression;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression;
 
 /// <summary>The levels of the attributes that green diamonds raise, by attribute id.</summary>
 [Section("attributes")]

@@ -1,4 +1,10 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Progression;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression;
 
 [Section("idleIncome")]
 public sealed class IdleAccrual

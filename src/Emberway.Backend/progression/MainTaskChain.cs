@@ -1,4 +1,10 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Progression;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
 
 /// <summary>How far an account has come along the main tasks.</summary>
 [Section("mainTasks")]

@@ -1,4 +1,9 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Progression;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
+using Emberway.Rules.Progression;
 
 internal static class MainTaskFunctions
 {

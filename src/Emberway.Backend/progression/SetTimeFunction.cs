@@ -1,4 +1,7 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Progression;
+
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
 
 [Section("saveTime")]
 public sealed class SaveTime

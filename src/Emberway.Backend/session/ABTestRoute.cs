@@ -1,4 +1,7 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Session;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Hosting;
 
 /// <summary>Tells a new installation from which test groups to draw its own.</summary>
 internal static class ABTestRoute

@@ -1,4 +1,8 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Session;
+
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Rules.Session;
 
 /// <summary>The account as the game loads it after a login: a list of texts, put together from the features' elements.</summary>
 internal static class LoginReply

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Storage;
 
 /// <summary>How an account is entered. What it owns is in its document.</summary>
 internal sealed record Identity(string Id, string? Email, string? PasswordHash, bool Banned);

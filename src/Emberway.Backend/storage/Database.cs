@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using Microsoft.Data.Sqlite;
 
-namespace Emberway.Backend;
+namespace Emberway.Backend.Storage;
 
 /// <summary>All of the backend's SQL. A write is committed when its method returns. Safe to use from many threads.</summary>
 internal sealed partial class Database : IDisposable

@@ -1,4 +1,4 @@
-namespace Emberway.Core;
+namespace Emberway.Core.Assets;
 
 /// <summary>Shared content, loaded by name and compared by identity. Cloning a node never copies its assets.</summary>
 public abstract class Asset() : Entity(Interlocked.Decrement(ref lastId))

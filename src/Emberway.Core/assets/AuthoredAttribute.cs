@@ -1,4 +1,4 @@
-namespace Emberway.Core;
+namespace Emberway.Core.Assets;
 
 /// <summary>
 /// Lets content set a property or a private field, and makes a clone copy it.

@@ -1,4 +1,4 @@
-namespace Emberway.Core;
+namespace Emberway.Core.Assets;
 
 /// <summary>Where the packer's output lies: in "packed", beside the executable or above it among the build's artifacts.</summary>
 public static class ContentPaths

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Core;
+namespace Emberway.Core.Assets;
 
 /// <summary>Something that can be destroyed while references to it remain: a node, a component or an asset.</summary>
 public abstract class Entity(int id)

@@ -1,4 +1,6 @@
-namespace Emberway.Core;
+namespace Emberway.Core.Assets;
+
+using Emberway.Core.Maths;
 
 /// <summary>A region of a texture with a natural size.</summary>
 /// <param name="uv">The region in 0..1 of the texture, whose top left corner is (0, 0).</param>

@@ -1,4 +1,4 @@
-namespace Emberway.Core;
+namespace Emberway.Core.Assets;
 
 /// <summary>
 /// A picture: rows from the top, four bytes (RGBA, alpha premultiplied) a pixel.

@@ -5,7 +5,9 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Emberway.Core;
+namespace Emberway.Core.Json;
+
+using Emberway.Core.Assets;
 
 /// <summary>
 /// JSON for records and for untyped trees (see <see cref="JsonTree"/>).

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Emberway.Core;
+namespace Emberway.Core.Json;
 
 /// <summary>
 /// Lenient readers for untyped JSON. All of them take null and any kind of node, and none throws, so they chain:

@@ -2,7 +2,9 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Emberway.Core;
+namespace Emberway.Core.Json;
+
+using Emberway.Core.Assets;
 
 /// <summary>Decides which members of a type are JSON, in what order, and what becomes of nulls.</summary>
 internal static class RecordContract

@@ -1,4 +1,4 @@
-namespace Emberway.Core;
+namespace Emberway.Core.Maths;
 
 /// <summary>An axis-aligned rectangle, given by its least corner and its size.</summary>
 public readonly record struct Box(float X, float Y, float Width, float Height)

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Emberway.Core;
+namespace Emberway.Core.Maths;
 
 /// <summary>A colour with straight alpha. Channels run from 0 to 1, or above for a glow.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1)

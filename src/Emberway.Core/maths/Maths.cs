@@ -1,4 +1,4 @@
-namespace Emberway.Core;
+namespace Emberway.Core.Maths;
 
 /// <summary>Scalar helpers that <see cref="MathF"/> lacks. Angles are in degrees.</summary>
 public static class Maths

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Emberway.Core;
+namespace Emberway.Core.Maths;
 
 /// <summary>A 32-bit hash (FNV-1a) that is the same in every run, which <see cref="string.GetHashCode()"/> is not.</summary>
 public static class StableHash

@@ -1,4 +1,4 @@
-namespace Emberway.Core;
+namespace Emberway.Core.Maths;
 
 /// <summary>Vector and rotation helpers for a left-handed world: x right, y up, z away from the viewer.</summary>
 public static class Vectors

@@ -1,6 +1,10 @@
 using SkiaSharp;
 
-namespace Emberway.Desktop;
+namespace Emberway.Desktop.Glyphs;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.UI;
 
 /// <summary>One texture of the glyph atlas, filled shelf by shelf.</summary>
 internal sealed class GlyphPage

@@ -1,6 +1,9 @@
 using Raylib_cs;
 
-namespace Emberway.Desktop;
+namespace Emberway.Desktop.Rendering;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
 
 /// <summary>The batch shader, compiled for one effect, for fog and for several textures: plain pixels pay for none.</summary>
 internal sealed class BatchShader : IDisposable

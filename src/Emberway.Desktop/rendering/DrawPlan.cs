@@ -1,6 +1,11 @@
 using System.Runtime.InteropServices;
 
-namespace Emberway.Desktop;
+namespace Emberway.Desktop.Rendering;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Drawing;
 
 /// <summary>
 /// A draw list regrouped into few draws. A batch joins an earlier draw of the same state when it touches nothing that

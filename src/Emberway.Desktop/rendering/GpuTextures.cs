@@ -1,6 +1,8 @@
 using Raylib_cs;
 
-namespace Emberway.Desktop;
+namespace Emberway.Desktop.Rendering;
+
+using Emberway.Core.Assets;
 
 /// <summary>The graphics card's copies of the textures: uploaded when first drawn, freed when destroyed or long unused.</summary>
 public sealed unsafe class GpuTextures : IDisposable

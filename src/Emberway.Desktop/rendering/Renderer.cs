@@ -1,7 +1,12 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Emberway.Desktop;
+namespace Emberway.Desktop.Rendering;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Drawing;
 
 /// <summary>
 /// Draws a draw list into the current frame buffer. It needs an open window, and lives on that window's thread.

@@ -1,4 +1,8 @@
-namespace Emberway.Desktop;
+namespace Emberway.Desktop.Rendering;
+
+using Emberway.Core.Assets;
+using Emberway.Desktop.Window;
+using Emberway.Engine.Drawing;
 
 /// <summary>A graphics driver compiles a shader at its first draw, which would stall the first frame with a new effect.</summary>
 public static class ShaderWarmUp

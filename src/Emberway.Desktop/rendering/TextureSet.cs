@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 
-namespace Emberway.Desktop;
+namespace Emberway.Desktop.Rendering;
+
+using Emberway.Core.Assets;
 
 /// <summary>
 /// The textures of one draw: up to three pictures, and a glyph page or plain white. Each kind has its own slots, because a

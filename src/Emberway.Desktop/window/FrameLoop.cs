@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using Raylib_cs;
 
-namespace Emberway.Desktop;
+namespace Emberway.Desktop.Window;
+
+using Emberway.Desktop.Rendering;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Scenes;
 
 /// <summary>Steps and draws the engine in a window, at the pace that the game asks for.</summary>
 public sealed class FrameLoop(Window window, Speaker? speaker = null)

@@ -2,7 +2,11 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Emberway.Desktop;
+namespace Emberway.Desktop.Window;
+
+using Emberway.Core.Maths;
+using Emberway.Desktop.Rendering;
+using Emberway.Engine.Drawing;
 
 /// <summary>The process's one window, with its renderer. Use it only on the thread that opened it.</summary>
 public sealed unsafe class Window : IDisposable

@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Emberway.Desktop;
+namespace Emberway.Desktop.Window;
+
+using Emberway.Backend.Frame;
+using Emberway.Engine.UI.Controls;
 
 /// <summary>
 /// Every press and release of the left mouse button, and every notch of the wheel, under X11. The window library keeps only

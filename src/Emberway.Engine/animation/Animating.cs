@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Animation;
+
+using Emberway.Engine.App;
 
 /// <summary>Something that moves by itself, after the components' frames and before their late frames.</summary>
 internal interface IAnimated

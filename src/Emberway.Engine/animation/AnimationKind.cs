@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Animation;
+
+using Emberway.Engine.Assets;
 
 internal sealed class AnimationKind : AssetKind<AnimationSet>
 {

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Animation;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.UI;
 
 internal enum NodeProperty { X, Y, Z, Rotation, ScaleX, ScaleY, Red, Green, Blue, Alpha, Fill, Active }
 

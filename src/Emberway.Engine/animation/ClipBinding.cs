@@ -1,4 +1,11 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Animation;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Engine.World;
 
 /// <summary>Writes one animated property to its node, and can undo that.</summary>
 internal sealed class ClipBinding

@@ -1,4 +1,4 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Animation;
 
 /// <summary>How a curve travels from the key before to the key that carries the shape.</summary>
 public enum KeyShape

@@ -1,6 +1,9 @@
 using System.Globalization;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Animation;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Assets;
 
 /// <summary>A mistake in the text of a rig or an animation set.</summary>
 public sealed class ScriptException(int line, string problem) : FormatException($"line {line}: {problem}")

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.App;
+
+using Emberway.Engine.UI;
 
 /// <summary>The shared source of randomness, seeded by the host.</summary>
 public static class Chance

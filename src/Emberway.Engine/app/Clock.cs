@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.App;
+
+using Emberway.Core.Maths;
 
 /// <summary>The engine's clocks, in seconds. They stand still within a frame.</summary>
 public static class Clock

@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.App;
+
+using Emberway.Core.Maths;
 
 /// <summary>How the renderer blends: on the stored values as they are, or on their linear light.</summary>
 public enum ColorSpace { Gamma, Linear }

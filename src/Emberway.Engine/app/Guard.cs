@@ -1,4 +1,4 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.App;
 
 /// <summary>Runs callbacks so that one that throws is logged and the frame goes on.</summary>
 public static class Guard

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.App;
 
 /// <summary>All that the engine takes from outside. With the same host and the same steps, a run repeats exactly.</summary>
 public sealed partial record Host

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.App;
 
 public enum StartupStage
 {
@@ -32,9 +32,14 @@ public sealed class StartupHookAttribute(StartupStage stage = StartupStage.Reset
         }
     }
 
+    // Hooks run in the order of their types' names, whichever folder a type lives in.
     private static ILookup<StartupStage, Action> Find(Assembly assembly) => assembly.GetTypes()
-        .OrderBy(type => type.FullName, StringComparer.Ordinal)
+        .OrderBy(NameInNamespace, StringComparer.Ordinal).ThenBy(type => type.FullName, StringComparer.Ordinal)
         .SelectMany(type => type.GetMethods(Statics))
         .Where(method => method.IsDefined(typeof(StartupHookAttribute), false))
         .ToLookup(method => method.GetCustomAttribute<StartupHookAttribute>()!.Stage, method => method.CreateDelegate<Action>());
+
+    /// <summary>"Outer+Inner" for a nested type, the plain name otherwise.</summary>
+    internal static string NameInNamespace(Type type) =>
+        type.Namespace is { } space ? type.FullName![(space.Length + 1)..] : type.FullName!;
 }

@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets;
+
+using Emberway.Core.Assets;
 
 /// <summary>Loads the files of one extension. Declaring a subclass of <see cref="AssetKind{T}"/> registers it.</summary>
 public abstract class AssetKind

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
 
 /// <summary>A file being loaded from a bundle. Through it a loader finds the other assets that the file names.</summary>
 public sealed class AssetSource(ContentFile file, Bundle bundle) : ContentFile(file.Name, file.Extension, file.Path, file.Bytes)

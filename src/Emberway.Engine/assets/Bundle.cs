@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 /// <summary>
 /// An open bundle. Assets are made when first asked for and shared from then on.

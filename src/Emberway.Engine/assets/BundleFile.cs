@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets;
+
+using Emberway.Core.Assets;
 
 /// <summary>Says which other bundle holds an asset that this bundle's content names.</summary>
 public readonly record struct BundleImport(string Asset, string Bundle);

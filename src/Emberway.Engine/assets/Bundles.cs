@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Scenes;
 
 /// <summary>The bundles that are open, the built-in resources, and how a reference gets from one bundle to another.</summary>
 public static class Bundles

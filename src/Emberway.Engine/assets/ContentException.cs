@@ -1,4 +1,4 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets;
 
 /// <summary>A mistake in content, with the place where its author can mend it.</summary>
 public sealed class ContentException(string file, int line, string problem, Exception? cause = null)

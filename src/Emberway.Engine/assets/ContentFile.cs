@@ -2,7 +2,7 @@ using System.Text;
 using System.Xml;
 using System.Xml.Linq;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets;
 
 /// <summary>The bytes of one piece of content, and where they came from.</summary>
 /// <param name="name">The name without folder and extension.</param>

@@ -1,6 +1,8 @@
 using System.Reflection;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets;
+
+using Emberway.Core.Assets;
 
 /// <summary>The classes that content can name, gathered from every assembly that builds on the core.</summary>
 public static class ContentTypes

@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets.Xml;
+using Emberway.Engine.Nodes;
 
 /// <summary>
 /// An authored tree of nodes that serves to be cloned. Code usually asks a bundle for its <see cref="Root"/> directly.

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 
 /// <summary>Loads the texts. Every built-in table of them is in force from the first scene on.</summary>
 internal sealed class TermKind : AssetKind<TermTable>

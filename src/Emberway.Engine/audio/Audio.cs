@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.App;
+
+using Emberway.Engine.Audio;
 
 public sealed partial record Host
 {

@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Audio;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 /// <summary>
 /// Named levels in dB, all 0 until set. They are kept by the mixer's name for the whole run,

@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Audio;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
 
 public enum SoundState { Unloaded, Loading, Loaded, Failed }
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Audio;
 
 /// <summary>
 /// The stored form of a sound, about 4.4 bits a sample. Each sample is predicted from the two before it and only the

@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Audio;
+
+using Emberway.Engine.Assets;
 
 /// <summary>Loads the sounds that the packer has synthesised.</summary>
 public sealed class SoundKind : AssetKind<Sound>

@@ -1,4 +1,4 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Audio;
 
 /// <summary>Mixes what the sources play into the samples that a device asks for, on whichever thread it asks.</summary>
 public sealed class SoundOutput

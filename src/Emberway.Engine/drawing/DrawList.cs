@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Drawing;
+
+using Emberway.Core.Maths;
 
 /// <summary>One frame's triangles in painter's order. It is refilled every frame without allocating.</summary>
 public sealed class DrawList

@@ -1,6 +1,10 @@
 using System.Runtime.InteropServices;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Drawing;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
 
 /// <summary>One corner of a triangle, already projected, so that world and interface share one kind of batch.</summary>
 /// <param name="Position">

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Drawing;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 
 /// <summary>A typeface as content names it: system families in order of preference, separated by commas.</summary>
 public readonly record struct FontFace(string Families, bool Bold);

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Input;
+
+using Emberway.Engine.App;
+using Emberway.Engine.UI.Controls;
 
 /// <summary>The keys that edit a text field. Characters arrive through <see cref="Input.Type"/>.</summary>
 public enum Key { Backspace, Delete, Left, Right, Home, End, Enter, Tab, Escape, SelectAll }

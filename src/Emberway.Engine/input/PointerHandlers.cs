@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Input;
+
+using Emberway.Engine.Nodes;
 
 /// <summary>The pointer as a handler sees it. Places are pixels from the bottom left of the screen.</summary>
 /// <param name="Delta">The movement since the last event; when a drag starts, since the press.</param>

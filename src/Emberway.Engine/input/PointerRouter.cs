@@ -1,4 +1,10 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Input;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 
 /// <summary>Turns the pointer's moves and presses into hovers, taps and drags on the nodes under it.</summary>
 internal sealed class PointerRouter

@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Localization;
+
+using Emberway.Engine.App;
 
 /// <summary>The texts of all terms, and the language that they are shown in.</summary>
 public static class Localization

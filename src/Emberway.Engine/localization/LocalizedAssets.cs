@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Localization;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
 
 /// <summary>Serves assets that differ by language, such as fonts, from wherever it keeps them.</summary>
 public interface ILocalizedAssetProvider

@@ -1,6 +1,8 @@
 using System.Text;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Localization;
+
+using Emberway.Core.Assets;
 
 /// <summary>Texts by term, each in every one of <see cref="Localization.Languages"/>.</summary>
 public sealed class TermTable : Asset

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Nodes;
+
+using Emberway.Core.Assets;
 
 /// <summary>A field or property that content can set and that a clone copies.</summary>
 public sealed record AuthoredMember(string Name, Type Type, Func<object, object?> Get, Action<object, object?> Set);

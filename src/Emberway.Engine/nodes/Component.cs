@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Nodes;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
 
 /// <summary>Makes a component's callbacks run before (negative) or after (positive) those of ordinary ones.</summary>
 [AttributeUsage(AttributeTargets.Class)]

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Nodes;
 
 /// <summary>Which repeating callbacks a component type has, so that the others cost nothing.</summary>
 internal sealed record ComponentTraits(int Order, bool HasPhysicsStep, bool HasFrame, bool HasLateFrame)

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Nodes;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
 
 /// <summary>Who is owed a start, a frame or a destruction.</summary>
 internal static class Lifecycle

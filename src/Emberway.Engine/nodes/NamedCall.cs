@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Nodes;
 
 /// <summary>Calls the public methods that content names: click handlers and clip events.</summary>
 public static class NamedCall

@@ -1,6 +1,10 @@
 using System.Collections;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Nodes;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Scenes;
 
 public sealed partial class Node
 {

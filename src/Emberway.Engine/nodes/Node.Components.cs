@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Nodes;
 
 public sealed partial class Node
 {

@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Nodes;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Scenes;
 
 /// <summary>
 /// A named place in a tree, with a transform and components. A tree lives either in a scene, or outside every

@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Nodes;
+
+using Emberway.Core.Maths;
 
 /// <summary>
 /// A node's rectangle, placed by anchors in its parent's rectangle; y is up. The node's origin is the pivot.

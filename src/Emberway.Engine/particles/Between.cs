@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Particles;
 
 /// <summary>A number drawn by chance between two ends. Content writes "0.3..0.5", or one number for a fixed value.</summary>
 public readonly record struct Between(float Min, float Max)

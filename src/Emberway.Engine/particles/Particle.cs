@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Particles;
+
+using Emberway.Core.Maths;
 
 /// <summary>One living speck of a <see cref="Particles"/>.</summary>
 public struct Particle

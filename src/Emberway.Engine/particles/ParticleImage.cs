@@ -1,4 +1,10 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Particles;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
 
 /// <summary>Draws the <see cref="Particles"/> on its node in a canvas instead of in the world.</summary>
 public sealed class ParticleImage : Graphic

@@ -1,4 +1,11 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Particles;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
 
 public sealed partial class Particles
 {

@@ -1,6 +1,15 @@
 using System.Runtime.InteropServices;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Particles;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.World;
 
 /// <summary>
 /// Throws out sprites that fly, turn, grow and fade. Lengths are in the node's units and angles are anticlockwise degrees.

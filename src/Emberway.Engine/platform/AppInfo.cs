@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
+
+using Emberway.Engine.App;
 
 /// <summary>What this application is.</summary>
 public static class AppInfo

@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
+
+using Emberway.Core.Json;
 
 /// <summary>
 /// Secrets by name, enciphered on disk with a random key of this installation. The key is an owner-only file of its own:

@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
+
+using Emberway.Engine.App;
 
 /// <summary>The device that the game runs on.</summary>
 public static class Device

@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
+
+using Emberway.Engine.App;
 
 /// <summary>Where the game's files are.</summary>
 public static class Folders

@@ -1,6 +1,10 @@
 using System.Globalization;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Engine.Routines;
 
 /// <summary>
 /// The HTTP client. A call's callback runs exactly once, on the main thread, at the start of a later frame.

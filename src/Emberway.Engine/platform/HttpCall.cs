@@ -1,6 +1,8 @@
 using System.Text;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
+
+using Emberway.Engine.Routines;
 
 /// <summary>Carries calls to a server. The host hands it in.</summary>
 public interface IHttpTransport

@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
 
 /// <summary>Work spread over the worker threads while the calling thread waits for it.</summary>
 public static class Jobs

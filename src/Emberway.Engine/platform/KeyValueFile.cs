@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
+
+using Emberway.Core.Maths;
 
 /// <summary>
 /// Values by key, in a file that is cheap to flush. The file is a row of checksummed records: the first holds every

@@ -1,4 +1,4 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
 
 public enum PlatformKind { Linux, Windows, MacOS, Android, IOS }
 
@@ -29,7 +29,7 @@ public sealed record Machine
     /// <summary>The user's language and region, such as "en-US", "zh-Hant-TW" or just "ko".</summary>
     public string Locale { get; init; } = "en-US";
 
-    public Func<Reachability> Reachability { get; init; } = () => Engine.Reachability.LocalNetwork;
+    public Func<Reachability> Reachability { get; init; } = () => global::Emberway.Engine.Platform.Reachability.LocalNetwork;
     public Func<IReadOnlyList<NetworkAdapter>> NetworkAdapters { get; init; } = () => [];
     public Func<long> GraphicsBytes { get; init; } = () => 0;
 }

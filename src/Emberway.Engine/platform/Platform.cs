@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
+
+using Emberway.Engine.App;
 
 /// <summary>One run's open stores. Each is read when it is first needed.</summary>
 internal sealed class Platform(Storage storage)

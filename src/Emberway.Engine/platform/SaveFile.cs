@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
+
+using Emberway.Core.Json;
 
 /// <summary>
 /// The small save file, apart from the settings store. It holds <c>int</c>, <c>float</c>, <c>bool</c>, <c>string</c> and

@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
+
+using Emberway.Core.Json;
 
 /// <summary>
 /// The settings store: preferences and journals by key. Changes are read back at once, and reach the disk on

@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
+
+using Emberway.Engine.App;
 
 /// <summary>What the game asks of the desktop around it.</summary>
 public static class Shell

@@ -1,4 +1,4 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Platform;
 
 /// <summary>The folder in which one installation keeps its files. They are owner-only and replaced atomically.</summary>
 /// <param name="folder">Null for a run that keeps nothing.</param>

@@ -1,4 +1,11 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Pools;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
 
 /// <summary>
 /// Hands out copies of templates and takes them back, switched off, for the next use. It can be found by its name

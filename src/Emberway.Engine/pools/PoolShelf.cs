@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Pools;
+
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
 
 /// <summary>How a pool is to keep the copies of one template.</summary>
 public sealed class PoolOptions

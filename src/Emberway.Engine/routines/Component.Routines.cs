@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Nodes;
+
+using Emberway.Engine.Routines;
 
 public abstract partial class Component
 {

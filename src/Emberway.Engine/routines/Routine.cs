@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Routines;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 /// <summary>A running iterator, with those nested in it. An exception in any of them is logged and ends them all.</summary>
 public sealed class Routine : IOperation

@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Routines;
+
+using Emberway.Engine.App;
 
 /// <summary>What a routine yields: the thing that it waits for. Making one allocates nothing.</summary>
 public readonly struct Wait

@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Scenes;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 
 /// <summary>The trees of nodes that are loaded and dropped together.</summary>
 public sealed class Scene(string name, int index)

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Scenes;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 /// <summary>The one active scene, the nodes kept across scenes, and searches over both.</summary>
 public static class Scenes

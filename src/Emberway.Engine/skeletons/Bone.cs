@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Skeletons;
+
+using Emberway.Core.Maths;
 
 /// <summary>How a bone differs from its rest, in its parent's space: world units, y up, anticlockwise degrees.</summary>
 public record struct BonePose(float X, float Y, float Rotation, float ScaleX, float ScaleY, float ShearX, float ShearY)

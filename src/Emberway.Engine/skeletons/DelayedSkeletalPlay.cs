@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Skeletons;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 /// <summary>Holds the skeletons below it back for a while each time it is enabled, in the world and in a canvas alike.</summary>
 public sealed class DelayedSkeletalPlay : Component

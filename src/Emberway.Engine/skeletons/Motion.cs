@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Skeletons;
+
+using Emberway.Engine.Animation;
 
 /// <summary>
 /// What a channel drives: a bone's value up to <see cref="ShearY"/>, from <see cref="Red"/> to <see cref="Piece"/> a slot's,

@@ -1,4 +1,9 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Skeletons;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.World;
 
 /// <summary>Finds the pieces that a skeleton wears, and remembers them until the skin changes.</summary>
 internal sealed class Outfit(Skeleton skeleton)

@@ -1,4 +1,4 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Skeletons;
 
 /// <summary>One playing of a motion on a track of a <see cref="Skeleton"/>.</summary>
 public sealed class Playback

@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Skeletons;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Assets;
 
 internal sealed class RigKind : AssetKind<Rig>
 {

@@ -1,4 +1,10 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Skeletons;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.UI;
 
 /// <summary>A skeleton in a canvas, with its origin on the node's pivot. One pixel of its art is one design unit.</summary>
 public sealed class SkeletonImage : Graphic, IAnimated

@@ -1,4 +1,10 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Skeletons;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
 
 /// <summary>
 /// A skeleton in the world, upright in the node's x and y. One rig can be cut into parts by <see cref="Slots"/>.

@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.App;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
 
 public sealed partial record Host
 {

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Text;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Drawing;
 
 /// <summary>A typeface by the names of system families, and the outline that goes with it.</summary>
 public sealed class Font : DataAsset

@@ -1,4 +1,9 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Text;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 
 // Where the characters lie, for the field that edits the label.
 public sealed partial class Label

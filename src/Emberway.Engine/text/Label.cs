@@ -1,4 +1,13 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Text;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Layout;
 
 /// <summary>A text in the node's rectangle, with the tags of <see cref="RichText"/>. It shrinks to fit.</summary>
 public sealed partial class Label : Graphic, IMeasured

@@ -1,4 +1,4 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Text;
 
 /// <summary>Where a line may end: after spaces and hyphens, and between ideographs. Korean keeps its words whole.</summary>
 internal static class LineBreaks

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Text;
+
+using Emberway.Core.Maths;
 
 /// <summary>One character of a text with the style that its tags gave it.</summary>
 /// <param name="Color">Null where the label's own colour holds.</param>

@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Text;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
 
 /// <summary>A run of letters on one line. <paramref name="Width"/> leaves out the spaces at its end.</summary>
 public readonly record struct TextLine(int Start, int End, float Width, float Scale);

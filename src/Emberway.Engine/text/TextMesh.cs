@@ -1,4 +1,10 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Text;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.UI;
 
 /// <summary>All that decides how a laid-out text turns into triangles.</summary>
 /// <param name="Outline">In the label's units.</param>

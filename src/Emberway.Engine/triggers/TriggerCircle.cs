@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Triggers;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
 
 /// <summary>A component that wants to know when the <see cref="TriggerCircle"/> of its node meets another.</summary>
 public interface ITriggerListener

@@ -1,4 +1,4 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Tweens;
 
 public enum Ease { Linear, InQuad, OutQuad, InOutQuad, OutCubic, InSine, InOutSine, OutBack, OutBounce }
 

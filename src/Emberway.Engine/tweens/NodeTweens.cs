@@ -1,4 +1,9 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Tweens;
+
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 /// <summary>Tweens of a node's pose, from where it is when they begin.</summary>
 public static class NodeTweens

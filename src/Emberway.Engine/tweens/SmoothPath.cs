@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Tweens;
+
+using Emberway.Core.Maths;
 
 /// <summary>A Catmull-Rom curve through points, measured so that it can be walked by distance.</summary>
 internal sealed class SmoothPath

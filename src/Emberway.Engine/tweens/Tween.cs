@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Tweens;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
 
 /// <summary>
 /// A change over time. It runs by itself from the frame in which it is made, until it is done, is killed,

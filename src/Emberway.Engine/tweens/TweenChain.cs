@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Tweens;
+
+using Emberway.Core.Assets;
 
 /// <summary>Tweens, pauses and calls on one time line. Its parts follow the chain's clock and end with it.</summary>
 public sealed class TweenChain : Tween

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Tweens;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
 
 /// <summary>Options to chain onto a tween as it is made, and before it goes into a <see cref="TweenChain"/>.</summary>
 public static class TweenOptions

@@ -1,4 +1,9 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Tweens;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
 
 public enum TweenKind
 {

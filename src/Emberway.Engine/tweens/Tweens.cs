@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Tweens;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
 
 /// <summary>
 /// Makes tweens of plain values and chains, and runs all tweens. Those of nodes are in <see cref="NodeTweens"/>.

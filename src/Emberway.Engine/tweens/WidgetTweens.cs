@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Tweens;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.UI;
 
 /// <summary>Tweens of widgets, from the state that they are in when the tween begins.</summary>
 public static class WidgetTweens

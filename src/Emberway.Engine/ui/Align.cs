@@ -1,4 +1,4 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI;
 
 /// <summary>Where something sits in a larger rectangle.</summary>
 public enum Align : byte { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }

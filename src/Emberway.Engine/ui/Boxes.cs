@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI;
+
+using Emberway.Core.Maths;
 
 /// <summary>Rectangle arithmetic for the interface, where y points up.</summary>
 public static class Boxes

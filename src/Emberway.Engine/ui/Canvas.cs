@@ -1,4 +1,9 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 /// <summary>
 /// The root of a piece of interface, drawn over the world. It covers the screen and scales its design units to it, so

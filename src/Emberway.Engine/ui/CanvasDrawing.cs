@@ -1,4 +1,11 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
 
 /// <summary>Draws a canvas: each node before its children, and these in their order.</summary>
 internal sealed class CanvasDrawing

@@ -1,4 +1,11 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI;
+
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Layout;
 
 /// <summary>All canvases together: what lies where on the screen.</summary>
 public static class Canvases

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
 
 /// <summary>Fades a node and all under it, and can shut the pointer out of them.</summary>
 public sealed class Fader : Component

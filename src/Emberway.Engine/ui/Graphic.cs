@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
 
 /// <summary>Something that draws inside a canvas, under its node's children.</summary>
 public abstract class Graphic : Component

@@ -1,4 +1,9 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
 
 /// <summary>A plain colour or a sprite over the node's rectangle. A sprite with a border is nine-sliced.</summary>
 public sealed class Image : Graphic

@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
 
 /// <summary>How an image shows only part of itself.</summary>
 public enum Fill : byte

@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
 
 /// <summary>Triangles in a node's own units, kept from frame to frame.</summary>
 internal sealed class QuadMesh

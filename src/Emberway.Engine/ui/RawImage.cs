@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
 
 /// <summary>A part of a texture over the node's rectangle. A texture that repeats can tile and slide.</summary>
 public sealed class RawImage : Graphic

@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 /// <summary>A public method that a template binds to a widget. Without an argument it gets the widget's value.</summary>
 public sealed class BoundCall

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.World;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
 
 /// <summary>The air and light of the world. Colours are used as given: nothing is converted to a linear space.</summary>
 public static class Atmosphere

@@ -1,4 +1,9 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.World;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets.Xml;
+using Emberway.Engine.Nodes;
 
 /// <summary>A half-line with a direction of length 1.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)

@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.World;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
 
 /// <summary>A plain shape with a colour at each point: a sky, a ground, a road.</summary>
 public sealed class MeshVisual : Visual

@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.World;
+
+using Emberway.Core.Maths;
 
 /// <summary>What one visual lays over its pictures. The default changes nothing; setting one value leaves the others.</summary>
 public struct Shading

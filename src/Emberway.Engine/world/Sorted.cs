@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.World;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
 
 /// <summary>The layers of the world, back to front.</summary>
 public enum SortLayer { Sky = -3, Ground, Decal, Default, Role, Effect }

@@ -1,4 +1,10 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.World;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Assets.Xml;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
 
 /// <summary>A sprite in the world, with its pivot on the node.</summary>
 public sealed class SpriteVisual : Visual

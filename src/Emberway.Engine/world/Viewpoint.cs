@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.World;
+
+using Emberway.Engine.Assets.Xml;
+using Emberway.Engine.Nodes;
 
 /// <summary>A camera as it stands in this frame, worked out once for all that it looks at.</summary>
 internal readonly struct Viewpoint

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.World;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 
 /// <summary>Something that the cameras draw.</summary>
 public abstract class Visual : Sorted

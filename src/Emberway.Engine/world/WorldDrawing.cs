@@ -1,6 +1,11 @@
 using System.Runtime.InteropServices;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.World;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Assets.Xml;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
 
 /// <summary>Draws the world: for each camera, what it sees, in sorted order.</summary>
 internal static class WorldDrawing

@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.World;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
 
 /// <summary>Which way the plane of a flat picture lies.</summary>
 public enum Facing

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Arena;
 
 public enum ArenaBattleEndReason { Victory, Defeat, Timeout, Forfeit }
 

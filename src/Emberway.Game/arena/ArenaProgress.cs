@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Arena;
+
+using Emberway.Rules.Data.Tables;
 
 // TODO(arena): the arena; until then the backend sends no state for it.
 public static class ArenaProgress

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Game.Arena;
 
 public sealed partial class PlayFabManager
 {

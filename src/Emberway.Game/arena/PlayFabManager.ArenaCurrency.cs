@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Data;
 
 public sealed partial class PlayFabManager
 {

@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Audio;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 
 // Loads by bundle name and asset name. They hold the frame while a bundle is read.
 public sealed partial class BundleManager

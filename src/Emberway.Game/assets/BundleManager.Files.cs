@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Engine.Assets;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data;
 
 // From a file of the read-only data folder to an entry of the cache.
 public sealed partial class BundleManager

@@ -1,6 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Game.Presentation.Language;
 
 // Each language's two fonts lie in a bundle of their own. A prepared set holds one retain on it.
 public sealed partial class BundleManager : ILocalizedAssetProvider

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data;
+using Emberway.Rules.Assets;
 
 // Which resource keys the bundles need. Nothing is kept here; the keys live in the key service.
 public sealed partial class BundleManager

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session;
+using Emberway.Game.Session.Client;
 
 // Going to the lobby or the battle. The loading screen polls the static state.
 public sealed partial class BundleManager

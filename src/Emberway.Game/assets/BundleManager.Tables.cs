@@ -1,4 +1,14 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 // The design tables: from the bundle "com_data", or in local mode from the built-in resources.
 public sealed partial class BundleManager

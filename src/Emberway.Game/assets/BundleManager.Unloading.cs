@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
 
 // Which bundles stay: retain counts, dependencies, and the passes that let the others go.
 public sealed partial class BundleManager

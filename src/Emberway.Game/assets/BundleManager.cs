@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Session.Login;
+using Emberway.Game.Session.Sdk;
 
 /// <summary>
 /// The game's one asset service: the cache of open bundles, and everything that loads from them or lets them go.

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets;
+using Emberway.Rules.Data.Csv;
+using Emberway.Rules.Forge;
 
 /// <summary>Loads the design tables, with the sprites and other tables that their cells name.</summary>
 internal sealed class TableKind : AssetKind<DataAsset>

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Presentation.Audio;
 
 /// <summary>Sits beside a fighter's animator and passes on the events of its clips.</summary>
 public sealed class AnimationEvent : Component

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle;
 
 /// <summary>The kind of a hit. It only decides how its number looks.</summary>
 public enum DamageType { Normal, Crit, Skill, Heal }

@@ -1,4 +1,24 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Rules.Forge;
 
 /// <summary>Keeps the lobby's combat-power label current, and shows the change when equipment makes one.</summary>
 public sealed class CombatPowerManager : Component

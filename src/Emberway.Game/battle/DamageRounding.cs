@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle;
+
+using Emberway.Game.Lobby.Stage;
+using Emberway.Rules.Forge;
 
 /// <summary>How the hero and the monsters turn a calculation into points of damage or health.</summary>
 internal static class DamageRounding

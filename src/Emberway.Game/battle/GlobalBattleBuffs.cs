@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle;
+
+using Emberway.Engine.App;
 
 /// <summary>Modifiers that hold for both sides until the next battle begins.</summary>
 public static class GlobalBattleBuffs

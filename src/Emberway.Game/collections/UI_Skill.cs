@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Collections;
+
+using Emberway.Engine.Nodes;
 
 // TODO(collections): the page of skills, pets and research.
 public sealed class UI_Skill : Component

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Data;
+
+using Emberway.Engine.Platform;
 
 /// <summary>The browser's local storage. There is none outside a browser, so it falls through to the settings store.</summary>
 public static class BrowserStorage

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Data;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
 
 /// <summary>
 /// A feature's hold on the currencies for a sync whose reply states balances: the queued coins go up first, and no other

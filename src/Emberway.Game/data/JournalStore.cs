@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Data;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Rules.Forge;
 
 /// <summary>Where one account's operation journal lies in the settings store. What is in it is the feature's business.</summary>
 public sealed class JournalStore<T> where T : class

@@ -1,7 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Data;
+
+using Emberway.Engine.Platform;
 
 /// <summary>
 /// Files and folders under the writable data folder. Paths of the mini-game scheme "scfile://" are shaped with '/' on

@@ -1,6 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Data;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Platform;
 
 /// <summary>
 /// A door to the settings store. Other code uses <see cref="Settings"/> directly and must reach the same entries, so

@@ -1,6 +1,21 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Forge;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.UI;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Store;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Lobby;
 
 /// <summary>
 /// The game's view of the forge tables. It is validated anew whenever the game state holds other table objects.

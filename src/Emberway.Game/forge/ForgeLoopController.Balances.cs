@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 // The game state holds the balances. The forge only remembers how much of them the server has yet to hear of.
 public sealed partial class ForgeLoopController

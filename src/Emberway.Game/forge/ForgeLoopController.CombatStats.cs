@@ -1,4 +1,14 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
 
 public sealed partial class ForgeLoopController
 {

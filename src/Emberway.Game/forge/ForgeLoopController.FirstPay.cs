@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge;
+
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Wire;
 
 // A first purchase grants fixed items as reward tickets. They are shown like a batch that pauses on every item.
 public sealed partial class ForgeLoopController

@@ -1,6 +1,9 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge;
 
-namespace Emberway.Game;
+using Emberway.Engine.App;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // One strike of the hammer. A request that cannot be served yet waits for tickets or for a sync, with the indicator on.
 public sealed partial class ForgeLoopController

@@ -1,6 +1,10 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge;
 
-namespace Emberway.Game;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // Without an account the state is changed directly; nothing is journaled or sent.
 public sealed partial class ForgeLoopController

@@ -1,6 +1,10 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge;
 
-namespace Emberway.Game;
+using Emberway.Engine.App;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // Equipping and selling the item that waits.
 public sealed partial class ForgeLoopController

@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge;
+
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 // The queue of roll tickets lies in the state. Tickets are spent oldest first, and asked for before they run out.
 public sealed partial class ForgeLoopController

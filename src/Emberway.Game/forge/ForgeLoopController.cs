@@ -1,4 +1,17 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Forge.Sync;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>
 /// The forge of the lobby. With an account, every item comes from a server's roll ticket, and each action is applied at

@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Lobby;
 
 /// <summary>What the forge's rules take from the running game.</summary>
 public sealed class LiveForge : IForgeContext

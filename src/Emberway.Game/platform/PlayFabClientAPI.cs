@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Platform;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Engine.Platform;
+using Emberway.Rules.Platform;
 
 /// <summary>
 /// The backend's client library. Every call ends in exactly one of its callbacks, on the main thread and never inside

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation;
 
 /// <summary>Shows combat values of any size briefly: 12.3, 1.5K, 550Qi, and past the last unit 1E+21.</summary>
 public static class CombatStatDisplayUtility

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>What the interface needs to know of an item.</summary>
 public static class ItemTable

@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>How any feature speaks to the player. Without a panel manager it stays silent.</summary>
 internal static class Prompts

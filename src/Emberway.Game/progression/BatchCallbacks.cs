@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression;
+
+using Emberway.Engine.App;
 
 /// <summary>The callers that wait for the end of a batch.</summary>
 internal sealed class BatchCallbacks

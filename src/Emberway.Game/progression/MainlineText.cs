@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression;
+
+using Emberway.Engine.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Lobby;
 
 internal static class MainlineText
 {

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Publisher;
 
 /// <summary>The steps of the forge's tutorial, as the publisher counts them.</summary>
 public enum ProjectForgeGuideAction

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Publisher;
+
+using Emberway.Core.Maths;
 
 // TODO(publisher): the publisher's analytics; until then nothing is reported.
 public static class ZanqorSdkBridge

@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
 
 /// <summary>For services that come with the login scene, and so are made again on every return to it.</summary>
 internal static class LastingService

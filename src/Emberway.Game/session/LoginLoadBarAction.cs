@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session;
+
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Game.Presentation.Language;
 
 /// <summary>Cycles the loading screen's tips. The screen's animation calls <see cref="ShowNext"/>.</summary>
 public sealed class LoginLoadBarAction : Component

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session;
 
 /// <summary>The game's scenes by index and by name.</summary>
 public static class SceneIds

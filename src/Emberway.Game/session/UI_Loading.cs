@@ -1,4 +1,20 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Assets;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
 
 /// <summary>The screen that every change of scene goes through: a ring that fills while the account and the scene load.</summary>
 public sealed class UI_Loading : Component

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Store;
 
 // TODO(store): the offers paid with ads; until then no bonus ever runs.
 public static class ADPurchaseProgress

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Store;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 
 /// <summary>
 /// One store operation's hold on the currencies. Call <see cref="TryEnter"/> each frame until it succeeds, then

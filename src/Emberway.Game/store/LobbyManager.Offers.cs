@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
 
 // The entries of the piggy bank, the first purchase and the coin blessing. The scene keeps them hidden.
 public sealed partial class LobbyManager

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
 
 /// <param name="ErrorTerm">Why the purchase failed; empty when it did not.</param>
 public sealed record StoreGiftPackPurchaseResult(bool Success, string ErrorTerm);

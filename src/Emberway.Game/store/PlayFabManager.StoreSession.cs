@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Data.State;
 
 // The store's session and its hold on the currencies.
 public sealed partial class PlayFabManager

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Store;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Assets;
 
 // Where ads take the place of money, a badge takes the place of a price.
 public static partial class StoreGiftPackCatalog

@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Store;
+
+using Emberway.Engine.App;
+using Emberway.Game.Session.Sdk;
 
 // TODO(store): the gift packs and the preview mode.
 public static partial class StoreGiftPackCatalog

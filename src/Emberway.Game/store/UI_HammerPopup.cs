@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Store;
+
+using Emberway.Engine.Nodes;
 
 public enum HammerShortageSource { Manual, Automatic }
 

@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Store;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 // TODO(store): the piggy bank's popup.
 public sealed class UI_PiggyBank : Component

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Store;
+
+using Emberway.Engine.Nodes;
 
 // TODO(store): the store's page.
 public sealed class UI_Store : Component

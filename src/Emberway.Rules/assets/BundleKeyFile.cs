@@ -1,4 +1,6 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Assets;
+
+using Emberway.Core.Json;
 
 /// <summary>The keys that the packer makes on this machine and leaves for the backend. The game never reads this file.</summary>
 public sealed class BundleKeyFile

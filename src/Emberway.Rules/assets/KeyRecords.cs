@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Assets;
 
 /// <summary>The reply of "GetEncryptionKey" to "rc_get". Keys are Base64.</summary>
 public sealed class KeyResponseData

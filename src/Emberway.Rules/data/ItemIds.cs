@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data;
 
 /// <summary>The items that code knows by id. An id is the item's row in the item table.</summary>
 public static class ItemIds

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data;
 
 /// <summary>Stamina comes back by itself, a point at a time, while it is below a cap.</summary>
 public static class StaminaRecovery

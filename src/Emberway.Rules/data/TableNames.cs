@@ -1,4 +1,6 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data;
+
+using Emberway.Rules.Progression;
 
 /// <summary>The asset names of the tables.</summary>
 public static class TableNames

@@ -1,4 +1,7 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data;
+
+using Emberway.Core.Maths;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>How the game and the backend both count daily and weekly tasks.</summary>
 public static class TaskCounting

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge;
 
 /// <summary>Where an item is worn. The first four slots give attack, the others health.</summary>
 public enum EquipmentSlot { Weapon, Gloves, Necklace, Ring, Helmet, Armor, Belt, Shoes }

@@ -1,4 +1,6 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge;
+
+using Emberway.Core.Maths;
 
 /// <summary>The forge's prices and roundings.</summary>
 public static class ForgeFormula

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge;
 
 /// <summary>The result of every forge request, and the reason of every rejection.</summary>
 public enum ForgeOperationStatus

@@ -1,4 +1,7 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge;
+
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Forge.Tables;
 
 /// <summary>What the player's other features add to the stats. Attribute bonuses are in per cent.</summary>
 public readonly record struct CombatStatSources(

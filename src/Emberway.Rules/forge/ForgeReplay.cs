@@ -1,4 +1,7 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge;
+
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>
 /// Runs journaled operations on a state, carrying the balances along. The server settles a batch with it, and the game

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge;
 
 /// <summary>The chance of one forge, drawn in advance by the server. A ticket never changes once it is issued.</summary>
 public sealed class ForgeRollTicket

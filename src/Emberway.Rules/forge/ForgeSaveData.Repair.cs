@@ -1,4 +1,7 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge;
+
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Tables;
 
 public sealed partial class ForgeSaveData
 {

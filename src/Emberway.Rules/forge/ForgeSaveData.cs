@@ -1,4 +1,6 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge;
+
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>
 /// The whole forge progress of one account. The server owns the true copy; the game changes its own at once and

@@ -1,4 +1,6 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge;
+
+using Emberway.Rules.Collections.Tech;
 
 /// <summary>What research does for each equipment slot.</summary>
 public static class ForgeTech

@@ -1,4 +1,7 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge;
+
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Forge.Tables;
 
 /// <summary>What the forge's rules read besides the forge state: the tables and one account's research.</summary>
 public interface IForgeContext

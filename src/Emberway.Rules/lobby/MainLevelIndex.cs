@@ -1,4 +1,7 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Lobby;
+
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>
 /// The enabled mainline levels in play order, which is ascending <c>levelID</c>. A faulty table is refused with its first

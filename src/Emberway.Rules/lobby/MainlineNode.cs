@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Emberway.Rules;
+namespace Emberway.Rules.Lobby;
 
 /// <summary>A place on the mainline, written "chapter-stage".</summary>
 public readonly record struct MainlineNode(int Chapter, int Stage)

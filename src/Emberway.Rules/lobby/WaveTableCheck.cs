@@ -1,4 +1,6 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Lobby;
+
+using Emberway.Rules.Data.Tables;
 
 /// <summary>Holds the wave table of one era against the level table and the enemy table.</summary>
 public sealed class WaveTableCheck(MainLevelIndex levels, EnemyDataClassObject enemies, int era)

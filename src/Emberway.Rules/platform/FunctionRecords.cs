@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Platform;
 
 public sealed class ExecuteCloudScriptRequest
 {

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Platform;
 
 public enum BackendErrorCode
 {

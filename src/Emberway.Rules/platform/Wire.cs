@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Platform;
 
 /// <summary>The names and exact texts that the game and the backend agree on.</summary>
 public static class Wire

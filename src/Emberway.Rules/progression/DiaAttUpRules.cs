@@ -1,4 +1,8 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Progression;
+
+using Emberway.Core.Maths;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 /// <summary>Why an attribute cannot be raised, whatever the balance.</summary>
 public enum DiaAttUpObstacle { None, Unknown, Locked, AtSharedCap, AtHighestLevel }

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Progression;
 
 /// <summary>What the game's preview of the idle income and the backend's grant have to agree on.</summary>
 public static class IdleIncome

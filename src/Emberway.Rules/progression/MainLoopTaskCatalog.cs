@@ -1,6 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Rules;
+namespace Emberway.Rules.Progression;
+
+using Emberway.Core.Maths;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>The chain of main tasks: the task table, once all of it has been found valid.</summary>
 public sealed class MainLoopTaskCatalog

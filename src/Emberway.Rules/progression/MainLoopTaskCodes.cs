@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Progression;
 
 /// <summary>The words in the replies of the task functions that the game acts on.</summary>
 public static class MainLoopTaskCodes

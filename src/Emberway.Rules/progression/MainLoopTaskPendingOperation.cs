@@ -1,6 +1,9 @@
 using System.Globalization;
 
-namespace Emberway.Rules;
+namespace Emberway.Rules.Progression;
+
+using Emberway.Core.Assets;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>Progress on a main task, or its claim, until the backend has acknowledged it.</summary>
 public sealed record MainLoopTaskPendingOperation

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Emberway.Rules;
+namespace Emberway.Rules.Session;
 
 /// <summary>Lets the backend and the game compare device ids without the backend keeping or handing out any.</summary>
 public static class DeviceFingerprint

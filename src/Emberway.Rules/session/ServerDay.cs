@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Emberway.Rules;
+namespace Emberway.Rules.Session;
 
 /// <summary>The game's calendar: days turn at midnight UTC+8, weeks on Monday. Every argument is a UTC time.</summary>
 public static class ServerDay

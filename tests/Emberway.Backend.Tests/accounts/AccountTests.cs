@@ -1,7 +1,10 @@
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Accounts;
+
+using Emberway.Backend.Hosting;
+using Emberway.Rules.Platform;
 
 public class AccountTests : BackendTest
 {

@@ -1,4 +1,11 @@
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Data;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 public sealed class CoinFunctionTests : BackendTest
 {

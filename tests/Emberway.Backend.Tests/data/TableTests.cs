@@ -1,4 +1,11 @@
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Data;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Csv;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
 
 public sealed class TableTests
 {

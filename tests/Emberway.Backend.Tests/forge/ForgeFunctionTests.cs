@@ -1,4 +1,12 @@
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Forge;
+
+using Emberway.Backend.Forge;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 public sealed class ForgeFunctionTests : BackendTest
 {

@@ -1,6 +1,14 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Backend.Tests.Forge;
 
-namespace Emberway.Backend.Tests;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Lobby;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 public sealed class ForgeRulesTests
 {

@@ -1,4 +1,10 @@
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Frame;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Hosting;
+using Emberway.Core.Json;
+using Emberway.Rules.Platform;
+using Emberway.Rules.Session;
 
 public class FunctionFrameTests : BackendTest
 {

@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Hosting;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Platform;
 
 /// <summary>The server as an operator runs it: a process of its own, reached over HTTP.</summary>
 internal sealed class ServerProcess : IDisposable

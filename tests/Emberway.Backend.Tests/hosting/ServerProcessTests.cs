@@ -1,7 +1,10 @@
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Hosting;
+
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
 
 public sealed class ServerProcessTests : IDisposable
 {

@@ -1,6 +1,13 @@
 using Microsoft.Data.Sqlite;
 
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Lobby;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Lobby;
 
 public sealed class MainlineFunctionTests : BackendTest
 {

@@ -1,4 +1,10 @@
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Lobby;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 public sealed class MainlineTableTests
 {

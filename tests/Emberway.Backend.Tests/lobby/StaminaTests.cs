@@ -1,4 +1,9 @@
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Lobby;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
 
 public sealed class StaminaTests : BackendTest
 {

@@ -1,4 +1,9 @@
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Progression;
+
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
 
 public sealed class AttributeTests : ProgressionTest
 {

@@ -1,4 +1,12 @@
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Progression;
+
+using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
+using Emberway.Rules.Session;
 
 public sealed class IdleIncomeTests : ProgressionTest
 {

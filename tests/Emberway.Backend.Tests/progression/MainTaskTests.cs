@@ -1,4 +1,12 @@
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Progression;
+
+using Emberway.Backend.Frame;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
 
 public sealed class MainTaskTests : ProgressionTest
 {

@@ -1,4 +1,10 @@
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Progression;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Assets;
+using Emberway.Rules.Data;
+using Emberway.Rules.Lobby;
 
 /// <summary>A backend with the packed tables, of which a test may replace some.</summary>
 public abstract class ProgressionTest : BackendTest

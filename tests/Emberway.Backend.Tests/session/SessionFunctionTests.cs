@@ -1,4 +1,8 @@
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Session;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Session;
+using Emberway.Core.Json;
 
 public class SessionFunctionTests : BackendTest
 {

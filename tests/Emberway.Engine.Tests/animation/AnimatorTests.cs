@@ -1,4 +1,7 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Animation;
+
+using Emberway.Engine.Animation;
+using Emberway.Engine.Nodes;
 
 public sealed class AnimatorTests : EngineTest
 {

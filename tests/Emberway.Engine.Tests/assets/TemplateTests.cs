@@ -1,7 +1,17 @@
 using System.Text;
 using System.Xml.Linq;
 
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Assets.Xml;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 
 public sealed class TemplateTests : EngineTest
 {

@@ -1,6 +1,10 @@
 using System.Text.Json;
 
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Json;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Tweens;
 
 public class JsonTests
 {

@@ -1,4 +1,9 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Nodes;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
 
 public sealed class NodeTests : EngineTest
 {

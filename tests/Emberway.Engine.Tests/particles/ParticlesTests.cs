@@ -1,4 +1,8 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Particles;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
 
 public sealed class ParticlesTests : EngineTest
 {

@@ -1,4 +1,7 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Platform;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
 
 public sealed class ColorSpaceTests() : EngineTest(new Host { ColorSpace = ColorSpace.Linear })
 {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Platform;
 
 public sealed class DigestTests
 {

@@ -1,4 +1,7 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Platform;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 
 public sealed class HttpTests() : EngineTest(new Host { Http = new InstantServer() })
 {

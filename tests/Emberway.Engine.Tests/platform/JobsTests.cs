@@ -1,4 +1,6 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Platform;
+
+using Emberway.Engine.Platform;
 
 public sealed class JobsTests
 {

@@ -1,6 +1,10 @@
 using System.Text;
 
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Platform;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 
 public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(Directory.CreateTempSubdirectory().FullName) })
 {

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Platform;
 
 public sealed class ZipTests
 {

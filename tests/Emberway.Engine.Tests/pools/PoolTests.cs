@@ -1,4 +1,9 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Pools;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Pools;
 
 public sealed class PoolTests : EngineTest
 {

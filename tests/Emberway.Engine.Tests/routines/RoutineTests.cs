@@ -1,4 +1,8 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Routines;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 
 public sealed class RoutineTests : EngineTest
 {

@@ -1,4 +1,15 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Skeletons;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.UI;
+using Emberway.Engine.World;
 
 public sealed class SkeletonTests : EngineTest
 {

@@ -1,4 +1,12 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Text;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Tests.UI;
+using Emberway.Engine.Text;
 
 public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
 {

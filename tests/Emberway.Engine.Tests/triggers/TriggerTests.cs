@@ -1,4 +1,7 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Triggers;
+
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Triggers;
 
 public sealed class TriggerTests : EngineTest
 {

@@ -1,4 +1,9 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.Tweens;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Tweens;
 
 public sealed class TweenTests : EngineTest
 {

@@ -1,4 +1,15 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Engine.UI.Layout;
 
 public sealed class CanvasTests : InterfaceTest
 {

@@ -1,4 +1,12 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.UI;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Engine.UI.Layout;
 
 public sealed class ControlTests : InterfaceTest
 {

@@ -1,4 +1,11 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.UI;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
 
 /// <summary>A canvas on a screen of half the design size, so that a mix-up of units and pixels shows.</summary>
 public abstract class InterfaceTest : EngineTest

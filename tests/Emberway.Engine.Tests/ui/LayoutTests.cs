@@ -1,4 +1,10 @@
-namespace Emberway.Engine.Tests;
+namespace Emberway.Engine.Tests.UI;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Layout;
 
 public sealed class LayoutTests : InterfaceTest
 {

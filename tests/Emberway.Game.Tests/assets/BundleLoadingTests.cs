@@ -1,6 +1,13 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Assets;
 
-namespace Emberway.Game.Tests;
+using Emberway.Core.Assets;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Assets;
+using Emberway.Game.Session.Client;
+using Emberway.Testing;
 
 public sealed class BundleLoadingTests : BundleTest
 {

@@ -1,7 +1,21 @@
-using Emberway.Testing;
 using VoRoro.Security;
 
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Platform;
+using Emberway.Game.Tests.Content;
+using Emberway.Rules.Platform;
 
 /// <summary>The bundle service on a few enciphered bundles of its own, with a backend that holds their keys.</summary>
 public abstract class BundleTest : GameTest

@@ -1,7 +1,22 @@
-using Emberway.Testing;
 using VoRoro.Security;
 
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
+using Emberway.Rules.Assets;
+using Emberway.Rules.Data;
+using Emberway.Testing.Scenario;
 
 /// <summary>The whole game, from its first scene, on the bundles that the build packed.</summary>
 public sealed class ShippedBundleScenarios : IDisposable

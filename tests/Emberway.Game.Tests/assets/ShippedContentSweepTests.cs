@@ -1,9 +1,20 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Emberway.Testing;
 using VoRoro.Security;
 
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Rules.Assets;
+using Emberway.Rules.Forge;
+using Emberway.Testing.Scenario;
 
 /// <summary>What the loaders take on trust of the packed bundles, checked once for all of them.</summary>
 public sealed partial class ShippedContentSweepTests

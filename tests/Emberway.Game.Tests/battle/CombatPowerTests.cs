@@ -1,4 +1,12 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Battle;
+
+using Emberway.Engine.App;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Tests.Forge;
+using Emberway.Rules.Forge;
 
 public sealed class CombatPowerTests : ForgeScenario
 {

@@ -1,4 +1,24 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Battle;
+
+using Emberway.Backend.Frame;
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Battle.Projectiles;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
 
 /// <summary>The hero and the monsters together, as the player sees them behind the lobby.</summary>
 public sealed class LobbyFightScenarios : BattleScenario

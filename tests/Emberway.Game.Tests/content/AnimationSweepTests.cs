@@ -1,6 +1,10 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Content;
 
-namespace Emberway.Game.Tests;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Testing.Scenario;
 
 /// <summary>Clips and rigs meet their nodes only when they first play, which is too late for the packer to object.</summary>
 public sealed class AnimationSweepTests

@@ -1,6 +1,7 @@
-using Emberway.Packer;
+namespace Emberway.Game.Tests.Content;
 
-namespace Emberway.Game.Tests;
+using Emberway.Core.Assets;
+using Emberway.Packer;
 
 /// <summary>A small repository of its own, for the real packer to pack.</summary>
 public sealed class ContentFolder : IDisposable

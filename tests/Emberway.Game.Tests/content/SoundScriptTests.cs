@@ -1,8 +1,12 @@
 using System.Text;
-using Emberway.Packer;
-using Emberway.Testing;
 
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Content;
+
+using Emberway.Engine.Assets;
+using Emberway.Engine.Audio;
+using Emberway.Packer.Sounds;
+using Emberway.Rules.Forge;
+using Emberway.Testing.Scenario;
 
 public sealed class SoundScriptTests
 {

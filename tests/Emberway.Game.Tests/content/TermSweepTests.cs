@@ -1,7 +1,11 @@
 using System.Text.RegularExpressions;
-using Emberway.Testing;
 
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Content;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Localization;
+using Emberway.Game.Presentation.Language;
+using Emberway.Testing.Scenario;
 
 public sealed partial class TermSweepTests
 {

@@ -1,6 +1,6 @@
-using Emberway.Desktop;
+namespace Emberway.Game.Tests.Desktop;
 
-namespace Emberway.Game.Tests;
+using Emberway.Desktop;
 
 public sealed class LogFileTests : IDisposable
 {

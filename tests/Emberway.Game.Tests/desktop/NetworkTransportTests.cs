@@ -1,7 +1,14 @@
-using Emberway.Backend;
-using Emberway.Desktop;
+namespace Emberway.Game.Tests.Desktop;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend;
+using Emberway.Backend.Hosting;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Desktop;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Game.Tests.Content;
+using Emberway.Rules.Platform;
 
 public sealed class NetworkTransportTests
 {

@@ -1,7 +1,12 @@
-using Emberway.Desktop;
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Desktop;
 
-namespace Emberway.Game.Tests;
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Desktop.Glyphs;
+using Emberway.Desktop.Rendering;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Drawing;
+using Emberway.Testing.Pictures;
 
 public sealed class RendererTests
 {

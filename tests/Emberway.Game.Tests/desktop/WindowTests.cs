@@ -1,6 +1,9 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Desktop;
 
-namespace Emberway.Game.Tests;
+using Emberway.Game.Forge;
+using Emberway.Testing;
+using Emberway.Testing.Pictures;
+using Emberway.Testing.Scenario;
 
 /// <summary>Needs Xvfb and xdotool.</summary>
 public sealed class LinuxFactAttribute : FactAttribute

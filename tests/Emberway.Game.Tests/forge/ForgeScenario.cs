@@ -1,7 +1,17 @@
-using Emberway.Backend;
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Forge;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Forge.Journal;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
 
 /// <summary>A player in the lobby who works the forge through its controller.</summary>
 public abstract class ForgeScenario : GameTest

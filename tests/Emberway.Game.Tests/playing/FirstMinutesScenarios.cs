@@ -1,6 +1,8 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Playing;
 
-namespace Emberway.Game.Tests;
+using Emberway.Game.Forge;
+using Emberway.Testing.Player;
+using Emberway.Testing.Scenario;
 
 /// <summary>The opening, as the scripted player lives it. <c>./dev balance</c> measures the hours and days after.</summary>
 public sealed class FirstMinutesScenarios

@@ -1,6 +1,11 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Presentation;
 
-namespace Emberway.Game.Tests;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Testing.Scenario;
 
 /// <summary>The lobby's interface, sounds and tables in an otherwise empty scene, in frames of 10 ms.</summary>
 public abstract class LobbyInterfaceTest : GameTest
@@ -19,7 +24,7 @@ public abstract class LobbyInterfaceTest : GameTest
 
     protected static Node Make(string template, Node? parent = null) => Bundles.Search<Node>(template)!.Clone(parent);
 
-    protected static List<Node> Showing(string name) => [.. Widgets.Named(name).Where(Widgets.IsShown)];
+    protected static List<Node> Showing(string name) => [.. Testing.Scenario.Widgets.Named(name).Where(Testing.Scenario.Widgets.IsShown)];
 
     protected Node Open(string template, int sibling = UIManager.LastSibling)
     {

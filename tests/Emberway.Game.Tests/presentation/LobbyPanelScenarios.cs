@@ -1,6 +1,17 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Presentation;
 
-namespace Emberway.Game.Tests;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Session;
+using Emberway.Testing.Scenario;
 
 /// <summary>The settings page, the reward popup and the billboard, in the running lobby.</summary>
 public sealed class LobbyPanelScenarios : GameTest
@@ -64,7 +75,7 @@ public sealed class LobbyPanelScenarios : GameTest
         UIManager.ReadyTipBillborad("Boost", guideID: 0);
         UIManager.uiManager!.CallOnceUI("MP_TipBillboard", panel => panel!.Require<UI_TipBillboard>().CallNewSysTemTip());
         Game.Run(2);
-        Assert.True(Game.ShowsText("New feature") && Widgets.IsReachable(Game.Find("btn_out_setting")));
+        Assert.True(Game.ShowsText("New feature") && Testing.Scenario.Widgets.IsReachable(Game.Find("btn_out_setting")));
         Game.Run(1.1);
         Assert.True(UIManager.IsClosed(Game.Find("middleTip")));
         Assert.Empty(SaveManager.me!.dic_tipBillboards_guideID);

@@ -1,6 +1,18 @@
-using Emberway.Backend;
+namespace Emberway.Game.Tests.Progression;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Backend.Progression;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Data.State;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 /// <summary>
 /// A player in the lobby, with the means to set up their tasks and to compare their balances with the backend's.

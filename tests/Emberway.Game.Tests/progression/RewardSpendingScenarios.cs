@@ -1,7 +1,16 @@
-using Emberway.Backend;
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Progression;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Progression;
+using Emberway.Game.Forge;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Testing;
 
 /// <summary>A reward can be spent before the backend has granted it. Whatever it bought must not get there first.</summary>
 public sealed class RewardSpendingScenarios : ProgressionScenario

@@ -1,8 +1,28 @@
-using Emberway.Backend;
-using Emberway.Testing;
-using static Emberway.Game.Tests.LoginSteps;
+namespace Emberway.Game.Tests.Session;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Backend.Progression;
+using Emberway.Backend.Session;
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
+using Emberway.Rules.Data;
+using Emberway.Rules.Session;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+using static Emberway.Game.Tests.Session.LoginSteps;
 
 /// <summary>The ways out of a running lobby, and the lobby that follows in the same process.</summary>
 public sealed class LobbySessionScenarios : GameTest

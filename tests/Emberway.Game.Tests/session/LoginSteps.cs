@@ -1,8 +1,18 @@
 using System.Text;
-using Emberway.Backend;
-using Emberway.Testing;
 
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Session;
+
+using Emberway.Backend.Hosting;
+using Emberway.Core.Json;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Data;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Platform;
+using Emberway.Testing.Scenario;
 
 /// <summary>What a player does and sees in the login scene.</summary>
 internal static class LoginSteps

@@ -1,7 +1,21 @@
-using Emberway.Backend;
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Soak;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Data;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Backend.Progression;
+using Emberway.Core.Json;
+using Emberway.Engine.Platform;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge.Journal;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+using Emberway.Testing.Pictures;
+using Emberway.Testing.Scenario;
+using Emberway.Testing.Soak;
 
 /// <summary>A few seeds of "./dev soak", and the proof that its checks can fail.</summary>
 public sealed class SoakScenarios : IDisposable

@@ -1,9 +1,15 @@
 using System.Collections.Concurrent;
-using Emberway.Desktop;
 using Raylib_cs;
 using SkiaSharp;
 
-namespace Emberway.Testing;
+namespace Emberway.Testing.Pictures;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Desktop.Rendering;
+using Emberway.Desktop.Window;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
 
 /// <summary>Turns draw lists into pictures with the game's own renderer, from any thread and without a visible window.</summary>
 public static class Photographer

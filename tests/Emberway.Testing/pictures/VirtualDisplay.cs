@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Emberway.Testing;
+namespace Emberway.Testing.Pictures;
 
 /// <summary>An X server without a screen (Xvfb), on a free display number.</summary>
 public sealed class VirtualDisplay : IDisposable

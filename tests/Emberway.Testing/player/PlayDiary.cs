@@ -1,4 +1,14 @@
-namespace Emberway.Testing;
+namespace Emberway.Testing.Player;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Forge;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression;
+using Emberway.Testing.Scenario;
 
 /// <summary>The longest that something lasted, and what it was.</summary>
 public readonly record struct Stretch(double Seconds, string What)

@@ -1,4 +1,13 @@
-namespace Emberway.Testing;
+namespace Emberway.Testing.Player;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Forge;
+using Emberway.Game.Forge.Guide;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Lobby.UI;
+using Emberway.Rules.Forge;
 
 // The chest, the comparison, auto forge and the forge's level.
 public sealed partial class ScriptedPlayer

@@ -1,4 +1,12 @@
-namespace Emberway.Testing;
+namespace Emberway.Testing.Player;
+
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Idle;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Testing.Scenario;
 
 // Main tasks, idle income and attributes.
 public sealed partial class ScriptedPlayer

@@ -1,4 +1,20 @@
-namespace Emberway.Testing;
+namespace Emberway.Testing.Player;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Forge;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Idle;
+using Emberway.Game.Session.Login;
+using Emberway.Testing.Scenario;
 
 /// <summary>What a tap of the scripted player was meant to do.</summary>
 public enum Deed

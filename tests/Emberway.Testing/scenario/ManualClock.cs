@@ -1,4 +1,4 @@
-namespace Emberway.Testing;
+namespace Emberway.Testing.Scenario;
 
 /// <summary>A calendar clock that moves only when it is set.</summary>
 public sealed class ManualClock(DateTimeOffset start) : TimeProvider

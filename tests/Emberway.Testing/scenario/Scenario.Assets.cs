@@ -1,6 +1,11 @@
 using VoRoro.Security;
 
-namespace Emberway.Testing;
+namespace Emberway.Testing.Scenario;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Assets;
+using Emberway.Rules.Assets;
 
 public sealed partial class Scenario
 {

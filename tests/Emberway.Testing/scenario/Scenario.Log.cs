@@ -1,4 +1,8 @@
-namespace Emberway.Testing;
+namespace Emberway.Testing.Scenario;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Scenes;
+using Emberway.Testing.Pictures;
 
 public sealed partial class Scenario
 {

@@ -1,4 +1,12 @@
-namespace Emberway.Testing;
+namespace Emberway.Testing.Scenario;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 
 // What a player sees and does. Names are those of Widgets.IsNamed; actions go through the engine's input.
 public sealed partial class Scenario

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 
-namespace Emberway.Testing;
+namespace Emberway.Testing.Scenario;
+
+using Emberway.Engine.App;
 
 public sealed partial class Scenario
 {

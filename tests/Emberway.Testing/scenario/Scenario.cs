@@ -1,7 +1,13 @@
-using Emberway.Backend;
-using Emberway.Desktop;
+namespace Emberway.Testing.Scenario;
 
-namespace Emberway.Testing;
+using Emberway.Backend;
+using Emberway.Core.Assets;
+using Emberway.Desktop;
+using Emberway.Desktop.Glyphs;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Platform;
+using Emberway.Rules.Data;
 
 /// <summary>A scenario did not go as its test required.</summary>
 public sealed class ScenarioException(string message) : Exception(message);

@@ -1,4 +1,12 @@
-namespace Emberway.Testing;
+namespace Emberway.Testing.Scenario;
+
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 
 /// <summary>Finds nodes as a player would: by what is on the screen.</summary>
 public static class Widgets

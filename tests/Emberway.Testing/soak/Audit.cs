@@ -1,6 +1,30 @@
-using Emberway.Backend;
+namespace Emberway.Testing.Soak;
 
-namespace Emberway.Testing;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Backend.Progression;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Forge.Journal;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Progression;
+using Emberway.Testing.Scenario;
 
 /// <summary>What must hold once the faults have stopped and the game has had time to recover.</summary>
 public sealed class Audit(Scenario game, Ledger ledger)

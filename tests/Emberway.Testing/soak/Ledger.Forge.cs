@@ -1,6 +1,15 @@
-using Emberway.Backend;
+namespace Emberway.Testing.Soak;
 
-namespace Emberway.Testing;
+using Emberway.Backend.Forge;
+using Emberway.Core.Assets;
+using Emberway.Engine.Input;
+using Emberway.Game.Forge;
+using Emberway.Game.Forge.Journal;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Wire;
 
 // Forged items and upgrade steps.
 public sealed partial class Ledger

@@ -1,6 +1,25 @@
-using Emberway.Backend;
+namespace Emberway.Testing.Soak;
 
-namespace Emberway.Testing;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Progression;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Platform;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge.Journal;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Idle;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Progression;
+using Emberway.Testing.Scenario;
 
 /// <summary>
 /// What the account ought to hold, kept apart from both the game's books and the server's. An entry is made once, at the

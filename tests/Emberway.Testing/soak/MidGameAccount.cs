@@ -1,6 +1,15 @@
-using Emberway.Backend;
+namespace Emberway.Testing.Soak;
 
-namespace Emberway.Testing;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Backend.Progression;
+using Emberway.Core.Json;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Lobby;
 
 /// <summary>An account some hours in, with auto forge, forge upgrades, attributes, tasks and idle income in play.</summary>
 internal static class MidGameAccount

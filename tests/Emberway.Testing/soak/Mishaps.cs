@@ -1,4 +1,11 @@
-namespace Emberway.Testing;
+namespace Emberway.Testing.Soak;
+
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Rules.Forge;
+using Emberway.Testing.Scenario;
 
 public enum Mishap { Crash, CrashWithinFrame, Quit, Minimise, ServerRestart, ClockJump }
 

@@ -1,6 +1,13 @@
-using Emberway.Backend;
+namespace Emberway.Testing.Soak;
 
-namespace Emberway.Testing;
+using Emberway.Backend.Frame;
+using Emberway.Core.Assets;
+using Emberway.Engine.Platform;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Testing.Player;
+using Emberway.Testing.Scenario;
 
 /// <summary>
 /// One seed of the soak: the scripted player plays through storms of faults, and after each the journals must drain and the

@@ -1,6 +1,16 @@
-using Emberway.Backend;
+namespace Emberway.Bench.Game;
 
-namespace Emberway.Bench;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Forge;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Lobby;
+using Emberway.Testing.Scenario;
 
 /// <summary>
 /// The game as it is measured: a seasoned account in a long fight, with hammers enough to keep auto forge going. The server

@@ -1,4 +1,4 @@
-namespace Emberway.Bench;
+namespace Emberway.Bench.Game;
 
 /// <summary>The frames of a full lobby fight with auto forge running.</summary>
 internal sealed class FightBenchmark : Benchmark

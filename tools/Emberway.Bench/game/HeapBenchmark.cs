@@ -1,4 +1,7 @@
-namespace Emberway.Bench;
+namespace Emberway.Bench.Game;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
 
 /// <summary>What game and server hold on to over eight simulated hours of fighting and auto forge.</summary>
 internal sealed class HeapBenchmark : Benchmark

@@ -1,6 +1,18 @@
 using System.Diagnostics;
 
-namespace Emberway.Bench;
+namespace Emberway.Bench.Game;
+
+using Emberway.Desktop;
+using Emberway.Desktop.Rendering;
+using Emberway.Desktop.Window;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Input;
+using Emberway.Engine.UI;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Testing.Scenario;
 
 /// <summary>
 /// The first opening of every panel in a fresh process, during the fight: the longest whole frame, drawing included, from the

@@ -1,6 +1,11 @@
 using System.Diagnostics;
 
-namespace Emberway.Bench;
+namespace Emberway.Bench.Game;
+
+using Emberway.Desktop;
+using Emberway.Testing;
+using Emberway.Testing.Pictures;
+using Emberway.Testing.Scenario;
 
 /// <summary>The real executable with its embedded backend, on a virtual display and an existing account.</summary>
 internal sealed class ProcessBenchmark : Benchmark

@@ -2,7 +2,11 @@ using System.Runtime.InteropServices;
 using SkiaSharp;
 using Svg.Skia;
 
-namespace Emberway.Packer;
+namespace Emberway.Packer.Art;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Assets.Art;
+using Emberway.Engine.UI;
 
 /// <summary>Lays drawings out on one texture, in shelves, and paints them there.</summary>
 internal sealed class AtlasPage

@@ -1,6 +1,10 @@
 using System.Xml.Linq;
 
-namespace Emberway.Packer;
+namespace Emberway.Packer.Art;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Assets.Art;
 
 /// <summary>One sprite as authored: a symbol of a sheet, or a whole file.</summary>
 internal sealed class Drawing

@@ -2,7 +2,9 @@ using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using SkiaSharp;
 
-namespace Emberway.Packer;
+namespace Emberway.Packer.Art;
+
+using Emberway.Engine.Assets;
 
 /// <summary>
 /// A recolouring: data-swap replaces colours or "#id" references; data-hue, -saturation and -lightness shift the rest.

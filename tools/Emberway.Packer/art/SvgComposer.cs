@@ -1,7 +1,10 @@
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
 
-namespace Emberway.Packer;
+namespace Emberway.Packer.Art;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Assets;
 
 /// <summary>Makes a self-contained document of one layer, with just the definitions that it refers to.</summary>
 internal sealed partial class SvgComposer(ArtLayer layer, SvgScope scope)

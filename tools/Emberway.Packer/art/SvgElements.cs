@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Xml.Linq;
 
-namespace Emberway.Packer;
+namespace Emberway.Packer.Art;
+
+using Emberway.Engine.Assets;
 
 /// <summary>Reading the elements and "data-" settings of authored SVG.</summary>
 internal static class SvgElements

@@ -1,6 +1,8 @@
 using System.Xml.Linq;
 
-namespace Emberway.Packer;
+namespace Emberway.Packer.Art;
+
+using Emberway.Engine.Assets;
 
 /// <summary>What a drawing may refer to: the ids and styles of some files, the earlier file winning.</summary>
 internal sealed class SvgScope

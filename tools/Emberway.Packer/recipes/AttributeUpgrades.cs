@@ -1,4 +1,8 @@
-namespace Emberway.Packer;
+namespace Emberway.Packer.Recipes;
+
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 /// <summary>The attributes that green diamonds raise, each with one stage of levels for every chapter.</summary>
 public sealed class AttributeUpgrades : Recipe

@@ -1,4 +1,10 @@
-namespace Emberway.Packer;
+namespace Emberway.Packer.Recipes;
+
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Tables;
 
 /// <summary>The forge's ages, their items and their level steps. Every age repeats the first, so many times stronger.</summary>
 public sealed class ForgeGear : Recipe

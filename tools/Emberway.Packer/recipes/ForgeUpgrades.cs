@@ -1,4 +1,8 @@
-namespace Emberway.Packer;
+namespace Emberway.Packer.Recipes;
+
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge.Tables;
 
 /// <summary>What each forge level costs in gold and in time. Both grow as powers of the level.</summary>
 public sealed class ForgeUpgrades : Recipe

@@ -1,6 +1,13 @@
 using System.Globalization;
 
-namespace Emberway.Packer;
+namespace Emberway.Packer.Recipes;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Tweens;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
 
 /// <summary>
 /// The chain of main tasks: an opening that is written out, and then the mainline in steps, with a few chores before each

@@ -1,6 +1,11 @@
 using System.Globalization;
 
-namespace Emberway.Packer;
+namespace Emberway.Packer.Recipes;
+
+using Emberway.Engine.Input;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 /// <summary>
 /// The mainline's level table and its wave tables; each chapter is an era with a land of its own. Monsters are measured against

@@ -1,4 +1,4 @@
-namespace Emberway.Packer;
+namespace Emberway.Packer.Recipes;
 
 public static class Prices
 {

@@ -1,6 +1,8 @@
 using LumoEngine;
 
-namespace Emberway.Packer;
+namespace Emberway.Packer.Recipes;
+
+using Emberway.Rules.Data.Csv;
 
 public static class TableOutput
 {

@@ -1,6 +1,10 @@
 using System.Globalization;
 
-namespace Emberway.Packer;
+namespace Emberway.Packer.Recipes;
+
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>
 /// The tech tree's nodes and levels. A branch repeats its node types in every tier, two to a layer, and each node needs

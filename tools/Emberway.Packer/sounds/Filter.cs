@@ -1,4 +1,6 @@
-namespace Emberway.Packer;
+namespace Emberway.Packer.Sounds;
+
+using Emberway.Engine.Audio;
 
 /// <summary>A two-pole state-variable filter, which stays stable while it is retuned. Use one of its outputs only.</summary>
 public struct Filter

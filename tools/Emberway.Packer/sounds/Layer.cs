@@ -1,4 +1,9 @@
-namespace Emberway.Packer;
+namespace Emberway.Packer.Sounds;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Audio;
+using Emberway.Packer.Art;
 
 public enum Wave { Sine, Triangle, Square, Saw, Noise }
 

@@ -1,4 +1,6 @@
-namespace Emberway.Packer;
+namespace Emberway.Packer.Sounds;
+
+using Emberway.Engine.Audio;
 
 /// <summary>Measures and sets how loud a sound is to the ear, in dB below full scale.</summary>
 public static class Loudness

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 
-namespace Emberway.Packer;
+namespace Emberway.Packer.Sounds;
+
+using Emberway.Engine.Animation;
 
 /// <summary>
 /// Pitches (MIDI numbers) struck together, which slide by <paramref name="Glide"/> semitones. None make a rest.

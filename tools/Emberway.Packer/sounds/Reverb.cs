@@ -1,4 +1,6 @@
-namespace Emberway.Packer;
+namespace Emberway.Packer.Sounds;
+
+using Emberway.Engine.Audio;
 
 /// <summary>A room: eight delay lines that feed each other and lose their treble as they go.</summary>
 public static class Reverb

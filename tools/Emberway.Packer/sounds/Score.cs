@@ -1,4 +1,7 @@
-namespace Emberway.Packer;
+namespace Emberway.Packer.Sounds;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Audio;
 
 /// <summary>A voice playing a list of notes from beat <paramref name="Start"/>. Pan runs from -1 (left) to 1.</summary>
 public sealed record Track(Layer[] Voice, List<Chord> Chords, float Start, float Gain, float Pan, float Shift);

@@ -1,6 +1,9 @@
 using System.Globalization;
 
-namespace Emberway.Packer;
+namespace Emberway.Packer.Sounds;
+
+using Emberway.Engine.Animation;
+using Emberway.Engine.Assets;
 
 /// <summary>A line of a sound script: plain words, <c>key=value</c> options, and the indented lines below it.</summary>
 public sealed class ScriptLine(ContentFile file, int number)

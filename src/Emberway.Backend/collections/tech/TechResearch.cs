@@ -1,4 +1,7 @@
-namespace Emberway.Backend;
+namespace Emberway.Backend.Collections.Tech;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Collections.Tech;
 
 /// <summary>An account's tech tree.</summary>
 [Section("techTree")]

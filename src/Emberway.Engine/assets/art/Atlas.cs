@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets.Art;
+
+using Emberway.Core.Assets;
 
 /// <summary>Sprites that share one texture.</summary>
 public sealed class Atlas(Texture texture, IReadOnlyList<Sprite> sprites) : Asset

@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets.Art;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 
 /// <summary>Where a sprite lies in its atlas and how it is to be drawn; see <see cref="Sprite"/>.</summary>
 public readonly record struct SpriteGeometry(Box Uv, Vector2 Size, Vector2 Pivot, Margins Border, float PixelsPerUnit);

@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets.Art;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
 
 /// <summary>
 /// A packed texture: width, height, whether it repeats, the table of its pieces after its length, then the pixels in

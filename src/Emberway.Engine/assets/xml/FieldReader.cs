@@ -1,7 +1,14 @@
 using System.Collections;
 using System.Xml.Linq;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets.Xml;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 
 /// <summary>
 /// Sets authored members from XML. An attribute sets the member of its name, ignoring case;

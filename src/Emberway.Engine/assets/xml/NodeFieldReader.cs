@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets.Xml;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
 
 /// <summary>
 /// Reads fields as written on one element of a template, where a name may also mean a node nearby or a handler.

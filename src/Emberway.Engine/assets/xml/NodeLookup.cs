@@ -1,6 +1,8 @@
 using System.IO.Enumeration;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets.Xml;
+
+using Emberway.Engine.Nodes;
 
 /// <summary>How content names nodes: by a path whose every step may skip levels, the shallowest match winning.</summary>
 internal static class NodeLookup

@@ -1,4 +1,9 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets.Xml;
+
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
 
 /// <summary>The attributes that belong to a node itself. They bear on each other, so they are applied together.</summary>
 internal sealed class Placement(Node node)

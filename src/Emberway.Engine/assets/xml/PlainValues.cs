@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Reflection;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets.Xml;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 
 /// <summary>Reads the attribute values that refer to nothing: numbers, vectors, colours, choices, texts.</summary>
 internal static class PlainValues

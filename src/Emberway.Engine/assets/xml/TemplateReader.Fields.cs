@@ -1,6 +1,12 @@
 using System.Xml.Linq;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.Assets.Xml;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
 
 internal sealed partial class TemplateReader
 {

@@ -1,4 +1,6 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI.Controls;
+
+using Emberway.Core.Assets;
 
 /// <summary>A control that reports taps.</summary>
 public sealed class Button : Control

@@ -1,4 +1,11 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI.Controls;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
 
 /// <summary>A widget that answers the pointer on any graphic of its node or under it.</summary>
 public abstract class Control : Component, IHoverHandler, IPressHandler

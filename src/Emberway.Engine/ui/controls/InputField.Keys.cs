@@ -1,6 +1,10 @@
 using System.Text;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI.Controls;
+
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
 
 public sealed partial class InputField
 {

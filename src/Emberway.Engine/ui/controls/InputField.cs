@@ -1,6 +1,13 @@
 using System.Text;
 
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI.Controls;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
 
 /// <summary>A text that the player edits, shown in a label under a clipper. If the label wraps, Enter starts a line.</summary>
 public sealed partial class InputField : Control, IDragHandler

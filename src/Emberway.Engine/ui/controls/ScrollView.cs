@@ -1,4 +1,10 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI.Controls;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
 
 /// <summary>
 /// Moves a content node along one axis inside its parent, the viewport, which should clip. It follows drags and the

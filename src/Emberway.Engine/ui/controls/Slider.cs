@@ -1,4 +1,9 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI.Controls;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
 
 /// <summary>A value in a range, from left to right. One that is not interactable is a progress bar.</summary>
 public sealed class Slider : Control, IDragHandler

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI.Layout;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 /// <summary>Something that knows how much room it wants.</summary>
 public interface IMeasured

@@ -1,4 +1,7 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI.Layout;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
 
 /// <summary>Tells the layout of the node's parent how to treat it.</summary>
 public sealed class LayoutItem : Component

@@ -1,4 +1,9 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI.Layout;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
 
 /// <summary>Children side by side, from the left.</summary>
 public sealed class Row() : LineLayout(axis: 0);

@@ -1,4 +1,8 @@
-namespace Emberway.Engine;
+namespace Emberway.Engine.UI.Layout;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
 
 /// <summary>Sizes a node to what its layout or its label needs.</summary>
 public sealed class SizeFitter : Arranger

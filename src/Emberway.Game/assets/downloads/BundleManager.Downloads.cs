@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Engine.Assets;
+using Emberway.Engine.Routines;
 
 // The mini-game edition fetches its "pack_" bundles from a download server. So far nothing counts as published.
 public sealed partial class BundleManager

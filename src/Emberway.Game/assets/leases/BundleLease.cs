@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets.Leases;
+
+using Emberway.Core.Assets;
 
 /// <summary>Keeps a bundle loaded from its preparation until it is released.</summary>
 public abstract class BundleLease(BundleManager manager, string bundleName)

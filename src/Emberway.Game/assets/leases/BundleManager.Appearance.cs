@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Routines;
+using Emberway.Game.Assets.Leases;
 
 // The textures that the hero wears: the base bundle, and one skin bundle for each later equipment age.
 public sealed partial class BundleManager

@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Engine.Routines;
+using Emberway.Game.Assets.Leases;
 
 // The bundles of monster and effect sounds.
 public sealed partial class BundleManager

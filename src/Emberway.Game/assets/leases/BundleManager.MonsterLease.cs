@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
 
 public sealed partial class BundleManager
 {

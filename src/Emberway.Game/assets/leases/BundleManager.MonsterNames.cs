@@ -1,6 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets.Xml;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
 
 // From the names in the tables to the bundles, templates and textures of monsters.
 public sealed partial class BundleManager

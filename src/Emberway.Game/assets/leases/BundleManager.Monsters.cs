@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Assets;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Assets.Xml;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
 
 // Monster templates and their chapter colours. One routine prepares the wanted monsters, one at a time.
 public sealed partial class BundleManager

@@ -2,6 +2,11 @@ using System.Security.Cryptography;
 
 namespace VoRoro.Security;
 
+using Emberway.Engine.Routines;
+using Emberway.Game.Platform;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Assets;
+
 public sealed partial class DynamicKeyManager
 {
     private const int MaxKeyIds = 64;

@@ -3,6 +3,16 @@ using System.Text;
 
 namespace VoRoro.Security;
 
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Game.Session;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Assets;
+using Emberway.Rules.Forge;
+
 /// <summary>
 /// Holds the bundle keys, in memory only, as the backend hands them out after login. It comes with the first scene.
 /// </summary>

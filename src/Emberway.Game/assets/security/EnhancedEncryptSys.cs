@@ -2,6 +2,9 @@ using System.Buffers.Binary;
 
 namespace VoRoro.Security;
 
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets;
+
 /// <summary>
 /// Reads and writes the three stored forms of a bundle: the authenticated container (version 2),
 /// the legacy container (version 1), and the bare scrambled file.

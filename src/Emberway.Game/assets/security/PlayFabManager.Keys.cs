@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Platform;
+using Emberway.Rules.Assets;
+using Emberway.Rules.Platform;
 
 // The two uses of the backend function "GetEncryptionKey".
 public sealed partial class PlayFabManager

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.World;
+using Emberway.Game.Battle.Shading;
 
 // The chapter's colours, the hit flash and the fade of death.
 public sealed partial class EnemyBody

@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Lobby.Animation;
 
 // Walking up to the main role, falling back after an attack, and setting off again.
 public sealed partial class EnemyBody

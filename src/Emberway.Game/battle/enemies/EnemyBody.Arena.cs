@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 // The enemy as the opponent of an arena duel.
 public sealed partial class EnemyBody

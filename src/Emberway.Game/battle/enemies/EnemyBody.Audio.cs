@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Presentation.Audio;
 
 // Its four sounds, which stay loaded for as long as it is active.
 public sealed partial class EnemyBody

@@ -1,6 +1,14 @@
-using static Emberway.Game.DamageRounding;
+namespace Emberway.Game.Battle.Enemies;
 
-namespace Emberway.Game;
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation.Audio;
+using static Emberway.Game.Battle.DamageRounding;
 
 // Hits taken, and the critical roll of its own projectiles.
 public sealed partial class EnemyBody

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Battle.Shading;
+using Emberway.Game.Lobby.Battle;
 
 public sealed partial class EnemyBody
 {

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Data.State;
 
 // The leap from beyond the edge of the screen onto its place, timed by its "awake" animation.
 public sealed partial class EnemyBody

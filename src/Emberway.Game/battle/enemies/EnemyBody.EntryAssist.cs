@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Data.State;
 
 // The extra speed that the lobby battle grants to an enemy that lags far behind its slot.
 public sealed partial class EnemyBody

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Hero;
 
 // An enemy of the next wave trails behind the fight, walking and pausing by turns, and cannot be hit.
 public sealed partial class EnemyBody

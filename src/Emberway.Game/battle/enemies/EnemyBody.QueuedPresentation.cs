@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Triggers;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Data.State;
 
 // A queued wave walks in one line. To look like a crowd, each model is drawn a little before or behind its place, and drifts.
 public sealed partial class EnemyBody

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Shading;
+using Emberway.Game.Lobby.Animation;
 
 // The lobby's layout, in which x is across and z is depth, and the slot on a circle round the main role from which it attacks.
 public sealed partial class EnemyBody

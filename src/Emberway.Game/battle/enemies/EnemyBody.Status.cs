@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
 
 // Stun, freeze, slow and confusion, which run out; bleeding and burning, which last until death; the opening action.
 public sealed partial class EnemyBody

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Engine.App;
 
 // A log of the first moves of one queued enemy, for tuning the pace of waves. Off unless the lobby battle asks for it.
 public sealed partial class EnemyBody

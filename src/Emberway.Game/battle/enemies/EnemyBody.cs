@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Shading;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Animation;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>
 /// An enemy in any battle. Actors are pooled, so one serves as many enemies, and each of its lives begins with

@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Core.Assets;
 
 public static class EnemyBodyExtensions
 {

@@ -1,6 +1,7 @@
-using static Emberway.Game.DamageRounding;
+namespace Emberway.Game.Battle.Enemies;
 
-namespace Emberway.Game;
+using Emberway.Rules.Data.Tables;
+using static Emberway.Game.Battle.DamageRounding;
 
 /// <summary>The numbers of one enemy.</summary>
 public sealed class EnemyStats

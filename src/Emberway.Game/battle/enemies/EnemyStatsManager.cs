@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
+
+using Emberway.Engine.Nodes;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>Holds an enemy's numbers and tells of their changes.</summary>
 public sealed class EnemyStatsManager : Component

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Enemies;
 
 /// <summary>
 /// Accrues one attack's damage for each attack interval, and hands what has accrued to the next projectile. So an enemy

@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Feedback;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
 
 /// <summary>Leaves fading, tinted copies of a sprite behind a fighter. It switches itself off when the last has gone.</summary>
 public sealed class DodgeAfterImage : Component

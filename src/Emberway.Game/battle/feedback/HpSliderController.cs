@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Feedback;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Presentation;
 
 /// <summary>
 /// Shows its fighter's health. An enemy gets a pooled bar that follows it and shows for a while after each hit; the hero uses

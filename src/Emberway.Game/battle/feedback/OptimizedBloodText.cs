@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Feedback;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 
 /// <summary>One floating number. It flies in real time, whatever the battle's speed.</summary>
 public sealed class OptimizedBloodText : Component

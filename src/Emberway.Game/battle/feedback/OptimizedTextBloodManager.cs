@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Feedback;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Presentation;
+using Emberway.Game.Session.Device;
 
 /// <summary>
 /// Throws numbers out of hits and heals from a pool of views. Each starts clear of the numbers in flight: when no way out

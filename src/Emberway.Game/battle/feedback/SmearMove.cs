@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Feedback;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 /// <summary>Flies a trail from waypoint to waypoint, and removes it a while after the last.</summary>
 public sealed class SmearMove : Component

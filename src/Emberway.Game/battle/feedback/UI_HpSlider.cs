@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Feedback;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Game.Presentation.Widgets;
 
 /// <summary>The picture of a health bar: a fill, and behind it a pale one that trails each loss.</summary>
 public sealed class UI_HpSlider : Component

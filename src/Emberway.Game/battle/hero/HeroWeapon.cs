@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Engine.Input;
+using Emberway.Game.Forge;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
 
 /// <summary>What the weapon in the hero's hand means for its attacks.</summary>
 /// <param name="Key">The appearance key, in lower case.</param>

@@ -1,6 +1,15 @@
-using static Emberway.Game.DamageRounding;
+namespace Emberway.Game.Battle.Hero;
 
-namespace Emberway.Game;
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Rules.Data.Tables;
+using static Emberway.Game.Battle.DamageRounding;
 
 // When the hero attacks, and what each hit of an attack does.
 public sealed partial class MainRole

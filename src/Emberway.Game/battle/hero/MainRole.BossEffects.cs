@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Tweens;
+using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
 
 // What a boss of the flat battle scene can do to the hero's feet.
 public sealed partial class MainRole

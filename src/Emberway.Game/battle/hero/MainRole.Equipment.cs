@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Forge;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
 
 // How the hero follows what is equipped at the forge.
 public sealed partial class MainRole

@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Animation;
 
 // An attack played out over several frames: one animation for each shot.
 public sealed partial class MainRole

@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Battle.Waves;
 
 public enum LogicalAxis { PlusX, MinusX, PlusZ, MinusZ }
 

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Animation;
 
 // The handgun's uneven bursts, which take the place of four regular attacks.
 public sealed partial class MainRole

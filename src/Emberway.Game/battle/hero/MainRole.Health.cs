@@ -1,7 +1,17 @@
 using System.Globalization;
-using static Emberway.Game.DamageRounding;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data.State;
+using static Emberway.Game.Battle.DamageRounding;
 
 // Losing and regaining health, and the skills' temporary buffs.
 public sealed partial class MainRole

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Shading;
+using Emberway.Game.Data.State;
 
 // Switching to the fight on the lobby's road, and to the arena duel on top of it.
 public sealed partial class MainRole

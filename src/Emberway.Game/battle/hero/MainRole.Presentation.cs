@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.World;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Battle.Shading;
+using Emberway.Game.Presentation.Audio;
 
 // How the hero appears, flinches, fades and returns.
 public sealed partial class MainRole

@@ -1,6 +1,14 @@
-using static Emberway.Game.DamageRounding;
+namespace Emberway.Game.Battle.Hero;
 
-namespace Emberway.Game;
+using Emberway.Core.Assets;
+using Emberway.Game.Battle.Panels;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Lobby.Stage;
+using Emberway.Game.Progression.Camp;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using static Emberway.Game.Battle.DamageRounding;
 
 // Where the hero's numbers come from: its table row, then either attribute levels and the camp, or the forge.
 public sealed partial class MainRole

@@ -1,6 +1,13 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Lobby.Battle;
 
 // Whom the hero can reach, and whom it picks.
 public sealed partial class MainRole

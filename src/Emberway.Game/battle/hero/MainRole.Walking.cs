@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Audio;
 
 // Walking, waiting, and the sound of the footsteps.
 public sealed partial class MainRole

@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Battle.Shading;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Lobby.Animation;
 
 /// <summary>
 /// The player's fighter, one to a scene. In the lobby it fights along the road with the forge's stats and a layered skeleton;

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Panels;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Presentation.Manager;
 
 // TODO(battle/panels): the panel of the battle scene.
 public sealed class UI_MianBattle : Component

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Projectiles;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Services;
 
 // A shot that arrives within a few physics steps would hardly show, so a streak is drawn in place of its model.
 public sealed partial class Bullet

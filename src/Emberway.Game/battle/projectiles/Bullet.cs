@@ -1,4 +1,17 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Projectiles;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Triggers;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Stage;
 
 /// <summary>A pooled projectile of either side. It flies in the physics step and deals its damage at most once.</summary>
 public sealed partial class Bullet : Component, ITriggerListener

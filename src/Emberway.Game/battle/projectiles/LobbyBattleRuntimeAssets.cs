@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Projectiles;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
 
 /// <summary>What the lobby battle needs before any bundle is open.</summary>
 public sealed class LobbyBattleRuntimeAssets : DataAsset

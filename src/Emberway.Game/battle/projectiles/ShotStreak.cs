@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Projectiles;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
 
 /// <summary>
 /// The picture of a shot that is too quick for the eye: a head that darts to the target, and a tail that lingers along its way.

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Services;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
 
 // The battle camera's shake, and small questions of place and direction.
 public sealed partial class GameManager

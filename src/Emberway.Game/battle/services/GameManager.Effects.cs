@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Services;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Session.Device;
 
 // Effects by name.
 public sealed partial class GameManager

@@ -1,4 +1,17 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Services;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Audio;
 
 // The warning banner, and the light and the hand that point the player at a control. A scene wires those that it has.
 public sealed partial class GameManager

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Services;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Pools;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Projectiles;
 
 // Characters, summons and bullets, and the pool that they share with the effects.
 public sealed partial class GameManager

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Services;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data.State;
 
 // The speed that the player chose, and the ramp that hurries a fight in which nothing happens.
 public sealed partial class GameManager

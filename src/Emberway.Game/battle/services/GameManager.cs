@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Services;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Settings;
+using Emberway.Game.Session;
 
 /// <summary>What every fighter of a scene calls on: speed, chance, effects, bullets and the camera.</summary>
 public sealed partial class GameManager : Component

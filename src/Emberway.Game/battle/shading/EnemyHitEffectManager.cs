@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Shading;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 /// <summary>Runs the flash of every fighter that has just been hit: a quick rise, a hold and a slower fall.</summary>
 public sealed class EnemyHitEffectManager : Component

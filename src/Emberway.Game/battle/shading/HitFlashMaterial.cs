@@ -1,6 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Shading;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
 
 /// <summary>Shades the visuals of a fighter, sparing its shadow and the effects that hang on it.</summary>
 public static class HitFlashMaterial

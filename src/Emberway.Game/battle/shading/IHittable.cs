@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Shading;
 
 /// <summary>A fighter that can show the flash of a hit.</summary>
 public interface IHittable

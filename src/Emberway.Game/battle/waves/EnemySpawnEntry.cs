@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Waves;
+
+using Emberway.Game.Assets;
 
 /// <summary>One enemy to spawn.</summary>
 public struct EnemySpawnEntry

@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Waves;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Data.State;
 
 // Letting a spawned wave loose, and counting its dead.
 public sealed partial class EnemysManager

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Waves;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Pools;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Services;
 
 // The leases on the bundles of the monsters that the inline battle has met lately or will meet next.
 public sealed partial class EnemysManager

@@ -1,6 +1,17 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Waves;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Data.Tables;
 
 // From entries to enemies that stand on their spawn points.
 public sealed partial class EnemysManager

@@ -1,4 +1,17 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Battle.Waves;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Panels;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Audio;
 
 /// <summary>
 /// Spawns waves, knows their enemies, and ends the battle. In the battle scene it runs the classic lifecycle by itself;

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Collections.Pets;
+
+using Emberway.Rules.Data.Tables;
 
 // TODO(collections/pets): the pet tables; until then there are no pets.
 public static class PetCollectionCatalog

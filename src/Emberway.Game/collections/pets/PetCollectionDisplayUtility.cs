@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Collections.Pets;
+
+using Emberway.Core.Assets;
 
 // TODO(collections/pets): the names and eggs of the pet qualities.
 public static class PetCollectionDisplayUtility

@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Collections.Pets;
+
+using Emberway.Game.Presentation.Popups;
+using Emberway.Rules.Data;
 
 // TODO(collections/pets): pets; until then no interaction is ever pending.
 public static class PetCollectionProgress

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
 
 // The pets' session and their hold on the currencies.
 public sealed partial class PlayFabManager

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
 
 // TODO(collections/pets): load the pets; until then there is nothing to fetch.
 public sealed partial class PlayFabManager

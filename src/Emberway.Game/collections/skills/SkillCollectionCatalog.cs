@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Collections.Skills;
+
+using Emberway.Rules.Data.Tables;
 
 // TODO(collections/skills): the skill tables; until then there are no skills.
 public static class SkillCollectionCatalog

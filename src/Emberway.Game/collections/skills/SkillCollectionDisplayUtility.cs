@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Collections.Skills;
+
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Data.Tables;
 
 // TODO(collections/skills): how skills are shown.
 public static class SkillCollectionDisplayUtility

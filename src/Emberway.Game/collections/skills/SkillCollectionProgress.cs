@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Collections.Skills;
+
+using Emberway.Game.Presentation.Popups;
+using Emberway.Rules.Data.Tables;
 
 // TODO(collections/skills): skills; until then no summon is ever pending.
 public static class SkillCollectionProgress

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Collections.Skills;
 
 // TODO(collections/skills): skill training; until then no spend counts.
 public static class SkillTrainingProgress

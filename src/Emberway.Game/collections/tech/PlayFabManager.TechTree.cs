@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
 
 // TODO(collections/tech): the research functions; until then there is nothing to fetch.
 public sealed partial class PlayFabManager

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Collections.Tech;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>The game's view of the tech tables. It is validated anew whenever the game state holds other table objects.</summary>
 public static class TechTreeCatalog

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Collections.Tech;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 
 public enum TechTreeNodeStatus { Locked, Researchable, Researching, Upgradable, Maximum, AwaitingConfirmation }
 

@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Collections.Tech;
+
+using Emberway.Engine.App;
+using Emberway.Rules.Collections.Tech;
 
 /// <summary>The player's researched levels, and the modifiers through which they reach the rest of the game.</summary>
 public static class TechTreeProgress

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Data.State;
 
 public enum GameFlowState { Boot, Home, StagePreparing, Combat, Victory, Defeat }
 

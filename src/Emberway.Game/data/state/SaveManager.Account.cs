@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Data.State;
 
 // What the login reply and the store snapshot say of the account, kept for the features that show it.
 public sealed partial class SaveManager

@@ -1,6 +1,13 @@
 using System.Text.Json;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Data.State;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Routines;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 // How an upload ends: acknowledged, or kept for another try. There is no limit on the tries.
 public sealed partial class SaveManager

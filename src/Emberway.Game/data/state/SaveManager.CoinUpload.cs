@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Data.State;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Engine.Routines;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge.Wire;
 
 // Sends the queued deltas, one batch at a time. A batch keeps its deltas and its id until the backend acknowledges it,
 // however often it is sent. Green diamonds drop with every kill, so their gains gather for a minute first.

@@ -1,6 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Data.State;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Session.Client;
 
 // A call that changes currencies on the backend answers with true balances, which only make sense while no upload and
 // no other such call is on its way. So it holds the one sync token. A reservation is a place in line for that token,

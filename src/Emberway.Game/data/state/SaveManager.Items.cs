@@ -1,4 +1,22 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Data.State;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Routines;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Panels;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Forge;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Data;
 
 // The local copy of the item balances. Changing one tells the backend nothing: see SaveLocal_ReadyToServerCoins.
 public sealed partial class SaveManager

@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Data.State;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 // The level being played, the tickets of the stage modes, and the progress through the layers of the loop mode.
 public sealed partial class SaveManager

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Data.State;
+
+using Emberway.Rules.Data.Tables;
 
 // The tables that the bundle manager loads for each new holder. Each is null until then, and if its asset is missing.
 public sealed partial class SaveManager

@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Data.State;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Routines;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 // Counts events towards the daily and weekly tasks. A task is known by its line, the row position in its table, and an
 // event by a key made of a task type and an id.

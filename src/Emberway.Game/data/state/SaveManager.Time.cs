@@ -1,6 +1,9 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Data.State;
+
+using Emberway.Engine.App;
+using Emberway.Game.Presentation.Language;
 
 // Dates travel as the text "yyyy-MM-dd HH:mm:ss". One that does not parse throws, and distances drop their remainder.
 public sealed partial class SaveManager

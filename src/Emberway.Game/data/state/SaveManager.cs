@@ -1,4 +1,18 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Data.State;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Assets;
+using Emberway.Game.Lobby.Stage;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Session;
 
 /// <summary>
 /// The game state: the tables, the account as the backend last reported it, and the currency changes that the backend

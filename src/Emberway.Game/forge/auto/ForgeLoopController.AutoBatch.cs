@@ -1,6 +1,12 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge;
 
-namespace Emberway.Game;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Store;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // A batch is forged whole, shown, and then walked: items are sold until one matches the stop rules and waits for the
 // player. Its operations are journaled one by one as they are resolved, and sent when the group is complete.

@@ -1,6 +1,9 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge;
 
-namespace Emberway.Game;
+using Emberway.Engine.App;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Forge;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // The switch for selling ordinary items. Its request names the state's revision, so it waits until nothing else is pending.
 public sealed partial class ForgeLoopController

@@ -1,6 +1,13 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge;
 
-namespace Emberway.Game;
+using Emberway.Engine.App;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // Auto forge: the switch, its settings and its pace.
 public sealed partial class ForgeLoopController

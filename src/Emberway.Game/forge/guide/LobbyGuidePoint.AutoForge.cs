@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Guide;
+
+using Emberway.Engine.Routines;
+using Emberway.Game.Data;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Forge;
 
 // The one thing that the tutorial stores: whether the account has switched auto forge on once.
 public sealed partial class LobbyGuidePoint

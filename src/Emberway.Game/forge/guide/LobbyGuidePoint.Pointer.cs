@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Guide;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Progression.Guides;
 
 // The pointer shows only on a button that a tap would reach, and only once that button has come to rest.
 public sealed partial class LobbyGuidePoint

@@ -1,6 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Guide;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Lobby;
 
 // The rules that the panels also ask, to tell a guided tap from any other.
 public sealed partial class LobbyGuidePoint

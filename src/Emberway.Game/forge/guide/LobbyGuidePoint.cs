@@ -1,4 +1,14 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Guide;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
 
 /// <summary>
 /// The forge's tutorial. It has no steps of its own: ten times a second it works out from the forge and the mainline which

@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Journal;
+
+using Emberway.Engine.App;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 // Upgrade steps gather in a staged snapshot, which becomes the outstanding one when it is sent, and then the confirmed one.
 public sealed partial class ForgeOperationJournal

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Journal;
+
+using Emberway.Game.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>
 /// The write-ahead record of the forge: every decision is kept here until the server reports that it has applied it.

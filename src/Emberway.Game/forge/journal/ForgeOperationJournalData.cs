@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Journal;
+
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>The forge's journal as it is stored.</summary>
 public sealed class ForgeOperationJournalData

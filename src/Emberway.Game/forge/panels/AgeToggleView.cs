@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Rules.Forge;
 
 /// <summary>One of the ages at which auto forge can be told to stop.</summary>
 public sealed class AgeToggleView : Component

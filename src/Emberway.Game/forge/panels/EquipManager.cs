@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Game.Presentation.Language;
 
 /// <summary>The vocabulary of equipment stats: what each is called, and which are percentages.</summary>
 public static class EquipManager

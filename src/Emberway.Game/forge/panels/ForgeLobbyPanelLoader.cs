@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Assets;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>Brings the forge tray into the lobby, once the panel manager is there to take it.</summary>
 public sealed class ForgeLobbyPanelLoader : Component

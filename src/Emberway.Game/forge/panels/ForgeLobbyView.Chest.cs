@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
 
 // The chest: hammered open for each forge, and stirring now and then while it could be.
 public sealed partial class ForgeLobbyView

@@ -1,7 +1,16 @@
-using static Emberway.Game.ForgePanels;
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge.Panels;
 
-namespace Emberway.Game;
+using Emberway.Core.Maths;
+using Emberway.Engine.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Store;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Game.Forge.Panels.ForgePanels;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // What the controller announces, as the player sees and hears it.
 public sealed partial class ForgeLobbyView

@@ -1,6 +1,13 @@
-using static Emberway.Game.ForgePanels;
+namespace Emberway.Game.Forge.Panels;
 
-namespace Emberway.Game;
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Assets;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Forge;
+using static Emberway.Game.Forge.Panels.ForgePanels;
 
 // The forged items that wait over the open chest, and the comparison that settles them, oldest first.
 public sealed partial class ForgeLobbyView

@@ -1,6 +1,23 @@
-using static Emberway.Game.ForgePanels;
+namespace Emberway.Game.Forge.Panels;
 
-namespace Emberway.Game;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Assets;
+using Emberway.Game.Forge.Guide;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Publisher;
+using Emberway.Game.Store;
+using Emberway.Rules.Forge.Rolls;
+using static Emberway.Game.Forge.Panels.ForgePanels;
 
 /// <summary>
 /// The forge tray of the lobby. It turns the controller's events into what the player sees and hears, and taps into

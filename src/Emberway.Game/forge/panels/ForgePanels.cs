@@ -1,6 +1,18 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Game.Assets;
+using Emberway.Game.Forge.Guide;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Publisher;
+using Emberway.Rules.Forge;
 
 /// <summary>The numbers of the interface sounds that the forge plays.</summary>
 internal enum ForgeSound { Equip = 1, Strike = 2, Sale = 3, TimerStarted = 12, StepDone = 13, LevelGained = 14 }

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Rules.Forge;
 
 /// <summary>The forge tray's way to the upgrade panel, with its red point. It also brings in the worn equipment.</summary>
 public sealed class ForgeProgressionView : Component

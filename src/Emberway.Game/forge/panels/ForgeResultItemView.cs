@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Descriptions;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Rules.Forge;
 
 /// <summary>One icon of the forge tray's result grid.</summary>
 internal sealed class ForgeResultItemView

@@ -1,6 +1,21 @@
-using static Emberway.Game.ForgePanels;
+namespace Emberway.Game.Forge.Panels;
 
-namespace Emberway.Game;
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Forge.Guide;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Publisher;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
+using Emberway.Rules.Forge;
+using static Emberway.Game.Forge.Panels.ForgePanels;
 
 /// <summary>
 /// The popup that sets up auto forge. Nothing is stored until the start button hands all the choices to the controller.

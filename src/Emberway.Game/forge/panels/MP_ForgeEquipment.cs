@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Rules.Forge;
 
 /// <summary>The eight worn items, set into the forge tray. A tap on one shows its card.</summary>
 public sealed class MP_ForgeEquipment : Component

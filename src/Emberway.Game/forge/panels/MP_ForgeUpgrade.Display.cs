@@ -1,6 +1,19 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Store;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Upgrade;
 
 // The levels, their odds, the bars and the prices.
 public sealed partial class MP_ForgeUpgrade

@@ -1,7 +1,19 @@
-using static Emberway.Game.ForgePanels;
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge.Panels;
 
-namespace Emberway.Game;
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Forge.Guide;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Publisher;
+using Emberway.Game.Store;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
+using Emberway.Rules.Lobby;
+using static Emberway.Game.Forge.Panels.ForgePanels;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 /// <summary>The popup in which the forge's level is paid for, waited or skipped for, and acknowledged.</summary>
 public sealed partial class MP_ForgeUpgrade : Component

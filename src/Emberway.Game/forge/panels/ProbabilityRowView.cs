@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
 
 /// <summary>The odds of one age, at this forge level and at the next.</summary>
 public sealed class ProbabilityRowView : Component

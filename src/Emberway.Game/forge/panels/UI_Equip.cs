@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 
 /// <summary>The slots of an equipment sheet, for a template to fill in.</summary>
 public sealed class UI_Equip : Component

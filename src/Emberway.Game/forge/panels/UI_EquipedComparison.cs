@@ -1,6 +1,16 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Forge;
 
 /// <summary>An item's card: picture, name and stats, and how they compare with another item's.</summary>
 public sealed class UI_EquipedComparison : Component

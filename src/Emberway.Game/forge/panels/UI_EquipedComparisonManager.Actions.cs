@@ -1,8 +1,21 @@
 using System.Globalization;
-using static Emberway.Game.ForgePanels;
-using static Emberway.Rules.ForgeOperationStatus;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Game.Forge.Guide;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Publisher;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Game.Forge.Panels.ForgePanels;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // Equip and sell, and the controller's answers. One request is out at a time, and every answer ends it.
 public sealed partial class UI_EquipedComparisonManager

@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Panels;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Forge.Guide;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Sdk;
+using Emberway.Rules.Forge;
 
 /// <summary>
 /// The popup in which a forged item is equipped or sold. It changes nothing itself: it asks the controller, and closes or

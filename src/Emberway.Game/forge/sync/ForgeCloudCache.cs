@@ -1,7 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Forge.Sync;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 /// <summary>
 /// Reads forge replies, and keeps the one that came with the login until the lobby's forge is there to take it.

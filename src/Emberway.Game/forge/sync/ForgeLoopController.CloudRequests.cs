@@ -1,6 +1,10 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge;
 
-namespace Emberway.Game;
+using Emberway.Core.Assets;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // The calls other than the sync: one at a time, never together with a sync, and with input refused meanwhile.
 public sealed partial class ForgeLoopController

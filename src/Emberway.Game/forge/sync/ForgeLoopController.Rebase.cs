@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge;
+
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 // A reply's state lacks whatever the player did while the request was away. That is done again on top of it: the
 // journal's operations, then the presented batch or the item that waits.

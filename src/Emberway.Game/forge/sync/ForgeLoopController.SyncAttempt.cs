@@ -1,6 +1,16 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge;
 
-namespace Emberway.Game;
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge.Journal;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // One attempt to sync: take the currencies, store and send the request, wait for the reply, and decide what comes next.
 public sealed partial class ForgeLoopController

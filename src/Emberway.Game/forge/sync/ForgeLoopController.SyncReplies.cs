@@ -1,6 +1,10 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge;
 
-namespace Emberway.Game;
+using Emberway.Game.Forge.Journal;
+using Emberway.Game.Publisher;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // What each kind of answer means for the request, the journal and the state.
 public sealed partial class ForgeLoopController

@@ -1,4 +1,14 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge.Journal;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge.Wire;
 
 // When the journal is sent: at its twentieth operation, ten seconds after its first, when tickets run low, or when asked.
 public sealed partial class ForgeLoopController

@@ -1,4 +1,14 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge.Journal;
+using Emberway.Game.Forge.Sync;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
+using Emberway.Rules.Platform;
 
 /// <summary>The answer to a forge call. A refusal still has its envelope; a call that got no readable answer has none.</summary>
 public delegate void ForgeReplyHandler(bool ok, string error, ForgeServerEnvelope? envelope);

@@ -1,6 +1,10 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge;
 
-namespace Emberway.Game;
+using Emberway.Engine.App;
+using Emberway.Game.Forge.Journal;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // An upgrade step that rides on the next sync and is carried out by the server. One is in flight at a time.
 public sealed partial class ForgeLoopController

@@ -1,6 +1,17 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Forge;
 
-namespace Emberway.Game;
+using Emberway.Core.Assets;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Presentation;
+using Emberway.Game.Publisher;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Upgrade;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // Raising the forge's level. A step is taken here at once, and staged for the coin upload if there is an account; only a
 // server that does not take staged steps is asked to carry each out itself, as a barrier.

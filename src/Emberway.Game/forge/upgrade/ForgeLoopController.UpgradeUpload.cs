@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Forge;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Game.Data.State;
+using Emberway.Game.Publisher;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 // Staged upgrade steps go up with the coins, not with the sync. Until they are confirmed, their price is a projected spend
 // and their progress is laid over every server state.

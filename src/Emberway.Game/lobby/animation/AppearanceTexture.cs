@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Animation;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Assets;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>What the hero is asked to wear, in the names of the equipment table.</summary>
 internal sealed record AppearanceSelection(string? RawBodyName, string? RawWeaponName, string? RawLowerBodyName, string WeaponKey)

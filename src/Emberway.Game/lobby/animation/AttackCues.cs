@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Animation;
+
+using Emberway.Engine.Skeletons;
 
 /// <summary>Finds the moments of an animation at which a blow lands.</summary>
 internal static class AttackCues

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Animation;
 
 /// <summary>How long and how far the hero leans into one kind of weapon's attack, and lingers in its end.</summary>
 public sealed class AttackRhythmSettings(

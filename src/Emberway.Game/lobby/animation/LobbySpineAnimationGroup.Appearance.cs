@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Animation;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
 
 // Shows the hero's equipment: a skin each on the torso, the legs and the weapon, and the parts of one weapon group.
 public sealed partial class LobbySpineAnimationGroup

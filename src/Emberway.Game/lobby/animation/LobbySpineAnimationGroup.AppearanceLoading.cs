@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Animation;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
 
 // Loads the three skins and commits them together. The routine runs on the bundle manager, so it outlives the
 // fighter's disabling; the revision tells it when what it has loaded is no longer wanted.

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Animation;
+
+using Emberway.Engine.Skeletons;
 
 public sealed partial class LobbySpineAnimationGroup
 {

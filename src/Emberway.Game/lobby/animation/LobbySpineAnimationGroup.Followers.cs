@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Animation;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
 
 // The legs walk on their own while the upper parts attack, so after each frame the parts are put together again.
 public sealed partial class LobbySpineAnimationGroup

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Animation;
+
+using Emberway.Core.Maths;
 
 /// <summary>Where a fighter is between walking and striking at close quarters.</summary>
 public enum FullBodyMotionPhase { None, Braking, Ready, Attacking, Holding, Resuming, MovingAttack }

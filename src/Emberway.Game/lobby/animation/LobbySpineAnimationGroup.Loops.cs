@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Animation;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Skeletons;
 
 public sealed partial class LobbySpineAnimationGroup
 {

@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Animation;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Skeletons;
+using Emberway.Game.Data.State;
 
 public sealed partial class LobbySpineAnimationGroup
 {

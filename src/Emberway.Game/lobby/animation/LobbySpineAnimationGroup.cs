@@ -1,6 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Animation;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Game.Data.State;
 
 /// <summary>
 /// Plays all the skeleton parts under a fighter as one body. In the layered mode, which the hero uses, the legs keep

@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Animation;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Skeletons;
 
 /// <summary>The first or last frame of a part's attack, laid faintly over its other tracks.</summary>
 internal sealed class RhythmPosePart

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Arena;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Session.Client;
 
 // TODO(arena): starting a duel, and its opponent's skills and pets. Until then none is ever active.
 public sealed partial class LobbyIdleBattleController

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
 
 // The arena's page, and the screen during a duel. The scene keeps its entry hidden.
 public sealed partial class LobbyManager

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Routines;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Manager;
 
 // From a start request to the first wave. No step retries: after a failure the controller waits for the next request.
 public sealed partial class LobbyIdleBattleController

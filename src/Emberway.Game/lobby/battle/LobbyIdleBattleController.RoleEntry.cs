@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Forge;
+using Emberway.Rules.Forge;
 
 // The hero's tie to the forge, and its first appearance, which waits until it can be shown in its own gear.
 public sealed partial class LobbyIdleBattleController

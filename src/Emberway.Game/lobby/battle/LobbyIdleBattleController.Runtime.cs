@@ -1,4 +1,20 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Pools;
+using Emberway.Engine.UI;
+using Emberway.Engine.World;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Projectiles;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Presentation.Manager;
 
 // The nodes that the battle runs on, built once under the spawn point. Each service is configured before it is activated.
 public sealed partial class LobbyIdleBattleController

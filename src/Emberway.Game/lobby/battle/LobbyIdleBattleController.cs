@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Lobby.Battle.Views;
+using Emberway.Game.Lobby.Skills;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
 
 /// <summary>
 /// Runs the endless battle behind the lobby: the hero retreats down the road of the current mainline level, fights its waves,

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Assets;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 /// <summary>The mainline's levels, with the checked wave table of one era at a time. Errors are for developers.</summary>
 public sealed class LobbyMainLevelCatalog : MainLevelIndex

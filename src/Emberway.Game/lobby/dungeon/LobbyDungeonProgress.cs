@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Dungeon;
 
 // TODO(lobby/dungeon): the dungeons; until then the backend sends no state for them.
 public static class LobbyDungeonProgress

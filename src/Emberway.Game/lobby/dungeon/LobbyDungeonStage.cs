@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Dungeon;
+
+using Emberway.Rules.Data.Tables;
 
 // TODO(lobby/dungeon): the floor's monster templates and rewards.
 /// <summary>One floor of a dungeon. The default value stands for no floor.</summary>

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Session.Client;
 
 // TODO(lobby/dungeon): entering a run. Until then none is ever active.
 public sealed partial class LobbyIdleBattleController

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
+
+using Emberway.Core.Assets;
 
 // The dungeons' pages, and the screen during a run. The scene keeps their entry hidden.
 public sealed partial class LobbyManager

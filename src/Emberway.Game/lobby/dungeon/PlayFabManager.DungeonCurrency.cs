@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Dungeon;
 
 // The dungeons' hold on the currencies.
 public sealed partial class PlayFabManager

@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Scene;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Engine.World;
 
 /// <summary>
 /// Keeps the fight where the interface expects it, at the same size and height above the forge tray, in a window of any

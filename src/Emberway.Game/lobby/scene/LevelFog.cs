@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Scene;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>The air of a level scene: its fog, the tint of distant enemies, and the tone that the fighters take.</summary>
 public sealed class LevelFog : Component

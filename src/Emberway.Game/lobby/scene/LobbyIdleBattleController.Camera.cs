@@ -1,4 +1,14 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
 
 // The camera never travels. It turns a little towards the hero's target, and sways while she is on the move.
 public sealed partial class LobbyIdleBattleController

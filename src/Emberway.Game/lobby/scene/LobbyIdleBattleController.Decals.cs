@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Pools;
+using Emberway.Game.Battle.Services;
 
 // The splats that enemies leave. They slide away with the road; where the scene stands still they go by age and number.
 public sealed partial class LobbyIdleBattleController

@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Presentation.Manager;
 
 // Each level has two far backgrounds and shows one. Near the hero they move with the road; far away they all but hold still.
 public sealed partial class LobbyIdleBattleController

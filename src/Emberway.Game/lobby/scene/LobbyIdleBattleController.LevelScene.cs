@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Lobby.Scene;
+using Emberway.Game.Lobby.Skills;
 
 // Loading the scene of a level, and putting it in place of the one before.
 public sealed partial class LobbyIdleBattleController

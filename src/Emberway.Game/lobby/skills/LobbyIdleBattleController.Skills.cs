@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
 
 // What the waves and transitions ask of the collection skills.
 public sealed partial class LobbyIdleBattleController

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Skills;
+
+using Emberway.Engine.Nodes;
 
 // TODO(lobby/skills): one release of a collection skill.
 public sealed class LobbySkillCollectionEffect : Component;

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Stage;
+
+using Emberway.Engine.Nodes;
 
 // TODO(lobby/stage): a stage fought inside the lobby; until then none is ever expected.
 public sealed class LobbyBattleSession : Component

@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
+
+using Emberway.Engine.App;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Progression;
+using Emberway.Rules.Session;
 
 // Going to the background and coming back, and how old the idle income's snapshot has grown meanwhile.
 public sealed partial class LobbyManager

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Assets;
+using Emberway.Game.Progression.Supply;
+using Emberway.Game.Session.Client;
 
 // What each entry button of the lobby does. The scene may leave any of them out.
 public sealed partial class LobbyManager

@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Arena;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Online;
 
 // The data that the entries ask for when the lobby opens, and the routines that keep their red points current.
 public sealed partial class LobbyManager

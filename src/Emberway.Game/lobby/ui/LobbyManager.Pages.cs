@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Collections;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.LevelUp;
+using Emberway.Game.Store;
 
 // The pages: panels that fill the screen above the navigation, of which one is current at a time.
 public sealed partial class LobbyManager

@@ -1,6 +1,23 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Daily;
+using Emberway.Game.Progression.DayLevel;
+using Emberway.Game.Progression.Idle;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Progression.Pass;
+using Emberway.Game.Progression.SignIn;
+using Emberway.Rules.Data;
 
 // The popups of the lobby: one way to open each, and one to close it.
 public sealed partial class LobbyManager

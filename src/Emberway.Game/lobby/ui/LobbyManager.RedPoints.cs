@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
+
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Arena;
+using Emberway.Game.Collections;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.DayLevel;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Progression.Pass;
+using Emberway.Rules.Data.Tables;
 
 // When each entry has a red point. Every rule looks only at the present state, so they may run in any order.
 public sealed partial class LobbyManager

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Client;
 
 // Features that were taken offline, and the checks of a typed name. Controls may still name them.
 public sealed partial class LobbyManager

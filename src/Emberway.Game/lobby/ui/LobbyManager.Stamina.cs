@@ -1,6 +1,15 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Rules.Data;
 
 // The stamina timer. It counts from an anchor on the device's clock, so pauses and time in the background count too.
 public sealed partial class LobbyManager

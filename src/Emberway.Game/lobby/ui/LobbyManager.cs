@@ -1,4 +1,23 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Arena;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Publisher;
+using Emberway.Game.Session;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>Runs the lobby scene: its entries and their red points, its pages and popups, and the stamina timer.</summary>
 public sealed partial class LobbyManager : Component

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Audio;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Audio;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
 
 public sealed partial class AudioControl
 {

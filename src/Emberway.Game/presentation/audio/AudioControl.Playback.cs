@@ -1,6 +1,14 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Audio;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Audio;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
 
 // From a slot to its source, the guard against restarting too soon, and plays that wait for their sound to load.
 public sealed partial class AudioControl

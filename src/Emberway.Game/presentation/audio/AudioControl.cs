@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Audio;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Audio;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
 
 /// <summary>
 /// The sound player of a scene. Each slot holds a node with a <see cref="SoundSource"/>, or a template of one that is

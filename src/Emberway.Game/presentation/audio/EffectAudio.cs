@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Audio;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
 
 /// <summary>The sound of an effect: one from a bundle if both its names are given, else those of the scene's control.</summary>
 public sealed class EffectAudio : Component

@@ -1,4 +1,18 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Audio;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Audio;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Session;
 
 /// <summary>
 /// Makes the toggle or slider on its node one of the player's sound choices: it restores the choice, applies it and saves it.

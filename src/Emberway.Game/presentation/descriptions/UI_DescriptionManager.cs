@@ -1,4 +1,18 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Descriptions;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>The scene's one box that shows what a tapped <see cref="UI_Description"/> holds.</summary>
 public sealed class UI_DescriptionManager : Component

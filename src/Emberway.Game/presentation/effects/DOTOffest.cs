@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Effects;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
 
 /// <summary>Scrolls the texture of the sprite on its node sideways.</summary>
 public sealed class DOTOffest : Component

@@ -1,4 +1,14 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Effects;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
+using Emberway.Engine.Pools;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Presentation.Audio;
 
 // The short burst on a pet's or a skill's icon. It comes from the battle's pool, but runs on real time while it is here.
 public sealed partial class UIEffectManager

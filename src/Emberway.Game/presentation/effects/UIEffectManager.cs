@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Effects;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>Plays effects on pieces of the interface. This part makes them from its own templates, by index.</summary>
 public sealed partial class UIEffectManager : Component

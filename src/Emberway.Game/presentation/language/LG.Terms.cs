@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Language;
+
+using Emberway.Engine.Localization;
 
 // Common terms, ready to use as texts.
 public sealed partial class LG

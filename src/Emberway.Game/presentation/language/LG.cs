@@ -1,6 +1,16 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Language;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.UI;
+using Emberway.Game.Assets;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 
 /// <summary>Turns terms into text, and chooses the language when the login scene starts.</summary>
 [RunOrder(-100)]

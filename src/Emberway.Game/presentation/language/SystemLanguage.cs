@@ -1,3 +1,3 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Language;
 
 public enum SystemLanguage { Unknown, English, ChineseSimplified, ChineseTraditional, Korean, Vietnamese }

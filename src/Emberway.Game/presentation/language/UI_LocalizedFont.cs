@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Language;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Game.Assets;
 
 /// <summary>Keeps a label in the font of the active language.</summary>
 public sealed class UI_LocalizedFont : Component

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Manager;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Panels;
 
 // The pieces of the battle's interface share one bundle, and live until the battle is cleared.
 public sealed partial class UIManager

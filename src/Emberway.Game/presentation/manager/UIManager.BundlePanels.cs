@@ -1,4 +1,14 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Manager;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.UI;
+using Emberway.Game.Assets;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Audio;
 
 // Pages and popups that are made on demand, each from a bundle of its own, and destroyed a while after they were closed.
 public sealed partial class UIManager

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Manager;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Game.Session;
 
 // On a tall screen the lobby's canvases follow the height a little, so that the interface grows with it.
 public sealed partial class UIManager

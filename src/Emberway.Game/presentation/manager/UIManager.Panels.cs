@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Manager;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.Audio;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Widgets;
 
 // Opening and parking panels.
 public sealed partial class UIManager

@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Manager;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Popups;
 
 // Toasts, and the shorthand for a plain notice.
 public sealed partial class UIManager

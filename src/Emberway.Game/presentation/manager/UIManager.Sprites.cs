@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Manager;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Data.Tables;
 
 // Where the shared pictures lie and what they are called, and the shared colours. A picture that is missing gives null.
 public sealed partial class UIManager

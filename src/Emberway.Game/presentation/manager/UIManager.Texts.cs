@@ -1,6 +1,12 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Manager;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Input;
+using Emberway.Engine.UI;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
 
 // Lists packed into one text, short numbers, and placeholders.
 public sealed partial class UIManager

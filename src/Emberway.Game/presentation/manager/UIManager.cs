@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Manager;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Engine.World;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Descriptions;
+using Emberway.Game.Presentation.Widgets;
 
 /// <summary>
 /// The interface service of a scene. A panel is any node: it is opened by moving it onto a visible canvas, and closed by

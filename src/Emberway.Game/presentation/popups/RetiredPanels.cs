@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Popups;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Widgets;
 
 // The panels of features that were taken offline. Entering one only tells the player so.
 

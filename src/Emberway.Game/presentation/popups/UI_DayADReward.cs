@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Popups;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
 
 /// <summary>The button of the retired daily ad reward, which only says that it is gone.</summary>
 public sealed class UI_DayADReward : Component

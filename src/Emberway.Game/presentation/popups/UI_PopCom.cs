@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Popups;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>
 /// The scene's one message dialog. It never touches the listeners of <see cref="buttonOK"/>: each caller replaces them by

@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Popups;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Presentation.Descriptions;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Rules.Data;
 
 /// <summary>A message dialog that lists up to three costs, while the currency bar shows what the player has of them.</summary>
 public sealed class UI_PopComNeedItem : Component

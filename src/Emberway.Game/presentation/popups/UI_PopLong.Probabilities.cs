@@ -1,6 +1,16 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Popups;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Data.Tables;
 
 // The chance of each quality at a summon level, with paging to the other levels.
 public sealed partial class UI_PopLong

@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Popups;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Assets;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>The scene's popup for a long help text, or for the chances of a summon.</summary>
 public sealed partial class UI_PopLong : Component

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Popups;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>Shows queued tips one after another: completed tasks at the top, newly opened features in the middle.</summary>
 public sealed class UI_TipBillboard : Component

@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Popups;
+
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
 
 /// <summary>The report box of the web edition. It thanks the player; the text is sent nowhere.</summary>
 public sealed class UI_WebGL_Report : Component

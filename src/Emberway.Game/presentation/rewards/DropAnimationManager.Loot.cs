@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Rewards;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Tweens;
+using Emberway.Game.Battle.Services;
 
 // Loot that jumps out of an enemy. The optional lists go by position with the sprites, and may be shorter.
 public sealed partial class DropAnimationManager

@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Rewards;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Layout;
+using Emberway.Engine.World;
+using Emberway.Game.Battle.Services;
+using Emberway.Rules.Data;
 
 /// <summary>
 /// Reward icons in the battle's world: they scatter from an enemy or from a piece of the interface, then fly to a counter.

@@ -1,6 +1,11 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Rewards;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Tweens;
 
 /// <summary>One flying icon of the <see cref="GoldActionManager"/>: out to its scatter point, then on to the counter.</summary>
 public sealed class GoldAction : Component

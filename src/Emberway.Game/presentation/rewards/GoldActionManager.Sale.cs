@@ -1,4 +1,14 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Rewards;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
 
 // The labels that drop from a piece of equipment when it is sold. They run on real time and are made ahead of use.
 public sealed partial class GoldActionManager

@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Rewards;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Rules.Data;
 
 /// <summary>
 /// Flies the icons of received items to their counters. Call it through the actions, which are null without a lobby.

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Rewards;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Tweens;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Presentation.Audio;
 
 /// <summary>A pooled icon that flies along an arc to a point of the interface, and bumps what it lands on.</summary>
 public sealed class UI_ArcFlyingSet : Component

@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Rewards;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Animation;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>
 /// Shows what the player has just received, a cell at a time. Closing it sends the items flying to their counters.

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Settings;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>The battle's panel for when the game goes to the background, and its pause panel.</summary>
 public sealed class SettingPanel : Component

@@ -1,4 +1,20 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Settings;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Assets;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Presentation.Widgets;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
 
 // Changing the language is all or nothing: the choice is saved only once its fonts are ready. Then the game logs in again.
 public sealed partial class UI_Setting

@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Settings;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 
 /// <summary>The settings page. Its sound controls look after themselves: see <see cref="UI_IsOn"/>.</summary>
 public sealed partial class UI_Setting : Component

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Widgets;
+
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 
 // Components without behaviour: each only holds the parts of a cell for the screen that fills it.
 

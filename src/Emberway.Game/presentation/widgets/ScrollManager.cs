@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Widgets;
+
+using Emberway.Engine.Nodes;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>Gives the content of a scroll view a height for its visible children.</summary>
 public sealed class ScrollManager : Component

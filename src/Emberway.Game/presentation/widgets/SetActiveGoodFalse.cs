@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Widgets;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Audio;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>Parks its node off the screen, and silences it, a while after its first frame.</summary>
 public sealed class SetActiveGoodFalse : Component

@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Widgets;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Audio;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>Adds sounds, a highlight or a tween to a button, as the pointer enters it, leaves it and lets go of it.</summary>
 public sealed class UI_ButtonFeedBack : Component, IHoverHandler, IPressHandler

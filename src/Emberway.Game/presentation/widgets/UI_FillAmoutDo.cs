@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Widgets;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
 
 /// <summary>Keeps its node at the leading edge of a filled image.</summary>
 public sealed class UI_FillAmoutDo : Component

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Widgets;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
 
 /// <summary>A white bar behind a real one, which lags when that drops. It runs on real time.</summary>
 public sealed class UI_FillAmoutWhite : Component

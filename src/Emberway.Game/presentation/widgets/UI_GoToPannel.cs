@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Widgets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>A shortcut: it presses other buttons, in order.</summary>
 public sealed class UI_GoToPannel : Component

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Widgets;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>An item cell with a red point, which the first tap clears.</summary>
 public sealed class UI_Item : Component

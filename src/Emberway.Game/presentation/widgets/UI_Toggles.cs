@@ -1,4 +1,14 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Widgets;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Assets;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>A strip of tabs made of plain buttons: it moves a highlight to the selected one and recolours the labels.</summary>
 public sealed class UI_Toggles : Component

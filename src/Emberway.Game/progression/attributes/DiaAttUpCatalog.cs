@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Attributes;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression;
 
 /// <summary>The attribute rules over the loaded table, and the game's one notion of how far the player has come.</summary>
 public static class DiaAttUpCatalog

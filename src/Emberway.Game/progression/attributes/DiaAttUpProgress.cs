@@ -1,6 +1,17 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Attributes;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
 
 /// <summary>An attribute upgrade that the backend has not confirmed. It is held in memory only.</summary>
 /// <param name="ExpectedLevel">The level just before the upgrade.</param>

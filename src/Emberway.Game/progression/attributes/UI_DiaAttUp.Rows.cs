@@ -1,6 +1,19 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Attributes;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
 
 // What one attribute's row shows.
 public sealed partial class UI_DiaAttUp

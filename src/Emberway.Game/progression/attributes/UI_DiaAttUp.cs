@@ -1,4 +1,17 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Attributes;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>The page on which green diamonds raise the attributes. Its upgrades stay local until the lobby closes it.</summary>
 public sealed partial class UI_DiaAttUp : Component

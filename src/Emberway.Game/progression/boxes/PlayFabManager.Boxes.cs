@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
 
 public sealed partial class PlayFabManager
 {

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Camp;
 
 // TODO(progression/camp): the camp; until then the backend sends no state for it.
 public static class CampProgress

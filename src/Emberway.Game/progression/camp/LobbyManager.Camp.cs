@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.UI;
 
 // The camp's entry. The scene keeps it hidden.
 public sealed partial class LobbyManager

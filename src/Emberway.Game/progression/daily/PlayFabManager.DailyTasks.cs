@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
 
 // TODO(progression/daily): the calls of the daily and weekly tasks.
 public sealed partial class PlayFabManager

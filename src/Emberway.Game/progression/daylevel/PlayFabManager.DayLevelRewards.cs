@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Input;
+using Emberway.Game.Data.State;
 
 // What a login hands to the day-level rewards.
 public sealed partial class PlayFabManager

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.DayLevel;
+
+using Emberway.Engine.Nodes;
 
 // TODO(progression/daylevel): the day-level rewards' popup.
 public sealed class UI_DayLevelRewardManager : Component

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Presentation.Manager;
+
+using Emberway.Game.Progression.Guides;
 
 public sealed partial class UIManager
 {

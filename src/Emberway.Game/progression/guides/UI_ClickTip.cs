@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Guides;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>
 /// The guide pointer. Added to a button, it points there until the button is tapped. After <see cref="InitializeManaged"/>

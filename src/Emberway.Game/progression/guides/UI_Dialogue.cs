@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Guides;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>
 /// Types out lines one at a time. A tap completes the line or goes on to the next; after the last the popup closes.

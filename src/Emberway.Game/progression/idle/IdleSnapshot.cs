@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Idle;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Store;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression;
 
 /// <summary>Reads a snapshot of the idle income or a claim's reply, with a default for every key that it lacks.</summary>
 public readonly record struct IdleSnapshot(JsonObject? Data)

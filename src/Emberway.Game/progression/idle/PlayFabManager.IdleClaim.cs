@@ -1,4 +1,19 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression.Idle;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
 
 // A claim of the idle income takes the currencies, credits a preview at once, and is then sent until the backend says what it
 // really granted. The preview can be spent at once, so the claim is stored, and sent again after a restart.

@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression.Idle;
+using Emberway.Game.Store;
+using Emberway.Rules.Data;
+using Emberway.Rules.Platform;
 
 // The snapshot of the idle income, which also carries the stamina, and the claim that is paid for with a video.
 public sealed partial class PlayFabManager

@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Idle;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Publisher;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
 
 // The claim that a rewarded video pays for. The popup owns it from the tap to the reply, and previews nothing.
 public sealed partial class UI_AutoIncome

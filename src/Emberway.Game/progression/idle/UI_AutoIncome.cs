@@ -1,6 +1,24 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Idle;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression;
 
 /// <summary>
 /// The idle-income popup. It counts up from the last snapshot, and starts the claim that the backend client carries out.

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.LevelUp;
+
+using Emberway.Engine.Nodes;
 
 // TODO(progression/levelup): the hero's page.
 public sealed class UI_MainRoleEdit : Component

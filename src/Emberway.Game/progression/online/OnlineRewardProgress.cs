@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Online;
 
 // TODO(progression/online): online rewards; until then no claim is ever pending.
 public static class OnlineRewardProgress

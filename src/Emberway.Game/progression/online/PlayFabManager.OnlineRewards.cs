@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Progression.Online;
 
 // What a login hands to the online rewards, and their hold on the currencies.
 public sealed partial class PlayFabManager

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Online;
+
+using Emberway.Engine.Nodes;
 
 // TODO(progression/online): the online rewards' popup.
 public sealed class UI_OnlineRewards : Component

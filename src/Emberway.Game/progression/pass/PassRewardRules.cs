@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Pass;
 
 // TODO(progression/pass): the pass's rows and claims.
 public static class PassRewardRules

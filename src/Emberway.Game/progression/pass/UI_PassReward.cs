@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Pass;
+
+using Emberway.Engine.Nodes;
 
 // TODO(progression/pass): the pass's popup.
 public sealed class UI_PassReward : Component

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.SignIn;
+
+using Emberway.Engine.Nodes;
 
 // TODO(progression/signin): the sign-in popup.
 public sealed class UI_Out7DayManager : Component

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Supply;
+
+using Emberway.Engine.Nodes;
 
 // TODO(progression/supply): the supply line's entry.
 public sealed class UI_SupplyLineEntry : Component

@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Tasks;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 
 /// <summary>The lobby's widget of the current main task. A tap claims it.</summary>
 public sealed class MainLoopTask : Component

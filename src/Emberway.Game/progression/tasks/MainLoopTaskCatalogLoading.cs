@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Tasks;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Assets;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
 
 public static class MainLoopTaskCatalogLoading
 {

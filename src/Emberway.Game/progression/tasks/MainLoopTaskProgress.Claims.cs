@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Tasks;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression;
 
 // A claim pays into the local balance before the backend has seen it.
 public static partial class MainLoopTaskProgress

@@ -1,6 +1,13 @@
 using System.Text.Json;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Tasks;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Input;
+using Emberway.Game.Data;
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Progression;
 
 // The operations that the backend has not acknowledged, and their place on disk.
 public static partial class MainLoopTaskProgress

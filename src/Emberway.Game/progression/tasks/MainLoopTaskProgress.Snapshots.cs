@@ -1,4 +1,12 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Tasks;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
 
 /// <summary>What a reconciliation read told of a refused batch.</summary>
 public enum MainLoopTaskRecoveryResult

@@ -1,4 +1,17 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Progression.Tasks;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.UI;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Publisher;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Wire;
+using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression;
 
 /// <summary>
 /// The game's copy of the main task chain, which the backend owns. Progress and claims take effect here at once and wait

@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
 
 // Sends the main tasks' journal, one batch at a time. A batch keeps its operation id until all of it is acknowledged.
 public sealed partial class PlayFabManager

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Progression;
 
 // The loop that keeps the main tasks in step with the backend, and the call that all of their requests go through.
 public sealed partial class PlayFabManager

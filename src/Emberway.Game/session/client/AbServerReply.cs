@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Input;
 
 /// <summary>Reads the A/B service's answer, forgiving doubled quotes, odd keys and text around the JSON.</summary>
 public static class AbServerReply

@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Rules.Platform;
 
 /// <summary>
 /// A function call for a routine to wait on, with a time limit of its own. An answer after the limit is ignored.

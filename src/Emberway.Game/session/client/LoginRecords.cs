@@ -1,6 +1,11 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Input;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
 
 /// <summary>
 /// Copies the records of the login reply into the game state. An absent record changes nothing; one of the wrong shape

@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Tweens;
 
 /// <summary>The places in the reply of "GetUserItems".</summary>
 internal enum LoginElement

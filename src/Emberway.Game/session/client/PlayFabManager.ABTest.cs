@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data;
+using Emberway.Game.Platform;
+using Emberway.Game.Session.Login;
+using Emberway.Game.Session.Sdk;
 
 // Which of the test groups "A" to "D" this installation belongs to. The group selects variant tables.
 public sealed partial class PlayFabManager

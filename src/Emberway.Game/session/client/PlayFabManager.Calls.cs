@@ -1,6 +1,18 @@
 using System.Text.Json;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Platform;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Rules.Platform;
 
 // The envelope of every function call, and what callers share when one fails.
 public sealed partial class PlayFabManager

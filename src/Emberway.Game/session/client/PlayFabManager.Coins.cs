@@ -1,6 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
 
 // The game state's coin upload, and the steps that every holder of a currency turn shares.
 public sealed partial class PlayFabManager

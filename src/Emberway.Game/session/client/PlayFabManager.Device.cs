@@ -1,6 +1,15 @@
 using System.Globalization;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Login;
+using Emberway.Rules.Session;
 
 // The periodic check of the device and the service, the minors' curfew, and what we record on the account.
 public sealed partial class PlayFabManager

@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Game.Assets.Downloads;
+using Emberway.Rules.Forge;
 
 // The remembered e-mail login and the device's id.
 public sealed partial class PlayFabManager

@@ -1,4 +1,19 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Game.Arena;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge.Sync;
+using Emberway.Game.Lobby.Battle.Progress;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Progression.Camp;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Platform;
 
 // The load of the account that follows a login.
 public sealed partial class PlayFabManager

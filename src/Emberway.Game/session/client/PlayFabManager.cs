@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Publisher;
+using Emberway.Game.Session.Login;
 
 /// <summary>
 /// The one backend client. The login scene creates it, and it lives until the session ends. Each feature keeps its

@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Device;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
 
 // Lowers the target in steps while the device cannot hold it, and raises it again. Idle until StartupDelayRoutine runs.
 public sealed partial class FPS

@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Device;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Tweens;
 
 /// <summary>Keeps the log small: stack traces on errors only, and two known, harmless warnings dropped.</summary>
 public static class LogStackTraceBootstrap

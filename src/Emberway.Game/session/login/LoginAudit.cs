@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Login;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Rules.Platform;
 
 /// <summary>One login call to the backend. <paramref name="StartedAt"/> is real time.</summary>
 public sealed record LoginRequest(string Operation, string Host, int Attempt, int Version, double StartedAt);

@@ -1,7 +1,20 @@
 using System.Globalization;
 using System.Security.Cryptography;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Login;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data;
+using Emberway.Game.Platform;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Rules.Platform;
 
 // Registering, linking an e-mail address to a guest, and recovering a password.
 public sealed partial class LoginCheck

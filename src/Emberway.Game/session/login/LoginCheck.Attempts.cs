@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Login;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Game.Data;
+using Emberway.Game.Platform;
+using Emberway.Rules.Platform;
 
 // Stages, attempts and requests. A reply counts only while its attempt and its request version are still the current ones.
 public sealed partial class LoginCheck

@@ -1,6 +1,19 @@
 using System.Text.RegularExpressions;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Login;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data;
+using Emberway.Game.Platform;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Rules.Platform;
 
 // The three ways in: as a guest, by e-mail, and through the platform's provider.
 public sealed partial class LoginCheck

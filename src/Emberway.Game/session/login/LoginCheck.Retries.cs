@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Login;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Platform;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
 
 // What follows a login call that failed in transport: retries, the direct address, and the relogin after a language change.
 public sealed partial class LoginCheck

@@ -1,4 +1,22 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Login;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Assets;
+using Emberway.Game.Data;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Platform;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Rules.Platform;
 
 public enum ActiveLoginMode { None, Email, Anonymous, Provider }
 

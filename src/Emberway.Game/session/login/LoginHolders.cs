@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Login;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 
 /// <summary>Holds the code of a platform sign-in until the player returns to the login scene.</summary>
 public sealed class UI_PlayfabGoogleLogin : Component

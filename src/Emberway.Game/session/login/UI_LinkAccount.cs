@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Login;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Session.Client;
 
 /// <summary>Shows which other logins are linked to the account.</summary>
 public sealed class UI_LinkAccount : Component

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Login;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Sdk;
 
 /// <summary>Moves between the login scene's choice of ways in, its login form and its registration form.</summary>
 public sealed class UI_LoginForms : Component

@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Sdk;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Device;
+using Emberway.Game.Store;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>
 /// The one place where the game asks for a rewarded video: one request at a time, and exactly one answer to each.

@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Sdk;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data;
 
 /// <summary>The provider of builds without a platform: it logs in as a guest and declines everything else at once.</summary>
 public sealed class DefaultSdkProvider : ISdkProvider

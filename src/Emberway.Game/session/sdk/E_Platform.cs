@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Sdk;
 
 /// <summary>The distribution channels. A build serves one.</summary>
 public enum E_Platform

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Sdk;
 
 /// <summary>A platform's way to show rewarded videos.</summary>
 public interface IAdSetting

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Sdk;
+
+using Emberway.Engine.Routines;
 
 /// <summary>The platform that the game runs on. Every callback may be null.</summary>
 public interface ISdkProvider

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Sdk;
+
+using Emberway.Core.Assets;
 
 /// <summary>Everything that differs between distribution channels.</summary>
 public sealed class PlatformCach : DataAsset

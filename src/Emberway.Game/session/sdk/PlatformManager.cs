@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Sdk;
+
+using Emberway.Core.Assets;
+using Emberway.Game.Assets;
 
 /// <summary>The built-in asset that holds every channel's configuration.</summary>
 public sealed class PlatformManager : DataAsset

@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Sdk;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 
 /// <summary>Creates and initialises the provider that the platform configuration names, and holds it for the process.</summary>
 public sealed class SDKManager : Component

@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Sdk;
 
 public enum LoginMethod { Guest, PlayFab, DouyinMini, WechatMini, BiliMini, GooglePlay, AppleSignIn }
 

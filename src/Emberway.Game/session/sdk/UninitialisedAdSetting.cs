@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Sdk;
+
+using Emberway.Engine.App;
 
 // TODO(publisher): the publisher's ad provider takes this place. Until it is initialised, it answers in just this way.
 /// <summary>Fails every video, so that no reward is given for an ad that nobody saw.</summary>

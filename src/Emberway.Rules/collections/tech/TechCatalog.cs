@@ -1,6 +1,10 @@
 using System.Globalization;
 
-namespace Emberway.Rules;
+namespace Emberway.Rules.Collections.Tech;
+
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
 
 /// <summary>The three tables of the tech tree. Two sets are equal when they hold the very same objects.</summary>
 public readonly record struct TechTableSet(

@@ -1,4 +1,6 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Collections.Tech;
+
+using Emberway.Core.Maths;
 
 /// <summary>How one account's research changes the rest of the game.</summary>
 public interface ITechModifiers

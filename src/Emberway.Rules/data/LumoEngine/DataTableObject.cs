@@ -1,5 +1,7 @@
 namespace LumoEngine;
 
+using Emberway.Core.Assets;
+
 /// <summary>An asset that holds one table. Public fields that a subclass adds are the table's settings.</summary>
 public abstract class DataTableObject : DataAsset
 {

@@ -2,6 +2,9 @@ using LumoEngine.Collections;
 
 namespace LumoEngine;
 
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+
 // What a table editor stores about a table. None of it has a role while the game runs.
 
 public struct SchemaContent

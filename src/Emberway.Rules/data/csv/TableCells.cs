@@ -1,6 +1,8 @@
 using System.Globalization;
 
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data.Csv;
+
+using Emberway.Core.Assets;
 
 /// <summary>
 /// Finds the picture or table that a cell names. Null leaves the field empty; an exception rejects the file, and its

@@ -2,7 +2,10 @@ using System.Reflection;
 using System.Text;
 using nietras.SeparatedValues;
 
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data.Csv;
+
+using Emberway.Core.Assets;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>
 /// The file format of tables:

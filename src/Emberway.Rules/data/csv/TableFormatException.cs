@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data.Csv;
 
 /// <summary>A table file that cannot be read. The message begins "file(line): ".</summary>
 public sealed class TableFormatException(string file, int line, string problem, Exception? cause = null)

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data.Tables;
 
 public enum AttackType { Single, Range, Sector, All }
 

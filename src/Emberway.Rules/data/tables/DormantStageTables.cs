@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data.Tables;
 
 // No feature loads these tables at present.
 

@@ -1,4 +1,6 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data.Tables;
+
+using Emberway.Core.Assets;
 
 public enum ItemType
 {

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data.Tables;
 
 public enum StoreItemType { item, role, talent }
 

@@ -1,4 +1,7 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data.Tables;
+
+using Emberway.Core.Assets;
+using Emberway.Rules.Progression;
 
 // A reward written as text is "item|count", or "0" for none.
 

@@ -1,4 +1,6 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Data.Tables;
+
+using Emberway.Core.Assets;
 
 /// <summary>A node of the tech tree; <c>uniqueKey</c> is "branch:node".</summary>
 public struct TechTreeNodeDataClass

@@ -1,4 +1,6 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Rolls;
+
+using Emberway.Core.Assets;
 
 /// <summary>The forge's tuning outside the tables. An online account always uses the defaults, as the server does.</summary>
 public sealed class ForgeRollConfig : DataAsset

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Rolls;
 
 /// <summary>The result of one forge. The caller moves the balances.</summary>
 /// <param name="GoldChanged">The price of an item that was sold at once.</param>

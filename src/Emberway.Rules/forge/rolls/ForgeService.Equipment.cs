@@ -1,7 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
-using static Emberway.Rules.ForgeOperationStatus;
 
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Rolls;
+
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 public sealed partial class ForgeService
 {

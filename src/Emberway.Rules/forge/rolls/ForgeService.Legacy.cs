@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Rolls;
 
 // Roll rule version 1, with its pity and its guaranteed upgrade. No longer issued, but such tickets still resolve.
 public sealed partial class ForgeService

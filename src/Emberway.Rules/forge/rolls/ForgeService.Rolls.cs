@@ -1,4 +1,7 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Rolls;
+
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge.Tables;
 
 /// <summary>The four draws that choose an item's two affixes and their values.</summary>
 public readonly record struct AffixRolls(double A, double B, double ValueA, double ValueB)

@@ -1,4 +1,6 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Rolls;
+
+using Emberway.Rules.Data.Tables;
 
 // A new player's first items are fixed, so that the tutorial can teach equipping, replacing and selling.
 public sealed partial class ForgeService

@@ -1,6 +1,9 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Rules.Forge.Rolls;
 
-namespace Emberway.Rules;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Lobby;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 /// <summary>
 /// Turns a hammer strike into an item, and equips and sells items. Game and server run this same code on the same

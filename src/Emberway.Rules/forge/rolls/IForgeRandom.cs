@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Rolls;
 
 public interface IForgeRandom
 {

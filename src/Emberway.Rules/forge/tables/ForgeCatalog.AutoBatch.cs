@@ -1,6 +1,9 @@
 using System.Globalization;
 
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Tables;
+
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 /// <summary>What opens auto-forge batch sizes.</summary>
 /// <param name="TechnologyCapacity">The modifier "AutoForge".</param>

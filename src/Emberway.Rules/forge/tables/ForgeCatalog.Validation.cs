@@ -1,4 +1,7 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Tables;
+
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge.Rolls;
 
 // Each step indexes the good rows of one table, and answers whether the whole table is good.
 public sealed partial class ForgeCatalog

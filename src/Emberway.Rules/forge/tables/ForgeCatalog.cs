@@ -1,6 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Tables;
+
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Upgrade;
 
 /// <summary>The nine tables of the forge. Two sets are equal when they hold the very same objects.</summary>
 public readonly record struct ForgeTableSet(

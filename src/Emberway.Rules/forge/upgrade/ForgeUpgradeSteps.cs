@@ -1,6 +1,9 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Rules.Forge.Upgrade;
 
-namespace Emberway.Rules;
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge.Wire;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 /// <summary>What it takes to leave one forge level: <see cref="tierCount"/> payments, the last of which starts a timer.</summary>
 public sealed class ForgeUpgradeRule

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Wire;
 
 /// <summary>The names of what a player does at the forge, as journals, requests and outcomes carry them.</summary>
 public static class ForgeActions

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Wire;
 
 /// <summary>The auto-forge settings at one moment.</summary>
 public sealed class ForgeAutoSettingsSnapshot

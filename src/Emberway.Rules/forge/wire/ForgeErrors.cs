@@ -1,6 +1,6 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Rules.Forge.Wire;
 
-namespace Emberway.Rules;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 /// <summary>The error codes of the forge's functions, and what each means to the game.</summary>
 public static class ForgeErrors

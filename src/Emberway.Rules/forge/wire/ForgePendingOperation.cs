@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Wire;
 
 /// <summary>One journaled decision: a ticket was spent, and this is what became of its item.</summary>
 public sealed class ForgePendingOperation

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Wire;
 
 /// <summary>The limits on which game and server agree.</summary>
 public static class ForgeProtocol

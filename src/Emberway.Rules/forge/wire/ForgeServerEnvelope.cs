@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Wire;
 
 /// <summary>The reply of every forge function, and of the store's first-purchase functions.</summary>
 public sealed class ForgeServerEnvelope

@@ -1,4 +1,4 @@
-namespace Emberway.Rules;
+namespace Emberway.Rules.Forge.Wire;
 
 /// <summary>Where the forge's upgrade stands after one or more steps, and what those steps cost.</summary>
 public sealed class ForgeUpgradeSnapshot

@@ -1,4 +1,8 @@
-namespace Emberway.Backend.Tests;
+namespace Emberway.Backend.Tests.Collections.Tech;
+
+using Emberway.Core.Assets;
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Data;
 
 public sealed class TechCatalogTests
 {

@@ -1,9 +1,15 @@
 using System.Text;
-using Emberway.Testing;
 using VoRoro.Security;
 using static VoRoro.Security.EnhancedEncryptSys;
 
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Assets.Security;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Rules.Assets;
+using Emberway.Testing.Scenario;
 
 public sealed class EncryptedFormatTests : IDisposable
 {

@@ -1,7 +1,14 @@
-using Emberway.Testing;
 using VoRoro.Security;
 
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Assets.Security;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Assets;
+using Emberway.Rules.Platform;
+using Emberway.Testing;
 
 public sealed class KeyServiceTests : BundleTest
 {

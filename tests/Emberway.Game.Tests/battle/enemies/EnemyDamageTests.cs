@@ -1,4 +1,11 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Battle.Enemies;
+
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.World;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Data.State;
 
 public sealed class EnemyDamageTests : EnemyTest
 {

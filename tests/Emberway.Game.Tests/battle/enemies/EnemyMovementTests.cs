@@ -1,4 +1,10 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Battle.Enemies;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Enemies;
 
 public sealed class EnemyMovementTests : EnemyTest
 {

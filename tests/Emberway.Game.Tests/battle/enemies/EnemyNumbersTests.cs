@@ -1,4 +1,7 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Battle.Enemies;
+
+using Emberway.Game.Battle.Enemies;
+using Emberway.Rules.Data.Tables;
 
 public sealed class EnemyNumbersTests
 {

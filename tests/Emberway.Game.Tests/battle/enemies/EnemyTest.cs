@@ -1,6 +1,17 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Battle.Enemies;
 
-namespace Emberway.Game.Tests;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.World;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Projectiles;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>
 /// The shipped monsters on a road that stands still, before a sturdy hero who never shoots. A frame is one physics step.

@@ -1,4 +1,18 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Battle.Feedback;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.UI;
+using Emberway.Engine.World;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Tests.Battle.Hero;
 
 public sealed class BattleFeedbackTests : HeroTest
 {

@@ -1,4 +1,13 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Battle.Hero;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Data.Tables;
 
 public sealed class HeroAttackTests : HeroTest
 {

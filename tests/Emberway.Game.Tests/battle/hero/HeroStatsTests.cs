@@ -1,4 +1,10 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Battle.Hero;
+
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Hero;
+using Emberway.Rules.Data.Tables;
 
 public sealed class HeroStatsTests : HeroTest
 {

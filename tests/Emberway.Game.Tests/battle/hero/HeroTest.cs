@@ -1,6 +1,20 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Battle.Hero;
 
-namespace Emberway.Game.Tests;
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Layout;
+using Emberway.Engine.World;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
 
 /// <summary>The real hero and battle services on an empty road, against monsters that stand still and never hit back.</summary>
 public abstract class HeroTest : GameTest

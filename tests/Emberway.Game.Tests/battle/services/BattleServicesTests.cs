@@ -1,4 +1,16 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Battle.Services;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Tests.Battle.Hero;
 
 public sealed class BattleServicesTests : HeroTest
 {

@@ -1,4 +1,13 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Battle.Waves;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data.State;
+using Emberway.Game.Tests.Battle.Enemies;
 
 public sealed class WaveTests : EnemyTest
 {

@@ -1,6 +1,14 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Data.State;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+using Emberway.Testing.Pictures;
 
 /// <summary>What the journal keeps across crashes, damage and a full disk.</summary>
 public sealed class CoinJournalTests : CoinScenario

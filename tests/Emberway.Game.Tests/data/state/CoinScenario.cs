@@ -1,6 +1,11 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Data.State;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Forge;
 
 /// <summary>A player in the lobby whose battle stands still, so that all coins on the link are the test's.</summary>
 public abstract class CoinScenario() : GameTest(frameTime: 0.125)

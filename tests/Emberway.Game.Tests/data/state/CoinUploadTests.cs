@@ -1,6 +1,11 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Data.State;
 
-namespace Emberway.Game.Tests;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge.Wire;
+using Emberway.Testing;
 
 /// <summary>When a batch leaves, how it is retried, and who may hold it back.</summary>
 public sealed class CoinUploadTests : CoinScenario

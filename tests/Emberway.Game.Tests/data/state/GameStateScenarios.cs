@@ -1,4 +1,14 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Data.State;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Data;
 
 /// <summary>Where the game state meets the real lobby and backend, apart from the coin upload.</summary>
 public sealed class GameStateScenarios : CoinScenario

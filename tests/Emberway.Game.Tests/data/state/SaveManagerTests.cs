@@ -1,6 +1,19 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Data.State;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Assets;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Session;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>The game state on its own: no tables, no scene and no backend client.</summary>
 public sealed class SaveManagerTests : GameTest

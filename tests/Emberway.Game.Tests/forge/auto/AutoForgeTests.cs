@@ -1,6 +1,11 @@
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Tests.Forge.Auto;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Engine.App;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 public sealed class AutoForgeTests : ForgeScenario
 {
@@ -95,7 +100,7 @@ public sealed class AutoForgeTests : ForgeScenario
     {
         Start(arrange: Veteran);
         Game.AllowError("auto_batch_locked");
-        Game.Arrange(call => new Backend.Smithy(call).State.totalForgeCount = 0);
+        Game.Arrange(call => new Smithy(call).State.totalForgeCount = 0);
         StartAutoForge(4);
 
         Game.WaitUntil(() => !Forge.IsContinuousForgeActive);

@@ -1,6 +1,11 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Forge.Journal;
 
-namespace Emberway.Game.Tests;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Game.Data;
+using Emberway.Game.Forge.Journal;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 public sealed class ForgeJournalTests : GameTest
 {

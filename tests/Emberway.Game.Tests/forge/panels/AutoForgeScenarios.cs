@@ -1,6 +1,11 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Forge.Panels;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Forge;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Presentation.Language;
+using Emberway.Testing.Scenario;
 
 public sealed class AutoForgeScenarios : ForgePanelScenario
 {
@@ -34,8 +39,8 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Game.Tap(AutoButton);
         Assert.False(Forge.IsContinuousForgeActive);
 
-        Game.WaitUntil(() => Game.OnServer(call => new Backend.Smithy(call).State.autoForgeBatchCount) == 4);
-        var stored = Game.OnServer(call => new Backend.Smithy(call).State);
+        Game.WaitUntil(() => Game.OnServer(call => new Smithy(call).State.autoForgeBatchCount) == 4);
+        var stored = Game.OnServer(call => new Smithy(call).State);
         Assert.Equal([5], stored.autoForgeStopAges);
         Assert.Equal(Enumerable.Range(1, 12), stored.autoForgeStopAffixIds);
         Assert.True(stored.autoForgeAffixFilterEnabled);

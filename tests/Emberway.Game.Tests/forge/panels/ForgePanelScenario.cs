@@ -1,7 +1,11 @@
-using Emberway.Backend;
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Forge.Panels;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Forge;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Testing.Scenario;
 
 /// <summary>A player who works the forge by tapping its panels.</summary>
 public abstract class ForgePanelScenario : ForgeScenario

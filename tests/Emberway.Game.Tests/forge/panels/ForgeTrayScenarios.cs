@@ -1,6 +1,15 @@
-using static Emberway.Rules.EquipmentSlot;
+namespace Emberway.Game.Tests.Forge.Panels;
 
-namespace Emberway.Game.Tests;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Forge;
+using static Emberway.Rules.Forge.EquipmentSlot;
 
 public sealed class ForgeTrayScenarios : ForgePanelScenario
 {

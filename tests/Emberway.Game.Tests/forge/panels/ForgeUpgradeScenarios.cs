@@ -1,4 +1,13 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Forge.Panels;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
 
 public sealed class ForgeUpgradeScenarios : ForgePanelScenario
 {

@@ -1,6 +1,8 @@
-using Emberway.Backend;
+namespace Emberway.Game.Tests.Forge.Sync;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Forge;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
 
 /// <summary>The account's forge moves on behind the game's back.</summary>
 public sealed class ForgeConflictTests : ForgeScenario

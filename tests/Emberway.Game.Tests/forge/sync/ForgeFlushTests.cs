@@ -1,7 +1,8 @@
-using Emberway.Backend;
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Forge.Sync;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Forge;
+using Emberway.Engine.Nodes;
+using Emberway.Testing;
 
 public sealed class ForgeFlushTests : ForgeScenario
 {

@@ -1,7 +1,17 @@
-using Emberway.Testing;
-using static Emberway.Rules.ForgeOperationStatus;
+namespace Emberway.Game.Tests.Forge.Sync;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 public sealed class ForgeSyncTests : ForgeScenario
 {
@@ -143,7 +153,7 @@ public sealed class ForgeSyncTests : ForgeScenario
         AssertServerAgrees();
         var sent = Assert.Single(Game.Link.CallsTo("ForgeSetAutoSell"));
         Assert.True(sent.Time >= Game.Link.CallsTo("ForgeSync")[0].Time);
-        Assert.True(Game.OnServer(call => new Backend.Smithy(call).State.autoSellNormal));
+        Assert.True(Game.OnServer(call => new Smithy(call).State.autoSellNormal));
     }
 
     [Fact]

@@ -1,7 +1,15 @@
-using Emberway.Backend;
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Forge.Upgrade;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
+using Emberway.Rules.Platform;
+using Emberway.Testing;
 
 public sealed class ForgeUpgradeTests : ForgeScenario
 {

@@ -1,4 +1,10 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Lobby.Animation;
+
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Forge;
 
 public sealed class HeroAppearanceTests : HeroRigTest
 {

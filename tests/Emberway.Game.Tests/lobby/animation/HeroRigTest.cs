@@ -1,6 +1,13 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Lobby.Animation;
 
-namespace Emberway.Game.Tests;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Animation;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>The real hero template, walking backwards in the layered mode, without the fighter that would drive it.</summary>
 public abstract class HeroRigTest : GameTest

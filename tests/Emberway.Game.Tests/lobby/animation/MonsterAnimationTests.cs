@@ -1,6 +1,10 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Lobby.Animation;
 
-namespace Emberway.Game.Tests;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Animation;
 
 /// <summary>The animation group outside the layered mode, on small rigs of its own.</summary>
 public sealed class MonsterAnimationTests : GameTest

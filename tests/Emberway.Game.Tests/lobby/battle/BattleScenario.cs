@@ -1,7 +1,14 @@
-using Emberway.Backend;
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Lobby.Battle;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Lobby;
 
 /// <summary>A player watching the lobby's battle, with the means to decide it.</summary>
 public abstract class BattleScenario : GameTest

@@ -1,4 +1,11 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Lobby.Battle;
+
+using Emberway.Engine.Scenes;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Scene.Land;
+using Emberway.Game.Lobby.UI;
 
 public sealed class BootstrapScenarios : BattleScenario
 {

@@ -1,6 +1,13 @@
-using Emberway.Backend;
+namespace Emberway.Game.Tests.Lobby.Battle;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Progression;
+using Emberway.Core.Json;
+using Emberway.Game.Forge;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression;
 
 public sealed class MainlineBalanceScenarios : BattleScenario
 {

@@ -1,7 +1,14 @@
-using Emberway.Backend;
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Lobby.Battle;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session;
+using Emberway.Rules.Lobby;
+using Emberway.Testing;
 
 public sealed class MainlineSaveScenarios : BattleScenario
 {

@@ -1,4 +1,12 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Session.Client;
 
 public sealed class VictoryAndDefeatScenarios : BattleScenario
 {

@@ -1,6 +1,20 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Lobby.Battle;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Frame;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle.Waves;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Rules.Data;
+using Emberway.Testing.Scenario;
 
 public sealed class WaveScenarios : BattleScenario
 {

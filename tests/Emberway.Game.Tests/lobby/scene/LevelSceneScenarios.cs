@@ -1,4 +1,18 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Lobby.Scene;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Engine.World;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Scene;
+using Emberway.Game.Lobby.Scene.Land;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Tests.Lobby.Battle;
 
 public sealed class LevelSceneScenarios : BattleScenario
 {

@@ -1,6 +1,13 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Lobby.Scene;
 
-namespace Emberway.Game.Tests;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.World;
+using Emberway.Game.Lobby.Scene;
+using Emberway.Game.Lobby.Scene.Tools;
 
 public sealed class SceneToolTests : GameTest
 {

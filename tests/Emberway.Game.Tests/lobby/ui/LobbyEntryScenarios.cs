@@ -1,6 +1,18 @@
 using System.Reflection;
 
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Lobby.UI;
+
+using Emberway.Backend.Frame;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Collections;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
 
 public sealed class LobbyEntryScenarios : BattleScenario
 {

@@ -1,6 +1,11 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Lobby.UI;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Engine.App;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Rules.Data;
 
 public sealed class LobbyTimerScenarios : GameTest
 {

@@ -1,6 +1,10 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Presentation.Audio;
 
-namespace Emberway.Game.Tests;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Audio;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Audio;
 
 /// <summary>An empty scene with the bundle service and the battle's sound player, in frames of 10 ms.</summary>
 public abstract class AudioTest : GameTest

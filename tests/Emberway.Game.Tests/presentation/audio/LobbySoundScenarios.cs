@@ -1,4 +1,9 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Presentation.Audio;
+
+using Emberway.Engine.Audio;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Tests.Lobby.Battle;
 
 /// <summary>What the player hears in the running lobby.</summary>
 public sealed class LobbySoundScenarios : BattleScenario

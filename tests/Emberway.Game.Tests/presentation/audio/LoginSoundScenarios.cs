@@ -1,4 +1,9 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Presentation.Audio;
+
+using Emberway.Engine.Assets;
+using Emberway.Engine.Audio;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Tests.Session;
 
 /// <summary>The sound choices that a player makes before logging in.</summary>
 public sealed class LoginSoundScenarios : GameTest

@@ -1,4 +1,12 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Presentation.Audio;
+
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Audio;
 
 public sealed class SoundChoiceTests : AudioTest
 {

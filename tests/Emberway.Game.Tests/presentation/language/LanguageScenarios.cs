@@ -1,7 +1,23 @@
 using System.Text.RegularExpressions;
-using Emberway.Testing;
 
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Presentation.Language;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Assets;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Presentation.Settings;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Testing.Scenario;
 
 /// <summary>Choosing a language, and what the running lobby then shows.</summary>
 public sealed class LanguageScenarios : BattleScenario

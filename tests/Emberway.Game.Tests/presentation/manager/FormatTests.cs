@@ -1,4 +1,7 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Presentation.Manager;
+
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Manager;
 
 public sealed class FormatTests
 {

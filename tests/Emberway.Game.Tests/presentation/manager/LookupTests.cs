@@ -1,4 +1,9 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Presentation.Manager;
+
+using Emberway.Engine.Input;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>The shared readers of packed texts and the names under which the shared pictures are found.</summary>
 public sealed class LookupTests : LobbyInterfaceTest

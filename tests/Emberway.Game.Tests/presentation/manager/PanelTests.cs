@@ -1,6 +1,20 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Presentation.Manager;
 
-namespace Emberway.Game.Tests;
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Presentation.Widgets;
+using Emberway.Rules.Data.Tables;
+using Emberway.Testing.Scenario;
 
 public sealed class PanelTests : LobbyInterfaceTest
 {

@@ -1,6 +1,20 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Presentation.Rewards;
 
-namespace Emberway.Game.Tests;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
+using Emberway.Engine.Pools;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Presentation.Descriptions;
+using Emberway.Game.Presentation.Effects;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Testing.Scenario;
 
 public sealed class RewardTests : LobbyInterfaceTest
 {

@@ -1,6 +1,13 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Presentation.Widgets;
 
-namespace Emberway.Game.Tests;
+using Emberway.Engine.Animation;
+using Emberway.Engine.App;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Testing.Scenario;
 
 public sealed class KitTests
 {

@@ -1,4 +1,20 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Presentation.Widgets;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Layout;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Descriptions;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Presentation.Widgets;
+using Emberway.Rules.Data;
 
 /// <summary>The small pieces that wait for a screen to use them.</summary>
 public sealed class WidgetTests : LobbyInterfaceTest

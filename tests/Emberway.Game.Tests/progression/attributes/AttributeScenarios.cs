@@ -1,7 +1,23 @@
-using Emberway.Backend;
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Progression.Attributes;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Progression;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Text;
+using Emberway.Game.Battle;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Testing;
 
 public sealed class AttributeScenarios : ProgressionScenario
 {

@@ -1,4 +1,19 @@
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Progression.Guides;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Guides;
+using Emberway.Game.Progression.Idle;
+using Emberway.Game.Progression.Tasks;
 
 public sealed class GuideScenarios : ProgressionScenario
 {

@@ -1,7 +1,21 @@
-using Emberway.Backend;
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Progression.Idle;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Progression;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression.Idle;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
+using Emberway.Testing;
 
 public sealed class IdleIncomeScenarios : ProgressionScenario
 {

@@ -1,7 +1,24 @@
-using Emberway.Backend;
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Progression.Tasks;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Backend.Progression;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Game.Data;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Testing;
+using Emberway.Testing.Pictures;
 
 public sealed class MainTaskScenarios : ProgressionScenario
 {

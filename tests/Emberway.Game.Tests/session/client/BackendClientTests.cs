@@ -1,6 +1,17 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Session.Client;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
+using Emberway.Rules.Data;
+using Emberway.Rules.Platform;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public class BackendClientTests
 {

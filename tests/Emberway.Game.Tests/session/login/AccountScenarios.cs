@@ -1,10 +1,25 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Emberway.Backend;
-using Emberway.Testing;
-using static Emberway.Game.Tests.LoginSteps;
 
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Session.Login;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Hosting;
+using Emberway.Backend.Session;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Tweens;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+using static Emberway.Game.Tests.Session.LoginSteps;
 
 public class AccountScenarios
 {

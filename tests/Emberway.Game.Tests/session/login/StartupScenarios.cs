@@ -1,6 +1,22 @@
-using Emberway.Testing;
+namespace Emberway.Game.Tests.Session.Login;
 
-namespace Emberway.Game.Tests;
+using Emberway.Backend.Frame;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Game.Assets;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
+using Emberway.Game.Session.Sdk;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public class StartupScenarios
 {

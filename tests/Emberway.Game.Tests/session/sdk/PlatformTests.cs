@@ -1,7 +1,20 @@
 using System.Reflection;
-using Emberway.Testing;
 
-namespace Emberway.Game.Tests;
+namespace Emberway.Game.Tests.Session.Sdk;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Tweens;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Device;
+using Emberway.Game.Session.Login;
+using Emberway.Game.Session.Sdk;
+using Emberway.Testing.Scenario;
 
 public class PlatformTests
 {

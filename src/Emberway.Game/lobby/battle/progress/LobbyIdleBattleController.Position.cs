@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Game.Lobby.Battle.Progress;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 // The place on the mainline, what moves it, and where it comes from when the battle starts.
 public sealed partial class LobbyIdleBattleController

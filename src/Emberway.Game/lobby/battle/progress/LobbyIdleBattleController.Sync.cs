@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle.Progress;
+using Emberway.Game.Session.Client;
 
 // Saving the position. The game owns it: a reply never moves it, and only tells which revision to write next.
 public sealed partial class LobbyIdleBattleController

@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Routines;
+using Emberway.Game.Arena;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle.Views;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Publisher;
+using Emberway.Game.Session.Client;
 
 // What the player sees between two waves: after a victory, after a defeat, and after a game master's skip.
 public sealed partial class LobbyIdleBattleController

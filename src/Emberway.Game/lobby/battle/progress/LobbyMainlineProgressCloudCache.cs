@@ -1,6 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle.Progress;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Session.Client;
 
 /// <summary>Reads mainline envelopes, and carries the position from the login or the last lobby to the battle.</summary>
 public static class LobbyMainlineProgressCloudCache

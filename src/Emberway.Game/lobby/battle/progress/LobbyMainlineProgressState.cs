@@ -1,4 +1,4 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle.Progress;
 
 /// <summary>A place on the mainline as it travels to and from the backend.</summary>
 public sealed class LobbyMainlineProgressState

@@ -1,4 +1,7 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Game.Lobby.Battle.Progress;
+using Emberway.Rules.Platform;
 
 public sealed partial class PlayFabManager
 {

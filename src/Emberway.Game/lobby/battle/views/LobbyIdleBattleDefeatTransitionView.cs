@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle.Views;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Presentation.Language;
 
 /// <summary>
 /// The black screen behind which the battle changes its scene. It plays one sequence at a time, in real time, and a caller

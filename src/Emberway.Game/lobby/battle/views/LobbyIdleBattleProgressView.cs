@@ -1,4 +1,16 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle.Views;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Widgets;
 
 /// <summary>The level's label over a bar with a checkpoint for each wave, which fills as the next wave closes in.</summary>
 public sealed class LobbyIdleBattleProgressView : Component

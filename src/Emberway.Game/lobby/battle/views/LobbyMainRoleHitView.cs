@@ -1,4 +1,15 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle.Views;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Lobby.UI;
 
 /// <summary>The red rim of the screen: a flash for a hit, a pulse at low health, a veil on death. In real time.</summary>
 public sealed class LobbyMainRoleHitView : Component

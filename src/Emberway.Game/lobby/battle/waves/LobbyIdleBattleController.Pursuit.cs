@@ -1,4 +1,14 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
 
 // Each frame of a wave: the hero retreats, the road slides by, and enemies that lag behind are helped to catch up.
 public sealed partial class LobbyIdleBattleController

@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Lobby.Battle.Waves;
 
 // The next mainline wave is spawned early and trails out of combat, so that it can take over without a pause.
 public sealed partial class LobbyIdleBattleController

@@ -1,4 +1,14 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle.Waves;
+using Emberway.Rules.Data.Tables;
 
 // From a wave's data to enemies on the road.
 public sealed partial class LobbyIdleBattleController

@@ -1,4 +1,18 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Arena;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Publisher;
+using Emberway.Rules.Data;
 
 // The life of a wave: started, activated, cleared; and the reward for each of its enemies.
 public sealed partial class LobbyIdleBattleController

@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Battle.Waves;
+
+using Emberway.Core.Maths;
 
 /// <summary>Where each enemy of a wave stands. Even places are right of the hero, odd ones left.</summary>
 public static class WaveLayout

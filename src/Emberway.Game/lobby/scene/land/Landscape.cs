@@ -1,4 +1,9 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Scene.Land;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
 
 /// <summary>
 /// What a land is made of. It lies on the root of a level scene, whose road groups and far backgrounds draw themselves

@@ -1,4 +1,10 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Scene.Land;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
+using Emberway.Engine.World;
 
 /// <summary>The ground of a road group. It draws only the part that is in view, so its length costs nothing.</summary>
 public sealed class RoadGround : Visual

@@ -1,4 +1,13 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Scene.Land;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.World;
 
 /// <summary>
 /// The trees, rocks and ruins of a road group. They are one list in order of depth rather than a node each, so moving the

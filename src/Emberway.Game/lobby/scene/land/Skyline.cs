@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Scene.Land;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
 
 /// <summary>A far background: the sky and the layers of its <see cref="Landscape"/>, in design units round its node.</summary>
 public sealed class Skyline : Visual

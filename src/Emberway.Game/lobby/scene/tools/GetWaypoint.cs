@@ -1,4 +1,6 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Scene.Tools;
+
+using Emberway.Engine.Nodes;
 
 /// <summary>Marks a saved route, whose points are its children.</summary>
 public sealed class GetWaypoint : Component

@@ -1,4 +1,11 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Scene.Tools;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Battle.Enemies;
 
 /// <summary>An authoring tool: lays a chain of segments, the trunks, along waypoints and saves it as a route.</summary>
 public sealed class JB_CreatWatpointTrunks : Component

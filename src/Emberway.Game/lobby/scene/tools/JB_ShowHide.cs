@@ -1,4 +1,8 @@
-namespace Emberway.Game;
+namespace Emberway.Game.Lobby.Scene.Tools;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
 
 /// <summary>Switches a scene between how it looks at the start and how it looks in battle.</summary>
 public sealed class JB_ShowHide : Component
