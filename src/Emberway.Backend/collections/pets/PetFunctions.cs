@@ -13,7 +13,7 @@ internal static class PetFunctions
 {
     private const int MostOperations = 100;
 
-    [CloudFunction("GetPetCollectionData")]
+    [CloudFunction("GetPetCollectionData", Housekeeping = true)]
     private static object GetPetCollectionData(Call call)
     {
         if (!PetKeeper.IsAvailable(call)) return Unavailable();

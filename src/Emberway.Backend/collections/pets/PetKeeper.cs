@@ -23,20 +23,26 @@ public sealed class PetKeeper : IPetContext
     /// <summary>Ad speed-ups of research granted in a day; no ad can be proved, so they are bounded instead.</summary>
     public const int AdSpeedUpsPerDay = 6;
 
-    public PetKeeper(Call call, MainlineNode? claimedCompleted = null)
+    /// <param name="random">
+    /// Where tickets and ids come from: by default a cryptographic source, whatever the server's seed, since players see
+    /// their tickets in advance and other features' seeded draws must not shift with the pets' calls.
+    /// </param>
+    public PetKeeper(Call call, MainlineNode? claimedCompleted = null, Random? random = null)
     {
         Call = call;
+        Random = random ?? new SecureRandom();
         Pets = call.Tables.Derived(tables => new PetCatalog(PetTableSet.From(tables)));
         Research = call.Section<TechResearch>();
         Tech = new TechModifiers(TechResearch.CatalogOf(call), Research.levels);
         Stored = call.Section<PetAccount>();
         Completed = Bound(MainlinePosition.Completed(call), claimedCompleted);
-        if (Stored.interactionEpoch == "") Stored.interactionEpoch = call.Random.GetHexString(32, lowercase: true);
+        if (Stored.interactionEpoch == "") Stored.interactionEpoch = Random.GetHexString(32, lowercase: true);
         State = Stored.state ??= new PetCollectionState { openHatchSlotCount = Pets.Settings.initialHatchSlotCount };
         State.Repair();
     }
 
     public Call Call { get; }
+    public Random Random { get; }
     public PetCatalog Pets { get; }
     public TechModifiers Tech { get; }
     public TechResearch Research { get; }
@@ -83,7 +89,7 @@ public sealed class PetKeeper : IPetContext
     public void RefillTickets(int wanted)
     {
         if (wanted <= 0 && State.rollTickets.Count >= TicketRefillBelow) return;
-        var random = Call.Random;
+        var random = Random;
         while (State.rollTickets.Count < TicketTarget)
         {
             State.rollTickets.Add(new PetCollectionRollTicket

@@ -11,7 +11,7 @@ using Emberway.Rules.Collections.Tech;
 /// </summary>
 internal static class TechFunctions
 {
-    [CloudFunction("GetPersonalTechTreeData")]
+    [CloudFunction("GetPersonalTechTreeData", Housekeeping = true)]
     private static object GetPersonalTechTreeData(Call call) =>
         PetKeeper.IsAvailable(call) ? new PetKeeper(call).TechReply("") : Unavailable();
 

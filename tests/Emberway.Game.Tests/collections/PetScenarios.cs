@@ -1,0 +1,105 @@
+namespace Emberway.Game.Tests.Collections;
+
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Lobby;
+using Emberway.Game.Battle;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Forge;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Data;
+
+public sealed class PetScenarios : GameTest
+{
+    private const int Capture = 82;
+
+    private PetCollectionState ServerPets => Game.OnServer(call => call.Section<PetAccount>().state!);
+
+    [Fact]
+    public void EggsAreDrawnHatchedSkippedAndRevealedAtOnceAndTheServerAgreesAfterOneBatch()
+    {
+        Enter(captureItems: 500, diamonds: 10);
+
+        Assert.True(PetCollectionProgress.TryCraftLocal(5, out var eggs, out string error), error);
+        Assert.Equal((5, 0), (PetCollectionProgress.OwnedCans.Count, PetCollectionProgress.GetItemCount(Capture)));
+        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out error), error);
+        Assert.True(PetCollectionProgress.TryStartHatch(eggs[1].CanInstanceID, 1, out error), error);
+        Assert.False(PetCollectionProgress.TryStartHatch(eggs[2].CanInstanceID, 2, out error));
+        Assert.Equal("All open nests are taken", error);
+
+        // Not yet confirmed, a hatch is skipped at the price of its whole length.
+        string egg = eggs[0].CanInstanceID;
+        int price = PetCollectionProgress.GetSkipDiamondCost(egg);
+        Assert.Equal(PetRules.GetSkipDiamondCost(PetCollectionCatalog.Current, PetCollectionProgress.GetHatchDurationSeconds(eggs[0].Quality)), price);
+        Assert.True(PetCollectionProgress.TrySkipHatchLocal(egg, out error), error);
+        Assert.True(PetCollectionProgress.TryRevealLocal(egg, out var pets, out error), error);
+        double attack = ForgeLoopController.me!.GetPlayerCombatStats().Attack;
+        int power = CombatPowerManager.me!.GetCombatPower();
+        Assert.True(PetCollectionProgress.TryEquipToFirstEmpty(pets[0]));
+        Assert.True(ForgeLoopController.me!.GetPlayerCombatStats().Attack > attack);
+        Assert.True(CombatPowerManager.me.GetCombatPower() > power);
+        Assert.Empty(Game.Link.CallsTo("SyncPetCollection"));
+
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 20);
+        Assert.Single(Game.Link.CallsTo("SyncPetCollection"));
+        var server = ServerPets;
+        Assert.Equal((pets[0], 4, 10 - price), (server.equipped[0], server.cans.Count, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond))));
+    }
+
+    [Fact]
+    public void AnActionThatTheStoreCannotWriteDownChangesNothing()
+    {
+        Enter(captureItems: 200, diamonds: 0);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out _));
+        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out _));
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 20);
+        Game.PassTime(TimeSpan.FromHours(10));
+        Game.Run(1);
+        Assert.True(PetCollectionProgress.TryRevealLocal(eggs[0].CanInstanceID, out var pets, out _));
+
+        Game.AllowError("Local journal write failed");
+        Game.Host.Storage.FailWrites = true;
+        Assert.False(PetCollectionProgress.TryEquipToFirstEmpty(pets[0]));
+        Assert.False(PetCollectionProgress.TryCraftLocal(1, out _, out string error));
+        Game.Host.Storage.FailWrites = false;
+
+        Assert.Equal("The game could not save; nothing was changed", error);
+        Assert.Equal(["", "", ""], PetCollectionProgress.EquippedPetInstanceIDs);
+        Assert.Equal((100, 0), (PetCollectionProgress.GetItemCount(Capture), PetCollectionProgress.OwnedCans.Count));
+        Assert.True(PetCollectionProgress.TryEquipToFirstEmpty(pets[0]));
+    }
+
+    [Fact]
+    public void ActionsMadeWhileTheServerIsDownAreSentOnceAfterACrash()
+    {
+        Enter(captureItems: 500);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out _));
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 20);
+
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out _));
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out _));
+        Game.Run(30);
+        Game.Crash();
+        Game.StartServer();
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations, 60);
+
+        Assert.Equal((2, 300), (ServerPets.cans.Count, Game.OnServer(call => call.Account.Items.Count(Capture))));
+        Assert.Equal(eggs[0].CanInstanceID, ServerPets.hatchSlots[0]);
+        Assert.Equal(eggs[0].CanInstanceID, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
+    }
+
+    private void Enter(int captureItems = 0, int diamonds = 0)
+    {
+        Game.Arrange(call =>
+        {
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (3, 1, 3, 2);
+            call.Account.Items.Set(Capture, captureItems);
+            call.Account.Items.Set(ItemIds.Diamond, diamonds);
+        }).EnterLobby();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData && PetCollectionProgress.SupportsInteractions, 30);
+    }
+}
