@@ -91,6 +91,33 @@ public sealed class PetScenarios : GameTest
         Assert.Equal(eggs[0].CanInstanceID, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
     }
 
+    [Fact]
+    public void TheLobbysEntryOpensThePageOnWhichEggsAreCaughtNestedAndOpened()
+    {
+        Enter(captureItems: 500, diamonds: 20);
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
+        Game.Tap("btn_draw5");
+        Game.WaitUntil(() => PetCollectionProgress.OwnedCans.Count == 5);
+        string egg = PetCollectionProgress.OwnedCans.Keys.First();
+        Game.Tap(egg);
+        Assert.Equal(egg, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
+        Game.Run(1.5);
+        Game.Photograph("pets_page");
+
+        Game.Tap("HatchSlots/Hatch0");
+        Game.Tap("HatchSlots/Hatch0");
+        Assert.Single(PetCollectionProgress.OwnedPets);
+        Game.Tap("Detail/btn_equip");
+        Assert.NotEqual("", PetCollectionProgress.EquippedPetInstanceIDs[0]);
+        Game.Photograph("pets_detail");
+
+        Game.Tap("tab_tech");
+        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
+        Game.Run(1);
+        Game.Photograph("tech_page");
+    }
+
     private void Enter(int captureItems = 0, int diamonds = 0)
     {
         Game.Arrange(call =>

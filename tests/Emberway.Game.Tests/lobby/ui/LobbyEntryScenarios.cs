@@ -6,7 +6,7 @@ using Emberway.Backend.Frame;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
-using Emberway.Game.Collections;
+using Emberway.Game.Collections.Pages;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
