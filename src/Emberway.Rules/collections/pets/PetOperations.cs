@@ -11,16 +11,16 @@ public static class PetOperations
     /// <returns>An error code of <see cref="PetErrors"/>, or null when the operation was applied.</returns>
     public static string? Apply(IPetContext context, PetCollectionState state, TechResearchState tech,
         PetCollectionPendingOperation operation) => operation.operationType switch
-    {
-        PetCollectionOperationType.Craft => Craft(context, state, operation),
-        PetCollectionOperationType.Equip => Equip(context, state, operation),
-        PetCollectionOperationType.StartHatch => StartHatch(context, state, operation),
-        PetCollectionOperationType.Feed => Feed(context, state, operation),
-        PetCollectionOperationType.SkipHatch => SkipHatch(context, state, operation),
-        PetCollectionOperationType.Reveal => Reveal(context, state, operation),
-        _ when operation.IsResearch => TechOperations.Apply(context, tech, operation),
-        _ => PetErrors.InvalidOperation,
-    };
+        {
+            PetCollectionOperationType.Craft => Craft(context, state, operation),
+            PetCollectionOperationType.Equip => Equip(context, state, operation),
+            PetCollectionOperationType.StartHatch => StartHatch(context, state, operation),
+            PetCollectionOperationType.Feed => Feed(context, state, operation),
+            PetCollectionOperationType.SkipHatch => SkipHatch(context, state, operation),
+            PetCollectionOperationType.Reveal => Reveal(context, state, operation),
+            _ when operation.IsResearch => TechOperations.Apply(context, tech, operation),
+            _ => PetErrors.InvalidOperation,
+        };
 
     private static string? Craft(IPetContext context, PetCollectionState state, PetCollectionPendingOperation operation)
     {
