@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Collections;
 
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Lobby;
+using Emberway.Core.Assets;
 using Emberway.Game.Battle;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Forge;
@@ -111,6 +112,12 @@ public sealed class PetScenarios : GameTest
         Game.Tap("Detail/btn_equip");
         Assert.NotEqual("", PetCollectionProgress.EquippedPetInstanceIDs[0]);
         Game.Photograph("pets_detail");
+        Game.Tap("btn_close");
+        Game.Run(2);
+        Assert.True(Game.Find("pet_" + PetCollectionCatalog.Current.Pets.First(kind =>
+            kind.petID == PetCollectionProgress.OwnedPets.Values.Single().petID).templateName).IsAlive());
+        Game.Photograph("pets_flying");
+        Game.Tap("btn_out_skills");
 
         Game.Tap("tab_tech");
         Game.WaitUntil(() => Game.Shows("TechTab/Research"));
