@@ -1,5 +1,6 @@
 namespace Emberway.Backend.Tests.Collections.Pets;
 
+using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
@@ -165,6 +166,21 @@ public sealed class PetFunctionTests : BackendTest
         Assert.Equal(PetErrors.InvalidResearchNode,
             Invoke("CompletePersonalTechResearch", new { rc_branchId = "Power", rc_nodeId = 0, rc_operationId = "again" })
                 .Get("error").Text());
+    }
+
+    [Fact]
+    public void AForgeCostNodeLowersWhatTheServerChargesForTheForge()
+    {
+        Open(potions: 100);
+        long Price() => Server.WithAccount(Player.PlayFabId, call => TechResearch.ModifiersOf(call).Discount(1000, "ForgeUpgradeCost"));
+        Assert.Equal(1000, Price());
+
+        var node = Tech.GetBranchNodes("Forge").First(row => row.nodeType == "ForgeUpgradeCost");
+        Invoke("StartPersonalTechResearch", new { rc_branchId = "Forge", rc_nodeId = node.nodeID, rc_operationId = "start" });
+        Now = Now.AddDays(1);
+        Invoke("CompletePersonalTechResearch", new { rc_branchId = "Forge", rc_nodeId = node.nodeID, rc_operationId = "done" });
+
+        Assert.Equal(990, Price());
     }
 
     [Fact]
