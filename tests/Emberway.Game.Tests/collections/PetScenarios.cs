@@ -119,10 +119,35 @@ public sealed class PetScenarios : GameTest
         Game.Photograph("pets_flying");
         Game.Tap("btn_out_skills");
 
+        Game.Tap("btn_odds");
+        Game.Run(1);
+        Assert.True(Game.ShowsText("70.3518%") && Game.ShowsText("4.5226%") && Game.ShowsText("Mythic"));
+        Game.Photograph("pets_odds");
+        Game.Tap("MP_PopLong/btn_close");
+
         Game.Tap("tab_tech");
         Game.WaitUntil(() => Game.Shows("TechTab/Research"));
         Game.Run(1);
         Game.Photograph("tech_page");
+    }
+
+    [Fact]
+    public void LongWithoutTheServerFurtherActionsWaitAndThenAllIsCountedOnce()
+    {
+        Enter(captureItems: 500);
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out _));
+        Game.Run(125);
+        Assert.False(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out string error));
+        Assert.Equal("Waiting for the server; your progress is kept", error);
+
+        Game.StartServer();
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
+        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out error), error);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
+        Assert.Equal((1, 400, eggs[0].CanInstanceID), (ServerPets.cans.Count, Game.OnServer(call => call.Account.Items.Count(Capture)),
+            ServerPets.hatchSlots[0]));
     }
 
     private void Enter(int captureItems = 0, int diamonds = 0)
