@@ -112,6 +112,19 @@ public sealed class PetScenarios : GameTest
         Game.Tap("Detail/btn_equip");
         Assert.NotEqual("", PetCollectionProgress.EquippedPetInstanceIDs[0]);
         Game.Photograph("pets_detail");
+
+        // Fed an egg, the pet previews its gain; the worn pet itself is not offered as food.
+        string pet = PetCollectionProgress.EquippedPetInstanceIDs[0];
+        string food = PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key;
+        Game.Tap("Detail/btn_feed");
+        Assert.False(Game.Shows(pet));
+        Game.Tap(food);
+        Game.Run(0.5);
+        Assert.Contains("+", Game.TextOf("Detail/tx_preview"));
+        Game.Photograph("pets_feeding");
+        Game.Tap("Detail/btn_confirm");
+        Assert.False(PetCollectionProgress.TryGetCan(food, out _));
+        Assert.True(PetCollectionProgress.OwnedPets[pet].experience > 0 || PetCollectionProgress.OwnedPets[pet].level > 1);
         Game.Tap("btn_close");
         Game.Run(2);
         Assert.True(Game.Find("pet_" + PetCollectionCatalog.Current.Pets.First(kind =>

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -16,6 +17,13 @@ public sealed partial class UI_PetPage
     public Image? im_detailIcon;
     public Label? tx_detailName, tx_detailLevel, tx_detailStats, tx_feedPreview, tx_equipLabel;
     public Button? btn_equip, btn_feed, btn_confirmFeed, btn_closeDetail;
+
+    /// <summary>The experience bar of the card, which runs through the levels that a feeding would give.</summary>
+    public Slider? bar_experience;
+    public Label? tx_barLevel;
+
+    private const float SecondsPerLevel = 0.18f;
+    private float shownLevel, targetLevel;
 
     private string detailPetID = "";
     private bool b_feeding;
@@ -78,6 +86,7 @@ public sealed partial class UI_PetPage
 
     private void ShowDetail(string petID)
     {
+        if (PetCollectionProgress.TryGetPet(petID, out var shown)) shownLevel = LevelPoint(shown.petID, shown.level, shown.experience);
         detailPetID = petID;
         b_feeding = false;
         list_materialPets.Clear();
@@ -117,6 +126,8 @@ public sealed partial class UI_PetPage
         PetUpgradePreview result = default;
         bool preview = b_feeding && PetCollectionProgress.TryPreviewUpgrade(detailPetID, list_materialPets, list_materialCans,
             out result, out _);
+        targetLevel = preview ? LevelPoint(pet.petID, result.ResultLevel, result.ResultExperience)
+            : LevelPoint(pet.petID, pet.level, pet.experience);
         tx_detailStats?.Text = preview
             ? PetCollectionDisplayUtility.BuildPetUpgradeStats(pet, result.ResultLevel)
             : PetCollectionDisplayUtility.BuildPetStats(pet);
@@ -171,6 +182,26 @@ public sealed partial class UI_PetPage
         list_materialPets.Clear();
         list_materialCans.Clear();
         RefreshAll();
+    }
+
+    /// <summary>The bar runs a level every 0.18 s towards what is chosen, and back when it is chosen no more.</summary>
+    protected override void OnFrame()
+    {
+        if (detailPetID == "" || bar_experience is null) return;
+        float step = Clock.RealDelta / SecondsPerLevel;
+        shownLevel = shownLevel < targetLevel ? MathF.Min(targetLevel, shownLevel + step) : MathF.Max(targetLevel, shownLevel - step);
+        int level = (int)MathF.Floor(shownLevel);
+        (bar_experience.Min, bar_experience.Max) = (0, 1);
+        bar_experience.Value = level >= PetCatalog.MaxPetLevel ? 1 : shownLevel - level;
+        tx_barLevel?.Text = $"Lv.{level}";
+    }
+
+    /// <summary>A level and the share of the way to the next, as one number.</summary>
+    private static float LevelPoint(int petID, int level, int experience)
+    {
+        int quality = Quality(petID);
+        return PetCollectionCatalog.TryGetGrowth(quality, level, out var growth) && growth.experienceToNext > 0
+            ? level + Math.Clamp((float)experience / growth.experienceToNext, 0, 0.999f) : level;
     }
 
     private static int Quality(int petID) => PetCollectionCatalog.TryGetPet(petID, out var pet) ? pet.quality : 0;
