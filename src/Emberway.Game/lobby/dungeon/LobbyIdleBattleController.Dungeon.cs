@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Lobby.Dungeon;
 
 // TODO(lobby/dungeon): entering a run. Until then none is ever active.
 public sealed partial class LobbyIdleBattleController
