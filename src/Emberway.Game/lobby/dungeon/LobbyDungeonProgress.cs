@@ -44,7 +44,8 @@ public static class LobbyDungeonProgress
         EnsurePlayer();
         if (Modes.TryGetValue(type, out var state)) return state;
 
-        var stages = LobbyDungeonCatalog.GetStages((int)type);
+        // The login's snapshot comes before the tables; the server's numbers stand in for them until then.
+        var stages = LobbyDungeonCatalog.Table is null ? LobbyDungeonCatalog.EmptyStages : LobbyDungeonCatalog.GetStages((int)type);
         var first = stages.Count > 0 ? stages[0].Definition : default;
         int keyItem = first.keyItemId > 0 ? first.keyItemId : DungeonRules.KeyItemOf((int)type);
         return Modes[type] = new LobbyDungeonModeState
@@ -180,7 +181,7 @@ public static class LobbyDungeonProgress
         if (dungeon is null || !DungeonRules.IsValidType(type)) return;
 
         var mode = Get((LobbyDungeonType)type);
-        mode.MaxLayer = dungeon["maxLayer"].ToInt(LobbyDungeonCatalog.GetStages(type).Count);
+        mode.MaxLayer = dungeon["maxLayer"] is { } maxLayer ? maxLayer.ToInt() : LobbyDungeonCatalog.GetStages(type).Count;
         mode.HighestCleared = mode.MaxLayer <= 0 ? 0 : Math.Clamp(dungeon["highestCleared"].ToInt(), 0, mode.MaxLayer);
         mode.KeyItemId = dungeon["keyItemId"].ToInt(mode.KeyItemId);
         mode.KeyCost = Math.Max(1, dungeon["keyCost"].ToInt(mode.KeyCost));

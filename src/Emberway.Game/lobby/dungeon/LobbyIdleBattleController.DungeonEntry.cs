@@ -110,6 +110,7 @@ public sealed partial class LobbyIdleBattleController
 
             dungeonEntryRunToken = runToken;
             started = TryStartDungeon(stage, runToken, template, out error, b_deferWaveStart: true);
+            if (started) LobbyManager.me.OrNull()?.ShowDungeonRunInfo(stage, title);
         }
     }
 

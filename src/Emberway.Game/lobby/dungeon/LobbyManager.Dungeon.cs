@@ -5,11 +5,13 @@ using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.UI;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.Dungeon.Panels;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Lobby.Dungeon;
@@ -113,6 +115,24 @@ public sealed partial class LobbyManager
         {
             column.AnchoredPosition = systemsNoBattleLobbyPosition;
             b_battleSystemsMoved = false;
+        }
+    }
+
+    /// <summary>Names the floor being fought and what it pays, on the tray of the dungeon layout.</summary>
+    public void ShowDungeonRunInfo(LobbyDungeonStage stage, string title)
+    {
+        if (obj_dungeonControls is not { } controls) return;
+        if (UIManager.GetChild(controls, "tx_dungeonRun")?.Get<Label>() is { } heading)
+            heading.Text = title + " " + LG.Fill("L_loc_floor", stage.Layer);
+        for (int slot = 0; slot < 2; slot++)
+        {
+            if (UIManager.GetChild(controls, $"stake_{slot + 1}") is not { } cell) continue;
+            cell.SetActive(slot < stage.Rewards.Count);
+            if (slot >= stage.Rewards.Count) continue;
+            var reward = stage.Rewards[slot];
+            DungeonPanels.SetItemSprite(cell.Find("im_icon")?.Get<Image>(), reward.ItemId);
+            if (cell.Find("tx_count")?.Get<Label>() is { } count)
+                count.Text = $"x{LobbyDungeonCatalog.GetRewardCountWithTech(stage.Definition.dungeonType, reward)}";
         }
     }
 
