@@ -60,7 +60,9 @@ public sealed class UI_OtherChallenge : Component
             if (entry.tx_start is { } label)
                 label.Text = !LobbyDungeonProgress.HasServerData || unlocked ? entry.startLabel
                     : LG.Fill("L_loc_unlock_stage", state.UnlockChapter, state.UnlockStage);
-            entry.obj_lock?.SetActive(LobbyDungeonProgress.HasServerData && !unlocked);
+            bool locked = LobbyDungeonProgress.HasServerData && !unlocked;
+            entry.obj_lock?.SetActive(locked);
+            UIManager.SetImageGray(entry.btn_start.Node.Get<Image>(), locked);
             entry.obj_redPoint.SetActive(unlocked && state.HasKey);
         }
     }
