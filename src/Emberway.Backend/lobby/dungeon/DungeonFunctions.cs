@@ -12,11 +12,7 @@ using Emberway.Rules.Session;
 internal static class DungeonFunctions
 {
     [CloudFunction("GetLobbyDungeonData")]
-    private static object Get(Call call)
-    {
-        Refill(call);
-        return DungeonSnapshot.Of(call, new DungeonOutcome());
-    }
+    private static object Get(Call call) => DungeonSnapshot.Of(call, new DungeonOutcome());
 
     [CloudFunction("BeginLobbyDungeon")]
     private static object Begin(Call call) => PlayerOperation(call, (state, stage) =>
@@ -54,7 +50,6 @@ internal static class DungeonFunctions
     /// <summary>A begin or a sweep: checked against the floor, then carried out once for its operation id.</summary>
     private static object PlayerOperation(Call call, Func<DungeonState, LobbyDungeonStage, DungeonOutcome> operation)
     {
-        Refill(call);
         int type = call.Args.Int("rc_type"), layer = call.Args.Int("rc_layer");
         string operationId = call.Args.Id("rc_operationId");
 
@@ -85,7 +80,6 @@ internal static class DungeonFunctions
     /// </summary>
     private static object Settle(Call call, bool victory)
     {
-        Refill(call);
         string token = call.Args.Text("rc_runToken", "");
         if (token == "" || token.Length > Arguments.LongestId) return DungeonSnapshot.Of(call, Refusal(DungeonErrors.NoToken));
         if (call.FindReceipt(token) is { } receipt) return DungeonSnapshot.Of(call, receipt.Outcome<DungeonOutcome>());
@@ -143,6 +137,7 @@ internal static class DungeonFunctions
     }
 
     /// <summary>Tops every dungeon's keys up to the daily number once a UTC+8 day; keys above it are kept.</summary>
+    [Upkeep]
     internal static void Refill(Call call)
     {
         var state = call.Section<DungeonState>();

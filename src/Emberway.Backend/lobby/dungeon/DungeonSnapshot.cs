@@ -16,7 +16,6 @@ internal static class DungeonSnapshot
     {
         var state = call.Section<DungeonState>();
         var catalog = DungeonCatalog.Of(call.Tables);
-        bool refilled = state.refillDay == call.Today;
         var dungeons = Enumerable.Range(1, DungeonFloors.DungeonCount).Select(type =>
         {
             var unlock = DungeonRules.UnlockNodeOf(type);
@@ -27,8 +26,7 @@ internal static class DungeonSnapshot
             {
                 type, maxLayer = stages.Count, highestCleared = Math.Min(state.HighestCleared(type), stages.Count),
                 keyItemId = keyItem, keyCost = stages.Count > 0 ? stages[0].Definition.keyCost : 1,
-                // The login does not refill; it shows what the next dungeon call will hand out.
-                keyCount = refilled ? keys : Math.Max(keys, DungeonRules.DailyKeys),
+                keyCount = keys,
                 unlocked = IsUnlocked(call, type), unlockChapter = unlock.Chapter, unlockStage = unlock.Stage,
             };
         }).ToList();

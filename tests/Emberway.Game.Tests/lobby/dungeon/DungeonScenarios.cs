@@ -105,6 +105,34 @@ public sealed class DungeonScenarios : BattleScenario
         Assert.Equal(2, Game.Link.CallsTo("CompleteLobbyDungeon").Count);
     }
 
+    [Fact]
+    public void ASettlementRefusedWithoutAReasonIsNotShownAsAVictory()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Game.Link.Impostor = sent => sent.Name == "CompleteLobbyDungeon" ? new { success = false, error = "" } : null;
+        Challenge();
+        WinRun();
+        Game.WaitUntil(() => Game.ShowsText("The dungeon request failed."));
+        Assert.False(Game.Shows("MP_VictoryReal/tx_title"));
+    }
+
+    [Fact]
+    public void AReadThatLeavesTheStateStaleIsPacedRatherThanRepeatedAtOnce()
+    {
+        StartAt(1, 6);
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
+        // A server whose day never turns: every read says that the reset is due now.
+        Game.Link.Impostor = sent => sent.Name == "GetLobbyDungeonData"
+            ? new { success = true, revision = 50, rewardDeltaProtocol = 1, serverNow = 100, nextResetAt = 100, dungeons = Array.Empty<object>() }
+            : null;
+        int before = Game.Link.CallsTo("GetLobbyDungeonData").Count;
+        Game.PassTime(TimeSpan.FromHours(15));
+        Game.Tap("btn_out_other");
+        Game.Run(30);
+        Assert.InRange(Game.Link.CallsTo("GetLobbyDungeonData").Count - before, 2, 8);
+    }
+
     private void OpenFloors()
     {
         Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
