@@ -78,7 +78,7 @@ public sealed partial class LobbyIdleBattleController
         {
             StartDungeonRetreatDelay();
             ShowNewLevelTip(title + " " + floorLabel);
-            _transitionRoutine = StartRoutine(StartWaveAfterDelay(_runVersion, 0));
+            StartTransition(StartWaveAfterDelay(_runVersion, 0));
             yield break;
         }
 

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Lobby.Dungeon;
 
 using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Session.Client;
@@ -131,6 +132,24 @@ public sealed class DungeonScenarios : BattleScenario
         Game.Tap("btn_out_other");
         Game.Run(30);
         Assert.InRange(Game.Link.CallsTo("GetLobbyDungeonData").Count - before, 2, 8);
+    }
+
+    [Fact]
+    public void ADamagedJournalBlocksTheDungeonsAndIsNeverWrittenOver()
+    {
+        StartAt(1, 6);
+        string key = PlayFabManager.DungeonPendingKeyPrefix + PlayFabManager.playfabID, damaged = "{\"version\":2,\"list_requests\":[]}";
+        Game.Crash();
+        Settings.SetString(key, damaged);
+        Settings.Save();
+        Game.AllowError("[LobbyDungeon] Journal load failed");
+        Game.Boot();
+        EnterFight();
+
+        Assert.False(PlayFabManager.me!.TryStageLobbyDungeonEntry(1, 1, out _, out string error));
+        Assert.Equal("副本待同步记录损坏，请联系工作人员", error);
+        Game.Run(5);
+        Assert.Equal(damaged, Settings.GetString(key));
     }
 
     private void OpenFloors()
