@@ -4,12 +4,12 @@ namespace Emberway.Packer.Recipes;
 
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Rules.Lobby;
 using Emberway.Rules.Lobby.Dungeon;
 
 /// <summary>
 /// The list of the four dungeons and a floor table for each. A floor's monsters grow by a fixed factor from the first floor
-/// to the last, over the same span of strength as the mainline's hero, in the wave tables' raw units.
+/// to the last, over the same span of strength as the mainline's hero. Unlike the mainline's wave tables, a floor holds the
+/// battle's own numbers, which its monsters take as they stand.
 /// </summary>
 public sealed class Dungeons : Recipe
 {
@@ -44,7 +44,7 @@ public sealed class Dungeons : Recipe
 
     private static int Number(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 
-    private static long Raw(double value) => Math.Max(1, (long)Math.Round(value / WaveTableCheck.MainlineBattleScale));
+    private static long Whole(double value) => Math.Max(1, (long)Math.Round(value));
 
     private double Along(double first, double last, int layer) =>
         first * Math.Pow(last / first, floors <= 1 ? 0 : (layer - 1.0) / (floors - 1));
@@ -56,7 +56,7 @@ public sealed class Dungeons : Recipe
             .Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Number).ToArray();
         return new DungeonStageDataClass
         {
-            layer = layer, singleHP = Raw(Along(firstHealth, lastHealth, layer)), singleDamage = Raw(Along(firstDamage, lastDamage, layer)),
+            layer = layer, singleHP = Whole(Along(firstHealth, lastHealth, layer)), singleDamage = Whole(Along(firstDamage, lastDamage, layer)),
             wave1Count = sizes[0], wave2Count = sizes.ElementAtOrDefault(1), wave3Count = sizes.ElementAtOrDefault(2),
             rewards = "", template = templates,
         };
