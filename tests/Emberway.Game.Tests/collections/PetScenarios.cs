@@ -5,6 +5,7 @@ using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Game.Battle;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Collections.Pets;
@@ -141,6 +142,11 @@ public sealed class PetScenarios : GameTest
         Game.Tap("tab_tech");
         Game.WaitUntil(() => Game.Shows("TechTab/Research"));
         Game.Run(1);
+        int potions = TechTreeProgress.GetPotionCount();
+        Game.Tap("Layer_0/Node0");
+        Game.Run(1.5);
+        Assert.True(TechTreeProgress.HasActiveResearch && TechTreeProgress.GetPotionCount() < potions);
+        Assert.NotEqual("", Game.TextOf("tab_tech/tx_timer"));
         Game.Photograph("tech_page");
     }
 

@@ -2,6 +2,8 @@ namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
@@ -20,6 +22,11 @@ public sealed class UI_Skill : Component
     public Node? redPoint_pets, redPoint_tech;
     public UI_PetPage? petPage;
     public UI_TechTreePage? techPage;
+
+    /// <summary>The running research's time left, on the research tab whichever tab is open.</summary>
+    public Label? tx_techTimer;
+
+    private Routine? co_tabTimer;
 
     /// <summary>Whether anything on the page waits for the player: a ready egg or research, or a free slot to fill.</summary>
     public static bool HasAnyRedPoint() => UI_PetPage.HasRedPoint() || UI_TechTreePage.HasRedPoint();
@@ -55,12 +62,24 @@ public sealed class UI_Skill : Component
     {
         PetCollectionProgress.Changed += RefreshRedPoints;
         TechTreeProgress.Changed += RefreshRedPoints;
+        co_tabTimer = StartRoutine(TabTimerIE());
     }
 
     protected override void OnDisable()
     {
         PetCollectionProgress.Changed -= RefreshRedPoints;
         TechTreeProgress.Changed -= RefreshRedPoints;
+        StopRoutine(ref co_tabTimer);
+    }
+
+    private IEnumerator<Wait> TabTimerIE()
+    {
+        while (true)
+        {
+            bool running = TechTreeProgress.ResearchTask is not null && TechTreeProgress.RemainingResearchSeconds > 0;
+            tx_techTimer?.Text = running ? TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds) : "";
+            yield return Wait.RealSeconds(1);
+        }
     }
 
     private void Show(bool pets)

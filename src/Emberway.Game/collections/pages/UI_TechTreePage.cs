@@ -92,6 +92,7 @@ public sealed class UI_TechTreePage : Component
             }
             var row = Reuse(list_rows, ts_rowTemplate, rowIndex++);
             row.SiblingIndex = order++;
+            row.Name = $"Layer_{layer.Key}";
             var cells = layer.OrderBy(node => node.layoutColumn).ToList();
             for (int column = 0; column < 2; column++)
             {
