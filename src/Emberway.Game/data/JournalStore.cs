@@ -22,10 +22,17 @@ public sealed class JournalStore<T> where T : class
 
     public string Key { get; }
 
+    /// <summary>The key under which <see cref="Read"/> keeps a journal that it could not read.</summary>
+    public string InvalidKey => Key + ".Invalid";
+
     /// <summary>
     /// Null when nothing is stored, or after logging <paramref name="damagedWarning"/> and the parser's message.
     /// </summary>
-    public T? Read(string damagedWarning)
+    /// <param name="keepInvalid">
+    /// Whether a journal that cannot be read is kept as it stands under <see cref="InvalidKey"/>, which the game never
+    /// reads. It reaches the disk with the next write.
+    /// </param>
+    public T? Read(string damagedWarning, bool keepInvalid = false)
     {
         string text = Prefs.GetString(Key);
         try
@@ -34,6 +41,7 @@ public sealed class JournalStore<T> where T : class
         }
         catch (JsonException error)
         {
+            if (keepInvalid) Prefs.SetString(InvalidKey, text);
             Log.Warning(damagedWarning + error.Message);
             return null;
         }
@@ -43,6 +51,13 @@ public sealed class JournalStore<T> where T : class
     public void Write(T journal)
     {
         Prefs.SetString(Key, Json.Write(journal));
+        Prefs.Save();
+    }
+
+    /// <summary>Forgets the journal. A failed write throws, and the deletion then goes out with the next one.</summary>
+    public void Delete()
+    {
+        Prefs.DeleteKey(Key);
         Prefs.Save();
     }
 
