@@ -55,7 +55,9 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
 
     private void FollowWindow()
     {
-        App.SetFocus(Raylib.IsWindowFocused());
+        bool focused = Raylib.IsWindowFocused();
+        if (focused && !App.HasFocus) nextFrame = Now; // Back to full rate at once, not after the slow frame's wait.
+        App.SetFocus(focused);
         bool wasMinimised = minimised;
         minimised = Raylib.IsWindowMinimized();
         if (!minimised) Display.Resize((int)window.Stage.Width, (int)window.Stage.Height);
@@ -69,7 +71,8 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private void Step()
     {
         double now = Now;
-        App.Step(now - lastStep);
+        int steps = Display.StepsPerFrame(window.RefreshRate);
+        for (int step = 0; step < steps; step++) App.Step((now - lastStep) / steps);
         lastStep = now;
     }
 
@@ -83,7 +86,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private void WaitForNextFrame()
     {
         // A late frame moves the schedule, so that no burst of quick ones follows it.
-        double period = 1.0 / (Display.TargetFrameRate > 0 ? Display.TargetFrameRate : 60);
+        double period = 1.0 / Display.FrameRate(window.RefreshRate);
         nextFrame = Math.Max(nextFrame + period, Now);
         int milliseconds = (int)((nextFrame - Now) * 1000);
         if (milliseconds > 0) Thread.Sleep(milliseconds);
