@@ -19,7 +19,8 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private readonly Stopwatch watch = new();
     private readonly DrawList list = new();
     private readonly WindowInput input = new(window);
-    private double lastStep, nextFrame, shownSince;
+    private double lastStep, nextFrame, shownSince, paceSince;
+    private long framesAtPace;
     private bool minimised;
     private Scene? shown;
 
@@ -46,6 +47,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
                 App.Draw(list);
                 window.Renderer.SpreadUploads(shown == Scenes.Active && Now > shownSince + SceneSettlingSeconds);
                 window.Present(list);
+                framesAtPace++;
                 ReportScene();
                 WaitForNextFrame();
             }
@@ -56,6 +58,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private void FollowWindow()
     {
         bool focused = Raylib.IsWindowFocused();
+        if (focused != App.HasFocus) ReportPace(focused);
         if (focused && !App.HasFocus) nextFrame = Now; // Back to full rate at once, not after the slow frame's wait.
         App.SetFocus(focused);
         bool wasMinimised = minimised;
@@ -74,6 +77,15 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         int steps = Display.StepsPerFrame(window.RefreshRate);
         for (int step = 0; step < steps; step++) App.Step((now - lastStep) / steps);
         lastStep = now;
+    }
+
+    /// <summary>Tells in the log how fast the frames came before the focus changed, and how fast they are meant to come now.</summary>
+    private void ReportPace(bool focused)
+    {
+        double seconds = Now - paceSince;
+        Log.Info($"[Window] {(focused ? "In" : "Out of")} focus: {framesAtPace} frames in {seconds:0.0} s before "
+            + $"({framesAtPace / Math.Max(seconds, 1e-3):0.0} a second)");
+        (framesAtPace, paceSince) = (0, Now);
     }
 
     private void ReportScene()
