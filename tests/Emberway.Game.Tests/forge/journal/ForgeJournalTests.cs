@@ -94,5 +94,37 @@ public sealed class ForgeJournalTests : GameTest
         Assert.InRange(many, few / 2, few + 64);
     }
 
+    [Fact]
+    public void APowerCutWhileTheSettingsAreReplacedLosesNoOperationThatWasAppended()
+    {
+        var disk = new Storage(Game.Host.Storage.Folder, simulatesPowerCuts: true);
+        Game.Crash();
+        Game.Host = Game.Host with { Storage = disk };
+        Game.BootEmpty();
+        var journal = ForgeOperationJournal.Load("ann", 0);
+
+        // The game dies as the settings' new version takes their name, before the folder is on the disk.
+        disk.Renamed += name =>
+        {
+            if (name != "settings") return;
+            disk.CutPower();
+            throw new PowerFailed();
+        };
+        int appended = 0;
+        void AppendUntilThePowerFails()
+        {
+            while (true) journal.Append(Ticket(++appended), ForgeActions.Sell, false);
+        }
+        Assert.Throws<PowerFailed>(AppendUntilThePowerFails);
+        Game.Crash();
+        Game.BootEmpty();
+
+        Assert.InRange(appended, 10, 100_000);
+        Assert.Equal(Enumerable.Range(1, appended - 1).Select(i => (long)i),
+            ForgeOperationJournal.Load("ann", 0).Snapshot().Select(operation => operation.opSeq));
+    }
+
+    private sealed class PowerFailed : Exception;
+
     private static ForgeRollTicket Ticket(int rollSeq) => new() { ticketEpoch = 1, rollSeq = rollSeq, configVersion = 4 };
 }
