@@ -39,7 +39,7 @@ public sealed partial class ForgeOperationJournal
     private List<ForgePendingOperation> Operations => data.list_operations;
 
     /// <summary>Where the account's journal is kept: each operation under a key of its own, so that an action writes only itself.</summary>
-    public static JournalStore<ForgeOperationJournalData> StoreOf(string? playerId) =>
+    internal static JournalStore<ForgeOperationJournalData> StoreOf(string? playerId) =>
         new JournalStore<ForgeOperationJournalData>(PlayerPrefsKeyPrefix, playerId)
             .WithEntries(data => data.list_operations, (data, operations) => data.list_operations = operations,
                 operation => operation.opSeq);
