@@ -1,0 +1,59 @@
+namespace Emberway.Game.Tests.Forge.Sync;
+
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Data.Tables;
+
+/// <summary>What the player decided at the forge outlives a quit, a crash and the relogin of a language change.</summary>
+public sealed class ForgeRestartTests : ForgeScenario
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEquipThatDisplacedAnItemIsStillOnAfterARestart(bool crash)
+    {
+        Start();
+        for (int i = 0; i < 5; i++)
+        {
+            Forge.RequestForgeOnce();
+            Forge.RequestEquipPending();
+        }
+        var (worn, waiting) = (Forge.State.GetEquipped(EquipmentSlot.Weapon)!.instanceId, Forge.PendingEquipment!.instanceId);
+        Assert.NotEqual(worn, waiting);
+        double power = Forge.GetPlayerCombatStats().CombatPower;
+        if (crash) Game.Crash();
+        else Game.Quit();
+        Enter();
+
+        Assert.Equal((worn, waiting, 95), (Forge.State.GetEquipped(EquipmentSlot.Weapon)!.instanceId,
+            Forge.PendingEquipment?.instanceId, Forge.CurrentHammers));
+        Assert.Equal(power, Forge.GetPlayerCombatStats().CombatPower);
+        Forge.RequestSellPending(confirmHighRarity: true, waiting);
+        Forge.RequestForgeOnce();
+        Assert.NotEqual(waiting, Forge.PendingEquipment!.instanceId);
+        Forge.RequestSellPending(confirmHighRarity: true);
+        AssertServerAgrees();
+    }
+
+    [Fact]
+    public void AForgeThatACrashCutShortIsChargedAndCountedOnce()
+    {
+        Start();
+        Assert.Equal(MainLoopTaskType.ForgeEquipment, MainLoopTaskProgress.CurrentTaskType);
+        Forge.RequestForgeOnce();
+        string forged = Forge.PendingEquipment!.instanceId;
+        Game.Step();
+        Game.Crash();
+        Enter();
+
+        Assert.Equal((forged, 99, 1), (Forge.PendingEquipment?.instanceId, Forge.CurrentHammers,
+            MainLoopTaskProgress.CurrentProgress));
+        Forge.RequestEquipPending(forged);
+        Game.Quit();
+        Enter();
+
+        Assert.Null(Forge.PendingEquipment);
+        Assert.Equal(forged, Forge.State.equipped.Single().instanceId);
+        AssertServerAgrees();
+    }
+}
