@@ -9,6 +9,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
@@ -17,6 +18,18 @@ using Emberway.Rules.Data;
 public sealed class LobbyEntryScenarios : BattleScenario
 {
     private static LobbyManager Lobby => LobbyManager.me!;
+
+    [Fact]
+    public void TheHerosPillExplainsHerPowerWhereverItIsTapped()
+    {
+        EnterFight();
+        foreach (string part in new[] { "Player/portrait", "Player/CombatPower" })
+        {
+            Game.Tap(part);
+            Game.WaitUntil(() => Game.ShowsText(LG.St("L_lobby_player_tip")), seconds: 1);
+            Game.Run(5);
+        }
+    }
 
     [Fact]
     public void OnePageIsOpenAtATimeAndTheBattleGoesOnBehind()
