@@ -1,8 +1,8 @@
 namespace Emberway.Game.Tests.Forge.Sync;
 
 using Emberway.Game.Progression.Tasks;
-using Emberway.Rules.Forge;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
 
 /// <summary>What the player decided at the forge outlives a quit, a crash and the relogin of a language change.</summary>
 public sealed class ForgeRestartTests : ForgeScenario
@@ -54,6 +54,25 @@ public sealed class ForgeRestartTests : ForgeScenario
 
         Assert.Null(Forge.PendingEquipment);
         Assert.Equal(forged, Forge.State.equipped.Single().instanceId);
+        AssertServerAgrees();
+    }
+
+    [Fact]
+    public void ABatchCountsItsForgesOnceAllOfItIsJournaledAndNotIfACrashGivesItBack()
+    {
+        Start(arrange: Veteran);
+        Assert.Equal(MainLoopTaskType.ForgeEquipment, MainLoopTaskProgress.CurrentTaskType);
+        StartAutoForge(3, [.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Assert.Equal(0, MainLoopTaskProgress.CurrentProgress);
+        Game.Crash();
+        Enter();
+
+        Assert.Equal((0, 100), (MainLoopTaskProgress.CurrentProgress, Forge.CurrentHammers));
+        StartAutoForge(3);
+        Game.WaitUntil(() => MainLoopTaskProgress.CurrentProgress > 0, 30);
+        Assert.Equal(Math.Min(3, MainLoopTaskProgress.TargetProgress), MainLoopTaskProgress.CurrentProgress);
+        Forge.SetContinuousForge(false);
         AssertServerAgrees();
     }
 }
