@@ -1,6 +1,8 @@
 namespace Emberway.Game.Tests.Forge.Sync;
 
 using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Login;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 
@@ -8,9 +10,10 @@ using Emberway.Rules.Forge;
 public sealed class ForgeRestartTests : ForgeScenario
 {
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AnEquipThatDisplacedAnItemIsStillOnAfterARestart(bool crash)
+    [InlineData("quit")]
+    [InlineData("crash")]
+    [InlineData("relogin")]
+    public void AnEquipThatDisplacedAnItemIsStillOnAfterARestart(string restart)
     {
         Start();
         for (int i = 0; i < 5; i++)
@@ -21,8 +24,15 @@ public sealed class ForgeRestartTests : ForgeScenario
         var (worn, waiting) = (Forge.State.GetEquipped(EquipmentSlot.Weapon)!.instanceId, Forge.PendingEquipment!.instanceId);
         Assert.NotEqual(worn, waiting);
         double power = Forge.GetPlayerCombatStats().CombatPower;
-        if (crash) Game.Crash();
-        else Game.Quit();
+        switch (restart)
+        {
+            case "crash": Game.Crash(); break;
+            case "quit": Game.Quit(); break;
+            default:
+                LoginCheck.RequestLanguageRelogin();
+                Game.EndSession(signOut: false);
+                break;
+        }
         Enter();
 
         Assert.Equal((worn, waiting, 95), (Forge.State.GetEquipped(EquipmentSlot.Weapon)!.instanceId,
