@@ -25,6 +25,7 @@ public sealed partial class LobbyManager
     public void InitOutButton()
     {
         InitCampButton();
+        InitMailButton();
         FindAutoIncomeFull();
 
         BindPage(btn_out_skills, CallM_Skill);

@@ -48,3 +48,11 @@ public struct StringStringDataClass
 }
 public sealed class StringStringDataClassTable : DataTable<StringStringDataClass>;
 public sealed class StringStringDataClassObject : DataTableObject<StringStringDataClassTable, StringStringDataClass>;
+
+/// <summary>A mail that the server sends by itself, by <c>name</c>: its title and text in each language, and its gifts.</summary>
+public struct MailDataClass
+{
+    public string name, en, cn, tw, ko, get;
+}
+public sealed class MailDataClassTable : DataTable<MailDataClass>;
+public sealed class MailDataClassObject : DataTableObject<MailDataClassTable, MailDataClass>;

@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Progression.Daily;
 
 using Emberway.Backend.Data;
 using Emberway.Core.Json;
-using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
@@ -95,15 +94,6 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.True(Game.Shows(Login + "mark_over"));
         Assert.False(Game.Shows(Login + "btn_complet"));
         AssertBalance(ItemIds.Gold, gold + 2000);
-    }
-
-    private void CloseRewards()
-    {
-        // The popup's entrance runs in game time, which the quiet lobby stops.
-        Clock.Scale = 1;
-        Game.WaitUntil(() => !Game.Shows("maskCanvas"));
-        Clock.Scale = 0;
-        Game.Tap("MP_ItemShow/buttonOK");
     }
 
     private void Open()
