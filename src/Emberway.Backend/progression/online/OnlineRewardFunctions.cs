@@ -14,10 +14,10 @@ using Emberway.Rules.Progression.Online;
 /// </summary>
 internal static class OnlineRewardFunctions
 {
-    [CloudFunction("GetOnlineRewardData")]
+    [CloudFunction("GetOnlineRewardData", Housekeeping = true)]
     private static object GetOnlineRewardData(Call call) => Snapshot(call, Current(call));
 
-    [CloudFunction("SetOnlineRewardTracking")]
+    [CloudFunction("SetOnlineRewardTracking", Housekeeping = true)]
     private static object SetOnlineRewardTracking(Call call)
     {
         var record = Current(call);

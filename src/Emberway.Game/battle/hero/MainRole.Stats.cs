@@ -103,8 +103,10 @@ public sealed partial class MainRole
         return true;
     }
 
+    // With a forge, its stats carry the levels and the camp, and take the place of these.
     private void ApplyMainRoleUpgrades()
     {
+        if (ForgeLoopController.me.IsAlive()) return;
         ref var stats = ref mainRoleData;
         if (GetMainRoleAttributeBonus(AttackAttribute) is > 0 and var attack)
             stats.damagePS = MathF.Round(stats.damagePS + attack);

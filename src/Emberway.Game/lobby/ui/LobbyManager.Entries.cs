@@ -26,6 +26,7 @@ public sealed partial class LobbyManager
     {
         InitCampButton();
         InitMailButton();
+        InitHeroButton();
         FindAutoIncomeFull();
 
         BindPage(btn_out_skills, CallM_Skill);

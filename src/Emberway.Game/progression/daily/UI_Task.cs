@@ -124,13 +124,13 @@ public sealed class UI_Task : Component
     {
         if (mp_items is null || Open != this) return;
         mp_items.SetActive(true);
-        if (mp_items.Find("grid") is not { } grid) return;
+        if (mp_items.FindBelow("grid") is not { } grid) return;
         foreach (var (index, cell) in grid.Children.Index())
         {
             cell.SetActive(index < rewards.Count);
             if (index < rewards.Count) UI_TaskChild.FillCell(cell, rewards[index].itemID, rewards[index].count);
         }
-        mp_items.Find("title")?.Get<Label>()?.Text = chest.Caption;
+        mp_items.FindBelow("title")?.Get<Label>()?.Text = chest.Caption;
     }
 
     public void BtnCloseItems() => mp_items?.SetActive(false);

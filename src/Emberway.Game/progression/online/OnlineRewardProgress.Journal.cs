@@ -92,7 +92,7 @@ public static partial class OnlineRewardProgress
         if (rejectedIDs.Count > 0)
         {
             Log.Warning($"[OnlineReward] Claim reconciled with rejected rows. operation={batch.operationId}");
-            if (UIManager.uiManager.IsAlive()) Presentation.Prompts.Plain(LG.St("部分在线奖励领取条件已变化，已刷新"));
+            if (UIManager.uiManager.IsAlive()) Presentation.Prompts.Term("L_online_refreshed");
         }
 
         return true;

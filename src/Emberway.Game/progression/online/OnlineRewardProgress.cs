@@ -154,7 +154,9 @@ public static partial class OnlineRewardProgress
                 || (claim.dayStamp == DayStamp && claimed.Contains(claim.rewardID))
                 || receipts.Any(receipt => Settles(receipt, claim)));
             if (!HasPendingClaims) journal.request = null;
-            if (!PersistJournal())
+
+            // A journal that was never stored has nothing to write, which a full disk must not block.
+            if (!string.IsNullOrWhiteSpace(stored) && !PersistJournal())
             {
                 IsSyncBlocked = true;
                 return;
