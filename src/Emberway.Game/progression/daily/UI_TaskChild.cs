@@ -43,6 +43,7 @@ public sealed class UI_TaskChild : Component
         cell.Find("im_quality")?.Get<Image>()?.Sprite = UIManager.GetQualityBg(item.quality);
         cell.Find("im_icon")?.Get<Image>()?.Sprite = item.icon;
         cell.Find("tx_count")?.Get<Label>()?.Text = UIManager.ToThousand(count);
+        cell.GetOrAdd<Button>();
         cell.GetOrAdd<UI_Description>().SetItemDes(itemID);
     }
 

@@ -56,3 +56,11 @@ public struct MailDataClass
 }
 public sealed class MailDataClassTable : DataTable<MailDataClass>;
 public sealed class MailDataClassObject : DataTableObject<MailDataClassTable, MailDataClass>;
+
+/// <summary>What one box of an item holds: between <c>minCount</c> and <c>maxCount</c> of an item, drawn by the server.</summary>
+public struct BoxContentDataClass
+{
+    public int boxItemID, itemID, minCount, maxCount;
+}
+public sealed class BoxContentDataClassTable : DataTable<BoxContentDataClass>;
+public sealed class BoxContentDataClassObject : DataTableObject<BoxContentDataClassTable, BoxContentDataClass>;
