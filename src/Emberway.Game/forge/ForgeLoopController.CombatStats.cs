@@ -38,8 +38,8 @@ public sealed partial class ForgeLoopController
         HealthPercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.Health),
         HealthRegenPercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.HealthRegen),
         CriticalChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.CriticalChance)
-            + HeroLevelBonus.CriticalChancePercent,
-        CriticalDamagePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.CriticalDamage),
+            + HeroLevelBonus.CriticalChancePercent + CampProgress.CritPercent,
+        CriticalDamagePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.CriticalDamage) + CampProgress.CritDamagePercent,
         DodgeChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.DodgeChance),
         LifeStealPercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.LifeSteal),
         ComboChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.ComboChance),

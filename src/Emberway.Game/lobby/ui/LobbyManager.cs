@@ -12,6 +12,7 @@ using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Camp;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Publisher;
@@ -115,6 +116,7 @@ public sealed partial class LobbyManager : Component
     {
         OnlineRewardProgress.Changed -= RefreshOnlineRewardRedPoint;
         MailBox.Changed -= RefreshMailRedPoint;
+        CampProgress.Changed -= RefreshCampRedPoint;
         UnsubscribeCollections();
         UI_PiggyBank.Ac_GetOverSet -= PiggyBankGetOverSet;
     }

@@ -64,3 +64,16 @@ public struct BoxContentDataClass
 }
 public sealed class BoxContentDataClassTable : DataTable<BoxContentDataClass>;
 public sealed class BoxContentDataClassObject : DataTableObject<BoxContentDataClassTable, BoxContentDataClass>;
+
+/// <summary>
+/// A camp room: its name term, the chapter to clear before it opens, its levels and their gold, and the total
+/// (<c>attackFlat</c>, <c>hpFlat</c>, <c>defenseFlat</c>, <c>critPercent</c>, <c>critDamagePercent</c>) that each level adds to.
+/// </summary>
+public struct CampRoomDataClass
+{
+    public string roomId, name, bonus;
+    public int unlockChapter, maxLevel, baseCost, costPerLevel;
+    public float bonusPerLevel;
+}
+public sealed class CampRoomDataClassTable : DataTable<CampRoomDataClass>;
+public sealed class CampRoomDataClassObject : DataTableObject<CampRoomDataClassTable, CampRoomDataClass>;
