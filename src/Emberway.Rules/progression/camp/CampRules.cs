@@ -12,7 +12,8 @@ public static class CampRules
 
     public static long NextCost(in CampRoomDataClass room, int level) => room.baseCost + ((long)room.costPerLevel * level);
 
-    public static float Bonus(in CampRoomDataClass room, int level) => room.bonusPerLevel * Math.Max(level, 0);
+    /// <summary>A room at its first level gives nothing yet: each level above it adds one step.</summary>
+    public static float Bonus(in CampRoomDataClass room, int level) => room.bonusPerLevel * Math.Max(level - FirstLevel, 0);
 
     public static bool IsUnlocked(in CampRoomDataClass room, int completedChapter) => completedChapter >= room.unlockChapter;
 }
