@@ -53,8 +53,19 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.Equal(10_000 + 500 - cost, Owned(ItemIds.Gold));
     }
 
+    [Fact]
+    public void ANewPlayerFindsTheCampAndTheHeroLockedUntilTheirStages()
+    {
+        EnterQuietLobby();
+        Game.Photograph("lobby-locks");
+
+        Assert.True(Game.Shows("btn_out_camp/newgame_Mask") && Game.Shows("btn_out_hero/newgame_Mask"));
+        Assert.False(Game.Shows("btn_out_task/newgame_Mask") || Game.Shows("btn_out_mail/newgame_Mask"));
+    }
+
     private void Open(int gold)
     {
+        ArrangeCleared(1, 5);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, gold));
         EnterQuietLobby();
         Game.WaitUntil(() => CampProgress.HasServerData);

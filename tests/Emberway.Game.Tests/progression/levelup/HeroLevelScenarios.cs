@@ -66,6 +66,7 @@ public sealed class HeroLevelScenarios : ProgressionScenario
 
     private void Open(int gold)
     {
+        ArrangeCleared(1, 5);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, gold));
         EnterQuietLobby();
         Game.Tap("btn_out_hero");
