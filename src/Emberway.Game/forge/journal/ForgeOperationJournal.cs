@@ -36,6 +36,11 @@ public sealed partial class ForgeOperationJournal
 
     public bool HasPendingAutoSettings => data.pendingAutoSettings is { HasValue: true };
 
+    /// <summary>The ticket whose item waited for the player when the game last stopped; see <see cref="KeepWaitingItem"/>.</summary>
+    public ForgePendingOperation? WaitingItem => data.waitingItem;
+
+    public bool WaitingItemSwappedIn => data.waitingItem is not null && data.waitingItemSwappedIn;
+
     private List<ForgePendingOperation> Operations => data.list_operations;
 
     /// <summary>Reads the account's journal, drops what is acknowledged or unusable, and writes it back.</summary>
@@ -127,6 +132,20 @@ public sealed partial class ForgeOperationJournal
         data.outstandingRequest = null;
         Save();
         return true;
+    }
+
+    /// <summary>
+    /// Notes the item that waits for the player, and whether she has put it on. It is no operation, since she has not
+    /// decided what becomes of it, but a restart must show it again as she left it, with its hammer spent.
+    /// </summary>
+    /// <param name="ticket">Null when nothing waits.</param>
+    public void KeepWaitingItem(ForgeRollTicket? ticket, bool swappedIn)
+    {
+        swappedIn &= ticket is not null;
+        bool same = ticket is null ? data.waitingItem is null : data.waitingItem?.Spends(ticket) == true;
+        if (same && swappedIn == data.waitingItemSwappedIn) return;
+        (data.waitingItem, data.waitingItemSwappedIn) = (ticket is null ? null : ForgePendingOperation.For(ticket), swappedIn);
+        Save();
     }
 
     public void SetOutstandingRequest(ForgeSyncRequestSnapshot request)
