@@ -33,10 +33,11 @@ public static class ArenaLadder
         var standings = new ArenaStanding[botIds.Count];
         var ranks = new int[botIds.Count];
         var player = new ArenaStanding(0, playerScore, playerCombatPower);
+        var powers = new int[botIds.Count];
+        for (int i = 0; i < powers.Length; i++) powers[i] = ArenaSimulationRules.GetBotCombatPower(matchBaseCombatPower, botIds[i]);
         for (; tick < goal; tick++)
         {
-            for (int i = 0; i < standings.Length; i++)
-                standings[i] = new(botIds[i], scores[i], ArenaSimulationRules.GetBotCombatPower(matchBaseCombatPower, botIds[i]));
+            for (int i = 0; i < standings.Length; i++) standings[i] = new(botIds[i], scores[i], powers[i]);
             for (int i = 0; i < standings.Length; i++)
                 ranks[i] = RankAmong(standings[i], standings, player);
             for (int i = 0; i < standings.Length; i++)
