@@ -14,6 +14,9 @@ public static class TableNames
     public const string Help = "DataHelp";
     public const string CoinGrant = "DataCoinGrant";
     public const string StartingItem = "DataStartingItem";
+    public const string Mail = "DataMail";
+    public const string BoxContent = "DataBoxContent";
+    public const string CampRoom = "DataCampRoom";
 
     public const string Item = "DataItem(Cloud)";
     public const string ForgeEquipment = "DataForgeEquipment(Cloud)";
