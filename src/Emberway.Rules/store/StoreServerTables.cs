@@ -1,0 +1,36 @@
+namespace Emberway.Rules.Store;
+
+using Emberway.Core.Assets;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+
+/// <summary>A gift pack that the server sells. Its position in the table is its store line.</summary>
+public struct StoreGiftPackDataClass
+{
+    public string playfabID, name;
+
+    /// <summary>The row of its rewards in the pack table.</summary>
+    public int _line;
+
+    public int _needItem, _needCount, _buyLimit, _refreshNeedDay;
+    public GfitPackType giftPackType;
+
+    /// <summary>The daily mall's offer or the supply line's stage that the pack is, or empty.</summary>
+    public string des;
+}
+public sealed class StoreGiftPackDataClassTable : DataTable<StoreGiftPackDataClass>;
+public sealed class StoreGiftPackDataClassObject : DataTableObject<StoreGiftPackDataClassTable, StoreGiftPackDataClass>;
+
+/// <summary>What a gift pack grants: item=count pairs apart by "|".</summary>
+public struct PackDataClass
+{
+    public string id;
+}
+public sealed class PackDataClassTable : DataTable<PackDataClass>;
+public sealed class PackDataClassObject : DataTableObject<PackDataClassTable, PackDataClass>;
+
+public static class StoreTableNames
+{
+    public const string GiftPack = "DataStoreGiftPack";
+    public const string Pack = "DataPack";
+}
