@@ -26,6 +26,7 @@ internal sealed class StoreCatalog
         Money = tables.Find<StoreItemDataClassObject>(TableNames.StoreMoney)?.Table.Rows ?? [];
         Diamond = tables.Find<StoreItemDataClassObject>(TableNames.StoreDiamond)?.Table.Rows ?? [];
         Random = tables.Find<StoreItemDataClassObject>(TableNames.Store)?.Table.Rows ?? [];
+        PricePoints = tables.Find<PricePointDataClassObject>(StoreTableNames.PricePoint)?.Table.Rows ?? [];
         Error = Build(packs);
     }
 
@@ -34,6 +35,7 @@ internal sealed class StoreCatalog
     public IReadOnlyList<StoreItemDataClass> Money { get; }
     public IReadOnlyList<StoreItemDataClass> Diamond { get; }
     public IReadOnlyList<StoreItemDataClass> Random { get; }
+    public IReadOnlyList<PricePointDataClass> PricePoints { get; }
 
     /// <summary>Why the gift packs cannot be sold; empty when they can.</summary>
     public string Error { get; }
@@ -74,6 +76,9 @@ internal sealed class StoreCatalog
                 return $"{name} names reward row {row._line} of {Rewards.Count}";
             if (row._needItem != StoreItems.Money || row._needCount <= 0)
                 return $"{name} is not sold for money";
+            if (!GooglePurchaseCatalog.TryGetProduct(row.playfabID, out var product)
+                || !PricePoints.Any(point => point.hkd == row._needCount && point.usdCents == product.UsdCents))
+                return $"{name} has no product at the price point of {row._needCount} HKD";
             if (!PackRewards.TryParse(Rewards[row._line].id, row.giftPackType, out var rewards))
                 return $"{name} has rewards that do not read: {Rewards[row._line].id}";
             Packs.Add(new Pack(line, row, rewards));

@@ -33,4 +33,15 @@ public static class StoreTableNames
 {
     public const string GiftPack = "DataStoreGiftPack";
     public const string Pack = "DataPack";
+    public const string PricePoint = "DataPricePoint";
 }
+
+/// <summary>A real-money price point: its base price in Hong Kong dollars, its US list price, and its price in each currency.</summary>
+public struct PricePointDataClass
+{
+    public float hkd;
+    public int usdCents;
+    public float CNY, USD, MXN, BRL, TWD, EUR;
+}
+public sealed class PricePointDataClassTable : DataTable<PricePointDataClass>;
+public sealed class PricePointDataClassObject : DataTableObject<PricePointDataClassTable, PricePointDataClass>;

@@ -28,12 +28,16 @@ public sealed class StoreSnapshotTests : StoreTest
     }
 
     [Fact]
-    public void EachGiftPackIsARealMoneyProductOfTheCatalog()
+    public void EachGiftPackIsARealMoneyProductPricedInEveryCurrency()
     {
+        var rates = Invoke("GetExchangeRate", new { rc_get = "get" });
         foreach (var pack in Snapshot()["DataStoreGiftPack"]!.AsArray())
         {
             Assert.True(GooglePurchaseCatalog.TryGetProduct(pack!["playfabID"].Text(), out var product));
-            Assert.Equal((GooglePurchaseCatalog.MoneyBuyPack, product.UsdCents), (product.Handler, pack["_needCount"].ToInt()));
+            Assert.Equal(GooglePurchaseCatalog.MoneyBuyPack, product.Handler);
+            var prices = rates.Get("HKD" + pack["_needCount"].Text());
+            Assert.Equal(product.UsdCents / 100.0, prices.Get("USD").ToDouble(), 3);
+            Assert.All(new[] { "CNY", "MXN", "BRL", "TWD", "EUR" }, currency => Assert.True(prices.Get(currency).ToDouble() > 0));
         }
     }
 
