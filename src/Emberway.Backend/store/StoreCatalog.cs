@@ -44,6 +44,14 @@ internal sealed class StoreCatalog
 
     public Pack? FindPack(string id) => Error == "" ? Packs.Find(pack => pack.Id == id) : null;
 
+    /// <summary>The row of a diamond pack bought with money, or -1.</summary>
+    public int MoneyLine(string productID)
+    {
+        for (int line = 0; line < Money.Count; line++)
+            if (Money[line].playfabID == productID) return line;
+        return -1;
+    }
+
     public Pack? PackAt(int line) => Error == "" && line >= 0 && line < Packs.Count ? Packs[line] : null;
 
     /// <summary>How many more of it may be bought now; null for no limit.</summary>

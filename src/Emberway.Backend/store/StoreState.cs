@@ -14,6 +14,9 @@ public sealed class StoreState
     public int randomDay = -1;
     public string randomLastTime = "";
 
+    /// <summary>All that the player has paid, in US cents.</summary>
+    public long spentCents;
+
     /// <summary>The VIP cards held, by card row.</summary>
     public SortedDictionary<int, VipCard> vipCards = [];
 }
