@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Globalization;
 
 namespace Emberway.Backend.Store;
@@ -97,13 +99,18 @@ internal static class StoreSnapshot
         DateTime.TryParse(card.endDate, CultureInfo.InvariantCulture,
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var end) && end > now;
 
-    /// <summary>Each UTC+8 day offers its own rows of the random store.</summary>
+    /// <summary>
+    /// Each UTC+8 day offers its own rows of the random store. They follow from the player and the day alone, so that asking
+    /// for the store draws nothing from the chance that forges and rolls use.
+    /// </summary>
     private static void DrawRandomStore(Call call, StoreCatalog catalog, StoreState state)
     {
         if (state.randomDay == call.Today) return;
 
+        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes($"{call.Account.Id}:{call.Today}"));
+        var chance = new Random(BitConverter.ToInt32(hash));
         state.randomLines.Clear();
-        foreach (int line in Enumerable.Range(0, catalog.Random.Count).OrderBy(_ => call.Random.Next()).Take(RandomLinesOnOffer))
+        foreach (int line in Enumerable.Range(0, catalog.Random.Count).OrderBy(_ => chance.Next()).Take(RandomLinesOnOffer))
             state.randomLines[line] = catalog.Random[line]._prop;
         (state.randomDay, state.randomLastTime) = (call.Today, ServerDay.TimeText(ServerDay.Start(call.Now)));
     }
