@@ -3,7 +3,11 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
+using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
+using Emberway.Rules.Data;
+using Emberway.Rules.Store;
+using Emberway.Game.Store.Payment;
 
 // The store's session and its hold on the currencies.
 public sealed partial class PlayFabManager
@@ -29,6 +33,7 @@ public sealed partial class PlayFabManager
     /// </summary>
     public void ResetStorePurchaseSession()
     {
+        StorePaymentService.ResetSession();
         storePurchaseSession++;
         (storeDataRefreshAttempt, storeDataSnapshotVersion, storeSnapshotRequestRealtime) = (0, 0, -1);
         b_storeGiftPackOutcomeUnknown = b_storeDataRefreshInFlight = b_storeGiftPackRequestInFlight = false;
@@ -81,5 +86,18 @@ public sealed partial class PlayFabManager
             ReleaseStorePurchaseCurrencySync(storePurchaseCurrencyOwner, storePurchaseCurrencyToken);
     }
 
-    private static void TickStore() => StoreGiftPackCatalog.RefreshPreviewMode();
+    /// <summary>Counts what a confirmed purchase cost: real money and diamonds, each in its own counter.</summary>
+    public void RecordStorePurchaseSpend(SaveManager? save, int itemID, int count)
+    {
+        if (count <= 0 || !save.IsAlive()) return;
+        if (itemID == ItemIds.Diamond) save.SaveUseLocalCount("useDiamond", count);
+        else if (itemID == StoreItems.Money) save.SaveUseLocalCount("useMoney", count);
+    }
+
+    private static void TickStore()
+    {
+        StoreGiftPackCatalog.RefreshPreviewMode();
+        (SDKManager.Current as GoogleZqSdkProvider)?.Tick();
+        StorePaymentService.Tick();
+    }
 }
