@@ -17,6 +17,10 @@ public sealed class StoreState
     /// <summary>All that the player has paid, in US cents.</summary>
     public long spentCents;
 
+    /// <summary>The bonus of the forge's automatic batch that a video bought, and when it ends (Unix seconds).</summary>
+    public int autoBatchBonus;
+    public long autoBatchUntil;
+
     /// <summary>The VIP cards held, by card row.</summary>
     public SortedDictionary<int, VipCard> vipCards = [];
 }

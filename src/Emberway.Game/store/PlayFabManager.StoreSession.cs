@@ -47,6 +47,9 @@ public sealed partial class PlayFabManager
 
         StoreGiftPackCatalog.Invalidate();
         StoreGiftPackCatalog.ResetMallSchedule();
+
+        // The VIP card's freedom from ads is the account's: the next account must earn its own.
+        ADManager.me.OrNull()?.b_offADIsActive = false;
     }
 
     public void ReleaseStorePurchaseCurrencySync(SaveManager? owner, string? token)

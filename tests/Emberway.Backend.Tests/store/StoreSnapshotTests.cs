@@ -20,11 +20,11 @@ public sealed class StoreSnapshotTests : StoreTest
         Assert.Equal(6, snapshot["randomStoreItem"]!.AsObject().Count);
 
         foreach (var (_, group) in snapshot["limitPackStoreItem"].Entries())
-        foreach (var (lineText, remaining) in group.Entries())
-        {
-            int limit = packs[int.Parse(lineText)]!["_buyLimit"]!.GetValue<int>();
-            Assert.InRange(remaining.ToInt(), 0, limit);
-        }
+            foreach (var (lineText, remaining) in group.Entries())
+            {
+                int limit = packs[int.Parse(lineText)]!["_buyLimit"]!.GetValue<int>();
+                Assert.InRange(remaining.ToInt(), 0, limit);
+            }
     }
 
     [Fact]

@@ -283,7 +283,9 @@ public static class StorePaymentService
         if (!result.Success)
             return result with
             {
-                InternalProductID = id, VerifiedPaymentItems = "", IsServerDelivered = false,
+                InternalProductID = id,
+                VerifiedPaymentItems = "",
+                IsServerDelivered = false,
                 ErrorTerm = string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_mall_purchase_failed_held" : result.ErrorTerm,
             };
 
