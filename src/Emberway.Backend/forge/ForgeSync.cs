@@ -102,9 +102,8 @@ internal sealed class ForgeSync
         // The game also counts the items that it is still showing, which it has not reported yet.
         // A video in the edition paid with ads can widen the batch for a while.
         var progress = new AutoBatchProgress(forge.State.totalForgeCount + ForgeSaveData.MaxBatchCount,
-            MainlinePosition.Completed(forge.Call), forge.Tech.GetModifier("AutoForge"));
-        int bonus = AdGiftFunctions.ActiveAutoBatchBonus(forge.Call);
-        if (settings.autoForgeBatchCount > Math.Max(1, forge.Tables.GetUnlockedAutoBatchCount(progress)) + bonus)
+            MainlinePosition.Completed(forge.Call), forge.Tech.GetModifier("AutoForge"), AdGiftFunctions.ActiveAutoBatchBonus(forge.Call));
+        if (settings.autoForgeBatchCount > Math.Max(1, forge.Tables.GetUnlockedAutoBatchCount(progress)))
             return ForgeErrors.AutoBatchLocked;
 
         settings.ApplyTo(forge.State);

@@ -30,6 +30,7 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
             Sdk.fullRepayCallback = QueueRecoveredPurchase;
             Sdk.initSdk(new ZqSdk.SdkInitConfig(isDebug: false, Zqappkey: ""));
             b_isInitialized = ZqSdk.Bridge.CallStatic("IsSdkInitDone") is true;
+            ADManager.adSetting = this;
         }
 
         onDone?.Invoke(b_isInitialized, b_isInitialized ? "" : "Zanqor SDK 尚未就绪，后台继续恢复");
