@@ -30,7 +30,9 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
             Sdk.fullRepayCallback = QueueRecoveredPurchase;
             Sdk.initSdk(new ZqSdk.SdkInitConfig(isDebug: false, Zqappkey: ""));
             b_isInitialized = ZqSdk.Bridge.CallStatic("IsSdkInitDone") is true;
-            ADManager.adSetting = this;
+
+            // Where the plug-in does not serve this platform, no video can be shown, and none is offered.
+            if (ZqSdk.IsAndroid()) ADManager.adSetting = this;
         }
 
         onDone?.Invoke(b_isInitialized, b_isInitialized ? "" : "Zanqor SDK 尚未就绪，后台继续恢复");
