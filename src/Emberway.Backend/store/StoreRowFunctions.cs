@@ -1,6 +1,7 @@
 namespace Emberway.Backend.Store;
 
 using Emberway.Backend.Frame;
+using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;
@@ -12,6 +13,8 @@ using Emberway.Rules.Store;
 internal static class StoreRowFunctions
 {
     private const int MostBuyCount = 99;
+    private const int AdRefreshesADay = 3;
+    private const int RefreshPrice = 50;
 
     [CloudFunction("BuyDiamondStoreItem")]
     private static object BuyDiamondStoreItem(Call call) => BuyItemRow(call, StoreCatalog.Of(call).Diamond, daily: true);
@@ -51,6 +54,31 @@ internal static class StoreRowFunctions
         var pack = StoreCatalog.Of(call).PackAt(call.Args.Int("rc_storeItemLine"));
         return (pack is null ? null : PaidDelivery(call, pack.Id)) ?? (object)PaymentFunctions.Refuse("payment_required");
     }
+
+    /// <summary>
+    /// "RefreshStore": other rows in the random store. A video pays for three refreshes a day, diamonds for the rest.
+    /// </summary>
+    [CloudFunction("RefreshStore")]
+    private static object? RefreshStore(Call call)
+    {
+        var state = call.Section<StoreState>();
+        bool byVideo = call.Args.Text("rc_ADRefresh", "False").Equals("True", StringComparison.OrdinalIgnoreCase);
+        string key = byVideo ? "refresh:ad" : "refresh:diamond";
+        var count = state.bought.GetValueOrDefault(key);
+        int today = count?.Today(call.Today) ?? 0;
+        if (byVideo ? today >= AdRefreshesADay : !call.Account.Items.TrySpend(ItemIds.Diamond, RefreshPrice)) return null;
+
+        if (count is null) state.bought[key] = count = new PurchaseCount();
+        count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
+        int refreshes = (state.bought.GetValueOrDefault("refresh:ad")?.Today(call.Today) ?? 0)
+            + (state.bought.GetValueOrDefault("refresh:diamond")?.Today(call.Today) ?? 0);
+        StoreSnapshot.Redraw(call, StoreCatalog.Of(call), state, refreshes);
+        return new { success = true, lastTime = state.randomLastTime, nowTime = ServerDay.TimeText(call.Now) };
+    }
+
+    /// <summary>No VIP card is on sale: none has a daily reward to claim.</summary>
+    [CloudFunction("GetVipCardDayReward")]
+    private static object GetVipCardDayReward(Call call) => "0";
 
     /// <summary>No VIP card is on sale yet; none is ever granted without a paid order.</summary>
     [CloudFunction("BuyVIPCard")]

@@ -105,13 +105,17 @@ internal static class StoreSnapshot
     /// </summary>
     private static void DrawRandomStore(Call call, StoreCatalog catalog, StoreState state)
     {
-        if (state.randomDay == call.Today) return;
+        if (state.randomDay != call.Today) Redraw(call, catalog, state, 0);
+    }
 
-        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes($"{call.Account.Id}:{call.Today}"));
+    /// <summary>Draws the random store's rows anew; each refresh of a day draws other rows.</summary>
+    public static void Redraw(Call call, StoreCatalog catalog, StoreState state, int refresh)
+    {
+        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes($"{call.Account.Id}:{call.Today}:{refresh}"));
         var chance = new Random(BitConverter.ToInt32(hash));
         state.randomLines.Clear();
         foreach (int line in Enumerable.Range(0, catalog.Random.Count).OrderBy(_ => chance.Next()).Take(RandomLinesOnOffer))
             state.randomLines[line] = catalog.Random[line]._prop;
-        (state.randomDay, state.randomLastTime) = (call.Today, ServerDay.TimeText(ServerDay.Start(call.Now)));
+        (state.randomDay, state.randomLastTime) = (call.Today, ServerDay.TimeText(refresh == 0 ? ServerDay.Start(call.Now) : call.Now));
     }
 }

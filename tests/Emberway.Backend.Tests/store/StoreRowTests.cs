@@ -54,4 +54,18 @@ public sealed class StoreRowTests : StoreTest
         Assert.True(Buy(3)["success"].IsTrue());
         Assert.Equal(0, Snapshot()["limitDiamondStoreItem"].Get("0").ToInt());
     }
+
+    [Fact]
+    public void TheRandomStoreRefreshesThreeTimesADayForVideosAndThenForDiamonds()
+    {
+        string lines = Snapshot()["randomStoreItem"]!.ToJsonString();
+        SetBalance(ItemIds.Diamond, 60);
+        for (int i = 0; i < 3; i++) Assert.True(Invoke("RefreshStore", new { rc_ADRefresh = "True", rc_type = "random" }).Get("success").IsTrue());
+
+        Assert.Null(Invoke("RefreshStore", new { rc_ADRefresh = "True", rc_type = "random" }));
+        Assert.NotNull(Invoke("RefreshStore", new { rc_ADRefresh = "False", rc_type = "random" }));
+        Assert.Null(Invoke("RefreshStore", new { rc_ADRefresh = "False", rc_type = "random" }));
+        Assert.Equal(10, Balance(ItemIds.Diamond));
+        Assert.NotEqual(lines, Snapshot()["randomStoreItem"]!.ToJsonString());
+    }
 }
