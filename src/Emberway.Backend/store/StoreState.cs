@@ -21,6 +21,9 @@ public sealed class StoreState
     public int autoBatchBonus;
     public long autoBatchUntil;
 
+    /// <summary>The first purchases whose equipment was claimed, by product id.</summary>
+    public List<string> firstPayClaimed = [];
+
     /// <summary>The VIP cards held, by card row.</summary>
     public SortedDictionary<int, VipCard> vipCards = [];
 }
