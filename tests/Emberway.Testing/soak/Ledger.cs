@@ -143,6 +143,7 @@ public sealed partial class Ledger
     private void OnDelivered(SentCall call)
     {
         if (call.Parameters is null) return;
+        BookKeyRefill();
         long now = game.ServerClock.Now.ToUnixTimeSeconds();
         idleSince ??= now;
         if (call.Name != "GetAllAutoItem" || call.Result is not JsonObject reply || !reply["ok"].ToBool()) return;
