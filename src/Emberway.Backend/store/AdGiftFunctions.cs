@@ -1,8 +1,11 @@
 namespace Emberway.Backend.Store;
 
 using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 
@@ -15,8 +18,6 @@ internal static class AdGiftFunctions
 {
     public const int AutoBatchBonusSize = 1;
     public const long AutoBatchSeconds = 30 * 60;
-    private const int DungeonKeys = 2;
-    private const int FirstDungeonKey = 7;
 
     public static int ActiveAutoBatchBonus(Call call) =>
         call.Section<StoreState>().autoBatchUntil > call.NowSeconds ? call.Section<StoreState>().autoBatchBonus : 0;
@@ -46,6 +47,8 @@ internal static class AdGiftFunctions
         }
 
         if (product.Value.Pack is { } pack && StoreCatalog.Remaining(pack, state, call.Now) is 0) return reply.Refused("already_purchased");
+        if (StoreAdProducts.DungeonNumber(productID) is { } dungeon && !DungeonSnapshot.IsUnlocked(call, dungeon))
+            return reply.Refused("condition_not_met");
         if (product.Value.DungeonKey is { } key && call.Account.Items.Count(key) > 0) return reply.Refused("dungeon_keys_available");
 
         var granted = Grant(call, productID, product.Value);
@@ -57,6 +60,7 @@ internal static class AdGiftFunctions
         reply.itemBalances = [.. granted.Select(reward => reward.ItemID).Distinct()
             .Select(item => new ItemBalance { itemID = item, count = call.Account.Items.Count(item) })];
         (reply.autoBatchBonus, reply.autoBatchUntil) = (state.autoBatchBonus, state.autoBatchUntil);
+        if (product.Value.DungeonKey is not null) reply.dungeon = Json.ToTree(DungeonSnapshot.Of(call, new DungeonOutcome()));
         return reply;
     }
 
@@ -67,7 +71,7 @@ internal static class AdGiftFunctions
         {
             StoreAdProducts.Diamond => [new PackReward(ItemIds.Diamond, StoreAdProducts.DiamondCount)],
             StoreAdProducts.AutoBatch => [],
-            _ when product.DungeonKey is { } key => [new PackReward(key, DungeonKeys)],
+            _ when product.DungeonKey is { } key => [new PackReward(key, DungeonRules.DailyKeys)],
             _ => [.. product.Pack?.Rewards ?? []],
         };
         foreach (var reward in granted) call.Account.Items.Add(reward.ItemID, reward.Count);
@@ -86,7 +90,7 @@ internal static class AdGiftFunctions
     private static (int DailyLimit, StoreCatalog.Pack? Pack, int? DungeonKey)? Product(Call call, string productID)
     {
         if (productID is StoreAdProducts.Diamond or StoreAdProducts.AutoBatch) return (10, null, null);
-        if (StoreAdProducts.DungeonNumber(productID) is { } dungeon) return (1, null, FirstDungeonKey + dungeon - 1);
+        if (StoreAdProducts.DungeonNumber(productID) is { } dungeon) return (1, null, DungeonRules.KeyItemOf(dungeon));
 
         var pack = StoreCatalog.Of(call).FindPack(productID);
         return pack?.Row switch
@@ -115,6 +119,9 @@ internal static class AdGiftFunctions
         public ItemBalance[] itemBalances = [];
         public int autoBatchBonus;
         public long autoBatchUntil;
+
+        /// <summary>The dungeons as their replies carry them, after keys were bought.</summary>
+        public JsonNode? dungeon;
 
         public AdGiftReply Refused(string code)
         {

@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -198,6 +199,7 @@ public sealed partial class PlayFabManager
         if (SaveManager.me.OrNull() is { } save)
             foreach (var balance in reply["itemBalances"].Items())
                 save.TryApplyServerItemCount(balance.Get("itemID").ToInt(-1), balance.Get("count").ToInt(-1), b_includeQueuedChanges: true);
+        if (reply["dungeon"] is JsonObject dungeons) LobbyDungeonProgress.ApplyServerData(dungeons, showGrantedRewards: false, onRewards: null);
         if (reply["autoBatchBonus"].TryInt(out int autoBonus) && reply["autoBatchUntil"].TryLong(out long autoUntil))
             ADPurchaseProgress.SetAutoBatchBonus(autoBonus, autoUntil);
         var items = reply["item"].Items().Select(item => item.Text()).ToList();

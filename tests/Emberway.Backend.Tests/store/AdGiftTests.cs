@@ -1,5 +1,6 @@
 namespace Emberway.Backend.Tests.Store;
 
+using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 
@@ -50,5 +51,22 @@ public sealed class AdGiftTests : StoreTest
         Assert.Equal("ad_game_disabled", Redeem("ad_diamond", "x")["error"].Text());
         Options.AdPaidEdition = true;
         Assert.Equal("product_not_found", Redeem("ad_nothing", "y")["error"].Text());
+    }
+
+    [Fact]
+    public void DungeonKeysAreBoughtOnlyOnceTheDungeonIsOpenAndItsKeysAreSpent()
+    {
+        Assert.Equal("condition_not_met", Redeem("ad_dungeon_1", "k0")["error"].Text());
+        Arrange(call => (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (9, 20));
+        SetBalance(7, 1);
+        Assert.Equal("dungeon_keys_available", Redeem("ad_dungeon_1", "k1")["error"].Text());
+
+        SetBalance(7, 0);
+        var bought = Redeem("ad_dungeon_1", "k2");
+
+        Assert.True(bought["success"].IsTrue(), bought.ToJsonString());
+        Assert.Equal(2, Balance(7));
+        Assert.NotNull(bought["dungeon"]);
+        Assert.Equal("purchase_limit_reached", Redeem("ad_dungeon_1", "k3")["error"].Text());
     }
 }
