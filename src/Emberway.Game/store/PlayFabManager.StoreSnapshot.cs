@@ -56,7 +56,15 @@ public sealed partial class PlayFabManager
         }
     }
 
-    private void GetServer_GetStoreData() => StartRoutine(GetStoreDataIE(b_initialLoad: true));
+    /// <summary>
+    /// The login's request. The loading screen does not wait for it: features that sell check <c>storeDataGetOver</c>,
+    /// and the snapshot settles what an older session left unconfirmed once it is in.
+    /// </summary>
+    private void GetServer_GetStoreData()
+    {
+        _getServerCount++;
+        StartRoutine(GetStoreDataIE(b_initialLoad: true));
+    }
 
     private IEnumerator<Wait> GetStoreDataIE(bool b_initialLoad)
     {
@@ -88,7 +96,6 @@ public sealed partial class PlayFabManager
             }
         }
 
-        if (b_initialLoad) _getServerCount++;
         if (!applied)
         {
             Log.Warning("[Store] Store synchronization failed; login may continue. Retaining the last complete catalog when "
@@ -97,6 +104,7 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
+        if (b_initialLoad) CompleteStorePurchaseLogin();
         try
         {
             StoreGiftPackCatalog.NotifyChanged();

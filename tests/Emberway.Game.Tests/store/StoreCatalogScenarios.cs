@@ -14,8 +14,8 @@ public sealed class StoreCatalogScenarios : GameTest
     public void TheLoginBringsTheStoreAndItsCatalogReadsEveryPack()
     {
         Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
 
-        Assert.True(Save.storeDataGetOver);
         Assert.Equal(43, StoreGiftPackCatalog.Entries.Count());
         Assert.True(StoreGiftPackCatalog.TryGetMallOffer("small_resource", out var small, out _));
         Assert.Equal(("pack_mall_small_resource", 4, GfitPackType.dayPack), (small.PlayFabID, small.StoreItemLine, small.GiftPackType));
