@@ -17,7 +17,7 @@ internal static class SkillFunctions
     [CloudFunction("GetSkillCollectionData", Housekeeping = true)]
     private static object GetSkillCollectionData(Call call)
     {
-        if (!SkillKeeper.CatalogOf(call).IsReady) return Unavailable();
+        if (!SkillKeeper.CatalogOf(call).IsReady) return Unavailable(call);
         var keeper = new SkillKeeper(call, ClaimedNode(call));
         keeper.RefillTickets(0);
         return keeper.Reply();
@@ -30,7 +30,7 @@ internal static class SkillFunctions
         string text = call.Args.Text("rc_operations", "");
         long fromOpSeq = call.Args.Long("rc_fromOpSeq", 0);
         int need = Math.Clamp(call.Args.Int("rc_needTicketCount", 0), 0, SkillKeeper.TicketTarget);
-        if (!SkillKeeper.CatalogOf(call).IsReady) return Unavailable();
+        if (!SkillKeeper.CatalogOf(call).IsReady) return Unavailable(call);
 
         var keeper = new SkillKeeper(call, ClaimedNode(call));
         string payload = $"{fromOpSeq}|{need}|{text}";
@@ -83,5 +83,10 @@ internal static class SkillFunctions
             : null;
 
     /// <summary>The tables are missing or broken: nothing was changed, and the game keeps its operations to send again.</summary>
-    private static object Unavailable() => new { success = false, error = SkillErrors.ConfigUnavailable };
+    private static object Unavailable(Call call) => new
+    {
+        success = false,
+        error = SkillErrors.ConfigUnavailable,
+        ticketCount = call.Account.Items.Count(SkillKeeper.CatalogOf(call).TicketItemID),
+    };
 }

@@ -173,8 +173,10 @@ public sealed class SkillFunctionTests : BackendTest
     public void MissingTablesAreReportedAsRecoverable()
     {
         Options.Tables = new GameTables(GameTables.FromDirectory(ContentPaths.Backend).Get<LumoEngine.DataTableObject>(TableNames.MainLoopTask));
+        SetBalance(Ticket, 7);
         var reply = Invoke("GetSkillCollectionData");
-        Assert.Equal((false, SkillErrors.ConfigUnavailable), (reply.Get("success").ToBool(), reply.Get("error").Text()));
+        Assert.Equal((false, SkillErrors.ConfigUnavailable, 7),
+            (reply.Get("success").ToBool(), reply.Get("error").Text(), reply.Get("ticketCount").ToInt()));
         Assert.False(SkillErrors.IsDefinitive(SkillErrors.ConfigUnavailable));
     }
 
