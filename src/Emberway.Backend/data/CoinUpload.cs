@@ -2,7 +2,9 @@ namespace Emberway.Backend.Data;
 
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
+using Emberway.Rules.Bounds;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 
@@ -37,10 +39,21 @@ internal static class CoinUpload
         {
             int bound = Math.Max(Array.Find(grants, grant => grant.itemID == item).maxGainPerBatch, 0);
             if (delta > bound) call.Warn($"dropped {delta - bound} of a gain of {delta} of item {item}");
-            call.Account.Items.Add(item, Math.Min(delta, bound));
+            call.Account.Items.Add(item, BoundByTime(call, item, Math.Min(delta, bound)));
         }
 
         return deltas.Count;
+    }
+
+    /// <summary>
+    /// A gain of an item that the fight pays is bounded by the time since the last upload at the best rate of the levels
+    /// that the account has reached. A spend is taken whole.
+    /// </summary>
+    private static long BoundByTime(Call call, int item, long delta)
+    {
+        if (delta <= 0 || item != ItemIds.GreenDiamond) return delta;
+        var pace = FightPace.Of(call.Tables);
+        return call.Bound("greenDiamonds", delta, pace.BestUpTo(MainlinePosition.FurthestLevelID(call), pace.GreenDiamondsPerSecond));
     }
 
     // Summed by item, so that repeating an entry does not get past its bound.

@@ -3,6 +3,7 @@ namespace Emberway.Backend.Frame;
 using Emberway.Backend.Accounts;
 using Emberway.Backend.Storage;
 using Emberway.Core.Json;
+using Emberway.Rules.Bounds;
 using Emberway.Rules.Data;
 using Emberway.Rules.Platform;
 using Emberway.Rules.Session;
@@ -89,10 +90,25 @@ public sealed class Call
         NewReceipts.RemoveRange(keptReceipts, NewReceipts.Count - keptReceipts);
     }
 
-    /// <summary>Writes a warning into the server's log and into the reply. Never pass it anything secret or personal.</summary>
+    /// <summary>
+    /// Grants as much of a report of <paramref name="measure"/> as the account's budget holds at <paramref name="perSecond"/>
+    /// (see <see cref="FightPace"/>), spends it, and warns of any part that is dropped.
+    /// </summary>
+    /// <returns>The granted part of <paramref name="wanted"/>.</returns>
+    public long Bound(string measure, long wanted, double perSecond)
+    {
+        long granted = Section<Budgets>()[measure].Take(wanted, NowMilliseconds, perSecond, FightPace.Of(Tables).Budget);
+        if (granted < wanted) Warn($"bounded {measure}: took {granted} of {wanted}");
+        return granted;
+    }
+
+    /// <summary>
+    /// Writes a warning, with the account's id, into the server's log and into the reply. Never pass it anything secret
+    /// or personal.
+    /// </summary>
     public void Warn(string message)
     {
-        Log.Warning($"[Backend] {function}: {message}");
+        Log.Warning($"[Backend] {function} for {Account.Id}: {message}");
         Logs.Add(new ScriptLog { Level = "Warning", Message = message });
     }
 

@@ -33,6 +33,20 @@ public struct CoinGrantDataClass
 public sealed class CoinGrantDataClassTable : DataTable<CoinGrantDataClass>;
 public sealed class CoinGrantDataClassObject : DataTableObject<CoinGrantDataClassTable, CoinGrantDataClass>;
 
+/// <summary>
+/// How quickly the mainline can be fought at best, by which the backend bounds what the game reports of it: the least time
+/// that any wave takes, walking up included, and how many seconds of that pace a budget starts with and may hold.
+/// </summary>
+public struct ReportPaceDataClass
+{
+    public string note;
+}
+public sealed class ReportPaceDataClassTable : DataTable<ReportPaceDataClass>;
+public sealed class ReportPaceDataClassObject : DataTableObject<ReportPaceDataClassTable, ReportPaceDataClass>
+{
+    public double shortestWaveSeconds = 2, burstSeconds = 60, keptSeconds = 300;
+}
+
 /// <summary>Something that a new account holds.</summary>
 public struct StartingItemDataClass
 {
