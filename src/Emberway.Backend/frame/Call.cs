@@ -98,9 +98,22 @@ public sealed class Call
     public long Bound(string measure, long wanted, double perSecond)
     {
         long granted = Section<Budgets>()[measure].Take(wanted, NowMilliseconds, perSecond, FightPace.Of(Tables).Budget);
-        if (granted < wanted) Warn($"bounded {measure}: took {granted} of {wanted}");
+        if (granted < wanted) Bounded($"{measure}: took {granted} of {wanted}");
         return granted;
     }
+
+    /// <summary>
+    /// Logs, with the account's id and under <see cref="BoundsTag"/>, that a report was cut down or a call refused
+    /// because the game claimed more than the server can believe. An honest game never meets one.
+    /// </summary>
+    public void Bounded(string message)
+    {
+        Log.Warning($"{BoundsTag} {function} for {Account.Id}: {message}");
+        Logs.Add(new ScriptLog { Level = "Warning", Message = message });
+    }
+
+    /// <summary>Begins every line of <see cref="Bounded"/>.</summary>
+    public const string BoundsTag = "[Bounds]";
 
     /// <summary>
     /// Writes a warning, with the account's id, into the server's log and into the reply. Never pass it anything secret

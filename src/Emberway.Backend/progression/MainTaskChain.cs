@@ -2,6 +2,7 @@ namespace Emberway.Backend.Progression;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Rules.Bounds;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
@@ -14,7 +15,14 @@ public sealed class MainTaskChain
     public string epoch = "";
 
     public long serial = 1;
+
+    /// <summary>What the game has reported of the current task.</summary>
     public int progress;
+
+    /// <summary>
+    /// The server's own count (<see cref="Tally"/>) when the current task opened; -1 for a chain from before it counted.
+    /// </summary>
+    public long countedFrom = -1;
     public long ackedOpSeq;
 
     /// <summary>The game sends one batch at a time, so only the last can still be in doubt.</summary>
@@ -24,6 +32,7 @@ public sealed class MainTaskChain
     {
         var chain = call.Section<MainTaskChain>();
         if (chain.epoch == "") chain.epoch = $"{call.Random.NextInt64():x16}";
+        if (chain.countedFrom < 0) chain.countedFrom = chain.CountOf(call) - chain.progress;
         return chain;
     }
 
@@ -35,8 +44,15 @@ public sealed class MainTaskChain
             : throw new InvalidDataException(error);
     });
 
-    internal int ProgressOf(in MainLoopTaskDataClass task, Call call) =>
-        MainLoopTaskCatalog.ProgressOf(task, progress, MainlinePosition.CompletedLevelID(call));
+    /// <summary>What the game reported, but never more than the server has seen where it counts for itself.</summary>
+    internal int ProgressOf(in MainLoopTaskDataClass task, Call call)
+    {
+        long seen = Tally.Of(call, (MainLoopTaskType)task.taskType) is { } count ? count - countedFrom : long.MaxValue;
+        return MainLoopTaskCatalog.ProgressOf(task, Math.Min(progress, seen), MainlinePosition.CompletedLevelID(call));
+    }
+
+    private long CountOf(Call call) =>
+        CatalogOf(call).TryGetEnabled(serial, out var task) ? Tally.Of(call, (MainLoopTaskType)task.taskType) ?? 0 : 0;
 
     /// <summary>Applies a batch up to its first bad entry, so the caller has to roll a refused one back.</summary>
     /// <returns>The code of the refusal; null when all of it was applied.</returns>
@@ -61,13 +77,32 @@ public sealed class MainTaskChain
         if (operation.progressDelta <= 0 || operation.taskType == MainLoopTaskType.ClearMainline)
             return MainLoopTaskCodes.StateConflict;
 
-        progress = (int)Math.Min((long)progress + operation.progressDelta, task.targetValue);
+        long delta = operation.taskType == MainLoopTaskType.KillEnemy ? BoundKills(call, operation.progressDelta) : operation.progressDelta;
+        progress = (int)Math.Min(progress + delta, task.targetValue);
         return null;
     }
 
+    /// <summary>Kills are the game's word, so they are bounded by the time that the fight took at its best pace.</summary>
+    private static long BoundKills(Call call, long kills)
+    {
+        var pace = FightPace.Of(call.Tables);
+        return call.Bound("kills", kills, pace.BestUpTo(MainlinePosition.FurthestLevelID(call), pace.KillsPerSecond));
+    }
+
+    /// <summary>
+    /// A claim whose progress the server has not seen yet is refused without a trace, and the game sends it again; what the
+    /// server counts itself is counted from before the reward, so that the next task may count a reward of gold.
+    /// </summary>
     private string? Claim(Call call, MainLoopTaskDataClass task)
     {
-        if (ProgressOf(task, call) < task.targetValue) return MainLoopTaskCodes.NotComplete;
+        if (ProgressOf(task, call) < task.targetValue)
+        {
+            call.Warn($"task {serial} is not complete on the server");
+            return MainLoopTaskCodes.NotComplete;
+        }
+
+        (serial, progress) = (serial + 1, 0);
+        countedFrom = CountOf(call);
 
         var items = call.Account.Items;
         int before = items.Count(task.rewardItemID);
@@ -75,8 +110,6 @@ public sealed class MainTaskChain
         int shortfall = task.rewardCount - (items.Count(task.rewardItemID) - before);
         if (shortfall > 0)
             lastBatch.rewardAdjustments.Add(new() { opSeq = ackedOpSeq, itemID = task.rewardItemID, delta = -shortfall });
-
-        (serial, progress) = (serial + 1, 0);
         return null;
     }
 

@@ -97,6 +97,39 @@ public sealed class MainTaskTests : ProgressionTest
     }
 
     [Fact]
+    public void WhatTheServerCountsItselfBoundsTheGamesWord()
+    {
+        var forge = Kills with { taskType = (int)MainLoopTaskType.ForgeEquipment, targetValue = 3 };
+        var gold = Kills with { taskID = 2, taskType = (int)MainLoopTaskType.EarnGold, targetValue = 150 };
+        Tables.Add(Table(forge, gold, Kills with { taskID = 3 }));
+
+        // Three forges claimed that the server has not seen: not paid, and free to come again.
+        Assert.Equal("task_not_complete", Send("a", "1|1|0|p|3,2|1|0|c|0").Get("error").Text());
+        Assert.Equal(((1, 0, 0), 0), (Position(Snapshot), Balance(ItemIds.Gold)));
+
+        Arrange(call => new Backend.Forge.Smithy(call).State.totalForgeCount += 3);
+        Assert.Equal((2, 2, 0), Position(Send("a", "1|1|0|p|3,2|1|0|c|0")));
+
+        // The first task's reward counts towards the second, which still lacks 50 gold that the server has not seen.
+        Assert.Equal((2, 3, 100), Position(Send("b", "3|2|3|p|150")));
+        Arrange(call => call.Account.Items.Add(ItemIds.Gold, 50));
+        Assert.Equal((3, 4, 0), Position(Send("c", "4|2|3|c|0")));
+
+        // Kills are the game's word, bounded by the time that they could have taken.
+        Assert.Equal((3, 5, 10), Position(Send("d", "5|3|2|p|10")));
+    }
+
+    [Fact]
+    public void KillsComeNoFasterThanTheFightAllows()
+    {
+        Tables.Add(Table(Kills with { targetValue = 1_000_000 }));
+        var pace = Rules.Bounds.FightPace.Of(Tables);
+        double perSecond = pace.BestUpTo(0, pace.KillsPerSecond);
+        for (int batch = 1; batch <= 20; batch++) Send($"k{batch}", $"{batch}|1|2|p|100000");
+        Assert.Equal((int)(perSecond * pace.Budget.burstSeconds), Position(Snapshot).Progress);
+    }
+
+    [Fact]
     public void ThePackedChainWalksTheWholeMainlineInOrder()
     {
         var tasks = GameTables.FromDirectory(ContentPaths.Backend)
