@@ -20,9 +20,12 @@ public sealed class MainTaskChain
     public int progress;
 
     /// <summary>
-    /// The server's own count (<see cref="Tally"/>) when the current task opened; -1 for a chain from before it counted.
+    /// The server's own count (<see cref="Tally"/>) from which the current task counts; -1 for a chain from before it counted.
     /// </summary>
     public long countedFrom = -1;
+
+    /// <summary>By task type: how far along the server's count claims have taken, which may run ahead of it by a little.</summary>
+    public SortedDictionary<int, long> claimedUpTo = [];
     public long ackedOpSeq;
 
     /// <summary>The game sends one batch at a time, so only the last can still be in doubt.</summary>
@@ -44,15 +47,34 @@ public sealed class MainTaskChain
             : throw new InvalidDataException(error);
     });
 
-    /// <summary>What the game reported, but never more than the server has seen where it counts for itself.</summary>
-    internal int ProgressOf(in MainLoopTaskDataClass task, Call call)
-    {
-        long seen = Tally.Of(call, (MainLoopTaskType)task.taskType) is { } count ? count - countedFrom : long.MaxValue;
-        return MainLoopTaskCatalog.ProgressOf(task, Math.Min(progress, seen), MainlinePosition.CompletedLevelID(call));
-    }
+    /// <summary>What the game reported; a claim also needs the server's own count (<see cref="IsSeen"/>).</summary>
+    internal int ProgressOf(in MainLoopTaskDataClass task, Call call) =>
+        MainLoopTaskCatalog.ProgressOf(task, progress, MainlinePosition.CompletedLevelID(call));
 
     private long CountOf(Call call) =>
         CatalogOf(call).TryGetEnabled(serial, out var task) ? Tally.Of(call, (MainLoopTaskType)task.taskType) ?? 0 : 0;
+
+    /// <summary>Where the task after a claim starts counting: never below what earlier claims of its type have taken.</summary>
+    private void OpenNext(Call call)
+    {
+        (serial, progress) = (serial + 1, 0);
+        if (!CatalogOf(call).TryGetEnabled(serial, out var task)) return;
+        countedFrom = Math.Max(CountOf(call), claimedUpTo.GetValueOrDefault(task.taskType));
+    }
+
+    /// <summary>
+    /// Whether the server has seen enough of what a task counts. The game's forge journal may not have arrived yet, and it
+    /// waits for the hammers of the claims, so a claim may run ahead of the server's count by what the account's hammers
+    /// could have forged, or sold, unseen. What a claim takes on trust stays owed by the tasks of its type after it.
+    /// </summary>
+    private bool IsSeen(Call call, in MainLoopTaskDataClass task)
+    {
+        if (Tally.Of(call, (MainLoopTaskType)task.taskType) is not { } seen) return true;
+        long upTo = countedFrom + task.targetValue;
+        if (upTo - seen > Tally.Unseen(call, (MainLoopTaskType)task.taskType)) return false;
+        claimedUpTo[task.taskType] = upTo;
+        return true;
+    }
 
     /// <summary>Applies a batch up to its first bad entry, so the caller has to roll a refused one back.</summary>
     /// <returns>The code of the refusal; null when all of it was applied.</returns>
@@ -90,19 +112,19 @@ public sealed class MainTaskChain
     }
 
     /// <summary>
-    /// A claim whose progress the server has not seen yet is refused without a trace, and the game sends it again; what the
-    /// server counts itself is counted from before the reward, so that the next task may count a reward of gold.
+    /// A claim whose progress the server has not seen is refused, and the game keeps it pending. The next task counts from
+    /// before the reward, since the game counts a reward of gold towards it.
     /// </summary>
     private string? Claim(Call call, MainLoopTaskDataClass task)
     {
-        if (ProgressOf(task, call) < task.targetValue)
+        if (ProgressOf(task, call) < task.targetValue) return MainLoopTaskCodes.NotComplete;
+        if (!IsSeen(call, task))
         {
-            call.Warn($"task {serial} is not complete on the server");
+            call.Bounded($"task {serial} claimed before the server saw its progress");
             return MainLoopTaskCodes.NotComplete;
         }
 
-        (serial, progress) = (serial + 1, 0);
-        countedFrom = CountOf(call);
+        OpenNext(call);
 
         var items = call.Account.Items;
         int before = items.Count(task.rewardItemID);
