@@ -53,7 +53,7 @@ internal static class CoinUpload
     {
         if (delta <= 0 || item != ItemIds.GreenDiamond) return delta;
         var pace = FightPace.Of(call.Tables);
-        return call.Bound("greenDiamonds", delta, pace.BestUpTo(MainlinePosition.FurthestLevelID(call), pace.GreenDiamondsPerSecond));
+        return call.Bound("greenDiamonds", delta, pace.BestUpTo(MainlinePosition.CompletedLevelID(call), pace.GreenDiamondsPerSecond));
     }
 
     // Summed by item, so that repeating an entry does not get past its bound.

@@ -22,10 +22,6 @@ public static class MainlinePosition
     /// <summary>The id of that stage; -1 for none.</summary>
     public static int CompletedLevelID(Call call) => call.Section<MainlineRecord>().highestCompletedLevelID;
 
-    /// <summary>The id of the furthest level that the account stands on or has cleared; -1 for none.</summary>
-    public static int FurthestLevelID(Call call) =>
-        Math.Max(call.Section<MainlineRecord>().currentLevelID, call.Section<MainlineRecord>().highestCompletedLevelID);
-
     /// <summary>The stage being played, which goes down after a defeat.</summary>
     public static MainlineNode Current(Call call) =>
         new(call.Section<MainlineRecord>().chapter, call.Section<MainlineRecord>().stage);

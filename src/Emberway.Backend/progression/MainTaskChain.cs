@@ -20,9 +20,10 @@ public sealed class MainTaskChain
     public int progress;
 
     /// <summary>
-    /// The server's own count (<see cref="Tally"/>) from which the current task counts; -1 for a chain from before it counted.
+    /// The server's own count (<see cref="Tally"/>) from which the current task counts; <see cref="long.MinValue"/> for a chain from
+    /// before the server counted, which it then takes to have seen what the game reported.
     /// </summary>
-    public long countedFrom = -1;
+    public long countedFrom = long.MinValue;
 
     /// <summary>By task type: how far along the server's count claims have taken, which may run ahead of it by a little.</summary>
     public SortedDictionary<int, long> claimedUpTo = [];
@@ -35,7 +36,7 @@ public sealed class MainTaskChain
     {
         var chain = call.Section<MainTaskChain>();
         if (chain.epoch == "") chain.epoch = $"{call.Random.NextInt64():x16}";
-        if (chain.countedFrom < 0) chain.countedFrom = chain.CountOf(call) - chain.progress;
+        if (chain.countedFrom == long.MinValue) chain.countedFrom = chain.CountOf(call) - chain.progress;
         return chain;
     }
 
@@ -108,7 +109,7 @@ public sealed class MainTaskChain
     private static long BoundKills(Call call, long kills)
     {
         var pace = FightPace.Of(call.Tables);
-        return call.Bound("kills", kills, pace.BestUpTo(MainlinePosition.FurthestLevelID(call), pace.KillsPerSecond));
+        return call.Bound("kills", kills, pace.BestUpTo(MainlinePosition.CompletedLevelID(call), pace.KillsPerSecond));
     }
 
     /// <summary>

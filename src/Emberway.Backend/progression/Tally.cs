@@ -14,7 +14,7 @@ using Emberway.Rules.Forge;
 public static class Tally
 {
     /// <summary>The count behind a kind of main task; null for what only the game can see.</summary>
-    internal static long? Of(Call call, MainLoopTaskType type) => type switch
+    public static long? Of(Call call, MainLoopTaskType type) => type switch
     {
         MainLoopTaskType.ForgeEquipment => call.Section<ForgeAccount>().state?.totalForgeCount ?? 0,
         MainLoopTaskType.SellEquipment => call.Section<ForgeAccount>().soldCount,
@@ -26,7 +26,7 @@ public static class Tally
     /// The most of a count that the game can have done without the server seeing it yet: every forge and sale of its
     /// journal spends a hammer that the server still holds, and a sale pays at most the price of the best item in reach.
     /// </summary>
-    internal static long Unseen(Call call, MainLoopTaskType type)
+    public static long Unseen(Call call, MainLoopTaskType type)
     {
         long hammers = call.Account.Items.Count(ItemIds.Hammer);
         if (type != MainLoopTaskType.EarnGold) return hammers;

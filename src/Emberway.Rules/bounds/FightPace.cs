@@ -11,9 +11,12 @@ using Emberway.Rules.Progression;
 /// </summary>
 public sealed class FightPace
 {
+    private const double Scale = WaveTableCheck.MainlineBattleScale;
+
     private readonly MainLevelIndex levels;
     private readonly DiaAttUpRules drops;
     private readonly Dictionary<int, int> largestWave = [];
+    private readonly Dictionary<int, double> hardestWave = [];
 
     private FightPace(GameTables tables)
     {
@@ -21,16 +24,25 @@ public sealed class FightPace
         drops = new DiaAttUpRules(tables.Find<DiaAttUpDataClassObject>(TableNames.DiaAttUp));
         var pace = tables.Find<ReportPaceDataClassObject>(TableNames.ReportPace) ?? new ReportPaceDataClassObject();
         Budget = new ReportPace(Math.Max(pace.shortestWaveSeconds, 0.01), Math.Max(pace.burstSeconds, 0), Math.Max(pace.keptSeconds, 0));
+        PowerMargin = Math.Max(pace.powerMargin, 1);
 
         foreach (int era in levels.Levels.Select(level => level.eraIndex).Distinct())
         {
             var waves = tables.Find<LobbyMainWaveDataClassObject>(MainLevelIndex.WaveDataNamePrefix + era)?.Table?.Rows ?? [];
             foreach (var level in waves.Where(row => row.b_enabled).GroupBy(row => row.levelID))
-                largestWave[level.Key] = level.GroupBy(row => row.waveIndex).Max(wave => wave.Sum(row => row.enemyCount));
+            {
+                var byWave = level.GroupBy(row => row.waveIndex).ToList();
+                largestWave[level.Key] = byWave.Max(wave => wave.Sum(row => row.enemyCount));
+                hardestWave[level.Key] = byWave.Max(wave =>
+                    wave.Sum(row => (double)row.groupTotalHP) * wave.Sum(row => (double)row.groupDamageSum) * Scale * Scale);
+            }
         }
     }
 
     public ReportPace Budget { get; }
+
+    /// <summary>How many times weaker than a level's hardest wave a hero may be, and still be believed to beat it.</summary>
+    public double PowerMargin { get; }
 
     public static FightPace Of(GameTables tables) => tables.Derived(static source => new FightPace(source));
 
@@ -45,14 +57,21 @@ public sealed class FightPace
     public double LevelsPerSecond(int levelID) =>
         levels.TryGetLevelByID(levelID, out var level) ? 1 / (Math.Max(1, level.waveCount) * Budget.shortestWaveSeconds) : 0;
 
-    /// <summary>The best of a rate over every level up to the one after <paramref name="furthestLevelID"/>.</summary>
-    public double BestUpTo(int furthestLevelID, Func<int, double> rate)
+    /// <summary>
+    /// Whether a hero of this attack and health could beat a level: a fight goes by attack times health against the
+    /// wave's health times its damage, and the hero may be <see cref="PowerMargin"/> times weaker than its hardest wave.
+    /// </summary>
+    public bool CouldBeat(double attack, double health, int levelID) =>
+        Math.Max(0, attack) * Math.Max(0, health) * PowerMargin >= hardestWave.GetValueOrDefault(levelID);
+
+    /// <summary>The best of a rate over every level up to the one after <paramref name="clearedLevelID"/>, the one being fought.</summary>
+    public double BestUpTo(int clearedLevelID, Func<int, double> rate)
     {
         double best = 0;
         foreach (var level in levels.Levels)
         {
             best = Math.Max(best, rate(level.levelID));
-            if (level.levelID > furthestLevelID) break;
+            if (level.levelID > clearedLevelID) break;
         }
         return best;
     }

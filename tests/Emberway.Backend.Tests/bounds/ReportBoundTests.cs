@@ -1,6 +1,9 @@
 namespace Emberway.Backend.Tests.Bounds;
 
+using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Lobby;
 using Emberway.Rules.Bounds;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -18,8 +21,8 @@ public sealed class ReportBoundTests : BackendTest
     [Fact]
     public void FreshIdsEarnOnlyTheBurstAndThenWhatTheTimeAllows()
     {
-        // A new account may be on the first level or about to enter the next.
-        double perSecond = pace.BestUpTo(FirstLevel, pace.GreenDiamondsPerSecond);
+        // A new account has cleared nothing: it fights on the first level.
+        double perSecond = pace.GreenDiamondsPerSecond(FirstLevel);
         var budget = pace.Budget;
         for (int batch = 0; batch < 215; batch++) Upload($"['4|10000000']");
         int afterBurst = Balance(ItemIds.GreenDiamond);
@@ -58,7 +61,42 @@ public sealed class ReportBoundTests : BackendTest
         Assert.Equal(Math.Min(10 - granted + 20, 30), budget.Available(3_000, perSecond, limits), 6);
     }
 
+    [Fact]
+    public void AClearedStageGoesNoFurtherThanTheHeroCouldFightNorFasterThanItsWaves()
+    {
+        // The last stage, claimed by a new account, is held at what her bare hands could beat; the save still succeeds.
+        var reply = SaveCleared("10-20");
+        Assert.True(reply.Get("success").IsTrue());
+        var held = Cleared();
+        Assert.True(held.Chapter == 1 && held.Stage < 10, $"{held}");
+
+        // However strong, no faster than the waves can be fought, and a far later save is believed a little further.
+        Options.Tables!.Add(new ReportPaceDataClassObject
+        {
+            Name = TableNames.ReportPace, shortestWaveSeconds = pace.Budget.shortestWaveSeconds,
+            burstSeconds = pace.Budget.burstSeconds, keptSeconds = pace.Budget.keptSeconds, powerMargin = 1e300,
+        });
+        Player = LoginGuest("strong");
+        SaveCleared("10-20", revision: 1);
+        int burst = LevelsCleared();
+        Assert.InRange(burst, 5, 40);
+        Now = Now.AddSeconds(60);
+        SaveCleared("10-20", revision: 2);
+        Assert.InRange(LevelsCleared() - burst, 5, 15);
+    }
+
     private int FirstLevel => Rules.Lobby.MainLevelIndex.Of(Options.Tables!).Levels[0].levelID;
+
+    private MainlineNode Cleared() => Server.WithAccount(Player.PlayFabId, MainlinePosition.Completed);
+
+    private int LevelsCleared() => 1 + Server.WithAccount(Player.PlayFabId, MainlinePosition.CompletedLevelID);
+
+    private JsonNode? SaveCleared(string highest, long revision = 1) => Invoke("SaveLobbyMainlineProgress", new
+    {
+        rc_chapter = "1", rc_stage = "1", rc_subStage = "1", rc_currentLevelID = "0",
+        rc_highestCompletedChapter = highest.Split('-')[0], rc_highestCompletedStage = highest.Split('-')[1],
+        rc_highestCompletedLevelID = "-1", rc_revision = $"{revision}", rc_operationId = Guid.NewGuid().ToString("N"),
+    });
 
     private void Upload(string coins) => Invoke(
         "UpLoadCoins",

@@ -133,7 +133,7 @@ public sealed class MainTaskTests : ProgressionTest
     {
         Tables.Add(Table(Kills with { targetValue = 1_000_000 }));
         var pace = Rules.Bounds.FightPace.Of(Tables);
-        double perSecond = pace.BestUpTo(0, pace.KillsPerSecond);
+        double perSecond = pace.BestUpTo(-1, pace.KillsPerSecond);
         for (int batch = 1; batch <= 20; batch++) Send($"k{batch}", $"{batch}|1|2|p|100000");
         Assert.Equal((int)(perSecond * pace.Budget.burstSeconds), Position(Snapshot).Progress);
     }
