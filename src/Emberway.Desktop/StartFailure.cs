@@ -1,4 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Emberway.Desktop;
 
 /// <summary>Something the player has to put right before the game can run. The message is one sentence for them.</summary>
+[SuppressMessage("Naming", "CA1710", Justification = "It is a failure to start that the player reads, not a fault in the code.")]
 public sealed class StartFailure(string message) : Exception(message);

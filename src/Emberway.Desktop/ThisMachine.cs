@@ -10,6 +10,8 @@ using Emberway.Engine.Platform;
 /// <summary>Asks the operating system about the computer.</summary>
 internal static class ThisMachine
 {
+    private static readonly string[] LocaleVariables = ["LC_ALL", "LC_MESSAGES", "LANG"];
+
     /// <param name="needsNetwork">False when the server is on this computer, where it is reachable even offline.</param>
     public static Machine Describe(Window.Window window, bool needsNetwork) => new()
     {
@@ -41,8 +43,7 @@ internal static class ThisMachine
             char[] name = new char[85];
             return GetUserDefaultLocaleName(name, name.Length) is > 1 and int length ? new string(name, 0, length - 1) : null;
         }
-        string? setting = new[] { "LC_ALL", "LC_MESSAGES", "LANG" }
-            .Select(Environment.GetEnvironmentVariable).FirstOrDefault(value => !string.IsNullOrEmpty(value));
+        string? setting = LocaleVariables.Select(Environment.GetEnvironmentVariable).FirstOrDefault(value => !string.IsNullOrEmpty(value));
         return setting?.Split('.', '@')[0] is { } locale and not ("C" or "POSIX") ? locale.Replace('_', '-') : null;
     }
 

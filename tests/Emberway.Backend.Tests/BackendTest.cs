@@ -46,9 +46,11 @@ public abstract class BackendTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected ServerReply Post(string name, object body, string ticket = "") => Server.Handle(
-        new ServerRequest(
-            "POST", Wire.CallPath + name, Encoding.UTF8.GetBytes(body as string ?? Json.Write(body))) { Ticket = ticket });
+    protected ServerReply Post(string name, object body, string ticket = "")
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(body as string ?? Json.Write(body));
+        return Server.Handle(new ServerRequest("POST", Wire.CallPath + name, bytes) { Ticket = ticket });
+    }
 
     protected SessionResult LoginGuest(string id) =>
         Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = id, CreateAccount = true }));

@@ -63,7 +63,10 @@ public sealed class SampleArt
     }));
 
     public Sprite Panel { get; } = new(Paint(96, 96, canvas => PaintPill(canvas, new SKRect(0, 0, 96, 96), 28, SKColors.White)),
-        new Box(0, 0, 1, 1), new Vector2(96)) { Border = new Margins(36, 36, 36, 36) };
+        new Box(0, 0, 1, 1), new Vector2(96))
+    {
+        Border = new Margins(36, 36, 36, 36),
+    };
 
     private static void PaintPill(SKCanvas canvas, SKRect area, float radius, SKColor color)
     {
@@ -80,5 +83,8 @@ public sealed class SampleArt
         canvas.Clear();
         paint(canvas);
         return bitmap.Bytes;
-    }) { Mipmapped = true };
+    })
+    {
+        Mipmapped = true,
+    };
 }

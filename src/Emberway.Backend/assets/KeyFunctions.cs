@@ -34,6 +34,8 @@ internal static class KeyFunctions
         List<ResourceKeyEntry?> found = [.. ids.Distinct().Select(id => keys?.resourceKeys.Find(entry => entry.keyId == id))];
         bool complete = ids.Count <= ResourceKeyResponse.MaxBatch && !found.Contains(null);
         return new ResourceKeyResponse
-            { success = complete, schemaVersion = ResourceKeyResponse.CurrentSchema, resourceKeys = complete ? found : [] };
+        {
+            success = complete, schemaVersion = ResourceKeyResponse.CurrentSchema, resourceKeys = complete ? found : [],
+        };
     }
 }

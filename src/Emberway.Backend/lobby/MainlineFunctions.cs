@@ -82,14 +82,19 @@ internal static class MainlineFunctions
             var known = LastLevelUpTo(levels, completed) ?? new() { levelID = -1 };
             record = record with
             {
-                highestCompletedChapter = known.chapter, highestCompletedStage = known.stage, highestCompletedLevelID = known.levelID,
+                highestCompletedChapter = known.chapter,
+                highestCompletedStage = known.stage,
+                highestCompletedLevelID = known.levelID,
             };
         }
         if (!levels.TryGetLevel(current.Chapter, current.Stage, out _) && LastLevelUpTo(levels, current) is { } standIn)
         {
             record = record with
             {
-                chapter = standIn.chapter, stage = standIn.stage, subStage = 1, currentLevelID = standIn.levelID,
+                chapter = standIn.chapter,
+                stage = standIn.stage,
+                subStage = 1,
+                currentLevelID = standIn.levelID,
             };
         }
         return record;

@@ -6,7 +6,9 @@ namespace Emberway.Engine.App;
 public sealed partial record Host
 {
     /// <summary>The device's calendar clock. Elapsed time comes from <see cref="App.Step"/> alone.</summary>
+#pragma warning disable RS0030 // The host is where the device's clock comes in; a run that must repeat hands in its own.
     public TimeProvider DeviceClock { get; init; } = TimeProvider.System;
+#pragma warning restore RS0030
 
     /// <summary>Seeds <see cref="Chance"/>, ids included. Null draws from the system's entropy, as a real run must.</summary>
     public int? Seed { get; init; }

@@ -33,6 +33,8 @@ public sealed record HttpReply(int Status, byte[] Body)
 }
 
 /// <summary>One request and, in time, its reply. Start it with <see cref="Http.Send"/>.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001",
+    Justification = "The source has no timer, so it holds nothing that needs releasing.")]
 public sealed class HttpCall(string method, string url) : IOperation
 {
     private readonly CancellationTokenSource ended = new();

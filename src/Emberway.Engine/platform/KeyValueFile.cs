@@ -9,6 +9,7 @@ using Emberway.Core.Maths;
 /// value, and each flush appends one with the changes. So a flush counts whole or not at all, and damage costs only
 /// the flushes behind it. When the row has grown long the file is replaced by a single record.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A memory stream holds only memory.")]
 internal sealed class KeyValueFile
 {
     private enum Kind : byte { Deleted, Int, Float, Bool, Text, Flags }

@@ -180,9 +180,11 @@ public sealed partial class BundleManager
 
     private Bundle? Enter(string bundleName, Bundle? bundle) => bundle is null ? null : dic_bundle[bundleName] = bundle;
 
-    private static HttpCall StartRead(string path, double timeout) =>
-        Http.Send(new HttpCall("GET", path.Contains("://") ? path : new Uri(Path.GetFullPath(path)).AbsoluteUri)
-            { Timeout = timeout });
+    private static HttpCall StartRead(string path, double timeout)
+    {
+        string url = path.Contains("://") ? path : new Uri(Path.GetFullPath(path)).AbsoluteUri;
+        return Http.Send(new HttpCall("GET", url) { Timeout = timeout });
+    }
 
     private static T? Fail<T>(string error) where T : class
     {

@@ -115,8 +115,10 @@ public sealed class ForgeFunctionTests : BackendTest
     [Fact]
     public void SettingsAreStoredAndEchoedUnlessTheBatchSizeIsLocked()
     {
-        var settings = new ForgeAutoSettingsSnapshot { changeId = "change", autoForgeStopAges = [4, 99],
-            autoForgeBatchCount = 2 };
+        var settings = new ForgeAutoSettingsSnapshot
+        {
+            changeId = "change", autoForgeStopAges = [4, 99], autoForgeBatchCount = 2,
+        };
         Assert.Equal("auto_batch_locked", Sync([], settings: settings).error);
 
         Arrange(call => new Smithy(call).State.totalForgeCount = 100);

@@ -89,7 +89,9 @@ public sealed class MainlineTableTests
         var index = new MainLevelIndex();
         index.Build(Levels(First, Second));
         var enemies = new EnemyDataClassObject
-            { Table = { Rows = [new() { template = "mn_id_1", _hp = 100, damagePS = 10 }, new()] } };
+        {
+            Table = { Rows = [new() { template = "mn_id_1", _hp = 100, damagePS = 10 }, new()] },
+        };
         return new WaveTableCheck(index, enemies, 0).FindFault(new() { Table = { Rows = rows } });
     }
 }

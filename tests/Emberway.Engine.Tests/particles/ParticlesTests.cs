@@ -26,8 +26,10 @@ public sealed class ParticlesTests : EngineTest
     public void AnEffectEndsByItselfInRealTimeAndPlaysAnewWhenReused()
     {
         Clock.Scale = 0;
-        var particles = new Node("sparks").Add(new Particles { Burst = 3, Duration = 0, Life = Between.Parse("0.2..0.4"),
-            RealTime = true });
+        var particles = new Node("sparks").Add(new Particles
+        {
+            Burst = 3, Duration = 0, Life = Between.Parse("0.2..0.4"), RealTime = true,
+        });
         Run(0.5);
         Assert.False(particles.IsPlaying);
         particles.Node.SetActive(false);

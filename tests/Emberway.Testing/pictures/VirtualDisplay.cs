@@ -26,7 +26,8 @@ public sealed class VirtualDisplay : IDisposable
     public static void Ensure()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            setenv("DISPLAY", new VirtualDisplay(endsWithLastWindow: true).Name, 1);
+            if (setenv("DISPLAY", new VirtualDisplay(endsWithLastWindow: true).Name, 1) != 0)
+                throw new InvalidOperationException("The display could not be named to this process.");
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Emberway.Bench.Game;
 
@@ -18,6 +19,7 @@ using Emberway.Testing.Scenario;
 /// The first opening of every panel in a fresh process, during the fight: the longest whole frame, drawing included, from the
 /// click until the panel has settled. Frames come at the pace of a real window.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The lobby lives inside the run, which disposes it.")]
 internal sealed class PanelBenchmark : Benchmark
 {
     private const int FramesBeforeFirstClick = 180, FramesToSettle = 45;

@@ -78,8 +78,10 @@ public sealed class MainTasks : Recipe
         int levelID = target - 1;
         return row with
         {
-            targetValue = 1, targetLevelID = levelID,
-            targetChapter = (levelID / stages) + 1, targetStage = (levelID % stages) + 1,
+            targetValue = 1,
+            targetLevelID = levelID,
+            targetChapter = (levelID / stages) + 1,
+            targetStage = (levelID % stages) + 1,
         };
     }
 

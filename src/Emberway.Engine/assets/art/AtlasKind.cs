@@ -41,7 +41,9 @@ public sealed class AtlasKind : AssetKind<Atlas>
             var (uv, size, pivot, border, pixelsPerUnit) =
                 MemoryMarshal.Read<SpriteGeometry>(reader.ReadBytes(Marshal.SizeOf<SpriteGeometry>()));
             sprites.Add(new Sprite(texture, uv, size)
-                { Name = name, Pivot = pivot, Border = border, PixelsPerUnit = pixelsPerUnit });
+            {
+                Name = name, Pivot = pivot, Border = border, PixelsPerUnit = pixelsPerUnit,
+            });
         }
         return sprites;
     }

@@ -47,7 +47,7 @@ internal sealed class Placement(Node node)
             (min, max, origin) = (default, default, default);
             if (PointNamed(anchor) is { } preset) min = max = pivot = preset;
             else if (PlainValues.Spread(PlainValues.Numbers(anchor, 2, 4), 4) is var area)
-                (min, max) = (new(area), new(area[2..]));
+                (min, max) = (new(area), new(area.AsSpan(2)));
             for (int axis = 0; axis < 2; axis++) size[axis] = min[axis] == max[axis] ? size[axis] : 0;
         }
         else if (position is not null)

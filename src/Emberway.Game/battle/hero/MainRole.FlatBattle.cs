@@ -64,7 +64,10 @@ public sealed partial class MainRole
 
         float axisYaw = logicalForwardAxis switch
         {
-            LogicalAxis.PlusX => -90, LogicalAxis.MinusX => 90, LogicalAxis.MinusZ => 180, _ => 0,
+            LogicalAxis.PlusX => -90,
+            LogicalAxis.MinusX => 90,
+            LogicalAxis.MinusZ => 180,
+            _ => 0,
         };
         float yaw = MathF.Atan2(offset.X, offset.Y) * Maths.RadToDeg + axisYaw;
         model.LocalAngles = model.LocalAngles with { Y = Maths.DeltaAngle(role.Angles.Y, yaw) };

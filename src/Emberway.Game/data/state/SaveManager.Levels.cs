@@ -117,7 +117,7 @@ public sealed partial class SaveManager
             if (int.TryParse(key, out int chipID)) chips.Add($"{chipID}|{count.ToInt()}");
         CreatHeroShowMoreAndAddLocalData(new JsonObject { ["role"] = chips, ["item"] = items });
 
-        int.TryParse(dic_saveTime_data.GetValueOrDefault(SweepsLeftKey), out int sweepsLeft);
+        int sweepsLeft = int.TryParse(dic_saveTime_data.GetValueOrDefault(SweepsLeftKey), out int left) ? left : 0;
         dic_saveTime_data[SweepsLeftKey] = $"{Math.Max(sweepsLeft - 1, 0)}";
     }
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
@@ -10,7 +12,7 @@ using Emberway.Game.Session.Client;
 // Features that were taken offline, and the checks of a typed name. Controls may still name them.
 public sealed partial class LobbyManager
 {
-    private const string ForbiddenInNames = "{;'，。/？?.*=+|_:";
+    private static readonly SearchValues<char> ForbiddenInNames = SearchValues.Create("{;'，。/？?.*=+|_:");
 
     public void CallChBag() => Prompts.Retired();
 

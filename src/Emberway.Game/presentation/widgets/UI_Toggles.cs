@@ -49,7 +49,7 @@ public sealed class UI_Toggles : Component
         UIManager.GetChild(tab, "item")?.LocalPosition = moveTo.WithZ(0);
 
         foreach (var image in toggleImages) image.Color = baseColor;
-        if (toggleImages.Length > 0) tab.Children.FirstOrDefault()?.Get<Image>()?.Color = toColor;
+        if (toggleImages.Length > 0 && tab.Children is [var first, ..]) first.Get<Image>()?.Color = toColor;
     }
 
     private void StyleLabels(Label? selected)

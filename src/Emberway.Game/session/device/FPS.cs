@@ -29,6 +29,7 @@ public sealed partial class FPS : Component
 
     /// <summary>Memory is in megabytes, and 0 or less when it is unknown.</summary>
     public static DevicePerformance Classify(int processors, int memory, int videoMemory) =>
+#pragma warning disable format // The formatter puts a space inside a positional pattern that opens with a comparison.
         (processors, memory, videoMemory) switch
         {
             (>= 8, >= 6000, >= 2000) => DevicePerformance.High,
@@ -38,6 +39,7 @@ public sealed partial class FPS : Component
             (_, > 0 and < 3000, _) or (_, _, > 0 and < 1000) => DevicePerformance.Low,
             _ => DevicePerformance.Medium,
         };
+#pragma warning restore format
 
     /// <summary>Where a mini-game host would tell the tier. No host tells it, so the tier comes from the device.</summary>
     public static bool TryDetectDevicePerformanceFromMiniGame(out DevicePerformance tier)

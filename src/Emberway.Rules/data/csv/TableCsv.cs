@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using System.Text;
 using nietras.SeparatedValues;
@@ -24,6 +25,8 @@ public static class TableCsv
     public const string Extension = ".csv";
 
     private const string ClassDirective = "table";
+
+    private static readonly SearchValues<char> NeedsQuotes = SearchValues.Create(",\"\r\n#@");
 
     private static readonly Dictionary<string, Type> AssetClasses = typeof(TableCsv).Assembly.GetTypes()
         .Where(type => type.IsSubclassOf(typeof(DataTableObject)) && !type.IsAbstract)
@@ -73,7 +76,7 @@ public static class TableCsv
     public static Sprite SpriteReference(string reference) => new(Texture.White, default, default) { Name = reference };
 
     private static string Quote(string cell) =>
-        cell.AsSpan().ContainsAny(",\"\r\n#@") ? $"\"{cell.Replace("\"", "\"\"")}\"" : cell;
+        cell.AsSpan().ContainsAny(NeedsQuotes) ? $"\"{cell.Replace("\"", "\"\"")}\"" : cell;
 
     private static FieldInfo[] FieldsOf(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);

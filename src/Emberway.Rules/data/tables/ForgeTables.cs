@@ -91,8 +91,16 @@ public struct ForgeProbabilityDataClass
 
     public readonly double GetWeight(int age) => age switch
     {
-        1 => age1Weight, 2 => age2Weight, 3 => age3Weight, 4 => age4Weight, 5 => age5Weight,
-        6 => age6Weight, 7 => age7Weight, 8 => age8Weight, 9 => age9Weight, 10 => age10Weight,
+        1 => age1Weight,
+        2 => age2Weight,
+        3 => age3Weight,
+        4 => age4Weight,
+        5 => age5Weight,
+        6 => age6Weight,
+        7 => age7Weight,
+        8 => age8Weight,
+        9 => age9Weight,
+        10 => age10Weight,
         _ => 0,
     };
 }

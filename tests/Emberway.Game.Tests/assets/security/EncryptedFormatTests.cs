@@ -98,9 +98,11 @@ public sealed class EncryptedFormatTests : IDisposable
         Assert.Equal(plain, DecryptData(scrambled, "bare"));
     }
 
-    private void DeliverFileKey(byte[] key) => keys.SetEncryptionKey(
-        Json.ToTree(new
-            { success = true, encryptionKey = "AAAA", fileKeys = new[] { new { key = Convert.ToBase64String(key) } } })!);
+    private void DeliverFileKey(byte[] key)
+    {
+        var fileKeys = new[] { new { key = Convert.ToBase64String(key) } };
+        keys.SetEncryptionKey(Json.ToTree(new { success = true, encryptionKey = "AAAA", fileKeys })!);
+    }
 
     private void AssertRefused(byte[] file, string name, string reason)
     {

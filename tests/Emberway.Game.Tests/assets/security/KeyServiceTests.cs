@@ -125,6 +125,8 @@ public sealed class KeyServiceTests : BundleTest
     private static string[] Ids(int count) => [.. Enumerable.Range(0, count).Select(i => $"{i:x32}")];
 
     private static ResourceKeyResponse Reply(string[] ids, string key) =>
-        new() { success = true, schemaVersion = 2,
-            resourceKeys = [.. ids.Select(id => new ResourceKeyEntry { keyId = id, key = key })] };
+        new()
+        {
+            success = true, schemaVersion = 2, resourceKeys = [.. ids.Select(id => new ResourceKeyEntry { keyId = id, key = key })],
+        };
 }

@@ -24,8 +24,8 @@ public sealed class ForgeJournalTests : GameTest
         journal = ForgeOperationJournal.Load("ann", acknowledgedOpSeq: 1);
 
         Assert.Equal([2, 3, 4], journal.Snapshot().Select(operation => operation.opSeq));
-        Assert.True(journal.Append(Ticket(9), ForgeActions.Sell, false) is { opSeq: 5, confirmHighRarity: true,
-            forgeGroupId: "single_1_9" });
+        var appended = journal.Append(Ticket(9), ForgeActions.Sell, false);
+        Assert.True(appended is { opSeq: 5, confirmHighRarity: true, forgeGroupId: "single_1_9" });
     }
 
     [Theory]

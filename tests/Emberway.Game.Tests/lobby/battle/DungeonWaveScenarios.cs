@@ -47,8 +47,8 @@ public sealed class DungeonWaveScenarios : BattleScenario
 
         for (int i = 0; i < 31; i++) Battle.SpawnEnemyDeathBloodDecal(new Vector3(0, 0, 13));
         var splats = GameManager.SharedPool!.FindShelf(GameManager.GetBattleEffectPrefab("EF_decal_blood")!)!;
-        Assert.Equal(30, splats.Spawned.Count());
-        Assert.InRange(SecondsUntil(() => !splats.Spawned.Any()), 15, 16.1);
+        Assert.Equal(30, splats.Spawned.Count);
+        Assert.InRange(SecondsUntil(() => splats.Spawned.Count == 0), 15, 16.1);
     }
 
     private static FieldInfo Field(string name) => typeof(LobbyIdleBattleController).GetField(name, Private)!;

@@ -40,12 +40,12 @@ public class PlatformTests
 
         public double InitSeconds { get; set; }
 
-        protected override object? Invoke(MethodInfo? method, object?[]? arguments)
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
         {
-            if (arguments is [_, Action<bool, string> onReady])
+            if (args is [_, Action<bool, string> onReady])
                 return InitializeIE(onReady);
-            if (arguments is not [Action<LoginResult> callback])
-                return method!.Invoke(new DefaultSdkProvider(), arguments);
+            if (args is not [Action<LoginResult> callback])
+                return targetMethod!.Invoke(new DefaultSdkProvider(), args);
 
             if (Answer is not null)
                 callback(Answer);

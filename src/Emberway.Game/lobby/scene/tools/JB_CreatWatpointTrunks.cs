@@ -72,7 +72,7 @@ public sealed class JB_CreatWatpointTrunks : Component
         foreach (var point in path.Children)
         {
             point.Get<EnemyBody>()?.DestroyComponent();
-            point.Children.FirstOrDefault()?.DestroyNow();
+            if (point.Children is [var model, ..]) model.DestroyNow();
         }
         path.SetParent(routes, keepWorld: true);
         path.Add<GetWaypoint>();
