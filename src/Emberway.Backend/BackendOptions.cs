@@ -29,6 +29,12 @@ public sealed class BackendOptions
     /// <summary>The edition in which players pay with rewarded ads, and so may shorten timers without diamonds.</summary>
     public bool AdPaidEdition { get; set; }
 
+    /// <summary>
+    /// Whether the games that this server serves can show rewarded videos. This game has no ad provider, so no ad view is
+    /// paid unless an edition that has one is served.
+    /// </summary>
+    public bool RewardedAds { get; set; }
+
     /// <summary>The groups of new installations: 1 is any of A, B and D; 2 A; 3 B; 4 D; 5 A or B; 6 A or D; 7 B or D.</summary>
     public int ABTestAssignment { get; set; } = 2;
 
