@@ -62,19 +62,25 @@ public sealed class Call
         NewReceipts.Add(new Receipt(operationId, Secrets.Hash(payload), Json.Write(outcome)));
 
     /// <summary>
-    /// Carries an operation out once; a repeat gets the first outcome. An outcome that is not
-    /// <paramref name="accepted"/> is rolled back and leaves no receipt, so its id may come again.
+    /// Carries an operation out once; a repeat with the same parameters gets the first outcome, and one with others is
+    /// refused with <see cref="PayloadMismatch"/>. An outcome that is not <paramref name="accepted"/> is rolled back and
+    /// leaves no receipt, so its id may come again.
     /// </summary>
     public T Once<T>(string operationId, Func<T> operation, Func<T, bool>? accepted = null) where T : notnull
     {
         if (FindReceipt(operationId) is { } receipt)
-            return receipt.Outcome<T>();
+        {
+            // Receipts from before parameters were kept hold the empty payload's hash.
+            if (receipt.Matches(Args.Payload) || receipt.Matches("")) return receipt.Outcome<T>();
+            Bounded($"operation {operationId} came again with other parameters");
+            throw new ScriptException(PayloadMismatch, "The operation id was used before with other parameters");
+        }
 
         changed |= Account.Keep();
         keptReceipts = NewReceipts.Count;
         T outcome = operation();
         if (accepted?.Invoke(outcome) ?? true)
-            LeaveReceipt(operationId, outcome);
+            LeaveReceipt(operationId, outcome, Args.Payload);
         else
             Rollback();
         return outcome;
@@ -111,6 +117,9 @@ public sealed class Call
         Log.Warning($"{BoundsTag} {function} for {Account.Id}: {message}");
         Logs.Add(new ScriptLog { Level = "Warning", Message = message });
     }
+
+    /// <summary>The refusal of an operation id that came again with other parameters, as every function gives it.</summary>
+    public const string PayloadMismatch = "operation_id_payload_mismatch";
 
     /// <summary>Begins every line of <see cref="Bounded"/>.</summary>
     public const string BoundsTag = "[Bounds]";

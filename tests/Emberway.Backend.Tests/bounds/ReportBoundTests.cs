@@ -85,6 +85,24 @@ public sealed class ReportBoundTests : BackendTest
         Assert.InRange(LevelsCleared() - burst, 5, 15);
     }
 
+    [Theory]
+    [InlineData("UpLoadCoins", "rc_coinArr", "['4|1']", "['4|9']")]
+    [InlineData("GetAllAutoItem", "rc_previousBaseOperationId", "", "x")]
+    [InlineData("UpgradeDiaAttUpBatch", "rc_operations", "", "1|1")]
+    public void AReusedIdWithOtherParametersIsRefusedEverywhereAlike(string function, string name, string first, string other)
+    {
+        JsonObject Parameters(string value) => new()
+        {
+            ["rc_operationId"] = "same", [name] = value, ["rc_completedChapter"] = 0, ["rc_completedStage"] = 0,
+        };
+        var firstReply = Execute(function, Parameters(first));
+        Assert.Null(firstReply.Error);
+        Assert.Null(Execute(function, Parameters(first)).Error);
+
+        var refusal = Execute(function, Parameters(other));
+        Assert.Equal(Backend.Frame.Call.PayloadMismatch, refusal.Error?.Error);
+    }
+
     private int FirstLevel => Rules.Lobby.MainLevelIndex.Of(Options.Tables!).Levels[0].levelID;
 
     private MainlineNode Cleared() => Server.WithAccount(Player.PlayFabId, MainlinePosition.Completed);
