@@ -43,6 +43,12 @@ public sealed class BackendOptions
     /// <summary>Logins, registrations and other account calls that one network address may make in a minute.</summary>
     public int AccountCallsPerMinute { get; set; } = 120;
 
+    /// <summary>
+    /// The functions that one account may call in a minute: some ten times what a game makes at its busiest, so that one
+    /// client cannot slow the others down.
+    /// </summary>
+    public int FunctionCallsPerMinute { get; set; } = 600;
+
     public int PasswordHashIterations { get; set; } = 210_000;
 
     /// <summary>Whether a commit waits for the disk. Only tests turn it off.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
@@ -20,6 +21,8 @@ public sealed class BackendServer : IDisposable
 {
     public const int LargestBody = 512 * 1024;
 
+    private const int MostTicketsKnown = 100_000;
+
     private readonly Database database;
     private readonly Features features;
     private readonly Sessions sessions;
@@ -27,6 +30,10 @@ public sealed class BackendServer : IDisposable
     private readonly PasswordRecovery recovery;
     private readonly FunctionRunner functions;
     private readonly Throttle accountCalls;
+    private readonly Throttle functionCalls;
+
+    /// <summary>The accounts of recent tickets, by their hashes, only to refuse a call over the limit cheaply.</summary>
+    private readonly ConcurrentDictionary<string, string> ticketAccounts = [];
     private readonly Random? seeds;
 
     public BackendServer(BackendOptions options)
@@ -42,6 +49,8 @@ public sealed class BackendServer : IDisposable
         recovery = new PasswordRecovery(this, database, passwords);
         functions = new FunctionRunner(this, database, features);
         accountCalls = new Throttle(options.Clock, options.AccountCallsPerMinute, TimeSpan.FromMinutes(1));
+        functionCalls = new Throttle(options.Clock, options.FunctionCallsPerMinute, TimeSpan.FromMinutes(1),
+            account => Log.Warning($"{Call.BoundsTag} account {account} calls functions too often; it waits for the next minute"));
     }
 
     public BackendOptions Options { get; }
@@ -114,7 +123,20 @@ public sealed class BackendServer : IDisposable
     private object Dispatch(string name, ServerRequest request)
     {
         if (name == "ExecuteCloudScript")
-            return functions.Execute(sessions.AccountOf(request.Ticket), Read<JsonObject>(request));
+        {
+            // A call over the limit is refused before the session is looked up, which costs a write for a guest.
+            string ticketHash = Secrets.Hash(request.Ticket);
+            bool known = ticketAccounts.TryGetValue(ticketHash, out string? account);
+            if (known) functionCalls.Demand(account!);
+            account = sessions.AccountOf(request.Ticket);
+            if (!known)
+            {
+                if (ticketAccounts.Count >= MostTicketsKnown) ticketAccounts.Clear();
+                ticketAccounts[ticketHash] = account;
+                functionCalls.Demand(account);
+            }
+            return functions.Execute(account, Read<JsonObject>(request));
+        }
 
         accountCalls.Demand(request.Sender);
         return name switch

@@ -3,8 +3,10 @@ namespace Emberway.Backend.Accounts;
 using Emberway.Backend.Hosting;
 using Emberway.Rules.Platform;
 
-/// <summary>Allows each key so many tries in a window that opens with its first one.</summary>
-internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window)
+/// <summary>
+/// Allows each key so many tries in a window that opens with its first one, and tells of the first refusal in a window.
+/// </summary>
+internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window, Action<string>? refused = null)
 {
     private const int MostKeys = 100_000;
 
@@ -25,6 +27,11 @@ internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window)
 
             if (open.Tries >= limit)
             {
+                if (open.Tries == limit)
+                {
+                    windows[key] = (open.Ends, limit + 1);
+                    refused?.Invoke(key);
+                }
                 uint wait = (uint)Math.Ceiling((open.Ends - now).TotalSeconds);
                 throw new Refusal(429, BackendErrorCode.APIRequestLimitExceeded, "Too many tries", wait);
             }
