@@ -49,6 +49,9 @@ public sealed class BackendOptions
     /// </summary>
     public int FunctionCallsPerMinute { get; set; } = 600;
 
+    /// <summary>The new guest accounts that one network address may make in an hour.</summary>
+    public int NewGuestsPerHour { get; set; } = 20;
+
     public int PasswordHashIterations { get; set; } = 210_000;
 
     /// <summary>Whether a commit waits for the disk. Only tests turn it off.</summary>

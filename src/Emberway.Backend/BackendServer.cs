@@ -141,11 +141,11 @@ public sealed class BackendServer : IDisposable
         accountCalls.Demand(request.Sender);
         return name switch
         {
-            "LoginWithCustomID" => accounts.Login(Read<LoginWithCustomIDRequest>(request)),
-            "LoginWithEmailAddress" => accounts.Login(Read<LoginWithEmailAddressRequest>(request)),
+            "LoginWithCustomID" => accounts.Login(Read<LoginWithCustomIDRequest>(request), request.Sender),
+            "LoginWithEmailAddress" => accounts.Login(Read<LoginWithEmailAddressRequest>(request), request.Sender),
             "RegisterPlayFabUser" => accounts.Register(Read<RegisterPlayFabUserRequest>(request)),
             "AddUsernamePassword" => accounts.Link(sessions.AccountOf(request.Ticket), Read<AddUsernamePasswordRequest>(request)),
-            "SendAccountRecoveryEmail" => recovery.SendMail(Read<SendAccountRecoveryEmailRequest>(request)),
+            "SendAccountRecoveryEmail" => recovery.SendMail(Read<SendAccountRecoveryEmailRequest>(request), request.Sender),
             _ => throw Refusal.NoSuchCall(),
         };
     }
