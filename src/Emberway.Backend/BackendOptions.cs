@@ -49,6 +49,9 @@ public sealed class BackendOptions
     /// </summary>
     public int FunctionCallsPerMinute { get; set; } = 600;
 
+    /// <summary>After how many days a guest that never played is removed; 0 keeps them all.</summary>
+    public int UnplayedGuestDays { get; set; } = 14;
+
     /// <summary>The new guest accounts that one network address may make in an hour.</summary>
     public int NewGuestsPerHour { get; set; } = 20;
 

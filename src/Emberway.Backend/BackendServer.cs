@@ -31,6 +31,7 @@ public sealed class BackendServer : IDisposable
     private readonly FunctionRunner functions;
     private readonly Throttle accountCalls;
     private readonly Throttle functionCalls;
+    private DateTime nextGuestSweep;
 
     /// <summary>The accounts of recent tickets, by their hashes, only to refuse a call over the limit cheaply.</summary>
     private readonly ConcurrentDictionary<string, string> ticketAccounts = [];
@@ -49,6 +50,7 @@ public sealed class BackendServer : IDisposable
         recovery = new PasswordRecovery(this, database, passwords);
         functions = new FunctionRunner(this, database, features);
         accountCalls = new Throttle(options.Clock, options.AccountCallsPerMinute, TimeSpan.FromMinutes(1));
+        SweepGuests();
         functionCalls = new Throttle(options.Clock, options.FunctionCallsPerMinute, TimeSpan.FromMinutes(1),
             account => Log.Warning($"{Call.BoundsTag} account {account} calls functions too often; it waits for the next minute"));
     }
@@ -104,6 +106,15 @@ public sealed class BackendServer : IDisposable
             return new Random(seeds.Next());
     }
 
+    /// <summary>At the start, and then with a guest's login at most once an hour.</summary>
+    private void SweepGuests()
+    {
+        if (Options.UnplayedGuestDays <= 0 || Now < nextGuestSweep) return;
+        nextGuestSweep = Now.AddHours(1);
+        int removed = database.DeleteUnplayedGuests(Now.AddDays(-Options.UnplayedGuestDays));
+        if (removed > 0) Log.Info($"[Backend] removed {removed} guests that never played in {Options.UnplayedGuestDays} days");
+    }
+
     private static GameTables LoadTables(string folder) =>
         Directory.Exists(folder) ? GameTables.FromDirectory(folder) : new GameTables();
 
@@ -141,13 +152,19 @@ public sealed class BackendServer : IDisposable
         accountCalls.Demand(request.Sender);
         return name switch
         {
-            "LoginWithCustomID" => accounts.Login(Read<LoginWithCustomIDRequest>(request), request.Sender),
+            "LoginWithCustomID" => LoginGuest(Read<LoginWithCustomIDRequest>(request), request.Sender),
             "LoginWithEmailAddress" => accounts.Login(Read<LoginWithEmailAddressRequest>(request), request.Sender),
             "RegisterPlayFabUser" => accounts.Register(Read<RegisterPlayFabUserRequest>(request)),
             "AddUsernamePassword" => accounts.Link(sessions.AccountOf(request.Ticket), Read<AddUsernamePasswordRequest>(request)),
             "SendAccountRecoveryEmail" => recovery.SendMail(Read<SendAccountRecoveryEmailRequest>(request), request.Sender),
             _ => throw Refusal.NoSuchCall(),
         };
+    }
+
+    private SessionResult LoginGuest(LoginWithCustomIDRequest request, string sender)
+    {
+        lock (accounts) SweepGuests();
+        return accounts.Login(request, sender);
     }
 
     private static T Read<T>(ServerRequest request) where T : class

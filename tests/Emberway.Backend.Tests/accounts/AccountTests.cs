@@ -165,4 +165,18 @@ public class AccountTests : BackendTest
         Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "g0", CreateAccount = true }, sender: "farm"));
         Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "g3", CreateAccount = true }, sender: "home"));
     }
+
+    [Fact]
+    public void GuestsThatNeverPlayedAreRemovedAfterTheDaysSet()
+    {
+        LoginGuest("idle");
+        Player = LoginGuest("player");
+        Arrange(call => call.Account.Profile.played = true);
+        Now += TimeSpan.FromDays(Options.UnplayedGuestDays + 1);
+
+        LoginGuest("newcomer");
+        ExpectRefusal(Post("LoginWithCustomID", new { CustomId = "idle" }), BackendErrorCode.AccountNotFound);
+        Assert.False(Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "player" })).NewlyCreated);
+        Assert.False(Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "newcomer" })).NewlyCreated);
+    }
 }
