@@ -16,7 +16,7 @@ internal sealed class Exhibition(GalleryOptions options)
     private readonly Studio studio = new(options);
     private bool isSound = true;
 
-    /// <summary>False when a name found nothing or an error was logged.</summary>
+    /// <summary>False when a name found nothing or an error was logged. With no names, every bundle is shown whole.</summary>
     public bool Render()
     {
         Log.Handler = (level, message, exception) =>
@@ -25,17 +25,23 @@ internal sealed class Exhibition(GalleryOptions options)
             if (level != LogLevel.Info) Log.WriteToConsole(level, message, exception);
         };
         studio.Clear();
-        foreach (string name in options.Names.Count > 0 ? options.Names : [.. Bundles.Open.Select(bundle => bundle.Name)])
-            Render(name);
+        foreach (string name in options.Names)
+        {
+            var assets = Find(name);
+            if (assets.Count == 0) Log.Error($"No content is named \"{name}\"");
+            Show(name.Replace('*', '_').Replace('?', '_'), assets);
+        }
+
+        // Showing a screen may open the bundles anew, so each is looked up by name when its turn comes. A bundle that the
+        // game opens by name may be empty for now, with nothing of it to show.
+        if (options.Names.Count == 0)
+            foreach (string name in Bundles.Open.Select(bundle => bundle.Name).ToList())
+                if (Bundles.Find(name) is { } bundle) Show(name, [.. bundle.Files.Select(bundle.Read).OfType<Asset>()]);
         return isSound;
     }
 
-    private void Render(string name)
+    private void Show(string title, List<Asset> assets)
     {
-        var assets = Find(name);
-        if (assets.Count == 0) Log.Error($"No content is named \"{name}\"");
-        string title = name.Replace('*', '_').Replace('?', '_');
-
         var templates = assets.Select(RootOf).OfType<Node>().ToList();
         foreach (var screen in templates.Where(Screens.IsScreen))
             foreach (int language in options.Languages)

@@ -30,7 +30,7 @@ public sealed class AnimationEvent : Component
 }
 
 /// <summary>Holds a second set of clips for a scene to swap in.</summary>
-public sealed class AnimatorChange : Component
+internal sealed class AnimatorChange : Component
 {
     public AnimationSet? changeAnimator;
 }

@@ -22,7 +22,7 @@ public sealed class LiveForge : IForgeContext
     public ITechModifiers Tech => TechTreeProgress.Modifiers;
 }
 
-public static class LiveForgeExtensions
+internal static class LiveForgeExtensions
 {
     extension(ForgeSaveData _)
     {

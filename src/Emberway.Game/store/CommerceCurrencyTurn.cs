@@ -10,7 +10,7 @@ using Emberway.Game.Session.Client;
 /// <see cref="MarkDispatched"/> and send; <see cref="ConfirmOutcome"/> when the outcome is known; dispose in every case.
 /// </summary>
 /// <param name="prerequisiteItemIDs">Items whose pending uploads must go first; null for a reward that only adds.</param>
-public sealed class CommerceCurrencyTurn(PlayFabManager manager, IReadOnlyList<int>? prerequisiteItemIDs) : IDisposable
+internal sealed class CommerceCurrencyTurn(PlayFabManager manager, IReadOnlyList<int>? prerequisiteItemIDs) : IDisposable
 {
     private readonly SaveManager? save = SaveManager.me;
     private readonly int session = manager.storePurchaseSession;

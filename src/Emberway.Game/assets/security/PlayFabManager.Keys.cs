@@ -3,6 +3,7 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Game.Platform;
 using Emberway.Rules.Assets;
 using Emberway.Rules.Platform;
@@ -10,8 +11,8 @@ using Emberway.Rules.Platform;
 // The two uses of the backend function "GetEncryptionKey".
 public sealed partial class PlayFabManager
 {
-    private const int MaxKeyRetries = 5;
-    private const double LongestKeyRetryDelay = 30;
+    /// <summary>2, 4, 8, 16 and 30 seconds, with up to one more, and then no more.</summary>
+    private static readonly RetrySchedule KeyRetry = RetrySchedule.Doubling(2, 30, jitterSeconds: 1, mostRetries: 5);
 
     /// <summary>Failed requests for the general key since the last reply.</summary>
     private static int encryptionKeyRetryCount;
@@ -62,15 +63,15 @@ public sealed partial class PlayFabManager
     private static void RetryEncryptionKey(PlayFabError error)
     {
         int failures = ++encryptionKeyRetryCount;
-        if (failures > MaxKeyRetries || !IsRetryableError(error))
+        if (KeyRetry.GivesUp(failures, IsRetryableError(error)))
         {
             Log.Error($"[PlayFab] GetEncryptionKey 放弃 http={error.HttpCode} code={error.Error}");
             b_getEncryptionKeyDoing = false;
             return;
         }
 
-        double delay = Math.Min(1 << failures, LongestKeyRetryDelay) + Chance.Range(0f, 1f);
-        Log.Warning($"[PlayFab] GetEncryptionKey failed, retry {failures}/{MaxKeyRetries + 1} in {delay:F1}s");
+        double delay = KeyRetry.SecondsAfter(failures, GetRetryAfterSeconds(error));
+        Log.Warning($"[PlayFab] GetEncryptionKey failed, retry {failures}/{KeyRetry.MostRetries + 1} in {delay:F1}s");
         if (me.IsAlive()) me.After(delay, LoadServer_GetEncryptionKey);
         else LoadServer_GetEncryptionKey();
     }

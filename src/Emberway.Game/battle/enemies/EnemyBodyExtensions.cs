@@ -4,7 +4,7 @@ namespace Emberway.Game.Battle.Enemies;
 
 using Emberway.Core.Assets;
 
-public static class EnemyBodyExtensions
+internal static class EnemyBodyExtensions
 {
     /// <summary>There, not destroyed, and neither dead nor dying.</summary>
     public static bool IsLiving([NotNullWhen(true)] this EnemyBody? enemy) => enemy.IsAlive() && !enemy.IsDead;

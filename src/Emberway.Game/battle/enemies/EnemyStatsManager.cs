@@ -4,7 +4,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Rules.Data.Tables;
 
 /// <summary>Holds an enemy's numbers and tells of their changes.</summary>
-public sealed class EnemyStatsManager : Component
+internal sealed class EnemyStatsManager : Component
 {
     private readonly EnemyStats stats = new();
     private bool b_deathRaised;

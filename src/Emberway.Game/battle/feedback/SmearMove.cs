@@ -6,7 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 
 /// <summary>Flies a trail from waypoint to waypoint, and removes it a while after the last.</summary>
-public sealed class SmearMove : Component
+internal sealed class SmearMove : Component
 {
     public Node[] waypoints = [];
     public float _speed = 16;

@@ -9,7 +9,7 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 
 /// <summary>The game's view of the tech tables. It is validated anew whenever the game state holds other table objects.</summary>
-public static class TechTreeCatalog
+internal static class TechTreeCatalog
 {
     private static TechCatalog? cached;
 

@@ -2,7 +2,7 @@ namespace Emberway.Game.Data.State;
 
 public enum GameFlowState { Boot, Home, StagePreparing, Combat, Victory, Defeat }
 
-public static class GameFlowStateExtensions
+internal static class GameFlowStateExtensions
 {
     public static bool IsStageSession(this GameFlowState state) =>
         state is >= GameFlowState.StagePreparing and <= GameFlowState.Defeat;

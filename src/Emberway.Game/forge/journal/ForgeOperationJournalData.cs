@@ -3,7 +3,7 @@ namespace Emberway.Game.Forge.Journal;
 using Emberway.Rules.Forge.Wire;
 
 /// <summary>The forge's journal as it is stored.</summary>
-public sealed class ForgeOperationJournalData
+internal sealed class ForgeOperationJournalData
 {
     public const int SchemaVersion = 7;
 

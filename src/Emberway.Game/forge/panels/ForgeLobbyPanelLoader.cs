@@ -9,7 +9,7 @@ using Emberway.Game.Assets;
 using Emberway.Game.Presentation.Manager;
 
 /// <summary>Brings the forge tray into the lobby, once the panel manager is there to take it.</summary>
-public sealed class ForgeLobbyPanelLoader : Component
+internal sealed class ForgeLobbyPanelLoader : Component
 {
     private const string PanelName = "M_ForgePanel";
     private const string RuntimeViewName = "ForgeLobbyUILoader";

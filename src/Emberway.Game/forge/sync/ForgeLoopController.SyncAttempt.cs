@@ -3,6 +3,7 @@ namespace Emberway.Game.Forge;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
@@ -17,11 +18,11 @@ public sealed partial class ForgeLoopController
 {
     private const float CurrencyGateTimeoutSeconds = 20;
     private const double ForgeBatchRequestTimeoutSeconds = 30;
-    private const double ForgeBatchRetrySeconds = 5;
-    private const double ForgeBatchMaxRetrySeconds = 60;
-    private const double ForgeBatchRetryJitterSeconds = 1.5;
     private const double FollowUpSeconds = 0.05;
     private const double PauseAfterRefusalSeconds = 30;
+
+    /// <summary>5, 10, 20, 40, then 60 seconds, and up to 1.5 more, for as long as the server stays away.</summary>
+    private static readonly RetrySchedule ForgeBatchRetry = RetrySchedule.Doubling(5, 60, jitterSeconds: 1.5);
 
     private readonly CurrencyGate currencyGate = new();
 
@@ -161,15 +162,10 @@ public sealed partial class ForgeLoopController
         };
     }
 
-    /// <summary>
-    /// 5, 10, 20, 40, then 60 seconds, and a little more so that players who lost the server together return apart.
-    /// </summary>
-    private double GetRetryDelaySeconds()
-    {
-        double backOff = Math.Min(ForgeBatchRetrySeconds * Math.Pow(2, forgeBatchRetryCount - 1), ForgeBatchMaxRetrySeconds);
-        double jitter = Math.Abs(StableHash.Of(PlayFabManager.playfabID) % 1000) / 1000.0 * ForgeBatchRetryJitterSeconds;
-        return Math.Max(backOff + jitter, SaveManager.me.OrNull()?.InternalDataWriteRetrySeconds ?? 0);
-    }
+    /// <summary>Not sooner than the server lets currencies be written. Each player's jitter is the same on every wait.</summary>
+    private double GetRetryDelaySeconds() => ForgeBatchRetry.SecondsAfter(forgeBatchRetryCount,
+        SaveManager.me.OrNull()?.InternalDataWriteRetrySeconds ?? 0,
+        jitter: Math.Abs(StableHash.Of(PlayFabManager.playfabID) % 1000) / 1000.0);
 
     private sealed record SyncReply(string Error, ForgeServerEnvelope? Envelope);
 

@@ -2,6 +2,7 @@ namespace Emberway.Game.Forge;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
 using Emberway.Game.Publisher;
 using Emberway.Game.Session.Client;
@@ -12,8 +13,9 @@ using Emberway.Rules.Forge.Wire;
 // and their progress is laid over every server state.
 public sealed partial class ForgeLoopController
 {
-    private const int ShortestUploadRetrySeconds = 5;
-    private const int LongestUploadRetrySeconds = 30;
+    /// <summary>5, 10, 20, then 30 seconds. A wait that the server names, up to 30, takes the first one's place.</summary>
+    private static readonly RetrySchedule UpgradeUploadRetry =
+        RetrySchedule.Doubling(5, 30) with { ServerWait = ServerWait.Stretches };
 
     private bool b_deferredForgeUpgradesSupported, b_upgradePanelOpen, b_upgradeUploadRequested, b_upgradeCoinUploadQueued;
 
@@ -88,9 +90,7 @@ public sealed partial class ForgeLoopController
         Journal.DeferUpgradeForGold();
         b_upgradeUploadRequested = true;
         upgradeGoldRetryAttempt = Math.Min(upgradeGoldRetryAttempt + 1, 4);
-        int firstDelay = Math.Clamp(retryAfterSeconds, ShortestUploadRetrySeconds, LongestUploadRetrySeconds);
-        nextUpgradeGoldRetryTime =
-            Clock.RealTime + Math.Min(LongestUploadRetrySeconds, firstDelay << (upgradeGoldRetryAttempt - 1));
+        nextUpgradeGoldRetryTime = Clock.RealTime + UpgradeUploadRetry.SecondsAfter(upgradeGoldRetryAttempt, retryAfterSeconds);
 
         // Either may hold the gold that the server misses.
         if (Journal.PendingCount > 0) FlushForgeBatchSync();

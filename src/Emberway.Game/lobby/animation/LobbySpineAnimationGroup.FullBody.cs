@@ -3,7 +3,7 @@ namespace Emberway.Game.Lobby.Animation;
 using Emberway.Core.Maths;
 
 /// <summary>Where a fighter is between walking and striking at close quarters.</summary>
-public enum FullBodyMotionPhase { None, Braking, Ready, Attacking, Holding, Resuming, MovingAttack }
+internal enum FullBodyMotionPhase { None, Braking, Ready, Attacking, Holding, Resuming, MovingAttack }
 
 public sealed partial class LobbySpineAnimationGroup
 {

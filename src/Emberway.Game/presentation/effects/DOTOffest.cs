@@ -6,7 +6,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.World;
 
 /// <summary>Scrolls the texture of the sprite on its node sideways.</summary>
-public sealed class DOTOffest : Component
+internal sealed class DOTOffest : Component
 {
     /// <summary>In tiles a second.</summary>
     public float speed = 1;

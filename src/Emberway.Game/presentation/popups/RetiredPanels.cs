@@ -31,7 +31,7 @@ public sealed class UI_SkinEdit : Component
     public void BtnCloseSet() => LobbyManager.me.OrNull()?.CloseSkinEdit();
 }
 
-public sealed class UI_Traits : Component
+internal sealed class UI_Traits : Component
 {
     public void BtnCloseMe() => Node.SetActive(false);
 }

@@ -9,7 +9,7 @@ using Emberway.Game.Battle.Services;
 using Emberway.Game.Presentation.Audio;
 
 /// <summary>A pooled icon that flies along an arc to a point of the interface, and bumps what it lands on.</summary>
-public sealed class UI_ArcFlyingSet : Component
+internal sealed class UI_ArcFlyingSet : Component
 {
     public const string TYPE_GOLD = "gold", TYPE_IDLE = "Idle", TYPE_AWAKE = "Awake";
 

@@ -22,7 +22,7 @@ public sealed class UI_ChHead : Component
     public int _quality { get; set; }
 }
 
-public sealed class UI_HeadSkin : Component
+internal sealed class UI_HeadSkin : Component
 {
     public Image? im_head, im_qualityBG;
     public Node? lockMask;
@@ -32,14 +32,14 @@ public sealed class UI_HeadSkin : Component
 }
 
 /// <summary>A fighter's row in the statistics of a battle.</summary>
-public sealed class UI_StatDataChild : Component
+internal sealed class UI_StatDataChild : Component
 {
     public Slider? slider_Damage, slider_Bear, slider_Heal;
     public Image? im_head;
     public Label? tx_level, tx_damage, tx_bear, tx_heal;
 }
 
-public sealed class UI_ListReward : Component
+internal sealed class UI_ListReward : Component
 {
     public UI_ListRewardChild? child;
     public Node? itemGridBox;
@@ -52,7 +52,7 @@ public sealed class UI_ListRewardChild : Component
     public Node? ef_nowLevel;
 }
 
-public sealed class UI_Att : Component
+internal sealed class UI_Att : Component
 {
     public Label? tx_att_damage, tx_att_damageNext, tx_att_rate, tx_att_range;
 }

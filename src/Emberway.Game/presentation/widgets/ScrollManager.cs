@@ -4,7 +4,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Game.Presentation.Manager;
 
 /// <summary>Gives the content of a scroll view a height for its visible children.</summary>
-public sealed class ScrollManager : Component
+internal sealed class ScrollManager : Component
 {
     /// <summary>The first child that counts.</summary>
     public int _startChild;

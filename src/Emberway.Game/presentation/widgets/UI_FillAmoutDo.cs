@@ -6,7 +6,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 
 /// <summary>Keeps its node at the leading edge of a filled image.</summary>
-public sealed class UI_FillAmoutDo : Component
+internal sealed class UI_FillAmoutDo : Component
 {
     public Image? targetFillImage;
 

@@ -6,7 +6,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Manager;
 
 /// <summary>A shortcut: it presses other buttons, in order.</summary>
-public sealed class UI_GoToPannel : Component
+internal sealed class UI_GoToPannel : Component
 {
     public Button?[] buttons = [];
 

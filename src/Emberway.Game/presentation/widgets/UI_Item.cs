@@ -8,7 +8,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Rules.Data.Tables;
 
 /// <summary>An item cell with a red point, which the first tap clears.</summary>
-public sealed class UI_Item : Component
+internal sealed class UI_Item : Component
 {
     public ItemType ItemType;
     public int _itemLine;

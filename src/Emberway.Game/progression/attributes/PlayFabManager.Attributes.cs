@@ -3,6 +3,7 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
@@ -17,9 +18,11 @@ public sealed partial class PlayFabManager
 {
     private const int DiaAttUpMaximumOperationsPerBatch = 100;
     private const int DiaAttUpCallAttempts = 3;
-    private const double DiaAttUpBatchRetryDelaySeconds = 30;
     private const double DiaAttUpCurrencySeconds = 20;
     private const double DiaAttUpBatchSeconds = 45;
+
+    /// <summary>A batch that failed is sent again every 30 seconds while upgrades wait.</summary>
+    private static readonly RetrySchedule DiaAttUpBatchRetry = RetrySchedule.Fixed(30);
 
     private readonly BatchCallbacks diaAttUpBatchCallbacks = new();
     private List<DiaAttUpPendingOperation> list_diaAttUpBatchOperations = [];
@@ -163,7 +166,7 @@ public sealed partial class PlayFabManager
 
     private IEnumerator<Wait> RetryDiaAttUpBatchIE()
     {
-        yield return Wait.RealSeconds(DiaAttUpBatchRetryDelaySeconds);
+        yield return Wait.RealSeconds(DiaAttUpBatchRetry.SecondsAfter(1));
         co_diaAttUpBatchRetry = null;
         Server_FlushDiaAttUpgrades();
     }

@@ -9,7 +9,7 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Progression;
 
 /// <summary>Reads a snapshot of the idle income or a claim's reply, with a default for every key that it lacks.</summary>
-public readonly record struct IdleSnapshot(JsonObject? Data)
+internal readonly record struct IdleSnapshot(JsonObject? Data)
 {
     public static IdleSnapshot Current => new(SaveManager.me.OrNull()?.autoIncomeData);
 

@@ -3,6 +3,7 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
@@ -22,6 +23,11 @@ public sealed partial class PlayFabManager
     private const double AutoIncomeTurnSeconds = 20;
     private const double AutoIncomeTurnPollSeconds = 0.1;
     private const int AutoIncomeMostAttempts = 15;
+
+    /// <summary>A previewed claim waits 2, 4, 6 … 30 seconds, as long as it takes; one not yet previewed, a second.</summary>
+    private static readonly RetrySchedule AutoIncomeClaimRetry =
+        new() { Steps = [.. Enumerable.Range(1, AutoIncomeMostAttempts).Select(attempt => 2.0 * attempt)] };
+    private static readonly RetrySchedule AutoIncomePreviewRetry = RetrySchedule.Fixed(1);
 
     private string? autoIncomeClaimOperationID, autoIncomeClaimPlayerID, autoIncomePreviousBaseOperationID;
     private string? autoIncomeCurrencySyncToken, autoIncomeCurrencyReservationToken;
@@ -227,7 +233,8 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> RetryAutoIncomeClaimIE(float minimumSeconds)
     {
         autoIncomeClaimAttempt = Math.Min(AutoIncomeMostAttempts, autoIncomeClaimAttempt + 1);
-        yield return Wait.RealSeconds(Math.Max(minimumSeconds, HasPreviewedAutoIncomeClaim ? 2 * autoIncomeClaimAttempt : 1));
+        var schedule = HasPreviewedAutoIncomeClaim ? AutoIncomeClaimRetry : AutoIncomePreviewRetry;
+        yield return Wait.RealSeconds(schedule.SecondsAfter(autoIncomeClaimAttempt, minimumSeconds));
 
         co_autoIncomeClaimRetry = null;
         if (!IsAutoIncomeClaimCurrent) FinishAutoIncomeClaim();

@@ -6,7 +6,7 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
 
-public static class MainLoopTaskCatalogLoading
+internal static class MainLoopTaskCatalogLoading
 {
     /// <summary>Fills the catalog from the game's bundles, unless it is ready.</summary>
     public static bool TryLoad(this MainLoopTaskCatalog catalog, out string error)

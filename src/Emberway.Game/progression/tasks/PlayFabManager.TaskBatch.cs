@@ -3,6 +3,7 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
@@ -15,13 +16,15 @@ using Emberway.Rules.Progression;
 // Sends the main tasks' journal, one batch at a time. A batch keeps its operation id until all of it is acknowledged.
 public sealed partial class PlayFabManager
 {
-    private const double MainLoopTaskBatchRetryDelaySeconds = 5;
     private const double MainLoopTaskRebaseDelaySeconds = 0.5;
     private const double MainLoopTaskWalletSeconds = 3;
     private const double MainLoopTaskBatchSeconds = 45;
     private const float MainLoopTaskMainlineSeconds = 20;
     private const int MainLoopTaskMostRecoveryPasses = 3;
     private const string TaskAccountChanged = "账号已切换，请重新登录后重试";
+
+    /// <summary>A batch that failed is sent again every 5 seconds while operations wait.</summary>
+    private static readonly RetrySchedule MainLoopTaskBatchRetry = RetrySchedule.Fixed(5);
 
     private readonly BatchCallbacks mainLoopTaskBatchCallbacks = new();
     private List<MainLoopTaskPendingOperation> list_mainLoopTaskBatchOperations = [];
@@ -267,7 +270,7 @@ public sealed partial class PlayFabManager
         if (!MainLoopTaskProgress.HasPendingOperations || MainLoopTaskProgress.IsSyncBlocked) return;
 
         if (success) Server_FlushMainLoopTaskOperations();
-        else ScheduleMainLoopTaskRetry(MainLoopTaskBatchRetryDelaySeconds);
+        else ScheduleMainLoopTaskRetry(MainLoopTaskBatchRetry.SecondsAfter(1));
     }
 
     private void ScheduleMainLoopTaskRetry(double delaySeconds) =>

@@ -8,7 +8,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.Input;
 
 /// <summary>Reads the A/B service's answer, forgiving doubled quotes, odd keys and text around the JSON.</summary>
-public static class AbServerReply
+internal static class AbServerReply
 {
     private const int NoCode = -999;
 

@@ -5,6 +5,7 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Platform;
@@ -17,10 +18,10 @@ using Emberway.Rules.Platform;
 // The envelope of every function call, and what callers share when one fails.
 public sealed partial class PlayFabManager
 {
-    private const int MostRetries = 6;
-    private const float FirstBackoff = 2;
-    private const float LongestBackoff = 60;
     private const int MostReconnects = 3;
+
+    /// <summary>2, 4, 8 … 60 seconds and up to one more, six times.</summary>
+    private static readonly RetrySchedule CallRetry = RetrySchedule.Doubling(2, 60, jitterSeconds: 1, mostRetries: 6);
 
     /// <summary>Reconnects of the call that is failing; 0 after a success.</summary>
     [Transient] public int _networkReconnectCount;
@@ -102,16 +103,16 @@ public sealed partial class PlayFabManager
     /// <param name="attempt">The send that just failed; 0 for the first.</param>
     public IEnumerator<Wait> IE_BackoffRetry(int attempt, PlayFabError? error, Action? onRetry, Action? onGiveUp = null)
     {
-        if (attempt >= MostRetries || !IsRetryableError(error))
+        if (CallRetry.GivesUp(attempt + 1, IsRetryableError(error)))
         {
             Log.Error($"[PlayFab] 重试放弃 attempt={attempt} http={error?.HttpCode} code={error?.Error} msg={error?.ErrorMessage}");
             onGiveUp?.Invoke();
             yield break;
         }
 
-        float step = Math.Min(FirstBackoff * (1 << attempt), LongestBackoff);
-        float wait = Math.Max(step, GetRetryAfterSeconds(error)) + Chance.Value;
-        Log.Warning($"[PlayFab] 接口失败将在 {wait:F1}s 后重试（第{attempt + 1}/{MostRetries}次）http={error?.HttpCode} code={error?.Error}");
+        double wait = CallRetry.SecondsAfter(attempt + 1, GetRetryAfterSeconds(error));
+        Log.Warning($"[PlayFab] 接口失败将在 {wait:F1}s 后重试（第{attempt + 1}/{CallRetry.MostRetries}次）" +
+            $"http={error?.HttpCode} code={error?.Error}");
         yield return Wait.RealSeconds(wait);
         onRetry?.Invoke();
     }

@@ -24,6 +24,12 @@ public sealed partial class PlayFabManager
     /// <summary>Posted contents, remembered until the next login.</summary>
     public readonly Dictionary<string, string> dic_postType_content = [];
 
+    /// <summary>
+    /// 1, 2, 4 … 30 seconds and up to one more, for as long as the backend cannot be reached, so that an outage is not met
+    /// by every game at once and many times a second.
+    /// </summary>
+    private static readonly RetrySchedule AccountLoadRetry = RetrySchedule.Doubling(1, 30, jitterSeconds: 1);
+
     private Node? saveObject;
     private bool b_startCheck;
     private double accountRequestedAt;
@@ -75,7 +81,8 @@ public sealed partial class PlayFabManager
         CompleteStorePurchaseLogin();
     }
 
-    private void LoadServer_haveItems()
+    /// <param name="failures">How many requests in a row have failed.</param>
+    private void LoadServer_haveItems(int failures = 0)
     {
         accountRequestedAt = Clock.RealTime;
         CallFunction("GetUserItems", CreatePlayFabParam(("itemType", "all")), reply =>
@@ -93,8 +100,15 @@ public sealed partial class PlayFabManager
             if (error.Error is BackendErrorCode.NotAuthenticated or BackendErrorCode.AccountBanned)
                 this.OrNull()?.ErrorToRetrun(b_frmSignOut: true);
             else
-                this.OrNull()?.LoadServer_haveItems();
+                this.OrNull()?.ResendAccountLoad(failures + 1, GetRetryAfterSeconds(error));
         });
+    }
+
+    private void ResendAccountLoad(int failures, float serverSeconds)
+    {
+        double wait = AccountLoadRetry.SecondsAfter(failures, serverSeconds);
+        Log.Warning($"[PlayFab] GetUserItems failed {failures} times in a row; sending it again in {wait:F1}s");
+        AfterReal(wait, () => LoadServer_haveItems(failures));
     }
 
     /// <returns>False for bad account data, on which the game cannot go on.</returns>

@@ -4,7 +4,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Tweens;
 
 /// <summary>Keeps the log small: stack traces on errors only, and two known, harmless warnings dropped.</summary>
-public static class LogStackTraceBootstrap
+internal static class LogStackTraceBootstrap
 {
     public static void Apply()
     {

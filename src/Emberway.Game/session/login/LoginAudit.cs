@@ -5,10 +5,10 @@ using Emberway.Engine.Platform;
 using Emberway.Rules.Platform;
 
 /// <summary>One login call to the backend. <paramref name="StartedAt"/> is real time.</summary>
-public sealed record LoginRequest(string Operation, string Host, int Attempt, int Version, double StartedAt);
+internal sealed record LoginRequest(string Operation, string Host, int Attempt, int Version, double StartedAt);
 
 /// <summary>The log lines by which a failed login is diagnosed. They name no account and no secret.</summary>
-public static class LoginAudit
+internal static class LoginAudit
 {
     public static void LogPlayFabRequest(string stage, LoginRequest request, string outcome, PlayFabError? error = null)
     {

@@ -18,7 +18,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Rules.Platform;
 
-public enum ActiveLoginMode { None, Email, Anonymous, Provider }
+internal enum ActiveLoginMode { None, Email, Anonymous, Provider }
 
 /// <summary>
 /// The login scene's controller: it brings up the services, logs in, and hands over to the loading screen. The lobby's

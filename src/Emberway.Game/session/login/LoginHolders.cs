@@ -18,7 +18,7 @@ public sealed class UI_PlayfabGoogleLogin : Component
 }
 
 /// <summary>Marks a scene that offers the sign-in with a social account.</summary>
-public sealed class UI_PlayfabFacebookLogin : Component
+internal sealed class UI_PlayfabFacebookLogin : Component
 {
     public static UI_PlayfabFacebookLogin? me;
 

@@ -12,7 +12,7 @@ public interface IAdSetting
 }
 
 /// <summary>The edition's default ad and analytics keys.</summary>
-public static class AdConfig
+internal static class AdConfig
 {
     public const string RewardedVideoAdUnitId = "emberwayrewarded01";
 

@@ -52,7 +52,10 @@ public class StartupScenarios
             tips.Add(game.TextOf("tx_des"));
         Assert.Equal(new[] { 1, 2, 3, 4, 5, 1, 2 }.Select(tip => LG.St($"L_loadingtip_{tip}")), tips);
         Assert.Equal("96%", game.TextOf("tx_load"));
-        Assert.All(game.Gaps("GetUserItems"), gap => Assert.InRange(gap, 0.499, 0.6));
+        // Each send fails after half a second, and then the game waits 1, 2, 4, 8 … seconds and up to one more.
+        var gaps = game.Gaps("GetUserItems");
+        Assert.Equal(4, gaps.Length);
+        for (int i = 0; i < gaps.Length; i++) Assert.InRange(gaps[i], 0.499 + (1 << i), 1.6 + (1 << i));
 
         game.Link.Rule = null;
         game.EnterLobby();

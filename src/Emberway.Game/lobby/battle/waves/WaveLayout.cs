@@ -3,7 +3,7 @@ namespace Emberway.Game.Lobby.Battle.Waves;
 using Emberway.Core.Maths;
 
 /// <summary>Where each enemy of a wave stands. Even places are right of the hero, odd ones left.</summary>
-public static class WaveLayout
+internal static class WaveLayout
 {
     private const int RowLength = 4;
 

@@ -3,7 +3,7 @@ namespace Emberway.Game.Lobby.Scene.Tools;
 using Emberway.Engine.Nodes;
 
 /// <summary>Marks a saved route, whose points are its children.</summary>
-public sealed class GetWaypoint : Component
+internal sealed class GetWaypoint : Component
 {
     public Node[] waypoint = [];
     public int _myRouteID;

@@ -8,7 +8,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Game.Battle.Enemies;
 
 /// <summary>An authoring tool: lays a chain of segments, the trunks, along waypoints and saves it as a route.</summary>
-public sealed class JB_CreatWatpointTrunks : Component
+internal sealed class JB_CreatWatpointTrunks : Component
 {
     private const float waypointReachThreshold = 0.4f;
     private const string PathName = "TrunkPath", RoutesName = "WaypontManager";

@@ -5,7 +5,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.World;
 
 /// <summary>Switches a scene between how it looks at the start and how it looks in battle.</summary>
-public sealed class JB_ShowHide : Component
+internal sealed class JB_ShowHide : Component
 {
     public List<Node> startNeedHide = [], startNeedShow = [];
     public List<Camera> camerNeedHide = [], camerNeedShow = [];
