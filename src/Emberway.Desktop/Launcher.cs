@@ -73,7 +73,13 @@ internal static class Launcher
         string folder = Path.Combine(dataFolder, "server");
         try
         {
-            var options = new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend };
+            // A game that has kept its settings here has had an account on this server, whose loss must not pass unseen.
+            var options = new BackendOptions
+            {
+                DataFolder = folder,
+                ContentFolder = ContentPaths.Backend,
+                DatabaseExpected = File.Exists(Path.Combine(dataFolder, "settings")),
+            };
             return await BackendHost.StartEmbedded(options);
         }
         catch (Exception failure)

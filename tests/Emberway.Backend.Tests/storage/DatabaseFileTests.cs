@@ -28,6 +28,13 @@ public sealed class DatabaseFileTests : BackendTest
     }
 
     [Fact]
+    public void AGameThatHasPlayedHereFindsItsServersLossReported()
+    {
+        Options.DatabaseExpected = true;
+        Assert.Contains("is missing or empty", Assert.Throws<InvalidDataException>(() => Server).Message);
+    }
+
+    [Fact]
     public void ANewFolderStartsAndAStartedOneStartsAgain()
     {
         _ = Player;
