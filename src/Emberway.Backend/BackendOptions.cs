@@ -57,12 +57,6 @@ public sealed class BackendOptions
 
     public int PasswordHashIterations { get; set; } = 210_000;
 
-    /// <summary>
-    /// Set where the files around the data folder show that this server has served before, as a game's data folder with
-    /// its settings does: a database that is missing then is a lost one, and the server does not start.
-    /// </summary>
-    public bool DatabaseExpected { get; set; }
-
     /// <summary>Whether a commit waits for the disk. Only tests turn it off.</summary>
     public bool Durable { get; set; } = true;
 

@@ -43,8 +43,7 @@ public sealed class BackendServer : IDisposable
         seeds = options.Seed is { } seed ? new Random(seed) : null;
         Tables = options.Tables ?? LoadTables(options.ContentFolder);
         features = new Features([typeof(BackendServer).Assembly, .. options.ExtraFeatures]);
-        database = new Database(
-            Path.Combine(PrivateFiles.CreateFolder(options.DataFolder), "backend.db"), options.Durable, options.DatabaseExpected);
+        database = new Database(Path.Combine(PrivateFiles.CreateFolder(options.DataFolder), "backend.db"), options.Durable);
         sessions = new Sessions(database, options);
         var passwords = new Passwords(options);
         accounts = new AccountCalls(this, database, sessions, passwords);

@@ -73,13 +73,7 @@ internal static class Launcher
         string folder = Path.Combine(dataFolder, "server");
         try
         {
-            // A game that has kept its settings here has had an account on this server, whose loss must not pass unseen.
-            var options = new BackendOptions
-            {
-                DataFolder = folder,
-                ContentFolder = ContentPaths.Backend,
-                DatabaseExpected = File.Exists(Path.Combine(dataFolder, "settings")),
-            };
+            var options = new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend };
             return await BackendHost.StartEmbedded(options);
         }
         catch (Exception failure)

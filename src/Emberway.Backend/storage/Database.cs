@@ -43,12 +43,11 @@ internal sealed partial class Database : IDisposable
     /// One sentence for the operator: the folder once held a database that is now missing or empty, or the database is
     /// damaged. An empty server would tell every game that its account is gone.
     /// </exception>
-    /// <param name="expected">The server has served from this folder before, whatever the folder holds now.</param>
-    public Database(string path, bool durable, bool expected = false)
+    public Database(string path, bool durable)
     {
         this.path = path;
         string marker = path + MarkerSuffix;
-        bool existed = expected || File.Exists(marker) || File.Exists(path + "-wal");
+        bool existed = File.Exists(marker) || File.Exists(path + "-wal");
         if (existed && !(File.Exists(path) && new FileInfo(path).Length > 0))
             throw new InvalidDataException(
                 $"The server's database {path} is missing or empty, though this folder held one: restore it, or delete {marker} to start anew without accounts.");

@@ -28,13 +28,6 @@ public sealed class DatabaseFileTests : BackendTest
     }
 
     [Fact]
-    public void AGameThatHasPlayedHereFindsItsServersLossReported()
-    {
-        Options.DatabaseExpected = true;
-        Assert.Contains("is missing or empty", Assert.Throws<InvalidDataException>(() => Server).Message);
-    }
-
-    [Fact]
     public void ANewFolderStartsAndAStartedOneStartsAgain()
     {
         _ = Player;
