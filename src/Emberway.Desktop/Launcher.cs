@@ -35,7 +35,7 @@ internal static class Launcher
         ShaderWarmUp.Run(window);
         using var speaker = Speaker.TryOpen();
         using var network = new NetworkTransport();
-        var backend = starting?.GetAwaiter().GetResult();
+        var backend = AwaitBackend(starting);
 
         var loop = new FrameLoop(window, speaker);
         using var interrupt = CloseOn(PosixSignal.SIGINT, loop);
@@ -66,6 +66,21 @@ internal static class Launcher
             throw new StartFailure($"The game's content is missing from {ContentPaths.Data}; build the game again.");
         if (!GlyphAtlas.HasFonts())
             throw new StartFailure("Emberway needs a font with Chinese and Korean letters; on Debian, install fonts-noto-cjk.");
+    }
+
+    /// <summary>A server that cannot start is explained in the window, until the player closes it, and in the log.</summary>
+    private static BackendHost? AwaitBackend(Task<BackendHost>? starting)
+    {
+        try
+        {
+            return starting?.GetAwaiter().GetResult();
+        }
+        catch (StartFailure failure)
+        {
+            Log.Error("[Start] " + failure.Message);
+            Window.Window.ShowMessage(failure.Message);
+            throw new StartFailure(failure.Message) { Reported = true };
+        }
     }
 
     private static async Task<BackendHost> StartBackend(string dataFolder)

@@ -7,6 +7,6 @@ try
 }
 catch (StartFailure failure)
 {
-    Console.Error.WriteLine(failure.Message);
+    if (!failure.Reported) Console.Error.WriteLine(failure.Message);
     return 1;
 }

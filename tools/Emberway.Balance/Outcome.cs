@@ -4,9 +4,13 @@ using Emberway.Engine.Animation;
 using Emberway.Testing.Player;
 
 /// <summary>What one seed's play came to. Times are seconds in the lobby; null is never.</summary>
+/// <param name="Person">The first minutes of a player who taps at a person's pace, not at the scripted player's.</param>
 internal sealed record Outcome(
     int Seed, double? FirstForge, double? FirstClear, double? AutoForge, Lesson Lesson, Period FirstHours, Period Visits,
-    List<Standing> Curve, List<int> LevelsByDay, int LevelsLeft);
+    List<Standing> Curve, List<int> LevelsByDay, int LevelsLeft)
+{
+    public Period? Person { get; init; }
+}
 
 /// <summary>How a player fares who ignores the chest at first.</summary>
 /// <param name="LevelsCleared">In all the time that it ignored the chest.</param>

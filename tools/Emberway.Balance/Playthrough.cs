@@ -17,6 +17,10 @@ internal sealed class Playthrough : IDisposable
     private const double FrameTime = 0.1;
     private const int VisitMinutes = 10, MinutesIgnoringChest = 8, MinutesToRecover = 10;
 
+    // A person reads each item before she decides on it, and looks away now and then: a tap every few seconds.
+    private const double PersonSecondsPerTap = 3;
+    private const int PersonMinutes = 40;
+
     private static readonly int[] curveMinutes = [2, 5, 10, 15, 20, 30, 45, 60, 80, 100, 120];
     private static readonly int[] hoursBeforeVisits = [12, 6, 6];
 
@@ -26,10 +30,10 @@ internal sealed class Playthrough : IDisposable
     private readonly List<Standing> curve = [];
     private (double Seconds, double WithoutHammers, double Capped) periodStart;
 
-    private Playthrough(int seed)
+    private Playthrough(int seed, double secondsPerTap = 0.9)
     {
         game = new Scenario(seed) { FrameTime = FrameTime }.EnterLobby();
-        (player, diary) = (new ScriptedPlayer(game), new PlayDiary(game));
+        (player, diary) = (new ScriptedPlayer(game) { SecondsPerTap = secondsPerTap }, new PlayDiary(game));
     }
 
     private int LevelsCleared => Levels.Count(level => LiveForge.CompletedNode.HasReached(new(level.chapter, level.stage)));
@@ -40,8 +44,10 @@ internal sealed class Playthrough : IDisposable
     {
         Lesson lesson;
         using (var idler = new Playthrough(seed)) lesson = idler.IgnoreChestAtFirst();
+        Period person;
+        using (var slower = new Playthrough(seed, PersonSecondsPerTap)) person = slower.PlayAsAPerson();
         using var run = new Playthrough(seed);
-        return run.Play(lesson, days);
+        return run.Play(lesson, days) with { Person = person };
     }
 
     public void Dispose() => game.Dispose();
@@ -55,6 +61,12 @@ internal sealed class Playthrough : IDisposable
         PlayUntil(start + MinutesToRecover * 60);
         var goal = Levels[cleared + 1];
         return new Lesson(firstDefeat, cleared, diary.ClearedAt(new(goal.chapter, goal.stage)) - start);
+    }
+
+    private Period PlayAsAPerson()
+    {
+        PlayUntil(PersonMinutes * 60);
+        return EndPeriod();
     }
 
     private Outcome Play(Lesson lesson, int days)

@@ -17,6 +17,7 @@ internal static class Report
         new("forging_gains_two_levels_s", run => run.Lesson.Recovery, Most: 300),
         new("auto_forge_min", run => run.AutoForge / 60, Least: 30, Most: 60),
         new("longest_lull_min", run => run.FirstHours.Lull.Seconds / 60, Most: 10),
+        new("person_longest_lull_min", run => run.Person?.Lull.Seconds / 60, Most: 10),
         new("longest_task_min", run => run.FirstHours.Task.Seconds / 60, Most: 15),
         new("without_hammers_percent", run => run.FirstHours.PercentWithoutHammers),
         new("attributes_capped_percent", run => run.FirstHours.PercentAttributesCapped),
@@ -48,6 +49,7 @@ internal static class Report
         Console.WriteLine();
         foreach (var run in runs)
         {
+            Console.WriteLine($"Seed {run.Seed}: at a person's pace the longest lull came {run.Person?.Lull.What}.");
             Console.WriteLine($"Seed {run.Seed}: the longest lull came {run.FirstHours.Lull.What}; the longest was "
                 + $"{run.FirstHours.Task.What}{(run.LevelsByDay.Count > 0 ? $", and on visits {run.Visits.Task.What}" : "")}.");
         }

@@ -26,6 +26,10 @@ internal sealed class BackendBenchmark : Benchmark
 
     public override IEnumerable<Figure> Run()
     {
+        Console.WriteLine($"# backend_calls_per_s, backend_p99_ms: coin uploads with receipts over loopback HTTP, {CallsInFlight} "
+            + $"in flight, over {Measured.TotalSeconds:0} s; the server groups the commits of several calls into one disk sync.");
+        Console.WriteLine("# sqlite_commits_per_s: SQLite alone writing the same document, one sync for each commit, run after "
+            + "the calls and not beside them; backend_document_bytes: that document's size.");
         string folder = Directory.CreateTempSubdirectory("emberway-bench-").FullName;
         try
         {

@@ -9,7 +9,7 @@ using Emberway.Desktop.Rendering;
 using Emberway.Engine.Drawing;
 
 /// <summary>The process's one window, with its renderer. Use it only on the thread that opened it.</summary>
-public sealed unsafe class Window : IDisposable
+public sealed unsafe partial class Window : IDisposable
 {
     private const float DesignAspect = 9 / 16f;
     private const float WidestAspect = 3 / 4f, TallestAspect = 9 / 20f;

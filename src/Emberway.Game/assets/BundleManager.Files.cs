@@ -32,10 +32,11 @@ public sealed partial class BundleManager
     {
         try
         {
-            Log.Info("[LoadEncyptBundle] Android平台加载: " + bundleName);
+            // The platform that really runs, whatever edition the configuration names.
+            Log.Info($"[LoadEncyptBundle] {Device.Kind}平台加载: {bundleName}");
             if ((LoadStreamingAssetsBundleWithDecrypt(bundleName) ?? TryLoadPlain(bundleName)) is { } bundle) return bundle;
 
-            Log.Error("[LoadEncyptBundle] Android平台所有加载方式都失败: " + bundleName);
+            Log.Error($"[LoadEncyptBundle] {Device.Kind}平台所有加载方式都失败: {bundleName}");
             if (bundleName is IconBundle or CommonBundle or DataBundle)
                 Log.Error("[LoadEncyptBundle] 关键资源加载失败，游戏可能无法正常运行: " + bundleName);
         }

@@ -85,6 +85,7 @@ public sealed partial class ForgeLoopController : Component
         service = new ForgeService(new LiveForge(), ActiveConfig, new SystemForgeRandom(Chance.Range(0, int.MaxValue)));
         State.Repair(Tables);
 
+        b_waitingItemRestorable = UsesServerAuthority;
         var envelope = ForgeCloudCache.ConsumeLoginEnvelope();
         if (envelope?.state is not null) TakeServerEnvelope(envelope);
         InitializeForgeBatchSync(envelope);
@@ -166,7 +167,11 @@ public sealed partial class ForgeLoopController : Component
         if (serverNow > 0) serverClock = (serverNow, Clock.RealTime);
     }
 
-    private void CommitState() => StateChanged?.Invoke(State);
+    private void CommitState()
+    {
+        KeepWaitingItem();
+        StateChanged?.Invoke(State);
+    }
 
     /// <summary>Reports a failure, unless a forge that is waiting can simply go on waiting for it to pass.</summary>
     private ForgeOperationStatus Reject(ForgeOperationStatus status)

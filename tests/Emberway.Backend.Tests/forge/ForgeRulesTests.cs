@@ -82,6 +82,39 @@ public sealed class ForgeRulesTests
         Assert.Equal(worn.slot, outcome.Equipment!.slot);
     }
 
+    /// <summary>The server draws the slot roll, and both sides must read the same slot from it.</summary>
+    [Theory]
+    [InlineData(0.0, EquipmentSlot.Weapon)]
+    [InlineData(2.0 / 9 - 1e-9, EquipmentSlot.Weapon)]
+    [InlineData(2.0 / 9 + 1e-9, EquipmentSlot.Gloves)]
+    [InlineData(3.0 / 9 + 1e-9, EquipmentSlot.Necklace)]
+    [InlineData(5.0 / 9 - 1e-9, EquipmentSlot.Ring)]
+    [InlineData(8.0 / 9 + 1e-9, EquipmentSlot.Shoes)]
+    [InlineData(1.0, EquipmentSlot.Shoes)]
+    [InlineData(double.NaN, EquipmentSlot.Weapon)]
+    public void TheWeaponTakesTwoNinthsOfTheSlotRollAndEachOtherSlotOneNinth(double roll, EquipmentSlot slot) =>
+        Assert.Equal(slot, ForgeService.ResolveSlotFromRoll(roll));
+
+    /// <summary>A legacy ticket's pity adds a quarter to the highest age that the level offers, before the odds are scaled.</summary>
+    [Theory]
+    [InlineData(false, -1e-6, 1)]
+    [InlineData(false, 1e-6, 2)]
+    [InlineData(true, -1e-6, 1)]
+    [InlineData(true, 1e-6, 2)]
+    public void ALegacyPityMovesTheAgeThresholdByAQuarterOfTheOdds(bool pity, double offset, int age)
+    {
+        state.forgeIndex = Enumerable.Range(0, Tables.MaximumForgeIndex + 1)
+            .First(index => Tables.GetAgeWeights(index) is [> 0, > 0, 0, ..]);
+        double[] odds = Tables.GetAgeWeights(state.forgeIndex);
+        (state.newPlayerForgeScriptActive, state.totalForgeCount) = (false, 100);
+        state.noHigherAgeStreak = pity ? ForgeService.LegacyPityThreshold : 0;
+        double threshold = pity ? odds[0] / (odds.Sum() + 0.25) : odds[0] / odds.Sum();
+
+        var outcome = service.TryForgeFromTicket(state, 1, Ticket(0.5, ticket =>
+            (ticket.rollRuleVersion, ticket.ageRoll) = (ForgeRollTicket.LegacyRuleVersion, threshold + offset)));
+        Assert.Equal((pity, age), (outcome.PityApplied, outcome.Equipment!.age));
+    }
+
     [Fact]
     public void ATicketThatDoesNotFitIsRefused()
     {

@@ -213,6 +213,18 @@ public sealed class LobbyFightScenarios : BattleScenario
         Assert.Equal(1.5f, Clock.Scale);
     }
 
+    [Theory]
+    [InlineData(1.0f, 3, 100, 0.66f, 3, 66, true)]
+    [InlineData(1.0f, 3, 100, 0.64f, 3, 100, false)]
+    [InlineData(1.0f, 3, 100, 1.0f, 3, 64, false)]
+    [InlineData(0.5f, 3, 100, 0.5f, 3, 134, true)]
+    [InlineData(0.5f, 3, 100, 0.5f, 2, 100, false)]
+    [InlineData(0.5f, 2, 100, 0.5f, 3, 100, true)]
+    public void AFightStallsWhileNoEnemyFallsAndNeitherSideMovesAThirdOfItsHealth(
+        float heroBefore, int aliveBefore, double hpBefore, float heroAfter, int aliveAfter, double hpAfter, bool stalled) =>
+        Assert.Equal(stalled, new GameManager.FightSample(heroAfter, aliveAfter, hpAfter, 100)
+            .StalledSince(new GameManager.FightSample(heroBefore, aliveBefore, hpBefore, 100)));
+
     private static SkeletonVisual Part(string name) =>
         Hero.Node.GetAllBelow<SkeletonVisual>(includeInactive: true).Single(part => part.Node.Name.TrimEnd(')').EndsWith(name));
 

@@ -97,6 +97,32 @@ public sealed class WindowTests : IDisposable
     }
 
     [LinuxFact]
+    public void ADamagedServerDatabaseIsExplainedInTheWindowAndTheLogAndLeftAsItWas()
+    {
+        string database = Path.Combine(PrivateFolder("server"), "backend.db");
+        byte[] damaged = [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7))];
+        File.WriteAllBytes(database, damaged);
+        using var display = new VirtualDisplay();
+        using var game = Play(display);
+        game.WaitForLine("could not start");
+        game.WaitForWindow();
+
+        game.Terminate();
+        Assert.Equal(1, game.WaitForExitCode());
+        Assert.Contains("could not start", Assert.Single(game.Lines));
+        Assert.Contains("could not start", File.ReadAllText(Path.Combine(data, "log.txt")));
+        Assert.Equal(damaged, File.ReadAllBytes(database));
+    }
+
+    private string PrivateFolder(string name)
+    {
+        string folder = Path.Combine(data, name);
+        Directory.CreateDirectory(folder);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return folder;
+    }
+
+    [LinuxFact]
     public void WithoutADisplayTheGameSaysSoInOneSentence()
     {
         using var game = Play(null);

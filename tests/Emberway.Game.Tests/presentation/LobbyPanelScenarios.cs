@@ -22,6 +22,9 @@ public sealed class LobbyPanelScenarios : GameTest
         Game.EnterLobby().Tap("btn_out_setting");
         Assert.False(Game.Shows("btn_link0"));
         Game.Tap("btn_linkEmail");
+        Game.Run(1);
+        Assert.Equal(
+            Canvases.ScreenBox(Game.Find("MP_Setting/btn_close")), Canvases.ScreenBox(Game.Find("MP_LinkEmail/btn_close")));
         Game.Tap("MP_LinkEmail/btn_close");
         Game.Tap("btn_signOut");
         Game.WaitUntil(() => Scenes.Active.Name == SceneIds.LoginName);

@@ -131,6 +131,21 @@ public sealed class LobbySessionScenarios : GameTest
         Game.EnterLobby();
     }
 
+    [Fact]
+    public void ALostNetworkWithoutItsPopupStillEndsTheSessionAndSaysWhy()
+    {
+        Game.EnterLobby();
+        UI_PopCom.me!.Node.Destroy();
+        Game.Step();
+        Game.AllowError("message popup is missing");
+        PlayFabManager.me!.NetWorkErroPop();
+
+        Game.WaitForLoginPanel();
+        Assert.True(Game.HasLogged(LG.St("L_tip_networker")));
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
+    }
+
     private void SignOut()
     {
         Game.Tap("btn_out_setting");

@@ -98,7 +98,9 @@ public static partial class EnhancedEncryptSys
         }
     }
 
-    private static byte[] GetBundleNameHash(string? name) => string.IsNullOrEmpty(name) || Path.GetFileName(name) != name
+    /// <summary>A bare file name holds no folder separator of any system, wherever the game runs.</summary>
+    private static byte[] GetBundleNameHash(string? name) =>
+        string.IsNullOrEmpty(name) || name.AsSpan().IndexOfAny('/', '\\') >= 0
         ? throw new ArgumentException("A bundle file name is required.")
         : SHA256.HashData(Encoding.UTF8.GetBytes(name.ToLowerInvariant()));
 

@@ -104,7 +104,8 @@ public sealed partial class GameManager
         }
     }
 
-    private readonly record struct FightSample(float HeroShare, int EnemiesAlive, double EnemyHp, double EnemyMaxHp)
+    /// <summary>How the fight stands at one tick of the ramp.</summary>
+    public readonly record struct FightSample(float HeroShare, int EnemiesAlive, double EnemyHp, double EnemyMaxHp)
     {
         public static FightSample Take(MainRole hero)
         {
@@ -116,6 +117,7 @@ public sealed partial class GameManager
             return new FightSample(hero.maxHp < 1 ? 0 : (float)hero.hp / hero.maxHp, alive, hp, maxHp);
         }
 
+        /// <summary>No enemy fell, and neither side lost or won back as much as 35 % of its health.</summary>
         public bool StalledSince(FightSample last) =>
             EnemiesAlive >= last.EnemiesAlive
             && MathF.Abs(HeroShare - last.HeroShare) < kStalemateHpChangeThreshold

@@ -23,6 +23,9 @@ public sealed partial class ForgeLoopController
     /// <summary>The instance ids of the items that a batch has just sold, in its order.</summary>
     public event Action<IReadOnlyList<string>>? AutoForgeBatchItemsSold;
 
+    /// <summary>Every item of a batch is journaled, so that its forges are the server's too; the number of them.</summary>
+    public event Action<int>? AutoForgeBatchJournaled;
+
     public bool IsAutoForgeBatchPresenting => list_autoBatchEntries.Count > 0;
 
     public bool HasUnresolvedAutoForgeBatch => list_autoBatchEntries.Exists(entry => !entry.b_resolved);
@@ -151,7 +154,9 @@ public sealed partial class ForgeLoopController
     private void CompleteAutoForgeBatch()
     {
         (State.pendingEquipment, pendingRollTicket) = (null, null);
+        int forged = list_autoBatchEntries.Count;
         list_autoBatchEntries.Clear();
+        AutoForgeBatchJournaled?.Invoke(forged);
         CommitState();
         RefreshForgeCurrencyDependency();
         QueueForgeBatchSyncAfterLocalOperation();

@@ -18,7 +18,7 @@ public sealed partial class ForgeOperationJournal
 
     private ForgeOperationJournal(string? playerId)
     {
-        store = new(PlayerPrefsKeyPrefix, playerId);
+        store = StoreOf(playerId);
         var stored = store.Read("[Forge][Sync] Pending journal was invalid and has been reset: ");
         bool usable = stored?.schemaVersion == ForgeOperationJournalData.SchemaVersion && stored.playerId == store.PlayerID;
         data = usable ? stored! : new() { playerId = store.PlayerID };
@@ -36,7 +36,18 @@ public sealed partial class ForgeOperationJournal
 
     public bool HasPendingAutoSettings => data.pendingAutoSettings is { HasValue: true };
 
+    /// <summary>The ticket whose item waited for the player when the game last stopped; see <see cref="KeepWaitingItem"/>.</summary>
+    public ForgePendingOperation? WaitingItem => data.waitingItem;
+
+    public bool WaitingItemSwappedIn => data.waitingItem is not null && data.waitingItemSwappedIn;
+
     private List<ForgePendingOperation> Operations => data.list_operations;
+
+    /// <summary>Where the account's journal is kept: each operation under a key of its own, so that an action writes only itself.</summary>
+    internal static JournalStore<ForgeOperationJournalData> StoreOf(string? playerId) =>
+        new JournalStore<ForgeOperationJournalData>(PlayerPrefsKeyPrefix, playerId)
+            .WithEntries(data => data.list_operations, (data, operations) => data.list_operations = operations,
+                operation => operation.opSeq);
 
     /// <summary>Reads the account's journal, drops what is acknowledged or unusable, and writes it back.</summary>
     public static ForgeOperationJournal Load(string? playerId, long acknowledgedOpSeq)
@@ -124,9 +135,24 @@ public sealed partial class ForgeOperationJournal
     public bool TryMarkLocallyValidatedSale(long operationSequence)
     {
         if (!MarkLocallyValidatedSales(Operations.Where(operation => operation.opSeq == operationSequence))) return false;
+        store.EntryChanged(operationSequence);
         data.outstandingRequest = null;
         Save();
         return true;
+    }
+
+    /// <summary>
+    /// Notes the item that waits for the player, and whether she has put it on. It is no operation, since she has not
+    /// decided what becomes of it, but a restart must show it again as she left it, with its hammer spent.
+    /// </summary>
+    /// <param name="ticket">Null when nothing waits.</param>
+    public void KeepWaitingItem(ForgeRollTicket? ticket, bool swappedIn)
+    {
+        swappedIn &= ticket is not null;
+        bool same = ticket is null ? data.waitingItem is null : data.waitingItem?.Spends(ticket) == true;
+        if (same && swappedIn == data.waitingItemSwappedIn) return;
+        (data.waitingItem, data.waitingItemSwappedIn) = (ticket is null ? null : ForgePendingOperation.For(ticket), swappedIn);
+        Save();
     }
 
     public void SetOutstandingRequest(ForgeSyncRequestSnapshot request)

@@ -26,6 +26,12 @@ internal sealed class ForgeOperationJournalData
 
     /// <summary>The server has deferred the upgrade until the gold for it arrives.</summary>
     public bool goldReconciliationPending;
+
+    /// <summary>The ticket of the item that waits for the player, which no operation spends yet; null when none waits.</summary>
+    public ForgePendingOperation? waitingItem;
+
+    /// <summary>The player has put the waiting ticket's item on, and the item that it displaced waits in its place.</summary>
+    public bool waitingItemSwappedIn;
 }
 
 /// <summary>A sync request. It is stored before it is sent, and sent again unchanged until it is answered.</summary>

@@ -97,6 +97,9 @@ public sealed partial class ForgeLoopController
         (State, b_cloudStateReady) = (serverState, true);
         ApplyJournaledChoices();
         RefreshLivePlayerStats();
+
+        // Journaled work that the server has yet to see comes first, with the reply that it brings.
+        if (Journal.PendingCount == 0 && !Journal.HasOutstandingRequest) RestoreWaitingItem();
         CommitState();
     }
 }

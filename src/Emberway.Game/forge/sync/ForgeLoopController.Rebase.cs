@@ -35,6 +35,7 @@ public sealed partial class ForgeLoopController
         pendingForgeHammerDelta = applied ? replay.Hammers - hammers : 0;
         SetServerBalances(outcome);
         RefreshLivePlayerStats();
+        RestoreWaitingItem();
         return applied;
     }
 
@@ -50,6 +51,7 @@ public sealed partial class ForgeLoopController
         SetContinuousForgeInternal(false);
         SetServerBalances(envelope.outcome, b_subtractDebt);
         RefreshLivePlayerStats();
+        RestoreWaitingItem();
     }
 
     /// <summary>Keeps the upgrade steps and the settings that the server has yet to confirm.</summary>

@@ -1,18 +1,234 @@
 namespace Emberway.Game.Lobby.Dungeon;
 
-// TODO(lobby/dungeon): the dungeons; until then the backend sends no state for them.
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby.Dungeon;
+
+/// <summary>
+/// The logged-in player's copy of the server's dungeon state, filled only from the server's snapshots. A different player
+/// id resets it at the next access.
+/// </summary>
 public static class LobbyDungeonProgress
 {
-    public static bool SupportsBackgroundEntry => false;
+    private const int ShownReceiptLimit = 256;
+
+    private static readonly Dictionary<LobbyDungeonType, LobbyDungeonModeState> Modes = [];
+    private static readonly HashSet<string> set_appliedReceipts = [], set_shownReceipts = [];
+    private static string? playerID;
+    private static double nextResetRealtime = double.MaxValue, nextRefreshAttempt, nextRefreshCheck;
+
+    public static event Action? Changed;
+
+    public static long Revision { get; private set; }
+    public static bool HasServerData { get; private set; }
+    public static bool SupportsBackgroundEntry { get; private set; }
+    public static string LastError { get; private set; } = "";
+    public static string ActiveRunToken { get; private set; } = "";
+
+    /// <summary>The last refused snapshot had no table or no dungeons at all, rather than an explicit refusal.</summary>
+    public static bool LastReplyMalformed { get; private set; }
 
     /// <summary>The entry keys of the four dungeon types.</summary>
-    public static IEnumerable<int> KeyItemIds => [];
+    public static IEnumerable<int> KeyItemIds =>
+        Enumerable.Range(1, DungeonFloors.DungeonCount).Select(type => Get((LobbyDungeonType)type).KeyItemId);
 
-    public static void ApplyLoginSnapshot(JsonNode? raw) { }
+    public static LobbyDungeonModeState Get(LobbyDungeonType type)
+    {
+        EnsurePlayer();
+        if (Modes.TryGetValue(type, out var state)) return state;
 
-    public static event Action? Changed { add { } remove { } }
+        // The login's snapshot comes before the tables; the server's numbers stand in for them until then.
+        var stages = LobbyDungeonCatalog.Table is null ? LobbyDungeonCatalog.EmptyStages : LobbyDungeonCatalog.GetStages((int)type);
+        var first = stages.Count > 0 ? stages[0].Definition : default;
+        int keyItem = first.keyItemId > 0 ? first.keyItemId : DungeonRules.KeyItemOf((int)type);
+        return Modes[type] = new LobbyDungeonModeState
+        {
+            Type = type, MaxLayer = stages.Count, KeyItemId = keyItem, KeyCost = Math.Max(1, first.keyCost),
+            KeyCount = GetLocalItemCount(keyItem),
+        };
+    }
 
-    public static bool HasChallengeableDungeon() => false;
+    public static bool HasChallengeableDungeon()
+    {
+        EnsurePlayer();
+        return HasServerData && Modes.Values.Any(mode => mode is { IsUnlocked: true, KeyCost: > 0 } && mode.HasKey);
+    }
 
-    public static void RefreshIfNeeded() { }
+    public static bool NeedsRefresh
+    {
+        get
+        {
+            EnsurePlayer();
+            if (!HasServerData || Clock.RealTime >= nextResetRealtime) return true;
+            if (LobbyIdleBattleController.me.OrNull() is not { } battle) return false;
+            var reached = new Rules.Lobby.MainlineNode(battle.HighestCompletedChapter, battle.HighestCompletedStage);
+            return Modes.Values.Any(mode => !mode.IsUnlocked && mode.UnlockChapter > 0
+                && reached.HasReached(new(mode.UnlockChapter, mode.UnlockStage)));
+        }
+    }
+
+    /// <summary>Asks for the state when it is missing or stale; call it every frame while a dungeon view is shown.</summary>
+    public static void RefreshIfNeeded()
+    {
+        EnsurePlayer();
+        double now = Clock.RealTime;
+        if (now < nextRefreshCheck) return;
+        nextRefreshCheck = now + 1;
+        if (now < nextRefreshAttempt || PlayFabManager.me.OrNull() is not { } client || PlayFabManager.playfabID == "") return;
+        if (client.IsLobbyDungeonRequestInFlight || client.IsLobbyDungeonDataReady) return;
+
+        nextRefreshAttempt = now + 10;
+        client.Server_GetLobbyDungeonData(null);
+    }
+
+    public static void ApplyLoginSnapshot(JsonNode? raw)
+    {
+        EnsurePlayer();
+        var table = ToTable(raw);
+        foreach (var id in table.Get("settledReceiptIds").ToArrayNode() ?? [])
+            if (id is not null) set_appliedReceipts.Add(id.Text());
+        ApplyServerData(table, showGrantedRewards: false, null);
+    }
+
+    /// <summary>Applies one snapshot. An older revision is taken as a success and changes nothing.</summary>
+    /// <param name="onRewards">Gets the rewards of a receipt seen for the first time, in place of the reward popup.</param>
+    public static bool ApplyServerData(JsonNode? raw, bool showGrantedRewards, Action<IReadOnlyList<LobbyDungeonReward>>? onRewards)
+    {
+        EnsurePlayer();
+        var table = ToTable(raw);
+        LastReplyMalformed = table is null || table.Count == 0;
+        if (table is null || table.Count == 0) return Refuse(LG.St("L_loc_dungeon_empty"));
+        if (table.Has("success") && !table["success"].ToBool()) return Refuse(ReadString(table, "error", LG.St("L_loc_dungeon_failed")));
+
+        LastError = ReadString(table, "error", "");
+        if (table["dungeons"].ToArrayNode() is not { } dungeons)
+        {
+            LastReplyMalformed = true;
+            return Refuse(LG.St("L_loc_dungeon_empty"));
+        }
+
+        long revision = table["revision"].ToLong();
+        if (revision < Revision) return true;
+        Revision = revision;
+        SupportsBackgroundEntry = table["rewardDeltaProtocol"].ToInt() > 0;
+        if (table["serverNow"].TryLong(out long serverNow) && table["nextResetAt"].TryLong(out long resetAt))
+            nextResetRealtime = Clock.RealTime + Math.Max(0, resetAt - serverNow);
+        if (table.ContainsKey("runToken")) ActiveRunToken = table["runToken"].Text();
+        if (table["runClosed"].ToBool()) ActiveRunToken = "";
+
+        foreach (var dungeon in dungeons) ApplyMode(dungeon);
+        ApplyBalances(table);
+        ApplyReceipt(table, showGrantedRewards, onRewards);
+
+        HasServerData = true;
+        Changed?.Invoke();
+        return true;
+    }
+
+    public static int GetLocalItemCount(int itemId) => SaveManager.me.OrNull()?.GetLocalItemCount(itemId) ?? 0;
+
+    /// <summary>Moves the local count of an item to the server's.</summary>
+    public static void SyncLocalItem(int itemId, int serverCount)
+    {
+        if (SaveManager.me.OrNull() is not { } save || itemId <= 0) return;
+        int difference = serverCount - save.GetLocalItemCount(itemId);
+        if (difference > 0) save.SetItemToLocalNoTip(itemId, difference, add: true);
+        else if (difference < 0) save.SetItemToLocalNoTip(itemId, -difference, add: false, b_recordSkillTrainingProgress: false);
+    }
+
+    public static void EnsurePlayer()
+    {
+        if (playerID == PlayFabManager.playfabID) return;
+        Clear();
+        playerID = PlayFabManager.playfabID;
+    }
+
+    [StartupHook]
+    public static void Reset()
+    {
+        Clear();
+        playerID = null;
+        Changed = null;
+    }
+
+    private static void Clear()
+    {
+        Modes.Clear();
+        set_appliedReceipts.Clear();
+        set_shownReceipts.Clear();
+        (SupportsBackgroundEntry, HasServerData, LastReplyMalformed, Revision) = (false, false, false, 0);
+        (ActiveRunToken, LastError) = ("", "");
+        (nextRefreshAttempt, nextRefreshCheck, nextResetRealtime) = (0, 0, double.MaxValue);
+    }
+
+    private static bool Refuse(string error)
+    {
+        LastError = error;
+        return false;
+    }
+
+    private static void ApplyMode(JsonNode? node)
+    {
+        var dungeon = ToTable(node);
+        int type = dungeon?["type"].ToInt() ?? 0;
+        if (dungeon is null || !DungeonRules.IsValidType(type)) return;
+
+        var mode = Get((LobbyDungeonType)type);
+        mode.MaxLayer = dungeon["maxLayer"] is { } maxLayer ? maxLayer.ToInt() : LobbyDungeonCatalog.GetStages(type).Count;
+        mode.HighestCleared = mode.MaxLayer <= 0 ? 0 : Math.Clamp(dungeon["highestCleared"].ToInt(), 0, mode.MaxLayer);
+        mode.KeyItemId = dungeon["keyItemId"].ToInt(mode.KeyItemId);
+        mode.KeyCost = Math.Max(1, dungeon["keyCost"].ToInt(mode.KeyCost));
+        mode.KeyCount = Math.Max(0, dungeon["keyCount"].ToInt(mode.KeyCount));
+        mode.IsUnlocked = dungeon["unlocked"].ToBool();
+        (mode.UnlockChapter, mode.UnlockStage) = (dungeon["unlockChapter"].ToInt(), dungeon["unlockStage"].ToInt());
+    }
+
+    /// <summary>With receipts in use, only the keys' balances are the server's word; rewards come through the receipts.</summary>
+    private static void ApplyBalances(JsonObject table)
+    {
+        if (!table["inventoryChanged"].ToBool() || table["itemBalances"].ToArrayNode() is not { } balances) return;
+        foreach (var balance in balances)
+        {
+            int item = balance.Get("itemId").ToInt(), count = balance.Get("count").ToInt();
+            bool isKey = Modes.Values.Any(mode => mode.KeyItemId == item);
+            if (item > 0 && (!SupportsBackgroundEntry || isKey)) SyncLocalItem(item, Math.Max(0, count));
+        }
+    }
+
+    private static void ApplyReceipt(JsonObject table, bool showGrantedRewards, Action<IReadOnlyList<LobbyDungeonReward>>? onRewards)
+    {
+        string receipt = ReadString(table, "receiptId", "");
+        bool applyLocally = SupportsBackgroundEntry && receipt != "" && set_appliedReceipts.Add(receipt);
+        bool isNew = receipt != "" && set_shownReceipts.Add(receipt);
+        if (set_shownReceipts.Count > ShownReceiptLimit)
+        {
+            set_shownReceipts.Clear();
+            set_shownReceipts.Add(receipt);
+        }
+        if (!isNew || table["grantedRewards"].ToArrayNode() is not { } granted) return;
+
+        List<LobbyDungeonReward> rewards = [];
+        foreach (var node in granted)
+        {
+            var reward = new LobbyDungeonReward(node.Get("itemId").ToInt(), node.Get("count").ToInt());
+            if (reward.ItemId < 1 || reward.Count < 1) continue;
+            rewards.Add(reward);
+            if (applyLocally) SaveManager.me.OrNull()?.SetItemToLocalNoTip(reward.ItemId, reward.Count, add: true);
+        }
+        if (onRewards is not null) onRewards(rewards);
+        else if (showGrantedRewards && rewards.Count > 0) LobbyManager.me.OrNull()?.CallItemShow([.. rewards.Select(r => r.ToString())], "", null);
+    }
+
+    private static string ReadString(JsonObject table, string key, string fallback) =>
+        table[key] is { } value ? value.Text() : fallback;
+
+    private static JsonObject? ToTable(JsonNode? raw) => raw is null ? null
+        : raw.ToTable() ?? (raw.Text() is { Length: > 0 } text ? PlayFabManager.jsonStringToHashtable(raw) : null);
 }

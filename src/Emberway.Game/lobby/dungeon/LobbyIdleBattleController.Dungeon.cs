@@ -2,18 +2,31 @@ namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
-using Emberway.Game.Lobby.Dungeon;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Lobby.Dungeon;
 
-// TODO(lobby/dungeon): entering a run. Until then none is ever active.
+// A dungeon run on its own land: its start, its end and its settlement. The idle battle is back within a second of the end,
+// whatever the server does, and the answer is shown whenever it comes.
 public sealed partial class LobbyIdleBattleController
 {
-    private bool _dungeonActive = false, b_dungeonEntryPending = false, _dungeonSettlementPending = false;
-    private string? _dungeonRunToken = null;
-    private LobbyDungeonStage _dungeonStage = default;
-    private string[][]? dungeonWavePrefabNames = null;
+    public const double DungeonRetreatDelaySeconds = 2.5;
+    private const double DungeonSettlementWaitSeconds = 1;
+
+    private bool _dungeonActive, b_dungeonEntryPending, _dungeonSettlementPending;
+    private int _dungeonSettlementVersion;
+    private string? _dungeonRunToken;
+    private LobbyDungeonStage _dungeonStage;
+    private string[][]? dungeonWavePrefabNames;
     private double dungeonRetreatReadyAt = double.PositiveInfinity;
     private int dungeonWave, dungeonKilledCount, dungeonClearedWaves;
+    private Node? obj_dungeonReturnLevelPrefab;
+    private int dungeonReturnAssetID = -1;
 
     public bool IsDungeonActive => _dungeonActive;
 
@@ -22,6 +35,172 @@ public sealed partial class LobbyIdleBattleController
     public bool CanRetreatDungeon => IsActiveAndEnabled && _dungeonActive && !b_dungeonEntryPending && !_dungeonSettlementPending
         && Clock.RealTime >= dungeonRetreatReadyAt;
 
+    /// <summary>Puts the floor's land and actors in place. With the wave start deferred, the battle stays paused.</summary>
+    public bool TryStartDungeon(LobbyDungeonStage stage, string runToken, Node? obj_scenePrefab, out string reason, bool b_deferWaveStart)
+    {
+        reason = !_isRunning || Hero is null || !_enemiesManager.IsAlive() ? "Lobby 战斗尚未就绪"
+            : _dungeonActive || _dungeonSettlementPending || b_arenaActive ? "已有战斗挑战正在进行"
+            : !IsUsableFloor(stage) || string.IsNullOrWhiteSpace(runToken) ? "副本参数无效"
+            : obj_scenePrefab is null || !obj_loadedLevelPrefab.IsAlive() || !TryResolveBattleSceneRoot() ? "副本场景尚未就绪，请稍后重试"
+            : "";
+        if (reason != "") return false;
+
+        CloseNewLevelTip();
+        CancelSkillCollectionCast();
+        _runVersion++;
+        StopRoutine(ref _transitionRoutine);
+        _defeatTransitionRunning = false;
+        if (!b_deferWaveStart) _defeatTransitionView.OrNull()?.HideImmediate();
+        _mainRole.CancelLobbyRevivePresentation();
+        mainRoleHitView.OrNull()?.SetDefeatTransitionActive(false);
+
+        (_dungeonActive, _dungeonSettlementPending, _dungeonStage, _dungeonRunToken) = (true, false, stage, runToken);
+        dungeonWavePrefabNames = stage.CreateWavePrefabNames(new Random(unchecked((int)Clock.UtcNow.Ticks)));
+        (dungeonClearedWaves, dungeonWave, dungeonKilledCount) = (0, 1, 0);
+
+        AbortInlineSessionQuietly();
+        if (b_deferWaveStart) SaveManager.gamePause = true;
+        StopApproachRoutine();
+
+        (obj_dungeonReturnLevelPrefab, dungeonReturnAssetID) = (obj_loadedLevelPrefab, loadedLevelAssetID);
+        ApplyLevelScenePrefab(obj_scenePrefab!, stage.Definition.assetID);
+        ResetReusableBattleScene();
+        _nextStageBlackCountSinceFarBackgroundSwitch = 0;
+
+        ConfigureEnemiesManager();
+        _enemiesManager.PrepareInlineSession();
+        ArmMainRole();
+        RefreshForgeStatsIfChanged(true);
+
+        dungeonRetreatReadyAt = double.PositiveInfinity;
+        LobbyManager.me.OrNull()?.SetDungeonBattleUI(true);
+        if (!b_deferWaveStart)
+        {
+            SaveManager.gamePause = false;
+            StartDungeonRetreatDelay();
+            StartTransition(StartWaveAfterDelay(_runVersion, DungeonWaveDelaySeconds));
+        }
+
+        ProgressChanged?.Invoke();
+        Log.Info($"[LobbyDungeon] Started type={stage.Definition.dungeonType}, layer={stage.Layer}, assetID={stage.Definition.assetID}.");
+        return true;
+    }
+
+    private void StartDungeonRetreatDelay()
+    {
+        dungeonRetreatReadyAt = Clock.RealTime + DungeonRetreatDelaySeconds;
+        LobbyManager.me.OrNull()?.ShowDungeonRetreatWhenReady();
+    }
+
+    /// <summary>The lobby's retreat button. A retreat is a loss that keeps the key spent.</summary>
+    public void RetreatDungeon()
+    {
+        if (_dungeonSettlementPending) Prompts.Term("副本正在结算，请稍后");
+        else if (!CanRetreatDungeon) Prompts.Term("副本尚未就绪，请稍后撤退");
+        else if (!PlayFabManager.me.IsAlive()) Prompts.Term("服务器尚未就绪，请稍后撤退");
+        else SettleDungeon(victory: false, retreat: true);
+    }
+
+    private void SettleDungeon(bool victory, bool retreat)
+    {
+        if (!_dungeonActive || _dungeonSettlementPending) return;
+
+        dungeonRetreatReadyAt = double.PositiveInfinity;
+        LobbyManager.me.OrNull()?.HideDungeonRetreatButton();
+        CloseNewLevelTip();
+        StopApproachRoutine();
+        CancelSkillCollectionCast();
+
+        (_dungeonActive, _dungeonSettlementPending) = (false, true);
+        _runVersion++;
+        StopRoutine(ref _transitionRoutine);
+        AbortInlineSessionQuietly();
+
+        string token = _dungeonRunToken ?? "";
+        _dungeonRunToken = "";
+        StartTransition(SettleDungeonOnServer(victory && !retreat, token, ++_dungeonSettlementVersion, retreat));
+    }
+
+    private IEnumerator<Wait> SettleDungeonOnServer(bool victory, string runToken, int settlementVersion, bool b_retreat)
+    {
+        string player = PlayFabManager.playfabID;
+        bool replied = false, returnedToLobby = false;
+        if (PlayFabManager.me.OrNull() is not { } client)
+        {
+            ResumeIdleAfterDungeon(false, "服务器尚未就绪，副本结算失败", null, b_retreat);
+            yield break;
+        }
+
+        client.Server_CompleteLobbyDungeon(runToken, victory, OnReply, dungeonClearedWaves, dungeonKilledCount, b_retreat);
+        double deadline = Clock.RealTime + DungeonSettlementWaitSeconds;
+        while (!replied && player == PlayFabManager.playfabID && _dungeonSettlementVersion == settlementVersion
+            && Clock.RealTime < deadline) yield return Wait.Frame;
+
+        if (replied || player != PlayFabManager.playfabID || _dungeonSettlementVersion != settlementVersion) yield break;
+        returnedToLobby = true;
+        ResumeIdleAfterDungeon(victory, "副本结算已记录，正在后台同步", null, b_retreat);
+
+        void OnReply(bool success, string error, IReadOnlyList<LobbyDungeonReward> rewards)
+        {
+            if (!this.IsAlive() || player != PlayFabManager.playfabID) return;
+            replied = true;
+            // A refusal without a text must not pass for the victory that the fight showed.
+            if (!success && string.IsNullOrWhiteSpace(error)) error = "L_loc_dungeon_failed";
+
+            if (!returnedToLobby)
+            {
+                if (settlementVersion == _dungeonSettlementVersion)
+                    ResumeIdleAfterDungeon(victory, success ? "" : error, rewards, b_retreat);
+            }
+            else if (!success) Prompts.Term(error);
+            else if (b_retreat || IsDungeonBusy || b_arenaActive)
+            {
+                if (rewards.Count > 0) LobbyManager.me.OrNull()?.CallItemShow([.. rewards.Select(reward => reward.ToString())], "", null);
+            }
+            else LobbyManager.me.OrNull()?.ShowDungeonResult(victory, rewards);
+        }
+    }
+
+    private void ResumeIdleAfterDungeon(bool victory, string error, IReadOnlyList<LobbyDungeonReward>? rewards, bool b_retreat)
+    {
+        var lobby = LobbyManager.me.OrNull();
+        lobby?.SetDungeonBattleUI(false);
+        _dungeonSettlementPending = false;
+        _dungeonSettlementVersion++;
+        _transitionRoutine = null;
+        _dungeonStage = default;
+        ProgressChanged?.Invoke();
+
+        if (TryRestoreDungeonMainlineScene()) BeginRun(b_preserveLobbyPause: false);
+        else
+        {
+            _isRunning = false;
+            RequestStart();
+        }
+
+        if (string.IsNullOrWhiteSpace(error) && !b_retreat) lobby?.ShowDungeonResult(victory, rewards ?? []);
+        else
+        {
+            if (!string.IsNullOrWhiteSpace(error)) Prompts.Term(error);
+            lobby?.CallOtherChallenge();
+        }
+    }
+
+    private bool TryRestoreDungeonMainlineScene()
+    {
+        var (template, assetID) = (obj_dungeonReturnLevelPrefab, dungeonReturnAssetID);
+        (obj_dungeonReturnLevelPrefab, dungeonReturnAssetID) = (null, -1);
+        if (template.IsAlive() && b_hasCurrentMainLevel && assetID == currentMainLevel.assetID && TryResolveBattleSceneRoot())
+        {
+            ApplyLevelScenePrefab(template!, assetID);
+            ResetReusableBattleScene();
+            _nextStageBlackCountSinceFarBackgroundSwitch = 0;
+            return true;
+        }
+        Log.Warning("[LobbyDungeon] Cached mainline scene is unavailable or outdated; reloading mainline.");
+        return false;
+    }
+
     /// <summary>A run that the lobby's end cuts short is lost.</summary>
     private void AbandonDungeonRun()
     {
@@ -29,10 +208,4 @@ public sealed partial class LobbyIdleBattleController
         PlayFabManager.me.OrNull()?.Server_CompleteLobbyDungeon(
             _dungeonRunToken, victory: false, null, completedWaves: 0, killedCount: 0, b_retreat: false);
     }
-
-    // TODO(lobby/dungeon): report the run's outcome and return to the mainline.
-    private void SettleDungeon(bool victory, bool retreat) { }
-
-    // TODO(lobby/dungeon): drop a run that is being entered.
-    private void CancelDungeonEntry() { }
 }

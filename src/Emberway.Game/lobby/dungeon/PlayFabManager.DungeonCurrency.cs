@@ -14,6 +14,9 @@ public sealed partial class PlayFabManager
     private SaveManager? dungeonCurrencyOwner;
     private string? dungeonCurrencyToken;
 
+    /// <summary>A request went out under the hold and its outcome is not known, so the hold stays across retries.</summary>
+    private bool b_dungeonCurrencyUncertain;
+
     public IEnumerator<Wait> AcquireDungeonCurrencyIE(string playerID, Action<bool> callback)
     {
         if (HasPendingAutoIncomeClaim)
@@ -36,10 +39,17 @@ public sealed partial class PlayFabManager
         string? noReservation = null;
         ReleaseCurrencyHold(dungeonCurrencyOwner, ref noReservation, ref dungeonCurrencyToken);
         dungeonCurrencyOwner = null;
+        b_dungeonCurrencyUncertain = false;
     }
 
-    // TODO(lobby/dungeon): also stop the dungeons' request worker and drop its callbacks.
-    public void StopDungeonBackgroundSync() => ReleaseDungeonCurrency();
+    /// <summary>The client is going: its worker stops and nobody waits for the answers any more.</summary>
+    public void StopDungeonBackgroundSync()
+    {
+        StopRoutine(ref co_lobbyDungeonWorker);
+        b_lobbyDungeonRequestInFlight = false;
+        dic_dungeonCallbacks.Clear();
+        ReleaseDungeonCurrency();
+    }
 
     private bool TryTakeDungeonTurn()
     {

@@ -5,6 +5,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
+using Emberway.Game.Presentation;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Client;
 
@@ -49,6 +50,9 @@ public sealed partial class LobbyManager
         Offer(btn_out_webAddCeBian, false);
         Offer(btn_out_report, PlayFabManager.b_showReport && !BundleManager.b_miniWebGLWaiLianMode, CallMP_WebReport);
     }
+
+    /// <summary>The hero's pill in the top bar explains her power.</summary>
+    public void BtnPlayer() => Prompts.Term("L_lobby_player_tip");
 
     private static void Show(Node? node, bool show) => node.OrNull()?.SetActive(show);
 

@@ -24,6 +24,10 @@ public sealed partial class LG : Component
     /// <summary>The term's text in the current language; the term itself when there is none.</summary>
     public static string St(string? term) => Localization.Find(term) ?? term ?? "";
 
+    /// <summary>The term's text; the fallback term's when the first has none, or only blanks.</summary>
+    public static string StOr(string term, string fallbackTerm) =>
+        Localization.Find(term) is { } text && !string.IsNullOrWhiteSpace(text) && text != term ? text : St(fallbackTerm);
+
     /// <summary>The term's text, with the values in place of "[f1]", "[f2]" and so on.</summary>
     public static string Fill(string term, params ReadOnlySpan<object?> values)
     {

@@ -48,7 +48,10 @@ public sealed partial class UI_PopShowItem : Component
     /// </param>
     /// <param name="title">Not shown: the heading is always the same.</param>
     /// <param name="styles">Backgrounds in place of the qualities', by position in the list.</param>
-    /// <param name="afterClosed">Runs once the popup has closed, or at once when there is nothing to show.</param>
+    /// <param name="afterClosed">
+    /// Runs once the popup has closed, after those of earlier calls that are still waiting, or at once when there is nothing
+    /// to show.
+    /// </param>
     public void CallItemShowCom(
         List<string>? rewards, string? message, string? title = null, IReadOnlyList<ItemBackgroundStyle>? styles = null,
         Action? afterClosed = null)
@@ -66,7 +69,7 @@ public sealed partial class UI_PopShowItem : Component
         // Opening the panel again has cut any closing animation short, so its end will not come.
         StopRoutine(ref closing);
         b_closeActionDoing = false;
-        action_afterClosed = afterClosed;
+        action_afterClosed += afterClosed;
 
         onlyItem_Count.Clear();
         foreach (var (cell, itemID, count) in cells)

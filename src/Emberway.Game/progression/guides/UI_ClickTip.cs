@@ -26,6 +26,10 @@ public sealed class UI_ClickTip : Component
     private const string TapName = "tap";
     private const float CornerInset = 0.3f, LowerShare = 0.75f, MaxRight = 130, MaxLower = 60;
 
+    // A small button is a round one, such as a close button, which shows nothing in its corners: there the finger stays
+    // inside the circle that the button's box holds.
+    private const float SmallHalfSize = 60, EllipseReach = 0.85f;
+
     /// <summary>The button lies on a temporary panel that forces the tap, and that goes when it is tapped.</summary>
     public bool b_forci;
     public int _forciNum;
@@ -115,8 +119,10 @@ public sealed class UI_ClickTip : Component
         var scale = Vector3.Abs(button.WorldScale) / Vector3.Max(Vector3.Abs(pointer.WorldScale), new Vector3(1e-4f));
         var (halfWidth, halfHeight) = (button.Rect.Width / 2 * scale.X, button.Rect.Height / 2 * scale.Y);
         float inset = MathF.Min(halfWidth, halfHeight) * CornerInset;
-        tap.LocalPosition = new Vector3(
-            MathF.Min(halfWidth - inset, MaxRight), -MathF.Min(halfHeight * LowerShare, MaxLower), 0);
+        var offset = new Vector2(MathF.Min(halfWidth - inset, MaxRight), -MathF.Min(halfHeight * LowerShare, MaxLower));
+        float reach = halfWidth > 0 && halfHeight > 0 ? (offset / new Vector2(halfWidth, halfHeight)).Length() : 0;
+        if (MathF.Max(halfWidth, halfHeight) <= SmallHalfSize && reach > EllipseReach) offset *= EllipseReach / reach;
+        tap.LocalPosition = new Vector3(offset, 0);
     }
 
     /// <summary>Nothing in a pointer may catch the tap that it asks for.</summary>

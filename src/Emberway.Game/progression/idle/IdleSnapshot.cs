@@ -18,7 +18,8 @@ internal readonly record struct IdleSnapshot(JsonObject? Data)
     /// <summary>What had accrued when the backend made the snapshot.</summary>
     public int CollectedSeconds => Math.Max(0, Whole("collectedSeconds", 0));
 
-    public int MaxSeconds => Math.Max(1, Whole("maxSeconds", IdleIncome.DefaultCapSeconds));
+    /// <summary>A cap that is missing, or not above 0, is the default one.</summary>
+    public int MaxSeconds => Whole("maxSeconds", 0) is > 0 and var cap ? cap : IdleIncome.DefaultCapSeconds;
 
     public int AdRewardSeconds => Math.Max(1, Whole("adRewardSeconds", IdleIncome.DefaultAdRewardSeconds));
 

@@ -107,6 +107,7 @@ public static partial class MainLoopTaskProgress
         controller.ForgeCompleted += OnForgeCompleted;
         controller.CloudOperationCompleted += OnForgeOperationCompleted;
         controller.AutoForgeBatchItemsSold += OnBatchItemsSold;
+        controller.AutoForgeBatchJournaled += OnBatchJournaled;
     }
 
     public static void UnbindForgeController(ForgeLoopController? controller)
@@ -116,6 +117,7 @@ public static partial class MainLoopTaskProgress
         controller.ForgeCompleted -= OnForgeCompleted;
         controller.CloudOperationCompleted -= OnForgeOperationCompleted;
         controller.AutoForgeBatchItemsSold -= OnBatchItemsSold;
+        controller.AutoForgeBatchJournaled -= OnBatchJournaled;
         forgeController = null;
     }
 
@@ -132,7 +134,9 @@ public static partial class MainLoopTaskProgress
         if (!outcome.IsForged) return;
 
         ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.Box, 1);
-        TryRecordProgress(MainLoopTaskType.ForgeEquipment, 1);
+
+        // A crash gives back a batch that is not yet journaled whole, so its forges count once it is.
+        if (forgeController?.HasUnresolvedAutoForgeBatch != true) TryRecordProgress(MainLoopTaskType.ForgeEquipment, 1);
         if (outcome.Status == ForgeOperationStatus.AutoSold) TryRecordProgress(MainLoopTaskType.SellEquipment, 1);
     }
 
@@ -141,6 +145,8 @@ public static partial class MainLoopTaskProgress
         if (outcome is { status: "success", action: ForgeActions.Sell or ForgeActions.EquipSell })
             TryRecordProgress(MainLoopTaskType.SellEquipment, 1);
     }
+
+    private static void OnBatchJournaled(int forged) => TryRecordProgress(MainLoopTaskType.ForgeEquipment, forged);
 
     private static void OnBatchItemsSold(IReadOnlyList<string> instanceIDs) =>
         TryRecordProgress(MainLoopTaskType.SellEquipment, instanceIDs.Count);

@@ -82,12 +82,12 @@ public sealed partial class PlayFabManager
         string cached = ReadAbGroupDurable(key);
         if (cached == "")
         {
-            Log.Info($"[ABTest] cache miss, request server. appId={appId} platform={platform} key={key}");
+            Log.Info($"[ABTest] cache miss, request server. appId={appId} abPlatform={platform} key={key}");
             StartRoutine(RequestABGroupFromServer(appId, platform, key));
             return;
         }
 
-        Log.Info($"[ABTest] cache hit. appId={appId} platform={platform} key={key} group={cached}");
+        Log.Info($"[ABTest] cache hit. appId={appId} abPlatform={platform} key={key} group={cached}");
         ApplyABGroup(cached);
     }
 
@@ -115,7 +115,7 @@ public sealed partial class PlayFabManager
             return AbDefaultGroup;
         }
 
-        Log.Info($"[ABTest] AB server response ok. platform={platform} code={code} data={data} msg={msg} raw={body}");
+        Log.Info($"[ABTest] AB server response ok. abPlatform={platform} code={code} data={data} msg={msg} raw={body}");
         return AbServerReply.ConvertAbDataToGroup(data, Chance.Value);
     }
 

@@ -177,11 +177,16 @@ public sealed partial class PlayFabManager
     public void BackOff(int attempt, PlayFabError? error, Action onRetry, Action? onGiveUp = null) =>
         this.OrNull()?.StartRoutine(IE_BackoffRetry(attempt, error, onRetry, onGiveUp));
 
-    /// <summary>A popup whose only button ends the session.</summary>
+    /// <summary>A popup whose only button ends the session. Without the popup, a toast says why and the session ends now.</summary>
     private void ShowFatalPopup(string text, string button, string? title = null)
     {
         if (UI_PopCom.me.OrNull() is not { } popup)
+        {
+            Log.Warning("[PlayFab] The message popup is missing, so the session ends at once: " + text);
+            Prompts.Long(text);
+            ErrorToRetrun(b_frmSignOut: true);
             return;
+        }
 
         popup.CallForcePopCom(text, button, title);
         popup.buttonOK.Clicked.Clear();

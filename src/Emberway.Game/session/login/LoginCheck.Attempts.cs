@@ -14,7 +14,6 @@ public sealed partial class LoginCheck
 {
     private const string CallStage = "PF_CALL";
     private const double PLAYFAB_LOGIN_TIMEOUT_SECONDS = 10;
-    private const double WATCHDOG_TICK_SECONDS = 0.2;
 
     private int _activeAttemptId;
     private string _activeStageCode = "";
@@ -114,7 +113,15 @@ public sealed partial class LoginCheck
 
     private LoginRequest BeginPlayFabRequest(string operation)
     {
-        string host = LoginAudit.GetLoginDiagnosticHost(PlayFabClientAPI.FullAddress(Wire.CallPath + operation));
+        string host;
+        try
+        {
+            host = LoginAudit.GetLoginDiagnosticHost(PlayFabClientAPI.FullAddress(Wire.CallPath + operation));
+        }
+        catch (Exception)
+        {
+            host = "unavailable";
+        }
         b_playFabRequestPending = true;
         _lastRequest = new LoginRequest(operation, host, _activeAttemptId, _lastRequest.Version + 1, Clock.RealTime);
         LoginAudit.LogPlayFabRequest("request_begin", _lastRequest, "pending");
@@ -137,19 +144,15 @@ public sealed partial class LoginCheck
 
     private void StopStageWatchdog() => StopRoutine(ref _co_stageWatchdog);
 
-    private IEnumerator<Wait> StageWatchdogIE(int attemptId, string expectedStage, double timeout, Action onTimeout)
-    {
-        while (_activeAttemptId == attemptId && _activeStageCode == expectedStage)
-        {
-            if (Clock.RealTime - _activeStageStartTime >= timeout)
+    private IEnumerator<Wait> StageWatchdogIE(int attemptId, string expectedStage, double timeout, Action onTimeout) =>
+        StageWatchdog.Watch(
+            () => _activeAttemptId == attemptId && string.Equals(_activeStageCode, expectedStage, StringComparison.Ordinal),
+            () => Clock.RealTime - _activeStageStartTime,
+            timeout,
+            () =>
             {
                 _co_stageWatchdog = null;
                 SetLoadingStage(expectedStage + "_TO");
                 onTimeout();
-                yield break;
-            }
-
-            yield return Wait.RealSeconds(WATCHDOG_TICK_SECONDS);
-        }
-    }
+            });
 }

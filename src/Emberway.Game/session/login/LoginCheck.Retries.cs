@@ -90,7 +90,7 @@ public sealed partial class LoginCheck
         }
         else
         {
-            ShowRetryLoginPanel(LG.St("L_loc_network_timeout"));
+            ShowRetryLoginPanel(LG.StOr("L_loc_network_timeout", NetworkErrorTerm));
         }
     }
 
@@ -129,16 +129,23 @@ public sealed partial class LoginCheck
 
     private void ApplyPlayFabApiUrlOverride()
     {
-        PlayFabClientAPI.Address = PlayFabClientAPI.StandardAddress;
-        string address = currentPlatformCach.playFabApiUrlOverride.Trim().TrimEnd('/');
-        if (address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        try
         {
-            PlayFabClientAPI.Address = _proxyOverrideUrl = address;
-            Log.Info($"[Login] PlayFab API URL override -> {address}");
+            PlayFabClientAPI.Address = PlayFabClientAPI.StandardAddress;
+            string address = (currentPlatformCach?.playFabApiUrlOverride ?? "").Trim().TrimEnd('/');
+            if (address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            {
+                PlayFabClientAPI.Address = _proxyOverrideUrl = address;
+                Log.Info($"[Login] PlayFab API URL override -> {address}");
+            }
+            else if (address != "")
+            {
+                Log.Warning($"[Login] playFabApiUrlOverride 必须以 https:// 开头，忽略：{address}");
+            }
         }
-        else if (address != "")
+        catch (Exception e)
         {
-            Log.Warning($"[Login] playFabApiUrlOverride 必须以 https:// 开头，忽略：{address}");
+            Log.Warning("[Login] ApplyPlayFabApiUrlOverride exception: " + e.Message);
         }
     }
 
@@ -148,10 +155,21 @@ public sealed partial class LoginCheck
         if (_proxyOverrideUrl is null)
             return false;
 
-        PlayFabClientAPI.Address = PlayFabClientAPI.StandardAddress;
-        SetLoadingStage("PF_FALLBACK_DIRECT");
-        Log.Warning($"[Login] PlayFab 反代 {_proxyOverrideUrl} 连续失败，已降级直连 {PlayFabClientAPI.Address}");
-        _proxyOverrideUrl = null;
+        try
+        {
+            PlayFabClientAPI.Address = PlayFabClientAPI.StandardAddress;
+            SetLoadingStage("PF_FALLBACK_DIRECT");
+            Log.Warning($"[Login] PlayFab 反代 {_proxyOverrideUrl} 连续失败，已降级直连 {PlayFabClientAPI.Address}");
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Login] TryFallbackToDirectPlayFabUrl exception: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            _proxyOverrideUrl = null;
+        }
         _pfCallTimeoutRetryCount = 0;
         return true;
     }

@@ -160,6 +160,9 @@ public sealed partial class LoginCheck : Component
         RestoreLanguageRelogin(SignedOut);
         currentPlatformCach = GetPlatformCach();
         serverID = currentPlatformCach.serverID;
+
+        // The configuration's platform only chooses branches; the log says what really runs.
+        Log.Info($"[Login] Running on {Device.Kind} ({Device.Info.OperatingSystem}) with the settings of {myPlatform}");
         EnsureRunner();
         SetLoadingStage("AWAKE");
         if (InLobby)

@@ -39,7 +39,8 @@ public sealed class EncryptedFormatTests : IDisposable
     {
         Assert.Equal("made by another tool", Encoding.ASCII.GetString(DecryptData(Container, "COM_Data")!));
         AssertRefused(Container, "com", "AssetBundle name does not match authenticated content.");
-        AssertRefused(Container, "a/com_data", "A bundle file name is required.");
+        foreach (string path in new[] { "a/com_data", "a\\com_data", "..\\com_data" })
+            AssertRefused(Container, path, "A bundle file name is required.");
         AssertRefused(Container[..^16], "com_data", "Invalid AssetBundle payload length.");
         AssertRefused(Container[..15], "com_data", "数据太短");
     }

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Emberway.Game.Tests.Data.State;
 
 using Emberway.Game.Data.State;
@@ -72,6 +74,24 @@ public sealed class CoinUploadTests : CoinScenario
             Game.Link.Impostor = null;
             Game.WaitUntil(State.IsCoinUploadIdle);
         }
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void OnlyTheAnswerToTheBatchInFlightIsTaken(bool sameID, bool sameCoins, bool taken)
+    {
+        Game.Link.Impostor = call => call.Name == UploadFunction ? "0" : null;
+        Game.AllowError("[SaveManager]");
+        Upload(ItemIds.GreenDiamond, 5);
+        Game.Run(1);
+        string id = Uploads[^1].Id, coins = State.CreateCoinUploadArrayString();
+
+        State.Server_UPLoadToServerCoins_OverSet(
+            JsonValue.Create("thanks"), sameCoins ? coins : "['4|6']", sameID ? id : id + "x");
+        Assert.Equal(!taken, Game.HasLogged("Ignored stale coin upload response"));
+        Game.Link.Impostor = null;
     }
 
     [Fact]

@@ -64,9 +64,20 @@ public sealed class ForgeTutorialTests : ForgeScenario
         {
             Assert.InRange(taps, 0, 25);
             Game.WaitUntil(() => Pointed is not null, 10);
+            AssertFingerOnTheButtonsFace(Pointed!);
             Game.TapAt(Canvases.ScreenCenter(Pointed!));
             Game.Run(0.3);
         }
+    }
+
+    /// <summary>On the button's box and, for a small round one such as a close button, within its circle.</summary>
+    private static void AssertFingerOnTheButtonsFace(Node button)
+    {
+        var finger = Canvases.ScreenCenter(LobbyGuidePoint.me!.Node.GetBelow<UI_ClickTip>()!.tipsImage!.Find("tap")!);
+        var box = Canvases.ScreenBox(button);
+        bool round = button.Rect.Width <= 120 && button.Rect.Height <= 120;
+        Assert.True(round ? ((finger - box.Center) / (box.Size / 2)).Length() <= 1 : box.Contains(finger),
+            $"the finger is off the face of {button.Name}");
     }
 
     private void AssertNoPointer()

@@ -40,6 +40,9 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Assert.True(Game.Shows("obj_newMark") && Game.Shows("newCard/up") && Game.Shows("im_upMark"));
 
         Game.Tap("btn_equip");
+        Game.WaitUntil(() => Game.Shows("tf_combatPowerUpEf"), 1);
+        int Order(string name) => Game.Find(name).GetAbove<Canvas>()!.Order;
+        Assert.True(Order("tf_combatPowerUpEf") < Order("window"), "the power banner covers the gear popup");
         Assert.Equal(("Lv.3", "Lv.7"), (Game.TextOf("newCard/tx_count"), Game.TextOf("oldCard/tx_count")));
         Assert.Equal("+20", Game.TextOf("btn_sell/Price"));
         Assert.True(!Game.Shows("obj_newMark") && Game.Shows("newCard/down") && Game.Shows("im_downMark"));

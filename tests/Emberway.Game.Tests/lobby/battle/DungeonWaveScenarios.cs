@@ -12,6 +12,7 @@ using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby.Dungeon;
 
 /// <summary>The waves' side of a dungeon run. Nothing enters a dungeon yet, so the run is put in place by hand.</summary>
 public sealed class DungeonWaveScenarios : BattleScenario
@@ -61,7 +62,7 @@ public sealed class DungeonWaveScenarios : BattleScenario
         {
             layer = 1, singleHP = 500, singleDamage = 1, wave1Count = firstWave, wave2Count = secondWave,
         };
-        Field("_dungeonStage").SetValue(Battle, new LobbyDungeonStage(new() { enemyLine = 1 }, floor));
+        Field("_dungeonStage").SetValue(Battle, new LobbyDungeonStage(new() { enemyLine = 1 }, floor, ["mn_id_1"], []));
         Field("dungeonWavePrefabNames").SetValue(Battle,
             new[] { firstWave, secondWave }.Select(count => Enumerable.Repeat("mn_id_1", count).ToArray()).ToArray());
         Field("_dungeonActive").SetValue(Battle, true);

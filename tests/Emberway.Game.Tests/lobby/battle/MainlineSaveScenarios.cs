@@ -68,6 +68,19 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal("1-5/1", SavedPosition);
     }
 
+    [Theory]
+    [InlineData(1.4, 0)]
+    [InlineData(1.6, 1)]
+    public void ChangesWithinOneAndAHalfSecondsGoInOneSave(double seconds, int saves)
+    {
+        StartPaused();
+        Battle.SetProgress(1, 4, 1, persist: true);
+        Game.Run(0.5);
+        Battle.SetProgress(1, 5, 1, persist: true);
+        Game.Run(seconds - 0.5);
+        Assert.Equal(saves, Game.Link.CallsTo(Save).Count);
+    }
+
     [Fact]
     public void ChangesAreMergedAndOneDuringARequestFollowsIt()
     {

@@ -45,6 +45,18 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         WaitForWave();
     }
 
+    [Theory]
+    [InlineData(1, -4, 1, 0)]
+    [InlineData(-2, 5, 0, 5)]
+    [InlineData(-1, -1, 0, 0)]
+    [InlineData(2, 3, 2, 3)]
+    public void TheHighestClearedLevelNeverGoesBelowTheFirst(int chapter, int stage, int highestChapter, int highestStage)
+    {
+        StartAt(1, 1);
+        Battle.RecordHighestCompletedNode(chapter, stage);
+        Assert.Equal((highestChapter, highestStage), (Battle.HighestCompletedChapter, Battle.HighestCompletedStage));
+    }
+
     [Fact]
     public void TheLastLevelIsPlayedAgain()
     {

@@ -3,12 +3,16 @@ using System.Reflection;
 namespace Emberway.Game.Tests.Lobby.UI;
 
 using Emberway.Backend.Frame;
+using Emberway.Core.Maths;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
@@ -17,6 +21,34 @@ using Emberway.Rules.Data;
 public sealed class LobbyEntryScenarios : BattleScenario
 {
     private static LobbyManager Lobby => LobbyManager.me!;
+
+    [Fact]
+    public void TheHerosPillExplainsHerPowerWhereverItIsTapped()
+    {
+        EnterFight();
+        foreach (string part in new[] { "Player/portrait", "Player/CombatPower" })
+        {
+            Game.Tap(part);
+            Game.WaitUntil(() => Game.ShowsText(LG.St("L_lobby_player_tip")), seconds: 1);
+            Game.Run(5);
+        }
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("ko-KR")]
+    public void AnEntrysCaptionStaysBelowItsIcon(string locale)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        EnterFight();
+        foreach (var label in Game.Find("Btn_DiaAttUp").GetAllBelow<Label>().Where(label => label.Node.Name == "Label"))
+        {
+            var area = Canvases.ScreenBox(label.Node);
+            var text = label.Measure(label.Node.Rect.Width) * (area.Size / label.Node.Rect.Size);
+            var caption = new Box(area.Center - text / 2, text);
+            Assert.False(caption.Overlaps(Canvases.ScreenBox(label.Node.Parent!.Find("Icon")!)), label.Text);
+        }
+    }
 
     [Fact]
     public void OnePageIsOpenAtATimeAndTheBattleGoesOnBehind()

@@ -82,6 +82,22 @@ public sealed class RewardTests : LobbyInterfaceTest
         Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 1);
     }
 
+    [Fact]
+    public void EachCallsAfterClosedActionRunsOnceInTheOrderOfTheCalls()
+    {
+        var ran = new List<string>();
+        var popup = Open("MP_ItemShow").Require<UI_PopShowItem>();
+        popup.CallItemShowCom(["1|1"], "", afterClosed: () => ran.Add("first"));
+        popup.CallItemShowCom(["2|2"], "", afterClosed: () => ran.Add("second"));
+        Game.Run(1);
+        Assert.Empty(ran);
+
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 1);
+        Game.Run(1);
+        Assert.Equal(["first", "second"], ran);
+    }
+
     [Theory]
     [InlineData(13)]
     [InlineData(30)]

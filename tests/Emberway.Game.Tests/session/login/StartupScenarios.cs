@@ -38,6 +38,20 @@ public class StartupScenarios
         Assert.False(game.HasLogged(Device.Id));
     }
 
+    [Theory]
+    [InlineData(PlatformKind.Linux)]
+    [InlineData(PlatformKind.Windows)]
+    public void TheLogNamesTheEditionAndThePlatformThatRun(PlatformKind platform)
+    {
+        using var game = new Scenario();
+        game.Host = game.Host with { Machine = game.Host.Machine with { Platform = platform } };
+        game.EnterLobby();
+
+        Assert.Contains(game.LogLines, line => line.StartsWith($"[Login] Running on {platform} (", StringComparison.Ordinal));
+        Assert.Contains($"[LoadEncyptBundle] {platform}平台加载: com_data", game.LogLines);
+        Assert.DoesNotContain(game.LogLines, line => line.Contains("Android平台") || line.Contains(" platform=h5_"));
+    }
+
     [Fact]
     public void TheRingHoldsAndTheTipsCycleUntilTheAccountArrives()
     {

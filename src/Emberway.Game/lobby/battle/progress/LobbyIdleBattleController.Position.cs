@@ -79,6 +79,7 @@ public sealed partial class LobbyIdleBattleController
 
     public void RecordHighestCompletedNode(int chapter, int stage)
     {
+        (chapter, stage) = (Math.Max(0, chapter), Math.Max(0, stage));
         if (new MainlineNode(_highestCompletedChapter, _highestCompletedStage).HasReached(new(chapter, stage))) return;
 
         (_highestCompletedChapter, _highestCompletedStage) = (chapter, stage);

@@ -93,6 +93,9 @@ public sealed partial class LobbyIdleBattleController
     {
         if (IsMainline && subStage < CurrentWaveCount && TryBuildMainlineSpawnEntries(subStage + 1, out _))
             _enemiesManager.TryPrepareInlineMonsterWave(list_spawnEntries, true, _chapter);
+        else if (_dungeonActive && subStage < CurrentWaveCount && SaveManager.me?.dataEnemyM is { } enemies
+                 && TryBuildDungeonSpawnEntries(subStage + 1, enemies))
+            _enemiesManager.TryPrepareInlineMonsterWave(list_spawnEntries, true, 0);
     }
 
     private bool TryBuildSpawnEntries(int subStage)

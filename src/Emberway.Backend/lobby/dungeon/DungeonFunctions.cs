@@ -1,0 +1,156 @@
+namespace Emberway.Backend.Lobby.Dungeon;
+
+using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Frame;
+using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Session;
+
+/// <summary>
+/// The dungeons' five functions. Every answer, a refusal too, carries the whole dungeon state; a repeated operation id or
+/// run token gets the first outcome with the current state. Refusals change nothing.
+/// </summary>
+internal static class DungeonFunctions
+{
+    [CloudFunction("GetLobbyDungeonData")]
+    private static object Get(Call call) => DungeonSnapshot.Of(call, new DungeonOutcome());
+
+    [CloudFunction("BeginLobbyDungeon")]
+    private static object Begin(Call call) => PlayerOperation(call, (state, stage) =>
+    {
+        if (state.run is { } open && !IsExpired(call, open)) return Refusal(DungeonErrors.RunOpen);
+        if (stage.Layer != state.HighestCleared(stage.Definition.dungeonType) + 1) return Refusal(DungeonErrors.FloorUnavailable);
+        if (!SpendKeys(call, stage)) return Refusal(DungeonErrors.KeyShort);
+
+        string token = call.Args.Id("rc_operationId") + "_run";
+        state.run = new DungeonRun
+        {
+            token = token, type = stage.Definition.dungeonType, layer = stage.Layer, openedAt = call.NowSeconds,
+        };
+        return new DungeonOutcome { runToken = token };
+    });
+
+    [CloudFunction("SweepLobbyDungeon")]
+    private static object Sweep(Call call) => PlayerOperation(call, (state, stage) =>
+    {
+        int highest = state.HighestCleared(stage.Definition.dungeonType);
+        if (highest == 0 || stage.Layer != highest) return Refusal(DungeonErrors.FloorUnavailable);
+        if (!SpendKeys(call, stage)) return Refusal(DungeonErrors.KeyShort);
+        return Grant(call, state, stage, call.Args.Id("rc_operationId"));
+    });
+
+    [CloudFunction("CompleteLobbyDungeon")]
+    private static object Complete(Call call) => Settle(call, call.Args.Bool("rc_victory"));
+
+    [CloudFunction("RetreatLobbyDungeon")]
+    private static object Retreat(Call call) => Settle(call, victory: false);
+
+    [LoginElement(21)]
+    private static object Snapshot(Call call) => DungeonSnapshot.Of(call, new DungeonOutcome(), forLogin: true);
+
+    /// <summary>A begin or a sweep: checked against the floor, then carried out once for its operation id.</summary>
+    private static object PlayerOperation(Call call, Func<DungeonState, LobbyDungeonStage, DungeonOutcome> operation)
+    {
+        int type = call.Args.Int("rc_type"), layer = call.Args.Int("rc_layer");
+        string operationId = call.Args.Id("rc_operationId");
+
+        var outcome = call.Once(operationId, () =>
+        {
+            if (!DungeonRules.IsValidType(type)) return Refusal(DungeonErrors.InvalidType);
+            if (DungeonCatalog.Of(call.Tables).FaultOf(type) is { } fault)
+            {
+                call.Warn(fault);
+                return Refusal(DungeonErrors.Unavailable);
+            }
+            if (!DungeonSnapshot.IsUnlocked(call, type)) return Refusal(DungeonErrors.Locked);
+            if (!DungeonCatalog.Of(call.Tables).TryGetStage(type, layer, out var stage)) return Refusal(DungeonErrors.FloorUnavailable);
+
+            var state = call.Section<DungeonState>();
+            // A run that has outlived any fight is closed as lost, as the game's recovery would have done.
+            CloseIfExpired(call, state);
+            var done = operation(state, stage);
+            if (done.error == "") state.revision++;
+            return done;
+        }, accepted: done => done.error == "");
+        return DungeonSnapshot.Of(call, outcome);
+    }
+
+    /// <summary>
+    /// Closes a run by its token. A victory must have cleared every wave and every enemy of the floor that was begun; a loss
+    /// of a run that is closed already, or never was, is no news and answers success.
+    /// </summary>
+    private static object Settle(Call call, bool victory)
+    {
+        string token = call.Args.Text("rc_runToken", "");
+        if (token == "" || token.Length > Arguments.LongestId) return DungeonSnapshot.Of(call, Refusal(DungeonErrors.NoToken));
+        if (call.FindReceipt(token) is { } receipt) return DungeonSnapshot.Of(call, receipt.Outcome<DungeonOutcome>());
+
+        var state = call.Section<DungeonState>();
+        if (state.run is not { } run || run.token != token || IsExpired(call, run))
+        {
+            CloseIfExpired(call, state);
+            return DungeonSnapshot.Of(call, victory ? Refusal(DungeonErrors.RunClosed) : new DungeonOutcome { runClosed = true });
+        }
+
+        var outcome = new DungeonOutcome { runClosed = true };
+        if (victory)
+        {
+            if (!DungeonCatalog.Of(call.Tables).TryGetStage(run.type, run.layer, out var stage))
+                return DungeonSnapshot.Of(call, Refusal(DungeonErrors.Unavailable));
+            if (call.Args.Int("rc_completedWaves") != stage.WaveCount || call.Args.Int("rc_killedCount") != stage.TotalEnemyCount)
+                return DungeonSnapshot.Of(call, Refusal(DungeonErrors.ResultInvalid));
+
+            state.highestCleared[run.type] = Math.Max(state.HighestCleared(run.type), run.layer);
+            outcome = Grant(call, state, stage, token);
+            outcome.runClosed = true;
+        }
+        state.run = null;
+        state.revision++;
+        call.LeaveReceipt(token, outcome);
+        return DungeonSnapshot.Of(call, outcome);
+    }
+
+    private static DungeonOutcome Grant(Call call, DungeonState state, LobbyDungeonStage stage, string receiptId)
+    {
+        var outcome = new DungeonOutcome { receiptId = receiptId };
+        foreach (var reward in DungeonRewards.Granted(stage.Definition.dungeonType, stage.Layer, TechResearch.ModifiersOf(call)))
+        {
+            call.Account.Items.Add(reward.ItemId, reward.Count);
+            outcome.grantedRewards.Add(new DungeonGrant { itemId = reward.ItemId, count = reward.Count });
+        }
+        state.Settle(receiptId);
+        return outcome;
+    }
+
+    private static bool SpendKeys(Call call, LobbyDungeonStage stage) =>
+        call.Account.Items.TrySpend(stage.Definition.keyItemId, stage.Definition.keyCost);
+
+    private static DungeonOutcome Refusal(string error) => new() { error = error };
+
+    private static bool IsExpired(Call call, DungeonRun run) =>
+        call.NowSeconds - run.openedAt >= (long)DungeonRules.RunLifetime.TotalSeconds;
+
+    private static void CloseIfExpired(Call call, DungeonState state)
+    {
+        if (state.run is not { } run || !IsExpired(call, run)) return;
+        state.run = null;
+        state.revision++;
+    }
+
+    /// <summary>Tops every dungeon's keys up to the daily number once a UTC+8 day; keys above it are kept.</summary>
+    [Upkeep]
+    internal static void Refill(Call call)
+    {
+        var state = call.Section<DungeonState>();
+        if (state.refillDay == call.Today) return;
+        state.refillDay = call.Today;
+        for (int type = 1; type <= DungeonFloors.DungeonCount; type++)
+        {
+            int key = DungeonRules.KeyItemOf(type);
+            if (call.Account.Items.Count(key) < DungeonRules.DailyKeys) call.Account.Items.Set(key, DungeonRules.DailyKeys);
+        }
+        state.revision++;
+    }
+
+    internal static long NextResetAt(Call call) =>
+        new DateTimeOffset(ServerDay.Start(call.Now).AddDays(1), TimeSpan.Zero).ToUnixTimeSeconds();
+}

@@ -1,0 +1,49 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Emberway.Desktop.Window;
+
+// A sentence in place of the game, for a failure that the player has to put right before the game can start.
+public sealed partial class Window
+{
+    private const int MessageFontSize = 20, MessageMargin = 24;
+
+    /// <summary>Shows the text until the player closes the window, or the process is asked to end.</summary>
+    public static void ShowMessage(string text)
+    {
+        bool ended = false;
+        void End(PosixSignalContext context) => (context.Cancel, ended) = (true, true);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, End);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, End);
+        Raylib.SetTargetFPS(15);
+        while (!ended && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(38, 28, 24, 255));
+
+            // The renderer blends premultiplied colours behind the library's back; its font needs plain alpha.
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            int y = Raylib.GetScreenHeight() / 3;
+            foreach (string line in Wrap(text, Raylib.GetScreenWidth() - 2 * MessageMargin))
+            {
+                Raylib.DrawText(line, MessageMargin, y, MessageFontSize, new Raylib_cs.Color(246, 232, 204, 255));
+                y += MessageFontSize * 3 / 2;
+            }
+            Raylib.EndBlendMode();
+            Raylib.EndDrawing();
+        }
+    }
+
+    private static List<string> Wrap(string text, int width)
+    {
+        var lines = new List<string> { "" };
+        foreach (string word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string longer = lines[^1] == "" ? word : lines[^1] + " " + word;
+            if (lines[^1] != "" && Raylib.MeasureText(longer, MessageFontSize) > width) lines.Add(word);
+            else lines[^1] = longer;
+        }
+        return lines;
+    }
+}

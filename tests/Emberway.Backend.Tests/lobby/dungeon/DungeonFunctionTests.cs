@@ -1,0 +1,158 @@
+using System.Text.Json.Nodes;
+
+namespace Emberway.Backend.Tests.Lobby.Dungeon;
+
+using Emberway.Backend.Lobby;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+
+public sealed class DungeonFunctionTests : BackendTest
+{
+    private const int Element = 21, FrostKey = 7;
+
+    public DungeonFunctionTests()
+    {
+        Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+        ClearStage(1, 5);
+    }
+
+    [Fact]
+    public void ANewPlayerGetsTheDailyKeysAndSeesTheFourDungeons()
+    {
+        var login = Json.Parse(LoginElement(Element));
+        Assert.Equal((true, 1, 4), (login.Get("success").IsTrue(), login.Get("rewardDeltaProtocol").ToInt(), login.Get("dungeons")!.AsArray().Count));
+        Assert.True(login.Get("nextResetAt").ToLong() > login.Get("serverNow").ToLong());
+        Assert.Equal("", login.Get("runToken").Text());
+        Assert.NotNull(login.Get("settledReceiptIds"));
+
+        var read = Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" });
+        var first = Dungeon(read, 1);
+        Assert.Equal((400, 0, FrostKey, 1, 2, true), (first.Get("maxLayer").ToInt(), first.Get("highestCleared").ToInt(),
+            first.Get("keyItemId").ToInt(), first.Get("keyCost").ToInt(), first.Get("keyCount").ToInt(), first.Get("unlocked").IsTrue()));
+        Assert.Equal((false, 2, 5), (Dungeon(read, 2).Get("unlocked").IsTrue(),
+            Dungeon(read, 2).Get("unlockChapter").ToInt(), Dungeon(read, 2).Get("unlockStage").ToInt()));
+        Assert.Equal(2, Balance(FrostKey));
+    }
+
+    [Fact]
+    public void AWonFloorGrantsItsRewardsOnceAndOpensTheNext()
+    {
+        int gold = Balance(ItemIds.Gold), hammers = Balance(ItemIds.Hammer);
+        var begun = Begin(1, 1, "op1");
+        Assert.Equal(("op1_run", 1), (begun.Get("runToken").Text(), Balance(FrostKey)));
+        long revision = begun.Get("revision").ToLong();
+
+        var won = Complete("op1_run", victory: true, waves: 2, kills: 6);
+        Assert.Equal((true, "op1_run"), (won.Get("success").IsTrue(), won.Get("receiptId").Text()));
+        Assert.Equal("[{\"itemId\":2,\"count\":60},{\"itemId\":1,\"count\":4000}]", won.Get("grantedRewards")!.ToJsonString());
+        Assert.Equal((gold + 4000, hammers + 60, 1), (Balance(ItemIds.Gold), Balance(ItemIds.Hammer), Dungeon(won, 1).Get("highestCleared").ToInt()));
+        Assert.True(won.Get("revision").ToLong() > revision);
+        Assert.True(won.Get("runClosed").IsTrue());
+
+        var again = Complete("op1_run", victory: true, waves: 2, kills: 6);
+        Assert.Equal(("op1_run", gold + 4000), (again.Get("receiptId").Text(), Balance(ItemIds.Gold)));
+        Assert.Contains("op1_run", Json.Parse(LoginElement(Element)).Get("settledReceiptIds")!.AsArray().Select(id => id.Text()));
+
+        var sweep = Invoke("SweepLobbyDungeon", Floor(1, 1, "sweep1"));
+        Assert.Equal((true, 0, gold + 8000), (sweep.Get("success").IsTrue(), Balance(FrostKey), Balance(ItemIds.Gold)));
+        Assert.Equal(gold + 8000, (Invoke("SweepLobbyDungeon", Floor(1, 1, "sweep1")), Balance(ItemIds.Gold)).Item2);
+    }
+
+    [Fact]
+    public void HostileSettlementsAndOperationsAreRefusedAndChangeNothing()
+    {
+        SetBalance(FrostKey, 0);
+        Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" });
+        SetBalance(FrostKey, 0);
+        string before = Snapshot();
+
+        Assert.Equal("副本钥匙不足", Begin(1, 1, "poor").Get("error").Text());
+        Assert.Equal("L_loc_dungeon_floor_unavailable", Invoke("SweepLobbyDungeon", Floor(1, 1, "sweep")).Get("error").Text());
+        Assert.Equal("L_loc_dungeon_run_closed", Complete("never_run", victory: true, waves: 2, kills: 6).Get("error").Text());
+        Assert.Equal("L_loc_dungeon_locked", Begin(2, 1, "locked").Get("error").Text());
+        Assert.Equal("副本结算编号为空或无效", Complete("", victory: true, waves: 2, kills: 6).Get("error").Text());
+        Assert.Equal(before, Snapshot());
+
+        SetBalance(FrostKey, 3);
+        Assert.Equal("L_loc_dungeon_floor_unavailable", Begin(1, 2, "skip").Get("error").Text());
+        Begin(1, 1, "op");
+        Assert.Equal("L_loc_dungeon_result_invalid", Complete("op_run", victory: true, waves: 1, kills: 3).Get("error").Text());
+        Assert.Equal("L_loc_dungeon_run_open", Begin(1, 1, "second").Get("error").Text());
+        Assert.Equal(2, Balance(FrostKey));
+
+        Complete("op_run", victory: true, waves: 2, kills: 6);
+        var replayedAsLoss = Complete("op_run", victory: false, waves: 0, kills: 0);
+        Assert.Equal((1, 2), (Dungeon(replayedAsLoss, 1).Get("highestCleared").ToInt(), Balance(FrostKey)));
+    }
+
+    [Theory]
+    [InlineData("CompleteLobbyDungeon", 0)]
+    [InlineData("RetreatLobbyDungeon", 0)]
+    [InlineData("CompleteLobbyDungeon", 2)] // a loss long after the run expired
+    public void ALossOrRetreatGrantsNothingAndKeepsTheKeySpent(string function, int hours)
+    {
+        int gold = Balance(ItemIds.Gold);
+        Begin(1, 1, "op");
+        Now += TimeSpan.FromHours(hours);
+        // A retreat is never a victory, whatever the game says.
+        string victory = function == "RetreatLobbyDungeon" ? "1" : "0";
+        var reply = Invoke(function, new { rc_runToken = "op_run", rc_victory = victory, rc_completedWaves = "2", rc_killedCount = "6" });
+
+        Assert.Equal((true, true, "", 0), (reply.Get("success").IsTrue(), reply.Get("runClosed").IsTrue(), reply.Get("runToken").Text(),
+            Dungeon(reply, 1).Get("highestCleared").ToInt()));
+        Assert.Equal((gold, 1), (Balance(ItemIds.Gold), Balance(FrostKey)));
+    }
+
+    [Fact]
+    public void AnExpiredRunIsClosedByTheNextBeginAndAVictoryOverItIsRefused()
+    {
+        Begin(1, 1, "old");
+        Now += TimeSpan.FromHours(2);
+        Assert.Equal("L_loc_dungeon_run_closed", Complete("old_run", victory: true, waves: 2, kills: 6).Get("error").Text());
+        Assert.Equal(("new_run", true), (Begin(1, 1, "new").Get("runToken").Text(), Begin(1, 1, "new").Get("success").IsTrue()));
+    }
+
+    [Fact]
+    public void KeysAreToppedUpOnceADayAtMidnightInUtcPlus8()
+    {
+        Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" });
+        SetBalance(FrostKey, 0);
+        SetBalance(FrostKey + 1, 5);
+        Now = Now.Date.AddHours(15).AddMinutes(59); // 23:59 in UTC+8
+        Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" });
+        Assert.Equal(0, Balance(FrostKey));
+
+        Now = Now.AddMinutes(1);
+        Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" });
+        Assert.Equal((2, 5), (Balance(FrostKey), Balance(FrostKey + 1)));
+    }
+
+    private void ClearStage(int chapter, int stage) => Arrange(call =>
+    {
+        var record = call.Section<MainlineRecord>();
+        (record.highestCompletedChapter, record.highestCompletedStage) = (chapter, stage);
+    });
+
+    private JsonNode? Begin(int type, int layer, string id) => Invoke("BeginLobbyDungeon", Floor(type, layer, id));
+
+    private static object Floor(int type, int layer, string id) => new
+    {
+        rc_type = $"{type}", rc_layer = $"{layer}", rc_operationId = id, rc_revision = "0", rc_protocolVersion = "1",
+    };
+
+    private JsonNode? Complete(string token, bool victory, int waves, int kills) => Invoke("CompleteLobbyDungeon", new
+    {
+        rc_runToken = token, rc_victory = victory ? "1" : "0", rc_completedWaves = $"{waves}", rc_killedCount = $"{kills}",
+    });
+
+    private static JsonNode? Dungeon(JsonNode? reply, int type) =>
+        reply.Get("dungeons").Items().First(dungeon => dungeon.Get("type").ToInt() == type);
+
+    private string Snapshot()
+    {
+        var reply = Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" })!.AsObject();
+        reply.Remove("serverNow");
+        return reply.ToJsonString() + Balance(FrostKey) + Balance(ItemIds.Gold);
+    }
+}

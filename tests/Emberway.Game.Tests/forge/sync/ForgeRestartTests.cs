@@ -1,0 +1,88 @@
+namespace Emberway.Game.Tests.Forge.Sync;
+
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Login;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+
+/// <summary>What the player decided at the forge outlives a quit, a crash and the relogin of a language change.</summary>
+public sealed class ForgeRestartTests : ForgeScenario
+{
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("crash")]
+    [InlineData("relogin")]
+    public void AnEquipThatDisplacedAnItemIsStillOnAfterARestart(string restart)
+    {
+        Start();
+        for (int i = 0; i < 5; i++)
+        {
+            Forge.RequestForgeOnce();
+            Forge.RequestEquipPending();
+        }
+        var (worn, waiting) = (Forge.State.GetEquipped(EquipmentSlot.Weapon)!.instanceId, Forge.PendingEquipment!.instanceId);
+        Assert.NotEqual(worn, waiting);
+        double power = Forge.GetPlayerCombatStats().CombatPower;
+        switch (restart)
+        {
+            case "crash": Game.Crash(); break;
+            case "quit": Game.Quit(); break;
+            default:
+                LoginCheck.RequestLanguageRelogin();
+                Game.EndSession(signOut: false);
+                break;
+        }
+        Enter();
+
+        Assert.Equal((worn, waiting, 95), (Forge.State.GetEquipped(EquipmentSlot.Weapon)!.instanceId,
+            Forge.PendingEquipment?.instanceId, Forge.CurrentHammers));
+        Assert.Equal(power, Forge.GetPlayerCombatStats().CombatPower);
+        Forge.RequestSellPending(confirmHighRarity: true, waiting);
+        Forge.RequestForgeOnce();
+        Assert.NotEqual(waiting, Forge.PendingEquipment!.instanceId);
+        Forge.RequestSellPending(confirmHighRarity: true);
+        AssertServerAgrees();
+    }
+
+    [Fact]
+    public void AForgeThatACrashCutShortIsChargedAndCountedOnce()
+    {
+        Start();
+        Assert.Equal(MainLoopTaskType.ForgeEquipment, MainLoopTaskProgress.CurrentTaskType);
+        Forge.RequestForgeOnce();
+        string forged = Forge.PendingEquipment!.instanceId;
+        Game.Step();
+        Game.Crash();
+        Enter();
+
+        Assert.Equal((forged, 99, 1), (Forge.PendingEquipment?.instanceId, Forge.CurrentHammers,
+            MainLoopTaskProgress.CurrentProgress));
+        Forge.RequestEquipPending(forged);
+        Game.Quit();
+        Enter();
+
+        Assert.Null(Forge.PendingEquipment);
+        Assert.Equal(forged, Forge.State.equipped.Single().instanceId);
+        AssertServerAgrees();
+    }
+
+    [Fact]
+    public void ABatchCountsItsForgesOnceAllOfItIsJournaledAndNotIfACrashGivesItBack()
+    {
+        Start(arrange: Veteran);
+        Assert.Equal(MainLoopTaskType.ForgeEquipment, MainLoopTaskProgress.CurrentTaskType);
+        StartAutoForge(3, [.. Enumerable.Range(1, ForgeSaveData.AgeCount)]);
+        Game.WaitUntil(() => Forge.PendingEquipment is not null);
+        Assert.Equal(0, MainLoopTaskProgress.CurrentProgress);
+        Game.Crash();
+        Enter();
+
+        Assert.Equal((0, 100), (MainLoopTaskProgress.CurrentProgress, Forge.CurrentHammers));
+        StartAutoForge(3);
+        Game.WaitUntil(() => MainLoopTaskProgress.CurrentProgress > 0, 30);
+        Assert.Equal(Math.Min(3, MainLoopTaskProgress.TargetProgress), MainLoopTaskProgress.CurrentProgress);
+        Forge.SetContinuousForge(false);
+        AssertServerAgrees();
+    }
+}

@@ -1,0 +1,179 @@
+namespace Emberway.Game.Tests.Lobby.Dungeon;
+
+using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+
+/// <summary>A player who has opened the first dungeon and plays its floors from the lobby.</summary>
+public sealed class DungeonScenarios : BattleScenario
+{
+    private static LobbyDungeonModeState IceThief => LobbyDungeonProgress.Get(LobbyDungeonType.IceThief);
+
+    private int Gold => SaveManager.me!.GetLocalItemCount(ItemIds.Gold);
+
+    [Fact]
+    public void AWonFloorPaysItsRewardsAndOffersTheSweepAndTheNextFloor()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Assert.Equal(("2/1", "Floor 1", "x60", "x4000", "Challenge"), (Game.TextOf("Dungeon_1/tx_keyCount"),
+            Game.TextOf("StageRow_1/tx_layer"), Game.TextOf("StageRow_1/Reward_1/tx_count"),
+            Game.TextOf("StageRow_1/Reward_2/tx_count"), Game.TextOf("StageRow_1/tx_label").Trim()));
+        Game.Photograph("dungeon_floors");
+
+        int gold = Gold;
+        Challenge();
+        Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
+        Assert.False(Game.Shows("btn_exiteDungeon"));
+        Game.WaitUntil(() => Game.Shows("btn_exiteDungeon"), seconds: 4);
+        Game.Photograph("dungeon_run");
+
+        WinRun();
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/tx_title"));
+        Assert.Equal((gold + 4000, "x4000"), (Gold, Game.TextOf("cell_2/tx_count")));
+        Game.Photograph("dungeon_victory");
+        Assert.Equal(("1-6/1", false), (Position, Battle.IsDungeonBusy));
+
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_2/tx_layer"));
+        Assert.Equal(("Sweep", "x61", "x4100", "Challenge"), (Game.TextOf("StageRow_1/tx_label"),
+            Game.TextOf("StageRow_2/Reward_1/tx_count"), Game.TextOf("StageRow_2/Reward_2/tx_count"),
+            Game.TextOf("StageRow_2/tx_label").Trim()));
+    }
+
+    [Fact]
+    public void AWinWhileTheServerIsDownResumesTheRoadAtOnceAndPaysOnceItReturns()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Challenge();
+        int gold = Gold;
+        Game.StopServer();
+        WinRun(waitForServer: false);
+        double ended = Clock.RealTime;
+        Game.WaitUntil(() => !Battle.IsDungeonBusy);
+        Assert.InRange(Clock.RealTime - ended, 0, 1.1);
+        Assert.True(Game.ShowsText("The result is saved and syncing in the background."));
+
+        Game.Run(20);
+        Game.StartServer();
+        Game.WaitUntil(() => Gold == gold + 4000, seconds: 40);
+        Game.Run(40);
+        Assert.Equal((gold + 4000, 1), (Gold, Game.OnServer(call => call.Section<DungeonState>().HighestCleared(1))));
+        Assert.Single(Game.Link.CallsTo("CompleteLobbyDungeon"), call => call.Reply?.Status == 200);
+    }
+
+    [Fact]
+    public void ARunCutShortByACrashClosesAsLostAndARetreatCostsItsKey()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Challenge();
+        Game.Run(1);
+        Game.Crash();
+        Game.Boot();
+        EnterFight();
+        Game.WaitUntil(() => Game.OnServer(call => call.Section<DungeonState>().run) is null, seconds: 20);
+        Assert.Equal(0, Game.OnServer(call => call.Section<DungeonState>().HighestCleared(1)));
+
+        int gold = Gold;
+        OpenFloors();
+        Challenge();
+        Game.WaitUntil(() => Game.Shows("btn_exiteDungeon"), seconds: 4);
+        Game.Tap("btn_exiteDungeon");
+        Game.WaitUntil(() => !Battle.IsDungeonBusy && Game.Link.IsQuiet && !PlayFabManager.me!.IsLobbyDungeonOperationPending);
+        Assert.Equal((gold, 0, 0), (Gold, IceThief.KeyCount, IceThief.HighestCleared));
+    }
+
+    [Fact]
+    public void AnEmptyReplyIsTriedAgainInEveryLanguage()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        int empties = 1;
+        Game.Link.Impostor = sent => sent.Name == "CompleteLobbyDungeon" && empties-- > 0 ? new { revision = 99 } : null;
+        int gold = Gold;
+        Challenge();
+        WinRun(waitForServer: false);
+        Game.WaitUntil(() => Gold == gold + 4000, seconds: 20);
+        Assert.Equal(2, Game.Link.CallsTo("CompleteLobbyDungeon").Count);
+    }
+
+    [Fact]
+    public void ASettlementRefusedWithoutAReasonIsNotShownAsAVictory()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Game.Link.Impostor = sent => sent.Name == "CompleteLobbyDungeon" ? new { success = false, error = "" } : null;
+        Challenge();
+        WinRun();
+        Game.WaitUntil(() => Game.ShowsText("The dungeon request failed."));
+        Assert.False(Game.Shows("MP_VictoryReal/tx_title"));
+    }
+
+    [Fact]
+    public void AReadThatLeavesTheStateStaleIsPacedRatherThanRepeatedAtOnce()
+    {
+        StartAt(1, 6);
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
+        // A server whose day never turns: every read says that the reset is due now.
+        Game.Link.Impostor = sent => sent.Name == "GetLobbyDungeonData"
+            ? new { success = true, revision = 50, rewardDeltaProtocol = 1, serverNow = 100, nextResetAt = 100, dungeons = Array.Empty<object>() }
+            : null;
+        int before = Game.Link.CallsTo("GetLobbyDungeonData").Count;
+        Game.PassTime(TimeSpan.FromHours(15));
+        Game.Tap("btn_out_other");
+        Game.Run(30);
+        Assert.InRange(Game.Link.CallsTo("GetLobbyDungeonData").Count - before, 2, 8);
+    }
+
+    [Fact]
+    public void ADamagedJournalBlocksTheDungeonsAndIsNeverWrittenOver()
+    {
+        StartAt(1, 6);
+        string key = PlayFabManager.DungeonPendingKeyPrefix + PlayFabManager.playfabID, damaged = "{\"version\":2,\"list_requests\":[]}";
+        Game.Crash();
+        Settings.SetString(key, damaged);
+        Settings.Save();
+        Game.AllowError("[LobbyDungeon] Journal load failed");
+        Game.Boot();
+        EnterFight();
+
+        Assert.False(PlayFabManager.me!.TryStageLobbyDungeonEntry(1, 1, out _, out string error));
+        Assert.Equal("副本待同步记录损坏，请联系工作人员", error);
+        Game.Run(5);
+        Assert.Equal(damaged, Settings.GetString(key));
+    }
+
+    private void OpenFloors()
+    {
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && Game.TextOf("Dungeon_1/tx_keyCount") != "0/1");
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_1/tx_layer") && PlayFabManager.me!.IsLobbyDungeonDataReady);
+    }
+
+    private void Challenge()
+    {
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Battle.IsDungeonActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 10);
+    }
+
+    private void WinRun(bool waitForServer = true)
+    {
+        Game.WaitUntil(() =>
+        {
+            StrikeDownOne();
+            return !Battle.IsDungeonActive;
+        }, seconds: 30);
+        if (waitForServer) Game.WaitUntil(() => !Battle.IsDungeonBusy);
+    }
+}
