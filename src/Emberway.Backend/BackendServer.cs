@@ -65,6 +65,8 @@ public sealed class BackendServer : IDisposable
     /// <summary>Answers one request. Whatever it changed is committed by then. Never throws.</summary>
     public ServerReply Handle(ServerRequest request)
     {
+        if (IsOverFunctionLimit(request, out uint wait))
+            return ServerReply.Refuse(Throttle.LimitReached(wait).Error);
         try
         {
             return Route(request);
@@ -106,6 +108,18 @@ public sealed class BackendServer : IDisposable
             return new Random(seeds.Next());
     }
 
+    /// <summary>
+    /// Counts a function call of a known ticket against its account's limit, before anything else is done for it: a flood
+    /// of calls then costs the other accounts next to nothing. A ticket seen first is counted once its session is found.
+    /// </summary>
+    private bool IsOverFunctionLimit(ServerRequest request, out uint wait)
+    {
+        wait = 0;
+        return request.Path == Wire.CallPath + "ExecuteCloudScript"
+            && ticketAccounts.TryGetValue(Secrets.Hash(request.Ticket), out string? account)
+            && !functionCalls.TryDemand(account, out wait);
+    }
+
     /// <summary>At the start, and then with a guest's login at most once an hour.</summary>
     private void SweepGuests()
     {
@@ -135,12 +149,9 @@ public sealed class BackendServer : IDisposable
     {
         if (name == "ExecuteCloudScript")
         {
-            // A call over the limit is refused before the session is looked up, which costs a write for a guest.
+            string account = sessions.AccountOf(request.Ticket);
             string ticketHash = Secrets.Hash(request.Ticket);
-            bool known = ticketAccounts.TryGetValue(ticketHash, out string? account);
-            if (known) functionCalls.Demand(account!);
-            account = sessions.AccountOf(request.Ticket);
-            if (!known)
+            if (!ticketAccounts.ContainsKey(ticketHash))
             {
                 if (ticketAccounts.Count >= MostTicketsKnown) ticketAccounts.Clear();
                 ticketAccounts[ticketHash] = account;

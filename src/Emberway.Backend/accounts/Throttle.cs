@@ -16,6 +16,18 @@ internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window, A
     /// <exception cref="Refusal">It is one too many.</exception>
     public void Demand(string key)
     {
+        if (!TryDemand(key, out uint wait))
+            throw LimitReached(wait);
+    }
+
+    public static Refusal LimitReached(uint wait) =>
+        new(429, BackendErrorCode.APIRequestLimitExceeded, "Too many tries", wait);
+
+    /// <summary>Counts a try, without the cost of an exception for one too many, which a flood makes by the thousand.</summary>
+    /// <param name="wait">The seconds until the key's window ends, when the try is refused.</param>
+    public bool TryDemand(string key, out uint wait)
+    {
+        wait = 0;
         DateTimeOffset now = clock.GetUtcNow();
         lock (windows)
         {
@@ -32,11 +44,12 @@ internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window, A
                     windows[key] = (open.Ends, limit + 1);
                     refused?.Invoke(key);
                 }
-                uint wait = (uint)Math.Ceiling((open.Ends - now).TotalSeconds);
-                throw new Refusal(429, BackendErrorCode.APIRequestLimitExceeded, "Too many tries", wait);
+                wait = (uint)Math.Ceiling((open.Ends - now).TotalSeconds);
+                return false;
             }
 
             windows[key] = (open.Ends, open.Tries + 1);
+            return true;
         }
     }
 
