@@ -7,6 +7,7 @@ namespace Emberway.Backend;
 using Emberway.Backend.Accounts;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
+using Emberway.Backend.Progression.Mail;
 using Emberway.Backend.Storage;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
@@ -99,6 +100,10 @@ public sealed class BackendServer : IDisposable
 
     public void Dispose() => database.Dispose();
 
+    public bool HasAccount(string accountId) => database.FindById(accountId) is not null;
+
+    public string? AccountIdOfEmail(string email) => database.FindByEmail(AccountCalls.Normalise(email))?.Id;
+
     internal Random NewRandom()
     {
         if (seeds is null)
@@ -159,6 +164,8 @@ public sealed class BackendServer : IDisposable
             }
             return functions.Execute(account, Read<JsonObject>(request));
         }
+        if (name == "GetTitleNews")
+            return functions.Run(sessions.AccountOf(request.Ticket), name, new Arguments(null), MailFunctions.News);
 
         accountCalls.Demand(request.Sender);
         return name switch

@@ -1,4 +1,8 @@
 using Emberway.Backend.Hosting;
+using Emberway.Backend.Progression.Mail;
+
+if (args is ["mail", .. var mailArgs])
+    return MailChore.Run(mailArgs);
 
 try
 {

@@ -15,6 +15,9 @@ public static class TableNames
     public const string CoinGrant = "DataCoinGrant";
     public const string ReportPace = "DataReportPace";
     public const string StartingItem = "DataStartingItem";
+    public const string Mail = "DataMail";
+    public const string BoxContent = "DataBoxContent";
+    public const string CampRoom = "DataCampRoom";
 
     public const string Item = "DataItem(Cloud)";
     public const string ForgeEquipment = "DataForgeEquipment(Cloud)";

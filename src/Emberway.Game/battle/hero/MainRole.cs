@@ -62,6 +62,7 @@ public sealed partial class MainRole : Component, IHittable
         GlobalBattleBuffs.ResetForBattle();
         ClearSkillCollectionTemporaryBuffs();
         bool reloaded = ForgeLoopController.me.IsAlive() && TryLoadBaseStats();
+        if (reloaded) ApplyMainRoleUpgrades();
         ApplyForgeStats(preserveHealthRatio: !reloaded);
         hp = maxHp;
         hpSlider?.Refresh(hp, b_resetWhite: false);

@@ -91,6 +91,7 @@ public sealed partial class LobbyManager
     {
         RefreshArenaEntryRedPoint();
         if (Save is null) return;
+        RefreshHeroRedPoint();
         RefreshDayLevelRewardRedPoint();
         SetMainEntryRedPoint(obj_passRewardRedPoint, UI_PassReward.HasClaimableReward());
     }

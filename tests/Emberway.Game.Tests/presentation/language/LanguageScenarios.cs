@@ -39,6 +39,9 @@ public sealed class LanguageScenarios : BattleScenario
     public void ANewLanguageAppliesAtOnceLogsInAgainAndLasts()
     {
         OpenSettings();
+
+        // The announcement of the day's login task was written in the language before.
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
         Game.Tap("btn_language");
         var confirm = Game.Find("btn_goChangeLanguage");
         Game.Tap(confirm);
