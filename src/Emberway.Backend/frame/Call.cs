@@ -101,9 +101,11 @@ public sealed class Call
     /// (see <see cref="FightPace"/>), spends it, and warns of any part that is dropped.
     /// </summary>
     /// <returns>The granted part of <paramref name="wanted"/>.</returns>
-    public long Bound(string measure, long wanted, double perSecond)
+    /// <param name="pace">How much the budget starts with and holds; the fight's by default.</param>
+    public long Bound(string measure, long wanted, double perSecond, ReportPace? pace = null)
     {
-        long granted = Section<Budgets>()[measure].Take(wanted, NowMilliseconds, perSecond, FightPace.Of(Tables).Budget);
+        long granted = Section<Budgets>()[measure]
+            .Take(wanted, NowMilliseconds, perSecond, pace ?? FightPace.Of(Tables).Budget);
         if (granted < wanted) Bounded($"{measure}: took {granted} of {wanted}");
         return granted;
     }
