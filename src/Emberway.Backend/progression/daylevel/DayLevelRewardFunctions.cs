@@ -1,8 +1,11 @@
 namespace Emberway.Backend.Progression.DayLevel;
 
+using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Session;
+using Emberway.Core.Json;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Progression.DayLevel;
 
 /// <summary>The day-level rewards that the account has been paid, by config id.</summary>
@@ -63,8 +66,7 @@ internal static class DayLevelRewardFunctions
             var reward when LoginDays.Count(call) < reward.DayIndex => "login_day_not_reached",
             var reward when !DayLevelRewardRules.IsNodeReached(node.Chapter, node.Stage, reward.RequiredChapter, reward.RequiredStage)
                 => "stage_not_reached",
-            // TODO(collections/pets): grant pet 7 through the pet collection and send its full snapshot.
-            { IsPet: true } => "pets_unavailable",
+            { IsPet: true } when !PetKeeper.IsAvailable(call) => "pets_unavailable",
             _ => "",
         };
         if (receipt.error != "")
@@ -75,9 +77,24 @@ internal static class DayLevelRewardFunctions
 
         var definition = DayLevelRewardRules.Find(configID)!;
         rewards.claimed.Add(configID);
+        receipt.success = true;
+        if (definition.IsPet)
+        {
+            receipt.petCollection = Json.ToTree(GrantPet(call, definition));
+            return receipt;
+        }
+
         call.Account.Items.Add(definition.RewardID, definition.RewardCount);
         receipt.item = [new(definition.RewardID, definition.RewardCount)];
-        receipt.success = true;
         return receipt;
+    }
+
+    /// <summary>Adds the pet under an id of its own reward and answers the whole collection, as every pet reply does.</summary>
+    private static Dictionary<string, object?> GrantPet(Call call, RewardDefinition definition)
+    {
+        var keeper = new PetKeeper(call);
+        keeper.State.pets[$"pet_dayLevel_{definition.ConfigID}"] = new PetRecord { petID = definition.RewardID, level = 1 };
+        keeper.Commit();
+        return keeper.Reply();
     }
 }

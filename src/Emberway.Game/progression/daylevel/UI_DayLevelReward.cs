@@ -22,6 +22,9 @@ public sealed class UI_DayLevelReward : Component
 
     public Node? btn_pageDay1_redPoint, btn_pageDay2_redPoint, btn_pageDay3_redPoint;
 
+    /// <summary>The featured pet's picture, for a pet table whose rows carry none.</summary>
+    public Sprite? sp_featuredPet;
+
     private readonly RewardSlot[] rewardSlots = new RewardSlot[RewardSlotCount];
     private readonly DayTab[] dayTabs = new DayTab[DayLevelRewardRules.Days];
     private UI_DayLevelRewardManager? manager;
@@ -126,7 +129,7 @@ public sealed class UI_DayLevelReward : Component
 
     public static int GetLoginDayCN() => UI_DayLevelRewardManager.GetLoginDayCN();
 
-    private static void ShowReward(RewardSlot slot, string rewardType, int rewardID)
+    private void ShowReward(RewardSlot slot, string rewardType, int rewardID)
     {
         if (rewardType == DayLevelRewardRules.PetRewardType)
         {
@@ -135,7 +138,7 @@ public sealed class UI_DayLevelReward : Component
                 Log.Warning($"[DayLevelReward] Missing pet visual. petID={FeaturedPetID}");
                 return;
             }
-            (slot.RewardIcon.Sprite, slot.RewardBackground.Sprite) = (pet.sp_icon, UIManager.GetQualityBgFrID(FeaturedPetRewardBackgroundID));
+            (slot.RewardIcon.Sprite, slot.RewardBackground.Sprite) = (pet.sp_icon ?? sp_featuredPet, UIManager.GetQualityBgFrID(FeaturedPetRewardBackgroundID));
             return;
         }
 

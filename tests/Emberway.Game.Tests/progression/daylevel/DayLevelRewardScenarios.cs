@@ -1,8 +1,12 @@
 namespace Emberway.Game.Tests.Progression.DayLevel;
 
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Session;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Progression.DayLevel;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Session;
 using Emberway.Testing;
 
 public sealed class DayLevelRewardScenarios : ProgressionScenario
@@ -76,5 +80,21 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Claim(1);
         AssertBalance(ItemIds.Gold, gold + 500);
         Assert.Equal(0, PlayFabManager.me.PendingDayLevelRewardConfigID);
+    }
+
+    [Fact]
+    public void TheThirdDaysLastRewardIsPetSeven()
+    {
+        Game.Arrange(call => (call.Section<LoginDays>().count, call.Section<LoginDays>().lastDay) = (2, ServerDay.Number(call.Now) - 1));
+        ArrangeCleared(3, 15);
+        EnterQuietLobby();
+        Assert.Equal(3, UI_DayLevelRewardManager.GetLoginDayCN());
+        Open();
+        Assert.False(Game.Shows("date_03/im_lock"));
+        Game.Photograph("day-level-rewards-day3");
+        Claim(3);
+        Assert.Contains(PetCollectionProgress.OwnedPets.Values, pet => pet.petID == 7);
+        Assert.True(Game.OnServer(call => call.Section<PetAccount>().state!.pets.Values.Any(pet => pet.petID == 7)));
+        Assert.True(Game.Shows("reward_03/tx_got"));
     }
 }
