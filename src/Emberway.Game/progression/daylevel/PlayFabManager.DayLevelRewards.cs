@@ -66,7 +66,7 @@ public sealed partial class PlayFabManager
             return;
 
         bool valid = raw is JsonObject table && table.All(entry =>
-            DayLevelRewardRules.IsClaimKey(entry.Key) && entry.Value.Text() is "0" or "1");
+            DayLevelRewardRules.IsClaimKey(entry.Key) && entry.Value.ToInt(-1) is 0 or 1);
         save.dic_dayLevelReward_Status = valid ? raw.Entries().ToDictionary(entry => entry.Key, entry => entry.Value.ToInt()) : [];
         b_dayLevelRewardStateReady = valid;
     }
