@@ -466,7 +466,4 @@ public sealed partial class PlayFabManager
 
     private static Dictionary<string, object?> CompletionParameters(string runToken, int endReason) =>
         CreatePlayFabParam(("rc_runToken", runToken), ("rc_endReason", endReason.ToString(CultureInfo.InvariantCulture)));
-
-    /// <summary>32 lower-case hexadecimal digits.</summary>
-    private static string NewOperationId() => Chance.NewId();
 }
