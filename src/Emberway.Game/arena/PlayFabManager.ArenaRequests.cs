@@ -308,7 +308,7 @@ public sealed partial class PlayFabManager
         FinishArenaRequest(outcome!.Value.Success, outcome.Value.Error, callback);
     }
 
-    /// <summary>Waits until the skill, pet and tech-tree journals are sent, and with the forge's when asked.</summary>
+    /// <summary>Waits until the skill and pet journals and the tech tree's request are sent, and the forge's journal when asked.</summary>
     private IEnumerator<Wait> FlushArenaDependenciesIE(bool requireForgeResolution, Action<bool, string> callback)
     {
         string player = playfabID;
@@ -323,8 +323,11 @@ public sealed partial class PlayFabManager
                 yield break;
             }
         }
+        Server_QueueSkillCollectionSync(true);
+        Server_QueuePetCollectionSync(true);
         double deadline = Clock.RealTime + 25;
-        while (IsTechTreeRequestInFlight)
+        while (IsSkillCollectionSyncBusy || Collections.Pets.PetCollectionProgress.HasPendingOperations || IsPetBatchInFlight || IsPetBarrierInFlight
+            || IsTechTreeRequestInFlight)
         {
             if (playfabID != player || Clock.RealTime >= deadline)
             {
