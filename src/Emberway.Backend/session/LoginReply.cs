@@ -36,11 +36,6 @@ internal static class LoginReply
         return table;
     }
 
-    // TODO(progression/daylevel): the level rewards that were claimed today; until then there are none.
-    /// <summary>The game refuses a login without this table, even when no reward has been claimed.</summary>
-    [LoginElement(0, "dayLevelReward")]
-    private static JsonObject DayLevelRewards(Call call) => [];
-
     /// <summary>"1" makes the game delete its local journals, so it is only said while the account has seen no play.</summary>
     [LoginElement(2)]
     private static string IsNewAccount(Call call) => call.Account.Profile.played ? Nothing : "1";

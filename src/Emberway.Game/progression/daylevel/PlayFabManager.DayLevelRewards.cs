@@ -2,27 +2,145 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
-using Emberway.Engine.Input;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.DayLevel;
+using Emberway.Rules.Progression.DayLevel;
 
-// What a login hands to the day-level rewards.
+// The day-level claims of one login: one at a time, and after an answer that never came only the same reward, under the
+// same request id, so that the server can tell a resend from a second claim.
 public sealed partial class PlayFabManager
 {
+    public const double DayLevelRewardRequestTimeoutSeconds = 15;
+
+    private readonly Dictionary<int, string> dic_dayLevelRewardRequestIDs = [];
+    private int dayLevelRewardSession = -1;
+    private string dayLevelRewardPlayerID = "";
+    private SaveManager? dayLevelRewardSave;
+    private bool b_dayLevelRewardClaimInFlight;
+    private int pendingDayLevelRewardConfigID;
+
+    /// <summary>Raised when a claim starts and when it ends.</summary>
+    public event Action? DayLevelRewardChanged;
+
     /// <summary>The day-level statuses came from a valid login record. No claim is offered without that.</summary>
     public bool b_dayLevelRewardStateReady { get; private set; }
+
+    public bool HasDayLevelRewardState
+    {
+        get { RefreshDayLevelRewardSession(); return b_dayLevelRewardStateReady; }
+    }
+
+    public bool IsDayLevelRewardClaimInFlight
+    {
+        get { RefreshDayLevelRewardSession(); return b_dayLevelRewardClaimInFlight; }
+    }
+
+    /// <summary>The reward whose claim has no definite outcome yet; 0 for none.</summary>
+    public int PendingDayLevelRewardConfigID
+    {
+        get { RefreshDayLevelRewardSession(); return pendingDayLevelRewardConfigID; }
+    }
+
+    /// <summary>Forgets the claims of an earlier login, player or game state.</summary>
+    public void RefreshDayLevelRewardSession()
+    {
+        SaveManager? save = SaveManager.me.OrNull();
+        if (dayLevelRewardSession == storePurchaseSession && dayLevelRewardPlayerID == playfabID && dayLevelRewardSave == save) return;
+        (dayLevelRewardSession, dayLevelRewardPlayerID, dayLevelRewardSave) = (storePurchaseSession, playfabID, save);
+        dic_dayLevelRewardRequestIDs.Clear();
+        b_dayLevelRewardStateReady = b_dayLevelRewardClaimInFlight = false;
+        pendingDayLevelRewardConfigID = 0;
+    }
 
     /// <summary>Takes a table of "day_stage" keys and statuses 0 or 1: all of it, or with one bad entry none.</summary>
     public void ApplyDayLevelRewardLoginState(JsonNode? raw)
     {
-        // TODO(progression/daylevel): first drop the claims of an earlier session (RefreshDayLevelRewardSession).
+        RefreshDayLevelRewardSession();
         b_dayLevelRewardStateReady = false;
         if (SaveManager.me.OrNull() is not { } save)
             return;
 
-        b_dayLevelRewardStateReady = raw is JsonObject table && table.All(
-            entry => entry.Key is [>= '1' and <= '3', '_', >= '0' and <= '2'] && entry.Value.ToInt(-1) is 0 or 1);
-        save.dic_dayLevelReward_Status = b_dayLevelRewardStateReady
-            ? raw.Entries().ToDictionary(entry => entry.Key, entry => entry.Value.ToInt())
-            : [];
+        bool valid = raw is JsonObject table && table.All(entry =>
+            DayLevelRewardRules.IsClaimKey(entry.Key) && entry.Value.ToInt(-1) is 0 or 1);
+        save.dic_dayLevelReward_Status = valid ? raw.Entries().ToDictionary(entry => entry.Key, entry => entry.Value.ToInt()) : [];
+        b_dayLevelRewardStateReady = valid;
+    }
+
+    /// <summary>The same id for every send of one reward within a session.</summary>
+    public string GetDayLevelRewardRequestID(int configID)
+    {
+        RefreshDayLevelRewardSession();
+        if (!dic_dayLevelRewardRequestIDs.TryGetValue(configID, out string? id))
+            dic_dayLevelRewardRequestIDs[configID] = id = Chance.NewId();
+        return id;
+    }
+
+    /// <summary>The only way to claim a day-level reward. A refusal changes nothing and says why, translated.</summary>
+    public void Server_ClaimDayLevelReward(int configID, int dayIndex, int stageIndex, int requiredChapter, int requiredStage,
+        string requestID, Action<bool, JsonNode?, string>? callback)
+    {
+        if (RefuseDayLevelClaim(configID, dayIndex, stageIndex, requiredChapter, requiredStage, requestID) is { } refusal)
+        {
+            callback?.Invoke(false, null, LG.St(refusal));
+            return;
+        }
+
+        string id = GetDayLevelRewardRequestID(configID);
+        b_dayLevelRewardClaimInFlight = true;
+        pendingDayLevelRewardConfigID = configID;
+        DayLevelRewardChanged?.Invoke();
+        StartRoutine(ClaimDayLevelRewardIE(configID, dayIndex, stageIndex, requiredChapter, requiredStage, id, callback));
+    }
+
+    private string? RefuseDayLevelClaim(int configID, int dayIndex, int stageIndex, int requiredChapter, int requiredStage, string requestID)
+    {
+        if (requiredStage < 1 || requiredChapter < 1 || configID < 1 || string.IsNullOrEmpty(requestID)
+            || !DayLevelRewardRules.IsValidClaim(configID, dayIndex, stageIndex, requiredChapter, requiredStage))
+            return "奖励配置无效";
+        if (me != this || SaveManager.me.OrNull() is not { } save || playfabID == "") return "L_loc_network_relogin";
+        RefreshDayLevelRewardSession();
+        if (!b_dayLevelRewardStateReady) return "L_loc_network_relogin";
+        if (b_dayLevelRewardClaimInFlight || pendingDayLevelRewardConfigID is not 0 && pendingDayLevelRewardConfigID != configID)
+            return "奖励领取中";
+        return save.dic_dayLevelReward_Status.GetValueOrDefault($"{dayIndex}_{stageIndex}") == 1 ? "奖励已领取" : null;
+    }
+
+    private IEnumerator<Wait> ClaimDayLevelRewardIE(int configID, int dayIndex, int stageIndex, int requiredChapter,
+        int requiredStage, string requestID, Action<bool, JsonNode?, string>? callback)
+    {
+        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        UIManager.openWait = true;
+        var call = FunctionCall.Send("GetDayLevelReward", CreatePlayFabParam(
+            ("rc_dayIndex", $"{dayIndex}"), ("rc_stageIndex", $"{stageIndex}"), ("rc_abGroup", abTestName),
+            ("rc_configID", configID), ("rc_requestID", requestID), ("rc_requiredChapter", requiredChapter),
+            ("rc_requiredStage", requiredStage), ("rc_schemaVersion", DayLevelRewardRules.SchemaVersion)),
+            DayLevelRewardRequestTimeoutSeconds);
+        while (!call.IsDone && IsStoreSessionCurrent(session, player, save)) yield return Wait.Frame;
+
+        UIManager.openWait = false;
+        if (!IsStoreSessionCurrent(session, player, save)) yield break;
+        b_dayLevelRewardClaimInFlight = false;
+        string failed = LG.St("奖励领取失败，请稍后重试");
+        if (call.Succeeded && call.Result is { } response)
+        {
+            bool ok = UI_DayLevelRewardManager.TryApplyClaimResponse(response, configID, requestID);
+            // A plain refusal is definite; any other bad answer leaves the claim open for a resend.
+            if (ok || (bool.TryParse(UI_DayLevelRewardManager.ReadReceiptRoot(response).Get("success").Text(), out bool success) && !success))
+                pendingDayLevelRewardConfigID = 0;
+            if (ok) LobbyManager.me.OrNull()?.RefreshDayLevelRewardRedPoint();
+            DayLevelRewardChanged?.Invoke();
+            callback?.Invoke(ok, response, ok ? "" : failed);
+            yield break;
+        }
+
+        string error = call.Succeeded ? "claim_response_missing" : call.ExplainFailure("");
+        Log.Warning($"[DayLevelReward] Claim request failed. configID={configID}, error={(error == "" ? "timeout" : error)}");
+        callback?.Invoke(false, null, failed);
+        DayLevelRewardChanged?.Invoke();
     }
 }

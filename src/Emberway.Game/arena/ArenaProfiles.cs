@@ -1,0 +1,35 @@
+namespace Emberway.Game.Arena;
+
+/// <summary>What the game expects of a rival's loadout: the stats it was offered with, to check the fetched loadout against.</summary>
+public readonly record struct ArenaAttributeInfoProfile(
+    string DisplayName, int CombatPower, double Attack, double MaxHP, bool IsServerAuthoritative, int BotID, int Tier, int Variant,
+    int ProfileVersion, double[]? RareValues);
+
+/// <summary>A bot's loadout as the server computed it.</summary>
+public sealed record ArenaBotPreviewProfile(int BotID, int CalculationVersion, int CombatPower, double Attack, double MaxHP, double[] RareValues);
+
+/// <summary>A reward state of the ladder: the rank and division it was settled at, and whether it can be or was taken.</summary>
+public sealed class ArenaSettlementSnapshot
+{
+    public int Rank, DivisionID;
+    public string SettlementID = "";
+    public bool CanClaim, Claimed;
+
+    public ArenaSettlementSnapshot Clone() => (ArenaSettlementSnapshot)MemberwiseClone();
+}
+
+/// <summary>The report of the last change of season.</summary>
+public sealed class ArenaSeasonSettlementSnapshot
+{
+    public string SeasonID = "", SettlementID = "";
+    public int PreviousDivisionID, CurrentDivisionID, FinalRank;
+    public Emberway.Rules.Arena.ArenaSeasonOutcome Outcome;
+    public bool Acknowledged;
+
+    public ArenaSeasonSettlementSnapshot Clone() => (ArenaSeasonSettlementSnapshot)MemberwiseClone();
+}
+
+/// <summary>A season report the player has not yet confirmed.</summary>
+public readonly record struct ArenaSeasonSettlementViewData(
+    string SeasonID, string SettlementID, int PreviousDivisionID, int CurrentDivisionID, int FinalRank,
+    Emberway.Rules.Arena.ArenaSeasonOutcome Outcome);

@@ -1,0 +1,334 @@
+using System.Globalization;
+
+namespace Emberway.Game.Arena;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Battle;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Arena;
+using Emberway.Rules.Data;
+
+/// <summary>
+/// The ladder the arena shows before the server has described it: the same season clock, bots and draw as the server's,
+/// simulated here and kept in the settings. It is only shown: nothing of it is ever settled or sent.
+/// </summary>
+public sealed class ArenaProgressData
+{
+    public int version, seasonKey, divisionID = 1, score, ticketDayKey, tickets, botScoreTick, refreshSerial, matchBaseCombatPower;
+    public int aiPowerSnapshotVersion;
+    public long opponentBucket;
+    public double matchBaseAttack, matchBaseMaxHP;
+    public int[] botScores = [];
+    public int[] previousOpponentBotIDs = [];
+    public ArenaOpponentSnapshot[]? opponents;
+}
+
+// The local ladder, one record for the device, brought to the current UTC+8 season and day whenever it is looked at.
+public static partial class ArenaProgress
+{
+    public const string LocalProgressKey = "ArenaProgress_v1";
+    private const int LocalVersion = 4;
+
+    private static ArenaProgressData? data;
+
+    private static int LocalScore => EnsureLoaded().score;
+
+    private static int LocalTickets
+    {
+        get
+        {
+            RefreshDailyTickets();
+            return TryGetTicketItemCount(out int count) ? count : EnsureLoaded().tickets;
+        }
+    }
+
+    private static int LocalDivisionIndex =>
+        Math.Clamp(EnsureLoaded().divisionID - 1, 0, Math.Max(0, ArenaDataCatalog.DivisionNames.Count - 1));
+
+    /// <summary>Loads or builds the record and brings it to the current season.</summary>
+    public static ArenaProgressData EnsureLoaded()
+    {
+        if (data is not null)
+        {
+            EnsureCurrentSeason(false);
+            return data;
+        }
+        long now = Clock.UnixSeconds;
+        string stored = Prefs.GetString(LocalProgressKey) ?? "";
+        ArenaProgressData? record = null;
+        if (!string.IsNullOrWhiteSpace(stored))
+        {
+            try
+            {
+                record = Json.Read<ArenaProgressData>(stored);
+            }
+            catch (System.Text.Json.JsonException exception)
+            {
+                Log.Warning("[Arena] Local progress is invalid and will be rebuilt. " + exception.Message);
+            }
+        }
+        bool changed = false;
+        if (record is null || record.version is < 1 or > LocalVersion)
+        {
+            record = new()
+            {
+                version = LocalVersion, seasonKey = ArenaSimulationRules.GetChinaSeasonKey(now), divisionID = 1,
+                ticketDayKey = ArenaSimulationRules.GetChinaDayKey(now), tickets = ArenaDataCatalog.DailyTicketCount,
+            };
+            changed = true;
+        }
+        else if (record.version < LocalVersion)
+        {
+            if (record.version == 1) record.divisionID = ResolveLegacyDivisionID(record.score);
+            (record.version, record.seasonKey, record.botScoreTick, record.opponents) = (LocalVersion, ArenaSimulationRules.GetChinaSeasonKey(now), 0, null);
+            (record.matchBaseCombatPower, record.matchBaseAttack, record.matchBaseMaxHP, record.aiPowerSnapshotVersion) = (0, 0, 0, 0);
+            changed = true;
+        }
+        data = record;
+        bool captured = EnsureLocalAiPowerSnapshot();
+        changed |= captured | InitializeBotScores(false);
+
+        int most = Math.Max(1, ArenaDataCatalog.DivisionNames.Count);
+        if (record.divisionID <= 0 || record.divisionID > most)
+        {
+            record.divisionID = Math.Clamp(record.divisionID, 1, most);
+            changed = true;
+        }
+        if (changed) Save();
+        EnsureCurrentSeason(captured);
+        return record;
+    }
+
+    public static void Save()
+    {
+        if (data is null) return;
+        Prefs.SetString(LocalProgressKey, Json.Write(data));
+        Prefs.Save();
+    }
+
+    /// <summary>The division of a record from before divisions were kept: the last threshold the score has reached.</summary>
+    public static int ResolveLegacyDivisionID(int score)
+    {
+        var thresholds = ArenaDataCatalog.DivisionScoreThresholds;
+        int count = thresholds.Count >= 2 ? thresholds.Count : 1;
+        for (int i = 1; i < count; i++)
+        {
+            if (score < thresholds[i]) return i;
+        }
+        return count;
+    }
+
+    /// <summary>Once a UTC+8 day: the daily tickets, or the balance when that is higher, and a new draw at the next look.</summary>
+    public static void RefreshDailyTickets()
+    {
+        var record = EnsureLoaded();
+        int today = ArenaSimulationRules.GetChinaDayKey(Clock.UnixSeconds);
+        if (record.ticketDayKey == today) return;
+        record.ticketDayKey = today;
+        bool readable = TryGetTicketItemCount(out int balance);
+        int count = readable ? Math.Max(ArenaDataCatalog.DailyTicketCount, balance) : ArenaDataCatalog.DailyTicketCount;
+        if (SaveManager.me is { } save && !save.TryApplyServerItemCount(ItemIds.ArenaTicket, count) && readable) count = balance;
+        record.tickets = count;
+        (record.opponentBucket, record.previousOpponentBotIDs, record.opponents) = (0, [], null);
+        Save();
+    }
+
+    private static ArenaOpponentSnapshot[] GetLocalOpponents(bool b_preserveExisting)
+    {
+        var record = EnsureLoaded();
+        RefreshDailyTickets();
+        if (record.opponents is null || record.opponents.Length != ArenaDataCatalog.OpponentCount
+            || (record.opponentBucket != CurrentOpponentBucket(Clock.UnixSeconds) && !b_preserveExisting))
+        {
+            GenerateOpponents();
+        }
+        return [.. record.opponents ?? []];
+    }
+
+    /// <summary>One rival of each tier, drawn with a seed of the season, the refresh and the bucket.</summary>
+    public static void GenerateOpponents()
+    {
+        var record = EnsureLoaded();
+        var catalog = ArenaDataCatalog;
+        EnsureLocalAiPowerSnapshot();
+        long now = Clock.UnixSeconds, bucket = CurrentOpponentBucket(now);
+        if (catalog.BotCount < catalog.OpponentCount)
+        {
+            Log.Error("[Arena] DataArenaBot(Cloud) 行数不足，无法生成竞技场对手。");
+            return;
+        }
+        var botIds = catalog.Bots.Select(bot => bot.botID).ToArray();
+        uint seed = ArenaSimulationRules.CreateSeed(record.seasonKey, record.refreshSerial, unchecked((int)bucket));
+        if (!ArenaLadder.TryDrawOpponents(botIds, record.matchBaseCombatPower, seed, record.previousOpponentBotIDs, catalog.OpponentCount, out var drawn))
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "[Arena] 难度档 {0} 没有可用 AI 模板。", catalog.OpponentCount));
+            return;
+        }
+        var opponents = new ArenaOpponentSnapshot[drawn.Length];
+        for (int i = 0; i < drawn.Length; i++)
+        {
+            int tier = i + 1, botId = drawn[i];
+            catalog.TryGetBot(botId, out var bot);
+            int power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, botId);
+            double share = (double)power / Math.Max(1, record.matchBaseCombatPower);
+            ResolveBotCombatValues(bot, power, share * record.matchBaseAttack, share * record.matchBaseMaxHP,
+                out double attack, out double maxHP, out int profileVersion, out var rareValues);
+            opponents[i] = new()
+            {
+                snapshotID = string.Format(CultureInfo.InvariantCulture, "local:{0}:{1}:{2}:{3}", record.seasonKey, record.refreshSerial, tier, botId),
+                playerID = string.Format(CultureInfo.InvariantCulture, "local:arena:{0}:{1}", record.seasonKey, botId),
+                difficultyTier = tier, divisionID = record.divisionID, b_isSimulated = true, botID = botId, displayName = bot.displayName,
+                score = BotScore(record, botId), combatPower = power, attack = attack, maxHP = maxHP, profileVersion = profileVersion,
+                rareValues = rareValues, rewardScore = catalog.OpponentScoreRewards[i], snapshotUnixSeconds = now,
+                expiresUnixSeconds = now + catalog.OpponentSnapshotSeconds,
+            };
+        }
+        (record.opponentBucket, record.previousOpponentBotIDs, record.opponents) = (bucket, [], opponents);
+        Save();
+    }
+
+    private static ArenaRankingEntry[] GetLocalRankings()
+    {
+        var record = EnsureLoaded();
+        GetPlayerCombatStats(out _, out _, out int ownPower);
+        var entries = new List<ArenaRankingEntry>(ArenaDataCatalog.BotCount + 1);
+        foreach (var bot in ArenaDataCatalog.Bots)
+        {
+            int power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, bot.botID);
+            double share = (double)power / Math.Max(1, record.matchBaseCombatPower);
+            ResolveBotCombatValues(bot, power, share * record.matchBaseAttack, share * record.matchBaseMaxHP,
+                out double attack, out double maxHP, out int profileVersion, out var rareValues);
+            entries.Add(new(0, bot.displayName, BotScore(record, bot.botID), power, false, bot.botID, attack, maxHP, false, profileVersion, rareValues, "", 0));
+        }
+        entries.Add(new(0, LG.St("L_loc_me"), record.score, ownPower, true, 0, 0, 0, false, 0, [], "", 0));
+        return [.. entries
+            .OrderByDescending(entry => entry.Score).ThenByDescending(entry => entry.CombatPower).ThenBy(entry => entry.BotID)
+            .Select((entry, index) => entry with { Rank = index + 1 })];
+    }
+
+    /// <summary>A bot's stats at a power. Without a loadout table they are the fallbacks, version 0 and no rare values.</summary>
+    public static void ResolveBotCombatValues(Rules.Data.Tables.ArenaBotDataClass bot, int targetPower, double fallbackAttack, double fallbackMaxHP,
+        out double attack, out double maxHP, out int profileVersion, out double[] rareValues)
+    {
+        _ = (bot, targetPower);
+        (attack, maxHP, profileVersion, rareValues) = (Math.Max(1, fallbackAttack), Math.Max(1, fallbackMaxHP), 0, []);
+    }
+
+    public static int GetBotScore(int botId) => BotScore(EnsureLoaded(), botId);
+
+    private static int BotScore(ArenaProgressData record, int botId) =>
+        ArenaDataCatalog.TryGetBotIndex(botId, out int index) && index < record.botScores.Length
+            ? record.botScores[index]
+            : ArenaSimulationRules.GetInitialBotScore(botId);
+
+    /// <summary>Brings the record to the season of now: a new season settles the old one by the final local rank.</summary>
+    public static void EnsureCurrentSeason(bool b_matchBaseCaptured)
+    {
+        var record = data!;
+        int seasonKey = ArenaSimulationRules.GetChinaSeasonKey(Clock.UnixSeconds);
+        if (record.seasonKey == seasonKey)
+        {
+            if (b_matchBaseCaptured)
+            {
+                record.opponents = null;
+                Save();
+            }
+            RefreshBotScores();
+            return;
+        }
+        AdvanceBotScores(ArenaSimulationRules.ScoreTicksPerSeason);
+        int finalRank = GetLocalPreviewPlayerRank();
+        int index = ArenaRankingZoneRules.ResolvePreviewDivisionIndexAfterSeason(record.divisionID - 1, finalRank, ArenaDivisions);
+        (record.seasonKey, record.divisionID, record.score, record.botScoreTick) = (seasonKey, index + 1, 0, 0);
+        CaptureLocalAiPowerSnapshot();
+        InitializeBotScores(true);
+        (record.refreshSerial, record.opponentBucket, record.previousOpponentBotIDs, record.opponents) = (0, 0, [], null);
+        Save();
+    }
+
+    public static void RefreshBotScores()
+    {
+        var record = data!;
+        int target = ArenaSimulationRules.GetCompletedScoreTickCount(Clock.UnixSeconds, record.seasonKey);
+        if (record.botScoreTick >= target) return;
+        AdvanceBotScores(target);
+        Save();
+    }
+
+    public static void AdvanceBotScores(int targetTick)
+    {
+        var record = data!;
+        InitializeBotScores(false);
+        GetPlayerCombatStats(out _, out _, out int ownPower);
+        int tick = record.botScoreTick;
+        ArenaLadder.AdvanceBotScores(BotIds(), record.botScores, ref tick, targetTick, record.divisionID, record.seasonKey,
+            record.matchBaseCombatPower, record.score, ownPower);
+        record.botScoreTick = tick;
+    }
+
+    public static bool InitializeBotScores(bool b_force)
+    {
+        var record = data!;
+        if (!b_force && record.botScores.Length == ArenaDataCatalog.BotCount) return false;
+        (record.botScores, record.botScoreTick) = (ArenaLadder.InitialScores(BotIds()), 0);
+        return true;
+    }
+
+    public static bool EnsureLocalAiPowerSnapshot()
+    {
+        var record = data!;
+        if (record.matchBaseCombatPower > 0 && record.matchBaseAttack > 0 && record.matchBaseMaxHP > 0 && record.aiPowerSnapshotVersion > 0)
+            return false;
+        CaptureLocalAiPowerSnapshot();
+        return true;
+    }
+
+    public static void CaptureLocalAiPowerSnapshot()
+    {
+        GetPlayerCombatStats(out double attack, out double maxHP, out int power);
+        (data!.matchBaseCombatPower, data.matchBaseAttack, data.matchBaseMaxHP, data.aiPowerSnapshotVersion) =
+            (Math.Max(1, power), Math.Max(1, attack), Math.Max(1, maxHP), 1);
+    }
+
+    /// <summary>At equal score and power the player ranks ahead of a bot.</summary>
+    public static int GetLocalPreviewPlayerRank()
+    {
+        var record = data!;
+        GetPlayerCombatStats(out _, out _, out int ownPower);
+        return 1 + BotIds().Count(botId =>
+        {
+            int score = BotScore(record, botId), power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, botId);
+            return score > record.score || (score == record.score && power > ownPower);
+        });
+    }
+
+    /// <summary>The hero's attack and health from the forge once it is ready, else those of a new hero.</summary>
+    public static void GetPlayerCombatStats(out double attack, out double maxHP, out int combatPower)
+    {
+        (attack, maxHP) = (10, 100);
+        if (ForgeLoopController.me is { IsCombatStateReady: true } forge)
+        {
+            var stats = forge.GetPlayerCombatStats();
+            (attack, maxHP) = (Math.Max(1, stats.Attack), Math.Max(1, stats.MaxHp));
+        }
+        combatPower = CalculateDisplayPower(attack, maxHP);
+    }
+
+    public static int CalculateDisplayPower(double attack, double maxHP)
+    {
+        double value = CombatPowerManager.CalculateCombatPower(attack, maxHP);
+        return value >= int.MaxValue ? int.MaxValue : Math.Max(1, (int)Math.Round(value, MidpointRounding.AwayFromZero));
+    }
+
+    /// <summary>Forgets the loaded record, so that the next look reads it again from the settings.</summary>
+    internal static void UnloadLocalProgress() => data = null;
+
+    private static int[] BotIds() => [.. ArenaDataCatalog.Bots.Select(bot => bot.botID)];
+
+    private static long CurrentOpponentBucket(long now) =>
+        ArenaDataCatalog.OpponentSnapshotSeconds is > 0 and var seconds ? now / seconds : 0;
+}

@@ -1,0 +1,472 @@
+using System.Globalization;
+
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Game.Arena;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
+
+// The arena's requests: one at a time, three tries of 45 s each that resend the same parameters, so a repeat of a
+// mutating request carries its first operation id. Every reply goes through the arena state's checks.
+public sealed partial class PlayFabManager
+{
+    public const string ArenaPendingSettlementKeyPrefix = "Arena.PendingSettlement.";
+    private const int ArenaAttempts = 3;
+    private const double ArenaAttemptSeconds = 45;
+
+    /// <summary>1 s after the first failed try, 2 s after the second.</summary>
+    private static readonly RetrySchedule ArenaRetry = new() { Steps = [1, 2], MostRetries = ArenaAttempts - 1 };
+
+    private static readonly HashSet<string> RetriedArenaErrors = new(StringComparer.Ordinal) { "arena_save_failed", "arena_server_unavailable" };
+
+    private bool b_arenaRequestInFlight, b_arenaOwnsWait, b_arenaDataRequestInFlight;
+    private readonly List<Action<bool, string>?> action_arenaDataCompleted = [];
+    private double arenaOpponentRefreshAvailableRealtime;
+    private string arenaOpponentRefreshPlayerID = "";
+
+    public bool IsArenaRequestInFlight => b_arenaRequestInFlight;
+
+    /// <summary>The page may show the held state without asking: it is fresh, and no result waits to be sent.</summary>
+    public bool CanUseCachedArenaData =>
+        !b_arenaRequestInFlight && ArenaProgress.HasFreshOverview && !Prefs.HasKey(GetArenaPendingSettlementKey());
+
+    /// <summary>The end of a run as it waits to be told to the server.</summary>
+    public sealed class ArenaPendingSettlementRequest
+    {
+        public string runToken = "";
+        public int endReason;
+    }
+
+    public void Server_GetArenaData(Action<bool, string>? callback)
+    {
+        if (b_arenaDataRequestInFlight)
+        {
+            action_arenaDataCompleted.Add(callback);
+            return;
+        }
+        if (!TryBeginArenaRequest(callback)) return;
+        b_arenaDataRequestInFlight = true;
+        action_arenaDataCompleted.Add(callback);
+
+        if (LoadArenaPendingSettlement() is { } pending)
+        {
+            ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(pending.runToken, pending.endReason), false, (success, error) =>
+            {
+                if (!success && ArenaProgress.LastServerErrorCode != "arena_run_not_found")
+                {
+                    EndArenaWait();
+                    b_arenaRequestInFlight = false;
+                    CompleteArenaDataRequest(false, error);
+                    return;
+                }
+                ClearArenaPendingSettlement();
+                SendArenaDataRequest();
+            });
+            return;
+        }
+        SendArenaDataRequest();
+    }
+
+    public void Server_RefreshArenaOpponents(Action<bool, string>? callback)
+    {
+        if (TryGetArenaOpponentRefreshCooldown(out int remaining))
+        {
+            callback?.Invoke(false, ArenaProgress.GetRateLimitMessage(remaining));
+            return;
+        }
+        if (!TryBeginArenaRequest(callback)) return;
+        ExecuteArenaFunction("RefreshArenaOpponents", CreatePlayFabParam(("rc_operationId", NewOperationId())), false, (success, error) =>
+        {
+            if (success) ClearArenaOpponentRefreshCooldown();
+            else if (ArenaProgress.LastServerErrorCode == "arena_rate_limited")
+                BeginArenaOpponentRefreshCooldown(ArenaProgress.LastServerRetryAfterSeconds);
+            FinishArenaRequest(success, error, callback);
+        });
+    }
+
+    public void Server_GetArenaRanking(Action<bool, string>? callback)
+    {
+        if (!TryBeginArenaRequest(callback)) return;
+        ExecuteArenaFunction("GetArenaRanking", CreatePlayFabParam(("rc_get", "all")), false,
+            (success, error) => FinishArenaRequest(success, error, callback));
+    }
+
+    /// <summary>Spends a ticket on the rival of the snapshot; calls back with the run token the server opened.</summary>
+    public void Server_BeginArenaChallenge(string? snapshotID, Action<bool, string, string>? callback)
+    {
+        if (string.IsNullOrWhiteSpace(snapshotID))
+        {
+            callback?.Invoke(false, LG.St("L_arena_opponent_invalid"), "");
+            return;
+        }
+        if (!TryBeginArenaRequest(callback is null ? null : (success, error) => callback(success, error, ""))) return;
+        var parameters = CreatePlayFabParam(("rc_snapshotId", snapshotID), ("rc_operationId", NewOperationId()));
+        ExecuteArenaFunction("BeginArenaChallenge", parameters, false, (success, error) =>
+        {
+            string token = success ? ArenaProgress.ActiveRunToken : "";
+            if (success && string.IsNullOrWhiteSpace(token)) (success, error) = (false, LG.St("L_arena_token_missing"));
+            EndArenaWait();
+            b_arenaRequestInFlight = false;
+            callback?.Invoke(success, error, token);
+        });
+    }
+
+    /// <summary>
+    /// Tells the server how a run ended. The end is stored before anything else, so that a result that cannot be sent now,
+    /// even because another arena request holds the slot, is sent by the next data request instead of being lost.
+    /// </summary>
+    public void Server_CompleteArenaChallenge(string? runToken, Rules.Arena.ArenaBattleEndReason endReason, Action<bool, string>? callback)
+    {
+        if (string.IsNullOrWhiteSpace(runToken))
+        {
+            callback?.Invoke(false, LG.St("L_arena_token_empty"));
+            return;
+        }
+        // The first end told of a run is the one that counts: a forfeit on tearing down must not replace a win.
+        if (LoadArenaPendingSettlement()?.runToken != runToken)
+            SaveArenaPendingSettlement(new() { runToken = runToken, endReason = (int)endReason });
+        if (!TryBeginArenaRequest(callback)) return;
+        var pending = LoadArenaPendingSettlement() ?? new() { runToken = runToken, endReason = (int)endReason };
+        ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(pending.runToken, pending.endReason), false, (success, error) =>
+        {
+            if (success) ClearArenaPendingSettlement();
+            FinishArenaRequest(success, error, callback);
+        });
+    }
+
+    public void Server_ClaimArenaReward(Rules.Data.Tables.ArenaRewardType rewardType, string? settlementID, Action<bool, string>? callback,
+        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? itemBackgroundStyles = null)
+    {
+        if (string.IsNullOrWhiteSpace(settlementID))
+        {
+            callback?.Invoke(false, LG.St("L_arena_reward_batch_invalid"));
+            return;
+        }
+        if (!TryBeginArenaRequest(callback)) return;
+        BeginArenaWait();
+        StartRoutine(ClaimArenaRewardIE(rewardType, settlementID, callback, itemBackgroundStyles));
+    }
+
+    public void Server_AcknowledgeArenaSeasonSettlement(string? settlementID, Action<bool, string>? callback)
+    {
+        if (string.IsNullOrWhiteSpace(settlementID))
+        {
+            callback?.Invoke(false, LG.St("L_arena_season_batch_invalid"));
+            return;
+        }
+        if (!TryBeginArenaRequest(callback)) return;
+        var parameters = CreatePlayFabParam(("rc_settlementId", settlementID), ("rc_operationId", NewOperationId()));
+        ExecuteArenaFunction("AcknowledgeArenaSeasonSettlement", parameters, false, (success, error) =>
+        {
+            if (success && !ArenaProgress.IsSeasonSettlementAcknowledged(settlementID))
+                (success, error) = (false, LG.St("L_arena_season_batch_mismatch"));
+            FinishArenaRequest(success, error, callback);
+        });
+    }
+
+    public string GetArenaPendingSettlementKey() => ArenaPendingSettlementKeyPrefix + (playfabID ?? "");
+
+    /// <summary>The stored end of a run; none when there is none, it does not read, or its token is blank. The key stays.</summary>
+    public ArenaPendingSettlementRequest? LoadArenaPendingSettlement()
+    {
+        string key = GetArenaPendingSettlementKey();
+        if (!Prefs.HasKey(key)) return null;
+        ArenaPendingSettlementRequest? record;
+        try
+        {
+            record = Json.Read<ArenaPendingSettlementRequest>(Prefs.GetString(key) ?? "");
+        }
+        catch (System.Text.Json.JsonException exception)
+        {
+            Log.Error("[Arena] Invalid pending settlement: " + exception.Message);
+            return null;
+        }
+        return string.IsNullOrWhiteSpace(record?.runToken) ? null : record;
+    }
+
+    public void SaveArenaPendingSettlement(ArenaPendingSettlementRequest record)
+    {
+        Prefs.SetString(GetArenaPendingSettlementKey(), Json.Write(record));
+        Prefs.Save();
+    }
+
+    public void ClearArenaPendingSettlement()
+    {
+        Prefs.DeleteKey(GetArenaPendingSettlementKey());
+        Prefs.Save();
+    }
+
+    private bool TryBeginArenaRequest(Action<bool, string>? callback)
+    {
+        if (b_arenaRequestInFlight)
+        {
+            callback?.Invoke(false, LG.St("L_arena_sync_wait"));
+            return false;
+        }
+        b_arenaRequestInFlight = true;
+        return true;
+    }
+
+    private void FinishArenaRequest(bool success, string error, Action<bool, string>? callback)
+    {
+        EndArenaWait();
+        b_arenaRequestInFlight = false;
+        callback?.Invoke(success, error);
+    }
+
+    private void SendArenaDataRequest() => ExecuteArenaFunction("GetArenaData", CreatePlayFabParam(("rc_get", "all")), false,
+        FinishArenaGetOrRecover);
+
+    /// <summary>A run the server holds open while no duel here plays it is settled as a forfeit.</summary>
+    private void FinishArenaGetOrRecover(bool success, string error)
+    {
+        string token = ArenaProgress.ActiveRunToken;
+        if (!success || string.IsNullOrWhiteSpace(token) || Lobby.Battle.LobbyIdleBattleController.me is { IsArenaActive: true })
+        {
+            EndArenaWait();
+            b_arenaRequestInFlight = false;
+            CompleteArenaDataRequest(success, error);
+            return;
+        }
+        var forfeit = (int)Rules.Arena.ArenaBattleEndReason.Forfeit;
+        SaveArenaPendingSettlement(new() { runToken = token, endReason = forfeit });
+        ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(token, forfeit), false, (recovered, recoveryError) =>
+        {
+            if (recovered) ClearArenaPendingSettlement();
+            EndArenaWait();
+            b_arenaRequestInFlight = false;
+            CompleteArenaDataRequest(recovered, recoveryError);
+        });
+    }
+
+    private void CompleteArenaDataRequest(bool success, string error)
+    {
+        var waiting = action_arenaDataCompleted.ToList();
+        action_arenaDataCompleted.Clear();
+        b_arenaDataRequestInFlight = false;
+        foreach (var callback in waiting)
+        {
+            try
+            {
+                callback?.Invoke(success, error);
+            }
+            catch (Exception exception) when (exception is not OutOfMemoryException)
+            {
+                Log.Error("[Arena] A data request's caller failed: " + exception);
+            }
+        }
+    }
+
+    private IEnumerator<Wait> ClaimArenaRewardIE(Rules.Data.Tables.ArenaRewardType rewardType, string settlementID,
+        Action<bool, string>? callback, IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles)
+    {
+        var owner = SaveManager.me;
+        string player = playfabID;
+        string? token = null;
+        (bool Ready, string Reason) flush = (false, "");
+        yield return Wait.For(FlushArenaDependenciesIE(true, (ready, reason) => flush = (ready, reason)));
+        if (!flush.Ready)
+        {
+            FinishArenaRequest(false, flush.Reason, callback);
+            yield break;
+        }
+        if (playfabID != player)
+        {
+            FinishArenaRequest(false, LG.St("L_loc_account_switched"), callback);
+            yield break;
+        }
+        if (owner is not null)
+        {
+            bool flushed = false;
+            yield return Wait.For(owner.FlushReadyCoinsAndWaitIE(20, done => flushed = done));
+            if (!flushed)
+            {
+                FinishArenaRequest(false, LG.St("L_loc_currency_sync"), callback);
+                yield break;
+            }
+            yield return Wait.Until(() => owner.TryBeginExternalCurrencySync(out token), 20);
+            if (token is null)
+            {
+                FinishArenaRequest(false, LG.St("L_loc_other_item_sync"), callback);
+                yield break;
+            }
+        }
+
+        (bool Success, string Error)? outcome = null;
+        var parameters = CreatePlayFabParam(("rc_rewardType", rewardType == Rules.Data.Tables.ArenaRewardType.Daily ? "daily" : "season"),
+            ("rc_settlementId", settlementID), ("rc_operationId", NewOperationId()));
+        ExecuteArenaFunction("ClaimArenaReward", parameters, true, (success, error) => outcome = (success, error), styles);
+        yield return Wait.Until(() => outcome is not null);
+        if (token is not null) owner!.EndExternalCurrencySync(token);
+        FinishArenaRequest(outcome!.Value.Success, outcome.Value.Error, callback);
+    }
+
+    /// <summary>Waits until the skill and pet journals and the tech tree's request are sent, and the forge's journal when asked.</summary>
+    private IEnumerator<Wait> FlushArenaDependenciesIE(bool requireForgeResolution, Action<bool, string> callback)
+    {
+        string player = playfabID;
+        if (requireForgeResolution && Forge.ForgeLoopController.me is { } forge
+            && (forge.HasDeferredSync || forge.IsCloudRequestInFlight || forge.IsContinuousForgeActive))
+        {
+            bool flushed = false;
+            yield return Wait.For(forge.FlushForgeProgressAndWaitIE(20, done => flushed = done));
+            if (!flushed)
+            {
+                callback(false, LG.St("L_loc_forge_handle_sync"));
+                yield break;
+            }
+        }
+        Server_QueueSkillCollectionSync(true);
+        Server_QueuePetCollectionSync(true);
+        double deadline = Clock.RealTime + 25;
+        while (IsSkillCollectionSyncBusy || Collections.Pets.PetCollectionProgress.HasPendingOperations || IsPetBatchInFlight || IsPetBarrierInFlight
+            || IsTechTreeRequestInFlight)
+        {
+            if (playfabID != player || Clock.RealTime >= deadline)
+            {
+                callback(false, LG.St("L_loc_progress_sync"));
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
+        callback(playfabID == player, playfabID == player ? "" : LG.St("L_loc_account_switched"));
+    }
+
+    private void ExecuteArenaFunction(string functionName, Dictionary<string, object?> parameters, bool showGrantedRewards,
+        Action<bool, string> callback, IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? itemBackgroundStyles = null)
+    {
+        ArenaProgress.InvalidateOverviewCache();
+        StartRoutine(ExecuteArenaFunctionIE(functionName, parameters, showGrantedRewards, callback, itemBackgroundStyles));
+    }
+
+    private IEnumerator<Wait> ExecuteArenaFunctionIE(string functionName, Dictionary<string, object?> parameters, bool showGrantedRewards,
+        Action<bool, string> callback, IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles)
+    {
+        string player = playfabID, error = LG.St("L_loc_connection_failed");
+        SaveManager? currencyOwner = null;
+        string? currencyToken = null;
+        if (functionName == "BeginArenaChallenge")
+        {
+            BeginArenaWait();
+            (bool Ready, string Reason) flush = (false, "");
+            yield return Wait.For(FlushArenaDependenciesIE(false, (ready, reason) => flush = (ready, reason)));
+            if (!flush.Ready)
+            {
+                callback(false, flush.Reason);
+                yield break;
+            }
+            if (SaveManager.me is { } owner)
+            {
+                currencyOwner = owner;
+                yield return Wait.For(AcquireArenaChallengeCurrencyIE(owner, token => currencyToken = token));
+                if (currencyToken is null)
+                {
+                    callback(false, LG.St(playfabID == player ? "L_loc_other_item_sync" : "L_loc_account_switched"));
+                    yield break;
+                }
+            }
+        }
+        if (playfabID != player || (currencyOwner is not null && !ReferenceEquals(currencyOwner, SaveManager.me)))
+        {
+            ReleaseArenaCurrencySync(currencyOwner, currencyToken);
+            callback(false, LG.St("L_loc_account_switched"));
+            yield break;
+        }
+
+        for (int attempt = 0; attempt < ArenaAttempts; attempt++)
+        {
+            var call = FunctionCall.Send(functionName, parameters, ArenaAttemptSeconds);
+            yield return Wait.Until(() => call.IsDone || playfabID != player);
+            bool success = false, definitive = false;
+            if (playfabID != player) definitive = true;
+            else if (call.Reply is { Error: { } scriptError })
+            {
+                definitive = true;
+                error = string.IsNullOrEmpty(scriptError.Message) ? scriptError.Error ?? "" : scriptError.Message;
+                if (IsMissingArenaFunction(functionName, error))
+                {
+                    Log.Warning("[Arena] " + functionName + " 尚未部署，请按竞技场前后端同步清单发布旧版 CloudScript handler。");
+                    error = LG.St("L_arena_function_missing").Replace("[f1]", functionName, StringComparison.Ordinal);
+                }
+                else
+                {
+                    Log.Error("[Arena] " + functionName + " CloudScript error: " + error);
+                    error = LG.St("L_arena_invalid_response");
+                }
+            }
+            else if (call.Reply is { } reply)
+            {
+                success = ArenaProgress.ApplyServerData(reply.FunctionResult, showGrantedRewards, styles, functionName);
+                error = success ? "" : ArenaProgress.GetLocalizedServerError();
+                if (!success)
+                {
+                    Log.Warning("[Arena] " + functionName + " rejected: " + ArenaProgress.LastServerErrorCode + "; " + ArenaProgress.LastServerError);
+                    definitive = !RetriedArenaErrors.Contains(ArenaProgress.LastServerErrorCode);
+                }
+            }
+            else if (call.Error is { } failure)
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Arena] {0} failed http={1} ", functionName, failure.HttpCode)
+                    + "message=" + (string.IsNullOrEmpty(failure.ErrorMessage) ? LG.St("L_loc_connection_failed") : failure.ErrorMessage));
+                error = LG.St("L_loc_connection_failed");
+            }
+            else error = LG.St("L_loc_server_timeout");
+
+            if (success || definitive || attempt == ArenaAttempts - 1)
+            {
+                ReleaseArenaCurrencySync(currencyOwner, currencyToken);
+                callback(success, error);
+                yield break;
+            }
+            yield return Wait.RealSeconds(ArenaRetry.SecondsAfter(attempt + 1));
+        }
+    }
+
+    private static bool IsMissingArenaFunction(string functionName, string error) =>
+        !string.IsNullOrWhiteSpace(functionName) && !string.IsNullOrWhiteSpace(error)
+            && error.Contains("No function named", StringComparison.OrdinalIgnoreCase)
+            && error.Contains(functionName, StringComparison.OrdinalIgnoreCase);
+
+    private static void ReleaseArenaCurrencySync(SaveManager? owner, string? token)
+    {
+        if (owner is not null && !string.IsNullOrEmpty(token)) owner.EndExternalCurrencySync(token);
+    }
+
+    private void BeginArenaWait()
+    {
+        if (UIManager.openWait) return;
+        UIManager.openWait = b_arenaOwnsWait = true;
+    }
+
+    private void EndArenaWait()
+    {
+        if (!b_arenaOwnsWait) return;
+        b_arenaOwnsWait = UIManager.openWait = false;
+    }
+
+    private bool TryGetArenaOpponentRefreshCooldown(out int remainingSeconds)
+    {
+        if (arenaOpponentRefreshPlayerID != (playfabID ?? "")) ClearArenaOpponentRefreshCooldown();
+        remainingSeconds = Math.Max(0, (int)Math.Ceiling(arenaOpponentRefreshAvailableRealtime - Clock.RealTime));
+        return remainingSeconds > 0;
+    }
+
+    private void BeginArenaOpponentRefreshCooldown(int retryAfterSeconds)
+    {
+        if (retryAfterSeconds <= 0) return;
+        (arenaOpponentRefreshPlayerID, arenaOpponentRefreshAvailableRealtime) = (playfabID ?? "", Clock.RealTime + retryAfterSeconds);
+    }
+
+    private void ClearArenaOpponentRefreshCooldown() =>
+        (arenaOpponentRefreshAvailableRealtime, arenaOpponentRefreshPlayerID) = (0, playfabID ?? "");
+
+    private static Dictionary<string, object?> CompletionParameters(string runToken, int endReason) =>
+        CreatePlayFabParam(("rc_runToken", runToken), ("rc_endReason", endReason.ToString(CultureInfo.InvariantCulture)));
+}

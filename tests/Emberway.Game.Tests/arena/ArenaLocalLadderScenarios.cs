@@ -1,0 +1,52 @@
+namespace Emberway.Game.Tests.Arena;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Arena;
+using Emberway.Game.Data;
+using Emberway.Game.Tests.Progression;
+using Emberway.Rules.Arena;
+
+/// <summary>The ladder the arena shows before the server has described it.</summary>
+public sealed class ArenaLocalLadderScenarios : ProgressionScenario
+{
+    [Fact]
+    public void WithoutServerDataTheSameSeasonAndBucketDrawTheSameRivalsAndTheLadderHoldsTheBotsAndThePlayer()
+    {
+        EnterQuietLobby();
+        Assert.False(ArenaProgress.HasServerData);
+        var opponents = ArenaProgress.GetOpponents();
+        Assert.Equal([1, 2, 3, 4], opponents.Select(opponent => opponent.difficultyTier));
+        Assert.All(opponents, opponent => Assert.StartsWith("local:", opponent.snapshotID, StringComparison.Ordinal));
+        Assert.Equal(opponents.Select(o => o.snapshotID), ArenaProgress.GetOpponents().Select(o => o.snapshotID));
+        Assert.False(ArenaProgress.IsAuthoritativeOpponentReady(opponents[0], out _));
+
+        ArenaProgress.UnloadLocalProgress();
+        Assert.Equal(opponents.Select(o => o.snapshotID), ArenaProgress.GetOpponents().Select(o => o.snapshotID));
+
+        var ladder = ArenaProgress.GetRankings();
+        Assert.Equal(ArenaSimulationRules.RankingCount, ladder.Length);
+        Assert.Single(ladder, entry => entry.IsPlayer);
+        Assert.Equal(Enumerable.Range(1, ladder.Length), ladder.Select(entry => entry.Rank));
+        Assert.True(ladder.Zip(ladder.Skip(1)).All(pair => pair.First.Score >= pair.Second.Score));
+        Assert.Equal(ladder.Single(entry => entry.IsPlayer).Rank, ArenaProgress.GetPlayerRank());
+    }
+
+    [Theory]
+    [InlineData("""{"version":1,"score":60}""", 3, 60)]
+    [InlineData("""{"version":5,"score":60,"divisionID":4}""", 1, 0)]
+    [InlineData("not json", 1, 0)]
+    [InlineData("""{"version":4,"divisionID":9,"score":7,"seasonKey":SEASON}""", 6, 7)]
+    public void AStoredRecordIsMovedOnRebuiltOrClamped(string stored, int division, int score)
+    {
+        EnterQuietLobby();
+        Game.AllowError("Local progress is invalid");
+        string season = ArenaSimulationRules.GetChinaSeasonKey(Clock.UnixSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Prefs.SetString(ArenaProgress.LocalProgressKey, stored.Replace("SEASON", season, StringComparison.Ordinal));
+        ArenaProgress.UnloadLocalProgress();
+
+        var record = ArenaProgress.EnsureLoaded();
+        Assert.Equal((4, division, score), (record.version, record.divisionID, record.score));
+        Assert.Equal(division, Json.Read<ArenaProgressData>(Prefs.GetString(ArenaProgress.LocalProgressKey)!)!.divisionID);
+    }
+}

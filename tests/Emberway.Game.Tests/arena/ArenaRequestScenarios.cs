@@ -1,0 +1,100 @@
+namespace Emberway.Game.Tests.Arena;
+
+using Emberway.Core.Json;
+using Emberway.Game.Arena;
+using Emberway.Game.Data;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Progression;
+using Emberway.Rules.Arena;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+
+/// <summary>The arena's requests against our own server: one at a time, resent alike, and no result of a run lost.</summary>
+public sealed class ArenaRequestScenarios : ProgressionScenario
+{
+    private static PlayFabManager Client => PlayFabManager.me!;
+
+    [Fact]
+    public void AResultRefusedForABusySlotIsKeptAndTheNextDataRequestSettlesItAsItEnded()
+    {
+        string token = EnterAndBegin();
+        (bool, string)? ranking = null, timeout = null;
+        Client.Server_GetArenaRanking((success, error) => ranking = (success, error));
+        Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Timeout, (success, error) => timeout = (success, error));
+        Assert.Equal((false, LG.St("L_arena_sync_wait")), timeout);
+        Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Forfeit, null);
+        Assert.Equal((int)ArenaBattleEndReason.Timeout, Client.LoadArenaPendingSettlement()!.endReason);
+        Game.WaitUntil(() => ranking is not null);
+        Assert.False(Client.CanUseCachedArenaData);
+
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        var sent = Game.Link.CallsTo("CompleteArenaChallenge");
+        Assert.Equal(["2"], sent.Select(call => call.Parameters.Get("rc_endReason").Text()));
+        Assert.Equal("2", sent[0].Result.Get("lastBattleResult").Get("endReason").Text());
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+        Assert.False(Prefs.HasKey(Client.GetArenaPendingSettlementKey()));
+        Assert.True(Client.CanUseCachedArenaData);
+    }
+
+    [Fact]
+    public void ABrokenConnectionIsRetriedWithTheSameOperationAndARepeatedCompletionSucceeds()
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        int tickets = ArenaProgress.Tickets;
+        Game.AllowError("BeginArenaChallenge");
+        Game.AllowError("CompleteArenaChallenge");
+        Game.Link.FailNext("BeginArenaChallenge", Fault.BreakAfterRequest);
+        string token = Begin();
+        var begins = Game.Link.CallsTo("BeginArenaChallenge");
+        Assert.Equal(2, begins.Count);
+        Assert.Equal(begins[0].Parameters.Get("rc_operationId").Text(), begins[1].Parameters.Get("rc_operationId").Text());
+        Assert.Equal(tickets - 1, ArenaProgress.Tickets);
+        Assert.Equal(tickets - 1, OnServer(ItemIds.ArenaTicket));
+
+        Game.Link.FailNext("CompleteArenaChallenge", Fault.BreakAfterRequest);
+        Assert.Equal((true, ""), Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Defeat, callback)));
+        Assert.Equal(2, Game.Link.CallsTo("CompleteArenaChallenge").Count);
+        Assert.Equal((int)ArenaBattleEndReason.Defeat, ArenaProgress.CreateServerBattleResult(null, 0, 0).EndReason);
+        Assert.Null(Client.LoadArenaPendingSettlement());
+    }
+
+    [Fact]
+    public void ARunTheServerHoldsOpenWithoutADuelIsForfeitedAndACorruptRecordKeepsItsKey()
+    {
+        EnterAndBegin();
+        Prefs.SetString(Client.GetArenaPendingSettlementKey(), "{not json");
+        Game.AllowError("Invalid pending settlement");
+
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Equal(["3"], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+        Assert.Null(Client.LoadArenaPendingSettlement());
+    }
+
+    private string EnterAndBegin()
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        return Begin();
+    }
+
+    private string Begin()
+    {
+        (bool Success, string Error, string Token)? begun = null;
+        Client.Server_BeginArenaChallenge(ArenaProgress.GetOpponents()[0].snapshotID, (success, error, token) => begun = (success, error, token));
+        Game.WaitUntil(() => begun is not null);
+        Assert.True(begun!.Value.Success, begun.Value.Error);
+        Assert.Equal(ArenaProgress.ActiveRunToken, begun.Value.Token);
+        return begun.Value.Token;
+    }
+
+    private (bool, string) Request(Action<Action<bool, string>> send)
+    {
+        (bool, string)? outcome = null;
+        send((success, error) => outcome = (success, error));
+        Game.WaitUntil(() => outcome is not null);
+        return outcome!.Value;
+    }
+}

@@ -1,0 +1,99 @@
+namespace Emberway.Game.Tests.Arena;
+
+using Emberway.Core.Json;
+using Emberway.Game.Arena;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Progression;
+using Emberway.Rules.Arena;
+using Emberway.Rules.Data;
+
+/// <summary>The game's arena state, fed with what our own server answers.</summary>
+public sealed class ArenaStateScenarios : ProgressionScenario
+{
+    [Fact]
+    public void AnOverviewInstallsAndStaysFreshForAMinuteWhileALateOrRefusedReplyChangesNothing()
+    {
+        EnterQuietLobby();
+        Assert.False(ArenaProgress.HasServerData);
+        var overview = Call("GetArenaData", ("rc_get", "all"));
+        Assert.True(ArenaProgress.ApplyServerData(overview, functionName: "GetArenaData"), ArenaProgress.LastServerError);
+
+        var opponents = ArenaProgress.GetOpponents();
+        Assert.Equal(4, opponents.Length);
+        Assert.Equal(100, ArenaProgress.GetRankings().Length);
+        Assert.True(ArenaProgress.HasFreshOverview);
+        Assert.True(ArenaProgress.IsAuthoritativeOpponentReady(opponents[0], out string reason), reason);
+        Assert.Equal(Owned(ItemIds.ArenaTicket), ArenaProgress.Tickets);
+
+        var stale = overview.DeepClone().AsObject();
+        (stale["revision"], stale["score"]) = (-1, 99);
+        Assert.False(ArenaProgress.ApplyServerData(stale, functionName: "GetArenaData"));
+        stale["revision"] = 0;
+        var newer = Call("RefreshArenaOpponents", ("rc_operationId", "refresh-1"));
+        Assert.True(ArenaProgress.ApplyServerData(newer, functionName: "RefreshArenaOpponents"), ArenaProgress.LastServerError);
+        Assert.True(ArenaProgress.ApplyServerData(stale, functionName: "GetArenaData"));
+        Assert.NotEqual(99, ArenaProgress.Score);
+
+        var refused = new JsonObject { ["success"] = false, ["errorCode"] = "arena_rate_limited", ["retryAfterSeconds"] = 7 };
+        Assert.False(ArenaProgress.ApplyServerData(refused));
+        Assert.Equal(("arena_rate_limited", 7), (ArenaProgress.LastServerErrorCode, ArenaProgress.LastServerRetryAfterSeconds));
+        Assert.Equal(ArenaProgress.GetRateLimitMessage(7), ArenaProgress.GetLocalizedServerError());
+        Assert.True(ArenaProgress.HasServerData);
+
+        Game.Run(61);
+        Assert.False(ArenaProgress.HasFreshOverview);
+    }
+
+    [Theory]
+    [InlineData("ladderMode", "\"shared\"", "")]
+    [InlineData("arenaDataVersion", "2", "ARENA_DATA_VERSION_MISMATCH")]
+    [InlineData("dailySettlementAt", "1", "ARENA_RESPONSE_INVALID")]
+    [InlineData("matchBaseCombatPower", "0", "ARENA_AI_POOL_INVALID")]
+    [InlineData("tickets", "77", "")]
+    public void AReplyThatBreaksTheLadderContractIsRefusedWhole(string key, string value, string code)
+    {
+        EnterQuietLobby();
+        var reply = Call("GetArenaData", ("rc_get", "all"));
+        reply[key] = Json.Parse(value);
+        Assert.False(ArenaProgress.ApplyServerData(reply, functionName: "GetArenaData"));
+        Assert.Equal(code, ArenaProgress.LastServerErrorCode);
+        Assert.NotEmpty(ArenaProgress.LastServerError);
+        Assert.False(ArenaProgress.HasServerData);
+    }
+
+    [Fact]
+    public void TheBotProfileCacheKeepsTenAndDropsAProfileFetchedBeforeAClear()
+    {
+        EnterQuietLobby();
+        Assert.True(ArenaProgress.ApplyServerData(Call("GetArenaData", ("rc_get", "all")), functionName: "GetArenaData"));
+        int generation = ArenaProgress.BotProfileCacheGeneration;
+        for (int bot = 1; bot <= 11; bot++)
+            Assert.True(ArenaProgress.TryCacheBotProfile(Expected(bot), Profile(bot), generation));
+        Assert.False(ArenaProgress.TryGetCachedBotProfile(Expected(1), out _));
+        Assert.True(ArenaProgress.TryGetCachedBotProfile(Expected(11), out var cached));
+        Assert.Equal(11, cached!.BotID);
+        Assert.False(ArenaProgress.TryGetCachedBotProfile(Expected(11) with { CombatPower = 1 }, out _));
+
+        Assert.True(ArenaProgress.TryCacheBotProfile(Expected(2), Profile(2), generation));
+        Assert.True(ArenaProgress.TryCacheBotProfile(Expected(12), Profile(12), generation));
+        Assert.True(ArenaProgress.TryGetCachedBotProfile(Expected(3), out _));
+        Assert.False(ArenaProgress.TryGetCachedBotProfile(Expected(2), out _));
+
+        ArenaProgress.ClearBotProfileCache();
+        Assert.False(ArenaProgress.TryCacheBotProfile(Expected(5), Profile(5), generation));
+        Assert.False(ArenaProgress.TryGetCachedBotProfile(Expected(3), out _));
+    }
+
+    private static ArenaAttributeInfoProfile Expected(int bot) => new("Bot", 500 + bot, 10 + bot, 100 + bot, true, bot, 1, 0, 1, [1, 2]);
+
+    private static ArenaBotPreviewProfile Profile(int bot) => new(bot, 1, 500 + bot, 10 + bot, 100 + bot, [1, 2]);
+
+    private JsonObject Call(string function, params (string Name, object? Value)[] parameters)
+    {
+        JsonObject? result = null;
+        PlayFabManager.CallFunction(function, PlayFabManager.CreatePlayFabParam(parameters),
+            reply => result = ArenaReplyValues.ReadTable(reply.FunctionResult) ?? []);
+        Game.WaitUntil(() => result is not null);
+        return result!;
+    }
+}

@@ -1,0 +1,100 @@
+namespace Emberway.Game.Tests.Progression.DayLevel;
+
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Session;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Progression.DayLevel;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Session;
+using Emberway.Testing;
+
+public sealed class DayLevelRewardScenarios : ProgressionScenario
+{
+    private void Open()
+    {
+        Game.Tap("btn_out_dayLevelReward");
+        Game.WaitUntil(() => Game.Shows("MP_DayLevelReward"));
+    }
+
+    private void Claim(int slot)
+    {
+        Game.Tap($"reward_0{slot}/btn_Claimed");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+    }
+
+    [Fact]
+    public void TheFirstDaysRewardsArePaidOnceAndTheNextDayWaitsForItsLogin()
+    {
+        ArrangeCleared(2, 5);
+        EnterQuietLobby();
+        Assert.True(Game.Shows("btn_out_dayLevelReward/redPoint"));
+        Open();
+        Assert.True(Game.Shows("date_02/im_lock") && Game.Shows("date_03/im_lock") && !Game.Shows("date_01/im_lock"));
+        Game.Photograph("day-level-rewards");
+
+        var (gold, hammers, diamonds) = (Owned(ItemIds.Gold), Owned(ItemIds.Hammer), Owned(ItemIds.Diamond));
+        Claim(1);
+        Claim(2);
+        Claim(3);
+        Assert.Equal((gold + 500, hammers + 30, diamonds + 5), (Owned(ItemIds.Gold), Owned(ItemIds.Hammer), Owned(ItemIds.Diamond)));
+        Assert.True(Game.Shows("reward_01/tx_got") && !Game.Shows("reward_01/btn_Claimed"));
+        Assert.False(Game.Shows("btn_out_dayLevelReward/redPoint"));
+
+        Game.Tap("date_02");
+        Game.Tap("reward_01/btn_Claimed");
+        WaitForText("Unlocks on login day 2");
+
+        // The next day's login unlocks day 2; what was paid stays paid.
+        Game.Crash();
+        Game.ServerClock.Now += TimeSpan.FromDays(1);
+        ArrangeCleared(2, 10);
+        EnterQuietLobby();
+        Assert.Equal(2, UI_DayLevelRewardManager.GetLoginDayCN());
+        AssertBalance(ItemIds.Gold, gold + 500);
+        Open();
+        Assert.False(Game.Shows("date_02/im_lock"));
+        Assert.Equal("L_lingqu", Game.Find("reward_01/btn_Claimed/tx_price").Get<Engine.Text.Label>()!.Term);
+        Claim(1);
+        AssertBalance(ItemIds.Gold, gold + 1500);
+        Game.Tap("reward_02/btn_Claimed");
+        WaitForText("Clear stage 2-15 first");
+    }
+
+    [Fact]
+    public void AClaimWhoseAnswerIsLostIsResentUnderItsIdAndPaidOnce()
+    {
+        ArrangeCleared(1, 10);
+        EnterQuietLobby();
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.AllowError("GetDayLevelReward");
+        Game.Link.FailNext("GetDayLevelReward", Fault.LoseReply);
+        Game.Tap("reward_01/btn_Claimed");
+        Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 20);
+        Assert.Equal(1, PlayFabManager.me!.PendingDayLevelRewardConfigID);
+
+        Game.Tap("reward_02/btn_Claimed");
+        WaitForText("Syncing. Please try again in a moment.");
+        Claim(1);
+        AssertBalance(ItemIds.Gold, gold + 500);
+        Assert.Equal(0, PlayFabManager.me.PendingDayLevelRewardConfigID);
+    }
+
+    [Fact]
+    public void TheThirdDaysLastRewardIsPetSeven()
+    {
+        Game.Arrange(call => (call.Section<LoginDays>().count, call.Section<LoginDays>().lastDay) = (2, ServerDay.Number(call.Now) - 1));
+        ArrangeCleared(3, 15);
+        EnterQuietLobby();
+        Assert.Equal(3, UI_DayLevelRewardManager.GetLoginDayCN());
+        Open();
+        Assert.False(Game.Shows("date_03/im_lock"));
+        Game.Photograph("day-level-rewards-day3");
+        Claim(3);
+        Assert.Contains(PetCollectionProgress.OwnedPets.Values, pet => pet.petID == 7);
+        Assert.True(Game.OnServer(call => call.Section<PetAccount>().state!.pets.Values.Any(pet => pet.petID == 7)));
+        Assert.True(Game.Shows("reward_03/tx_got"));
+    }
+}
