@@ -10,7 +10,8 @@ using Emberway.Engine.Drawing;
 /// <summary>
 /// A draw list regrouped into few draws. A batch joins an earlier draw of the same state when it touches nothing that
 /// is drawn in between, so a row of buttons with labels takes two draws and looks as it would in painter's order.
-/// Small things share a draw even across textures, so a shower of labelled coins does not take two for each.
+/// Where <see cref="SharesTextures"/>, small things share a draw even across textures, so that a shower of labelled coins
+/// does not take two for each.
 /// </summary>
 public sealed class DrawPlan
 {
@@ -36,6 +37,12 @@ public sealed class DrawPlan
     private readonly List<Draw> draws = [];
     private Vertex[] vertices = [];
     private int vertexCount;
+
+    /// <summary>
+    /// Whether small draws of different textures join into one, whose pixels each read all of its textures. That saves a
+    /// graphics card draws; a software renderer pays more for the reads than for the draws that it saves.
+    /// </summary>
+    public bool SharesTextures { get; set; }
 
     public ReadOnlySpan<Draw> Draws => CollectionsMarshal.AsSpan(draws);
 
@@ -84,7 +91,7 @@ public sealed class DrawPlan
     private int FindGroup(in DrawState state, Box bounds, float largestToShare)
     {
         var all = CollectionsMarshal.AsSpan(groups);
-        bool mayShare = state is { Effect: Effect.None, Fog.IsOn: false, Texture.Repeats: false };
+        bool mayShare = SharesTextures && state is { Effect: Effect.None, Fog.IsOn: false, Texture.Repeats: false };
         int toShare = -1;
         for (int i = all.Length - 1; i >= Math.Max(0, all.Length - MostGroupsToPass); i--)
         {

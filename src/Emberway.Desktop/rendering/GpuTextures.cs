@@ -16,6 +16,12 @@ public sealed unsafe class GpuTextures : IDisposable
 
     private const int FramesBetweenSweeps = 30;
     private const int FramesKeptUnused = 60 * 30;
+    /// <summary>
+    /// Leaning half a level towards the larger copy keeps outlines crisp. As the texture's own setting it costs a software
+    /// renderer nothing, where a bias in the shader takes it off its fast path for every pixel.
+    /// </summary>
+    private const int SharpeningPercent = -50;
+
     private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
 
     private readonly Dictionary<Texture, Copy> copies = [];
@@ -87,5 +93,6 @@ public sealed unsafe class GpuTextures : IDisposable
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_WRAP_T, wrap);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, shrink);
+        if (levels > 1) Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpeningPercent);
     }
 }

@@ -27,6 +27,15 @@ public sealed unsafe class Renderer : IDisposable
 
     public long TextureBytes => textures.Bytes;
 
+    /// <summary>
+    /// Whether it spares pixels: each draw reads one texture. Off, it draws as it did before, so that a test can compare.
+    /// </summary>
+    public bool SavesFill
+    {
+        get => !plan.SharesTextures;
+        set => plan.SharesTextures = !value;
+    }
+
     /// <summary>Lets a panel with many new pictures take them in over its first few frames, instead of stalling in one.</summary>
     public void SpreadUploads(bool spread) => textures.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
 
