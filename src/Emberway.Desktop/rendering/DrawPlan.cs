@@ -17,7 +17,8 @@ public sealed class DrawPlan
 {
     /// <summary>A run of <see cref="Vertices"/>, three to a triangle.</summary>
     /// <param name="Textures">The state's alone, or several among which the vertices choose.</param>
-    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount);
+    /// <param name="Covers">Whether every triangle hides what is behind it wherever its texture does.</param>
+    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers);
 
     private record struct Piece(Box Bounds, int FirstIndex, int IndexCount, bool IsAdditive, int Slot, int Next = -1);
 
@@ -25,6 +26,7 @@ public sealed class DrawPlan
     {
         public TextureSet Textures;
         public float Area;
+        public bool Covers = true;
     }
 
     private const int MostGroupsToPass = 48;
@@ -84,6 +86,7 @@ public sealed class DrawPlan
         group.LastPiece = piece;
         group.Textures[slot] = state.Texture;
         group.Area += area;
+        group.Covers &= batch.State.Blend == Blend.Alpha && state.Effect != Effect.Dissolve && IsUntranslucent(list, batch);
         group.Bounds = Box.FromCorners(Vector2.Min(group.Bounds.Min, bounds.Min), Vector2.Max(group.Bounds.Max, bounds.Max));
     }
 
@@ -111,6 +114,14 @@ public sealed class DrawPlan
         for (int i = group.FirstPiece; i >= 0; i = pieces[i].Next)
             if (pieces[i].Bounds.Overlaps(bounds)) return true;
         return false;
+    }
+
+    private static bool IsUntranslucent(DrawList list, in DrawBatch batch)
+    {
+        var corners = list.Vertices;
+        foreach (int index in list.Indices.Slice(batch.FirstIndex, batch.IndexCount))
+            if (corners[index].Tint.A != 255) return false;
+        return true;
     }
 
     private static Box BoundsOf(DrawList list, in DrawBatch batch, Box screen)
@@ -144,7 +155,7 @@ public sealed class DrawPlan
                 foreach (int index in list.Indices.Slice(piece.FirstIndex, piece.IndexCount))
                     vertices[vertexCount++] = corners[index] with { Position = corners[index].Position with { Z = z } };
             }
-            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first));
+            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers));
         }
     }
 }

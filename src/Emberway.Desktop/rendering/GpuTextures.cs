@@ -12,6 +12,7 @@ public sealed unsafe class GpuTextures : IDisposable
         public uint Id;
         public int Version;
         public long LastFrame;
+        public bool IsOpaque;
     }
 
     private const int FramesBetweenSweeps = 30;
@@ -48,6 +49,10 @@ public sealed unsafe class GpuTextures : IDisposable
         return copy.Id;
     }
 
+    /// <summary>Whether every pixel of a picture that <see cref="IdOf"/> has uploaded is opaque.</summary>
+    public bool IsOpaque(Texture texture) => copies.TryGetValue(texture, out var copy) && copy.Version == texture.Version
+        && copy.IsOpaque;
+
     public void EndFrame()
     {
         newBytesInFrame = 0;
@@ -68,6 +73,13 @@ public sealed unsafe class GpuTextures : IDisposable
         Bytes -= SizeOf(texture);
     }
 
+    private static bool AllOpaque(byte[] pixels)
+    {
+        for (int alpha = 3; alpha < pixels.Length; alpha += 4)
+            if (pixels[alpha] != 255) return false;
+        return true;
+    }
+
     private static int SizeOf(Texture texture) => texture.Width * texture.Height * 4;
 
     private static void Upload(Texture texture, Copy copy)
@@ -84,6 +96,7 @@ public sealed unsafe class GpuTextures : IDisposable
             else Rlgl.UpdateTexture(copy.Id, 0, 0, texture.Width, texture.Height, Format, data);
         }
         copy.Version = texture.Version;
+        copy.IsOpaque = texture.Mipmapped && AllOpaque(pixels);
 
         int levels = 1;
         if (texture.Mipmapped) Rlgl.GenTextureMipmaps(copy.Id, texture.Width, texture.Height, Format, &levels);
