@@ -27,4 +27,4 @@ public static class ZanqorSdkBridge
 }
 
 // TODO(publisher): the kinds of resource that the other features consume.
-public enum AnalyticsResourceKind { Box }
+public enum AnalyticsResourceKind { Box, CompanionCoin, ResearchPotion }

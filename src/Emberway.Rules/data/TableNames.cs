@@ -34,6 +34,7 @@ public static class TableNames
     public const string ArenaBot = "DataArenaBot(Cloud)";
     public const string ArenaPlayer = "DataArenaPlayer(Cloud)";
     public const string ArenaDivision = "DataArenaDivision(Cloud)";
+    public const string ArenaReward = "DataArenaReward(Cloud)";
     public const string SkillCollection = "DataSkillCollection(Cloud)";
     public const string SkillSummon = "DataSkillSummon(Cloud)";
     public const string PetCapture = "DataPetCapture(Cloud)";
