@@ -33,7 +33,7 @@ public sealed class BackendOptions
     public int ABTestAssignment { get; set; } = 2;
 
     /// <summary>The app key that the tracking service accepts at its login; another is refused.</summary>
-    public string TrackingAppKey { get; set; } = "emberway-tracking";
+    public string TrackingAppKey { get; set; } = "00000000000000000000000000000000";
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 

@@ -87,7 +87,7 @@ public sealed class BackendServer : IDisposable
         return 0;
     });
 
-    /// <summary>The events that the tracking service received on a UTC day ("yyyy-MM-dd"), in the order they came.</summary>
+    /// <summary>The events that the tracking service received on a UTC day ("yyyy-MM-dd"), in the order they were queued.</summary>
     public List<TrackedEvent> TrackedEvents(string day) => database.TrackedEventsOf(day);
 
     /// <summary>Per account, how many events, online seconds and openings the tracking service counted on a UTC day.</summary>

@@ -41,9 +41,9 @@ internal sealed partial class Database
         return true;
     });
 
-    /// <summary>The day's events in the order they arrived.</summary>
+    /// <summary>The day's events in the order they were queued on the device; a batch that failed once comes later.</summary>
     public List<TrackedEvent> TrackedEventsOf(string day) => ReadAll(
-        "SELECT account, key, grp, value, time, ext FROM tracking_events WHERE day = $1 ORDER BY rowid",
+        "SELECT account, key, grp, value, time, ext FROM tracking_events WHERE day = $1 ORDER BY time, rowid",
         row => new TrackedEvent(row.GetString(0), row.GetString(1), row.GetString(2), row.GetString(3), row.GetInt64(4), row.GetString(5)),
         day);
 

@@ -13,7 +13,7 @@ using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Online;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
