@@ -1,5 +1,7 @@
 namespace Emberway.Game.Publisher.Tracking;
 
+using Emberway.Game.Platform;
+
 /// <summary>What the caller of <see cref="ZqTrackdata.init"/> hands the tracking client.</summary>
 public sealed class ZqTrackDataConfig
 {
@@ -42,8 +44,15 @@ public static class ZqTrackCnf
 {
     public const string sdkVersion = "1.2.12";
 
-    /// <summary>The tracking service's base address, ending in "/trackdata"; each route is this base and its path.</summary>
-    public static string baseui = "";
+    /// <summary>
+    /// The tracking service's base address, ending in "/trackdata"; each route is this base and its path. Unless it is
+    /// set, the service is our own server's.
+    /// </summary>
+    public static string baseui
+    {
+        get => field == "" ? PlayFabClientAPI.StandardAddress + "/trackdata" : field;
+        set;
+    } = "";
 }
 
 /// <summary>The launch record: what the tracking service is told of device and app, shared by all requests.</summary>

@@ -71,18 +71,21 @@ public sealed partial class ZqTrackdata
         TrackUserData.appId = config.appId;
         ZqTrackLog.setDebug(config.showLog);
         platformId = config.isIOS ? 5 : 4;
-        if (config.ZqgoogleCfg is { } device)
-        {
-            platform = new PlatfromGoogle(onShow, onHide, device, config.isIOS);
-            platform.Init(record =>
-            {
-                launparam = record;
-                record.appkey = appkey;
-                if (config.appId != "") record.platformKey = config.appId;
-                login();
-            });
-        }
+        if (config.ZqgoogleCfg is { } device) Start(new PlatfromGoogle(onShow, onHide, device, config.isIOS), config.appId);
         schedule(sendtoevent, UploadInterval);
+    }
+
+    /// <summary>Takes the platform layer, has it build the launch record, and logs in.</summary>
+    internal void Start(ZqTrackDataPlatform layer, string appId)
+    {
+        platform = layer;
+        platform.Init(record =>
+        {
+            launparam = record;
+            record.appkey = appkey;
+            if (appId != "") record.platformKey = appId;
+            login();
+        });
     }
 
     public void trackEvent(string key, string group, string value) => Queue(key, group, value, "", createUUID(), "加入队列：");

@@ -2,7 +2,6 @@ namespace Emberway.Game.Publisher.Tracking;
 
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
-using Emberway.Game.Platform;
 using Emberway.Game.Publisher.Analytics;
 
 /// <summary>Offers the tracking client to the analytics bridge under its name.</summary>
@@ -10,8 +9,6 @@ internal sealed class ZqTrackdataTracker : IAnalyticsTracker
 {
     public void Init(string appKey, bool showLog, Action? done)
     {
-        if (ZqTrackCnf.baseui == "") ZqTrackCnf.baseui = PlayFabClientAPI.StandardAddress + "/trackdata";
-
         // TODO(store): the SDK facade initialises the client first, with the native plug-in's device record; until it
         // does, this device's own record stands in for it.
         ZqTrackdata.instnace.init(new ZqTrackDataConfig
