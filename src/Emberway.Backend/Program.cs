@@ -1,3 +1,12 @@
+using System.Globalization;
 using Emberway.Backend.Hosting;
+using Emberway.Backend.Tracking;
+
+if (args is ["events", var folder, .. var rest])
+{
+    string day = rest is [var given, ..] ? given : DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    TrackingReport.Print(folder, day, Console.Out);
+    return;
+}
 
 await BackendHost.RunAlone(args);
