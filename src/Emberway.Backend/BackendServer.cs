@@ -6,6 +6,7 @@ namespace Emberway.Backend;
 using Emberway.Backend.Accounts;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
+using Emberway.Backend.Progression.Mail;
 using Emberway.Backend.Storage;
 using Emberway.Backend.Tracking;
 using Emberway.Core.Json;
@@ -95,6 +96,10 @@ public sealed class BackendServer : IDisposable
 
     public void Dispose() => database.Dispose();
 
+    public bool HasAccount(string accountId) => database.FindById(accountId) is not null;
+
+    public string? AccountIdOfEmail(string email) => database.FindByEmail(AccountCalls.Normalise(email))?.Id;
+
     internal Random NewRandom()
     {
         if (seeds is null)
@@ -126,6 +131,8 @@ public sealed class BackendServer : IDisposable
     {
         if (name == "ExecuteCloudScript")
             return functions.Execute(sessions.AccountOf(request.Ticket), Read<JsonObject>(request));
+        if (name == "GetTitleNews")
+            return functions.Run(sessions.AccountOf(request.Ticket), name, new Arguments(null), MailFunctions.News);
 
         accountCalls.Demand(request.Sender);
         return name switch

@@ -42,10 +42,23 @@ public sealed class WindowedProgram : IDisposable
         }
     }
 
+    /// <summary>The processor time that it has used so far, on all its threads.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
     private string WindowId =>
         field ??= Xdotool("search", "--sync", "--onlyvisible", "--pid", $"{process.Id}", "--name", ".").Trim();
 
     public void WaitForWindow() => Xdotool("windowfocus", "--sync", WindowId);
+
+    /// <summary>Gives the focus to the display's root, as a click on another program's window does; the window stays in sight.</summary>
+    public void FocusElsewhere() => Xdotool("windowfocus", Xdotool("search", "--maxdepth", "0", "").Split('\n')[0].Trim());
 
     /// <summary>Puts the mouse at a place in the window, from (0, 0) at its top left to (1, 1).</summary>
     public void PointAt(float x, float y)

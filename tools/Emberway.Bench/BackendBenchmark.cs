@@ -26,16 +26,21 @@ internal sealed class BackendBenchmark : Benchmark
 
     public override IEnumerable<Figure> Run()
     {
+        Console.WriteLine($"# backend_calls_per_s, backend_p99_ms: coin uploads with receipts over loopback HTTP, {CallsInFlight} "
+            + $"in flight, over {Measured.TotalSeconds:0} s; the server groups the commits of several calls into one disk sync.");
+        Console.WriteLine("# sqlite_commits_per_s: SQLite alone writing the same document, one sync for each commit, run after "
+            + "the calls and not beside them; backend_document_bytes: that document's size.");
         string folder = Directory.CreateTempSubdirectory("emberway-bench-").FullName;
         try
         {
-            List<double> milliseconds = MeasureCalls(folder).GetAwaiter().GetResult();
+            var (milliseconds, deliveries) = MeasureCalls(folder).GetAwaiter().GetResult();
             milliseconds.Sort();
             string document = ReadDocument(folder);
             return
             [
                 new("backend_calls_per_s", milliseconds.Count / Measured.TotalSeconds),
                 new("backend_p99_ms", milliseconds[milliseconds.Count * 99 / 100]),
+                new("backend_deliveries_per_s", deliveries.Count / Measured.TotalSeconds),
                 new("sqlite_commits_per_s", MeasureBareCommits(folder, document)),
                 new("backend_document_bytes", document.Length),
             ];
@@ -46,7 +51,8 @@ internal sealed class BackendBenchmark : Benchmark
         }
     }
 
-    private static async Task<List<double>> MeasureCalls(string folder)
+    /// <returns>The times of the coin uploads, and of the purchases delivered, each after its own warm-up.</returns>
+    private static async Task<(List<double> Uploads, List<double> Deliveries)> MeasureCalls(string folder)
     {
         await using BackendHost host = await BackendHost.StartEmbedded(
             new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend, AccountCallsPerMinute = Accounts });
@@ -63,11 +69,36 @@ internal sealed class BackendBenchmark : Benchmark
             await Post(client, "ExecuteCloudScript", new { FunctionName = "GetUserItems" }, tickets[i]);
         }
 
-        Task<List<double>[]> Load(TimeSpan span) =>
-            Task.WhenAll(tickets.Chunk(Accounts / CallsInFlight).Select(share => UploadCoins(client, share, span)));
+        Task<List<double>[]> Load(TimeSpan span, Func<HttpClient, string[], TimeSpan, Task<List<double>>> work) =>
+            Task.WhenAll(tickets.Chunk(Accounts / CallsInFlight).Select(share => work(client, share, span)));
 
-        await Load(WarmUp);
-        return [.. (await Load(Measured)).SelectMany(times => times)];
+        await Load(WarmUp, UploadCoins);
+        List<double> uploads = [.. (await Load(Measured, UploadCoins)).SelectMany(times => times)];
+        await Load(WarmUp, DeliverPurchases);
+        return (uploads, [.. (await Load(Measured, DeliverPurchases)).SelectMany(times => times)]);
+    }
+
+    /// <summary>A paid order of a diamond pack, then its delivery: the grant and its receipt in one commit.</summary>
+    private static async Task<List<double>> DeliverPurchases(HttpClient client, string[] tickets, TimeSpan span)
+    {
+        List<double> milliseconds = [];
+        for (var clock = Stopwatch.StartNew(); clock.Elapsed < span;)
+        {
+            string ticket = tickets[milliseconds.Count % tickets.Length];
+            var order = new { FunctionName = "CreatePaymentOrder", FunctionParameter = new { rc_productID = "18" } };
+            var token = Json.Parse(await Post(client, "ExecuteCloudScript", order, ticket)).Get("FunctionResult").Get("token").Text();
+            TimeSpan sent = clock.Elapsed;
+            var delivery = new
+            {
+                FunctionName = "DeliverPurchase", FunctionParameter = new { rc_productID = "18", rc_token = token, rc_orderID = "" },
+            };
+            string reply = await Post(client, "ExecuteCloudScript", delivery, ticket);
+            milliseconds.Add((clock.Elapsed - sent).TotalMilliseconds);
+            if (!reply.Contains("\"success\":true"))
+                throw new InvalidOperationException($"The delivery failed: {reply}");
+        }
+
+        return milliseconds;
     }
 
     private static async Task<List<double>> UploadCoins(HttpClient client, string[] tickets, TimeSpan span)

@@ -24,9 +24,16 @@ internal static class FrameFigures
     /// <param name="between">Runs before each frame, and is not measured.</param>
     public static IEnumerable<Figure> Measure(string prefix, Action step, Action? between = null)
     {
+        Console.WriteLine($"# {prefix}step_ms: one step of the game, on the main thread, between frames that are drawn and "
+            + $"presented; {prefix}step_tight_loop_ms: the same in a loop of {SteppedFrames} steps with nothing drawn, "
+            + "which flatters it, as caches stay warm.");
+        Console.WriteLine($"# {prefix}step_and_list_ms, {prefix}alloc_bytes_per_frame: a step and the listing of its picture, "
+            + "in the tight loop; draw_calls: the most in one presented frame.");
+        Console.WriteLine($"# {prefix}frame_ms: step, list, render and present, on a hidden window of {Width} by {Height}; "
+            + $"{prefix}frame_vs_bare: that over the same triangles drawn by the library's own immediate mode, in turns.");
         Display.Resize(Width, Height);
         var stepping = Meter.Measure(SteppedFrames, step, between);
-        yield return new Figure(prefix + "step_ms", stepping.Milliseconds);
+        yield return new Figure(prefix + "step_tight_loop_ms", stepping.Milliseconds);
 
         var list = new DrawList();
         void StepAndList()
@@ -42,19 +49,21 @@ internal static class FrameFigures
         // The two take turns on the same lists, so that whatever else the machine does slows both alike.
         var window = Window;
         using var bareTextures = new GpuTextures();
-        var (whole, bare, mostDrawCalls) = (new Meter(), new Meter(), 0);
+        var (whole, bare, stepped, mostDrawCalls) = (new Meter(), new Meter(), new Meter(), 0);
         for (int frame = -DrawnFrames / 2; frame < DrawnFrames; frame++)
         {
-            if (frame == 0) (whole, bare) = (new Meter(), new Meter());
+            if (frame == 0) (whole, bare, stepped) = (new Meter(), new Meter(), new Meter());
             between?.Invoke();
             whole.Add(() =>
             {
-                StepAndList();
+                stepped.Add(step);
+                App.Draw(list);
                 window.Present(list);
             });
             bare.Add(() => DrawBare(list, bareTextures));
             mostDrawCalls = Math.Max(mostDrawCalls, window.Renderer.DrawCalls);
         }
+        yield return new Figure(prefix + "step_ms", stepped.Mean.Milliseconds);
         yield return new Figure(prefix + "draw_calls", mostDrawCalls);
         yield return new Figure(prefix + "frame_ms", whole.Mean.Milliseconds);
         yield return new Figure(prefix + "frame_vs_bare", whole.Mean.Milliseconds / bare.Mean.Milliseconds);

@@ -9,6 +9,8 @@ internal sealed class SettingsBenchmark : Benchmark
 {
     public override IEnumerable<Figure> Run()
     {
+        Console.WriteLine("# settings_save_ms: a save of a 4 KB journal that changes every time, on the disk (file and folder "
+            + "flushed) when it returns; the mean of 2,000.");
         var folder = Directory.CreateTempSubdirectory("emberway-");
         App.Start(new Host { Storage = new Storage(folder.FullName) });
         string journal = new('x', 4096);

@@ -28,11 +28,18 @@ public sealed class TaskBook
         /// <summary>By row position in the period's table.</summary>
         public SortedDictionary<int, Line> lines = [];
 
+        /// <summary>The chests of the daily bar that were claimed, by row position.</summary>
+        public SortedSet<int> chests = [];
+
+        public IEnumerable<int> ClaimedRows => lines.Where(line => line.Value.claimed).Select(line => line.Key);
+
         public void Count(int position, in TaskDataClass task, int amount)
         {
             if (!lines.TryGetValue(position, out var line)) lines[position] = line = new Line();
             if (line.done) return;
-            line.count = TaskCounting.KeepsBest(task) ? Math.Max(line.count, amount) : TaskCounting.Sum(line.count, amount);
+            // Nothing is counted past the target, so a line's count is never more than it could have earned.
+            int counted = TaskCounting.KeepsBest(task) ? Math.Max(line.count, amount) : TaskCounting.Sum(line.count, amount);
+            line.count = Math.Min(counted, Math.Max(task._needCoun, 0));
             line.done = line.count >= task._needCoun;
         }
 
@@ -43,5 +50,8 @@ public sealed class TaskBook
     {
         public int count;
         public bool done;
+
+        /// <summary>Its reward was taken; it came with the coins.</summary>
+        public bool claimed;
     }
 }

@@ -1,28 +1,79 @@
+using System.Globalization;
+
 namespace Emberway.Backend.Data;
 
 using Emberway.Backend.Frame;
-using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.Daily;
 
-// TODO(progression/daily): claiming finished tasks and the daily chests ("OverTaskMain"), and their state in the login reply.
+/// <summary>
+/// The daily and weekly tasks. The game counts and pays them itself: their rewards come with the coins, so the server
+/// keeps the counts and the claims, and grants nothing here.
+/// </summary>
 internal static class TaskFunctions
 {
-    /// <summary>Counts entries "period|row|amount". There is no operation id, so a resend counts again.</summary>
+    /// <summary>Counts entries "period|row|amount". There is no operation id, so a resend counts again, up to the target.</summary>
     [CloudFunction("SaveTaskMain", Housekeeping = true)]
     private static string SaveTaskMain(Call call)
     {
         var book = TaskBook.Current(call);
-        int dropped = call.Args.List("rc_taskID").Count(entry => !TryCount(call.Tables, book, entry));
+        int dropped = call.Args.List("rc_taskID").Count(entry => entry != "" && !TryCount(call.Tables, book, entry));
         if (dropped > 0) call.Warn($"dropped {dropped} entries that name no task or no amount");
         return "1";
+    }
+
+    /// <summary>
+    /// Marks claimed tasks "period|row" and chests of the daily bar. A claim is taken once, and only of a finished task
+    /// or a chest whose points are reached, in the day or week that the game names; any other is passed over. Resending
+    /// a batch changes nothing, so the game may send it until it is answered.
+    /// </summary>
+    [CloudFunction("OverTaskMain")]
+    private static object OverTaskMain(Call call)
+    {
+        var book = TaskBook.Current(call);
+        bool sameDay = IsCurrent(call, "rc_day", book.daily.number), sameWeek = IsCurrent(call, "rc_week", book.week.number);
+        int passed = 0;
+        foreach (string entry in call.Args.List("rc_taskID").Where(entry => entry != ""))
+        {
+            if (!(entry.Split('|') is [var period, var row] && int.TryParse(row, CultureInfo.InvariantCulture, out int line)
+                && (period == TaskCounting.Daily ? sameDay && Claim(book.daily, line)
+                    : period == TaskCounting.Weekly && sameWeek && Claim(book.week, line))))
+                passed++;
+        }
+
+        var daily = call.Tables.Get<TaskDataClassObject>(TableNames.TaskDaily);
+        var chests = call.Tables.Get<LevelStageRewardDataClassObject>(TableNames.TaskDailyListReward);
+        int points = DailyTaskRules.ActivityPoints(daily, book.daily.ClaimedRows);
+        foreach (string entry in call.Args.List("rc_dailyRewardID").Where(entry => entry != ""))
+        {
+            bool taken = sameDay && int.TryParse(entry, CultureInfo.InvariantCulture, out int chest)
+                && chest >= 0 && chest < chests.Count && points >= chests[chest]._needStar && book.daily.chests.Add(chest);
+            if (!taken) passed++;
+        }
+
+        if (passed > 0) call.Warn($"passed over {passed} claims that were not open");
+        return new { success = true, passed };
     }
 
     [LoginElement(6)]
     private static object Progress(Call call)
     {
         var book = TaskBook.Current(call);
-        return new { daily = Describe(book.daily), week = Describe(book.week) };
+        return new
+        {
+            daily = Describe(book.daily), week = Describe(book.week), dailyRewardOverID = book.daily.chests.ToArray(),
+            dayNumber = book.daily.number, weekNumber = book.week.number,
+        };
+    }
+
+    private static bool IsCurrent(Call call, string name, int number) =>
+        !call.Args.Has(name) || call.Args.Int(name) == number;
+
+    private static bool Claim(TaskBook.Period period, int row)
+    {
+        if (!period.lines.TryGetValue(row, out var line) || !line.done || line.claimed) return false;
+        return line.claimed = true;
     }
 
     private static bool TryCount(GameTables tables, TaskBook book, string entry)
@@ -32,17 +83,18 @@ internal static class TaskFunctions
 
         bool isDaily = period == TaskCounting.Daily;
         var table = tables.Get<TaskDataClassObject>(isDaily ? TableNames.TaskDaily : TableNames.TaskWeek);
-        if (!int.TryParse(row, out int position) || position < 0 || position >= table.Count) return false;
-        if (!int.TryParse(count, out int amount) || amount < 0) return false;
+        if (!int.TryParse(row, CultureInfo.InvariantCulture, out int position) || position < 0 || position >= table.Count)
+            return false;
+        if (!int.TryParse(count, CultureInfo.InvariantCulture, out int amount) || amount < 0) return false;
 
         (isDaily ? book.daily : book.week).Count(position, table[position], amount);
         return true;
     }
 
-    // The game takes any line with a status as finished, so an open one must have none.
+    // The game takes any line with a status as finished: "1" until it is claimed, "0" after.
     private static Dictionary<int, object> Describe(TaskBook.Period period) => period.lines.ToDictionary(
         line => line.Key,
         object (line) => line.Value.done
-            ? new { overCount = line.Value.count, status = "1" }
+            ? new { overCount = line.Value.count, status = line.Value.claimed ? "0" : "1" }
             : new { overCount = line.Value.count });
 }

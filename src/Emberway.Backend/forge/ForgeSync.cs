@@ -2,6 +2,7 @@ namespace Emberway.Backend.Forge;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
@@ -99,9 +100,9 @@ internal sealed class ForgeSync
         if (settings.changeId.Length > Arguments.LongestId) return ForgeErrors.OperationConfigInvalid;
 
         // The game also counts the items that it is still showing, which it has not reported yet.
-        // TODO(store): add the batch size bought with an ad.
+        // A video in the edition paid with ads can widen the batch for a while.
         var progress = new AutoBatchProgress(forge.State.totalForgeCount + ForgeSaveData.MaxBatchCount,
-            MainlinePosition.Completed(forge.Call), forge.Tech.GetModifier("AutoForge"));
+            MainlinePosition.Completed(forge.Call), forge.Tech.GetModifier("AutoForge"), AdGiftFunctions.ActiveAutoBatchBonus(forge.Call));
         if (settings.autoForgeBatchCount > Math.Max(1, forge.Tables.GetUnlockedAutoBatchCount(progress)))
             return ForgeErrors.AutoBatchLocked;
 

@@ -18,7 +18,7 @@ internal sealed partial class Database
         "SELECT account FROM tracking_tokens WHERE token_hash = $1 AND expires > $2", row => row.GetString(0),
         tokenHash, Seconds(now));
 
-    /// <returns>How many of the events were new; one whose trace id the account already sent is skipped.</returns>
+    /// <returns>How many of the events were new; one whose trace id and key the account already sent is skipped.</returns>
     public int AddTrackedEvents(string account, string day, IReadOnlyList<(string TraceId, TrackedEvent Event)> events, DateTime now) =>
         events.Count == 0 ? 0 : WriteCount(db =>
         {

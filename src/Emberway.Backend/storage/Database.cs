@@ -33,7 +33,7 @@ internal sealed partial class Database : IDisposable
         CREATE TABLE tracking_events (
             account TEXT NOT NULL, day TEXT NOT NULL, trace_id TEXT NOT NULL, key TEXT NOT NULL, grp TEXT NOT NULL,
             value TEXT NOT NULL, time INTEGER NOT NULL, ext TEXT NOT NULL, received INTEGER NOT NULL,
-            UNIQUE (account, trace_id));
+            UNIQUE (account, trace_id, key));
         CREATE INDEX tracking_events_by_day ON tracking_events (day, account);
         CREATE TABLE tracking_days (
             account TEXT NOT NULL, day TEXT NOT NULL, online_seconds INTEGER NOT NULL DEFAULT 0,

@@ -19,7 +19,8 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private readonly Stopwatch watch = new();
     private readonly DrawList list = new();
     private readonly WindowInput input = new(window);
-    private double lastStep, nextFrame, shownSince;
+    private double lastStep, nextFrame, shownSince, paceSince;
+    private long framesAtPace;
     private bool minimised;
     private Scene? shown;
 
@@ -46,6 +47,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
                 App.Draw(list);
                 window.Renderer.SpreadUploads(shown == Scenes.Active && Now > shownSince + SceneSettlingSeconds);
                 window.Present(list);
+                framesAtPace++;
                 ReportScene();
                 WaitForNextFrame();
             }
@@ -55,7 +57,10 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
 
     private void FollowWindow()
     {
-        App.SetFocus(Raylib.IsWindowFocused());
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != App.HasFocus) ReportPace(focused);
+        if (focused && !App.HasFocus) nextFrame = Now; // Back to full rate at once, not after the slow frame's wait.
+        App.SetFocus(focused);
         bool wasMinimised = minimised;
         minimised = Raylib.IsWindowMinimized();
         if (!minimised) Display.Resize((int)window.Stage.Width, (int)window.Stage.Height);
@@ -69,8 +74,18 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private void Step()
     {
         double now = Now;
-        App.Step(now - lastStep);
+        int steps = Display.StepsPerFrame(window.RefreshRate);
+        for (int step = 0; step < steps; step++) App.Step((now - lastStep) / steps);
         lastStep = now;
+    }
+
+    /// <summary>Tells in the log how fast the frames came before the focus changed, and how fast they are meant to come now.</summary>
+    private void ReportPace(bool focused)
+    {
+        double seconds = Now - paceSince;
+        Log.Info($"[Window] {(focused ? "In" : "Out of")} focus: {framesAtPace} frames in {seconds:0.0} s before "
+            + $"({framesAtPace / Math.Max(seconds, 1e-3):0.0} a second)");
+        (framesAtPace, paceSince) = (0, Now);
     }
 
     private void ReportScene()
@@ -83,7 +98,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private void WaitForNextFrame()
     {
         // A late frame moves the schedule, so that no burst of quick ones follows it.
-        double period = 1.0 / (Display.TargetFrameRate > 0 ? Display.TargetFrameRate : 60);
+        double period = 1.0 / Display.FrameRate(window.RefreshRate);
         nextFrame = Math.Max(nextFrame + period, Now);
         int milliseconds = (int)((nextFrame - Now) * 1000);
         if (milliseconds > 0) Thread.Sleep(milliseconds);

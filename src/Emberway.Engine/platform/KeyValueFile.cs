@@ -6,8 +6,8 @@ using Emberway.Core.Maths;
 
 /// <summary>
 /// Values by key, in a file that is cheap to flush. The file is a row of checksummed records: the first holds every
-/// value, and each flush appends one with the changes. So a flush counts whole or not at all, and damage costs only
-/// the flushes behind it. When the row has grown long the file is replaced by a single record.
+/// value, and each flush appends one with the changes, which is on the disk when the flush returns. So a flush counts
+/// whole or not at all, and damage costs only the flushes behind it. When the row has grown long the file is replaced by a single record.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A memory stream holds only memory.")]
 internal sealed class KeyValueFile

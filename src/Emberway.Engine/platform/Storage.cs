@@ -1,9 +1,17 @@
+using System.Runtime.InteropServices;
+
 namespace Emberway.Engine.Platform;
 
-/// <summary>The folder in which one installation keeps its files. They are owner-only and replaced atomically.</summary>
+/// <summary>
+/// The folder in which one installation keeps its files. They are owner-only and replaced atomically, and each write
+/// is on the disk when it returns, so that a power cut loses nothing that was reported as written.
+/// </summary>
 /// <param name="folder">Null for a run that keeps nothing.</param>
-public sealed class Storage(string? folder = null)
+/// <param name="simulatesPowerCuts">Keeps track of what has reached the disk, for <see cref="CutPower"/>. For tests.</param>
+public sealed class Storage(string? folder = null, bool simulatesPowerCuts = false)
 {
+    private readonly DiskModel? disk = simulatesPowerCuts && folder is not null ? new DiskModel(folder) : null;
+
     public string? Folder { get; } = folder;
 
     /// <summary>Makes every write throw, as on a full disk. For tests.</summary>
@@ -11,6 +19,9 @@ public sealed class Storage(string? folder = null)
 
     /// <summary>Raised with a file's name once a write to it is complete. For tests.</summary>
     public event Action<string>? Written;
+
+    /// <summary>Raised with a file's name when its new version has its name, before the folder is on the disk. For tests.</summary>
+    public event Action<string>? Renamed;
 
     /// <summary>The file's bytes, or null when there is no such file.</summary>
     public byte[]? Read(string name) => Folder is not null && File.Exists(PathOf(name)) ? File.ReadAllBytes(PathOf(name)) : null;
@@ -20,21 +31,34 @@ public sealed class Storage(string? folder = null)
     {
         if (!BeginWrite()) return;
         PrivateFiles.CreateFolder(Folder!);
-        string draft = PathOf(name + ".new");
-        using (var file = PrivateFiles.Create(draft))
+        string draft = name + ".new";
+        using (var file = Open(draft, FileMode.Create))
         {
             file.Write(bytes);
-            file.Flush(flushToDisk: true);
+            FlushFile(draft, file);
         }
-        File.Move(draft, PathOf(name), overwrite: true);
+
+        // The draft's name must be on the disk before it replaces the file, and the new name after.
+        FlushFolder();
+        File.Move(PathOf(draft), PathOf(name), overwrite: true);
+        disk?.Moved(draft, name);
+        Renamed?.Invoke(name);
+        FlushFolder();
         Written?.Invoke(name);
     }
 
-    /// <summary>Hands the bytes to the system in one write, without waiting for the disk.</summary>
+    /// <summary>Adds the bytes in one write, and waits for the disk.</summary>
     public void Append(string name, ReadOnlySpan<byte> bytes)
     {
         if (!BeginWrite()) return;
-        using (var file = PrivateFiles.Create(PathOf(name), FileMode.Append)) file.Write(bytes);
+        bool isNew = !File.Exists(PathOf(name));
+        if (isNew) PrivateFiles.CreateFolder(Folder!);
+        using (var file = Open(name, FileMode.Append))
+        {
+            file.Write(bytes);
+            FlushFile(name, file);
+        }
+        if (isNew) FlushFolder();
         Written?.Invoke(name);
     }
 
@@ -44,12 +68,114 @@ public sealed class Storage(string? folder = null)
         if (!BeginWrite()) return;
         int number = 1;
         while (File.Exists(PathOf($"{name}.damaged-{number}"))) number++;
-        string copy = PathOf($"{name}.damaged-{number}");
-        File.Copy(PathOf(name), copy);
-        Log.Warning($"[Storage] The file '{name}' is damaged. It was set aside as {copy}; what could be read of it is kept.");
+        string copy = $"{name}.damaged-{number}";
+        using (var file = Open(copy, FileMode.CreateNew))
+        {
+            file.Write(File.ReadAllBytes(PathOf(name)));
+            FlushFile(copy, file);
+        }
+        FlushFolder();
+        Log.Warning($"[Storage] The file '{name}' is damaged. It was set aside as {PathOf(copy)}; what could be read of it is kept.");
     }
+
+    /// <summary>Leaves the folder as the disk holds it: what was never flushed is lost, as when the power fails. For tests.</summary>
+    public void CutPower() =>
+        (disk ?? throw new InvalidOperationException("This storage does not simulate power cuts")).CutPower();
 
     private bool BeginWrite() => FailWrites ? throw new IOException("No space left on device") : Folder is not null;
 
+    private FileStream Open(string name, FileMode mode)
+    {
+        var file = PrivateFiles.Create(PathOf(name), mode);
+        disk?.Opened(name, truncated: mode is FileMode.Create or FileMode.CreateNew);
+        return file;
+    }
+
+    private void FlushFile(string name, FileStream file)
+    {
+        file.Flush(flushToDisk: true);
+        disk?.FileFlushed(name);
+    }
+
+    /// <summary>Puts the folder's names on the disk. Windows keeps them with the file itself.</summary>
+    private void FlushFolder()
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            int folderHandle = Posix.open(Folder!, Posix.ReadOnly | Posix.Directory);
+            if (folderHandle < 0) throw new IOException($"The folder cannot be opened to flush it (error {Marshal.GetLastPInvokeError()})");
+            int result = Posix.fsync(folderHandle);
+            int error = Marshal.GetLastPInvokeError();
+            _ = Posix.close(folderHandle);
+            if (result != 0) throw new IOException($"The folder cannot be flushed (error {error})");
+        }
+        disk?.FolderFlushed();
+    }
+
     private string PathOf(string name) => Path.Combine(Folder!, name);
+
+    private static class Posix
+    {
+        public const int ReadOnly = 0;
+        public static int Directory => OperatingSystem.IsMacOS() ? 0x100000 : 0x10000;
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int handle);
+
+        [DllImport("libc")]
+        public static extern int close(int handle);
+    }
+
+    /// <summary>
+    /// What a power cut would leave of the folder: each file's bytes as they were at its last flush, under the names
+    /// that the folder had at its last flush. A write between a flush and the cut is dropped.
+    /// </summary>
+    private sealed class DiskModel
+    {
+        private readonly string folder;
+        private Dictionary<string, FileOnDisk> names = [], flushedNames = [];
+
+        public DiskModel(string folder)
+        {
+            this.folder = folder;
+            if (!System.IO.Directory.Exists(folder)) return;
+            foreach (string path in System.IO.Directory.GetFiles(folder))
+                names[Path.GetFileName(path)] = new FileOnDisk { Bytes = File.ReadAllBytes(path) };
+            flushedNames = new(names);
+        }
+
+        public void Opened(string name, bool truncated)
+        {
+            if (truncated || !names.ContainsKey(name)) names[name] = new FileOnDisk();
+        }
+
+        public void FileFlushed(string name) => names[name].Bytes = File.ReadAllBytes(Path.Combine(folder, name));
+
+        public void Moved(string from, string to)
+        {
+            names[to] = names[from];
+            names.Remove(from);
+        }
+
+        public void FolderFlushed() => flushedNames = new(names);
+
+        public void CutPower()
+        {
+            foreach (string path in System.IO.Directory.GetFiles(folder)) File.Delete(path);
+            foreach (var (name, file) in flushedNames)
+            {
+                using var written = PrivateFiles.Create(Path.Combine(folder, name));
+                written.Write(file.Bytes);
+            }
+            names = new(flushedNames);
+        }
+
+        private sealed class FileOnDisk
+        {
+            public byte[] Bytes = [];
+        }
+    }
 }

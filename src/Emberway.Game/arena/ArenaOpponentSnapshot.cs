@@ -1,9 +1,20 @@
 namespace Emberway.Game.Arena;
 
-public enum ArenaBattleEndReason { Victory, Defeat, Timeout, Forfeit }
-
-// TODO(arena): the opponent's name, gear, skills and pets.
+/// <summary>One rival offered to the player. Its field names are its keys in the stored local ladder.</summary>
 public sealed class ArenaOpponentSnapshot
 {
+    public string snapshotID = "", playerID = "", displayName = "";
+    public int roleID, divisionID, difficultyTier, matchExpansionLevel, botID, score, combatPower, profileVersion, rewardScore;
     public double attack, maxHP;
+    public double[] rareValues = [];
+    public long snapshotUnixSeconds, expiresUnixSeconds;
+    public bool b_isServerAuthoritative, b_isSimulated;
+}
+
+/// <summary>One place of the ladder. The player's own row has bot id 0.</summary>
+public readonly record struct ArenaRankingEntry(
+    int Rank, string DisplayName, int Score, int CombatPower, bool IsPlayer, int BotID, double Attack, double MaxHP,
+    bool IsServerAuthoritative, int ProfileVersion, double[]? RareValues, string PlayerID, int RoleID)
+{
+    public bool IsSelf => IsPlayer;
 }

@@ -1,6 +1,6 @@
 namespace Emberway.Game.Session.Client;
 
-using Emberway.Game.Arena;
+using Emberway.Rules.Arena;
 
 public sealed partial class PlayFabManager
 {

@@ -22,6 +22,8 @@ public static class Prefs
 
     public static bool HasKey(string key) => Settings.Has(key);
 
+    public static List<string> ListKeys() => Settings.ListKeys();
+
     public static void DeleteKey(string key) => Settings.Delete(key);
 
     public static void DeleteAll() => Settings.DeleteAll();

@@ -7,6 +7,8 @@ using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Camp;
+using Emberway.Game.Progression.LevelUp;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 
@@ -35,11 +37,14 @@ public sealed partial class ForgeLoopController
         AttackPercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.Attack),
         HealthPercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.Health),
         HealthRegenPercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.HealthRegen),
-        CriticalChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.CriticalChance),
-        CriticalDamagePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.CriticalDamage),
+        CriticalChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.CriticalChance)
+            + HeroLevelBonus.CriticalChancePercent + CampProgress.CritPercent,
+        CriticalDamagePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.CriticalDamage) + CampProgress.CritDamagePercent,
         DodgeChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.DodgeChance),
         LifeStealPercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.LifeSteal),
-        ComboChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.ComboChance));
+        ComboChancePercent: DiaAttUpProgress.GetValuePercent(DiaAttUpAttributeType.ComboChance),
+        HeroAttack: HeroLevelBonus.Attack + CampProgress.AttackFlat,
+        HeroHealth: HeroLevelBonus.Health + CampProgress.HpFlat);
 
     private void NotifyEquipmentCombatPowerChanged(double previousCombatPower) =>
         EquipmentCombatPowerChanged?.Invoke(previousCombatPower, GetPlayerCombatStats().CombatPower);

@@ -62,6 +62,10 @@ public static class PlayFabClientAPI
         ExecuteCloudScriptRequest request, Action<ExecuteCloudScriptResult>? done, Action<PlayFabError>? failed) =>
         Send(nameof(ExecuteCloudScript), request, done, failed);
 
+    public static void GetTitleNews(
+        GetTitleNewsRequest request, Action<GetTitleNewsResult>? done, Action<PlayFabError>? failed) =>
+        Send(nameof(GetTitleNews), request, done, failed);
+
     private static void Send<T>(string name, object request, Action<T>? done, Action<PlayFabError>? failed)
     {
         double earliestFailure = Clock.RealTime + EarliestFailure;

@@ -1,13 +1,84 @@
+using System.Globalization;
+
 namespace Emberway.Game.Store;
 
-// TODO(store): the offers paid with ads; until then no bonus ever runs.
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Data;
+using Emberway.Game.Session.Client;
+
+/// <summary>
+/// The videos watched towards each product paid with ads, each offer's purchases of the UTC+8 day as the server counted
+/// them, and the one redemption that was sent and not yet settled. All of it is kept per player in the settings.
+/// </summary>
 public static class ADPurchaseProgress
 {
-    public static int AutoBatchBonus => 0;
+    /// <param name="operationID">Kept on every resend, across restarts too.</param>
+    public sealed record PendingPurchase(string operationID, string productID, string key);
 
-    public static long AutoBatchRemainingSeconds => 0;
+    public static string Key(string suffix) => "ADPurchase.v1." + PlayFabManager.playfabID + "." + suffix;
 
-    public static int GetDailyCount(string offerKey) => 0;
+    public static int GetViews(string offerKey) => offerKey == "" ? 0 : Prefs.GetInt(Key("views." + offerKey));
 
-    public static int GetViews(string offerKey) => 0;
+    /// <returns>The views now counted, never more than <paramref name="requiredViews"/>.</returns>
+    public static int RecordView(string offerKey, int requiredViews)
+    {
+        int views = Math.Min(requiredViews, GetViews(offerKey) + 1);
+        Prefs.SetInt(Key("views." + offerKey), views);
+        Prefs.Save();
+        StoreGiftPackCatalog.NotifyChanged();
+        return views;
+    }
+
+    public static int GetDailyCount(string offerKey) =>
+        Prefs.GetString(Key("day." + offerKey), "") == Today() ? Prefs.GetInt(Key("count." + offerKey)) : 0;
+
+    public static void SetDailyCount(string offerKey, int count)
+    {
+        Prefs.SetString(Key("day." + offerKey), Today());
+        Prefs.SetInt(Key("count." + offerKey), Math.Max(0, count));
+    }
+
+    /// <summary>How long the bonus of the forge's automatic batch still runs, in seconds; 0 outside the ad-paid edition.</summary>
+    public static long AutoBatchRemainingSeconds =>
+        StoreGiftPackCatalog.IsADGame && Prefs.GetInt(Key("autoBatchBonus")) > 0
+        && long.TryParse(Prefs.GetString(Key("autoBatchUntil"), "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out long until)
+            ? Math.Max(0, until - Clock.UnixSeconds)
+            : 0;
+
+    /// <summary>The extra batch sizes while the bonus runs.</summary>
+    public static int AutoBatchBonus => AutoBatchRemainingSeconds > 0 ? Prefs.GetInt(Key("autoBatchBonus")) : 0;
+
+    public static void SetAutoBatchBonus(int bonus, long until)
+    {
+        Prefs.SetInt(Key("autoBatchBonus"), bonus > 0 ? bonus : 0);
+        Prefs.SetString(Key("autoBatchUntil"), until.ToString(CultureInfo.InvariantCulture));
+        Prefs.Save();
+    }
+
+    public static PendingPurchase? GetPending() =>
+        Json.TryRead(Prefs.GetString(Key("pending"), ""), out PendingPurchase? pending) && pending.operationID != "" ? pending : null;
+
+    /// <summary>The stored redemption, or a new one with a new operation id.</summary>
+    public static PendingPurchase Begin(string productID, string offerKey)
+    {
+        if (GetPending() is { } pending) return pending;
+        pending = new PendingPurchase(Chance.NewId(), productID, offerKey);
+        Prefs.SetString(Key("pending"), Json.Write(pending));
+        Prefs.Save();
+        return pending;
+    }
+
+    /// <param name="discardViews">Sets the views back to 0 although nothing was granted.</param>
+    public static void Complete(PendingPurchase pending, int dailyCount, bool granted, bool discardViews)
+    {
+        if (GetPending()?.operationID != pending.operationID) return;
+        if (granted || discardViews) Prefs.SetInt(Key("views." + pending.key), 0);
+        SetDailyCount(pending.key, dailyCount);
+        Prefs.SetString(Key("pending"), "");
+        Prefs.Save();
+        StoreGiftPackCatalog.NotifyChanged();
+    }
+
+    private static string Today() => Clock.UtcNow.AddHours(8).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
 }

@@ -1,11 +1,222 @@
 namespace Emberway.Game.Session.Client;
 
-/// <param name="ErrorTerm">Why the purchase failed; empty when it did not.</param>
-public sealed record StoreGiftPackPurchaseResult(bool Success, string ErrorTerm);
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Store;
 
-// TODO(store): products that are paid with ads; until then each is refused.
+/// <param name="ErrorTerm">Why the purchase failed; empty when it did not.</param>
+/// <param name="ProgressOnly">Nothing was bought: a video was counted, or was not watched. The view counter is to be redrawn.</param>
+public sealed record StoreGiftPackPurchaseResult(
+    bool Success, string ErrorTerm, StoreGiftPackCatalog.Entry? Entry = null, bool ProgressOnly = false);
+
+// Products paid with rewarded videos: each video counts towards the offer; the last one redeems it at the server, under an
+// operation id that is kept until the outcome is settled, so that a lost reply is resent rather than watched again.
 public sealed partial class PlayFabManager
 {
-    public void Server_WatchADGift(string productID, Action<StoreGiftPackPurchaseResult> onCompleted) =>
-        onCompleted(new StoreGiftPackPurchaseResult(false, "L_loc_action_unavailable"));
+    private const double RedeemSeconds = 30;
+
+    private static readonly string[] FinalADPurchaseRejections =
+    [
+        "ad_game_disabled", "ad_product_unsupported", "purchase_limit_reached", "already_purchased", "condition_not_met",
+        "first_pay_stage_locked", "supply_stage_not_current", "dungeon_keys_available", "product_config_mismatch",
+        "product_not_found", "request_id_payload_mismatch", "supply_locked", "product_disabled", "product_retired",
+        "first_pay_config_unavailable", "mall_config_unavailable", "dungeon_config_unavailable", "product_config_invalid",
+        "reward_overflow", "invalid_request",
+    ];
+
+    /// <summary>An ad purchase runs, from its video to its settlement.</summary>
+    public bool b_adPurchasePending { get; private set; }
+
+    public static bool IsFinalADPurchaseRejection(string? code) => code is not null && FinalADPurchaseRejections.Contains(code);
+
+    public static StoreGiftPackPurchaseResult FailedStoreGiftPackResult(string? term, StoreGiftPackCatalog.Entry? entry) =>
+        new(false, string.IsNullOrWhiteSpace(term) ? "L_mall_purchase_failed" : term, entry);
+
+    /// <summary>One step of a purchase paid with videos: a video, or the redemption once enough were watched.</summary>
+    public void Server_WatchADGift(string productID, Action<StoreGiftPackPurchaseResult> onCompleted, Func<bool>? canContinue = null)
+    {
+        if (canContinue?.Invoke() == false) return;
+        var entry = FixedADEntry(productID) ?? (StoreGiftPackCatalog.TryGet(productID, out var found, out _) ? found : null);
+        if (!StoreGiftPackCatalog.IsADGame || !StoreGiftPackCatalog.TryGetADOffer(entry, out var offer) || !ADManager.me.IsAlive()
+            || !SaveManager.me.IsAlive() || playfabID == "")
+        {
+            onCompleted(FailedStoreGiftPackResult("L_mall_purchase_unavailable", entry));
+            return;
+        }
+
+        if (b_adPurchasePending)
+        {
+            onCompleted(FailedStoreGiftPackResult("L_mall_processing", entry));
+            return;
+        }
+
+        string limitTerm = productID == StoreAdProducts.AutoBatch ? "L_todayismax" : "L_tip_haveerst";
+        var pending = ADPurchaseProgress.GetPending();
+        if (pending is null && productID == StoreAdProducts.AutoBatch && ADPurchaseProgress.AutoBatchRemainingSeconds > 0)
+        {
+            onCompleted(FailedStoreGiftPackResult("L_pleasidle", entry));
+            return;
+        }
+
+        if (pending is null && offer.dailyLimit > 0 && ADPurchaseProgress.GetDailyCount(offer.key) >= offer.dailyLimit)
+        {
+            onCompleted(FailedStoreGiftPackResult(limitTerm, entry));
+            return;
+        }
+
+        if (pending is not null && pending.productID != productID)
+        {
+            onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry));
+            return;
+        }
+
+        b_adPurchasePending = true;
+        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me);
+        if (pending is not null || ADPurchaseProgress.GetViews(offer.key) >= offer.requiredViews)
+        {
+            Redeem();
+            return;
+        }
+
+        ADManager.me!.ShowRewardedVideo_Action(() =>
+        {
+            if (!IsStoreSessionCurrent(session, player, save))
+            {
+                b_adPurchasePending = false;
+                return;
+            }
+
+            if (ADPurchaseProgress.RecordView(offer.key, offer.requiredViews) >= offer.requiredViews)
+            {
+                Redeem();
+                return;
+            }
+
+            b_adPurchasePending = false;
+            onCompleted(new StoreGiftPackPurchaseResult(true, "", entry, ProgressOnly: true));
+        }, () =>
+        {
+            b_adPurchasePending = false;
+            if (IsStoreSessionCurrent(session, player, save)) onCompleted(new StoreGiftPackPurchaseResult(true, "", entry, ProgressOnly: true));
+        });
+
+        void Redeem()
+        {
+            if (!IsStoreSessionCurrent(session, player, save))
+            {
+                b_adPurchasePending = false;
+                return;
+            }
+
+            StartRoutine(RedeemADGiftIE(ADPurchaseProgress.Begin(productID, offer.key), entry!, onCompleted));
+        }
+    }
+
+    private IEnumerator<Wait> RedeemADGiftIE(
+        ADPurchaseProgress.PendingPurchase pending, StoreGiftPackCatalog.Entry entry, Action<StoreGiftPackPurchaseResult> onCompleted)
+    {
+        try
+        {
+            using var turn = new CommerceCurrencyTurn(this, null);
+            yield return Wait.Until(() => !turn.IsCurrent || turn.TryEnter(), 8);
+            if (!turn.IsCurrent) yield break;
+            if (!HasStorePurchaseCurrencyLock || storePurchaseCurrencyToken is null)
+            {
+                UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_network_relogin"));
+                onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry));
+                yield break;
+            }
+
+            turn.MarkDispatched();
+            var parameters = CreatePlayFabParam(("rc_operationId", pending.operationID), ("rc_productID", pending.productID));
+            var call = FunctionCall.Send("RedeemADGift", parameters, RedeemSeconds, recordEvent: false);
+            yield return Wait.For(call);
+            if (call.Error is not null && turn.IsCurrent)
+            {
+                call = FunctionCall.Send("RedeemADGift", parameters, RedeemSeconds, recordEvent: false);
+                yield return Wait.For(call);
+            }
+
+            if (!turn.IsCurrent) yield break;
+            if (call.Succeeded && ApplyADGiftReply(pending, entry, ReadStorePurchaseObject(call.Result), onCompleted))
+            {
+                turn.ConfirmOutcome();
+                yield break;
+            }
+
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_network_relogin"));
+            onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry));
+        }
+        finally
+        {
+            b_adPurchasePending = false;
+        }
+    }
+
+    /// <returns>Whether the reply settles the redemption.</returns>
+    private static bool ApplyADGiftReply(ADPurchaseProgress.PendingPurchase pending, StoreGiftPackCatalog.Entry entry, JsonObject? reply,
+        Action<StoreGiftPackPurchaseResult> onCompleted)
+    {
+        string error = reply?["error"].Text() ?? "";
+        bool isAutoBatch = pending.productID == StoreAdProducts.AutoBatch;
+        if (reply is null) return false;
+        if (error == "auto_batch_active")
+        {
+            if (!isAutoBatch || reply["operationId"].Text() != pending.operationID || !reply["dailyCount"].TryInt(out int count)
+                || count is < 0 or > 10 || !reply["autoBatchBonus"].TryInt(out int bonus) || bonus <= 0
+                || !reply["autoBatchUntil"].TryLong(out long until) || until <= 0)
+                return false;
+
+            ADPurchaseProgress.SetAutoBatchBonus(bonus, until);
+            ADPurchaseProgress.Complete(pending, count, granted: false, discardViews: true);
+            onCompleted(FailedStoreGiftPackResult("L_pleasidle", entry));
+            return true;
+        }
+
+        if (IsFinalADPurchaseRejection(error))
+        {
+            bool limit = error == "purchase_limit_reached";
+            ADPurchaseProgress.Complete(pending, reply["dailyCount"].ToInt(), granted: false, discardViews: limit && isAutoBatch);
+            onCompleted(FailedStoreGiftPackResult(limit ? isAutoBatch ? "L_todayismax" : "L_tip_haveerst" : "L_mall_purchase_unavailable", entry));
+            return true;
+        }
+
+        if (reply["operationId"].Text() != pending.operationID || !reply["dailyCount"].TryInt(out int dailyCount)
+            || !reply["granted"].IsTrue())
+            return false;
+
+        StoreGiftPackCatalog.ApplyLocalPurchase(entry, 1);
+        if (SaveManager.me.OrNull() is { } save)
+            foreach (var balance in reply["itemBalances"].Items())
+                save.TryApplyServerItemCount(balance.Get("itemID").ToInt(-1), balance.Get("count").ToInt(-1), b_includeQueuedChanges: true);
+        if (reply["dungeon"] is JsonObject dungeons) LobbyDungeonProgress.ApplyServerData(dungeons, showGrantedRewards: false, onRewards: null);
+        if (reply["autoBatchBonus"].TryInt(out int autoBonus) && reply["autoBatchUntil"].TryLong(out long autoUntil))
+            ADPurchaseProgress.SetAutoBatchBonus(autoBonus, autoUntil);
+        var items = reply["item"].Items().Select(item => item.Text()).ToList();
+        if (items.Count > 0 && entry.GiftPackType != GfitPackType.firstPayPack && LobbyManager.me.OrNull() is { } lobby)
+            lobby.CallItemShow(ItemManager.MergeSameItemKey(items), "", LG.St("L_gongxihuode"));
+        ADPurchaseProgress.Complete(pending, dailyCount, granted: true, discardViews: false);
+        onCompleted(new StoreGiftPackPurchaseResult(true, "", entry));
+        return true;
+    }
+
+    /// <summary>The products that no snapshot row sells, which only videos buy.</summary>
+    private static StoreGiftPackCatalog.Entry? FixedADEntry(string productID)
+    {
+        if (productID == StoreAdProducts.Diamond)
+            return new(-1, "AD", productID, -1, StoreItems.Money, 0, 10, 1, GfitPackType.no, [new(Rules.Data.ItemIds.Diamond, StoreAdProducts.DiamondCount)]);
+        return productID == StoreAdProducts.AutoBatch || StoreAdProducts.DungeonNumber(productID) is not null
+            ? new(-1, "AD", productID, -1, StoreItems.Money, 0, 0, 1, GfitPackType.no, [])
+            : null;
+    }
 }

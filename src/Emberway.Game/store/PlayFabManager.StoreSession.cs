@@ -1,7 +1,13 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Game.Data.State;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
+using Emberway.Rules.Data;
+using Emberway.Rules.Store;
+using Emberway.Game.Store.Payment;
 
 // The store's session and its hold on the currencies.
 public sealed partial class PlayFabManager
@@ -12,7 +18,7 @@ public sealed partial class PlayFabManager
     /// <summary>A store request was sent and its outcome never confirmed.</summary>
     public bool b_storeGiftPackOutcomeUnknown { get; internal set; }
 
-    internal bool b_storeDataRefreshInFlight { get; set; }
+    public bool b_storeDataRefreshInFlight { get; internal set; }
     internal SaveManager? storePurchaseCurrencyOwner { get; set; }
     internal string? storePurchaseCurrencyToken { get; set; }
     internal string storePurchaseCurrencyPlayerID { get; set; } = "";
@@ -21,18 +27,29 @@ public sealed partial class PlayFabManager
     public bool IsStoreSessionCurrent(int session, string playerID, SaveManager? save) =>
         this.IsAlive() && me == this && session == storePurchaseSession && playerID != "" && IsSameAccount(save, playerID);
 
-    // TODO(store): also reset the payment service, the requests in flight, the gift-pack catalog and the store's modules.
+    /// <summary>
+    /// Starts a new store session at every login's load: what the old one had in flight is dropped. A currency lock held
+    /// across an unknown outcome stays until the new session's snapshot is in.
+    /// </summary>
     public void ResetStorePurchaseSession()
     {
+        StorePaymentService.ResetSession();
         storePurchaseSession++;
-        b_storeGiftPackOutcomeUnknown = b_storeDataRefreshInFlight = false;
-        if (SaveManager.me.OrNull() is not { } save)
-            return;
+        (storeDataRefreshAttempt, storeDataSnapshotVersion, storeSnapshotRequestRealtime) = (0, 0, -1);
+        b_storeGiftPackOutcomeUnknown = b_storeDataRefreshInFlight = b_storeGiftPackRequestInFlight = false;
+        if (SaveManager.me.OrNull() is { } save)
+        {
+            save.storeDataGetOver = save.b_passNormalActive = save.b_passHighActive = false;
+            save.PassRewardSchemaVersion = 0;
+            save.overPassCountRewardList.Clear();
+            save.dic_GiftPackLimitStoreLine_Remain.Clear();
+        }
 
-        save.storeDataGetOver = save.b_passNormalActive = save.b_passHighActive = false;
-        save.PassRewardSchemaVersion = 0;
-        save.overPassCountRewardList.Clear();
-        save.dic_GiftPackLimitStoreLine_Remain.Clear();
+        StoreGiftPackCatalog.Invalidate();
+        StoreGiftPackCatalog.ResetMallSchedule();
+
+        // The VIP card's freedom from ads is the account's: the next account must earn its own.
+        ADManager.me.OrNull()?.b_offADIsActive = false;
     }
 
     public void ReleaseStorePurchaseCurrencySync(SaveManager? owner, string? token)
@@ -44,23 +61,46 @@ public sealed partial class PlayFabManager
         owner.OrNull()?.EndExternalCurrencySync(token);
     }
 
-    // TODO(store): the request for the exchange rates.
-    public void DownLoadExchangeRate(int attempt)
+    /// <summary>The local prices of the products, which the price labels read.</summary>
+    public void DownLoadExchangeRate(int attempt) => CallFunction("GetExchangeRate", CreatePlayFabParam(("rc_get", "get")),
+        reply => this.OrNull()?.DownLoadExchangeRate_OverSet(reply.FunctionResult), error =>
+        {
+            Log.Warning($"汇率下载失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            BackOff(attempt, error, () => DownLoadExchangeRate(attempt + 1));
+        });
+
+    public void DownLoadExchangeRate_OverSet(JsonNode? result)
     {
+        if (result is null || SaveManager.me.OrNull() is not { } save)
+        {
+            Log.Error("汇率下载失败");
+            return;
+        }
+
+        save.has_exchangeRate = jsonStringToHashtable(result);
+        StoreGiftPackCatalog.NotifyChanged();
     }
 
     /// <summary>The fresh load has settled whatever an older session of this player left unconfirmed.</summary>
     private void CompleteStorePurchaseLogin()
     {
-        if (storePurchaseCurrencyPlayerID == playfabID && storePurchaseCurrencySession != storePurchaseSession)
+        if (me == this && storePurchaseCurrencyOwner == SaveManager.me && SaveManager.me is { storeDataGetOver: true }
+            && storePurchaseCurrencyPlayerID == playfabID && storePurchaseCurrencySession != storePurchaseSession)
             ReleaseStorePurchaseCurrencySync(storePurchaseCurrencyOwner, storePurchaseCurrencyToken);
     }
 
-    // TODO(store): the request for the store's data. However it ends, it must raise the count, or loading never ends.
-    private void GetServer_GetStoreData() => _getServerCount++;
+    /// <summary>Counts what a confirmed purchase cost: real money and diamonds, each in its own counter.</summary>
+    public void RecordStorePurchaseSpend(SaveManager? save, int itemID, int count)
+    {
+        if (count <= 0 || !save.IsAlive()) return;
+        if (itemID == ItemIds.Diamond) save.SaveUseLocalCount("useDiamond", count);
+        else if (itemID == StoreItems.Money) save.SaveUseLocalCount("useMoney", count);
+    }
 
-    // TODO(store): refresh the catalog's preview mode and tick the payment service.
     private static void TickStore()
     {
+        StoreGiftPackCatalog.RefreshPreviewMode();
+        (SDKManager.Current as GoogleZqSdkProvider)?.Tick();
+        StorePaymentService.Tick();
     }
 }

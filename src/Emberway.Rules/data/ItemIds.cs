@@ -7,6 +7,7 @@ public static class ItemIds
     public const int Hammer = 2;
     public const int GreenDiamond = 4;
     public const int Stamina = 6;
+    public const int ActivityStar = 19;
     public const int Diamond = 20;
     public const int ArenaTicket = 80;
     public const int Highest = 255;

@@ -14,6 +14,9 @@ public static class TableNames
     public const string Help = "DataHelp";
     public const string CoinGrant = "DataCoinGrant";
     public const string StartingItem = "DataStartingItem";
+    public const string Mail = "DataMail";
+    public const string BoxContent = "DataBoxContent";
+    public const string CampRoom = "DataCampRoom";
 
     public const string Item = "DataItem(Cloud)";
     public const string ForgeEquipment = "DataForgeEquipment(Cloud)";
@@ -31,6 +34,7 @@ public static class TableNames
     public const string ArenaBot = "DataArenaBot(Cloud)";
     public const string ArenaPlayer = "DataArenaPlayer(Cloud)";
     public const string ArenaDivision = "DataArenaDivision(Cloud)";
+    public const string ArenaReward = "DataArenaReward(Cloud)";
     public const string SkillCollection = "DataSkillCollection(Cloud)";
     public const string SkillSummon = "DataSkillSummon(Cloud)";
     public const string PetCapture = "DataPetCapture(Cloud)";

@@ -3,11 +3,15 @@ namespace Emberway.Rules.Forge;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Forge.Tables;
 
-/// <summary>What the player's other features add to the stats. Attribute bonuses are in per cent.</summary>
+/// <summary>
+/// What the player's other features add to the stats. Attribute bonuses are in per cent; the hero's levels and the camp add
+/// flat attack and health before the percentages.
+/// </summary>
 public readonly record struct CombatStatSources(
     double SkillAttack, double SkillHealth, double PetAttack, double PetHealth,
     float AttackPercent, float HealthPercent, float HealthRegenPercent, float CriticalChancePercent,
-    float CriticalDamagePercent, float DodgeChancePercent, float LifeStealPercent, float ComboChancePercent);
+    float CriticalDamagePercent, float DodgeChancePercent, float LifeStealPercent, float ComboChancePercent,
+    double HeroAttack = 0, double HeroHealth = 0);
 
 /// <summary>A snapshot of the player's fighting strength. All but attack and health are fractions.</summary>
 public readonly struct ForgePlayerCombatStats
@@ -78,6 +82,8 @@ public readonly struct ForgePlayerCombatStats
             + sources.PetAttack * (1 + tech.GetModifier("MountDamage") + tech.GetModifier("PetBonusDamage"));
         health += sources.SkillHealth * (1 + tech.GetModifier("SkillPassiveHealth"))
             + sources.PetHealth * (1 + tech.GetModifier("MountHealth") + tech.GetModifier("PetBonusHealth"));
+        attack += Math.Max(0, sources.HeroAttack);
+        health += Math.Max(0, sources.HeroHealth);
         attack *= sources.AttackPercent / 100.0 + 1 + totals[Affix.Damage] + classBonus;
         health *= sources.HealthPercent / 100.0 + 1 + totals[Affix.Health];
         return new ForgePlayerCombatStats(attack, health, totals, sources);

@@ -36,3 +36,21 @@ public sealed class ScriptLog
     public string Level = "";
     public string Message = "";
 }
+
+public sealed class GetTitleNewsRequest
+{
+    /// <summary>The most to return; none for all.</summary>
+    public int? Count;
+}
+
+/// <summary>The title's news that this account may read, oldest first; a news item's <c>Body</c> is JSON text.</summary>
+public sealed class GetTitleNewsResult
+{
+    public List<TitleNewsItem> News = [];
+}
+
+public sealed class TitleNewsItem
+{
+    public string NewsId = "", Title = "", Body = "";
+    public DateTime Timestamp;
+}

@@ -88,6 +88,5 @@ public abstract class ForgeScenario : GameTest
     }
 
     private static ForgeOperationJournalData ReadJournal() =>
-        Json.Read<ForgeOperationJournalData>(
-            Prefs.GetString(ForgeOperationJournal.PlayerPrefsKeyPrefix + PlayFabManager.playfabID));
+        ForgeOperationJournal.StoreOf(PlayFabManager.playfabID).Read("") ?? new();
 }

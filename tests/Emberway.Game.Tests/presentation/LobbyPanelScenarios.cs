@@ -60,6 +60,9 @@ public sealed class LobbyPanelScenarios : GameTest
     public void TheBillboardShowsItsQueueInTurnAndCloses()
     {
         Game.EnterLobby();
+
+        // The day's login task is announced first.
+        Game.WaitUntil(() => SaveManager.me!.list_tipInUpBillboards.Count == 0 && !Game.Shows("MP_TipBillboard"), seconds: 20);
         SaveManager.me!.list_tipInUpBillboards.AddRange(["First", "Second"]);
         UIManager.uiManager!.CallOnceUI("MP_TipBillboard", panel => panel!.Require<UI_TipBillboard>().CallTipInUpBillboard());
         Game.Run(2);

@@ -57,6 +57,15 @@ public abstract class ProgressionScenario : BattleScenario
 
     protected void AssertBalance(int item, int expected) => Assert.Equal((expected, expected), (Owned(item), OnServer(item)));
 
+    /// <summary>Dismisses the popup of granted rewards, whose entrance runs in game time, which the quiet lobby stops.</summary>
+    protected void CloseRewards()
+    {
+        Clock.Scale = 1;
+        Game.WaitUntil(() => !Game.Shows("maskCanvas"));
+        Clock.Scale = 0;
+        Game.Tap("MP_ItemShow/buttonOK");
+    }
+
     protected void WaitForText(string text) => Game.WaitUntil(() => Game.ShowsText(text), seconds: 5, $"\"{text}\"");
 
     protected void WaitUntilSettled() => Game.WaitUntil(

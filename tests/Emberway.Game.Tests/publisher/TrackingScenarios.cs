@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Publisher;
 
 using Emberway.Engine.App;
+using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Publisher.Tracking;
 
@@ -46,6 +47,23 @@ public class TrackingScenarios : GameTest
 
         Assert.Equal([.. Enumerable.Range(0, 5).Select(i => $"probe/1.0.4_down_{i}")], Reported().Where(e => e.StartsWith("probe/", StringComparison.Ordinal)));
         Assert.Empty(ZqTrackdata.instnace.Queued);
+    }
+
+    [Fact]
+    public void ADeliveredPurchaseIsReportedOnceAsUserpayAndOnceAsIapprice()
+    {
+        Game.EnterLobby();
+        ZqSdk.getInstance().UsesGameServerDelivery = false; // the plug-in's own delivery: the report needs no confirmation
+        ZqSdk.getInstance().ReportGooglePaymentReceived("com.emberway", "pack_firstpay1", "token-1", "1.99");
+        ZqSdk.getInstance().ReportGooglePaymentReceived("com.emberway", "pack_firstpay1", "token-1", "1.99");
+        Game.WaitUntil(() => Reported().Contains("iapprice/1.0.4_199"), 20);
+        Game.Crash();
+        Game.Boot();
+        ZqSdk.getInstance().UsesGameServerDelivery = false;
+        ZqSdk.getInstance().ReportGooglePaymentReceived("com.emberway", "pack_firstpay1", "token-1", "1.99");
+        Game.Run(2 * ZqTrackdata.UploadInterval + 30);
+
+        Assert.Equal(["iapprice/1.0.4_199", "userpay/1.0.4_1.99"], Reported().Where(e => e.Contains("pay/", StringComparison.Ordinal) || e.StartsWith("iapprice", StringComparison.Ordinal)).Order());
     }
 
     private static string Device_Id() => Emberway.Engine.Platform.Device.Id;

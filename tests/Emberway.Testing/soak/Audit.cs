@@ -73,8 +73,8 @@ public sealed class Audit(Scenario game, Ledger ledger)
             yield return $"Mask up: {Canvases.HitTest(Canvases.ScreenCenter(button))?.Path}";
     }
 
-    private static ForgeOperationJournalData StoredForgeJournal() => Json.Read<ForgeOperationJournalData>(
-        Settings.GetString(ForgeOperationJournal.PlayerPrefsKeyPrefix + PlayFabManager.playfabID, "{}"));
+    private static ForgeOperationJournalData StoredForgeJournal() =>
+        ForgeOperationJournal.StoreOf(PlayFabManager.playfabID).Read("") ?? new();
 
     private static bool IsCurrencyTurnFree() =>
         Save.TryBeginExternalCurrencySync(out string? token, b_deferQueuedCoins: true) && Save.EndExternalCurrencySync(token);

@@ -78,7 +78,8 @@ public sealed partial class Ledger
     {
         if (ChangedJournal<SaveManager.CoinJournal>(SaveManager.CoinJournalKeyPrefix) is not null) BookDrops();
         if (ChangedJournal<MainLoopTaskProgress.JournalData>(TaskJournalKeyPrefix) is { } tasks) Book(tasks);
-        if (ChangedJournal<ForgeOperationJournalData>(ForgeOperationJournal.PlayerPrefsKeyPrefix) is { } forge) Book(forge);
+        if (ChangedJournal<ForgeOperationJournalData>(ForgeOperationJournal.PlayerPrefsKeyPrefix, StoredForgeJournal) is { } forge)
+            Book(forge);
     }
 
     /// <summary>The game has stopped, and what it held only in memory is gone.</summary>
@@ -102,9 +103,13 @@ public sealed partial class Ledger
 
     private void Count(string kind) => Counts[kind] = Counts.GetValueOrDefault(kind) + 1;
 
-    private T? ChangedJournal<T>(string keyPrefix) where T : class
+    /// <summary>The forge keeps its operations under keys of their own.</summary>
+    private static string StoredForgeJournal() =>
+        ForgeOperationJournal.StoreOf(PlayFabManager.playfabID).Read("") is { } journal ? Json.Write(journal) : "";
+
+    private T? ChangedJournal<T>(string keyPrefix, Func<string>? readText = null) where T : class
     {
-        string text = Settings.GetString(keyPrefix + PlayFabManager.playfabID);
+        string text = readText?.Invoke() ?? Settings.GetString(keyPrefix + PlayFabManager.playfabID);
         if (text == "" || text == journalTexts.GetValueOrDefault(keyPrefix)) return null;
         return Json.Read<T>(journalTexts[keyPrefix] = text);
     }

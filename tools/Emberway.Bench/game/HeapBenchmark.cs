@@ -10,6 +10,8 @@ internal sealed class HeapBenchmark : Benchmark
 
     public override IEnumerable<Figure> Run()
     {
+        Console.WriteLine($"# heap_mb, heap_growth_percent: the managed heap of game and server after {Hours} simulated hours "
+            + $"of the fight with auto forge, stepped at {FramesPerSecond} frames a second, and its growth over the first hour.");
         using var lobby = new BusyLobby();
         lobby.Game.FrameTime = 1.0 / FramesPerSecond;
         BusyLobby.StartAutoForge();

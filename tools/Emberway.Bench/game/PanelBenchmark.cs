@@ -31,6 +31,8 @@ internal sealed class PanelBenchmark : Benchmark
 
     public override IEnumerable<Figure> Run()
     {
+        Console.WriteLine("# open_NAME_ms, worst_panel_open_ms: the longest frame, step, drawing and present, of each panel's "
+            + "first opening in the busy lobby, and the longest of them all.");
         CodeWarmUp.Begin();
         ShaderWarmUp.Run(FrameFigures.Window);
         using (lobby = new BusyLobby { HoldsCalls = true })

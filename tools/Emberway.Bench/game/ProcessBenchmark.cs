@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Emberway.Bench.Game;
 
@@ -22,6 +23,7 @@ internal sealed class ProcessBenchmark : Benchmark
         using var display = new VirtualDisplay();
         List<double> seconds = [];
         long peakBytes = 0;
+        List<Figure> lobby = [];
         while (seconds.Count < Starts)
         {
             File.Delete(Path.Combine(data, LogFile.Name));
@@ -29,17 +31,24 @@ internal sealed class ProcessBenchmark : Benchmark
             using var game = new WindowedProgram("Emberway.Desktop", display, "--data", data);
             game.WaitForLobby(data);
             seconds.Add(watch.Elapsed.TotalSeconds);
-            if (seconds.Count == Starts) peakBytes = Play(game, clicks);
+            if (seconds.Count == Starts) (peakBytes, lobby) = Play(game, clicks);
             game.Terminate();
             game.WaitForExitCode();
         }
 
         RequireForges(forgedBefore + FewestForges);
         Directory.Delete(data, recursive: true);
-        return [new("start_to_lobby_s", seconds.Order().ElementAt(Starts / 2)), new("rss_mb", peakBytes / 1048576.0)];
+        Console.WriteLine("# start_to_lobby_s: the median of three starts of the real executable until its lobby shows.");
+        Console.WriteLine("# rss_mb: the most memory resident in the process, up to the end of the focused lobby below.");
+        Console.WriteLine("# lobby_cpu_cores_focused, _unfocused: processor time of the whole process over wall time, each over "
+            + "30 s of the lobby with auto forge on, in a window in focus and then seen without it.");
+        Console.WriteLine("# lobby_fps_focused, _unfocused: frames presented a second over the same spans, as the game counts them.");
+        Console.WriteLine("# frame_cpu_ms: processor time of the whole process for each frame presented in focus.");
+        return [new("start_to_lobby_s", seconds.Order().ElementAt(Starts / 2)), new("rss_mb", peakBytes / 1048576.0), .. lobby];
     }
 
-    private static long Play(WindowedProgram game, Vector2[] clicks)
+    /// <returns>The peak of resident memory, and the lobby's figures in and out of focus.</returns>
+    private (long PeakBytes, List<Figure> Lobby) Play(WindowedProgram game, Vector2[] clicks)
     {
         game.WaitForWindow();
         foreach (var click in clicks)
@@ -47,9 +56,39 @@ internal sealed class ProcessBenchmark : Benchmark
             Thread.Sleep(Settling);
             game.Click(click.X, click.Y);
         }
-        Thread.Sleep(Played);
-        return game.PeakResidentBytes;
+        Thread.Sleep(Settling);
+
+        var (focusedCores, focusedFrames) = Measure(game, game.FocusElsewhere);
+        long peak = game.PeakResidentBytes;
+        var (unfocusedCores, unfocusedFrames) = Measure(game, game.WaitForWindow);
+        return (peak,
+        [
+            new("lobby_cpu_cores_focused", focusedCores), new("lobby_cpu_cores_unfocused", unfocusedCores),
+            new("lobby_fps_focused", focusedFrames / Played.TotalSeconds),
+            new("lobby_fps_unfocused", unfocusedFrames / Played.TotalSeconds),
+            new("frame_cpu_ms", focusedCores * Played.TotalMilliseconds / Math.Max(1, focusedFrames)),
+        ]);
     }
+
+    /// <summary>Plays for a while as it is, and then changes the focus with <paramref name="next"/>.</summary>
+    /// <returns>The cores used meanwhile, and the frames presented, as the game reports them when the focus changes.</returns>
+    private (double Cores, int Frames) Measure(WindowedProgram game, Action next)
+    {
+        var cpu = game.ProcessorTime;
+        var watch = Stopwatch.StartNew();
+        int reports = FocusReports().Count;
+        Thread.Sleep(Played);
+        double cores = (game.ProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds;
+        next();
+        game.WaitUntil(() => FocusReports().Count > reports, "the game's note of the change of focus");
+        var report = System.Text.RegularExpressions.Regex.Match(FocusReports()[^1], @"(\d+) frames in ([\d.]+) s");
+        double framesPerSecond = int.Parse(report.Groups[1].Value, CultureInfo.InvariantCulture)
+            / double.Parse(report.Groups[2].Value, CultureInfo.InvariantCulture);
+        return (cores, (int)Math.Round(framesPerSecond * Played.TotalSeconds));
+    }
+
+    private List<string> FocusReports() =>
+        [.. File.ReadLines(Path.Combine(data, LogFile.Name)).Where(line => line.Contains(" focus: ", StringComparison.Ordinal))];
 
     /// <summary>Makes the account, leaves it its auto forge settings, and finds the clicks that start auto forge.</summary>
     private (Vector2[] Clicks, long Forged) Rehearse()

@@ -3,14 +3,15 @@ namespace Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Frame;
 using Emberway.Rules.Collections.Tech;
 
-/// <summary>An account's tech tree.</summary>
+/// <summary>An account's tech tree: its levels, the research that runs, and the ad speed-ups of the day.</summary>
 [Section("techTree")]
-public sealed class TechResearch
+public sealed class TechResearch : TechResearchState
 {
-    // TODO(collections/tech): the research functions that raise these levels.
-    /// <summary>Researched levels, by node key.</summary>
-    public Dictionary<string, int> levels = [];
+    /// <summary>The UTC+8 day of <see cref="adSpeedUps"/>.</summary>
+    public int adDay;
+    public int adSpeedUps;
 
-    public static TechModifiers ModifiersOf(Call call) =>
-        new(call.Tables.Derived(tables => new TechCatalog(TechTableSet.From(tables))), call.Section<TechResearch>().levels);
+    public static TechCatalog CatalogOf(Call call) => call.Tables.Derived(tables => new TechCatalog(TechTableSet.From(tables)));
+
+    public static TechModifiers ModifiersOf(Call call) => new(CatalogOf(call), call.Section<TechResearch>().levels);
 }

@@ -103,9 +103,17 @@ public sealed partial class MainRole
         return true;
     }
 
+    // With a forge, its stats carry the levels and the camp's attack, health and criticals, and take the place of these.
     private void ApplyMainRoleUpgrades()
     {
         ref var stats = ref mainRoleData;
+        if (ForgeLoopController.me.IsAlive())
+        {
+            stats._defenPS += CampProgress.DefenseFlat;
+            stats._defenMG += CampProgress.DefenseFlat;
+            return;
+        }
+
         if (GetMainRoleAttributeBonus(AttackAttribute) is > 0 and var attack)
             stats.damagePS = MathF.Round(stats.damagePS + attack);
         if (GetMainRoleAttributeBonus(CritAttribute) is > 0 and var crit) stats._crit += crit;

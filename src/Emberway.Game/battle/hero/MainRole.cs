@@ -62,6 +62,7 @@ public sealed partial class MainRole : Component, IHittable
         GlobalBattleBuffs.ResetForBattle();
         ClearSkillCollectionTemporaryBuffs();
         bool reloaded = ForgeLoopController.me.IsAlive() && TryLoadBaseStats();
+        if (reloaded) ApplyMainRoleUpgrades();
         ApplyForgeStats(preserveHealthRatio: !reloaded);
         hp = maxHp;
         hpSlider?.Refresh(hp, b_resetWhite: false);
@@ -108,7 +109,7 @@ public sealed partial class MainRole : Component, IHittable
             RefreshLobbyWalkAudio();
         }
         _sortingGroup?.Order = -Maths.RoundToInt(Node.Position.Y * kSortYScale);
-        // TODO(collections/pets): show the equipped pets at "petPoint0" to "petPoint2", and release them when disabled.
+        UpdateEquippedPetPresentation();
     }
 
     protected override void OnDisable()
@@ -124,10 +125,12 @@ public sealed partial class MainRole : Component, IHittable
         ResetDeathPresentation();
         ResetLobbyPursuitMotion();
         ResetLobbyLateralPosition();
+        ReleaseEquippedPetPresentation();
     }
 
     protected override void OnDestroy()
     {
+        UnsubscribePetPresentation();
         if (me == this) me = null;
     }
 
@@ -151,6 +154,7 @@ public sealed partial class MainRole : Component, IHittable
             return;
         }
         Mount(rig);
+        InitializeEquippedPetPresentation(rig);
         _cachedAimForward = ResolveLogicalForward();
         InitHP(rig.FindBelow("hpSliderPoint"), rig.FindBelow("textPoint"));
         CacheSpriteRenderers();

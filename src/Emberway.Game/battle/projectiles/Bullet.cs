@@ -69,7 +69,8 @@ public sealed partial class Bullet : Component, ITriggerListener
         this.attackCadenceDamageScale = attackCadenceDamageScale;
         this.simultaneousHitCount = Math.Clamp(simultaneousHitCount, 1, EnemyBody.MaxSimultaneousHits);
 
-        b_lobbyBullet = LobbyBattleSession.IsInlineCombatExpected;
+        // A shot of the lobby's own battle ends with its run too, so that none from the road lands in a dungeon or back.
+        b_lobbyBullet = LobbyBattleSession.IsInlineCombatExpected || LobbyIdleBattleController.me.OrNull() is { IsRunning: true };
         lobbyBattle = b_lobbyBullet ? LobbyIdleBattleController.me.OrNull() : null;
         battleRunVersion = lobbyBattle?.BattleRunVersion ?? 0;
 

@@ -1,30 +1,237 @@
 namespace Emberway.Game.Collections.Pets;
 
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
 
-// TODO(collections/pets): pets; until then no interaction is ever pending.
-public static class PetCollectionProgress
+/// <summary>
+/// The current account's pets, and the rules of every pet action. An action is applied at once, written to the journal
+/// in the same call, and left to the sync, which sends it and lines the state up with the server's snapshot.
+/// </summary>
+public static partial class PetCollectionProgress
 {
+    public const string PendingDependencyKey = "PetCollection.PendingOperations";
+    public const int RollTicketTarget = 50;
+    public const int RollTicketRefillBelow = 10;
+    public const int MostPendingOperations = 100;
+    public const double LongestUnconfirmedSeconds = 120;
+
+    private static PetCollectionState state = new();
+
+    /// <summary>Eggs whose hatch the game started and the server has not confirmed, with the duration used.</summary>
+    private static readonly Dictionary<string, int> dic_provisionalHatch = new(StringComparer.Ordinal);
+    private static PetCollectionOperationJournal? journal;
+    private static string loadedPlayerID = "";
+    private static long serverAnchorSeconds;
+    private static double serverAnchorRealTime;
+    private static bool b_hasServerData, b_interactionProtocol, b_reconciliationPending;
+    private static double lastConfirmationTime;
+    private static long installedRevision;
+    private static string installedEpoch = "";
+
+    public static event Action? Changed;
+
     /// <summary>Null until the server has sent the collection.</summary>
-    public static ISummonOdds? CaptureOdds => null;
+    public static ISummonOdds? CaptureOdds => HasServerData && PetCollectionCatalog.IsReady ? CaptureOddsView.Instance : null;
 
-    // TODO(collections/pets): raise it whenever the state changes; until then it never does.
-    public static event Action? Changed { add { } remove { } }
+    public static bool b_applyingInteractionSnapshot { get; private set; }
 
-    public static bool b_applyingInteractionSnapshot => false;
+    public static string LastError { get; private set; } = "";
 
-    public static int AdjustServerBalanceForPendingInteractions(int itemID, int balance) => balance;
+    public static bool HasServerData => b_hasServerData && loadedPlayerID == PlayFabManager.playfabID;
 
-    public static int GetCaptureItemID() => 82;
+    public static bool SupportsInteractions =>
+        b_interactionProtocol && HasServerData && installedEpoch != "" && TechTreeProgress.HasServerData;
 
-    public static int GetDiamondItemID() => ItemIds.Diamond;
+    public static bool HasPendingOperations => PendingOperationCount > 0;
 
-    public static void ResetSession(bool b_clearSavedOperations) { }
+    public static int PendingOperationCount => journal?.PendingCount ?? 0;
 
-    public static double GetTotalEquippedAttack() => 0;
+    public static bool HasPendingResearchCompletion => journal?.HasPendingResearchCompletion ?? false;
 
-    public static double GetTotalEquippedHealth() => 0;
+    public static bool NeedsRollTicketRefill => HasServerData && state.rollTickets.Count < RollTicketRefillBelow;
 
-    public static bool HasServerData => false;
+    public static int CaptureLevel => state.captureLevel;
+
+    public static int CaptureProgress => state.captureProgress;
+
+    public static int OpenHatchSlotCount => state.openHatchSlotCount;
+
+    public static IReadOnlyDictionary<string, PetRecord> OwnedPets => state.pets;
+
+    public static IReadOnlyDictionary<string, CanRecord> OwnedCans => state.cans;
+
+    public static IReadOnlyList<string> EquippedPetInstanceIDs => state.equipped;
+
+    public static IReadOnlyList<string> HatchSlotCanInstanceIDs => state.hatchSlots;
+
+    public static int RollTicketCount => state.rollTickets.Count;
+
+    public static int GetCaptureItemID() => PetCollectionCatalog.Current.CaptureItemID;
+
+    public static int GetDiamondItemID() => PetCollectionCatalog.Current.DiamondItemID;
+
+    public static int GetItemCount(int itemID) => SaveManager.me.OrNull()?.GetLocalItemCount(itemID) ?? 0;
+
+    /// <summary>The server's clock: its last time plus the real seconds since; the device's before the first reply.</summary>
+    public static long GetServerUnixSeconds() => serverAnchorSeconds > 0
+        ? serverAnchorSeconds + (long)Math.Max(0, Clock.RealTime - serverAnchorRealTime)
+        : Clock.UnixSeconds;
+
+    public static bool TryGetPet(string? instanceID, out PetRecord pet) => state.pets.TryGetValue(instanceID ?? "", out pet!);
+
+    public static bool TryGetCan(string? instanceID, out CanRecord can) => state.cans.TryGetValue(instanceID ?? "", out can!);
+
+    public static bool IsEquipped(string? instanceID) => state.IsEquipped(instanceID ?? "");
+
+    public static bool IsProvisionalHatch(string instanceID) => dic_provisionalHatch.ContainsKey(instanceID);
+
+    public static PetCanStatus GetCanStatus(CanRecord? can) => can switch
+    {
+        null or { hatchSlotIndex: < 0 } => PetCanStatus.Inventory,
+        { hatchEndUnixSeconds: > 0 } when GetServerUnixSeconds() >= can.hatchEndUnixSeconds => PetCanStatus.Ready,
+        _ => PetCanStatus.Hatching,
+    };
+
+    public static int GetRemainingHatchSeconds(CanRecord? can) => can is null || can.hatchSlotIndex < 0 ? 0
+        : (int)Math.Clamp(can.hatchEndUnixSeconds - GetServerUnixSeconds(), 0, int.MaxValue);
+
+    /// <summary>A hatch that the server has not confirmed is priced at its whole length.</summary>
+    public static int GetSkipDiamondCost(string canInstanceID) =>
+        TryGetCan(canInstanceID, out var can)
+            ? PetRules.GetSkipDiamondCost(PetCollectionCatalog.Current,
+                dic_provisionalHatch.TryGetValue(canInstanceID, out int duration) ? duration : GetRemainingHatchSeconds(can))
+            : 0;
+
+    public static int GetCraftCost(int drawCount) => PetRules.GetCraftCost(PetCollectionCatalog.Current, TechTreeProgress.Modifiers, drawCount);
+
+    public static int GetHatchDurationSeconds(int quality) =>
+        PetRules.GetHatchDurationSeconds(PetCollectionCatalog.Current, TechTreeProgress.Modifiers, quality);
+
+    public static double GetPetAttack(int petID, int level) => PetCollectionCatalog.Current.GetPetAttack(petID, level);
+
+    public static double GetPetHealth(int petID, int level) => PetCollectionCatalog.Current.GetPetHealth(petID, level);
+
+    public static double GetPetAttack(PetRecord? pet) => pet is null ? 0 : GetPetAttack(pet.petID, pet.level);
+
+    public static double GetPetHealth(PetRecord? pet) => pet is null ? 0 : GetPetHealth(pet.petID, pet.level);
+
+    public static double GetTotalEquippedAttack() => state.equipped.Sum(id => TryGetPet(id, out var pet) ? GetPetAttack(pet) : 0);
+
+    public static double GetTotalEquippedHealth() => state.equipped.Sum(id => TryGetPet(id, out var pet) ? GetPetHealth(pet) : 0);
+
+    /// <summary>What the pending pet and research operations have spent, which a balance from the server has not seen.</summary>
+    public static int AdjustServerBalanceForPendingInteractions(int itemID, int balance)
+    {
+        if (!b_interactionProtocol || b_applyingInteractionSnapshot) return balance;
+        return Math.Max(0, balance - (journal?.GetPendingCurrencyCost(itemID) ?? 0));
+    }
+
+    /// <summary>Forgets the account, and deletes its stored journal when asked to (for a brand-new account).</summary>
+    public static void ResetSession(bool b_clearSavedOperations)
+    {
+        if (b_clearSavedOperations) PetCollectionOperationJournal.DeleteForPlayer(PlayFabManager.playfabID);
+        journal = null;
+        loadedPlayerID = installedEpoch = LastError = "";
+        state = new();
+        dic_provisionalHatch.Clear();
+        (serverAnchorSeconds, serverAnchorRealTime, lastConfirmationTime, installedRevision) = (0, 0, 0, 0);
+        (b_hasServerData, b_interactionProtocol, b_reconciliationPending, b_applyingInteractionSnapshot) = (false, false, false, false);
+        TechTreeProgress.ResetInteractionRevision();
+        RefreshPendingDependency();
+        NotifyChanged();
+    }
+
+    /// <summary>The next snapshot is awaited before anything is done again.</summary>
+    public static void InvalidateInteractionSession() => (b_interactionProtocol, b_hasServerData) = (false, false);
+
+    public static PetCollectionSyncRequestSnapshot? GetOutstandingSyncRequest() => journal?.OutstandingRequest;
+
+    public static PetCollectionSyncRequestSnapshot? CreateOutstandingSyncRequest(int maximumOperations, int ticketCount) =>
+        journal?.CreateOutstandingRequest(maximumOperations, ticketCount, SupportsInteractions ? 1 : 0);
+
+    public static void ClearOutstandingSyncRequest(string operationId) => journal?.ClearOutstandingRequest(operationId);
+
+    public static void QuarantinePendingOperations(string reason)
+    {
+        journal?.Quarantine(reason, state.ackedOpSeq);
+        RefreshPendingDependency();
+    }
+
+    public static bool IsExplicitSyncRejection(string? code) => PetErrors.IsExplicitRejection(code);
+
+    public static bool IsRecoverableSyncError(string? code) => PetErrors.IsRecoverable(code);
+
+    /// <summary>Raises <see cref="Changed"/>, then lets the hero take up what changed.</summary>
+    public static void NotifyChanged()
+    {
+        Guard.Run(Changed);
+        MainRole.me.OrNull()?.RefreshForgeStats();
+    }
+
+    /// <summary>Registers the journal's hold on the currencies while it has operations, and asks for a sync.</summary>
+    private static void RefreshPendingDependency()
+    {
+        if (SaveManager.me.OrNull() is not { } save) return;
+        if (HasPendingOperations)
+        {
+            save.RegisterExternalCurrencyPendingDependency(PendingDependencyKey);
+            PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(false);
+        }
+        else
+        {
+            save.UnregisterExternalCurrencyPendingDependency(PendingDependencyKey);
+        }
+    }
+
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        Changed = null;
+        journal = null;
+        state = new();
+        dic_provisionalHatch.Clear();
+        loadedPlayerID = installedEpoch = LastError = "";
+        (serverAnchorSeconds, serverAnchorRealTime, lastConfirmationTime, installedRevision) = (0, 0, 0, 0);
+        (b_hasServerData, b_interactionProtocol, b_reconciliationPending, b_applyingInteractionSnapshot) = (false, false, false, false);
+    }
+
+    /// <summary>How the rules see the game's side: times come from the operations, balances from the game state.</summary>
+    private sealed class LocalContext : IPetContext
+    {
+        public static readonly LocalContext Instance = new();
+
+        public PetCatalog Pets => PetCollectionCatalog.Current;
+
+        public TechModifiers Tech => TechTreeProgress.Modifiers;
+
+        public long Now => GetServerUnixSeconds();
+
+        public bool IsAuthoritative => false;
+
+        public int OpenEquipSlotCount => PetCollectionCatalog.GetOpenEquipSlotCount();
+
+        public int Count(int itemID) => GetItemCount(itemID);
+
+        public bool TrySpend(int itemID, int amount)
+        {
+            if (amount < 0 || GetItemCount(itemID) < amount || SaveManager.me.OrNull() is not { } save) return amount == 0;
+            if (amount > 0) save.SetItemToLocalNoTip(itemID, amount, false, true, !b_applyingInteractionSnapshot);
+            return true;
+        }
+
+        public long StartOf(long claimedStartUnixSeconds) => claimedStartUnixSeconds;
+
+        public bool TryUseAdSpeedUp() => true;
+    }
 }
+
+/// <summary>Where an egg is: in the inventory, hatching in a slot, or ready to open.</summary>
+public enum PetCanStatus { Inventory, Hatching, Ready }

@@ -12,9 +12,6 @@ public sealed partial class PlayFabManager
 {
     private const double PetTurnTimeLimit = 3;
 
-    // TODO(collections/tech): take the id from TechTreeProgress.GetPotionItemID.
-    private const int ResearchPotionItem = 84;
-
     private SaveManager? petCurrencyOwner;
     private string? petCurrencyReservationToken;
     private string? petPendingCurrencySyncToken;
@@ -24,7 +21,8 @@ public sealed partial class PlayFabManager
     public void ResetPetCollectionSession(bool b_clearSavedOperations)
     {
         b_petSessionSuspended = true;
-        // TODO(collections/pets): also stop the pets' requests (EnsurePetRequestOwner).
+        EnsurePetRequestOwner(force: true);
+        b_techTreeRequestInFlight = false;
         ReleasePetInteractionCurrencySync();
         PetCollectionProgress.ResetSession(b_clearSavedOperations);
     }
@@ -42,7 +40,7 @@ public sealed partial class PlayFabManager
         bool held = owner.IsAlive() && owner == petCurrencyOwner && petPendingCurrencySyncToken is not null;
         petCurrencyOwner = owner;
         int[] prerequisites =
-            [PetCollectionProgress.GetCaptureItemID(), PetCollectionProgress.GetDiamondItemID(), ResearchPotionItem];
+            [PetCollectionProgress.GetCaptureItemID(), PetCollectionProgress.GetDiamondItemID(), TechTreeProgress.GetPotionItemID()];
         double deadline = Clock.RealTime + PetTurnTimeLimit;
         while (!held && IsSameAccount(owner, player) && Clock.RealTime < deadline)
         {

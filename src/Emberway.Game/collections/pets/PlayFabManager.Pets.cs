@@ -1,7 +1,446 @@
 namespace Emberway.Game.Session.Client;
 
-// TODO(collections/pets): load the pets; until then there is nothing to fetch.
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Collections;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Rules.Collections.Pets;
+
+// The pets' calls: the first load, the journal's batches, and the barriers that must run alone after a flush. Actions
+// never wait for these: they are applied at once, and the batches follow at 20 operations or 10 s.
 public sealed partial class PlayFabManager
 {
-    public void Server_GetPetCollectionData(Action<bool, string>? callback) => callback?.Invoke(true, "");
+    public const int PetCollectionMaximumOperationsPerBatch = 20;
+    public const int PetCollectionOperationFlushThreshold = 20;
+    public const int PetCollectionCallbackLimit = 32;
+    public const double PetCollectionBatchIntervalSeconds = 10;
+    public const double PetCollectionRetryDelaySeconds = 30;
+    public const double PetCollectionRequestTimeoutSeconds = 15;
+
+    private readonly List<Action<bool, string>> list_petInitialCallbacks = [];
+    private readonly List<Action<bool, string>> list_petBatchCallbacks = [];
+    private int petInitialVersion, petMutationVersion, petSessionVersion;
+    private string petRequestPlayerID = "";
+    private bool b_petInitialInFlight, b_petBatchInFlight, b_petBarrierInFlight, b_petForceFlush;
+    private Routine? co_petInitialTimeout, co_petDelayedFlush, co_petRetry, co_petBatch, co_petBarrier;
+    private double petRetryNotBefore;
+    private int petBatchFailures;
+
+    public bool IsPetBatchInFlight => b_petBatchInFlight;
+
+    public bool IsPetBarrierInFlight => b_petBarrierInFlight;
+
+    public void StopPetBatchDelay() => StopRoutine(ref co_petDelayedFlush);
+
+    /// <summary>A new account or a forced reset: every request of the old one is dropped, its callbacks unanswered.</summary>
+    public void EnsurePetRequestOwner(bool force)
+    {
+        if (!force && petRequestPlayerID == playfabID) return;
+        (petSessionVersion, petMutationVersion, petInitialVersion) = (petSessionVersion + 1, petMutationVersion + 1, petInitialVersion + 1);
+        petRequestPlayerID = playfabID;
+        StopRoutine(ref co_petInitialTimeout);
+        StopRoutine(ref co_petDelayedFlush);
+        StopRoutine(ref co_petRetry);
+        StopRoutine(ref co_petBatch);
+        StopRoutine(ref co_petBarrier);
+        ReleasePetInteractionCurrencySync();
+        (petRetryNotBefore, petBatchFailures) = (0, 0);
+        (b_petInitialInFlight, b_petBatchInFlight, b_petBarrierInFlight, b_petForceFlush) = (false, false, false, false);
+        list_petInitialCallbacks.Clear();
+        list_petBatchCallbacks.Clear();
+    }
+
+    public void Server_GetPetCollectionData(Action<bool, string>? callback)
+    {
+        if (b_petSessionSuspended)
+        {
+            callback?.Invoke(false, LG.St("L_loc_pet_not_ready"));
+            return;
+        }
+        EnsurePetRequestOwner(false);
+        if (PetCollectionProgress.HasServerData)
+        {
+            callback?.Invoke(true, "");
+            return;
+        }
+        if (callback is not null && !TryQueue(list_petInitialCallbacks, callback, "L_loc_pet_init_queue_full")) return;
+        if (b_petInitialInFlight) return;
+
+        b_petInitialInFlight = true;
+        int version = ++petInitialVersion;
+        co_petInitialTimeout = AfterReal(PetCollectionRequestTimeoutSeconds, () =>
+        {
+            if (b_petInitialInFlight && version == petInitialVersion) FinishPetInitial(false, LG.St("L_loc_server_timeout"));
+        });
+        ExecutePetFunction("GetPetCollectionData", PetLoadParameters(), 0, version, null, (ok, error, _) =>
+        {
+            if (b_petInitialInFlight && version == petInitialVersion) FinishPetInitial(ok, error);
+        });
+    }
+
+    public void Server_QueuePetCollectionSync(bool force)
+    {
+        if (b_petSessionSuspended || !PetCollectionProgress.HasServerData || b_petBarrierInFlight) return;
+        if (!PetCollectionProgress.HasPendingOperations && !PetCollectionProgress.NeedsRollTicketRefill
+            && PetCollectionProgress.GetOutstandingSyncRequest() is null)
+            return;
+        if (b_petBatchInFlight)
+        {
+            b_petForceFlush |= force;
+            return;
+        }
+        if (Clock.RealTime < petRetryNotBefore)
+        {
+            co_petRetry ??= StartRoutine(PetRetryIE());
+            return;
+        }
+        if (force || PetCollectionProgress.PendingOperationCount >= PetCollectionOperationFlushThreshold
+            || PetCollectionProgress.NeedsRollTicketRefill)
+        {
+            StopRoutine(ref co_petDelayedFlush);
+            Server_FlushPetCollection(null);
+            return;
+        }
+        if (co_petDelayedFlush is null && co_petRetry is null)
+            co_petDelayedFlush = AfterReal(PetCollectionBatchIntervalSeconds, () =>
+            {
+                co_petDelayedFlush = null;
+                Server_FlushPetCollection(null);
+            });
+    }
+
+    public void Server_FlushPetCollection(Action<bool, string>? callback)
+    {
+        EnsurePetRequestOwner(false);
+        if (b_petSessionSuspended || !PetCollectionProgress.HasServerData)
+        {
+            callback?.Invoke(false, LG.St("L_loc_pet_not_ready"));
+            return;
+        }
+        StopRoutine(ref co_petDelayedFlush);
+        StopRoutine(ref co_petRetry);
+        if (callback is not null) TryQueue(list_petBatchCallbacks, callback, "L_loc_pet_sync_queue_full");
+        if (b_petBatchInFlight)
+        {
+            b_petForceFlush = true;
+            return;
+        }
+        if (Clock.RealTime < petRetryNotBefore)
+        {
+            co_petRetry = StartRoutine(PetRetryIE());
+            return;
+        }
+        var request = PetCollectionProgress.GetOutstandingSyncRequest() ?? PetCollectionProgress.CreateOutstandingSyncRequest(
+            PetCollectionMaximumOperationsPerBatch, PetCollectionProgress.NeedsRollTicketRefill ? PetCollectionProgress.RollTicketTarget : 0);
+        if (request is null)
+        {
+            AnswerAll(list_petBatchCallbacks, true, "");
+            return;
+        }
+        b_petBatchInFlight = true;
+        co_petBatch = StartRoutine(PetBatchIE(request));
+    }
+
+    private IEnumerator<Wait> PetBatchIE(PetCollectionSyncRequestSnapshot request)
+    {
+        bool turn = false;
+        yield return Wait.For(AcquirePetCurrencyTurnIE(held => turn = held));
+        if (!turn)
+        {
+            FinishPetBatch(false, "pet_currency_turn_pending", definitive: false);
+            yield break;
+        }
+
+        var (completed, node) = Completed();
+        int version = ++petMutationVersion;
+        var parameters = CreatePlayFabParam(
+            ("rc_operations", request.operationsJson), ("rc_operationId", request.operationId), ("rc_fromOpSeq", request.fromOpSeq),
+            ("rc_needTicketCount", request.needTicketCount), ("rc_interactionProtocol", request.interactionProtocol),
+            ("rc_deferCurrency", 1), ("rc_interactionEpoch", request.interactionEpoch),
+            ("rc_completedChapter", completed), ("rc_completedStage", node));
+        (bool Ok, string Error, JsonObject? Reply)? outcome = null;
+        ExecutePetFunction("SyncPetCollection", parameters, 0, null, version, (ok, error, reply) => outcome = (ok, error, reply));
+        yield return Wait.Until(() => outcome is not null, PetCollectionRequestTimeoutSeconds);
+        if (outcome is not { } done)
+        {
+            petMutationVersion++;
+            FinishPetBatch(false, LG.St("L_loc_server_timeout"), definitive: false);
+            yield break;
+        }
+
+        bool definitive = !done.Ok && PetCollectionProgress.IsExplicitSyncRejection(done.Error);
+        bool resynced = done.Error == PetErrors.SequenceMismatch && done.Reply.Has("state");
+        if (definitive || done.Ok || resynced || done.Reply.Get("mutationNotCommitted").Text().Equals("true", StringComparison.OrdinalIgnoreCase))
+            ReleasePetInteractionCurrencySync();
+        if (done.Ok || resynced) PetCollectionProgress.ClearOutstandingSyncRequest(request.operationId);
+        if (definitive)
+        {
+            PetCollectionProgress.ClearOutstandingSyncRequest(request.operationId);
+            PetCollectionProgress.QuarantinePendingOperations(done.Error);
+        }
+        FinishPetBatch(done.Ok || resynced, done.Error, definitive);
+        if (definitive && !done.Reply.Has("state"))
+        {
+            PetCollectionProgress.InvalidateInteractionSession();
+            Server_GetPetCollectionData(null);
+        }
+    }
+
+    private void FinishPetBatch(bool success, string error, bool definitive)
+    {
+        b_petBatchInFlight = false;
+        co_petBatch = null;
+        AnswerAll(list_petBatchCallbacks, success, error);
+        if (success)
+        {
+            (petRetryNotBefore, petBatchFailures) = (0, 0);
+            bool force = b_petForceFlush;
+            b_petForceFlush = false;
+            Server_QueuePetCollectionSync(force);
+            return;
+        }
+        if (definitive)
+        {
+            b_petForceFlush = false;
+            return;
+        }
+
+        double delay = Math.Min(PetCollectionRetryDelaySeconds, Math.Pow(2, Math.Min(petBatchFailures, 4) + 1));
+        petBatchFailures++;
+        if (error == "pet_currency_turn_pending") (delay, petBatchFailures) = (1, 0);
+        if (error == "interaction_currency_pending") (delay, petBatchFailures) = (3, 0);
+        petRetryNotBefore = Math.Max(petRetryNotBefore, Clock.RealTime + delay);
+        if (PetCollectionProgress.HasPendingOperations || PetCollectionProgress.GetOutstandingSyncRequest() is not null
+            || PetCollectionProgress.NeedsRollTicketRefill)
+            co_petRetry ??= StartRoutine(PetRetryIE());
+    }
+
+    private IEnumerator<Wait> PetRetryIE()
+    {
+        yield return Wait.RealSeconds(Math.Max(0.1, petRetryNotBefore - Clock.RealTime));
+        co_petRetry = null;
+        Server_FlushPetCollection(null);
+    }
+
+    public void Server_RevealPet(string canInstanceID, Action<bool, string, List<string>> callback)
+    {
+        if (PetCollectionProgress.SupportsInteractions && !PetCollectionProgress.TryGetCan(canInstanceID, out _))
+        {
+            callback(false, LG.St("L_loc_pet_egg_expired"), []);
+            return;
+        }
+        if (PetCollectionProgress.CanRevealImmediately(canInstanceID))
+        {
+            bool ok = PetCollectionProgress.TryRevealLocal(canInstanceID, out var ids, out string error);
+            callback(ok, error, ids);
+            return;
+        }
+        StartPetBarrier("RevealPet", CreatePlayFabParam(("rc_canInstanceId", canInstanceID), ("rc_operationId", NewOperationId())),
+            (ok, error, reply) => callback(ok, error, RevealedIds(ok, reply)));
+    }
+
+    public void Server_AcceleratePetHatch(string canInstanceID, Action<bool, string> callback)
+    {
+        if (PetCollectionProgress.SupportsInteractions)
+        {
+            callback(PetCollectionProgress.TrySkipHatchLocal(canInstanceID, out string error), error);
+            return;
+        }
+        StartPetBarrier("AcceleratePetHatch",
+            CreatePlayFabParam(("rc_canInstanceId", canInstanceID), ("rc_operationId", NewOperationId())),
+            (ok, error, _) => callback(ok, error));
+    }
+
+    /// <summary>The only way to a further hatch slot; the new count comes with the snapshot.</summary>
+    public void Server_UnlockPetHatchSlot(int slotIndex, Action<bool, string> callback) =>
+        StartPetBarrier("UnlockPetHatchSlot", CreatePlayFabParam(("rc_slotIndex", slotIndex), ("rc_operationId", NewOperationId())),
+            (ok, error, _) => callback(ok, error));
+
+    private void StartPetBarrier(string function, Dictionary<string, object?> parameters, Action<bool, string, JsonObject?> callback)
+    {
+        if (b_petSessionSuspended)
+        {
+            callback(false, LG.St("L_loc_pet_not_ready"), null);
+            return;
+        }
+        if (b_petBarrierInFlight)
+        {
+            callback(false, LG.St("L_loc_pet_busy"), null);
+            return;
+        }
+        EnsurePetRequestOwner(false);
+        b_petBarrierInFlight = true;
+        co_petBarrier = StartRoutine(PetBarrierIE(function, parameters, callback));
+    }
+
+    /// <summary>
+    /// Repeats until the server accepts or refuses. Only new actions are held back while it runs: the journal is flushed
+    /// first, so that the barrier lands on the state that the player sees.
+    /// </summary>
+    private IEnumerator<Wait> PetBarrierIE(string function, Dictionary<string, object?> parameters, Action<bool, string, JsonObject?> callback)
+    {
+        string player = playfabID;
+        for (int attempt = 0; ; attempt++)
+        {
+            (bool Ok, string Error, JsonObject? Reply) result = (false, "", null);
+            yield return Wait.For(PetBarrierAttemptIE(function, parameters, outcome => result = outcome));
+            if (player != playfabID) yield break;
+            if (result.Ok || PetCollectionProgress.IsExplicitSyncRejection(result.Error))
+            {
+                b_petBarrierInFlight = false;
+                co_petBarrier = null;
+                ReleasePetInteractionCurrencySync();
+                callback(result.Ok, result.Error, result.Reply);
+                yield break;
+            }
+            b_petBarrierInFlight = true;
+            double delay = result.Error == "pet_currency_turn_pending" ? 1 : Math.Min(30, Math.Pow(2, Math.Min(attempt, 4) + 1));
+            yield return Wait.RealSeconds(Math.Max(delay, petRetryNotBefore - Clock.RealTime));
+        }
+    }
+
+    private IEnumerator<Wait> PetBarrierAttemptIE(string function, Dictionary<string, object?> parameters,
+        Action<(bool, string, JsonObject?)> report)
+    {
+        // The barrier's own flag holds new actions; the flush goes out all the same.
+        b_petBarrierInFlight = false;
+        double deadline = Clock.RealTime + PetCollectionRequestTimeoutSeconds;
+        for (int flush = 0; flush < 2; flush++)
+        {
+            (bool Ok, string Error)? flushed = null;
+            Server_FlushPetCollection((ok, error) => flushed = (ok, error));
+            yield return Wait.Until(() => flushed is not null, Math.Max(0, deadline - Clock.RealTime));
+            if (flushed is not { Ok: true })
+            {
+                report((false, flushed?.Error ?? LG.St("L_loc_server_timeout"), null));
+                yield break;
+            }
+            if (!PetCollectionProgress.HasPendingOperations && PetCollectionProgress.GetOutstandingSyncRequest() is null) break;
+        }
+        b_petBarrierInFlight = true;
+
+        bool turn = false;
+        yield return Wait.For(AcquirePetCurrencyTurnIE(held => turn = held));
+        if (!turn)
+        {
+            report((false, "pet_currency_turn_pending", null));
+            yield break;
+        }
+        int version = ++petMutationVersion;
+        (bool, string, JsonObject?)? outcome = null;
+        ExecutePetFunction(function, parameters, 0, null, version, (ok, error, reply) => outcome = (ok, error, reply));
+        yield return Wait.Until(() => outcome is not null, PetCollectionRequestTimeoutSeconds);
+        if (outcome is null) petMutationVersion++;
+        report(outcome ?? (false, LG.St("L_loc_server_timeout"), null));
+    }
+
+    /// <summary>One call, whose reply is used only while it still belongs to the account, session and request.</summary>
+    private void ExecutePetFunction(string function, Dictionary<string, object?> parameters, int retry, int? initialVersion,
+        int? mutationVersion, Action<bool, string, JsonObject?> callback)
+    {
+        string player = playfabID;
+        int session = petSessionVersion;
+        bool Current() => me == this && !b_petSessionSuspended && player == playfabID && session == petSessionVersion
+            && (initialVersion is null || initialVersion == petInitialVersion)
+            && (mutationVersion is null || mutationVersion == petMutationVersion);
+
+        CallFunction(function, parameters, reply =>
+        {
+            if (!Current()) return;
+            if (reply.Error is { } script)
+            {
+                callback(false, string.IsNullOrEmpty(script.Message) ? script.Error : script.Message, null);
+                return;
+            }
+            if (reply.FunctionResult is null)
+            {
+                string text = LG.Fill("L_loc_module_response_missing", function, LG.St("L_loc_pet_system"));
+                Log.Error("[PetCollection] " + text);
+                callback(false, text, null);
+                return;
+            }
+            var table = jsonStringToHashtable(reply.FunctionResult);
+            bool applied = PetCollectionProgress.ApplyServerData(table);
+            if (!applied)
+            {
+                string message = "[PetCollection] " + function + ": " + PetCollectionProgress.LastError;
+                if (PetCollectionProgress.IsRecoverableSyncError(PetCollectionProgress.LastError)
+                    || PetCollectionProgress.IsExplicitSyncRejection(PetCollectionProgress.LastError))
+                    Log.Warning(message);
+                else
+                    Log.Error(message);
+            }
+            callback(applied, applied ? "" : PetCollectionProgress.LastError, table);
+        }, error =>
+        {
+            if (!Current()) return;
+            if (mutationVersion is not null)
+            {
+                petRetryNotBefore = Math.Max(petRetryNotBefore, Clock.RealTime + GetRetryAfterSeconds(error));
+                callback(false, string.IsNullOrEmpty(error.ErrorMessage) ? LG.St("L_loc_connection_failed") : error.ErrorMessage, null);
+                return;
+            }
+            if (retry > 1 || !IsRetryableError(error))
+            {
+                callback(false, error.ErrorMessage ?? LG.St("L_loc_connection_failed"), null);
+                return;
+            }
+            StartRoutine(IE_BackoffRetry(retry, error,
+                () => { if (Current()) ExecutePetFunction(function, parameters, retry + 1, initialVersion, mutationVersion, callback); },
+                () => { if (Current()) callback(false, error.ErrorMessage ?? "", null); }));
+        });
+    }
+
+    private void FinishPetInitial(bool success, string error)
+    {
+        b_petInitialInFlight = false;
+        StopRoutine(ref co_petInitialTimeout);
+        AnswerAll(list_petInitialCallbacks, success, error);
+        if (success) Server_QueuePetCollectionSync(false);
+    }
+
+    private static Dictionary<string, object?> PetLoadParameters()
+    {
+        var (chapter, stage) = Completed();
+        return CreatePlayFabParam(("rc_get", "all"), ("rc_interactionProtocol", 1), ("rc_completedChapter", chapter),
+            ("rc_completedStage", stage));
+    }
+
+    private static (int Chapter, int Stage) Completed()
+    {
+        var node = DiaAttUpCatalog.EffectiveCompletedNode;
+        return (node.Chapter, node.Stage);
+    }
+
+    private static List<string> RevealedIds(bool ok, JsonObject? reply)
+    {
+        if (!ok || reply is null) return [];
+        List<string> ids = [.. reply.Get("revealedPetInstanceIds").Items().Select(item => item.Text()).Where(id => id != "")];
+        return ids.Count > 0 || reply.Get("revealedPetInstanceId").Text() is not { Length: > 0 } one ? ids : [one];
+    }
+
+    private static string NewOperationId() => Chance.NewId();
+
+    private static bool TryQueue(List<Action<bool, string>> queue, Action<bool, string> callback, string fullTerm)
+    {
+        if (queue.Count >= PetCollectionCallbackLimit)
+        {
+            callback(false, LG.St(fullTerm));
+            return false;
+        }
+        queue.Add(callback);
+        return true;
+    }
+
+    private static void AnswerAll(List<Action<bool, string>> queue, bool success, string error)
+    {
+        var waiting = queue.ToArray();
+        queue.Clear();
+        foreach (var callback in waiting) Guard.Run(() => callback(success, error));
+    }
 }

@@ -1,9 +1,169 @@
 namespace Emberway.Game.Session.Client;
 
-// TODO(collections/tech): the research functions; until then there is nothing to fetch.
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
+using Emberway.Game.Store;
+using Emberway.Rules.Collections.Pets;
+
+// Research's way to the server. Under the pets' interaction protocol each action is an operation of the pet journal,
+// applied here at once; otherwise it is one call of the direct research functions, with the currencies held for it.
 public sealed partial class PlayFabManager
 {
-    public bool IsTechTreeRequestInFlight => false;
+    public const float TechTreeRequestTimeoutSeconds = 45;
 
-    public void Server_GetPersonalTechTreeData(Action<bool, string>? callback) => callback?.Invoke(true, "");
+    private bool b_techTreeRequestInFlight;
+
+    public bool IsTechTreeRequestInFlight => b_techTreeRequestInFlight && !PetCollectionProgress.SupportsInteractions;
+
+    /// <summary>The research comes with the pets' reply, so that is loaded first.</summary>
+    public void Server_GetPersonalTechTreeData(Action<bool, string>? callback)
+    {
+        if (PetCollectionProgress.SupportsInteractions && TechTreeProgress.HasServerData)
+        {
+            callback?.Invoke(true, "");
+            return;
+        }
+        if (b_techTreeRequestInFlight)
+        {
+            callback?.Invoke(false, LG.St("L_loc_tech_syncing"));
+            return;
+        }
+        b_techTreeRequestInFlight = true;
+        if (!PetCollectionProgress.HasServerData)
+        {
+            Server_GetPetCollectionData((ok, error) =>
+            {
+                b_techTreeRequestInFlight = false;
+                if (!ok) callback?.Invoke(false, error);
+                else if (TechTreeProgress.HasServerData) callback?.Invoke(true, "");
+                else Server_GetPersonalTechTreeData(callback);
+            });
+            return;
+        }
+        ExecuteTechTreeFunction("GetPersonalTechTreeData", CreatePlayFabParam(("rc_get", "all")), false, (ok, error) =>
+        {
+            b_techTreeRequestInFlight = false;
+            callback?.Invoke(ok, error);
+        }, 0);
+    }
+
+    public void Server_StartPersonalTechResearch(string branchID, int nodeID, Action<bool, string>? callback) =>
+        Research(PetCollectionOperationType.StartResearch, "StartPersonalTechResearch", branchID, nodeID, callback);
+
+    /// <summary>The diamond skip; in the ad edition, an ad's half hour instead.</summary>
+    public void Server_AcceleratePersonalTechResearch(string branchID, int nodeID, Action<bool, string>? callback)
+    {
+        if (!StoreGiftPackCatalog.IsADGame)
+        {
+            Research(PetCollectionOperationType.SkipResearch, "AcceleratePersonalTechResearch", branchID, nodeID, callback);
+            return;
+        }
+        // TODO(store): a rewarded ad before the speed-up; until ads exist, the ad edition has no speed-up.
+        callback?.Invoke(false, LG.St("L_loc_tech_busy"));
+    }
+
+    public void Server_CompletePersonalTechResearch(string branchID, int nodeID, Action<bool, string>? callback) =>
+        Research(PetCollectionOperationType.CompleteResearch, "CompletePersonalTechResearch", branchID, nodeID, callback);
+
+    private void Research(PetCollectionOperationType type, string function, string branchID, int nodeID, Action<bool, string>? callback)
+    {
+        if (PetCollectionProgress.SupportsInteractions)
+        {
+            bool ok = PetCollectionProgress.TryQueueTechInteraction(type, branchID, nodeID, out string error);
+            callback?.Invoke(ok, error);
+            return;
+        }
+        if (b_techTreeRequestInFlight)
+        {
+            callback?.Invoke(false, LG.St("L_loc_tech_busy"));
+            return;
+        }
+        int quoted = type == PetCollectionOperationType.StartResearch
+            && TechTreeProgress.TryBuildLocalOperation(type, branchID, nodeID, out var operation, out _) ? Math.Max(0, operation!.quotedCost) : 0;
+        b_techTreeRequestInFlight = true;
+        var parameters = CreatePlayFabParam(("rc_branchId", branchID), ("rc_nodeId", nodeID), ("rc_operationId", NewOperationId()));
+        StartRoutine(ExecutePersonalTechMutationIE(function, parameters, (ok, error) =>
+        {
+            if (ok && type == PetCollectionOperationType.StartResearch)
+                ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.ResearchPotion,
+                    ResolveConfirmedResearchPotionCost(branchID, nodeID, quoted, TechTreeProgress.ResearchTask));
+            callback?.Invoke(ok, error);
+        }));
+    }
+
+    public static int ResolveConfirmedResearchPotionCost(string branchID, int nodeID, int quotedCost,
+        Rules.Collections.Tech.TechResearchTask? research) =>
+        research is { potionCost: > 0 } && research.IsOn(branchID, nodeID) ? research.potionCost : Math.Max(0, quotedCost);
+
+    private IEnumerator<Wait> ExecutePersonalTechMutationIE(string function, Dictionary<string, object?> parameters,
+        Action<bool, string> callback)
+    {
+        string? token = null;
+        if (SaveManager.me.OrNull() is { } save)
+        {
+            bool flushed = false;
+            yield return Wait.For(save.FlushReadyCoinsAndWaitIE(20, ok => flushed = ok));
+            if (!flushed || !save.TryBeginExternalCurrencySync(out token))
+            {
+                b_techTreeRequestInFlight = false;
+                callback(false, LG.St("L_loc_item_sync_pending"));
+                yield break;
+            }
+        }
+        (bool Ok, string Error)? outcome = null;
+        ExecuteTechTreeFunction(function, parameters, true, (ok, error) => outcome = (ok, error), 0);
+        yield return Wait.Until(() => outcome is not null, TechTreeRequestTimeoutSeconds);
+        if (token is not null) SaveManager.me.OrNull()?.EndExternalCurrencySync(token);
+        b_techTreeRequestInFlight = false;
+        callback(outcome?.Ok ?? false, outcome?.Error ?? LG.St("L_loc_server_timeout"));
+    }
+
+    private void ExecuteTechTreeFunction(string function, Dictionary<string, object?> parameters, bool recordEvent,
+        Action<bool, string> callback, int retry)
+    {
+        string player = playfabID;
+        CallFunction(function, parameters, reply =>
+        {
+            if (player != playfabID) return;
+            if (reply.Error is { } script)
+            {
+                callback(false, string.IsNullOrEmpty(script.Message) ? script.Error : script.Message);
+                return;
+            }
+            if (reply.FunctionResult is null)
+            {
+                string text = LG.Fill("L_loc_module_response_missing", function, LG.St("L_loc_tech_system"));
+                Log.Error("[TechTree] " + text);
+                callback(false, text);
+                return;
+            }
+            if (TechTreeProgress.ApplyServerData(jsonStringToHashtable(reply.FunctionResult)))
+            {
+                LobbyManager.me.OrNull()?.InvalidateAutoIncomeSnapshot();
+                callback(true, "");
+                return;
+            }
+            Log.Error("[TechTree] " + function + " rejected: " + TechTreeProgress.LastError);
+            callback(false, TechTreeProgress.LastError);
+        }, error =>
+        {
+            if (player != playfabID) return;
+            if (retry <= 1 && IsRetryableError(error))
+            {
+                StartRoutine(IE_BackoffRetry(retry, error,
+                    () => { if (player == playfabID) ExecuteTechTreeFunction(function, parameters, recordEvent, callback, retry + 1); },
+                    () => callback(false, error.ErrorMessage ?? "")));
+                return;
+            }
+            callback(false, string.IsNullOrEmpty(error.ErrorMessage) ? LG.St("L_loc_connection_failed") : error.ErrorMessage);
+        }, recordEvent);
+    }
 }

@@ -5,9 +5,9 @@ using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 
-internal enum TechTreeNodeStatus { Locked, Researchable, Researching, Upgradable, Maximum, AwaitingConfirmation }
+public enum TechTreeNodeStatus { Locked, Researchable, Researching, Upgradable, Maximum, AwaitingConfirmation }
 
-internal static class TechTreeDisplayUtility
+public static class TechTreeDisplayUtility
 {
     private const int SecondsPerDay = 86_400;
 

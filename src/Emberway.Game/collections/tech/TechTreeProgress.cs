@@ -1,26 +1,61 @@
 namespace Emberway.Game.Collections.Tech;
 
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
-/// <summary>The player's researched levels, and the modifiers through which they reach the rest of the game.</summary>
+/// <summary>
+/// The player's research: the levels, the one research that may run, and the modifiers through which they reach the
+/// rest of the game. Research actions go through the pet journal; the server's state comes with every pet reply.
+/// </summary>
 public static class TechTreeProgress
 {
-    // TODO(collections/tech): raise it whenever the state changes; until then it never does.
-    public static event Action? Changed { add { } remove { } }
-
-    private static readonly Dictionary<string, int> dic_key_level = [];
+    private static readonly TechResearchState state = new();
     private static TechModifiers? modifiers;
+    private static long serverUnixSeconds;
+    private static double realtimeAtServerSync;
+    private static bool b_hasServerData, b_provisionalStart;
+    private static string snapshotPlayerID = "";
+    private static long snapshotRevision;
 
-    // TODO(collections/tech): research and the server's snapshot, which fill the levels; until then there is nothing to fetch.
-    public static bool HasServerData => true;
+    public static event Action? Changed;
+
+    public static string LastError { get; private set; } = "";
+
+    /// <summary>The levels and the research, which the pet rules change in place.</summary>
+    public static TechResearchState State => state;
+
+    public static bool HasServerData => b_hasServerData && snapshotPlayerID == PlayFabManager.playfabID;
+
+    public static TechResearchTask? ResearchTask => state.research;
+
+    public static bool HasActiveResearch => state.research is not null;
+
+    /// <summary>Started here, and not yet seen in a snapshot.</summary>
+    public static bool IsProvisionalStart => b_provisionalStart && state.research is not null;
+
+    public static long CurrentServerUnixSeconds => serverUnixSeconds > 0
+        ? serverUnixSeconds + (long)Math.Max(0, Clock.RealTime - realtimeAtServerSync)
+        : PetCollectionProgress.GetServerUnixSeconds();
+
+    public static long RemainingResearchSeconds =>
+        state.research is { } research ? Math.Max(0, research.endUnixSeconds - CurrentServerUnixSeconds) : 0;
 
     public static TechModifiers Modifiers
     {
         get
         {
             var catalog = TechTreeCatalog.Current;
-            return modifiers?.Catalog == catalog ? modifiers : modifiers = new TechModifiers(catalog, dic_key_level);
+            return modifiers?.Catalog == catalog ? modifiers : modifiers = new TechModifiers(catalog, state.levels);
         }
     }
 
@@ -33,10 +68,230 @@ public static class TechTreeProgress
     public static int GetAcceleratedDurationSeconds(int baseSeconds, string nodeType) =>
         Modifiers.GetAcceleratedDurationSeconds(baseSeconds, nodeType);
 
+    public static int GetPotionItemID() => Math.Max(1, TechTreeCatalog.Rule.potionItemID);
+
+    public static int GetPotionCount() => PetCollectionProgress.GetItemCount(GetPotionItemID());
+
+    public static int GetDiamondCount() => PetCollectionProgress.GetItemCount(ItemIds.Diamond);
+
+    public static int GetResearchPotionCost(in TechTreeLevelDataClass level) =>
+        TechRules.GetPotionCost(TechTreeCatalog.Current, Modifiers, level);
+
+    public static int GetResearchDurationSeconds(in TechTreeLevelDataClass level) => TechRules.GetDurationSeconds(Modifiers, level);
+
+    /// <summary>One diamond for every 450 seconds begun; a research that the server has not confirmed, at its whole length.</summary>
+    public static int GetResearchSkipDiamondCost() => state.research is not { } research ? 0
+        : TechRules.GetSkipDiamondCost(IsProvisionalStart ? research.durationSeconds : RemainingResearchSeconds);
+
+    public static bool ArePrerequisitesMet(in TechTreeNodeDataClass node) =>
+        TechRules.ArePrerequisitesMet(TechTreeCatalog.Current, state, node);
+
+    public static TechTreeNodeStatus GetNodeStatus(in TechTreeNodeDataClass node)
+    {
+        int level = GetLevel(node.branchID, node.nodeID);
+        bool here = state.research?.IsOn(node.branchID, node.nodeID) == true;
+        if (level >= node.maximumLevel) return TechTreeNodeStatus.Maximum;
+        if (here) return RemainingResearchSeconds <= 0 ? TechTreeNodeStatus.AwaitingConfirmation : TechTreeNodeStatus.Researching;
+        if (!HasServerData || !TechTreeCatalog.IsTierOpen(node.tier)) return TechTreeNodeStatus.Locked;
+        if (!ArePrerequisitesMet(node)) return TechTreeNodeStatus.Locked;
+        return level == 0 ? TechTreeNodeStatus.Researchable : TechTreeNodeStatus.Upgradable;
+    }
+
+    /// <summary>What a locked node waits for, naming the prerequisites that are short.</summary>
+    public static string GetLockedRequirementText(in TechTreeNodeDataClass node)
+    {
+        if (!HasServerData) return LG.St("L_loc_tech_not_ready");
+        if (TechTreeCatalog.IsTierOpen(node.tier))
+        {
+            int required = TechRules.RequiredPrerequisiteLevel(node);
+            var names = new List<string>();
+            foreach (int id in TechTreeCatalog.GetPrerequisiteNodeIDs(node))
+                if (GetLevel(node.branchID, id) < required && TechTreeCatalog.TryGetNode(node.branchID, id, out var missing))
+                    names.Add(GetNodeName(missing));
+            if (names.Count > 0) return LG.Fill("L_loc_tech_prerequisite_level", string.Join(" / ", names), required);
+        }
+        return LG.St("L_loc_tech_prerequisite_locked");
+    }
+
+    public static string GetNodeName(in TechTreeNodeDataClass node) =>
+        node.displayName?.StartsWith("L_", StringComparison.Ordinal) == true ? LG.St(node.displayName) : LG.St("L_techName_" + node.nodeType);
+
+    public static bool CanStartResearch(in TechTreeNodeDataClass node, out string error)
+    {
+        var status = GetNodeStatus(node);
+        error = HasActiveResearch ? LG.St("L_loc_tech_already_active")
+            : status == TechTreeNodeStatus.Maximum ? LG.St("L_loc_tech_max")
+            : status == TechTreeNodeStatus.Locked ? GetLockedRequirementText(node)
+            : !TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, GetLevel(node.branchID, node.nodeID) + 1, out var next)
+                ? LG.St("L_loc_tech_level_missing")
+            : GetPotionCount() < GetResearchPotionCost(next) ? LG.St("L_loc_tech_potions_short")
+            : "";
+        return error == "";
+    }
+
+    public static float GetBranchCompletion(string branchID)
+    {
+        long done = 0, total = 0;
+        foreach (var node in TechTreeCatalog.GetBranchNodes(branchID))
+        {
+            done += Math.Min(node.maximumLevel, GetLevel(node.branchID, node.nodeID));
+            total += node.maximumLevel;
+        }
+        return total == 0 ? 0 : (float)done / total;
+    }
+
+    /// <summary>The journal operation of a research action, priced as the player sees it now.</summary>
+    public static bool TryBuildLocalOperation(PetCollectionOperationType type, string branchID, int nodeID,
+        out PetCollectionPendingOperation? operation, out string error)
+    {
+        operation = null;
+        if (!HasServerData || !TechTreeCatalog.IsReady || !TechTreeCatalog.TryGetNode(branchID, nodeID, out var node))
+            return Refuse("L_loc_tech_not_ready", out error);
+
+        long now = CurrentServerUnixSeconds;
+        int level = GetLevel(branchID, nodeID);
+        var built = new PetCollectionPendingOperation
+        {
+            operationType = type, branchID = branchID, nodeID = nodeID, expectedLevel = level, provisionalEndUnixSeconds = now,
+        };
+        bool here = state.research?.IsOn(branchID, nodeID) == true;
+        long left = RemainingResearchSeconds;
+        switch (type)
+        {
+            case PetCollectionOperationType.StartResearch:
+                if (!CanStartResearch(node, out error)) return false;
+                TechTreeCatalog.TryGetLevel(branchID, nodeID, level + 1, out var next);
+                built.currencyItemID = GetPotionItemID();
+                built.quotedCost = GetResearchPotionCost(next);
+                built.durationSeconds = GetResearchDurationSeconds(next);
+                built.provisionalEndUnixSeconds = now + built.durationSeconds;
+                break;
+            case PetCollectionOperationType.SkipResearch:
+                if (!here) return Refuse("L_loc_tech_not_researching", out error);
+                if (left <= 0 && !IsProvisionalStart) return Refuse("L_loc_tech_ready", out error);
+                if (GetDiamondCount() < GetResearchSkipDiamondCost()) return Refuse("L_tip_no20", out error);
+                (built.currencyItemID, built.quotedCost) = (ItemIds.Diamond, GetResearchSkipDiamondCost());
+                break;
+            case PetCollectionOperationType.CompleteResearch:
+                if (!here) return Refuse("L_loc_tech_not_researching", out error);
+                if (left > 0 || IsProvisionalStart) return Refuse("L_loc_tech_not_finished", out error);
+                break;
+            case PetCollectionOperationType.AccelerateResearchAD:
+                if (!here) return Refuse("L_loc_tech_not_researching", out error);
+                if (left <= 0) return Refuse("L_loc_tech_ready", out error);
+                built.provisionalEndUnixSeconds = Math.Max(now, state.research!.endUnixSeconds - TechRules.AdSpeedUpSeconds);
+                break;
+            default:
+                return Refuse("L_loc_tech_not_finished", out error);
+        }
+        operation = built;
+        error = "";
+        return true;
+    }
+
+    /// <summary>After the pet rules applied a research operation here: a start is provisional until a snapshot has it.</summary>
+    public static void OnLocalOperationApplied(PetCollectionPendingOperation operation) =>
+        b_provisionalStart = operation.operationType == PetCollectionOperationType.StartResearch
+            || (b_provisionalStart && operation.operationType is not (PetCollectionOperationType.SkipResearch
+                or PetCollectionOperationType.AccelerateResearchAD or PetCollectionOperationType.CompleteResearch));
+
+    /// <summary>Installs the server's research; false, with <see cref="LastError"/>, for a reply that cannot be used.</summary>
+    public static bool ApplyServerData(JsonNode? raw)
+    {
+        if (!PetCollectionProgress.b_applyingInteractionSnapshot && PetCollectionProgress.SupportsInteractions
+            && PetCollectionProgress.HasPendingOperations)
+            return true;
+
+        var root = raw is JsonObject table ? table : PlayFabManager.jsonStringToHashtable(raw);
+        if (root.Count == 0) return Refuse("L_loc_tech_data_empty", out _, keep: true);
+        if (root.Has("success") && !root.Get("success").ToBool(true))
+        {
+            LastError = root.Get("error").Text() is { Length: > 0 } code ? code : LG.St("L_loc_tech_request_failed");
+            return false;
+        }
+        if (root.Get("state").ToTable() is not { } stateNode || stateNode.Get("levels").ToTable() is not { } levels)
+            return Refuse("L_loc_tech_state_missing", out _, keep: true);
+
+        long revision = stateNode.Get("interactionRevision").ToLong();
+        if (snapshotPlayerID == PlayFabManager.playfabID && revision < snapshotRevision) return true;
+
+        (snapshotPlayerID, snapshotRevision) = (PlayFabManager.playfabID, revision);
+        state.levels.Clear();
+        foreach (var (key, value) in levels)
+            if (value.TryInt(out int level)) state.levels[key] = Math.Max(0, level);
+        state.research = ReadResearch(stateNode.Get("research"));
+        b_provisionalStart = false;
+        serverUnixSeconds = Math.Max(0, root.Get("serverUnixSeconds").ToLong(Clock.UnixSeconds));
+        realtimeAtServerSync = Clock.RealTime;
+
+        if (SaveManager.me.OrNull() is { } save)
+        {
+            bool include = PetCollectionProgress.b_applyingInteractionSnapshot;
+            save.TryApplyServerItemCount(GetPotionItemID(), Math.Max(0, root.Get("potionCount").ToInt(GetPotionCount())), include);
+            if (root.Get("diamondChanged").ToBool())
+                save.TryApplyServerItemCount(ItemIds.Diamond, Math.Max(0, root.Get("diamondCount").ToInt(GetDiamondCount())), include);
+        }
+        LastError = "";
+        b_hasServerData = true;
+        if (!PetCollectionProgress.b_applyingInteractionSnapshot) NotifyInteractionChanged();
+        return true;
+    }
+
+    public static Action CaptureInteractionRollback()
+    {
+        var levels = new Dictionary<string, int>(state.levels);
+        var research = state.research?.Copy();
+        var saved = (snapshotPlayerID, snapshotRevision, serverUnixSeconds, realtimeAtServerSync, b_hasServerData, LastError, b_provisionalStart);
+        return () =>
+        {
+            state.levels.Clear();
+            foreach (var (key, level) in levels) state.levels[key] = level;
+            state.research = research?.Copy();
+            (snapshotPlayerID, snapshotRevision, serverUnixSeconds, realtimeAtServerSync, b_hasServerData, LastError, b_provisionalStart) = saved;
+        };
+    }
+
+    public static void ResetInteractionRevision() => (snapshotRevision, snapshotPlayerID) = (0, "");
+
+    public static void NotifyInteractionChanged()
+    {
+        Guard.Run(Changed);
+        MainRole.me.OrNull()?.RefreshForgeStats();
+    }
+
+    private static TechResearchTask? ReadResearch(JsonNode? node)
+    {
+        if (node.ToTable() is not { } record || record.Get("endUnixSeconds").ToLong() <= 0 || record.Get("nodeID").ToInt(-1) < 0
+            || record.Get("branchID").Text() is not { Length: > 0 } branch)
+            return null;
+        return new TechResearchTask
+        {
+            branchID = branch,
+            nodeID = record.Get("nodeID").ToInt(),
+            targetLevel = record.Get("targetLevel").ToInt(1),
+            potionCost = record.Get("potionCost").ToInt(),
+            durationSeconds = record.Get("durationSeconds").ToInt(),
+            startUnixSeconds = record.Get("startUnixSeconds").ToLong(),
+            endUnixSeconds = record.Get("endUnixSeconds").ToLong(),
+        };
+    }
+
+    private static bool Refuse(string term, out string error, bool keep = false)
+    {
+        error = LG.St(term);
+        if (keep) LastError = error;
+        return false;
+    }
+
     [StartupHook]
     private static void ResetModifiers()
     {
-        dic_key_level.Clear();
+        Changed = null;
+        state.levels.Clear();
+        state.research = null;
         modifiers = null;
+        (serverUnixSeconds, realtimeAtServerSync, snapshotRevision) = (0, 0, 0);
+        (b_hasServerData, b_provisionalStart) = (false, false);
+        snapshotPlayerID = LastError = "";
     }
 }

@@ -77,8 +77,7 @@ public sealed partial class SaveManager
             coinJournal.operationID = CarriesForgeUpgrade ? "" : coinUploadOperationID;
             coinJournal.queued = ToDeltas(dic_readyUpServerItems);
             coinJournal.inFlight = coinJournal.operationID == "" ? [] : ToDeltas(dic_coinUploadInFlight);
-            Prefs.SetString(CoinJournalKeyPrefix + coinJournal.playerID, Json.Write(coinJournal));
-            Prefs.Save();
+            StoreOf(coinJournal.playerID).Write(coinJournal);
             b_coinJournalDirty = false;
             return true;
         }
@@ -158,12 +157,13 @@ public sealed partial class SaveManager
 
     private static bool HasAcknowledgedBatch(CoinJournal journal) => journal.nextSequence > (journal.operationID == "" ? 1 : 2);
 
+    private static JournalStore<CoinJournal> StoreOf(string playerID) => new(CoinJournalKeyPrefix, playerID);
+
     private static void DeleteCoinJournal(string playerID)
     {
-        Prefs.DeleteKey(CoinJournalKeyPrefix + playerID);
         try
         {
-            Prefs.Save();
+            StoreOf(playerID).Delete();
         }
         catch (IOException error)
         {
@@ -188,19 +188,8 @@ public sealed partial class SaveManager
     /// <summary>The stored journal of a player, or a new one if there is none that can be used.</summary>
     private static CoinJournal ReadCoinJournal(string playerID)
     {
-        string key = CoinJournalKeyPrefix + playerID;
-        string text = Prefs.GetString(key, "{}");
-        try
-        {
-            var stored = Json.Read<CoinJournal>(text);
-            if (stored.schemaVersion == CoinJournalVersion && stored.playerID == playerID && stored.streamID != "") return stored;
-        }
-        catch (JsonException error)
-        {
-            Prefs.SetString(key + ".Invalid", text);
-            Log.Warning($"[Coins] Invalid local journal: {error.Message}");
-        }
-
+        var stored = StoreOf(playerID).Read("[Coins] Invalid local journal: ", keepInvalid: true);
+        if (stored is { schemaVersion: CoinJournalVersion, streamID: not "" } && stored.playerID == playerID) return stored;
         return new CoinJournal { playerID = playerID, streamID = Chance.NewId() };
     }
 

@@ -25,6 +25,11 @@ public sealed partial class SaveManager
     /// <summary>The claimed chests of the daily bar.</summary>
     public List<int> dic_taskDailyListRewardGetOveID { get; set; } = [];
 
+    /// <summary>The server's numbers of the day and the week that the tasks of the login belong to.</summary>
+    public int taskDayNumber { get; set; }
+
+    public int taskWeekNumber { get; set; }
+
     /// <summary>Task progress is on the wire.</summary>
     public bool saveTaskDoing { get; set; }
 

@@ -18,7 +18,7 @@ public sealed partial class ForgeOperationJournal
 
     private ForgeOperationJournal(string? playerId)
     {
-        store = new(PlayerPrefsKeyPrefix, playerId);
+        store = StoreOf(playerId);
         var stored = store.Read("[Forge][Sync] Pending journal was invalid and has been reset: ");
         bool usable = stored?.schemaVersion == ForgeOperationJournalData.SchemaVersion && stored.playerId == store.PlayerID;
         data = usable ? stored! : new() { playerId = store.PlayerID };
@@ -42,6 +42,12 @@ public sealed partial class ForgeOperationJournal
     public bool WaitingItemSwappedIn => data.waitingItem is not null && data.waitingItemSwappedIn;
 
     private List<ForgePendingOperation> Operations => data.list_operations;
+
+    /// <summary>Where the account's journal is kept: each operation under a key of its own, so that an action writes only itself.</summary>
+    internal static JournalStore<ForgeOperationJournalData> StoreOf(string? playerId) =>
+        new JournalStore<ForgeOperationJournalData>(PlayerPrefsKeyPrefix, playerId)
+            .WithEntries(data => data.list_operations, (data, operations) => data.list_operations = operations,
+                operation => operation.opSeq);
 
     /// <summary>Reads the account's journal, drops what is acknowledged or unusable, and writes it back.</summary>
     public static ForgeOperationJournal Load(string? playerId, long acknowledgedOpSeq)
@@ -129,6 +135,7 @@ public sealed partial class ForgeOperationJournal
     public bool TryMarkLocallyValidatedSale(long operationSequence)
     {
         if (!MarkLocallyValidatedSales(Operations.Where(operation => operation.opSeq == operationSequence))) return false;
+        store.EntryChanged(operationSequence);
         data.outstandingRequest = null;
         Save();
         return true;

@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
+using Emberway.Rules.Arena;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;

@@ -26,6 +26,8 @@ public sealed partial class LobbyManager
     public void InitOutButton()
     {
         InitCampButton();
+        InitMailButton();
+        InitHeroButton();
         FindAutoIncomeFull();
 
         BindPage(btn_out_skills, CallM_Skill);

@@ -4,7 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
-using Emberway.Game.Collections;
+using Emberway.Game.Collections.Pages;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Store;

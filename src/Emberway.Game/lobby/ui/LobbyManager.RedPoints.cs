@@ -3,7 +3,7 @@ namespace Emberway.Game.Lobby.UI;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
-using Emberway.Game.Collections;
+using Emberway.Game.Collections.Pages;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.DayLevel;
@@ -91,6 +91,7 @@ public sealed partial class LobbyManager
     {
         RefreshArenaEntryRedPoint();
         if (Save is null) return;
+        RefreshHeroRedPoint();
         RefreshDayLevelRewardRedPoint();
         SetMainEntryRedPoint(obj_passRewardRedPoint, UI_PassReward.HasClaimableReward());
     }

@@ -12,6 +12,8 @@ using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Camp;
+using Emberway.Game.Progression.Mail;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session;
@@ -113,6 +115,8 @@ public sealed partial class LobbyManager : Component
     protected override void OnDestroy()
     {
         OnlineRewardProgress.Changed -= RefreshOnlineRewardRedPoint;
+        MailBox.Changed -= RefreshMailRedPoint;
+        CampProgress.Changed -= RefreshCampRedPoint;
         UnsubscribeCollections();
         UI_PiggyBank.Ac_GetOverSet -= PiggyBankGetOverSet;
     }

@@ -31,7 +31,9 @@ public sealed class UI_Description : Component
 
     public string? btnName;
 
-    public void SetItemDes(int itemID) => (type, des, _line) = (ItemType, LG.St(ItemTable.Row(itemID).des), itemID);
+    /// <summary>Describes an item; a box asks instead whether to open all of its kind.</summary>
+    public void SetItemDes(int itemID) => (type, des, _line) = (
+        ItemTable.Row(itemID).type == Rules.Data.Tables.ItemType.randomBox ? BoxType : ItemType, LG.St(ItemTable.Row(itemID).des), itemID);
 
     public void SetTechDes(string text, int index) => (type, btnName, des, _line) = (TechType, LG.St("L_jihuo"), text, index);
 

@@ -1,14 +1,159 @@
+using System.Globalization;
+
 namespace Emberway.Game.Progression.Camp;
 
-// TODO(progression/camp): the camp; until then the backend sends no state for it.
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+
+/// <summary>The camp as the server last described it: its rooms, the account's gold and the bonus totals.</summary>
 public static class CampProgress
 {
-    public static bool HasServerData => false;
-    public static float AttackFlat => 0;
-    public static float HpFlat => 0;
-    public static float DefenseFlat => 0;
-    public static float CritPercent => 0;
-    public static float CritDamagePercent => 0;
+    private static readonly Dictionary<string, CampRoomState> RoomsInternal = [];
 
-    public static bool ApplyServerData(JsonNode? raw) => false;
+    public static event Action? Changed;
+
+    public static IReadOnlyDictionary<string, CampRoomState> Rooms => RoomsInternal;
+
+    public static CampMerchantState Merchant { get; private set; } = new();
+
+    public static bool HasServerData { get; private set; }
+
+    public static string LastError { get; private set; } = "";
+
+    public static int Gold { get; private set; }
+
+    public static int HostageResource { get; private set; }
+
+    public static int UniqueHostageCount { get; private set; }
+
+    public static int TotalRescues { get; private set; }
+
+    public static float AttackFlat { get; private set; }
+
+    public static float HpFlat { get; private set; }
+
+    public static float DefenseFlat { get; private set; }
+
+    public static float GoldPercent { get; private set; }
+
+    public static float ShardPercent { get; private set; }
+
+    public static float CritPercent { get; private set; }
+
+    public static float CritDamagePercent { get; private set; }
+
+    public static bool HasUpgradeableRoom => RoomsInternal.Values.Any(room => room.CanUpgrade);
+
+    public static CampRoomState? GetRoom(string? roomId) =>
+        string.IsNullOrEmpty(roomId) ? null : RoomsInternal.GetValueOrDefault(roomId);
+
+    public static bool ApplyServerData(JsonNode? raw)
+    {
+        var table = raw is null ? null : raw as JsonObject ?? PlayFabManager.jsonStringToHashtable(raw);
+        if (table is not { Count: > 0 })
+        {
+            LastError = "营地数据为空";
+            return false;
+        }
+
+        if (table.ContainsKey("success") && !ReadBool(table, "success", false))
+        {
+            LastError = table["error"] is { } error ? error.Text() : "营地请求失败";
+            return false;
+        }
+
+        if (table["camp"] is JsonObject { Count: > 0 } camp) table = camp;
+        var save = SaveManager.me.OrNull();
+        LastError = ReadText(table, "error", "");
+        Gold = ReadInt(table, "gold", save?.GetLocalItemCount(ItemIds.Gold) ?? 0);
+        HostageResource = ReadInt(table, "hostageResource", 0);
+        UniqueHostageCount = ReadInt(table, "uniqueHostageCount", 0);
+        TotalRescues = ReadInt(table, "totalRescues", 0);
+        var totals = table["totals"] as JsonObject;
+        AttackFlat = ReadFloat(totals, "attackFlat", 0);
+        HpFlat = ReadFloat(totals, "hpFlat", 0);
+        DefenseFlat = ReadFloat(totals, "defenseFlat", 0);
+        GoldPercent = ReadFloat(totals, "goldPercent", 0);
+        ShardPercent = ReadFloat(totals, "shardPercent", 0);
+        CritPercent = ReadFloat(totals, "critPercent", 0);
+        CritDamagePercent = ReadFloat(totals, "critDamagePercent", 0);
+
+        RoomsInternal.Clear();
+        foreach (var room in table["rooms"].Items().OfType<JsonObject>().Select(ReadRoom))
+            if (room.Id != "") RoomsInternal[room.Id] = room;
+        Merchant = new CampMerchantState();
+        HasServerData = true;
+        if (table.ContainsKey("gold")) SyncLocalGold(Gold);
+        Changed?.Invoke();
+        return true;
+    }
+
+    /// <summary>
+    /// Brings the local gold to the server's, with what the server has yet to hear of: the queued coins and the rewards
+    /// previewed but not yet confirmed stay in the balance.
+    /// </summary>
+    private static void SyncLocalGold(int serverGold)
+    {
+        if (SaveManager.me.OrNull() is not { } save) return;
+        save.TryApplyServerItemCount(ItemIds.Gold, serverGold, b_includeQueuedChanges: true);
+    }
+
+    private static CampRoomState ReadRoom(JsonObject room) => new()
+    {
+        Id = ReadText(room, "id", ""), DisplayName = ReadText(room, "name", ""), Level = ReadInt(room, "level", 0),
+        TotalUpgrades = ReadInt(room, "totalUpgrades", 0), MaxLevel = ReadInt(room, "maxLevel", 100),
+        UnlockChapter = ReadInt(room, "unlockChapter", 0), Unlocked = ReadBool(room, "unlocked", false),
+        CostMultiplier = ReadFloat(room, "costMultiplier", 1), NextCurrency = ReadText(room, "nextCurrency", ""),
+        NextCost = ReadInt(room, "nextCost", 0), CanUpgrade = ReadBool(room, "canUpgrade", false),
+        IsMaxLevel = ReadBool(room, "isMaxLevel", false), PeopleDisplay = ReadInt(room, "peopleDisplay", 0),
+        BonusDescription = ReadText(room, "bonusDescription", ""), NextBonusDescription = ReadText(room, "nextBonusDescription", ""),
+    };
+
+    private static string ReadText(JsonObject? table, string key, string fallback) =>
+        table?[key] is { } value ? value.Text() : fallback;
+
+    private static int ReadInt(JsonObject? table, string key, int fallback) =>
+        int.TryParse(ReadText(table, key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : fallback;
+
+    private static float ReadFloat(JsonObject? table, string key, float fallback) =>
+        float.TryParse(ReadText(table, key, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out float value) ? value : fallback;
+
+    private static bool ReadBool(JsonObject? table, string key, bool fallback) => table is null || !table.ContainsKey(key)
+        ? fallback
+        : table[key] is { } value && (value.Text() == "1" || value.Text().Equals("true", StringComparison.OrdinalIgnoreCase));
+
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        RoomsInternal.Clear();
+        (Merchant, HasServerData, LastError, Changed) = (new CampMerchantState(), false, "", null);
+        (Gold, HostageResource, UniqueHostageCount, TotalRescues) = (0, 0, 0, 0);
+        (AttackFlat, HpFlat, DefenseFlat, GoldPercent, ShardPercent, CritPercent, CritDamagePercent) = (0, 0, 0, 0, 0, 0, 0);
+    }
+}
+
+public sealed class CampRoomState
+{
+    public string Id = "", DisplayName = "";
+    public int Level, TotalUpgrades, MaxLevel = 100, UnlockChapter;
+    public bool Unlocked;
+    public float CostMultiplier = 1;
+    public string NextCurrency = "";
+    public int NextCost;
+    public bool CanUpgrade, IsMaxLevel;
+    public int PeopleDisplay;
+    public string BonusDescription = "", NextBonusDescription = "";
+}
+
+/// <summary>The camp's merchant, which no reply fills: it never has a reward to claim.</summary>
+public sealed class CampMerchantState
+{
+    public bool CanClaim;
+    public float RemainingSeconds;
+    public int RewardIndex, RewardItemId, RewardCount;
+    public string RewardText = "";
 }

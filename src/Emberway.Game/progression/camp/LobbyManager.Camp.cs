@@ -1,13 +1,29 @@
 namespace Emberway.Game.Lobby.UI;
 
-// The camp's entry. The scene keeps it hidden.
+using Emberway.Core.Assets;
+using Emberway.Game.Progression.Camp;
+
+// The camp's entry: the camp's data is asked for once a lobby, and its red point shows while a room can be upgraded.
 public sealed partial class LobbyManager
 {
-    // TODO(progression/camp): fill the camp's page.
-    public void CallCamp() => CallMainPannel("M_Camp");
+    public void CallCamp() => CallMainPannel("M_Camp", panel => panel.Get<UI_Camp>()?.InitMe());
 
     public void CloseCamp() => Close("M_Camp");
 
-    // TODO(progression/camp): ask for the camp's data, and keep its red point current until the lobby is destroyed.
-    private void InitCampButton() => BindPage(btn_out_camp, CallCamp);
+    private void InitCampButton()
+    {
+        BindPage(btn_out_camp, CallCamp);
+        CampProgress.Changed -= RefreshCampRedPoint;
+        CampProgress.Changed += RefreshCampRedPoint;
+        RefreshCampRedPoint();
+        Client?.Server_GetCampData((success, error) =>
+        {
+            if (!success) Log.Warning($"[Camp] {error}");
+        });
+    }
+
+    private void RefreshCampRedPoint()
+    {
+        if (this.IsAlive()) Show(redPoint_out_camp, CampProgress.HasUpgradeableRoom);
+    }
 }

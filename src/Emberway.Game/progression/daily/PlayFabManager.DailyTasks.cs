@@ -1,7 +1,184 @@
 namespace Emberway.Game.Session.Client;
 
-// TODO(progression/daily): the calls of the daily and weekly tasks.
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Game.Data;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Progression.Daily;
+
+// The calls of the daily and weekly tasks: their progress as it happens, and their claims when the page closes. A claim
+// is paid on the device and its reward goes up with the coins; the claim itself waits on disk until the server has it,
+// so that a quit or a lost reply can never make a task pay twice.
 public sealed partial class PlayFabManager
 {
-    public void SaveToServer_Task(List<string> saveType_saveLine) { }
+    private TaskClaimJournal? taskClaims;
+    private bool b_taskClaimsSending;
+
+    /// <summary>Claims that the server has yet to confirm.</summary>
+    public int PendingTaskClaimCount => taskClaims?.claims.Count ?? 0;
+
+    /// <summary>Sends counted events, "period|row|amount", and shows what they finished.</summary>
+    public void SaveToServer_Task(List<string> saveType_saveLine) => SaveToServer_Task(saveType_saveLine, 0);
+
+    /// <summary>Sends every claim that waits, one batch a day and week, after the coins that are under way.</summary>
+    public void SaveToServer_OverTaskMain()
+    {
+        if (b_taskClaimsSending || taskClaims is not { claims.Count: > 0 } journal) return;
+        b_taskClaimsSending = true;
+        StartRoutine(SaveToServer_OverTaskMainIE(journal, 0));
+    }
+
+    /// <summary>
+    /// Writes a claim to disk, then queues and adds its rewards. The claim of a row or chest is made once; nothing is paid
+    /// when it cannot be stored.
+    /// </summary>
+    public bool RecordTaskClaim(SaveManager save, string list, int row, IReadOnlyList<(int itemID, int count)> rewards)
+    {
+        var journal = taskClaims ??= new TaskClaimJournal();
+        var claim = new TaskClaim
+        {
+            list = list, row = row, day = save.taskDayNumber, week = save.taskWeekNumber,
+            sequence = journal.nextSequence, rewards = [.. rewards.Select(reward => new TaskReward { itemID = reward.itemID, count = reward.count })],
+        };
+        journal.claims.Add(claim);
+        journal.nextSequence++;
+        if (!TryStoreTaskClaims(journal) || !PayTaskClaim(save, claim))
+        {
+            journal.claims.Remove(claim);
+            TryStoreTaskClaims(journal);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// At login: pays again what a crash left unqueued, marks the claims of this day and week as taken over the server's
+    /// state, forgets those of an earlier one, and sends the rest.
+    /// </summary>
+    private void ResumeTaskClaims(SaveManager save)
+    {
+        b_taskClaimsSending = false;
+        taskClaims = TaskClaimStore.Read("[Task] The stored claims are unreadable: ") ?? new TaskClaimJournal();
+        foreach (var claim in taskClaims.claims.ToList())
+        {
+            PayTaskClaim(save, claim);
+            if (IsCurrent(save, claim)) UI_Task.ApplyClaim(save, claim.list, claim.row);
+            else taskClaims.claims.Remove(claim);
+        }
+
+        TryStoreTaskClaims(taskClaims);
+        SaveToServer_OverTaskMain();
+    }
+
+    private static JournalStore<TaskClaimJournal> TaskClaimStore => new("Task.PendingClaims.", playfabID);
+
+    private static bool IsCurrent(SaveManager save, TaskClaim claim) =>
+        claim.list == TaskClaim.Weekly ? claim.week == save.taskWeekNumber : claim.day == save.taskDayNumber;
+
+    private static bool PayTaskClaim(SaveManager save, TaskClaim claim)
+    {
+        var rewards = claim.rewards.Where(reward => reward.count > 0)
+            .GroupBy(reward => reward.itemID).ToDictionary(group => group.Key, group => group.Sum(reward => reward.count));
+        if (rewards.Count == 0) return true;
+        if (!save.TryQueueLocalReward(TaskClaim.RewardSource, claim.sequence, rewards, out bool added)) return false;
+        if (added)
+            foreach (var (itemID, count) in rewards) save.SetItemToLocal(itemID, count, add: true);
+        return true;
+    }
+
+    private static bool TryStoreTaskClaims(TaskClaimJournal journal)
+    {
+        try
+        {
+            TaskClaimStore.Write(journal);
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Task] The claims could not be stored: {error.Message}");
+            return false;
+        }
+    }
+
+    private void SaveToServer_Task(List<string> entries, int attempt)
+    {
+        if (SaveManager.me.OrNull() is not { } save) return;
+        save.saveTaskDoing = true;
+        CallFunction("SaveTaskMain", CreatePlayFabParam(("rc_taskID", ListText(entries))), _ =>
+        {
+            LobbyManager.me.OrNull()?.ShowTaskBillTips(entries);
+            UI_Task.Open?.RefreshUI(entries);
+            LobbyManager.me.OrNull()?.RedPoint_Out_Task();
+            save.saveTaskDoing = false;
+        }, error =>
+        {
+            Log.Warning($"[Task] 保存任务失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            BackOff(attempt, error, () => SaveToServer_Task(entries, attempt + 1), onGiveUp: () => save.saveTaskDoing = false);
+        });
+    }
+
+    private IEnumerator<Wait> SaveToServer_OverTaskMainIE(TaskClaimJournal journal, int attempt)
+    {
+        while (SaveManager.b_upCoinDoing) yield return Wait.Frame;
+        if (journal != taskClaims || journal.claims.Count == 0)
+        {
+            b_taskClaimsSending = false;
+            yield break;
+        }
+
+        // One batch holds the claims of one day and week, which the server checks against its own.
+        var first = journal.claims[0];
+        var batch = journal.claims.Where(claim => (claim.day, claim.week) == (first.day, first.week)).ToList();
+        var tasks = batch.Where(claim => claim.list != TaskClaim.Chest).Select(claim => $"{claim.list}|{claim.row}");
+        var chests = batch.Where(claim => claim.list == TaskClaim.Chest).Select(claim => $"{claim.row}");
+        var parameters = CreatePlayFabParam(("rc_taskID", ListText(tasks)), ("rc_dailyRewardID", ListText(chests)),
+            ("rc_day", first.day), ("rc_week", first.week));
+        CallFunction("OverTaskMain", parameters, reply =>
+        {
+            if (journal != taskClaims) return;
+            if (!reply.FunctionResult.Get("success").IsTrue())
+                Log.Error($"[任务] 数据上传ERROR! {reply.Error?.MessageOrCode()}");
+            journal.claims.RemoveAll(batch.Contains);
+            TryStoreTaskClaims(journal);
+            b_taskClaimsSending = false;
+            SaveToServer_OverTaskMain();
+        }, error =>
+        {
+            Log.Warning($"[任务完成] 上传失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            // Given up, the claims stay on disk for the page's next closing or the next login.
+            BackOff(attempt, error, () => StartRoutine(SaveToServer_OverTaskMainIE(journal, attempt + 1)),
+                onGiveUp: () => b_taskClaimsSending = false);
+        });
+    }
+
+    /// <summary>The wire's list, <c>['a','b']</c>; none is <c>['']</c>.</summary>
+    private static string ListText(IEnumerable<string> entries) => $"['{string.Join("','", entries)}']";
+
+    public sealed class TaskClaimJournal
+    {
+        public long nextSequence = 1;
+        public List<TaskClaim> claims = [];
+    }
+
+    /// <summary>A claimed task ("daily" or "week") or chest of the daily bar, in the day and week of the login.</summary>
+    public sealed class TaskClaim
+    {
+        public const string Daily = "daily", Weekly = "week", Chest = "chest";
+
+        /// <summary>Each claim's rewards are queued with the coins once, by its sequence.</summary>
+        public const string RewardSource = "Task.Claims";
+
+        public string list = Daily;
+        public int row, day, week;
+        public long sequence;
+        public List<TaskReward> rewards = [];
+    }
+
+    public sealed class TaskReward
+    {
+        public int itemID, count;
+    }
 }

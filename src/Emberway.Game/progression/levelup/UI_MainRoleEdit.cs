@@ -1,9 +1,236 @@
+using System.Globalization;
+
 namespace Emberway.Game.Progression.LevelUp;
 
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Battle;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression.LevelUp;
 
-// TODO(progression/levelup): the hero's page.
+/// <summary>
+/// The hero's page: gold raises damage, critical chance and health, up to 10 levels of each in a stage of 30, and every
+/// tenth level brings a reward. Levels count at once and go up when the page closes or a reward is due.
+/// </summary>
 public sealed class UI_MainRoleEdit : Component
 {
-    public void InitMe() { }
+    private static readonly Color TitleColor = new(228 / 255f, 186 / 255f, 69 / 255f), LockedTitleColor = new(0.5f, 0.5f, 0.5f);
+
+    public Slider? slider_level;
+    public Label? tx_nowLevel, tx_nowLevelStage, tx_nextLevelStage, tx_allAtt_damage, tx_allAtt_crit, tx_allAtt_hp;
+    public Label? tx_now_CombatPower;
+    public Node? stageReward_item, stageReward_role, upgradeAni;
+    public Button? btn_upgrade_damage, btn_upgrade_crit, btn_upgrade_hp, btn_close;
+
+    private int _nowStage;
+    private bool b_isInit;
+    private Tween? sliderTween;
+
+    private Button?[] Buttons => [btn_upgrade_damage, btn_upgrade_crit, btn_upgrade_hp];
+
+    /// <summary>Pays a level reward that the server granted, and shows it.</summary>
+    public static void Server_GetMainRoleLevelReward_OverSet(JsonNode? result, UI_MainRoleEdit? panel)
+    {
+        if (result is null || result.Text() == "0" || SaveManager.me.OrNull() is not { } save) return;
+        var reply = PlayFabManager.jsonStringToHashtable(result);
+        var items = new JsonArray();
+        foreach (var entry in reply["autoItems"].Items())
+            if (entry.Get("item").TryInt(out int item) && entry.Get("count").TryInt(out int count))
+                items.Add($"{item}|{count}");
+        save.CreatHeroShowMoreAndAddLocalData(new JsonObject { ["role"] = new JsonArray(), ["item"] = items, ["device"] = new JsonArray() });
+        if (panel.IsAlive()) panel.UpdateStageRewardUI();
+    }
+
+    public void InitMe()
+    {
+        if (b_isInit)
+        {
+            AllNeedTextColorCheck();
+            return;
+        }
+
+        b_isInit = true;
+        btn_close?.Clicked.Clear();
+        btn_close?.Clicked.Add(BtnSetColse);
+        _nowStage = MainRoleLevelRules.StageOf(Level);
+        UpdateUI(stageUp: false, initial: true);
+    }
+
+    public void Btn_UpLevel(int type)
+    {
+        if (SaveManager.me.OrNull() is not { } save || Buttons[type] is not { } button) return;
+        if (button.Node.Find("lockBox") is { Active: true }) return;
+        if (!save.dic_MainRoleType_Level.TryGetValue(type, out int level)) save.dic_MainRoleType_Level[type] = level = 0;
+        if (MainRoleLevelRules.IsAtCap(level, _nowStage)) return;
+        long need = NeedGold(type, level + 1);
+        if (save.GetLocalItemCount(ItemIds.Gold) < need)
+        {
+            Prompts.Term("L_needitemno");
+            return;
+        }
+
+        save.SetItemToLocal(ItemIds.Gold, (int)need, add: false);
+        upgradeAni?.PunchScale(new(0.12f, 0.12f, 0), 0.3f).InRealTime();
+        AudioControl.me.OrNull()?.GoGUIAudio("levelUp");
+        save.dic_MainRoleType_Level[type] = level + 1;
+        save._mainRoleLevel++;
+        ForgeLoopController.RefreshLivePlayerStats();
+        CombatPowerManager.TryShowCombatPowerChange();
+        ShowCombatPower();
+
+        int stage = MainRoleLevelRules.StageOf(Level);
+        if (stage > _nowStage)
+        {
+            _nowStage = stage;
+            UpdateUI(stageUp: true, initial: false);
+        }
+        else
+        {
+            UpdateSlider(initial: false, stageUp: false);
+            UpgradeButtonUI(type, stageUp: false);
+            UpdataAllAtt();
+        }
+
+        var client = PlayFabManager.me.OrNull();
+        client?.AddMainRoleLevelToReadyDic(type, level + 1);
+        int newLevel = Level;
+        if (client is null || !MainRoleLevelRules.IsRewardLevel(newLevel)) return;
+        UIManager.openWait = true;
+        client.SaveToServer_MainRoleLevel(saved =>
+        {
+            if (saved) client.Server_GetMainRoleLevelReward(this, newLevel, 0);
+            else UIManager.openWait = false;
+        });
+    }
+
+    public void BtnSetColse()
+    {
+        LobbyManager.me.OrNull()?.CloseMainRoleEdit();
+        PlayFabManager.me.OrNull()?.SaveToServer_MainRoleLevel();
+    }
+
+    protected override void OnDestroy() => sliderTween?.Kill();
+
+    private static int Level => SaveManager.me.OrNull()?._mainRoleLevel ?? 0;
+
+    private static long NeedGold(int type, int target) =>
+        MainRoleLevelRules.Cost(SaveManager.me.OrNull()?.dataMainRoleLevelUp, type, target);
+
+    private static int LevelOf(int type) => SaveManager.me.OrNull()?.dic_MainRoleType_Level.GetValueOrDefault(type) ?? 0;
+
+    private void UpdateUI(bool stageUp, bool initial)
+    {
+        UpdateSlider(initial, stageUp);
+        for (int type = 0; type < MainRoleLevelRules.Attributes; type++) UpgradeButtonUI(type, stageUp);
+        UpdataAllAtt();
+        UpdateStageRewardUI();
+        ShowCombatPower();
+    }
+
+    private void ShowCombatPower()
+    {
+        CombatPowerManager.EnsureReady();
+        tx_now_CombatPower?.Text = CombatStatDisplayUtility.Format(CombatPowerManager.me.OrNull()?.GetCombatPower() ?? 0);
+    }
+
+    private void UpdateSlider(bool initial, bool stageUp)
+    {
+        int level = Level;
+        float target = ((level % 10 * 0.7f) + 3) / 9.5f;
+        if (slider_level is { } slider)
+        {
+            sliderTween?.Kill();
+            if (initial || stageUp) slider.SetSilently(target);
+            else sliderTween = Tweens.Float(slider.Value, target, 0.3f, slider.SetSilently).Eased(Ease.OutQuad).InRealTime()
+                .OwnedBy(slider.Node);
+        }
+
+        tx_nowLevel?.Text = level.ToString(CultureInfo.InvariantCulture);
+        tx_nowLevelStage?.Text = $"{LG.St("L_level")} {level / 10 * 10}";
+        tx_nextLevelStage?.Text = $"{LG.St("L_level")} {(level / 10 * 10) + 10}";
+    }
+
+    private void UpgradeButtonUI(int type, bool stageUp)
+    {
+        if (Buttons[type] is not { } button || SaveManager.me.OrNull()?.dataMainRoleLevelUp is not { } table || type >= table.Count)
+            return;
+        button.Clicked.Clear();
+        button.Clicked.Add(() => Btn_UpLevel(type));
+        int level = LevelOf(type);
+        var node = button.Node;
+        node.FindBelow("tx_level")?.Get<Label>()?.Text = $"{Math.Max(0, level - (_nowStage * 10))}/10";
+        node.FindBelow("tx_att")?.Get<Label>()?.Text = "+" + FormatGain(type, table[type]._count);
+        node.FindBelow("tx_need")?.Get<Label>()?.Text = UIManager.ToThousand((int)Math.Min(NeedGold(type, level + 1), int.MaxValue));
+        var title = node.FindBelow("tx_title")?.Get<Label>();
+        title?.Color = TitleColor;
+        bool locked = MainRoleLevelRules.IsAtCap(level, _nowStage) && !stageUp;
+        node.FindBelow("lockBox")?.SetActive(locked);
+        node.FindBelow("tx_need")?.Parent?.SetActive(!locked);
+        if (locked)
+        {
+            node.FindBelow("redPoint")?.SetActive(false);
+            title?.Color = LockedTitleColor;
+        }
+
+        NeedTextCheck(type);
+    }
+
+    private void AllNeedTextColorCheck()
+    {
+        for (int type = 0; type < MainRoleLevelRules.Attributes; type++) NeedTextCheck(type);
+    }
+
+    private void NeedTextCheck(int type)
+    {
+        if (Buttons[type]?.Node is not { } node || SaveManager.me.OrNull() is not { } save) return;
+        bool affordable = save.GetLocalItemCount(ItemIds.Gold) >= NeedGold(type, LevelOf(type) + 1);
+        node.FindBelow("tx_need")?.Get<Label>()?.Color = affordable ? UIManager.color_white : UIManager.color_red;
+        if (!affordable) node.FindBelow("redPoint")?.SetActive(false);
+        else if (node.FindBelow("lockBox") is not { Active: true }) node.FindBelow("redPoint")?.SetActive(true);
+    }
+
+    private void UpdataAllAtt()
+    {
+        if (SaveManager.me.OrNull()?.dataMainRoleLevelUp is not { Count: >= 3 } table) return;
+        tx_allAtt_damage?.Text = FormatGain(0, table[0]._count * LevelOf(0));
+        tx_allAtt_crit?.Text = FormatGain(1, table[1]._count * LevelOf(1));
+        tx_allAtt_hp?.Text = FormatGain(2, table[2]._count * LevelOf(2));
+    }
+
+    // The table keeps the critical chance in hundredths of a point.
+    private static string FormatGain(int type, float value) => type == 1
+        ? (value / 100).ToString("0.0", CultureInfo.InvariantCulture) + "%"
+        : CombatStatDisplayUtility.Format(value);
+
+    private void UpdateStageRewardUI()
+    {
+        int next = (Level / 10 * 10) + 10;
+        var rows = SaveManager.me.OrNull()?.dataMainRoleLevelUpReward?.Table.Rows ?? [];
+        int index = Array.FindIndex(rows, row => row._needStar == next);
+        stageReward_role?.SetActive(false);
+        string reward = index >= 0 ? rows[index].item1 ?? "" : "";
+        bool shows = next <= MainRoleLevelRules.HighestLevel && reward.Split('|') is [var id, var count]
+            && int.TryParse(id, CultureInfo.InvariantCulture, out int itemID) && !reward.Contains('r') && !reward.Contains('d');
+        stageReward_item?.SetActive(shows);
+        if (!shows || stageReward_item is null) return;
+        var item = ItemTable.Row(int.Parse(reward.Split('|')[0], CultureInfo.InvariantCulture));
+        stageReward_item.FindBelow("im_icon")?.Get<Image>()?.Sprite = item.icon;
+        stageReward_item.FindBelow("im_quality")?.Get<Image>()?.Sprite = UIManager.GetQualityBg(item.quality);
+        stageReward_item.FindBelow("tx_title")?.Get<Label>()?.Text = " x" + reward.Split('|')[1];
+        stageReward_item.FindBelow("tx_level")?.Get<Label>()?.Text = $"{LG.St("L_level")} {next}";
+    }
 }

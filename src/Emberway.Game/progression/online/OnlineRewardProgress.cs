@@ -1,27 +1,271 @@
+using System.Globalization;
+
 namespace Emberway.Game.Progression.Online;
 
-// TODO(progression/online): online rewards; until then no claim is ever pending.
-public static class OnlineRewardProgress
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Input;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Online;
+
+/// <summary>
+/// The online-time rewards of the server day: the server's last snapshot, a clock that runs on from it while the game is
+/// in front, and the claims that were paid on the device and wait in a journal until a reply settles them.
+/// </summary>
+public static partial class OnlineRewardProgress
 {
-    public static bool HasPendingClaims => false;
+    public const string DependencyKey = "OnlineReward.PendingClaims";
+    private const string JournalKeyPrefix = "OnlineReward.PendingV2.";
+    private const int JournalVersion = 2;
 
-    public static bool HasPendingClaimForItem(int itemID) => false;
+    private static readonly HashSet<int> claimed = [];
+    private static JournalData journal = new();
+    private static long revision = -1, snapshotServerNow;
+    private static double snapshotRealtime;
+    private static bool b_isApplicationInBackground, b_missingLoginBaseline;
 
-    public static int AdjustServerBalanceForPendingClaims(int itemID, int balance) => balance;
+    public static event Action? Changed;
 
-    public static void ApplyLoginSnapshot(string playerID, JsonNode? raw) { }
+    public static bool HasServerData { get; private set; }
 
-    public static event Action? Changed { add { } remove { } }
+    public static bool IsSyncBlocked { get; private set; }
 
-    public static bool HasServerData => false;
+    public static string Epoch { get; private set; } = "";
 
-    public static bool IsServerDayCurrent => false;
+    public static int DayStamp { get; private set; }
 
-    public static long CurrentOnlineSeconds => 0;
+    public static int OnlineSecondsAtSnapshot { get; private set; }
 
-    public static bool HasClaimableReward() => false;
+    public static bool IsTrackingOnline { get; private set; } = true;
 
-    public static void SetApplicationBackgroundState(bool b_background) { }
+    public static int LoginGeneration { get; private set; }
 
-    public static void TickFromLobby() { }
+    public static bool HasPendingClaims => journal.list_claims.Count > 0;
+
+    private static bool IsCurrentAccount => journal.playerID != "" && journal.playerID == PlayFabManager.playfabID;
+
+    private static int Elapsed => (int)Math.Clamp(Clock.RealTime - snapshotRealtime, 0, int.MaxValue);
+
+    public static int CurrentOnlineSeconds => HasServerData && IsTrackingOnline && !b_isApplicationInBackground
+        ? Maths.Saturate((long)OnlineSecondsAtSnapshot + Elapsed)
+        : OnlineSecondsAtSnapshot;
+
+    public static bool IsServerDayCurrent => HasServerData && snapshotServerNow > 0
+        && OnlineRewardRules.DayStamp(DateTime.UnixEpoch.AddSeconds(snapshotServerNow + Elapsed)) == DayStamp;
+
+    public static bool IsClaimed(int rewardID) => claimed.Contains(rewardID)
+        || journal.list_claims.Exists(claim => claim.rewardID == rewardID && claim.dayStamp == DayStamp && claim.epoch == Epoch);
+
+    public static bool CanClaim(int rewardID, int onlineSeconds) => IsCurrentAccount && HasServerData && !IsSyncBlocked
+        && !b_missingLoginBaseline && IsServerDayCurrent && IsTrackingOnline && !IsClaimed(rewardID)
+        && CurrentOnlineSeconds >= Math.Max(0, onlineSeconds);
+
+    public static bool HasClaimableReward() =>
+        OnlineRewardCatalog.Table is { Count: > 0 } table && table.Table.Rows.Any(row => CanClaim(row.rewardID, row.onlineSeconds));
+
+    public static bool HasPendingClaimForItem(int itemID) =>
+        IsCurrentAccount && journal.list_claims.Exists(claim => claim.itemID == itemID);
+
+    /// <summary>A server balance with the previews that the server has yet to confirm.</summary>
+    public static int AdjustServerBalanceForPendingClaims(int itemID, int balance) => !IsCurrentAccount ? balance
+        : Balances.Clamp(balance + journal.list_claims.Where(claim => claim.itemID == itemID).Sum(claim => (long)claim.previewCount));
+
+    public static void SetApplicationBackgroundState(bool b_background)
+    {
+        if (b_isApplicationInBackground == b_background) return;
+        OnlineSecondsAtSnapshot = CurrentOnlineSeconds;
+        snapshotServerNow += Elapsed;
+        b_isApplicationInBackground = b_background;
+        snapshotRealtime = Clock.RealTime;
+        RaiseChanged();
+    }
+
+    public static void TickFromLobby()
+    {
+        if (HasServerData && !b_isApplicationInBackground) RaiseChanged();
+    }
+
+    /// <summary>Applies a snapshot of the server; false when it is refused.</summary>
+    public static bool ApplyServerData(JsonNode? raw)
+    {
+        if (ToTable(raw) is not { } table || !ReadBool(table, "success", false)
+            || ReadInt(table, "claimProtocolVersion", 0) < OnlineRewardRules.ClaimProtocolVersion)
+            return false;
+        string epoch = ReadString(table, "epoch", "");
+        long newRevision = ReadLong(table, "revision", -1);
+        int dayStamp = ReadInt(table, "dayStamp", 0);
+        if (newRevision < 0 || dayStamp < 1 || epoch == "" || table["claimedRewardIDs"] is not JsonArray ids) return false;
+        if (HasServerData && epoch != Epoch)
+        {
+            IsSyncBlocked = true;
+            RaiseChanged();
+            return false;
+        }
+
+        if (HasServerData && newRevision < revision) return false;
+        if (dayStamp != DayStamp) claimed.Clear();
+        foreach (var id in ids)
+            if (int.TryParse(id.Text(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value > 0)
+                claimed.Add(value);
+
+        (Epoch, revision, DayStamp) = (epoch, newRevision, dayStamp);
+        OnlineSecondsAtSnapshot = Math.Max(0, ReadInt(table, "onlineSeconds", 0));
+        snapshotServerNow = ReadLong(table, "serverNow", 0);
+        snapshotRealtime = Clock.RealTime;
+        IsTrackingOnline = ReadBool(table, "trackingOnline", true);
+        HasServerData = true;
+        RaiseChanged();
+        return true;
+    }
+
+    /// <summary>
+    /// At every login: loads the account's journal, applies the login's snapshot, forgets the claims that it or its
+    /// receipts settled, and credits the previews of the rest again, since the login balances are the server's.
+    /// </summary>
+    public static void ApplyLoginSnapshot(string playerID, JsonNode? raw)
+    {
+        LoginGeneration++;
+        SaveManager.me.OrNull()?.UnregisterExternalCurrencyPendingDependency(DependencyKey);
+        Forget(playerID);
+        string stored = Prefs.GetString(JournalKeyPrefix + journal.playerID);
+        try
+        {
+            if (!string.IsNullOrWhiteSpace(stored)) journal = ReadJournal(stored, journal.playerID);
+
+            // An earlier session's previews are not in the server's balances: each must be credited once more.
+            foreach (var claim in journal.list_claims) claim.previewCount = 0;
+            if (!ApplyServerData(raw))
+            {
+                b_missingLoginBaseline = HasPendingClaims;
+                return;
+            }
+
+            var receipts = ToTable(raw)?["receipts"].Items().Select(ToTable).OfType<JsonObject>().ToList() ?? [];
+            journal.list_claims.RemoveAll(claim => claim.epoch != Epoch
+                || (claim.dayStamp == DayStamp && claimed.Contains(claim.rewardID))
+                || receipts.Any(receipt => Settles(receipt, claim)));
+            if (!HasPendingClaims) journal.request = null;
+
+            // A journal that was never stored has nothing to write, which a full disk must not block.
+            if (!string.IsNullOrWhiteSpace(stored) && !PersistJournal())
+            {
+                IsSyncBlocked = true;
+                return;
+            }
+
+            foreach (var claim in journal.list_claims) ApplyPreview(claim);
+            RefreshDependency();
+            RaiseChanged();
+        }
+        catch (Exception error) when (error is FormatException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            IsSyncBlocked = true;
+            Log.Error($"[OnlineReward] Journal retained for recovery: {error.Message}");
+        }
+    }
+
+    /// <summary>Pays a reached reward at once and notes the claim for the worker.</summary>
+    public static (bool claimed, string error) TryClaimLocally(int rewardID)
+    {
+        var rows = OnlineRewardCatalog.Table?.Table.Rows ?? [];
+        int index = Array.FindIndex(rows, row => row.rewardID == rewardID);
+        if (index < 0) return (false, "奖励配置不存在");
+        var row = rows[index];
+        if (IsClaimed(rewardID)) return (false, "该奖励已领取");
+        if (IsSyncBlocked || b_missingLoginBaseline) return (false, "在线奖励记录需要重新校准，请重新登录");
+        if (!HasServerData) return (false, "在线奖励数据正在同步，请稍候");
+        if (!CanClaim(rewardID, row.onlineSeconds)) return (false, "该奖励暂不可领取");
+        if (SaveManager.me.OrNull() is not { } save) return (false, "玩家数据尚未准备完成");
+
+        var claim = new PendingClaim
+        {
+            rewardID = rewardID, dayStamp = DayStamp, epoch = Epoch, itemID = row.itemID, rewardCount = row.rewardCount,
+        };
+        journal.list_claims.Add(claim);
+        if (!PersistJournal())
+        {
+            journal.list_claims.Remove(claim);
+            return (false, "奖励记录保存失败，请稍后重试");
+        }
+
+        ApplyPreview(claim);
+        if (claim.itemID == ItemIds.Gold) MainLoopTaskProgress.RecordGoldGained(claim.previewCount);
+        RefreshDependency();
+        RaiseChanged();
+        if (LobbyManager.me.OrNull() is { } lobby)
+            lobby.CallItemShow([$"{claim.itemID}|{claim.rewardCount}"], LG.St("L_gongxihuode"), null);
+        else
+            save.CallGetItemTip(claim.itemID, claim.rewardCount);
+        return (true, "");
+    }
+
+    private static void ApplyPreview(PendingClaim claim)
+    {
+        if (SaveManager.me.OrNull() is not { } save || claim.previewCount != 0) return;
+        claim.previewCount = (int)Math.Min(claim.rewardCount, int.MaxValue - (long)Math.Max(0, save.GetLocalItemCount(claim.itemID)));
+        if (claim.previewCount > 0)
+            save.SetItemToLocalNoTip(claim.itemID, claim.previewCount, add: true, b_recordMainLoopTaskProgress: false);
+    }
+
+    private static bool Settles(JsonObject receipt, PendingClaim claim) =>
+        ReadInt(receipt, "dayStamp", 0) == claim.dayStamp && ReadString(receipt, "epoch", "") == claim.epoch
+        && (ContainsID(receipt["acceptedRewardIDs"], claim.rewardID) || ContainsID(receipt["rejectedRewardIDs"], claim.rewardID));
+
+    private static void RefreshDependency() =>
+        SaveManager.me.OrNull()?.SetExternalCurrencyPendingDependency(DependencyKey, HasPendingClaims);
+
+    private static bool PersistJournal()
+    {
+        if (!IsCurrentAccount) return false;
+        string key = JournalKeyPrefix + journal.playerID, previous = Prefs.GetString(key);
+        try
+        {
+            Prefs.SetString(key, Json.Write(journal));
+            Prefs.Save();
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Prefs.SetString(key, previous);
+            Log.Error($"[OnlineReward] Unable to persist claim journal: {error.Message}");
+            return false;
+        }
+    }
+
+    private static void RaiseChanged()
+    {
+        try
+        {
+            Changed?.Invoke();
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+        }
+    }
+
+    private static void Forget(string playerID)
+    {
+        journal = new JournalData { playerID = playerID ?? "" };
+        claimed.Clear();
+        (b_isApplicationInBackground, b_missingLoginBaseline, IsSyncBlocked, HasServerData) = (false, false, false, false);
+        (Epoch, revision, OnlineSecondsAtSnapshot, DayStamp, snapshotServerNow) = ("", -1, 0, 0, 0);
+        (IsTrackingOnline, snapshotRealtime) = (true, Clock.RealTime);
+    }
+
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        Forget("");
+        (LoginGeneration, Changed) = (0, null);
+    }
 }

@@ -1,14 +1,22 @@
 namespace Emberway.Game.Session.Client;
 
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Online;
+using Emberway.Rules.Progression.Online;
 
-// What a login hands to the online rewards, and their hold on the currencies.
+// The online rewards' calls, sent one at a time by one worker: tracking switches and reads from a queue, and claim
+// batches from the journal while a flush is asked for. A claim holds the currency turn and is resent with the same id
+// until a reply settles it.
 public sealed partial class PlayFabManager
 {
     private const int MostOnlineRewardCallbacks = 32;
+    private const double OnlineRewardRequestSeconds = 15;
 
+    private readonly Queue<OnlineRewardTrackingRequest> queue_onlineRewardTrackingRequests = [];
     private readonly List<Action<bool, string>> list_onlineRewardBatchCallbacks = [];
     private Routine? co_onlineRewardWorker;
     private SaveManager? onlineRewardWallet;
@@ -40,21 +48,174 @@ public sealed partial class PlayFabManager
         ReleaseCurrencyHold(owner, ref onlineRewardReservation, ref onlineRewardCurrencyToken);
     }
 
-    // TODO(progression/online): tell the server whether the player is online.
-    public void Server_SetOnlineRewardTracking(bool b_online, Action<bool, string>? callback) => callback?.Invoke(true, "");
+    /// <summary>Tells the server whether the player is online; the reply is a fresh snapshot.</summary>
+    public void Server_SetOnlineRewardTracking(bool b_online, Action<bool, string>? callback)
+    {
+        queue_onlineRewardTrackingRequests.Enqueue(new OnlineRewardTrackingRequest(false, b_online, callback));
+        StartOnlineRewardWorker();
+    }
+
+    public void Server_GetOnlineRewardData(Action<bool, string>? callback)
+    {
+        queue_onlineRewardTrackingRequests.Enqueue(new OnlineRewardTrackingRequest(true, true, callback));
+        StartOnlineRewardWorker();
+    }
+
+    public void StartOnlineRewardWorker()
+    {
+        if (co_onlineRewardWorker is not null || !this.IsAlive() || !IsActiveAndEnabled || string.IsNullOrEmpty(playfabID)) return;
+        co_onlineRewardWorker = StartRoutine(OnlineRewardWorkerIE());
+    }
+
+    public void DrainOnlineRewardBatchCallbacks(bool success, string error)
+    {
+        var callbacks = list_onlineRewardBatchCallbacks.ToList();
+        list_onlineRewardBatchCallbacks.Clear();
+        foreach (var callback in callbacks)
+        {
+            try
+            {
+                callback(success, error);
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception);
+            }
+        }
+    }
 
     private void ResetOnlineRewardSyncForLogin(JsonNode? raw)
     {
         StopRoutine(ref co_onlineRewardWorker);
         ReleaseOnlineRewardWallet();
-        // TODO(progression/online): also clear the queue of tracking requests.
+        queue_onlineRewardTrackingRequests.Clear();
         list_onlineRewardBatchCallbacks.Clear();
         OnlineRewardProgress.ApplyLoginSnapshot(playfabID, raw);
         b_onlineRewardFlushRequested = OnlineRewardProgress.HasPendingClaims;
     }
 
-    // TODO(progression/online): the worker that sends the tracking requests and the claims, and answers the callbacks.
-    private static void StartOnlineRewardWorker()
+    private bool ClaimGoesFirst(out OnlineRewardClaimBatch? batch)
     {
+        batch = null;
+        if (!b_onlineRewardFlushRequested || !OnlineRewardProgress.HasPendingClaims) return false;
+        if (queue_onlineRewardTrackingRequests.TryPeek(out var next) && onlineRewardCurrencyToken is null && !next.b_readOnly
+            && !(next.b_isOnline && OnlineRewardProgress.IsTrackingOnline))
+            return false;
+        return OnlineRewardProgress.TryPrepareBatch(out batch);
     }
+
+    private IEnumerator<Wait> OnlineRewardWorkerIE()
+    {
+        yield return Wait.Frame;
+        int generation = OnlineRewardProgress.LoginGeneration, failures = 0;
+        string player = playfabID;
+        bool IsStale() => generation != OnlineRewardProgress.LoginGeneration || player != playfabID;
+
+        try
+        {
+            while (!IsStale())
+            {
+                if (ClaimGoesFirst(out var batch) && batch is not null)
+                {
+                    if (onlineRewardWallet.IsAlive() && onlineRewardWallet != SaveManager.me) ReleaseOnlineRewardWallet();
+                    if ((onlineRewardWallet = SaveManager.me.OrNull()) is not { } wallet)
+                    {
+                        yield return Wait.RealSeconds(1);
+                        continue;
+                    }
+
+                    if (onlineRewardCurrencyToken is null)
+                    {
+                        if (onlineRewardReservation is null)
+                            wallet.TryReserveExternalCurrencySync(out onlineRewardReservation, null, b_onlineRewardClaim: true);
+                        if (onlineRewardReservation is null || !wallet.TryBeginExternalCurrencySync(out onlineRewardCurrencyToken,
+                                b_deferQueuedCoins: true, onlineRewardReservation, b_onlineRewardClaim: true))
+                        {
+                            yield return Wait.RealSeconds(0.1);
+                            continue;
+                        }
+
+                        onlineRewardReservation = null;
+                    }
+
+                    var call = FunctionCall.Send("ClaimOnlineRewardsBatch", CreatePlayFabParam(
+                        ("rc_rewardIDs", string.Join(",", batch.list_rewardIDs)), ("rc_operationId", batch.operationId),
+                        ("rc_dayStamp", batch.dayStamp), ("rc_epoch", batch.epoch),
+                        ("rc_protocolVersion", OnlineRewardRules.ClaimProtocolVersion)), OnlineRewardRequestSeconds, false);
+                    yield return Wait.For(call);
+                    if (IsStale()) yield break;
+
+                    JsonNode? reply = call.Reply is { Error: null } answer ? answer.FunctionResult : null;
+                    bool accepted;
+                    try
+                    {
+                        accepted = reply is not null && OnlineRewardProgress.ApplyClaimResponse(reply, batch);
+                    }
+                    catch (Exception exception)
+                    {
+                        Log.Warning($"[OnlineReward] Claim response could not be applied: {exception.Message}");
+                        accepted = false;
+                    }
+
+                    if (accepted)
+                    {
+                        failures = 0;
+                        ReleaseOnlineRewardWallet();
+                        if (!OnlineRewardProgress.HasPendingClaims)
+                        {
+                            b_onlineRewardFlushRequested = false;
+                            DrainOnlineRewardBatchCallbacks(true, "");
+                        }
+
+                        continue;
+                    }
+
+                    var table = OnlineRewardProgress.ToTable(reply);
+                    bool notCommitted = OnlineRewardProgress.ReadBool(table, "mutationNotCommitted", false)
+                        && OnlineRewardProgress.ReadString(table, "operationId", "") == batch.operationId;
+                    if (notCommitted)
+                    {
+                        OnlineRewardProgress.ApplyDeferredClock(reply);
+                        ReleaseOnlineRewardWallet();
+                    }
+
+                    failures++;
+                    if (failures == 1 || failures % 5 == 0)
+                        Log.Warning($"[OnlineReward] Claim retained for background retry. operation={batch.operationId}, " +
+                            $"error={OnlineRewardProgress.ReadString(table, "error", "response_unavailable")}");
+                    double wait = notCommitted
+                        ? Math.Clamp(OnlineRewardProgress.ReadInt(table, "retryAfterSeconds", 5), 1, 30)
+                        : Math.Min(Math.Pow(2, Math.Min(failures, 5)), 30);
+                    yield return Wait.RealSeconds(wait);
+                    continue;
+                }
+
+                if (!queue_onlineRewardTrackingRequests.TryDequeue(out var request)) break;
+                var parameters = request.b_readOnly
+                    ? CreatePlayFabParam(("rc_get", "all"))
+                    : CreatePlayFabParam(("rc_online", request.b_isOnline ? "1" : "0"));
+                var read = FunctionCall.Send(request.b_readOnly ? "GetOnlineRewardData" : "SetOnlineRewardTracking",
+                    parameters, OnlineRewardRequestSeconds, false);
+                yield return Wait.For(read);
+                if (IsStale()) yield break;
+
+                bool applied = read.Reply is { Error: null } snapshot && OnlineRewardProgress.ApplyServerData(snapshot.FunctionResult);
+                try
+                {
+                    request.action_callback?.Invoke(applied, applied ? "" : LG.St("L_loc_online_sync"));
+                }
+                catch (Exception exception)
+                {
+                    Log.Exception(exception);
+                }
+            }
+        }
+        finally
+        {
+            if (IsStale()) ReleaseOnlineRewardWallet();
+            co_onlineRewardWorker = null;
+        }
+    }
+
+    private sealed record OnlineRewardTrackingRequest(bool b_readOnly, bool b_isOnline, Action<bool, string>? action_callback);
 }

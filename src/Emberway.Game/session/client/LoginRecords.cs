@@ -62,6 +62,12 @@ internal static class LoginRecords
                 case "week":
                     ApplyTaskLines(value, save.dic_taskWeekLine_overCount, save.dic_TaskOverSave_Week);
                     break;
+                case "dayNumber":
+                    save.taskDayNumber = Int(value);
+                    break;
+                case "weekNumber":
+                    save.taskWeekNumber = Int(value);
+                    break;
                 default:
                     throw new FormatException($"The task record has an unknown key \"{key}\".");
             }

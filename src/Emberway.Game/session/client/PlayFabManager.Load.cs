@@ -180,5 +180,6 @@ public sealed partial class PlayFabManager
         save.FixItemZero();
         Server_StartMainLoopTaskSync();
         Server_FlushOnlineRewardClaims();
+        ResumeTaskClaims(save);
     }
 }

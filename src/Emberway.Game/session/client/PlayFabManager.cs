@@ -43,7 +43,6 @@ public sealed partial class PlayFabManager : Component
     private int _deviceCheckMinutes;
 
     public bool anonymousMode { get; set; }
-    public bool b_mainRole_LevelIsEditChge { get; set; }
     public bool technology_LevelIsEditChge { get; set; }
     public bool b_rankNeedUpData { get; set; }
     public bool b_linkCheckOver { get; set; }

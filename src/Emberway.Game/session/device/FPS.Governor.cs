@@ -78,6 +78,14 @@ public sealed partial class FPS
         float frameTime = Clock.Scale > 0 ? Clock.Delta / Clock.Scale : Clock.RealDelta;
         if (!_enableDynamicFPS || !_canStartMonitoring || frameTime <= 0)
             return;
+        if (!App.HasFocus)
+        {
+            // The host draws fewer frames out of focus, which says nothing of what the device can do.
+            _fpsHistory.Clear();
+            _smoothedFPS = EffectiveTargetFPS;
+            _monitoringStartRealtime = Clock.RealTime;
+            return;
+        }
 
         _smoothedFPS += (1 / frameTime - _smoothedFPS) * SmoothingFactor;
         _fpsHistory.Enqueue(_smoothedFPS);

@@ -31,9 +31,8 @@ public sealed class ADManager : Component
     private long rewardedAdRequestID;
     private double rewardedDeadline;
 
-    // TODO(publisher): with the publisher's provider in place of the stand-in, ask whether it is the configured one.
     /// <summary>False in an edition without videos, where every request would fail. Features then offer none.</summary>
-    public bool OffersRewards => SkipsAds || adSetting is not UninitialisedAdSetting;
+    public bool OffersRewards => SkipsAds || adSetting is not (null or UninitialisedAdSetting);
 
     private bool SkipsAds => b_offADIsActive || PlayFabManager.b_closeAD;
 

@@ -3,6 +3,7 @@ namespace Emberway.Game.Session.Sdk;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
+using Emberway.Game.Store.Payment;
 
 /// <summary>Creates and initialises the provider that the platform configuration names, and holds it for the process.</summary>
 public sealed class SDKManager : Component
@@ -58,7 +59,8 @@ public sealed class SDKManager : Component
     public IEnumerator<Wait> SetAndInitProvider(string key, PlatformCach? config, Action<bool>? onDone)
     {
         ISdkProvider provider = CreateProvider(key);
-        // TODO(store): move the registration with StorePaymentService to the new provider.
+        if (Current is IStorePaymentProvider previous && previous != provider) StorePaymentService.UnregisterProvider(previous);
+        if (provider is IStorePaymentProvider payments) StorePaymentService.RegisterProvider(payments);
         Current = provider;
 
         (bool Success, string Error)? outcome = null;

@@ -2,7 +2,7 @@ namespace Emberway.Game.Session.Sdk;
 
 using Emberway.Engine.App;
 
-// TODO(publisher): the publisher's ad provider takes this place. Until it is initialised, it answers in just this way.
+// The publisher's provider takes this place where its plug-in serves the platform. Until then, it answers in just this way.
 /// <summary>Fails every video, so that no reward is given for an ad that nobody saw.</summary>
 internal sealed class UninitialisedAdSetting : IAdSetting
 {

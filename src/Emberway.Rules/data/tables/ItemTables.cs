@@ -48,3 +48,32 @@ public struct StringStringDataClass
 }
 public sealed class StringStringDataClassTable : DataTable<StringStringDataClass>;
 public sealed class StringStringDataClassObject : DataTableObject<StringStringDataClassTable, StringStringDataClass>;
+
+/// <summary>A mail that the server sends by itself, by <c>name</c>: its title and text in each language, and its gifts.</summary>
+public struct MailDataClass
+{
+    public string name, en, cn, tw, ko, get;
+}
+public sealed class MailDataClassTable : DataTable<MailDataClass>;
+public sealed class MailDataClassObject : DataTableObject<MailDataClassTable, MailDataClass>;
+
+/// <summary>What one box of an item holds: between <c>minCount</c> and <c>maxCount</c> of an item, drawn by the server.</summary>
+public struct BoxContentDataClass
+{
+    public int boxItemID, itemID, minCount, maxCount;
+}
+public sealed class BoxContentDataClassTable : DataTable<BoxContentDataClass>;
+public sealed class BoxContentDataClassObject : DataTableObject<BoxContentDataClassTable, BoxContentDataClass>;
+
+/// <summary>
+/// A camp room: its name term, the chapter to clear before it opens, its levels and their gold, and the total
+/// (<c>attackFlat</c>, <c>hpFlat</c>, <c>defenseFlat</c>, <c>critPercent</c>, <c>critDamagePercent</c>) that each level adds to.
+/// </summary>
+public struct CampRoomDataClass
+{
+    public string roomId, name, bonus;
+    public int unlockChapter, maxLevel, baseCost, costPerLevel;
+    public float bonusPerLevel;
+}
+public sealed class CampRoomDataClassTable : DataTable<CampRoomDataClass>;
+public sealed class CampRoomDataClassObject : DataTableObject<CampRoomDataClassTable, CampRoomDataClass>;

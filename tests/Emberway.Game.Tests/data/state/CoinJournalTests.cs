@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
@@ -66,6 +67,27 @@ public sealed class CoinJournalTests : CoinScenario
         AssertSettlesAt(ItemIds.GreenDiamond, 12);
         Assert.Equal(damaged, Prefs.GetString(JournalKey + ".Invalid"));
         Assert.True(State.CanJournalLocalRewards && Game.HasLogged("[Coins] Invalid local journal: "));
+    }
+
+    [Fact]
+    public void AJournalAsEarlierBuildsWroteItIsResumed()
+    {
+        // A batch of 5 in flight whose reply was lost, and 3 more queued behind it.
+        const string Stored = """
+            {"schemaVersion":1,"playerID":"PLAYER","streamID":"f3b467ff33eadd5eba91a6034379fb1f","nextSequence":2,
+            "operationID":"cu_f3b467ff33eadd5eba91a6034379fb1f_1","queued":[{"itemID":4,"count":3}],
+            "inFlight":[{"itemID":4,"count":5}],"localRewardReceipts":[]}
+            """;
+        Enter();
+        Prefs.SetString(JournalKey, Stored.Replace("PLAYER", PlayFabManager.playfabID, StringComparison.Ordinal));
+        Prefs.Save();
+
+        CrashAndEnter();
+
+        Assert.Equal(8, State.GetLocalItemCount(ItemIds.GreenDiamond));
+        AssertSettlesAt(ItemIds.GreenDiamond, 8);
+        Assert.Equal(("cu_f3b467ff33eadd5eba91a6034379fb1f_1", "['4|5']"), Uploads[0]);
+        Assert.Equal("f3b467ff33eadd5eba91a6034379fb1f", Journal.streamID);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Forge.Journal;
 
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data;
@@ -51,6 +52,79 @@ public sealed class ForgeJournalTests : GameTest
 
         Assert.True(journal.HasCompleteOperations && Game.HasLogged("could not be written"));
     }
+
+    [Fact]
+    public void AJournalThatHeldItsOperationsItselfLoadsAndThenWritesOnlyWhatChanges()
+    {
+        long AppendedBytes(ForgeOperationJournal journal, int rollSeq)
+        {
+            long before = Game.Host.Storage.Read("settings")!.Length;
+            journal.Append(Ticket(rollSeq), ForgeActions.Sell, false);
+            return Game.Host.Storage.Read("settings")!.Length - before;
+        }
+
+        long[] CostsOfAppends(string player, int pending)
+        {
+            var stored = new ForgeOperationJournalData { playerId = player, nextOpSeq = pending + 1 };
+            for (int i = 1; i <= pending; i++)
+            {
+                stored.list_operations.Add(new ForgePendingOperation
+                {
+                    opSeq = i, ticketEpoch = 1, rollSeq = i, configVersion = 4, action = ForgeActions.Equip,
+                    forgeGroupId = $"single_1_{i}",
+                });
+            }
+            Prefs.SetString(ForgeOperationJournal.PlayerPrefsKeyPrefix + player, Json.Write(stored));
+            Prefs.Save();
+            var journal = ForgeOperationJournal.Load(player, 0);
+            long[] costs = [.. Enumerable.Range(pending + 1, 5).Select(rollSeq => AppendedBytes(journal, rollSeq)).Order()];
+
+            journal.RemoveAcknowledged(pending / 2);
+            Game.Crash();
+            Game.BootEmpty();
+            journal = ForgeOperationJournal.Load(player, 0);
+            Assert.Equal(Enumerable.Range(pending / 2 + 1, pending - pending / 2 + 5).Select(i => (long)i),
+                journal.Snapshot().Select(operation => operation.opSeq));
+            Assert.DoesNotContain("list_operations\":[{", Prefs.GetString(ForgeOperationJournal.PlayerPrefsKeyPrefix + player));
+            return costs;
+        }
+
+        long few = CostsOfAppends("ann", 10)[2];
+        long many = CostsOfAppends("bob", 5000)[2];
+        Assert.InRange(many, few / 2, few + 64);
+    }
+
+    [Fact]
+    public void APowerCutWhileTheSettingsAreReplacedLosesNoOperationThatWasAppended()
+    {
+        var disk = new Storage(Game.Host.Storage.Folder, simulatesPowerCuts: true);
+        Game.Crash();
+        Game.Host = Game.Host with { Storage = disk };
+        Game.BootEmpty();
+        var journal = ForgeOperationJournal.Load("ann", 0);
+
+        // The game dies as the settings' new version takes their name, before the folder is on the disk.
+        disk.Renamed += name =>
+        {
+            if (name != "settings") return;
+            disk.CutPower();
+            throw new PowerFailed();
+        };
+        int appended = 0;
+        void AppendUntilThePowerFails()
+        {
+            while (true) journal.Append(Ticket(++appended), ForgeActions.Sell, false);
+        }
+        Assert.Throws<PowerFailed>(AppendUntilThePowerFails);
+        Game.Crash();
+        Game.BootEmpty();
+
+        Assert.InRange(appended, 10, 100_000);
+        Assert.Equal(Enumerable.Range(1, appended - 1).Select(i => (long)i),
+            ForgeOperationJournal.Load("ann", 0).Snapshot().Select(operation => operation.opSeq));
+    }
+
+    private sealed class PowerFailed : Exception;
 
     private static ForgeRollTicket Ticket(int rollSeq) => new() { ticketEpoch = 1, rollSeq = rollSeq, configVersion = 4 };
 }

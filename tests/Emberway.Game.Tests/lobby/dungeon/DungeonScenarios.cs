@@ -49,6 +49,26 @@ public sealed class DungeonScenarios : BattleScenario
     }
 
     [Fact]
+    public void NoShotFromTheRoadLandsInTheDungeon()
+    {
+        StartAt(3, 7);
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start"));
+        Game.Run(1);
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_1/tx_layer") && PlayFabManager.me!.IsLobbyDungeonDataReady);
+        // The road's archers have shots in the air when the floor is challenged.
+        Game.Run(1);
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Battle.IsDungeonActive);
+        Assert.Equal(Hero.maxHp, Hero.hp);
+        // The first floor's monsters hit for a few points, and the road's for a third of the hero's health.
+        Game.WaitUntil(() => Game.Shows("btn_exiteDungeon"), seconds: 4);
+        Assert.InRange(Hero.hp, Hero.maxHp * 0.9, Hero.maxHp);
+    }
+
+    [Fact]
     public void AWinWhileTheServerIsDownResumesTheRoadAtOnceAndPaysOnceItReturns()
     {
         StartAt(1, 6);

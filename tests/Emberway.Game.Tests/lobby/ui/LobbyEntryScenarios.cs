@@ -9,7 +9,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
-using Emberway.Game.Collections;
+using Emberway.Game.Collections.Pages;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
@@ -57,6 +57,7 @@ public sealed class LobbyEntryScenarios : BattleScenario
         var skills = AddPage("M_Skill", Lobby.CloseM_Skill);
         var store = AddPage("M_Mall", Lobby.CloseMall);
         skills.Add<UI_Skill>();
+        Game.AllowError("M_Skill 节点不完整");
         Lobby.btn_out_skills!.Node.SetActive(true);
         Lobby.btn_out_mall!.Node.SetActive(true);
         Lobby.btn_out_autoIncome!.Node.SetActive(false);

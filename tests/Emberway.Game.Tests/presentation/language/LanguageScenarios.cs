@@ -11,6 +11,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Assets;
+using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
@@ -39,6 +40,9 @@ public sealed class LanguageScenarios : BattleScenario
     public void ANewLanguageAppliesAtOnceLogsInAgainAndLasts()
     {
         OpenSettings();
+
+        // The announcement of the day's login task was written in the language before.
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
         Game.Tap("btn_language");
         var confirm = Game.Find("btn_goChangeLanguage");
         Game.Tap(confirm);
@@ -115,6 +119,16 @@ public sealed class LanguageScenarios : BattleScenario
             AssertScreenIsIn(language);
             Game.Tap("btn_close");
         }
+
+        // The dungeons' page, with a locked one naming its stage, and the floors of the first.
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && LobbyDungeonProgress.HasServerData);
+        Game.Run(1);
+        AssertScreenIsIn(language);
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_1/tx_layer"));
+        Game.Run(1);
+        AssertScreenIsIn(language);
     }
 
     /// <summary>No label that shows is in another script or font, is a bare term, or leaves its rectangle.</summary>

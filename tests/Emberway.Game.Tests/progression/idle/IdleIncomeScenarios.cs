@@ -5,12 +5,14 @@ using Emberway.Backend.Progression;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -154,6 +156,11 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     [Fact]
     public void WithoutVideosTheBonusIsNeitherOfferedNorPaidUnlessThePlayerIsAdFree()
     {
+        // A device whose plug-in serves no videos.
+        Game.Boot();
+        Prefs.SetString(DesktopSdkPlugin.PlatformKey, "none");
+        Prefs.Save();
+        Game.Quit();
         Open();
         Assert.False(Game.Shows("btn_adReward"));
         Game.Find("MP_AutoIncome").Require<UI_AutoIncome>().BtnAdReward();

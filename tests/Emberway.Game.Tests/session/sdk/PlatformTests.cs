@@ -72,7 +72,7 @@ public class PlatformTests
         using var game = new Scenario().Boot();
         game.AllowError("PlatformId 为空");
         Prefs.SetInt(LoginCheck.SignedOutKey, 1);
-        SDKManager.Register("DEFAULT", () => provider);
+        SDKManager.Register(SdkProviderKeys.GooglePlay, () => provider);
 
         game.Tap("btn_provider");
         game.WaitUntil(() => game.Stages()[^1] == lastStage, seconds: 16);
@@ -87,7 +87,7 @@ public class PlatformTests
         ISdkProvider provider = DispatchProxy.Create<ISdkProvider, ScriptedProvider>();
         ((ScriptedProvider)provider).InitSeconds = 15;
         using var game = new Scenario().Boot();
-        SDKManager.Register(SdkProviderKeys.Default, () => provider);
+        SDKManager.Register(SdkProviderKeys.GooglePlay, () => provider);
 
         game.WaitForTerm("L_loc_login_init_timeout", seconds: 13);
         Assert.Equal("WAIT_PF_TO_HB", game.Stages()[^1]);

@@ -2,7 +2,7 @@ namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Routines;
-using Emberway.Game.Arena;
+using Emberway.Rules.Arena;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Presentation.Audio;

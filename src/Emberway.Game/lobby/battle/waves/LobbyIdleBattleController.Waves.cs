@@ -4,7 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
-using Emberway.Game.Arena;
+using Emberway.Rules.Arena;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Data.State;

@@ -56,7 +56,17 @@ public sealed class UI_ModeReady : Component
         TechTreeProgress.Changed += RefreshAll;
 
         if (PlayFabManager.me.OrNull() is not { } client) return;
-        // TODO(collections/tech): ask for the research data when there is none yet; until then it is always there.
+        // Research raises the counts shown, so the popup asks for it when the tree has not arrived yet.
+        if (!TechTreeProgress.HasServerData && !client.IsTechTreeRequestInFlight)
+        {
+            int version = viewVersion;
+            string player = PlayFabManager.playfabID;
+            client.Server_GetPersonalTechTreeData((ok, error) =>
+            {
+                if (!ok && this.IsAlive() && Node.ActiveInHierarchy && version == viewVersion && player == PlayFabManager.playfabID)
+                    ShowPrompt(error);
+            });
+        }
         client.Server_GetLobbyDungeonData(null);
     }
 

@@ -1,0 +1,77 @@
+namespace Emberway.Backend.Arena;
+
+using Emberway.Backend.Frame;
+
+/// <summary>The player's private ladder: her season, her score, the bots' scores and what waits to be claimed.</summary>
+[Section("arena")]
+public sealed class ArenaAccount
+{
+    /// <summary>0 until the arena is first asked for.</summary>
+    public int seasonKey;
+    public int divisionId = 1;
+    public int score;
+
+    /// <summary>Rises with every change that a reply shows, so that the game can drop a late reply.</summary>
+    public long revision;
+
+    /// <summary>The player's strength when the season began; the bots' powers follow from it all season.</summary>
+    public int matchBaseCombatPower;
+    public double matchBaseAttack, matchBaseMaxHP;
+
+    public int botScoreTick;
+
+    /// <summary>One per bot, in the order of the bot table.</summary>
+    public int[] botScores = [];
+
+    /// <summary>The UTC+8 day of the last daily top-up of tickets.</summary>
+    public int ticketDayKey;
+
+    public int opponentSerial;
+    public int[] opponentBotIds = [];
+    public long opponentsAt;
+    public long lastRefreshAt;
+
+    public ArenaRun? run;
+
+    /// <summary>The newest runs that were settled, so that a repeated completion gets its first answer.</summary>
+    public List<ArenaClosedRun> closedRuns = [];
+
+    public ArenaSettlementRecord settlement = new();
+    public ArenaRewardRecord dailyReward = new(), seasonReward = new();
+}
+
+/// <summary>A challenge that has begun: its ticket is spent.</summary>
+public sealed class ArenaRun
+{
+    public string token = "";
+    public string snapshotId = "";
+    public int botId, tier, rewardScore, opponentPower;
+    public long beganAt;
+}
+
+public sealed class ArenaClosedRun
+{
+    public string token = "";
+    public int endReason, previousScore, currentScore;
+}
+
+/// <summary>How the last season ended. Shown in every reply until the player has seen it.</summary>
+public sealed class ArenaSettlementRecord
+{
+    /// <summary>The season that the settlement opened; empty when there is none.</summary>
+    public string seasonId = "";
+    public string settlementId = "";
+    public int previousDivisionId, currentDivisionId, finalRank;
+    public string outcome = "";
+    public bool acknowledged;
+}
+
+/// <summary>The reward of the last daily or season settlement.</summary>
+public sealed class ArenaRewardRecord
+{
+    public string settlementId = "";
+    public int rank, divisionId;
+    public bool claimed;
+
+    public bool CanClaim => settlementId.Length > 0 && !claimed;
+}

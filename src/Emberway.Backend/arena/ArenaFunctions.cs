@@ -1,0 +1,222 @@
+namespace Emberway.Backend.Arena;
+
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Rules.Arena;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+
+/// <summary>
+/// The arena's nine functions. Each answers with the whole state, or with a failure whose lower-case code the game knows;
+/// a refused operation changes nothing and leaves no receipt.
+/// </summary>
+internal static class ArenaFunctions
+{
+    [CloudFunction("GetArenaData")]
+    private static object GetArenaData(Call call) => Run(call, ladder => ArenaReply.State(ladder, opponents: true, rankings: true));
+
+    [CloudFunction("GetArenaRanking")]
+    private static object GetArenaRanking(Call call) => Run(call, ladder => ArenaReply.State(ladder, opponents: false, rankings: true));
+
+    [CloudFunction("RefreshArenaOpponents")]
+    private static object RefreshArenaOpponents(Call call) => Run(call, ladder =>
+    {
+        var outcome = call.Once(call.Args.Id("rc_operationId"), () =>
+        {
+            var state = ladder.State;
+            if (state.run is not null) return Outcome.Refused("arena_run_active");
+            long wait = state.lastRefreshAt + ArenaLimits.RefreshCooldownSeconds - ladder.Now;
+            if (state.lastRefreshAt > 0 && wait > 0) return Outcome.Refused("arena_rate_limited", (int)wait);
+            state.lastRefreshAt = ladder.Now;
+            ladder.DrawOpponents();
+            return new Outcome();
+        }, accepted: outcome => outcome.Succeeded);
+        return outcome.Succeeded ? ArenaReply.State(Reopen(call, ladder), opponents: true, rankings: false) : outcome.Failure();
+    });
+
+    /// <summary>Spends one ticket for one of the offered rivals and opens a run; a repeated operation spends nothing.</summary>
+    [CloudFunction("BeginArenaChallenge")]
+    private static object BeginArenaChallenge(Call call) => Run(call, ladder =>
+    {
+        string snapshotId = call.Args.Text("rc_snapshotId", "");
+        var outcome = call.Once(call.Args.Id("rc_operationId"), () => Begin(call, ladder, snapshotId), accepted: outcome => outcome.Succeeded);
+        if (!outcome.Succeeded) return outcome.Failure();
+
+        var reply = ArenaReply.State(Reopen(call, ladder), opponents: true, rankings: false);
+        reply["runToken"] = outcome.runToken;
+        reply["inventoryChanged"] = true;
+        return reply;
+    });
+
+    /// <summary>
+    /// Settles a run. The game resends a completion until it is answered, so a repeat gets the first result, and only an
+    /// unknown run is refused ("arena_run_not_found"), which tells the game to forget it.
+    /// </summary>
+    [CloudFunction("CompleteArenaChallenge")]
+    private static object CompleteArenaChallenge(Call call) => Run(call, ladder =>
+    {
+        string token = call.Args.Text("rc_runToken", "");
+        var reason = int.TryParse(call.Args.Text("rc_endReason", "3"), out int sent) && Enum.IsDefined((ArenaBattleEndReason)sent)
+            ? (ArenaBattleEndReason)sent
+            : ArenaBattleEndReason.Forfeit;
+
+        var state = ladder.State;
+        ArenaClosedRun? closed = state.closedRuns.Find(run => run.token == token);
+        if (closed is null && token.Length > 0 && state.run is { } run && run.token == token)
+        {
+            if (reason == ArenaBattleEndReason.Victory && !IsBelievableVictory(ladder, run))
+            {
+                call.Warn("a victory beyond its bound counts as a defeat");
+                reason = ArenaBattleEndReason.Defeat;
+            }
+            closed = ladder.Close(run, (int)reason, reason == ArenaBattleEndReason.Victory ? run.rewardScore : 0);
+        }
+        if (closed is null) return ArenaReply.Failure("arena_run_not_found", "The run is not known");
+
+        var reply = ArenaReply.State(ladder, opponents: true, rankings: false);
+        reply["lastBattleResult"] = new JsonObject
+        {
+            ["endReason"] = closed.endReason,
+            ["previousScore"] = closed.previousScore,
+            ["currentScore"] = closed.currentScore,
+        };
+        reply["runClosed"] = true;
+        return reply;
+    });
+
+    /// <summary>Grants a settlement's reward once; a repeated operation gets the same receipt and grants nothing.</summary>
+    [CloudFunction("ClaimArenaReward")]
+    private static object ClaimArenaReward(Call call) => Run(call, ladder =>
+    {
+        var type = call.Args.Text("rc_rewardType", "") == "daily" ? ArenaRewardType.Daily : ArenaRewardType.Season;
+        string settlementId = call.Args.Text("rc_settlementId", "");
+        var outcome = call.Once(call.Args.Id("rc_operationId"), () => Claim(call, ladder, type, settlementId), accepted: outcome => outcome.Succeeded);
+        if (!outcome.Succeeded) return outcome.Failure();
+
+        var reply = ArenaReply.State(Reopen(call, ladder), opponents: false, rankings: false);
+        reply["receiptId"] = outcome.receiptId;
+        reply["grantedRewards"] = Json.ToTree(outcome.itemIds.Zip(outcome.itemCounts, (itemId, count) => new { itemId, count }));
+        reply["inventoryChanged"] = true;
+        reply["itemBalances"] = ArenaReply.Balances(ladder, outcome.itemIds);
+        return reply;
+    });
+
+    /// <summary>Marks how the last season ended as seen. Once seen, asking again for the same settlement succeeds.</summary>
+    [CloudFunction("AcknowledgeArenaSeasonSettlement")]
+    private static object AcknowledgeArenaSeasonSettlement(Call call) => Run(call, ladder =>
+    {
+        string settlementId = call.Args.Text("rc_settlementId", "");
+        var outcome = call.Once(call.Args.Id("rc_operationId"), () =>
+        {
+            var settlement = ladder.State.settlement;
+            if (settlement.settlementId.Length == 0 || settlement.settlementId != settlementId)
+                return Outcome.Refused("arena_settlement_not_found");
+            if (!settlement.acknowledged) (settlement.acknowledged, ladder.State.revision) = (true, ladder.State.revision + 1);
+            return new Outcome();
+        }, accepted: outcome => outcome.Succeeded);
+        if (!outcome.Succeeded) return outcome.Failure();
+
+        ladder = Reopen(call, ladder);
+        var reply = ArenaReply.State(ladder, opponents: false, rankings: false);
+        reply["seasonSettlement"] = ArenaReply.Settlement(ladder.State.settlement);
+        return reply;
+    });
+
+    /// <summary>The caller's own profile only: nobody may read another player's loadout through it.</summary>
+    [CloudFunction("GetArenaPlayerProfile")]
+    private static object GetArenaPlayerProfile(Call call) => Run(call, ladder =>
+        call.Args.Text("rc_playerid", "") == call.Account.Id
+            ? new JsonObject { ["success"] = true, ["playerProfile"] = ArenaProfiles.Player(ladder) }
+            : ArenaReply.Failure("arena_profile_forbidden", "Only the player's own profile can be read"));
+
+    /// <summary>A rival's loadout, for the versions that the game was shown; older ones are refused as expired.</summary>
+    [CloudFunction("GetArenaBotProfile")]
+    private static object GetArenaBotProfile(Call call) => Run(call, ladder =>
+    {
+        int botId = call.Args.Int("rc_botId", 0);
+        if (!ladder.Terms.Catalog.TryGetBot(botId, out _)) return ArenaReply.Failure("arena_bot_not_found", "There is no such bot");
+        if (call.Args.Int("rc_aiPowerSnapshotVersion", 0) != ArenaBotStats.ProfileVersion
+            || call.Args.Int("rc_profileVersion", 0) != ArenaBotStats.ProfileVersion)
+        {
+            return ArenaReply.Failure("arena_profile_version_expired", "The bot's profile has changed");
+        }
+        return new JsonObject
+        {
+            ["success"] = true,
+            ["arenaDataVersion"] = ArenaReply.DataVersion,
+            ["botProfile"] = ArenaProfiles.Bot(ladder, botId),
+        };
+    });
+
+    private static JsonObject Run(Call call, Func<ArenaLadderKeeper, JsonObject> body)
+    {
+        var terms = ArenaTerms.Of(call);
+        if (terms.IsReady) return body(new ArenaLadderKeeper(call, terms));
+
+        call.Warn($"the arena's tables are not usable: {terms.Error}");
+        return ArenaReply.Failure("arena_config_unavailable", "The arena's tables are not usable");
+    }
+
+    /// <summary>After <see cref="Call.Once"/> the sections must be asked for anew; catching up again changes nothing.</summary>
+    private static ArenaLadderKeeper Reopen(Call call, ArenaLadderKeeper ladder) =>
+        ReferenceEquals(call.Section<ArenaAccount>(), ladder.State) ? ladder : new ArenaLadderKeeper(call, ladder.Terms);
+
+    private static Outcome Begin(Call call, ArenaLadderKeeper ladder, string snapshotId)
+    {
+        var state = ladder.State;
+        if (state.run is not null) return Outcome.Refused("arena_run_active");
+        int tier = 0;
+        for (int i = 0; i < state.opponentBotIds.Length; i++)
+        {
+            if (ladder.SnapshotId(i + 1, state.opponentBotIds[i]) == snapshotId) tier = i + 1;
+        }
+        if (tier == 0 || ladder.Now >= ladder.OpponentsExpireAt) return Outcome.Refused("arena_snapshot_expired");
+        if (!call.Account.Items.TrySpend(ItemIds.ArenaTicket, 1)) return Outcome.Refused("arena_tickets_empty");
+
+        int botId = state.opponentBotIds[tier - 1];
+        state.run = new ArenaRun
+        {
+            token = call.Random.GetHexString(32, lowercase: true),
+            snapshotId = snapshotId,
+            botId = botId,
+            tier = tier,
+            rewardScore = ladder.Terms.Catalog.OpponentScoreRewards[tier - 1],
+            opponentPower = ArenaSimulationRules.GetBotCombatPower(state.matchBaseCombatPower, botId),
+            beganAt = ladder.Now,
+        };
+        ladder.Touch();
+        return new Outcome { runToken = state.run.token };
+    }
+
+    private static Outcome Claim(Call call, ArenaLadderKeeper ladder, ArenaRewardType type, string settlementId)
+    {
+        var record = type == ArenaRewardType.Daily ? ladder.State.dailyReward : ladder.State.seasonReward;
+        if (!record.CanClaim || record.settlementId != settlementId
+            || ladder.Terms.Rewards?.TryGetRewardForRank(record.divisionId, type, record.rank, out var bracket) != true)
+        {
+            return Outcome.Refused("arena_reward_unavailable");
+        }
+        for (int i = 0; i < bracket!.ItemIDs.Length; i++) call.Account.Items.Add(bracket.ItemIDs[i], bracket.ItemCounts[i]);
+        record.claimed = true;
+        ladder.Touch();
+        return new Outcome { receiptId = $"{settlementId}:{type}", itemIds = bracket.ItemIDs, itemCounts = bracket.ItemCounts };
+    }
+
+    private static bool IsBelievableVictory(ArenaLadderKeeper ladder, ArenaRun run) =>
+        ladder.Now - run.beganAt >= ArenaLimits.ShortestVictorySeconds && run.opponentPower <= ArenaLimits.StrongestBeatenRatio * ladder.PlayerPower;
+
+    /// <summary>What an operation came to, kept in its receipt.</summary>
+    private sealed class Outcome
+    {
+        public string error = "";
+        public int retryAfterSeconds;
+        public string runToken = "", receiptId = "";
+        public int[] itemIds = [], itemCounts = [];
+
+        public bool Succeeded => error.Length == 0;
+
+        public static Outcome Refused(string code, int retryAfterSeconds = 0) => new() { error = code, retryAfterSeconds = retryAfterSeconds };
+
+        public JsonObject Failure() => ArenaReply.Failure(error, error, retryAfterSeconds);
+    }
+}

@@ -1,0 +1,169 @@
+namespace Emberway.Backend.Arena;
+
+using System.Text;
+using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Rules.Arena;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+
+/// <summary>
+/// One account's ladder for the length of a call. Opening it catches up with the time that has passed: the daily
+/// settlement and top-up, the season's end with its one step up or down, and the bots' four-hour ticks.
+/// </summary>
+internal sealed class ArenaLadderKeeper
+{
+    /// <summary>The newest settled runs that a repeated completion can still find.</summary>
+    private const int KeptClosedRuns = 16;
+
+    public ArenaLadderKeeper(Call call, ArenaTerms terms)
+    {
+        Call = call;
+        Terms = terms;
+        State = call.Section<ArenaAccount>();
+        PlayerStats = ForgePlayerCombatStats.Calculate(
+            call.Section<ForgeAccount>().state, TechResearch.ModifiersOf(call), default);
+        PlayerPower = (int)Math.Clamp(Math.Round(PlayerStats.CombatPower, MidpointRounding.AwayFromZero), 1, int.MaxValue);
+        CatchUp();
+    }
+
+    public Call Call { get; }
+    public ArenaTerms Terms { get; }
+    public ArenaAccount State { get; }
+    public ForgePlayerCombatStats PlayerStats { get; }
+
+    /// <summary>The player's power now, as the ladder ranks her.</summary>
+    public int PlayerPower { get; }
+
+    public long Now => Call.NowSeconds;
+
+    public int Tickets => Call.Account.Items.Count(ItemIds.ArenaTicket);
+
+    public int Rank => ArenaLadder.PlayerRank(Terms.BotIds, State.botScores, State.matchBaseCombatPower, State.score, PlayerPower);
+
+    public static string SeasonId(int seasonKey) => $"S{seasonKey}";
+
+    public string OpponentPlayerId(int botId) => $"arena:{Call.Account.Id}:bot:{botId}";
+
+    public string SnapshotId(int tier, int botId) => $"{State.seasonKey}:{State.opponentSerial}:{tier}:{botId}";
+
+    public long OpponentsExpireAt => State.opponentsAt + Terms.Catalog.OpponentSnapshotSeconds;
+
+    public void Touch() => State.revision++;
+
+    /// <summary>Four new rivals, none of them one of the four before.</summary>
+    public void DrawOpponents()
+    {
+        int[] previous = State.opponentBotIds;
+        State.opponentSerial++;
+        uint seed = ArenaSimulationRules.CreateSeed(State.seasonKey, State.opponentSerial, AccountSalt());
+        if (!ArenaLadder.TryDrawOpponents(Terms.BotIds, State.matchBaseCombatPower, seed, previous, Terms.Catalog.OpponentCount, out var drawn)
+            && !ArenaLadder.TryDrawOpponents(Terms.BotIds, State.matchBaseCombatPower, seed, [], Terms.Catalog.OpponentCount, out drawn))
+        {
+            throw new InvalidOperationException("The bot table cannot fill the four tiers.");
+        }
+        (State.opponentBotIds, State.opponentsAt) = (drawn, Now);
+        Touch();
+    }
+
+    /// <summary>Settles the open run, if it is this one, and keeps its outcome for a repeat.</summary>
+    public ArenaClosedRun Close(ArenaRun run, int endReason, int addedScore)
+    {
+        int previous = State.score;
+        State.score = (int)Math.Min(int.MaxValue, (long)State.score + addedScore);
+        var closed = new ArenaClosedRun { token = run.token, endReason = endReason, previousScore = previous, currentScore = State.score };
+        State.run = null;
+        State.closedRuns.Add(closed);
+        if (State.closedRuns.Count > KeptClosedRuns) State.closedRuns.RemoveAt(0);
+        DrawOpponents();
+        return closed;
+    }
+
+    private void CatchUp()
+    {
+        int seasonKey = ArenaSimulationRules.GetChinaSeasonKey(Now);
+        if (State.seasonKey == 0)
+        {
+            StartSeason(seasonKey, State.divisionId);
+            TopUpTickets();
+            return;
+        }
+        SettleDay();
+        if (State.seasonKey != seasonKey) EndSeason(seasonKey);
+        TopUpTickets();
+        AdvanceTo(Now);
+        if (State.run is null && Now >= OpponentsExpireAt) DrawOpponents();
+    }
+
+    /// <summary>The reward of the last day that the player held a place, at her rank when it ended.</summary>
+    private void SettleDay()
+    {
+        int today = ArenaSimulationRules.GetChinaDayKey(Now);
+        if (State.ticketDayKey == 0 || State.ticketDayKey == today) return;
+
+        long dayEnd = ((long)State.ticketDayKey * 86400) + 57600;
+        AdvanceTo(Math.Min(dayEnd, ArenaSimulationRules.GetNextSeasonSettlementUnixSeconds(ArenaSimulationRules.GetSeasonStartUnixSeconds(State.seasonKey))));
+        State.dailyReward = new() { settlementId = $"D{State.ticketDayKey}", rank = Rank, divisionId = State.divisionId };
+        Touch();
+    }
+
+    /// <summary>Finishes the stored season however many weeks ago it was: one step up or down at most.</summary>
+    private void EndSeason(int seasonKey)
+    {
+        int tick = State.botScoreTick;
+        ArenaLadder.AdvanceBotScores(Terms.BotIds, State.botScores, ref tick, ArenaSimulationRules.ScoreTicksPerSeason, State.divisionId,
+            State.seasonKey, State.matchBaseCombatPower, State.score, PlayerPower);
+        State.botScoreTick = tick;
+
+        int finalRank = Rank, previous = State.divisionId;
+        int current = ArenaRankingZoneRules.ResolvePreviewDivisionIndexAfterSeason(previous - 1, finalRank, Terms.Divisions) + 1;
+        string settlementId = $"{SeasonId(State.seasonKey)}-end";
+        State.seasonReward = new() { settlementId = settlementId, rank = finalRank, divisionId = previous };
+        State.settlement = new()
+        {
+            seasonId = SeasonId(seasonKey), settlementId = settlementId, previousDivisionId = previous, currentDivisionId = current,
+            finalRank = finalRank, outcome = current > previous ? "promoted" : current < previous ? "demoted" : "retained",
+        };
+        if (State.run is { } run) Close(run, (int)ArenaBattleEndReason.Forfeit, 0);
+        StartSeason(seasonKey, current);
+    }
+
+    private void StartSeason(int seasonKey, int divisionId)
+    {
+        State.seasonKey = seasonKey;
+        State.divisionId = Math.Clamp(divisionId, 1, ArenaCatalog.DivisionCount);
+        State.score = 0;
+        State.matchBaseCombatPower = PlayerPower;
+        (State.matchBaseAttack, State.matchBaseMaxHP) = (Math.Max(1, PlayerStats.Attack), Math.Max(1, PlayerStats.MaxHp));
+        State.botScores = ArenaLadder.InitialScores(Terms.BotIds);
+        State.botScoreTick = 0;
+        State.opponentSerial = 0;
+        State.opponentBotIds = [];
+        DrawOpponents();
+    }
+
+    /// <summary>Each UTC+8 day the tickets rise to the daily count; more that the player holds are kept.</summary>
+    private void TopUpTickets()
+    {
+        int today = ArenaSimulationRules.GetChinaDayKey(Now);
+        if (State.ticketDayKey == today) return;
+        State.ticketDayKey = today;
+        Call.Account.Items.Set(ItemIds.ArenaTicket, Math.Max(Tickets, Terms.Catalog.DailyTicketCount));
+        Touch();
+    }
+
+    private void AdvanceTo(long unixSeconds)
+    {
+        int goal = ArenaSimulationRules.GetCompletedScoreTickCount(unixSeconds, State.seasonKey);
+        if (goal <= State.botScoreTick) return;
+        int tick = State.botScoreTick;
+        ArenaLadder.AdvanceBotScores(Terms.BotIds, State.botScores, ref tick, goal, State.divisionId, State.seasonKey,
+            State.matchBaseCombatPower, State.score, PlayerPower);
+        State.botScoreTick = tick;
+        Touch();
+    }
+
+    /// <summary>Makes each account's draws its own.</summary>
+    private int AccountSalt() => (int)ArenaSimulationRules.CreateSeed([.. Encoding.UTF8.GetBytes(Call.Account.Id).Select(b => (int)b)]);
+}

@@ -1,0 +1,17 @@
+namespace Emberway.Backend.Arena;
+
+/// <summary>What the arena allows one player, whatever her client says.</summary>
+public static class ArenaLimits
+{
+    /// <summary>How long the player waits between two opponent refreshes of her own.</summary>
+    public const int RefreshCooldownSeconds = 10;
+
+    /// <summary>
+    /// The fight is the game's word. A claimed victory counts only when the run lasted this long at least, and the rival was
+    /// not stronger than <see cref="StrongestBeatenRatio"/> times the player's present power; otherwise it is a defeat.
+    /// Each ticket is one run, so a run can gain at most its rival's 4 points, whatever a client claims.
+    /// </summary>
+    public const int ShortestVictorySeconds = 3;
+
+    public const double StrongestBeatenRatio = 2.0;
+}

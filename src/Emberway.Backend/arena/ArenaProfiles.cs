@@ -1,0 +1,84 @@
+namespace Emberway.Backend.Arena;
+
+using Emberway.Backend.Forge;
+using Emberway.Core.Json;
+using Emberway.Rules.Arena;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Tables;
+
+/// <summary>The loadouts that the role details and the duel show: the player's own, and a bot's of the season.</summary>
+internal static class ArenaProfiles
+{
+    private static readonly int[] NoCollection = [0, 0, 0];
+
+    public static JsonObject Player(ArenaLadderKeeper ladder)
+    {
+        var forge = ladder.Call.Section<ForgeAccount>().state;
+        var stats = ladder.PlayerStats;
+        var worn = Enum.GetValues<EquipmentSlot>().Select(slot => forge?.GetEquipped(slot)).ToArray();
+        return new JsonObject
+        {
+            ["playerId"] = ladder.Call.Account.Id,
+            ["displayName"] = "L_loc_me",
+            ["roleId"] = 1,
+            ["combatPower"] = ladder.PlayerPower,
+            ["attack"] = stats.Attack,
+            ["maxHp"] = stats.MaxHp,
+            ["profileVersion"] = ArenaBotStats.ProfileVersion,
+            ["profileUpdatedAt"] = ladder.Now,
+            ["equipmentItemIds"] = Json.ToTree(worn.Select(item => item?.itemId ?? 0)),
+            ["equipmentLevels"] = Json.ToTree(worn.Select(item => item is null ? 0 : Math.Max(1, item.level))),
+            ["skillIds"] = Json.ToTree(NoCollection), ["skillLevels"] = Json.ToTree(NoCollection),
+            ["petIds"] = Json.ToTree(NoCollection), ["petLevels"] = Json.ToTree(NoCollection),
+            ["aircraftId"] = 0, ["aircraftLevel"] = 0,
+            ["rareValues"] = Json.ToTree(new double[]
+            {
+                stats.CriticalChance, stats.CriticalMultiplier, 0, stats.HealthRegen, stats.LifeSteal, stats.DoubleChance,
+                stats.DamageMultiplier, stats.MeleeDamageMultiplier, stats.RangedDamageMultiplier, stats.AttackSpeedMultiplier,
+                stats.SkillDamageMultiplier, stats.SkillCooldownReduction, stats.HealthMultiplier,
+            }),
+        };
+    }
+
+    /// <summary>The bot wears a set of the player's age at the season's start, one real item in each slot.</summary>
+    public static JsonObject Bot(ArenaLadderKeeper ladder, int botId)
+    {
+        var row = ArenaReply.BotRow(ladder, botId);
+        var (ids, levels) = BotEquipment(ladder, botId);
+        return new JsonObject
+        {
+            ["botId"] = botId,
+            ["arenaDataVersion"] = ArenaReply.DataVersion,
+            ["aiPowerSnapshotVersion"] = ArenaBotStats.ProfileVersion,
+            ["profileVersion"] = ArenaBotStats.ProfileVersion,
+            ["combatPower"] = row["combatPower"]!.DeepClone(),
+            ["attack"] = row["attack"]!.DeepClone(),
+            ["maxHp"] = row["maxHp"]!.DeepClone(),
+            ["equipmentItemIds"] = Json.ToTree(ids),
+            ["equipmentLevels"] = Json.ToTree(levels),
+            ["skillIds"] = Json.ToTree(NoCollection), ["skillLevels"] = Json.ToTree(NoCollection),
+            ["petIds"] = Json.ToTree(NoCollection), ["petLevels"] = Json.ToTree(NoCollection),
+            ["aircraftId"] = 0, ["aircraftLevel"] = 0,
+            ["rareValues"] = row["rareValues"]!.DeepClone(),
+        };
+    }
+
+    private static (int[] Ids, int[] Levels) BotEquipment(ArenaLadderKeeper ladder, int botId)
+    {
+        var catalog = ladder.Call.Tables.Derived(tables => new ForgeCatalog(ForgeTableSet.From(tables)));
+        int age = Math.Max(1, ladder.Call.Section<ForgeAccount>().state?.GetEquipped(EquipmentSlot.Weapon)?.age ?? 1);
+        uint state = ArenaSimulationRules.CreateSeed(botId, ladder.State.seasonKey);
+        var slots = Enum.GetValues<EquipmentSlot>();
+        int[] ids = new int[slots.Length], levels = new int[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            double roll = ArenaSimulationRules.Next01(ref state);
+            if (!catalog.TryResolveEquipment(age, slots[i], roll, out var item) && !catalog.TryResolveEquipment(1, slots[i], roll, out item))
+                continue;
+            ids[i] = item.itemId;
+            levels[i] = 1 + (int)(ArenaSimulationRules.Next01(ref state) * (5 - ArenaSimulationRules.GetBotDifficultyTier(botId)) * 5);
+        }
+        return (ids, levels);
+    }
+}

@@ -1,0 +1,152 @@
+namespace Emberway.Backend.Collections.Pets;
+
+using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Data;
+using Emberway.Rules.Lobby;
+
+/// <summary>
+/// One account's pets and research for the length of a call, with the rules' view of the account. Open it anew after a
+/// rollback.
+/// </summary>
+public sealed class PetKeeper : IPetContext
+{
+    public const int TicketTarget = 50;
+    public const int TicketRefillBelow = 10;
+
+    /// <summary>How old a timer that the game started may be and still count from the game's time.</summary>
+    public const int LongestClaimedStartAgeSeconds = 120;
+
+    /// <summary>Ad speed-ups of research granted in a day; no ad can be proved, so they are bounded instead.</summary>
+    public const int AdSpeedUpsPerDay = 6;
+
+    /// <param name="random">
+    /// Where tickets and ids come from: by default a cryptographic source, whatever the server's seed, since players see
+    /// their tickets in advance and other features' seeded draws must not shift with the pets' calls.
+    /// </param>
+    public PetKeeper(Call call, MainlineNode? claimedCompleted = null, Random? random = null)
+    {
+        Call = call;
+        Random = random ?? new SecureRandom();
+        Pets = call.Tables.Derived(tables => new PetCatalog(PetTableSet.From(tables)));
+        Research = call.Section<TechResearch>();
+        Tech = new TechModifiers(TechResearch.CatalogOf(call), Research.levels);
+        Stored = call.Section<PetAccount>();
+        Completed = Bound(MainlinePosition.Completed(call), claimedCompleted);
+        if (Stored.interactionEpoch == "") Stored.interactionEpoch = Random.GetHexString(32, lowercase: true);
+        State = Stored.state ??= new PetCollectionState { openHatchSlotCount = Pets.Settings.initialHatchSlotCount };
+        State.Repair();
+    }
+
+    public Call Call { get; }
+    public Random Random { get; }
+    public PetCatalog Pets { get; }
+    public TechModifiers Tech { get; }
+    public TechResearch Research { get; }
+    public PetAccount Stored { get; }
+    public PetCollectionState State { get; }
+
+    /// <summary>The completed mainline node by which pets and their slots open.</summary>
+    public MainlineNode Completed { get; }
+
+    public long Now => Call.NowSeconds;
+
+    public bool IsAuthoritative => true;
+
+    public bool IsOpen => Completed.HasReached(Pets.UnlockNode);
+
+    public int OpenEquipSlotCount => Pets.GetOpenEquipSlotCount(Completed);
+
+    public ItemBalances Items => Call.Account.Items;
+
+    public int PotionItemID => Math.Max(1, Tech.Catalog.Rule.potionItemID);
+
+    public static bool IsAvailable(Call call) =>
+        call.Tables.Derived(tables => new PetCatalog(PetTableSet.From(tables))).IsReady
+        && TechResearch.CatalogOf(call).IsReady;
+
+    public int Count(int itemID) => Items.Count(itemID);
+
+    public bool TrySpend(int itemID, int amount) => Items.TrySpend(itemID, amount);
+
+    public long StartOf(long claimedStartUnixSeconds) =>
+        claimedStartUnixSeconds <= Now && claimedStartUnixSeconds >= Now - LongestClaimedStartAgeSeconds
+            ? claimedStartUnixSeconds : Now;
+
+    public bool TryUseAdSpeedUp()
+    {
+        if (!Call.Server.Options.AdPaidEdition) return false;
+        if (Research.adDay != Call.Today) (Research.adDay, Research.adSpeedUps) = (Call.Today, 0);
+        if (Research.adSpeedUps >= AdSpeedUpsPerDay) return false;
+        Research.adSpeedUps++;
+        return true;
+    }
+
+    /// <summary>Tops the tickets up when the game asks or they run low.</summary>
+    public void RefillTickets(int wanted)
+    {
+        if (wanted <= 0 && State.rollTickets.Count >= TicketRefillBelow) return;
+        var random = Random;
+        while (State.rollTickets.Count < TicketTarget)
+        {
+            State.rollTickets.Add(new PetCollectionRollTicket
+            {
+                ticketEpoch = State.ticketEpoch,
+                ticketSeq = Stored.nextTicketSeq++,
+                configVersion = Pets.ConfigVersion,
+                nonce = random.GetHexString(16, lowercase: true),
+                qualityRoll = random.Next(),
+                petRoll = random.Next(),
+                revealVersion = PetCollectionRollTicket.CurrentRevealVersion,
+                bonusRoll = random.Next(),
+                bonusPetRoll = random.Next(),
+            });
+        }
+    }
+
+    /// <summary>A change that is kept: the game can tell its reply from older ones.</summary>
+    public void Commit() => Stored.interactionRevision++;
+
+    /// <summary>Every reply carries the whole state, refusals too, so that the game can line up with it.</summary>
+    public Dictionary<string, object?> Reply(string error = "", bool notCommitted = false)
+    {
+        State.ackedOpSeq = Math.Max(0, State.ackedOpSeq);
+        State.interactionEpoch = Stored.interactionEpoch;
+        State.interactionRevision = Stored.interactionRevision;
+        return new()
+        {
+            ["success"] = error == "",
+            ["error"] = error,
+            ["state"] = State,
+            ["interactionProtocol"] = 1,
+            ["revealVersion"] = PetCollectionRollTicket.CurrentRevealVersion,
+            ["captureItemCount"] = Items.Count(Pets.CaptureItemID),
+            ["diamondCount"] = Items.Count(Pets.DiamondItemID),
+            ["serverUnixSeconds"] = Now,
+            ["techTree"] = TechReply(""),
+            ["mutationNotCommitted"] = notCommitted,
+        };
+    }
+
+    /// <summary>The tech tree's snapshot, as a pet reply carries it and the research functions answer it.</summary>
+    public object TechReply(string error) => new
+    {
+        success = error == "",
+        error,
+        state = new { levels = Research.levels, research = Research.research, interactionRevision = Stored.interactionRevision },
+        serverUnixSeconds = Now,
+        potionCount = Items.Count(PotionItemID),
+        diamondChanged = true,
+        diamondCount = Items.Count(ItemIds.Diamond),
+    };
+
+    /// <summary>
+    /// The game's claim counts only as far as the saved mainline: it may say less, as a game that has not caught up does,
+    /// but never more.
+    /// </summary>
+    private static MainlineNode Bound(MainlineNode saved, MainlineNode? claimed) =>
+        claimed is { } claim && saved.HasReached(claim) ? claim : saved;
+}

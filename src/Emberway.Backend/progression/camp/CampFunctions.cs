@@ -1,0 +1,96 @@
+namespace Emberway.Backend.Progression.Camp;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.Camp;
+
+/// <summary>The camp's room levels, by room id.</summary>
+[Section("camp")]
+public sealed class CampRecord
+{
+    public SortedDictionary<string, int> levels = [];
+    public int totalUpgrades;
+}
+
+/// <summary>
+/// The camp. Its texts are terms that the game looks up: a room's name, and its bonus as the term and the amount joined
+/// by "|". Every reply carries the whole camp and the account's gold.
+/// </summary>
+internal static class CampFunctions
+{
+    [CloudFunction("GetCampData", Housekeeping = true)]
+    private static object GetCampData(Call call) => Describe(call, error: "");
+
+    [CloudFunction("UpgradeCampRoom")]
+    private static object UpgradeCampRoom(Call call)
+    {
+        string id = call.Args.Text("rc_roomId", "");
+        var rows = Rooms(call);
+        int index = Array.FindIndex(rows, row => row.roomId == id);
+        if (index < 0) return Refuse(call, "L_camp_err_room");
+        var room = rows[index];
+        var camp = call.Section<CampRecord>();
+        int level = camp.levels.GetValueOrDefault(id, CampRules.FirstLevel);
+        if (!CampRules.IsUnlocked(room, Chapter(call))) return Refuse(call, "L_camp_err_locked");
+        if (level >= room.maxLevel) return Refuse(call, "L_camp_err_max");
+        long cost = CampRules.NextCost(room, level);
+        if (cost > int.MaxValue || !call.Account.Items.TrySpend(ItemIds.Gold, (int)cost)) return Refuse(call, "L_camp_err_gold");
+
+        camp.levels[id] = level + 1;
+        camp.totalUpgrades++;
+        return Describe(call, error: "");
+    }
+
+    [LoginElement(17)]
+    private static object Login(Call call) => Describe(call, error: "");
+
+    private static object Refuse(Call call, string error)
+    {
+        var reply = (Dictionary<string, object?>)Describe(call, error);
+        reply["success"] = false;
+        return reply;
+    }
+
+    private static int Chapter(Call call) => call.Section<MainlineRecord>().highestCompletedChapter;
+
+    private static CampRoomDataClass[] Rooms(Call call) =>
+        call.Tables.Find<CampRoomDataClassObject>(TableNames.CampRoom)?.Table.Rows ?? [];
+
+    private static string Describe(in CampRoomDataClass room, int level) =>
+        FormattableString.Invariant($"L_camp_bonus_{room.bonus}|{CampRules.Bonus(room, level):0.##}");
+
+    private static object Describe(Call call, string error)
+    {
+        var camp = call.Section<CampRecord>();
+        int chapter = Chapter(call), gold = call.Account.Items.Count(ItemIds.Gold);
+        Dictionary<string, float> totals = new()
+        {
+            ["attackFlat"] = 0, ["hpFlat"] = 0, ["defenseFlat"] = 0, ["goldPercent"] = 0, ["shardPercent"] = 0,
+            ["critPercent"] = 0, ["critDamagePercent"] = 0,
+        };
+        List<object> rooms = [];
+        foreach (var room in Rooms(call))
+        {
+            int level = Math.Min(camp.levels.GetValueOrDefault(room.roomId, CampRules.FirstLevel), room.maxLevel);
+            bool unlocked = CampRules.IsUnlocked(room, chapter), max = level >= room.maxLevel;
+            long cost = max ? 0 : CampRules.NextCost(room, level);
+            if (unlocked && totals.ContainsKey(room.bonus ?? "")) totals[room.bonus!] += CampRules.Bonus(room, level);
+            rooms.Add(new
+            {
+                id = room.roomId, name = room.name, level, totalUpgrades = level, room.maxLevel, room.unlockChapter, unlocked,
+                costMultiplier = 1, nextCurrency = CampRules.Gold, nextCost = (int)Math.Min(cost, int.MaxValue),
+                canUpgrade = unlocked && !max && gold >= cost, isMaxLevel = max, peopleDisplay = Math.Min(level, 5),
+                bonusDescription = Describe(room, level),
+                nextBonusDescription = max ? "" : Describe(room, level + 1),
+            });
+        }
+
+        return new Dictionary<string, object?>
+        {
+            ["success"] = true, ["error"] = error, ["gold"] = gold, ["hostageResource"] = 0, ["uniqueHostageCount"] = 0,
+            ["totalRescues"] = camp.totalUpgrades, ["totals"] = totals, ["rooms"] = rooms,
+        };
+    }
+}

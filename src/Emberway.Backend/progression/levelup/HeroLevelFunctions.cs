@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Emberway.Backend.Progression.LevelUp;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.LevelUp;
+using Emberway.Rules.Progression.Daily;
+
+/// <summary>The hero's three attribute levels, and the level rewards that were paid.</summary>
+[Section("heroLevels")]
+public sealed class HeroLevels
+{
+    public int[] levels = new int[MainRoleLevelRules.Attributes];
+    public SortedSet<int> rewarded = [];
+
+    public int Total => levels.Sum();
+}
+
+/// <summary>
+/// The game raises the levels at once and sends where they ended; the server walks there under the stage caps and
+/// charges the gold of the way. Each tenth level up to 500 pays its reward once.
+/// </summary>
+internal static class HeroLevelFunctions
+{
+    [CloudFunction("ChangeMainRoleLevels")]
+    private static string ChangeMainRoleLevels(Call call)
+    {
+        var hero = call.Section<HeroLevels>();
+        int[] target = [.. hero.levels];
+        foreach (string entry in call.Args.List("rc_newLevels").Where(entry => entry != ""))
+        {
+            if (entry.Split('=') is not [var type, var level]
+                || !int.TryParse(type, NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) || t is < 0 or >= MainRoleLevelRules.Attributes
+                || !int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+                return Refuse(call, $"an unreadable level \"{entry}\"");
+            target[t] = v;
+        }
+
+        var table = call.Tables.Find<MyDataClassObject>(TableNames.MainRoleLevelUp);
+        if (MainRoleLevelRules.CostOfWay(table, hero.levels, target) is not { } gold)
+            return Refuse(call, "levels that the stage caps do not reach");
+        if (gold > int.MaxValue || !call.Account.Items.TrySpend(ItemIds.Gold, (int)gold))
+            return Refuse(call, $"levels that cost {gold} gold");
+        hero.levels = target;
+        return "1";
+    }
+
+    [CloudFunction("GetMainRoleLevelReward")]
+    private static object GetMainRoleLevelReward(Call call)
+    {
+        var hero = call.Section<HeroLevels>();
+        int level = call.Args.Int("rc_newLevel");
+        if (!MainRoleLevelRules.IsRewardLevel(level) || level > hero.Total || hero.rewarded.Contains(level)) return "0";
+        var rows = call.Tables.Find<LevelStageRewardDataClassObject>(TableNames.MainRoleLevelUpReward)?.Table.Rows ?? [];
+        int index = Array.FindIndex(rows, row => row._needStar == level);
+        if (index < 0 || DailyTaskRules.ChestRewards(rows[index]) is not { Count: > 0 } rewards) return "0";
+
+        hero.rewarded.Add(level);
+        foreach (var (item, count) in rewards) call.Account.Items.Add(item, count);
+        return new { autoItems = rewards.Select(reward => new { item = reward.itemID, count = reward.count }).ToArray() };
+    }
+
+    [LoginElement(8)]
+    private static object Levels(Call call) => call.Section<HeroLevels>().levels.Index()
+        .ToDictionary(entry => entry.Index.ToString(CultureInfo.InvariantCulture), entry => new { level = entry.Item });
+
+    private static string Refuse(Call call, string why)
+    {
+        call.Warn($"refused {why}");
+        return "0";
+    }
+}

@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Emberway.Backend.Progression.Online;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.Online;
+
+/// <summary>
+/// The online-time rewards. The game holds the currencies while it claims and resends a batch for ever, so every claim
+/// comes to a final answer: each id of a batch is accepted or rejected once, also for an old day, and a resent batch
+/// gets its first receipt with the current state.
+/// </summary>
+internal static class OnlineRewardFunctions
+{
+    [CloudFunction("GetOnlineRewardData", Housekeeping = true)]
+    private static object GetOnlineRewardData(Call call) => Snapshot(call, Current(call));
+
+    [CloudFunction("SetOnlineRewardTracking", Housekeeping = true)]
+    private static object SetOnlineRewardTracking(Call call)
+    {
+        var record = Current(call);
+        bool online = call.Args.Text("rc_online", "1") == "1";
+        if (record.tracking != online) (record.tracking, record.revision) = (online, record.revision + 1);
+        return Snapshot(call, record);
+    }
+
+    [CloudFunction("ClaimOnlineRewardsBatch")]
+    private static object ClaimOnlineRewardsBatch(Call call)
+    {
+        var record = Current(call);
+        string operationId = call.Args.Id("rc_operationId");
+        var ids = call.Args.Text("rc_rewardIDs", "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(text => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : 0)
+            .Where(id => id > 0).Distinct().Order().ToList();
+        var rows = Rows(call);
+        var receipt = record.receipts.Find(kept => kept.operationId == operationId) ?? Settle(call, record, operationId, ids, rows);
+
+        var items = receipt.acceptedRewardIDs.Concat(receipt.rejectedRewardIDs)
+            .Select(id => Array.FindIndex(rows, row => row.rewardID == id)).Where(index => index >= 0)
+            .Select(index => rows[index].itemID).Where(item => item > 0).Distinct();
+        var reply = Snapshot(call, record);
+        reply["operationId"] = operationId;
+        reply["claimReceipt"] = receipt;
+        reply["itemBalances"] = items.Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray();
+        return reply;
+    }
+
+    [LoginElement(23)]
+    private static object LoginSnapshot(Call call)
+    {
+        var record = Current(call);
+        var snapshot = Snapshot(call, record);
+        snapshot["receipts"] = record.receipts;
+        return snapshot;
+    }
+
+    private static OnlineRewardRecord.ClaimReceipt Settle(
+        Call call, OnlineRewardRecord record, string operationId, List<int> ids, OnlineRewardDataClass[] rows)
+    {
+        var receipt = new OnlineRewardRecord.ClaimReceipt
+        {
+            operationId = operationId, epoch = call.Args.Text("rc_epoch", ""), dayStamp = call.Args.Int("rc_dayStamp", 0),
+        };
+        bool current = receipt.epoch == record.epoch && receipt.dayStamp == record.dayStamp
+            && call.Args.Int("rc_protocolVersion", 0) >= OnlineRewardRules.ClaimProtocolVersion;
+        foreach (int id in ids)
+        {
+            int index = Array.FindIndex(rows, row => row.rewardID == id);
+            bool due = current && index >= 0 && !record.claimed.Contains(id) && rows[index].itemID > 0
+                && rows[index].rewardCount > 0 && record.onlineSeconds >= rows[index].onlineSeconds;
+            if (due)
+            {
+                call.Account.Items.Add(rows[index].itemID, rows[index].rewardCount);
+                record.claimed.Add(id);
+                receipt.acceptedRewardIDs.Add(id);
+            }
+            else
+            {
+                receipt.rejectedRewardIDs.Add(id);
+            }
+        }
+
+        record.revision++;
+        record.Keep(receipt);
+        return receipt;
+    }
+
+    private static OnlineRewardRecord Current(Call call)
+    {
+        var record = call.Section<OnlineRewardRecord>();
+        if (record.epoch == "") record.epoch = $"{call.Random.NextInt64():x16}";
+        record.CatchUp(call.Now, call.NowSeconds);
+        return record;
+    }
+
+    private static OnlineRewardDataClass[] Rows(Call call) =>
+        call.Tables.Find<OnlineRewardDataClassObject>(TableNames.OnlineReward)?.Table.Rows ?? [];
+
+    private static Dictionary<string, object?> Snapshot(Call call, OnlineRewardRecord record) => new()
+    {
+        ["success"] = true,
+        ["claimProtocolVersion"] = OnlineRewardRules.ClaimProtocolVersion,
+        ["epoch"] = record.epoch,
+        ["revision"] = record.revision,
+        ["dayStamp"] = record.dayStamp,
+        ["claimedRewardIDs"] = record.claimed.ToArray(),
+        ["onlineSeconds"] = record.onlineSeconds,
+        ["serverNow"] = call.NowSeconds,
+        ["trackingOnline"] = record.tracking,
+    };
+}

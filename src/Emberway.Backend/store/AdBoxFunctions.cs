@@ -1,0 +1,63 @@
+namespace Emberway.Backend.Store;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Data;
+using Emberway.Rules.Session;
+
+/// <summary>
+/// "BuyADBox": the store's four daily boxes. An ad view is the game's word, so each box is bounded by its daily count. A claim
+/// carries an operation id, so that a resend after a lost reply gets the first reply and grants nothing more.
+/// </summary>
+internal static class AdBoxFunctions
+{
+    public sealed record Box(int DailyClaims, int ItemID, int Count, bool PaidWithDiamonds = false);
+
+    public static readonly IReadOnlyDictionary<string, Box> Boxes = new Dictionary<string, Box>(StringComparer.Ordinal)
+    {
+        ["ADBox_gold"] = new(6, ItemIds.Gold, 500),
+        ["ADBox_diamond"] = new(6, ItemIds.Diamond, 20),
+        ["ADBox_tiliAD"] = new(5, ItemIds.Stamina, 30),
+        ["ADBox_tiliDiamond"] = new(10, ItemIds.Stamina, 30, PaidWithDiamonds: true),
+    };
+
+    /// <summary>The price of the next stamina bought with diamonds: 100 for the day's first, 1000 for its tenth.</summary>
+    public static int DiamondPrice(int left) => (11 - left) * 100;
+
+    public static int Left(Call call, string typeID) =>
+        Boxes.TryGetValue(typeID, out var box)
+            ? Math.Max(0, box.DailyClaims - (call.Section<StoreState>().bought.GetValueOrDefault(typeID)?.Today(call.Today) ?? 0))
+            : 0;
+
+    [CloudFunction("BuyADBox")]
+    private static object? BuyADBox(Call call)
+    {
+        string typeID = call.Args.Text("rc_typeID");
+        var outcome = call.Once(call.Args.Id("rc_operationId"), () => Claim(call, typeID), accepted: reply => reply.success);
+        return outcome.success ? outcome : null;
+    }
+
+    private static BoxReply Claim(Call call, string typeID)
+    {
+        int left = Left(call, typeID);
+        if (!Boxes.TryGetValue(typeID, out var box) || left <= 0) return new BoxReply();
+        if (box.PaidWithDiamonds && !call.Account.Items.TrySpend(ItemIds.Diamond, DiamondPrice(left))) return new BoxReply();
+
+        call.Account.Items.Add(box.ItemID, box.Count);
+        var state = call.Section<StoreState>();
+        if (!state.bought.TryGetValue(typeID, out var count)) state.bought[typeID] = count = new PurchaseCount();
+        count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
+        return new BoxReply
+        {
+            success = true, item = [$"{box.ItemID}|{box.Count}"], remain = left - 1,
+            diamonds = call.Account.Items.Count(ItemIds.Diamond),
+        };
+    }
+
+    public sealed class BoxReply
+    {
+        public bool success;
+        public string[] item = [];
+        public int remain;
+        public int diamonds;
+    }
+}

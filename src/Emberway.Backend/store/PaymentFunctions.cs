@@ -1,0 +1,105 @@
+using System.Security.Cryptography;
+
+namespace Emberway.Backend.Store;
+
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Session;
+using Emberway.Rules.Store;
+
+/// <summary>
+/// Real-money purchases. The payment sheet asks for an order and its token when the player pays; the game then has the
+/// purchase delivered with that token. A token is good for its player and product only, and grants once.
+/// </summary>
+internal static class PaymentFunctions
+{
+    /// <summary>"CreatePaymentOrder": the player paid for a product. Refused for a product that may not be bought now.</summary>
+    [CloudFunction("CreatePaymentOrder")]
+    private static object CreatePaymentOrder(Call call)
+    {
+        string productID = call.Args.Text("rc_productID");
+        if (CheckSellable(call, productID, out int line) is { } refusal) return Refuse(refusal);
+        GooglePurchaseCatalog.TryGetProduct(productID, out var product);
+
+        string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var order = new PaymentOrder
+        {
+            orderID = "EW." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)), productID = productID,
+            storeItemLine = line, usdCents = product!.UsdCents, createdAt = call.NowSeconds,
+        };
+        call.Section<PaymentOrders>().Add(token, order);
+        return new { success = true, productID, order.orderID, token, order.usdCents };
+    }
+
+    /// <summary>"DeliverPurchase": grants a paid order once, with its receipt; a repeat gets the same receipt.</summary>
+    [CloudFunction("DeliverPurchase")]
+    private static object DeliverPurchase(Call call) =>
+        Deliver(call, call.Args.Text("rc_productID"), call.Args.Text("rc_token"), call.Args.Text("rc_orderID", "")) is { } done
+            ? done
+            : Refuse("order_not_found");
+
+    /// <summary>The receipt of the order's delivery, or null when the token is no paid order of this product.</summary>
+    /// <param name="replay">Whether an order that was delivered already gets its receipt again, or nothing.</param>
+    public static JsonNode? Deliver(Call call, string productID, string token, string orderID = "", bool replay = true)
+    {
+        var ledger = call.Section<PaymentOrders>();
+        if (!ledger.orders.TryGetValue(token, out var order) || order.productID != productID
+            || (orderID != "" && orderID != order.orderID))
+            return null;
+        if (order.IsDelivered) return replay ? Json.Parse(order.receipt) : null;
+
+        var granted = Grant(call, order);
+        var receipt = new
+        {
+            success = true, productID, order.orderID, order.usdCents, item = granted.Select(pair => $"{pair.ItemID}|{pair.Count}"),
+            itemBalances = granted.Select(pair => pair.ItemID).Distinct()
+                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }),
+        };
+        order.receipt = Json.Write(receipt);
+        return Json.Parse(order.receipt);
+    }
+
+    /// <returns>Why it cannot be sold now, or null.</returns>
+    public static string? CheckSellable(Call call, string productID, out int line)
+    {
+        line = -1;
+        if (!GooglePurchaseCatalog.TryGetProduct(productID, out var product) || product.InternalID != productID)
+            return "product_not_found";
+
+        var catalog = StoreCatalog.Of(call);
+        if (product.Handler == GooglePurchaseCatalog.MoneyBuyDiamond)
+        {
+            line = catalog.MoneyLine(productID);
+            return line < 0 ? "product_not_found" : null;
+        }
+
+        if (catalog.FindPack(productID) is not { } pack) return catalog.Error == "" ? "product_not_found" : "product_config_invalid";
+        line = pack.Line;
+        return StoreCatalog.Remaining(pack, call.Section<StoreState>(), call.Now) is 0 ? "purchase_limit_reached" : null;
+    }
+
+    private static List<PackReward> Grant(Call call, PaymentOrder order)
+    {
+        var (catalog, state) = (StoreCatalog.Of(call), call.Section<StoreState>());
+        List<PackReward> granted;
+        if (catalog.MoneyLine(order.productID) is var moneyLine and >= 0)
+        {
+            var row = catalog.Money[moneyLine];
+            granted = [new PackReward(row._line, row._count)];
+        }
+        else
+        {
+            granted = [.. catalog.FindPack(order.productID)?.Rewards ?? []];
+        }
+
+        foreach (var reward in granted) call.Account.Items.Add(reward.ItemID, reward.Count);
+        if (!state.bought.TryGetValue(order.productID, out var count))
+            state.bought[order.productID] = count = new PurchaseCount();
+        count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
+        state.spentCents += order.usdCents;
+        return granted;
+    }
+
+    public static object Refuse(string error) => new { success = false, error };
+}

@@ -1,0 +1,125 @@
+namespace Emberway.Backend.Store;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Session;
+using Emberway.Rules.Store;
+
+/// <summary>
+/// The store's rows. Rows bought with items are checked against the row, its limit and the balance here; rows bought with
+/// money are bought only with a paid order, whose token the game passes as the payment items.
+/// </summary>
+internal static class StoreRowFunctions
+{
+    private const int MostBuyCount = 99;
+    private const int AdRefreshesADay = 3;
+    private const int RefreshPrice = 50;
+
+    [CloudFunction("BuyDiamondStoreItem")]
+    private static object BuyDiamondStoreItem(Call call) => BuyItemRow(call, StoreCatalog.Of(call).Diamond, daily: true);
+
+    [CloudFunction("BuyRandomStoreItem")]
+    private static object BuyRandomStoreItem(Call call)
+    {
+        var state = call.Section<StoreState>();
+        int line = call.Args.Int("rc_storeItemLine");
+        if (state.randomDay != call.Today || !state.randomLines.TryGetValue(line, out float share))
+            return PaymentFunctions.Refuse("product_not_found");
+
+        return BuyItemRow(call, StoreCatalog.Of(call).Random, daily: true, share: share, onlyOnce: true);
+    }
+
+    // No season or talent-chip store is on sale: their rows are refused, as the game expects of an unknown row.
+    [CloudFunction("BuySeasonStoreItem")]
+    private static object BuySeasonStoreItem(Call call) => PaymentFunctions.Refuse("product_not_found");
+
+    [CloudFunction("BuyTalentChipStoreItem")]
+    private static object BuyTalentChipStoreItem(Call call) => PaymentFunctions.Refuse("product_not_found");
+
+    /// <summary>A diamond pack. The answer is the number of diamonds granted, "0" when refused.</summary>
+    [CloudFunction("MoneyBuyDiamond")]
+    private static object MoneyBuyDiamond(Call call)
+    {
+        var catalog = StoreCatalog.Of(call);
+        int line = call.Args.Int("rc_storeItemLine");
+        if (line < 0 || line >= catalog.Money.Count) return "0";
+        return PaidDelivery(call, catalog.Money[line].playfabID) is null ? "0" : catalog.Money[line]._count.ToString();
+    }
+
+    /// <summary>A gift pack, with its receipt; refused without a paid order for it.</summary>
+    [CloudFunction("MoneyBuyPack")]
+    private static object MoneyBuyPack(Call call)
+    {
+        var pack = StoreCatalog.Of(call).PackAt(call.Args.Int("rc_storeItemLine"));
+        return (pack is null ? null : PaidDelivery(call, pack.Id)) ?? (object)PaymentFunctions.Refuse("payment_required");
+    }
+
+    /// <summary>
+    /// "RefreshStore": other rows in the random store. A video pays for three refreshes a day, diamonds for the rest.
+    /// </summary>
+    [CloudFunction("RefreshStore")]
+    private static object? RefreshStore(Call call)
+    {
+        var state = call.Section<StoreState>();
+        bool byVideo = call.Args.Text("rc_ADRefresh", "False").Equals("True", StringComparison.OrdinalIgnoreCase);
+        string key = byVideo ? "refresh:ad" : "refresh:diamond";
+        var count = state.bought.GetValueOrDefault(key);
+        int today = count?.Today(call.Today) ?? 0;
+        if (byVideo ? today >= AdRefreshesADay : !call.Account.Items.TrySpend(ItemIds.Diamond, RefreshPrice)) return null;
+
+        if (count is null) state.bought[key] = count = new PurchaseCount();
+        count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
+        int refreshes = (state.bought.GetValueOrDefault("refresh:ad")?.Today(call.Today) ?? 0)
+            + (state.bought.GetValueOrDefault("refresh:diamond")?.Today(call.Today) ?? 0);
+        StoreSnapshot.Redraw(call, StoreCatalog.Of(call), state, refreshes);
+        return new { success = true, lastTime = state.randomLastTime, nowTime = ServerDay.TimeText(call.Now) };
+    }
+
+    /// <summary>No VIP card is on sale: none has a daily reward to claim.</summary>
+    [CloudFunction("GetVipCardDayReward")]
+    private static object GetVipCardDayReward(Call call) => "0";
+
+    /// <summary>No VIP card is on sale yet; none is ever granted without a paid order.</summary>
+    [CloudFunction("BuyVIPCard")]
+    private static object BuyVIPCard(Call call) => "0";
+
+    private static JsonNode? PaidDelivery(Call call, string productID)
+    {
+        string token = call.Args.Text("rc_checkItemArr", "").Trim();
+        return token is "" or "null" || call.Args.Int("rc_buyCount", 1) != 1
+            ? null
+            : PaymentFunctions.Deliver(call, productID, token, replay: false);
+    }
+
+    private static object BuyItemRow(
+        Call call, IReadOnlyList<StoreItemDataClass> rows, bool daily, float share = 1, bool onlyOnce = false)
+    {
+        int line = call.Args.Int("rc_storeItemLine"), count = call.Args.Int("rc_buyCount", 1);
+        if (line < 0 || line >= rows.Count) return PaymentFunctions.Refuse("product_not_found");
+        var row = rows[line];
+        if (count < 1 || count > MostBuyCount || (onlyOnce && count != 1) || row._needItem == StoreItems.Money
+            || row._needCount <= 0 || row._count <= 0)
+            return PaymentFunctions.Refuse("invalid_request");
+
+        var state = call.Section<StoreState>();
+        var bought = state.bought.GetValueOrDefault(row.playfabID);
+        int used = bought is null ? 0 : daily ? bought.Today(call.Today) : bought.total;
+        int limit = onlyOnce ? 1 : row._buyLimit;
+        if (limit > 0 && used + count > limit) return PaymentFunctions.Refuse("purchase_limit_reached");
+
+        long price = (long)Math.Ceiling(row._needCount * (double)share) * count;
+        if (!call.Account.Items.TrySpend(row._needItem, price)) return PaymentFunctions.Refuse("balance_too_low");
+
+        call.Account.Items.Add(row._line, (long)row._count * count);
+        if (bought is null) state.bought[row.playfabID] = bought = new PurchaseCount();
+        bought.Add(count, call.Today, ServerDay.WeekNumber(call.Now));
+        return new
+        {
+            success = true,
+            item = new[] { $"{row._line}|{row._count * count}" },
+            balance = call.Account.Items.Count(row._needItem),
+            remaining = limit > 0 ? limit - used - count : -1,
+        };
+    }
+}

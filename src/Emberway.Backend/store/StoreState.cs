@@ -1,0 +1,54 @@
+namespace Emberway.Backend.Store;
+
+using Emberway.Backend.Frame;
+
+/// <summary>What the player has bought, and what the store offers this player today.</summary>
+[Section("store")]
+public sealed class StoreState
+{
+    /// <summary>Purchases of each gift pack and store row, by playfabID.</summary>
+    public SortedDictionary<string, PurchaseCount> bought = new(StringComparer.Ordinal);
+
+    /// <summary>The random store's rows on offer, with the share of the price paid; the day they were drawn.</summary>
+    public SortedDictionary<int, float> randomLines = [];
+    public int randomDay = -1;
+    public string randomLastTime = "";
+
+    /// <summary>All that the player has paid, in US cents.</summary>
+    public long spentCents;
+
+    /// <summary>The bonus of the forge's automatic batch that a video bought, and when it ends (Unix seconds).</summary>
+    public int autoBatchBonus;
+    public long autoBatchUntil;
+
+    /// <summary>The first purchases whose equipment was claimed, by product id.</summary>
+    public List<string> firstPayClaimed = [];
+
+    /// <summary>The VIP cards held, by card row.</summary>
+    public SortedDictionary<int, VipCard> vipCards = [];
+}
+
+/// <summary>How often something was bought: ever, on one UTC+8 day and in one week.</summary>
+public sealed class PurchaseCount
+{
+    public int total;
+    public int day = -1, dayCount;
+    public int week = -1, weekCount;
+
+    public int Today(int today) => day == today ? dayCount : 0;
+
+    public int ThisWeek(int thisWeek) => week == thisWeek ? weekCount : 0;
+
+    public void Add(int count, int today, int thisWeek)
+    {
+        total += count;
+        (day, dayCount) = (today, Today(today) + count);
+        (week, weekCount) = (thisWeek, ThisWeek(thisWeek) + count);
+    }
+}
+
+public sealed class VipCard
+{
+    public string endDate = "";
+    public int lastGetDay;
+}

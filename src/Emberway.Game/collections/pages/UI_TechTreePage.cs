@@ -1,0 +1,228 @@
+namespace Emberway.Game.Collections.Pages;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data.Tables;
+
+/// <summary>
+/// The tech tab: a branch at a time, its nodes layer by layer under their tier banners, and the one research that runs.
+/// It opens on the forge branch, scrolled to the bottom, where the first tier lies.
+/// </summary>
+public sealed class UI_TechTreePage : Component
+{
+    private static readonly string[] Branches = ["Forge", "Power", "SkillsPetTech"];
+
+    public Toggle? tab_forge, tab_power, tab_companions;
+    public Label? tx_potions, tx_research, tx_status;
+    public Button? btn_skip, btn_complete;
+    public Label? tx_skipCost;
+    public ScrollView? scroll_nodes;
+    public Node? ts_content, ts_rowTemplate, ts_bannerTemplate;
+
+    /// <summary>By node type, in the order of the tree's table.</summary>
+    public Sprite?[] techIcons = [];
+
+    private readonly List<Node> list_rows = [], list_banners = [];
+    private string branch = "Forge";
+    private Routine? co_timer;
+
+    public static bool HasRedPoint() =>
+        TechTreeProgress.HasServerData && TechTreeProgress.ResearchTask is not null && TechTreeProgress.RemainingResearchSeconds <= 0;
+
+    public void Open()
+    {
+        Bind(tab_forge, () => ShowBranch("Forge"));
+        Bind(tab_power, () => ShowBranch("Power"));
+        Bind(tab_companions, () => ShowBranch("SkillsPetTech"));
+        Bind(btn_skip, Skip);
+        Bind(btn_complete, Complete);
+        if (!TechTreeProgress.HasServerData) PlayFabManager.me.OrNull()?.Server_GetPersonalTechTreeData((_, _) => Rebuild());
+        ShowBranch("Forge");
+    }
+
+    protected override void OnEnable()
+    {
+        TechTreeProgress.Changed += Rebuild;
+        co_timer = StartRoutine(TimerIE());
+    }
+
+    protected override void OnDisable()
+    {
+        TechTreeProgress.Changed -= Rebuild;
+        StopRoutine(ref co_timer);
+    }
+
+    private void ShowBranch(string id)
+    {
+        branch = id;
+        tab_forge?.SetSilently(id == "Forge");
+        tab_power?.SetSilently(id == "Power");
+        tab_companions?.SetSilently(id == "SkillsPetTech");
+        Rebuild();
+        scroll_nodes?.Position = 0;
+    }
+
+    /// <summary>The nodes of the branch in layers from the top tier down, two to a row, under a banner for each tier.</summary>
+    private void Rebuild()
+    {
+        if (ts_content is null || ts_rowTemplate is null || ts_bannerTemplate is null) return;
+        ts_rowTemplate.SetActive(false);
+        ts_bannerTemplate.SetActive(false);
+        var nodes = TechTreeCatalog.GetBranchNodes(branch);
+        var layers = nodes.GroupBy(node => node.layer).OrderByDescending(layer => layer.Key).ToList();
+        int rowIndex = 0, bannerIndex = 0, order = 0;
+        int? tier = null;
+        foreach (var layer in layers)
+        {
+            var first = layer.First();
+            if (tier != first.tier)
+            {
+                tier = first.tier;
+                var banner = Reuse(list_banners, ts_bannerTemplate, bannerIndex++);
+                banner.SiblingIndex = order++;
+                Text(banner, "tx_tier", LG.Fill("L_loc_tech_tier", first.tier + 1));
+            }
+            var row = Reuse(list_rows, ts_rowTemplate, rowIndex++);
+            row.SiblingIndex = order++;
+            row.Name = $"Layer_{layer.Key}";
+            var cells = layer.OrderBy(node => node.layoutColumn).ToList();
+            for (int column = 0; column < 2; column++)
+            {
+                var cell = row.Find($"Node{column}");
+                cell?.SetActive(column < cells.Count);
+                if (cell is not null && column < cells.Count) FillNode(cell, cells[column]);
+            }
+            row.Find("obj_connector")?.SetActive(first.tier > 0 || first.layer > 0);
+        }
+        for (int i = rowIndex; i < list_rows.Count; i++) list_rows[i].SetActive(false);
+        for (int i = bannerIndex; i < list_banners.Count; i++) list_banners[i].SetActive(false);
+        RefreshResearch();
+    }
+
+    private void FillNode(Node cell, TechTreeNodeDataClass node)
+    {
+        var status = TechTreeProgress.GetNodeStatus(node);
+        int level = TechTreeProgress.GetLevel(node.branchID, node.nodeID);
+        if (cell.Find("im_back")?.Get<Image>() is { } back) back.Color = TechTreeDisplayUtility.GetNodeColor(status);
+        if (cell.Find("im_icon")?.Get<Image>() is { } icon && IconOf(node) is { } sprite) icon.Sprite = sprite;
+        Text(cell, "tx_name", TechTreeProgress.GetNodeName(node));
+        Text(cell, "tx_level", $"{level}/{node.maximumLevel}");
+        bool running = status is TechTreeNodeStatus.Researching;
+        Text(cell, "tx_timer", running ? TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds) : "");
+        cell.Find("obj_lock")?.SetActive(status == TechTreeNodeStatus.Locked);
+        cell.Find("redPoint")?.SetActive(status == TechTreeNodeStatus.AwaitingConfirmation);
+        Bind(cell.Get<Button>(), () => Tap(node));
+    }
+
+    private void Tap(TechTreeNodeDataClass node)
+    {
+        var client = PlayFabManager.me.OrNull();
+        var status = TechTreeProgress.GetNodeStatus(node);
+        if (status == TechTreeNodeStatus.AwaitingConfirmation)
+        {
+            client?.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, Report);
+            return;
+        }
+        if (status == TechTreeNodeStatus.Researching)
+        {
+            Prompt(LG.St("L_loc_tech_already_active"));
+            return;
+        }
+        if (!TechTreeProgress.CanStartResearch(node, out string error))
+        {
+            Prompt(error);
+            return;
+        }
+        client?.Server_StartPersonalTechResearch(node.branchID, node.nodeID, Report);
+    }
+
+    private void Skip()
+    {
+        if (TechTreeProgress.ResearchTask is { } research)
+            PlayFabManager.me.OrNull()?.Server_AcceleratePersonalTechResearch(research.branchID, research.nodeID, Report);
+    }
+
+    private void Complete()
+    {
+        if (TechTreeProgress.ResearchTask is { } research)
+            PlayFabManager.me.OrNull()?.Server_CompletePersonalTechResearch(research.branchID, research.nodeID, Report);
+    }
+
+    private IEnumerator<Wait> TimerIE()
+    {
+        while (true)
+        {
+            yield return Wait.RealSeconds(1);
+            RefreshResearch();
+        }
+    }
+
+    /// <summary>The research line: what runs, its red timer, and the price of finishing now.</summary>
+    private void RefreshResearch()
+    {
+        tx_potions?.Text = UIManager.ToThousand(TechTreeProgress.GetPotionCount());
+        var research = TechTreeProgress.ResearchTask;
+        bool done = research is not null && TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart;
+        string name = research is not null && TechTreeCatalog.TryGetNode(research.branchID, research.nodeID, out var node)
+            ? TechTreeProgress.GetNodeName(node) : "";
+        tx_research?.Text = research is null ? LG.St("L_loc_tech_idle") : $"{name}  Lv.{research.targetLevel}";
+        tx_status?.Text = research is null ? "" : done ? LG.St("L_loc_tech_ready")
+            : TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds);
+        btn_skip?.Node.SetActive(research is not null && !done);
+        btn_complete?.Node.SetActive(done);
+        tx_skipCost?.Text = $"{TechTreeProgress.GetResearchSkipDiamondCost()}";
+        foreach (var row in list_rows.Where(row => row.Active))
+            for (int column = 0; column < 2; column++)
+                if (row.Find($"Node{column}") is { Active: true } cell && research is not null && cell.Find("tx_timer") is { } timer
+                    && timer.Get<Label>() is { } label && label.Text != "")
+                    label.Text = TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds);
+    }
+
+    private Sprite? IconOf(TechTreeNodeDataClass node)
+    {
+        if (node.sp_icon is { } own) return own;
+        int index = TechTreeCatalog.Current.Source.Nodes?.Table?.Rows.Select(row => row.nodeType).Distinct().ToList().IndexOf(node.nodeType) ?? -1;
+        return techIcons.ElementAtOrDefault(index);
+    }
+
+    private static Node Reuse(List<Node> pool, Node template, int index)
+    {
+        while (pool.Count <= index) pool.Add(template.Clone(template.Parent));
+        pool[index].SetActive(true);
+        return pool[index];
+    }
+
+    private static void Report(bool ok, string error)
+    {
+        if (!ok && error != "") Prompt(error);
+    }
+
+    private static void Text(Node root, string path, string text)
+    {
+        if (root.Find(path)?.Get<Label>() is { } label) label.Text = text;
+    }
+
+    private static void Bind(Button? button, Action action)
+    {
+        if (button is null) return;
+        button.Clicked.Clear();
+        button.Clicked.Add(action);
+    }
+
+    private static void Bind(Toggle? toggle, Action action)
+    {
+        if (toggle is null) return;
+        toggle.Clicked.Clear();
+        toggle.Clicked.Add(action);
+    }
+
+    private static void Prompt(string text) => UIManager.uiManager.OrNull()?.CallPrompt(text);
+}

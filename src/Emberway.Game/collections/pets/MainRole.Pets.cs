@@ -1,0 +1,128 @@
+namespace Emberway.Game.Battle.Hero;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Assets;
+using Emberway.Game.Collections.Pets;
+
+// The equipped pets, flying beside the hero at her three anchors: in front of her body when the anchor is low, behind it
+// when high, each on a slow wave of its own and beating its wings.
+public sealed partial class MainRole
+{
+    public const string PetBundleName = "battle_pet";
+    public const int PetSlotCount = 3;
+    private const float PetWorldSize = 1.25f;
+    private const float PetHoverPeriod = 3;
+    private const float PetSortingSplitLocalY = 2;
+    private const float PetWingBeatsPerSecond = 2.5f;
+    private static readonly Vector2 PetHoverAmplitude = new(0.12f, 0.18f);
+
+    private readonly Node?[] petPoints = new Node?[PetSlotCount];
+    private readonly SpriteVisual?[] petViews = new SpriteVisual?[PetSlotCount];
+    private readonly string[] petNames = ["", "", ""];
+    private readonly double[] petStartedAt = new double[PetSlotCount];
+    private bool b_petPresentationDirty;
+
+    /// <summary>The wave eases in over the first half second, so that a new pet does not jump.</summary>
+    public static Vector3 GetPetHoverOffset(float elapsed, int slot, Vector2 amplitude, float period)
+    {
+        float t = Maths.Clamp01(2 * elapsed), blend = t * t * (3 - (2 * t));
+        float slotPhase = MathF.Tau * slot / PetSlotCount, wave = MathF.Tau * elapsed / MathF.Max(period, 0.1f);
+        return new(MathF.Sin(slotPhase + (0.73f * wave)) * amplitude.X * blend, MathF.Sin(slotPhase + wave) * amplitude.Y * blend, 0);
+    }
+
+    /// <summary>In front of the body below the split, behind it above.</summary>
+    public static int GetPetSortingOrder(float pointY, float splitY, int minOrder, int maxOrder, int slot) =>
+        pointY < splitY ? maxOrder + slot + 1 : minOrder - slot - 1;
+
+    private void InitializeEquippedPetPresentation(Node model)
+    {
+        ReleaseEquippedPetPresentation();
+        for (int slot = 0; slot < PetSlotCount; slot++)
+        {
+            petPoints[slot] = model.FindBelow($"petPoint{slot}");
+            if (petPoints[slot] is null) Log.Warning($"[PetPresentation] Missing petPoint{slot} on {model.Name}.");
+        }
+        PetCollectionProgress.Changed -= OnEquippedPetDataChanged;
+        PetCollectionProgress.Changed += OnEquippedPetDataChanged;
+        b_petPresentationDirty = true;
+    }
+
+    private void OnEquippedPetDataChanged() => b_petPresentationDirty = true;
+
+    private void UnsubscribePetPresentation() => PetCollectionProgress.Changed -= OnEquippedPetDataChanged;
+
+    /// <summary>Removes the pets; a role that is enabled again loads them anew on its next frame.</summary>
+    private void ReleaseEquippedPetPresentation()
+    {
+        b_petPresentationDirty = true;
+        for (int slot = 0; slot < PetSlotCount; slot++)
+        {
+            petViews[slot].OrNull()?.Node.Destroy();
+            (petViews[slot], petNames[slot]) = (null, "");
+        }
+    }
+
+    /// <summary>After every other update of the frame: changed slots are loaded anew, and every pet is placed.</summary>
+    private void UpdateEquippedPetPresentation()
+    {
+        bool dirty = b_petPresentationDirty;
+        b_petPresentationDirty = false;
+        for (int slot = 0; slot < PetSlotCount; slot++)
+        {
+            if (petPoints[slot] is not { } point) continue;
+            if (dirty) RefreshEquippedPetView(slot, point);
+            if (petViews[slot].OrNull() is { } view) PlacePet(view, slot, point, (float)(Clock.Time - petStartedAt[slot]));
+        }
+    }
+
+    private void RefreshEquippedPetView(int slot, Node point)
+    {
+        string id = PetCollectionProgress.EquippedPetInstanceIDs.ElementAtOrDefault(slot) ?? "";
+        string name = PetCollectionProgress.TryGetPet(id, out var pet) && PetCollectionCatalog.TryGetPet(pet.petID, out var kind)
+            ? NormalizePetPrefabName(kind.templateName) : "";
+        if (name == petNames[slot] && (name == "" || petViews[slot].IsAlive())) return;
+
+        petViews[slot].OrNull()?.Node.Destroy();
+        (petViews[slot], petNames[slot]) = (null, name);
+        if (name == "") return;
+        if (BundleManager.me.OrNull()?.LoadHeadSpriteAB(PetBundleName, "pet_" + name) is not { } sprite)
+        {
+            Log.Warning($"[PetPresentation] Prefab unavailable: bundle={PetBundleName}, prefab={name}, slot={slot}.");
+            return;
+        }
+        var view = new Node("pet_" + name, point).Add<SpriteVisual>();
+        view.Sprite = sprite;
+        view.Extent = new(PetWorldSize, PetWorldSize);
+        view.SortLayer = SortLayer.Role;
+        view.Order = GetPetSortingOrder(point.LocalPosition.Y, PetSortingSplitLocalY, -1, 3, slot);
+        petViews[slot] = view;
+        petStartedAt[slot] = Clock.Time;
+    }
+
+    /// <summary>The pet keeps its size whatever the anchor's scale, hovers, and beats its wings a few times a second.</summary>
+    private static void PlacePet(SpriteVisual view, int slot, Node point, float elapsed)
+    {
+        var scale = point.WorldScale;
+        float sx = MathF.Max(MathF.Abs(scale.X), 0.0001f), sy = MathF.Max(MathF.Abs(scale.Y), 0.0001f);
+        float sz = MathF.Abs(scale.Z) < 0.0001f ? 1 : MathF.Abs(scale.Z);
+        var offset = GetPetHoverOffset(elapsed, slot, PetHoverAmplitude, PetHoverPeriod);
+        float beat = 1 + (0.07f * MathF.Sin(MathF.Tau * PetWingBeatsPerSecond * elapsed));
+        view.Node.LocalPosition = new(offset.X / sx, offset.Y / sy, 0);
+        view.Node.LocalScale = new(1 / sx * (2 - beat), beat / sy, 1 / sz);
+    }
+
+    /// <summary>The bare template name of a table value: no folder, no extension, lower case; "0" and blanks give none.</summary>
+    public static string NormalizePetPrefabName(string? value)
+    {
+        string name = (value ?? "").Trim();
+        if (name is "" or "0") return "";
+        name = name.Replace('\\', '/');
+        name = name[(name.LastIndexOf('/') + 1)..];
+        if (name.EndsWith(".xml", StringComparison.OrdinalIgnoreCase)) name = name[..^4];
+        return name.ToLowerInvariant();
+    }
+}

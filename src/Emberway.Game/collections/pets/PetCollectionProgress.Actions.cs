@@ -1,0 +1,264 @@
+namespace Emberway.Game.Collections.Pets;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Collections.Pets;
+
+// The player's pet actions. Each is checked in full first, then written to the journal, then applied: a refused action,
+// and one that the store could not write down, changes nothing.
+public static partial class PetCollectionProgress
+{
+    public const string SaveFailedTerm = "L_loc_save_failed";
+
+    /// <summary>Draws one or five eggs with capture items, each from the next server ticket.</summary>
+    public static bool TryCraftLocal(int drawCount, out List<(string CanInstanceID, int Quality)> results, out string error)
+    {
+        results = [];
+        var catalog = PetCollectionCatalog.Current;
+        if (!HasServerData || journal is null || !catalog.IsReady) return Refuse("L_loc_pet_not_ready", out error);
+        if (!CanAppendInteraction(out error)) return false;
+        if (drawCount is not (1 or 5)) return Refuse("L_loc_pet_count_invalid", out error);
+
+        int cost = GetCraftCost(drawCount);
+        if (GetItemCount(catalog.CaptureItemID) < cost) return Refuse("L_loc_pet_tickets_short", out error);
+        if (state.rollTickets.Count < drawCount)
+        {
+            PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(true);
+            return Refuse("L_loc_pet_preparing", out error);
+        }
+
+        var operation = new PetCollectionPendingOperation
+        {
+            operationType = PetCollectionOperationType.Craft,
+            drawCount = drawCount,
+            ticketEpoch = state.ticketEpoch,
+            currencyItemID = catalog.CaptureItemID,
+            quotedCost = cost,
+        };
+        var (level, progress) = (state.captureLevel, state.captureProgress);
+        foreach (var ticket in state.rollTickets.Take(drawCount))
+        {
+            if (!PetRules.TryResolveQuality(catalog, ticket, state.ticketEpoch, level, out int quality))
+            {
+                PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(true);
+                return Refuse("L_loc_pet_ticket_invalid", out error);
+            }
+            operation.rollTickets.Add(ticket.Copy());
+            operation.resultCanInstanceIDs.Add(ticket.CanInstanceID);
+            operation.resultQualities.Add(quality);
+            results.Add((ticket.CanInstanceID, quality));
+            (level, progress) = PetRules.AdvanceCaptureProgress(catalog, level, progress);
+        }
+        if (!Commit(operation, out error))
+        {
+            results.Clear();
+            return false;
+        }
+        ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.CompanionCoin, cost);
+        return true;
+    }
+
+    public static bool TryStartHatch(string canInstanceID, int slot, out string error)
+    {
+        if (!CanAppendInteraction(out error)) return false;
+        if (!TryGetCan(canInstanceID, out var can) || can.hatchSlotIndex >= 0) return Refuse("L_loc_pet_cannot_hatch", out error);
+        if (slot < 0 || slot >= state.openHatchSlotCount || state.hatchSlots[slot] != "")
+            return Refuse("L_loc_pet_slot_unavailable", out error);
+        if (!PetCollectionCatalog.TryGetQuality(can.quality, out _)) return Refuse("L_loc_pet_quality_missing", out error);
+
+        int duration = GetHatchDurationSeconds(can.quality);
+        var operation = new PetCollectionPendingOperation
+        {
+            operationType = PetCollectionOperationType.StartHatch,
+            canInstanceID = canInstanceID,
+            hatchSlotIndex = slot,
+            provisionalEndUnixSeconds = GetServerUnixSeconds() + duration,
+            durationSeconds = duration,
+        };
+        if (!Commit(operation, out error)) return false;
+        if (SupportsInteractions) dic_provisionalHatch[canInstanceID] = duration;
+        else PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(true);
+        return true;
+    }
+
+    public static bool TrySkipHatchLocal(string canInstanceID, out string error)
+    {
+        if (!CanAppendInteraction(out error)) return false;
+        if (!SupportsInteractions || !PetOperations.TryGetHatching(state, canInstanceID, out _))
+            return Refuse("L_loc_pet_cannot_hatch", out error);
+        int cost = GetSkipDiamondCost(canInstanceID);
+        if (GetItemCount(GetDiamondItemID()) < cost) return Refuse("L_loc_pet_skip_diamond_short", out error);
+
+        return Commit(new PetCollectionPendingOperation
+        {
+            operationType = PetCollectionOperationType.SkipHatch,
+            canInstanceID = canInstanceID,
+            currencyItemID = GetDiamondItemID(),
+            quotedCost = cost,
+            provisionalEndUnixSeconds = GetServerUnixSeconds(),
+        }, out error);
+    }
+
+    /// <summary>Whether the egg can be opened here, or must go to the server.</summary>
+    public static bool CanRevealImmediately(string canInstanceID) =>
+        SupportsInteractions && TryGetCan(canInstanceID, out var can)
+        && can.revealVersion == PetCollectionRollTicket.CurrentRevealVersion && !dic_provisionalHatch.ContainsKey(canInstanceID)
+        && PetRules.PetInstanceID(canInstanceID, 0).Length < 121;
+
+    public static bool TryRevealLocal(string canInstanceID, out List<string> newPetIDs, out string error)
+    {
+        newPetIDs = [];
+        if (!CanAppendInteraction(out error)) return false;
+        if (!CanRevealImmediately(canInstanceID) || GetCanStatus(state.cans[canInstanceID]) != PetCanStatus.Ready)
+            return Refuse(PetErrors.NotReady, out error, translate: false);
+        if (!PetRules.TryRollReveal(PetCollectionCatalog.Current, TechTreeProgress.Modifiers, canInstanceID, state.cans[canInstanceID],
+                out var ids, out var kinds))
+            return Refuse("L_loc_pet_not_ready", out error);
+        if (ids.Any(state.pets.ContainsKey)) return Refuse("L_loc_pet_syncing", out error);
+
+        var operation = new PetCollectionPendingOperation
+        {
+            operationType = PetCollectionOperationType.Reveal,
+            canInstanceID = canInstanceID,
+            resultPetInstanceIDs = ids,
+            resultPetIDs = kinds,
+        };
+        if (!Commit(operation, out error)) return false;
+        newPetIDs = ids;
+        return true;
+    }
+
+    public static bool TryPreviewUpgrade(string target, IReadOnlyList<string> materialPets, IReadOnlyList<string> materialCans,
+        out PetUpgradePreview preview, out string error)
+    {
+        bool ok = PetRules.TryPreviewUpgrade(PetCollectionCatalog.Current, state, target, materialPets, materialCans, out preview, out error);
+        error = ok ? "" : LG.St(error);
+        return ok;
+    }
+
+    public static bool TryConsumeUpgradeMaterials(string target, IReadOnlyList<string> materialPets, IReadOnlyList<string> materialCans,
+        out string error)
+    {
+        if (!CanAppendInteraction(out error)) return false;
+        if (!TryPreviewUpgrade(target, materialPets, materialCans, out var preview, out error)) return false;
+        var pet = state.pets[target];
+        return Commit(new PetCollectionPendingOperation
+        {
+            operationType = PetCollectionOperationType.Feed,
+            targetPetInstanceID = target,
+            expectedLevel = pet.level,
+            expectedExperience = pet.experience,
+            resultLevel = preview.ResultLevel,
+            resultExperience = preview.ResultExperience,
+            materialPetInstanceIDs = [.. materialPets.Select(id => id ?? "")],
+            materialCanInstanceIDs = [.. materialCans.Select(id => id ?? "")],
+        }, out error);
+    }
+
+    public static bool TryEquipToFirstEmpty(string petInstanceID)
+    {
+        if (!CanEquip(petInstanceID)) return false;
+        int open = PetCollectionCatalog.GetOpenEquipSlotCount();
+        int slot = state.equipped.Take(open).ToList().IndexOf("");
+        return slot >= 0 && CommitEquip(slot, petInstanceID);
+    }
+
+    public static bool TryUnequip(string petInstanceID)
+    {
+        if (!CanAppendInteraction(out _) || string.IsNullOrEmpty(petInstanceID)) return false;
+        int slot = state.equipped.IndexOf(petInstanceID);
+        return slot >= 0 && CommitEquip(slot, "");
+    }
+
+    public static bool TryReplaceEquipped(int slot, string petInstanceID) =>
+        CanEquip(petInstanceID) && slot >= 0 && slot < PetCollectionCatalog.GetOpenEquipSlotCount() && state.equipped[slot] != ""
+        && CommitEquip(slot, petInstanceID);
+
+    /// <summary>Journals a research action built by the tech tree and applies it.</summary>
+    public static bool TryQueueTechInteraction(PetCollectionOperationType type, string branchID, int nodeID, out string error)
+    {
+        if (!CanAppendInteraction(out error)) return false;
+        if (!SupportsInteractions) return Refuse("L_loc_tech_not_ready", out error);
+        if (!TechTreeProgress.TryBuildLocalOperation(type, branchID, nodeID, out var operation, out error)) return false;
+        return Commit(operation!, out error);
+    }
+
+    private static bool CanEquip(string petInstanceID) =>
+        CanAppendInteraction(out _) && TryGetPet(petInstanceID, out _) && !IsEquipped(petInstanceID);
+
+    private static bool CommitEquip(int slot, string petInstanceID)
+    {
+        List<string> slots = [.. state.equipped];
+        slots[slot] = petInstanceID;
+        return Commit(new PetCollectionPendingOperation
+        {
+            operationType = PetCollectionOperationType.Equip,
+            equippedPetInstanceIDs = slots,
+        }, out _);
+    }
+
+    /// <summary>
+    /// Every action passes here first: the state must be the server's, lined up, and not too far ahead of what it has
+    /// confirmed.
+    /// </summary>
+    private static bool CanAppendInteraction(out string error)
+    {
+        if (!HasServerData || journal is null || loadedPlayerID != PlayFabManager.playfabID)
+            return Refuse("L_loc_pet_not_ready", out error);
+
+        bool stale = SupportsInteractions && HasPendingOperations && Clock.RealTime - lastConfirmationTime > LongestUnconfirmedSeconds;
+        bool oldRequest = SupportsInteractions && journal.OutstandingRequest is { interactionProtocol: not 1 };
+        if (b_reconciliationPending || PendingOperationCount >= MostPendingOperations || stale || oldRequest)
+        {
+            PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(true);
+            return Refuse("L_loc_sync_pending", out error);
+        }
+        if (PlayFabManager.me.OrNull() is { IsPetBarrierInFlight: true }) return Refuse("L_loc_pet_busy", out error);
+        error = "";
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the operation down, then applies it. A write that the store refuses changes nothing and says so; an apply
+    /// that fails leaves the written operation for the server to judge.
+    /// </summary>
+    private static bool Commit(PetCollectionPendingOperation operation, out string error)
+    {
+        bool wasEmpty = !HasPendingOperations;
+        try
+        {
+            journal!.Append(operation);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("[PetCollection][Sync] Local journal write failed: " + failure.Message);
+            return Refuse(SaveFailedTerm, out error);
+        }
+        if (wasEmpty) lastConfirmationTime = Clock.RealTime;
+
+        if (PetOperations.Apply(LocalContext.Instance, state, TechTreeProgress.State, operation) is { } failed)
+        {
+            PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(true);
+            return Refuse(failed, out error, translate: false);
+        }
+        if (operation.operationType == PetCollectionOperationType.Reveal) dic_provisionalHatch.Remove(operation.canInstanceID);
+        if (operation.operationType == PetCollectionOperationType.SkipHatch) dic_provisionalHatch.Remove(operation.canInstanceID);
+        if (operation.IsResearch) TechTreeProgress.OnLocalOperationApplied(operation);
+        RefreshPendingDependency();
+        if (operation.IsInteraction) TechTreeProgress.NotifyInteractionChanged();
+        NotifyChanged();
+        error = "";
+        return true;
+    }
+
+    private static bool Refuse(string term, out string error, bool translate = true)
+    {
+        error = translate ? LG.St(term) : term;
+        return false;
+    }
+}

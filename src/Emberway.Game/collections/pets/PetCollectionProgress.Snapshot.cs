@@ -1,0 +1,213 @@
+namespace Emberway.Game.Collections.Pets;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Collections.Pets;
+
+// How a reply becomes the local state: refuse what is incomplete or stale, install the snapshot, replay what the server
+// has not acknowledged yet, and roll all of it back when that replay fails.
+public static partial class PetCollectionProgress
+{
+    /// <summary>True only when the reply succeeded, rejected nothing, and every pending operation was replayed over it.</summary>
+    public static bool ApplyServerData(JsonNode? raw)
+    {
+        var root = raw is JsonObject table ? table : PlayFabManager.jsonStringToHashtable(raw);
+        if (root.Count == 0) return Fail(LG.St("L_loc_pet_data_empty"));
+
+        bool success = !root.Has("success") || root.Get("success").ToBool(true);
+        string error = root.Has("error") && root.Get("error").Text() is { Length: > 0 } code ? code : LG.St("L_loc_pet_request_failed");
+        if (success) error = "";
+        var stateNode = root.Get("state").ToTable() ?? (root.Get("state").IsText() ? PlayFabManager.jsonStringToHashtable(root.Get("state")) : null);
+        if (stateNode is null) return Fail(success ? LG.St("L_loc_pet_state_missing") : error);
+
+        string reason = root.Get("rejectedError").Text();
+        if (!success && IsExplicitSyncRejection(error)) reason = error;
+        if (root.Get("currencyDeferred").ToBool()
+            || (!success && HasPendingOperations && reason == "" && error != PetErrors.SequenceMismatch))
+            return Fail(error);
+        if (!IsValidServerSnapshot(root, stateNode))
+        {
+            Log.Warning("[PetCollection][Sync] Incomplete snapshot ignored; local inventory and journal retained.");
+            return Fail("snapshot_invalid");
+        }
+        if (SaveManager.me.OrNull() is { } save && (save.HasInFlightCurrencyChange(GetCaptureItemID())
+                || save.HasInFlightCurrencyChange(GetDiamondItemID()) || save.HasInFlightCurrencyChange(TechTreeProgress.GetPotionItemID())))
+            return Fail("snapshot_reconciliation_pending");
+
+        string epoch = stateNode.Get("interactionEpoch").Text();
+        long revision = stateNode.Get("interactionRevision").ToLong();
+        bool samePlayer = loadedPlayerID == PlayFabManager.playfabID;
+        if (samePlayer && epoch == installedEpoch && revision < installedRevision) return Fail("snapshot_reconciliation_pending");
+
+        var rollback = CaptureInteractionRollback();
+        if (epoch != installedEpoch || !samePlayer) TechTreeProgress.ResetInteractionRevision();
+        if (root.Has("interactionProtocol")) b_interactionProtocol = root.Get("interactionProtocol").ToInt() == 1;
+        long acknowledged = Math.Max(0, stateNode.Get("ackedOpSeq").ToLong());
+
+        bool ok = false;
+        try
+        {
+            string player = string.IsNullOrWhiteSpace(PlayFabManager.playfabID) ? "offline" : PlayFabManager.playfabID.Trim();
+            if (journal is null || journal.PlayerID != player)
+            {
+                journal = PetCollectionOperationJournal.Load(player, 0);
+                loadedPlayerID = PlayFabManager.playfabID;
+            }
+            journal.BindInteractionEpoch(epoch, acknowledged);
+            installedEpoch = epoch;
+            b_applyingInteractionSnapshot = true;
+            bool techOk = !root.Has("techTree") || TechTreeProgress.ApplyServerData(root.Get("techTree"));
+            LoadAuthoritativeState(root, stateNode);
+            b_hasServerData = true;
+            ok = techOk && (reason != "" || ReplayPendingOperations(acknowledged));
+        }
+        catch (Exception failure) when (failure is not OutOfMemoryException)
+        {
+            Log.Warning("[PetCollection][Sync] Snapshot reconciliation deferred: " + failure.Message);
+            ok = false;
+        }
+        finally
+        {
+            b_applyingInteractionSnapshot = false;
+        }
+
+        bool result;
+        if (!ok)
+        {
+            rollback();
+            b_reconciliationPending = true;
+            Log.Warning("[PetCollection][Sync] Replay deferred; visible inventory and original operations retained.");
+            LastError = "snapshot_reconciliation_pending";
+            result = false;
+        }
+        else
+        {
+            b_reconciliationPending = false;
+            (installedRevision, installedEpoch, state.ackedOpSeq) = (revision, epoch, acknowledged);
+            journal?.RemoveAcknowledged(acknowledged);
+            if (reason != "") journal?.Quarantine(reason, acknowledged);
+            if (success) lastConfirmationTime = Clock.RealTime;
+            if (reason != "")
+                UIManager.uiManager.OrNull()?.CallPrompt(LG.St(reason.StartsWith("insufficient_", StringComparison.Ordinal)
+                    ? "L_loc_balance_rollback" : "L_loc_validation_refreshed"));
+            LastError = reason != "" ? reason : error;
+            result = success && reason == "";
+        }
+
+        RefreshPendingDependency();
+        if (root.Has("techTree"))
+        {
+            TechTreeProgress.NotifyInteractionChanged();
+            LobbyManager.me.OrNull()?.InvalidateAutoIncomeSnapshot();
+        }
+        NotifyChanged();
+        return result;
+    }
+
+    /// <summary>Exactly three equip slots and four hatch slots, each egg where the slots say, and the counts present.</summary>
+    public static bool IsValidServerSnapshot(JsonObject root, JsonObject state)
+    {
+        if (state.Get("pets").ToTable() is not { } pets || state.Get("cans").ToTable() is not { } cans
+            || state.Get("equipped").ToArrayNode() is not { Count: 3 } equipped
+            || state.Get("hatchSlots").ToArrayNode() is not { Count: 4 } slots || state.Get("rollTickets").ToArrayNode() is null)
+            return false;
+        if (state.Get("ackedOpSeq").ToLong(-1) < 0 || root.Get("captureItemCount").ToInt(-1) < 0 || root.Get("diamondCount").ToInt(-1) < 0)
+            return false;
+
+        foreach (var (id, pet) in pets)
+            if (id == "" || pet is not JsonObject || pet.Get("petID").ToInt() <= 0 || pet.Get("level").ToInt() <= 0
+                || pet.Get("experience").ToInt(-1) < 0)
+                return false;
+        foreach (var (id, can) in cans)
+        {
+            // Absent, the slot reads as -2 here, though a journal reads it as -1: a reply must say where each egg is.
+            int slot = can.Get("hatchSlotIndex").ToInt(-2);
+            if (id == "" || can is not JsonObject || can.Get("quality").ToInt(-1) is < 0 or > 5 || slot is < -1 or > 3) return false;
+            if (slot >= 0 && (slots[slot].Text() != id || can.Get("hatchEndUnixSeconds").ToLong() <= 0)) return false;
+        }
+        for (int slot = 0; slot < 4; slot++)
+            if (slots[slot].Text() is { Length: > 0 } id && cans.Get(id).Get("hatchSlotIndex").ToInt(-2) != slot) return false;
+        foreach (var id in equipped.Select(node => node.Text()))
+            if (id != "" && !pets.ContainsKey(id)) return false;
+
+        return !root.Has("techTree") || (root.Get("techTree").ToTable() is { } tech && tech.Get("state").Get("levels").ToTable() is not null
+            && tech.Get("potionCount").ToInt(-1) >= 0);
+    }
+
+    private static void LoadAuthoritativeState(JsonObject root, JsonObject stateNode)
+    {
+        var installed = Json.Read<PetCollectionState>(stateNode);
+        installed.Repair();
+        var catalog = PetCollectionCatalog.Current;
+        installed.rollTickets = [.. installed.rollTickets
+            .Where(ticket => ticket is not null && ticket.IsValid(installed.ticketEpoch, catalog.ConfigVersion))
+            .OrderBy(ticket => ticket.ticketSeq)];
+        state = installed;
+        dic_provisionalHatch.Clear();
+        (serverAnchorSeconds, serverAnchorRealTime) = (Math.Max(0, root.Get("serverUnixSeconds").ToLong()), Clock.RealTime);
+
+        if (SaveManager.me.OrNull() is not { } save) return;
+        ApplyBalance(save, GetCaptureItemID(), root.Get("captureItemCount").ToInt(-1), "item82");
+        ApplyBalance(save, GetDiamondItemID(), root.Get("diamondCount").ToInt(-1), "钻石");
+    }
+
+    private static void ApplyBalance(SaveManager save, int itemID, int count, string name)
+    {
+        if (count >= 0 && !save.TryApplyServerItemCount(itemID, count, b_applyingInteractionSnapshot))
+            Log.Warning("[PetCollection][Sync] " + name + " 仍有通用物品变更，本次未覆盖本地数量。");
+    }
+
+    /// <summary>Applies the unacknowledged operations again, in order, on the installed state; the first failure stops it.</summary>
+    private static bool ReplayPendingOperations(long acknowledged)
+    {
+        if (journal is null) return true;
+        foreach (var operation in journal.Operations.Where(operation => operation.opSeq > acknowledged).ToList())
+        {
+            if (PetOperations.Apply(LocalContext.Instance, state, TechTreeProgress.State, operation) is not null) return false;
+            if (operation.operationType == PetCollectionOperationType.StartHatch && SupportsInteractions)
+                dic_provisionalHatch[operation.canInstanceID] = operation.durationSeconds;
+            if (operation.operationType is PetCollectionOperationType.SkipHatch or PetCollectionOperationType.Reveal)
+                dic_provisionalHatch.Remove(operation.canInstanceID);
+            if (operation.IsResearch) TechTreeProgress.OnLocalOperationApplied(operation);
+        }
+        return true;
+    }
+
+    /// <summary>Copies of everything that an install and its replay change, balances included.</summary>
+    private static Action CaptureInteractionRollback()
+    {
+        var saved = Json.Clone(state);
+        var provisional = new Dictionary<string, int>(dic_provisionalHatch);
+        var (anchor, anchorTime, hadData) = (serverAnchorSeconds, serverAnchorRealTime, b_hasServerData);
+        var techRollback = TechTreeProgress.CaptureInteractionRollback();
+        int[] items = [GetCaptureItemID(), GetDiamondItemID(), TechTreeProgress.GetPotionItemID()];
+        int[] balances = [.. items.Select(GetItemCount)];
+        return () =>
+        {
+            state = saved;
+            dic_provisionalHatch.Clear();
+            foreach (var (id, duration) in provisional) dic_provisionalHatch[id] = duration;
+            (serverAnchorSeconds, serverAnchorRealTime, b_hasServerData) = (anchor, anchorTime, hadData);
+            techRollback();
+            if (SaveManager.me.OrNull() is not { } save) return;
+            for (int i = 0; i < items.Length; i++)
+            {
+                int change = balances[i] - GetItemCount(items[i]);
+                if (change != 0) save.SetItemToLocalNoTip(items[i], Math.Abs(change), change > 0, false, false);
+            }
+        };
+    }
+
+    private static bool Fail(string error)
+    {
+        LastError = error;
+        return false;
+    }
+}

@@ -1,0 +1,98 @@
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.LevelUp;
+
+// The hero's levels go up with where they ended, after the coins, and the level rewards are asked for once that is
+// answered. A refusal puts the levels back in line for the next save.
+public sealed partial class PlayFabManager
+{
+    /// <summary>By attribute type, in the order first recorded: the levels that the server has yet to hear of.</summary>
+    private readonly List<KeyValuePair<int, int>> readyDic_mainRole_level = [];
+
+    /// <summary>Levels were recorded that no answered save has carried.</summary>
+    public bool b_mainRole_LevelIsEditChge { get; private set; }
+
+    private bool b_mainRoleLevelSaving;
+
+    public void AddMainRoleLevelToReadyDic(int attType, int level)
+    {
+        b_mainRole_LevelIsEditChge = true;
+        int index = readyDic_mainRole_level.FindIndex(entry => entry.Key == attType);
+        if (index >= 0) readyDic_mainRole_level[index] = new(attType, level);
+        else readyDic_mainRole_level.Add(new(attType, level));
+    }
+
+    /// <summary>Sends the recorded levels, unless a save is on the wire: its answer sends what came meanwhile.</summary>
+    public void SaveToServer_MainRoleLevel(Action<bool>? onSaved = null)
+    {
+        if (!b_mainRole_LevelIsEditChge || b_mainRoleLevelSaving || readyDic_mainRole_level.Count == 0)
+        {
+            if (!b_mainRoleLevelSaving) onSaved?.Invoke(true);
+            return;
+        }
+
+        var sent = readyDic_mainRole_level.ToList();
+        readyDic_mainRole_level.Clear();
+        b_mainRoleLevelSaving = true;
+        StartRoutine(SaveMainRoleLevelIE(sent, 0, onSaved));
+    }
+
+    /// <summary>Asks for the reward of a tenth level, under the wait mask.</summary>
+    public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt)
+    {
+        UIManager.openWait = true;
+        CallFunction("GetMainRoleLevelReward", CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName)), reply =>
+        {
+            UIManager.openWait = false;
+            UI_MainRoleEdit.Server_GetMainRoleLevelReward_OverSet(reply.FunctionResult, panel);
+        }, error =>
+        {
+            Log.Warning($"主角等级奖励获取失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            BackOff(attempt, error, () => Server_GetMainRoleLevelReward(panel, newLevel, attempt + 1), onGiveUp: () =>
+            {
+                UIManager.openWait = false;
+                SaveManager.me.OrNull()?.CallPopNeedIdle(() => Server_GetMainRoleLevelReward(panel, newLevel, 0));
+            });
+        });
+    }
+
+    private IEnumerator<Wait> SaveMainRoleLevelIE(List<KeyValuePair<int, int>> sent, int attempt, Action<bool>? onSaved)
+    {
+        while (SaveManager.b_upCoinDoing) yield return Wait.Frame;
+        string text = $"['{string.Join("','", sent.Select(entry => $"{entry.Key}={entry.Value}"))}']";
+        CallFunction("ChangeMainRoleLevels", CreatePlayFabParam(("rc_newLevels", text), ("rc_abGroup", abTestName)), reply =>
+        {
+            _networkReconnectCount = 0;
+            b_mainRoleLevelSaving = false;
+            bool saved = reply.FunctionResult.Text() == "1";
+            if (!saved)
+            {
+                Log.Error("失败：最新主角等级到服务返回为false");
+                // Put back under what was recorded meanwhile, so that the next save carries the newest of each.
+                foreach (var (type, level) in sent)
+                    if (!readyDic_mainRole_level.Exists(entry => entry.Key == type)) readyDic_mainRole_level.Add(new(type, level));
+            }
+
+            b_mainRole_LevelIsEditChge = readyDic_mainRole_level.Count > 0;
+            onSaved?.Invoke(saved);
+            if (saved && b_mainRole_LevelIsEditChge) SaveToServer_MainRoleLevel();
+        }, error =>
+        {
+            Log.Error($"主角[等级]保存失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            BackOff(attempt, error, () =>
+            {
+                Log.Error($"主角等级保存失败，重新上传 attempt={attempt + 1}");
+                StartRoutine(SaveMainRoleLevelIE(sent, attempt + 1, onSaved));
+            }, onGiveUp: () =>
+            {
+                b_mainRoleLevelSaving = false;
+                NetWorkErroPop();
+            });
+        });
+    }
+}

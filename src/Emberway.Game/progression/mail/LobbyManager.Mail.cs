@@ -1,0 +1,53 @@
+namespace Emberway.Game.Lobby.UI;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation;
+using Emberway.Game.Progression.Mail;
+
+// The mail's entry: its red point shows while a mail is new. The news is fetched when the lobby starts.
+public sealed partial class LobbyManager
+{
+    public Button? btn_out_mail;
+    public Node? redPoint_out_mail;
+
+    public void CallMail()
+    {
+        if (MailBox.b_isSaving)
+        {
+            Prompts.Term("L_tip_errcaozuopf");
+            return;
+        }
+
+        if (!MailBox.HasNews)
+        {
+            Prompts.Term("L_tip_errcaozuopf");
+            MailBox.ReGetNews();
+            return;
+        }
+
+        Show(redPoint_out_mail, false);
+        CallPopup<UI_Mail>("MP_Mail", mail => mail.InitMe());
+    }
+
+    public void CloseMail()
+    {
+        Close("MP_Mail");
+        RefreshMailRedPoint();
+    }
+
+    private void InitMailButton()
+    {
+        Bind(btn_out_mail, CallMail);
+        MailBox.Changed -= RefreshMailRedPoint;
+        MailBox.Changed += RefreshMailRedPoint;
+        RefreshMailRedPoint();
+        MailBox.AwakeGetNews();
+    }
+
+    private void RefreshMailRedPoint()
+    {
+        if (this.IsAlive()) Show(redPoint_out_mail, MailBox.HasNewMail);
+    }
+}

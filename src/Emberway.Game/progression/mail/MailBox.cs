@@ -1,0 +1,128 @@
+namespace Emberway.Game.Progression.Mail;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Platform;
+using Emberway.Rules.Progression.Mail;
+
+/// <summary>
+/// The mails of the lobby: fetched when it starts, read and deleted on the mail page, whose changes go up when it closes.
+/// A status is 1 new, 0 done and -1 deleted, and lives in <see cref="SaveManager.dic_newsKey_status"/>.
+/// </summary>
+public static class MailBox
+{
+    /// <summary>Tries of the news after the first, at once.</summary>
+    private const int MostRetries = 3;
+
+    private static int _reconnectCount;
+
+    /// <summary>The news request or a status save is on the wire.</summary>
+    public static bool b_isSaving { get; private set; }
+
+    /// <summary>Whether a list has arrived in this lobby.</summary>
+    public static bool HasNews { get; private set; }
+
+    /// <summary>The listed mails, new ones first.</summary>
+    public static List<Letter> Letters { get; } = [];
+
+    /// <summary>Statuses changed since the last save that the server confirmed.</summary>
+    public static Dictionary<string, int> dicSaveReady_newsKey_status { get; } = [];
+
+    public static event Action? Changed;
+
+    public static bool HasNewMail => Letters.Any(letter => Status(letter.id) == 1);
+
+    public static int Status(string id) => SaveManager.me.OrNull()?.dic_newsKey_status.GetValueOrDefault(id, 1) ?? 1;
+
+    /// <summary>Fetches the news, unless a request or a save is on the wire.</summary>
+    public static void AwakeGetNews()
+    {
+        if (b_isSaving) return;
+        b_isSaving = true;
+        PlayFabManager.GetMailNews(OverSet, error =>
+        {
+            Log.Warning($"[Mail] 获取邮件失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            b_isSaving = false;
+            if (_reconnectCount >= MostRetries) return;
+            _reconnectCount++;
+            AwakeGetNews();
+        });
+    }
+
+    /// <summary>One more round of tries, as when the lobby starts.</summary>
+    public static void ReGetNews()
+    {
+        _reconnectCount = 0;
+        AwakeGetNews();
+    }
+
+    /// <summary>Notes a status to send at the next closing; a status only ever goes down.</summary>
+    public static void Note(string id, int status)
+    {
+        if (SaveManager.me.OrNull() is not { } save || status >= Status(id)) return;
+        save.dic_newsKey_status[id] = status;
+        dicSaveReady_newsKey_status[id] = status;
+        if (status < 0) Letters.RemoveAll(letter => letter.id == id);
+        Changed?.Invoke();
+    }
+
+    /// <summary>The server has granted a mail's gifts: it is done, and the page need not send that.</summary>
+    public static void MarkTaken(string id)
+    {
+        if (SaveManager.me.OrNull() is { } save) save.dic_newsKey_status[id] = 0;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Sends the noted statuses. A refusal keeps them noted for the next closing.</summary>
+    public static void SaveChanges()
+    {
+        if (dicSaveReady_newsKey_status.Count == 0 || b_isSaving || PlayFabManager.me.OrNull() is not { } client) return;
+        b_isSaving = true;
+        var sent = dicSaveReady_newsKey_status.ToDictionary();
+        string text = $"['{string.Join("','", sent.Select(change => $"{change.Key}|{change.Value}"))}']";
+        client.PlayFab_Mail_SaveStatsu(text, saved =>
+        {
+            b_isSaving = false;
+            if (!saved)
+            {
+                Log.Warning("[Mail] The server did not confirm the mail statuses; they go up with the next closing.");
+                return;
+            }
+
+            foreach (var (id, status) in sent)
+                if (dicSaveReady_newsKey_status.GetValueOrDefault(id) == status) dicSaveReady_newsKey_status.Remove(id);
+        });
+    }
+
+    private static void OverSet(GetTitleNewsResult result)
+    {
+        (_reconnectCount, b_isSaving, HasNews) = (0, false, true);
+        dicSaveReady_newsKey_status.Clear();
+        Letters.Clear();
+        if (SaveManager.me.OrNull() is not { } save) return;
+        foreach (var news in result.News)
+        {
+            if (MailBody.Read(news.Body) is not { } body || !body.IsFor(PlayFabManager.userGroup)) continue;
+            int status = save.dic_newsKey_status.GetValueOrDefault(news.NewsId, 1);
+            if (status < 0) continue;
+            save.dic_newsKey_status[news.NewsId] = status;
+            var letter = new Letter(news.NewsId, news.Timestamp, body);
+            if (status == 1) Letters.Insert(0, letter);
+            else Letters.Add(letter);
+        }
+
+        Changed?.Invoke();
+    }
+
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        (_reconnectCount, b_isSaving, HasNews, Changed) = (0, false, false, null);
+        Letters.Clear();
+        dicSaveReady_newsKey_status.Clear();
+    }
+
+    public sealed record Letter(string id, DateTime time, MailBody body);
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+
+namespace Emberway.Game.Progression.Mail;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression.Daily;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+
+/// <summary>
+/// The mail page: the list, new mails on top, and the selected mail's text and gifts. A mail with gifts stays new until
+/// the server has granted them, and cannot be deleted before.
+/// </summary>
+public sealed class UI_Mail : Component
+{
+    public Node? titleGrid, pageCach, obj_selectLight, btn_isTakeOver;
+    public Label? tx_des, tx_mailTitle;
+    public Node[] items = [];
+    public Button? btn_take, btn_removeMail;
+
+    private readonly List<Node> rows = [];
+    private string selectNewsKey = "";
+
+    public void InitMe()
+    {
+        pageCach?.SetActive(false);
+        selectNewsKey = "";
+        BuildList();
+        ShowDefault();
+    }
+
+    public void BtnTakeItems()
+    {
+        if (selectNewsKey == "" || PlayFabManager.me.OrNull() is not { } client) return;
+        string id = selectNewsKey;
+        btn_take?.Node.SetActive(false);
+        client.PlayFab_Mail_TakeItems(id, granted => PlayFab_Mail_OverSet(id, granted));
+    }
+
+    public void BtnRemoveMail()
+    {
+        if (selectNewsKey == "") return;
+        if (MailBox.Status(selectNewsKey) != 0)
+        {
+            Prompts.Term("L_youweilqdwp");
+            return;
+        }
+
+        MailBox.Note(selectNewsKey, -1);
+        selectNewsKey = "";
+        BuildList();
+        ShowDefault();
+        Prompts.Term("L_zxchenggong");
+    }
+
+    public void BtnCloseSet()
+    {
+        MailBox.SaveChanges();
+        LobbyManager.me.OrNull()?.CloseMail();
+    }
+
+    /// <summary>
+    /// The server's answer to a take. Only a list of what it granted makes the mail done; anything else leaves it new, so
+    /// that its gifts can still be taken.
+    /// </summary>
+    public void PlayFab_Mail_OverSet(string id, JsonArray? granted)
+    {
+        List<(int item, int count)> paid = [];
+        foreach (var entry in granted.Items())
+            if (entry.Get("item").TryInt(out int item) && entry.Get("count").TryInt(out int count) && count > 0)
+                paid.Add((item, count));
+        if (paid.Count == 0)
+        {
+            Prompts.Term("L_mail_take_failed");
+            if (this.IsAlive() && id == selectNewsKey) Select(id);
+            return;
+        }
+
+        if (SaveManager.me.OrNull() is { } save)
+            foreach (var (item, count) in paid)
+            {
+                save.SetItemToLocal(item, count, add: true);
+                if (item is ItemIds.Diamond or ItemIds.Gold) GoldActionManager.Action_ShowOnlyOneItem?.Invoke(item, count, default);
+            }
+        LobbyManager.me.OrNull()?.CallItemShow([.. paid.Select(reward => $"{reward.item}|{reward.count}")], "",
+            LG.St("L_gongxihuode"));
+        MailBox.MarkTaken(id);
+        if (!this.IsAlive()) return;
+        BuildList();
+        if (id == selectNewsKey) Select(id);
+    }
+
+    protected override void OnEnable() => MailBox.Changed += Refresh;
+
+    protected override void OnDisable() => MailBox.Changed -= Refresh;
+
+    private void Refresh()
+    {
+        BuildList();
+        if (selectNewsKey != "" && MailBox.Letters.Exists(letter => letter.id == selectNewsKey)) Select(selectNewsKey);
+        else ShowDefault();
+    }
+
+    // Rows are kept and refilled, one per listed mail.
+    private void BuildList()
+    {
+        if (titleGrid is null || pageCach is null) return;
+        var letters = MailBox.Letters;
+        while (rows.Count < letters.Count)
+        {
+            var row = pageCach.Clone(titleGrid);
+            rows.Add(row);
+        }
+
+        foreach (var (index, row) in rows.Index())
+        {
+            row.SetActive(index < letters.Count);
+            if (index >= letters.Count) continue;
+            var letter = letters[index];
+            row.Name = $"mail_{index}";
+            int status = MailBox.Status(letter.id);
+            row.Find("tx_title")?.Get<Label>()?.Text = letter.body.In(PlayFabManager.language).title;
+            row.Find("tx_time")?.Get<Label>()?.Text = letter.time.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+            row.Find("redPoint")?.SetActive(status != 0);
+            row.Find("im_readyGet")?.SetActive(status != 0);
+            row.Find("im_getOver")?.SetActive(status == 0);
+            row.Find("selected")?.SetActive(letter.id == selectNewsKey);
+            if (row.Get<Button>() is { } button)
+            {
+                button.Clicked.Clear();
+                button.Clicked.Add(() => Select(letter.id));
+            }
+        }
+
+        if (letters.Count == 0) tx_des?.Text = LG.St("L_meiyoujian");
+        Canvases.Settle();
+    }
+
+    private void ShowDefault()
+    {
+        tx_des?.Text = LG.St(MailBox.Letters.Count == 0 ? "L_meiyoujian" : "L_qingxuanyoujian");
+        tx_mailTitle?.Text = "";
+        foreach (var slot in items) slot.SetActive(false);
+        btn_take?.Node.SetActive(false);
+        btn_isTakeOver?.SetActive(false);
+        btn_removeMail?.Node.SetActive(false);
+        obj_selectLight?.SetActive(false);
+    }
+
+    private void Select(string id)
+    {
+        if (MailBox.Letters.Find(letter => letter.id == id) is not { } letter) return;
+        selectNewsKey = id;
+        var (title, text) = letter.body.In(PlayFabManager.language);
+        tx_mailTitle?.Text = title;
+        tx_des?.Text = text;
+        btn_removeMail?.Node.SetActive(true);
+        foreach (var slot in items) slot.SetActive(false);
+
+        var gifts = letter.body.Attachments(items.Length);
+        foreach (var (slot, (item, count)) in gifts.Index())
+        {
+            items[slot].SetActive(true);
+            UI_TaskChild.FillCell(items[slot], item, count);
+        }
+
+        int status = MailBox.Status(id);
+        btn_take?.Node.SetActive(gifts.Count > 0 && status != 0 && !UIManager.openWait);
+        btn_isTakeOver?.SetActive(gifts.Count > 0 && status == 0);
+        if (gifts.Count == 0 && status == 1) MailBox.Note(id, 0);
+        foreach (var row in rows) row.Find("selected")?.SetActive(row.Active && row.Name == RowName(id));
+    }
+
+    private static string RowName(string id) => $"mail_{MailBox.Letters.FindIndex(letter => letter.id == id)}";
+}

@@ -1,0 +1,200 @@
+using System.Globalization;
+
+namespace Emberway.Game.Progression.Online;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Input;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Engine.App;
+
+// The claim journal, the batches that the worker sends from it, and how a claim reply settles them.
+public static partial class OnlineRewardProgress
+{
+    /// <summary>The worker's batch, or refused: the same stored request comes back until a reply settles it.</summary>
+    public static bool TryPrepareBatch(out OnlineRewardClaimBatch? batch)
+    {
+        batch = null;
+        if (!IsCurrentAccount || IsSyncBlocked || b_missingLoginBaseline || !HasPendingClaims) return false;
+        if (journal.request is { operationId.Length: > 0 } stored)
+        {
+            batch = stored;
+            return true;
+        }
+
+        var first = journal.list_claims[0];
+        journal.request = new OnlineRewardClaimBatch
+        {
+            operationId = Chance.NewId(), epoch = first.epoch, dayStamp = first.dayStamp,
+            list_rewardIDs = [.. journal.list_claims.Where(claim => SameBatch(claim, first.epoch, first.dayStamp))
+                .Select(claim => claim.rewardID).Distinct().Order()],
+        };
+        if (!PersistJournal())
+        {
+            journal.request = null;
+            return false;
+        }
+
+        batch = journal.request;
+        return true;
+    }
+
+    /// <summary>Settles a batch by the server's receipt and balances; a reply that fails any check changes nothing.</summary>
+    public static bool ApplyClaimResponse(JsonNode? raw, OnlineRewardClaimBatch batch)
+    {
+        if (journal.request != batch || !IsCurrentAccount || SaveManager.me.OrNull() is not { } save) return false;
+        if (ToTable(raw) is not { } reply || !ReadBool(reply, "success", false)
+            || ReadInt(reply, "claimProtocolVersion", 0) < Rules.Progression.Online.OnlineRewardRules.ClaimProtocolVersion
+            || ReadString(reply, "epoch", "") == "" || ReadInt(reply, "dayStamp", 0) < 1 || ReadLong(reply, "revision", -1) < 0)
+            return false;
+        if (ToTable(reply["claimReceipt"]) is not { } receipt || ReadString(reply, "operationId", "") != batch.operationId
+            || ReadString(receipt, "operationId", "") != batch.operationId || ReadString(receipt, "epoch", "") != batch.epoch
+            || ReadInt(receipt, "dayStamp", 0) != batch.dayStamp)
+            return false;
+        if (receipt["acceptedRewardIDs"] is not JsonArray accepted || receipt["rejectedRewardIDs"] is not JsonArray rejected
+            || reply["itemBalances"] is not JsonArray balanceList)
+            return false;
+        if (ReadIDs(accepted) is not { } acceptedIDs || ReadIDs(rejected) is not { } rejectedIDs) return false;
+        var settledIDs = acceptedIDs.Concat(rejectedIDs).ToList();
+        if (settledIDs.Distinct().Count() != settledIDs.Count || settledIDs.Count != batch.list_rewardIDs.Count
+            || !batch.list_rewardIDs.All(settledIDs.Contains))
+            return false;
+
+        Dictionary<int, int> balances = [];
+        foreach (var entry in balanceList.Select(ToTable))
+        {
+            int item = ReadInt(entry, "itemID", 0), count = ReadInt(entry, "count", -1);
+            if (item < 1 || count < 0 || !balances.TryAdd(item, count)) return false;
+        }
+
+        var settled = journal.list_claims.Where(claim => SameBatch(claim, batch.epoch, batch.dayStamp)
+            && settledIDs.Contains(claim.rewardID)).ToList();
+        if (settled.Any(claim => acceptedIDs.Contains(claim.rewardID) && !balances.ContainsKey(claim.itemID))) return false;
+
+        journal.list_claims.RemoveAll(settled.Contains);
+        journal.request = null;
+        if (!PersistJournal())
+        {
+            journal.list_claims.AddRange(settled);
+            journal.request = batch;
+            return false;
+        }
+
+        foreach (var claim in settled.Where(claim => !balances.ContainsKey(claim.itemID) && claim.previewCount >= 1))
+            save.SetItemToLocalNoTip(claim.itemID, claim.previewCount, add: false, false, false);
+        foreach (var (item, count) in balances) save.TryApplyServerItemCount(item, count, b_includeQueuedChanges: true);
+        ApplyServerData(reply);
+        RefreshDependency();
+        RaiseChanged();
+        if (rejectedIDs.Count > 0)
+        {
+            Log.Warning($"[OnlineReward] Claim reconciled with rejected rows. operation={batch.operationId}");
+            if (UIManager.uiManager.IsAlive()) Presentation.Prompts.Term("L_online_refreshed");
+        }
+
+        return true;
+    }
+
+    /// <summary>A write that the server did not commit still brings its clock and claimed ids.</summary>
+    public static void ApplyDeferredClock(JsonNode? raw)
+    {
+        if (ToTable(raw) is not { } reply || !ReadBool(reply, "mutationNotCommitted", false)) return;
+        var copy = (JsonObject)reply.DeepClone();
+        copy["success"] = true;
+        ApplyServerData(copy);
+    }
+
+    public static JsonObject? ToTable(JsonNode? raw) => raw switch
+    {
+        null => null,
+        JsonObject table => table,
+        _ => PlayFabManager.jsonStringToHashtable(raw) is { Count: > 0 } parsed ? parsed : null,
+    };
+
+    public static string ReadString(JsonObject? table, string key, string fallback) =>
+        table?[key] is { } value ? value.Text() : fallback;
+
+    public static int ReadInt(JsonObject? table, string key, int fallback) =>
+        int.TryParse(ReadString(table, key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : fallback;
+
+    public static long ReadLong(JsonObject? table, string key, long fallback) =>
+        long.TryParse(ReadString(table, key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out long value) ? value : fallback;
+
+    public static bool ReadBool(JsonObject? table, string key, bool fallback) =>
+        table is null || !table.ContainsKey(key) ? fallback : ReadString(table, key, "") is var text
+            && (text == "1" || text.Equals("true", StringComparison.OrdinalIgnoreCase));
+
+    private static bool ContainsID(JsonNode? list, int id) =>
+        list.Items().Any(item => int.TryParse(item.Text(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value == id);
+
+    private static List<int>? ReadIDs(JsonArray list)
+    {
+        List<int> ids = [];
+        foreach (var item in list)
+        {
+            if (!int.TryParse(item.Text(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)) return null;
+            ids.Add(id);
+        }
+
+        return ids;
+    }
+
+    private static bool SameBatch(PendingClaim claim, string epoch, int dayStamp) => claim.epoch == epoch && claim.dayStamp == dayStamp;
+
+    private static JournalData ReadJournal(string text, string playerID)
+    {
+        var stored = Json.Read<JournalData>(text);
+        if (stored is not { version: JournalVersion } || stored.playerID != playerID || stored.list_claims is null)
+            throw new FormatException("invalid_online_reward_journal");
+        HashSet<string> keys = [];
+        foreach (var claim in stored.list_claims)
+        {
+            if (claim is not { rewardID: > 0, dayStamp: > 0, itemID: > 0, rewardCount: > 0, epoch.Length: > 0 }
+                || !keys.Add($"{claim.epoch}:{claim.dayStamp}:{claim.rewardID}"))
+                throw new FormatException("invalid_online_reward_claim");
+        }
+
+        if (stored.request is { operationId.Length: > 0 } request)
+        {
+            if (request.epoch == "" || request.dayStamp <= 0 || request.list_rewardIDs is not { Count: > 0 })
+                throw new FormatException("invalid_online_reward_request");
+            if (request.list_rewardIDs.Any(id => id <= 0) || request.list_rewardIDs.Distinct().Count() != request.list_rewardIDs.Count)
+                throw new FormatException("invalid_online_reward_request_ids");
+        }
+        else
+        {
+            stored.request = null;
+        }
+
+        return stored;
+    }
+
+    public sealed class PendingClaim
+    {
+        public int rewardID, dayStamp;
+        public string epoch = "";
+        public int itemID, rewardCount;
+
+        /// <summary>What this session added to the balance in advance; an earlier session's counts for nothing.</summary>
+        public int previewCount;
+    }
+
+    public sealed class JournalData
+    {
+        public int version = JournalVersion;
+        public string playerID = "";
+        public List<PendingClaim> list_claims = [];
+        public OnlineRewardClaimBatch? request;
+    }
+}
+
+/// <summary>The claim request on the wire, the same on every resend.</summary>
+public sealed class OnlineRewardClaimBatch
+{
+    public string operationId = "", epoch = "";
+    public int dayStamp;
+    public List<int> list_rewardIDs = [];
+}

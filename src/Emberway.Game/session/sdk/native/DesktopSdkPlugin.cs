@@ -1,0 +1,191 @@
+using System.Globalization;
+
+namespace Emberway.Game.Session.Sdk.Native;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Data;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Publisher;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
+using Emberway.Rules.Store;
+
+/// <summary>How the desktop plug-in answers: as a player would, or with one scripted fault for tests and the soak.</summary>
+public enum NativeSdkMode { Normal, Cancel, Error, Silence, MissingPrice, CrashAfterPay }
+
+/// <summary>
+/// The desktop's own plug-in behind the call-by-name bridge. No real money moves: Pay takes a payment token from the
+/// backend's order ledger and stores the order before it answers. Orders stay until their delivery is confirmed, and every
+/// start-up hands them over again.
+/// </summary>
+public sealed class DesktopSdkPlugin : INativeSdkBridge
+{
+    public const string PlatformKey = "NativeSdk.platform";
+    public const string ModeKey = "NativeSdk.mode";
+    public const string OrdersKey = "NativeSdk.orders";
+    private const string Tag = "[NativeSdk] ";
+
+    /// <summary>The platform that it reports, a setting: "Android" unless the settings say otherwise.</summary>
+    public string Platform => Prefs.GetString(PlatformKey, ZqSdk.Android) ?? ZqSdk.Android;
+
+    public static NativeSdkMode Mode =>
+        Enum.TryParse(Prefs.GetString(ModeKey, ""), ignoreCase: true, out NativeSdkMode mode) ? mode : NativeSdkMode.Normal;
+
+    public object? CallStatic(string method, params object?[] args)
+    {
+        string Arg(int i) => i < args.Length ? Convert.ToString(args[i], CultureInfo.InvariantCulture) ?? "" : "";
+        switch (method)
+        {
+            case "IsSdkInitDone": return true;
+            case "GetSdkInitError": return "";
+            case "GetUuid": return ThisDevice();
+            case "GetBrand": return "Desktop";
+            case "GetPackageVersion": return "1.0.0";
+            case "GetAdid": return "";
+            case "GetPackageName": return GooglePurchaseCatalog.PackageName;
+            case "checkPayData": ResendOrders(); return null;
+            case "hasPendingGamePayment": return ReadOrders().Count > 0;
+            case "completePayDelivery": return CompleteDelivery(Arg(0), Arg(1));
+            case "getPriceV2": AnswerPrices(Arg(0), Arg(1)); return null;
+            case "purchaseProductV2": OpenPayment(Arg(0), Arg(3), Arg(4)); return null;
+            case "showVideoAd": OpenVideo(); return null;
+            case "FireBaseEvent": Log.Info(Tag + "analytics " + Arg(0)); return null;
+            default: return null;
+        }
+    }
+
+    private static string ThisDevice()
+    {
+        string id = Prefs.GetString("NativeSdk.device", "") ?? "";
+        if (id != "") return id;
+        Prefs.SetString("NativeSdk.device", id = Chance.NewId());
+        return id;
+    }
+
+    private static void AnswerPrices(string skus, string requestID)
+    {
+        if (Mode == NativeSdkMode.Silence) return;
+        foreach (string sku in skus.Split(','))
+        {
+            bool known = GooglePurchaseCatalog.TryGetProduct(sku, out var product) && Mode != NativeSdkMode.MissingPrice;
+            var answer = new JsonObject
+            {
+                ["requestID"] = int.Parse(requestID, CultureInfo.InvariantCulture), ["productID"] = sku, ["currency"] = "USD",
+                ["price"] = known ? "$" + (product!.UsdCents / 100.0).ToString("0.00", CultureInfo.InvariantCulture) : "",
+                ["error"] = known ? "" : "product_unavailable",
+            };
+            CoroutineHelper.SendMessage("GetPriceCallbackV2", answer.ToJsonString());
+        }
+    }
+
+    private static void OpenPayment(string sku, string profile, string goodsID)
+    {
+        if (Mode == NativeSdkMode.Silence) return;
+        if (Mode == NativeSdkMode.Error)
+        {
+            CoroutineHelper.SendMessage("PayCallback", "-2,-1009,The payment provider refused the order");
+            return;
+        }
+
+        GooglePurchaseCatalog.TryGetProduct(sku, out var product);
+        string price = product is null ? "--" : "$" + (product.UsdCents / 100.0).ToString("0.00", CultureInfo.InvariantCulture);
+        string name = ProductName(goodsID == "" ? sku : goodsID);
+        if (NativeSheet.Open(NativeSheet.PaymentTemplate, name, price, paid => Answer(paid, sku, goodsID, profile, product)) is null)
+        {
+            CoroutineHelper.SendMessage("PayCallback", "-2,-1008,The payment sheet could not open");
+            return;
+        }
+
+        CoroutineHelper.SendMessage("PayCallback", "false");
+        if (Mode == NativeSdkMode.Cancel) NativeSheet.Current?.BtnCancel();
+    }
+
+    /// <summary>What the sheet calls the product: its row's name, else its id.</summary>
+    private static string ProductName(string productID)
+    {
+        var money = SaveManager.me.OrNull()?.dataStoreMoneyM?.Table.Rows.FirstOrDefault(row => row.playfabID == productID);
+        if (money is { name: { Length: > 0 } term }) return LG.St(term);
+        return StoreGiftPackCatalog.TryGet(productID, out var entry, out _) && entry.Name != "" ? entry.Name : productID;
+    }
+
+    private static void Answer(bool paid, string sku, string goodsID, string profile, GooglePurchaseCatalog.Product? product)
+    {
+        if (!paid || product is null)
+        {
+            CoroutineHelper.SendMessage("PayCallback", "-2,1,Payment cancelled");
+            return;
+        }
+
+        // The goods id is the game's product; the ledger knows it by that.
+        PlayFabManager.CallFunction("CreatePaymentOrder", PlayFabManager.CreatePlayFabParam(("rc_productID", goodsID)), reply =>
+        {
+            var order = reply.FunctionResult;
+            if (reply.Error is not null || !order.Get("success").IsTrue())
+            {
+                CoroutineHelper.SendMessage("PayCallback", "-2,-1010," + Uri.EscapeDataString(order.Get("error").Text()));
+                return;
+            }
+
+            string dollars = (product.UsdCents / 100.0).ToString("0.00", CultureInfo.InvariantCulture);
+            var fields = new[]
+            {
+                sku, order.Get("orderID").Text(), dollars, "USD", order.Get("token").Text(), GooglePurchaseCatalog.PackageName,
+                profile == "null" ? "" : profile, goodsID,
+            };
+            StoreOrder(fields);
+            if (Mode == NativeSdkMode.CrashAfterPay) return;
+            CoroutineHelper.SendMessage("PayCallback",
+                string.Join(',', "true", sku, fields[1], dollars, "USD", fields[4], fields[5], fields[6], goodsID));
+        }, error => CoroutineHelper.SendMessage("PayCallback", "-2,-1011," + Uri.EscapeDataString(error.ErrorMessage ?? "")));
+    }
+
+    private static void OpenVideo()
+    {
+        if (Mode == NativeSdkMode.Silence) return;
+        if (Mode is NativeSdkMode.Cancel or NativeSdkMode.Error)
+        {
+            CoroutineHelper.SendMessage("ShowVideoAdCallback", Mode == NativeSdkMode.Cancel ? "false" : "error");
+            return;
+        }
+
+        NativeSheet.Open(NativeSheet.VideoTemplate, "", "",
+            finished => CoroutineHelper.SendMessage("ShowVideoAdCallback", finished ? "true" : "false"));
+    }
+
+    private static void ResendOrders()
+    {
+        foreach (string[] order in ReadOrders()) CoroutineHelper.SendMessage("rePayWithGoods", string.Join(',', order));
+    }
+
+    private static bool CompleteDelivery(string sku, string token)
+    {
+        var orders = ReadOrders();
+        int removed = orders.RemoveAll(order => order[0] == sku && order[4] == token);
+        WriteOrders(orders);
+        return removed > 0;
+    }
+
+    /// <summary>Fields may hold no comma: a line is the fields apart by commas.</summary>
+    private static void StoreOrder(string[] fields)
+    {
+        if (fields.Any(field => field.Contains(',') || field.Contains('\n'))) throw new FormatException("An order field holds a comma");
+        var orders = ReadOrders();
+        orders.Add(fields);
+        WriteOrders(orders);
+    }
+
+    private static List<string[]> ReadOrders() =>
+    [
+        .. (Prefs.GetString(OrdersKey, "") ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split(',')).Where(fields => fields.Length == 8),
+    ];
+
+    private static void WriteOrders(List<string[]> orders)
+    {
+        Prefs.SetString(OrdersKey, string.Join('\n', orders.Select(order => string.Join(',', order))));
+        Prefs.Save();
+    }
+}

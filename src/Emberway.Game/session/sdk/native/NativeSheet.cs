@@ -1,0 +1,47 @@
+namespace Emberway.Game.Session.Sdk.Native;
+
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+
+/// <summary>
+/// The plug-in's own sheet, drawn above every panel and wait mask: the payment sheet (Pay, Cancel) or the rewarded video
+/// (Finish, Cancel). It says what it sells and that no real money moves.
+/// </summary>
+public sealed class NativeSheet : Component
+{
+    public const string PaymentTemplate = "PaymentSheet";
+    public const string VideoTemplate = "VideoSheet";
+
+    public Label? tx_product, tx_price;
+
+    private Action<bool>? onAnswer;
+
+    /// <summary>The sheet now on screen, if any.</summary>
+    public static NativeSheet? Current { get; private set; }
+
+    /// <param name="onAnswer">True for Pay or Finish, false for Cancel; called once.</param>
+    public static NativeSheet? Open(string template, string product, string price, Action<bool> onAnswer)
+    {
+        if (Bundles.Builtin.Load<Node>(template)?.Clone() is not { } node) return null;
+        node.KeepAcrossScenes();
+        var sheet = node.Require<NativeSheet>();
+        sheet.onAnswer = onAnswer;
+        sheet.tx_product?.Text = product;
+        sheet.tx_price?.Text = price;
+        return Current = sheet;
+    }
+
+    public void BtnConfirm() => Answer(true);
+
+    public void BtnCancel() => Answer(false);
+
+    private void Answer(bool confirmed)
+    {
+        var answer = onAnswer;
+        onAnswer = null;
+        if (Current == this) Current = null;
+        Node.Destroy();
+        answer?.Invoke(confirmed);
+    }
+}

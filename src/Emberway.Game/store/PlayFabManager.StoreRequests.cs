@@ -1,0 +1,36 @@
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Game.Presentation.Manager;
+
+// The store's small requests of the daily boxes.
+public sealed partial class PlayFabManager
+{
+    /// <summary>
+    /// Claims one daily box. The claim keeps its operation id on every resend, so that a reply lost on the way grants and
+    /// charges once; the server answers a resend with the first reply.
+    /// </summary>
+    /// <param name="onReply">Gets the reply; null when the server refused the claim.</param>
+    public void PlayFab_BuyADBox(string typeID, Action<JsonNode?> onReply) => SendADBox(typeID, Chance.NewId(), onReply, 0);
+
+    private void SendADBox(string typeID, string operationID, Action<JsonNode?> onReply, int attempt)
+    {
+        bool ownsWait = attempt == 0 && !UIManager.openWait;
+        if (ownsWait) UIManager.openWait = true;
+        CallFunction("BuyADBox", CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", operationID)), reply =>
+        {
+            UIManager.openWait = false;
+            _networkReconnectCount = 0;
+            onReply(reply.FunctionResult);
+        }, error =>
+        {
+            Log.Warning($"[BuyADBox] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            BackOff(attempt, error, () => SendADBox(typeID, operationID, onReply, attempt + 1), () =>
+            {
+                UIManager.openWait = false;
+                NetWorkErroPop();
+            });
+        });
+    }
+}

@@ -1,0 +1,181 @@
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Store;
+
+// "GetStoreData": everything the store sells this player. A reply is applied whole or not at all.
+public sealed partial class PlayFabManager
+{
+    private const double StoreSnapshotSeconds = 30;
+    private const int MostSnapshotDiagnostics = 64;
+    private const int DiagnosticTextLength = 160;
+
+    /// <summary>Snapshot requests started in this store session.</summary>
+    public int storeDataRefreshAttempt { get; private set; }
+
+    /// <summary>Snapshots applied in this store session; a purchase waits for it to change.</summary>
+    public int storeDataSnapshotVersion { get; private set; }
+
+    /// <summary>Real time at which the last snapshot was asked for; -1 after a session reset.</summary>
+    public double storeSnapshotRequestRealtime { get; private set; } = -1;
+
+    /// <summary>A store purchase request is with the backend.</summary>
+    public bool b_storeGiftPackRequestInFlight { get; internal set; }
+
+    /// <summary>A store operation holds the live game state's currencies.</summary>
+    public bool HasStorePurchaseCurrencyLock =>
+        storePurchaseCurrencyOwner.IsAlive() && storePurchaseCurrencyOwner == SaveManager.me
+        && !string.IsNullOrEmpty(storePurchaseCurrencyToken);
+
+    /// <summary>Asks for a new snapshot, unless one is on its way or a purchase holds the store.</summary>
+    public void Server_RefreshStoreData()
+    {
+        if (b_storeDataRefreshInFlight || b_storeGiftPackRequestInFlight || HasStorePurchaseCurrencyLock
+            || !SaveManager.me.IsAlive() || playfabID == "")
+            return;
+
+        StartRoutine(GetStoreDataIE(b_initialLoad: false));
+    }
+
+    /// <summary>A store reply as a table: a table as it is, a text only when it holds an object.</summary>
+    public static JsonObject? ReadStorePurchaseObject(JsonNode? result)
+    {
+        try
+        {
+            if (result is JsonObject table) return table;
+            string text = result.Text().Trim();
+            return text.StartsWith('{') ? jsonStringToHashtable(text) : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The login's request. The loading screen does not wait for it: features that sell check <c>storeDataGetOver</c>,
+    /// and the snapshot settles what an older session left unconfirmed once it is in.
+    /// </summary>
+    private void GetServer_GetStoreData()
+    {
+        _getServerCount++;
+        StartRoutine(GetStoreDataIE(b_initialLoad: true));
+    }
+
+    private IEnumerator<Wait> GetStoreDataIE(bool b_initialLoad)
+    {
+        if (b_storeDataRefreshInFlight) yield break;
+
+        b_storeDataRefreshInFlight = true;
+        storeDataRefreshAttempt++;
+        storeSnapshotRequestRealtime = Clock.RealTime;
+        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        if (b_initialLoad && save is not null) save.storeDataGetOver = false;
+
+        var call = FunctionCall.Send("GetStoreData", CreatePlayFabParam(("rc_get", "get")), StoreSnapshotSeconds);
+        yield return Wait.Until(() => call.IsDone || !IsStoreSessionCurrent(session, player, save));
+        if (!IsStoreSessionCurrent(session, player, save)) yield break;
+
+        b_storeDataRefreshInFlight = false;
+        bool applied = false;
+        if (call is { Succeeded: true, Result: { } result })
+        {
+            try
+            {
+                GetServer_GetStoreData_OverSet(result, save!);
+                storeDataSnapshotVersion++;
+                applied = true;
+            }
+            catch (StoreSnapshotException exception)
+            {
+                Log.Warning("[Store] Invalid store snapshot: " + exception.Message + "\n" + exception.StackTrace);
+            }
+        }
+
+        if (!applied)
+        {
+            Log.Warning("[Store] Store synchronization failed; login may continue. Retaining the last complete catalog when "
+                + $"available; purchases still require valid store data. initialLoad={(b_initialLoad ? "True" : "False")}, "
+                + $"completed={(call.IsDone && !call.TimedOut ? "True" : "False")}, scriptError={call.Reply?.Error?.Error}");
+            yield break;
+        }
+
+        if (b_initialLoad) CompleteStorePurchaseLogin();
+        try
+        {
+            StoreGiftPackCatalog.NotifyChanged();
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("[Store] Catalog observer failed after snapshot applied: " + exception.Message);
+        }
+    }
+
+    /// <exception cref="StoreSnapshotException">The reply lacks a required field; nothing is changed then.</exception>
+    public void GetServer_GetStoreData_OverSet(JsonNode? result, SaveManager save)
+    {
+        var table = ReadStorePurchaseObject(result);
+        LogStoreSnapshotDiagnostics(table);
+        var reply = StoreSnapshotReader.Read(table);
+
+        save.saveRandomStoreLastTime = reply.LastTime;
+        if (reply.Table["nowTime"] is { } now && now.IsText() && !string.IsNullOrWhiteSpace(now.Text()))
+            save.serverNowTime = now.Text().Replace('/', '-');
+        save.list_RandomStoreLines = reply.RandomLines;
+        save.dic_DiaLimitStoreLine_Remain = reply.DiamondLimits;
+        save.dic_SeasonLimitStoreLine_Remain = reply.SeasonLimits;
+        save.dic_GiftPackLimitStoreLine_Remain = reply.PackLimits;
+        save.has_vipCardData = reply.Table["vipCardData"] as JsonObject;
+        save.ArrDataStoreGiftPack = reply.GiftPacks;
+        save.ArrDataPack = reply.Packs;
+        save.PassRewardSchemaVersion = reply.PassRewardSchemaVersion;
+        save.ArrDataStoreVIPCard = reply.Table["DataStoreVIPCard"] as JsonArray ?? [];
+        save.hasSpecialHoliday = reply.Table["SpecialHoliday"] as JsonObject;
+
+        StoreGiftPackCatalog.Invalidate();
+        StoreGiftPackCatalog.ApplyMallSchedule(reply.Table["mallSchedule"], storeSnapshotRequestRealtime);
+        ApplyStorePassSnapshot(reply.Table, save);
+        save.storeDataGetOver = true;
+    }
+
+    private static void ApplyStorePassSnapshot(JsonObject table, SaveManager save)
+    {
+        save.b_passHighActive = table["highPassActive"].IsTrue() || HasPurchasedPassRow(save);
+        save.b_passNormalActive = false;
+    }
+
+    /// <summary>The one high pass of the catalog has nothing left to buy.</summary>
+    private static bool HasPurchasedPassRow(SaveManager save) =>
+        StoreGiftPackCatalog.TryGetUniqueByType(Rules.Data.Tables.GfitPackType.passHighPack, out var pass, out _)
+        && save.dic_GiftPackLimitStoreLine_Remain.GetValueOrDefault(Rules.Store.StoreLimits.Once)
+            ?.GetValueOrDefault(pass.StoreItemLine, -1) == 0;
+
+    private static void LogStoreSnapshotDiagnostics(JsonObject? table)
+    {
+        if (table?["storeDiagnostics"] is not { } diagnostics) return;
+        if (diagnostics is not JsonArray entries)
+        {
+            Log.Warning("[Store] Ignored malformed storeDiagnostics; catalog parsing continues.");
+            return;
+        }
+
+        foreach (var entry in entries.Take(MostSnapshotDiagnostics).OfType<JsonObject>())
+            Log.Warning($"[Store] Snapshot diagnostic: code={DiagnosticText(entry["code"])}, table={DiagnosticText(entry["table"])}, "
+                + $"rowIndex={entry["rowIndex"].ToInt(-1)} (zero-based; -1=whole store), field={DiagnosticText(entry["field"])}, "
+                + $"previous={DiagnosticText(entry["previousValue"])}, current={DiagnosticText(entry["currentValue"])}, "
+                + $"detail={DiagnosticText(entry["message"])}");
+        if (entries.Count > MostSnapshotDiagnostics)
+            Log.Warning("[Store] Additional snapshot diagnostics omitted: " + (entries.Count - MostSnapshotDiagnostics));
+    }
+
+    /// <summary>A server's text, kept to one short line.</summary>
+    private static string DiagnosticText(JsonNode? value)
+    {
+        string text = value is not null && value.IsText() ? value.Text() : "";
+        return (text.Length > DiagnosticTextLength ? text[..DiagnosticTextLength] : text).Replace('\r', ' ').Replace('\n', ' ');
+    }
+}

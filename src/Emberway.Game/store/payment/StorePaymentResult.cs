@@ -1,0 +1,22 @@
+namespace Emberway.Game.Store.Payment;
+
+public enum StorePaymentStatus { Success, Cancelled, Failed, Unavailable, TimedOut, Busy }
+
+/// <summary>The one outcome of a real-money purchase.</summary>
+/// <param name="VerifiedPaymentItems">Paid items that the backend has still to deliver; empty when it delivered them.</param>
+/// <param name="ErrorTerm">A formatted failure text or a term; empty on success.</param>
+public sealed record StorePaymentResult(
+    StorePaymentStatus Status, string InternalProductID, string VerifiedPaymentItems, string TransactionID, string ErrorTerm,
+    bool IsServerDelivered)
+{
+    public bool Success => Status == StorePaymentStatus.Success;
+
+    public static StorePaymentResult Failure(string? productID, string reason, string? code, StorePaymentStatus status) =>
+        new(status, productID ?? "", "", "", PaymentTexts.FormatError(code, reason), false);
+
+    public static StorePaymentResult Failed(string? productID, string errorTerm) =>
+        new(StorePaymentStatus.Failed, productID ?? "", "", "", errorTerm, false);
+
+    public static StorePaymentResult Delivered(string productID, string transactionID) =>
+        new(StorePaymentStatus.Success, productID, "", transactionID, "", true);
+}

@@ -1,0 +1,205 @@
+namespace Emberway.Backend.Tests.Arena;
+
+using Emberway.Backend.Arena;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Arena;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge.Tables;
+
+public sealed class ArenaFunctionTests : BackendTest
+{
+    public ArenaFunctionTests() => Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+
+    private long NowSeconds => new DateTimeOffset(Now).ToUnixTimeSeconds();
+
+    [Fact]
+    public void TheFirstLookOpensASeasonWithFiveTicketsFourRivalsAndALadderOfAHundred()
+    {
+        var arena = Invoke("GetArenaData", new { rc_get = "all" });
+
+        Assert.Equal(("personal_simulated", 1, 5, 1), (arena.Get("ladderMode").Text(), Int(arena, "arenaDataVersion"), Int(arena, "tickets"), Int(arena, "divisionId")));
+        Assert.Equal(5, Balance(ItemIds.ArenaTicket));
+        Assert.Equal(ArenaSimulationRules.GetNextDailySettlementUnixSeconds(NowSeconds), Long(arena, "dailySettlementAt"));
+        Assert.Equal(ArenaSimulationRules.GetNextSeasonSettlementUnixSeconds(NowSeconds), Long(arena, "seasonSettlementAt"));
+        Assert.Null(arena.Get("lastBattleResult"));
+        Assert.Null(arena.Get("seasonSettlement"));
+
+        var opponents = Rows(arena, "opponents");
+        Assert.Equal([1, 2, 3, 4], opponents.Select(row => Int(row, "difficultyTier")));
+        Assert.Equal([4, 3, 2, 1], opponents.Select(row => Int(row, "rewardScore")));
+        int matchBase = Int(arena, "matchBaseCombatPower");
+        Assert.All(opponents, row => Assert.True(ArenaSimulationRules.IsOpponentPowerInDifficultyTier(matchBase, Int(row, "combatPower"), Int(row, "difficultyTier"))));
+
+        var rankings = Rows(arena, "rankings");
+        Assert.Equal(100, rankings.Count);
+        Assert.Equal(Enumerable.Range(1, 100), rankings.Select(row => Int(row, "rank")));
+        Assert.Equal(Int(arena, "rank"), Int(rankings.Single(row => row.Get("isSelf").ToBool()), "rank"));
+        Assert.All(rankings, row => Assert.True(Int(row, "roleId") >= 1));
+        var bots = rankings.Where(row => Int(row, "botId") > 0).ToList();
+        Assert.Equal(99, bots.Select(row => Int(row, "botId")).Distinct().Count());
+        Assert.All(bots, row => Assert.StartsWith($"arena:{Player.PlayFabId}:", row.Get("playerId").Text()));
+        Assert.All(bots, row => Assert.Equal(13, row.Get("rareValues").ToArrayNode()!.Count));
+        for (int i = 1; i < rankings.Count; i++)
+        {
+            var (ahead, behind) = (Standing(rankings[i - 1]), Standing(rankings[i]));
+            Assert.True(ahead.IsAheadOf(behind), $"rows {i} and {i + 1} are out of order");
+        }
+        foreach (var opponent in opponents)
+        {
+            var row = bots.Single(bot => Int(bot, "botId") == Int(opponent, "botId"));
+            foreach (string key in new[] { "combatPower", "attack", "maxHp", "roleId", "profileVersion", "score", "playerId" })
+                Assert.Equal(row.Get(key).Text(), opponent.Get(key).Text());
+        }
+    }
+
+    [Fact]
+    public void AWinAddsItsRivalsScoreOnceAndBringsFourNewRivals()
+    {
+        var arena = Invoke("GetArenaData", new { rc_get = "all" });
+        var first = Rows(arena, "opponents");
+        string token = Begin(first[0], "begin-1").Get("runToken").Text();
+        Assert.Equal(4, Balance(ItemIds.ArenaTicket));
+
+        Now = Now.AddSeconds(20);
+        var done = Invoke("CompleteArenaChallenge", new { rc_runToken = token, rc_endReason = "0" });
+        var again = Invoke("CompleteArenaChallenge", new { rc_runToken = token, rc_endReason = "0" });
+
+        foreach (var reply in new[] { done, again })
+        {
+            Assert.Equal((0, 0, 4), (Int(reply.Get("lastBattleResult"), "endReason"), Int(reply.Get("lastBattleResult"), "previousScore"), Int(reply.Get("lastBattleResult"), "currentScore")));
+            Assert.Equal((4, ""), (Int(reply, "score"), reply.Get("activeRunToken").Text()));
+        }
+        Assert.Empty(Rows(done, "opponents").Select(row => Int(row, "botId")).Intersect(first.Select(row => Int(row, "botId"))));
+        Assert.True(Long(done, "revision") > Long(arena, "revision"));
+        Assert.Null(Invoke("GetArenaData", new { rc_get = "all" }).Get("lastBattleResult"));
+    }
+
+    [Fact]
+    public void AVictoryBeyondItsBoundCountsAsADefeat()
+    {
+        var opponents = Rows(Invoke("GetArenaData", new { rc_get = "all" }), "opponents");
+        string token = Begin(opponents[0], "begin-1").Get("runToken").Text();
+        Now = Now.AddSeconds(ArenaLimits.ShortestVictorySeconds - 1);
+
+        var done = Invoke("CompleteArenaChallenge", new { rc_runToken = token, rc_endReason = "0" });
+
+        Assert.Equal((1, 0), (Int(done.Get("lastBattleResult"), "endReason"), Int(done, "score")));
+    }
+
+    [Fact]
+    public void AHostileClientIsRefusedAndChangesNothing()
+    {
+        var opponents = Rows(Invoke("GetArenaData", new { rc_get = "all" }), "opponents");
+        string token = Begin(opponents[0], "begin-1").Get("runToken").Text();
+        Assert.Equal(token, Begin(opponents[0], "begin-1").Get("runToken").Text());
+        Assert.Equal("arena_run_active", Refusal(Invoke("BeginArenaChallenge", new { rc_snapshotId = opponents[1].Get("snapshotId").Text(), rc_operationId = "begin-2" })));
+        Assert.Equal(4, Balance(ItemIds.ArenaTicket));
+
+        Assert.Equal("arena_run_not_found", Refusal(Invoke("CompleteArenaChallenge", new { rc_runToken = "never-begun", rc_endReason = "0" })));
+        Assert.Equal(token, Invoke("GetArenaData", new { rc_get = "all" }).Get("activeRunToken").Text());
+
+        Assert.Equal("arena_profile_forbidden", Refusal(Invoke("GetArenaPlayerProfile", new { rc_playerid = LoginGuest("second guest").PlayFabId })));
+        Assert.Equal(Player.PlayFabId, Invoke("GetArenaPlayerProfile", new { rc_playerid = Player.PlayFabId }).Get("playerProfile").Get("playerId").Text());
+    }
+
+    [Fact]
+    public void ADaysRewardIsPaidOncePerSettlement()
+    {
+        Invoke("GetArenaData", new { rc_get = "all" });
+        Now = Now.AddDays(1);
+        var reward = Invoke("GetArenaData", new { rc_get = "all" }).Get("dailyReward");
+        Assert.True(reward.Get("canClaim").ToBool());
+        string settlementId = reward.Get("settlementId").Text();
+        int diamonds = Balance(ItemIds.Diamond);
+
+        var claimed = Invoke("ClaimArenaReward", new { rc_rewardType = "daily", rc_settlementId = settlementId, rc_operationId = "claim-1" });
+        var repeated = Invoke("ClaimArenaReward", new { rc_rewardType = "daily", rc_settlementId = settlementId, rc_operationId = "claim-1" });
+        int paid = Balance(ItemIds.Diamond) - diamonds;
+
+        Assert.True(paid > 0);
+        Assert.Equal(claimed.Get("receiptId").Text(), repeated.Get("receiptId").Text());
+        Assert.Equal(2, Rows(claimed, "grantedRewards").Count);
+        Assert.Equal("arena_reward_unavailable", Refusal(Invoke("ClaimArenaReward", new { rc_rewardType = "daily", rc_settlementId = settlementId, rc_operationId = "claim-2" })));
+        Assert.Equal(paid, Balance(ItemIds.Diamond) - diamonds);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(3, 2)]
+    public void ASeasonsEndPromotesOneDivisionAndIsShownUntilSeen(int weeks, int expectedDivision)
+    {
+        Invoke("GetArenaData", new { rc_get = "all" });
+        Arrange(call => call.Section<ArenaAccount>().score = 1000);
+        Now = Now.AddDays(7 * weeks);
+
+        var first = Invoke("GetArenaData", new { rc_get = "all" });
+        var settlement = first.Get("seasonSettlement");
+        Assert.Equal((expectedDivision, 1, expectedDivision, "promoted"), (Int(first, "divisionId"), Int(settlement, "previousDivisionId"), Int(settlement, "currentDivisionId"), settlement.Get("outcome").Text()));
+        Assert.Equal(first.Get("seasonId").Text(), settlement.Get("seasonId").Text());
+        Assert.Equal(1, Int(settlement, "finalRank"));
+        Assert.Equal(0, Int(first, "score"));
+        Assert.NotNull(Invoke("GetArenaRanking", new { rc_get = "all" }).Get("seasonSettlement"));
+
+        var seen = Invoke("AcknowledgeArenaSeasonSettlement", new { rc_settlementId = settlement.Get("settlementId").Text(), rc_operationId = "ack-1" });
+        Assert.True(seen.Get("seasonSettlement").Get("acknowledged").ToBool());
+        Assert.Null(Invoke("GetArenaData", new { rc_get = "all" }).Get("seasonSettlement"));
+        Assert.True(Invoke("GetArenaData", new { rc_get = "all" }).Get("seasonReward").Get("canClaim").ToBool());
+    }
+
+    [Fact]
+    public void RefreshesWaitOutTheCooldown()
+    {
+        var before = Rows(Invoke("GetArenaData", new { rc_get = "all" }), "opponents");
+        var refreshed = Invoke("RefreshArenaOpponents", new { rc_operationId = "refresh-1" });
+        Assert.Empty(Rows(refreshed, "opponents").Select(row => Int(row, "botId")).Intersect(before.Select(row => Int(row, "botId"))));
+
+        var limited = Invoke("RefreshArenaOpponents", new { rc_operationId = "refresh-2" });
+        Assert.Equal(("arena_rate_limited", ArenaLimits.RefreshCooldownSeconds), (Refusal(limited), Int(limited, "retryAfterSeconds")));
+        Now = Now.AddSeconds(ArenaLimits.RefreshCooldownSeconds);
+        Assert.NotNull(Invoke("RefreshArenaOpponents", new { rc_operationId = "refresh-2" }).Get("opponents"));
+    }
+
+    [Fact]
+    public void ABotsProfileWearsARealItemInEverySlotAndEchoesItsVersions()
+    {
+        var opponent = Rows(Invoke("GetArenaData", new { rc_get = "all" }), "opponents")[2];
+        var profile = Invoke("GetArenaBotProfile", new { rc_botId = Int(opponent, "botId"), rc_aiPowerSnapshotVersion = 1, rc_profileVersion = 1 }).Get("botProfile");
+
+        Assert.Equal((Int(opponent, "botId"), 1, 1), (Int(profile, "botId"), Int(profile, "aiPowerSnapshotVersion"), Int(profile, "profileVersion")));
+        Assert.Equal(opponent.Get("attack").Text(), profile.Get("attack").Text());
+        var forge = new ForgeCatalog(ForgeTableSet.From(Options.Tables!));
+        var ids = Rows(profile, "equipmentItemIds");
+        var levels = Rows(profile, "equipmentLevels");
+        for (int slot = 0; slot < 8; slot++)
+        {
+            Assert.True(forge.TryGetEquipment(Int(ids[slot]), out var item) && item.slot == slot, $"slot {slot}");
+            Assert.True(Int(levels[slot]) >= 1);
+        }
+        Assert.Equal("arena_profile_version_expired", Refusal(Invoke("GetArenaBotProfile", new { rc_botId = 3, rc_aiPowerSnapshotVersion = 0, rc_profileVersion = 1 })));
+    }
+
+    private JsonNode? Begin(JsonNode opponent, string operationId)
+    {
+        var reply = Invoke("BeginArenaChallenge", new { rc_snapshotId = opponent.Get("snapshotId").Text(), rc_operationId = operationId });
+        Assert.True(reply.Get("inventoryChanged").ToBool());
+        Assert.Equal(Int(reply, "tickets"), Int(Rows(reply, "itemBalances").Single(row => Int(row, "itemId") == ItemIds.ArenaTicket), "count"));
+        return reply;
+    }
+
+    private static string Refusal(JsonNode? reply)
+    {
+        Assert.False(reply.Get("success").ToBool(true), reply?.ToJsonString());
+        return reply.Get("errorCode").Text();
+    }
+
+    private static ArenaStanding Standing(JsonNode row) => new(Int(row, "botId"), Int(row, "score"), Int(row, "combatPower"));
+
+    private static List<JsonNode> Rows(JsonNode? node, string key) => [.. node.Get(key).ToArrayNode()!.Select(row => row!)];
+
+    private static int Int(JsonNode? node, string key) => Int(node.Get(key));
+
+    private static int Int(JsonNode? node) => node.TryInt(out int value) ? value : throw new FormatException(node?.ToJsonString());
+
+    private static long Long(JsonNode? node, string key) => node.Get(key).TryLong(out long value) ? value : throw new FormatException(key);
+}

@@ -1,0 +1,84 @@
+namespace Emberway.Backend.Tests.Data;
+
+using Emberway.Backend.Data;
+using Emberway.Backend.Tests.Progression;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.Daily;
+using Emberway.Rules.Session;
+
+public sealed class TaskTests : ProgressionTest
+{
+    public TaskTests()
+    {
+        var daily = new TaskDataClassObject { Name = TableNames.TaskDaily };
+        daily.SetRows(
+            new TaskDataClass { type = TaskType.loginGame, id = "0", _needCoun = 1, item1 = "19|20", item2 = "0", item3 = "0" },
+            new TaskDataClass { type = TaskType.ADCount, id = "0", _needCoun = 3, item1 = "0", item2 = "2|50", item3 = "20|5" },
+            new TaskDataClass { type = TaskType.ADCount, id = "replace", _needCoun = 9, item1 = "4|5" });
+        var chests = new LevelStageRewardDataClassObject { Name = TableNames.TaskDailyListReward };
+        chests.SetRows(new LevelStageRewardDataClass { _needStar = 2 }, new LevelStageRewardDataClass { _needStar = 3 });
+        Tables.Add(daily);
+        Tables.Add(chests);
+    }
+
+    private int Day => Server.WithAccount(Player.PlayFabId, call => ServerDay.Number(call.Now));
+
+    private TaskBook.Period Daily => Server.WithAccount(Player.PlayFabId, call => TaskBook.Current(call).daily);
+
+    [Fact]
+    public void ProgressStopsAtTheTargetAndAReplaceRowKeepsItsBest()
+    {
+        Invoke("SaveTaskMain", new { rc_taskID = "['daily|1|2','daily|1|5','daily|2|4','daily|2|3','daily|9|1','x','']" });
+
+        Assert.Equal((3, true), (Daily.lines[1].count, Daily.lines[1].done));
+        Assert.Equal((4, false), (Daily.lines[2].count, Daily.lines[2].done));
+    }
+
+    [Fact]
+    public void AClaimIsTakenOnceAndOnlyOfAFinishedTaskOrAReachedChest()
+    {
+        Invoke("SaveTaskMain", new { rc_taskID = "['daily|0|1']" });
+        var claims = new { rc_taskID = "['daily|0','daily|1','daily|7','week|0']", rc_dailyRewardID = "['0','1','5']", rc_day = Day };
+
+        var reply = Invoke("OverTaskMain", claims);
+        var again = Invoke("OverTaskMain", claims);
+
+        Assert.True(reply.Get("success").IsTrue());
+        Assert.Equal((5, 7), (reply.Get("passed").ToInt(), again.Get("passed").ToInt()));
+        Assert.Equal([0], Daily.ClaimedRows);
+        Assert.Equal([0], Daily.chests);
+        Assert.Equal(0, Balance(ItemIds.ActivityStar));
+        var login = Json.Parse(LoginElement(6));
+        Assert.Equal(("0", "[0]", Day), (login.Get("daily").Get("0").Get("status").Text(),
+            login.Get("dailyRewardOverID").Text(), login.Get("dayNumber").ToInt()));
+    }
+
+    [Fact]
+    public void ClaimsOfAnEarlierDayAndEmptyListsChangeNothing()
+    {
+        Invoke("SaveTaskMain", new { rc_taskID = "['daily|0|1']" });
+
+        Invoke("OverTaskMain", new { rc_taskID = "['daily|0']", rc_dailyRewardID = "['']", rc_day = Day - 1 });
+        Invoke("OverTaskMain", new { rc_taskID = "['']", rc_dailyRewardID = "['']" });
+        Assert.Empty(Daily.ClaimedRows);
+
+        Now += TimeSpan.FromDays(1);
+        Assert.Empty(Daily.lines);
+    }
+
+    [Theory]
+    [InlineData("19|25", "0", "0", 2, 19, 25)]
+    [InlineData("4|5", "0", "0", 0, 4, 5)]
+    [InlineData("0", "2|50", "20|5", 1, 2, 50)]
+    [InlineData("", "", "", 1, 0, 0)]
+    public void ATaskPaysItsFirstEntryAndATenthOfItsCountInPoints(
+        string item1, string item2, string item3, int points, int item, int count)
+    {
+        var task = new TaskDataClass { item1 = item1, item2 = item2, item3 = item3 };
+
+        Assert.Equal(points, DailyTaskRules.ActivityPoints(task));
+        Assert.Equal(item == 0 ? null : (item, count), DailyTaskRules.TaskReward(task));
+    }
+}

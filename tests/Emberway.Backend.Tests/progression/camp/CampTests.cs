@@ -1,0 +1,27 @@
+namespace Emberway.Backend.Tests.Progression.Camp;
+
+using Emberway.Backend.Tests.Progression;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+
+public sealed class CampTests : ProgressionTest
+{
+    private JsonNode? Room(JsonNode? camp, string id) => camp.Get("rooms").Items().First(room => room.Get("id").Text() == id);
+
+    [Fact]
+    public void AnUpgradeChargesGoldOnceALevelAndRefusesWhatIsLockedOrUnpaid()
+    {
+        SetBalance(ItemIds.Gold, 500);
+
+        var upgraded = Invoke("UpgradeCampRoom", new { rc_roomId = "operations" });
+        var poor = Invoke("UpgradeCampRoom", new { rc_roomId = "operations" });
+        var locked = Invoke("UpgradeCampRoom", new { rc_roomId = "laboratory" });
+
+        Assert.Equal((true, 2, 50), (upgraded.Get("success").IsTrue(), Room(upgraded, "operations").Get("level").ToInt(),
+            upgraded.Get("gold").ToInt()));
+        Assert.Equal(("L_camp_err_gold", false), (poor.Get("error").Text(), poor.Get("success").IsTrue()));
+        Assert.Equal("L_camp_err_locked", locked.Get("error").Text());
+        Assert.Equal(3, upgraded.Get("totals").Get("attackFlat").ToInt());
+        Assert.Equal(2, Room(Invoke("GetCampData", new { rc_get = "all" }), "operations").Get("level").ToInt());
+    }
+}

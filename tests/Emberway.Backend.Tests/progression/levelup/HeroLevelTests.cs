@@ -1,0 +1,47 @@
+namespace Emberway.Backend.Tests.Progression.LevelUp;
+
+using Emberway.Backend.Progression.LevelUp;
+using Emberway.Backend.Tests.Progression;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.LevelUp;
+
+public sealed class HeroLevelTests : ProgressionTest
+{
+    private readonly MyDataClassObject prices = new() { Name = TableNames.MainRoleLevelUp };
+
+    public HeroLevelTests()
+    {
+        prices.SetRows(new MyDataClass { rankItem1 = "10" }, new MyDataClass { rankItem1 = "20" }, new MyDataClass { rankItem1 = "5" });
+        Tables.Add(prices);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 0, 0 }, new[] { 2, 0, 1 }, 35L)]
+    [InlineData(new[] { 10, 10, 9 }, new[] { 11, 10, 10 }, 160L)]
+    [InlineData(new[] { 0, 0, 0 }, new[] { 11, 0, 0 }, null)]
+    [InlineData(new[] { 5, 0, 0 }, new[] { 4, 0, 0 }, null)]
+    [InlineData(new[] { 0, 0, 0 }, new[] { 200, 200, 101 }, null)]
+    public void TheWayToNewLevelsKeepsToTheStageCaps(int[] from, int[] to, long? gold) =>
+        Assert.Equal(gold, MainRoleLevelRules.CostOfWay(prices, from, to));
+
+    [Fact]
+    public void TheServerChargesTheWayAndPaysEachTenthLevelOnce()
+    {
+        SetBalance(ItemIds.Gold, 1000);
+
+        Assert.Equal("0", Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=11']" }).Text());
+        Assert.Equal("0", Invoke("GetMainRoleLevelReward", new { rc_newLevel = 10 }).Text());
+        Assert.Equal("1", Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=5','2=5']" }).Text());
+        int gold = Balance(ItemIds.Gold);
+
+        var reward = Invoke("GetMainRoleLevelReward", new { rc_newLevel = 10 });
+
+        Assert.Equal(1000 - (150 + 75), gold);
+        Assert.Contains("\"item\":1", reward.Text());
+        Assert.Equal("0", Invoke("GetMainRoleLevelReward", new { rc_newLevel = 10 }).Text());
+        Assert.Equal("""{"0":{"level":5},"1":{"level":0},"2":{"level":5}}""", LoginElement(8));
+        Assert.Equal([10], Server.WithAccount(Player.PlayFabId, call => call.Section<HeroLevels>().rewarded.ToList()));
+    }
+}

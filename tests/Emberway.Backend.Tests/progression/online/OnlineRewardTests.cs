@@ -1,0 +1,74 @@
+namespace Emberway.Backend.Tests.Progression.Online;
+
+using Emberway.Backend.Tests.Progression;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.Online;
+
+public sealed class OnlineRewardTests : ProgressionTest
+{
+    public OnlineRewardTests()
+    {
+        var table = new OnlineRewardDataClassObject { Name = TableNames.OnlineReward };
+        table.SetRows(
+            new OnlineRewardDataClass { rewardID = 1, onlineSeconds = 300, itemID = ItemIds.Gold, rewardCount = 100 },
+            new OnlineRewardDataClass { rewardID = 2, onlineSeconds = 900, itemID = ItemIds.Diamond, rewardCount = 5 });
+        Tables.Add(table);
+    }
+
+    private JsonNode? Online(bool online) => Invoke("SetOnlineRewardTracking", new { rc_online = online ? "1" : "0" });
+
+    private JsonNode? Claim(JsonNode? snapshot, string ids, string operation = "a1") => Invoke("ClaimOnlineRewardsBatch", new
+    {
+        rc_rewardIDs = ids, rc_operationId = operation, rc_dayStamp = snapshot.Get("dayStamp").ToInt(),
+        rc_epoch = snapshot.Get("epoch").Text(), rc_protocolVersion = 2,
+    });
+
+    [Fact]
+    public void EveryIdOfABatchIsSettledOnceAndAResendGetsTheSameReceipt()
+    {
+        var snapshot = Online(true);
+        Now += TimeSpan.FromSeconds(301);
+        int gold = Balance(ItemIds.Gold);
+
+        var reply = Claim(snapshot, "1,2,9");
+        var again = Claim(snapshot, "1,2,9");
+
+        Assert.True(reply.Get("success").IsTrue());
+        Assert.Equal(("[1]", "[2,9]"), (reply.Get("claimReceipt").Get("acceptedRewardIDs").Text(),
+            reply.Get("claimReceipt").Get("rejectedRewardIDs").Text()));
+        Assert.Equal(reply.Get("claimReceipt").Text(), again.Get("claimReceipt").Text());
+        Assert.Equal(gold + 100, Balance(ItemIds.Gold));
+        Assert.Equal(2, reply.Get("itemBalances").ToArrayNode()!.Count);
+        Assert.Contains("\"acceptedRewardIDs\":[1]", LoginElement(23));
+    }
+
+    [Fact]
+    public void AVanishedClientEarnsNoMoreThanOneCallsCreditAndOfflineTimeCountsNothing()
+    {
+        Online(true);
+        Now += TimeSpan.FromHours(3);
+        Assert.Equal(OnlineRewardRules.CreditedSecondsPerCall, Invoke("GetOnlineRewardData").Get("onlineSeconds").ToInt());
+
+        Online(false);
+        Now += TimeSpan.FromHours(1);
+        Assert.Equal(OnlineRewardRules.CreditedSecondsPerCall, Online(true).Get("onlineSeconds").ToInt());
+        Assert.True(Invoke("GetOnlineRewardData").Get("trackingOnline").IsTrue());
+    }
+
+    [Fact]
+    public void AClaimOfAnEarlierDayIsRejectedAndTheNewDayStartsFromNothing()
+    {
+        var yesterday = Online(true);
+        Now += TimeSpan.FromSeconds(301);
+        Invoke("GetOnlineRewardData");
+        Now += TimeSpan.FromDays(1);
+
+        var reply = Claim(yesterday, "1");
+
+        Assert.Equal("[1]", reply.Get("claimReceipt").Get("rejectedRewardIDs").Text());
+        Assert.NotEqual(yesterday.Get("dayStamp").ToInt(), reply.Get("dayStamp").ToInt());
+        Assert.Equal("[]", reply.Get("claimedRewardIDs").Text());
+    }
+}

@@ -1,0 +1,72 @@
+namespace Emberway.Backend.Tests.Store;
+
+using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+
+public sealed class AdGiftTests : StoreTest
+{
+    public AdGiftTests() => Options.AdPaidEdition = true;
+
+    private JsonNode Redeem(string productID, string operationID) =>
+        Invoke("RedeemADGift", new { rc_productID = productID, rc_operationId = operationID })!;
+
+    [Fact]
+    public void ARedemptionIsGrantedOnceWithinItsDailyLimitAndEveryReplyEchoesItsIdAndCount()
+    {
+        int diamonds = Balance(ItemIds.Diamond);
+
+        var first = Redeem("ad_diamond", "op-1");
+        var resent = Redeem("ad_diamond", "op-1");
+
+        Assert.Equal(first.ToJsonString(), resent.ToJsonString());
+        Assert.Equal(("op-1", 1, diamonds + 30), (first["operationId"].Text(), first["dailyCount"].ToInt(), Balance(ItemIds.Diamond)));
+        for (int i = 2; i <= 10; i++) Redeem("ad_diamond", $"op-{i}");
+        var refused = Redeem("ad_diamond", "op-11");
+        Assert.Equal(("purchase_limit_reached", "op-11", 10), (refused["error"].Text(), refused["operationId"].Text(), refused["dailyCount"].ToInt()));
+        Assert.Equal(diamonds + 300, Balance(ItemIds.Diamond));
+    }
+
+    [Fact]
+    public void ASmallMallOfferGoesTwiceADayAndTheAutoBatchWaitsForItsBonusToEnd()
+    {
+        int hammers = Balance(ItemIds.Hammer);
+        Assert.True(Redeem("pack_mall_small_resource", "a")["success"].IsTrue());
+        Assert.Equal(2, Redeem("pack_mall_small_resource", "b")["dailyCount"].ToInt());
+        Assert.Equal("purchase_limit_reached", Redeem("pack_mall_small_resource", "b2")["error"].Text());
+        Assert.Equal(hammers + 80, Balance(ItemIds.Hammer));
+        Assert.Equal(0, Remaining("day", 4));
+
+        Assert.True(Redeem("ad_auto_batch", "c")["granted"].IsTrue());
+        var active = Redeem("ad_auto_batch", "d");
+        Assert.Equal(("auto_batch_active", 1), (active["error"].Text(), active["autoBatchBonus"].ToInt()));
+        Now = Now.AddMinutes(31);
+        Assert.True(Redeem("ad_auto_batch", "e")["success"].IsTrue());
+    }
+
+    [Fact]
+    public void OutsideTheAdPaidEditionNothingIsRedeemed()
+    {
+        Options.AdPaidEdition = false;
+        Assert.Equal("ad_game_disabled", Redeem("ad_diamond", "x")["error"].Text());
+        Options.AdPaidEdition = true;
+        Assert.Equal("product_not_found", Redeem("ad_nothing", "y")["error"].Text());
+    }
+
+    [Fact]
+    public void DungeonKeysAreBoughtOnlyOnceTheDungeonIsOpenAndItsKeysAreSpent()
+    {
+        Assert.Equal("condition_not_met", Redeem("ad_dungeon_1", "k0")["error"].Text());
+        Arrange(call => (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (9, 20));
+        SetBalance(7, 1);
+        Assert.Equal("dungeon_keys_available", Redeem("ad_dungeon_1", "k1")["error"].Text());
+
+        SetBalance(7, 0);
+        var bought = Redeem("ad_dungeon_1", "k2");
+
+        Assert.True(bought["success"].IsTrue(), bought.ToJsonString());
+        Assert.Equal(2, Balance(7));
+        Assert.NotNull(bought["dungeon"]);
+        Assert.Equal("purchase_limit_reached", Redeem("ad_dungeon_1", "k3")["error"].Text());
+    }
+}

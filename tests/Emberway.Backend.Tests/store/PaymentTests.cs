@@ -1,0 +1,78 @@
+namespace Emberway.Backend.Tests.Store;
+
+using Emberway.Backend.Store;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+
+public sealed class PaymentTests : StoreTest
+{
+    private JsonNode Order(string productID) => Invoke("CreatePaymentOrder", new { rc_productID = productID })!;
+
+    private JsonNode Deliver(string productID, string token) =>
+        Invoke("DeliverPurchase", new { rc_productID = productID, rc_token = token, rc_orderID = "" })!;
+
+    [Fact]
+    public void APaidOrderGrantsOnceAndEveryRepeatGetsTheFirstReceipt()
+    {
+        var order = Order("18");
+        string token = order["token"].Text();
+        Assert.Equal(32, token.Length);
+        int diamonds = Balance(ItemIds.Diamond);
+
+        var first = Deliver("18", token);
+        var again = Deliver("18", token);
+
+        Assert.True(first["success"].IsTrue());
+        Assert.Equal(["20|120"], first["item"]!.AsArray().Select(item => item.Text()));
+        Assert.Equal(diamonds + 120, Balance(ItemIds.Diamond));
+        Assert.Equal(first.ToJsonString(), again.ToJsonString());
+        Assert.Equal(199, Server.WithAccount(Player.PlayFabId, call => call.Section<StoreState>().spentCents));
+    }
+
+    [Fact]
+    public void AForgedReusedOrForeignTokenAndASoldOutRowAreRefusedAndChangeNothing()
+    {
+        string mine = Order("pack_firstpay1")["token"].Text();
+        Deliver("pack_firstpay1", mine);
+        int diamonds = Balance(ItemIds.Diamond);
+
+        Assert.Equal("purchase_limit_reached", Order("pack_firstpay1")["error"].Text());
+        Assert.Equal("order_not_found", Deliver("pack_firstpay1", "0123456789abcdef0123456789abcdef")["error"].Text());
+        Assert.Equal("order_not_found", Deliver("19", mine)["error"].Text());
+        Assert.Equal("0", Invoke("MoneyBuyDiamond", new { rc_storeItemLine = "0", rc_checkItemArr = mine, rc_buyCount = "1" }).Text());
+        Assert.False(Invoke("MoneyBuyPack", new { rc_storeItemLine = "0", rc_checkItemArr = mine, rc_buyCount = "1" })
+            .Get("success").IsTrue());
+
+        string theirs = Order("19")["token"].Text();
+        Player = LoginGuest("second guest");
+        int start = Balance(ItemIds.Diamond);
+        Assert.Equal("order_not_found", Deliver("19", theirs)["error"].Text());
+        Assert.Equal(start, Balance(ItemIds.Diamond));
+
+        Player = LoginGuest("first guest");
+        Assert.Equal(diamonds, Balance(ItemIds.Diamond));
+    }
+
+    [Theory]
+    [InlineData("MoneyBuyDiamond", "null")] // no payment provider: no payment items at all
+    [InlineData("MoneyBuyDiamond", "")]
+    [InlineData("BuyVIPCard", "null")] // a card's price was once left at 0, and the call went out without a payment
+    public void ARealMoneyRowWithoutAPaidOrderIsRefusedWithZero(string function, string paymentItems)
+    {
+        int diamonds = Balance(ItemIds.Diamond);
+        Assert.Equal("0", Invoke(function, new { rc_storeItemLine = "0", rc_checkItemArr = paymentItems, rc_buyCount = "1" }).Text());
+        Assert.Equal(diamonds, Balance(ItemIds.Diamond));
+    }
+
+    [Fact]
+    public void ADiamondPackBoughtWithItsPaidOrderAnswersTheDiamondsOnce()
+    {
+        string token = Order("18")["token"].Text();
+        int diamonds = Balance(ItemIds.Diamond);
+        var args = new { rc_storeItemLine = "0", rc_checkItemArr = token, rc_buyCount = "1" };
+
+        Assert.Equal("120", Invoke("MoneyBuyDiamond", args).Text());
+        Assert.Equal("0", Invoke("MoneyBuyDiamond", args).Text());
+        Assert.Equal(diamonds + 120, Balance(ItemIds.Diamond));
+    }
+}

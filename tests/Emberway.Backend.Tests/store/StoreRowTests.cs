@@ -1,0 +1,71 @@
+namespace Emberway.Backend.Tests.Store;
+
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+
+public sealed class StoreRowTests : StoreTest
+{
+    [Fact]
+    public void ABoxClaimResentWithItsOperationIdGetsTheFirstReplyAndGrantsOnce()
+    {
+        int gold = Balance(ItemIds.Gold);
+        var claim = new { rc_typeID = "ADBox_gold", rc_operationId = "0123456789abcdef0123456789abcdef" };
+
+        var first = Invoke("BuyADBox", claim);
+        var resent = Invoke("BuyADBox", claim);
+
+        Assert.Equal(first!.ToJsonString(), resent!.ToJsonString());
+        Assert.Equal((gold + 500, 5), (Balance(ItemIds.Gold), first["remain"].ToInt()));
+    }
+
+    [Fact]
+    public void EachBoxStopsAtItsDailyClaimsAndStaminaForDiamondsCostsMoreEachTime()
+    {
+        SetBalance(ItemIds.Diamond, 10000);
+        var spent = new List<int>();
+        for (int i = 0; i < 11; i++)
+        {
+            int before = Balance(ItemIds.Diamond);
+            var reply = Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliDiamond", rc_operationId = $"claim{i}" });
+            if (reply is null) break;
+            spent.Add(before - Balance(ItemIds.Diamond));
+        }
+
+        Assert.Equal([100, 200, 300, 400, 500, 600, 700, 800, 900, 1000], spent);
+        for (int i = 0; i < 5; i++) Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliAD", rc_operationId = $"ad{i}" });
+        Assert.Null(Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliAD", rc_operationId = "ad-extra" }));
+    }
+
+    [Fact]
+    public void ADiamondRowChecksItsLimitAndTheBalanceAndAnswersWhatItGranted()
+    {
+        SetBalance(ItemIds.Diamond, 100);
+        int hammers = Balance(ItemIds.Hammer);
+        JsonNode Buy(int count) => Invoke(
+            "BuyDiamondStoreItem", new { rc_storeItemLine = "0", rc_checkItemArr = "null", rc_buyCount = $"{count}" })!;
+
+        var bought = Buy(2);
+        Assert.Equal(["2|40"], bought["item"]!.AsArray().Select(item => item.Text()));
+        Assert.Equal((20, hammers + 40), (Balance(ItemIds.Diamond), Balance(ItemIds.Hammer)));
+        Assert.Equal("balance_too_low", Buy(1)["error"].Text());
+
+        SetBalance(ItemIds.Diamond, 1000);
+        Assert.Equal("purchase_limit_reached", Buy(4)["error"].Text());
+        Assert.True(Buy(3)["success"].IsTrue());
+        Assert.Equal(0, Snapshot()["limitDiamondStoreItem"].Get("0").ToInt());
+    }
+
+    [Fact]
+    public void TheRandomStoreRefreshesThreeTimesADayForVideosAndThenForDiamonds()
+    {
+        string lines = Snapshot()["randomStoreItem"]!.ToJsonString();
+        SetBalance(ItemIds.Diamond, 60);
+        for (int i = 0; i < 3; i++) Assert.True(Invoke("RefreshStore", new { rc_ADRefresh = "True", rc_type = "random" }).Get("success").IsTrue());
+
+        Assert.Null(Invoke("RefreshStore", new { rc_ADRefresh = "True", rc_type = "random" }));
+        Assert.NotNull(Invoke("RefreshStore", new { rc_ADRefresh = "False", rc_type = "random" }));
+        Assert.Null(Invoke("RefreshStore", new { rc_ADRefresh = "False", rc_type = "random" }));
+        Assert.Equal(10, Balance(ItemIds.Diamond));
+        Assert.NotEqual(lines, Snapshot()["randomStoreItem"]!.ToJsonString());
+    }
+}

@@ -1,0 +1,34 @@
+namespace Emberway.Game.Tests.Progression.Boxes;
+
+using Emberway.Game.Progression.Mail;
+using Emberway.Rules.Data;
+
+public sealed class BoxScenarios : ProgressionScenario
+{
+    private const int GoldChest = 30;
+
+    [Fact]
+    public void OpeningABoxTakesAllOfThemAndListsWhatTheyHeld()
+    {
+        Game.Arrange(call => call.Account.Items.Set(GoldChest, 2));
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Game.Tap("btn_out_mail");
+        Game.Tap("mail_0");
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Owned(GoldChest) == 3);
+        CloseRewards();
+        int gold = Owned(ItemIds.Gold), hammers = Owned(ItemIds.Hammer);
+
+        Game.Tap("gift_4");
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Owned(GoldChest) == 0 && Game.Shows("MP_ItemShow"));
+
+        Assert.InRange(Owned(ItemIds.Gold) - gold, 3 * 2000, 3 * 5000);
+        Assert.InRange(Owned(ItemIds.Hammer) - hammers, 3 * 5, 3 * 12);
+        Game.Photograph("box-opened");
+        AssertBalance(GoldChest, 0);
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+        AssertBalance(ItemIds.Hammer, Owned(ItemIds.Hammer));
+    }
+}

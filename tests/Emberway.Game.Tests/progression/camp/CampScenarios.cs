@@ -1,0 +1,76 @@
+namespace Emberway.Game.Tests.Progression.Camp;
+
+using Emberway.Backend.Progression.Camp;
+using Emberway.Game.Battle;
+using Emberway.Game.Progression.Camp;
+using Emberway.Engine.UI.Controls;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+
+public sealed class CampScenarios : ProgressionScenario
+{
+    private const string Operations = "room_operations/";
+
+    [Fact]
+    public void AnUpgradeSpendsGoldRaisesThePowerAndADoubleTapSendsOneRequest()
+    {
+        Open(gold: 10_000);
+        Assert.Equal("Lv.1", Game.TextOf(Operations + "tx_level"));
+        Game.Photograph("camp");
+        int power = CombatPowerManager.me!.GetCombatPower();
+        Game.Tap(Operations.TrimEnd('/'));
+        Game.WaitFor<UI_CampRoomPopup>();
+        Game.Photograph("camp-room");
+
+        Game.Link.LongestDelay = 1;
+        Game.Link.FailNext("UpgradeCampRoom", Fault.Delay);
+        Game.Tap("btn_upgrade");
+        Game.Find("btn_upgrade").Require<Button>().Clicked.Invoke();
+        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
+        Game.Run(2);
+
+        Assert.Single(Game.Link.CallsTo("UpgradeCampRoom"));
+        Assert.Equal("Lv.2", Game.TextOf(Operations + "tx_level"));
+        Assert.True(CombatPowerManager.me.GetCombatPower() > power);
+        AssertBalance(ItemIds.Gold, 10_000 - 450);
+    }
+
+    [Fact]
+    public void TheTopLevelReadsMaxAndACampReplyKeepsTheGoldThatIsStillQueued()
+    {
+        Game.Arrange(call => call.Section<CampRecord>().levels["operations"] = 19);
+        Open(gold: 10_000);
+        Save.SetItemToLocal(ItemIds.Gold, 500, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 500);
+        int cost = CampProgress.GetRoom("operations")!.NextCost;
+
+        Game.Tap(Operations.TrimEnd('/'));
+        Game.WaitFor<UI_CampRoomPopup>();
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.MAX");
+
+        Assert.Equal(("MAX", "Lv.MAX"), (Game.TextOf("tx_cost"), Game.TextOf(Operations + "tx_level")));
+        Assert.Equal(10_000 + 500 - cost, Owned(ItemIds.Gold));
+    }
+
+    [Fact]
+    public void ANewPlayerFindsTheCampAndTheHeroLockedUntilTheirStages()
+    {
+        EnterQuietLobby();
+        Game.Photograph("lobby-locks");
+
+        Assert.True(Game.Shows("btn_out_camp/newgame_Mask") && Game.Shows("btn_out_hero/newgame_Mask"));
+        Assert.False(Game.Shows("btn_out_task/newgame_Mask") || Game.Shows("btn_out_mail/newgame_Mask"));
+    }
+
+    private void Open(int gold)
+    {
+        ArrangeCleared(1, 5);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, gold));
+        EnterQuietLobby();
+        Game.WaitUntil(() => CampProgress.HasServerData);
+        Assert.True(Game.Shows("btn_out_camp/redPoint"));
+        Game.Tap("btn_out_camp");
+        Game.WaitFor<UI_Camp>();
+    }
+}

@@ -1,0 +1,104 @@
+namespace Emberway.Game.Tests.Progression.Daily;
+
+using Emberway.Backend.Data;
+using Emberway.Core.Json;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
+using Emberway.Game.Data.State;
+using Emberway.Game.Progression.Daily;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+
+public sealed class DailyTaskScenarios : ProgressionScenario
+{
+    private const string Login = "daily_0/";
+
+    private bool ClaimedOnServer(int row) => Game.OnServer(call =>
+        TaskBook.Current(call).daily.lines.GetValueOrDefault(row)?.claimed == true);
+
+    [Fact]
+    public void TheLoginTaskComesFirstAndItsClaimFillsTheBarUntilAChestCanBeTaken()
+    {
+        EnterQuietLobby();
+        Assert.True(Game.Shows("btn_out_task/redPoint"));
+        Open();
+
+        var row = Game.Find("daily_0");
+        Assert.Equal(0, row.SiblingIndex);
+        Assert.True(Game.Shows(Login + "btn_complet"));
+        Assert.Equal("Log in to the game", Game.TextOf(Login + "tx_inDes"));
+        Assert.True(Game.Shows("redPo_dailyPage"));
+        Game.Photograph("daily-tasks");
+
+        Game.Tap(Login + "btn_complet");
+        Assert.True(Game.Shows(Login + "mark_over"));
+        Assert.Equal((20, "2"), (Owned(ItemIds.ActivityStar), Game.TextOf("tx_points")));
+        var chest = Game.Find("chest_1/im_icon");
+        Game.Run(0.35);
+        Assert.NotEqual(1f, chest.LocalScale.X);
+        Assert.True(Game.Shows("chest_1/redPoint"));
+        Assert.False(Game.Shows("chest_2/redPoint"));
+
+        int gold = Owned(ItemIds.Gold);
+        Game.Tap("chest_1/btn_click");
+        Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2000);
+        CloseRewards();
+        Assert.Equal((1f, Effect.Grey), (chest.LocalScale.X, chest.Require<Image>().Effect));
+        Game.Tap("M_Task/btn_close");
+        WaitUntilSettled();
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0);
+
+        Assert.True(ClaimedOnServer(0));
+        AssertBalance(ItemIds.Gold, gold + 2000);
+        AssertBalance(ItemIds.ActivityStar, 20);
+        Assert.Equal(["['daily|0']"], Game.Link.CallsTo("OverTaskMain").Select(call => call.Parameters.Get("rc_taskID").Text()));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClaimThatAQuitLeftUnsentIsSentAtTheNextLoginAndNeverPaysAgain(bool serverDown)
+    {
+        EnterQuietLobby();
+        int gold = Owned(ItemIds.Gold);
+        Open();
+        Game.Tap(Login + "btn_complet");
+        Game.Tap("chest_1/btn_click");
+        Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2000);
+        if (serverDown)
+        {
+            Game.AllowError("OverTaskMain");
+            Game.StopServer();
+            CloseRewards();
+            Game.Tap("M_Task/btn_close");
+            Game.Run(3);
+        }
+
+        Game.Crash();
+        if (serverDown) Game.StartServer();
+        EnterQuietLobby();
+        Assert.False(Save.dic_TaskOverSave_Daily[0]);
+        WaitUntilSettled();
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0, seconds: 120);
+
+        Assert.True(ClaimedOnServer(0));
+        Assert.Equal([0], Game.OnServer(call => TaskBook.Current(call).daily.chests.ToList()));
+        AssertBalance(ItemIds.Gold, gold + 2000);
+        AssertBalance(ItemIds.ActivityStar, 20);
+
+        Game.Crash();
+        EnterQuietLobby();
+        Open();
+        Assert.True(Game.Shows(Login + "mark_over"));
+        Assert.False(Game.Shows(Login + "btn_complet"));
+        AssertBalance(ItemIds.Gold, gold + 2000);
+    }
+
+    private void Open()
+    {
+        Game.Tap("btn_out_task");
+        Game.WaitUntil(() => UI_Task.Open is not null && Game.Shows("daily_0"));
+    }
+}

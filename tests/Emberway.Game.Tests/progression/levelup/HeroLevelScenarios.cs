@@ -1,0 +1,75 @@
+namespace Emberway.Game.Tests.Progression.LevelUp;
+
+using Emberway.Backend.Progression.LevelUp;
+using Emberway.Core.Json;
+using Emberway.Game.Battle;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.LevelUp;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+
+public sealed class HeroLevelScenarios : ProgressionScenario
+{
+    private const string Damage = "btn_upgrade_damage/", Crit = "btn_upgrade_crit/", Health = "btn_upgrade_hp/";
+
+    [Fact]
+    public void AStageLocksEachAttributeAtTenAndTheTenthLevelPays()
+    {
+        Open(gold: 1_000_000);
+        int power = CombatPowerManager.me!.GetCombatPower();
+        Game.Tap(Damage.TrimEnd('/'));
+        Assert.Equal("1/10", Game.TextOf(Damage + "tx_level"));
+        Assert.True(CombatPowerManager.me.GetCombatPower() > power);
+
+        for (int i = 1; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        Assert.Equal(("10/10", true), (Game.TextOf(Damage + "tx_level"), Game.Shows(Damage + "lockBox")));
+        CloseRewards();
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+        Game.Photograph("hero-levels");
+
+        for (int i = 0; i < 10; i++) Game.Tap(Crit.TrimEnd('/'));
+        CloseRewards();
+        for (int i = 0; i < 10; i++) Game.Tap(Health.TrimEnd('/'));
+        CloseRewards();
+        Assert.Equal(["0/10", "0/10", "0/10"], [Game.TextOf(Damage + "tx_level"), Game.TextOf(Crit + "tx_level"),
+            Game.TextOf(Health + "tx_level")]);
+        Assert.False(Game.Shows(Damage + "lockBox"));
+
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        WaitUntilSettled();
+        Game.WaitUntil(() => !PlayFabManager.me!.b_mainRole_LevelIsEditChge);
+        Assert.Equal([10, 10, 10], Game.OnServer(call => call.Section<HeroLevels>().levels));
+        Assert.Equal([10, 20, 30], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
+    [Fact]
+    public void ARefusedSaveKeepsTheLevelsForTheNextOneAndAsksForNoReward()
+    {
+        Open(gold: 1_000_000);
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Gold, 0));
+        Game.AllowError("失败：最新主角等级到服务返回为false");
+
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1 && !UIManager.openWait);
+        Game.Run(1);
+
+        Assert.Empty(Game.Link.CallsTo("GetMainRoleLevelReward"));
+        Assert.True(PlayFabManager.me!.b_mainRole_LevelIsEditChge);
+        Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Gold, 1_000_000));
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        Game.WaitUntil(() => !PlayFabManager.me.b_mainRole_LevelIsEditChge);
+        Assert.Equal("['0=10']", Game.Link.CallsTo("ChangeMainRoleLevels")[^1].Parameters.Get("rc_newLevels").Text());
+        Assert.Equal(10, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+    }
+
+    private void Open(int gold)
+    {
+        ArrangeCleared(1, 5);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, gold));
+        EnterQuietLobby();
+        Game.Tap("btn_out_hero");
+        Game.WaitFor<UI_MainRoleEdit>();
+    }
+}

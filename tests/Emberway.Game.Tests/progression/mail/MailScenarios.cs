@@ -1,0 +1,92 @@
+namespace Emberway.Game.Tests.Progression.Mail;
+
+using Emberway.Backend.Progression.Mail;
+using Emberway.Game.Progression.Mail;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Mail;
+using Emberway.Testing;
+
+public sealed class MailScenarios : ProgressionScenario
+{
+    private const string Top = "mail_0";
+
+    private string SendMail(string title, string get = "", string group = "") => Game.Arrange(_ => { }).OnServer(call =>
+        call.Section<Mailbox>().Send(new MailBody { content = { ["English"] = $"{title}|Words" }, get = get, group = group }, call.Now));
+
+    [Fact]
+    public void NewMailLeadsWithRedPointsAndCannotBeDeletedUntilItsGiftsAreTaken()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Assert.True(Game.Shows("btn_out_mail/redPoint"));
+        Open();
+        Assert.Equal("Welcome to Emberway!", Game.TextOf(Top + "/tx_title"));
+        Assert.True(Game.Shows(Top + "/redPoint"));
+
+        Game.Tap(Top);
+        Assert.True(Game.Shows("btn_take"));
+        Game.Photograph("mail");
+        Game.Tap("btn_removeMail");
+        Game.WaitForTerm("L_youweilqdwp");
+        int diamonds = Owned(ItemIds.Diamond);
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Owned(ItemIds.Diamond) == diamonds + 100);
+        CloseRewards();
+        Assert.True(Game.Shows("btn_isTakeOver"));
+        Assert.False(Game.Shows(Top + "/redPoint"));
+
+        Game.Tap("btn_removeMail");
+        Assert.False(Game.Shows(Top));
+        Game.Tap("MP_Mail/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && !MailBox.b_isSaving);
+
+        Game.Crash();
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Assert.Empty(MailBox.Letters);
+        Assert.False(Game.Shows("btn_out_mail/redPoint"));
+        AssertBalance(ItemIds.Diamond, diamonds + 100);
+    }
+
+    [Fact]
+    public void ATakeThatTheServerRefusesLeavesTheMailNewAndTheMaskDown()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Open();
+        Game.Tap(Top);
+        Game.OnServer(call => call.Section<Mailbox>().statuses[MailBox.Letters[0].id] = -1);
+        int diamonds = Owned(ItemIds.Diamond);
+
+        Game.Tap("btn_take");
+        Game.WaitForTerm("L_mail_take_failed");
+
+        Assert.Equal((1, diamonds), (MailBox.Status(MailBox.Letters[0].id), Owned(ItemIds.Diamond)));
+        Assert.True(Game.Shows("btn_take"));
+        Assert.False(Game.Shows("waitPannle"));
+    }
+
+    [Fact]
+    public void AMailForAnotherGroupIsNotListedAndFailedFetchesLetThePageOpenLater()
+    {
+        SendMail("Testers only", "20=500", group: "testers");
+        Game.AllowError("GetTitleNews");
+        Game.Link.FailNext("GetTitleNews", Fault.Unreachable, times: 4);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetTitleNews").Count == 4 && !MailBox.b_isSaving, seconds: 30);
+
+        Game.Tap("btn_out_mail");
+        Game.WaitForTerm("L_tip_errcaozuopf");
+        Game.WaitUntil(() => MailBox.HasNews);
+        Open();
+
+        Assert.Equal(["Welcome to Emberway!"], MailBox.Letters.Select(letter => letter.body.In("English").title));
+    }
+
+    private void Open()
+    {
+        Game.Tap("btn_out_mail");
+        Game.WaitFor<UI_Mail>();
+    }
+}

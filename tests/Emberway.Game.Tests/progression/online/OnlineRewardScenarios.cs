@@ -1,0 +1,97 @@
+namespace Emberway.Game.Tests.Progression.Online;
+
+using Emberway.Backend.Progression.Online;
+using Emberway.Game.Data.State;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Online;
+using Emberway.Testing;
+
+public sealed class OnlineRewardScenarios : ProgressionScenario
+{
+    private const string HalfHour = "Reward_4/";
+
+    private void ArrangeOnline(int seconds) => Game.Arrange(call =>
+    {
+        var record = call.Section<OnlineRewardRecord>();
+        (record.dayStamp, record.onlineSeconds, record.tracking) = (OnlineRewardRules.DayStamp(call.Now), seconds, true);
+        record.countedUntil = call.NowSeconds;
+    });
+
+    [Fact]
+    public void AReachedRewardIsPaidAtOnceAndStaysClaimedWhileTheClockRunsOnlyInFront()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Assert.True(Game.Shows("btn_out_onlineRewards/redPoint"));
+        Open();
+        Assert.Equal(("Online 30 min", "45/30"), (Game.TextOf(HalfHour + "tx_condition"), Game.TextOf(HalfHour + "tx_progress")));
+
+        int before = OnlineRewardProgress.CurrentOnlineSeconds;
+        Game.Run(3);
+        int running = OnlineRewardProgress.CurrentOnlineSeconds;
+        OnlineRewardProgress.SetApplicationBackgroundState(true);
+        Game.Run(3);
+        Assert.InRange(running - before, 2, 4);
+        Assert.Equal(running, OnlineRewardProgress.CurrentOnlineSeconds);
+        OnlineRewardProgress.SetApplicationBackgroundState(false);
+
+        Game.Tap("Reward_6/btn_claim");
+        Game.WaitUntil(() => Game.ShowsText("该奖励暂不可领取"));
+        int gold = Owned(ItemIds.Gold);
+        Game.Tap(HalfHour + "btn_claim");
+        Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
+        CloseRewards();
+        Assert.True(Game.Shows(HalfHour + "tx_claimed"));
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+        Game.Photograph("online-rewards");
+        Game.Tap("MP_OnlineRewards/btn_close");
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
+        AssertBalance(ItemIds.Gold, gold + 1500);
+
+        Game.Crash();
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Assert.True(OnlineRewardProgress.IsClaimed(4));
+        AssertBalance(ItemIds.Gold, gold + 1500);
+    }
+
+    [Fact]
+    public void AClaimMadeWhileTheServerIsDownIsPaidOnceAfterACrash()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.AllowError("ClaimOnlineRewardsBatch");
+        Game.StopServer();
+        Game.Tap(HalfHour + "btn_claim");
+        PlayFabManager.me!.Server_FlushOnlineRewardClaims();
+        Game.Run(3);
+
+        Game.Crash();
+        Game.StartServer();
+        Game.Link.FailNext("ClaimOnlineRewardsBatch", Fault.LoseRequest, times: 2);
+        EnterQuietLobby();
+
+        // The login balances are the server's, which has not paid yet: the preview is credited again.
+        Assert.True(OnlineRewardProgress.HasPendingClaims);
+        Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
+
+        AssertBalance(ItemIds.Gold, gold + 1500);
+        Assert.True(OnlineRewardProgress.IsClaimed(4));
+        Game.Crash();
+        EnterQuietLobby();
+        AssertBalance(ItemIds.Gold, gold + 1500);
+    }
+
+    private void Open()
+    {
+        Game.Tap("btn_out_onlineRewards");
+        Game.WaitUntil(() => Game.Shows("Reward_8"));
+    }
+}

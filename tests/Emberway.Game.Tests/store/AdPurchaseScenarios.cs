@@ -1,0 +1,61 @@
+namespace Emberway.Game.Tests.Store;
+
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
+using Emberway.Rules.Data;
+
+public sealed class AdPurchaseScenarios : GameTest
+{
+    private StoreGiftPackPurchaseResult? result;
+
+    private void EnterAdPaidLobby()
+    {
+        Game.EnterLobby();
+        Game.StartServer(options => options.AdPaidEdition = true);
+        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+    }
+
+    private void Watch(string productID, string button)
+    {
+        result = null;
+        PlayFabManager.me!.Server_WatchADGift(productID, outcome => result = outcome);
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap(button);
+        Game.WaitUntil(() => result is not null);
+    }
+
+    [Fact]
+    public void ASmallOfferTakesTwoVideosTwiceADayAndACancelledVideoChangesNothing()
+    {
+        EnterAdPaidLobby();
+        Assert.True(StoreGiftPackCatalog.TryGetMallOffer("small_resource", out var entry, out _));
+        Assert.True(StoreGiftPackCatalog.TryGetADOffer(entry, out var offer));
+        Assert.Equal(("pack_small_resource", 2, 2), (offer.key, offer.requiredViews, offer.dailyLimit));
+        string Badge() => $"{ADPurchaseProgress.GetViews(offer.key)}/{offer.requiredViews}";
+        int hammers = SaveManager.me!.GetLocalItemCount(ItemIds.Hammer);
+
+        Assert.Equal("0/2", Badge());
+        Watch(entry.PlayFabID, "btn_cancel");
+        Assert.True(result!.ProgressOnly);
+        Assert.Equal("0/2", Badge());
+
+        Watch(entry.PlayFabID, "btn_finish");
+        Assert.Equal(("1/2", true), (Badge(), result!.ProgressOnly));
+        Watch(entry.PlayFabID, "btn_finish");
+        Assert.Equal((true, false), (result!.Success, result.ProgressOnly));
+        Assert.Equal(("0/2", 1), (Badge(), ADPurchaseProgress.GetDailyCount(offer.key)));
+        Assert.Equal(hammers + 40, SaveManager.me.GetLocalItemCount(ItemIds.Hammer));
+        Assert.Equal(hammers + 40, Game.OnServer(call => call.Account.Items.Count(ItemIds.Hammer)));
+
+        Watch(entry.PlayFabID, "btn_finish");
+        Watch(entry.PlayFabID, "btn_finish");
+        Assert.Equal(2, ADPurchaseProgress.GetDailyCount(offer.key));
+        result = null;
+        PlayFabManager.me!.Server_WatchADGift(entry.PlayFabID, outcome => result = outcome);
+        Assert.Equal("L_tip_haveerst", result!.ErrorTerm);
+        Assert.Null(NativeSheet.Current);
+    }
+}

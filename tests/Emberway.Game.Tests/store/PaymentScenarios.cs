@@ -1,0 +1,143 @@
+namespace Emberway.Game.Tests.Store;
+
+using Emberway.Backend.Store;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store.Payment;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+
+public sealed class PaymentScenarios : GameTest
+{
+    private StorePaymentResult? result;
+
+    private static SaveManager Save => SaveManager.me!;
+
+    private int ServerDiamonds => Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond));
+
+    private void UseMode(NativeSdkMode mode)
+    {
+        Prefs.SetString(DesktopSdkPlugin.ModeKey, mode.ToString());
+        Prefs.Save();
+    }
+
+    private void BuyDiamonds()
+    {
+        result = null;
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => result = outcome);
+    }
+
+    private void PayOnTheSheet()
+    {
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+    }
+
+    [Fact]
+    public void ADiamondPackIsPaidOnTheSheetAndDeliveredOnceAlsoAfterARelogin()
+    {
+        Game.EnterLobby();
+        int diamonds = Save.GetLocalItemCount(ItemIds.Diamond);
+
+        BuyDiamonds();
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Assert.True(Game.ShowsText("$1.99"));
+        Game.Photograph("payment-sheet");
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => result is not null);
+
+        Assert.True(result!.IsServerDelivered);
+        Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+        Assert.Single(Game.LogLines, line => line.Contains("payment event=userpay value=1.99"));
+        Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
+        Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""));
+
+        Game.Quit();
+        Game.EnterLobby();
+        Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
+        BuyDiamonds();
+        PayOnTheSheet();
+        Game.WaitUntil(() => result is not null);
+        Assert.Equal((diamonds + 240, diamonds + 240), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+    }
+
+    [Fact]
+    public void ACancelledPaymentSaysWhyInTwoLinesAndChangesNothing()
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+
+        BuyDiamonds();
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_cancel");
+        Game.WaitUntil(() => result is not null);
+
+        Assert.Equal(StorePaymentStatus.Cancelled, result!.Status);
+        Assert.StartsWith("code:1 [payment_cancelled]\n", PaymentTexts.LocalizeError(result.ErrorTerm));
+        Assert.True(Game.ShowsText("code:1 [payment_cancelled]\nPayment cancelled."));
+        Assert.Equal(diamonds, ServerDiamonds);
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains("payment event="));
+    }
+
+    [Fact]
+    public void AGameKilledAfterPayGetsTheGoodsOnceAtTheNextLogin()
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        UseMode(NativeSdkMode.CrashAfterPay);
+        BuyDiamonds();
+        PayOnTheSheet();
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "");
+        Game.Crash();
+
+        UseMode(NativeSdkMode.Normal);
+        Game.EnterLobby();
+        Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "");
+        Game.Run(3);
+        Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
+        Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
+    }
+
+    [Fact]
+    public void AGameKilledAfterTheDeliveryButBeforeItsConfirmationIsNotPaidTwice()
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+
+        // The server delivers, and the game dies before it hears so: the plug-in keeps its order.
+        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
+        BuyDiamonds();
+        PayOnTheSheet();
+        Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == 1);
+        Game.Crash();
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+        Assert.NotEqual("", Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""));
+
+        Game.EnterLobby();
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "");
+        Game.Run(3);
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+        Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
+    }
+
+    [Fact]
+    public void WithoutAPriceTheSpinnerTurnsAMinuteAndNoSheetOpens()
+    {
+        Game.EnterLobby();
+        UseMode(NativeSdkMode.MissingPrice);
+
+        BuyDiamonds();
+        Game.Run(30);
+        Assert.True(UIManager.openWait);
+        Game.WaitUntil(() => result is not null, 40);
+
+        Assert.Equal(StorePaymentStatus.TimedOut, result!.Status);
+        Assert.Contains("[preparation_timeout]", result.ErrorTerm);
+        Assert.Null(NativeSheet.Current);
+        Assert.False(UIManager.openWait);
+        Assert.Empty(Game.Link.CallsTo("CreatePaymentOrder"));
+    }
+}

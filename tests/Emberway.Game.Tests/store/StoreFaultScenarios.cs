@@ -1,0 +1,58 @@
+namespace Emberway.Game.Tests.Store;
+
+using Emberway.Core.Json;
+using Emberway.Game.Publisher;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+
+public sealed class StoreFaultScenarios : GameTest
+{
+    private int ServerGold => Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold));
+
+    [Fact]
+    public void ABoxClaimWhoseReplyIsLostIsResentWithItsIdAndPaidOnce()
+    {
+        Game.EnterLobby();
+        int gold = ServerGold;
+        JsonNode? reply = null;
+        Game.Link.FailNext("BuyADBox", Fault.LoseReply);
+
+        PlayFabManager.me!.PlayFab_BuyADBox("ADBox_gold", result => reply = result ?? "refused");
+        Game.WaitUntil(() => reply is not null, 60);
+
+        var calls = Game.Link.CallsTo("BuyADBox");
+        Assert.Equal(2, calls.Count);
+        Assert.Equal(calls[0].Parameters.Get("rc_operationId").Text(), calls[1].Parameters.Get("rc_operationId").Text());
+        Assert.Equal(gold + 500, ServerGold);
+        Assert.Equal(5, reply.Get("remain").ToInt());
+    }
+
+    [Fact]
+    public void TheNextLoginsStoreSessionForgetsTheLastAccountsFreedomFromAds()
+    {
+        Game.EnterLobby();
+        ADManager.me!.b_offADIsActive = true;
+
+        PlayFabManager.me!.ResetStorePurchaseSession();
+
+        Assert.False(ADManager.me.b_offADIsActive);
+    }
+
+    [Fact]
+    public void TheDeviceRecordIsLoggedWithoutItsKeyOrItsIds()
+    {
+        var record = new JsonObject
+        {
+            ["openId"] = "device-7f3a", ["gaid"] = "38400000-8cf0-11bd-b23e-10b96e40000d", ["appkey"] = "k-secret", ["brand"] = "Desktop",
+        };
+
+        string line = ZqSdk.MaskForLog(record);
+
+        Assert.DoesNotContain("device-7f3a", line);
+        Assert.DoesNotContain("38400000", line);
+        Assert.DoesNotContain("k-secret", line);
+        Assert.Contains("\"brand\":\"Desktop\"", line);
+    }
+}
