@@ -64,7 +64,6 @@ public class TrackingClientTests : GameTest
     {
         var (client, platform) = LoggedIn();
         client.trackEvent("a", "userA", "first");
-        Game.AllowError("上传失败");
         Game.Run(ZqTrackdata.UploadInterval + 0.5);
         platform.To("/trackEvent")[0].Done(null);
         Game.Run(ZqTrackdata.UploadInterval * 2);

@@ -33,8 +33,6 @@ public class TrackingScenarios : GameTest
     {
         Game.EnterLobby();
         Game.WaitUntil(() => Reported().Contains("dau/1.0.4_dau"), 20);
-        Game.AllowError("上传失败");
-        Game.AllowError("Cannot connect");
         Game.StopServer();
         for (int i = 0; i < 5; i++)
         {

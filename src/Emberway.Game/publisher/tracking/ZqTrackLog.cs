@@ -15,7 +15,8 @@ public static partial class ZqTrackLog
 
     public static void setDebug(bool debug) => isDebug = debug;
 
-    public static void error(params object?[] values) => Log.Error(Line(values));
+    /// <summary>Written whatever the debug switch says, as a warning: a tracker that cannot report is no fault of the game.</summary>
+    public static void error(params object?[] values) => Log.Warning(Line(values));
 
     public static void info(params object?[] values)
     {
