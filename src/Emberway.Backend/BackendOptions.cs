@@ -29,6 +29,12 @@ public sealed class BackendOptions
     /// <summary>The edition in which players pay with rewarded ads, and so may shorten timers without diamonds.</summary>
     public bool AdPaidEdition { get; set; }
 
+    /// <summary>
+    /// Whether the games that this server serves can show rewarded videos. This game has no ad provider, so no ad view is
+    /// paid unless an edition that has one is served.
+    /// </summary>
+    public bool RewardedAds { get; set; }
+
     /// <summary>The groups of new installations: 1 is any of A, B and D; 2 A; 3 B; 4 D; 5 A or B; 6 A or D; 7 B or D.</summary>
     public int ABTestAssignment { get; set; } = 2;
 
@@ -39,6 +45,18 @@ public sealed class BackendOptions
 
     /// <summary>Logins, registrations and other account calls that one network address may make in a minute.</summary>
     public int AccountCallsPerMinute { get; set; } = 120;
+
+    /// <summary>
+    /// The functions that one account may call in a minute: some ten times what a game makes at its busiest, so that one
+    /// client cannot slow the others down.
+    /// </summary>
+    public int FunctionCallsPerMinute { get; set; } = 600;
+
+    /// <summary>After how many days a guest that never played is removed; 0 keeps them all.</summary>
+    public int UnplayedGuestDays { get; set; } = 14;
+
+    /// <summary>The new guest accounts that one network address may make in an hour.</summary>
+    public int NewGuestsPerHour { get; set; } = 20;
 
     public int PasswordHashIterations { get; set; } = 210_000;
 

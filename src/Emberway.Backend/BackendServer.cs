@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
@@ -22,6 +23,8 @@ public sealed class BackendServer : IDisposable
 {
     public const int LargestBody = 512 * 1024;
 
+    private const int MostTicketsKnown = 100_000;
+
     private readonly Database database;
     private readonly Features features;
     private readonly Sessions sessions;
@@ -30,6 +33,11 @@ public sealed class BackendServer : IDisposable
     private readonly FunctionRunner functions;
     private readonly Throttle accountCalls;
     private readonly TrackingService tracking;
+    private readonly Throttle functionCalls;
+    private DateTime nextGuestSweep;
+
+    /// <summary>The accounts of recent tickets, by their hashes, only to refuse a call over the limit cheaply.</summary>
+    private readonly ConcurrentDictionary<string, string> ticketAccounts = [];
     private readonly Random? seeds;
 
     public BackendServer(BackendOptions options)
@@ -46,6 +54,9 @@ public sealed class BackendServer : IDisposable
         functions = new FunctionRunner(this, database, features);
         accountCalls = new Throttle(options.Clock, options.AccountCallsPerMinute, TimeSpan.FromMinutes(1));
         tracking = new TrackingService(this, database);
+        SweepGuests();
+        functionCalls = new Throttle(options.Clock, options.FunctionCallsPerMinute, TimeSpan.FromMinutes(1),
+            account => Log.Warning($"{Call.BoundsTag} account {account} calls functions too often; it waits for the next minute"));
     }
 
     public BackendOptions Options { get; }
@@ -58,6 +69,8 @@ public sealed class BackendServer : IDisposable
     /// <summary>Answers one request. Whatever it changed is committed by then. Never throws.</summary>
     public ServerReply Handle(ServerRequest request)
     {
+        if (IsOverFunctionLimit(request, out uint wait))
+            return ServerReply.Refuse(Throttle.LimitReached(wait).Error);
         try
         {
             return Route(request);
@@ -109,6 +122,27 @@ public sealed class BackendServer : IDisposable
             return new Random(seeds.Next());
     }
 
+    /// <summary>
+    /// Counts a function call of a known ticket against its account's limit, before anything else is done for it: a flood
+    /// of calls then costs the other accounts next to nothing. A ticket seen first is counted once its session is found.
+    /// </summary>
+    private bool IsOverFunctionLimit(ServerRequest request, out uint wait)
+    {
+        wait = 0;
+        return request.Path == Wire.CallPath + "ExecuteCloudScript"
+            && ticketAccounts.TryGetValue(Secrets.Hash(request.Ticket), out string? account)
+            && !functionCalls.TryDemand(account, out wait);
+    }
+
+    /// <summary>At the start, and then with a guest's login at most once an hour.</summary>
+    private void SweepGuests()
+    {
+        if (Options.UnplayedGuestDays <= 0 || Now < nextGuestSweep) return;
+        nextGuestSweep = Now.AddHours(1);
+        int removed = database.DeleteUnplayedGuests(Now.AddDays(-Options.UnplayedGuestDays));
+        if (removed > 0) Log.Info($"[Backend] removed {removed} guests that never played in {Options.UnplayedGuestDays} days");
+    }
+
     private static GameTables LoadTables(string folder) =>
         Directory.Exists(folder) ? GameTables.FromDirectory(folder) : new GameTables();
 
@@ -130,20 +164,36 @@ public sealed class BackendServer : IDisposable
     private object Dispatch(string name, ServerRequest request)
     {
         if (name == "ExecuteCloudScript")
-            return functions.Execute(sessions.AccountOf(request.Ticket), Read<JsonObject>(request));
+        {
+            string account = sessions.AccountOf(request.Ticket);
+            string ticketHash = Secrets.Hash(request.Ticket);
+            if (!ticketAccounts.ContainsKey(ticketHash))
+            {
+                if (ticketAccounts.Count >= MostTicketsKnown) ticketAccounts.Clear();
+                ticketAccounts[ticketHash] = account;
+                functionCalls.Demand(account);
+            }
+            return functions.Execute(account, Read<JsonObject>(request));
+        }
         if (name == "GetTitleNews")
             return functions.Run(sessions.AccountOf(request.Ticket), name, new Arguments(null), MailFunctions.News);
 
         accountCalls.Demand(request.Sender);
         return name switch
         {
-            "LoginWithCustomID" => accounts.Login(Read<LoginWithCustomIDRequest>(request)),
-            "LoginWithEmailAddress" => accounts.Login(Read<LoginWithEmailAddressRequest>(request)),
+            "LoginWithCustomID" => LoginGuest(Read<LoginWithCustomIDRequest>(request), request.Sender),
+            "LoginWithEmailAddress" => accounts.Login(Read<LoginWithEmailAddressRequest>(request), request.Sender),
             "RegisterPlayFabUser" => accounts.Register(Read<RegisterPlayFabUserRequest>(request)),
             "AddUsernamePassword" => accounts.Link(sessions.AccountOf(request.Ticket), Read<AddUsernamePasswordRequest>(request)),
-            "SendAccountRecoveryEmail" => recovery.SendMail(Read<SendAccountRecoveryEmailRequest>(request)),
+            "SendAccountRecoveryEmail" => recovery.SendMail(Read<SendAccountRecoveryEmailRequest>(request), request.Sender),
             _ => throw Refusal.NoSuchCall(),
         };
+    }
+
+    private SessionResult LoginGuest(LoginWithCustomIDRequest request, string sender)
+    {
+        lock (accounts) SweepGuests();
+        return accounts.Login(request, sender);
     }
 
     private static T Read<T>(ServerRequest request) where T : class

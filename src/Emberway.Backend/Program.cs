@@ -13,5 +13,14 @@ if (args is ["events", var folder, .. var rest])
     return 0;
 }
 
-await BackendHost.RunAlone(args);
+try
+{
+    await BackendHost.RunAlone(args);
+}
+catch (InvalidDataException refusal)
+{
+    // A database that cannot be trusted: one sentence for the operator, and nothing started.
+    Console.Error.WriteLine(refusal.Message);
+    return 1;
+}
 return 0;

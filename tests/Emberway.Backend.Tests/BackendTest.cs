@@ -46,10 +46,10 @@ public abstract class BackendTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected ServerReply Post(string name, object body, string ticket = "")
+    protected ServerReply Post(string name, object body, string ticket = "", string sender = "")
     {
         byte[] bytes = Encoding.UTF8.GetBytes(body as string ?? Json.Write(body));
-        return Server.Handle(new ServerRequest("POST", Wire.CallPath + name, bytes) { Ticket = ticket });
+        return Server.Handle(new ServerRequest("POST", Wire.CallPath + name, bytes) { Ticket = ticket, Sender = sender });
     }
 
     protected SessionResult LoginGuest(string id) =>

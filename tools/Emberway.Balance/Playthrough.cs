@@ -107,6 +107,7 @@ internal sealed class Playthrough : IDisposable
         while (diary.Seconds < seconds)
         {
             if (!game.IsInLobby) throw new ScenarioException($"Seed {game.Seed}: the game left the lobby");
+            if (game.BoundsMet is [var bounded, ..]) throw game.Failure($"The server did not believe an honest game: {bounded}");
             if (tapping) player.Act();
             game.Step();
             diary.Observe();

@@ -11,12 +11,18 @@ internal sealed class AccountCalls(BackendServer server, Database database, Sess
 {
     private const int LongestName = 254;
 
-    private readonly Throttle passwordTries = new(server.Options.Clock, limit: 10, TimeSpan.FromMinutes(15));
+    // By address and account together, so that a stranger's wrong guesses never lock the owner out.
+    private readonly Throttle passwordTries = new(server.Options.Clock, limit: 10, TimeSpan.FromMinutes(15),
+        key => Log.Warning($"{Frame.Call.BoundsTag} wrong passwords for account {key.Split('|')[^1]} from one address"));
+
+    private readonly Throttle newGuests = new(server.Options.Clock, server.Options.NewGuestsPerHour, TimeSpan.FromHours(1),
+        sender => Log.Warning($"{Frame.Call.BoundsTag} an address makes too many new guests"));
 
     /// <summary>The form in which addresses are stored and compared.</summary>
     public static string Normalise(string email) => email.Trim().ToLowerInvariant();
 
-    public SessionResult Login(LoginWithCustomIDRequest request)
+    /// <param name="sender">The network address, by which the new guests that one machine may make are counted.</param>
+    public SessionResult Login(LoginWithCustomIDRequest request, string sender)
     {
         if (string.IsNullOrWhiteSpace(request.CustomId) || request.CustomId.Length > LongestName)
             throw Refusal.Invalid("Invalid custom id");
@@ -27,16 +33,20 @@ internal sealed class AccountCalls(BackendServer server, Database database, Sess
 
         // Of overlapping first logins one creates the account, and the others find it on their next round.
         while ((identity = database.FindByGuest(guestHash)) is null)
-            created = request.CreateAccount ? database.TryCreateAccount(NewId(), guestHash, null, server.Now) : throw NotFound();
+        {
+            if (!request.CreateAccount) throw NotFound();
+            newGuests.Demand(sender);
+            created = database.TryCreateAccount(NewId(), guestHash, null, server.Now);
+        }
         return sessions.Open(identity, created);
     }
 
-    public SessionResult Login(LoginWithEmailAddressRequest request)
+    public SessionResult Login(LoginWithEmailAddressRequest request, string sender)
     {
         Identity identity = database.FindByEmail(Normalise(request.Email)) ?? throw NotFound();
 
-        // Keyed by the hash, so that a new password starts with a clean slate.
-        string key = identity.PasswordHash ?? identity.Id;
+        // Keyed by the hash too, so that a new password starts with a clean slate.
+        string key = $"{sender}|{identity.PasswordHash}|{identity.Id}";
         passwordTries.Demand(key);
         if (!passwords.Matches(identity.PasswordHash, request.Password))
             throw new Refusal(400, BackendErrorCode.InvalidEmailOrPassword, Wire.WrongCredentials);
@@ -67,8 +77,8 @@ internal sealed class AccountCalls(BackendServer server, Database database, Sess
         if (identity.Email is null)
             throw EmailTaken();
 
-        // The same link again means that the first reply was lost.
-        passwordTries.Demand(identity.PasswordHash ?? identity.Id);
+        // The same link again means that the first reply was lost. The caller is the account itself.
+        passwordTries.Demand($"|{identity.PasswordHash}|{identity.Id}");
         return identity.Email == login.Email && passwords.Matches(identity.PasswordHash, request.Password)
             ? new EmptyResult()
             : throw new Refusal(400, BackendErrorCode.AccountAlreadyLinked, Wire.AlreadyLinked);

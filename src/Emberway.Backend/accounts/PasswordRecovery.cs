@@ -11,14 +11,19 @@ internal sealed class PasswordRecovery(BackendServer server, Database database, 
 {
     public const string PagePath = "/reset-password";
 
-    private readonly Throttle mails = new(server.Options.Clock, limit: 5, TimeSpan.FromDays(1));
+    // A stranger who asks for mails to someone else's address spends only his own address's allowance, and each mail's
+    // link replaces the one before, so the owner's newest mail always works. The address's own allowance bounds the mail.
+    private readonly Throttle mailsFromSender = new(server.Options.Clock, limit: 5, TimeSpan.FromDays(1));
+    private readonly Throttle mailsToAddress = new(server.Options.Clock, limit: 20, TimeSpan.FromDays(1));
     private readonly Mailer mailer = new(server.Options);
 
     /// <summary>Answers alike whether or not the address has an account.</summary>
-    public EmptyResult SendMail(SendAccountRecoveryEmailRequest request)
+    public EmptyResult SendMail(SendAccountRecoveryEmailRequest request, string sender)
     {
         string email = AccountCalls.Normalise(request.Email);
-        mails.Demand(Secrets.Hash(email));
+        string addressHash = Secrets.Hash(email);
+        mailsFromSender.Demand($"{sender}|{addressHash}");
+        mailsToAddress.Demand(addressHash);
         if (database.FindByEmail(email) is { } identity)
         {
             string token = Secrets.NewToken();

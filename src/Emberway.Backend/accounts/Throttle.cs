@@ -3,8 +3,10 @@ namespace Emberway.Backend.Accounts;
 using Emberway.Backend.Hosting;
 using Emberway.Rules.Platform;
 
-/// <summary>Allows each key so many tries in a window that opens with its first one.</summary>
-internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window)
+/// <summary>
+/// Allows each key so many tries in a window that opens with its first one, and tells of the first refusal in a window.
+/// </summary>
+internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window, Action<string>? refused = null)
 {
     private const int MostKeys = 100_000;
 
@@ -14,6 +16,18 @@ internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window)
     /// <exception cref="Refusal">It is one too many.</exception>
     public void Demand(string key)
     {
+        if (!TryDemand(key, out uint wait))
+            throw LimitReached(wait);
+    }
+
+    public static Refusal LimitReached(uint wait) =>
+        new(429, BackendErrorCode.APIRequestLimitExceeded, "Too many tries", wait);
+
+    /// <summary>Counts a try, without the cost of an exception for one too many, which a flood makes by the thousand.</summary>
+    /// <param name="wait">The seconds until the key's window ends, when the try is refused.</param>
+    public bool TryDemand(string key, out uint wait)
+    {
+        wait = 0;
         DateTimeOffset now = clock.GetUtcNow();
         lock (windows)
         {
@@ -25,11 +39,17 @@ internal sealed class Throttle(TimeProvider clock, int limit, TimeSpan window)
 
             if (open.Tries >= limit)
             {
-                uint wait = (uint)Math.Ceiling((open.Ends - now).TotalSeconds);
-                throw new Refusal(429, BackendErrorCode.APIRequestLimitExceeded, "Too many tries", wait);
+                if (open.Tries == limit)
+                {
+                    windows[key] = (open.Ends, limit + 1);
+                    refused?.Invoke(key);
+                }
+                wait = (uint)Math.Ceiling((open.Ends - now).TotalSeconds);
+                return false;
             }
 
             windows[key] = (open.Ends, open.Tries + 1);
+            return true;
         }
     }
 

@@ -2,7 +2,9 @@ namespace Emberway.Backend.Data;
 
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
+using Emberway.Rules.Bounds;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 
@@ -12,6 +14,8 @@ using Emberway.Rules.Data.Tables;
 /// </summary>
 internal static class CoinUpload
 {
+    private const double Day = 24 * 60 * 60;
+
     [CloudFunction("UpLoadCoins")]
     private static object UpLoadCoins(Call call)
     {
@@ -37,10 +41,25 @@ internal static class CoinUpload
         {
             int bound = Math.Max(Array.Find(grants, grant => grant.itemID == item).maxGainPerBatch, 0);
             if (delta > bound) call.Warn($"dropped {delta - bound} of a gain of {delta} of item {item}");
-            call.Account.Items.Add(item, Math.Min(delta, bound));
+            call.Account.Items.Add(item, BoundByTime(call, item, Math.Min(delta, bound), bound));
         }
 
         return deltas.Count;
+    }
+
+    /// <summary>
+    /// A gain of an item that the fight pays is bounded by the time since the last upload at the best rate of the levels
+    /// that the account has reached; a gain of any other item, by its bound in a day, so that fresh ids and streams earn
+    /// nothing more. A spend is taken whole.
+    /// </summary>
+    private static long BoundByTime(Call call, int item, long delta, int bound)
+    {
+        if (delta <= 0) return delta;
+        if (item != ItemIds.GreenDiamond)
+            return call.Bound($"grant{item}", delta, bound / Day, new ReportPace(Day, Day, Day));
+
+        var pace = FightPace.Of(call.Tables);
+        return call.Bound("greenDiamonds", delta, pace.BestUpTo(MainlinePosition.CompletedLevelID(call), pace.GreenDiamondsPerSecond));
     }
 
     // Summed by item, so that repeating an entry does not get past its bound.

@@ -20,4 +20,7 @@ public sealed class ForgeAccount
     /// <summary>The staged upgrade that waits for its gold, and since when.</summary>
     public string deferredUpgradeId = "";
     public long deferredUpgradeSince;
+
+    /// <summary>How many forged items the server has sold for the account, in its own replay.</summary>
+    public long soldCount;
 }

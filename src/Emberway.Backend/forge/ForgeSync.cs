@@ -87,8 +87,9 @@ internal sealed class ForgeSync
             state.ackedOpSeq = group[^1].opSeq;
             next += group.Count;
         }
-        forge.Items.Set(ItemIds.Gold, replay.Gold);
+        forge.Items.Add(ItemIds.Gold, replay.Gold - forge.Items.Count(ItemIds.Gold));
         forge.Items.Set(ItemIds.Hammer, replay.Hammers);
+        forge.Stored.soldCount += replay.Sold;
         return "";
     }
 

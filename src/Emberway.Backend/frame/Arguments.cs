@@ -14,6 +14,9 @@ public sealed partial class Arguments(JsonObject? values)
 
     public bool Has(string name) => values.Get(name) is not null;
 
+    /// <summary>All the parameters as they came, by which a resent operation is told from another under the same id.</summary>
+    public string Payload => values?.ToJsonString() ?? "";
+
     public string Text(string name, string? fallback = null) => values.Get(name) switch
     {
         null when fallback is not null => fallback,

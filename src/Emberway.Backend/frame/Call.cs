@@ -3,6 +3,7 @@ namespace Emberway.Backend.Frame;
 using Emberway.Backend.Accounts;
 using Emberway.Backend.Storage;
 using Emberway.Core.Json;
+using Emberway.Rules.Bounds;
 using Emberway.Rules.Data;
 using Emberway.Rules.Platform;
 using Emberway.Rules.Session;
@@ -61,19 +62,25 @@ public sealed class Call
         NewReceipts.Add(new Receipt(operationId, Secrets.Hash(payload), Json.Write(outcome)));
 
     /// <summary>
-    /// Carries an operation out once; a repeat gets the first outcome. An outcome that is not
-    /// <paramref name="accepted"/> is rolled back and leaves no receipt, so its id may come again.
+    /// Carries an operation out once; a repeat with the same parameters gets the first outcome, and one with others is
+    /// refused with <see cref="PayloadMismatch"/>. An outcome that is not <paramref name="accepted"/> is rolled back and
+    /// leaves no receipt, so its id may come again.
     /// </summary>
     public T Once<T>(string operationId, Func<T> operation, Func<T, bool>? accepted = null) where T : notnull
     {
         if (FindReceipt(operationId) is { } receipt)
-            return receipt.Outcome<T>();
+        {
+            // Receipts from before parameters were kept hold the empty payload's hash.
+            if (receipt.Matches(Args.Payload) || receipt.Matches("")) return receipt.Outcome<T>();
+            Bounded($"operation {operationId} came again with other parameters");
+            throw new ScriptException(PayloadMismatch, "The operation id was used before with other parameters");
+        }
 
         changed |= Account.Keep();
         keptReceipts = NewReceipts.Count;
         T outcome = operation();
         if (accepted?.Invoke(outcome) ?? true)
-            LeaveReceipt(operationId, outcome);
+            LeaveReceipt(operationId, outcome, Args.Payload);
         else
             Rollback();
         return outcome;
@@ -89,10 +96,43 @@ public sealed class Call
         NewReceipts.RemoveRange(keptReceipts, NewReceipts.Count - keptReceipts);
     }
 
-    /// <summary>Writes a warning into the server's log and into the reply. Never pass it anything secret or personal.</summary>
+    /// <summary>
+    /// Grants as much of a report of <paramref name="measure"/> as the account's budget holds at <paramref name="perSecond"/>
+    /// (see <see cref="FightPace"/>), spends it, and warns of any part that is dropped.
+    /// </summary>
+    /// <returns>The granted part of <paramref name="wanted"/>.</returns>
+    /// <param name="pace">How much the budget starts with and holds; the fight's by default.</param>
+    public long Bound(string measure, long wanted, double perSecond, ReportPace? pace = null)
+    {
+        long granted = Section<Budgets>()[measure]
+            .Take(wanted, NowMilliseconds, perSecond, pace ?? FightPace.Of(Tables).Budget);
+        if (granted < wanted) Bounded($"{measure}: took {granted} of {wanted}");
+        return granted;
+    }
+
+    /// <summary>
+    /// Logs, with the account's id and under <see cref="BoundsTag"/>, that a report was cut down or a call refused
+    /// because the game claimed more than the server can believe. An honest game never meets one.
+    /// </summary>
+    public void Bounded(string message)
+    {
+        Log.Warning($"{BoundsTag} {function} for {Account.Id}: {message}");
+        Logs.Add(new ScriptLog { Level = "Warning", Message = message });
+    }
+
+    /// <summary>The refusal of an operation id that came again with other parameters, as every function gives it.</summary>
+    public const string PayloadMismatch = "operation_id_payload_mismatch";
+
+    /// <summary>Begins every line of <see cref="Bounded"/>.</summary>
+    public const string BoundsTag = "[Bounds]";
+
+    /// <summary>
+    /// Writes a warning, with the account's id, into the server's log and into the reply. Never pass it anything secret
+    /// or personal.
+    /// </summary>
     public void Warn(string message)
     {
-        Log.Warning($"[Backend] {function}: {message}");
+        Log.Warning($"[Backend] {function} for {Account.Id}: {message}");
         Logs.Add(new ScriptLog { Level = "Warning", Message = message });
     }
 

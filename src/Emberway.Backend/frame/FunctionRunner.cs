@@ -10,6 +10,8 @@ using Emberway.Rules.Platform;
 /// <summary>Loads an account, runs one function on it and commits the result, one call to an account at a time.</summary>
 internal sealed class FunctionRunner(BackendServer server, Database database, Features features)
 {
+    private const int Corrupt = 11, NotADatabase = 26;
+
     private readonly Lock[] accountLocks = [.. Enumerable.Range(0, 1024).Select(_ => new Lock())];
 
     public ExecuteCloudScriptResult Execute(string accountId, JsonObject request)
@@ -28,6 +30,12 @@ internal sealed class FunctionRunner(BackendServer server, Database database, Fe
         catch (ScriptException exception)
         {
             return Failure(exception.Code, exception.Message);
+        }
+        catch (SqliteException exception) when (exception.SqliteErrorCode is Corrupt or NotADatabase)
+        {
+            // Not worth a retry, which the game would make for ever: only restoring the database mends it.
+            Log.Error($"[Backend] The stored data of account {accountId} is damaged: {exception.Message}");
+            return Failure("AccountDamaged", "This account's stored data is damaged and cannot be used until it is restored");
         }
         catch (Exception exception) when (exception is not (Refusal or SqliteException))
         {

@@ -8,7 +8,12 @@ public sealed class ItemBalances
 {
     public SortedDictionary<int, int> counts = [];
 
+    /// <summary>All that <see cref="Add"/> has ever added of an item, as the server's own count of what was earned.</summary>
+    public SortedDictionary<int, long> gained = [];
+
     public int Count(int item) => counts.GetValueOrDefault(item);
+
+    public long Gained(int item) => gained.GetValueOrDefault(item);
 
     public void Set(int item, long count)
     {
@@ -18,7 +23,12 @@ public sealed class ItemBalances
     }
 
     /// <summary>Adds a signed amount, as much of it as the bounds allow.</summary>
-    public void Add(int item, long amount) => Set(item, Count(item) + Math.Clamp(amount, -int.MaxValue, int.MaxValue));
+    public void Add(int item, long amount)
+    {
+        amount = Math.Clamp(amount, -int.MaxValue, int.MaxValue);
+        if (amount > 0 && item == ItemIds.Gold) gained[item] = Gained(item) + amount;
+        Set(item, Count(item) + amount);
+    }
 
     /// <summary>Takes the whole amount or nothing.</summary>
     public bool TrySpend(int item, long amount)

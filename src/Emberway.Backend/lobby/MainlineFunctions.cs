@@ -10,6 +10,12 @@ internal static class MainlineFunctions
     /// <summary>Far more saves than an account will ever make, so that a revision always has a successor.</summary>
     private const long LastRevision = long.MaxValue / 2;
 
+    /// <summary>
+    /// The game writes the revision after the last one that it was told of, so one far ahead of the stored one is made up,
+    /// and would leave no successor to the saves that follow.
+    /// </summary>
+    private const long MostRevisionsAhead = 1 << 20;
+
     [CloudFunction("SaveLobbyMainlineProgress")]
     private static object Save(Call call)
     {
@@ -26,16 +32,28 @@ internal static class MainlineFunctions
             || subStage < 1 || subStage > level.waveCount) return Envelope(call, "invalid_position");
         if (!levels.TryGetLevel(completed.Chapter, completed.Stage, out var highest) && completed != default)
             return Envelope(call, "invalid_highest_completed");
-        if (revision is < 1 or > LastRevision) return Envelope(call, "invalid_revision");
+        if (revision is < 1 or > LastRevision || revision - record.revision > MostRevisionsAhead)
+        {
+            call.Bounded($"revision {revision} refused beside {record.revision}");
+            return Envelope(call, "invalid_revision");
+        }
 
         // After a lost reply the game sends a newer position under the same revision, so an equal one is stored too.
         if (revision < record.revision) return Envelope(call, stale: true);
 
+        // A cleared stage beyond what could have been played is held back, not refused, so that an honest game is never stuck.
+        // The stage being played is the game's own: everything that pays goes by the cleared one.
+        int stored = MainlinePosition.Completed(call) == default
+            ? -1
+            : PositionOf(levels, LastLevelUpTo(levels, MainlinePosition.Completed(call))?.levelID ?? -1);
+        int reached = MainlineBounds.Reach(call, stored, completed == default ? -1 : PositionOf(levels, highest.levelID));
+
         (record.chapter, record.stage, record.subStage) = (level.chapter, level.stage, subStage);
         (record.currentLevelID, record.revision) = (level.levelID, revision);
-        if (!MainlinePosition.Completed(call).HasReached(completed))
+        if (reached > stored)
         {
-            (record.highestCompletedChapter, record.highestCompletedStage) = completed;
+            highest = levels.Levels[reached];
+            (record.highestCompletedChapter, record.highestCompletedStage) = (highest.chapter, highest.stage);
             record.highestCompletedLevelID = highest.levelID;
         }
         call.LeaveReceipt(operationId, revision);
@@ -81,6 +99,10 @@ internal static class MainlineFunctions
         }
         return record;
     }
+
+    /// <summary>The position of a level in play order; -1 for none, or for one that the table has lost.</summary>
+    private static int PositionOf(MainLevelIndex levels, int levelID) =>
+        levels.Levels.Select(level => level.levelID).ToList().IndexOf(levelID);
 
     private static LobbyMainLevelDataClass? LastLevelUpTo(MainLevelIndex levels, MainlineNode node) =>
         levels.Levels.Where(level => node.HasReached(new(level.chapter, level.stage)))

@@ -60,10 +60,18 @@ internal static class IdleIncomeFunctions
         return Pay(call, terms, seconds);
     });
 
-    /// <summary>That a video was watched is only the game's word; the daily limit is what bounds it.</summary>
+    /// <summary>
+    /// That a video was watched is only the game's word: it is believed only from a game that can show one, and within the
+    /// daily limit.
+    /// </summary>
     [CloudFunction("GetAutoItemAD")]
     private static object GetAutoItemAD(Call call) => Claim(call, _ =>
     {
+        if (!call.Server.Options.RewardedAds)
+        {
+            call.Bounded("an ad view from a game without ads");
+            return new Payout { error = "ad_unavailable" };
+        }
         if (!call.Args.Bool("rc_adCompleted", false)) return new Payout { error = "ad_not_completed" };
         if (AdClaimsLeft(call) == 0) return new Payout { error = "ad_limit_reached" };
 
@@ -110,8 +118,9 @@ internal static class IdleIncomeFunctions
         call.Section<IdleAccrual>() is var accrual && accrual.adDay == call.Today ? accrual.adClaims : 0;
 
     /// <summary>The server's own setting decides the edition, whatever "rc_adGame" says.</summary>
-    private static int AdClaimsLeft(Call call) =>
-        Math.Max(0, IdleIncome.AdDailyLimit(call.Server.Options.AdPaidEdition) - AdClaimsToday(call));
+    private static int AdClaimsLeft(Call call) => call.Server.Options.RewardedAds
+        ? Math.Max(0, IdleIncome.AdDailyLimit(call.Server.Options.AdPaidEdition) - AdClaimsToday(call))
+        : 0;
 
     private sealed class Payout
     {

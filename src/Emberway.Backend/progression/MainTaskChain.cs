@@ -2,6 +2,7 @@ namespace Emberway.Backend.Progression;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Rules.Bounds;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
@@ -14,7 +15,18 @@ public sealed class MainTaskChain
     public string epoch = "";
 
     public long serial = 1;
+
+    /// <summary>What the game has reported of the current task.</summary>
     public int progress;
+
+    /// <summary>
+    /// The server's own count (<see cref="Tally"/>) from which the current task counts; <see cref="long.MinValue"/> for a chain from
+    /// before the server counted, which it then takes to have seen what the game reported.
+    /// </summary>
+    public long countedFrom = long.MinValue;
+
+    /// <summary>By task type: how far along the server's count claims have taken, which may run ahead of it by a little.</summary>
+    public SortedDictionary<int, long> claimedUpTo = [];
     public long ackedOpSeq;
 
     /// <summary>The game sends one batch at a time, so only the last can still be in doubt.</summary>
@@ -24,6 +36,7 @@ public sealed class MainTaskChain
     {
         var chain = call.Section<MainTaskChain>();
         if (chain.epoch == "") chain.epoch = $"{call.Random.NextInt64():x16}";
+        if (chain.countedFrom == long.MinValue) chain.countedFrom = chain.CountOf(call) - chain.progress;
         return chain;
     }
 
@@ -35,8 +48,34 @@ public sealed class MainTaskChain
             : throw new InvalidDataException(error);
     });
 
+    /// <summary>What the game reported; a claim also needs the server's own count (<see cref="IsSeen"/>).</summary>
     internal int ProgressOf(in MainLoopTaskDataClass task, Call call) =>
         MainLoopTaskCatalog.ProgressOf(task, progress, MainlinePosition.CompletedLevelID(call));
+
+    private long CountOf(Call call) =>
+        CatalogOf(call).TryGetEnabled(serial, out var task) ? Tally.Of(call, (MainLoopTaskType)task.taskType) ?? 0 : 0;
+
+    /// <summary>Where the task after a claim starts counting: never below what earlier claims of its type have taken.</summary>
+    private void OpenNext(Call call)
+    {
+        (serial, progress) = (serial + 1, 0);
+        if (!CatalogOf(call).TryGetEnabled(serial, out var task)) return;
+        countedFrom = Math.Max(CountOf(call), claimedUpTo.GetValueOrDefault(task.taskType));
+    }
+
+    /// <summary>
+    /// Whether the server has seen enough of what a task counts. The game's forge journal may not have arrived yet, and it
+    /// waits for the hammers of the claims, so a claim may run ahead of the server's count by what the account's hammers
+    /// could have forged, or sold, unseen. What a claim takes on trust stays owed by the tasks of its type after it.
+    /// </summary>
+    private bool IsSeen(Call call, in MainLoopTaskDataClass task)
+    {
+        if (Tally.Of(call, (MainLoopTaskType)task.taskType) is not { } seen) return true;
+        long upTo = countedFrom + task.targetValue;
+        if (upTo - seen > Tally.Unseen(call, (MainLoopTaskType)task.taskType)) return false;
+        claimedUpTo[task.taskType] = upTo;
+        return true;
+    }
 
     /// <summary>Applies a batch up to its first bad entry, so the caller has to roll a refused one back.</summary>
     /// <returns>The code of the refusal; null when all of it was applied.</returns>
@@ -61,13 +100,32 @@ public sealed class MainTaskChain
         if (operation.progressDelta <= 0 || operation.taskType == MainLoopTaskType.ClearMainline)
             return MainLoopTaskCodes.StateConflict;
 
-        progress = (int)Math.Min((long)progress + operation.progressDelta, task.targetValue);
+        long delta = operation.taskType == MainLoopTaskType.KillEnemy ? BoundKills(call, operation.progressDelta) : operation.progressDelta;
+        progress = (int)Math.Min(progress + delta, task.targetValue);
         return null;
     }
 
+    /// <summary>Kills are the game's word, so they are bounded by the time that the fight took at its best pace.</summary>
+    private static long BoundKills(Call call, long kills)
+    {
+        var pace = FightPace.Of(call.Tables);
+        return call.Bound("kills", kills, pace.BestUpTo(MainlinePosition.CompletedLevelID(call), pace.KillsPerSecond));
+    }
+
+    /// <summary>
+    /// A claim whose progress the server has not seen is refused, and the game keeps it pending. The next task counts from
+    /// before the reward, since the game counts a reward of gold towards it.
+    /// </summary>
     private string? Claim(Call call, MainLoopTaskDataClass task)
     {
         if (ProgressOf(task, call) < task.targetValue) return MainLoopTaskCodes.NotComplete;
+        if (!IsSeen(call, task))
+        {
+            call.Bounded($"task {serial} claimed before the server saw its progress");
+            return MainLoopTaskCodes.NotComplete;
+        }
+
+        OpenNext(call);
 
         var items = call.Account.Items;
         int before = items.Count(task.rewardItemID);
@@ -75,8 +133,6 @@ public sealed class MainTaskChain
         int shortfall = task.rewardCount - (items.Count(task.rewardItemID) - before);
         if (shortfall > 0)
             lastBatch.rewardAdjustments.Add(new() { opSeq = ackedOpSeq, itemID = task.rewardItemID, delta = -shortfall });
-
-        (serial, progress) = (serial + 1, 0);
         return null;
     }
 

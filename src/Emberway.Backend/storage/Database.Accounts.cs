@@ -51,6 +51,27 @@ internal sealed partial class Database
             Write(db => 0 < db.Execute("DELETE " + Earlier, id, ticketHash));
     }
 
+    /// <summary>Removes the guests made before a time that never played, with all that they hold.</summary>
+    /// <returns>How many there were.</returns>
+    public int DeleteUnplayedGuests(DateTime before)
+    {
+        int removed = 0;
+        Write(db =>
+        {
+            db.Execute("CREATE TEMP TABLE IF NOT EXISTS unplayed (id TEXT PRIMARY KEY)");
+            db.Execute("DELETE FROM unplayed");
+            db.Execute(
+                "INSERT INTO unplayed SELECT id FROM accounts WHERE email IS NULL AND created < $1 AND id NOT IN "
+                + "(SELECT account FROM sections WHERE name = 'profile' AND json_extract(body, '$.played') = 1)",
+                Seconds(before));
+            foreach (string table in (string[])["sections", "documents", "receipts", "sessions", "resets"])
+                db.Execute($"DELETE FROM {table} WHERE account IN (SELECT id FROM unplayed)");
+            removed = db.Execute("DELETE FROM accounts WHERE id IN (SELECT id FROM unplayed)");
+            return true;
+        });
+        return removed;
+    }
+
     /// <summary>An account has one live reset token: the newest.</summary>
     public void SetResetToken(string id, string tokenHash, DateTime expires) =>
         Write(db => 1 == db.Execute("INSERT OR REPLACE INTO resets VALUES ($1, $2, $3)", id, tokenHash, Seconds(expires)));

@@ -50,19 +50,55 @@ internal sealed partial class Database : IDisposable
     private List<PendingWrite> waiting = [];
     private bool isCommitting;
 
+    /// <exception cref="InvalidDataException">
+    /// One sentence for the operator: the folder once held a database that is now missing or empty, or the database is
+    /// damaged. An empty server would tell every game that its account is gone.
+    /// </exception>
     public Database(string path, bool durable)
     {
         this.path = path;
+        string marker = path + MarkerSuffix;
+        bool existed = File.Exists(marker) || File.Exists(path + "-wal");
+        if (existed && !(File.Exists(path) && new FileInfo(path).Length > 0))
+            throw new InvalidDataException(
+                $"The server's database {path} is missing or empty, though this folder held one: restore it, or delete {marker} to start anew without accounts.");
 
         // SQLite gives its side files the permissions of the main one.
         if (!File.Exists(path))
             PrivateFiles.Create(path).Dispose();
 
         writer = new Connection(path);
-        writer.Execute(durable ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = OFF");
-        writer.Execute("PRAGMA journal_mode = WAL");
-        Write(Migrate);
+        try
+        {
+            writer.Execute(durable ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = OFF");
+            writer.Execute("PRAGMA journal_mode = WAL");
+            CheckIntegrity();
+            Write(Migrate);
+        }
+        catch (SqliteException fault)
+        {
+            writer.Dispose();
+            throw Damaged(fault.Message);
+        }
+        catch
+        {
+            writer.Dispose();
+            throw;
+        }
+        if (!File.Exists(marker)) PrivateFiles.Create(marker).Dispose();
     }
+
+    /// <summary>Lies beside the database from its first start on, so that a lost database is told from a new one.</summary>
+    private const string MarkerSuffix = ".kept";
+
+    private void CheckIntegrity()
+    {
+        string verdict = writer.First("PRAGMA quick_check(1)", row => row.GetString(0)) ?? "";
+        if (verdict != "ok") throw Damaged(verdict);
+    }
+
+    private InvalidDataException Damaged(string why) => new(
+        $"The server's database {path} is damaged ({why.Split('\n')[0].TrimEnd('.')}): restore it from a backup.");
 
     public void Dispose()
     {

@@ -13,6 +13,7 @@ public static class TableNames
     public const string IdleIncome = "DataIdleIncome";
     public const string Help = "DataHelp";
     public const string CoinGrant = "DataCoinGrant";
+    public const string ReportPace = "DataReportPace";
     public const string StartingItem = "DataStartingItem";
     public const string Mail = "DataMail";
     public const string BoxContent = "DataBoxContent";

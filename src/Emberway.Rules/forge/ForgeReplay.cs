@@ -13,6 +13,9 @@ public sealed class ForgeReplay(ForgeService service, ForgeSaveData state, long 
     public long Gold { get; private set; } = gold;
     public int Hammers { get; private set; } = hammers;
 
+    /// <summary>How many items the replay has sold.</summary>
+    public int Sold { get; private set; }
+
     /// <summary>Why the replay failed, as one of <see cref="ForgeErrors"/>.</summary>
     public string Error { get; private set; } = "";
 
@@ -95,6 +98,7 @@ public sealed class ForgeReplay(ForgeService service, ForgeSaveData state, long 
         if (service.SellPending(state, confirmed, out long earned) != ForgeOperationStatus.Success)
             return Fail(ForgeErrors.RareSellConfirmation);
         Gold += earned;
+        Sold++;
         return true;
     }
 

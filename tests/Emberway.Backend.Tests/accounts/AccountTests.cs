@@ -138,4 +138,45 @@ public class AccountTests : BackendTest
             LoginGuest($"guest {i}");
         ExpectRefusal(Login(), BackendErrorCode.APIRequestLimitExceeded);
     }
+
+    [Fact]
+    public void AStrangersGuessesAndMailsNeitherLockNorSpendTheOwners()
+    {
+        Register();
+        for (int i = 0; i < 12; i++)
+            Post("LoginWithEmailAddress", new { Email, Password = $"guess {i}" }, sender: "stranger");
+        ExpectRefusal(Post("LoginWithEmailAddress", new { Email, Password }, sender: "stranger"),
+            BackendErrorCode.APIRequestLimitExceeded);
+        Expect<SessionResult>(Post("LoginWithEmailAddress", new { Email, Password }, sender: "owner"));
+
+        for (int i = 0; i < 6; i++)
+            Post("SendAccountRecoveryEmail", new { Email }, sender: "stranger");
+        Expect<EmptyResult>(Post("SendAccountRecoveryEmail", new { Email }, sender: "owner"));
+    }
+
+    [Fact]
+    public void OneAddressMakesOnlySoManyGuests()
+    {
+        Options.NewGuestsPerHour = 3;
+        for (int i = 0; i < 3; i++)
+            Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = $"g{i}", CreateAccount = true }, sender: "farm"));
+        ExpectRefusal(Post("LoginWithCustomID", new { CustomId = "g3", CreateAccount = true }, sender: "farm"),
+            BackendErrorCode.APIRequestLimitExceeded);
+        Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "g0", CreateAccount = true }, sender: "farm"));
+        Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "g3", CreateAccount = true }, sender: "home"));
+    }
+
+    [Fact]
+    public void GuestsThatNeverPlayedAreRemovedAfterTheDaysSet()
+    {
+        LoginGuest("idle");
+        Player = LoginGuest("player");
+        Arrange(call => call.Account.Profile.played = true);
+        Now += TimeSpan.FromDays(Options.UnplayedGuestDays + 1);
+
+        LoginGuest("newcomer");
+        ExpectRefusal(Post("LoginWithCustomID", new { CustomId = "idle" }), BackendErrorCode.AccountNotFound);
+        Assert.False(Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "player" })).NewlyCreated);
+        Assert.False(Expect<SessionResult>(Post("LoginWithCustomID", new { CustomId = "newcomer" })).NewlyCreated);
+    }
 }

@@ -20,6 +20,8 @@ public sealed class CoinFunctionTests : BackendTest
         Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
         Options.Tables.Add(grants);
         Options.Tables.Add(start);
+        // The bound of each batch is under test here; the bound by time is in ReportBoundTests.
+        Options.Tables.Add(new ReportPaceDataClassObject { Name = TableNames.ReportPace, burstSeconds = 1e6, keptSeconds = 1e6 });
         Options.Tables.Add(Tasks(TableNames.TaskDaily));
         Options.Tables.Add(Tasks(TableNames.TaskWeek));
     }

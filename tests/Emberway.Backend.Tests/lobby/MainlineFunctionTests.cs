@@ -7,13 +7,22 @@ using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
 
 public sealed class MainlineFunctionTests : BackendTest
 {
     private const int Element = 19;
 
-    public MainlineFunctionTests() => Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+    public MainlineFunctionTests()
+    {
+        Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+        // The bounds of how fast and how far the mainline goes are in ReportBoundTests.
+        Options.Tables.Add(new ReportPaceDataClassObject
+        {
+            Name = TableNames.ReportPace, burstSeconds = 1e6, keptSeconds = 1e6, powerMargin = 1e300,
+        });
+    }
 
     [Fact]
     public void ASavedPositionComesBackWithTheLogin()
@@ -57,10 +66,12 @@ public sealed class MainlineFunctionTests : BackendTest
 
     [Theory]
     [InlineData("1-21", 1, "0-0", 2, "invalid_position")]
-    [InlineData("1-2", 4, "0-0", 2, "invalid_position")]
-    [InlineData("1-2", 0, "0-0", 2, "invalid_position")]
+    [InlineData("1-2", 4, "1-1", 2, "invalid_position")]
+    [InlineData("1-2", 0, "1-1", 2, "invalid_position")]
     [InlineData("1-2", 1, "11-1", 2, "invalid_highest_completed")]
-    [InlineData("1-2", 1, "0-0", long.MaxValue, "invalid_revision")]
+    [InlineData("1-2", 1, "1-1", long.MaxValue, "invalid_revision")]
+    [InlineData("1-2", 1, "1-1", (1L << 62) - 1, "invalid_revision")]
+    [InlineData("1-2", 1, "1-1", (1L << 20) + 2, "invalid_revision")]
     public void ARefusalCarriesTheStoredRecord(string level, int wave, string highest, long revision, string error)
     {
         Save("1-5", revision: 1);
@@ -86,11 +97,16 @@ public sealed class MainlineFunctionTests : BackendTest
         Assert.True(reply is { Error: not null, FunctionResult: null });
     }
 
-    private JsonNode? Save(string level, int wave = 1, string highest = "0-0", long revision = 1, string? id = null) =>
-        Invoke("SaveLobbyMainlineProgress", new
+    /// <param name="highest">By default the stage before <paramref name="level"/>, as the game has it.</param>
+    private JsonNode? Save(string level, int wave = 1, string? highest = null, long revision = 1, string? id = null)
+    {
+        var (chapter, stage) = (int.Parse(level.Split('-')[0]), int.Parse(level.Split('-')[1]));
+        highest ??= stage > 1 ? $"{chapter}-{stage - 1}" : chapter > 1 ? $"{chapter - 1}-20" : "0-0";
+        return Invoke("SaveLobbyMainlineProgress", new
         {
             rc_chapter = level.Split('-')[0], rc_stage = level.Split('-')[1], rc_subStage = $"{wave}", rc_currentLevelID = "0",
             rc_highestCompletedChapter = highest.Split('-')[0], rc_highestCompletedStage = highest.Split('-')[1],
             rc_highestCompletedLevelID = "-1", rc_revision = $"{revision}", rc_operationId = id ?? $"save{revision}",
         });
+    }
 }

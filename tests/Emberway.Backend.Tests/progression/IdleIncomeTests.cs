@@ -76,7 +76,7 @@ public sealed class IdleIncomeTests : ProgressionTest
     [InlineData(true, 10)]
     public void VideosAreLimitedByTheServersEditionAndDay(bool adPaid, int limit)
     {
-        Options.AdPaidEdition = adPaid;
+        (Options.AdPaidEdition, Options.RewardedAds) = (adPaid, true);
         bool Watch(int number) =>
             Invoke("GetAutoItemAD", new { rc_adCompleted = "1", rc_adGame = "1", rc_operationId = $"ad{number}" })
                 .Get("ok").IsTrue();
@@ -90,8 +90,17 @@ public sealed class IdleIncomeTests : ProgressionTest
     }
 
     [Fact]
+    public void AGameWithoutAdsIsNeverPaidForOne()
+    {
+        var claim = Invoke("GetAutoItemAD", new { rc_adCompleted = "1", rc_adGame = "1", rc_operationId = "ad" });
+        Assert.Equal(("ad_unavailable", true, 0), (claim.Get("error").Text(), claim.Get("claimNotCommitted").IsTrue(), Balance(ItemIds.Gold)));
+        Assert.Equal(0, claim.Get("auto_ADRemainCount").ToInt());
+    }
+
+    [Fact]
     public void NoClaimThatACheaterCanWordPaysTheSameTimeTwice()
     {
+        Options.RewardedAds = true;
         _ = Snapshot;
         Now += TimeSpan.FromSeconds(100);
 

@@ -97,6 +97,48 @@ public sealed class MainTaskTests : ProgressionTest
     }
 
     [Fact]
+    public void WhatTheServerCountsItselfBoundsTheGamesWord()
+    {
+        var forge = Kills with { taskType = (int)MainLoopTaskType.ForgeEquipment, targetValue = 3 };
+        var gold = Kills with { taskID = 2, taskType = (int)MainLoopTaskType.EarnGold, targetValue = 150 };
+        Tables.Add(Table(forge, gold, forge with { taskID = 3 }, Kills with { taskID = 4 }));
+        void Forged(int count) => Arrange(call => new Backend.Forge.Smithy(call).State.totalForgeCount += count);
+        SetBalance(ItemIds.Hammer, 0);
+
+        // Three forges claimed that the server has not seen, with no hammers that could have made them: not paid, and
+        // free to come again.
+        Assert.Equal("task_not_complete", Send("a", "1|1|0|p|3,2|1|0|c|0").Get("error").Text());
+        Assert.Equal(((1, 0, 0), 0), (Position(Snapshot), Balance(ItemIds.Gold)));
+        Forged(3);
+        Assert.Equal((2, 2, 0), Position(Send("a", "1|1|0|p|3,2|1|0|c|0")));
+
+        // The first task's reward counts towards the second, which still lacks 50 gold that the server has not seen.
+        Assert.Equal((2, 3, 150), Position(Send("b", "3|2|3|p|150")));
+        Assert.Equal("task_not_complete", Send("c", "4|2|3|c|0").Get("error").Text());
+        Arrange(call => call.Account.Items.Add(ItemIds.Gold, 50));
+        Assert.Equal((3, 4, 0), Position(Send("c", "4|2|3|c|0")));
+
+        // Two hammers could have forged two items that the journal has not brought yet; what is taken on trust stays owed.
+        SetBalance(ItemIds.Hammer, 2);
+        Forged(1);
+        Assert.Equal((4, 6, 0), Position(Send("d", "5|3|0|p|3,6|3|0|c|0")));
+        Arrange(call => Assert.Equal(6, call.Section<Backend.Progression.MainTaskChain>().claimedUpTo[0]));
+
+        // Kills are the game's word, bounded by the time that they could have taken.
+        Assert.Equal((4, 7, 10), Position(Send("e", "7|4|2|p|10")));
+    }
+
+    [Fact]
+    public void KillsComeNoFasterThanTheFightAllows()
+    {
+        Tables.Add(Table(Kills with { targetValue = 1_000_000 }));
+        var pace = Rules.Bounds.FightPace.Of(Tables);
+        double perSecond = pace.BestUpTo(-1, pace.KillsPerSecond);
+        for (int batch = 1; batch <= 20; batch++) Send($"k{batch}", $"{batch}|1|2|p|100000");
+        Assert.Equal((int)(perSecond * pace.Budget.burstSeconds), Position(Snapshot).Progress);
+    }
+
+    [Fact]
     public void ThePackedChainWalksTheWholeMainlineInOrder()
     {
         var tasks = GameTables.FromDirectory(ContentPaths.Backend)

@@ -26,5 +26,19 @@ public sealed class FirstMinutesScenarios
         Assert.NotNull(diary.ClearedAt(diary.FirstDefeat!.Value.Level));
         Assert.InRange(ForgeLoopController.me!.State.forgeIndex, 1, 4);
         Assert.False(LiveForge.CompletedNode.HasReached(new(1, 12)), "Nothing holds the player back");
+        Assert.Empty(game.BoundsMet);
+    }
+
+    /// <summary>The server bounds what the game reports, and an honest game never meets a bound, on any of a few seeds.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AnHonestPlayerMeetsNoBoundOfTheServer(int seed)
+    {
+        using var game = new Scenario(seed) { FrameTime = 0.1 }.EnterLobby();
+        var player = new ScriptedPlayer(game);
+        player.Play(15 * 60);
+        Assert.Empty(game.BoundsMet);
     }
 }

@@ -13,12 +13,16 @@ using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
+using Emberway.Testing.Scenario;
 
 /// <summary>
 /// A player in the lobby, with the means to set up their tasks and to compare their balances with the backend's.
 /// </summary>
 public abstract class ProgressionScenario : BattleScenario
 {
+    /// <summary>These scenarios report kills and cleared levels by hand, faster than any fight.</summary>
+    protected ProgressionScenario() => Game.StartServer(Scenario.BelieveTheGame);
+
     protected static SaveManager Save => SaveManager.me!;
 
     protected static int Owned(int item) => Save.GetLocalItemCount(item);
@@ -32,12 +36,19 @@ public abstract class ProgressionScenario : BattleScenario
         Game.WaitUntil(() => DiaAttUpProgress.HasServerData && Save.autoIncomeData is not null);
     }
 
-    /// <summary>Makes the first task that matches the current one.</summary>
+    /// <summary>
+    /// Makes the first task that matches the current one, with all that it counts already seen by the server, so that the
+    /// test may report it by hand.
+    /// </summary>
     protected MainLoopTaskDataClass ArrangeTask(Predicate<MainLoopTaskDataClass> match, int progress = 0)
     {
         var task = Array.Find(Game.Server.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows, match);
         Game.Arrange(call =>
-            (call.Section<MainTaskChain>().serial, call.Section<MainTaskChain>().progress) = (task.taskID, progress));
+        {
+            var chain = call.Section<MainTaskChain>();
+            (chain.serial, chain.progress) = (task.taskID, progress);
+            chain.countedFrom = (Tally.Of(call, (MainLoopTaskType)task.taskType) ?? 0) - task.targetValue;
+        });
         return task;
     }
 

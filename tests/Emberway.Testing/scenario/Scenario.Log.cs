@@ -14,6 +14,12 @@ public sealed partial class Scenario
     /// <summary>Every line that game and server have logged, of any level.</summary>
     public List<string> LogLines { get; } = [];
 
+    /// <summary>
+    /// The server's lines that cut down or refused what the game reported (<see cref="Backend.Frame.Call.BoundsTag"/>). An
+    /// honest game meets none; unlike <see cref="LogLines"/>, nobody clears them.
+    /// </summary>
+    public List<string> BoundsMet { get; } = [];
+
     public bool HasLogged(string text) => LogLines.Exists(line => line.Contains(text));
 
     /// <summary>From now on, errors that hold this text do not fail the scenario.</summary>
@@ -30,6 +36,7 @@ public sealed partial class Scenario
     {
         string line = exception?.ToString() ?? message;
         LogLines.Add(line);
+        if (line.Contains(Backend.Frame.Call.BoundsTag, StringComparison.Ordinal)) BoundsMet.Add(line);
         if (level == LogLevel.Error && !expectedErrors.Exists(line.Contains)) unexpectedErrors.Add(line);
     }
 

@@ -8,6 +8,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Platform;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>A scenario did not go as its test required.</summary>
 public sealed class ScenarioException(string message) : Exception(message);
@@ -19,6 +20,7 @@ public sealed class ScenarioException(string message) : Exception(message);
 public sealed partial class Scenario : IDisposable
 {
     private static GameTables? packedTables;
+    private Action<BackendOptions>? serverSettings;
 
     private readonly string folder;
     private readonly bool ownsFolder;
@@ -120,15 +122,29 @@ public sealed partial class Scenario : IDisposable
         Link.Server = null;
     }
 
-    /// <summary>Starts, or restarts, the server on the same database.</summary>
+    /// <summary>Starts, or restarts, the server on the same database, with the last settings given.</summary>
     public void StartServer(Action<BackendOptions>? configure = null)
     {
         StopServer();
+        configure = serverSettings = configure ?? serverSettings;
         var options = BackendOptions.ForTests(Path.Combine(folder, "server"), ServerClock, Derive(serverStarts++));
         options.ContentFolder = ContentPaths.Backend;
         options.Tables = packedTables ??= GameTables.FromDirectory(ContentPaths.Backend);
         configure?.Invoke(options);
         Link.Server = new BackendServer(options);
+    }
+
+    /// <summary>
+    /// For <see cref="StartServer"/> in a test that moves the game ahead by hand, faster or further than it could play: the
+    /// server then believes every kill and cleared level that the game reports.
+    /// </summary>
+    public static void BelieveTheGame(BackendOptions options)
+    {
+        options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+        options.Tables.Add(new ReportPaceDataClassObject
+        {
+            Name = TableNames.ReportPace, shortestWaveSeconds = 1e-3, burstSeconds = 1e9, keptSeconds = 1e9, powerMargin = 1e300,
+        });
     }
 
     /// <summary>

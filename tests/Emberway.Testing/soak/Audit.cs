@@ -48,7 +48,8 @@ public sealed class Audit(Scenario game, Ledger ledger)
     /// <summary>One line for each thing that is wrong. Each begins with the name of its check.</summary>
     public List<string> Findings() => !IsFightCalm
         ? ["Stuck: the game is not back in its fight"]
-        : [.. ledger.Findings, .. Leftovers(), .. game.OnServer(call => Disagreements(call).Concat(Losses(call)).ToList())];
+        : [.. ledger.Findings, .. Leftovers(), .. game.BoundsMet.Select(line => $"Bounded: {line}"),
+            .. game.OnServer(call => Disagreements(call).Concat(Losses(call)).ToList())];
 
     private static IEnumerable<string> Leftovers()
     {

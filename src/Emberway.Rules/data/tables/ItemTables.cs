@@ -33,6 +33,22 @@ public struct CoinGrantDataClass
 public sealed class CoinGrantDataClassTable : DataTable<CoinGrantDataClass>;
 public sealed class CoinGrantDataClassObject : DataTableObject<CoinGrantDataClassTable, CoinGrantDataClass>;
 
+/// <summary>
+/// How quickly the mainline can be fought at best, by which the backend bounds what the game reports of it: the least time
+/// that any wave takes, walking up included, how many seconds of that pace a budget starts with and may hold, and how
+/// many times weaker than a level's hardest wave (attack times health against health times damage) a hero may be and
+/// still be believed to have cleared it.
+/// </summary>
+public struct ReportPaceDataClass
+{
+    public string note;
+}
+public sealed class ReportPaceDataClassTable : DataTable<ReportPaceDataClass>;
+public sealed class ReportPaceDataClassObject : DataTableObject<ReportPaceDataClassTable, ReportPaceDataClass>
+{
+    public double shortestWaveSeconds = 2, burstSeconds = 60, keptSeconds = 300, powerMargin = 8;
+}
+
 /// <summary>Something that a new account holds.</summary>
 public struct StartingItemDataClass
 {

@@ -6,10 +6,14 @@ using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Forge;
+using Emberway.Testing.Scenario;
 
 /// <summary>A player in the lobby whose battle stands still, so that all coins on the link are the test's.</summary>
-public abstract class CoinScenario() : GameTest(frameTime: 0.125)
+public abstract class CoinScenario : GameTest
 {
+    /// <summary>These scenarios hand the game green diamonds, faster than any fight.</summary>
+    protected CoinScenario() : base(frameTime: 0.125) => Game.StartServer(Scenario.BelieveTheGame);
+
     protected const string UploadFunction = "UpLoadCoins";
 
     protected static SaveManager State => SaveManager.me!;

@@ -198,6 +198,8 @@ public sealed class ForgeSyncTests : ForgeScenario
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(7)]
     public void AThousandActionsOverABadLinkWithCrashesLoseNothing(int seed)
     {
         Game = new Scenario(seed);
@@ -217,6 +219,10 @@ public sealed class ForgeSyncTests : ForgeScenario
             Enter();
         }
 
+        // The last crash may have left an item waiting for the player. It comes back, and until it is equipped or sold its
+        // hammer is spent on the device alone, so the forge rightly counts as not synced.
+        Game.WaitUntil(() => !Forge.HasDeferredSync || Forge is { PendingEquipment: not null, CanAcceptInput: true }, 300);
+        if (Forge.PendingEquipment is not null) Forge.RequestSellPending(true);
         AssertServerAgrees();
         Assert.InRange(Forge.State.forgeIndex, 3, 34);
         Assert.Equal(8000, Forge.CurrentHammers + Forge.State.totalForgeCount);

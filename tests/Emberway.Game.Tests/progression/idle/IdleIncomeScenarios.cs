@@ -30,7 +30,7 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         var tables = GameTables.FromDirectory(ContentPaths.Backend);
         foreach (ref var row in tables.Get<IdleIncomeDataClassObject>(TableNames.IdleIncome).Table.Rows.AsSpan())
             (row.goldPerSecond, row.hammerPerMinute) = (2.5f, 3);
-        Game.StartServer(options => options.Tables = tables);
+        Game.StartServer(options => (options.Tables, options.RewardedAds) = (tables, true));
         ArrangeCleared(2, 10);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
     }

@@ -103,6 +103,7 @@ public sealed class MainTaskScenarios : ProgressionScenario
     [Fact]
     public void AClearedLevelIsSavedBeforeItsClaimAndTheLastClaimEndsTheChain()
     {
+        Game.StartServer(Testing.Scenario.Scenario.BelieveTheGame);
         var task = ArrangeTask(row => row is { targetChapter: 10, targetStage: 20 });
         EnterQuietLobby();
         Assert.Equal(("Clear 10-20", "0/1"), (Game.TextOf("tx_taskTitle"), Game.TextOf("tx_progress")));
@@ -149,6 +150,7 @@ public sealed class MainTaskScenarios : ProgressionScenario
     [Fact]
     public void AClaimForALevelWhoseSaveWasLostIsPaidAndRestoresTheVictory()
     {
+        Game.StartServer(Testing.Scenario.Scenario.BelieveTheGame);
         var task = ArrangeTask(task => task.targetChapter == 2);
         EnterQuietLobby();
         int paid = Owned(task.rewardItemID) + task.rewardCount;
@@ -156,7 +158,7 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Battle.RecordHighestCompletedNode(task.targetChapter, task.targetStage);
         Game.Tap("MainLoopTask");
         Game.Crash();
-        Game.StartServer();
+        Game.StartServer(Testing.Scenario.Scenario.BelieveTheGame);
 
         EnterQuietLobby();
         WaitUntilSettled();

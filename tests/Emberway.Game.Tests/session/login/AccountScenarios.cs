@@ -83,7 +83,9 @@ public class AccountScenarios
     [Fact]
     public void AMistypedAddressCostsNeitherTheGuestAccountNorItsJournal()
     {
-        using var game = new Scenario().Arrange(call => call.Account.Profile.played = true).EnterLobby();
+        using var game = new Scenario();
+        game.StartServer(Scenario.BelieveTheGame);
+        game.Arrange(call => call.Account.Profile.played = true).EnterLobby();
         string account = PlayFabManager.playfabID;
         game.Link.Rule = call => call.Name == "UpLoadCoins" ? Fault.Unreachable : Fault.None;
         SaveManager.me!.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 500);

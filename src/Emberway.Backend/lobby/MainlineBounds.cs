@@ -1,0 +1,59 @@
+namespace Emberway.Backend.Lobby;
+
+using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Progression;
+using Emberway.Rules.Bounds;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression;
+
+/// <summary>
+/// How far the game may say that it has cleared the mainline: no faster than its waves can be fought, and no further than
+/// the hero, as the server knows her gear and attributes, could beat.
+/// </summary>
+internal static class MainlineBounds
+{
+    /// <summary>The position in play order of the furthest level that may count as cleared, at most <paramref name="wanted"/>.</summary>
+    /// <param name="stored">The position of the level cleared so far; -1 for none.</param>
+    public static int Reach(Call call, int stored, int wanted)
+    {
+        if (wanted <= stored) return wanted;
+
+        var (levels, pace) = (MainLevelIndex.Of(call.Tables).Levels, FightPace.Of(call.Tables));
+        var hero = CombatStats(call);
+        int beaten = stored;
+        while (beaten < wanted && pace.CouldBeat(hero.Attack, hero.MaxHp, levels[beaten + 1].levelID)) beaten++;
+
+        double perSecond = pace.BestUpTo(levels[Math.Max(beaten, 0)].levelID, pace.LevelsPerSecond);
+        int reached = stored + (int)call.Bound("levels", beaten - stored, perSecond);
+        if (reached < wanted)
+            call.Bounded($"mainline held at {Name(levels, reached)} of {Name(levels, wanted)}; power {hero.DisplayCombatPower}");
+        return reached;
+    }
+
+    /// <summary>The hero's strength from what the server holds: the gear worn, the tech tree and the attributes.</summary>
+    public static ForgePlayerCombatStats CombatStats(Call call)
+    {
+        var rules = new DiaAttUpRules(call.Tables.Find<DiaAttUpDataClassObject>(Rules.Data.TableNames.DiaAttUp));
+        var levels = call.Section<AttributeLevels>().levels;
+        float Percent(DiaAttUpAttributeType type)
+        {
+            int id = rules.AttributeOf(type);
+            return rules.ValuePercent(id, levels.GetValueOrDefault(id));
+        }
+
+        // TODO(collections): the passive attack and health of the skills and pets that the account has equipped.
+        var sources = new CombatStatSources(0, 0, 0, 0,
+            Percent(DiaAttUpAttributeType.Attack), Percent(DiaAttUpAttributeType.Health),
+            Percent(DiaAttUpAttributeType.HealthRegen), Percent(DiaAttUpAttributeType.CriticalChance),
+            Percent(DiaAttUpAttributeType.CriticalDamage), Percent(DiaAttUpAttributeType.DodgeChance),
+            Percent(DiaAttUpAttributeType.LifeSteal), Percent(DiaAttUpAttributeType.ComboChance));
+        return ForgePlayerCombatStats.Calculate(call.Section<ForgeAccount>().state, TechResearch.ModifiersOf(call), sources);
+    }
+
+    private static string Name(IReadOnlyList<LobbyMainLevelDataClass> levels, int position) =>
+        position < 0 ? "none" : $"{levels[position].chapter}-{levels[position].stage}";
+}
