@@ -2,7 +2,9 @@ namespace Emberway.Game.Tests.Store;
 
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
-using Emberway.Game.Lobby.UI;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Localization;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
@@ -15,13 +17,12 @@ public sealed class MallScenarios : GameTest
     private int ServerDiamonds => Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond));
 
     [Fact]
-    public void TheStorePageOpensFromTheLobbyAndItsFirstPackPaysOneHundredAndTwentyDiamondsOnce()
+    public void TheStoreOpensFromTheLobbyAndItsFirstPackPaysOneHundredAndTwentyDiamondsOnce()
     {
         Game.EnterLobby();
         int diamonds = Save.GetLocalItemCount(ItemIds.Diamond);
 
-        // The lobby's store entry stays hidden until the navigation has room for it: open the page as the entry would.
-        LobbyManager.me!.CallMall();
+        Game.Tap("btn_out_mall");
         Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true });
         var heads = UI_Store.me!.diamondShowcaseHeads;
         Assert.Equal(["18", "19", "20", "21"], heads.Select(head => head.cashProductID));
@@ -38,5 +39,12 @@ public sealed class MallScenarios : GameTest
         Assert.True(Game.ShowsText("Rewards"));
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
         Game.Photograph("mall-reward");
+
+        // The page speaks the player's language, in that language's font.
+        Game.Quit();
+        SaveFile.Save(LG.LanguageKey, Localization.Korean);
+        Game.EnterLobby().Tap("btn_out_mall");
+        Game.WaitUntil(() => Game.ShowsText("다이아몬드 주머니") && Game.ShowsText("$1.99"));
+        Game.Photograph("mall-ko");
     }
 }
