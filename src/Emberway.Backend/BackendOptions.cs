@@ -38,6 +38,9 @@ public sealed class BackendOptions
     /// <summary>The groups of new installations: 1 is any of A, B and D; 2 A; 3 B; 4 D; 5 A or B; 6 A or D; 7 B or D.</summary>
     public int ABTestAssignment { get; set; } = 2;
 
+    /// <summary>The app key that the tracking service accepts at its login; another is refused.</summary>
+    public string TrackingAppKey { get; set; } = "00000000000000000000000000000000";
+
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
     /// <summary>Logins, registrations and other account calls that one network address may make in a minute.</summary>

@@ -9,6 +9,7 @@ using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
 using Emberway.Backend.Progression.Mail;
 using Emberway.Backend.Storage;
+using Emberway.Backend.Tracking;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
@@ -31,6 +32,7 @@ public sealed class BackendServer : IDisposable
     private readonly PasswordRecovery recovery;
     private readonly FunctionRunner functions;
     private readonly Throttle accountCalls;
+    private readonly TrackingService tracking;
     private readonly Throttle functionCalls;
     private DateTime nextGuestSweep;
 
@@ -51,6 +53,7 @@ public sealed class BackendServer : IDisposable
         recovery = new PasswordRecovery(this, database, passwords);
         functions = new FunctionRunner(this, database, features);
         accountCalls = new Throttle(options.Clock, options.AccountCallsPerMinute, TimeSpan.FromMinutes(1));
+        tracking = new TrackingService(this, database);
         SweepGuests();
         functionCalls = new Throttle(options.Clock, options.FunctionCallsPerMinute, TimeSpan.FromMinutes(1),
             account => Log.Warning($"{Call.BoundsTag} account {account} calls functions too often; it waits for the next minute"));
@@ -98,6 +101,12 @@ public sealed class BackendServer : IDisposable
         return 0;
     });
 
+    /// <summary>The events that the tracking service received on a UTC day ("yyyy-MM-dd"), in the order they were queued.</summary>
+    public List<TrackedEvent> TrackedEvents(string day) => database.TrackedEventsOf(day);
+
+    /// <summary>Per account, how many events, online seconds and openings the tracking service counted on a UTC day.</summary>
+    public List<TrackedDay> TrackedDays(string day) => database.TrackedDaysOf(day);
+
     public void Dispose() => database.Dispose();
 
     public bool HasAccount(string accountId) => database.FindById(accountId) is not null;
@@ -143,6 +152,8 @@ public sealed class BackendServer : IDisposable
             throw new Refusal(413, BackendErrorCode.InvalidParams, "The request is too large");
         if (request.Method == "POST" && request.Path.StartsWith(Wire.CallPath, StringComparison.Ordinal))
             return ServerReply.Ok(Dispatch(request.Path[Wire.CallPath.Length..], request));
+        if (TrackingService.Serves(request))
+            return tracking.Handle(request);
         if (request.Path == PasswordRecovery.PagePath)
             return recovery.ServePage(request);
         if (request.Method == "GET" && features.Routes.TryGetValue(request.Path, out var route))

@@ -115,6 +115,7 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
         {
             Query = address.Query,
             Ticket = call.Headers.GetValueOrDefault(Wire.TicketHeader, ""),
+            AccessToken = call.Headers.GetValueOrDefault("Access-Token", ""),
         };
         var sent = new SentCall(request, Clock.RealTime);
         Sent.Add(sent);

@@ -87,6 +87,7 @@ public sealed class BackendHost : IAsyncDisposable
         {
             Query = request.QueryString.Value ?? "",
             Ticket = request.Headers[Wire.TicketHeader].ToString(),
+            AccessToken = request.Headers["Access-Token"].ToString(),
             Sender = context.Connection.RemoteIpAddress?.ToString() ?? "",
         });
 

@@ -11,6 +11,9 @@ public sealed record ServerRequest(string Method, string Path, byte[] Body)
 
     public string Ticket { get; init; } = "";
 
+    /// <summary>The tracking service's "Access-Token" header.</summary>
+    public string AccessToken { get; init; } = "";
+
     /// <summary>The network address, for rate limits.</summary>
     public string Sender { get; init; } = "";
 

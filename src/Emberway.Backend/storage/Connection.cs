@@ -28,6 +28,16 @@ internal sealed class Connection : IDisposable
         return row.Read() ? read(row) : default;
     }
 
+    /// <returns>Every row, as <paramref name="read"/> makes it.</returns>
+    public List<T> All<T>(string sql, Func<SqliteDataReader, T> read, params ReadOnlySpan<object?> values)
+    {
+        using SqliteDataReader row = Bind(sql, values).ExecuteReader();
+        List<T> rows = [];
+        while (row.Read())
+            rows.Add(read(row));
+        return rows;
+    }
+
     public void Dispose()
     {
         foreach (SqliteCommand command in prepared.Values)

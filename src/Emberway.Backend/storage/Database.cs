@@ -28,6 +28,17 @@ internal sealed partial class Database : IDisposable
         INSERT INTO sections SELECT account, key, value FROM documents, json_each(documents.body);
         ALTER TABLE documents DROP COLUMN body;
         """,
+        """
+        CREATE TABLE tracking_tokens (token_hash TEXT PRIMARY KEY, account TEXT NOT NULL, expires INTEGER NOT NULL) WITHOUT ROWID;
+        CREATE TABLE tracking_events (
+            account TEXT NOT NULL, day TEXT NOT NULL, trace_id TEXT NOT NULL, key TEXT NOT NULL, grp TEXT NOT NULL,
+            value TEXT NOT NULL, time INTEGER NOT NULL, ext TEXT NOT NULL, received INTEGER NOT NULL,
+            UNIQUE (account, trace_id, key));
+        CREATE INDEX tracking_events_by_day ON tracking_events (day, account);
+        CREATE TABLE tracking_days (
+            account TEXT NOT NULL, day TEXT NOT NULL, online_seconds INTEGER NOT NULL DEFAULT 0,
+            openings INTEGER NOT NULL DEFAULT 0, PRIMARY KEY (account, day)) WITHOUT ROWID;
+        """,
     ];
 
     private readonly string path;
@@ -110,6 +121,19 @@ internal sealed partial class Database : IDisposable
     }
 
     private static long Seconds(DateTime utc) => (long)(utc - DateTime.UnixEpoch).TotalSeconds;
+
+    private List<T> ReadAll<T>(string sql, Func<SqliteDataReader, T> read, params ReadOnlySpan<object?> values)
+    {
+        Connection reader = idleReaders.TryPop(out Connection? idle) ? idle : new Connection(path);
+        try
+        {
+            return reader.All(sql, read, values);
+        }
+        finally
+        {
+            idleReaders.Push(reader);
+        }
+    }
 
     private T? Read<T>(string sql, Func<SqliteDataReader, T> read, params ReadOnlySpan<object?> values)
     {

@@ -10,13 +10,15 @@ using Emberway.Engine.Drawing;
 /// <summary>
 /// A draw list regrouped into few draws. A batch joins an earlier draw of the same state when it touches nothing that
 /// is drawn in between, so a row of buttons with labels takes two draws and looks as it would in painter's order.
-/// Small things share a draw even across textures, so a shower of labelled coins does not take two for each.
+/// Where <see cref="SharesTextures"/>, small things share a draw even across textures, so that a shower of labelled coins
+/// does not take two for each.
 /// </summary>
 public sealed class DrawPlan
 {
     /// <summary>A run of <see cref="Vertices"/>, three to a triangle.</summary>
     /// <param name="Textures">The state's alone, or several among which the vertices choose.</param>
-    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount);
+    /// <param name="Covers">Whether every triangle hides what is behind it wherever its texture does.</param>
+    public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers);
 
     private record struct Piece(Box Bounds, int FirstIndex, int IndexCount, bool IsAdditive, int Slot, int Next = -1);
 
@@ -24,6 +26,7 @@ public sealed class DrawPlan
     {
         public TextureSet Textures;
         public float Area;
+        public bool Covers = true;
     }
 
     private const int MostGroupsToPass = 48;
@@ -36,6 +39,12 @@ public sealed class DrawPlan
     private readonly List<Draw> draws = [];
     private Vertex[] vertices = [];
     private int vertexCount;
+
+    /// <summary>
+    /// Whether small draws of different textures join into one, whose pixels each read all of its textures. That saves a
+    /// graphics card draws; a software renderer pays more for the reads than for the draws that it saves.
+    /// </summary>
+    public bool SharesTextures { get; set; }
 
     public ReadOnlySpan<Draw> Draws => CollectionsMarshal.AsSpan(draws);
 
@@ -77,6 +86,7 @@ public sealed class DrawPlan
         group.LastPiece = piece;
         group.Textures[slot] = state.Texture;
         group.Area += area;
+        group.Covers &= batch.State.Blend == Blend.Alpha && state.Effect != Effect.Dissolve && IsUntranslucent(list, batch);
         group.Bounds = Box.FromCorners(Vector2.Min(group.Bounds.Min, bounds.Min), Vector2.Max(group.Bounds.Max, bounds.Max));
     }
 
@@ -84,7 +94,7 @@ public sealed class DrawPlan
     private int FindGroup(in DrawState state, Box bounds, float largestToShare)
     {
         var all = CollectionsMarshal.AsSpan(groups);
-        bool mayShare = state is { Effect: Effect.None, Fog.IsOn: false, Texture.Repeats: false };
+        bool mayShare = SharesTextures && state is { Effect: Effect.None, Fog.IsOn: false, Texture.Repeats: false };
         int toShare = -1;
         for (int i = all.Length - 1; i >= Math.Max(0, all.Length - MostGroupsToPass); i--)
         {
@@ -104,6 +114,14 @@ public sealed class DrawPlan
         for (int i = group.FirstPiece; i >= 0; i = pieces[i].Next)
             if (pieces[i].Bounds.Overlaps(bounds)) return true;
         return false;
+    }
+
+    private static bool IsUntranslucent(DrawList list, in DrawBatch batch)
+    {
+        var corners = list.Vertices;
+        foreach (int index in list.Indices.Slice(batch.FirstIndex, batch.IndexCount))
+            if (corners[index].Tint.A != 255) return false;
+        return true;
     }
 
     private static Box BoundsOf(DrawList list, in DrawBatch batch, Box screen)
@@ -137,7 +155,7 @@ public sealed class DrawPlan
                 foreach (int index in list.Indices.Slice(piece.FirstIndex, piece.IndexCount))
                     vertices[vertexCount++] = corners[index] with { Position = corners[index].Position with { Z = z } };
             }
-            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first));
+            draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers));
         }
     }
 }

@@ -12,10 +12,17 @@ public sealed unsafe class GpuTextures : IDisposable
         public uint Id;
         public int Version;
         public long LastFrame;
+        public bool IsOpaque;
     }
 
     private const int FramesBetweenSweeps = 30;
     private const int FramesKeptUnused = 60 * 30;
+    /// <summary>
+    /// Leaning half a level towards the larger copy keeps outlines crisp. As the texture's own setting it costs a software
+    /// renderer nothing, where a bias in the shader takes it off its fast path for every pixel.
+    /// </summary>
+    private const int SharpeningPercent = -50;
+
     private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
 
     private readonly Dictionary<Texture, Copy> copies = [];
@@ -42,6 +49,10 @@ public sealed unsafe class GpuTextures : IDisposable
         return copy.Id;
     }
 
+    /// <summary>Whether every pixel of a picture that <see cref="IdOf"/> has uploaded is opaque.</summary>
+    public bool IsOpaque(Texture texture) => copies.TryGetValue(texture, out var copy) && copy.Version == texture.Version
+        && copy.IsOpaque;
+
     public void EndFrame()
     {
         newBytesInFrame = 0;
@@ -62,6 +73,13 @@ public sealed unsafe class GpuTextures : IDisposable
         Bytes -= SizeOf(texture);
     }
 
+    private static bool AllOpaque(byte[] pixels)
+    {
+        for (int alpha = 3; alpha < pixels.Length; alpha += 4)
+            if (pixels[alpha] != 255) return false;
+        return true;
+    }
+
     private static int SizeOf(Texture texture) => texture.Width * texture.Height * 4;
 
     private static void Upload(Texture texture, Copy copy)
@@ -78,6 +96,7 @@ public sealed unsafe class GpuTextures : IDisposable
             else Rlgl.UpdateTexture(copy.Id, 0, 0, texture.Width, texture.Height, Format, data);
         }
         copy.Version = texture.Version;
+        copy.IsOpaque = texture.Mipmapped && AllOpaque(pixels);
 
         int levels = 1;
         if (texture.Mipmapped) Rlgl.GenTextureMipmaps(copy.Id, texture.Width, texture.Height, Format, &levels);
@@ -87,5 +106,6 @@ public sealed unsafe class GpuTextures : IDisposable
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_WRAP_T, wrap);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, shrink);
+        if (levels > 1) Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpeningPercent);
     }
 }

@@ -21,11 +21,22 @@ public sealed unsafe class Renderer : IDisposable
     private readonly uint vertexArray = Rlgl.LoadVertexArray();
     private uint vertexBuffer;
     private int bufferBytes;
+    private bool blending = true;
 
     /// <summary>How many draws the last frame took.</summary>
     public int DrawCalls => plan.Draws.Length;
 
     public long TextureBytes => textures.Bytes;
+
+    /// <summary>
+    /// Whether it spares pixels: each draw reads one texture, and opaque ones are not blended. Off, it draws as it did
+    /// before, so that a test can compare.
+    /// </summary>
+    public bool SavesFill
+    {
+        get => !plan.SharesTextures;
+        set => plan.SharesTextures = !value;
+    }
 
     /// <summary>Lets a panel with many new pictures take them in over its first few frames, instead of stalling in one.</summary>
     public void SpreadUploads(bool spread) => textures.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
@@ -46,8 +57,10 @@ public sealed unsafe class Renderer : IDisposable
         foreach (ref readonly var draw in plan.Draws)
         {
             Apply(draw.State, draw.Textures, stage);
+            SetBlending(!(SavesFill && draw.Covers && !draw.Textures.HasSeveral && textures.IsOpaque(draw.State.Texture)));
             Rlgl.DrawVertexArray(draw.FirstVertex, draw.VertexCount);
         }
+        SetBlending(true);
         Rlgl.DisableScissorTest();
         Rlgl.DisableVertexArray();
         textures.EndFrame();
@@ -81,6 +94,15 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(textures.IdOf(set[slot] ?? (slot == TextureSet.LetteringSlot ? Texture.White : set[0]!)));
         }
+    }
+
+    /// <summary>An opaque draw covers what is behind it as it is, and a software renderer then need not read it.</summary>
+    private void SetBlending(bool on)
+    {
+        if (on == blending) return;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        blending = on;
     }
 
     private static void Clear(Rgba color)

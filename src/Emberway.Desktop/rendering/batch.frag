@@ -6,8 +6,6 @@ uniform sampler2D picture;
 
 out vec4 pixel; // alpha premultiplied
 
-const float SHARPEN = -0.5; // Leaning towards the larger copy keeps outlines crisp.
-
 #ifdef FOG
 uniform vec3 fogColor;
 in float fogAmount;
@@ -42,11 +40,11 @@ float noise(vec2 point)
 
 void main()
 {
-    vec4 source = texture(picture, texel, SHARPEN);
+    vec4 source = texture(picture, texel);
 #ifdef SHARED
-    source = mix(source, texture(slot1, texel, SHARPEN), step(1.0, slot));
-    source = mix(source, texture(slot2, texel, SHARPEN), step(2.0, slot));
-    source = mix(source, texture(slot3, texel, SHARPEN), step(3.0, slot));
+    source = mix(source, texture(slot1, texel), step(1.0, slot));
+    source = mix(source, texture(slot2, texel), step(2.0, slot));
+    source = mix(source, texture(slot3, texel), step(3.0, slot));
 #endif
     pixel = source * factor + vec4(glow * source.a, 0.0);
 #ifdef GREY

@@ -3,6 +3,8 @@ using System.Globalization;
 namespace Emberway.Game.Publisher;
 
 using Emberway.Game.Data;
+using Emberway.Game.Publisher.Analytics;
+using Emberway.Game.Publisher.Tracking;
 
 // The payment events: one "userpay" and one "iapprice" per purchase token, however often its delivery is confirmed, also
 // across restarts. With the game's backend delivering, they go out only when the game confirms a delivery.
@@ -50,15 +52,21 @@ public sealed partial class ZqSdk
         Prefs.SetInt(key, 1);
         Prefs.Save();
 
+        // One track id for the purchase, kept with it, so that the service keeps each of its two events once.
+        string trackId = Prefs.GetString(key + "_Track", "") is { Length: > 0 } kept ? kept : ZqTrackdata.createUUID();
+        Prefs.SetString(key + "_Track", trackId);
+        Prefs.Save();
+
         int cents = (int)MathF.Round(dollars * 100);
-        FireBasePayEvent(UserPayEvent, dollars.ToString("0.##", CultureInfo.InvariantCulture), productId, packageName);
-        FireBasePayEvent(PriceEvent, cents.ToString(CultureInfo.InvariantCulture), productId, packageName);
+        FireBasePayEvent(UserPayEvent, dollars.ToString("0.##", CultureInfo.InvariantCulture), trackId, productId);
+        FireBasePayEvent(PriceEvent, cents.ToString(CultureInfo.InvariantCulture), trackId, productId);
     }
 
     /// <summary>One payment event, to the publisher's analytics and to the plug-in.</summary>
     public void FireBasePayEvent(string eventName, string value, string trackId, string ext)
     {
-        Log.Info($"[Zanqor] payment event={eventName} value={value} product={trackId}");
+        Log.Info($"[Zanqor] payment event={eventName} value={value} product={ext}");
+        ZqTrackdata.instnace.trackPayEvent(eventName, ZanqorSdkBridge.NormalizeGroup(), ZanqorSdkBridge.GetStickyEventVersion(false) + "_" + value, ext, trackId);
         FireBaseEvent(eventName + "_" + value);
     }
 }

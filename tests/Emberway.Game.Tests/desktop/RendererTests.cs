@@ -69,14 +69,22 @@ public sealed class RendererTests
             AddBox(inOneBatch, Plain, box, colors[i % 6]);
         }
 
-        using var regrouped = Photographer.Take(alternating, Side, Side);
         using var expected = Photographer.Take(inOneBatch, Side, Side);
-        Assert.Equal(expected.Bytes, regrouped.Bytes);
+        foreach (bool savesFill in new[] { true, false })
+        {
+            using var regrouped = Photographer.Take(alternating, Side, Side, savesFill);
+            Assert.Equal(expected.Bytes, regrouped.Bytes);
+        }
 
-        var plan = new DrawPlan();
-        plan.Build(alternating, Screen.Size);
-        Assert.InRange(plan.Draws.Length, 2, 40);
-        Assert.Contains(plan.Draws.ToArray(), draw => draw.Textures.HasSeveral);
+        var sharing = new DrawPlan { SharesTextures = true };
+        sharing.Build(alternating, Screen.Size);
+        Assert.InRange(sharing.Draws.Length, 2, 40);
+        Assert.Contains(sharing.Draws.ToArray(), draw => draw.Textures.HasSeveral);
+
+        var alone = new DrawPlan();
+        alone.Build(alternating, Screen.Size);
+        Assert.InRange(alone.Draws.Length, sharing.Draws.Length + 1, 150);
+        Assert.DoesNotContain(alone.Draws.ToArray(), draw => draw.Textures.HasSeveral);
     }
 
     [LinuxFact]

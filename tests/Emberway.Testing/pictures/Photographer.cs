@@ -34,9 +34,10 @@ public static class Photographer
         return Take(list, Display.Width, Display.Height);
     }
 
-    public static SKBitmap Take(DrawList list, int width, int height)
+    /// <param name="savesFill">Sets <see cref="Renderer.SavesFill"/> for this picture.</param>
+    public static SKBitmap Take(DrawList list, int width, int height, bool savesFill = true)
     {
-        var job = new Task<SKBitmap>(() => Render(list, width, height));
+        var job = new Task<SKBitmap>(() => Render(list, width, height, savesFill));
         if (OperatingSystem.IsMacOS()) job.RunSynchronously(); // There, only the main thread may open a window.
         else jobs.Add(job);
         return job.GetAwaiter().GetResult();
@@ -58,7 +59,7 @@ public static class Photographer
         foreach (var job in jobs.GetConsumingEnumerable()) job.RunSynchronously();
     }
 
-    private static unsafe SKBitmap Render(DrawList list, int width, int height)
+    private static unsafe SKBitmap Render(DrawList list, int width, int height, bool savesFill)
     {
         if (window is null)
         {
@@ -67,6 +68,7 @@ public static class Photographer
         }
         var target = Raylib.LoadRenderTexture(width, height);
         Rlgl.EnableFramebuffer(target.Id);
+        window.Renderer.SavesFill = savesFill;
         window.Renderer.Draw(list, new Box(0, 0, width, height));
         byte* pixels = Rlgl.ReadScreenPixels(width, height);
         Rlgl.DisableFramebuffer();

@@ -30,6 +30,12 @@ public sealed class VirtualDisplay : IDisposable
                 throw new InvalidOperationException("The display could not be named to this process.");
     }
 
+    /// <summary>Makes it the display of the windows that this process opens from now on.</summary>
+    public void UseHere()
+    {
+        if (setenv("DISPLAY", Name, 1) != 0) throw new InvalidOperationException("The display could not be named to this process.");
+    }
+
     public void Dispose()
     {
         server.Kill();

@@ -3,7 +3,11 @@ using System.Globalization;
 
 namespace Emberway.Bench.Game;
 
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Desktop;
+using Emberway.Desktop.Window;
+using Emberway.Engine.Drawing;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
@@ -35,6 +39,7 @@ internal sealed class ProcessBenchmark : Benchmark
             game.Terminate();
             game.WaitForExitCode();
         }
+        double floor = FillFloor(display);
 
         RequireForges(forgedBefore + FewestForges);
         Directory.Delete(data, recursive: true);
@@ -44,7 +49,14 @@ internal sealed class ProcessBenchmark : Benchmark
             + "30 s of the lobby with auto forge on, in a window in focus and then seen without it.");
         Console.WriteLine("# lobby_fps_focused, _unfocused: frames presented a second over the same spans, as the game counts them.");
         Console.WriteLine("# frame_cpu_ms: processor time of the whole process for each frame presented in focus.");
-        return [new("start_to_lobby_s", seconds.Order().ElementAt(Starts / 2)), new("rss_mb", peakBytes / 1048576.0), .. lobby];
+        Console.WriteLine("# fill_floor_ms: the same for a frame that the same renderer fills once with one opaque picture, "
+            + "in a window of the game's size on the same display, right after the game; frame_vs_floor: frame_cpu_ms over that.");
+        double frame = lobby.Single(figure => figure.Name == "frame_cpu_ms").Value;
+        return
+        [
+            new("start_to_lobby_s", seconds.Order().ElementAt(Starts / 2)), new("rss_mb", peakBytes / 1048576.0), .. lobby,
+            new("fill_floor_ms", floor), new("frame_vs_floor", frame / floor),
+        ];
     }
 
     /// <returns>The peak of resident memory, and the lobby's figures in and out of focus.</returns>
@@ -85,6 +97,29 @@ internal sealed class ProcessBenchmark : Benchmark
         double framesPerSecond = int.Parse(report.Groups[1].Value, CultureInfo.InvariantCulture)
             / double.Parse(report.Groups[2].Value, CultureInfo.InvariantCulture);
         return (cores, (int)Math.Round(framesPerSecond * Played.TotalSeconds));
+    }
+
+    /// <summary>The processor time of each frame that only covers the window with one opaque, mipmapped picture.</summary>
+    private static double FillFloor(VirtualDisplay display)
+    {
+        const int Side = 512, WarmUpFrames = 60, Frames = 600;
+        var picture = new Texture(Side, Side, () =>
+        {
+            var pixels = new byte[Side * Side * 4];
+            for (int i = 0; i < pixels.Length; i++) pixels[i] = (i & 3) == 3 ? (byte)255 : (byte)(i * 7 >> 5);
+            return pixels;
+        })
+        { Mipmapped = true };
+        static Vertex Corner(float x, float y) => new(new Vector4(x * 2 - 1, y * 2 - 1, 0, 1), new Vector2(x, y), Rgba.White);
+        var list = new DrawList();
+        list.AddQuad(new DrawState(picture), Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+
+        display.UseHere();
+        using var window = Window.Open("fill floor");
+        for (int frame = 0; frame < WarmUpFrames; frame++) window.Present(list);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (int frame = 0; frame < Frames; frame++) window.Present(list);
+        return (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
     }
 
     private List<string> FocusReports() =>

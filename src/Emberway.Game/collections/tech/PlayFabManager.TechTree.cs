@@ -9,6 +9,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Store;
 using Emberway.Rules.Collections.Pets;
 

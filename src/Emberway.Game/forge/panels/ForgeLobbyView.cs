@@ -14,7 +14,7 @@ using Emberway.Game.Forge.Guide;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Store;
 using Emberway.Rules.Forge.Rolls;
 using static Emberway.Game.Forge.Panels.ForgePanels;

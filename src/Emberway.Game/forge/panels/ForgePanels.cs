@@ -11,7 +11,7 @@ using Emberway.Game.Forge.Guide;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Rules.Forge;
 
 /// <summary>The numbers of the interface sounds that the forge plays.</summary>

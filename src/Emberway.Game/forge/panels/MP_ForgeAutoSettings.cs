@@ -11,7 +11,7 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Rules.Forge;

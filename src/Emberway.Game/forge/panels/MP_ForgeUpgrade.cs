@@ -7,7 +7,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Forge.Guide;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Store;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;

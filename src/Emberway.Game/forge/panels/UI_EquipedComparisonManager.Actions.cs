@@ -11,7 +11,7 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Rewards;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
 using static Emberway.Game.Forge.Panels.ForgePanels;

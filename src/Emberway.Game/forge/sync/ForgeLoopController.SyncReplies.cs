@@ -1,7 +1,7 @@
 namespace Emberway.Game.Forge;
 
 using Emberway.Game.Forge.Journal;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
 using static Emberway.Rules.Forge.ForgeOperationStatus;

@@ -3,7 +3,7 @@ namespace Emberway.Game.Forge;
 using Emberway.Core.Assets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Presentation;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;

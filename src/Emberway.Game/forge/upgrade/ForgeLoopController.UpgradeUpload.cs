@@ -4,7 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;

@@ -7,7 +7,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
-using Emberway.Game.Store;
+using Emberway.Game.Store.Pages;
 
 // The pages: panels that fill the screen above the navigation, of which one is current at a time.
 public sealed partial class LobbyManager

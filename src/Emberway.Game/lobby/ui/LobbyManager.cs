@@ -15,7 +15,7 @@ using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Camp;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Progression.Online;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;

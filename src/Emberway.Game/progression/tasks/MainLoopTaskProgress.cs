@@ -5,7 +5,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.UI;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Rolls;

@@ -8,7 +8,7 @@ using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Login;
 
 /// <summary>

@@ -6,7 +6,7 @@ using Emberway.Rules.Arena;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Game.Presentation.Audio;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
 
 // What the player sees between two waves: after a victory, after a defeat, and after a game master's skip.

@@ -11,7 +11,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
-using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Rules.Data;
 
 // The life of a wave: started, activated, cleared; and the reward for each of its enemies.

@@ -1,4 +1,4 @@
-namespace Emberway.Game.Publisher;
+namespace Emberway.Game.Publisher.Analytics;
 
 /// <summary>The steps of the forge's tutorial, as the publisher counts them.</summary>
 public enum ProjectForgeGuideAction

@@ -1,0 +1,69 @@
+namespace Emberway.Backend.Storage;
+
+/// <summary>One event as the tracking service keeps it: its account only as a hash, and no device detail.</summary>
+public sealed record TrackedEvent(string Account, string Key, string Group, string Value, long Time, string Ext);
+
+/// <summary>What one account did on one day, as the tracking service counts it.</summary>
+public sealed record TrackedDay(string Account, int Events, long OnlineSeconds, int Openings);
+
+internal sealed partial class Database
+{
+    public void AddTrackingToken(string tokenHash, string account, DateTime expires) => Write(db =>
+    {
+        db.Execute("INSERT OR REPLACE INTO tracking_tokens VALUES ($1, $2, $3)", tokenHash, account, Seconds(expires));
+        return true;
+    });
+
+    public string? FindTrackingAccount(string tokenHash, DateTime now) => Read(
+        "SELECT account FROM tracking_tokens WHERE token_hash = $1 AND expires > $2", row => row.GetString(0),
+        tokenHash, Seconds(now));
+
+    /// <returns>How many of the events were new; one whose trace id and key the account already sent is skipped.</returns>
+    public int AddTrackedEvents(string account, string day, IReadOnlyList<(string TraceId, TrackedEvent Event)> events, DateTime now) =>
+        events.Count == 0 ? 0 : WriteCount(db =>
+        {
+            int added = 0;
+            foreach (var (traceId, e) in events)
+            {
+                added += db.Execute(
+                    "INSERT OR IGNORE INTO tracking_events VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)",
+                    account, day, traceId, e.Key, e.Group, e.Value, e.Time, e.Ext, Seconds(now));
+            }
+            return added;
+        });
+
+    public void AddTrackedDay(string account, string day, int onlineSeconds, int openings) => Write(db =>
+    {
+        db.Execute(
+            "INSERT INTO tracking_days VALUES ($1, $2, $3, $4) ON CONFLICT (account, day) DO UPDATE SET "
+            + "online_seconds = online_seconds + $3, openings = openings + $4",
+            account, day, onlineSeconds, openings);
+        return true;
+    });
+
+    /// <summary>The day's events in the order they were queued on the device; a batch that failed once comes later.</summary>
+    public List<TrackedEvent> TrackedEventsOf(string day) => ReadAll(
+        "SELECT account, key, grp, value, time, ext FROM tracking_events WHERE day = $1 ORDER BY time, rowid",
+        row => new TrackedEvent(row.GetString(0), row.GetString(1), row.GetString(2), row.GetString(3), row.GetInt64(4), row.GetString(5)),
+        day);
+
+    public List<TrackedDay> TrackedDaysOf(string day) => ReadAll(
+        "SELECT account, (SELECT count(*) FROM tracking_events e WHERE e.day = $1 AND e.account = a.account), "
+        + "coalesce((SELECT online_seconds FROM tracking_days d WHERE d.day = $1 AND d.account = a.account), 0), "
+        + "coalesce((SELECT openings FROM tracking_days d WHERE d.day = $1 AND d.account = a.account), 0) "
+        + "FROM (SELECT account FROM tracking_events WHERE day = $1 UNION SELECT account FROM tracking_days WHERE day = $1) a "
+        + "ORDER BY account",
+        row => new TrackedDay(row.GetString(0), row.GetInt32(1), row.GetInt64(2), row.GetInt32(3)),
+        day);
+
+    private int WriteCount(Func<Connection, int> work)
+    {
+        int count = 0;
+        Write(db =>
+        {
+            count = work(db);
+            return true;
+        });
+        return count;
+    }
+}

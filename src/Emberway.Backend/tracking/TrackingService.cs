@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace Emberway.Backend.Tracking;
+
+using Emberway.Backend.Accounts;
+using Emberway.Backend.Hosting;
+using Emberway.Backend.Storage;
+using Emberway.Core.Json;
+
+/// <summary>
+/// Receives what the game's tracking client reports: POSTs under <see cref="BasePath"/>. An installation logs in with its
+/// app key and open id and gets an access token; its events are kept once per trace id and key (a purchase sends two under one id), by account and UTC day. The
+/// account is a hash of app key and open id, and nothing of the device is stored.
+/// </summary>
+internal sealed class TrackingService(BackendServer server, Database database)
+{
+    public const string BasePath = "/trackdata";
+
+    /// <summary>The login code that tells the client its app is not accepted; it stops reporting for the session.</summary>
+    public const int Refused = -10;
+
+    private const int NoAccess = 401;
+    private const int Malformed = 400;
+    private const int LargestBatch = 5000;
+    private static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(30);
+
+    public static bool Serves(ServerRequest request) =>
+        request.Method == "POST" && request.Path.StartsWith(BasePath + "/", StringComparison.Ordinal);
+
+    public ServerReply Handle(ServerRequest request) => ServerReply.Ok(request.Path[BasePath.Length..] switch
+    {
+        "/getTime" => new { code = 0, data = server.Now.ToFileTimeUtc() },
+        "/login" => Login(request),
+        "/trackEvent" => WithAccount(request, account => TrackEvents(account, request)),
+        "/onLineTime" => WithAccount(request, account => CountOnlineTime(account, request)),
+        "/openGame" => WithAccount(request, account => CountOpening(account)),
+        _ => Reply(404, "no such route"),
+    });
+
+    private static object Reply(int code, string msg, string data = "") => new { code, data, msg };
+
+    private object Login(ServerRequest request)
+    {
+        if (!Json.TryRead(request.Text, out Launch? launch))
+            return Reply(Malformed, "the body is not a launch record");
+        if (launch.appkey != server.Options.TrackingAppKey)
+            return Reply(Refused, "This app is not registered for tracking.");
+        if (launch.openId.Length <= 2)
+            return Reply(Malformed, "openId is required");
+
+        string token = Secrets.NewToken();
+        database.AddTrackingToken(Secrets.Hash(token), AccountOf(launch.appkey, launch.openId), server.Now + TokenLifetime);
+        return Reply(0, "ok", token);
+    }
+
+    private object WithAccount(ServerRequest request, Func<string, object> work) =>
+        request.AccessToken != "" && database.FindTrackingAccount(Secrets.Hash(request.AccessToken), server.Now) is { } account
+            ? work(account)
+            : Reply(NoAccess, "the access token is missing or expired");
+
+    private object TrackEvents(string account, ServerRequest request)
+    {
+        if (!Json.TryRead(request.Text, out Batch? batch) || batch.data.Count > LargestBatch
+            || batch.data.Any(e => e is null || string.IsNullOrWhiteSpace(e.key) || string.IsNullOrWhiteSpace(e.traceId)))
+            return Reply(Malformed, "the body is not a batch of events");
+
+        var events = batch.data.Select(e => (e.traceId, new TrackedEvent(account, e.key, e.grop ?? "", e.value ?? "", e.time, e.ext ?? "")));
+        int added = database.AddTrackedEvents(account, Today(), [.. events], server.Now);
+        return Reply(0, "ok", added.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private object CountOnlineTime(string account, ServerRequest request)
+    {
+        // A client reports a minute at a time; more in one report would be a fault or a forgery.
+        if (!Json.TryRead(request.Text, out OnlineTime? online) || online.time is <= 0 or > 60)
+            return Reply(Malformed, "time must be 1 to 60 seconds");
+        database.AddTrackedDay(account, Today(), online.time, 0);
+        return Reply(0, "ok");
+    }
+
+    private object CountOpening(string account)
+    {
+        database.AddTrackedDay(account, Today(), 0, 1);
+        return Reply(0, "ok");
+    }
+
+    private string Today() => server.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    internal static string AccountOf(string appKey, string openId) => Secrets.Hash(appKey + "\n" + openId)[..32];
+
+    // The parts of the client's records that the service reads; the rest of the launch record is not kept.
+    private sealed class Launch
+    {
+        public string appkey = "";
+        public string openId = "";
+    }
+
+    private sealed class Batch
+    {
+        public List<Event> data = [];
+    }
+
+    private sealed class Event
+    {
+        public string key = "";
+        public string grop = "";
+        public string value = "";
+        public long time = 0;
+        public string traceId = "";
+        public string ext = "";
+    }
+
+    private sealed class OnlineTime
+    {
+        public int time = 0;
+    }
+}

@@ -1,0 +1,357 @@
+using System.Globalization;
+
+namespace Emberway.Game.Publisher.Analytics;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+
+/// <summary>How often a project event may be sent: every time, once per account, or once per account and UTC day.</summary>
+public enum ProjectEventFrequency { EveryTime, OnlyOnce, OncePerDay }
+
+/// <summary>
+/// The game's only road to the tracker. The project events build a value and hand it to the submit rule, which versions
+/// it, checks and sets the once and once-a-day markers, and queues one tracker call; the runner makes at most one call per
+/// frame, at the frame's end. Without a tracker every dispatch does nothing and the markers are still set. The bridge also
+/// keeps the account's analytics state in the settings store, saved at most once per 1.5 s.
+/// </summary>
+public static partial class ZanqorSdkBridge
+{
+    public const string TrackerName = "zqdata.ZqTrackdata";
+    public const string StickyVersionKey = "Zanqor_StickyEventVersion";
+    public const double SaveDelay = 1.5;
+    public const double OnlineSecondsCap = 2147483648.0;
+
+    private static bool _dataInited;
+    private static string _stickyEventVersion = "";
+    private static readonly Queue<PendingTrack> _trackQueue = new();
+    private static bool _trackPumpRunning;
+    private static Runner? _runner;
+    private static bool _settingsDirty;
+    private static bool _settingsSavePending;
+
+    // Seconds accumulate over hours of frames of 1/60 s each; a double keeps every one of them.
+    private static string onlineAccount = "";
+    private static double onlineSeconds;
+    private static int persistedOnlineSeconds;
+
+    private readonly record struct PendingTrack(IAnalyticsTracker Instance, string EventName, string Group, string ValueStr, bool ShowLog);
+
+    /// <summary>Starts the tracker once, with this app key.</summary>
+    public static void TryInitData(string appKey, bool showLog)
+    {
+        if (_dataInited) return;
+        if (string.IsNullOrWhiteSpace(appKey))
+        {
+            if (showLog) Log.Warning("[Zanqor] init data: no app key");
+            return;
+        }
+
+        try
+        {
+            if (AnalyticsTrackers.Find(TrackerName) is not { } tracker)
+            {
+                if (showLog) Log.Warning("[Zanqor] tracker not found: " + TrackerName);
+                return;
+            }
+
+            tracker.Init(appKey, showLog || AppInfo.IsDevelopment, () =>
+            {
+                if (showLog) Log.Info("[Zanqor] init callback");
+                TryGetUid(uid => { if (showLog) Log.Info("[Zanqor] getUid cb: " + Cut(uid ?? "", 64)); }, showLog);
+            });
+            _dataInited = true;
+            if (showLog) Log.Info("[Zanqor] zqdata init ok");
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            if (showLog) Log.Warning("[Zanqor] init data exception: " + exception.Message);
+        }
+    }
+
+    /// <summary>Queues one tracker call. The group it carries is always the current test group.</summary>
+    public static void TrackEvent(string eventName, string group, string value, bool showLog)
+    {
+        if (string.IsNullOrWhiteSpace(eventName)) return;
+        try
+        {
+            if (!_dataInited) TryInitData(AdConfig.ZanqorKey, showLog);
+            if (AnalyticsTrackers.Find(TrackerName) is not { } tracker)
+            {
+                if (showLog) Log.Warning("[Zanqor] tracker not found: " + TrackerName);
+                return;
+            }
+
+            _trackQueue.Enqueue(new PendingTrack(tracker, eventName, NormalizeGroup(), value ?? "", showLog));
+            if (!_trackPumpRunning && EnsureRunner() is { } runner)
+            {
+                _trackPumpRunning = true;
+                runner.StartRoutine(Drain());
+            }
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            if (showLog) Log.Warning("[Zanqor] TrackEvent exception: " + exception.Message);
+        }
+    }
+
+    public static void TryGetUid(Action<string?>? done, bool showLog)
+    {
+        if (done is null) return;
+        if (!_dataInited) TryInitData(AdConfig.ZanqorKey, showLog);
+        try
+        {
+            AnalyticsTrackers.Find(TrackerName)?.GetUid(done);
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            if (showLog) Log.Warning("[Zanqor] TryGetUid exception: " + exception.Message);
+        }
+    }
+
+    /// <summary>"1.0.0" for an install that had a user before the events were versioned, "1.0.4" for a new one; decided once.</summary>
+    public static string GetStickyEventVersion(bool showLog)
+    {
+        if (_stickyEventVersion != "") return _stickyEventVersion;
+        string stored = Prefs.GetString(StickyVersionKey, "") ?? "";
+        if (stored != "")
+        {
+            if (showLog) Log.Info("[Zanqor] StickyEventVersion cached='" + stored + "'");
+            return _stickyEventVersion = stored;
+        }
+
+        bool existing = IsLikelyExistingUserOnThisInstall();
+        _stickyEventVersion = existing ? "1.0.0" : "1.0.4";
+        Prefs.SetString(StickyVersionKey, _stickyEventVersion);
+        ScheduleSettingsSave();
+        if (showLog) Log.Info($"[Zanqor] StickyEventVersion assigned='{_stickyEventVersion}' (isExistingUser={existing})");
+        return _stickyEventVersion;
+    }
+
+    public static string BuildVersionedValue(string suffix, bool showLog)
+    {
+        string version = GetStickyEventVersion(showLog);
+        if (string.IsNullOrWhiteSpace(suffix)) return version;
+        int cut = suffix.IndexOf('_', StringComparison.Ordinal);
+        string head = cut < 0 ? suffix : suffix[..cut];
+        if (head.Length > 0 && head.Contains('.', StringComparison.Ordinal) && char.IsAsciiDigit(head[0])) return suffix;
+        return version + "_" + suffix.TrimStart('_');
+    }
+
+    public static string NormalizeGroup() => PlayFabManager._ABTestID switch
+    {
+        0 => "userA",
+        1 => "userB",
+        _ => "userC",
+    };
+
+    /// <summary>Versions the value, skips an event already sent once (or today), dispatches, then sets the marker.</summary>
+    public static void SubmitProjectEvent(string eventName, string valueSuffix, ProjectEventFrequency frequency)
+    {
+        if (string.IsNullOrWhiteSpace(eventName) || string.IsNullOrWhiteSpace(valueSuffix)) return;
+        string value = BuildVersionedValue(valueSuffix, false);
+        string marker = BuildProjectEventMarker(eventName, value, frequency);
+        if (frequency != ProjectEventFrequency.EveryTime && Prefs.GetInt(marker) == 1) return;
+
+        TrackEvent(eventName, NormalizeGroup(), value, false);
+        MarkProjectEventSubmitted(marker, frequency);
+    }
+
+    public static int GetProjectLoginDay() =>
+        SaveManager.me?.dic_saveTime_data.GetValueOrDefault("loginDayCN") is { } text
+        && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int day) ? Math.Max(1, day) : 1;
+
+    public static string ProjectAccountPrefKey(string suffix) => "ProjectAnalytics_v2_" + AccountKey + "_" + suffix;
+
+    public static string BuildProjectEventMarker(string eventName, string value, ProjectEventFrequency frequency) =>
+        ProjectAccountPrefKey("Event_" + eventName + "_" + value
+            + (frequency == ProjectEventFrequency.OncePerDay ? "_" + Clock.UtcNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture) : ""));
+
+    public static void MarkProjectEventSubmitted(string marker, ProjectEventFrequency frequency)
+    {
+        if (frequency == ProjectEventFrequency.EveryTime) return;
+        Prefs.SetInt(marker, 1);
+        ScheduleSettingsSave();
+    }
+
+    public static bool IsProjectPaidUser() => Prefs.GetInt(ProjectAccountPrefKey("PaidUser")) == 1;
+
+    public static void MarkProjectPaidUser()
+    {
+        Prefs.SetInt(ProjectAccountPrefKey("PaidUser"), 1);
+        ScheduleSettingsSave();
+    }
+
+    /// <summary>Coalesces the bridge's writes into one save of the settings store per 1.5 s of real time.</summary>
+    public static void ScheduleSettingsSave()
+    {
+        _settingsDirty = true;
+        if (_settingsSavePending) return;
+        if (EnsureRunner() is not { } runner)
+        {
+            FlushSettingsNow();
+            return;
+        }
+
+        _settingsSavePending = true;
+        runner.StartRoutine(SaveLater());
+    }
+
+    public static void FlushSettingsNow()
+    {
+        if (!_settingsDirty) return;
+        _settingsDirty = false;
+        try
+        {
+            Prefs.Save();
+        }
+        catch (IOException exception)
+        {
+            Log.Warning("[Zanqor] Prefs.Save (flush) exception: " + exception.Message);
+        }
+    }
+
+    public static void EnsureProjectOnlineAccount()
+    {
+        string account = AccountKey;
+        if (account == onlineAccount) return;
+        FlushProjectAnalyticsOnlineTime();
+        onlineAccount = account;
+        persistedOnlineSeconds = Math.Max(0, Prefs.GetInt(OnlineSecondsKey(account)));
+        onlineSeconds = persistedOnlineSeconds;
+    }
+
+    /// <summary>Adds a frame's real duration to the account's online time, stored once a whole minute more has passed.</summary>
+    public static void UpdateProjectAnalyticsOnlineTime(double seconds)
+    {
+        if (seconds <= 0 || string.IsNullOrWhiteSpace(PlayFabManager.playfabID)) return;
+        EnsureProjectOnlineAccount();
+        onlineSeconds = Math.Min(OnlineSecondsCap, onlineSeconds + seconds);
+        int whole = WholeSeconds();
+        if (whole - persistedOnlineSeconds < 60) return;
+        Prefs.SetInt(OnlineSecondsKey(onlineAccount), whole);
+        persistedOnlineSeconds = whole;
+        ScheduleSettingsSave();
+    }
+
+    public static void FlushProjectAnalyticsOnlineTime()
+    {
+        if (onlineAccount == "") return;
+        int whole = WholeSeconds();
+        if (whole == persistedOnlineSeconds) return;
+        Prefs.SetInt(OnlineSecondsKey(onlineAccount), whole);
+        persistedOnlineSeconds = whole;
+        ScheduleSettingsSave();
+    }
+
+    public static int GetProjectAnalyticsOnlineMinutes()
+    {
+        EnsureProjectOnlineAccount();
+        return Math.Max(0, (int)Math.Floor(onlineSeconds / 60));
+    }
+
+    /// <summary>The account's online time as the bridge holds it, unrounded.</summary>
+    internal static double OnlineSeconds => onlineSeconds;
+
+    private static string AccountKey => string.IsNullOrWhiteSpace(PlayFabManager.playfabID) ? "local" : PlayFabManager.playfabID.Trim();
+
+    private static string OnlineSecondsKey(string account) => "ProjectAnalytics_v2_" + account + "_OnlineSeconds";
+
+    // The stored value is a 32-bit int: the cap of 2^31 seconds stores as its largest value.
+    private static int WholeSeconds() => (int)Math.Clamp(Math.Floor(onlineSeconds), 0, int.MaxValue);
+
+    private static bool IsLikelyExistingUserOnThisInstall()
+    {
+        foreach (string key in (string[])["douyinStableCustomId", "douyinCustomId"])
+        {
+            if (!string.IsNullOrEmpty(Prefs.GetString(key, "")))
+            {
+                Log.Info("[Zanqor] IsLikelyExistingUserOnThisInstall: TRUE (found " + key + ")");
+                return true;
+            }
+        }
+        Log.Info("[Zanqor] IsLikelyExistingUserOnThisInstall: FALSE (no existing user data found)");
+        return false;
+    }
+
+    internal static Runner? EnsureRunner()
+    {
+        if (_runner.IsAlive()) return _runner;
+        _runner = new Node("ZanqorSdkBridge_Runner").Add<Runner>();
+        _runner.Node.KeepAcrossScenes();
+        return _runner;
+    }
+
+    private static IEnumerator<Wait> Drain()
+    {
+        while (_trackQueue.Count > 0)
+        {
+            yield return Wait.EndOfFrame;
+            PendingTrack track = _trackQueue.Dequeue();
+            try
+            {
+                track.Instance.TrackEvent(track.EventName, track.Group, track.ValueStr);
+                if (track.ShowLog)
+                    Log.Info($"[Zanqor] TrackEvent ok: key='{Cut(track.EventName, 80)}' group='{Cut(track.Group, 80)}' value='{Cut(track.ValueStr, 80)}'");
+            }
+            catch (Exception exception) when (exception is not OutOfMemoryException)
+            {
+                if (track.ShowLog) Log.Warning("[Zanqor] TrackEvent async invoke exception: " + exception.Message);
+            }
+        }
+        _trackPumpRunning = false;
+    }
+
+    private static IEnumerator<Wait> SaveLater()
+    {
+        yield return Wait.RealSeconds(SaveDelay);
+        _settingsSavePending = false;
+        if (!_settingsDirty) yield break;
+        _settingsDirty = false;
+        try
+        {
+            Prefs.Save();
+        }
+        catch (IOException exception)
+        {
+            Log.Warning("[Zanqor] Prefs.Save exception: " + exception.Message);
+        }
+    }
+
+    private static string Cut(string text, int length) => text.Length > length ? text[..length] + "..." : text;
+
+    [StartupHook]
+    private static void Reset()
+    {
+        _dataInited = _trackPumpRunning = _settingsDirty = _settingsSavePending = false;
+        _stickyEventVersion = onlineAccount = "";
+        _trackQueue.Clear();
+        _runner = null;
+        onlineSeconds = persistedOnlineSeconds = 0;
+    }
+
+    /// <summary>Counts online time every frame, and flushes it and the settings when the game is hidden or quits.</summary>
+    internal sealed class Runner : Component
+    {
+        protected override void OnFrame() => UpdateProjectAnalyticsOnlineTime(Clock.RealDelta);
+
+        protected override void OnAppPause(bool paused)
+        {
+            if (!paused) return;
+            FlushProjectAnalyticsOnlineTime();
+            FlushSettingsNow();
+        }
+
+        protected override void OnAppQuit()
+        {
+            FlushProjectAnalyticsOnlineTime();
+            FlushSettingsNow();
+        }
+    }
+}

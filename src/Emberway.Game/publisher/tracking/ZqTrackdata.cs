@@ -1,0 +1,302 @@
+using System.Globalization;
+
+namespace Emberway.Game.Publisher.Tracking;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+
+/// <summary>
+/// The tracking client: it asks the tracking service for its time, logs in with the device's open id for an access token,
+/// then uploads the queued events every 5 s and reports a minute of online time every minute. Events are kept in two
+/// buffers, so that new ones are queued while a batch is in flight; a batch that the service accepted is removed from its
+/// buffer event by event, and one that it did not stays for a later upload. Everything runs on the main thread.
+/// </summary>
+public sealed partial class ZqTrackdata
+{
+    public const string HiddenEventsKey = "ZQEVENT";
+    public const double UploadInterval = 5;
+    public const double OnlineInterval = 60;
+    public const int OnlineSeconds = 60;
+    public const int LoginRetries = 100;
+    public const double LoginRetryDelay = 3;
+    public const double TimeRetryDelay = 60;
+
+    private static ZqTrackdata? current;
+
+    private readonly List<Timer> timers = [];
+    private bool isPause;
+    private bool logined;
+    private string openId = "";
+    private int platformId = 4;
+    private List<ZqEventData> trackEvenArr = [];
+    private List<ZqEventData> trackEvenArr2 = [];
+    private bool curIdx0 = true;
+    private bool enable;
+    private bool isEnable;
+    private int lct;
+    private long curTime = -1;
+
+    public static ZqTrackdata instnace => current ??= new ZqTrackdata();
+
+    public bool isInit { get; private set; }
+
+    public string appkey { get; private set; } = "";
+
+    public ZqTrackDataPlatform? platform { get; private set; }
+
+    public LaunchOptionsParam? launparam { get; private set; }
+
+    /// <summary>The events not yet accepted by the service, oldest first.</summary>
+    public IEnumerable<ZqEventData> Queued => (curIdx0 ? trackEvenArr2 : trackEvenArr).Concat(curIdx0 ? trackEvenArr : trackEvenArr2);
+
+    private static long DeviceClock => Clock.UtcNow.ToFileTimeUtc();
+
+    public void init(ZqTrackDataConfig? config)
+    {
+        if (config is null)
+        {
+            ZqTrackLog.error("配置不能为空");
+            return;
+        }
+        if (config.appkey is not { Length: > 5 })
+        {
+            ZqTrackLog.error("appkey 格式不正确");
+            return;
+        }
+        if (isInit) return;
+
+        getTime();
+        isInit = true;
+        appkey = TrackUserData.appkey = config.appkey;
+        TrackUserData.appId = config.appId;
+        ZqTrackLog.setDebug(config.showLog);
+        platformId = config.isIOS ? 5 : 4;
+        if (config.ZqgoogleCfg is { } device) Start(new PlatfromGoogle(onShow, onHide, device, config.isIOS), config.appId);
+        schedule(sendtoevent, UploadInterval);
+    }
+
+    /// <summary>Takes the platform layer, has it build the launch record, and logs in.</summary>
+    internal void Start(ZqTrackDataPlatform layer, string appId)
+    {
+        platform = layer;
+        platform.Init(record =>
+        {
+            launparam = record;
+            record.appkey = appkey;
+            if (appId != "") record.platformKey = appId;
+            login();
+        });
+    }
+
+    public void trackEvent(string key, string group, string value) => Queue(key, group, value, "", createUUID(), "加入队列：");
+
+    public void trackPayEvent(string key, string group, string value, string ext, string traceId) =>
+        Queue(key, group, value, ext, traceId, "支付事件加入队列：");
+
+    public void getUid(Action<string?> done) => getOpenId(done);
+
+    public void getOpenId(Action<string?> done)
+    {
+        if (platform is null) done(null);
+        else platform.GetOpenId(done);
+    }
+
+    /// <summary>The device clock in decimal, then 17 random letters and digits, then "ud".</summary>
+    public static string createUUID() =>
+        DeviceClock.ToString(CultureInfo.InvariantCulture) + RandomStringGenerator.GetRandomStr(10) + RandomStringGenerator.GetRandomStr(7) + "ud";
+
+    public void OnShow(object? data = null) => platform?.OnShow();
+
+    public void OnHide(object? data = null) => platform?.OnHide();
+
+    public void setAdid(string advertisingId) => platform?.setAdid(advertisingId);
+
+    private void Queue(string key, string group, string value, string ext, string traceId, string logText)
+    {
+        long now = DeviceClock;
+        (curIdx0 ? trackEvenArr : trackEvenArr2).Add(new ZqEventData
+        {
+            key = key, grop = group, value = value, time = now, time2 = curTime == -1 ? now : curTime, traceId = traceId, ext = ext,
+        });
+        ZqTrackLog.info(logText + key + "_" + group + "_" + value);
+    }
+
+    private void getTime() =>
+        HttpMgr.instance.httpPost(ZqTrackCnf.baseui + "/getTime", getParam([]), reply =>
+        {
+            if (string.IsNullOrEmpty(reply))
+            {
+                ZqTrackLog.error("获取时间失败:");
+                return;
+            }
+            if (Json.TryRead(reply, out TimeData? time) && time.code == 0) curTime = time.data;
+            else scheduleOnce(getTime, TimeRetryDelay);
+        }, JsonHeaders(), null);
+
+    private void login()
+    {
+        if (launparam is null)
+        {
+            ZqTrackLog.error("不是对应平台");
+            return;
+        }
+        if (logined || enable || platform is null) return;
+
+        platform.GetOpenId(id =>
+        {
+            if (id is not { Length: > 2 })
+            {
+                ZqTrackLog.error("没有openid");
+                return;
+            }
+            openId = id;
+            launparam.openId = id;
+            launparam.appkey = TrackUserData.appkey;
+            platform.HttpPost(ZqTrackCnf.baseui + "/login", Json.Write(launparam), OnLoginReply, JsonHeaders());
+        });
+    }
+
+    private void OnLoginReply(string? reply)
+    {
+        if (reply is null || !Json.TryRead(reply, out ResposeData? answer))
+        {
+            scheduleOnce(() =>
+            {
+                if (++lct <= LoginRetries) login();
+            }, LoginRetryDelay);
+            return;
+        }
+
+        lct = 0;
+        if (answer.code == -10)
+        {
+            // The service does not accept this app: nothing more is sent in this process, and events stay in memory.
+            enable = true;
+            ZqTrackLog.modal(platformId, answer.msg);
+            ZqTrackLog.error(answer.msg);
+            return;
+        }
+        isEnable = true;
+        TrackUserData.token = answer.data;
+        logined = true;
+        sendOnLineTime();
+    }
+
+    private void sendOnLineTime()
+    {
+        if (enable) return;
+        if (launparam is null)
+        {
+            ZqTrackLog.error("不是对应平台");
+            return;
+        }
+        if (isPause) return;
+        if (!isEnable) ZqTrackLog.info("游戏未激活");
+        if (launparam.scene == "990001")
+        {
+            ZqTrackLog.info("开发工具不需要发送");
+            return;
+        }
+        schedule(sendontime, OnlineInterval);
+    }
+
+    private void sendontime()
+    {
+        if (!logined || launparam is null) return;
+        FillIdentity(launparam);
+        string body = Json.Write(new SendOnLineData { data = launparam, time = OnlineSeconds });
+        ZqTrackLog.debug("onlinetime: " + body);
+        platform!.HttpPost(ZqTrackCnf.baseui + "/onLineTime", body, _ => { }, TokenHeaders());
+    }
+
+    private void sendtoevent()
+    {
+        if (platform is null) return;
+        if (!platform.GetCanRequest())
+        {
+            ZqTrackLog.error("当前网络不可用，无法发送数据");
+            return;
+        }
+        if (!logined || launparam is null) return;
+
+        FillIdentity(launparam);
+        List<ZqEventData> buffer = curIdx0 ? trackEvenArr : trackEvenArr2;
+        if (buffer.Count == 0) return;
+
+        curIdx0 = !curIdx0;
+        launparam.date = Clock.LocalNow.ToString("yyyy_MM_dd", CultureInfo.InvariantCulture);
+        ZqEventData[] sent = [.. buffer];
+        string body = Json.Write(new SendEvenData { info = launparam, data = [.. sent] });
+        platform.HttpPost(ZqTrackCnf.baseui + "/trackEvent", body, reply =>
+        {
+            if (reply is not null && Json.TryRead(reply, out ResposeData? answer) && answer.code == 0)
+            {
+                // Only what went out: a failed batch may have become the active buffer again meanwhile and taken new events.
+                var gone = new HashSet<ZqEventData>(sent, ReferenceEqualityComparer.Instance);
+                buffer.RemoveAll(gone.Contains);
+                ZqTrackLog.info("上传成功" + body);
+            }
+            else
+            {
+                ZqTrackLog.error("上传失败", reply);
+            }
+        }, TokenHeaders());
+    }
+
+    private void openGame()
+    {
+        if (enable) return;
+        if (launparam is null)
+        {
+            ZqTrackLog.error("不是对应平台");
+            return;
+        }
+        if (!isEnable) ZqTrackLog.info("游戏未激活");
+        if (!logined) return;
+
+        launparam.appkey = TrackUserData.appkey;
+        platform!.HttpPost(ZqTrackCnf.baseui + "/openGame", Json.Write(launparam), reply =>
+        {
+            if (reply is null) openGame();
+        }, TokenHeaders());
+    }
+
+    private void onHide()
+    {
+        isPause = true;
+        List<ZqEventData> all = [.. trackEvenArr, .. trackEvenArr2];
+        if (trackEvenArr.Count > 0) trackEvenArr = [];
+        if (trackEvenArr2.Count > 0) trackEvenArr2 = [];
+        if (all.Count > 0) CacheMgr.getInstance().saveData(HiddenEventsKey, Json.Write(all));
+    }
+
+    private void onShow(LaunchOptionsParam record, bool needSend)
+    {
+        isPause = false;
+        if (needSend) openGame();
+
+        string stored = CacheMgr.getInstance().getData(HiddenEventsKey);
+        if (stored == "") return;
+        CacheMgr.getInstance().removeItem(HiddenEventsKey);
+        if (Json.TryRead(stored, out List<ZqEventData>? events))
+            (curIdx0 ? trackEvenArr : trackEvenArr2).AddRange(events);
+    }
+
+    private void FillIdentity(LaunchOptionsParam record)
+    {
+        if (record.appkey == "") record.appkey = TrackUserData.appkey;
+        if (record.openId == "") record.openId = openId;
+    }
+
+    private static string getParam(IReadOnlyList<KeyValuePair<string, string>> values) =>
+        Json.Write(values.ToDictionary(pair => pair.Key, pair => pair.Value));
+
+    private static Dictionary<string, string> JsonHeaders() => new() { ["Content-Type"] = "application/json;charset=utf-8" };
+
+    private static Dictionary<string, string> TokenHeaders()
+    {
+        var headers = JsonHeaders();
+        headers["Access-Token"] = TrackUserData.token;
+        return headers;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Text;
+
+namespace Emberway.Backend.Tests.Tracking;
+
+using Emberway.Backend.Hosting;
+using Emberway.Core.Json;
+
+public class TrackingServiceTests : BackendTest
+{
+    private const string OpenId = "device-0123456789";
+
+    [Fact]
+    public void EventsAreKeptOncePerTraceIdByAccountAndDay()
+    {
+        string token = Login(OpenId);
+        object Batch(params string[] traces) => new
+        {
+            info = new { appkey = Options.TrackingAppKey, openId = OpenId, mpversion = "ad-id-secret", brand = "Phone" },
+            data = traces.Select((trace, i) => new { key = "dau", grop = "userA", value = $"1.0.4_dau_{i}", time = 1L, time2 = 1L, traceId = trace, ext = "" }),
+        };
+
+        Assert.Equal("2", Track("/trackEvent", Batch("t1", "t2"), token)["data"].Text());
+        Assert.Equal("1", Track("/trackEvent", Batch("t1", "t2", "t3"), token)["data"].Text());
+        Now += TimeSpan.FromDays(1);
+        Track("/trackEvent", Batch("t4"), token);
+
+        var today = Server.TrackedEvents("2026-03-02");
+        Assert.Equal(["1.0.4_dau_0", "1.0.4_dau_1", "1.0.4_dau_2"], today.Select(e => e.Value));
+        Assert.Single(Server.TrackedEvents("2026-03-03"));
+        Assert.DoesNotContain(OpenId, today[0].Account, StringComparison.Ordinal);
+        Assert.Equal(3, Server.TrackedDays("2026-03-02").Single().Events);
+    }
+
+    [Fact]
+    public void OnlineTimeAndOpeningsAddUpPerDay()
+    {
+        string token = Login(OpenId);
+        var launch = new { appkey = Options.TrackingAppKey, openId = OpenId };
+        Track("/onLineTime", new { data = launch, time = 60 }, token);
+        Track("/onLineTime", new { data = launch, time = 60 }, token);
+        Assert.Equal(400, Track("/onLineTime", new { data = launch, time = 86_400 }, token)["code"].ToInt(0));
+        Track("/openGame", launch, token);
+
+        var day = Server.TrackedDays("2026-03-02").Single();
+        Assert.Equal((120L, 1), (day.OnlineSeconds, day.Openings));
+    }
+
+    [Theory]
+    [InlineData("/trackEvent")]
+    [InlineData("/onLineTime")]
+    [InlineData("/openGame")]
+    public void ReportsNeedAValidAccessToken(string path)
+    {
+        Login(OpenId);
+        Assert.Equal(401, Track(path, new { data = Array.Empty<object>(), time = 60 }, "forged")["code"].ToInt(0));
+        Assert.Equal(401, Track(path, new { data = Array.Empty<object>(), time = 60 }, "")["code"].ToInt(0));
+        Assert.Empty(Server.TrackedDays("2026-03-02"));
+    }
+
+    [Fact]
+    public void AnUnknownAppKeyIsRefusedAndTheTimeIsTheServers()
+    {
+        var refusal = Track("/login", new { appkey = "someone-else", openId = OpenId });
+        Assert.Equal(-10, refusal["code"].ToInt(0));
+        Assert.Equal("", refusal["data"].Text());
+
+        var time = Track("/getTime", new { });
+        Assert.Equal((0, Now.ToFileTimeUtc()), (time["code"].ToInt(-1), time["data"].ToLong(0)));
+    }
+
+    private string Login(string openId) =>
+        Track("/login", new { system = "Linux", appkey = Options.TrackingAppKey, openId })["data"].Text();
+
+    private JsonNode Track(string path, object body, string token = "")
+    {
+        ServerReply reply = Server.Handle(new ServerRequest("POST", "/trackdata" + path, Encoding.UTF8.GetBytes(Json.Write(body)))
+        {
+            AccessToken = token,
+        });
+        Assert.Equal(200, reply.Status);
+        return Json.Parse(reply.Text)!;
+    }
+}

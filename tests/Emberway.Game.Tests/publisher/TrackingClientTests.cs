@@ -1,0 +1,104 @@
+namespace Emberway.Game.Tests.Publisher;
+
+using Emberway.Game.Data;
+using Emberway.Game.Publisher.Analytics;
+using Emberway.Game.Publisher.Tracking;
+using Emberway.Game.Session.Client;
+
+public class TrackingClientTests : GameTest
+{
+    private const string AppKey = "app-key-secret";
+    private const string OpenId = "open-id-secret";
+    private const string AdId = "ad-id-secret";
+
+    /// <summary>Holds each request until the test answers it.</summary>
+    private sealed class HeldPlatform : ZqTrackDataPlatform
+    {
+        public List<(string Url, string Json, Action<string?> Done)> Posts { get; } = [];
+
+        public void Init(Action<LaunchOptionsParam>? done) => done?.Invoke(new LaunchOptionsParam { mpversion = AdId, scene = "en-US" });
+
+        public void OnShow() { }
+
+        public void OnHide() { }
+
+        public bool GetCanRequest() => true;
+
+        public void GetOpenId(Action<string>? done) => done?.Invoke(OpenId);
+
+        public void HttpPost(string url, string json, Action<string?> done, IReadOnlyDictionary<string, string> headers) => Posts.Add((url, json, done));
+
+        public void setAdid(string advertisingId) { }
+
+        public List<(string Url, string Json, Action<string?> Done)> To(string path) => Posts.FindAll(post => post.Url.EndsWith(path, StringComparison.Ordinal));
+    }
+
+    private (ZqTrackdata Client, HeldPlatform Platform) LoggedIn()
+    {
+        Game.BootEmpty();
+        var platform = new HeldPlatform();
+        var client = ZqTrackdata.instnace;
+        client.init(new ZqTrackDataConfig { appkey = AppKey, showLog = true });
+        client.Start(platform, "");
+        platform.To("/login").Single().Done("""{"code":0,"data":"token","msg":""}""");
+        return (client, platform);
+    }
+
+    [Fact]
+    public void AnEventQueuedIntoABatchInFlightOutlivesThatBatchsSuccess()
+    {
+        var (client, platform) = LoggedIn();
+        client.trackEvent("a", "userA", "first");
+        Game.Run(ZqTrackdata.UploadInterval + 0.5);
+        client.trackEvent("b", "userA", "second");
+        Game.Run(ZqTrackdata.UploadInterval);
+        client.trackEvent("c", "userA", "third"); // into the first batch's buffer, while that batch is still on its way
+
+        platform.To("/trackEvent")[0].Done("""{"code":0,"data":"1","msg":""}""");
+
+        Assert.Equal(["second", "third"], client.Queued.Select(e => e.value).Order());
+    }
+
+    [Fact]
+    public void AFailedUploadKeepsItsEventsAndTheLogShowsNoAppKeyDeviceOrAdvertisingId()
+    {
+        var (client, platform) = LoggedIn();
+        client.trackEvent("a", "userA", "first");
+        Game.Run(ZqTrackdata.UploadInterval + 0.5);
+        platform.To("/trackEvent")[0].Done(null);
+        Game.Run(ZqTrackdata.UploadInterval * 2);
+        var retry = platform.To("/trackEvent")[^1];
+        Assert.Contains("first", retry.Json, StringComparison.Ordinal);
+        Assert.Contains(OpenId, retry.Json, StringComparison.Ordinal); // the service needs them; only the log is masked
+        retry.Done("""{"code":0,"data":"1","msg":""}""");
+
+        Assert.Empty(client.Queued);
+        Assert.Contains(Game.LogLines, line => line.Contains("上传成功", StringComparison.Ordinal));
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains(AppKey, StringComparison.Ordinal)
+            || line.Contains(OpenId, StringComparison.Ordinal) || line.Contains(AdId, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("12345", false)]
+    [InlineData("123456", true)]
+    public void TheAppKeyMustBeLongerThanFiveCharacters(string key, bool accepted)
+    {
+        Game.BootEmpty();
+        Game.AllowError("appkey");
+        ZqTrackdata.instnace.init(new ZqTrackDataConfig { appkey = key });
+        Assert.Equal(accepted, ZqTrackdata.instnace.isInit);
+    }
+
+    [Fact]
+    public void OnlineSecondsKeepPaceAtSixtyFramesASecondBeyondThreeDaysOfPlay()
+    {
+        Game.BootEmpty();
+        PlayFabManager.playfabID = "PLAYER";
+        Prefs.SetInt("ProjectAnalytics_v2_PLAYER_OnlineSeconds", 300_000);
+        for (int frame = 0; frame < 60 * 120; frame++)
+            ZanqorSdkBridge.UpdateProjectAnalyticsOnlineTime(1.0 / 60);
+
+        Assert.Equal(300_120.0, ZanqorSdkBridge.OnlineSeconds, 3);
+        Assert.InRange(Prefs.GetInt("ProjectAnalytics_v2_PLAYER_OnlineSeconds"), 300_060, 300_120);
+    }
+}

@@ -1,0 +1,68 @@
+namespace Emberway.Game.Tests.Publisher;
+
+using Emberway.Engine.App;
+using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
+using Emberway.Game.Publisher.Tracking;
+
+public class TrackingScenarios : GameTest
+{
+    private string Today => Clock.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    private List<string> Reported() => [.. Game.Server.TrackedEvents(Today).Select(e => e.Key + "/" + e.Value)];
+
+    [Fact]
+    public void EnteringTheLobbyReportsTheDayAndTheRetentionOnceAndOnlineTimeEveryMinute()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Reported().Contains("dau/1.0.4_dau"), 20);
+        Assert.Contains("time/1.0.4_retention_1", Reported());
+
+        Game.Quit();
+        Game.Boot();
+        Game.WaitUntil(() => Reported().Any(e => e.StartsWith("lv/", StringComparison.Ordinal)), 60);
+        Assert.Single(Reported(), e => e == "dau/1.0.4_dau");
+        Assert.Single(Reported(), e => e == "time/1.0.4_retention_1");
+
+        Game.WaitUntil(() => Game.Server.TrackedDays(Today).Sum(day => day.OnlineSeconds) >= 60, 100);
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains(Device_Id(), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EventsQueuedWhileTheServiceIsDownArriveOnceAndInOrder()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Reported().Contains("dau/1.0.4_dau"), 20);
+        Game.StopServer();
+        for (int i = 0; i < 5; i++)
+        {
+            ZanqorSdkBridge.SubmitProjectEvent("probe", "down_" + i, ProjectEventFrequency.EveryTime);
+            Game.Run(3);
+        }
+        Game.StartServer();
+        Game.WaitUntil(() => Reported().Count(e => e.StartsWith("probe/", StringComparison.Ordinal)) == 5, 30);
+        Game.Run(11);
+
+        Assert.Equal([.. Enumerable.Range(0, 5).Select(i => $"probe/1.0.4_down_{i}")], Reported().Where(e => e.StartsWith("probe/", StringComparison.Ordinal)));
+        Assert.Empty(ZqTrackdata.instnace.Queued);
+    }
+
+    [Fact]
+    public void ADeliveredPurchaseIsReportedOnceAsUserpayAndOnceAsIapprice()
+    {
+        Game.EnterLobby();
+        ZqSdk.getInstance().UsesGameServerDelivery = false; // the plug-in's own delivery: the report needs no confirmation
+        ZqSdk.getInstance().ReportGooglePaymentReceived("com.emberway", "pack_firstpay1", "token-1", "1.99");
+        ZqSdk.getInstance().ReportGooglePaymentReceived("com.emberway", "pack_firstpay1", "token-1", "1.99");
+        Game.WaitUntil(() => Reported().Contains("iapprice/1.0.4_199"), 20);
+        Game.Crash();
+        Game.Boot();
+        ZqSdk.getInstance().UsesGameServerDelivery = false;
+        ZqSdk.getInstance().ReportGooglePaymentReceived("com.emberway", "pack_firstpay1", "token-1", "1.99");
+        Game.Run(2 * ZqTrackdata.UploadInterval + 30);
+
+        Assert.Equal(["iapprice/1.0.4_199", "userpay/1.0.4_1.99"], Reported().Where(e => e.Contains("pay/", StringComparison.Ordinal) || e.StartsWith("iapprice", StringComparison.Ordinal)).Order());
+    }
+
+    private static string Device_Id() => Emberway.Engine.Platform.Device.Id;
+}
