@@ -1,0 +1,92 @@
+namespace Emberway.Backend.Collections.Skills;
+
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Rules.Collections.Skills;
+using Emberway.Rules.Lobby;
+
+/// <summary>
+/// The skills' functions. Every well-formed call gets a final answer: the state, or a code that the game either sends
+/// again or takes as a refusal. Only a batch that was applied leaves a receipt, so a refused one may come again under its
+/// id and succeed, as a ticket shortage does once the balance has arrived.
+/// </summary>
+internal static class SkillFunctions
+{
+    private const int MostOperations = 100;
+
+    [CloudFunction("GetSkillCollectionData", Housekeeping = true)]
+    private static object GetSkillCollectionData(Call call)
+    {
+        if (!SkillKeeper.CatalogOf(call).IsReady) return Unavailable(call);
+        var keeper = new SkillKeeper(call, ClaimedNode(call));
+        keeper.RefillTickets(0);
+        return keeper.Reply();
+    }
+
+    [CloudFunction("SyncSkillCollection")]
+    private static object SyncSkillCollection(Call call)
+    {
+        string operationId = call.Args.Id("rc_operationId");
+        string text = call.Args.Text("rc_operations", "");
+        long fromOpSeq = call.Args.Long("rc_fromOpSeq", 0);
+        int need = Math.Clamp(call.Args.Int("rc_needTicketCount", 0), 0, SkillKeeper.TicketTarget);
+        if (!SkillKeeper.CatalogOf(call).IsReady) return Unavailable(call);
+
+        var keeper = new SkillKeeper(call, ClaimedNode(call));
+        string payload = $"{fromOpSeq}|{need}|{text}";
+        if (call.FindReceipt(operationId) is { } receipt)
+        {
+            if (!receipt.Matches(payload)) return keeper.Reply(SkillErrors.PayloadMismatch);
+            keeper.RefillTickets(0);
+            return keeper.Reply();
+        }
+
+        var operations = new SkillCollectionOperationList();
+        if (text != "" && !Json.TryRead(text, out operations!)) return keeper.Reply(SkillErrors.InvalidOperation);
+        if (operations.operations.Count > MostOperations || operations.operations.Any(operation => operation is null))
+            return keeper.Reply(SkillErrors.InvalidOperation);
+        if (Check(keeper, operations.operations, fromOpSeq) is { } refusal) return keeper.Reply(refusal);
+
+        foreach (var operation in operations.operations.Where(operation => operation.opSeq > keeper.State.ackedOpSeq))
+        {
+            if (SkillOperations.Apply(keeper, keeper.State, operation) is { } error)
+            {
+                // The batch is taken whole or not at all, so the game's journal never splits.
+                call.Rollback();
+                return new SkillKeeper(call, ClaimedNode(call)).Reply(error);
+            }
+            keeper.State.ackedOpSeq = operation.opSeq;
+        }
+        keeper.RefillTickets(need);
+        call.LeaveReceipt(operationId, "", payload);
+        return keeper.Reply();
+    }
+
+    /// <summary>Why the operations cannot follow on from what was applied; null when they can.</summary>
+    private static string? Check(SkillKeeper keeper, List<SkillCollectionPendingOperation> operations, long fromOpSeq)
+    {
+        if (operations.Count == 0) return null;
+        long previous = fromOpSeq - 1;
+        foreach (var operation in operations)
+        {
+            if (operation.opSeq != previous + 1) return SkillErrors.InvalidOperation;
+            previous = operation.opSeq;
+        }
+
+        // Operations up to the acknowledged one were applied before and are passed over; the rest must follow on.
+        return fromOpSeq > keeper.State.ackedOpSeq + 1 ? SkillErrors.SequenceMismatch : null;
+    }
+
+    private static MainlineNode? ClaimedNode(Call call) =>
+        call.Args.Has("rc_completedChapter")
+            ? new MainlineNode(call.Args.Int("rc_completedChapter", 0), call.Args.Int("rc_completedStage", 0))
+            : null;
+
+    /// <summary>The tables are missing or broken: nothing was changed, and the game keeps its operations to send again.</summary>
+    private static object Unavailable(Call call) => new
+    {
+        success = false,
+        error = SkillErrors.ConfigUnavailable,
+        ticketCount = call.Account.Items.Count(SkillKeeper.CatalogOf(call).TicketItemID),
+    };
+}

@@ -1,0 +1,284 @@
+namespace Emberway.Backend.Tests.Collections.Skills;
+
+using Emberway.Backend.Collections.Skills;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Rules.Collections.Skills;
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+
+public sealed class SkillFunctionTests : BackendTest
+{
+    private const int Ticket = 83;
+
+    public SkillFunctionTests()
+    {
+        Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+        Catalog = new SkillCatalog(SkillTableSet.From(Options.Tables));
+    }
+
+    private SkillCatalog Catalog { get; }
+
+    [Fact]
+    public void TwoHundredTicketsGiveFiveDrawsAndDuplicatesGiveShards()
+    {
+        var state = Open(tickets: 200);
+        Arrange(call =>
+        {
+            // The first two draws give the first common skill, so that the second is a duplicate.
+            foreach (var ticket in call.Section<SkillAccount>().state!.rollTickets.Take(2)) (ticket.qualityRoll, ticket.skillRoll) = (0, 0);
+        });
+        state = Expect(Invoke("GetSkillCollectionData"));
+
+        var draw = Draw(state, 5);
+        var reply = Sync(draw);
+        state = Expect(reply);
+        Assert.Equal((0, 0, 45), (Balance(Ticket), reply.Get("ticketCount").ToInt(), state.rollTickets.Count));
+        Assert.Equal((1, 1), (draw.resultSkillIDs[0], draw.resultSkillIDs[1]));
+        foreach (var group in draw.resultSkillIDs.GroupBy(id => id))
+        {
+            Assert.True(Catalog.TryGetSkill(group.Key, out var row));
+            Assert.Equal((1, (group.Count() - 1) * row.duplicateShardCount), (state.skills[group.Key].level, state.skills[group.Key].shards));
+        }
+        Assert.True(state.skills[1].shards >= 3);
+        Assert.Equal(SkillErrors.TicketShortage(40, 0), Refusal(Sync(Draw(state, 1))));
+
+        // The shards pay for a level, and the skill is worn in the one slot that is open before 2-15.
+        int cost = SkillRules.GetUpgradeCost(Catalog, 1, 1), shards = state.skills[1].shards;
+        state = Expect(Sync(Upgrade(state, 1), Equip(1, 0, 0)));
+        Assert.Equal((2, shards - cost), (state.skills[1].level, state.skills[1].shards));
+        Assert.Equal([1, 0, 0], state.equipped);
+        Assert.Equal(SkillErrors.InvalidEquip, Refusal(Sync(Equip(0, 1, 0))));
+    }
+
+    [Theory]
+    [InlineData("invented skill", SkillErrors.ResultSkillMismatch)]
+    [InlineData("unknown skill", SkillErrors.ResultSkillMismatch)]
+    [InlineData("reused ticket", SkillErrors.TicketOrderChanged)]
+    [InlineData("forged ticket", SkillErrors.TicketOrderChanged)]
+    [InlineData("upgrade without shards", SkillErrors.InsufficientShards)]
+    [InlineData("upgrade from a claimed level", SkillErrors.InvalidUpgrade)]
+    [InlineData("upgrade of a skill not owned", SkillErrors.InvalidUpgrade)]
+    [InlineData("equip a skill not owned", SkillErrors.InvalidEquip)]
+    [InlineData("equip a closed slot", SkillErrors.InvalidEquip)]
+    [InlineData("equip one skill twice", SkillErrors.InvalidEquip)]
+    [InlineData("three draws", SkillErrors.InvalidDrawCount)]
+    public void AHostileClientsOperationIsRefusedAndChangesNothing(string cheat, string error)
+    {
+        var state = Open(tickets: 400, reached: (3, 1));
+        var first = Draw(state, 5);
+        state = Expect(Sync(first));
+        int owned = state.skills.Keys.First();
+        Arrange(call => call.Section<SkillAccount>().state!.skills[owned].shards = 0);
+        state = Expect(Invoke("GetSkillCollectionData"));
+        int missing = Enumerable.Range(1, 18).First(id => !state.skills.ContainsKey(id));
+        var before = Json.Write(Invoke("GetSkillCollectionData"));
+        int balance = Balance(Ticket);
+
+        var operation = cheat switch
+        {
+            "reused ticket" => Reuse(Draw(state, 5), first),
+            "forged ticket" => Forge(Draw(state, 1)),
+            "upgrade without shards" or "upgrade from a claimed level" => Upgrade(state, owned),
+            "upgrade of a skill not owned" => Upgrade(state, missing),
+            "equip a skill not owned" => Equip(missing, 0, 0),
+            "equip a closed slot" => Equip(0, 0, owned),
+            "equip one skill twice" => Equip(owned, owned, 0),
+            _ => Draw(state, 1),
+        };
+        switch (cheat)
+        {
+            case "invented skill": operation.resultSkillIDs[0] = operation.resultSkillIDs[0] % 18 + 1; break;
+            case "unknown skill": operation.resultSkillIDs[0] = 999; break;
+            case "upgrade from a claimed level": (operation.expectedLevel, operation.targetLevel) = (5, 6); break;
+            case "three draws": operation.drawCount = 3; break;
+        }
+
+        Assert.Equal(error, Refusal(Sync(operation)));
+        Assert.True(SkillErrors.IsDefinitive(error));
+        Assert.Equal(before, Json.Write(Invoke("GetSkillCollectionData")));
+        Assert.Equal(balance, Balance(Ticket));
+    }
+
+    [Fact]
+    public void ATicketShortageLeavesNoReceiptAndTheResendSucceedsOnceTheTicketsHaveArrived()
+    {
+        var state = Open(tickets: 10);
+        var draw = Draw(state, 1);
+        string error = Refusal(Sync([draw], "resent"));
+        Assert.True(SkillErrors.IsTicketShortage(error));
+        Assert.False(SkillErrors.IsDefinitive(error));
+        Assert.Equal(10, Balance(Ticket));
+
+        SetBalance(Ticket, 40);
+        state = Expect(Sync([draw], "resent"));
+        Assert.Equal((0, 1L, 1), (Balance(Ticket), state.ackedOpSeq, state.skills.Count));
+
+        // Settled once: the same id and payload change nothing more, another payload under it is refused for good.
+        Assert.Equal(Json.Write(state), Json.Write(Expect(Sync([draw], "resent"))));
+        Assert.Equal(0, Balance(Ticket));
+        Assert.Equal(SkillErrors.PayloadMismatch, Refusal(Sync([Equip(state.skills.Keys.First(), 0, 0)], "resent")));
+        Assert.True(SkillErrors.IsDefinitive(SkillErrors.PayloadMismatch));
+    }
+
+    [Fact]
+    public void OperationsMustFollowOnFromWhatTheServerApplied()
+    {
+        var state = Open(tickets: 80);
+        var draw = Draw(state, 1);
+        draw.opSeq = 3;
+        Assert.Equal(SkillErrors.SequenceMismatch, Refusal(Post([draw], fromOpSeq: 3)));
+
+        var again = Draw(state, 1);
+        again.opSeq = 1;
+        var gap = Equip(0, 0, 0);
+        gap.opSeq = 3;
+        Assert.Equal(SkillErrors.InvalidOperation, Refusal(Post([again, gap], fromOpSeq: 1)));
+        Assert.Equal(0, Expect(Invoke("GetSkillCollectionData")).ackedOpSeq);
+
+        // Operations that were applied before are passed over, and the rest go on from there.
+        state = Expect(Post([again], fromOpSeq: 1));
+        var next = Draw(state, 1);
+        next.opSeq = 2;
+        state = Expect(Post([again, next], fromOpSeq: 1));
+        Assert.Equal((2L, 0), (state.ackedOpSeq, Balance(Ticket)));
+    }
+
+    [Fact]
+    public void ASuccessfulReplyNeverHoldsFewerThanTenTicketsOrTicketsOfOlderTables()
+    {
+        var state = Open(tickets: 2000);
+        for (int batch = 0; batch < 9; batch++)
+        {
+            state = Expect(Sync(Draw(state, 5)));
+            Assert.True(state.rollTickets.Count >= SkillKeeper.TicketRefillBelow, $"batch {batch}");
+        }
+        Assert.Equal(50, state.rollTickets.Count);
+        Assert.Equal(Enumerable.Range(46, 50).Select(seq => (long)seq), state.rollTickets.Select(ticket => ticket.ticketSeq));
+
+        var stale = Draw(state, 1);
+        var skills = Options.Tables!.Get<SkillCollectionDataClassObject>(TableNames.SkillCollection);
+        skills.summonConfigVersion = 2;
+        Options.Tables.Add(skills);
+        state = Expect(Invoke("GetSkillCollectionData"));
+        Assert.Equal(50, state.rollTickets.Count);
+        Assert.All(state.rollTickets, ticket => Assert.Equal(2, ticket.configVersion));
+        Assert.True(state.rollTickets[0].ticketSeq > 95);
+        Assert.Equal(SkillErrors.TicketOrderChanged, Refusal(Sync(stale)));
+    }
+
+    [Fact]
+    public void MissingTablesAreReportedAsRecoverable()
+    {
+        Options.Tables = new GameTables(GameTables.FromDirectory(ContentPaths.Backend).Get<LumoEngine.DataTableObject>(TableNames.MainLoopTask));
+        SetBalance(Ticket, 7);
+        var reply = Invoke("GetSkillCollectionData");
+        Assert.Equal((false, SkillErrors.ConfigUnavailable, 7),
+            (reply.Get("success").ToBool(), reply.Get("error").Text(), reply.Get("ticketCount").ToInt()));
+        Assert.False(SkillErrors.IsDefinitive(SkillErrors.ConfigUnavailable));
+    }
+
+    private SkillCollectionState Open(int tickets, (int Chapter, int Stage)? reached = null)
+    {
+        var completed = reached ?? (1, 1);
+        Arrange(call =>
+        {
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage) = completed;
+            call.Account.Items.Set(Ticket, tickets);
+        });
+        var reply = Invoke("GetSkillCollectionData", new { rc_get = "all" });
+        Assert.Equal(tickets, reply.Get("ticketCount").ToInt());
+        return Expect(reply);
+    }
+
+    private SkillCollectionPendingOperation Draw(SkillCollectionState state, int count)
+    {
+        var operation = new SkillCollectionPendingOperation
+        {
+            operationType = SkillCollectionOperationType.Summon,
+            drawCount = count,
+            quotedCost = SkillRules.GetSummonCost(Catalog, TechModifiers.None, count),
+            ticketEpoch = state.ticketEpoch,
+        };
+        var (level, experience) = (state.summonLevel, state.summonExperience);
+        var results = new List<int>();
+        foreach (var ticket in state.rollTickets.Take(count))
+        {
+            if (SkillRules.TryResolveSkillID(Catalog, ticket, state.ticketEpoch, level, out int skillID)) results.Add(skillID);
+            operation.rollTickets.Add(ticket.Copy());
+            (level, experience) = SkillRules.AdvanceSummonProgress(Catalog, level, experience);
+        }
+        operation.resultSkillIDs = [.. results];
+        return operation;
+    }
+
+    /// <summary>A draw that claims the tickets of one that was applied before.</summary>
+    private static SkillCollectionPendingOperation Reuse(SkillCollectionPendingOperation draw, SkillCollectionPendingOperation earlier)
+    {
+        draw.rollTickets = [.. earlier.rollTickets.Select(ticket => ticket.Copy())];
+        draw.resultSkillIDs = [.. earlier.resultSkillIDs];
+        return draw;
+    }
+
+    /// <summary>A draw whose ticket is rewritten to give the rarest skill.</summary>
+    private SkillCollectionPendingOperation Forge(SkillCollectionPendingOperation draw)
+    {
+        draw.rollTickets[0].qualityRoll = int.MaxValue - 1;
+        draw.rollTickets[0].nonce = "forged";
+        draw.resultSkillIDs[0] = Catalog.Skills[^1].skillID;
+        return draw;
+    }
+
+    private static SkillCollectionPendingOperation Upgrade(SkillCollectionState state, int skillID)
+    {
+        int level = state.skills.TryGetValue(skillID, out var skill) ? skill.level : 1;
+        return new() { operationType = SkillCollectionOperationType.Upgrade, skillID = skillID, expectedLevel = level, targetLevel = level + 1 };
+    }
+
+    private static SkillCollectionPendingOperation Equip(params int[] slots) =>
+        new() { operationType = SkillCollectionOperationType.Equip, equippedSkillIDs = slots };
+
+    private JsonNode? Sync(params SkillCollectionPendingOperation[] operations) => Sync(operations, Guid.NewGuid().ToString("N"));
+
+    /// <summary>Numbers new operations after the acknowledged ones; a resend keeps its numbers.</summary>
+    private JsonNode? Sync(SkillCollectionPendingOperation[] operations, string id)
+    {
+        long acked = Invoke("GetSkillCollectionData").Get("state").Get("ackedOpSeq").ToLong();
+        if (operations.Length > 0 && operations[0].opSeq == 0)
+        {
+            long next = acked + 1;
+            foreach (var operation in operations) operation.opSeq = next++;
+        }
+        return Post(operations, operations.Length > 0 ? operations[0].opSeq : acked + 1, id);
+    }
+
+    private JsonNode? Post(SkillCollectionPendingOperation[] operations, long fromOpSeq, string? id = null) =>
+        Invoke("SyncSkillCollection", new
+        {
+            rc_operations = Json.Write(new SkillCollectionOperationList { operations = [.. operations] }),
+            rc_operationId = id ?? Guid.NewGuid().ToString("N"),
+            rc_fromOpSeq = fromOpSeq,
+            rc_needTicketCount = 0,
+            rc_completedChapter = 1,
+            rc_completedStage = 1,
+        });
+
+    private static SkillCollectionState Expect(JsonNode? reply)
+    {
+        Assert.True(reply.Get("success").ToBool(), reply.Get("error").Text());
+        var state = Json.Read<SkillCollectionState>(reply.Get("state"));
+        Assert.True(state.rollTickets.Count >= SkillKeeper.TicketRefillBelow);
+        return state;
+    }
+
+    private static string Refusal(JsonNode? reply)
+    {
+        Assert.False(reply.Get("success").ToBool());
+        Assert.NotNull(reply.Get("state"));
+        Assert.True(reply.Get("ticketCount").ToInt() >= 0);
+        return reply.Get("error").Text();
+    }
+}
