@@ -30,9 +30,11 @@ public sealed class HonestPaceScenarios(ITestOutputHelper output) : BattleScenar
             kills += living.Count(enemy => !now.Contains(enemy));
             living = now;
         }
+        // The hero fights on, and what she picks up from now on gathers for a minute before it goes: only the batch that
+        // carries the six minutes' diamonds is awaited.
         var save = SaveManager.me!;
         save.ClearAndUpload_ReadyToServerCoins();
-        Game.WaitUntil(() => !save.HasPendingItemUpload(ItemIds.GreenDiamond) && !SaveManager.b_upCoinDoing);
+        Game.WaitUntil(() => !save.HasInFlightCurrencyChange(ItemIds.GreenDiamond) && !SaveManager.b_upCoinDoing);
 
         // The hero has come chapters further by now, where a kill pays more than on the way: she earns that from here on.
         double perHour = 60 / Minutes;
