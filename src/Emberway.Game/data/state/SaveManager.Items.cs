@@ -30,6 +30,8 @@ public sealed partial class SaveManager
         96000, 106000, 116000, 131000, 146000, 161000, 176000, 191000, 211000, 231000, 251000, 271000, 291000, 316000, 316000,
     ];
 
+    private readonly Dictionary<int, long> serverCountsTaken = [];
+
     // Already taken off the balances for forge upgrades that the backend has not confirmed.
     private long projectedForgeUpgradeGold, projectedForgeUpgradeDiamonds;
     private bool b_isFixingItems;
@@ -112,8 +114,15 @@ public sealed partial class SaveManager
 
         int change = target - GetLocalItemCount(itemLine);
         if (change != 0) SetItemType(itemLine, Math.Abs(change), add: change > 0);
+        serverCountsTaken[itemLine] = ServerCountsTaken(itemLine) + 1;
         return true;
     }
+
+    /// <summary>
+    /// How many times the backend's count of an item has been taken. A reply that was asked for before a later count
+    /// came in holds an older figure, and must not take the place of that one.
+    /// </summary>
+    public long ServerCountsTaken(int itemLine) => serverCountsTaken.GetValueOrDefault(itemLine);
 
     /// <summary>Sets the total cost of the unconfirmed forge upgrades, and takes or gives back the difference.</summary>
     /// <param name="b_recordOnly">Leaves the balances as they are.</param>

@@ -51,7 +51,8 @@ public static class CampProgress
     public static CampRoomState? GetRoom(string? roomId) =>
         string.IsNullOrEmpty(roomId) ? null : RoomsInternal.GetValueOrDefault(roomId);
 
-    public static bool ApplyServerData(JsonNode? raw)
+    /// <param name="b_syncGold">Brings the local gold to the reply's. Leave it off when the figure may be stale.</param>
+    public static bool ApplyServerData(JsonNode? raw, bool b_syncGold = true)
     {
         var table = raw is null ? null : raw as JsonObject ?? PlayFabManager.jsonStringToHashtable(raw);
         if (table is not { Count: > 0 })
@@ -87,7 +88,7 @@ public static class CampProgress
             if (room.Id != "") RoomsInternal[room.Id] = room;
         Merchant = new CampMerchantState();
         HasServerData = true;
-        if (table.ContainsKey("gold")) SyncLocalGold(Gold);
+        if (b_syncGold && table.ContainsKey("gold")) SyncLocalGold(Gold);
         Changed?.Invoke();
         return true;
     }

@@ -1,7 +1,10 @@
 namespace Emberway.Game.Session.Client;
 
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Camp;
+using Emberway.Rules.Data;
 
 // The camp's two calls. Every reply carries the whole camp, which replaces what the game held.
 public sealed partial class PlayFabManager
@@ -22,12 +25,21 @@ public sealed partial class PlayFabManager
             (success, error, _) => callback?.Invoke(success, error));
     }
 
+    /// <remarks>
+    /// A read of the camp carries the gold as it was when the server answered. If another reply set the gold since the
+    /// read was sent, for instance a forge sync that paid for sales, that figure is newer, and the read leaves it be.
+    /// </remarks>
     public static void ExecuteCampFunction(
-        string functionName, Dictionary<string, object?> parameters, Action<bool, string, string> callback) =>
+        string functionName, Dictionary<string, object?> parameters, Action<bool, string, string> callback)
+    {
+        var save = SaveManager.me.OrNull();
+        long goldTaken = save?.ServerCountsTaken(ItemIds.Gold) ?? 0;
         CallFunction(functionName, parameters, reply =>
         {
             string reward = reply.FunctionResult.Get("rewardGrantedText")?.Text() ?? "";
-            bool success = CampProgress.ApplyServerData(reply.FunctionResult);
+            bool stale = functionName == "GetCampData"
+                && (SaveManager.me.OrNull() != save || save?.ServerCountsTaken(ItemIds.Gold) != goldTaken);
+            bool success = CampProgress.ApplyServerData(reply.FunctionResult, b_syncGold: !stale);
             callback(success, success ? "" : CampProgress.LastError, reward);
         }, error =>
         {
@@ -35,4 +47,5 @@ public sealed partial class PlayFabManager
             Log.Error($"[Camp] {functionName} failed http={error?.HttpCode} message={message}");
             callback(false, message, "");
         });
+    }
 }

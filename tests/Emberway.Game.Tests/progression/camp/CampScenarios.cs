@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Progression.Camp;
 using Emberway.Backend.Progression.Camp;
 using Emberway.Game.Battle;
 using Emberway.Game.Progression.Camp;
+using Emberway.Game.Session.Client;
 using Emberway.Engine.UI.Controls;
 using Emberway.Rules.Data;
 using Emberway.Testing;
@@ -51,6 +52,22 @@ public sealed class CampScenarios : ProgressionScenario
 
         Assert.Equal(("MAX", "Lv.MAX"), (Game.TextOf("tx_cost"), Game.TextOf(Operations + "tx_level")));
         Assert.Equal(10_000 + 500 - cost, Owned(ItemIds.Gold));
+    }
+
+    [Fact]
+    public void AReadOfTheCampThatAnswersAfterANewerGoldFigureLeavesThatFigureBe()
+    {
+        Open(gold: 10_000);
+        Game.Link.LongestDelay = 1;
+        Game.Link.FailNext("GetCampData", Fault.Delay);
+        bool answered = false;
+        PlayFabManager.me!.Server_GetCampData((_, _) => answered = true);
+
+        // Another reply, such as a forge sync that paid for sales, brings a later figure first.
+        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, 10_253, b_includeQueuedChanges: true));
+        Game.WaitUntil(() => answered);
+
+        Assert.Equal(10_253, Owned(ItemIds.Gold));
     }
 
     [Fact]
