@@ -16,7 +16,8 @@ public sealed class NoisyNeighbourTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// Measured side by side, alone and then beside the noise. A machine that other work keeps busy slows both, and so the
-    /// comparison is made up to five times, and the fairest one counts.
+    /// comparison is made up to three times, and the fairest one counts. Three rounds keep the quiet account's own writes
+    /// (80 to warm up, 160 a round) under its limit of calls a minute.
     /// </summary>
     [Fact]
     public async Task AnotherAccountsWritesStayAsQuickBesideABusyOne()
@@ -26,7 +27,7 @@ public sealed class NoisyNeighbourTests(ITestOutputHelper output) : IDisposable
         await MedianWrite(server, quiet, "warm");
 
         double best = double.MaxValue;
-        for (int round = 0; round < 5 && best > 1; round++)
+        for (int round = 0; round < 3 && best > 1; round++)
         {
             double alone = await MedianWrite(server, quiet, $"alone{round}x");
             double beside = await BesideNoise(server, quiet, noisy, round);
