@@ -17,4 +17,13 @@ public static class SkillCollectionProgress
     public static float GetTotalPassive(SkillCollectionPassiveType type) => 0;
 
     public static bool HasServerData => false;
+
+    /// <summary>The three equip slots in order; 0 or less is an empty slot.</summary>
+    public static IReadOnlyList<int> EquippedSkillIDs { get; } = [0, 0, 0];
+
+    public static bool TryGetOwned(int skillID, out SkillCollectionOwnedSkill owned)
+    {
+        owned = default;
+        return false;
+    }
 }
