@@ -6,7 +6,25 @@ public readonly record struct ArenaAttributeInfoProfile(
     int ProfileVersion, double[]? RareValues);
 
 /// <summary>A bot's loadout as the server computed it.</summary>
-public sealed record ArenaBotPreviewProfile(int BotID, int CalculationVersion, int CombatPower, double Attack, double MaxHP, double[] RareValues);
+public sealed record ArenaBotPreviewProfile(int BotID, int CalculationVersion, int CombatPower, double Attack, double MaxHP, double[] RareValues)
+{
+    /// <summary>By slot: weapon, gloves, necklace, ring, helmet, armor, belt, shoes.</summary>
+    public int[] EquipmentItemIDs { get; init; } = [];
+
+    public int[] EquipmentLevels { get; init; } = [];
+
+    public int[] PetIDs { get; init; } = [];
+
+    public int[] PetLevels { get; init; } = [];
+
+    public int[] SkillIDs { get; init; } = [];
+
+    public int[] SkillLevels { get; init; } = [];
+
+    public int AircraftID { get; init; }
+
+    public int AircraftLevel { get; init; }
+}
 
 /// <summary>A reward state of the ladder: the rank and division it was settled at, and whether it can be or was taken.</summary>
 public sealed class ArenaSettlementSnapshot
