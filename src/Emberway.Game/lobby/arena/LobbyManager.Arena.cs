@@ -5,6 +5,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
+using Emberway.Game.Arena.Popups;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Battle;
@@ -315,7 +316,10 @@ public sealed partial class LobbyManager
             panel.Get<MP_ArenaBattle>()?.Hide();
     }
 
-    // TODO(arena/popups): show the result popup over the page; until then the outcome is a toast once the server has it.
+    /// <summary>
+    /// Tells the server how the duel ended and shows the page with the result over it at once: the old score and the
+    /// syncing text until the server answers, then the points it kept, or "--" when it could not be confirmed.
+    /// </summary>
     private void CompleteServerArenaChallenge(ArenaOpponentSnapshot? opponent, ArenaBattleEndReason reason)
     {
         int previousScore = ArenaProgress.Score;
@@ -327,21 +331,36 @@ public sealed partial class LobbyManager
             return;
         }
         string player = PlayFabManager.playfabID;
+        var result = new ArenaBattleResult(opponent, reason, previousScore, previousScore);
+        // The popup lies on the battle canvas, over the page, so it need not wait for the page to arrive.
+        var popup = OpenArenaResult(new ArenaBattleResult(opponent, reason, previousScore, previousScore), token, b_settlementPending: true);
         client.Server_CompleteArenaChallenge(token, reason, (success, error) =>
         {
             if (!this.IsAlive() || !IsActiveAndEnabled || player != PlayFabManager.playfabID) return;
             if (!success)
             {
+                popup.OrNull()?.MarkSettlementUnconfirmed(token);
                 Prompts.Term("L_arena_result_unconfirmed");
                 Log.Warning("[Arena] Settlement pending: " + error);
                 return;
             }
-            var result = ArenaProgress.CreateServerBattleResult(opponent, (int)reason, previousScore);
-            bool won = result.EndReason == (int)ArenaBattleEndReason.Victory;
-            int gained = result.CurrentScore - result.PreviousScore;
-            Prompts.Plain(LG.St(won ? "L_loc_arena_won" : "L_loc_arena_lost") + (gained > 0 ? $" +{gained}" : ""));
+            var settled = ArenaProgress.CreateServerBattleResult(opponent, (int)reason, previousScore);
+            popup.OrNull()?.ApplyConfirmedSettlement(token,
+                new ArenaBattleResult(opponent, (ArenaBattleEndReason)settled.EndReason, settled.PreviousScore, settled.CurrentScore));
         });
         CallArena(b_preserveOpponents: false, null, b_deferRefreshToSettlement: true);
+    }
+
+    private UI_ArenaResult? OpenArenaResult(ArenaBattleResult result, string runToken, bool b_settlementPending)
+    {
+        if (Interface?.CallBattleUI(UI_ArenaResult.PanelName, UIManager.LastSibling)?.Get<UI_ArenaResult>() is not { } popup)
+        {
+            Log.Error("[Arena] MP_ArenaResult 加载失败，直接返回竞技场。");
+            Prompts.Term(result.IsVictory ? "L_loc_arena_won" : "L_loc_arena_lost");
+            return null;
+        }
+        popup.Initialize(result, runToken, b_settlementPending);
+        return popup;
     }
 
     /// <summary>While a duel runs the lobby's systems slide away and the level's bar hides.</summary>

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
+using System.Globalization;
 using System.Numerics;
 using Emberway.Backend.Arena;
 using Emberway.Core.Json;
@@ -47,10 +48,21 @@ public sealed class ArenaDuelScenarios : BattleScenario
 
         Game.Run(2);
         StrikeDownOne();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore"));
+        Assert.Equal((score.ToString(CultureInfo.InvariantCulture), "Syncing…"),
+            (Game.TextOf("MP_ArenaResult/tx_currentScore"), Game.TextOf("MP_ArenaResult/tx_addedScore")));
         Game.WaitUntil(() => !Battle.IsArenaActive && ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
         Assert.Single(Game.Link.CallsTo("CompleteArenaChallenge"));
         Assert.Equal("0", Game.Link.CallsTo("CompleteArenaChallenge")[0].Parameters.Get("rc_endReason").Text());
         Assert.Equal(score + 4, ArenaProgress.Score);
+        Assert.Equal(("+4", 1f), (Game.TextOf("MP_ArenaResult/tx_addedScore"), Game.Find("rt_playerCard").LocalScale.X));
+        Assert.True(Game.Shows("im_title_victory"));
+        Game.Run(1.2);
+        Assert.Equal((1.05f, 0.95f, true), (Game.Find("rt_playerCard").LocalScale.X, Game.Find("rt_opponentCard").LocalScale.X,
+            Game.Shows("obj_playerBgLight")), TupleTolerance);
+        Game.Photograph("arena_result");
+        Game.Tap("MP_ArenaResult/btn_confirm");
+        Assert.False(Game.Shows("MP_ArenaResult/tx_addedScore"));
         Game.WaitUntil(() => Battle.IsRunning && Enemies.Exists(enemy => enemy.IsCombatEnabled));
         Assert.Equal(road, Position);
         Assert.NotEqual(Vector3.Zero, Game.Find("Box_NowLevel").LocalScale);
@@ -99,6 +111,9 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.Null(Game.OnServer(call => call.Section<ArenaAccount>().run));
         Assert.True(ArenaProgress.Score <= score);
     }
+
+    private static readonly IEqualityComparer<(float, float, bool)> TupleTolerance = EqualityComparer<(float, float, bool)>.Create(
+        (a, b) => Math.Abs(a.Item1 - b.Item1) < 0.001f && Math.Abs(a.Item2 - b.Item2) < 0.001f && a.Item3 == b.Item3, value => 0);
 
     private void LoadArena()
     {
