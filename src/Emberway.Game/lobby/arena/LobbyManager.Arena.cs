@@ -26,6 +26,8 @@ public sealed partial class LobbyManager
     private const double ArenaRequestSeconds = 60;
 
     private int arenaOpenRequestGeneration, arenaChallengeGeneration;
+    private bool b_arenaSeasonSettlementOpening;
+    private string arenaSeasonSettlementID = "";
     private Routine? co_arenaChallengePreparation;
     private bool b_arenaChallengePreparing, b_arenaPreparationOwnsWait, b_arenaPreparationOwnsPause;
     private string arenaPreparationRunToken = "", arenaPreparationPlayerID = "";
@@ -44,7 +46,7 @@ public sealed partial class LobbyManager
 
     public void CallArena(bool b_preserveOpponents) => CallArena(b_preserveOpponents, null, false);
 
-    // TODO(arena): fill the page from the arena's data and try the season settlement once it has arrived.
+    // TODO(arena): fill the page (UI_Arena) and show its loading state while the data is asked for.
     private void CallArena(bool b_preserveOpponents, Action? action_afterOpened, bool b_deferRefreshToSettlement)
     {
         int generation = ++arenaOpenRequestGeneration;
@@ -52,10 +54,56 @@ public sealed partial class LobbyManager
         {
             if (!this.IsAlive() || !IsActiveAndEnabled || generation != arenaOpenRequestGeneration) return;
             SetArenaTopInfoVisible(false);
-            if (!b_deferRefreshToSettlement && PlayFabManager.me.OrNull() is { CanUseCachedArenaData: false } client)
-                client.Server_GetArenaData(null);
+            bool cached = b_deferRefreshToSettlement || PlayFabManager.me.OrNull() is { CanUseCachedArenaData: true };
             action_afterOpened?.Invoke();
+            if (cached)
+            {
+                if (!b_deferRefreshToSettlement && action_afterOpened is null) TryShowArenaSeasonSettlement();
+                return;
+            }
+            if (PlayFabManager.me.OrNull() is not { } client)
+            {
+                Prompts.Term("L_arena_server_unready");
+                return;
+            }
+            client.Server_GetArenaData((success, error) =>
+            {
+                if (!this.IsAlive() || generation != arenaOpenRequestGeneration || mainPannelName != "M_Arena") return;
+                if (!success) Prompts.Plain(error);
+                else if (action_afterOpened is null) TryShowArenaSeasonSettlement();
+            });
         });
+    }
+
+    /// <summary>Shows last season's report once the arena's data has it and the player has not yet confirmed it.</summary>
+    public void TryShowArenaSeasonSettlement()
+    {
+        if (!ArenaProgress.TryGetPendingSeasonSettlement(out var pending))
+        {
+            (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, "");
+            return;
+        }
+        if ((b_arenaSeasonSettlementOpening && string.Equals(arenaSeasonSettlementID, pending.SettlementID, StringComparison.Ordinal))
+            || Interface is not { } manager) return;
+        (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (true, pending.SettlementID);
+        manager.CallOnceUI(UI_ArenaSeasonSettlement.PanelName, panel =>
+        {
+            if (panel.OrNull()?.Get<UI_ArenaSeasonSettlement>() is not { } popup)
+            {
+                (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, "");
+                Log.Error("[Arena] MP_ArenaSeasonSettlement 加载失败或缺少组件。");
+                Prompts.Term("L_arena_settlement_page_failed");
+                return;
+            }
+            if (ArenaProgress.TryGetPendingSeasonSettlement(out var still)
+                && string.Equals(still.SettlementID, arenaSeasonSettlementID, StringComparison.Ordinal))
+            {
+                popup.Initialize(still, () => (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, ""));
+                return;
+            }
+            (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, "");
+            manager.CloseOnceUI(panel);
+        }, UIManager.LastSibling);
     }
 
     public void CloseArena()
