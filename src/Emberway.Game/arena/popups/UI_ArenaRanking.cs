@@ -6,6 +6,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -89,6 +90,7 @@ public sealed class UI_ArenaRanking : Component
             playerPinnedRow.Node.SetActive(own is not null);
             if (own is { } mine) playerPinnedRow.Initialize(mine, Portrait(mine));
         }
+        Canvases.Settle();
         scroll_ranking?.Position = 1;
     }
 
