@@ -69,6 +69,30 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.False(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
     }
 
+    [Fact]
+    public void AWinWhileTheServerIsDownReadsUnconfirmedAndIsCreditedOnceItReturns()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        int score = ArenaProgress.Score;
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        Game.Run(4);
+        Game.StopServer();
+        Game.AllowError("CompleteArenaChallenge");
+        StrikeDownOne();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore") && Game.TextOf("MP_ArenaResult/tx_addedScore") == "--", seconds: 200);
+        Assert.True(Game.ShowsText("The last duel's result is not confirmed yet"));
+        Assert.Equal(score, ArenaProgress.Score);
+
+        Game.StartServer();
+        LoadArena();
+        Assert.Equal(score + 4, ArenaProgress.Score);
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+        LoadArena();
+        Assert.Equal(score + 4, ArenaProgress.Score);
+    }
+
     [Theory]
     [InlineData(false, "2")]
     [InlineData(true, "3")]
