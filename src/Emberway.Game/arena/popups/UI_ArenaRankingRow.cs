@@ -10,7 +10,7 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Session.Client;
 
 /// <summary>One place of the ladder; also the pinned row that repeats the player's own place.</summary>
-// TODO(arena/popups): the portrait opens the role details once that popup is built; until then it is no button.
+// TODO(arena): the portrait opens the role details once that popup is built; until then it is no button.
 public sealed class UI_ArenaRankingRow : Component
 {
     public const string PlaceholderValue = "--";
