@@ -6,17 +6,18 @@ using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation;
 using Emberway.Game.Session.Client;
 
 /// <summary>One place of the ladder; also the pinned row that repeats the player's own place.</summary>
-// TODO(arena): the portrait opens the role details once that popup is built; until then it is no button.
 public sealed class UI_ArenaRankingRow : Component
 {
     public const string PlaceholderValue = "--";
     public static readonly Color NormalColor = new(0.63f, 0.75f, 0.57f, 1);
 
     public Image? im_background, im_avatar;
+    public Button? btn_avatar;
     public Label? tx_rank, tx_name, tx_combatPower, tx_score;
 
     private Sprite? sp_playerBackground;
@@ -57,7 +58,22 @@ public sealed class UI_ArenaRankingRow : Component
         Node.SetActive(true);
     }
 
-    protected override void OnCreate() => CacheBackground();
+    /// <summary>The portrait opens the place's details: the player's own, or the bot's loadout.</summary>
+    public void BtnAvatar()
+    {
+        if (!b_initialized) return;
+        if (CurrentEntry.IsPlayer) UI_AttributeInfoEntry.OpenLocalPlayer();
+        else UI_AttributeInfoEntry.OpenArenaBot(ArenaProgress.GetAttributeInfoProfile(CurrentEntry), im_avatar?.Sprite);
+    }
+
+    protected override void OnCreate()
+    {
+        CacheBackground();
+        btn_avatar ??= Node.Find("avatar")?.Get<Button>();
+        btn_avatar?.Clicked.Add(BtnAvatar);
+    }
+
+    protected override void OnDestroy() => btn_avatar?.Clicked.Remove(BtnAvatar);
 
     /// <summary>The template's own look, kept for the player's row whatever its zone.</summary>
     private void CacheBackground()
