@@ -40,7 +40,7 @@ public sealed partial class UI_Arena : Component
     private double countdownRefreshTime;
     private int displayedPlayerCombatPower;
     private int rankingRequestGeneration;
-    private bool b_referencesResolved, b_subscribed;
+    private bool b_referencesResolved, b_subscribed, b_showLocalLadder;
 
     /// <summary>The rows in use: those of the template first, then their copies.</summary>
     public IReadOnlyList<UI_ArenaOpponent> OpponentRows => list_opponentRows;
@@ -51,7 +51,7 @@ public sealed partial class UI_Arena : Component
         ResolveReferences();
         RefreshRewardRedPoint();
         RefreshDivisionBadge();
-        if (!ArenaProgress.HasServerData)
+        if (!ArenaProgress.HasServerData && !b_showLocalLadder)
         {
             ShowLoadingState();
             return;
@@ -83,6 +83,16 @@ public sealed partial class UI_Arena : Component
 
         countdownRefreshTime = 0;
         RefreshCountdown();
+    }
+
+    /// <summary>
+    /// When the server cannot be reached, the page shows the ladder that the game keeps by itself, for display only, until
+    /// the server's state replaces it.
+    /// </summary>
+    public void ShowLocalLadder()
+    {
+        b_showLocalLadder = true;
+        Initialize(b_preserveOpponents: true);
     }
 
     /// <summary>Shows or hides the cover that says the page waits for the server.</summary>
@@ -147,6 +157,7 @@ public sealed partial class UI_Arena : Component
     protected override void OnDisable()
     {
         rankingRequestGeneration++;
+        b_showLocalLadder = false;
         ArenaProgress.Changed -= OnArenaChanged;
         b_subscribed = false;
         SetDataLoading(false);
@@ -192,7 +203,7 @@ public sealed partial class UI_Arena : Component
 
     private void RefreshCountdown()
     {
-        if (!ArenaProgress.HasServerData)
+        if (!ArenaProgress.HasServerData && !b_showLocalLadder)
         {
             SetText(tx_settlementCountdown, LG.St("L_arena_sync"));
             return;
@@ -221,7 +232,7 @@ public sealed partial class UI_Arena : Component
     private void RefreshDivisionBadge()
     {
         if (!im_division.IsAlive()) return;
-        var icon = ArenaProgress.HasServerData ? GetDivisionBadge(ArenaProgress.DivisionIndex + 1) : null;
+        var icon = ArenaProgress.HasServerData || b_showLocalLadder ? GetDivisionBadge(ArenaProgress.DivisionIndex + 1) : null;
         im_division.Sprite = icon;
         im_division.Enabled = icon is not null;
     }
@@ -267,7 +278,7 @@ public sealed partial class UI_Arena : Component
     internal static string PlayerDisplayName()
     {
         foreach (var entry in ArenaProgress.GetRankings())
-            if (entry.IsSelf && !string.IsNullOrWhiteSpace(entry.DisplayName)) return entry.DisplayName;
+            if (entry.IsSelf && !string.IsNullOrWhiteSpace(entry.DisplayName)) return LG.St(entry.DisplayName);
         return LG.St("L_loc_me");
     }
 

@@ -8,6 +8,7 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using static Emberway.Game.Arena.Page.UI_ArenaOpponent;
 
@@ -31,7 +32,7 @@ public sealed class UI_ArenaRankingCard : Component
         (currentEntry, b_initialized) = (entry, true);
         SetText(tx_rank, Decimal(entry.Rank));
         ShowAvatar(avatar);
-        SetText(tx_name, entry.DisplayName);
+        SetText(tx_name, LG.St(entry.DisplayName));
         SetText(tx_combatPower, CombatStatDisplayUtility.Format(entry.CombatPower));
         SetText(tx_score, Decimal(entry.Score));
     }

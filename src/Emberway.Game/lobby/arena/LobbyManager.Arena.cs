@@ -32,6 +32,7 @@ public sealed partial class LobbyManager
             if (client is null)
             {
                 page.SetDataLoading(false);
+                page.ShowLocalLadder();
                 Prompts.Term("L_arena_server_unready");
                 return;
             }
@@ -41,7 +42,11 @@ public sealed partial class LobbyManager
                 page.SetDataLoading(false);
                 if (mainPannelName != UI_Arena.TemplateName || !page.IsActiveAndEnabled) return;
                 if (success) page.Initialize(b_preserveOpponents);
-                else Prompts.Plain(error);
+                else
+                {
+                    page.ShowLocalLadder();
+                    Prompts.Plain(error);
+                }
             });
         });
     }
