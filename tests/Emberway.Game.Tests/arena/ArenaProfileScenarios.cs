@@ -1,0 +1,115 @@
+namespace Emberway.Game.Tests.Arena;
+
+using Emberway.Core.Json;
+using Emberway.Game.Arena;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Progression;
+
+/// <summary>The loadout replies of the role details and the duel, fed with what our own server answers.</summary>
+public sealed class ArenaProfileScenarios : ProgressionScenario
+{
+    [Fact]
+    public void ThePlayersOwnProfileIsKeptWhileAnotherPlayersOrAnOlderOneIsRefused()
+    {
+        EnterQuietLobby();
+        string me = PlayFabManager.playfabID;
+        Assert.True(ArenaProgress.ApplyServerData(Call("GetArenaData", ("rc_get", "all")), functionName: "GetArenaData"));
+        Assert.True(ArenaPlayerRuntimeTable.TryGet(me, out var summary));
+        Assert.Equal((ArenaProgress.GetPlayerRank(), false), (summary.Data.arenaRank, ArenaPlayerRuntimeTable.TryGetProfile(me, out _)));
+
+        var (ok, _, profile) = Request<ArenaPlayerProfile>(done => PlayFabManager.me!.Server_GetArenaPlayerProfile(me, done));
+        Assert.True(ok, ArenaProgress.LastServerError);
+        Assert.Equal((me, 8, 13), (profile!.PlayerID, profile.EquipmentItemIDs.Length, profile.RareValues.Length));
+        Assert.True(ArenaPlayerRuntimeTable.TryGetProfile(me, out var kept));
+        Assert.Same(profile, kept);
+
+        var (otherOk, otherError, _) = Request<ArenaPlayerProfile>(done => PlayFabManager.me!.Server_GetArenaPlayerProfile("someone-else", done));
+        Assert.False(otherOk);
+        Assert.NotEmpty(otherError);
+        Assert.False(ArenaPlayerRuntimeTable.TryGetProfile("someone-else", out _));
+
+        var reply = Call("GetArenaPlayerProfile", ("rc_playerid", me));
+        var body = reply["playerProfile"]!.AsObject();
+        (string Key, JsonNode? Value, string Error)[] cases =
+        [
+            ("profileVersion", profile.ProfileVersion - 1, "玩家资料版本早于 DataArenaPlayer(Cloud) 当前行"),
+            ("playerId", "someone-else", "玩家详情 playerId 缺失或与请求目标不一致"),
+            ("aircraftLevel", 0, ""),
+            ("equipmentLevels", Json.Parse("[0,1,1,1,1,1,1,1]"), "玩家详情等级或 rareValues 格式无效"),
+            ("skillIds", Json.Parse("[1,2]"), "玩家详情装备、技能或随从数组长度/类型无效"),
+        ];
+        foreach (var (key, value, error) in cases)
+        {
+            var changed = body.DeepClone().AsObject();
+            changed[key] = value;
+            if (key == "aircraftLevel") changed["aircraftId"] = 5;
+            Assert.False(ArenaProgress.TryParsePlayerProfile(new JsonObject { ["success"] = true, ["playerProfile"] = changed }, me, out var refused));
+            Assert.Null(refused);
+            if (error != "") Assert.Equal(error, ArenaProgress.LastServerError);
+            Assert.True(ArenaPlayerRuntimeTable.TryGetProfile(me, out var still));
+            Assert.Same(profile, still);
+        }
+    }
+
+    [Fact]
+    public void ABotProfileMustMatchItsRivalExactlyAndIsFetchedOnceThenCached()
+    {
+        EnterQuietLobby();
+        Assert.True(ArenaProgress.ApplyServerData(Call("GetArenaData", ("rc_get", "all")), functionName: "GetArenaData"));
+        var expected = ArenaProgress.GetAttributeInfoProfile(ArenaProgress.GetOpponents()[0]);
+        int sent = Game.Link.CallsTo("GetArenaBotProfile").Count;
+
+        var (ok, error, profile) = Request<ArenaBotPreviewProfile>(done => PlayFabManager.me!.Server_GetArenaBotProfile(expected, done));
+        Assert.True(ok, error);
+        Assert.Equal((expected.BotID, 8, 3), (profile!.BotID, profile.EquipmentItemIDs.Length, profile.SkillIDs.Length));
+        Assert.All(profile.EquipmentLevels, level => Assert.True(level >= 1));
+        var (again, _, cached) = Request<ArenaBotPreviewProfile>(done => PlayFabManager.me!.Server_GetArenaBotProfile(expected, done));
+        Assert.True(again);
+        Assert.Same(profile, cached);
+        Assert.Equal(sent + 1, Game.Link.CallsTo("GetArenaBotProfile").Count);
+
+        var reply = Call("GetArenaBotProfile", ("rc_botId", expected.BotID), ("rc_aiPowerSnapshotVersion", ArenaProgress.AiPowerSnapshotVersion),
+            ("rc_profileVersion", expected.ProfileVersion));
+        (string Key, JsonNode? Value, string Code)[] cases =
+        [
+            ("attack", expected.Attack + 0.0009, ""),
+            ("attack", expected.Attack * 1.01, "ARENA_BOT_PROFILE_STALE"),
+            ("botId", expected.BotID + 1, "ARENA_BOT_PROFILE_STALE"),
+            ("equipmentLevels", Json.Parse("[0,1,1,1,1,1,1,1]"), "ARENA_BOT_PROFILE_INVALID"),
+            ("petIds", Json.Parse("[1,0,0]"), "ARENA_BOT_PROFILE_INVALID"),
+            ("arenaDataVersion", null, "ARENA_DATA_VERSION_MISMATCH"),
+        ];
+        foreach (var (key, value, code) in cases)
+        {
+            var changed = reply.DeepClone().AsObject();
+            var body = changed["botProfile"]!.AsObject();
+            if (value is not null) body[key] = value;
+            else
+            {
+                body.Remove(key);
+                changed.Remove(key);
+            }
+            bool parsed = ArenaProgress.TryParseBotProfile(changed, expected, ArenaProgress.AiPowerSnapshotVersion, out var bot);
+            Assert.Equal((code == "", code), (parsed, ArenaProgress.LastServerErrorCode));
+            Assert.Equal(parsed, bot is not null);
+        }
+        Assert.EndsWith("后端=-1", ArenaProgress.LastServerError, StringComparison.Ordinal);
+    }
+
+    private (bool Success, string Error, T? Value) Request<T>(Action<Action<bool, string, T?>> send) where T : class
+    {
+        (bool, string, T?)? outcome = null;
+        send((success, error, value) => outcome = (success, error, value));
+        Game.WaitUntil(() => outcome is not null);
+        return outcome!.Value;
+    }
+
+    private JsonObject Call(string function, params (string Name, object? Value)[] parameters)
+    {
+        JsonObject? result = null;
+        PlayFabManager.CallFunction(function, PlayFabManager.CreatePlayFabParam(parameters),
+            reply => result = ArenaReplyValues.ReadTable(reply.FunctionResult) ?? []);
+        Game.WaitUntil(() => result is not null);
+        return result!;
+    }
+}
