@@ -96,6 +96,29 @@ public sealed class ArenaProfileScenarios : ProgressionScenario
         Assert.EndsWith("后端=-1", ArenaProgress.LastServerError, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void EveryBotHasALoadoutOfEightWornItemsForEachDivisionAndWeekday()
+    {
+        EnterQuietLobby();
+        Assert.True(ArenaBotProfileCatalog.TryGetProfile(5, 0, 9, out var clamped));
+        Assert.True(ArenaBotProfileCatalog.TryGetProfile(5, 1, 6, out var same));
+        Assert.Same(clamped, same);
+        for (int bot = 1; bot <= 99; bot++)
+        {
+            for (int tier = 1; tier <= 6; tier++)
+            {
+                Assert.True(ArenaBotProfileCatalog.TryGetProfile(bot, tier, bot % 7, out var profile));
+                Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], profile!.EquipmentItemIDs.Select(id => id / 100 % 100));
+                Assert.All(profile.EquipmentLevels, level => Assert.True(level >= 1));
+                Assert.Equal((0.0, 0.0, 13), (profile.RareValues[2], profile.RareValues[5], profile.RareValues.Length));
+            }
+        }
+        Assert.True(ArenaProgress.ArenaDataCatalog.TryGetBot(5, out var row));
+        string line = row.profileData.Split('\n')[0];
+        Assert.NotNull(ArenaBotProfileCatalog.TryParseLine(5, line, 1, 0));
+        Assert.Null(ArenaBotProfileCatalog.TryParseLine(5, line[..line.LastIndexOf(',')], 1, 0));
+    }
+
     private (bool Success, string Error, T? Value) Request<T>(Action<Action<bool, string, T?>> send) where T : class
     {
         (bool, string, T?)? outcome = null;
