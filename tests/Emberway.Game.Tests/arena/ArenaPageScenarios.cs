@@ -61,6 +61,24 @@ public sealed class ArenaPageScenarios : BattleScenario
         Assert.True(Game.ShowsText(LG.St("L_arena_battle_unready")));
     }
 
+    [Fact]
+    public void TheLobbysArenaEntryIsLockedUntilStage1To8AndThenShowsItsRedPointForTickets()
+    {
+        StartAt(1, 3);
+        Assert.True(Game.Shows("btn_out_mainRoleEdit/newgame_Mask"));
+        Game.Photograph("arena_entry_locked");
+
+        Game.Quit();
+        StartAt(3, 7);
+        Assert.False(Game.Shows("btn_out_mainRoleEdit/newgame_Mask"));
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        Game.Tap("M_Arena/btn_close");
+        Game.WaitUntil(() => !Game.Shows("M_Arena/tx_ticketCount"));
+        Assert.True(Game.Shows("btn_out_mainRoleEdit/redPoint"));
+        Game.Photograph("arena_entry_open");
+    }
+
     [Theory]
     [InlineData(899, 0)]
     [InlineData(900, 1)]
