@@ -6,7 +6,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Progression;
 
 /// <summary>The loadout replies of the role details and the duel, fed with what our own server answers.</summary>
-public sealed class ArenaProfileScenarios : ProgressionScenario
+public sealed class ArenaProfileScenarios : ArenaScenario
 {
     [Fact]
     public void ThePlayersOwnProfileIsKeptWhileAnotherPlayersOrAnOlderOneIsRefused()
@@ -125,14 +125,5 @@ public sealed class ArenaProfileScenarios : ProgressionScenario
         send((success, error, value) => outcome = (success, error, value));
         Game.WaitUntil(() => outcome is not null);
         return outcome!.Value;
-    }
-
-    private JsonObject Call(string function, params (string Name, object? Value)[] parameters)
-    {
-        JsonObject? result = null;
-        PlayFabManager.CallFunction(function, PlayFabManager.CreatePlayFabParam(parameters),
-            reply => result = ArenaReplyValues.ReadTable(reply.FunctionResult) ?? []);
-        Game.WaitUntil(() => result is not null);
-        return result!;
     }
 }

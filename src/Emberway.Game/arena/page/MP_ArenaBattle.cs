@@ -31,12 +31,12 @@ public sealed class MP_ArenaBattle : Component
         Node.SetActive(true);
         UIManager.uiManager.OrNull()?.SetOpenPannel_LastSibling(Node);
         RefreshCountdown();
-        UI_ArenaOpponent.SetText(tx_playerName, UI_Arena.PlayerDisplayName());
-        UI_ArenaOpponent.SetText(tx_playerCombatPower,
+        ArenaPageTexts.Set(tx_playerName, UI_Arena.PlayerDisplayName());
+        ArenaPageTexts.Set(tx_playerCombatPower,
             CombatStatDisplayUtility.Format(CombatPowerManager.TryGetCombatPower(out int power) ? power : 0));
-        UI_ArenaOpponent.SetText(tx_opponentName,
+        ArenaPageTexts.Set(tx_opponentName,
             string.IsNullOrWhiteSpace(opponent?.displayName) ? LG.St("L_arena_opponent") : opponent.displayName);
-        UI_ArenaOpponent.SetText(tx_opponentCombatPower, CombatStatDisplayUtility.Format(opponent?.combatPower ?? 0));
+        ArenaPageTexts.Set(tx_opponentCombatPower, CombatStatDisplayUtility.Format(opponent?.combatPower ?? 0));
         im_playerAvatar.OrNull()?.Sprite = UI_Arena.GetPlayerAvatarSprite(im_playerAvatar, null);
         im_opponentAvatar.OrNull()?.Sprite = UI_Arena.GetRoleAvatarSprite(opponent?.roleID ?? 0, sp_placeholderAvatar);
     }

@@ -13,6 +13,7 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Data.Tables;
+using static Emberway.Game.Arena.Page.ArenaPageTexts;
 
 /// <summary>
 /// The arena page "M_Arena": the division, the day's countdown, the tickets, the player's own place, the three best of the
@@ -62,12 +63,12 @@ public sealed partial class UI_Arena : Component
         displayedPlayerCombatPower = CurrentCombatPower();
         var playerSprite = RefreshPlayerAvatar();
 
-        SetText(tx_division, ArenaProgress.GetDivisionDisplayName(ArenaProgress.DivisionIndex + 1));
-        SetText(tx_ticketCount, Decimal(ArenaProgress.Tickets));
-        SetText(tx_playerRank, Decimal(ArenaProgress.GetPlayerRank()));
-        SetText(tx_playerName, PlayerDisplayName());
-        SetText(tx_playerCombatPower, CombatStatDisplayUtility.Format(displayedPlayerCombatPower));
-        SetText(tx_playerScore, Decimal(ArenaProgress.Score));
+        Set(tx_division, ArenaProgress.GetDivisionDisplayName(ArenaProgress.DivisionIndex + 1));
+        Set(tx_ticketCount, Decimal(ArenaProgress.Tickets));
+        Set(tx_playerRank, Decimal(ArenaProgress.GetPlayerRank()));
+        Set(tx_playerName, PlayerDisplayName());
+        Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(displayedPlayerCombatPower));
+        Set(tx_playerScore, Decimal(ArenaProgress.Score));
 
         for (int i = 0; i < rankingCards.Length; i++)
         {
@@ -189,14 +190,14 @@ public sealed partial class UI_Arena : Component
     private void ShowLoadingState()
     {
         RefreshRewardRedPoint();
-        SetText(tx_division, LG.St("L_loc_loading"));
-        SetText(tx_ticketCount, PlaceholderValue);
-        SetText(tx_playerRank, PlaceholderValue);
-        SetText(tx_playerScore, PlaceholderValue);
-        SetText(tx_playerName, PlayerDisplayName());
-        SetText(tx_playerCombatPower, CombatStatDisplayUtility.Format(CurrentCombatPower()));
+        Set(tx_division, LG.St("L_loc_loading"));
+        Set(tx_ticketCount, PlaceholderValue);
+        Set(tx_playerRank, PlaceholderValue);
+        Set(tx_playerScore, PlaceholderValue);
+        Set(tx_playerName, PlayerDisplayName());
+        Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(CurrentCombatPower()));
         RefreshPlayerAvatar();
-        SetText(tx_settlementCountdown, LG.St("L_arena_sync"));
+        Set(tx_settlementCountdown, LG.St("L_arena_sync"));
         foreach (var card in rankingCards) card.OrNull()?.Node.SetActive(false);
         foreach (var row in list_opponentRows) row.Initialize(row.Index, null, sp_placeholderAvatar, 0);
     }
@@ -205,12 +206,12 @@ public sealed partial class UI_Arena : Component
     {
         if (!ArenaProgress.HasServerData && !b_showLocalLadder)
         {
-            SetText(tx_settlementCountdown, LG.St("L_arena_sync"));
+            Set(tx_settlementCountdown, LG.St("L_arena_sync"));
             return;
         }
         var left = ArenaProgress.GetDailySettlementRemaining();
         if (left < TimeSpan.Zero) left = TimeSpan.Zero;
-        SetText(tx_settlementCountdown, CountdownText(left));
+        Set(tx_settlementCountdown, CountdownText(left));
     }
 
     /// <summary>The text of the day's countdown, each part with at least two digits.</summary>
@@ -222,7 +223,7 @@ public sealed partial class UI_Arena : Component
         if (!ArenaProgress.HasServerData || !CombatPowerManager.TryGetCombatPower(out int power)) return;
         if (power == displayedPlayerCombatPower) return;
         displayedPlayerCombatPower = power;
-        SetText(tx_playerCombatPower, CombatStatDisplayUtility.Format(power));
+        Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(power));
         foreach (var row in list_opponentRows) row.RefreshCombatPowerColor(power);
     }
 
@@ -281,13 +282,4 @@ public sealed partial class UI_Arena : Component
             if (entry.IsSelf && !string.IsNullOrWhiteSpace(entry.DisplayName)) return LG.St(entry.DisplayName);
         return LG.St("L_loc_me");
     }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label.IsAlive() && label.Text != text) label.Text = text;
-    }
-
-    private static string Decimal(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static string TwoDigits(int value) => value.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 }

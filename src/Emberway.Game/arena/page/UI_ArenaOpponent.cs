@@ -9,6 +9,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
+using static Emberway.Game.Arena.Page.ArenaPageTexts;
 
 /// <summary>One rival on the arena page: portrait, name, power coloured against the player's, and what a win brings.</summary>
 public sealed class UI_ArenaOpponent : Component
@@ -53,10 +54,10 @@ public sealed class UI_ArenaOpponent : Component
             im_avatar.Sprite = sprite;
             im_avatar.Enabled = sprite is not null;
         }
-        SetText(tx_name, opponent.displayName);
-        SetText(tx_combatPower, CombatStatDisplayUtility.Format(opponent.combatPower));
+        Set(tx_name, opponent.displayName);
+        Set(tx_combatPower, CombatStatDisplayUtility.Format(opponent.combatPower));
         RefreshCombatPowerColor(playerCombatPower);
-        SetText(tx_scoreReward, "+" + opponent.rewardScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Set(tx_scoreReward, "+" + Decimal(opponent.rewardScore));
     }
 
     public void RefreshCombatPowerColor(int playerCombatPower)
@@ -109,10 +110,5 @@ public sealed class UI_ArenaOpponent : Component
         if (im_avatar is null || tx_name is null || tx_combatPower is null || tx_scoreReward is null || btn_avatar is null
             || btn_challenge is null)
             Log.Error("[Arena] " + Node.Name + " 的对手行对象绑定不完整。");
-    }
-
-    internal static void SetText(Label? label, string text)
-    {
-        if (label.IsAlive() && label.Text != text) label.Text = text;
     }
 }

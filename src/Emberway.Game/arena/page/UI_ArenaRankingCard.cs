@@ -10,7 +10,7 @@ using Emberway.Game.Arena.Popups;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
-using static Emberway.Game.Arena.Page.UI_ArenaOpponent;
+using static Emberway.Game.Arena.Page.ArenaPageTexts;
 
 /// <summary>One of the ladder's three best on the arena page.</summary>
 public sealed class UI_ArenaRankingCard : Component
@@ -30,11 +30,11 @@ public sealed class UI_ArenaRankingCard : Component
     {
         ResolveReferences();
         (currentEntry, b_initialized) = (entry, true);
-        SetText(tx_rank, Decimal(entry.Rank));
+        Set(tx_rank, Decimal(entry.Rank));
         ShowAvatar(avatar);
-        SetText(tx_name, LG.St(entry.DisplayName));
-        SetText(tx_combatPower, CombatStatDisplayUtility.Format(entry.CombatPower));
-        SetText(tx_score, Decimal(entry.Score));
+        Set(tx_name, LG.St(entry.DisplayName));
+        Set(tx_combatPower, CombatStatDisplayUtility.Format(entry.CombatPower));
+        Set(tx_score, Decimal(entry.Score));
     }
 
     /// <summary>A card that holds no entry: its place, a status in place of the name, and "--".</summary>
@@ -43,11 +43,11 @@ public sealed class UI_ArenaRankingCard : Component
         ResolveReferences();
         (currentEntry, b_initialized) = (default, false);
         Node.SetActive(true);
-        SetText(tx_rank, Decimal(rank));
+        Set(tx_rank, Decimal(rank));
         ShowAvatar(avatar);
-        SetText(tx_name, status);
-        SetText(tx_combatPower, PlaceholderValue);
-        SetText(tx_score, PlaceholderValue);
+        Set(tx_name, status);
+        Set(tx_combatPower, PlaceholderValue);
+        Set(tx_score, PlaceholderValue);
     }
 
     public void BtnAvatar() => OpenEntryDetails(b_initialized, currentEntry, im_avatar);
@@ -104,6 +104,4 @@ public sealed class UI_ArenaRankingCard : Component
     }
 
     private T? Child<T>(string path) where T : class => Node.Find(path)?.Get<T>();
-
-    private static string Decimal(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
