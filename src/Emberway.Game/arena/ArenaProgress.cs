@@ -87,7 +87,7 @@ public static partial class ArenaProgress
     public static int DivisionIndex => Snapshot is { } snapshot ? Math.Max(0, snapshot.DivisionID - 1) : LocalDivisionIndex;
 
     /// <summary>
-    /// A division's name in the player's language: the table's term, else the division's own term "L_arena_division_N".
+    /// A division's name in the player's language: the table's term, else the term of the division's number.
     /// </summary>
     public static string GetDivisionDisplayName(int divisionId, string fallback = "")
     {
