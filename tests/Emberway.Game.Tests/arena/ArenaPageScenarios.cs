@@ -10,7 +10,9 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Testing;
@@ -77,6 +79,28 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.WaitUntil(() => !Game.Shows("M_Arena/tx_ticketCount"));
         Assert.True(Game.Shows("btn_out_mainRoleEdit/redPoint"));
         Game.Photograph("arena_entry_open");
+    }
+
+    [Fact]
+    public void TheDuelsDisplayNamesBothFightersAndItsLeaveButtonSaysWhenNoDuelRuns()
+    {
+        StartAt(3, 7);
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        var opponent = ArenaProgress.GetOpponents()[0];
+        var display = UIManager.uiManager!.CallBattleUI(MP_ArenaBattle.TemplateName, 99)!.Require<MP_ArenaBattle>();
+        display.Initialize(opponent, Battle);
+        Game.Run(0.5);
+        Assert.Equal((LG.St("L_loc_me"), opponent.displayName), (Game.TextOf("tx_playerName"), Game.TextOf("tx_opponentName")));
+        Assert.Equal(CombatStatDisplayUtility.Format(opponent.combatPower), Game.TextOf("tx_opponentCombatPower"));
+        Assert.NotNull(display.im_opponentAvatar!.Sprite);
+        Game.Photograph("arena_duel_display");
+
+        Game.Tap("btn_leave");
+        Assert.True(Game.ShowsText(LG.St("L_arena_battle_ended")));
+        display.Hide();
+        Game.Run(0.5);
+        Assert.False(Game.Shows("btn_leave"));
     }
 
     [Theory]
