@@ -63,6 +63,7 @@ public sealed class ArenaProfileScenarios : ArenaScenario
         Assert.True(ok, error);
         Assert.Equal((expected.BotID, 8, 3), (profile!.BotID, profile.EquipmentItemIDs.Length, profile.SkillIDs.Length));
         Assert.All(profile.EquipmentLevels, level => Assert.True(level >= 1));
+        Assert.True(ArenaBotStatCalculator.TryGetMatchingScale(profile, out double scale) && scale > 0);
         var (again, _, cached) = Request<ArenaBotPreviewProfile>(done => PlayFabManager.me!.Server_GetArenaBotProfile(expected, done));
         Assert.True(again);
         Assert.Same(profile, cached);
@@ -113,6 +114,15 @@ public sealed class ArenaProfileScenarios : ArenaScenario
                 Assert.Equal((0.0, 0.0, 13), (profile.RareValues[2], profile.RareValues[5], profile.RareValues.Length));
             }
         }
+        Assert.True(ArenaBotStatCalculator.TryGetMatchingScale(clamped, out double scale) && scale > 0);
+        var wrongSlot = clamped! with { EquipmentItemIDs = [.. clamped.EquipmentItemIDs.Select((id, slot) => slot == 1 ? clamped.EquipmentItemIDs[2] : id)] };
+        Assert.False(ArenaBotStatCalculator.TryGetMatchingScale(wrongSlot, out double none));
+        Assert.Equal(0, none);
+        ArenaBotStatCalculator.GetMatchedSkillValues(clamped, 1, 1e9, 1e9, scale, out double power, out double health);
+        Assert.Equal((0.75 * clamped.Attack, 0.0), (power, health));
+        ArenaBotStatCalculator.GetMatchedSkillValues(clamped, 4, 1, 1, scale, out power, out health);
+        Assert.Equal((0.0, 0.0), (power, health));
+
         Assert.True(ArenaProgress.ArenaDataCatalog.TryGetBot(5, out var row));
         string line = row.profileData.Split('\n')[0];
         Assert.NotNull(ArenaBotProfileCatalog.TryParseLine(5, line, 1, 0));
