@@ -75,6 +75,8 @@ public sealed class SkillScenarios : GameTest
         Assert.Equal((5, 0), Owned(1));
 
         Game.Tap("skill_1");
+        Game.Run(0.5);
+        Game.Photograph("skills_detail");
         Game.Tap("Detail/btn_equip");
         Assert.Equal([1, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
         Game.Tap("Detail/btn_closeDetail");

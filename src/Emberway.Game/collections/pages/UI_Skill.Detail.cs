@@ -59,8 +59,7 @@ public sealed partial class UI_Skill
         if (im_detailIcon is not null && row.sp_icon is { } icon) im_detailIcon.Sprite = icon;
         im_detailQuality?.Color = color;
         tx_detailName?.Text = SkillCollectionDisplayUtility.GetSkillName(row);
-        tx_detailName?.Color = color;
-        tx_detailLevel?.Text = $"{SkillCollectionDisplayUtility.GetQualityName(row.quality)}  Lv.{owned.Level}";
+        tx_detailLevel?.Text = $"<color=#{color.ToHex()}>{SkillCollectionDisplayUtility.GetQualityName(row.quality)}</color>  Lv.{owned.Level}";
         tx_detailActive?.Text = SkillCollectionDisplayUtility.BuildActiveDescription(row, owned.Level);
         tx_detailPassive?.Text = SkillCollectionDisplayUtility.BuildPassiveDescription(row, owned.Level);
         tx_detailShards?.Text = below ? $"{owned.Shards}/{cost}" : "MAX";
