@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Collections;
 using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
@@ -97,7 +98,13 @@ public sealed class SkillScenarios : GameTest
         Assert.Equal(0, slot.Node.LocalAngles.Z, 3);
         Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 20);
         Assert.Equal((5, 0, 2), (ServerSkills.skills[1].level, ServerSkills.skills[1].shards, ServerSkills.equipped[0]));
-        Game.Photograph("skills_page");
+        Game.Tap("skill_2");
+        foreach (string language in Localization.Languages)
+        {
+            Localization.Language = language;
+            Game.Run(0.5);
+            Game.Photograph("skills_page_" + language);
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -113,6 +114,7 @@ public sealed partial class UI_Skill : Component
         if (b_initialized) SubscribeSkills();
         PetCollectionProgress.Changed += RefreshRedPoints;
         TechTreeProgress.Changed += Refresh;
+        Localization.Changed += Refresh;
         co_tabTimer = StartRoutine(TabTimerIE());
     }
 
@@ -121,6 +123,7 @@ public sealed partial class UI_Skill : Component
         SkillCollectionProgress.Changed -= Refresh;
         PetCollectionProgress.Changed -= RefreshRedPoints;
         TechTreeProgress.Changed -= Refresh;
+        Localization.Changed -= Refresh;
         StopRoutine(ref co_tabTimer);
         CancelReplacementMode(refresh: false);
     }
