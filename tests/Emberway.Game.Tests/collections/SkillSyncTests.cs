@@ -17,7 +17,7 @@ public sealed class SkillSyncTests : GameTest
             {"schemaVersion":2,"playerID":"P1","nextOpSeq":3,"operations":[{"opSeq":5},{"opSeq":5},{"opSeq":4},{"opSeq":9}],
              "outstandingRequest":{"operationId":"abc","fromOpSeq":1,"operationsJson":"{}","needTicketCount":0,"lastOpSeq":4}}
             """);
-        var journal = SkillCollectionOperationJournal.Load(Player, 4);
+        var journal = SkillCollectionOperationJournal.Load(Player, 4, save => save());
 
         Assert.Equal([5L, 9L], journal.Operations.Select(operation => operation.opSeq));
         Assert.Null(journal.OutstandingRequest);

@@ -50,12 +50,13 @@ public sealed class SkillCollectionOperationJournal
     protected override SkillCollectionSyncRequestSnapshot? Request { get => Data.outstandingRequest; set => Data.outstandingRequest = value; }
 
     /// <summary>Reads, repairs and at once rewrites the journal of an account; what the server acknowledged is dropped.</summary>
-    public static SkillCollectionOperationJournal Load(string? playerID, long acknowledgedOpSeq)
+    /// <param name="save">Writes the repaired journal; a refusal of the store leaves it to the next write.</param>
+    public static SkillCollectionOperationJournal Load(string? playerID, long acknowledgedOpSeq, Action<Action> save)
     {
         var journal = new SkillCollectionOperationJournal(playerID);
         journal.Normalize(acknowledgedOpSeq);
         journal.Data.schemaVersion = SkillCollectionOperationJournalData.CurrentSchemaVersion;
-        journal.Save();
+        save(journal.Save);
         return journal;
     }
 

@@ -30,7 +30,7 @@ public static partial class SkillCollectionProgress
         if (root.Get("state").ToTable() is not { } stateNode) return Fail(success ? LG.St("L_loc_skill_state_missing") : error);
 
         acknowledgedOpSeq = Math.Max(0, stateNode.Get("ackedOpSeq").ToLong());
-        EnsureOperationJournal(acknowledgedOpSeq);
+        Persist(() => EnsureOperationJournal(acknowledgedOpSeq));
         LoadAuthoritativeState(root, stateNode);
         b_hasServerData = true;
 
@@ -65,7 +65,7 @@ public static partial class SkillCollectionProgress
             acknowledgedOpSeq = kept;
         }
         loadedPlayerID = player;
-        operationJournal = SkillCollectionOperationJournal.Load(player, acknowledged);
+        operationJournal = SkillCollectionOperationJournal.Load(player, acknowledged, Persist);
     }
 
     private static void LoadAuthoritativeState(JsonObject root, JsonObject node)

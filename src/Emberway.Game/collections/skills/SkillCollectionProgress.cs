@@ -109,12 +109,28 @@ public static partial class SkillCollectionProgress
     public static SkillCollectionSyncRequestSnapshot? CreateOutstandingSyncRequest(int maximumOperations, int neededTickets) =>
         operationJournal?.CreateOutstandingRequest(maximumOperations, neededTickets);
 
-    public static void ClearOutstandingSyncRequest(string operationId) => operationJournal?.ClearOutstandingRequest(operationId);
+    public static void ClearOutstandingSyncRequest(string operationId) => Persist(() => operationJournal?.ClearOutstandingRequest(operationId));
 
     public static void QuarantinePendingOperations(string reason)
     {
-        operationJournal?.Quarantine(reason, acknowledgedOpSeq);
+        Persist(() => operationJournal?.Quarantine(reason, acknowledgedOpSeq));
         RefreshPendingDependency();
+    }
+
+    /// <summary>
+    /// A journal change that follows the server: made in memory whatever the store says, and written with the next write
+    /// that it takes. Only the player's own actions are refused when they cannot be written.
+    /// </summary>
+    private static void Persist(Action change)
+    {
+        try
+        {
+            change();
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning("[SkillCollection][Sync] Journal save failed: " + failure.Message);
+        }
     }
 
     /// <summary>Raises <see cref="Changed"/>, then lets the hero take up the new levels.</summary>
