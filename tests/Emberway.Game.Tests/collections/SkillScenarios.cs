@@ -238,6 +238,27 @@ public sealed class SkillScenarios : GameTest
     };
 
     [Fact]
+    public void ATicketShortageIsAskedOnceMoreUnderTheSameIdThenSetAsideWithTheServersState()
+    {
+        Enter(tickets: 40);
+
+        // The tickets went elsewhere before the summon reached the server.
+        Game.Arrange(call => call.Account.Items.Set(Ticket, 0));
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Game.AllowError("无法重放的技能操作已隔离");
+        Game.AllowError("rejected: insufficient_tickets:");
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 20);
+
+        var sent = Game.Link.CallsTo("SyncSkillCollection");
+        Assert.Equal(2, sent.Count);
+        Assert.Single(sent.Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
+        Assert.True(Game.ShowsText(LG.St("L_loc_skill_tickets_short")));
+        Assert.Equal((0, 0), (SkillCollectionProgress.GetTicketCount(), SkillCollectionProgress.OwnedSkills.Count));
+        Assert.Contains(Emberway.Game.Data.Prefs.ListKeys(), key => key.StartsWith(SkillCollectionOperationJournal.KeyPrefix, StringComparison.Ordinal)
+            && key.Contains(".Quarantine.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheOddsShowSixRowsAtTheOwnLevelAQuestionMarkElsewhereAndTheRangeAtTheEnds()
     {
         Enter(tickets: 0);
