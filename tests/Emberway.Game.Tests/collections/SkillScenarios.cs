@@ -128,7 +128,7 @@ public sealed class SkillScenarios : GameTest
     }
 
     [Fact]
-    public void ThenNextAccountSeesNoneOfTheLastOnesSkillsAndTheLastOnesJournalWaitsForIt()
+    public void TheNextAccountSeesNoneOfTheLastOnesSkillsAndTheLastOnesJournalWaitsForIt()
     {
         Game.RegisterOnServer();
         Enter(tickets: 200);
