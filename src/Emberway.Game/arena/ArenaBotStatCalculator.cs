@@ -1,7 +1,7 @@
 namespace Emberway.Game.Arena;
 
 using Emberway.Game.Collections.Pets;
-using Emberway.Game.Data.State;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Forge;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Data.Tables;
@@ -39,7 +39,7 @@ public static class ArenaBotStatCalculator
         {
             if (profile.SkillIDs[j] >= 1)
             {
-                if (FindSkill(profile.SkillIDs[j]) is not { } skill) return false;
+                if (!SkillCollectionCatalog.Current.TryGetSkill(profile.SkillIDs[j], out var skill)) return false;
                 sum += SkillCatalog.GetPassiveValue(skill, profile.SkillLevels[j], SkillCollectionPassiveType.Attack);
             }
             if (profile.PetIDs[j] >= 1)
@@ -70,12 +70,5 @@ public static class ArenaBotStatCalculator
         double cap = skillType is 0 or 3 ? 0.1 : 0.75;
         power = Math.Min(bonus * matchingScale * Math.Max(0, rawPower), cap * profile.Attack);
         if (skillType == 3) health = Math.Min(bonus * matchingScale * Math.Max(0, rawHealth), 0.1 * profile.MaxHP);
-    }
-
-    private static SkillCollectionDataClass? FindSkill(int skillID)
-    {
-        foreach (var row in SaveManager.me?.dataSkillCollection?.Table?.Rows ?? [])
-            if (row.skillID == skillID) return row;
-        return null;
     }
 }
