@@ -9,6 +9,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Payment;
@@ -35,6 +36,9 @@ public sealed class UI_MallPurchaseController : Component
     public Node[] dailyCards = [], diamondCards = [];
 
     public Product[] products = [];
+
+    /// <summary>Shows how long today's offers stay, once a second while the page is open.</summary>
+    public Label? tx_resetTime;
 
     private readonly List<int> list_offerRows = new(MallDailyOfferData.CategoryCount);
     private Action[] buyActions = [], cardActions = [];
@@ -74,10 +78,10 @@ public sealed class UI_MallPurchaseController : Component
 
             (product.tx_title, product.tx_discount) = (Find<Label>(card, "tx_title"), Find<Label>(card, "tx_discount"));
             (product.im_illustration, product.im_banner) = (Find<Image>(card, "im_illustration"), Find<Image>(card, "im_banner"));
-            product.obj_buyOver = card.Find(BuyOverName);
+            product.obj_buyOver = card.FindBelow(BuyOverName);
             product.obj_discountBadge = product.tx_discount?.Node.Parent;
             var views = new List<RewardView>();
-            for (int i = 0; card.Find("reward_" + i.ToString(Invariant)) is { } view; i++)
+            for (int i = 0; card.FindBelow("reward_" + i.ToString(Invariant)) is { } view; i++)
                 views.Add(new RewardView { obj_root = view, im_icon = Find<Image>(view, "im_icon"), tx_count = Find<Label>(view, "tx_count") });
             product.rewardViews = [.. views];
 
@@ -104,7 +108,7 @@ public sealed class UI_MallPurchaseController : Component
             return badge;
         }
 
-        private static T? Find<T>(Node card, string name) where T : class => card.Find(name)?.Get<T>();
+        private static T? Find<T>(Node card, string name) where T : class => card.FindBelow(name)?.Get<T>();
     }
 
     public sealed class RewardView
@@ -180,6 +184,7 @@ public sealed class UI_MallPurchaseController : Component
         if (!b_open || StoreGiftPackCatalog.IsADGame || b_purchaseInFlight || b_scheduleRefreshInFlight) return;
         if (Clock.RealTime < nextScheduleCheckRealtime) return;
         nextScheduleCheckRealtime = Clock.RealTime + ScheduleCheckSeconds;
+        RefreshResetTime();
         if (!StoreGiftPackCatalog.TryGetMallSchedule(out long day, out _)) RefreshScheduleInBackground();
         else if (day != displayedMallDay) Initialize();
     }
@@ -472,6 +477,20 @@ public sealed class UI_MallPurchaseController : Component
         if (Clock.RealTime < nextScheduleRefreshRealtime || PlayFabManager.me.OrNull() is not { } client) return;
         nextScheduleRefreshRealtime = Clock.RealTime + BackgroundRefreshSeconds;
         client.Server_RefreshStoreData();
+    }
+
+    private void RefreshResetTime()
+    {
+        if (tx_resetTime is null) return;
+        double left = StoreGiftPackCatalog.MallScheduleSecondsLeft;
+        if (left < 0)
+        {
+            tx_resetTime.Text = "";
+            return;
+        }
+
+        int minutes = (int)Math.Ceiling(left / 60);
+        tx_resetTime.Text = LG.Fill("L_mall_daily_ends", minutes / 60, minutes % 60);
     }
 
     private static void SetLocalizedText(Label? label, string term) => label?.Term = term;

@@ -222,7 +222,16 @@ public sealed class UI_StoreHead : Component
     public void GetVipCardDayRewardOver(bool granted)
     {
         if (!granted) return;
-        if (CardData() is { } card) card["lastGetDay"] = TodayNumber();
+
+        // A card bought in this session has no record until the next snapshot: the claim starts it, so that a head set up
+        // again today does not offer the reward twice.
+        if (SaveManager.me.OrNull() is { } save)
+        {
+            save.has_vipCardData ??= [];
+            if (CardData() is not { } card) save.has_vipCardData[_myCardLine.ToString(Invariant)] = card = [];
+            card["lastGetDay"] = TodayNumber();
+        }
+
         VipCardGetStateSet(false);
     }
 
