@@ -71,6 +71,7 @@ public sealed class MallPageScenarios : GameTest
             Assert.Equal((hammers + reward.Count, hammers + reward.Count), (Save.GetLocalItemCount(ItemIds.Hammer), ServerCount(ItemIds.Hammer)));
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(1);
         Game.Photograph("mall-daily-bought");
 
         Game.Tap($"daily_{index}/btn_buy");
@@ -131,6 +132,7 @@ public sealed class MallPageScenarios : GameTest
         Assert.Equal((diamonds + 360, diamonds + 360), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(1);
         Game.Photograph("mall-vip");
     }
 
@@ -162,6 +164,7 @@ public sealed class MallPageScenarios : GameTest
         Assert.Equal(gold + 6 * 500, ServerCount(ItemIds.Gold));
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(1);
         Game.Photograph("mall-boxes");
     }
 
@@ -246,6 +249,27 @@ public sealed class MallPageScenarios : GameTest
             Game.Photograph("mall-" + language);
             Game.Quit();
         }
+    }
+
+    [Theory]
+    [InlineData(600, 1280)]
+    [InlineData(1280, 900)]
+    public void ThePageFitsOtherWindows(int width, int height)
+    {
+        Game.Host = Game.Host with { ScreenWidth = width, ScreenHeight = height };
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => ShownOffers().Count > 0);
+        Game.Run(1);
+        Game.Photograph($"mall-{width}x{height}");
+        Game.Tap("box_gold/btn_buy");
+        Game.WaitUntil(() => Game.ShowsText("Rewards"));
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Tap("vip_1/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_cancel");
+        Game.Run(1);
+        Game.Photograph($"mall-{width}x{height}-vip");
     }
 
     private static StoreGiftPackCatalog.Entry Pack(UI_MallPurchaseController.Product card)
