@@ -86,7 +86,7 @@ public sealed class UI_StoreHead : Component
             return;
         }
 
-        BindBuy(typeName);
+        BindBuy(null);
     }
 
     /// <summary>Shows the price of a product, or of none.</summary>
@@ -291,11 +291,12 @@ public sealed class UI_StoreHead : Component
         return day.Year * 10000 + day.Month * 100 + day.Day;
     }
 
-    private void BindBuy(string kind)
+    /// <param name="kind">The row kind to buy as; null for the head's kind at the time of the click.</param>
+    private void BindBuy(string? kind)
     {
         if (!btn_buy.IsAlive()) return;
         btn_buy.Clicked.Clear();
-        btn_buy.Clicked.Add(() => UI_Store.me.OrNull()?.CallWashPop(this, kind));
+        btn_buy.Clicked.Add(() => UI_Store.me.OrNull()?.CallWashPop(this, kind ?? typeName));
     }
 
     private JsonObject? CardData() =>
