@@ -4,6 +4,7 @@ using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Platform;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
@@ -247,6 +248,14 @@ public sealed class MallPageScenarios : GameTest
             Game.WaitUntil(() => Game.ShowsText(title) && ShownOffers().Count > 0);
             Game.Run(1);
             Game.Photograph("mall-" + language);
+            Game.Find("head_vip").GetAbove<ScrollView>()!.ScrollTo(Game.Find("vips"));
+            Game.Run(1);
+            Game.Photograph("mall-vip-" + language);
+            Game.Tap("btn_close");
+            LobbyManagerCallBuyTiLi();
+            Game.WaitUntil(() => Game.Find("box_staminaDiamond") is not null);
+            Game.Run(1);
+            Game.Photograph("buy-stamina-" + language);
             Game.Quit();
         }
     }
