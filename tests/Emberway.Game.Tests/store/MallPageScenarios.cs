@@ -143,6 +143,7 @@ public sealed class MallPageScenarios : GameTest
         Game.EnterLobby();
         OpenStore();
         var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State != "");
         int gold = ServerCount(ItemIds.Gold);
         Assert.Equal(("free", 6), (box.State, box._remain));
 

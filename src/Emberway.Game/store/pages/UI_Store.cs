@@ -41,6 +41,14 @@ public sealed class UI_Store : Component
     public Node? gridMoney;
     public bool b_moneyStoreInitialized;
 
+    /// <summary>
+    /// Sections below the first screen. They come on one a frame after the page is made, so that its first frame lays out
+    /// and draws only what is seen first.
+    /// </summary>
+    public Node[] deferredSections = [];
+
+    private int shownSections;
+
     public StoreItemDataClassObject? dataStoreVIPCardM { get; set; }
 
     public List<Node> oterHeadList { get; set; } = [];
@@ -60,6 +68,11 @@ public sealed class UI_Store : Component
                 headCom = head, typeName = typeName, functionNameS = function, storItLine = line, getline = item, getCount = count,
                 needLine = needItem, needCount = price, checkItemArr = paymentItems,
             };
+    }
+
+    protected override void OnCreate()
+    {
+        foreach (var section in deferredSections) section.SetActive(false);
     }
 
     protected override void OnStart()
@@ -82,6 +95,7 @@ public sealed class UI_Store : Component
     /// <summary>The diamond rows appear as soon as the money table is in, and the VIP cards once the snapshot is.</summary>
     protected override void OnFrame()
     {
+        if (shownSections < deferredSections.Length) deferredSections[shownSections++].SetActive(true);
         if (!b_moneyStoreInitialized && SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
         if (dataStoreVIPCardM is null && SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
     }
