@@ -37,6 +37,8 @@ public sealed class UI_ArenaRanking : Component
     private Sprite? sp_botAvatar, sp_playerAvatar;
     private int shownCountdownSeconds = -1;
 
+    public static bool IsAvailable => true;
+
     public IReadOnlyList<UI_ArenaRankingRow> Rows => list_rankingRows;
 
     public void Initialize(Sprite? botAvatar, Sprite? playerAvatar)

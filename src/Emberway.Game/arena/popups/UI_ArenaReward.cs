@@ -38,6 +38,8 @@ public sealed class UI_ArenaReward : Component
     private double countdownRefreshTime;
     private bool b_eventsBound, b_claimRequestInFlight;
 
+    public static bool IsAvailable => true;
+
     public ArenaRewardType RewardType => rewardType;
 
     public void Initialize()

@@ -8,6 +8,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Arena.Attributes;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Forge;
@@ -44,6 +45,7 @@ public sealed class UI_AttributeInfo : Component
     public UI_AttributeInfoStatItem? statItemTemplate;
     public Sprite?[] equipmentSlotPlaceholderSprites = [];
     public Sprite? sp_dronePlaceholder, sp_abilityPlaceholder;
+    public AttributeInfoData? attributeInfoData;
 
     private readonly UI_AttributeInfoCollectionItem?[] equipmentViews = new UI_AttributeInfoCollectionItem?[8];
     private UI_AttributeInfoCollectionItem? droneView;
@@ -73,7 +75,7 @@ public sealed class UI_AttributeInfo : Component
         tx_roleName?.Text = LG.St("L_lingzhu");
         ShowPortrait(im_roleIcon?.Sprite);
         var stats = forge?.GetPlayerCombatStats() ?? default;
-        tx_combatPower?.Text = AttributeInfoRuntimeTable.FormatInteger(stats.DisplayCombatPower);
+        tx_combatPower?.Text = FormatInteger(stats.DisplayCombatPower);
         for (int i = 0; i < EquipmentSlots.Length; i++)
         {
             if (forge?.State.GetEquipped(EquipmentSlots[i]) is { } item)
@@ -166,9 +168,25 @@ public sealed class UI_AttributeInfo : Component
         if (b_closeBound) btn_close?.Clicked.Remove(BtnClose);
     }
 
+    public static string FormatAttributeValue(double value, AttributeInfoValueFormat format) =>
+        format == AttributeInfoValueFormat.Percent ? FormatPercent(value) : FormatInteger((long)Math.Floor(Math.Max(0, value)));
+
+    /// <summary>A fraction as a percentage with two decimals at most: 0.25 reads 25%.</summary>
+    public static string FormatPercent(double value) => (Math.Max(0, value) * 100).ToString("0.##", CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>999, 1K, 1.5K, 1.23M, 2B; below 0 reads 0.</summary>
+    public static string FormatInteger(long value) => value switch
+    {
+        >= 1_000_000_000 => (value / 1e9).ToString("0.##", CultureInfo.InvariantCulture) + "B",
+        >= 1_000_000 => (value / 1e6).ToString("0.##", CultureInfo.InvariantCulture) + "M",
+        >= 1000 => (value / 1e3).ToString("0.##", CultureInfo.InvariantCulture) + "K",
+        _ => Math.Max(0, value).ToString(CultureInfo.InvariantCulture),
+    };
+
     private void Prepare()
     {
         CacheCollectionViews();
+        attributeInfoData ??= AttributeInfoData.Load();
         if (btn_close is null) Log.Error("[AttributeInfo] Close button is missing.");
         else if (!b_closeBound)
         {
@@ -197,7 +215,7 @@ public sealed class UI_AttributeInfo : Component
     private void ShowRole(ArenaAttributeInfoProfile profile, Sprite? avatar)
     {
         tx_roleName?.Text = string.IsNullOrWhiteSpace(profile.DisplayName) ? LG.St("L_arena_opponent") : profile.DisplayName;
-        tx_combatPower?.Text = AttributeInfoRuntimeTable.FormatInteger(Math.Max(0, profile.CombatPower));
+        tx_combatPower?.Text = FormatInteger(Math.Max(0, profile.CombatPower));
         ShowPortrait(avatar ?? im_roleIcon?.Sprite);
     }
 
@@ -257,7 +275,7 @@ public sealed class UI_AttributeInfo : Component
 
     private void RefreshStats()
     {
-        var rows = AttributeInfoRuntimeTable.Refresh(attributeSnapshot);
+        var rows = AttributeInfoRuntimeTable.Refresh(attributeInfoData, attributeSnapshot);
         int basic = 0, rare = 0;
         foreach (var row in rows)
         {
@@ -265,7 +283,7 @@ public sealed class UI_AttributeInfo : Component
             var view = StatView(isBasic ? list_basicStatViews : list_rareStatViews, isBasic ? ts_basicStatContent : ts_rareStatContent,
                 isBasic ? basic++ : rare++);
             view?.Bind(AttributeInfoRuntimeTable.GetDisplayName(row.Definition),
-                AttributeInfoRuntimeTable.FormatAttributeValue(row.Value, row.Definition.ValueFormat));
+                FormatAttributeValue(row.Value, row.Definition.ValueFormat));
         }
         for (int i = basic; i < list_basicStatViews.Count; i++) list_basicStatViews[i].Hide();
         for (int i = rare; i < list_rareStatViews.Count; i++) list_rareStatViews[i].Hide();

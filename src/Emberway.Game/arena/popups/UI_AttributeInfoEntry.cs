@@ -1,6 +1,7 @@
 namespace Emberway.Game.Arena.Popups;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
@@ -16,7 +17,19 @@ public sealed class UI_AttributeInfoEntry : Component
 
     public Button? btn_open;
 
+    public static bool IsAvailable => true;
+
     public static void OpenLocalPlayer() => OpenPopup(view => view.InitMe());
+
+    /// <summary>A place of the ladder held by a player: the personal ladder's only one is the player's own.</summary>
+    // TODO(arena): another player's profile, once a ladder holds other players.
+    public static void OpenArenaPlayer(string? playerID, Sprite? avatar, Color avatarColor)
+    {
+        if (string.Equals(playerID, PlayFabManager.playfabID, StringComparison.Ordinal)) OpenLocalPlayer();
+    }
+
+    /// <inheritdoc cref="OpenArenaBot(ArenaAttributeInfoProfile, Sprite?)"/>
+    public static void OpenArenaBot(ArenaAttributeInfoProfile profile, Sprite? avatar, Color avatarColor) => OpenArenaBot(profile, avatar);
 
     /// <summary>A bot: at once when its loadout is in the cache, else its summary behind the loading mask until the server answers.</summary>
     public static void OpenArenaBot(ArenaAttributeInfoProfile profile, Sprite? avatar)

@@ -5,6 +5,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
+using Emberway.Game.Arena.Page;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
@@ -46,31 +47,51 @@ public sealed partial class LobbyManager
 
     public void CallArena(bool b_preserveOpponents) => CallArena(b_preserveOpponents, null, false);
 
-    // TODO(arena): fill the page (UI_Arena) and show its loading state while the data is asked for.
+    /// <param name="b_deferRefreshToSettlement">Shows what is held and asks nothing: a settlement in flight brings the news.</param>
     private void CallArena(bool b_preserveOpponents, Action? action_afterOpened, bool b_deferRefreshToSettlement)
     {
         int generation = ++arenaOpenRequestGeneration;
-        CallMainPannel("M_Arena", _ =>
+        CallMainPannel(UI_Arena.TemplateName, panel =>
         {
             if (!this.IsAlive() || !IsActiveAndEnabled || generation != arenaOpenRequestGeneration) return;
             SetArenaTopInfoVisible(false);
-            bool cached = b_deferRefreshToSettlement || PlayFabManager.me.OrNull() is { CanUseCachedArenaData: true };
+            if (panel.Get<UI_Arena>() is not { } page)
+            {
+                Log.Error("[Arena] M_Arena 缺少 UI_Arena 组件。");
+                return;
+            }
+            var client = PlayFabManager.me.OrNull();
+            bool cached = b_deferRefreshToSettlement || client?.CanUseCachedArenaData == true;
+            page.SetDataLoading(!cached);
+            page.Initialize(b_preserveOpponents);
             action_afterOpened?.Invoke();
             if (cached)
             {
                 if (!b_deferRefreshToSettlement && action_afterOpened is null) TryShowArenaSeasonSettlement();
                 return;
             }
-            if (PlayFabManager.me.OrNull() is not { } client)
+            if (client is null)
             {
+                page.SetDataLoading(false);
+                page.ShowLocalLadder();
                 Prompts.Term("L_arena_server_unready");
                 return;
             }
             client.Server_GetArenaData((success, error) =>
             {
-                if (!this.IsAlive() || generation != arenaOpenRequestGeneration || mainPannelName != "M_Arena") return;
-                if (!success) Prompts.Plain(error);
-                else if (action_afterOpened is null) TryShowArenaSeasonSettlement();
+                if (!this.IsAlive() || !page.IsAlive() || generation != arenaOpenRequestGeneration) return;
+                page.SetDataLoading(false);
+                if (mainPannelName != UI_Arena.TemplateName || !page.IsActiveAndEnabled) return;
+                if (success)
+                {
+                    page.Initialize(b_preserveOpponents);
+                    if (action_afterOpened is null) TryShowArenaSeasonSettlement();
+                }
+                else
+                {
+                    page.ShowLocalLadder();
+                    Prompts.Plain(error);
+                }
             });
         });
     }
@@ -109,7 +130,7 @@ public sealed partial class LobbyManager
     public void CloseArena()
     {
         arenaOpenRequestGeneration++;
-        Close("M_Arena");
+        Close(UI_Arena.TemplateName);
         SetArenaTopInfoVisible(true);
         ObjectPannelItemsReback();
     }
@@ -178,7 +199,7 @@ public sealed partial class LobbyManager
             client.Server_GetArenaData(null);
             return;
         }
-        if (Interface?.CallBattleUI(MP_ArenaBattle.PanelName, UIManager.LastSibling)?.Get<MP_ArenaBattle>() is not { } screen)
+        if (Interface?.CallBattleUI(MP_ArenaBattle.TemplateName, UIManager.LastSibling)?.Get<MP_ArenaBattle>() is not { } screen)
         {
             Log.Error("[Arena] MP_ArenaBattle 加载失败，未向服务器扣除挑战次数。");
             Prompts.Term("L_arena_battle_page_failed");
@@ -252,7 +273,7 @@ public sealed partial class LobbyManager
             if (!shared.b_beginCompleted || !shared.b_beginSucceeded || !IsCurrent()) yield break;
 
             ReleaseArenaPreparationWait();
-            Close("M_Arena");
+            Close(UI_Arena.TemplateName);
             pageClosed = true;
 
             bool entered = false;
@@ -360,7 +381,7 @@ public sealed partial class LobbyManager
 
     internal void HideArenaBattlePanel()
     {
-        if (UIManager.dic_UI_Pannel.TryGetValue(MP_ArenaBattle.PanelName, out var panel) && panel.IsAlive())
+        if (UIManager.dic_UI_Pannel.TryGetValue(MP_ArenaBattle.TemplateName, out var panel) && panel.IsAlive())
             panel.Get<MP_ArenaBattle>()?.Hide();
     }
 

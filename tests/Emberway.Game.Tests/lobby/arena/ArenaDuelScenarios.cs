@@ -17,9 +17,6 @@ public sealed class ArenaDuelScenarios : BattleScenario
 {
     private static LobbyManager Lobby => LobbyManager.me!;
 
-    // TODO(arena): the arena's page comes with its own feature; until then reopening it after a duel finds no bundle.
-    public ArenaDuelScenarios() => Game.AllowError("m_arena");
-
     private int Tickets => SaveManager.me!.GetLocalItemCount(ItemIds.ArenaTicket);
 
     [Fact]
@@ -49,7 +46,7 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Game.Run(2);
         StrikeDownOne();
         Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore"));
-        Assert.Equal((score.ToString(CultureInfo.InvariantCulture), "Syncing…"),
+        Assert.Equal((score.ToString(CultureInfo.InvariantCulture), "Reaching the arena…"),
             (Game.TextOf("MP_ArenaResult/tx_currentScore"), Game.TextOf("MP_ArenaResult/tx_addedScore")));
         Game.WaitUntil(() => !Battle.IsArenaActive && ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
         Assert.Single(Game.Link.CallsTo("CompleteArenaChallenge"));

@@ -38,7 +38,7 @@ public sealed class ArenaRankingScenarios : BattleScenario
         Assert.Equal(popup.color_retentionRowBackground, BackgroundOf(shown[91], popup));
         int rank = ArenaProgress.GetPlayerRank();
         Assert.Equal(rank.ToString(System.Globalization.CultureInfo.InvariantCulture), Game.TextOf("pinned/tx_rank"));
-        Assert.Matches(@"^Daily rewards in \d\d:\d\d:\d\d$", Game.TextOf("tx_countdown"));
+        Assert.Matches(@"^Day ends in \d\d:\d\d:\d\d$", Game.TextOf("tx_countdown"));
         Game.Photograph("arena_ranking");
 
         string before = Game.TextOf("tx_countdown");

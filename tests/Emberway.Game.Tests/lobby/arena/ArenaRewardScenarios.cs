@@ -40,7 +40,7 @@ public sealed class ArenaRewardScenarios : BattleScenario
 
         Game.Tap("btn_seasonReward");
         Assert.Equal(ArenaRewardType.Season, popup.RewardType);
-        Assert.StartsWith("Settles in", Game.TextOf("tx_claim"));
+        Assert.StartsWith("Season ends in", Game.TextOf("tx_claim"));
     }
 
     private void LoadArena()

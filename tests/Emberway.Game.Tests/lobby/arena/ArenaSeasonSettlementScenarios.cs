@@ -21,7 +21,7 @@ public sealed class ArenaSeasonSettlementScenarios : BattleScenario
         LobbyManager.me!.TryShowArenaSeasonSettlement();
         LobbyManager.me.TryShowArenaSeasonSettlement();
         Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
-        Assert.Equal(("Last season you fought in <color=#A8907AFF>Ember</color>", "You stay in <color=#A8907AFF>Ember</color>", $"Final place: {pending.FinalRank}"),
+        Assert.Equal(("Last season you were in <color=#A8907AFF>Ember</color>", "You stay in <color=#A8907AFF>Ember</color>", $"Final rank: {pending.FinalRank}"),
             (Game.TextOf("tx_summary"), Game.TextOf("tx_result"), Game.TextOf("tx_finalRank")));
         Assert.True(Game.Shows("im_previousDivision") && Game.Shows("im_currentDivision"));
         Game.Photograph("arena_season_settlement");
