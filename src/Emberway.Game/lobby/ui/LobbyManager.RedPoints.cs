@@ -93,8 +93,10 @@ public sealed partial class LobbyManager
         if (Save is null) return;
         RefreshHeroRedPoint();
         RefreshDayLevelRewardRedPoint();
-        SetMainEntryRedPoint(obj_passRewardRedPoint, UI_PassReward.HasClaimableReward());
+        RefreshPassRewardRedPoint();
     }
+
+    public void RefreshPassRewardRedPoint() => SetMainEntryRedPoint(obj_passRewardRedPoint, UI_PassReward.HasClaimableReward());
 
     private void RefreshOnlineRewardRedPoint() => Show(redPoint_out_onlineRewards, OnlineRewardProgress.HasClaimableReward());
 
