@@ -79,5 +79,9 @@ public sealed partial class LobbyManager
     {
         supplyLineEntry = supplyLineEntry.OrNull() ?? Scenes.Find<UI_SupplyLineEntry>(includeInactive: true);
         supplyLineEntry?.Node.SetActive(supplyLineEntry.IsUnlocked);
+        RefreshSupplyLineRedPoint();
     }
+
+    public void RefreshSupplyLineRedPoint() =>
+        Show(supplyLineEntry.OrNull()?.Node.Find("redPoint"), UI_SupplyLine.HasClaimableFreeStage);
 }

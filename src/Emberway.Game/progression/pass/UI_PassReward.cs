@@ -151,9 +151,7 @@ public sealed partial class UI_PassReward : Component
 
     public static string GetPackPriceText(int storeLine)
     {
-        if (StoreGiftPackCatalog.TryGet(storeLine, out var entry, out _)
-            && StorePaymentService.TryGetLocalizedPrice(entry.PlayFabID, out string price))
-            return price;
+        if (StoreGiftPackCatalog.TryGet(storeLine, out var entry, out _)) return ActivityPacks.PriceOf(entry);
         var row = SaveManager.me.OrNull()?.ArrDataStoreGiftPack is { } packs && storeLine < packs.Count ? packs[storeLine] : null;
         return UI_StoreExchangeRate.GetProductPrice(row.Get("playfabID").Text(), row.Get("_needCount").ToInt());
     }
