@@ -9,6 +9,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Rules.Data.Tables;
@@ -178,9 +179,7 @@ public sealed partial class PlayFabManager
             return false;
 
         StoreGiftPackCatalog.ApplyLocalPurchase(entry, 1);
-        if (SaveManager.me.OrNull() is { } save)
-            foreach (var balance in reply["itemBalances"].Items())
-                save.TryApplyServerItemCount(balance.Get("itemID").ToInt(-1), balance.Get("count").ToInt(-1), b_includeQueuedChanges: true);
+        SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(reply);
         if (reply["dungeon"] is JsonObject dungeons) LobbyDungeonProgress.ApplyServerData(dungeons, showGrantedRewards: false, onRewards: null);
         if (reply["autoBatchBonus"].TryInt(out int autoBonus) && reply["autoBatchUntil"].TryLong(out long autoUntil))
             ADPurchaseProgress.SetAutoBatchBonus(autoBonus, autoUntil);
