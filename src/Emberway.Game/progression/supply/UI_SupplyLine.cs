@@ -258,9 +258,7 @@ public sealed class UI_SupplyLine : Component
             bool locked = serverState is null || !serverState.IsUnlocked || expired || serverState.CompletedCount < i;
             stageViews[i].Refresh(data!.GetStage(i), claimed, locked, paidPrices[i]);
         }
-        HasClaimableFreeStage = serverState is { } state && state.CompletedCount < data!.StageCount
-            && !data.GetStage(state.CompletedCount).b_paid && state.CanClaim(state.CompletedCount, data.StageCount);
-        LobbyManager.me.OrNull()?.RefreshSupplyLineRedPoint();
+        if (serverState is not null) NoteState(serverState, data!);
         RefreshLiveHeader();
     }
 
@@ -272,6 +270,14 @@ public sealed class UI_SupplyLine : Component
             : serverState.CompletedCount == data!.StageCount ? LG.St("L_supply_complete")
             : serverState.IsExpired ? LG.St("L_supply_expired")
             : FormatCountdown(serverState.RemainingSeconds);
+    }
+
+    /// <summary>Keeps what the lobby's red point needs of a state that the server sent.</summary>
+    public static void NoteState(SupplyLineRuntimeState state, SupplyLineData table)
+    {
+        HasClaimableFreeStage = state.CompletedCount < table.StageCount && !table.GetStage(state.CompletedCount).b_paid
+            && state.CanClaim(state.CompletedCount, table.StageCount);
+        LobbyManager.me.OrNull()?.RefreshSupplyLineRedPoint();
     }
 
     public static string FormatCountdown(long remaining) => LG.St("L_supply_time") + " "

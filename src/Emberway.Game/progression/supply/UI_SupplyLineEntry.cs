@@ -7,12 +7,17 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Progression.Supply;
 
 /// <summary>The lobby's button of the supply line, shown from the mainline node that unlocks it.</summary>
 public sealed class UI_SupplyLineEntry : Component
 {
     public Button? btn_open;
+
+    /// <summary>The stage table, for the one read that tells the red point whether a free stage waits.</summary>
+    public SupplyLineData? data;
+
     public int unlockChapter = SupplyLineRules.UnlockChapter, unlockStage = SupplyLineRules.UnlockStage;
 
     public bool IsUnlocked
@@ -52,4 +57,17 @@ public sealed class UI_SupplyLineEntry : Component
         btn_open ??= Node.Get<Button>();
         btn_open?.Clicked.Add(Open);
     }
+
+    /// <summary>Reads the state once, when the entry first shows, so that its red point need not wait for the page.</summary>
+    protected override void OnEnable()
+    {
+        if (b_asked || !IsUnlocked || data is null || PlayFabManager.me.OrNull() is not { } manager) return;
+        b_asked = true;
+        manager.Server_GetSupplyLineData(data, result =>
+        {
+            if (result.State is { } state) UI_SupplyLine.NoteState(state, data);
+        });
+    }
+
+    private bool b_asked;
 }

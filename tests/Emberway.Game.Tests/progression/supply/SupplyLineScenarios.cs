@@ -27,7 +27,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.Crash();
         ArrangeCleared(5, 10);
         EnterQuietLobby();
-        Game.WaitUntil(() => Save.storeDataGetOver);
+        Game.WaitUntil(() => Save.storeDataGetOver && Game.Shows("btn_out_supply/redPoint"));
         Open();
         Assert.Matches(@"^Ends in \d\d:\d\d:\d\d$", Game.TextOf("tx_countdown"));
         Assert.Equal(["01", "02", "03", "04", "05", "06"], Enumerable.Range(1, 6).Select(stage => Game.TextOf($"stage_0{stage}/tx_stage")));
@@ -45,6 +45,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         AssertBalance(ItemIds.Diamond, diamonds + 60);
         CloseRewards();
         Assert.True(IsClaimed(1) && !IsLocked(2));
+        Assert.False(Game.Shows("btn_out_supply/redPoint"));
 
         Game.Tap("stage_02/btn_claim");
         Game.WaitUntil(() => NativeSheet.Current is not null);
