@@ -60,4 +60,26 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.Equal(0, Page.serverState!.CompletedCount);
         Assert.True(!IsLocked(1) && IsLocked(2));
     }
+
+    [Fact]
+    public void AnEndedCycleLocksEveryStageAndIsAskedForAgainEveryFiveSeconds()
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Open();
+        long left = Page.serverState!.RemainingSeconds;
+        Game.Crash();
+        Game.ServerClock.Now += TimeSpan.FromSeconds(left - 60);
+        EnterQuietLobby();
+        Open();
+
+        int reads = Game.Link.CallsTo("GetSupplyLineData").Count;
+        Game.WaitUntil(() => Game.TextOf("tx_countdown") == "This supply line has ended", 70);
+        Assert.True(Enumerable.Range(1, 6).All(IsLocked));
+
+        // The page asks again within 5 s, and the server's next cycle opens its first stage.
+        Game.WaitUntil(() => Game.TextOf("tx_countdown").StartsWith("Ends in 71:", StringComparison.Ordinal), 6);
+        Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
+        Assert.True(!IsLocked(1) && IsLocked(2));
+    }
 }
