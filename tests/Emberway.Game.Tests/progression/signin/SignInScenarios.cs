@@ -46,5 +46,6 @@ public sealed class SignInScenarios : ProgressionScenario
         EnterQuietLobby();
         Open();
         Assert.True(IsFinished(1) && IsToday(2) && Enumerable.Range(3, 5).All(IsLocked));
+        Game.Photograph("sign-in-day-2");
     }
 }
