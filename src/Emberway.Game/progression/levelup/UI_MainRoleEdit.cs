@@ -38,7 +38,7 @@ public sealed class UI_MainRoleEdit : Component
 
     private int _nowStage;
     private bool b_isInit;
-    private Tween? sliderTween;
+    private Tween? sliderTween, punchTween;
 
     private Button?[] Buttons => [btn_upgrade_damage, btn_upgrade_crit, btn_upgrade_hp];
 
@@ -84,7 +84,9 @@ public sealed class UI_MainRoleEdit : Component
         }
 
         save.SetItemToLocal(ItemIds.Gold, (int)need, add: false);
-        upgradeAni?.PunchScale(new(0.12f, 0.12f, 0), 0.3f).InRealTime();
+        // A tap during the last punch would start from its swell and leave the portrait that much larger.
+        punchTween?.Kill(finish: true);
+        punchTween = upgradeAni?.PunchScale(new(0.12f, 0.12f, 0), 0.3f).InRealTime();
         AudioControl.me.OrNull()?.GoGUIAudio("levelUp");
         save.dic_MainRoleType_Level[type] = level + 1;
         save._mainRoleLevel++;

@@ -26,6 +26,9 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(("10/10", true), (Game.TextOf(Damage + "tx_level"), Game.Shows(Damage + "lockBox")));
         CloseRewards();
         Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+
+        // Ten quick taps punch the portrait ten times; it ends at its own size.
+        Assert.Equal(1f, Game.Find("MP_MainRoleEdit/hero").LocalScale.X, 3);
         Game.Photograph("hero-levels");
 
         for (int i = 0; i < 10; i++) Game.Tap(Crit.TrimEnd('/'));
