@@ -39,7 +39,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         OnlineRewardProgress.SetApplicationBackgroundState(false);
 
         Game.Tap("Reward_6/btn_claim");
-        Game.WaitUntil(() => Game.ShowsText("该奖励暂不可领取"));
+        Game.WaitUntil(() => Game.ShowsText("Stay online a little longer for this reward."));
         int gold = Owned(ItemIds.Gold);
         Game.Tap(HalfHour + "btn_claim");
         Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
