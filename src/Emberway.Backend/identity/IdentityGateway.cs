@@ -44,8 +44,8 @@ internal static partial class IdentityGateway
             return Rejection(200, "20310", "no such identity");
 
         return ServerReply.Ok(known.Name == name
-            ? new { code = "0", message = "ok", result = new { res = "1", description = "match", known.Birthday } }
-            : new { code = "0", message = "ok", result = new { res = "2", description = "no match", Birthday = "" } });
+            ? new { code = "0", message = "ok", result = new { res = "1", description = "match", birthday = known.Birthday } }
+            : new { code = "0", message = "ok", result = new { res = "2", description = "no match", birthday = "" } });
     }
 
     private static ServerReply Rejection(int status, string code, string message) =>
@@ -60,7 +60,7 @@ internal static partial class IdentityGateway
             return false;
 
         var parts = AuthorizationPart().Matches(request.Header("Authorization"))
-            .ToDictionary(match => match.Groups[1].Value, match => match.Groups[2].Value);
+            .ToDictionary(match => match.Groups[1].Value.Trim(), match => match.Groups[2].Value);
         IdentityGatewayKey key = server.IdentityGatewayKey;
         string expected = Digests.HmacSha1Base64($"x-date: {date}\nx-source: {Source}", key.secretKey);
         return parts.GetValueOrDefault("hmac id") == key.secretId
