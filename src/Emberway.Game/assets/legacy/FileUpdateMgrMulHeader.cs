@@ -122,8 +122,9 @@ public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
         }
 
         // The downloader has always sent the length itself as the last position; the server reads it as the end.
-        var get = Track(Http.Send(new HttpCall("GET", address) { Streams = true }));
+        var get = new HttpCall("GET", address) { Streams = true };
         get.Headers["Range"] = $"bytes={onDisk.ToString(CultureInfo.InvariantCulture)}-{total.ToString(CultureInfo.InvariantCulture)}";
+        Track(Http.Send(get));
         using (var file = new FileStream(path, FileMode.Append, FileAccess.Write))
         {
             while (true)
