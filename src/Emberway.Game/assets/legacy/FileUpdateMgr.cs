@@ -91,7 +91,7 @@ public class FileUpdateMgr : Component
 
         if (view.OrNull() is { } panel)
         {
-            yield return Wait.For(panel.ShowPannel(Cal_updateSize_Mb(_needUpdateCfg).ToString("0.00", CultureInfo.InvariantCulture)));
+            yield return Wait.For(panel.ShowPannel(Math.Max(Cal_updateSize_Mb(_needUpdateCfg), 0.01).ToString("0.00", CultureInfo.InvariantCulture)));
             yield return Wait.Until(() => panel.b_goDownLoad);
         }
         _downLoadExecute = true;
