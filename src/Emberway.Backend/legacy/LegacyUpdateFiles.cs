@@ -93,7 +93,7 @@ internal sealed class LegacyUpdateFiles(BackendServer server)
     {
         using var file = File.OpenRead(path);
         long length = file.Length;
-        if (!TryParseRange(request.Header("Range"), out long first, out long last))
+        if (!ByteRanges.TryParse(request.Header("Range"), out long first, out long last))
             return request.Method == "HEAD"
                 ? new ServerReply(200, [], "application/octet-stream") { AnnouncedLength = length }
                 : new ServerReply(200, File.ReadAllBytes(path), "application/octet-stream");
@@ -111,14 +111,6 @@ internal sealed class LegacyUpdateFiles(BackendServer server)
         };
     }
 
-    private static bool TryParseRange(string text, out long first, out long last)
-    {
-        (first, last) = (0, long.MaxValue);
-        if (!text.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || text[6..].Split('-') is not [var from, var to])
-            return false;
-        if (!long.TryParse(from, NumberStyles.None, CultureInfo.InvariantCulture, out first)) return false;
-        return to.Length == 0 || long.TryParse(to, NumberStyles.None, CultureInfo.InvariantCulture, out last) && last >= first;
-    }
 
     private static ServerReply NotFound() => ServerReply.Page(404, "<!DOCTYPE html><title>Not found</title>");
 }
