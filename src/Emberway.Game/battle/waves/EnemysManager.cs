@@ -47,6 +47,9 @@ public sealed partial class EnemysManager : Component
     private int _inlineBulletArrivalFixedFrames;
     private LobbyBattleMovementMode inlineMovementMode;
 
+    /// <summary>The enemies on each lane of the road, by lane. The road knows no lanes yet: only a test scene fills it.</summary>
+    public Dictionary<int, List<EnemyBody>> dic_roadID_enemyTrunks { get; } = [];
+
     /// <summary>Raised once for each inline battle, with whether it was won.</summary>
     public event Action<bool>? InlineBattleEnded;
 
