@@ -2,7 +2,9 @@ namespace Emberway.Game.Battle.Panels;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Animation;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -29,11 +31,18 @@ public sealed class UI_Relive : Component
     public Button btn_relive = null!, btn_callVictoryPannel = null!, btn_freeRelive = null!;
     public Label? tx_waveProgress, tx_reliveCount;
 
+    private Routine? co_clear;
+
+    /// <summary>Raised by each revive, once the hero is healed and strengthened.</summary>
+    public static event Action? Revived;
+
     public static bool B_FirstGuideTime =>
         SaveManager.me.OrNull()?.level_nowLevelID == FirstGuideLevelID && EnemysManager._reliveCount == 0;
 
     public void CallMe()
     {
+        // A fall soon after a revive keeps the panel that was about to go.
+        StopRoutine(ref co_clear);
         SaveManager.gamePause = true;
         if (B_FirstGuideTime)
         {
@@ -68,7 +77,8 @@ public sealed class UI_Relive : Component
         GlobalBattleBuffs.ApplyReviveAtkBuff();
         Node.Get<Animator>()?.Fire("Relive");
         foreach (var button in new[] { btn_relive, btn_freeRelive, btn_callVictoryPannel }) button.Clicked.Clear();
-        After(ClearDelay, ClearMe);
+        co_clear = After(ClearDelay, ClearMe);
+        Revived?.Invoke();
     }
 
     /// <summary>Gives up: the defeat is shown, and the pause stays on until the player leaves the fight.</summary>
@@ -81,6 +91,9 @@ public sealed class UI_Relive : Component
     }
 
     public void ClearMe() => UIManager.uiManager.OrNull()?.ClearOneBattleUI(PanelName);
+
+    [StartupHook]
+    private static void ResetStatics() => Revived = null;
 
     protected override void OnDestroy()
     {

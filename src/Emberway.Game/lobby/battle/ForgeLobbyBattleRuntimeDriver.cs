@@ -158,6 +158,7 @@ public sealed class ForgeLobbyBattleRuntimeDriver : LobbyBattleRuntimeDriver
         }
         waves.PreSpawnDungeonWave([.. enemySpawnPoints!], entries, $"{wave.waveHpMultiplier}|{wave.waveDamageMultiplier}");
         waves.ActivateDungeonWave(() => OnWaveCleared(version, waveIndex));
+        mainRole!.BeginLobbyWaveCombat();
     }
 
     private void OnWaveCleared(int version, int waveIndex)

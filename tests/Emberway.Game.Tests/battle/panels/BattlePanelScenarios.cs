@@ -10,19 +10,14 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 
-/// <summary>The battle's own panels, opened over the lobby's fight as a stage fight opens them.</summary>
+/// <summary>The battle's own panels, over the chapter's boss fight on the road.</summary>
 public sealed class BattlePanelScenarios : BattleScenario
 {
     private static SaveManager Save => SaveManager.me!;
 
     private static UI_MianBattle Hud => UI_MianBattle.Opened!;
 
-    private void OpenHud()
-    {
-        EnterFight();
-        UIManager.uiManager!.BattleUI_Init();
-        Hud.Init();
-    }
+    private void OpenHud() => StartBossFight();
 
     private void WatchAd()
     {
