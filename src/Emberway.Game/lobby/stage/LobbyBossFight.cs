@@ -160,6 +160,8 @@ public sealed class LobbyBossFight : Component
             yield return Wait.Until(() => SaveManager.me.OrNull()?.gameFlowState is not GameFlowState.Defeat
                 || IsPanelOpen(UI_VictoryReal.PanelName));
             if (SaveManager.me.OrNull()?.gameFlowState is not GameFlowState.Defeat) continue;
+            if (UIManager.dic_UI_Pannel.GetValueOrDefault(UI_VictoryReal.PanelName)?.Get<UI_VictoryReal>() is { } defeat)
+                defeat.tx_hint.Text = LG.St("L_boss_lost");
             yield return Wait.Until(() => !IsPanelOpen(UI_VictoryReal.PanelName));
             break;
         }
