@@ -1,7 +1,11 @@
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Data.State;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Battle.Waves;
 
@@ -9,6 +13,7 @@ using Emberway.Game.Battle.Waves;
 public sealed partial class LobbyIdleBattleController
 {
     private bool b_suspendedForStage;
+    private Routine? co_stageApproach;
 
     public bool IsSuspendedForStage => b_suspendedForStage;
 
@@ -40,11 +45,38 @@ public sealed partial class LobbyIdleBattleController
         return [.. list_waveSpawnPoints];
     }
 
+    /// <summary>Brings a stage's wave into the fight as the road brings its own: attack slots beside the hero, and the road
+    /// moving under them until the stage ends.</summary>
+    public void EngageStageWave(List<EnemyBody> enemies)
+    {
+        if (!b_suspendedForStage) return;
+        PositionWaveAttackSlots(enemies);
+        StopRoutine(ref co_stageApproach);
+        co_stageApproach = StartRoutine(StageApproachIE());
+    }
+
+    private IEnumerator<Wait> StageApproachIE()
+    {
+        ResetPursuitMotion();
+        while (b_suspendedForStage)
+        {
+            if (!SaveManager.gamePause)
+            {
+                TickPursuitMotion(Clock.Delta);
+                MoveLevelRootForRetreat(GetBattleSceneTravel(Clock.Delta));
+            }
+            yield return Wait.Frame;
+        }
+        co_stageApproach = null;
+    }
+
     /// <summary>Starts the road again at the wave where it stood.</summary>
     public void ResumeAfterStage()
     {
         if (!b_suspendedForStage) return;
         b_suspendedForStage = false;
+        StopRoutine(ref co_stageApproach);
+        ResetPursuitMotion();
         AbortInlineSessionQuietly();
         if (IsActiveAndEnabled) BeginRun(b_preserveLobbyPause: false);
     }

@@ -30,7 +30,7 @@ public sealed class LobbyBossFight : Component
     private const int MinionLine = 3;
 
     /// <summary>Hits of the hero that the boss takes, and hits of the boss that the hero takes.</summary>
-    private const float BossHeroHits = 36, HeroBossHits = 9, MinionHeroHits = 4, HeroMinionHits = 40;
+    private const float BossHeroHits = 8, HeroBossHits = 24, MinionHeroHits = 2, HeroMinionHits = 90;
 
     /// <summary>The health and damage of every row of the monster table, which the groups multiply.</summary>
     private const float EnemyRowHp = 100, EnemyRowDamage = 10;
@@ -173,7 +173,10 @@ public sealed class LobbyBossFight : Component
     private IEnumerator<Wait> ShowBossIE()
     {
         yield return Wait.Until(() => driver.enemiesManager?.targetRoomAllEnemys.Count > 0 || !driver.IsRunning);
-        if (driver.IsRunning) UI_MianBattle.Opened?.ShowBossHpBar(driver.enemiesManager!.targetRoomAllEnemys[0]);
+        if (!driver.IsRunning) yield break;
+        var enemies = driver.enemiesManager!.targetRoomAllEnemys;
+        road?.EngageStageWave(enemies);
+        UI_MianBattle.Opened?.ShowBossHpBar(enemies[0]);
     }
 
     private IEnumerator<Wait> SettleVictoryIE()

@@ -28,6 +28,13 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
         Game.Photograph("boss_fight");
 
+        // Her shots land on the boss and its blows on her, though the road's own run stands aside.
+        var boss = Enemies[0];
+        long bossHp = boss.RemainHp;
+        Game.WaitUntil(() => boss.RemainHp < bossHp && Hero.hp < Hero.maxHp, seconds: 10);
+        Game.Step();
+        Assert.Equal($"{boss.RemainHp}/{boss.Stats.maxHp}", Game.TextOf("hpSlider_Boss/tx_hp"));
+
         int gold = Save.GetLocalItemCount(ItemIds.Gold);
         Game.WaitUntil(() =>
         {
