@@ -22,7 +22,7 @@ internal static class BossFightFunctions
     public static readonly (int Item, int Count)[] WinRewards = [(ItemIds.Gold, 3000), (ItemIds.Hammer, 10)];
 
     /// <returns>The wins that still pay today.</returns>
-    [CloudFunction("GetLobbyBossFight")]
+    [CloudFunction("GetLobbyBossFight", Housekeeping = true)]
     private static object Get(Call call) => new { winsLeft = PaidWinsPerDay - Today(call).wins };
 
     /// <returns>What a win paid as "item|count" entries, and the wins that still pay today.</returns>
