@@ -3,8 +3,10 @@ using System.Security.Cryptography;
 namespace Emberway.Backend.Store;
 
 using Emberway.Backend.Frame;
+using Emberway.Backend.Progression.Supply;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 
@@ -83,6 +85,8 @@ internal static class PaymentFunctions
 
         if (catalog.FindPack(productID) is not { } pack) return catalog.Error == "" ? "product_not_found" : "product_config_invalid";
         line = pack.Line;
+        if (pack.Row.giftPackType == GfitPackType.linkagePack && SupplyLineFunctions.CheckPaidStage(call, pack.Row.des) is { } stage)
+            return stage;
         if (!MallOffers.IsOnSale(call, pack)) return "purchase_not_available";
         return StoreCatalog.Remaining(pack, call.Section<StoreState>(), call.Now) is 0 ? "purchase_limit_reached" : null;
     }
@@ -104,7 +108,9 @@ internal static class PaymentFunctions
         }
         else
         {
-            granted = [.. catalog.FindPack(order.productID)?.Rewards ?? []];
+            var pack = catalog.FindPack(order.productID);
+            granted = [.. pack?.Rewards ?? []];
+            if (pack?.Row.giftPackType == GfitPackType.linkagePack) SupplyLineFunctions.CompletePaidStage(call, pack.Row.des);
         }
 
         foreach (var reward in granted) call.Account.Items.Add(reward.ItemID, reward.Count);
