@@ -17,7 +17,7 @@ public sealed partial class BundleManager
     private readonly Queue<Action> loadQueue = [];
     private int currentLoadingCount;
 
-    public string GetStreamingPath(string fileName) => Path.Combine(Bundles.DataFolder, fileName);
+    public string GetStreamingPath(string fileName) => Path.Combine(BundleFolder, fileName);
 
     /// <summary>Reads, deciphers and caches the bundle inside this call.</summary>
     public Bundle? LoadAssetBundleUnified(string bundleName)
