@@ -1,10 +1,13 @@
 namespace Emberway.Desktop;
 
+using Emberway.Game.Platform;
+
 /// <summary>What the command line asks for.</summary>
 /// <param name="Server">The backend to join; null to run one inside this process.</param>
-public sealed record LaunchOptions(string DataFolder, string? Server)
+/// <param name="Edition">Empty for the standard edition.</param>
+public sealed record LaunchOptions(string DataFolder, string? Server, string Edition = "")
 {
-    private const string Usage = "Usage: play [--data FOLDER] [--server URL]";
+    private const string Usage = "Usage: play [--data FOLDER] [--server URL] [--edition minigame]";
 
     public static LaunchOptions Parse(string[] arguments)
     {
@@ -17,6 +20,7 @@ public sealed record LaunchOptions(string DataFolder, string? Server)
             {
                 ["--data", { Length: > 0 } folder] => options with { DataFolder = Path.GetFullPath(folder) },
                 ["--server", var url] => options with { Server = CheckedUrl(url) },
+                ["--edition", GameEdition.MiniGameName] => options with { Edition = GameEdition.MiniGameName },
                 _ => throw new StartFailure(Usage),
             };
         }

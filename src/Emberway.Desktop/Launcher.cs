@@ -47,6 +47,7 @@ internal static class Launcher
             Storage = new Storage(options.DataFolder),
             Http = network,
             ServerUrl = options.Server ?? backend!.Url,
+            Edition = options.Edition,
             Glyphs = new GlyphAtlas(),
             Sound = speaker?.Output,
             Machine = ThisMachine.Describe(window, needsNetwork: options.Server is { } url && !new Uri(url).IsLoopback),

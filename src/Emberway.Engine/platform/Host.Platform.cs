@@ -17,6 +17,9 @@ public sealed partial record Host
 
     public string AppId { get; init; } = "app";
 
+    /// <summary>Which of the game's editions to run; empty for its standard one.</summary>
+    public string Edition { get; init; } = "";
+
     public bool IsDevelopment { get; init; }
 
     /// <summary>Shows a web address in the user's browser.</summary>

@@ -158,6 +158,7 @@ public sealed partial class LoginCheck : Component
     {
         me = this;
         RestoreLanguageRelogin(SignedOut);
+        myPlatform = GameEdition.Platform ?? myPlatform;
         currentPlatformCach = GetPlatformCach();
         serverID = currentPlatformCach.serverID;
 
