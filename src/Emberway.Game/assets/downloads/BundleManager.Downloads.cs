@@ -133,7 +133,10 @@ public sealed partial class BundleManager
         action_onCompleted?.Invoke(ready);
     }
 
-    /// <summary>Downloads the bundle behind the spinner when it must be, then opens it.</summary>
+    /// <summary>
+    /// Downloads the bundle behind the spinner when it must be, then opens it. The single bundles that its content refers
+    /// to come first, since a reference opens its bundle from the disk at once.
+    /// </summary>
     public IEnumerator<Wait> DownloadAndLoadStandaloneAssetBundle(string bundleName, Action<Bundle?>? onComplete)
     {
         if (!b_miniWebGLMode)
@@ -141,6 +144,10 @@ public sealed partial class BundleManager
             onComplete?.Invoke(null);
             yield break;
         }
+
+        string[] dependencies = TryLoadDependencyManifest() ? GetBundleDependencies(bundleName) : [];
+        foreach (string dependency in dependencies.Where(MustBeDownloaded))
+            yield return Wait.For(DownloadStandaloneAssetBundle(dependency, b_showWait: true, PanelDownloadSeconds, action_onCompleted: null));
 
         bool present = false;
         yield return Wait.For(DownloadStandaloneAssetBundle(bundleName, b_showWait: true, PanelDownloadSeconds, answer => present = answer));

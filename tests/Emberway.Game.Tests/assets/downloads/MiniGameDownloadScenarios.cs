@@ -81,6 +81,16 @@ public sealed class MiniGameDownloadScenarios : GameTest
     }
 
     [Fact]
+    public void ABundleThatAPanelRefersToIsDownloadedBeforeThePanel()
+    {
+        Game.EnterLobby();
+        Assert.False(File.Exists(Path.Combine(Cache, "pack_m_task")));
+        Game.Tap("btn_out_onlineRewards");
+        Game.WaitUntil(() => Game.Shows("MP_OnlineRewards/btn_close"));
+        Assert.True(File.Exists(Path.Combine(Cache, "pack_m_task")));
+    }
+
+    [Fact]
     public void TwoLaunchesKilledInARowEmptyTheCacheAndTheThirdStartsClean()
     {
         Game.EnterLobby();
