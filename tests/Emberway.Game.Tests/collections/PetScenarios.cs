@@ -7,7 +7,9 @@ using Emberway.Game.Battle;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge;
+using Emberway.Engine.UI;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 
@@ -102,6 +104,16 @@ public sealed class PetScenarios : GameTest
         Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
         Game.Tap("btn_draw5");
         Game.WaitUntil(() => PetCollectionProgress.OwnedCans.Count == 5);
+
+        // The catch shows one cell an egg, in its quality's picture, and the grid waits behind it.
+        Game.Run(1.5);
+        var cells = Game.Find("destroysGrid").Children;
+        Assert.Equal(5, cells.Count);
+        Assert.All(cells, cell => Assert.StartsWith("pet_egg_", cell.Find("im_icon")!.Require<Image>().Sprite!.Name));
+        Assert.True(Game.ShowsText("5 eggs received"));
+        Game.Photograph("pets_caught");
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(1);
         string egg = PetCollectionProgress.OwnedCans.Keys.First();
         Game.Tap(egg);
         Assert.Equal(egg, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
@@ -146,10 +158,45 @@ public sealed class PetScenarios : GameTest
         Game.Run(1);
         int potions = TechTreeProgress.GetPotionCount();
         Game.Tap("Layer_0/Node0");
+        string description = Game.TextOf("TechTab/Detail/tx_description");
+        Assert.True(description.Contains(": +0%", StringComparison.Ordinal) && description.Contains("(+", StringComparison.Ordinal), description);
+        Assert.Contains(" potions · ", Game.TextOf("TechTab/Detail/tx_cost"));
+        Game.Photograph("tech_detail");
+        Game.Tap("TechTab/Detail/btn_action");
         Game.Run(1.5);
         Assert.True(TechTreeProgress.HasActiveResearch && TechTreeProgress.GetPotionCount() < potions);
         Assert.NotEqual("", Game.TextOf("tab_tech/tx_timer"));
         Game.Photograph("tech_page");
+    }
+
+    [Fact]
+    public void TheNextAccountSeesNoneOfTheLastOnesPetsOrResearchAndSendsNoneOfIt()
+    {
+        Game.RegisterOnServer();
+        Enter(captureItems: 500);
+        Assert.True(PetCollectionProgress.TryCraftLocal(5, out var eggs, out _));
+        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out _));
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Assert.True(TechTreeProgress.HasActiveResearch && PetCollectionProgress.HasPendingOperations);
+        int sent = Game.Link.Sent.Count;
+
+        Game.Tap("btn_out_setting");
+        Game.Tap("btn_signOut");
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_email");
+        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
+        Game.EnterLobby();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData && TechTreeProgress.HasServerData, 30);
+        Game.Run(15);
+
+        Assert.Empty(PetCollectionProgress.OwnedCans);
+        Assert.Empty(PetCollectionProgress.OwnedPets);
+        Assert.Equal(["", "", "", ""], PetCollectionProgress.HatchSlotCanInstanceIDs);
+        Assert.False(TechTreeProgress.HasActiveResearch || PetCollectionProgress.HasPendingOperations);
+        Assert.Equal(0, TechTreeProgress.GetLevel(node.branchID, node.nodeID));
+        Assert.Equal((0, 0L), (ServerPets.cans.Count, ServerPets.ackedOpSeq));
+        Assert.All(Game.Link.Sent.Skip(sent), call => Assert.DoesNotContain(eggs[0].CanInstanceID, call.Request.Text));
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -102,7 +103,13 @@ public sealed partial class UI_PetPage : Component
             return;
         }
         Prompt(LG.Fill("L_loc_pet_drawn", results.Count));
+        if (results.Count > 0 && LobbyManager.me.OrNull() is { } lobby)
+            lobby.CallItemShow(DrawRewards(results), LG.Fill("L_loc_pet_eggs_received", results.Count), null);
     }
+
+    /// <summary>One reward "pc{quality}|1" for each egg, in the order drawn.</summary>
+    public static List<string> DrawRewards(IEnumerable<(string CanInstanceID, int Quality)> eggs) =>
+        [.. eggs.Select(egg => FormattableString.Invariant($"pc{Math.Clamp(egg.Quality, 0, 7)}|1"))];
 
     private void RefreshEquipSlots()
     {
@@ -185,7 +192,8 @@ public sealed partial class UI_PetPage : Component
         PetCollectionDisplayUtility.GetCanIcon(quality) ?? eggSprites.ElementAtOrDefault(Math.Clamp(quality, 0, 5));
 
     private Sprite? PetIcon(int petID) =>
-        PetCollectionCatalog.TryGetPet(petID, out var pet) && pet.sp_icon is { } icon ? icon : petSprites.ElementAtOrDefault(petID - 1);
+        (PetCollectionCatalog.TryGetPet(petID, out var pet) ? PetCollectionDisplayUtility.GetPetIcon(pet) : null)
+        ?? petSprites.ElementAtOrDefault(petID - 1);
 
     private static Color QualityColor(int petID) =>
         PetCollectionDisplayUtility.GetQualityColor(PetCollectionCatalog.TryGetPet(petID, out var pet) ? pet.quality : 0);
