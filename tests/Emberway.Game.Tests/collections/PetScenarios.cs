@@ -7,6 +7,7 @@ using Emberway.Game.Battle;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge;
+using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
@@ -117,12 +118,16 @@ public sealed class PetScenarios : GameTest
         string egg = PetCollectionProgress.OwnedCans.Keys.First();
         Game.Tap(egg);
         Assert.Equal(egg, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
-        Game.Run(1.5);
+        Game.Run(1.7);
+        var nested = Game.Find("HatchSlots/Hatch0/im_egg");
+        Assert.True(nested.Require<TweenPlayer>().IsPlaying && nested.LocalAngles.Z != 0);
         Game.Photograph("pets_page");
 
         Game.Tap("HatchSlots/Hatch0");
         Game.Tap("HatchSlots/Hatch0");
         Assert.Single(PetCollectionProgress.OwnedPets);
+        Assert.False(nested.Require<TweenPlayer>().IsPlaying);
+        Assert.Equal(0, nested.LocalAngles.Z);
         Game.Tap("Detail/btn_equip");
         Assert.NotEqual("", PetCollectionProgress.EquippedPetInstanceIDs[0]);
         Game.Photograph("pets_detail");

@@ -5,6 +5,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
@@ -147,6 +148,7 @@ public sealed partial class UI_PetPage : Component
             node.Find("obj_lock")?.SetActive(!open);
             node.Find("im_egg")?.SetActive(can is not null);
             if (can is not null && node.Find("im_egg")?.Get<Image>() is { } egg) egg.Sprite = EggIcon(can.quality);
+            RockWhileHatching(node.Find("im_egg"), status == PetCanStatus.Hatching);
             Text(node, "tx_state", !open ? UIManager.ToThousand(SlotPrice(slot))
                 : can is null ? LG.St("L_loc_pet_nest_empty")
                 : status == PetCanStatus.Ready ? LG.St("L_loc_pet_ready")
@@ -158,6 +160,14 @@ public sealed partial class UI_PetPage : Component
             int index = slot;
             Bind(node.Get<Button>(), () => TapHatchSlot(index));
         }
+    }
+
+    /// <summary>A hatching egg rocks in its nest; any other stands upright. A running rock is left to run.</summary>
+    private static void RockWhileHatching(Node? egg, bool hatching)
+    {
+        if (egg?.Get<TweenPlayer>() is not { } rock || rock.Armed == hatching) return;
+        rock.SetPlaying(hatching);
+        if (!hatching) egg.LocalAngles = Vector3.Zero;
     }
 
     private void TapHatchSlot(int slot)
