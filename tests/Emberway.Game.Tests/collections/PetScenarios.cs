@@ -3,10 +3,13 @@ namespace Emberway.Game.Tests.Collections;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
+using Emberway.Game.Assets;
 using Emberway.Game.Battle;
+using Emberway.Game.Battle.Hero;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge;
+using Emberway.Engine.Skeletons;
 using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Game.Session.Client;
@@ -146,8 +149,11 @@ public sealed class PetScenarios : GameTest
         Assert.True(PetCollectionProgress.OwnedPets[pet].experience > 0 || PetCollectionProgress.OwnedPets[pet].level > 1);
         Game.Tap("btn_close");
         Game.Run(2);
-        Assert.True(Game.Find("pet_" + PetCollectionCatalog.Current.Pets.First(kind =>
-            kind.petID == PetCollectionProgress.OwnedPets.Values.Single().petID).templateName).IsAlive());
+        string template = PetCollectionCatalog.Current.Pets.First(kind => kind.petID == PetCollectionProgress.OwnedPets.Values.Single().petID)
+            .templateName;
+        var flight = Game.Find("pet_" + template).Require<SkeletonVisual>().Skeleton!.Current(0)!;
+        Assert.True(flight.Loops);
+        Assert.Equal("fly_" + template, flight.Motion.Name);
         Game.Photograph("pets_flying");
         Game.Tap("btn_out_skills");
         Game.Tap("tab_pets");
@@ -202,6 +208,24 @@ public sealed class PetScenarios : GameTest
         Assert.Equal(0, TechTreeProgress.GetLevel(node.branchID, node.nodeID));
         Assert.Equal((0, 0L), (ServerPets.cans.Count, ServerPets.ackedOpSeq));
         Assert.All(Game.Link.Sent.Skip(sent), call => Assert.DoesNotContain(eggs[0].CanInstanceID, call.Request.Text));
+    }
+
+    [Fact]
+    public void EveryPetFliesALoopOfItsOwnWithItsOwnPicture()
+    {
+        Enter();
+        var rig = BundleManager.me!.LoadAssetAB<Rig>(MainRole.PetBundleName, MainRole.PetRigName, BundleManager.KeepLoaded)!;
+        var pets = PetCollectionCatalog.Current.Pets;
+        Assert.All(pets, kind =>
+        {
+            string name = MainRole.NormalizePetPrefabName(kind.templateName);
+            var loop = rig.FindMotion(MainRole.PetFlightMotion(name));
+            Assert.NotNull(loop);
+            var piece = loop.Channels.Single(channel => channel.Kind == ChannelKind.Piece);
+            Assert.Equal(name, rig.PieceNames[(int)piece.Curve.At(0)]);
+            Assert.Contains(loop.Channels, channel => channel.DrivesBone);
+        });
+        Assert.Equal(pets.Count, pets.Select(kind => rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))).Distinct().Count());
     }
 
     [Fact]
