@@ -131,23 +131,31 @@ public sealed class PetScenarios : GameTest
         Assert.Single(PetCollectionProgress.OwnedPets);
         Assert.False(nested.Require<TweenPlayer>().IsPlaying);
         Assert.Equal(0, nested.LocalAngles.Z);
-        Game.Tap("Detail/btn_equip");
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_equip"));
+        Game.Tap("MP_CollectionDetail/btn_equip");
         Assert.NotEqual("", PetCollectionProgress.EquippedPetInstanceIDs[0]);
+        Game.Run(0.5);
+        Assert.Equal("Leave behind", Game.TextOf("MP_CollectionDetail/btn_equip/Label"));
         Game.Photograph("pets_detail");
 
         // Fed an egg, the pet previews its gain; the worn pet itself is not offered as food.
         string pet = PetCollectionProgress.EquippedPetInstanceIDs[0];
         string food = PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key;
-        Game.Tap("Detail/btn_feed");
-        Assert.False(Game.Shows(pet));
-        Game.Tap(food);
+        Game.Tap("MP_CollectionDetail/btn_feed");
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+        Assert.False(Game.Shows("MP_CollectionDetail"));
+        Assert.False(Game.Shows("MP_PetUpgrade/" + pet));
+        Game.Tap("MP_PetUpgrade/" + food);
         Game.Run(0.5);
-        Assert.Contains("+", Game.TextOf("Detail/tx_preview"));
+        Assert.Contains("+", Game.TextOf("MP_PetUpgrade/tx_preview"));
         Game.Photograph("pets_feeding");
-        Game.Tap("Detail/btn_confirm");
+        Game.Tap("MP_PetUpgrade/btn_confirm");
         Assert.False(PetCollectionProgress.TryGetCan(food, out _));
         Assert.True(PetCollectionProgress.OwnedPets[pet].experience > 0 || PetCollectionProgress.OwnedPets[pet].level > 1);
-        Game.Tap("btn_close");
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_feed"));
+        Game.Tap("MP_CollectionDetail/btn_close");
+        Game.Run(0.5);
+        Game.Tap("M_Skill/btn_close");
         Game.Run(2);
         string template = PetCollectionCatalog.Current.Pets.First(kind => kind.petID == PetCollectionProgress.OwnedPets.Values.Single().petID)
             .templateName;
@@ -192,12 +200,7 @@ public sealed class PetScenarios : GameTest
         Assert.True(TechTreeProgress.HasActiveResearch && PetCollectionProgress.HasPendingOperations);
         int sent = Game.Link.Sent.Count;
 
-        Game.Tap("btn_out_setting");
-        Game.Tap("btn_signOut");
-        Game.WaitForLoginPanel();
-        Game.Tap("btn_email");
-        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
-        Game.EnterLobby();
+        Game.SwitchToEmailAccount();
         Game.WaitUntil(() => PetCollectionProgress.HasServerData && TechTreeProgress.HasServerData, 30);
         Game.Run(15);
 

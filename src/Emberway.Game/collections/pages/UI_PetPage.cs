@@ -32,6 +32,9 @@ public sealed partial class UI_PetPage : Component
     /// <summary>By pet id, from 1.</summary>
     public Sprite?[] petSprites = [];
 
+    /// <summary>The card and the feeding open over the page and everything beside it.</summary>
+    private const int PopupSibling = 99;
+
     private readonly List<Node> list_cells = [];
     private readonly List<string> list_cellIDs = [];
     private Routine? co_timers;
@@ -71,7 +74,6 @@ public sealed partial class UI_PetPage : Component
         RefreshEquipSlots();
         RefreshHatchSlots();
         RefreshGrid();
-        RefreshDetail();
     }
 
     protected override void OnEnable()
