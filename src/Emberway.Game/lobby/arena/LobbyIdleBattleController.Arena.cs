@@ -6,6 +6,7 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
 using Emberway.Rules.Arena;
 using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Lobby.Skills;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
 
@@ -66,4 +67,16 @@ public sealed partial class LobbyIdleBattleController
     private void TickArenaOpponentSkills(float deltaTime) { }
 
     private void UpdateArenaPetPresentation() { }
+
+    // TODO(arena): an opponent's skill effect settles, ends and checks its duel through these three.
+    internal bool ApplyArenaOpponentSkillSettlement(
+        int runtimeRunVersion, EnemyBody? caster, int skillType, double settlementPower, out Vector3 targetPosition)
+    {
+        targetPosition = Vector3.Zero;
+        return false;
+    }
+
+    internal void NotifyArenaOpponentSkillCompleted(int runtimeRunVersion, int slotIndex, LobbySkillCollectionEffect effect) { }
+
+    internal bool IsArenaOpponentSkillActive(int runtimeRunVersion, EnemyBody? caster) => false;
 }
