@@ -1,0 +1,103 @@
+namespace Emberway.Game.Tests.Lobby.Skills;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Skills;
+using Emberway.Game.Tests.Lobby.Battle;
+
+/// <summary>A player whose equipped skills go off in the lobby's fight.</summary>
+public sealed class LobbySkillScenarios : BattleScenario
+{
+    // Skills of the table: a strike, a heal of three seconds and a buff.
+    private const int EmberBolt = 1, MendingLight = 2, IronSkin = 5;
+
+    private TestSkillLoadout BootWith(params int[] skills)
+    {
+        Game.Boot();
+        var loadout = TestSkillLoadout.Install();
+        for (int slot = 0; slot < skills.Length; slot++) loadout.Equip(slot, skills[slot]);
+        return loadout;
+    }
+
+    private static (float Fill, bool Ready, bool Playing) Cooldown(int skillID, float interval)
+    {
+        Assert.True(Battle.TryGetSkillCollectionCooldownState(skillID, interval, out float fill, out bool ready, out bool playing));
+        return (fill, ready, playing);
+    }
+
+    private static bool IsPlaying(int skillID) => Cooldown(skillID, 1).Playing;
+
+    private static int LiveEffects() =>
+        Scenes.FindAll<LobbySkillCollectionEffect>().Count(effect => effect.Node.ActiveInHierarchy);
+
+    [Fact]
+    public void ASkillFirstGoesOffOneIntervalIntoTheFightAndCoolsDownOnlyOnceItsEffectEnds()
+    {
+        BootWith(EmberBolt).Change(EmberBolt, row => row with { _rateTime = 10 });
+        EnterFight();
+
+        // The clock runs from the first frame of the wave's approach, and only while there is something to hit.
+        Game.WaitUntil(() => Cooldown(EmberBolt, 10).Fill < 1);
+        Assert.InRange(SecondsUntil(() => IsPlaying(EmberBolt), 15), 9.9, 10.2);
+        Assert.Equal(1, LiveEffects());
+
+        Game.WaitUntil(() => !IsPlaying(EmberBolt));
+        Assert.InRange(Cooldown(EmberBolt, 10).Fill, 0.99, 1);
+        Assert.Equal(0, LiveEffects());
+
+        // The buttons: the first slot shows, the empty ones hide, and none can be tapped while the skills go by themselves.
+        Assert.True(Game.Shows("btn_skill_0"));
+        Assert.False(Game.Shows("btn_skill_1"));
+        Assert.False(Game.Shows("btn_skill_2"));
+        Game.Step();
+        Assert.InRange(Game.Find("btn_skill_0/cullTime").Get<Image>()!.Amount, 0.9, 1);
+    }
+
+    [Fact]
+    public void WithAutomaticReleaseOffOnlyATapOnAReadySkillSetsItOff()
+    {
+        BootWith(EmberBolt).Change(EmberBolt, row => row with { _rateTime = 2 });
+        EnterFight();
+        Game.Tap("btn_autoSkill");
+        Assert.False(Battle.AutoSkillEnabled);
+
+        Game.WaitUntil(() => Cooldown(EmberBolt, 2).Ready);
+        Game.Run(3);
+        Assert.False(IsPlaying(EmberBolt), "it waits for a tap");
+
+        Game.Tap("btn_skill_0");
+        Assert.True(IsPlaying(EmberBolt));
+        Assert.False(Battle.TryReleaseSkillCollectionSlot(1), "the second slot is empty");
+
+        Game.Tap("btn_autoSkill");
+        Assert.True(Battle.AutoSkillEnabled);
+        Assert.False(Battle.TryReleaseSkillCollectionSlot(0), "a tap does nothing while the skills go by themselves");
+    }
+
+    [Fact]
+    public void AThreeSecondHealShowsThreeGreenNumbersOneSecondApart()
+    {
+        BootWith(MendingLight).Change(MendingLight, row => row with { _rateTime = 4 });
+        EnterFight();
+        Game.WaitUntil(() => Cooldown(MendingLight, 4).Fill < 1);
+        Hero.TakeDamage(Hero.maxHp * 0.6, 0);
+
+        var heals = new List<double>();
+        var shown = new HashSet<OptimizedBloodText>();
+        Game.WaitUntil(() => IsPlaying(MendingLight), seconds: 10);
+        Game.WaitUntil(() =>
+        {
+            var now = OptimizedTextBloodManager.me!.Shown.Where(text => text.damageText.Text.StartsWith('+')).ToHashSet();
+            if (now.Except(shown).Any()) heals.Add(Clock.Time);
+            shown = now;
+            return !IsPlaying(MendingLight);
+        }, seconds: 10);
+
+        Assert.Equal(3, heals.Count);
+        Assert.Equal(1, heals[1] - heals[0], 0.05);
+        Assert.Equal(1, heals[2] - heals[1], 0.05);
+    }
+}
