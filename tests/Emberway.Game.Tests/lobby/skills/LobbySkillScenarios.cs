@@ -7,6 +7,7 @@ using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Skills;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Testing.Scenario;
 
 /// <summary>A player whose equipped skills go off in the lobby's fight.</summary>
 public sealed class LobbySkillScenarios : BattleScenario
@@ -99,5 +100,64 @@ public sealed class LobbySkillScenarios : BattleScenario
         Assert.Equal(3, heals.Count);
         Assert.Equal(1, heals[1] - heals[0], 0.05);
         Assert.Equal(1, heals[2] - heals[1], 0.05);
+    }
+
+    [Fact]
+    public void AStrikeAHealAndAShieldGoOffTogetherAndTheShieldLendsHealthOnlyWhileItLasts()
+    {
+        var loadout = BootWith(EmberBolt, MendingLight, IronSkin);
+        foreach (int skill in new[] { EmberBolt, MendingLight, IronSkin }) loadout.Change(skill, row => row with { _rateTime = 3 });
+        EnterFight();
+        long bare = Hero.maxHp;
+        Game.WaitUntil(() => IsPlaying(IronSkin) && IsPlaying(MendingLight));
+        Game.Run(0.2);
+        Assert.True(Hero.maxHp > bare, "the shield lends health");
+        Hero.TakeDamage(Hero.maxHp * 0.5, 0);
+        Game.Run(1.3);
+        Game.Photograph("lobby_skills");
+
+        Game.WaitUntil(() => !IsPlaying(IronSkin), seconds: 10);
+        Assert.Equal(bare, Hero.maxHp);
+    }
+
+    public static TheoryData<string, string, bool> Faults => new()
+    {
+        { "rate", "[LobbySkill] skillID=1 has invalid _rateTime=0; fallback to once per wave.", true },
+        { "duration", "[LobbySkill] skillID=1 type=0 requires a positive _duration.", true },
+        { "effect", "[LobbySkill] skillID=1 has no effect resource name.", false },
+        { "type", "[LobbySkill] skillID=1 has invalid _skillType=7.", false },
+        { "component", "[LobbySkill] Effect 'EF_hit_blood' must have LobbySkillCollectionEffect on its prefab root.", false },
+        { "owned", "[LobbySkill] Equipped skillID=1 has no owned-skill state.", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AFaultOfTheTablesIsWrittenOnceAndRefusesOnlyWhatCannotWork(string fault, string warning, bool released)
+    {
+        var loadout = BootWith(EmberBolt).Change(EmberBolt, row => fault switch
+        {
+            "rate" => row with { _rateTime = 0 },
+            "duration" => row with { _skillType = 0, _duration = 0, _rateTime = 1 },
+            "effect" => row with { effect = " ", _rateTime = 1 },
+            "type" => row with { _skillType = 7, _rateTime = 1 },
+            "component" => row with { effect = "EF_hit_blood", _rateTime = 1 },
+            _ => row with { _rateTime = 1 },
+        });
+        if (fault == "owned") loadout.Disown(EmberBolt);
+        EnterFight();
+
+        int releases = 0;
+        bool wasPlaying = false;
+        for (double time = 0; time < 6; time += Game.FrameTime)
+        {
+            Game.Step();
+            bool playing = IsPlaying(EmberBolt);
+            if (playing && !wasPlaying) releases++;
+            wasPlaying = playing;
+        }
+        Assert.Equal(1, Game.LogLines.Count(line => line.Contains(warning)));
+        Assert.Equal(released, releases > 0);
+        if (fault == "rate") Assert.True(releases <= Battle.CurrentSubStage + 1, "once a wave");
+        Assert.Equal(0, LiveEffects() - (wasPlaying ? 1 : 0));
     }
 }

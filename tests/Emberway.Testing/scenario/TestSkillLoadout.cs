@@ -1,4 +1,4 @@
-namespace Emberway.Game.Tests.Lobby.Skills;
+namespace Emberway.Testing.Scenario;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Collections.Skills;
@@ -6,8 +6,11 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Skills;
 using Emberway.Rules.Data.Tables;
 
-/// <summary>Skills equipped by the test, with the game's own skill table and any rows the test changes.</summary>
-internal sealed class TestSkillLoadout : ILobbySkillLoadout
+/// <summary>
+/// Skills that a test or a benchmark equips in the fight's place, read from the game's own skill table with any rows that
+/// it changes.
+/// </summary>
+public sealed class TestSkillLoadout : ILobbySkillLoadout
 {
     private readonly int[] equipped = new int[LobbySkillCollectionBattleView.SkillSlotCount];
     private readonly Dictionary<int, int> levels = [];
@@ -31,6 +34,14 @@ internal sealed class TestSkillLoadout : ILobbySkillLoadout
     {
         equipped[slot] = skillID;
         levels[skillID] = level;
+        Changed?.Invoke();
+        return this;
+    }
+
+    /// <summary>Leaves a skill equipped that the account does not own.</summary>
+    public TestSkillLoadout Disown(int skillID)
+    {
+        levels.Remove(skillID);
         Changed?.Invoke();
         return this;
     }
