@@ -4,7 +4,7 @@ using Emberway.Game.Lobby.Battle;
 using Emberway.Testing.Scenario;
 
 /// <summary>The frames of the full lobby fight of <see cref="FightBenchmark"/> with three skills going off all the while.</summary>
-internal sealed class SkillFightBenchmark : Benchmark
+internal sealed class SkillReleaseBenchmark : Benchmark
 {
     // A strike, a heal and a blast, each due every few seconds, so that several effects run in every measured stretch.
     private static readonly int[] Skills = [1, 2, 3];
