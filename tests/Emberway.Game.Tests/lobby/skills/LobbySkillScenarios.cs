@@ -120,6 +120,24 @@ public sealed class LobbySkillScenarios : BattleScenario
         Assert.Equal(bare, Hero.maxHp);
     }
 
+    [Fact]
+    public void ReleasingASkillAllocatesNothingOnceItsEffectIsInThePool()
+    {
+        BootWith(EmberBolt, MendingLight, IronSkin);
+        EnterFight();
+        Game.Tap("btn_autoSkill");
+        var allocated = new List<long>();
+        for (int round = 0; round < 4; round++)
+        {
+            Game.WaitUntil(() => Cooldown(EmberBolt, 6).Ready && Cooldown(MendingLight, 10).Ready && Cooldown(IronSkin, 14).Ready,
+                seconds: 40);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int slot = 0; slot < 3; slot++) Assert.True(Battle.TryReleaseSkillCollectionSlot(slot));
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated[^1]);
+    }
+
     public static TheoryData<string, string, bool> Faults => new()
     {
         { "rate", "[LobbySkill] skillID=1 has invalid _rateTime=0; fallback to once per wave.", true },
