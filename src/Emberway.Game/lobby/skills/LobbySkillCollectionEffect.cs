@@ -354,10 +354,9 @@ public sealed class LobbySkillCollectionEffect : Component
         foreach (ref var state in healingSpines.AsSpan())
         {
             if (state.Animation is null || state.Part.OrNull()?.Skeleton is not { } skeleton) continue;
-            skeleton.ClearTracks();
-            skeleton.ResetPose();
-            state.Playing = skeleton.Play(0, state.Animation, loop: false);
+            state.Playing = Rewind(skeleton, state.Animation, state.Playing, b_loop: false);
             state.Playing.Fade = 0;
+            skeleton.ResetPose();
             state.Part.Color = state.Part.Color with { A = state.originalAlpha };
         }
         SampleHealingPulse(0);
@@ -386,12 +385,28 @@ public sealed class LobbySkillCollectionEffect : Component
         foreach (ref var state in (healingSpines ?? []).AsSpan())
         {
             if (state.Animation is null || state.Part.OrNull()?.Skeleton is not { } skeleton) continue;
-            skeleton.ClearTracks();
-            skeleton.Play(0, state.Animation, state.b_originalLoop);
+            Rewind(skeleton, state.Animation, skeleton.Current(0), state.b_originalLoop);
             state.Part.Color = state.Part.Color with { A = state.originalAlpha };
             state.Part.Animates = state.b_originalEnabled;
             (state.Animation, state.Playing) = (null, null);
         }
+    }
+
+    /// <summary>
+    /// Empties the tracks but for the motion on track 0, which starts over; a pooled effect thus plays its pulses on the
+    /// same playback every time.
+    /// </summary>
+    private static Playback Rewind(Skeleton skeleton, Motion animation, Playback? playing, bool b_loop)
+    {
+        if (playing is null || playing.Motion != animation || skeleton.Current(0) != playing)
+        {
+            skeleton.ClearTracks();
+            return skeleton.Play(0, animation, b_loop);
+        }
+        for (int track = 1; track < Skeleton.TrackCount; track++) skeleton.Clear(track);
+        playing.Loops = b_loop;
+        playing.SkipTo(0);
+        return playing;
     }
 
     /// <summary>A skeleton of a healing effect, and what it was doing before the effect took it in hand.</summary>
