@@ -45,6 +45,9 @@ public sealed class LobbySkillCollectionEffect : Component
     private float durationSeconds;
     private bool b_hasRecurringInterval, b_completionNotified, b_runtimeCancelled, b_isDespawning, b_followSceneMotion;
 
+    /// <summary>Switched off with the node that it follows, so that it would come back idle when that node does.</summary>
+    private bool b_strayed;
+
     private Stage stage;
     private float waitSeconds, waitElapsed;
     private bool b_waiting, b_waitSamplesPulse;
@@ -65,6 +68,7 @@ public sealed class LobbySkillCollectionEffect : Component
         Node? follow, EnemyBody? opponentCaster, int opponentSlotIndex)
     {
         ResetRuntimeState();
+        b_strayed = false;
         (battleController, mainRole, arenaCaster, arenaSlotIndex) = (controller, hero, opponentCaster, opponentSlotIndex);
         (battleRunVersion, castVersion, releaseInterval, b_hasRecurringInterval) = (runVersion, cast, interval, b_recurring);
         (skillID, skillType) = (skill, kind);
@@ -96,11 +100,12 @@ public sealed class LobbySkillCollectionEffect : Component
     protected override void OnFrame()
     {
         if (stage != Stage.Idle) Advance();
+        else if (b_strayed) CompleteAndDespawn();
     }
 
     protected override void OnDisable()
     {
-        if (!b_isDespawning) stage = Stage.Idle;
+        b_strayed |= !b_isDespawning;
         ResetRuntimeState();
     }
 
@@ -281,7 +286,7 @@ public sealed class LobbySkillCollectionEffect : Component
     {
         ReleaseBuff();
         NotifyCompletion();
-        (stage, b_waiting, b_runtimeCancelled, b_isDespawning) = (Stage.Idle, false, false, true);
+        (stage, b_waiting, b_runtimeCancelled, b_isDespawning, b_strayed) = (Stage.Idle, false, false, true, false);
         (battleController, mainRole) = (null, null);
         if (Pool.Find(GameManager.SharedPoolName) is { } pool && pool.IsSpawned(Node)) pool.Despawn(Node);
         else Node.Destroy();

@@ -121,6 +121,37 @@ public sealed class LobbySkillScenarios : BattleScenario
     }
 
     [Fact]
+    public void AShieldComesOffAtOnceWhenTheHeroFalls()
+    {
+        BootWith(IronSkin).Change(IronSkin, row => row with { _rateTime = 2 });
+        EnterFight();
+        long bare = Hero.maxHp;
+        Game.WaitUntil(() => IsPlaying(IronSkin));
+        Game.Run(0.2);
+        Assert.True(Hero.maxHp > bare);
+
+        Hero.TakeDamage(1e15, 0);
+        Game.Step(3);
+        Assert.Equal(0, LiveEffects());
+        Assert.Equal(bare, Hero.maxHp);
+        Assert.False(IsPlaying(IronSkin));
+    }
+
+    [Fact]
+    public void AStrikeThatOutlivesItsDungeonWaveStillFreesItsSkill()
+    {
+        BootWith(EmberBolt).Change(EmberBolt, row => row with { _rateTime = 1 });
+        EnterFloor(1, 1);
+        Game.WaitUntil(() => IsPlaying(EmberBolt));
+
+        // Each wave of a dungeon is a run of its own, so the strike ends in a later run than it began in.
+        StrikeDownOne();
+        Game.WaitUntil(() => !IsPlaying(EmberBolt), seconds: 3);
+        WaitForWave();
+        Game.WaitUntil(() => IsPlaying(EmberBolt), seconds: 5);
+    }
+
+    [Fact]
     public void ReleasingASkillAllocatesNothingOnceItsEffectIsInThePool()
     {
         BootWith(EmberBolt, MendingLight, IronSkin);
