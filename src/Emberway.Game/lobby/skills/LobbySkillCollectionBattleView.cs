@@ -74,17 +74,22 @@ public sealed class LobbySkillCollectionBattleView : Component
         Log.Info("[LobbySkillUI] Automatic toggle and skill slots are bound.");
     }
 
-    /// <summary>Shows the equipped skills; an empty slot's button is hidden.</summary>
+    /// <summary>
+    /// Shows the equipped skills; an empty slot's button is hidden, and so is the switch while no skill is equipped. The
+    /// switch only shrinks to nothing, because this view lives on its node.
+    /// </summary>
     public void RefreshSkillSlots()
     {
         var loadout = LobbySkillLoadout.Current;
         var equipped = loadout.EquippedSkillIDs;
+        bool anyShown = false;
         for (int slot = 0; slot < SkillSlotCount; slot++)
         {
             int id = slot < equipped.Count ? equipped[slot] : 0;
             SkillCollectionDataClass skill = default;
             bool shown = id > 0 && loadout.TryGetSkill(id, out skill);
             (skillIDs[slot], skillReleaseIntervals[slot]) = shown ? (id, skill._rateTime) : (0, 0);
+            anyShown |= shown;
 
             if (btn_skillSlots[slot] is not { } button) continue;
             button.Node.SetActive(shown);
@@ -100,6 +105,7 @@ public sealed class LobbySkillCollectionBattleView : Component
                 (background.Sprite, background.Color) = (frame, Color.White);
             if (im_skillIcons[slot] is { } icon) (icon.Sprite, icon.Enabled) = (skill.sp_icon, skill.sp_icon is not null);
         }
+        if (btn_autoSkill.IsAlive()) btn_autoSkill.Node.LocalScale = anyShown ? Vector3.One : Vector3.Zero;
         RefreshCooldowns();
     }
 

@@ -60,7 +60,7 @@ public sealed class LobbySkillScenarios : BattleScenario
     [Fact]
     public void WithAutomaticReleaseOffOnlyATapOnAReadySkillSetsItOff()
     {
-        BootWith(EmberBolt).Change(EmberBolt, row => row with { _rateTime = 2 });
+        var loadout = BootWith(EmberBolt).Change(EmberBolt, row => row with { _rateTime = 2 });
         EnterFight();
         Game.Tap("btn_autoSkill");
         Assert.False(Battle.AutoSkillEnabled);
@@ -76,6 +76,10 @@ public sealed class LobbySkillScenarios : BattleScenario
         Game.Tap("btn_autoSkill");
         Assert.True(Battle.AutoSkillEnabled);
         Assert.False(Battle.TryReleaseSkillCollectionSlot(0), "a tap does nothing while the skills go by themselves");
+
+        loadout.Equip(0, 0);
+        Game.Step();
+        Assert.False(Game.Shows("btn_skill_0") || Game.Shows("btn_autoSkill"), "without a skill there is nothing to switch");
     }
 
     [Fact]
