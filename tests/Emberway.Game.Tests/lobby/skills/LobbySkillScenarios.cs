@@ -83,23 +83,28 @@ public sealed class LobbySkillScenarios : BattleScenario
     }
 
     [Fact]
-    public void AThreeSecondHealShowsThreeGreenNumbersOneSecondApart()
+    public void AThreeSecondHealShowsThreeGreenNumbersOneUnpausedSecondApart()
     {
         BootWith(MendingLight).Change(MendingLight, row => row with { _rateTime = 4 });
         EnterFight();
         Game.WaitUntil(() => Cooldown(MendingLight, 4).Fill < 1);
         Hero.TakeDamage(Hero.maxHp * 0.6, 0);
 
+        // Unpaused seconds at each new green number; a pause of two seconds after the first changes nothing.
         var heals = new List<double>();
         var shown = new HashSet<OptimizedBloodText>();
+        double unpaused = 0, pausedUntil = 0;
         Game.WaitUntil(() => IsPlaying(MendingLight), seconds: 10);
         Game.WaitUntil(() =>
         {
+            if (!SaveManager.gamePause) unpaused += Game.FrameTime;
             var now = OptimizedTextBloodManager.me!.Shown.Where(text => text.damageText.Text.StartsWith('+')).ToHashSet();
-            if (now.Except(shown).Any()) heals.Add(Clock.Time);
+            if (now.Except(shown).Any()) heals.Add(unpaused);
             shown = now;
+            if (heals.Count == 1 && pausedUntil == 0) (SaveManager.gamePause, pausedUntil) = (true, Clock.Time + 2);
+            if (SaveManager.gamePause && Clock.Time >= pausedUntil) SaveManager.gamePause = false;
             return !IsPlaying(MendingLight);
-        }, seconds: 10);
+        }, seconds: 12);
 
         Assert.Equal(3, heals.Count);
         Assert.Equal(1, heals[1] - heals[0], 0.05);
