@@ -1,12 +1,15 @@
 namespace Emberway.Game.Tests.Lobby.Skills;
 
+using Emberway.Backend.Collections.Skills;
 using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Skills;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Collections.Skills;
 using Emberway.Testing.Scenario;
 
 /// <summary>A player whose equipped skills go off in the lobby's fight.</summary>
@@ -158,6 +161,23 @@ public sealed class LobbySkillScenarios : BattleScenario
         Game.WaitUntil(() => !IsPlaying(EmberBolt), seconds: 3);
         WaitForWave();
         Game.WaitUntil(() => IsPlaying(EmberBolt), seconds: 5);
+    }
+
+    [Fact]
+    public void TheSkillsThatTheAccountHasEquippedGoOffWithTheirIcons()
+    {
+        Game.Arrange(call =>
+        {
+            var state = call.Section<SkillAccount>().state ??= new SkillCollectionState();
+            state.skills[EmberBolt] = new SkillRecord { level = 3 };
+            state.equipped[0] = EmberBolt;
+        });
+        EnterFight();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData);
+
+        Assert.True(Game.Shows("btn_skill_0") && Game.Shows("btn_autoSkill"));
+        Assert.NotNull(Game.Find("btn_skill_0/im_skillIcon").Get<Image>()!.Sprite);
+        Game.WaitUntil(() => IsPlaying(EmberBolt), seconds: 10);
     }
 
     [Fact]
