@@ -2,9 +2,11 @@ using System.Security.Cryptography;
 
 namespace Emberway.Backend.Store;
 
+using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 
@@ -76,7 +78,8 @@ internal static class PaymentFunctions
 
         if (catalog.FindPack(productID) is not { } pack) return catalog.Error == "" ? "product_not_found" : "product_config_invalid";
         line = pack.Line;
-        return StoreCatalog.Remaining(pack, call.Section<StoreState>(), call.Now) is 0 ? "purchase_limit_reached" : null;
+        return StoreCatalog.Remaining(pack, call.Section<StoreState>(), call.Now) is 0 ? "purchase_limit_reached"
+            : PiggyBank.CheckFull(call, pack);
     }
 
     private static List<PackReward> Grant(Call call, PaymentOrder order)
@@ -90,7 +93,10 @@ internal static class PaymentFunctions
         }
         else
         {
-            granted = [.. catalog.FindPack(order.productID)?.Rewards ?? []];
+            var pack = catalog.FindPack(order.productID);
+            granted = [.. pack?.Rewards ?? []];
+            PiggyBank.EmptyAfterPurchase(call, pack);
+            if (pack?.Row.giftPackType == GfitPackType.coinBlessingPack) BlessForge(call);
         }
 
         foreach (var reward in granted) call.Account.Items.Add(reward.ItemID, reward.Count);
@@ -99,6 +105,15 @@ internal static class PaymentFunctions
         count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
         state.spentCents += order.usdCents;
         return granted;
+    }
+
+    /// <summary>The coin blessing grants no items: the forge sells for more from now on.</summary>
+    private static void BlessForge(Call call)
+    {
+        if (!Smithy.IsAvailable(call)) return;
+        var forge = new Smithy(call);
+        forge.State.hasGoldBlessing = true;
+        forge.State.serverRevision++;
     }
 
     public static object Refuse(string error) => new { success = false, error };

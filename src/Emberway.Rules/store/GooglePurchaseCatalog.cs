@@ -65,6 +65,9 @@ public static class GooglePurchaseCatalog
         new("pack_pet_g4", "vekt.cwhd3.999_gp", 999, MoneyBuyPack),
         new("pack_pet_g5", "vekt.cwhd4.1999_gp", 1999, MoneyBuyPack),
         new("pack_pet_g6", "vekt.cwhd5.4999_gp", 4999, MoneyBuyPack),
+        new("pack_piggy_1", "vekt.cqg1.499_gp", 499, MoneyBuyPack),
+        new("pack_piggy_2", "vekt.cqg2.999_gp", 999, MoneyBuyPack),
+        new("pack_piggy_3", "vekt.cqg3.1999_gp", 1999, MoneyBuyPack),
     ];
 
     public static readonly IReadOnlyDictionary<string, Product> Products =

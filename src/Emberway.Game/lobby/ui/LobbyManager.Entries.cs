@@ -43,9 +43,9 @@ public sealed partial class LobbyManager
         Bind(btn_out_onlineRewards, CallMP_OnlineRewards);
         Bind(btn_out_diaAttUp, CallMP_DiaAttUp);
         Bind(btn_out_dayLevelReward, CallDayLevelReward, RefreshRewardEntryRedPoints);
-        Offer(btn_out_passReward, true, CallMP_PassReward, RefreshRewardEntryRedPoints);
+        // TODO(progression): the pass's popup; its entry stays hidden until then.
+        Offer(btn_out_passReward, false, CallMP_PassReward, RefreshRewardEntryRedPoints);
         RefreshOfferEntries();
-        Offer(btn_out_piggyBank, true, CallMP_PiggyBank);
         Bind(btn_out_setting, CallMPSetting);
         Bind(btn_out_dayADReward, CallDayADReward, () => Show(redPoint_out_dayADReward, false));
         Offer(btn_out_webAddZhuoMian, false);

@@ -207,8 +207,10 @@ public sealed partial class GoogleZqSdkProvider
         }
 
         manager.RecordStorePurchaseSpend(save, StoreItems.Money, price);
-        Lobby.UI.LobbyManager.me.OrNull()?.CallItemShow(
-            Presentation.Rewards.ItemManager.MergeSameItemKey(granted), "", Presentation.Language.LG.St("L_gongxihuode"));
+        // A first purchase shows its items when its equipment is claimed, together with it.
+        if (entry?.GiftPackType != Rules.Data.Tables.GfitPackType.firstPayPack)
+            Lobby.UI.LobbyManager.me.OrNull()?.CallItemShow(
+                Presentation.Rewards.ItemManager.MergeSameItemKey(granted), "", Presentation.Language.LG.St("L_gongxihuode"));
         Log.Info($"[GooglePurchase] stage=delivered product={order.ProductID} order={order.OrderID}");
         manager.Server_RefreshStoreData();
     }
