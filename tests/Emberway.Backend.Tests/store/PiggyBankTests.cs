@@ -30,6 +30,20 @@ public sealed class PiggyBankTests : StoreTest
     }
 
     [Fact]
+    public void EveryLevelThatTheServerCountsClearedFillsTheBank()
+    {
+        Invoke("SaveLobbyMainlineProgress", new
+        {
+            rc_chapter = "1", rc_stage = "1", rc_subStage = "1", rc_currentLevelID = "0", rc_highestCompletedChapter = "1",
+            rc_highestCompletedStage = "3", rc_highestCompletedLevelID = "-1", rc_revision = "1", rc_operationId = "first",
+        });
+        var (cleared, victories) = Server.WithAccount(Player.PlayFabId, call =>
+            (1 + Backend.Lobby.MainlinePosition.CompletedLevelID(call), call.Section<PiggyBankState>().victories));
+        Assert.InRange(cleared, 1, 3);
+        Assert.Equal(cleared, victories);
+    }
+
+    [Fact]
     public void TheLoginCarriesTheBanksFill()
     {
         Fill(37);
