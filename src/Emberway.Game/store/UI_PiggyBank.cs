@@ -72,6 +72,7 @@ public sealed class UI_PiggyBank : Component
         btn_close = Node.FindBelow("btn_close")?.Get<Button>();
         im_buy = btn_buy?.Node.Get<Image>();
         tx_buy = btn_buy?.Node.GetBelow<Label>(includeInactive: true);
+        ShowBuyButton();
     }
 
     protected override void OnEnable() => StoreGiftPackCatalog.Changed += RefreshPrice;
