@@ -5,10 +5,12 @@ using Emberway.Backend.Store;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.FirstPay;
 using Emberway.Game.Store.Offers;
+using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 using Emberway.Rules.Session;
 
@@ -133,5 +135,15 @@ public sealed class OfferPopupScenarios : GameTest
         Game.Tap("MP_ItemShow/buttonOK");
         Game.WaitUntil(() => Forge.PendingEquipment is { itemId: 40000 });
         Assert.True(Game.OnServer(call => call.Section<StoreState>().firstPayClaimed.Contains("pack_firstpay1")));
+    }
+
+    [Fact]
+    public void TheWhereToGetBoxOfDiamondsOpensTheStore()
+    {
+        Game.EnterLobby();
+        UI_GetWay.me!.CallSetMe(ItemIds.Diamond);
+        Game.Tap("diamondBox/store");
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true } && Game.Shows("M_Mall"));
+        Assert.False(Game.Shows("MP_GetWay/ways"));
     }
 }
