@@ -37,41 +37,36 @@ public sealed class PetCollectionSyncRequestSnapshot
 /// server acknowledges it by sequence number. What cannot be replayed is set aside under a dated key, never lost.
 /// </summary>
 public sealed class PetCollectionOperationJournal
+    : CollectionOperationJournal<PetCollectionOperationJournalData, PetCollectionPendingOperation, PetCollectionSyncRequestSnapshot>
 {
     public const string KeyPrefix = "PetCollection.PendingOperations.";
     public const int LargestRequestBytes = 24_000;
 
-    private readonly JournalStore<PetCollectionOperationJournalData> store;
-    private PetCollectionOperationJournalData data;
-
     private PetCollectionOperationJournal(string? playerID)
+        : base(KeyPrefix, playerID, "[PetCollection][Sync] 本地待同步日志损坏，已恢复服务器数据：", "[PetCollection][Sync] 无法重放的随从操作已隔离。",
+            (stored, player) => stored is { schemaVersion: PetCollectionOperationJournalData.CurrentSchemaVersion }
+                && string.Equals(stored.playerID, player, StringComparison.Ordinal),
+            player => new() { playerID = player })
     {
-        store = new(KeyPrefix, playerID);
-        var stored = store.Read("[PetCollection][Sync] 本地待同步日志损坏，已恢复服务器数据：");
-        bool usable = stored is { schemaVersion: PetCollectionOperationJournalData.CurrentSchemaVersion }
-            && string.Equals(stored.playerID, store.PlayerID, StringComparison.Ordinal);
-        data = usable ? stored! : new() { playerID = store.PlayerID };
-        data.operations ??= [];
     }
 
-    public string PlayerID => store.PlayerID;
-
-    public int PendingCount => data.operations.Count;
-
-    public PetCollectionSyncRequestSnapshot? OutstandingRequest => data.outstandingRequest;
-
     public bool HasPendingResearchCompletion =>
-        data.operations.Exists(operation => operation.operationType == PetCollectionOperationType.CompleteResearch);
+        Data.operations.Exists(operation => operation.operationType == PetCollectionOperationType.CompleteResearch);
 
-    public string InteractionEpoch => data.interactionEpoch;
+    public string InteractionEpoch => Data.interactionEpoch;
 
-    public IReadOnlyList<PetCollectionPendingOperation> Operations => data.operations;
+    protected override List<PetCollectionPendingOperation> OperationList { get => Data.operations ??= []; set => Data.operations = value; }
+
+    protected override long NextOpSeq { get => Data.nextOpSeq; set => Data.nextOpSeq = value; }
+
+    protected override PetCollectionSyncRequestSnapshot? Request { get => Data.outstandingRequest; set => Data.outstandingRequest = value; }
 
     /// <summary>Reads, repairs and at once rewrites the journal of an account.</summary>
     public static PetCollectionOperationJournal Load(string? playerID, long acknowledgedOpSeq)
     {
         var journal = new PetCollectionOperationJournal(playerID);
         journal.Normalize(acknowledgedOpSeq);
+        journal.Data.schemaVersion = PetCollectionOperationJournalData.CurrentSchemaVersion;
         journal.Save();
         return journal;
     }
@@ -83,34 +78,10 @@ public sealed class PetCollectionOperationJournal
         Prefs.Save();
     }
 
-    /// <summary>Gives the operation its sequence number and writes it down.</summary>
-    /// <exception cref="Exception">The store refused the write; the journal is as it was before.</exception>
-    public PetCollectionPendingOperation Append(PetCollectionPendingOperation operation)
-    {
-        ArgumentNullException.ThrowIfNull(operation);
-        operation.opSeq = data.nextOpSeq++;
-        data.operations.Add(operation);
-        try
-        {
-            Save();
-        }
-        catch
-        {
-            data.operations.RemoveAt(data.operations.Count - 1);
-            data.nextOpSeq = operation.opSeq;
-            Guard.Run(() => Prefs.SetString(store.Key, Json.Write(data)));
-            throw;
-        }
-        return operation;
-    }
-
-    public List<PetCollectionPendingOperation> Snapshot(int maximumCount) =>
-        data.operations.GetRange(0, Math.Min(Math.Max(0, maximumCount), PendingCount));
-
     /// <summary>The stored request, or a new one of the oldest operations within the size limit; null for nothing to send.</summary>
     public PetCollectionSyncRequestSnapshot? CreateOutstandingRequest(int maximumOperationCount, int needTicketCount, int protocol)
     {
-        if (data.outstandingRequest is { } stored) return stored;
+        if (Data.outstandingRequest is { } stored) return stored;
         var operations = Snapshot(maximumOperationCount);
         int need = Math.Max(0, needTicketCount);
         if (operations.Count == 0 && need == 0) return null;
@@ -121,81 +92,45 @@ public sealed class PetCollectionOperationJournal
             operations.RemoveAt(operations.Count - 1);
             text = Json.Write(new PetCollectionOperationList { operations = operations });
         }
-        data.outstandingRequest = new()
+        Data.outstandingRequest = new()
         {
             operationId = Chance.NewId(),
-            fromOpSeq = operations.Count > 0 ? operations[0].opSeq : Math.Max(1, data.nextOpSeq),
+            fromOpSeq = operations.Count > 0 ? operations[0].opSeq : Math.Max(1, Data.nextOpSeq),
             operationsJson = text,
             needTicketCount = need,
             lastOpSeq = operations.Count > 0 ? operations[^1].opSeq : 0,
             interactionProtocol = protocol,
-            interactionEpoch = data.interactionEpoch,
+            interactionEpoch = Data.interactionEpoch,
         };
         Save();
-        return data.outstandingRequest;
-    }
-
-    public void ClearOutstandingRequest(string? operationId)
-    {
-        if (data.outstandingRequest is not { } stored) return;
-        if (!string.IsNullOrEmpty(operationId) && !string.Equals(operationId, stored.operationId, StringComparison.Ordinal)) return;
-        data.outstandingRequest = null;
-        Save();
-    }
-
-    public void RemoveAcknowledged(long acknowledgedOpSeq)
-    {
-        if (acknowledgedOpSeq <= 0) return;
-        int removed = data.operations.RemoveAll(operation => operation is null || operation.opSeq <= acknowledgedOpSeq);
-        data.nextOpSeq = Math.Max(data.nextOpSeq, acknowledgedOpSeq + 1);
-        if (data.outstandingRequest is { lastOpSeq: > 0 } request && acknowledgedOpSeq >= request.lastOpSeq)
-            data.outstandingRequest = null;
-        if (removed > 0 || data.outstandingRequest is null) Save();
-    }
-
-    /// <summary>Sets every pending operation aside under a backup key, which the game never reads again.</summary>
-    public void Quarantine(string? reason, long acknowledgedOpSeq)
-    {
-        if (PendingCount == 0 && data.outstandingRequest is null) return;
-        string why = string.IsNullOrWhiteSpace(reason) ? "unknown" : reason.Trim();
-        string backupKey = store.Quarantine(data);
-        Log.Error($"[PetCollection][Sync] 无法重放的随从操作已隔离。reason={why} backupKey={backupKey}");
-        data.operations.Clear();
-        data.outstandingRequest = null;
-        data.nextOpSeq = Math.Max(1, acknowledgedOpSeq + 1);
-        Save();
+        return Data.outstandingRequest;
     }
 
     /// <summary>Operations of another epoch of the server's can no longer be judged, and are set aside.</summary>
     public void BindInteractionEpoch(string? epoch, long acknowledgedOpSeq)
     {
         if (string.IsNullOrEmpty(epoch)) return;
-        if (data.interactionEpoch != "" && !string.Equals(data.interactionEpoch, epoch, StringComparison.Ordinal))
+        if (Data.interactionEpoch != "" && !string.Equals(Data.interactionEpoch, epoch, StringComparison.Ordinal))
         {
             Quarantine("interaction_epoch_changed", acknowledgedOpSeq);
-            data.nextOpSeq = Math.Max(1, acknowledgedOpSeq + 1);
+            Data.nextOpSeq = Math.Max(1, acknowledgedOpSeq + 1);
         }
-        data.interactionEpoch = epoch;
+        Data.interactionEpoch = epoch;
         Save();
     }
 
     /// <summary>What the pending operations have spent of an item, which a balance from the server has not seen yet.</summary>
     public int GetPendingCurrencyCost(int itemID) => (int)Math.Min(int.MaxValue,
-        data.operations.Where(operation => operation.currencyItemID == itemID).Sum(operation => (long)Math.Max(0, operation.quotedCost)));
+        Data.operations.Where(operation => operation.currencyItemID == itemID).Sum(operation => (long)Math.Max(0, operation.quotedCost)));
 
-    public void Save() => store.Write(data);
+    protected override long SequenceOf(PetCollectionPendingOperation operation) => operation.opSeq;
 
-    private void Normalize(long acknowledgedOpSeq)
-    {
-        var kept = new List<PetCollectionPendingOperation>();
-        foreach (var operation in data.operations.Where(operation => operation is not null).OrderBy(operation => operation.opSeq))
-            if (operation.opSeq > acknowledgedOpSeq && (kept.Count == 0 || operation.opSeq > kept[^1].opSeq)) kept.Add(operation);
-        data.operations = kept;
-        data.nextOpSeq = Math.Max(Math.Max(1, acknowledgedOpSeq + 1), kept.Count > 0 ? kept[^1].opSeq + 1 : 1);
-        data.schemaVersion = PetCollectionOperationJournalData.CurrentSchemaVersion;
-        if (data.outstandingRequest is { } request && (string.IsNullOrWhiteSpace(request.operationId)
-                || string.IsNullOrWhiteSpace(request.operationsJson) || request.fromOpSeq < 1 || request.needTicketCount < 0
-                || acknowledgedOpSeq >= request.lastOpSeq))
-            data.outstandingRequest = null;
-    }
+    protected override void Number(PetCollectionPendingOperation operation, long opSeq) => operation.opSeq = opSeq;
+
+    protected override string IdOf(PetCollectionSyncRequestSnapshot request) => request.operationId;
+
+    protected override long LastSequenceOf(PetCollectionSyncRequestSnapshot request) => request.lastOpSeq;
+
+    protected override bool IsIncomplete(PetCollectionSyncRequestSnapshot request) => string.IsNullOrWhiteSpace(request.operationId)
+        || string.IsNullOrWhiteSpace(request.operationsJson) || request.fromOpSeq < 1 || request.needTicketCount < 0;
 }

@@ -98,6 +98,7 @@ public sealed class PetScenarios : GameTest
     {
         Enter(captureItems: 500, diamonds: 20);
         Game.Tap("btn_out_skills");
+        Game.Tap("tab_pets");
         Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
         Game.Tap("btn_draw5");
         Game.WaitUntil(() => PetCollectionProgress.OwnedCans.Count == 5);
@@ -132,6 +133,7 @@ public sealed class PetScenarios : GameTest
             kind.petID == PetCollectionProgress.OwnedPets.Values.Single().petID).templateName).IsAlive());
         Game.Photograph("pets_flying");
         Game.Tap("btn_out_skills");
+        Game.Tap("tab_pets");
 
         Game.Tap("btn_odds");
         Game.Run(1);

@@ -2,6 +2,7 @@ namespace Emberway.Packer.Recipes;
 
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Csv;
 using Emberway.Rules.Data.Tables;
 
 /// <summary>
@@ -47,6 +48,7 @@ public sealed class SkillTables : Recipe
             {
                 skillID = id,
                 displayName = "L_skillName_" + id,
+                sp_icon = TableCsv.SpriteReference("skill_" + id),
                 quality = skill.quality,
                 _skillType = (int)skill.type,
                 _duration = buff ? skill.duration : 0,

@@ -1,25 +1,30 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Session.Client;
 
 /// <summary>
-/// The collection page: one tab each for skills, pets and research, with their red points. Closing it flushes the pet
-/// journal, so that what was done here reaches the server soon.
+/// The collection page: one tab each for skills, pets and research, with their red points. Closing it flushes the skill
+/// and pet journals, so that what was done here reaches the server at once.
 /// </summary>
-public sealed class UI_Skill : Component
+public sealed partial class UI_Skill : Component
 {
+    public const double RedPointRefreshIntervalSeconds = 1;
+
     public Button? btn_close;
     public Toggle? tab_skills, tab_pets, tab_tech;
     public Node? obj_skillsTab, obj_petsTab, obj_techTab;
-    public Node? redPoint_pets, redPoint_tech;
+    public Node? redPoint_pageSkill, redPoint_pets, redPoint_tech;
     public UI_PetPage? petPage;
     public UI_TechTreePage? techPage;
 
@@ -27,87 +32,152 @@ public sealed class UI_Skill : Component
     public Label? tx_techTimer;
 
     private Routine? co_tabTimer;
+    private bool b_initialized, b_suppressPageAudio;
+    private int lastSkillTicketCount = -1, lastPetTicketCount = -1;
 
-    /// <summary>Whether anything on the page waits for the player: a ready egg or research, or a free slot to fill.</summary>
-    public static bool HasAnyRedPoint() => UI_PetPage.HasRedPoint() || UI_TechTreePage.HasRedPoint();
+    /// <summary>Whether anything on the page waits for the player: a summon to afford, a ready egg or research, a free slot.</summary>
+    public static bool HasAnyRedPoint() => HasSkillPageRedPoint() || UI_PetPage.HasRedPoint() || UI_TechTreePage.HasRedPoint();
+
+    /// <summary>The player holds the tickets for one draw.</summary>
+    public static bool HasSkillPageRedPoint() =>
+        SkillCollectionCatalog.SkillTable is not null && SkillCollectionProgress.GetTicketCount() >= SkillCollectionProgress.GetSummonCost(1);
 
     public void InitMe()
     {
-        if (btn_close is null || tab_pets is null || tab_tech is null || petPage is null || techPage is null)
+        if (btn_close is null || tab_skills is null || tab_pets is null || tab_tech is null || petPage is null || techPage is null)
         {
             Log.Error("[SkillCollection] M_Skill 节点不完整。");
             return;
         }
-        btn_close.Clicked.Clear();
-        btn_close.Clicked.Add(Close);
-        Bind(tab_pets, () => Show(pets: true));
-        Bind(tab_tech, () => Show(pets: false));
-
-        // TODO(collections/skills): the skill tab's content; until then the tab stays hidden.
-        tab_skills?.Node.SetActive(false);
-        obj_skillsTab?.SetActive(false);
+        if (!b_initialized)
+        {
+            b_initialized = true;
+            BindButtons();
+            SubscribeSkills();
+        }
+        b_suppressPageAudio = true;
+        OnClick(0);
+        b_suppressPageAudio = false;
 
         var client = PlayFabManager.me.OrNull();
         if (!PetCollectionProgress.HasServerData) client?.Server_GetPetCollectionData((_, _) => Refresh());
-        Show(pets: PetCollectionCatalog.IsUnlocked);
+        if (!SkillCollectionProgress.HasServerData)
+        {
+            SetStatus(Presentation.Language.LG.St("L_loc_skill_loading"));
+            client?.Server_GetSkillCollectionData((_, error) =>
+            {
+                SetStatus(error);
+                Refresh();
+            });
+        }
+    }
+
+    /// <summary>Chooses a tab: 0 skills, 1 pets, 2 research.</summary>
+    public void OnClick(int pageIndex)
+    {
+        if (pageIndex is < 0 or > 2)
+        {
+            Log.Error($"[SkillCollection] 非法分页索引：{pageIndex}");
+            return;
+        }
+        if (!b_suppressPageAudio) AudioControl.me.OrNull()?.GoGUIAudio("openUI");
+        if (pageIndex != 0 && IsReplacementMode) CancelReplacementMode(refresh: true);
+        tab_skills?.SetSilently(pageIndex == 0);
+        tab_pets?.SetSilently(pageIndex == 1);
+        tab_tech?.SetSilently(pageIndex == 2);
+        obj_skillsTab?.SetActive(pageIndex == 0);
+        obj_petsTab?.SetActive(pageIndex == 1);
+        obj_techTab?.SetActive(pageIndex == 2);
+        if (pageIndex == 0) Refresh();
+        else if (pageIndex == 1) petPage?.Open();
+        else techPage?.Open();
+        RefreshRedPoints();
     }
 
     public void Close()
     {
-        PlayFabManager.me.OrNull()?.Server_FlushPetCollection(null);
+        CancelReplacementMode(refresh: false);
+        var client = PlayFabManager.me.OrNull();
+        if (SkillCollectionProgress.HasPendingOperations) client?.Server_FlushSkillCollection(null);
+        client?.Server_FlushPetCollection(null);
         LobbyManager.me.OrNull()?.CloseM_Skill();
+    }
+
+    /// <summary>Writes a status of the page to the log; the player hears of failures through toasts.</summary>
+    public static void SetStatus(string text)
+    {
+        if (!string.IsNullOrEmpty(text)) Log.Info("[SkillCollection] " + text);
     }
 
     protected override void OnEnable()
     {
+        if (b_initialized) SubscribeSkills();
         PetCollectionProgress.Changed += RefreshRedPoints;
-        TechTreeProgress.Changed += RefreshRedPoints;
+        TechTreeProgress.Changed += Refresh;
+        Localization.Changed += Refresh;
         co_tabTimer = StartRoutine(TabTimerIE());
     }
 
     protected override void OnDisable()
     {
+        SkillCollectionProgress.Changed -= Refresh;
         PetCollectionProgress.Changed -= RefreshRedPoints;
-        TechTreeProgress.Changed -= RefreshRedPoints;
+        TechTreeProgress.Changed -= Refresh;
+        Localization.Changed -= Refresh;
         StopRoutine(ref co_tabTimer);
+        CancelReplacementMode(refresh: false);
     }
 
+    private void SubscribeSkills()
+    {
+        SkillCollectionProgress.Changed -= Refresh;
+        SkillCollectionProgress.Changed += Refresh;
+    }
+
+    /// <summary>
+    /// Once a second: the research timer, and the red points when a balance moved (a reward may have brought tickets or
+    /// nets); otherwise only the research tab's.
+    /// </summary>
     private IEnumerator<Wait> TabTimerIE()
     {
         while (true)
         {
             bool running = TechTreeProgress.ResearchTask is not null && TechTreeProgress.RemainingResearchSeconds > 0;
             tx_techTimer?.Text = running ? TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds) : "";
-            yield return Wait.RealSeconds(1);
+            int pets = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
+            if (pets != lastPetTicketCount || SkillCollectionProgress.GetTicketCount() != lastSkillTicketCount) RefreshRedPoints();
+            else RefreshTechRedPoint();
+            yield return Wait.RealSeconds(RedPointRefreshIntervalSeconds);
         }
     }
 
-    private void Show(bool pets)
+    public void RefreshRedPoints()
     {
-        tab_pets!.SetSilently(pets);
-        tab_tech!.SetSilently(!pets);
-        obj_petsTab?.SetActive(pets);
-        obj_techTab?.SetActive(!pets);
-        if (pets) petPage!.Open();
-        else techPage!.Open();
-        RefreshRedPoints();
+        Switch(redPoint_pageSkill, HasSkillPageRedPoint());
+        Switch(redPoint_pets, UI_PetPage.HasRedPoint());
+        RefreshTechRedPoint();
+        RefreshSummonRedPoints();
+        lastSkillTicketCount = SkillCollectionProgress.GetTicketCount();
+        lastPetTicketCount = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
     }
 
-    private void Refresh()
+    public void RefreshTechRedPoint() => Switch(redPoint_tech, UI_TechTreePage.HasRedPoint());
+
+    private static void Switch(Node? redPoint, bool shown)
     {
-        if (obj_petsTab?.Active == true) petPage?.Open();
-        RefreshRedPoints();
+        if (redPoint is not null && redPoint.Active != shown) redPoint.SetActive(shown);
     }
 
-    private void RefreshRedPoints()
+    private static void Bind(Button? button, Action action)
     {
-        redPoint_pets?.SetActive(UI_PetPage.HasRedPoint());
-        redPoint_tech?.SetActive(UI_TechTreePage.HasRedPoint());
+        if (button is null) return;
+        button.Clicked.Clear();
+        button.Clicked.Add(action);
     }
 
-    private static void Bind(Toggle toggle, Action open)
+    private static void Bind(Toggle toggle, Action action)
     {
         toggle.Clicked.Clear();
-        toggle.Clicked.Add(open);
+        toggle.Clicked.Add(action);
     }
 }

@@ -4,18 +4,42 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Presentation.Effects;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>
-/// One equip slot of a collection: empty, worn, or locked until a stage. The pet tab uses it, and the skill tab will.
+/// One equip slot of a collection: empty, worn, or locked until a stage. The pet tab and the skill tab use it; in the
+/// skill tab's replacement mode a worn slot wiggles until it is tapped.
 /// </summary>
 public sealed class UI_SummonEquipSlot : Component
 {
+    public const float WiggleDegrees = 5, WiggleSeconds = 0.16f;
+
     public Image? im_quality, im_icon;
     public Label? tx_level, tx_locked;
     public Node? obj_empty, obj_lock;
     public Button? btn_slot;
+
+    private ValueTween? tween_replacement;
+    private bool b_replacementMode;
+
+    public int SkillID { get; private set; }
+
+    public bool IsWiggling => tween_replacement is { IsRunning: true };
+
+    /// <summary>What a closed slot of the skill tab says: the stage that opens it.</summary>
+    public static string GetUnlockText(int slotIndex)
+    {
+        if (SkillCollectionCatalog.SkillTable is not { } table) return LG.St("L_tip_weidatiaojian");
+        return slotIndex == 1
+            ? LG.Fill("L_loc_unlock_stage", table.secondSlotUnlockChapter, table.secondSlotUnlockStage)
+            : LG.Fill("L_loc_unlock_stage", table.thirdSlotUnlockChapter, table.thirdSlotUnlockStage);
+    }
 
     public void ShowEmpty()
     {
@@ -39,12 +63,64 @@ public sealed class UI_SummonEquipSlot : Component
         obj_lock?.SetActive(false);
     }
 
+    /// <summary>Shows slot <paramref name="slotIndex"/> of the skill tab; a tap on it calls back with the slot and its skill.</summary>
+    public void Configure(int slotIndex, int openCount, int skillID, bool replacement, Action<int, int> onSelected)
+    {
+        if (skillID != SkillID) UIEffectManager.ReleaseCollectionIconEffect(im_quality?.Node);
+        SkillID = skillID;
+        bool open = slotIndex < openCount;
+        bool content = open && skillID > 0 && SkillCollectionCatalog.TryGetSkill(skillID, out var row) && Show(row);
+        if (!open) ShowLocked(GetUnlockText(slotIndex));
+        else if (!content) ShowEmpty();
+        OnTap(() =>
+        {
+            if (content) onSelected(slotIndex, skillID);
+            else UIManager.uiManager.OrNull()?.CallPrompt(open ? LG.St("L_loc_skill_slot_empty") : GetUnlockText(slotIndex));
+        });
+        SetReplacementMode(replacement && content);
+
+        bool Show(Rules.Data.Tables.SkillCollectionDataClass skill)
+        {
+            ShowItem(skill.sp_icon, SkillCollectionDisplayUtility.GetQualityColor(skill.quality),
+                SkillCollectionProgress.TryGetOwned(skillID, out var owned) ? $"Lv.{owned.Level}" : "");
+            return true;
+        }
+    }
+
+    /// <summary>The new-item burst on the slot that now wears <paramref name="skillID"/>.</summary>
+    public void PlayEquippedEffect(int skillID)
+    {
+        if (Node.ActiveInHierarchy && skillID > 0 && skillID == SkillID && im_quality is not null)
+            UIEffectManager.PlayCollectionIconEffect(im_quality.Node, upgrade: false);
+    }
+
+    /// <summary>Tilts the slot to -5° and swings it to +5° and back, every 0.16 s, until replacement mode ends.</summary>
+    public void SetReplacementMode(bool active)
+    {
+        if (active == b_replacementMode && (!active || IsWiggling)) return;
+        b_replacementMode = active;
+        tween_replacement?.Kill();
+        tween_replacement = null;
+        Node.LocalAngles = default;
+        if (!active) return;
+        Node.LocalAngles = new(0, 0, -WiggleDegrees);
+        tween_replacement = Node.TweenRotation(new(0, 0, WiggleDegrees), WiggleSeconds).Eased(Ease.Linear).Yoyo().InRealTime();
+    }
+
     public void OnTap(Action action)
     {
         if (btn_slot is null) return;
         btn_slot.Clicked.Clear();
         btn_slot.Clicked.Add(action);
     }
+
+    protected override void OnDisable()
+    {
+        SetReplacementMode(false);
+        UIEffectManager.ReleaseCollectionIconEffect(im_quality?.Node);
+    }
+
+    protected override void OnDestroy() => tween_replacement?.Kill();
 
     private void Set(Sprite? icon, Color frame, string level)
     {

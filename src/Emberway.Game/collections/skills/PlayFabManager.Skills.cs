@@ -1,11 +1,332 @@
 namespace Emberway.Game.Session.Client;
 
-// TODO(collections/skills): load the skills and send their journal; until then there is nothing to fetch or send.
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Rules.Collections.Skills;
+using Emberway.Rules.Platform;
+
+// The skills' calls: the first load and the journal's batches. Actions never wait for these: they are applied at once,
+// and a batch follows at 20 operations, when tickets run low, or 10 s after the first.
 public sealed partial class PlayFabManager
 {
-    public void Server_GetSkillCollectionData(Action<bool, string>? callback) => callback?.Invoke(true, "");
+    public const int SkillCollectionMaximumOperationsPerBatch = 100;
+    public const int SkillCollectionOperationFlushThreshold = 20;
+    public const int SkillCollectionCallbackLimit = 32;
+    public const double SkillCollectionBatchIntervalSeconds = 10;
+    public const double SkillCollectionRetryDelaySeconds = 30;
+    public const double SkillCollectionRequestTimeoutSeconds = 45;
 
-    public void Server_QueueSkillCollectionSync(bool force) => _ = force;
+    private const double SkillResearchWaitSeconds = 45, SkillCoinFlushSeconds = 20, SkillCurrencyGateSeconds = 20;
+    private const double SkillShortageResendSeconds = 0.5;
+    private const string SessionChanged = "session_changed";
 
-    public bool IsSkillCollectionSyncBusy => false;
+    private readonly List<Action<bool, string>> list_skillInitialCallbacks = [];
+    private readonly List<Action<bool, string>> list_skillBatchCallbacks = [];
+    private bool b_skillInitialRequestInFlight, b_skillBatchInFlight;
+    private Routine? co_skillBatchDelay, co_skillBatchRetry, co_skillBatch;
+    private double skillBatchRetryNotBefore;
+    private int skillSessionVersion;
+    private string? skillCurrencyReservation, skillCurrencyToken;
+
+    public bool IsSkillBatchInFlight => b_skillBatchInFlight;
+
+    /// <summary>Skill work that the server has not seen yet: operations to send, or a batch on its way.</summary>
+    public bool IsSkillCollectionSyncBusy => b_skillBatchInFlight || SkillCollectionProgress.HasPendingOperations;
+
+    public static bool IsDefinitiveSkillSyncFailure(string? error) => SkillErrors.IsDefinitive(error);
+
+    public static bool IsSkillTicketShortage(string? error) => SkillErrors.IsTicketShortage(error);
+
+    public void StopSkillBatchDelay() => StopRoutine(ref co_skillBatchDelay);
+
+    /// <summary>
+    /// Drops the skills of the account that was signed in: its requests end with "session_changed", and its state and
+    /// journal object are forgotten. Its stored journal stays for its next login.
+    /// </summary>
+    public void ResetSkillCollectionSession()
+    {
+        skillSessionVersion++;
+        StopRoutine(ref co_skillBatchDelay);
+        StopRoutine(ref co_skillBatchRetry);
+        StopRoutine(ref co_skillBatch);
+        ReleaseCurrencyHold(SaveManager.me, ref skillCurrencyReservation, ref skillCurrencyToken);
+        (b_skillInitialRequestInFlight, b_skillBatchInFlight, skillBatchRetryNotBefore) = (false, false, 0);
+        AnswerAll(list_skillInitialCallbacks, false, SessionChanged);
+        AnswerAll(list_skillBatchCallbacks, false, SessionChanged);
+        SkillCollectionProgress.ResetSession();
+    }
+
+    /// <summary>The first load; callers who ask meanwhile wait for the same answer.</summary>
+    public void Server_GetSkillCollectionData(Action<bool, string>? callback)
+    {
+        if (SkillCollectionProgress.HasServerData)
+        {
+            callback?.Invoke(true, "");
+            return;
+        }
+        if (callback is not null && !TryQueue(list_skillInitialCallbacks, callback, "L_loc_skill_init_queue_full")) return;
+        if (b_skillInitialRequestInFlight) return;
+
+        b_skillInitialRequestInFlight = true;
+        var (chapter, stage) = Completed();
+        ExecuteSkillCollectionFunction("GetSkillCollectionData",
+            CreatePlayFabParam(("rc_get", "all"), ("rc_completedChapter", chapter), ("rc_completedStage", stage)),
+            FinishSkillInitialRequest, retry: 0, accept: null, confirm: false);
+    }
+
+    /// <summary>Sends at once when forced, at 20 operations or when tickets run low; otherwise 10 s from now.</summary>
+    public void Server_QueueSkillCollectionSync(bool force)
+    {
+        if (!SkillCollectionProgress.HasServerData || b_skillBatchInFlight) return;
+        if (!SkillCollectionProgress.HasPendingOperations && !SkillCollectionProgress.NeedsRollTicketRefill) return;
+        if (force || SkillCollectionProgress.PendingOperationCount >= SkillCollectionOperationFlushThreshold
+            || SkillCollectionProgress.NeedsRollTicketRefill)
+        {
+            Server_FlushSkillCollection(null);
+            return;
+        }
+        if (co_skillBatchDelay is null && co_skillBatchRetry is null)
+            co_skillBatchDelay = AfterReal(SkillCollectionBatchIntervalSeconds, () =>
+            {
+                co_skillBatchDelay = null;
+                Server_FlushSkillCollection(null);
+            });
+    }
+
+    /// <summary>Sends now unless a batch runs or the server asked for time; the callback hears how the batch ended.</summary>
+    public void Server_FlushSkillCollection(Action<bool, string>? callback)
+    {
+        StopRoutine(ref co_skillBatchDelay);
+        if (callback is not null) TryQueue(list_skillBatchCallbacks, callback, "L_loc_skill_sync_queue_full");
+        if (b_skillBatchInFlight || co_skillBatchRetry is not null) return;
+        if (!SkillCollectionProgress.HasServerData)
+        {
+            AnswerAll(list_skillBatchCallbacks, false, LG.St("L_loc_skill_not_ready"));
+            return;
+        }
+        if (Clock.RealTime < skillBatchRetryNotBefore || SaveManager.me.OrNull()?.InternalDataWriteRetrySeconds > 0)
+        {
+            co_skillBatchRetry = StartRoutine(RetrySkillBatchIE());
+            return;
+        }
+
+        var request = SkillCollectionProgress.GetOutstandingSyncRequest() ?? SkillCollectionProgress.CreateOutstandingSyncRequest(
+            SkillCollectionMaximumOperationsPerBatch,
+            SkillCollectionProgress.NeedsRollTicketRefill ? SkillCollectionProgress.RollTicketTarget : 0);
+        if (request is null)
+        {
+            AnswerAll(list_skillBatchCallbacks, true, "");
+            return;
+        }
+        b_skillBatchInFlight = true;
+        co_skillBatch = StartRoutine(FlushSkillCollectionIE(request));
+    }
+
+    /// <summary>One batch: sent, and once more with the same id when the server first reports a ticket shortage.</summary>
+    private IEnumerator<Wait> FlushSkillCollectionIE(SkillCollectionSyncRequestSnapshot request)
+    {
+        (SaveManager? owner, string player) = (SaveManager.me, playfabID);
+        (bool Ok, string Error) outcome = (false, "");
+        for (int attempt = 0; ; attempt++)
+        {
+            yield return Wait.For(SendSkillCollectionBatchIE(request, confirm: attempt > 0, result => outcome = result));
+            if (!IsSameAccount(owner, player))
+            {
+                EndSkillBatchForOtherSession();
+                yield break;
+            }
+            if (outcome.Ok || attempt > 0 || !SkillErrors.IsTicketShortage(outcome.Error)) break;
+
+            // A summon may have reached the server before the tickets that paid for it; the resend tells which.
+            Log.Warning("[SkillCollection][Sync] Reconciling ticket balance. operationId=" + request.operationId);
+            yield return Wait.RealSeconds(SkillShortageResendSeconds);
+            if (!IsSameAccount(owner, player))
+            {
+                EndSkillBatchForOtherSession();
+                yield break;
+            }
+        }
+
+        bool definitive = !outcome.Ok && (SkillErrors.IsDefinitive(outcome.Error) || SkillErrors.IsTicketShortage(outcome.Error));
+        if (outcome.Ok || definitive) SkillCollectionProgress.ClearOutstandingSyncRequest(request.operationId);
+        if (definitive)
+        {
+            SkillCollectionProgress.QuarantinePendingOperations(outcome.Error);
+            if (SkillErrors.IsTicketShortage(outcome.Error)) UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_skill_tickets_short"));
+        }
+        co_skillBatch = null;
+        FinishSkillBatch(outcome.Ok, outcome.Error, definitive);
+    }
+
+    /// <summary>
+    /// Waits for a research completion to reach the server, flushes the ready coins and takes the currencies, then sends
+    /// the request and holds the currencies until its answer is in or its time is up.
+    /// </summary>
+    private IEnumerator<Wait> SendSkillCollectionBatchIE(SkillCollectionSyncRequestSnapshot request, bool confirm,
+        Action<(bool, string)> completion)
+    {
+        (SaveManager? owner, string player) = (SaveManager.me, playfabID);
+        double researchDeadline = Clock.RealTime + SkillResearchWaitSeconds;
+        while (PetCollectionProgress.HasPendingResearchCompletion)
+        {
+            (bool Ok, string Error)? flushed = null;
+            Server_FlushPetCollection((ok, error) => flushed = (ok, error));
+            yield return Wait.Until(() => flushed is not null || !IsSameAccount(owner, player), Math.Max(0, researchDeadline - Clock.RealTime));
+            if (flushed is not { Ok: true } || !IsSameAccount(owner, player) || Clock.RealTime > researchDeadline)
+            {
+                completion((false, IsSameAccount(owner, player) ? LG.St("L_loc_item_sync_pending") : SessionChanged));
+                yield break;
+            }
+        }
+
+        if (owner.IsAlive())
+        {
+            bool coinsFlushed = false;
+            yield return Wait.For(owner.FlushReadyCoinsAndWaitIE((float)SkillCoinFlushSeconds, done => coinsFlushed = done));
+            double gateDeadline = Clock.RealTime + SkillCurrencyGateSeconds;
+            int[] prerequisites = [SkillCollectionProgress.GetTicketItemID()];
+            bool held = false;
+            while (coinsFlushed && IsSameAccount(owner, player) && Clock.RealTime < gateDeadline
+                && !(held = TryTakeCurrencyTurn(owner, prerequisites, ref skillCurrencyReservation, out skillCurrencyToken)))
+                yield return Wait.Frame;
+            if (!IsSameAccount(owner, player))
+            {
+                ReleaseCurrencyHold(owner, ref skillCurrencyReservation, ref skillCurrencyToken);
+                completion((false, SessionChanged));
+                yield break;
+            }
+            if (!held || PetCollectionProgress.HasPendingResearchCompletion)
+            {
+                ReleaseCurrencyHold(owner, ref skillCurrencyReservation, ref skillCurrencyToken);
+                completion((false, LG.St("L_loc_item_sync_pending")));
+                yield break;
+            }
+        }
+
+        var (chapter, stage) = Completed();
+        (bool Ok, string Error)? answer = null;
+        bool waiting = true;
+        ExecuteSkillCollectionFunction("SyncSkillCollection", CreatePlayFabParam(
+                ("rc_operations", request.operationsJson), ("rc_operationId", request.operationId), ("rc_fromOpSeq", request.fromOpSeq),
+                ("rc_needTicketCount", request.needTicketCount), ("rc_completedChapter", chapter), ("rc_completedStage", stage)),
+            (ok, error) => answer = (ok, error), retry: 0,
+            accept: () => waiting && answer is null && IsSameAccount(owner, player), confirm);
+        yield return Wait.Until(() => answer is not null || !IsSameAccount(owner, player), SkillCollectionRequestTimeoutSeconds);
+
+        // A late answer is not applied: the request stays stored and goes again under its id.
+        waiting = false;
+        ReleaseCurrencyHold(owner, ref skillCurrencyReservation, ref skillCurrencyToken);
+        completion(!IsSameAccount(owner, player) ? (false, SessionChanged) : answer ?? (false, LG.St("L_loc_server_timeout")));
+    }
+
+    private void FinishSkillBatch(bool success, string error, bool definitive)
+    {
+        b_skillBatchInFlight = false;
+        skillBatchRetryNotBefore = success || definitive ? 0 : Clock.RealTime + SkillCollectionRetryDelaySeconds;
+        AnswerAll(list_skillBatchCallbacks, success, error);
+        if (success)
+        {
+            Server_QueueSkillCollectionSync(false);
+            return;
+        }
+        if (!definitive && co_skillBatchRetry is null && (SkillCollectionProgress.HasPendingOperations
+                || SkillCollectionProgress.GetOutstandingSyncRequest() is not null || SkillCollectionProgress.NeedsRollTicketRefill))
+            co_skillBatchRetry = StartRoutine(RetrySkillBatchIE());
+    }
+
+    private void EndSkillBatchForOtherSession()
+    {
+        co_skillBatch = null;
+        b_skillBatchInFlight = false;
+        AnswerAll(list_skillBatchCallbacks, false, SessionChanged);
+    }
+
+    /// <summary>Waits out the retry delay and the server's write deferral, without a limit on attempts.</summary>
+    private IEnumerator<Wait> RetrySkillBatchIE()
+    {
+        string player = playfabID;
+        while (true)
+        {
+            float deferred = SaveManager.me.OrNull()?.InternalDataWriteRetrySeconds ?? 0;
+            yield return Wait.RealSeconds(Math.Max(0.05, Math.Max(skillBatchRetryNotBefore - Clock.RealTime, deferred)));
+            if (player != playfabID)
+            {
+                (co_skillBatchRetry, skillBatchRetryNotBefore) = (null, 0);
+                AnswerAll(list_skillBatchCallbacks, false, SessionChanged);
+                yield break;
+            }
+            if (Clock.RealTime >= skillBatchRetryNotBefore && !(SaveManager.me.OrNull()?.InternalDataWriteRetrySeconds > 0)) break;
+        }
+        co_skillBatchRetry = null;
+        Server_FlushSkillCollection(null);
+    }
+
+    /// <summary>One call, whose answer counts only while it still belongs to the account and session that made it.</summary>
+    /// <param name="accept">Whether the caller still takes an answer; null takes any.</param>
+    private void ExecuteSkillCollectionFunction(string name, Dictionary<string, object?> parameters, Action<bool, string> callback,
+        int retry, Func<bool>? accept, bool confirm)
+    {
+        (SaveManager? owner, string player, int session) = (SaveManager.me, playfabID, skillSessionVersion);
+        bool Current() => me == this && session == skillSessionVersion && player == playfabID && owner == SaveManager.me;
+        bool initial = name == "GetSkillCollectionData";
+
+        CallFunction(name, parameters, reply =>
+        {
+            if (!Current() || accept?.Invoke() == false) return;
+            if (reply.Error is { } script)
+            {
+                callback(false, string.IsNullOrEmpty(script.Message) ? script.Error : script.Message);
+                return;
+            }
+            if (reply.FunctionResult is null)
+            {
+                string text = LG.Fill("L_loc_module_response_missing", name, LG.St("L_jineng"));
+                Log.Error("[SkillCollection] " + text);
+                callback(false, text);
+                return;
+            }
+            if (SkillCollectionProgress.ApplyServerData(jsonStringToHashtable(reply.FunctionResult), confirm))
+            {
+                callback(true, "");
+                return;
+            }
+            string error = SkillCollectionProgress.LastError;
+            if (SkillCollectionProgress.RetryAfterSeconds > 0)
+            {
+                SaveManager.me.OrNull()?.DeferInternalDataWrites(SkillCollectionProgress.RetryAfterSeconds);
+                Log.Warning("[SkillCollection] " + name + " deferred by write throttling.");
+            }
+            else if (confirm || !SkillErrors.IsTicketShortage(error))
+            {
+                Log.Error("[SkillCollection] " + name + " rejected: " + error);
+            }
+            callback(false, error);
+        }, error =>
+        {
+            if (!Current() || accept?.Invoke() == false) return;
+            if (error.HttpCode == 429 || GetRetryAfterSeconds(error) > 0)
+                SaveManager.me.OrNull()?.DeferInternalDataWrites(GetRetryAfterSeconds(error));
+            else if (initial && retry < 2)
+            {
+                ExecuteSkillCollectionFunction(name, parameters, callback, retry + 1, accept, confirm);
+                return;
+            }
+            callback(false, error.MessageOr(LG.St("L_loc_connection_failed")));
+        }, recordEvent: false);
+    }
+
+    private void FinishSkillInitialRequest(bool success, string error)
+    {
+        b_skillInitialRequestInFlight = false;
+        AnswerAll(list_skillInitialCallbacks, success, error);
+        if (success) Server_QueueSkillCollectionSync(false);
+    }
 }

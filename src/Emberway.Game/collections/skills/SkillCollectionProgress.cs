@@ -1,29 +1,188 @@
 namespace Emberway.Game.Collections.Skills;
 
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Collections.Skills;
+using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data.Tables;
 
-// TODO(collections/skills): skills; until then no summon is ever pending.
-public static class SkillCollectionProgress
+/// <summary>
+/// The current account's skills, and the rules of every skill action. An action is applied at once, written to the
+/// journal in the same call, and left to the sync, which sends it and lines the state up with the server's snapshot.
+/// Draws never come from a local random source: each uses a ticket that the server drew in advance.
+/// </summary>
+public static partial class SkillCollectionProgress
 {
+    public const string PendingDependencyKey = "SkillCollection.PendingOperations";
+    public const int RollTicketTarget = 50;
+    public const int RollTicketRefillBelow = 10;
+
+    private static SkillCollectionState state = new();
+    private static SkillCollectionOperationJournal? operationJournal;
+    private static string loadedPlayerID = "";
+    private static long acknowledgedOpSeq;
+    private static bool b_hasServerData, b_applyingTicketBalance, b_replaying;
+
+    /// <summary>Raised after every change of the state.</summary>
+    public static event Action? Changed;
+
     /// <summary>Null until the server has sent the collection.</summary>
-    public static ISummonOdds? SummonOdds => null;
+    public static ISummonOdds? SummonOdds => HasServerData && SkillCollectionCatalog.SummonTable is not null ? SummonOddsView.Instance : null;
 
-    // TODO(collections/skills): raise it whenever the state changes; until then it never does.
-    public static event Action? Changed { add { } remove { } }
+    /// <summary>A snapshot was installed, and it belongs to the player who is signed in now.</summary>
+    public static bool HasServerData => b_hasServerData && loadedPlayerID == PlayFabManager.playfabID;
 
-    public static int AdjustServerBalanceForPendingSummons(int itemID, int balance) => balance;
+    public static string LastError { get; private set; } = "";
 
-    public static float GetTotalPassive(SkillCollectionPassiveType type) => 0;
+    public static int RetryAfterSeconds { get; private set; }
 
-    public static bool HasServerData => false;
+    public static int SummonLevel => state.summonLevel;
+
+    public static int SummonExperience => state.summonExperience;
+
+    public static bool HasPendingOperations => PendingOperationCount > 0;
+
+    public static int PendingOperationCount => operationJournal?.PendingCount ?? 0;
+
+    public static bool NeedsRollTicketRefill => HasServerData && state.rollTickets.Count < RollTicketRefillBelow;
+
+    public static int RollTicketCount => state.rollTickets.Count;
+
+    public static IReadOnlyDictionary<int, SkillRecord> OwnedSkills => state.skills;
 
     /// <summary>The three equip slots in order; 0 or less is an empty slot.</summary>
-    public static IReadOnlyList<int> EquippedSkillIDs { get; } = [0, 0, 0];
+    public static IReadOnlyList<int> EquippedSkillIDs => state.equipped;
+
+    public static int GetTicketItemID() => SkillCollectionCatalog.Current.TicketItemID;
+
+    public static int GetTicketCount() => SaveManager.me.OrNull()?.GetLocalItemCount(GetTicketItemID()) ?? 0;
 
     public static bool TryGetOwned(int skillID, out SkillCollectionOwnedSkill owned)
     {
-        owned = default;
-        return false;
+        bool found = state.skills.TryGetValue(skillID, out var record);
+        owned = found ? new(skillID, record!.level, record.shards) : default;
+        return found;
+    }
+
+    public static bool IsEquipped(int skillID) => skillID > 0 && state.equipped.Contains(skillID);
+
+    /// <summary>At least one ticket, and never below a twentieth of the base price, after the "SkillSummonCost" research.</summary>
+    public static int GetSummonCost(int drawCount) => SkillRules.GetSummonCost(SkillCollectionCatalog.Current, TechTreeProgress.Modifiers, drawCount);
+
+    public static int GetUpgradeCost(int skillID, int level) => SkillRules.GetUpgradeCost(SkillCollectionCatalog.Current, skillID, level);
+
+    public static int GetQualityWeight(in SkillSummonDataClass row, int quality) => SkillCatalog.GetQualityWeight(row, quality);
+
+    /// <summary>The passive total of every owned skill, worn or not.</summary>
+    public static float GetTotalPassive(SkillCollectionPassiveType type) =>
+        (float)SkillRules.GetTotalPassive(SkillCollectionCatalog.Current, state, type);
+
+    /// <summary>
+    /// Tickets are spent at the summon, before the server has seen it; a balance that it sends meanwhile must not give
+    /// them back. The snapshot's own balance is taken whole, because the replay that follows spends them again.
+    /// </summary>
+    public static int AdjustServerBalanceForPendingSummons(int itemID, int balance)
+    {
+        if (itemID != GetTicketItemID() || b_applyingTicketBalance) return balance;
+        return Math.Max(0, balance - (operationJournal?.GetPendingTicketCost(GetSummonCost) ?? 0));
+    }
+
+    /// <summary>
+    /// Forgets the account in memory: its skills, tickets and journal object. The stored journal stays, for that account's
+    /// next login.
+    /// </summary>
+    public static void ResetSession()
+    {
+        bool had = b_hasServerData || operationJournal is not null;
+        Forget();
+        RefreshPendingDependency();
+        if (had) NotifyChanged();
+    }
+
+    public static SkillCollectionSyncRequestSnapshot? GetOutstandingSyncRequest() => operationJournal?.OutstandingRequest;
+
+    public static SkillCollectionSyncRequestSnapshot? CreateOutstandingSyncRequest(int maximumOperations, int neededTickets) =>
+        operationJournal?.CreateOutstandingRequest(maximumOperations, neededTickets);
+
+    public static void ClearOutstandingSyncRequest(string operationId) => Persist(() => operationJournal?.ClearOutstandingRequest(operationId));
+
+    public static void QuarantinePendingOperations(string reason)
+    {
+        Persist(() => operationJournal?.Quarantine(reason, acknowledgedOpSeq));
+        RefreshPendingDependency();
+    }
+
+    /// <summary>
+    /// A journal change that follows the server: made in memory whatever the store says, and written with the next write
+    /// that it takes. Only the player's own actions are refused when they cannot be written.
+    /// </summary>
+    private static void Persist(Action change)
+    {
+        try
+        {
+            change();
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning("[SkillCollection][Sync] Journal save failed: " + failure.Message);
+        }
+    }
+
+    /// <summary>Raises <see cref="Changed"/>, then lets the hero take up the new levels.</summary>
+    public static void NotifyChanged()
+    {
+        Guard.Run(Changed);
+        MainRole.me.OrNull()?.RefreshForgeStats();
+    }
+
+    /// <summary>Holds the currencies for the journal while it has operations, and lets go once it is empty.</summary>
+    private static void RefreshPendingDependency()
+    {
+        if (SaveManager.me.OrNull() is not { } save) return;
+        if (HasPendingOperations) save.RegisterExternalCurrencyPendingDependency(PendingDependencyKey);
+        else save.UnregisterExternalCurrencyPendingDependency(PendingDependencyKey);
+    }
+
+    private static void Forget()
+    {
+        state = new();
+        operationJournal = null;
+        loadedPlayerID = LastError = "";
+        (acknowledgedOpSeq, RetryAfterSeconds) = (0, 0);
+        (b_hasServerData, b_applyingTicketBalance, b_replaying) = (false, false, false);
+    }
+
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        Changed = null;
+        Forget();
+    }
+
+    /// <summary>How the shared rules see the game's side: the local balances and the open slots.</summary>
+    private sealed class LocalContext : ISkillContext
+    {
+        public static readonly LocalContext Instance = new();
+
+        public SkillCatalog Skills => SkillCollectionCatalog.Current;
+
+        public ITechModifiers Tech => TechTreeProgress.Modifiers;
+
+        public int OpenEquipSlotCount => SkillCollectionCatalog.GetOpenSlotCount();
+
+        public int Count(int itemID) => SaveManager.me.OrNull()?.GetLocalItemCount(itemID) ?? 0;
+
+        /// <summary>A replayed summon was counted for skill training when it was first made.</summary>
+        public bool TrySpend(int itemID, int amount)
+        {
+            if (amount < 0 || Count(itemID) < amount || SaveManager.me.OrNull() is not { } save) return amount == 0;
+            if (amount > 0) save.SetItemToLocalNoTip(itemID, amount, false, true, !b_replaying);
+            return true;
+        }
     }
 }

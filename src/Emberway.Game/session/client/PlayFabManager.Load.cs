@@ -46,6 +46,7 @@ public sealed partial class PlayFabManager
     {
         ResetStorePurchaseSession();
         BeginPetCollectionLoginSession(b_clearSavedOperations: false);
+        ResetSkillCollectionSession();
         BeginDiaAttUpLoginSession();
         (b_loadingServerOver, b_startCheck) = (false, true);
         if (SaveManager.me.OrNull() is { } save)

@@ -73,6 +73,7 @@ public sealed partial class PlayFabManager : Component
     {
         ResetStorePurchaseSession();
         ResetPetCollectionSession(b_clearSavedOperations: false);
+        ResetSkillCollectionSession();
         Prefs.SetInt(LoginCheck.SignedOutKey, b_frmSignOut ? 1 : 0);
         saveObject.OrNull()?.Destroy();
         userName = null;
@@ -116,6 +117,7 @@ public sealed partial class PlayFabManager : Component
             return;
 
         ResetPetCollectionSession(b_clearSavedOperations: false);
+        ResetSkillCollectionSession();
         AbandonAutoIncomeRequests();
         me = null;
     }

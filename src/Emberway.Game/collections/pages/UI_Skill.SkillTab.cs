@@ -1,0 +1,265 @@
+namespace Emberway.Game.Collections.Pages;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Collections.Skills;
+
+// The skill tab: the owned skills, the three slots, the summons and the one-key buttons. It never decides an outcome:
+// it calls the rules and redraws when they say that something changed.
+public sealed partial class UI_Skill
+{
+    /// <summary>The sound of an upgrade among the interface sounds.</summary>
+    public const int UpgradeSound = 4;
+
+    public Node? ts_inventoryContent, pf_inventoryItem;
+    public UI_SummonEquipSlot?[] equipSlots = [];
+    public Button? btn_oneKeyUpgrade, btn_oneKeyEquip, btn_summonOne, btn_summonFive, btn_help;
+    public Label? tx_nowCount, tx_ticketCount, tx_totalPassive, tx_summonLevel, tx_summonExperience, tx_summonOneCost,
+        tx_summonFiveCost, tx_hint;
+    public Slider? slider_summonExperience;
+    public Node? redPoint_SkillBtnSummonOne, redPoint_SkillBtnSummonFive;
+
+    private readonly List<UI_SummonCollectionItem> list_inventoryItems = [];
+    private readonly Dictionary<int, int> dic_skillID_previousLevel = [];
+    private readonly List<int> list_previousEquippedSkillIDs = new(SkillCatalog.EquipSlotCount);
+
+    /// <summary>Above 0 while a skill waits for the slot that it is to replace.</summary>
+    private int pendingReplacementSkillID;
+
+    public bool IsReplacementMode => pendingReplacementSkillID > 0;
+
+    public void CancelReplacementMode(bool refresh)
+    {
+        if (!IsReplacementMode) return;
+        pendingReplacementSkillID = 0;
+        if (refresh) Refresh();
+    }
+
+    /// <summary>Redraws the open tab.</summary>
+    public void Refresh()
+    {
+        RefreshRedPoints();
+        if (obj_petsTab?.Active == true) petPage?.Open();
+        if (obj_skillsTab?.Active != true) return;
+
+        var catalog = SkillCollectionCatalog.Current;
+        if (catalog.Source.Skills is null)
+        {
+            SetStatus(LG.St("L_loc_skill_config_missing"));
+            return;
+        }
+        EnsureInventoryItems();
+        if (IsReplacementMode && (!SkillCollectionProgress.TryGetOwned(pendingReplacementSkillID, out _)
+                || SkillCollectionProgress.IsEquipped(pendingReplacementSkillID)))
+            pendingReplacementSkillID = 0;
+
+        int owned = 0;
+        for (int i = 0; i < catalog.Skills.Count; i++)
+        {
+            var row = catalog.Skills[i];
+            bool has = SkillCollectionProgress.TryGetOwned(row.skillID, out var skill);
+            list_inventoryItems[i].Node.SetActive(has);
+            if (!has) continue;
+            owned++;
+            list_inventoryItems[i].Configure(row, skill, SkillCollectionProgress.IsEquipped(row.skillID), OnSkillSelected);
+        }
+        tx_hint?.Node.SetActive(owned == 0);
+        tx_nowCount?.Text = $"{owned}/{catalog.Skills.Count}";
+
+        int tickets = SkillCollectionProgress.GetTicketCount();
+        int one = SkillCollectionProgress.GetSummonCost(1), five = SkillCollectionProgress.GetSummonCost(5);
+        ShowCount(tx_ticketCount, UIManager.ToThousand(tickets), tickets >= one);
+        tx_totalPassive?.Text = LG.Fill("L_loc_skill_total",
+            CombatStatDisplayUtility.Format(SkillCollectionProgress.GetTotalPassive(Rules.Data.Tables.SkillCollectionPassiveType.Attack)),
+            CombatStatDisplayUtility.Format(SkillCollectionProgress.GetTotalPassive(Rules.Data.Tables.SkillCollectionPassiveType.Health)));
+        tx_summonLevel?.Text = $"Lv.{SkillCollectionProgress.SummonLevel}";
+        int need = SkillCollectionCatalog.TryGetSummonLevel(SkillCollectionProgress.SummonLevel, out var level)
+            ? Math.Max(0, level.experienceToNext) : 0;
+        tx_summonExperience?.Text = need < 1 ? "MAX" : $"{SkillCollectionProgress.SummonExperience}/{need}";
+        if (slider_summonExperience is not null)
+        {
+            (slider_summonExperience.Min, slider_summonExperience.Max) = (0, need < 2 ? 1 : need);
+            slider_summonExperience.Value = need < 1 ? 1 : Math.Min(SkillCollectionProgress.SummonExperience, need);
+        }
+        ShowCount(tx_summonOneCost, UIManager.ToThousand(one), tickets >= one);
+        ShowCount(tx_summonFiveCost, UIManager.ToThousand(five), tickets >= five);
+
+        int open = SkillCollectionCatalog.GetOpenSlotCount();
+        for (int slot = 0; slot < equipSlots.Length; slot++)
+            equipSlots[slot]?.Configure(slot, open, slot < SkillCatalog.EquipSlotCount ? SkillCollectionProgress.EquippedSkillIDs[slot] : 0,
+                IsReplacementMode, OnEquippedSlotSelected);
+        RefreshDetail();
+    }
+
+    private void RefreshSummonRedPoints()
+    {
+        bool table = SkillCollectionCatalog.SkillTable is not null;
+        int tickets = SkillCollectionProgress.GetTicketCount();
+        Switch(redPoint_SkillBtnSummonOne, table && tickets >= SkillCollectionProgress.GetSummonCost(1));
+        Switch(redPoint_SkillBtnSummonFive, table && tickets >= SkillCollectionProgress.GetSummonCost(5));
+    }
+
+    private void BindButtons()
+    {
+        Bind(btn_close, Close);
+        if (tab_skills is not null) Bind(tab_skills, () => OnClick(0));
+        if (tab_pets is not null) Bind(tab_pets, () => OnClick(1));
+        if (tab_tech is not null) Bind(tab_tech, () => OnClick(2));
+        Bind(btn_oneKeyUpgrade, OneKeyUpgrade);
+        Bind(btn_oneKeyEquip, OneKeyEquip);
+        Bind(btn_summonOne, () => Summon(1));
+        Bind(btn_summonFive, () => Summon(5));
+        Bind(btn_help, ShowSummonProbability);
+        BindDetail();
+    }
+
+    /// <summary>One grid item per table row, made once from the template; a table that grew gets more.</summary>
+    private void EnsureInventoryItems()
+    {
+        if (ts_inventoryContent is null || pf_inventoryItem is null) return;
+        pf_inventoryItem.SetActive(false);
+        var rows = SkillCollectionCatalog.Current.Skills;
+        while (list_inventoryItems.Count < rows.Count)
+        {
+            var item = pf_inventoryItem.Clone(ts_inventoryContent);
+            item.Name = "skill_" + rows[list_inventoryItems.Count].skillID;
+            list_inventoryItems.Add(item.Require<UI_SummonCollectionItem>());
+        }
+    }
+
+    private void Summon(int count)
+    {
+        if (IsReplacementMode)
+        {
+            Prompt("L_loc_skill_finish_replace");
+            return;
+        }
+        if (!SkillCollectionProgress.HasServerData)
+        {
+            Prompt("L_loc_skill_not_ready");
+            return;
+        }
+        if (SkillCollectionProgress.GetTicketCount() < SkillCollectionProgress.GetSummonCost(count))
+        {
+            Refresh();
+            Prompt("L_loc_skill_tickets_short");
+            return;
+        }
+        if (!SkillCollectionProgress.TrySummonLocal(count, out var results, out string error))
+        {
+            SetStatus(error);
+            Refresh();
+            Prompt(error);
+            return;
+        }
+        string text = results.Count == 0 ? LG.St("L_loc_summon_complete") : LG.Fill("L_loc_received_list",
+            string.Join("、", results.Select(result => SkillCollectionCatalog.TryGetSkill(result.SkillID, out var row)
+                ? SkillCollectionDisplayUtility.GetSkillName(row) : result.SkillID.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        SetStatus(text);
+        Refresh();
+        if (results.Count > 0 && LobbyManager.me.OrNull() is { } lobby)
+            lobby.CallItemShow(GroupRewards(results), text, null, null, null);
+    }
+
+    /// <summary>The draws by skill, in the order each first came, as reward entries "s" + id + "|" + count.</summary>
+    public static List<string> GroupRewards(IEnumerable<SkillSummonResult> results) =>
+        [.. results.GroupBy(result => result.SkillID).Select(group => $"s{group.Key}|{group.Count()}")];
+
+    private void OneKeyUpgrade()
+    {
+        if (IsReplacementMode || !SkillCollectionProgress.HasServerData)
+        {
+            Prompt(IsReplacementMode ? "L_loc_skill_finish_replace" : "L_loc_skill_not_ready");
+            return;
+        }
+        dic_skillID_previousLevel.Clear();
+        foreach (var (id, skill) in SkillCollectionProgress.OwnedSkills) dic_skillID_previousLevel[id] = skill.level;
+        int gained = SkillCollectionProgress.UpgradeAll();
+        if (gained == 0)
+        {
+            SetStatus(LG.St("L_loc_skill_no_upgrade"));
+            Prompt("L_loc_skill_no_upgrade");
+            return;
+        }
+        AudioControl.me.OrNull()?.GoGUIAudioFormChild(UpgradeSound);
+        SetStatus(LG.Fill("L_loc_skill_upgrade_count", gained));
+        foreach (var item in list_inventoryItems)
+            if (SkillCollectionProgress.TryGetOwned(item.SkillID, out var now) && now.Level > dic_skillID_previousLevel.GetValueOrDefault(item.SkillID))
+                item.PlayCollectionEffect(upgrade: true);
+    }
+
+    private void OneKeyEquip()
+    {
+        string? refusal = IsReplacementMode ? "L_loc_skill_finish_replace" : !SkillCollectionProgress.HasServerData ? "L_loc_skill_not_ready"
+            : SkillCollectionProgress.OwnedSkills.Count == 0 ? "L_loc_skill_no_equip" : null;
+        if (refusal is not null)
+        {
+            Prompt(refusal);
+            return;
+        }
+        list_previousEquippedSkillIDs.Clear();
+        list_previousEquippedSkillIDs.AddRange(SkillCollectionProgress.EquippedSkillIDs);
+        SkillCollectionProgress.OneKeyEquip();
+        for (int slot = 0; slot < Math.Min(equipSlots.Length, SkillCatalog.EquipSlotCount); slot++)
+        {
+            int now = SkillCollectionProgress.EquippedSkillIDs[slot];
+            if (now > 0 && now != list_previousEquippedSkillIDs[slot]) equipSlots[slot]?.PlayEquippedEffect(now);
+        }
+        AudioControl.me.OrNull()?.GoGUIAudio("openUI");
+        SetStatus(LG.St("L_loc_skill_auto_equipped"));
+    }
+
+    private void OnSkillSelected(int skillID)
+    {
+        if (IsReplacementMode) Prompt("L_loc_skill_choose_replace");
+        else OpenSkillDetail(skillID);
+    }
+
+    private void OnEquippedSlotSelected(int slotIndex, int skillID)
+    {
+        if (!IsReplacementMode)
+        {
+            OpenSkillDetail(skillID);
+            return;
+        }
+        int pending = pendingReplacementSkillID;
+        pendingReplacementSkillID = 0;
+        if (SkillCollectionProgress.TryReplaceEquipped(slotIndex, pending))
+        {
+            AudioControl.me.OrNull()?.GoGUIAudio("openUI");
+            SetStatus(LG.St("L_loc_skill_replaced"));
+            PlayEquippedEffect(pending);
+            return;
+        }
+        SetStatus(LG.St("L_loc_skill_replace_failed"));
+        Prompt("L_loc_skill_replace_failed");
+        Refresh();
+    }
+
+    private void PlayEquippedEffect(int skillID)
+    {
+        foreach (var slot in equipSlots) slot?.PlayEquippedEffect(skillID);
+    }
+
+    private static void ShowSummonProbability() => UIManager.uiManager.OrNull()?.CallSummonProbabilityPop(pet: false);
+
+    private static void ShowCount(Label? label, string text, bool enough)
+    {
+        if (label is null) return;
+        label.Text = text;
+        label.Color = enough ? UIManager.color_white : UIManager.color_red;
+    }
+
+    /// <summary>A toast of a term, or of a text that is already the player's; an empty one asks to try again.</summary>
+    private static void Prompt(string termOrText) =>
+        UIManager.uiManager.OrNull()?.CallPrompt(string.IsNullOrEmpty(termOrText) ? LG.St("L_tip_errcaozuopf") : LG.St(termOrText));
+}

@@ -1,0 +1,314 @@
+namespace Emberway.Game.Tests.Collections;
+
+using Emberway.Backend.Collections.Skills;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Battle;
+using Emberway.Game.Collections.Pages;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Login;
+using Emberway.Game.Tests.Session;
+using Emberway.Rules.Collections.Skills;
+
+public sealed class SkillScenarios : GameTest
+{
+    private const int Ticket = 83;
+
+    private SkillCollectionState ServerSkills => Game.OnServer(call => call.Section<SkillAccount>().state!);
+
+    private int ServerTickets => Game.OnServer(call => call.Account.Items.Count(Ticket));
+
+    [Fact]
+    public void FiveDrawsSpendTheTicketsShowTheRewardsBySkillAndTurnDuplicatesIntoShards()
+    {
+        // Quality 0 at every roll 0; the skill roll picks the first or the second common skill.
+        Enter(tickets: 200, rolls: [0, 1, 0, 0, 1]);
+        OpenSkillTab();
+        int power = CombatPowerManager.me!.GetCombatPower();
+
+        Game.Tap("btn_summonFive");
+        Assert.Equal(0, SkillCollectionProgress.GetTicketCount());
+        Assert.Equal(["s1|3", "s2|2"], UI_Skill.GroupRewards([.. ResultsOf(1, 2, 1, 1, 2)]));
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        Game.Run(1.5);
+        Assert.True(Game.ShowsText("Ember Bolt") || Game.ShowsText("x3"));
+        Game.Photograph("skills_rewards");
+        Assert.Equal((1, 6), Owned(1));
+        Assert.Equal((1, 3), Owned(2));
+        Assert.True(CombatPowerManager.me.GetCombatPower() > power);
+        Game.Tap("MP_ItemShow/buttonOK");
+
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 20);
+        Assert.Equal((0, 6, 3), (ServerTickets, ServerSkills.skills[1].shards, ServerSkills.skills[2].shards));
+
+        // Short of one ticket, both prices are red and a tap only says why.
+        Game.Arrange(call => call.Account.Items.Set(Ticket, 39));
+        PlayFabManager.me!.ResetSkillCollectionSession();
+        PlayFabManager.me.Server_GetSkillCollectionData(null);
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && SkillCollectionProgress.GetTicketCount() == 39);
+        Game.Run(0.5);
+        Assert.Equal(UIManager.color_red, Game.Find("btn_summonOne/tx_cost").Get<Label>()!.Color);
+        Assert.Equal(UIManager.color_red, Game.Find("btn_summonFive/tx_cost").Get<Label>()!.Color);
+        Game.Tap("btn_summonOne");
+        Assert.True(Game.ShowsText(LG.St("L_loc_skill_tickets_short")));
+        Assert.Equal(39, SkillCollectionProgress.GetTicketCount());
+        Game.Photograph("skills_short");
+    }
+
+    [Fact]
+    public void OneKeyUpgradeSpendsEveryShardAndAFullSlotWigglesUntilATapReplacesIt()
+    {
+        Enter(tickets: 0, owned: [(1, 1, 14), (2, 1, 0)]);
+        OpenSkillTab();
+        Assert.Equal(LG.Fill("L_loc_unlock_stage", 2, 15), Game.TextOf("Slot1/tx_locked"));
+        Assert.Equal(LG.Fill("L_loc_unlock_stage", 4, 15), Game.TextOf("Slot2/tx_locked"));
+        Game.Tap("EquipSlots/Slot2");
+        Assert.True(Game.ShowsText(LG.Fill("L_loc_unlock_stage", 4, 15)));
+
+        // 2 + 3 + 4 + 5 shards take a skill from level 1 to 5.
+        Game.Tap("btn_oneKeyUpgrade");
+        Assert.Equal((5, 0), Owned(1));
+
+        Game.Tap("skill_1");
+        Game.Run(0.5);
+        Game.Photograph("skills_detail");
+        Game.Tap("Detail/btn_equip");
+        Assert.Equal([1, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
+        Game.Tap("Detail/btn_closeDetail");
+        Game.Tap("skill_2");
+        Game.Tap("Detail/btn_equip");
+        var slot = Game.Find("EquipSlots/Slot0").Get<UI_SummonEquipSlot>()!;
+        Game.Run(0.1);
+        Assert.True(slot.IsWiggling);
+        Assert.InRange(Math.Abs(slot.Node.LocalAngles.Z), 0.01f, UI_SummonEquipSlot.WiggleDegrees + 0.01f);
+        Game.Photograph("skills_replacing");
+        Game.Tap("skill_1");
+        Assert.True(Game.ShowsText(LG.St("L_loc_skill_choose_replace")));
+
+        Game.Tap("EquipSlots/Slot0");
+        Assert.Equal([2, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
+        Game.Run(0.2);
+        Assert.False(slot.IsWiggling);
+        Assert.Equal(0, slot.Node.LocalAngles.Z, 3);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 20);
+        Assert.Equal((5, 0, 2), (ServerSkills.skills[1].level, ServerSkills.skills[1].shards, ServerSkills.equipped[0]));
+        Game.Tap("skill_2");
+        foreach (string language in Localization.Languages)
+        {
+            Localization.Language = language;
+            Game.Run(0.5);
+            Game.Photograph("skills_page_" + language);
+        }
+    }
+
+    [Fact]
+    public void AJournalWriteThatTheStoreRefusesChangesNothingAndSaysSo()
+    {
+        Enter(tickets: 200, owned: [(1, 1, 5)]);
+        Game.AllowError("Local journal write failed");
+        Game.Host.Storage.FailWrites = true;
+        Assert.False(SkillCollectionProgress.TrySummonLocal(1, out var results, out string error));
+        Assert.False(SkillCollectionProgress.TryUpgradeOnce(1));
+        Assert.False(SkillCollectionProgress.TryEquipToFirstEmpty(1));
+        Game.Host.Storage.FailWrites = false;
+
+        Assert.Equal(LG.St("L_loc_save_failed"), error);
+        Assert.Empty(results);
+        Assert.Equal((200, 1, 5, 0), (SkillCollectionProgress.GetTicketCount(), Owned(1).Level, Owned(1).Shards, SkillCollectionProgress.PendingOperationCount));
+        Assert.Equal([0, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
+        Assert.Equal(50, SkillCollectionProgress.RollTicketCount);
+        Assert.True(SkillCollectionProgress.TryEquipToFirstEmpty(1));
+        Assert.Equal(1, SkillCollectionProgress.PendingOperationCount);
+    }
+
+    [Fact]
+    public void TheNextAccountSeesNoneOfTheLastOnesSkillsAndTheLastOnesJournalWaitsForIt()
+    {
+        Game.RegisterOnServer();
+        Enter(tickets: 200);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out _));
+        Assert.True(SkillCollectionProgress.TryEquipToFirstEmpty(SkillCollectionProgress.OwnedSkills.Keys.First()));
+        Assert.True(SkillCollectionProgress.HasPendingOperations);
+
+        Game.Tap("btn_out_setting");
+        Game.Tap("btn_signOut");
+        Game.WaitForLoginPanel();
+        Game.Tap("btn_email");
+        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
+        Game.EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
+        Game.Run(15);
+
+        Assert.Empty(SkillCollectionProgress.OwnedSkills);
+        Assert.Equal([0, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
+        Assert.False(SkillCollectionProgress.HasPendingOperations);
+        Assert.Equal((0L, 0), (ServerSkills.ackedOpSeq, ServerSkills.skills.Count));
+        OpenSkillTab();
+        Assert.Equal("0/18", Game.TextOf("tx_nowCount"));
+
+        // The guest's journal was kept for the guest, and goes out at its next login.
+        Game.Tap("btn_close");
+        Game.Tap("btn_out_setting");
+        Game.Tap("btn_signOut");
+        Game.WaitForLoginPanel();
+        LoginCheck.me!.Btn_AnonyMousLogin();
+        Game.EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && !SkillCollectionProgress.HasPendingOperations, 30);
+        Assert.Equal((0, 2L), (ServerTickets, ServerSkills.ackedOpSeq));
+        Assert.NotEmpty(SkillCollectionProgress.OwnedSkills);
+    }
+
+    [Fact]
+    public void SummonsAndUpgradesMadeWithTheServerDownSurviveACrashAndAreCountedOnce()
+    {
+        Enter(tickets: 400, owned: [(1, 1, 20)]);
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out _));
+        Assert.True(SkillCollectionProgress.TryUpgradeOnce(1));
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        var expected = (Tickets: SkillCollectionProgress.GetTicketCount(), Skills: SkillCollectionProgress.OwnedSkills.ToDictionary(
+            pair => pair.Key, pair => (pair.Value.level, pair.Value.shards)));
+        Game.Run(40);
+        Game.Crash();
+        Game.StartServer();
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && !SkillCollectionProgress.HasPendingOperations, 90);
+
+        Assert.Equal(400 - 200 - 40, expected.Tickets);
+        Assert.Equal(expected.Tickets, ServerTickets);
+        Assert.Equal(expected.Tickets, SkillCollectionProgress.GetTicketCount());
+        Assert.Equal(expected.Skills, ServerSkills.skills.ToDictionary(pair => pair.Key, pair => (pair.Value.level, pair.Value.shards)));
+        Assert.Equal(expected.Skills, SkillCollectionProgress.OwnedSkills.ToDictionary(pair => pair.Key, pair => (pair.Value.level, pair.Value.shards)));
+        Assert.Equal(3L, ServerSkills.ackedOpSeq);
+    }
+
+    [Fact]
+    public void AHostileClientsInventedSkillReusedTicketAndUnpaidUpgradeAreRefusedAndChangeNothing()
+    {
+        // A mythic skill, which no draw at summon level 1 can bring shards to.
+        Enter(tickets: 80, owned: [(18, 1, 0)]);
+        var spent = ServerSkills.rollTickets[0];
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 20);
+        string before = Json.Write(ServerSkills);
+
+        var head = ServerSkills.rollTickets[0];
+        foreach (var (forged, refusal) in new (SkillCollectionPendingOperation, string)[]
+        {
+            (new() { operationType = SkillCollectionOperationType.Upgrade, skillID = 18, expectedLevel = 1, targetLevel = 2 }, SkillErrors.InsufficientShards),
+            (Summon(head, skillID: 99), SkillErrors.ResultSkillMismatch),
+            (Summon(spent, skillID: 1), SkillErrors.TicketOrderChanged),
+        })
+        {
+            var answer = SendAsHostileClient(forged);
+            Assert.True(refusal == answer.Get("error").Text(), Json.Write(answer));
+            Assert.Equal(before, Json.Write(ServerSkills));
+            Assert.Equal(40, ServerTickets);
+        }
+    }
+
+    /// <summary>What a changed game could send under its own session, past the rules of the real one.</summary>
+    private JsonObject SendAsHostileClient(SkillCollectionPendingOperation operation)
+    {
+        operation.opSeq = ServerSkills.ackedOpSeq + 1;
+        JsonObject? answer = null;
+        PlayFabManager.CallFunction("SyncSkillCollection", PlayFabManager.CreatePlayFabParam(
+            ("rc_operations", Json.Write(new SkillCollectionOperationList { operations = [operation] })),
+            ("rc_operationId", Guid.NewGuid().ToString("N")), ("rc_fromOpSeq", operation.opSeq), ("rc_needTicketCount", 0)),
+            reply => answer = PlayFabManager.jsonStringToHashtable(reply.FunctionResult), error => answer = new JsonObject { ["transport"] = error.HttpCode + " " + error.ErrorMessage });
+        Game.WaitUntil(() => answer is not null);
+        return answer!;
+    }
+
+    private static SkillCollectionPendingOperation Summon(SkillCollectionRollTicket ticket, int skillID) => new()
+    {
+        operationType = SkillCollectionOperationType.Summon,
+        drawCount = 1,
+        quotedCost = 40,
+        ticketEpoch = ticket.ticketEpoch,
+        rollTickets = [ticket],
+        resultSkillIDs = [skillID],
+    };
+
+    [Fact]
+    public void ATicketShortageIsAskedOnceMoreUnderTheSameIdThenSetAsideWithTheServersState()
+    {
+        Enter(tickets: 40);
+
+        // The tickets went elsewhere before the summon reached the server.
+        Game.Arrange(call => call.Account.Items.Set(Ticket, 0));
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out _));
+        Game.AllowError("无法重放的技能操作已隔离");
+        Game.AllowError("rejected: insufficient_tickets:");
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 20);
+
+        var sent = Game.Link.CallsTo("SyncSkillCollection");
+        Assert.Equal(2, sent.Count);
+        Assert.Single(sent.Select(call => call.Parameters.Get("rc_operationId").Text()).Distinct());
+        Assert.True(Game.ShowsText(LG.St("L_loc_skill_tickets_short")));
+        Assert.Equal((0, 0), (SkillCollectionProgress.GetTicketCount(), SkillCollectionProgress.OwnedSkills.Count));
+        Assert.Contains(Emberway.Game.Data.Prefs.ListKeys(), key => key.StartsWith(SkillCollectionOperationJournal.KeyPrefix, StringComparison.Ordinal)
+            && key.Contains(".Quarantine.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheOddsShowSixRowsAtTheOwnLevelAQuestionMarkElsewhereAndTheRangeAtTheEnds()
+    {
+        Enter(tickets: 0);
+        OpenSkillTab();
+        Game.Tap("SummonBar/btn_help");
+        Game.Run(1);
+        var popup = Game.Find("MP_PopLong").Get<Emberway.Game.Presentation.Popups.UI_PopLong>()!;
+        Assert.Equal(6, popup.probabilityRows.Length);
+        Assert.Equal("Lv.1", Game.TextOf("MP_PopLong/tx_probabilityLevel"));
+        Assert.Equal("0/10", Game.TextOf("MP_PopLong/slider_probabilityProgress/Label"));
+        Assert.True(Game.ShowsText("61.2245%") && Game.ShowsText(LG.St("L_name_q4")));
+        Game.Photograph("skills_odds");
+
+        Game.Tap("MP_PopLong/btn_leftLevel");
+        Assert.True(Game.ShowsText($"{LG.St("L_level")}: 1–20"));
+        Game.Tap("MP_PopLong/btn_rightLevel");
+        Assert.Equal(("Lv.2", "?"), (Game.TextOf("MP_PopLong/tx_probabilityLevel"), Game.TextOf("MP_PopLong/slider_probabilityProgress/Label")));
+    }
+
+    private static IEnumerable<SkillSummonResult> ResultsOf(params int[] ids) => ids.Select(id => new SkillSummonResult(id, 0, false, 0));
+
+    private static (int Level, int Shards) Owned(int skillID) =>
+        SkillCollectionProgress.TryGetOwned(skillID, out var owned) ? (owned.Level, owned.Shards) : (0, 0);
+
+    private void OpenSkillTab()
+    {
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("SkillsTab/SummonBar"));
+        Game.Run(1);
+    }
+
+    /// <summary>A new guest at stage 1-5 with its tickets, its skills, and the server's tickets when they are given.</summary>
+    private void Enter(int tickets, int[]? rolls = null, (int ID, int Level, int Shards)[]? owned = null)
+    {
+        Game.Arrange(call =>
+        {
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (1, 5, 1, 6);
+            call.Account.Items.Set(Ticket, tickets);
+            var account = call.Section<SkillAccount>();
+            var state = account.state ??= new SkillCollectionState();
+            foreach (var (id, level, shards) in owned ?? []) state.skills[id] = new SkillRecord { level = level, shards = shards };
+            if (rolls is null) return;
+            for (int i = 0; i < SkillKeeper.TicketTarget; i++)
+                state.rollTickets.Add(new SkillCollectionRollTicket
+                {
+                    ticketEpoch = 1, ticketSeq = i + 1, configVersion = 1, nonce = $"n{i}", qualityRoll = 0, skillRoll = i < rolls.Length ? rolls[i] : 0,
+                });
+            account.nextTicketSeq = SkillKeeper.TicketTarget + 1;
+        }).EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
+    }
+}
