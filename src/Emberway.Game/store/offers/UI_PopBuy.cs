@@ -71,6 +71,7 @@ public sealed class UI_PopBuy : Component
         Bind(btn_add, Add);
         Bind(btn_addMax, AddThen);
         Bind(btn_minus, Minus);
+        Bind(Node.FindBelow("btn_close")?.Get<Button>(), CloseSet);
     }
 
     protected override void OnDestroy()
