@@ -45,8 +45,9 @@ public sealed class UI_PopBuy : Component
         SettingBuyCount = 0;
         (_needItemID, _oneNeedCount, _onceItemCount) = (needItemID, oneNeedCount, onceItemCount);
         tx_name?.Text = LG.St(rowName);
-        im_quality?.Sprite = quality;
-        im_head?.Sprite = icon;
+        // A head without a picture keeps the popup's own.
+        if (quality is not null) im_quality?.Sprite = quality;
+        if (icon is not null) im_head?.Sprite = icon;
         im_needItemHead?.Sprite = ItemTable.Row(needItemID).icon;
         _limitedRemain = buyLimit < 1 ? -1 : Math.Max(0, remain);
         Redraw();

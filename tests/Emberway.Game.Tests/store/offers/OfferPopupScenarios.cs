@@ -5,7 +5,9 @@ using Emberway.Backend.Store;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Descriptions;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.FirstPay;
@@ -145,5 +147,27 @@ public sealed class OfferPopupScenarios : GameTest
         Game.Tap("diamondBox/store");
         Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true } && Game.Shows("M_Mall"));
         Assert.False(Game.Shows("MP_GetWay/ways"));
+    }
+
+    [Fact]
+    public void TheBuyCountPopupGreysWhatTheRowsLimitOrThePurseForbids()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 250));
+        Game.EnterLobby();
+        UI_PopBuy? popup = null;
+        UIManager.uiManager!.CallOnceUI(UI_PopBuy.PageName, panel => popup = panel!.Get<UI_PopBuy>());
+        Game.WaitUntil(() => popup is not null);
+        bool[] Interactable() => [.. new[] { popup!.btn_add, popup.btn_addMax, popup.btn_minus, popup.btn_buy }.Select(b => b!.Interactable)];
+
+        popup!.CallPopBuy(ItemIds.Diamond, 100, "L_mall_diamonds", 5, 3, 1, null, null);
+        Assert.Equal([false, false, false, true], Interactable());
+
+        popup.CallPopBuy(ItemIds.Diamond, 100, "L_item_2", 5, 0, 0, UIManager.GetQualityBgFrID(3), ItemTable.Row(ItemIds.Hammer).icon);
+        Game.Tap("btn_add");
+        Assert.Equal((2, "200/250", "x10"), (UI_PopBuy._selectBuyCount, Game.TextOf("tx_needCount"), Game.TextOf("item/tx_count")));
+        Assert.Equal([false, false, true, true], Interactable());
+        Game.Photograph("popbuy");
+        Game.Tap("MP_PopBuy/btn_close");
+        Assert.Equal(1, UI_PopBuy._selectBuyCount);
     }
 }
