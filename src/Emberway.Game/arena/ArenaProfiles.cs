@@ -5,8 +5,34 @@ public readonly record struct ArenaAttributeInfoProfile(
     string DisplayName, int CombatPower, double Attack, double MaxHP, bool IsServerAuthoritative, int BotID, int Tier, int Variant,
     int ProfileVersion, double[]? RareValues);
 
-/// <summary>A bot's loadout as the server computed it.</summary>
-public sealed record ArenaBotPreviewProfile(int BotID, int CalculationVersion, int CombatPower, double Attack, double MaxHP, double[] RareValues);
+/// <summary>A bot's loadout as the server computed it. Equipment runs weapon, gloves, necklace, ring, helmet, armor, belt, shoes.</summary>
+public sealed record ArenaBotPreviewProfile(int BotID, int CalculationVersion, int CombatPower, double Attack, double MaxHP, double[] RareValues)
+{
+    public int[] EquipmentItemIDs { get; init; } = [];
+    public int[] EquipmentLevels { get; init; } = [];
+    public int[] PetIDs { get; init; } = [];
+    public int[] PetLevels { get; init; } = [];
+    public int AircraftID { get; init; }
+    public int AircraftLevel { get; init; }
+    public int[] SkillIDs { get; init; } = [];
+    public int[] SkillLevels { get; init; } = [];
+}
+
+/// <summary>A real player's arena loadout, for the role details: the logged-in player's own, as the server last told it.</summary>
+public sealed record ArenaPlayerProfile(
+    string PlayerID, string DisplayName, int RoleID, int CombatPower, double Attack, double MaxHP, int ProfileVersion,
+    long ProfileUpdatedUnixSeconds)
+{
+    public int[] EquipmentItemIDs { get; init; } = [];
+    public int[] EquipmentLevels { get; init; } = [];
+    public int AircraftID { get; init; }
+    public int AircraftLevel { get; init; }
+    public int[] SkillIDs { get; init; } = [];
+    public int[] SkillLevels { get; init; } = [];
+    public int[] PetIDs { get; init; } = [];
+    public int[] PetLevels { get; init; } = [];
+    public double[] RareValues { get; init; } = [];
+}
 
 /// <summary>A reward state of the ladder: the rank and division it was settled at, and whether it can be or was taken.</summary>
 public sealed class ArenaSettlementSnapshot

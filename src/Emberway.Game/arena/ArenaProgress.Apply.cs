@@ -282,6 +282,7 @@ public static partial class ArenaProgress
         serverSnapshot = next;
         if (hasOpponents && hasRankings) overviewCachedRealtime = next.AppliedRealtime;
         LastServerError = "";
+        if (hasRankings) ArenaPlayerRuntimeTable.ApplyArenaSnapshot(next.DivisionID, next.Rankings);
 
         ApplyInventoryBalances(root);
         ApplyArenaTicketItemBalance(next.Tickets);

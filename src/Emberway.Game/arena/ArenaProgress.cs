@@ -86,6 +86,16 @@ public static partial class ArenaProgress
 
     public static int DivisionIndex => Snapshot is { } snapshot ? Math.Max(0, snapshot.DivisionID - 1) : LocalDivisionIndex;
 
+    /// <summary>
+    /// A division's name in the player's language: the table's term, else the term of the division's number.
+    /// </summary>
+    public static string GetDivisionDisplayName(int divisionId, string fallback = "")
+    {
+        string name = ArenaDivisions is { } divisions && divisions.TryGet(divisionId, out var division) ? division.DisplayName : fallback;
+        if (name.StartsWith("L_", StringComparison.Ordinal) || divisionId is < 1 or > 6) return LG.St(name);
+        return LG.St("L_arena_division_" + divisionId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     public static string DivisionName
     {
         get

@@ -339,15 +339,17 @@ public sealed partial class PlayFabManager
         callback(playfabID == player, playfabID == player ? "" : LG.St("L_loc_account_switched"));
     }
 
+    /// <summary>Runs one arena function; a reply goes to the result applier when one is given, else to the arena state.</summary>
     private void ExecuteArenaFunction(string functionName, Dictionary<string, object?> parameters, bool showGrantedRewards,
-        Action<bool, string> callback, IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? itemBackgroundStyles = null)
+        Action<bool, string> callback, IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? itemBackgroundStyles = null,
+        Func<JsonNode?, bool>? resultApplier = null)
     {
-        ArenaProgress.InvalidateOverviewCache();
-        StartRoutine(ExecuteArenaFunctionIE(functionName, parameters, showGrantedRewards, callback, itemBackgroundStyles));
+        if (resultApplier is null) ArenaProgress.InvalidateOverviewCache();
+        StartRoutine(ExecuteArenaFunctionIE(functionName, parameters, showGrantedRewards, callback, itemBackgroundStyles, resultApplier));
     }
 
     private IEnumerator<Wait> ExecuteArenaFunctionIE(string functionName, Dictionary<string, object?> parameters, bool showGrantedRewards,
-        Action<bool, string> callback, IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles)
+        Action<bool, string> callback, IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles, Func<JsonNode?, bool>? resultApplier)
     {
         string player = playfabID, error = LG.St("L_loc_connection_failed");
         SaveManager? currencyOwner = null;
@@ -403,7 +405,8 @@ public sealed partial class PlayFabManager
             }
             else if (call.Reply is { } reply)
             {
-                success = ArenaProgress.ApplyServerData(reply.FunctionResult, showGrantedRewards, styles, functionName);
+                success = resultApplier?.Invoke(reply.FunctionResult)
+                    ?? ArenaProgress.ApplyServerData(reply.FunctionResult, showGrantedRewards, styles, functionName);
                 error = success ? "" : ArenaProgress.GetLocalizedServerError();
                 if (!success)
                 {

@@ -8,7 +8,7 @@ using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 
 /// <summary>The game's arena state, fed with what our own server answers.</summary>
-public sealed class ArenaStateScenarios : ProgressionScenario
+public sealed class ArenaStateScenarios : ArenaScenario
 {
     [Fact]
     public void AnOverviewInstallsAndStaysFreshForAMinuteWhileALateOrRefusedReplyChangesNothing()
@@ -87,13 +87,4 @@ public sealed class ArenaStateScenarios : ProgressionScenario
     private static ArenaAttributeInfoProfile Expected(int bot) => new("Bot", 500 + bot, 10 + bot, 100 + bot, true, bot, 1, 0, 1, [1, 2]);
 
     private static ArenaBotPreviewProfile Profile(int bot) => new(bot, 1, 500 + bot, 10 + bot, 100 + bot, [1, 2]);
-
-    private JsonObject Call(string function, params (string Name, object? Value)[] parameters)
-    {
-        JsonObject? result = null;
-        PlayFabManager.CallFunction(function, PlayFabManager.CreatePlayFabParam(parameters),
-            reply => result = ArenaReplyValues.ReadTable(reply.FunctionResult) ?? []);
-        Game.WaitUntil(() => result is not null);
-        return result!;
-    }
 }

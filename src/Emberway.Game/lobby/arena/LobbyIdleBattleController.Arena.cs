@@ -24,6 +24,12 @@ public sealed partial class LobbyIdleBattleController
 
     public bool IsArenaActive => b_arenaActive;
 
+    /// <summary>Gives the running duel up.</summary>
+    public void ForfeitArenaBattle()
+    {
+        if (b_arenaActive) CompleteArenaBattle(ArenaBattleEndReason.Forfeit);
+    }
+
     public float ArenaRemainingSeconds => b_arenaActive ? (float)Math.Max(0, arenaEndRealtime - Clock.RealTime) : 0;
 
     private void CancelArenaPresentations()

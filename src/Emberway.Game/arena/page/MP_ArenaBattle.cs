@@ -1,0 +1,68 @@
+namespace Emberway.Game.Arena.Page;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Battle;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+
+/// <summary>The duel's head-up display: both fighters, the seconds left, and a button that gives the duel up.</summary>
+public sealed class MP_ArenaBattle : Component
+{
+    public const string TemplateName = "MP_ArenaBattle";
+
+    public Label? tx_playerName, tx_playerCombatPower, tx_opponentName, tx_opponentCombatPower, tx_countdown;
+    public Image? im_playerAvatar, im_opponentAvatar;
+    public Sprite? sp_placeholderAvatar;
+    public Button? btn_leave;
+
+    private LobbyIdleBattleController? controller;
+    private int displayedCountdownSeconds = -1;
+
+    public void Initialize(ArenaOpponentSnapshot? opponent, LobbyIdleBattleController? battle)
+    {
+        controller = battle;
+        displayedCountdownSeconds = -1;
+        Node.SetActive(true);
+        UIManager.uiManager.OrNull()?.SetOpenPannel_LastSibling(Node);
+        RefreshCountdown();
+        ArenaPageTexts.Set(tx_playerName, UI_Arena.PlayerDisplayName());
+        ArenaPageTexts.Set(tx_playerCombatPower,
+            CombatStatDisplayUtility.Format(CombatPowerManager.TryGetCombatPower(out int power) ? power : 0));
+        ArenaPageTexts.Set(tx_opponentName,
+            string.IsNullOrWhiteSpace(opponent?.displayName) ? LG.St("L_arena_opponent") : opponent.displayName);
+        ArenaPageTexts.Set(tx_opponentCombatPower, CombatStatDisplayUtility.Format(opponent?.combatPower ?? 0));
+        im_playerAvatar.OrNull()?.Sprite = UI_Arena.GetPlayerAvatarSprite(im_playerAvatar, null);
+        im_opponentAvatar.OrNull()?.Sprite = UI_Arena.GetRoleAvatarSprite(opponent?.roleID ?? 0, sp_placeholderAvatar);
+    }
+
+    public void Hide()
+    {
+        controller = null;
+        displayedCountdownSeconds = -1;
+        if (UIManager.uiManager.OrNull() is { } panels) panels.CloseOnceUI(Node);
+        else Node.SetActive(false);
+    }
+
+    public void BtnLeave()
+    {
+        if (controller.OrNull() is { IsArenaActive: true } battle) battle.ForfeitArenaBattle();
+        else Prompts.Term("L_arena_battle_ended");
+    }
+
+    protected override void OnFrame() => RefreshCountdown();
+
+    private void RefreshCountdown()
+    {
+        if (!tx_countdown.IsAlive() || controller.OrNull() is not { } battle) return;
+        int seconds = Math.Max(0, (int)Math.Ceiling(battle.ArenaRemainingSeconds));
+        if (seconds == displayedCountdownSeconds) return;
+        displayedCountdownSeconds = seconds;
+        tx_countdown.Text = LG.Fill("L_loc_seconds", seconds);
+    }
+}

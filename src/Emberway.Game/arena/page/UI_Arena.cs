@@ -1,0 +1,285 @@
+namespace Emberway.Game.Arena.Page;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Arena.Popups;
+using Emberway.Game.Battle;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Rules.Data.Tables;
+using static Emberway.Game.Arena.Page.ArenaPageTexts;
+
+/// <summary>
+/// The arena page "M_Arena": the division, the day's countdown, the tickets, the player's own place, the three best of the
+/// ladder and one row for each rival on offer. It shows what the arena state holds and hands every action to the lobby or to
+/// the arena's popups; it sends nothing to the server itself.
+/// </summary>
+public sealed partial class UI_Arena : Component
+{
+    public const string TemplateName = "M_Arena", RewardTemplateName = "MP_ArenaReward", RankingTemplateName = "MP_ArenaRanking";
+    public const string ArenaAvatarBundleName = "pack_icon_userhead";
+    public const int ArenaAvatarCount = 11;
+    public const string PlaceholderValue = "--";
+
+    public Label? tx_division, tx_settlementCountdown, tx_ticketCount, tx_playerRank, tx_playerName, tx_playerCombatPower;
+    public Label? tx_playerScore;
+    public Image? im_division, im_playerAvatar;
+    public Button? btn_reward, btn_ranking, btn_playerAvatar;
+    public Node? obj_rewardRedPoint, mask_loading;
+    public UI_ArenaRankingCard?[] rankingCards = [];
+    public UI_ArenaOpponent?[] opponentRows = [];
+    public ArenaOpponentListLayout? opponentListLayout;
+    public Sprite? sp_placeholderAvatar;
+
+    private readonly List<UI_ArenaOpponent> list_opponentRows = new(4);
+    private double countdownRefreshTime;
+    private int displayedPlayerCombatPower;
+    private int rankingRequestGeneration;
+    private bool b_referencesResolved, b_subscribed, b_showLocalLadder;
+
+    /// <summary>The rows in use: those of the template first, then their copies.</summary>
+    public IReadOnlyList<UI_ArenaOpponent> OpponentRows => list_opponentRows;
+
+    /// <summary>Redraws the whole page from the arena state; the offered rivals stay when asked to.</summary>
+    public void Initialize(bool b_preserveOpponents)
+    {
+        ResolveReferences();
+        RefreshRewardRedPoint();
+        RefreshDivisionBadge();
+        if (!ArenaProgress.HasServerData && !b_showLocalLadder)
+        {
+            ShowLoadingState();
+            return;
+        }
+
+        var opponents = ArenaProgress.GetOpponents(b_preserveOpponents);
+        var top = ArenaProgress.GetTopRankings();
+        displayedPlayerCombatPower = CurrentCombatPower();
+        var playerSprite = RefreshPlayerAvatar();
+
+        Set(tx_division, ArenaProgress.GetDivisionDisplayName(ArenaProgress.DivisionIndex + 1));
+        Set(tx_ticketCount, Decimal(ArenaProgress.Tickets));
+        Set(tx_playerRank, Decimal(ArenaProgress.GetPlayerRank()));
+        Set(tx_playerName, PlayerDisplayName());
+        Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(displayedPlayerCombatPower));
+        Set(tx_playerScore, Decimal(ArenaProgress.Score));
+
+        for (int i = 0; i < rankingCards.Length; i++)
+        {
+            if (rankingCards[i].OrNull() is not { } card) continue;
+            card.Node.SetActive(i < top.Length);
+            if (i < top.Length) card.Initialize(top[i], GetRankingAvatarSprite(top[i], sp_placeholderAvatar, playerSprite));
+        }
+
+        EnsureOpponentRows(opponents.Length);
+        for (int i = 0; i < list_opponentRows.Count; i++)
+            list_opponentRows[i].Initialize(i, i < opponents.Length ? opponents[i] : null, sp_placeholderAvatar,
+                displayedPlayerCombatPower);
+
+        countdownRefreshTime = 0;
+        RefreshCountdown();
+    }
+
+    /// <summary>
+    /// When the server cannot be reached, the page shows the ladder that the game keeps by itself, for display only, until
+    /// the server's state replaces it.
+    /// </summary>
+    public void ShowLocalLadder()
+    {
+        b_showLocalLadder = true;
+        Initialize(b_preserveOpponents: true);
+    }
+
+    /// <summary>Shows or hides the cover that says the page waits for the server.</summary>
+    public void SetDataLoading(bool b_loading) => mask_loading.OrNull()?.SetActive(b_loading);
+
+    public void BtnClose()
+    {
+        if (LobbyManager.me.OrNull() is { } lobby) lobby.CloseArena();
+        else UIManager.uiManager.OrNull()?.CloseOnceUI(TemplateName);
+    }
+
+    public void BtnReward()
+    {
+        if (!UIManager.uiManager.IsAlive())
+        {
+            Log.Error("[Arena] UIManager 未初始化，无法打开竞技场奖励弹窗。");
+            return;
+        }
+        if (!ArenaProgress.HasServerData)
+        {
+            Prompts.Term("L_arena_sync_retry");
+            return;
+        }
+        UIManager.uiManager.CallOnceUI(RewardTemplateName, popup =>
+        {
+            if (popup.IsAlive()) UIManager.uiManager.OrNull()?.SetOpenPannel_LastSibling(popup);
+            else
+            {
+                Log.Error("[Arena] MP_ArenaReward 加载失败，请检查 pack_mp_arenareward。");
+                Prompts.Term("L_arena_reward_page_failed");
+            }
+        }, 99);
+    }
+
+    public void BtnRanking()
+    {
+        if (!UIManager.uiManager.IsAlive()) return;
+        if (!ArenaProgress.HasServerRankingData)
+        {
+            Prompts.Term("L_arena_ranking_sync");
+            return;
+        }
+        int generation = ++rankingRequestGeneration;
+        var playerSprite = GetPlayerAvatarSprite(im_playerAvatar, sp_placeholderAvatar);
+        UIManager.uiManager.CallOnceUI(RankingTemplateName, popup => CompleteRankingPopup(popup, generation, playerSprite), 99);
+    }
+
+    public void BtnPlayerAvatar() => UI_AttributeInfoEntry.OpenArenaPlayer(
+        Session.Client.PlayFabManager.playfabID, im_playerAvatar?.Sprite, im_playerAvatar?.Color ?? Core.Maths.Color.White);
+
+    protected override void OnCreate() => ResolveReferences();
+
+    protected override void OnEnable()
+    {
+        if (b_subscribed) ArenaProgress.Changed -= OnArenaChanged;
+        ArenaProgress.Changed += OnArenaChanged;
+        b_subscribed = true;
+        RefreshRewardRedPoint();
+        RefreshDivisionBadge();
+    }
+
+    protected override void OnDisable()
+    {
+        rankingRequestGeneration++;
+        b_showLocalLadder = false;
+        ArenaProgress.Changed -= OnArenaChanged;
+        b_subscribed = false;
+        SetDataLoading(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (b_subscribed) ArenaProgress.Changed -= OnArenaChanged;
+        b_subscribed = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsVisible || Clock.RealTime < countdownRefreshTime) return;
+        countdownRefreshTime = Clock.RealTime + 1;
+        RefreshCountdown();
+        RefreshPlayerCombatPower();
+    }
+
+    /// <summary>Active and enabled, and not parked on the panel manager's hidden canvas.</summary>
+    private bool IsVisible => IsActiveAndEnabled
+        && (UIManager.uiManager.OrNull()?.falseCanvas.OrNull() is not { } hidden || Node.Parent != hidden.Node);
+
+    private void OnArenaChanged()
+    {
+        if (IsActiveAndEnabled) Initialize(b_preserveOpponents: true);
+    }
+
+    private void ShowLoadingState()
+    {
+        RefreshRewardRedPoint();
+        Set(tx_division, LG.St("L_loc_loading"));
+        Set(tx_ticketCount, PlaceholderValue);
+        Set(tx_playerRank, PlaceholderValue);
+        Set(tx_playerScore, PlaceholderValue);
+        Set(tx_playerName, PlayerDisplayName());
+        Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(CurrentCombatPower()));
+        RefreshPlayerAvatar();
+        Set(tx_settlementCountdown, LG.St("L_arena_sync"));
+        foreach (var card in rankingCards) card.OrNull()?.Node.SetActive(false);
+        foreach (var row in list_opponentRows) row.Initialize(row.Index, null, sp_placeholderAvatar, 0);
+    }
+
+    private void RefreshCountdown()
+    {
+        if (!ArenaProgress.HasServerData && !b_showLocalLadder)
+        {
+            Set(tx_settlementCountdown, LG.St("L_arena_sync"));
+            return;
+        }
+        var left = ArenaProgress.GetDailySettlementRemaining();
+        if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+        Set(tx_settlementCountdown, CountdownText(left));
+    }
+
+    /// <summary>The text of the day's countdown, each part with at least two digits.</summary>
+    public static string CountdownText(TimeSpan left) =>
+        LG.Fill("L_arena_countdown", TwoDigits((int)left.TotalHours), TwoDigits(left.Minutes), TwoDigits(left.Seconds));
+
+    private void RefreshPlayerCombatPower()
+    {
+        if (!ArenaProgress.HasServerData || !CombatPowerManager.TryGetCombatPower(out int power)) return;
+        if (power == displayedPlayerCombatPower) return;
+        displayedPlayerCombatPower = power;
+        Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(power));
+        foreach (var row in list_opponentRows) row.RefreshCombatPowerColor(power);
+    }
+
+    private void RefreshRewardRedPoint() => obj_rewardRedPoint.OrNull()?.SetActive(ArenaProgress.HasServerData
+        && (ArenaProgress.CanClaimReward(ArenaRewardType.Daily) || ArenaProgress.CanClaimReward(ArenaRewardType.Season)));
+
+    private void RefreshDivisionBadge()
+    {
+        if (!im_division.IsAlive()) return;
+        var icon = ArenaProgress.HasServerData || b_showLocalLadder ? GetDivisionBadge(ArenaProgress.DivisionIndex + 1) : null;
+        im_division.Sprite = icon;
+        im_division.Enabled = icon is not null;
+    }
+
+    private Sprite? RefreshPlayerAvatar()
+    {
+        var sprite = GetPlayerAvatarSprite(im_playerAvatar, sp_placeholderAvatar);
+        if (sprite is not null && im_playerAvatar.IsAlive())
+        {
+            im_playerAvatar.Sprite = sprite;
+            im_playerAvatar.Enabled = true;
+        }
+        return sprite;
+    }
+
+    private void CompleteRankingPopup(Node? popup, int generation, Sprite? playerSprite)
+    {
+        if (!Node.IsAlive() || generation != rankingRequestGeneration || !IsActiveAndEnabled) return;
+        if (popup.OrNull()?.Get<UI_ArenaRanking>() is not { } ranking)
+        {
+            Log.Error("[Arena] MP_ArenaRanking 加载失败，请检查 pack_mp_arenaranking。");
+            Prompts.Term("L_arena_ranking_failed");
+            return;
+        }
+        UIManager.uiManager.OrNull()?.SetOpenPannel_LastSibling(popup!);
+        ranking.Initialize(sp_placeholderAvatar, playerSprite);
+        if (Session.Client.PlayFabManager.me.OrNull() is not { } client)
+        {
+            Prompts.Term("L_arena_server_unready");
+            return;
+        }
+        client.Server_GetArenaRanking((success, error) =>
+        {
+            if (!Node.IsAlive() || generation != rankingRequestGeneration || !ranking.IsActiveAndEnabled) return;
+            if (success) ranking.Initialize(sp_placeholderAvatar, playerSprite);
+            else Prompts.Plain(error);
+        });
+    }
+
+    private static int CurrentCombatPower() => CombatPowerManager.TryGetCombatPower(out int power) ? power : 0;
+
+    /// <summary>The name the server gave the player's own place, or "me".</summary>
+    internal static string PlayerDisplayName()
+    {
+        foreach (var entry in ArenaProgress.GetRankings())
+            if (entry.IsSelf && !string.IsNullOrWhiteSpace(entry.DisplayName)) return LG.St(entry.DisplayName);
+        return LG.St("L_loc_me");
+    }
+}

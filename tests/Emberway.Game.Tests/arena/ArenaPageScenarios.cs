@@ -1,0 +1,168 @@
+namespace Emberway.Game.Tests.Arena;
+
+using System.Text.RegularExpressions;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Game.Arena;
+using Emberway.Game.Arena.Page;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+
+/// <summary>The arena page as a player opens it from the lobby's navigation.</summary>
+public sealed class ArenaPageScenarios : BattleScenario
+{
+    [Fact]
+    public void ThePageWaitsWithDashesThenShowsTheTicketsTheTopThreeAndFourRivalsWorthFourToOne()
+    {
+        StartAt(3, 7);
+        Game.Link.LongestDelay = 2;
+        Game.Link.Rule = call => call.Name == "GetArenaData" ? Fault.Delay : Fault.None;
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => Game.Shows("M_Arena/tx_ticketCount"));
+        Assert.Equal(("--", "--", "--", LG.St("L_loc_loading"), LG.St("L_arena_sync")), (Game.TextOf("tx_ticketCount"),
+            Game.TextOf("tx_playerRank"), Game.TextOf("tx_playerScore"), Game.TextOf("tx_division"),
+            Game.TextOf("tx_settlementCountdown")));
+        Assert.False(Game.Shows("Opponent_1") || Game.Shows("Ranking_1"));
+        Assert.True(Game.Shows("mask_loading"));
+
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        Game.Link.Rule = null;
+        Game.Run(0.5);
+        var page = Game.WaitFor<UI_Arena>();
+        Assert.Equal(5, Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
+        Assert.Equal(("5", "Ember"), (Game.TextOf("tx_ticketCount"), Game.TextOf("tx_division")));
+        Assert.All((string[])["Ranking_1", "Ranking_2", "Ranking_3"], card => Assert.True(Game.Shows(card + "/tx_name")));
+        Assert.Equal(["+4", "+3", "+2", "+1"], page.OpponentRows.Select(row => row.tx_scoreReward!.Text));
+        Assert.Equal(["Opponent_1", "Opponent_2", "Opponent_3", "Opponent_4"], page.OpponentRows.Select(row => row.Node.Name));
+        Assert.All(page.OpponentRows, row => Assert.True(Widgets.IsShown(row.Node)));
+
+        // The server's clock stands at 10:00 in UTC+8, fourteen hours before the day's settlement.
+        Assert.Matches(@"Day ends in 1[34]:\d\d:\d\d", Game.TextOf("tx_settlementCountdown"));
+        string before = Game.TextOf("tx_settlementCountdown");
+        Game.Run(1.2);
+        Assert.NotEqual(before, Game.TextOf("tx_settlementCountdown"));
+
+        // Rows are stacked without overlapping, inside their list.
+        var list = Game.Find("OpponentList");
+        var boxes = page.OpponentRows.Select(row => Canvases.BoxIn(row.Node, list)).ToList();
+        for (int i = 1; i < boxes.Count; i++) Assert.True(boxes[i].Max.Y <= boxes[i - 1].Min.Y + 0.5f, $"row {i + 1} overlaps");
+        Assert.True(boxes[^1].Min.Y >= list.Rect.Box.Min.Y - 0.5f, "the last row leaves its list");
+        Game.Photograph("arena_page");
+
+        Game.Tap("Opponent_1/btn_challenge");
+        Assert.True(Game.ShowsText(LG.St("L_arena_battle_unready")));
+    }
+
+    [Fact]
+    public void TheLobbysArenaEntryIsLockedUntilStage1To8AndThenShowsItsRedPointForTickets()
+    {
+        StartAt(1, 3);
+        Assert.True(Game.Shows("btn_out_mainRoleEdit/newgame_Mask"));
+        Game.Photograph("arena_entry_locked");
+
+        Game.Quit();
+        StartAt(3, 7);
+        Assert.False(Game.Shows("btn_out_mainRoleEdit/newgame_Mask"));
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        Game.Tap("M_Arena/btn_close");
+        Game.WaitUntil(() => !Game.Shows("M_Arena/tx_ticketCount"));
+        Assert.True(Game.Shows("btn_out_mainRoleEdit/redPoint"));
+        Game.Photograph("arena_entry_open");
+    }
+
+    [Fact]
+    public void TheDuelsDisplayNamesBothFightersAndItsLeaveButtonSaysWhenNoDuelRuns()
+    {
+        StartAt(3, 7);
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        var opponent = ArenaProgress.GetOpponents()[0];
+        var display = UIManager.uiManager!.CallBattleUI(MP_ArenaBattle.TemplateName, 99)!.Require<MP_ArenaBattle>();
+        display.Initialize(opponent, Battle);
+        Game.Run(0.5);
+        Assert.Equal((LG.St("L_loc_me"), opponent.displayName), (Game.TextOf("tx_playerName"), Game.TextOf("tx_opponentName")));
+        Assert.Equal(CombatStatDisplayUtility.Format(opponent.combatPower), Game.TextOf("tx_opponentCombatPower"));
+        Assert.NotNull(display.im_opponentAvatar!.Sprite);
+        Game.Photograph("arena_duel_display");
+
+        Game.Tap("btn_leave");
+        Assert.True(Game.ShowsText(LG.St("L_arena_battle_ended")));
+        display.Hide();
+        Game.Run(0.5);
+        Assert.False(Game.Shows("btn_leave"));
+    }
+
+    [Theory]
+    [InlineData(899, 0)]
+    [InlineData(900, 1)]
+    [InlineData(1100, 1)]
+    [InlineData(1101, 2)]
+    public void AgainstAPowerOf1000ARivalIsGreenBelow900BeigeTo1100AndRedOrangeAbove(int opponent, int band)
+    {
+        Color[] bands = [UI_ArenaOpponent.LowerPowerColor, UI_ArenaOpponent.ComparablePowerColor, UI_ArenaOpponent.HigherPowerColor];
+        Assert.Equal(bands[band], UI_ArenaOpponent.GetCombatPowerColor(opponent, 1000));
+        Assert.Equal(UI_ArenaOpponent.ComparablePowerColor, UI_ArenaOpponent.GetCombatPowerColor(opponent, 0));
+    }
+
+    [Fact]
+    public void WithTheServerStoppedThePageShowsTheLocalLadderAndTheServersStateReplacesItWhenItIsBack()
+    {
+        StartAt(3, 7);
+        Game.StopServer();
+        Game.AllowError("[Arena]");
+        Game.Tap("btn_out_mainRoleEdit");
+        var page = Game.WaitFor<UI_Arena>();
+        Game.WaitUntil(() => !Game.Shows("mask_loading") && Game.Shows("Opponent_1/tx_name"), seconds: 60);
+        Assert.False(ArenaProgress.HasServerData);
+        Assert.Equal(4, page.OpponentRows.Count(row => Widgets.IsShown(row.Node)));
+        Assert.Equal(ArenaProgress.Tickets.ToString(System.Globalization.CultureInfo.InvariantCulture), Game.TextOf("tx_ticketCount"));
+        Assert.Equal("+4", Game.TextOf("Opponent_1/tx_scoreReward"));
+        Game.Photograph("arena_page_local");
+
+        Game.StartServer();
+        Game.Tap("M_Arena/btn_close");
+        Game.Run(0.5);
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"), seconds: 60);
+        Game.Run(0.5);
+        int onServer = Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket));
+        Assert.Equal((5, "5"), (onServer, Game.TextOf("tx_ticketCount")));
+        Assert.Equal(ArenaProgress.GetOpponents()[0].displayName, Game.TextOf("Opponent_1/tx_name"));
+    }
+
+    [Theory]
+    [InlineData("en-US", Localization.English)]
+    [InlineData("zh-CN", Localization.SimplifiedChinese)]
+    [InlineData("zh-TW", Localization.TraditionalChinese)]
+    [InlineData("ko-KR", Localization.Korean)]
+    public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        StartAt(3, 7);
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && Game.Shows("Opponent_4/tx_name"));
+        Assert.Equal(language, Localization.Language);
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        {
+            Display.Resize(width, height);
+            Game.Run(1);
+            var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node)
+                && label.Node.GetAbove<UI_Arena>() is not null).ToList();
+            Assert.NotEmpty(labels);
+            Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+"))
+                .Select(label => $"{label.Node.Name}: {label.Text}"));
+            Game.Photograph($"arena_page_{language}_{width}x{height}");
+        }
+    }
+}

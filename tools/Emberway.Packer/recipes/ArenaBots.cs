@@ -1,0 +1,53 @@
+using System.Globalization;
+
+namespace Emberway.Packer.Recipes;
+
+using Emberway.Rules.Arena;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Tables;
+
+/// <summary>
+/// The arena's 99 bots, each with one loadout line for every division (1 to 6) and weekday (0 to 6): all eight slots of
+/// gear of an age that rises with the division, levels that rise through the week, no pets, skills or aircraft, and the
+/// bot's own rare values. Its power grows by half again with each division.
+/// </summary>
+public sealed class ArenaBots : Recipe
+{
+    public const int Tiers = 6, Variants = 7, HighestAge = 10;
+
+    public List<Bot> bots = [];
+
+    public override void Emit(PackOutput output) => output.AddTable(TableNames.ArenaBot, new ArenaBotDataClassObject(),
+        bots.Select((bot, index) => new ArenaBotDataClass
+        {
+            botID = index + 1,
+            avatarID = bot.avatar,
+            displayName = bot.name,
+            rankingBaseScore = bot.baseScore,
+            rankingScoreVariation = bot.variation,
+            rankingPowerRatio = bot.powerRatio,
+            profileData = string.Join('\n', Enumerable.Range(1, Tiers)
+                .SelectMany(tier => Enumerable.Range(0, Variants).Select(variant => ProfileLine(index + 1, bot, tier, variant)))),
+        }));
+
+    /// <summary>The twelve fields of a loadout line, apart by ":", their lists apart by ",".</summary>
+    public static string ProfileLine(int botId, Bot bot, int tier, int variant)
+    {
+        int age = Math.Clamp((2 * tier) - 1 + (variant % 2), 1, HighestAge);
+        int level = (10 * (tier - 1)) + 1 + variant + (botId % 5);
+        long power = (long)Math.Round(900 * Math.Pow(1.5, tier - 1) * (1 + (0.02 * variant)) * bot.powerRatio);
+        var items = Enum.GetValues<EquipmentSlot>().Select(slot => ForgeCatalog.MakeItemId(age, slot, 0));
+        var rare = ArenaBotStats.RareValues(botId).Select(value => value.ToString("0.####", CultureInfo.InvariantCulture));
+        return string.Join(':', tier, variant, power, string.Join(',', items), string.Join(',', Enumerable.Repeat(level, 8)),
+            "0,0,0", "0,0,0", 0, 1, "0,0,0", "0,0,0", string.Join(',', rare));
+    }
+
+    public sealed class Bot
+    {
+        public int avatar, baseScore, variation = 1;
+        public string name = "";
+        public float powerRatio = 1;
+    }
+}
