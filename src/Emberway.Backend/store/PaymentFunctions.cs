@@ -76,8 +76,16 @@ internal static class PaymentFunctions
             return line < 0 ? "product_not_found" : null;
         }
 
+        if (product.Handler == GooglePurchaseCatalog.BuyVIPCard)
+        {
+            line = catalog.VipLine(productID);
+            if (line < 0) return "product_not_found";
+            return VipCardFunctions.HoldsForever(call, line, catalog.VipCards[line]) ? "already_purchased" : null;
+        }
+
         if (catalog.FindPack(productID) is not { } pack) return catalog.Error == "" ? "product_not_found" : "product_config_invalid";
         line = pack.Line;
+        if (!MallOffers.IsOnSale(call, pack)) return "purchase_not_available";
         return StoreCatalog.Remaining(pack, call.Section<StoreState>(), call.Now) is 0 ? "purchase_limit_reached"
             : PiggyBank.CheckFull(call, pack);
     }
@@ -90,6 +98,12 @@ internal static class PaymentFunctions
         {
             var row = catalog.Money[moneyLine];
             granted = [new PackReward(row._line, row._count)];
+        }
+        else if (catalog.VipLine(order.productID) is var vipLine and >= 0)
+        {
+            var row = catalog.VipCards[vipLine];
+            granted = [new PackReward(row._line, row._count)];
+            VipCardFunctions.Extend(call, vipLine, row);
         }
         else
         {

@@ -10,6 +10,7 @@ public static class GooglePurchaseCatalog
 {
     public const string MoneyBuyPack = "MoneyBuyPack";
     public const string MoneyBuyDiamond = "MoneyBuyDiamond";
+    public const string BuyVIPCard = "BuyVIPCard";
 
     /// <summary>The application that the platform's purchases belong to.</summary>
     public const string PackageName = "com.emberway.idle";
@@ -65,6 +66,9 @@ public static class GooglePurchaseCatalog
         new("pack_pet_g4", "vekt.cwhd3.999_gp", 999, MoneyBuyPack),
         new("pack_pet_g5", "vekt.cwhd4.1999_gp", 1999, MoneyBuyPack),
         new("pack_pet_g6", "vekt.cwhd5.4999_gp", 4999, MoneyBuyPack),
+        new("vip_card_0", "vekt.yk1.499_gp", 499, BuyVIPCard),
+        new("vip_card_1", "vekt.yk2.1999_gp", 1999, BuyVIPCard),
+        new("vip_card_2", "vekt.zsk.2499_gp", 2499, BuyVIPCard),
         new("pack_piggy_1", "vekt.cqg1.499_gp", 499, MoneyBuyPack),
         new("pack_piggy_2", "vekt.cqg2.999_gp", 999, MoneyBuyPack),
         new("pack_piggy_3", "vekt.cqg3.1999_gp", 1999, MoneyBuyPack),
@@ -93,7 +97,12 @@ public static class GooglePurchaseCatalog
         if (request is not { BuyCount: 1, StoreItemLine: >= 0 }
             || !TryGetProduct(request.InternalProductID, out var found)
             || found.Handler != request.PurchaseFunction
-            || request.ProductType != (found.Handler == MoneyBuyDiamond ? StorePaymentRequest.Money : StorePaymentRequest.GiftPack))
+            || request.ProductType != found.Handler switch
+            {
+                MoneyBuyDiamond => StorePaymentRequest.Money,
+                BuyVIPCard => StorePaymentRequest.VipCard,
+                _ => StorePaymentRequest.GiftPack,
+            })
             return false;
 
         product = found;
