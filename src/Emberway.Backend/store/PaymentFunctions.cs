@@ -4,6 +4,7 @@ namespace Emberway.Backend.Store;
 
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
+using Emberway.Backend.Progression.Supply;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -85,6 +86,8 @@ internal static class PaymentFunctions
 
         if (catalog.FindPack(productID) is not { } pack) return catalog.Error == "" ? "product_not_found" : "product_config_invalid";
         line = pack.Line;
+        if (IsSupplyStage(pack) && SupplyLineFunctions.CheckPaidStage(call, pack.Row.des) is { } stage)
+            return stage;
         if (!MallOffers.IsOnSale(call, pack)) return "purchase_not_available";
         return StoreCatalog.Remaining(pack, call.Section<StoreState>(), call.Now) is 0 ? "purchase_limit_reached"
             : PiggyBank.CheckFull(call, pack);
@@ -109,6 +112,7 @@ internal static class PaymentFunctions
         {
             var pack = catalog.FindPack(order.productID);
             granted = [.. pack?.Rewards ?? []];
+            if (pack is not null && IsSupplyStage(pack)) SupplyLineFunctions.CompletePaidStage(call, pack.Row.des);
             PiggyBank.EmptyAfterPurchase(call, pack);
             if (pack?.Row.giftPackType == GfitPackType.coinBlessingPack) BlessForge(call);
         }
@@ -120,6 +124,10 @@ internal static class PaymentFunctions
         state.spentCents += order.usdCents;
         return granted;
     }
+
+    /// <summary>The piggy banks are linked packs too, but of no stage of the supply line.</summary>
+    private static bool IsSupplyStage(StoreCatalog.Pack pack) =>
+        pack.Row.giftPackType == GfitPackType.linkagePack && !PiggyBank.IsPiggyBank(pack);
 
     /// <summary>The coin blessing grants no items: the forge sells for more from now on.</summary>
     private static void BlessForge(Call call)

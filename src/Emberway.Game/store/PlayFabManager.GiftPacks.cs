@@ -28,8 +28,8 @@ public sealed partial class PlayFabManager
     /// <summary>Buys a gift pack by its product id; in the edition paid with videos, one video of it.</summary>
     /// <param name="checkItemArr">Paid items that the backend has still to deliver; pages and popups pass none.</param>
     /// <param name="func_canContinue">The caller's page is still open and its offer unchanged; false ends without a callback.</param>
-    public void Server_BuyStoreGiftPack(string productID, Action<StoreGiftPackPurchaseResult> callback, string? checkItemArr,
-        Func<bool>? func_canContinue)
+    public void Server_BuyStoreGiftPack(string productID, Action<StoreGiftPackPurchaseResult> callback, string? checkItemArr = null,
+        Func<bool>? func_canContinue = null)
     {
         _ = checkItemArr;
         if (StoreGiftPackCatalog.IsADGame) Server_WatchADGift(productID, callback, func_canContinue);
