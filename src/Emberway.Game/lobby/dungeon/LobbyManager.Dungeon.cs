@@ -102,7 +102,7 @@ public sealed partial class LobbyManager
     /// <summary>Moves the lobby's systems away while a fight of the dungeons or the arena runs, and back after it.</summary>
     public void RefreshBattleSystemsVisibility()
     {
-        bool battle = b_dungeonBattleUIVisible;
+        bool battle = b_dungeonBattleUIVisible || b_arenaBattleUIVisible;
         if (battle && Interface?.main is { } main) ts_systemsNoBattle ??= UIManager.GetChild(main, "SystemsNoBattle")?.Rect;
         if (ts_systemsNoBattle is not { } column) return;
         if (battle && !b_battleSystemsMoved)
