@@ -25,7 +25,9 @@ public class TrackingScenarios : GameTest
         Assert.Single(Reported(), e => e == "time/1.0.4_retention_1");
 
         Game.WaitUntil(() => Game.Server.TrackedDays(Today).Sum(day => day.OnlineSeconds) >= 60, 100);
-        Assert.DoesNotContain(Game.LogLines, line => line.Contains(Device_Id(), StringComparison.Ordinal));
+        string openId = ZqSdk.getInstance().GetUuid(); // the plug-in's device id, which the client logs in with
+        Assert.Equal(openId, ZqTrackdata.instnace.launparam!.openId);
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains(openId, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -63,6 +65,4 @@ public class TrackingScenarios : GameTest
 
         Assert.Equal(["iapprice/1.0.4_199", "userpay/1.0.4_1.99"], Reported().Where(e => e.Contains("pay/", StringComparison.Ordinal) || e.StartsWith("iapprice", StringComparison.Ordinal)).Order());
     }
-
-    private static string Device_Id() => Emberway.Engine.Platform.Device.Id;
 }

@@ -177,7 +177,7 @@ public sealed partial class GoogleZqSdkProvider
 
             ApplyDelivery(manager, order, reply);
             float dollars = reply["usdCents"].ToInt() / 100f;
-            if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: true))
+            if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: false))
                 Log.Warning("[GooglePurchase] stage=confirm_failed product=" + order.ProductID);
             if (!order.IsRecovered || order.ProductID == pendingProductID)
                 CompletePayment(StorePaymentResult.Delivered(order.ProductID, order.OrderID));
