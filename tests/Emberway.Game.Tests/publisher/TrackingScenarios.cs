@@ -4,6 +4,8 @@ using Emberway.Engine.App;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Publisher.Tracking;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
 
 public class TrackingScenarios : GameTest
 {
@@ -47,6 +49,20 @@ public class TrackingScenarios : GameTest
 
         Assert.Equal([.. Enumerable.Range(0, 5).Select(i => $"probe/1.0.4_down_{i}")], Reported().Where(e => e.StartsWith("probe/", StringComparison.Ordinal)));
         Assert.Empty(ZqTrackdata.instnace.Queued);
+    }
+
+    [Fact]
+    public void ADiamondPackPaidOnTheSheetReachesTheServiceAsOnePaymentAndOnePurchase()
+    {
+        Game.EnterLobby();
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0);
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => Reported().Contains("iapprice/1.0.4_199"), 30);
+        Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+
+        string[] purchase = ["buy/1.0.4_buy_zslb1_199", "iap/1.0.4_payer", "iapprice/1.0.4_199", "userpay/1.0.4_1.99"];
+        Assert.Equal(purchase, Reported().Where(e => purchase.Contains(e)).Order(StringComparer.Ordinal));
     }
 
     [Fact]
