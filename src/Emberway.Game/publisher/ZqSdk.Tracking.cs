@@ -73,11 +73,11 @@ public sealed partial class ZqSdk
         }
     }
 
-    /// <summary>One device getter; off the plug-in's platform an error line and an empty text.</summary>
+    /// <summary>One device getter; off the plug-in's platform a warning and an empty text.</summary>
     private static string Device(string method, string? name = null)
     {
         if (IsAndroid()) return Bridge!.CallStatic(method) as string ?? "";
-        Log.Error((name ?? method) + " not support platform " + (Bridge?.Platform ?? "none"));
+        Log.Warning((name ?? method) + " not support platform " + (Bridge?.Platform ?? "none"));
         return "";
     }
 }

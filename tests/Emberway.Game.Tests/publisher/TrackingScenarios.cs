@@ -1,6 +1,8 @@
 namespace Emberway.Game.Tests.Publisher;
 
 using Emberway.Engine.App;
+using Emberway.Game.Assets;
+using Emberway.Game.Data;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Publisher.Tracking;
@@ -49,6 +51,18 @@ public class TrackingScenarios : GameTest
 
         Assert.Equal([.. Enumerable.Range(0, 5).Select(i => $"probe/1.0.4_down_{i}")], Reported().Where(e => e.StartsWith("probe/", StringComparison.Ordinal)));
         Assert.Empty(ZqTrackdata.instnace.Queued);
+    }
+
+    [Fact]
+    public void TheExternalLinkWebBuildQueuesNothingButStillMarksOnceEventsAsSent()
+    {
+        Game.EnterLobby();
+        BundleManager.b_miniWebGLWaiLianMode = true;
+        ZanqorSdkBridge.SubmitProjectEvent("probe", "web", ProjectEventFrequency.OnlyOnce);
+        Game.Run(1);
+
+        Assert.DoesNotContain(ZqTrackdata.instnace.Queued, e => e.key == "probe");
+        Assert.Equal(1, Prefs.GetInt(ZanqorSdkBridge.BuildProjectEventMarker("probe", "1.0.4_web", ProjectEventFrequency.OnlyOnce)));
     }
 
     [Fact]
