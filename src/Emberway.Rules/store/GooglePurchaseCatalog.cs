@@ -65,6 +65,12 @@ public static class GooglePurchaseCatalog
         new("pack_pet_g4", "vekt.cwhd3.999_gp", 999, MoneyBuyPack),
         new("pack_pet_g5", "vekt.cwhd4.1999_gp", 1999, MoneyBuyPack),
         new("pack_pet_g6", "vekt.cwhd5.4999_gp", 4999, MoneyBuyPack),
+        new("pack_training_skill_1", "vekt.jnxl1.99_gp", 99, MoneyBuyPack),
+        new("pack_training_skill_2", "vekt.jnxl2.499_gp", 499, MoneyBuyPack),
+        new("pack_training_pet_1", "vekt.cwxl1.99_gp", 99, MoneyBuyPack),
+        new("pack_training_pet_2", "vekt.cwxl2.499_gp", 499, MoneyBuyPack),
+        new("pack_training_diamond_1", "vekt.zsxl1.99_gp", 99, MoneyBuyPack),
+        new("pack_training_diamond_2", "vekt.zsxl2.499_gp", 499, MoneyBuyPack),
     ];
 
     public static readonly IReadOnlyDictionary<string, Product> Products =
