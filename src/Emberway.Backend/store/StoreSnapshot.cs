@@ -4,6 +4,7 @@ using System.Text;
 
 namespace Emberway.Backend.Store;
 
+using Emberway.Backend.Collections.Training;
 using Emberway.Backend.Frame;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
@@ -40,7 +41,7 @@ internal static class StoreSnapshot
                 .ToDictionary(card => card.Key.ToString(), card => new { card.Value.endDate, card.Value.lastGetDay }),
             ["DataStoreVIPCard"] = Array.Empty<object>(),
             ["supplyLineData"] = new { serverNow = call.NowSeconds },
-            ["trainingActivity"] = new { unlocked = false, activityType = "", cycleID = "", cycleEndsAt = 0 },
+            ["trainingActivity"] = TrainingFunctions.Snapshot(call),
             ["mallSchedule"] = new
             {
                 version = MallSchedule.Version, day = schedule.Day, weekday = schedule.Weekday, serverNow = schedule.ServerNow,
