@@ -73,7 +73,7 @@ internal static class TrainingFunctions
 
     /// <summary>The table when it is there and sound; without one the activity stays shut and pays nothing.</summary>
     private static SkillTrainingData? Table(Call call) => call.Tables.Derived(tables =>
-        new ValidTable(tables.Find<SkillTrainingData>(SkillTrainingData.AssetName) is { } data && data.TryValidate(out _) ? data : null)).Data;
+        new ValidTable(tables.Find<SkillTrainingData>(SkillTrainingData.AssetName) is { } data && data.TryValidate(out _, b_checkIcons: false) ? data : null)).Data;
 
     private sealed record ValidTable(SkillTrainingData? Data);
 }

@@ -60,6 +60,8 @@ public sealed class SkillTrainingData : DataTableObject<SkillTrainingDataClassTa
 
     public ItemDataClassObject? itemTable;
 
+    private SkillTrainingDataClass[]? runtimeRows;
+    private bool b_iconsRequired = true;
     private List<Target>[]? runtimeTargets;
     private Reward[][]? runtimeRoundRewards;
     private List<Gift>[]? runtimeGifts;
@@ -150,9 +152,13 @@ public sealed class SkillTrainingData : DataTableObject<SkillTrainingDataClassTa
         !string.IsNullOrWhiteSpace(productID) && productID != "0" && productID.Trim() == productID;
 
     /// <summary>The first fault of the table, for the log; a table that passes can be shown and claimed from.</summary>
-    public bool TryValidate(out string error)
+    public bool TryValidate(out string error) => TryValidate(out error, b_checkIcons: true);
+
+    /// <param name="b_checkIcons">False on the server, which loads no pictures.</param>
+    public bool TryValidate(out string error, bool b_checkIcons)
     {
         ClearRuntimeData();
+        b_iconsRequired = b_checkIcons;
         error = FirstFault() ?? "";
         return error == "";
     }
@@ -222,7 +228,8 @@ public sealed class SkillTrainingData : DataTableObject<SkillTrainingDataClassTa
     private bool AreValidRewards(Reward[] rewards) =>
         rewards.Length is 1 or 2 && rewards.All(reward => IsKnownItem(reward.itemID) && reward.count >= 1);
 
-    private bool IsKnownItem(int itemID) => itemID >= 1 && itemID < (itemTable?.Count ?? 0) && GetItemIcon(itemID) is not null;
+    private bool IsKnownItem(int itemID) =>
+        itemID >= 1 && itemID < (itemTable?.Count ?? 0) && (!b_iconsRequired || GetItemIcon(itemID) is not null);
 
     private List<Target> Targets(SkillTrainingActivityType type, int round)
     {
@@ -249,7 +256,8 @@ public sealed class SkillTrainingData : DataTableObject<SkillTrainingDataClassTa
 
     private void EnsureRuntimeData()
     {
-        if (runtimeTargets is not null) return;
+        // Rows set whole, as a load does, replace the array that the lookups were built from.
+        if (runtimeTargets is not null && ReferenceEquals(runtimeRows, Table.Rows)) return;
         int rounds = Math.Max(roundCount, 0);
         var targets = Enumerable.Range(0, ActivityTypeCount * rounds).Select(_ => new List<Target>()).ToArray();
         var roundRewards = Enumerable.Range(0, ActivityTypeCount * rounds).Select(_ => (Reward[]?)null).ToArray();
@@ -278,6 +286,7 @@ public sealed class SkillTrainingData : DataTableObject<SkillTrainingDataClassTa
         }
 
         (runtimeTargets, runtimeRoundRewards, runtimeGifts) = (targets, [.. roundRewards.Select(rewards => rewards ?? [])], gifts);
+        runtimeRows = Table.Rows;
     }
 
     private static bool TryParseInt(string text, out int value) =>
