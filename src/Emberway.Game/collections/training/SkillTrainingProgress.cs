@@ -35,6 +35,9 @@ public static partial class SkillTrainingProgress
     private static double serverReceivedRealtime;
     private static bool b_deliveringRewards;
 
+    /// <summary>A silent look at the clock moved the period or the day; the next <see cref="UpdateClock"/> tells of it.</summary>
+    private static bool b_clockChangeUntold;
+
     public static event Action? Changed;
 
     public static bool HasServerSnapshot => b_serverActivityReceived && serverPlayerID == PlayFabManager.playfabID;
@@ -102,7 +105,11 @@ public static partial class SkillTrainingProgress
     public static bool UpdateClock()
     {
         EnsureState();
-        return RefreshTimeState(GetUnixNow(), b_notify: true);
+        if (RefreshTimeState(GetUnixNow(), b_notify: true)) return true;
+        if (!b_clockChangeUntold) return false;
+        b_clockChangeUntold = false;
+        Changed?.Invoke();
+        return true;
     }
 
     /// <summary>Takes the store snapshot's "trainingActivity" and the server time that came with it.</summary>
@@ -230,6 +237,7 @@ public static partial class SkillTrainingProgress
 
         if (!changed) return false;
         SaveState();
+        b_clockChangeUntold = !b_notify;
         if (b_notify) Changed?.Invoke();
         return true;
     }
@@ -304,7 +312,8 @@ public static partial class SkillTrainingProgress
         (consumeItemIDs[0], consumeItemIDs[1], consumeItemIDs[2]) = (83, 82, ItemIds.Diamond);
         dic_productID_activityType.Clear();
         (serverPlayerID, b_serverActivityReceived, b_serverUnlocked) = ("", false, false);
-        (serverCycleEndsAt, serverNowAtSnapshot, serverReceivedRealtime, b_deliveringRewards) = (0, 0, 0, false);
+        (serverCycleEndsAt, serverNowAtSnapshot, serverReceivedRealtime) = (0, 0, 0);
+        (b_deliveringRewards, b_clockChangeUntold) = (false, false);
     }
 
     /// <summary>The stored progress of one account; its field names are the stored keys.</summary>

@@ -216,7 +216,12 @@ public sealed class UI_SkillTraining : Component
     private void BindRows(List<UI_SkillTrainingRow> rows, int count, Node? template, Node? container, bool gift)
     {
         if (data is null || template is null || !container.IsAlive()) return;
-        while (rows.Count < count && template.Clone(container).Get<UI_SkillTrainingRow>() is { } made) rows.Add(made);
+        while (rows.Count < count && template.Clone(container).Get<UI_SkillTrainingRow>() is { } made)
+        {
+            made.Node.Name = (gift ? "gift_" : "target_") + rows.Count.ToString(CultureInfo.InvariantCulture);
+            rows.Add(made);
+        }
+
         for (int i = 0; i < rows.Count; i++)
         {
             bool shown = i < count && (!gift || !StoreGiftPackCatalog.IsADGame || data.GetGift(activityType, i).IsFree);
