@@ -206,7 +206,7 @@ public sealed class UI_SkillTraining : Component
             view.SetActive(i < rewards.Length);
             if (i >= rewards.Length) continue;
             if (view.Find("im_icon")?.Get<Image>() is { } icon) icon.Sprite = data.GetItemIcon(rewards[i].itemID) ?? icon.Sprite;
-            if (view.Find("tx_count")?.Get<Label>() is { } count) count.Text = "×" + rewards[i].count.ToString("#,0", CultureInfo.InvariantCulture);
+            if (view.Find("tx_count")?.Get<Label>() is { } count) count.Text = "×" + TrainingTexts.Thousands(rewards[i].count);
         }
 
         RefreshView();
@@ -253,10 +253,9 @@ public sealed class UI_SkillTraining : Component
         int targets = data.GetTargetCount(activityType, currentRound), claimed = SkillTrainingProgress.GetClaimedTargetCount(data);
         bool completed = SkillTrainingProgress.AllRoundsCompleted;
         btn_round.OrNull()?.Node.SetActive(!completed && targets > 0 && claimed == targets);
-        Set(tx_round, LG.Fill("L_training_round", currentRound.ToString(CultureInfo.InvariantCulture),
-            data.roundCount.ToString(CultureInfo.InvariantCulture)));
+        Set(tx_round, TrainingTexts.Format("L_training_round", currentRound, data.roundCount));
         Set(tx_roundProgress, claimed.ToString(CultureInfo.InvariantCulture) + "/" + targets.ToString(CultureInfo.InvariantCulture));
-        Set(tx_consumed, LG.Fill("L_training_consumed", SkillTrainingProgress.Consumed.ToString("#,0", CultureInfo.InvariantCulture)));
+        Set(tx_consumed, TrainingTexts.Format("L_training_consumed", TrainingTexts.Thousands(SkillTrainingProgress.Consumed)));
         Set(tx_roundAction, LG.St(completed ? SkillTrainingProgress.CompletedTerm : "L_training_round_reward"));
         foreach (var row in list_targets.Concat(list_gifts))
             if (row.Node.Active) row.Refresh();
@@ -266,9 +265,8 @@ public sealed class UI_SkillTraining : Component
     {
         if (!b_ready) return;
         long left = SkillTrainingProgress.RemainingSeconds;
-        Set(tx_countdown, LG.Fill("L_training_countdown", (left / 86400).ToString(CultureInfo.InvariantCulture),
-            (left / 3600 % 24).ToString("00", CultureInfo.InvariantCulture), (left / 60 % 60).ToString("00", CultureInfo.InvariantCulture),
-            (left % 60).ToString("00", CultureInfo.InvariantCulture)));
+        Set(tx_countdown, TrainingTexts.Format("L_training_countdown", left / 86400, (left / 3600 % 24).ToString("00", CultureInfo.InvariantCulture),
+            (left / 60 % 60).ToString("00", CultureInfo.InvariantCulture), (left % 60).ToString("00", CultureInfo.InvariantCulture)));
     }
 
     private void RefreshGiftsRedPoint()

@@ -72,7 +72,7 @@ public sealed class UI_SkillTrainingRow : Component
             SkillTrainingActivityType.Diamond => "L_training_target_diamond",
             _ => "L_training_target",
         };
-        Set(tx_title, LG.Fill(titleTerm, Thousands(target.DisplayThreshold)));
+        Set(tx_title, TrainingTexts.Format(titleTerm, Thousands(target.DisplayThreshold)));
         ShowRewards(target.rewards.Select(reward => (reward.itemID, reward.count)).ToArray());
 
         int threshold = target.DisplayThreshold;
@@ -121,8 +121,8 @@ public sealed class UI_SkillTrainingRow : Component
         int limit = paidValid ? entry!.BuyLimit : gift.purchaseLimit;
         int claims = SkillTrainingProgress.GetGiftClaimCount(gift);
         bool available = limit <= 0 || claims < limit;
-        Set(tx_progress, LG.Fill(gift.resetType == SkillTrainingResetType.Daily ? "L_training_daily_limit" : "L_training_period_limit",
-            claims.ToString(CultureInfo.InvariantCulture), limit.ToString(CultureInfo.InvariantCulture)));
+        Set(tx_progress, TrainingTexts.Format(
+            gift.resetType == SkillTrainingResetType.Daily ? "L_training_daily_limit" : "L_training_period_limit", claims, limit));
         Set(tx_action, !available ? LG.St(SkillTrainingProgress.ClaimedTerm) : paidValid ? Price(gift) : LG.St("L_training_free"));
         SetButton(available);
         MarkRewards(!available, available && gift.IsFree);
@@ -173,5 +173,5 @@ public sealed class UI_SkillTrainingRow : Component
         if (label.IsAlive() && label.Text != text) label.Text = text;
     }
 
-    private static string Thousands(long value) => value.ToString("#,0", CultureInfo.InvariantCulture);
+    private static string Thousands(long value) => TrainingTexts.Thousands(value);
 }

@@ -44,9 +44,11 @@ public sealed class SkillTrainingScenarios : GameTest
         Assert.Equal(200, SkillTrainingProgress.Consumed);
         DismissRewards();
         Game.Tap("btn_out_mainBattle");
+        Game.WaitUntil(() => !Game.Shows("btn_out_skillTraining/newgame_Mask") && Game.Shows("btn_out_skillTraining/redPoint"));
+        Game.Photograph("training_lobby_entry");
 
         OpenPage();
-        Assert.Equal(LG.Fill("L_training_consumed", "200"), Game.TextOf("Head/tx_consumed"));
+        Assert.Equal("Spent: 200", Game.TextOf("Head/tx_consumed"));
         Assert.False(Game.Shows("Round/btn_round"));
         for (int i = 0; i < 3; i++)
         {
@@ -59,7 +61,7 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.Tap("Round/btn_round");
         DismissRewards();
         Assert.Equal((2, 2), (SkillTrainingProgress.CurrentRound, Page.ShownRound));
-        Assert.Equal(LG.Fill("L_training_round", "2", "4"), Game.TextOf("Round/tx_round"));
+        Assert.Equal("Round 2/4", Game.TextOf("Round/tx_round"));
         Assert.Equal("0/3", Game.TextOf("Round/tx_roundProgress"));
         Assert.Equal("0/200", Game.TextOf("target_0/slider_progress/Label"));
 
@@ -175,7 +177,7 @@ public sealed class SkillTrainingScenarios : GameTest
                 var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node)
                     && label.Node.GetAbove<UI_SkillTraining>() is not null).ToList();
                 Assert.NotEmpty(labels);
-                Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+"))
+                Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+|\{\d\}"))
                     .Select(label => $"{label.Node.Name}: {label.Text}"));
                 Game.Photograph($"training_{tab[4..]}_{language}_{width}x{height}");
             }
