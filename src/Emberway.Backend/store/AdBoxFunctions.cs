@@ -28,6 +28,19 @@ internal static class AdBoxFunctions
             ? Math.Max(0, box.DailyClaims - (call.Section<StoreState>().bought.GetValueOrDefault(typeID)?.Today(call.Today) ?? 0))
             : 0;
 
+    // What is left of each box today, for the game's saved-time record at login.
+    [LoginElement(0, "dailyPackage.saveTime.ADBox_gold")]
+    private static object GoldLeft(Call call) => new { _noCDCountRemain = Left(call, "ADBox_gold") };
+
+    [LoginElement(0, "dailyPackage.saveTime.ADBox_diamond")]
+    private static object DiamondLeft(Call call) => new { _noCDCountRemain = Left(call, "ADBox_diamond") };
+
+    [LoginElement(0, "dailyPackage.saveTime.ADBox_tiliAD")]
+    private static object StaminaByVideoLeft(Call call) => new { _noCDCountRemain = Left(call, "ADBox_tiliAD") };
+
+    [LoginElement(0, "dailyPackage.saveTime.ADBox_tiliDiamond")]
+    private static object StaminaByDiamondsLeft(Call call) => new { _noCDCountRemain = Left(call, "ADBox_tiliDiamond") };
+
     [CloudFunction("BuyADBox")]
     private static object? BuyADBox(Call call)
     {

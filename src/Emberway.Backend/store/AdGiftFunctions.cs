@@ -2,6 +2,7 @@ namespace Emberway.Backend.Store;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Backend.Progression.Supply;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -47,6 +48,9 @@ internal static class AdGiftFunctions
         }
 
         if (product.Value.Pack is { } pack && StoreCatalog.Remaining(pack, state, call.Now) is 0) return reply.Refused("already_purchased");
+        if (product.Value.Pack?.Row is { giftPackType: GfitPackType.linkagePack } linked
+            && SupplyLineFunctions.CheckPaidStage(call, linked.des) is { } stage)
+            return reply.Refused(stage);
         if (StoreAdProducts.DungeonNumber(productID) is { } dungeon && !DungeonSnapshot.IsUnlocked(call, dungeon))
             return reply.Refused("condition_not_met");
         if (product.Value.DungeonKey is { } key && call.Account.Items.Count(key) > 0) return reply.Refused("dungeon_keys_available");
@@ -81,6 +85,7 @@ internal static class AdGiftFunctions
         {
             if (!state.bought.TryGetValue(pack.Id, out var bought)) state.bought[pack.Id] = bought = new PurchaseCount();
             bought.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
+            if (pack.Row.giftPackType == GfitPackType.linkagePack) SupplyLineFunctions.CompletePaidStage(call, pack.Row.des);
         }
 
         return granted;

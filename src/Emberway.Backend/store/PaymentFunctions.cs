@@ -3,8 +3,10 @@ using System.Security.Cryptography;
 namespace Emberway.Backend.Store;
 
 using Emberway.Backend.Frame;
+using Emberway.Backend.Progression.Supply;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 
@@ -74,8 +76,18 @@ internal static class PaymentFunctions
             return line < 0 ? "product_not_found" : null;
         }
 
+        if (product.Handler == GooglePurchaseCatalog.BuyVIPCard)
+        {
+            line = catalog.VipLine(productID);
+            if (line < 0) return "product_not_found";
+            return VipCardFunctions.HoldsForever(call, line, catalog.VipCards[line]) ? "already_purchased" : null;
+        }
+
         if (catalog.FindPack(productID) is not { } pack) return catalog.Error == "" ? "product_not_found" : "product_config_invalid";
         line = pack.Line;
+        if (pack.Row.giftPackType == GfitPackType.linkagePack && SupplyLineFunctions.CheckPaidStage(call, pack.Row.des) is { } stage)
+            return stage;
+        if (!MallOffers.IsOnSale(call, pack)) return "purchase_not_available";
         return StoreCatalog.Remaining(pack, call.Section<StoreState>(), call.Now) is 0 ? "purchase_limit_reached" : null;
     }
 
@@ -88,9 +100,17 @@ internal static class PaymentFunctions
             var row = catalog.Money[moneyLine];
             granted = [new PackReward(row._line, row._count)];
         }
+        else if (catalog.VipLine(order.productID) is var vipLine and >= 0)
+        {
+            var row = catalog.VipCards[vipLine];
+            granted = [new PackReward(row._line, row._count)];
+            VipCardFunctions.Extend(call, vipLine, row);
+        }
         else
         {
-            granted = [.. catalog.FindPack(order.productID)?.Rewards ?? []];
+            var pack = catalog.FindPack(order.productID);
+            granted = [.. pack?.Rewards ?? []];
+            if (pack?.Row.giftPackType == GfitPackType.linkagePack) SupplyLineFunctions.CompletePaidStage(call, pack.Row.des);
         }
 
         foreach (var reward in granted) call.Account.Items.Add(reward.ItemID, reward.Count);

@@ -27,6 +27,7 @@ internal sealed class StoreCatalog
         Diamond = tables.Find<StoreItemDataClassObject>(TableNames.StoreDiamond)?.Table.Rows ?? [];
         Random = tables.Find<StoreItemDataClassObject>(TableNames.Store)?.Table.Rows ?? [];
         PricePoints = tables.Find<PricePointDataClassObject>(StoreTableNames.PricePoint)?.Table.Rows ?? [];
+        VipCards = tables.Find<StoreItemDataClassObject>(StoreTableNames.VipCard)?.Table.Rows ?? [];
         Error = Build(packs);
     }
 
@@ -36,6 +37,9 @@ internal sealed class StoreCatalog
     public IReadOnlyList<StoreItemDataClass> Diamond { get; }
     public IReadOnlyList<StoreItemDataClass> Random { get; }
     public IReadOnlyList<PricePointDataClass> PricePoints { get; }
+
+    /// <summary>The VIP cards; a card's row is its line.</summary>
+    public IReadOnlyList<StoreItemDataClass> VipCards { get; }
 
     /// <summary>Why the gift packs cannot be sold; empty when they can.</summary>
     public string Error { get; }
@@ -49,6 +53,14 @@ internal sealed class StoreCatalog
     {
         for (int line = 0; line < Money.Count; line++)
             if (Money[line].playfabID == productID) return line;
+        return -1;
+    }
+
+    /// <summary>The row of a VIP card, or -1.</summary>
+    public int VipLine(string productID)
+    {
+        for (int line = 0; line < VipCards.Count; line++)
+            if (VipCards[line].playfabID == productID) return line;
         return -1;
     }
 

@@ -76,14 +76,6 @@ internal static class StoreRowFunctions
         return new { success = true, lastTime = state.randomLastTime, nowTime = ServerDay.TimeText(call.Now) };
     }
 
-    /// <summary>No VIP card is on sale: none has a daily reward to claim.</summary>
-    [CloudFunction("GetVipCardDayReward")]
-    private static object GetVipCardDayReward(Call call) => "0";
-
-    /// <summary>No VIP card is on sale yet; none is ever granted without a paid order.</summary>
-    [CloudFunction("BuyVIPCard")]
-    private static object BuyVIPCard(Call call) => "0";
-
     private static JsonNode? PaidDelivery(Call call, string productID)
     {
         string token = call.Args.Text("rc_checkItemArr", "").Trim();

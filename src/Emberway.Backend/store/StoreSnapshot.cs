@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -37,9 +36,9 @@ internal static class StoreSnapshot
             ["passRewardSchemaVersion"] = PassRewardSchemaVersion,
             ["highPassActive"] = HasHighPass(call, catalog, state),
             ["nowTime"] = ServerDay.TimeText(call.Now),
-            ["vipCardData"] = state.vipCards.Where(card => IsRunning(card.Value, call.Now))
+            ["vipCardData"] = state.vipCards.Where(card => VipCardFunctions.IsRunning(card.Value, call.Now))
                 .ToDictionary(card => card.Key.ToString(), card => new { card.Value.endDate, card.Value.lastGetDay }),
-            ["DataStoreVIPCard"] = Array.Empty<object>(),
+            ["DataStoreVIPCard"] = catalog.VipCards.Select(VipCardRow),
             ["supplyLineData"] = new { serverNow = call.NowSeconds },
             ["trainingActivity"] = TrainingFunctions.Snapshot(call),
             ["mallSchedule"] = new
@@ -88,6 +87,12 @@ internal static class StoreSnapshot
         giftPackType = (int)row.giftPackType, row.des,
     };
 
+    private static object VipCardRow(StoreItemDataClass row) => new
+    {
+        row.playfabID, row.name, row._line, row._count, quality = (int)row.quality, row._needItem, row._needCount,
+        giftPackType = (int)row.giftPackType, row._buyLimit, row._refreshNeedDay, row.linkageID, row.des,
+    };
+
     private static object[] Diagnostics(StoreCatalog catalog) => catalog.Error == ""
         ? []
         : [new { code = "invalid_row", table = StoreTableNames.GiftPack, rowIndex = -1, field = "", message = catalog.Error }];
@@ -95,10 +100,6 @@ internal static class StoreSnapshot
     private static bool HasHighPass(Call call, StoreCatalog catalog, StoreState state) =>
         catalog.Error == "" && catalog.Packs.Any(pack =>
             pack.Row.giftPackType == GfitPackType.passHighPack && state.bought.GetValueOrDefault(pack.Id)?.total > 0);
-
-    private static bool IsRunning(VipCard card, DateTime now) =>
-        DateTime.TryParse(card.endDate, CultureInfo.InvariantCulture,
-            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var end) && end > now;
 
     /// <summary>
     /// Each UTC+8 day offers its own rows of the random store. They follow from the player and the day alone, so that asking

@@ -88,6 +88,7 @@ public sealed partial class BundleManager
         state.dataArenaBot = TableOrBuiltin<ArenaBotDataClassObject>(TableNames.ArenaBot);
         state.dataArenaPlayer = TableOrBuiltin<ArenaPlayerDataClassObject>(TableNames.ArenaPlayer);
         state.dataArenaDivision = TableOrBuiltin<ArenaDivisionDataClassObject>(TableNames.ArenaDivision);
+        state.dataArenaReward = TableOrBuiltin<ArenaRewardDataClassObject>(TableNames.ArenaReward);
         state.dataSkillCollection = TableOrBuiltin<SkillCollectionDataClassObject>(TableNames.SkillCollection);
         state.dataSkillSummon = TableOrBuiltin<SkillSummonDataClassObject>(TableNames.SkillSummon);
         state.dataPetCapture = TableOrBuiltin<PetCaptureDataClassObject>(TableNames.PetCapture);

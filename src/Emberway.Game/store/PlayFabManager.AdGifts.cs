@@ -9,9 +9,11 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Platform;
 using Emberway.Rules.Store;
 
 /// <param name="ErrorTerm">Why the purchase failed; empty when it did not.</param>
@@ -118,44 +120,25 @@ public sealed partial class PlayFabManager
                 return;
             }
 
-            StartRoutine(RedeemADGiftIE(ADPurchaseProgress.Begin(productID, offer.key), entry!, onCompleted));
+            StartRoutine(RedeemADGiftIE(ADPurchaseProgress.Begin(productID, offer.key), entry!, onCompleted, canContinue));
         }
     }
 
-    private IEnumerator<Wait> RedeemADGiftIE(
-        ADPurchaseProgress.PendingPurchase pending, StoreGiftPackCatalog.Entry entry, Action<StoreGiftPackPurchaseResult> onCompleted)
+    private IEnumerator<Wait> RedeemADGiftIE(ADPurchaseProgress.PendingPurchase pending, StoreGiftPackCatalog.Entry entry,
+        Action<StoreGiftPackPurchaseResult> onCompleted, Func<bool>? canContinue)
     {
         try
         {
-            using var turn = new CommerceCurrencyTurn(this, null);
-            yield return Wait.Until(() => !turn.IsCurrent || turn.TryEnter(), 8);
-            if (!turn.IsCurrent) yield break;
-            if (!HasStorePurchaseCurrencyLock || storePurchaseCurrencyToken is null)
+            var request = new ExecuteCloudScriptRequest
             {
-                UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_network_relogin"));
-                onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry));
-                yield break;
-            }
-
-            turn.MarkDispatched();
-            var parameters = CreatePlayFabParam(("rc_operationId", pending.operationID), ("rc_productID", pending.productID));
-            var call = FunctionCall.Send("RedeemADGift", parameters, RedeemSeconds, recordEvent: false);
-            yield return Wait.For(call);
-            if (call.Error is not null && turn.IsCurrent)
-            {
-                call = FunctionCall.Send("RedeemADGift", parameters, RedeemSeconds, recordEvent: false);
-                yield return Wait.For(call);
-            }
-
-            if (!turn.IsCurrent) yield break;
-            if (call.Succeeded && ApplyADGiftReply(pending, entry, ReadStorePurchaseObject(call.Result), onCompleted))
-            {
-                turn.ConfirmOutcome();
-                yield break;
-            }
-
-            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_network_relogin"));
-            onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry));
+                FunctionName = "RedeemADGift",
+                FunctionParameter = CreatePlayFabParam(("rc_operationId", pending.operationID), ("rc_productID", pending.productID)),
+                GeneratePlayStreamEvent = false,
+            };
+            yield return Wait.For(CommerceClaimRequestIE(request,
+                reply => ApplyADGiftReply(pending, entry, ReadStorePurchaseObject(reply.FunctionResult), onCompleted),
+                () => onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry)),
+                canContinue ?? (() => true), b_mutates: true, action_send: null, RedeemSeconds, transientRetries: 1));
         }
         finally
         {
@@ -196,9 +179,7 @@ public sealed partial class PlayFabManager
             return false;
 
         StoreGiftPackCatalog.ApplyLocalPurchase(entry, 1);
-        if (SaveManager.me.OrNull() is { } save)
-            foreach (var balance in reply["itemBalances"].Items())
-                save.TryApplyServerItemCount(balance.Get("itemID").ToInt(-1), balance.Get("count").ToInt(-1), b_includeQueuedChanges: true);
+        SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(reply);
         if (reply["dungeon"] is JsonObject dungeons) LobbyDungeonProgress.ApplyServerData(dungeons, showGrantedRewards: false, onRewards: null);
         if (reply["autoBatchBonus"].TryInt(out int autoBonus) && reply["autoBatchUntil"].TryLong(out long autoUntil))
             ADPurchaseProgress.SetAutoBatchBonus(autoBonus, autoUntil);

@@ -42,6 +42,22 @@ public sealed partial class PlayFabManager
         StartRoutine(GetStoreDataIE(b_initialLoad: false));
     }
 
+    /// <summary>
+    /// Asks for a new snapshot, for the mall's sale day, and says whether one came. Answers false at once while a purchase
+    /// holds the store or an earlier one's outcome is unknown.
+    /// </summary>
+    public void Server_RefreshMallSchedule(Action<bool> onCompleted)
+    {
+        if (b_storeDataRefreshInFlight || b_storeGiftPackRequestInFlight || HasStorePurchaseCurrencyLock
+            || b_storeGiftPackOutcomeUnknown || !SaveManager.me.IsAlive() || playfabID == "")
+        {
+            onCompleted(false);
+            return;
+        }
+
+        StartRoutine(GetStoreDataIE(b_initialLoad: false, onCompleted));
+    }
+
     /// <summary>A store reply as a table: a table as it is, a text only when it holds an object.</summary>
     public static JsonObject? ReadStorePurchaseObject(JsonNode? result)
     {
@@ -67,7 +83,7 @@ public sealed partial class PlayFabManager
         StartRoutine(GetStoreDataIE(b_initialLoad: true));
     }
 
-    private IEnumerator<Wait> GetStoreDataIE(bool b_initialLoad)
+    private IEnumerator<Wait> GetStoreDataIE(bool b_initialLoad, Action<bool>? onCompleted = null)
     {
         if (b_storeDataRefreshInFlight) yield break;
 
@@ -102,6 +118,7 @@ public sealed partial class PlayFabManager
             Log.Warning("[Store] Store synchronization failed; login may continue. Retaining the last complete catalog when "
                 + $"available; purchases still require valid store data. initialLoad={(b_initialLoad ? "True" : "False")}, "
                 + $"completed={(call.IsDone && !call.TimedOut ? "True" : "False")}, scriptError={call.Reply?.Error?.Error}");
+            onCompleted?.Invoke(false);
             yield break;
         }
 
@@ -114,6 +131,8 @@ public sealed partial class PlayFabManager
         {
             Log.Warning("[Store] Catalog observer failed after snapshot applied: " + exception.Message);
         }
+
+        onCompleted?.Invoke(true);
     }
 
     /// <exception cref="StoreSnapshotException">The reply lacks a required field; nothing is changed then.</exception>

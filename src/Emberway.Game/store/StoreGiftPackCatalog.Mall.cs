@@ -48,6 +48,9 @@ public static partial class StoreGiftPackCatalog
             && Clock.RealTime < mallScheduleExpiresRealtime;
     }
 
+    /// <summary>Seconds until the sale day turns, or -1 without a schedule.</summary>
+    public static double MallScheduleSecondsLeft => TryGetMallSchedule(out _, out _) ? mallScheduleExpiresRealtime - Clock.RealTime : -1;
+
     public static void ResetMallSchedule()
     {
         (mallScheduleDay, mallScheduleWeekday, mallScheduleExpiresRealtime) = (-1, 0, 0);

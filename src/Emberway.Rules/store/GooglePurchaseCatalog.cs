@@ -10,6 +10,7 @@ public static class GooglePurchaseCatalog
 {
     public const string MoneyBuyPack = "MoneyBuyPack";
     public const string MoneyBuyDiamond = "MoneyBuyDiamond";
+    public const string BuyVIPCard = "BuyVIPCard";
 
     /// <summary>The application that the platform's purchases belong to.</summary>
     public const string PackageName = "com.emberway.idle";
@@ -71,6 +72,9 @@ public static class GooglePurchaseCatalog
         new("pack_training_pet_2", "vekt.cwxl2.499_gp", 499, MoneyBuyPack),
         new("pack_training_diamond_1", "vekt.zsxl1.99_gp", 99, MoneyBuyPack),
         new("pack_training_diamond_2", "vekt.zsxl2.499_gp", 499, MoneyBuyPack),
+        new("vip_card_0", "vekt.yk1.499_gp", 499, BuyVIPCard),
+        new("vip_card_1", "vekt.yk2.1999_gp", 1999, BuyVIPCard),
+        new("vip_card_2", "vekt.zsk.2499_gp", 2499, BuyVIPCard),
     ];
 
     public static readonly IReadOnlyDictionary<string, Product> Products =
@@ -96,7 +100,12 @@ public static class GooglePurchaseCatalog
         if (request is not { BuyCount: 1, StoreItemLine: >= 0 }
             || !TryGetProduct(request.InternalProductID, out var found)
             || found.Handler != request.PurchaseFunction
-            || request.ProductType != (found.Handler == MoneyBuyDiamond ? StorePaymentRequest.Money : StorePaymentRequest.GiftPack))
+            || request.ProductType != found.Handler switch
+            {
+                MoneyBuyDiamond => StorePaymentRequest.Money,
+                BuyVIPCard => StorePaymentRequest.VipCard,
+                _ => StorePaymentRequest.GiftPack,
+            })
             return false;
 
         product = found;

@@ -34,6 +34,7 @@ public static class StoreTableNames
     public const string GiftPack = "DataStoreGiftPack";
     public const string Pack = "DataPack";
     public const string PricePoint = "DataPricePoint";
+    public const string VipCard = "DataStoreVIPCard";
 }
 
 /// <summary>A real-money price point: its base price in Hong Kong dollars, its US list price, and its price in each currency.</summary>

@@ -59,8 +59,9 @@ public sealed class ArenaPageScenarios : BattleScenario
         Assert.True(boxes[^1].Min.Y >= list.Rect.Box.Min.Y - 0.5f, "the last row leaves its list");
         Game.Photograph("arena_page");
 
+        // The rival's fight button starts the duel on the lobby's road.
         Game.Tap("Opponent_1/btn_challenge");
-        Assert.True(Game.ShowsText(LG.St("L_arena_battle_unready")));
+        Game.WaitUntil(() => Emberway.Game.Lobby.Battle.LobbyIdleBattleController.me is { IsArenaActive: true }, seconds: 20);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public sealed class ShippedBundleScenarios : IDisposable
         game.EnterLobby();
         game.WaitUntil(() => BundleManager.b_getlocalDataOver);
 
-        Assert.Equal(37, LoadedTables.Count);
+        Assert.Equal(38, LoadedTables.Count);
         Assert.Single(game.Link.CallsTo("GetEncryptionKey"), call => call.Parameters.Has("rc_keyIds"));
         Assert.StartsWith("RCNE", File.ReadAllText(BundleManager.me!.GetStreamingPath("com_data")));
     }
@@ -112,7 +112,7 @@ public sealed class ShippedBundleScenarios : IDisposable
         Bundles.Builtin.Load<Node>("SaveManager")!.Clone();
         game.WaitUntil(() => BundleManager.b_getlocalDataOver);
 
-        Assert.Equal(16, LoadedTables.Count);
+        Assert.Equal(17, LoadedTables.Count);
         Assert.DoesNotContain(TableNames.Item, LoadedTables);
     }
 
@@ -129,7 +129,7 @@ public sealed class ShippedBundleScenarios : IDisposable
         game.EnterLobby();
         WaitForTheFirstWaveToFall();
 
-        Assert.Equal(37, LoadedTables.Count);
+        Assert.Equal(38, LoadedTables.Count);
     }
 
     [Fact]

@@ -57,6 +57,7 @@ internal sealed class PanelBenchmark : Benchmark
         Click("MP_ItemShow/buttonOK");
         yield return Open("message", () => UIManager.CallOverPop("A message", "OK"), "MP_PopCom");
         Click("MP_PopCom/buttonOK");
+        yield return Open("store", "btn_out_mall", "M_Mall", thenClick: "M_Mall/btn_close");
         yield return Open("settings", "btn_out_setting", "MP_Setting");
         yield return Open("link_email", "btn_linkEmail", "MP_LinkEmail", thenClick: "MP_LinkEmail/btn_close");
         yield return Open("languages", "btn_language", "pannel_language");

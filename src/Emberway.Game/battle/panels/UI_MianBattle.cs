@@ -2,18 +2,207 @@ namespace Emberway.Game.Battle.Panels;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.Animation;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Rules.Data;
 
-// TODO(battle/panels): the panel of the battle scene.
+/// <summary>
+/// The heads-up display over a stage fight: gold and embers counting to what is held, the hero's health and numbers, the
+/// speed and pause buttons, and a boss bar.
+/// </summary>
 public sealed class UI_MianBattle : Component
 {
+    public const string PanelName = nameof(UI_MianBattle);
+    private const int Item11 = 11;
+    private const float CountDelay = 1;
+
+    public Label? tx_item11HaveCount, tx_itemGoldHaveCount, tx_hp, tx_damage, tx_defense;
+    public Image? hp_amountImg;
+    public Node? hpSlider_Boss, ef_heal, miniMapPanel, waveMapPanel, searchParent;
+    public Button? btn_goBattleSpeedX2, btn_goBattleSpeedX1;
+    public Node?[] nowSkills = [];
+    public float countTweenDuration = 1.2f;
+
+    private EnemyBody? _bossEnemy;
+    private Routine? _bossHpRoutine;
+    private Image? _bossHpFill;
+    private Label? _bossHpText;
+    private int _displayedItem11 = -1, _displayedItemGold = -1;
+    private Tween? _tweenItem11, _tweenItemGold;
+    private (Node? Gold, Node? Other)? lobbyFlyTargets;
+
     public static UI_MianBattle? Opened =>
-        UIManager.dic_UI_Pannel.GetValueOrDefault(nameof(UI_MianBattle)).OrNull()?.Get<UI_MianBattle>();
+        UIManager.dic_UI_Pannel.GetValueOrDefault(PanelName).OrNull()?.Get<UI_MianBattle>();
 
-    public void UpdateHaveItemGoldCount() { }
+    public void Init()
+    {
+        if (DropAnimationManager.me.OrNull() is { } drops)
+        {
+            lobbyFlyTargets ??= (drops.flyTarget_itemGold, drops.flyTarget);
+            (drops.flyTarget, drops.flyTarget_itemGold) = (Node.FindBelow("tx_haveItem11"), Node.FindBelow("tx_haveItemGold"));
+        }
+        if (Node.FindBelow("btn_pause")?.GetBelow<Button>() is { } pause)
+        {
+            pause.Clicked.Clear();
+            pause.Clicked.Add(() => UIManager.uiManager.OrNull()?.CallMP_Pause());
+        }
 
-    public void UpdateHaveItem11Count() { }
+        UpdateHaveItemGoldCount();
+        UpdateHaveItem11Count();
+        UpdateAttShow();
+        ResetSkillSlots();
+        InitSpeedButtons();
+        searchParent?.SetActive(false);
+    }
 
-    public void UpdateAttShow() { }
+    public void UpdateHaveItemGoldCount() => ShowCount(ItemIds.Gold, tx_itemGoldHaveCount, ref _displayedItemGold, ref _tweenItemGold);
+
+    public void UpdateHaveItem11Count() => ShowCount(Item11, tx_item11HaveCount, ref _displayedItem11, ref _tweenItem11);
+
+    public void UpdateAttShow()
+    {
+        if (MainRole.me.OrNull() is not { } role) return;
+        tx_hp?.Text = CombatStatDisplayUtility.Format(role.hp) + "/" + CombatStatDisplayUtility.Format(role.maxHp);
+        hp_amountImg?.Amount = role.maxHp < 1 ? 0 : (float)role.hp / role.maxHp;
+        var stats = role.mainRoleDataGet;
+        tx_damage?.Text = CombatStatDisplayUtility.Format(stats.damagePS);
+        tx_defense?.Text = CombatStatDisplayUtility.Format(stats._defenPS);
+    }
+
+    /// <summary>The fight fills no skill slots yet; they stay hidden.</summary>
+    public void ResetSkillSlots()
+    {
+        foreach (var slot in nowSkills) slot?.SetActive(false);
+    }
+
+    public void InitSpeedButtons()
+    {
+        GameManager.LoadBattleSpeedData();
+        foreach (var button in new[] { btn_goBattleSpeedX1, btn_goBattleSpeedX2 })
+        {
+            button?.Clicked.Clear();
+            button?.Clicked.Add(OnClickSpeedButton);
+        }
+        RefreshSpeedButtons();
+    }
+
+    /// <summary>The button in sight shows the speed that runs; a tap switches to the other.</summary>
+    public void RefreshSpeedButtons()
+    {
+        btn_goBattleSpeedX2?.Node.SetActive(GameManager.isBattleSpeedX2);
+        btn_goBattleSpeedX1?.Node.SetActive(!GameManager.isBattleSpeedX2);
+    }
+
+    public void OnClickSpeedButton()
+    {
+        if (GameManager.isBattleSpeedUnlocked || GameManager.hasSpeedTrialThisSession)
+        {
+            GameManager.ToggleBattleSpeed();
+            GameManager.ApplyBattleSpeed();
+            RefreshSpeedButtons();
+            return;
+        }
+
+        UIManager.uiManager.OrNull()?.CallBattleUIOnTop(UI_GameSpeedUpTip.PanelName)?.Get<UI_GameSpeedUpTip>()?.Init();
+    }
+
+    public void HealAction(long healAmt)
+    {
+        if (ef_heal is null) return;
+        ef_heal.SetActive(true);
+        if (ef_heal.Get<Animator>() is { } animator)
+        {
+            animator.Rebind();
+            animator.Fire("Awake");
+        }
+        ef_heal.GetBelow<Label>()?.Text = $"+{healAmt}";
+        AudioControl.me.OrNull()?.GoGUIAudioFormChild(3);
+    }
+
+    public void ShowBossHpBar(EnemyBody? boss)
+    {
+        if (boss is null || hpSlider_Boss is null) return;
+        _bossEnemy = boss;
+        _bossHpFill ??= hpSlider_Boss.FindBelow("im_hpSlider")?.GetBelow<Image>();
+        _bossHpText ??= hpSlider_Boss.FindBelow("tx_hp")?.GetBelow<Label>();
+        hpSlider_Boss.SetActive(true);
+        miniMapPanel?.SetActive(false);
+        waveMapPanel?.SetActive(false);
+        AudioControl.me.OrNull()?.StopMusic();
+        AudioControl.me.OrNull()?.GoBossMusic();
+        StopRoutine(ref _bossHpRoutine);
+        _bossHpRoutine = StartRoutine(BossHpIE());
+    }
+
+    public void HideBossHpBar()
+    {
+        StopRoutine(ref _bossHpRoutine);
+        _bossEnemy = null;
+        hpSlider_Boss?.SetActive(false);
+        miniMapPanel?.SetActive(true);
+        waveMapPanel?.SetActive(true);
+        AudioControl.me.OrNull()?.StopMusic();
+        AudioControl.me.OrNull()?.GoBattleMusic();
+    }
+
+    protected override void OnDestroy()
+    {
+        _tweenItem11?.Kill();
+        _tweenItemGold?.Kill();
+        // The lobby's counters take the flying loot back.
+        if (lobbyFlyTargets is var (gold, other) && DropAnimationManager.me.OrNull() is { } drops)
+            (drops.flyTarget_itemGold, drops.flyTarget) = (gold, other);
+    }
+
+    private IEnumerator<Wait> BossHpIE()
+    {
+        while (true)
+        {
+            if (_bossEnemy.OrNull() is not { IsDead: false } boss)
+            {
+                _bossHpFill?.Amount = 0;
+                if (_bossEnemy.OrNull()?.Stats is { } stats) _bossHpText?.Text = $"0/{stats.maxHp}";
+                _bossHpRoutine = null;
+                yield break;
+            }
+            if (boss.Stats.maxHp > 0)
+            {
+                _bossHpFill?.Amount = boss.Stats.GetHpPercentage();
+                _bossHpText?.Text = $"{Math.Max(0, boss.Stats.hp)}/{boss.Stats.maxHp}";
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    /// <summary>Shows a held amount at once the first time, and later counts to it after a second.</summary>
+    private void ShowCount(int itemID, Label? label, ref int displayed, ref Tween? tween)
+    {
+        if (label is null || SaveManager.me.OrNull() is not { } state
+            || !state.dic_haveItems.TryGetValue(itemID, out int target)) return;
+        if (displayed < 0 || displayed == target)
+        {
+            displayed = target;
+            label.Text = $"{target}";
+            return;
+        }
+
+        tween?.Kill();
+        tween = Tweens.Int(displayed, target, countTweenDuration, value => label.Text = $"{value}")
+            .Eased(target > displayed ? Ease.OutQuad : Ease.InQuad).Delayed(CountDelay).OwnedBy(label)
+            .WhenDone(() => label.Text = $"{target}");
+        displayed = target;
+    }
 }

@@ -1,9 +1,31 @@
 namespace Emberway.Game.Battle.Panels;
 
+using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
 
-// TODO(battle/panels): the battle scene's pause panel.
+/// <summary>Stops the fight while it is open: resume, or leave for the lobby. It never leaves a pause behind.</summary>
 public sealed class UI_Pause : Component
 {
-    public void Init() { }
+    public const string PanelName = "MP_Pause";
+
+    private HeldUIPause _pausePushed;
+
+    public void Init() => _pausePushed.Take();
+
+    public void Btn_Close()
+    {
+        _pausePushed.Release();
+        UIManager.uiManager.OrNull()?.ClearOneBattleUI(PanelName);
+    }
+
+    public void Btn_ReturnLobby()
+    {
+        Btn_Close();
+        GameManager.gameManager.OrNull()?.ClearAndLoadToLobby();
+    }
+
+    protected override void OnDestroy() => _pausePushed.Release();
 }

@@ -169,7 +169,9 @@ public sealed partial class Bullet : Component, ITriggerListener
 
     private bool DiscardStaleLobbyBullet()
     {
-        bool runGoesOn = lobbyBattle.OrNull() is { IsRunning: true } battle && battle.BattleRunVersion == battleRunVersion;
+        // A stage fought on the road runs while the road's own run stands aside.
+        bool runGoesOn = lobbyBattle.OrNull() is { } battle && (battle.IsRunning || battle.IsSuspendedForStage)
+            && battle.BattleRunVersion == battleRunVersion;
         if (!b_lobbyBullet || runGoesOn) return false;
         Resolve();
         return true;

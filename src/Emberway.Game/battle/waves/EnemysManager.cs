@@ -11,6 +11,8 @@ using Emberway.Game.Battle.Hero;
 using Emberway.Game.Battle.Panels;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Dungeon.Panels;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Audio;
 
 /// <summary>
@@ -46,6 +48,9 @@ public sealed partial class EnemysManager : Component
     private float _inlineAttackRetreatSeconds, _inlineAttackCenterTolerance;
     private int _inlineBulletArrivalFixedFrames;
     private LobbyBattleMovementMode inlineMovementMode;
+
+    /// <summary>The enemies on each lane of the road, by lane. The road knows no lanes yet: only a test scene fills it.</summary>
+    public Dictionary<int, List<EnemyBody>> dic_roadID_enemyTrunks { get; } = [];
 
     /// <summary>Raised once for each inline battle, with whether it was won.</summary>
     public event Action<bool>? InlineBattleEnded;
@@ -167,14 +172,20 @@ public sealed partial class EnemysManager : Component
         ResetBattleState();
         SaveManager.me.OrNull()?.SetInBattle(true, "EnemysManager.Init");
         AudioControl.me.OrNull()?.GoBattleMusicWhenReady();
-        // TODO(battle/panels): open and initialise the battle scene's panel "UI_MianBattle".
+        UIManager.uiManager.OrNull()?.BattleUI_Init();
+        UI_MianBattle.Opened?.Init();
     }
 
     private static void EndClassicBattle(bool b_win)
     {
         if (GameManager.victoryID != 0) Log.Error("已触发过胜利or失败 无法重复触发");
-        else if (b_win) GameManager.ResetSessionSpeed();
-        // TODO(battle/panels): show the battle scene's "MP_VictoryReal" for a win and "MP_Relive" for a loss.
+        else if (b_win)
+        {
+            GameManager.ResetSessionSpeed();
+            UIManager.uiManager.OrNull()?.CallBattleUI(UI_VictoryReal.PanelName, UIManager.LastSibling)
+                ?.Get<UI_VictoryReal>()?.CallMe(true);
+        }
+        else UIManager.uiManager.OrNull()?.CallBattleUI(UI_Relive.PanelName, UIManager.LastSibling)?.Get<UI_Relive>()?.CallMe();
     }
 
     private void ForgetEnemies()

@@ -94,17 +94,23 @@ public sealed partial class MainRole
             Log.Warning($"[PetPresentation] Prefab unavailable: bundle={PetBundleName}, prefab={name}, slot={slot}.");
             return;
         }
+        petViews[slot] = CreatePetView(point, name, sprite, slot, -1, 3);
+        petStartedAt[slot] = Clock.Time;
+    }
+
+    /// <summary>A pet's picture on its anchor, in front of or behind a body whose drawing order spans the range.</summary>
+    public static SpriteVisual CreatePetView(Node point, string name, Sprite sprite, int slot, int minOrder, int maxOrder)
+    {
         var view = new Node("pet_" + name, point).Add<SpriteVisual>();
         view.Sprite = sprite;
         view.Extent = new(PetWorldSize, PetWorldSize);
         view.SortLayer = SortLayer.Role;
-        view.Order = GetPetSortingOrder(point.LocalPosition.Y, PetSortingSplitLocalY, -1, 3, slot);
-        petViews[slot] = view;
-        petStartedAt[slot] = Clock.Time;
+        view.Order = GetPetSortingOrder(point.LocalPosition.Y, PetSortingSplitLocalY, minOrder, maxOrder, slot);
+        return view;
     }
 
     /// <summary>The pet keeps its size whatever the anchor's scale, hovers, and beats its wings a few times a second.</summary>
-    private static void PlacePet(SpriteVisual view, int slot, Node point, float elapsed)
+    public static void PlacePet(SpriteVisual view, int slot, Node point, float elapsed)
     {
         var scale = point.WorldScale;
         float sx = MathF.Max(MathF.Abs(scale.X), 0.0001f), sy = MathF.Max(MathF.Abs(scale.Y), 0.0001f);

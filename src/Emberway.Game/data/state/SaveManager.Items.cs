@@ -201,7 +201,8 @@ public sealed partial class SaveManager
             ItemManager.me.OrNull()?.LocalResetGoldExpShow();
             if (itemID == ItemIds.GreenDiamond) DiaAttUpProgress.NotifyLocalCurrencyChanged();
         }
-        else if (UI_MianBattle.Opened is { } panel)
+        // A stage fought inside the lobby shows the battle's counters as well.
+        if (UI_MianBattle.Opened is { } panel)
         {
             if (itemID == ItemIds.Gold) panel.UpdateHaveItemGoldCount();
             else if (itemID == BattleCounterItem) panel.UpdateHaveItem11Count();

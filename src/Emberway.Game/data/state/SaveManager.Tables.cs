@@ -23,6 +23,7 @@ public sealed partial class SaveManager
     public ArenaConfigDataClassObject? dataArenaConfig { get; set; }
     public ArenaBotDataClassObject? dataArenaBot { get; set; }
     public ArenaPlayerDataClassObject? dataArenaPlayer { get; set; }
+    public ArenaRewardDataClassObject? dataArenaReward { get; set; }
     public SkillCollectionDataClassObject? dataSkillCollection { get; set; }
     public SkillSummonDataClassObject? dataSkillSummon { get; set; }
     public PetCaptureDataClassObject? dataPetCapture { get; set; }

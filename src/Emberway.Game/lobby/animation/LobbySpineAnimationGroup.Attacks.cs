@@ -124,11 +124,14 @@ public sealed partial class LobbySpineAnimationGroup
         {
             if (upperOnly && !IsLayeredAttackPart(Parts[i])) continue;
             int track = upperOnly ? AttackAnimationTrackIndex : BaseAnimationTrackIndex;
-            if (PlayingSkeletonOf(Parts[i])?.Play(track, name, loop: false) is not { } entry) continue;
+            var entry = b_arenaUpperBodyActive && Parts[i] == arenaPosePart ? PlayArenaUpperBodyAttack()
+                : PlayingSkeletonOf(Parts[i])?.Play(track, name, loop: false);
+            if (entry is null) continue;
 
             entry.Speed = speed;
             entry.End = MathF.Min(entry.End, cutTime);
-            entry.Fade = b_useLayeredAttack ? GetAttackMixInDuration(name) : entry.Fade / speed;
+            entry.Fade = b_arenaUpperBodyActive ? MathF.Max(0, arenaAttackMixInSeconds) / speed
+                : b_useLayeredAttack ? GetAttackMixInDuration(name) : entry.Fade / speed;
             entry.CuePassed += HandleSpineEvent;
             _attackEntries[i] = entry;
 
@@ -217,7 +220,8 @@ public sealed partial class LobbySpineAnimationGroup
         ClearLayeredAttackTracks(mixOut);
         ResetPendingAttack(b_preserveFullBodyMotion: wasMoving);
         if (wasMoving) BeginResuming(MathF.Max(movingNearResumeDuration, mixOut));
-        if (!b_useLayeredAttack && !holds) PlayIdle();
+        if (b_arenaUpperBodyActive) PlayArenaHoldPose(arenaAttackMixOutSeconds);
+        else if (!b_useLayeredAttack && !holds) PlayIdle();
     }
 
     private void StopAttack()

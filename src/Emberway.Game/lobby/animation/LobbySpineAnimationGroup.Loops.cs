@@ -95,6 +95,11 @@ public sealed partial class LobbySpineAnimationGroup
     private void PlayLoop(string name)
     {
         if (b_spawnAwakePlaying) return;
+        if (b_arenaUpperBodyActive)
+        {
+            PlayArenaBaseLoop(name);
+            return;
+        }
         if (name == _currentLoopAnimation)
         {
             if (b_useLayeredAttack) SynchronizeActivePartLoop();

@@ -94,6 +94,7 @@ public sealed partial class LobbySpineAnimationGroup : Component
         SetTimeScale(1);
         DropAttackRhythm();
         StopAttack();
+        b_arenaUpperBodyActive = false;
         _currentLoopAnimation = null;
 
         float longest = 0;
@@ -115,18 +116,6 @@ public sealed partial class LobbySpineAnimationGroup : Component
         entry = BaseEntryOf(part);
         return entry is not null;
     }
-
-    // TODO(arena): split the opponent's attack into an upper-body clip and a hold pose; until then it attacks with its
-    // whole body.
-    public bool ConfigureArenaUpperBody(string animationName)
-    {
-        SetPreferredAttackAnimation(animationName);
-        CancelAttackAndPlayIdle();
-        return false;
-    }
-
-    // TODO(arena): leave the upper-body mode.
-    public void ResetArenaUpperBody() { }
 
     protected override void OnEnable() => TryStartAppearanceRefresh();
 
@@ -153,6 +142,7 @@ public sealed partial class LobbySpineAnimationGroup : Component
         DropAttackRhythm();
         ClearRoleHeightGradient();
         AbandonAppearanceRefresh();
+        ResetArenaUpperBody();
         StopAttack();
         _currentLoopAnimation = null;
     }

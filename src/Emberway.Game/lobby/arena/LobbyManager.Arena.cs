@@ -1,23 +1,59 @@
 namespace Emberway.Game.Lobby.UI;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
+using Emberway.Game.Arena.Popups;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Arena;
+using Emberway.Rules.Forge;
 
-// The arena's page, and the screen during a duel. A late answer for an older opening of the page is dropped.
+// The player's side of a challenge. Between the tap and the first blow the game waits, paused behind the wait mask, while
+// the land and the rival's model load, its loadout arrives, the server spends a ticket and the screen blinks into the arena.
+// Nothing is spent before the server's start; a ticket spent on a duel that then cannot begin is settled as a forfeit.
 public sealed partial class LobbyManager
 {
-    private int arenaOpenRequestGeneration;
+    private const double ArenaRequestSeconds = 60;
 
-    /// <summary>Opens the arena page, from what is held when it is fresh, else behind its loading cover until the server answers.</summary>
-    public void CallArena(bool b_preserveOpponents)
+    private int arenaOpenRequestGeneration, arenaChallengeGeneration;
+    private bool b_arenaSeasonSettlementOpening;
+    private string arenaSeasonSettlementID = "";
+    private Routine? co_arenaChallengePreparation;
+    private bool b_arenaChallengePreparing, b_arenaPreparationOwnsWait, b_arenaPreparationOwnsPause;
+    private string arenaPreparationRunToken = "", arenaPreparationPlayerID = "";
+    private bool b_arenaBattleUIVisible, b_arenaLevelProgressHidden, b_arenaTopInfoStateCaptured, b_arenaTopInfoWasActive;
+    private Node? ts_arenaLevelProgress;
+    private Vector3 arenaLevelProgressLobbyScale = Vector3.One;
+
+    /// <summary>What one preparation and its callbacks share.</summary>
+    private sealed class ArenaPreparation
+    {
+        public Node? scenePrefab;
+        public string message = "";
+        public ArenaBotPreviewProfile? profile;
+        public bool b_profileCompleted, b_beginCompleted, b_beginSucceeded;
+    }
+
+    public void CallArena(bool b_preserveOpponents) => CallArena(b_preserveOpponents, null, false);
+
+    /// <param name="b_deferRefreshToSettlement">Shows what is held and asks nothing: a settlement in flight brings the news.</param>
+    private void CallArena(bool b_preserveOpponents, Action? action_afterOpened, bool b_deferRefreshToSettlement)
     {
         int generation = ++arenaOpenRequestGeneration;
         CallMainPannel(UI_Arena.TemplateName, panel =>
         {
-            if (!IsActiveAndEnabled || generation != arenaOpenRequestGeneration) return;
+            if (!this.IsAlive() || !IsActiveAndEnabled || generation != arenaOpenRequestGeneration) return;
             SetArenaTopInfoVisible(false);
             if (panel.Get<UI_Arena>() is not { } page)
             {
@@ -25,10 +61,15 @@ public sealed partial class LobbyManager
                 return;
             }
             var client = PlayFabManager.me.OrNull();
-            bool cached = client?.CanUseCachedArenaData == true;
+            bool cached = b_deferRefreshToSettlement || client?.CanUseCachedArenaData == true;
             page.SetDataLoading(!cached);
             page.Initialize(b_preserveOpponents);
-            if (cached) return;
+            action_afterOpened?.Invoke();
+            if (cached)
+            {
+                if (!b_deferRefreshToSettlement && action_afterOpened is null) TryShowArenaSeasonSettlement();
+                return;
+            }
             if (client is null)
             {
                 page.SetDataLoading(false);
@@ -41,7 +82,11 @@ public sealed partial class LobbyManager
                 if (!this.IsAlive() || !page.IsAlive() || generation != arenaOpenRequestGeneration) return;
                 page.SetDataLoading(false);
                 if (mainPannelName != UI_Arena.TemplateName || !page.IsActiveAndEnabled) return;
-                if (success) page.Initialize(b_preserveOpponents);
+                if (success)
+                {
+                    page.Initialize(b_preserveOpponents);
+                    if (action_afterOpened is null) TryShowArenaSeasonSettlement();
+                }
                 else
                 {
                     page.ShowLocalLadder();
@@ -49,6 +94,37 @@ public sealed partial class LobbyManager
                 }
             });
         });
+    }
+
+    /// <summary>Shows last season's report once the arena's data has it and the player has not yet confirmed it.</summary>
+    public void TryShowArenaSeasonSettlement()
+    {
+        if (!ArenaProgress.TryGetPendingSeasonSettlement(out var pending))
+        {
+            (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, "");
+            return;
+        }
+        if ((b_arenaSeasonSettlementOpening && string.Equals(arenaSeasonSettlementID, pending.SettlementID, StringComparison.Ordinal))
+            || Interface is not { } manager) return;
+        (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (true, pending.SettlementID);
+        manager.CallOnceUI(UI_ArenaSeasonSettlement.PanelName, panel =>
+        {
+            if (panel.OrNull()?.Get<UI_ArenaSeasonSettlement>() is not { } popup)
+            {
+                (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, "");
+                Log.Error("[Arena] MP_ArenaSeasonSettlement 加载失败或缺少组件。");
+                Prompts.Term("L_arena_settlement_page_failed");
+                return;
+            }
+            if (ArenaProgress.TryGetPendingSeasonSettlement(out var still)
+                && string.Equals(still.SettlementID, arenaSeasonSettlementID, StringComparison.Ordinal))
+            {
+                popup.Initialize(still, () => (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, ""));
+                return;
+            }
+            (b_arenaSeasonSettlementOpening, arenaSeasonSettlementID) = (false, "");
+            manager.CloseOnceUI(panel);
+        }, UIManager.LastSibling);
     }
 
     public void CloseArena()
@@ -59,15 +135,341 @@ public sealed partial class LobbyManager
         ObjectPannelItemsReback();
     }
 
-    // TODO(arena): check and prepare the duel against the rival at this place of the offer; until then it is not ready.
-    public void TryStartArenaChallenge(int opponentIndex) => Prompts.Term("L_arena_battle_unready");
+    /// <summary>The challenge button of a rival's card. Every refusal is a toast, and costs nothing.</summary>
+    public void TryStartArenaChallenge(int opponentIndex)
+    {
+        if (b_arenaChallengePreparing)
+        {
+            Prompts.Term("L_arena_sync_wait");
+            return;
+        }
+        if (!ArenaProgress.HasServerData)
+        {
+            Prompts.Term("L_arena_start_sync");
+            return;
+        }
+        if (!ArenaProgress.TryGetOpponent(opponentIndex, out var opponent, out string reason))
+        {
+            Prompts.Plain(reason);
+            return;
+        }
+        if (!ArenaProgress.IsAuthoritativeOpponentReady(opponent, out reason))
+        {
+            Prompts.Plain(reason);
+            TryRefreshArenaOpponents();
+            return;
+        }
+        if (LobbyIdleBattleController.me.OrNull() is not { } controller)
+        {
+            Prompts.Term("L_arena_battle_unready");
+            return;
+        }
+        if (!controller.CanStartArenaBattle(opponent, out reason))
+        {
+            Prompts.Term(reason);
+            return;
+        }
+        TryStartServerArenaChallenge(controller, opponent!);
+    }
 
-    // TODO(arena): stop the preparation of a challenge; until then none runs.
-    public void CancelArenaChallengePreparation() { }
+    private static void TryRefreshArenaOpponents()
+    {
+        if (PlayFabManager.me.OrNull() is not { IsArenaRequestInFlight: false } client) return;
+        client.Server_RefreshArenaOpponents((success, error) =>
+        {
+            if (!success) Prompts.Plain(string.IsNullOrWhiteSpace(error) ? LG.St("L_arena_opponent_failed") : error);
+        });
+    }
 
-    // TODO(arena): move the lobby's systems aside and hide the level's bar.
-    public void SetArenaBattleUI(bool b_visible) { }
+    private void TryStartServerArenaChallenge(LobbyIdleBattleController controller, ArenaOpponentSnapshot opponent)
+    {
+        if (PlayFabManager.me.OrNull() is not { } client)
+        {
+            Prompts.Term("L_arena_server_unready");
+            return;
+        }
+        if (client.IsArenaRequestInFlight)
+        {
+            Prompts.Term("L_arena_sync_wait");
+            return;
+        }
+        if (!string.IsNullOrWhiteSpace(ArenaProgress.ActiveRunToken))
+        {
+            Prompts.Term("L_arena_result_unconfirmed");
+            client.Server_GetArenaData(null);
+            return;
+        }
+        if (Interface?.CallBattleUI(MP_ArenaBattle.TemplateName, UIManager.LastSibling)?.Get<MP_ArenaBattle>() is not { } screen)
+        {
+            Log.Error("[Arena] MP_ArenaBattle 加载失败，未向服务器扣除挑战次数。");
+            Prompts.Term("L_arena_battle_page_failed");
+            return;
+        }
 
-    // TODO(arena): the arena's page hides the top bar.
-    public void SetArenaTopInfoVisible(bool b_visible) { }
+        screen.Hide();
+        b_arenaChallengePreparing = true;
+        arenaPreparationRunToken = "";
+        arenaPreparationPlayerID = PlayFabManager.playfabID;
+        b_arenaPreparationOwnsWait = !UIManager.openWait;
+        UIManager.openWait = true;
+        SaveManager.PushUIPause();
+        b_arenaPreparationOwnsPause = true;
+        int generation = ++arenaChallengeGeneration;
+        co_arenaChallengePreparation = StartRoutine(PrepareArenaChallengeIE(controller, opponent, screen, generation));
+    }
+
+    private bool IsArenaPreparationCurrent(LobbyIdleBattleController controller, MP_ArenaBattle screen, int generation, string playerID) =>
+        this.IsAlive() && IsActiveAndEnabled && controller.IsAlive() && controller.IsActiveAndEnabled && screen.IsAlive()
+        && PlayFabManager.me.IsAlive() && playerID == PlayFabManager.playfabID && b_arenaChallengePreparing
+        && generation == arenaChallengeGeneration;
+
+    private IEnumerator<Wait> PrepareArenaChallengeIE(
+        LobbyIdleBattleController controller, ArenaOpponentSnapshot opponent, MP_ArenaBattle screen, int generation)
+    {
+        string player = PlayFabManager.playfabID;
+        bool started = false, pageClosed = false;
+        var shared = new ArenaPreparation();
+        try
+        {
+            yield return Wait.Frame;
+            if (!IsCurrent()) yield break;
+
+            yield return Wait.For(controller.PrepareArenaSceneIE(opponent, (template, message) => (shared.scenePrefab, shared.message) = (template, message)));
+            if (!IsCurrent()) yield break;
+            if (shared.scenePrefab is null)
+            {
+                Prompts.Term(shared.message);
+                yield break;
+            }
+
+            PlayFabManager.me!.Server_GetArenaBotProfile(ArenaProgress.GetAttributeInfoProfile(opponent), (success, error, profile) =>
+                (shared.b_profileCompleted, shared.message, shared.profile) = (true, error, success ? profile : null));
+            double deadline = Clock.RealTime + ArenaRequestSeconds;
+            while (!shared.b_profileCompleted && Clock.RealTime < deadline && IsCurrent()) yield return Wait.Frame;
+            if (!IsCurrent()) yield break;
+            if (shared.profile is not { EquipmentItemIDs.Length: > 0 } profile || !ForgeDataTables.TryGetEquipment(profile.EquipmentItemIDs[0], out var weapon))
+            {
+                Prompts.Term(string.IsNullOrWhiteSpace(shared.message) ? "L_loc_ai_profile_failed" : shared.message);
+                yield break;
+            }
+            if (!ArenaProgress.IsAuthoritativeOpponentReady(opponent, out string reason))
+            {
+                Prompts.Plain(reason);
+                yield break;
+            }
+            if (!ArenaBotStatCalculator.TryGetMatchingScale(profile, out _))
+            {
+                Log.Warning("[Arena] Opponent skill scaling requires matching equipment/skill/pet tables.");
+                Prompts.Term("L_loc_ai_profile_failed");
+                yield break;
+            }
+            bool ranged = ForgeDataTables.ResolveWeaponArchetype(weapon) == WeaponArchetype.Ranged;
+
+            BeginPreparedArenaChallenge(controller, opponent, screen, generation, player, succeeded =>
+                (shared.b_beginCompleted, shared.b_beginSucceeded) = (true, succeeded));
+            deadline = Clock.RealTime + ArenaRequestSeconds;
+            while (!shared.b_beginCompleted && Clock.RealTime < deadline && IsCurrent()) yield return Wait.Frame;
+            if (!shared.b_beginCompleted && IsCurrent()) Prompts.Term("L_arena_server_unready");
+            if (!shared.b_beginCompleted || !shared.b_beginSucceeded || !IsCurrent()) yield break;
+
+            ReleaseArenaPreparationWait();
+            Close(UI_Arena.TemplateName);
+            pageClosed = true;
+
+            bool entered = false;
+            string entryMessage = "";
+            yield return Wait.For(controller.EnterArenaBattleIE(opponent, shared.scenePrefab, ranged,
+                (success, message) => (entered, entryMessage) = (success, message), profile));
+            if (!IsCurrent()) yield break;
+            if (entered)
+            {
+                controller.ArenaBattleEnded -= HandleArenaBattleEnded;
+                controller.ArenaBattleEnded += HandleArenaBattleEnded;
+                screen.Initialize(opponent, controller);
+                started = true;
+            }
+            else Prompts.Term(entryMessage);
+        }
+        finally
+        {
+            if (!started) screen.OrNull()?.Hide();
+            FinishArenaChallengePreparation(generation, started);
+            if (pageClosed && !started && this.IsAlive() && IsActiveAndEnabled && controller.IsAlive() && controller.IsActiveAndEnabled
+                && player == PlayFabManager.playfabID)
+                CallArena(b_preserveOpponents: true);
+        }
+
+        bool IsCurrent() => IsArenaPreparationCurrent(controller, screen, generation, player);
+    }
+
+    private void BeginPreparedArenaChallenge(LobbyIdleBattleController controller, ArenaOpponentSnapshot opponent, MP_ArenaBattle screen,
+        int generation, string playerID, Action<bool> action_onComplete)
+    {
+        PlayFabManager.me!.Server_BeginArenaChallenge(opponent.snapshotID, (success, error, runToken) =>
+        {
+            if (!IsArenaPreparationCurrent(controller, screen, generation, playerID))
+            {
+                // A start that arrives for an abandoned preparation must not keep its ticket's run open.
+                if (success && playerID == PlayFabManager.playfabID)
+                    PlayFabManager.me.OrNull()?.Server_CompleteArenaChallenge(runToken, ArenaBattleEndReason.Forfeit, null);
+                action_onComplete(false);
+                return;
+            }
+            if (success)
+            {
+                ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.ChallengeTicket, 1);
+                arenaPreparationRunToken = runToken;
+            }
+            else
+            {
+                screen.Hide();
+                Prompts.Term(error);
+            }
+            action_onComplete(success);
+        });
+    }
+
+    private void FinishArenaChallengePreparation(int generation, bool b_started)
+    {
+        if (generation != arenaChallengeGeneration) return;
+        var (token, player) = (arenaPreparationRunToken, arenaPreparationPlayerID);
+        arenaChallengeGeneration++;
+        (co_arenaChallengePreparation, b_arenaChallengePreparing, arenaPreparationRunToken, arenaPreparationPlayerID) = (null, false, "", "");
+
+        if (!b_started && LobbyIdleBattleController.me.OrNull() is var controller)
+        {
+            controller?.FinishArenaEntryPresentation();
+            if (token != "" && player == PlayFabManager.playfabID)
+            {
+                controller?.CancelArenaBattleWithoutSettlement();
+                PlayFabManager.me.OrNull()?.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Forfeit, null);
+            }
+        }
+        ReleaseArenaPreparationWait();
+        if (!b_arenaPreparationOwnsPause) return;
+        b_arenaPreparationOwnsPause = false;
+        SaveManager.PopUIPause(false);
+        SaveManager.gamePause = SaveManager.IsUIPauseOpen;
+    }
+
+    /// <summary>Stops a preparation as abandoned; a ticket it already spent is settled as a forfeit.</summary>
+    public void CancelArenaChallengePreparation()
+    {
+        if (!b_arenaChallengePreparing) return;
+        StopRoutine(ref co_arenaChallengePreparation);
+        FinishArenaChallengePreparation(arenaChallengeGeneration, false);
+    }
+
+    private void ReleaseArenaPreparationWait()
+    {
+        if (!b_arenaPreparationOwnsWait) return;
+        b_arenaPreparationOwnsWait = false;
+        UIManager.openWait = false;
+    }
+
+    private void HandleArenaBattleEnded(ArenaOpponentSnapshot? opponent, ArenaBattleEndReason reason)
+    {
+        if (LobbyIdleBattleController.me.OrNull() is { } controller) controller.ArenaBattleEnded -= HandleArenaBattleEnded;
+        HideArenaBattlePanel();
+        if (ArenaProgress.HasServerData) CompleteServerArenaChallenge(opponent, reason);
+        else
+        {
+            Prompts.Term("L_arena_state_expired");
+            CallArena(b_preserveOpponents: true);
+        }
+    }
+
+    internal void HideArenaBattlePanel()
+    {
+        if (UIManager.dic_UI_Pannel.TryGetValue(MP_ArenaBattle.TemplateName, out var panel) && panel.IsAlive())
+            panel.Get<MP_ArenaBattle>()?.Hide();
+    }
+
+    /// <summary>
+    /// Tells the server how the duel ended and shows the page with the result over it at once: the old score and the
+    /// syncing text until the server answers, then the points it kept, or "--" when it could not be confirmed.
+    /// </summary>
+    private void CompleteServerArenaChallenge(ArenaOpponentSnapshot? opponent, ArenaBattleEndReason reason)
+    {
+        int previousScore = ArenaProgress.Score;
+        string token = ArenaProgress.ActiveRunToken;
+        if (PlayFabManager.me.OrNull() is not { } client || string.IsNullOrWhiteSpace(token))
+        {
+            Prompts.Term("L_arena_result_token_invalid");
+            CallArena(b_preserveOpponents: true);
+            return;
+        }
+        string player = PlayFabManager.playfabID;
+        var result = new ArenaBattleResult(opponent, reason, previousScore, previousScore);
+        // The popup lies on the battle canvas, over the page, so it need not wait for the page to arrive.
+        var popup = OpenArenaResult(new ArenaBattleResult(opponent, reason, previousScore, previousScore), token, b_settlementPending: true);
+        client.Server_CompleteArenaChallenge(token, reason, (success, error) =>
+        {
+            if (!this.IsAlive() || !IsActiveAndEnabled || player != PlayFabManager.playfabID) return;
+            if (!success)
+            {
+                popup.OrNull()?.MarkSettlementUnconfirmed(token);
+                Prompts.Term("L_arena_result_unconfirmed");
+                Log.Warning("[Arena] Settlement pending: " + error);
+                return;
+            }
+            var settled = ArenaProgress.CreateServerBattleResult(opponent, (int)reason, previousScore);
+            popup.OrNull()?.ApplyConfirmedSettlement(token,
+                new ArenaBattleResult(opponent, (ArenaBattleEndReason)settled.EndReason, settled.PreviousScore, settled.CurrentScore));
+        });
+        CallArena(b_preserveOpponents: false, null, b_deferRefreshToSettlement: true);
+    }
+
+    private UI_ArenaResult? OpenArenaResult(ArenaBattleResult result, string runToken, bool b_settlementPending)
+    {
+        if (Interface?.CallBattleUI(UI_ArenaResult.PanelName, UIManager.LastSibling)?.Get<UI_ArenaResult>() is not { } popup)
+        {
+            Log.Error("[Arena] MP_ArenaResult 加载失败，直接返回竞技场。");
+            Prompts.Term(result.IsVictory ? "L_loc_arena_won" : "L_loc_arena_lost");
+            return null;
+        }
+        popup.Initialize(result, runToken, b_settlementPending);
+        return popup;
+    }
+
+    /// <summary>While a duel runs the lobby's systems slide away and the level's bar hides.</summary>
+    public void SetArenaBattleUI(bool b_visible)
+    {
+        b_arenaBattleUIVisible = b_visible;
+        RefreshBattleSystemsVisibility();
+        SetArenaLevelProgressVisible(!b_visible);
+    }
+
+    private void SetArenaLevelProgressVisible(bool b_visible)
+    {
+        if (!b_visible && Interface?.main is { } main) ts_arenaLevelProgress ??= UIManager.GetChild(main, "Box_NowLevel");
+        if (ts_arenaLevelProgress is not { } bar) return;
+        if (!b_visible && !b_arenaLevelProgressHidden)
+        {
+            arenaLevelProgressLobbyScale = bar.LocalScale;
+            bar.LocalScale = Vector3.Zero;
+            b_arenaLevelProgressHidden = true;
+        }
+        else if (b_visible && b_arenaLevelProgressHidden)
+        {
+            bar.LocalScale = arenaLevelProgressLobbyScale;
+            b_arenaLevelProgressHidden = false;
+        }
+    }
+
+    /// <summary>The arena's page hides the currency bar and gives it back as it was.</summary>
+    public void SetArenaTopInfoVisible(bool b_visible)
+    {
+        if (ItemManager.me.OrNull()?.goldExpCom.OrNull()?.Node is not { } bar) return;
+        if (!b_visible)
+        {
+            if (!b_arenaTopInfoStateCaptured) (b_arenaTopInfoStateCaptured, b_arenaTopInfoWasActive) = (true, bar.Active);
+            bar.SetActive(false);
+        }
+        else if (b_arenaTopInfoStateCaptured)
+        {
+            bar.SetActive(b_arenaTopInfoWasActive);
+            b_arenaTopInfoStateCaptured = false;
+        }
+    }
 }

@@ -25,6 +25,7 @@ public sealed partial class LobbyIdleBattleController
     public void RequestStart()
     {
         _startRequested = true;
+        if (b_suspendedForStage) return;
         if (!_isRunning && !IsBootstrapping && IsActiveAndEnabled) _bootstrapRoutine = StartRoutine(BootstrapAndRun());
     }
 

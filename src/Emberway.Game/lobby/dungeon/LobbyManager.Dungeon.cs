@@ -10,6 +10,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.Dungeon.Panels;
+using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -102,7 +103,7 @@ public sealed partial class LobbyManager
     /// <summary>Moves the lobby's systems away while a fight of the dungeons or the arena runs, and back after it.</summary>
     public void RefreshBattleSystemsVisibility()
     {
-        bool battle = b_dungeonBattleUIVisible;
+        bool battle = b_dungeonBattleUIVisible || b_arenaBattleUIVisible || LobbyBattleSession.IsInlineCombatExpected;
         if (battle && Interface?.main is { } main) ts_systemsNoBattle ??= UIManager.GetChild(main, "SystemsNoBattle")?.Rect;
         if (ts_systemsNoBattle is not { } column) return;
         if (battle && !b_battleSystemsMoved)

@@ -39,7 +39,7 @@ public sealed partial class LobbyManager
         Bind(btn_out_buyTiLi, CallBuyTiLi);
         Bind(btn_out_autoIncome, CallAutoIncomeint, () => Show(redPoint_out_autoIncome, false));
         Bind(btn_out_task, CallTask, () => Show(redPoint_out_task, false));
-        Bind(btn_out_7day, CallMP_7Day, () => Show(redPoint_out_qiandao, false));
+        Bind(btn_out_7day, CallMP_7Day);
         Bind(btn_out_onlineRewards, CallMP_OnlineRewards);
         Bind(btn_out_diaAttUp, CallMP_DiaAttUp);
         Bind(btn_out_dayLevelReward, CallDayLevelReward, RefreshRewardEntryRedPoints);
@@ -79,5 +79,9 @@ public sealed partial class LobbyManager
     {
         supplyLineEntry = supplyLineEntry.OrNull() ?? Scenes.Find<UI_SupplyLineEntry>(includeInactive: true);
         supplyLineEntry?.Node.SetActive(supplyLineEntry.IsUnlocked);
+        RefreshSupplyLineRedPoint();
     }
+
+    public void RefreshSupplyLineRedPoint() =>
+        Show(supplyLineEntry.OrNull()?.Node.Find("redPoint"), UI_SupplyLine.HasClaimableFreeStage);
 }

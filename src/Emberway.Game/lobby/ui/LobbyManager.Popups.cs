@@ -16,6 +16,7 @@ using Emberway.Game.Progression.DayLevel;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Pass;
+using Emberway.Rules.Progression.Pass;
 using Emberway.Game.Progression.SignIn;
 using Emberway.Rules.Data;
 

@@ -56,7 +56,7 @@ public sealed partial class LobbyManager
         if (signIns.Count == 0) Log.Info("没有签到活动或者已全部结束");
         var returning = signIns.GetValueOrDefault(1);
         bool hasReturned = Number(returning, "_huiguiMinutes") >= ReturningPlayerMinutes;
-        Show(redPoint_out_qiandao, CanSignIn(signIns.GetValueOrDefault(0)) || (hasReturned && CanSignIn(returning)));
+        SetMainEntryRedPoint(redPoint_out_qiandao, CanSignIn(signIns.GetValueOrDefault(0)) || (hasReturned && CanSignIn(returning)));
     }
 
     public void RedPoint_Out_Mall() =>
@@ -93,8 +93,10 @@ public sealed partial class LobbyManager
         if (Save is null) return;
         RefreshHeroRedPoint();
         RefreshDayLevelRewardRedPoint();
-        SetMainEntryRedPoint(obj_passRewardRedPoint, UI_PassReward.HasClaimableReward());
+        RefreshPassRewardRedPoint();
     }
+
+    public void RefreshPassRewardRedPoint() => SetMainEntryRedPoint(obj_passRewardRedPoint, UI_PassReward.HasClaimableReward());
 
     private void RefreshOnlineRewardRedPoint() => Show(redPoint_out_onlineRewards, OnlineRewardProgress.HasClaimableReward());
 

@@ -65,7 +65,7 @@ public sealed partial class LobbyManager : Component
     protected override void OnCreate()
     {
         me = this;
-        foreach (var button in new[] { btn_out_mainRoleEdit, btn_out_mall, btn_out_skills, btn_out_other, btn_out_coinBlessing })
+        foreach (var button in new[] { btn_out_mainRoleEdit, btn_out_mall, btn_out_skills, btn_out_other, btn_out_coinBlessing, btn_out_7day })
             CacheMainEntryRedPoints(button);
         CacheRewardEntryRedPoints();
         if (Save is null) Scenes.Load(SceneIds.Login);

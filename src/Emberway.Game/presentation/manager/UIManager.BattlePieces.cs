@@ -29,6 +29,14 @@ public sealed partial class UIManager
         ShowOn(combatPowerTopCanvas, pause);
     }
 
+    /// <summary>Opens a battle piece in front of everything, above the combat power.</summary>
+    public Node? CallBattleUIOnTop(string name)
+    {
+        if (CallBattleUI(name, LastSibling) is not { } piece) return null;
+        ShowOn(combatPowerTopCanvas, piece);
+        return piece;
+    }
+
     public void ClearOneBattleUI(string name)
     {
         if (dic_UI_Pannel.Remove(name, out var piece)) Discard(piece);

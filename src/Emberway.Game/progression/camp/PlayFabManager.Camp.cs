@@ -26,8 +26,8 @@ public sealed partial class PlayFabManager
     }
 
     /// <remarks>
-    /// A read of the camp carries the gold as it was when the server answered. If another reply set the gold since the
-    /// read was sent, for instance a forge sync that paid for sales, that figure is newer, and the read leaves it be.
+    /// A reply of the camp carries the gold as it was when the server answered. If another reply set the gold since the
+    /// call was sent, for instance a forge sync that paid for sales, that figure may be newer, and the reply leaves it be.
     /// </remarks>
     public static void ExecuteCampFunction(
         string functionName, Dictionary<string, object?> parameters, Action<bool, string, string> callback)
@@ -37,10 +37,13 @@ public sealed partial class PlayFabManager
         CallFunction(functionName, parameters, reply =>
         {
             string reward = reply.FunctionResult.Get("rewardGrantedText")?.Text() ?? "";
-            bool stale = functionName == "GetCampData"
-                && (SaveManager.me.OrNull() != save || save?.ServerCountsTaken(ItemIds.Gold) != goldTaken);
+            bool stale = SaveManager.me.OrNull() != save || save?.ServerCountsTaken(ItemIds.Gold) != goldTaken;
             bool success = CampProgress.ApplyServerData(reply.FunctionResult, b_syncGold: !stale);
             callback(success, success ? "" : CampProgress.LastError, reward);
+
+            // Which of two figures is the later cannot be told from an upgrade's reply; a read sent now follows both.
+            if (stale && success && functionName == "UpgradeCampRoom" && SaveManager.me.OrNull() == save)
+                me.OrNull()?.Server_GetCampData(null);
         }, error =>
         {
             string message = string.IsNullOrEmpty(error?.ErrorMessage) ? "网络连接失败，请重试" : error.ErrorMessage;

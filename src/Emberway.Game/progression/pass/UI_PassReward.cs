@@ -1,11 +1,193 @@
 namespace Emberway.Game.Progression.Pass;
 
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
+using Emberway.Game.Store.Pages;
+using Emberway.Game.Store.Payment;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.Pass;
 
-// TODO(progression/pass): the pass's popup.
-public sealed class UI_PassReward : Component
+/// <summary>The pass page: its rows, the claim of all that is open, and the purchase of the high pass.</summary>
+public sealed partial class UI_PassReward : Component
 {
-    public static bool HasClaimableReward() => false;
+    public static Action? action_Server_Complet, action_RestBuyButton, action_ResetChildsStatus;
 
-    public void InitMe() { }
+    public Node? grid;
+    public UI_PassRewardChild? childCach;
+    public Button? btn_buyPassNormal, btn_buyPassHigh, btn_claimAll;
+    public Node? obj_buyOverNormal, obj_buyOverHigh, obj_serverNotice;
+    public Label? tx_buyHighPass, tx_purchaseLabel, tx_status;
+
+    public readonly List<UI_PassRewardChild> list_children = [];
+
+    private bool b_purchaseInFlight;
+    private int purchaseViewVersion, previewGeneration = -1, highPackLine = -1;
+
+    public void InitMe()
+    {
+        b_purchaseInFlight = false;
+        purchaseViewVersion++;
+        previewGeneration = StoreGiftPackCatalog.PreviewGeneration;
+        (action_Server_Complet, action_RestBuyButton, action_ResetChildsStatus) = (Server_Complet, ShowBuyPackBtn, ResetChilsStatus);
+        StoreGiftPackCatalog.Changed -= RefreshStoreView;
+        StoreGiftPackCatalog.Changed += RefreshStoreView;
+        RefreshView();
+        if (SaveManager.me.OrNull() is { storeDataGetOver: false }) PlayFabManager.me.OrNull()?.Server_RefreshStoreData();
+    }
+
+    public void RefreshView()
+    {
+        RefreshProgress();
+        if (list_children.Count == 0)
+        {
+            var table = SaveManager.me.OrNull()?.dataPassReward;
+            if (table is null || childCach is null || grid is null)
+            {
+                Log.Error(table is null ? "[PassReward] The reward table DataPassReward is missing." : "[PassReward] The row template is missing.");
+                return;
+            }
+
+            int rows = PassRewardRules.GetVisibleRewardCount(table.Count);
+            childCach.Node.SetActive(false);
+            for (int line = 0; line < rows; line++)
+            {
+                var row = childCach.Node.Clone(grid).Get<UI_PassRewardChild>()!;
+                row.Node.Name = $"row_{line:00}";
+                row.Node.SetActive(true);
+                row.SetMe(table[line], line, line == rows - 1, this);
+                list_children.Add(row);
+            }
+        }
+
+        ShowBuyPackBtn();
+        ResetChilsStatus();
+        grid?.SetActive(true);
+    }
+
+    public void RefreshStoreView()
+    {
+        if (!Node.ActiveInHierarchy) return;
+        ShowBuyPackBtn();
+        ResetChilsStatus();
+    }
+
+    public void ShowBuyPackBtn()
+    {
+        var save = SaveManager.me.OrNull();
+        btn_buyPassNormal?.Node.SetActive(false);
+        btn_buyPassNormal?.Clicked.Clear();
+        obj_buyOverNormal?.SetActive(false);
+        if (btn_claimAll is not null)
+        {
+            btn_claimAll.Clicked.Clear();
+            btn_claimAll.Clicked.Add(Server_Complet);
+        }
+
+        highPackLine = GetPassPackLine();
+        bool highActive = IsHighPassPurchased();
+        if (save is not null) save.b_passHighActive = highActive;
+        bool adGame = StoreGiftPackCatalog.IsADGame;
+        btn_buyPassHigh?.Node.SetActive(!adGame);
+        if (btn_buyPassHigh is not null)
+        {
+            btn_buyPassHigh.Clicked.Clear();
+            btn_buyPassHigh.Clicked.Add(BtnBuyHighPass);
+        }
+        obj_buyOverHigh?.SetActive(highActive && !adGame);
+        tx_purchaseLabel?.Node.SetActive(!highActive && !adGame);
+        tx_buyHighPass?.Node.SetActive(!highActive && !adGame);
+        if (highPackLine >= 0 && tx_buyHighPass is not null) tx_buyHighPass.Text = GetPackPriceText(highPackLine);
+
+        bool pending = save?.PassRewardSchemaVersion != PassRewardRules.SchemaVersion;
+        obj_serverNotice?.SetActive(pending);
+        if (pending && tx_status is not null) tx_status.Term = "L_pass_server_pending";
+    }
+
+    public void ResetChilsStatus()
+    {
+        RefreshProgress();
+        foreach (var row in list_children) row.OverSetMeStatus();
+    }
+
+    public void BtnBuyHighPass()
+    {
+        var save = SaveManager.me.OrNull();
+        var manager = PlayFabManager.me.OrNull();
+        string? toast = b_purchaseInFlight ? "L_guanjiabuying"
+            : StoreGiftPackCatalog.IsADGame ? "L_pass_no_reward"
+            : IsHighPassPurchased() ? "L_tip_haveerst"
+            : manager is null || save is null || !StoreGiftPackCatalog.TryGet(highPackLine, out _, out _) ? "L_mall_purchase_unavailable"
+            : null;
+        if (toast is not null)
+        {
+            Prompts.Term(toast);
+            return;
+        }
+
+        StoreGiftPackCatalog.TryGet(highPackLine, out var entry, out _);
+        b_purchaseInFlight = true;
+        var (version, generation, player) = (purchaseViewVersion, StoreGiftPackCatalog.PreviewGeneration, PlayFabManager.playfabID);
+        manager!.Server_BuyStoreGiftPack(entry!.PlayFabID, result =>
+        {
+            if (!CanContinuePurchase(version, generation, player)) return;
+            b_purchaseInFlight = false;
+            if (result is { Success: true }) save!.b_passHighActive = true;
+            else Prompts.Plain(PaymentTexts.LocalizeError(string.IsNullOrEmpty(result?.ErrorTerm) ? "L_mall_purchase_failed" : result.ErrorTerm));
+            RefreshStoreView();
+        });
+    }
+
+    public bool CanContinuePurchase(int version, int generation, string player) =>
+        this.IsAlive() && Node.ActiveInHierarchy && b_purchaseInFlight && version == purchaseViewVersion
+        && generation == StoreGiftPackCatalog.PreviewGeneration && player == PlayFabManager.playfabID;
+
+    public static string GetPackPriceText(int storeLine)
+    {
+        if (StoreGiftPackCatalog.TryGet(storeLine, out var entry, out _)) return ActivityPacks.PriceOf(entry);
+        var row = SaveManager.me.OrNull()?.ArrDataStoreGiftPack is { } packs && storeLine < packs.Count ? packs[storeLine] : null;
+        return UI_StoreExchangeRate.GetProductPrice(row.Get("playfabID").Text(), row.Get("_needCount").ToInt());
+    }
+
+    public void BtnCloseSet()
+    {
+        b_purchaseInFlight = false;
+        purchaseViewVersion++;
+        grid?.SetActive(false);
+        UIManager.uiManager.OrNull()?.CloseOnceUI(Node);
+    }
+
+    protected override void OnFrame()
+    {
+        if (StoreGiftPackCatalog.PreviewGeneration == previewGeneration) return;
+        (b_purchaseInFlight, previewGeneration) = (false, StoreGiftPackCatalog.PreviewGeneration);
+        purchaseViewVersion++;
+        if (SaveManager.me is not null && list_children.Count > 0)
+        {
+            ShowBuyPackBtn();
+            ResetChilsStatus();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        b_purchaseInFlight = false;
+        purchaseViewVersion++;
+        Unbind();
+    }
+
+    protected override void OnDestroy() => Unbind();
+
+    private void Unbind()
+    {
+        StoreGiftPackCatalog.Changed -= RefreshStoreView;
+        if (action_Server_Complet?.Target == this) action_Server_Complet = action_RestBuyButton = action_ResetChildsStatus = null;
+    }
 }

@@ -1,9 +1,71 @@
 namespace Emberway.Game.Progression.SignIn;
 
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Progression.SignIn;
 
-// TODO(progression/signin): the sign-in popup.
+/// <summary>Reads a sign-in's state, lays out its seven days and claims today's pack.</summary>
 public sealed class UI_Out7DayManager : Component
 {
-    public void InitMe(int signInType) { }
+    public UI_Out7Day? uI_Out7Day;
+
+    public static Dictionary<string, string>? State(int signInType) =>
+        SaveManager.me.OrNull()?.dic_dailyLine_Status.GetValueOrDefault(signInType);
+
+    public void InitMe(int signInType)
+    {
+        uI_Out7Day ??= Node.Get<UI_Out7Day>();
+        uI_Out7Day?.InitSet();
+        Set7DayBtns(signInType);
+    }
+
+    public void GetItem(int signInType) => PlayFabManager.me.OrNull()?.PlayFab_DailyPackage_Get(signInType, this);
+
+    public void GetDailyPackage_OverSet(JsonNode? result, int signInType)
+    {
+        if (result is null || result.Text() == "0")
+        {
+            Log.Warning("签到失败 返回为0");
+            return;
+        }
+
+        var save = SaveManager.me.OrNull();
+        foreach (var entry in result.Get("item").Items())
+        {
+            if (!entry.Get("item").TryInt(out int item) || !entry.Get("count").TryInt(out int count)) continue;
+            save?.SetItemToLocal(item, count, add: true);
+            GoldActionManager.Action_ShowOnlyOneItem?.Invoke(item, count, default);
+        }
+
+        if (State(signInType) is { } state)
+        {
+            state["count"] = $"{Math.Min(Count(state) + 1, SignInRules.Days)}";
+            state["canGet"] = "false";
+        }
+        if (uI_Out7Day is { _canGetchildID: > 0 } view) view.ShowFinished(view._canGetchildID, recolour: false);
+        LobbyManager.me.OrNull()?.RedPoint_Out_7day();
+    }
+
+    private void Set7DayBtns(int signInType)
+    {
+        var state = State(signInType);
+        int count = Count(state);
+        string? canGet = state?.GetValueOrDefault("canGet");
+        if (uI_Out7Day is null) return;
+        uI_Out7Day._canGetchildID = 0;
+        for (int day = 1; day <= SignInRules.Days; day++)
+        {
+            string line = state?.GetValueOrDefault($"day{day}_itemLine") ?? "";
+            int packLine = int.TryParse(line, System.Globalization.CultureInfo.InvariantCulture, out int parsed) ? parsed : -1;
+            uI_Out7Day.SetHead(day, SignInRules.DayStatus(day, count, canGet), packLine, () => GetItem(signInType));
+        }
+    }
+
+    private static int Count(Dictionary<string, string>? state) =>
+        int.TryParse(state?.GetValueOrDefault("count"), System.Globalization.CultureInfo.InvariantCulture, out int count) ? count : 0;
 }

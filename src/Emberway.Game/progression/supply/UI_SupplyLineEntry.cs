@@ -1,9 +1,73 @@
 namespace Emberway.Game.Progression.Supply;
 
+using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Progression.Supply;
 
-// TODO(progression/supply): the supply line's entry.
+/// <summary>The lobby's button of the supply line, shown from the mainline node that unlocks it.</summary>
 public sealed class UI_SupplyLineEntry : Component
 {
-    public bool IsUnlocked => false;
+    public Button? btn_open;
+
+    /// <summary>The stage table, for the one read that tells the red point whether a free stage waits.</summary>
+    public SupplyLineData? data;
+
+    public int unlockChapter = SupplyLineRules.UnlockChapter, unlockStage = SupplyLineRules.UnlockStage;
+
+    public bool IsUnlocked
+    {
+        get
+        {
+            DiaAttUpCatalog.GetEffectiveCompletedNode(out int chapter, out int stage);
+            return DiaAttUpCatalog.IsNodeReached(chapter, stage, unlockChapter, unlockStage);
+        }
+    }
+
+    public void Open()
+    {
+        if (UIManager.uiManager.OrNull() is not { } ui) return;
+        if (!IsUnlocked)
+        {
+            Prompts.Plain(LG.Fill("L_loc_unlock_stage", unlockChapter, unlockStage));
+            return;
+        }
+
+        ui.CallOnceUI("MP_SupplyLine", panel =>
+        {
+            if (panel?.Get<UI_SupplyLine>() is not { } page)
+            {
+                Log.Warning("[SupplyLine] MP_SupplyLine could not be loaded.");
+                Prompts.Term("L_supply_sync_failed");
+                return;
+            }
+
+            ui.SetOpenPannel_LastSibling(panel);
+            page.InitMe();
+        }, 99);
+    }
+
+    protected override void OnCreate()
+    {
+        btn_open ??= Node.Get<Button>();
+        btn_open?.Clicked.Add(Open);
+    }
+
+    /// <summary>Reads the state once, when the entry first shows, so that its red point need not wait for the page.</summary>
+    protected override void OnEnable()
+    {
+        if (b_asked || !IsUnlocked || data is null || PlayFabManager.me.OrNull() is not { } manager) return;
+        b_asked = true;
+        manager.Server_GetSupplyLineData(data, result =>
+        {
+            if (result.State is { } state) UI_SupplyLine.NoteState(state, data);
+        });
+    }
+
+    private bool b_asked;
 }

@@ -107,11 +107,12 @@ public sealed partial class GoogleZqSdkProvider
         }, () => Log.Warning("[GooglePurchase] stage=metadata_failed"));
     }
 
-    /// <summary>The SKUs of the diamond rows and gift packs on sale: one query covers them all.</summary>
+    /// <summary>The SKUs of the diamond rows, gift packs and VIP cards on sale: one query covers them all.</summary>
     private static List<string> OfferedSkus()
     {
         var ids = StoreGiftPackCatalog.Entries.Select(entry => entry.PlayFabID);
         if (SaveManager.me.OrNull()?.dataStoreMoneyM is { } money) ids = ids.Concat(money.Table.Rows.Select(row => row.playfabID));
+        if (SaveManager.me.OrNull()?.ArrDataStoreVIPCard is { } cards) ids = ids.Concat(cards.Select(card => card.Get("playfabID").Text()));
         return [.. ids.Select(id => GooglePurchaseCatalog.TryGetProduct(id, out var product) ? product.GoogleSKU : "")
             .Where(sku => sku != "").Distinct()];
     }
@@ -200,6 +201,8 @@ public sealed partial class GoogleZqSdkProvider
         }
 
         int price = save.dataStoreMoneyM?.Table.Rows.FirstOrDefault(row => row.playfabID == order.ProductID)._needCount ?? 0;
+        if (save.ArrDataStoreVIPCard.FirstOrDefault(card => card.Get("playfabID").Text() == order.ProductID) is { } vipCard)
+            price = vipCard.Get("_needCount").ToInt();
         if (StoreGiftPackCatalog.TryGet(order.ProductID, out var entry, out _))
         {
             StoreGiftPackCatalog.ApplyLocalPurchase(entry, 1);

@@ -1,6 +1,10 @@
+using System.Globalization;
+
 namespace Emberway.Game.Store.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
@@ -8,27 +12,68 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Store;
 
 /// <summary>
-/// The store page. Its template's showcase heads take the real-money diamond packs, in the order of the money table; a tap
-/// on one buys it through the payment service, which delivers, shows the rewards and raises the balance.
+/// The store page in its showcase layout: the VIP cards, today's daily offers, the daily boxes and the four diamond packs.
+/// A tap routes to the row's purchase: real money through the payment service, which delivers, shows the rewards and raises
+/// the balance; anything else through the row's backend function, whose confirmed reply is applied here.
 /// </summary>
-// TODO(store): the grid layout's gift packs, VIP cards and diamond-priced rows, the daily mall offers and their time boxes.
 public sealed class UI_Store : Component
 {
     public const string Money = "money";
+    public const string GiftPack = "giftPack";
+    private const int PaidWithMoney = StoreItems.Money;
 
     public static UI_Store? me { get; private set; }
 
     public static bool b_InitCreatOver { get; private set; }
 
+    /// <summary>A gift-pack purchase started from the store page ended: its store line, and whether it succeeded.</summary>
+    public static event Action<int, bool>? GiftPackPurchaseFinished;
+
     public UI_StoreHead[] diamondShowcaseHeads = [];
+    public UI_MallPurchaseController? purchaseController;
     public Node? gridMoney;
     public bool b_moneyStoreInitialized;
 
+    /// <summary>
+    /// Sections below the first screen. They come on one a frame after the page is made, so that its first frame lays out
+    /// and draws only what is seen first.
+    /// </summary>
+    public Node[] deferredSections = [];
+
+    private int shownSections;
+
+    public StoreItemDataClassObject? dataStoreVIPCardM { get; set; }
+
     public List<Node> oterHeadList { get; set; } = [];
+
+    /// <summary>One purchase of a row at the backend.</summary>
+    public sealed class Call_BuyAPI_Param
+    {
+        public string typeName = "", functionNameS = "";
+        public UI_StoreHead? headCom;
+        public int storItLine, getline, getCount, needLine, needCount;
+        public string? checkItemArr;
+        public int _buyCount = 1;
+
+        public static Call_BuyAPI_Param Instance(UI_StoreHead head, string typeName, string function, int line, int item, int count,
+            int needItem, int price, string? paymentItems) => new()
+            {
+                headCom = head, typeName = typeName, functionNameS = function, storItLine = line, getline = item, getCount = count,
+                needLine = needItem, needCount = price, checkItemArr = paymentItems,
+            };
+    }
+
+    protected override void OnCreate()
+    {
+        foreach (var section in deferredSections) section.SetActive(false);
+    }
 
     protected override void OnStart()
     {
@@ -47,9 +92,12 @@ public sealed class UI_Store : Component
         b_InitCreatOver = false;
     }
 
+    /// <summary>The diamond rows appear as soon as the money table is in, and the VIP cards once the snapshot is.</summary>
     protected override void OnFrame()
     {
+        if (shownSections < deferredSections.Length) deferredSections[shownSections++].SetActive(true);
         if (!b_moneyStoreInitialized && SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
+        if (dataStoreVIPCardM is null && SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
     }
 
     /// <summary>The page was opened in the foreground.</summary>
@@ -57,36 +105,202 @@ public sealed class UI_Store : Component
     {
         if (!me.IsAlive()) me = this;
         if (SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
+        if (SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
         UIManager.openWait = false;
         HeadsActiveTrue();
+        purchaseController.OrNull()?.Initialize();
     }
 
     /// <summary>The page was loaded in the background, to be ready when the player opens it.</summary>
     public void PrepareStoreData()
     {
         me = this;
-        if (SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
+        if (SaveManager.me.OrNull() is { storeDataGetOver: true }) AwakeLocalShow();
         UIManager.openWait = false;
     }
+
+    public void AwakeLocalShow()
+    {
+        if (b_InitCreatOver) return;
+        AwkVIPCardStore();
+        AwkSetMoneyStore();
+        b_InitCreatOver = true;
+    }
+
+    /// <summary>The table of a row kind.</summary>
+    public StoreItemDataClassObject? GetStoreData(string typeName) => typeName switch
+    {
+        Money => SaveManager.me.OrNull()?.dataStoreMoneyM,
+        UI_StoreHead.VipCard => dataStoreVIPCardM,
+        _ => null,
+    };
 
     /// <summary>Buys the diamond pack that a showcase head shows.</summary>
     public bool TryPurchaseDiamondShowcase(UI_StoreHead? head, int storeLine)
     {
-        if (!head.IsAlive() || head._storItLine != storeLine || PlayFabManager.me.OrNull() is not { } client) return false;
-        if (SaveManager.me.OrNull()?.dataStoreMoneyM is not { } money || storeLine < 0 || storeLine >= money.Count) return false;
-        client.Server_BuyMoneyDiamond(storeLine);
+        if (!b_moneyStoreInitialized) AwkSetMoneyStore();
+        if (!head.IsAlive() || head._storItLine != storeLine || head.typeName != Money
+            || SaveManager.me.OrNull()?.dataStoreMoneyM is not { } money || storeLine < 0 || storeLine >= money.Count)
+        {
+            UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(StoreGiftPackCatalog.SyncFailed));
+            return false;
+        }
+
+        CallWashPop(head, Money);
         return true;
     }
 
     /// <summary>A row's buy button.</summary>
-    public void CallWashPop(UI_StoreHead head, string typeName)
+    public void CallWashPop(UI_StoreHead head, string typeName) => Buy(head, typeName);
+
+    public void Buy(UI_StoreHead head, string typeName)
     {
-        if (string.Equals(typeName, Money, StringComparison.Ordinal)) TryPurchaseDiamondShowcase(head, head._storItLine);
-        else Log.Error($"[Store] 未知的商品类型 {typeName}");
+        var client = PlayFabManager.me.OrNull();
+        if (StoreGiftPackCatalog.IsADGame && typeName == Money)
+        {
+            client?.Server_WatchADGift("ad_diamond", result =>
+            {
+                if (!result.Success) UIManager.uiManager.OrNull()?.CallPrompt(LG.St(result.ErrorTerm));
+            });
+            return;
+        }
+
+        if (StoreGiftPackCatalog.IsADGame && head.IAmCardHead)
+        {
+            Log.Info("[StorePayment] stage=purchase_blocked reason=ad_game_product_unsupported");
+            UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
+            return;
+        }
+
+        if (typeName == Money && !b_moneyStoreInitialized)
+        {
+            Log.Info("[StorePayment] stage=purchase_blocked reason=diamond_store_not_initialized");
+            UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
+            return;
+        }
+
+        if (client is { b_storeGiftPackOutcomeUnknown: true })
+        {
+            Log.Info("[StorePayment] stage=purchase_blocked reason=unconfirmed_order");
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St(PlayFabManager.StorePurchaseRecoveryErrorTerm));
+            return;
+        }
+
+        if (typeName == Money)
+        {
+            client?.Server_BuyMoneyDiamond(head._storItLine, result => OnMoneyPurchased(head, result));
+            return;
+        }
+
+        if (GetStoreData(typeName) is not { } table || head._storItLine < 0 || head._storItLine >= table.Count)
+        {
+            UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(StoreGiftPackCatalog.InvalidProduct));
+            return;
+        }
+
+        var row = table[head._storItLine];
+        if (row._needItem != PaidWithMoney && row._needItem > 0 && ItemTable.Balance(row._needItem) < head._originPrice)
+        {
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_needitemno"));
+            return;
+        }
+
+        Server_Buy(head, typeName, row, head._originPrice);
+    }
+
+    /// <summary>
+    /// Buys a row at its price: a row paid with money through the payment service, any other at its backend function. A
+    /// price of 0 takes the second path, where the server refuses a money row without a paid order.
+    /// </summary>
+    public void Server_Buy(UI_StoreHead head, string typeName, StoreItemDataClass row, int price)
+    {
+        if (PlayFabManager.me.OrNull() is not { } client) return;
+        var (session, player, save) = (client.storePurchaseSession, PlayFabManager.playfabID, SaveManager.me.OrNull());
+        if (!client.IsStoreSessionCurrent(session, player, save)) return;
+
+        string function = typeName == UI_StoreHead.VipCard ? GooglePurchaseCatalog.BuyVIPCard : GooglePurchaseCatalog.MoneyBuyPack;
+        var call = Call_BuyAPI_Param.Instance(head, typeName, function, head._storItLine, row._line, row._count, row._needItem, price, null);
+        if (price < 1 || row._needItem != PaidWithMoney)
+        {
+            client.PlayFab_Store_Buy(call, this);
+            return;
+        }
+
+        var request = new StorePaymentRequest(row.playfabID, head._storItLine, typeName, function);
+        int line = head._storItLine;
+        StorePaymentService.Purchase(request, result =>
+        {
+            if (!PlayFabManager.me.IsAlive() || !client.IsStoreSessionCurrent(session, player, save)) return;
+            if (!result.Success)
+                UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(result.ErrorTerm is { Length: > 0 } term ? term : "L_mall_purchase_failed"));
+            else if (!result.IsServerDelivered)
+            {
+                call.checkItemArr = result.VerifiedPaymentItems;
+                client.PlayFab_Store_Buy(call, this);
+            }
+            else if (typeName == UI_StoreHead.VipCard && head.IsAlive()) head.VipCardBought();
+        }, () => Node.IsAlive() && head.IsAlive() && head.Node.ActiveInHierarchy && head._storItLine == line
+            && client.IsStoreSessionCurrent(session, player, save));
+    }
+
+    /// <summary>The backend confirmed a row's purchase: the rewards are added and shown, the price taken, the limit lowered.</summary>
+    public void PlayFab_StoreBuy_OverSet(JsonNode? reply, Call_BuyAPI_Param? call)
+    {
+        if (reply is null || call is null)
+        {
+            PlayFab_StoreBuy_Failed(call);
+            return;
+        }
+
+        var save = SaveManager.me.OrNull();
+        PlayFabManager.me.OrNull()?.RecordStorePurchaseSpend(save, call.needLine, call._buyCount * call.needCount);
+        if (call.typeName == UI_StoreHead.VipCard) call.headCom.OrNull()?.VipCardBought();
+        ItemManager.me.OrNull()?.CreatLocalAndShowMoreTypeItems(reply, true);
+        if (call.needLine != PaidWithMoney && call.headCom is { } head)
+            save?.SetItemToLocal(call.needLine, call._buyCount * head._originPrice, add: false);
+    }
+
+    public void PlayFab_StoreBuy_Failed(Call_BuyAPI_Param? call)
+    {
+        _ = call;
+        UIManager.uiManager.OrNull()?.CallPrompt(LG.St(PlayFabManager.me is { b_storeGiftPackOutcomeUnknown: true }
+            ? PlayFabManager.StorePurchaseRecoveryErrorTerm
+            : "L_mall_purchase_failed"));
+    }
+
+    /// <summary>Buys the gift pack of a store line, and says how it ended.</summary>
+    public void BuyGiftPackByLine(int line) => BuyGiftPackByLine(line, null);
+
+    public void BuyGiftPackByLine(int line, Func<bool>? canContinue)
+    {
+        if (PlayFabManager.me.OrNull() is not { } client)
+        {
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_firstpay_store_not_ready"));
+            GiftPackPurchaseFinished?.Invoke(line, false);
+            return;
+        }
+
+        if (!StoreGiftPackCatalog.TryGet(line, out var entry, out string error))
+        {
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St(error));
+            GiftPackPurchaseFinished?.Invoke(line, false);
+            return;
+        }
+
+        if (canContinue?.Invoke() == false) return;
+        client.Server_BuyStoreGiftPack(entry.PlayFabID, result => GiftPackPurchaseFinished?.Invoke(line, result.Success));
+    }
+
+    /// <summary>Raises <see cref="GiftPackPurchaseFinished"/> for a gift pack's head only.</summary>
+    public static void NotifyGiftPackPurchaseFinished(UI_StoreHead? head, string typeName, bool success)
+    {
+        if (head is not null && string.Equals(typeName, GiftPack, StringComparison.Ordinal))
+            GiftPackPurchaseFinished?.Invoke(head._storItLine, success);
     }
 
     public void CloseMeSet()
     {
+        purchaseController.OrNull()?.Close();
         HeadsActiveFalse();
         if (LobbyManager.me.OrNull() is { } lobby) lobby.CloseMall();
         else UIManager.uiManager.OrNull()?.CloseOnceUI("M_Mall");
@@ -94,13 +308,32 @@ public sealed class UI_Store : Component
 
     public void HeadsActiveTrue()
     {
-        foreach (var head in oterHeadList) head.OrNull()?.SetActive(true);
+        foreach (var head in oterHeadList)
+            head.OrNull()?.SetActive(!(StoreGiftPackCatalog.IsADGame && head.Get<UI_StoreHead>() is { IAmCardHead: true }));
     }
 
     public void HeadsActiveFalse()
     {
         foreach (var head in oterHeadList) head.OrNull()?.SetActive(false);
     }
+
+    /// <summary>The VIP-card table, from the snapshot's list; a card's row is its line.</summary>
+    private void AwkVIPCardStore()
+    {
+        if (dataStoreVIPCardM is not null || SaveManager.me.OrNull()?.ArrDataStoreVIPCard is not { } rows) return;
+        var table = new StoreItemDataClassObject();
+        table.SetRows(rows.OfType<JsonObject>().Select(VipCardRow));
+        dataStoreVIPCardM = table;
+    }
+
+    private static StoreItemDataClass VipCardRow(JsonObject row) => new()
+    {
+        name = row["name"].Text(), playfabID = row["playfabID"].Text(), _line = row["_line"].ToInt(), _count = row["_count"].ToInt(),
+        quality = (ItemQuality)row["quality"].ToInt(), _needItem = row["_needItem"].ToInt(), _needCount = row["_needCount"].ToInt(),
+        giftPackType = (GfitPackType)row["giftPackType"].ToInt(), _buyLimit = row["_buyLimit"].ToInt(),
+        _refreshNeedDay = row["_refreshNeedDay"].ToInt(), linkageID = row["linkageID"].Text(), des = row["des"].Text(), tip = "",
+        tip_des = "",
+    };
 
     private void AwkSetMoneyStore()
     {
@@ -113,6 +346,7 @@ public sealed class UI_Store : Component
             HeadChangeToRMB(head, line, money[line]);
             oterHeadList.Add(head.Node);
         }
+
         // A showcase head without a row has nothing to sell.
         for (int line = count; line < diamondShowcaseHeads.Length; line++) diamondShowcaseHeads[line].OrNull()?.Node.SetActive(false);
         b_moneyStoreInitialized = true;
@@ -122,10 +356,22 @@ public sealed class UI_Store : Component
     {
         (head._storItLine, head.typeName, head._itemCount, head._originPrice) = (line, Money, row._count, row._needCount);
         head.tx_count?.Text = UIManager.ToThousand(row._count);
-        head.tx_title?.Text = LG.St(row.name);
+        head.tx_title?.Term = row.name;
         var item = ItemTable.Row(row._line);
         head.im_qualityBG?.Sprite = UIManager.GetQualityBg(row.quality);
         head.im_icon?.Sprite = item.icon;
+        head.ob_doubleMark?.SetActive(false);
         head.BindCashPrice(row.playfabID, row._needCount);
     }
+
+    /// <summary>A diamond pack's purchase ended; the provider has shown the rewards and raised the balance.</summary>
+    private static void OnMoneyPurchased(UI_StoreHead head, StorePaymentResult result)
+    {
+        if (!result.Success || !head.IsAlive()) return;
+        head.ob_doubleMark?.SetActive(false);
+        head.inStoreSameHead?.ob_doubleMark?.SetActive(false);
+    }
+
+    [StartupHook]
+    private static void ResetPurchaseEvents() => GiftPackPurchaseFinished = null;
 }

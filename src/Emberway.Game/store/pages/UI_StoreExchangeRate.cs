@@ -1,17 +1,62 @@
+using System.Globalization;
+
 namespace Emberway.Game.Store.Pages;
 
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Payment;
 
-/// <summary>The price a store row shows.</summary>
+/// <summary>
+/// The price a store row shows. Tables give a real-money price as a base price in Hong Kong dollars; the platform's own price
+/// text is shown when it knows one, and the price table that the server sends after login turns a base price into the
+/// player's currency where the platform has none to give (the edition paid with videos, the old price of a pack).
+/// </summary>
 public static class UI_StoreExchangeRate
 {
     public const string Missing = "--";
 
+    /// <summary>Every country listed is shown in euros, "GB" too.</summary>
+    public static readonly string[] EuroCountryCodes =
+    [
+        "AT", "BE", "BG", "HR", "CY", "CZ", "DK", "EE", "FI", "FR", "DE", "GR", "HU", "IE", "IT", "LV", "LT", "LU", "MT", "NL", "PL",
+        "PT", "RO", "SK", "SI", "ES", "SE", "GB",
+    ];
+
+    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
     /// <summary>The platform's localized price once the plug-in has told it, "--" until then.</summary>
-    // TODO(store): the country rule that turns the base price into the player's currency when the platform has no price.
-    public static string GetProductPrice(string productID, int basePrice)
+    public static string GetProductPrice(string productID, float basePrice)
     {
-        _ = basePrice;
+        if (StoreGiftPackCatalog.IsADGame) return GetPriceStatic(basePrice);
         return StorePaymentService.TryGetLocalizedPrice(productID, out string price) ? price : Missing;
     }
+
+    public static string GetPriceStatic(float basePrice) =>
+        FormatPrice(basePrice, PlayFabManager.countryCode, SaveManager.me.OrNull()?.has_exchangeRate);
+
+    /// <summary>The price point's price in the country's currency, or the base price in Hong Kong dollars.</summary>
+    /// <param name="table">Per price point ("HKD8"), the price in each currency; prices, not rates.</param>
+    public static string FormatPrice(float basePrice, string? countryCode, JsonObject? table)
+    {
+        string baseText = basePrice.ToString("0.##", Invariant), fallback = "HKD " + baseText;
+        if (table?["HKD" + baseText] is not JsonObject entry || Currency(countryCode) is not { } currency) return fallback;
+        if (entry[currency.Key] is not { } value || !double.TryParse(value.Text(), NumberStyles.Float, Invariant, out double price)
+            || !(price > 0))
+            return fallback;
+        return currency.Prefix + price.ToString("0.##", Invariant);
+    }
+
+    private static (string Key, string Prefix)? Currency(string? countryCode) =>
+        countryCode?.Trim().ToUpperInvariant() switch
+        {
+            "CN" => ("CNY", "¥ "),
+            "US" => ("USD", "$ "),
+            "MX" => ("MXN", "Mex$ "),
+            "BR" => ("BRL", "R$ "),
+            "TW" => ("TWD", "NT$ "),
+            { } code when EuroCountryCodes.Contains(code, StringComparer.Ordinal) => ("EUR", "EUR "),
+            _ => null,
+        };
 }

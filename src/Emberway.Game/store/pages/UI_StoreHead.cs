@@ -1,27 +1,68 @@
+using System.Globalization;
+
 namespace Emberway.Game.Store.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Rules.Data.Tables;
 
-/// <summary>One row of the store page: what it sells and its price, kept current as the plug-in learns the prices.</summary>
-// TODO(store): the VIP card's days and daily reward, discounts, pack contents and limits.
+/// <summary>
+/// One row of the store page: what it sells and its price, kept current as the plug-in learns the prices. A VIP card's
+/// head also shows whether the card runs, how many days it has left and whether today's reward is still to claim.
+/// </summary>
 public sealed class UI_StoreHead : Component
 {
-    public Label? tx_title, tx_count, tx_buy;
-    public Image? im_icon, im_qualityBG;
-    public Button? btn_buy;
+    public const string VipCard = "vipCard";
+    private const int MinutesPerDay = 1440, ForeverLine = 2, DaysBought = 30;
+    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    public Label? tx_title, tx_count, tx_needCount, tx_buy, tx_remain;
+    public Node? limitBox, ob_offMask, ob_doubleMark;
+    public Image? im_needIcon, im_icon, im_qualityBG;
+    public Button? btn_buy, btn_vipCardDayGet;
+    public Node? ob_todayGetOverMark;
+    public Node[] packItems = [];
     public Node? im_diamondShow;
+    public Label? tx_oldPrice, tx_perUp;
+
+    /// <summary>A VIP card's head, and the card's line: both set on the template.</summary>
+    public bool IAmCardHead;
+    public int _myCardLine;
+
+    public Label? tx_remainCardDay, tx_cardDaily;
+    public Node? ob_remainBox;
+    public Node? discountBox;
+    public Label? tx_Discount;
+    public bool b_cardInitOver, b_cardIsActive;
 
     public string cashProductID = "";
     public int cashFallbackPrice;
+    public int _saveAddedDay;
 
+    public UI_StoreHead? inStoreSameHead { get; set; }
     public string typeName { get; set; } = "";
+    public GfitPackType gfitPackType { get; set; }
     public int _storItLine { get; set; }
+    public int _remain { get; set; }
     public int _itemCount { get; set; }
+
+    /// <summary>The current unit price in the price item, after any discount.</summary>
     public int _originPrice { get; set; }
+
+    public bool b_isMinutesGold { get; set; }
+    public int _canGetAllGold { get; set; }
 
     protected override void OnEnable()
     {
@@ -33,9 +74,19 @@ public sealed class UI_StoreHead : Component
 
     protected override void OnStart()
     {
-        if (!btn_buy.IsAlive()) return;
-        btn_buy.Clicked.Clear();
-        btn_buy.Clicked.Add(() => UI_Store.me.OrNull()?.CallWashPop(this, typeName));
+        if (StoreGiftPackCatalog.IsADGame && (IAmCardHead || gfitPackType is GfitPackType.coinBlessingPack or GfitPackType.offADPack))
+        {
+            Node.SetActive(false);
+            return;
+        }
+
+        if (IAmCardHead && !StoreGiftPackCatalog.IsADGame)
+        {
+            StartRoutine(AwakeSetVIPCard());
+            return;
+        }
+
+        BindBuy(null);
     }
 
     /// <summary>Shows the price of a product, or of none.</summary>
@@ -50,4 +101,217 @@ public sealed class UI_StoreHead : Component
         if (StoreGiftPackCatalog.IsADGame || cashProductID.Length == 0 || !tx_buy.IsAlive()) return;
         tx_buy.Text = UI_StoreExchangeRate.GetProductPrice(cashProductID, cashFallbackPrice);
     }
+
+    /// <summary>Waits for the page's VIP-card table, then shows the card as not bought, run out or running.</summary>
+    public IEnumerator<Wait> AwakeSetVIPCard()
+    {
+        yield return Wait.Until(() => UI_Store.me.IsAlive() && UI_Store.me.dataStoreVIPCardM is not null);
+        if (!AwkSetVIPHeadShow()) yield break;
+        if (B_NotBuyVipCard() || B_VipCardTimeEnd())
+        {
+            ob_remainBox?.SetActive(false);
+            VipCardGetStateSet(false);
+            BindBuy(VipCard);
+        }
+        else
+        {
+            VipCardActive(0);
+            VipCardGetStateSet(!B_TodayVipRewardClaimed());
+        }
+
+        b_cardInitOver = true;
+    }
+
+    /// <returns>False when the table has no row for this card.</returns>
+    public bool AwkSetVIPHeadShow()
+    {
+        var table = UI_Store.me!.dataStoreVIPCardM!;
+        if (_myCardLine < 0 || _myCardLine >= table.Count) return false;
+        var row = table[_myCardLine];
+        (_storItLine, typeName, gfitPackType, _remain, _itemCount) = (_myCardLine, VipCard, row.giftPackType, row._buyLimit, row._count);
+
+        // The card is paid with money: without its price the click would take the path of rows paid with items, and the
+        // card would be asked of the server with no payment at all.
+        _originPrice = row._needCount;
+        tx_count?.Text = row._count.ToString(Invariant);
+        tx_title?.Term = row.name;
+        tx_cardDaily?.Text = DailyRewardText(row.linkageID);
+        im_icon?.Sprite = ItemTable.Row(row._line).icon;
+        tx_buy?.Node.SetActive(true);
+        BindCashPrice(row.playfabID, row._needCount);
+        UI_Store.me.oterHeadList.Add(Node);
+        return true;
+    }
+
+    /// <param name="daysAdded">Days that a purchase just added, or 0.</param>
+    public void VipCardActive(int daysAdded)
+    {
+        ShowRemainDayTip(daysAdded);
+        AddDayToData(daysAdded);
+        ob_remainBox?.SetActive(true);
+        b_cardIsActive = true;
+        if (_myCardLine == ForeverLine && ADManager.me.OrNull() is { } ads) ads.b_offADIsActive = true;
+        if (btn_buy is not null)
+        {
+            btn_buy.Interactable = false;
+            btn_buy.Node.SetActive(false);
+        }
+    }
+
+    /// <summary>After a card's purchase: thirty days more, and today's reward at once.</summary>
+    public void VipCardBought()
+    {
+        VipCardActive(_myCardLine == ForeverLine ? 0 : DaysBought);
+        VipCardGetStateSet(true);
+    }
+
+    public void ShowRemainDayTip(int daysAdded)
+    {
+        _saveAddedDay += daysAdded;
+        int days = (int)((EndRemainMinutes() + _saveAddedDay * (double)MinutesPerDay) / MinutesPerDay);
+        if (_myCardLine is 0 or 1) tx_remainCardDay?.Text = LG.St("L_shengyuf1tian").Replace("[f1]", days.ToString(Invariant), StringComparison.Ordinal);
+        else if (_myCardLine == ForeverLine)
+        {
+            tx_remainCardDay?.Text = LG.St("L_chixuyongjiu");
+            btn_buy?.Node.SetActive(false);
+        }
+    }
+
+    public void AddDayToData(int daysAdded)
+    {
+        if (daysAdded <= 0 || CardData() is not { } card || !TryReadDate(card["endDate"].Text(), out var end)) return;
+        card["endDate"] = end.AddDays(daysAdded).ToString("yyyy-MM-dd HH:mm:ss", Invariant);
+    }
+
+    public bool B_NotBuyVipCard() => CardData() is null;
+
+    public bool B_VipCardTimeEnd() => SaveManager.me.OrNull()?.has_vipCardData is not null && EndRemainMinutes() < 0;
+
+    /// <summary>Whole minutes from the server's now to the card's end; negative once it has passed.</summary>
+    public int EndRemainMinutes()
+    {
+        if (CardData() is not { } card || SaveManager.me.OrNull() is not { } save) return 0;
+        try
+        {
+            return save.TwoDifferTimeMinutes(save.serverNowTime.Replace('/', '-'), card["endDate"].Text().Replace('/', '-'));
+        }
+        catch (FormatException)
+        {
+            return -1;
+        }
+    }
+
+    /// <param name="claimPossible">Whether today's reward can still be claimed.</param>
+    public void VipCardGetStateSet(bool claimPossible)
+    {
+        if (btn_vipCardDayGet is null) return;
+        btn_vipCardDayGet.Node.SetActive(claimPossible);
+        if (claimPossible)
+        {
+            btn_vipCardDayGet.Clicked.Clear();
+            btn_vipCardDayGet.Clicked.Add(() => PlayFabManager.me.OrNull()?.GetVipCardDayReward(_myCardLine, GetVipCardDayRewardOver));
+            ob_todayGetOverMark?.SetActive(false);
+        }
+        else
+        {
+            ob_todayGetOverMark?.SetActive(b_cardIsActive);
+        }
+    }
+
+    /// <summary>The reward call ended. Only a granting answer marks today claimed; a refusal leaves the claim on offer.</summary>
+    public void GetVipCardDayRewardOver(bool granted)
+    {
+        if (!granted) return;
+
+        // A card bought in this session has no record until the next snapshot: the claim starts it, so that a head set up
+        // again today does not offer the reward twice.
+        if (SaveManager.me.OrNull() is { } save)
+        {
+            save.has_vipCardData ??= [];
+            if (CardData() is not { } card) save.has_vipCardData[_myCardLine.ToString(Invariant)] = card = [];
+            card["lastGetDay"] = TodayNumber();
+        }
+
+        VipCardGetStateSet(false);
+    }
+
+    public bool B_TodayVipRewardClaimed() => CardData()?["lastGetDay"]?.ToInt(-1) == TodayNumber();
+
+    public static void ShowGetDayTip() { }
+
+    /// <param name="paid">The share of the price that is paid.</param>
+    public void SetDisCount(float paid)
+    {
+        if (discountBox is null) return;
+        if (MathF.Abs(1 - paid) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(paid), 1), 8 * float.Epsilon))
+        {
+            discountBox.SetActive(false);
+            return;
+        }
+
+        discountBox.SetActive(true);
+        if (PlayFabManager.language is "Chinese" or "Chinese (Taiwan)")
+            tx_Discount?.Text = (paid * 10).ToString("0.#", Invariant) + LG.St("L_dazhe");
+        else
+        {
+            int percent = Math.Clamp((int)Math.Round((1 - paid) * 100, MidpointRounding.ToEven), 0, 100);
+            tx_Discount?.Text = LG.St("L_discount_percentoff").Replace("[f1]", percent.ToString(Invariant), StringComparison.Ordinal);
+        }
+
+        _originPrice = (int)MathF.Floor(_originPrice * paid);
+        tx_needCount?.Text = _originPrice.ToString(Invariant);
+    }
+
+    /// <param name="contents">item=count entries apart by "|".</param>
+    public void SetPackItemShow(string contents)
+    {
+        foreach (var slot in packItems) slot.SetActive(false);
+        if (string.IsNullOrEmpty(contents)) return;
+        string[] entries = contents.Split('|');
+        for (int i = 0; i < entries.Length && i < packItems.Length; i++)
+        {
+            string[] pair = entries[i].Split('=');
+            if (pair.Length != 2 || !short.TryParse(pair[0], NumberStyles.Integer, Invariant, out short item)
+                || !int.TryParse(pair[1], NumberStyles.Integer, Invariant, out int count))
+                continue;
+            var slot = packItems[i];
+            slot.SetActive(true);
+            var row = ItemTable.Row(item);
+            if (slot.Children.Count > 0) slot.Children[0].Get<Image>()?.Sprite = UIManager.GetQualityBg(row.quality);
+            slot.Find("icon")?.Get<Image>()?.Sprite = row.icon;
+            slot.GetBelow<Label>(includeInactive: true)?.Text = count.ToString(Invariant);
+            _itemCount = count;
+        }
+    }
+
+    /// <summary>The UTC+8 date as year × 10000 + month × 100 + day.</summary>
+    public static int TodayNumber()
+    {
+        var day = Clock.UtcNow.AddHours(8);
+        return day.Year * 10000 + day.Month * 100 + day.Day;
+    }
+
+    /// <param name="kind">The row kind to buy as; null for the head's kind at the time of the click.</param>
+    private void BindBuy(string? kind)
+    {
+        if (!btn_buy.IsAlive()) return;
+        btn_buy.Clicked.Clear();
+        btn_buy.Clicked.Add(() => UI_Store.me.OrNull()?.CallWashPop(this, kind ?? typeName));
+    }
+
+    private JsonObject? CardData() =>
+        SaveManager.me.OrNull()?.has_vipCardData?[_myCardLine.ToString(Invariant)] as JsonObject;
+
+    private static string DailyRewardText(string? rewards)
+    {
+        string[] parts = (rewards ?? "").Split('|');
+        var shown = new List<string>();
+        for (int i = 0; i + 1 < parts.Length; i += 2)
+            if (int.TryParse(parts[i], NumberStyles.Integer, Invariant, out int item))
+                shown.Add(LG.St(ItemTable.Row(item).name) + " ×" + parts[i + 1]);
+        return shown.Count == 0 ? "" : LG.St("L_mall_vip_daily") + "\n" + string.Join("  ", shown);
+    }
+
+    private static bool TryReadDate(string text, out DateTime date) =>
+        DateTime.TryParse(text.Replace('/', '-'), Invariant, DateTimeStyles.None, out date);
 }

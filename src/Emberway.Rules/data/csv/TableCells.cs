@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Emberway.Rules.Data.Csv;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 
 /// <summary>
 /// Finds the picture or table that a cell names. Null leaves the field empty; an exception rejects the file, and its
@@ -53,6 +54,7 @@ internal static class TableCells
     private static object? ParseScalar(string text, Type type)
     {
         if (type.IsEnum) return Enum.TryParse(type, text, out var member) && Enum.IsDefined(type, member) ? member : null;
+        if (type == typeof(Color)) return Color.TryParse(text, out var colour) ? colour : null;
         if (type == typeof(bool)) return text is "0" or "1" ? text == "1" : bool.TryParse(text, out var flag) ? flag : null;
         if (type == typeof(int)) return ParseNumber<int>(text, NumberStyles.Integer);
         if (type == typeof(long)) return ParseNumber<long>(text, NumberStyles.Integer);

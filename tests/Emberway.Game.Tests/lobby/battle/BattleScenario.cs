@@ -70,6 +70,15 @@ public abstract class BattleScenario : GameTest
         WaitForWave();
     }
 
+    /// <summary>Starts the chapter's boss fight from the lobby's button, and waits until the boss and its guards fight.</summary>
+    protected void StartBossFight(int chapter = 1, int stage = 3)
+    {
+        StartAt(chapter, stage);
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
+        Game.Tap("btn_out_bossFight");
+        Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled));
+    }
+
     protected void WaitForWave() => Game.WaitUntil(() => Enemies.Exists(enemy => enemy.IsCombatEnabled));
 
     /// <summary>Strikes down the enemies in combat, frame by frame, until the position moves.</summary>

@@ -108,7 +108,7 @@ public sealed class LobbyEntryScenarios : BattleScenario
     [Fact]
     public void EveryEntryThatShowsOpensSomething()
     {
-        StartAt(2, 1);
+        StartAt(2, 5);
         var buttons = typeof(LobbyManager).GetFields().Select(field => field.GetValue(Lobby)).OfType<Button>()
             .Where(button => button.Node.ActiveInHierarchy && button != Lobby.btn_out_mainBattle).ToList();
         Assert.NotEmpty(buttons);
@@ -137,7 +137,7 @@ public sealed class LobbyEntryScenarios : BattleScenario
     [Fact]
     public void TheSignInRedPointCountsAReturningPlayerOnlyAfterFifteenDays()
     {
-        Game.EnterLobby();
+        StartAt(1, 3);
         Assert.True(HasRedPoint(new() { [0] = SignIn(canGet: true) }));
         Assert.False(HasRedPoint(new() { [0] = SignIn(canGet: false) }));
         Assert.False(HasRedPoint(new() { [0] = SignIn(canGet: false), [1] = SignIn(canGet: true, minutesAway: 21599) }));

@@ -71,6 +71,32 @@ public sealed class CampScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void AnUpgradeThatAnswersAfterANewerGoldFigureKeepsTheSalesThatItDidNotSee()
+    {
+        Open(gold: 10_000);
+        int cost = CampProgress.GetRoom("operations")!.NextCost;
+        Game.Link.LongestDelay = 1;
+        Game.Link.FailNext("UpgradeCampRoom", Fault.Delay);
+        bool answered = false;
+        PlayFabManager.me!.Server_UpgradeCampRoom("operations", (_, _) => answered = true);
+        Game.WaitUntil(() => OnServer(ItemIds.Gold) == 10_000 - cost);
+
+        // A forge sync that the server handled after the upgrade pays for sales, and its reply comes first.
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Add(ItemIds.Gold, 253);
+            return true;
+        });
+        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, 10_253 - cost, b_includeQueuedChanges: true));
+        int reads = Game.Link.CallsTo("GetCampData").Count;
+        Game.WaitUntil(() => answered);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetCampData").Count > reads && Owned(ItemIds.Gold) == 10_253 - cost);
+        Game.Run(1);
+
+        AssertBalance(ItemIds.Gold, 10_253 - cost);
+    }
+
+    [Fact]
     public void ANewPlayerFindsTheCampAndTheHeroLockedUntilTheirStages()
     {
         EnterQuietLobby();

@@ -18,6 +18,9 @@ public sealed class UI_VictoryReal : Component
     public Node obj_win = null!, obj_lose = null!, ts_rewards = null!;
     public Node[] list_rewardCells = [];
 
+    /// <summary>The result of a fight that paid nothing here.</summary>
+    public void CallMe(bool b_win) => ShowResult(b_win, []);
+
     public void ShowResult(bool b_win, IReadOnlyList<LobbyDungeonReward> rewards)
     {
         tx_title.Text = LG.St(b_win ? "L_loc_dungeon_victory" : "L_loc_dungeon_defeat");

@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace Emberway.Backend.Progression.SignIn;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.SignIn;
+using Emberway.Rules.Store;
+
+/// <summary>How far the account is in the seven-day sign-in.</summary>
+[Section("signIn")]
+public sealed class SignInState
+{
+    public int count;
+
+    /// <summary>The UTC+8 day of the last claim; 0 before the first.</summary>
+    public int lastClaimDay;
+}
+
+/// <summary>Pays the next day's pack of the seven-day sign-in, once a UTC+8 day, seven times in all.</summary>
+internal static class SignInFunctions
+{
+    /// <summary>The refusal that the game knows.</summary>
+    private const string Refused = "0";
+
+    /// <summary>The sign-in that the lobby opens, as the game names it.</summary>
+    private const string Line = "0";
+
+    [CloudFunction("GetDailyPackage")]
+    private static object GetDailyPackage(Call call)
+    {
+        var state = call.Section<SignInState>();
+        if (call.Args.Text("rc_dataDailyLine") != Line || !SignInRules.CanClaim(state.count, state.lastClaimDay, call.Today)
+            || Rewards(call, state.count) is not { } rewards)
+            return Refused;
+
+        foreach (var reward in rewards) call.Account.Items.Add(reward.ItemID, reward.Count);
+        (state.count, state.lastClaimDay) = (state.count + 1, call.Today);
+        return new
+        {
+            item = rewards.Select(reward => new { item = reward.ItemID, count = reward.Count }).ToArray(),
+            itemBalances = rewards.Select(reward => reward.ItemID).Distinct()
+                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+        };
+    }
+
+    [LoginElement(0, "dailyPackage.package." + Line)]
+    private static object Package(Call call)
+    {
+        var state = call.Section<SignInState>();
+        var data = new Dictionary<string, string> { ["name"] = SignInRules.NameTerm };
+        for (int day = 1; day <= SignInRules.Days; day++)
+            data[$"day{day}_itemLine"] = SignInRules.DayPackLines[day - 1].ToString(CultureInfo.InvariantCulture);
+        return new
+        {
+            data,
+            state.count,
+            canGet = SignInRules.CanClaim(state.count, state.lastClaimDay, call.Today) ? SignInRules.Claimable : "false",
+        };
+    }
+
+    private static List<PackReward>? Rewards(Call call, int claimed)
+    {
+        var packs = call.Tables.Find<PackDataClassObject>(StoreTableNames.Pack)?.Table.Rows ?? [];
+        int line = SignInRules.DayPackLines[claimed];
+        return line < packs.Length && PackRewards.TryParse(packs[line].id, GfitPackType.no, out var rewards) ? rewards : null;
+    }
+}

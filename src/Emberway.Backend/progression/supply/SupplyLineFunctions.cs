@@ -1,0 +1,114 @@
+namespace Emberway.Backend.Progression.Supply;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Rules.Progression.Supply;
+
+/// <summary>How far the account came in the supply line's current cycle.</summary>
+[Section("supplyLine")]
+public sealed class SupplyLineState
+{
+    public long cycle = -1;
+    public int completedCount;
+    public long revision;
+}
+
+/// <summary>
+/// The supply line. Its free stages are claimed here, once per request id; its paid stages are the store's linked packs,
+/// which complete their stage when they are delivered.
+/// </summary>
+internal static class SupplyLineFunctions
+{
+    [CloudFunction("GetSupplyLineData")]
+    private static object GetSupplyLineData(Call call) => call.Tables.Find<SupplyLineData>(SupplyLineData.TableName) is { } data
+        ? Reply(call, data, Current(call, data), success: true)
+        : Refused("L_supply_invalid");
+
+    [CloudFunction("ClaimSupplyLineFreeStage")]
+    private static object ClaimSupplyLineFreeStage(Call call)
+    {
+        string requestID = call.Args.Id("rc_requestID");
+        return call.Once(requestID, () => ClaimFree(call), reply => reply.TryGetValue("success", out var ok) && ok is true);
+    }
+
+    /// <summary>Why a linked pack cannot be bought now, or null when its stage is the next one.</summary>
+    public static string? CheckPaidStage(Call call, string stageID)
+    {
+        if (call.Tables.Find<SupplyLineData>(SupplyLineData.TableName) is not { } data || IndexOf(data, stageID) is not { } index)
+            return "product_config_invalid";
+        var state = Current(call, data);
+        var node = MainlinePosition.Completed(call);
+        return !SupplyLineRules.IsUnlocked(node.Chapter, node.Stage) ? "supply_locked"
+            : !data.GetStage(index).b_paid || state.completedCount != index ? "supply_stage_not_current"
+            : null;
+    }
+
+    /// <summary>A delivered linked pack completes its stage, when it is the next one.</summary>
+    public static void CompletePaidStage(Call call, string stageID)
+    {
+        if (CheckPaidStage(call, stageID) is not null) return;
+        var state = call.Section<SupplyLineState>();
+        state.completedCount++;
+        state.revision++;
+    }
+
+    private static Dictionary<string, object?> ClaimFree(Call call)
+    {
+        if (call.Tables.Find<SupplyLineData>(SupplyLineData.TableName) is not { } data || !data.IsValid()) return Refused("L_supply_invalid");
+        var state = Current(call, data);
+        var node = MainlinePosition.Completed(call);
+        int index = call.Args.Int("rc_stageIndex");
+        string? error = call.Args.Text("rc_activityID") != data.activityID || index < 0 || index >= data.StageCount
+            || data.GetStage(index).stageID != call.Args.Text("rc_stageID") || data.GetStage(index).b_paid ? "L_supply_invalid"
+            : call.Args.Text("rc_cycleID") != SupplyLineRules.CycleID(state.cycle) ? "L_supply_expired"
+            : !SupplyLineRules.IsUnlocked(node.Chapter, node.Stage) ? "L_supply_locked"
+            : index < state.completedCount ? "L_supply_claimed"
+            : index > state.completedCount ? "L_supply_rule"
+            : null;
+        if (error is not null)
+        {
+            call.Warn($"refused supply stage {index}: {error}");
+            return Refused(error);
+        }
+
+        var rewards = data.GetStage(index).rewards;
+        foreach (var reward in rewards) call.Account.Items.Add(reward.itemLine, reward.count);
+        state.completedCount++;
+        state.revision++;
+        var reply = Reply(call, data, state, success: true);
+        reply["grantedRewards"] = rewards.Select(reward => new { itemID = reward.itemLine, reward.count }).ToArray();
+        reply["itemBalances"] = rewards.Select(reward => reward.itemLine).Distinct()
+            .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray();
+        return reply;
+    }
+
+    /// <summary>The account's state in the cycle that runs now; a new cycle starts from its first stage.</summary>
+    private static SupplyLineState Current(Call call, SupplyLineData data)
+    {
+        var state = call.Section<SupplyLineState>();
+        long cycle = SupplyLineRules.CycleNumber(call.NowSeconds, data.previewDurationSeconds);
+        if (state.cycle != cycle) (state.cycle, state.completedCount, state.revision) = (cycle, 0, state.revision + 1);
+        return state;
+    }
+
+    private static Dictionary<string, object?> Reply(Call call, SupplyLineData data, SupplyLineState state, bool success)
+    {
+        var node = MainlinePosition.Completed(call);
+        return new()
+        {
+            ["success"] = success, ["activityID"] = data.activityID, ["cycleID"] = SupplyLineRules.CycleID(state.cycle),
+            ["completedCount"] = state.completedCount, ["serverNow"] = call.NowSeconds,
+            ["cycleEndsAt"] = SupplyLineRules.CycleEndsAt(state.cycle, data.previewDurationSeconds), ["revision"] = state.revision,
+            ["unlocked"] = SupplyLineRules.IsUnlocked(node.Chapter, node.Stage),
+        };
+    }
+
+    private static Dictionary<string, object?> Refused(string term) => new() { ["success"] = false, ["error"] = term };
+
+    private static int? IndexOf(SupplyLineData data, string stageID)
+    {
+        for (int i = 0; i < data.StageCount; i++)
+            if (data.GetStage(i).stageID == stageID) return i;
+        return null;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Emberway.Backend.Store;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Session;
+using Emberway.Rules.Store;
+
+/// <summary>
+/// The VIP cards: bought with money, they grant their diamonds at once and a daily reward while they run. A card of no days
+/// runs for good. A card is granted only with a paid order, like every real-money row.
+/// </summary>
+internal static class VipCardFunctions
+{
+    /// <summary>How far ahead a card that runs for good ends: far enough, yet its minutes still fit the game's counter.</summary>
+    private const int ForeverYears = 100;
+
+    private const string Refused = "0";
+
+    /// <summary>A card bought with a paid order whose delivery the game did not see; answers its granted items.</summary>
+    [CloudFunction(GooglePurchaseCatalog.BuyVIPCard)]
+    private static object BuyVIPCard(Call call)
+    {
+        int line = call.Args.Int("rc_storeItemLine");
+        var cards = StoreCatalog.Of(call).VipCards;
+        string token = call.Args.Text("rc_checkItemArr", "").Trim();
+        if (line < 0 || line >= cards.Count || token is "" or "null" || call.Args.Int("rc_buyCount", 1) != 1) return Refused;
+        return PaymentFunctions.Deliver(call, cards[line].playfabID, token, replay: false) is { } receipt ? receipt : Refused;
+    }
+
+    /// <summary>Today's reward of a running card, once per UTC+8 day: a list of {item, count}, or "0".</summary>
+    [CloudFunction("GetVipCardDayReward")]
+    private static object GetVipCardDayReward(Call call)
+    {
+        int line = call.Args.Int("rc_boxLine");
+        var cards = StoreCatalog.Of(call).VipCards;
+        var state = call.Section<StoreState>();
+        int today = DayNumber(call.Now);
+        if (line < 0 || line >= cards.Count || !state.vipCards.TryGetValue(line, out var card) || !IsRunning(card, call.Now)
+            || card.lastGetDay == today)
+            return Refused;
+
+        var rewards = DailyRewards(cards[line]);
+        if (rewards.Count == 0) return Refused;
+        foreach (var (item, count) in rewards) call.Account.Items.Add(item, count);
+        card.lastGetDay = today;
+        return rewards.Select(reward => new { item = reward.Item, count = reward.Count }).ToArray();
+    }
+
+    /// <summary>Starts a card, or lengthens one that still runs.</summary>
+    public static void Extend(Call call, int line, StoreItemDataClass row)
+    {
+        var state = call.Section<StoreState>();
+        if (!state.vipCards.TryGetValue(line, out var card)) state.vipCards[line] = card = new VipCard();
+        var from = IsRunning(card, call.Now) && TryReadEnd(card, out var end) ? end : call.Now;
+        var until = row._refreshNeedDay > 0 ? from.AddDays(row._refreshNeedDay) : call.Now.AddYears(ForeverYears);
+        card.endDate = ServerDay.TimeText(until);
+    }
+
+    /// <summary>Whether the player holds a card that runs for good, which is bought once.</summary>
+    public static bool HoldsForever(Call call, int line, StoreItemDataClass row) =>
+        row._refreshNeedDay <= 0 && call.Section<StoreState>().vipCards.TryGetValue(line, out var card) && IsRunning(card, call.Now);
+
+    public static bool IsRunning(VipCard card, DateTime now) => TryReadEnd(card, out var end) && end > now;
+
+    /// <summary>The UTC+8 date as year × 10000 + month × 100 + day, as the game compares it.</summary>
+    public static int DayNumber(DateTime utc)
+    {
+        var local = utc + ServerDay.Offset;
+        return local.Year * 10000 + local.Month * 100 + local.Day;
+    }
+
+    public static List<(int Item, int Count)> DailyRewards(StoreItemDataClass row)
+    {
+        string[] parts = (row.linkageID ?? "").Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var rewards = new List<(int, int)>();
+        for (int i = 0; i + 1 < parts.Length; i += 2)
+            if (int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int item)
+                && int.TryParse(parts[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int count) && count > 0)
+                rewards.Add((item, count));
+        return parts.Length % 2 == 0 && rewards.Count == parts.Length / 2 ? rewards : [];
+    }
+
+    private static bool TryReadEnd(VipCard card, out DateTime end) =>
+        DateTime.TryParse(card.endDate.Replace('/', '-'), CultureInfo.InvariantCulture,
+            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out end);
+}

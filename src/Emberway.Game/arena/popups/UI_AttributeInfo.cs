@@ -1,0 +1,311 @@
+using System.Globalization;
+
+namespace Emberway.Game.Arena.Popups;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Arena.Attributes;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Forge;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Rules.Forge;
+
+/// <summary>
+/// One fighter at a glance: name, portrait and power, the eight equipment slots and the drone's, up to three skills and three
+/// pets, and the two basic and thirteen rare attributes. It shows the player, or an arena bot whose full loadout the server
+/// sends behind a loading mask.
+/// </summary>
+// TODO(arena): other players' profiles, which the personal ladder does not have yet; the drone, which no feature gives.
+public sealed class UI_AttributeInfo : Component
+{
+    public const string PanelName = "MP_AttributeInfo";
+    public const int MaximumEquippedAbilityCount = 3;
+    private const string LoadingMaskPath = "Move/LoaidngMask";
+
+    /// <summary>The slots in the order of an arena profile's equipment.</summary>
+    public static readonly EquipmentSlot[] EquipmentSlots =
+    [
+        EquipmentSlot.Weapon, EquipmentSlot.Gloves, EquipmentSlot.Necklace, EquipmentSlot.Ring, EquipmentSlot.Helmet,
+        EquipmentSlot.Armor, EquipmentSlot.Belt, EquipmentSlot.Shoes,
+    ];
+
+    public Image? im_roleIcon;
+    public Label? tx_roleName, tx_combatPower;
+    public Button? btn_close;
+    public Node? obj_loadingMask, ts_equipmentContent, ts_skillContent, ts_petContent, ts_basicStatContent, ts_rareStatContent;
+    public UI_AttributeInfoAbilityItem? abilityItemTemplate;
+    public UI_AttributeInfoStatItem? statItemTemplate;
+    public Sprite?[] equipmentSlotPlaceholderSprites = [];
+    public Sprite? sp_dronePlaceholder, sp_abilityPlaceholder;
+    public AttributeInfoData? attributeInfoData;
+
+    private readonly UI_AttributeInfoCollectionItem?[] equipmentViews = new UI_AttributeInfoCollectionItem?[8];
+    private UI_AttributeInfoCollectionItem? droneView;
+    private bool b_collectionViewsCached, b_closeBound, b_loadingMaskResolved;
+    private readonly List<UI_AttributeInfoAbilityItem> list_skillViews = new(MaximumEquippedAbilityCount);
+    private readonly List<UI_AttributeInfoAbilityItem> list_petViews = new(MaximumEquippedAbilityCount);
+    private readonly List<UI_AttributeInfoStatItem> list_basicStatViews = new(2), list_rareStatViews = new(13);
+    private readonly Dictionary<int, Sprite?> dic_itemID_equipmentIcon = [];
+    private readonly AttributeInfoSnapshot attributeSnapshot = new();
+    private int currentArenaBotID, currentArenaAiPowerSnapshotVersion;
+    private int nextSkillView, nextPetView;
+
+    /// <summary>The slot views by slot; exactly nine sit under the equipment container.</summary>
+    public IReadOnlyList<UI_AttributeInfoCollectionItem?> EquipmentViews => equipmentViews;
+
+    public UI_AttributeInfoCollectionItem? DroneView => droneView;
+
+    public bool IsArenaBotTarget(int botID, int version) =>
+        botID > 0 && Node.ActiveInHierarchy && botID == currentArenaBotID && version == currentArenaAiPowerSnapshotVersion;
+
+    /// <summary>The player: the forge's equipment, the equipped skills and pets, and the forge's combat stats.</summary>
+    public void InitMe()
+    {
+        ClearArenaTarget();
+        Prepare();
+        var forge = ForgeLoopController.me.OrNull();
+        tx_roleName?.Text = LG.St("L_lingzhu");
+        ShowPortrait(im_roleIcon?.Sprite);
+        var stats = forge?.GetPlayerCombatStats() ?? default;
+        tx_combatPower?.Text = FormatInteger(stats.DisplayCombatPower);
+        for (int i = 0; i < EquipmentSlots.Length; i++)
+        {
+            if (forge?.State.GetEquipped(EquipmentSlots[i]) is { } item)
+                equipmentViews[i]?.Bind(Level(item.level), EquipmentIcon(item.itemId), (int)item.rarity);
+            else ShowEmptySlot(i);
+        }
+        ShowEmptyDrone();
+        BeginAbilities();
+        foreach (int skillID in SkillCollectionProgress.EquippedSkillIDs.Take(MaximumEquippedAbilityCount))
+            if (skillID > 0 && SkillCollectionProgress.TryGetOwned(skillID, out var owned)) ShowSkill(skillID, owned.Level);
+        foreach (string id in PetCollectionProgress.EquippedPetInstanceIDs.Take(MaximumEquippedAbilityCount))
+            if (PetCollectionProgress.TryGetPet(id, out var pet)) ShowPet(pet.petID, pet.level);
+        EndAbilities();
+        AttributeInfoRuntimeTable.FillLocalSnapshot(attributeSnapshot, stats);
+        RefreshStats();
+        SetDataLoading(false);
+    }
+
+    /// <summary>What the ladder knows of a bot, while its loadout is asked for.</summary>
+    public void InitArenaBotSummary(ArenaAttributeInfoProfile profile, int aiPowerSnapshotVersion, Sprite? avatar)
+    {
+        (currentArenaBotID, currentArenaAiPowerSnapshotVersion) = (profile.BotID, aiPowerSnapshotVersion);
+        Prepare();
+        ShowRole(profile, avatar);
+        ShowPending(LG.St("L_loc_loading"));
+        AttributeInfoRuntimeTable.FillArenaBotSnapshot(attributeSnapshot, profile.Attack, profile.MaxHP, profile.IsServerAuthoritative, profile.RareValues);
+        RefreshStats();
+        SetDataLoading(true);
+    }
+
+    /// <summary>A bot's whole loadout; its pets are those shown beside it in a duel.</summary>
+    public void InitArenaBot(ArenaAttributeInfoProfile profile, ArenaBotPreviewProfile? preview, int aiPowerSnapshotVersion, Sprite? avatar)
+    {
+        if (preview is null) return;
+        (currentArenaBotID, currentArenaAiPowerSnapshotVersion) = (profile.BotID, aiPowerSnapshotVersion);
+        Prepare();
+        ShowRole(profile, avatar);
+        for (int i = 0; i < EquipmentSlots.Length; i++)
+        {
+            int itemID = i < preview.EquipmentItemIDs.Length && i < preview.EquipmentLevels.Length ? preview.EquipmentItemIDs[i] : 0;
+            if (itemID <= 0) ShowEmptySlot(i);
+            else
+            {
+                int quality = ForgeDataTables.TryGetEquipment(itemID, out var row) ? Math.Max(0, row.age - 1) : 0;
+                equipmentViews[i]?.Bind(Level(preview.EquipmentLevels[i]), EquipmentIcon(itemID), quality);
+            }
+        }
+        ShowEmptyDrone();
+        BeginAbilities();
+        for (int j = 0; j < Math.Min(MaximumEquippedAbilityCount, preview.SkillIDs.Length); j++)
+            if (preview.SkillIDs[j] > 0) ShowSkill(preview.SkillIDs[j], preview.SkillLevels.ElementAtOrDefault(j));
+        ArenaBotProfileCatalog.ResolvePetPresentation(profile.BotID, out int[] petIDs, out int[] petLevels);
+        for (int j = 0; j < Math.Min(MaximumEquippedAbilityCount, petIDs.Length); j++)
+            if (petIDs[j] > 0) ShowPet(petIDs[j], petLevels.ElementAtOrDefault(j));
+        EndAbilities();
+        double[]? rare = profile.RareValues is { Length: >= 13 } own ? own : preview.RareValues;
+        AttributeInfoRuntimeTable.FillArenaBotSnapshot(attributeSnapshot, profile.Attack, profile.MaxHP, profile.IsServerAuthoritative, rare);
+        RefreshStats();
+        SetDataLoading(false);
+    }
+
+    public void ShowArenaBotDetailsUnavailable()
+    {
+        SetDataLoading(false);
+        ShowPending(LG.St("L_loc_unavailable"));
+    }
+
+    public void ClearArenaTarget()
+    {
+        (currentArenaBotID, currentArenaAiPowerSnapshotVersion) = (0, 0);
+        SetDataLoading(false);
+    }
+
+    public void SetDataLoading(bool b_loading)
+    {
+        if (!b_loadingMaskResolved) (obj_loadingMask, b_loadingMaskResolved) = (obj_loadingMask ?? UIManager.GetChild(Node, LoadingMaskPath), true);
+        obj_loadingMask?.SetActive(b_loading);
+    }
+
+    public void BtnClose()
+    {
+        UIManager.uiManager.OrNull()?.CloseOnceUI(Node);
+        Node.SetActive(false);
+    }
+
+    protected override void OnDisable() => ClearArenaTarget();
+
+    protected override void OnDestroy()
+    {
+        if (b_closeBound) btn_close?.Clicked.Remove(BtnClose);
+    }
+
+    public static string FormatAttributeValue(double value, AttributeInfoValueFormat format) =>
+        format == AttributeInfoValueFormat.Percent ? FormatPercent(value) : FormatInteger((long)Math.Floor(Math.Max(0, value)));
+
+    /// <summary>A fraction as a percentage with two decimals at most: 0.25 reads 25%.</summary>
+    public static string FormatPercent(double value) => (Math.Max(0, value) * 100).ToString("0.##", CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>999, 1K, 1.5K, 1.23M, 2B; below 0 reads 0.</summary>
+    public static string FormatInteger(long value) => value switch
+    {
+        >= 1_000_000_000 => (value / 1e9).ToString("0.##", CultureInfo.InvariantCulture) + "B",
+        >= 1_000_000 => (value / 1e6).ToString("0.##", CultureInfo.InvariantCulture) + "M",
+        >= 1000 => (value / 1e3).ToString("0.##", CultureInfo.InvariantCulture) + "K",
+        _ => Math.Max(0, value).ToString(CultureInfo.InvariantCulture),
+    };
+
+    private void Prepare()
+    {
+        CacheCollectionViews();
+        attributeInfoData ??= AttributeInfoData.Load();
+        if (btn_close is null) Log.Error("[AttributeInfo] Close button is missing.");
+        else if (!b_closeBound)
+        {
+            btn_close.Clicked.Add(BtnClose);
+            b_closeBound = true;
+        }
+    }
+
+    /// <summary>Nine views in the template's order: gloves to shoes, the drone, then the weapon.</summary>
+    private void CacheCollectionViews()
+    {
+        if (b_collectionViewsCached) return;
+        b_collectionViewsCached = true;
+        var views = ts_equipmentContent?.GetAllBelow<UI_AttributeInfoCollectionItem>(includeInactive: true) ?? [];
+        if (views.Count != 9)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture,
+                "[AttributeInfo] Expected 9 preset collection slots under equipment content, found {0}. Check MP_AttributeInfo.", views.Count));
+            return;
+        }
+        equipmentViews[0] = views[8];
+        for (int i = 1; i < 8; i++) equipmentViews[i] = views[i - 1];
+        droneView = views[7];
+    }
+
+    private void ShowRole(ArenaAttributeInfoProfile profile, Sprite? avatar)
+    {
+        tx_roleName?.Text = string.IsNullOrWhiteSpace(profile.DisplayName) ? LG.St("L_arena_opponent") : profile.DisplayName;
+        tx_combatPower?.Text = FormatInteger(Math.Max(0, profile.CombatPower));
+        ShowPortrait(avatar ?? im_roleIcon?.Sprite);
+    }
+
+    private void ShowPortrait(Sprite? sprite)
+    {
+        if (im_roleIcon is not null) (im_roleIcon.Sprite, im_roleIcon.Enabled) = (sprite, sprite is not null);
+    }
+
+    private void ShowEmptySlot(int index) =>
+        equipmentViews[index]?.Bind(LG.St("L_loc_unequipped"), equipmentSlotPlaceholderSprites.ElementAtOrDefault(index), 0);
+
+    private void ShowEmptyDrone() => droneView?.Bind(LG.St("L_loc_unequipped"), sp_dronePlaceholder, 0);
+
+    private void ShowPending(string status)
+    {
+        for (int i = 0; i < equipmentViews.Length; i++) equipmentViews[i]?.Bind(status, equipmentSlotPlaceholderSprites.ElementAtOrDefault(i), 0);
+        ShowEmptyDrone();
+        BeginAbilities();
+        AbilityView(list_skillViews, ts_skillContent, nextSkillView++)?.Bind(status, sp_abilityPlaceholder, 0);
+        AbilityView(list_petViews, ts_petContent, nextPetView++)?.Bind(status, sp_abilityPlaceholder, 0);
+        EndAbilities();
+    }
+
+    private void BeginAbilities() => (nextSkillView, nextPetView) = (0, 0);
+
+    private void EndAbilities()
+    {
+        for (int i = nextSkillView; i < list_skillViews.Count; i++) list_skillViews[i].Hide();
+        for (int i = nextPetView; i < list_petViews.Count; i++) list_petViews[i].Hide();
+    }
+
+    private void ShowSkill(int skillID, int level)
+    {
+        bool known = SkillCollectionCatalog.TryGetSkill(skillID, out var skill);
+        AbilityView(list_skillViews, ts_skillContent, nextSkillView++)
+            ?.Bind(Level(level), known ? skill.sp_icon ?? sp_abilityPlaceholder : sp_abilityPlaceholder, known ? skill.quality : 0);
+    }
+
+    private void ShowPet(int petID, int level)
+    {
+        bool known = PetCollectionCatalog.TryGetPet(petID, out var pet);
+        AbilityView(list_petViews, ts_petContent, nextPetView++)
+            ?.Bind(Level(level), known ? pet.sp_icon ?? sp_abilityPlaceholder : sp_abilityPlaceholder, known ? pet.quality : 0);
+    }
+
+    private UI_AttributeInfoAbilityItem? AbilityView(List<UI_AttributeInfoAbilityItem> views, Node? content, int index)
+    {
+        if (index >= MaximumEquippedAbilityCount || abilityItemTemplate is null || content is null) return null;
+        while (views.Count <= index)
+        {
+            var view = abilityItemTemplate.Node.Clone(content).Get<UI_AttributeInfoAbilityItem>()!;
+            view.Node.Name = "Ability_" + (views.Count + 1).ToString("00", CultureInfo.InvariantCulture);
+            views.Add(view);
+        }
+        return views[index];
+    }
+
+    private void RefreshStats()
+    {
+        var rows = AttributeInfoRuntimeTable.Refresh(attributeInfoData, attributeSnapshot);
+        int basic = 0, rare = 0;
+        foreach (var row in rows)
+        {
+            bool isBasic = row.Definition.Section == AttributeInfoSection.Basic;
+            var view = StatView(isBasic ? list_basicStatViews : list_rareStatViews, isBasic ? ts_basicStatContent : ts_rareStatContent,
+                isBasic ? basic++ : rare++);
+            view?.Bind(AttributeInfoRuntimeTable.GetDisplayName(row.Definition),
+                FormatAttributeValue(row.Value, row.Definition.ValueFormat));
+        }
+        for (int i = basic; i < list_basicStatViews.Count; i++) list_basicStatViews[i].Hide();
+        for (int i = rare; i < list_rareStatViews.Count; i++) list_rareStatViews[i].Hide();
+    }
+
+    private UI_AttributeInfoStatItem? StatView(List<UI_AttributeInfoStatItem> views, Node? content, int index)
+    {
+        if (statItemTemplate is null || content is null) return null;
+        while (views.Count <= index)
+        {
+            var view = statItemTemplate.Node.Clone(content).Get<UI_AttributeInfoStatItem>()!;
+            view.Node.Name = "Stat_" + (views.Count + 1).ToString("00", CultureInfo.InvariantCulture);
+            views.Add(view);
+        }
+        return views[index];
+    }
+
+    private Sprite? EquipmentIcon(int itemID)
+    {
+        if (!dic_itemID_equipmentIcon.TryGetValue(itemID, out var icon)) dic_itemID_equipmentIcon[itemID] = icon = ForgePanels.LoadIcon(itemID);
+        return icon;
+    }
+
+    private static string Level(int level) => "Lv." + Math.Max(1, level).ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,62 @@
+namespace Emberway.Game.Battle.Panels;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Sdk;
+
+/// <summary>
+/// The offer of the x2 speed: each rewarded ad gives it for this battle, and the fourth for good. It holds the fight still
+/// while it is open.
+/// </summary>
+public sealed class UI_GameSpeedUpTip : Component
+{
+    public const string PanelName = "MP_2XSpeedTip";
+
+    public Button btn_Ad = null!;
+    public Label tx_progress = null!;
+    public Button? btn_close;
+
+    private HeldUIPause _pausePushed;
+
+    public void Init()
+    {
+        RefreshUI();
+        btn_Ad.Clicked.Clear();
+        btn_Ad.Clicked.Add(OnClickAD);
+        btn_close?.Clicked.Clear();
+        btn_close?.Clicked.Add(CloseMe);
+        _pausePushed.Take();
+    }
+
+    public void RefreshUI()
+    {
+        tx_progress.Text = $"{GameManager.battleSpeedADCount}/{GameManager.SpeedUnlockADTotal}";
+        btn_Ad.Node.SetActive(!GameManager.isBattleSpeedUnlocked);
+    }
+
+    public void OnClickAD() => ADManager.me.OrNull()?.ShowRewardedVideo_Action(OnAdWatched);
+
+    public void CloseMe()
+    {
+        _pausePushed.Release();
+        UIManager.uiManager.OrNull()?.SetClosePannel(Node);
+    }
+
+    protected override void OnDestroy() => _pausePushed.Release();
+
+    private void OnAdWatched()
+    {
+        GameManager.OnSpeedADWatched();
+        RefreshUI();
+        UI_MianBattle.Opened?.RefreshSpeedButtons();
+        CloseMe();
+        // The fight takes its new speed once nothing holds it still.
+        if (SaveManager.me.OrNull() is { inBattle: true } && !SaveManager.gamePause) GameManager.ApplyBattleSpeed();
+    }
+
+}

@@ -1,0 +1,199 @@
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.World;
+using Emberway.Game.Arena;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Skills;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+
+// The rival's loadout: up to three skills that it casts by itself, and up to three pets beside it. Bound when its body takes
+// its place, released the moment it leaves.
+public sealed partial class LobbyIdleBattleController
+{
+    public float arenaSkillTargetForwardOffset = 1.5f;
+
+    private const float ArenaSkillRetrySeconds = 5, ArenaSkillMinimumInterval = 2;
+
+    private readonly ArenaSkillSlot?[] arenaSkillSlots = new ArenaSkillSlot?[3];
+    private readonly SpriteVisual?[] arenaPetViews = new SpriteVisual?[MainRole.PetSlotCount];
+    private readonly Node?[] arenaPetPoints = new Node?[MainRole.PetSlotCount];
+    private readonly double[] arenaPetStartedAt = new double[MainRole.PetSlotCount];
+    private readonly HashSet<string> set_arenaWarnings = new(StringComparer.Ordinal);
+    private EnemyBody? arenaSkillCaster;
+    private float arenaSkillElapsed;
+    private ArenaBotPreviewProfile? arenaBattleProfile;
+    private double arenaMatchingScale;
+
+    /// <summary>One skill of the rival: what a cast is worth, and when it may cast again on the rival's skill clock.</summary>
+    private sealed class ArenaSkillSlot
+    {
+        public SkillCollectionDataClass definition;
+        public double power, health;
+        public float interval, nextReleaseTime;
+        public bool b_recurring;
+        public LobbySkillCollectionEffect? effect;
+    }
+
+    /// <summary>The release interval of a rival's skill: its cooldown less its reduction, and never under 2 s.</summary>
+    public static float GetArenaSkillInterval(float rateTime, double cooldownReduction)
+    {
+        float interval = rateTime * (1 - (float)Math.Min(0.95, Math.Max(0, cooldownReduction)));
+        return interval > 0 && float.IsFinite(interval) ? Math.Max(ArenaSkillMinimumInterval, interval) : interval;
+    }
+
+    private void BindArenaOpponentLoadout(EnemyBody body)
+    {
+        if (arenaBattleProfile is not { } profile || arenaSkillCaster == body) return;
+        arenaSkillCaster = body;
+        body.ArenaDisabled -= OnArenaOpponentDisabled;
+        body.ArenaDisabled += OnArenaOpponentDisabled;
+        arenaSkillElapsed = 0;
+
+        ArenaBotProfileCatalog.ResolvePetPresentation(arenaOpponent?.botID ?? 0, out int[] petIDs, out _);
+        for (int slot = 0; slot < MainRole.PetSlotCount; slot++)
+        {
+            BindArenaPet(body, slot, petIDs.ElementAtOrDefault(slot));
+            arenaSkillSlots[slot] = CreateArenaSkillSlot(profile, slot);
+        }
+    }
+
+    private void BindArenaPet(EnemyBody body, int slot, int petID)
+    {
+        var point = arenaPetPoints[slot] = body.Node.FindBelow("petPoint_" + slot);
+        if (petID <= 0 || !PetCollectionCatalog.TryGetPet(petID, out var pet)) return;
+        string name = MainRole.NormalizePetPrefabName(pet.templateName);
+        if (point is null)
+        {
+            Log.Warning($"[Arena] Missing petPoint_{slot} on {body.Node.Name}.");
+            return;
+        }
+        if (name == "" || BundleManager.me.OrNull()?.LoadHeadSpriteAB(MainRole.PetBundleName, "pet_" + name) is not { } sprite) return;
+        arenaPetViews[slot] = MainRole.CreatePetView(point, name, sprite, slot, -1, 3);
+        arenaPetStartedAt[slot] = Clock.Time;
+    }
+
+    private ArenaSkillSlot? CreateArenaSkillSlot(ArenaBotPreviewProfile profile, int slot)
+    {
+        int skillID = profile.SkillIDs.ElementAtOrDefault(slot);
+        if (skillID <= 0 || !SkillCollectionCatalog.TryGetSkill(skillID, out var row)) return null;
+        if (row._skillType is < 0 or > 3 || string.IsNullOrWhiteSpace(row.effect))
+        {
+            if (set_arenaWarnings.Add("arena_skill_" + skillID)) Log.Warning($"[Arena] Invalid skill type/effect: skillID={skillID}.");
+            return null;
+        }
+        float interval = GetArenaSkillInterval(row._rateTime, profile.RareValues.ElementAtOrDefault(11));
+        int level = Math.Max(1, profile.SkillLevels.ElementAtOrDefault(slot));
+        ArenaBotStatCalculator.GetMatchedSkillValues(profile, row._skillType, SkillCollectionCatalog.GetActivePower(row, level),
+            SkillCollectionCatalog.GetActiveHealth(row, level), ArenaMatchingScaleOf(profile), out double power, out double health);
+        return new ArenaSkillSlot
+        {
+            definition = row, power = power, health = health, interval = interval,
+            b_recurring = interval > 0 && float.IsFinite(interval),
+        };
+    }
+
+    private static double ArenaMatchingScaleOf(ArenaBotPreviewProfile profile) =>
+        ArenaBotStatCalculator.TryGetMatchingScale(profile, out double scale) ? scale : 0;
+
+    private void OnArenaOpponentDisabled(EnemyBody body)
+    {
+        if (body == arenaSkillCaster) ReleaseArenaOpponentLoadout();
+    }
+
+    private void ReleaseArenaOpponentLoadout()
+    {
+        if (arenaSkillCaster.OrNull() is { } caster) caster.ArenaDisabled -= OnArenaOpponentDisabled;
+        for (int slot = 0; slot < arenaSkillSlots.Length; slot++)
+        {
+            // TODO(lobby/skills): cancel and despawn a running effect once LobbySkillCollectionEffect can play one.
+            arenaSkillSlots[slot] = null;
+        }
+        for (int slot = 0; slot < arenaPetViews.Length; slot++)
+        {
+            arenaPetViews[slot].OrNull()?.Node.Destroy();
+            (arenaPetViews[slot], arenaPetPoints[slot]) = (null, null);
+        }
+        (arenaMatchingScale, arenaSkillCaster, arenaBattleProfile) = (0, null, null);
+    }
+
+    /// <summary>After every other update of the frame: the rival's pets hover at its anchors.</summary>
+    private void UpdateArenaPetPresentation()
+    {
+        if (arenaSkillCaster is null) return;
+        if (!arenaSkillCaster.IsAlive() || arenaSkillCaster.IsDead)
+        {
+            ReleaseArenaOpponentLoadout();
+            return;
+        }
+        if (!arenaSkillCaster.IsActiveAndEnabled) return;
+        for (int slot = 0; slot < arenaPetViews.Length; slot++)
+        {
+            if (arenaPetViews[slot].OrNull() is { } view && arenaPetPoints[slot] is { } point)
+                MainRole.PlacePet(view, slot, point, (float)(Clock.Time - arenaPetStartedAt[slot]));
+        }
+    }
+
+    private void TickArenaOpponentSkills(float deltaTime)
+    {
+        if (!IsArenaOpponentSkillActive(_runVersion, arenaSkillCaster) || SaveManager.gamePause) return;
+        arenaSkillElapsed += deltaTime;
+        if (!arenaSkillCaster!.CanReleaseArenaSkill) return;
+        for (int slot = 0; slot < arenaSkillSlots.Length && IsArenaOpponentSkillActive(_runVersion, arenaSkillCaster); slot++)
+        {
+            if (arenaSkillSlots[slot] is not { effect: null } skill || skill.nextReleaseTime > arenaSkillElapsed) continue;
+            skill.nextReleaseTime = arenaSkillElapsed + ArenaSkillRetrySeconds;
+            var position = skill.definition._skillType is 1 or 2 ? GetArenaSkillTargetPosition() : arenaSkillCaster.Node.Position;
+            CastArenaSkill(skill, slot, position);
+        }
+    }
+
+    // TODO(lobby/skills): play the spawned LobbySkillCollectionEffect for the rival once it can play a release; until then the
+    // rival's skills are counted and timed but show nothing and strike nothing.
+    private static void CastArenaSkill(ArenaSkillSlot skill, int slot, Vector3 position)
+    {
+    }
+
+    public bool IsArenaOpponentSkillActive(int version, EnemyBody? caster) =>
+        version == _runVersion && b_arenaActive && !b_arenaReturnPending && _isRunning && b_currentWaveActivated
+        && caster is not null && caster == arenaSkillCaster && caster.IsActiveAndEnabled && !caster.IsDead
+        && Hero is { hp: > 0 };
+
+    public Vector3 GetArenaSkillTargetPosition() =>
+        (Hero?.Node.Position ?? Vector3.Zero) + (GetForwardDirection3D() * MathF.Max(0, arenaSkillTargetForwardOffset));
+
+    /// <summary>What one of the rival's releases does: strikes and blasts hit the hero, a heal mends the rival.</summary>
+    public bool ApplyArenaOpponentSkillSettlement(int version, EnemyBody? caster, int type, double power, out Vector3 targetPosition)
+    {
+        targetPosition = Vector3.Zero;
+        if (SaveManager.gamePause || !IsArenaOpponentSkillActive(version, caster)) return false;
+        switch (type)
+        {
+            case 1 or 2:
+                targetPosition = GetArenaSkillTargetPosition();
+                Hero!.TakeDamage(power, 0, Emberway.Game.Battle.DamageType.Normal, caster!);
+                return true;
+            case 0:
+                targetPosition = caster!.Node.Position;
+                return caster.HealArenaSkill(ForgeFormula.FloorForDisplay(power));
+            default:
+                return false;
+        }
+    }
+
+    public void NotifyArenaOpponentSkillCompleted(int version, int slotIndex, LobbySkillCollectionEffect? effect)
+    {
+        if (slotIndex < 0 || slotIndex >= arenaSkillSlots.Length || version != _runVersion) return;
+        if (arenaSkillSlots[slotIndex] is not { } skill || skill.effect != effect || effect is null || !effect.Node.ActiveInHierarchy) return;
+        skill.effect = null;
+        skill.nextReleaseTime = skill.b_recurring ? arenaSkillElapsed + skill.interval : float.PositiveInfinity;
+    }
+}

@@ -1,0 +1,83 @@
+namespace Emberway.Game.Lobby.Battle;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Data.State;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Waves;
+
+// Standing aside for a stage that the lobby's session fights on the road, and coming back where the road was.
+public sealed partial class LobbyIdleBattleController
+{
+    private bool b_suspendedForStage;
+    private Routine? co_stageApproach;
+
+    public bool IsSuspendedForStage => b_suspendedForStage;
+
+    /// <summary>The road's hero and enemies manager, which a stage fought on the road borrows.</summary>
+    public (MainRole Hero, EnemysManager Waves)? StageActors =>
+        _isRunning && Hero is { } hero && _enemiesManager.IsAlive() ? (hero, _enemiesManager) : null;
+
+    /// <summary>Takes the road's wave off and keeps its progress. A refusal changes nothing and says why.</summary>
+    public bool TrySuspendForStage(out string reason)
+    {
+        reason = StageActors is null ? "Lobby 战斗尚未就绪"
+            : IsDungeonBusy || b_arenaActive || b_arenaEntryTransition || b_arenaReturnPending || _defeatTransitionRunning
+                ? "已有挑战正在进行，请稍后"
+                : "";
+        if (reason != "") return false;
+
+        CloseNewLevelTip();
+        CancelSkillCollectionCast();
+        StopRun();
+        AbortInlineSessionQuietly();
+        b_suspendedForStage = true;
+        return true;
+    }
+
+    /// <summary>Spawn points ahead of the hero, laid out as for a wave of the road.</summary>
+    public List<Node> PrepareStageSpawnPoints(int count)
+    {
+        PrepareWaveSpawnPoints(count, subStage: 1, b_append: false);
+        return [.. list_waveSpawnPoints];
+    }
+
+    /// <summary>Brings a stage's wave into the fight as the road brings its own: attack slots beside the hero, and the road
+    /// moving under them until the stage ends.</summary>
+    public void EngageStageWave(List<EnemyBody> enemies)
+    {
+        if (!b_suspendedForStage) return;
+        PositionWaveAttackSlots(enemies);
+        StopRoutine(ref co_stageApproach);
+        co_stageApproach = StartRoutine(StageApproachIE());
+    }
+
+    private IEnumerator<Wait> StageApproachIE()
+    {
+        ResetPursuitMotion();
+        while (b_suspendedForStage)
+        {
+            if (!SaveManager.gamePause)
+            {
+                TickPursuitMotion(Clock.Delta);
+                MoveLevelRootForRetreat(GetBattleSceneTravel(Clock.Delta));
+            }
+            yield return Wait.Frame;
+        }
+        co_stageApproach = null;
+    }
+
+    /// <summary>Starts the road again at the wave where it stood.</summary>
+    public void ResumeAfterStage()
+    {
+        if (!b_suspendedForStage) return;
+        b_suspendedForStage = false;
+        StopRoutine(ref co_stageApproach);
+        ResetPursuitMotion();
+        AbortInlineSessionQuietly();
+        if (IsActiveAndEnabled) BeginRun(b_preserveLobbyPause: false);
+    }
+}

@@ -1,0 +1,244 @@
+namespace Emberway.Game.Lobby.Stage;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Panels;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Dungeon.Panels;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+
+/// <summary>
+/// The boss of the hero's chapter, fought on the road through the lobby's stage session while the idle fight stands aside.
+/// A fall offers the revives; a win is settled by the server, which pays the first wins of each day; closing the result
+/// brings the road back where it was.
+/// </summary>
+public sealed class LobbyBossFight : Component
+{
+    /// <summary>The bosses of the monster table, one for each chapter in turn.</summary>
+    private static readonly int[] BossLines = [15, 16, 17, 18];
+    private const int MinionLine = 3;
+
+    /// <summary>Hits of the hero that the boss takes, and hits of the boss that the hero takes.</summary>
+    private const float BossHeroHits = 8, HeroBossHits = 24, MinionHeroHits = 2, HeroMinionHits = 90;
+
+    /// <summary>The health and damage of every row of the monster table, which the groups multiply.</summary>
+    private const float EnemyRowHp = 100, EnemyRowDamage = 10;
+
+    public LobbyBattleSession session = null!;
+    public ForgeLobbyBattleRuntimeDriver driver = null!;
+    public LevelData levelData = null!;
+    public Button? btn_bossFight;
+    public Label? tx_winsLeft;
+
+    private LobbyIdleBattleController? road;
+    private Routine? co_fight;
+    private int winsLeft = -1;
+
+    public static LobbyBossFight? me { get; private set; }
+
+    public bool IsFighting => road is not null;
+
+    /// <summary>The lobby's button: starts the fight when the road and the session can take it, and says why not.</summary>
+    public void BtnBossFight()
+    {
+        if (IsFighting || LobbyIdleBattleController.me.OrNull() is not { StageActors: var (hero, waves) } idle
+            || !LobbyBattleSession.IsAvailableForStageStart && !ConfigureFor(hero, waves, idle))
+        {
+            Prompts.Term("Lobby 战斗尚未就绪");
+            return;
+        }
+        if (!idle.TrySuspendForStage(out string reason))
+        {
+            Prompts.Term(reason);
+            return;
+        }
+        ConfigureFor(hero, waves, idle);
+        if (!session.IsConfigured(out reason))
+        {
+            Log.Warning("[LobbyBossFight] " + reason);
+            idle.ResumeAfterStage();
+            Prompts.Term("Lobby 战斗尚未就绪");
+            return;
+        }
+
+        road = idle;
+        levelData.CheckTicketAndGoBattle(LevelMode.BossFight);
+        if (!LobbyBattleSession.IsInlineCombatExpected)
+        {
+            Finish();
+            Prompts.Term("Lobby 战斗尚未就绪");
+            return;
+        }
+        if (UIManager.uiManager.OrNull() is { } ui)
+        {
+            ui.BattleUI_Init();
+            UI_MianBattle.Opened?.Init();
+        }
+        LobbyManager.me.OrNull()?.RefreshBattleSystemsVisibility();
+        co_fight = StartRoutine(FightIE());
+    }
+
+    protected override void OnCreate() => me = this;
+
+    protected override void OnStart()
+    {
+        btn_bossFight?.Clicked.Add(BtnBossFight);
+        UI_Relive.Revived += OnRevived;
+        PlayFabManager.me.OrNull()?.Server_GetLobbyBossFight(ShowWinsLeft);
+    }
+
+    protected override void OnDestroy()
+    {
+        UI_Relive.Revived -= OnRevived;
+        if (me == this) me = null;
+    }
+
+    /// <summary>The boss and two minions, as strong against the hero as she is now.</summary>
+    private bool ConfigureFor(MainRole hero, EnemysManager waves, LobbyIdleBattleController idle)
+    {
+        int chapter = Math.Max(1, idle.CurrentChapter);
+        double attack = Math.Max(1, hero.GetCurrentPhysicalAttack());
+        float Hp(float hits) => (float)(attack * hits / EnemyRowHp);
+        float Damage(float hits) => (float)(Math.Max(1, hero.maxHp) / hits / EnemyRowDamage);
+        driver.enemiesManager = waves;
+        driver.mainRole = hero;
+        driver.enemySpawnPoints = [.. idle.PrepareStageSpawnPoints(3)];
+        driver.stageConfig = new ForgeLobbyStageConfig
+        {
+            waves =
+            [
+                new ForgeLobbyWave
+                {
+                    delayBeforeWave = 0.8f,
+                    enemyGroups =
+                    [
+                        new ForgeLobbyEnemyGroup
+                        {
+                            enemyLine = BossLines[(chapter - 1) % BossLines.Length], count = 1,
+                            hpMultiplier = Hp(BossHeroHits), damageMultiplier = Damage(HeroBossHits),
+                        },
+                        new ForgeLobbyEnemyGroup
+                        {
+                            enemyLine = MinionLine, count = 2,
+                            hpMultiplier = Hp(MinionHeroHits), damageMultiplier = Damage(HeroMinionHits),
+                        },
+                    ],
+                },
+            ],
+        };
+        return session.IsConfigured(out _);
+    }
+
+    private IEnumerator<Wait> FightIE()
+    {
+        while (true)
+        {
+            yield return Wait.For(ShowBossIE());
+            yield return Wait.Until(() => SaveManager.me.OrNull()?.gameFlowState is GameFlowState.Victory or GameFlowState.Defeat
+                || !LobbyBattleSession.IsInlineCombatExpected);
+            if (!LobbyBattleSession.IsInlineCombatExpected) break;
+            if (SaveManager.me!.gameFlowState == GameFlowState.Victory)
+            {
+                yield return Wait.For(SettleVictoryIE());
+                break;
+            }
+
+            // A fall: the revive offer, and the fight goes on after a revive; giving up shows the defeat.
+            UIManager.uiManager.OrNull()?.CallBattleUI(UI_Relive.PanelName, UIManager.LastSibling)?.Get<UI_Relive>()
+                ?.CallMe();
+            yield return Wait.Until(() => SaveManager.me.OrNull()?.gameFlowState is not GameFlowState.Defeat
+                || IsPanelOpen(UI_VictoryReal.PanelName));
+            if (SaveManager.me.OrNull()?.gameFlowState is not GameFlowState.Defeat) continue;
+            if (UIManager.dic_UI_Pannel.GetValueOrDefault(UI_VictoryReal.PanelName)?.Get<UI_VictoryReal>() is { } defeat)
+                defeat.tx_hint.Text = LG.St("L_boss_lost");
+            yield return Wait.Until(() => !IsPanelOpen(UI_VictoryReal.PanelName));
+            break;
+        }
+        co_fight = null;
+        Finish();
+    }
+
+    /// <summary>The boss is the first enemy of the wave; its bar shows once it stands.</summary>
+    private IEnumerator<Wait> ShowBossIE()
+    {
+        yield return Wait.Until(() => driver.enemiesManager?.targetRoomAllEnemys.Count > 0 || !driver.IsRunning);
+        if (!driver.IsRunning) yield break;
+        var enemies = driver.enemiesManager!.targetRoomAllEnemys;
+        road?.EngageStageWave(enemies);
+        UI_MianBattle.Opened?.ShowBossHpBar(enemies[0]);
+    }
+
+    private IEnumerator<Wait> SettleVictoryIE()
+    {
+        BossFightSettlement? settlement = null;
+        bool answered = false;
+        UIManager.openWait = true;
+        PlayFabManager.me.OrNull()?.Server_CompleteLobbyBossFight(result => (settlement, answered) = (result, true));
+        yield return Wait.Until(() => answered || !PlayFabManager.me.IsAlive(), 30);
+        UIManager.openWait = false;
+
+        ShowWinsLeft(settlement?.WinsLeft ?? winsLeft);
+        if (UIManager.uiManager.OrNull()?.CallBattleUI(UI_VictoryReal.PanelName, UIManager.LastSibling)?.Get<UI_VictoryReal>()
+            is not { } result) yield break;
+        result.ShowResult(true, settlement?.Rewards ?? []);
+        if (settlement is null) result.tx_hint.Text = LG.St("L_boss_unsettled");
+        else if (!settlement.Paid) result.tx_hint.Text = LG.St("L_boss_no_pay");
+        yield return Wait.Until(() => !IsPanelOpen(UI_VictoryReal.PanelName));
+    }
+
+    private static bool IsPanelOpen(string name) =>
+        UIManager.dic_UI_Pannel.GetValueOrDefault(name).OrNull() is { ActiveInHierarchy: true };
+
+    /// <summary>Leaves the stage, and the road starts again at the wave where it stood.</summary>
+    private void Finish()
+    {
+        StopRoutine(ref co_fight);
+        UI_MianBattle.Opened?.HideBossHpBar();
+        if (UIManager.uiManager.OrNull() is { } ui)
+            foreach (string name in (string[])[UI_MianBattle.PanelName, UI_Relive.PanelName, UI_VictoryReal.PanelName])
+                ui.ClearOneBattleUI(name);
+        session.ReturnHome();
+        SaveManager.gamePause = SaveManager.IsUIPauseOpen;
+        road?.ResumeAfterStage();
+        road = null;
+        LobbyManager.me.OrNull()?.RefreshBattleSystemsVisibility();
+    }
+
+    /// <summary>A revive stands the hero up again: the stage starts over with her revives and her bonus kept.</summary>
+    private void OnRevived()
+    {
+        if (!IsFighting || SaveManager.me.OrNull()?.gameFlowState is not GameFlowState.Defeat) return;
+        int revives = EnemysManager._reliveCount;
+        if (!session.RestartCurrentStage(out string reason))
+        {
+            Log.Warning("[LobbyBossFight] " + reason);
+            return;
+        }
+        EnemysManager._reliveCount = revives;
+        StartRoutine(KeepReviveBonusIE());
+    }
+
+    private IEnumerator<Wait> KeepReviveBonusIE()
+    {
+        yield return Wait.Until(() => driver.CurrentWaveIndex >= 0 || !driver.IsRunning);
+        if (driver.IsRunning) GlobalBattleBuffs.ApplyReviveAtkBuff();
+    }
+
+    private void ShowWinsLeft(int left)
+    {
+        if (left < 0) return;
+        winsLeft = left;
+        tx_winsLeft?.Text = LG.Fill("L_boss_wins_left", left);
+    }
+}

@@ -1,0 +1,165 @@
+namespace Emberway.Game.Progression.Pass;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.Pass;
+
+// The pass's claims. The groups to claim are fixed when the claim is built and kept, with their request id, until a
+// receipt settles them: a claim that failed is sent again unchanged, so the server pays it at most once.
+public sealed partial class UI_PassReward
+{
+    public static int _nowHeapLayer = -1, _nowPassChapter, _nowPassStage;
+
+    public readonly List<string> list_pendingClaims = [];
+    public bool b_claimInFlight;
+
+    public string? ClaimRequestID { get; private set; }
+
+    public bool IsADClaim => StoreGiftPackCatalog.IsADGame && list_pendingClaims.Count == 1
+        && list_pendingClaims[0].EndsWith("|" + PassRewardRules.High, StringComparison.Ordinal);
+
+    public static void RefreshProgress()
+    {
+        DiaAttUpCatalog.GetEffectiveCompletedNode(out _nowPassChapter, out _nowPassStage);
+        _nowHeapLayer = SaveManager.me.OrNull()?.GetNowXHMyMaxLayer(1) ?? -1;
+    }
+
+    public static bool HasClaimableReward()
+    {
+        var save = SaveManager.me.OrNull();
+        if (save?.dataItemM is not { } items || save.PassRewardSchemaVersion != PassRewardRules.SchemaVersion) return false;
+        RefreshProgress();
+        var claimed = save.overPassCountRewardList.ToDictionary(
+            line => line.Key, line => (IReadOnlyList<string>)[.. line.Value.Items().Select(group => group.Text())]);
+        return PassRewardRules.HasClaimableReward(save.dataPassReward?.Table.Rows, _nowHeapLayer, _nowPassChapter, _nowPassStage,
+            IsHighPassPurchased(), claimed, items.Count);
+    }
+
+    public static int GetPassPackLine()
+    {
+        var packs = SaveManager.me.OrNull()?.ArrDataStoreGiftPack ?? [];
+        for (int line = 0; line < packs.Count; line++)
+            if (packs[line] is JsonObject row && Enum.TryParse(row["giftPackType"].Text(), out GfitPackType type)
+                && type == GfitPackType.passHighPack)
+                return line;
+        return -1;
+    }
+
+    public static bool IsHighPassPurchased()
+    {
+        if (SaveManager.me.OrNull() is not { } save) return false;
+        int line = GetPassPackLine();
+        bool limited = line >= 0 && StoreGiftPackCatalog.TryGet(line, out var entry, out _) && StoreGiftPackCatalog.HasLimitState(entry);
+        return PassRewardRules.ResolveHighPassPurchased(save.storeDataGetOver, save.b_passHighActive, limited,
+            limited && StoreGiftPackCatalog.TryGet(line, out var bought, out _) ? StoreGiftPackCatalog.GetPurchasedCount(bought) : 0);
+    }
+
+    public void Server_Complet() => ClaimRewards(null, "");
+
+    public void ClaimReward(int row, string group)
+    {
+        if (!StoreGiftPackCatalog.IsADGame || group != PassRewardRules.High || list_pendingClaims.Count > 0)
+        {
+            ClaimRewards(row, group);
+            return;
+        }
+
+        if (b_claimInFlight || ADManager.me.OrNull() is not { } ads)
+        {
+            Prompts.Term("L_loc_claim_sync");
+            return;
+        }
+
+        b_claimInFlight = true;
+        string player = PlayFabManager.playfabID;
+        ads.ShowRewardedVideo_Action(() =>
+        {
+            b_claimInFlight = false;
+            if (this.IsAlive() && player == PlayFabManager.playfabID) ClaimRewards(row, group);
+        }, () => b_claimInFlight = false);
+    }
+
+    public void ClaimRewards(int? row, string group)
+    {
+        if (b_claimInFlight)
+        {
+            Prompts.Term("L_loc_claim_sync");
+            return;
+        }
+
+        if (SaveManager.me.OrNull()?.PassRewardSchemaVersion != PassRewardRules.SchemaVersion)
+        {
+            Prompts.Term("L_pass_server_pending");
+            return;
+        }
+
+        if (list_pendingClaims.Count == 0)
+        {
+            ResetChilsStatus();
+            if (row is { } line)
+            {
+                if (line >= 0 && line < list_children.Count && list_children[line].CanClaimGroup(group))
+                    list_pendingClaims.Add($"{line}|{group}");
+            }
+            else
+            {
+                foreach (var child in list_children)
+                    foreach (string each in (string[])[PassRewardRules.Free, PassRewardRules.High])
+                        if (child.CanClaimGroup(each) && !(each == PassRewardRules.High && StoreGiftPackCatalog.IsADGame))
+                            list_pendingClaims.Add($"{child._myDataLine}|{each}");
+            }
+
+            if (list_pendingClaims.Count == 0)
+            {
+                Prompts.Term("L_pass_no_reward");
+                return;
+            }
+            ClaimRequestID = Chance.NewId();
+        }
+
+        b_claimInFlight = true;
+        PlayFabManager.me.OrNull()?.PlayFab_PassReward_Complet(PassRewardRules.BuildClaimParameter(list_pendingClaims), this);
+    }
+
+    public bool IsClaimReceiptValid(PassRewardReceipt? receipt) =>
+        b_claimInFlight && receipt is not null && receipt.IsValid(ClaimRequestID, list_pendingClaims,
+            PassRewardRules.GetVisibleRewardCount(SaveManager.me.OrNull()?.dataPassReward?.Count ?? 0),
+            SaveManager.me.OrNull()?.dataItemM?.Count ?? 0);
+
+    public void CompleteClaim(PassRewardReceipt receipt)
+    {
+        if (!b_claimInFlight || SaveManager.me.OrNull() is not { } save) return;
+        List<string> shown = [];
+        foreach (var reward in receipt.rewards!)
+        {
+            save.SetItemToLocal(reward.item, reward.count, add: true);
+            shown.Add($"{reward.item}|{reward.count}");
+        }
+        foreach (string claim in receipt.claims!)
+        {
+            PassRewardRules.TryParseEntry(claim, PassRewardRules.MostRows, out int line, out string group);
+            if (!save.overPassCountRewardList.TryGetValue(line, out var groups)) save.overPassCountRewardList[line] = groups = [];
+            if (!groups.Items().Any(each => each.Text() == group)) groups.Add(group);
+        }
+
+        list_pendingClaims.Clear();
+        (b_claimInFlight, ClaimRequestID) = (false, null);
+        ResetChilsStatus();
+        LobbyManager.me.OrNull()?.CallItemShow(ItemManager.MergeSameItemKey(shown), "", LG.St("L_gongxihuode"));
+        LobbyManager.me.OrNull()?.RefreshPassRewardRedPoint();
+    }
+
+    /// <summary>Ready for a resend of the same claims under the same request id.</summary>
+    public void FailClaim() => b_claimInFlight = false;
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+
+namespace Emberway.Game.Progression.SignIn;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression.SignIn;
+
+/// <summary>The seven day heads of the sign-in, each showing the first item of its day's pack.</summary>
+public sealed class UI_Out7Day : Component
+{
+    private static readonly Color ClaimableLabel = new(0, 1, 48 / 255f, 1);
+
+    /// <summary>Day d at position d − 1.</summary>
+    public Node[] dayHead = [];
+
+    public ItemDataClassObject? dataPackM;
+
+    /// <summary>The day that can be claimed now; 0 when none.</summary>
+    public int _canGetchildID;
+
+    public void InitSet()
+    {
+        if (dataPackM is null) BuildPackTable();
+        if (Node.FindBelow("btn_close")?.Get<Button>() is { } close)
+        {
+            close.Clicked.Clear();
+            close.Clicked.Add(() => LobbyManager.me.OrNull()?.CloseMP_7Day());
+        }
+    }
+
+    public void SetHead(int day, string status, int packLine, Action claim)
+    {
+        if (dayHead.Length == 0 || day < 1 || day > dayHead.Length || !dayHead[day - 1].IsAlive())
+        {
+            Log.Warning($"[UI_Out7Day] Invalid reward day: {day}.");
+            return;
+        }
+
+        var head = dayHead[day - 1];
+        var button = head.Get<Button>();
+        RefreshRewardPreview(head, packLine);
+        if (head.Find("tx_day")?.Get<Label>() is { } label) label.Text = LG.St($"L_Seven_0{day}");
+        button?.Clicked.Clear();
+        switch (status)
+        {
+            case SignInRules.CanGet:
+                _canGetchildID = day;
+                ShowMarkers(head, now: true, over: false);
+                button?.Clicked.Add(claim);
+                if (head.FindBelow("im_icon")?.Get<Image>() is { } icon) icon.TakesPointer = false;
+                if (head.Find("tx_day")?.Get<Label>() is { } green) green.Color = ClaimableLabel;
+                break;
+            case SignInRules.GetOver:
+                ShowFinished(day, recolour: true);
+                break;
+            default:
+                ShowMarkers(head, now: false, over: false);
+                break;
+        }
+    }
+
+    /// <summary>Gives a day the finished look.</summary>
+    public void ShowFinished(int day, bool recolour)
+    {
+        if (day < 1 || day > dayHead.Length || !dayHead[day - 1].IsAlive()) return;
+        var head = dayHead[day - 1];
+        ShowMarkers(head, now: false, over: true);
+        head.Get<Button>()?.Clicked.Clear();
+        if (recolour && head.Find("tx_day")?.Get<Label>() is { } label) label.Color = Color.White;
+    }
+
+    private static void ShowMarkers(Node head, bool now, bool over)
+    {
+        head.Find("nowDay")?.SetActive(now);
+        head.Find("getOver")?.SetActive(over);
+
+        // Drawn over the pack, where the shade of "getOver" lies under the label.
+        head.Find("tick")?.SetActive(over);
+    }
+
+    private void RefreshRewardPreview(Node head, int packLine)
+    {
+        var icon = head.FindBelow("im_icon")?.Get<Image>();
+        var count = head.Find("tx_count")?.Get<Label>();
+        if (icon is not null)
+        {
+            icon.Sprite = null;
+            icon.Node.SetActive(false);
+        }
+        if (count is not null) count.Text = "";
+
+        if (packLine < 0 || dataPackM is null || packLine >= dataPackM.Count)
+        {
+            Log.Warning($"[UI_Out7Day] Reward pack unavailable. packLine={packLine}.");
+            return;
+        }
+
+        string items = dataPackM[packLine].id ?? "";
+        if (string.IsNullOrWhiteSpace(items))
+        {
+            Log.Warning($"[UI_Out7Day] Empty reward pack. packLine={packLine}.");
+            return;
+        }
+
+        var table = SaveManager.me.OrNull()?.dataItemM;
+        if (items.Split('|')[0].Split('=') is not [var idText, var countText]
+            || !int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out int itemID) || itemID <= 0
+            || !int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out int itemCount) || itemCount <= 0
+            || table is null || itemID >= table.Count)
+        {
+            Log.Warning($"[UI_Out7Day] Invalid reward or item table unavailable. packLine={packLine}.");
+            return;
+        }
+
+        var item = table[itemID];
+        if (count is not null) count.Text = "x" + UIManager.ToThousand(itemCount);
+        if (head.Find("cell")?.Get<Image>() is { } cell) cell.Sprite = UIManager.GetQualityBg(item.quality);
+        if (icon is null) return;
+        icon.Sprite = item.icon;
+        icon.Node.SetActive(item.icon is not null);
+        if (item.icon is null) Log.Warning($"[UI_Out7Day] Reward icon missing. packLine={packLine}, itemID={itemID}.");
+    }
+
+    private void BuildPackTable()
+    {
+        if (SaveManager.me.OrNull()?.ArrDataPack is not { } packs)
+        {
+            Log.Error("ArrDataPack == null");
+            return;
+        }
+
+        dataPackM = new ItemDataClassObject();
+        dataPackM.Table.Rows = [.. packs.Items().Select(pack => new ItemDataClass
+        {
+            name = pack.Get("name").Text(),
+            id = pack.Get("id").Text(),
+            idTips = pack.Get("idTips").Text(),
+            des = pack.Get("des").Text() is "" or "无需" or "0" ? "" : LG.St(pack.Get("des").Text()),
+        })];
+    }
+}

@@ -1,0 +1,86 @@
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Routines;
+using Emberway.Game.Progression.Supply;
+using Emberway.Rules.Platform;
+using Emberway.Rules.Progression.Supply;
+
+// The supply line's two calls. Both run through the store's claim routine, so that a free stage's gift and a store
+// purchase never move the currencies at once; only the claim changes the server, and only its outcome must be known.
+public sealed partial class PlayFabManager
+{
+    public const double SupplyLineRequestTimeoutSeconds = 15;
+
+    public void Server_GetSupplyLineData(SupplyLineData? data, Action<SupplyLineOperationResult>? action_callback)
+    {
+        if (!ValidateSupplyLineRequest(data, out string error))
+        {
+            action_callback?.Invoke(FailedSupplyLineResult(error));
+            return;
+        }
+
+        StartRoutine(SupplyLineRequestIE("GetSupplyLineData", data!, CreatePlayFabParam(), action_callback, false, null));
+    }
+
+    public void Server_ClaimSupplyLineFreeStage(SupplyLineData? data, int stageIndex, string? cycleID, string? requestID,
+        Action<SupplyLineOperationResult>? action_callback, Func<bool>? action_visible)
+    {
+        if (!ValidateStageRequest(data, stageIndex, false, out string error) || string.IsNullOrWhiteSpace(cycleID)
+            || string.IsNullOrWhiteSpace(requestID))
+        {
+            action_callback?.Invoke(FailedSupplyLineResult(error));
+            return;
+        }
+
+        StartRoutine(SupplyLineRequestIE("ClaimSupplyLineFreeStage", data!,
+            CreateSupplyLineClaimParameters(data!, stageIndex, cycleID, requestID), action_callback, true, action_visible ?? (() => true)));
+    }
+
+    public static bool ValidateSupplyLineRequest(SupplyLineData? data, out string errorTerm)
+    {
+        errorTerm = data is null || !data.IsValid() ? "L_supply_invalid"
+            : me is null || string.IsNullOrWhiteSpace(playfabID) ? "L_supply_sync_failed"
+            : "";
+        return errorTerm == "";
+    }
+
+    public static bool ValidateStageRequest(SupplyLineData? data, int stageIndex, bool b_expectPaid, out string errorTerm)
+    {
+        if (!ValidateSupplyLineRequest(data, out errorTerm)) return false;
+        if (stageIndex < 0 || stageIndex >= data!.StageCount || data.GetStage(stageIndex).b_paid != b_expectPaid)
+            errorTerm = "L_supply_invalid";
+        return errorTerm == "";
+    }
+
+    public static SupplyLineOperationResult FailedSupplyLineResult(string? errorTerm) =>
+        new(false, string.IsNullOrEmpty(errorTerm) ? "L_supply_sync_failed" : errorTerm, null, []);
+
+    public static Dictionary<string, object?> CreateSupplyLineClaimParameters(SupplyLineData? data, int stageIndex, string? cycleID, string? requestID)
+    {
+        if (data is null || stageIndex < 0 || stageIndex >= data.StageCount || string.IsNullOrWhiteSpace(cycleID)
+            || string.IsNullOrWhiteSpace(requestID))
+            throw new InvalidOperationException("Supply line claim requires a displayed cycle and request ID.");
+        return CreatePlayFabParam(("rc_activityID", data.activityID), ("rc_cycleID", cycleID), ("rc_stageIndex", stageIndex),
+            ("rc_stageID", data.GetStage(stageIndex).stageID), ("rc_requestID", requestID));
+    }
+
+    private IEnumerator<Wait> SupplyLineRequestIE(string functionName, SupplyLineData data, Dictionary<string, object?> parameters,
+        Action<SupplyLineOperationResult>? action_callback, bool b_showWait, Func<bool>? action_visible)
+    {
+        string failure = "";
+        var request = new ExecuteCloudScriptRequest { FunctionName = functionName, FunctionParameter = parameters, GeneratePlayStreamEvent = false };
+        yield return Wait.For(CommerceClaimRequestIE(request, reply =>
+        {
+            if (!SupplyLineRuntimeState.TryCreate(reply.FunctionResult, data.activityID, data.StageCount, out var state, out failure))
+                return false;
+            SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(reply.FunctionResult);
+            action_callback?.Invoke(new(true, "", state, SupplyLineRuntimeState.ReadGrantedRewards(reply.FunctionResult)));
+            return true;
+        }, () => action_callback?.Invoke(FailedSupplyLineResult(failure)), b_showWait ? action_visible : null, b_mutates: b_showWait,
+            action_send: null, SupplyLineRequestTimeoutSeconds, transientRetries: 0,
+            reply => SupplyLineRuntimeState.ToHashtable(reply.FunctionResult) is { } table
+                && !SupplyLineRuntimeState.ReadBool(table, "success", false)
+                && SupplyLineRuntimeState.ReadString(table, "error", "").StartsWith("L_", StringComparison.Ordinal)));
+    }
+}

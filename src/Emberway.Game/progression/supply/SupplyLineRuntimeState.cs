@@ -1,0 +1,105 @@
+using System.Globalization;
+
+namespace Emberway.Game.Progression.Supply;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+
+/// <summary>The server's view of the supply line's current cycle, and the readers of its replies.</summary>
+public sealed class SupplyLineRuntimeState(
+    string activityID, string cycleID, int completedCount, long serverNow, long cycleEndsAt, long revision, bool isUnlocked)
+{
+    private readonly double receivedAtRealtime = Clock.RealTime;
+
+    public string ActivityID { get; } = activityID;
+    public string CycleID { get; } = cycleID;
+    public int CompletedCount { get; } = completedCount;
+    public long ServerNow { get; } = serverNow;
+    public long CycleEndsAt { get; } = cycleEndsAt;
+    public long Revision { get; } = revision;
+    public bool IsUnlocked { get; } = isUnlocked;
+
+    /// <summary>The server's time now, by the device's real time since the reply: the device's clock plays no part.</summary>
+    public long CurrentServerTime => ServerNow + (long)Math.Max(0, Clock.RealTime - receivedAtRealtime);
+
+    public long RemainingSeconds => Math.Max(0, CycleEndsAt - CurrentServerTime);
+
+    public bool IsExpired => RemainingSeconds <= 0;
+
+    public bool CanClaim(int stageIndex, int stageCount) =>
+        IsUnlocked && RemainingSeconds > 0 && stageIndex == CompletedCount && stageIndex >= 0 && stageIndex < stageCount;
+
+    public static JsonObject? ToHashtable(JsonNode? raw) => raw switch
+    {
+        null => null,
+        JsonObject table => table,
+        _ => PlayFabManager.jsonStringToHashtable(raw),
+    };
+
+    public static bool ReadBool(JsonObject? table, string key, bool fallback) =>
+        table is null || !table.ContainsKey(key) ? fallback
+        : table[key] is { } value && (value.Text() == "1" || value.Text().Equals("true", StringComparison.OrdinalIgnoreCase));
+
+    public static string ReadString(JsonObject? table, string key, string fallback) =>
+        table?[key] is { } value ? value.Text() : fallback;
+
+    public static int ReadInt(JsonObject? table, string key, int fallback) =>
+        int.TryParse(ReadString(table, key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : fallback;
+
+    public static long ReadLong(JsonObject? table, string key, long fallback) =>
+        long.TryParse(ReadString(table, key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out long value) ? value : fallback;
+
+    public static bool TryCreate(JsonNode? raw, string expectedActivityID, int stageCount,
+        out SupplyLineRuntimeState? state, out string error)
+    {
+        (state, error) = (null, "L_supply_sync_failed");
+        var table = ToHashtable(raw);
+        if (table is null || !ReadBool(table, "success", false))
+        {
+            if (ReadString(table, "error", "") is var term && term.StartsWith("L_", StringComparison.Ordinal)) error = term;
+            return false;
+        }
+
+        string activity = ReadString(table, "activityID", ""), cycle = ReadString(table, "cycleID", "");
+        int completed = ReadInt(table, "completedCount", -1);
+        long now = ReadLong(table, "serverNow", -1), endsAt = ReadLong(table, "cycleEndsAt", -1), revision = ReadLong(table, "revision", -1);
+        if (activity != expectedActivityID || revision < 0 || now >= endsAt || now < 0 || completed > stageCount
+            || string.IsNullOrWhiteSpace(cycle) || completed < 0)
+            return false;
+
+        state = new SupplyLineRuntimeState(activity, cycle, completed, now, endsAt, revision, ReadBool(table, "unlocked", false));
+        error = "";
+        return true;
+    }
+
+    /// <summary>Takes the server's balances, on top of the changes that the game still has to upload.</summary>
+    public static void ApplyAuthoritativeItemBalances(JsonNode? raw)
+    {
+        if (ToHashtable(raw)?["itemBalances"] is not JsonArray balances || SaveManager.me.OrNull() is not { } save) return;
+        HashSet<int> seen = [];
+        foreach (var entry in balances)
+        {
+            var balance = entry as JsonObject;
+            int item = ReadInt(balance, "itemID", 0), count = ReadInt(balance, "count", -1);
+            if (item >= 1 && count >= 0 && seen.Add(item)) save.TryApplyServerItemCount(item, count, b_includeQueuedChanges: true);
+            else Log.Warning("[SupplyLine] Ignored an invalid authoritative item balance.");
+        }
+    }
+
+    public static List<string> ReadGrantedRewards(JsonNode? raw)
+    {
+        if (ToHashtable(raw)?["grantedRewards"] is not JsonArray granted) return [];
+        return [.. granted.OfType<JsonObject>()
+            .Select(entry => (item: ReadInt(entry, "itemID", 0), count: ReadInt(entry, "count", 0)))
+            .Where(entry => entry.item >= 1 && entry.count >= 1)
+            .Select(entry => $"{entry.item}|{entry.count}")];
+    }
+}
+
+/// <param name="ErrorTerm">A term; empty on success.</param>
+/// <param name="GrantedRewards">Item id, "|" and amount; empty when nothing was granted.</param>
+public sealed record SupplyLineOperationResult(
+    bool Success, string ErrorTerm, SupplyLineRuntimeState? State, IReadOnlyList<string> GrantedRewards);

@@ -1,0 +1,100 @@
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Store.Pages;
+
+// The store page's own requests: a row bought at the server, and a VIP card's daily reward.
+public sealed partial class PlayFabManager
+{
+    private const int VipRewardResends = 5;
+
+    /// <summary>What a purchase refused for an earlier one's unknown outcome says: only a new login settles that.</summary>
+    public static string StorePurchaseRecoveryErrorTerm => "L_loc_network_relogin";
+
+    /// <summary>
+    /// Buys a store row at the server. Sent once, never resent: a lost answer is a purchase whose outcome is unknown, and
+    /// the failure says so. Only a reply that confirms the purchase reaches the page's success.
+    /// </summary>
+    public void PlayFab_Store_Buy(UI_Store.Call_BuyAPI_Param? call, UI_Store page)
+    {
+        if (call is null || b_storeGiftPackOutcomeUnknown)
+        {
+            if (call is not null) UIManager.uiManager.OrNull()?.CallPrompt(LG.St(StorePurchaseRecoveryErrorTerm));
+            page.PlayFab_StoreBuy_Failed(call);
+            return;
+        }
+
+        if (string.IsNullOrWhiteSpace(call.checkItemArr)) call.checkItemArr = "null";
+        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        CallFunction(call.functionNameS, CreatePlayFabParam(
+            ("rc_storeItemLine", call.storItLine.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("rc_checkItemArr", call.checkItemArr),
+            ("rc_buyCount", call._buyCount.ToString(System.Globalization.CultureInfo.InvariantCulture))), reply =>
+        {
+            if (!IsStoreSessionCurrent(session, player, save) || !page.Node.IsAlive()) return;
+            var result = reply.FunctionResult;
+            if (reply.Error is null && IsConfirmedPurchase(call.functionNameS, result)) page.PlayFab_StoreBuy_OverSet(result, call);
+            else page.PlayFab_StoreBuy_Failed(call);
+        }, _ =>
+        {
+            if (IsStoreSessionCurrent(session, player, save) && page.Node.IsAlive()) page.PlayFab_StoreBuy_Failed(call);
+        });
+    }
+
+    /// <summary>Today's reward of a VIP card. The completion gets whether anything was granted.</summary>
+    public void GetVipCardDayReward(int line, Action<bool> onCompleted) => SendVipCardDayReward(line, onCompleted, 0);
+
+    /// <returns>Whether the reply granted items; they are added and shown.</returns>
+    public static bool GetVipCardDayReward_OverSet(JsonNode? result)
+    {
+        UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
+        if (result is not JsonArray rewards || SaveManager.me.OrNull() is not { } save)
+        {
+            Log.Error("失败：领取失败，数据有误");
+            return false;
+        }
+
+        var shown = new List<string>();
+        foreach (var reward in rewards)
+        {
+            int item = reward.Get("item").ToInt(-1), count = reward.Get("count").ToInt(0);
+            if (item < 0 || count <= 0) continue;
+            save.SetItemToLocalNoTip(item, count, add: true);
+            shown.Add($"{item}|{count}");
+        }
+
+        if (shown.Count == 0) return false;
+        LobbyManager.me.OrNull()?.CallItemShow(shown, "", LG.St("L_gongxihuode"));
+        return true;
+    }
+
+    private void SendVipCardDayReward(int line, Action<bool> onCompleted, int resends)
+    {
+        if (resends == 0) UIManager.uiManager.OrNull()?.CallWaitBuyPannle(true, LG.St("L_kaisuodoing"));
+        CallFunction("GetVipCardDayReward", CreatePlayFabParam(("rc_boxLine", line.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+            reply =>
+            {
+                _networkReconnectCount = 0;
+                onCompleted(GetVipCardDayReward_OverSet(reply.Error is null ? reply.FunctionResult : null));
+            }, _ =>
+            {
+                if (resends >= VipRewardResends)
+                {
+                    UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
+                    NetWorkErroPop();
+                }
+                else SendVipCardDayReward(line, onCompleted, resends + 1);
+            });
+    }
+
+    /// <summary>A diamond pack answers its diamonds, a positive number; every other row a table that says success.</summary>
+    private static bool IsConfirmedPurchase(string function, JsonNode? result) =>
+        function == Rules.Store.GooglePurchaseCatalog.MoneyBuyDiamond
+            ? result.ToInt(0) > 0
+            : ReadStorePurchaseObject(result) is { } table && table["success"].IsTrue();
+}

@@ -1,0 +1,196 @@
+using System.Globalization;
+
+namespace Emberway.Game.Store.Pages;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+
+/// <summary>
+/// One of the store's daily boxes: gold and diamonds (the first free, then for a video), and stamina for a video or for
+/// diamonds at a rising price. The server holds how many claims are left; the box counts them down as claims are granted
+/// and writes the count into the saved-time record, where the lobby's red point reads it too.
+/// </summary>
+public sealed class UI_TimeBox : Component
+{
+    public const string Gold = "ADBox_gold", Diamond = "ADBox_diamond", StaminaByVideo = "ADBox_tiliAD", StaminaByDiamonds = "ADBox_tiliDiamond";
+    public const int _maxNoCdCount = 6, _maxADBuyTiLiPerDay = 5;
+    private const int StaminaByDiamondsPerDay = 10, StaminaCap = 180, StaminaConfirmAbove = 165, GoldShownCount = 500, GoldHours = 2;
+    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    public string myTypeID = "";
+    public Button? btn_buy;
+    public Label? tx_detail, tx_needDiamond, tx_titie, tx_canGetCount, tx_detail_free, tx_remainBuyTiLiCount;
+    public Node? obj_AD, obj_offMask, obj_diamond, redPoint;
+
+    public int _remain { get; private set; }
+    public int _needDiamond { get; private set; }
+
+    /// <summary>The state drawn: "free", "AD", "Diamond" or "countTime" (closed).</summary>
+    public string State { get; private set; } = "";
+
+    private string s_remainCount => myTypeID + "_noCDCountRemain";
+
+    private bool IsStamina => myTypeID is StaminaByVideo or StaminaByDiamonds;
+
+    protected override void OnStart() => Init();
+
+    public void Init()
+    {
+        GetData();
+        GetTimeAndRestShow();
+    }
+
+    public void GetData()
+    {
+        if (!myTypeID.Contains("ADBox", StringComparison.Ordinal) || SaveManager.me.OrNull() is not { } save) return;
+        if (save.dic_saveTime_data.TryGetValue(s_remainCount, out string? text)
+            && short.TryParse(text, NumberStyles.Integer, Invariant, out short left))
+            _remain = left;
+        else
+            save.dic_saveTime_data[s_remainCount] = (_remain = DailyClaims(myTypeID)).ToString(Invariant);
+
+        if (myTypeID != Gold) return;
+        tx_titie?.Text = LG.St("L_f1xiaoshisy").Replace("[f1]", GoldHours.ToString(Invariant), StringComparison.Ordinal);
+        tx_canGetCount?.Text = "x" + UIManager.ToThousand(GoldShownCount);
+    }
+
+    public void GetTimeAndRestShow()
+    {
+        string state = myTypeID switch
+        {
+            Gold or Diamond => _remain >= _maxNoCdCount ? "free" : _remain > 0 ? "AD" : "countTime",
+            StaminaByVideo => _remain > 0 ? "AD" : "countTime",
+            StaminaByDiamonds => _remain > 0 ? "Diamond" : "countTime",
+            _ => "",
+        };
+        if (state.Length > 0) SetStatus(state);
+        tx_remainBuyTiLiCount?.Text = IsStamina ? LG.Fill("L_mall_box_left", Math.Max(0, _remain)) : "";
+    }
+
+    public void SetStatus(string state)
+    {
+        State = state;
+        tx_detail?.Text = "";
+        tx_detail_free?.Text = "";
+        obj_AD?.SetActive(false);
+        obj_offMask?.SetActive(false);
+        obj_diamond?.SetActive(false);
+        btn_buy?.Clicked.Clear();
+        switch (state)
+        {
+            case "countTime":
+                obj_offMask?.SetActive(true);
+                redPoint?.SetActive(false);
+                break;
+            case "free":
+                btn_buy?.Clicked.Add(() => BuyBox("free"));
+                tx_detail_free?.Text = LG.St("L_free");
+                redPoint?.SetActive(true);
+                break;
+            case "Diamond":
+                btn_buy?.Clicked.Add(() => BuyBox("Diamond"));
+                _needDiamond = 1100 - 100 * _remain;
+                tx_needDiamond?.Text = _needDiamond.ToString(Invariant);
+                obj_diamond?.SetActive(true);
+                redPoint?.SetActive(false);
+                break;
+            case "AD":
+                redPoint?.SetActive(false);
+                tx_detail?.Text = string.Format(Invariant, "{0} ({1}) ", LG.St("L_free"), _remain);
+                obj_AD?.SetActive(true);
+                btn_buy?.Clicked.Add(() => BuyBox("AD"));
+                break;
+        }
+    }
+
+    public void BuyBox(string state)
+    {
+        if (_remain <= 0)
+        {
+            Log.Error("_remain <= 0");
+            return;
+        }
+
+        var save = SaveManager.me.OrNull();
+        int stamina = save?.GetLocalItemCount(ItemIds.Stamina) ?? 0;
+        if (IsStamina && stamina >= StaminaCap)
+        {
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_mall_stamina_full"), UIManager.LongPrompt);
+            return;
+        }
+
+        switch (state)
+        {
+            case "AD":
+                ADManager.me.OrNull()?.ShowRewardedVideo_Action(RequestClaim);
+                break;
+            case "Diamond" when (save?.GetLocalItemCount(ItemIds.Diamond) ?? 0) < _needDiamond:
+                UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_mall_need_diamonds"));
+                break;
+            case "Diamond" when stamina > StaminaConfirmAbove && UI_PopCom.me.OrNull() is { } dialog:
+                dialog.CallPopCom(LG.St("L_tip_yichu"), LG.St("L_goumai"));
+                dialog.buttonOK.Clicked.Clear();
+                dialog.buttonOK.Clicked.Add(() =>
+                {
+                    UIManager.uiManager.OrNull()?.SetClosePannel(dialog.Node);
+                    RequestClaim();
+                });
+                break;
+            default:
+                RequestClaim();
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The server's answer to a claim. Only a reply that lists granted items is a grant: the items are shown, a diamond
+    /// claim's price is taken now (never before), and one claim is counted off. Anything else grants and takes nothing.
+    /// </summary>
+    public void PlayFab_BuyADBox_OverSet(JsonNode? reply)
+    {
+        var table = PlayFabManager.ReadStorePurchaseObject(reply);
+        if (table?["item"] is not JsonArray { Count: > 0 } || SaveManager.me.OrNull() is not { } save)
+        {
+            Log.Info("失败：返回为null");
+            if (myTypeID == StaminaByVideo) GetTimeAndRestShow();
+            else
+            {
+                _remain = 0;
+                SetStatus("countTime");
+            }
+
+            return;
+        }
+
+        if (IsStamina) save.AddTaskMainAndSave((int)TaskType.buyTiLi, "0", 1);
+        if (myTypeID == StaminaByDiamonds) save.SetItemToLocal(ItemIds.Diamond, _needDiamond, add: false);
+        ItemManager.me.OrNull()?.CreatLocalAndShowMoreTypeItems(table, true);
+        _remain = Math.Max(0, _remain - 1);
+        save.dic_saveTime_data[s_remainCount] = _remain.ToString(Invariant);
+        GetTimeAndRestShow();
+    }
+
+    private void RequestClaim() => PlayFabManager.me.OrNull()?.PlayFab_BuyADBox(myTypeID, reply =>
+    {
+        if (Node.IsAlive()) PlayFab_BuyADBox_OverSet(reply);
+    });
+
+    private static int DailyClaims(string typeID) => typeID switch
+    {
+        StaminaByVideo => _maxADBuyTiLiPerDay,
+        StaminaByDiamonds => StaminaByDiamondsPerDay,
+        _ => _maxNoCdCount,
+    };
+}

@@ -1,0 +1,47 @@
+namespace Emberway.Backend.Tests.Progression.SignIn;
+
+using Emberway.Backend.Tests.Progression;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression.SignIn;
+
+public sealed class SignInTests : ProgressionTest
+{
+    private JsonNode? Package() => Json.Parse(LoginElement(0)).Get("dailyPackage").Get("package").Get("0");
+
+    private JsonNode? Claim(string line = "0") => Invoke("GetDailyPackage", new { rc_dataDailyLine = line });
+
+    [Fact]
+    public void OneDayIsPaidEachDayInOrderAndNeverMoreThanSeven()
+    {
+        var package = Package();
+        Assert.Equal(("0", "true", "43", "49"), (package.Get("count").Text(), package.Get("canGet").Text(),
+            package.Get("data").Get("day1_itemLine").Text(), package.Get("data").Get("day7_itemLine").Text()));
+        int gold = Balance(ItemIds.Gold);
+
+        var reply = Claim();
+        Assert.Equal("""[{"item":1,"count":5000},{"item":2,"count":20}]""", Json.Write(reply.Get("item")));
+        Assert.Equal(gold + 5000, Balance(ItemIds.Gold));
+        Assert.Equal(("1", "false"), (Package().Get("count").Text(), Package().Get("canGet").Text()));
+        Assert.Equal("0", Claim().Text());
+        Assert.Equal("0", Claim("1").Text());
+        Assert.Equal(gold + 5000, Balance(ItemIds.Gold));
+
+        for (int day = 2; day <= 8; day++)
+        {
+            Now = Now.AddDays(1);
+            Assert.Equal(day <= SignInRules.Days ? "true" : "false", Package().Get("canGet").Text());
+            Assert.Equal(day <= SignInRules.Days, Claim().Text() != "0");
+        }
+        Assert.Equal("7", Package().Get("count").Text());
+    }
+
+    [Theory]
+    [InlineData(0, "true", "canGet lock lock lock lock lock lock")]
+    [InlineData(3, "false", "getOver getOver getOver lock lock lock lock")]
+    [InlineData(3, "true", "getOver getOver getOver canGet lock lock lock")]
+    [InlineData(7, "true", "getOver getOver getOver getOver getOver getOver getOver")]
+    [InlineData(0, "false", "getOver getOver getOver getOver getOver getOver getOver")]
+    public void EachDayLooksAsTheCountAndTodaysClaimSay(int count, string canGet, string looks) =>
+        Assert.Equal(looks, string.Join(' ', Enumerable.Range(1, 7).Select(day => SignInRules.DayStatus(day, count, canGet))));
+}

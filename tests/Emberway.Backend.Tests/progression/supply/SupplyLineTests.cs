@@ -1,0 +1,41 @@
+namespace Emberway.Backend.Tests.Progression.Supply;
+
+using Emberway.Backend.Tests.Progression;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+
+public sealed class SupplyLineTests : ProgressionTest
+{
+    private JsonNode? Read() => Invoke("GetSupplyLineData");
+
+    private JsonNode? Claim(int stage, string cycle, string requestID) => Invoke("ClaimSupplyLineFreeStage", new
+    {
+        rc_activityID = "supply_line", rc_cycleID = cycle, rc_stageIndex = stage, rc_stageID = $"supply_0{stage + 1}", rc_requestID = requestID,
+    });
+
+    [Fact]
+    public void AFreeStageIsPaidOnceInOrderWithinItsCycle()
+    {
+        Assert.False(Read().Get("unlocked").IsTrue());
+        Assert.Equal("L_supply_locked", Claim(0, Read().Get("cycleID").Text(), "a").Get("error").Text());
+        Complete(5, 10);
+        var state = Read();
+        string cycle = state.Get("cycleID").Text();
+        Assert.True(state.Get("unlocked").IsTrue());
+        Assert.True(state.Get("serverNow").ToLong() < state.Get("cycleEndsAt").ToLong());
+        Assert.InRange(state.Get("cycleEndsAt").ToLong() - state.Get("serverNow").ToLong(), 1, 259200);
+
+        Assert.Equal("L_supply_rule", Claim(2, cycle, "b").Get("error").Text());
+        int diamonds = Balance(ItemIds.Diamond);
+        var claimed = Claim(0, cycle, "c");
+        Assert.Equal((1, diamonds + 60), (claimed.Get("completedCount").ToInt(), Balance(ItemIds.Diamond)));
+        Assert.Equal(Json.Write(claimed), Json.Write(Claim(0, cycle, "c")));
+        Assert.Equal("L_supply_claimed", Claim(0, cycle, "d").Get("error").Text());
+        Assert.Equal("L_supply_invalid", Claim(1, cycle, "e").Get("error").Text());
+        Assert.Equal(diamonds + 60, Balance(ItemIds.Diamond));
+
+        Now = Now.AddDays(3);
+        Assert.Equal("L_supply_expired", Claim(0, cycle, "f").Get("error").Text());
+        Assert.Equal(0, Read().Get("completedCount").ToInt());
+    }
+}

@@ -1,0 +1,73 @@
+namespace Emberway.Backend.Tests.Store;
+
+using Emberway.Backend.Store;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+
+public sealed class VipCardTests : StoreTest
+{
+    private JsonNode Buy(string productID)
+    {
+        string token = Invoke("CreatePaymentOrder", new { rc_productID = productID })!["token"].Text();
+        return Invoke("DeliverPurchase", new { rc_productID = productID, rc_token = token, rc_orderID = "" })!;
+    }
+
+    private JsonNode? Claim(int line) => Invoke("GetVipCardDayReward", new { rc_boxLine = line.ToString() });
+
+    private VipCard? Card(int line) => Server.WithAccount(Player.PlayFabId, call => call.Section<StoreState>().vipCards.GetValueOrDefault(line));
+
+    [Fact]
+    public void ABoughtCardGrantsItsDiamondsRunsThirtyDaysAndPaysItsRewardOnceEachUtc8Day()
+    {
+        Assert.Equal("0", Claim(0).Text());
+        int diamonds = Balance(ItemIds.Diamond);
+
+        Assert.True(Buy("vip_card_0")["success"].IsTrue());
+        Assert.Equal(diamonds + 300, Balance(ItemIds.Diamond));
+        Assert.Equal("2026-04-01 04:00:00", Card(0)!.endDate);
+        Assert.Equal("2026-04-01 04:00:00", Snapshot()["vipCardData"]!["0"]!["endDate"].Text());
+        Assert.Equal(3, Snapshot()["DataStoreVIPCard"]!.AsArray().Count);
+
+        var reward = Claim(0)!;
+        Assert.Equal([(20, 60), (2, 20)], reward.AsArray().Select(pair => (pair!["item"].ToInt(), pair["count"].ToInt())));
+        Assert.Equal(diamonds + 360, Balance(ItemIds.Diamond));
+        Assert.Equal(20260302, Card(0)!.lastGetDay);
+        Assert.Equal("0", Claim(0).Text());
+
+        Now = Now.AddHours(12); // 16:00 UTC is midnight in UTC+8
+        Assert.True(Claim(0) is JsonArray);
+
+        // A second card while the first still runs adds its days to the end.
+        Buy("vip_card_0");
+        Assert.Equal("2026-05-01 04:00:00", Card(0)!.endDate);
+
+        Now = new DateTime(2026, 5, 2, 0, 0, 0, DateTimeKind.Utc);
+        Player = LoginGuest("first guest");
+        Assert.Equal("0", Claim(0).Text());
+        Assert.False(Snapshot()["vipCardData"]!.AsObject().ContainsKey("0"));
+    }
+
+    [Fact]
+    public void TheCardForGoodIsSoldOnceAndACardIsNeverGrantedWithoutAPaidOrder()
+    {
+        Buy("vip_card_2");
+        Assert.True(Card(2)!.endDate.CompareTo("2100") > 0);
+        Assert.Equal("already_purchased", Invoke("CreatePaymentOrder", new { rc_productID = "vip_card_2" })!["error"].Text());
+
+        Assert.Equal("0", Invoke("BuyVIPCard", new { rc_storeItemLine = "1", rc_checkItemArr = "null", rc_buyCount = "1" }).Text());
+        Assert.Null(Card(1));
+    }
+
+    [Fact]
+    public void ADailyMallOfferIsSoldOnItsWeekdaysOnly()
+    {
+        // Monday 2 March 2026, noon in UTC+8: small resource is on its shelf, large resource is a Wednesday's.
+        Assert.True(Invoke("CreatePaymentOrder", new { rc_productID = "pack_mall_small_resource" })!["success"].IsTrue());
+        Assert.Equal("purchase_not_available",
+            Invoke("CreatePaymentOrder", new { rc_productID = "pack_mall_large_resource" })!["error"].Text());
+
+        Now = Now.AddDays(2);
+        Assert.True(Invoke("CreatePaymentOrder", new { rc_productID = "pack_mall_large_resource" })!["success"].IsTrue());
+        Assert.True(Invoke("CreatePaymentOrder", new { rc_productID = "pack_hammer_popup" })!["success"].IsTrue());
+    }
+}

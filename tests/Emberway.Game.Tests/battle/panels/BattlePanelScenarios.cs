@@ -1,0 +1,152 @@
+namespace Emberway.Game.Tests.Battle.Panels;
+
+using Emberway.Engine.Drawing;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle.Panels;
+using Emberway.Game.Battle.Services;
+using Emberway.Game.Battle.Waves;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
+
+/// <summary>The battle's own panels, over the chapter's boss fight on the road.</summary>
+public sealed class BattlePanelScenarios : BattleScenario
+{
+    private static SaveManager Save => SaveManager.me!;
+
+    private static UI_MianBattle Hud => UI_MianBattle.Opened!;
+
+    private void OpenHud() => StartBossFight();
+
+    private void WatchAd()
+    {
+        Game.WaitUntil(() => Game.Shows("btn_finish"));
+        Game.Tap("btn_finish");
+    }
+
+    private int ShownGold => int.Parse(Game.TextOf("tx_haveItemGold/Amount"), System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void TheGoldCounterShowsAtOnceThenCountsAfterASecondAndTheNextChangeStartsWhereTheLastAimed()
+    {
+        OpenHud();
+        int gold = Save.GetLocalItemCount(ItemIds.Gold);
+        Assert.Equal(gold, ShownGold);
+        Assert.Equal(CombatStatDisplayUtility(Hero.hp) + "/" + CombatStatDisplayUtility(Hero.maxHp),
+            Game.TextOf("UI_MianBattle/tx_heroHp"));
+
+        Save.SetItemToLocal(ItemIds.Gold, 150, add: true);
+        Game.Run(0.9);
+        Assert.Equal(gold, ShownGold);
+        Game.Run(0.7);
+        Assert.InRange(ShownGold, gold + 1, gold + 149);
+        Save.SetItemToLocal(ItemIds.Gold, 100, add: false);
+        int stopped = ShownGold;
+        Game.Run(0.9);
+        Assert.Equal(stopped, ShownGold);
+        Game.Run(1.4);
+        Assert.Equal(gold + 50, ShownGold);
+        Game.Photograph("battle_hud");
+    }
+
+    [Fact]
+    public void TheSpeedButtonOffersAdsAndTheFourthUnlocksTheFastSpeedForGood()
+    {
+        OpenHud();
+        Game.Tap("btn_speedX1");
+        Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/tx_progress"));
+        Assert.Equal(("0/4", false, true), (Game.TextOf("MP_2XSpeedTip/tx_progress"), GameManager.isBattleSpeedX2,
+            SaveManager.gamePause));
+        Game.Photograph("battle_speed_offer");
+
+        for (int ad = 1; ad <= 4; ad++)
+        {
+            if (ad > 1)
+            {
+                // The trial of the session lets the button switch; off again, it offers the next ad.
+                Game.Tap("btn_speedX2");
+                Game.WaitUntil(() => Game.Shows("btn_speedX1"));
+                GameManager.ResetSessionSpeed();
+                Hud.RefreshSpeedButtons();
+                Game.Tap("btn_speedX1");
+            }
+            Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/btn_Ad"));
+            Game.Tap("MP_2XSpeedTip/btn_Ad");
+            WatchAd();
+            Game.WaitUntil(() => !Game.Shows("MP_2XSpeedTip/btn_Ad"));
+            Assert.True(GameManager.isBattleSpeedX2);
+            Assert.True(Game.Shows("btn_speedX2"));
+        }
+
+        Assert.True(GameManager.isBattleSpeedUnlocked);
+        Assert.False(SaveManager.gamePause);
+        GameManager.ResetSessionSpeed();
+        GameManager.LoadBattleSpeedData();
+        Assert.True(GameManager.isBattleSpeedX2);
+    }
+
+    [Fact]
+    public void PauseFreezesTheFightAndItsCloseButtonOrDestructionLetsItGo()
+    {
+        OpenHud();
+        Game.Tap("btn_pause");
+        Game.WaitUntil(() => Game.Shows("MP_Pause/btn_resume"));
+        Assert.True(SaveManager.gamePause);
+        long hp = Enemies[0].RemainHp;
+        Game.Run(2);
+        Assert.Equal(hp, Enemies[0].RemainHp);
+        Game.Photograph("battle_pause");
+
+        Game.Tap("MP_Pause/btn_resume");
+        Game.WaitUntil(() => !Game.Shows("MP_Pause/btn_resume"));
+        Assert.False(SaveManager.gamePause);
+
+        UIManager.uiManager!.CallMP_Pause();
+        Assert.True(SaveManager.gamePause);
+        UIManager.uiManager.ClearOneBattleUI(UI_Pause.PanelName);
+        Game.Step(2);
+        Assert.False(SaveManager.IsUIPauseOpen || SaveManager.gamePause);
+    }
+
+    [Fact]
+    public void TheOpeningLevelRevivesFreeOnceThenThreeAdsAndTheButtonGreys()
+    {
+        OpenHud();
+        Save.level_nowLevelID = UI_Relive.FirstGuideLevelID;
+        EnemysManager._reliveCount = 0;
+        Relive().CallMe();
+        Assert.Equal((true, false, false), (Game.Shows("btn_freeRelive"), Game.Shows("MP_Relive/btn_relive"),
+            Game.Shows("btn_callVictoryPannel")));
+        Game.Tap("btn_freeRelive");
+        Assert.Equal((1, false, Hero.maxHp), (EnemysManager._reliveCount, SaveManager.gamePause, Hero.hp));
+        Game.WaitUntil(() => !Game.Shows("btn_freeRelive"), seconds: 3);
+
+        for (int left = 2; left > 0; left--)
+        {
+            Relive().CallMe();
+            Assert.Equal($"Revives left: {left}", Game.TextOf("MP_Relive/tx_reliveCount"));
+            Game.Tap("MP_Relive/btn_relive");
+            WatchAd();
+            Game.WaitUntil(() => !Game.Shows("MP_Relive/btn_relive"), seconds: 3);
+        }
+        Relive().CallMe();
+        Assert.Equal("Revives left: 0", Game.TextOf("MP_Relive/tx_reliveCount"));
+        Assert.Equal(Effect.Grey, Game.Find("MP_Relive/btn_relive").Get<Image>()!.Effect);
+        Game.Photograph("battle_relive_spent");
+        Game.Tap("MP_Relive/btn_relive");
+        Game.Run(1);
+        Assert.False(Game.Shows("btn_finish"));
+
+        Game.Tap("btn_callVictoryPannel");
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/obj_lose"));
+        Assert.True(SaveManager.gamePause);
+        Assert.False(Game.Shows("MP_Relive/btn_relive"));
+    }
+
+    private static UI_Relive Relive() =>
+        UIManager.uiManager!.CallBattleUI(UI_Relive.PanelName, UIManager.LastSibling)!.Get<UI_Relive>()!;
+
+    private static string CombatStatDisplayUtility(long value) =>
+        Emberway.Game.Presentation.CombatStatDisplayUtility.Format(value);
+}

@@ -1,0 +1,149 @@
+namespace Emberway.Game.Tests.Lobby.Arena;
+
+using System.Globalization;
+using System.Numerics;
+using Emberway.Backend.Arena;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Game.Arena;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
+
+/// <summary>A player who challenges the first rival of the ladder from the lobby and fights the duel on the road.</summary>
+public sealed class ArenaDuelScenarios : BattleScenario
+{
+    private static LobbyManager Lobby => LobbyManager.me!;
+
+    private int Tickets => SaveManager.me!.GetLocalItemCount(ItemIds.ArenaTicket);
+
+    [Fact]
+    public void ADoubleTapStartsOneDuelTwentyAheadAndAWinComesBackToTheRoadAndIsCreditedOnce()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        int tickets = Tickets, score = ArenaProgress.Score;
+        string road = Position;
+
+        Lobby.TryStartArenaChallenge(0);
+        Lobby.TryStartArenaChallenge(0);
+        Assert.True(UIManagerWait());
+        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        Assert.Single(Game.Link.CallsTo("BeginArenaChallenge"));
+        Assert.Equal(tickets - 1, Tickets);
+        Assert.False(UIManagerWait());
+        Assert.False(SaveManager.gamePause);
+        Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
+        Assert.Equal(Vector3.Zero, Game.Find("Box_NowLevel").LocalScale);
+        Assert.InRange(Battle.ArenaRemainingSeconds, 55, 60);
+        var rival = Assert.Single(Enemies);
+        Assert.InRange(Vector3.Distance(rival.Node.Position, Hero.Node.Position), 19, 21.5);
+        Game.Run(2);
+        Game.Photograph("arena_duel");
+
+        Game.Run(2);
+        StrikeDownOne();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore"));
+        Assert.Equal((score.ToString(CultureInfo.InvariantCulture), "Reaching the arena…"),
+            (Game.TextOf("MP_ArenaResult/tx_currentScore"), Game.TextOf("MP_ArenaResult/tx_addedScore")));
+        Game.WaitUntil(() => !Battle.IsArenaActive && ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
+        Assert.Single(Game.Link.CallsTo("CompleteArenaChallenge"));
+        Assert.Equal("0", Game.Link.CallsTo("CompleteArenaChallenge")[0].Parameters.Get("rc_endReason").Text());
+        Assert.Equal(score + 4, ArenaProgress.Score);
+        Assert.Equal(("+4", 1f), (Game.TextOf("MP_ArenaResult/tx_addedScore"), Game.Find("rt_playerCard").LocalScale.X));
+        Assert.True(Game.Shows("im_title_victory"));
+        Game.Run(1.2);
+        Assert.Equal((1.05f, 0.95f, true), (Game.Find("rt_playerCard").LocalScale.X, Game.Find("rt_opponentCard").LocalScale.X,
+            Game.Shows("obj_playerBgLight")), TupleTolerance);
+        Game.Photograph("arena_result");
+        Game.Tap("MP_ArenaResult/btn_confirm");
+        Assert.False(Game.Shows("MP_ArenaResult/tx_addedScore"));
+        Game.WaitUntil(() => Battle.IsRunning && Enemies.Exists(enemy => enemy.IsCombatEnabled));
+        Assert.Equal(road, Position);
+        Assert.NotEqual(Vector3.Zero, Game.Find("Box_NowLevel").LocalScale);
+        Assert.False(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
+    }
+
+    [Fact]
+    public void AWinWhileTheServerIsDownReadsUnconfirmedAndIsCreditedOnceItReturns()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        int score = ArenaProgress.Score;
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        Game.Run(4);
+        Game.StopServer();
+        Game.AllowError("CompleteArenaChallenge");
+        StrikeDownOne();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore") && Game.TextOf("MP_ArenaResult/tx_addedScore") == "--", seconds: 200);
+        Assert.True(Game.ShowsText("The last duel's result is not confirmed yet"));
+        Assert.Equal(score, ArenaProgress.Score);
+
+        Game.StartServer();
+        LoadArena();
+        Assert.Equal(score + 4, ArenaProgress.Score);
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+        LoadArena();
+        Assert.Equal(score + 4, ArenaProgress.Score);
+    }
+
+    [Theory]
+    [InlineData(false, "2")]
+    [InlineData(true, "3")]
+    public void ATimeoutOrALeaveEndsTheDuelAsItEnded(bool leave, string endReason)
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive && Game.Shows("btn_leave"), seconds: 20);
+        if (leave) Game.Tap("btn_leave");
+        else
+        {
+            // Neither falls: both are mended every frame until the clock runs out.
+            Game.WaitUntil(() =>
+            {
+                Hero.RestoreLobbyHealthToFull();
+                Enemies.ForEach(rival => rival.HealArenaSkill(long.MaxValue / 4));
+                return !Battle.IsArenaActive;
+            }, seconds: 70);
+        }
+        Game.WaitUntil(() => !Battle.IsArenaActive && Game.Link.IsQuiet, seconds: 20);
+        Assert.Equal([endReason], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
+        Assert.False(Game.Shows("btn_leave"));
+    }
+
+    [Fact]
+    public void ADuelCutShortByACrashIsForfeitedAndNeverCredited()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        int score = ArenaProgress.Score;
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive, seconds: 20);
+        Game.Run(4);
+        Game.Crash();
+        Game.Boot();
+        EnterFight();
+        LoadArena();
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+        Assert.Null(Game.OnServer(call => call.Section<ArenaAccount>().run));
+        Assert.True(ArenaProgress.Score <= score);
+    }
+
+    private static readonly IEqualityComparer<(float, float, bool)> TupleTolerance = EqualityComparer<(float, float, bool)>.Create(
+        (a, b) => Math.Abs(a.Item1 - b.Item1) < 0.001f && Math.Abs(a.Item2 - b.Item2) < 0.001f && a.Item3 == b.Item3, value => 0);
+
+    private void LoadArena()
+    {
+        bool? loaded = null;
+        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
+        Game.WaitUntil(() => loaded is not null);
+        Assert.True(loaded);
+    }
+
+    private static bool UIManagerWait() => Emberway.Game.Presentation.Manager.UIManager.openWait;
+}

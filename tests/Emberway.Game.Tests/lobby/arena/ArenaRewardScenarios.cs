@@ -1,0 +1,54 @@
+namespace Emberway.Game.Tests.Lobby.Arena;
+
+using Emberway.Game.Arena;
+using Emberway.Game.Arena.Popups;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data.Tables;
+
+/// <summary>A player who comes back the next day to the arena's daily reward.</summary>
+public sealed class ArenaRewardScenarios : BattleScenario
+{
+    [Fact]
+    public void TheRewardsOpenOnDailyWithTheLineAboveThePlayersBracketAndAClaimShowsItTaken()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(1));
+        LoadArena();
+        Assert.True(ArenaProgress.CanClaimReward(ArenaRewardType.Daily));
+
+        UI_ArenaReward? popup = null;
+        UIManager.uiManager!.CallOnceUI(UI_ArenaReward.PanelName, panel => popup = panel?.Get<UI_ArenaReward>());
+        Game.WaitUntil(() => popup is not null && Game.Shows("currentRankDivider"));
+        Assert.Equal(ArenaRewardType.Daily, popup!.RewardType);
+        var content = popup.ts_rewardContent!.Children.Where(child => child.Active).ToList();
+        int divider = content.FindIndex(child => child.Name == "currentRankDivider");
+        var below = content[divider + 1].Get<UI_ArenaRewardRow>()!;
+        Assert.Equal(UI_ArenaRewardRow.PlayerColor, below.im_background!.Color);
+        Assert.Equal("Claim", Game.TextOf("tx_claim"));
+        Assert.Equal(["x999", "x1K", "x1.5K", "x1000K", "x1M"], new long[] { 999, 1000, 1500, 999999, 1000000 }.Select(count => "x" + UI_ArenaRewardSlot.FormatCount(count)));
+        Game.Run(0.5);
+        Game.Photograph("arena_rewards");
+
+        Game.Tap("btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK") && !Game.Shows("maskCanvas"), seconds: 20);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Assert.True(ArenaProgress.IsRewardClaimed(ArenaRewardType.Daily));
+        Assert.Equal("Claimed", Game.TextOf("tx_claim"));
+
+        Game.Tap("btn_seasonReward");
+        Assert.Equal(ArenaRewardType.Season, popup.RewardType);
+        Assert.StartsWith("Season ends in", Game.TextOf("tx_claim"));
+    }
+
+    private void LoadArena()
+    {
+        bool? loaded = null;
+        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
+        Game.WaitUntil(() => loaded is not null);
+        Assert.True(loaded);
+    }
+}

@@ -1,0 +1,44 @@
+namespace Emberway.Game.Tests.Lobby.Arena;
+
+using Emberway.Game.Arena;
+using Emberway.Game.Arena.Popups;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Lobby.Battle;
+
+/// <summary>A player who comes back after the arena's week has turned over.</summary>
+public sealed class ArenaSeasonSettlementScenarios : BattleScenario
+{
+    [Fact]
+    public void TheSeasonsReportShowsBothBadgesAndClosesOnlyOnceTheServerHasNotedIt()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(7));
+        LoadArena();
+        Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out var pending));
+
+        LobbyManager.me!.TryShowArenaSeasonSettlement();
+        LobbyManager.me.TryShowArenaSeasonSettlement();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
+        Assert.Equal(("Last season you were in <color=#A8907AFF>Ember</color>", "You stay in <color=#A8907AFF>Ember</color>", $"Final rank: {pending.FinalRank}"),
+            (Game.TextOf("tx_summary"), Game.TextOf("tx_result"), Game.TextOf("tx_finalRank")));
+        Assert.True(Game.Shows("im_previousDivision") && Game.Shows("im_currentDivision"));
+        Game.Photograph("arena_season_settlement");
+
+        Game.Tap("btn_background");
+        Game.Find("MP_ArenaSeasonSettlement").Get<UI_ArenaSeasonSettlement>()!.BtnConfirm();
+        Game.WaitUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
+        Assert.Single(Game.Link.CallsTo("AcknowledgeArenaSeasonSettlement"));
+        Assert.False(ArenaProgress.TryGetPendingSeasonSettlement(out _));
+    }
+
+    private void LoadArena()
+    {
+        bool? loaded = null;
+        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
+        Game.WaitUntil(() => loaded is not null);
+        Assert.True(loaded);
+    }
+}

@@ -1,0 +1,57 @@
+namespace Emberway.Game.Tests.Lobby.Arena;
+
+using Emberway.Engine.Nodes;
+using Emberway.Game.Arena;
+using Emberway.Game.Arena.Popups;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Forge;
+
+/// <summary>A player who looks at herself and at a rival of the ladder.</summary>
+public sealed class RoleDetailsScenarios : BattleScenario
+{
+    [Fact]
+    public void ThePlayerAndABotShowEightSlotsAnEmptyDroneAndTheirFifteenAttributes()
+    {
+        ArrangeGear(age: 1, level: 3, weapon: Handgun);
+        StartAt(1, 6);
+        UI_AttributeInfoEntry.OpenLocalPlayer();
+        var view = WaitForDetails();
+        Assert.Equal(9, view.ts_equipmentContent!.GetAllBelow<UI_AttributeInfoCollectionItem>().Count);
+        Assert.Same(view.ts_equipmentContent.Children[8].Get<UI_AttributeInfoCollectionItem>(), view.EquipmentViews[(int)EquipmentSlot.Weapon]);
+        Assert.Equal(("Lv.3", "Empty"), (view.EquipmentViews[0]!.tx_level!.Text, view.DroneView!.tx_level!.Text));
+        Assert.Equal((2, 13), StatCounts(view));
+        Assert.Equal("Attack", view.ts_basicStatContent!.Children[0].Get<UI_AttributeInfoStatItem>()!.tx_name!.Text);
+        Game.Photograph("role_details_player");
+
+        bool? loaded = null;
+        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        PlayFabManager.me!.Server_GetArenaRanking((success, _) => loaded = success);
+        Game.WaitUntil(() => loaded is not null);
+        var bot = ArenaProgress.GetRankings().First(entry => !entry.IsPlayer);
+        UI_AttributeInfoEntry.OpenArenaBot(ArenaProgress.GetAttributeInfoProfile(bot), null);
+        Game.WaitUntil(() => view.EquipmentViews[0]!.tx_level!.Text != "Lv.3" && view.EquipmentViews[0]!.tx_level!.Text != "Loading…", seconds: 20);
+        Assert.False(Game.Shows("LoaidngMask"));
+        Assert.True(view.IsArenaBotTarget(bot.BotID, ArenaProgress.AiPowerSnapshotVersion));
+        Assert.Equal(bot.DisplayName, view.tx_roleName!.Text);
+        Assert.All(view.EquipmentViews, slot => Assert.StartsWith("Lv.", slot!.tx_level!.Text));
+        Assert.Equal("Empty", view.DroneView.tx_level.Text);
+        Assert.Equal((2, 13), StatCounts(view));
+        Assert.Single(Game.Link.CallsTo("GetArenaBotProfile"));
+        Game.Photograph("role_details_bot");
+
+        UI_AttributeInfoEntry.OpenArenaBot(ArenaProgress.GetAttributeInfoProfile(bot), null);
+        Game.Run(0.5);
+        Assert.Single(Game.Link.CallsTo("GetArenaBotProfile"));
+    }
+
+    private UI_AttributeInfo WaitForDetails()
+    {
+        Game.WaitUntil(() => Game.Shows("MP_AttributeInfo/tx_roleName"));
+        return Game.Find("MP_AttributeInfo").Get<UI_AttributeInfo>()!;
+    }
+
+    private static (int, int) StatCounts(UI_AttributeInfo view) =>
+        (view.ts_basicStatContent!.Children.Count(child => child.Active), view.ts_rareStatContent!.Children.Count(child => child.Active));
+}

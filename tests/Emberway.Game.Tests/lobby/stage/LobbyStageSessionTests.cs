@@ -1,0 +1,140 @@
+namespace Emberway.Game.Tests.Lobby.Stage;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Stage;
+using Emberway.Game.Tests.Battle.Hero;
+using Emberway.Rules.Data.Tables;
+
+/// <summary>A stage fought inside a scene of its own: a session, the forge driver, the hero, and five spawn points.</summary>
+public sealed class LobbyStageSessionTests : HeroTest
+{
+    private const int Goblin = 3;
+
+    private readonly ForgeLobbyBattleRuntimeDriver driver;
+    private readonly LobbyBattleSession session;
+    private readonly List<string> ends = [];
+
+    public LobbyStageSessionTests()
+    {
+        Save.dataEnemyM = (EnemyDataClassObject)Bundles.Search<DataAsset>("DataEnemy")!;
+        Save.level_nowLevelID = LevelData.BossFightLevelID;
+        StartHero(beforeStart: hero => hero.ConfigureLobbyFake3DCombat(true, Vector3.UnitZ, 13, 3));
+        var root = new Node("runtime");
+        driver = root.Add(new ForgeLobbyBattleRuntimeDriver
+        {
+            stageConfig = Stage((0.5f, 2), (0, 1)), enemiesManager = Waves, mainRole = Hero,
+            enemySpawnPoints = [.. Enumerable.Range(0, 5).Select(i => new Node($"point{i}") { Position = new(i, 0, 12) })],
+        });
+        session = new Node("session").Add(new LobbyBattleSession
+        {
+            singleSceneBattleEnabled = true, battleRuntimeRoot = root, runtimeDriver = driver,
+        });
+        Game.Step();
+    }
+
+    private static ForgeLobbyStageConfig Stage(params (float Delay, int Count)[] waves) => new()
+    {
+        waves = [.. waves.Select(wave => new ForgeLobbyWave
+        {
+            delayBeforeWave = wave.Delay, enemyGroups = [new ForgeLobbyEnemyGroup { enemyLine = Goblin, count = wave.Count }],
+        })],
+    };
+
+    private List<EnemyBody> Standing => Waves.targetRoomAllEnemys.FindAll(enemy => !enemy.IsDead);
+
+    private void KillWave()
+    {
+        Game.WaitUntil(() => Standing.Count > 0);
+        foreach (var enemy in Standing) enemy.TakeDamage(1e15, 0);
+    }
+
+    [Theory]
+    [InlineData(new int[0], 5, "Stage config contains no waves.")]
+    [InlineData(new[] { 1 }, 0, "No enemy spawn points are configured.")]
+    [InlineData(new[] { 2, 6 }, 5, "Wave 2 needs 6 spawn points, but only 5 are configured.")]
+    [InlineData(new[] { 0 }, 5, "Wave 1 contains no enemies.")]
+    [InlineData(new[] { 3 }, 5, "")]
+    public void AStageConfigNamesItsFirstFault(int[] counts, int points, string reason)
+    {
+        var config = Stage([.. counts.Select(count => (0f, count))]);
+        Assert.Equal((reason == "", reason), (config.TryValidate(50, points, out string said), said));
+
+        if (reason != "") return;
+        config.waves![0]!.enemyGroups!.Add(new ForgeLobbyEnemyGroup { enemyLine = 50 });
+        Assert.Equal("Wave 1, group 2 references missing enemy line 50.", config.TryValidate(50, 5, out said) ? "" : said);
+    }
+
+    [Fact]
+    public void TwoWavesWonMoveTheFlowToVictoryAndTheSessionKeepsTheStageUntilHome()
+    {
+        Assert.True(LobbyBattleSession.IsAvailableForStageStart);
+        Assert.True(LobbyBattleSession.TryStartCurrentStage(out string reason), reason);
+        Assert.Equal((GameFlowState.Combat, true), (Save.gameFlowState, LobbyBattleSession.IsInlineCombatExpected));
+        Assert.False(session.RestartCurrentStage(out reason));
+        Assert.Equal("Restart is only valid from an inline battle result state.", reason);
+
+        KillWave();
+        Game.WaitUntil(() => driver.CurrentWaveIndex == 1);
+        Assert.Equal(GameFlowState.Combat, Save.gameFlowState);
+        KillWave();
+        Game.WaitUntil(() => Save.gameFlowState == GameFlowState.Victory);
+        Assert.True(LobbyBattleSession.IsInlineCombatExpected);
+        Assert.False(LobbyBattleSession.IsAvailableForStageStart);
+
+        Assert.True(session.RestartCurrentStage(out reason), reason);
+        Assert.Equal(GameFlowState.Combat, Save.gameFlowState);
+        session.ReturnHome();
+        Assert.Equal((GameFlowState.Home, false, false), (Save.gameFlowState, LobbyBattleSession.IsInlineCombatExpected,
+            driver.Node.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void AFallenHeroLosesTheStageAndAStopDuringTheDelaySpawnsNothing()
+    {
+        Assert.True(session.TryStart(out _, keepOwnership: false));
+        KillWave();
+        Game.WaitUntil(() => driver.CurrentWaveIndex == 1);
+        Hero.TakeDamage(1e12, 0);
+        Game.WaitUntil(() => Save.gameFlowState == GameFlowState.Defeat);
+        Assert.False(driver.IsRunning);
+
+        session.ReturnHome();
+        driver.Node.SetActive(true);
+        driver.stageConfig = Stage((1, 1));
+        driver.StartCurrentStage(() => ends.Add("won"), () => ends.Add("lost"));
+        Game.Run(0.5);
+        driver.StopCurrentStage();
+        Game.Run(1);
+        Assert.Empty(Standing);
+        Assert.Empty(ends);
+    }
+
+    [Fact]
+    public void ADriverThatEndsTheStageAsItStartsLeavesTheResultAndAThrowingOneLeavesHome()
+    {
+        session.runtimeDriver = driver.Node.Add(new EndingDriver());
+        Assert.True(session.TryStart(out _, keepOwnership: false));
+        Assert.Equal(GameFlowState.Victory, Save.gameFlowState);
+
+        session.ReturnHome();
+        driver.stageConfig = null;
+        session.runtimeDriver = driver;
+        Assert.False(LobbyBattleSession.TryStartCurrentStage(out string reason));
+        Assert.Equal("Forge Lobby stage config is not assigned.", reason);
+        Assert.Equal(GameFlowState.Home, Save.gameFlowState);
+    }
+
+    private sealed class EndingDriver : LobbyBattleRuntimeDriver
+    {
+        public override bool IsReady => true;
+
+        public override void StartCurrentStage(Action onVictory, Action onDefeat) => onVictory();
+
+        public override void StopCurrentStage() { }
+    }
+}

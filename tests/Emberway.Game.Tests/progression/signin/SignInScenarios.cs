@@ -1,0 +1,51 @@
+namespace Emberway.Game.Tests.Progression.SignIn;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.Text;
+using Emberway.Rules.Data;
+
+public sealed class SignInScenarios : ProgressionScenario
+{
+    private void Open()
+    {
+        Game.Tap("btn_out_7day");
+        Game.WaitUntil(() => Game.Shows("MP_7Day"));
+    }
+
+    private bool IsToday(int day) => Game.Shows($"day_0{day}/nowDay") && !Game.Shows($"day_0{day}/getOver");
+
+    private bool IsFinished(int day) => Game.Shows($"day_0{day}/getOver") && !Game.Shows($"day_0{day}/nowDay");
+
+    private bool IsLocked(int day) => !Game.Shows($"day_0{day}/nowDay") && !Game.Shows($"day_0{day}/getOver");
+
+    [Fact]
+    public void ANewAccountClaimsDayOneOnceAndDayTwoAfterTheNextLogin()
+    {
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+        Assert.True(Game.Shows("btn_out_7day/redPoint"));
+        Open();
+        Assert.True(IsToday(1) && Enumerable.Range(2, 6).All(IsLocked));
+        Assert.Equal(new Color(0, 1, 48 / 255f, 1), Game.Find("day_01/tx_day").Get<Label>()!.Color);
+        Assert.Equal("x5K", Game.TextOf("day_01/tx_count"));
+        Game.Photograph("sign-in-day-1");
+
+        int gold = Owned(ItemIds.Gold);
+        Game.Tap("day_01");
+        Game.Tap("day_01");
+        Game.WaitUntil(() => IsFinished(1));
+        Game.Run(1);
+        Assert.Single(Game.Link.CallsTo("GetDailyPackage"));
+        Assert.Equal(gold + 5000, Owned(ItemIds.Gold));
+        AssertBalance(ItemIds.Gold, gold + 5000);
+        Assert.False(Game.Shows("btn_out_7day/redPoint"));
+        Assert.True(IsLocked(2));
+
+        Game.Crash();
+        Game.ServerClock.Now += TimeSpan.FromDays(1);
+        EnterQuietLobby();
+        Open();
+        Assert.True(IsFinished(1) && IsToday(2) && Enumerable.Range(3, 5).All(IsLocked));
+        Game.Photograph("sign-in-day-2");
+    }
+}

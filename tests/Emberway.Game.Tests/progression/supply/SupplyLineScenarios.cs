@@ -1,0 +1,85 @@
+namespace Emberway.Game.Tests.Progression.Supply;
+
+using Emberway.Game.Progression.Supply;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Rules.Data;
+
+public sealed class SupplyLineScenarios : ProgressionScenario
+{
+    private static UI_SupplyLine Page => Engine.Scenes.Scenes.Find<UI_SupplyLine>()!;
+
+    private void Open()
+    {
+        Game.Tap("btn_out_supply");
+        Game.WaitUntil(() => Game.Shows("MP_SupplyLine") && Page.serverState is not null);
+    }
+
+    private bool IsLocked(int stage) => Game.Shows($"stage_0{stage}/im_lock");
+
+    private bool IsClaimed(int stage) => Game.Shows($"stage_0{stage}/im_claimed");
+
+    [Fact]
+    public void TheStagesAreTakenInOrderAndTheLinkedPackAdvancesThePaidOne()
+    {
+        ArrangeCleared(5, 9);
+        EnterQuietLobby();
+        Assert.False(Game.Shows("btn_out_supply"));
+        Game.Crash();
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver && Game.Shows("btn_out_supply/redPoint"));
+        Open();
+        Assert.Matches(@"^Ends in \d\d:\d\d:\d\d$", Game.TextOf("tx_countdown"));
+        Assert.Equal(["01", "02", "03", "04", "05", "06"], Enumerable.Range(1, 6).Select(stage => Game.TextOf($"stage_0{stage}/tx_stage")));
+        Assert.True(!IsLocked(1) && IsLocked(2) && IsLocked(3));
+        Game.Photograph("supply-line");
+
+        Game.Tap("stage_03/btn_claim");
+        WaitForText("Take the stages in order before the time runs out.");
+        int diamonds = Owned(ItemIds.Diamond);
+        Game.Tap("stage_01/btn_claim");
+        Page.ClaimStage(0);
+        WaitForText("One moment...");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        Assert.Single(Game.Link.CallsTo("ClaimSupplyLineFreeStage"));
+        AssertBalance(ItemIds.Diamond, diamonds + 60);
+        CloseRewards();
+        Assert.True(IsClaimed(1) && !IsLocked(2));
+        Assert.False(Game.Shows("btn_out_supply/redPoint"));
+
+        Game.Tap("stage_02/btn_claim");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => Page.serverState!.CompletedCount == 2 && IsClaimed(2) && !IsLocked(3), 60);
+
+        // The next cycle starts from its first stage.
+        Game.Crash();
+        Game.ServerClock.Now += TimeSpan.FromDays(3);
+        EnterQuietLobby();
+        Open();
+        Assert.Equal(0, Page.serverState!.CompletedCount);
+        Assert.True(!IsLocked(1) && IsLocked(2));
+    }
+
+    [Fact]
+    public void AnEndedCycleLocksEveryStageAndIsAskedForAgainEveryFiveSeconds()
+    {
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Open();
+        long left = Page.serverState!.RemainingSeconds;
+        Game.Crash();
+        Game.ServerClock.Now += TimeSpan.FromSeconds(left - 60);
+        EnterQuietLobby();
+        Open();
+
+        int reads = Game.Link.CallsTo("GetSupplyLineData").Count;
+        Game.WaitUntil(() => Game.TextOf("tx_countdown") == "This supply line has ended", 70);
+        Assert.True(Enumerable.Range(1, 6).All(IsLocked));
+
+        // The page asks again within 5 s, and the server's next cycle opens its first stage.
+        Game.WaitUntil(() => Game.TextOf("tx_countdown").StartsWith("Ends in 71:", StringComparison.Ordinal), 6);
+        Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
+        Assert.True(!IsLocked(1) && IsLocked(2));
+    }
+}

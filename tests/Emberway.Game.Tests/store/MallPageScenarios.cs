@@ -1,0 +1,292 @@
+namespace Emberway.Game.Tests.Store;
+
+using Emberway.Backend.Store;
+using Emberway.Core.Json;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Platform;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
+using Emberway.Game.Store.Pages;
+using Emberway.Rules.Data;
+using Emberway.Rules.Store;
+using Emberway.Testing;
+
+public sealed class MallPageScenarios : GameTest
+{
+    private static SaveManager Save => SaveManager.me!;
+
+    private static UI_MallPurchaseController Mall => UI_Store.me!.purchaseController!;
+
+    private static IEnumerable<UI_MallPurchaseController.Product> DailyCards =>
+        Mall.products.Where(card => card.kind == UI_MallPurchaseController.ProductKind.DailyOffer);
+
+    private int ServerCount(int item) => Game.OnServer(call => call.Account.Items.Count(item));
+
+    private void OpenStore()
+    {
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true, dataStoreVIPCardM: not null });
+    }
+
+    /// <summary>The offers that the table sells on the server's sale day, shelf by shelf.</summary>
+    private static List<string> TodaysOffers()
+    {
+        Assert.True(StoreGiftPackCatalog.TryGetMallSchedule(out _, out int weekday));
+        var rows = new List<int>();
+        Mall.dailyOfferData!.GetOfferRowsForWeekday(weekday, rows);
+        return rows.ConvertAll(row => Mall.dailyOfferData.GetOffer(row).offerID);
+    }
+
+    private static List<string> ShownOffers() =>
+        [.. DailyCards.Where(card => card.IsVisible).Select(card => Mall.dailyOfferData!.GetOffer(card.runtimeOfferRow).offerID)];
+
+    [Fact]
+    public void TodaysOffersAreOnSaleABoughtOneIsCoveredAndAtItsLimitATapSaysSo()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => DailyCards.Where(card => card.IsVisible).All(card => card.tx_price!.Text != UI_StoreExchangeRate.Missing));
+        Assert.Equal(TodaysOffers(), ShownOffers());
+        Assert.InRange(ShownOffers().Count, 5, 6);
+        Assert.Equal(4, UI_Store.me!.diamondShowcaseHeads.Count(head => head.Node.ActiveInHierarchy));
+        Game.Photograph("mall-daily");
+
+        int index = DailyCards.ToList().FindIndex(card => card.IsVisible && Pack(card).BuyLimit == 1);
+        var bought = DailyCards.ElementAt(index);
+        var pack = Pack(bought);
+        Assert.True(bought.obj_discountBadge!.Active || Mall.dailyOfferData!.GetDiscountTerm(bought.runtimeOfferRow) == "");
+        int hammers = Save.GetLocalItemCount(ItemIds.Hammer);
+
+        Game.Tap($"daily_{index}/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => bought.obj_buyOver!.Active);
+        Assert.False(bought.obj_discountBadge!.Active);
+        foreach (var reward in pack.Rewards.Where(reward => reward.ItemID == ItemIds.Hammer))
+            Assert.Equal((hammers + reward.Count, hammers + reward.Count), (Save.GetLocalItemCount(ItemIds.Hammer), ServerCount(ItemIds.Hammer)));
+        Game.Run(3);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(1);
+        Game.Photograph("mall-daily-bought");
+
+        Game.Tap($"daily_{index}/btn_buy");
+        Game.WaitUntil(() => Game.ShowsText("This product is already owned or its purchase limit has been reached."));
+        Assert.Null(NativeSheet.Current);
+    }
+
+    [Fact]
+    public void AtMidnightInUtc8TheCardsTurnToTheNewDaysOffersOnceTheSnapshotIsIn()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => ShownOffers().Count > 0);
+        var before = ShownOffers();
+        Assert.True(StoreGiftPackCatalog.TryGetMallSchedule(out long day, out _));
+
+        long next = (day + 1) * 86400 - 8 * 3600;
+        Game.ServerClock.Now = DateTimeOffset.FromUnixTimeSeconds(next + 5);
+        Game.PassTime(TimeSpan.FromSeconds(next + 5 - Game.DeviceClock.Now.ToUnixTimeSeconds()));
+        Game.WaitUntil(() => StoreGiftPackCatalog.TryGetMallSchedule(out long now, out _) && now == day + 1, 60);
+        Game.WaitUntil(() => ShownOffers().SequenceEqual(TodaysOffers()));
+        Assert.NotEqual(before, ShownOffers());
+    }
+
+    [Fact]
+    public void AVipCardIsPaidForThroughTheSheetAndItsDailyRewardIsMarkedOnlyWhenGranted()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => card.b_cardInitOver && card.tx_buy!.Text != UI_StoreExchangeRate.Missing);
+        Assert.Equal(38, card._originPrice);
+        int diamonds = Save.GetLocalItemCount(ItemIds.Diamond);
+
+        Game.Tap("vip_0/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Assert.Empty(Game.Link.CallsTo("BuyVIPCard"));
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => card.b_cardIsActive);
+        Assert.Equal((diamonds + 300, diamonds + 300), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+        Assert.Equal("30 days left", card.tx_remainCardDay!.Text);
+        Game.Run(3);
+        Game.Tap("MP_ItemShow/buttonOK");
+
+        // A claim that the server refuses leaves today's reward on offer.
+        Game.AllowError("失败：领取失败，数据有误");
+        Game.Link.Impostor = sent => sent.Name == "GetVipCardDayReward" ? "0" : null;
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetVipCardDayReward").Count == 1);
+        Game.Run(1);
+        Assert.True(card.btn_vipCardDayGet!.Node.Active);
+        Assert.False(card.B_TodayVipRewardClaimed());
+
+        Game.Link.Impostor = null;
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
+        Assert.True(card.B_TodayVipRewardClaimed());
+        Assert.Equal((diamonds + 360, diamonds + 360), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+        Game.Run(3);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(1);
+        Game.Photograph("mall-vip");
+    }
+
+    [Fact]
+    public void TheGoldBoxIsFreeThenFiveVideosThenCovered()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State != "");
+        int gold = ServerCount(ItemIds.Gold);
+        Assert.Equal(("free", 6), (box.State, box._remain));
+
+        Game.Tap("box_gold/btn_buy");
+        Game.WaitUntil(() => box._remain == 5);
+        Assert.Equal("AD", box.State);
+        Assert.Equal("Free (5) ", box.tx_detail!.Text);
+        for (int left = 4; left >= 0; left--)
+        {
+            Game.Run(3);
+            Game.Tap("MP_ItemShow/buttonOK");
+            Game.Tap("box_gold/btn_buy");
+            Game.WaitUntil(() => NativeSheet.Current is not null);
+            Game.Tap("btn_finish");
+            Game.WaitUntil(() => box._remain == left);
+        }
+
+        Assert.Equal("countTime", box.State);
+        Assert.True(box.obj_offMask!.Active);
+        Assert.Equal(gold + 6 * 500, ServerCount(ItemIds.Gold));
+        Game.Run(3);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(1);
+        Game.Photograph("mall-boxes");
+    }
+
+    [Fact]
+    public void StaminaForDiamondsCostsMoreEachTimeAsksAbove165AndIsRefusedAt180()
+    {
+        Game.Arrange(call =>
+        {
+            call.Account.Items.Set(ItemIds.Diamond, 20000);
+            call.Account.Items.Set(ItemIds.Stamina, 20);
+        });
+        Game.EnterLobby();
+        LobbyManagerCallBuyTiLi();
+        Game.WaitUntil(() => Game.Find("box_staminaDiamond") is not null);
+        var box = Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State != "");
+        Game.Photograph("buy-stamina");
+
+        for (int claim = 1; claim <= 5; claim++)
+        {
+            Assert.Equal(claim * 100, box._needDiamond);
+            int diamonds = Save.GetLocalItemCount(ItemIds.Diamond);
+            Game.Tap("box_staminaDiamond/btn_buy");
+            Game.WaitUntil(() => box._remain == 10 - claim);
+            Assert.Equal((diamonds - claim * 100, diamonds - claim * 100), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+            Game.Run(3);
+            Game.Tap("MP_ItemShow/buttonOK");
+        }
+
+        // 170 stamina: a confirmation first.
+        Assert.Equal(170, Save.GetLocalItemCount(ItemIds.Stamina));
+        Game.Tap("box_staminaDiamond/btn_buy");
+        Game.WaitUntil(() => Game.ShowsText("Your stamina is nearly full: some of it may go to waste. Buy anyway?"));
+        Assert.Equal(5, box._remain);
+        Game.Tap("buttonOK");
+        Game.WaitUntil(() => box._remain == 4);
+        Game.Run(3);
+        Game.Tap("MP_ItemShow/buttonOK");
+
+        Assert.True(Save.GetLocalItemCount(ItemIds.Stamina) >= 180);
+        Game.Tap("box_staminaDiamond/btn_buy");
+        Game.WaitUntil(() => Game.ShowsText("Your stamina is full."));
+        Game.Run(1);
+        Assert.Equal(4, box._remain);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("false")]
+    [InlineData("refused by the server")]
+    public void ATimeBoxThatTheServerRefusesTakesNoDiamondsAndGrantsNothing(string reply)
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
+        Game.EnterLobby();
+        LobbyManagerCallBuyTiLi();
+        Game.WaitUntil(() => Game.Find("box_staminaDiamond") is not null);
+        var box = Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State != "");
+        int stamina = Save.GetLocalItemCount(ItemIds.Stamina);
+        if (reply == "refused by the server") Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Diamond, 50));
+        else Game.Link.Impostor = sent => sent.Name == "BuyADBox" ? reply : null;
+
+        Game.Tap("box_staminaDiamond/btn_buy");
+        Game.WaitUntil(() => box.State == "countTime");
+        Assert.Equal((500, stamina), (Save.GetLocalItemCount(ItemIds.Diamond), Save.GetLocalItemCount(ItemIds.Stamina)));
+    }
+
+    [Fact]
+    public void ThePageSpeaksEachLanguage()
+    {
+        foreach (var (language, title) in new[]
+        {
+            (Localization.English, "Daily offers"), (Localization.SimplifiedChinese, "每日特惠"),
+            (Localization.TraditionalChinese, "每日特惠"), (Localization.Korean, "일일 특가"),
+        })
+        {
+            SaveFile.Save(LG.LanguageKey, language);
+            Game.EnterLobby();
+            OpenStore();
+            Game.WaitUntil(() => Game.ShowsText(title) && ShownOffers().Count > 0);
+            Game.Run(1);
+            Game.Photograph("mall-" + language);
+            Game.Find("head_vip").GetAbove<ScrollView>()!.ScrollTo(Game.Find("vips"));
+            Game.Run(1);
+            Game.Photograph("mall-vip-" + language);
+            Game.Tap("btn_close");
+            LobbyManagerCallBuyTiLi();
+            Game.WaitUntil(() => Game.Find("box_staminaDiamond") is not null);
+            Game.Run(1);
+            Game.Photograph("buy-stamina-" + language);
+            Game.Quit();
+        }
+    }
+
+    [Theory]
+    [InlineData(600, 1280)]
+    [InlineData(1280, 900)]
+    public void ThePageFitsOtherWindows(int width, int height)
+    {
+        Game.Host = Game.Host with { ScreenWidth = width, ScreenHeight = height };
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => ShownOffers().Count > 0);
+        Game.Run(1);
+        Game.Photograph($"mall-{width}x{height}");
+        Game.Tap("box_gold/btn_buy");
+        Game.WaitUntil(() => Game.ShowsText("Rewards"));
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Tap("vip_1/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_cancel");
+        Game.Run(1);
+        Game.Photograph($"mall-{width}x{height}-vip");
+    }
+
+    private static StoreGiftPackCatalog.Entry Pack(UI_MallPurchaseController.Product card)
+    {
+        Assert.True(StoreGiftPackCatalog.TryGetMallOffer(Mall.dailyOfferData!.GetOffer(card.runtimeOfferRow).offerID, out var pack, out _));
+        return pack;
+    }
+
+    private static void LobbyManagerCallBuyTiLi() => LobbyManager.me!.CallBuyTiLi();
+}

@@ -1,0 +1,28 @@
+namespace Emberway.Game.Tests.Store;
+
+using Emberway.Core.Json;
+using Emberway.Game.Store.Pages;
+
+public sealed class StoreExchangeRateTests
+{
+    private static readonly JsonObject Prices = Json.Parse(
+        """{"HKD8":{"USD":"0.99","EUR":1.1,"CNY":0,"MXN":-3,"BRL":"lots","TWD":"1e1"},"HKD7.8":{"USD":0.95}}""")!.AsObject();
+
+    [Theory]
+    [InlineData(8, " us ", "$ 0.99")]
+    [InlineData(8, "GB", "EUR 1.1")]
+    [InlineData(8, "de", "EUR 1.1")]
+    [InlineData(8, "TW", "NT$ 10")]
+    [InlineData(8, "HK", "HKD 8")]
+    [InlineData(8, "CN", "HKD 8")]
+    [InlineData(8, "MX", "HKD 8")]
+    [InlineData(8, "BR", "HKD 8")]
+    [InlineData(8, null, "HKD 8")]
+    [InlineData(7.8f, "US", "$ 0.95")]
+    [InlineData(388, "US", "HKD 388")]
+    public void APricePointShowsInTheCountrysCurrencyOrInHongKongDollars(float basePrice, string? country, string expected) =>
+        Assert.Equal(expected, UI_StoreExchangeRate.FormatPrice(basePrice, country, Prices));
+
+    [Fact]
+    public void WithoutAPriceTableThePriceIsTheBase() => Assert.Equal("HKD 8", UI_StoreExchangeRate.FormatPrice(8, "US", null));
+}
