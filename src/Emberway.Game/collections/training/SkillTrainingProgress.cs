@@ -44,9 +44,6 @@ public static partial class SkillTrainingProgress
 
     public static bool NeedsServerRefresh => !HasServerSnapshot || (b_serverUnlocked && GetUnixNow() >= serverCycleEndsAt);
 
-    /// <summary>The server has the activity open for this player; without a snapshot the device runs it by itself.</summary>
-    public static bool IsUnlocked => !HasServerSnapshot || b_serverUnlocked;
-
     public static SkillTrainingActivityType ActivityType => (SkillTrainingActivityType)Current().activityType;
 
     public static int Consumed => Math.Max(0, Current().consumed);
