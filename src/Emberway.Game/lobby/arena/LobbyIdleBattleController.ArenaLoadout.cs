@@ -3,6 +3,7 @@ namespace Emberway.Game.Lobby.Battle;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
 using Emberway.Engine.World;
 using Emberway.Game.Arena;
 using Emberway.Game.Assets;
@@ -24,7 +25,7 @@ public sealed partial class LobbyIdleBattleController
     private const float ArenaSkillRetrySeconds = 5, ArenaSkillMinimumInterval = 2;
 
     private readonly ArenaSkillSlot?[] arenaSkillSlots = new ArenaSkillSlot?[3];
-    private readonly SpriteVisual?[] arenaPetViews = new SpriteVisual?[MainRole.PetSlotCount];
+    private readonly SkeletonVisual?[] arenaPetViews = new SkeletonVisual?[MainRole.PetSlotCount];
     private readonly Node?[] arenaPetPoints = new Node?[MainRole.PetSlotCount];
     private readonly double[] arenaPetStartedAt = new double[MainRole.PetSlotCount];
     private readonly HashSet<string> set_arenaWarnings = new(StringComparer.Ordinal);
@@ -76,8 +77,8 @@ public sealed partial class LobbyIdleBattleController
             Log.Warning($"[Arena] Missing petPoint_{slot} on {body.Node.Name}.");
             return;
         }
-        if (name == "" || BundleManager.me.OrNull()?.LoadHeadSpriteAB(MainRole.PetBundleName, "pet_" + name) is not { } sprite) return;
-        arenaPetViews[slot] = MainRole.CreatePetView(point, name, sprite, slot, -1, 3);
+        if (name == "") return;
+        arenaPetViews[slot] = MainRole.CreatePetView(point, name, slot, -1, 3);
         arenaPetStartedAt[slot] = Clock.Time;
     }
 
