@@ -1,7 +1,6 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
-using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store;
@@ -18,17 +17,6 @@ public sealed partial class PlayFabManager
         var rows = SaveManager.me.OrNull()?.dataStoreMoneyM?.Table.Rows ?? [];
         var request = storeItemLine >= 0 && storeItemLine < rows.Length
             ? new StorePaymentRequest(rows[storeItemLine].playfabID, storeItemLine, StorePaymentRequest.Money, GooglePurchaseCatalog.MoneyBuyDiamond)
-            : null;
-        Server_BuyWithMoney(request, onCompleted);
-    }
-
-    /// <summary>Buys a gift pack of the catalog by its product id.</summary>
-    public void Server_BuyStoreGiftPack(string productID, Action<StorePaymentResult>? onCompleted = null)
-    {
-        // A training gift sells only while its own activity type runs.
-        var request = StoreGiftPackCatalog.TryGet(productID, out var entry, out _) && StoreGiftPackCatalog.HasRemaining(entry)
-            && SkillTrainingProgress.CanPurchaseGift(productID)
-            ? new StorePaymentRequest(entry.PlayFabID, entry.StoreItemLine, StorePaymentRequest.GiftPack, GooglePurchaseCatalog.MoneyBuyPack)
             : null;
         Server_BuyWithMoney(request, onCompleted);
     }

@@ -24,11 +24,14 @@ internal sealed class BusyLobby : IHttpTransport, IDisposable
 
     private readonly Queue<HttpCall> calls = [];
 
-    public BusyLobby(string? dataFolder = null)
+    /// <param name="equip">Equips skills in the fight, before it starts.</param>
+    public BusyLobby(string? dataFolder = null, Action<TestSkillLoadout>? equip = null)
     {
         Game = new Scenario(dataFolder: dataFolder) { FrameTime = 1 / 60.0 };
         Game.Host = Game.Host with { ScreenWidth = FrameFigures.Width, ScreenHeight = FrameFigures.Height, Http = this };
-        Game.Arrange(Season).EnterLobby();
+        Game.Arrange(Season).Boot();
+        equip?.Invoke(TestSkillLoadout.Install());
+        Game.EnterLobby();
         Game.WaitUntil(() => EnemysManager.me?.targetRoomAllEnemys.Count > 0);
     }
 

@@ -318,11 +318,12 @@ public sealed class UI_SkillTraining : Component
         else
         {
             int version = purchaseViewVersion;
-            client.Server_BuyStoreGiftPack(gift.productID, result => OnPurchased(result, version));
+            client.Server_BuyStoreGiftPack(gift.productID, result => OnPurchased(result, version), null,
+                () => Node.IsAlive() && IsShown && version == purchaseViewVersion);
         }
     }
 
-    private void OnPurchased(StorePaymentResult result, int version)
+    private void OnPurchased(StoreGiftPackPurchaseResult result, int version)
     {
         if (!Node.IsAlive() || !IsShown || version != purchaseViewVersion) return;
         if (!result.Success) Prompts.Term(string.IsNullOrEmpty(result.ErrorTerm) ? SkillTrainingProgress.PendingTerm : result.ErrorTerm);

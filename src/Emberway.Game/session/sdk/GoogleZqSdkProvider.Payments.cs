@@ -60,6 +60,14 @@ public sealed partial class GoogleZqSdkProvider
             return;
         }
 
+        // A gift pack whose offer went while the purchase waited for its price is not paid for.
+        if (product.Handler == GooglePurchaseCatalog.MoneyBuyPack
+            && !PlayFabManager.CanContinuePlatformGiftPackPurchase(request.InternalProductID, request.StoreItemLine))
+        {
+            onCompleted(StorePaymentResult.Failure(request.InternalProductID, "purchase_not_available", null, StorePaymentStatus.Failed));
+            return;
+        }
+
         (action_paymentCompleted, pendingProductID, paymentSession) = (onCompleted, request.InternalProductID, manager.storePurchaseSession);
         Log.Info($"[GooglePurchase] stage=purchase_start product={request.InternalProductID} sku={product.GoogleSKU}");
         Sdk.purchaseProductV2(product.GoogleSKU, 0, product.UsdCents / 100f, request.InternalProductID,
@@ -210,8 +218,10 @@ public sealed partial class GoogleZqSdkProvider
         }
 
         manager.RecordStorePurchaseSpend(save, StoreItems.Money, price);
-        Lobby.UI.LobbyManager.me.OrNull()?.CallItemShow(
-            Presentation.Rewards.ItemManager.MergeSameItemKey(granted), "", Presentation.Language.LG.St("L_gongxihuode"));
+        // A first purchase shows its items when its equipment is claimed, together with it.
+        if (entry?.GiftPackType != Rules.Data.Tables.GfitPackType.firstPayPack)
+            Lobby.UI.LobbyManager.me.OrNull()?.CallItemShow(
+                Presentation.Rewards.ItemManager.MergeSameItemKey(granted), "", Presentation.Language.LG.St("L_gongxihuode"));
         Log.Info($"[GooglePurchase] stage=delivered product={order.ProductID} order={order.OrderID}");
         manager.Server_RefreshStoreData();
     }
