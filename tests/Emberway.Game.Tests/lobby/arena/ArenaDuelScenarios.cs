@@ -36,6 +36,9 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.False(UIManagerWait());
         Assert.False(SaveManager.gamePause);
         Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
+        // The entries of both sides slide away with it, so that the leave button and the clock stand alone.
+        Assert.All(["btn_out_hero", "btn_out_passReward", "btn_out_dayLevelReward", "btn_out_task"],
+            entry => Assert.NotNull(Game.Find("SystemsNoBattle/" + entry)));
         Assert.Equal(Vector3.Zero, Game.Find("Box_NowLevel").LocalScale);
         Assert.InRange(Battle.ArenaRemainingSeconds, 55, 60);
         var rival = Assert.Single(Enemies);
@@ -54,6 +57,8 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.Equal(score + 4, ArenaProgress.Score);
         Assert.Equal(("+4", 1f), (Game.TextOf("MP_ArenaResult/tx_addedScore"), Game.Find("rt_playerCard").LocalScale.X));
         Assert.True(Game.Shows("im_title_victory"));
+        // Until the player chooses a name the account's id stands in for it, and an id is no name to show.
+        Assert.Equal("Me", Game.TextOf("MP_ArenaResult/tx_playerName"));
         Game.Run(1.2);
         Assert.Equal((1.05f, 0.95f, true), (Game.Find("rt_playerCard").LocalScale.X, Game.Find("rt_opponentCard").LocalScale.X,
             Game.Shows("obj_playerBgLight")), TupleTolerance);
