@@ -36,9 +36,8 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.False(UIManagerWait());
         Assert.False(SaveManager.gamePause);
         Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
-        // The entries of both sides slide away with it, so that the leave button and the clock stand alone.
-        Assert.All(["btn_out_hero", "btn_out_passReward", "btn_out_dayLevelReward", "btn_out_task"],
-            entry => Assert.NotNull(Game.Find("SystemsNoBattle/" + entry)));
+        // The right-hand entries slide away with it, so that the leave button and the clock stand alone.
+        Assert.True(Game.Find("RightUp").Rect.AnchoredPosition.X > 5000);
         Assert.Equal(Vector3.Zero, Game.Find("Box_NowLevel").LocalScale);
         Assert.InRange(Battle.ArenaRemainingSeconds, 55, 60);
         var rival = Assert.Single(Enemies);
@@ -69,6 +68,7 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.Equal(road, Position);
         Assert.NotEqual(Vector3.Zero, Game.Find("Box_NowLevel").LocalScale);
         Assert.False(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
+        Assert.False(Game.Find("RightUp").Rect.AnchoredPosition.X > 5000);
     }
 
     [Fact]
@@ -102,6 +102,7 @@ public sealed class ArenaDuelScenarios : BattleScenario
     {
         StartAt(1, 6);
         LoadArena();
+        var rivals = ArenaProgress.GetOpponents().Select(rival => rival.botID).ToArray();
         Lobby.TryStartArenaChallenge(0);
         Game.WaitUntil(() => Battle.IsArenaActive && Game.Shows("btn_leave"), seconds: 20);
         if (leave) Game.Tap("btn_leave");
@@ -118,6 +119,9 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Game.WaitUntil(() => !Battle.IsArenaActive && Game.Link.IsQuiet, seconds: 20);
         Assert.Equal([endReason], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
         Assert.False(Game.Shows("btn_leave"));
+        // Whatever the end, the server draws four new rivals.
+        Game.WaitUntil(() => ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
+        Assert.Empty(ArenaProgress.GetOpponents().Select(rival => rival.botID).Intersect(rivals));
     }
 
     [Fact]
