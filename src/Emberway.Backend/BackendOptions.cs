@@ -41,6 +41,9 @@ public sealed class BackendOptions
     /// <summary>The app key that the tracking service accepts at its login; another is refused.</summary>
     public string TrackingAppKey { get; set; } = "00000000000000000000000000000000";
 
+    /// <summary>What the legacy edition's download server offers; empty for "updates" in the data folder.</summary>
+    public string LegacyUpdatesFolder { get; set; } = "";
+
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
     /// <summary>Logins, registrations and other account calls that one network address may make in a minute.</summary>

@@ -7,9 +7,12 @@ namespace Emberway.Backend;
 using Emberway.Backend.Accounts;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
+using Emberway.Backend.Identity;
+using Emberway.Backend.Legacy;
 using Emberway.Backend.Progression.Mail;
 using Emberway.Backend.Storage;
 using Emberway.Backend.Tracking;
+using Emberway.Core;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
@@ -33,6 +36,7 @@ public sealed class BackendServer : IDisposable
     private readonly FunctionRunner functions;
     private readonly Throttle accountCalls;
     private readonly TrackingService tracking;
+    private readonly LegacyUpdateFiles legacyFiles;
     private readonly Throttle functionCalls;
     private DateTime nextGuestSweep;
 
@@ -54,6 +58,8 @@ public sealed class BackendServer : IDisposable
         functions = new FunctionRunner(this, database, features);
         accountCalls = new Throttle(options.Clock, options.AccountCallsPerMinute, TimeSpan.FromMinutes(1));
         tracking = new TrackingService(this, database);
+        legacyFiles = new LegacyUpdateFiles(this);
+        IdentityGatewayKey = IdentityGatewayKey.InFolder(PrivateFiles.CreateFolder(options.DataFolder));
         SweepGuests();
         functionCalls = new Throttle(options.Clock, options.FunctionCallsPerMinute, TimeSpan.FromMinutes(1),
             account => Log.Warning($"{Call.BoundsTag} account {account} calls functions too often; it waits for the next minute"));
@@ -62,6 +68,9 @@ public sealed class BackendServer : IDisposable
     public BackendOptions Options { get; }
 
     public GameTables Tables { get; }
+
+    /// <summary>What signs the requests to the identity gateway; the game that this server runs inside is handed it.</summary>
+    public IdentityGatewayKey IdentityGatewayKey { get; }
 
     /// <summary>The server's time, in UTC.</summary>
     public DateTime Now => Options.Clock.GetUtcNow().UtcDateTime;
@@ -154,6 +163,8 @@ public sealed class BackendServer : IDisposable
             return ServerReply.Ok(Dispatch(request.Path[Wire.CallPath.Length..], request));
         if (TrackingService.Serves(request))
             return tracking.Handle(request);
+        if (LegacyUpdateFiles.Serves(request))
+            return legacyFiles.Handle(request);
         if (request.Path == PasswordRecovery.PagePath)
             return recovery.ServePage(request);
         if (request.Method == "GET" && features.Routes.TryGetValue(request.Path, out var route))

@@ -2,9 +2,10 @@ namespace Emberway.Desktop;
 
 /// <summary>What the command line asks for.</summary>
 /// <param name="Server">The backend to join; null to run one inside this process.</param>
-public sealed record LaunchOptions(string DataFolder, string? Server)
+/// <param name="Edition">"" for the main edition, or "legacy".</param>
+public sealed record LaunchOptions(string DataFolder, string? Server, string Edition = "")
 {
-    private const string Usage = "Usage: play [--data FOLDER] [--server URL]";
+    private const string Usage = "Usage: play [--data FOLDER] [--server URL] [--edition legacy]";
 
     public static LaunchOptions Parse(string[] arguments)
     {
@@ -17,6 +18,7 @@ public sealed record LaunchOptions(string DataFolder, string? Server)
             {
                 ["--data", { Length: > 0 } folder] => options with { DataFolder = Path.GetFullPath(folder) },
                 ["--server", var url] => options with { Server = CheckedUrl(url) },
+                ["--edition", var edition] when edition is "legacy" or "main" => options with { Edition = edition == "main" ? "" : edition },
                 _ => throw new StartFailure(Usage),
             };
         }

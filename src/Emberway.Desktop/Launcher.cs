@@ -51,6 +51,8 @@ internal static class Launcher
             Sound = speaker?.Output,
             Machine = ThisMachine.Describe(window, needsNetwork: options.Server is { } url && !new Uri(url).IsLoopback),
             OpenBrowser = OpenBrowser,
+            Edition = options.Edition,
+            BuildSettings = backend is null ? new Dictionary<string, string>() : GameHost.SettingsOf(backend.Server),
         });
         loop.Run();
 

@@ -53,6 +53,7 @@ public sealed class NetworkTransport : IHttpTransport, IDisposable
         while (await stream.ReadAsync(chunk, call.Abandoned) is > 0 and int count)
         {
             body.Write(chunk, 0, count);
+            if (call.Streams) call.Receive(chunk.AsSpan(0, count));
             call.BytesReceived = body.Length;
         }
         return body.ToArray();

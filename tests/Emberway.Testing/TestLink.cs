@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Emberway.Testing;
@@ -116,6 +117,7 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
             Query = address.Query,
             Ticket = call.Headers.GetValueOrDefault(Wire.TicketHeader, ""),
             AccessToken = call.Headers.GetValueOrDefault("Access-Token", ""),
+            Headers = new Dictionary<string, string>(call.Headers, StringComparer.OrdinalIgnoreCase),
         };
         var sent = new SentCall(request, Clock.RealTime);
         Sent.Add(sent);
@@ -178,7 +180,11 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
             : Server?.Handle(sent.Request);
         if (sent.Reply is not { } reply) return NoConnection();
         Delivered?.Invoke(sent);
-        return new HttpReply(reply.Status, reply.Body);
+        var answer = new HttpReply(reply.Status, reply.Body);
+        foreach (var (name, value) in reply.Headers)
+            answer.Headers[name] = value;
+        answer.Headers["Content-Length"] = (reply.AnnouncedLength ?? reply.Body.Length).ToString(CultureInfo.InvariantCulture);
+        return answer;
     }
 
     private void Later(Action action) => delayed.Enqueue(action, (now + random.NextDouble() * LongestDelay, order++));

@@ -19,6 +19,9 @@ public sealed class BackendHost : IAsyncDisposable
     private const string DefaultUrl = "http://127.0.0.1:5870";
     private const int ReadyThreads = 32;
 
+    /// <summary>The request headers that routes read; the others never reach the server.</summary>
+    private static readonly string[] RouteHeaders = ["Range", "Authorization", "X-Date", "X-Source"];
+
     private readonly WebApplication web;
 
     private BackendHost(WebApplication web, BackendOptions options)
@@ -88,13 +91,17 @@ public sealed class BackendHost : IAsyncDisposable
             Query = request.QueryString.Value ?? "",
             Ticket = request.Headers[Wire.TicketHeader].ToString(),
             AccessToken = request.Headers["Access-Token"].ToString(),
+            Headers = RouteHeaders.Where(name => request.Headers.ContainsKey(name))
+                .ToDictionary(name => name, name => request.Headers[name].ToString(), StringComparer.OrdinalIgnoreCase),
             Sender = context.Connection.RemoteIpAddress?.ToString() ?? "",
         });
 
         HttpResponse response = context.Response;
         response.StatusCode = reply.Status;
         response.ContentType = reply.ContentType;
-        response.ContentLength = reply.Body.Length;
+        response.ContentLength = reply.AnnouncedLength ?? reply.Body.Length;
+        foreach (var (name, value) in reply.Headers)
+            response.Headers[name] = value;
         response.Headers.CacheControl = "no-store";
         await response.Body.WriteAsync(reply.Body);
     }

@@ -7,6 +7,12 @@ using Emberway.Rules.Platform;
 
 public sealed record ServerReply(int Status, byte[] Body, string ContentType = "application/json; charset=utf-8")
 {
+    /// <summary>Headers besides the type and the length, such as "Content-Range".</summary>
+    public Dictionary<string, string> Headers { get; init; } = [];
+
+    /// <summary>The length that a HEAD reply announces for the body it leaves out; null for the body's own.</summary>
+    public long? AnnouncedLength { get; init; }
+
     public string Text => Encoding.UTF8.GetString(Body);
 
     public static ServerReply Ok(object record) => new(200, Encoding.UTF8.GetBytes(Json.Write(record)));

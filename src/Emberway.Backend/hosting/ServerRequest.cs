@@ -14,10 +14,16 @@ public sealed record ServerRequest(string Method, string Path, byte[] Body)
     /// <summary>The tracking service's "Access-Token" header.</summary>
     public string AccessToken { get; init; } = "";
 
+    /// <summary>The other headers that a route reads (by name, ignoring case): "Range", "Authorization", "X-Date".</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+
     /// <summary>The network address, for rate limits.</summary>
     public string Sender { get; init; } = "";
 
     public string Text => Encoding.UTF8.GetString(Body);
+
+    public string Header(string name) =>
+        Headers.FirstOrDefault(header => string.Equals(header.Key, name, StringComparison.OrdinalIgnoreCase)).Value ?? "";
 
     /// <summary>A value of the query, or of the posted form; "" when it is missing.</summary>
     public string Field(string name) =>

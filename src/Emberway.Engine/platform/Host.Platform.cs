@@ -19,6 +19,12 @@ public sealed partial record Host
 
     public bool IsDevelopment { get; init; }
 
+    /// <summary>"" for the main edition; "legacy" fetches updated files from the download server before the login.</summary>
+    public string Edition { get; init; } = "";
+
+    /// <summary>Settings of the build that the code must not hold, such as keys of outside services, by name.</summary>
+    public IReadOnlyDictionary<string, string> BuildSettings { get; init; } = new Dictionary<string, string>();
+
     /// <summary>Shows a web address in the user's browser.</summary>
     public Action<Uri> OpenBrowser { get; init; } = _ => { };
 }

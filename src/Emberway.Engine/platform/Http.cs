@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace Emberway.Engine.Platform;
 
+using Emberway.Core;
 using Emberway.Engine.App;
 using Emberway.Engine.Input;
 using Emberway.Engine.Routines;
@@ -81,7 +82,7 @@ public static class Http
     private static HttpReply FileReply(HttpCall call, FileStream file)
     {
         long length = file.Length, first = 0, last = 0;
-        bool ranged = call.Headers.TryGetValue("Range", out string? range) && TryParseRange(range, out first, out last);
+        bool ranged = call.Headers.TryGetValue("Range", out string? range) && ByteRanges.TryParse(range, out first, out last);
         if (!ranged) (first, last) = (0, length - 1);
         else if (first >= length)
         {
@@ -100,14 +101,6 @@ public static class Http
         return reply;
     }
 
-    private static bool TryParseRange(string text, out long first, out long last)
-    {
-        (first, last) = (0, long.MaxValue);
-        if (!text.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || text[6..].Split('-') is not [var from, var to])
-            return false;
-        if (!long.TryParse(from, NumberStyles.None, CultureInfo.InvariantCulture, out first)) return false;
-        return to.Length == 0 || long.TryParse(to, NumberStyles.None, CultureInfo.InvariantCulture, out last) && last >= first;
-    }
 
     private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 }

@@ -34,10 +34,11 @@ public sealed record HttpReply(int Status, byte[] Body)
 
 /// <summary>One request and, in time, its reply. Start it with <see cref="Http.Send"/>.</summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001",
-    Justification = "The source has no timer, so it holds nothing that needs releasing.")]
+    Justification = "Neither the source, which has no timer, nor the memory stream holds anything that needs releasing.")]
 public sealed class HttpCall(string method, string url) : IOperation
 {
     private readonly CancellationTokenSource ended = new();
+    private readonly MemoryStream arrived = new();
     private HttpReply? answer;
 
     public string Method { get; } = method;
@@ -56,10 +57,33 @@ public sealed class HttpCall(string method, string url) : IOperation
     /// <summary>How much of the reply's body has arrived so far. The transport keeps it up to date.</summary>
     public long BytesReceived { get; set; }
 
+    /// <summary>Whether the transport hands over the body's bytes as they arrive, for <see cref="TakeReceived"/>.</summary>
+    public bool Streams { get; init; }
+
     /// <summary>Tells the transport that nobody waits for this call any more.</summary>
     public CancellationToken Abandoned => ended.Token;
 
     internal HttpReply? Answered => Volatile.Read(ref answer);
+
+    /// <summary>For the transport, on any thread, when the call <see cref="Streams"/>: the next bytes of the body.</summary>
+    public void Receive(ReadOnlySpan<byte> bytes)
+    {
+        lock (arrived) arrived.Write(bytes);
+    }
+
+    /// <summary>
+    /// The bytes of the body that arrived since the last take, also after a failure. A transport that does not stream
+    /// gives none, and the whole body comes with the reply.
+    /// </summary>
+    public byte[] TakeReceived()
+    {
+        lock (arrived)
+        {
+            byte[] bytes = arrived.ToArray();
+            arrived.SetLength(0);
+            return bytes;
+        }
+    }
 
     /// <summary>For the transport, on any thread. Only the first answer counts; the game sees it in a later frame.</summary>
     public void Answer(HttpReply reply) => Interlocked.CompareExchange(ref answer, reply, null);

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Assets;
 
 using Emberway.Engine.Assets;
+using Emberway.Game.Assets.Legacy;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data;
@@ -17,7 +18,9 @@ public sealed partial class BundleManager
     private readonly Queue<Action> loadQueue = [];
     private int currentLoadingCount;
 
-    public string GetStreamingPath(string fileName) => Path.Combine(Bundles.DataFolder, fileName);
+    /// <summary>The legacy edition's updated copy of the file when it has one, else the shipped file.</summary>
+    public string GetStreamingPath(string fileName) =>
+        JAssetBundleMgr.UpdatedPathOf(fileName) ?? Path.Combine(Bundles.DataFolder, fileName);
 
     /// <summary>Reads, deciphers and caches the bundle inside this call.</summary>
     public Bundle? LoadAssetBundleUnified(string bundleName)

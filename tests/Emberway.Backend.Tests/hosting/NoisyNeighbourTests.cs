@@ -16,19 +16,20 @@ public sealed class NoisyNeighbourTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// Measured side by side, alone and then beside the noise. A machine that other work keeps busy slows both, and so the
-    /// comparison is made up to three times, and the fairest one counts. Three rounds keep the quiet account's own writes
-    /// (80 to warm up, 160 a round) under its limit of calls a minute.
+    /// comparison is made up to five times, and the fairest one counts. Each round writes as a new quiet account, so that
+    /// its writes (160 a round) stay under an account's limit of calls a minute however many rounds a busy machine needs.
     /// </summary>
     [Fact]
     public async Task AnotherAccountsWritesStayAsQuickBesideABusyOne()
     {
         using var server = new ServerProcess(folder);
-        string quiet = await Login(server, "quiet"), noisy = await Login(server, "noisy");
-        await MedianWrite(server, quiet, "warm");
+        string noisy = await Login(server, "noisy");
+        await MedianWrite(server, await Login(server, "warm"), "warm");
 
         double best = double.MaxValue;
-        for (int round = 0; round < 3 && best > 1; round++)
+        for (int round = 0; round < 5 && best > 1; round++)
         {
+            string quiet = await Login(server, $"quiet{round}");
             double alone = await MedianWrite(server, quiet, $"alone{round}x");
             double beside = await BesideNoise(server, quiet, noisy, round);
             output.WriteLine($"median write of a quiet account: {alone:0.00} ms alone, {beside:0.00} ms beside {NoisyThreads} busy threads of another");

@@ -80,6 +80,44 @@ public sealed class WindowTests : IDisposable
     }
 
     [LinuxFact]
+    public void TheLegacyEditionFetchesAChangedFileOverHttpAndReachesTheLobby()
+    {
+        byte[] note = [.. Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7))];
+        Vector2 download;
+        using (var rehearsal = new Scenario())
+        {
+            WriteUpdate(rehearsal.Server.Options.DataFolder, note);
+            rehearsal.Host = rehearsal.Host with { Edition = "legacy" };
+            rehearsal.Boot();
+            rehearsal.WaitUntil(() => rehearsal.Shows("btn_okStartDownLoad")
+                && Emberway.Game.Assets.Legacy.FileUpdateView.me!.Node.LocalPosition == Vector3.Zero);
+            download = rehearsal.PlaceInWindow("btn_okStartDownLoad");
+        }
+
+        WriteUpdate(Path.Combine(data, "server"), note);
+        using var display = new VirtualDisplay();
+        using var game = new WindowedProgram("Emberway.Desktop", display, "--data", data, "--edition", "legacy");
+        game.WaitForWindow();
+        string fetched = Path.Combine(data, "AssetBundles", "legacy_note.bin");
+        game.WaitUntil(() =>
+        {
+            game.Click(download.X, download.Y);
+            Thread.Sleep(500);
+            return File.Exists(Path.Combine(data, "AssetBundles", "UpdateRecordCfg.json"));
+        }, "the update's record");
+        game.WaitForLobby(data);
+        Assert.Equal(note, File.ReadAllBytes(fetched));
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExitCode());
+
+        static void WriteUpdate(string serverFolder, byte[] bytes)
+        {
+            Directory.CreateDirectory(Path.Combine(serverFolder, "updates"));
+            File.WriteAllBytes(Path.Combine(serverFolder, "updates", "legacy_note.bin"), bytes);
+        }
+    }
+
+    [LinuxFact]
     public void TheGameStartsOnDamagedSettingsKeepsASecondCopyOutAndClosesCleanly()
     {
         File.WriteAllBytes(Path.Combine(data, "settings"), [200, 0, 0]);

@@ -87,7 +87,9 @@ public sealed partial class Scenario : IDisposable
         if (IsRunning) throw new ScenarioException("The game is running; Quit or Crash it first");
 
         // Each run has chance of its own, or it would repeat the operation ids of the last.
-        App.Start(Host with { Seed = Derive(boots++) });
+        // Like the executable, a game gets the identity gateway's key from the server that it runs beside.
+        var settings = Host.BuildSettings.Count > 0 || Link.Server is null ? Host.BuildSettings : GameHost.SettingsOf(Link.Server);
+        App.Start(Host with { Seed = Derive(boots++), BuildSettings = settings });
         IsRunning = true;
         Step();
         return this;

@@ -3,7 +3,7 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
-using Emberway.Game.Assets.Downloads;
+using Emberway.Game.Assets.Legacy;
 using Emberway.Rules.Forge;
 
 // The remembered e-mail login and the device's id.

@@ -63,6 +63,7 @@ public sealed partial class LoginCheck
 
         SDKManager sdk = SDKManager.me!;
         yield return Wait.For(sdk.InitializeAsync(currentPlatformCach));
+        if (sdk.IsReady && IsLegacyEdition) yield return Wait.For(LegacyUpdateIE());
         if (sdk.IsReady)
             ProceedInitOnce("WAIT_PF_OK");
         else

@@ -1,0 +1,244 @@
+using System.Globalization;
+
+namespace Emberway.Game.Assets.Legacy;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+
+/// <summary>
+/// Fetches the files to update two at a time, each resuming from what its file already holds on disk. A file is done
+/// only once it is whole and its MD5 is the listed one; a file whose bytes are wrong is deleted and the download fails,
+/// and the retry button then fetches it anew.
+/// </summary>
+public sealed class FileUpdateMgrMulHeader : FileUpdateMgr
+{
+    public int max_sameDownLoad = 2;
+    public float donwloadProgress;
+    public ulong allSize_bytes;
+    public bool _showReTryDownLoadFileFail;
+    public Stack<string> waitFiles = new();
+    public long download_Speed;
+    public string s_donwloadSpeed = "";
+    public long download_bytes;
+
+    private const double ProgressStep = 0.02;
+    private const double StallSeconds = 5;
+    private readonly List<Routine> transfers = [];
+    private readonly List<HttpCall> calls = [];
+    private Routine? sampler;
+    private Routine? stallCheck;
+
+    public override IEnumerator<Wait> C_DownLoadFiles(bool goOn)
+    {
+        Log.Info("多携程 断点续传模式 下载");
+        download_bytes = 0;
+        _downLoadExecute = true;
+        if (_needUpdateCfg is not { } list)
+        {
+            Log.Error("_needUpdateCfg == null");
+            yield break;
+        }
+
+        waitFiles.Clear();
+        foreach (string name in list.files.Keys) waitFiles.Push(name);
+        allSize_bytes = (ulong)Cal_updateSize_Bytes(list);
+        for (int i = 0; i < max_sameDownLoad && waitFiles.TryPop(out string? name); i++)
+        {
+            StartTransfer(list, name);
+            Log.Info("剩余需要更新数量：" + waitFiles.Count);
+        }
+        sampler = StartRoutine(CalDownLoadSpeed());
+        double mark = ProgressStep;
+        _downLoadExecute = false;
+        if (allSize_bytes == 0)
+        {
+            view?.SetProgress(1, "");
+            Finish(list);
+            yield break;
+        }
+
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            double progress = (double)download_bytes / allSize_bytes;
+            view?.SetProgress((float)progress, string.Create(CultureInfo.InvariantCulture,
+                $"{download_bytes / 1_000_000.0:0.000}MB/{allSize_bytes / 1_000_000:0.000}MB ({s_donwloadSpeed})"));
+            if (progress >= mark)
+            {
+                mark += ProgressStep;
+                Settings.SetFloat(ProgressKey, (float)progress);
+            }
+            if (progress > 0.99 && stallCheck is not { IsRunning: true }) stallCheck = StartRoutine(CheckDead());
+            if (progress >= 1 && transfers.TrueForAll(transfer => transfer.IsDone))
+            {
+                StopRoutine(ref sampler);
+                Finish(list);
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Fetches one file into the update folder, from where its bytes on disk end.</summary>
+    public IEnumerator<Wait> C_DownLoadFile(FileInFoForUpdate entry, string name)
+    {
+        if (LocalPathOf(name, entry) is not { } path)
+        {
+            Fail($"[FileUpdate] {name} would lie outside the update folder");
+            yield break;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string relative = entry.RelativePath(name), md5Key = Md5KeyPrefix + name;
+        string stored = Settings.GetString(md5Key);
+        if (stored == "" || stored != entry.md5)
+        {
+            if (stored != "" && File.Exists(path)) File.Delete(path);
+            Settings.SetString(md5Key, entry.md5);
+        }
+        else if (File.Exists(path) && new FileInfo(path).Length == entry.size && MD5File(path) == entry.md5)
+        {
+            download_bytes += entry.size;
+            SingleFileDwonLoadComplete();
+            yield break;
+        }
+
+        string address = ServerPath + relative;
+        var head = Track(Http.Send(new HttpCall("HEAD", address)));
+        yield return Wait.For(head);
+        calls.Remove(head);
+        if (!head.Reply!.IsSuccess || !long.TryParse(head.Reply.Headers.GetValueOrDefault("Content-Length"),
+            NumberStyles.None, CultureInfo.InvariantCulture, out long total))
+        {
+            Fail($"[FileUpdate] HEAD {address}: {head.Reply.Error}");
+            yield break;
+        }
+
+        long onDisk = File.Exists(path) ? new FileInfo(path).Length : 0;
+        download_bytes += onDisk;
+        if (onDisk >= total)
+        {
+            Complete(path, entry, onDisk);
+            yield break;
+        }
+
+        // The downloader has always sent the length itself as the last position; the server reads it as the end.
+        var get = new HttpCall("GET", address) { Streams = true };
+        get.Headers["Range"] = $"bytes={onDisk.ToString(CultureInfo.InvariantCulture)}-{total.ToString(CultureInfo.InvariantCulture)}";
+        Track(Http.Send(get));
+        using (var file = new FileStream(path, FileMode.Append, FileAccess.Write))
+        {
+            while (true)
+            {
+                Append(file, get.TakeReceived());
+                if (get.Reply is { } reply)
+                {
+                    if (!reply.IsSuccess)
+                    {
+                        Fail($"[FileUpdate] GET {address}: {reply.Error}");
+                        yield break;
+                    }
+                    if (file.Length - onDisk < reply.Body.Length) Append(file, reply.Body.AsSpan((int)(file.Length - onDisk)));
+                    onDisk = file.Length;
+                    break;
+                }
+                yield return Wait.Frame;
+            }
+        }
+        calls.Remove(get);
+        Complete(path, entry, onDisk);
+
+        void Append(FileStream file, ReadOnlySpan<byte> bytes)
+        {
+            file.Write(bytes);
+            download_Speed += bytes.Length;
+            download_bytes += bytes.Length;
+        }
+    }
+
+    public void SingleFileDwonLoadComplete()
+    {
+        if (_needUpdateCfg is { } list && waitFiles.TryPop(out string? name)) StartTransfer(list, name);
+    }
+
+    /// <summary>Every second: the speed for the panel, and the totals that the login reports.</summary>
+    public IEnumerator<Wait> CalDownLoadSpeed()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(1);
+            if (Login is { } login)
+            {
+                login._downLoadCount++;
+                login._downLoadAllSpeed += (int)Math.Min(download_Speed, int.MaxValue);
+            }
+            s_donwloadSpeed = bytes2KbStr(download_Speed);
+            download_Speed = 0;
+        }
+    }
+
+    /// <summary>A download that has not ended 5 s after it passed 99 % is stopped; the retry button resumes it.</summary>
+    public IEnumerator<Wait> CheckDead()
+    {
+        yield return Wait.Seconds(StallSeconds);
+        if (view is { b_downLoadOver: true } || IsOver) yield break;
+        Log.Warning("强制断点重下!!!!!!!");
+        retryDownload();
+        view?.ShowReTryDownLoadFile(true, retryDownload);
+    }
+
+    /// <summary>Stops every transfer, the batch and the sampler.</summary>
+    public void retryDownload()
+    {
+        foreach (var call in calls) call.Abort();
+        calls.Clear();
+        foreach (var transfer in transfers) transfer.Stop();
+        transfers.Clear();
+        StopRoutine(ref sampler);
+        StopRoutine(ref downloadBatch);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_showReTryDownLoadFileFail) return;
+        _showReTryDownLoadFileFail = false;
+        retryDownload();
+        view?.ShowReTryDownLoadFile(true, retryDownload);
+    }
+
+    private void StartTransfer(VersionFileCfg list, string name)
+    {
+        if (StartRoutine(C_DownLoadFile(list.files[name], name)) is { } transfer) transfers.Add(transfer);
+    }
+
+    private HttpCall Track(HttpCall call)
+    {
+        calls.Add(call);
+        return call;
+    }
+
+    /// <summary>A whole file counts only with the listed MD5; any other is deleted and fails the download.</summary>
+    private void Complete(string path, FileInFoForUpdate entry, long onDisk)
+    {
+        if (onDisk == entry.size && MD5File(path) == entry.md5)
+        {
+            if (!_showReTryDownLoadFileFail) SingleFileDwonLoadComplete();
+            return;
+        }
+        File.Delete(path);
+        download_bytes -= onDisk;
+        Fail($"[FileUpdate] {Path.GetFileName(path)} arrived with other bytes than listed; it is deleted");
+    }
+
+    private void Fail(string error)
+    {
+        Log.Warning(error);
+        _showReTryDownLoadFileFail = true;
+    }
+
+    private void Finish(VersionFileCfg list)
+    {
+        var record = Record(svrFileCfg);
+        foreach (var (name, entry) in list.files) record.files[name] = entry;
+        DownLoadOk_WriteCfg(record);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Emberway.Game.Assets.Legacy;
+
+using Emberway.Core.Json;
+
+/// <summary>One file of a version file: its length, its MD5 and its sub-folder.</summary>
+public sealed class FileInFoForUpdate
+{
+    public long size;
+
+    /// <summary>Lower-case hexadecimal.</summary>
+    public string md5 = "";
+
+    /// <summary>Empty or "null" for none.</summary>
+    public string fatherFolder = "";
+
+    public bool HasFatherFolder => fatherFolder is not ("" or "null");
+
+    /// <summary>The sub-folder, "/" and the name, or the name alone.</summary>
+    public string RelativePath(string name) => HasFatherFolder ? fatherFolder + "/" + name : name;
+}
+
+/// <summary>A file set and its version, as the download server lists it and as the update folder records it.</summary>
+public sealed class VersionFileCfg
+{
+    public string app_version = "";
+
+    /// <summary>A date and a time apart by one blank.</summary>
+    public string files_version = "";
+
+    /// <summary>By file name.</summary>
+    public Dictionary<string, FileInFoForUpdate> files = [];
+
+    /// <summary>Text that is not a JSON object gives an empty record; entries that are not objects are skipped.</summary>
+    public static VersionFileCfg FromJson(string? text)
+    {
+        var cfg = new VersionFileCfg();
+        if (Json.TryParse(text) is not JsonObject root) return cfg;
+
+        cfg.app_version = root["app_version"]?.ToString() ?? "";
+        cfg.files_version = root["files_version"]?.ToString() ?? "";
+        if (root["files"] is not JsonObject files) return cfg;
+        foreach (var (name, value) in files)
+        {
+            if (value is not JsonObject entry) continue;
+            cfg.files[name] = new FileInFoForUpdate
+            {
+                size = long.TryParse(entry["size"]?.ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long size)
+                    ? size
+                    : 0,
+                md5 = entry["md5"]?.ToString() ?? "",
+                fatherFolder = entry["fatherFolder"]?.ToString() ?? "",
+            };
+        }
+        return cfg;
+    }
+
+    public string ToJson() => Json.Write(this);
+}

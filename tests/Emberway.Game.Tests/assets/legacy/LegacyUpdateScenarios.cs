@@ -1,0 +1,184 @@
+namespace Emberway.Game.Tests.Assets.Legacy;
+
+using Emberway.Core;
+using Emberway.Core.Assets;
+using Emberway.Engine.Assets;
+using Emberway.Engine.Platform;
+using Emberway.Game.Assets;
+using Emberway.Game.Assets.Legacy;
+using Emberway.Game.Session.Login;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+
+public class LegacyUpdateScenarios : GameTest
+{
+    private const string Changed = "pack_mp_report";
+    private const string Marker = "legacy_marker";
+
+    private string UpdatesFolder => Directory.CreateDirectory(Path.Combine(Game.Server.Options.DataFolder, "updates")).FullName;
+
+    private static string LocalPath(string name) => Path.Combine(FileUpdateMgr.FileSaveDirectory, name);
+
+    [Fact]
+    public void AChangedFileIsDownloadedResumedAfterACutCheckedAndLoadedInPlaceOfTheShippedOne()
+    {
+        byte[] changed = ChangedBundle();
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), changed);
+        Game.Link.Rule = sent => sent.Request.Method == "GET" && sent.Request.Path.EndsWith("/" + Changed, StringComparison.Ordinal)
+            ? Fault.BreakAfterRequest
+            : Fault.None;
+        BootLegacy();
+        WaitForPrompt();
+        Game.Photograph("legacy-update-prompt");
+        Game.Tap("btn_okStartDownLoad");
+        Game.WaitUntil(() => Game.Shows("retryDownloadFileBtn"));
+        Game.Photograph("legacy-update-retry");
+
+        // What a cut transfer leaves: the first half on disk. The retry asks only for the rest.
+        int half = changed.Length / 2;
+        File.WriteAllBytes(LocalPath(Changed), changed[..half]);
+        Game.Link.Rule = null;
+        Game.Tap("retryDownloadFileBtn");
+        Game.EnterLobby();
+
+        var ranges = Game.Link.Sent.Where(sent => sent.Request.Path.EndsWith("/" + Changed, StringComparison.Ordinal)
+            && sent.Request.Method == "GET").Select(sent => sent.Request.Header("Range")).ToList();
+        Assert.Equal($"bytes={half}-{changed.Length}", ranges[^1]);
+        Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+        Assert.Equal(LocalPath(Changed), BundleManager.me!.GetStreamingPath(Changed));
+        Assert.True(BundleManager.me.LoadAssetBundleUnified(Changed)!.Contains(Marker));
+        Assert.Equal(Path.Combine(Bundles.DataFolder, "pack_mp_mail"), BundleManager.me.GetStreamingPath("pack_mp_mail"));
+
+        // The next launch has nothing to fetch, and loads the updated file again.
+        Game.Quit();
+        int sent = Game.Link.Sent.Count;
+        Game.Boot().EnterLobby();
+        Assert.DoesNotContain(Game.Link.Sent.Skip(sent), call => call.Request.Path.EndsWith("/" + Changed, StringComparison.Ordinal));
+        Assert.True(BundleManager.me.LoadAssetBundleUnified(Changed)!.Contains(Marker));
+    }
+
+    [Fact]
+    public void AWholeFileWithTheWrongDigestIsDeletedAndFetchedAgainOnRetry()
+    {
+        byte[] changed = ChangedBundle();
+        string served = Path.Combine(UpdatesFolder, Changed);
+        File.WriteAllBytes(served, changed);
+        BootLegacy();
+        WaitForPrompt();
+
+        // Tampered after the version file was sent: the same length, other bytes.
+        byte[] tampered = (byte[])changed.Clone();
+        tampered[^1] ^= 0xFF;
+        File.WriteAllBytes(served, tampered);
+        Game.Tap("btn_okStartDownLoad");
+        Game.WaitUntil(() => Game.Shows("retryDownloadFileBtn"));
+        Assert.False(File.Exists(LocalPath(Changed)));
+        Assert.True(Game.HasLogged("arrived with other bytes than listed"));
+
+        File.WriteAllBytes(served, changed);
+        Game.Tap("retryDownloadFileBtn");
+        Game.EnterLobby();
+        Assert.Equal(changed, File.ReadAllBytes(LocalPath(Changed)));
+    }
+
+    [Fact]
+    public void WithThePrimaryHostSilentTheBackupServesAfterEightSeconds()
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = "de-DE" } };
+        Game.Link.Rule = sent => sent.Request.Path.StartsWith("/legacy/europe/", StringComparison.Ordinal)
+            ? Fault.LoseReply
+            : Fault.None;
+        BootLegacy();
+        Game.EnterLobby();
+
+        var versionCalls = Game.Link.Sent.Where(sent => sent.Request.Path.EndsWith("/FileCfg.json", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["/legacy/europe/Android/FileCfg.json", "/legacy/global-fast/Android/FileCfg.json"],
+            versionCalls.Select(call => call.Request.Path));
+        Assert.InRange(versionCalls[1].Time - versionCalls[0].Time, 7.9, 9);
+    }
+
+    [Fact]
+    public void AVersionFileThatNamesPathsOutsideTheFolderChangesNothingThere()
+    {
+        Game.BootEmpty();
+        string outside = Path.Combine(Folders.Data, "outside");
+        var hostile = VersionFileCfg.FromJson("""
+            {"app_version":"1","files_version":"2026-03-04 02:00:00","files":{
+              "escape":{"size":3,"md5":"x","fatherFolder":"../../outside"},
+              "../outside":{"size":3,"md5":"x","fatherFolder":""},
+              "rooted":{"size":3,"md5":"x","fatherFolder":"/tmp"},
+              "fine":{"size":3,"md5":"x","fatherFolder":"null"},
+              "nested":{"size":3,"md5":"x","fatherFolder":"fonts/ko"}}}
+            """);
+        Game.AllowError("would lie outside the update folder");
+
+        var toFetch = FileUpdateMgr.Compare(hostile, new VersionFileCfg());
+
+        Assert.Equal(["fine", "nested"], toFetch.files.Keys.Order(StringComparer.Ordinal));
+        Assert.Null(FileUpdateMgr.LocalPathOf("escape", hostile.files["escape"]));
+        Assert.Equal(LocalPath("fonts/ko/nested"), FileUpdateMgr.LocalPathOf("nested", hostile.files["nested"]));
+
+        // Handed to the downloader all the same, each of them fails before anything is created or sent.
+        var downloader = new Engine.Nodes.Node("downloader").Add<FileUpdateMgrMulHeader>();
+        downloader._needUpdateCfg = hostile;
+        downloader.StartRoutine(downloader.C_DownLoadFiles(true));
+        Game.Run(1);
+        Assert.False(Directory.Exists(outside));
+        Assert.DoesNotContain(Game.Link.Sent, sent => sent.Request.Path.Contains("outside", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("MY", "sea", "sea-fast")]
+    [InlineData("JP", "sea", "sea-fast")]
+    [InlineData("DE", "europe", "global-fast")]
+    [InlineData("US", "global-fast", "sea-fast")]
+    [InlineData("de", "global-fast", "sea-fast")]
+    [InlineData("", "europe", "global-fast")]
+    public void TheCountryChoosesThePrimaryAndTheBackupHost(string saved, string primary, string backup)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = "fr-FR" } };
+        Game.BootEmpty();
+        SaveFile.Save("serverCountryCode", saved);
+
+        MyGmaeServerPath.Choose();
+
+        Assert.EndsWith($"/legacy/{primary}/", MyGmaeServerPath.svrUrl, StringComparison.Ordinal);
+        Assert.EndsWith($"/legacy/{backup}/", MyGmaeServerPath.svrUrlBeifen, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ScramblingTwiceRestoresTheBytesAndTheUpdateRecordChoosesTheFolder()
+    {
+        Game.BootEmpty();
+        byte[] bytes = [0, 1, 0x5B, 0xFF];
+        EncryptSys.decrypt(bytes);
+        Assert.Equal([0x5B, 0x5A, 0, 0xA4], bytes);
+        EncryptSys.decrypt(bytes);
+        Assert.Equal([0, 1, 0x5B, 0xFF], bytes);
+
+        var manager = JAssetBundleMgr.Instance;
+        Assert.Null(JAssetBundleMgr.UpdatedPathOf("common"));
+        manager.updateRecordCfg = new VersionFileCfg { files = { ["common"] = new FileInFoForUpdate { fatherFolder = "base" } } };
+        Assert.Equal(LocalPath("base/common"), manager.getFilePathFromStreamingAssetsOrUpdatePath("common"));
+        Assert.Equal(Path.Combine(Bundles.DataFolder, "icon_com"), manager.getFilePathFromStreamingAssetsOrUpdatePath("icon_com"));
+    }
+
+    /// <summary>The panel asks whether to download, which it does only once it has the version file.</summary>
+    private void WaitForPrompt() => Game.WaitUntil(() => FileUpdateView.me?.tx_des?.Text.Contains("MB", StringComparison.Ordinal) == true);
+
+    private void BootLegacy()
+    {
+        Game.Host = Game.Host with { Edition = LoginCheck.LegacyEdition };
+        Game.Boot();
+    }
+
+    /// <summary>The shipped bundle with one more file in it, scrambled as the legacy bundles are.</summary>
+    private static byte[] ChangedBundle()
+    {
+        var shipped = BundleFile.Read(File.ReadAllBytes(Path.Combine(ContentPaths.Plain, Changed)));
+        var marker = new ContentFile(Marker, ".txt", Marker + ".txt", "updated"u8.ToArray());
+        byte[] bytes = (shipped with { Files = [.. shipped.Files, marker] }).Write();
+        EncryptSys.decrypt(bytes);
+        return bytes;
+    }
+}

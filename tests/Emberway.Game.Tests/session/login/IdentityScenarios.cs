@@ -1,0 +1,88 @@
+namespace Emberway.Game.Tests.Session.Login;
+
+using Emberway.Engine.Nodes;
+using Emberway.Game.Session.Login;
+using Emberway.Testing;
+using static Emberway.Game.Tests.Session.LoginSteps;
+
+public class IdentityScenarios : GameTest
+{
+    private const string KnownNumber = "11010119900307001X";
+    private const string KnownName = "测试一";
+
+    [Fact]
+    public void AKnownTestIdentityPassesWithItsAgeInTheCurrentYearAndNothingPersonalIsLogged()
+    {
+        Game.BootEmpty();
+        Assert.Equal(0, Check(KnownNumber, KnownName));
+        Assert.Equal(2026 - 1990, IDCardVerification._age);
+
+        Game.DeviceClock.Now = Game.DeviceClock.Now.AddYears(5);
+        Game.ServerClock.Now = Game.DeviceClock.Now;
+        Assert.Equal(0, Check(KnownNumber, KnownName));
+        Assert.Equal(2031 - 1990, IDCardVerification._age);
+
+        Assert.Contains(Game.LogLines, line => line.Contains("[IDCardVerification] passed, HTTP 200", StringComparison.Ordinal));
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains(KnownNumber, StringComparison.Ordinal)
+            || line.Contains(KnownName, StringComparison.Ordinal) || line.Contains("1990", StringComparison.Ordinal)
+            || line.Contains(IDCardVerification.EncodeName(KnownName), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("unknown")]
+    [InlineData("wrong name")]
+    [InlineData("wrong key")]
+    [InlineData("no server")]
+    [InlineData("no reply")]
+    public void AnUnknownIdentityAGatewayErrorOrATimeOutFailsTheCheck(string fault)
+    {
+        if (fault == "wrong key")
+            Game.Host = Game.Host with { BuildSettings = new Dictionary<string, string> { [IDCardVerification.SecretKeySetting] = "x" } };
+        Game.BootEmpty();
+        if (fault == "no server") Game.StopServer();
+        if (fault == "no reply") Game.Link.Rule = _ => Fault.LoseReply;
+
+        Assert.Equal(1, Check(fault == "unknown" ? "110101199901010000" : KnownNumber, fault == "wrong name" ? "x" : KnownName));
+        Assert.Equal(18, IDCardVerification._age);
+    }
+
+    [Fact]
+    public void AnIdentityNumberWithAnAmpersandOrAHashReachesTheGatewayIntact()
+    {
+        Game.BootEmpty();
+        Assert.Equal(1, Check("12&name=x#34", KnownName));
+
+        var request = Game.Link.Sent.Last(sent => sent.Request.Path == IDCardVerification.GatewayPath).Request;
+        Assert.Equal("12&name=x#34", request.Field("idcard"));
+        Assert.Equal(KnownName, request.Field("name"));
+    }
+
+    [Fact]
+    public void TheAgreementAndPrivacyLinksOfTheAccountScreensOpenTheirPages()
+    {
+        Game.BootToLoginForm();
+        Game.Tap("btn_goRegister");
+        Game.WaitUntil(() => Game.Shows("registerForm/btn_agreement"));
+        Game.Photograph("register-legal-links");
+        Game.Tap("registerForm/btn_agreement");
+        Game.Tap("registerForm/btn_privacy");
+
+        Assert.Equal(["/xieyi/", "/yinsi/"], Game.OpenedPages.Select(page => page.AbsolutePath));
+        foreach (var page in Game.OpenedPages)
+        {
+            var reply = Game.Server.Handle(new Backend.Hosting.ServerRequest("GET", page.AbsolutePath, []) { Query = page.Query });
+            Assert.Equal(200, reply.Status);
+            Assert.Contains("<h1>Emberway", reply.Text, StringComparison.Ordinal);
+        }
+    }
+
+    private int Check(string number, string name)
+    {
+        IDCardVerification._statusCode = -1;
+        var check = new Node("identity").Add<IDCardVerification>();
+        check.GoCheckUseEngineWeb(number, name);
+        Game.WaitUntil(() => IDCardVerification._statusCode != -1, 15);
+        check.Node.Destroy();
+        return IDCardVerification._statusCode;
+    }
+}
