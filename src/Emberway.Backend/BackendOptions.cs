@@ -3,6 +3,7 @@ using System.Reflection;
 namespace Emberway.Backend;
 
 using Emberway.Backend.Accounts;
+using Emberway.Core.Assets;
 using Emberway.Rules.Data;
 
 /// <summary>What a host decides about the server. Run alone, it reads these from the settings section "Backend".</summary>
@@ -13,6 +14,9 @@ public sealed class BackendOptions
 
     /// <summary>What the packer wrote for the backend: the plain tables and the bundle keys.</summary>
     public string ContentFolder { get; set; } = "";
+
+    /// <summary>The packer's static files for the edition that downloads its bundles; empty serves none.</summary>
+    public string DownloadsFolder { get; set; } = ContentPaths.Downloads;
 
     /// <summary>Tables to use in place of the content folder's; servers may share them.</summary>
     public GameTables? Tables { get; set; }

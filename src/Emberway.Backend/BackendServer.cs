@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace Emberway.Backend;
 
 using Emberway.Backend.Accounts;
+using Emberway.Backend.Assets;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
 using Emberway.Backend.Identity;
@@ -165,6 +166,8 @@ public sealed class BackendServer : IDisposable
             return tracking.Handle(request);
         if (LegacyUpdateFiles.Serves(request))
             return legacyFiles.Handle(request);
+        if (DownloadFiles.Serves(request))
+            return DownloadFiles.Serve(request, Options.DownloadsFolder);
         if (request.Path == PasswordRecovery.PagePath)
             return recovery.ServePage(request);
         if (request.Method == "GET" && features.Routes.TryGetValue(request.Path, out var route))

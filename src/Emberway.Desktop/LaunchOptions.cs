@@ -1,11 +1,13 @@
 namespace Emberway.Desktop;
 
+using Emberway.Game.Platform;
+
 /// <summary>What the command line asks for.</summary>
 /// <param name="Server">The backend to join; null to run one inside this process.</param>
-/// <param name="Edition">"" for the main edition, or "legacy".</param>
+/// <param name="Edition">Empty for the standard edition, else "minigame" or "legacy".</param>
 public sealed record LaunchOptions(string DataFolder, string? Server, string Edition = "")
 {
-    private const string Usage = "Usage: play [--data FOLDER] [--server URL] [--edition legacy]";
+    private const string Usage = "Usage: play [--data FOLDER] [--server URL] [--edition minigame|legacy]";
 
     public static LaunchOptions Parse(string[] arguments)
     {
@@ -18,7 +20,8 @@ public sealed record LaunchOptions(string DataFolder, string? Server, string Edi
             {
                 ["--data", { Length: > 0 } folder] => options with { DataFolder = Path.GetFullPath(folder) },
                 ["--server", var url] => options with { Server = CheckedUrl(url) },
-                ["--edition", var edition] when edition is "legacy" or "main" => options with { Edition = edition == "main" ? "" : edition },
+                ["--edition", var edition] when edition is GameEdition.MiniGameName or "legacy" or "main" =>
+                    options with { Edition = edition == "main" ? "" : edition },
                 _ => throw new StartFailure(Usage),
             };
         }

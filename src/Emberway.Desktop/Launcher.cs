@@ -47,11 +47,11 @@ internal static class Launcher
             Storage = new Storage(options.DataFolder),
             Http = network,
             ServerUrl = options.Server ?? backend!.Url,
+            Edition = options.Edition,
             Glyphs = new GlyphAtlas(),
             Sound = speaker?.Output,
             Machine = ThisMachine.Describe(window, needsNetwork: options.Server is { } url && !new Uri(url).IsLoopback),
             OpenBrowser = OpenBrowser,
-            Edition = options.Edition,
             BuildSettings = backend is null ? new Dictionary<string, string>() : GameHost.SettingsOf(backend.Server),
         });
         loop.Run();

@@ -34,6 +34,7 @@ public sealed class ContentPacker(string repository, string output)
         if (faults.Any) return new PackResult(faults.ToList(), []);
 
         var written = new PackWriter(output).Write(bundles);
+        new DownloadsWriter(output).Write();
         cache.Prune();
         File.WriteAllText(StampPath, Stamp(authored));
         return new PackResult([], written);

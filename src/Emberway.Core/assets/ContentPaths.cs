@@ -13,6 +13,11 @@ public static class ContentPaths
     /// <summary>What only the backend may read: the bundle keys, and the plain tables under "tables".</summary>
     public static string Backend => Path.Combine(Root, "backend");
 
+    public const string DownloadsName = "downloads";
+
+    /// <summary>What the backend serves as static files to the edition that downloads its bundles.</summary>
+    public static string Downloads => Path.Combine(Root, DownloadsName);
+
     /// <summary>Every bundle unenciphered, for tools and tests that run without a backend. It is never shipped.</summary>
     public static string Plain => Path.Combine(Root, "plain");
 

@@ -26,11 +26,16 @@ public static class Json
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RecordContract.Apply } },
     };
 
+    private static readonly JsonSerializerOptions IndentedOptions = new(Options) { WriteIndented = true };
+
     // Left alone, a repeated key would only throw later, at the first look into its table.
     private static readonly JsonDocumentOptions TreeOptions = new() { AllowDuplicateProperties = false };
 
     /// <summary>Compact JSON of a record, list, dictionary, tree or plain value.</summary>
     public static string Write(object? value) => JsonSerializer.Serialize(value, Options);
+
+    /// <summary>The same, laid out on lines, for files that people read.</summary>
+    public static string WriteIndented(object? value) => JsonSerializer.Serialize(value, IndentedOptions);
 
     /// <exception cref="JsonException">The text is malformed, is "null", or holds a value of the wrong type.</exception>
     public static T Read<T>(string text) => JsonSerializer.Deserialize<T>(text, Options) ?? throw NoValue<T>();

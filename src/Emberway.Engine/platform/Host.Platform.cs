@@ -17,10 +17,13 @@ public sealed partial record Host
 
     public string AppId { get; init; } = "app";
 
-    public bool IsDevelopment { get; init; }
-
-    /// <summary>"" for the main edition; "legacy" fetches updated files from the download server before the login.</summary>
+    /// <summary>
+    /// Which of the game's editions to run: empty for its standard one; "minigame" fills its bundles from the download
+    /// server; "legacy" fetches updated files from the version-file server before the login.
+    /// </summary>
     public string Edition { get; init; } = "";
+
+    public bool IsDevelopment { get; init; }
 
     /// <summary>Settings of the build that the code must not hold, such as keys of outside services, by name.</summary>
     public IReadOnlyDictionary<string, string> BuildSettings { get; init; } = new Dictionary<string, string>();

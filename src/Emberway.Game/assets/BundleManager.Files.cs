@@ -18,9 +18,9 @@ public sealed partial class BundleManager
     private readonly Queue<Action> loadQueue = [];
     private int currentLoadingCount;
 
-    /// <summary>The legacy edition's updated copy of the file when it has one, else the shipped file.</summary>
+    /// <summary>The legacy edition's updated copy of the file when it has one, else the edition's own bundle folder.</summary>
     public string GetStreamingPath(string fileName) =>
-        JAssetBundleMgr.UpdatedPathOf(fileName) ?? Path.Combine(Bundles.DataFolder, fileName);
+        JAssetBundleMgr.UpdatedPathOf(fileName) ?? Path.Combine(BundleFolder, fileName);
 
     /// <summary>Reads, deciphers and caches the bundle inside this call.</summary>
     public Bundle? LoadAssetBundleUnified(string bundleName)

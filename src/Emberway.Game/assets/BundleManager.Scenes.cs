@@ -11,7 +11,7 @@ using Emberway.Game.Session.Client;
 public sealed partial class BundleManager
 {
     private const string LobbySceneBundle = "scene_lobby";
-    private const string BattleSceneBundle = "scene_battle";
+    public const string BattleSceneBundle = "scene_battle";
     private const string KeysUnavailable = "AssetBundle keys are unavailable. Please retry login.";
     private const float BattleEntryPassDelay = 5;
 

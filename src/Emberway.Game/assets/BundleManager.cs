@@ -50,6 +50,7 @@ public sealed partial class BundleManager : Component
         if (Bundles.Builtin.Load<PlatformManager>(PlatformManager.AssetName) is { } platforms)
             (b_isGooglePlatform, b_isApplePlatform) = (platforms.platformName == "google", false);
         b_getbundlRequestOver = true;
+        if (b_miniWebGLMode) StartRoutine(DownloadAndExtractMiniGameAssets());
     }
 
     protected override void OnDestroy()

@@ -3,11 +3,17 @@ namespace Emberway.Game.Tests.Collections;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
+using Emberway.Game.Assets;
 using Emberway.Game.Battle;
+using Emberway.Game.Battle.Hero;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 
@@ -102,35 +108,60 @@ public sealed class PetScenarios : GameTest
         Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
         Game.Tap("btn_draw5");
         Game.WaitUntil(() => PetCollectionProgress.OwnedCans.Count == 5);
+
+        // The catch shows one cell an egg, in its quality's picture, and the grid waits behind it.
+        Game.Run(1.5);
+        var cells = Game.Find("destroysGrid").Children;
+        Assert.Equal(5, cells.Count);
+        Assert.All(cells, cell => Assert.StartsWith("pet_egg_", cell.Find("im_icon")!.Require<Image>().Sprite!.Name));
+        Assert.True(Game.ShowsText("5 eggs received"));
+        Game.Photograph("pets_caught");
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(1);
         string egg = PetCollectionProgress.OwnedCans.Keys.First();
         Game.Tap(egg);
         Assert.Equal(egg, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
-        Game.Run(1.5);
+        Game.Run(1.7);
+        var nested = Game.Find("HatchSlots/Hatch0/im_egg");
+        Assert.True(nested.Require<TweenPlayer>().IsPlaying && nested.LocalAngles.Z != 0);
         Game.Photograph("pets_page");
 
         Game.Tap("HatchSlots/Hatch0");
         Game.Tap("HatchSlots/Hatch0");
         Assert.Single(PetCollectionProgress.OwnedPets);
-        Game.Tap("Detail/btn_equip");
+        Assert.False(nested.Require<TweenPlayer>().IsPlaying);
+        Assert.Equal(0, nested.LocalAngles.Z);
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_equip"));
+        Game.Tap("MP_CollectionDetail/btn_equip");
         Assert.NotEqual("", PetCollectionProgress.EquippedPetInstanceIDs[0]);
+        Game.Run(0.5);
+        Assert.Equal("Leave behind", Game.TextOf("MP_CollectionDetail/btn_equip/Label"));
         Game.Photograph("pets_detail");
 
         // Fed an egg, the pet previews its gain; the worn pet itself is not offered as food.
         string pet = PetCollectionProgress.EquippedPetInstanceIDs[0];
         string food = PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key;
-        Game.Tap("Detail/btn_feed");
-        Assert.False(Game.Shows(pet));
-        Game.Tap(food);
+        Game.Tap("MP_CollectionDetail/btn_feed");
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+        Assert.False(Game.Shows("MP_CollectionDetail"));
+        Assert.False(Game.Shows("MP_PetUpgrade/" + pet));
+        Game.Tap("MP_PetUpgrade/" + food);
         Game.Run(0.5);
-        Assert.Contains("+", Game.TextOf("Detail/tx_preview"));
+        Assert.Contains("+", Game.TextOf("MP_PetUpgrade/tx_preview"));
         Game.Photograph("pets_feeding");
-        Game.Tap("Detail/btn_confirm");
+        Game.Tap("MP_PetUpgrade/btn_confirm");
         Assert.False(PetCollectionProgress.TryGetCan(food, out _));
         Assert.True(PetCollectionProgress.OwnedPets[pet].experience > 0 || PetCollectionProgress.OwnedPets[pet].level > 1);
-        Game.Tap("btn_close");
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_feed"));
+        Game.Tap("MP_CollectionDetail/btn_close");
+        Game.Run(0.5);
+        Game.Tap("M_Skill/btn_close");
         Game.Run(2);
-        Assert.True(Game.Find("pet_" + PetCollectionCatalog.Current.Pets.First(kind =>
-            kind.petID == PetCollectionProgress.OwnedPets.Values.Single().petID).templateName).IsAlive());
+        string template = PetCollectionCatalog.Current.Pets.First(kind => kind.petID == PetCollectionProgress.OwnedPets.Values.Single().petID)
+            .templateName;
+        var flight = Game.Find("pet_" + template).Require<SkeletonVisual>().Skeleton!.Current(0)!;
+        Assert.True(flight.Loops);
+        Assert.Equal("fly_" + template, flight.Motion.Name);
         Game.Photograph("pets_flying");
         Game.Tap("btn_out_skills");
         Game.Tap("tab_pets");
@@ -146,10 +177,58 @@ public sealed class PetScenarios : GameTest
         Game.Run(1);
         int potions = TechTreeProgress.GetPotionCount();
         Game.Tap("Layer_0/Node0");
+        string description = Game.TextOf("TechTab/Detail/tx_description");
+        Assert.True(description.Contains(": +0%", StringComparison.Ordinal) && description.Contains("(+", StringComparison.Ordinal), description);
+        Assert.Contains(" potions · ", Game.TextOf("TechTab/Detail/tx_cost"));
+        Game.Photograph("tech_detail");
+        Game.Tap("TechTab/Detail/btn_action");
         Game.Run(1.5);
         Assert.True(TechTreeProgress.HasActiveResearch && TechTreeProgress.GetPotionCount() < potions);
         Assert.NotEqual("", Game.TextOf("tab_tech/tx_timer"));
         Game.Photograph("tech_page");
+    }
+
+    [Fact]
+    public void TheNextAccountSeesNoneOfTheLastOnesPetsOrResearchAndSendsNoneOfIt()
+    {
+        Game.RegisterOnServer();
+        Enter(captureItems: 500);
+        Assert.True(PetCollectionProgress.TryCraftLocal(5, out var eggs, out _));
+        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out _));
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Assert.True(TechTreeProgress.HasActiveResearch && PetCollectionProgress.HasPendingOperations);
+        int sent = Game.Link.Sent.Count;
+
+        Game.SwitchToEmailAccount();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData && TechTreeProgress.HasServerData, 30);
+        Game.Run(15);
+
+        Assert.Empty(PetCollectionProgress.OwnedCans);
+        Assert.Empty(PetCollectionProgress.OwnedPets);
+        Assert.Equal(["", "", "", ""], PetCollectionProgress.HatchSlotCanInstanceIDs);
+        Assert.False(TechTreeProgress.HasActiveResearch || PetCollectionProgress.HasPendingOperations);
+        Assert.Equal(0, TechTreeProgress.GetLevel(node.branchID, node.nodeID));
+        Assert.Equal((0, 0L), (ServerPets.cans.Count, ServerPets.ackedOpSeq));
+        Assert.All(Game.Link.Sent.Skip(sent), call => Assert.DoesNotContain(eggs[0].CanInstanceID, call.Request.Text));
+    }
+
+    [Fact]
+    public void EveryPetFliesALoopOfItsOwnWithItsOwnPicture()
+    {
+        Enter();
+        var rig = BundleManager.me!.LoadAssetAB<Rig>(MainRole.PetBundleName, MainRole.PetRigName, BundleManager.KeepLoaded)!;
+        var pets = PetCollectionCatalog.Current.Pets;
+        Assert.All(pets, kind =>
+        {
+            string name = MainRole.NormalizePetPrefabName(kind.templateName);
+            var loop = rig.FindMotion(MainRole.PetFlightMotion(name));
+            Assert.NotNull(loop);
+            var piece = loop.Channels.Single(channel => channel.Kind == ChannelKind.Piece);
+            Assert.Equal(name, rig.PieceNames[(int)piece.Curve.At(0)]);
+            Assert.Contains(loop.Channels, channel => channel.DrivesBone);
+        });
+        Assert.Equal(pets.Count, pets.Select(kind => rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))).Distinct().Count());
     }
 
     [Fact]

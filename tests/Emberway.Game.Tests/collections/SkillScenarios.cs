@@ -136,12 +136,7 @@ public sealed class SkillScenarios : GameTest
         Assert.True(SkillCollectionProgress.TryEquipToFirstEmpty(SkillCollectionProgress.OwnedSkills.Keys.First()));
         Assert.True(SkillCollectionProgress.HasPendingOperations);
 
-        Game.Tap("btn_out_setting");
-        Game.Tap("btn_signOut");
-        Game.WaitForLoginPanel();
-        Game.Tap("btn_email");
-        Game.LogIn(LoginSteps.Email, LoginSteps.Password);
-        Game.EnterLobby();
+        Game.SwitchToEmailAccount();
         Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
         Game.Run(15);
 

@@ -118,6 +118,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [LinuxFact]
+    public void TheMiniGameEditionFillsItsDownloadFolderFromTheServerAndReachesTheLobby()
+    {
+        using var display = new VirtualDisplay();
+        using var game = new WindowedProgram("Emberway.Desktop", display, "--data", data, "--edition", "minigame");
+        game.WaitForLobby(data);
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExitCode());
+        Assert.DoesNotContain(game.Lines, line => line.StartsWith("Error"));
+        Assert.True(File.Exists(Path.Combine(data, "DownloadedAssets", "core.ok")));
+        Assert.True(File.Exists(Path.Combine(data, "DownloadedAssets", "ab_manifest.json")));
+    }
+
+    [LinuxFact]
     public void TheGameStartsOnDamagedSettingsKeepsASecondCopyOutAndClosesCleanly()
     {
         File.WriteAllBytes(Path.Combine(data, "settings"), [200, 0, 0]);

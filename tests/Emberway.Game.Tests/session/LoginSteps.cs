@@ -47,6 +47,17 @@ internal static class LoginSteps
         return game;
     }
 
+    /// <summary>Signs out in the lobby's settings and comes back as the email account.</summary>
+    public static void SwitchToEmailAccount(this Scenario game)
+    {
+        game.Tap("btn_out_setting");
+        game.Tap("btn_signOut");
+        game.WaitForLoginPanel();
+        game.Tap("btn_email");
+        game.LogIn(Email, Password);
+        game.EnterLobby();
+    }
+
     public static void LogIn(this Scenario game, string email, string password)
     {
         game.Type("email_id", email);

@@ -1,5 +1,6 @@
 namespace Emberway.Bench.Game;
 
+using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
@@ -7,14 +8,15 @@ using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Forge;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
 using Emberway.Testing.Scenario;
 
 /// <summary>
-/// The game as it is measured: a seasoned account in a long fight, with hammers enough to keep auto forge going. The server
-/// answers between frames, as its own threads do in the executable.
+/// The game as it is measured: a seasoned account in a long fight, with hammers enough to keep auto forge going and three
+/// pets at her side. The server answers between frames, as its own threads do in the executable.
 /// </summary>
 internal sealed class BusyLobby : IHttpTransport, IDisposable
 {
@@ -22,11 +24,14 @@ internal sealed class BusyLobby : IHttpTransport, IDisposable
 
     private readonly Queue<HttpCall> calls = [];
 
-    public BusyLobby(string? dataFolder = null)
+    /// <param name="equip">Equips skills in the fight, before it starts.</param>
+    public BusyLobby(string? dataFolder = null, Action<TestSkillLoadout>? equip = null)
     {
         Game = new Scenario(dataFolder: dataFolder) { FrameTime = 1 / 60.0 };
         Game.Host = Game.Host with { ScreenWidth = FrameFigures.Width, ScreenHeight = FrameFigures.Height, Http = this };
-        Game.Arrange(Season).EnterLobby();
+        Game.Arrange(Season).Boot();
+        equip?.Invoke(TestSkillLoadout.Install());
+        Game.EnterLobby();
         Game.WaitUntil(() => EnemysManager.me?.targetRoomAllEnemys.Count > 0);
     }
 
@@ -90,5 +95,14 @@ internal sealed class BusyLobby : IHttpTransport, IDisposable
             forge.Tables.TryGetEquipment(itemId, out var row);
             forge.State.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, GearLevel, row, default));
         }
+
+        // Three pets fly beside her, each on its own loop.
+        var pets = new PetCollectionState();
+        foreach (var (slot, petID) in new[] { (0, 1), (1, 12), (2, 22) })
+        {
+            pets.pets[$"bench_pet_{slot}"] = new PetRecord { petID = petID, level = 20 };
+            pets.equipped[slot] = $"bench_pet_{slot}";
+        }
+        call.Section<PetAccount>().state = pets;
     }
 }

@@ -13,10 +13,14 @@ using Emberway.Rules.Data.Tables;
 public sealed class SkillTables : Recipe
 {
     public const string CostTablePrefix = "DataSkillUpgradeCost_";
+    public const string EffectPrefix = "EF_skill_";
 
     public int summonLevels;
     public int summonOneCost, summonFiveCost;
     public int configVersion = 1;
+
+    /// <summary>What a release's damage, heal and buff are worth at power 1: about a fresh hero's attack.</summary>
+    public float activeScale = 1;
 
     /// <summary>Experience from summon level 1 to 2, and how much more each later level asks.</summary>
     public int firstExperience, experiencePerLevel;
@@ -43,6 +47,7 @@ public sealed class SkillTables : Recipe
             }));
 
             float power = (float)quality.power;
+            float active = power * activeScale;
             bool buff = skill.type == SkillType.Buff;
             rows.Add(new SkillCollectionDataClass
             {
@@ -51,22 +56,22 @@ public sealed class SkillTables : Recipe
                 sp_icon = TableCsv.SpriteReference("skill_" + id),
                 quality = skill.quality,
                 _skillType = (int)skill.type,
-                _duration = buff ? skill.duration : 0,
+                _duration = buff || skill.type == SkillType.Heal ? skill.duration : 0,
                 _rateTime = skill.interval,
                 maximumLevel = quality.maximumLevel,
                 duplicateShardCount = quality.duplicateShards,
                 upgradeCostTable = costs,
                 upgradeShardCosts = [],
-                activePowerBase = skill.type == SkillType.Heal ? 0.1f * power : skill.power * power,
-                activePowerPerLevel = skill.type == SkillType.Heal ? 0.005f * power : skill.power * power * 0.05f,
-                activeHealthBase = buff ? 0.05f * power : 0,
-                activeHealthPerLevel = buff ? 0.0025f * power : 0,
+                activePowerBase = skill.power * active,
+                activePowerPerLevel = skill.power * active * 0.05f,
+                activeHealthBase = buff ? skill.health * active : 0,
+                activeHealthPerLevel = buff ? skill.health * active * 0.05f : 0,
                 passiveAttackBase = 2 * power,
                 passiveAttackPerLevel = 0.5f * power,
                 passiveHealthBase = 20 * power,
                 passiveHealthPerLevel = 5 * power,
                 recommendationPriority = (skill.quality * 10) + (skills.Count - index),
-                effect = "",
+                effect = EffectPrefix + id,
             });
         }
 
@@ -113,10 +118,13 @@ public sealed class SkillTables : Recipe
         public int quality;
         public SkillType type;
 
-        /// <summary>The share of attack that one release deals, before quality.</summary>
+        /// <summary>What one release deals, or one tick of a heal restores, before quality, in <see cref="activeScale"/>.</summary>
         public float power = 1;
 
-        /// <summary>Seconds between releases, and how long a buff lasts.</summary>
+        /// <summary>The temporary health of a buff, in the same measure.</summary>
+        public float health;
+
+        /// <summary>Seconds between releases, and how long a buff or a heal lasts.</summary>
         public float interval = 8, duration;
     }
 }

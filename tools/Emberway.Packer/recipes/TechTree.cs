@@ -79,6 +79,7 @@ public sealed class TechTree : Recipe
             targetLevel = level,
             effectValue = (double)(step * level),
             effectUnit = step < 1 ? "%" : "",
+            effectDisplay = step < 1 ? FormattableString.Invariant($"+{step * level * 100:0.##}%") : FormattableString.Invariant($"+{step * level}"),
             potionCost = (int)Math.Round(potions * scale),
             baseResearchSeconds = (int)Math.Round(seconds * scale / 60) * 60,
         };

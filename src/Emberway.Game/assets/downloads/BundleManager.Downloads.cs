@@ -1,23 +1,220 @@
 namespace Emberway.Game.Assets;
 
+using Emberway.Core;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Engine.Assets;
+using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
+using Emberway.Game.Data;
+using Emberway.Game.Presentation.Manager;
 
-// The mini-game edition fetches its "pack_" bundles from a download server. So far nothing counts as published.
+// The single "pack_" bundles of the mini-game edition: downloaded the first time a feature needs them, and again when the
+// manifest pass found them outdated. Outside that edition every operation here fails or does nothing.
 public sealed partial class BundleManager
 {
-    private const string PackPrefix = "pack_";
+    public const string StandaloneUpdateKey = "standalonePackagesToUpdate";
 
-    // TODO(assets/downloads): fetch the bundle and hand it over.
-    public IEnumerator<Wait> DownloadAndLoadStandaloneAssetBundle(string bundleName, Action<Bundle?> callback)
+    private const string PackPrefix = "pack_";
+    private const int PanelDownloadSeconds = 60;
+    public const int FeatureDownloadSeconds = 15;
+
+    /// <summary>The single bundle of that name in the saved manifest, or null while it publishes none.</summary>
+    public AssetPackage? GetStandalonePackage(string bundleName)
     {
-        callback(null);
-        yield break;
+        string path = PersistentFS.Combine(GetMiniGameDownloadPath(), ManifestFileName);
+        if (standaloneDownloadManifest is null && PersistentFS.FileExists(path))
+        {
+            try
+            {
+                standaloneDownloadManifest = Json.Read<AssetManifest>(PersistentFS.ReadAllText(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+            {
+                Log.Warning("[BundleManager] Cannot read existing download manifest: " + e.Message);
+            }
+        }
+        return standaloneDownloadManifest?.packages.FirstOrDefault(package => package.name == bundleName && IsStandalonePackage(package));
     }
+
+    /// <summary>Notes which single bundles the new manifest changed, or that are damaged on disk.</summary>
+    public static void CheckStandalonePackagesUpdateStatus(AssetManifest? remote, AssetManifest? local)
+    {
+        if (remote is null || !b_miniWebGLMode) return;
+        string folder = GetMiniGameDownloadPath();
+        var outdated = remote.packages.Where(IsStandalonePackage).Where(package =>
+            local?.packages.FirstOrDefault(old => old.name == package.name) is not { } previous
+            || (previous.hash.Length > 0 && package.hash.Length > 0
+                && !string.Equals(previous.hash, package.hash, StringComparison.OrdinalIgnoreCase))
+            || !CheckStandalonePackageIntegrity(folder, package)).Select(package => package.name);
+        StoreUpdateList([.. outdated]);
+    }
+
+    public static bool IsStandalonePackageNeedUpdate(string bundleName) =>
+        b_miniWebGLMode && UpdateList().Contains(bundleName, StringComparer.Ordinal);
+
+    public static void MarkStandalonePackageUpdated(string bundleName)
+    {
+        if (!b_miniWebGLMode || UpdateList() is not { Length: > 0 } list) return;
+        StoreUpdateList([.. list.Where(name => name != bundleName)]);
+    }
+
+    /// <summary>Whether the downloaded file has the size and digest that the manifest gives.</summary>
+    public static bool CheckStandalonePackageIntegrity(string folder, AssetPackage? package)
+    {
+        if (package is not { name.Length: > 0 }) return false;
+        try
+        {
+            string path = PersistentFS.Combine(folder, package.name);
+            if (!PersistentFS.FileExists(path)) return false;
+            if (package.size > 0 && PersistentFS.GetFileSize(path) is var size and not -1 && size != package.size) return false;
+            if (package.hash.Length == 0) return true;
+            return CalculateFileMD5(path) is { Length: > 0 } digest
+                && string.Equals(digest, package.hash, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"[CheckStandalonePackageIntegrity] 检查失败: {package.name} err={e.Message}");
+            return false;
+        }
+    }
+
+    public static string CalculateFileMD5(string path)
+    {
+        try
+        {
+            using var file = PersistentFS.OpenRead(path);
+            return Digests.Md5Hex(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"[CalculateFileMD5] 计算失败: {path} err={e.Message}");
+            return "";
+        }
+    }
+
+    /// <summary>Makes the bundle's file present, fetching it when it is missing, outdated or forced, and its key ready.</summary>
+    public IEnumerator<Wait> DownloadStandaloneAssetBundle(string bundleName, bool b_showWait, int timeoutSeconds,
+        Action<bool>? action_onCompleted, bool b_forceDownload = false, string? versionHash = null)
+    {
+        const string Tag = "[DownloadStandaloneAssetBundle]";
+        if (!b_miniWebGLMode || !IsPlainFileName(bundleName))
+        {
+            action_onCompleted?.Invoke(false);
+            yield break;
+        }
+
+        string path = PersistentFS.Combine(GetMiniGameDownloadPath(), bundleName);
+        bool listed = IsStandalonePackageNeedUpdate(bundleName);
+        if (PersistentFS.FileExists(path) && !listed && !b_forceDownload)
+        {
+            Log.Info($"{Tag} 资源包已存在且无需更新: {bundleName}");
+        }
+        else
+        {
+            bool showWait = b_showWait && UIManager.uiManager.IsAlive();
+            if (showWait) UIManager.openWait = true;
+            string url = UpsertUrlQueryParam(DownloadBaseUrl + "/" + bundleName, "v", versionHash);
+            Log.Info($"{Tag} 开始下载独立资源包: {bundleName}");
+            var call = Http.Send(new HttpCall("GET", url) { Timeout = Math.Clamp(timeoutSeconds, 1, 60) });
+            yield return Wait.For(call);
+            bool saved = call.Reply is { IsSuccess: true } reply && Save(path, bundleName, reply.Body, listed);
+            if (call.Reply is { IsSuccess: false } failed) Log.Error($"{Tag} 下载失败: {failed.Error}");
+            if (showWait) UIManager.openWait = false;
+            if (!saved)
+            {
+                action_onCompleted?.Invoke(false);
+                yield break;
+            }
+        }
+
+        bool ready = false;
+        yield return Wait.For(PrepareDownloadedBundleKeyIE(bundleName, answer => ready = answer));
+        action_onCompleted?.Invoke(ready);
+    }
+
+    /// <summary>
+    /// Downloads the bundle behind the spinner when it must be, then opens it. The single bundles that its content refers
+    /// to come first, since a reference opens its bundle from the disk at once.
+    /// </summary>
+    public IEnumerator<Wait> DownloadAndLoadStandaloneAssetBundle(string bundleName, Action<Bundle?>? onComplete)
+    {
+        if (!b_miniWebGLMode)
+        {
+            onComplete?.Invoke(null);
+            yield break;
+        }
+
+        string[] dependencies = TryLoadDependencyManifest() ? GetBundleDependencies(bundleName) : [];
+        foreach (string dependency in dependencies.Where(MustBeDownloaded))
+            yield return Wait.For(DownloadStandaloneAssetBundle(dependency, b_showWait: true, PanelDownloadSeconds, action_onCompleted: null));
+
+        bool present = false;
+        yield return Wait.For(DownloadStandaloneAssetBundle(bundleName, b_showWait: true, PanelDownloadSeconds, answer => present = answer));
+        onComplete?.Invoke(present ? LoadEncyptBundle(bundleName) : null);
+    }
+
+    /// <summary>
+    /// Fetches a feature's bundle before it is loaded, in the mini-game edition; the other editions have it already.
+    /// </summary>
+    /// <param name="force">The last load of the file failed, so the copy on disk is not to be trusted.</param>
+    private IEnumerator<Wait> FetchPublishedBundleIE(string name, bool force, Action<bool> completion)
+    {
+        if (!MustBeDownloaded(name))
+        {
+            completion(true);
+            yield break;
+        }
+        if (GetStandalonePackage(name) is not { } package)
+        {
+            Log.Warning("[BundleManager] Bundle not published in ab_manifest.json: " + name);
+            completion(false);
+            yield break;
+        }
+        yield return Wait.For(DownloadStandaloneAssetBundle(name, b_showWait: false, FeatureDownloadSeconds, completion, force, package.hash));
+    }
+
+    private bool Save(string path, string bundleName, byte[] body, bool listed)
+    {
+        try
+        {
+            PersistentFS.EnsureParentDir(path);
+            PersistentFS.WriteAllBytes(path, body);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[DownloadStandaloneAssetBundle] 保存文件失败: " + e.Message);
+            return false;
+        }
+
+        InvalidateFileCaches(GetStreamingPath(bundleName));
+        Log.Info($"[DownloadStandaloneAssetBundle] 成功下载并保存: {bundleName} ({body.Length} bytes)");
+        if (listed)
+        {
+            MarkStandalonePackageUpdated(bundleName);
+            Log.Info("[DownloadStandaloneAssetBundle] 资源包已更新: " + bundleName);
+        }
+        return true;
+    }
+
+    private static string[] UpdateList() =>
+        (Settings.GetString(StandaloneUpdateKey) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+
+    private static void StoreUpdateList(string[] names)
+    {
+        if (names.Length > 0) Settings.SetString(StandaloneUpdateKey, string.Join(',', names));
+        else Settings.Delete(StandaloneUpdateKey);
+        Settings.Save();
+    }
+
+    /// <summary>A bundle's name becomes a file of the download folder, so it must not reach outside.</summary>
+    private static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(['/', '\\', ':']) < 0
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     private static bool MustBeDownloaded(string bundleName) =>
         b_miniWebGLMode && bundleName.StartsWith(PackPrefix, StringComparison.Ordinal);
 
-    // TODO(assets/downloads): count launches that crash in the mini-game edition, and clear the mark here.
-    private static void ClearLaunchCrashFlag() { }
+    /// <summary>Where the bundles are read from: the shipped data folder, or in the mini-game edition the downloads.</summary>
+    private static string BundleFolder => b_miniWebGLMode ? GetMiniGameDownloadPath() : Bundles.DataFolder;
 }

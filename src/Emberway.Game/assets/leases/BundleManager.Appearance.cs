@@ -41,11 +41,11 @@ public sealed partial class BundleManager
             yield return Wait.Until(() => !set_preparingAppearanceBundles.Contains(name), AppearancePatienceSeconds);
             if (!(isLoader = set_preparingAppearanceBundles.Add(name))) yield break;
 
-            if (Cached(name) is null && MustBeDownloaded(name))
+            if (Cached(name) is null)
             {
-                // TODO(assets/downloads): fetch a published skin bundle, by force when it is in set_failedAppearanceFiles.
-                Log.Warning("[RoleAppearance] Skin bundle is not published in the manifest: " + name);
-                yield break;
+                bool fetched = false;
+                yield return Wait.For(FetchPublishedBundleIE(name, set_failedAppearanceFiles.Contains(name), ok => fetched = ok));
+                if (!fetched) yield break;
             }
 
             if (Cached(name) is null) yield return Wait.For(LoadBundleFileAsyncIE(name));

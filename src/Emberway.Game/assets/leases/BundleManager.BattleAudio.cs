@@ -23,7 +23,8 @@ public sealed partial class BundleManager
         foreach (string name in names) RetainBundle(name);
         lease.b_retained = true;
 
-        // TODO(assets/downloads): in the mini-game edition, download each "pack_" bundle before loading it.
+        foreach (string name in names.Where(MustBeDownloaded))
+            yield return Wait.For(DownloadStandaloneAssetBundle(name, b_showWait: false, FeatureDownloadSeconds, action_onCompleted: null));
         lease.IsReady = names.All(name => (Cached(name) ?? LoadAssetBundleUnified(name)) is not null);
         if (!lease.IsReady) lease.Release();
     }

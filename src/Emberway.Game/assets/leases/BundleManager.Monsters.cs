@@ -136,12 +136,9 @@ public sealed partial class BundleManager
 
     private IEnumerator<Wait> LoadMonsterBundleIE(string name)
     {
-        if (MustBeDownloaded(name))
-        {
-            // TODO(assets/downloads): fetch a published bundle, by force when it is in set_failedMonsterFiles.
-            Log.Warning("[MonsterResource] Bundle not published in ab_manifest.json: " + name);
-            yield break;
-        }
+        bool fetched = false;
+        yield return Wait.For(FetchPublishedBundleIE(name, set_failedMonsterFiles.Contains(name), ok => fetched = ok));
+        if (!fetched) yield break;
 
         yield return Wait.For(LoadBundleFileAsyncIE(name));
         if (Cached(name) is null) set_failedMonsterFiles.Add(name);

@@ -3,14 +3,18 @@ namespace Emberway.Game.Assets.Legacy;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Assets;
+using Emberway.Game.Platform;
 
 /// <summary>
 /// Chooses, by the player's country, the download base of the version-file downloader and a backup, and knows the link to
-/// the game's store page. The four endpoints are build settings; by default they are hosts of the game server's own
+/// the game's store page, and where the mini-game edition downloads from. The four endpoints are build settings; by default they are hosts of the game server's own
 /// download server, which serves all four from one folder.
 /// </summary>
 public static class MyGmaeServerPath
 {
+    /// <summary>The folder of static files that the backend serves: the download manifest, its packages and bundles.</summary>
+    public const string DownloadsPath = "/downloads";
+
     public const string SoutheastAsiaSetting = "downloads.southeastAsia";
     public const string SoutheastAsiaFastSetting = "downloads.southeastAsiaAccelerated";
     public const string EuropeSetting = "downloads.europe";
@@ -76,6 +80,9 @@ public static class MyGmaeServerPath
             : settings.GetValueOrDefault(ProductNameSetting, "Emberway");
         return StoreDetails + Uri.EscapeDataString(id);
     }
+
+    /// <summary>Where the mini-game edition downloads from when its configuration names no server of its own.</summary>
+    public static string DownloadServer() => PlayFabClientAPI.StandardAddress + DownloadsPath;
 
     private static string Endpoint(string setting, string host) =>
         App.Host.BuildSettings.GetValueOrDefault(setting) ?? $"{App.Host.ServerUrl}/legacy/{host}/";

@@ -5,9 +5,11 @@ using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -29,6 +31,9 @@ public sealed partial class UI_PetPage : Component
 
     /// <summary>By pet id, from 1.</summary>
     public Sprite?[] petSprites = [];
+
+    /// <summary>The card and the feeding open over the page and everything beside it.</summary>
+    private const int PopupSibling = 99;
 
     private readonly List<Node> list_cells = [];
     private readonly List<string> list_cellIDs = [];
@@ -69,7 +74,6 @@ public sealed partial class UI_PetPage : Component
         RefreshEquipSlots();
         RefreshHatchSlots();
         RefreshGrid();
-        RefreshDetail();
     }
 
     protected override void OnEnable()
@@ -102,7 +106,13 @@ public sealed partial class UI_PetPage : Component
             return;
         }
         Prompt(LG.Fill("L_loc_pet_drawn", results.Count));
+        if (results.Count > 0 && LobbyManager.me.OrNull() is { } lobby)
+            lobby.CallItemShow(DrawRewards(results), LG.Fill("L_loc_pet_eggs_received", results.Count), null);
     }
+
+    /// <summary>One reward "pc{quality}|1" for each egg, in the order drawn.</summary>
+    public static List<string> DrawRewards(IEnumerable<(string CanInstanceID, int Quality)> eggs) =>
+        [.. eggs.Select(egg => FormattableString.Invariant($"pc{Math.Clamp(egg.Quality, 0, 7)}|1"))];
 
     private void RefreshEquipSlots()
     {
@@ -140,6 +150,7 @@ public sealed partial class UI_PetPage : Component
             node.Find("obj_lock")?.SetActive(!open);
             node.Find("im_egg")?.SetActive(can is not null);
             if (can is not null && node.Find("im_egg")?.Get<Image>() is { } egg) egg.Sprite = EggIcon(can.quality);
+            RockWhileHatching(node.Find("im_egg"), status == PetCanStatus.Hatching);
             Text(node, "tx_state", !open ? UIManager.ToThousand(SlotPrice(slot))
                 : can is null ? LG.St("L_loc_pet_nest_empty")
                 : status == PetCanStatus.Ready ? LG.St("L_loc_pet_ready")
@@ -151,6 +162,14 @@ public sealed partial class UI_PetPage : Component
             int index = slot;
             Bind(node.Get<Button>(), () => TapHatchSlot(index));
         }
+    }
+
+    /// <summary>A hatching egg rocks in its nest; any other stands upright. A running rock is left to run.</summary>
+    private static void RockWhileHatching(Node? egg, bool hatching)
+    {
+        if (egg?.Get<TweenPlayer>() is not { } rock || rock.Armed == hatching) return;
+        rock.SetPlaying(hatching);
+        if (!hatching) egg.LocalAngles = Vector3.Zero;
     }
 
     private void TapHatchSlot(int slot)
@@ -185,7 +204,8 @@ public sealed partial class UI_PetPage : Component
         PetCollectionDisplayUtility.GetCanIcon(quality) ?? eggSprites.ElementAtOrDefault(Math.Clamp(quality, 0, 5));
 
     private Sprite? PetIcon(int petID) =>
-        PetCollectionCatalog.TryGetPet(petID, out var pet) && pet.sp_icon is { } icon ? icon : petSprites.ElementAtOrDefault(petID - 1);
+        (PetCollectionCatalog.TryGetPet(petID, out var pet) ? PetCollectionDisplayUtility.GetPetIcon(pet) : null)
+        ?? petSprites.ElementAtOrDefault(petID - 1);
 
     private static Color QualityColor(int petID) =>
         PetCollectionDisplayUtility.GetQualityColor(PetCollectionCatalog.TryGetPet(petID, out var pet) ? pet.quality : 0);

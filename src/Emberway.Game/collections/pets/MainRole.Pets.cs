@@ -4,24 +4,31 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
 using Emberway.Engine.World;
 using Emberway.Game.Assets;
 using Emberway.Game.Collections.Pets;
 
 // The equipped pets, flying beside the hero at her three anchors: in front of her body when the anchor is low, behind it
-// when high, each on a slow wave of its own and beating its wings.
+// when high. Each plays its own flight loop of the rig "pet_flight" and drifts on a slow wave of its slot.
 public sealed partial class MainRole
 {
     public const string PetBundleName = "battle_pet";
+    public const string PetRigName = "pet_flight";
     public const int PetSlotCount = 3;
-    private const float PetWorldSize = 1.25f;
+
+    /// <summary>A pet's picture is about a world unit across; it flies a little larger.</summary>
+    private const float PetScale = 1.2f;
+
     private const float PetHoverPeriod = 3;
     private const float PetSortingSplitLocalY = 2;
-    private const float PetWingBeatsPerSecond = 2.5f;
-    private static readonly Vector2 PetHoverAmplitude = new(0.12f, 0.18f);
+    private static readonly Vector2 PetHoverAmplitude = new(0.08f, 0.1f);
+
+    /// <summary>The loop that flies the pet of that template.</summary>
+    public static string PetFlightMotion(string template) => "fly_" + template;
 
     private readonly Node?[] petPoints = new Node?[PetSlotCount];
-    private readonly SpriteVisual?[] petViews = new SpriteVisual?[PetSlotCount];
+    private readonly SkeletonVisual?[] petViews = new SkeletonVisual?[PetSlotCount];
     private readonly string[] petNames = ["", "", ""];
     private readonly double[] petStartedAt = new double[PetSlotCount];
     private bool b_petPresentationDirty;
@@ -89,36 +96,39 @@ public sealed partial class MainRole
         petViews[slot].OrNull()?.Node.Destroy();
         (petViews[slot], petNames[slot]) = (null, name);
         if (name == "") return;
-        if (BundleManager.me.OrNull()?.LoadHeadSpriteAB(PetBundleName, "pet_" + name) is not { } sprite)
-        {
-            Log.Warning($"[PetPresentation] Prefab unavailable: bundle={PetBundleName}, prefab={name}, slot={slot}.");
-            return;
-        }
-        petViews[slot] = CreatePetView(point, name, sprite, slot, -1, 3);
+        petViews[slot] = CreatePetView(point, name, slot, -1, 3);
         petStartedAt[slot] = Clock.Time;
     }
 
-    /// <summary>A pet's picture on its anchor, in front of or behind a body whose drawing order spans the range.</summary>
-    public static SpriteVisual CreatePetView(Node point, string name, Sprite sprite, int slot, int minOrder, int maxOrder)
+    /// <summary>
+    /// A pet flying its loop on its anchor, in front of or behind a body whose drawing order spans the range; none when the
+    /// pet has no loop.
+    /// </summary>
+    public static SkeletonVisual? CreatePetView(Node point, string name, int slot, int minOrder, int maxOrder)
     {
-        var view = new Node("pet_" + name, point).Add<SpriteVisual>();
-        view.Sprite = sprite;
-        view.Extent = new(PetWorldSize, PetWorldSize);
+        var rig = BundleManager.me.OrNull()?.LoadAssetAB<Rig>(PetBundleName, PetRigName, BundleManager.KeepLoaded);
+        if (rig?.FindMotion(PetFlightMotion(name)) is null)
+        {
+            Log.Warning($"[PetPresentation] Prefab unavailable: bundle={PetBundleName}, prefab={name}, slot={slot}.");
+            return null;
+        }
+        var view = new Node("pet_" + name, point).Add<SkeletonVisual>();
+        (view.Rig, view.StartMotion) = (rig, PetFlightMotion(name));
+        view.Restart();
         view.SortLayer = SortLayer.Role;
         view.Order = GetPetSortingOrder(point.LocalPosition.Y, PetSortingSplitLocalY, minOrder, maxOrder, slot);
         return view;
     }
 
-    /// <summary>The pet keeps its size whatever the anchor's scale, hovers, and beats its wings a few times a second.</summary>
-    public static void PlacePet(SpriteVisual view, int slot, Node point, float elapsed)
+    /// <summary>The pet keeps its size whatever the anchor's scale, and drifts about its anchor.</summary>
+    public static void PlacePet(SkeletonVisual view, int slot, Node point, float elapsed)
     {
         var scale = point.WorldScale;
         float sx = MathF.Max(MathF.Abs(scale.X), 0.0001f), sy = MathF.Max(MathF.Abs(scale.Y), 0.0001f);
         float sz = MathF.Abs(scale.Z) < 0.0001f ? 1 : MathF.Abs(scale.Z);
         var offset = GetPetHoverOffset(elapsed, slot, PetHoverAmplitude, PetHoverPeriod);
-        float beat = 1 + (0.07f * MathF.Sin(MathF.Tau * PetWingBeatsPerSecond * elapsed));
         view.Node.LocalPosition = new(offset.X / sx, offset.Y / sy, 0);
-        view.Node.LocalScale = new(1 / sx * (2 - beat), beat / sy, 1 / sz);
+        view.Node.LocalScale = new(PetScale / sx, PetScale / sy, 1 / sz);
     }
 
     /// <summary>The bare template name of a table value: no folder, no extension, lower case; "0" and blanks give none.</summary>

@@ -4,8 +4,11 @@ namespace Emberway.Game.Collections.Pets;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle.Hero;
 using Emberway.Game.Presentation.Language;
 using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>What every pet screen shares: quality colours and names, the egg icon, and the texts of times and stats.</summary>
 public static class PetCollectionDisplayUtility
@@ -33,8 +36,15 @@ public static class PetCollectionDisplayUtility
         return LG.St(quality is >= 0 and < 6 ? DefaultQualityTerms[quality] : "?");
     }
 
+    /// <summary>The table's egg picture, or else the egg of that quality among the pet pictures.</summary>
     public static Sprite? GetCanIcon(int quality) =>
-        sp_egg ?? (PetCollectionCatalog.TryGetQuality(quality, out var row) ? row.sp_canIcon : null);
+        sp_egg ?? (PetCollectionCatalog.TryGetQuality(quality, out var row) ? row.sp_canIcon : null)
+        ?? BundleManager.me.OrNull()?.LoadHeadSpriteAB(MainRole.PetBundleName, $"pet_egg_{Math.Clamp(quality, 0, QualityColors.Length - 1)}");
+
+    /// <summary>The table's pet picture, or else the one that the pet flies as beside the hero.</summary>
+    public static Sprite? GetPetIcon(in PetDefinitionDataClass pet) =>
+        pet.sp_icon ?? (MainRole.NormalizePetPrefabName(pet.templateName) is { Length: > 0 } name
+            ? BundleManager.me.OrNull()?.LoadHeadSpriteAB(MainRole.PetBundleName, "pet_" + name) : null);
 
     /// <summary>Hours are not wrapped at a day: 100:05:09.</summary>
     public static string FormatDuration(long totalSeconds)

@@ -4,6 +4,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Rules.Data.Tables;
 
 public enum TechTreeNodeStatus { Locked, Researchable, Researching, Upgradable, Maximum, AwaitingConfirmation }
 
@@ -24,5 +25,25 @@ public static class TechTreeDisplayUtility
         var (days, rest) = Math.DivRem(Math.Max(0, seconds), SecondsPerDay);
         string time = UIManager.FormatClock(rest);
         return days == 0 ? time : LG.Fill("L_loc_days_time", days, time);
+    }
+
+    /// <summary>
+    /// What a node does: its description with the effect of its level in place of "[f1]" and, when there is a next level,
+    /// that level's effect in green in place of "[f2]". A blank description is the effects alone.
+    /// </summary>
+    public static string GetNodeDescription(in TechTreeNodeDataClass node)
+    {
+        int level = TechTreeProgress.GetLevel(node.branchID, node.nodeID);
+        bool hasCurrent = TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, level, out var current);
+        bool hasNext = TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, level + 1, out var next);
+        string unit = hasNext ? next.effectUnit : current.effectUnit;
+        string now = level <= 0 || !hasCurrent || string.IsNullOrEmpty(current.effectDisplay)
+            ? unit == "%" ? "+0%" : "0"
+            : current.effectDisplay;
+        string suffix = hasNext ? $" <color=#{UIManager.color_green.ToHex()}>({next.effectDisplay})</color>" : "";
+        string term = node.description?.StartsWith("L_", StringComparison.Ordinal) == true
+            ? node.description : "L_techDescription_" + node.nodeType;
+        string text = LG.St(term);
+        return string.IsNullOrWhiteSpace(text) ? now + suffix : text.Replace("[f1]", now).Replace("[f2]", suffix);
     }
 }

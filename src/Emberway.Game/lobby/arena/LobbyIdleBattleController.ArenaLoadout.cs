@@ -3,11 +3,14 @@ namespace Emberway.Game.Lobby.Battle;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Pools;
+using Emberway.Engine.Skeletons;
 using Emberway.Engine.World;
 using Emberway.Game.Arena;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Battle.Services;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
@@ -24,7 +27,7 @@ public sealed partial class LobbyIdleBattleController
     private const float ArenaSkillRetrySeconds = 5, ArenaSkillMinimumInterval = 2;
 
     private readonly ArenaSkillSlot?[] arenaSkillSlots = new ArenaSkillSlot?[3];
-    private readonly SpriteVisual?[] arenaPetViews = new SpriteVisual?[MainRole.PetSlotCount];
+    private readonly SkeletonVisual?[] arenaPetViews = new SkeletonVisual?[MainRole.PetSlotCount];
     private readonly Node?[] arenaPetPoints = new Node?[MainRole.PetSlotCount];
     private readonly double[] arenaPetStartedAt = new double[MainRole.PetSlotCount];
     private readonly HashSet<string> set_arenaWarnings = new(StringComparer.Ordinal);
@@ -76,8 +79,8 @@ public sealed partial class LobbyIdleBattleController
             Log.Warning($"[Arena] Missing petPoint_{slot} on {body.Node.Name}.");
             return;
         }
-        if (name == "" || BundleManager.me.OrNull()?.LoadHeadSpriteAB(MainRole.PetBundleName, "pet_" + name) is not { } sprite) return;
-        arenaPetViews[slot] = MainRole.CreatePetView(point, name, sprite, slot, -1, 3);
+        if (name == "") return;
+        arenaPetViews[slot] = MainRole.CreatePetView(point, name, slot, -1, 3);
         arenaPetStartedAt[slot] = Clock.Time;
     }
 
@@ -114,8 +117,10 @@ public sealed partial class LobbyIdleBattleController
         if (arenaSkillCaster.OrNull() is { } caster) caster.ArenaDisabled -= OnArenaOpponentDisabled;
         for (int slot = 0; slot < arenaSkillSlots.Length; slot++)
         {
-            // TODO(lobby/skills): cancel and despawn a running effect once LobbySkillCollectionEffect can play one.
+            // The slot goes first, so that the cancelled effect's report finds nobody to tell.
+            var running = arenaSkillSlots[slot]?.effect;
             arenaSkillSlots[slot] = null;
+            running.OrNull()?.CancelAndDespawn();
         }
         for (int slot = 0; slot < arenaPetViews.Length; slot++)
         {
@@ -156,10 +161,29 @@ public sealed partial class LobbyIdleBattleController
         }
     }
 
-    // TODO(lobby/skills): play the spawned LobbySkillCollectionEffect for the rival once it can play a release; until then the
-    // rival's skills are counted and timed but show nothing and strike nothing.
-    private static void CastArenaSkill(ArenaSkillSlot skill, int slot, Vector3 position)
+    /// <summary>A refused cast leaves the slot locked for <see cref="ArenaSkillRetrySeconds"/>, then it tries again.</summary>
+    private void CastArenaSkill(ArenaSkillSlot skill, int slot, Vector3 position)
     {
+        var row = skill.definition;
+        string name = row.effect.Trim();
+        if (_gameManager.OrNull()?.CreatBattleEffect(name, GameManager.EndlessLife, position, 1f) is not { } node)
+        {
+            if (set_arenaWarnings.Add("arena_effect_" + row.skillID)) Log.Warning("[Arena] Missing skill effect: " + name + ".");
+            return;
+        }
+        if (node.Get<LobbySkillCollectionEffect>() is not { } effect)
+        {
+            if (set_arenaWarnings.Add("arena_timeline_" + row.skillID))
+                Log.Warning("[Arena] Skill effect " + name + " requires LobbySkillCollectionEffect.");
+            if (Pool.Find(GameManager.SharedPoolName) is { } pool) pool.Despawn(node);
+            else node.Destroy();
+            return;
+        }
+
+        skill.effect = effect;
+        bool casterBound = row._skillType is 0 or 3;
+        effect.Play(this, _mainRole, _runVersion, 0, row.skillID, skill.interval, skill.b_recurring, row._skillType, skill.power,
+            skill.health, row._duration, 1, casterBound ? arenaSkillCaster!.Node : _mainRole.Node, arenaSkillCaster, slot);
     }
 
     public bool IsArenaOpponentSkillActive(int version, EnemyBody? caster) =>

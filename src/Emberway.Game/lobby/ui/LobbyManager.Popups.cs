@@ -5,6 +5,7 @@ namespace Emberway.Game.Lobby.UI;
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -134,6 +135,12 @@ public sealed partial class LobbyManager
     private static void Close(string template) => Interface?.CloseOnceUI(template);
 
     /// <param name="otherwise">Gets the panel that lacks the component, or null when it could not be loaded.</param>
+    /// <summary>The mini-game host's two daily rewards.</summary>
+    public void CallWebAddCheBian() => CallPopup<UI_WebGL_AddCheBianLan>("MP_WebAddCheBian", _ => { });
+
+    /// <inheritdoc cref="CallWebAddCheBian"/>
+    public void CallWebAddZhuoMian() => CallPopup<UI_WebGL_AddZhuoMian>("MP_WebAddZhuoMian", _ => { });
+
     private static void CallPopup<T>(string template, Action<T> initialize, Action<Node?>? otherwise = null)
         where T : Component =>
         Interface?.CallOnceUI(template, panel =>

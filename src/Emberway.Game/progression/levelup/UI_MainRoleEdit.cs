@@ -38,7 +38,7 @@ public sealed class UI_MainRoleEdit : Component
 
     private int _nowStage;
     private bool b_isInit;
-    private Tween? sliderTween;
+    private Tween? sliderTween, punchTween;
 
     private Button?[] Buttons => [btn_upgrade_damage, btn_upgrade_crit, btn_upgrade_hp];
 
@@ -84,10 +84,13 @@ public sealed class UI_MainRoleEdit : Component
         }
 
         save.SetItemToLocal(ItemIds.Gold, (int)need, add: false);
-        upgradeAni?.PunchScale(new(0.12f, 0.12f, 0), 0.3f).InRealTime();
+        // A tap during the last punch would start from its swell and leave the portrait that much larger.
+        punchTween?.Kill(finish: true);
+        punchTween = upgradeAni?.PunchScale(new(0.12f, 0.12f, 0), 0.3f).InRealTime();
         AudioControl.me.OrNull()?.GoGUIAudio("levelUp");
         save.dic_MainRoleType_Level[type] = level + 1;
         save._mainRoleLevel++;
+        Publisher.Analytics.ZanqorSdkBridge.TrackProjectAttributeUpgrade(type, level + 1);
         ForgeLoopController.RefreshLivePlayerStats();
         CombatPowerManager.TryShowCombatPowerChange();
         ShowCombatPower();
@@ -154,7 +157,8 @@ public sealed class UI_MainRoleEdit : Component
         if (slider_level is { } slider)
         {
             sliderTween?.Kill();
-            if (initial || stageUp) slider.SetSilently(target);
+            if (initial) slider.SetSilently(target);
+            else if (stageUp) sliderTween = StageUpFill(slider, target);
             else sliderTween = Tweens.Float(slider.Value, target, 0.3f, slider.SetSilently).Eased(Ease.OutQuad).InRealTime()
                 .OwnedBy(slider.Node);
         }
@@ -162,6 +166,21 @@ public sealed class UI_MainRoleEdit : Component
         tx_nowLevel?.Text = level.ToString(CultureInfo.InvariantCulture);
         tx_nowLevelStage?.Text = $"{LG.St("L_level")} {level / 10 * 10}";
         tx_nextLevelStage?.Text = $"{LG.St("L_level")} {(level / 10 * 10) + 10}";
+    }
+
+    /// <summary>A new stage fills the bar to its end, empties it and fills it again from the new stage's start.</summary>
+    private static TweenChain StageUpFill(Slider slider, float target)
+    {
+        const float StageStart = 3 / 9.5f, StageSpan = 6.5f / 9.5f;
+        float refill = target > StageStart ? Math.Min(1, (target - StageStart) / StageSpan) : 0;
+        var chain = Tweens.Chain(slider.Node);
+        chain = slider.Value < 1
+            ? chain.Then(Tweens.Float(slider.Value, 1, 0.15f, slider.SetSilently).Eased(Ease.OutQuad))
+            : chain.Pause(0.01f);
+        return chain.Call(() => slider.SetSilently(0))
+            .Then(Tweens.Float(0, refill, 0.25f, slider.SetSilently).Eased(Ease.OutQuad))
+            .Call(() => slider.SetSilently(target))
+            .InRealTime();
     }
 
     private void UpgradeButtonUI(int type, bool stageUp)

@@ -86,7 +86,7 @@ public sealed class UI_OnlineRewards : Component
         }
 
         var (claimed, error) = OnlineRewardProgress.TryClaimLocally(rewardID);
-        if (!claimed && !string.IsNullOrWhiteSpace(error)) Prompts.Plain(error);
+        if (!claimed && !string.IsNullOrWhiteSpace(error)) Prompts.Term(error);
         RefreshAll();
     }
 

@@ -30,7 +30,7 @@ public sealed class UI_Out7DayManager : Component
     {
         if (result is null || result.Text() == "0")
         {
-            Log.Warning("签到失败 返回为0");
+            Log.Error("签到失败 返回为0");
             return;
         }
 

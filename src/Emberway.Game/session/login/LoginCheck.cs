@@ -158,6 +158,8 @@ public sealed partial class LoginCheck : Component
     {
         me = this;
         RestoreLanguageRelogin(SignedOut);
+        myPlatform = GameEdition.Platform ?? myPlatform;
+        HostSimulator.Launch();
         currentPlatformCach = GetPlatformCach();
         serverID = currentPlatformCach.serverID;
 

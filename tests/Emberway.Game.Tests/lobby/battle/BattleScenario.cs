@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Emberway.Game.Tests.Lobby.Battle;
 
 using Emberway.Backend.Forge;
@@ -7,6 +9,10 @@ using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Data.Tables;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
 
@@ -15,6 +21,8 @@ public abstract class BattleScenario : GameTest
 {
     /// <summary>The places of the weapons among the items of an age.</summary>
     protected const int Axe = 0, Shotgun = 2, Handgun = 4;
+
+    private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 
     protected static LobbyIdleBattleController Battle => LobbyIdleBattleController.me!;
 
@@ -100,5 +108,26 @@ public abstract class BattleScenario : GameTest
             WaitForWave();
         }
         WinWave();
+    }
+
+    protected static FieldInfo Field(string name) => typeof(LobbyIdleBattleController).GetField(name, Private)!;
+
+    /// <summary>Puts a dungeon run of one floor in place by hand, with so many enemies in its first and second wave.</summary>
+    protected void EnterFloor(int firstWave, int secondWave = 0)
+    {
+        EnterFight();
+        EnemysManager.me!.AbortInlineSession();
+        var floor = new DungeonStageDataClass
+        {
+            layer = 1, singleHP = 500, singleDamage = 1, wave1Count = firstWave, wave2Count = secondWave,
+        };
+        Field("_dungeonStage").SetValue(Battle, new LobbyDungeonStage(new() { enemyLine = 1 }, floor, ["mn_id_1"], []));
+        Field("dungeonWavePrefabNames").SetValue(Battle,
+            new[] { firstWave, secondWave }.Select(count => Enumerable.Repeat("mn_id_1", count).ToArray()).ToArray());
+        Field("_dungeonActive").SetValue(Battle, true);
+        Field("dungeonWave").SetValue(Battle, 1);
+        typeof(LobbyIdleBattleController).GetMethod("BeginRun", Private)!.Invoke(Battle, [false]);
+        Game.Find("Box_NowLevel").Require<LobbyIdleBattleProgressView>().Bind(Battle);
+        WaitForWave();
     }
 }

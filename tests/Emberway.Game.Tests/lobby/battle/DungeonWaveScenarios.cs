@@ -17,8 +17,6 @@ using Emberway.Rules.Lobby.Dungeon;
 /// <summary>The waves' side of a dungeon run. Nothing enters a dungeon yet, so the run is put in place by hand.</summary>
 public sealed class DungeonWaveScenarios : BattleScenario
 {
-    private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
-
     private static Node Bar => Scenes.Find("Box_NowLevel")!.Find("progress")!;
 
     [Fact]
@@ -50,25 +48,5 @@ public sealed class DungeonWaveScenarios : BattleScenario
         var splats = GameManager.SharedPool!.FindShelf(GameManager.GetBattleEffectPrefab("EF_decal_blood")!)!;
         Assert.Equal(30, splats.Spawned.Count);
         Assert.InRange(SecondsUntil(() => splats.Spawned.Count == 0), 15, 16.1);
-    }
-
-    private static FieldInfo Field(string name) => typeof(LobbyIdleBattleController).GetField(name, Private)!;
-
-    private void EnterFloor(int firstWave, int secondWave = 0)
-    {
-        EnterFight();
-        EnemysManager.me!.AbortInlineSession();
-        var floor = new DungeonStageDataClass
-        {
-            layer = 1, singleHP = 500, singleDamage = 1, wave1Count = firstWave, wave2Count = secondWave,
-        };
-        Field("_dungeonStage").SetValue(Battle, new LobbyDungeonStage(new() { enemyLine = 1 }, floor, ["mn_id_1"], []));
-        Field("dungeonWavePrefabNames").SetValue(Battle,
-            new[] { firstWave, secondWave }.Select(count => Enumerable.Repeat("mn_id_1", count).ToArray()).ToArray());
-        Field("_dungeonActive").SetValue(Battle, true);
-        Field("dungeonWave").SetValue(Battle, 1);
-        typeof(LobbyIdleBattleController).GetMethod("BeginRun", Private)!.Invoke(Battle, [false]);
-        Game.Find("Box_NowLevel").Require<LobbyIdleBattleProgressView>().Bind(Battle);
-        WaitForWave();
     }
 }

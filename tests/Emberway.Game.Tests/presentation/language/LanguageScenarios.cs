@@ -131,6 +131,33 @@ public sealed class LanguageScenarios : BattleScenario
         AssertScreenIsIn(language);
     }
 
+    [Theory]
+    [InlineData("en-US", Localization.English)]
+    [InlineData("zh-CN", Localization.SimplifiedChinese)]
+    [InlineData("zh-TW", Localization.TraditionalChinese)]
+    [InlineData("ko-KR", Localization.Korean)]
+    public void TheActivitiesSpeakOneLanguageAndEveryTextFits(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        StartAt(4, 7);
+        (string Entry, string Page)[] pages =
+        [
+            ("btn_out_onlineRewards", "MP_OnlineRewards"), ("btn_out_mail", "MP_Mail"), ("btn_out_7day", "MP_7Day"),
+            ("btn_out_task", "M_Task"), ("btn_out_camp", "M_Camp"), ("btn_out_hero", "MP_MainRoleEdit"),
+            ("btn_out_dayLevelReward", "MP_DayLevelReward"),
+        ];
+        foreach (var (entry, page) in pages)
+        {
+            Game.Tap(entry);
+            Game.WaitUntil(() => Game.Shows(page));
+            Game.Run(1.5);
+            AssertScreenIsIn(language);
+            Game.Photograph($"{page}.{locale}");
+            Game.Tap("btn_close");
+            Game.Run(0.5);
+        }
+    }
+
     /// <summary>No label that shows is in another script or font, is a bare term, or leaves its rectangle.</summary>
     private static void AssertScreenIsIn(string language)
     {

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Progression.Boxes;
 
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Progression.Mail;
 using Emberway.Rules.Data;
 
@@ -26,6 +27,8 @@ public sealed class BoxScenarios : ProgressionScenario
 
         Assert.InRange(Owned(ItemIds.Gold) - gold, 3 * 2000, 3 * 5000);
         Assert.InRange(Owned(ItemIds.Hammer) - hammers, 3 * 5, 3 * 12);
+        Game.WaitUntil(() => Game.Find("MP_ItemShow/buttonOK").Require<Button>().Interactable);
+        Assert.Equal(2, Game.Find("MP_ItemShow/destroysGrid").Children.Count(cell => cell.Active));
         Game.Photograph("box-opened");
         AssertBalance(GoldChest, 0);
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression.LevelUp;
 
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Core.Json;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
@@ -26,11 +27,23 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(("10/10", true), (Game.TextOf(Damage + "tx_level"), Game.Shows(Damage + "lockBox")));
         CloseRewards();
         Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+
+        // Ten quick taps punch the portrait ten times; it ends at its own size.
+        Assert.Equal(1f, Game.Find("MP_MainRoleEdit/hero").LocalScale.X, 3);
         Game.Photograph("hero-levels");
 
         for (int i = 0; i < 10; i++) Game.Tap(Crit.TrimEnd('/'));
         CloseRewards();
-        for (int i = 0; i < 10; i++) Game.Tap(Health.TrimEnd('/'));
+        for (int i = 0; i < 9; i++) Game.Tap(Health.TrimEnd('/'));
+
+        // The thirtieth level fills the bar to its end before it starts the next stage's.
+        var bar = Game.Find("MP_MainRoleEdit/slider_level").Require<Slider>();
+        float before = bar.Value;
+        Game.Tap(Health.TrimEnd('/'));
+        Game.Run(0.1);
+        Assert.True(bar.Value > before, $"{bar.Value} after {before}");
+        Game.Run(0.5);
+        Assert.Equal(3 / 9.5f, bar.Value, 3);
         CloseRewards();
         Assert.Equal(["0/10", "0/10", "0/10"], [Game.TextOf(Damage + "tx_level"), Game.TextOf(Crit + "tx_level"),
             Game.TextOf(Health + "tx_level")]);

@@ -84,6 +84,34 @@ public sealed class MailScenarios : ProgressionScenario
         Assert.Equal(["Welcome to Emberway!"], MailBox.Letters.Select(letter => letter.body.In("English").title));
     }
 
+    [Fact]
+    public void ASaveThatTheServerDoesNotConfirmIsKeptForTheNextClosing()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Open();
+        Game.Tap(Top);
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.Tap("btn_removeMail");
+        string id = Game.OnServer(call => call.Section<Mailbox>().statuses.Keys.Single());
+
+        bool refuse = true;
+        Game.Link.Impostor = sent => sent.Name == "MailStatusSet" && refuse ? false : null;
+        Game.Tap("MP_Mail/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && !MailBox.b_isSaving);
+        Assert.Equal(0, Game.OnServer(call => call.Section<Mailbox>().statuses[id]));
+
+        // The page opens again, and its next closing sends the deletion that was not confirmed.
+        refuse = false;
+        Open();
+        Game.Tap("MP_Mail/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 2 && !MailBox.b_isSaving);
+        Assert.Equal(-1, Game.OnServer(call => call.Section<Mailbox>().statuses[id]));
+        Assert.Empty(MailBox.dicSaveReady_newsKey_status);
+    }
+
     private void Open()
     {
         Game.Tap("btn_out_mail");

@@ -39,7 +39,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         OnlineRewardProgress.SetApplicationBackgroundState(false);
 
         Game.Tap("Reward_6/btn_claim");
-        Game.WaitUntil(() => Game.ShowsText("该奖励暂不可领取"));
+        Game.WaitUntil(() => Game.ShowsText("Stay online a little longer for this reward."));
         int gold = Owned(ItemIds.Gold);
         Game.Tap(HalfHour + "btn_claim");
         Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
@@ -87,6 +87,31 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.Crash();
         EnterQuietLobby();
         AssertBalance(ItemIds.Gold, gold + 1500);
+    }
+
+    [Fact]
+    public void AClaimThatACrashLeftUnsentAndTheNextDayRejectsPaysNothing()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.AllowError("ClaimOnlineRewardsBatch");
+        Game.StopServer();
+        Game.Tap(HalfHour + "btn_claim");
+        Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
+
+        // The stored claim is of a day that is over when the game comes back, so the server rejects it.
+        Game.Crash();
+        Game.StartServer();
+        Game.ServerClock.Now += TimeSpan.FromDays(1);
+        EnterQuietLobby();
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
+        Game.Run(2);
+
+        AssertBalance(ItemIds.Gold, gold);
+        Assert.False(OnlineRewardProgress.IsClaimed(4));
     }
 
     private void Open()

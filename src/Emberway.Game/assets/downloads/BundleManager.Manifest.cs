@@ -1,0 +1,366 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
+
+namespace Emberway.Game.Assets;
+
+using Emberway.Core;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Platform;
+using Emberway.Engine.Routines;
+using Emberway.Game.Assets.Legacy;
+using Emberway.Game.Data;
+using Emberway.Game.Session.Login;
+using Emberway.Game.Session.Sdk;
+
+// The mini-game edition ships no bundles: a manifest on the download server lists zip packages, fetched at launch, and
+// single bundles, fetched when a feature first needs them.
+public sealed partial class BundleManager
+{
+    public const string miniGameAssetsFolder = "DownloadedAssets";
+    public const string byteGameAssetsFolder = "ByteGameAssets";
+    public const string ManifestFileName = "ab_manifest.json";
+    private const string MarkerExtension = ".ok";
+
+    public static bool b_getInUpdateDirectoryFilesOver { get; private set; }
+
+    public AssetManifest? standaloneDownloadManifest { get; private set; }
+    public List<string> list_inUpdateDirectoryFiles { get; } = [];
+    public string updateFilePath { get; private set; } = "";
+
+    /// <summary>Where the manifest, the packages and the single bundles are fetched from, without a trailing '/'.</summary>
+    public static string DownloadBaseUrl
+    {
+        get
+        {
+            string configured = LoginCheck.me.OrNull()?.currentPlatformCach?.ossBaseUrl is { Length: > 0 } own
+                ? own
+                : SDKManager.PlatformConfig?.ossBaseUrl ?? "";
+            return (configured.Length > 0 ? configured : MyGmaeServerPath.DownloadServer()).TrimEnd('/');
+        }
+    }
+
+    /// <summary>The download folder, made when it is missing.</summary>
+    public static string GetMiniGameDownloadPath()
+    {
+        try
+        {
+            string folder = PersistentFS.Combine(PersistentFS.UserRoot, miniGameAssetsFolder);
+            PersistentFS.CreateDirectory(folder);
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning("[GetMiniGameDownloadPath] 持久化目录不可用，回退到临时目录: " + e.Message);
+            string folder = Path.Combine(Path.GetTempPath(), miniGameAssetsFolder);
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+    }
+
+    /// <summary>The manifest pass: fetches what changed among the zip packages, and notes the single bundles to renew.</summary>
+    public IEnumerator<Wait> DownloadAndExtractMiniGameAssets()
+    {
+        const string Tag = "[DownloadAndExtractMiniGameAssets]";
+        b_getbundlRequestOver = false;
+        try
+        {
+            string folder = GetMiniGameDownloadPath();
+            CheckCrashRecoveryAndMarkLaunching(folder);
+            EnsureClientResourceEpochConsistent(folder);
+
+            string baseUrl = DownloadBaseUrl;
+            Log.Info($"{Tag} 使用的OSS地址: {baseUrl}");
+            string url = UpsertUrlQueryParam(baseUrl + "/" + ManifestFileName, "t", Clock.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+            string savedPath = PersistentFS.Combine(folder, ManifestFileName);
+
+            var call = Http.Send(new HttpCall("GET", url));
+            yield return Wait.For(call);
+            if (call.Reply is not { IsSuccess: true } reply)
+            {
+                Log.Error($"{Tag} 无法获取远程清单: {call.Reply?.Error}");
+                yield break;
+            }
+            if (!Json.TryRead(reply.Text, out AssetManifest? remote))
+            {
+                Log.Error($"{Tag} 远程清单无法解析: {url}");
+                yield break;
+            }
+            Log.Info($"{Tag} 远程清单版本: {remote.version}");
+
+            var local = ReadLocalManifest(savedPath);
+            CheckStandalonePackagesUpdateStatus(remote, local);
+            if (IsHeldByVersionGate(remote, local)) yield break;
+
+            var chosen = remote.packages.Where(package => !IsStandalonePackage(package) && IsFetchable(package))
+                .Where(package => !IsPresent(folder, package, local)).ToList();
+            foreach (var package in chosen)
+            {
+                Log.Info($"{Tag} 需要更新包: {package.name} v{package.version}");
+                yield return Wait.For(DownloadAndExtractPackage(package, folder));
+            }
+            TrySaveLocalMiniGameManifest(savedPath, remote);
+            if (chosen.Count > 0) Log.Info($"{Tag} 所有资源包更新完成");
+        }
+        finally
+        {
+            b_getbundlRequestOver = true;
+        }
+    }
+
+    /// <summary>Fetches one zip package, checks it and extracts it into the download folder, then marks it complete.</summary>
+    public IEnumerator<Wait> DownloadAndExtractPackage(AssetPackage package, string folder)
+    {
+        const string Tag = "[DownloadAndExtractPackage]";
+        if (!IsFetchable(package)) yield break;
+
+        string packageFolder = PersistentFS.Combine(folder, package.name);
+        string version = package.hash.Length > 0 ? package.hash : package.timestamp.ToString(CultureInfo.InvariantCulture);
+        string url = UpsertUrlQueryParam(ResolveDownloadUrl(package.url), "v", version);
+        var call = Http.Send(new HttpCall("GET", url));
+        yield return Wait.For(call);
+        if (call.Reply is not { IsSuccess: true, Body: var body })
+        {
+            Log.Error($"{Tag} 下载失败: {call.Reply?.Error}");
+            yield break;
+        }
+
+        if (package.size > 0 && package.size != body.Length)
+            Log.Warning($"{Tag} 文件大小不匹配: 期望 {package.size}, 实际 {body.Length} | pkg={package.name} file={package.filename} url={url}");
+        string digest = CalculateMD5(body);
+        if (package.hash.Length > 0 && digest != package.hash)
+        {
+            Log.Error($"{Tag} 哈希验证失败: pkg={package.name} file={package.filename}\n  manifest.hash={package.hash}"
+                + $"\n  actual.md5={digest}\n  url(manifest)={package.url}\n  url(request)={url}\n"
+                + "  常见原因：一是压缩包已替换，但清单里的 hash 与 size 没有随之更新，或压缩包在清单之后才上传；"
+                + "二是缓存在原地址上送出了旧压缩包。解决办法：用最终的压缩包重新生成清单，先上传压缩包再上传清单，清单不要缓存。");
+            yield break;
+        }
+
+        // The old marker goes with the old folder: were it left, an extraction that fails now would pass as intact later.
+        string marker = PersistentFS.Combine(folder, package.name + MarkerExtension);
+        PersistentFS.DeleteFile(marker);
+        if (PersistentFS.DirectoryExists(packageFolder)) PersistentFS.DeleteDirectory(packageFolder, recursive: true);
+
+        bool[] extracted = [false];
+        yield return Wait.For(ExtractZipBytes(body, folder, extracted));
+        if (!extracted[0] || package.hash.Length == 0) yield break;
+        try
+        {
+            PersistentFS.WriteAllText(marker, package.hash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{Tag} 写 .ok 标记失败: {e.Message}");
+        }
+    }
+
+    /// <summary>Writes every entry below the target folder; one that would land outside it fails the whole extraction.</summary>
+    public static IEnumerator<Wait> ExtractZipBytes(byte[]? zipData, string target, bool[] result)
+    {
+        if (zipData is not { Length: > 0 })
+        {
+            Log.Error("[ExtractZipBytes] zipData 为空");
+            yield break;
+        }
+
+        try
+        {
+            foreach (var item in Zip.Read(zipData))
+            {
+                string path = Zip.PlaceBelow(target, item.Name)
+                    ?? throw new InvalidDataException($"The entry \"{item.Name}\" lies outside {target}");
+                PersistentFS.EnsureParentDir(path);
+                if (!item.IsFolder) PersistentFS.WriteAllBytes(path, item.Data);
+            }
+            result[0] = true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error("[ExtractZipBytes] 解压失败: " + e.Message);
+        }
+        yield return Wait.Frame;
+    }
+
+    /// <summary>Whether a zip package that the saved manifest lists is still whole on disk.</summary>
+    public static bool CheckPackageIntegrity(string folder, AssetPackage package)
+    {
+        if (!IsFetchable(package)) return false;
+        string packageFolder = PersistentFS.Combine(folder, package.name);
+        if (package.hash.Length == 0)
+            return PersistentFS.DirectoryExists(packageFolder)
+                && (!package.required || PersistentFS.GetFiles(packageFolder, recursive: true).Length > 0);
+
+        string marker = PersistentFS.Combine(folder, package.name + MarkerExtension);
+        if (!PersistentFS.FileExists(marker)) marker = PersistentFS.Combine(packageFolder, MarkerExtension);
+        if (!PersistentFS.FileExists(marker)) return false;
+        try
+        {
+            string text = PersistentFS.ReadAllText(marker).Trim();
+            return text.Length > 0 && string.Equals(text, package.hash, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Dotted versions, part by part; a missing part or one that is not a number counts as 0.</summary>
+    public static int CompareSemver(string? a, string? b)
+    {
+        if (string.IsNullOrEmpty(a) || string.IsNullOrEmpty(b)) return (a ?? "").Length > 0 ? 1 : (b ?? "").Length > 0 ? -1 : 0;
+        string[] left = a.Split('.'), right = b.Split('.');
+        for (int i = 0; i < Math.Max(left.Length, right.Length); i++)
+        {
+            int x = Part(left, i), y = Part(right, i);
+            if (x != y) return x < y ? -1 : 1;
+        }
+        return 0;
+
+        static int Part(string[] parts, int i) =>
+            i < parts.Length && int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+    }
+
+    public static void TrySaveLocalMiniGameManifest(string? path, AssetManifest? manifest)
+    {
+        if (manifest is null || string.IsNullOrEmpty(path)) return;
+        try
+        {
+            PersistentFS.WriteAllText(path, Json.WriteIndented(manifest));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[DownloadAndExtractMiniGameAssets] 保存清单文件失败: " + e.Message);
+        }
+    }
+
+    public static bool IsStandalonePackage(AssetPackage? package) => package is not null
+        && (string.Equals(package.type, "standalone", StringComparison.OrdinalIgnoreCase) || package.isStandalone
+            || package.name.StartsWith(PackPrefix, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Sets one query key, replacing it whatever its case; empty parts of the query fall away.</summary>
+    public static string UpsertUrlQueryParam(string? url, string? key, string? value)
+    {
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(key) || string.IsNullOrEmpty(value)) return url ?? "";
+        string pair = key + "=" + Uri.EscapeDataString(value);
+        int question = url.IndexOf('?', StringComparison.Ordinal);
+        if (question < 0) return url + "?" + pair;
+
+        bool replaced = false;
+        var parts = url[(question + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries).Select(part =>
+        {
+            if (!part.StartsWith(key + "=", StringComparison.OrdinalIgnoreCase)) return part;
+            replaced = true;
+            return pair;
+        }).ToList();
+        if (!replaced) parts.Add(pair);
+        return url[..question] + "?" + string.Join('&', parts);
+    }
+
+    public static string CalculateMD5(byte[] bytes) => Digests.Md5Hex(bytes);
+
+    public static bool IsByteGamePlatform() => false;
+
+    public static void FlushPersistentData() { }
+
+    /// <summary>Lists the downloaded files, one folder deep, for the hot-update downloader.</summary>
+    public void GetPersistentDataPath_HaveFiles(string folder)
+    {
+        b_getInUpdateDirectoryFilesOver = false;
+        updateFilePath = folder;
+        list_inUpdateDirectoryFiles.Clear();
+        list_inUpdateDirectoryFiles.AddRange(Directory.GetFiles(folder).Select(Path.GetFileName).OfType<string>());
+        foreach (string sub in Directory.GetDirectories(folder))
+            list_inUpdateDirectoryFiles.AddRange(Directory.GetFiles(sub).Select(file => Path.GetFileName(sub) + "/" + Path.GetFileName(file)));
+        b_getInUpdateDirectoryFilesOver = true;
+    }
+
+    /// <summary>
+    /// A package's name becomes a folder and a marker in the download folder, and the folder is deleted whole: a name that
+    /// is empty, rooted or more than one plain file name would reach elsewhere, so such a package is left out.
+    /// </summary>
+    private static bool IsFetchable(AssetPackage package)
+    {
+        if (IsPlainFileName(package.name)) return true;
+        Log.Warning($"[DownloadAndExtractMiniGameAssets] 包名无效，已跳过: \"{package.name}\"");
+        return false;
+    }
+
+    private static bool IsPresent(string folder, AssetPackage package, AssetManifest? local) =>
+        local?.packages.FirstOrDefault(old => old.name == package.name) is { } previous
+        && (previous.hash.Length == 0 || package.hash.Length == 0
+            || string.Equals(previous.hash, package.hash, StringComparison.OrdinalIgnoreCase))
+        && CheckPackageIntegrity(folder, package);
+
+    private static AssetManifest? ReadLocalManifest(string path)
+    {
+        if (!PersistentFS.FileExists(path)) return null;
+        try
+        {
+            var local = Json.Read<AssetManifest>(PersistentFS.ReadAllText(path));
+            Log.Info("[DownloadAndExtractMiniGameAssets] 本地清单版本: " + local.version);
+            return local;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+        {
+            Log.Warning("[DownloadAndExtractMiniGameAssets] 读取本地清单失败: " + e.Message);
+            return null;
+        }
+    }
+
+    private static bool IsHeldByVersionGate(AssetManifest remote, AssetManifest? local)
+    {
+        if (remote.minClientVersion.Length == 0 || CompareSemver(AppInfo.Version, remote.minClientVersion) >= 0) return false;
+        if (local is { packages.Count: > 0 })
+        {
+            Log.Warning($"[DownloadAndExtractMiniGameAssets] 灰度闸门生效：远程 manifest.minClientVersion={remote.minClientVersion}"
+                + $"，本地版本={AppInfo.Version}，跳过本次 AB 更新，沿用本地缓存。");
+            return true;
+        }
+        Log.Error($"[DownloadAndExtractMiniGameAssets] 灰度闸门触发但本地无缓存：remote.minClientVersion={remote.minClientVersion}"
+            + $"，本地版本={AppInfo.Version}。将继续下载，但存在结构错位风险。");
+        return false;
+    }
+
+    /// <summary>The packer's manifest names its archives beside itself; an absolute address is taken as it is.</summary>
+    private static string ResolveDownloadUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https" or "file"
+            ? url
+            : DownloadBaseUrl + "/" + url.TrimStart('/');
+
+    /// <summary>The download server's record of what it holds.</summary>
+    public sealed class AssetManifest
+    {
+        public string version = "";
+        public long timestamp;
+        public List<AssetPackage> packages = [];
+
+        /// <summary>Declared by the server's format, but never read or written.</summary>
+        [JsonIgnore]
+        public Dictionary<string, string> files = [];
+
+        public string updateNotes = "";
+        public string minClientVersion = "";
+    }
+
+    /// <summary>A zip package, extracted at launch, or a single bundle, fetched when first needed.</summary>
+    public sealed class AssetPackage
+    {
+        public string name = "";
+        public string filename = "";
+        public string url = "";
+        public string type = "";
+        public bool isStandalone;
+        public string hash = "";
+        public long size;
+        public long timestamp;
+        public string version = "";
+        public bool required;
+        public List<string> dependencies = [];
+        public string description = "";
+
+        [JsonIgnore]
+        public string fileName => filename;
+    }
+}

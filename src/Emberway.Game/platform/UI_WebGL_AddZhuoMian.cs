@@ -1,0 +1,51 @@
+namespace Emberway.Game.Platform;
+
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Platform.MiniGame;
+using Emberway.Game.Session.Client;
+
+/// <summary>
+/// The desktop reward: once the host reports that the game was added to the device's desktop, today's reward is asked
+/// for.
+/// </summary>
+public sealed class UI_WebGL_AddZhuoMian : HostRewardPanel
+{
+    public const string FlagKey = "WebGL_dayAddZhuoMianGetOver";
+
+    /// <inheritdoc cref="UI_WebGL_AddCheBianLan.RewardDiamond"/>
+    public const int RewardDiamond = 100;
+
+    public Button? btn_addZhuoMian;
+
+    private CheckShortcutStatus _lastShortcutStatus = new();
+
+    protected override string SaveKey => FlagKey;
+
+    protected override void RefreshButtons() => Show(btn_addZhuoMian, true, !b_todayGetOver && !b_inFlight);
+
+    /// <summary>Asks the host to add the shortcut; its success asks for the reward.</summary>
+    public void OnClick_AddZhuoMian()
+    {
+        if (b_todayGetOver)
+        {
+            Refresh();
+            return;
+        }
+        if (b_inFlight) return;
+        if (!HostSimulator.AddShortcut(_ => RequestReward()))
+            Log.Warning("[AddZhuoMian] 当前平台非 WebGL，跳过 addShortcut");
+    }
+
+    public void RequestReward()
+    {
+        if (!b_inFlight) SendRequest(PlayFabManager.PlayFab_WebGLAddShortcutReward);
+    }
+
+    protected override void OnStart()
+    {
+        Rebind(btn_addZhuoMian, OnClick_AddZhuoMian);
+        b_todayGetOver = IsTakenToday(FlagKey);
+        _lastShortcutStatus = new CheckShortcutStatus();
+        Refresh();
+    }
+}

@@ -1,0 +1,49 @@
+namespace Emberway.Backend.Tests.Platform;
+
+using Emberway.Backend.Hosting;
+using Emberway.Core.Json;
+using Emberway.Rules.Data;
+
+public sealed class HostRewardTests : BackendTest
+{
+    private string Flag(string key) => Json.Parse(LoginElement(0)).Get("dailyPackage").Get("saveTime").Get(key).Text();
+
+    [Theory]
+    [InlineData("OverWebGLAddCheBianReward", "WebGL_dayAddCheBianGetOver")]
+    [InlineData("OverWebGLAddShortcutReward", "WebGL_dayAddZhuoMianGetOver")]
+    public void EachHostRewardPaysAHundredDiamondsOnceAServerDay(string function, string flag)
+    {
+        int before = Balance(ItemIds.Diamond);
+        Assert.Equal("0", Flag(flag));
+
+        Assert.Equal("""{"autoItems":[{"item":20,"count":100}]}""", Json.Write(Invoke(function, new { rc_get = "get" })));
+        Assert.Equal("0", Invoke(function, new { rc_get = "get" }).Text());
+        Assert.Equal(("1", before + 100), (Flag(flag), Balance(ItemIds.Diamond)));
+
+        Now = Now.AddDays(1);
+        Assert.Equal("0", Flag(flag));
+        Assert.Contains("autoItems", Json.Write(Invoke(function, new { rc_get = "get" })));
+        Assert.Equal(before + 200, Balance(ItemIds.Diamond));
+    }
+
+    [Theory]
+    [InlineData("/downloads/ab_manifest.json", 200)]
+    [InlineData("/downloads/..%2Fsecret.txt", 404)]
+    [InlineData("/downloads/sub/ab_manifest.json", 404)]
+    [InlineData("/downloads/missing", 404)]
+    public void TheDownloadFilesAreServedByPlainFileNameOnly(string path, int status)
+    {
+        string root = Directory.CreateTempSubdirectory("emberway-served-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "files", "sub"));
+        File.WriteAllText(Path.Combine(root, "secret.txt"), "no");
+        File.WriteAllText(Path.Combine(root, "files", "ab_manifest.json"), "{}");
+        File.WriteAllText(Path.Combine(root, "files", "sub", "ab_manifest.json"), "{}");
+        Options.DownloadsFolder = Path.Combine(root, "files");
+
+        var reply = Server.Handle(new ServerRequest("GET", path, []));
+
+        Assert.Equal(status, reply.Status);
+        Assert.DoesNotContain("no", reply.Text, StringComparison.Ordinal);
+        Directory.Delete(root, recursive: true);
+    }
+}

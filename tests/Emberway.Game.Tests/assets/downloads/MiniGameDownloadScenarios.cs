@@ -1,0 +1,181 @@
+using System.IO.Compression;
+
+namespace Emberway.Game.Tests.Assets.Downloads;
+
+using Emberway.Core;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Platform;
+using Emberway.Game.Assets;
+using Emberway.Game.Platform;
+using Emberway.Testing.Scenario;
+using static Emberway.Game.Assets.BundleManager;
+
+/// <summary>The mini-game edition, which ships no bundles and fills its download folder from the backend's files.</summary>
+public sealed class MiniGameDownloadScenarios : GameTest
+{
+    private readonly string served = Directory.CreateTempSubdirectory("emberway-downloads-").FullName;
+
+    public MiniGameDownloadScenarios()
+    {
+        foreach (string file in Directory.GetFiles(ContentPaths.Downloads))
+            File.Copy(file, Path.Combine(served, Path.GetFileName(file)));
+        Game.StartServer(options => options.DownloadsFolder = served);
+        Game.Host = Game.Host with { Edition = GameEdition.MiniGameName };
+    }
+
+    private string Cache => Path.Combine(Game.Host.Storage.Folder!, miniGameAssetsFolder);
+
+    private List<string> ZipsFetched => [.. Game.Link.Sent.Select(call => call.Request.Path).Where(path => path.EndsWith(".zip"))];
+
+    private AssetManifest Manifest => Json.Read<AssetManifest>(File.ReadAllText(Path.Combine(served, ManifestFileName)));
+
+    private AssetPackage Published(string name) => Manifest.packages.Single(package => package.name == name);
+
+    private void Publish(string name, byte[] archive)
+    {
+        var manifest = Manifest;
+        var package = manifest.packages.Single(entry => entry.name == name);
+        (package.hash, package.size) = (CalculateMD5(archive), archive.Length);
+        File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
+    }
+
+    /// <summary>The same entries in an archive of other bytes.</summary>
+    private static byte[] Rezipped(byte[] archive)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var item in Zip.Read(archive))
+            {
+                using var entry = zip.CreateEntry(item.Name, CompressionLevel.NoCompression).Open();
+                entry.Write(item.Data);
+            }
+        }
+        return buffer.ToArray();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(served, recursive: true);
+    }
+
+    [Fact]
+    public void TheFirstLaunchDownloadsThePackagesTheSecondNoneAndAPanelItsBundleOnFirstOpen()
+    {
+        Game.EnterLobby();
+        Assert.Equal(["/downloads/battle.zip", "/downloads/core.zip", "/downloads/fonts.zip"], ZipsFetched);
+        Assert.True(File.Exists(Path.Combine(Cache, "core.ok")));
+        Assert.Equal(0, Settings.GetInt(kPPKeyLaunchInProgress));
+
+        Game.Quit();
+        Game.EnterLobby();
+        Assert.Equal(3, ZipsFetched.Count);
+
+        Assert.False(File.Exists(Path.Combine(Cache, "pack_mp_setting")));
+        Game.Tap("btn_out_setting");
+        Game.WaitUntil(() => Game.Shows("MP_Setting/btn_close"));
+        Assert.Single(Game.Link.Sent, call => call.Request.Path == "/downloads/pack_mp_setting");
+        Assert.True(CheckStandalonePackageIntegrity(Cache, me!.GetStandalonePackage("pack_mp_setting")));
+    }
+
+    [Fact]
+    public void ABundleThatAPanelRefersToIsDownloadedBeforeThePanel()
+    {
+        Game.EnterLobby();
+        Assert.False(File.Exists(Path.Combine(Cache, "pack_m_task")));
+        Game.Tap("btn_out_onlineRewards");
+        Game.WaitUntil(() => Game.Shows("MP_OnlineRewards/btn_close"));
+        Assert.True(File.Exists(Path.Combine(Cache, "pack_m_task")));
+    }
+
+    [Fact]
+    public void TwoLaunchesKilledInARowEmptyTheCacheAndTheThirdStartsClean()
+    {
+        Game.EnterLobby();
+        Game.Quit();
+        for (int killed = 1; killed <= 2; killed++)
+        {
+            Game.Boot();
+            Assert.Equal(1, Settings.GetInt(kPPKeyLaunchInProgress));
+            Game.Crash();
+        }
+
+        Game.AllowError("[CrashRecovery]");
+        Game.EnterLobby();
+
+        Assert.True(Game.HasLogged("[CrashRecovery] 连续 2 次启动失败"));
+        Assert.Equal(6, ZipsFetched.Count);
+        Assert.Equal((0, 0), (Settings.GetInt(kPPKeyLaunchInProgress), Settings.GetInt(kPPKeyLaunchCrashCount)));
+    }
+
+    [Fact]
+    public void ATamperedZipIsRefusedAndFetchedAgainOnceItIsWhole()
+    {
+        Game.EnterLobby();
+        Game.Quit();
+
+        // A new build of the fonts is published, but what the server sends is not what its manifest describes.
+        byte[] rebuilt = Rezipped(File.ReadAllBytes(Path.Combine(served, "fonts.zip")));
+        Publish("fonts", rebuilt);
+        File.WriteAllBytes(Path.Combine(served, "fonts.zip"), [.. rebuilt, 0]);
+        Game.AllowError("[DownloadAndExtractPackage] 哈希验证失败: pkg=fonts");
+        Game.EnterLobby();
+        Assert.Equal(4, ZipsFetched.Count);
+        Assert.True(Game.HasLogged("actual.md5=" + CalculateMD5([.. rebuilt, 0])));
+        Assert.False(CheckPackageIntegrity(Cache, Published("fonts")));
+
+        Game.Quit();
+        File.WriteAllBytes(Path.Combine(served, "fonts.zip"), rebuilt);
+        Game.EnterLobby();
+        Assert.Equal(5, ZipsFetched.Count);
+        Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
+    }
+
+    [Theory]
+    [InlineData("../victim")]
+    [InlineData("/victim")]
+    [InlineData("")]
+    public void APackageWhoseNameIsNotOnePlainFileNameIsSkippedAndTouchesNothing(string name)
+    {
+        string victim = Path.Combine(Game.Host.Storage.Folder!, "victim");
+        Directory.CreateDirectory(victim);
+        File.WriteAllText(Path.Combine(victim, "keep.txt"), "mine");
+        if (name.StartsWith('/')) name = victim;
+        var manifest = Manifest;
+        manifest.packages.Insert(0, new AssetPackage { name = name, filename = "fonts.zip", url = "fonts.zip" });
+        File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
+
+        Game.EnterLobby();
+
+        Assert.True(File.Exists(Path.Combine(victim, "keep.txt")));
+        Assert.False(File.Exists(Path.Combine(Game.Host.Storage.Folder!, "victim.ok")));
+        Assert.True(Game.HasLogged("包名无效，已跳过"));
+        Assert.Equal(3, ZipsFetched.Count);
+    }
+
+    [Fact]
+    public void AFailedExtractionLeavesNoMarkerThatWouldPassItAsIntact()
+    {
+        Game.EnterLobby();
+        Game.Quit();
+
+        // The saved manifest is lost, so the fonts are fetched again; a folder in a file's place fails their extraction.
+        File.Delete(Path.Combine(Cache, ManifestFileName));
+        File.Delete(Path.Combine(Cache, "pack_font_ko"));
+        Directory.CreateDirectory(Path.Combine(Cache, "pack_font_ko", "in-the-way"));
+        Game.AllowError("[ExtractZipBytes] 解压失败");
+        Game.EnterLobby();
+
+        Assert.False(File.Exists(Path.Combine(Cache, "fonts.ok")));
+        var fonts = me!.GetStandalonePackage("pack_font_ko");
+        Assert.Null(fonts);
+        Game.Quit();
+
+        Directory.Delete(Path.Combine(Cache, "pack_font_ko"), recursive: true);
+        Game.EnterLobby();
+        Assert.True(File.Exists(Path.Combine(Cache, "pack_font_ko")));
+        Assert.True(File.Exists(Path.Combine(Cache, "fonts.ok")));
+    }
+}

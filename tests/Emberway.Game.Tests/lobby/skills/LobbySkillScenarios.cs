@@ -1,0 +1,241 @@
+namespace Emberway.Game.Tests.Lobby.Skills;
+
+using Emberway.Backend.Collections.Skills;
+using Emberway.Engine.App;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Game.Battle.Feedback;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Skills;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Collections.Skills;
+using Emberway.Testing.Scenario;
+
+/// <summary>A player whose equipped skills go off in the lobby's fight.</summary>
+public sealed class LobbySkillScenarios : BattleScenario
+{
+    // Skills of the table: a strike, a heal of three seconds and a buff.
+    private const int EmberBolt = 1, MendingLight = 2, IronSkin = 5;
+
+    private TestSkillLoadout BootWith(params int[] skills)
+    {
+        Game.Boot();
+        var loadout = TestSkillLoadout.Install();
+        for (int slot = 0; slot < skills.Length; slot++) loadout.Equip(slot, skills[slot]);
+        return loadout;
+    }
+
+    private static (float Fill, bool Ready, bool Playing) Cooldown(int skillID, float interval)
+    {
+        Assert.True(Battle.TryGetSkillCollectionCooldownState(skillID, interval, out float fill, out bool ready, out bool playing));
+        return (fill, ready, playing);
+    }
+
+    private static bool IsPlaying(int skillID) => Cooldown(skillID, 1).Playing;
+
+    private static int LiveEffects() =>
+        Scenes.FindAll<LobbySkillCollectionEffect>().Count(effect => effect.Node.ActiveInHierarchy);
+
+    [Fact]
+    public void ASkillFirstGoesOffOneIntervalIntoTheFightAndCoolsDownOnlyOnceItsEffectEnds()
+    {
+        BootWith(EmberBolt).Change(EmberBolt, row => row with { _rateTime = 10 });
+        EnterFight();
+
+        // The clock runs from the first frame of the wave's approach, and only while there is something to hit.
+        Game.WaitUntil(() => Cooldown(EmberBolt, 10).Fill < 1);
+        Assert.InRange(SecondsUntil(() => IsPlaying(EmberBolt), 15), 9.9, 10.2);
+        Assert.Equal(1, LiveEffects());
+
+        Game.WaitUntil(() => !IsPlaying(EmberBolt));
+        Assert.InRange(Cooldown(EmberBolt, 10).Fill, 0.99, 1);
+        Assert.Equal(0, LiveEffects());
+
+        // The buttons: the first slot shows, the empty ones hide, and none can be tapped while the skills go by themselves.
+        Assert.True(Game.Shows("btn_skill_0"));
+        Assert.False(Game.Shows("btn_skill_1"));
+        Assert.False(Game.Shows("btn_skill_2"));
+        Game.Step();
+        Assert.InRange(Game.Find("btn_skill_0/cullTime").Get<Image>()!.Amount, 0.9, 1);
+    }
+
+    [Fact]
+    public void WithAutomaticReleaseOffOnlyATapOnAReadySkillSetsItOff()
+    {
+        var loadout = BootWith(EmberBolt).Change(EmberBolt, row => row with { _rateTime = 2 });
+        EnterFight();
+        Game.Tap("btn_autoSkill");
+        Assert.False(Battle.AutoSkillEnabled);
+
+        Game.WaitUntil(() => Cooldown(EmberBolt, 2).Ready);
+        Game.Run(3);
+        Assert.False(IsPlaying(EmberBolt), "it waits for a tap");
+
+        Game.Tap("btn_skill_0");
+        Assert.True(IsPlaying(EmberBolt));
+        Assert.False(Battle.TryReleaseSkillCollectionSlot(1), "the second slot is empty");
+
+        Game.Tap("btn_autoSkill");
+        Assert.True(Battle.AutoSkillEnabled);
+        Assert.False(Battle.TryReleaseSkillCollectionSlot(0), "a tap does nothing while the skills go by themselves");
+
+        loadout.Equip(0, 0);
+        Game.Step();
+        Assert.False(Game.Shows("btn_skill_0") || Game.Shows("btn_autoSkill"), "without a skill there is nothing to switch");
+    }
+
+    [Fact]
+    public void AThreeSecondHealShowsThreeGreenNumbersOneUnpausedSecondApart()
+    {
+        BootWith(MendingLight).Change(MendingLight, row => row with { _rateTime = 4 });
+        EnterFight();
+        Game.WaitUntil(() => Cooldown(MendingLight, 4).Fill < 1);
+        Hero.TakeDamage(Hero.maxHp * 0.6, 0);
+
+        // Unpaused seconds at each new green number; a pause of two seconds after the first changes nothing.
+        var heals = new List<double>();
+        var shown = new HashSet<OptimizedBloodText>();
+        double unpaused = 0, pausedUntil = 0;
+        Game.WaitUntil(() => IsPlaying(MendingLight), seconds: 10);
+        Game.WaitUntil(() =>
+        {
+            if (!SaveManager.gamePause) unpaused += Game.FrameTime;
+            var now = OptimizedTextBloodManager.me!.Shown.Where(text => text.damageText.Text.StartsWith('+')).ToHashSet();
+            if (now.Except(shown).Any()) heals.Add(unpaused);
+            shown = now;
+            if (heals.Count == 1 && pausedUntil == 0) (SaveManager.gamePause, pausedUntil) = (true, Clock.Time + 2);
+            if (SaveManager.gamePause && Clock.Time >= pausedUntil) SaveManager.gamePause = false;
+            return !IsPlaying(MendingLight);
+        }, seconds: 12);
+
+        Assert.Equal(3, heals.Count);
+        Assert.Equal(1, heals[1] - heals[0], 0.05);
+        Assert.Equal(1, heals[2] - heals[1], 0.05);
+    }
+
+    [Fact]
+    public void AStrikeAHealAndAShieldGoOffTogetherAndTheShieldLendsHealthOnlyWhileItLasts()
+    {
+        var loadout = BootWith(EmberBolt, MendingLight, IronSkin);
+        foreach (int skill in new[] { EmberBolt, MendingLight, IronSkin }) loadout.Change(skill, row => row with { _rateTime = 3 });
+        EnterFight();
+        long bare = Hero.maxHp;
+        Game.WaitUntil(() => IsPlaying(IronSkin) && IsPlaying(MendingLight));
+        Game.Run(0.2);
+        Assert.True(Hero.maxHp > bare, "the shield lends health");
+        Hero.TakeDamage(Hero.maxHp * 0.5, 0);
+        Game.Run(1.3);
+        Game.Photograph("lobby_skills");
+
+        Game.WaitUntil(() => !IsPlaying(IronSkin), seconds: 10);
+        Assert.Equal(bare, Hero.maxHp);
+    }
+
+    [Fact]
+    public void AShieldComesOffAtOnceWhenTheHeroFalls()
+    {
+        BootWith(IronSkin).Change(IronSkin, row => row with { _rateTime = 2 });
+        EnterFight();
+        long bare = Hero.maxHp;
+        Game.WaitUntil(() => IsPlaying(IronSkin));
+        Game.Run(0.2);
+        Assert.True(Hero.maxHp > bare);
+
+        Hero.TakeDamage(1e15, 0);
+        Game.Step(3);
+        Assert.Equal(0, LiveEffects());
+        Assert.Equal(bare, Hero.maxHp);
+        Assert.False(IsPlaying(IronSkin));
+    }
+
+    [Fact]
+    public void AStrikeThatOutlivesItsDungeonWaveStillFreesItsSkill()
+    {
+        BootWith(EmberBolt).Change(EmberBolt, row => row with { _rateTime = 1 });
+        EnterFloor(1, 1);
+        Game.WaitUntil(() => IsPlaying(EmberBolt));
+
+        // Each wave of a dungeon is a run of its own, so the strike ends in a later run than it began in.
+        StrikeDownOne();
+        Game.WaitUntil(() => !IsPlaying(EmberBolt), seconds: 3);
+        WaitForWave();
+        Game.WaitUntil(() => IsPlaying(EmberBolt), seconds: 5);
+    }
+
+    [Fact]
+    public void TheSkillsThatTheAccountHasEquippedGoOffWithTheirIcons()
+    {
+        Game.Arrange(call =>
+        {
+            var state = call.Section<SkillAccount>().state ??= new SkillCollectionState();
+            state.skills[EmberBolt] = new SkillRecord { level = 3 };
+            state.equipped[0] = EmberBolt;
+        });
+        EnterFight();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData);
+
+        Assert.True(Game.Shows("btn_skill_0") && Game.Shows("btn_autoSkill"));
+        Assert.NotNull(Game.Find("btn_skill_0/im_skillIcon").Get<Image>()!.Sprite);
+        Game.WaitUntil(() => IsPlaying(EmberBolt), seconds: 10);
+    }
+
+    [Fact]
+    public void ReleasingASkillAllocatesNothingOnceItsEffectIsInThePool()
+    {
+        BootWith(EmberBolt, MendingLight, IronSkin);
+        EnterFight();
+        Game.Tap("btn_autoSkill");
+        var allocated = new List<long>();
+        for (int round = 0; round < 4; round++)
+        {
+            Game.WaitUntil(() => Cooldown(EmberBolt, 6).Ready && Cooldown(MendingLight, 10).Ready && Cooldown(IronSkin, 14).Ready,
+                seconds: 40);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int slot = 0; slot < 3; slot++) Assert.True(Battle.TryReleaseSkillCollectionSlot(slot));
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated[^1]);
+    }
+
+    public static TheoryData<string, string, bool> Faults => new()
+    {
+        { "rate", "[LobbySkill] skillID=1 has invalid _rateTime=0; fallback to once per wave.", true },
+        { "duration", "[LobbySkill] skillID=1 type=0 requires a positive _duration.", true },
+        { "effect", "[LobbySkill] skillID=1 has no effect resource name.", false },
+        { "type", "[LobbySkill] skillID=1 has invalid _skillType=7.", false },
+        { "component", "[LobbySkill] Effect 'EF_hit_blood' must have LobbySkillCollectionEffect on its prefab root.", false },
+        { "owned", "[LobbySkill] Equipped skillID=1 has no owned-skill state.", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AFaultOfTheTablesIsWrittenOnceAndRefusesOnlyWhatCannotWork(string fault, string warning, bool released)
+    {
+        var loadout = BootWith(EmberBolt).Change(EmberBolt, row => fault switch
+        {
+            "rate" => row with { _rateTime = 0 },
+            "duration" => row with { _skillType = 0, _duration = 0, _rateTime = 1 },
+            "effect" => row with { effect = " ", _rateTime = 1 },
+            "type" => row with { _skillType = 7, _rateTime = 1 },
+            "component" => row with { effect = "EF_hit_blood", _rateTime = 1 },
+            _ => row with { _rateTime = 1 },
+        });
+        if (fault == "owned") loadout.Disown(EmberBolt);
+        EnterFight();
+
+        int releases = 0;
+        bool wasPlaying = false;
+        for (double time = 0; time < 6; time += Game.FrameTime)
+        {
+            Game.Step();
+            bool playing = IsPlaying(EmberBolt);
+            if (playing && !wasPlaying) releases++;
+            wasPlaying = playing;
+        }
+        Assert.Equal(1, Game.LogLines.Count(line => line.Contains(warning)));
+        Assert.Equal(released, releases > 0);
+        if (fault == "rate") Assert.True(releases <= Battle.CurrentSubStage + 1, "once a wave");
+        Assert.Equal(0, LiveEffects() - (wasPlaying ? 1 : 0));
+    }
+}

@@ -1,0 +1,85 @@
+namespace Emberway.Game.Tests.Platform;
+
+using Emberway.Game.Data.State;
+using Emberway.Game.Platform;
+using Emberway.Game.Platform.MiniGame;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+
+/// <summary>The mini-game host's callbacks, sent through the simulator, and its two daily rewards in the lobby.</summary>
+public sealed class HostRewardScenarios : GameTest
+{
+    public HostRewardScenarios() => Game.Host = Game.Host with { Edition = GameEdition.MiniGameName };
+
+    private int Diamonds => SaveManager.me!.GetLocalItemCount(ItemIds.Diamond);
+
+    [Fact]
+    public void TheSidebarRewardPaysOnceADayAndATransportErrorKeepsItToClaim()
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_webAddCeBian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCheBian/btn_getReward"));
+        int before = Diamonds;
+
+        Game.Link.FailNext(PlayFabManager.SidebarRewardFunction, Fault.Unreachable);
+        Game.Tap("MP_WebAddCheBian/btn_getReward");
+        Game.Run(1);
+        Assert.True(Game.Shows("MP_WebAddCheBian/btn_getReward"));
+        Assert.NotEqual("1", SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddCheBianLan.FlagKey));
+
+        Game.Tap("MP_WebAddCheBian/btn_getReward");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCheBian/tx_taken"));
+        Assert.Equal(before + 100, Diamonds);
+        Assert.False(Game.Shows("MP_WebAddCheBian/btn_getReward"));
+
+        // The next day's login clears the flag, and the reward pays again.
+        Game.Quit();
+        Game.ServerClock.Now += TimeSpan.FromDays(1);
+        Game.DeviceClock.Now += TimeSpan.FromDays(1);
+        Game.EnterLobby();
+        Assert.Equal("0", SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddCheBianLan.FlagKey));
+    }
+
+    [Fact]
+    public void TheDesktopRewardIsAskedForOnceTheHostHasAddedTheShortcut()
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_webAddZhuoMian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/btn_addZhuoMian"));
+        int before = Diamonds;
+
+        Game.Tap("MP_WebAddZhuoMian/btn_addZhuoMian");
+        Game.WaitUntil(() => SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddZhuoMian.FlagKey) == "1");
+        Assert.Equal(before + 100, Diamonds);
+
+        Game.Tap("MP_WebAddZhuoMian/btn_addZhuoMian");
+        Game.Run(1);
+        Assert.Single(Game.Link.CallsTo(PlayFabManager.ShortcutRewardFunction));
+    }
+
+    [Fact]
+    public void TheHostsCallbacksArriveByObjectAndMethodName()
+    {
+        Game.BootEmpty();
+        List<string> heard = [];
+        MiniGameAppShowBridge.OnBackgroundChanged += background => heard.Add($"background {background}");
+        MiniGameAppShowBridge.OnFromSidebarChanged += sidebar => heard.Add($"sidebar {sidebar}");
+
+        HostSimulator.Send("MiniGameAppShowBridge", "OnTTOnHide", "{}");
+        HostSimulator.Send("MiniGameAppShowBridge", "OnTTOnShow", """{"FROMSIDEBAR":TRUE}""");
+        HostSimulator.Send("MiniGameAppShowBridge", "OnTTOnShow", """{"FROMSIDEBAR":TRUE}""");
+        Assert.Equal(["background True", "background False", "sidebar True"], heard);
+        Assert.Equal("onShow", MiniGameAppShowBridge.LastReason);
+
+        CheckShortcutResponse? checkedStatus = null;
+        MiniGameShortcut._pendingCheckSuccess = response => checkedStatus = response;
+        HostSimulator.Send(MiniGameShortcut.ObjectName, "OnCheckShortcutSuccess", "not json");
+        Assert.NotNull(checkedStatus?.status);
+        Assert.Null(MiniGameShortcut._pendingCheckSuccess);
+
+        Assert.False(MiniGameKeyboardBridge.TryShow(null, null));
+        Assert.False(HostSimulator.Send("Nobody", "OnTTOnShow", "{}"));
+    }
+}
