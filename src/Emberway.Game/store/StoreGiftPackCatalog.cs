@@ -57,6 +57,27 @@ public static partial class StoreGiftPackCatalog
 
     public static void NotifyChanged() => Changed?.Invoke();
 
+    /// <summary>
+    /// The term that names a product to the player, as its offer or popup is titled; the store's own name for a product
+    /// without a title of its own. A pack's row name is an id, never shown.
+    /// </summary>
+    public static string TitleTerm(string productID)
+    {
+        string name = productID.StartsWith("pack_", StringComparison.Ordinal) ? productID["pack_".Length..] : productID;
+        return name switch
+        {
+            _ when name.StartsWith("mall_", StringComparison.Ordinal) => "L_mall_offer_" + name["mall_".Length..],
+            _ when name.StartsWith("vip_card_", StringComparison.Ordinal) => "L_mall_vip_" + name["vip_card_".Length..],
+            _ when name.StartsWith("firstpay", StringComparison.Ordinal) => "L_firstpay_title",
+            _ when name.StartsWith("piggy_", StringComparison.Ordinal) => "L_piggy_title",
+            _ when name.StartsWith("supply_", StringComparison.Ordinal) => "L_supply_title",
+            _ when name.StartsWith("seasonpass", StringComparison.Ordinal) => "L_pass_title",
+            "coin_blessing" => "L_blessing_title",
+            "hammer_popup" => "L_hammer_offer_title",
+            _ => "L_mall",
+        };
+    }
+
     public static bool TryGet(string? productID, [NotNullWhen(true)] out Entry? entry, out string error)
     {
         entry = null;

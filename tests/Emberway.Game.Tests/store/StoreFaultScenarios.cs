@@ -4,7 +4,9 @@ using Emberway.Core.Json;
 using Emberway.Game.Publisher;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
+using Emberway.Rules.Store;
 using Emberway.Testing;
 
 public sealed class StoreFaultScenarios : GameTest
@@ -54,5 +56,17 @@ public sealed class StoreFaultScenarios : GameTest
         Assert.DoesNotContain("38400000", line);
         Assert.DoesNotContain("k-secret", line);
         Assert.Contains("\"brand\":\"Desktop\"", line);
+    }
+
+    [Fact]
+    public void ThePaymentSheetNamesEveryProductByItsTitleNeverByItsId()
+    {
+        Game.EnterLobby();
+
+        foreach (string product in GooglePurchaseCatalog.Products.Keys)
+        {
+            string name = DesktopSdkPlugin.ProductName(product);
+            Assert.False(name == "" || name.Contains('_', StringComparison.Ordinal) || name == product, $"{product} is shown as \"{name}\"");
+        }
     }
 }

@@ -106,12 +106,12 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         if (Mode == NativeSdkMode.Cancel) NativeSheet.Current?.BtnCancel();
     }
 
-    /// <summary>What the sheet calls the product: its row's name, else its id.</summary>
-    private static string ProductName(string productID)
+    /// <summary>What the sheet calls the product: its diamond row's name, else the title of its offer.</summary>
+    internal static string ProductName(string productID)
     {
         var money = SaveManager.me.OrNull()?.dataStoreMoneyM?.Table.Rows.FirstOrDefault(row => row.playfabID == productID);
         if (money is { name: { Length: > 0 } term }) return LG.St(term);
-        return StoreGiftPackCatalog.TryGet(productID, out var entry, out _) && entry.Name != "" ? entry.Name : productID;
+        return LG.StOr(StoreGiftPackCatalog.TitleTerm(productID), "L_mall");
     }
 
     private static void Answer(bool paid, string sku, string goodsID, string profile, GooglePurchaseCatalog.Product? product)
