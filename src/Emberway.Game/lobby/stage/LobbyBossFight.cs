@@ -17,6 +17,7 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Lobby;
 
 /// <summary>
 /// The boss of the hero's chapter, fought on the road through the lobby's stage session while the idle fight stands aside.
@@ -90,6 +91,14 @@ public sealed class LobbyBossFight : Component
     }
 
     protected override void OnCreate() => me = this;
+
+    /// <summary>The entry shows once the mainline has reached the fight, as the server also checks before it pays.</summary>
+    protected override void OnFrame()
+    {
+        bool unlocked = IsFighting || LobbyIdleBattleController.me.OrNull() is { } idle
+            && BossFightRules.IsUnlocked(new MainlineNode(idle.HighestCompletedChapter, idle.HighestCompletedStage));
+        if (btn_bossFight?.Node is { } entry && entry.Active != unlocked) entry.SetActive(unlocked);
+    }
 
     protected override void OnStart()
     {

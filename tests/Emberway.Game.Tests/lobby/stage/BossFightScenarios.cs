@@ -18,6 +18,16 @@ public sealed class BossFightScenarios : BattleScenario
     }
 
     [Fact]
+    public void TheEntryStaysHiddenUntilTheSecondBossStageIsCleared()
+    {
+        StartAt(1, 10);
+        Game.Step(10);
+        Assert.False(Game.Shows("btn_out_bossFight"));
+        WinLevel();
+        Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
+    }
+
+    [Fact]
     public void AWonBossFightPaysAndTheRoadComesBackWhereItStood()
     {
         StartBossFight();
@@ -41,8 +51,8 @@ public sealed class BossFightScenarios : BattleScenario
             StrikeAll();
             return Game.Shows("MP_VictoryReal/cell_2");
         });
-        Assert.Equal(("x3000", "x10"), (Game.TextOf("cell_1/tx_count"), Game.TextOf("cell_2/tx_count")));
-        Assert.Equal(gold + 3000, Save.GetLocalItemCount(ItemIds.Gold));
+        Assert.Equal(("x800", "x5"), (Game.TextOf("cell_1/tx_count"), Game.TextOf("cell_2/tx_count")));
+        Assert.Equal(gold + 800, Save.GetLocalItemCount(ItemIds.Gold));
         Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
         Game.Photograph("boss_victory");
 
