@@ -36,6 +36,9 @@ public sealed class LobbyBossFight : Component
     /// <summary>The health and damage of every row of the monster table, which the groups multiply.</summary>
     private const float EnemyRowHp = 100, EnemyRowDamage = 10;
 
+    /// <summary>The lobby's pieces that the fight's tray and heads-up display stand in for: the right column and the level's bar.</summary>
+    private static readonly string[] LobbyChrome = ["RightUp", "Box_NowLevel"];
+
     public LobbyBattleSession session = null!;
     public ForgeLobbyBattleRuntimeDriver driver = null!;
     public LevelData levelData = null!;
@@ -45,6 +48,7 @@ public sealed class LobbyBossFight : Component
     private LobbyIdleBattleController? road;
     private Routine? co_fight;
     private int winsLeft = -1;
+    private readonly Dictionary<Node, Vector3> hiddenChrome = [];
 
     public static LobbyBossFight? me { get; private set; }
 
@@ -87,6 +91,7 @@ public sealed class LobbyBossFight : Component
             UI_MianBattle.Opened?.Init();
         }
         LobbyManager.me.OrNull()?.RefreshBattleSystemsVisibility();
+        SetLobbyChromeHidden(true);
         co_fight = StartRoutine(FightIE());
     }
 
@@ -222,6 +227,29 @@ public sealed class LobbyBossFight : Component
         road?.ResumeAfterStage();
         road = null;
         LobbyManager.me.OrNull()?.RefreshBattleSystemsVisibility();
+        SetLobbyChromeHidden(false);
+    }
+
+    /// <summary>
+    /// Shrinks the lobby's pieces to nothing while the fight runs and gives them back their size after it; a scale leaves
+    /// their own show and hide, which the lobby keeps on setting, untouched.
+    /// </summary>
+    private void SetLobbyChromeHidden(bool hidden)
+    {
+        if (!hidden)
+        {
+            foreach (var (piece, scale) in hiddenChrome)
+                if (piece.IsAlive()) piece.LocalScale = scale;
+            hiddenChrome.Clear();
+            return;
+        }
+        if (UIManager.uiManager.OrNull()?.main is not { } main) return;
+        foreach (string name in LobbyChrome)
+        {
+            if (UIManager.GetChild(main.Parent ?? main, name) is not { } piece || hiddenChrome.ContainsKey(piece)) continue;
+            hiddenChrome[piece] = piece.LocalScale;
+            piece.LocalScale = Vector3.Zero;
+        }
     }
 
     /// <summary>A revive stands the hero up again: the stage starts over with her revives and her bonus kept.</summary>

@@ -36,6 +36,7 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.Equal((GameFlowState.Combat, true), (Save.gameFlowState, LobbyBattleSession.IsInlineCombatExpected));
         Assert.True(Game.Shows("UI_MianBattle/btn_pause"));
         Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
+        Assert.False(Game.Shows("btn_out_7day") || Game.Shows("Box_NowLevel"));
         Game.Photograph("boss_fight");
 
         // Her shots land on the boss and its blows on her, though the road's own run stands aside.
@@ -59,6 +60,7 @@ public sealed class BossFightScenarios : BattleScenario
         Game.Tap("MP_VictoryReal/btn_ok");
         Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
         Assert.False(Game.Shows("UI_MianBattle/btn_pause"));
+        Assert.True(Game.Shows("btn_out_7day") && Game.Shows("Box_NowLevel"));
         WaitForWave();
         Assert.Equal((position, GameFlowState.Home), (Position, Save.gameFlowState));
     }
