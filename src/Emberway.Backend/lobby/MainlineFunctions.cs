@@ -55,6 +55,7 @@ internal static class MainlineFunctions
             highest = levels.Levels[reached];
             (record.highestCompletedChapter, record.highestCompletedStage) = (highest.chapter, highest.stage);
             record.highestCompletedLevelID = highest.levelID;
+            Store.PiggyBank.CountVictories(call, reached - Math.Max(stored, -1));
         }
         call.LeaveReceipt(operationId, revision);
         return Envelope(call);

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 
 namespace Emberway.Backend.Store;
 
+using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Progression.Supply;
 using Emberway.Core.Json;
@@ -85,10 +86,11 @@ internal static class PaymentFunctions
 
         if (catalog.FindPack(productID) is not { } pack) return catalog.Error == "" ? "product_not_found" : "product_config_invalid";
         line = pack.Line;
-        if (pack.Row.giftPackType == GfitPackType.linkagePack && SupplyLineFunctions.CheckPaidStage(call, pack.Row.des) is { } stage)
+        if (IsSupplyStage(pack) && SupplyLineFunctions.CheckPaidStage(call, pack.Row.des) is { } stage)
             return stage;
         if (!MallOffers.IsOnSale(call, pack)) return "purchase_not_available";
-        return StoreCatalog.Remaining(pack, call.Section<StoreState>(), call.Now) is 0 ? "purchase_limit_reached" : null;
+        return StoreCatalog.Remaining(pack, call.Section<StoreState>(), call.Now) is 0 ? "purchase_limit_reached"
+            : PiggyBank.CheckFull(call, pack);
     }
 
     private static List<PackReward> Grant(Call call, PaymentOrder order)
@@ -110,7 +112,9 @@ internal static class PaymentFunctions
         {
             var pack = catalog.FindPack(order.productID);
             granted = [.. pack?.Rewards ?? []];
-            if (pack?.Row.giftPackType == GfitPackType.linkagePack) SupplyLineFunctions.CompletePaidStage(call, pack.Row.des);
+            if (pack is not null && IsSupplyStage(pack)) SupplyLineFunctions.CompletePaidStage(call, pack.Row.des);
+            PiggyBank.EmptyAfterPurchase(call, pack);
+            if (pack?.Row.giftPackType == GfitPackType.coinBlessingPack) BlessForge(call);
         }
 
         foreach (var reward in granted) call.Account.Items.Add(reward.ItemID, reward.Count);
@@ -119,6 +123,19 @@ internal static class PaymentFunctions
         count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
         state.spentCents += order.usdCents;
         return granted;
+    }
+
+    /// <summary>The piggy banks are linked packs too, but of no stage of the supply line.</summary>
+    private static bool IsSupplyStage(StoreCatalog.Pack pack) =>
+        pack.Row.giftPackType == GfitPackType.linkagePack && !PiggyBank.IsPiggyBank(pack);
+
+    /// <summary>The coin blessing grants no items: the forge sells for more from now on.</summary>
+    private static void BlessForge(Call call)
+    {
+        if (!Smithy.IsAvailable(call)) return;
+        var forge = new Smithy(call);
+        forge.State.hasGoldBlessing = true;
+        forge.State.serverRevision++;
     }
 
     public static object Refuse(string error) => new { success = false, error };

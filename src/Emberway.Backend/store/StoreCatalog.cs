@@ -77,7 +77,8 @@ internal sealed class StoreCatalog
         {
             StoreLimits.Day => count.Today(ServerDay.Number(now)),
             StoreLimits.Week => count.ThisWeek(ServerDay.WeekNumber(now)),
-            _ when pack.Row.giftPackType == GfitPackType.linkagePack => count.Today(ServerDay.Number(now)),
+            // The supply line's stages come back each day; a piggy bank is bought once.
+            _ when pack.Row.giftPackType == GfitPackType.linkagePack && pack.Row._refreshNeedDay != 0 => count.Today(ServerDay.Number(now)),
             _ => count.total,
         };
         return Math.Clamp(limit - used, 0, limit);

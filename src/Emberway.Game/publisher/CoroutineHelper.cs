@@ -106,7 +106,7 @@ public static class CoroutineHelper
 
         if (payCallbackCompleted)
         {
-            Log.Info(Tag + "忽略重复支付回调");
+            HandleLatePayment(payload);
             return;
         }
 
@@ -129,6 +129,25 @@ public static class CoroutineHelper
 
         string goodsID = fields.Length > 8 && fields[8] != "" ? fields[8] : fields[1];
         InvokePaySuccess(fields[6], fields[2], fields[1], fields[5], fields.Length > 7 ? fields[7] : "", goodsID);
+    }
+
+    /// <summary>
+    /// A sheet may stay open after the game has given its payment up. Money paid on it then is no repeat: it goes the way of
+    /// an order handed over at start-up, and is delivered at once rather than at the next start.
+    /// </summary>
+    private static void HandleLatePayment(string payload)
+    {
+        string[] fields = payload.Split(',').Select(ZqSdk.TrimQuotes).ToArray();
+        if (fields.Length < 7 || !fields[0].Equals("true", StringComparison.OrdinalIgnoreCase) || fields[1] == "" || fields[5] == ""
+            || ZqSdk.getInstance().fullRepayCallback is not { } recover)
+        {
+            Log.Info(Tag + "忽略重复支付回调");
+            return;
+        }
+
+        Log.Info(Tag + "stage=late_payment product=" + fields[1]);
+        recover(fields[6], fields[2], fields[1], fields[5], fields.Length > 7 ? fields[7] : "",
+            fields.Length > 8 && fields[8] != "" ? fields[8] : fields[1]);
     }
 
     private static void NotifyPayError(int code, string message)

@@ -21,15 +21,6 @@ public sealed partial class PlayFabManager
         Server_BuyWithMoney(request, onCompleted);
     }
 
-    /// <summary>Buys a gift pack of the catalog by its product id.</summary>
-    public void Server_BuyStoreGiftPack(string productID, Action<StorePaymentResult>? onCompleted = null)
-    {
-        var request = StoreGiftPackCatalog.TryGet(productID, out var entry, out _) && StoreGiftPackCatalog.HasRemaining(entry)
-            ? new StorePaymentRequest(entry.PlayFabID, entry.StoreItemLine, StorePaymentRequest.GiftPack, GooglePurchaseCatalog.MoneyBuyPack)
-            : null;
-        Server_BuyWithMoney(request, onCompleted);
-    }
-
     private void Server_BuyWithMoney(StorePaymentRequest? request, Action<StorePaymentResult>? onCompleted)
     {
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());

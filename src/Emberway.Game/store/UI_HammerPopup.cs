@@ -1,11 +1,179 @@
+using System.Globalization;
+
 namespace Emberway.Game.Store;
 
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Store.Offers;
+using Emberway.Rules.Data.Tables;
 
 public enum HammerShortageSource { Manual, Automatic }
 
-// TODO(store): the offer of hammers to a player who has run out; until then none opens.
+/// <summary>
+/// The hammer pack that the forge offers to a player who has run out: 500 hammers and 5 diamonds, three times a day.
+/// The forge's shortages decide when it opens; the purchase goes through the gift-pack flow.
+/// </summary>
 public sealed class UI_HammerPopup : Component
 {
-    public static bool TryShowForHammerShortage(HammerShortageSource source) => false;
+    public const string PageName = "MP_HammerPopup";
+    public const string ProductOfferID = "hammer_popup";
+    public const int HammerItemID = 2, DiamondItemID = 20;
+    public const int HammerRewardCount = 500, DiamondRewardCount = 5;
+    public const string AttemptDayKeyPrefix = "hammer_popup.shortage_day.v1.";
+    public const string AttemptCountKeyPrefix = "hammer_popup.shortage_count.v1.";
+
+    /// <summary>The popup while it is enabled.</summary>
+    public static UI_HammerPopup? me { get; private set; }
+
+    /// <summary>The popup was asked for and has not loaded yet.</summary>
+    public static bool b_openRequestInFlight { get; private set; }
+
+    public Button? btn_purchase, btn_close;
+    public Label? tx_price, tx_hammerCount, tx_diamondCount;
+
+    private readonly OfferPurchase purchase = new();
+    private int pendingPurchasedCount;
+
+    /// <returns>Whether the popup is showing or on its way; when false, the forge tells the player of the shortage itself.</returns>
+    public static bool TryShowForHammerShortage(HammerShortageSource source)
+    {
+        if (UIManager.uiManager.OrNull() is not { } ui) return false;
+
+        bool activeOrLoading = me.OrNull() is { Enabled: true } popup && popup.Node.ActiveInHierarchy || b_openRequestInFlight;
+        bool valid = TryGetOffer(out var entry, out _);
+        bool hasLimitState = valid && StoreGiftPackCatalog.HasLimitState(entry);
+        bool hasRemaining = hasLimitState && StoreGiftPackCatalog.HasRemaining(entry);
+        if (activeOrLoading)
+        {
+            me.OrNull()?.RefreshView();
+            return true;
+        }
+
+        if (!HammerPopupRules.CanRecordShortageAttempt(false, hasLimitState, hasRemaining)) return false;
+
+        bool counted = source == HammerShortageSource.Automatic || StoreGiftPackCatalog.IsADGame;
+        int count = counted ? RecordShortageAttempt() : 0;
+        int purchasedToday = valid ? StoreGiftPackCatalog.GetPurchasedCount(entry) : 0;
+        if (!HammerPopupRules.ShouldShow(counted ? HammerShortageSource.Automatic : source, count, purchasedToday)) return false;
+
+        if (!hasLimitState) PlayFabManager.me.OrNull()?.Server_RefreshStoreData();
+        b_openRequestInFlight = true;
+        ui.CallOnceUI(PageName, panel =>
+        {
+            b_openRequestInFlight = false;
+            if (panel?.Get<UI_HammerPopup>() is not { } loaded)
+            {
+                Log.Error("[HammerPopup] MP_HammerPopup is missing UI_HammerPopup.");
+                return;
+            }
+
+            loaded.InitMe();
+        });
+        return true;
+    }
+
+    /// <summary>Counts one shortage of this account on the device's date, and returns the day's count.</summary>
+    public static int RecordShortageAttempt()
+    {
+        string account = string.IsNullOrWhiteSpace(PlayFabManager.playfabID) ? "guest" : PlayFabManager.playfabID.Trim();
+        string today = Clock.LocalNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+        string dayKey = AttemptDayKeyPrefix + account, countKey = AttemptCountKeyPrefix + account;
+        int count = Prefs.GetString(dayKey) == today ? Math.Max(0, Prefs.GetInt(countKey)) + 1 : 1;
+        Prefs.SetString(dayKey, today);
+        Prefs.SetInt(countKey, count);
+        Prefs.Save();
+        return count;
+    }
+
+    public void InitMe()
+    {
+        BindButtons();
+        RefreshView();
+    }
+
+    public void ClickPurchase()
+    {
+        bool valid = TryGetOffer(out var entry, out string error);
+        if (purchase.b_purchasePending) OfferPurchase.Prompt("L_guanjiabuying");
+        else if (!valid) OfferPurchase.Prompt(error);
+        else if (StoreGiftPackCatalog.HasLimitState(entry) && !StoreGiftPackCatalog.HasRemaining(entry))
+            OfferPurchase.Prompt(PlayFabManager.SoldOutTerm);
+        else if (PlayFabManager.me.OrNull() is not { } client) OfferPurchase.Prompt("L_mall_purchase_unavailable");
+        else
+        {
+            pendingPurchasedCount = StoreGiftPackCatalog.GetPurchasedCount(entry);
+            purchase.Begin(this, client, entry!, HandleGiftPackPurchaseFinished);
+        }
+    }
+
+    public void HandleGiftPackPurchaseFinished(int storeLine, bool success)
+    {
+        if (!purchase.TryFinish(storeLine)) return;
+        RefreshView();
+        if (!success) return;
+        // A video in the edition paid with videos may only count towards the pack: the popup stays for the next one.
+        if (!StoreGiftPackCatalog.IsADGame
+            || (TryGetOffer(out var entry, out _) && StoreGiftPackCatalog.GetPurchasedCount(entry) > pendingPurchasedCount))
+            Close();
+    }
+
+    public void Close()
+    {
+        if (UIManager.uiManager.OrNull() is { } ui) ui.CloseOnceUI(PageName);
+        else Node.SetActive(false);
+    }
+
+    public void RefreshView()
+    {
+        StoreGiftPackCatalog.TryGetMallOffer(ProductOfferID, out var entry, out _);
+        tx_price?.Text = entry is null ? StoreGiftPackCatalog.MissingPrice : StoreGiftPackCatalog.GetLocalizedPrice(entry);
+        if (StoreGiftPackCatalog.TryGetADOffer(entry, out var offer))
+            StoreGiftPackCatalog.RefreshADPrice(tx_price, offer.key, offer.requiredViews, true);
+        tx_hammerCount?.Text = "X" + HammerRewardCount.ToString(CultureInfo.InvariantCulture);
+        tx_diamondCount?.Text = "X" + DiamondRewardCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnCreate() => BindButtons();
+
+    protected override void OnEnable()
+    {
+        (me, b_openRequestInFlight) = (this, false);
+        BindButtons();
+        StoreGiftPackCatalog.Changed -= RefreshView;
+        StoreGiftPackCatalog.Changed += RefreshView;
+        RefreshView();
+    }
+
+    protected override void OnDisable()
+    {
+        purchase.Abandon();
+        StoreGiftPackCatalog.Changed -= RefreshView;
+        if (me == this) me = null;
+    }
+
+    /// <summary>The daily pack of three that the popup sells; any other row is a mistake of the tables.</summary>
+    private static bool TryGetOffer(out StoreGiftPackCatalog.Entry? entry, out string error)
+    {
+        bool found = StoreGiftPackCatalog.TryGetMallOffer(ProductOfferID, out entry, out error);
+        if (found && entry is { GiftPackType: GfitPackType.dayPack, BuyLimit: HammerPopupRules.DailyLimit }) return true;
+        if (found) error = StoreGiftPackCatalog.InvalidProduct;
+        entry = null;
+        return false;
+    }
+
+    private void BindButtons()
+    {
+        OfferPurchase.Bind(btn_purchase, ClickPurchase);
+        OfferPurchase.Bind(btn_close, Close);
+    }
+
+    [StartupHook]
+    private static void ResetRuntimeState() => (me, b_openRequestInFlight) = (null, false);
 }

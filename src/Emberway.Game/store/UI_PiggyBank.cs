@@ -1,14 +1,132 @@
 namespace Emberway.Game.Store;
 
+using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.Routines;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 
-// TODO(store): the piggy bank's popup.
+/// <summary>
+/// The piggy bank's popup: how full the bank is, and its price once it is full. The lobby works the bank out and buys it;
+/// the popup shows it and passes the click on.
+/// </summary>
 public sealed class UI_PiggyBank : Component
 {
-    /// <summary>Runs after a finished purchase.</summary>
+    public const string PageName = "MP_PiggyBank";
+
+    /// <summary>The popup is showing, from its first draw until it closes.</summary>
+    public static bool b_isOpened { get; private set; }
+
+    /// <summary>Runs after a finished purchase: the lobby empties the bank and closes the popup.</summary>
     public static Action? Ac_GetOverSet { get; set; }
 
+    private float _sliderValue;
+    private string sliderText = "0/0", buyText = "", nowDiamondText = "";
+    private bool b_isEngouth;
+    private int purchaseViewVersion;
+
+    private Slider? slider;
+    private Label? tx_slider, tx_heapCount, tx_buy;
+    private Button? btn_buy, btn_close;
+    private Image? im_buy;
+
+    public void InitMe()
+    {
+        purchaseViewVersion++;
+        StartRoutine(InitIE());
+    }
+
+    public void ClickPurchase()
+    {
+        if (LobbyManager.me.OrNull() is not { } lobby)
+        {
+            Prompts.Term("L_mall_purchase_unavailable");
+            return;
+        }
+
+        int version = purchaseViewVersion;
+        lobby.BuyPiggyBankCurrentPack(() => this.IsAlive() && Node.ActiveInHierarchy && Enabled && b_isOpened
+            && purchaseViewVersion == version);
+    }
+
+    public void BtnCloseMe()
+    {
+        purchaseViewVersion++;
+        UIManager.uiManager.OrNull()?.CloseOnceUI(PageName);
+        b_isOpened = false;
+    }
+
+    protected override void OnCreate()
+    {
+        var sliderNode = Node.FindBelow("Slider_pig");
+        slider = sliderNode?.Get<Slider>();
+        tx_slider = (Node.FindBelow("tx_slider") ?? sliderNode?.Find("Label"))?.Get<Label>();
+        tx_heapCount = Node.FindBelow("tx_heapCount")?.Get<Label>();
+        btn_buy = Node.FindBelow("btn_buy")?.Get<Button>();
+        btn_close = Node.FindBelow("btn_close")?.Get<Button>();
+        im_buy = btn_buy?.Node.Get<Image>();
+        tx_buy = btn_buy?.Node.GetBelow<Label>(includeInactive: true);
+        ShowBuyButton();
+    }
+
+    protected override void OnEnable() => StoreGiftPackCatalog.Changed += RefreshPrice;
+
+    protected override void OnDisable()
+    {
+        StoreGiftPackCatalog.Changed -= RefreshPrice;
+        purchaseViewVersion++;
+        b_isOpened = false;
+    }
+
+    private IEnumerator<Wait> InitIE()
+    {
+        yield return Wait.Frame;
+        if (LobbyManager.me.OrNull()?.GetPiggyBankOutData() is not { allIsOver: false } data)
+        {
+            BtnCloseMe();
+            yield break;
+        }
+
+        (_sliderValue, sliderText, b_isEngouth, buyText) = (data.sliderValue, data.sliderText, data.isEnough, data.buyText);
+        nowDiamondText = data.nowDiamond.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        b_isOpened = true;
+        slider?.Value = _sliderValue;
+        tx_slider?.Text = sliderText;
+        tx_heapCount?.Text = nowDiamondText;
+        ShowBuyButton();
+    }
+
+    /// <summary>A price that the plug-in learns while the popup is open replaces the "--".</summary>
+    private void RefreshPrice()
+    {
+        if (!b_isOpened || LobbyManager.me.OrNull() is not { } lobby) return;
+        if (StoreGiftPackCatalog.TryGet(lobby.GetPiggyBankOutData().storeLine, out var entry, out _))
+            buyText = StoreGiftPackCatalog.GetLocalizedPrice(entry);
+        ShowBuyButton();
+    }
+
+    private void ShowBuyButton()
+    {
+        if (btn_buy.IsAlive())
+        {
+            btn_buy.Clicked.Clear();
+            btn_buy.Interactable = b_isEngouth;
+            UIManager.SetImageGray(im_buy, !b_isEngouth);
+            if (b_isEngouth) btn_buy.Clicked.Add(ClickPurchase);
+            tx_buy?.Text = b_isEngouth ? buyText : LG.St("L_dasui");
+        }
+
+        if (!btn_close.IsAlive()) return;
+        btn_close.Clicked.Clear();
+        btn_close.Clicked.Add(BtnCloseMe);
+    }
+
     [StartupHook]
-    private static void ResetStatics() => Ac_GetOverSet = null;
+    private static void ResetStatics() => (Ac_GetOverSet, b_isOpened) = (null, false);
 }

@@ -69,6 +69,9 @@ public static class GooglePurchaseCatalog
         new("vip_card_0", "vekt.yk1.499_gp", 499, BuyVIPCard),
         new("vip_card_1", "vekt.yk2.1999_gp", 1999, BuyVIPCard),
         new("vip_card_2", "vekt.zsk.2499_gp", 2499, BuyVIPCard),
+        new("pack_piggy_1", "vekt.cqg1.499_gp", 499, MoneyBuyPack),
+        new("pack_piggy_2", "vekt.cqg2.999_gp", 999, MoneyBuyPack),
+        new("pack_piggy_3", "vekt.cqg3.1999_gp", 1999, MoneyBuyPack),
     ];
 
     public static readonly IReadOnlyDictionary<string, Product> Products =

@@ -17,6 +17,9 @@ public struct StoreGiftPackDataClass
 
     /// <summary>The daily mall's offer or the supply line's stage that the pack is, or empty.</summary>
     public string des;
+
+    /// <summary>A piggy bank's rank, "piggy=" and its tier; empty for other packs.</summary>
+    public string linkageID;
 }
 public sealed class StoreGiftPackDataClassTable : DataTable<StoreGiftPackDataClass>;
 public sealed class StoreGiftPackDataClassObject : DataTableObject<StoreGiftPackDataClassTable, StoreGiftPackDataClass>;

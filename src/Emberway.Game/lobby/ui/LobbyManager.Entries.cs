@@ -45,7 +45,6 @@ public sealed partial class LobbyManager
         Bind(btn_out_dayLevelReward, CallDayLevelReward, RefreshRewardEntryRedPoints);
         Offer(btn_out_passReward, true, CallMP_PassReward, RefreshRewardEntryRedPoints);
         RefreshOfferEntries();
-        Offer(btn_out_piggyBank, true, CallMP_PiggyBank);
         Bind(btn_out_setting, CallMPSetting);
         Bind(btn_out_dayADReward, CallDayADReward, () => Show(redPoint_out_dayADReward, false));
         Offer(btn_out_webAddZhuoMian, BundleManager.b_miniWebGLMode, CallWebAddZhuoMian);

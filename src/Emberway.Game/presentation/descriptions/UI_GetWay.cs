@@ -33,6 +33,13 @@ public sealed class UI_GetWay : Component
 
     public void BtnCloseSet() => UIManager.uiManager?.SetClosePannel(Node);
 
+    /// <summary>The store's row: diamonds are sold there.</summary>
+    public void BtnGoStore()
+    {
+        BtnCloseSet();
+        Lobby.UI.LobbyManager.me.OrNull()?.OpenStore();
+    }
+
     protected override void OnCreate() => me = this;
 
     [StartupHook]

@@ -206,7 +206,7 @@ public sealed class UI_SupplyLine : Component
         RefreshView();
     }
 
-    private void OnPaidStagePurchaseCompleted(StorePaymentResult? result, int generation, string player, int storeItemLine)
+    private void OnPaidStagePurchaseCompleted(StoreGiftPackPurchaseResult? result, int generation, string player, int storeItemLine)
     {
         if (!CanAcceptResult(generation, player) || !b_operationPending || storeItemLine != pendingStoreItemLine) return;
         (pendingStoreItemLine, b_operationPending) = (-1, false);

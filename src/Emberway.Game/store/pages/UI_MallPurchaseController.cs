@@ -424,7 +424,8 @@ public sealed class UI_MallPurchaseController : Component
         if (StoreGiftPackCatalog.IsADGame)
             client.Server_WatchADGift(pack.PlayFabID, result => OnPurchaseCompleted(result.Success, result.ErrorTerm, generation, player), StillWanted);
         else
-            client.Server_BuyStoreGiftPack(pack.PlayFabID, result => OnPurchaseCompleted(result.Success, null, generation, player));
+            client.Server_BuyStoreGiftPack(pack.PlayFabID,
+                result => OnPurchaseCompleted(result.Success, result.ErrorTerm, generation, player), null, StillWanted);
     }
 
     /// <param name="errorTerm">Null when the purchase has shown its failure itself.</param>

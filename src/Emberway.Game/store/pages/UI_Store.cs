@@ -288,7 +288,12 @@ public sealed class UI_Store : Component
         }
 
         if (canContinue?.Invoke() == false) return;
-        client.Server_BuyStoreGiftPack(entry.PlayFabID, result => GiftPackPurchaseFinished?.Invoke(line, result.Success));
+        client.Server_BuyStoreGiftPack(entry.PlayFabID, result =>
+        {
+            if (!result.Success)
+                UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(result.ErrorTerm), UIManager.LongPrompt);
+            GiftPackPurchaseFinished?.Invoke(line, result.Success);
+        }, null, canContinue);
     }
 
     /// <summary>Raises <see cref="GiftPackPurchaseFinished"/> for a gift pack's head only.</summary>

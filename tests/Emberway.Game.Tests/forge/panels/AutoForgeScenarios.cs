@@ -62,7 +62,7 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Assert.Equal(0.45, SecondsUntil(() => Game.TextOf("Hammers") == "2"), 0.05);
 
         Game.WaitUntil(() => !Forge.IsContinuousForgeActive);
-        AssertToast(LG.St("L_loc_key_short"));
+        AssertHammersOffered();
         Assert.True(Game.Shows(Chest));
         Assert.Equal("2", Game.TextOf("Hammers"));
         AssertServerAgrees();

@@ -5,6 +5,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Store;
 using Emberway.Testing.Scenario;
 
 /// <summary>A player who works the forge by tapping its panels.</summary>
@@ -47,5 +48,14 @@ public abstract class ForgePanelScenario : ForgeScenario
         Game.WaitUntil(() => Toasts().Count > 0, 1);
         Assert.Equal([text], Toasts());
         Game.WaitUntil(() => Toasts().Count == 0);
+    }
+
+    /// <summary>Out of hammers, the forge offers the hammer pack in place of its toast; the popup is closed again.</summary>
+    protected void AssertHammersOffered()
+    {
+        Game.WaitUntil(() => UI_HammerPopup.me is not null, 2);
+        Assert.Empty(Toasts());
+        Game.Tap("MP_HammerPopup/btn_close");
+        Game.WaitUntil(() => UI_HammerPopup.me is null);
     }
 }

@@ -112,7 +112,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Assert.Equal(gold + 52, Forge.CurrentGold);
 
         Game.Tap(Chest);
-        AssertToast(LG.St("L_loc_key_short"));
+        AssertHammersOffered();
         AssertServerAgrees();
     }
 

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Lobby.Battle;
 
+using Emberway.Core.Assets;
 using Emberway.Game.Lobby.Battle.Progress;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
@@ -64,7 +65,10 @@ public sealed partial class LobbyIdleBattleController
             return false;
         }
 
+        var before = new MainlineNode(_highestCompletedChapter, _highestCompletedStage);
         RecordHighestCompletedNode(_chapter, _stage);
+        // The server fills the piggy bank from the saved position too; this shows it before the next login.
+        if (!before.HasReached(new MainlineNode(_chapter, _stage))) UI.LobbyManager.me.OrNull()?.CountPiggyBankVictories(1);
         var next = FindNextLevel();
         ApplyMainLevelProgress(next ?? currentMainLevel, 1, persist: true, b_notify: true);
         return next is not null;

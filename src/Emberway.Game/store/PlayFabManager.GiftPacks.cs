@@ -1,0 +1,194 @@
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Store;
+using Emberway.Game.Store.Payment;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Store;
+
+// A gift pack bought from a page or an offer popup. A stale snapshot is refreshed once; then the payment service takes the
+// money and the provider has the backend deliver the goods. One purchase at a time; a result that comes after the store
+// session, the player or the game state changed is dropped without a callback.
+public sealed partial class PlayFabManager
+{
+    private const double GiftPackRefreshSeconds = 30;
+
+    /// <summary>Said when a pack may no longer be bought.</summary>
+    public const string SoldOutTerm = "L_mall_sold_out";
+
+    public bool b_storeGiftPackPurchaseInFlight { get; private set; }
+    public bool b_storeGiftPackPreparationInFlight { get; private set; }
+
+    /// <summary>Buys a gift pack by its product id; in the edition paid with videos, one video of it.</summary>
+    /// <param name="checkItemArr">Paid items that the backend has still to deliver; pages and popups pass none.</param>
+    /// <param name="func_canContinue">The caller's page is still open and its offer unchanged; false ends without a callback.</param>
+    public void Server_BuyStoreGiftPack(string productID, Action<StoreGiftPackPurchaseResult> callback, string? checkItemArr = null,
+        Func<bool>? func_canContinue = null)
+    {
+        _ = checkItemArr;
+        if (StoreGiftPackCatalog.IsADGame) Server_WatchADGift(productID, callback, func_canContinue);
+        else BuyStoreGiftPack(productID, callback, func_canContinue, b_refreshAllowed: true);
+    }
+
+    private void BuyStoreGiftPack(string productID, Action<StoreGiftPackPurchaseResult> callback, Func<bool>? func_canContinue,
+        bool b_refreshAllowed)
+    {
+        if (func_canContinue?.Invoke() == false) return;
+        if (b_storeGiftPackOutcomeUnknown)
+        {
+            callback(FailedStoreGiftPackResult("L_loc_network_relogin", null));
+            return;
+        }
+
+        if (b_storeGiftPackPurchaseInFlight || b_storeGiftPackPreparationInFlight)
+        {
+            callback(FailedStoreGiftPackResult("L_guanjiabuying", null));
+            return;
+        }
+
+        if (!this.IsAlive() || me != this || string.IsNullOrWhiteSpace(playfabID))
+        {
+            callback(FailedStoreGiftPackResult("L_mall_purchase_unavailable", null));
+            return;
+        }
+
+        bool found = StoreGiftPackCatalog.TryGet(productID, out var entry, out string error);
+        if (found && entry!.GiftPackType == GfitPackType.passNormalPack)
+        {
+            callback(FailedStoreGiftPackResult("L_pass_server_pending", entry));
+            return;
+        }
+
+        if (!found && error != StoreGiftPackCatalog.SyncFailed)
+        {
+            callback(FailedStoreGiftPackResult(error, null));
+            return;
+        }
+
+        if (found && !b_storeDataRefreshInFlight && StoreGiftPackCatalog.HasLimitState(entry) && IsStoreGiftPackProtocolReady(entry))
+        {
+            if (!StoreGiftPackCatalog.HasRemaining(entry)) callback(FailedStoreGiftPackResult(SoldOutTerm, entry));
+            else if (!StorePaymentService.HasProvider)
+            {
+                Log.Warning("[StorePayment] stage=purchase_blocked reason=gift_provider_missing");
+                callback(FailedStoreGiftPackResult("L_mall_purchase_unavailable", entry));
+            }
+            else BeginPlatformGiftPackPurchase(entry!, callback, func_canContinue);
+            return;
+        }
+
+        if (!b_refreshAllowed)
+        {
+            callback(FailedStoreGiftPackResult(found && !IsStoreGiftPackProtocolReady(entry)
+                ? "L_pass_server_pending" : StoreGiftPackCatalog.SyncFailed, entry));
+            return;
+        }
+
+        StartRoutine(RefreshStoreGiftPackForPurchaseIE(
+            () => BuyStoreGiftPack(productID, callback, func_canContinue, b_refreshAllowed: false),
+            () => callback(FailedStoreGiftPackResult(
+                b_storeGiftPackOutcomeUnknown ? "L_loc_network_relogin" : StoreGiftPackCatalog.SyncFailed, entry)),
+            func_canContinue));
+    }
+
+    public static bool IsStoreGiftPackProtocolReady(StoreGiftPackCatalog.Entry? entry) => entry?.GiftPackType switch
+    {
+        null or GfitPackType.passNormalPack => false,
+        GfitPackType.passHighPack => SaveManager.me.OrNull() is { PassRewardSchemaVersion: 3 },
+        _ => true,
+    };
+
+    /// <summary>Asked by the provider before it takes the money for a gift pack: the page's offer still stands.</summary>
+    public static bool CanContinuePlatformGiftPackPurchase(string productID, int storeItemLine) =>
+        StoreGiftPackCatalog.TryGet(storeItemLine, out var entry, out _) && entry.PlayFabID == productID
+        && entry.NeedItem == StoreItems.Money && entry.NeedCount > 0 && IsStoreGiftPackProtocolReady(entry)
+        && StoreGiftPackCatalog.HasLimitState(entry) && StoreGiftPackCatalog.HasRemaining(entry);
+
+    private void BeginPlatformGiftPackPurchase(StoreGiftPackCatalog.Entry entry, Action<StoreGiftPackPurchaseResult> callback,
+        Func<bool>? func_canContinue)
+    {
+        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        b_storeGiftPackPurchaseInFlight = true;
+        var request = new StorePaymentRequest(entry.PlayFabID, entry.StoreItemLine, StorePaymentRequest.GiftPack,
+            GooglePurchaseCatalog.MoneyBuyPack);
+        StorePaymentService.Purchase(request, result =>
+        {
+            if (!IsStoreSessionCurrent(session, player, save)) return;
+            b_storeGiftPackPurchaseInFlight = false;
+            if (result is not { Success: true })
+            {
+                callback(FailedStoreGiftPackResult(result?.ErrorTerm, entry));
+                return;
+            }
+
+            CompleteDeliveredGiftPack(entry);
+            callback(new StoreGiftPackPurchaseResult(true, "", entry));
+        }, () =>
+        {
+            // The page closed before the money was asked for: the purchase ends, and so must the flag that guards it.
+            bool go = func_canContinue?.Invoke() != false;
+            if (!go && IsStoreSessionCurrent(session, player, save)) b_storeGiftPackPurchaseInFlight = false;
+            return go;
+        });
+    }
+
+    /// <summary>
+    /// What follows a delivered pack beyond the balances, the limits and the rewards that the provider applied: the lobby's
+    /// first purchase, and the forge, whose gold the coin blessing changes on the server.
+    /// </summary>
+    private static void CompleteDeliveredGiftPack(StoreGiftPackCatalog.Entry entry)
+    {
+        StoreGiftPackCatalog.NotifyChanged();
+        if (LobbyManager.me.OrNull() is { } lobby) lobby.FirstPayGetOverSet(null);
+        if (entry.GiftPackType == GfitPackType.coinBlessingPack) ForgeLoopController.me.OrNull()?.SyncFromServer();
+    }
+
+    /// <summary>Asks for a new snapshot and waits for it, 30 s at most; <paramref name="onReady"/> once one was applied.</summary>
+    private IEnumerator<Wait> RefreshStoreGiftPackForPurchaseIE(Action onReady, Action onFailed, Func<bool>? func_canContinue)
+    {
+        if (b_storeGiftPackPreparationInFlight) yield break;
+
+        b_storeGiftPackPreparationInFlight = true;
+        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        var (attempt, version) = (storeDataRefreshAttempt, storeDataSnapshotVersion);
+        bool ownsWait = !UIManager.openWait;
+        if (ownsWait) UIManager.openWait = true;
+        double deadline = Clock.RealTime + GiftPackRefreshSeconds;
+        bool started = b_storeDataRefreshInFlight, stopped = false;
+        try
+        {
+            while (IsStoreSessionCurrent(session, player, save) && !b_storeGiftPackOutcomeUnknown && Clock.RealTime < deadline)
+            {
+                if (func_canContinue?.Invoke() == false)
+                {
+                    stopped = true;
+                    break;
+                }
+
+                if (!started)
+                {
+                    Server_RefreshStoreData();
+                    started = storeDataRefreshAttempt != attempt;
+                }
+
+                if (started && !b_storeDataRefreshInFlight) break;
+                yield return Wait.Frame;
+            }
+        }
+        finally
+        {
+            if (IsStoreSessionCurrent(session, player, save)) b_storeGiftPackPreparationInFlight = false;
+            if (ownsWait) UIManager.openWait = false;
+        }
+
+        if (stopped || !IsStoreSessionCurrent(session, player, save) || func_canContinue?.Invoke() == false) yield break;
+        if (storeDataSnapshotVersion != version) onReady();
+        else onFailed();
+    }
+}

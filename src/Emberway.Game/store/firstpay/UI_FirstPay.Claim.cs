@@ -1,0 +1,196 @@
+using System.Globalization;
+
+namespace Emberway.Game.Store.FirstPay;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge.Wire;
+
+// The claim of a bought stage. The server answers it with forge tickets, so the forge must be idle and have sent all that
+// it holds first; each of the three waits gives up after 30 s, and a claim whose context changed ends without a word.
+public sealed partial class UI_FirstPay
+{
+    private void Claim(FirstPayConfigDataClass row)
+    {
+        if (b_operationPending || UIManager.openWait)
+        {
+            ShowPrompt("L_firstpay_syncing");
+            return;
+        }
+
+        if (ForgeLoopController.me.OrNull() is not { } forge)
+        {
+            ShowPrompt("L_firstpay_forge_sync");
+            return;
+        }
+
+        forge.SetContinuousForge(false);
+        if (forge.PendingEquipment is not null)
+        {
+            ShowPrompt("L_firstpay_handle_forge_first");
+            return;
+        }
+
+        if (PlayFabManager.me.OrNull() is not { } client)
+        {
+            ShowPrompt("L_firstpay_account_not_ready");
+            return;
+        }
+
+        b_operationPending = true;
+        RefreshView();
+        (b_ownsClaimWait, UIManager.openWait) = (true, true);
+        try
+        {
+            co_claim = StartRoutine(ClaimIE(row, forge, client, activeStoreEntry!));
+        }
+        catch (Exception exception)
+        {
+            EndClaimWait();
+            Log.Warning("[FirstPay] Claim preparation failed: " + exception.Message);
+            ShowPrompt("L_firstpay_sync_failed");
+        }
+    }
+
+    private void CancelClaim()
+    {
+        StopRoutine(ref co_claim);
+        EndClaimWait();
+    }
+
+    private void EndClaimWait()
+    {
+        if (!b_ownsClaimWait) return;
+        (b_operationPending, b_ownsClaimWait, UIManager.openWait) = (false, false, false);
+    }
+
+    private IEnumerator<Wait> ClaimIE(FirstPayConfigDataClass row, ForgeLoopController forge, PlayFabManager client,
+        StoreGiftPackCatalog.Entry entry)
+    {
+        var context = Capture();
+        var save = SaveManager.me.OrNull();
+        int session = client.storePurchaseSession;
+        string phase = "prepare";
+        bool accepting = true;
+        FirstPayClaimResult? reply = null;
+        bool CanContinue() => IsAcceptable(context) && PlayFabManager.me == client && SaveManager.me == save
+            && client.storePurchaseSession == session && forge.IsAlive() && ForgeLoopController.me == forge;
+        bool ForgeBusy() => !forge.IsCombatStateReady || forge.IsAutoForgeBatchPresenting || forge.IsCloudRequestInFlight;
+
+        try
+        {
+            yield return Wait.Frame;
+            Log.Info("[StorePayment] stage=firstpay_claim_prepare statusSync=" + Flag(b_syncing) + " forgeReady="
+                + Flag(forge.IsCombatStateReady) + " cloudInFlight=" + Flag(forge.IsCloudRequestInFlight) + " deferredSync="
+                + Flag(forge.HasDeferredSync));
+
+            double deadline = Clock.RealTime + ClaimTimeoutSeconds;
+            bool refreshAsked = false;
+            while (CanContinue() && forge.PendingEquipment is null && Clock.RealTime < deadline && (b_syncing || ForgeBusy()))
+            {
+                if (!forge.IsCombatStateReady && !forge.IsCloudRequestInFlight && !refreshAsked)
+                {
+                    refreshAsked = true;
+                    Log.Info("[StorePayment] stage=firstpay_claim_forge_refresh");
+                    forge.SyncFromServer();
+                }
+                yield return Wait.Frame;
+            }
+
+            if (!CanContinue()) yield break;
+            if (state?.IsClaimed(row.storePlayFabID) == true)
+            {
+                ShowPrompt("L_firstpay_already_claimed");
+                yield break;
+            }
+
+            if (b_syncing || ForgeBusy() || forge.HasUnresolvedForgeResults)
+            {
+                ShowPrompt(forge.HasUnresolvedForgeResults ? "L_firstpay_handle_forge_first" : "L_firstpay_forge_sync");
+                yield break;
+            }
+
+            phase = "flush";
+            Log.Info("[StorePayment] stage=firstpay_claim_flush_begin");
+            bool? flushed = null;
+            StartRoutine(forge.FlushForgeProgressAndWaitIE(10, ok => flushed ??= ok));
+            deadline = Clock.RealTime + ClaimTimeoutSeconds;
+            while (flushed is null && Clock.RealTime < deadline && CanContinue()) yield return Wait.Frame;
+            if (!CanContinue()) yield break;
+            if (flushed != true || ForgeBusy() || forge.HasUnresolvedForgeResults || forge.HasDeferredSync)
+            {
+                ShowPrompt(forge.HasUnresolvedForgeResults ? "L_firstpay_handle_forge_first" : "L_firstpay_forge_sync");
+                yield break;
+            }
+
+            Log.Info("[StorePayment] stage=firstpay_claim_flush_completed");
+            phase = "request";
+            Log.Info("[StorePayment] stage=firstpay_claim_request product=" + row.storePlayFabID);
+            client.Server_ClaimFirstPayEquipment(row, entry, result =>
+            {
+                if (accepting && reply is null && CanContinue()) reply = result;
+            });
+            deadline = Clock.RealTime + ClaimTimeoutSeconds;
+            while (reply is null && Clock.RealTime < deadline && CanContinue()) yield return Wait.Frame;
+            if (!CanContinue()) yield break;
+
+            if (reply is { Success: true })
+            {
+                phase = "completed";
+                Log.Info("[StorePayment] stage=firstpay_claim_completed");
+                state = reply.State;
+                LobbyManager.me.OrNull()?.FirstPayGetOverSet(state);
+                co_claim = null;
+                EndClaimWait();
+                Close();
+                PresentRewards(entry, forge, reply.Envelope);
+                yield break;
+            }
+
+            ShowPrompt(string.IsNullOrWhiteSpace(reply?.ErrorTerm) ? "L_firstpay_sync_failed" : reply.ErrorTerm);
+        }
+        finally
+        {
+            accepting = false;
+            Log.Info("[StorePayment] stage=firstpay_claim_wait_end phase=" + phase);
+            if (requestVersion == context.Version)
+            {
+                co_claim = null;
+                EndClaimWait();
+                if (IsAcceptable(context)) RefreshView();
+            }
+        }
+    }
+
+    /// <summary>The pack's items first, then, once their popup closes, the equipment that the forge makes of the tickets.</summary>
+    private static void PresentRewards(StoreGiftPackCatalog.Entry entry, ForgeLoopController forge, ForgeServerEnvelope? envelope)
+    {
+        var items = entry.Rewards.Where(reward => reward.ItemID > 0 && reward.Count > 0)
+            .Select(reward => string.Create(CultureInfo.InvariantCulture, $"{reward.ItemID}|{reward.Count}")).ToList();
+        void PresentForge()
+        {
+            if (!forge.IsAlive())
+            {
+                ShowPrompt("L_firstpay_forge_sync");
+                return;
+            }
+
+            if (!forge.TryPresentFirstPayRewardEnvelope(envelope, out string error))
+                ShowPrompt(string.IsNullOrWhiteSpace(error) ? "L_firstpay_forge_sync" : error);
+        }
+
+        if (items.Count == 0 || LobbyManager.me.OrNull() is not { } lobby) PresentForge();
+        else lobby.CallItemShow(items, "", LG.St("L_gongxihuode"), null, PresentForge);
+    }
+
+    private static string Flag(bool value) => value ? "True" : "False";
+}

@@ -1,0 +1,262 @@
+using System.Globalization;
+
+namespace Emberway.Game.Store.FirstPay;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
+using Emberway.Engine.Routines;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Forge.Panels;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Store.Payment;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Lobby;
+using Emberway.Rules.Store;
+
+/// <summary>
+/// The first purchases, three stages one after another: the stage on offer, its equipment and rewards, and its price. A
+/// bought stage is claimed here: the server answers the claim with forge tickets, so the claim waits until the forge is idle
+/// and has sent what it holds.
+/// </summary>
+public sealed partial class UI_FirstPay : Component
+{
+    public const string PageName = "MP_FirstPay";
+    public const string EquipmentIconBundleName = ForgePanels.EquipmentIconBundleName;
+    public const double ClaimTimeoutSeconds = 30;
+    private const int PurpleQuality = 3, OrangeQuality = 5, OrangeStage = 2;
+
+    public Button? btn_purchase, btn_background;
+    public Label? tx_headlineLeft, tx_headlineRight, tx_primaryName, tx_primaryBaseStatValue, tx_primaryBaseStatName;
+    public Label? tx_primaryRareStatValue, tx_primaryRareStatName, tx_price;
+    public Image? im_primary, im_quality;
+    public Image[] rewardIcons = [];
+    public Label[] rewardCounts = [];
+    public Node[] showRewardImage = [];
+    public Node? obj_purchaseRedPoint, ts_rewardEffect;
+    public Sprite? sp_purpleQuality, sp_orangeQuality;
+
+    private Image?[] rewardFrames = [];
+    private Particles[]? rewardParticles;
+    private FirstPayConfigDataClass[]? data;
+    private FirstPayRuntimeState? state;
+    private StoreGiftPackCatalog.Entry? activeStoreEntry;
+    private string activePlayerID = "";
+    private int requestVersion, displayStageIndex = -1, pendingStoreLine = -1, previewGeneration = -1;
+    private bool b_syncing, b_operationPending, b_ownsClaimWait;
+    private Routine? co_claim;
+
+    /// <summary>Whether the player has paid for the pack.</summary>
+    public static bool IsPurchased(StoreGiftPackCatalog.Entry? entry) =>
+        entry is not null && StoreGiftPackCatalog.GetPurchasedCount(entry) > 0;
+
+    public static bool IsPurchased(string? productID) =>
+        StoreGiftPackCatalog.TryGet(productID, out var entry, out _) && IsPurchased(entry);
+
+    /// <summary>Logs the reason and toasts its text.</summary>
+    public static void ShowPrompt(string term)
+    {
+        Log.Info("[StorePayment] stage=firstpay_prompt reason=" + term);
+        if (UIManager.uiManager.IsAlive()) Prompts.Term(term);
+    }
+
+    public void InitMe()
+    {
+        CancelClaim();
+        previewGeneration = StoreGiftPackCatalog.PreviewGeneration;
+        requestVersion++;
+        activePlayerID = PlayFabManager.playfabID;
+        (activeStoreEntry, state, displayStageIndex, pendingStoreLine) = (null, null, 0, -1);
+        (b_syncing, b_operationPending) = (true, false);
+        BindButtons();
+
+        data = PlayFabManager.FirstPayRows;
+        if (data is not { Length: 3 })
+        {
+            b_syncing = false;
+            ShowPrompt("L_firstpay_config_invalid");
+            RefreshView();
+            return;
+        }
+
+        if (PlayFabManager.me.OrNull() is { } cached && cached.TryGetCachedFirstPayState(out var known)) state = known;
+        b_syncing = state is null;
+        RefreshView();
+
+        if (PlayFabManager.me.OrNull() is not { } client || string.IsNullOrWhiteSpace(activePlayerID))
+        {
+            b_syncing = false;
+            RefreshView();
+            ShowPrompt("L_firstpay_account_not_ready");
+            return;
+        }
+
+        var context = Capture();
+        client.Server_GetFirstPayData(result =>
+        {
+            if (!IsAcceptable(context)) return;
+            b_syncing = false;
+            if (result is { Success: true, State: { } fresh })
+            {
+                state = fresh;
+                LobbyManager.me.OrNull()?.FirstPayGetOverSet(state);
+            }
+            else if (state is null) ShowPrompt(result.ErrorTerm);
+            RefreshView();
+        });
+    }
+
+    public void ClickPurchaseOrClaim()
+    {
+        if (previewGeneration != StoreGiftPackCatalog.PreviewGeneration)
+        {
+            InitMe();
+            ShowPrompt("L_firstpay_syncing");
+            return;
+        }
+
+        if (b_operationPending)
+        {
+            ShowPrompt("L_firstpay_syncing");
+            return;
+        }
+
+        if (state is null || data is null)
+        {
+            ShowPrompt("L_firstpay_sync_failed");
+            return;
+        }
+
+        int stage = GetActiveStageIndex();
+        if (stage < 0)
+        {
+            ShowPrompt("L_firstpay_no_offer");
+            return;
+        }
+
+        var row = data[stage];
+        if (!StoreGiftPackCatalog.TryGet(row.storePlayFabID, out var entry, out _))
+        {
+            Log.Warning($"[FirstPay] Product lookup failed. table=DataFirstPay, stage={row.stageID}, storePlayFabID={row.storePlayFabID}; "
+                + "check DataStoreGiftPack.playfabID.");
+            ShowPrompt("L_firstpay_config_invalid");
+            return;
+        }
+
+        activeStoreEntry = entry;
+        if (IsPurchased(entry)) Claim(row);
+        else if (!b_syncing) Purchase();
+        else ShowPrompt("L_firstpay_syncing");
+    }
+
+    public void Close()
+    {
+        CancelClaim();
+        requestVersion++;
+        if (LobbyManager.me.OrNull() is { } lobby) lobby.CloseFirstPay();
+        else UIManager.uiManager.OrNull()?.CloseOnceUI(PageName);
+    }
+
+    /// <summary>The end of a purchase of this panel: the stage now reads "claim", with its red point.</summary>
+    public void HandleGiftPackPurchaseFinished(int storeLine, bool success)
+    {
+        if (!Node.ActiveInHierarchy || !Enabled || storeLine != pendingStoreLine) return;
+        (pendingStoreLine, b_operationPending) = (-1, false);
+        if (success) LobbyManager.me.OrNull()?.FirstPayGetOverSet(state);
+        else ShowPrompt("L_firstpay_purchase_failed");
+        RefreshView();
+    }
+
+    protected override void OnFrame()
+    {
+        if (data is not null && previewGeneration != StoreGiftPackCatalog.PreviewGeneration) InitMe();
+    }
+
+    /// <summary>A price that the plug-in learns while the panel is open replaces the "--".</summary>
+    protected override void OnEnable() => StoreGiftPackCatalog.Changed += RefreshPrice;
+
+    protected override void OnDisable()
+    {
+        StoreGiftPackCatalog.Changed -= RefreshPrice;
+        CancelClaim();
+        requestVersion++;
+        (pendingStoreLine, b_operationPending) = (-1, false);
+    }
+
+    protected override void OnDestroy()
+    {
+        CancelClaim();
+        btn_purchase.OrNull()?.Clicked.Remove(ClickPurchaseOrClaim);
+        btn_background.OrNull()?.Clicked.Remove(Close);
+    }
+
+    private void RefreshPrice()
+    {
+        if (data is not null && previewGeneration == StoreGiftPackCatalog.PreviewGeneration) RefreshView();
+    }
+
+    private void BindButtons()
+    {
+        Offers.OfferPurchase.Bind(btn_purchase, ClickPurchaseOrClaim);
+        Offers.OfferPurchase.Bind(btn_background, Close);
+    }
+
+    private int GetActiveStageIndex()
+    {
+        if (data is null) return -1;
+        DiaAttUpCatalog.GetEffectiveCompletedNode(out int chapter, out int stage);
+        return FirstPayRules.GetActiveStageIndex(data, new MainlineNode(chapter, stage),
+            state?.ClaimedPlayFabIDs ?? new HashSet<string>(), IsPurchased);
+    }
+
+    private void Purchase()
+    {
+        if (PlayFabManager.me.OrNull() is not { } client || activeStoreEntry is not { } entry)
+        {
+            ShowPrompt("L_firstpay_store_not_ready");
+            return;
+        }
+
+        (b_operationPending, pendingStoreLine) = (true, entry.StoreItemLine);
+        RefreshView();
+        var context = Capture();
+        int line = entry.StoreItemLine;
+        bool CanContinue() => IsAcceptable(context) && pendingStoreLine == line;
+        client.Server_BuyStoreGiftPack(entry.PlayFabID, result =>
+        {
+            if (!CanContinue()) return;
+            if (result.Success)
+            {
+                HandleGiftPackPurchaseFinished(line, true);
+                return;
+            }
+
+            (pendingStoreLine, b_operationPending) = (-1, false);
+            RefreshView();
+            Prompts.Plain(PaymentTexts.LocalizeError(
+                string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_firstpay_purchase_failed" : result.ErrorTerm));
+        }, null, CanContinue);
+    }
+
+    private readonly record struct RequestContext(int Version, string PlayerID, int Generation);
+
+    private RequestContext Capture() => new(requestVersion, activePlayerID, previewGeneration);
+
+    private bool IsAcceptable(RequestContext context) =>
+        this.IsAlive() && Node.ActiveInHierarchy && Enabled && context.Version == requestVersion
+        && context.Generation == StoreGiftPackCatalog.PreviewGeneration && context.PlayerID == activePlayerID
+        && context.PlayerID == PlayFabManager.playfabID;
+}

@@ -1,0 +1,49 @@
+namespace Emberway.Game.Store.Offers;
+
+/// <summary>
+/// How many of one store row to buy: within what the player can pay for and what the row's limit leaves. The buy-count
+/// popup draws its buttons from it.
+/// </summary>
+/// <param name="Cost">The price of one, in the paying item.</param>
+/// <param name="Remain">Purchases left; -1 for a row without a limit.</param>
+public readonly record struct PopBuyCounter(int Cost, long Owned, int Remain, int Count = 1)
+{
+    private const int MostMaxSteps = 10;
+
+    public readonly record struct Buttons(bool Add, bool Max, bool Minus, bool Buy);
+
+    public bool CanAffordOneMore => Owned >= (long)Cost * (Count + 1);
+
+    /// <summary>
+    /// One more, only while the limit leaves room and the player can pay for that one too. The count that is shown is
+    /// always one that could be bought.
+    /// </summary>
+    public PopBuyCounter Add() => (Remain < 0 || Count < Remain) && CanAffordOneMore ? this with { Count = Count + 1 } : this;
+
+    /// <summary>Up to ten more, stopping once the next would cost more than is owned.</summary>
+    public PopBuyCounter AddThen()
+    {
+        var counter = this;
+        for (int i = 0; i < MostMaxSteps; i++)
+        {
+            var next = counter.Add();
+            if (next == counter) break;
+            counter = next;
+            if (counter.Owned < (long)(counter.Cost + 2) * counter.Count) break;
+        }
+
+        return counter;
+    }
+
+    public PopBuyCounter Minus() => Count > 1 ? this with { Count = Count - 1 } : this;
+
+    /// <summary>What may be pressed, the first case that applies deciding.</summary>
+    public Buttons States()
+    {
+        if (Owned < (long)Cost * Count || Remain == 0) return new(false, false, false, false);
+        if (Remain == 1 && Count == 1) return new(false, false, false, true);
+        if (Remain >= 1 && Count >= Remain) return new(false, false, true, true);
+        if (!CanAffordOneMore) return new(false, false, Count >= 2, true);
+        return new(true, true, true, true);
+    }
+}

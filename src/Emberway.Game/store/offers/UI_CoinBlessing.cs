@@ -1,0 +1,116 @@
+namespace Emberway.Game.Store.Offers;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
+using Emberway.Rules.Store;
+
+/// <summary>
+/// The coin blessing: a pack bought once with real money, which the server keeps as a blessing on the forge's gold rather
+/// than as items. It is offered from chapter 2 stage 20 on, never in the edition paid with videos, and is gone once bought.
+/// </summary>
+public sealed class UI_CoinBlessing : Component
+{
+    public const string PageName = "MP_CoinBlessing";
+    public const int UnlockChapter = 2, UnlockStage = 20;
+    public const string SoldOutTerm = PlayFabManager.SoldOutTerm;
+
+    public Button? btn_purchase, btn_close;
+    public Label? tx_price;
+
+    private readonly OfferPurchase purchase = new();
+
+    public static bool IsUnlocked()
+    {
+        DiaAttUpCatalog.GetEffectiveCompletedNode(out int chapter, out int stage);
+        return IsUnlocked(chapter, stage);
+    }
+
+    public static bool IsUnlocked(int completedChapter, int completedStage) =>
+        FirstPayRules.IsNodeReached(new MainlineNode(completedChapter, completedStage), UnlockChapter, UnlockStage);
+
+    /// <returns>Whether the server's limits say anything yet; <paramref name="purchased"/> is then whether it is sold out.</returns>
+    public static bool TryGetPurchaseState(out bool purchased)
+    {
+        purchased = false;
+        if (!StoreGiftPackCatalog.TryGetUniqueByType(GfitPackType.coinBlessingPack, out var entry, out _)
+            || !StoreGiftPackCatalog.HasLimitState(entry))
+            return false;
+        purchased = !StoreGiftPackCatalog.HasRemaining(entry);
+        return true;
+    }
+
+    public static bool ShouldShowEntry() =>
+        !StoreGiftPackCatalog.IsADGame && ShouldShowEntryForState(IsUnlocked(), TryGetPurchaseState(out bool purchased), purchased);
+
+    public static bool ShouldShowEntryForState(bool unlocked, bool hasPurchaseState, bool purchased) =>
+        unlocked && hasPurchaseState && !purchased;
+
+    public void InitMe()
+    {
+        BindButtons();
+        RefreshView();
+    }
+
+    public void ClickPurchase()
+    {
+        if (StoreGiftPackCatalog.IsADGame) OfferPurchase.Prompt("L_mall_purchase_unavailable");
+        else if (purchase.b_purchasePending) OfferPurchase.Prompt("L_guanjiabuying");
+        else if (!IsUnlocked()) Prompts.Plain(LG.Fill("L_loc_unlock_stage", UnlockChapter, UnlockStage));
+        else if (!StoreGiftPackCatalog.TryGetUniqueByType(GfitPackType.coinBlessingPack, out var entry, out string error))
+            OfferPurchase.Prompt(error);
+        else if (StoreGiftPackCatalog.HasLimitState(entry) && !StoreGiftPackCatalog.HasRemaining(entry))
+            OfferPurchase.Prompt(SoldOutTerm);
+        else if (PlayFabManager.me.OrNull() is not { } client) OfferPurchase.Prompt("L_mall_purchase_unavailable");
+        else purchase.Begin(this, client, entry, HandleGiftPackPurchaseFinished);
+    }
+
+    public void HandleGiftPackPurchaseFinished(int storeLine, bool success)
+    {
+        if (!purchase.TryFinish(storeLine)) return;
+        RefreshView();
+        if (success) Close();
+    }
+
+    public void Close()
+    {
+        if (UIManager.uiManager.OrNull() is { } ui) ui.CloseOnceUI(PageName);
+        else Node.SetActive(false);
+    }
+
+    protected override void OnCreate() => BindButtons();
+
+    protected override void OnEnable()
+    {
+        BindButtons();
+        StoreGiftPackCatalog.Changed -= RefreshView;
+        StoreGiftPackCatalog.Changed += RefreshView;
+        RefreshView();
+    }
+
+    protected override void OnDisable()
+    {
+        StoreGiftPackCatalog.Changed -= RefreshView;
+        purchase.Abandon();
+    }
+
+    private void BindButtons()
+    {
+        OfferPurchase.Bind(btn_purchase, ClickPurchase);
+        OfferPurchase.Bind(btn_close, Close);
+    }
+
+    private void RefreshView() =>
+        tx_price?.Text = StoreGiftPackCatalog.TryGetUniqueByType(GfitPackType.coinBlessingPack, out var entry, out _)
+            ? StoreGiftPackCatalog.GetLocalizedPrice(entry)
+            : StoreGiftPackCatalog.MissingPrice;
+}

@@ -1,0 +1,173 @@
+namespace Emberway.Game.Tests.Store.Offers;
+
+using Emberway.Backend.Lobby;
+using Emberway.Backend.Store;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Descriptions;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
+using Emberway.Game.Store.FirstPay;
+using Emberway.Game.Store.Offers;
+using Emberway.Game.Store.Pages;
+using Emberway.Rules.Data;
+using Emberway.Rules.Session;
+
+public sealed class OfferPopupScenarios : GameTest
+{
+    private void EnterAt(int chapter, int stage, int hammers = 100, Action<Backend.Frame.Call>? arrange = null)
+    {
+        Game.Arrange(call =>
+        {
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage) = (chapter, stage);
+            call.Account.Items.Set(ItemIds.Hammer, hammers);
+            arrange?.Invoke(call);
+        });
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver);
+        Game.Step(2);
+    }
+
+    private void PayOnTheSheet()
+    {
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+    }
+
+    [Fact]
+    public void AManualShortageOffersTheHammerPackEveryTimeUntilThreeWereBoughtThatDay()
+    {
+        EnterAt(1, 3, hammers: 0);
+        for (int i = 0; i < 2; i++)
+        {
+            Game.Tap("btn_Forge");
+            Game.WaitUntil(() => UI_HammerPopup.me is not null && Game.ShowsText("X500") && Game.ShowsText("X5"));
+            Game.WaitUntil(() => Game.TextOf("MP_HammerPopup/btn_purchase") == "$0.99");
+            if (i == 0) Game.Photograph("hammer-popup");
+            Game.Tap("MP_HammerPopup/btn_close");
+            Game.WaitUntil(() => UI_HammerPopup.me is null);
+        }
+
+        Game.Tap("btn_Forge");
+        Game.WaitUntil(() => UI_HammerPopup.me is not null);
+        int hammers = SaveManager.me!.GetLocalItemCount(ItemIds.Hammer);
+        Game.Tap("MP_HammerPopup/btn_purchase");
+        PayOnTheSheet();
+        Game.WaitUntil(() => UI_HammerPopup.me is null && SaveManager.me.GetLocalItemCount(ItemIds.Hammer) > hammers);
+
+        Game.Quit();
+        Game.Arrange(call => call.Section<StoreState>().bought["pack_hammer_popup"].Add(2, call.Today, ServerDay.WeekNumber(call.Now)));
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver);
+        Forge.RequestSellPending(confirmHighRarity: true);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Hammer, 0));
+        Assert.False(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Manual));
+    }
+
+    private static ForgeLoopController Forge => ForgeLoopController.me!;
+
+    [Fact]
+    public void InContinuousForgingTheFirstThirdAndFifthShortageOfTheDayOfferThePack()
+    {
+        EnterAt(1, 3, hammers: 0);
+        List<bool> shown = [];
+        for (int i = 0; i < 5; i++)
+        {
+            shown.Add(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Automatic));
+            Game.WaitUntil(() => !UI_HammerPopup.b_openRequestInFlight);
+            UI_HammerPopup.me?.Close();
+            Game.WaitUntil(() => UI_HammerPopup.me is null);
+        }
+
+        Assert.Equal([true, false, true, false, true], shown);
+
+        // A new day counts from one again.
+        Game.PassTime(TimeSpan.FromDays(1));
+        Assert.True(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Automatic));
+    }
+
+    [Fact]
+    public void TheCoinBlessingAppearsAtTwoTwentyAndVanishesOnceBought()
+    {
+        EnterAt(2, 19);
+        Assert.False(Game.Shows("btn_out_coinBlessing"));
+
+        Game.Quit();
+        EnterAt(2, 20);
+        Game.WaitUntil(() => Game.Shows("btn_out_coinBlessing") && LobbyManager.me!.btn_out_coinBlessing!.Node.Find("redPoint")!.Active);
+        Game.Tap("btn_out_coinBlessing");
+        Game.WaitUntil(() => Game.Shows("MP_CoinBlessing") && Game.TextOf("MP_CoinBlessing/btn_purchase") == "$5.99");
+        Assert.False(LobbyManager.me!.btn_out_coinBlessing!.Node.Find("redPoint")!.Active);
+        Game.Photograph("coin-blessing");
+        Game.Tap("MP_CoinBlessing/btn_purchase");
+        PayOnTheSheet();
+
+        Game.WaitUntil(() => !Game.Shows("MP_CoinBlessing") && !Game.Shows("btn_out_coinBlessing"));
+        Game.WaitUntil(() => Forge.State.hasGoldBlessing);
+        Assert.True(Game.OnServer(call => new Backend.Forge.Smithy(call).State.hasGoldBlessing));
+    }
+
+    [Fact]
+    public void TheFirstPurchaseOpensAfterOneNineIsBoughtThenClaimedAndTheForgeHoldsItsEquipment()
+    {
+        EnterAt(1, 8);
+        Assert.False(Game.Shows("btn_out_firstPay"));
+
+        Game.Quit();
+        EnterAt(1, 9);
+        Game.WaitUntil(() => Game.Shows("btn_out_firstPay"));
+        Game.Tap("btn_out_firstPay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "$1.99");
+        Assert.False(Game.Shows("MP_FirstPay/btn_purchase/redPoint"));
+        Game.Photograph("firstpay-1");
+        Game.Tap("MP_FirstPay/btn_purchase");
+        PayOnTheSheet();
+
+        Game.WaitUntil(() => Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+        Assert.True(Game.Shows("MP_FirstPay/btn_purchase/redPoint"));
+        Assert.False(Game.Shows("MP_ItemShow"));
+        Game.Photograph("firstpay-claim");
+        Game.Tap("MP_FirstPay/btn_purchase");
+
+        Game.WaitUntil(() => !Game.Shows("MP_FirstPay") && Game.Shows("MP_ItemShow"));
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => Forge.PendingEquipment is { itemId: 40000 });
+        Assert.True(Game.OnServer(call => call.Section<StoreState>().firstPayClaimed.Contains("pack_firstpay1")));
+    }
+
+    [Fact]
+    public void TheWhereToGetBoxOfDiamondsOpensTheStore()
+    {
+        Game.EnterLobby();
+        UI_GetWay.me!.CallSetMe(ItemIds.Diamond);
+        Game.Tap("diamondBox/store");
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true } && Game.Shows("M_Mall"));
+        Assert.False(Game.Shows("MP_GetWay/ways"));
+    }
+
+    [Fact]
+    public void TheBuyCountPopupGreysWhatTheRowsLimitOrThePurseForbids()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 250));
+        Game.EnterLobby();
+        UI_PopBuy? popup = null;
+        UIManager.uiManager!.CallOnceUI(UI_PopBuy.PageName, panel => popup = panel!.Get<UI_PopBuy>());
+        Game.WaitUntil(() => popup is not null);
+        bool[] Interactable() => [.. new[] { popup!.btn_add, popup.btn_addMax, popup.btn_minus, popup.btn_buy }.Select(b => b!.Interactable)];
+
+        popup!.CallPopBuy(ItemIds.Diamond, 100, "L_mall_diamonds", 5, 3, 1, null, null);
+        Assert.Equal([false, false, false, true], Interactable());
+
+        popup.CallPopBuy(ItemIds.Diamond, 100, "L_item_2", 5, 0, 0, UIManager.GetQualityBgFrID(3), ItemTable.Row(ItemIds.Hammer).icon);
+        Game.Tap("btn_add");
+        Assert.Equal((2, "200/250", "x10"), (UI_PopBuy._selectBuyCount, Game.TextOf("tx_needCount"), Game.TextOf("item/tx_count")));
+        Assert.Equal([false, false, true, true], Interactable());
+        Game.Photograph("popbuy");
+        Game.Tap("MP_PopBuy/btn_close");
+        Assert.Equal(1, UI_PopBuy._selectBuyCount);
+    }
+}

@@ -1,0 +1,70 @@
+namespace Emberway.Game.Tests.Store.Offers;
+
+using Emberway.Backend.Store;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
+using Emberway.Rules.Data;
+using Emberway.Rules.Store;
+
+public sealed class PiggyBankScenarios : GameTest
+{
+    private static LobbyManager Lobby => LobbyManager.me!;
+
+    private void EnterWith(int victories)
+    {
+        Game.Arrange(call => call.Section<PiggyBankState>().victories = victories);
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver && Game.Shows("btn_out_piggyBank"));
+    }
+
+    [Fact]
+    public void AtFortyNineWinsTheBankReadsNineHundredEightyWithAGreyButtonAndAtFiftyItsPriceWithARedPoint()
+    {
+        EnterWith(49);
+        Assert.Equal(49, Game.OnServer(call => call.Section<PiggyBankState>().victories));
+        Assert.Equal(49, SaveManager.me!.GetUseLocalCount(PiggyBankRules.VictoryCounter));
+        Assert.Equal("980", Game.TextOf("tx_nowDiamond"));
+        Assert.False(Lobby.redPoint_out_piggyBank!.Active);
+        Game.Tap("btn_out_piggyBank");
+        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.ShowsText("980/1000"));
+        var buy = Game.Find("btn_buy").Get<Button>()!;
+        Assert.Equal((false, Effect.Grey, "Smash"), (buy.Interactable, buy.Node.Get<Image>()!.Effect, Game.TextOf("btn_buy")));
+        Game.Photograph("piggy-980");
+        Game.Tap("btn_close");
+
+        Game.Quit();
+        EnterWith(50);
+        Assert.True(Lobby.redPoint_out_piggyBank.Active);
+        Game.Tap("btn_out_piggyBank");
+        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$4.99");
+        Assert.True(Game.Find("btn_buy").Get<Button>()!.Interactable);
+        Game.Photograph("piggy-full");
+    }
+
+    [Fact]
+    public void ABoughtBankPaysItsDiamondsStartsTheNextOneEmptyAndClosesOnBothSides()
+    {
+        EnterWith(50);
+        int diamonds = SaveManager.me!.GetLocalItemCount(ItemIds.Diamond);
+        Game.Tap("btn_out_piggyBank");
+        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$4.99");
+        Game.Tap("btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => !UI_PiggyBank.b_isOpened);
+
+        Assert.Equal(0, SaveManager.me!.GetUseLocalCount(PiggyBankRules.VictoryCounter));
+        Assert.Equal("0", Game.TextOf("tx_nowDiamond"));
+        Assert.Equal(0, Game.OnServer(call => call.Section<PiggyBankState>().victories));
+        Game.WaitUntil(() => SaveManager.me.GetLocalItemCount(ItemIds.Diamond) == diamonds + 1000);
+        Assert.Equal(diamonds + 1000, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+
+        // The next tier needs three thousand, and the server will not sell it before.
+        Assert.Equal(3000, Lobby.GetPiggyBankOutData().needDiamond);
+    }
+}
