@@ -17,6 +17,7 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Lobby;
 
 /// <summary>
 /// The boss of the hero's chapter, fought on the road through the lobby's stage session while the idle fight stands aside.
@@ -35,6 +36,9 @@ public sealed class LobbyBossFight : Component
     /// <summary>The health and damage of every row of the monster table, which the groups multiply.</summary>
     private const float EnemyRowHp = 100, EnemyRowDamage = 10;
 
+    /// <summary>The lobby's pieces that the fight's tray and heads-up display stand in for: the right column and the level's bar.</summary>
+    private static readonly string[] LobbyChrome = ["RightUp", "Box_NowLevel"];
+
     public LobbyBattleSession session = null!;
     public ForgeLobbyBattleRuntimeDriver driver = null!;
     public LevelData levelData = null!;
@@ -44,6 +48,7 @@ public sealed class LobbyBossFight : Component
     private LobbyIdleBattleController? road;
     private Routine? co_fight;
     private int winsLeft = -1;
+    private readonly Dictionary<Node, Vector3> hiddenChrome = [];
 
     public static LobbyBossFight? me { get; private set; }
 
@@ -86,10 +91,19 @@ public sealed class LobbyBossFight : Component
             UI_MianBattle.Opened?.Init();
         }
         LobbyManager.me.OrNull()?.RefreshBattleSystemsVisibility();
+        SetLobbyChromeHidden(true);
         co_fight = StartRoutine(FightIE());
     }
 
     protected override void OnCreate() => me = this;
+
+    /// <summary>The entry shows once the mainline has reached the fight, as the server also checks before it pays.</summary>
+    protected override void OnFrame()
+    {
+        bool unlocked = IsFighting || LobbyIdleBattleController.me.OrNull() is { } idle
+            && BossFightRules.IsUnlocked(new MainlineNode(idle.HighestCompletedChapter, idle.HighestCompletedStage));
+        if (btn_bossFight?.Node is { } entry && entry.Active != unlocked) entry.SetActive(unlocked);
+    }
 
     protected override void OnStart()
     {
@@ -213,6 +227,29 @@ public sealed class LobbyBossFight : Component
         road?.ResumeAfterStage();
         road = null;
         LobbyManager.me.OrNull()?.RefreshBattleSystemsVisibility();
+        SetLobbyChromeHidden(false);
+    }
+
+    /// <summary>
+    /// Shrinks the lobby's pieces to nothing while the fight runs and gives them back their size after it; a scale leaves
+    /// their own show and hide, which the lobby keeps on setting, untouched.
+    /// </summary>
+    private void SetLobbyChromeHidden(bool hidden)
+    {
+        if (!hidden)
+        {
+            foreach (var (piece, scale) in hiddenChrome)
+                if (piece.IsAlive()) piece.LocalScale = scale;
+            hiddenChrome.Clear();
+            return;
+        }
+        if (UIManager.uiManager.OrNull()?.main is not { } main) return;
+        foreach (string name in LobbyChrome)
+        {
+            if (UIManager.GetChild(main.Parent ?? main, name) is not { } piece || hiddenChrome.ContainsKey(piece)) continue;
+            hiddenChrome[piece] = piece.LocalScale;
+            piece.LocalScale = Vector3.Zero;
+        }
     }
 
     /// <summary>A revive stands the hero up again: the stage starts over with her revives and her bonus kept.</summary>

@@ -79,7 +79,7 @@ public abstract class BattleScenario : GameTest
     }
 
     /// <summary>Starts the chapter's boss fight from the lobby's button, and waits until the boss and its guards fight.</summary>
-    protected void StartBossFight(int chapter = 1, int stage = 3)
+    protected void StartBossFight(int chapter = 1, int stage = 11)
     {
         StartAt(chapter, stage);
         Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");

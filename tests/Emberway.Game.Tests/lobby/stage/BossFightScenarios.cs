@@ -18,6 +18,16 @@ public sealed class BossFightScenarios : BattleScenario
     }
 
     [Fact]
+    public void TheEntryStaysHiddenUntilTheSecondBossStageIsCleared()
+    {
+        StartAt(1, 10);
+        Game.Step(10);
+        Assert.False(Game.Shows("btn_out_bossFight"));
+        WinLevel();
+        Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
+    }
+
+    [Fact]
     public void AWonBossFightPaysAndTheRoadComesBackWhereItStood()
     {
         StartBossFight();
@@ -26,6 +36,7 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.Equal((GameFlowState.Combat, true), (Save.gameFlowState, LobbyBattleSession.IsInlineCombatExpected));
         Assert.True(Game.Shows("UI_MianBattle/btn_pause"));
         Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
+        Assert.False(Game.Shows("btn_out_7day") || Game.Shows("Box_NowLevel"));
         Game.Photograph("boss_fight");
 
         // Her shots land on the boss and its blows on her, though the road's own run stands aside.
@@ -41,14 +52,15 @@ public sealed class BossFightScenarios : BattleScenario
             StrikeAll();
             return Game.Shows("MP_VictoryReal/cell_2");
         });
-        Assert.Equal(("x3000", "x10"), (Game.TextOf("cell_1/tx_count"), Game.TextOf("cell_2/tx_count")));
-        Assert.Equal(gold + 3000, Save.GetLocalItemCount(ItemIds.Gold));
+        Assert.Equal(("x800", "x5"), (Game.TextOf("cell_1/tx_count"), Game.TextOf("cell_2/tx_count")));
+        Assert.Equal(gold + 800, Save.GetLocalItemCount(ItemIds.Gold));
         Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
         Game.Photograph("boss_victory");
 
         Game.Tap("MP_VictoryReal/btn_ok");
         Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
         Assert.False(Game.Shows("UI_MianBattle/btn_pause"));
+        Assert.True(Game.Shows("btn_out_7day") && Game.Shows("Box_NowLevel"));
         WaitForWave();
         Assert.Equal((position, GameFlowState.Home), (Position, Save.gameFlowState));
     }
