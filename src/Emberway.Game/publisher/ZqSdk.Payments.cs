@@ -24,20 +24,25 @@ public sealed partial class ZqSdk
             || !float.IsFinite(usdPrice) || verificationCode != 0)
             return false;
 
-        if (Bridge!.CallStatic("completePayDelivery", productId, purchaseToken, usdPrice, verificationCode, isTest) is not true)
-            return false;
-
-        b_reportingConfirmedDelivery = true;
         try
         {
-            ReportGooglePaymentReceived(GetPackageName(), productId, purchaseToken, usdPrice.ToString(CultureInfo.InvariantCulture));
+            if (Bridge!.CallStatic("completePayDelivery", productId, purchaseToken, usdPrice, verificationCode, isTest) is not true)
+                return false;
+
+            // A test purchase moves no money, so it reports no payment.
+            b_reportingConfirmedDelivery = !isTest;
+            if (!isTest) ReportGooglePaymentReceived(GetPackageName(), productId, purchaseToken, usdPrice.ToString(CultureInfo.InvariantCulture));
+            return true;
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            Log.Warning("[ZqSdk] Delivery confirmation failed: " + exception.GetType().Name);
+            return false;
         }
         finally
         {
             b_reportingConfirmedDelivery = false;
         }
-
-        return true;
     }
 
     /// <summary>Reports one purchase, once per token.</summary>

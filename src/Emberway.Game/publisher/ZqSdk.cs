@@ -4,6 +4,7 @@ namespace Emberway.Game.Publisher;
 
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Game.Publisher.Tracking;
 
 /// <summary>
 /// The game's one door to the publisher's native plug-in: start-up, pending purchases, prices, purchases, delivery
@@ -57,12 +58,9 @@ public sealed partial class ZqSdk
         deBuggerlog("Zq init SDK Ver=====> " + version);
         DebuggerLog = config.isDebug;
         checkPayData();
-        var device = new JsonObject
-        {
-            ["openId"] = GetUuid(), ["brand"] = Call<string>("GetBrand") ?? "", ["version"] = Call<string>("GetPackageVersion") ?? "",
-            ["gaid"] = GetAdid(), ["appkey"] = config.Zqappkey,
-        };
-        deBuggerlog("Zq init googleConfig Ver=====> " + MaskForLog(device));
+        AppInfoGoogle device = ReadDeviceRecord();
+        deBuggerlog("Zq init googleConfig Ver=====> " + MaskForLog(JsonNode.Parse(Json.Write(device))));
+        if (config.Zqappkey != "") StartTracking(config, device);
     }
 
     public void checkPayData()
@@ -71,9 +69,9 @@ public sealed partial class ZqSdk
         if (IsAndroid()) Bridge!.CallStatic("checkPayData", "CoroutineHelper.rePay", "CoroutineHelper.check", "CoroutineHelper.rePayWithGoods");
     }
 
-    public string GetUuid() => Call<string>("GetUuid") ?? "";
+    public string GetUuid() => Device("GetUuid");
 
-    public string GetAdid() => Call<string>("GetAdid") ?? "";
+    public string GetAdid() => Device("GetAdid");
 
     public string GetPackageName() => Call<string>("GetPackageName") ?? "";
 
@@ -148,5 +146,5 @@ public sealed partial class ZqSdk
     }
 
     [StartupHook]
-    private static void ResetStatics() => instance = null;
+    private static void ResetStatics() => (instance, Bridge) = (null, null);
 }

@@ -20,6 +20,7 @@ public sealed class NoisyNeighbourTests(ITestOutputHelper output) : IDisposable
     /// its writes (160 a round) stay under an account's limit of calls a minute however many rounds a busy machine needs.
     /// </summary>
     [Fact]
+    [Trait("Category", "Timing")]
     public async Task AnotherAccountsWritesStayAsQuickBesideABusyOne()
     {
         using var server = new ServerProcess(folder);

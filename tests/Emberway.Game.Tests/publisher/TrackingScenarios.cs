@@ -1,9 +1,13 @@
 namespace Emberway.Game.Tests.Publisher;
 
 using Emberway.Engine.App;
+using Emberway.Game.Assets;
+using Emberway.Game.Data;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Publisher.Tracking;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
 
 public class TrackingScenarios : GameTest
 {
@@ -25,7 +29,9 @@ public class TrackingScenarios : GameTest
         Assert.Single(Reported(), e => e == "time/1.0.4_retention_1");
 
         Game.WaitUntil(() => Game.Server.TrackedDays(Today).Sum(day => day.OnlineSeconds) >= 60, 100);
-        Assert.DoesNotContain(Game.LogLines, line => line.Contains(Device_Id(), StringComparison.Ordinal));
+        string openId = ZqSdk.getInstance().GetUuid(); // the plug-in's device id, which the client logs in with
+        Assert.Equal(openId, ZqTrackdata.instnace.launparam!.openId);
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains(openId, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -48,6 +54,32 @@ public class TrackingScenarios : GameTest
     }
 
     [Fact]
+    public void TheExternalLinkWebBuildQueuesNothingButStillMarksOnceEventsAsSent()
+    {
+        Game.EnterLobby();
+        BundleManager.b_miniWebGLWaiLianMode = true;
+        ZanqorSdkBridge.SubmitProjectEvent("probe", "web", ProjectEventFrequency.OnlyOnce);
+        Game.Run(1);
+
+        Assert.DoesNotContain(ZqTrackdata.instnace.Queued, e => e.key == "probe");
+        Assert.Equal(1, Prefs.GetInt(ZanqorSdkBridge.BuildProjectEventMarker("probe", "1.0.4_web", ProjectEventFrequency.OnlyOnce)));
+    }
+
+    [Fact]
+    public void ADiamondPackPaidOnTheSheetReachesTheServiceAsOnePaymentAndOnePurchase()
+    {
+        Game.EnterLobby();
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0);
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => Reported().Contains("iapprice/1.0.4_199"), 30);
+        Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+
+        string[] purchase = ["buy/1.0.4_buy_zslb1_199", "iap/1.0.4_payer", "iapprice/1.0.4_199", "userpay/1.0.4_1.99"];
+        Assert.Equal(purchase, Reported().Where(e => purchase.Contains(e)).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void ADeliveredPurchaseIsReportedOnceAsUserpayAndOnceAsIapprice()
     {
         Game.EnterLobby();
@@ -63,6 +95,4 @@ public class TrackingScenarios : GameTest
 
         Assert.Equal(["iapprice/1.0.4_199", "userpay/1.0.4_1.99"], Reported().Where(e => e.Contains("pay/", StringComparison.Ordinal) || e.StartsWith("iapprice", StringComparison.Ordinal)).Order());
     }
-
-    private static string Device_Id() => Emberway.Engine.Platform.Device.Id;
 }

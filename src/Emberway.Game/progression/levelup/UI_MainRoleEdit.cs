@@ -90,6 +90,7 @@ public sealed class UI_MainRoleEdit : Component
         AudioControl.me.OrNull()?.GoGUIAudio("levelUp");
         save.dic_MainRoleType_Level[type] = level + 1;
         save._mainRoleLevel++;
+        Publisher.Analytics.ZanqorSdkBridge.TrackProjectAttributeUpgrade(type, level + 1);
         ForgeLoopController.RefreshLivePlayerStats();
         CombatPowerManager.TryShowCombatPowerChange();
         ShowCombatPower();

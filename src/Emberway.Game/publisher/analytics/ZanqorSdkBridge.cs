@@ -7,6 +7,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
+using Emberway.Game.Assets;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
@@ -78,7 +79,8 @@ public static partial class ZanqorSdkBridge
     /// <summary>Queues one tracker call. The group it carries is always the current test group.</summary>
     public static void TrackEvent(string eventName, string group, string value, bool showLog)
     {
-        if (string.IsNullOrWhiteSpace(eventName)) return;
+        // The external-link web build reports nothing to the publisher.
+        if (string.IsNullOrWhiteSpace(eventName) || (BundleManager.me is not null && BundleManager.b_miniWebGLWaiLianMode)) return;
         try
         {
             if (!_dataInited) TryInitData(AdConfig.ZanqorKey, showLog);

@@ -63,7 +63,13 @@ public sealed partial class ZqTrackdata
             ZqTrackLog.error("appkey 格式不正确");
             return;
         }
-        if (isInit) return;
+        if (isInit)
+        {
+            // A start without a device record (the analytics bridge's, when the SDK facade has not started yet) leaves the
+            // client queueing only; the facade's start with the record then gives it its platform layer.
+            if (platform is null && config.ZqgoogleCfg is { } late) Start(new PlatfromGoogle(onShow, onHide, late, config.isIOS), config.appId);
+            return;
+        }
 
         getTime();
         isInit = true;

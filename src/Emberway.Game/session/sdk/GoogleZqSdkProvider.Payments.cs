@@ -7,6 +7,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Payment;
@@ -185,7 +186,7 @@ public sealed partial class GoogleZqSdkProvider
 
             ApplyDelivery(manager, order, reply);
             float dollars = reply["usdCents"].ToInt() / 100f;
-            if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: true))
+            if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: false))
                 Log.Warning("[GooglePurchase] stage=confirm_failed product=" + order.ProductID);
             if (!order.IsRecovered || order.ProductID == pendingProductID)
                 CompletePayment(StorePaymentResult.Delivered(order.ProductID, order.OrderID));
@@ -218,11 +219,21 @@ public sealed partial class GoogleZqSdkProvider
         }
 
         manager.RecordStorePurchaseSpend(save, StoreItems.Money, price);
+        ReportPurchase(save, order.ProductID);
         // A first purchase shows its items when its equipment is claimed, together with it.
         if (entry?.GiftPackType != Rules.Data.Tables.GfitPackType.firstPayPack)
             Lobby.UI.LobbyManager.me.OrNull()?.CallItemShow(
                 Presentation.Rewards.ItemManager.MergeSameItemKey(granted), "", Presentation.Language.LG.St("L_gongxihuode"));
         Log.Info($"[GooglePurchase] stage=delivered product={order.ProductID} order={order.OrderID}");
         manager.Server_RefreshStoreData();
+    }
+
+    /// <summary>The publisher's purchase events: a gift pack by its product id, a diamond pack by its line of the money store.</summary>
+    private static void ReportPurchase(SaveManager save, string productID)
+    {
+        if (StoreGiftPackCatalog.TryGet(productID, out var entry, out _))
+            ZanqorSdkBridge.TrackProjectPurchase(productID, Store.Pages.UI_Store.GiftPack, entry.StoreItemLine);
+        else if (Array.FindIndex(save.dataStoreMoneyM?.Table.Rows ?? [], row => row.playfabID == productID) is >= 0 and var line)
+            ZanqorSdkBridge.TrackProjectPurchase(null, Store.Pages.UI_Store.Money, line);
     }
 }

@@ -28,7 +28,7 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
             ZqSdk.Bridge ??= new DesktopSdkPlugin();
             Sdk.UsesGameServerDelivery = true;
             Sdk.fullRepayCallback = QueueRecoveredPurchase;
-            Sdk.initSdk(new ZqSdk.SdkInitConfig(isDebug: false, Zqappkey: ""));
+            Sdk.initSdk(new ZqSdk.SdkInitConfig(isDebug: false, Zqappkey: AdConfig.ZanqorKey));
             b_isInitialized = ZqSdk.Bridge.CallStatic("IsSdkInitDone") is true;
 
             // Where the plug-in does not serve this platform, no video can be shown, and none is offered.

@@ -5,6 +5,7 @@ namespace Emberway.Game.Session.Sdk.Native;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Game.Data;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Publisher;
@@ -42,7 +43,9 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             case "IsSdkInitDone": return true;
             case "GetSdkInitError": return "";
             case "GetUuid": return ThisDevice();
+            case "GetSystem": return Device.Info.OperatingSystem;
             case "GetBrand": return "Desktop";
+            case "setLanguage": return Device.Info.Locale;
             case "GetPackageVersion": return "1.0.0";
             case "GetAdid": return "";
             case "GetPackageName": return GooglePurchaseCatalog.PackageName;
