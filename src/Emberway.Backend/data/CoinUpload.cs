@@ -1,5 +1,6 @@
 namespace Emberway.Backend.Data;
 
+using Emberway.Backend.Collections.Training;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
@@ -40,8 +41,11 @@ internal static class CoinUpload
         foreach (var (item, delta) in deltas)
         {
             int bound = Math.Max(Array.Find(grants, grant => grant.itemID == item).maxGainPerBatch, 0);
-            if (delta > bound) call.Warn($"dropped {delta - bound} of a gain of {delta} of item {item}");
-            call.Account.Items.Add(item, BoundByTime(call, item, Math.Min(delta, bound), bound));
+            long taken = BoundByTime(call, item, Math.Min(delta, bound), bound);
+            // What the ordinary bounds leave may be a training reward, bounded by what the account spent in the cycle.
+            if (delta > taken) taken += TrainingFunctions.TakeReward(call, item, delta - taken);
+            if (delta > taken) call.Warn($"dropped {delta - taken} of a gain of {delta} of item {item}");
+            call.Account.Items.Add(item, taken);
         }
 
         return deltas.Count;

@@ -11,7 +11,12 @@ public sealed class ItemBalances
     /// <summary>All that <see cref="Add"/> has ever added of an item, as the server's own count of what was earned.</summary>
     public SortedDictionary<int, long> gained = [];
 
+    /// <summary>All that has ever left a balance of an item, by a spend or a reported loss: what the account really used.</summary>
+    public SortedDictionary<int, long> spent = [];
+
     public int Count(int item) => counts.GetValueOrDefault(item);
+
+    public long Spent(int item) => spent.GetValueOrDefault(item);
 
     public long Gained(int item) => gained.GetValueOrDefault(item);
 
@@ -27,7 +32,9 @@ public sealed class ItemBalances
     {
         amount = Math.Clamp(amount, -int.MaxValue, int.MaxValue);
         if (amount > 0 && item == ItemIds.Gold) gained[item] = Gained(item) + amount;
-        Set(item, Count(item) + amount);
+        int before = Count(item);
+        Set(item, before + amount);
+        if (Count(item) < before) spent[item] = Spent(item) + before - Count(item);
     }
 
     /// <summary>Takes the whole amount or nothing.</summary>

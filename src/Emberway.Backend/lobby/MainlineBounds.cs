@@ -1,10 +1,14 @@
 namespace Emberway.Backend.Lobby;
 
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Progression;
 using Emberway.Rules.Bounds;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
@@ -34,7 +38,10 @@ internal static class MainlineBounds
         return reached;
     }
 
-    /// <summary>The hero's strength from what the server holds: the gear worn, the tech tree and the attributes.</summary>
+    /// <summary>
+    /// The hero's strength from what the server holds: the gear worn, the tech tree, the attributes, the skills' passives and
+    /// the equipped pets, summed as the game sums them.
+    /// </summary>
     public static ForgePlayerCombatStats CombatStats(Call call)
     {
         var rules = new DiaAttUpRules(call.Tables.Find<DiaAttUpDataClassObject>(Rules.Data.TableNames.DiaAttUp));
@@ -45,8 +52,14 @@ internal static class MainlineBounds
             return rules.ValuePercent(id, levels.GetValueOrDefault(id));
         }
 
-        // TODO(collections): the passive attack and health of the skills and pets that the account has equipped.
-        var sources = new CombatStatSources(0, 0, 0, 0,
+        var skills = call.Section<SkillAccount>().state;
+        var pets = call.Section<PetAccount>().state;
+        var (petAttack, petHealth) = pets is null ? (0, 0) : PetRules.GetEquippedStats(PetKeeper.CatalogOf(call), pets);
+        double SkillPassive(SkillCollectionPassiveType type) =>
+            skills is null ? 0 : SkillRules.GetTotalPassive(SkillKeeper.CatalogOf(call), skills, type);
+
+        var sources = new CombatStatSources(
+            SkillPassive(SkillCollectionPassiveType.Attack), SkillPassive(SkillCollectionPassiveType.Health), petAttack, petHealth,
             Percent(DiaAttUpAttributeType.Attack), Percent(DiaAttUpAttributeType.Health),
             Percent(DiaAttUpAttributeType.HealthRegen), Percent(DiaAttUpAttributeType.CriticalChance),
             Percent(DiaAttUpAttributeType.CriticalDamage), Percent(DiaAttUpAttributeType.DodgeChance),

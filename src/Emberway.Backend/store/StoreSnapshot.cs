@@ -3,6 +3,7 @@ using System.Text;
 
 namespace Emberway.Backend.Store;
 
+using Emberway.Backend.Collections.Training;
 using Emberway.Backend.Frame;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
@@ -39,7 +40,7 @@ internal static class StoreSnapshot
                 .ToDictionary(card => card.Key.ToString(), card => new { card.Value.endDate, card.Value.lastGetDay }),
             ["DataStoreVIPCard"] = catalog.VipCards.Select(VipCardRow),
             ["supplyLineData"] = new { serverNow = call.NowSeconds },
-            ["trainingActivity"] = new { unlocked = false, activityType = "", cycleID = "", cycleEndsAt = 0 },
+            ["trainingActivity"] = TrainingFunctions.Snapshot(call),
             ["mallSchedule"] = new
             {
                 version = MallSchedule.Version, day = schedule.Day, weekday = schedule.Weekday, serverNow = schedule.ServerNow,

@@ -38,6 +38,8 @@ public static partial class ArenaProgress
         ["arena_server_unavailable"] = "L_loc_connection_failed",
         ["arena_reward_unavailable"] = "L_arena_no_reward",
         ["arena_season_settlement_pending"] = "L_arena_confirm_season",
+        ["arena_profile_forbidden"] = "L_arena_invalid_player",
+        ["arena_bot_not_found"] = "L_loc_ai_profile_failed",
     };
 
     private static readonly string[] StateMarkers = ["score", "tickets", "divisionId", "opponents", "rankings"];

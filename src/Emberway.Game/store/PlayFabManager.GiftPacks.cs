@@ -3,6 +3,7 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
+using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
@@ -62,6 +63,13 @@ public sealed partial class PlayFabManager
         if (found && entry!.GiftPackType == GfitPackType.passNormalPack)
         {
             callback(FailedStoreGiftPackResult("L_pass_server_pending", entry));
+            return;
+        }
+
+        // A training gift sells only while its own activity type runs.
+        if (found && !SkillTrainingProgress.CanPurchaseGift(productID))
+        {
+            callback(FailedStoreGiftPackResult("L_mall_purchase_unavailable", entry));
             return;
         }
 

@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
@@ -47,6 +48,7 @@ public sealed partial class PlayFabManager
 
         StoreGiftPackCatalog.Invalidate();
         StoreGiftPackCatalog.ResetMallSchedule();
+        SkillTrainingProgress.ResetServerActivity();
 
         // The VIP card's freedom from ads is the account's: the next account must earn its own.
         ADManager.me.OrNull()?.b_offADIsActive = false;

@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
+using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
 using Emberway.Game.Store;
 
@@ -158,6 +159,7 @@ public sealed partial class PlayFabManager
         StoreGiftPackCatalog.Invalidate();
         StoreGiftPackCatalog.ApplyMallSchedule(reply.Table["mallSchedule"], storeSnapshotRequestRealtime);
         ApplyStorePassSnapshot(reply.Table, save);
+        SkillTrainingProgress.ApplyServerActivity(reply.Table["trainingActivity"], reply.Table["mallSchedule"].Get("serverNow").ToLong());
         save.storeDataGetOver = true;
     }
 

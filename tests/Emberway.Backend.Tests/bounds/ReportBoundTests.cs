@@ -1,8 +1,10 @@
 namespace Emberway.Backend.Tests.Bounds;
 
+using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Bounds;
 using Emberway.Rules.Data;
@@ -83,6 +85,29 @@ public sealed class ReportBoundTests : BackendTest
         Now = Now.AddSeconds(60);
         SaveCleared("10-20", revision: 2);
         Assert.InRange(LevelsCleared() - burst, 5, 15);
+    }
+
+    [Fact]
+    public void TheEquippedPetsAddToTheStrengthThatTheServerBelieves()
+    {
+        SaveCleared("10-20");
+        int bare = LevelsCleared();
+
+        // The strongest pet at its cap, worn, takes her further; the same pet kept unworn adds nothing.
+        var catalog = new PetCatalog(PetTableSet.From(Options.Tables!));
+        var strongest = catalog.Pets.MaxBy(pet => catalog.GetPetAttack(pet.petID, PetCatalog.MaxPetLevel) * catalog.GetPetHealth(pet.petID, PetCatalog.MaxPetLevel));
+        foreach (string worn in new[] { "", "pet_a_0" })
+        {
+            Player = LoginGuest($"pets {worn}");
+            Arrange(call => call.Section<PetAccount>().state = new PetCollectionState
+            {
+                pets = { ["pet_a_0"] = new PetRecord { petID = strongest.petID, level = PetCatalog.MaxPetLevel } },
+                equipped = [worn, "", ""],
+            });
+            SaveCleared("10-20");
+            if (worn == "") Assert.Equal(bare, LevelsCleared());
+            else Assert.True(LevelsCleared() > bare, $"{LevelsCleared()} levels with the pet, {bare} without");
+        }
     }
 
     [Theory]

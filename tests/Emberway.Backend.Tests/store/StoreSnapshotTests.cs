@@ -13,7 +13,7 @@ public sealed class StoreSnapshotTests : StoreTest
         Assert.True(snapshot["success"].IsTrue());
         Assert.False(string.IsNullOrWhiteSpace(snapshot["lastTime"].Text()));
         var packs = snapshot["DataStoreGiftPack"]!.AsArray();
-        Assert.Equal(46, packs.Count);
+        Assert.Equal(52, packs.Count);
         Assert.Empty(snapshot["storeDiagnostics"]!.AsArray());
         Assert.All(packs, pack => Assert.True(pack!["_line"]!.GetValue<int>() < snapshot["DataPack"]!.AsArray().Count));
         Assert.Equal(3, snapshot["passRewardSchemaVersion"].ToInt());

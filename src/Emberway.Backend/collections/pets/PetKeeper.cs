@@ -31,7 +31,7 @@ public sealed class PetKeeper : IPetContext
     {
         Call = call;
         Random = random ?? new SecureRandom();
-        Pets = call.Tables.Derived(tables => new PetCatalog(PetTableSet.From(tables)));
+        Pets = CatalogOf(call);
         Research = call.Section<TechResearch>();
         Tech = new TechModifiers(TechResearch.CatalogOf(call), Research.levels);
         Stored = call.Section<PetAccount>();
@@ -64,9 +64,9 @@ public sealed class PetKeeper : IPetContext
 
     public int PotionItemID => Math.Max(1, Tech.Catalog.Rule.potionItemID);
 
-    public static bool IsAvailable(Call call) =>
-        call.Tables.Derived(tables => new PetCatalog(PetTableSet.From(tables))).IsReady
-        && TechResearch.CatalogOf(call).IsReady;
+    public static bool IsAvailable(Call call) => CatalogOf(call).IsReady && TechResearch.CatalogOf(call).IsReady;
+
+    public static PetCatalog CatalogOf(Call call) => call.Tables.Derived(tables => new PetCatalog(PetTableSet.From(tables)));
 
     public int Count(int itemID) => Items.Count(itemID);
 

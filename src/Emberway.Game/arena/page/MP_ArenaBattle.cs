@@ -31,7 +31,7 @@ public sealed class MP_ArenaBattle : Component
         Node.SetActive(true);
         UIManager.uiManager.OrNull()?.SetOpenPannel_LastSibling(Node);
         RefreshCountdown();
-        ArenaPageTexts.Set(tx_playerName, UI_Arena.PlayerDisplayName());
+        ArenaPageTexts.Set(tx_playerName, ArenaPageTexts.OwnName());
         ArenaPageTexts.Set(tx_playerCombatPower,
             CombatStatDisplayUtility.Format(CombatPowerManager.TryGetCombatPower(out int power) ? power : 0));
         ArenaPageTexts.Set(tx_opponentName,

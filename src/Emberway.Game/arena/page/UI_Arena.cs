@@ -66,7 +66,7 @@ public sealed partial class UI_Arena : Component
         Set(tx_division, ArenaProgress.GetDivisionDisplayName(ArenaProgress.DivisionIndex + 1));
         Set(tx_ticketCount, Decimal(ArenaProgress.Tickets));
         Set(tx_playerRank, Decimal(ArenaProgress.GetPlayerRank()));
-        Set(tx_playerName, PlayerDisplayName());
+        Set(tx_playerName, ArenaPageTexts.OwnName());
         Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(displayedPlayerCombatPower));
         Set(tx_playerScore, Decimal(ArenaProgress.Score));
 
@@ -194,7 +194,7 @@ public sealed partial class UI_Arena : Component
         Set(tx_ticketCount, PlaceholderValue);
         Set(tx_playerRank, PlaceholderValue);
         Set(tx_playerScore, PlaceholderValue);
-        Set(tx_playerName, PlayerDisplayName());
+        Set(tx_playerName, ArenaPageTexts.OwnName());
         Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(CurrentCombatPower()));
         RefreshPlayerAvatar();
         Set(tx_settlementCountdown, LG.St("L_arena_sync"));

@@ -8,6 +8,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Arena.Page;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Arena;
@@ -164,7 +165,9 @@ public sealed class UI_ArenaRanking : Component
         if (IsActiveAndEnabled) Initialize(sp_botAvatar, sp_playerAvatar);
     }
 
-    private Sprite? Portrait(ArenaRankingEntry entry) => entry.IsPlayer ? sp_playerAvatar ?? sp_botAvatar : sp_botAvatar;
+    /// <summary>The player's own portrait, or the bot's avatar as the page's cards show it.</summary>
+    private Sprite? Portrait(ArenaRankingEntry entry) =>
+        entry.IsPlayer ? sp_playerAvatar ?? sp_botAvatar : UI_Arena.GetBotAvatarSprite(entry.BotID, sp_botAvatar);
 
     private void EnsureRankingRowCount(int count)
     {

@@ -4,11 +4,11 @@ using System.Globalization;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
+using Emberway.Game.Arena.Page;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation;
-using Emberway.Game.Session.Client;
 
 /// <summary>One place of the ladder; also the pinned row that repeats the player's own place.</summary>
 public sealed class UI_ArenaRankingRow : Component
@@ -42,7 +42,7 @@ public sealed class UI_ArenaRankingRow : Component
         }
         ShowPortrait(portrait);
         tx_rank?.Text = entry.Rank.ToString(CultureInfo.InvariantCulture);
-        tx_name?.Text = entry.IsPlayer && !string.IsNullOrWhiteSpace(PlayFabManager.userName) ? PlayFabManager.userName : entry.DisplayName;
+        tx_name?.Text = entry.IsPlayer ? ArenaPageTexts.OwnName() : entry.DisplayName;
         tx_combatPower?.Text = CombatStatDisplayUtility.Format(entry.CombatPower);
         tx_score?.Text = entry.Score.ToString(CultureInfo.InvariantCulture);
     }
@@ -59,12 +59,7 @@ public sealed class UI_ArenaRankingRow : Component
     }
 
     /// <summary>The portrait opens the place's details: the player's own, or the bot's loadout.</summary>
-    public void BtnAvatar()
-    {
-        if (!b_initialized) return;
-        if (CurrentEntry.IsPlayer) UI_AttributeInfoEntry.OpenLocalPlayer();
-        else UI_AttributeInfoEntry.OpenArenaBot(ArenaProgress.GetAttributeInfoProfile(CurrentEntry), im_avatar?.Sprite);
-    }
+    public void BtnAvatar() => UI_ArenaRankingCard.OpenEntryDetails(b_initialized, CurrentEntry, im_avatar);
 
     protected override void OnCreate()
     {

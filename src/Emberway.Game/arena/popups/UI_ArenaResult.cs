@@ -3,6 +3,7 @@ namespace Emberway.Game.Arena.Popups;
 using System.Globalization;
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Game.Arena.Page;
 using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
@@ -11,7 +12,6 @@ using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Session.Client;
 
 /// <summary>
 /// The two fighters after a duel, the winner's card lit and grown. It may open before the server has settled the run, and
@@ -46,7 +46,7 @@ public sealed class UI_ArenaResult : Component
         RefreshScore(result, b_settlementPending);
         ApplyResultAppearance();
 
-        tx_playerName.Text = string.IsNullOrWhiteSpace(PlayFabManager.userName) ? LG.St("L_loc_me") : PlayFabManager.userName;
+        tx_playerName.Text = ArenaPageTexts.OwnName();
         tx_opponentName.Text = string.IsNullOrWhiteSpace(result.Opponent?.displayName) ? LG.St("L_arena_opponent") : result.Opponent.displayName;
         tx_playerCombatPower.Text = CombatStatDisplayUtility.Format(ForgeLoopController.me.OrNull()?.GetPlayerCombatStats().CombatPower ?? 0);
         tx_opponentCombatPower.Text = CombatStatDisplayUtility.Format(result.Opponent?.combatPower ?? 0);

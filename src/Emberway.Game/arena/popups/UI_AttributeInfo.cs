@@ -9,6 +9,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena.Attributes;
+using Emberway.Game.Arena.Page;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Forge;
@@ -16,14 +17,14 @@ using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Forge;
 
 /// <summary>
 /// One fighter at a glance: name, portrait and power, the eight equipment slots and the drone's, up to three skills and three
-/// pets, and the two basic and thirteen rare attributes. It shows the player, or an arena bot whose full loadout the server
-/// sends behind a loading mask.
+/// pets, and the two basic and thirteen rare attributes. It shows the player, the player's arena profile, or an arena bot,
+/// whose full loadouts the server sends behind a loading mask. No feature gives a drone, so its slot always reads empty.
 /// </summary>
-// TODO(arena): other players' profiles, which the personal ladder does not have yet; the drone, which no feature gives.
 public sealed class UI_AttributeInfo : Component
 {
     public const string PanelName = "MP_AttributeInfo";
@@ -55,6 +56,7 @@ public sealed class UI_AttributeInfo : Component
     private readonly List<UI_AttributeInfoStatItem> list_basicStatViews = new(2), list_rareStatViews = new(13);
     private readonly Dictionary<int, Sprite?> dic_itemID_equipmentIcon = [];
     private readonly AttributeInfoSnapshot attributeSnapshot = new();
+    private string currentArenaPlayerID = "";
     private int currentArenaBotID, currentArenaAiPowerSnapshotVersion;
     private int nextSkillView, nextPetView;
 
@@ -97,7 +99,54 @@ public sealed class UI_AttributeInfo : Component
     /// <summary>What the ladder knows of a bot, while its loadout is asked for.</summary>
     public void InitArenaBotSummary(ArenaAttributeInfoProfile profile, int aiPowerSnapshotVersion, Sprite? avatar)
     {
-        (currentArenaBotID, currentArenaAiPowerSnapshotVersion) = (profile.BotID, aiPowerSnapshotVersion);
+        (currentArenaPlayerID, currentArenaBotID, currentArenaAiPowerSnapshotVersion) = ("", profile.BotID, aiPowerSnapshotVersion);
+        ShowSummary(profile, avatar);
+    }
+
+    /// <summary>A bot's whole loadout; its pets are those shown beside it in a duel.</summary>
+    public void InitArenaBot(ArenaAttributeInfoProfile profile, ArenaBotPreviewProfile? preview, int aiPowerSnapshotVersion, Sprite? avatar)
+    {
+        if (preview is null) return;
+        (currentArenaPlayerID, currentArenaBotID, currentArenaAiPowerSnapshotVersion) = ("", profile.BotID, aiPowerSnapshotVersion);
+        ArenaBotProfileCatalog.ResolvePetPresentation(profile.BotID, out int[] petIDs, out int[] petLevels);
+        ShowFullProfile(profile, preview, petIDs, petLevels, avatar);
+    }
+
+    /// <summary>What the ladder knows of a player, while the server's profile is asked for.</summary>
+    public void InitArenaPlayerSummary(string? playerID, ArenaAttributeInfoProfile profile, Sprite? avatar)
+    {
+        (currentArenaPlayerID, currentArenaBotID, currentArenaAiPowerSnapshotVersion) = (playerID ?? "", 0, 0);
+        ShowSummary(profile, avatar);
+    }
+
+    /// <summary>A player's whole loadout, as the server keeps it.</summary>
+    public void InitArenaPlayer(ArenaPlayerProfile? player, Sprite? avatar)
+    {
+        if (player is null) return;
+        (currentArenaPlayerID, currentArenaBotID, currentArenaAiPowerSnapshotVersion) = (player.PlayerID, 0, 0);
+        // The server names the player's own place with the "me" term; the name the player chose reads better.
+        string name = string.Equals(player.PlayerID, PlayFabManager.playfabID, StringComparison.Ordinal) ? ArenaPageTexts.OwnName() : player.DisplayName;
+        var profile = new ArenaAttributeInfoProfile(name, player.CombatPower, player.Attack, player.MaxHP, true, 0, 1, 0,
+            player.ProfileVersion, player.RareValues);
+        var preview = new ArenaBotPreviewProfile(0, player.ProfileVersion, player.CombatPower, player.Attack, player.MaxHP, player.RareValues)
+        {
+            EquipmentItemIDs = player.EquipmentItemIDs, EquipmentLevels = player.EquipmentLevels, PetIDs = player.PetIDs,
+            PetLevels = player.PetLevels, AircraftID = player.AircraftID, AircraftLevel = player.AircraftLevel,
+            SkillIDs = player.SkillIDs, SkillLevels = player.SkillLevels,
+        };
+        ShowFullProfile(profile, preview, player.PetIDs, player.PetLevels, avatar);
+    }
+
+    /// <summary>Names the player the popup waits for while it shows the player's own local figures.</summary>
+    public void SetArenaPlayerTarget(string? playerID) => currentArenaPlayerID = playerID ?? "";
+
+    public bool IsArenaPlayerTarget(string? playerID) =>
+        !string.IsNullOrWhiteSpace(playerID) && Node.ActiveInHierarchy && string.Equals(playerID, currentArenaPlayerID, StringComparison.Ordinal);
+
+    public void ShowArenaPlayerDetailsUnavailable() => ShowArenaBotDetailsUnavailable();
+
+    private void ShowSummary(ArenaAttributeInfoProfile profile, Sprite? avatar)
+    {
         Prepare();
         ShowRole(profile, avatar);
         ShowPending(LG.St("L_loc_loading"));
@@ -106,11 +155,8 @@ public sealed class UI_AttributeInfo : Component
         SetDataLoading(true);
     }
 
-    /// <summary>A bot's whole loadout; its pets are those shown beside it in a duel.</summary>
-    public void InitArenaBot(ArenaAttributeInfoProfile profile, ArenaBotPreviewProfile? preview, int aiPowerSnapshotVersion, Sprite? avatar)
+    private void ShowFullProfile(ArenaAttributeInfoProfile profile, ArenaBotPreviewProfile preview, int[] petIDs, int[] petLevels, Sprite? avatar)
     {
-        if (preview is null) return;
-        (currentArenaBotID, currentArenaAiPowerSnapshotVersion) = (profile.BotID, aiPowerSnapshotVersion);
         Prepare();
         ShowRole(profile, avatar);
         for (int i = 0; i < EquipmentSlots.Length; i++)
@@ -127,7 +173,6 @@ public sealed class UI_AttributeInfo : Component
         BeginAbilities();
         for (int j = 0; j < Math.Min(MaximumEquippedAbilityCount, preview.SkillIDs.Length); j++)
             if (preview.SkillIDs[j] > 0) ShowSkill(preview.SkillIDs[j], preview.SkillLevels.ElementAtOrDefault(j));
-        ArenaBotProfileCatalog.ResolvePetPresentation(profile.BotID, out int[] petIDs, out int[] petLevels);
         for (int j = 0; j < Math.Min(MaximumEquippedAbilityCount, petIDs.Length); j++)
             if (petIDs[j] > 0) ShowPet(petIDs[j], petLevels.ElementAtOrDefault(j));
         EndAbilities();
@@ -145,7 +190,7 @@ public sealed class UI_AttributeInfo : Component
 
     public void ClearArenaTarget()
     {
-        (currentArenaBotID, currentArenaAiPowerSnapshotVersion) = (0, 0);
+        (currentArenaPlayerID, currentArenaBotID, currentArenaAiPowerSnapshotVersion) = ("", 0, 0);
         SetDataLoading(false);
     }
 

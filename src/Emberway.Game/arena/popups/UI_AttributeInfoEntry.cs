@@ -21,12 +21,33 @@ public sealed class UI_AttributeInfoEntry : Component
 
     public static void OpenLocalPlayer() => OpenPopup(view => view.InitMe());
 
-    /// <summary>A place of the ladder held by a player: the personal ladder's only one is the player's own.</summary>
-    // TODO(arena): another player's profile, once a ladder holds other players.
-    public static void OpenArenaPlayer(string? playerID, Sprite? avatar, Color avatarColor)
+    /// <summary>The player's own place: the local figures at once, then the profile the server keeps.</summary>
+    public static void OpenArenaPlayer(string? playerID, Sprite? avatar, Color avatarColor) =>
+        OpenArenaPlayer(playerID, default, true, avatar, avatarColor);
+
+    /// <summary>A player's place, shown from what the ladder knows of it until the server's profile arrives.</summary>
+    public static void OpenArenaPlayer(string? playerID, ArenaAttributeInfoProfile fallback, Sprite? avatar, Color avatarColor) =>
+        OpenArenaPlayer(playerID, fallback, false, avatar, avatarColor);
+
+    public static void OpenArenaPlayer(string? playerID, ArenaAttributeInfoProfile fallback, bool b_useLocalPlayerFallback, Sprite? avatar,
+        Color avatarColor) => OpenPopup(view =>
     {
-        if (string.Equals(playerID, PlayFabManager.playfabID, StringComparison.Ordinal)) OpenLocalPlayer();
-    }
+        bool complete = true;
+        if (b_useLocalPlayerFallback)
+        {
+            view.InitMe();
+            view.SetArenaPlayerTarget(playerID);
+        }
+        else if (ArenaPlayerRuntimeTable.TryGetProfile(playerID, out var cached))
+            view.InitArenaPlayer(cached, RolePortrait(cached, avatar));
+        else
+        {
+            view.InitArenaPlayerSummary(playerID, fallback, avatar);
+            complete = false;
+        }
+        view.SetDataLoading(true);
+        RefreshArenaPlayerFromServer(view, playerID, arenaProfileRequestGeneration, complete, avatar);
+    });
 
     /// <inheritdoc cref="OpenArenaBot(ArenaAttributeInfoProfile, Sprite?)"/>
     public static void OpenArenaBot(ArenaAttributeInfoProfile profile, Sprite? avatar, Color avatarColor) => OpenArenaBot(profile, avatar);
@@ -77,6 +98,40 @@ public sealed class UI_AttributeInfoEntry : Component
             }
         }, UIManager.LastSibling);
     }
+
+    private static void RefreshArenaPlayerFromServer(UI_AttributeInfo view, string? playerID, int generation, bool b_completeFallback, Sprite? avatar)
+    {
+        string reason = string.IsNullOrWhiteSpace(playerID) ? "L_arena_invalid_player"
+            : PlayFabManager.me.OrNull() is null ? "L_arena_server_unready"
+            : "";
+        if (reason != "")
+        {
+            view.SetDataLoading(false);
+            KeepStats(view, b_completeFallback, LG.St(reason));
+            return;
+        }
+        PlayFabManager.me!.Server_GetArenaPlayerProfile(playerID, (success, error, profile) =>
+        {
+            if (!view.IsAlive() || generation != arenaProfileRequestGeneration || !view.IsArenaPlayerTarget(playerID)) return;
+            view.SetDataLoading(false);
+            if (!success || profile is null)
+            {
+                KeepStats(view, b_completeFallback, string.IsNullOrWhiteSpace(error) ? LG.St("L_loc_player_profile_failed") : LG.St(error));
+                return;
+            }
+            if (string.Equals(profile.PlayerID, playerID, StringComparison.Ordinal)) view.InitArenaPlayer(profile, RolePortrait(profile, avatar));
+        });
+    }
+
+    /// <summary>A player's profile that could not be had: what is shown stays when it is whole, and the toast says why.</summary>
+    private static void KeepStats(UI_AttributeInfo view, bool b_completeFallback, string reason)
+    {
+        if (!b_completeFallback) view.ShowArenaPlayerDetailsUnavailable();
+        Prompts.Plain(LG.Fill("L_loc_keep_stats", reason));
+    }
+
+    private static Sprite? RolePortrait(ArenaPlayerProfile? profile, Sprite? avatar) =>
+        Page.UI_Arena.GetRoleAvatarSprite(profile?.RoleID ?? 0, avatar);
 
     private static void RefreshArenaBotFromServer(UI_AttributeInfo view, ArenaAttributeInfoProfile profile, int version, int generation, Sprite? avatar)
     {

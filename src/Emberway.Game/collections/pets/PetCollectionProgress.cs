@@ -123,9 +123,9 @@ public static partial class PetCollectionProgress
 
     public static double GetPetHealth(PetRecord? pet) => pet is null ? 0 : GetPetHealth(pet.petID, pet.level);
 
-    public static double GetTotalEquippedAttack() => state.equipped.Sum(id => TryGetPet(id, out var pet) ? GetPetAttack(pet) : 0);
+    public static double GetTotalEquippedAttack() => PetRules.GetEquippedStats(PetCollectionCatalog.Current, state).Attack;
 
-    public static double GetTotalEquippedHealth() => state.equipped.Sum(id => TryGetPet(id, out var pet) ? GetPetHealth(pet) : 0);
+    public static double GetTotalEquippedHealth() => PetRules.GetEquippedStats(PetCollectionCatalog.Current, state).Health;
 
     /// <summary>What the pending pet and research operations have spent, which a balance from the server has not seen.</summary>
     public static int AdjustServerBalanceForPendingInteractions(int itemID, int balance)

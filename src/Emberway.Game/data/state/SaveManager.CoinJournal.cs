@@ -66,6 +66,11 @@ public sealed partial class SaveManager
         return false;
     }
 
+    /// <summary>The last sequence that the journal took of a source of local rewards; 0 without one or without a journal.</summary>
+    public long LocalRewardReceipt(string? sourceID) => CanJournalLocalRewards
+        ? coinJournal!.localRewardReceipts.Find(candidate => candidate?.id == sourceID)?.sequence ?? 0
+        : 0;
+
     /// <summary>Writes the journal to durable storage. True also when there is none to write.</summary>
     public bool SaveCoinJournal()
     {

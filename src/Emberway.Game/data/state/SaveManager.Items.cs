@@ -7,6 +7,7 @@ using Emberway.Game.Assets;
 using Emberway.Game.Battle.Panels;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
+using Emberway.Game.Collections.Training;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;

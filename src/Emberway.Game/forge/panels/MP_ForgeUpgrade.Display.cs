@@ -90,7 +90,7 @@ public sealed partial class MP_ForgeUpgrade
         bool finished = controller.HasForgeUpgradeCompletionPending, timing = controller.IsForgeUpgradeInProgress && !finished;
         int tiers = rule?.tierCount ?? 0;
         int done = finished || timing ? tiers : Math.Clamp(controller.DisplayedForgeUpgradeTier, 0, tiers);
-        tx_progress.Text = rule is null ? LG.St("升级进度已完成") : timing ? FormatDuration(lastDisplayed.Remaining) : "";
+        tx_progress.Text = rule is null ? LG.St("L_forge_fully_upgraded") : timing ? FormatDuration(lastDisplayed.Remaining) : "";
         tx_header.Text = rule is null ? ""
             : finished ? LG.St("L_forge_upgrade_finished")
             : timing ? LG.St("L_forge_upgrade_timing")

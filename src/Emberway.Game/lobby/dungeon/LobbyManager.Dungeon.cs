@@ -22,8 +22,8 @@ public sealed partial class LobbyManager
 {
     private const float SystemsAwayOffset = 6000;
 
-    private NodeRect? ts_systemsNoBattle;
-    private Vector2 systemsNoBattleLobbyPosition;
+    private NodeRect? ts_systemsNoBattle, ts_rightEntriesNoBattle;
+    private Vector2 systemsNoBattleLobbyPosition, rightEntriesLobbyPosition;
     private bool b_battleSystemsMoved, b_retreatDungeonBound, b_dungeonBattleUIVisible;
     private Node? obj_dungeonControls;
     private Button? btn_retreatDungeon;
@@ -104,17 +104,26 @@ public sealed partial class LobbyManager
     public void RefreshBattleSystemsVisibility()
     {
         bool battle = b_dungeonBattleUIVisible || b_arenaBattleUIVisible || LobbyBattleSession.IsInlineCombatExpected;
-        if (battle && Interface?.main is { } main) ts_systemsNoBattle ??= UIManager.GetChild(main, "SystemsNoBattle")?.Rect;
+        if (battle && Interface?.main is { } main)
+        {
+            ts_systemsNoBattle ??= UIManager.GetChild(main, "SystemsNoBattle")?.Rect;
+            // The right-hand entries stand apart from the column, and leave with it, so that a fight's controls stand alone.
+            ts_rightEntriesNoBattle ??= UIManager.GetChild(main, "RightUp")?.Rect;
+        }
         if (ts_systemsNoBattle is not { } column) return;
+        var away = new Vector2(SystemsAwayOffset, 0);
         if (battle && !b_battleSystemsMoved)
         {
             systemsNoBattleLobbyPosition = column.AnchoredPosition;
-            column.AnchoredPosition = systemsNoBattleLobbyPosition + new Vector2(SystemsAwayOffset, 0);
+            column.AnchoredPosition = systemsNoBattleLobbyPosition + away;
+            if (ts_rightEntriesNoBattle is { } entries)
+                (rightEntriesLobbyPosition, entries.AnchoredPosition) = (entries.AnchoredPosition, entries.AnchoredPosition + away);
             b_battleSystemsMoved = true;
         }
         else if (!battle && b_battleSystemsMoved)
         {
             column.AnchoredPosition = systemsNoBattleLobbyPosition;
+            ts_rightEntriesNoBattle?.AnchoredPosition = rightEntriesLobbyPosition;
             b_battleSystemsMoved = false;
         }
     }

@@ -74,6 +74,12 @@ public static partial class ZanqorSdkBridge
             ["pack_pet_g5"] = Purchase("cwhd_1999", false),
             ["pack_pet_g6"] = Purchase("cwhd_4999", false),
             ["pack_hammer_popup"] = Purchase("yslb_99", false),
+            ["pack_training_skill_1"] = Purchase("jnxl_99", false),
+            ["pack_training_skill_2"] = Purchase("jnxl_499", false),
+            ["pack_training_pet_1"] = Purchase("cwxl_99", false),
+            ["pack_training_pet_2"] = Purchase("cwxl_499", false),
+            ["pack_training_diamond_1"] = Purchase("zsxl_99", false),
+            ["pack_training_diamond_2"] = Purchase("zsxl_499", false),
         };
 
     /// <summary>Store SKU to product id.</summary>
@@ -122,6 +128,12 @@ public static partial class ZanqorSdkBridge
         ["vekt.cwhd4.1999_gp"] = "pack_pet_g5",
         ["vekt.cwhd5.4999_gp"] = "pack_pet_g6",
         ["vekt.yslb.99_gp"] = "pack_hammer_popup",
+        ["vekt.jnxl1.99_gp"] = "pack_training_skill_1",
+        ["vekt.jnxl2.499_gp"] = "pack_training_skill_2",
+        ["vekt.cwxl1.99_gp"] = "pack_training_pet_1",
+        ["vekt.cwxl2.499_gp"] = "pack_training_pet_2",
+        ["vekt.zsxl1.99_gp"] = "pack_training_diamond_1",
+        ["vekt.zsxl2.499_gp"] = "pack_training_diamond_2",
     };
 
     /// <summary>The money store's four diamond products, by store line.</summary>

@@ -51,6 +51,19 @@ public static class PetRules
         return level >= PetCatalog.MaxCaptureLevel ? (PetCatalog.MaxCaptureLevel, 0) : (level, progress);
     }
 
+    /// <summary>The attack and health that the equipped pets add to the hero; an empty or unknown slot adds nothing.</summary>
+    public static (double Attack, double Health) GetEquippedStats(PetCatalog catalog, PetCollectionState state)
+    {
+        double attack = 0, health = 0;
+        foreach (string id in state.equipped)
+        {
+            if (!state.pets.TryGetValue(id, out var pet)) continue;
+            attack += catalog.GetPetAttack(pet.petID, pet.level);
+            health += catalog.GetPetHealth(pet.petID, pet.level);
+        }
+        return (attack, health);
+    }
+
     public static int GetCraftCost(PetCatalog catalog, ITechModifiers tech, int drawCount) =>
         tech.GetDiscountedCost(drawCount == 5 ? catalog.Settings.summonFiveCost : catalog.Settings.summonOneCost, "MountSummonCost");
 

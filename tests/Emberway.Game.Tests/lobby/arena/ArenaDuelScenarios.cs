@@ -36,6 +36,8 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.False(UIManagerWait());
         Assert.False(SaveManager.gamePause);
         Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
+        // The right-hand entries slide away with it, so that the leave button and the clock stand alone.
+        Assert.True(Game.Find("RightUp").Rect.AnchoredPosition.X > 5000);
         Assert.Equal(Vector3.Zero, Game.Find("Box_NowLevel").LocalScale);
         Assert.InRange(Battle.ArenaRemainingSeconds, 55, 60);
         var rival = Assert.Single(Enemies);
@@ -54,6 +56,8 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.Equal(score + 4, ArenaProgress.Score);
         Assert.Equal(("+4", 1f), (Game.TextOf("MP_ArenaResult/tx_addedScore"), Game.Find("rt_playerCard").LocalScale.X));
         Assert.True(Game.Shows("im_title_victory"));
+        // Until the player chooses a name the account's id stands in for it, and an id is no name to show.
+        Assert.Equal("Me", Game.TextOf("MP_ArenaResult/tx_playerName"));
         Game.Run(1.2);
         Assert.Equal((1.05f, 0.95f, true), (Game.Find("rt_playerCard").LocalScale.X, Game.Find("rt_opponentCard").LocalScale.X,
             Game.Shows("obj_playerBgLight")), TupleTolerance);
@@ -64,6 +68,7 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.Equal(road, Position);
         Assert.NotEqual(Vector3.Zero, Game.Find("Box_NowLevel").LocalScale);
         Assert.False(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
+        Assert.False(Game.Find("RightUp").Rect.AnchoredPosition.X > 5000);
     }
 
     [Fact]
@@ -97,6 +102,7 @@ public sealed class ArenaDuelScenarios : BattleScenario
     {
         StartAt(1, 6);
         LoadArena();
+        var rivals = ArenaProgress.GetOpponents().Select(rival => rival.botID).ToArray();
         Lobby.TryStartArenaChallenge(0);
         Game.WaitUntil(() => Battle.IsArenaActive && Game.Shows("btn_leave"), seconds: 20);
         if (leave) Game.Tap("btn_leave");
@@ -113,6 +119,9 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Game.WaitUntil(() => !Battle.IsArenaActive && Game.Link.IsQuiet, seconds: 20);
         Assert.Equal([endReason], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
         Assert.False(Game.Shows("btn_leave"));
+        // Whatever the end, the server draws four new rivals.
+        Game.WaitUntil(() => ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
+        Assert.Empty(ArenaProgress.GetOpponents().Select(rival => rival.botID).Intersect(rivals));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Arena;
+using Emberway.Game.Arena.Page;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -39,6 +40,10 @@ public sealed class ArenaRankingScenarios : BattleScenario
         int rank = ArenaProgress.GetPlayerRank();
         Assert.Equal(rank.ToString(System.Globalization.CultureInfo.InvariantCulture), Game.TextOf("pinned/tx_rank"));
         Assert.Matches(@"^Day ends in \d\d:\d\d:\d\d$", Game.TextOf("tx_countdown"));
+        // A bot's row wears its avatar, as the page's cards do, and not the template's portrait.
+        var bot = popup.Rows.First(row => row.Node.Active && row.CurrentEntry.BotID > 0);
+        Assert.NotNull(bot.im_avatar!.Sprite);
+        Assert.Same(UI_Arena.GetBotAvatarSprite(bot.CurrentEntry.BotID, null), bot.im_avatar.Sprite);
         Game.Photograph("arena_ranking");
 
         string before = Game.TextOf("tx_countdown");

@@ -46,6 +46,34 @@ public sealed class RoleDetailsScenarios : BattleScenario
         Assert.Single(Game.Link.CallsTo("GetArenaBotProfile"));
     }
 
+    [Fact]
+    public void ThePlayersOwnPlaceTurnsIntoTheServersProfileAndAnotherPlayersIsRefusedAndReadsUnavailable()
+    {
+        ArrangeGear(age: 1, level: 3, weapon: Handgun);
+        StartAt(1, 6);
+        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        UI_AttributeInfoEntry.OpenArenaPlayer(PlayFabManager.playfabID, null, Core.Maths.Color.White);
+        var view = WaitForDetails();
+        Assert.Equal("Lv.3", view.EquipmentViews[0]!.tx_level!.Text);
+        Game.WaitUntil(() => view.tx_roleName!.Text == "Me", seconds: 20);
+        Assert.False(Game.Shows("LoaidngMask"));
+        Assert.Single(Game.Link.CallsTo("GetArenaPlayerProfile"));
+        Assert.True(view.IsArenaPlayerTarget(PlayFabManager.playfabID));
+        Assert.Equal(("Me", "Lv.3", "Empty"), (view.tx_roleName!.Text, view.EquipmentViews[0]!.tx_level!.Text, view.DroneView!.tx_level!.Text));
+        Assert.Equal((2, 13), StatCounts(view));
+
+        var rival = new ArenaAttributeInfoProfile("Orla", 900, 40, 800, true, 0, 1, 0, 1, null);
+        UI_AttributeInfoEntry.OpenArenaPlayer("ANOTHERPLAYER01", rival, null, Core.Maths.Color.White);
+        Game.WaitUntil(() => view.EquipmentViews[0]!.tx_level!.Text != "Loading…", seconds: 20);
+        Assert.Equal(2, Game.Link.CallsTo("GetArenaPlayerProfile").Count);
+        Assert.False(Game.Shows("LoaidngMask"));
+        Assert.Equal(("Orla", "900"), (view.tx_roleName!.Text, view.tx_combatPower!.Text));
+        Assert.All(view.EquipmentViews, slot => Assert.Equal("Unavailable", slot!.tx_level!.Text));
+        Assert.True(Game.ShowsText("Showing the last known figures: That player cannot be shown"));
+        Assert.Equal((2, 13), StatCounts(view));
+        Game.Photograph("role_details_other_player");
+    }
+
     private UI_AttributeInfo WaitForDetails()
     {
         Game.WaitUntil(() => Game.Shows("MP_AttributeInfo/tx_roleName"));

@@ -1,0 +1,79 @@
+namespace Emberway.Backend.Collections.Training;
+
+using Emberway.Backend.Frame;
+using Emberway.Rules.Collections.Training;
+using Emberway.Rules.Data;
+
+/// <summary>
+/// What the server keeps of the skill training activity. Claims and their rewards live on the device, which reports the
+/// rewards as plain coin deltas; so the server keeps, per cycle, how much of the counted item the account had really spent
+/// when the cycle began, and how much of each item it has already taken as training rewards.
+/// </summary>
+[Section("training")]
+public sealed class TrainingAllowance
+{
+    /// <summary>The cycle that the figures below belong to; -1 before the first.</summary>
+    public long cycleNumber = -1;
+
+    /// <summary>What the account had spent of the cycle's counted item when the cycle began.</summary>
+    public long spentAtStart;
+
+    /// <summary>What the coin uploads of this cycle have taken as training rewards, by item.</summary>
+    public SortedDictionary<int, long> granted = [];
+}
+
+internal static class TrainingFunctions
+{
+    /// <summary>The store snapshot's "trainingActivity": the cycle that runs now. The activity is open to every account.</summary>
+    public static object Snapshot(Call call)
+    {
+        if (Table(call) is not { } data) return new { unlocked = false, activityType = -1, cycleID = "", cycleEndsAt = 0L };
+        var cycle = SkillTrainingRules.CycleAt(data, call.NowSeconds);
+        return new { unlocked = true, activityType = (int)cycle.Type, cycleID = cycle.Id, cycleEndsAt = cycle.EndsAt };
+    }
+
+    /// <summary>
+    /// Takes as much of a gain as the training activity can still have paid of that item in this cycle, for what the account
+    /// really spent in it, and gives the amount taken.
+    /// </summary>
+    public static long TakeReward(Call call, int item, long gain)
+    {
+        if (gain <= 0 || Table(call) is not { } data) return 0;
+        var allowance = call.Section<TrainingAllowance>();
+        var cycle = StartCycle(call, data, allowance);
+        long spent = call.Account.Items.Spent(CountedItem(data, cycle.Type)) - allowance.spentAtStart;
+        int days = (int)(SkillTrainingRules.DaySerial(call.NowSeconds, data.dailyResetUtcOffsetMinutes)
+            - SkillTrainingRules.DaySerial(cycle.StartsAt, data.dailyResetUtcOffsetMinutes) + 1);
+        long most = SkillTrainingRules.MostRewards(data, cycle.Type, spent, days).GetValueOrDefault(item);
+        long taken = Math.Clamp(most - allowance.granted.GetValueOrDefault(item), 0, gain);
+        if (taken > 0) allowance.granted[item] = allowance.granted.GetValueOrDefault(item) + taken;
+        return taken;
+    }
+
+    /// <summary>Every call begins in the cycle of its time, so that a spend always counts in the cycle in which it was made.</summary>
+    [Upkeep]
+    internal static void FollowCycle(Call call)
+    {
+        if (Table(call) is { } data) StartCycle(call, data, call.Section<TrainingAllowance>());
+    }
+
+    private static SkillTrainingRules.Cycle StartCycle(Call call, SkillTrainingData data, TrainingAllowance allowance)
+    {
+        var cycle = SkillTrainingRules.CycleAt(data, call.NowSeconds);
+        if (allowance.cycleNumber == cycle.Number) return cycle;
+        (allowance.cycleNumber, allowance.spentAtStart) = (cycle.Number, call.Account.Items.Spent(CountedItem(data, cycle.Type)));
+        allowance.granted.Clear();
+        return cycle;
+    }
+
+    private static int CountedItem(SkillTrainingData data, SkillTrainingActivityType type) =>
+        data.roundCount >= 1 && data.GetTargetCount(type, 1) > 0
+            ? data.GetTarget(type, 1, 0).consumeItemID
+            : type switch { SkillTrainingActivityType.Skill => 83, SkillTrainingActivityType.Pet => 82, _ => ItemIds.Diamond };
+
+    /// <summary>The table when it is there and sound; without one the activity stays shut and pays nothing.</summary>
+    private static SkillTrainingData? Table(Call call) => call.Tables.Derived(tables =>
+        new ValidTable(tables.Find<SkillTrainingData>(SkillTrainingData.AssetName) is { } data && data.TryValidate(out _, b_checkIcons: false) ? data : null)).Data;
+
+    private sealed record ValidTable(SkillTrainingData? Data);
+}

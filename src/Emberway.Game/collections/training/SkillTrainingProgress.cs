@@ -1,0 +1,355 @@
+namespace Emberway.Game.Collections.Training;
+
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Core.Assets;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Collections.Training;
+using Emberway.Rules.Data;
+using static Emberway.Rules.Collections.Training.SkillTrainingData;
+
+/// <summary>
+/// The skill training activity of the signed-in player: what was spent in the current period, which targets, rounds and free
+/// gifts were claimed, and the rewards claimed but not yet handed to the reward journal. The server sends the cycle with the
+/// store snapshot; everything else lives in the settings store, per account, and rewards reach the backend as coin deltas.
+/// </summary>
+public static partial class SkillTrainingProgress
+{
+    public const string StorageKeyPrefix = "SkillTrainingProgress.";
+    public const string OfflinePlayerID = "offline";
+    private const int StateVersion = 1;
+
+    private static LocalState? state;
+    private static string loadedStorageKey = "";
+    private static string activityID = DefaultActivityID;
+    private static int activityDurationSeconds = 259200;
+    private static int dailyResetUtcOffsetMinutes = 480;
+    private static readonly int[] consumeItemIDs = [83, 82, ItemIds.Diamond];
+    private static readonly Dictionary<string, int> dic_productID_activityType = new(StringComparer.Ordinal);
+
+    private static string serverPlayerID = "";
+    private static bool b_serverActivityReceived, b_serverUnlocked;
+    private static long serverCycleEndsAt, serverNowAtSnapshot;
+    private static double serverReceivedRealtime;
+    private static bool b_deliveringRewards;
+
+    /// <summary>A silent look at the clock moved the period or the day; the next <see cref="UpdateClock"/> tells of it.</summary>
+    private static bool b_clockChangeUntold;
+
+    public static event Action? Changed;
+
+    public static bool HasServerSnapshot => b_serverActivityReceived && serverPlayerID == PlayFabManager.playfabID;
+
+    public static bool NeedsServerRefresh => !HasServerSnapshot || (b_serverUnlocked && GetUnixNow() >= serverCycleEndsAt);
+
+    public static SkillTrainingActivityType ActivityType => (SkillTrainingActivityType)Current().activityType;
+
+    public static int Consumed => Math.Max(0, Current().consumed);
+
+    public static int CurrentRound => Math.Max(1, Current().currentRound);
+
+    public static bool AllRoundsCompleted => Current().b_allRoundsCompleted;
+
+    public static long RemainingSeconds
+    {
+        get
+        {
+            var current = Current();
+            if (!HasServerSnapshot) return Math.Max(0, current.periodStartUnixSeconds + activityDurationSeconds - GetUnixNow());
+            return b_serverUnlocked ? Math.Max(0, serverCycleEndsAt - GetUnixNow()) : 0;
+        }
+    }
+
+    /// <summary>The key of the current account's progress, which is also the source of its rewards in the coin journal.</summary>
+    public static string StorageKey => StorageKeyPrefix + activityID + "." + PlayerKey;
+
+    private static string PlayerKey => string.IsNullOrEmpty(PlayFabManager.playfabID) ? OfflinePlayerID : PlayFabManager.playfabID;
+
+    /// <summary>Takes the table's settings and the counted items of each type, then loads the state without notifying.</summary>
+    public static void Configure(SkillTrainingData? data)
+    {
+        if (data is not null)
+        {
+            dic_productID_activityType.Clear();
+            for (int type = 0; type < ActivityTypeCount; type++)
+            {
+                for (int i = 0; i < data.GetGiftCount((SkillTrainingActivityType)type); i++)
+                {
+                    var gift = data.GetGift((SkillTrainingActivityType)type, i);
+                    if (gift.paymentID <= 0 || !IsValidProductID(gift.productID)) continue;
+                    dic_productID_activityType[gift.productID] = dic_productID_activityType.ContainsKey(gift.productID) ? -1 : type;
+                }
+
+                if (data.roundCount >= 1 && data.GetTargetCount((SkillTrainingActivityType)type, 1) > 0)
+                    consumeItemIDs[type] = data.GetTarget((SkillTrainingActivityType)type, 1, 0).consumeItemID;
+            }
+
+            string id = string.IsNullOrWhiteSpace(data.activityID) ? DefaultActivityID : data.activityID;
+            if (id != activityID) ForgetState();
+            (activityID, activityDurationSeconds, dailyResetUtcOffsetMinutes) =
+                (id, Math.Max(1, data.activityDurationSeconds), data.dailyResetUtcOffsetMinutes);
+        }
+
+        EnsureState();
+        RefreshTimeState(GetUnixNow(), b_notify: false);
+    }
+
+    public static void Initialize() => Configure(null);
+
+    /// <returns>True when the period or the reset day changed; <see cref="Changed"/> was raised then.</returns>
+    public static bool UpdateClock()
+    {
+        EnsureState();
+        if (RefreshTimeState(GetUnixNow(), b_notify: true)) return true;
+        if (!b_clockChangeUntold) return false;
+        b_clockChangeUntold = false;
+        Changed?.Invoke();
+        return true;
+    }
+
+    /// <summary>Takes the store snapshot's "trainingActivity" and the server time that came with it.</summary>
+    public static void ApplyServerActivity(JsonNode? raw, long serverNow)
+    {
+        var table = raw.ToTable() ?? (raw.IsText() ? Json.Parse(raw.Text()).ToTable() : null);
+        (b_serverActivityReceived, b_serverUnlocked, serverPlayerID) = (false, false, PlayFabManager.playfabID);
+        if (table is not null && table.ContainsKey("unlocked") && serverPlayerID != "")
+        {
+            bool unlocked = table["unlocked"].ToBool();
+            int type = table["activityType"].ToInt(-1);
+            string cycleID = table["cycleID"].Text();
+            long endsAt = table["cycleEndsAt"].ToLong();
+            if (!unlocked || (type is >= 0 and < ActivityTypeCount && endsAt > 0 && !string.IsNullOrWhiteSpace(cycleID)))
+            {
+                (serverNowAtSnapshot, serverReceivedRealtime) = (serverNow >= 1 ? serverNow : Clock.UnixSeconds, Clock.RealTime);
+                (serverCycleEndsAt, b_serverUnlocked, b_serverActivityReceived) = (endsAt, unlocked, true);
+                if (unlocked) TakeServerCycle(type, cycleID, endsAt);
+            }
+        }
+
+        Changed?.Invoke();
+    }
+
+    public static void ResetServerActivity()
+    {
+        (b_serverActivityReceived, b_serverUnlocked, serverPlayerID) = (false, false, "");
+        ForgetState();
+    }
+
+    /// <summary>Counts a spend of the current type's item, whether the activity is open or not.</summary>
+    public static void RecordConsumption(int itemID, int count)
+    {
+        if (count <= 0) return;
+        var current = EnsureState();
+        RefreshTimeState(GetUnixNow(), b_notify: false);
+        int type = current.activityType;
+        if (type is < 0 or >= ActivityTypeCount || consumeItemIDs[type] != itemID) return;
+        current.consumed = (int)Math.Min(int.MaxValue, (long)current.consumed + count);
+        SaveState();
+        Changed?.Invoke();
+    }
+
+    /// <summary>The time of the activity: the server's, counted on by real time, or the device's before it has spoken.</summary>
+    public static long GetUnixNow() => HasServerSnapshot
+        ? serverNowAtSnapshot + (long)Math.Max(0, Math.Floor(Clock.RealTime - serverReceivedRealtime))
+        : Clock.UnixSeconds;
+
+    private static LocalState Current()
+    {
+        var current = EnsureState();
+        RefreshTimeState(GetUnixNow(), b_notify: false);
+        return current;
+    }
+
+    private static void TakeServerCycle(int type, string cycleID, long endsAt)
+    {
+        var current = EnsureState();
+        if (type != current.activityType || (current.serverCycleID != "" && current.serverCycleID != cycleID)) ResetPeriod(current);
+        (current.activityType, current.serverCycleID, current.periodStartUnixSeconds) = (type, cycleID, endsAt - activityDurationSeconds);
+        SaveState();
+    }
+
+    private static LocalState EnsureState()
+    {
+        string key = StorageKey;
+        if (state is not null && loadedStorageKey == key)
+        {
+            DeliverPendingRewards();
+            return state;
+        }
+
+        ForgetState();
+        loadedStorageKey = key;
+        LocalState? loaded = null;
+        string? text = Prefs.GetString(key, "");
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            try
+            {
+                loaded = Json.Read<LocalState>(text);
+            }
+            catch (Exception error) when (error is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
+            {
+                Log.Warning("[SkillTraining] Local progress could not be read: " + error.Message);
+            }
+        }
+
+        state = loaded is { version: StateVersion } ? loaded : new LocalState();
+        state.Repair();
+        if (state.periodStartUnixSeconds <= 0)
+        {
+            long now = GetUnixNow();
+            (state.periodStartUnixSeconds, state.activityType, state.currentRound) = (DayStart(now), 0, 1);
+            state.dailySerial = SkillTrainingRules.DaySerial(now, dailyResetUtcOffsetMinutes);
+            SaveState();
+        }
+
+        DeliverPendingRewards();
+        return state;
+    }
+
+    private static void ForgetState() => (state, loadedStorageKey) = (null, "");
+
+    private static bool RefreshTimeState(long now, bool b_notify)
+    {
+        if (state is null) return false;
+        bool changed = false;
+        if (!HasServerSnapshot && state.serverCycleID == "" && now >= state.periodStartUnixSeconds + activityDurationSeconds)
+        {
+            long periods = Math.Max(1, (now - state.periodStartUnixSeconds) / activityDurationSeconds);
+            state.periodStartUnixSeconds += periods * activityDurationSeconds;
+            state.activityType = (int)((state.activityType + periods) % ActivityTypeCount);
+            ResetPeriod(state);
+            changed = true;
+        }
+
+        long day = SkillTrainingRules.DaySerial(now, dailyResetUtcOffsetMinutes);
+        if (day != state.dailySerial)
+        {
+            state.dailySerial = day;
+            state.claimedDailyGiftIDs.Clear();
+            changed = true;
+        }
+
+        if (!changed) return false;
+        SaveState();
+        b_clockChangeUntold = !b_notify;
+        if (b_notify) Changed?.Invoke();
+        return true;
+    }
+
+    private static void ResetPeriod(LocalState current)
+    {
+        (current.b_allRoundsCompleted, current.consumed, current.currentRound) = (false, 0, 1);
+        current.claimedTargetIDs.Clear();
+        current.claimedRoundIDs.Clear();
+        current.claimedDailyGiftIDs.Clear();
+    }
+
+    private static long DayStart(long t)
+    {
+        long day = SkillTrainingRules.SecondsADay;
+        return t - ((t + dailyResetUtcOffsetMinutes * 60L) % day + day) % day;
+    }
+
+    private static bool SaveState()
+    {
+        if (state is null || loadedStorageKey == "") return false;
+        try
+        {
+            Prefs.SetString(loadedStorageKey, Json.Write(state));
+            Prefs.Save();
+            return true;
+        }
+        catch (Exception error)
+        {
+            Log.Warning("[SkillTraining] Local reward checkpoint failed: " + error.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Hands the claimed rewards to the reward journal, one at a time; a crash between the two is recognised.</summary>
+    private static void DeliverPendingRewards()
+    {
+        if (b_deliveringRewards || state is not { pendingRewards.Count: > 0 } current || SaveManager.me.OrNull() is not { } save
+            || !save.CanJournalLocalRewards)
+            return;
+
+        b_deliveringRewards = true;
+        try
+        {
+            while (current.pendingRewards.Count > 0)
+            {
+                var pending = current.pendingRewards[0];
+                Dictionary<int, int> summed = [];
+                foreach (var reward in pending.rewards)
+                    summed[reward.itemID] = (int)Math.Min(int.MaxValue, (long)summed.GetValueOrDefault(reward.itemID) + reward.count);
+                if (!save.TryQueueLocalReward(loadedStorageKey, pending.sequence, summed, out bool added)) return;
+                if (added)
+                    foreach (var (item, count) in summed)
+                        save.SetItemToLocalNoTip(item, count, add: true, b_recordMainLoopTaskProgress: true, b_recordSkillTrainingProgress: true);
+
+                current.pendingRewards.RemoveAt(0);
+                if (!SaveState()) return;
+            }
+        }
+        finally
+        {
+            b_deliveringRewards = false;
+        }
+    }
+
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        Changed = null;
+        ForgetState();
+        (activityID, activityDurationSeconds, dailyResetUtcOffsetMinutes) = (DefaultActivityID, 259200, 480);
+        (consumeItemIDs[0], consumeItemIDs[1], consumeItemIDs[2]) = (83, 82, ItemIds.Diamond);
+        dic_productID_activityType.Clear();
+        (serverPlayerID, b_serverActivityReceived, b_serverUnlocked) = ("", false, false);
+        (serverCycleEndsAt, serverNowAtSnapshot, serverReceivedRealtime) = (0, 0, 0);
+        (b_deliveringRewards, b_clockChangeUntold) = (false, false);
+    }
+
+    /// <summary>The stored progress of one account; its field names are the stored keys.</summary>
+    public sealed class LocalState
+    {
+        public int version = StateVersion;
+        public long periodStartUnixSeconds;
+        public int activityType;
+        public string serverCycleID = "";
+        public int consumed;
+        public int currentRound = 1;
+        public bool b_allRoundsCompleted;
+        public long dailySerial;
+        public List<string> claimedTargetIDs = [], claimedRoundIDs = [], claimedDailyGiftIDs = [];
+        public long rewardSequence;
+        public List<PendingReward> pendingRewards = [];
+
+        public void Repair()
+        {
+            serverCycleID ??= "";
+            claimedTargetIDs ??= [];
+            claimedRoundIDs ??= [];
+            claimedDailyGiftIDs ??= [];
+            pendingRewards ??= [];
+            pendingRewards.RemoveAll(pending => pending is null);
+            foreach (var pending in pendingRewards) pending.rewards ??= [];
+            if (activityType is < 0 or >= ActivityTypeCount) activityType = 0;
+            currentRound = Math.Max(1, currentRound);
+        }
+    }
+
+    public sealed class PendingReward
+    {
+        public long sequence;
+        public List<RewardRecord> rewards = [];
+    }
+
+    public sealed class RewardRecord
+    {
+        public int itemID, count;
+    }
+}

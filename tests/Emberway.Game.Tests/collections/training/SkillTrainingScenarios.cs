@@ -1,0 +1,217 @@
+namespace Emberway.Game.Tests.Collections.Training;
+
+using System.Text.RegularExpressions;
+using Emberway.Backend.Lobby;
+using Emberway.Engine.App;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Collections.Training;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
+using Emberway.Rules.Collections.Training;
+using Emberway.Rules.Lobby;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+
+public sealed class SkillTrainingScenarios : GameTest
+{
+    private const int Ticket = 83;
+
+    // 01:00 at UTC+8 on the first day of a Skill cycle of the server; the next midnight there is 15 hours on.
+    private static readonly DateTimeOffset SkillCycleDay = new(2026, 3, 8, 17, 0, 0, TimeSpan.Zero);
+
+    private UI_SkillTraining Page => Game.Find("M_SkillTraining").Get<UI_SkillTraining>()!;
+
+    private int ServerTickets => Game.OnServer(call => call.Account.Items.Count(Ticket));
+
+    private static int LocalTickets => SaveManager.me!.GetLocalItemCount(Ticket);
+
+    [Fact]
+    public void FiveDrawsCountTheRoundsOpenInTurnTheFreeGiftComesBackAtMidnightAndANewCycleStartsAfresh()
+    {
+        Enter(tickets: 400);
+        Assert.Equal(SkillTrainingActivityType.Skill, SkillTrainingProgress.ActivityType);
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("SkillsTab/SummonBar"));
+        Game.Run(1);
+        Game.Tap("btn_summonFive");
+        Assert.Equal(200, SkillTrainingProgress.Consumed);
+        DismissRewards();
+        Game.Tap("btn_out_mainBattle");
+        Game.WaitUntil(() => !Game.Shows("btn_out_skillTraining/newgame_Mask") && Game.Shows("btn_out_skillTraining/redPoint"));
+        Game.Photograph("training_lobby_entry");
+
+        OpenPage();
+        Assert.Equal("Spent: 200", Game.TextOf("Head/tx_consumed"));
+        Assert.False(Game.Shows("Round/btn_round"));
+        for (int i = 0; i < 3; i++)
+        {
+            Game.Tap($"target_{i}/btn_claim");
+            DismissRewards();
+        }
+
+        Assert.True(Game.Shows("Round/btn_round"));
+        Game.Photograph("training_round1_done");
+        Game.Tap("Round/btn_round");
+        DismissRewards();
+        Assert.Equal((2, 2), (SkillTrainingProgress.CurrentRound, Page.ShownRound));
+        Assert.Equal("Round 2/4", Game.TextOf("Round/tx_round"));
+        Assert.Equal("0/3", Game.TextOf("Round/tx_roundProgress"));
+        Assert.Equal("0/200", Game.TextOf("target_0/slider_progress/Label"));
+
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Game.Tap("gift_0/btn_claim");
+        DismissRewards();
+        Assert.Equal(LG.St("L_training_claimed"), Game.TextOf("gift_0/btn_claim/tx_action"));
+        Game.Photograph("training_gifts");
+
+        // Skill tickets: 400 less 200 drawn, and 40 + 40 from the targets, 200 from the round and 40 from the gift.
+        Game.FrameTime = 0.5;
+        Game.WaitUntil(() => ServerTickets == 520 && LocalTickets == 520, 180);
+        Game.FrameTime = 1 / 30.0;
+
+        Game.PassTime(DateTimeOffset.Parse("2026-03-09T15:59:00Z", System.Globalization.CultureInfo.InvariantCulture) - Game.ServerClock.Now);
+        Game.Run(1);
+        Assert.Equal(LG.St("L_training_claimed"), Game.TextOf("gift_0/btn_claim/tx_action"));
+        Game.PassTime(TimeSpan.FromMinutes(1));
+        Game.Run(1);
+        Assert.Equal(LG.St("L_training_free"), Game.TextOf("gift_0/btn_claim/tx_action"));
+        Assert.True(Game.Shows("Tabs/btn_gifts/redPoint"));
+
+        // Three days on, the server's next cycle is of pets: the page follows it with nothing counted.
+        Game.PassTime(TimeSpan.FromDays(2));
+        Game.WaitUntil(() => Page.ShownType == SkillTrainingActivityType.Pet, 30);
+        Assert.Equal((0, 1, 1), (SkillTrainingProgress.Consumed, SkillTrainingProgress.CurrentRound, Page.ShownRound));
+        Assert.Equal("training_bg_pet", Page.im_backdrop!.Sprite!.Name);
+        Game.Photograph("training_pet_cycle");
+
+        // Paid with videos, the game lists only the free gift.
+        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+        Page.BtnClose();
+        OpenPage();
+        Assert.Equal([true, false, false], Page.GiftRows.Select(row => row.Node.Active));
+    }
+
+    [Fact]
+    public void ClaimsMadeWhileTheServerIsDownArePaidOnceAfterACrashAndTheServerAgrees()
+    {
+        Enter(tickets: 400);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out string error), error);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 30);
+
+        Game.StopServer();
+        OpenPage();
+        Game.Tap("target_0/btn_claim");
+        DismissRewards();
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Game.Tap("gift_0/btn_claim");
+        DismissRewards();
+        Assert.Equal(280, LocalTickets);
+
+        for (int restart = 0; restart < 2; restart++)
+        {
+            Game.Crash();
+            if (restart == 0) Game.StartServer();
+            Game.Boot().EnterLobby();
+            Game.FrameTime = 0.5;
+            Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true && ServerTickets == 280 && LocalTickets == 280, 180);
+            Game.FrameTime = 1 / 30.0;
+        }
+
+        OpenPage();
+        Assert.False(SkillTrainingProgress.TryClaimTarget(Page.data!, 0, out _, out string again));
+        Assert.Equal(SkillTrainingProgress.ClaimedTerm, again);
+        Assert.Equal(280, ServerTickets);
+    }
+
+    [Fact]
+    public void AProgressThatIsLostNumbersItsNextRewardAboveTheJournalsReceipt()
+    {
+        Enter(tickets: 0);
+        OpenPage();
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Game.Tap("gift_0/btn_claim");
+        DismissRewards();
+        string key = SkillTrainingProgress.StorageKey;
+        Assert.Equal((40, 1), (LocalTickets, SaveManager.me!.LocalRewardReceipt(key)));
+
+        // A stored state of another version is discarded, and with it the sequence of its rewards.
+        Page.BtnClose();
+        Prefs.SetString(key, "{\"version\":7,\"rewardSequence\":0}");
+        SkillTrainingProgress.ResetServerActivity();
+        PlayFabManager.me!.Server_RefreshStoreData();
+        Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot);
+        Assert.True(SkillTrainingProgress.TryClaimGift(Page.data!, 0, out var rewards, out string error), error);
+        Assert.Equal((80, 2), (LocalTickets, SaveManager.me.LocalRewardReceipt(key)));
+        Assert.Single(rewards);
+    }
+
+    [Theory]
+    [InlineData("en-US", Localization.English)]
+    [InlineData("zh-CN", Localization.SimplifiedChinese)]
+    [InlineData("zh-TW", Localization.TraditionalChinese)]
+    [InlineData("ko-KR", Localization.Korean)]
+    public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Enter(tickets: 0);
+        SkillTrainingProgress.RecordConsumption(Ticket, 150);
+        OpenPage();
+        Assert.Equal(language, Localization.Language);
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        {
+            Display.Resize(width, height);
+            foreach (string tab in new[] { "btn_targets", "btn_gifts" })
+            {
+                Game.Tap("Tabs/" + tab);
+                Game.Run(1);
+                var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node)
+                    && label.Node.GetAbove<UI_SkillTraining>() is not null).ToList();
+                Assert.NotEmpty(labels);
+                Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+|\{\d\}"))
+                    .Select(label => $"{label.Node.Name}: {label.Text}"));
+                Game.Photograph($"training_{tab[4..]}_{language}_{width}x{height}");
+            }
+        }
+    }
+
+    private void OpenPage()
+    {
+        Game.WaitUntil(() => !Game.Shows("btn_out_skillTraining/newgame_Mask"));
+        Game.Tap("btn_out_skillTraining");
+        Game.WaitUntil(() => Game.Shows("M_SkillTraining/target_0"));
+        Game.Run(1);
+    }
+
+    private void DismissRewards()
+    {
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
+        Game.Run(1.5);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+    }
+
+    /// <summary>A new guest past stage 1-5 on the first day of a Skill cycle, with its summon tickets.</summary>
+    private void Enter(int tickets)
+    {
+        Game.ServerClock.Now = Game.DeviceClock.Now = SkillCycleDay;
+        Game.Arrange(call =>
+        {
+            MainLevelIndex.Of(call.Tables).TryGetLevel(1, 5, out var level);
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (1, 5, 1, 6);
+            (mainline.highestCompletedLevelID, mainline.revision) = (level.levelID, 1);
+            call.Account.Items.Set(Ticket, tickets);
+        }).EnterLobby();
+        Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot && SkillCollectionProgress.HasServerData, 30);
+    }
+}
