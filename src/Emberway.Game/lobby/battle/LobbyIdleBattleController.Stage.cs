@@ -51,6 +51,11 @@ public sealed partial class LobbyIdleBattleController
     {
         if (!b_suspendedForStage) return;
         PositionWaveAttackSlots(enemies);
+
+        // The equipped skills fight the stage's wave as a wave of the road, their cooldowns from the start.
+        _currentWaveEnemies.Clear();
+        _currentWaveEnemies.AddRange(enemies);
+        CancelSkillCollectionCast();
         StopRoutine(ref co_stageApproach);
         co_stageApproach = StartRoutine(StageApproachIE());
     }
@@ -62,6 +67,8 @@ public sealed partial class LobbyIdleBattleController
         {
             if (!SaveManager.gamePause)
             {
+                skillCollectionCombatElapsedSeconds += Clock.Delta;
+                TryReleaseReadySkillCollectionSkills();
                 TickPursuitMotion(Clock.Delta);
                 MoveLevelRootForRetreat(GetBattleSceneTravel(Clock.Delta));
             }

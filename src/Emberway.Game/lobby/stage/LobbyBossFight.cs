@@ -12,6 +12,7 @@ using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon.Panels;
+using Emberway.Game.Lobby.Skills;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
@@ -36,8 +37,11 @@ public sealed class LobbyBossFight : Component
     /// <summary>The health and damage of every row of the monster table, which the groups multiply.</summary>
     private const float EnemyRowHp = 100, EnemyRowDamage = 10;
 
-    /// <summary>The lobby's pieces that the fight's tray and heads-up display stand in for: the right column and the level's bar.</summary>
-    private static readonly string[] LobbyChrome = ["RightUp", "Box_NowLevel"];
+    /// <summary>
+    /// The lobby's pieces that the fight's tray and heads-up display stand in for: the right column, the level's bar and
+    /// the skill buttons, which the display shows in its tray.
+    /// </summary>
+    private static readonly string[] LobbyChrome = ["RightUp", "Box_NowLevel", "BattleSkills"];
 
     public LobbyBattleSession session = null!;
     public ForgeLobbyBattleRuntimeDriver driver = null!;
@@ -88,7 +92,11 @@ public sealed class LobbyBossFight : Component
         if (UIManager.uiManager.OrNull() is { } ui)
         {
             ui.BattleUI_Init();
-            UI_MianBattle.Opened?.Init();
+            if (UI_MianBattle.Opened is { } hud)
+            {
+                hud.Init();
+                LobbySkillCollectionBattleView.EnsureFor(hud.Node, idle);
+            }
         }
         LobbyManager.me.OrNull()?.RefreshBattleSystemsVisibility();
         SetLobbyChromeHidden(true);

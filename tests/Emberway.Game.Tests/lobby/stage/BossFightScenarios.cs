@@ -6,6 +6,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Testing.Scenario;
 
 /// <summary>The chapter's boss, fought from the lobby's button on the road, and the road afterwards.</summary>
 public sealed class BossFightScenarios : BattleScenario
@@ -63,6 +64,39 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.True(Game.Shows("btn_out_7day") && Game.Shows("Box_NowLevel"));
         WaitForWave();
         Assert.Equal((position, GameFlowState.Home), (Position, Save.gameFlowState));
+    }
+
+    [Fact]
+    public void TheEquippedSkillsMoveIntoTheTrayAndGoOffAtTheBossByThemselvesOrAtATap()
+    {
+        const int EmberBolt = 1;
+        Game.Boot();
+        TestSkillLoadout.Install().Equip(0, EmberBolt).Change(EmberBolt, row => row with { _rateTime = 2 });
+        StartBossFight();
+        Assert.True(Game.Shows("UI_MianBattle/btn_skill_0") && Game.Shows("UI_MianBattle/btn_autoSkill"));
+        Assert.False(Game.Shows("UI_MianBattle/btn_skill_1") || Game.Shows("BattleSkills/btn_skill_0"));
+
+        bool Playing() => Battle.TryGetSkillCollectionCooldownState(EmberBolt, 2, out _, out _, out bool playing) && playing;
+        Game.WaitUntil(Playing, seconds: 5);
+        Game.Photograph("boss_skills");
+        Game.WaitUntil(() => !Playing());
+
+        Game.Tap("UI_MianBattle/btn_autoSkill");
+        Assert.False(Battle.AutoSkillEnabled);
+        Game.Run(3);
+        Assert.False(Playing(), "it waits for a tap");
+        Game.Tap("UI_MianBattle/btn_skill_0");
+        Assert.True(Playing());
+
+        // Back on the road, the lobby's own buttons show the skills again.
+        Game.WaitUntil(() =>
+        {
+            StrikeAll();
+            return Game.Shows("MP_VictoryReal/btn_ok");
+        });
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
+        Assert.True(Game.Shows("BattleSkills/btn_skill_0"));
     }
 
     [Fact]
