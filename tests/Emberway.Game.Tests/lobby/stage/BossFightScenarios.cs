@@ -2,10 +2,13 @@ namespace Emberway.Game.Tests.Lobby.Stage;
 
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Waves;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Stage;
+using Emberway.Game.Session;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Testing.Scenario;
 
 /// <summary>The chapter's boss, fought from the lobby's button on the road, and the road afterwards.</summary>
@@ -126,6 +129,35 @@ public sealed class BossFightScenarios : BattleScenario
         WaitForWave();
         Assert.Equal((position, false), (Position, SaveManager.gamePause));
         Assert.Equal("3", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+    }
+
+    [Fact]
+    public void AFightAskedForBeforeTheRoadStandsIsFoughtInTheBattleSceneAndLeadsBackToTheLobby()
+    {
+        Arrange(1, 11);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
+        Assert.Null(Battle.StageActors);
+        Game.Tap("btn_out_bossFight");
+
+        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.BattleName);
+        Assert.Equal((LevelMode.BossFight, LevelData.BossFightLevelID), (Save.level_mode, Save.level_nowLevelID));
+        Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled));
+        Assert.True(Game.Shows("UI_MianBattle/btn_pause") && LobbyBattleSession.IsInlineCombatExpected);
+        Game.Photograph("battle_scene_fight");
+
+        int gold = Save.GetLocalItemCount(ItemIds.Gold);
+        Game.WaitUntil(() =>
+        {
+            StrikeAll();
+            return Game.Shows("MP_VictoryReal/cell_2");
+        });
+        Assert.Equal(gold + 800, Save.GetLocalItemCount(ItemIds.Gold));
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.LobbyName && Game.Shows("btn_out_bossFight"), seconds: 20);
+        Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+        WaitForWave();
+        Assert.Equal(("1-11/1", GameFlowState.Home), (Position, Save.gameFlowState));
     }
 
     [Fact]
