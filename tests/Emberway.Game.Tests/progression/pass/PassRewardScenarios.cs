@@ -124,4 +124,17 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Assert.False(Beats("row_00/btn_getHigh"));
         Assert.True(Beats("row_01/btn_getHigh"));
     }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        ArrangeCleared(2, 8);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Open();
+        Assert.Equal(language, Engine.Localization.Localization.Language);
+        AssertTextsFitThreeWindows<UI_PassReward>("pass");
+    }
 }

@@ -82,4 +82,17 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
         Assert.True(!IsLocked(1) && IsLocked(2));
     }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Open();
+        Assert.Equal(language, Engine.Localization.Localization.Language);
+        AssertTextsFitThreeWindows<UI_SupplyLine>("supply");
+    }
 }
