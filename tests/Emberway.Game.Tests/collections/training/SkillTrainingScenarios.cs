@@ -1,11 +1,8 @@
 namespace Emberway.Game.Tests.Collections.Training;
 
-using System.Text.RegularExpressions;
 using Emberway.Backend.Lobby;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
-using Emberway.Engine.Scenes;
-using Emberway.Engine.Text;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Data;
@@ -156,10 +153,7 @@ public sealed class SkillTrainingScenarios : GameTest
     }
 
     [Theory]
-    [InlineData("en-US", Localization.English)]
-    [InlineData("zh-CN", Localization.SimplifiedChinese)]
-    [InlineData("zh-TW", Localization.TraditionalChinese)]
-    [InlineData("ko-KR", Localization.Korean)]
+    [MemberData(nameof(Languages))]
     public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
@@ -167,20 +161,10 @@ public sealed class SkillTrainingScenarios : GameTest
         SkillTrainingProgress.RecordConsumption(Ticket, 150);
         OpenPage();
         Assert.Equal(language, Localization.Language);
-        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        foreach (string tab in new[] { "btn_targets", "btn_gifts" })
         {
-            Display.Resize(width, height);
-            foreach (string tab in new[] { "btn_targets", "btn_gifts" })
-            {
-                Game.Tap("Tabs/" + tab);
-                Game.Run(1);
-                var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node)
-                    && label.Node.GetAbove<UI_SkillTraining>() is not null).ToList();
-                Assert.NotEmpty(labels);
-                Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+|\{\d\}"))
-                    .Select(label => $"{label.Node.Name}: {label.Text}"));
-                Game.Photograph($"training_{tab[4..]}_{language}_{width}x{height}");
-            }
+            Game.Tap("Tabs/" + tab);
+            AssertTextsFitThreeWindows<UI_SkillTraining>($"training_{tab[4..]}");
         }
     }
 
