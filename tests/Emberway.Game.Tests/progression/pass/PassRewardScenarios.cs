@@ -129,12 +129,8 @@ public sealed class PassRewardScenarios : ProgressionScenario
     [MemberData(nameof(Languages))]
     public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
     {
-        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
-        ArrangeCleared(2, 8);
-        EnterQuietLobby();
-        Game.WaitUntil(() => Save.storeDataGetOver);
+        EnterSpeaking(locale, language, 2, 8);
         Open();
-        Assert.Equal(language, Engine.Localization.Localization.Language);
         AssertTextsFitThreeWindows<UI_PassReward>("pass");
     }
 }

@@ -87,12 +87,8 @@ public sealed class SupplyLineScenarios : ProgressionScenario
     [MemberData(nameof(Languages))]
     public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
     {
-        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
-        ArrangeCleared(5, 10);
-        EnterQuietLobby();
-        Game.WaitUntil(() => Save.storeDataGetOver);
+        EnterSpeaking(locale, language, 5, 10);
         Open();
-        Assert.Equal(language, Engine.Localization.Localization.Language);
         AssertTextsFitThreeWindows<UI_SupplyLine>("supply");
     }
 }
