@@ -10,6 +10,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Rules.Collections.Training;
 using Emberway.Rules.Lobby;
@@ -64,6 +65,10 @@ public sealed class SkillTrainingScenarios : GameTest
 
         Game.Tap("Tabs/btn_gifts");
         Game.Run(0.5);
+        // The payment sheet names a paid gift as its row does.
+        Assert.Equal(
+            [Game.TextOf("gift_1/tx_title"), Game.TextOf("gift_2/tx_title")],
+            [DesktopSdkPlugin.ProductName("pack_training_skill_1"), DesktopSdkPlugin.ProductName("pack_training_skill_2")]);
         Game.Tap("gift_0/btn_claim");
         DismissRewards();
         Assert.Equal(LG.St("L_training_claimed"), Game.TextOf("gift_0/btn_claim/tx_action"));
@@ -109,6 +114,10 @@ public sealed class SkillTrainingScenarios : GameTest
         DismissRewards();
         Game.Tap("Tabs/btn_gifts");
         Game.Run(0.5);
+        // The payment sheet names a paid gift as its row does.
+        Assert.Equal(
+            [Game.TextOf("gift_1/tx_title"), Game.TextOf("gift_2/tx_title")],
+            [DesktopSdkPlugin.ProductName("pack_training_skill_1"), DesktopSdkPlugin.ProductName("pack_training_skill_2")]);
         Game.Tap("gift_0/btn_claim");
         DismissRewards();
         Assert.Equal(280, LocalTickets);
@@ -136,6 +145,10 @@ public sealed class SkillTrainingScenarios : GameTest
         OpenPage();
         Game.Tap("Tabs/btn_gifts");
         Game.Run(0.5);
+        // The payment sheet names a paid gift as its row does.
+        Assert.Equal(
+            [Game.TextOf("gift_1/tx_title"), Game.TextOf("gift_2/tx_title")],
+            [DesktopSdkPlugin.ProductName("pack_training_skill_1"), DesktopSdkPlugin.ProductName("pack_training_skill_2")]);
         Game.Tap("gift_0/btn_claim");
         DismissRewards();
         string key = SkillTrainingProgress.StorageKey;
