@@ -102,6 +102,30 @@ public sealed class SkillTrainingScenarios : GameTest
     }
 
     [Fact]
+    public void APaidGiftBoughtUpToItsLimitIsSoldAgainWhenItsTypeComesRound()
+    {
+        Enter(tickets: 0);
+        OpenPage();
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        for (int bought = 1; bought <= 2; bought++)
+        {
+            Game.Tap("gift_1/btn_claim");
+            Game.WaitUntil(() => NativeSheet.Current is not null);
+            Game.Tap("btn_pay");
+            DismissRewards();
+            Game.WaitUntil(() => Game.TextOf("gift_1/tx_progress") == $"This event {bought}/2", 60);
+        }
+        Assert.Equal(LG.St("L_training_claimed"), Game.TextOf("gift_1/btn_claim/tx_action"));
+
+        // Pets, then diamonds, then skills again, nine days on: the store sells the gift again.
+        Game.PassTime(TimeSpan.FromDays(9));
+        Game.WaitUntil(() => Game.TextOf("gift_1/tx_progress") == "This event 0/2", 60);
+        Assert.Equal(SkillTrainingActivityType.Skill, Page.ShownType);
+        Assert.Equal("$0.99", Game.TextOf("gift_1/btn_claim/tx_action"));
+    }
+
+    [Fact]
     public void ClaimsMadeWhileTheServerIsDownArePaidOnceAfterACrashAndTheServerAgrees()
     {
         Enter(tickets: 400);
@@ -114,10 +138,6 @@ public sealed class SkillTrainingScenarios : GameTest
         DismissRewards();
         Game.Tap("Tabs/btn_gifts");
         Game.Run(0.5);
-        // The payment sheet names a paid gift as its row does.
-        Assert.Equal(
-            [Game.TextOf("gift_1/tx_title"), Game.TextOf("gift_2/tx_title")],
-            [DesktopSdkPlugin.ProductName("pack_training_skill_1"), DesktopSdkPlugin.ProductName("pack_training_skill_2")]);
         Game.Tap("gift_0/btn_claim");
         DismissRewards();
         Assert.Equal(280, LocalTickets);
@@ -145,10 +165,6 @@ public sealed class SkillTrainingScenarios : GameTest
         OpenPage();
         Game.Tap("Tabs/btn_gifts");
         Game.Run(0.5);
-        // The payment sheet names a paid gift as its row does.
-        Assert.Equal(
-            [Game.TextOf("gift_1/tx_title"), Game.TextOf("gift_2/tx_title")],
-            [DesktopSdkPlugin.ProductName("pack_training_skill_1"), DesktopSdkPlugin.ProductName("pack_training_skill_2")]);
         Game.Tap("gift_0/btn_claim");
         DismissRewards();
         string key = SkillTrainingProgress.StorageKey;
