@@ -97,7 +97,6 @@ public sealed partial class UI_Skill
         for (int slot = 0; slot < equipSlots.Length; slot++)
             equipSlots[slot]?.Configure(slot, open, slot < SkillCatalog.EquipSlotCount ? SkillCollectionProgress.EquippedSkillIDs[slot] : 0,
                 IsReplacementMode, OnEquippedSlotSelected);
-        RefreshDetail();
     }
 
     private void RefreshSummonRedPoints()
@@ -119,7 +118,6 @@ public sealed partial class UI_Skill
         Bind(btn_summonOne, () => Summon(1));
         Bind(btn_summonFive, () => Summon(5));
         Bind(btn_help, ShowSummonProbability);
-        BindDetail();
     }
 
     /// <summary>One grid item per table row, made once from the template; a table that grew gets more.</summary>
