@@ -48,7 +48,8 @@ public sealed partial class UI_Skill
     public void Refresh()
     {
         RefreshRedPoints();
-        if (obj_petsTab?.Active == true) petPage?.Open();
+        // Only a redraw: opening the tab again would close the pet's card or feeding that the player has open.
+        if (obj_petsTab?.Active == true) petPage?.RefreshAll();
         if (obj_skillsTab?.Active != true) return;
 
         var catalog = SkillCollectionCatalog.Current;
