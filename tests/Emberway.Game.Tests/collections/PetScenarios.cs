@@ -6,6 +6,7 @@ using Emberway.Core.Assets;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge;
@@ -118,19 +119,33 @@ public sealed class PetScenarios : GameTest
         Game.Photograph("pets_caught");
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
+        // An egg's card nests it; tapped in its nest, the card tells the time left and the price of the skip.
         string egg = PetCollectionProgress.OwnedCans.Keys.First();
         Game.Tap(egg);
+        Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action"));
+        Assert.Equal("Nest it", Game.TextOf("MP_PetEggDetail/btn_action/Label"));
+        Game.Tap("MP_PetEggDetail/btn_action");
         Assert.Equal(egg, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
+        Game.Tap("MP_PetEggDetail/btn_close");
         Game.Run(1.7);
         var nested = Game.Find("HatchSlots/Hatch0/im_egg");
         Assert.True(nested.Require<TweenPlayer>().IsPlaying && nested.LocalAngles.Z != 0);
+        Assert.Equal("The egg is warming in its nest", Game.TextOf("PetsTab/tx_status"));
         Game.Photograph("pets_page");
 
         Game.Tap("HatchSlots/Hatch0");
-        Game.Tap("HatchSlots/Hatch0");
+        Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action/Cost"));
+        Assert.EndsWith(" left", Game.TextOf("MP_PetEggDetail/tx_state"));
+        Assert.Equal($"{PetCollectionProgress.GetSkipDiamondCost(egg)}", Game.TextOf("MP_PetEggDetail/btn_action/Cost/Price"));
+        Game.Photograph("pets_egg");
+        Game.Tap("MP_PetEggDetail/btn_action");
+        Assert.Equal("Open", Game.TextOf("MP_PetEggDetail/btn_action/Label"));
+        Game.Tap("MP_PetEggDetail/btn_action");
         Assert.Single(PetCollectionProgress.OwnedPets);
+        Assert.False(Game.Shows("MP_PetEggDetail"));
         Assert.False(nested.Require<TweenPlayer>().IsPlaying);
         Assert.Equal(0, nested.LocalAngles.Z);
+        Game.Tap(PetCollectionProgress.OwnedPets.Keys.Single());
         Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_equip"));
         Game.Tap("MP_CollectionDetail/btn_equip");
         Assert.NotEqual("", PetCollectionProgress.EquippedPetInstanceIDs[0]);
@@ -186,6 +201,68 @@ public sealed class PetScenarios : GameTest
         Assert.True(TechTreeProgress.HasActiveResearch && TechTreeProgress.GetPotionCount() < potions);
         Assert.NotEqual("", Game.TextOf("tab_tech/tx_timer"));
         Game.Photograph("tech_page");
+    }
+
+    [Fact]
+    public void WithEverySlotWornAPetWaitsForTheSlotItReplacesAndNothingElseIsTakenMeanwhile()
+    {
+        Enter(captureItems: 500, diamonds: 100);
+        string[] pets = HatchPets(2);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        page.EquipOrUnequipPet(pets[0]);
+        var slot = Game.Find("EquipSlots/Slot0").Require<UI_SummonEquipSlot>();
+        Assert.False(page.IsReplacing || slot.IsWiggling);
+
+        // One open slot, and it is worn: the second pet waits, the slot wiggles, and a catch is refused.
+        page.EquipOrUnequipPet(pets[1]);
+        Assert.True(page.IsReplacing && slot.IsWiggling);
+        Assert.Equal("All places are taken: tap a companion to swap", page.StatusText);
+        int eggs = PetCollectionProgress.OwnedCans.Count;
+        Game.Tap("btn_draw1");
+        Assert.Equal((eggs, "First tap the companion to send home"), (PetCollectionProgress.OwnedCans.Count, page.StatusText));
+        Game.Photograph("pets_replacing");
+
+        Game.Tap("EquipSlots/Slot0");
+        Assert.Equal(pets[1], PetCollectionProgress.EquippedPetInstanceIDs[0]);
+        Assert.False(page.IsReplacing || slot.IsWiggling);
+        Assert.Equal("Companions swapped", page.StatusText);
+    }
+
+    [Fact]
+    public void WhileANestIsBoughtThePageIsBusyUntilTheServerAnswersAndThenTheNestIsOpen()
+    {
+        Enter(captureItems: 500, diamonds: 300);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        Game.Tap("HatchSlots/Hatch3");
+        Assert.Equal("Open the nest before this one first", page.StatusText);
+        Game.Tap("HatchSlots/Hatch2");
+        Assert.True(page.IsBusy);
+        Game.Run(4);
+
+        // Busy, the page takes nothing else: not a catch, not an egg, not another nest.
+        Game.Tap("btn_draw1");
+        Assert.Equal((0, "Pets are busy; wait a moment"), (PetCollectionProgress.OwnedCans.Count, page.StatusText));
+        Game.Photograph("pets_busy");
+        Game.StartServer();
+        Game.WaitUntil(() => !page.IsBusy, 60);
+        Assert.Equal((3, "A new nest is open"), (PetCollectionProgress.OpenHatchSlotCount, page.StatusText));
+        Assert.Equal(100, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+    }
+
+    [Theory]
+    [InlineData(null, "That did not work; try again")]
+    [InlineData("insufficient_diamonds", "Not enough diamonds")]
+    [InlineData("invalid_hatch_slot", "The nests changed meanwhile; look again")]
+    [InlineData("pet_config_unavailable:quality", "Pet data is unavailable")]
+    [InlineData("Something else", "Something else")]
+    public void AFailureIsToldInThePlayersWords(string? error, string expected)
+    {
+        Game.BootEmpty();
+        Assert.Equal(expected, UI_PetPage.DescribeFailure(error, "L_loc_pet_action_failed"));
     }
 
     [Fact]
@@ -248,6 +325,26 @@ public sealed class PetScenarios : GameTest
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
         Assert.Equal((1, 400, eggs[0].CanInstanceID), (ServerPets.cans.Count, Game.OnServer(call => call.Account.Items.Count(Capture)),
             ServerPets.hatchSlots[0]));
+    }
+
+    private void OpenPetsTab()
+    {
+        Game.Tap("btn_out_skills");
+        Game.Tap("tab_pets");
+        Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
+    }
+
+    /// <summary>Pets caught, nested, skipped and opened by the rules, without the page.</summary>
+    private static string[] HatchPets(int count)
+    {
+        Assert.True(PetCollectionProgress.TryCraftLocal(5, out var eggs, out _));
+        foreach (var (egg, _) in eggs.Take(count))
+        {
+            Assert.True(PetCollectionProgress.TryStartHatch(egg, 0, out string error), error);
+            Assert.True(PetCollectionProgress.TrySkipHatchLocal(egg, out error), error);
+            Assert.True(PetCollectionProgress.TryRevealLocal(egg, out _, out error), error);
+        }
+        return [.. PetCollectionProgress.OwnedPets.Keys];
     }
 
     private void Enter(int captureItems = 0, int diamonds = 0)
