@@ -12,6 +12,8 @@ using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.Tweens;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
@@ -251,6 +253,29 @@ public sealed class PetScenarios : GameTest
         Game.WaitUntil(() => !page.IsBusy, 60);
         Assert.Equal((3, "A new nest is open"), (PetCollectionProgress.OpenHatchSlotCount, page.StatusText));
         Assert.Equal(100, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+    }
+
+    [Fact]
+    public void TheResearchTabAndItsNodeCountDownTheSameSecond()
+    {
+        Enter();
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.Tap("btn_out_skills");
+        Game.Run(0.4);
+        Game.Tap("tab_tech");
+        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
+        Game.Run(1.5);
+        var timer = Timers(Game.Find("TechTab/Nodes")).Single();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            Game.Step();
+            Assert.Equal(Game.TextOf("tab_tech/tx_timer"), timer.Text);
+            Assert.Equal(Game.TextOf("TechTab/Research/tx_status"), timer.Text);
+        }
+
+        static IEnumerable<Label> Timers(Node root) => root.Children.SelectMany(Timers)
+            .Concat(root.Name == "tx_timer" && root.ActiveInHierarchy && root.Get<Label>() is { Text.Length: > 0 } label ? [label] : []);
     }
 
     [Theory]

@@ -219,7 +219,7 @@ public sealed class UI_TechTreePage : Component
     {
         while (true)
         {
-            yield return Wait.RealSeconds(1);
+            yield return Wait.RealSeconds(TechTreeProgress.SecondsToNextTick);
             RefreshResearch();
             RefreshDetail();
         }
