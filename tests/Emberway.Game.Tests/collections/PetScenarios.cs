@@ -1,5 +1,7 @@
 namespace Emberway.Game.Tests.Collections;
 
+using System.Text.RegularExpressions;
+
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
@@ -12,13 +14,18 @@ using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.Tweens;
+using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public sealed class PetScenarios : GameTest
 {
@@ -276,6 +283,60 @@ public sealed class PetScenarios : GameTest
 
         static IEnumerable<Label> Timers(Node root) => root.Children.SelectMany(Timers)
             .Concat(root.Name == "tx_timer" && root.ActiveInHierarchy && root.Get<Label>() is { Text.Length: > 0 } label ? [label] : []);
+    }
+
+    [Theory]
+    [InlineData("en-US", Localization.English)]
+    [InlineData("zh-CN", Localization.SimplifiedChinese)]
+    [InlineData("zh-TW", Localization.TraditionalChinese)]
+    [InlineData("ko-KR", Localization.Korean)]
+    public void ThePetPagesSpeakEachLanguageAndFitThreeWindows(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Enter(captureItems: 500, diamonds: 100);
+        string pet = HatchPets(1)[0];
+        string nested = PetCollectionProgress.OwnedCans.Keys.First();
+        Assert.True(PetCollectionProgress.TryStartHatch(nested, 0, out string error), error);
+        Assert.True(PetCollectionProgress.TryEquipToFirstEmpty(pet));
+        OpenPetsTab();
+        Game.Run(4);
+        Assert.Equal(language, Localization.Language);
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        {
+            Display.Resize(width, height);
+            Game.Run(1);
+            AssertFits<UI_PetPage>();
+            Game.Photograph($"pets_tab_{language}_{width}x{height}");
+
+            Game.Tap("HatchSlots/Hatch0");
+            Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action"));
+            Game.Run(1);
+            AssertFits<UI_PetEggDetail>();
+            Game.Photograph($"pets_egg_{language}_{width}x{height}");
+            Game.Tap("MP_PetEggDetail/btn_close");
+            Game.Run(0.5);
+
+            Game.Find("PetsTab").Require<UI_PetPage>().EquipOrUnequipPet(pet);
+            Game.Tap(pet);
+            Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_feed"));
+            Game.Tap("MP_CollectionDetail/btn_feed");
+            Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+            Game.Tap("MP_PetUpgrade/" + PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key);
+            Game.Run(1);
+            AssertFits<UI_PetUpgrade>();
+            Game.Photograph($"pets_feeding_{language}_{width}x{height}");
+            Game.Tap("MP_PetUpgrade/btn_close");
+            Game.Run(0.5);
+        }
+
+        static void AssertFits<TPage>() where TPage : Component
+        {
+            var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node) && label.Node.GetAbove<TPage>() is not null)
+                .ToList();
+            Assert.NotEmpty(labels);
+            Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+|\{\d\}|\[f\d\]"))
+                .Select(label => $"{label.Node.Name}: {label.Text}"));
+        }
     }
 
     [Theory]
