@@ -387,11 +387,25 @@ public sealed class PetScenarios : GameTest
             string name = MainRole.NormalizePetPrefabName(kind.templateName);
             var loop = rig.FindMotion(MainRole.PetFlightMotion(name));
             Assert.NotNull(loop);
-            var piece = loop.Channels.Single(channel => channel.Kind == ChannelKind.Piece);
+            int body = Array.FindIndex(rig.Slots, slot => slot.Name == "body");
+            var piece = loop.Channels.Single(channel => channel.Kind == ChannelKind.Piece && channel.Target == body);
             Assert.Equal(name, rig.PieceNames[(int)piece.Curve.At(0)]);
             Assert.Contains(loop.Channels, channel => channel.DrivesBone);
+
+            // Every wing, fin or tentacle cut from the body beats on a bone of its own.
+            foreach (var part in loop.Channels.Where(channel => channel.Kind == ChannelKind.Piece && channel.Target != body))
+            {
+                Assert.StartsWith(name + "_", rig.PieceNames[(int)part.Curve.At(0)]);
+                int bone = rig.Slots[part.Target].Bone;
+                Assert.Contains(loop.Channels, channel => channel.DrivesBone && channel.Target == bone
+                    && channel.Kind is ChannelKind.Rotation or ChannelKind.ScaleX or ChannelKind.ScaleY
+                    && Enumerable.Range(0, 16).Select(step => channel.Curve.At(loop.Duration * step / 16)).Distinct().Count() > 1);
+            }
         });
         Assert.Equal(pets.Count, pets.Select(kind => rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))).Distinct().Count());
+        int winged = pets.Count(kind => rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))!.Channels
+            .Count(channel => channel.Kind == ChannelKind.Piece) > 1);
+        Assert.True(winged >= 17, $"{winged} pets move parts of their own");
     }
 
     [Fact]
