@@ -1,6 +1,7 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -22,6 +23,9 @@ public sealed class UI_PetEggDetail : Component
     public Image? im_icon, im_quality;
     public Label? tx_quality, tx_state, tx_description, tx_hint, tx_action, tx_cost;
     public Node? obj_cost;
+
+    /// <summary>The button's words sit above the price while there is one, and in the middle when there is none.</summary>
+    private static readonly Margins LabelOverPrice = new(22, 12, 22, 72), LabelAlone = new(22, 12, 22, 12);
 
     private string canID = "";
     private Func<bool>? isBusy;
@@ -116,6 +120,7 @@ public sealed class UI_PetEggDetail : Component
             _ => LG.St("L_loc_pet_hatch"),
         };
         obj_cost?.SetActive(status == PetCanStatus.Hatching);
+        tx_action?.Node.Rect.Stretch(status == PetCanStatus.Hatching ? LabelOverPrice : LabelAlone);
         tx_cost?.Text = $"{skip}";
         tx_cost?.Color = diamonds >= skip ? UIManager.color_white : UIManager.color_red;
         bool freeNest = PetCollectionProgress.HatchSlotCanInstanceIDs.Take(PetCollectionProgress.OpenHatchSlotCount).Contains("");

@@ -198,13 +198,14 @@ public sealed partial class UI_PetPage : Component
             node.Find("im_egg")?.SetActive(can is not null);
             if (can is not null && node.Find("im_egg")?.Get<Image>() is { } egg) egg.Sprite = EggIcon(can.quality);
             RockWhileHatching(node.Find("im_egg"), status == PetCanStatus.Hatching);
-            Text(node, "tx_state", !open ? UIManager.ToThousand(SlotPrice(slot))
+            Text(node, "tx_state", !open ? ""
                 : can is null ? LG.St("L_loc_pet_nest_empty")
                 : status == PetCanStatus.Ready ? LG.St("L_loc_pet_ready_label")
                 : PetCollectionDisplayUtility.FormatDuration(PetCollectionProgress.GetRemainingHatchSeconds(can)));
-            if (!open && node.Find("tx_state")?.Get<Label>() is { } price)
+            if (node.Find("tx_state")?.Get<Label>() is { } state) state.Color = status == PetCanStatus.Ready ? ReadyColor : TimerColor;
+            Text(node, "obj_lock/tx_unlockCost", open ? "" : UIManager.ToThousand(SlotPrice(slot)));
+            if (node.Find("obj_lock/tx_unlockCost")?.Get<Label>() is { } price)
                 price.Color = diamonds >= SlotPrice(slot) ? UIManager.color_white : UIManager.color_red;
-            else if (node.Find("tx_state")?.Get<Label>() is { } state) state.Color = status == PetCanStatus.Ready ? ReadyColor : TimerColor;
             Text(node, "obj_skip/tx_skip", status == PetCanStatus.Hatching ? $"{PetCollectionProgress.GetSkipDiamondCost(id)}" : "");
             node.Find("obj_skip")?.SetActive(status == PetCanStatus.Hatching);
             node.Find("redPoint")?.SetActive(open && (status == PetCanStatus.Ready || (can is null && eggsWaiting)));
