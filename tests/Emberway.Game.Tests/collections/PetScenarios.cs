@@ -20,6 +20,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Collections.Pets;
@@ -260,6 +261,38 @@ public sealed class PetScenarios : GameTest
         Game.WaitUntil(() => !page.IsBusy, 60);
         Assert.Equal((3, "A new nest is open"), (PetCollectionProgress.OpenHatchSlotCount, page.StatusText));
         Assert.Equal(100, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+    }
+
+    [Fact]
+    public void AnOpeningThatTheServerMustDecideHoldsTheSpinnerThreeSecondsAndThePageUntilItsAnswer()
+    {
+        Enter(captureItems: 500);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out _));
+        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out string error), error);
+        Game.PassTime(TimeSpan.FromHours(1));
+        Game.Run(1.5);
+        Assert.False(PetCollectionProgress.CanRevealImmediately(eggs[0].CanInstanceID));
+
+        // The server never confirmed the hatch, so it must open the egg: the spinner holds a while, then gives way.
+        Game.Tap("HatchSlots/Hatch0");
+        Assert.True(page.IsBusy && UIManager.openWait);
+        Game.Run(3.5);
+        Assert.False(UIManager.openWait);
+        Assert.Equal((true, "Saved; the server will confirm it soon"), (page.IsBusy, page.StatusText));
+        Game.Tap("btn_draw1");
+        Assert.Equal("Pets are busy; wait a moment", page.StatusText);
+
+        // The server counts that hatch from when it heard of it, so it opens the egg only once the hatching has run again.
+        Game.StartServer();
+        Game.Run(5);
+        Assert.True(page.IsBusy);
+        Game.PassTime(TimeSpan.FromSeconds(PetCollectionProgress.GetHatchDurationSeconds(eggs[0].Quality)));
+        Game.WaitUntil(() => !page.IsBusy, 60);
+        Assert.Equal((1, "A new companion joined you"), (PetCollectionProgress.OwnedPets.Count, page.StatusText));
     }
 
     [Fact]
