@@ -42,6 +42,14 @@ public sealed class CollectionDetailScenarios : GameTest
         Assert.StartsWith("Ember Bolt: deals ", Text("tx_description"), StringComparison.Ordinal);
         Assert.Equal(LG.St("L_zhuangbei"), Text("btn_equip/Label"), ignoreCase: true);
 
+        // The card stands in the frame of the skill's quality; every quality has a frame of its own.
+        var frames = Enumerable.Range(0, SkillCollectionDisplayUtility.QualityColors.Length)
+            .Select(UIManager.GetSkillQualityBackgroundSprite).ToList();
+        Assert.All(frames, Assert.NotNull);
+        Assert.Equal(frames.Count, frames.Distinct().Count());
+        Assert.True(SkillCollectionCatalog.TryGetSkill(EmberBolt, out var bolt));
+        Assert.Same(frames[bolt.quality], Detail.im_quality!.Sprite);
+
         Game.Tap(Popup + "btn_upgrade");
         Game.Tap(Popup + "btn_upgrade");
         Assert.Equal(("Lv.3", "0/4"), (Text("tx_level"), Text("slider_progress/Label")));

@@ -29,7 +29,7 @@ public sealed partial class UIManager
 
     public static Sprite? GetQualityBgFrID(int quality) => QualityFrame("itemBg_Q", quality, 7);
 
-    public static Sprite? GetSkillQualityBackgroundSprite(int quality) => QualityFrame("skillBG_Q", quality, 4);
+    public static Sprite? GetSkillQualityBackgroundSprite(int quality) => QualityFrame("skillBG_Q", quality, 5);
 
     public static Sprite? GetLobbySkillQualityBackgroundSprite(int quality) => QualityFrame("icon_skill_Q", quality, 4);
 
