@@ -51,6 +51,9 @@ public sealed class CollectionDetailScenarios : GameTest
         Assert.Same(frames[bolt.quality], Detail.im_quality!.Sprite);
 
         Game.Tap(Popup + "btn_upgrade");
+        // The level-up burst sits on the card's middle, not on the corner that anchors it.
+        var card = Game.Find(Popup + "im_quality");
+        Assert.True(System.Numerics.Vector3.Distance(card.Children[^1].Position, card.Rect.WorldCenter) < 1);
         Game.Tap(Popup + "btn_upgrade");
         Assert.Equal(("Lv.3", "0/4"), (Text("tx_level"), Text("slider_progress/Label")));
         Assert.Equal(UIManager.color_red, Game.Find(Popup + "slider_progress/Label").Require<Label>().Color);
