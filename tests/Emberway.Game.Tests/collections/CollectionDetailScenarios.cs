@@ -221,6 +221,8 @@ public sealed class CollectionDetailScenarios : GameTest
         Game.WaitUntil(() => Game.Shows(Popup + "btn_upgrade"));
         Assert.Equal(("Lv.1", LG.St("L_loc_pet_detail")), (Text("tx_level"), Text("Title")));
         Assert.Contains("0/", Text("slider_progress/Label"), StringComparison.Ordinal);
+        Assert.True(PetCollectionCatalog.TryGetPet(PetCollectionProgress.OwnedPets[pet].petID, out var kind));
+        Assert.Same(UIManager.GetCollectionCardFrame(kind.quality), Detail.im_quality!.Sprite);
 
         // A change elsewhere on the page, such as a research that starts, redraws the tab but leaves the card open.
         var research = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
