@@ -26,6 +26,25 @@ public static class Clock
 
     public static float SmoothDelta { get; private set; }
 
+    /// <summary>
+    /// The game time of the physics step being taken; outside one, <see cref="Time"/>. Something timed from inside a
+    /// step starts here, not at the end of the frame.
+    /// </summary>
+    public static double StepTime { get; private set; }
+
+    /// <summary>The game time at which this frame began, which a frame's animation advances from.</summary>
+    public static double FrameStart => Time - frameDelta;
+
+    /// <summary>
+    /// The physics steps taken so far whose time lies after <paramref name="time"/>: those that something timed from
+    /// within a frame has missed, because the frame saw it only at its end.
+    /// </summary>
+    public static int PhysicsStepsAfter(double time)
+    {
+        long latest = (long)Math.Round(physicsTime / PhysicsStep), firstAfter = (long)Math.Floor(time / PhysicsStep + 1e-6) + 1;
+        return (int)Math.Max(0, latest - firstAfter + 1);
+    }
+
     /// <summary>Time since the start, whatever the scale. It runs on in the background.</summary>
     public static double RealTime { get; private set; }
 
@@ -45,7 +64,7 @@ public static class Clock
     internal static void Reset()
     {
         Scale = 1;
-        Time = RealTime = physicsTime = Frame = 0;
+        Time = RealTime = physicsTime = StepTime = Frame = 0;
         Delta = SmoothDelta = RealDelta = frameDelta = 0;
     }
 
@@ -55,7 +74,7 @@ public static class Clock
         Frame++;
         RealTime += realSeconds;
         RealDelta = (float)realSeconds;
-        Time += scaled;
+        StepTime = Time += scaled;
         Delta = frameDelta = (float)scaled;
         SmoothDelta = Frame == 1 ? Delta : Maths.Lerp(SmoothDelta, Delta, 0.2f);
     }
@@ -66,6 +85,7 @@ public static class Clock
         bool due = physicsTime + PhysicsStep <= Time;
         if (due) physicsTime += PhysicsStep;
         Delta = due ? PhysicsStep : frameDelta;
+        StepTime = due ? physicsTime : Time;
         return due;
     }
 }

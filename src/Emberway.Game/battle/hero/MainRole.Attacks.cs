@@ -26,6 +26,9 @@ public sealed partial class MainRole
     public float threeFireCameraShakeStrength = 0.1f, singleFireCameraShakeStrength = 0.3f;
 
     private float _fireTimer, _fireRateUpPer;
+
+    /// <summary>Whether an attack held the cooldown at the last step.</summary>
+    private bool b_coolingFromAttack;
     private double lobbyAttackDamagePS, lobbyAttackDamageMG, lobbyAttackCadenceDamageScale = 1;
 
     /// <summary>Whether the attack is the second of a double, which deals the damage of the first.</summary>
@@ -106,7 +109,21 @@ public sealed partial class MainRole
     /// <summary>Counts the cooldown, and starts an attack once it is over and a target is in range.</summary>
     private void BulletSpawn()
     {
-        if (b_handgunCadenceActive || activeAttackSequenceVersion == attackSequenceVersion || IsLobbyAttackInProgress) return;
+        if (b_handgunCadenceActive || activeAttackSequenceVersion == attackSequenceVersion || IsLobbyAttackInProgress)
+        {
+            b_coolingFromAttack = LobbyRig is not null;
+            return;
+        }
+        // The steps between the attack's end and the frame that saw it count towards the cooldown, as in a shorter frame.
+        if (b_coolingFromAttack && LobbyRig is { } rig)
+        {
+            // A step of a long frame can still lie within the attack.
+            int after = Clock.PhysicsStepsAfter(rig.AttackEndedAt);
+            if (after == 0) return;
+            _fireTimer += (after - 1) * Clock.PhysicsStep;
+        }
+        b_coolingFromAttack = false;
+
         float interval = RateTimeFormula();
         if ((_fireTimer += Clock.PhysicsStep) < interval) return;
 
@@ -116,8 +133,11 @@ public sealed partial class MainRole
             _fireTimer = _lobbyFake3DCombat ? interval : 0;
             return;
         }
+
+        // The cooldown ran out within the step, and the attack begins there.
+        double due = Clock.StepTime - (_fireTimer - interval);
         _fireTimer = 0;
-        if (!TryStartVariableHandgunCadence()) StartRoutine(FireAction());
+        if (!TryStartVariableHandgunCadence()) StartRoutine(FireAction(due));
     }
 
     /// <summary>Lets the skeleton lower and raise the weapon in time with the cooldown.</summary>
@@ -156,7 +176,7 @@ public sealed partial class MainRole
         GameManager.gameManager.OrNull()?.SpawnBullet(
             from, target.Node.Position, damagePS, damageMG, BulletOwner.Player, Node, BulletSpeed,
             bound ? target : null, bound ? _lobbyBulletArrivalFixedFrames : 0, bound ? Weapon.HitEffect : null,
-            lobbyAttackCadenceDamageScale, simultaneousHitCount);
+            lobbyAttackCadenceDamageScale, simultaneousHitCount, LobbyRig is { IsAttackPlaying: true } rig ? rig.AttackHitAt : null);
     }
 
     private void AttackAudio()
