@@ -27,10 +27,11 @@ public static class Clock
     public static float SmoothDelta { get; private set; }
 
     /// <summary>
-    /// The game time of the physics step being taken; outside one, <see cref="Time"/>. Something timed from inside a
-    /// step starts here, not at the end of the frame.
+    /// The game time at which the running code happens: that of the physics step being taken, or the moment at which
+    /// the wait of the routine being resumed ended; elsewhere <see cref="Time"/>. Something timed from there starts
+    /// then, not at the end of the frame.
     /// </summary>
-    public static double StepTime { get; private set; }
+    public static double StepTime { get; internal set; }
 
     /// <summary>The game time at which this frame began, which a frame's animation advances from.</summary>
     public static double FrameStart => Time - frameDelta;

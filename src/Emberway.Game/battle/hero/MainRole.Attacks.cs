@@ -27,8 +27,11 @@ public sealed partial class MainRole
 
     private float _fireTimer, _fireRateUpPer;
 
-    /// <summary>Whether an attack held the cooldown at the last step.</summary>
-    private bool b_coolingFromAttack;
+    /// <summary>Whether an attack, or the wait for a wave, held the cooldown at the last step.</summary>
+    private bool b_cooldownHeld;
+
+    /// <summary>The game time at which the hero last stopped waiting for a wave.</summary>
+    private double lobbyCombatBeganAt;
     private double lobbyAttackDamagePS, lobbyAttackDamageMG, lobbyAttackCadenceDamageScale = 1;
 
     /// <summary>Whether the attack is the second of a double, which deals the damage of the first.</summary>
@@ -111,18 +114,10 @@ public sealed partial class MainRole
     {
         if (b_handgunCadenceActive || activeAttackSequenceVersion == attackSequenceVersion || IsLobbyAttackInProgress)
         {
-            b_coolingFromAttack = LobbyRig is not null;
+            HoldCooldown();
             return;
         }
-        // The steps between the attack's end and the frame that saw it count towards the cooldown, as in a shorter frame.
-        if (b_coolingFromAttack && LobbyRig is { } rig)
-        {
-            // A step of a long frame can still lie within the attack.
-            int after = Clock.PhysicsStepsAfter(rig.AttackEndedAt);
-            if (after == 0) return;
-            _fireTimer += (after - 1) * Clock.PhysicsStep;
-        }
-        b_coolingFromAttack = false;
+        if (!CatchUpCooldown()) return;
 
         float interval = RateTimeFormula();
         if ((_fireTimer += Clock.PhysicsStep) < interval) return;
@@ -138,6 +133,26 @@ public sealed partial class MainRole
         double due = Clock.StepTime - (_fireTimer - interval);
         _fireTimer = 0;
         if (!TryStartVariableHandgunCadence()) StartRoutine(FireAction(due));
+    }
+
+    /// <summary>Keeps the cooldown from counting while an attack plays or the hero cannot fight.</summary>
+    private void HoldCooldown() => b_cooldownHeld = LobbyRig is not null;
+
+    /// <summary>
+    /// Counts the steps between the end of what held the cooldown and the frame that saw it end, as a shorter frame would
+    /// have; false while this step still lies within it, as one of a long frame can.
+    /// </summary>
+    private bool CatchUpCooldown()
+    {
+        if (!b_cooldownHeld || LobbyRig is not { } rig) return true;
+        int after = Clock.PhysicsStepsAfter(Math.Max(rig.AttackEndedAt, lobbyCombatBeganAt));
+        if (after == 0) return false;
+
+        // Only steps of the frames that saw the end can have been missed; a hold for another reason counts nothing.
+        int missable = (int)Math.Ceiling(2 * (Clock.Time - Clock.FrameStart) / Clock.PhysicsStep);
+        _fireTimer += Math.Min(after - 1, missable) * Clock.PhysicsStep;
+        b_cooldownHeld = false;
+        return true;
     }
 
     /// <summary>Lets the skeleton lower and raise the weapon in time with the cooldown.</summary>
