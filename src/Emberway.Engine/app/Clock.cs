@@ -33,8 +33,14 @@ public static class Clock
     /// </summary>
     public static double StepTime { get; internal set; }
 
-    /// <summary>The game time at which this frame began, which a frame's animation advances from.</summary>
+    /// <summary>The game time at which this frame began.</summary>
     public static double FrameStart => Time - frameDelta;
+
+    /// <summary>
+    /// The game time that animations show: the frame's start until they are advanced in it, and then its end. Something
+    /// that begins to play at another moment is set off by the difference.
+    /// </summary>
+    public static double AnimatedUntil { get; private set; }
 
     /// <summary>
     /// The physics steps taken so far whose time lies after <paramref name="time"/>: those that something timed from
@@ -65,7 +71,7 @@ public static class Clock
     internal static void Reset()
     {
         Scale = 1;
-        Time = RealTime = physicsTime = StepTime = Frame = 0;
+        Time = RealTime = physicsTime = StepTime = AnimatedUntil = Frame = 0;
         Delta = SmoothDelta = RealDelta = frameDelta = 0;
     }
 
@@ -75,10 +81,13 @@ public static class Clock
         Frame++;
         RealTime += realSeconds;
         RealDelta = (float)realSeconds;
+        AnimatedUntil = Time;
         StepTime = Time += scaled;
         Delta = frameDelta = (float)scaled;
         SmoothDelta = Frame == 1 ? Delta : Maths.Lerp(SmoothDelta, Delta, 0.2f);
     }
+
+    internal static void Animated() => AnimatedUntil = Time;
 
     /// <summary>True for as long as a physics step is due in this frame.</summary>
     internal static bool TakePhysicsStep()

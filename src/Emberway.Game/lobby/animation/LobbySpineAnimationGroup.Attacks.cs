@@ -156,14 +156,11 @@ public sealed partial class LobbySpineAnimationGroup
         }
     }
 
-    /// <summary>
-    /// Sets the new entries where an attack begun at <paramref name="startedAt"/> stands once this frame's update, which
-    /// advances them from the frame's start, has run.
-    /// </summary>
+    /// <summary>Sets the new entries where an attack begun at <paramref name="startedAt"/> stands, for the next update.</summary>
     private void CatchUpAttackEntries(double startedAt)
     {
         attackStartedAt = startedAt;
-        double ahead = Clock.FrameStart - startedAt;
+        double ahead = Clock.AnimatedUntil - startedAt;
         foreach (var entry in _attackEntries)
             if (entry is not null) entry.Time = ahead * entry.Speed * _playbackTimeScale;
     }
