@@ -25,6 +25,7 @@ internal sealed class ProcessBenchmark : Benchmark
     {
         var (clicks, forgedBefore) = Rehearse();
         using var display = new VirtualDisplay();
+        using var windowManager = StartWindowManager(display);
         List<double> seconds = [];
         long peakBytes = 0;
         List<Figure> lobby = [];
@@ -40,6 +41,8 @@ internal sealed class ProcessBenchmark : Benchmark
             game.WaitForExitCode();
         }
         double floor = FillFloor(display);
+        windowManager.Kill();
+        windowManager.WaitForExit();
 
         RequireForges(forgedBefore + FewestForges);
         Directory.Delete(data, recursive: true);
@@ -47,7 +50,8 @@ internal sealed class ProcessBenchmark : Benchmark
         Console.WriteLine("# rss_mb: the most memory resident in the process, up to the end of the focused lobby below.");
         Console.WriteLine("# lobby_cpu_cores_focused, _unfocused: processor time of the whole process over wall time, each over "
             + "30 s of the lobby with auto forge on, in a window in focus and then seen without it.");
-        Console.WriteLine("# lobby_fps_focused, _unfocused: frames presented a second over the same spans, as the game counts them.");
+        Console.WriteLine("# lobby_cpu_cores_minimised: the same over 30 s of the lobby minimised by the display's window manager, "
+            + "right after; lobby_fps_focused, _unfocused: frames presented a second, as the game counts them.");
         Console.WriteLine("# frame_cpu_ms: processor time of the whole process for each frame presented in focus.");
         Console.WriteLine("# fill_floor_ms: the same for a frame that the same renderer fills once with one opaque picture, "
             + "in a window of the game's size on the same display, right after the game; frame_vs_floor: frame_cpu_ms over that.");
@@ -73,9 +77,11 @@ internal sealed class ProcessBenchmark : Benchmark
         var (focusedCores, focusedFrames) = Measure(game, game.FocusElsewhere);
         long peak = game.PeakResidentBytes;
         var (unfocusedCores, unfocusedFrames) = Measure(game, game.WaitForWindow);
+        double minimisedCores = MeasureMinimised(game);
         return (peak,
         [
             new("lobby_cpu_cores_focused", focusedCores), new("lobby_cpu_cores_unfocused", unfocusedCores),
+            new("lobby_cpu_cores_minimised", minimisedCores),
             new("lobby_fps_focused", focusedFrames / Played.TotalSeconds),
             new("lobby_fps_unfocused", unfocusedFrames / Played.TotalSeconds),
             new("frame_cpu_ms", focusedCores * Played.TotalMilliseconds / Math.Max(1, focusedFrames)),
@@ -97,6 +103,29 @@ internal sealed class ProcessBenchmark : Benchmark
         double framesPerSecond = int.Parse(report.Groups[1].Value, CultureInfo.InvariantCulture)
             / double.Parse(report.Groups[2].Value, CultureInfo.InvariantCulture);
         return (cores, (int)Math.Round(framesPerSecond * Played.TotalSeconds));
+    }
+
+    /// <summary>The cores used while the window stays minimised, after which it is restored.</summary>
+    private static double MeasureMinimised(WindowedProgram game)
+    {
+        game.Minimise();
+        Thread.Sleep(Settling);
+        var cpu = game.ProcessorTime;
+        var watch = Stopwatch.StartNew();
+        Thread.Sleep(Played);
+        double cores = (game.ProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds;
+        game.Restore();
+        return cores;
+    }
+
+    /// <summary>A small window manager, without which a window can be neither minimised nor given back.</summary>
+    private static Process StartWindowManager(VirtualDisplay display)
+    {
+        var start = new ProcessStartInfo("openbox", ["--sm-disable"])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, Environment = { ["DISPLAY"] = display.Name },
+        };
+        return Process.Start(start) ?? throw new InvalidOperationException("The window manager (openbox) did not start.");
     }
 
     /// <summary>The processor time of each frame that only covers the window with one opaque, mipmapped picture.</summary>
