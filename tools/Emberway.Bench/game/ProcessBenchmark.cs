@@ -25,7 +25,6 @@ internal sealed class ProcessBenchmark : Benchmark
     {
         var (clicks, forgedBefore) = Rehearse();
         using var display = new VirtualDisplay();
-        using var windowManager = StartWindowManager(display);
         List<double> seconds = [];
         long peakBytes = 0;
         List<Figure> lobby = [];
@@ -36,13 +35,11 @@ internal sealed class ProcessBenchmark : Benchmark
             using var game = new WindowedProgram("Emberway.Desktop", display, "--data", data);
             game.WaitForLobby(data);
             seconds.Add(watch.Elapsed.TotalSeconds);
-            if (seconds.Count == Starts) (peakBytes, lobby) = Play(game, clicks);
+            if (seconds.Count == Starts) (peakBytes, lobby) = Play(game, clicks, display);
             game.Terminate();
             game.WaitForExitCode();
         }
         double floor = FillFloor(display);
-        windowManager.Kill();
-        windowManager.WaitForExit();
 
         RequireForges(forgedBefore + FewestForges);
         Directory.Delete(data, recursive: true);
@@ -64,7 +61,7 @@ internal sealed class ProcessBenchmark : Benchmark
     }
 
     /// <returns>The peak of resident memory, and the lobby's figures in and out of focus.</returns>
-    private (long PeakBytes, List<Figure> Lobby) Play(WindowedProgram game, Vector2[] clicks)
+    private (long PeakBytes, List<Figure> Lobby) Play(WindowedProgram game, Vector2[] clicks, VirtualDisplay display)
     {
         game.WaitForWindow();
         foreach (var click in clicks)
@@ -77,7 +74,7 @@ internal sealed class ProcessBenchmark : Benchmark
         var (focusedCores, focusedFrames) = Measure(game, game.FocusElsewhere);
         long peak = game.PeakResidentBytes;
         var (unfocusedCores, unfocusedFrames) = Measure(game, game.WaitForWindow);
-        double minimisedCores = MeasureMinimised(game);
+        double minimisedCores = MeasureMinimised(game, display);
         return (peak,
         [
             new("lobby_cpu_cores_focused", focusedCores), new("lobby_cpu_cores_unfocused", unfocusedCores),
@@ -105,27 +102,34 @@ internal sealed class ProcessBenchmark : Benchmark
         return (cores, (int)Math.Round(framesPerSecond * Played.TotalSeconds));
     }
 
-    /// <summary>The cores used while the window stays minimised, after which it is restored.</summary>
-    private static double MeasureMinimised(WindowedProgram game)
-    {
-        game.Minimise();
-        Thread.Sleep(Settling);
-        var cpu = game.ProcessorTime;
-        var watch = Stopwatch.StartNew();
-        Thread.Sleep(Played);
-        double cores = (game.ProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds;
-        game.Restore();
-        return cores;
-    }
-
-    /// <summary>A small window manager, without which a window can be neither minimised nor given back.</summary>
-    private static Process StartWindowManager(VirtualDisplay display)
+    /// <summary>
+    /// The cores used while the window stays minimised, after which it is restored. Only a window manager minimises, so
+    /// one comes for this alone: with none, the focus goes where it is sent, as the spans before need.
+    /// </summary>
+    private static double MeasureMinimised(WindowedProgram game, VirtualDisplay display)
     {
         var start = new ProcessStartInfo("openbox", ["--sm-disable"])
         {
             RedirectStandardOutput = true, RedirectStandardError = true, Environment = { ["DISPLAY"] = display.Name },
         };
-        return Process.Start(start) ?? throw new InvalidOperationException("The window manager (openbox) did not start.");
+        using var windowManager = Process.Start(start) ?? throw new InvalidOperationException("openbox did not start.");
+        try
+        {
+            Thread.Sleep(Settling);
+            game.Minimise();
+            Thread.Sleep(Settling);
+            var cpu = game.ProcessorTime;
+            var watch = Stopwatch.StartNew();
+            Thread.Sleep(Played);
+            double cores = (game.ProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds;
+            game.Restore();
+            return cores;
+        }
+        finally
+        {
+            windowManager.Kill();
+            windowManager.WaitForExit();
+        }
     }
 
     /// <summary>The processor time of each frame that only covers the window with one opaque, mipmapped picture.</summary>
