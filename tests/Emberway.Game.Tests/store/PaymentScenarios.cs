@@ -51,7 +51,7 @@ public sealed class PaymentScenarios : GameTest
 
         Assert.True(result!.IsServerDelivered);
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
-        Assert.Single(Game.LogLines, line => line.Contains("payment event=userpay value=1.99"));
+        Assert.Single(Game.LogLines, line => line.Contains("payment event=userpay value=vekt.zslb1.199_gp"));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
         Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""));
 

@@ -56,6 +56,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             case "purchaseProductV2": OpenPayment(Arg(0), Arg(3), Arg(4)); return null;
             case "showVideoAd": OpenVideo(); return null;
             case "FireBaseEvent": Log.Info(Tag + "analytics " + Arg(0)); return null;
+            case "SetABtype": Log.Info(Tag + "A/B " + Arg(0)); return null;
             default: return null;
         }
     }
