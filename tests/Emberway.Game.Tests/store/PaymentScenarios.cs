@@ -44,7 +44,7 @@ public sealed class PaymentScenarios : GameTest
 
         BuyDiamonds();
         Game.WaitUntil(() => NativeSheet.Current is not null);
-        Assert.True(Game.ShowsText("$1.99"));
+        Assert.True(Game.ShowsText("$ 1.99"));
         Game.Photograph("payment-sheet");
         Game.Tap("btn_pay");
         Game.WaitUntil(() => result is not null);

@@ -46,7 +46,7 @@ public sealed class OfferPopupScenarios : GameTest
         {
             Game.Tap("btn_Forge");
             Game.WaitUntil(() => UI_HammerPopup.me is not null && Game.ShowsText("X500") && Game.ShowsText("X5"));
-            Game.WaitUntil(() => Game.TextOf("MP_HammerPopup/btn_purchase") == "$0.99");
+            Game.WaitUntil(() => Game.TextOf("MP_HammerPopup/btn_purchase") == "$ 0.99");
             if (i == 0) Game.Photograph("hammer-popup");
             Game.Tap("MP_HammerPopup/btn_close");
             Game.WaitUntil(() => UI_HammerPopup.me is null);
@@ -100,7 +100,7 @@ public sealed class OfferPopupScenarios : GameTest
         EnterAt(2, 20);
         Game.WaitUntil(() => Game.Shows("btn_out_coinBlessing") && LobbyManager.me!.btn_out_coinBlessing!.Node.Find("redPoint")!.Active);
         Game.Tap("btn_out_coinBlessing");
-        Game.WaitUntil(() => Game.Shows("MP_CoinBlessing") && Game.TextOf("MP_CoinBlessing/btn_purchase") == "$5.99");
+        Game.WaitUntil(() => Game.Shows("MP_CoinBlessing") && Game.TextOf("MP_CoinBlessing/btn_purchase") == "$ 5.99");
         Assert.False(LobbyManager.me!.btn_out_coinBlessing!.Node.Find("redPoint")!.Active);
         Game.Photograph("coin-blessing");
         Game.Tap("MP_CoinBlessing/btn_purchase");
@@ -121,7 +121,7 @@ public sealed class OfferPopupScenarios : GameTest
         EnterAt(1, 9);
         Game.WaitUntil(() => Game.Shows("btn_out_firstPay"));
         Game.Tap("btn_out_firstPay");
-        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "$1.99");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "$ 1.99");
         Assert.False(Game.Shows("MP_FirstPay/btn_purchase/redPoint"));
         Game.Photograph("firstpay-1");
         Game.Tap("MP_FirstPay/btn_purchase");
