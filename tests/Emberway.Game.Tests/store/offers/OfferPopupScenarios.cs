@@ -111,6 +111,31 @@ public sealed class OfferPopupScenarios : GameTest
         Assert.True(Game.OnServer(call => new Backend.Forge.Smithy(call).State.hasGoldBlessing));
     }
 
+    /// <summary>An offer popup learns from the store page how a purchase of its own pack ended there.</summary>
+    [Fact]
+    public void AnOfferPopupHearsTheStorePageEndAPurchaseOfItsPackAndOnlyOfItsPack()
+    {
+        EnterAt(2, 20);
+        Game.Tap("btn_out_coinBlessing");
+        Game.WaitUntil(() => Game.Shows("MP_CoinBlessing") && Game.TextOf("MP_CoinBlessing/btn_purchase") == "$ 5.99");
+        Game.Tap("MP_CoinBlessing/btn_purchase");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Assert.True(StoreGiftPackCatalog.TryGetUniqueByType(Rules.Data.Tables.GfitPackType.coinBlessingPack, out var pack, out _));
+
+        LobbyManager.me!.LoadStoreUI();
+        Game.WaitUntil(() => UI_Store.me is not null);
+        var popup = Game.Find("MP_CoinBlessing").Get<UI_CoinBlessing>()!;
+        Assert.True(popup.b_purchasePending);
+
+        // The page refuses a line that it does not sell, and then the pack itself while its payment is open.
+        UI_Store.me!.BuyGiftPackByLine(9999);
+        Assert.True(popup.b_purchasePending);
+        UI_Store.me.BuyGiftPackByLine(pack!.StoreItemLine);
+        Game.WaitUntil(() => !popup.b_purchasePending);
+        Assert.True(Game.Shows("MP_CoinBlessing"));
+        NativeSheet.Current?.BtnCancel();
+    }
+
     [Fact]
     public void TheFirstPurchaseOpensAfterOneNineIsBoughtThenClaimedAndTheForgeHoldsItsEquipment()
     {
