@@ -72,4 +72,45 @@ public sealed class MallScenarios : GameTest
         Assert.Equal(country, Emberway.Game.Session.Client.PlayFabManager.countryCode);
         Assert.Equal(country, SaveFile.Load("serverCountryCode", ""));
     }
+
+    /// <summary>A diamond row asks how many first; the server sells them at once, within today's limit.</summary>
+    [Fact]
+    public void TheDiamondShopAsksHowManyAndSellsThemAtOnceWithinTodaysLimit()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
+        Game.EnterLobby();
+        int Server(int item) => Game.OnServer(call => call.Account.Items.Count(item));
+        int hammers = Server(ItemIds.Hammer);
+
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+        Assert.Equal("40 diamonds", Game.TextOf("shop_0/btn_buy"));
+        Assert.Equal("Left today: 5", Game.TextOf("shop_0/tx_remain"));
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Tap("MP_PopBuy/btn_add");
+        Game.Tap("MP_PopBuy/btn_add");
+        Assert.Equal(("3", "120/500", "x60"), (Game.TextOf("MP_PopBuy/tx_selectCount"), Game.TextOf("MP_PopBuy/tx_needCount"),
+            Game.TextOf("MP_PopBuy/item/tx_count")));
+        Game.Photograph("mall-popbuy");
+        Game.Tap("MP_PopBuy/btn_buy");
+
+        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Server(ItemIds.Diamond) == 380);
+        Assert.Equal(hammers + 60, Server(ItemIds.Hammer));
+        Assert.Equal(380, Save.GetLocalItemCount(ItemIds.Diamond));
+        Assert.Equal("Left today: 2", Game.TextOf("shop_0/tx_remain"));
+
+        // Two are left: the popup goes no further than two, and two more sell the row out.
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+        Game.Photograph("mall-shop");
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Tap("MP_PopBuy/btn_addMax");
+        Assert.Equal("2", Game.TextOf("MP_PopBuy/tx_selectCount"));
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Server(ItemIds.Diamond) == 300);
+        Assert.True(Game.Shows("shop_0/mask_buyOver"));
+    }
 }
