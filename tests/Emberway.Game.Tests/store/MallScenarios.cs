@@ -113,4 +113,34 @@ public sealed class MallScenarios : GameTest
         Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Server(ItemIds.Diamond) == 300);
         Assert.True(Game.Shows("shop_0/mask_buyOver"));
     }
+
+    /// <summary>The diamond shop and its buy-count popup read in every language and fit every window.</summary>
+    [Theory]
+    [InlineData("en-US", Localization.English)]
+    [InlineData("zh-CN", Localization.SimplifiedChinese)]
+    [InlineData("zh-TW", Localization.TraditionalChinese)]
+    [InlineData("ko-KR", Localization.Korean)]
+    public void TheDiamondShopAndItsPopupSpeakEachLanguageAndFitThreeWindows(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
+        Game.EnterLobby();
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_5/btn_buy"));
+        Assert.Equal(language, Localization.Language);
+        Game.Tap("shop_3/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        {
+            Engine.App.Display.Resize(width, height);
+            Game.Run(1);
+            var labels = Engine.Scenes.Scenes.FindAll<Engine.Text.Label>().Where(label => Testing.Scenario.Widgets.IsShown(label.Node)
+                && (label.Node.GetAbove<UI_Store>() is not null || label.Node.GetAbove<Emberway.Game.Store.Offers.UI_PopBuy>() is not null))
+                .ToList();
+            Assert.NotEmpty(labels);
+            Assert.Empty(labels.Where(label => label.Overflows || System.Text.RegularExpressions.Regex.IsMatch(label.Text, @"\bL_\w+"))
+                .Select(label => $"{label.Node.Name}: {label.Text}"));
+            Game.Photograph($"mall_shop_{language}_{width}x{height}");
+        }
+    }
 }
