@@ -83,13 +83,16 @@ public class SdkFacadeTests : GameTest
     {
         var sent = new List<string>();
         bool failPrice = true;
-        var sdk = Facade(new FakePlugin(method => null) { OnCall = (method, args) =>
+        var sdk = Facade(new FakePlugin(method => null)
+        {
+            OnCall = (method, args) =>
         {
             if (method != "FireBaseEvent") return;
             string text = (string)args[0]!;
             if (failPrice && text.Contains("iapprice", StringComparison.Ordinal)) throw new InvalidOperationException("offline");
             sent.Add(text);
-        } });
+        }
+        });
         sdk.setReportABVersion("A", "1.0.4", "unit", "NotSet", "NotSet");
 
         sdk.ReportGooglePaymentReceived("\"com.emberway\"", "vekt.sclb.199_gp", "token-1", "1.99");
