@@ -83,16 +83,15 @@ public class SdkFacadeTests : GameTest
     {
         var sent = new List<string>();
         bool failPrice = true;
-        var sdk = Facade(new FakePlugin(method => null)
-        {
-            OnCall = (method, args) =>
+        void Send(string method, object?[] args)
         {
             if (method != "FireBaseEvent") return;
             string text = (string)args[0]!;
             if (failPrice && text.Contains("iapprice", StringComparison.Ordinal)) throw new InvalidOperationException("offline");
             sent.Add(text);
         }
-        });
+
+        var sdk = Facade(new FakePlugin(method => null) { OnCall = Send });
         sdk.setReportABVersion("A", "1.0.4", "unit", "NotSet", "NotSet");
 
         sdk.ReportGooglePaymentReceived("\"com.emberway\"", "vekt.sclb.199_gp", "token-1", "1.99");
