@@ -43,16 +43,22 @@ public sealed class LobbySkillCollectionBattleView : Component
     /// <summary>Binds the view to the lobby's "btn_autoSkill", or warns once and shows nothing when there is none.</summary>
     public static void EnsureFor(LobbyManager? lobby, LobbyIdleBattleController? controller)
     {
-        if (!lobby.IsAlive() || !controller.IsAlive()) return;
-        if (FindLobbyButton(lobby, "btn_autoSkill") is not { } toggle)
+        if (lobby.IsAlive()) EnsureFor(lobby.Node, controller);
+    }
+
+    /// <summary>Binds the view to the skill buttons and switch under <paramref name="root"/>: the lobby's, or a fight's HUD.</summary>
+    public static void EnsureFor(Node root, LobbyIdleBattleController? controller)
+    {
+        if (!controller.IsAlive()) return;
+        if (FindButton(root, "btn_autoSkill") is not { } toggle)
         {
             Log.Warning("[LobbySkillUI] btn_autoSkill was not found; battle skill UI is disabled.");
             return;
         }
-        toggle.Node.GetOrAdd<LobbySkillCollectionBattleView>().Bind(lobby, controller, toggle);
+        toggle.Node.GetOrAdd<LobbySkillCollectionBattleView>().Bind(root, controller, toggle);
     }
 
-    public void Bind(LobbyManager lobby, LobbyIdleBattleController battle, Button toggle)
+    public void Bind(Node root, LobbyIdleBattleController battle, Button toggle)
     {
         Unsubscribe();
         RemoveListeners();
@@ -61,8 +67,8 @@ public sealed class LobbySkillCollectionBattleView : Component
         if (!b_autoEnabledTextColorCached && tx_autoSkill is not null)
             (autoEnabledTextColor, b_autoEnabledTextColorCached) = (tx_autoSkill.Color, true);
 
-        bool fromZero = FindLobbyButton(lobby, "btn_skill_0") is not null;
-        for (int slot = 0; slot < SkillSlotCount; slot++) BindSlot(lobby, slot, $"btn_skill_{(fromZero ? slot : slot + 1)}");
+        bool fromZero = FindButton(root, "btn_skill_0") is not null;
+        for (int slot = 0; slot < SkillSlotCount; slot++) BindSlot(root, slot, $"btn_skill_{(fromZero ? slot : slot + 1)}");
 
         btn_autoSkill.Clicked.Add(BtnToggleAutoSkill);
         for (int slot = 0; slot < SkillSlotCount; slot++) btn_skillSlots[slot]?.Clicked.Add(slotHandlers[slot]);
@@ -191,17 +197,13 @@ public sealed class LobbySkillCollectionBattleView : Component
         RemoveListeners();
     }
 
-    /// <summary>The first button of that name in the lobby's own scene, switched off or not.</summary>
-    private static Button? FindLobbyButton(LobbyManager lobby, string name)
-    {
-        foreach (var button in Scenes.FindAll<Button>(includeInactive: true))
-            if (button.Node.Name == name && button.Node.Scene is { } scene && scene == lobby.Node.Scene) return button;
-        return null;
-    }
+    /// <summary>The first button of that name under the root, switched off or not.</summary>
+    private static Button? FindButton(Node root, string name) =>
+        root.GetAllBelow<Button>(includeInactive: true).Find(button => button.Node.Name == name);
 
-    private void BindSlot(LobbyManager lobby, int slot, string name)
+    private void BindSlot(Node root, int slot, string name)
     {
-        var button = FindLobbyButton(lobby, name);
+        var button = FindButton(root, name);
         var node = button?.Node;
         btn_skillSlots[slot] = button;
         im_skillQualityBackgrounds[slot] = node?.Get<Image>();
