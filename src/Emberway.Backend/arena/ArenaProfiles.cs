@@ -1,6 +1,9 @@
 namespace Emberway.Backend.Arena;
 
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
@@ -41,11 +44,16 @@ internal static class ArenaProfiles
         };
     }
 
-    /// <summary>The bot wears a set of the player's age at the season's start, one real item in each slot.</summary>
+    /// <summary>
+    /// The bot wears a set of the player's age at the season's start, one real item in each slot, and carries skills and
+    /// pets of the season that suit the player's division.
+    /// </summary>
     public static JsonObject Bot(ArenaLadderKeeper ladder, int botId)
     {
         var row = ArenaReply.BotRow(ladder, botId);
         var (ids, levels) = BotEquipment(ladder, botId);
+        var (skills, skillLevels) = BotCollection(ladder, botId, SkillPool(ladder.Call), ArenaBotStats.SkillCount(botId), 0);
+        var (pets, petLevels) = BotCollection(ladder, botId, PetPool(ladder.Call), ArenaBotStats.PetCount(botId), 1);
         return new JsonObject
         {
             ["botId"] = botId,
@@ -57,12 +65,24 @@ internal static class ArenaProfiles
             ["maxHp"] = row["maxHp"]!.DeepClone(),
             ["equipmentItemIds"] = Json.ToTree(ids),
             ["equipmentLevels"] = Json.ToTree(levels),
-            ["skillIds"] = Json.ToTree(NoCollection), ["skillLevels"] = Json.ToTree(NoCollection),
-            ["petIds"] = Json.ToTree(NoCollection), ["petLevels"] = Json.ToTree(NoCollection),
+            ["skillIds"] = Json.ToTree(skills), ["skillLevels"] = Json.ToTree(skillLevels),
+            ["petIds"] = Json.ToTree(pets), ["petLevels"] = Json.ToTree(petLevels),
             ["aircraftId"] = 0, ["aircraftLevel"] = 0,
             ["rareValues"] = row["rareValues"]!.DeepClone(),
         };
     }
+
+    private static (int[] Ids, int[] Levels) BotCollection(ArenaLadderKeeper ladder, int botId, IReadOnlyList<int> pool, int count, int kind) =>
+        ArenaBotStats.Collection(botId, ladder.State.divisionId, pool, count, (2 * ladder.State.seasonKey) + kind);
+
+    /// <summary>The skills of the table, the weakest quality first.</summary>
+    private static IReadOnlyList<int> SkillPool(Call call) =>
+        [.. SkillKeeper.CatalogOf(call).Skills.OrderBy(skill => skill.quality).ThenBy(skill => skill.skillID).Select(skill => skill.skillID)];
+
+    /// <summary>The pets that have a body to show, the weakest quality first.</summary>
+    private static IReadOnlyList<int> PetPool(Call call) =>
+        [.. PetKeeper.CatalogOf(call).Pets.Where(pet => pet.petID >= 1 && pet.templateName?.Trim() is { Length: > 0 } name && name != "0")
+            .OrderBy(pet => pet.quality).ThenBy(pet => pet.petID).Select(pet => pet.petID)];
 
     private static (int[] Ids, int[] Levels) BotEquipment(ArenaLadderKeeper ladder, int botId)
     {

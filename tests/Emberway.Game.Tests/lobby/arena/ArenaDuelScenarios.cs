@@ -42,7 +42,11 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.InRange(Battle.ArenaRemainingSeconds, 55, 60);
         var rival = Assert.Single(Enemies);
         Assert.InRange(Vector3.Distance(rival.Node.Position, Hero.Node.Position), 19, 21.5);
-        Game.Run(2);
+        // The strongest rivals carry three skills, and the first casts as soon as the rival can act.
+        var opponent = ArenaProgress.GetOpponents()[0];
+        Assert.True(ArenaProgress.TryGetCachedBotProfile(ArenaProgress.GetAttributeInfoProfile(opponent), out var loadout));
+        Assert.Equal(3, loadout!.SkillIDs.Count(id => id > 0));
+        Game.WaitUntil(() => loadout.SkillIDs.Any(id => Game.Shows("EF_skill_" + id.ToString(CultureInfo.InvariantCulture))), seconds: 10);
         Game.Photograph("arena_duel");
 
         Game.Run(2);
