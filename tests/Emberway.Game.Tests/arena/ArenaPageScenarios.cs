@@ -129,6 +129,10 @@ public sealed class ArenaPageScenarios : BattleScenario
         Assert.Equal(4, page.OpponentRows.Count(row => Widgets.IsShown(row.Node)));
         Assert.Equal(ArenaProgress.Tickets.ToString(System.Globalization.CultureInfo.InvariantCulture), Game.TextOf("tx_ticketCount"));
         Assert.Equal("+4", Game.TextOf("Opponent_1/tx_scoreReward"));
+        // Each rival wears its own bot's face, as on the server's ladder, and not the placeholder they all once shared.
+        Assert.All(page.OpponentRows.Zip(ArenaProgress.GetOpponents()), pair =>
+            Assert.Same(UI_Arena.GetBotAvatarSprite(pair.Second.botID, null), pair.First.im_avatar!.Sprite));
+        Assert.True(page.OpponentRows.Select(row => row.im_avatar!.Sprite).Distinct().Count() > 1);
         Game.Photograph("arena_page_local");
 
         Game.StartServer();
