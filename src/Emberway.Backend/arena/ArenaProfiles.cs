@@ -13,13 +13,13 @@ using Emberway.Rules.Forge.Tables;
 /// <summary>The loadouts that the role details and the duel show: the player's own, and a bot's of the season.</summary>
 internal static class ArenaProfiles
 {
-    private static readonly int[] NoCollection = [0, 0, 0];
-
     public static JsonObject Player(ArenaLadderKeeper ladder)
     {
         var forge = ladder.Call.Section<ForgeAccount>().state;
         var stats = ladder.PlayerStats;
         var worn = Enum.GetValues<EquipmentSlot>().Select(slot => forge?.GetEquipped(slot)).ToArray();
+        var (skills, skillLevels) = EquippedSkills(ladder.Call);
+        var (pets, petLevels) = EquippedPets(ladder.Call);
         return new JsonObject
         {
             ["playerId"] = ladder.Call.Account.Id,
@@ -32,8 +32,8 @@ internal static class ArenaProfiles
             ["profileUpdatedAt"] = ladder.Now,
             ["equipmentItemIds"] = Json.ToTree(worn.Select(item => item?.itemId ?? 0)),
             ["equipmentLevels"] = Json.ToTree(worn.Select(item => item is null ? 0 : Math.Max(1, item.level))),
-            ["skillIds"] = Json.ToTree(NoCollection), ["skillLevels"] = Json.ToTree(NoCollection),
-            ["petIds"] = Json.ToTree(NoCollection), ["petLevels"] = Json.ToTree(NoCollection),
+            ["skillIds"] = Json.ToTree(skills), ["skillLevels"] = Json.ToTree(skillLevels),
+            ["petIds"] = Json.ToTree(pets), ["petLevels"] = Json.ToTree(petLevels),
             ["aircraftId"] = 0, ["aircraftLevel"] = 0,
             ["rareValues"] = Json.ToTree(new double[]
             {
@@ -42,6 +42,32 @@ internal static class ArenaProfiles
                 stats.SkillDamageMultiplier, stats.SkillCooldownReduction, stats.HealthMultiplier,
             }),
         };
+    }
+
+    /// <summary>The skills in the player's three slots, each with its level; an empty or unowned slot is 0 and 0.</summary>
+    private static (int[] Ids, int[] Levels) EquippedSkills(Call call)
+    {
+        int[] ids = new int[3], levels = new int[3];
+        if (call.Section<SkillAccount>().state is not { } state) return (ids, levels);
+        for (int slot = 0; slot < Math.Min(3, state.equipped.Count); slot++)
+        {
+            if (!state.skills.TryGetValue(state.equipped[slot], out var owned)) continue;
+            (ids[slot], levels[slot]) = (state.equipped[slot], Math.Max(1, owned.level));
+        }
+        return (ids, levels);
+    }
+
+    /// <summary>The pets in the player's three slots, by kind and level; an empty slot is 0 and 0.</summary>
+    private static (int[] Ids, int[] Levels) EquippedPets(Call call)
+    {
+        int[] ids = new int[3], levels = new int[3];
+        if (call.Section<PetAccount>().state is not { } state) return (ids, levels);
+        for (int slot = 0; slot < Math.Min(3, state.equipped.Count); slot++)
+        {
+            if (!state.pets.TryGetValue(state.equipped[slot], out var owned) || owned.petID < 1) continue;
+            (ids[slot], levels[slot]) = (owned.petID, Math.Max(1, owned.level));
+        }
+        return (ids, levels);
     }
 
     /// <summary>
