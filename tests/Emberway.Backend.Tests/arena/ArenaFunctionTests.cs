@@ -49,6 +49,10 @@ public sealed class ArenaFunctionTests : BackendTest
             var (ahead, behind) = (Standing(rankings[i - 1]), Standing(rankings[i]));
             Assert.True(ahead.IsAheadOf(behind), $"rows {i} and {i + 1} are out of order");
         }
+        // Half a day into the week, the bots have already had their ticks, in the first reply as in every later one.
+        var again = Rows(Invoke("GetArenaData", new { rc_get = "all" }), "rankings");
+        Assert.Equal(rankings.Select(row => Int(row, "score")), again.Select(row => Int(row, "score")));
+        Assert.True(bots.Max(row => Int(row, "score")) > Enumerable.Range(1, 99).Max(ArenaSimulationRules.GetInitialBotScore));
         foreach (var opponent in opponents)
         {
             var row = bots.Single(bot => Int(bot, "botId") == Int(opponent, "botId"));

@@ -60,6 +60,10 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.Equal(score + 4, ArenaProgress.Score);
         Assert.Equal(("+4", 1f), (Game.TextOf("MP_ArenaResult/tx_addedScore"), Game.Find("rt_playerCard").LocalScale.X));
         Assert.True(Game.Shows("im_title_victory"));
+        // The rival's card wears its hero's head, not the player's.
+        var result = Game.Find("MP_ArenaResult").Get<Emberway.Game.Arena.Popups.UI_ArenaResult>()!;
+        Assert.Same(Emberway.Game.Arena.Page.UI_Arena.GetRoleAvatarSprite(opponent.roleID, null), result.im_opponentAvatar!.Sprite);
+        Assert.NotSame(result.im_playerAvatar!.Sprite, result.im_opponentAvatar.Sprite);
         // Until the player chooses a name the account's id stands in for it, and an id is no name to show.
         Assert.Equal("Me", Game.TextOf("MP_ArenaResult/tx_playerName"));
         Game.Run(1.2);
