@@ -3,13 +3,16 @@ namespace Emberway.Game.Tests.Lobby.Arena;
 using System.Globalization;
 using System.Numerics;
 using Emberway.Backend.Arena;
+using Emberway.Backend.Collections.Pets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Arena;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 
 /// <summary>A player who challenges the first rival of the ladder from the lobby and fights the duel on the road.</summary>
@@ -148,6 +151,35 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.Equal("", ArenaProgress.ActiveRunToken);
         Assert.Null(Game.OnServer(call => call.Section<ArenaAccount>().run));
         Assert.True(ArenaProgress.Score <= score);
+    }
+
+    [Fact]
+    public void TheRivalFliesAPetOfTheSameQualityForEachThePlayerWears()
+    {
+        Arrange(3, 2);
+        Game.Arrange(call => call.Section<PetAccount>().state = new PetCollectionState
+        {
+            pets = { ["pet_a_0"] = new PetRecord { petID = 6, level = 7 } },
+            equipped = ["pet_a_0", "", ""],
+        });
+        EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, seconds: 30);
+        LoadArena();
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+
+        var rival = Assert.Single(Enemies);
+        ArenaBotProfileCatalog.ResolvePetPresentation(ArenaProgress.GetOpponents()[0].botID, out int[] pets, out int[] levels);
+        Assert.True(PetCollectionCatalog.TryGetPet(pets[0], out var shown));
+        Assert.True(PetCollectionCatalog.TryGetPet(6, out var worn));
+        Assert.Equal((worn.quality, 7, 0, 0), (shown.quality, levels[0], pets[1], pets[2]));
+        Game.Run(1);
+        Assert.NotEmpty(rival.Node.FindBelow("petPoint_0")!.Children);
+        Assert.Empty(rival.Node.FindBelow("petPoint_1")!.Children);
+        Game.Photograph("arena_duel_pet");
+        Game.Tap("btn_leave");
+        Game.WaitUntil(() => !Battle.IsArenaActive && Game.Link.IsQuiet, seconds: 20);
+        Assert.Empty(rival.Node.FindBelow("petPoint_0")!.Children);
     }
 
     private static readonly IEqualityComparer<(float, float, bool)> TupleTolerance = EqualityComparer<(float, float, bool)>.Create(
