@@ -4,12 +4,14 @@ using System.Text.RegularExpressions;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
+using Emberway.Game.Arena.Popups;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -162,12 +164,29 @@ public sealed class ArenaPageScenarios : BattleScenario
         {
             Display.Resize(width, height);
             Game.Run(1);
-            var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node)
-                && label.Node.GetAbove<UI_Arena>() is not null).ToList();
-            Assert.NotEmpty(labels);
-            Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+"))
-                .Select(label => $"{label.Node.Name}: {label.Text}"));
+            AssertNoLabelOverflows<UI_Arena>();
             Game.Photograph($"arena_page_{language}_{width}x{height}");
         }
+
+        // The popups that open from it speak the language too.
+        Display.Resize(720, 1400);
+        Game.Tap("btn_reward");
+        Game.WaitUntil(() => Game.Shows("MP_ArenaReward/tx_claim"));
+        Game.Tap("btn_seasonReward");
+        Game.Run(0.5);
+        AssertNoLabelOverflows<UI_ArenaReward>();
+        Game.Photograph($"arena_rewards_{language}");
+        Game.Tap("MP_ArenaReward/btn_close");
+        Game.Tap("Opponent_1/avatar");
+        Game.WaitUntil(() => Game.Shows("MP_AttributeInfo/tx_roleName") && !Game.Shows("LoaidngMask"), seconds: 20);
+        AssertNoLabelOverflows<UI_AttributeInfo>();
+        Game.Photograph($"role_details_{language}");
+    }
+
+    private static void AssertNoLabelOverflows<T>() where T : Component
+    {
+        var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node) && label.Node.GetAbove<T>() is not null).ToList();
+        Assert.NotEmpty(labels);
+        Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+")).Select(label => $"{label.Node.Name}: {label.Text}"));
     }
 }
