@@ -24,7 +24,7 @@ internal static class ArenaProfiles
         {
             ["playerId"] = ladder.Call.Account.Id,
             ["displayName"] = "L_loc_me",
-            ["roleId"] = 1,
+            ["roleId"] = ArenaBotStats.PlayerRoleId,
             ["combatPower"] = ladder.PlayerPower,
             ["attack"] = stats.Attack,
             ["maxHp"] = stats.MaxHp,
@@ -98,16 +98,18 @@ internal static class ArenaProfiles
         };
     }
 
-    private static (int[] Ids, int[] Levels) BotCollection(ArenaLadderKeeper ladder, int botId, IReadOnlyList<int> pool, int count, int kind) =>
-        ArenaBotStats.Collection(botId, ladder.State.divisionId, pool, count, (2 * ladder.State.seasonKey) + kind);
+    private static (int[] Ids, int[] Levels) BotCollection(ArenaLadderKeeper ladder, int botId, IReadOnlyList<int> pool, int count,
+        int kind) => ArenaBotStats.Collection(botId, ladder.State.divisionId, pool, count, (2 * ladder.State.seasonKey) + kind);
 
     /// <summary>The skills of the table, the weakest quality first.</summary>
     private static IReadOnlyList<int> SkillPool(Call call) =>
-        [.. SkillKeeper.CatalogOf(call).Skills.OrderBy(skill => skill.quality).ThenBy(skill => skill.skillID).Select(skill => skill.skillID)];
+        [.. SkillKeeper.CatalogOf(call).Skills.OrderBy(skill => skill.quality).ThenBy(skill => skill.skillID)
+            .Select(skill => skill.skillID)];
 
     /// <summary>The pets that have a body to show, the weakest quality first.</summary>
     private static IReadOnlyList<int> PetPool(Call call) =>
-        [.. PetKeeper.CatalogOf(call).Pets.Where(pet => pet.petID >= 1 && pet.templateName?.Trim() is { Length: > 0 } name && name != "0")
+        [.. PetKeeper.CatalogOf(call).Pets
+            .Where(pet => pet.petID >= 1 && pet.templateName?.Trim() is { Length: > 0 } name && name != "0")
             .OrderBy(pet => pet.quality).ThenBy(pet => pet.petID).Select(pet => pet.petID)];
 
     private static (int[] Ids, int[] Levels) BotEquipment(ArenaLadderKeeper ladder, int botId)

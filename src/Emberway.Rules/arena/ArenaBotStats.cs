@@ -14,8 +14,11 @@ public static class ArenaBotStats
     /// <summary>The version of the formulas below; a change of them must raise it.</summary>
     public const int ProfileVersion = 1;
 
-    /// <summary>A bot wears a hero's head, never an empty one.</summary>
-    public static int RoleId(int botId) => 1 + (int)((uint)Math.Max(0, botId - 1) % RoleCount);
+    /// <summary>The role the player fights as; no bot wears it, so that a rival never looks like her.</summary>
+    public const int PlayerRoleId = 1;
+
+    /// <summary>A bot wears the head of one of the other roles, never the player's own nor an empty one.</summary>
+    public static int RoleId(int botId) => PlayerRoleId + 1 + (int)((uint)Math.Max(0, botId - 1) % (RoleCount - 1));
 
     /// <summary>The bot's attack and health share its power as the player's did when the season began.</summary>
     public static (double Attack, double MaxHP) Stats(int combatPower, int matchBaseCombatPower, double matchBaseAttack, double matchBaseMaxHP)
@@ -76,7 +79,8 @@ public static class ArenaBotStats
             int pick = (int)(ArenaSimulationRules.Next01(ref state) * choices.Count);
             ids[slot] = pool[choices[pick]];
             choices.RemoveAt(pick);
-            levels[slot] = Math.Clamp((3 * (division - 1)) + strength + (int)(ArenaSimulationRules.Next01(ref state) * 2), 1, CollectionLevelCap);
+            int level = (3 * (division - 1)) + strength + (int)(ArenaSimulationRules.Next01(ref state) * 2);
+            levels[slot] = Math.Clamp(level, 1, CollectionLevelCap);
         }
         return (ids, levels);
     }

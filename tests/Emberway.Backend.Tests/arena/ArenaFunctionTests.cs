@@ -41,6 +41,8 @@ public sealed class ArenaFunctionTests : BackendTest
         Assert.Equal(Int(arena, "rank"), Int(rankings.Single(row => row.Get("isSelf").ToBool()), "rank"));
         Assert.All(rankings, row => Assert.True(Int(row, "roleId") >= 1));
         var bots = rankings.Where(row => Int(row, "botId") > 0).ToList();
+        // No rival wears the player's own head.
+        Assert.All(bots, row => Assert.InRange(Int(row, "roleId"), ArenaBotStats.PlayerRoleId + 1, ArenaBotStats.RoleCount));
         Assert.Equal(99, bots.Select(row => Int(row, "botId")).Distinct().Count());
         Assert.All(bots, row => Assert.StartsWith($"arena:{Player.PlayFabId}:", row.Get("playerId").Text()));
         Assert.All(bots, row => Assert.Equal(13, row.Get("rareValues").ToArrayNode()!.Count));

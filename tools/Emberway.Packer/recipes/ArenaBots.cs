@@ -33,7 +33,8 @@ public sealed class ArenaBots : Recipe
             rankingScoreVariation = bot.variation,
             rankingPowerRatio = bot.powerRatio,
             profileData = string.Join('\n', Enumerable.Range(1, Tiers)
-                .SelectMany(tier => Enumerable.Range(0, Variants).Select(variant => ProfileLine(index + 1, bot, tier, variant, skillCount, petCount)))),
+                .SelectMany(tier => Enumerable.Range(0, Variants)
+                    .Select(variant => ProfileLine(index + 1, bot, tier, variant, skillCount, petCount)))),
         }));
 
     /// <summary>The twelve fields of a loadout line, apart by ":", their lists apart by ",".</summary>
@@ -44,8 +45,9 @@ public sealed class ArenaBots : Recipe
         long power = (long)Math.Round(900 * Math.Pow(1.5, tier - 1) * (1 + (0.02 * variant)) * bot.powerRatio);
         var items = Enum.GetValues<EquipmentSlot>().Select(slot => ForgeCatalog.MakeItemId(age, slot, 0));
         var rare = ArenaBotStats.RareValues(botId).Select(value => value.ToString("0.####", CultureInfo.InvariantCulture));
-        var (skills, skillLevels) = ArenaBotStats.Collection(botId, tier, [.. Enumerable.Range(1, skillCount)], ArenaBotStats.SkillCount(botId), 2 * variant);
-        var (pets, petLevels) = ArenaBotStats.Collection(botId, tier, [.. Enumerable.Range(1, petCount)], ArenaBotStats.PetCount(botId), (2 * variant) + 1);
+        int[] skillPool = [.. Enumerable.Range(1, skillCount)], petPool = [.. Enumerable.Range(1, petCount)];
+        var (skills, skillLevels) = ArenaBotStats.Collection(botId, tier, skillPool, ArenaBotStats.SkillCount(botId), 2 * variant);
+        var (pets, petLevels) = ArenaBotStats.Collection(botId, tier, petPool, ArenaBotStats.PetCount(botId), (2 * variant) + 1);
         return string.Join(':', tier, variant, power, string.Join(',', items), string.Join(',', Enumerable.Repeat(level, 8)),
             string.Join(',', pets), string.Join(',', petLevels), 0, 1, string.Join(',', skills), string.Join(',', skillLevels),
             string.Join(',', rare));

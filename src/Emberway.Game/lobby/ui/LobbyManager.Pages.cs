@@ -115,9 +115,13 @@ public sealed partial class LobbyManager
     }
 
     private (Button? Button, string Page)[] NavPages() =>
-        [(btn_out_other, "M_OtherChallenge"), (btn_out_skills, "M_Skill"), (btn_out_mainRoleEdit, UI_Arena.TemplateName), (btn_out_mall, "M_Mall")];
+        [
+            (btn_out_other, "M_OtherChallenge"), (btn_out_skills, "M_Skill"), (btn_out_mainRoleEdit, UI_Arena.TemplateName),
+            (btn_out_mall, "M_Mall"),
+        ];
 
-    private static void ShowNavSelected(Button? button, bool selected) => button.OrNull()?.Node.Find(NavSelectedName)?.SetActive(selected);
+    private static void ShowNavSelected(Button? button, bool selected) =>
+        button.OrNull()?.Node.Find(NavSelectedName)?.SetActive(selected);
 
     private static Button? CloseButtonOf(Node? panel) => UIManager.GetChild(panel, CloseButtonName)?.Get<Button>();
 
