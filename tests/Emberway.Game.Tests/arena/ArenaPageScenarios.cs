@@ -97,6 +97,9 @@ public sealed class ArenaPageScenarios : BattleScenario
         Assert.Equal((LG.St("L_loc_me"), opponent.displayName), (Game.TextOf("tx_playerName"), Game.TextOf("tx_opponentName")));
         Assert.Equal(CombatStatDisplayUtility.Format(opponent.combatPower), Game.TextOf("tx_opponentCombatPower"));
         Assert.NotNull(display.im_opponentAvatar!.Sprite);
+        // Below the road, where the forge stands outside a duel, the tray says what a win is worth.
+        Assert.Equal("+4", Game.TextOf("tx_stakeScore"));
+        Assert.True(Game.Shows("tx_duelGoal"));
         Game.Photograph("arena_duel_display");
 
         Game.Tap("btn_leave");
@@ -181,6 +184,14 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.WaitUntil(() => Game.Shows("MP_AttributeInfo/tx_roleName") && !Game.Shows("LoaidngMask"), seconds: 20);
         AssertNoLabelOverflows<UI_AttributeInfo>();
         Game.Photograph($"role_details_{language}");
+        Game.Tap("MP_AttributeInfo/btn_close");
+
+        var display = UIManager.uiManager!.CallBattleUI(MP_ArenaBattle.TemplateName, 99)!.Require<MP_ArenaBattle>();
+        display.Initialize(ArenaProgress.GetOpponents()[0], Battle);
+        Game.Run(0.5);
+        AssertNoLabelOverflows<MP_ArenaBattle>();
+        Game.Photograph($"arena_duel_display_{language}");
+        display.Hide();
     }
 
     private static void AssertNoLabelOverflows<T>() where T : Component
