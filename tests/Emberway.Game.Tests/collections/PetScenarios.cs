@@ -6,12 +6,14 @@ using Emberway.Core.Assets;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Collections.Pets;
@@ -134,14 +136,15 @@ public sealed class PetScenarios : GameTest
         Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_equip"));
         Game.Tap("MP_CollectionDetail/btn_equip");
         Assert.NotEqual("", PetCollectionProgress.EquippedPetInstanceIDs[0]);
+        Game.Tap("PetsTab/EquipSlots/Slot0");
         Game.Run(0.5);
-        Assert.Equal("Leave behind", Game.TextOf("MP_CollectionDetail/btn_equip/Label"));
+        Assert.Equal(UI_CollectionDetail.FormatButtonText(LG.St("L_loc_unequip")), Game.TextOf("MP_CollectionDetail/btn_equip/Label"));
         Game.Photograph("pets_detail");
 
         // Fed an egg, the pet previews its gain; the worn pet itself is not offered as food.
         string pet = PetCollectionProgress.EquippedPetInstanceIDs[0];
         string food = PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key;
-        Game.Tap("MP_CollectionDetail/btn_feed");
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
         Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
         Assert.False(Game.Shows("MP_CollectionDetail"));
         Assert.False(Game.Shows("MP_PetUpgrade/" + pet));
@@ -152,7 +155,7 @@ public sealed class PetScenarios : GameTest
         Game.Tap("MP_PetUpgrade/btn_confirm");
         Assert.False(PetCollectionProgress.TryGetCan(food, out _));
         Assert.True(PetCollectionProgress.OwnedPets[pet].experience > 0 || PetCollectionProgress.OwnedPets[pet].level > 1);
-        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_feed"));
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
         Game.Tap("MP_CollectionDetail/btn_close");
         Game.Run(0.5);
         Game.Tap("M_Skill/btn_close");
@@ -177,11 +180,11 @@ public sealed class PetScenarios : GameTest
         Game.Run(1);
         int potions = TechTreeProgress.GetPotionCount();
         Game.Tap("Layer_0/Node0");
-        string description = Game.TextOf("TechTab/Detail/tx_description");
+        string description = Game.TextOf("MP_CollectionDetail/tx_description");
         Assert.True(description.Contains(": +0%", StringComparison.Ordinal) && description.Contains("(+", StringComparison.Ordinal), description);
-        Assert.Contains(" potions · ", Game.TextOf("TechTab/Detail/tx_cost"));
+        Assert.Contains(" potions · ", Game.TextOf("MP_CollectionDetail/slider_progress/Label"));
         Game.Photograph("tech_detail");
-        Game.Tap("TechTab/Detail/btn_action");
+        Game.Tap("MP_CollectionDetail/btn_complete");
         Game.Run(1.5);
         Assert.True(TechTreeProgress.HasActiveResearch && TechTreeProgress.GetPotionCount() < potions);
         Assert.NotEqual("", Game.TextOf("tab_tech/tx_timer"));

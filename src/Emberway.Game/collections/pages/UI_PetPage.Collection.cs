@@ -76,7 +76,7 @@ public sealed partial class UI_PetPage
     private static void ShowDetail(string petID) =>
         UIManager.uiManager.OrNull()?.CallOnceUI(UI_CollectionDetail.PanelName, panel =>
         {
-            if (panel?.GetBelow<UI_CollectionDetail>() is { } detail) detail.InitMe(petID, ToggleEquip, OpenPetUpgrade);
+            if (panel?.GetBelow<UI_CollectionDetail>() is { } detail && CreatePetDetailData(petID) is { } data) detail.InitMe(data);
             else
             {
                 Prompt(LG.St("L_loc_pet_detail_failed"));
