@@ -9,7 +9,7 @@ using Emberway.Rules.Data.Tables;
 public sealed partial class UI_PetPage
 {
     /// <summary>The card of an owned pet; null for a pet that is not owned or whose kind has no row.</summary>
-    internal static CollectionDetailViewData? CreatePetDetailData(string petInstanceID)
+    internal CollectionDetailViewData? CreatePetDetailData(string petInstanceID)
     {
         if (!PetCollectionProgress.TryGetPet(petInstanceID, out var pet) || !PetCollectionCatalog.TryGetPet(pet.petID, out var kind))
             return null;
@@ -41,7 +41,7 @@ public sealed partial class UI_PetPage
             UpgradeAction = () => OpenPetUpgrade(petInstanceID),
             CloseAfterUpgradeAction = true,
             GetLatestData = () => CreatePetDetailData(petInstanceID),
-            EquipOrUnequip = () => ToggleEquip(petInstanceID),
+            EquipOrUnequip = () => EquipOrUnequipPet(petInstanceID),
         };
     }
 }

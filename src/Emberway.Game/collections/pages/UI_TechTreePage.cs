@@ -140,7 +140,7 @@ public sealed partial class UI_TechTreePage : Component
     {
         while (true)
         {
-            yield return Wait.RealSeconds(1);
+            yield return Wait.RealSeconds(TechTreeProgress.SecondsToNextTick);
             RefreshResearch();
         }
     }

@@ -124,13 +124,13 @@ public sealed class LobbySkillCollectionBattleView : Component
 
     /// <summary>
     /// The switch stands over the leftmost skill that shows, so that it never floats over empty road when the slots to the
-    /// left are empty; with all three, where the template has it.
+    /// left are empty; with all three, where the template has it. A switch that stands beside the row, as in the battle
+    /// scene's tray, stays where it is.
     /// </summary>
     private void PlaceAutoSwitch(int leftmost)
     {
         if (!btn_autoSkill.IsAlive() || autoHomeX is not { } home || leftmost < 0 || btn_skillSlots[leftmost] is not { } slot) return;
         var rect = btn_autoSkill.Node.Rect;
-        // A switch that stands beside its slots, in their row, as the boss fight's tray has it, keeps its place.
         if (Math.Abs(rect.AnchoredPosition.Y - slot.Node.Rect.AnchoredPosition.Y) < slot.Node.Rect.Size.Y / 2) return;
         float overSlot = slot.Node.Rect.AnchoredPosition.X + (rect.Size.X - slot.Node.Rect.Size.X) / 2;
         rect.AnchoredPosition = rect.AnchoredPosition with { X = Math.Max(home, overSlot) };
