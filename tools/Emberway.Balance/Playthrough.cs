@@ -28,7 +28,7 @@ internal sealed class Playthrough : IDisposable
     private readonly ScriptedPlayer player;
     private readonly PlayDiary diary;
     private readonly List<Standing> curve = [];
-    private (double Seconds, double WithoutHammers, double Capped) periodStart;
+    private (double Seconds, double WithoutHammers, double Capped, int Defeats) periodStart;
 
     private Playthrough(int seed, double secondsPerTap = 0.9)
     {
@@ -119,8 +119,9 @@ internal sealed class Playthrough : IDisposable
         double percent = 100 / Math.Max(1, diary.Seconds - periodStart.Seconds);
         var period = new Period(diary.LongestLull, diary.LongestTask,
             (diary.SecondsWithoutHammers - periodStart.WithoutHammers) * percent,
-            (diary.SecondsWithAttributesCapped - periodStart.Capped) * percent);
-        periodStart = (diary.Seconds, diary.SecondsWithoutHammers, diary.SecondsWithAttributesCapped);
+            (diary.SecondsWithAttributesCapped - periodStart.Capped) * percent, diary.LongestWithoutClear,
+            diary.Defeats - periodStart.Defeats);
+        periodStart = (diary.Seconds, diary.SecondsWithoutHammers, diary.SecondsWithAttributesCapped, diary.Defeats);
         diary.TurnPage();
         return period;
     }
