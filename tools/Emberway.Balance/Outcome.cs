@@ -19,7 +19,11 @@ internal sealed record Lesson(double? FirstDefeat, int LevelsCleared, double? Re
 
 /// <param name="WithoutClear">The longest stretch without a newly cleared level.</param>
 internal sealed record Period(
-    Stretch Lull, Stretch Task, double PercentWithoutHammers, double PercentAttributesCapped, Stretch WithoutClear, int Defeats);
+    Stretch Lull, Stretch Task, double PercentWithoutHammers, double PercentAttributesCapped, Stretch WithoutClear, int Defeats)
+{
+    /// <summary>The last level cleared every few minutes, for the person's run.</summary>
+    public List<string> Reached { get; init; } = [];
+}
 
 /// <summary>A point of the progress curve.</summary>
 /// <param name="Age">The mean age of the worn items.</param>

@@ -19,7 +19,7 @@ internal sealed class Playthrough : IDisposable
 
     // A person reads each item before she decides on it, and looks away now and then: a tap every few seconds.
     private const double PersonSecondsPerTap = 3;
-    private const int PersonMinutes = 40;
+    private const int PersonMinutes = 40, PersonCurveMinutes = 5;
 
     private static readonly int[] curveMinutes = [2, 5, 10, 15, 20, 30, 45, 60, 80, 100, 120];
     private static readonly int[] hoursBeforeVisits = [12, 6, 6];
@@ -65,8 +65,13 @@ internal sealed class Playthrough : IDisposable
 
     private Period PlayAsAPerson()
     {
-        PlayUntil(PersonMinutes * 60);
-        return EndPeriod();
+        List<string> reached = [];
+        for (int minute = PersonCurveMinutes; minute <= PersonMinutes; minute += PersonCurveMinutes)
+        {
+            PlayUntil(minute * 60);
+            reached.Add($"{LiveForge.CompletedNode}");
+        }
+        return EndPeriod() with { Reached = reached };
     }
 
     private Outcome Play(Lesson lesson, int days)

@@ -48,6 +48,10 @@ internal static class Report
             Console.WriteLine($"{figure.Name + ":",-34}{values}   {figure.Goal}{(runs.All(figure.IsMet) ? "" : "  MISSED")}");
         }
 
+        Console.WriteLine("\nAt a person's pace, cleared every five minutes:");
+        foreach (var run in runs)
+            Console.WriteLine($"Seed {run.Seed,-3}{string.Concat(run.Person?.Reached.Select(level => $"{level,6}") ?? [])}");
+
         Console.WriteLine();
         foreach (var run in runs)
         {
