@@ -179,6 +179,27 @@ public sealed class ForgeRulesTests
         Assert.Equal((Tables.MaximumForgeIndex, 0), (broken.forgeIndex, broken.forgeUpgradeFinishUnixSeconds));
     }
 
+    /// <summary>The fight's numbers grew a hundredfold with schema 13; a save from before keeps its items as strong as new ones.</summary>
+    [Theory]
+    [InlineData(12, 1220)]
+    [InlineData(13, 12.2)]
+    public void ItemsSavedBeforeTheFightsNumbersGrewGrowWithThemOnce(int schema, double attack)
+    {
+        var saved = Json.Read<ForgeSaveData>($$"""
+            { "schemaVersion": {{schema}},
+              "equipped": [{"instanceId":"gun","slot":0,"age":1,"level":3,"preciseMainStat":12.2,"preciseAttack":12.2}],
+              "pendingEquipment": {"instanceId":"vest","slot":1,"age":1,"level":2,"preciseMainStat":30.3,"preciseHealth":30.3} }
+            """);
+
+        saved.Repair(Tables);
+        saved.Repair(Tables);
+
+        Assert.Equal(attack, saved.equipped[0].GetStats().Attack, precision: 6);
+        Assert.Equal(attack, saved.equipped[0].preciseMainStat, precision: 6);
+        Assert.Equal(attack / 12.2 * 30.3, saved.pendingEquipment!.GetStats().Health, precision: 6);
+        Assert.Equal(ForgeSaveData.SchemaVersion, saved.schemaVersion);
+    }
+
     [Fact]
     public void OneBadRowInAnyTableStopsTheForge()
     {

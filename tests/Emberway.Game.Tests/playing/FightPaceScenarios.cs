@@ -6,13 +6,14 @@ using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
 
 /// <summary>
-/// The fight's numbers are the tables' to choose, and its pace is not: whatever the size of the numbers, a seed clears the
-/// same levels at the same moments and falls back as often.
+/// The fight's pace, pinned: a change of the fight's numbers or of their rounding shows here. When the numbers grew a
+/// hundredfold, hits stopped losing up to a sixth to rounding to whole points, and this seed cleared each level within a
+/// tenth of its old time, with as many defeats.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "178 439 746 1091 1442 1796 2572 3019 3896 4738 5746 6861 / 5";
+    private const string Pinned = "163 425 735 1083 1434 1785 2710 3081 3932 4882 5908 6281 7193 / 5";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()
