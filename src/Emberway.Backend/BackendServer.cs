@@ -121,6 +121,9 @@ public sealed class BackendServer : IDisposable
 
     public bool HasAccount(string accountId) => database.FindById(accountId) is not null;
 
+    /// <summary>The account that signed in last; null when none ever has.</summary>
+    public string? LastSignedInAccount() => database.LastSignedIn();
+
     public string? AccountIdOfEmail(string email) => database.FindByEmail(AccountCalls.Normalise(email))?.Id;
 
     internal Random NewRandom()

@@ -1,10 +1,14 @@
 using System.Globalization;
 using Emberway.Backend.Hosting;
+using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression.Mail;
 using Emberway.Backend.Tracking;
 
 if (args is ["mail", .. var mailArgs])
     return MailChore.Run(mailArgs);
+
+if (args is ["stage", .. var stageArgs])
+    return StageChore.Run(stageArgs, Console.Out);
 
 if (args is ["events", var folder, .. var rest])
 {

@@ -18,6 +18,10 @@ internal sealed partial class Database
 
     public Identity? FindByEmail(string email) => Read(SelectIdentity + "WHERE email = $1", ToIdentity, email);
 
+    /// <summary>The account whose session was opened last, which is the one that a game on this folder plays.</summary>
+    public string? LastSignedIn() =>
+        Read("SELECT account FROM sessions ORDER BY expires DESC, rowid DESC LIMIT 1", row => row.GetString(0));
+
     public Identity? FindBySession(string ticketHash, DateTime now) => Read(
         SelectIdentity + "JOIN sessions ON account = id WHERE ticket_hash = $1 AND expires > $2",
         ToIdentity, ticketHash, Seconds(now));

@@ -1,0 +1,77 @@
+namespace Emberway.Backend.Lobby;
+
+using Emberway.Core.Assets;
+using Emberway.Rules.Lobby;
+
+/// <summary>
+/// Puts the account of a game's data folder at a cleared stage, with the game closed: <c>./dev stage FOLDER 5-10</c>.
+/// The game keeps its place on the mainline on the server and takes it at login, so the account's record is all that
+/// changes: the stage counts as cleared and the next one is played, from its first wave. A developer uses it to open the
+/// features that a later stage unlocks; the highest cleared stage may go down too, as no player's ever does.
+/// </summary>
+public static class StageChore
+{
+    private const string Usage = "Usage: ./dev stage DATA-FOLDER CHAPTER-STAGE (for example ./dev stage /tmp/look 5-10)";
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output)
+    {
+        if (args is not [var folder, var text] || !MainlineNode.TryParse(text, out var cleared))
+        {
+            output.WriteLine(Usage);
+            return 2;
+        }
+        string serverFolder = Path.Combine(folder, "server");
+        if (!Directory.Exists(serverFolder))
+        {
+            output.WriteLine($"{folder} holds no game's server; play once with ./play --data {folder} first.");
+            return 1;
+        }
+
+        // The game holds this file while it runs, and would overwrite the record with its own position.
+        using var gameClosed = TryHoldGameLock(folder);
+        if (gameClosed is null)
+        {
+            output.WriteLine($"The game is running with {folder}; close it first.");
+            return 1;
+        }
+
+        using var server = new BackendServer(new BackendOptions { DataFolder = serverFolder, ContentFolder = ContentPaths.Backend });
+        if (server.LastSignedInAccount() is not { } account)
+        {
+            output.WriteLine($"No account has signed in with {folder} yet.");
+            return 1;
+        }
+
+        string? refusal = server.WithAccount(account, call => PutAt(call, cleared));
+        output.WriteLine(refusal ?? $"Account {account} has cleared {cleared.Chapter}-{cleared.Stage}.");
+        return refusal is null ? 0 : 1;
+    }
+
+    /// <returns>Null when done, else why not.</returns>
+    private static string? PutAt(Frame.Call call, MainlineNode cleared)
+    {
+        var levels = MainLevelIndex.Of(call.Tables);
+        if (!levels.TryGetLevel(cleared.Chapter, cleared.Stage, out var level))
+            return $"The mainline has no stage {cleared.Chapter}-{cleared.Stage}.";
+
+        var playing = levels.TryGetNextLevel(level, out var next) ? next : level;
+        var record = call.Section<MainlineRecord>();
+        (record.highestCompletedChapter, record.highestCompletedStage) = (level.chapter, level.stage);
+        record.highestCompletedLevelID = level.levelID;
+        (record.chapter, record.stage, record.subStage, record.currentLevelID) = (playing.chapter, playing.stage, 1, playing.levelID);
+        record.revision++;
+        return null;
+    }
+
+    private static FileStream? TryHoldGameLock(string folder)
+    {
+        try
+        {
+            return new FileStream(Path.Combine(folder, "lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+}

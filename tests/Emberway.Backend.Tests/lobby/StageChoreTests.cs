@@ -1,0 +1,52 @@
+namespace Emberway.Backend.Tests.Lobby;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Assets;
+using Emberway.Rules.Data;
+using Emberway.Rules.Lobby;
+
+public sealed class StageChoreTests : BackendTest
+{
+    private readonly string gameFolder = Directory.CreateTempSubdirectory("emberway-game-").FullName;
+
+    public StageChoreTests()
+    {
+        Options.DataFolder = Path.Combine(gameFolder, "server");
+        Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+    }
+
+    [Fact]
+    public void TheFoldersAccountClearsTheStageOnceTheGameIsClosed()
+    {
+        try
+        {
+            _ = LoginGuest("an earlier player");
+            string account = Player.PlayFabId;
+            // A guest that never played is gone when the server starts again.
+            Arrange(call => call.Section<Profile>().played = true);
+            var output = new StringWriter();
+
+            using (new FileStream(Path.Combine(gameFolder, "lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
+                Assert.Equal(1, StageChore.Run([gameFolder, "5-10"], output));
+            Assert.Contains("close it first", output.ToString(), StringComparison.Ordinal);
+            Assert.Equal(2, StageChore.Run([gameFolder, "5"], output));
+            Assert.Equal(1, StageChore.Run([gameFolder, "99-1"], output));
+
+            Assert.True(StageChore.Run([gameFolder, "5-10"], output) == 0, output.ToString());
+            using var reopened = new BackendServer(Options);
+            var record = reopened.WithAccount(account, call => call.Section<MainlineRecord>());
+            var levels = MainLevelIndex.Of(reopened.Tables);
+            Assert.True(levels.TryGetLevel(5, 10, out var cleared));
+            Assert.True(levels.TryGetNextLevel(cleared, out var next));
+            Assert.Equal(
+                (5, 10, cleared.levelID, next.levelID, 1, 1L),
+                (record.highestCompletedChapter, record.highestCompletedStage, record.highestCompletedLevelID, record.currentLevelID,
+                    record.subStage, record.revision));
+        }
+        finally
+        {
+            File.Delete(Path.Combine(gameFolder, "lock"));
+        }
+    }
+}
