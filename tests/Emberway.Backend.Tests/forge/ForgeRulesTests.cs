@@ -143,18 +143,18 @@ public sealed class ForgeRulesTests
     [Fact]
     public void CombatStatsCountTheClassBonusOfTheWornWeaponOnly()
     {
-        Assert.Equal(540, ForgePlayerCombatStats.Calculate(null, tech, default).CombatPower);
+        Assert.Equal(54000, ForgePlayerCombatStats.Calculate(null, tech, default).CombatPower);
 
         tech["WeaponBonus"] = 0.2;
-        var weapon = new ForgeEquipmentInstance { preciseMainStat = 50 };
+        var weapon = new ForgeEquipmentInstance { preciseMainStat = 5000 };
         weapon.SetAffixes([new() { affixId = 9, preciseValue = 0.5 }, new() { affixId = 1, preciseValue = 0.1 }]);
         state.equipped.Add(weapon);
         var sources = default(CombatStatSources) with { CriticalChancePercent = 3, ComboChancePercent = -5 };
         var stats = ForgePlayerCombatStats.Calculate(state, tech, sources);
-        Assert.Equal((105, 0.13, 0), (stats.Attack, stats.CriticalChance, stats.DoubleChance));
+        Assert.Equal((10500, 0.13, 0), (stats.Attack, stats.CriticalChance, stats.DoubleChance));
 
         weapon.weaponArchetype = WeaponArchetype.Shield;
-        Assert.Equal(70, ForgePlayerCombatStats.Calculate(state, tech, sources).Attack);
+        Assert.Equal(7000, ForgePlayerCombatStats.Calculate(state, tech, sources).Attack);
     }
 
     [Fact]
