@@ -55,7 +55,10 @@ internal sealed class BackendBenchmark : Benchmark
     private static async Task<(List<double> Uploads, List<double> Deliveries)> MeasureCalls(string folder)
     {
         await using BackendHost host = await BackendHost.StartEmbedded(
-            new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend, AccountCallsPerMinute = Accounts });
+            new BackendOptions
+            {
+                DataFolder = folder, ContentFolder = ContentPaths.Backend, AccountCallsPerMinute = Accounts, NewGuestsPerHour = Accounts,
+            });
         using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(host.Url) };
 
         // Loading an account gives it every feature's state, the forge's stock of tickets included.

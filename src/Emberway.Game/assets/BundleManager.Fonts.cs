@@ -148,6 +148,7 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
         if (Cached(bundleName) is null)
         {
             if (!isWanted()) yield break;
+            yield return Wait.For(RefreshDownloadedFontsIE(bundleName));
             yield return Wait.For(LoadBundleFileAsyncIE(bundleName));
         }
         if (Cached(bundleName) is null)
@@ -170,6 +171,20 @@ public sealed partial class BundleManager : ILocalizedAssetProvider
         Log.Warning($"[LanguageFonts] Incomplete or cancelled font preparation: {bundleName}, medium={medium is not null}, "
             + $"noOutline={noOutline is not null}, mediumMaterial={medium is not null}, "
             + $"noOutlineMaterial={noOutline is not null}");
+    }
+
+    /// <summary>
+    /// In the mini-game edition, a font bundle that the download manifest publishes by itself is fetched again before it is
+    /// read when the update list names it or the copy on disk fails its size and digest, as a feature's bundle is. Fonts that
+    /// come in a zip package are there since launch, and the legacy edition's updated copy is found by the file's path.
+    /// </summary>
+    private IEnumerator<Wait> RefreshDownloadedFontsIE(string bundleName)
+    {
+        if (!b_miniWebGLMode || GetStandalonePackage(bundleName) is not { } package) yield break;
+        bool damaged = !CheckStandalonePackageIntegrity(GetMiniGameDownloadPath(), package);
+        if (!damaged && !IsStandalonePackageNeedUpdate(bundleName)) yield break;
+        yield return Wait.For(DownloadStandaloneAssetBundle(
+            bundleName, b_showWait: false, FeatureDownloadSeconds, action_onCompleted: null, damaged, package.hash));
     }
 
     private LanguageFonts? PreparedFontsOf(string? language) =>

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Platform;
 
 using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 using Emberway.Game.Platform.MiniGame;
 
 /// <summary>
@@ -42,13 +43,19 @@ public static class HostSimulator
         return true;
     }
 
-    /// <summary>The host shows the game once per start, as opened from its sidebar.</summary>
+    /// <summary>
+    /// The host shows the game once per start, as opened from its sidebar, and from then on hides it when the window is
+    /// minimised and shows it again, as entered at launch, when it comes back.
+    /// </summary>
     public static void Launch()
     {
         if (!IsHosting || launched) return;
         launched = true;
         MiniGameAppShowBridge.Bootstrap();
         Send(MiniGameAppShowBridge.ObjectName, nameof(MiniGameAppShowBridge.OnTTOnShow), SidebarLaunch);
+        var watcher = new Node(nameof(HostWindow));
+        watcher.KeepAcrossScenes();
+        watcher.Add<HostWindow>();
     }
 
     /// <summary>Asks the host to put the game on the device's desktop; the host at once reports that it did.</summary>
@@ -63,4 +70,14 @@ public static class HostSimulator
 
     [StartupHook]
     private static void Reset() => launched = false;
+
+    /// <summary>The host's view of the window: minimising it sends the game to the background, as leaving the host's app does.</summary>
+    private sealed class HostWindow : Component
+    {
+        protected override void OnAppPause(bool paused)
+        {
+            if (paused) Send(MiniGameAppShowBridge.ObjectName, nameof(MiniGameAppShowBridge.OnTTOnHide), "{}");
+            else Send(MiniGameAppShowBridge.ObjectName, nameof(MiniGameAppShowBridge.OnTTOnShow), SidebarLaunch);
+        }
+    }
 }

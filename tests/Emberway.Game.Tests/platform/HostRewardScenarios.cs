@@ -82,4 +82,19 @@ public sealed class HostRewardScenarios : GameTest
         Assert.False(MiniGameKeyboardBridge.TryShow(null, null));
         Assert.False(HostSimulator.Send("Nobody", "OnTTOnShow", "{}"));
     }
+
+    [Fact]
+    public void MinimisingTheWindowHidesTheGameFromTheHostAndRestoringItShowsItAgain()
+    {
+        Game.EnterLobby();
+        Assert.True(MiniGameAppShowBridge.IsFromSidebar);
+        List<string> heard = [];
+        MiniGameAppShowBridge.OnBackgroundChanged += background => heard.Add($"background {background}");
+
+        Game.PassTime(TimeSpan.FromMinutes(5));
+        Game.Step();
+        Assert.Equal(["background True", "background False"], heard);
+        Assert.Equal(("onShow", false, true), (MiniGameAppShowBridge.LastReason, MiniGameAppShowBridge.IsInBackground,
+            MiniGameAppShowBridge.IsFromSidebar));
+    }
 }

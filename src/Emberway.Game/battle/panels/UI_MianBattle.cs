@@ -82,7 +82,7 @@ public sealed class UI_MianBattle : Component
         tx_defense?.Text = CombatStatDisplayUtility.Format(stats._defenPS);
     }
 
-    /// <summary>The fight fills no skill slots yet; they stay hidden.</summary>
+    /// <summary>The slots start hidden: whoever runs the fight binds them to the equipped skills, which shows them.</summary>
     public void ResetSkillSlots()
     {
         foreach (var slot in nowSkills) slot?.SetActive(false);

@@ -21,13 +21,14 @@ public sealed partial class LobbyIdleBattleController
     public (MainRole Hero, EnemysManager Waves)? StageActors =>
         _isRunning && Hero is { } hero && _enemiesManager.IsAlive() ? (hero, _enemiesManager) : null;
 
+    /// <summary>A dungeon run, the arena or a fall is under way on the road, which no stage may cut short.</summary>
+    public bool IsChallengeBusy =>
+        IsDungeonBusy || b_arenaActive || b_arenaEntryTransition || b_arenaReturnPending || _defeatTransitionRunning;
+
     /// <summary>Takes the road's wave off and keeps its progress. A refusal changes nothing and says why.</summary>
     public bool TrySuspendForStage(out string reason)
     {
-        reason = StageActors is null ? "Lobby 战斗尚未就绪"
-            : IsDungeonBusy || b_arenaActive || b_arenaEntryTransition || b_arenaReturnPending || _defeatTransitionRunning
-                ? "已有挑战正在进行，请稍后"
-                : "";
+        reason = IsChallengeBusy ? "已有挑战正在进行，请稍后" : StageActors is null ? "Lobby 战斗尚未就绪" : "";
         if (reason != "") return false;
 
         CloseNewLevelTip();
@@ -51,6 +52,11 @@ public sealed partial class LobbyIdleBattleController
     {
         if (!b_suspendedForStage) return;
         PositionWaveAttackSlots(enemies);
+
+        // The equipped skills fight the stage's wave as a wave of the road, their cooldowns from the start.
+        _currentWaveEnemies.Clear();
+        _currentWaveEnemies.AddRange(enemies);
+        CancelSkillCollectionCast();
         StopRoutine(ref co_stageApproach);
         co_stageApproach = StartRoutine(StageApproachIE());
     }
@@ -62,6 +68,8 @@ public sealed partial class LobbyIdleBattleController
         {
             if (!SaveManager.gamePause)
             {
+                skillCollectionCombatElapsedSeconds += Clock.Delta;
+                TryReleaseReadySkillCollectionSkills();
                 TickPursuitMotion(Clock.Delta);
                 MoveLevelRootForRetreat(GetBattleSceneTravel(Clock.Delta));
             }

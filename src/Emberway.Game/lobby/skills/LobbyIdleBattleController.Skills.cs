@@ -90,8 +90,11 @@ public sealed partial class LobbyIdleBattleController
             if (equipped[slot] > 0) TryReleaseSkillCollectionSkill(equipped[slot]);
     }
 
+    /// <summary>The road's run, or a stage fought on the road while the run stands aside: the skills fight in both.</summary>
+    private bool IsSkillFightOn => _isRunning || b_suspendedForStage;
+
     private bool CanStartSkillCollectionCast() =>
-        _isRunning && b_currentWaveActivated && Hero is { hp: > 0 } && _gameManager.IsAlive()
+        (_isRunning && b_currentWaveActivated || b_suspendedForStage) && Hero is { hp: > 0 } && _gameManager.IsAlive()
         && LobbySkillLoadout.Current.HasServerData && HasCurrentWaveSkillCollectionTarget();
 
     private bool TryReleaseSkillCollectionSkill(int skillID)
@@ -222,9 +225,10 @@ public sealed partial class LobbyIdleBattleController
     }
 
     internal bool IsSkillCollectionCastActive(int runtimeCastVersion) =>
-        _isRunning && runtimeCastVersion == skillCollectionCastVersion;
+        IsSkillFightOn && runtimeCastVersion == skillCollectionCastVersion;
 
-    internal bool IsSkillCollectionPersistentEffectActive(int runtimeRunVersion) => IsCurrentRun(runtimeRunVersion);
+    internal bool IsSkillCollectionPersistentEffectActive(int runtimeRunVersion) =>
+        IsSkillFightOn && runtimeRunVersion == _runVersion;
 
     internal bool ApplySkillCollectionSettlement(int skillType, double settlementPower) =>
         ApplySkillCollectionSettlement(skillType, settlementPower, out _);

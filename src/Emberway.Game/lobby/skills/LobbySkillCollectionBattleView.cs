@@ -38,31 +38,41 @@ public sealed class LobbySkillCollectionBattleView : Component
     private bool b_subscribed;
     private ILobbySkillLoadout? subscribedLoadout;
 
+    /// <summary>Where the template puts the switch: above the row of three, clear of the hero. It never goes further left.</summary>
+    private float? autoHomeX;
+
     public LobbySkillCollectionBattleView() => slotHandlers = [BtnReleaseSkill0, BtnReleaseSkill1, BtnReleaseSkill2];
 
     /// <summary>Binds the view to the lobby's "btn_autoSkill", or warns once and shows nothing when there is none.</summary>
     public static void EnsureFor(LobbyManager? lobby, LobbyIdleBattleController? controller)
     {
-        if (!lobby.IsAlive() || !controller.IsAlive()) return;
-        if (FindLobbyButton(lobby, "btn_autoSkill") is not { } toggle)
+        if (lobby.IsAlive()) EnsureFor(lobby.Node, controller);
+    }
+
+    /// <summary>Binds the view to the skill buttons and switch under <paramref name="root"/>: the lobby's, or a fight's HUD.</summary>
+    public static void EnsureFor(Node root, LobbyIdleBattleController? controller)
+    {
+        if (!controller.IsAlive()) return;
+        if (FindButton(root, "btn_autoSkill") is not { } toggle)
         {
             Log.Warning("[LobbySkillUI] btn_autoSkill was not found; battle skill UI is disabled.");
             return;
         }
-        toggle.Node.GetOrAdd<LobbySkillCollectionBattleView>().Bind(lobby, controller, toggle);
+        toggle.Node.GetOrAdd<LobbySkillCollectionBattleView>().Bind(root, controller, toggle);
     }
 
-    public void Bind(LobbyManager lobby, LobbyIdleBattleController battle, Button toggle)
+    public void Bind(Node root, LobbyIdleBattleController battle, Button toggle)
     {
         Unsubscribe();
         RemoveListeners();
         (controller, btn_autoSkill) = (battle, toggle);
+        autoHomeX ??= toggle.Node.Rect.AnchoredPosition.X;
         tx_autoSkill = toggle.Node.GetBelow<Label>(includeInactive: true);
         if (!b_autoEnabledTextColorCached && tx_autoSkill is not null)
             (autoEnabledTextColor, b_autoEnabledTextColorCached) = (tx_autoSkill.Color, true);
 
-        bool fromZero = FindLobbyButton(lobby, "btn_skill_0") is not null;
-        for (int slot = 0; slot < SkillSlotCount; slot++) BindSlot(lobby, slot, $"btn_skill_{(fromZero ? slot : slot + 1)}");
+        bool fromZero = FindButton(root, "btn_skill_0") is not null;
+        for (int slot = 0; slot < SkillSlotCount; slot++) BindSlot(root, slot, $"btn_skill_{(fromZero ? slot : slot + 1)}");
 
         btn_autoSkill.Clicked.Add(BtnToggleAutoSkill);
         for (int slot = 0; slot < SkillSlotCount; slot++) btn_skillSlots[slot]?.Clicked.Add(slotHandlers[slot]);
@@ -83,6 +93,7 @@ public sealed class LobbySkillCollectionBattleView : Component
         var loadout = LobbySkillLoadout.Current;
         var equipped = loadout.EquippedSkillIDs;
         bool anyShown = false;
+        int leftmost = -1;
         for (int slot = 0; slot < SkillSlotCount; slot++)
         {
             int id = slot < equipped.Count ? equipped[slot] : 0;
@@ -90,6 +101,7 @@ public sealed class LobbySkillCollectionBattleView : Component
             bool shown = id > 0 && loadout.TryGetSkill(id, out skill);
             (skillIDs[slot], skillReleaseIntervals[slot]) = shown ? (id, skill._rateTime) : (0, 0);
             anyShown |= shown;
+            if (shown) leftmost = slot;
 
             if (btn_skillSlots[slot] is not { } button) continue;
             button.Node.SetActive(shown);
@@ -106,7 +118,22 @@ public sealed class LobbySkillCollectionBattleView : Component
             if (im_skillIcons[slot] is { } icon) (icon.Sprite, icon.Enabled) = (skill.sp_icon, skill.sp_icon is not null);
         }
         if (btn_autoSkill.IsAlive()) btn_autoSkill.Node.LocalScale = anyShown ? Vector3.One : Vector3.Zero;
+        PlaceAutoSwitch(leftmost);
         RefreshCooldowns();
+    }
+
+    /// <summary>
+    /// The switch stands over the leftmost skill that shows, so that it never floats over empty road when the slots to the
+    /// left are empty; with all three, where the template has it. A switch that stands beside the row, as in the battle
+    /// scene's tray, stays where it is.
+    /// </summary>
+    private void PlaceAutoSwitch(int leftmost)
+    {
+        if (!btn_autoSkill.IsAlive() || autoHomeX is not { } home || leftmost < 0 || btn_skillSlots[leftmost] is not { } slot) return;
+        var rect = btn_autoSkill.Node.Rect;
+        if (Math.Abs(rect.AnchoredPosition.Y - slot.Node.Rect.AnchoredPosition.Y) < slot.Node.Rect.Size.Y / 2) return;
+        float overSlot = slot.Node.Rect.AnchoredPosition.X + (rect.Size.X - slot.Node.Rect.Size.X) / 2;
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = Math.Max(home, overSlot) };
     }
 
     /// <summary>
@@ -191,17 +218,13 @@ public sealed class LobbySkillCollectionBattleView : Component
         RemoveListeners();
     }
 
-    /// <summary>The first button of that name in the lobby's own scene, switched off or not.</summary>
-    private static Button? FindLobbyButton(LobbyManager lobby, string name)
-    {
-        foreach (var button in Scenes.FindAll<Button>(includeInactive: true))
-            if (button.Node.Name == name && button.Node.Scene is { } scene && scene == lobby.Node.Scene) return button;
-        return null;
-    }
+    /// <summary>The first button of that name under the root, switched off or not.</summary>
+    private static Button? FindButton(Node root, string name) =>
+        root.GetAllBelow<Button>(includeInactive: true).Find(button => button.Node.Name == name);
 
-    private void BindSlot(LobbyManager lobby, int slot, string name)
+    private void BindSlot(Node root, int slot, string name)
     {
-        var button = FindLobbyButton(lobby, name);
+        var button = FindButton(root, name);
         var node = button?.Node;
         btn_skillSlots[slot] = button;
         im_skillQualityBackgrounds[slot] = node?.Get<Image>();

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Lobby.Stage;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
@@ -8,10 +9,12 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Battle.Panels;
+using Emberway.Game.Battle.Services;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon.Panels;
+using Emberway.Game.Lobby.Skills;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
@@ -36,8 +39,14 @@ public sealed class LobbyBossFight : Component
     /// <summary>The health and damage of every row of the monster table, which the groups multiply.</summary>
     private const float EnemyRowHp = 100, EnemyRowDamage = 10;
 
-    /// <summary>The lobby's pieces that the fight's tray and heads-up display stand in for: the right column and the level's bar.</summary>
-    private static readonly string[] LobbyChrome = ["RightUp", "Box_NowLevel"];
+    /// <summary>
+    /// The lobby's pieces that the fight's tray and heads-up display stand in for: the right column, the level's bar and
+    /// the skill buttons, which the display shows in its tray.
+    /// </summary>
+    private static readonly string[] LobbyChrome = ["RightUp", "Box_NowLevel", "BattleSkills"];
+
+    /// <summary>How long the battle scene waits for its road to stand before it gives up and goes back to the lobby.</summary>
+    private const double ArrivalPatienceSeconds = 30;
 
     public LobbyBattleSession session = null!;
     public ForgeLobbyBattleRuntimeDriver driver = null!;
@@ -45,20 +54,43 @@ public sealed class LobbyBossFight : Component
     public Button? btn_bossFight;
     public Label? tx_winsLeft;
 
+    /// <summary>In the battle scene: the fight starts as soon as the road stands, and its end leads back to the lobby.</summary>
+    public bool fightOnArrival;
+
     private LobbyIdleBattleController? road;
     private Routine? co_fight;
     private int winsLeft = -1;
     private readonly Dictionary<Node, Vector3> hiddenChrome = [];
+    private bool b_arrived, b_leaving;
+    private double arrivalWaited;
 
     public static LobbyBossFight? me { get; private set; }
 
     public bool IsFighting => road is not null;
 
-    /// <summary>The lobby's button: starts the fight when the road and the session can take it, and says why not.</summary>
+    /// <summary>
+    /// The lobby's button: starts the fight on the road when the road and the session can take it. A road that has not
+    /// started yet, its hero still walking in or waiting for her gear, leaves the fight to the battle scene.
+    /// </summary>
     public void BtnBossFight()
     {
-        if (IsFighting || LobbyIdleBattleController.me.OrNull() is not { StageActors: var (hero, waves) } idle
-            || !LobbyBattleSession.IsAvailableForStageStart && !ConfigureFor(hero, waves, idle))
+        if (IsFighting || LobbyIdleBattleController.me.OrNull() is not { } idle)
+        {
+            Prompts.Term("Lobby 战斗尚未就绪");
+            return;
+        }
+        if (idle.IsChallengeBusy)
+        {
+            Prompts.Term("已有挑战正在进行，请稍后");
+            return;
+        }
+        if (idle.StageActors is not var (hero, waves))
+        {
+            if (fightOnArrival) Prompts.Term("Lobby 战斗尚未就绪");
+            else levelData.CheckTicketAndGoBattle(LevelMode.BossFight);
+            return;
+        }
+        if (!LobbyBattleSession.IsAvailableForStageStart && !ConfigureFor(hero, waves, idle))
         {
             Prompts.Term("Lobby 战斗尚未就绪");
             return;
@@ -88,7 +120,11 @@ public sealed class LobbyBossFight : Component
         if (UIManager.uiManager.OrNull() is { } ui)
         {
             ui.BattleUI_Init();
-            UI_MianBattle.Opened?.Init();
+            if (UI_MianBattle.Opened is { } hud)
+            {
+                hud.Init();
+                LobbySkillCollectionBattleView.EnsureFor(hud.Node, idle);
+            }
         }
         LobbyManager.me.OrNull()?.RefreshBattleSystemsVisibility();
         SetLobbyChromeHidden(true);
@@ -100,6 +136,7 @@ public sealed class LobbyBossFight : Component
     /// <summary>The entry shows once the mainline has reached the fight, as the server also checks before it pays.</summary>
     protected override void OnFrame()
     {
+        if (fightOnArrival && !b_arrived) FightOnArrival();
         bool unlocked = IsFighting || LobbyIdleBattleController.me.OrNull() is { } idle
             && BossFightRules.IsUnlocked(new MainlineNode(idle.HighestCompletedChapter, idle.HighestCompletedStage));
         if (btn_bossFight?.Node is { } entry && entry.Active != unlocked) entry.SetActive(unlocked);
@@ -116,6 +153,25 @@ public sealed class LobbyBossFight : Component
     {
         UI_Relive.Revived -= OnRevived;
         if (me == this) me = null;
+    }
+
+    private void FightOnArrival()
+    {
+        arrivalWaited += Clock.RealDelta;
+        bool ready = LobbyIdleBattleController.me.OrNull() is { StageActors: not null, IsChallengeBusy: false };
+        if (!ready && arrivalWaited < ArrivalPatienceSeconds) return;
+
+        b_arrived = true;
+        if (ready) BtnBossFight();
+        else Prompts.Term("Lobby 战斗尚未就绪");
+        if (!IsFighting) ReturnToLobby();
+    }
+
+    private void ReturnToLobby()
+    {
+        if (b_leaving) return;
+        b_leaving = true;
+        GameManager.gameManager.OrNull()?.ClearAndLoadToLobby();
     }
 
     /// <summary>The boss and two minions, as strong against the hero as she is now.</summary>
@@ -223,8 +279,13 @@ public sealed class LobbyBossFight : Component
             foreach (string name in (string[])[UI_MianBattle.PanelName, UI_Relive.PanelName, UI_VictoryReal.PanelName])
                 ui.ClearOneBattleUI(name);
         session.ReturnHome();
+
+        // Without a stage the session is not configured, so that a start from a road that is not running goes to the
+        // battle scene rather than inline.
+        driver.stageConfig = null;
         SaveManager.gamePause = SaveManager.IsUIPauseOpen;
-        road?.ResumeAfterStage();
+        if (fightOnArrival) ReturnToLobby();
+        else road?.ResumeAfterStage();
         road = null;
         LobbyManager.me.OrNull()?.RefreshBattleSystemsVisibility();
         SetLobbyChromeHidden(false);

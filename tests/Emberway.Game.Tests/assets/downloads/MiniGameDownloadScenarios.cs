@@ -133,6 +133,33 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Assert.True(CheckPackageIntegrity(Cache, Published("fonts")));
     }
 
+    [Fact]
+    public void AFontBundlePublishedByItselfIsFetchedBeforeItIsReadWhenTheUpdateListNamesIt()
+    {
+        Game.EnterLobby();
+        Game.Quit();
+
+        // The fonts of the start language leave the zip package and are published on their own.
+        byte[] font = Zip.Read(File.ReadAllBytes(Path.Combine(served, "fonts.zip"))).Single(item => item.Name == "pack_font_cn").Data;
+        File.WriteAllBytes(Path.Combine(served, "pack_font_cn"), font);
+        var manifest = Manifest;
+        manifest.packages.Add(new AssetPackage
+        {
+            name = "pack_font_cn", filename = "pack_font_cn", url = "pack_font_cn", type = "standalone", isStandalone = true,
+            hash = CalculateMD5(font), size = font.Length,
+        });
+        File.WriteAllText(Path.Combine(served, ManifestFileName), Json.Write(manifest));
+
+        Game.EnterLobby();
+        Assert.Single(Game.Link.Sent, call => call.Request.Path == "/downloads/pack_font_cn");
+        Assert.False(IsStandalonePackageNeedUpdate("pack_font_cn"));
+        Assert.True(me!.HasPreparedLanguageFonts("English"));
+
+        Game.Quit();
+        Game.EnterLobby();
+        Assert.Single(Game.Link.Sent, call => call.Request.Path == "/downloads/pack_font_cn");
+    }
+
     [Theory]
     [InlineData("../victim")]
     [InlineData("/victim")]

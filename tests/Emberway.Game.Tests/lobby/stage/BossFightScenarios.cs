@@ -2,11 +2,15 @@ namespace Emberway.Game.Tests.Lobby.Stage;
 
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Waves;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation;
+using Emberway.Game.Session;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Testing.Scenario;
 
 /// <summary>The chapter's boss, fought from the lobby's button on the road, and the road afterwards.</summary>
 public sealed class BossFightScenarios : BattleScenario
@@ -68,6 +72,39 @@ public sealed class BossFightScenarios : BattleScenario
     }
 
     [Fact]
+    public void TheEquippedSkillsMoveIntoTheTrayAndGoOffAtTheBossByThemselvesOrAtATap()
+    {
+        const int EmberBolt = 1;
+        Game.Boot();
+        TestSkillLoadout.Install().Equip(0, EmberBolt).Change(EmberBolt, row => row with { _rateTime = 2 });
+        StartBossFight();
+        Assert.True(Game.Shows("UI_MianBattle/btn_skill_0") && Game.Shows("UI_MianBattle/btn_autoSkill"));
+        Assert.False(Game.Shows("UI_MianBattle/btn_skill_1") || Game.Shows("BattleSkills/btn_skill_0"));
+
+        bool Playing() => Battle.TryGetSkillCollectionCooldownState(EmberBolt, 2, out _, out _, out bool playing) && playing;
+        Game.WaitUntil(Playing, seconds: 5);
+        Game.Photograph("boss_skills");
+        Game.WaitUntil(() => !Playing());
+
+        Game.Tap("UI_MianBattle/btn_autoSkill");
+        Assert.False(Battle.AutoSkillEnabled);
+        Game.Run(3);
+        Assert.False(Playing(), "it waits for a tap");
+        Game.Tap("UI_MianBattle/btn_skill_0");
+        Assert.True(Playing());
+
+        // Back on the road, the lobby's own buttons show the skills again.
+        Game.WaitUntil(() =>
+        {
+            StrikeAll();
+            return Game.Shows("MP_VictoryReal/btn_ok");
+        });
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
+        Assert.True(Game.Shows("BattleSkills/btn_skill_0"));
+    }
+
+    [Fact]
     public void AFallOffersTheRevivesAndGivingUpShowsTheDefeatAndBringsTheRoadBack()
     {
         StartBossFight();
@@ -94,6 +131,35 @@ public sealed class BossFightScenarios : BattleScenario
         WaitForWave();
         Assert.Equal((position, false), (Position, SaveManager.gamePause));
         Assert.Equal("3", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+    }
+
+    [Fact]
+    public void AFightAskedForBeforeTheRoadStandsIsFoughtInTheBattleSceneAndLeadsBackToTheLobby()
+    {
+        Arrange(1, 11);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
+        Assert.Null(Battle.StageActors);
+        Game.Tap("btn_out_bossFight");
+
+        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.BattleName);
+        Assert.Equal((LevelMode.BossFight, LevelData.BossFightLevelID), (Save.level_mode, Save.level_nowLevelID));
+        Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled));
+        Assert.True(Game.Shows("UI_MianBattle/btn_pause") && LobbyBattleSession.IsInlineCombatExpected);
+        Game.Photograph("battle_scene_fight");
+
+        int gold = Save.GetLocalItemCount(ItemIds.Gold);
+        Game.WaitUntil(() =>
+        {
+            StrikeAll();
+            return Game.Shows("MP_VictoryReal/cell_2");
+        });
+        Assert.Equal(gold + 800, Save.GetLocalItemCount(ItemIds.Gold));
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.LobbyName && Game.Shows("btn_out_bossFight"), seconds: 20);
+        Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+        WaitForWave();
+        Assert.Equal(("1-11/1", GameFlowState.Home), (Position, Save.gameFlowState));
     }
 
     [Fact]
