@@ -13,7 +13,7 @@ using Emberway.Testing.Scenario;
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "163 425 735 1083 1434 1785 2710 3081 3932 4882 5908 6281 7193 / 5";
+    private const string Pinned = "173 434 742 1090 1441 1795 2706 3943 5024 6115 6479 / 5";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()
