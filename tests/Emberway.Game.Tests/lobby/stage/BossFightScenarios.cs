@@ -16,6 +16,10 @@ public sealed class BossFightScenarios : BattleScenario
 {
     private static SaveManager Save => SaveManager.me!;
 
+    /// <summary>What the weekly "log in" tasks have counted: each login once, however often the lobby starts.</summary>
+    private static int LoginsCounted() =>
+        Save.dic_taskWeekKey_lines[$"{(int)TaskType.loginGame}=0"].Sum(line => Save.dic_taskWeekLine_overCount.GetValueOrDefault(line));
+
     private static void StrikeAll()
     {
         foreach (var enemy in Enemies) enemy.TakeDamage(1e15, 0);
@@ -138,6 +142,7 @@ public sealed class BossFightScenarios : BattleScenario
         Game.EnterLobby();
         Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
         Assert.Null(Battle.StageActors);
+        int logins = LoginsCounted();
         Game.Tap("btn_out_bossFight");
 
         Game.WaitUntil(() => Scenes.Active.Name == SceneIds.BattleName);
@@ -157,7 +162,7 @@ public sealed class BossFightScenarios : BattleScenario
         Game.WaitUntil(() => Scenes.Active.Name == SceneIds.LobbyName && Game.Shows("btn_out_bossFight"), seconds: 20);
         Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
         WaitForWave();
-        Assert.Equal(("1-11/1", GameFlowState.Home), (Position, Save.gameFlowState));
+        Assert.Equal(("1-11/1", GameFlowState.Home, logins), (Position, Save.gameFlowState, LoginsCounted()));
     }
 
     [Fact]
