@@ -1,6 +1,12 @@
+using System.Text.RegularExpressions;
+
 namespace Emberway.Game.Tests;
 
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
 using Emberway.Testing.Scenario;
 
 /// <summary>A test with one <see cref="Scenario"/>, which is made on first use and ends with the test.</summary>
@@ -22,5 +28,34 @@ public abstract class GameTest(double frameTime = 1.0 / 30) : IDisposable
         double start = Clock.RealTime;
         Game.WaitUntil(condition, seconds);
         return Clock.RealTime - start;
+    }
+
+    /// <summary>The four languages, as the device's locale that chooses each.</summary>
+    public static TheoryData<string, string> Languages => new()
+    {
+        { "en-US", Localization.English },
+        { "zh-CN", Localization.SimplifiedChinese },
+        { "zh-TW", Localization.TraditionalChinese },
+        { "ko-KR", Localization.Korean },
+    };
+
+    /// <summary>
+    /// In a narrow, a tall and a wide window: each text shown on the page fits, with no term or placeholder left in it.
+    /// Photographs each as "NAME_LANGUAGE_WIDTHxHEIGHT", the language without blanks or brackets.
+    /// </summary>
+    protected void AssertTextsFitThreeWindows<TPage>(string name)
+        where TPage : Component
+    {
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        {
+            Display.Resize(width, height);
+            Game.Run(1);
+            var labels = Scenes.FindAll<Label>()
+                .Where(label => Widgets.IsShown(label.Node) && label.Node.GetAbove<TPage>() is not null).ToList();
+            Assert.NotEmpty(labels);
+            Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+|\{\d\}"))
+                .Select(label => $"{label.Node.Name}: {label.Text}"));
+            Game.Photograph($"{name}_{Regex.Replace(Localization.Language, @"\W", "")}_{width}x{height}");
+        }
     }
 }

@@ -84,7 +84,7 @@ internal static class AdGiftFunctions
         if (product.Pack is { } pack)
         {
             if (!state.bought.TryGetValue(pack.Id, out var bought)) state.bought[pack.Id] = bought = new PurchaseCount();
-            bought.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
+            bought.Add(1, call.Today, ServerDay.WeekNumber(call.Now), StoreCatalog.SpanDays(pack));
             if (pack.Row.giftPackType == GfitPackType.linkagePack) SupplyLineFunctions.CompletePaidStage(call, pack.Row.des);
         }
 

@@ -120,7 +120,7 @@ internal static class PaymentFunctions
         foreach (var reward in granted) call.Account.Items.Add(reward.ItemID, reward.Count);
         if (!state.bought.TryGetValue(order.productID, out var count))
             state.bought[order.productID] = count = new PurchaseCount();
-        count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
+        count.Add(1, call.Today, ServerDay.WeekNumber(call.Now), StoreCatalog.SpanDays(catalog.FindPack(order.productID)));
         state.spentCents += order.usdCents;
         return granted;
     }

@@ -79,10 +79,18 @@ internal sealed class StoreCatalog
             StoreLimits.Week => count.ThisWeek(ServerDay.WeekNumber(now)),
             // The supply line's stages come back each day; a piggy bank is bought once.
             _ when pack.Row.giftPackType == GfitPackType.linkagePack && pack.Row._refreshNeedDay != 0 => count.Today(ServerDay.Number(now)),
+            _ when SpanDays(pack) is > 0 and int days => count.InSpan(ServerDay.Number(now) / days),
             _ => count.total,
         };
         return Math.Clamp(limit - used, 0, limit);
     }
+
+    /// <summary>
+    /// The days after which a pack otherwise sold once is sold again, counted from 1970 at UTC+8: the skill training's paid
+    /// gifts come back with each of its three-day cycles. 0 for a pack that never comes back.
+    /// </summary>
+    public static int SpanDays(Pack? pack) =>
+        pack is { LimitType: StoreLimits.Once, Row._refreshNeedDay: > 0 and var days } ? days : 0;
 
     private string Build(IReadOnlyList<StoreGiftPackDataClass> rows)
     {

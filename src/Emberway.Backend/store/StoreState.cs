@@ -28,22 +28,32 @@ public sealed class StoreState
     public SortedDictionary<int, VipCard> vipCards = [];
 }
 
-/// <summary>How often something was bought: ever, on one UTC+8 day and in one week.</summary>
+/// <summary>
+/// How often something was bought: ever, on one UTC+8 day, in one week, and in one span of a few days for a pack that comes
+/// back that often.
+/// </summary>
 public sealed class PurchaseCount
 {
     public int total;
     public int day = -1, dayCount;
     public int week = -1, weekCount;
 
+    /// <summary>The span's number: UTC+8 days counted from 1970, divided by its length.</summary>
+    public int span = -1, spanCount;
+
     public int Today(int today) => day == today ? dayCount : 0;
 
     public int ThisWeek(int thisWeek) => week == thisWeek ? weekCount : 0;
 
-    public void Add(int count, int today, int thisWeek)
+    public int InSpan(int thisSpan) => span == thisSpan ? spanCount : 0;
+
+    /// <param name="spanDays">The length of the pack's spans, or 0 for a pack that keeps none.</param>
+    public void Add(int count, int today, int thisWeek, int spanDays = 0)
     {
         total += count;
         (day, dayCount) = (today, Today(today) + count);
         (week, weekCount) = (thisWeek, ThisWeek(thisWeek) + count);
+        if (spanDays > 0) (span, spanCount) = (today / spanDays, InSpan(today / spanDays) + count);
     }
 }
 

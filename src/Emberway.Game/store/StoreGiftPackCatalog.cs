@@ -72,6 +72,8 @@ public static partial class StoreGiftPackCatalog
             _ when name.StartsWith("piggy_", StringComparison.Ordinal) => "L_piggy_title",
             _ when name.StartsWith("supply_", StringComparison.Ordinal) => "L_supply_title",
             _ when name.StartsWith("seasonpass", StringComparison.Ordinal) => "L_pass_title",
+            _ when name.StartsWith("training_", StringComparison.Ordinal) =>
+                name.EndsWith("_1", StringComparison.Ordinal) ? "L_training_gift_small" : "L_training_gift_large",
             "coin_blessing" => "L_blessing_title",
             "hammer_popup" => "L_hammer_offer_title",
             _ => "L_mall",

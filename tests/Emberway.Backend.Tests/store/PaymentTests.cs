@@ -3,6 +3,8 @@ namespace Emberway.Backend.Tests.Store;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Session;
+using Emberway.Rules.Store;
 
 public sealed class PaymentTests : StoreTest
 {
@@ -74,5 +76,25 @@ public sealed class PaymentTests : StoreTest
         Assert.Equal("120", Invoke("MoneyBuyDiamond", args).Text());
         Assert.Equal("0", Invoke("MoneyBuyDiamond", args).Text());
         Assert.Equal(diamonds + 120, Balance(ItemIds.Diamond));
+    }
+
+    [Fact]
+    public void ATrainingGiftSoldOutComesBackWithTheNextThreeDayCycleAtMidnightUtcPlus8()
+    {
+        const string Gift = "pack_training_skill_1";
+        int line = Array.FindIndex(
+            Tables.Get<StoreGiftPackDataClassObject>(StoreTableNames.GiftPack).Table.Rows, row => row.playfabID == Gift);
+        for (int bought = 0; bought < 2; bought++) Deliver(Gift, Order(Gift)["token"].Text());
+        Assert.Equal("purchase_limit_reached", Order(Gift)["error"].Text());
+        Assert.Equal(0, Remaining("once", line));
+
+        // The cycles are whole spans of three days from 1970, each beginning at midnight UTC+8.
+        int span = ServerDay.Number(Now) / 3;
+        Now = DateTime.UnixEpoch.AddDays((span + 1) * 3) - ServerDay.Offset - TimeSpan.FromSeconds(1);
+        Assert.Equal("purchase_limit_reached", Order(Gift)["error"].Text());
+        Now += TimeSpan.FromSeconds(1);
+        Assert.Equal(2, Remaining("once", line));
+        Assert.True(Deliver(Gift, Order(Gift)["token"].Text())["success"].IsTrue());
+        Assert.Equal(1, Remaining("once", line));
     }
 }

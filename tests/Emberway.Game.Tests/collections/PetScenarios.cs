@@ -1,21 +1,33 @@
 namespace Emberway.Game.Tests.Collections;
 
+using System.Text.RegularExpressions;
+
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Forge;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.Tweens;
+using Emberway.Engine.App;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public sealed class PetScenarios : GameTest
 {
@@ -118,30 +130,45 @@ public sealed class PetScenarios : GameTest
         Game.Photograph("pets_caught");
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
+        // An egg's card nests it; tapped in its nest, the card tells the time left and the price of the skip.
         string egg = PetCollectionProgress.OwnedCans.Keys.First();
         Game.Tap(egg);
+        Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action"));
+        Assert.Equal("Nest it", Game.TextOf("MP_PetEggDetail/btn_action/Label"));
+        Game.Tap("MP_PetEggDetail/btn_action");
         Assert.Equal(egg, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
+        Game.Tap("MP_PetEggDetail/btn_close");
         Game.Run(1.7);
         var nested = Game.Find("HatchSlots/Hatch0/im_egg");
         Assert.True(nested.Require<TweenPlayer>().IsPlaying && nested.LocalAngles.Z != 0);
+        Assert.Equal("The egg is warming in its nest", Game.TextOf("PetsTab/tx_status"));
         Game.Photograph("pets_page");
 
         Game.Tap("HatchSlots/Hatch0");
-        Game.Tap("HatchSlots/Hatch0");
+        Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action/Cost"));
+        Assert.EndsWith(" left", Game.TextOf("MP_PetEggDetail/tx_state"));
+        Assert.Equal($"{PetCollectionProgress.GetSkipDiamondCost(egg)}", Game.TextOf("MP_PetEggDetail/btn_action/Cost/Price"));
+        Game.Photograph("pets_egg");
+        Game.Tap("MP_PetEggDetail/btn_action");
+        Assert.Equal("Open", Game.TextOf("MP_PetEggDetail/btn_action/Label"));
+        Game.Tap("MP_PetEggDetail/btn_action");
         Assert.Single(PetCollectionProgress.OwnedPets);
+        Assert.False(Game.Shows("MP_PetEggDetail"));
         Assert.False(nested.Require<TweenPlayer>().IsPlaying);
         Assert.Equal(0, nested.LocalAngles.Z);
+        Game.Tap(PetCollectionProgress.OwnedPets.Keys.Single());
         Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_equip"));
         Game.Tap("MP_CollectionDetail/btn_equip");
         Assert.NotEqual("", PetCollectionProgress.EquippedPetInstanceIDs[0]);
+        Game.Tap("PetsTab/EquipSlots/Slot0");
         Game.Run(0.5);
-        Assert.Equal("Leave behind", Game.TextOf("MP_CollectionDetail/btn_equip/Label"));
+        Assert.Equal(UI_CollectionDetail.FormatButtonText(LG.St("L_loc_unequip")), Game.TextOf("MP_CollectionDetail/btn_equip/Label"));
         Game.Photograph("pets_detail");
 
         // Fed an egg, the pet previews its gain; the worn pet itself is not offered as food.
         string pet = PetCollectionProgress.EquippedPetInstanceIDs[0];
         string food = PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key;
-        Game.Tap("MP_CollectionDetail/btn_feed");
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
         Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
         Assert.False(Game.Shows("MP_CollectionDetail"));
         Assert.False(Game.Shows("MP_PetUpgrade/" + pet));
@@ -152,7 +179,7 @@ public sealed class PetScenarios : GameTest
         Game.Tap("MP_PetUpgrade/btn_confirm");
         Assert.False(PetCollectionProgress.TryGetCan(food, out _));
         Assert.True(PetCollectionProgress.OwnedPets[pet].experience > 0 || PetCollectionProgress.OwnedPets[pet].level > 1);
-        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_feed"));
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
         Game.Tap("MP_CollectionDetail/btn_close");
         Game.Run(0.5);
         Game.Tap("M_Skill/btn_close");
@@ -177,15 +204,186 @@ public sealed class PetScenarios : GameTest
         Game.Run(1);
         int potions = TechTreeProgress.GetPotionCount();
         Game.Tap("Layer_0/Node0");
-        string description = Game.TextOf("TechTab/Detail/tx_description");
+        string description = Game.TextOf("MP_CollectionDetail/tx_description");
         Assert.True(description.Contains(": +0%", StringComparison.Ordinal) && description.Contains("(+", StringComparison.Ordinal), description);
-        Assert.Contains(" potions · ", Game.TextOf("TechTab/Detail/tx_cost"));
+        Assert.Contains(" potions · ", Game.TextOf("MP_CollectionDetail/slider_progress/Label"));
         Game.Photograph("tech_detail");
-        Game.Tap("TechTab/Detail/btn_action");
+        Game.Tap("MP_CollectionDetail/btn_complete");
         Game.Run(1.5);
         Assert.True(TechTreeProgress.HasActiveResearch && TechTreeProgress.GetPotionCount() < potions);
         Assert.NotEqual("", Game.TextOf("tab_tech/tx_timer"));
         Game.Photograph("tech_page");
+    }
+
+    [Fact]
+    public void WithEverySlotWornAPetWaitsForTheSlotItReplacesAndNothingElseIsTakenMeanwhile()
+    {
+        Enter(captureItems: 500, diamonds: 100);
+        string[] pets = HatchPets(2);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        page.EquipOrUnequipPet(pets[0]);
+        var slot = Game.Find("EquipSlots/Slot0").Require<UI_SummonEquipSlot>();
+        Assert.False(page.IsReplacing || slot.IsWiggling);
+
+        // One open slot, and it is worn: the second pet waits, the slot wiggles, and a catch is refused.
+        page.EquipOrUnequipPet(pets[1]);
+        Assert.True(page.IsReplacing && slot.IsWiggling);
+        Assert.Equal("All places are taken: tap a companion to swap", page.StatusText);
+        int eggs = PetCollectionProgress.OwnedCans.Count;
+        Game.Tap("btn_draw1");
+        Assert.Equal((eggs, "First tap the companion to send home"), (PetCollectionProgress.OwnedCans.Count, page.StatusText));
+        Game.Photograph("pets_replacing");
+
+        Game.Tap("EquipSlots/Slot0");
+        Assert.Equal(pets[1], PetCollectionProgress.EquippedPetInstanceIDs[0]);
+        Assert.False(page.IsReplacing || slot.IsWiggling);
+        Assert.Equal("Companions swapped", page.StatusText);
+    }
+
+    [Fact]
+    public void WhileANestIsBoughtThePageIsBusyUntilTheServerAnswersAndThenTheNestIsOpen()
+    {
+        Enter(captureItems: 500, diamonds: 300);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        Game.Tap("HatchSlots/Hatch3");
+        Assert.Equal("Open the nest before this one first", page.StatusText);
+        Game.Tap("HatchSlots/Hatch2");
+        Assert.True(page.IsBusy);
+        Game.Run(4);
+
+        // Busy, the page takes nothing else: not a catch, not an egg, not another nest.
+        Game.Tap("btn_draw1");
+        Assert.Equal((0, "Pets are busy; wait a moment"), (PetCollectionProgress.OwnedCans.Count, page.StatusText));
+        Game.Photograph("pets_busy");
+        Game.StartServer();
+        Game.WaitUntil(() => !page.IsBusy, 60);
+        Assert.Equal((3, "A new nest is open"), (PetCollectionProgress.OpenHatchSlotCount, page.StatusText));
+        Assert.Equal(100, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+    }
+
+    [Fact]
+    public void AnOpeningThatTheServerMustDecideHoldsTheSpinnerThreeSecondsAndThePageUntilItsAnswer()
+    {
+        Enter(captureItems: 500);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out _));
+        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out string error), error);
+        Game.PassTime(TimeSpan.FromHours(1));
+        Game.Run(1.5);
+        Assert.False(PetCollectionProgress.CanRevealImmediately(eggs[0].CanInstanceID));
+
+        // The server never confirmed the hatch, so it must open the egg: the spinner holds a while, then gives way.
+        Game.Tap("HatchSlots/Hatch0");
+        Assert.True(page.IsBusy && UIManager.openWait);
+        Game.Run(3.5);
+        Assert.False(UIManager.openWait);
+        Assert.Equal((true, "Saved; the server will confirm it soon"), (page.IsBusy, page.StatusText));
+        Game.Tap("btn_draw1");
+        Assert.Equal("Pets are busy; wait a moment", page.StatusText);
+
+        // The server counts that hatch from when it heard of it, so it opens the egg only once the hatching has run again.
+        Game.StartServer();
+        Game.Run(5);
+        Assert.True(page.IsBusy);
+        Game.PassTime(TimeSpan.FromSeconds(PetCollectionProgress.GetHatchDurationSeconds(eggs[0].Quality)));
+        Game.WaitUntil(() => !page.IsBusy, 60);
+        Assert.Equal((1, "A new companion joined you"), (PetCollectionProgress.OwnedPets.Count, page.StatusText));
+    }
+
+    [Fact]
+    public void TheResearchTabAndItsNodeCountDownTheSameSecond()
+    {
+        Enter();
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.Tap("btn_out_skills");
+        Game.Run(0.4);
+        Game.Tap("tab_tech");
+        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
+        Game.Run(1.5);
+        var timer = Timers(Game.Find("TechTab/Nodes")).Single();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            Game.Step();
+            Assert.Equal(Game.TextOf("tab_tech/tx_timer"), timer.Text);
+            Assert.Equal(Game.TextOf("TechTab/Research/tx_status"), timer.Text);
+        }
+
+        static IEnumerable<Label> Timers(Node root) => root.Children.SelectMany(Timers)
+            .Concat(root.Name == "tx_timer" && root.ActiveInHierarchy && root.Get<Label>() is { Text.Length: > 0 } label ? [label] : []);
+    }
+
+    [Theory]
+    [InlineData("en-US", Localization.English)]
+    [InlineData("zh-CN", Localization.SimplifiedChinese)]
+    [InlineData("zh-TW", Localization.TraditionalChinese)]
+    [InlineData("ko-KR", Localization.Korean)]
+    public void ThePetPagesSpeakEachLanguageAndFitThreeWindows(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Enter(captureItems: 500, diamonds: 100);
+        string pet = HatchPets(1)[0];
+        string nested = PetCollectionProgress.OwnedCans.Keys.First();
+        Assert.True(PetCollectionProgress.TryStartHatch(nested, 0, out string error), error);
+        Assert.True(PetCollectionProgress.TryEquipToFirstEmpty(pet));
+        OpenPetsTab();
+        Game.Run(4);
+        Assert.Equal(language, Localization.Language);
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        {
+            Display.Resize(width, height);
+            Game.Run(1);
+            AssertFits<UI_PetPage>();
+            Game.Photograph($"pets_tab_{language}_{width}x{height}");
+
+            Game.Tap("HatchSlots/Hatch0");
+            Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action"));
+            Game.Run(1);
+            AssertFits<UI_PetEggDetail>();
+            Game.Photograph($"pets_egg_{language}_{width}x{height}");
+            Game.Tap("MP_PetEggDetail/btn_close");
+            Game.Run(0.5);
+
+            Game.Find("PetsTab").Require<UI_PetPage>().EquipOrUnequipPet(pet);
+            Game.Tap(pet);
+            Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
+            Game.Tap("MP_CollectionDetail/btn_upgrade");
+            Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+            Game.Tap("MP_PetUpgrade/" + PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key);
+            Game.Run(1);
+            AssertFits<UI_PetUpgrade>();
+            Game.Photograph($"pets_feeding_{language}_{width}x{height}");
+            Game.Tap("MP_PetUpgrade/btn_close");
+            Game.Run(0.5);
+        }
+
+        static void AssertFits<TPage>() where TPage : Component
+        {
+            var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node) && label.Node.GetAbove<TPage>() is not null)
+                .ToList();
+            Assert.NotEmpty(labels);
+            Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+|\{\d\}|\[f\d\]"))
+                .Select(label => $"{label.Node.Name}: {label.Text}"));
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "That did not work; try again")]
+    [InlineData("insufficient_diamonds", "Not enough diamonds")]
+    [InlineData("invalid_hatch_slot", "The nests changed meanwhile; look again")]
+    [InlineData("pet_config_unavailable:quality", "Pet data is unavailable")]
+    [InlineData("Something else", "Something else")]
+    public void AFailureIsToldInThePlayersWords(string? error, string expected)
+    {
+        Game.BootEmpty();
+        Assert.Equal(expected, UI_PetPage.DescribeFailure(error, "L_loc_pet_action_failed"));
     }
 
     [Fact]
@@ -224,11 +422,25 @@ public sealed class PetScenarios : GameTest
             string name = MainRole.NormalizePetPrefabName(kind.templateName);
             var loop = rig.FindMotion(MainRole.PetFlightMotion(name));
             Assert.NotNull(loop);
-            var piece = loop.Channels.Single(channel => channel.Kind == ChannelKind.Piece);
+            int body = Array.FindIndex(rig.Slots, slot => slot.Name == "body");
+            var piece = loop.Channels.Single(channel => channel.Kind == ChannelKind.Piece && channel.Target == body);
             Assert.Equal(name, rig.PieceNames[(int)piece.Curve.At(0)]);
             Assert.Contains(loop.Channels, channel => channel.DrivesBone);
+
+            // Every wing, fin or tentacle cut from the body beats on a bone of its own.
+            foreach (var part in loop.Channels.Where(channel => channel.Kind == ChannelKind.Piece && channel.Target != body))
+            {
+                Assert.StartsWith(name + "_", rig.PieceNames[(int)part.Curve.At(0)]);
+                int bone = rig.Slots[part.Target].Bone;
+                Assert.Contains(loop.Channels, channel => channel.DrivesBone && channel.Target == bone
+                    && channel.Kind is ChannelKind.Rotation or ChannelKind.ScaleX or ChannelKind.ScaleY
+                    && Enumerable.Range(0, 16).Select(step => channel.Curve.At(loop.Duration * step / 16)).Distinct().Count() > 1);
+            }
         });
         Assert.Equal(pets.Count, pets.Select(kind => rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))).Distinct().Count());
+        int winged = pets.Count(kind => rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))!.Channels
+            .Count(channel => channel.Kind == ChannelKind.Piece) > 1);
+        Assert.True(winged >= 17, $"{winged} pets move parts of their own");
     }
 
     [Fact]
@@ -248,6 +460,26 @@ public sealed class PetScenarios : GameTest
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
         Assert.Equal((1, 400, eggs[0].CanInstanceID), (ServerPets.cans.Count, Game.OnServer(call => call.Account.Items.Count(Capture)),
             ServerPets.hatchSlots[0]));
+    }
+
+    private void OpenPetsTab()
+    {
+        Game.Tap("btn_out_skills");
+        Game.Tap("tab_pets");
+        Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
+    }
+
+    /// <summary>Pets caught, nested, skipped and opened by the rules, without the page.</summary>
+    private static string[] HatchPets(int count)
+    {
+        Assert.True(PetCollectionProgress.TryCraftLocal(5, out var eggs, out _));
+        foreach (var (egg, _) in eggs.Take(count))
+        {
+            Assert.True(PetCollectionProgress.TryStartHatch(egg, 0, out string error), error);
+            Assert.True(PetCollectionProgress.TrySkipHatchLocal(egg, out error), error);
+            Assert.True(PetCollectionProgress.TryRevealLocal(egg, out _, out error), error);
+        }
+        return [.. PetCollectionProgress.OwnedPets.Keys];
     }
 
     private void Enter(int captureItems = 0, int diamonds = 0)

@@ -78,11 +78,10 @@ public sealed class SkillScenarios : GameTest
         Game.Tap("skill_1");
         Game.Run(0.5);
         Game.Photograph("skills_detail");
-        Game.Tap("Detail/btn_equip");
+        Game.Tap("MP_CollectionDetail/btn_equip");
         Assert.Equal([1, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
-        Game.Tap("Detail/btn_closeDetail");
         Game.Tap("skill_2");
-        Game.Tap("Detail/btn_equip");
+        Game.Tap("MP_CollectionDetail/btn_equip");
         var slot = Game.Find("EquipSlots/Slot0").Get<UI_SummonEquipSlot>()!;
         Game.Run(0.1);
         Assert.True(slot.IsWiggling);

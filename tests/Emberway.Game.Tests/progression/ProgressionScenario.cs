@@ -64,6 +64,16 @@ public abstract class ProgressionScenario : BattleScenario
         (record.highestCompletedLevelID, record.revision) = (level.levelID, 1);
     });
 
+    /// <summary>Enters the quiet lobby past a stage, on a device set to a locale, once the store has spoken.</summary>
+    protected void EnterSpeaking(string locale, string language, int chapter, int stage)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        ArrangeCleared(chapter, stage);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Assert.Equal(language, Engine.Localization.Localization.Language);
+    }
+
     protected int OnServer(int item) => Game.OnServer(call => call.Account.Items.Count(item));
 
     protected void AssertBalance(int item, int expected) => Assert.Equal((expected, expected), (Owned(item), OnServer(item)));

@@ -9,25 +9,29 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 
-// The collection of eggs and pets. A pet's card ("MP_CollectionDetail") and its feeding ("MP_PetUpgrade") are popups of
-// their own; what their buttons do is decided here.
+// The collection of eggs and pets. A pet's card ("MP_CollectionDetail"), an egg's card ("MP_PetEggDetail") and a pet's
+// feeding ("MP_PetUpgrade") are popups of their own; what their buttons do is decided here.
 public sealed partial class UI_PetPage
 {
     private void RefreshGrid()
     {
         if (ts_gridContent is null || ts_cellTemplate is null) return;
         list_cellIDs.Clear();
+        list_cellIDs.AddRange(PetsInGridOrder());
         list_cellIDs.AddRange(EggsOutsideNests());
-        list_cellIDs.AddRange(PetCollectionProgress.OwnedPets
-            .OrderByDescending(pair => PetCollectionProgress.IsEquipped(pair.Key))
-            .ThenByDescending(pair => Quality(pair.Value.petID)).ThenByDescending(pair => pair.Value.level).Select(pair => pair.Key));
-        FillGrid(list_cells, ts_cellTemplate, ts_gridContent, list_cellIDs, _ => false, TapCell);
+        FillGrid(list_cells, ts_cellTemplate, ts_gridContent, list_cellIDs, _ => false, OnInventorySelected);
         tx_hint?.Node.SetActive(list_cellIDs.Count == 0);
     }
 
+    /// <summary>Worn pets first, then the rarer, then the higher; twins by their ids.</summary>
+    internal static IEnumerable<string> PetsInGridOrder() => PetCollectionProgress.OwnedPets
+        .OrderByDescending(pair => PetCollectionProgress.IsEquipped(pair.Key))
+        .ThenByDescending(pair => Quality(pair.Value.petID)).ThenByDescending(pair => pair.Value.level)
+        .ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key);
+
     /// <summary>The eggs that wait outside the nests, the rarest first.</summary>
     internal static IEnumerable<string> EggsOutsideNests() => PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0)
-        .OrderByDescending(pair => pair.Value.quality).Select(pair => pair.Key);
+        .OrderByDescending(pair => pair.Value.quality).ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key);
 
     /// <summary>Shows those eggs and pets in a grid whose cells are kept and reused: it grows, and hides what it does not need.</summary>
     internal static void FillGrid(List<Node> cells, Node template, Node content, List<string> ids, Func<string, bool> chosen,
@@ -61,38 +65,43 @@ public sealed partial class UI_PetPage
         Bind(cell.Get<Button>(), tap);
     }
 
-    private static void TapCell(string id)
+    private void OnInventorySelected(string id)
     {
-        if (PetCollectionProgress.TryGetPet(id, out _))
-        {
-            ShowDetail(id);
-            return;
-        }
-        int slot = PetCollectionProgress.HatchSlotCanInstanceIDs.Take(PetCollectionProgress.OpenHatchSlotCount).ToList().IndexOf("");
-        if (slot < 0) Prompt(LG.St("L_loc_pet_slot_unavailable"));
-        else if (!PetCollectionProgress.TryStartHatch(id, slot, out string error)) Prompt(error);
+        if (RefusedWhileBusyOrReplacing()) return;
+        if (PetCollectionProgress.TryGetPet(id, out _)) ShowDetail(id);
+        else ShowEggDetail(id);
     }
 
-    private static void ShowDetail(string petID) =>
+    private void ShowDetail(string petID) =>
         UIManager.uiManager.OrNull()?.CallOnceUI(UI_CollectionDetail.PanelName, panel =>
         {
-            if (panel?.GetBelow<UI_CollectionDetail>() is { } detail) detail.InitMe(petID, ToggleEquip, OpenPetUpgrade);
-            else
-            {
-                Prompt(LG.St("L_loc_pet_detail_failed"));
-                UIManager.uiManager.OrNull()?.CloseOnceUI(UI_CollectionDetail.PanelName);
-            }
+            if (panel?.GetBelow<UI_CollectionDetail>() is { } detail && CreatePetDetailData(petID) is { } data) detail.InitMe(data);
+            else FailToOpen(UI_CollectionDetail.PanelName, "L_loc_pet_detail_failed");
         }, PopupSibling);
 
-    /// <summary>The card gives way to the feeding, which comes back to the card when it is done.</summary>
-    private static void OpenPetUpgrade(string petID)
+    private void ShowEggDetail(string egg) =>
+        UIManager.uiManager.OrNull()?.CallOnceUI(UI_PetEggDetail.PanelName, panel =>
+        {
+            if (panel?.GetBelow<UI_PetEggDetail>() is { } detail) detail.InitMe(egg, () => b_actionPending, HandleCanPrimaryAction);
+            else FailToOpen(UI_PetEggDetail.PanelName, "L_loc_pet_egg_detail_failed");
+        }, PopupSibling);
+
+    private void FailToOpen(string panel, string term)
     {
+        Report(term, "L_loc_pet_action_failed");
+        UIManager.uiManager.OrNull()?.CloseOnceUI(panel);
+    }
+
+    /// <summary>The card gives way to the feeding, which comes back to the card when it is done.</summary>
+    private void OpenPetUpgrade(string petID)
+    {
+        if (RefusedWhileBusy()) return;
         var ui = UIManager.uiManager.OrNull();
         ui?.CloseOnceUI(UI_CollectionDetail.PanelName);
         ui?.CallOnceUI(UI_PetUpgrade.PanelName, panel =>
         {
             if (panel?.GetBelow<UI_PetUpgrade>() is { } upgrade) upgrade.InitMe(petID, () => ShowDetail(petID));
-            else Prompt(LG.St("L_loc_pet_upgrade_page_failed"));
+            else Report("L_loc_pet_upgrade_page_failed", "L_loc_pet_action_failed");
         }, PopupSibling);
     }
 
@@ -100,14 +109,7 @@ public sealed partial class UI_PetPage
     {
         UIManager.uiManager.OrNull()?.CloseOnceUI(UI_PetUpgrade.PanelName);
         UIManager.uiManager.OrNull()?.CloseOnceUI(UI_CollectionDetail.PanelName);
-    }
-
-    private static void ToggleEquip(string petID)
-    {
-        bool ok = PetCollectionProgress.IsEquipped(petID)
-            ? PetCollectionProgress.TryUnequip(petID)
-            : PetCollectionProgress.TryEquipToFirstEmpty(petID);
-        if (!ok) Prompt(LG.St(PetCollectionCatalog.GetOpenEquipSlotCount() == 0 ? "L_loc_pet_not_ready" : "L_loc_pet_slots_full"));
+        UIManager.uiManager.OrNull()?.CloseOnceUI(UI_PetEggDetail.PanelName);
     }
 
     internal static int Quality(int petID) => PetCollectionCatalog.TryGetPet(petID, out var pet) ? pet.quality : 0;

@@ -9,6 +9,7 @@ using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Tech;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -17,11 +18,12 @@ using Emberway.Rules.Collections.Pets;
 
 /// <summary>
 /// The pet tab: three equip slots, four hatch slots, the capture buttons and the collection of eggs and pets. A tap on
-/// an egg nests it, on a hatching egg skips it, on a ready one opens it; a tap on a pet shows it, to wear or to feed.
+/// an egg shows it, to nest, skip or open; a tap on a pet shows it, to wear or to feed. While a server action runs the
+/// page is busy and refuses the next; while a pet waits for a worn one to give way, the worn ones wiggle.
 /// </summary>
 public sealed partial class UI_PetPage : Component
 {
-    public Label? tx_captureCount, tx_captureLevel, tx_draw1Cost, tx_draw5Cost, tx_hint;
+    public Label? tx_captureCount, tx_captureLevel, tx_draw1Cost, tx_draw5Cost, tx_hint, tx_status, tx_totalStats;
     public Button? btn_draw1, btn_draw5, btn_odds;
     public Node? obj_equipSlots, obj_hatchSlots, ts_gridContent, ts_cellTemplate, obj_locked;
     public Label? tx_locked;
@@ -38,6 +40,7 @@ public sealed partial class UI_PetPage : Component
     private readonly List<Node> list_cells = [];
     private readonly List<string> list_cellIDs = [];
     private Routine? co_timers;
+    private bool b_initialDataRequestPending;
 
     /// <summary>A ready egg, a free nest with an egg to put in it, or a free equip slot with a pet to wear.</summary>
     public static bool HasRedPoint()
@@ -51,13 +54,14 @@ public sealed partial class UI_PetPage : Component
         return freeSlot && PetCollectionProgress.OwnedPets.Keys.Any(id => !PetCollectionProgress.IsEquipped(id));
     }
 
+    /// <summary>Each time the tab is picked or the collection page redraws; the data is asked for once.</summary>
     public void Open()
     {
         Bind(btn_draw1, () => Draw(1));
         Bind(btn_draw5, () => Draw(5));
         Bind(btn_odds, () => UIManager.uiManager.OrNull()?.CallSummonProbabilityPop(pet: true));
-        CloseDetail();
         RefreshAll();
+        RequestInitialData();
     }
 
     public void RefreshAll()
@@ -66,11 +70,15 @@ public sealed partial class UI_PetPage : Component
         obj_locked?.SetActive(!open);
         tx_locked?.Text = LG.Fill("L_loc_pet_unlock_stage", PetCollectionCatalog.Current.UnlockNode.Chapter,
             PetCollectionCatalog.Current.UnlockNode.Stage);
+        EndReplacementIfStale();
         int captureItems = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
         tx_captureCount?.Text = UIManager.ToThousand(captureItems);
         tx_captureLevel?.Text = LG.Fill("L_loc_pet_capture_level", PetCollectionProgress.CaptureLevel);
+        tx_totalStats?.Text = LG.Fill("L_loc_pet_total", PetCollectionDisplayUtility.FormatStat(PetCollectionProgress.GetTotalEquippedAttack()),
+            PetCollectionDisplayUtility.FormatStat(PetCollectionProgress.GetTotalEquippedHealth()));
         ShowCost(tx_draw1Cost, PetCollectionProgress.GetCraftCost(1), captureItems);
         ShowCost(tx_draw5Cost, PetCollectionProgress.GetCraftCost(5), captureItems);
+        ShowDrawButtons();
         RefreshEquipSlots();
         RefreshHatchSlots();
         RefreshGrid();
@@ -79,14 +87,22 @@ public sealed partial class UI_PetPage : Component
     protected override void OnEnable()
     {
         PetCollectionProgress.Changed += RefreshAll;
+        TechTreeProgress.Changed += RefreshAll;
         co_timers = StartRoutine(TimersIE());
     }
 
+    /// <summary>Leaving the tab drops a replacement left waiting and the cards opened from it.</summary>
     protected override void OnDisable()
     {
+        pendingReplacementPetInstanceID = "";
+        CloseDetail();
         PetCollectionProgress.Changed -= RefreshAll;
+        TechTreeProgress.Changed -= RefreshAll;
         StopRoutine(ref co_timers);
+        SetServerWait(false);
     }
+
+    protected override void OnDestroy() => b_destroyed = true;
 
     /// <summary>The hatch timers count down once a second; nothing else redraws meanwhile.</summary>
     private IEnumerator<Wait> TimersIE()
@@ -98,14 +114,30 @@ public sealed partial class UI_PetPage : Component
         }
     }
 
+    private void RequestInitialData()
+    {
+        if (PetCollectionProgress.HasServerData || b_initialDataRequestPending || PlayFabManager.me.OrNull() is not { } client) return;
+        b_initialDataRequestPending = true;
+        SetStatus(LG.St("L_loc_pet_loading"));
+        client.Server_GetPetCollectionData((ok, error) =>
+        {
+            b_initialDataRequestPending = false;
+            if (b_destroyed) return;
+            if (ok) SetStatus("");
+            else Report(error, "L_loc_pet_load_failed");
+            RefreshAll();
+        });
+    }
+
     private void Draw(int count)
     {
+        if (RefusedWhileBusyOrReplacing()) return;
         if (!PetCollectionProgress.TryCraftLocal(count, out var results, out string error))
         {
-            Prompt(error);
+            Report(error, "L_loc_pet_make_failed");
             return;
         }
-        Prompt(LG.Fill("L_loc_pet_drawn", results.Count));
+        SetStatus(LG.Fill("L_loc_pet_eggs_received", results.Count));
         if (results.Count > 0 && LobbyManager.me.OrNull() is { } lobby)
             lobby.CallItemShow(DrawRewards(results), LG.Fill("L_loc_pet_eggs_received", results.Count), null);
     }
@@ -113,6 +145,14 @@ public sealed partial class UI_PetPage : Component
     /// <summary>One reward "pc{quality}|1" for each egg, in the order drawn.</summary>
     public static List<string> DrawRewards(IEnumerable<(string CanInstanceID, int Quality)> eggs) =>
         [.. eggs.Select(egg => FormattableString.Invariant($"pc{Math.Clamp(egg.Quality, 0, 7)}|1"))];
+
+    /// <summary>Busy or choosing a slot, the catch buttons are grey: a tap says why nothing happens.</summary>
+    private void ShowDrawButtons()
+    {
+        bool held = b_actionPending || IsReplacing;
+        UIManager.SetImageGray(btn_draw1?.Node.Get<Image>(), held);
+        UIManager.SetImageGray(btn_draw5?.Node.Get<Image>(), held);
+    }
 
     private void RefreshEquipSlots()
     {
@@ -127,18 +167,25 @@ public sealed partial class UI_PetPage : Component
         ];
         for (int slot = 0; slot < PetCatalog.EquipSlotCount; slot++)
         {
-            if (obj_equipSlots.Find($"Slot{slot}")?.Get<UI_SummonEquipSlot>() is not { } widget) continue;
+            if (EquipSlot(slot) is not { } widget) continue;
             string id = PetCollectionProgress.EquippedPetInstanceIDs[slot];
+            bool worn = slot < open && PetCollectionProgress.TryGetPet(id, out var pet);
             if (slot >= open) widget.ShowLocked(LG.Fill("L_loc_stage_short", opens[slot].Chapter, opens[slot].Stage));
-            else if (PetCollectionProgress.TryGetPet(id, out var pet)) widget.ShowItem(PetIcon(pet.petID), QualityColor(pet.petID), $"Lv.{pet.level}");
+            else if (PetCollectionProgress.TryGetPet(id, out pet)) widget.ShowItem(PetIcon(pet.petID), QualityColor(pet.petID), $"Lv.{pet.level}");
             else widget.ShowEmpty();
-            widget.OnTap(() => { if (id != "") ShowDetail(id); });
+            widget.SetReplacementMode(IsReplacing && worn);
+            int index = slot;
+            widget.OnTap(() => OnEquippedSlotSelected(index, id));
         }
     }
+
+    private UI_SummonEquipSlot? EquipSlot(int slot) => obj_equipSlots?.Find($"Slot{slot}")?.Get<UI_SummonEquipSlot>();
 
     private void RefreshHatchSlots()
     {
         if (obj_hatchSlots is null) return;
+        int diamonds = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID());
+        bool eggsWaiting = PetCollectionProgress.HasServerData && EggsOutsideNests().Any();
         for (int slot = 0; slot < PetCatalog.HatchSlotCount; slot++)
         {
             if (obj_hatchSlots.Find($"Hatch{slot}") is not { } node) continue;
@@ -151,18 +198,24 @@ public sealed partial class UI_PetPage : Component
             node.Find("im_egg")?.SetActive(can is not null);
             if (can is not null && node.Find("im_egg")?.Get<Image>() is { } egg) egg.Sprite = EggIcon(can.quality);
             RockWhileHatching(node.Find("im_egg"), status == PetCanStatus.Hatching);
-            Text(node, "tx_state", !open ? UIManager.ToThousand(SlotPrice(slot))
+            Text(node, "tx_state", !open ? ""
                 : can is null ? LG.St("L_loc_pet_nest_empty")
-                : status == PetCanStatus.Ready ? LG.St("L_loc_pet_ready")
+                : status == PetCanStatus.Ready ? LG.St("L_loc_pet_ready_label")
                 : PetCollectionDisplayUtility.FormatDuration(PetCollectionProgress.GetRemainingHatchSeconds(can)));
+            if (node.Find("tx_state")?.Get<Label>() is { } state) state.Color = status == PetCanStatus.Ready ? ReadyColor : TimerColor;
+            Text(node, "obj_lock/tx_unlockCost", open ? "" : UIManager.ToThousand(SlotPrice(slot)));
+            if (node.Find("obj_lock/tx_unlockCost")?.Get<Label>() is { } price)
+                price.Color = diamonds >= SlotPrice(slot) ? UIManager.color_white : UIManager.color_red;
             Text(node, "obj_skip/tx_skip", status == PetCanStatus.Hatching ? $"{PetCollectionProgress.GetSkipDiamondCost(id)}" : "");
             node.Find("obj_skip")?.SetActive(status == PetCanStatus.Hatching);
-            node.Find("redPoint")?.SetActive(status == PetCanStatus.Ready);
+            node.Find("redPoint")?.SetActive(open && (status == PetCanStatus.Ready || (can is null && eggsWaiting)));
 
             int index = slot;
-            Bind(node.Get<Button>(), () => TapHatchSlot(index));
+            Bind(node.Get<Button>(), () => OnHatchSlotSelected(index));
         }
     }
+
+    private static readonly Color TimerColor = Color.FromBytes(214, 51, 74), ReadyColor = Color.FromBytes(58, 150, 60);
 
     /// <summary>A hatching egg rocks in its nest; any other stands upright. A running rock is left to run.</summary>
     private static void RockWhileHatching(Node? egg, bool hatching)
@@ -172,32 +225,7 @@ public sealed partial class UI_PetPage : Component
         if (!hatching) egg.LocalAngles = Vector3.Zero;
     }
 
-    private void TapHatchSlot(int slot)
-    {
-        var client = PlayFabManager.me.OrNull();
-        if (slot >= PetCollectionProgress.OpenHatchSlotCount)
-        {
-            if (slot != PetCollectionProgress.OpenHatchSlotCount) Prompt(LG.St("L_loc_pet_slot_in_turn"));
-            else client?.Server_UnlockPetHatchSlot(slot, (ok, error) => Prompt(ok ? LG.St("L_loc_pet_slot_bought") : error));
-            return;
-        }
-        string id = PetCollectionProgress.HatchSlotCanInstanceIDs[slot];
-        if (!PetCollectionProgress.TryGetCan(id, out var can))
-        {
-            Prompt(LG.St("L_loc_pet_choose_egg"));
-            return;
-        }
-        if (PetCollectionProgress.GetCanStatus(can) == PetCanStatus.Ready)
-            client?.Server_RevealPet(id, (ok, error, pets) =>
-            {
-                if (!ok) Prompt(error);
-                else if (pets.Count > 0) ShowDetail(pets[0]);
-            });
-        else
-            client?.Server_AcceleratePetHatch(id, (ok, error) => { if (!ok) Prompt(error); });
-    }
-
-    private static int SlotPrice(int slot) =>
+    internal static int SlotPrice(int slot) =>
         slot == 2 ? PetCollectionCatalog.Current.Settings.thirdHatchSlotDiamondCost : PetCollectionCatalog.Current.Settings.fourthHatchSlotDiamondCost;
 
     private Sprite? EggIcon(int quality) =>
@@ -228,6 +256,4 @@ public sealed partial class UI_PetPage : Component
         button.Clicked.Clear();
         button.Clicked.Add(action);
     }
-
-    private static void Prompt(string text) => UIManager.uiManager.OrNull()?.CallPrompt(text);
 }

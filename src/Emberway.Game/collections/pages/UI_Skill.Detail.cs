@@ -1,107 +1,89 @@
 namespace Emberway.Game.Collections.Pages;
 
-using Emberway.Engine.Nodes;
-using Emberway.Engine.Text;
-using Emberway.Engine.UI;
-using Emberway.Engine.UI.Controls;
+using Emberway.Core.Assets;
 using Emberway.Game.Collections.Skills;
-using Emberway.Game.Presentation.Effects;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 
-// The card of the skill that was tapped: what it does, its shards towards the next level, and its upgrade and equip.
+// The card of a skill opens as the shared detail popup: what the skill does, its shards towards the next level, and its
+// upgrade and equip, which run here.
 public sealed partial class UI_Skill
 {
-    public Node? obj_detail;
-    public Image? im_detailIcon, im_detailQuality;
-    public Label? tx_detailName, tx_detailLevel, tx_detailActive, tx_detailPassive, tx_detailShards, tx_detailEquipLabel;
-    public Slider? bar_detailShards;
-    public Button? btn_detailUpgrade, btn_detailEquip, btn_closeDetail;
+    /// <summary>The card opens over the page and everything beside it.</summary>
+    private const int PopupSibling = 99;
 
-    private int detailSkillID;
-
-    private void BindDetail()
-    {
-        Bind(btn_closeDetail, CloseDetail);
-        Bind(btn_detailUpgrade, UpgradeDetail);
-        Bind(btn_detailEquip, EquipOrUnequipDetail);
-    }
-
-    private void OpenSkillDetail(int skillID)
-    {
-        if (!SkillCollectionProgress.TryGetOwned(skillID, out _) || obj_detail is null)
+    private void OpenSkillDetail(int skillID) =>
+        UIManager.uiManager.OrNull()?.CallOnceUI(UI_CollectionDetail.PanelName, panel =>
         {
+            if (panel is null)
+            {
+                SetStatus(LG.St("L_loc_skill_detail_failed"));
+                Prompt("L_loc_skill_detail_failed");
+                return;
+            }
+            if (panel.GetBelow<UI_CollectionDetail>() is { } detail && CreateSkillDetailData(skillID) is { } data)
+            {
+                detail.InitMe(data);
+                return;
+            }
+            Log.Error($"[SkillCollection] 技能详情绑定失败。skillID={skillID}");
+            UIManager.uiManager.OrNull()?.CloseOnceUI(UI_CollectionDetail.PanelName);
             Prompt("L_loc_skill_detail_failed");
-            return;
-        }
-        detailSkillID = skillID;
-        obj_detail.SetActive(true);
-        RefreshDetail();
-    }
+        }, PopupSibling);
 
-    private void CloseDetail()
+    /// <summary>The card of an owned skill at its level; null for a skill that is not owned or has no row.</summary>
+    public CollectionDetailViewData? CreateSkillDetailData(int skillID)
     {
-        detailSkillID = 0;
-        obj_detail?.SetActive(false);
-    }
-
-    private void RefreshDetail()
-    {
-        if (detailSkillID == 0 || obj_detail is null) return;
-        if (!SkillCollectionProgress.TryGetOwned(detailSkillID, out var owned) || !SkillCollectionCatalog.TryGetSkill(detailSkillID, out var row))
-        {
-            CloseDetail();
-            return;
-        }
-        int cost = SkillCollectionProgress.GetUpgradeCost(detailSkillID, owned.Level);
+        if (!SkillCollectionProgress.TryGetOwned(skillID, out var owned) || !SkillCollectionCatalog.TryGetSkill(skillID, out var row))
+            return null;
+        int cost = SkillCollectionProgress.GetUpgradeCost(skillID, owned.Level);
         bool below = owned.Level < row.maximumLevel;
-        var color = SkillCollectionDisplayUtility.GetQualityColor(row.quality);
-        if (im_detailIcon is not null && row.sp_icon is { } icon) im_detailIcon.Sprite = icon;
-        im_detailQuality?.Color = color;
-        tx_detailName?.Text = SkillCollectionDisplayUtility.GetSkillName(row);
-        tx_detailLevel?.Text = $"<color=#{color.ToHex()}>{SkillCollectionDisplayUtility.GetQualityName(row.quality)}</color>  Lv.{owned.Level}";
-        tx_detailActive?.Text = SkillCollectionDisplayUtility.BuildActiveDescription(row, owned.Level);
-        tx_detailPassive?.Text = SkillCollectionDisplayUtility.BuildPassiveDescription(row, owned.Level);
-        tx_detailShards?.Text = below ? $"{owned.Shards}/{cost}" : "MAX";
-        if (bar_detailShards is not null)
+        return new CollectionDetailViewData
         {
-            (bar_detailShards.Min, bar_detailShards.Max) = (0, 1);
-            bar_detailShards.Value = below ? Math.Clamp((float)owned.Shards / Math.Max(1, cost), 0, 1) : 1;
-        }
-        bool affordable = below && owned.Shards >= cost;
-        if (btn_detailUpgrade?.Node.Get<Image>() is { } face) UIManager.SetImageGray(face, !affordable);
-        tx_detailEquipLabel?.Text = LG.St(SkillCollectionProgress.IsEquipped(detailSkillID) ? "L_loc_skill_unequip" : "L_loc_skill_equip");
+            Icon = row.sp_icon,
+            QualityBackgroundSprite = UIManager.GetSkillQualityBackgroundSprite(row.quality),
+            QualityColor = SkillCollectionDisplayUtility.GetQualityColor(row.quality),
+            QualityName = SkillCollectionDisplayUtility.GetQualityName(row.quality),
+            DisplayName = SkillCollectionDisplayUtility.GetSkillName(row),
+            LevelText = $"Lv.{owned.Level}",
+            ProgressText = below ? $"{owned.Shards}/{cost}" : "MAX",
+            ProgressNormalized = below ? (float)owned.Shards / (cost < 2 ? 1 : cost) : 1,
+            Description = SkillCollectionDisplayUtility.BuildActiveDescription(row, owned.Level),
+            PassiveDescription = SkillCollectionDisplayUtility.BuildPassiveDescription(row, owned.Level),
+            UpgradeUnavailableText = LG.St(below ? "L_loc_skill_shards_short" : "L_loc_skill_max"),
+            IsMaximumLevel = !below,
+            CanUpgrade = below && owned.Shards >= cost,
+            IsEquipped = SkillCollectionProgress.IsEquipped(skillID),
+            PlayUpgradeEffectOnSuccess = true,
+            UseProgressRequirementColor = true,
+            TryUpgrade = () => UpgradeFromDetail(skillID),
+            GetLatestData = () => CreateSkillDetailData(skillID),
+            EquipOrUnequip = () => EquipOrUnequipFromDetail(skillID),
+        };
     }
 
-    private void UpgradeDetail()
+    private bool UpgradeFromDetail(int skillID)
     {
         if (!SkillCollectionProgress.HasServerData)
         {
             Prompt("L_loc_skill_not_ready");
-            return;
+            return false;
         }
-        if (SkillCollectionProgress.TryGetOwned(detailSkillID, out var owned) && SkillCollectionCatalog.TryGetSkill(detailSkillID, out var row)
-            && owned.Level >= row.maximumLevel)
-        {
-            Prompt("L_loc_skill_max");
-            return;
-        }
-        if (!SkillCollectionProgress.TryUpgradeOnce(detailSkillID))
+        if (!SkillCollectionProgress.TryUpgradeOnce(skillID))
         {
             SetStatus(LG.St("L_loc_skill_cannot_upgrade"));
-            Prompt("L_loc_skill_shards_short");
-            return;
+            Prompt("L_loc_skill_cannot_upgrade");
+            return false;
         }
         SetStatus(LG.St("L_loc_skill_upgraded"));
-        UIEffectManager.PlayCollectionIconEffect(im_detailQuality?.Node, upgrade: true);
         foreach (var item in list_inventoryItems)
-            if (item.SkillID == detailSkillID) item.PlayCollectionEffect(upgrade: true);
+            if (item.SkillID == skillID) item.PlayCollectionEffect(upgrade: true);
+        return true;
     }
 
     /// <summary>Unequips a worn skill; wears another in the first free slot, or, with every slot taken, asks which to replace.</summary>
-    private void EquipOrUnequipDetail()
+    private void EquipOrUnequipFromDetail(int skillID)
     {
-        int skillID = detailSkillID;
         if (!SkillCollectionProgress.HasServerData)
         {
             Prompt("L_loc_skill_not_ready");
@@ -115,7 +97,11 @@ public sealed partial class UI_Skill
         if (SkillCollectionProgress.IsEquipped(skillID))
         {
             if (SkillCollectionProgress.TryUnequip(skillID)) SetStatus(LG.St("L_loc_skill_unequipped"));
-            else Prompt("L_loc_skill_unequip_failed");
+            else
+            {
+                SetStatus(LG.St("L_loc_skill_unequip_failed"));
+                Prompt("L_loc_skill_unequip_failed");
+            }
             return;
         }
         if (SkillCollectionProgress.TryEquipToFirstEmpty(skillID))
@@ -129,7 +115,6 @@ public sealed partial class UI_Skill
 
         // Every open slot is taken: the worn ones wiggle, and the next one tapped is replaced.
         pendingReplacementSkillID = skillID;
-        CloseDetail();
         SetStatus(LG.St("L_loc_skill_slots_full"));
         Prompt("L_loc_skill_choose_replace");
         Refresh();

@@ -48,7 +48,8 @@ public sealed partial class UI_Skill
     public void Refresh()
     {
         RefreshRedPoints();
-        if (obj_petsTab?.Active == true) petPage?.Open();
+        // Only a redraw: opening the tab again would close the pet's card or feeding that the player has open.
+        if (obj_petsTab?.Active == true) petPage?.RefreshAll();
         if (obj_skillsTab?.Active != true) return;
 
         var catalog = SkillCollectionCatalog.Current;
@@ -97,7 +98,6 @@ public sealed partial class UI_Skill
         for (int slot = 0; slot < equipSlots.Length; slot++)
             equipSlots[slot]?.Configure(slot, open, slot < SkillCatalog.EquipSlotCount ? SkillCollectionProgress.EquippedSkillIDs[slot] : 0,
                 IsReplacementMode, OnEquippedSlotSelected);
-        RefreshDetail();
     }
 
     private void RefreshSummonRedPoints()
@@ -119,7 +119,6 @@ public sealed partial class UI_Skill
         Bind(btn_summonOne, () => Summon(1));
         Bind(btn_summonFive, () => Summon(5));
         Bind(btn_help, ShowSummonProbability);
-        BindDetail();
     }
 
     /// <summary>One grid item per table row, made once from the template; a table that grew gets more.</summary>

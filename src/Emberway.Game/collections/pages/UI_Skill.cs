@@ -147,7 +147,7 @@ public sealed partial class UI_Skill : Component
             int pets = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
             if (pets != lastPetTicketCount || SkillCollectionProgress.GetTicketCount() != lastSkillTicketCount) RefreshRedPoints();
             else RefreshTechRedPoint();
-            yield return Wait.RealSeconds(RedPointRefreshIntervalSeconds);
+            yield return Wait.RealSeconds(Math.Min(RedPointRefreshIntervalSeconds, TechTreeProgress.SecondsToNextTick));
         }
     }
 

@@ -18,7 +18,7 @@ using Emberway.Rules.Data.Tables;
 /// It opens on the forge branch, scrolled to the bottom, where the first tier lies. A tapped node opens its card: what it
 /// does now and at the next level, its price, and the research to start or collect.
 /// </summary>
-public sealed class UI_TechTreePage : Component
+public sealed partial class UI_TechTreePage : Component
 {
     private static readonly string[] Branches = ["Forge", "Power", "SkillsPetTech"];
 
@@ -31,16 +31,6 @@ public sealed class UI_TechTreePage : Component
 
     /// <summary>By node type, in the order of the tree's table.</summary>
     public Sprite?[] techIcons = [];
-
-    public Node? obj_detail;
-    public Image? im_detailIcon;
-    public Label? tx_detailName, tx_detailLevel, tx_detailDescription, tx_detailCost, tx_detailAction;
-    public Button? btn_detailAction, btn_closeDetail;
-
-    private TechTreeNodeDataClass? detailNode;
-
-    /// <summary>The card's own ink, to go back to after a refusal was shown in red.</summary>
-    private Color? costInk;
 
     private readonly List<Node> list_rows = [], list_banners = [];
     private string branch = "Forge";
@@ -56,9 +46,6 @@ public sealed class UI_TechTreePage : Component
         Bind(tab_companions, () => ShowBranch("SkillsPetTech"));
         Bind(btn_skip, Skip);
         Bind(btn_complete, Complete);
-        Bind(btn_detailAction, () => { if (detailNode is { } node) Act(node); });
-        Bind(btn_closeDetail, CloseDetail);
-        CloseDetail();
         if (!TechTreeProgress.HasServerData) PlayFabManager.me.OrNull()?.Server_GetPersonalTechTreeData((_, _) => Rebuild());
         ShowBranch("Forge");
     }
@@ -120,7 +107,6 @@ public sealed class UI_TechTreePage : Component
         for (int i = rowIndex; i < list_rows.Count; i++) list_rows[i].SetActive(false);
         for (int i = bannerIndex; i < list_banners.Count; i++) list_banners[i].SetActive(false);
         RefreshResearch();
-        RefreshDetail();
     }
 
     private void FillNode(Node cell, TechTreeNodeDataClass node)
@@ -135,72 +121,7 @@ public sealed class UI_TechTreePage : Component
         Text(cell, "tx_timer", running ? TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds) : "");
         cell.Find("obj_lock")?.SetActive(status == TechTreeNodeStatus.Locked);
         cell.Find("redPoint")?.SetActive(status == TechTreeNodeStatus.AwaitingConfirmation);
-        Bind(cell.Get<Button>(), () => ShowDetail(node));
-    }
-
-    private void ShowDetail(TechTreeNodeDataClass node)
-    {
-        detailNode = node;
-        obj_detail?.SetActive(true);
-        RefreshDetail();
-    }
-
-    private void CloseDetail()
-    {
-        detailNode = null;
-        obj_detail?.SetActive(false);
-    }
-
-    private void RefreshDetail()
-    {
-        if (detailNode is not { } node) return;
-        var status = TechTreeProgress.GetNodeStatus(node);
-        int level = TechTreeProgress.GetLevel(node.branchID, node.nodeID);
-        if (im_detailIcon is not null && IconOf(node) is { } sprite) im_detailIcon.Sprite = sprite;
-        tx_detailName?.Text = TechTreeProgress.GetNodeName(node);
-        tx_detailLevel?.Text = status == TechTreeNodeStatus.Maximum ? "Lv.MAX" : $"Lv.{level}/{node.maximumLevel}";
-        tx_detailDescription?.Text = TechTreeDisplayUtility.GetNodeDescription(node);
-        bool canStart = TechTreeProgress.CanStartResearch(node, out string refusal);
-        tx_detailCost?.Text = status switch
-        {
-            TechTreeNodeStatus.Researching => TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds),
-            TechTreeNodeStatus.AwaitingConfirmation => LG.St("L_loc_tech_ready"),
-            TechTreeNodeStatus.Maximum => LG.St("L_loc_tech_max"),
-            _ when TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, level + 1, out var next) && (canStart || status != TechTreeNodeStatus.Locked)
-                => LG.Fill("L_loc_tech_cost", TechTreeProgress.GetResearchPotionCost(next),
-                    TechTreeDisplayUtility.FormatDuration(TechTreeProgress.GetResearchDurationSeconds(next))),
-            _ => refusal,
-        };
-        if (tx_detailCost is not null)
-        {
-            costInk ??= tx_detailCost.Color;
-            bool refused = !canStart && status is not (TechTreeNodeStatus.Researching or TechTreeNodeStatus.AwaitingConfirmation);
-            tx_detailCost.Color = refused ? UIManager.color_red : costInk.Value;
-        }
-        btn_detailAction?.Node.SetActive(status is not (TechTreeNodeStatus.Maximum or TechTreeNodeStatus.Researching));
-        tx_detailAction?.Text = LG.St(status == TechTreeNodeStatus.AwaitingConfirmation ? "L_tech_collect" : "L_loc_tech_research");
-    }
-
-    private void Act(TechTreeNodeDataClass node)
-    {
-        var client = PlayFabManager.me.OrNull();
-        var status = TechTreeProgress.GetNodeStatus(node);
-        if (status == TechTreeNodeStatus.AwaitingConfirmation)
-        {
-            client?.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, Report);
-            return;
-        }
-        if (status == TechTreeNodeStatus.Researching)
-        {
-            Prompt(LG.St("L_loc_tech_already_active"));
-            return;
-        }
-        if (!TechTreeProgress.CanStartResearch(node, out string error))
-        {
-            Prompt(error);
-            return;
-        }
-        client?.Server_StartPersonalTechResearch(node.branchID, node.nodeID, Report);
+        Bind(cell.Get<Button>(), () => OpenNodeDetail(node));
     }
 
     private void Skip()
@@ -219,9 +140,8 @@ public sealed class UI_TechTreePage : Component
     {
         while (true)
         {
-            yield return Wait.RealSeconds(1);
+            yield return Wait.RealSeconds(TechTreeProgress.SecondsToNextTick);
             RefreshResearch();
-            RefreshDetail();
         }
     }
 

@@ -56,7 +56,7 @@ public static class PetCollectionDisplayUtility
     public static string FormatStat(double value) => Presentation.CombatStatDisplayUtility.Format(Math.Max(0, value));
 
     public static string FormatIncrease(double increase) =>
-        increase > 0.0001 ? "  <color=#77D976>+" + FormatStat(increase) + "</color>" : "";
+        increase > 0.0001 ? "  <color=#2E9E48>+" + FormatStat(increase) + "</color>" : "";
 
     public static string BuildPetStats(PetRecord? pet) => pet is null ? ""
         : LG.Fill("L_loc_pet_stats", FormatStat(PetCollectionProgress.GetPetAttack(pet)), FormatStat(PetCollectionProgress.GetPetHealth(pet)));

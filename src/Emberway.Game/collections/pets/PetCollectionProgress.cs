@@ -81,8 +81,11 @@ public static partial class PetCollectionProgress
     public static int GetItemCount(int itemID) => SaveManager.me.OrNull()?.GetLocalItemCount(itemID) ?? 0;
 
     /// <summary>The server's clock: its last time plus the real seconds since; the device's before the first reply.</summary>
-    public static long GetServerUnixSeconds() => serverAnchorSeconds > 0
-        ? serverAnchorSeconds + (long)Math.Max(0, Clock.RealTime - serverAnchorRealTime)
+    public static long GetServerUnixSeconds() => (long)Math.Floor(GetServerClock());
+
+    /// <summary>The server's time with its fraction, from the last reply on; the device's until one came.</summary>
+    public static double GetServerClock() => serverAnchorSeconds > 0
+        ? serverAnchorSeconds + Math.Max(0, Clock.RealTime - serverAnchorRealTime)
         : Clock.UnixSeconds;
 
     public static bool TryGetPet(string? instanceID, out PetRecord pet) => state.pets.TryGetValue(instanceID ?? "", out pet!);

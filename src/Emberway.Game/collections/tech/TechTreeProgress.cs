@@ -43,9 +43,27 @@ public static class TechTreeProgress
     /// <summary>Started here, and not yet seen in a snapshot.</summary>
     public static bool IsProvisionalStart => b_provisionalStart && state.research is not null;
 
-    public static long CurrentServerUnixSeconds => serverUnixSeconds > 0
-        ? serverUnixSeconds + (long)Math.Max(0, Clock.RealTime - realtimeAtServerSync)
-        : PetCollectionProgress.GetServerUnixSeconds();
+    /// <summary>The one clock of every research timer, with its fraction; the timers show it floored to whole seconds.</summary>
+    private static double ServerClock => serverUnixSeconds > 0
+        ? serverUnixSeconds + Math.Max(0, Clock.RealTime - realtimeAtServerSync)
+        : PetCollectionProgress.GetServerClock();
+
+    public static long CurrentServerUnixSeconds => (long)Math.Floor(ServerClock);
+
+    /// <summary>
+    /// Real seconds until that clock next turns, and a little more. Timers that wait for it redraw together, just after
+    /// the turn, so that the tab and the node never show two seconds.
+    /// </summary>
+    public static double SecondsToNextTick
+    {
+        get
+        {
+            double clock = ServerClock;
+            return 1 - (clock - Math.Floor(clock)) + TickMargin;
+        }
+    }
+
+    private const double TickMargin = 0.02;
 
     public static long RemainingResearchSeconds =>
         state.research is { } research ? Math.Max(0, research.endUnixSeconds - CurrentServerUnixSeconds) : 0;

@@ -38,6 +38,9 @@ public sealed class LobbySkillCollectionBattleView : Component
     private bool b_subscribed;
     private ILobbySkillLoadout? subscribedLoadout;
 
+    /// <summary>Where the template puts the switch: above the row of three, clear of the hero. It never goes further left.</summary>
+    private float? autoHomeX;
+
     public LobbySkillCollectionBattleView() => slotHandlers = [BtnReleaseSkill0, BtnReleaseSkill1, BtnReleaseSkill2];
 
     /// <summary>Binds the view to the lobby's "btn_autoSkill", or warns once and shows nothing when there is none.</summary>
@@ -63,6 +66,7 @@ public sealed class LobbySkillCollectionBattleView : Component
         Unsubscribe();
         RemoveListeners();
         (controller, btn_autoSkill) = (battle, toggle);
+        autoHomeX ??= toggle.Node.Rect.AnchoredPosition.X;
         tx_autoSkill = toggle.Node.GetBelow<Label>(includeInactive: true);
         if (!b_autoEnabledTextColorCached && tx_autoSkill is not null)
             (autoEnabledTextColor, b_autoEnabledTextColorCached) = (tx_autoSkill.Color, true);
@@ -89,6 +93,7 @@ public sealed class LobbySkillCollectionBattleView : Component
         var loadout = LobbySkillLoadout.Current;
         var equipped = loadout.EquippedSkillIDs;
         bool anyShown = false;
+        int leftmost = -1;
         for (int slot = 0; slot < SkillSlotCount; slot++)
         {
             int id = slot < equipped.Count ? equipped[slot] : 0;
@@ -96,6 +101,7 @@ public sealed class LobbySkillCollectionBattleView : Component
             bool shown = id > 0 && loadout.TryGetSkill(id, out skill);
             (skillIDs[slot], skillReleaseIntervals[slot]) = shown ? (id, skill._rateTime) : (0, 0);
             anyShown |= shown;
+            if (shown) leftmost = slot;
 
             if (btn_skillSlots[slot] is not { } button) continue;
             button.Node.SetActive(shown);
@@ -112,7 +118,22 @@ public sealed class LobbySkillCollectionBattleView : Component
             if (im_skillIcons[slot] is { } icon) (icon.Sprite, icon.Enabled) = (skill.sp_icon, skill.sp_icon is not null);
         }
         if (btn_autoSkill.IsAlive()) btn_autoSkill.Node.LocalScale = anyShown ? Vector3.One : Vector3.Zero;
+        PlaceAutoSwitch(leftmost);
         RefreshCooldowns();
+    }
+
+    /// <summary>
+    /// The switch stands over the leftmost skill that shows, so that it never floats over empty road when the slots to the
+    /// left are empty; with all three, where the template has it. A switch that stands beside the row, as in the battle
+    /// scene's tray, stays where it is.
+    /// </summary>
+    private void PlaceAutoSwitch(int leftmost)
+    {
+        if (!btn_autoSkill.IsAlive() || autoHomeX is not { } home || leftmost < 0 || btn_skillSlots[leftmost] is not { } slot) return;
+        var rect = btn_autoSkill.Node.Rect;
+        if (Math.Abs(rect.AnchoredPosition.Y - slot.Node.Rect.AnchoredPosition.Y) < slot.Node.Rect.Size.Y / 2) return;
+        float overSlot = slot.Node.Rect.AnchoredPosition.X + (rect.Size.X - slot.Node.Rect.Size.X) / 2;
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = Math.Max(home, overSlot) };
     }
 
     /// <summary>

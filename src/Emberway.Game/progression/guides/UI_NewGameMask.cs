@@ -13,6 +13,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Rules.Lobby;
 
 /// <summary>Covers a feature until the player has come far enough, and says what unlocks it when tapped.</summary>
@@ -184,8 +185,14 @@ public sealed class UI_NewGameMask : Component
 
         string name = LG.St(modeName);
         if (!save.dic_tipBillboards_guideID.ContainsKey(name)) UIManager.ReadyTipBillborad(name, _guideID);
-        panels.SetAllPannelClose();
+
+        // A reward on show stands over the panel it was earned in: closing that panel behind it would leave the player,
+        // after OK, somewhere other than where they were. The billboard and the red points announce the unlock anyway.
+        if (!IsRewardShowing(panels)) panels.SetAllPannelClose();
     }
+
+    private static bool IsRewardShowing(UIManager panels) =>
+        panels.GetOnceUI("MP_ItemShow")?.Get<UI_PopShowItem>() is { b_iAmOpen: true };
 
     private void ShowFeature(bool open)
     {

@@ -2,6 +2,7 @@ namespace Emberway.Game.Progression.Pass;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
@@ -30,6 +31,7 @@ public sealed partial class UI_PassReward : Component
 
     private bool b_purchaseInFlight;
     private int purchaseViewVersion, previewGeneration = -1, highPackLine = -1;
+    private (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position)? claimAllHome;
 
     public void InitMe()
     {
@@ -95,6 +97,7 @@ public sealed partial class UI_PassReward : Component
         bool highActive = IsHighPassPurchased();
         if (save is not null) save.b_passHighActive = highActive;
         bool adGame = StoreGiftPackCatalog.IsADGame;
+        CentreClaimAll(adGame);
         btn_buyPassHigh?.Node.SetActive(!adGame);
         if (btn_buyPassHigh is not null)
         {
@@ -109,6 +112,18 @@ public sealed partial class UI_PassReward : Component
         bool pending = save?.PassRewardSchemaVersion != PassRewardRules.SchemaVersion;
         obj_serverNotice?.SetActive(pending);
         if (pending && tx_status is not null) tx_status.Term = "L_pass_server_pending";
+    }
+
+    /// <summary>Where nothing is sold, the claim-all button stands alone in the middle of the footer.</summary>
+    private void CentreClaimAll(bool alone)
+    {
+        if (btn_claimAll is not { Node.HasRect: true }) return;
+        var rect = btn_claimAll.Node.Rect;
+        claimAllHome ??= (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition);
+        var (min, max, pivot, position) = claimAllHome.Value;
+        var middle = new Vector2(0.5f, min.Y);
+        if (alone) rect.Set(middle, middle with { Y = max.Y }, pivot with { X = 0.5f }, rect.SizeDelta, position with { X = 0 });
+        else rect.Set(min, max, pivot, rect.SizeDelta, position);
     }
 
     public void ResetChilsStatus()

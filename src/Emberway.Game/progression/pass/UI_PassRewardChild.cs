@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
@@ -135,8 +136,20 @@ public sealed class UI_PassRewardChild : Component
             }
             claimedObjects[cell]?.SetActive(claimedHere);
             redPointObjects[cell]?.SetActive(claimable);
-            if (rewardImages[cell] is { } image) UIManager.SetImageGray(image, claimedHere);
+            if (rewardImages[cell] is not { } image) continue;
+            UIManager.SetImageGray(image, claimedHere);
+            DrawAttention(image, claimable);
         }
+    }
+
+    /// <summary>A reward that may be claimed beats gently; any other rests at its own size.</summary>
+    private static void DrawAttention(Image image, bool active)
+    {
+        if (image.Node.Get<TweenPlayer>() is not { } pulse) return;
+        if (active && !pulse.IsPlaying) pulse.SetPlaying(true);
+        if (active) return;
+        pulse.SetPlaying(false);
+        image.Node.LocalScale = Vector3.One;
     }
 
     private void BuildCells()

@@ -1,11 +1,8 @@
 namespace Emberway.Game.Tests.Collections.Training;
 
-using System.Text.RegularExpressions;
 using Emberway.Backend.Lobby;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
-using Emberway.Engine.Scenes;
-using Emberway.Engine.Text;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Data;
@@ -13,6 +10,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Rules.Collections.Training;
 using Emberway.Rules.Lobby;
@@ -67,6 +65,10 @@ public sealed class SkillTrainingScenarios : GameTest
 
         Game.Tap("Tabs/btn_gifts");
         Game.Run(0.5);
+        // The payment sheet names a paid gift as its row does.
+        Assert.Equal(
+            [Game.TextOf("gift_1/tx_title"), Game.TextOf("gift_2/tx_title")],
+            [DesktopSdkPlugin.ProductName("pack_training_skill_1"), DesktopSdkPlugin.ProductName("pack_training_skill_2")]);
         Game.Tap("gift_0/btn_claim");
         DismissRewards();
         Assert.Equal(LG.St("L_training_claimed"), Game.TextOf("gift_0/btn_claim/tx_action"));
@@ -97,6 +99,30 @@ public sealed class SkillTrainingScenarios : GameTest
         Page.BtnClose();
         OpenPage();
         Assert.Equal([true, false, false], Page.GiftRows.Select(row => row.Node.Active));
+    }
+
+    [Fact]
+    public void APaidGiftBoughtUpToItsLimitIsSoldAgainWhenItsTypeComesRound()
+    {
+        Enter(tickets: 0);
+        OpenPage();
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        for (int bought = 1; bought <= 2; bought++)
+        {
+            Game.Tap("gift_1/btn_claim");
+            Game.WaitUntil(() => NativeSheet.Current is not null);
+            Game.Tap("btn_pay");
+            DismissRewards();
+            Game.WaitUntil(() => Game.TextOf("gift_1/tx_progress") == $"This event {bought}/2", 60);
+        }
+        Assert.Equal(LG.St("L_training_claimed"), Game.TextOf("gift_1/btn_claim/tx_action"));
+
+        // Pets, then diamonds, then skills again, nine days on: the store sells the gift again.
+        Game.PassTime(TimeSpan.FromDays(9));
+        Game.WaitUntil(() => Game.TextOf("gift_1/tx_progress") == "This event 0/2", 60);
+        Assert.Equal(SkillTrainingActivityType.Skill, Page.ShownType);
+        Assert.Equal("$0.99", Game.TextOf("gift_1/btn_claim/tx_action"));
     }
 
     [Fact]
@@ -156,10 +182,7 @@ public sealed class SkillTrainingScenarios : GameTest
     }
 
     [Theory]
-    [InlineData("en-US", Localization.English)]
-    [InlineData("zh-CN", Localization.SimplifiedChinese)]
-    [InlineData("zh-TW", Localization.TraditionalChinese)]
-    [InlineData("ko-KR", Localization.Korean)]
+    [MemberData(nameof(Languages))]
     public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
@@ -167,20 +190,10 @@ public sealed class SkillTrainingScenarios : GameTest
         SkillTrainingProgress.RecordConsumption(Ticket, 150);
         OpenPage();
         Assert.Equal(language, Localization.Language);
-        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        foreach (string tab in new[] { "btn_targets", "btn_gifts" })
         {
-            Display.Resize(width, height);
-            foreach (string tab in new[] { "btn_targets", "btn_gifts" })
-            {
-                Game.Tap("Tabs/" + tab);
-                Game.Run(1);
-                var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node)
-                    && label.Node.GetAbove<UI_SkillTraining>() is not null).ToList();
-                Assert.NotEmpty(labels);
-                Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+|\{\d\}"))
-                    .Select(label => $"{label.Node.Name}: {label.Text}"));
-                Game.Photograph($"training_{tab[4..]}_{language}_{width}x{height}");
-            }
+            Game.Tap("Tabs/" + tab);
+            AssertTextsFitThreeWindows<UI_SkillTraining>($"training_{tab[4..]}");
         }
     }
 

@@ -177,6 +177,11 @@ public sealed class LobbySkillScenarios : BattleScenario
 
         Assert.True(Game.Shows("btn_skill_0") && Game.Shows("btn_autoSkill"));
         Assert.NotNull(Game.Find("btn_skill_0/im_skillIcon").Get<Image>()!.Sprite);
+
+        // With only the rightmost skill, the switch stands over it rather than over the empty road beside it.
+        float Middle(string name) => Game.Find(name).Rect.AnchoredPosition.X - Game.Find(name).Rect.Size.X / 2;
+        Assert.Equal(Middle("btn_skill_0"), Middle("btn_autoSkill"), 1);
+        Game.Photograph("lobby_skills_one");
         Game.WaitUntil(() => IsPlaying(EmberBolt), seconds: 10);
     }
 

@@ -44,6 +44,29 @@ public sealed class GuideScenarios : ProgressionScenario
         Assert.Equal(["Boost"], Save.dic_tipBillboards_guideID.Keys);
     }
 
+    [Fact]
+    public void AnUnlockAnnouncedWhileARewardShowsLeavesThePageBehindItOpen()
+    {
+        StartAt(2, 15, wave: 3);
+        Clock.Scale = 0;
+        BoostMask.levelID = "2-15";
+        BoostMask.Node.SetActive(true);
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("M_Skill/btn_close"));
+        LobbyManager.me!.CallItemShow(["1|10"], null, null);
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
+
+        Clock.Scale = 1;
+        WinLevel();
+        Game.WaitUntil(() => !Game.Shows(Mask));
+        Game.Run(1.5);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(1);
+
+        Assert.True(Game.Shows("M_Skill/btn_close"), "the page that the reward was earned in is still there after OK");
+        Assert.Equal(["Boost"], Save.dic_tipBillboards_guideID.Keys);
+    }
+
     [Theory]
     [InlineData(" 2-15 ", null)]
     [InlineData("1-30", null)]

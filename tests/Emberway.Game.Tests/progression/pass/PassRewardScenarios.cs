@@ -2,9 +2,14 @@ namespace Emberway.Game.Tests.Progression.Pass;
 
 using Emberway.Game.Progression.Pass;
 using Emberway.Core.Json;
+using Emberway.Core.Maths;
+using Emberway.Engine.Tweens;
+using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
 using Emberway.Rules.Data;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public sealed class PassRewardScenarios : ProgressionScenario
 {
@@ -15,6 +20,15 @@ public sealed class PassRewardScenarios : ProgressionScenario
     }
 
     private static UI_PassReward Page => Engine.Scenes.Scenes.Find<UI_PassReward>()!;
+
+    /// <summary>Whether the reward of a cell beats for attention; one at rest keeps its own size.</summary>
+    private bool Beats(string cell)
+    {
+        var icon = Game.Find($"{cell}/icon");
+        bool beats = icon.Get<TweenPlayer>()!.IsPlaying;
+        Assert.True(beats || icon.LocalScale == Vector3.One, $"{cell} rests at {icon.LocalScale}");
+        return beats;
+    }
 
     [Fact]
     public void ClaimAllTakesTheFreeCellsAndTheHighOnesOpenAfterThePassIsBoughtAndPaidOnce()
@@ -29,6 +43,8 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Assert.True(Game.Shows("btn_out_passReward/redPoint"));
         Open();
         Assert.True(Game.Shows("row_00/btn_getFree/redPoint") && Game.Shows("row_00/btn_getHigh/im_lock"));
+        Assert.Equal([true, true, false, false, false], ((string[])["row_00/btn_getFree", "row_01/btn_getFreeSecond",
+            "row_00/btn_getHigh", "row_02/btn_getFree", "row_02/btn_getHigh"]).Select(Beats));
         Game.Photograph("pass-before-claim");
 
         int gold = Owned(ItemIds.Gold), hammers = Owned(ItemIds.Hammer);
@@ -39,12 +55,14 @@ public sealed class PassRewardScenarios : ProgressionScenario
         AssertBalance(ItemIds.Hammer, hammers + 20 + 25);
         CloseRewards();
         Assert.True(Game.Shows("row_00/btn_getFree/im_getOver") && !Game.Shows("row_00/btn_getFree/redPoint"));
+        Assert.False(Beats("row_00/btn_getFree") || Beats("row_01/btn_getFreeSecond"));
 
         Game.Tap("btn_buyPassHigh");
         Game.WaitUntil(() => NativeSheet.Current is not null);
         Game.Tap("btn_pay");
         Game.WaitUntil(() => Save.b_passHighActive && Game.Shows("obj_buyOverHigh"), 60);
         Assert.True(Game.Shows("row_01/btn_getHigh/redPoint") && !Game.Shows("row_01/btn_getHigh/im_lock"));
+        Assert.True(Beats("row_01/btn_getHighSecond"));
         Game.Photograph("pass-high-bought");
 
         // The reply of the high claim is lost: the claim ends in the network popup, and its resend is paid once.
@@ -59,5 +77,60 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Assert.Equal(diamonds + 30 + 40, Owned(ItemIds.Diamond));
         Assert.False(UI_PassReward.HasClaimableReward());
         Assert.NotNull(requestID);
+    }
+
+    [Fact]
+    public void InTheAdPaidEditionEachHighCellIsPaidByAVideoAndClaimAllLeavesThemAlone()
+    {
+        Game.StartServer(options =>
+        {
+            Scenario.BelieveTheGame(options);
+            options.AdPaidEdition = true;
+        });
+        ArrangeCleared(2, 8);
+        EnterQuietLobby();
+        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Open();
+
+        // Nothing is sold here: the high cells of the rows reached wear the video badge over their lock instead.
+        Assert.False(Game.Shows("btn_buyPassHigh") || Game.Shows("obj_buyOverHigh") || Game.Shows("tx_purchaseLabel"));
+        Assert.True(Game.Shows("row_00/btn_getHigh/im_lock") && Game.Shows("row_00/btn_getHigh/redPoint"));
+        Assert.False(Game.Shows("row_02/btn_getHigh/redPoint"));
+        Assert.True(Beats("row_00/btn_getHigh"));
+        Game.Photograph("pass-ad-paid");
+
+        int gold = Owned(ItemIds.Gold), diamonds = Owned(ItemIds.Diamond);
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        Assert.Equal(gold + 2000 + 3500, Owned(ItemIds.Gold));
+        CloseRewards();
+        Assert.Equal(diamonds, Owned(ItemIds.Diamond));
+
+        // A video that is closed early pays nothing; one watched to the end pays the row's high group, once.
+        Game.Tap("row_00/btn_getHigh");
+        Game.WaitUntil(() => Game.Shows("btn_cancel"));
+        Game.Tap("btn_cancel");
+        Game.Run(1);
+        Assert.Empty(Game.Link.CallsTo("GetADPassReward"));
+        Game.Tap("row_00/btn_getHigh");
+        Game.WaitUntil(() => Game.Shows("btn_finish"));
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        Assert.Equal(["['0|highRewards']"], Game.Link.CallsTo("GetADPassReward").Select(call => call.Parameters.Get("rc_dataLines").Text()));
+        AssertBalance(ItemIds.Diamond, diamonds + 30);
+        CloseRewards();
+        Assert.True(Game.Shows("row_00/btn_getHigh/im_getOver") && !Game.Shows("row_00/btn_getHigh/im_lock"));
+        Assert.False(Beats("row_00/btn_getHigh"));
+        Assert.True(Beats("row_01/btn_getHigh"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
+    {
+        EnterSpeaking(locale, language, 2, 8);
+        Open();
+        AssertTextsFitThreeWindows<UI_PassReward>("pass");
     }
 }

@@ -82,4 +82,13 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
         Assert.True(!IsLocked(1) && IsLocked(2));
     }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
+    {
+        EnterSpeaking(locale, language, 5, 10);
+        Open();
+        AssertTextsFitThreeWindows<UI_SupplyLine>("supply");
+    }
 }
