@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Lobby.Stage;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Waves;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Session;
@@ -53,6 +54,8 @@ public sealed class BossFightScenarios : BattleScenario
         Game.WaitUntil(() => boss.RemainHp < bossHp && Hero.hp < Hero.maxHp, seconds: 10);
         Game.Step();
         Assert.Equal($"{boss.RemainHp}/{boss.Stats.maxHp}", Game.TextOf("hpSlider_Boss/tx_hp"));
+        var fill = Game.Find("hpSlider_Boss/im_hpSlider").GetAllBelow<Image>().Single(image => image.Fill != Fill.None);
+        Assert.Equal(boss.Stats.GetHpPercentage(), fill.Amount, 0.001f);
 
         int gold = Save.GetLocalItemCount(ItemIds.Gold);
         Game.WaitUntil(() =>
