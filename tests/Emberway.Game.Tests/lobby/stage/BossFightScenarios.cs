@@ -6,6 +6,7 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Stage;
+using Emberway.Game.Presentation;
 using Emberway.Game.Session;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
@@ -53,7 +54,8 @@ public sealed class BossFightScenarios : BattleScenario
         long bossHp = boss.RemainHp;
         Game.WaitUntil(() => boss.RemainHp < bossHp && Hero.hp < Hero.maxHp, seconds: 10);
         Game.Step();
-        Assert.Equal($"{boss.RemainHp}/{boss.Stats.maxHp}", Game.TextOf("hpSlider_Boss/tx_hp"));
+        Assert.Equal($"{CombatStatDisplayUtility.Format(boss.RemainHp)}/{CombatStatDisplayUtility.Format(boss.Stats.maxHp)}",
+            Game.TextOf("hpSlider_Boss/tx_hp"));
         var fill = Game.Find("hpSlider_Boss/im_hpSlider").GetAllBelow<Image>().Single(image => image.Fill != Fill.None);
         Assert.Equal(boss.Stats.GetHpPercentage(), fill.Amount, 0.001f);
 
