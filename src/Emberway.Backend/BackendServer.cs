@@ -101,6 +101,9 @@ public sealed class BackendServer : IDisposable
         }
     }
 
+    /// <inheritdoc cref="Database.CommitCounts"/>
+    public (long Commits, long Writes) StorageCommits => database.CommitCounts;
+
     /// <summary>Reads or changes an account as a function would, for tests and operators.</summary>
     public T WithAccount<T>(string accountId, Func<Call, T> work) => functions.Run(accountId, "", new Arguments(null), work);
 

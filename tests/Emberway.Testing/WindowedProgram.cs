@@ -60,6 +60,12 @@ public sealed class WindowedProgram : IDisposable
     /// <summary>Gives the focus to the display's root, as a click on another program's window does; the window stays in sight.</summary>
     public void FocusElsewhere() => Xdotool("windowfocus", Xdotool("search", "--maxdepth", "0", "").Split('\n')[0].Trim());
 
+    /// <summary>Minimises the window; only a window manager on the display does it.</summary>
+    public void Minimise() => Xdotool("windowminimize", "--sync", WindowId);
+
+    /// <summary>Brings the minimised window back and gives it the focus, as a click on its task bar entry does.</summary>
+    public void Restore() => Xdotool("windowactivate", "--sync", WindowId);
+
     /// <summary>Puts the mouse at a place in the window, from (0, 0) at its top left to (1, 1).</summary>
     public void PointAt(float x, float y)
     {

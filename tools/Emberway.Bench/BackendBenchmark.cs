@@ -18,30 +18,33 @@ using Emberway.Rules.Platform;
 /// </summary>
 internal sealed class BackendBenchmark : Benchmark
 {
-    private const int Accounts = 200;
-    private const int CallsInFlight = 20;
+    private const int Accounts = 200, CallsInFlight = 20, Rounds = 6;
 
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(4);
-    private static readonly TimeSpan Measured = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan Slice = TimeSpan.FromSeconds(0.5), Measured = Slice * Rounds;
 
     public override IEnumerable<Figure> Run()
     {
         Console.WriteLine($"# backend_calls_per_s, backend_p99_ms: coin uploads with receipts over loopback HTTP, {CallsInFlight} "
-            + $"in flight, over {Measured.TotalSeconds:0} s; the server groups the commits of several calls into one disk sync.");
-        Console.WriteLine("# sqlite_commits_per_s: SQLite alone writing the same document, one sync for each commit, run after "
-            + "the calls and not beside them; backend_document_bytes: that document's size.");
+            + $"in flight, over {Measured.TotalSeconds:0} s; the server groups the commits of the calls that meet at the "
+            + "disk into one sync, backend_writes_per_sync of them.");
+        Console.WriteLine("# sqlite_writes_per_s: SQLite alone writing the same account documents, as many to each synced "
+            + $"commit as the server grouped just before, in {Rounds} turns of {Slice.TotalSeconds} s with the calls, each "
+            + "after the calls' own; backend_vs_sqlite: backend_calls_per_s over that. backend_document_bytes: a document.");
         string folder = Directory.CreateTempSubdirectory("emberway-bench-").FullName;
         try
         {
-            var (milliseconds, deliveries) = MeasureCalls(folder).GetAwaiter().GetResult();
+            var (milliseconds, deliveries, bare, grouping, document) = MeasureCalls(folder).GetAwaiter().GetResult();
             milliseconds.Sort();
-            string document = ReadDocument(folder);
+            double calls = milliseconds.Count / Measured.TotalSeconds;
             return
             [
-                new("backend_calls_per_s", milliseconds.Count / Measured.TotalSeconds),
+                new("backend_calls_per_s", calls),
                 new("backend_p99_ms", milliseconds[milliseconds.Count * 99 / 100]),
+                new("backend_writes_per_sync", grouping),
                 new("backend_deliveries_per_s", deliveries.Count / Measured.TotalSeconds),
-                new("sqlite_commits_per_s", MeasureBareCommits(folder, document)),
+                new("sqlite_writes_per_s", bare),
+                new("backend_vs_sqlite", calls / bare),
                 new("backend_document_bytes", document.Length),
             ];
         }
@@ -51,8 +54,12 @@ internal sealed class BackendBenchmark : Benchmark
         }
     }
 
-    /// <returns>The times of the coin uploads, and of the purchases delivered, each after its own warm-up.</returns>
-    private static async Task<(List<double> Uploads, List<double> Deliveries)> MeasureCalls(string folder)
+    /// <returns>
+    /// The times of the coin uploads and of the purchases delivered, SQLite's writes a second beside the uploads, the
+    /// writes that the server put into each sync, and the document written.
+    /// </returns>
+    private static async Task<(List<double> Uploads, List<double> Deliveries, double Bare, double Grouping, string Document)>
+        MeasureCalls(string folder)
     {
         await using BackendHost host = await BackendHost.StartEmbedded(
             new BackendOptions
@@ -76,9 +83,25 @@ internal sealed class BackendBenchmark : Benchmark
             Task.WhenAll(tickets.Chunk(Accounts / CallsInFlight).Select(share => work(client, share, span)));
 
         await Load(WarmUp, UploadCoins);
-        List<double> uploads = [.. (await Load(Measured, UploadCoins)).SelectMany(times => times)];
+        string document = ReadDocument(folder);
+        using var bare = new BareWrites(folder, document);
+
+        // In turns, so that whatever else the machine and its disk do slows both alike.
+        List<double> uploads = [];
+        var (syncs, writes) = (0L, 0L);
+        for (int round = 0; round < Rounds; round++)
+        {
+            var before = host.Server.StorageCommits;
+            uploads.AddRange((await Load(Slice, UploadCoins)).SelectMany(times => times));
+            var after = host.Server.StorageCommits;
+            (syncs, writes) = (syncs + after.Commits - before.Commits, writes + after.Writes - before.Writes);
+            bare.Run(Slice, perCommit: (int)Math.Max(1, Math.Round((double)(after.Writes - before.Writes)
+                / Math.Max(1, after.Commits - before.Commits))));
+        }
+
         await Load(WarmUp, DeliverPurchases);
-        return (uploads, [.. (await Load(Measured, DeliverPurchases)).SelectMany(times => times)]);
+        List<double> deliveries = [.. (await Load(Measured, DeliverPurchases)).SelectMany(times => times)];
+        return (uploads, deliveries, bare.Writes / Measured.TotalSeconds, (double)writes / Math.Max(1, syncs), document);
     }
 
     /// <summary>A paid order of a diamond pack, then its delivery: the grant and its receipt in one commit.</summary>
@@ -140,23 +163,49 @@ internal sealed class BackendBenchmark : Benchmark
         return (string)new SqliteCommand(WholeDocument, database).ExecuteScalar()!;
     }
 
-    private static double MeasureBareCommits(string folder, string document)
+    /// <summary>SQLite with nothing in front of it, writing whole account documents, a given number to each synced commit.</summary>
+    private sealed class BareWrites : IDisposable
     {
-        using SqliteConnection database = Open(folder, "bare.db");
-        new SqliteCommand(
-            "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; CREATE TABLE documents (id PRIMARY KEY, version, body)",
-            database).ExecuteNonQuery();
-        using var write = new SqliteCommand(
-            "INSERT INTO documents VALUES ($n % $accounts, $n, $body) ON CONFLICT DO UPDATE SET version = $n, body = $body",
-            database);
-        write.Parameters.AddWithValue("$accounts", Accounts);
-        write.Parameters.AddWithValue("$body", document);
-        SqliteParameter number = write.Parameters.AddWithValue("$n", 0);
+        private readonly SqliteConnection database;
+        private readonly SqliteCommand write;
+        private readonly SqliteParameter number;
 
-        int commits = 0;
-        for (var clock = Stopwatch.StartNew(); clock.Elapsed < Measured; write.ExecuteNonQuery())
-            number.Value = commits++;
-        return commits / Measured.TotalSeconds;
+        public BareWrites(string folder, string document)
+        {
+            database = Open(folder, "bare.db");
+            new SqliteCommand(
+                "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; CREATE TABLE documents (id PRIMARY KEY, version, body)",
+                database).ExecuteNonQuery();
+            write = new SqliteCommand(
+                "INSERT INTO documents VALUES ($n % $accounts, $n, $body) ON CONFLICT DO UPDATE SET version = $n, body = $body",
+                database);
+            write.Parameters.AddWithValue("$accounts", Accounts);
+            write.Parameters.AddWithValue("$body", document);
+            number = write.Parameters.AddWithValue("$n", 0);
+        }
+
+        public long Writes { get; private set; }
+
+        public void Run(TimeSpan span, int perCommit)
+        {
+            for (var clock = Stopwatch.StartNew(); clock.Elapsed < span;)
+            {
+                using var transaction = database.BeginTransaction();
+                write.Transaction = transaction;
+                for (int i = 0; i < perCommit; i++)
+                {
+                    number.Value = Writes++;
+                    write.ExecuteNonQuery();
+                }
+                transaction.Commit();
+            }
+        }
+
+        public void Dispose()
+        {
+            write.Dispose();
+            database.Dispose();
+        }
     }
 
     private static SqliteConnection Open(string folder, string file)

@@ -49,6 +49,7 @@ internal sealed partial class Database : IDisposable
     private readonly object gate = new();
     private List<PendingWrite> waiting = [];
     private bool isCommitting;
+    private long commits, committedWrites;
 
     /// <exception cref="InvalidDataException">
     /// One sentence for the operator: the folder once held a database that is now missing or empty, or the database is
@@ -99,6 +100,9 @@ internal sealed partial class Database : IDisposable
 
     private InvalidDataException Damaged(string why) => new(
         $"The server's database {path} is damaged ({why.Split('\n')[0].TrimEnd('.')}): restore it from a backup.");
+
+    /// <summary>The transactions committed so far, each one disk sync, and the writes that they held.</summary>
+    public (long Commits, long Writes) CommitCounts => (Interlocked.Read(ref commits), Interlocked.Read(ref committedWrites));
 
     public void Dispose()
     {
@@ -206,6 +210,8 @@ internal sealed partial class Database : IDisposable
             foreach (PendingWrite write in batch)
                 write.Result = write.Work(writer);
             writer.Execute("COMMIT");
+            Interlocked.Add(ref committedWrites, batch.Count);
+            Interlocked.Increment(ref commits);
         }
         catch (Exception exception)
         {

@@ -21,6 +21,7 @@ internal static class StoreSnapshot
     {
         var (catalog, state) = (StoreCatalog.Of(call), call.Section<StoreState>());
         DrawRandomStore(call, catalog, state);
+        PlayerCountry.Learn(call, state);
         var schedule = MallSchedule.At(call.NowSeconds);
         return new Dictionary<string, object?>
         {
@@ -36,6 +37,7 @@ internal static class StoreSnapshot
             ["passRewardSchemaVersion"] = PassRewardSchemaVersion,
             ["highPassActive"] = HasHighPass(call, catalog, state),
             ["nowTime"] = ServerDay.TimeText(call.Now),
+            ["countryCode"] = state.country,
             ["vipCardData"] = state.vipCards.Where(card => VipCardFunctions.IsRunning(card.Value, call.Now))
                 .ToDictionary(card => card.Key.ToString(), card => new { card.Value.endDate, card.Value.lastGetDay }),
             ["DataStoreVIPCard"] = catalog.VipCards.Select(VipCardRow),

@@ -24,6 +24,9 @@ public sealed class StoreState
     /// <summary>The first purchases whose equipment was claimed, by product id.</summary>
     public List<string> firstPayClaimed = [];
 
+    /// <summary>The two-letter country whose currency the store's prices are shown in; empty until the game has told one.</summary>
+    public string country = "";
+
     /// <summary>The VIP cards held, by card row.</summary>
     public SortedDictionary<int, VipCard> vipCards = [];
 }

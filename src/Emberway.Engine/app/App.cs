@@ -72,6 +72,7 @@ public static class App
         Lifecycle.Frame.Run();
         Scheduler.Resume(ResumePoint.Frame);
         Run(FramePhase.Animate);
+        Clock.Animated();
         Lifecycle.LateFrame.Run();
         Lifecycle.DestroyDoomed();
         Run(FramePhase.Layout);

@@ -26,6 +26,32 @@ public static class Clock
 
     public static float SmoothDelta { get; private set; }
 
+    /// <summary>
+    /// The game time at which the running code happens: that of the physics step being taken, or the moment at which
+    /// the wait of the routine being resumed ended; elsewhere <see cref="Time"/>. Something timed from there starts
+    /// then, not at the end of the frame.
+    /// </summary>
+    public static double StepTime { get; internal set; }
+
+    /// <summary>The game time at which this frame began.</summary>
+    public static double FrameStart => Time - frameDelta;
+
+    /// <summary>
+    /// The game time that animations show: the frame's start until they are advanced in it, and then its end. Something
+    /// that begins to play at another moment is set off by the difference.
+    /// </summary>
+    public static double AnimatedUntil { get; private set; }
+
+    /// <summary>
+    /// The physics steps taken so far whose time lies after <paramref name="time"/>: those that something timed from
+    /// within a frame has missed, because the frame saw it only at its end.
+    /// </summary>
+    public static int PhysicsStepsAfter(double time)
+    {
+        long latest = (long)Math.Round(physicsTime / PhysicsStep), firstAfter = (long)Math.Floor(time / PhysicsStep + 1e-6) + 1;
+        return (int)Math.Max(0, latest - firstAfter + 1);
+    }
+
     /// <summary>Time since the start, whatever the scale. It runs on in the background.</summary>
     public static double RealTime { get; private set; }
 
@@ -45,7 +71,7 @@ public static class Clock
     internal static void Reset()
     {
         Scale = 1;
-        Time = RealTime = physicsTime = Frame = 0;
+        Time = RealTime = physicsTime = StepTime = AnimatedUntil = Frame = 0;
         Delta = SmoothDelta = RealDelta = frameDelta = 0;
     }
 
@@ -55,10 +81,13 @@ public static class Clock
         Frame++;
         RealTime += realSeconds;
         RealDelta = (float)realSeconds;
-        Time += scaled;
+        AnimatedUntil = Time;
+        StepTime = Time += scaled;
         Delta = frameDelta = (float)scaled;
         SmoothDelta = Frame == 1 ? Delta : Maths.Lerp(SmoothDelta, Delta, 0.2f);
     }
+
+    internal static void Animated() => AnimatedUntil = Time;
 
     /// <summary>True for as long as a physics step is due in this frame.</summary>
     internal static bool TakePhysicsStep()
@@ -66,6 +95,7 @@ public static class Clock
         bool due = physicsTime + PhysicsStep <= Time;
         if (due) physicsTime += PhysicsStep;
         Delta = due ? PhysicsStep : frameDelta;
+        StepTime = due ? physicsTime : Time;
         return due;
     }
 }

@@ -6,6 +6,8 @@ using Emberway.Engine.Nodes;
 /// <summary>A running iterator, with those nested in it. An exception in any of them is logged and ends them all.</summary>
 public sealed class Routine : IOperation
 {
+    private const double Slack = 1e-6;
+
     private readonly Stack<IEnumerator<Wait>> stack = new(2);
     private readonly Component owner;
     private Wait wait;
@@ -38,15 +40,22 @@ public sealed class Routine : IOperation
     internal void Resume(ResumePoint? point)
     {
         stepping = true;
+        double outside = Clock.StepTime;
         try
         {
-            if (point is null || IsDue(point.Value)) RunToNextWait();
+            if (point is null || IsDue(point.Value))
+            {
+                // What the routine starts or times, it does at the moment its wait ended.
+                Clock.StepTime = point is null ? outside : DueAt();
+                RunToNextWait(Clock.StepTime);
+            }
         }
         catch (Exception exception)
         {
             Log.Exception(exception);
             Stop();
         }
+        Clock.StepTime = outside;
         stepping = false;
         if (IsDone) Unwind();
     }
@@ -69,7 +78,16 @@ public sealed class Routine : IOperation
         _ => false,
     };
 
-    private void RunToNextWait()
+    /// <summary>
+    /// When the wait that is over ended: a timed one at its due time, if that fell within this frame, though the frame
+    /// saw it only at its end. One held up for longer, by a disabled owner, ends now and catches up on nothing.
+    /// </summary>
+    private double DueAt() => wait.Kind == WaitKind.Seconds
+        ? Math.Clamp(dueTime + Slack, Clock.FrameStart, Clock.StepTime)
+        : Clock.StepTime;
+
+    /// <param name="resumedAt">The game time from which a timed wait that follows is counted.</param>
+    private void RunToNextWait(double resumedAt)
     {
         while (!IsDone)
         {
@@ -86,8 +104,9 @@ public sealed class Routine : IOperation
             else if (!IsSatisfied()) break;
         }
 
-        // The slack keeps a wait of a whole number of frames from losing one to rounding.
-        dueTime = (wait.Kind == WaitKind.Seconds ? Clock.Time : Clock.RealTime) + wait.Duration - 1e-6;
+        // A timed wait that follows one counts from where that one ended, so that a loop of them keeps its pace at any
+        // frame rate. The slack keeps a wait of a whole number of frames from losing one to rounding.
+        dueTime = (wait.Kind == WaitKind.Seconds ? resumedAt : Clock.RealTime) + wait.Duration - Slack;
         waitFrame = Clock.Frame;
     }
 

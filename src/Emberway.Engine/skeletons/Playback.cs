@@ -26,7 +26,7 @@ public sealed class Playback
     /// <summary>At 0 the motion stands still, while its fade still advances.</summary>
     public float Speed { get; set; } = 1;
 
-    /// <summary>The seconds played, over all laps.</summary>
+    /// <summary>The seconds played, over all laps; below 0 for one that begins within the coming update.</summary>
     public double Time { get; set; }
 
     /// <summary>The moment of the motion that it plays from; a loop comes back to it.</summary>
@@ -72,13 +72,15 @@ public sealed class Playback
     internal float FadeShare => Fade > 0 ? MathF.Min(1, FadeElapsed / Fade) : 1;
 
     /// <summary>The skeleton's seconds since it completed; 0 while it has not.</summary>
-    internal float PastEnd { get; private set; }
+    public float PastEnd { get; private set; }
 
     private float Length => End - Start;
     private float FadeElapsed { get; set; }
     private double ReportedUntil { get; set; } = -1;
 
-    private float MotionTimeAt(double time) => Start + (float)(Loops && Length > 0 ? time % Length : Math.Min(time, Length));
+    // A playback that begins later in the frame than its first update stands at its start until then.
+    private float MotionTimeAt(double time) =>
+        Start + (float)(time <= 0 ? 0 : Loops && Length > 0 ? time % Length : Math.Min(time, Length));
 
     /// <summary>Jumps to a time without reporting the cues before it.</summary>
     public void SkipTo(double time) => ReportedUntil = Time = time;

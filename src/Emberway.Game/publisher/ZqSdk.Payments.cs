@@ -1,18 +1,20 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Emberway.Game.Publisher;
 
 using Emberway.Game.Data;
-using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Publisher.Tracking;
 
-// The payment events: one "userpay" and one "iapprice" per purchase token, however often its delivery is confirmed, also
-// across restarts. With the game's backend delivering, they go out only when the game confirms a delivery.
+// The payment events: one "userpay" and one "iapprice" per purchase, however often it is reported, also across restarts.
+// With the game's backend delivering, they go out only when the game confirms a delivery.
 public sealed partial class ZqSdk
 {
     public const string UserPayEvent = "userpay";
     public const string PriceEvent = "iapprice";
-    private const string ReportedKeyPrefix = "ZQPaymentEventV1_";
+    private const string StateKeyPrefix = "ZQPaymentEventV1_";
+    private const int UserPayBit = 1, PriceBit = 2;
 
     private bool b_reportingConfirmedDelivery;
 
@@ -45,33 +47,85 @@ public sealed partial class ZqSdk
         }
     }
 
-    /// <summary>Reports one purchase, once per token.</summary>
+    /// <summary>
+    /// Reports one purchase: each of its two events once, under one track id kept with the purchase. A purchase is known by
+    /// the fingerprint of its package, product and token, so the token itself never goes out with the events.
+    /// </summary>
     /// <param name="price">The US price in dollars, as text.</param>
     public void ReportGooglePaymentReceived(string packageName, string productId, string purchaseToken, string price)
     {
         if (UsesGameServerDelivery && !b_reportingConfirmedDelivery) return;
-        if (purchaseToken == "" || !float.TryParse(price, NumberStyles.Float, CultureInfo.InvariantCulture, out float dollars)) return;
+        (packageName, productId, purchaseToken, price) = (TrimQuotes(packageName), TrimQuotes(productId), TrimQuotes(purchaseToken), TrimQuotes(price));
+        if (packageName == "" || productId == "" || purchaseToken == "")
+        {
+            deBuggerlog("Payment events ignored because the purchase proof is incomplete");
+            return;
+        }
 
-        string key = ReportedKeyPrefix + purchaseToken;
-        if (Prefs.GetInt(key) == 1) return;
-        Prefs.SetInt(key, 1);
-        Prefs.Save();
+        if (!decimal.TryParse(price, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal dollars) || dollars < 0)
+        {
+            deBuggerlog("Payment events ignored because the price is invalid");
+            return;
+        }
 
-        // One track id for the purchase, kept with it, so that the service keeps each of its two events once.
-        string trackId = Prefs.GetString(key + "_Track", "") is { Length: > 0 } kept ? kept : ZqTrackdata.createUUID();
-        Prefs.SetString(key + "_Track", trackId);
-        Prefs.Save();
+        string stateKey = BuildPaymentEventStateKey(packageName, productId, purchaseToken), trackKey = stateKey + "_Track";
+        string trackId = Prefs.GetString(trackKey, "") ?? "";
+        if (trackId == "")
+        {
+            if ((trackId = ZqTrackdata.createUUID()) == "")
+            {
+                deBuggerlog("Payment events ignored because trackID generation failed");
+                return;
+            }
 
-        int cents = (int)MathF.Round(dollars * 100);
-        FireBasePayEvent(UserPayEvent, dollars.ToString("0.##", CultureInfo.InvariantCulture), trackId, productId);
-        FireBasePayEvent(PriceEvent, cents.ToString(CultureInfo.InvariantCulture), trackId, productId);
+            Prefs.SetString(trackKey, trackId);
+            Prefs.Save();
+        }
+
+        string bitsKey = stateKey + "_Bits";
+        int bits = Prefs.GetInt(bitsKey);
+        string cents = decimal.Round(dollars * 100, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
+        string ext = packageName + "," + productId + "," + (UsesGameServerDelivery ? stateKey : purchaseToken);
+        bits = TryReportPaymentEvent(UserPayEvent, productId, trackId, ext, UserPayBit, bits, bitsKey);
+        TryReportPaymentEvent(PriceEvent, cents, trackId, ext, PriceBit, bits, bitsKey);
     }
 
-    /// <summary>One payment event, to the publisher's analytics and to the plug-in.</summary>
+    /// <summary>"ZQPaymentEventV1_" and the SHA-256 of package, product and token, one to a line.</summary>
+    public static string BuildPaymentEventStateKey(string packageName, string productId, string purchaseToken) =>
+        StateKeyPrefix + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
+            TrimQuotes(packageName) + "\n" + TrimQuotes(productId) + "\n" + TrimQuotes(purchaseToken))));
+
+    /// <summary>Sends an event whose bit is still clear, then sets the bit. A failed send leaves it clear for a later report.</summary>
+    public int TryReportPaymentEvent(string eventName, string value, string trackId, string ext, int eventBit, int bits, string bitsKey)
+    {
+        if ((bits & eventBit) != 0) return bits;
+        try
+        {
+            FireBasePayEvent(eventName, value, trackId, ext);
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            deBuggerlog("Payment event dispatch failed: " + eventName);
+            return bits;
+        }
+
+        bits |= eventBit;
+        Prefs.SetInt(bitsKey, bits);
+        Prefs.Save();
+        return bits;
+    }
+
+    /// <summary>One payment event, to the publisher's tracking service and, through the plug-in, to Firebase.</summary>
     public void FireBasePayEvent(string eventName, string value, string trackId, string ext)
     {
-        Log.Info($"[Zanqor] payment event={eventName} value={value} product={ext}");
-        ZqTrackdata.instnace.trackPayEvent(eventName, ZanqorSdkBridge.NormalizeGroup(), ZanqorSdkBridge.GetStickyEventVersion(false) + "_" + value, ext, trackId);
-        FireBaseEvent(eventName + "_" + value);
+        string versioned = UserVersion + "_" + value;
+        deBuggerlog("FireBasePayEvent zq: " + versioned);
+        Log.Info($"[Zanqor] payment event={eventName} value={value}");
+        ZqTrackdata.instnace.trackPayEvent(eventName, UserAb, versioned, ext, trackId);
+
+        int cut = versioned.IndexOf('_', StringComparison.Ordinal);
+        string firebase = (UserAb + "_" + versioned[..cut] + "_" + eventName + "_" + versioned[(cut + 1)..]).Replace('.', '_');
+        deBuggerlog("FireBasePayEvent fb: " + firebase);
+        if (IsAndroid()) Bridge!.CallStatic("FireBaseEvent", firebase);
     }
 }

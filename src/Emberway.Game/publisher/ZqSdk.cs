@@ -29,6 +29,12 @@ public sealed partial class ZqSdk
     /// <summary>Receives each purchase that the plug-in hands over again: package, order, product, token, profile, goods.</summary>
     public Action<string, string, string, string, string, string>? fullRepayCallback { get; set; }
 
+    /// <summary>The A/B name that payment events carry: "UserC" until the game reports its group.</summary>
+    public string UserAb { get; private set; } = "UserC";
+
+    /// <summary>The version that prefixes the value of a payment event.</summary>
+    public string UserVersion { get; private set; } = "1.0.0";
+
     /// <summary>No payment is running.</summary>
     public bool isCall { get; private set; } = true;
 
@@ -120,9 +126,24 @@ public sealed partial class ZqSdk
     /// <summary>Whether the plug-in still holds a purchase that the game has not confirmed.</summary>
     public bool HasPendingGamePayment() => !IsAndroid() || Call<bool?>("hasPendingGamePayment") == true;
 
+    /// <summary>One Firebase event, named by parts apart by "_"; a text with fewer than two parts is not sent.</summary>
     public void FireBaseEvent(string eventText)
     {
-        if (IsAndroid()) Bridge!.CallStatic("FireBaseEvent", eventText);
+        deBuggerlog("FireBaseEvent zq: " + eventText);
+        if (string.IsNullOrEmpty(eventText) || !eventText.Contains('_', StringComparison.Ordinal)) return;
+        string sent = eventText.Replace('.', '_');
+        deBuggerlog("FireBaseEvent fb: " + sent);
+        if (IsAndroid()) Bridge!.CallStatic("FireBaseEvent", sent);
+    }
+
+    /// <summary>Reports the player's A/B group: payment events then carry "user" + the group and this version.</summary>
+    public void setReportABVersion(string abtype, string version, string RewardId, string InsertId, string BannerId)
+    {
+        deBuggerlog("setReportABVersion" + version);
+        (UserAb, UserVersion) = ("user" + abtype, version);
+        string text = abtype + version + "_";
+        deBuggerlog("FCM abVersion" + text);
+        if (IsAndroid()) Bridge!.CallStatic("SetABtype", text, RewardId, InsertId, BannerId);
     }
 
     /// <summary>A purchase that the plug-in hands over again, as it was paid.</summary>

@@ -1,6 +1,9 @@
+using System.Globalization;
+
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Training;
@@ -8,8 +11,12 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Store;
+using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
+using Emberway.Rules.Platform;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Store;
 
@@ -32,13 +39,16 @@ public sealed partial class PlayFabManager
     public void Server_BuyStoreGiftPack(string productID, Action<StoreGiftPackPurchaseResult> callback, string? checkItemArr = null,
         Func<bool>? func_canContinue = null)
     {
-        _ = checkItemArr;
         if (StoreGiftPackCatalog.IsADGame) Server_WatchADGift(productID, callback, func_canContinue);
-        else BuyStoreGiftPack(productID, callback, func_canContinue, b_refreshAllowed: true);
+        else BuyStoreGiftPack(productID, callback, func_canContinue, b_refreshAllowed: true, PaidItems(checkItemArr));
     }
 
+    /// <summary>The payment that the platform took, trimmed; none when blank or "null".</summary>
+    private static string? PaidItems(string? checkItemArr) =>
+        checkItemArr?.Trim() is { Length: > 0 } paid && !paid.Equals("null", StringComparison.OrdinalIgnoreCase) ? paid : null;
+
     private void BuyStoreGiftPack(string productID, Action<StoreGiftPackPurchaseResult> callback, Func<bool>? func_canContinue,
-        bool b_refreshAllowed)
+        bool b_refreshAllowed, string? paidItems = null)
     {
         if (func_canContinue?.Invoke() == false) return;
         if (b_storeGiftPackOutcomeUnknown)
@@ -82,6 +92,7 @@ public sealed partial class PlayFabManager
         if (found && !b_storeDataRefreshInFlight && StoreGiftPackCatalog.HasLimitState(entry) && IsStoreGiftPackProtocolReady(entry))
         {
             if (!StoreGiftPackCatalog.HasRemaining(entry)) callback(FailedStoreGiftPackResult(SoldOutTerm, entry));
+            else if (paidItems is not null) BuyPaidGiftPackFromBackend(entry!, paidItems, callback);
             else if (!StorePaymentService.HasProvider)
             {
                 Log.Warning("[StorePayment] stage=purchase_blocked reason=gift_provider_missing");
@@ -99,7 +110,7 @@ public sealed partial class PlayFabManager
         }
 
         StartRoutine(RefreshStoreGiftPackForPurchaseIE(
-            () => BuyStoreGiftPack(productID, callback, func_canContinue, b_refreshAllowed: false),
+            () => BuyStoreGiftPack(productID, callback, func_canContinue, b_refreshAllowed: false, paidItems),
             () => callback(FailedStoreGiftPackResult(
                 b_storeGiftPackOutcomeUnknown ? "L_loc_network_relogin" : StoreGiftPackCatalog.SyncFailed, entry)),
             func_canContinue));
@@ -135,6 +146,13 @@ public sealed partial class PlayFabManager
                 return;
             }
 
+            // A provider that leaves the delivery to the game hands over the payment: the backend delivers it here.
+            if (!result.IsServerDelivered)
+            {
+                Server_BuyStoreGiftPack(entry.PlayFabID, callback, result.VerifiedPaymentItems);
+                return;
+            }
+
             CompleteDeliveredGiftPack(entry);
             callback(new StoreGiftPackPurchaseResult(true, "", entry));
         }, () =>
@@ -144,6 +162,58 @@ public sealed partial class PlayFabManager
             if (!go && IsStoreSessionCurrent(session, player, save)) b_storeGiftPackPurchaseInFlight = false;
             return go;
         });
+    }
+
+    /// <summary>
+    /// A pack that the platform was paid for, delivered by the backend ("MoneyBuyPack") against that payment. Sent once and
+    /// never resent: an answer that confirms nothing leaves the outcome unknown, and the store shut, until the next login.
+    /// </summary>
+    private void BuyPaidGiftPackFromBackend(StoreGiftPackCatalog.Entry entry, string paidItems, Action<StoreGiftPackPurchaseResult> callback)
+    {
+        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        b_storeGiftPackPurchaseInFlight = true;
+        var request = new ExecuteCloudScriptRequest
+        {
+            FunctionName = GooglePurchaseCatalog.MoneyBuyPack,
+            FunctionParameter = CreatePlayFabParam(("rc_storeItemLine", entry.StoreItemLine.ToString(CultureInfo.InvariantCulture)),
+                ("rc_checkItemArr", paidItems), ("rc_buyCount", "1")),
+            GeneratePlayStreamEvent = false,
+        };
+
+        StartRoutine(CommerceClaimRequestIE(request, reply =>
+        {
+            if (ReadStorePurchaseObject(reply.FunctionResult) is not { } receipt || !receipt["success"].IsTrue()) return false;
+            if (!IsStoreSessionCurrent(session, player, save)) return true;
+            b_storeGiftPackPurchaseInFlight = false;
+            CompleteStoreGiftPackPurchase(entry, receipt, save!);
+            callback(new StoreGiftPackPurchaseResult(true, "", entry));
+            return true;
+        }, () =>
+        {
+            if (!IsStoreSessionCurrent(session, player, save)) return;
+            b_storeGiftPackPurchaseInFlight = false;
+            callback(FailedStoreGiftPackResult(b_storeGiftPackOutcomeUnknown ? "L_loc_network_relogin" : "L_mall_purchase_failed", entry));
+        }, () => true, b_mutates: true, action_send: null, GiftPackRefreshSeconds, transientRetries: 0,
+            reply => IsStoreRefusal(reply.FunctionResult)));
+    }
+
+    /// <summary>A definite refusal: "0", "false", or a table whose "success" is false.</summary>
+    private static bool IsStoreRefusal(JsonNode? result) =>
+        result.Text().Trim().ToLowerInvariant() is "0" or "false"
+        || (ReadStorePurchaseObject(result) is { } table && table["success"].Text().Equals("false", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The backend delivered a paid pack: its count, the rewards, and what follows a purchase.</summary>
+    private void CompleteStoreGiftPackPurchase(StoreGiftPackCatalog.Entry entry, JsonObject receipt, SaveManager save)
+    {
+        RecordStorePurchaseSpend(save, StoreItems.Money, entry.NeedCount);
+        StoreGiftPackCatalog.ApplyLocalPurchase(entry, 1);
+        // A first purchase shows its items when its equipment is claimed, together with it.
+        if (receipt["item"] is JsonArray { Count: > 0 })
+            ItemManager.me.OrNull()?.CreatLocalAndShowMoreTypeItems(receipt, b_showPopup: entry.GiftPackType != GfitPackType.firstPayPack);
+        if (entry.GiftPackType is GfitPackType.passHighPack) save.b_passHighActive = true;
+        CompleteDeliveredGiftPack(entry);
+        ZanqorSdkBridge.TrackProjectPurchase(entry.PlayFabID, UI_Store.GiftPack, entry.StoreItemLine);
+        Server_RefreshStoreData();
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.Platform;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Training;
@@ -93,7 +94,8 @@ public sealed partial class PlayFabManager
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
         if (b_initialLoad && save is not null) save.storeDataGetOver = false;
 
-        var call = FunctionCall.Send("GetStoreData", CreatePlayFabParam(("rc_get", "get")), StoreSnapshotSeconds);
+        var call = FunctionCall.Send("GetStoreData", CreatePlayFabParam(("rc_get", "get"), ("rc_region", Device.Region)),
+            StoreSnapshotSeconds);
         yield return Wait.Until(() => call.IsDone || !IsStoreSessionCurrent(session, player, save));
         if (!IsStoreSessionCurrent(session, player, save)) yield break;
 
@@ -155,12 +157,21 @@ public sealed partial class PlayFabManager
         save.PassRewardSchemaVersion = reply.PassRewardSchemaVersion;
         save.ArrDataStoreVIPCard = reply.Table["DataStoreVIPCard"] as JsonArray ?? [];
         save.hasSpecialHoliday = reply.Table["SpecialHoliday"] as JsonObject;
+        ApplyCountry(reply.Table["countryCode"]);
 
         StoreGiftPackCatalog.Invalidate();
         StoreGiftPackCatalog.ApplyMallSchedule(reply.Table["mallSchedule"], storeSnapshotRequestRealtime);
         ApplyStorePassSnapshot(reply.Table, save);
         SkillTrainingProgress.ApplyServerActivity(reply.Table["trainingActivity"], reply.Table["mallSchedule"].Get("serverNow").ToLong());
         save.storeDataGetOver = true;
+    }
+
+    /// <summary>The player's country, by which prices are shown; a reply without one keeps the country of the login.</summary>
+    public static void ApplyCountry(JsonNode? country)
+    {
+        if (country?.Text() is not { Length: 2 } code || code == countryCode) return;
+        SaveFile.Save("serverCountryCode", countryCode = code);
+        StoreGiftPackCatalog.NotifyChanged();
     }
 
     private static void ApplyStorePassSnapshot(JsonObject table, SaveManager save)

@@ -13,6 +13,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Offers;
 using Emberway.Rules.Data.Tables;
+using Emberway.Game.Store.Pages;
 
 public enum HammerShortageSource { Manual, Automatic }
 
@@ -148,6 +149,8 @@ public sealed class UI_HammerPopup : Component
         BindButtons();
         StoreGiftPackCatalog.Changed -= RefreshView;
         StoreGiftPackCatalog.Changed += RefreshView;
+        UI_Store.GiftPackPurchaseFinished -= HandleGiftPackPurchaseFinished;
+        UI_Store.GiftPackPurchaseFinished += HandleGiftPackPurchaseFinished;
         RefreshView();
     }
 
@@ -155,6 +158,7 @@ public sealed class UI_HammerPopup : Component
     {
         purchase.Abandon();
         StoreGiftPackCatalog.Changed -= RefreshView;
+        UI_Store.GiftPackPurchaseFinished -= HandleGiftPackPurchaseFinished;
         if (me == this) me = null;
     }
 

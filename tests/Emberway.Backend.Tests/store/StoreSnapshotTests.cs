@@ -27,6 +27,23 @@ public sealed class StoreSnapshotTests : StoreTest
             }
     }
 
+    /// <summary>The device's region becomes the player's country, which the snapshot and the next login tell.</summary>
+    [Fact]
+    public void TheSnapshotLearnsThePlayersCountryFromTheDevicesRegionAndTheLoginTellsIt()
+    {
+        string Country() => Execute("GetUserItems").FunctionResult!.At(13).Text();
+
+        Assert.Equal("0", Country());
+        Assert.Equal("", Invoke("GetStoreData", new { rc_get = "get", rc_region = "" })!["countryCode"].Text());
+        Assert.Equal("MX", Invoke("GetStoreData", new { rc_get = "get", rc_region = "MX" })!["countryCode"].Text());
+
+        // Only two capital letters name a country; anything else keeps the one known.
+        foreach (string region in new[] { "mx", "DEU", "D1", "'; --" })
+            Assert.Equal("MX", Invoke("GetStoreData", new { rc_get = "get", rc_region = region })!["countryCode"].Text());
+        Assert.Equal("MX", Snapshot()["countryCode"].Text());
+        Assert.Equal("MX", Country());
+    }
+
     [Fact]
     public void EachGiftPackIsARealMoneyProductPricedInEveryCurrency()
     {

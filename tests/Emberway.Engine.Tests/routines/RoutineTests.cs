@@ -48,6 +48,33 @@ public sealed class RoutineTests : EngineTest
         }
     }
 
+    /// <summary>
+    /// A loop of waits shorter than a frame, or not a whole number of frames, keeps its pace at any frame rate: each
+    /// counts from where the one before it ended, not from the frame that saw it end.
+    /// </summary>
+    [Theory]
+    [InlineData(1 / 60.0)]
+    [InlineData(1 / 30.0)]
+    [InlineData(1 / 24.0)]
+    public void ALoopOfTimedWaitsKeepsItsPaceAtAnyFrameRate(double frameTime)
+    {
+        int laps = 0;
+        owner.StartRoutine(Laps());
+        for (int frame = 0; frame < Math.Round(3 / frameTime); frame++) App.Step(frameTime);
+
+        // 0.05 s apart for 3 s, and the last lap at the very end.
+        Assert.Equal(60, laps);
+
+        IEnumerator<Wait> Laps()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.05);
+                laps++;
+            }
+        }
+    }
+
     [Fact]
     public void GameTimeFollowsTheScaleAndRealTimeDoesNot()
     {

@@ -11,10 +11,15 @@ public class SdkFacadeTests : GameTest
     /// <summary>A plug-in that answers every device getter with its own name and accepts every delivery.</summary>
     private sealed class FakePlugin(Func<string, object?>? answer = null) : INativeSdkBridge
     {
+        public Action<string, object?[]>? OnCall { get; init; }
+
         public string Platform => ZqSdk.Android;
 
-        public object? CallStatic(string method, params object?[] args) =>
-            answer?.Invoke(method) ?? (method == "completePayDelivery" ? true : "plugin-" + method);
+        public object? CallStatic(string method, params object?[] args)
+        {
+            OnCall?.Invoke(method, args);
+            return answer?.Invoke(method) ?? (method == "completePayDelivery" ? true : "plugin-" + method);
+        }
     }
 
     private ZqSdk Facade(INativeSdkBridge bridge)
@@ -69,7 +74,71 @@ public class SdkFacadeTests : GameTest
         Assert.True(sdk.ConfirmGameServerDelivery("vekt.sclb.199_gp", "token-" + isTest, 1.99f, 0, isTest));
 
         Assert.Equal(reports, Game.LogLines.Count(line => line.Contains("payment event=userpay", StringComparison.Ordinal)));
-        Assert.Equal(reports, Prefs.GetInt("ZQPaymentEventV1_token-" + isTest));
+        Assert.Equal(reports * 3, Prefs.GetInt(ZqSdk.BuildPaymentEventStateKey("plugin-GetPackageName", "vekt.sclb.199_gp", "token-" + isTest) + "_Bits"));
+    }
+
+    /// <summary>Each purchase's two events go out once, under one track id, whoever reports it and however often.</summary>
+    [Fact]
+    public void APurchaseReportsEachOfItsTwoEventsOnceUnderOneTrackIdAndSendsAFailedOneOnTheNextReport()
+    {
+        var sent = new List<string>();
+        bool failPrice = true;
+        void Send(string method, object?[] args)
+        {
+            if (method != "FireBaseEvent") return;
+            string text = (string)args[0]!;
+            if (failPrice && text.Contains("iapprice", StringComparison.Ordinal)) throw new InvalidOperationException("offline");
+            sent.Add(text);
+        }
+
+        var sdk = Facade(new FakePlugin(method => null) { OnCall = Send });
+        sdk.setReportABVersion("A", "1.0.4", "unit", "NotSet", "NotSet");
+
+        sdk.ReportGooglePaymentReceived("\"com.emberway\"", "vekt.sclb.199_gp", "token-1", "1.99");
+        Assert.Equal(["userA_1_0_4_userpay_vekt_sclb_199_gp"], sent);
+        failPrice = false;
+        sdk.ReportGooglePaymentReceived("com.emberway", "vekt.sclb.199_gp", "\"token-1\"", "1.99");
+        sdk.ReportGooglePaymentReceived("com.emberway", "vekt.sclb.199_gp", "token-1", "1.99");
+        Assert.Equal(["userA_1_0_4_userpay_vekt_sclb_199_gp", "userA_1_0_4_iapprice_199"], sent);
+
+        var events = ZqTrackdata.instnace.Queued.Where(e => e.key is ZqSdk.UserPayEvent or ZqSdk.PriceEvent).ToList();
+        // The tracking service had the failed event once already; under the same track id it keeps it once.
+        Assert.Equal(["1.0.4_vekt.sclb.199_gp", "1.0.4_199", "1.0.4_199"], events.Select(e => e.value));
+        Assert.Single(events.Select(e => e.traceId).Distinct());
+        string stateKey = ZqSdk.BuildPaymentEventStateKey("com.emberway", "vekt.sclb.199_gp", "token-1");
+        Assert.All(events, e => Assert.Equal("com.emberway,vekt.sclb.199_gp,token-1", e.ext));
+        Assert.Equal(3, Prefs.GetInt(stateKey + "_Bits"));
+        Assert.Equal(64, stateKey.Length - "ZQPaymentEventV1_".Length);
+    }
+
+    [Theory]
+    [InlineData("1.005", "101")]
+    [InlineData("0", "0")]
+    [InlineData("-1", null)]
+    [InlineData("free", null)]
+    public void ThePriceEventCarriesWholeCentsAndAnInvalidPriceSendsNothing(string price, string? cents)
+    {
+        var sent = new List<string>();
+        var sdk = Facade(new FakePlugin(method => null) { OnCall = (method, args) => { if (method == "FireBaseEvent") sent.Add((string)args[0]!); } });
+
+        sdk.ReportGooglePaymentReceived("com.emberway", "vekt.sclb.199_gp", "token-" + price, price);
+
+        Assert.Equal(cents is null ? [] : ["UserC_1_0_0_userpay_vekt_sclb_199_gp", "UserC_1_0_0_iapprice_" + cents], sent);
+    }
+
+    [Fact]
+    public void AFirebaseEventNeedsTwoPartsAndGoesWithItsDotsTurnedIntoUnderscoresAndTheGroupReachesThePlugin()
+    {
+        var calls = new List<string>();
+        var sdk = Facade(new FakePlugin(method => null) { OnCall = (method, args) => calls.Add(method + ":" + string.Join('|', args)) });
+
+        sdk.FireBaseEvent("");
+        sdk.FireBaseEvent("level");
+        sdk.FireBaseEvent("level_1.5");
+        sdk.setReportABVersion("B", "1.0.4", "unit", "NotSet", "NotSet");
+
+        Assert.Equal(["FireBaseEvent:level_1_5", "SetABtype:B1.0.4_|unit|NotSet|NotSet"], calls);
+        Assert.Equal(("userB", "1.0.4"), (sdk.UserAb, sdk.UserVersion));
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public class TrackingScenarios : GameTest
         Game.WaitUntil(() => Reported().Contains("iapprice/1.0.4_199"), 30);
         Game.Run(2 * ZqTrackdata.UploadInterval + 1);
 
-        string[] purchase = ["buy/1.0.4_buy_zslb1_199", "iap/1.0.4_payer", "iapprice/1.0.4_199", "userpay/1.0.4_1.99"];
+        string[] purchase = ["buy/1.0.4_buy_zslb1_199", "iap/1.0.4_payer", "iapprice/1.0.4_199", "userpay/1.0.4_vekt.zslb1.199_gp"];
         Assert.Equal(purchase, Reported().Where(e => purchase.Contains(e)).Order(StringComparer.Ordinal));
     }
 
@@ -93,6 +93,6 @@ public class TrackingScenarios : GameTest
         ZqSdk.getInstance().ReportGooglePaymentReceived("com.emberway", "pack_firstpay1", "token-1", "1.99");
         Game.Run(2 * ZqTrackdata.UploadInterval + 30);
 
-        Assert.Equal(["iapprice/1.0.4_199", "userpay/1.0.4_1.99"], Reported().Where(e => e.Contains("pay/", StringComparison.Ordinal) || e.StartsWith("iapprice", StringComparison.Ordinal)).Order());
+        Assert.Equal(["iapprice/1.0.4_199", "userpay/1.0.4_pack_firstpay1"], Reported().Where(e => e.Contains("pay/", StringComparison.Ordinal) || e.StartsWith("iapprice", StringComparison.Ordinal)).Order());
     }
 }

@@ -27,7 +27,7 @@ public sealed class MallScenarios : GameTest
         var heads = UI_Store.me!.diamondShowcaseHeads;
         Assert.Equal(["18", "19", "20", "21"], heads.Select(head => head.cashProductID));
         Game.WaitUntil(() => heads.All(head => head.tx_buy!.Text != UI_StoreExchangeRate.Missing));
-        Assert.Equal("$1.99", heads[0].tx_buy!.Text);
+        Assert.Equal("$ 1.99", heads[0].tx_buy!.Text);
         Assert.True(Game.ShowsText("Pouch of Diamonds"));
         Game.Photograph("mall");
 
@@ -44,7 +44,103 @@ public sealed class MallScenarios : GameTest
         Game.Quit();
         SaveFile.Save(LG.LanguageKey, Localization.Korean);
         Game.EnterLobby().Tap("btn_out_mall");
-        Game.WaitUntil(() => Game.ShowsText("다이아몬드 주머니") && Game.ShowsText("$1.99"));
+        Game.WaitUntil(() => Game.ShowsText("다이아몬드 주머니") && Game.ShowsText("$ 1.99"));
         Game.Photograph("mall-ko");
+    }
+
+    /// <summary>The server learns the country from the device's region and sends it back; prices follow its currency.</summary>
+    [Theory]
+    [InlineData("de-DE", "DE", "EUR 1.99", "EUR 99.99")]
+    [InlineData("en-GB", "GB", "EUR 1.99", "EUR 99.99")]
+    [InlineData("es-MX", "MX", "Mex$ 39", "Mex$ 1999")]
+    [InlineData("zh-CN", "CN", "¥ 12", "¥ 648")]
+    [InlineData("ja-JP", "JP", "$ 1.99", "$ 99.99")]
+    public void TheStoresPricesAreInTheCurrencyOfThePlayersCountry(string locale, string country, string first, string last)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Game.EnterLobby();
+        Assert.Equal(country, Game.OnServer(call => call.Section<Emberway.Backend.Store.StoreState>().country));
+
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true });
+        var heads = UI_Store.me!.diamondShowcaseHeads;
+        Game.WaitUntil(() => heads[0].tx_buy!.Text == first && heads[3].tx_buy!.Text == last);
+
+        // The next login brings the country with the account, before any store data.
+        Game.Quit();
+        Game.EnterLobby();
+        Assert.Equal(country, Emberway.Game.Session.Client.PlayFabManager.countryCode);
+        Assert.Equal(country, SaveFile.Load("serverCountryCode", ""));
+    }
+
+    /// <summary>A diamond row asks how many first; the server sells them at once, within today's limit.</summary>
+    [Fact]
+    public void TheDiamondShopAsksHowManyAndSellsThemAtOnceWithinTodaysLimit()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
+        Game.EnterLobby();
+        int Server(int item) => Game.OnServer(call => call.Account.Items.Count(item));
+        int hammers = Server(ItemIds.Hammer);
+
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+        Assert.Equal("40 diamonds", Game.TextOf("shop_0/btn_buy"));
+        Assert.Equal("Left today: 5", Game.TextOf("shop_0/tx_remain"));
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Tap("MP_PopBuy/btn_add");
+        Game.Tap("MP_PopBuy/btn_add");
+        Assert.Equal(("3", "120/500", "x60"), (Game.TextOf("MP_PopBuy/tx_selectCount"), Game.TextOf("MP_PopBuy/tx_needCount"),
+            Game.TextOf("MP_PopBuy/item/tx_count")));
+        Game.Photograph("mall-popbuy");
+        Game.Tap("MP_PopBuy/btn_buy");
+
+        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Server(ItemIds.Diamond) == 380);
+        Assert.Equal(hammers + 60, Server(ItemIds.Hammer));
+        Assert.Equal(380, Save.GetLocalItemCount(ItemIds.Diamond));
+        Assert.Equal("Left today: 2", Game.TextOf("shop_0/tx_remain"));
+
+        // Two are left: the popup goes no further than two, and two more sell the row out.
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+        Game.Photograph("mall-shop");
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Tap("MP_PopBuy/btn_addMax");
+        Assert.Equal("2", Game.TextOf("MP_PopBuy/tx_selectCount"));
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Server(ItemIds.Diamond) == 300);
+        Assert.True(Game.Shows("shop_0/mask_buyOver"));
+    }
+
+    /// <summary>The diamond shop and its buy-count popup read in every language and fit every window.</summary>
+    [Theory]
+    [InlineData("en-US", Localization.English)]
+    [InlineData("zh-CN", Localization.SimplifiedChinese)]
+    [InlineData("zh-TW", Localization.TraditionalChinese)]
+    [InlineData("ko-KR", Localization.Korean)]
+    public void TheDiamondShopAndItsPopupSpeakEachLanguageAndFitThreeWindows(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
+        Game.EnterLobby();
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_5/btn_buy"));
+        Assert.Equal(language, Localization.Language);
+        Game.Tap("shop_3/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
+        {
+            Engine.App.Display.Resize(width, height);
+            Game.Run(1);
+            var labels = Engine.Scenes.Scenes.FindAll<Engine.Text.Label>().Where(label => Testing.Scenario.Widgets.IsShown(label.Node)
+                && (label.Node.GetAbove<UI_Store>() is not null || label.Node.GetAbove<Emberway.Game.Store.Offers.UI_PopBuy>() is not null))
+                .ToList();
+            Assert.NotEmpty(labels);
+            Assert.Empty(labels.Where(label => label.Overflows || System.Text.RegularExpressions.Regex.IsMatch(label.Text, @"\bL_\w+"))
+                .Select(label => $"{label.Node.Name}: {label.Text}"));
+            Game.Photograph($"mall_shop_{language}_{width}x{height}");
+        }
     }
 }

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend.Store;
+using Emberway.Core.Json;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
@@ -44,14 +45,14 @@ public sealed class PaymentScenarios : GameTest
 
         BuyDiamonds();
         Game.WaitUntil(() => NativeSheet.Current is not null);
-        Assert.True(Game.ShowsText("$1.99"));
+        Assert.True(Game.ShowsText("$ 1.99"));
         Game.Photograph("payment-sheet");
         Game.Tap("btn_pay");
         Game.WaitUntil(() => result is not null);
 
         Assert.True(result!.IsServerDelivered);
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
-        Assert.Single(Game.LogLines, line => line.Contains("payment event=userpay value=1.99"));
+        Assert.Single(Game.LogLines, line => line.Contains("payment event=userpay value=vekt.zslb1.199_gp"));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
         Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""));
 
@@ -139,5 +140,59 @@ public sealed class PaymentScenarios : GameTest
         Assert.Null(NativeSheet.Current);
         Assert.False(UIManager.openWait);
         Assert.Empty(Game.Link.CallsTo("CreatePaymentOrder"));
+    }
+
+    /// <summary>A billing that takes the money and leaves the delivery to the game: the paid order goes with "MoneyBuyPack".</summary>
+    private sealed class PayOnlyProvider(string? forgedToken = null) : IStorePaymentProvider
+    {
+        public string Token { get; private set; } = "";
+
+        public bool IsReady => true;
+
+        public bool TryGetLocalizedPrice(string internalProductID, out string localizedPrice)
+        {
+            localizedPrice = "$ 0.99";
+            return true;
+        }
+
+        public void Purchase(Rules.Store.StorePaymentRequest request, Action<StorePaymentResult> onCompleted) =>
+            PlayFabManager.CallFunction("CreatePaymentOrder", PlayFabManager.CreatePlayFabParam(("rc_productID", request.InternalProductID)),
+                reply =>
+                {
+                    Token = forgedToken ?? reply.FunctionResult.Get("token").Text();
+                    onCompleted(new StorePaymentResult(StorePaymentStatus.Success, request.InternalProductID, Token,
+                        reply.FunctionResult.Get("orderID").Text(), "", IsServerDelivered: false));
+                }, _ => onCompleted(StorePaymentResult.Failed(request.InternalProductID, "L_mall_purchase_failed")));
+    }
+
+    [Fact]
+    public void APackPaidOnABillingThatLeavesTheDeliveryToTheGameIsDeliveredOnceByTheBackendAgainstItsPayment()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        int Hammers() => Game.OnServer(call => call.Account.Items.Count(ItemIds.Hammer));
+        int hammers = Hammers(), local = Save.GetLocalItemCount(ItemIds.Hammer);
+        var provider = new PayOnlyProvider();
+        StorePaymentService.RegisterProvider(provider);
+
+        StoreGiftPackPurchaseResult? bought = null;
+        PlayFabManager.me!.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => bought = outcome);
+        Game.WaitUntil(() => bought is not null);
+        Assert.True(bought!.Success);
+        Assert.True(Hammers() > hammers);
+        Assert.Equal(Hammers() - hammers, Save.GetLocalItemCount(ItemIds.Hammer) - local);
+        Assert.True(Game.ShowsText("Rewards"));
+
+        // The same payment again, and a payment that the ledger never took: refused, nothing granted, the store still open.
+        int after = Hammers();
+        foreach (string token in new[] { provider.Token, "forged-token" })
+        {
+            bought = null;
+            PlayFabManager.me.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => bought = outcome, token);
+            Game.WaitUntil(() => bought is not null);
+            Assert.False(bought!.Success);
+            Assert.Equal(after, Hammers());
+            Assert.False(PlayFabManager.me.b_storeGiftPackOutcomeUnknown);
+        }
     }
 }

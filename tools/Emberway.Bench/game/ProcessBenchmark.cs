@@ -35,7 +35,7 @@ internal sealed class ProcessBenchmark : Benchmark
             using var game = new WindowedProgram("Emberway.Desktop", display, "--data", data);
             game.WaitForLobby(data);
             seconds.Add(watch.Elapsed.TotalSeconds);
-            if (seconds.Count == Starts) (peakBytes, lobby) = Play(game, clicks);
+            if (seconds.Count == Starts) (peakBytes, lobby) = Play(game, clicks, display);
             game.Terminate();
             game.WaitForExitCode();
         }
@@ -47,7 +47,8 @@ internal sealed class ProcessBenchmark : Benchmark
         Console.WriteLine("# rss_mb: the most memory resident in the process, up to the end of the focused lobby below.");
         Console.WriteLine("# lobby_cpu_cores_focused, _unfocused: processor time of the whole process over wall time, each over "
             + "30 s of the lobby with auto forge on, in a window in focus and then seen without it.");
-        Console.WriteLine("# lobby_fps_focused, _unfocused: frames presented a second over the same spans, as the game counts them.");
+        Console.WriteLine("# lobby_cpu_cores_minimised: the same over 30 s of the lobby minimised by the display's window manager, "
+            + "right after; lobby_fps_focused, _unfocused: frames presented a second, as the game counts them.");
         Console.WriteLine("# frame_cpu_ms: processor time of the whole process for each frame presented in focus.");
         Console.WriteLine("# fill_floor_ms: the same for a frame that the same renderer fills once with one opaque picture, "
             + "in a window of the game's size on the same display, right after the game; frame_vs_floor: frame_cpu_ms over that.");
@@ -60,7 +61,7 @@ internal sealed class ProcessBenchmark : Benchmark
     }
 
     /// <returns>The peak of resident memory, and the lobby's figures in and out of focus.</returns>
-    private (long PeakBytes, List<Figure> Lobby) Play(WindowedProgram game, Vector2[] clicks)
+    private (long PeakBytes, List<Figure> Lobby) Play(WindowedProgram game, Vector2[] clicks, VirtualDisplay display)
     {
         game.WaitForWindow();
         foreach (var click in clicks)
@@ -73,9 +74,11 @@ internal sealed class ProcessBenchmark : Benchmark
         var (focusedCores, focusedFrames) = Measure(game, game.FocusElsewhere);
         long peak = game.PeakResidentBytes;
         var (unfocusedCores, unfocusedFrames) = Measure(game, game.WaitForWindow);
+        double minimisedCores = MeasureMinimised(game, display);
         return (peak,
         [
             new("lobby_cpu_cores_focused", focusedCores), new("lobby_cpu_cores_unfocused", unfocusedCores),
+            new("lobby_cpu_cores_minimised", minimisedCores),
             new("lobby_fps_focused", focusedFrames / Played.TotalSeconds),
             new("lobby_fps_unfocused", unfocusedFrames / Played.TotalSeconds),
             new("frame_cpu_ms", focusedCores * Played.TotalMilliseconds / Math.Max(1, focusedFrames)),
@@ -97,6 +100,36 @@ internal sealed class ProcessBenchmark : Benchmark
         double framesPerSecond = int.Parse(report.Groups[1].Value, CultureInfo.InvariantCulture)
             / double.Parse(report.Groups[2].Value, CultureInfo.InvariantCulture);
         return (cores, (int)Math.Round(framesPerSecond * Played.TotalSeconds));
+    }
+
+    /// <summary>
+    /// The cores used while the window stays minimised, after which it is restored. Only a window manager minimises, so
+    /// one comes for this alone: with none, the focus goes where it is sent, as the spans before need.
+    /// </summary>
+    private static double MeasureMinimised(WindowedProgram game, VirtualDisplay display)
+    {
+        var start = new ProcessStartInfo("openbox", ["--sm-disable"])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, Environment = { ["DISPLAY"] = display.Name },
+        };
+        using var windowManager = Process.Start(start) ?? throw new InvalidOperationException("openbox did not start.");
+        try
+        {
+            Thread.Sleep(Settling);
+            game.Minimise();
+            Thread.Sleep(Settling);
+            var cpu = game.ProcessorTime;
+            var watch = Stopwatch.StartNew();
+            Thread.Sleep(Played);
+            double cores = (game.ProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds;
+            game.Restore();
+            return cores;
+        }
+        finally
+        {
+            windowManager.Kill();
+            windowManager.WaitForExit();
+        }
     }
 
     /// <summary>The processor time of each frame that only covers the window with one opaque, mipmapped picture.</summary>

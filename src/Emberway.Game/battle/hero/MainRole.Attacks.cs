@@ -26,6 +26,12 @@ public sealed partial class MainRole
     public float threeFireCameraShakeStrength = 0.1f, singleFireCameraShakeStrength = 0.3f;
 
     private float _fireTimer, _fireRateUpPer;
+
+    /// <summary>Whether an attack, or the wait for a wave, held the cooldown at the last step.</summary>
+    private bool b_cooldownHeld;
+
+    /// <summary>The game time at which the hero last stopped waiting for a wave.</summary>
+    private double lobbyCombatBeganAt;
     private double lobbyAttackDamagePS, lobbyAttackDamageMG, lobbyAttackCadenceDamageScale = 1;
 
     /// <summary>Whether the attack is the second of a double, which deals the damage of the first.</summary>
@@ -106,7 +112,13 @@ public sealed partial class MainRole
     /// <summary>Counts the cooldown, and starts an attack once it is over and a target is in range.</summary>
     private void BulletSpawn()
     {
-        if (b_handgunCadenceActive || activeAttackSequenceVersion == attackSequenceVersion || IsLobbyAttackInProgress) return;
+        if (b_handgunCadenceActive || activeAttackSequenceVersion == attackSequenceVersion || IsLobbyAttackInProgress)
+        {
+            HoldCooldown();
+            return;
+        }
+        if (!CatchUpCooldown()) return;
+
         float interval = RateTimeFormula();
         if ((_fireTimer += Clock.PhysicsStep) < interval) return;
 
@@ -116,8 +128,31 @@ public sealed partial class MainRole
             _fireTimer = _lobbyFake3DCombat ? interval : 0;
             return;
         }
+
+        // The cooldown ran out within the step, and the attack begins there.
+        double due = Clock.StepTime - (_fireTimer - interval);
         _fireTimer = 0;
-        if (!TryStartVariableHandgunCadence()) StartRoutine(FireAction());
+        if (!TryStartVariableHandgunCadence()) StartRoutine(FireAction(due));
+    }
+
+    /// <summary>Keeps the cooldown from counting while an attack plays or the hero cannot fight.</summary>
+    private void HoldCooldown() => b_cooldownHeld = LobbyRig is not null;
+
+    /// <summary>
+    /// Counts the steps between the end of what held the cooldown and the frame that saw it end, as a shorter frame would
+    /// have; false while this step still lies within it, as one of a long frame can.
+    /// </summary>
+    private bool CatchUpCooldown()
+    {
+        if (!b_cooldownHeld || LobbyRig is not { } rig) return true;
+        int after = Clock.PhysicsStepsAfter(Math.Max(rig.AttackEndedAt, lobbyCombatBeganAt));
+        if (after == 0) return false;
+
+        // Only steps of the frames that saw the end can have been missed; a hold for another reason counts nothing.
+        int missable = (int)Math.Ceiling(2 * (Clock.Time - Clock.FrameStart) / Clock.PhysicsStep);
+        _fireTimer += Math.Min(after - 1, missable) * Clock.PhysicsStep;
+        b_cooldownHeld = false;
+        return true;
     }
 
     /// <summary>Lets the skeleton lower and raise the weapon in time with the cooldown.</summary>
@@ -156,7 +191,7 @@ public sealed partial class MainRole
         GameManager.gameManager.OrNull()?.SpawnBullet(
             from, target.Node.Position, damagePS, damageMG, BulletOwner.Player, Node, BulletSpeed,
             bound ? target : null, bound ? _lobbyBulletArrivalFixedFrames : 0, bound ? Weapon.HitEffect : null,
-            lobbyAttackCadenceDamageScale, simultaneousHitCount);
+            lobbyAttackCadenceDamageScale, simultaneousHitCount, LobbyRig is { IsAttackPlaying: true } rig ? rig.AttackHitAt : null);
     }
 
     private void AttackAudio()

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Battle.Hero;
 
+using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Animation;
@@ -20,12 +21,13 @@ public sealed partial class MainRole
 
     private bool IsCurrent(int version) => CanPerformAttack && attackSequenceVersion == version;
 
-    private IEnumerator<Wait> FireAction()
+    /// <param name="due">The game time at which the first shot was due.</param>
+    private IEnumerator<Wait> FireAction(double due)
     {
         int version = activeAttackSequenceVersion = attackSequenceVersion;
         try
         {
-            yield return Wait.For(FireSequenceIE(version));
+            yield return Wait.For(FireSequenceIE(version, due));
         }
         finally
         {
@@ -33,24 +35,30 @@ public sealed partial class MainRole
         }
     }
 
-    private IEnumerator<Wait> FireSequenceIE(int version)
+    private IEnumerator<Wait> FireSequenceIE(int version, double due)
     {
         int shots = ResolveAttackSequenceCount();
         for (int shot = 0; shot < shots; shot++)
         {
+            // A follow-up begins as the shot before it ends.
             if (shot > 0) yield return Wait.For(AwaitFollowUpIE(version));
+            if (shot > 0 && LobbyRig is { } played) due = played.AttackEndedAt;
             while (SaveManager.gamePause && IsCurrent(version)) yield return Wait.Frame;
             if (!IsCurrent(version)) yield break;
 
             b_lobbyAttackFollowup = _lobbyFake3DCombat && shot > 0;
-            if (Weapon.IsSword && LobbyRig is { } rig) yield return Wait.For(WindUpIE(rig, version));
+            if (Weapon.IsSword && LobbyRig is { } rig)
+            {
+                yield return Wait.For(WindUpIE(rig, version));
+                due = Clock.StepTime;
+            }
             if (IsCurrent(version)) OnAttackStarted?.Invoke();
             if (!IsCurrent(version))
             {
                 CancelMeleeAttack();
                 yield break;
             }
-            if (!TryPlayRigAttack()) AttackWithoutRig();
+            if (!TryPlayRigAttack(due)) AttackWithoutRig();
         }
     }
 
@@ -72,11 +80,11 @@ public sealed partial class MainRole
         while (IsCurrent(version) && (rig.IsFullBodyAttackPreparing || SaveManager.gamePause)) yield return Wait.Frame;
     }
 
-    private bool TryPlayRigAttack()
+    private bool TryPlayRigAttack(double due)
     {
         if (LobbyRig is not { } rig) return false;
-        if (!rig.TryPlayAttack(AttackAtion, Weapon.HitCount, b_useFullBodyAttack: Weapon.IsSword && rig.b_stopToAttack))
-            return false;
+        bool fullBody = Weapon.IsSword && rig.b_stopToAttack;
+        if (!rig.TryPlayAttack(AttackAtion, Weapon.HitCount, b_useFullBodyAttack: fullBody, startedAt: due)) return false;
         if (!Weapon.IsSword) return true;
         if (IsLobbyMeleeAttackStationary) SetWalking(false);
         PlayLobbyAttackReadyEffect();

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Battle.Hero;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Audio;
 
@@ -16,7 +17,7 @@ public sealed partial class MainRole
         if (_lobbyFake3DCombat && walking)
         {
             if (hp <= 0) return;
-            b_lobbyWaitingForCombat = false;
+            EndWaitForCombat();
         }
         if (IsLobbyStationaryCombat) walking = b_lobbyStationaryStrafing && IsFighting && !IsLobbyMeleeAttackStationary;
         if (walking == _wasWalking) return;
@@ -35,9 +36,15 @@ public sealed partial class MainRole
     public void BeginLobbyWaveCombat()
     {
         if (!_lobbyFake3DCombat || hp <= 0) return;
-        b_lobbyWaitingForCombat = false;
+        EndWaitForCombat();
         lobbySpineAnimationGroup?.SetPreferredIdleAnimation(LobbyCombatIdleAnimationName);
         SetWalking(!IsLobbyStationaryCombat && !IsLobbyMeleeAttackStationary);
+    }
+
+    private void EndWaitForCombat()
+    {
+        if (b_lobbyWaitingForCombat) lobbyCombatBeganAt = Clock.StepTime;
+        b_lobbyWaitingForCombat = false;
     }
 
     /// <summary>Breaks off any attack and stands until the next wave begins.</summary>

@@ -93,7 +93,11 @@ public sealed partial class MainRole : Component, IHittable
         if (_lobbyFake3DCombat) ApplyLobbyLateralPosition();
         TickForgeHealthRegen();
         ShareAttackRhythm();
-        if (!CanPerformAttack || _isBossFeared) return;
+        if (!CanPerformAttack || _isBossFeared)
+        {
+            HoldCooldown();
+            return;
+        }
 
         if (_lobbyFake3DCombat) UpdateLobbyFake3DTarget();
         else MoveToNearestEnemy();

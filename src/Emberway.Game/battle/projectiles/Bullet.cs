@@ -54,11 +54,16 @@ public sealed partial class Bullet : Component, ITriggerListener
     /// <param name="isCustomModel">Turns the child "model" so that its top points at the target.</param>
     /// <param name="targetEnemy">An enemy to follow. The shot is lost if it dies first.</param>
     /// <param name="arrivalFixedFrames">Above 0, it arrives in that many physics steps, whatever the distance.</param>
+    /// <param name="firedAt">
+    /// The game time of the shot, if earlier in the frame than now: the steps already taken since then count, so that
+    /// it lands when it would have in frames of any length.
+    /// </param>
     public void Init(
         Vector3 targetPos, double damagePS, double damageMG, BulletOwner owner, Node? ownerTransform, float speed,
         bool isCustomModel = false, EnemyBody? targetEnemy = null, int arrivalFixedFrames = 0, string? hitEffectPath = null,
-        double attackCadenceDamageScale = 1, int simultaneousHitCount = 1)
+        double attackCadenceDamageScale = 1, int simultaneousHitCount = 1, double? firedAt = null)
     {
+        if (arrivalFixedFrames > 0 && firedAt is { } shot) arrivalFixedFrames = Math.Max(1, arrivalFixedFrames - Clock.PhysicsStepsAfter(shot));
         _targetPos = targetPos;
         _targetEnemy = targetEnemy;
         _speed = speed;

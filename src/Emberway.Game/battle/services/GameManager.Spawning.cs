@@ -88,15 +88,16 @@ public sealed partial class GameManager
 
     /// <param name="targetEnemy">The enemy that the bullet follows and cannot miss.</param>
     /// <param name="arrivalFixedFrames">The physics steps that it takes, whatever its speed; 0 to fly by speed.</param>
+    /// <param name="firedAt">The game time of the shot, if earlier in the frame than now.</param>
     public void SpawnBullet(
         Vector3 fromPos, Vector3 targetPos, double damagePS, double damageMG, BulletOwner owner, Node? ownerTs, float speed,
         EnemyBody? targetEnemy = null, int arrivalFixedFrames = 0, string? hitEffectPath = null,
-        double attackCadenceDamageScale = 1, int simultaneousHitCount = 1)
+        double attackCadenceDamageScale = 1, int simultaneousHitCount = 1, double? firedAt = null)
     {
         if (!EnsureDefaultBulletPool()) return;
         SharedPool?.Spawn(bulletPrefab!, fromPos)?.GetOrAdd<Bullet>().Init(
             targetPos, damagePS, damageMG, owner, ownerTs, speed, false,
-            targetEnemy, arrivalFixedFrames, hitEffectPath, attackCadenceDamageScale, simultaneousHitCount);
+            targetEnemy, arrivalFixedFrames, hitEffectPath, attackCadenceDamageScale, simultaneousHitCount, firedAt);
     }
 
     /// <summary>Fires a bullet with a model of its own, or the default one if there is no such model.</summary>

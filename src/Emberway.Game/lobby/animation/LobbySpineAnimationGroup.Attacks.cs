@@ -1,5 +1,6 @@
 namespace Emberway.Game.Lobby.Animation;
 
+using Emberway.Engine.App;
 using Emberway.Engine.Skeletons;
 
 public sealed partial class LobbySpineAnimationGroup
@@ -33,6 +34,14 @@ public sealed partial class LobbySpineAnimationGroup
 
     public bool IsAttackPlaying => _attackPending;
 
+    /// <summary>The game time at which the latest attack ended: exactly, however long the frame that saw it end.</summary>
+    public double AttackEndedAt { get; private set; }
+
+    /// <summary>The game time of the hit delivered last, exactly, though the frame that delivered it ended later.</summary>
+    public double AttackHitAt { get; private set; }
+
+    private double attackStartedAt;
+
     /// <summary>The seconds that the latest attack takes at its speed.</summary>
     public float AttackDuration { get; private set; } = 0.5f;
 
@@ -46,9 +55,14 @@ public sealed partial class LobbySpineAnimationGroup
     /// <param name="b_holdPoseOnComplete">Keeps the last frame; not in the layered mode.</param>
     /// <param name="b_useFullBodyAttack">Plays on the legs too, which stop for it.</param>
     /// <param name="b_endAfterRequestedHits">Cuts a handgun burst after the requested shots.</param>
+    /// <param name="startedAt">
+    /// The game time at which it begins, if earlier than now: a cooldown that ran out between two steps, or the end of
+    /// the attack before. The animation plays from there, so that a long frame delays no attack.
+    /// </param>
     public bool TryPlayAttack(
         Action? attackAction = null, int requestedHitCount = 1, bool b_holdPoseOnComplete = false,
-        bool b_useFullBodyAttack = false, float playbackSpeedScale = 1, bool b_endAfterRequestedHits = false)
+        bool b_useFullBodyAttack = false, float playbackSpeedScale = 1, bool b_endAfterRequestedHits = false,
+        double? startedAt = null)
     {
         if (b_spawnAwakePlaying) return false;
         Initialize();
@@ -72,6 +86,7 @@ public sealed partial class LobbySpineAnimationGroup
         else if (upperOnly && name == NearAttackAnimationName) BeginMovingAttack(speedBefore);
 
         StartAttackEntries(name, upperOnly, b_shortHandgunAttack ? cutTime : float.PositiveInfinity);
+        CatchUpAttackEntries(Math.Min(startedAt ?? Clock.StepTime, Clock.StepTime));
         PlanHits(name, requestedHitCount);
         BeginAttackRhythmPresentation();
         return true;
@@ -141,6 +156,15 @@ public sealed partial class LobbySpineAnimationGroup
         }
     }
 
+    /// <summary>Sets the new entries where an attack begun at <paramref name="startedAt"/> stands, for the next update.</summary>
+    private void CatchUpAttackEntries(double startedAt)
+    {
+        attackStartedAt = startedAt;
+        double ahead = Clock.AnimatedUntil - startedAt;
+        foreach (var entry in _attackEntries)
+            if (entry is not null) entry.Time = ahead * entry.Speed * _playbackTimeScale;
+    }
+
     // The animation was found on the very parts that were started, so there is a leader.
     private void PlanHits(string name, int requestedHitCount)
     {
@@ -176,6 +200,7 @@ public sealed partial class LobbySpineAnimationGroup
     {
         if (entry != attackEventEntry || !AttackCues.IsAttackEvent(cue) || cue.Time <= lastAttackEventTime) return;
         lastAttackEventTime = cue.Time;
+        AttackHitAt = Clock.Time - ((entry.Time - (cue.Time - entry.Start)) / (entry.Speed * _playbackTimeScale));
         InvokeNextAttackAction();
     }
 
@@ -183,7 +208,9 @@ public sealed partial class LobbySpineAnimationGroup
     {
         if (!_useTimedAttackFallback || _attackActionInvoked || IsFrozen) return;
         _attackElapsed += frameTime * _playbackTimeScale;
-        if (_attackElapsed >= DefaultAttackEventRatio * AttackDuration) InvokeNextAttackAction();
+        if (_attackElapsed < DefaultAttackEventRatio * AttackDuration) return;
+        AttackHitAt = Clock.Time;
+        InvokeNextAttackAction();
     }
 
     private void InvokeNextAttackAction()
@@ -198,10 +225,11 @@ public sealed partial class LobbySpineAnimationGroup
     private void HandleAttackComplete(Playback entry)
     {
         if (!_attackPending || entry != _leaderAttackEntry) return;
+        AttackEndedAt = Clock.Time - entry.PastEnd;
         float mixOut = GetAttackMixOutDuration(entry.Motion.Name);
         if (!_attackActionInvoked)
         {
-            AttackHitCount = 1;
+            (AttackHitCount, AttackHitAt) = (1, AttackEndedAt);
             InvokeNextAttackAction();
 
             // The hit may have killed this fighter or begun its next attack, which must not be wound up here.
@@ -252,6 +280,8 @@ public sealed partial class LobbySpineAnimationGroup
 
     private void ResetPendingAttack(bool b_preserveFullBodyMotion)
     {
+        // An attack cut short ends now; one that completed has said when.
+        if (_attackPending && AttackEndedAt < attackStartedAt) AttackEndedAt = Clock.StepTime;
         _attackPending = _attackActionInvoked = _useTimedAttackFallback = false;
         b_shortHandgunAttack = b_holdAttackPoseOnComplete = b_fullBodyAttack = b_useBurstAttackSpeed = false;
         (_attackAction, _attackElapsed, requestedAttackPlaybackSpeedScale) = (null, 0, 1);

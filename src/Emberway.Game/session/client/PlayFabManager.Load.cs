@@ -156,8 +156,7 @@ public sealed partial class PlayFabManager
         LoginRecords.ApplyRoleLevels(reply.Table(LoginElement.RoleLevels), save);
         LoginRecords.ApplyCounters(reply.Table(LoginElement.UseCounters), save.dic_SaveUse_Count);
         LoginRecords.ApplyCounters(reply.Table(LoginElement.NewsStates), save.dic_newsKey_status);
-        if (reply[LoginElement.Country] is { } country)
-            SaveFile.Save("serverCountryCode", countryCode = country.Text());
+        ApplyCountry(reply[LoginElement.Country]);
         LoginRecords.ApplyServerTime(reply.Table(LoginElement.ServerTime), save);
         b_showReport = reply[LoginElement.ShowReport].Text() == "1";
     }

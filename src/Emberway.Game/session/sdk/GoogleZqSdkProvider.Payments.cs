@@ -24,6 +24,7 @@ public sealed partial class GoogleZqSdkProvider
     private double nextMetadataQuery, nextPreparingQuery, nextTick;
     private Action<StorePaymentResult>? action_paymentCompleted;
     private string pendingProductID = "";
+    private (string? Country, object? Table) pricedFor;
     private int paymentSession = -1;
     private bool b_deliveryInFlight;
 
@@ -102,12 +103,16 @@ public sealed partial class GoogleZqSdkProvider
     {
         if (!b_isInitialized || !ZqSdk.IsAndroid()) return;
         bool waiting = StorePaymentService.PreparingRequest is { } request && !TryGetLocalizedPrice(request.InternalProductID, out _);
-        if (now < nextMetadataQuery && !(waiting && now >= nextPreparingQuery)) return;
+
+        // The store prices in the player's currency: a new country or new price points ask again at once.
+        (string?, object?) context = (PlayFabManager.countryCode, SaveManager.me.OrNull()?.has_exchangeRate);
+        bool repriced = context != pricedFor;
+        if (now < nextMetadataQuery && !(waiting && now >= nextPreparingQuery) && !repriced) return;
 
         var skus = OfferedSkus();
         if (skus.Count == 0) return;
-        (nextMetadataQuery, nextPreparingQuery) = (now + MetadataSeconds, now + PreparingMetadataSeconds);
-        if (skus.All(pricesBySku.ContainsKey) && !waiting) return;
+        (nextMetadataQuery, nextPreparingQuery, pricedFor) = (now + MetadataSeconds, now + PreparingMetadataSeconds, context);
+        if (skus.All(pricesBySku.ContainsKey) && !waiting && !repriced) return;
 
         Sdk.getPrice(string.Join(',', skus), found =>
         {
@@ -130,6 +135,7 @@ public sealed partial class GoogleZqSdkProvider
     {
         pricesBySku.Clear();
         nextMetadataQuery = nextPreparingQuery = 0;
+        pricedFor = default;
     }
 
     /// <summary>A purchase that the plug-in still held at start-up: delivered once the snapshot of its player is in.</summary>

@@ -29,6 +29,7 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
             Sdk.UsesGameServerDelivery = true;
             Sdk.fullRepayCallback = QueueRecoveredPurchase;
             Sdk.initSdk(new ZqSdk.SdkInitConfig(isDebug: false, Zqappkey: AdConfig.ZanqorKey));
+            Sdk.setReportABVersion("A", "1.0.4", AdConfig.RewardedVideoAdUnitId, "NotSet", "NotSet");
             b_isInitialized = ZqSdk.Bridge.CallStatic("IsSdkInitDone") is true;
 
             // Where the plug-in does not serve this platform, no video can be shown, and none is offered.

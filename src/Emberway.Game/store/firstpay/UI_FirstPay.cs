@@ -26,6 +26,7 @@ using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Store;
+using Emberway.Game.Store.Pages;
 
 /// <summary>
 /// The first purchases, three stages one after another: the stage on offer, its equipment and rewards, and its price. A
@@ -82,6 +83,8 @@ public sealed partial class UI_FirstPay : Component
         (activeStoreEntry, state, displayStageIndex, pendingStoreLine) = (null, null, 0, -1);
         (b_syncing, b_operationPending) = (true, false);
         BindButtons();
+        UI_Store.GiftPackPurchaseFinished -= HandleGiftPackPurchaseFinished;
+        UI_Store.GiftPackPurchaseFinished += HandleGiftPackPurchaseFinished;
 
         data = PlayFabManager.FirstPayRows;
         if (data is not { Length: 3 })
@@ -191,6 +194,7 @@ public sealed partial class UI_FirstPay : Component
     protected override void OnDisable()
     {
         StoreGiftPackCatalog.Changed -= RefreshPrice;
+        UI_Store.GiftPackPurchaseFinished -= HandleGiftPackPurchaseFinished;
         CancelClaim();
         requestVersion++;
         (pendingStoreLine, b_operationPending) = (-1, false);

@@ -13,6 +13,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Store;
+using Emberway.Game.Store.Pages;
 
 /// <summary>
 /// The coin blessing: a pack bought once with real money, which the server keeps as a blessing on the forge's gold rather
@@ -25,6 +26,9 @@ public sealed class UI_CoinBlessing : Component
     public const string SoldOutTerm = PlayFabManager.SoldOutTerm;
 
     public Button? btn_purchase, btn_close;
+
+    /// <summary>A purchase of the blessing is running.</summary>
+    public bool b_purchasePending => purchase.b_purchasePending;
     public Label? tx_price;
 
     private readonly OfferPurchase purchase = new();
@@ -94,12 +98,15 @@ public sealed class UI_CoinBlessing : Component
         BindButtons();
         StoreGiftPackCatalog.Changed -= RefreshView;
         StoreGiftPackCatalog.Changed += RefreshView;
+        UI_Store.GiftPackPurchaseFinished -= HandleGiftPackPurchaseFinished;
+        UI_Store.GiftPackPurchaseFinished += HandleGiftPackPurchaseFinished;
         RefreshView();
     }
 
     protected override void OnDisable()
     {
         StoreGiftPackCatalog.Changed -= RefreshView;
+        UI_Store.GiftPackPurchaseFinished -= HandleGiftPackPurchaseFinished;
         purchase.Abandon();
     }
 

@@ -10,6 +10,8 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Store.Pages;
+using Emberway.Rules.Data.Tables;
 
 /// <summary>
 /// How many of one store row to buy. The store page reads the chosen count when it buys, and closes the popup after a
@@ -32,6 +34,8 @@ public sealed class UI_PopBuy : Component
     public Button? btn_buy, btn_add, btn_addMax, btn_minus;
 
     private int _needItemID, _oneNeedCount, _onceItemCount, _limitedRemain = -1;
+    private UI_StoreHead? head;
+    private Action? action_buy;
 
     /// <summary>The count that a store buy takes: 1 without the popup.</summary>
     public static int BuyCount => me.IsAlive() && _selectBuyCount >= 2 ? _selectBuyCount : 1;
@@ -54,10 +58,25 @@ public sealed class UI_PopBuy : Component
         UIManager.uiManager.OrNull()?.SetOpenPannel_LastSibling(Node);
     }
 
+    /// <summary>The popup is showing the row of this head.</summary>
+    public static bool IsOpenFor(UI_StoreHead head) => me.IsAlive() && me.head == head;
+
+    /// <summary>Opens the popup for a store row; its buy button runs <paramref name="onBuy"/> with the count chosen.</summary>
+    public static void Open(StoreItemDataClass row, UI_StoreHead head, Action onBuy) =>
+        UIManager.uiManager.OrNull()?.CallOnceUI(PageName, panel =>
+        {
+            if (panel?.Get<UI_PopBuy>() is not { } popup || !head.IsAlive()) return;
+            (popup.head, popup.action_buy) = (head, onBuy);
+            popup.CallPopBuy(row._needItem, head._originPrice, row.name, head.b_isMinutesGold ? head._canGetAllGold : head._itemCount,
+                row._buyLimit, head._remain, head.im_qualityBG?.Sprite, head.im_icon?.Sprite);
+        });
+
     public static void CloseSet()
     {
         _selectBuyCount = 1;
-        if (me.IsAlive()) UIManager.uiManager.OrNull()?.SetClosePannel(me.Node);
+        if (!me.IsAlive()) return;
+        (me.head, me.action_buy) = (null, null);
+        UIManager.uiManager.OrNull()?.SetClosePannel(me.Node);
     }
 
     public void Add() => Step(counter => counter.Add());
@@ -72,8 +91,11 @@ public sealed class UI_PopBuy : Component
         Bind(btn_add, Add);
         Bind(btn_addMax, AddThen);
         Bind(btn_minus, Minus);
+        Bind(btn_buy, () => action_buy?.Invoke());
         Bind(Node.FindBelow("btn_close")?.Get<Button>(), CloseSet);
     }
+
+    protected override void OnDisable() => (head, action_buy) = (null, null);
 
     protected override void OnDestroy()
     {

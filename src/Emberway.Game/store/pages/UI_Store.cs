@@ -14,6 +14,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store.Offers;
 using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Store;
@@ -27,6 +28,9 @@ public sealed class UI_Store : Component
 {
     public const string Money = "money";
     public const string GiftPack = "giftPack";
+
+    /// <summary>The rows bought with diamonds, some of them several at a time.</summary>
+    public const string Diamond = "diamond";
     private const int PaidWithMoney = StoreItems.Money;
 
     public static UI_Store? me { get; private set; }
@@ -40,6 +44,10 @@ public sealed class UI_Store : Component
     public UI_MallPurchaseController? purchaseController;
     public Node? gridMoney;
     public bool b_moneyStoreInitialized;
+
+    /// <summary>The heads of the diamond shop, one per row of the diamond-priced table.</summary>
+    public UI_StoreHead[] diamondShopHeads = [];
+    public bool b_diamondStoreInitialized;
 
     /// <summary>
     /// Sections below the first screen. They come on one a frame after the page is made, so that its first frame lays out
@@ -97,6 +105,7 @@ public sealed class UI_Store : Component
     {
         if (shownSections < deferredSections.Length) deferredSections[shownSections++].SetActive(true);
         if (!b_moneyStoreInitialized && SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
+        if (!b_diamondStoreInitialized) AwkSetDiamondStore();
         if (dataStoreVIPCardM is null && SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
     }
 
@@ -106,6 +115,7 @@ public sealed class UI_Store : Component
         if (!me.IsAlive()) me = this;
         if (SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
         if (SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
+        AwkSetDiamondStore();
         UIManager.openWait = false;
         HeadsActiveTrue();
         purchaseController.OrNull()?.Initialize();
@@ -131,6 +141,7 @@ public sealed class UI_Store : Component
     public StoreItemDataClassObject? GetStoreData(string typeName) => typeName switch
     {
         Money => SaveManager.me.OrNull()?.dataStoreMoneyM,
+        Diamond => SaveManager.me.OrNull()?.dataStoreDiamondM,
         UI_StoreHead.VipCard => dataStoreVIPCardM,
         _ => null,
     };
@@ -150,8 +161,30 @@ public sealed class UI_Store : Component
         return true;
     }
 
-    /// <summary>A row's buy button.</summary>
-    public void CallWashPop(UI_StoreHead head, string typeName) => Buy(head, typeName);
+    /// <summary>
+    /// A row's buy button. A diamond row first asks how many, in the buy-count popup, whose own buy button comes back here;
+    /// a row that the player cannot pay one of says so at once.
+    /// </summary>
+    public void CallWashPop(UI_StoreHead head, string typeName)
+    {
+        if (typeName == Diamond && GetStoreData(typeName) is { } table && head._storItLine >= 0 && head._storItLine < table.Count)
+        {
+            var row = table[head._storItLine];
+            if (row._needCount >= 1 && ItemTable.Balance(row._needItem) < head._originPrice)
+            {
+                UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_needitemno"));
+                return;
+            }
+
+            if (!UI_PopBuy.IsOpenFor(head))
+            {
+                UI_PopBuy.Open(row, head, () => UI_Store.me.OrNull()?.CallWashPop(head, typeName));
+                return;
+            }
+        }
+
+        Buy(head, typeName);
+    }
 
     public void Buy(UI_StoreHead head, string typeName)
     {
@@ -218,10 +251,16 @@ public sealed class UI_Store : Component
         var (session, player, save) = (client.storePurchaseSession, PlayFabManager.playfabID, SaveManager.me.OrNull());
         if (!client.IsStoreSessionCurrent(session, player, save)) return;
 
-        string function = typeName == UI_StoreHead.VipCard ? GooglePurchaseCatalog.BuyVIPCard : GooglePurchaseCatalog.MoneyBuyPack;
+        string function = typeName switch
+        {
+            UI_StoreHead.VipCard => GooglePurchaseCatalog.BuyVIPCard,
+            Diamond => "BuyDiamondStoreItem",
+            _ => GooglePurchaseCatalog.MoneyBuyPack,
+        };
         var call = Call_BuyAPI_Param.Instance(head, typeName, function, head._storItLine, row._line, row._count, row._needItem, price, null);
         if (price < 1 || row._needItem != PaidWithMoney)
         {
+            call._buyCount = UI_PopBuy.BuyCount;
             client.PlayFab_Store_Buy(call, this);
             return;
         }
@@ -256,8 +295,27 @@ public sealed class UI_Store : Component
         PlayFabManager.me.OrNull()?.RecordStorePurchaseSpend(save, call.needLine, call._buyCount * call.needCount);
         if (call.typeName == UI_StoreHead.VipCard) call.headCom.OrNull()?.VipCardBought();
         ItemManager.me.OrNull()?.CreatLocalAndShowMoreTypeItems(reply, true);
+        UI_PopBuy.CloseSet();
         if (call.needLine != PaidWithMoney && call.headCom is { } head)
+        {
             save?.SetItemToLocal(call.needLine, call._buyCount * head._originPrice, add: false);
+            if (call.typeName == Diamond && head._remain > 0) MinusLimitItemShow(head, call._buyCount);
+        }
+    }
+
+    /// <summary>What is left of a row after a purchase: on its head, and in the snapshot's limits until the next one.</summary>
+    private static void MinusLimitItemShow(UI_StoreHead head, int units)
+    {
+        head._remain = Math.Max(0, head._remain - units);
+        SetShowLimitItemRemain(head);
+        if (SaveManager.me.OrNull()?.dic_DiaLimitStoreLine_Remain is { } limits && limits.TryGetValue(head._storItLine, out int left))
+            limits[head._storItLine] = Math.Max(0, left - 1);
+    }
+
+    private static void SetShowLimitItemRemain(UI_StoreHead head)
+    {
+        head.tx_remain?.Text = head._remain < 0 ? "" : LG.St("L_mall_box_left").Replace("[f1]", head._remain.ToString(CultureInfo.InvariantCulture));
+        head.ob_offMask?.SetActive(head._remain == 0);
     }
 
     public void PlayFab_StoreBuy_Failed(Call_BuyAPI_Param? call)
@@ -355,6 +413,38 @@ public sealed class UI_Store : Component
         // A showcase head without a row has nothing to sell.
         for (int line = count; line < diamondShowcaseHeads.Length; line++) diamondShowcaseHeads[line].OrNull()?.Node.SetActive(false);
         b_moneyStoreInitialized = true;
+    }
+
+    /// <summary>The diamond shop: each head shows its row, its price in diamonds, and what today's limit leaves.</summary>
+    private void AwkSetDiamondStore()
+    {
+        if (b_diamondStoreInitialized || diamondShopHeads.Length == 0 || SaveManager.me.OrNull() is not { storeDataGetOver: true } save
+            || save.dataStoreDiamondM is not { } rows)
+            return;
+
+        for (int line = 0; line < diamondShopHeads.Length; line++)
+        {
+            var head = diamondShopHeads[line];
+            if (!head.IsAlive()) continue;
+            if (line >= rows.Count)
+            {
+                head.Node.SetActive(false);
+                continue;
+            }
+
+            var row = rows[line];
+            (head._storItLine, head.typeName, head._itemCount, head._originPrice) = (line, Diamond, row._count, row._needCount);
+            head._remain = row._buyLimit < 1 ? -1 : save.dic_DiaLimitStoreLine_Remain.GetValueOrDefault(line, row._buyLimit);
+            head.tx_title?.Term = row.name;
+            head.tx_count?.Text = "x" + UIManager.ToThousand(row._count);
+            head.im_qualityBG?.Sprite = UIManager.GetQualityBg(row.quality);
+            head.im_icon?.Sprite = ItemTable.Row(row._line).icon;
+            head.tx_buy?.Text = row._needCount <= 0 ? LG.St("L_free") : row._needCount.ToString(CultureInfo.InvariantCulture) + LG.St("L_zuanshi");
+            SetShowLimitItemRemain(head);
+            oterHeadList.Add(head.Node);
+        }
+
+        b_diamondStoreInitialized = true;
     }
 
     private static void HeadChangeToRMB(UI_StoreHead head, int line, StoreItemDataClass row)

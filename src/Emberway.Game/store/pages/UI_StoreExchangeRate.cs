@@ -38,14 +38,36 @@ public static class UI_StoreExchangeRate
 
     /// <summary>The price point's price in the country's currency, or the base price in Hong Kong dollars.</summary>
     /// <param name="table">Per price point ("HKD8"), the price in each currency; prices, not rates.</param>
-    public static string FormatPrice(float basePrice, string? countryCode, JsonObject? table)
+    public static string FormatPrice(float basePrice, string? countryCode, JsonObject? table) =>
+        TryFormatPrice(basePrice, countryCode, table, out string price) ? price : "HKD " + basePrice.ToString("0.##", Invariant);
+
+    /// <summary>The price point's price in the country's currency, when the country has one and the table gives it.</summary>
+    public static bool TryFormatPrice(float basePrice, string? countryCode, JsonObject? table, out string price)
     {
-        string baseText = basePrice.ToString("0.##", Invariant), fallback = "HKD " + baseText;
-        if (table?["HKD" + baseText] is not JsonObject entry || Currency(countryCode) is not { } currency) return fallback;
-        if (entry[currency.Key] is not { } value || !double.TryParse(value.Text(), NumberStyles.Float, Invariant, out double price)
-            || !(price > 0))
-            return fallback;
-        return currency.Prefix + price.ToString("0.##", Invariant);
+        price = "";
+        if (table?["HKD" + basePrice.ToString("0.##", Invariant)] is not JsonObject entry || Currency(countryCode) is not { } currency)
+            return false;
+        if (entry[currency.Key] is not { } value || !double.TryParse(value.Text(), NumberStyles.Float, Invariant, out double amount)
+            || !(amount > 0))
+            return false;
+        price = currency.Prefix + amount.ToString("0.##", Invariant);
+        return true;
+    }
+
+    /// <summary>The base price, in Hong Kong dollars, of the price point whose US price is this many cents.</summary>
+    public static bool TryFindPricePoint(JsonObject? table, int usdCents, out float basePrice)
+    {
+        basePrice = 0;
+        if (table is null) return false;
+        foreach (var (key, value) in table)
+        {
+            if (value.Get("USD") is { } usd && double.TryParse(usd.Text(), NumberStyles.Float, Invariant, out double dollars)
+                && Math.Round(dollars * 100) == usdCents && key.StartsWith("HKD", StringComparison.Ordinal)
+                && float.TryParse(key[3..], NumberStyles.Float, Invariant, out basePrice))
+                return true;
+        }
+
+        return false;
     }
 
     private static (string Key, string Prefix)? Currency(string? countryCode) =>

@@ -122,7 +122,7 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.PassTime(TimeSpan.FromDays(9));
         Game.WaitUntil(() => Game.TextOf("gift_1/tx_progress") == "This event 0/2", 60);
         Assert.Equal(SkillTrainingActivityType.Skill, Page.ShownType);
-        Assert.Equal("$0.99", Game.TextOf("gift_1/btn_claim/tx_action"));
+        Assert.Equal("$ 0.99", Game.TextOf("gift_1/btn_claim/tx_action"));
     }
 
     [Fact]

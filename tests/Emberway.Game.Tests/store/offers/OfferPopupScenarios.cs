@@ -46,7 +46,7 @@ public sealed class OfferPopupScenarios : GameTest
         {
             Game.Tap("btn_Forge");
             Game.WaitUntil(() => UI_HammerPopup.me is not null && Game.ShowsText("X500") && Game.ShowsText("X5"));
-            Game.WaitUntil(() => Game.TextOf("MP_HammerPopup/btn_purchase") == "$0.99");
+            Game.WaitUntil(() => Game.TextOf("MP_HammerPopup/btn_purchase") == "$ 0.99");
             if (i == 0) Game.Photograph("hammer-popup");
             Game.Tap("MP_HammerPopup/btn_close");
             Game.WaitUntil(() => UI_HammerPopup.me is null);
@@ -100,7 +100,7 @@ public sealed class OfferPopupScenarios : GameTest
         EnterAt(2, 20);
         Game.WaitUntil(() => Game.Shows("btn_out_coinBlessing") && LobbyManager.me!.btn_out_coinBlessing!.Node.Find("redPoint")!.Active);
         Game.Tap("btn_out_coinBlessing");
-        Game.WaitUntil(() => Game.Shows("MP_CoinBlessing") && Game.TextOf("MP_CoinBlessing/btn_purchase") == "$5.99");
+        Game.WaitUntil(() => Game.Shows("MP_CoinBlessing") && Game.TextOf("MP_CoinBlessing/btn_purchase") == "$ 5.99");
         Assert.False(LobbyManager.me!.btn_out_coinBlessing!.Node.Find("redPoint")!.Active);
         Game.Photograph("coin-blessing");
         Game.Tap("MP_CoinBlessing/btn_purchase");
@@ -109,6 +109,31 @@ public sealed class OfferPopupScenarios : GameTest
         Game.WaitUntil(() => !Game.Shows("MP_CoinBlessing") && !Game.Shows("btn_out_coinBlessing"));
         Game.WaitUntil(() => Forge.State.hasGoldBlessing);
         Assert.True(Game.OnServer(call => new Backend.Forge.Smithy(call).State.hasGoldBlessing));
+    }
+
+    /// <summary>An offer popup learns from the store page how a purchase of its own pack ended there.</summary>
+    [Fact]
+    public void AnOfferPopupHearsTheStorePageEndAPurchaseOfItsPackAndOnlyOfItsPack()
+    {
+        EnterAt(2, 20);
+        Game.Tap("btn_out_coinBlessing");
+        Game.WaitUntil(() => Game.Shows("MP_CoinBlessing") && Game.TextOf("MP_CoinBlessing/btn_purchase") == "$ 5.99");
+        Game.Tap("MP_CoinBlessing/btn_purchase");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Assert.True(StoreGiftPackCatalog.TryGetUniqueByType(Rules.Data.Tables.GfitPackType.coinBlessingPack, out var pack, out _));
+
+        LobbyManager.me!.LoadStoreUI();
+        Game.WaitUntil(() => UI_Store.me is not null);
+        var popup = Game.Find("MP_CoinBlessing").Get<UI_CoinBlessing>()!;
+        Assert.True(popup.b_purchasePending);
+
+        // The page refuses a line that it does not sell, and then the pack itself while its payment is open.
+        UI_Store.me!.BuyGiftPackByLine(9999);
+        Assert.True(popup.b_purchasePending);
+        UI_Store.me.BuyGiftPackByLine(pack!.StoreItemLine);
+        Game.WaitUntil(() => !popup.b_purchasePending);
+        Assert.True(Game.Shows("MP_CoinBlessing"));
+        NativeSheet.Current?.BtnCancel();
     }
 
     [Fact]
@@ -121,7 +146,7 @@ public sealed class OfferPopupScenarios : GameTest
         EnterAt(1, 9);
         Game.WaitUntil(() => Game.Shows("btn_out_firstPay"));
         Game.Tap("btn_out_firstPay");
-        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "$1.99");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "$ 1.99");
         Assert.False(Game.Shows("MP_FirstPay/btn_purchase/redPoint"));
         Game.Photograph("firstpay-1");
         Game.Tap("MP_FirstPay/btn_purchase");

@@ -41,7 +41,7 @@ public sealed class PiggyBankScenarios : GameTest
         EnterWith(50);
         Assert.True(Lobby.redPoint_out_piggyBank.Active);
         Game.Tap("btn_out_piggyBank");
-        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$4.99");
+        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$ 4.99");
         Assert.True(Game.Find("btn_buy").Get<Button>()!.Interactable);
         Game.Photograph("piggy-full");
     }
@@ -52,7 +52,7 @@ public sealed class PiggyBankScenarios : GameTest
         EnterWith(50);
         int diamonds = SaveManager.me!.GetLocalItemCount(ItemIds.Diamond);
         Game.Tap("btn_out_piggyBank");
-        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$4.99");
+        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$ 4.99");
         Game.Tap("btn_buy");
         Game.WaitUntil(() => NativeSheet.Current is not null);
         Game.Tap("btn_pay");

@@ -71,7 +71,9 @@ public sealed partial class LobbyIdleBattleController
                 combatStarted = true;
                 TickApproach(startDistance, Clock.Delta);
             }
-            yield return Wait.Frame;
+
+            // In the physics steps, as the monsters walk, so that the road meets them at the same moments at any frame rate.
+            yield return Wait.PhysicsStep;
         }
         _approachRoutine = null;
     }

@@ -12,6 +12,7 @@ using Emberway.Game.Publisher;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
+using Emberway.Game.Store.Pages;
 using Emberway.Rules.Store;
 
 /// <summary>How the desktop plug-in answers: as a player would, or with one scripted fault for tests and the soak.</summary>
@@ -56,6 +57,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             case "purchaseProductV2": OpenPayment(Arg(0), Arg(3), Arg(4)); return null;
             case "showVideoAd": OpenVideo(); return null;
             case "FireBaseEvent": Log.Info(Tag + "analytics " + Arg(0)); return null;
+            case "SetABtype": Log.Info(Tag + "A/B " + Arg(0)); return null;
             default: return null;
         }
     }
@@ -77,7 +79,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             var answer = new JsonObject
             {
                 ["requestID"] = int.Parse(requestID, CultureInfo.InvariantCulture), ["productID"] = sku, ["currency"] = "USD",
-                ["price"] = known ? "$" + (product!.UsdCents / 100.0).ToString("0.00", CultureInfo.InvariantCulture) : "",
+                ["price"] = known ? LocalPrice(product!) : "",
                 ["error"] = known ? "" : "product_unavailable",
             };
             CoroutineHelper.SendMessage("GetPriceCallbackV2", answer.ToJsonString());
@@ -94,7 +96,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         }
 
         GooglePurchaseCatalog.TryGetProduct(sku, out var product);
-        string price = product is null ? "--" : "$" + (product.UsdCents / 100.0).ToString("0.00", CultureInfo.InvariantCulture);
+        string price = product is null ? "--" : LocalPrice(product);
         string name = ProductName(goodsID == "" ? sku : goodsID);
         if (NativeSheet.Open(NativeSheet.PaymentTemplate, name, price, paid => Answer(paid, sku, goodsID, profile, product)) is null)
         {
@@ -104,6 +106,19 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
 
         CoroutineHelper.SendMessage("PayCallback", "false");
         if (Mode == NativeSdkMode.Cancel) NativeSheet.Current?.BtnCancel();
+    }
+
+    /// <summary>
+    /// The price as the player's store shows it: in the currency of the player's country, by the price points that the server
+    /// sends, else the list price in US dollars.
+    /// </summary>
+    internal static string LocalPrice(GooglePurchaseCatalog.Product product)
+    {
+        var table = SaveManager.me.OrNull()?.has_exchangeRate;
+        return UI_StoreExchangeRate.TryFindPricePoint(table, product.UsdCents, out float basePrice)
+            && UI_StoreExchangeRate.TryFormatPrice(basePrice, PlayFabManager.countryCode, table, out string price)
+            ? price
+            : "$ " + (product.UsdCents / 100.0).ToString("0.00", CultureInfo.InvariantCulture);
     }
 
     /// <summary>What the sheet calls the product: its diamond row's name, else the title of its offer.</summary>
