@@ -5,6 +5,7 @@ using Emberway.Game.Battle.Waves;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Stage;
+using Emberway.Game.Presentation;
 using Emberway.Game.Session;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
@@ -48,7 +49,8 @@ public sealed class BossFightScenarios : BattleScenario
         long bossHp = boss.RemainHp;
         Game.WaitUntil(() => boss.RemainHp < bossHp && Hero.hp < Hero.maxHp, seconds: 10);
         Game.Step();
-        Assert.Equal($"{boss.RemainHp}/{boss.Stats.maxHp}", Game.TextOf("hpSlider_Boss/tx_hp"));
+        Assert.Equal($"{CombatStatDisplayUtility.Format(boss.RemainHp)}/{CombatStatDisplayUtility.Format(boss.Stats.maxHp)}",
+            Game.TextOf("hpSlider_Boss/tx_hp"));
 
         int gold = Save.GetLocalItemCount(ItemIds.Gold);
         Game.WaitUntil(() =>
