@@ -17,7 +17,13 @@ internal sealed record Outcome(
 /// <param name="Recovery">From its first tap until it has cleared two levels more.</param>
 internal sealed record Lesson(double? FirstDefeat, int LevelsCleared, double? Recovery);
 
-internal sealed record Period(Stretch Lull, Stretch Task, double PercentWithoutHammers, double PercentAttributesCapped);
+/// <param name="WithoutClear">The longest stretch without a newly cleared level.</param>
+internal sealed record Period(
+    Stretch Lull, Stretch Task, double PercentWithoutHammers, double PercentAttributesCapped, Stretch WithoutClear, int Defeats)
+{
+    /// <summary>The last level cleared every few minutes, for the person's run.</summary>
+    public List<string> Reached { get; init; } = [];
+}
 
 /// <summary>A point of the progress curve.</summary>
 /// <param name="Age">The mean age of the worn items.</param>

@@ -19,7 +19,7 @@ internal sealed class Playthrough : IDisposable
 
     // A person reads each item before she decides on it, and looks away now and then: a tap every few seconds.
     private const double PersonSecondsPerTap = 3;
-    private const int PersonMinutes = 40;
+    private const int PersonMinutes = 40, PersonCurveMinutes = 5;
 
     private static readonly int[] curveMinutes = [2, 5, 10, 15, 20, 30, 45, 60, 80, 100, 120];
     private static readonly int[] hoursBeforeVisits = [12, 6, 6];
@@ -28,7 +28,7 @@ internal sealed class Playthrough : IDisposable
     private readonly ScriptedPlayer player;
     private readonly PlayDiary diary;
     private readonly List<Standing> curve = [];
-    private (double Seconds, double WithoutHammers, double Capped) periodStart;
+    private (double Seconds, double WithoutHammers, double Capped, int Defeats) periodStart;
 
     private Playthrough(int seed, double secondsPerTap = 0.9)
     {
@@ -65,8 +65,13 @@ internal sealed class Playthrough : IDisposable
 
     private Period PlayAsAPerson()
     {
-        PlayUntil(PersonMinutes * 60);
-        return EndPeriod();
+        List<string> reached = [];
+        for (int minute = PersonCurveMinutes; minute <= PersonMinutes; minute += PersonCurveMinutes)
+        {
+            PlayUntil(minute * 60);
+            reached.Add($"{LiveForge.CompletedNode}");
+        }
+        return EndPeriod() with { Reached = reached };
     }
 
     private Outcome Play(Lesson lesson, int days)
@@ -119,8 +124,9 @@ internal sealed class Playthrough : IDisposable
         double percent = 100 / Math.Max(1, diary.Seconds - periodStart.Seconds);
         var period = new Period(diary.LongestLull, diary.LongestTask,
             (diary.SecondsWithoutHammers - periodStart.WithoutHammers) * percent,
-            (diary.SecondsWithAttributesCapped - periodStart.Capped) * percent);
-        periodStart = (diary.Seconds, diary.SecondsWithoutHammers, diary.SecondsWithAttributesCapped);
+            (diary.SecondsWithAttributesCapped - periodStart.Capped) * percent, diary.LongestWithoutClear,
+            diary.Defeats - periodStart.Defeats);
+        periodStart = (diary.Seconds, diary.SecondsWithoutHammers, diary.SecondsWithAttributesCapped, diary.Defeats);
         diary.TurnPage();
         return period;
     }

@@ -18,6 +18,8 @@ internal static class Report
         new("auto_forge_min", run => run.AutoForge / 60, Least: 30, Most: 60),
         new("longest_lull_min", run => run.FirstHours.Lull.Seconds / 60, Most: 10),
         new("person_longest_lull_min", run => run.Person?.Lull.Seconds / 60, Most: 10),
+        new("person_longest_without_clear_min", run => run.Person?.WithoutClear.Seconds / 60, Most: 10),
+        new("person_defeats", run => run.Person?.Defeats),
         new("longest_task_min", run => run.FirstHours.Task.Seconds / 60, Most: 15),
         new("without_hammers_percent", run => run.FirstHours.PercentWithoutHammers),
         new("attributes_capped_percent", run => run.FirstHours.PercentAttributesCapped),
@@ -46,10 +48,15 @@ internal static class Report
             Console.WriteLine($"{figure.Name + ":",-34}{values}   {figure.Goal}{(runs.All(figure.IsMet) ? "" : "  MISSED")}");
         }
 
+        Console.WriteLine("\nAt a person's pace, cleared every five minutes:");
+        foreach (var run in runs)
+            Console.WriteLine($"Seed {run.Seed,-3}{string.Concat(run.Person?.Reached.Select(level => $"{level,6}") ?? [])}");
+
         Console.WriteLine();
         foreach (var run in runs)
         {
-            Console.WriteLine($"Seed {run.Seed}: at a person's pace the longest lull came {run.Person?.Lull.What}.");
+            Console.WriteLine($"Seed {run.Seed}: at a person's pace the longest lull came {run.Person?.Lull.What}, and the "
+                + $"longest stretch without a cleared level {run.Person?.WithoutClear.What}.");
             Console.WriteLine($"Seed {run.Seed}: the longest lull came {run.FirstHours.Lull.What}; the longest was "
                 + $"{run.FirstHours.Task.What}{(run.LevelsByDay.Count > 0 ? $", and on visits {run.Visits.Task.What}" : "")}.");
         }

@@ -83,14 +83,13 @@ internal sealed class ArenaLadderKeeper
     private void CatchUp()
     {
         int seasonKey = ArenaSimulationRules.GetChinaSeasonKey(Now);
-        if (State.seasonKey == 0)
+        // A player who first comes in mid-week finds the bots as far on as the week is, from the first reply on.
+        if (State.seasonKey == 0) StartSeason(seasonKey, State.divisionId);
+        else
         {
-            StartSeason(seasonKey, State.divisionId);
-            TopUpTickets();
-            return;
+            SettleDay();
+            if (State.seasonKey != seasonKey) EndSeason(seasonKey);
         }
-        SettleDay();
-        if (State.seasonKey != seasonKey) EndSeason(seasonKey);
         TopUpTickets();
         AdvanceTo(Now);
         if (State.run is null && Now >= OpponentsExpireAt) DrawOpponents();

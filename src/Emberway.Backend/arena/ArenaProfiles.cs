@@ -1,6 +1,9 @@
 namespace Emberway.Backend.Arena;
 
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Forge;
+using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
@@ -10,18 +13,18 @@ using Emberway.Rules.Forge.Tables;
 /// <summary>The loadouts that the role details and the duel show: the player's own, and a bot's of the season.</summary>
 internal static class ArenaProfiles
 {
-    private static readonly int[] NoCollection = [0, 0, 0];
-
     public static JsonObject Player(ArenaLadderKeeper ladder)
     {
         var forge = ladder.Call.Section<ForgeAccount>().state;
         var stats = ladder.PlayerStats;
         var worn = Enum.GetValues<EquipmentSlot>().Select(slot => forge?.GetEquipped(slot)).ToArray();
+        var (skills, skillLevels) = EquippedSkills(ladder.Call);
+        var (pets, petLevels) = EquippedPets(ladder.Call);
         return new JsonObject
         {
             ["playerId"] = ladder.Call.Account.Id,
             ["displayName"] = "L_loc_me",
-            ["roleId"] = 1,
+            ["roleId"] = ArenaBotStats.PlayerRoleId,
             ["combatPower"] = ladder.PlayerPower,
             ["attack"] = stats.Attack,
             ["maxHp"] = stats.MaxHp,
@@ -29,8 +32,8 @@ internal static class ArenaProfiles
             ["profileUpdatedAt"] = ladder.Now,
             ["equipmentItemIds"] = Json.ToTree(worn.Select(item => item?.itemId ?? 0)),
             ["equipmentLevels"] = Json.ToTree(worn.Select(item => item is null ? 0 : Math.Max(1, item.level))),
-            ["skillIds"] = Json.ToTree(NoCollection), ["skillLevels"] = Json.ToTree(NoCollection),
-            ["petIds"] = Json.ToTree(NoCollection), ["petLevels"] = Json.ToTree(NoCollection),
+            ["skillIds"] = Json.ToTree(skills), ["skillLevels"] = Json.ToTree(skillLevels),
+            ["petIds"] = Json.ToTree(pets), ["petLevels"] = Json.ToTree(petLevels),
             ["aircraftId"] = 0, ["aircraftLevel"] = 0,
             ["rareValues"] = Json.ToTree(new double[]
             {
@@ -41,11 +44,42 @@ internal static class ArenaProfiles
         };
     }
 
-    /// <summary>The bot wears a set of the player's age at the season's start, one real item in each slot.</summary>
+    /// <summary>The skills in the player's three slots, each with its level; an empty or unowned slot is 0 and 0.</summary>
+    private static (int[] Ids, int[] Levels) EquippedSkills(Call call)
+    {
+        int[] ids = new int[3], levels = new int[3];
+        if (call.Section<SkillAccount>().state is not { } state) return (ids, levels);
+        for (int slot = 0; slot < Math.Min(3, state.equipped.Count); slot++)
+        {
+            if (!state.skills.TryGetValue(state.equipped[slot], out var owned)) continue;
+            (ids[slot], levels[slot]) = (state.equipped[slot], Math.Max(1, owned.level));
+        }
+        return (ids, levels);
+    }
+
+    /// <summary>The pets in the player's three slots, by kind and level; an empty slot is 0 and 0.</summary>
+    private static (int[] Ids, int[] Levels) EquippedPets(Call call)
+    {
+        int[] ids = new int[3], levels = new int[3];
+        if (call.Section<PetAccount>().state is not { } state) return (ids, levels);
+        for (int slot = 0; slot < Math.Min(3, state.equipped.Count); slot++)
+        {
+            if (!state.pets.TryGetValue(state.equipped[slot], out var owned) || owned.petID < 1) continue;
+            (ids[slot], levels[slot]) = (owned.petID, Math.Max(1, owned.level));
+        }
+        return (ids, levels);
+    }
+
+    /// <summary>
+    /// The bot wears a set of the player's age at the season's start, one real item in each slot, and carries skills and
+    /// pets of the season that suit the player's division.
+    /// </summary>
     public static JsonObject Bot(ArenaLadderKeeper ladder, int botId)
     {
         var row = ArenaReply.BotRow(ladder, botId);
         var (ids, levels) = BotEquipment(ladder, botId);
+        var (skills, skillLevels) = BotCollection(ladder, botId, SkillPool(ladder.Call), ArenaBotStats.SkillCount(botId), 0);
+        var (pets, petLevels) = BotCollection(ladder, botId, PetPool(ladder.Call), ArenaBotStats.PetCount(botId), 1);
         return new JsonObject
         {
             ["botId"] = botId,
@@ -57,12 +91,26 @@ internal static class ArenaProfiles
             ["maxHp"] = row["maxHp"]!.DeepClone(),
             ["equipmentItemIds"] = Json.ToTree(ids),
             ["equipmentLevels"] = Json.ToTree(levels),
-            ["skillIds"] = Json.ToTree(NoCollection), ["skillLevels"] = Json.ToTree(NoCollection),
-            ["petIds"] = Json.ToTree(NoCollection), ["petLevels"] = Json.ToTree(NoCollection),
+            ["skillIds"] = Json.ToTree(skills), ["skillLevels"] = Json.ToTree(skillLevels),
+            ["petIds"] = Json.ToTree(pets), ["petLevels"] = Json.ToTree(petLevels),
             ["aircraftId"] = 0, ["aircraftLevel"] = 0,
             ["rareValues"] = row["rareValues"]!.DeepClone(),
         };
     }
+
+    private static (int[] Ids, int[] Levels) BotCollection(ArenaLadderKeeper ladder, int botId, IReadOnlyList<int> pool, int count,
+        int kind) => ArenaBotStats.Collection(botId, ladder.State.divisionId, pool, count, (2 * ladder.State.seasonKey) + kind);
+
+    /// <summary>The skills of the table, the weakest quality first.</summary>
+    private static IReadOnlyList<int> SkillPool(Call call) =>
+        [.. SkillKeeper.CatalogOf(call).Skills.OrderBy(skill => skill.quality).ThenBy(skill => skill.skillID)
+            .Select(skill => skill.skillID)];
+
+    /// <summary>The pets that have a body to show, the weakest quality first.</summary>
+    private static IReadOnlyList<int> PetPool(Call call) =>
+        [.. PetKeeper.CatalogOf(call).Pets
+            .Where(pet => pet.petID >= 1 && pet.templateName?.Trim() is { Length: > 0 } name && name != "0")
+            .OrderBy(pet => pet.quality).ThenBy(pet => pet.petID).Select(pet => pet.petID)];
 
     private static (int[] Ids, int[] Levels) BotEquipment(ArenaLadderKeeper ladder, int botId)
     {

@@ -119,7 +119,8 @@ internal static class ArenaReply
             JsonObject row = places[i].BotId == 0
                 ? new JsonObject
                 {
-                    ["playerId"] = ladder.Call.Account.Id, ["displayName"] = "L_loc_me", ["botId"] = 0, ["roleId"] = 1,
+                    ["playerId"] = ladder.Call.Account.Id, ["displayName"] = "L_loc_me", ["botId"] = 0,
+                    ["roleId"] = ArenaBotStats.PlayerRoleId,
                     ["score"] = state.score, ["combatPower"] = ladder.PlayerPower, ["isSimulated"] = false,
                 }
                 : BotRow(ladder, places[i].BotId);

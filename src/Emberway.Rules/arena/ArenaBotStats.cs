@@ -14,8 +14,11 @@ public static class ArenaBotStats
     /// <summary>The version of the formulas below; a change of them must raise it.</summary>
     public const int ProfileVersion = 1;
 
-    /// <summary>A bot wears a hero's head, never an empty one.</summary>
-    public static int RoleId(int botId) => 1 + (int)((uint)Math.Max(0, botId - 1) % RoleCount);
+    /// <summary>The role the player fights as; no bot wears it, so that a rival never looks like her.</summary>
+    public const int PlayerRoleId = 1;
+
+    /// <summary>A bot wears the head of one of the other roles, never the player's own nor an empty one.</summary>
+    public static int RoleId(int botId) => PlayerRoleId + 1 + (int)((uint)Math.Max(0, botId - 1) % (RoleCount - 1));
 
     /// <summary>The bot's attack and health share its power as the player's did when the season began.</summary>
     public static (double Attack, double MaxHP) Stats(int combatPower, int matchBaseCombatPower, double matchBaseAttack, double matchBaseMaxHP)
@@ -50,4 +53,41 @@ public static class ArenaBotStats
             Math.Round(0.02 * strength, 4),
         ];
     }
+
+    /// <summary>The highest level a bot's skill or pet reaches: the lowest cap of any skill quality.</summary>
+    public const int CollectionLevelCap = 20;
+
+    /// <summary>
+    /// The skills (or pets) a bot carries in a division: the strongest quarter of the ladder carries three, the weakest one,
+    /// drawn without repeats from a window of the pool that climbs with the division. The pool lists ids from the weakest
+    /// quality up; empty slots come last, as id 0 and level 0. The same bot, division and salt always carry the same.
+    /// </summary>
+    public static (int[] Ids, int[] Levels) Collection(int botId, int division, IReadOnlyList<int> pool, int count, int salt)
+    {
+        int[] ids = new int[3], levels = new int[3];
+        division = Math.Clamp(division, 1, 6);
+        count = Math.Min(Math.Min(3, count), pool.Count);
+        if (count <= 0 || ArenaSimulationRules.GetBotDifficultyTier(botId) == 0) return (ids, levels);
+
+        int window = Math.Max(count, (pool.Count + 2) / 3);
+        int start = (division - 1) * (pool.Count - window) / 5;
+        var choices = Enumerable.Range(start, window).ToList();
+        uint state = ArenaSimulationRules.CreateSeed(botId, (division * 31) + salt);
+        int strength = 5 - ArenaSimulationRules.GetBotDifficultyTier(botId);
+        for (int slot = 0; slot < count; slot++)
+        {
+            int pick = (int)(ArenaSimulationRules.Next01(ref state) * choices.Count);
+            ids[slot] = pool[choices[pick]];
+            choices.RemoveAt(pick);
+            int level = (3 * (division - 1)) + strength + (int)(ArenaSimulationRules.Next01(ref state) * 2);
+            levels[slot] = Math.Clamp(level, 1, CollectionLevelCap);
+        }
+        return (ids, levels);
+    }
+
+    /// <summary>How many skills a bot carries: three in the two upper quarters of the ladder, then two, then one.</summary>
+    public static int SkillCount(int botId) => Math.Min(3, 5 - Math.Max(1, ArenaSimulationRules.GetBotDifficultyTier(botId)));
+
+    /// <summary>How many pets fly beside a bot: one fewer than its skills.</summary>
+    public static int PetCount(int botId) => SkillCount(botId) - 1;
 }

@@ -16,8 +16,8 @@ public readonly record struct CombatStatSources(
 /// <summary>A snapshot of the player's fighting strength. All but attack and health are fractions.</summary>
 public readonly struct ForgePlayerCombatStats
 {
-    private const double BaseAttack = 10;
-    private const double BaseHealth = 100;
+    private const double BaseAttack = 1000;
+    private const double BaseHealth = 10000;
 
     /// <param name="affixTotals">The sum of each affix, by affix id.</param>
     /// <param name="sources">Only its combo and dodge bonuses are read; the others are in the totals already.</param>

@@ -8,6 +8,7 @@ public sealed partial class ForgeSaveData
     /// <summary>Holds every field to its range and drops what cannot be used. It never fails.</summary>
     public void Repair(ForgeCatalog tables)
     {
+        if (schemaVersion < 13) ScaleItemStats(StatScaleSinceSchema13);
         schemaVersion = SchemaVersion;
         serverRevision = Math.Max(0, serverRevision);
         RepairTickets();
@@ -97,6 +98,17 @@ public sealed partial class ForgeSaveData
         highestForgedAge = Math.Max(0, highestForgedAge);
         foreach (var item in equipped) RepairItem(item, tables);
         if (pendingEquipment is not null) RepairItem(pendingEquipment, tables);
+    }
+
+    private void ScaleItemStats(double factor)
+    {
+        foreach (var item in (equipped ?? []).Append(pendingEquipment))
+        {
+            if (item is null) continue;
+            item.preciseMainStat *= factor;
+            item.preciseAttack *= factor;
+            item.preciseHealth *= factor;
+        }
     }
 
     private void RepairItem(ForgeEquipmentInstance item, ForgeCatalog tables)

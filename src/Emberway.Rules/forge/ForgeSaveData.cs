@@ -8,7 +8,12 @@ using Emberway.Rules.Forge.Wire;
 /// </summary>
 public sealed partial class ForgeSaveData
 {
-    public const int SchemaVersion = 12;
+    public const int SchemaVersion = 13;
+
+    /// <summary>
+    /// Until version 13 the fight's numbers were a hundredth of today's, so an item saved then has its stats raised by this.
+    /// </summary>
+    public const double StatScaleSinceSchema13 = 100;
     public const int EquipmentSlotCount = 8;
     public const int AgeCount = 10;
     public const int DefaultHighestLevel = 0;

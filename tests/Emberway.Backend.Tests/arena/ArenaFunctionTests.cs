@@ -1,9 +1,13 @@
 namespace Emberway.Backend.Tests.Arena;
 
 using Emberway.Backend.Arena;
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Skills;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Arena;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge.Tables;
 
@@ -37,6 +41,8 @@ public sealed class ArenaFunctionTests : BackendTest
         Assert.Equal(Int(arena, "rank"), Int(rankings.Single(row => row.Get("isSelf").ToBool()), "rank"));
         Assert.All(rankings, row => Assert.True(Int(row, "roleId") >= 1));
         var bots = rankings.Where(row => Int(row, "botId") > 0).ToList();
+        // No rival wears the player's own head.
+        Assert.All(bots, row => Assert.InRange(Int(row, "roleId"), ArenaBotStats.PlayerRoleId + 1, ArenaBotStats.RoleCount));
         Assert.Equal(99, bots.Select(row => Int(row, "botId")).Distinct().Count());
         Assert.All(bots, row => Assert.StartsWith($"arena:{Player.PlayFabId}:", row.Get("playerId").Text()));
         Assert.All(bots, row => Assert.Equal(13, row.Get("rareValues").ToArrayNode()!.Count));
@@ -45,6 +51,10 @@ public sealed class ArenaFunctionTests : BackendTest
             var (ahead, behind) = (Standing(rankings[i - 1]), Standing(rankings[i]));
             Assert.True(ahead.IsAheadOf(behind), $"rows {i} and {i + 1} are out of order");
         }
+        // Half a day into the week, the bots have already had their ticks, in the first reply as in every later one.
+        var again = Rows(Invoke("GetArenaData", new { rc_get = "all" }), "rankings");
+        Assert.Equal(rankings.Select(row => Int(row, "score")), again.Select(row => Int(row, "score")));
+        Assert.True(bots.Max(row => Int(row, "score")) > Enumerable.Range(1, 99).Max(ArenaSimulationRules.GetInitialBotScore));
         foreach (var opponent in opponents)
         {
             var row = bots.Single(bot => Int(bot, "botId") == Int(opponent, "botId"));
@@ -176,7 +186,38 @@ public sealed class ArenaFunctionTests : BackendTest
             Assert.True(forge.TryGetEquipment(Int(ids[slot]), out var item) && item.slot == slot, $"slot {slot}");
             Assert.True(Int(levels[slot]) >= 1);
         }
+        // Its skills and pets are rows of their tables, more of them for a stronger bot, and the same at every asking.
+        var skills = new SkillCatalog(SkillTableSet.From(Options.Tables!));
+        var pets = new PetCatalog(PetTableSet.From(Options.Tables!));
+        int botId = Int(opponent, "botId");
+        var skillIds = Rows(profile, "skillIds").Select(Int).Where(id => id > 0).ToArray();
+        Assert.Equal(ArenaBotStats.SkillCount(botId), skillIds.Length);
+        Assert.All(skillIds, id => Assert.True(skills.TryGetSkill(id, out _)));
+        Assert.All(Rows(profile, "skillLevels").Select(Int).Take(skillIds.Length), level => Assert.InRange(level, 1, ArenaBotStats.CollectionLevelCap));
+        Assert.All(Rows(profile, "petIds").Select(Int).Where(id => id > 0), id => Assert.True(pets.TryGetPet(id, out _)));
+        Assert.Equal(ArenaBotStats.PetCount(botId), Rows(profile, "petIds").Count(id => Int(id) > 0));
+        var again = Invoke("GetArenaBotProfile", new { rc_botId = botId, rc_aiPowerSnapshotVersion = 1, rc_profileVersion = 1 }).Get("botProfile");
+        Assert.Equal(profile.Get("skillIds")!.ToJsonString(), again.Get("skillIds")!.ToJsonString());
         Assert.Equal("arena_profile_version_expired", Refusal(Invoke("GetArenaBotProfile", new { rc_botId = 3, rc_aiPowerSnapshotVersion = 0, rc_profileVersion = 1 })));
+    }
+
+    [Fact]
+    public void ThePlayersOwnProfileCarriesTheSkillsAndPetsSheWears()
+    {
+        Invoke("GetArenaData", new { rc_get = "all" });
+        Arrange(call =>
+        {
+            call.Section<SkillAccount>().state = new SkillCollectionState { skills = { [4] = new SkillRecord { level = 3 } }, equipped = [0, 4, 9] };
+            call.Section<PetAccount>().state = new PetCollectionState
+            {
+                pets = { ["pet_a_0"] = new PetRecord { petID = 6, level = 12 } },
+                equipped = ["pet_a_0", "", ""],
+            };
+        });
+        var profile = Invoke("GetArenaPlayerProfile", new { rc_playerid = Player.PlayFabId }).Get("playerProfile");
+        // A slot that names a skill she does not own is shown empty, as the game's own parser demands.
+        Assert.Equal("[0,4,0] [0,3,0] [6,0,0] [12,0,0]", string.Join(' ', new[] { "skillIds", "skillLevels", "petIds", "petLevels" }
+            .Select(key => profile.Get(key)!.ToJsonString())));
     }
 
     private JsonNode? Begin(JsonNode opponent, string operationId)

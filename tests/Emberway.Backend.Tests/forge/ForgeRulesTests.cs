@@ -143,18 +143,18 @@ public sealed class ForgeRulesTests
     [Fact]
     public void CombatStatsCountTheClassBonusOfTheWornWeaponOnly()
     {
-        Assert.Equal(540, ForgePlayerCombatStats.Calculate(null, tech, default).CombatPower);
+        Assert.Equal(54000, ForgePlayerCombatStats.Calculate(null, tech, default).CombatPower);
 
         tech["WeaponBonus"] = 0.2;
-        var weapon = new ForgeEquipmentInstance { preciseMainStat = 50 };
+        var weapon = new ForgeEquipmentInstance { preciseMainStat = 5000 };
         weapon.SetAffixes([new() { affixId = 9, preciseValue = 0.5 }, new() { affixId = 1, preciseValue = 0.1 }]);
         state.equipped.Add(weapon);
         var sources = default(CombatStatSources) with { CriticalChancePercent = 3, ComboChancePercent = -5 };
         var stats = ForgePlayerCombatStats.Calculate(state, tech, sources);
-        Assert.Equal((105, 0.13, 0), (stats.Attack, stats.CriticalChance, stats.DoubleChance));
+        Assert.Equal((10500, 0.13, 0), (stats.Attack, stats.CriticalChance, stats.DoubleChance));
 
         weapon.weaponArchetype = WeaponArchetype.Shield;
-        Assert.Equal(70, ForgePlayerCombatStats.Calculate(state, tech, sources).Attack);
+        Assert.Equal(7000, ForgePlayerCombatStats.Calculate(state, tech, sources).Attack);
     }
 
     [Fact]
@@ -177,6 +177,27 @@ public sealed class ForgeRulesTests
         Assert.Equal([2, 3], broken.autoForgeStopAges);
         Assert.True(broken is { pendingEquipment: null, autoForgeStopAffixIds.Count: 13, autoForgeBatchCount: 10 });
         Assert.Equal((Tables.MaximumForgeIndex, 0), (broken.forgeIndex, broken.forgeUpgradeFinishUnixSeconds));
+    }
+
+    /// <summary>The fight's numbers grew a hundredfold with schema 13; a save from before keeps its items as strong as new ones.</summary>
+    [Theory]
+    [InlineData(12, 1220)]
+    [InlineData(13, 12.2)]
+    public void ItemsSavedBeforeTheFightsNumbersGrewGrowWithThemOnce(int schema, double attack)
+    {
+        var saved = Json.Read<ForgeSaveData>($$"""
+            { "schemaVersion": {{schema}},
+              "equipped": [{"instanceId":"gun","slot":0,"age":1,"level":3,"preciseMainStat":12.2,"preciseAttack":12.2}],
+              "pendingEquipment": {"instanceId":"vest","slot":1,"age":1,"level":2,"preciseMainStat":30.3,"preciseHealth":30.3} }
+            """);
+
+        saved.Repair(Tables);
+        saved.Repair(Tables);
+
+        Assert.Equal(attack, saved.equipped[0].GetStats().Attack, precision: 6);
+        Assert.Equal(attack, saved.equipped[0].preciseMainStat, precision: 6);
+        Assert.Equal(attack / 12.2 * 30.3, saved.pendingEquipment!.GetStats().Health, precision: 6);
+        Assert.Equal(ForgeSaveData.SchemaVersion, saved.schemaVersion);
     }
 
     [Fact]

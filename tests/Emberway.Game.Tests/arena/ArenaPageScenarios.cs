@@ -4,12 +4,14 @@ using System.Text.RegularExpressions;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
+using Emberway.Game.Arena.Popups;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -95,6 +97,9 @@ public sealed class ArenaPageScenarios : BattleScenario
         Assert.Equal((LG.St("L_loc_me"), opponent.displayName), (Game.TextOf("tx_playerName"), Game.TextOf("tx_opponentName")));
         Assert.Equal(CombatStatDisplayUtility.Format(opponent.combatPower), Game.TextOf("tx_opponentCombatPower"));
         Assert.NotNull(display.im_opponentAvatar!.Sprite);
+        // Below the road, where the forge stands outside a duel, the tray says what a win is worth.
+        Assert.Equal("+4", Game.TextOf("tx_stakeScore"));
+        Assert.True(Game.Shows("tx_duelGoal"));
         Game.Photograph("arena_duel_display");
 
         Game.Tap("btn_leave");
@@ -129,6 +134,10 @@ public sealed class ArenaPageScenarios : BattleScenario
         Assert.Equal(4, page.OpponentRows.Count(row => Widgets.IsShown(row.Node)));
         Assert.Equal(ArenaProgress.Tickets.ToString(System.Globalization.CultureInfo.InvariantCulture), Game.TextOf("tx_ticketCount"));
         Assert.Equal("+4", Game.TextOf("Opponent_1/tx_scoreReward"));
+        // Each rival wears its own bot's face, as on the server's ladder, and not the placeholder they all once shared.
+        Assert.All(page.OpponentRows.Zip(ArenaProgress.GetOpponents()), pair =>
+            Assert.Same(UI_Arena.GetBotAvatarSprite(pair.Second.botID, null), pair.First.im_avatar!.Sprite));
+        Assert.True(page.OpponentRows.Select(row => row.im_avatar!.Sprite).Distinct().Count() > 1);
         Game.Photograph("arena_page_local");
 
         Game.StartServer();
@@ -158,12 +167,37 @@ public sealed class ArenaPageScenarios : BattleScenario
         {
             Display.Resize(width, height);
             Game.Run(1);
-            var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node)
-                && label.Node.GetAbove<UI_Arena>() is not null).ToList();
-            Assert.NotEmpty(labels);
-            Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+"))
-                .Select(label => $"{label.Node.Name}: {label.Text}"));
+            AssertNoLabelOverflows<UI_Arena>();
             Game.Photograph($"arena_page_{language}_{width}x{height}");
         }
+
+        // The popups that open from it speak the language too.
+        Display.Resize(720, 1400);
+        Game.Tap("btn_reward");
+        Game.WaitUntil(() => Game.Shows("MP_ArenaReward/tx_claim"));
+        Game.Tap("btn_seasonReward");
+        Game.Run(0.5);
+        AssertNoLabelOverflows<UI_ArenaReward>();
+        Game.Photograph($"arena_rewards_{language}");
+        Game.Tap("MP_ArenaReward/btn_close");
+        Game.Tap("Opponent_1/avatar");
+        Game.WaitUntil(() => Game.Shows("MP_AttributeInfo/tx_roleName") && !Game.Shows("LoaidngMask"), seconds: 20);
+        AssertNoLabelOverflows<UI_AttributeInfo>();
+        Game.Photograph($"role_details_{language}");
+        Game.Tap("MP_AttributeInfo/btn_close");
+
+        var display = UIManager.uiManager!.CallBattleUI(MP_ArenaBattle.TemplateName, 99)!.Require<MP_ArenaBattle>();
+        display.Initialize(ArenaProgress.GetOpponents()[0], Battle);
+        Game.Run(0.5);
+        AssertNoLabelOverflows<MP_ArenaBattle>();
+        Game.Photograph($"arena_duel_display_{language}");
+        display.Hide();
+    }
+
+    private static void AssertNoLabelOverflows<T>() where T : Component
+    {
+        var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node) && label.Node.GetAbove<T>() is not null).ToList();
+        Assert.NotEmpty(labels);
+        Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+")).Select(label => $"{label.Node.Name}: {label.Text}"));
     }
 }

@@ -2,8 +2,10 @@ namespace Emberway.Game.Tests.Arena;
 
 using Emberway.Core.Json;
 using Emberway.Game.Arena;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Progression;
+using Emberway.Rules.Arena;
 
 /// <summary>The loadout replies of the role details and the duel, fed with what our own server answers.</summary>
 public sealed class ArenaProfileScenarios : ArenaScenario
@@ -112,8 +114,18 @@ public sealed class ArenaProfileScenarios : ArenaScenario
                 Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], profile!.EquipmentItemIDs.Select(id => id / 100 % 100));
                 Assert.All(profile.EquipmentLevels, level => Assert.True(level >= 1));
                 Assert.Equal((0.0, 0.0, 13), (profile.RareValues[2], profile.RareValues[5], profile.RareValues.Length));
+                // The stronger bots carry more skills and pets, every one a row of its table, none twice.
+                var skills = profile.SkillIDs.Where(id => id > 0).ToArray();
+                Assert.Equal(ArenaBotStats.SkillCount(bot), skills.Length);
+                Assert.Equal(ArenaBotStats.PetCount(bot), profile.PetIDs.Count(id => id > 0));
+                Assert.All(skills, id => Assert.True(SkillCollectionCatalog.TryGetSkill(id, out _)));
+                Assert.Equal(skills.Length, skills.Distinct().Count());
+                Assert.True(ArenaBotStatCalculator.TryGetMatchingScale(profile, out _), $"bot {bot}, tier {tier}");
             }
         }
+        Assert.NotEqual(Loadout(1, 1), Loadout(2, 1));
+        // A division higher up draws from better qualities.
+        Assert.True(Quality(1, 6) > Quality(1, 1));
         Assert.True(ArenaBotStatCalculator.TryGetMatchingScale(clamped, out double scale) && scale > 0);
         var wrongSlot = clamped! with { EquipmentItemIDs = [.. clamped.EquipmentItemIDs.Select((id, slot) => slot == 1 ? clamped.EquipmentItemIDs[2] : id)] };
         Assert.False(ArenaBotStatCalculator.TryGetMatchingScale(wrongSlot, out double none));
@@ -127,6 +139,15 @@ public sealed class ArenaProfileScenarios : ArenaScenario
         string line = row.profileData.Split('\n')[0];
         Assert.NotNull(ArenaBotProfileCatalog.TryParseLine(5, line, 1, 0));
         Assert.Null(ArenaBotProfileCatalog.TryParseLine(5, line[..line.LastIndexOf(',')], 1, 0));
+    }
+
+    private static string Loadout(int bot, int tier) =>
+        ArenaBotProfileCatalog.TryGetProfile(bot, tier, 0, out var profile) ? string.Join(',', profile!.SkillIDs) : "";
+
+    private static double Quality(int bot, int tier)
+    {
+        Assert.True(ArenaBotProfileCatalog.TryGetProfile(bot, tier, 0, out var profile));
+        return profile!.SkillIDs.Where(id => id > 0).Average(id => SkillCollectionCatalog.TryGetSkill(id, out var row) ? row.quality : -1);
     }
 
     private (bool Success, string Error, T? Value) Request<T>(Action<Action<bool, string, T?>> send) where T : class

@@ -13,21 +13,21 @@ public sealed class CombatPowerTests : ForgeScenario
     [Fact]
     public void NewEquipmentShowsTheOldPowerAndTheDifferenceAndThenCountsUp()
     {
-        // With the bare hero's 10 and 100, a ring of 90 and 900 makes attack 100 and health 1000: 2400 + 3000.
+        // With the bare hero's 1000 and 10000, a ring of 9000 and 90000 makes attack 10000 and health 100000: 240000 + 300000.
         Start(arrange: forge =>
         {
             Assert.True(forge.Tables.TryGetEquipment(10000 + (int)EquipmentSlot.Ring * 100, out var row));
             row.affixCount = 0;
             var ring = forge.Service.CreateTableEquipment(forge.NextId(), 0, 1, row, default);
-            (ring.preciseAttack, ring.preciseHealth) = (90, 900);
+            (ring.preciseAttack, ring.preciseHealth) = (9000, 90000);
             forge.State.equipped.Add(ring);
         });
-        Game.WaitUntil(() => Game.TextOf("text_combat") == "5.4K");
+        Game.WaitUntil(() => Game.TextOf("text_combat") == "540K");
         Forge.RequestForgeOnce();
         Forge.RequestEquipPending();
         Assert.True(CombatPowerManager.TryGetCombatPower(out int power));
-        Assert.True(power > 5400);
-        Assert.Equal(("5.4K", $"+{UIManager.ToThousand(power - 5400)}"),
+        Assert.True(power > 540000);
+        Assert.Equal(("540K", $"+{UIManager.ToThousand(power - 540000)}"),
             (Game.TextOf("tx_combatPowerNow"), Game.TextOf("tx_combatPowerChange")));
 
         Game.Run(0.5);

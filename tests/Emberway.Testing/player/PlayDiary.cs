@@ -21,7 +21,7 @@ public sealed class PlayDiary(Scenario game)
 {
     private readonly Dictionary<MainlineNode, double> clearedAt = [];
     private (MainlineNode Cleared, double Gear, long Task) last = (default, 0, 1);
-    private double lastWin, taskBegun;
+    private double lastWin, lastClear, taskBegun;
     private bool wasDead;
 
     /// <summary>Time in the lobby; all the other times are on this clock.</summary>
@@ -40,6 +40,9 @@ public sealed class PlayDiary(Scenario game)
 
     public Stretch LongestTask { get; private set; } = new(0, "");
 
+    /// <summary>Without a newly cleared level: how long a player sees her hero fall back on the same levels.</summary>
+    public Stretch LongestWithoutClear { get; private set; } = new(0, "");
+
     public double SecondsWithoutHammers { get; private set; }
 
     /// <summary>The time in which the attributes were open, but none could be raised at any price.</summary>
@@ -48,7 +51,8 @@ public sealed class PlayDiary(Scenario game)
     public double? ClearedAt(MainlineNode level) => clearedAt.TryGetValue(level, out double seconds) ? seconds : null;
 
     /// <summary>Forgets the longest stretches so far, to measure the next part of the game by itself.</summary>
-    public void TurnPage() => (LongestLull, LongestTask) = (new(0, ""), new(0, ""));
+    public void TurnPage() =>
+        (LongestLull, LongestTask, LongestWithoutClear, lastClear) = (new(0, ""), new(0, ""), new(0, ""), Seconds);
 
     /// <summary>To be called after every frame.</summary>
     public void Observe()
@@ -84,12 +88,13 @@ public sealed class PlayDiary(Scenario game)
         var (cleared, task) = (LiveForge.CompletedNode, MainLoopTaskProgress.TaskSerial);
         double gear = forge.State.equipped.Sum(item => item.preciseMainStat);
         bool advanced = !last.Cleared.HasReached(cleared);
-        if (advanced) clearedAt[cleared] = Seconds;
+        if (advanced) clearedAt[cleared] = lastClear = Seconds;
         if (advanced || gear > last.Gear || task > last.Task) lastWin = Seconds;
         if (task > last.Task || !MainLoopTaskProgress.HasAvailableTask) taskBegun = Seconds;
         last = (advanced ? cleared : last.Cleared, Math.Max(gear, last.Gear), Math.Max(task, last.Task));
 
         LongestLull = LongestLull.OrLonger(Seconds - lastWin, () => $"after {cleared}");
+        LongestWithoutClear = LongestWithoutClear.OrLonger(Seconds - lastClear, () => $"after {cleared}");
         LongestTask = LongestTask.OrLonger(Seconds - taskBegun, () => $"task {task}, {MainLoopTaskProgress.CurrentTaskType}");
     }
 }

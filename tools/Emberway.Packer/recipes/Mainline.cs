@@ -49,6 +49,12 @@ public sealed class Mainline : Recipe
     public double bossHealth, bossDamage;
     public int bossEscort;
 
+    /// <summary>
+    /// A monster's health is a whole number of these, and its blow too, rounded down, so that both read in round figures.
+    /// A blow is at least one step.
+    /// </summary>
+    public double healthStep = 1, damageStep = 1;
+
     /// <summary>The health and damage that every row of the enemy table has.</summary>
     public double enemyHealth, enemyDamage;
 
@@ -116,7 +122,8 @@ public sealed class Mainline : Recipe
     private LobbyMainWaveDataClass MakeGroup(
         LobbyMainLevelDataClass level, int wave, int group, int line, int count, double health, double damage)
     {
-        long rawHealth = Raw(Math.Round(health)), rawDamage = Raw(damage);
+        long rawHealth = Raw(Math.Round(health / healthStep) * healthStep);
+        long rawDamage = Raw(Math.Max(1, Math.Floor(damage / damageStep)) * damageStep);
         return new LobbyMainWaveDataClass
         {
             levelID = level.levelID, eraIndex = level.eraIndex, chapter = level.chapter, stage = level.stage,

@@ -22,6 +22,9 @@ public sealed class SkillTables : Recipe
     /// <summary>What a release's damage, heal and buff are worth at power 1: about a fresh hero's attack.</summary>
     public float activeScale = 1;
 
+    /// <summary>What a skill of power 1 adds to the hero's attack and health while it is owned; each level adds a quarter.</summary>
+    public float passiveAttack = 2, passiveHealth = 20;
+
     /// <summary>Experience from summon level 1 to 2, and how much more each later level asks.</summary>
     public int firstExperience, experiencePerLevel;
 
@@ -66,10 +69,10 @@ public sealed class SkillTables : Recipe
                 activePowerPerLevel = skill.power * active * 0.05f,
                 activeHealthBase = buff ? skill.health * active : 0,
                 activeHealthPerLevel = buff ? skill.health * active * 0.05f : 0,
-                passiveAttackBase = 2 * power,
-                passiveAttackPerLevel = 0.5f * power,
-                passiveHealthBase = 20 * power,
-                passiveHealthPerLevel = 5 * power,
+                passiveAttackBase = passiveAttack * power,
+                passiveAttackPerLevel = passiveAttack * power / 4,
+                passiveHealthBase = passiveHealth * power,
+                passiveHealthPerLevel = passiveHealth * power / 4,
                 recommendationPriority = (skill.quality * 10) + (skills.Count - index),
                 effect = EffectPrefix + id,
             });

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Game.Arena.Page;
 
 using Emberway.Core.Assets;
@@ -16,7 +18,7 @@ public sealed class MP_ArenaBattle : Component
 {
     public const string TemplateName = "MP_ArenaBattle";
 
-    public Label? tx_playerName, tx_playerCombatPower, tx_opponentName, tx_opponentCombatPower, tx_countdown;
+    public Label? tx_playerName, tx_playerCombatPower, tx_opponentName, tx_opponentCombatPower, tx_countdown, tx_stakeScore;
     public Image? im_playerAvatar, im_opponentAvatar;
     public Sprite? sp_placeholderAvatar;
     public Button? btn_leave;
@@ -37,6 +39,7 @@ public sealed class MP_ArenaBattle : Component
         ArenaPageTexts.Set(tx_opponentName,
             string.IsNullOrWhiteSpace(opponent?.displayName) ? LG.St("L_arena_opponent") : opponent.displayName);
         ArenaPageTexts.Set(tx_opponentCombatPower, CombatStatDisplayUtility.Format(opponent?.combatPower ?? 0));
+        ArenaPageTexts.Set(tx_stakeScore, "+" + (opponent?.rewardScore ?? 0).ToString(CultureInfo.InvariantCulture));
         im_playerAvatar.OrNull()?.Sprite = UI_Arena.GetPlayerAvatarSprite(im_playerAvatar, null);
         im_opponentAvatar.OrNull()?.Sprite = UI_Arena.GetRoleAvatarSprite(opponent?.roleID ?? 0, sp_placeholderAvatar);
     }

@@ -48,7 +48,9 @@ public sealed class UI_ArenaOpponent : Component
         Node.SetActive(opponent is not null);
         if (opponent is null) return;
 
-        var sprite = opponent.b_isServerAuthoritative ? UI_Arena.GetBotAvatarSprite(opponent.botID, avatar) : avatar;
+        // The local ladder draws the same bots as the server's, so its rivals wear the same faces; only an offer without a
+        // known bot keeps the placeholder.
+        var sprite = UI_Arena.GetBotAvatarSprite(opponent.botID, avatar);
         if (im_avatar.IsAlive())
         {
             im_avatar.Sprite = sprite;

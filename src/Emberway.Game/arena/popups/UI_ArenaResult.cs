@@ -28,6 +28,8 @@ public sealed class UI_ArenaResult : Component
     public Label tx_currentScore = null!, tx_addedScore = null!, tx_playerName = null!, tx_playerCombatPower = null!;
     public Label tx_opponentName = null!, tx_opponentCombatPower = null!;
     public Button btn_confirm = null!;
+    public Image? im_playerAvatar, im_opponentAvatar;
+    public Sprite? sp_placeholderAvatar;
 
     private Tween? sequence_resultCards;
     private string settlementRunToken = "";
@@ -50,6 +52,9 @@ public sealed class UI_ArenaResult : Component
         tx_opponentName.Text = string.IsNullOrWhiteSpace(result.Opponent?.displayName) ? LG.St("L_arena_opponent") : result.Opponent.displayName;
         tx_playerCombatPower.Text = CombatStatDisplayUtility.Format(ForgeLoopController.me.OrNull()?.GetPlayerCombatStats().CombatPower ?? 0);
         tx_opponentCombatPower.Text = CombatStatDisplayUtility.Format(result.Opponent?.combatPower ?? 0);
+        // The rival wears the head of the hero it fights as, as it did on the duel's screen.
+        im_playerAvatar.OrNull()?.Sprite = UI_Arena.GetPlayerAvatarSprite(im_playerAvatar, null);
+        im_opponentAvatar.OrNull()?.Sprite = UI_Arena.GetRoleAvatarSprite(result.Opponent?.roleID ?? 0, sp_placeholderAvatar);
         PlayResultCardAnimation(result.IsVictory);
     }
 

@@ -132,13 +132,21 @@ public sealed class UI_ArenaReward : Component
     private void ShowRewardType(ArenaRewardType type)
     {
         rewardType = type;
-        im_dailyRewardTab?.Color = type == ArenaRewardType.Daily ? SelectedTabColor : NormalTabColor;
-        im_seasonRewardTab?.Color = type == ArenaRewardType.Season ? SelectedTabColor : NormalTabColor;
+        ShowTab(im_dailyRewardTab, type == ArenaRewardType.Daily);
+        ShowTab(im_seasonRewardTab, type == ArenaRewardType.Season);
         RefreshRewardRows();
         RefreshSummary();
         RefreshCountdown();
         Canvases.Settle();
         scroll_rewards?.Position = 1;
+    }
+
+    /// <summary>The chosen tab's plate lifts it out of the tab bar; the other one lies back without it.</summary>
+    private static void ShowTab(Image? plate, bool selected)
+    {
+        if (plate is null) return;
+        plate.Color = selected ? SelectedTabColor : NormalTabColor;
+        plate.Node.SetActive(selected);
     }
 
     private void RefreshRewardRows()

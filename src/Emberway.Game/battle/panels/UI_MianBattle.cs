@@ -136,7 +136,8 @@ public sealed class UI_MianBattle : Component
     {
         if (boss is null || hpSlider_Boss is null) return;
         _bossEnemy = boss;
-        _bossHpFill ??= hpSlider_Boss.FindBelow("im_hpSlider")?.GetBelow<Image>();
+        // The bar's track holds the image that fills, which is not the track itself.
+        _bossHpFill ??= hpSlider_Boss.FindBelow("im_hpSlider")?.GetAllBelow<Image>().Find(image => image.Fill != Fill.None);
         _bossHpText ??= hpSlider_Boss.FindBelow("tx_hp")?.GetBelow<Label>();
         hpSlider_Boss.SetActive(true);
         miniMapPanel?.SetActive(false);
@@ -174,14 +175,15 @@ public sealed class UI_MianBattle : Component
             if (_bossEnemy.OrNull() is not { IsDead: false } boss)
             {
                 _bossHpFill?.Amount = 0;
-                if (_bossEnemy.OrNull()?.Stats is { } stats) _bossHpText?.Text = $"0/{stats.maxHp}";
+                if (_bossEnemy.OrNull()?.Stats is { } stats) _bossHpText?.Text = $"0/{CombatStatDisplayUtility.Format(stats.maxHp)}";
                 _bossHpRoutine = null;
                 yield break;
             }
             if (boss.Stats.maxHp > 0)
             {
                 _bossHpFill?.Amount = boss.Stats.GetHpPercentage();
-                _bossHpText?.Text = $"{Math.Max(0, boss.Stats.hp)}/{boss.Stats.maxHp}";
+                _bossHpText?.Text =
+                    $"{CombatStatDisplayUtility.Format(Math.Max(0, boss.Stats.hp))}/{CombatStatDisplayUtility.Format(boss.Stats.maxHp)}";
             }
             yield return Wait.Frame;
         }

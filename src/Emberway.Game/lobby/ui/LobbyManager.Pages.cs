@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Arena.Page;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
@@ -14,6 +15,7 @@ public sealed partial class LobbyManager
 {
     private const int PageSibling = 1;
     private const string CloseButtonName = "btn_close";
+    private const string NavSelectedName = "Selected";
     private const float OffScreenX = 4000;
 
     public Node? point_mainRoleInMPMainRoleEditorPoint, bg_mainRoleInMPMainRoleEditor;
@@ -27,7 +29,7 @@ public sealed partial class LobbyManager
     /// <param name="b_background">Only prepares the page: it closes again unless it has become the current one.</param>
     public void CallMainPannel(string uiName, Action<Node>? action_initialize = null, bool b_background = false)
     {
-        if (!b_background) mainPannelName = uiName;
+        if (!b_background) SetMainPannelName(uiName);
         Interface?.CallOnceUI(
             uiName, panel => CompleteMainPannelLoad(panel, uiName, action_initialize, b_background), PageSibling);
     }
@@ -35,7 +37,7 @@ public sealed partial class LobbyManager
     /// <summary>Closes each open page by its own close button, as the player would.</summary>
     public void CloseAllMainPannel()
     {
-        mainPannelName = null;
+        SetMainPannelName(null);
         list_mainPannel.RemoveAll(panel => panel.IsDestroyed);
         foreach (var panel in list_mainPannel.ToArray())
             if (panel.Parent != Interface?.falseCanvas?.Node) Attempt(panel, () => CloseButtonOf(panel)?.Clicked.Invoke());
@@ -83,6 +85,43 @@ public sealed partial class LobbyManager
         SetDungeonBattleUI(false);
         SetArenaBattleUI(false);
     }
+
+    /// <summary>The page that closed was the open one: the road is what the player sees again.</summary>
+    private void ForgetMainPannel(string uiName)
+    {
+        if (mainPannelName == uiName) SetMainPannelName(null);
+    }
+
+    private void SetMainPannelName(string? uiName)
+    {
+        mainPannelName = uiName;
+        RefreshNavSelection();
+    }
+
+    /// <summary>
+    /// The navigation bar lights the entry of the open page, and the battle's while the road shows or a page without an
+    /// entry of its own is open.
+    /// </summary>
+    private void RefreshNavSelection()
+    {
+        bool onNavPage = false;
+        foreach (var (button, page) in NavPages())
+        {
+            bool selected = page == mainPannelName;
+            onNavPage |= selected;
+            ShowNavSelected(button, selected);
+        }
+        ShowNavSelected(btn_out_mainBattle, !onNavPage);
+    }
+
+    private (Button? Button, string Page)[] NavPages() =>
+        [
+            (btn_out_other, "M_OtherChallenge"), (btn_out_skills, "M_Skill"), (btn_out_mainRoleEdit, UI_Arena.TemplateName),
+            (btn_out_mall, "M_Mall"),
+        ];
+
+    private static void ShowNavSelected(Button? button, bool selected) =>
+        button.OrNull()?.Node.Find(NavSelectedName)?.SetActive(selected);
 
     private static Button? CloseButtonOf(Node? panel) => UIManager.GetChild(panel, CloseButtonName)?.Get<Button>();
 

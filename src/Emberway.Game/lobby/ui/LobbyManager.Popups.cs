@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace Emberway.Game.Lobby.UI;
 
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
@@ -132,7 +133,11 @@ public sealed partial class LobbyManager
 
     public void CloseMP_WebReport() => Close("MP_Report");
 
-    private static void Close(string template) => Interface?.CloseOnceUI(template);
+    private static void Close(string template)
+    {
+        Interface?.CloseOnceUI(template);
+        me.OrNull()?.ForgetMainPannel(template);
+    }
 
     /// <param name="otherwise">Gets the panel that lacks the component, or null when it could not be loaded.</param>
     /// <summary>The mini-game host's two daily rewards.</summary>

@@ -185,7 +185,8 @@ public sealed class UI_SupplyLine : Component
         }
 
         int line = pendingStoreItemLine = entry.StoreItemLine;
-        PlayFabManager.me!.Server_BuyStoreGiftPack(entry.PlayFabID, result => OnPaidStagePurchaseCompleted(result, generation, player, line));
+        PlayFabManager.me!.Server_BuyStoreGiftPack(entry.PlayFabID, result => OnPaidStagePurchaseCompleted(result, generation, player, line),
+            func_canContinue: () => CanAcceptResult(generation, player));
     }
 
     private void OnLiveOperationCompleted(SupplyLineOperationResult result)
@@ -212,7 +213,8 @@ public sealed class UI_SupplyLine : Component
         (pendingStoreItemLine, b_operationPending) = (-1, false);
         if (result is null) ShowPrompt("L_supply_failed");
         else if (!result.Success) ShowPrompt(string.IsNullOrEmpty(result.ErrorTerm) ? "L_supply_failed" : result.ErrorTerm);
-        else RequestLiveState();
+        // A video that was only counted bought nothing yet: the server's stage has not moved.
+        else if (!result.ProgressOnly) RequestLiveState();
         RefreshView();
     }
 

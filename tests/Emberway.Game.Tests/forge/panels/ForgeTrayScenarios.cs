@@ -18,7 +18,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
     {
         Start(hammers: 40);
         Game.FrameTime = 0.02;
-        Assert.Equal(540, Forge.GetPlayerCombatStats().CombatPower);
+        Assert.Equal(54000, Forge.GetPlayerCombatStats().CombatPower);
 
         Game.Tap(Chest);
         Game.Tap(Chest);

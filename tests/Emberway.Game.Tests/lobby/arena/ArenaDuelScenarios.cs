@@ -3,13 +3,16 @@ namespace Emberway.Game.Tests.Lobby.Arena;
 using System.Globalization;
 using System.Numerics;
 using Emberway.Backend.Arena;
+using Emberway.Backend.Collections.Pets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Arena;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 
 /// <summary>A player who challenges the first rival of the ladder from the lobby and fights the duel on the road.</summary>
@@ -42,7 +45,11 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.InRange(Battle.ArenaRemainingSeconds, 55, 60);
         var rival = Assert.Single(Enemies);
         Assert.InRange(Vector3.Distance(rival.Node.Position, Hero.Node.Position), 19, 21.5);
-        Game.Run(2);
+        // The strongest rivals carry three skills, and the first casts as soon as the rival can act.
+        var opponent = ArenaProgress.GetOpponents()[0];
+        Assert.True(ArenaProgress.TryGetCachedBotProfile(ArenaProgress.GetAttributeInfoProfile(opponent), out var loadout));
+        Assert.Equal(3, loadout!.SkillIDs.Count(id => id > 0));
+        Game.WaitUntil(() => loadout.SkillIDs.Any(id => Game.Shows("EF_skill_" + id.ToString(CultureInfo.InvariantCulture))), seconds: 10);
         Game.Photograph("arena_duel");
 
         Game.Run(2);
@@ -56,6 +63,10 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.Equal(score + 4, ArenaProgress.Score);
         Assert.Equal(("+4", 1f), (Game.TextOf("MP_ArenaResult/tx_addedScore"), Game.Find("rt_playerCard").LocalScale.X));
         Assert.True(Game.Shows("im_title_victory"));
+        // The rival's card wears its hero's head, not the player's.
+        var result = Game.Find("MP_ArenaResult").Get<Emberway.Game.Arena.Popups.UI_ArenaResult>()!;
+        Assert.Same(Emberway.Game.Arena.Page.UI_Arena.GetRoleAvatarSprite(opponent.roleID, null), result.im_opponentAvatar!.Sprite);
+        Assert.NotSame(result.im_playerAvatar!.Sprite, result.im_opponentAvatar.Sprite);
         // Until the player chooses a name the account's id stands in for it, and an id is no name to show.
         Assert.Equal("Me", Game.TextOf("MP_ArenaResult/tx_playerName"));
         Game.Run(1.2);
@@ -140,6 +151,35 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.Equal("", ArenaProgress.ActiveRunToken);
         Assert.Null(Game.OnServer(call => call.Section<ArenaAccount>().run));
         Assert.True(ArenaProgress.Score <= score);
+    }
+
+    [Fact]
+    public void TheRivalFliesAPetOfTheSameQualityForEachThePlayerWears()
+    {
+        Arrange(3, 2);
+        Game.Arrange(call => call.Section<PetAccount>().state = new PetCollectionState
+        {
+            pets = { ["pet_a_0"] = new PetRecord { petID = 6, level = 7 } },
+            equipped = ["pet_a_0", "", ""],
+        });
+        EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, seconds: 30);
+        LoadArena();
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+
+        var rival = Assert.Single(Enemies);
+        ArenaBotProfileCatalog.ResolvePetPresentation(ArenaProgress.GetOpponents()[0].botID, out int[] pets, out int[] levels);
+        Assert.True(PetCollectionCatalog.TryGetPet(pets[0], out var shown));
+        Assert.True(PetCollectionCatalog.TryGetPet(6, out var worn));
+        Assert.Equal((worn.quality, 7, 0, 0), (shown.quality, levels[0], pets[1], pets[2]));
+        Game.Run(1);
+        Assert.NotEmpty(rival.Node.FindBelow("petPoint_0")!.Children);
+        Assert.Empty(rival.Node.FindBelow("petPoint_1")!.Children);
+        Game.Photograph("arena_duel_pet");
+        Game.Tap("btn_leave");
+        Game.WaitUntil(() => !Battle.IsArenaActive && Game.Link.IsQuiet, seconds: 20);
+        Assert.Empty(rival.Node.FindBelow("petPoint_0")!.Children);
     }
 
     private static readonly IEqualityComparer<(float, float, bool)> TupleTolerance = EqualityComparer<(float, float, bool)>.Create(

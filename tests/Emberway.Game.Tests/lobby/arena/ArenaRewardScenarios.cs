@@ -31,6 +31,13 @@ public sealed class ArenaRewardScenarios : BattleScenario
         Assert.Equal(["x999", "x1K", "x1.5K", "x1000K", "x1M"], new long[] { 999, 1000, 1500, 999999, 1000000 }.Select(count => "x" + UI_ArenaRewardSlot.FormatCount(count)));
         Game.Run(0.5);
         Game.Photograph("arena_rewards");
+        // Only the chosen tab wears its plate, so the two can never look alike.
+        Assert.Equal((true, false), (Game.Shows("btn_dailyReward/OnLook"), Game.Shows("btn_seasonReward/OnLook")));
+        Game.Tap("btn_seasonReward");
+        Assert.Equal((ArenaRewardType.Season, false, true),
+            (popup.RewardType, Game.Shows("btn_dailyReward/OnLook"), Game.Shows("btn_seasonReward/OnLook")));
+        Game.Photograph("arena_rewards_season");
+        Game.Tap("btn_dailyReward");
 
         Game.Tap("btn_claim");
         Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK") && !Game.Shows("maskCanvas"), seconds: 20);

@@ -6,6 +6,7 @@ using Emberway.Game.Arena.Popups;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Arena;
 using Emberway.Rules.Forge;
 
 /// <summary>A player who looks at herself and at a rival of the ladder.</summary>
@@ -38,6 +39,12 @@ public sealed class RoleDetailsScenarios : BattleScenario
         Assert.All(view.EquipmentViews, slot => Assert.StartsWith("Lv.", slot!.tx_level!.Text));
         Assert.Equal("Empty", view.DroneView.tx_level.Text);
         Assert.Equal((2, 13), StatCounts(view));
+        // The bot's skills, each with its icon and level; the pets follow the player's, and she has none.
+        var skills = view.ts_skillContent!.GetAllBelow<UI_AttributeInfoAbilityItem>().Where(item => item.Node.Active).ToArray();
+        Assert.Equal(ArenaBotStats.SkillCount(bot.BotID), skills.Length);
+        Assert.All(skills, skill => Assert.Matches("^Lv\\.[0-9]+$", skill.tx_level!.Text));
+        Assert.All(skills, skill => Assert.NotSame(view.sp_abilityPlaceholder, skill.im_icon!.Sprite));
+        Assert.DoesNotContain(view.ts_petContent!.GetAllBelow<UI_AttributeInfoAbilityItem>(), item => item.Node.Active);
         Assert.Single(Game.Link.CallsTo("GetArenaBotProfile"));
         Game.Photograph("role_details_bot");
 

@@ -71,16 +71,16 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
     {
         StartAt(1, 1);
         SaveManager.gamePause = true;
-        Hero.TakeDamage(10, 0);
+        Hero.TakeDamage(Hero.maxHp * 0.1, 0);
         Game.WaitUntil(() => Rim.Alpha > 0.3f, seconds: 0.12);
         Assert.InRange(SecondsUntil(() => Rim.Alpha == 0), 0.15, 0.26);
 
-        Hero.TakeDamage(80, 0);
+        Hero.TakeDamage(Hero.maxHp * 0.8, 0);
         Game.Run(1);
         Game.WaitUntil(() => Rim.Alpha is > 0 and < 0.05f, seconds: 1.2);
         Game.WaitUntil(() => Rim.Alpha is > 0.27f and <= 0.28f, seconds: 0.6);
 
-        Hero.Heal(50);
+        Hero.Heal(Hero.maxHp / 2);
         Game.Run(0.5);
         Assert.Equal(0, Rim.Alpha);
     }

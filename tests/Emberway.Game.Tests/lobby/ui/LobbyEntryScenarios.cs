@@ -63,16 +63,30 @@ public sealed class LobbyEntryScenarios : BattleScenario
         Lobby.btn_out_autoIncome!.Node.SetActive(false);
         Lobby.btn_out_setting!.Node.SetActive(false);
 
+        Assert.Equal(["btn_out_mainBattle"], LitNavEntries());
         Game.Tap("btn_out_skills");
         Assert.Equal((true, false), (IsOpen(skills), IsOpen(store)));
+        // The bar lights the page that is open, never the battle behind it.
+        Assert.Equal(["btn_out_skills"], LitNavEntries());
         Game.Tap("btn_out_mall");
         Assert.Equal((false, true), (IsOpen(skills), IsOpen(store)));
+        Assert.Equal(["btn_out_mall"], LitNavEntries());
 
         float travelled = Game.Find("Level_0").Position.Z;
         Game.WaitUntil(() => Game.Find("Level_0").Position.Z > travelled + 5, seconds: 5);
         Game.Tap("btn_out_mainBattle");
         Assert.Equal((false, false), (IsOpen(skills), IsOpen(store)));
+        Assert.Equal(["btn_out_mainBattle"], LitNavEntries());
+
+        // A page closed by its own button gives the light back to the battle.
+        Game.Tap("btn_out_mall");
+        Lobby.CloseMall();
+        Assert.Equal(["btn_out_mainBattle"], LitNavEntries());
     }
+
+    private string[] LitNavEntries() =>
+        [.. new[] { "btn_out_other", "btn_out_skills", "btn_out_mainBattle", "btn_out_mainRoleEdit", "btn_out_mall" }
+            .Where(entry => Game.Find(entry).Find("Selected")!.Active)];
 
     [Fact]
     public void APageThatIsOnlyPreparedOrFailsToStartDoesNotStayOpen()

@@ -1,8 +1,11 @@
 namespace Emberway.Game.Tests.Progression.Supply;
 
 using Emberway.Game.Progression.Supply;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
+using Emberway.Testing.Scenario;
 
 public sealed class SupplyLineScenarios : ProgressionScenario
 {
@@ -81,6 +84,38 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.TextOf("tx_countdown").StartsWith("Ends in 71:", StringComparison.Ordinal), 6);
         Assert.Equal(reads + 1, Game.Link.CallsTo("GetSupplyLineData").Count);
         Assert.True(!IsLocked(1) && IsLocked(2));
+    }
+
+    [Fact]
+    public void InTheAdPaidEditionAVideoThatOnlyCountsLeavesTheStageAndTheSecondCompletesIt()
+    {
+        Game.StartServer(options =>
+        {
+            Scenario.BelieveTheGame(options);
+            options.AdPaidEdition = true;
+        });
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Open();
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+
+        // The first of the stage's two videos is only counted: the stage stays, and the server is not asked again.
+        int reads = Game.Link.CallsTo("GetSupplyLineData").Count;
+        Game.Tap("stage_02/btn_claim");
+        Game.WaitUntil(() => Game.Shows("btn_finish"));
+        Game.Tap("btn_finish");
+        Game.Run(2);
+        Assert.Equal(reads, Game.Link.CallsTo("GetSupplyLineData").Count);
+        Assert.Equal(1, Page.serverState!.CompletedCount);
+
+        Game.Tap("stage_02/btn_claim");
+        Game.WaitUntil(() => Game.Shows("btn_finish"));
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => Page.serverState!.CompletedCount == 2 && IsClaimed(2) && !IsLocked(3), 60);
     }
 
     [Theory]
