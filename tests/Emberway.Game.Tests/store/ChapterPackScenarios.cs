@@ -31,7 +31,7 @@ public sealed class ChapterPackScenarios : GameTest
     private bool Shown(int index) => Game.Find($"chapter_{index}")!.LocalScale.X == 1;
 
     [Fact]
-    public void ANewPlayerSeesOnlyTheFirstChestWithItsOldPriceAndValueAndNoPageButtons()
+    public void ANewPlayerSeesOnlyTheFirstChestWithItsOldPriceAndValueAndALaterLayerOpensMore()
     {
         OpenChapterPacks();
         Assert.Equal((0, 0), (Pager._selectId, Pager._maxId));
@@ -41,6 +41,13 @@ public sealed class ChapterPackScenarios : GameTest
         Assert.Equal(("Wanderer's Chest", "$ 6.99", "$ 19.99", "+190%"),
             (Page(0).tx_title!.Text, Page(0).tx_buy!.Text, Page(0).tx_oldPrice!.Text, Page(0).tx_perUp!.Text));
         Game.Photograph("mall-chapter");
+
+        // A layer cleared since is seen at the next opening.
+        Game.Tap("btn_close");
+        SaveManager.me!.dic_levelOpen["1|40003"] = 100;
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => Pager._maxId == 1);
+        Assert.True(Game.Find("btn_left")!.Active && Game.Find("btn_right")!.Active);
     }
 
     [Fact]

@@ -59,6 +59,7 @@ public sealed class UI_Store : Component
 
     /// <summary>The chapter packs' pager; its heads are bound from the gift-pack table once the snapshot is in.</summary>
     public UI_ChaperPackPageSet? chapterPages;
+    public bool b_chapterPacksInitialized;
 
     public StoreItemDataClassObject? dataStoreVIPCardM { get; set; }
 
@@ -118,6 +119,8 @@ public sealed class UI_Store : Component
         if (!b_diamondStoreInitialized) AwkSetDiamondStore();
         if (dataStoreVIPCardM is null && SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
         if (dataStoreGiftPackM is null && SaveManager.me.OrNull() is { storeDataGetOver: true }) InitGiftPackData();
+        if (!b_chapterPacksInitialized && dataStoreGiftPackM is { } packs && chapterPages.IsAlive() && chapterPages.Node.ActiveInHierarchy)
+            AwkChapterPacks(packs);
     }
 
     /// <summary>The page was opened in the foreground.</summary>
@@ -127,6 +130,7 @@ public sealed class UI_Store : Component
         if (SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
         if (SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
         AwkSetDiamondStore();
+        RefreshChapterPages();
         UIManager.openWait = false;
         HeadsActiveTrue();
         purchaseController.OrNull()?.Initialize();
@@ -413,7 +417,6 @@ public sealed class UI_Store : Component
         table.SetRows(rows.Select(row => row is JsonObject pack ? GiftPackRow(pack) : default));
         dataStoreGiftPackM = table;
         LobbyManager.me.OrNull()?.FirstPayGetOverSet(null);
-        AwkChapterPacks(table);
     }
 
     private static StoreItemDataClass GiftPackRow(JsonObject row) => new()
@@ -427,11 +430,12 @@ public sealed class UI_Store : Component
 
     /// <summary>
     /// Each chapter pack on a page of its own, in table order: its chest, its rewards, its price beside the price it had
-    /// before the discount, its value and whether it is sold out.
+    /// before the discount, its value and whether it is sold out. Bound once its section has come on.
     /// </summary>
     private void AwkChapterPacks(StoreItemDataClassObject table)
     {
         if (!chapterPages.IsAlive()) return;
+        b_chapterPacksInitialized = true;
         var heads = chapterPages.Node.Children.Select(child => child.Get<UI_StoreHead>()).OfType<UI_StoreHead>().ToList();
         var lines = Enumerable.Range(0, table.Count).Where(line => table[line].giftPackType == GfitPackType.chapterPack).ToList();
         for (int page = 0; page < heads.Count; page++)
@@ -445,7 +449,6 @@ public sealed class UI_Store : Component
             head.tx_title?.Text = LG.St("L_mall_" + row.name);
             head.SetPackItemShow(SaveManager.me.OrNull()?.ArrDataPack.ElementAtOrDefault(row._line)?["id"].Text() ?? "");
             head.BindCashPrice(row.playfabID, row._needCount);
-            head.tx_oldPrice?.Text = UI_StoreExchangeRate.GetExchangeRatePrice(row._prop);
             head.tx_perUp?.Text = row.linkageID;
             head._remain = StoreGiftPackCatalog.TryGet(line, out var entry, out _) && StoreGiftPackCatalog.TryGetRemaining(entry, out int left)
                 ? left : -1;
@@ -453,6 +456,19 @@ public sealed class UI_Store : Component
             oterHeadList.Add(head.Node);
         }
 
+        RefreshChapterPages();
+    }
+
+    /// <summary>
+    /// On each opening: the old prices in the currency of the price table that may have come since, and the pages that the
+    /// loop layer has reached since.
+    /// </summary>
+    private void RefreshChapterPages()
+    {
+        if (!b_chapterPacksInitialized || !chapterPages.IsAlive() || dataStoreGiftPackM is not { } table) return;
+        foreach (var head in chapterPages.Node.Children.Select(child => child.Get<UI_StoreHead>()))
+            if (head is { typeName: GiftPack, _storItLine: var line } && line < table.Count)
+                head.tx_oldPrice?.Text = UI_StoreExchangeRate.GetExchangeRatePrice(table[line]._prop);
         chapterPages.AwakeSetShow();
     }
 
