@@ -65,6 +65,7 @@ public sealed class ChapterPackScenarios : GameTest
 
         Game.Tap("chapter_0/btn_buy");
         Game.WaitUntil(() => NativeSheet.Current is not null);
+        Assert.Equal("Wanderer's Chest", NativeSheet.Current!.tx_product!.Text);
         Game.Tap("btn_pay");
         Game.WaitUntil(() => Page(0).ob_offMask!.Active);
         int server = Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond));

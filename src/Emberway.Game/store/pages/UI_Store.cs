@@ -446,7 +446,7 @@ public sealed class UI_Store : Component
             int line = lines[page];
             var row = table[line];
             (head._storItLine, head.typeName, head.gfitPackType, head._originPrice) = (line, GiftPack, row.giftPackType, row._needCount);
-            head.tx_title?.Text = LG.St("L_mall_" + row.name);
+            head.tx_title?.Text = LG.St(StoreGiftPackCatalog.TitleTerm(row.playfabID));
             head.SetPackItemShow(SaveManager.me.OrNull()?.ArrDataPack.ElementAtOrDefault(row._line)?["id"].Text() ?? "");
             head.BindCashPrice(row.playfabID, row._needCount);
             head.tx_perUp?.Text = row.linkageID;
