@@ -8,12 +8,13 @@ using Emberway.Testing.Scenario;
 /// <summary>
 /// The fight's pace, pinned: a change of the fight's numbers or of their rounding shows here. When the numbers grew a
 /// hundredfold, hits stopped losing up to a sixth to rounding to whole points, and this seed cleared each level within a
-/// tenth of its old time, with as many defeats.
+/// tenth of its old time, with as many defeats. Timing each attack from where its cooldown really ran out, not from the
+/// frame, gained it three levels in the twelve minutes.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "173 434 742 1090 1441 1795 2706 3943 5024 6115 6479 / 5";
+    private const string Pinned = "175 429 725 1060 1392 1728 2638 2994 3875 4745 5090 5876 6227 7087 / 5";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()

@@ -136,7 +136,8 @@ public sealed class UI_MianBattle : Component
     {
         if (boss is null || hpSlider_Boss is null) return;
         _bossEnemy = boss;
-        _bossHpFill ??= hpSlider_Boss.FindBelow("im_hpSlider")?.GetBelow<Image>();
+        // The bar's track holds the image that fills, which is not the track itself.
+        _bossHpFill ??= hpSlider_Boss.FindBelow("im_hpSlider")?.GetAllBelow<Image>().Find(image => image.Fill != Fill.None);
         _bossHpText ??= hpSlider_Boss.FindBelow("tx_hp")?.GetBelow<Label>();
         hpSlider_Boss.SetActive(true);
         miniMapPanel?.SetActive(false);

@@ -36,6 +36,11 @@ public sealed partial class SaveManager
     /// <summary>A task claim is on the wire.</summary>
     public bool overTaskDoing { get; set; }
 
+    /// <summary>
+    /// This login has counted towards the "log in" tasks. The lobby starts anew after every battle scene; a login counts once.
+    /// </summary>
+    public bool loginTaskCounted { get; set; }
+
     public void SetTaskToDic()
     {
         dic_taskDailyKey_lines = SettingTaskToDic(dataTaskDailyM, dic_taskDailyKey_lines);
@@ -53,6 +58,14 @@ public sealed partial class SaveManager
         }
 
         return map;
+    }
+
+    /// <summary>Counts the login towards its tasks, the first time the lobby starts after it.</summary>
+    public void CountLogin()
+    {
+        if (loginTaskCounted) return;
+        loginTaskCounted = true;
+        AddTaskMainAndSave((int)TaskType.loginGame, "0", 1);
     }
 
     /// <summary>Counts an event on every unfinished line of its key, and tells the backend.</summary>

@@ -90,7 +90,7 @@ public sealed partial class LobbyManager : Component
         if (SaveManager.itsNewGame) GreetNewAccount();
         LeaveBattle(save);
         Client?.Server_GetAutoData(0);
-        save.AddTaskMainAndSave((int)TaskType.loginGame, "0", 1);
+        save.CountLogin();
         InitOutButton();
         InitializeEntries();
         SetVolumeAudio();

@@ -49,6 +49,7 @@ internal static class LoginRecords
 
     public static void ApplyTasks(JsonObject? record, SaveManager save)
     {
+        save.loginTaskCounted = false;
         foreach (var (key, value) in record.Entries())
         {
             switch (key)

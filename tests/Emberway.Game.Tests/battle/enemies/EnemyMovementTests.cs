@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Battle.Enemies;
 
+using System.Runtime;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.World;
@@ -107,12 +108,22 @@ public sealed class EnemyMovementTests : EnemyTest
 
         Game.SoundsPlayed.Capacity = 1000;
         long allocated = 0;
-        for (int frame = 0; frame < 200; frame++)
+        try
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            if (frame % 10 == 0) wave[0].TakeDamage(1, 0);
-            App.Step(Game.FrameTime);
-            if (frame >= 100) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int frame = 0; frame < 200; frame++)
+            {
+                // No collection during the measured frames: one lets the runtime drop the arrays that its shared pools keep
+                // for this thread, and renting them again then counts here, though the battle asked for nothing new.
+                if (frame == 100) Assert.True(GC.TryStartNoGCRegion(64 << 20));
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                if (frame % 10 == 0) wave[0].TakeDamage(1, 0);
+                App.Step(Game.FrameTime);
+                if (frame >= 100) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        finally
+        {
+            if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
         }
         Assert.Equal(0, allocated);
     }

@@ -1,14 +1,21 @@
 namespace Emberway.Game.Tests.Battle.Panels;
 
+using System.Text.RegularExpressions;
 using Emberway.Engine.Drawing;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Battle.Panels;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Testing.Scenario;
 
 /// <summary>The battle's own panels, over the chapter's boss fight on the road.</summary>
 public sealed class BattlePanelScenarios : BattleScenario
@@ -149,4 +156,37 @@ public sealed class BattlePanelScenarios : BattleScenario
 
     private static string CombatStatDisplayUtility(long value) =>
         Emberway.Game.Presentation.CombatStatDisplayUtility.Format(value);
+
+    [Theory]
+    [InlineData("en-US", Localization.English)]
+    [InlineData("zh-CN", Localization.SimplifiedChinese)]
+    [InlineData("zh-TW", Localization.TraditionalChinese)]
+    [InlineData("ko-KR", Localization.Korean)]
+    public void TheHudAndItsPanelsSpeakEachLanguageAndFit(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        OpenHud();
+        Assert.Equal(language, Localization.Language);
+        AssertLabelsFit("hud");
+
+        Game.Tap("btn_pause");
+        Game.WaitUntil(() => Game.Shows("MP_Pause/btn_lobby"));
+        AssertLabelsFit("pause");
+        Game.Tap("MP_Pause/btn_resume");
+        Game.WaitUntil(() => !Game.Shows("MP_Pause/btn_lobby"));
+
+        Game.Tap("btn_speedX1");
+        Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/tx_progress"));
+        AssertLabelsFit("speed_offer");
+
+        void AssertLabelsFit(string panel)
+        {
+            Game.Run(1);
+            var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node)).ToList();
+            Assert.NotEmpty(labels);
+            Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+"))
+                .Select(label => $"{label.Node.Name}: {label.Text}"));
+            Game.Photograph($"battle_{panel}_{language}");
+        }
+    }
 }

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Lobby.Stage;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Waves;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation;
@@ -16,6 +17,10 @@ using Emberway.Testing.Scenario;
 public sealed class BossFightScenarios : BattleScenario
 {
     private static SaveManager Save => SaveManager.me!;
+
+    /// <summary>What the weekly "log in" tasks have counted: each login once, however often the lobby starts.</summary>
+    private static int LoginsCounted() =>
+        Save.dic_taskWeekKey_lines[$"{(int)TaskType.loginGame}=0"].Sum(line => Save.dic_taskWeekLine_overCount.GetValueOrDefault(line));
 
     private static void StrikeAll()
     {
@@ -51,6 +56,8 @@ public sealed class BossFightScenarios : BattleScenario
         Game.Step();
         Assert.Equal($"{CombatStatDisplayUtility.Format(boss.RemainHp)}/{CombatStatDisplayUtility.Format(boss.Stats.maxHp)}",
             Game.TextOf("hpSlider_Boss/tx_hp"));
+        var fill = Game.Find("hpSlider_Boss/im_hpSlider").GetAllBelow<Image>().Single(image => image.Fill != Fill.None);
+        Assert.Equal(boss.Stats.GetHpPercentage(), fill.Amount, 0.001f);
 
         int gold = Save.GetLocalItemCount(ItemIds.Gold);
         Game.WaitUntil(() =>
@@ -140,6 +147,7 @@ public sealed class BossFightScenarios : BattleScenario
         Game.EnterLobby();
         Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
         Assert.Null(Battle.StageActors);
+        int logins = LoginsCounted();
         Game.Tap("btn_out_bossFight");
 
         Game.WaitUntil(() => Scenes.Active.Name == SceneIds.BattleName);
@@ -159,7 +167,7 @@ public sealed class BossFightScenarios : BattleScenario
         Game.WaitUntil(() => Scenes.Active.Name == SceneIds.LobbyName && Game.Shows("btn_out_bossFight"), seconds: 20);
         Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
         WaitForWave();
-        Assert.Equal(("1-11/1", GameFlowState.Home), (Position, Save.gameFlowState));
+        Assert.Equal(("1-11/1", GameFlowState.Home, logins), (Position, Save.gameFlowState, LoginsCounted()));
     }
 
     [Fact]
