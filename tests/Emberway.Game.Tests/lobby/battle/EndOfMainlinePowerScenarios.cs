@@ -38,6 +38,7 @@ public sealed class EndOfMainlinePowerScenarios : BattleScenario
         Game.WaitUntil(() => Game.TextOf("text_combat") == CombatStatDisplayUtility.Format(power));
         Assert.EndsWith("B", Game.TextOf("text_combat"));
         Assert.EndsWith("B", UIManager.ToThousand(power));
+        Game.Photograph("end_of_mainline_power");
 
         // The fight uses her whole attack and health.
         Assert.Equal(stats.Attack, Hero.GetCurrentPhysicalAttack());
