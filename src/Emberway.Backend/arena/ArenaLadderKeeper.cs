@@ -4,6 +4,7 @@ using System.Text;
 using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
@@ -22,8 +23,8 @@ internal sealed class ArenaLadderKeeper
         Call = call;
         Terms = terms;
         State = call.Section<ArenaAccount>();
-        PlayerStats = ForgePlayerCombatStats.Calculate(
-            call.Section<ForgeAccount>().state, TechResearch.ModifiersOf(call), default);
+        // All that the game sums into her power, not her gear alone: the ladder must rank her as her own figure reads.
+        PlayerStats = MainlineBounds.CombatStats(call);
         PlayerPower = Math.Max(1, ForgeFormula.RoundPower(PlayerStats.CombatPower));
         CatchUp();
     }

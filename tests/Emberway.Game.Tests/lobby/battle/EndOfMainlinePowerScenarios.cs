@@ -58,6 +58,16 @@ public sealed class EndOfMainlinePowerScenarios : BattleScenario
         Assert.True(ArenaSimulationRules.GetBotCombatPower(power, 1) > power, "the strongest rival outgrows her");
         var (attack, maxHp) = ArenaBotStats.Stats(power, power, stats.Attack, stats.MaxHp);
         Assert.Equal((stats.Attack, stats.MaxHp), (attack, maxHp));
+
+        // Our server's reply carries the same powers, past an int, and the page reads them.
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        var rivals = ArenaProgress.GetOpponents();
+        Assert.Equal(4, rivals.Length);
+        Assert.All(rivals, rival => Assert.Equal(ArenaSimulationRules.GetBotCombatPower(power, rival.botID), rival.combatPower));
+        Assert.True(rivals[0].combatPower > power && rivals[3].combatPower > int.MaxValue);
+        Assert.Equal(CombatStatDisplayUtility.Format(power), Game.TextOf("tx_playercombatPower"));
+        Game.Photograph("end_of_mainline_arena");
     }
 
     [Theory]
