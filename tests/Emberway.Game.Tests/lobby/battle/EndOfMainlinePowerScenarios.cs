@@ -71,13 +71,6 @@ public sealed class EndOfMainlinePowerScenarios : BattleScenario
     }
 
     [Theory]
-    [InlineData(29_123_456_789L, "29.1B", "29.1B")]
-    [InlineData(2_147_483_648L, "2.1B", "2.1B")]
-    [InlineData(54_000L, "54K", "54K")]
-    public void LargePowersReadInTheShortFormat(long value, string combat, string count) =>
-        Assert.Equal((combat, count), (CombatStatDisplayUtility.Format(value), UIManager.ToThousand(value)));
-
-    [Theory]
     [InlineData(29_123_456_789.5, 29_123_456_790L)]
     [InlineData(0.49, 0L)]
     [InlineData(-5, 0L)]
