@@ -10,8 +10,10 @@ using Emberway.Game.Battle.Waves;
 using Emberway.Game.Forge;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing.Scenario;
 
 /// <summary>
@@ -77,6 +79,8 @@ internal sealed class BusyLobby : IHttpTransport, IDisposable
     {
         call.Account.Items.Set(ItemIds.Hammer, Hammers);
         call.Account.Items.Set(ItemIds.Diamond, 1000);
+        call.Account.Items.Set(ItemIds.ArenaTicket, 1000);
+        call.Account.Items.Set(DungeonRules.KeyItemOf((int)LobbyDungeonType.IceThief), 1000);
 
         var levels = MainLevelIndex.Of(call.Tables);
         levels.TryGetLevel(Chapter, Stage, out var level);
