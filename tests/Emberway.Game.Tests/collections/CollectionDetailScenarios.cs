@@ -42,7 +42,18 @@ public sealed class CollectionDetailScenarios : GameTest
         Assert.StartsWith("Ember Bolt: deals ", Text("tx_description"), StringComparison.Ordinal);
         Assert.Equal(LG.St("L_zhuangbei"), Text("btn_equip/Label"), ignoreCase: true);
 
+        // The card stands in the frame of the skill's quality; every quality has a frame of its own.
+        var frames = Enumerable.Range(0, SkillCollectionDisplayUtility.QualityColors.Length)
+            .Select(UIManager.GetSkillQualityBackgroundSprite).ToList();
+        Assert.All(frames, Assert.NotNull);
+        Assert.Equal(frames.Count, frames.Distinct().Count());
+        Assert.True(SkillCollectionCatalog.TryGetSkill(EmberBolt, out var bolt));
+        Assert.Same(frames[bolt.quality], Detail.im_quality!.Sprite);
+
         Game.Tap(Popup + "btn_upgrade");
+        // The level-up burst sits on the card's middle, not on the corner that anchors it.
+        var card = Game.Find(Popup + "im_quality");
+        Assert.True(System.Numerics.Vector3.Distance(card.Children[^1].Position, card.Rect.WorldCenter) < 1);
         Game.Tap(Popup + "btn_upgrade");
         Assert.Equal(("Lv.3", "0/4"), (Text("tx_level"), Text("slider_progress/Label")));
         Assert.Equal(UIManager.color_red, Game.Find(Popup + "slider_progress/Label").Require<Label>().Color);
@@ -210,6 +221,8 @@ public sealed class CollectionDetailScenarios : GameTest
         Game.WaitUntil(() => Game.Shows(Popup + "btn_upgrade"));
         Assert.Equal(("Lv.1", LG.St("L_loc_pet_detail")), (Text("tx_level"), Text("Title")));
         Assert.Contains("0/", Text("slider_progress/Label"), StringComparison.Ordinal);
+        Assert.True(PetCollectionCatalog.TryGetPet(PetCollectionProgress.OwnedPets[pet].petID, out var kind));
+        Assert.Same(UIManager.GetCollectionCardFrame(kind.quality), Detail.im_quality!.Sprite);
 
         // A change elsewhere on the page, such as a research that starts, redraws the tab but leaves the card open.
         var research = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));

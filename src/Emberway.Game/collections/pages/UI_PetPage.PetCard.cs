@@ -2,6 +2,7 @@ namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data.Tables;
 
@@ -25,6 +26,7 @@ public sealed partial class UI_PetPage
         {
             Title = LG.St("L_loc_pet_detail"),
             Icon = PetCollectionDisplayUtility.GetPetIcon(kind),
+            QualityBackgroundSprite = UIManager.GetCollectionCardFrame(kind.quality),
             QualityColor = PetCollectionDisplayUtility.GetQualityColor(kind.quality),
             QualityName = PetCollectionDisplayUtility.GetQualityName(kind.quality),
             DisplayName = LG.St(kind.displayName),

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Presentation.Effects;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
@@ -53,7 +54,9 @@ public sealed partial class UIEffectManager
 
         Release(view => view.ts_parent == icon);
         if (pool.Spawn(template, icon) is not { } effect) return;
-        (effect.LocalPosition, effect.LocalRotation, effect.LocalScale) = (Vector3.Zero, Quaternion.Identity, new Vector3(scale));
+        // On the icon's middle, wherever its pivot lies: a card anchored by its corner would otherwise burst at that corner.
+        var middle = icon.HasRect ? icon.Rect.Box.Center.WithZ(0) : Vector3.Zero;
+        (effect.LocalPosition, effect.LocalRotation, effect.LocalScale) = (middle, Quaternion.Identity, new Vector3(scale));
         effect.MoveToFront();
         effect.GetBelow<EffectAudio>()?.GoAudio();
         list_activeCollectionEffects.Add(CollectionEffectView.Play(effect, icon, pool));

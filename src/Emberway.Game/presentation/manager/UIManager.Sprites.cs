@@ -29,7 +29,10 @@ public sealed partial class UIManager
 
     public static Sprite? GetQualityBgFrID(int quality) => QualityFrame("itemBg_Q", quality, 7);
 
-    public static Sprite? GetSkillQualityBackgroundSprite(int quality) => QualityFrame("skillBG_Q", quality, 4);
+    public static Sprite? GetSkillQualityBackgroundSprite(int quality) => GetCollectionCardFrame(quality);
+
+    /// <summary>The frame of a skill's or a pet's card in the collection, one for each of their six qualities.</summary>
+    public static Sprite? GetCollectionCardFrame(int quality) => QualityFrame("skillBG_Q", quality, 5);
 
     public static Sprite? GetLobbySkillQualityBackgroundSprite(int quality) => QualityFrame("icon_skill_Q", quality, 4);
 
