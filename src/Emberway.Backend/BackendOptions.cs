@@ -75,6 +75,12 @@ public sealed class BackendOptions
     /// <summary>Seeds account ids and the functions' rolls. Secrets never come from it.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>
+    /// Seeds the tickets of the skills and pets, which otherwise come from a cryptographic source, so that a test of the
+    /// whole game replays exactly. Never set it for players, who see their tickets in advance.
+    /// </summary>
+    public int? TicketSeed { get; set; }
+
     /// <summary>Searched for functions besides the backend's own assembly.</summary>
     public List<Assembly> ExtraFeatures { get; } = [];
 

@@ -44,11 +44,13 @@ public sealed class BackendServer : IDisposable
     /// <summary>The accounts of recent tickets, by their hashes, only to refuse a call over the limit cheaply.</summary>
     private readonly ConcurrentDictionary<string, string> ticketAccounts = [];
     private readonly Random? seeds;
+    private readonly Random? ticketSeeds;
 
     public BackendServer(BackendOptions options)
     {
         Options = options;
         seeds = options.Seed is { } seed ? new Random(seed) : null;
+        ticketSeeds = options.TicketSeed is { } ticketSeed ? new Random(ticketSeed) : null;
         Tables = options.Tables ?? LoadTables(options.ContentFolder);
         features = new Features([typeof(BackendServer).Assembly, .. options.ExtraFeatures]);
         database = new Database(Path.Combine(PrivateFiles.CreateFolder(options.DataFolder), "backend.db"), options.Durable);
@@ -128,6 +130,16 @@ public sealed class BackendServer : IDisposable
     public string? LastSignedInAccount() => database.LastSignedIn();
 
     public string? AccountIdOfEmail(string email) => database.FindByEmail(AccountCalls.Normalise(email))?.Id;
+
+    /// <summary>Where the tickets of skills and pets come from: chance that cannot be foretold, unless a test seeds it.</summary>
+    internal Random NewTicketRandom()
+    {
+        if (ticketSeeds is null)
+            return new SecureRandom();
+
+        lock (ticketSeeds)
+            return new Random(ticketSeeds.Next());
+    }
 
     internal Random NewRandom()
     {

@@ -45,6 +45,9 @@ public sealed class Call
 
     public Random Random => field ??= Server.NewRandom();
 
+    /// <summary>For what players see in advance, such as tickets: never the seeded <see cref="Random"/>.</summary>
+    public Random TicketRandom => field ??= Server.NewTicketRandom();
+
     internal Features Features { get; }
     internal List<Receipt> NewReceipts { get; } = [];
     internal List<ScriptLog> Logs { get; } = [];

@@ -20,7 +20,13 @@ internal static class MainlineFunctions
     private static object Save(Call call)
     {
         string operationId = call.Args.Id("rc_operationId");
-        if (call.FindReceipt(operationId) is not null) return Envelope(call, duplicate: true);
+        if (call.FindReceipt(operationId) is { } receipt)
+        {
+            // Receipts from before parameters were kept hold the empty payload's hash.
+            if (receipt.Matches(call.Args.Payload) || receipt.Matches("")) return Envelope(call, duplicate: true);
+            call.Bounded($"operation {operationId} came again with another position");
+            return Envelope(call, Call.PayloadMismatch);
+        }
 
         var levels = MainLevelIndex.Of(call.Tables);
         var record = call.Section<MainlineRecord>();
@@ -57,7 +63,7 @@ internal static class MainlineFunctions
             record.highestCompletedLevelID = highest.levelID;
             Store.PiggyBank.CountVictories(call, reached - Math.Max(stored, -1));
         }
-        call.LeaveReceipt(operationId, revision);
+        call.LeaveReceipt(operationId, revision, call.Args.Payload);
         return Envelope(call);
     }
 

@@ -38,18 +38,28 @@ public sealed class MainlineFunctionTests : BackendTest
     }
 
     [Theory]
-    [InlineData("new", 6, "1-7", false, false)]
-    [InlineData("new", 5, "1-7", false, false)] // the reply to revision 5 was lost
-    [InlineData("new", 4, "1-5", false, true)]
-    [InlineData("first", 6, "1-5", true, false)]
-    public void TheNewestWriterWins(string id, long revision, string kept, bool duplicate, bool stale)
+    [InlineData("new", "1-7", 6, "1-7", false, false)]
+    [InlineData("new", "1-7", 5, "1-7", false, false)] // the reply to revision 5 was lost
+    [InlineData("new", "1-7", 4, "1-5", false, true)]
+    [InlineData("first", "1-5", 5, "1-5", true, false)] // the same save, sent again
+    public void TheNewestWriterWins(string id, string position, long revision, string kept, bool duplicate, bool stale)
     {
         Save("1-5", revision: 5, id: "first");
-        var reply = Save("1-7", revision: revision, id: id);
+        var reply = Save(position, revision: revision, id: id);
 
         Assert.Equal((true, duplicate, stale),
             (reply.Get("success").IsTrue(), reply.Get("duplicate").IsTrue(), reply.Get("stale").IsTrue()));
         Assert.Equal(kept, $"1-{reply.Get("progress").Get("stage").ToInt()}");
+    }
+
+    [Fact]
+    public void AnIdUsedAgainForAnotherPositionIsRefused()
+    {
+        Save("1-5", revision: 5, id: "first");
+        var reply = Save("1-7", revision: 6, id: "first");
+
+        Assert.Equal((false, Call.PayloadMismatch), (reply.Get("success").IsTrue(), reply.Get("error").Text()));
+        Assert.Equal(5, reply.Get("progress").Get("stage").ToInt());
     }
 
     [Theory]

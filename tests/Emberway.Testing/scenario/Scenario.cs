@@ -131,6 +131,7 @@ public sealed partial class Scenario : IDisposable
         configure = serverSettings = configure ?? serverSettings;
         var options = BackendOptions.ForTests(Path.Combine(folder, "server"), ServerClock, Derive(serverStarts++));
         options.ContentFolder = ContentPaths.Backend;
+        options.TicketSeed = options.Seed;
         options.Tables = packedTables ??= GameTables.FromDirectory(ContentPaths.Backend);
         configure?.Invoke(options);
         Link.Server = new BackendServer(options);

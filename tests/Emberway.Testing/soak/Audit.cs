@@ -63,6 +63,8 @@ public sealed class Audit(Scenario game, Ledger ledger)
         if (StoredForgeJournal() is not { list_operations: [], pendingUpgrade: null, outstandingUpgrade: null })
             yield return "Not drained: the forge's stored journal";
 
+        foreach (string leftover in Collections.Leftovers()) yield return leftover;
+
         if (SaveManager.b_upCoinDoing || !IsCurrencyTurnFree())
             yield return "Turn held: no other feature can have the currencies";
 
@@ -110,6 +112,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
             ("forge level", UpgradeOf(Forge.State), UpgradeOf(forge)),
             ("position", PlayedPosition, SavedPosition(call)),
             ("task", (MainLoopTaskProgress.TaskSerial, CountedProgress), (tasks.serial, tasks.progress)),
+            .. Collections.Facts(call),
         ];
         return facts.Where(fact => !fact.Game.Equals(fact.Server))
             .Select(fact => $"Disagree: {fact.What} is {fact.Game} in the game and {fact.Server} on the server");

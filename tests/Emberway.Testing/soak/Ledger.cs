@@ -80,6 +80,7 @@ public sealed partial class Ledger
         if (ChangedJournal<MainLoopTaskProgress.JournalData>(TaskJournalKeyPrefix) is { } tasks) Book(tasks);
         if (ChangedJournal<ForgeOperationJournalData>(ForgeOperationJournal.PlayerPrefsKeyPrefix, StoredForgeJournal) is { } forge)
             Book(forge);
+        ReadCollectionJournals();
     }
 
     /// <summary>The game has stopped, and what it held only in memory is gone.</summary>

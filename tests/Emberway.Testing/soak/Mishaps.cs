@@ -27,7 +27,8 @@ public sealed class Mishaps
     private static readonly string[] Victims =
     [
         "UpLoadCoins", "ForgeSync", "SyncMainLoopTaskBatch", "GetAllAutoItem", "GetSetTime", "UpgradeDiaAttUpBatch",
-        "GetDiaAttUpData", "SaveLobbyMainlineProgress",
+        "GetDiaAttUpData", "SaveLobbyMainlineProgress", "SyncSkillCollection", "SyncPetCollection", "GetPetCollectionData",
+        "GetSkillCollectionData", "GetPersonalTechTreeData",
     ];
 
     private readonly Scenario game;

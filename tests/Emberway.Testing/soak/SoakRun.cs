@@ -41,6 +41,7 @@ public sealed class SoakRun : IDisposable
         Ledger = new Ledger(Game, midGame);
         Mishaps = new Mishaps(Game, Ledger, dice);
         Audit = new Audit(Game, Ledger);
+        Collections = new Collections(Game, dice);
     }
 
     public Scenario Game { get; }
@@ -48,6 +49,7 @@ public sealed class SoakRun : IDisposable
     public Ledger Ledger { get; }
     public Mishaps Mishaps { get; }
     public Audit Audit { get; }
+    public Collections Collections { get; }
 
     /// <summary>Every third seed is a new player.</summary>
     public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0);
@@ -58,7 +60,11 @@ public sealed class SoakRun : IDisposable
         Game.Boot();
         for (int storm = 0; storm < storms; storm++)
         {
-            Play(StormSeconds, Mishaps.Strike);
+            Play(StormSeconds, () =>
+            {
+                Mishaps.Strike();
+                Collections.Act();
+            });
             Mishaps.Calm();
             Settle();
         }

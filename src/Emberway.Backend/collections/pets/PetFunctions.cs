@@ -156,7 +156,8 @@ internal static class PetFunctions
         string epoch)
     {
         if (operations.Count == 0) return null;
-        if (!keeper.IsOpen) return PetErrors.SystemLocked;
+        // Research shares the pets' journal but not their stage: its tab is open from the start.
+        if (!keeper.IsOpen && operations.Any(operation => !operation.IsResearch)) return PetErrors.SystemLocked;
         if (operations.Any(operation => operation.IsInteraction) && !interactions) return PetErrors.InvalidInteraction;
         if (interactions && epoch != "" && epoch != keeper.Stored.interactionEpoch) return PetErrors.EpochMismatch;
 

@@ -30,7 +30,7 @@ public sealed class PetKeeper : IPetContext
     public PetKeeper(Call call, MainlineNode? claimedCompleted = null, Random? random = null)
     {
         Call = call;
-        Random = random ?? new SecureRandom();
+        Random = random ?? call.TicketRandom;
         Pets = CatalogOf(call);
         Research = call.Section<TechResearch>();
         Tech = new TechModifiers(TechResearch.CatalogOf(call), Research.levels);

@@ -20,7 +20,7 @@ public sealed class SkillKeeper : ISkillContext
     public SkillKeeper(Call call, MainlineNode? claimedCompleted = null, Random? random = null)
     {
         Call = call;
-        Random = random ?? new SecureRandom();
+        Random = random ?? call.TicketRandom;
         Skills = CatalogOf(call);
         Tech = new TechModifiers(TechResearch.CatalogOf(call), call.Section<TechResearch>().levels);
         Stored = call.Section<SkillAccount>();

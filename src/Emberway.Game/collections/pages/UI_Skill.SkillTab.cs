@@ -161,7 +161,7 @@ public sealed partial class UI_Skill
             return;
         }
         string text = results.Count == 0 ? LG.St("L_loc_summon_complete") : LG.Fill("L_loc_received_list",
-            string.Join("、", results.Select(result => SkillCollectionCatalog.TryGetSkill(result.SkillID, out var row)
+            string.Join(LG.St("L_loc_list_separator"), results.Select(result => SkillCollectionCatalog.TryGetSkill(result.SkillID, out var row)
                 ? SkillCollectionDisplayUtility.GetSkillName(row) : result.SkillID.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         SetStatus(text);
         Refresh();

@@ -116,6 +116,11 @@ public sealed partial class LobbyManager
         TechTreeProgress.Changed += RefreshSkillPetTechRedPoint;
         RefreshSkillPetTechRedPoint();
         RestartEverySecond(ref co_skillPetTechRedPoint, RefreshSkillPetTechRedPoint);
+        LoadCollections();
+    }
+
+    private void LoadCollections()
+    {
         if (Client is not { } client) return;
 
         if (!SkillCollectionProgress.HasServerData) client.Server_GetSkillCollectionData(Loaded("SkillCollection"));
@@ -123,7 +128,12 @@ public sealed partial class LobbyManager
         if (!TechTreeProgress.HasServerData && !client.IsTechTreeRequestInFlight)
             client.Server_GetPersonalTechTreeData(Loaded("TechTree"));
 
-        Action<bool, string> Loaded(string tag) => Answer($"[{tag}] Lobby initialization failed: ", RefreshSkillPetTechRedPoint);
+        // Without them the worn skills and pets would sit out the whole session, and nothing journaled would be sent.
+        Action<bool, string> Loaded(string tag) => (success, error) =>
+        {
+            Answer($"[{tag}] Lobby initialization failed: ", RefreshSkillPetTechRedPoint)(success, error);
+            if (!success && IsActiveAndEnabled) AfterReal(AttributeRetrySeconds, LoadCollections);
+        };
     }
 
     private void UnsubscribeCollections()

@@ -190,8 +190,13 @@ public sealed class PetFunctionTests : BackendTest
         var state = Expect(Invoke("GetPetCollectionData"));
         Assert.Equal(PetErrors.SystemLocked, Refusal(Sync(Draw(state, 1))));
 
-        Open(potions: 100);
+        // The research tab is open from the start, and its journal is the pets'.
+        SetBalance(Potion, 100);
+        Expect(Invoke("GetPetCollectionData", new { rc_get = "all", rc_interactionProtocol = 1 }));
         Expect(Sync(Research(PetCollectionOperationType.StartResearch, "Forge", 0, 20)));
+        Assert.Equal(80, Balance(Potion));
+
+        Open(potions: 100);
         Assert.Equal(PetErrors.InvalidAdSpeedUp, Refusal(Sync(Research(PetCollectionOperationType.AccelerateResearchAD, "Forge", 0))));
     }
 

@@ -10,6 +10,9 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pages;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
@@ -17,6 +20,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 
 public sealed class LobbyEntryScenarios : BattleScenario
 {
@@ -48,6 +52,17 @@ public sealed class LobbyEntryScenarios : BattleScenario
             var caption = new Box(area.Center - text / 2, text);
             Assert.False(caption.Overlaps(Canvases.ScreenBox(label.Node.Parent!.Find("Icon")!)), label.Text);
         }
+    }
+
+    [Fact]
+    public void TheCollectionsLoadAgainAfterAFailedFirstTry()
+    {
+        Game.AllowError(" failed http=");
+        Game.Link.FailNext("GetSkillCollectionData", Fault.Unavailable, times: 8);
+        Game.Link.FailNext("GetPetCollectionData", Fault.TooManyRequests, times: 8);
+        EnterFight();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData && PetCollectionProgress.HasServerData
+            && TechTreeProgress.HasServerData, seconds: 60);
     }
 
     [Fact]

@@ -1,0 +1,109 @@
+namespace Emberway.Testing.Soak;
+
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Skills;
+using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Frame;
+using Emberway.Core.Json;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Collections.Tech;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Testing.Scenario;
+
+/// <summary>
+/// The skills, pets and research, used through the actions that their pages' buttons take, now and then during a storm:
+/// each is journaled at once and synced under the same faults as the rest.
+/// </summary>
+public sealed class Collections(Scenario game, Random dice)
+{
+    private const double MeanSecondsApart = 6;
+
+    private static readonly string[] Branches = ["Forge", "Power", "SkillsPetTech"];
+
+    /// <summary>How many actions of each kind the game took.</summary>
+    public SortedDictionary<string, int> Counts { get; } = [];
+
+    /// <summary>Call it after every frame of a storm.</summary>
+    public void Act()
+    {
+        if (!game.IsInLobby || dice.NextDouble() >= game.FrameTime / MeanSecondsApart) return;
+        var (name, done) = dice.Next(3) switch
+        {
+            0 => ("skill", ActOnSkills()),
+            1 => ("pet", ActOnPets()),
+            _ => ("research", Research()),
+        };
+        if (done) Counts[name] = Counts.GetValueOrDefault(name) + 1;
+    }
+
+    /// <summary>What is still to be sent, or still held back from the player.</summary>
+    public static IEnumerable<string> Leftovers()
+    {
+        if (SkillCollectionProgress.HasPendingOperations || !SkillCollectionProgress.HasServerData)
+            yield return $"Not drained: skills ({SkillCollectionProgress.LastError})";
+        if (PetCollectionProgress.HasPendingOperations || !PetCollectionProgress.HasServerData)
+            yield return $"Not drained: pets and research ({PetCollectionProgress.LastError})";
+    }
+
+    /// <summary>The collections as the game shows them, beside what the server keeps.</summary>
+    public static IEnumerable<(string What, object Game, object Server)> Facts(Call call)
+    {
+        var skills = call.Section<SkillAccount>().state ?? new();
+        var pets = call.Section<PetAccount>().state ?? new();
+        var tech = call.Section<TechResearch>();
+        yield return ("skills", Json.Write(SkillCollectionProgress.OwnedSkills), Json.Write(skills.skills));
+        yield return ("skills worn", Json.Write(SkillCollectionProgress.EquippedSkillIDs), Json.Write(skills.equipped));
+        yield return ("pets", Json.Write(PetCollectionProgress.OwnedPets), Json.Write(pets.pets));
+        yield return ("eggs", Json.Write(PetCollectionProgress.OwnedCans), Json.Write(pets.cans));
+        yield return ("pets worn", Json.Write(PetCollectionProgress.EquippedPetInstanceIDs), Json.Write(pets.equipped));
+        yield return ("nests", Json.Write(PetCollectionProgress.HatchSlotCanInstanceIDs), Json.Write(pets.hatchSlots));
+        yield return ("research", Json.Write(new SortedDictionary<string, int>(TechTreeProgress.State.levels)),
+            Json.Write(new SortedDictionary<string, int>(tech.levels)));
+        yield return ("running research", Json.Write(TechTreeProgress.ResearchTask), Json.Write(tech.research));
+    }
+
+    private bool ActOnSkills()
+    {
+        if (!SkillCollectionProgress.HasServerData) return false;
+        return dice.Next(3) switch
+        {
+            0 => SkillCollectionProgress.TrySummonLocal(1, out _, out _),
+            1 => SkillCollectionProgress.UpgradeAll() > 0,
+            _ => SkillCollectionProgress.OwnedSkills.Keys.FirstOrDefault(id => !SkillCollectionProgress.IsEquipped(id)) is > 0
+                and var skill && SkillCollectionProgress.TryEquipToFirstEmpty(skill),
+        };
+    }
+
+    private bool ActOnPets()
+    {
+        if (!PetCollectionProgress.HasServerData || !PetCollectionCatalog.IsUnlocked) return false;
+        var cans = PetCollectionProgress.OwnedCans;
+        string? Can(PetCanStatus status) =>
+            cans.FirstOrDefault(can => PetCollectionProgress.GetCanStatus(can.Value) == status).Key;
+        int freeNest = PetCollectionProgress.HatchSlotCanInstanceIDs.Take(PetCollectionProgress.OpenHatchSlotCount)
+            .ToList().IndexOf("");
+
+        if (Can(PetCanStatus.Ready) is { } ready) return PetCollectionProgress.TryRevealLocal(ready, out _, out _);
+        if (freeNest >= 0 && Can(PetCanStatus.Inventory) is { } egg)
+            return PetCollectionProgress.TryStartHatch(egg, freeNest, out _);
+        if (PetCollectionProgress.OwnedPets.Keys.FirstOrDefault(pet => !PetCollectionProgress.IsEquipped(pet)) is { } idle
+            && dice.Next(2) == 0)
+            return PetCollectionProgress.TryEquipToFirstEmpty(idle);
+        return PetCollectionProgress.TryCraftLocal(1, out _, out _);
+    }
+
+    private bool Research()
+    {
+        if (!TechTreeProgress.HasServerData || !TechTreeCatalog.IsReady) return false;
+        if (TechTreeProgress.ResearchTask is { } running)
+        {
+            return TechTreeProgress.RemainingResearchSeconds <= 0 && PetCollectionProgress.TryQueueTechInteraction(
+                PetCollectionOperationType.CompleteResearch, running.branchID, running.nodeID, out _);
+        }
+        var node = Branches.SelectMany(TechTreeCatalog.GetBranchNodes)
+            .FirstOrDefault(node => TechTreeProgress.CanStartResearch(node, out _));
+        return node.branchID is { } branch && PetCollectionProgress.TryQueueTechInteraction(
+            PetCollectionOperationType.StartResearch, branch, node.nodeID, out _);
+    }
+}
