@@ -31,10 +31,13 @@ internal sealed class BackendBenchmark : Benchmark
         Console.WriteLine("# sqlite_writes_per_s: SQLite alone writing the same account documents, as many to each synced "
             + $"commit as the server grouped just before, in {Rounds} turns of {Slice.TotalSeconds} s with the calls, each "
             + "after the calls' own; backend_vs_sqlite: backend_calls_per_s over that. backend_document_bytes: a document.");
+        Console.WriteLine("# delivery_calls_per_s: paid orders delivered over loopback HTTP, each grant and its ledger's receipt "
+            + "in one durable commit, the orders made before the clock starts, over SQLite alone writing the documents as they then "
+            + "are, in turns with them and grouped as the server grouped them, a ratio.");
         string folder = Directory.CreateTempSubdirectory("emberway-bench-").FullName;
         try
         {
-            var (milliseconds, deliveries, bare, grouping, document) = MeasureCalls(folder).GetAwaiter().GetResult();
+            var (milliseconds, deliveries, bare, bareDeliveries, grouping, document) = MeasureCalls(folder).GetAwaiter().GetResult();
             milliseconds.Sort();
             double calls = milliseconds.Count / Measured.TotalSeconds;
             return
@@ -43,6 +46,7 @@ internal sealed class BackendBenchmark : Benchmark
                 new("backend_p99_ms", milliseconds[milliseconds.Count * 99 / 100]),
                 new("backend_writes_per_sync", grouping),
                 new("backend_deliveries_per_s", deliveries.Count / Measured.TotalSeconds),
+                new("delivery_calls_per_s", deliveries.Count / Measured.TotalSeconds / bareDeliveries),
                 new("sqlite_writes_per_s", bare),
                 new("backend_vs_sqlite", calls / bare),
                 new("backend_document_bytes", document.Length),
@@ -55,11 +59,11 @@ internal sealed class BackendBenchmark : Benchmark
     }
 
     /// <returns>
-    /// The times of the coin uploads and of the purchases delivered, SQLite's writes a second beside the uploads, the
-    /// writes that the server put into each sync, and the document written.
+    /// The times of the coin uploads and of the purchases delivered, SQLite's writes a second beside each of them, the
+    /// writes that the server put into each sync of the uploads, and the document written.
     /// </returns>
-    private static async Task<(List<double> Uploads, List<double> Deliveries, double Bare, double Grouping, string Document)>
-        MeasureCalls(string folder)
+    private static async Task<(List<double> Uploads, List<double> Deliveries, double BareUploads, double BareDeliveries,
+        double Grouping, string Document)> MeasureCalls(string folder)
     {
         await using BackendHost host = await BackendHost.StartEmbedded(
             new BackendOptions
@@ -84,36 +88,55 @@ internal sealed class BackendBenchmark : Benchmark
 
         await Load(WarmUp, UploadCoins);
         string document = ReadDocument(folder);
-        using var bare = new BareWrites(folder, document);
+        using var bare = new BareWrites(folder, "bare.db", document);
+        var (uploads, bareUploads, grouping) = await InTurns(UploadCoins, Load, host, bare);
 
-        // In turns, so that whatever else the machine and its disk do slows both alike.
-        List<double> uploads = [];
-        var (syncs, writes) = (0L, 0L);
+        // Deliveries keep their receipts in the document, so SQLite writes the documents as they have grown meanwhile.
+        await Load(WarmUp, DeliverPurchases);
+        using var bareBeside = new BareWrites(folder, "bare-deliveries.db", ReadDocument(folder));
+        var (deliveries, bareDeliveries, _) = await InTurns(DeliverPurchases, Load, host, bareBeside);
+        return (uploads, deliveries, bareUploads, bareDeliveries, grouping, document);
+    }
+
+    /// <summary>
+    /// Runs the calls and SQLite alone in turns, so that whatever else the machine and its disk do slows both alike; SQLite
+    /// puts as many writes into each synced commit as the server grouped in the turn just before.
+    /// </summary>
+    /// <returns>The calls' times, SQLite's writes a second, and the writes that the server put into each sync.</returns>
+    private static async Task<(List<double> Times, double Bare, double Grouping)> InTurns(
+        Func<HttpClient, string[], TimeSpan, Task<List<double>>> work,
+        Func<TimeSpan, Func<HttpClient, string[], TimeSpan, Task<List<double>>>, Task<List<double>[]>> load,
+        BackendHost host, BareWrites bare)
+    {
+        List<double> times = [];
+        var (syncs, writes, bareBefore) = (0L, 0L, bare.Writes);
         for (int round = 0; round < Rounds; round++)
         {
             var before = host.Server.StorageCommits;
-            uploads.AddRange((await Load(Slice, UploadCoins)).SelectMany(times => times));
+            times.AddRange((await load(Slice, work)).SelectMany(share => share));
             var after = host.Server.StorageCommits;
             (syncs, writes) = (syncs + after.Commits - before.Commits, writes + after.Writes - before.Writes);
             bare.Run(Slice, perCommit: (int)Math.Max(1, Math.Round((double)(after.Writes - before.Writes)
                 / Math.Max(1, after.Commits - before.Commits))));
         }
-
-        await Load(WarmUp, DeliverPurchases);
-        List<double> deliveries = [.. (await Load(Measured, DeliverPurchases)).SelectMany(times => times)];
-        return (uploads, deliveries, bare.Writes / Measured.TotalSeconds, (double)writes / Math.Max(1, syncs), document);
+        return (times, (bare.Writes - bareBefore) / Measured.TotalSeconds, (double)writes / Math.Max(1, syncs));
     }
 
-    /// <summary>A paid order of a diamond pack, then its delivery: the grant and its receipt in one commit.</summary>
+    /// <summary>
+    /// Deliveries of paid orders of a diamond pack, each grant and its receipt in one commit. The orders are made before the
+    /// clock starts, as far as the stock goes, so that the calls timed are the deliveries alone.
+    /// </summary>
     private static async Task<List<double>> DeliverPurchases(HttpClient client, string[] tickets, TimeSpan span)
     {
+        const int Stock = 40;
+        Queue<(string Ticket, string Token)> paid = [];
+        for (int i = 0; i < Stock; i++) paid.Enqueue(await Order(client, tickets[i % tickets.Length]));
+
         List<double> milliseconds = [];
         for (var clock = Stopwatch.StartNew(); clock.Elapsed < span;)
         {
-            string ticket = tickets[milliseconds.Count % tickets.Length];
-            var order = new { FunctionName = "CreatePaymentOrder", FunctionParameter = new { rc_productID = "18" } };
-            var token = Json.Parse(await Post(client, "ExecuteCloudScript", order, ticket)).Get("FunctionResult").Get("token").Text();
             TimeSpan sent = clock.Elapsed;
+            var (ticket, token) = paid.Count > 0 ? paid.Dequeue() : await Order(client, tickets[milliseconds.Count % tickets.Length]);
             var delivery = new
             {
                 FunctionName = "DeliverPurchase", FunctionParameter = new { rc_productID = "18", rc_token = token, rc_orderID = "" },
@@ -125,6 +148,12 @@ internal sealed class BackendBenchmark : Benchmark
         }
 
         return milliseconds;
+    }
+
+    private static async Task<(string Ticket, string Token)> Order(HttpClient client, string ticket)
+    {
+        var order = new { FunctionName = "CreatePaymentOrder", FunctionParameter = new { rc_productID = "18" } };
+        return (ticket, Json.Parse(await Post(client, "ExecuteCloudScript", order, ticket)).Get("FunctionResult").Get("token").Text());
     }
 
     private static async Task<List<double>> UploadCoins(HttpClient client, string[] tickets, TimeSpan span)
@@ -147,7 +176,7 @@ internal sealed class BackendBenchmark : Benchmark
         return milliseconds;
     }
 
-    private static async Task<string> Post(HttpClient client, string name, object body, string ticket = "")
+    internal static async Task<string> Post(HttpClient client, string name, object body, string ticket = "")
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, Wire.CallPath + name);
         request.Content = new StringContent(Json.Write(body), Encoding.UTF8);
@@ -170,9 +199,9 @@ internal sealed class BackendBenchmark : Benchmark
         private readonly SqliteCommand write;
         private readonly SqliteParameter number;
 
-        public BareWrites(string folder, string document)
+        public BareWrites(string folder, string file, string document)
         {
-            database = Open(folder, "bare.db");
+            database = Open(folder, file);
             new SqliteCommand(
                 "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; CREATE TABLE documents (id PRIMARY KEY, version, body)",
                 database).ExecuteNonQuery();

@@ -1,8 +1,10 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Emberway.Bench;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Desktop.Rendering;
 using Emberway.Desktop.Window;
 using Emberway.Engine.App;
@@ -67,6 +69,27 @@ internal static class FrameFigures
         yield return new Figure(prefix + "draw_calls", mostDrawCalls);
         yield return new Figure(prefix + "frame_ms", whole.Mean.Milliseconds);
         yield return new Figure(prefix + "frame_vs_bare", whole.Mean.Milliseconds / bare.Mean.Milliseconds);
+    }
+
+    /// <summary>The processor time of the whole process for each frame that only covers the window with one opaque, mipmapped picture.</summary>
+    public static double FillFloor(Window window)
+    {
+        const int Side = 512, WarmUpFrames = 60, Frames = 600;
+        var picture = new Texture(Side, Side, () =>
+        {
+            var pixels = new byte[Side * Side * 4];
+            for (int i = 0; i < pixels.Length; i++) pixels[i] = (i & 3) == 3 ? (byte)255 : (byte)(i * 7 >> 5);
+            return pixels;
+        })
+        { Mipmapped = true };
+        static Vertex Corner(float x, float y) => new(new Vector4(x * 2 - 1, y * 2 - 1, 0, 1), new Vector2(x, y), Rgba.White);
+        var list = new DrawList();
+        list.AddQuad(new DrawState(picture), Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+
+        for (int frame = 0; frame < WarmUpFrames; frame++) window.Present(list);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (int frame = 0; frame < Frames; frame++) window.Present(list);
+        return (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
     }
 
     private static Window OpenWindow()

@@ -15,8 +15,14 @@ public sealed class ArenaAccount
     public long revision;
 
     /// <summary>The player's strength when the season began; the bots' powers follow from it all season.</summary>
-    public int matchBaseCombatPower;
+    public long matchBaseCombatPower;
     public double matchBaseAttack, matchBaseMaxHP;
+
+    /// <summary>The present <see cref="matchBaseScale"/>; a match base of an older one is taken again.</summary>
+    public const int CurrentMatchBaseScale = 1;
+
+    /// <summary>The scale the match base was taken at; 0 for one stored before the fight's numbers grew a hundredfold.</summary>
+    public int matchBaseScale;
 
     public int botScoreTick;
 
@@ -45,7 +51,8 @@ public sealed class ArenaRun
 {
     public string token = "";
     public string snapshotId = "";
-    public int botId, tier, rewardScore, opponentPower;
+    public int botId, tier, rewardScore;
+    public long opponentPower;
     public long beganAt;
 }
 

@@ -4,6 +4,7 @@ using System.Text;
 using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
@@ -22,9 +23,9 @@ internal sealed class ArenaLadderKeeper
         Call = call;
         Terms = terms;
         State = call.Section<ArenaAccount>();
-        PlayerStats = ForgePlayerCombatStats.Calculate(
-            call.Section<ForgeAccount>().state, TechResearch.ModifiersOf(call), default);
-        PlayerPower = (int)Math.Clamp(Math.Round(PlayerStats.CombatPower, MidpointRounding.AwayFromZero), 1, int.MaxValue);
+        // All that the game sums into her power, not her gear alone: the ladder must rank her as her own figure reads.
+        PlayerStats = MainlineBounds.CombatStats(call);
+        PlayerPower = Math.Max(1, ForgeFormula.RoundPower(PlayerStats.CombatPower));
         CatchUp();
     }
 
@@ -34,7 +35,7 @@ internal sealed class ArenaLadderKeeper
     public ForgePlayerCombatStats PlayerStats { get; }
 
     /// <summary>The player's power now, as the ladder ranks her.</summary>
-    public int PlayerPower { get; }
+    public long PlayerPower { get; }
 
     public long Now => Call.NowSeconds;
 
@@ -89,6 +90,7 @@ internal sealed class ArenaLadderKeeper
         {
             SettleDay();
             if (State.seasonKey != seasonKey) EndSeason(seasonKey);
+            else if (State.matchBaseScale < ArenaAccount.CurrentMatchBaseScale) Rebase();
         }
         TopUpTickets();
         AdvanceTo(Now);
@@ -133,13 +135,29 @@ internal sealed class ArenaLadderKeeper
         State.seasonKey = seasonKey;
         State.divisionId = Math.Clamp(divisionId, 1, ArenaCatalog.DivisionCount);
         State.score = 0;
-        State.matchBaseCombatPower = PlayerPower;
-        (State.matchBaseAttack, State.matchBaseMaxHP) = (Math.Max(1, PlayerStats.Attack), Math.Max(1, PlayerStats.MaxHp));
+        TakeMatchBase();
         State.botScores = ArenaLadder.InitialScores(Terms.BotIds);
         State.botScoreTick = 0;
         State.opponentSerial = 0;
         State.opponentBotIds = [];
         DrawOpponents();
+    }
+
+    private void TakeMatchBase()
+    {
+        (State.matchBaseCombatPower, State.matchBaseScale) = (PlayerPower, ArenaAccount.CurrentMatchBaseScale);
+        (State.matchBaseAttack, State.matchBaseMaxHP) = (Math.Max(1, PlayerStats.Attack), Math.Max(1, PlayerStats.MaxHp));
+    }
+
+    /// <summary>
+    /// A season begun at the old scale goes on with the player's present strength as its base, its scores kept. The rivals
+    /// offered are drawn again, unless a fight with one of them is open: its rival then stays until it ends.
+    /// </summary>
+    private void Rebase()
+    {
+        TakeMatchBase();
+        if (State.run is null) DrawOpponents();
+        else Touch();
     }
 
     /// <summary>Each UTC+8 day the tickets rise to the daily count; more that the player holds are kept.</summary>

@@ -137,7 +137,7 @@ internal static class ArenaReply
         var state = ladder.State;
         ladder.Terms.Catalog.TryGetBot(botId, out var bot);
         ladder.Terms.Catalog.TryGetBotIndex(botId, out int index);
-        int power = ArenaSimulationRules.GetBotCombatPower(state.matchBaseCombatPower, botId);
+        long power = ArenaSimulationRules.GetBotCombatPower(state.matchBaseCombatPower, botId);
         var (attack, maxHp) = ArenaBotStats.Stats(power, state.matchBaseCombatPower, state.matchBaseAttack, state.matchBaseMaxHP);
         return new JsonObject
         {

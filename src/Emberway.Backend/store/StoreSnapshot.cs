@@ -86,7 +86,7 @@ internal static class StoreSnapshot
     private static object PackRow(StoreGiftPackDataClass row) => new
     {
         row.playfabID, row.name, row._line, row._needItem, row._needCount, row._buyLimit, row._refreshNeedDay,
-        giftPackType = (int)row.giftPackType, row.des, row.linkageID,
+        giftPackType = (int)row.giftPackType, row.des, row.linkageID, row._prop, row._needUserLv,
     };
 
     private static object VipCardRow(StoreItemDataClass row) => new

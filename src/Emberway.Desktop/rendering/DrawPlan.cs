@@ -48,15 +48,82 @@ public sealed class DrawPlan
 
     public ReadOnlySpan<Draw> Draws => CollectionsMarshal.AsSpan(draws);
 
+    /// <summary>Whether the first draw hides the whole screen, so that nothing need be cleared under it.</summary>
+    public bool CoversScreen { get; private set; }
+
     /// <summary>Nothing is depth-tested, so z is free: 1 covers and 0 adds light, plus twice the texture's slot.</summary>
     public ReadOnlySpan<Vertex> Vertices => vertices.AsSpan(0, vertexCount);
 
-    public void Build(DrawList list, Vector2 screenSize)
+    /// <param name="isOpaque">Whether a texture has no pixel that lets through what is behind it; none, without it.</param>
+    public void Build(DrawList list, Vector2 screenSize, Func<Texture, bool>? isOpaque = null)
     {
         pieces.Clear();
         groups.Clear();
-        foreach (ref readonly var batch in list.Batches) Place(list, batch, new Box(Vector2.Zero, screenSize));
+        var batches = list.Batches;
+        int first = SharesTextures || isOpaque is null ? -1 : LastCover(list, isOpaque);
+        CoversScreen = first >= 0;
+        foreach (ref readonly var batch in batches[Math.Max(first, 0)..]) Place(list, batch, new Box(Vector2.Zero, screenSize));
         LayOut(list);
+    }
+
+    /// <summary>
+    /// The last batch that hides the whole screen, such as the picture behind a page that fills the window: what lies
+    /// under it would be drawn only to be drawn over. -1 when there is none.
+    /// </summary>
+    private static int LastCover(DrawList list, Func<Texture, bool> isOpaque)
+    {
+        var batches = list.Batches;
+        for (int i = batches.Length - 1; i >= 0; i--)
+        {
+            ref readonly var batch = ref batches[i];
+            var state = batch.State;
+            if (state is { Blend: Blend.Alpha, Clip: null } && state.Effect != Effect.Dissolve && !state.Texture.IsDestroyed
+                && HasCoveringQuad(list, batch) && isOpaque(state.Texture))
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Whether two of the batch's triangles, as a quad is listed, make an untranslucent rectangle that reaches past every
+    /// edge of the screen.
+    /// </summary>
+    private static bool HasCoveringQuad(DrawList list, in DrawBatch batch)
+    {
+        var corners = list.Vertices;
+        var indices = list.Indices.Slice(batch.FirstIndex, batch.IndexCount);
+        Span<Vector2> points = stackalloc Vector2[4];
+        for (int start = 0; start + 6 <= indices.Length; start += 6)
+        {
+            var quad = indices.Slice(start, 6);
+            if (quad[3] != quad[0] || quad[4] != quad[2]) continue;
+            bool usable = true;
+            for (int corner = 0; corner < 4 && usable; corner++)
+            {
+                var vertex = corners[quad[corner == 3 ? 5 : corner]];
+                usable = vertex.Position.W > 0 && vertex.Tint.A == 255;
+                if (usable) points[corner] = vertex.Position.AsVector2() / vertex.Position.W;
+            }
+            if (usable && IsRectangleOverScreen(points)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Corners round the edge of an upright rectangle that holds all of clip space, from -1 to 1.</summary>
+    private static bool IsRectangleOverScreen(ReadOnlySpan<Vector2> points)
+    {
+        Vector2 min = Vector2.Min(Vector2.Min(points[0], points[1]), Vector2.Min(points[2], points[3]));
+        Vector2 max = Vector2.Max(Vector2.Max(points[0], points[1]), Vector2.Max(points[2], points[3]));
+        if (min.X > -1 || min.Y > -1 || max.X < 1 || max.Y < 1) return false;
+        if (points[0].X == points[2].X || points[0].Y == points[2].Y || points[1].X == points[3].X || points[1].Y == points[3].Y)
+            return false; // Two corners in one place leave half of it open.
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var (point, next) = (points[corner], points[(corner + 1) % 4]);
+            bool onX = point.X == min.X || point.X == max.X, onY = point.Y == min.Y || point.Y == max.Y;
+            if (!onX || !onY || (point.X != next.X && point.Y != next.Y)) return false;
+        }
+        return true;
     }
 
     private void Place(DrawList list, in DrawBatch batch, Box screen)

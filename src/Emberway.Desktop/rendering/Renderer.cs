@@ -29,7 +29,8 @@ public sealed unsafe class Renderer : IDisposable
     public long TextureBytes => textures.Bytes;
 
     /// <summary>
-    /// Whether it spares pixels: each draw reads one texture, and opaque ones are not blended. Off, it draws as it did
+    /// Whether it spares pixels: each draw reads one texture, opaque ones are not blended, and nothing is drawn or cleared
+    /// under an opaque picture that fills the screen. Off, it draws as it did
     /// before, so that a test can compare.
     /// </summary>
     public bool SavesFill
@@ -44,11 +45,11 @@ public sealed unsafe class Renderer : IDisposable
     /// <param name="stage">The pixels that the list's screen maps to. Those at its sides are left dark.</param>
     public void Draw(DrawList list, Box stage)
     {
-        plan.Build(list, stage.Size);
+        plan.Build(list, stage.Size, textures.IsOpaque);
         Rlgl.Viewport((int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
         if (stage.X > 0 || stage.Y > 0) Clear(Bars);
         ClipTo(new Box(Vector2.Zero, stage.Size), stage);
-        Clear(list.Background);
+        if (!plan.CoversScreen) Clear(list.Background);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
 

@@ -16,7 +16,11 @@ public static class Tweens
             static subject => subject.From, static (subject, a, b, t) => subject.Show(t == 1 ? b : a + (b - a) * t));
 
     public static ValueTween Int(int from, int to, float seconds, Action<int> show) =>
-        Float(0, 1, seconds, t => show(Maths.Saturate(from + (long)Math.Round(((double)to - from) * t))));
+        Long(from, to, seconds, value => show(Maths.Saturate(value)));
+
+    /// <summary>Counts in whole steps; the way is reckoned in double, so that values past the reach of a float stay whole.</summary>
+    public static ValueTween Long(long from, long to, float seconds, Action<long> show) =>
+        Float(0, 1, seconds, t => show(t >= 1 ? to : from + (long)Math.Round(((double)to - from) * t)));
 
     /// <summary>A delayed call that can be killed like any tween.</summary>
     public static Tween After(float seconds, Action? call)

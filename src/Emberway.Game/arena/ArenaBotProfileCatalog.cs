@@ -54,7 +54,7 @@ public static class ArenaBotProfileCatalog
             return null;
         }
         (rare[2], rare[5]) = (0, 0);
-        return new ArenaBotPreviewProfile(botID, 0, (int)Math.Clamp(power, 0, int.MaxValue), 10, 100, rare)
+        return new ArenaBotPreviewProfile(botID, 0, Math.Max(0, power), 10, 100, rare)
         {
             EquipmentItemIDs = equipment, EquipmentLevels = levels, PetIDs = pets, PetLevels = petLevels,
             AircraftID = Math.Max(0, aircraft), AircraftLevel = Math.Max(1, aircraftLevel), SkillIDs = skills, SkillLevels = skillLevels,

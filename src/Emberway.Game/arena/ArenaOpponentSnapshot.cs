@@ -4,7 +4,8 @@ namespace Emberway.Game.Arena;
 public sealed class ArenaOpponentSnapshot
 {
     public string snapshotID = "", playerID = "", displayName = "";
-    public int roleID, divisionID, difficultyTier, matchExpansionLevel, botID, score, combatPower, profileVersion, rewardScore;
+    public int roleID, divisionID, difficultyTier, matchExpansionLevel, botID, score, profileVersion, rewardScore;
+    public long combatPower;
     public double attack, maxHP;
     public double[] rareValues = [];
     public long snapshotUnixSeconds, expiresUnixSeconds;
@@ -13,7 +14,7 @@ public sealed class ArenaOpponentSnapshot
 
 /// <summary>One place of the ladder. The player's own row has bot id 0.</summary>
 public readonly record struct ArenaRankingEntry(
-    int Rank, string DisplayName, int Score, int CombatPower, bool IsPlayer, int BotID, double Attack, double MaxHP,
+    int Rank, string DisplayName, int Score, long CombatPower, bool IsPlayer, int BotID, double Attack, double MaxHP,
     bool IsServerAuthoritative, int ProfileVersion, double[]? RareValues, string PlayerID, int RoleID)
 {
     public bool IsSelf => IsPlayer;

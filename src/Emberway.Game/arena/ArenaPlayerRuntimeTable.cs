@@ -122,7 +122,7 @@ public static class ArenaPlayerRuntimeTable
     {
         if (string.IsNullOrWhiteSpace(data.playerID) || string.IsNullOrWhiteSpace(data.displayName) || data.profileUpdatedAt <= 0)
             return null;
-        return new ArenaPlayerProfile(data.playerID, data.displayName, data.roleID, (int)Math.Clamp(data.combatPower, 0, int.MaxValue),
+        return new ArenaPlayerProfile(data.playerID, data.displayName, data.roleID, Math.Max(0, data.combatPower),
             data.attack, data.maxHP, data.profileVersion, data.profileUpdatedAt)
         {
             EquipmentItemIDs = [data.weaponID, data.glovesID, data.necklaceID, data.ringID, data.helmetID, data.armorID, data.beltID, data.shoesID],

@@ -2,11 +2,11 @@ namespace Emberway.Game.Arena;
 
 /// <summary>What the game expects of a rival's loadout: the stats it was offered with, to check the fetched loadout against.</summary>
 public readonly record struct ArenaAttributeInfoProfile(
-    string DisplayName, int CombatPower, double Attack, double MaxHP, bool IsServerAuthoritative, int BotID, int Tier, int Variant,
+    string DisplayName, long CombatPower, double Attack, double MaxHP, bool IsServerAuthoritative, int BotID, int Tier, int Variant,
     int ProfileVersion, double[]? RareValues);
 
 /// <summary>A bot's loadout as the server computed it. Equipment runs weapon, gloves, necklace, ring, helmet, armor, belt, shoes.</summary>
-public sealed record ArenaBotPreviewProfile(int BotID, int CalculationVersion, int CombatPower, double Attack, double MaxHP, double[] RareValues)
+public sealed record ArenaBotPreviewProfile(int BotID, int CalculationVersion, long CombatPower, double Attack, double MaxHP, double[] RareValues)
 {
     public int[] EquipmentItemIDs { get; init; } = [];
     public int[] EquipmentLevels { get; init; } = [];
@@ -20,7 +20,7 @@ public sealed record ArenaBotPreviewProfile(int BotID, int CalculationVersion, i
 
 /// <summary>A real player's arena loadout, for the role details: the logged-in player's own, as the server last told it.</summary>
 public sealed record ArenaPlayerProfile(
-    string PlayerID, string DisplayName, int RoleID, int CombatPower, double Attack, double MaxHP, int ProfileVersion,
+    string PlayerID, string DisplayName, int RoleID, long CombatPower, double Attack, double MaxHP, int ProfileVersion,
     long ProfileUpdatedUnixSeconds)
 {
     public int[] EquipmentItemIDs { get; init; } = [];

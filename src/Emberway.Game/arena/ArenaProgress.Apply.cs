@@ -205,7 +205,7 @@ public static partial class ArenaProgress
         var (matchBase, aiVersion) = (held?.MatchBaseCombatPower ?? 0, held?.AiPowerSnapshotVersion ?? 0);
         if (hasList)
         {
-            (matchBase, aiVersion) = (ReadInt(state, "matchBaseCombatPower", -1), ReadInt(state, "aiPowerSnapshotVersion", -1));
+            (matchBase, aiVersion) = (ReadLong(state, "matchBaseCombatPower", -1), ReadInt(state, "aiPowerSnapshotVersion", -1));
             if (matchBase < 1 || aiVersion < 1)
                 return Reject("竞技场 AI 数据缺少有效的 matchBaseCombatPower 或 aiPowerSnapshotVersion", AiPoolInvalid);
             if (sameSeason && held!.MatchBaseCombatPower >= 1 && matchBase != held.MatchBaseCombatPower)

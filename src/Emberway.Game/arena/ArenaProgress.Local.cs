@@ -11,6 +11,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
 
 /// <summary>
 /// The ladder the arena shows before the server has described it: the same season clock, bots and draw as the server's,
@@ -18,7 +19,10 @@ using Emberway.Rules.Data;
 /// </summary>
 public sealed class ArenaProgressData
 {
-    public int version, seasonKey, divisionID = 1, score, ticketDayKey, tickets, botScoreTick, refreshSerial, matchBaseCombatPower;
+    public int version, seasonKey, divisionID = 1, score, ticketDayKey, tickets, botScoreTick, refreshSerial;
+
+    /// <summary>The player's power when the season began; a whole number that can pass the reach of an int late in the mainline.</summary>
+    public long matchBaseCombatPower;
     public int aiPowerSnapshotVersion;
     public long opponentBucket;
     public double matchBaseAttack, matchBaseMaxHP;
@@ -173,7 +177,7 @@ public static partial class ArenaProgress
         {
             int tier = i + 1, botId = drawn[i];
             catalog.TryGetBot(botId, out var bot);
-            int power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, botId);
+            long power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, botId);
             double share = (double)power / Math.Max(1, record.matchBaseCombatPower);
             ResolveBotCombatValues(bot, power, share * record.matchBaseAttack, share * record.matchBaseMaxHP,
                 out double attack, out double maxHP, out int profileVersion, out var rareValues);
@@ -194,11 +198,11 @@ public static partial class ArenaProgress
     private static ArenaRankingEntry[] GetLocalRankings()
     {
         var record = EnsureLoaded();
-        GetPlayerCombatStats(out _, out _, out int ownPower);
+        GetPlayerCombatStats(out _, out _, out long ownPower);
         var entries = new List<ArenaRankingEntry>(ArenaDataCatalog.BotCount + 1);
         foreach (var bot in ArenaDataCatalog.Bots)
         {
-            int power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, bot.botID);
+            long power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, bot.botID);
             double share = (double)power / Math.Max(1, record.matchBaseCombatPower);
             ResolveBotCombatValues(bot, power, share * record.matchBaseAttack, share * record.matchBaseMaxHP,
                 out double attack, out double maxHP, out int profileVersion, out var rareValues);
@@ -211,7 +215,7 @@ public static partial class ArenaProgress
     }
 
     /// <summary>A bot's stats at a power. Without a loadout table they are the fallbacks, version 0 and no rare values.</summary>
-    public static void ResolveBotCombatValues(Rules.Data.Tables.ArenaBotDataClass bot, int targetPower, double fallbackAttack, double fallbackMaxHP,
+    public static void ResolveBotCombatValues(Rules.Data.Tables.ArenaBotDataClass bot, long targetPower, double fallbackAttack, double fallbackMaxHP,
         out double attack, out double maxHP, out int profileVersion, out double[] rareValues)
     {
         _ = (bot, targetPower);
@@ -263,7 +267,7 @@ public static partial class ArenaProgress
     {
         var record = data!;
         InitializeBotScores(false);
-        GetPlayerCombatStats(out _, out _, out int ownPower);
+        GetPlayerCombatStats(out _, out _, out long ownPower);
         int tick = record.botScoreTick;
         ArenaLadder.AdvanceBotScores(BotIds(), record.botScores, ref tick, targetTick, record.divisionID, record.seasonKey,
             record.matchBaseCombatPower, record.score, ownPower);
@@ -278,10 +282,17 @@ public static partial class ArenaProgress
         return true;
     }
 
+    /// <summary>
+    /// The scale of a captured season start. Those of version 1 were taken before the fight's numbers grew a hundredfold and
+    /// would leave every rival a hundred times weaker, so they are taken again.
+    /// </summary>
+    private const int LocalAiPowerSnapshotVersion = 2;
+
     public static bool EnsureLocalAiPowerSnapshot()
     {
         var record = data!;
-        if (record.matchBaseCombatPower > 0 && record.matchBaseAttack > 0 && record.matchBaseMaxHP > 0 && record.aiPowerSnapshotVersion > 0)
+        if (record.matchBaseCombatPower > 0 && record.matchBaseAttack > 0 && record.matchBaseMaxHP > 0
+            && record.aiPowerSnapshotVersion >= LocalAiPowerSnapshotVersion)
             return false;
         CaptureLocalAiPowerSnapshot();
         return true;
@@ -289,25 +300,26 @@ public static partial class ArenaProgress
 
     public static void CaptureLocalAiPowerSnapshot()
     {
-        GetPlayerCombatStats(out double attack, out double maxHP, out int power);
+        GetPlayerCombatStats(out double attack, out double maxHP, out long power);
         (data!.matchBaseCombatPower, data.matchBaseAttack, data.matchBaseMaxHP, data.aiPowerSnapshotVersion) =
-            (Math.Max(1, power), Math.Max(1, attack), Math.Max(1, maxHP), 1);
+            (Math.Max(1, power), Math.Max(1, attack), Math.Max(1, maxHP), LocalAiPowerSnapshotVersion);
     }
 
     /// <summary>At equal score and power the player ranks ahead of a bot.</summary>
     public static int GetLocalPreviewPlayerRank()
     {
         var record = data!;
-        GetPlayerCombatStats(out _, out _, out int ownPower);
+        GetPlayerCombatStats(out _, out _, out long ownPower);
         return 1 + BotIds().Count(botId =>
         {
-            int score = BotScore(record, botId), power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, botId);
+            int score = BotScore(record, botId);
+            long power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, botId);
             return score > record.score || (score == record.score && power > ownPower);
         });
     }
 
     /// <summary>The hero's attack and health from the forge once it is ready, else those of a new hero.</summary>
-    public static void GetPlayerCombatStats(out double attack, out double maxHP, out int combatPower)
+    public static void GetPlayerCombatStats(out double attack, out double maxHP, out long combatPower)
     {
         (attack, maxHP) = (10, 100);
         if (ForgeLoopController.me is { IsCombatStateReady: true } forge)
@@ -318,11 +330,8 @@ public static partial class ArenaProgress
         combatPower = CalculateDisplayPower(attack, maxHP);
     }
 
-    public static int CalculateDisplayPower(double attack, double maxHP)
-    {
-        double value = CombatPowerManager.CalculateCombatPower(attack, maxHP);
-        return value >= int.MaxValue ? int.MaxValue : Math.Max(1, (int)Math.Round(value, MidpointRounding.AwayFromZero));
-    }
+    public static long CalculateDisplayPower(double attack, double maxHP) =>
+        Math.Max(1, ForgeFormula.RoundPower(CombatPowerManager.CalculateCombatPower(attack, maxHP)));
 
     /// <summary>Forgets the loaded record, so that the next look reads it again from the settings.</summary>
     internal static void UnloadLocalProgress() => data = null;

@@ -24,7 +24,8 @@ public static partial class ArenaProgress
         if (string.IsNullOrWhiteSpace(playerId) || (!string.IsNullOrEmpty(expectedPlayerID) && playerId != expectedPlayerID))
             return Fail("玩家详情 playerId 缺失或与请求目标不一致");
         string name = ReadString(body, "displayName");
-        int role = ReadInt(body, "roleId", -1), power = ReadInt(body, "combatPower", -1), version = ReadInt(body, "profileVersion", -1);
+        int role = ReadInt(body, "roleId", -1), version = ReadInt(body, "profileVersion", -1);
+        long power = ReadLong(body, "combatPower", -1);
         double attack = ReadDouble(body, "attack", -1), maxHp = ReadMaxHp(body);
         long updated = ReadLong(body, "profileUpdatedAt", -1);
         if (role < 1 || string.IsNullOrWhiteSpace(name) || power < 0 || attack < 0 || maxHp < 0 || version < 0 || updated < 1)

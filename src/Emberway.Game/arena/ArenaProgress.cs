@@ -253,7 +253,7 @@ public static partial class ArenaProgress
         var (attack, maxHP) = (entry.Attack, entry.MaxHP);
         if (attack <= 0 || maxHP <= 0)
         {
-            GetPlayerCombatStats(out double ownAttack, out double ownMaxHP, out int ownPower);
+            GetPlayerCombatStats(out double ownAttack, out double ownMaxHP, out long ownPower);
             double scale = entry.CombatPower > 0 && ownPower > 0 ? (double)entry.CombatPower / ownPower : 1;
             (attack, maxHP) = (Math.Max(1, scale * ownAttack), Math.Max(1, scale * ownMaxHP));
         }
@@ -377,7 +377,8 @@ public static partial class ArenaProgress
         public double AppliedRealtime;
         public int Score, Tickets, Rank, DivisionID;
         public string DivisionName = "";
-        public int MatchBaseCombatPower, AiPowerSnapshotVersion, BattleDurationSeconds;
+        public long MatchBaseCombatPower;
+        public int AiPowerSnapshotVersion, BattleDurationSeconds;
         public long DailySettlementUnixSeconds, SeasonSettlementUnixSeconds;
         public string ActiveRunToken = "";
         public bool b_personalSimulated;

@@ -13,7 +13,7 @@ internal static class ArenaReplyLists
     private const string Mode = "personal_simulated";
 
     public static bool TryParseOpponents(
-        JsonNode? raw, ArenaCatalog catalog, string ownPlayerId, int divisionId, int matchBaseCombatPower,
+        JsonNode? raw, ArenaCatalog catalog, string ownPlayerId, int divisionId, long matchBaseCombatPower,
         out ArenaOpponentSnapshot[] opponents, out string error)
     {
         opponents = [];
@@ -42,7 +42,7 @@ internal static class ArenaReplyLists
                 && !previous.Any(old => !string.IsNullOrWhiteSpace(old?.playerID) && old.playerID == opponent.playerID));
 
     public static bool TryParseRankings(
-        JsonNode? raw, ArenaCatalog catalog, string ownPlayerId, int matchBaseCombatPower, out ArenaRankingEntry[] entries, out string error)
+        JsonNode? raw, ArenaCatalog catalog, string ownPlayerId, long matchBaseCombatPower, out ArenaRankingEntry[] entries, out string error)
     {
         entries = [];
         if (raw is not JsonArray rows || rows.Count != ArenaSimulationRules.RankingCount)
@@ -54,7 +54,8 @@ internal static class ArenaReplyLists
         foreach (var element in rows)
         {
             var row = ReadTable(element);
-            int rank = ReadInt(row, "rank", 0), score = ReadInt(row, "score", -1), power = ReadInt(row, "combatPower", -1);
+            int rank = ReadInt(row, "rank", 0), score = ReadInt(row, "score", -1);
+            long power = ReadLong(row, "combatPower", -1);
             string name = ReadString(row, "displayName");
             if (row is null || rank < 1 || ReadInt(row, "roleId", -1) < 1 || score < 0 || power < 0 || string.IsNullOrWhiteSpace(name))
                 return Fail("rankings 含有缺失或格式无效的基础字段", out error);
@@ -117,7 +118,7 @@ internal static class ArenaReplyLists
     }
 
     /// <summary>The first tier whose band holds the power; 0 when none does.</summary>
-    public static int GetDifficultyTierForCombatPower(int matchBaseCombatPower, int combatPower)
+    public static int GetDifficultyTierForCombatPower(long matchBaseCombatPower, long combatPower)
     {
         for (int tier = 1; tier <= 4; tier++)
         {
@@ -140,7 +141,7 @@ internal static class ArenaReplyLists
         values is not null && expected is not null && values.Length == expected.Length
             && values.Zip(expected).All(pair => Math.Abs(pair.First - pair.Second) <= 1e-6);
 
-    private static ArenaOpponentSnapshot? ReadOpponent(JsonObject row, ArenaCatalog catalog, string ownPlayerId, int divisionId, int matchBase)
+    private static ArenaOpponentSnapshot? ReadOpponent(JsonObject row, ArenaCatalog catalog, string ownPlayerId, int divisionId, long matchBase)
     {
         var opponent = new ArenaOpponentSnapshot
         {
@@ -153,7 +154,7 @@ internal static class ArenaReplyLists
             difficultyTier = ReadInt(row, "difficultyTier", -1),
             matchExpansionLevel = ReadInt(row, "matchExpansionLevel", -1),
             score = ReadInt(row, "score", -1),
-            combatPower = ReadInt(row, "combatPower", -1),
+            combatPower = ReadLong(row, "combatPower", -1),
             attack = ReadDouble(row, "attack", -1),
             maxHP = ReadDouble(row, "maxHp", ReadDouble(row, "maxHP", -1)),
             profileVersion = ReadInt(row, "profileVersion", -1),

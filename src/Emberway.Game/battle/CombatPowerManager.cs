@@ -34,7 +34,7 @@ public sealed class CombatPowerManager : Component
     public Label? tx_lobbyCombatPower;
     public Color gainColor = Color.White, lossColor = Color.White;
 
-    private int _lastCombatPower;
+    private long _lastCombatPower;
     private bool _isInitialized;
     private ForgeLoopController? forgeController;
     private Routine? showing, binding;
@@ -58,7 +58,7 @@ public sealed class CombatPowerManager : Component
         me?.ShowCombatPowerChange(null);
     }
 
-    public static bool TryGetCombatPower(out int power)
+    public static bool TryGetCombatPower(out long power)
     {
         EnsureReady();
         power = me?.GetCombatPower() ?? 0;
@@ -66,7 +66,7 @@ public sealed class CombatPowerManager : Component
         return me is not null;
     }
 
-    public int GetCombatPower() =>
+    public long GetCombatPower() =>
         ForgeLoopController.me.OrNull() is { } forge ? GetDisplayCombatPower(forge.GetPlayerCombatStats().CombatPower) : 0;
 
     /// <summary>
@@ -113,8 +113,7 @@ public sealed class CombatPowerManager : Component
     [StartupHook]
     private static void ResetStatics() => me = null;
 
-    private static int GetDisplayCombatPower(double power) =>
-        power >= int.MaxValue ? int.MaxValue : (int)Math.Round(power, MidpointRounding.AwayFromZero);
+    private static long GetDisplayCombatPower(double power) => ForgeFormula.RoundPower(power);
 
     private void CacheLobbyLabel() =>
         tx_lobbyCombatPower = tx_lobbyCombatPower.OrNull() ?? Scenes.Find("text_combat")?.Get<Label>();
@@ -174,9 +173,9 @@ public sealed class CombatPowerManager : Component
         ShowChange(GetDisplayCombatPower(previous), GetDisplayCombatPower(current), null);
     }
 
-    private void ShowInLobby(int power) => tx_lobbyCombatPower.OrNull()?.Text = CombatStatDisplayUtility.Format(power);
+    private void ShowInLobby(long power) => tx_lobbyCombatPower.OrNull()?.Text = CombatStatDisplayUtility.Format(power);
 
-    private void ShowChange(int previous, int current, Action? onComplete)
+    private void ShowChange(long previous, long current, Action? onComplete)
     {
         ShowInLobby(_lastCombatPower = current);
         if (previous == current || !tf_combatPowerUpEf.IsAlive())
@@ -188,7 +187,7 @@ public sealed class CombatPowerManager : Component
         showing = StartRoutine(ChangeIE(tf_combatPowerUpEf, previous, current, onComplete));
     }
 
-    private IEnumerator<Wait> ChangeIE(Node panel, int previous, int current, Action? onComplete)
+    private IEnumerator<Wait> ChangeIE(Node panel, long previous, long current, Action? onComplete)
     {
         bool rose = current > previous;
         Tweens.KillAll(tx_combatPowerNow);
@@ -201,7 +200,7 @@ public sealed class CombatPowerManager : Component
         yield return Wait.RealSeconds(1);
 
         ShowDifference(up: false, down: false);
-        Tweens.Int(previous, current, 0.4f, ShowCount).Eased(Ease.OutQuad).InRealTime().OwnedBy(tx_combatPowerNow);
+        Tweens.Long(previous, current, 0.4f, ShowCount).Eased(Ease.OutQuad).InRealTime().OwnedBy(tx_combatPowerNow);
         yield return Wait.RealSeconds(0.63);
 
         showing = null;
@@ -209,7 +208,7 @@ public sealed class CombatPowerManager : Component
         onComplete?.Invoke();
     }
 
-    private void ShowCount(int power) => tx_combatPowerNow.Text = UIManager.ToThousand(power);
+    private void ShowCount(long power) => tx_combatPowerNow.Text = UIManager.ToThousand(power);
 
     private void ShowDifference(bool up, bool down)
     {

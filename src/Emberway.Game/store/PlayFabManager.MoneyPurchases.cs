@@ -1,10 +1,15 @@
 namespace Emberway.Game.Session.Client;
 
+using System.Globalization;
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Payment;
+using Emberway.Rules.Data;
 using Emberway.Rules.Store;
 
 // A real-money purchase started from a page: the payment service finds a ready provider and a price, the plug-in takes
@@ -24,6 +29,12 @@ public sealed partial class PlayFabManager
     private void Server_BuyWithMoney(StorePaymentRequest? request, Action<StorePaymentResult>? onCompleted)
     {
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        if (request is not null && !StorePaymentService.HasProvider && !b_useEngineIAP)
+        {
+            BuyWithoutProvider(request, onCompleted);
+            return;
+        }
+
         StorePaymentService.Purchase(request, result =>
         {
             if (!IsStoreSessionCurrent(session, player, save)) return;
@@ -31,5 +42,39 @@ public sealed partial class PlayFabManager
                 UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(result.ErrorTerm), UIManager.LongPrompt);
             onCompleted?.Invoke(result);
         });
+    }
+
+    /// <summary>
+    /// With no payment provider nothing can be paid here, so the row goes to its backend function with no payment items
+    /// and the server's answer decides: it grants only against a paid order, and answers "0" otherwise.
+    /// </summary>
+    private void BuyWithoutProvider(StorePaymentRequest request, Action<StorePaymentResult>? onCompleted)
+    {
+        var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        Log.Info("[StorePayment] stage=purchase_without_provider function=" + request.PurchaseFunction);
+        void Refused()
+        {
+            if (!IsStoreSessionCurrent(session, player, save)) return;
+            UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError("L_mall_purchase_failed"), UIManager.LongPrompt);
+            onCompleted?.Invoke(StorePaymentResult.Failed(request.InternalProductID, "L_mall_purchase_failed"));
+        }
+
+        CallFunction(request.PurchaseFunction, CreatePlayFabParam(
+            ("rc_storeItemLine", request.StoreItemLine.ToString(CultureInfo.InvariantCulture)),
+            ("rc_checkItemArr", "null"),
+            ("rc_buyCount", "1")), reply =>
+        {
+            int diamonds = reply.Error is null ? reply.FunctionResult.ToInt(0) : 0;
+            if (diamonds <= 0)
+            {
+                Refused();
+                return;
+            }
+
+            if (!IsStoreSessionCurrent(session, player, save)) return;
+            save?.SetItemToLocal(ItemIds.Diamond, diamonds, add: true);
+            LobbyManager.me.OrNull()?.CallItemShow([$"{ItemIds.Diamond}|{diamonds}"], "", LG.St("L_queding"));
+            onCompleted?.Invoke(StorePaymentResult.Delivered(request.InternalProductID, ""));
+        }, _ => Refused());
     }
 }

@@ -70,6 +70,7 @@ public static partial class StoreGiftPackCatalog
             _ when name.StartsWith("vip_card_", StringComparison.Ordinal) => "L_mall_vip_" + name["vip_card_".Length..],
             _ when name.StartsWith("firstpay", StringComparison.Ordinal) => "L_firstpay_title",
             _ when name.StartsWith("piggy_", StringComparison.Ordinal) => "L_piggy_title",
+            _ when name.StartsWith("chapter_", StringComparison.Ordinal) => "L_mall_" + name,
             _ when name.StartsWith("supply_", StringComparison.Ordinal) => "L_supply_title",
             _ when name.StartsWith("seasonpass", StringComparison.Ordinal) => "L_pass_title",
             _ when name.StartsWith("training_", StringComparison.Ordinal) =>

@@ -21,7 +21,7 @@ public static class ArenaBotStats
     public static int RoleId(int botId) => PlayerRoleId + 1 + (int)((uint)Math.Max(0, botId - 1) % (RoleCount - 1));
 
     /// <summary>The bot's attack and health share its power as the player's did when the season began.</summary>
-    public static (double Attack, double MaxHP) Stats(int combatPower, int matchBaseCombatPower, double matchBaseAttack, double matchBaseMaxHP)
+    public static (double Attack, double MaxHP) Stats(long combatPower, long matchBaseCombatPower, double matchBaseAttack, double matchBaseMaxHP)
     {
         double scale = combatPower / (double)Math.Max(1, matchBaseCombatPower);
         return (Math.Max(1, scale * matchBaseAttack), Math.Max(1, scale * matchBaseMaxHP));

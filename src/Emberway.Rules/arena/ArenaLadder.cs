@@ -33,7 +33,7 @@ public static class ArenaLadder
         var standings = new ArenaStanding[botIds.Count];
         var ranks = new int[botIds.Count];
         var player = new ArenaStanding(0, playerScore, playerCombatPower);
-        var powers = new int[botIds.Count];
+        var powers = new long[botIds.Count];
         for (int i = 0; i < powers.Length; i++) powers[i] = ArenaSimulationRules.GetBotCombatPower(matchBaseCombatPower, botIds[i]);
         for (; tick < goal; tick++)
         {

@@ -68,7 +68,7 @@ public static class ArenaSimulationRules
     }
 
     /// <summary>A bot's power: the lowest id of a tier gets the top of its band and the highest id its bottom.</summary>
-    public static int GetBotCombatPower(long playerCombatPower, int botId)
+    public static long GetBotCombatPower(long playerCombatPower, int botId)
     {
         int tier = GetBotDifficultyTier(botId);
         if (tier == 0) return 0;
@@ -76,7 +76,7 @@ public static class ArenaSimulationRules
         long i = GetBotLocalIndex(botId, tier);
         GetCombatPowerRange(playerCombatPower, tier, out long min, out long max);
         if (max < min) return 0;
-        return (int)Math.Clamp(min + ((max - min) * (a - i) / a), 1, int.MaxValue);
+        return Math.Max(1, min + ((max - min) * (a - i) / a));
     }
 
     /// <summary>True when an opponent's power lies in a tier's band around the season's match base.</summary>

@@ -34,6 +34,11 @@ public static class ForgeFormula
 
     public static double CalculateCombatPower(double attack, double maxHp) => Math.Max(0, attack) * 24 + Math.Max(0, maxHp) * 3;
 
+    /// <summary>A power as a whole number, the half away from zero, as the arena and the lobby's figure hold it; never past long.</summary>
+    public static long RoundPower(double power) =>
+        !double.IsFinite(power) || power <= 0 ? (double.IsPositiveInfinity(power) ? long.MaxValue : 0)
+        : power >= long.MaxValue ? long.MaxValue : (long)Math.Round(power, MidpointRounding.AwayFromZero);
+
     /// <summary>How attack, health and combat power are shown.</summary>
     public static long FloorForDisplay(double preciseValue) => FloorNonNegative(preciseValue);
 

@@ -78,6 +78,9 @@ public static class GooglePurchaseCatalog
         new("pack_piggy_1", "vekt.cqg1.499_gp", 499, MoneyBuyPack),
         new("pack_piggy_2", "vekt.cqg2.999_gp", 999, MoneyBuyPack),
         new("pack_piggy_3", "vekt.cqg3.1999_gp", 1999, MoneyBuyPack),
+        new("pack_chapter_1", "vekt.zjlb1.699_gp", 699, MoneyBuyPack),
+        new("pack_chapter_2", "vekt.zjlb2.1999_gp", 1999, MoneyBuyPack),
+        new("pack_chapter_3", "vekt.zjlb3.4999_gp", 4999, MoneyBuyPack),
     ];
 
     public static readonly IReadOnlyDictionary<string, Product> Products =

@@ -18,8 +18,14 @@ public struct StoreGiftPackDataClass
     /// <summary>The daily mall's offer or the supply line's stage that the pack is, or empty.</summary>
     public string des;
 
-    /// <summary>A piggy bank's rank, "piggy=" and its tier; empty for other packs.</summary>
+    /// <summary>A piggy bank's rank, "piggy=" and its tier; a chapter pack's value text, such as "+300%"; empty for others.</summary>
     public string linkageID;
+
+    /// <summary>A chapter pack's price before its discount, a base price in Hong Kong dollars; 0 for other packs.</summary>
+    public float _prop;
+
+    /// <summary>The loop layer that a chapter pack waits for; below 1 for a pack offered from the start.</summary>
+    public int _needUserLv;
 }
 public sealed class StoreGiftPackDataClassTable : DataTable<StoreGiftPackDataClass>;
 public sealed class StoreGiftPackDataClassObject : DataTableObject<StoreGiftPackDataClassTable, StoreGiftPackDataClass>;

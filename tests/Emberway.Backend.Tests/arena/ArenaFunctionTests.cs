@@ -220,6 +220,28 @@ public sealed class ArenaFunctionTests : BackendTest
             .Select(key => profile.Get(key)!.ToJsonString())));
     }
 
+    [Fact]
+    public void ASeasonBegunBeforeTheHundredfoldScaleIsRebasedOnTheNextLookWithItsScoresKept()
+    {
+        var first = Invoke("GetArenaData", new { rc_get = "all" });
+        long matchBase = Long(first, "matchBaseCombatPower");
+        Arrange(call =>
+        {
+            var state = call.Section<ArenaAccount>();
+            (state.matchBaseCombatPower, state.matchBaseAttack, state.matchBaseMaxHP, state.matchBaseScale) =
+                (matchBase / 100, state.matchBaseAttack / 100, state.matchBaseMaxHP / 100, 0);
+            state.score = 37;
+        });
+
+        var arena = Invoke("GetArenaData", new { rc_get = "all" });
+        Assert.Equal((matchBase, 37), (Long(arena, "matchBaseCombatPower"), Int(arena, "score")));
+        Assert.Equal(first.Get("seasonId").Text(), arena.Get("seasonId").Text());
+        Assert.All(Rows(arena, "opponents"), row => Assert.True(ArenaSimulationRules.IsOpponentPowerInDifficultyTier(
+            matchBase, Long(row, "combatPower"), Int(row, "difficultyTier"))));
+        // Once rebased, the base holds for the rest of the season.
+        Arrange(call => Assert.Equal(ArenaAccount.CurrentMatchBaseScale, call.Section<ArenaAccount>().matchBaseScale));
+    }
+
     private JsonNode? Begin(JsonNode opponent, string operationId)
     {
         var reply = Invoke("BeginArenaChallenge", new { rc_snapshotId = opponent.Get("snapshotId").Text(), rc_operationId = operationId });

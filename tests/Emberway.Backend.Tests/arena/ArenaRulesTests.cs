@@ -33,7 +33,7 @@ public sealed class ArenaRulesTests
     [InlineData(1000, new[] { 0, 100, -5 }, new[] { 0, 0, 0 })]
     public void BotsSpreadOverTheirTiersBands(long power, int[] bots, int[] expected)
     {
-        Assert.Equal(expected, bots.Select(bot => GetBotCombatPower(power, bot)));
+        Assert.Equal(expected.Select(value => (long)value), bots.Select(bot => GetBotCombatPower(power, bot)));
         foreach (int bot in bots.Where(bot => GetBotCombatPower(power, bot) > 0))
             Assert.True(IsOpponentPowerInDifficultyTier(Math.Max(1, power), GetBotCombatPower(power, bot), GetBotDifficultyTier(bot)));
     }
@@ -88,7 +88,7 @@ public sealed class ArenaRulesTests
     public void ThePlayerStandsBeforeABotOfEqualScoreAndPower()
     {
         int[] bots = [26, 27];
-        int power = GetBotCombatPower(1000, 27);
+        long power = GetBotCombatPower(1000, 27);
         var ladder = ArenaLadder.Rank(bots, [3, 3], 1000, 3, power);
         Assert.Equal([26, 0, 27], ladder.Select(place => place.BotId));
         Assert.Equal(2, ArenaLadder.PlayerRank(bots, [3, 3], 1000, 3, power));

@@ -13,7 +13,9 @@ public sealed class StoreSnapshotTests : StoreTest
         Assert.True(snapshot["success"].IsTrue());
         Assert.False(string.IsNullOrWhiteSpace(snapshot["lastTime"].Text()));
         var packs = snapshot["DataStoreGiftPack"]!.AsArray();
-        Assert.Equal(52, packs.Count);
+        Assert.Equal(55, packs.Count);
+        var chapter = packs.Single(pack => pack!["playfabID"].Text() == "pack_chapter_2")!;
+        Assert.Equal(("388", 3), (chapter["_prop"].Text(), chapter["_needUserLv"].ToInt()));
         Assert.Empty(snapshot["storeDiagnostics"]!.AsArray());
         Assert.All(packs, pack => Assert.True(pack!["_line"]!.GetValue<int>() < snapshot["DataPack"]!.AsArray().Count));
         Assert.Equal(3, snapshot["passRewardSchemaVersion"].ToInt());

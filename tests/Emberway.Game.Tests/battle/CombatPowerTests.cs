@@ -25,7 +25,7 @@ public sealed class CombatPowerTests : ForgeScenario
         Game.WaitUntil(() => Game.TextOf("text_combat") == "540K");
         Forge.RequestForgeOnce();
         Forge.RequestEquipPending();
-        Assert.True(CombatPowerManager.TryGetCombatPower(out int power));
+        Assert.True(CombatPowerManager.TryGetCombatPower(out long power));
         Assert.True(power > 540000);
         Assert.Equal(("540K", $"+{UIManager.ToThousand(power - 540000)}"),
             (Game.TextOf("tx_combatPowerNow"), Game.TextOf("tx_combatPowerChange")));

@@ -54,7 +54,7 @@ public sealed class PetScenarios : GameTest
         Assert.True(PetCollectionProgress.TrySkipHatchLocal(egg, out error), error);
         Assert.True(PetCollectionProgress.TryRevealLocal(egg, out var pets, out error), error);
         double attack = ForgeLoopController.me!.GetPlayerCombatStats().Attack;
-        int power = CombatPowerManager.me!.GetCombatPower();
+        long power = CombatPowerManager.me!.GetCombatPower();
         Assert.True(PetCollectionProgress.TryEquipToFirstEmpty(pets[0]));
         Assert.True(ForgeLoopController.me!.GetPlayerCombatStats().Attack > attack);
         Assert.True(CombatPowerManager.me.GetCombatPower() > power);

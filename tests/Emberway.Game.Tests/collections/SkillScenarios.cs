@@ -30,7 +30,7 @@ public sealed class SkillScenarios : GameTest
         // Quality 0 at every roll 0; the skill roll picks the first or the second common skill.
         Enter(tickets: 200, rolls: [0, 1, 0, 0, 1]);
         OpenSkillTab();
-        int power = CombatPowerManager.me!.GetCombatPower();
+        long power = CombatPowerManager.me!.GetCombatPower();
 
         Game.Tap("btn_summonFive");
         Assert.Equal(0, SkillCollectionProgress.GetTicketCount());

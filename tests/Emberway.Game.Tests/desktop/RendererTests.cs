@@ -88,6 +88,54 @@ public sealed class RendererTests
     }
 
     [LinuxFact]
+    public void NothingIsDrawnUnderAnOpaquePictureThatFillsTheScreen()
+    {
+        var random = new Random(7);
+        DrawList Page(Action<DrawList> cover)
+        {
+            var list = new DrawList { Background = new(0, 0, 100) };
+            for (int i = 0; i < 20; i++)
+                AddBox(list, new DrawState(Solid(new((byte)(i * 12), 80, 40))), new Box(random.Next(Side), random.Next(Side), 9, 9), Rgba.White);
+            cover(list);
+            AddBox(list, Plain, new Box(10, 10, 20, 8), new(255, 0, 0, 128));
+            return list;
+        }
+
+        var backdrop = new DrawState(Solid(new(30, 90, 60), mipmapped: true));
+        var page = Page(list => AddBox(list, backdrop, new Box(-2, -2, Side + 4, Side + 4), Rgba.White, depth: 3));
+        var plan = new DrawPlan();
+        plan.Build(page, Screen.Size, _ => true);
+        Assert.True(plan.CoversScreen);
+        Assert.Equal(2, plan.Draws.Length);
+        // The first picture takes in the textures, and only then does the renderer know that they are opaque.
+        using (var drawingAll = Photographer.Take(page, Side, Side, savesFill: false))
+        using (var skipping = Photographer.Take(page, Side, Side))
+        {
+            Assert.Equal(2, Photographer.DrawCalls);
+            Assert.Equal(drawingAll.Bytes, skipping.Bytes);
+        }
+
+        (string Name, Action<DrawList> Cover, Func<Texture, bool> IsOpaque)[] uncovering =
+        [
+            ("translucent tint", list => AddBox(list, backdrop, Screen, new(255, 255, 255, 254)), _ => true),
+            ("translucent texture", list => AddBox(list, backdrop, Screen, Rgba.White), _ => false),
+            ("clipped", list => AddBox(list, backdrop with { Clip = new Box(0, 0, Side, 20) }, Screen, Rgba.White), _ => true),
+            ("short of an edge", list => AddBox(list, backdrop, new Box(0, 0, Side, Side - 1), Rgba.White), _ => true),
+            ("additive", list => AddBox(list, backdrop with { Blend = Blend.Additive }, Screen, Rgba.White), _ => true),
+            ("half a quad", list =>
+            {
+                Vertex Corner(float x, float y) => new(new Vector4(x, y, 0, 1), default, Rgba.White);
+                list.AddQuad(backdrop, Corner(-1, -1), Corner(1, -1), Corner(1, 1), Corner(1, -1));
+            }, _ => true),
+        ];
+        foreach (var (name, cover, isOpaque) in uncovering)
+        {
+            plan.Build(Page(cover), Screen.Size, isOpaque);
+            Assert.False(plan.CoversScreen, name);
+        }
+    }
+
+    [LinuxFact]
     public void TheGraphicsCardLetsGoOfATextureThatIsDestroyedOrNoLongerDrawn()
     {
         static long BytesAfter(int frames, DrawList list)

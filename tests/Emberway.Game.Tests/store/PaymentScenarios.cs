@@ -4,6 +4,7 @@ using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
@@ -81,6 +82,27 @@ public sealed class PaymentScenarios : GameTest
         Assert.True(Game.ShowsText("code:1 [payment_cancelled]\nPayment cancelled."));
         Assert.Equal(diamonds, ServerDiamonds);
         Assert.DoesNotContain(Game.LogLines, line => line.Contains("payment event="));
+    }
+
+    [Fact]
+    public void WithoutAPaymentProviderADiamondPackIsLeftToTheServerWhichRefusesIt()
+    {
+        // The mini-game edition has no payment provider: nothing is paid, and the server grants nothing without a paid order.
+        Game.Host = Game.Host with { Edition = GameEdition.MiniGameName };
+        Game.EnterLobby();
+        Assert.False(StorePaymentService.HasProvider);
+        int diamonds = ServerDiamonds;
+
+        BuyDiamonds();
+        Game.WaitUntil(() => result is not null);
+
+        var sent = Assert.Single(Game.Link.CallsTo("MoneyBuyDiamond"));
+        Assert.Equal(("0", "null", "1"), (sent.Parameters.Get("rc_storeItemLine").Text(),
+            sent.Parameters.Get("rc_checkItemArr").Text(), sent.Parameters.Get("rc_buyCount").Text()));
+        Assert.False(result!.Success);
+        Assert.Null(NativeSheet.Current);
+        Assert.True(Game.ShowsText(PaymentTexts.LocalizeError("L_mall_purchase_failed")));
+        Assert.Equal((diamonds, diamonds), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
 
     [Fact]

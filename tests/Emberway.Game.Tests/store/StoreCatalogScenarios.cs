@@ -16,7 +16,7 @@ public sealed class StoreCatalogScenarios : GameTest
         Game.EnterLobby();
         Game.WaitUntil(() => Save.storeDataGetOver);
 
-        Assert.Equal(52, StoreGiftPackCatalog.Entries.Count());
+        Assert.Equal(55, StoreGiftPackCatalog.Entries.Count());
         Assert.True(StoreGiftPackCatalog.TryGetMallOffer("small_resource", out var small, out _));
         Assert.Equal(("pack_mall_small_resource", 4, GfitPackType.dayPack), (small.PlayFabID, small.StoreItemLine, small.GiftPackType));
         Assert.Equal([new(2, 40), new(1, 20000)], small.Rewards);
@@ -62,7 +62,7 @@ public sealed class StoreCatalogScenarios : GameTest
         Assert.True(Game.HasLogged("Store synchronization failed"));
         Assert.Equal(version, client.storeDataSnapshotVersion);
         Assert.True(Save.storeDataGetOver);
-        Assert.Equal(52, StoreGiftPackCatalog.Entries.Count());
+        Assert.Equal(55, StoreGiftPackCatalog.Entries.Count());
     }
 
     private static JsonArray Changed(JsonArray rows, int index, Action<JsonObject> change)

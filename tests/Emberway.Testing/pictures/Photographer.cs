@@ -26,6 +26,9 @@ public static class Photographer
     /// <summary>What the renderer holds on the graphics card.</summary>
     public static long TextureBytes => window?.Renderer.TextureBytes ?? 0;
 
+    /// <summary>How many draws the last picture took.</summary>
+    public static int DrawCalls => window?.Renderer.DrawCalls ?? 0;
+
     /// <summary>The engine's present frame.</summary>
     public static SKBitmap Take()
     {

@@ -1,6 +1,7 @@
 namespace Emberway.Bench.Game;
 
 using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
@@ -8,19 +9,26 @@ using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Forge;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing.Scenario;
 
 /// <summary>
-/// The game as it is measured: a seasoned account in a long fight, with hammers enough to keep auto forge going and three
-/// pets at her side. The server answers between frames, as its own threads do in the executable.
+/// The game as it is measured: a seasoned account in a long fight, with hammers enough to keep auto forge going, three
+/// pets at her side and three skills equipped. The server answers between frames, as its own threads do in the executable.
 /// </summary>
 internal sealed class BusyLobby : IHttpTransport, IDisposable
 {
     private const int Chapter = 5, Stage = 14, GearLevel = 70, Hammers = 1_000_000;
+
+    /// <summary>The skills that the account owns and wears, one to a slot.</summary>
+    public static readonly int[] OwnSkills = [1, 2, 3];
 
     private readonly Queue<HttpCall> calls = [];
 
@@ -71,12 +79,30 @@ internal sealed class BusyLobby : IHttpTransport, IDisposable
             throw new InvalidOperationException("Auto forge has stopped, so the figures would flatter.");
     }
 
+    private readonly bool[] playing = new bool[3];
+
+    /// <summary>The skills that began to play since the last count, for a caller that counts after every step.</summary>
+    public int CountSkillStarts()
+    {
+        int starts = 0;
+        for (int slot = 0; slot < OwnSkills.Length; slot++)
+        {
+            bool now = LobbyIdleBattleController.me!.TryGetSkillCollectionCooldownState(
+                OwnSkills[slot], 1, out _, out _, out bool b_isPlaying) && b_isPlaying;
+            if (now && !playing[slot]) starts++;
+            playing[slot] = now;
+        }
+        return starts;
+    }
+
     public void Dispose() => Game.Dispose();
 
     private static void Season(Call call)
     {
         call.Account.Items.Set(ItemIds.Hammer, Hammers);
         call.Account.Items.Set(ItemIds.Diamond, 1000);
+        call.Account.Items.Set(ItemIds.ArenaTicket, 1000);
+        call.Account.Items.Set(DungeonRules.KeyItemOf((int)LobbyDungeonType.IceThief), 1000);
 
         var levels = MainLevelIndex.Of(call.Tables);
         levels.TryGetLevel(Chapter, Stage, out var level);
@@ -104,5 +130,14 @@ internal sealed class BusyLobby : IHttpTransport, IDisposable
             pets.equipped[slot] = $"bench_pet_{slot}";
         }
         call.Section<PetAccount>().state = pets;
+
+        // And three skills go off at their own pace: a strike, a heal and a blast.
+        var skills = new SkillCollectionState();
+        foreach (int skillID in OwnSkills)
+        {
+            skills.skills[skillID] = new SkillRecord { level = 10 };
+            skills.equipped[skillID - 1] = skillID;
+        }
+        call.Section<SkillAccount>().state = skills;
     }
 }

@@ -1,17 +1,31 @@
 namespace Emberway.Bench.Game;
 
-/// <summary>The frames of a full lobby fight with auto forge running.</summary>
-internal sealed class FightBenchmark : Benchmark
+using Emberway.Testing.Scenario;
+
+/// <summary>The frames of a full lobby fight with auto forge running, three pets flying and three skills going off.</summary>
+internal class FightBenchmark : Benchmark
 {
+    /// <summary>Equips other skills in the fight, before it starts, in place of the account's own.</summary>
+    protected virtual Action<TestSkillLoadout>? Equip => null;
+
+    protected virtual string Picture => "bench";
+
     public override IEnumerable<Figure> Run()
     {
-        using var lobby = new BusyLobby { HoldsCalls = true };
+        using var lobby = new BusyLobby(equip: Equip) { HoldsCalls = true };
         BusyLobby.StartAutoForge();
-        foreach (var figure in FrameFigures.Measure("", () => lobby.Game.Step(), lobby.Serve))
+        Console.WriteLine("# skill_releases: how many casts of the three skills began while the frames were measured.");
+        int releases = 0;
+        foreach (var figure in FrameFigures.Measure("", () =>
+        {
+            lobby.Game.Step();
+            releases += lobby.CountSkillStarts();
+        }, lobby.Serve))
         {
             BusyLobby.RequireAutoForge();
             yield return figure;
         }
-        lobby.Game.Photograph("bench");
+        yield return new Figure("skill_releases", releases);
+        lobby.Game.Photograph(Picture);
     }
 }

@@ -132,27 +132,11 @@ internal sealed class ProcessBenchmark : Benchmark
         }
     }
 
-    /// <summary>The processor time of each frame that only covers the window with one opaque, mipmapped picture.</summary>
     private static double FillFloor(VirtualDisplay display)
     {
-        const int Side = 512, WarmUpFrames = 60, Frames = 600;
-        var picture = new Texture(Side, Side, () =>
-        {
-            var pixels = new byte[Side * Side * 4];
-            for (int i = 0; i < pixels.Length; i++) pixels[i] = (i & 3) == 3 ? (byte)255 : (byte)(i * 7 >> 5);
-            return pixels;
-        })
-        { Mipmapped = true };
-        static Vertex Corner(float x, float y) => new(new Vector4(x * 2 - 1, y * 2 - 1, 0, 1), new Vector2(x, y), Rgba.White);
-        var list = new DrawList();
-        list.AddQuad(new DrawState(picture), Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
-
         display.UseHere();
         using var window = Window.Open("fill floor");
-        for (int frame = 0; frame < WarmUpFrames; frame++) window.Present(list);
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        for (int frame = 0; frame < Frames; frame++) window.Present(list);
-        return (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
+        return FrameFigures.FillFloor(window);
     }
 
     private List<string> FocusReports() =>

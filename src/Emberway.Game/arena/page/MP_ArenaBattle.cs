@@ -35,7 +35,7 @@ public sealed class MP_ArenaBattle : Component
         RefreshCountdown();
         ArenaPageTexts.Set(tx_playerName, ArenaPageTexts.OwnName());
         ArenaPageTexts.Set(tx_playerCombatPower,
-            CombatStatDisplayUtility.Format(CombatPowerManager.TryGetCombatPower(out int power) ? power : 0));
+            CombatStatDisplayUtility.Format(CombatPowerManager.TryGetCombatPower(out long power) ? power : 0));
         ArenaPageTexts.Set(tx_opponentName,
             string.IsNullOrWhiteSpace(opponent?.displayName) ? LG.St("L_arena_opponent") : opponent.displayName);
         ArenaPageTexts.Set(tx_opponentCombatPower, CombatStatDisplayUtility.Format(opponent?.combatPower ?? 0));

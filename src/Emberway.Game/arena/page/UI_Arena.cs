@@ -39,7 +39,7 @@ public sealed partial class UI_Arena : Component
 
     private readonly List<UI_ArenaOpponent> list_opponentRows = new(4);
     private double countdownRefreshTime;
-    private int displayedPlayerCombatPower;
+    private long displayedPlayerCombatPower;
     private int rankingRequestGeneration;
     private bool b_referencesResolved, b_subscribed, b_showLocalLadder;
 
@@ -220,7 +220,7 @@ public sealed partial class UI_Arena : Component
 
     private void RefreshPlayerCombatPower()
     {
-        if (!ArenaProgress.HasServerData || !CombatPowerManager.TryGetCombatPower(out int power)) return;
+        if (!ArenaProgress.HasServerData || !CombatPowerManager.TryGetCombatPower(out long power)) return;
         if (power == displayedPlayerCombatPower) return;
         displayedPlayerCombatPower = power;
         Set(tx_playerCombatPower, CombatStatDisplayUtility.Format(power));
@@ -273,7 +273,7 @@ public sealed partial class UI_Arena : Component
         });
     }
 
-    private static int CurrentCombatPower() => CombatPowerManager.TryGetCombatPower(out int power) ? power : 0;
+    private static long CurrentCombatPower() => CombatPowerManager.TryGetCombatPower(out long power) ? power : 0;
 
     /// <summary>The name the server gave the player's own place, or "me".</summary>
     internal static string PlayerDisplayName()

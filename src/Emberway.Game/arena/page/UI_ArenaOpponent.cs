@@ -33,7 +33,7 @@ public sealed class UI_ArenaOpponent : Component
     public ArenaOpponentSnapshot? Opponent => opponentSnapshot;
 
     /// <summary>Weaker rivals are green, those within a tenth of the player's power beige, stronger ones red-orange.</summary>
-    public static Color GetCombatPowerColor(int opponentPower, int playerPower)
+    public static Color GetCombatPowerColor(long opponentPower, long playerPower)
     {
         if (opponentPower < 0 || playerPower <= 0) return ComparablePowerColor;
         if (playerPower * ComparablePowerLowerRatio > opponentPower) return LowerPowerColor;
@@ -41,7 +41,7 @@ public sealed class UI_ArenaOpponent : Component
         return ComparablePowerColor;
     }
 
-    public void Initialize(int index, ArenaOpponentSnapshot? opponent, Sprite? avatar, int playerCombatPower)
+    public void Initialize(int index, ArenaOpponentSnapshot? opponent, Sprite? avatar, long playerCombatPower)
     {
         ResolveReferences();
         (opponentIndex, opponentSnapshot) = (index, opponent);
@@ -62,7 +62,7 @@ public sealed class UI_ArenaOpponent : Component
         Set(tx_scoreReward, "+" + Decimal(opponent.rewardScore));
     }
 
-    public void RefreshCombatPowerColor(int playerCombatPower)
+    public void RefreshCombatPowerColor(long playerCombatPower)
     {
         if (tx_combatPower.IsAlive() && opponentSnapshot is { } opponent)
             tx_combatPower.Color = GetCombatPowerColor(opponent.combatPower, playerCombatPower);

@@ -11,6 +11,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Widgets;
 using Emberway.Rules.Arena;
 
 /// <summary>
@@ -176,13 +177,7 @@ public sealed class UI_ArenaRanking : Component
             if (list_rankingRows.Count < count) Log.Error("[Arena] 排行榜行模板或 Content 未绑定。");
             return;
         }
-        while (list_rankingRows.Count < count)
-        {
-            var row = rankingRowTemplate.Node.Clone(ts_rankingContent).Get<UI_ArenaRankingRow>()!;
-            row.Node.Name = "RankingRow_" + (list_rankingRows.Count + 1).ToString(CultureInfo.InvariantCulture);
-            row.Node.SetActive(true);
-            list_rankingRows.Add(row);
-        }
+        TemplateClones.Grow(list_rankingRows, rankingRowTemplate, ts_rankingContent, count, "RankingRow_", active: true);
     }
 
     private void EnsureZoneDividerCount(int count)
@@ -192,13 +187,8 @@ public sealed class UI_ArenaRanking : Component
             Log.Error("[Arena] 排行榜区域分界模板或 Content 未绑定。");
             return;
         }
-        while (list_zoneDividers.Count < count)
-        {
-            var divider = rankingZoneDividerTemplate!.Node.Clone(ts_rankingContent!).Get<UI_ArenaRankingZoneDivider>()!;
-            divider.Node.Name = "RankingZoneDivider_" + (list_zoneDividers.Count + 1).ToString(CultureInfo.InvariantCulture);
-            divider.Node.SetActive(false);
-            list_zoneDividers.Add(divider);
-        }
+        if (count > 0)
+            TemplateClones.Grow(list_zoneDividers, rankingZoneDividerTemplate!, ts_rankingContent!, count, "RankingZoneDivider_", active: false);
     }
 
     private void ShowZoneDivider(int index, ref int sibling, ArenaRankingZone zone, string label, Sprite? icon)

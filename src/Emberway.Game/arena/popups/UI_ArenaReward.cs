@@ -11,6 +11,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Widgets;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data.Tables;
@@ -182,13 +183,7 @@ public sealed class UI_ArenaReward : Component
             Log.Error("[Arena] MP_ArenaReward 奖励行模板或 Content 未绑定。");
             return;
         }
-        while (list_rewardRows.Count < count)
-        {
-            var row = rewardRowTemplate.Node.Clone(ts_rewardContent).Get<UI_ArenaRewardRow>()!;
-            row.Node.Name = "RewardRow_" + (list_rewardRows.Count + 1).ToString(CultureInfo.InvariantCulture);
-            row.Node.SetActive(true);
-            list_rewardRows.Add(row);
-        }
+        TemplateClones.Grow(list_rewardRows, rewardRowTemplate, ts_rewardContent, count, "RewardRow_", active: true);
     }
 
     private void ShowCurrentRankDivider(Node divider)

@@ -189,8 +189,9 @@ public sealed partial class EnemyBody
         {
             while (SaveManager.gamePause) yield return Wait.Frame;
             yield return Wait.Seconds(1);
-            var role = Role?.mainRoleDataGet ?? default;
-            TakeDamage(Math.Max(1, (role.damagePS + role.damageMG) * dmgPer), 0);
+            // The hero's own attack in double, not the table's float, which rounds a late attack in the billions.
+            double attack = Role is { } role ? role.GetCurrentPhysicalAttack() + role.mainRoleDataGet.damageMG : 0;
+            TakeDamage(Math.Max(1, attack * dmgPer), 0);
         }
     }
 

@@ -36,7 +36,8 @@ public sealed partial class MainRole
 
     public double GetCurrentPhysicalAttack()
     {
-        double attack = LobbyBattleSession.IsInlineCombatExpected && b_hasPreciseForgeStats ? forgeAttack : mainRoleData.damagePS;
+        // The forge's attack in double: the table's float keeps whole numbers only to 16.7 million, and late attacks are larger.
+        double attack = b_hasPreciseForgeStats ? forgeAttack : mainRoleData.damagePS;
         return Math.Min(LargestAttack, attack + skillCollectionAttackBonus);
     }
 

@@ -92,8 +92,9 @@ public sealed class UI_EquipedComparison : Component
         ShowStats(GetForgeStats(item), b_iAmOldEquipPanel || compared is null ? null : GetForgeStats(compared));
 
         combatPowerChild?.SetActive(!b_iAmOldEquipPanel);
-        float powerChange = (float)(GetForgeCombatPower(item) - GetForgeCombatPower(compared));
-        if (combatPowerChild is { Active: true }) ShowPowerChange(combatPowerChild, (long)MathF.Round(powerChange));
+        // In double: a float keeps whole numbers only to 16.7 million, and late powers are in the billions.
+        double powerChange = GetForgeCombatPower(item) - GetForgeCombatPower(compared);
+        if (combatPowerChild is { Active: true }) ShowPowerChange(combatPowerChild, (long)Math.Round(powerChange, MidpointRounding.AwayFromZero));
     }
 
     /// <summary>The stat that an affix key stands for; null for any other key.</summary>

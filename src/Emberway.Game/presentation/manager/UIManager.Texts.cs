@@ -13,7 +13,7 @@ public sealed partial class UIManager
 {
     public const char STRING_SEPARATOR = '|';
 
-    private const int Thousand = 1000, Million = 1000000;
+    private const long Thousand = 1000, Million = 1000000, Billion = 1000000000;
 
     /// <summary>
     /// The non-empty parts between bars; one that is no number gives 0. An empty text is an error and gives null.
@@ -43,11 +43,11 @@ public sealed partial class UIManager
     }
 
     /// <summary>A count as 999, 1.5K or 1.2M. Combat values have <see cref="CombatStatDisplayUtility"/> instead.</summary>
-    public static string ToThousand(int value)
+    public static string ToThousand(long value)
     {
         if (value < Thousand) return value.ToString(CultureInfo.InvariantCulture);
-        var (unit, suffix) = value < Million ? (Thousand, "K") : (Million, "M");
-        return FloatFixLast((float)value / unit, 1).ToString(CultureInfo.InvariantCulture) + suffix;
+        var (unit, suffix) = value < Million ? (Thousand, "K") : value < Billion ? (Million, "M") : (Billion, "B");
+        return FloatFixLast((float)((double)value / unit), 1).ToString(CultureInfo.InvariantCulture) + suffix;
     }
 
     public static string ToThousandBlood(int value) => ToThousand(value);

@@ -12,6 +12,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Widgets;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
 
@@ -87,17 +88,17 @@ public sealed partial class UI_DiaAttUp
     }
 
     /// <summary>The parts of a row. Of a view that is not valid, only the root may be used.</summary>
-    private sealed class AttributeRowView
+    private sealed class AttributeRowView : TemplateRow
     {
-        public readonly Node obj_root, obj_upgradeArrow, obj_keyCost, obj_lockedContent;
+        public readonly Node obj_upgradeArrow, obj_keyCost, obj_lockedContent;
         public readonly Image im_icon, im_upgradeBackground;
         public readonly Label tx_level, tx_attribute, tx_currentValue, tx_nextValue, tx_cost, tx_lockedTitle, tx_unlockCondition;
         public readonly Label? tx_upgradeTitle;
         public readonly Button btn_upgrade;
 
         public AttributeRowView(Node root)
+            : base(root)
         {
-            obj_root = root;
             im_icon = Part<Image>("RewardIcon/im_icon");
             tx_level = Part<Label>("RewardIcon/tx_count");
             tx_attribute = Part<Label>("tx_condition");
@@ -112,16 +113,6 @@ public sealed partial class UI_DiaAttUp
             obj_lockedContent = Needed(root.Find("btn_claim/LockedContent"));
             tx_lockedTitle = Part<Label>("btn_claim/LockedContent/tx_lockedTitle");
             tx_unlockCondition = Part<Label>("btn_claim/LockedContent/tx_unlockCondition");
-        }
-
-        public bool IsValid { get; private set; } = true;
-
-        private T Part<T>(string path) where T : Component => Needed(obj_root.Find(path)?.Get<T>());
-
-        private T Needed<T>(T? part) where T : class
-        {
-            IsValid &= part is not null;
-            return part!;
         }
     }
 }

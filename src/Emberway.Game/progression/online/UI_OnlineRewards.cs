@@ -12,6 +12,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Widgets;
 using Emberway.Game.Session.Client;
 
 /// <summary>
@@ -173,9 +174,9 @@ public sealed class UI_OnlineRewards : Component
         if (first > 0) scroll_rewardList.ScrollTo(list_rewardRows[first].obj_root);
     }
 
-    private sealed class RewardRowView
+    private sealed class RewardRowView : TemplateRow
     {
-        public readonly Node obj_root, obj_claimed;
+        public readonly Node obj_claimed;
         public readonly Image im_icon;
         public readonly Image im_claimBackground;
         public readonly Label tx_count, tx_condition, tx_progress;
@@ -186,8 +187,8 @@ public sealed class UI_OnlineRewards : Component
         public readonly Color color_normalBtnText;
 
         public RewardRowView(Node root)
+            : base(root)
         {
-            obj_root = root;
             im_icon = Part<Image>("RewardIcon/im_icon");
             tx_count = Part<Label>("RewardIcon/tx_count");
             tx_condition = Part<Label>("tx_condition");
@@ -199,16 +200,6 @@ public sealed class UI_OnlineRewards : Component
             obj_claimed = Needed(root.Find("tx_claimed"));
             sp_normalBtnImg = im_claimBackground.Sprite;
             color_normalBtnText = tx_claim?.Color ?? Color.White;
-        }
-
-        public bool IsValid { get; private set; } = true;
-
-        private T Part<T>(string path) where T : Component => Needed(obj_root.Find(path)?.Get<T>());
-
-        private T Needed<T>(T? part) where T : class
-        {
-            IsValid &= part is not null;
-            return part!;
         }
     }
 }

@@ -57,7 +57,14 @@ public sealed class UI_Store : Component
 
     private int shownSections;
 
+    /// <summary>The chapter packs' pager; its heads are bound from the gift-pack table once the snapshot is in.</summary>
+    public UI_ChaperPackPageSet? chapterPages;
+    public bool b_chapterPacksInitialized;
+
     public StoreItemDataClassObject? dataStoreVIPCardM { get; set; }
+
+    /// <summary>The gift packs of the snapshot; a row's position is its store line.</summary>
+    public StoreItemDataClassObject? dataStoreGiftPackM { get; private set; }
 
     public List<Node> oterHeadList { get; set; } = [];
 
@@ -93,6 +100,10 @@ public sealed class UI_Store : Component
         }
     }
 
+    protected override void OnEnable() => GiftPackPurchaseFinished += OnGiftPackPurchaseFinished;
+
+    protected override void OnDisable() => GiftPackPurchaseFinished -= OnGiftPackPurchaseFinished;
+
     protected override void OnDestroy()
     {
         if (me != this) return;
@@ -107,6 +118,9 @@ public sealed class UI_Store : Component
         if (!b_moneyStoreInitialized && SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
         if (!b_diamondStoreInitialized) AwkSetDiamondStore();
         if (dataStoreVIPCardM is null && SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
+        if (dataStoreGiftPackM is null && SaveManager.me.OrNull() is { storeDataGetOver: true }) InitGiftPackData();
+        if (!b_chapterPacksInitialized && dataStoreGiftPackM is { } packs && chapterPages.IsAlive() && chapterPages.Node.ActiveInHierarchy)
+            AwkChapterPacks(packs);
     }
 
     /// <summary>The page was opened in the foreground.</summary>
@@ -116,6 +130,7 @@ public sealed class UI_Store : Component
         if (SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
         if (SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
         AwkSetDiamondStore();
+        RefreshChapterPages();
         UIManager.openWait = false;
         HeadsActiveTrue();
         purchaseController.OrNull()?.Initialize();
@@ -132,6 +147,7 @@ public sealed class UI_Store : Component
     public void AwakeLocalShow()
     {
         if (b_InitCreatOver) return;
+        InitGiftPackData();
         AwkVIPCardStore();
         AwkSetMoneyStore();
         b_InitCreatOver = true;
@@ -143,8 +159,14 @@ public sealed class UI_Store : Component
         Money => SaveManager.me.OrNull()?.dataStoreMoneyM,
         Diamond => SaveManager.me.OrNull()?.dataStoreDiamondM,
         UI_StoreHead.VipCard => dataStoreVIPCardM,
+        GiftPack => dataStoreGiftPackM,
         _ => null,
     };
+
+    /// <summary>A chapter pack is offered once the loop layer of the first difficulty has reached its own.</summary>
+    public bool ChapterPackCanOpen(int storeLine) =>
+        dataStoreGiftPackM is { } table && storeLine >= 0 && storeLine < table.Count
+        && (table[storeLine]._needUserLv < 1 || (SaveManager.me.OrNull()?.GetNowXHMyMaxLayer(1) ?? -1) >= table[storeLine]._needUserLv);
 
     /// <summary>Buys the diamond pack that a showcase head shows.</summary>
     public bool TryPurchaseDiamondShowcase(UI_StoreHead? head, int storeLine)
@@ -216,6 +238,13 @@ public sealed class UI_Store : Component
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=unconfirmed_order");
             UIManager.uiManager.OrNull()?.CallPrompt(LG.St(PlayFabManager.StorePurchaseRecoveryErrorTerm));
+            return;
+        }
+
+        if (typeName == GiftPack)
+        {
+            int line = head._storItLine;
+            BuyGiftPackByLine(line, () => head.IsAlive() && head.Node.ActiveInHierarchy && head._storItLine == line);
             return;
         }
 
@@ -378,6 +407,80 @@ public sealed class UI_Store : Component
     public void HeadsActiveFalse()
     {
         foreach (var head in oterHeadList) head.OrNull()?.SetActive(false);
+    }
+
+    /// <summary>The gift-pack table from the snapshot's list, then the chapter packs' pages from it.</summary>
+    private void InitGiftPackData()
+    {
+        if (dataStoreGiftPackM is not null || SaveManager.me.OrNull()?.ArrDataStoreGiftPack is not { Count: > 0 } rows) return;
+        var table = new StoreItemDataClassObject();
+        table.SetRows(rows.Select(row => row is JsonObject pack ? GiftPackRow(pack) : default));
+        dataStoreGiftPackM = table;
+        LobbyManager.me.OrNull()?.FirstPayGetOverSet(null);
+    }
+
+    private static StoreItemDataClass GiftPackRow(JsonObject row) => new()
+    {
+        name = row["name"].Text(), playfabID = row["playfabID"].Text(), _line = row["_line"].ToInt(), _count = 1,
+        _needItem = row["_needItem"].ToInt(), _needCount = row["_needCount"].ToInt(), giftPackType = (GfitPackType)row["giftPackType"].ToInt(),
+        _buyLimit = row["_buyLimit"].ToInt(), _refreshNeedDay = row["_refreshNeedDay"].ToInt(), linkageID = row["linkageID"].Text(),
+        _prop = float.TryParse(row["_prop"].Text(), NumberStyles.Float, CultureInfo.InvariantCulture, out float prop) ? prop : 0,
+        _needUserLv = row["_needUserLv"].ToInt(), des = "", tip = "", tip_des = "",
+    };
+
+    /// <summary>
+    /// Each chapter pack on a page of its own, in table order: its chest, its rewards, its price beside the price it had
+    /// before the discount, its value and whether it is sold out. Bound once its section has come on.
+    /// </summary>
+    private void AwkChapterPacks(StoreItemDataClassObject table)
+    {
+        if (!chapterPages.IsAlive()) return;
+        b_chapterPacksInitialized = true;
+        var heads = chapterPages.Node.Children.Select(child => child.Get<UI_StoreHead>()).OfType<UI_StoreHead>().ToList();
+        var lines = Enumerable.Range(0, table.Count).Where(line => table[line].giftPackType == GfitPackType.chapterPack).ToList();
+        for (int page = 0; page < heads.Count; page++)
+        {
+            var head = heads[page];
+            head.Node.SetActive(page < lines.Count);
+            if (page >= lines.Count) continue;
+            int line = lines[page];
+            var row = table[line];
+            (head._storItLine, head.typeName, head.gfitPackType, head._originPrice) = (line, GiftPack, row.giftPackType, row._needCount);
+            head.tx_title?.Text = LG.St(StoreGiftPackCatalog.TitleTerm(row.playfabID));
+            head.SetPackItemShow(SaveManager.me.OrNull()?.ArrDataPack.ElementAtOrDefault(row._line)?["id"].Text() ?? "");
+            head.BindCashPrice(row.playfabID, row._needCount);
+            head.tx_perUp?.Text = row.linkageID;
+            head._remain = StoreGiftPackCatalog.TryGet(line, out var entry, out _) && StoreGiftPackCatalog.TryGetRemaining(entry, out int left)
+                ? left : -1;
+            SetShowLimitItemRemain(head);
+            oterHeadList.Add(head.Node);
+        }
+
+        RefreshChapterPages();
+    }
+
+    /// <summary>
+    /// On each opening: the old prices in the currency of the price table that may have come since, and the pages that the
+    /// loop layer has reached since.
+    /// </summary>
+    private void RefreshChapterPages()
+    {
+        if (!b_chapterPacksInitialized || !chapterPages.IsAlive() || dataStoreGiftPackM is not { } table) return;
+        foreach (var head in chapterPages.Node.Children.Select(child => child.Get<UI_StoreHead>()))
+            if (head is { typeName: GiftPack, _storItLine: var line } && line < table.Count)
+                head.tx_oldPrice?.Text = UI_StoreExchangeRate.GetExchangeRatePrice(table[line]._prop);
+        chapterPages.AwakeSetShow();
+    }
+
+    /// <summary>A chapter pack bought here wears its sold-out cover at once, and the pager moves on to the next one.</summary>
+    private void OnGiftPackPurchaseFinished(int line, bool success)
+    {
+        if (!success || !chapterPages.IsAlive()) return;
+        var head = chapterPages.Node.Children.Select(child => child.Get<UI_StoreHead>()).FirstOrDefault(head => head?._storItLine == line);
+        if (head is null || head._remain <= 0) return;
+        head._remain--;
+        SetShowLimitItemRemain(head);
+        chapterPages.AwakeSetShow();
     }
 
     /// <summary>The VIP-card table, from the snapshot's list; a card's row is its line.</summary>

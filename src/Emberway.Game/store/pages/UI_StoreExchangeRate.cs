@@ -33,6 +33,9 @@ public static class UI_StoreExchangeRate
         return StorePaymentService.TryGetLocalizedPrice(productID, out string price) ? price : Missing;
     }
 
+    /// <summary>A base price in the player's currency from the server's price table, such as a chapter pack's old price.</summary>
+    public static string GetExchangeRatePrice(float basePrice) => GetPriceStatic(basePrice);
+
     public static string GetPriceStatic(float basePrice) =>
         FormatPrice(basePrice, PlayFabManager.countryCode, SaveManager.me.OrNull()?.has_exchangeRate);
 

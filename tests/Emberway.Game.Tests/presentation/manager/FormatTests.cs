@@ -13,8 +13,9 @@ public sealed class FormatTests
     [InlineData(12345, "12.3K")]
     [InlineData(999950, "1000K")]
     [InlineData(1350000, "1.4M")]
-    [InlineData(int.MaxValue, "2147.5M")]
-    public void CountsAreShortened(int count, string text) => Assert.Equal(text, UIManager.ToThousand(count));
+    [InlineData(int.MaxValue, "2.1B")]
+    [InlineData(29_123_456_789L, "29.1B")]
+    public void CountsAreShortened(long count, string text) => Assert.Equal(text, UIManager.ToThousand(count));
 
     [Fact]
     public void NoWholeNumberOfHundredsLosesATenth()
@@ -30,6 +31,7 @@ public sealed class FormatTests
     [InlineData(999.95, "1K")]
     [InlineData(999950, "1M")]
     [InlineData(-2500, "-2.5K")]
+    [InlineData(29_123_456_789.0, "29.1B")]
     [InlineData(5.5e20, "550Qi")]
     [InlineData(9.9996e20, "1E+21")]
     [InlineData(1e300, "1E+300")]

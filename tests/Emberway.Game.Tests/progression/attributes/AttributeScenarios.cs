@@ -30,7 +30,8 @@ public sealed class AttributeScenarios : ProgressionScenario
     public void ATapRaisesThePowerAtOnceUntilTheCapAndTheLevelsSurviveARelogin()
     {
         OpenWith(greenDiamonds: 1000);
-        int power = CombatPowerManager.me!.GetCombatPower(), cost = int.Parse(Game.TextOf(Attack + "tx_keyCost"));
+        long power = CombatPowerManager.me!.GetCombatPower();
+        int cost = int.Parse(Game.TextOf(Attack + "tx_keyCost"));
         string next = Game.TextOf(Attack + "tx_next");
 
         Game.Tap(Attack + "btn_claim");

@@ -18,7 +18,7 @@ public sealed class CampScenarios : ProgressionScenario
         Open(gold: 10_000);
         Assert.Equal("Lv.1", Game.TextOf(Operations + "tx_level"));
         Game.Photograph("camp");
-        int power = CombatPowerManager.me!.GetCombatPower();
+        long power = CombatPowerManager.me!.GetCombatPower();
         Game.Tap(Operations.TrimEnd('/'));
         Game.WaitFor<UI_CampRoomPopup>();
         Game.Photograph("camp-room");

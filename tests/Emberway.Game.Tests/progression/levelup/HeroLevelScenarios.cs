@@ -17,7 +17,7 @@ public sealed class HeroLevelScenarios : ProgressionScenario
     public void AStageLocksEachAttributeAtTenAndTheTenthLevelPays()
     {
         Open(gold: 1_000_000);
-        int power = CombatPowerManager.me!.GetCombatPower();
+        long power = CombatPowerManager.me!.GetCombatPower();
         Game.Tap(Damage.TrimEnd('/'));
         Assert.Equal("1/10", Game.TextOf(Damage + "tx_level"));
         Assert.True(CombatPowerManager.me.GetCombatPower() > power);

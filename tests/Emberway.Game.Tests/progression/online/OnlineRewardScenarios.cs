@@ -61,14 +61,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     [Fact]
     public void AClaimMadeWhileTheServerIsDownIsPaidOnceAfterACrash()
     {
-        ArrangeOnline(2700);
-        EnterQuietLobby();
-        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
-        Open();
-        int gold = Owned(ItemIds.Gold);
-        Game.AllowError("ClaimOnlineRewardsBatch");
-        Game.StopServer();
-        Game.Tap(HalfHour + "btn_claim");
+        int gold = ClaimTheHalfHourWithTheServerDown();
         PlayFabManager.me!.Server_FlushOnlineRewardClaims();
         Game.Run(3);
 
@@ -92,14 +85,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     [Fact]
     public void AClaimThatACrashLeftUnsentAndTheNextDayRejectsPaysNothing()
     {
-        ArrangeOnline(2700);
-        EnterQuietLobby();
-        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
-        Open();
-        int gold = Owned(ItemIds.Gold);
-        Game.AllowError("ClaimOnlineRewardsBatch");
-        Game.StopServer();
-        Game.Tap(HalfHour + "btn_claim");
+        int gold = ClaimTheHalfHourWithTheServerDown();
         Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
 
         // The stored claim is of a day that is over when the game comes back, so the server rejects it.
@@ -112,6 +98,20 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
 
         AssertBalance(ItemIds.Gold, gold);
         Assert.False(OnlineRewardProgress.IsClaimed(4));
+    }
+
+    /// <summary>Claims the half hour's reward of 45 minutes online while the server is stopped; returns the gold before it.</summary>
+    private int ClaimTheHalfHourWithTheServerDown()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.AllowError("ClaimOnlineRewardsBatch");
+        Game.StopServer();
+        Game.Tap(HalfHour + "btn_claim");
+        return gold;
     }
 
     private void Open()

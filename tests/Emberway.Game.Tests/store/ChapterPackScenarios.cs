@@ -1,0 +1,109 @@
+namespace Emberway.Game.Tests.Store;
+
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Platform;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store.Pages;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+
+public sealed class ChapterPackScenarios : GameTest
+{
+    private static UI_ChaperPackPageSet Pager => UI_Store.me!.chapterPages!;
+
+    private UI_StoreHead Page(int index) => Game.Find($"chapter_{index}")!.Get<UI_StoreHead>()!;
+
+    private void OpenChapterPacks(int clearedLayer = -1)
+    {
+        Game.EnterLobby();
+        if (clearedLayer >= 0) SaveManager.me!.dic_levelOpen[$"1|{40000 + clearedLayer}"] = 100;
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { dataStoreGiftPackM: not null } && Page(0).tx_buy!.Text != UI_StoreExchangeRate.Missing);
+        Game.Find("head_chapter").GetAbove<ScrollView>()!.ScrollTo(Game.Find("chapters"));
+        Game.Run(1);
+    }
+
+    private bool Shown(int index) => Game.Find($"chapter_{index}")!.LocalScale.X == 1;
+
+    [Fact]
+    public void ANewPlayerSeesOnlyTheFirstChestWithItsOldPriceAndValueAndALaterLayerOpensMore()
+    {
+        OpenChapterPacks();
+        Assert.Equal((0, 0), (Pager._selectId, Pager._maxId));
+        Assert.True(Shown(0));
+        Assert.False(Shown(1) || Shown(2));
+        Assert.False(Game.Find("btn_left")!.Active || Game.Find("btn_right")!.Active);
+        Assert.Equal(("Wanderer's Chest", "$ 6.99", "$ 19.99", "+190%"),
+            (Page(0).tx_title!.Text, Page(0).tx_buy!.Text, Page(0).tx_oldPrice!.Text, Page(0).tx_perUp!.Text));
+        Game.Photograph("mall-chapter");
+
+        // A layer cleared since is seen at the next opening.
+        Game.Tap("btn_close");
+        SaveManager.me!.dic_levelOpen["1|40003"] = 100;
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => Pager._maxId == 1);
+        Assert.True(Game.Find("btn_left")!.Active && Game.Find("btn_right")!.Active);
+    }
+
+    [Fact]
+    public void ABoughtChestIsDeliveredOnceCoveredAndThePagerMovesToTheNextOneReached()
+    {
+        OpenChapterPacks(clearedLayer: 3);
+        Assert.Equal((0, 1), (Pager._selectId, Pager._maxId));
+        Assert.True(Game.Find("btn_left")!.Get<Image>()!.Effect == Effect.Grey);
+        Game.Tap("btn_right");
+        Assert.True(Shown(1) && !Shown(0));
+        Game.Tap("btn_right");
+        Assert.Equal(1, Pager._selectId);
+        Game.Tap("btn_left");
+        int diamonds = SaveManager.me!.GetLocalItemCount(ItemIds.Diamond);
+
+        Game.Tap("chapter_0/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Assert.Equal("Wanderer's Chest", NativeSheet.Current!.tx_product!.Text);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => Page(0).ob_offMask!.Active);
+        int server = Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond));
+        Assert.Equal((diamonds + 1000, diamonds + 1000), (SaveManager.me.GetLocalItemCount(ItemIds.Diamond), server));
+        Game.Run(3);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.Run(1);
+
+        // Open, open, locked, the first sold out: the second is shown and only the right button is grey.
+        Assert.Equal((1, 1), (Pager._selectId, Pager._maxId));
+        Assert.True(Shown(1) && !Shown(0) && !Shown(2));
+        Assert.Equal((Effect.None, Effect.Grey), (Game.Find("btn_left")!.Get<Image>()!.Effect, Game.Find("btn_right")!.Get<Image>()!.Effect));
+        Game.Photograph("mall-chapter-bought");
+
+        // A sold-out chest still takes a tap, and opens no payment.
+        Game.Tap("btn_left");
+        Game.Tap("chapter_0/btn_buy");
+        Game.Run(2);
+        Assert.Null(NativeSheet.Current);
+        Assert.Single(Game.Link.CallsTo("CreatePaymentOrder"));
+        Assert.Equal(server, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+    }
+
+    [Fact]
+    public void ThePagerSpeaksEachLanguageAndFitsEachWindow()
+    {
+        foreach (var (language, title, size) in new[]
+        {
+            (Localization.English, "Chapter packs", (720, 1400)), (Localization.SimplifiedChinese, "章节礼包", (600, 1280)),
+            (Localization.TraditionalChinese, "章節禮包", (1280, 900)), (Localization.Korean, "챕터 패키지", (720, 1400)),
+        })
+        {
+            SaveFile.Save(LG.LanguageKey, language);
+            Game.Host = Game.Host with { ScreenWidth = size.Item1, ScreenHeight = size.Item2 };
+            OpenChapterPacks(clearedLayer: 6);
+            Game.WaitUntil(() => Game.ShowsText(title));
+            Game.Photograph($"mall-chapter-{language}-{size.Item1}x{size.Item2}");
+            Game.Quit();
+        }
+    }
+}

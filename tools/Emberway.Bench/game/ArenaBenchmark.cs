@@ -1,0 +1,70 @@
+namespace Emberway.Bench.Game;
+
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Session.Client;
+
+/// <summary>
+/// The frames of arena duels fought by the seasoned account of <see cref="BusyLobby"/> against the ladder's first rival, one
+/// after another, with auto forge running beside them.
+/// </summary>
+internal sealed class ArenaBenchmark : Benchmark
+{
+    private const int WarmFrames = 300, MeasuredFrames = 1200;
+
+    private static LobbyIdleBattleController Battle => LobbyIdleBattleController.me!;
+
+    public override IEnumerable<Figure> Run()
+    {
+        Console.WriteLine($"# arena_step_ms: one step of the game during a duel, between frames that are drawn and presented on a "
+            + $"hidden window of {FrameFigures.Width} by {FrameFigures.Height}, over {MeasuredFrames} frames; a duel that ends is "
+            + "followed by another, and the frames between them are not counted. arena_duels: the duels those frames saw.");
+        using var lobby = new BusyLobby();
+        BusyLobby.StartAutoForge();
+        LoadArena(lobby);
+
+        var (window, list, stepped, duels) = (FrameFigures.Window, new DrawList(), new Meter(), 0);
+        for (int frame = -WarmFrames; frame < MeasuredFrames; frame++)
+        {
+            if (!Battle.IsArenaActive)
+            {
+                StartDuel(lobby);
+                duels++;
+            }
+            if (frame == 0) (stepped, duels) = (new Meter(), 1);
+            lobby.HoldsCalls = true;
+            stepped.Add(() => lobby.Game.Step());
+            App.Draw(list);
+            window.Present(list);
+            lobby.Serve();
+            lobby.HoldsCalls = false;
+        }
+        BusyLobby.RequireAutoForge();
+        lobby.Game.Photograph("bench_arena");
+        return [new("arena_step_ms", stepped.Mean.Milliseconds), new("arena_duels", duels)];
+    }
+
+    private static void LoadArena(BusyLobby lobby)
+    {
+        bool? loaded = null;
+        lobby.Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
+        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
+        lobby.Game.WaitUntil(() => loaded is not null);
+        if (loaded != true) throw new InvalidOperationException("The arena's ladder did not load.");
+    }
+
+    /// <summary>Closes the last duel's result, if one shows, and challenges the first rival once the road fights again.</summary>
+    private static void StartDuel(BusyLobby lobby)
+    {
+        var game = lobby.Game;
+        game.WaitUntil(() => !Battle.IsArenaActive && PlayFabManager.me!.IsArenaRequestInFlight == false, seconds: 20);
+        if (game.Shows("MP_ArenaResult/btn_confirm")) game.Tap("MP_ArenaResult/btn_confirm");
+        game.WaitUntil(() => Battle.IsRunning && !Battle.IsArenaActive, seconds: 20);
+        LoadArena(lobby);
+        LobbyManager.me!.TryStartArenaChallenge(0);
+        game.WaitUntil(() => Battle.IsArenaActive && Emberway.Game.Battle.Waves.EnemysManager.me!.targetRoomAllEnemys
+            .Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+    }
+}
