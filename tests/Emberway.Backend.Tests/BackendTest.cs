@@ -76,6 +76,12 @@ public abstract class BackendTest : IDisposable
     /// <summary>Changes the player's account directly.</summary>
     protected void Arrange(Action<Call> change) => Server.WithAccount(Player.PlayFabId, change);
 
+    /// <summary>Lets the server believe that a hero of any strength could beat any level, as an honest strong hero could.</summary>
+    protected void BelieveAnyStrength() => Options.Tables!.Add(new Rules.Data.Tables.ReportPaceDataClassObject
+    {
+        Name = TableNames.ReportPace, burstSeconds = 1e6, keptSeconds = 1e6, powerMargin = 1e300,
+    });
+
     protected static T Expect<T>(ServerReply reply)
     {
         Assert.True(reply.Status == 200, reply.Text);

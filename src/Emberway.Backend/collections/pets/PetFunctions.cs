@@ -3,7 +3,6 @@ namespace Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Rules.Collections.Pets;
-using Emberway.Rules.Lobby;
 
 /// <summary>
 /// The pets' functions. Every well-formed call gets a final answer: a state, or a code that the game either sends again
@@ -17,7 +16,7 @@ internal static class PetFunctions
     private static object GetPetCollectionData(Call call)
     {
         if (!PetKeeper.IsAvailable(call)) return Unavailable();
-        var keeper = new PetKeeper(call, ClaimedNode(call));
+        var keeper = new PetKeeper(call, ClaimedMainline.Of(call));
         keeper.RefillTickets(0);
         return keeper.Reply();
     }
@@ -33,7 +32,7 @@ internal static class PetFunctions
         string epoch = call.Args.Text("rc_interactionEpoch", "");
         if (!PetKeeper.IsAvailable(call)) return Unavailable();
 
-        var keeper = new PetKeeper(call, ClaimedNode(call));
+        var keeper = new PetKeeper(call, ClaimedMainline.Of(call));
         string payload = $"{fromOpSeq}|{need}|{(interactions ? 1 : 0)}|{text}";
         if (call.FindReceipt(operationId) is { } receipt)
             return receipt.Matches(payload) ? keeper.Reply() : keeper.Reply(PetErrors.PayloadMismatch);
@@ -52,7 +51,9 @@ internal static class PetFunctions
             {
                 // The batch is taken whole or not at all, so the game's journal never splits.
                 call.Rollback();
-                return new PetKeeper(call, ClaimedNode(call)).Reply(error, notCommitted: true);
+                if (error == PetErrors.InvalidEquip && ClaimedMainline.IsAheadOfSave(call, ClaimedMainline.Of(call)))
+                    error = PetErrors.MainlineSavePending;
+                return new PetKeeper(call, ClaimedMainline.Of(call)).Reply(error, notCommitted: true);
             }
             keeper.State.ackedOpSeq = operation.opSeq;
         }
@@ -157,7 +158,8 @@ internal static class PetFunctions
     {
         if (operations.Count == 0) return null;
         // Research shares the pets' journal but not their stage: its tab is open from the start.
-        if (!keeper.IsOpen && operations.Any(operation => !operation.IsResearch)) return PetErrors.SystemLocked;
+        if (!keeper.IsOpen && operations.Any(operation => !operation.IsResearch))
+            return ClaimedMainline.IsAheadOfSave(keeper.Call, ClaimedMainline.Of(keeper.Call)) ? PetErrors.MainlineSavePending : PetErrors.SystemLocked;
         if (operations.Any(operation => operation.IsInteraction) && !interactions) return PetErrors.InvalidInteraction;
         if (interactions && epoch != "" && epoch != keeper.Stored.interactionEpoch) return PetErrors.EpochMismatch;
 
@@ -172,11 +174,6 @@ internal static class PetFunctions
         long acked = keeper.State.ackedOpSeq;
         return fromOpSeq > acked + 1 ? PetErrors.SequenceMismatch : null;
     }
-
-    private static MainlineNode? ClaimedNode(Call call) =>
-        call.Args.Has("rc_completedChapter")
-            ? new MainlineNode(call.Args.Int("rc_completedChapter", 0), call.Args.Int("rc_completedStage", 0))
-            : null;
 
     /// <summary>The tables are missing: nothing was changed, and the game keeps its operations to send again.</summary>
     private static object Unavailable() => new { success = false, error = PetErrors.ConfigUnavailable, mutationNotCommitted = true };

@@ -3,7 +3,6 @@ namespace Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Rules.Collections.Skills;
-using Emberway.Rules.Lobby;
 
 /// <summary>
 /// The skills' functions. Every well-formed call gets a final answer: the state, or a code that the game either sends
@@ -18,7 +17,7 @@ internal static class SkillFunctions
     private static object GetSkillCollectionData(Call call)
     {
         if (!SkillKeeper.CatalogOf(call).IsReady) return Unavailable(call);
-        var keeper = new SkillKeeper(call, ClaimedNode(call));
+        var keeper = new SkillKeeper(call, ClaimedMainline.Of(call));
         keeper.RefillTickets(0);
         return keeper.Reply();
     }
@@ -32,7 +31,7 @@ internal static class SkillFunctions
         int need = Math.Clamp(call.Args.Int("rc_needTicketCount", 0), 0, SkillKeeper.TicketTarget);
         if (!SkillKeeper.CatalogOf(call).IsReady) return Unavailable(call);
 
-        var keeper = new SkillKeeper(call, ClaimedNode(call));
+        var keeper = new SkillKeeper(call, ClaimedMainline.Of(call));
         string payload = $"{fromOpSeq}|{need}|{text}";
         if (call.FindReceipt(operationId) is { } receipt)
         {
@@ -53,7 +52,9 @@ internal static class SkillFunctions
             {
                 // The batch is taken whole or not at all, so the game's journal never splits.
                 call.Rollback();
-                return new SkillKeeper(call, ClaimedNode(call)).Reply(error);
+                if (error == SkillErrors.InvalidEquip && ClaimedMainline.IsAheadOfSave(call, ClaimedMainline.Of(call)))
+                    error = SkillErrors.MainlineSavePending;
+                return new SkillKeeper(call, ClaimedMainline.Of(call)).Reply(error);
             }
             keeper.State.ackedOpSeq = operation.opSeq;
         }
@@ -76,11 +77,6 @@ internal static class SkillFunctions
         // Operations up to the acknowledged one were applied before and are passed over; the rest must follow on.
         return fromOpSeq > keeper.State.ackedOpSeq + 1 ? SkillErrors.SequenceMismatch : null;
     }
-
-    private static MainlineNode? ClaimedNode(Call call) =>
-        call.Args.Has("rc_completedChapter")
-            ? new MainlineNode(call.Args.Int("rc_completedChapter", 0), call.Args.Int("rc_completedStage", 0))
-            : null;
 
     /// <summary>The tables are missing or broken: nothing was changed, and the game keeps its operations to send again.</summary>
     private static object Unavailable(Call call) => new

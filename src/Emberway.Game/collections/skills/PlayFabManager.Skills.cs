@@ -304,6 +304,11 @@ public sealed partial class PlayFabManager
                 SaveManager.me.OrNull()?.DeferInternalDataWrites(SkillCollectionProgress.RetryAfterSeconds);
                 Log.Warning("[SkillCollection] " + name + " deferred by write throttling.");
             }
+            else if (error == SkillErrors.MainlineSavePending)
+            {
+                // The game has cleared a stage whose save is still on its way; the batch goes again after the retry delay.
+                Log.Warning("[SkillCollection] " + name + " waits for the mainline save.");
+            }
             else if (confirm || !SkillErrors.IsTicketShortage(error))
             {
                 Log.Error("[SkillCollection] " + name + " rejected: " + error);

@@ -14,6 +14,9 @@ public static class PetErrors
     public const string PayloadMismatch = "operation_id_payload_mismatch";
     public const string ConfigUnavailable = "pet_config_unavailable";
 
+    /// <summary>Pets or a slot are shut at the saved stage but open at the one that the game has cleared, whose save is on its way.</summary>
+    public const string MainlineSavePending = "mainline_save_pending";
+
     public const string InvalidOperation = "invalid_operation";
     public const string InvalidDrawCount = "invalid_draw_count";
     public const string InvalidEquip = "invalid_equip";
@@ -42,7 +45,7 @@ public static class PetErrors
     private static readonly string[] Recoverable =
     [
         "interaction_currency_pending", "pet_currency_turn_pending", "snapshot_reconciliation_pending", "snapshot_invalid",
-        SequenceMismatch, NotReady, ResearchNotComplete,
+        SequenceMismatch, NotReady, ResearchNotComplete, MainlineSavePending,
     ];
 
     public static bool IsRecoverable(string? code) => code is not null && Recoverable.Contains(code);

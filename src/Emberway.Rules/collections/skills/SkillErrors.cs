@@ -3,7 +3,7 @@ namespace Emberway.Rules.Collections.Skills;
 /// <summary>
 /// The codes with which the server refuses skill operations. A ticket shortage is sent once more to be confirmed; every
 /// other code that begins with "invalid_", "operation_", "ticket_", "result_" or "insufficient_", and "system_locked", is
-/// final: the game sets its operations aside. Any other failure is sent again later.
+/// final: the game sets its operations aside. Any other failure is sent again later, as <see cref="MainlineSavePending"/> is.
 /// </summary>
 public static class SkillErrors
 {
@@ -11,6 +11,9 @@ public static class SkillErrors
     public const string ConfigUnavailable = "skill_config_unavailable";
     public const string SequenceMismatch = "operation_sequence_mismatch";
     public const string PayloadMismatch = "operation_id_payload_mismatch";
+
+    /// <summary>A slot is shut at the saved stage but open at the one that the game has cleared, whose save is on its way.</summary>
+    public const string MainlineSavePending = "mainline_save_pending";
 
     public const string InvalidOperation = "invalid_operation";
     public const string InvalidDrawCount = "invalid_draw_count";

@@ -8,6 +8,7 @@ using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 public sealed class PetFunctionTests : BackendTest
 {
@@ -200,6 +201,34 @@ public sealed class PetFunctionTests : BackendTest
         Assert.Equal(PetErrors.InvalidAdSpeedUp, Refusal(Sync(Research(PetCollectionOperationType.AccelerateResearchAD, "Forge", 0))));
     }
 
+    /// <summary>
+    /// The game opens the pets from the stage it has played, which the saved mainline may not have reached yet. A craft then
+    /// waits for the save, changing nothing, unless the hero could not have got there.
+    /// </summary>
+    [Theory]
+    [InlineData(true, PetErrors.MainlineSavePending)]
+    [InlineData(false, PetErrors.SystemLocked)]
+    public void ACraftThatOnlyTheGamesStageOpensWaitsForItsSave(bool believable, string refusal)
+    {
+        if (believable) BelieveAnyStrength();
+        SetBalance(Capture, 100);
+        var draw = Draw(Expect(Invoke("GetPetCollectionData", new { rc_get = "all", rc_interactionProtocol = 1 })), 1);
+        var opens = Catalog.UnlockNode;
+
+        Assert.Equal(refusal, Refusal(Post([draw], "craft", claim: opens)));
+        Assert.Equal((!believable, 100), (PetErrors.IsExplicitRejection(refusal), Balance(Capture)));
+        if (!believable) return;
+
+        // The save lands, and the same batch under its id is taken.
+        Arrange(call =>
+        {
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage) = (opens.Chapter, opens.Stage);
+        });
+        Assert.Single(Expect(Post([draw], "craft", claim: opens)).cans);
+        Assert.Equal(0, Balance(Capture));
+    }
+
     private PetCollectionState Open(int captureItems = 0, int diamonds = 0, int potions = 0)
     {
         Arrange(call =>
@@ -312,7 +341,9 @@ public sealed class PetFunctionTests : BackendTest
 
     private JsonNode? Sync(PetCollectionPendingOperation[] operations, string id) => Post(operations, id);
 
-    private JsonNode? Post(PetCollectionPendingOperation[] operations, string id, int protocol = 1, string epoch = "")
+    /// <param name="claim">The stage that the game says it has cleared; none by default.</param>
+    private JsonNode? Post(PetCollectionPendingOperation[] operations, string id, int protocol = 1, string epoch = "",
+        MainlineNode? claim = null)
     {
         var acked = Invoke("GetPetCollectionData").Get("state").Get("ackedOpSeq").ToLong();
         bool resend = operations.Length > 0 && operations[0].opSeq > 0;
@@ -321,16 +352,18 @@ public sealed class PetFunctionTests : BackendTest
             nextSeq = acked + 1;
             foreach (var operation in operations) operation.opSeq = nextSeq++;
         }
-        return Invoke("SyncPetCollection", new
+        var parameters = new JsonObject
         {
-            rc_operations = Json.Write(new PetCollectionOperationList { operations = [.. operations] }),
-            rc_operationId = id,
-            rc_fromOpSeq = operations.Length > 0 ? operations[0].opSeq : acked + 1,
-            rc_needTicketCount = 0,
-            rc_interactionProtocol = protocol,
-            rc_deferCurrency = 1,
-            rc_interactionEpoch = epoch,
-        });
+            ["rc_operations"] = Json.Write(new PetCollectionOperationList { operations = [.. operations] }),
+            ["rc_operationId"] = id,
+            ["rc_fromOpSeq"] = operations.Length > 0 ? operations[0].opSeq : acked + 1,
+            ["rc_needTicketCount"] = 0,
+            ["rc_interactionProtocol"] = protocol,
+            ["rc_deferCurrency"] = 1,
+            ["rc_interactionEpoch"] = epoch,
+        };
+        if (claim is { } node) (parameters["rc_completedChapter"], parameters["rc_completedStage"]) = (node.Chapter, node.Stage);
+        return Invoke("SyncPetCollection", parameters);
     }
 
     private JsonNode? BuySlot(int slot) =>

@@ -8,6 +8,7 @@ using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 public sealed class SkillFunctionTests : BackendTest
 {
@@ -169,6 +170,35 @@ public sealed class SkillFunctionTests : BackendTest
         Assert.Equal(SkillErrors.TicketOrderChanged, Refusal(Sync(stale)));
     }
 
+    /// <summary>
+    /// The game opens the second slot from the stage it has played, which the saved mainline may not have reached yet. The
+    /// equip then waits for the save, unless the hero could not have got there.
+    /// </summary>
+    [Theory]
+    [InlineData(true, SkillErrors.MainlineSavePending)]
+    [InlineData(false, SkillErrors.InvalidEquip)]
+    public void AnEquipIntoASlotThatOnlyTheGamesStageOpensWaitsForItsSave(bool believable, string refusal)
+    {
+        if (believable) BelieveAnyStrength();
+        var table = Catalog.Source.Skills!;
+        var opens = new MainlineNode(table.secondSlotUnlockChapter, table.secondSlotUnlockStage);
+        Open(tickets: 0);
+        Arrange(call => call.Section<SkillAccount>().state!.skills = new() { [1] = new(), [2] = new() });
+
+        var equip = Equip(1, 2, 0);
+        Assert.Equal(refusal, Refusal(Sync([equip], "equip", opens)));
+        Assert.Equal(!believable, SkillErrors.IsDefinitive(refusal));
+        if (!believable) return;
+
+        // The save lands, and the same batch under its id is taken.
+        Arrange(call =>
+        {
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage) = (opens.Chapter, opens.Stage);
+        });
+        Assert.Equal([1, 2, 0], Expect(Sync([equip], "equip", opens)).equipped);
+    }
+
     [Fact]
     public void MissingTablesAreReportedAsRecoverable()
     {
@@ -244,7 +274,7 @@ public sealed class SkillFunctionTests : BackendTest
     private JsonNode? Sync(params SkillCollectionPendingOperation[] operations) => Sync(operations, Guid.NewGuid().ToString("N"));
 
     /// <summary>Numbers new operations after the acknowledged ones; a resend keeps its numbers.</summary>
-    private JsonNode? Sync(SkillCollectionPendingOperation[] operations, string id)
+    private JsonNode? Sync(SkillCollectionPendingOperation[] operations, string id, MainlineNode? claim = null)
     {
         long acked = Invoke("GetSkillCollectionData").Get("state").Get("ackedOpSeq").ToLong();
         if (operations.Length > 0 && operations[0].opSeq == 0)
@@ -252,18 +282,19 @@ public sealed class SkillFunctionTests : BackendTest
             long next = acked + 1;
             foreach (var operation in operations) operation.opSeq = next++;
         }
-        return Post(operations, operations.Length > 0 ? operations[0].opSeq : acked + 1, id);
+        return Post(operations, operations.Length > 0 ? operations[0].opSeq : acked + 1, id, claim);
     }
 
-    private JsonNode? Post(SkillCollectionPendingOperation[] operations, long fromOpSeq, string? id = null) =>
+    /// <param name="claim">The stage that the game says it has cleared; 1-1 by default.</param>
+    private JsonNode? Post(SkillCollectionPendingOperation[] operations, long fromOpSeq, string? id = null, MainlineNode? claim = null) =>
         Invoke("SyncSkillCollection", new
         {
             rc_operations = Json.Write(new SkillCollectionOperationList { operations = [.. operations] }),
             rc_operationId = id ?? Guid.NewGuid().ToString("N"),
             rc_fromOpSeq = fromOpSeq,
             rc_needTicketCount = 0,
-            rc_completedChapter = 1,
-            rc_completedStage = 1,
+            rc_completedChapter = claim?.Chapter ?? 1,
+            rc_completedStage = claim?.Stage ?? 1,
         });
 
     private static SkillCollectionState Expect(JsonNode? reply)
