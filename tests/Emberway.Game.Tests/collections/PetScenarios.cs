@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Collections;
 using System.Text.RegularExpressions;
 
 using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Game.Assets;
@@ -23,8 +24,12 @@ using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
+using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -318,6 +323,38 @@ public sealed class PetScenarios : GameTest
 
         static IEnumerable<Label> Timers(Node root) => root.Children.SelectMany(Timers)
             .Concat(root.Name == "tx_timer" && root.ActiveInHierarchy && root.Get<Label>() is { Text.Length: > 0 } label ? [label] : []);
+    }
+
+    [Fact]
+    public void WhereAdsPayAWatchedVideoTakesHalfAnHourOffTheResearchAndACancelledOneNothing()
+    {
+        Game.Server.Options.AdPaidEdition = true;
+        Enter();
+        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        var client = PlayFabManager.me!;
+        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        long end = TechTreeProgress.ResearchTask!.endUnixSeconds;
+        var answers = new List<(bool, string)>();
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, (ok, error) => answers.Add((ok, error)));
+        Assert.Empty(answers);
+        videos.End(watched: false);
+        Assert.Equal([(false, "")], answers);
+        Assert.Equal(end, TechTreeProgress.ResearchTask!.endUnixSeconds);
+
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, (ok, error) => answers.Add((ok, error)));
+        videos.End(watched: true);
+        Assert.Equal((true, ""), answers[^1]);
+        Assert.Equal(Math.Max(TechTreeProgress.CurrentServerUnixSeconds, end - TechRules.AdSpeedUpSeconds),
+            TechTreeProgress.ResearchTask!.endUnixSeconds);
+
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
+        var server = Game.OnServer(call => call.Section<TechResearch>());
+        Assert.Equal((1, node.nodeID), (server.adSpeedUps, server.research!.nodeID));
+        Assert.Equal(TechTreeProgress.ResearchTask!.endUnixSeconds, server.research.endUnixSeconds);
     }
 
     [Theory]
