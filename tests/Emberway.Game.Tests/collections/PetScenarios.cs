@@ -152,10 +152,15 @@ public sealed class PetScenarios : GameTest
         Game.Tap("HatchSlots/Hatch0");
         Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action/Cost"));
         Assert.EndsWith(" left", Game.TextOf("MP_PetEggDetail/tx_state"));
+        Assert.Equal(PetCollectionDisplayUtility.TimerColor, Game.Find("MP_PetEggDetail/tx_state").Require<Label>().Color);
         Assert.Equal($"{PetCollectionProgress.GetSkipDiamondCost(egg)}", Game.TextOf("MP_PetEggDetail/btn_action/Cost/Price"));
         Game.Photograph("pets_egg");
         Game.Tap("MP_PetEggDetail/btn_action");
         Assert.Equal("Open", Game.TextOf("MP_PetEggDetail/btn_action/Label"));
+        // Ready is good news, in green; the time left was in red.
+        var state = Game.Find("MP_PetEggDetail/tx_state").Require<Label>();
+        Assert.Equal(("Ready to open", PetCollectionDisplayUtility.ReadyColor), (state.Text, state.Color));
+        Game.Photograph("pets_egg_ready");
         Game.Tap("MP_PetEggDetail/btn_action");
         Assert.Single(PetCollectionProgress.OwnedPets);
         Assert.False(Game.Shows("MP_PetEggDetail"));

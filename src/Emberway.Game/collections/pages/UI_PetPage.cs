@@ -202,7 +202,8 @@ public sealed partial class UI_PetPage : Component
                 : can is null ? LG.St("L_loc_pet_nest_empty")
                 : status == PetCanStatus.Ready ? LG.St("L_loc_pet_ready_label")
                 : PetCollectionDisplayUtility.FormatDuration(PetCollectionProgress.GetRemainingHatchSeconds(can)));
-            if (node.Find("tx_state")?.Get<Label>() is { } state) state.Color = status == PetCanStatus.Ready ? ReadyColor : TimerColor;
+            if (node.Find("tx_state")?.Get<Label>() is { } state) state.Color = status == PetCanStatus.Ready
+                ? PetCollectionDisplayUtility.ReadyColor : PetCollectionDisplayUtility.TimerColor;
             Text(node, "obj_lock/tx_unlockCost", open ? "" : UIManager.ToThousand(SlotPrice(slot)));
             if (node.Find("obj_lock/tx_unlockCost")?.Get<Label>() is { } price)
                 price.Color = diamonds >= SlotPrice(slot) ? UIManager.color_white : UIManager.color_red;
@@ -214,8 +215,6 @@ public sealed partial class UI_PetPage : Component
             Bind(node.Get<Button>(), () => OnHatchSlotSelected(index));
         }
     }
-
-    private static readonly Color TimerColor = Color.FromBytes(214, 51, 74), ReadyColor = Color.FromBytes(58, 150, 60);
 
     /// <summary>A hatching egg rocks in its nest; any other stands upright. A running rock is left to run.</summary>
     private static void RockWhileHatching(Node? egg, bool hatching)
