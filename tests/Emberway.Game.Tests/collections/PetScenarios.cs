@@ -21,6 +21,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -273,6 +274,30 @@ public sealed class PetScenarios : GameTest
         Game.WaitUntil(() => !page.IsBusy, 60);
         Assert.Equal((3, "A new nest is open"), (PetCollectionProgress.OpenHatchSlotCount, page.StatusText));
         Assert.Equal(100, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+    }
+
+    [Fact]
+    public void APetsCardOpenWhileThePageBecomesBusyFeedsNothingUntilTheServerAnswers()
+    {
+        Enter(captureItems: 500, diamonds: 300);
+        string pet = HatchPets(1)[0];
+        OpenPetsTab();
+        Game.Tap(pet);
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        // The nest's purchase waits for the server, behind the card.
+        Game.Find("HatchSlots/Hatch2").Require<Button>().Clicked.Invoke();
+        Assert.True(Game.Find("PetsTab").Require<UI_PetPage>().IsBusy);
+
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
+        Assert.Equal("Pets are busy; wait a moment", Game.TextOf("MP_CollectionDetail/tx_status"));
+        Assert.False(Game.Shows("MP_PetUpgrade"));
+
+        Game.StartServer();
+        Game.WaitUntil(() => !Game.Find("PetsTab").Require<UI_PetPage>().IsBusy, 60);
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade"));
     }
 
     [Fact]
