@@ -26,7 +26,7 @@ public sealed class UI_PetUpgrade : Component
     public Slider? bar_experience;
     public Node? ts_gridContent, ts_cellTemplate;
 
-    private readonly List<Node> list_cells = [];
+    private readonly List<UI_PetCollectionItem> list_items = [];
     private readonly List<string> list_cellIDs = [], list_materialPets = [], list_materialCans = [];
     private string petID = "";
     private Action? onDone;
@@ -108,7 +108,7 @@ public sealed class UI_PetUpgrade : Component
         list_cellIDs.AddRange(PetCollectionProgress.OwnedPets
             .Where(pair => pair.Key != petID && !PetCollectionProgress.IsEquipped(pair.Key) && !pair.Value.locked)
             .OrderBy(pair => UI_PetPage.Quality(pair.Value.petID)).ThenBy(pair => pair.Value.level).Select(pair => pair.Key));
-        UI_PetPage.FillGrid(list_cells, ts_cellTemplate, ts_gridContent, list_cellIDs,
+        UI_PetPage.FillGrid(list_items, ts_cellTemplate, ts_gridContent, list_cellIDs,
             id => list_materialPets.Contains(id) || list_materialCans.Contains(id), ToggleMaterial);
     }
 
