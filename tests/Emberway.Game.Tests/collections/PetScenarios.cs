@@ -505,9 +505,8 @@ public sealed class PetScenarios : GameTest
             }
         });
         Assert.Equal(pets.Count, pets.Select(kind => rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))).Distinct().Count());
-        int winged = pets.Count(kind => rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))!.Channels
-            .Count(channel => channel.Kind == ChannelKind.Piece) > 1);
-        Assert.True(winged >= 17, $"{winged} pets move parts of their own");
+        Assert.All(pets, kind => Assert.True(rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))!.Channels
+            .Count(channel => channel.Kind == ChannelKind.Piece) > 1, $"{kind.templateName} flies in one piece"));
     }
 
     [Fact]
