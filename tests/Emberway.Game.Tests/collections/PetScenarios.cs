@@ -276,6 +276,19 @@ public sealed class PetScenarios : GameTest
         Assert.Equal(100, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
     }
 
+    [Theory]
+    [InlineData(500, true, true)]
+    [InlineData(100, true, false)]
+    [InlineData(99, false, false)]
+    public void TheCatchButtonsAndThePetTabShowARedPointWhenTheNetsPayForTheCatch(int nets, bool one, bool five)
+    {
+        Enter(captureItems: nets);
+        OpenPetsTab();
+        Game.Run(1.5);
+        Assert.Equal((one, five, one), (Game.Shows("btn_draw1/redPoint"), Game.Shows("btn_draw5/redPoint"), Game.Shows("tab_pets/redPoint")));
+        Assert.Equal(one, UI_Skill.HasAnyRedPoint() && UI_Skill.HasPetPageRedPoint());
+    }
+
     [Fact]
     public void APetsCardOpenWhileThePageBecomesBusyFeedsNothingUntilTheServerAnswers()
     {

@@ -24,7 +24,7 @@ public sealed partial class UI_Skill : Component
     public Button? btn_close;
     public Toggle? tab_skills, tab_pets, tab_tech;
     public Node? obj_skillsTab, obj_petsTab, obj_techTab;
-    public Node? redPoint_pageSkill, redPoint_pets, redPoint_tech;
+    public Node? redPoint_pageSkill, redPoint_pets, redPoint_tech, redPoint_PetBtnSummonOne, redPoint_PetBtnSummonFive;
     public UI_PetPage? petPage;
     public UI_TechTreePage? techPage;
 
@@ -36,11 +36,18 @@ public sealed partial class UI_Skill : Component
     private int lastSkillTicketCount = -1, lastPetTicketCount = -1;
 
     /// <summary>Whether anything on the page waits for the player: a summon to afford, a ready egg or research, a free slot.</summary>
-    public static bool HasAnyRedPoint() => HasSkillPageRedPoint() || UI_PetPage.HasRedPoint() || UI_TechTreePage.HasRedPoint();
+    public static bool HasAnyRedPoint() => HasSkillPageRedPoint() || HasPetPageRedPoint() || UI_TechTreePage.HasRedPoint();
 
     /// <summary>The player holds the tickets for one draw.</summary>
     public static bool HasSkillPageRedPoint() =>
         SkillCollectionCatalog.SkillTable is not null && SkillCollectionProgress.GetTicketCount() >= SkillCollectionProgress.GetSummonCost(1);
+
+    /// <summary>Nets for one catch, once pets are open; or a ready egg, a free nest or a free slot to fill.</summary>
+    public static bool HasPetPageRedPoint() => CanCatch(1) || UI_PetPage.HasRedPoint();
+
+    /// <summary>Whether the nets held pay for that many eggs, where pets are open.</summary>
+    private static bool CanCatch(int count) => PetCollectionCatalog.IsReady && PetCollectionCatalog.IsUnlocked
+        && PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID()) >= PetCollectionProgress.GetCraftCost(count);
 
     public void InitMe()
     {
@@ -154,7 +161,9 @@ public sealed partial class UI_Skill : Component
     public void RefreshRedPoints()
     {
         Switch(redPoint_pageSkill, HasSkillPageRedPoint());
-        Switch(redPoint_pets, UI_PetPage.HasRedPoint());
+        Switch(redPoint_pets, HasPetPageRedPoint());
+        Switch(redPoint_PetBtnSummonOne, CanCatch(1));
+        Switch(redPoint_PetBtnSummonFive, CanCatch(5));
         RefreshTechRedPoint();
         RefreshSummonRedPoints();
         lastSkillTicketCount = SkillCollectionProgress.GetTicketCount();
