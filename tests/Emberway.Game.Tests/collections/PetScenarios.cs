@@ -369,6 +369,29 @@ public sealed class PetScenarios : GameTest
     }
 
     [Fact]
+    public void TheResearchTabShowsARedPointForAResearchToStartOrToCollectAndSaysReadyInGreen()
+    {
+        Enter(diamonds: 100);
+        Assert.True(TechTreeProgress.GetPotionCount() > 0);
+        Game.Tap("btn_out_skills");
+        Game.Run(1.5);
+        Assert.True(Game.Shows("tab_tech/redPoint"), "potions and a node that can start");
+
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        var client = PlayFabManager.me!;
+        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.Run(1.5);
+        Assert.False(Game.Shows("tab_tech/redPoint"), "a research runs");
+
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.Tap("tab_tech");
+        Game.Run(1.5);
+        Assert.True(Game.Shows("tab_tech/redPoint"), "a research to collect");
+        var status = Game.Find("TechTab/Research/tx_status").Require<Label>();
+        Assert.Equal(("Research is done; collect it", UIManager.color_green), (status.Text, status.Color));
+    }
+
+    [Fact]
     public void WhereAdsPayAWatchedVideoTakesHalfAnHourOffTheResearchAndACancelledOneNothing()
     {
         Game.Server.Options.AdPaidEdition = true;

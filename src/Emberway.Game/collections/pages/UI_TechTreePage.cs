@@ -32,12 +32,23 @@ public sealed partial class UI_TechTreePage : Component
     /// <summary>By node type, in the order of the tree's table.</summary>
     public Sprite?[] techIcons = [];
 
+    private static readonly Color TimerColor = Color.FromBytes(255, 106, 90);
+
     private readonly List<Node> list_rows = [], list_banners = [];
     private string branch = "Forge";
     private Routine? co_timer;
 
-    public static bool HasRedPoint() =>
-        TechTreeProgress.HasServerData && TechTreeProgress.ResearchTask is not null && TechTreeProgress.RemainingResearchSeconds <= 0;
+    /// <summary>A research to collect, or none running and potions for a node that can start.</summary>
+    public static bool HasRedPoint()
+    {
+        if (!TechTreeProgress.HasServerData) return false;
+        if (TechTreeProgress.ResearchTask is not null) return TechTreeProgress.RemainingResearchSeconds <= 0;
+        if (!TechTreeCatalog.IsReady || TechTreeProgress.GetPotionCount() < 1
+            || TechTreeCatalog.Current.Source.Nodes?.Table?.Rows is not { } nodes) return false;
+        foreach (var node in nodes)
+            if (TechTreeProgress.CanStartResearch(node, out _)) return true;
+        return false;
+    }
 
     public void Open()
     {
@@ -156,6 +167,8 @@ public sealed partial class UI_TechTreePage : Component
         tx_research?.Text = research is null ? LG.St("L_loc_tech_idle") : $"{name}  Lv.{research.targetLevel}";
         tx_status?.Text = research is null ? "" : done ? LG.St("L_loc_tech_ready")
             : TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds);
+        // The timer runs in red; a research waiting to be collected is good news, in green.
+        tx_status?.Color = done ? UIManager.color_green : TimerColor;
         btn_skip?.Node.SetActive(research is not null && !done);
         btn_complete?.Node.SetActive(done);
         tx_skipCost?.Text = $"{TechTreeProgress.GetResearchSkipDiamondCost()}";
