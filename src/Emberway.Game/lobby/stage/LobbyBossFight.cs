@@ -37,10 +37,11 @@ public sealed class LobbyBossFight : Component
     private const float BossHeroHits = 8, HeroBossHits = 24, MinionHeroHits = 2, HeroMinionHits = 90;
 
     /// <summary>
-    /// The boss against the strongest wave of the level on the road: a little more than its health in one body, striking
-    /// with the wave's damage. A hero who holds her level wins; one who keeps falling back loses, and forging is the way on.
+    /// The boss against the strongest wave of the level on the road: its health in one body, striking with half its
+    /// damage, since a wave's blows thin out as its monsters fall and the boss's do not. A hero who holds her level wins;
+    /// one who keeps falling back loses, and forging is the way on.
     /// </summary>
-    private const double BossWaveHealth = 1.2, BossWaveDamage = 1;
+    private const double BossWaveHealth = 1, BossWaveDamage = 0.5;
 
     /// <summary>The health and damage of every row of the monster table, which the groups multiply.</summary>
     private const float EnemyRowHp = 100, EnemyRowDamage = 10;
