@@ -290,6 +290,25 @@ public sealed class PetScenarios : GameTest
     }
 
     [Fact]
+    public void FeedingOffersTheOtherPetsThenTheEggsOutsideTheNestsTheHumblestFirst()
+    {
+        Enter(captureItems: 500, diamonds: 20);
+        string[] pets = HatchPets(2);
+        Assert.True(PetCollectionProgress.TryStartHatch(PetCollectionProgress.OwnedCans.Keys.First(), 0, out string error), error);
+        OpenPetsTab();
+        Game.Tap(pets[0]);
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+
+        string[] eggs = [.. PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0)
+            .OrderBy(pair => pair.Value.quality).ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key)];
+        Assert.Equal(2, eggs.Length);
+        var shown = Game.Find("MP_PetUpgrade/Materials/Viewport/Content").Children.Where(cell => cell.Active).Select(cell => cell.Name);
+        Assert.Equal([pets[1], .. eggs], shown);
+    }
+
+    [Fact]
     public void APetsCardOpenWhileThePageBecomesBusyFeedsNothingUntilTheServerAnswers()
     {
         Enter(captureItems: 500, diamonds: 300);
