@@ -408,6 +408,15 @@ public sealed class PetScenarios : GameTest
         Assert.True(Game.Shows("tab_tech/redPoint"), "a research to collect");
         var status = Game.Find("TechTab/Research/tx_status").Require<Label>();
         Assert.Equal(("Research is done; collect it", UIManager.color_green), (status.Text, status.Color));
+        // Above the tab and on the node alike, done reads "Complete" in green.
+        var tab = Game.Find("tab_tech/tx_timer").Require<Label>();
+        Assert.Equal(("Complete", UIManager.color_green), (tab.Text, tab.Color));
+        var timers = Labels(Game.Find("TechTab/Nodes"), "tx_timer").Where(label => label.Text != "").ToList();
+        Assert.Equal("Complete", Assert.Single(timers).Text);
+        Game.Photograph("tech_collect");
+
+        static IEnumerable<Label> Labels(Node root, string name) => root.Children.SelectMany(child => Labels(child, name))
+            .Concat(root.Name == name && root.ActiveInHierarchy && root.Get<Label>() is { } label ? [label] : []);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
@@ -11,6 +12,8 @@ using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 
 /// <summary>
@@ -30,6 +33,8 @@ public sealed partial class UI_Skill : Component
 
     /// <summary>The running research's time left, on the research tab whichever tab is open.</summary>
     public Label? tx_techTimer;
+
+    private static readonly Color TabTimerColor = Color.FromBytes(255, 106, 90);
 
     private Routine? co_tabTimer;
     private bool b_initialized, b_suppressPageAudio;
@@ -149,8 +154,10 @@ public sealed partial class UI_Skill : Component
     {
         while (true)
         {
-            bool running = TechTreeProgress.ResearchTask is not null && TechTreeProgress.RemainingResearchSeconds > 0;
-            tx_techTimer?.Text = running ? TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds) : "";
+            long left = TechTreeProgress.RemainingResearchSeconds;
+            bool done = TechTreeProgress.ResearchTask is not null && left < 1;
+            tx_techTimer?.Text = TechTreeProgress.ResearchTask is null ? "" : done ? LG.St("L_loc_complete") : TechTreeDisplayUtility.FormatDuration(left);
+            tx_techTimer?.Color = done ? UIManager.color_green : TabTimerColor;
             int pets = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
             if (pets != lastPetTicketCount || SkillCollectionProgress.GetTicketCount() != lastSkillTicketCount) RefreshRedPoints();
             else RefreshTechRedPoint();
