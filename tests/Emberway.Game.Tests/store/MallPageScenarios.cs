@@ -10,7 +10,9 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store.Payment;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
@@ -135,6 +137,26 @@ public sealed class MallPageScenarios : GameTest
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
         Game.Photograph("mall-vip");
+    }
+
+    [Fact]
+    public void WithoutAPaymentProviderAVipCardIsLeftToTheServerWhichRefusesIt()
+    {
+        Game.EnterLobby();
+        StorePaymentService.UnregisterProvider(SDKManager.Current as IStorePaymentProvider);
+        OpenStore();
+        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => card.b_cardInitOver);
+        int diamonds = ServerCount(ItemIds.Diamond);
+
+        Game.Tap("vip_0/btn_buy");
+        Game.WaitUntil(() => Game.ShowsText("The purchase failed."));
+        var sent = Assert.Single(Game.Link.CallsTo("BuyVIPCard"));
+        Assert.Equal(("0", "null", "1"), (sent.Parameters.Get("rc_storeItemLine").Text(),
+            sent.Parameters.Get("rc_checkItemArr").Text(), sent.Parameters.Get("rc_buyCount").Text()));
+        Assert.Null(NativeSheet.Current);
+        Assert.False(card.b_cardIsActive);
+        Assert.Equal((diamonds, diamonds), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
     }
 
     [Fact]

@@ -272,7 +272,8 @@ public sealed class UI_Store : Component
 
     /// <summary>
     /// Buys a row at its price: a row paid with money through the payment service, any other at its backend function. A
-    /// price of 0 takes the second path, where the server refuses a money row without a paid order.
+    /// price of 0, or money with no payment provider, takes the second path, where the server refuses a money row without a
+    /// paid order.
     /// </summary>
     public void Server_Buy(UI_StoreHead head, string typeName, StoreItemDataClass row, int price)
     {
@@ -290,6 +291,14 @@ public sealed class UI_Store : Component
         if (price < 1 || row._needItem != PaidWithMoney)
         {
             call._buyCount = UI_PopBuy.BuyCount;
+            client.PlayFab_Store_Buy(call, this);
+            return;
+        }
+
+        // Nothing can be paid here: the row goes to the server as it is, one unit with no payment, and its answer decides.
+        if (!StorePaymentService.HasProvider && !PlayFabManager.b_useEngineIAP)
+        {
+            Log.Info("[StorePayment] stage=purchase_without_provider function=" + function);
             client.PlayFab_Store_Buy(call, this);
             return;
         }
