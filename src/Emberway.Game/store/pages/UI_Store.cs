@@ -234,10 +234,12 @@ public sealed class UI_Store : Component
             return;
         }
 
-        if (client is { b_storeGiftPackOutcomeUnknown: true })
+        // After an unconfirmed purchase only a real-money row may go, and only while the provider can settle that one first.
+        if (client is { b_storeGiftPackOutcomeUnknown: true } && !(typeName is Money or GiftPack && client.CanPrepareStorePurchaseRecovery))
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=unconfirmed_order");
             UIManager.uiManager.OrNull()?.CallPrompt(LG.St(PlayFabManager.StorePurchaseRecoveryErrorTerm));
+            NotifyGiftPackPurchaseFinished(head, typeName, false);
             return;
         }
 
