@@ -16,6 +16,7 @@ using Emberway.Game.Store.Payment;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Store;
 using Emberway.Testing;
 
@@ -157,6 +158,27 @@ public sealed class MallPageScenarios : GameTest
         Assert.Null(NativeSheet.Current);
         Assert.False(card.b_cardIsActive);
         Assert.Equal((diamonds, diamonds), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+    }
+
+    /// <summary>Packs that the page no longer sells are refused at the tap, and an offer popup that asked hears so.</summary>
+    [Theory]
+    [InlineData(GfitPackType.rolePack, "This feature is no longer available")]
+    [InlineData(GfitPackType.passNormalPack, null)]
+    [InlineData(GfitPackType.passHighPack, null)]
+    public void APackNoLongerSoldIsRefusedAtTheTapAndSaysSoToItsPopup(GfitPackType pack, string? toast)
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Save.PassRewardSchemaVersion = 2;
+        var ended = new List<(int, bool)>();
+        UI_Store.GiftPackPurchaseFinished += (line, success) => ended.Add((line, success));
+
+        UI_Store.me!.Buy(new UI_StoreHead { _storItLine = 3, typeName = UI_Store.GiftPack, gfitPackType = pack }, UI_Store.GiftPack);
+        if (toast is not null) Game.WaitUntil(() => Game.ShowsText(toast));
+        Game.Run(1);
+        Assert.Equal([(3, false)], ended);
+        Assert.Null(NativeSheet.Current);
+        Assert.Empty(Game.Link.CallsTo("CreatePaymentOrder"));
     }
 
     [Fact]

@@ -31,6 +31,9 @@ public sealed class UI_Store : Component
 
     /// <summary>The rows bought with diamonds, some of them several at a time.</summary>
     public const string Diamond = "diamond";
+
+    /// <summary>The hero packs, no longer sold.</summary>
+    public const string RolePack = "rolePack";
     private const int PaidWithMoney = StoreItems.Money;
 
     public static UI_Store? me { get; private set; }
@@ -220,10 +223,23 @@ public sealed class UI_Store : Component
             return;
         }
 
-        if (StoreGiftPackCatalog.IsADGame && head.IAmCardHead)
+        if (StoreGiftPackCatalog.IsADUnsupportedHead(head))
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=ad_game_product_unsupported");
             UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
+            return;
+        }
+
+        if (StoreGiftPackCatalog.IsADGame && typeName == GiftPack)
+        {
+            BuyGiftPackByLine(head._storItLine);
+            return;
+        }
+
+        if (typeName == RolePack || head.gfitPackType == GfitPackType.rolePack)
+        {
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_feature_offline"));
+            NotifyGiftPackPurchaseFinished(head, typeName, false);
             return;
         }
 
@@ -231,6 +247,15 @@ public sealed class UI_Store : Component
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=diamond_store_not_initialized");
             UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
+            return;
+        }
+
+        // The basic pass tier is retired, and the high one needs the server's current reward schema.
+        if (typeName == GiftPack && (head.gfitPackType == GfitPackType.passNormalPack
+            || (head.gfitPackType == GfitPackType.passHighPack && SaveManager.me.OrNull()?.PassRewardSchemaVersion != 3)))
+        {
+            Log.Warning("[PassReward] Purchase unavailable: retired basic tier or incompatible server schema.");
+            NotifyGiftPackPurchaseFinished(head, typeName, false);
             return;
         }
 
@@ -389,7 +414,11 @@ public sealed class UI_Store : Component
         client.Server_BuyStoreGiftPack(entry.PlayFabID, result =>
         {
             if (!result.Success)
-                UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(result.ErrorTerm), UIManager.LongPrompt);
+            {
+                string term = result.ErrorTerm is { Length: > 0 } error ? error : "L_mall_purchase_failed";
+                UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(term), UIManager.LongPrompt);
+            }
+
             GiftPackPurchaseFinished?.Invoke(line, result.Success);
         }, null, canContinue);
     }
@@ -411,8 +440,7 @@ public sealed class UI_Store : Component
 
     public void HeadsActiveTrue()
     {
-        foreach (var head in oterHeadList)
-            head.OrNull()?.SetActive(!(StoreGiftPackCatalog.IsADGame && head.Get<UI_StoreHead>() is { IAmCardHead: true }));
+        foreach (var head in oterHeadList) head.OrNull()?.SetActive(!StoreGiftPackCatalog.IsADUnsupportedHead(head.Get<UI_StoreHead>()));
     }
 
     public void HeadsActiveFalse()
