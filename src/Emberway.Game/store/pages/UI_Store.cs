@@ -16,6 +16,7 @@ using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Offers;
 using Emberway.Game.Store.Payment;
+using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Store;
 
@@ -197,7 +198,7 @@ public sealed class UI_Store : Component
             var row = table[head._storItLine];
             if (row._needCount >= 1 && ItemTable.Balance(row._needItem) < head._originPrice)
             {
-                UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_needitemno"));
+                UIManager.uiManager.OrNull()?.CallPrompt(LG.St(ShortOfTerm(row._needItem)));
                 return;
             }
 
@@ -290,7 +291,7 @@ public sealed class UI_Store : Component
         var row = table[head._storItLine];
         if (row._needItem != PaidWithMoney && row._needItem > 0 && ItemTable.Balance(row._needItem) < head._originPrice)
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_needitemno"));
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St(ShortOfTerm(row._needItem)));
             return;
         }
 
@@ -608,6 +609,9 @@ public sealed class UI_Store : Component
         head.ob_doubleMark?.SetActive(false);
         head.inStoreSameHead?.ob_doubleMark?.SetActive(false);
     }
+
+    /// <summary>What a row says when its price cannot be paid: the general term reads as gold, so diamonds have their own.</summary>
+    private static string ShortOfTerm(int priceItem) => priceItem == ItemIds.Diamond ? "L_mall_need_diamonds" : "L_needitemno";
 
     [StartupHook]
     private static void ResetPurchaseEvents() => GiftPackPurchaseFinished = null;
