@@ -431,12 +431,14 @@ public sealed class UI_Store : Component
             GiftPackPurchaseFinished?.Invoke(head._storItLine, success);
     }
 
+    /// <summary>Closes the page, and puts the currency bar back as the lobby shows it, whatever a popup made of it.</summary>
     public void CloseMeSet()
     {
         purchaseController.OrNull()?.Close();
         HeadsActiveFalse();
         if (LobbyManager.me.OrNull() is { } lobby) lobby.CloseMall();
         else UIManager.uiManager.OrNull()?.CloseOnceUI("M_Mall");
+        ItemManager.me.OrNull()?.goldExpCom.OrNull()?.Show_Gold_Diamond(false);
     }
 
     public void HeadsActiveTrue()
