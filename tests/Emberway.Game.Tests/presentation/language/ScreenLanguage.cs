@@ -36,5 +36,5 @@ public static class ScreenLanguage
     }
 
     private static bool IsNickname(Label label) =>
-        label.Node.Name == "tx_name" && label.Node.GetAbove<UI_Arena>() is not null;
+        label.Node.Name == "tx_opponentName" || (label.Node.Name == "tx_name" && label.Node.GetAbove<UI_Arena>() is not null);
 }
