@@ -172,16 +172,24 @@ public sealed class EveryScreenScenarios : BattleScenario
         Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
         WaitForWave();
         Game.Tap("btn_out_bossFight");
-        Game.Photograph(Path.Combine(folder, "boss_tapped"));
         Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled), seconds: 20);
         Look(folder, "boss", faults, language);
         Game.WaitUntil(() =>
         {
             Enemies.ForEach(enemy => enemy.TakeDamage(1e15, 0));
-            return Game.Shows("MP_VictoryReal/btn_ok");
+            return Game.Shows("MP_VictoryReal/btn_ok") || Game.Shows("MP_Relive/btn_callVictoryPannel");
         }, seconds: 30);
         Game.Run(1);
-        Look(folder, "boss_won", faults, language);
+
+        // The fifth chapter's boss may fell the bare hero first: then she gives up, and that is the screen to see.
+        if (Game.Shows("MP_Relive/btn_callVictoryPannel"))
+        {
+            Look(folder, "boss_fallen", faults, language);
+            Game.Tap("MP_Relive/btn_callVictoryPannel");
+            Game.WaitUntil(() => Game.Shows("MP_VictoryReal/btn_ok"));
+            Game.Run(1);
+        }
+        Look(folder, "boss_over", faults, language);
         Game.Tap("MP_VictoryReal/btn_ok");
         Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
         Dismiss();
