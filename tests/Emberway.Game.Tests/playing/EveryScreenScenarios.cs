@@ -2,20 +2,21 @@ using System.Text.RegularExpressions;
 
 namespace Emberway.Game.Tests.Playing;
 
+using Emberway.Backend.Progression.Online;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
-using Emberway.Backend.Progression.Online;
 using Emberway.Game.Lobby.Stage;
-using Emberway.Rules.Data;
-using Emberway.Rules.Progression.Online;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Game.Tests.Presentation.Language;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Online;
 using Emberway.Testing.Scenario;
 
 /// <summary>
 /// A sweep over every page and popup of a lobby in which everything has opened, in each language and in a narrow, a tall
-/// and a wide window. Each screen is photographed as "every/LANGUAGE/SCREEN_WIDTHxHEIGHT", to be looked at.
+/// and a wide window, and over what each feature answers when it is used. Each screen is photographed as
+/// "every/LANGUAGE/SCREEN_WIDTHxHEIGHT" or "used/LANGUAGE/SCREEN_WIDTHxHEIGHT", to be looked at.
 /// </summary>
 public sealed class EveryScreenScenarios : BattleScenario
 {
