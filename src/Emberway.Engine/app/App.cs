@@ -79,12 +79,14 @@ public static class App
             Log.Info($"[App] Back from the background: playing through {owedSeconds:0.0} s");
         }
         StepFrame(frameSeconds, realSeconds);
+        if (owedSeconds <= 0) return;
         for (double played = 0; owedSeconds > 0 && played < CatchUpSecondsPerFrame; played += catchUpFrame)
         {
             double seconds = Math.Min(owedSeconds, catchUpFrame);
             owedSeconds = owedSeconds - seconds < 1e-9 ? 0 : owedSeconds - seconds;
             StepFrame(seconds, 0);
         }
+        if (owedSeconds == 0) Log.Info("[App] Caught up with the time away");
     }
 
     private static void StepFrame(double frameSeconds, double realSeconds)
