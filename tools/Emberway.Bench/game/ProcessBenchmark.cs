@@ -146,16 +146,9 @@ internal sealed class ProcessBenchmark : Benchmark
     private (Vector2[] Clicks, long Forged) Rehearse()
     {
         using var lobby = new BusyLobby(data);
-        var game = lobby.Game;
-        var entry = game.PlaceInWindow("btn_continuousForge");
-        BusyLobby.StartAutoForge();
-        game.Tap("btn_continuousForge");
-        game.Run(30);
-        game.Tap("btn_continuousForge");
-        game.Run(1);
-        Vector2[] clicks = [entry, game.PlaceInWindow("btn_Start")];
+        var clicks = lobby.FindAutoForgeClicks();
         long forged = BusyLobby.Forge.State.totalForgeCount;
-        game.Quit();
+        lobby.Game.Quit();
         return (clicks, forged);
     }
 
