@@ -5,7 +5,6 @@ using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
-using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Battle.Waves;
@@ -72,21 +71,6 @@ internal sealed class BusyLobby : IHttpTransport, IDisposable
         int batch = ForgeDataTables.GetUnlockedAutoBatchCount(Forge.State.totalForgeCount, Chapter, Stage - 1);
         Forge.RequestStartContinuousForge([], false, [], batch, null);
         RequireAutoForge();
-    }
-
-    /// <summary>
-    /// Leaves the account its auto forge settings, and finds where a player clicks to start it: its entry, then the start
-    /// button of the settings that the entry opens, which stay open.
-    /// </summary>
-    public Vector2[] FindAutoForgeClicks()
-    {
-        var entry = Game.PlaceInWindow("btn_continuousForge");
-        StartAutoForge();
-        Game.Tap("btn_continuousForge");
-        Game.Run(30);
-        Game.Tap("btn_continuousForge");
-        Game.Run(1);
-        return [entry, Game.PlaceInWindow("btn_Start")];
     }
 
     public static void RequireAutoForge()

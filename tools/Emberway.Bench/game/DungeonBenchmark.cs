@@ -26,7 +26,7 @@ internal sealed class DungeonBenchmark : Benchmark
             + $"server's answers, over {MeasuredFrames} frames; a run that ends is followed by the next floor's, and the frames "
             + "between them are not counted.");
         Console.WriteLine("# lobby_frame_cpu_ms: the same in the lobby's fight, just before; dungeon_fill_floor_ms: the same for "
-            + "a frame that fills that window once with one opaque picture; dungeon_frame_vs_floor_in_process and lobby_frame_vs_floor: "
+            + "a frame that fills that window once with one opaque picture; dungeon_frame_vs_floor and lobby_frame_vs_floor: "
             + "each over that. dungeon_runs: the runs that the frames saw.");
         using var lobby = new BusyLobby();
         BusyLobby.StartAutoForge();
@@ -38,7 +38,7 @@ internal sealed class DungeonBenchmark : Benchmark
         return
         [
             new("dungeon_frame_cpu_ms", dungeon), new("lobby_frame_cpu_ms", road), new("dungeon_fill_floor_ms", floor),
-            new("dungeon_frame_vs_floor_in_process", dungeon / floor), new("lobby_frame_vs_floor", road / floor), new("dungeon_runs", runs),
+            new("dungeon_frame_vs_floor", dungeon / floor), new("lobby_frame_vs_floor", road / floor), new("dungeon_runs", runs),
         ];
     }
 

@@ -146,9 +146,16 @@ internal sealed class ProcessBenchmark : Benchmark
     private (Vector2[] Clicks, long Forged) Rehearse()
     {
         using var lobby = new BusyLobby(data);
-        var clicks = lobby.FindAutoForgeClicks();
+        var game = lobby.Game;
+        var entry = game.PlaceInWindow("btn_continuousForge");
+        BusyLobby.StartAutoForge();
+        game.Tap("btn_continuousForge");
+        game.Run(30);
+        game.Tap("btn_continuousForge");
+        game.Run(1);
+        Vector2[] clicks = [entry, game.PlaceInWindow("btn_Start")];
         long forged = BusyLobby.Forge.State.totalForgeCount;
-        lobby.Game.Quit();
+        game.Quit();
         return (clicks, forged);
     }
 
