@@ -42,6 +42,7 @@ public sealed class SoakRun : IDisposable
         Mishaps = new Mishaps(Game, Ledger, dice);
         Audit = new Audit(Game, Ledger);
         Collections = new Collections(Game, dice);
+        Dungeons = new Dungeons(Game, dice);
     }
 
     public Scenario Game { get; }
@@ -50,6 +51,7 @@ public sealed class SoakRun : IDisposable
     public Mishaps Mishaps { get; }
     public Audit Audit { get; }
     public Collections Collections { get; }
+    public Dungeons Dungeons { get; }
 
     /// <summary>Every third seed is a new player.</summary>
     public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0);
@@ -64,6 +66,7 @@ public sealed class SoakRun : IDisposable
             {
                 Mishaps.Strike();
                 Collections.Act();
+                Dungeons.Act();
             });
             Mishaps.Calm();
             Settle();
@@ -91,6 +94,7 @@ public sealed class SoakRun : IDisposable
         for (double end = Player.SecondsPlayed + seconds; Player.SecondsPlayed < end && !IsAtRest(); Step())
         {
             ForgeLoopController.me.OrNull()?.SetContinuousForge(false);
+            Dungeons.Leave();
             SaveManager.gamePause = Audit.IsFightCalm;
         }
 
