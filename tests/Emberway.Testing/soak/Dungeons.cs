@@ -52,7 +52,7 @@ public sealed class Dungeons(Scenario game, Random dice)
     public static IEnumerable<string> Leftovers()
     {
         if (Battle is { IsDungeonBusy: true } || PlayFabManager.me is { IsLobbyDungeonOperationPending: true })
-            yield return $"Not drained: dungeons ({PlayFabManager.me?.LobbyDungeonSyncError})";
+            yield return $"Not drained: dungeons (busy {Battle?.IsDungeonBusy}, {PlayFabManager.me?.LobbyDungeonSyncError})";
     }
 
     public static IEnumerable<(string What, object Game, object Server)> Facts(Call call)
