@@ -146,6 +146,29 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
     }
 
+    /// <summary>The server grants a token once, so a delivery left unanswered is sent again rather than locking the store.</summary>
+    [Fact]
+    public void ADeliveryThatGetsNoAnswerIsSentAgainUntilItDoesAndTheStoreStaysOpen()
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply, times: 2);
+        BuyDiamonds();
+        PayOnTheSheet();
+        Game.WaitUntil(() => result is not null, seconds: 40);
+        Assert.Equal(StorePaymentStatus.TimedOut, result!.Status);
+
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Assert.Equal(3, Game.Link.CallsTo("DeliverPurchase").Count);
+        Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+
+        BuyDiamonds();
+        PayOnTheSheet();
+        Game.WaitUntil(() => result is not null);
+        Assert.True(result!.IsServerDelivered);
+        Assert.Equal(diamonds + 240, ServerDiamonds);
+    }
+
     [Fact]
     public void WithoutAPriceTheSpinnerTurnsAMinuteAndNoSheetOpens()
     {

@@ -5,6 +5,7 @@ namespace Emberway.Game.Session.Sdk;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
@@ -18,6 +19,9 @@ using Emberway.Rules.Store;
 public sealed partial class GoogleZqSdkProvider
 {
     private const double MetadataSeconds = 60, PreparingMetadataSeconds = 5, DeliverySeconds = 30;
+
+    /// <summary>5, 10, 20, then every 30 seconds, with up to one more.</summary>
+    private static readonly RetrySchedule DeliveryRetry = RetrySchedule.Doubling(5, 30, jitterSeconds: 1);
 
     private readonly Dictionary<string, ZqSdk.PriceData> pricesBySku = new(StringComparer.Ordinal);
     private readonly Queue<PaidOrder> paidOrders = new();
@@ -166,20 +170,24 @@ public sealed partial class GoogleZqSdkProvider
             }
 
             turn.MarkDispatched();
-            var call = FunctionCall.Send("DeliverPurchase", PlayFabManager.CreatePlayFabParam(
-                ("rc_productID", order.ProductID), ("rc_orderID", order.OrderID), ("rc_token", order.Token)), DeliverySeconds);
-            yield return Engine.Routines.Wait.For(call);
-            if (!turn.IsCurrent) yield break;
-
-            var reply = PlayFabManager.ReadStorePurchaseObject(call.Result);
-            if (reply is null || !call.Succeeded)
+            JsonObject? reply = null;
+            for (int failures = 1; turn.IsCurrent; failures++)
             {
-                // Unknown: the store stays locked until the next login, and the plug-in re-sends the order then.
-                Log.Warning("[GooglePurchase] stage=delivery_unknown product=" + order.ProductID);
-                if (!order.IsRecovered)
+                var call = FunctionCall.Send("DeliverPurchase", PlayFabManager.CreatePlayFabParam(
+                    ("rc_productID", order.ProductID), ("rc_orderID", order.OrderID), ("rc_token", order.Token)), DeliverySeconds);
+                yield return Engine.Routines.Wait.For(call);
+                if (!turn.IsCurrent) yield break;
+                reply = PlayFabManager.ReadStorePurchaseObject(call.Result);
+                if (reply is not null && call.Succeeded) break;
+
+                // Unknown: the server grants once for a token and answers a repeat with its receipt, so the same delivery
+                // is sent again, holding the currencies, until it is answered. The player hears of the wait at once.
+                Log.Warning($"[GooglePurchase] stage=delivery_unknown product={order.ProductID} attempt={failures}");
+                if (failures == 1 && !order.IsRecovered)
                     CompletePayment(StorePaymentResult.Failure(order.ProductID, "request_timeout", null, StorePaymentStatus.TimedOut));
-                yield break;
+                yield return Engine.Routines.Wait.RealSeconds(DeliveryRetry.SecondsAfter(failures, call.RetryAfter));
             }
+            if (reply is null) yield break;
 
             turn.ConfirmOutcome();
             if (!reply["success"].IsTrue())
