@@ -64,7 +64,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
         if (StoredForgeJournal() is not { list_operations: [], pendingUpgrade: null, outstandingUpgrade: null })
             yield return "Not drained: the forge's stored journal";
 
-        foreach (string leftover in Collections.Leftovers().Concat(Dungeons.Leftovers())) yield return leftover;
+        foreach (string leftover in Collections.Leftovers().Concat(Dungeons.Leftovers()).Concat(Store.Leftovers())) yield return leftover;
 
         if (SaveManager.b_upCoinDoing || !IsCurrencyTurnFree())
             yield return "Turn held: no other feature can have the currencies";

@@ -82,6 +82,7 @@ public sealed partial class Ledger
             Book(forge);
         ReadCollectionJournals();
         ReadDungeonJournal();
+        ReadPaidOrders();
     }
 
     /// <summary>The game has stopped, and what it held only in memory is gone.</summary>

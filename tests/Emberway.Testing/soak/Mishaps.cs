@@ -29,7 +29,7 @@ public sealed class Mishaps
         "UpLoadCoins", "ForgeSync", "SyncMainLoopTaskBatch", "GetAllAutoItem", "GetSetTime", "UpgradeDiaAttUpBatch",
         "GetDiaAttUpData", "SaveLobbyMainlineProgress", "SyncSkillCollection", "SyncPetCollection", "GetPetCollectionData",
         "GetSkillCollectionData", "GetPersonalTechTreeData", "BeginLobbyDungeon", "CompleteLobbyDungeon", "SweepLobbyDungeon",
-        "RetreatLobbyDungeon", "GetLobbyDungeonData",
+        "RetreatLobbyDungeon", "GetLobbyDungeonData", "CreatePaymentOrder", "DeliverPurchase",
     ];
 
     private readonly Scenario game;

@@ -43,6 +43,7 @@ public sealed class SoakRun : IDisposable
         Audit = new Audit(Game, Ledger);
         Collections = new Collections(Game, dice);
         Dungeons = new Dungeons(Game, dice);
+        Store = new Store(Game, Mishaps, dice);
     }
 
     public Scenario Game { get; }
@@ -52,6 +53,7 @@ public sealed class SoakRun : IDisposable
     public Audit Audit { get; }
     public Collections Collections { get; }
     public Dungeons Dungeons { get; }
+    public Store Store { get; }
 
     /// <summary>Every third seed is a new player.</summary>
     public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0);
@@ -67,6 +69,7 @@ public sealed class SoakRun : IDisposable
                 Mishaps.Strike();
                 Collections.Act();
                 Dungeons.Act();
+                Store.Act();
             });
             Mishaps.Calm();
             Settle();
@@ -95,6 +98,7 @@ public sealed class SoakRun : IDisposable
         {
             ForgeLoopController.me.OrNull()?.SetContinuousForge(false);
             Dungeons.Leave();
+            Store.Finish();
             SaveManager.gamePause = Audit.IsFightCalm;
         }
 
