@@ -169,6 +169,26 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal(diamonds + 240, ServerDiamonds);
     }
 
+    /// <summary>A paid order that the plug-in hands over at start waits for the store: one that failed at login is asked again.</summary>
+    [Fact]
+    public void AnOrderPaidBeforeACrashIsDeliveredWhenTheLoginsStoreSnapshotFailedAtFirst()
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        UseMode(NativeSdkMode.CrashAfterPay);
+        BuyDiamonds();
+        PayOnTheSheet();
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "");
+        Game.Crash();
+
+        UseMode(NativeSdkMode.Normal);
+        Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 2);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+        Assert.True(Save.storeDataGetOver);
+    }
+
     [Fact]
     public void WithoutAPriceTheSpinnerTurnsAMinuteAndNoSheetOpens()
     {
