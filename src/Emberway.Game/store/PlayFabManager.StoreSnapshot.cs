@@ -16,6 +16,11 @@ public sealed partial class PlayFabManager
     private const int MostSnapshotDiagnostics = 64;
     private const int DiagnosticTextLength = 160;
 
+    /// <summary>5, 10, 20, 40, then every 60 seconds, until the login's snapshot has come.</summary>
+    private static readonly RetrySchedule StoreLoginRetry = RetrySchedule.Doubling(5, 60, jitterSeconds: 1);
+
+    private int storeLoginFailures;
+
     /// <summary>Snapshot requests started in this store session.</summary>
     public int storeDataRefreshAttempt { get; private set; }
 
@@ -121,10 +126,23 @@ public sealed partial class PlayFabManager
                 + $"available; purchases still require valid store data. initialLoad={(b_initialLoad ? "True" : "False")}, "
                 + $"completed={(call.IsDone && !call.TimedOut ? "True" : "False")}, scriptError={call.Reply?.Error?.Error}");
             onCompleted?.Invoke(false);
+
+            // Purchases, and the paid orders that the plug-in hands over, wait for the login's snapshot: it is asked again.
+            if (b_initialLoad)
+            {
+                After(StoreLoginRetry.SecondsAfter(++storeLoginFailures), () =>
+                {
+                    if (IsStoreSessionCurrent(session, player, save) && save is { storeDataGetOver: false }) GetServer_GetStoreData();
+                });
+            }
             yield break;
         }
 
-        if (b_initialLoad) CompleteStorePurchaseLogin();
+        if (b_initialLoad)
+        {
+            storeLoginFailures = 0;
+            CompleteStorePurchaseLogin();
+        }
         try
         {
             StoreGiftPackCatalog.NotifyChanged();

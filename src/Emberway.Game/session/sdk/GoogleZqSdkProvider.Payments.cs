@@ -5,6 +5,7 @@ namespace Emberway.Game.Session.Sdk;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
@@ -19,6 +20,9 @@ public sealed partial class GoogleZqSdkProvider
 {
     private const double MetadataSeconds = 60, PreparingMetadataSeconds = 5, DeliverySeconds = 30;
 
+    /// <summary>A delivery without an answer goes again after 30 s, and then every minute, with up to one more.</summary>
+    private static readonly RetrySchedule DeliveryRetry = RetrySchedule.Doubling(30, 60, jitterSeconds: 1);
+
     private readonly Dictionary<string, ZqSdk.PriceData> pricesBySku = new(StringComparer.Ordinal);
     private readonly Queue<PaidOrder> paidOrders = new();
     private double nextMetadataQuery, nextPreparingQuery, nextTick;
@@ -27,6 +31,9 @@ public sealed partial class GoogleZqSdkProvider
     private (string? Country, object? Table) pricedFor;
     private int paymentSession = -1;
     private bool b_deliveryInFlight;
+
+    /// <summary>A purchase waits for the unanswered delivery, which then goes again at once.</summary>
+    private bool b_resendAsked;
 
     /// <summary>The paid order whose delivery was sent and never answered, in the store session that sent it.</summary>
     private (PaidOrder Order, int Session)? unconfirmedOrder;
@@ -82,6 +89,7 @@ public sealed partial class GoogleZqSdkProvider
 
         if (!HasRecoverablePurchase) return true;
         var order = unconfirmedOrder!.Value.Order;
+        b_resendAsked = b_deliveryInFlight;
         if (!b_deliveryInFlight && !paidOrders.Contains(order))
         {
             Log.Info("[GooglePurchase] stage=recovery_resend product=" + order.ProductID);
@@ -205,23 +213,32 @@ public sealed partial class GoogleZqSdkProvider
             }
 
             turn.MarkDispatched();
-            var call = FunctionCall.Send("DeliverPurchase", PlayFabManager.CreatePlayFabParam(
-                ("rc_productID", order.ProductID), ("rc_orderID", order.OrderID), ("rc_token", order.Token)), DeliverySeconds);
-            yield return Engine.Routines.Wait.For(call);
-            if (!turn.IsCurrent) yield break;
-
-            var reply = PlayFabManager.ReadStorePurchaseObject(call.Result);
-            if (reply is null || !call.Succeeded)
+            JsonObject? reply = null;
+            for (int failures = 0; ; failures++)
             {
-                // Unknown: the store stays locked until the order is sent again, by a recovery purchase or at the next login.
-                Log.Warning("[GooglePurchase] stage=delivery_unknown product=" + order.ProductID);
-                unconfirmedOrder = (order, session);
+                if (failures > 0)
+                    yield return Engine.Routines.Wait.Until(() => b_resendAsked, DeliveryRetry.SecondsAfter(failures));
+                b_resendAsked = false;
+                if (!turn.IsCurrent) yield break;
+                var call = FunctionCall.Send("DeliverPurchase", PlayFabManager.CreatePlayFabParam(
+                    ("rc_productID", order.ProductID), ("rc_orderID", order.OrderID), ("rc_token", order.Token)), DeliverySeconds);
+                yield return Engine.Routines.Wait.For(call);
+                if (!turn.IsCurrent) yield break;
+                reply = PlayFabManager.ReadStorePurchaseObject(call.Result);
+                if (reply is not null && call.Succeeded) break;
+
+                // Unknown: the store stays locked, holding the currencies, and the same delivery goes again until it is
+                // answered, for the server grants a token once and answers a repeat with its receipt. Should the session end
+                // first, a recovery purchase or the next login sends it again.
+                Log.Warning($"[GooglePurchase] stage=delivery_unknown product={order.ProductID} attempt={failures + 1}");
+                if (failures > 0) continue;
+                (unconfirmedOrder, manager.b_storeGiftPackOutcomeUnknown) = ((order, session), true);
                 if (!order.IsRecovered)
                     CompletePayment(StorePaymentResult.Failure(order.ProductID, "request_timeout", null, StorePaymentStatus.TimedOut));
-                yield break;
             }
 
             turn.ConfirmOutcome();
+            resent |= unconfirmedOrder?.Order == order;
             if (resent) unconfirmedOrder = null;
             if (!reply["success"].IsTrue())
             {
