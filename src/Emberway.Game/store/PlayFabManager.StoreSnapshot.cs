@@ -76,10 +76,14 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// The login's request. The load counts it as done when it ends, whatever the outcome: the game goes on without store
-    /// data then, and features that sell check <c>storeDataGetOver</c>.
+    /// The login's request. The loading screen does not wait for it: features that sell check <c>storeDataGetOver</c>,
+    /// and the snapshot settles what an older session left unconfirmed once it is in.
     /// </summary>
-    private void GetServer_GetStoreData() => StartRoutine(GetStoreDataIE(b_initialLoad: true));
+    private void GetServer_GetStoreData()
+    {
+        _getServerCount++;
+        StartRoutine(GetStoreDataIE(b_initialLoad: true));
+    }
 
     private IEnumerator<Wait> GetStoreDataIE(bool b_initialLoad, Action<bool>? onCompleted = null)
     {
@@ -97,7 +101,6 @@ public sealed partial class PlayFabManager
         if (!IsStoreSessionCurrent(session, player, save)) yield break;
 
         b_storeDataRefreshInFlight = false;
-        if (b_initialLoad) _getServerCount++;
         bool applied = false;
         if (call is { Succeeded: true, Result: { } result })
         {
