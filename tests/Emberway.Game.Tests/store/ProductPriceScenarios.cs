@@ -21,13 +21,18 @@ public sealed class ProductPriceScenarios : GameTest
         SaveManager.me.dataStoreMoneyM = table;
     }
 
-    private StorePaymentResult BuyFirstDiamondRow()
+    private StorePaymentResult? result;
+
+    private static void StartBuyingFirstDiamondRow(Action<StorePaymentResult> callback)
     {
-        StorePaymentResult? result = null;
         var row = SaveManager.me!.dataStoreMoneyM!.Table.Rows[0];
         StorePaymentService.Purchase(
-            new StorePaymentRequest(row.playfabID, 0, StorePaymentRequest.Money, GooglePurchaseCatalog.MoneyBuyDiamond),
-            outcome => result = outcome);
+            new StorePaymentRequest(row.playfabID, 0, StorePaymentRequest.Money, GooglePurchaseCatalog.MoneyBuyDiamond), callback);
+    }
+
+    private StorePaymentResult BuyFirstDiamondRow()
+    {
+        StartBuyingFirstDiamondRow(outcome => result = outcome);
         Game.WaitUntil(() => result is not null, 90);
         return result!;
     }
@@ -49,5 +54,22 @@ public sealed class ProductPriceScenarios : GameTest
         Assert.True(Game.HasLogged("Product query blocked: duplicate SKU/table route."));
         Game.AllowError("preparation_timeout");
         Assert.Equal(StorePaymentStatus.TimedOut, BuyFirstDiamondRow().Status);
+    }
+
+    [Fact]
+    public void GoingIntoTheBackgroundCancelsAPurchaseThatWaitsForItsPrice()
+    {
+        Game.EnterLobby();
+        ReplaceMoneyRows(rows => rows.Append(rows[0]));
+        Game.Run(2);
+        StartBuyingFirstDiamondRow(outcome => result = outcome);
+        Game.Run(2);
+        Assert.Null(result);
+
+        Emberway.Engine.App.App.SetPaused(true);
+        Emberway.Engine.App.App.SetPaused(false);
+
+        Assert.Equal(StorePaymentStatus.Cancelled, result!.Status);
+        Assert.Contains("[preparation_cancelled]", result.ErrorTerm);
     }
 }

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Session.Sdk;
 
+using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Publisher;
@@ -26,6 +27,7 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
         if (!b_isInitialized)
         {
             ZqSdk.Bridge ??= new DesktopSdkPlugin();
+            SDKManager.me.OrNull()?.Node.GetOrAdd<GoogleZqSdkLifecycle>();
             Sdk.UsesGameServerDelivery = true;
             Sdk.fullRepayCallback = QueueRecoveredPurchase;
             Sdk.initSdk(new ZqSdk.SdkInitConfig(isDebug: false, Zqappkey: AdConfig.ZanqorKey));
