@@ -1,17 +1,17 @@
 namespace Emberway.Game.Session.Sdk;
 
 using Emberway.Engine.App;
-using Emberway.Engine.Nodes;
 using Emberway.Game.Publisher;
 using Emberway.Game.Store.Payment;
 
 /// <summary>
 /// Tells the store and the plug-in when the game goes into the background and comes back: a purchase still being prepared
-/// ends before the plug-in hears of the pause, since its page is no longer before the player.
+/// ends before the plug-in hears of the pause, since its page is no longer before the player. The SDK manager's node hears
+/// of the pause and hands it on, so that no node of its own is needed.
 /// </summary>
-public sealed class GoogleZqSdkLifecycle : Component
+public static class GoogleZqSdkLifecycle
 {
-    protected override void OnAppPause(bool paused)
+    public static void OnApplicationPause(bool paused)
     {
         if (paused) StorePaymentService.NotifyApplicationPaused();
         if (SDKManager.Current is not GoogleZqSdkProvider || !ZqSdk.IsAndroid()) return;

@@ -27,7 +27,6 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
         if (!b_isInitialized)
         {
             ZqSdk.Bridge ??= new DesktopSdkPlugin();
-            SDKManager.me.OrNull()?.Node.GetOrAdd<GoogleZqSdkLifecycle>();
             Sdk.UsesGameServerDelivery = true;
             Sdk.fullRepayCallback = QueueRecoveredPurchase;
             Sdk.initSdk(new ZqSdk.SdkInitConfig(isDebug: false, Zqappkey: AdConfig.ZanqorKey));
