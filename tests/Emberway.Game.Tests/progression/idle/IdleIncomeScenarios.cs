@@ -14,6 +14,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Tests.Session;
+using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
@@ -230,20 +231,5 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         EnterQuietLobby();
         Game.Tap("btn_out_autoIncome");
         Game.WaitUntil(() => Game.Shows("btn_collect") && !PlayFabManager.b_getAutoIncomeDoing);
-    }
-
-    private sealed class TestVideos : IAdSetting
-    {
-        private Action<bool, int>? close;
-
-        public void OnADManagerAwake() { }
-
-        public bool TryShowRewardedAd(string adUnitId, Action<bool, int> onClose, Action<int, string> onError)
-        {
-            close = onClose;
-            return true;
-        }
-
-        public void End(bool watched) => close!(watched, 1);
     }
 }
