@@ -7,6 +7,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
+using Emberway.Game.Progression.Supply;
 using Emberway.Game.Store;
 
 // "GetStoreData": everything the store sells this player. A reply is applied whole or not at all.
@@ -114,7 +115,7 @@ public sealed partial class PlayFabManager
                 storeDataSnapshotVersion++;
                 applied = true;
             }
-            catch (StoreSnapshotException exception)
+            catch (Exception exception)
             {
                 Log.Warning("[Store] Invalid store snapshot: " + exception.Message + "\n" + exception.StackTrace);
             }
@@ -180,8 +181,24 @@ public sealed partial class PlayFabManager
         StoreGiftPackCatalog.Invalidate();
         StoreGiftPackCatalog.ApplyMallSchedule(reply.Table["mallSchedule"], storeSnapshotRequestRealtime);
         ApplyStorePassSnapshot(reply.Table, save);
-        SkillTrainingProgress.ApplyServerActivity(reply.Table["trainingActivity"], reply.Table["mallSchedule"].Get("serverNow").ToLong());
         save.storeDataGetOver = true;
+        ApplyStoreGiftPackModuleSnapshot(reply.Table);
+    }
+
+    /// <summary>The training activity of this cycle, timed by the supply line's server clock. It never undoes the snapshot.</summary>
+    private static void ApplyStoreGiftPackModuleSnapshot(JsonObject table)
+    {
+        try
+        {
+            long serverNow = SupplyLineRuntimeState.ToHashtable(table["supplyLineData"])?["serverNow"] is { } now && now.TryLong(out long seconds)
+                ? seconds
+                : 0;
+            SkillTrainingProgress.ApplyServerActivity(table["trainingActivity"], serverNow);
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("[Store] Optional activity snapshot/observer failed: " + exception.Message);
+        }
     }
 
     /// <summary>The player's country, by which prices are shown; a reply without one keeps the country of the login.</summary>
