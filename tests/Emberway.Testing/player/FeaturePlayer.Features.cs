@@ -2,6 +2,7 @@ namespace Emberway.Testing.Player;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
@@ -11,6 +12,7 @@ using Emberway.Game.Lobby.Dungeon;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Testing.Scenario;
 
 // What it does in each page: the collections through the calls that their pages' buttons make, the rest by taps.
 public sealed partial class FeaturePlayer
@@ -21,7 +23,7 @@ public sealed partial class FeaturePlayer
     private static readonly string[] claimButtons =
     [
         "btn_claim", "btn_claimAll", "btn_getFree", "btn_getFreeSecond", "btn_take", "btn_complet", "btn_click", "btn_round",
-        "btn_upgrade_damage", "btn_upgrade_hp", "btn_upgrade_crit", "btn_vipCardDayGet",
+        "btn_vipCardDayGet", "btn_Claimed",
         "day_01", "day_02", "day_03", "day_04", "day_05", "day_06", "day_07",
     ];
 
@@ -46,7 +48,6 @@ public sealed partial class FeaturePlayer
         Claims("mail", "btn_out_mail"),
         Claims("supply line", "btn_out_supply"),
         Claims("training", "btn_out_skillTraining"),
-        Claims("hero levels", "btn_out_hero"),
         Claims("camp", "btn_out_camp"),
     ];
 
@@ -122,7 +123,11 @@ public sealed partial class FeaturePlayer
         yield return Named(card);
 
         string row = $"StageRow_{dungeon.NextLayer}/btn_action";
-        foreach (var wait in Await(() => Named(row) is not null, most: 8)) yield return wait;
+        foreach (var wait in Await(() => Widgets.Named(row).Any(Widgets.IsShown), most: 8)) yield return wait;
+        // The floors beyond the first few lie below the fold, as a finger would drag them up.
+        if (Named(row) is null && Widgets.Named(row).FirstOrDefault(Widgets.IsShown) is { } below)
+            below.GetAbove<ScrollView>()?.ScrollTo(below);
+        foreach (var wait in Await(() => Named(row) is not null, most: 2)) yield return wait;
         int before = dungeon.HighestCleared;
         yield return Named(row);
         foreach (var wait in Await(() => Battle?.IsDungeonBusy == true, most: 10)) yield return wait;
@@ -153,7 +158,8 @@ public sealed partial class FeaturePlayer
         HashSet<Node> tried = [];
         for (int taps = 0; taps < 8; taps++)
         {
-            if (claimButtons.Select(Named).FirstOrDefault(node => node is not null && !tried.Contains(node)) is not { } claim)
+            if (claimButtons.SelectMany(Widgets.Named)
+                .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && !IsPriced(node)) is not { } claim)
                 yield break;
             tried.Add(claim);
             var before = Items();
@@ -162,6 +168,9 @@ public sealed partial class FeaturePlayer
             if (HasGained(before)) Paid();
         }
     }
+
+    /// <summary>A button that shows a price sells something: a player who never pays leaves it.</summary>
+    private static bool IsPriced(Node button) => Widgets.Below(button).Any(node => node.Name == "tx_price" && Widgets.IsShown(node));
 
     private static Dictionary<int, int> Items() => new(SaveManager.me.OrNull()?.dic_haveItems ?? []);
 

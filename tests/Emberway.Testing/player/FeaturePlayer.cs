@@ -110,10 +110,12 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     private bool TryBeginRound()
     {
         nextRound = seconds + RoundSeconds * (0.7 + 0.6 * whim.NextDouble());
-        var open = features.Where(feature => Entry(feature.Entry) is { } entry && IsOpen(entry) && feature.IsOpen()).ToList();
+        // The page longest unvisited first, so that one page with work always to do does not keep her from the others.
+        var open = features.Where(feature => Entry(feature.Entry) is { } entry && IsOpen(entry) && feature.IsOpen())
+            .OrderBy(feature => Log(feature.Name).LastVisit).ToList();
         // A red point calls her; without one she looks in now and then, as a person who remembers what a page gave.
-        var chosen = open.FirstOrDefault(feature => feature.HasWork() && IsMarked(Entry(feature.Entry)!))
-            ?? open.FirstOrDefault(feature => feature.HasWork() && seconds - Log(feature.Name).LastVisit >= CuriousSeconds * (feature.Play == claimsPlay ? 3 : 1));
+        var chosen = open.FirstOrDefault(feature => feature.HasWork() && (IsMarked(Entry(feature.Entry)!)
+            || seconds - Log(feature.Name).LastVisit >= CuriousSeconds * (feature.Play == claimsPlay ? 3 : 1)));
         if (chosen is null) return false;
 
         var log = Log(chosen.Name);
