@@ -18,7 +18,7 @@ internal sealed record Outcome(
 
 /// <summary>Where a player of three visits a day stood at the end of a day.</summary>
 /// <param name="Floors">Dungeon floors cleared, over all the dungeons.</param>
-/// <param name="LeastToDo">Of the day's visits, the fewest features that had something to do when it began.</param>
+/// <param name="LeastToDo">Of the day's visits, the fewest features beside the forge that paid something in it.</param>
 internal sealed record Day(int Number, string Cleared, int Floors, int ArenaScore, int LeastToDo);
 
 /// <summary>How a player fares who ignores the chest at first.</summary>

@@ -19,9 +19,6 @@ internal sealed class Playthrough : IDisposable
     private const double FrameTime = 0.1;
     private const int VisitMinutes = 10, MinutesIgnoringChest = 8, MinutesToRecover = 10;
 
-    /// <summary>Long enough for the lobby's entries to hear from the server.</summary>
-    private const double FirstLookSeconds = 20;
-
     // A person reads each item before she decides on it, and looks away now and then: a tap every few seconds.
     private const double PersonSecondsPerTap = 3;
     private const int PersonMinutes = 40, PersonCurveMinutes = 5;
@@ -115,7 +112,7 @@ internal sealed class Playthrough : IDisposable
 
     private static int FloorsCleared => Enum.GetValues<LobbyDungeonType>().Sum(type => LobbyDungeonProgress.Get(type).HighestCleared);
 
-    /// <returns>How many features had something to do once the lobby's data had come.</returns>
+    /// <returns>How many features paid something in the visit, beside the forge.</returns>
     private int Visit(TimeSpan absence)
     {
         game.Quit();
@@ -123,10 +120,9 @@ internal sealed class Playthrough : IDisposable
         game.LogLines.Clear();
         game.SoundsPlayed.Clear();
         game.EnterLobby();
-        PlayUntil(diary.Seconds + FirstLookSeconds);
-        int toDo = features.WithWork.Count();
-        PlayUntil(diary.Seconds + VisitMinutes * 60 - FirstLookSeconds);
-        return toDo;
+        var before = features.Payments;
+        PlayUntil(diary.Seconds + VisitMinutes * 60);
+        return features.Payments.Count(paid => paid.Value > before.GetValueOrDefault(paid.Key));
     }
 
     private void PlayUntil(double seconds, bool tapping = true)

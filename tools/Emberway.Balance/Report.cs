@@ -40,7 +40,7 @@ internal static class Report
 
     private static readonly Figure[] figuresOfVisits =
     [
-        new("visits_fewest_features_to_do", run => run.Days.Min(day => day.LeastToDo), Least: 1),
+        new("visits_fewest_features_paying", run => run.Days.Min(day => day.LeastToDo), Least: 1),
         new("fewest_levels_a_day", run => run.LevelsByDay.Min(), Least: 1),
         new("days_without_a_new_floor", run => DaysWithout(run, day => day.Floors)),
         new("days_without_arena_gain", run => DaysWithout(run, day => day.ArenaScore)),
@@ -115,7 +115,7 @@ internal static class Report
     /// <summary>A player of three visits a day: where she stood at the end of each day.</summary>
     private static void PrintDays(List<Outcome> runs)
     {
-        Console.WriteLine("\nDays of three visits: cleared level, dungeon floors, arena score, fewest features with something to do");
+        Console.WriteLine("\nDays of three visits: cleared level, dungeon floors, arena score, fewest features that paid in a visit");
         foreach (var run in runs)
         {
             var shown = run.Days.Where(day => day.Number is 1 or 2 or 3 || day.Number % 7 == 0 || day == run.Days[^1]).Distinct();

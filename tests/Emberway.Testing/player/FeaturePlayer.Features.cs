@@ -2,7 +2,7 @@ namespace Emberway.Testing.Player;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI.Controls;
+using Emberway.Engine.Text;
 using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
@@ -122,18 +122,21 @@ public sealed partial class FeaturePlayer
         foreach (var wait in Await(() => Named(card) is not null, most: 5)) yield return wait;
         yield return Named(card);
 
-        string row = $"StageRow_{dungeon.NextLayer}/btn_action";
-        foreach (var wait in Await(() => Widgets.Named(row).Any(Widgets.IsShown), most: 8)) yield return wait;
-        // The floors beyond the first few lie below the fold, as a finger would drag them up.
-        if (Named(row) is null && Widgets.Named(row).FirstOrDefault(Widgets.IsShown) is { } below)
-            below.GetAbove<ScrollView>()?.ScrollTo(below);
-        foreach (var wait in Await(() => Named(row) is not null, most: 2)) yield return wait;
+        // The page shows a few floors about the next one; its row is the one whose title holds that floor's number.
+        int floor = dungeon.NextLayer;
+        foreach (var wait in Await(() => FloorButton(floor) is not null, most: 8)) yield return wait;
         int before = dungeon.HighestCleared;
-        yield return Named(row);
+        yield return FloorButton(floor);
         foreach (var wait in Await(() => Battle?.IsDungeonBusy == true, most: 10)) yield return wait;
         foreach (var wait in Await(() => Battle?.IsDungeonBusy != true, most: 120)) yield return wait;
         if (Dungeon(dungeon.Type).HighestCleared > before) Paid();
     }
+
+    private static Node? FloorButton(int floor) => Widgets.Named("tx_layer")
+        .Where(title => title.Parent?.Name.StartsWith("StageRow_", StringComparison.Ordinal) == true && Widgets.IsShown(title))
+        .Where(title => title.Get<Label>() is { } label && new string([.. label.Text.Where(char.IsAsciiDigit)]) == $"{floor}")
+        .Select(title => title.Parent!.Find("btn_action"))
+        .FirstOrDefault(button => button is not null && Widgets.IsReachable(button));
 
     private IEnumerator<Node?> PlayArena()
     {

@@ -44,11 +44,8 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         .Select(log => new FeatureVisit(
             log.Name, log.Opened, log.Marked, log.Visited, log.Paid, log.PaidOnFirstVisit, log.Visits, log.Payments));
 
-    /// <summary>The open features in which a visit now could do something.</summary>
-    public IEnumerable<string> WithWork => features
-        .Where(feature => Entry(feature.Entry) is { } entry && IsOpen(entry) && feature.IsOpen() && feature.HasWork()
-            && (feature.Play != claimsPlay || IsMarked(entry)))
-        .Select(feature => feature.Name).Distinct();
+    /// <summary>How many times each feature has paid so far.</summary>
+    public Dictionary<string, int> Payments => logs.Values.ToDictionary(log => log.Name, log => log.Payments);
 
     /// <summary>Raised when a tap of it brought something.</summary>
     public event Action<string>? Paying;
@@ -114,8 +111,10 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         var open = features.Where(feature => Entry(feature.Entry) is { } entry && IsOpen(entry) && feature.IsOpen())
             .OrderBy(feature => Log(feature.Name).LastVisit).ToList();
         // A red point calls her; without one she looks in now and then, as a person who remembers what a page gave.
+        // A page of claims is worth a visit only when its red point says so.
         var chosen = open.FirstOrDefault(feature => feature.HasWork() && (IsMarked(Entry(feature.Entry)!)
-            || seconds - Log(feature.Name).LastVisit >= CuriousSeconds * (feature.Play == claimsPlay ? 3 : 1)));
+            || (feature.Play != claimsPlay && seconds - Math.Max(Log(feature.Name).LastVisit, Log(feature.Name).Opened ?? seconds)
+                >= CuriousSeconds)));
         if (chosen is null) return false;
 
         var log = Log(chosen.Name);
