@@ -42,6 +42,21 @@ internal sealed class CommerceCurrencyTurn(PlayFabManager manager, IReadOnlyList
         return true;
     }
 
+    /// <summary>
+    /// Takes over the hold that an unconfirmed operation of this player and session left, to send that operation again: its
+    /// confirmed outcome then opens the store once more.
+    /// </summary>
+    public bool TryResumeUnconfirmed()
+    {
+        if (save is null || !IsCurrent || !manager.b_storeGiftPackOutcomeUnknown || manager.storePurchaseCurrencyToken is not { } held
+            || manager.storePurchaseCurrencyOwner != save || manager.storePurchaseCurrencyPlayerID != playerID
+            || manager.storePurchaseCurrencySession != session)
+            return false;
+
+        token = held;
+        return true;
+    }
+
     /// <summary>Raises or lowers the wait mask. One that somebody else raised is left alone.</summary>
     public void UpdateWait(bool b_visible)
     {

@@ -51,9 +51,12 @@ public sealed partial class PlayFabManager
         bool b_refreshAllowed, string? paidItems = null)
     {
         if (func_canContinue?.Invoke() == false) return;
-        if (b_storeGiftPackOutcomeUnknown)
+
+        // While an outcome is unknown only a purchase that the provider settles first may go: the recovery purchase.
+        bool recovery = b_storeGiftPackOutcomeUnknown && paidItems is null && CanPrepareStorePurchaseRecovery;
+        if (b_storeGiftPackOutcomeUnknown && !recovery)
         {
-            callback(FailedStoreGiftPackResult("L_loc_network_relogin", null));
+            callback(FailedStoreGiftPackResult(StorePurchaseRecoveryErrorTerm, null));
             return;
         }
 
@@ -86,6 +89,13 @@ public sealed partial class PlayFabManager
         if (!found && error != StoreGiftPackCatalog.SyncFailed)
         {
             callback(FailedStoreGiftPackResult(error, null));
+            return;
+        }
+
+        // The provider settles the held order before it asks for any money; the offer is checked again before that.
+        if (recovery && found)
+        {
+            BeginPlatformGiftPackPurchase(entry!, callback, func_canContinue);
             return;
         }
 

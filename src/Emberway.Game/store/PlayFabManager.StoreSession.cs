@@ -19,6 +19,13 @@ public sealed partial class PlayFabManager
     /// <summary>A store request was sent and its outcome never confirmed.</summary>
     public bool b_storeGiftPackOutcomeUnknown { get; internal set; }
 
+    /// <summary>
+    /// While an outcome is unknown, a real-money purchase may still go ahead when the provider can settle the unconfirmed one
+    /// first: the recovery purchase. Everything else stays shut until the next login.
+    /// </summary>
+    public bool CanPrepareStorePurchaseRecovery =>
+        b_storeGiftPackOutcomeUnknown && StorePaymentService.SupportsPurchasePreparation && StorePaymentService.HasRecoverablePurchase;
+
     public bool b_storeDataRefreshInFlight { get; internal set; }
     internal SaveManager? storePurchaseCurrencyOwner { get; set; }
     internal string? storePurchaseCurrencyToken { get; set; }

@@ -21,6 +21,10 @@ public static partial class StoreGiftPackCatalog
     /// <param name="dailyLimit">0 for no limit.</param>
     public readonly record struct ADOffer(string key, int requiredViews, int dailyLimit);
 
+    /// <summary>In the edition paid with ads the VIP cards, the coin blessing and the ad-free pack are not sold.</summary>
+    public static bool IsADUnsupportedHead(Pages.UI_StoreHead? head) =>
+        IsADGame && head is not null && (head.IAmCardHead || head.gfitPackType is GfitPackType.coinBlessingPack or GfitPackType.offADPack);
+
     public static bool IsADSmallOffer(string? offerID) => offerID is not null && SmallMallOffers.Contains(offerID);
 
     public static bool TryGetADOffer(Entry? entry, out ADOffer offer)

@@ -33,6 +33,8 @@ public sealed class HostRewardScenarios : GameTest
         Game.WaitUntil(() => Game.Shows("MP_WebAddCheBian/tx_taken"));
         Assert.Equal(before + 100, Diamonds);
         Assert.False(Game.Shows("MP_WebAddCheBian/btn_getReward"));
+        Game.Tap("MP_WebAddCheBian/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_WebAddCheBian"));
 
         // The next day's login clears the flag, and the reward pays again.
         Game.Quit();
@@ -57,6 +59,8 @@ public sealed class HostRewardScenarios : GameTest
         Game.Tap("MP_WebAddZhuoMian/btn_addZhuoMian");
         Game.Run(1);
         Assert.Single(Game.Link.CallsTo(PlayFabManager.ShortcutRewardFunction));
+        Game.Tap("MP_WebAddZhuoMian/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_WebAddZhuoMian"));
     }
 
     [Fact]

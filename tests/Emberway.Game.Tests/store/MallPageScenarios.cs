@@ -10,10 +10,13 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store.Payment;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Store;
 using Emberway.Testing;
 
@@ -135,6 +138,47 @@ public sealed class MallPageScenarios : GameTest
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
         Game.Photograph("mall-vip");
+    }
+
+    [Fact]
+    public void WithoutAPaymentProviderAVipCardIsLeftToTheServerWhichRefusesIt()
+    {
+        Game.EnterLobby();
+        StorePaymentService.UnregisterProvider(SDKManager.Current as IStorePaymentProvider);
+        OpenStore();
+        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => card.b_cardInitOver);
+        int diamonds = ServerCount(ItemIds.Diamond);
+
+        Game.Tap("vip_0/btn_buy");
+        Game.WaitUntil(() => Game.ShowsText("The purchase failed."));
+        var sent = Assert.Single(Game.Link.CallsTo("BuyVIPCard"));
+        Assert.Equal(("0", "null", "1"), (sent.Parameters.Get("rc_storeItemLine").Text(),
+            sent.Parameters.Get("rc_checkItemArr").Text(), sent.Parameters.Get("rc_buyCount").Text()));
+        Assert.Null(NativeSheet.Current);
+        Assert.False(card.b_cardIsActive);
+        Assert.Equal((diamonds, diamonds), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+    }
+
+    /// <summary>Packs that the page no longer sells are refused at the tap, and an offer popup that asked hears so.</summary>
+    [Theory]
+    [InlineData(GfitPackType.rolePack, "This feature is no longer available")]
+    [InlineData(GfitPackType.passNormalPack, null)]
+    [InlineData(GfitPackType.passHighPack, null)]
+    public void APackNoLongerSoldIsRefusedAtTheTapAndSaysSoToItsPopup(GfitPackType pack, string? toast)
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Save.PassRewardSchemaVersion = 2;
+        var ended = new List<(int, bool)>();
+        UI_Store.GiftPackPurchaseFinished += (line, success) => ended.Add((line, success));
+
+        UI_Store.me!.Buy(new UI_StoreHead { _storItLine = 3, typeName = UI_Store.GiftPack, gfitPackType = pack }, UI_Store.GiftPack);
+        if (toast is not null) Game.WaitUntil(() => Game.ShowsText(toast));
+        Game.Run(1);
+        Assert.Equal([(3, false)], ended);
+        Assert.Null(NativeSheet.Current);
+        Assert.Empty(Game.Link.CallsTo("CreatePaymentOrder"));
     }
 
     [Fact]

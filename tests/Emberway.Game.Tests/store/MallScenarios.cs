@@ -114,6 +114,19 @@ public sealed class MallScenarios : GameTest
         Assert.True(Game.Shows("shop_0/mask_buyOver"));
     }
 
+    [Fact]
+    public void ARowThatThePurseCannotPaySaysDiamondsAreShort()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 10));
+        Game.EnterLobby();
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.ShowsText("Not enough diamonds."));
+        Assert.False(Game.Shows("MP_PopBuy"));
+        Assert.Empty(Game.Link.CallsTo("BuyDiamondStoreItem"));
+    }
+
     /// <summary>The diamond shop and its buy-count popup read in every language and fit every window.</summary>
     [Theory]
     [InlineData("en-US", Localization.English)]

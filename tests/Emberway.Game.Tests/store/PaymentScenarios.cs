@@ -8,6 +8,7 @@ using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store.Pages;
 using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;
 using Emberway.Testing;
@@ -144,6 +145,96 @@ public sealed class PaymentScenarios : GameTest
         Game.Run(3);
         Assert.Equal(diamonds + 120, ServerDiamonds);
         Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
+    }
+
+    /// <summary>A diamond pack paid on the sheet whose delivery the server makes and whose answer is lost.</summary>
+    private int LoseADiamondDelivery()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        int diamonds = ServerDiamonds;
+        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
+        BuyDiamonds();
+        PayOnTheSheet();
+        Game.WaitUntil(() => result is not null, 60);
+        Assert.Equal(StorePaymentStatus.TimedOut, result!.Status);
+        Assert.True(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+        Assert.Equal((diamonds, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true, b_diamondStoreInitialized: true, dataStoreVIPCardM: not null });
+        return diamonds;
+    }
+
+    [Fact]
+    public void AfterALostDeliveryTheSamePackSendsItAgainWithNoSecondPaymentAndTheOtherRowsStayShut()
+    {
+        int diamonds = LoseADiamondDelivery();
+        Assert.True(PlayFabManager.me!.CanPrepareStorePurchaseRecovery);
+
+        // Rows that no provider can settle wait for the order: a VIP card, and a row bought with diamonds.
+        Game.Tap("vip_0/btn_buy");
+        Game.WaitUntil(() => Game.ShowsText("A previous purchase or reward sync is still in progress. Please wait."));
+        UI_Store.me!.Buy(Game.Find("shop_0")!.Get<UI_StoreHead>()!, UI_Store.Diamond);
+        Game.Run(1);
+        Assert.Null(NativeSheet.Current);
+        Assert.Empty(Game.Link.CallsTo("BuyVIPCard"));
+        Assert.Empty(Game.Link.CallsTo("BuyDiamondStoreItem"));
+
+        // The same pack again: the paid order is sent again and delivered once; no sheet, no second order.
+        Game.Tap("diamond_0/btn_buy");
+        Game.WaitUntil(() => !PlayFabManager.me.b_storeGiftPackOutcomeUnknown);
+        Game.Run(2);
+        Assert.Null(NativeSheet.Current);
+        Assert.Equal((2, 1), (Game.Link.CallsTo("DeliverPurchase").Count, Game.Link.CallsTo("CreatePaymentOrder").Count));
+        Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+        Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""));
+        Assert.False(PlayFabManager.me.CanPrepareStorePurchaseRecovery);
+        Game.Tap("MP_ItemShow/buttonOK");
+
+        // The store is open again.
+        Game.Tap("diamond_1/btn_buy");
+        PayOnTheSheet();
+        Game.WaitUntil(() => ServerDiamonds > diamonds + 120 && Save.GetLocalItemCount(ItemIds.Diamond) == ServerDiamonds);
+    }
+
+    [Fact]
+    public void AfterALostDeliveryAnotherPackIsSoldOnceTheHeldOrderIsSettled()
+    {
+        int diamonds = LoseADiamondDelivery();
+        int Hammers() => Game.OnServer(call => call.Account.Items.Count(ItemIds.Hammer));
+        int hammers = Hammers();
+
+        StoreGiftPackPurchaseResult? bought = null;
+        PlayFabManager.me!.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => bought = outcome);
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Assert.Equal(2, Game.Link.CallsTo("DeliverPurchase").Count);
+        Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => bought is not null);
+        Assert.True(bought!.Success);
+        Assert.True(Hammers() > hammers);
+        Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+    }
+
+    [Fact]
+    public void AnUnknownOutcomeThatNoProviderCanSettleShutsEveryRowUntilTheNextLogin()
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true });
+        PlayFabManager.me!.b_storeGiftPackOutcomeUnknown = true;
+        Assert.False(PlayFabManager.me.CanPrepareStorePurchaseRecovery);
+        var ended = new List<(int, bool)>();
+        UI_Store.GiftPackPurchaseFinished += (line, success) => ended.Add((line, success));
+
+        Game.Tap("diamond_0/btn_buy");
+        Game.WaitUntil(() => Game.ShowsText("The connection was lost. Please log in again."));
+        var pack = new UI_StoreHead { _storItLine = 4, typeName = UI_Store.GiftPack };
+        UI_Store.me!.Buy(pack, UI_Store.GiftPack);
+        Game.Run(1);
+        Assert.Null(NativeSheet.Current);
+        Assert.Equal([(4, false)], ended);
+        Assert.Empty(Game.Link.CallsTo("CreatePaymentOrder"));
     }
 
     [Fact]

@@ -36,6 +36,13 @@ public sealed class LobbyBossFight : Component
     /// <summary>Hits of the hero that the boss takes, and hits of the boss that the hero takes.</summary>
     private const float BossHeroHits = 8, HeroBossHits = 24, MinionHeroHits = 2, HeroMinionHits = 90;
 
+    /// <summary>
+    /// The boss against the strongest wave of the level on the road: its health in one body, striking with half its
+    /// damage, since a wave's blows thin out as its monsters fall and the boss's do not. A hero who holds her level wins;
+    /// one who keeps falling back loses, and forging is the way on.
+    /// </summary>
+    private const double BossWaveHealth = 1, BossWaveDamage = 0.5;
+
     /// <summary>The health and damage of every row of the monster table, which the groups multiply.</summary>
     private const float EnemyRowHp = 100, EnemyRowDamage = 10;
 
@@ -174,13 +181,19 @@ public sealed class LobbyBossFight : Component
         GameManager.gameManager.OrNull()?.ClearAndLoadToLobby();
     }
 
-    /// <summary>The boss and two minions, as strong against the hero as she is now.</summary>
+    /// <summary>
+    /// The boss, as strong as the level on the road (as strong against the hero as she is now where the road stands on
+    /// no level), and two minions sized to her.
+    /// </summary>
     private bool ConfigureFor(MainRole hero, EnemysManager waves, LobbyIdleBattleController idle)
     {
         int chapter = Math.Max(1, idle.CurrentChapter);
         double attack = Math.Max(1, hero.GetCurrentPhysicalAttack());
         float Hp(float hits) => (float)(attack * hits / EnemyRowHp);
         float Damage(float hits) => (float)(Math.Max(1, hero.maxHp) / hits / EnemyRowDamage);
+        (float bossHp, float bossDamage) = idle.TryGetStrongestWave(out double waveHp, out double waveDamage)
+            ? ((float)(waveHp * BossWaveHealth), (float)(waveDamage * BossWaveDamage))
+            : (Hp(BossHeroHits), Damage(HeroBossHits));
         driver.enemiesManager = waves;
         driver.mainRole = hero;
         driver.enemySpawnPoints = [.. idle.PrepareStageSpawnPoints(3)];
@@ -196,7 +209,7 @@ public sealed class LobbyBossFight : Component
                         new ForgeLobbyEnemyGroup
                         {
                             enemyLine = BossLines[(chapter - 1) % BossLines.Length], count = 1,
-                            hpMultiplier = Hp(BossHeroHits), damageMultiplier = Damage(HeroBossHits),
+                            hpMultiplier = bossHp, damageMultiplier = bossDamage,
                         },
                         new ForgeLobbyEnemyGroup
                         {

@@ -141,10 +141,10 @@ public sealed partial class LobbyManager
 
     /// <param name="otherwise">Gets the panel that lacks the component, or null when it could not be loaded.</param>
     /// <summary>The mini-game host's two daily rewards.</summary>
-    public void CallWebAddCheBian() => CallPopup<UI_WebGL_AddCheBianLan>("MP_WebAddCheBian", _ => { });
+    public void CallWebAddCheBian() => CallPlainPopup("MP_WebAddCheBian", () => Close("MP_WebAddCheBian"));
 
     /// <inheritdoc cref="CallWebAddCheBian"/>
-    public void CallWebAddZhuoMian() => CallPopup<UI_WebGL_AddZhuoMian>("MP_WebAddZhuoMian", _ => { });
+    public void CallWebAddZhuoMian() => CallPlainPopup("MP_WebAddZhuoMian", () => Close("MP_WebAddZhuoMian"));
 
     private static void CallPopup<T>(string template, Action<T> initialize, Action<Node?>? otherwise = null)
         where T : Component =>

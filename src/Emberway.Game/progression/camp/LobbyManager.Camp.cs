@@ -3,7 +3,8 @@ namespace Emberway.Game.Lobby.UI;
 using Emberway.Core.Assets;
 using Emberway.Game.Progression.Camp;
 
-// The camp's entry: the camp's data is asked for once a lobby, and its red point shows while a room can be upgraded.
+// The camp's entry: the camp's data is asked for once a lobby, and its red point shows while the merchant has something to
+// claim or a room can be upgraded.
 public sealed partial class LobbyManager
 {
     public void CallCamp() => CallMainPannel("M_Camp", panel => panel.Get<UI_Camp>()?.InitMe());
@@ -24,6 +25,6 @@ public sealed partial class LobbyManager
 
     private void RefreshCampRedPoint()
     {
-        if (this.IsAlive()) Show(redPoint_out_camp, CampProgress.HasUpgradeableRoom);
+        if (this.IsAlive()) Show(redPoint_out_camp, CampProgress.Merchant.CanClaim || CampProgress.HasUpgradeableRoom);
     }
 }

@@ -28,8 +28,18 @@ public sealed partial class GoogleZqSdkProvider
     private int paymentSession = -1;
     private bool b_deliveryInFlight;
 
+    /// <summary>The paid order whose delivery was sent and never answered, in the store session that sent it.</summary>
+    private (PaidOrder Order, int Session)? unconfirmedOrder;
+
+    /// <summary>That order, delivered when sent again, and the purchase whose preparation sent it.</summary>
+    private (PaidOrder Order, StorePaymentRequest Request)? recoveredOrder;
+
     /// <summary>An order that the plug-in says is paid, still to be delivered.</summary>
     private sealed record PaidOrder(string ProductID, string Sku, string OrderID, string Token, bool IsRecovered);
+
+    public bool HasRecoverablePurchase =>
+        unconfirmedOrder is { } held && PlayFabManager.me.OrNull() is { b_storeGiftPackOutcomeUnknown: true } manager
+        && held.Session == manager.storePurchaseSession;
 
     public bool IsReady =>
         b_isInitialized && ZqSdk.IsAndroid() && Sdk.GetPackageName() == GooglePurchaseCatalog.PackageName
@@ -46,11 +56,38 @@ public sealed partial class GoogleZqSdkProvider
         return true;
     }
 
+    /// <summary>
+    /// A purchase waits while the paid order that was never confirmed is sent again. The backend delivers a payment once and
+    /// answers its receipt to a repeat: a purchase of that same product ends delivered, with no second payment; any other
+    /// goes on once the store is open again.
+    /// </summary>
     public bool PreparePurchase(StorePaymentRequest request, out StorePaymentResult? failure)
     {
         failure = null;
-        if (GooglePurchaseCatalog.TryResolveRequest(request, out _)) return true;
-        failure = StorePaymentResult.Failure(request.InternalProductID, "invalid_product", null, StorePaymentStatus.Failed);
+        if (!GooglePurchaseCatalog.TryResolveRequest(request, out _))
+        {
+            failure = StorePaymentResult.Failure(request.InternalProductID, "invalid_product", null, StorePaymentStatus.Failed);
+            return false;
+        }
+
+        if (recoveredOrder is { } recovered && recovered.Request == request)
+        {
+            recoveredOrder = null;
+            if (recovered.Order.ProductID == request.InternalProductID)
+            {
+                failure = StorePaymentResult.Delivered(recovered.Order.ProductID, recovered.Order.OrderID);
+                return false;
+            }
+        }
+
+        if (!HasRecoverablePurchase) return true;
+        var order = unconfirmedOrder!.Value.Order;
+        if (!b_deliveryInFlight && !paidOrders.Contains(order))
+        {
+            Log.Info("[GooglePurchase] stage=recovery_resend product=" + order.ProductID);
+            paidOrders.Enqueue(order);
+        }
+
         return false;
     }
 
@@ -155,10 +192,12 @@ public sealed partial class GoogleZqSdkProvider
     private IEnumerator<Engine.Routines.Wait> DeliverIE(PlayFabManager manager, PaidOrder order)
     {
         b_deliveryInFlight = true;
+        int session = manager.storePurchaseSession;
+        bool resent = unconfirmedOrder?.Order == order;
         using var turn = new CommerceCurrencyTurn(manager, null);
         try
         {
-            yield return Engine.Routines.Wait.Until(() => !turn.IsCurrent || turn.TryEnter());
+            yield return Engine.Routines.Wait.Until(() => !turn.IsCurrent || (resent ? turn.TryResumeUnconfirmed() : turn.TryEnter()));
             if (!turn.IsCurrent)
             {
                 paidOrders.Enqueue(order);
@@ -174,14 +213,16 @@ public sealed partial class GoogleZqSdkProvider
             var reply = PlayFabManager.ReadStorePurchaseObject(call.Result);
             if (reply is null || !call.Succeeded)
             {
-                // Unknown: the store stays locked until the next login, and the plug-in re-sends the order then.
+                // Unknown: the store stays locked until the order is sent again, by a recovery purchase or at the next login.
                 Log.Warning("[GooglePurchase] stage=delivery_unknown product=" + order.ProductID);
+                unconfirmedOrder = (order, session);
                 if (!order.IsRecovered)
                     CompletePayment(StorePaymentResult.Failure(order.ProductID, "request_timeout", null, StorePaymentStatus.TimedOut));
                 yield break;
             }
 
             turn.ConfirmOutcome();
+            if (resent) unconfirmedOrder = null;
             if (!reply["success"].IsTrue())
             {
                 Log.Warning($"[GooglePurchase] stage=delivery_refused product={order.ProductID} error={reply["error"].Text()}");
@@ -191,6 +232,7 @@ public sealed partial class GoogleZqSdkProvider
             }
 
             ApplyDelivery(manager, order, reply);
+            if (resent && StorePaymentService.PreparingRequest is { } waiting) recoveredOrder = (order, waiting);
             float dollars = reply["usdCents"].ToInt() / 100f;
             if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: false))
                 Log.Warning("[GooglePurchase] stage=confirm_failed product=" + order.ProductID);

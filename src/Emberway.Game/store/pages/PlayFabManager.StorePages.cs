@@ -13,8 +13,13 @@ public sealed partial class PlayFabManager
 {
     private const int VipRewardResends = 5;
 
-    /// <summary>What a purchase refused for an earlier one's unknown outcome says: only a new login settles that.</summary>
-    public static string StorePurchaseRecoveryErrorTerm => "L_loc_network_relogin";
+    /// <summary>
+    /// What a purchase refused for an earlier one's unknown outcome says: only a new login settles that, unless the provider
+    /// can send the unconfirmed order again, when the purchase that does so is still at work.
+    /// </summary>
+    public static string StorePurchaseRecoveryErrorTerm => me is { CanPrepareStorePurchaseRecovery: true }
+        ? Store.Payment.PaymentTexts.FormatError("CLIENT_PURCHASE_BUSY", "purchase_in_progress")
+        : "L_loc_network_relogin";
 
     /// <summary>
     /// Buys a store row at the server. Sent once, never resent: a lost answer is a purchase whose outcome is unknown, and

@@ -16,6 +16,7 @@ using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Offers;
 using Emberway.Game.Store.Payment;
+using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Store;
 
@@ -31,6 +32,9 @@ public sealed class UI_Store : Component
 
     /// <summary>The rows bought with diamonds, some of them several at a time.</summary>
     public const string Diamond = "diamond";
+
+    /// <summary>The hero packs, no longer sold.</summary>
+    public const string RolePack = "rolePack";
     private const int PaidWithMoney = StoreItems.Money;
 
     public static UI_Store? me { get; private set; }
@@ -194,7 +198,7 @@ public sealed class UI_Store : Component
             var row = table[head._storItLine];
             if (row._needCount >= 1 && ItemTable.Balance(row._needItem) < head._originPrice)
             {
-                UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_needitemno"));
+                UIManager.uiManager.OrNull()?.CallPrompt(LG.St(ShortOfTerm(row._needItem)));
                 return;
             }
 
@@ -220,10 +224,23 @@ public sealed class UI_Store : Component
             return;
         }
 
-        if (StoreGiftPackCatalog.IsADGame && head.IAmCardHead)
+        if (StoreGiftPackCatalog.IsADUnsupportedHead(head))
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=ad_game_product_unsupported");
             UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
+            return;
+        }
+
+        if (StoreGiftPackCatalog.IsADGame && typeName == GiftPack)
+        {
+            BuyGiftPackByLine(head._storItLine);
+            return;
+        }
+
+        if (typeName == RolePack || head.gfitPackType == GfitPackType.rolePack)
+        {
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_feature_offline"));
+            NotifyGiftPackPurchaseFinished(head, typeName, false);
             return;
         }
 
@@ -234,10 +251,21 @@ public sealed class UI_Store : Component
             return;
         }
 
-        if (client is { b_storeGiftPackOutcomeUnknown: true })
+        // The basic pass tier is retired, and the high one needs the server's current reward schema.
+        if (typeName == GiftPack && (head.gfitPackType == GfitPackType.passNormalPack
+            || (head.gfitPackType == GfitPackType.passHighPack && SaveManager.me.OrNull()?.PassRewardSchemaVersion != 3)))
+        {
+            Log.Warning("[PassReward] Purchase unavailable: retired basic tier or incompatible server schema.");
+            NotifyGiftPackPurchaseFinished(head, typeName, false);
+            return;
+        }
+
+        // After an unconfirmed purchase only a real-money row may go, and only while the provider can settle that one first.
+        if (client is { b_storeGiftPackOutcomeUnknown: true } && !(typeName is Money or GiftPack && client.CanPrepareStorePurchaseRecovery))
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=unconfirmed_order");
             UIManager.uiManager.OrNull()?.CallPrompt(LG.St(PlayFabManager.StorePurchaseRecoveryErrorTerm));
+            NotifyGiftPackPurchaseFinished(head, typeName, false);
             return;
         }
 
@@ -263,7 +291,7 @@ public sealed class UI_Store : Component
         var row = table[head._storItLine];
         if (row._needItem != PaidWithMoney && row._needItem > 0 && ItemTable.Balance(row._needItem) < head._originPrice)
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_needitemno"));
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St(ShortOfTerm(row._needItem)));
             return;
         }
 
@@ -272,7 +300,8 @@ public sealed class UI_Store : Component
 
     /// <summary>
     /// Buys a row at its price: a row paid with money through the payment service, any other at its backend function. A
-    /// price of 0 takes the second path, where the server refuses a money row without a paid order.
+    /// price of 0, or money with no payment provider, takes the second path, where the server refuses a money row without a
+    /// paid order.
     /// </summary>
     public void Server_Buy(UI_StoreHead head, string typeName, StoreItemDataClass row, int price)
     {
@@ -290,6 +319,14 @@ public sealed class UI_Store : Component
         if (price < 1 || row._needItem != PaidWithMoney)
         {
             call._buyCount = UI_PopBuy.BuyCount;
+            client.PlayFab_Store_Buy(call, this);
+            return;
+        }
+
+        // Nothing can be paid here: the row goes to the server as it is, one unit with no payment, and its answer decides.
+        if (!StorePaymentService.HasProvider && !PlayFabManager.b_useEngineIAP)
+        {
+            Log.Info("[StorePayment] stage=purchase_without_provider function=" + function);
             client.PlayFab_Store_Buy(call, this);
             return;
         }
@@ -378,7 +415,11 @@ public sealed class UI_Store : Component
         client.Server_BuyStoreGiftPack(entry.PlayFabID, result =>
         {
             if (!result.Success)
-                UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(result.ErrorTerm), UIManager.LongPrompt);
+            {
+                string term = result.ErrorTerm is { Length: > 0 } error ? error : "L_mall_purchase_failed";
+                UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(term), UIManager.LongPrompt);
+            }
+
             GiftPackPurchaseFinished?.Invoke(line, result.Success);
         }, null, canContinue);
     }
@@ -390,18 +431,19 @@ public sealed class UI_Store : Component
             GiftPackPurchaseFinished?.Invoke(head._storItLine, success);
     }
 
+    /// <summary>Closes the page, and puts the currency bar back as the lobby shows it, whatever a popup made of it.</summary>
     public void CloseMeSet()
     {
         purchaseController.OrNull()?.Close();
         HeadsActiveFalse();
         if (LobbyManager.me.OrNull() is { } lobby) lobby.CloseMall();
         else UIManager.uiManager.OrNull()?.CloseOnceUI("M_Mall");
+        ItemManager.me.OrNull()?.goldExpCom.OrNull()?.Show_Gold_Diamond(false);
     }
 
     public void HeadsActiveTrue()
     {
-        foreach (var head in oterHeadList)
-            head.OrNull()?.SetActive(!(StoreGiftPackCatalog.IsADGame && head.Get<UI_StoreHead>() is { IAmCardHead: true }));
+        foreach (var head in oterHeadList) head.OrNull()?.SetActive(!StoreGiftPackCatalog.IsADUnsupportedHead(head.Get<UI_StoreHead>()));
     }
 
     public void HeadsActiveFalse()
@@ -569,6 +611,9 @@ public sealed class UI_Store : Component
         head.ob_doubleMark?.SetActive(false);
         head.inStoreSameHead?.ob_doubleMark?.SetActive(false);
     }
+
+    /// <summary>What a row says when its price cannot be paid: the general term reads as gold, so diamonds have their own.</summary>
+    private static string ShortOfTerm(int priceItem) => priceItem == ItemIds.Diamond ? "L_mall_need_diamonds" : "L_needitemno";
 
     [StartupHook]
     private static void ResetPurchaseEvents() => GiftPackPurchaseFinished = null;

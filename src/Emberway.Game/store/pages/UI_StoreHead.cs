@@ -74,7 +74,7 @@ public sealed class UI_StoreHead : Component
 
     protected override void OnStart()
     {
-        if (StoreGiftPackCatalog.IsADGame && (IAmCardHead || gfitPackType is GfitPackType.coinBlessingPack or GfitPackType.offADPack))
+        if (StoreGiftPackCatalog.IsADUnsupportedHead(this))
         {
             Node.SetActive(false);
             return;

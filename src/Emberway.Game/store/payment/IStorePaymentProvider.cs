@@ -18,8 +18,15 @@ public interface IStorePaymentProvider
 /// <summary>An optional step before a purchase is dispatched.</summary>
 public interface IStorePaymentPreparationProvider
 {
+    /// <summary>
+    /// The provider holds a platform purchase of this store session that was paid and sent for delivery, whose outcome never
+    /// came back, and that it can send again: preparing a purchase settles it first.
+    /// </summary>
+    bool HasRecoverablePurchase { get; }
+
     /// <returns>
-    /// True when the purchase may go now; false with a failure to end it; false without one to be asked again a second later.
+    /// True when the purchase may go now; false with a result to end it (a failure, or the recovered purchase of this very
+    /// product, delivered); false without one to be asked again a second later.
     /// </returns>
     bool PreparePurchase(StorePaymentRequest request, out StorePaymentResult? failure);
 }

@@ -38,6 +38,23 @@ public static class StorePaymentService
 
     public static bool SupportsPurchasePreparation => provider is IStorePaymentPreparationProvider;
 
+    /// <summary>The provider can settle the unconfirmed purchase that it holds, as it prepares the next one.</summary>
+    public static bool HasRecoverablePurchase
+    {
+        get
+        {
+            try
+            {
+                return provider is IStorePaymentPreparationProvider { HasRecoverablePurchase: true };
+            }
+            catch (Exception exception)
+            {
+                Log.Warning(Tag + "Recovery lookup failed: " + exception.GetType().Name);
+                return false;
+            }
+        }
+    }
+
     public static bool IsPreparingPurchase => pendingRequest is not null && b_preparingPurchase;
 
     public static StorePaymentRequest? PreparingRequest => IsPreparingPurchase ? pendingRequest : null;

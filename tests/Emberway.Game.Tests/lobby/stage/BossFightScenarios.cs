@@ -111,6 +111,21 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.True(Game.Shows("BattleSkills/btn_skill_0"));
     }
 
+    /// <summary>
+    /// The boss is as strong as the level on the road, not as the hero: the bare hero needs a few dozen hits for the boss
+    /// of the first chapter, and falls to the boss of the fifth, which would take her thousands.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 11, 10, 100)]
+    [InlineData(5, 11, 1000, double.MaxValue)]
+    public void TheBossIsAsStrongAsTheLevelOnTheRoad(int chapter, int stage, double fewestHits, double mostHits)
+    {
+        StartBossFight(chapter, stage);
+        double hits = Enemies[0].Stats.maxHp / Hero.GetCurrentPhysicalAttack();
+        Assert.InRange(hits, fewestHits, mostHits);
+        if (chapter > 1) Game.WaitUntil(() => Game.Shows("MP_Relive/btn_relive"), seconds: 60);
+    }
+
     [Fact]
     public void AFallOffersTheRevivesAndGivingUpShowsTheDefeatAndBringsTheRoadBack()
     {

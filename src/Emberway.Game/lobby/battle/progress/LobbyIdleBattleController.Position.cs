@@ -27,6 +27,25 @@ public sealed partial class LobbyIdleBattleController
         else Log.Warning($"[LobbyIdleBattle] Ignore invalid configured progress {chapter}-{stage}-{subStage}.");
     }
 
+    /// <summary>
+    /// The strongest wave of the level on the road: its monsters' health and damage multipliers, each summed over the
+    /// wave. False when the road stands on no mainline level.
+    /// </summary>
+    public bool TryGetStrongestWave(out double hpMultiplier, out double damageMultiplier)
+    {
+        (hpMultiplier, damageMultiplier) = (0, 0);
+        if (!b_hasCurrentMainLevel || mainLevelCatalog is null) return false;
+        var groups = new List<LobbyMainWaveDataClass>();
+        for (int wave = 0; wave < currentMainLevel.waveCount; wave++)
+        {
+            if (!mainLevelCatalog.TryGetWaveGroups(currentMainLevel, wave, groups, out _)) continue;
+            double hp = groups.Sum(group => group.enemyCount * group.hpMultiplier);
+            if (hp <= hpMultiplier) continue;
+            (hpMultiplier, damageMultiplier) = (hp, groups.Sum(group => group.enemyCount * group.damageMultiplier));
+        }
+        return hpMultiplier > 0;
+    }
+
     private LobbyMainLevelDataClass? FindLevel(int chapter, int stage) =>
         mainLevelCatalog?.TryGetLevel(chapter, stage, out var level) == true ? level : null;
 
