@@ -7,10 +7,12 @@ using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena;
+using Emberway.Game.Forge.Guide;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Rules.Data.Tables;
 using Emberway.Testing.Scenario;
 
@@ -36,8 +38,6 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
 
     /// <summary>The mean time from one tap to the next; that of the forge's player.</summary>
     public double SecondsPerTap => forge.SecondsPerTap;
-
-    public bool IsBusy => errand is not null;
 
     /// <summary>Every feature that it has seen, in the order in which they opened.</summary>
     public IEnumerable<FeatureVisit> Visits => logs.Values.OrderBy(log => log.Opened ?? double.MaxValue)
@@ -73,10 +73,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
 
     private static bool IsLobbyFree => LobbyIdleBattleController.me.OrNull() is { } battle && !battle.IsDungeonBusy
         && !battle.IsArenaActive && UIManager.uiManager.OrNull() is not null && Entry("btn_out_skills") is { } skills
-        && Widgets.IsReachable(skills.Node) && UI_PopComIsClosed;
-
-    private static bool UI_PopComIsClosed =>
-        Emberway.Game.Presentation.Popups.UI_PopCom.me.OrNull() is not { b_iAmOpen: true };
+        && Widgets.IsReachable(skills.Node) && UI_PopCom.me.OrNull() is not { b_iAmOpen: true };
 
     private static Button? Entry(string name) => LobbyManager.me.OrNull() is { } lobby
         ? Widgets.Below(lobby.Node).FirstOrDefault(node => node.Name == name)?.Get<Button>()
@@ -85,7 +82,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// <summary>A red point, or a tutorial hand, shown on or beside an entry.</summary>
     private static bool IsMarked(Button entry) =>
         Widgets.Below(entry.Node).Any(node => node.Name.Contains("edPoint", StringComparison.Ordinal) && Widgets.IsShown(node))
-        || Emberway.Game.Forge.Guide.LobbyGuidePoint.me.OrNull()?.GuideTarget is { } target && target.Node.IsWithin(entry.Node);
+        || LobbyGuidePoint.me.OrNull()?.GuideTarget is { } target && target.Node.IsWithin(entry.Node);
 
     private static bool IsOpen(Button entry) =>
         Widgets.IsReachable(entry.Node) && !Widgets.Below(entry.Node).Any(node => node.Name == "newgame_Mask" && Widgets.IsShown(node));
@@ -161,7 +158,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         Paying?.Invoke(current.Feature);
     }
 
-    /// <summary>Waits until the condition holds, up to the given time; null means it did not.</summary>
+    /// <summary>Taps nothing until the condition holds, or for at most that long.</summary>
     private IEnumerable<Node?> Await(Func<bool> condition, double most)
     {
         for (double end = seconds + most; !condition() && seconds < end;) yield return null;
@@ -203,7 +200,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     private sealed record Feature(
         string Name, string Entry, Func<bool> IsOpen, Func<bool> HasWork, Func<FeaturePlayer, IEnumerator<Node?>> Play);
 
-    // Kept for the dungeon and the arena, whose fights run on the lobby's road.
+    // The dungeon's and the arena's fights run on the lobby's road.
     private static LobbyIdleBattleController? Battle => LobbyIdleBattleController.me.OrNull();
 
     private static int ArenaScore => ArenaProgress.Score;
