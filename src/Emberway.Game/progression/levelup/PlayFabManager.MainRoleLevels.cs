@@ -4,13 +4,14 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Rules.Data;
 
 // The hero's levels go up with where they ended, and the level rewards are asked for once that is answered. The save
-// holds the currency turn, behind the gold that the game has earned and the server not yet heard of, because that
-// gold pays for the levels. A refusal puts the levels back in line for the next save.
+// waits for the gold that the game has earned and the server not yet heard of, from the forge and the coin upload,
+// because that gold pays for the levels, and holds the currency turn while it is sent. A refusal puts the levels back in line for the next save.
 public sealed partial class PlayFabManager
 {
     /// <summary>By attribute type, in the order first recorded: the levels that the server has yet to hear of.</summary>
@@ -67,8 +68,10 @@ public sealed partial class PlayFabManager
     {
         (SaveManager? owner, string player) = (SaveManager.me, playfabID);
         string? reservation = null, token = null;
-        yield return Wait.Until(() => !IsSameAccount(owner, player)
-            || TryTakeCurrencyTurn(owner, [ItemIds.Gold], ref reservation, out token));
+        // The forge's sales are gold too, confirmed by its own sync: that goes first, then the coin upload.
+        ForgeLoopController.me.OrNull()?.FlushForgeBatchSync();
+        yield return Wait.Until(() => !IsSameAccount(owner, player) || (!owner.HasExternalCurrencyPendingDependencies()
+            && TryTakeCurrencyTurn(owner, [ItemIds.Gold], ref reservation, out token)));
         if (token is null)
         {
             // Another account took over; these levels were that one's.
