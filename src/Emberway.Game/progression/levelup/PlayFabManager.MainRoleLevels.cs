@@ -7,10 +7,11 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
 
 // The hero's levels go up with where they ended, and the level rewards are asked for once that is answered. The save
-// waits for the gold that the game has earned and the server not yet heard of, from the forge and the coin upload,
+// waits for the gold that the game has earned and the server not yet heard of, from the forge, the tasks and the coin upload,
 // because that gold pays for the levels, and holds the currency turn while it is sent. A refusal puts the levels back in line for the next save.
 public sealed partial class PlayFabManager
 {
@@ -64,13 +65,18 @@ public sealed partial class PlayFabManager
         });
     }
 
+    private bool IsUnconfirmedGoldSettled(SaveManager owner) => !owner.HasExternalCurrencyPendingDependencies()
+        && !MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Gold) && !HasPendingAutoIncomeClaim;
+
     private IEnumerator<Wait> SaveMainRoleLevelIE(List<KeyValuePair<int, int>> sent, int attempt, Action<bool>? onSaved)
     {
         (SaveManager? owner, string player) = (SaveManager.me, playfabID);
         string? reservation = null, token = null;
-        // The forge's sales are gold too, confirmed by its own sync: that goes first, then the coin upload.
+        // The forge's sales and the tasks' rewards are gold too, each confirmed by its own sync: those go first, then the
+        // coin upload.
         ForgeLoopController.me.OrNull()?.FlushForgeBatchSync();
-        yield return Wait.Until(() => !IsSameAccount(owner, player) || (!owner.HasExternalCurrencyPendingDependencies()
+        if (MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Gold)) Server_FlushMainLoopTaskOperations();
+        yield return Wait.Until(() => !IsSameAccount(owner, player) || (IsUnconfirmedGoldSettled(owner)
             && TryTakeCurrencyTurn(owner, [ItemIds.Gold], ref reservation, out token)));
         if (token is null)
         {
