@@ -89,6 +89,7 @@ internal static class PaymentFunctions
         if (IsSupplyStage(pack) && SupplyLineFunctions.CheckPaidStage(call, pack.Row.des) is { } stage)
             return stage;
         if (!MallOffers.IsOnSale(call, pack)) return "purchase_not_available";
+        if (ChapterPacks.CheckOpen(call, pack) is { } locked) return locked;
         return StoreCatalog.Remaining(pack, call.Section<StoreState>(), call.Now) is 0 ? "purchase_limit_reached"
             : PiggyBank.CheckFull(call, pack);
     }

@@ -18,6 +18,7 @@ public static class CoroutineHelper
     public const double PayTimeoutSeconds = 15;
     public const double PaymentDialogTimeoutSeconds = 600;
     public const double PriceTimeoutSeconds = 10;
+    public const double VideoAdTimeoutSeconds = 600;
 
     private static readonly Queue<(string Method, string Payload)> messages = new();
 
@@ -33,6 +34,12 @@ public static class CoroutineHelper
     private static double priceDeadline;
 
     private static Action? videoSuccess, videoError;
+    private static double videoDeadline = double.PositiveInfinity;
+    private static string priceFailureReason = "";
+    private static int priceCount;
+
+    /// <summary>Each rewarded video gets a number: its time limit ends that one only.</summary>
+    public static long VideoAdRequestID { get; private set; }
 
     /// <summary>Each query of prices gets a number, which its answers carry.</summary>
     public static int PriceRequestID { get; private set; }
@@ -57,15 +64,37 @@ public static class CoroutineHelper
             }
         }
 
-        if (!payCallbackCompleted && Clock.RealTime >= payDeadline) NotifyPayError(-10001, "Payment timed out");
-        if (priceCallback is not null && Clock.RealTime >= priceDeadline) CompletePriceQuery();
+        if (!payCallbackCompleted && !ZqSdk.getInstance().isCall && Clock.RealTime >= payDeadline)
+        {
+            Log.Info(Tag + "支付：超时");
+            NotifyPayError(-10001, $"Payment callback timed out after {payTimeoutMilliseconds}ms");
+        }
+
+        if (priceCallback is not null && Clock.RealTime >= priceDeadline)
+        {
+            Log.Warning(Tag + $"价格回调超时，已收到 {prices.Count}/{priceCount} 个结果");
+            CompletePriceQuery();
+        }
+
+        if (videoError is not null && Clock.RealTime >= videoDeadline)
+        {
+            Log.Info(Tag + "激励广告：超时");
+            var error = videoError;
+            CancelVideoAdRequest(VideoAdRequestID);
+            error();
+        }
     }
 
     public static void SetPayCallbackV2(Action<string, string, string, string, string, string> success, Action<int, string> error)
     {
         (paySuccessCallbackV2, payErrorCallbackV2, payCallbackCompleted) = (success, error, false);
-        payDeadline = Clock.RealTime + PayTimeoutSeconds;
+        StartPayTimeout(PayTimeoutSeconds);
     }
+
+    private static long payTimeoutMilliseconds;
+
+    private static void StartPayTimeout(double seconds) =>
+        (payDeadline, payTimeoutMilliseconds) = (Clock.RealTime + seconds, (long)(seconds * 1000));
 
     /// <returns>False for a query with a blank id, or while another is pending.</returns>
     public static bool TrySetPriceCallback(IReadOnlyList<string> ids, Action<List<ZqSdk.PriceData>> callback, Action error)
@@ -74,13 +103,34 @@ public static class CoroutineHelper
             return false;
 
         (priceCallback, priceErrorCallback, priceIds) = (callback, error, new HashSet<string>(ids, StringComparer.Ordinal));
+        (priceCount, priceFailureReason) = (priceIds.Count, "query_timeout_or_missing_product");
         prices.Clear();
         PriceRequestID++;
         priceDeadline = Clock.RealTime + PriceTimeoutSeconds;
         return true;
     }
 
-    public static void SetVideoAdCallbacks(Action success, Action error) => (videoSuccess, videoError) = (success, error);
+    /// <summary>Ends the running query of prices at once, with what has come, for the reason given.</summary>
+    public static void FailPriceRequest(int requestID, string reason)
+    {
+        if (priceCallback is null || requestID != PriceRequestID) return;
+        priceFailureReason = reason;
+        CompletePriceQuery();
+    }
+
+    /// <summary>A new rewarded video: the callbacks of an earlier one are dropped, and the time limit starts again.</summary>
+    public static void SetVideoAdCallbacks(Action success, Action error)
+    {
+        (videoSuccess, videoError) = (success, error);
+        VideoAdRequestID++;
+        videoDeadline = Clock.RealTime + VideoAdTimeoutSeconds;
+    }
+
+    public static void CancelVideoAdRequest(long requestID)
+    {
+        if (requestID != VideoAdRequestID) return;
+        (videoSuccess, videoError, videoDeadline) = (null, null, double.PositiveInfinity);
+    }
 
     private static void Deliver(string method, string payload)
     {
@@ -89,6 +139,7 @@ public static class CoroutineHelper
             case "PayCallback": PayCallback(payload); break;
             case "GetPriceCallbackV2": GetPriceCallbackV2(payload); break;
             case "ShowVideoAdCallback": ShowVideoAdCallback(payload); break;
+            case "rePay": RePay(payload); break;
             case "rePayWithGoods": RePayWithGoods(payload); break;
             default: Log.Warning(Tag + "Unknown message: " + method); break;
         }
@@ -99,7 +150,7 @@ public static class CoroutineHelper
         if (payload.Trim().Equals("false", StringComparison.OrdinalIgnoreCase))
         {
             if (payCallbackCompleted) return;
-            payDeadline = Clock.RealTime + PaymentDialogTimeoutSeconds;
+            StartPayTimeout(PaymentDialogTimeoutSeconds);
             Log.Info(Tag + "支付弹窗已打开");
             return;
         }
@@ -120,15 +171,41 @@ public static class CoroutineHelper
             return;
         }
 
-        string[] fields = payload.Split(',').Select(ZqSdk.TrimQuotes).ToArray();
-        if (fields.Length < 7 || !fields[0].Equals("true", StringComparison.OrdinalIgnoreCase) || fields[1] == "" || fields[5] == "")
+        if (ReadPurchaseRecord(payload, out string problem, out int failure) is not { } fields)
         {
-            NotifyPayError(-10003, "Payment callback payload is malformed");
+            NotifyPayError(failure, problem);
             return;
+        }
+
+        try
+        {
+            ZqSdk.getInstance().ReportGooglePaymentReceived(fields[6], fields[1], fields[5], fields[3]);
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            Log.Warning(Tag + "Payment analytics failed: " + exception.GetType().Name);
         }
 
         string goodsID = fields.Length > 8 && fields[8] != "" ? fields[8] : fields[1];
         InvokePaySuccess(fields[6], fields[2], fields[1], fields[5], fields.Length > 7 ? fields[7] : "", goodsID);
+    }
+
+    /// <summary>
+    /// A purchase record: "true", product, order, price, currency, token, package, and optionally profile and goods id. Null
+    /// with the code and text of what is wrong with it.
+    /// </summary>
+    private static string[]? ReadPurchaseRecord(string payload, out string problem, out int code)
+    {
+        (problem, code) = ("", -10003);
+        string[] fields = payload.Split(',').Select(ZqSdk.TrimQuotes).ToArray();
+        if (payload == "") problem = "Payment callback payload is empty";
+        else if (!payload.Contains(',', StringComparison.Ordinal)) problem = "Payment callback payload has an invalid format";
+        else if (fields.Length < 7) problem = "Payment callback payload is incomplete";
+        else if (!fields[0].Equals("true", StringComparison.OrdinalIgnoreCase)) (problem, code) = ("Payment callback failed", -10000);
+        else if (!float.TryParse(fields[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float price) || !(price >= 0)
+            || fields[1] == "" || fields[5] == "" || fields[6] == "")
+            problem = "Payment callback contains invalid purchase proof";
+        return problem == "" ? fields : null;
     }
 
     /// <summary>
@@ -174,10 +251,20 @@ public static class CoroutineHelper
             || answer["requestID"].ToInt(-1) != PriceRequestID)
             return;
 
-        if (answer["error"].Text() == "" && priceIds.Contains(answer["productID"].Text()))
-            prices.Add(new ZqSdk.PriceData(answer["productID"].Text(), answer["currency"].Text(), answer["price"].Text()));
-        if (!priceIds.Remove(answer["productID"].Text())) return;
-        if (priceIds.Count == 0) CompletePriceQuery();
+        if (answer["error"].Text() != "")
+        {
+            priceFailureReason = "native_query_failed_or_product_unavailable";
+            return;
+        }
+
+        string id = answer["priceID"].Text(), currency = answer["type"].Text(), price = answer["price"].Text();
+        if (string.IsNullOrWhiteSpace(id) || id == "a" || string.IsNullOrWhiteSpace(currency) || string.IsNullOrWhiteSpace(price)
+            || !priceIds.Contains(id) || prices.Exists(known => known.priceID == id))
+            return;
+
+        prices.Add(new ZqSdk.PriceData(id, currency, price));
+        Log.Info(Tag + $"Google price found. SKU={id}, currency={currency}, price={price}");
+        if (prices.Count >= priceCount) CompletePriceQuery();
     }
 
     /// <summary>A query ends when every product answered, or at its time limit; with no price at all, as an error.</summary>
@@ -185,22 +272,47 @@ public static class CoroutineHelper
     {
         var (callback, error) = (priceCallback, priceErrorCallback);
         (priceCallback, priceErrorCallback) = (null, null);
-        if (prices.Count > 0) callback?.Invoke([.. prices]);
-        else error?.Invoke();
+        foreach (string id in priceIds.Where(id => !prices.Exists(price => price.priceID == id)))
+            Log.Warning(Tag + $"Google price missing. SKU={id}, reason={priceFailureReason}");
+        if (prices.Count == 0)
+        {
+            Log.Warning(Tag + "价格查询失败，没有取得有效商品价格");
+            error?.Invoke();
+            return;
+        }
+
+        Log.Info(Tag + $"价格查询完成，成功 {prices.Count}/{priceCount} 个商品");
+        callback?.Invoke([.. prices]);
     }
 
     private static void ShowVideoAdCallback(string payload)
     {
         var (success, error) = (videoSuccess, videoError);
-        (videoSuccess, videoError) = (null, null);
+        (videoSuccess, videoError, videoDeadline) = (null, null, double.PositiveInfinity);
+        if (success is null && error is null) return;
         if (payload == "true")
         {
+            Log.Info(Tag + "激励广告：获取奖励成功");
             success?.Invoke();
             return;
         }
 
         Log.Info(payload == "false" ? Tag + "激励广告：成功播放（未奖励）" : Tag + "激励广告：播放失败");
         error?.Invoke();
+    }
+
+    private static void RePay(string payload)
+    {
+        Log.Info("rePay 触发重新补单");
+        if (!payload.Contains(',', StringComparison.Ordinal)) return;
+        string[] fields = payload.Split(',').Select(ZqSdk.TrimQuotes).ToArray();
+        if (fields.Length < 6)
+        {
+            Log.Error(Tag + "rePay 参数不足");
+            return;
+        }
+
+        ZqSdk.getInstance().rePay(fields[0], fields[1], fields[2], fields[3], fields[4], fields[5], fields.Length > 6 ? fields[6] : "", "");
     }
 
     private static void RePayWithGoods(string payload)
@@ -222,6 +334,7 @@ public static class CoroutineHelper
         messages.Clear();
         ClearPayCallbacks();
         (priceCallback, priceErrorCallback, videoSuccess, videoError) = (null, null, null, null);
+        videoDeadline = double.PositiveInfinity;
         prices.Clear();
     }
 }

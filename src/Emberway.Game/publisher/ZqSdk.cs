@@ -86,8 +86,22 @@ public sealed partial class ZqSdk
     {
         deBuggerlog("showVideoAd");
         CoroutineHelper.SetVideoAdCallbacks(success, error);
-        if (IsAndroid()) Bridge!.CallStatic("showVideoAd", "CoroutineHelper.ShowVideoAdCallback");
-        else CoroutineHelper.SendMessage("ShowVideoAdCallback", "false");
+        long requestID = CoroutineHelper.VideoAdRequestID;
+        if (!IsAndroid())
+        {
+            CoroutineHelper.SendMessage("ShowVideoAdCallback", "false");
+            return;
+        }
+
+        try
+        {
+            Bridge!.CallStatic("showVideoAd", "CoroutineHelper.ShowVideoAdCallback");
+        }
+        catch
+        {
+            CoroutineHelper.CancelVideoAdRequest(requestID);
+            throw;
+        }
     }
 
     /// <summary>One query of prices, by SKUs apart by commas. Error runs when not one price came.</summary>
@@ -101,11 +115,22 @@ public sealed partial class ZqSdk
             return;
         }
 
-        if (IsAndroid())
-            Bridge!.CallStatic("getPriceV2", text, CoroutineHelper.PriceRequestID.ToString(CultureInfo.InvariantCulture),
-                "CoroutineHelper.GetPriceCallbackV2");
-        else
-            CoroutineHelper.SendMessage("GetPriceCallbackV2", "");
+        int requestID = CoroutineHelper.PriceRequestID;
+        if (!IsAndroid())
+        {
+            CoroutineHelper.FailPriceRequest(requestID, "android_device_required");
+            return;
+        }
+
+        try
+        {
+            Bridge!.CallStatic("getPriceV2", text, requestID.ToString(CultureInfo.InvariantCulture), "CoroutineHelper.GetPriceCallbackV2");
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            Log.Warning("[ZqSdk] Price query failed: " + exception.GetType().Name);
+            CoroutineHelper.FailPriceRequest(requestID, "native_invocation_failed");
+        }
     }
 
     /// <summary>Opens the platform's payment for one product. Its outcome comes to one of the two callbacks.</summary>

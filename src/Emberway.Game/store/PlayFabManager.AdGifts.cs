@@ -62,7 +62,7 @@ public sealed partial class PlayFabManager
             return;
         }
 
-        string limitTerm = productID == StoreAdProducts.AutoBatch ? "L_todayismax" : "L_tip_haveerst";
+        string limitTerm = LimitTerm(productID);
         var pending = ADPurchaseProgress.GetPending();
         if (pending is null && productID == StoreAdProducts.AutoBatch && ADPurchaseProgress.AutoBatchRemainingSeconds > 0)
         {
@@ -155,7 +155,8 @@ public sealed partial class PlayFabManager
         if (reply is null) return false;
         if (error == "auto_batch_active")
         {
-            if (!isAutoBatch || reply["operationId"].Text() != pending.operationID || !reply["dailyCount"].TryInt(out int count)
+            if (!isAutoBatch || reply["operationId"].Text() != pending.operationID || reply["productID"].Text() != pending.productID
+                || ADPurchaseProgress.GetPending()?.operationID != pending.operationID || !reply["dailyCount"].TryInt(out int count)
                 || count is < 0 or > 10 || !reply["autoBatchBonus"].TryInt(out int bonus) || bonus <= 0
                 || !reply["autoBatchUntil"].TryLong(out long until) || until <= 0)
                 return false;
@@ -170,7 +171,7 @@ public sealed partial class PlayFabManager
         {
             bool limit = error == "purchase_limit_reached";
             ADPurchaseProgress.Complete(pending, reply["dailyCount"].ToInt(), granted: false, discardViews: limit && isAutoBatch);
-            onCompleted(FailedStoreGiftPackResult(limit ? isAutoBatch ? "L_todayismax" : "L_tip_haveerst" : "L_mall_purchase_unavailable", entry));
+            onCompleted(FailedStoreGiftPackResult(limit ? LimitTerm(pending.productID) : "L_mall_purchase_unavailable", entry));
             return true;
         }
 
@@ -187,9 +188,16 @@ public sealed partial class PlayFabManager
         if (items.Count > 0 && entry.GiftPackType != GfitPackType.firstPayPack && LobbyManager.me.OrNull() is { } lobby)
             lobby.CallItemShow(ItemManager.MergeSameItemKey(items), "", LG.St("L_gongxihuode"));
         ADPurchaseProgress.Complete(pending, dailyCount, granted: true, discardViews: false);
+        LobbyManager.me.OrNull()?.FirstPayGetOverSet(null);
         onCompleted(new StoreGiftPackPurchaseResult(true, "", entry));
         return true;
     }
+
+    /// <summary>
+    /// What a product at its daily limit says. The forge's batch bonus says that today's are used up; any other product is
+    /// sold out, as the gift packs say it.
+    /// </summary>
+    private static string LimitTerm(string productID) => productID == StoreAdProducts.AutoBatch ? "L_todayismax" : SoldOutTerm;
 
     /// <summary>The products that no snapshot row sells, which only videos buy.</summary>
     private static StoreGiftPackCatalog.Entry? FixedADEntry(string productID)

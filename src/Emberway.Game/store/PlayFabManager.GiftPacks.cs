@@ -79,13 +79,6 @@ public sealed partial class PlayFabManager
             return;
         }
 
-        // A training gift sells only while its own activity type runs.
-        if (found && !SkillTrainingProgress.CanPurchaseGift(productID))
-        {
-            callback(FailedStoreGiftPackResult("L_mall_purchase_unavailable", entry));
-            return;
-        }
-
         if (!found && error != StoreGiftPackCatalog.SyncFailed)
         {
             callback(FailedStoreGiftPackResult(error, null));
@@ -99,7 +92,9 @@ public sealed partial class PlayFabManager
             return;
         }
 
-        if (found && !b_storeDataRefreshInFlight && StoreGiftPackCatalog.HasLimitState(entry) && IsStoreGiftPackProtocolReady(entry))
+        // A training gift sells only while its own activity runs, which the snapshot tells: a refusal asks for a new one.
+        if (found && !b_storeDataRefreshInFlight && StoreGiftPackCatalog.HasLimitState(entry) && IsStoreGiftPackProtocolReady(entry)
+            && SkillTrainingProgress.CanPurchaseGift(productID))
         {
             if (!StoreGiftPackCatalog.HasRemaining(entry)) callback(FailedStoreGiftPackResult(SoldOutTerm, entry));
             else if (paidItems is not null) BuyPaidGiftPackFromBackend(entry!, paidItems, callback);
@@ -137,7 +132,8 @@ public sealed partial class PlayFabManager
     public static bool CanContinuePlatformGiftPackPurchase(string productID, int storeItemLine) =>
         StoreGiftPackCatalog.TryGet(storeItemLine, out var entry, out _) && entry.PlayFabID == productID
         && entry.NeedItem == StoreItems.Money && entry.NeedCount > 0 && IsStoreGiftPackProtocolReady(entry)
-        && StoreGiftPackCatalog.HasLimitState(entry) && StoreGiftPackCatalog.HasRemaining(entry);
+        && StoreGiftPackCatalog.HasLimitState(entry) && StoreGiftPackCatalog.HasRemaining(entry)
+        && SkillTrainingProgress.CanPurchaseGift(productID);
 
     private void BeginPlatformGiftPackPurchase(StoreGiftPackCatalog.Entry entry, Action<StoreGiftPackPurchaseResult> callback,
         Func<bool>? func_canContinue)

@@ -7,6 +7,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
+using Emberway.Game.Progression.Supply;
 using Emberway.Game.Store;
 
 // "GetStoreData": everything the store sells this player. A reply is applied whole or not at all.
@@ -15,6 +16,11 @@ public sealed partial class PlayFabManager
     private const double StoreSnapshotSeconds = 30;
     private const int MostSnapshotDiagnostics = 64;
     private const int DiagnosticTextLength = 160;
+
+    /// <summary>5, 10, 20, 40, then every 60 seconds, until the login's snapshot has come.</summary>
+    private static readonly RetrySchedule StoreLoginRetry = RetrySchedule.Doubling(5, 60, jitterSeconds: 1);
+
+    private int storeLoginFailures;
 
     /// <summary>Snapshot requests started in this store session.</summary>
     public int storeDataRefreshAttempt { get; private set; }
@@ -109,7 +115,7 @@ public sealed partial class PlayFabManager
                 storeDataSnapshotVersion++;
                 applied = true;
             }
-            catch (StoreSnapshotException exception)
+            catch (Exception exception)
             {
                 Log.Warning("[Store] Invalid store snapshot: " + exception.Message + "\n" + exception.StackTrace);
             }
@@ -121,10 +127,23 @@ public sealed partial class PlayFabManager
                 + $"available; purchases still require valid store data. initialLoad={(b_initialLoad ? "True" : "False")}, "
                 + $"completed={(call.IsDone && !call.TimedOut ? "True" : "False")}, scriptError={call.Reply?.Error?.Error}");
             onCompleted?.Invoke(false);
+
+            // Purchases, and the paid orders that the plug-in hands over, wait for the login's snapshot: it is asked again.
+            if (b_initialLoad)
+            {
+                After(StoreLoginRetry.SecondsAfter(++storeLoginFailures), () =>
+                {
+                    if (IsStoreSessionCurrent(session, player, save) && save is { storeDataGetOver: false }) GetServer_GetStoreData();
+                });
+            }
             yield break;
         }
 
-        if (b_initialLoad) CompleteStorePurchaseLogin();
+        if (b_initialLoad)
+        {
+            storeLoginFailures = 0;
+            CompleteStorePurchaseLogin();
+        }
         try
         {
             StoreGiftPackCatalog.NotifyChanged();
@@ -162,8 +181,24 @@ public sealed partial class PlayFabManager
         StoreGiftPackCatalog.Invalidate();
         StoreGiftPackCatalog.ApplyMallSchedule(reply.Table["mallSchedule"], storeSnapshotRequestRealtime);
         ApplyStorePassSnapshot(reply.Table, save);
-        SkillTrainingProgress.ApplyServerActivity(reply.Table["trainingActivity"], reply.Table["mallSchedule"].Get("serverNow").ToLong());
         save.storeDataGetOver = true;
+        ApplyStoreGiftPackModuleSnapshot(reply.Table);
+    }
+
+    /// <summary>The training activity of this cycle, timed by the supply line's server clock. It never undoes the snapshot.</summary>
+    private static void ApplyStoreGiftPackModuleSnapshot(JsonObject table)
+    {
+        try
+        {
+            long serverNow = SupplyLineRuntimeState.ToHashtable(table["supplyLineData"])?["serverNow"] is { } now && now.TryLong(out long seconds)
+                ? seconds
+                : 0;
+            SkillTrainingProgress.ApplyServerActivity(table["trainingActivity"], serverNow);
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("[Store] Optional activity snapshot/observer failed: " + exception.Message);
+        }
     }
 
     /// <summary>The player's country, by which prices are shown; a reply without one keeps the country of the login.</summary>

@@ -1,5 +1,6 @@
 namespace Emberway.Backend.Tests.Store;
 
+using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
@@ -64,6 +65,23 @@ public sealed class PaymentTests : StoreTest
         int diamonds = Balance(ItemIds.Diamond);
         Assert.Equal("0", Invoke(function, new { rc_storeItemLine = "0", rc_checkItemArr = paymentItems, rc_buyCount = "1" }).Text());
         Assert.Equal(diamonds, Balance(ItemIds.Diamond));
+    }
+
+    [Theory]
+    [InlineData("pack_chapter_1", -1, true)]
+    [InlineData("pack_chapter_2", -1, false)]
+    [InlineData("pack_chapter_2", 2, false)]
+    [InlineData("pack_chapter_2", 3, true)]
+    [InlineData("pack_chapter_3", 5, false)]
+    [InlineData("pack_chapter_3", 6, true)]
+    public void AChapterPackIsSoldOnlyOnceItsLoopLayerIsCleared(string pack, int layer, bool sold)
+    {
+        Arrange(call => call.Section<LoopLayers>().highestCleared = layer);
+
+        var order = Order(pack);
+
+        Assert.Equal(sold, order["success"].IsTrue());
+        if (!sold) Assert.Equal("condition_not_met", order["error"].Text());
     }
 
     [Fact]

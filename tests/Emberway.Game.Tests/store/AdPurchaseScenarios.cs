@@ -55,7 +55,7 @@ public sealed class AdPurchaseScenarios : GameTest
         Assert.Equal(2, ADPurchaseProgress.GetDailyCount(offer.key));
         result = null;
         PlayFabManager.me!.Server_WatchADGift(entry.PlayFabID, outcome => result = outcome);
-        Assert.Equal("L_tip_haveerst", result!.ErrorTerm);
+        Assert.Equal(PlayFabManager.SoldOutTerm, result!.ErrorTerm);
         Assert.Null(NativeSheet.Current);
     }
 }

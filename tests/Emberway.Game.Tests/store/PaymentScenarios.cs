@@ -147,6 +147,49 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
     }
 
+    /// <summary>
+    /// The server grants a token once, so a delivery left unanswered goes again by itself: the currencies, which every other
+    /// feature needs, are not held until the next login.
+    /// </summary>
+    [Fact]
+    public void ADeliveryThatGetsNoAnswerIsSentAgainByItselfAndTheStoreOpensAgain()
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
+        BuyDiamonds();
+        PayOnTheSheet();
+        Game.WaitUntil(() => result is not null, seconds: 40);
+        Assert.Equal((StorePaymentStatus.TimedOut, true), (result!.Status, PlayFabManager.me!.b_storeGiftPackOutcomeUnknown));
+
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Assert.Equal(2, Game.Link.CallsTo("DeliverPurchase").Count);
+        Assert.Equal((false, diamonds + 120, diamonds + 120), (PlayFabManager.me.b_storeGiftPackOutcomeUnknown,
+            Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+        Assert.True(SaveManager.me!.TryBeginExternalCurrencySync(out string? token, b_deferQueuedCoins: true)
+            && SaveManager.me.EndExternalCurrencySync(token));
+    }
+
+    /// <summary>A paid order that the plug-in hands over at start waits for the store: one that failed at login is asked again.</summary>
+    [Fact]
+    public void AnOrderPaidBeforeACrashIsDeliveredWhenTheLoginsStoreSnapshotFailedAtFirst()
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        UseMode(NativeSdkMode.CrashAfterPay);
+        BuyDiamonds();
+        PayOnTheSheet();
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "");
+        Game.Crash();
+
+        UseMode(NativeSdkMode.Normal);
+        Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 2);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+        Assert.True(Save.storeDataGetOver);
+    }
+
     /// <summary>A diamond pack paid on the sheet whose delivery the server makes and whose answer is lost.</summary>
     private int LoseADiamondDelivery()
     {

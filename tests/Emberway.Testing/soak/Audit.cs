@@ -3,6 +3,7 @@ namespace Emberway.Testing.Soak;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Progression;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
@@ -63,7 +64,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
         if (StoredForgeJournal() is not { list_operations: [], pendingUpgrade: null, outstandingUpgrade: null })
             yield return "Not drained: the forge's stored journal";
 
-        foreach (string leftover in Collections.Leftovers()) yield return leftover;
+        foreach (string leftover in Collections.Leftovers().Concat(Dungeons.Leftovers()).Concat(Store.Leftovers())) yield return leftover;
 
         if (SaveManager.b_upCoinDoing || !IsCurrencyTurnFree())
             yield return "Turn held: no other feature can have the currencies";
@@ -113,6 +114,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
             ("position", PlayedPosition, SavedPosition(call)),
             ("task", (MainLoopTaskProgress.TaskSerial, CountedProgress), (tasks.serial, tasks.progress)),
             .. Collections.Facts(call),
+            .. Dungeons.Facts(call),
         ];
         return facts.Where(fact => !fact.Game.Equals(fact.Server))
             .Select(fact => $"Disagree: {fact.What} is {fact.Game} in the game and {fact.Server} on the server");
@@ -136,6 +138,8 @@ public sealed class Audit(Scenario game, Ledger ledger)
             ("items forged", ledger.ForgeCount, forge.totalForgeCount),
             ("task", ledger.TaskSerial, tasks.serial),
             ("task progress", ledger.TaskProgress, tasks.progress),
+            .. ledger.DungeonVictories.Select(won =>
+                ($"dungeon {won.Key} cleared", (long)won.Value, (long)call.Section<DungeonState>().HighestCleared(won.Key))),
         ];
         foreach (var (what, owed, held) in sums.Where(sum => sum.Owed != sum.Held))
             yield return $"{(held > owed ? "Paid twice" : "Lost")}: {what} is {held} on the server and {owed} in the ledger";

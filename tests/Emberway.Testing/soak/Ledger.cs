@@ -81,6 +81,8 @@ public sealed partial class Ledger
         if (ChangedJournal<ForgeOperationJournalData>(ForgeOperationJournal.PlayerPrefsKeyPrefix, StoredForgeJournal) is { } forge)
             Book(forge);
         ReadCollectionJournals();
+        ReadDungeonJournal();
+        ReadPaidOrders();
     }
 
     /// <summary>The game has stopped, and what it held only in memory is gone.</summary>
@@ -117,6 +119,7 @@ public sealed partial class Ledger
 
     private void OnKill(EnemyBody enemy)
     {
+        if (LobbyIdleBattleController.me is not { IsMainline: true }) return;
         unsavedDrops += DiaAttUpCatalog.CalculateGreenDiamondDropCount(LobbyIdleBattleController.me!.CurrentChapter);
         Count("kills");
     }

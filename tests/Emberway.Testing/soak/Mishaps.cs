@@ -28,7 +28,8 @@ public sealed class Mishaps
     [
         "UpLoadCoins", "ForgeSync", "SyncMainLoopTaskBatch", "GetAllAutoItem", "GetSetTime", "UpgradeDiaAttUpBatch",
         "GetDiaAttUpData", "SaveLobbyMainlineProgress", "SyncSkillCollection", "SyncPetCollection", "GetPetCollectionData",
-        "GetSkillCollectionData", "GetPersonalTechTreeData",
+        "GetSkillCollectionData", "GetPersonalTechTreeData", "BeginLobbyDungeon", "CompleteLobbyDungeon", "SweepLobbyDungeon",
+        "RetreatLobbyDungeon", "GetLobbyDungeonData", "CreatePaymentOrder", "DeliverPurchase",
     ];
 
     private readonly Scenario game;

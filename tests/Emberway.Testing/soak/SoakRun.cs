@@ -42,6 +42,8 @@ public sealed class SoakRun : IDisposable
         Mishaps = new Mishaps(Game, Ledger, dice);
         Audit = new Audit(Game, Ledger);
         Collections = new Collections(Game, dice);
+        Dungeons = new Dungeons(Game, dice);
+        Store = new Store(Game, Mishaps, dice);
     }
 
     public Scenario Game { get; }
@@ -50,6 +52,8 @@ public sealed class SoakRun : IDisposable
     public Mishaps Mishaps { get; }
     public Audit Audit { get; }
     public Collections Collections { get; }
+    public Dungeons Dungeons { get; }
+    public Store Store { get; }
 
     /// <summary>Every third seed is a new player.</summary>
     public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0);
@@ -64,6 +68,8 @@ public sealed class SoakRun : IDisposable
             {
                 Mishaps.Strike();
                 Collections.Act();
+                Dungeons.Act();
+                Store.Act();
             });
             Mishaps.Calm();
             Settle();
@@ -91,6 +97,8 @@ public sealed class SoakRun : IDisposable
         for (double end = Player.SecondsPlayed + seconds; Player.SecondsPlayed < end && !IsAtRest(); Step())
         {
             ForgeLoopController.me.OrNull()?.SetContinuousForge(false);
+            Dungeons.Leave();
+            Store.Finish();
             SaveManager.gamePause = Audit.IsFightCalm;
         }
 

@@ -19,7 +19,7 @@ internal static class DungeonFunctions
     {
         if (state.run is { } open && !IsExpired(call, open)) return Refusal(DungeonErrors.RunOpen);
         if (stage.Layer != state.HighestCleared(stage.Definition.dungeonType) + 1) return Refusal(DungeonErrors.FloorUnavailable);
-        if (!SpendKeys(call, stage)) return Refusal(DungeonErrors.KeyShort);
+        if (!SpendKeys(call, state, stage)) return Refusal(DungeonErrors.KeyShort);
 
         string token = call.Args.Id("rc_operationId") + "_run";
         state.run = new DungeonRun
@@ -34,7 +34,7 @@ internal static class DungeonFunctions
     {
         int highest = state.HighestCleared(stage.Definition.dungeonType);
         if (highest == 0 || stage.Layer != highest) return Refusal(DungeonErrors.FloorUnavailable);
-        if (!SpendKeys(call, stage)) return Refusal(DungeonErrors.KeyShort);
+        if (!SpendKeys(call, state, stage)) return Refusal(DungeonErrors.KeyShort);
         return Grant(call, state, stage, call.Args.Id("rc_operationId"));
     });
 
@@ -84,8 +84,10 @@ internal static class DungeonFunctions
         if (token == "" || token.Length > Arguments.LongestId) return DungeonSnapshot.Of(call, Refusal(DungeonErrors.NoToken));
         if (call.FindReceipt(token) is { } receipt) return DungeonSnapshot.Of(call, receipt.Outcome<DungeonOutcome>());
 
+        // A run past its hour is closed as lost only when another begins: its own settlement may come late from a game that
+        // was closed or offline, and the fight that it reports was over long before.
         var state = call.Section<DungeonState>();
-        if (state.run is not { } run || run.token != token || IsExpired(call, run))
+        if (state.run is not { } run || run.token != token)
         {
             CloseIfExpired(call, state);
             return DungeonSnapshot.Of(call, victory ? Refusal(DungeonErrors.RunClosed) : new DungeonOutcome { runClosed = true });
@@ -121,8 +123,23 @@ internal static class DungeonFunctions
         return outcome;
     }
 
-    private static bool SpendKeys(Call call, LobbyDungeonStage stage) =>
-        call.Account.Items.TrySpend(stage.Definition.keyItemId, stage.Definition.keyCost);
+    /// <summary>
+    /// A begin or sweep that the game made before the day's top-up, and that reaches the server only after it, spends a key
+    /// of the day before: the top-up is then what it would have been had the key been spent in time.
+    /// </summary>
+    private static bool SpendKeys(Call call, DungeonState state, LobbyDungeonStage stage)
+    {
+        var (type, key, cost) = (stage.Definition.dungeonType, stage.Definition.keyItemId, stage.Definition.keyCost);
+        if (!call.Account.Items.TrySpend(key, cost)) return false;
+        int before = state.keysBeforeRefill.GetValueOrDefault(type);
+        if (call.Args.Long("rc_revision", long.MaxValue) >= state.refillRevision || before < cost) return true;
+
+        state.keysBeforeRefill[type] = before - cost;
+        call.Account.Items.Add(key, TopUp(before - cost) - TopUp(before));
+        return true;
+    }
+
+    private static int TopUp(int held) => Math.Max(0, DungeonRules.DailyKeys - held);
 
     private static DungeonOutcome Refusal(string error) => new() { error = error };
 
@@ -145,10 +162,11 @@ internal static class DungeonFunctions
         state.refillDay = call.Today;
         for (int type = 1; type <= DungeonFloors.DungeonCount; type++)
         {
-            int key = DungeonRules.KeyItemOf(type);
-            if (call.Account.Items.Count(key) < DungeonRules.DailyKeys) call.Account.Items.Set(key, DungeonRules.DailyKeys);
+            int key = DungeonRules.KeyItemOf(type), held = call.Account.Items.Count(key);
+            state.keysBeforeRefill[type] = held;
+            if (held < DungeonRules.DailyKeys) call.Account.Items.Set(key, DungeonRules.DailyKeys);
         }
-        state.revision++;
+        state.refillRevision = ++state.revision;
     }
 
     internal static long NextResetAt(Call call) =>

@@ -15,6 +15,11 @@ public sealed class DungeonState
     /// <summary>The UTC+8 day whose keys have been handed out.</summary>
     public int refillDay;
 
+    /// <summary>The revision that the day's top-up made, and the keys of each type that were held just before it.</summary>
+    public long refillRevision;
+
+    public Dictionary<int, int> keysBeforeRefill = [];
+
     /// <summary>By dungeon type.</summary>
     public Dictionary<int, int> highestCleared = [];
 

@@ -11,8 +11,11 @@ using Emberway.Rules.Platform;
 // The two uses of the backend function "GetEncryptionKey".
 public sealed partial class PlayFabManager
 {
-    /// <summary>2, 4, 8, 16 and 30 seconds, with up to one more, and then no more.</summary>
-    private static readonly RetrySchedule KeyRetry = RetrySchedule.Doubling(2, 30, jitterSeconds: 1, mostRetries: 5);
+    /// <summary>
+    /// 2, 4, 8, 16 and then every 30 seconds, with up to one more. Like the login, it never stops on a fault of the link:
+    /// without the key the game cannot open its bundles, and nothing else would ask again.
+    /// </summary>
+    private static readonly RetrySchedule KeyRetry = RetrySchedule.Doubling(2, 30, jitterSeconds: 1);
 
     /// <summary>Failed requests for the general key since the last reply.</summary>
     private static int encryptionKeyRetryCount;
@@ -71,7 +74,7 @@ public sealed partial class PlayFabManager
         }
 
         double delay = KeyRetry.SecondsAfter(failures, GetRetryAfterSeconds(error));
-        Log.Warning($"[PlayFab] GetEncryptionKey failed, retry {failures}/{KeyRetry.MostRetries + 1} in {delay:F1}s");
+        Log.Warning($"[PlayFab] GetEncryptionKey failed, retry {failures} in {delay:F1}s");
         if (me.IsAlive()) me.After(delay, LoadServer_GetEncryptionKey);
         else LoadServer_GetEncryptionKey();
     }

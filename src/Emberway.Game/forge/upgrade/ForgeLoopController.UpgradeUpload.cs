@@ -2,6 +2,7 @@ namespace Emberway.Game.Forge;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
+using Emberway.Game.Collections.Pets;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
 using Emberway.Game.Publisher.Analytics;
@@ -71,6 +72,10 @@ public sealed partial class ForgeLoopController
             if (!b_batchSyncInFlight) FlushForgeBatchSync();
             return;
         }
+
+        // Finished research may have lowered the price. Until the server has it, it prices the steps higher and refuses them;
+        // the research goes up on its own schedule.
+        if (PetCollectionProgress.HasPendingResearchCompletion) return;
         b_upgradeCoinUploadQueued = true;
         if (!save.TryUploadForgeUpgrade(snapshot, HandleUpgradeCoinUpload)) b_upgradeCoinUploadQueued = false;
     }

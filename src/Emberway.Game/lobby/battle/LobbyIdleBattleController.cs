@@ -71,7 +71,8 @@ public sealed partial class LobbyIdleBattleController : Component
 
     public string CurrentStageLabel => LG.Fill("L_loc_substage", _chapter, _stage, _subStage);
 
-    private bool IsMainline => !_dungeonActive && !b_arenaActive;
+    /// <summary>The road is fought, not a dungeon floor or a duel: only its kills drop green diamonds.</summary>
+    public bool IsMainline => !_dungeonActive && !b_arenaActive;
 
     private MainRole? Hero => _mainRole.OrNull();
 

@@ -82,6 +82,9 @@ public static class LobbyDungeonProgress
         if (now < nextRefreshCheck) return;
         nextRefreshCheck = now + 1;
         if (now < nextRefreshAttempt || PlayFabManager.me.OrNull() is not { } client || PlayFabManager.playfabID == "") return;
+
+        // Requests that an earlier run left in the journal have no worker until something starts one.
+        if (client.IsLobbyDungeonRequestInFlight) client.StartDungeonWorker();
         if (client.IsLobbyDungeonRequestInFlight || client.IsLobbyDungeonDataReady) return;
 
         nextRefreshAttempt = now + 10;

@@ -12,6 +12,7 @@ using Emberway.Game.Progression;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
+using Emberway.Rules.Lobby;
 
 // Loads the attribute levels, and sends the upgrades in batches. A batch that fails is sent again unchanged.
 public sealed partial class PlayFabManager
@@ -27,6 +28,9 @@ public sealed partial class PlayFabManager
     private readonly BatchCallbacks diaAttUpBatchCallbacks = new();
     private List<DiaAttUpPendingOperation> list_diaAttUpBatchOperations = [];
     private string diaAttUpBatchOperationID = "";
+
+    /// <summary>The cleared stage that the batch was formed at. A resend must repeat its first parameters exactly.</summary>
+    private MainlineNode diaAttUpBatchNode;
     private bool b_diaAttUpBatchInFlight;
     private Routine? co_diaAttUpBatch, co_diaAttUpBatchRetry;
 
@@ -49,17 +53,19 @@ public sealed partial class PlayFabManager
 
             list_diaAttUpBatchOperations = DiaAttUpProgress.GetPendingOperations(DiaAttUpMaximumOperationsPerBatch);
             diaAttUpBatchOperationID = Chance.NewId();
+            diaAttUpBatchNode = DiaAttUpCatalog.EffectiveCompletedNode;
         }
 
         b_diaAttUpBatchInFlight = true;
         co_diaAttUpBatch = StartRoutine(FlushDiaAttUpgradesIE());
     }
 
-    private static Dictionary<string, object?> WithCompletedNode(params ReadOnlySpan<(string, object?)> parameters)
-    {
-        var (chapter, stage) = DiaAttUpCatalog.EffectiveCompletedNode;
-        return CreatePlayFabParam([.. parameters, ("rc_completedChapter", chapter), ("rc_completedStage", stage)]);
-    }
+    private static Dictionary<string, object?> WithCompletedNode(params ReadOnlySpan<(string, object?)> parameters) =>
+        WithCompletedNode(DiaAttUpCatalog.EffectiveCompletedNode, parameters);
+
+    private static Dictionary<string, object?> WithCompletedNode(
+        MainlineNode node, params ReadOnlySpan<(string, object?)> parameters) =>
+        CreatePlayFabParam([.. parameters, ("rc_completedChapter", node.Chapter), ("rc_completedStage", node.Stage)]);
 
     /// <summary>The backend charges its own balance, so the green diamonds of kills and tasks have to reach it first.</summary>
     private static IEnumerator<Wait> AcquireDiaAttUpCurrencyIE(CurrencyGate gate)
@@ -146,7 +152,8 @@ public sealed partial class PlayFabManager
 
     private void SendDiaAttUpBatch(Action<bool, string> callback) => ExecuteDiaAttUpFunction(
         "UpgradeDiaAttUpBatch",
-        WithCompletedNode(("rc_operations", BuildDiaAttUpOperationsPayload()), ("rc_operationId", diaAttUpBatchOperationID)),
+        WithCompletedNode(diaAttUpBatchNode, ("rc_operations", BuildDiaAttUpOperationsPayload()),
+            ("rc_operationId", diaAttUpBatchOperationID)),
         callback,
         [.. list_diaAttUpBatchOperations.Select(operation => operation.LocalOperationID)]);
 

@@ -5,6 +5,7 @@ namespace Emberway.Game.Session.Sdk;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
@@ -15,18 +16,36 @@ using Emberway.Rules.Store;
 
 // Prices and purchases. The plug-in takes the payment; the backend delivers it once per payment token; the plug-in forgets
 // the order only after that. Orders that it hands over again at start-up wait until that player's store snapshot is in.
+// The products on sale, and their prices, belong to one player, store session and snapshot: a new one of either is seen
+// by the next tick, which rebuilds them.
 public sealed partial class GoogleZqSdkProvider
 {
-    private const double MetadataSeconds = 60, PreparingMetadataSeconds = 5, DeliverySeconds = 30;
+    private const double MetadataRetrySeconds = 60, PreparingMetadataSeconds = 5, MetadataQuerySeconds = 15, DeliverySeconds = 30;
+    private const int MostMetadataQueries = 3;
 
-    private readonly Dictionary<string, ZqSdk.PriceData> pricesBySku = new(StringComparer.Ordinal);
+    /// <summary>A delivery without an answer goes again after 30 s, and then every minute, with up to one more.</summary>
+    private static readonly RetrySchedule DeliveryRetry = RetrySchedule.Doubling(30, 60, jitterSeconds: 1);
+
+    private readonly Dictionary<string, StorePaymentRequest> dic_activeProducts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ZqSdk.PriceData> dic_skuPrices = new(StringComparer.Ordinal);
     private readonly Queue<PaidOrder> paidOrders = new();
-    private double nextMetadataQuery, nextPreparingQuery, nextTick;
+    private SaveManager? metadataSave;
+    private string metadataPlayerID = "";
+    private int metadataSession = -1, metadataGeneration, metadataAttempts;
+    private object? metadataGiftRows, metadataPackRows, metadataMoneyRows, metadataCardRows;
+    private (string? Country, object? Table) metadataPricedFor;
+    private double nextMetadataPoll, nextMetadataQuery, metadataQueryDeadline, nextDeliveryPoll;
+    private bool b_metadataQueryPending;
+    private StorePaymentRequest? metadataPreparationRequest;
+    private string lastReadinessReason = "";
+
     private Action<StorePaymentResult>? action_paymentCompleted;
     private string pendingProductID = "";
-    private (string? Country, object? Table) pricedFor;
     private int paymentSession = -1;
     private bool b_deliveryInFlight;
+
+    /// <summary>A purchase waits for the unanswered delivery, which then goes again at once.</summary>
+    private bool b_resendAsked;
 
     /// <summary>The paid order whose delivery was sent and never answered, in the store session that sent it.</summary>
     private (PaidOrder Order, int Session)? unconfirmedOrder;
@@ -41,20 +60,83 @@ public sealed partial class GoogleZqSdkProvider
         unconfirmedOrder is { } held && PlayFabManager.me.OrNull() is { b_storeGiftPackOutcomeUnknown: true } manager
         && held.Session == manager.storePurchaseSession;
 
-    public bool IsReady =>
-        b_isInitialized && ZqSdk.IsAndroid() && Sdk.GetPackageName() == GooglePurchaseCatalog.PackageName
-        && PlayFabManager.me.OrNull() is { b_storeGiftPackOutcomeUnknown: false } && SaveManager.me is { storeDataGetOver: true }
-        && action_paymentCompleted is null;
-
-    public bool TryGetLocalizedPrice(string internalProductID, out string localizedPrice)
+    public bool IsReady
     {
-        localizedPrice = "";
-        if (!GooglePurchaseCatalog.TryGetProduct(internalProductID, out var product)
-            || !pricesBySku.TryGetValue(product.GoogleSKU, out var price))
+        get
+        {
+            string reason = ReadinessReason();
+            if (reason != lastReadinessReason)
+            {
+                lastReadinessReason = reason;
+                Log.Info("[GooglePurchase] stage=provider_readiness reason=" + reason);
+            }
+
+            return reason == "ready";
+        }
+    }
+
+    /// <summary>Why no purchase can start now, the first that applies; "ready" when one can.</summary>
+    private string ReadinessReason()
+    {
+        if (!b_isInitialized) return "sdk_not_initialized";
+        if (!ZqSdk.IsAndroid()) return "unsupported_platform";
+        if (Sdk.GetPackageName() != GooglePurchaseCatalog.PackageName) return "package_mismatch";
+        if (PlayFabManager.me.OrNull() is not { } manager) return "playfab_not_ready";
+        if (!IsMetadataSessionCurrent()) return "metadata_session_not_current";
+        if (!IsMetadataSnapshotCurrent()) return "metadata_snapshot_not_current";
+        if (metadataSave is not { storeDataGetOver: true }) return "store_data_not_ready";
+        if (manager.b_storeGiftPackOutcomeUnknown) return "unconfirmed_order";
+        // The plug-in's sheet may outlive the service's wait: its answer belongs to that purchase, not to a new one.
+        return action_paymentCompleted is null ? "ready" : "payment_in_progress";
+    }
+
+    private bool IsMetadataSessionCurrent() =>
+        SDKManager.Current == this && metadataSave is not null && metadataSave == SaveManager.me.OrNull()
+        && metadataPlayerID != "" && metadataPlayerID == PlayFabManager.playfabID
+        && metadataSession == (PlayFabManager.me.OrNull()?.storePurchaseSession ?? -1);
+
+    private bool IsMetadataSnapshotCurrent() =>
+        IsMetadataSessionCurrent() && metadataGiftRows == metadataSave!.ArrDataStoreGiftPack && metadataPackRows == metadataSave.ArrDataPack
+        && metadataMoneyRows == metadataSave.dataStoreMoneyM && metadataCardRows == metadataSave.ArrDataStoreVIPCard;
+
+    public bool TryGetLocalizedPrice(string internalProductID, out string localizedPrice) =>
+        TryGetProductPrice(internalProductID, out localizedPrice, out _);
+
+    /// <summary>The plug-in's price of a product on sale now, with its currency code.</summary>
+    public bool TryGetProductPrice(string? internalProductID, out string localizedPrice, out string currency)
+    {
+        (localizedPrice, currency) = ("", "");
+        if (string.IsNullOrEmpty(internalProductID) || !IsMetadataSessionCurrent()
+            || !dic_activeProducts.TryGetValue(internalProductID, out var request) || !IsPriceCurrent(request)
+            || !GooglePurchaseCatalog.TryGetProduct(internalProductID, out var product)
+            || !dic_skuPrices.TryGetValue(product.GoogleSKU, out var price))
             return false;
-        localizedPrice = price.Price;
+        (localizedPrice, currency) = (price.Price, price.type);
         return true;
     }
+
+    /// <summary>The row that the product was put on sale from is still that product, and still sold for money.</summary>
+    private bool IsPriceCurrent(StorePaymentRequest request)
+    {
+        switch (request.PurchaseFunction)
+        {
+            case GooglePurchaseCatalog.MoneyBuyPack:
+                return StoreGiftPackCatalog.TryGet(request.InternalProductID, out var entry, out _)
+                    && entry.StoreItemLine == request.StoreItemLine && entry.NeedItem == StoreItems.Money && entry.NeedCount > 0;
+            case GooglePurchaseCatalog.MoneyBuyDiamond:
+                var rows = metadataSave?.dataStoreMoneyM?.Table.Rows;
+                return rows is not null && request.StoreItemLine < rows.Length && rows[request.StoreItemLine] is var row
+                    && row.playfabID == request.InternalProductID && row._needItem == StoreItems.Money && row._needCount > 0;
+            case GooglePurchaseCatalog.BuyVIPCard:
+                var cards = metadataSave?.ArrDataStoreVIPCard;
+                return cards is not null && request.StoreItemLine < cards.Count && cards[request.StoreItemLine] is JsonObject card
+                    && card["playfabID"].Text() == request.InternalProductID && IsSoldForMoney(card);
+            default:
+                return false;
+        }
+    }
+
+    private static bool IsSoldForMoney(JsonObject row) => row["_needItem"].ToInt() == StoreItems.Money && row["_needCount"].ToInt() > 0;
 
     /// <summary>
     /// A purchase waits while the paid order that was never confirmed is sent again. The backend delivers a payment once and
@@ -82,6 +164,7 @@ public sealed partial class GoogleZqSdkProvider
 
         if (!HasRecoverablePurchase) return true;
         var order = unconfirmedOrder!.Value.Order;
+        b_resendAsked = b_deliveryInFlight;
         if (!b_deliveryInFlight && !paidOrders.Contains(order))
         {
             Log.Info("[GooglePurchase] stage=recovery_resend product=" + order.ProductID);
@@ -93,9 +176,12 @@ public sealed partial class GoogleZqSdkProvider
 
     public void Purchase(StorePaymentRequest request, Action<StorePaymentResult> onCompleted)
     {
-        if (!GooglePurchaseCatalog.TryResolveRequest(request, out var product) || PlayFabManager.me.OrNull() is not { } manager)
+        if (!GooglePurchaseCatalog.TryResolveRequest(request, out var product) || !IsMetadataSnapshotCurrent()
+            || !dic_activeProducts.TryGetValue(request.InternalProductID, out var active) || active.StoreItemLine != request.StoreItemLine
+            || active.PurchaseFunction != request.PurchaseFunction || active.ProductType != request.ProductType
+            || PlayFabManager.me.OrNull() is not { } manager)
         {
-            onCompleted(StorePaymentResult.Failure(request.InternalProductID, "invalid_product", null, StorePaymentStatus.Failed));
+            onCompleted(StorePaymentResult.Failure(request?.InternalProductID, "invalid_product", null, StorePaymentStatus.Failed));
             return;
         }
 
@@ -116,63 +202,186 @@ public sealed partial class GoogleZqSdkProvider
                 StorePaymentService.RefreshPendingDeadline(goodsID);
                 paidOrders.Enqueue(new PaidOrder(goodsID, sku, orderID, token, IsRecovered: false));
             },
-            (code, message) => CompletePayment(code == 1
+            (code, message) => FinishPayment(code == 1
                 ? StorePaymentResult.Failure(pendingProductID, "payment_cancelled", code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Cancelled)
                 : StorePaymentResult.Failure(pendingProductID, "native_purchase_failed", code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Failed)));
     }
 
-    /// <summary>Runs every frame: the plug-in's messages, prices once a second at most, and the next paid order.</summary>
+    /// <summary>A product on sale, bought through the payment service; any other fails at once.</summary>
+    public void Purchase(string productId, Action<PurchaseResult>? callback)
+    {
+        if (dic_activeProducts.TryGetValue(productId ?? "", out var request))
+            StorePaymentService.Purchase(request, result => callback?.Invoke(
+                new PurchaseResult(result.Success, productId!, result.TransactionID, ErrorMsg: result.ErrorTerm)));
+        else callback?.Invoke(new PurchaseResult(false, productId ?? "", ErrorMsg: StoreGiftPackCatalog.InvalidProduct, ErrorCode: -2001));
+    }
+
+    /// <summary>Runs every frame: the plug-in's messages, the products and prices once a second, and the next paid order.</summary>
     public void Tick()
     {
         CoroutineHelper.Pump();
-        double now = Clock.RealTime;
-        if (now < nextTick) return;
-        nextTick = now + 1;
-
-        if (!CoroutineHelper.IsPriceQueryPending) QueryPaymentMetadata(now);
-        if (!b_deliveryInFlight && paidOrders.Count > 0 && PlayFabManager.me.OrNull() is { } manager
+        TickPaymentMetadata();
+        if (!b_deliveryInFlight && paidOrders.Count > 0 && Clock.RealTime >= nextDeliveryPoll && PlayFabManager.me.OrNull() is { } manager
             && SaveManager.me is { storeDataGetOver: true } && PlayFabManager.playfabID != "")
+        {
+            nextDeliveryPoll = Clock.RealTime + 1;
             manager.StartRoutine(DeliverIE(manager, paidOrders.Dequeue()));
+        }
     }
 
-    /// <summary>Asks for the prices once a minute, and every 5 s while a purchase waits for the price of its product.</summary>
+    public void ResetPaymentMetadata()
+    {
+        (metadataSave, metadataPlayerID, metadataPreparationRequest) = (null, "", null);
+        (metadataGiftRows, metadataPackRows, metadataMoneyRows, metadataCardRows, metadataPricedFor) = (null, null, null, null, default);
+        (nextMetadataQuery, metadataAttempts, metadataSession, b_metadataQueryPending) = (0, 0, -1, false);
+        metadataGeneration++;
+        dic_activeProducts.Clear();
+        dic_skuPrices.Clear();
+    }
+
+    private void TickPaymentMetadata()
+    {
+        double now = Clock.RealTime;
+        if (!b_isInitialized || SDKManager.Current != this || now < nextMetadataPoll) return;
+        nextMetadataPoll = now + 1;
+
+        if (!IsMetadataSessionCurrent())
+        {
+            ResetPaymentMetadata();
+            (metadataSave, metadataPlayerID) = (SaveManager.me.OrNull(), PlayFabManager.playfabID);
+            metadataSession = PlayFabManager.me.OrNull()?.storePurchaseSession ?? -1;
+        }
+
+        if (metadataSave is not { } save || metadataPlayerID == "") return;
+        if (metadataGiftRows != save.ArrDataStoreGiftPack || metadataPackRows != save.ArrDataPack
+            || metadataMoneyRows != save.dataStoreMoneyM || metadataCardRows != save.ArrDataStoreVIPCard)
+            RebuildPaymentMetadata(save);
+
+        // The plug-in prices in the player's currency: a new country or new price points are a new set to price.
+        (string?, object?) pricedFor = (PlayFabManager.countryCode, save.has_exchangeRate);
+        if (pricedFor != metadataPricedFor) (metadataPricedFor, nextMetadataQuery, metadataAttempts) = (pricedFor, 0, 0);
+
+        if (StorePaymentService.PreparingRequest is { } preparing)
+        {
+            if (preparing != metadataPreparationRequest)
+            {
+                (metadataPreparationRequest, nextMetadataQuery, metadataAttempts) = (preparing, 0, 0);
+                if (!save.storeDataGetOver) PlayFabManager.me.OrNull()?.Server_RefreshStoreData();
+            }
+        }
+        else metadataPreparationRequest = null;
+
+        if (b_metadataQueryPending && now >= metadataQueryDeadline) CompleteMetadataQuery(metadataGeneration, null);
+        if (b_metadataQueryPending) return;
+        if (dic_activeProducts.Count > 0 && metadataAttempts < MostMetadataQueries && now >= nextMetadataQuery) QueryPaymentMetadata(now);
+    }
+
+    /// <summary>
+    /// The products on sale: every gift pack of the catalog, every diamond row and VIP card sold for money. Two rows that come
+    /// to one product or SKU put nothing on sale: the tables route a payment ambiguously.
+    /// </summary>
+    private void RebuildPaymentMetadata(SaveManager save)
+    {
+        (nextMetadataQuery, metadataAttempts, b_metadataQueryPending) = (0, 0, false);
+        metadataGeneration++;
+        dic_activeProducts.Clear();
+        (metadataGiftRows, metadataPackRows, metadataMoneyRows, metadataCardRows) =
+            (save.ArrDataStoreGiftPack, save.ArrDataPack, save.dataStoreMoneyM, save.ArrDataStoreVIPCard);
+
+        bool valid = true;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < save.ArrDataStoreGiftPack.Count; i++)
+            if (StoreGiftPackCatalog.TryGet(i, out var entry, out _))
+                valid &= AddMetadataProduct(new(entry.PlayFabID, i, StorePaymentRequest.GiftPack, GooglePurchaseCatalog.MoneyBuyPack), seen);
+
+        var money = save.dataStoreMoneyM?.Table.Rows ?? [];
+        for (int i = 0; i < money.Length; i++)
+            if (money[i]._needItem == StoreItems.Money && money[i]._needCount > 0)
+                valid &= AddMetadataProduct(new(money[i].playfabID, i, StorePaymentRequest.Money, GooglePurchaseCatalog.MoneyBuyDiamond), seen);
+
+        for (int i = 0; i < save.ArrDataStoreVIPCard.Count; i++)
+            if (save.ArrDataStoreVIPCard[i] is JsonObject card && IsSoldForMoney(card))
+                valid &= AddMetadataProduct(
+                    new(card["playfabID"].Text(), i, StorePaymentRequest.VipCard, GooglePurchaseCatalog.BuyVIPCard), seen);
+
+        if (valid)
+        {
+            foreach (string sku in dic_skuPrices.Keys.Where(sku => !seen.Contains(sku)).ToList()) dic_skuPrices.Remove(sku);
+        }
+        else
+        {
+            dic_activeProducts.Clear();
+            dic_skuPrices.Clear();
+            Log.Warning("[GoogleZqSdkProvider] Product query blocked: duplicate SKU/table route.");
+        }
+
+        Log.Info($"[GooglePurchase] stage=metadata_rebuilt products={dic_activeProducts.Count} valid={(valid ? "True" : "False")}");
+    }
+
+    /// <returns>False when the product or its SKU is on sale already.</returns>
+    private bool AddMetadataProduct(StorePaymentRequest request, HashSet<string> seen)
+    {
+        if (!GooglePurchaseCatalog.TryResolveRequest(request, out var product))
+        {
+            Log.Warning($"[GoogleZqSdkProvider] Product excluded. internalID={request.InternalProductID}, row={request.StoreItemLine}, "
+                + "reason=unapproved_mapping_or_route");
+            return true;
+        }
+
+        if (!seen.Add(product.GoogleSKU) || !dic_activeProducts.TryAdd(request.InternalProductID, request)) return false;
+        return true;
+    }
+
+    /// <summary>One query for all products on sale; at most three for a set, 60 s apart, or 5 s while a purchase waits.</summary>
     private void QueryPaymentMetadata(double now)
     {
-        if (!b_isInitialized || !ZqSdk.IsAndroid()) return;
-        bool waiting = StorePaymentService.PreparingRequest is { } request && !TryGetLocalizedPrice(request.InternalProductID, out _);
-
-        // The store prices in the player's currency: a new country or new price points ask again at once.
-        (string?, object?) context = (PlayFabManager.countryCode, SaveManager.me.OrNull()?.has_exchangeRate);
-        bool repriced = context != pricedFor;
-        if (now < nextMetadataQuery && !(waiting && now >= nextPreparingQuery) && !repriced) return;
-
-        var skus = OfferedSkus();
-        if (skus.Count == 0) return;
-        (nextMetadataQuery, nextPreparingQuery, pricedFor) = (now + MetadataSeconds, now + PreparingMetadataSeconds, context);
-        if (skus.All(pricesBySku.ContainsKey) && !waiting && !repriced) return;
-
-        Sdk.getPrice(string.Join(',', skus), found =>
+        if (b_metadataQueryPending || CoroutineHelper.IsPriceQueryPending) return;
+        var skus = dic_activeProducts.Keys
+            .Select(id => GooglePurchaseCatalog.TryGetProduct(id, out var product) ? product.GoogleSKU : "").ToList();
+        int generation = ++metadataGeneration;
+        metadataAttempts++;
+        (b_metadataQueryPending, metadataQueryDeadline) = (true, now + MetadataQuerySeconds);
+        nextMetadataQuery = now + (StorePaymentService.IsPreparingPurchase ? PreparingMetadataSeconds : MetadataRetrySeconds);
+        Log.Info($"[GooglePurchase] stage=price_query_begin products={skus.Count} attempt={metadataAttempts}");
+        try
         {
-            foreach (var price in found.Where(price => price.Price != "" && price.type != "")) pricesBySku[price.priceID] = price;
-            StoreGiftPackCatalog.NotifyChanged();
-        }, () => Log.Warning("[GooglePurchase] stage=metadata_failed"));
+            Sdk.getPrice(string.Join(',', skus), values => CompleteMetadataQuery(generation, values),
+                () => CompleteMetadataQuery(generation, null));
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("[GoogleZqSdkProvider] Product query exception: " + exception.GetType().Name);
+            CompleteMetadataQuery(generation, null);
+        }
     }
 
-    /// <summary>The SKUs of the diamond rows, gift packs and VIP cards on sale: one query covers them all.</summary>
-    private static List<string> OfferedSkus()
+    private void CompleteMetadataQuery(int generation, List<ZqSdk.PriceData>? values)
     {
-        var ids = StoreGiftPackCatalog.Entries.Select(entry => entry.PlayFabID);
-        if (SaveManager.me.OrNull()?.dataStoreMoneyM is { } money) ids = ids.Concat(money.Table.Rows.Select(row => row.playfabID));
-        if (SaveManager.me.OrNull()?.ArrDataStoreVIPCard is { } cards) ids = ids.Concat(cards.Select(card => card.Get("playfabID").Text()));
-        return [.. ids.Select(id => GooglePurchaseCatalog.TryGetProduct(id, out var product) ? product.GoogleSKU : "")
-            .Where(sku => sku != "").Distinct()];
-    }
+        if (generation != metadataGeneration || !b_metadataQueryPending || !IsMetadataSnapshotCurrent()) return;
+        b_metadataQueryPending = false;
+        int received = 0;
+        foreach (string id in dic_activeProducts.Keys)
+        {
+            if (!GooglePurchaseCatalog.TryGetProduct(id, out var product)) continue;
+            string sku = product.GoogleSKU;
+            if (values?.FirstOrDefault(price => price.priceID == sku && !string.IsNullOrWhiteSpace(price.Price)
+                    && !string.IsNullOrWhiteSpace(price.type)) is { } found)
+            {
+                dic_skuPrices[sku] = new ZqSdk.PriceData(sku, found.type, found.Price);
+                received++;
+                Log.Info($"[GoogleZqSdkProvider] Product ready. SKU={sku}, currency={found.type}");
+            }
+            else
+            {
+                Log.Warning($"[GoogleZqSdkProvider] Product missing. SKU={sku}, reason="
+                    + (values is null ? "query_failed_or_timeout" : "not_returned_or_invalid_metadata"));
+            }
+        }
 
-    private void ResetPriceMetadata()
-    {
-        pricesBySku.Clear();
-        nextMetadataQuery = nextPreparingQuery = 0;
-        pricedFor = default;
+        if (received == dic_activeProducts.Count) metadataAttempts = MostMetadataQueries;
+        Log.Info($"[GooglePurchase] stage=price_query_completed products={dic_activeProducts.Count} prices={dic_skuPrices.Count} "
+            + $"receivedPrices={received} responseReceived={(values is null ? "False" : "True")}");
+        StoreGiftPackCatalog.NotifyChanged();
     }
 
     /// <summary>A purchase that the plug-in still held at start-up: delivered once the snapshot of its player is in.</summary>
@@ -182,7 +391,7 @@ public sealed partial class GoogleZqSdkProvider
         paidOrders.Enqueue(new PaidOrder(goodsID, sku, orderID, token, IsRecovered: true));
     }
 
-    private void CompletePayment(StorePaymentResult result)
+    public void FinishPayment(StorePaymentResult result)
     {
         var completed = action_paymentCompleted;
         (action_paymentCompleted, pendingProductID, paymentSession) = (null, "", -1);
@@ -205,29 +414,38 @@ public sealed partial class GoogleZqSdkProvider
             }
 
             turn.MarkDispatched();
-            var call = FunctionCall.Send("DeliverPurchase", PlayFabManager.CreatePlayFabParam(
-                ("rc_productID", order.ProductID), ("rc_orderID", order.OrderID), ("rc_token", order.Token)), DeliverySeconds);
-            yield return Engine.Routines.Wait.For(call);
-            if (!turn.IsCurrent) yield break;
-
-            var reply = PlayFabManager.ReadStorePurchaseObject(call.Result);
-            if (reply is null || !call.Succeeded)
+            JsonObject? reply = null;
+            for (int failures = 0; ; failures++)
             {
-                // Unknown: the store stays locked until the order is sent again, by a recovery purchase or at the next login.
-                Log.Warning("[GooglePurchase] stage=delivery_unknown product=" + order.ProductID);
-                unconfirmedOrder = (order, session);
+                if (failures > 0)
+                    yield return Engine.Routines.Wait.Until(() => b_resendAsked, DeliveryRetry.SecondsAfter(failures));
+                b_resendAsked = false;
+                if (!turn.IsCurrent) yield break;
+                var call = FunctionCall.Send("DeliverPurchase", PlayFabManager.CreatePlayFabParam(
+                    ("rc_productID", order.ProductID), ("rc_orderID", order.OrderID), ("rc_token", order.Token)), DeliverySeconds);
+                yield return Engine.Routines.Wait.For(call);
+                if (!turn.IsCurrent) yield break;
+                reply = PlayFabManager.ReadStorePurchaseObject(call.Result);
+                if (reply is not null && call.Succeeded) break;
+
+                // Unknown: the store stays locked, holding the currencies, and the same delivery goes again until it is
+                // answered, for the server grants a token once and answers a repeat with its receipt. Should the session end
+                // first, a recovery purchase or the next login sends it again.
+                Log.Warning($"[GooglePurchase] stage=delivery_unknown product={order.ProductID} attempt={failures + 1}");
+                if (failures > 0) continue;
+                (unconfirmedOrder, manager.b_storeGiftPackOutcomeUnknown) = ((order, session), true);
                 if (!order.IsRecovered)
-                    CompletePayment(StorePaymentResult.Failure(order.ProductID, "request_timeout", null, StorePaymentStatus.TimedOut));
-                yield break;
+                    FinishPayment(StorePaymentResult.Failure(order.ProductID, "request_timeout", null, StorePaymentStatus.TimedOut));
             }
 
             turn.ConfirmOutcome();
+            resent |= unconfirmedOrder?.Order == order;
             if (resent) unconfirmedOrder = null;
             if (!reply["success"].IsTrue())
             {
                 Log.Warning($"[GooglePurchase] stage=delivery_refused product={order.ProductID} error={reply["error"].Text()}");
                 if (!order.IsRecovered)
-                    CompletePayment(StorePaymentResult.Failure(order.ProductID, "payment_not_purchased", reply["error"].Text(), StorePaymentStatus.Failed));
+                    FinishPayment(StorePaymentResult.Failure(order.ProductID, "payment_not_purchased", reply["error"].Text(), StorePaymentStatus.Failed));
                 yield break;
             }
 
@@ -237,7 +455,7 @@ public sealed partial class GoogleZqSdkProvider
             if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: false))
                 Log.Warning("[GooglePurchase] stage=confirm_failed product=" + order.ProductID);
             if (!order.IsRecovered || order.ProductID == pendingProductID)
-                CompletePayment(StorePaymentResult.Delivered(order.ProductID, order.OrderID));
+                FinishPayment(StorePaymentResult.Delivered(order.ProductID, order.OrderID));
         }
         finally
         {

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Session.Sdk;
 
+using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Publisher;
@@ -50,8 +51,8 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
 
     public void Logout()
     {
-        CompletePayment(StorePaymentResult.Failed(pendingProductID, "L_loc_network_relogin"));
-        ResetPriceMetadata();
+        FinishPayment(StorePaymentResult.Failed(pendingProductID, "L_loc_network_relogin"));
+        ResetPaymentMetadata();
     }
 
     public bool IsRewardedAdReady() => b_isInitialized && ZqSdk.IsAndroid() && !b_rewardedAdPending;
@@ -62,10 +63,6 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
 
     public void ShowInterstitialAd(string placementId, Action<AdResult>? callback) =>
         callback?.Invoke(new AdResult(false, AdType.Interstitial, false, "当前产品未启用插屏广告"));
-
-    /// <summary>The store buys through <see cref="StorePaymentService"/>; this path is not for products.</summary>
-    public void Purchase(string productId, Action<PurchaseResult>? callback) =>
-        callback?.Invoke(new PurchaseResult(false, productId, ErrorMsg: "purchase_not_available"));
 
     public void RestorePurchases(Action<PurchaseResult>? callback)
     {

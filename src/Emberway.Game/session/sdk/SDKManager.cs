@@ -81,6 +81,8 @@ public sealed class SDKManager : Component
     /// <summary>For a provider that missed its time limit but came up later.</summary>
     public void NotifyProviderReady(ISdkProvider? provider) => IsReady |= provider is not null && provider == Current;
 
+    protected override void OnAppPause(bool paused) => GoogleZqSdkLifecycle.OnApplicationPause(paused);
+
     protected override void OnCreate()
     {
         if (!this.StaysAsOnlyOne(me)) return;

@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
+using Emberway.Engine.Routines;
 using Emberway.Game.Assets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Store;
@@ -16,12 +17,16 @@ public sealed partial class PlayFabManager
 {
     public const string FirstPayStatusFunction = "GetFirstPayData";
     public const string FirstPayClaimFunction = "ClaimFirstPayForgeReward";
-    private const double FirstPayCacheSeconds = 60;
+    private const double FirstPayCacheSeconds = 60, FirstPayRetrySeconds = 5, FirstPayStatusSeconds = 30;
 
     private FirstPayRuntimeState? cachedFirstPayState;
     private int firstPayCacheSession = -1;
     private SaveManager? firstPayCacheSave;
     private double firstPayNextRefreshTime;
+    private int firstPayCacheVersion, firstPayStatusRequestVersion, firstPayStatusSession = -1;
+    private bool b_firstPayStatusInFlight;
+    private string firstPayStatusPlayerID = "";
+    private SaveManager? firstPayStatusSave;
     private readonly List<Action<FirstPayStatusResult>> action_firstPayStatusCompleted = [];
 
     /// <summary>The three stages, as the table gives them; null when it is missing.</summary>
@@ -43,11 +48,15 @@ public sealed partial class PlayFabManager
     {
         state = cachedFirstPayState;
         if (state is not null && IsStoreSessionCurrent(firstPayCacheSession, state.PlayerID, firstPayCacheSave)) return true;
+        if (cachedFirstPayState is not null) firstPayCacheVersion++;
         (cachedFirstPayState, firstPayNextRefreshTime, state) = (null, 0, null);
         return false;
     }
 
-    /// <summary>The claimed stages, from a cache of a minute or from the server. Callers in the same minute share one request.</summary>
+    /// <summary>
+    /// The claimed stages, from a cache of a minute or from the server. Callers while a request runs join it and get its
+    /// result; a request that outlives its account, or 30 s, ends for all of them.
+    /// </summary>
     public void Server_GetFirstPayData(Action<FirstPayStatusResult> callback)
     {
         if (ValidateFirstPayRequest() is { Length: > 0 } problem)
@@ -62,33 +71,109 @@ public sealed partial class PlayFabManager
             return;
         }
 
-        action_firstPayStatusCompleted.Add(callback);
-        if (action_firstPayStatusCompleted.Count > 1) return;
+        StartRoutine(GetFirstPayDataIE(callback));
+    }
 
+    private IEnumerator<Wait> GetFirstPayDataIE(Action<FirstPayStatusResult> callback)
+    {
+        if (ValidateFirstPayRequest() is { Length: > 0 } problem)
+        {
+            callback(new FirstPayStatusResult(false, problem, null));
+            yield break;
+        }
+
+        if (TryGetCachedFirstPayState(out var cached) && Clock.RealTime < firstPayNextRefreshTime)
+        {
+            callback(new FirstPayStatusResult(true, "", cached));
+            yield break;
+        }
+
+        if (b_firstPayStatusInFlight)
+        {
+            if (IsStoreSessionCurrent(firstPayStatusSession, firstPayStatusPlayerID, firstPayStatusSave))
+            {
+                action_firstPayStatusCompleted.Add(callback);
+                yield break;
+            }
+
+            CompleteFirstPayStatusRequest(firstPayStatusRequestVersion, new FirstPayStatusResult(false, "L_firstpay_account_changed", null));
+        }
+
+        b_firstPayStatusInFlight = true;
+        action_firstPayStatusCompleted.Add(callback);
+        (firstPayStatusSession, firstPayStatusPlayerID, firstPayStatusSave) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        var (session, player, save) = (firstPayStatusSession, firstPayStatusPlayerID, firstPayStatusSave);
+        int id = ++firstPayStatusRequestVersion, cacheVersion = firstPayCacheVersion;
+        FirstPayStatusResult? answer = null;
+        bool accepting = true;
+        bool Current() => IsStoreSessionCurrent(session, player, save);
+        try
+        {
+            RequestFirstPayData(result =>
+            {
+                if (accepting && id == firstPayStatusRequestVersion && Current()) answer = result;
+            });
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("[FirstPay] Status request failed: " + exception.Message);
+            answer = new FirstPayStatusResult(false, "L_firstpay_sync_failed", null);
+        }
+
+        double deadline = Clock.RealTime + FirstPayStatusSeconds;
+        while (answer is null && Clock.RealTime < deadline && id == firstPayStatusRequestVersion && Current())
+            yield return Wait.Frame;
+        accepting = false;
+
+        FirstPayStatusResult? result = null;
+        if (!Current()) result = new FirstPayStatusResult(false, "L_firstpay_account_changed", null);
+        else if (id == firstPayStatusRequestVersion)
+        {
+            // A claim that finished meanwhile stored a newer state than this request can know of.
+            if (firstPayCacheVersion != cacheVersion && TryGetCachedFirstPayState(out var newer)) result = new(true, "", newer);
+            else if (answer is { Success: true, State: { } state }) result = answer with { State = CacheFirstPayState(state) };
+            else
+            {
+                result = answer;
+                if (TryGetCachedFirstPayState(out _)) firstPayNextRefreshTime = Clock.RealTime + FirstPayRetrySeconds;
+            }
+        }
+
+        CompleteFirstPayStatusRequest(id, result ?? new FirstPayStatusResult(false, "L_firstpay_sync_failed", null));
+    }
+
+    /// <summary>One status call, through the forge's runner, whose answer is checked against the account it was sent for.</summary>
+    private void RequestFirstPayData(Action<FirstPayStatusResult> onAnswer)
+    {
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
         ExecuteForgeFunction(FirstPayStatusFunction, CreatePlayFabParam(
             ("rc_firstPayProtocolVersion", FirstPayRules.ProtocolVersion), ("rc_rollRuleVersion", 2), ("rc_forgeConfigVersion", 4)),
-            (ok, error, envelope) =>
+            (ok, error, envelope) => onAnswer(!IsStoreSessionCurrent(session, player, save)
+                ? new FirstPayStatusResult(false, "L_firstpay_account_changed", null)
+                : ok && FirstPayRuntimeState.TryCreate(envelope, FirstPayRows, player, out var state, out _)
+                    ? new FirstPayStatusResult(true, "", state)
+                    : new FirstPayStatusResult(false, MapFirstPayError(envelope?.error ?? error, "L_firstpay_sync_failed"), null)),
+            b_recordEvent: false);
+    }
+
+    /// <summary>Gives every caller waiting for the running request its one result; a request that is not the running one is ignored.</summary>
+    private void CompleteFirstPayStatusRequest(int id, FirstPayStatusResult result)
+    {
+        if (!b_firstPayStatusInFlight || id != firstPayStatusRequestVersion) return;
+        b_firstPayStatusInFlight = false;
+        var waiting = action_firstPayStatusCompleted.ToList();
+        action_firstPayStatusCompleted.Clear();
+        foreach (var waiter in waiting)
+        {
+            try
             {
-                var result = !IsStoreSessionCurrent(session, player, save)
-                    ? new FirstPayStatusResult(false, "L_firstpay_account_changed", null)
-                    : ok && FirstPayRuntimeState.TryCreate(envelope, FirstPayRows, player, out var state, out _)
-                        ? new FirstPayStatusResult(true, "", CacheFirstPayState(state!))
-                        : new FirstPayStatusResult(false, MapFirstPayError(envelope?.error ?? error, "L_firstpay_sync_failed"), null);
-                var waiting = action_firstPayStatusCompleted.ToList();
-                action_firstPayStatusCompleted.Clear();
-                foreach (var waiter in waiting)
-                {
-                    try
-                    {
-                        waiter(result);
-                    }
-                    catch (Exception exception)
-                    {
-                        Log.Warning("[FirstPay] Status callback failed: " + exception.Message);
-                    }
-                }
-            }, b_recordEvent: false);
+                waiter(result);
+            }
+            catch (Exception exception)
+            {
+                Log.Warning("[FirstPay] Status callback failed: " + exception.Message);
+            }
+        }
     }
 
     /// <summary>Claims a bought stage's equipment. The envelope's tickets are the forge's to turn into items.</summary>
@@ -129,6 +214,7 @@ public sealed partial class PlayFabManager
     {
         (cachedFirstPayState, firstPayCacheSession, firstPayCacheSave) = (state, storePurchaseSession, SaveManager.me.OrNull());
         firstPayNextRefreshTime = Clock.RealTime + FirstPayCacheSeconds;
+        firstPayCacheVersion++;
         return state;
     }
 

@@ -104,13 +104,40 @@ public sealed class DungeonFunctionTests : BackendTest
         Assert.Equal((gold, 1), (Balance(ItemIds.Gold), Balance(FrostKey)));
     }
 
+    /// <summary>A game that was closed or offline may settle late; only a new begin closes the old run as lost.</summary>
     [Fact]
-    public void AnExpiredRunIsClosedByTheNextBeginAndAVictoryOverItIsRefused()
+    public void AnExpiredRunIsClosedByTheNextBeginButItsOwnLateVictoryIsTakenUntilThen()
     {
-        Begin(1, 1, "old");
+        Begin(1, 1, "late");
+        Now += TimeSpan.FromHours(10);
+        Assert.True(Complete("late_run", victory: true, waves: 2, kills: 6).Get("success").IsTrue());
+
+        Begin(1, 2, "old");
         Now += TimeSpan.FromHours(2);
-        Assert.Equal("L_loc_dungeon_run_closed", Complete("old_run", victory: true, waves: 2, kills: 6).Get("error").Text());
-        Assert.Equal(("new_run", true), (Begin(1, 1, "new").Get("runToken").Text(), Begin(1, 1, "new").Get("success").IsTrue()));
+        Assert.Equal(("new_run", true), (Begin(1, 2, "new").Get("runToken").Text(), Begin(1, 2, "new").Get("success").IsTrue()));
+        Assert.Equal("L_loc_dungeon_run_closed", Complete("old_run", victory: true, waves: 3, kills: 9).Get("error").Text());
+    }
+
+    /// <summary>
+    /// A begin that the game made the day before reaches the server after the day's top-up: it spends a key of that day, so
+    /// the top-up comes out as it would have; and no more keys are spent so than were held before the top-up.
+    /// </summary>
+    [Fact]
+    public void ABeginMadeBeforeTheDaysTopUpSpendsAKeyOfTheDayBefore()
+    {
+        long yesterday = Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" }).Get("revision").ToLong();
+        Now += TimeSpan.FromDays(1);
+        int[] keysLeft = [.. new[] { "a", "b", "c" }.Select(id =>
+        {
+            Invoke("BeginLobbyDungeon", Floor(1, 1, id) with { rc_revision = $"{yesterday}" });
+            Complete(id + "_run", victory: false, waves: 0, kills: 0);
+            return Balance(FrostKey);
+        })];
+        Assert.Equal([2, 2, 1], keysLeft);
+
+        long today = Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" }).Get("revision").ToLong();
+        Invoke("BeginLobbyDungeon", Floor(1, 1, "d") with { rc_revision = $"{today}" });
+        Assert.Equal(0, Balance(FrostKey));
     }
 
     [Fact]
@@ -136,10 +163,7 @@ public sealed class DungeonFunctionTests : BackendTest
 
     private JsonNode? Begin(int type, int layer, string id) => Invoke("BeginLobbyDungeon", Floor(type, layer, id));
 
-    private static object Floor(int type, int layer, string id) => new
-    {
-        rc_type = $"{type}", rc_layer = $"{layer}", rc_operationId = id, rc_revision = "0", rc_protocolVersion = "1",
-    };
+    private static FloorRequest Floor(int type, int layer, string id) => new($"{type}", $"{layer}", id, "0", "1");
 
     private JsonNode? Complete(string token, bool victory, int waves, int kills) => Invoke("CompleteLobbyDungeon", new
     {
@@ -155,4 +179,6 @@ public sealed class DungeonFunctionTests : BackendTest
         reply.Remove("serverNow");
         return reply.ToJsonString() + Balance(FrostKey) + Balance(ItemIds.Gold);
     }
+
+    private sealed record FloorRequest(string rc_type, string rc_layer, string rc_operationId, string rc_revision, string rc_protocolVersion);
 }

@@ -29,27 +29,21 @@ public sealed class KeyServiceTests : BundleTest
         Assert.InRange(calls[2].Time - calls[1].Time, 4, 5.2);
     }
 
+    /// <summary>A storm of faults longer than the back-off must not leave the game without its key.</summary>
     [Fact]
-    public void TheGeneralKeyIsGivenUpAfterFiveRetriesAndThenAtOnceUntilAReplyComes()
+    public void TheGeneralKeyIsAskedForEveryThirtySecondsForAsLongAsTheLinkFailsAndNotGivenUp()
     {
-        Game.AllowError("GetEncryptionKey 放弃");
-        var reports = LogInAndWatchTheGeneralKey(failures: 7);
+        var reports = LogInAndWatchTheGeneralKey(failures: 9);
 
         Keys.GetServerEncryptionKey();
-        Game.WaitUntil(() => reports.Count == 1, seconds: 120);
-        Assert.Equal(6, Game.Link.CallsTo(KeyFunction).Count);
+        Game.WaitUntil(() => reports.Count == 1, seconds: 300);
+
+        Assert.Equal([true], reports);
+        Assert.Equal(10, Game.Link.CallsTo(KeyFunction).Count);
 
         // Each wait comes after the half second for which the client library holds a failure back.
-        Assert.All(Game.Gaps(KeyFunction).Zip([2.0, 4, 8, 16, 30]),
+        Assert.All(Game.Gaps(KeyFunction).Zip([2.0, 4, 8, 16, 30, 30, 30, 30, 30]),
             gap => Assert.InRange(gap.First - gap.Second - 0.5, 0, 1.1));
-
-        Keys.GetServerEncryptionKey();
-        Game.WaitUntil(() => reports.Count == 2);
-        Keys.GetServerEncryptionKey();
-        Game.WaitUntil(() => reports.Count == 3);
-
-        Assert.Equal([false, false, true], reports);
-        Assert.Equal(8, Game.Link.CallsTo(KeyFunction).Count);
     }
 
     [Fact]

@@ -1,13 +1,19 @@
 namespace Emberway.Game.Tests.Forge.Upgrade;
 
+using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Forge;
+using Emberway.Backend.Lobby;
 using Emberway.Backend.Frame;
 using Emberway.Core.Json;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
+using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Platform;
 using Emberway.Testing;
 
@@ -58,6 +64,38 @@ public sealed class ForgeUpgradeTests : ForgeScenario
 
         AssertServerAgrees();
         Assert.Equal((goldArrives, 0), (Forge.IsForgeUpgradeInProgress, Forge.CurrentGold));
+    }
+
+    /// <summary>Research that lowers the price and a step paid at the lower price: the server must hear of the research first.</summary>
+    [Fact]
+    public void AStepPricedByResearchThatTheServerHasNotHeardOfYetWaitsForIt()
+    {
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => row.nodeType == "ForgeUpgradeCost");
+        Start(gold: 100_000, arrange: forge =>
+        {
+            SetLevel(forge, 9);
+            var mainline = forge.Call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (3, 1, 3, 2);
+            long now = forge.Call.NowSeconds;
+            forge.Call.Section<TechResearch>().research = new TechResearchTask
+            {
+                branchID = node.branchID, nodeID = node.nodeID, targetLevel = 1, durationSeconds = 60,
+                startUnixSeconds = now - 120, endUnixSeconds = now - 60,
+            };
+        });
+        Game.WaitUntil(() => PetCollectionProgress.SupportsInteractions, 30);
+        long fullPrice = Forge.GetForgeUpgradeGoldCost(Forge.GetNextForgeUpgradeRule());
+
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.Unavailable : Fault.None;
+        PlayFabManager.me!.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, null);
+        Assert.True(Forge.GetForgeUpgradeGoldCost(Forge.GetNextForgeUpgradeRule()) < fullPrice);
+        Forge.RequestStartForgeUpgrade();
+        Game.Run(20);
+        Game.Link.Rule = null;
+
+        AssertServerAgrees();
+        Assert.Empty(Rejections);
+        Assert.True(Forge.IsForgeUpgradeInProgress || Forge.State.forgeUpgradeTier > 0);
     }
 
     [Fact]

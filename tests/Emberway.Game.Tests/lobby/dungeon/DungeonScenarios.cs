@@ -9,6 +9,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Testing;
 
 /// <summary>A player who has opened the first dungeon and plays its floors from the lobby.</summary>
 public sealed class DungeonScenarios : BattleScenario
@@ -110,6 +111,26 @@ public sealed class DungeonScenarios : BattleScenario
         Game.Tap("btn_exiteDungeon");
         Game.WaitUntil(() => !Battle.IsDungeonBusy && Game.Link.IsQuiet && !PlayFabManager.me!.IsLobbyDungeonOperationPending);
         Assert.Equal((gold, 0, 0), (Gold, IceThief.KeyCount, IceThief.HighestCleared));
+    }
+
+    [Fact]
+    public void ARetreatThatWasOnlyJournaledWhenTheGameDiedIsSentAfterTheNextLoginUnasked()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Challenge();
+        Game.WaitUntil(() => Game.Shows("btn_exiteDungeon"), seconds: 4);
+        Game.Link.Rule = call => call.Name.Contains("LobbyDungeon", StringComparison.Ordinal) ? Fault.LoseRequest : Fault.None;
+        Game.Tap("btn_exiteDungeon");
+        Game.WaitUntil(() => Game.Link.CallsTo("RetreatLobbyDungeon").Count > 0, seconds: 10);
+        Game.Crash();
+        Game.Link.Rule = null;
+        Game.Boot();
+        EnterFight();
+
+        Game.WaitUntil(() => !PlayFabManager.me!.IsLobbyDungeonOperationPending, seconds: 60);
+        Assert.Null(Game.OnServer(call => call.Section<DungeonState>().run));
+        Assert.Equal(IceThief.KeyCount, Game.OnServer(call => call.Account.Items.Count(IceThief.KeyItemId)));
     }
 
     [Fact]

@@ -10,6 +10,7 @@ using Emberway.Engine.Text;
 using Emberway.Game.Battle;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
@@ -99,6 +100,25 @@ public sealed class AttributeScenarios : ProgressionScenario
             Game.Link.CallsTo(Batch).Select(call => call.Parameters.Get("rc_operations").Text()));
         Assert.Equal((2, 2), (DiaAttUpProgress.GetLevel(1), ServerLevel));
         AssertBalance(ItemIds.GreenDiamond, left);
+    }
+
+    /// <summary>A stage cleared between a batch and its resend must not change what the resend says.</summary>
+    [Fact]
+    public void ABatchThatFailedIsResentWithItsFirstParametersAfterAStageIsCleared()
+    {
+        OpenWith(greenDiamonds: 1000);
+        Game.AllowError("UpgradeDiaAttUpBatch failed");
+        Game.Link.FailNext(Batch, Fault.BreakAfterRequest, times: 3);
+        Game.Tap(Attack + "btn_claim");
+        Close();
+        Game.WaitUntil(() => Game.HasLogged("UpgradeDiaAttUpBatch failed"));
+        ArrangeCleared(1, 11);
+        LobbyIdleBattleController.me!.RecordHighestCompletedNode(1, 11);
+
+        Game.WaitUntil(() => !DiaAttUpProgress.HasPendingOperations, 60);
+        var sent = Game.Link.CallsTo(Batch).Select(call => Json.Write(call.Parameters)).Distinct();
+        Assert.Single(sent);
+        Assert.Equal((1, 1), (DiaAttUpProgress.GetLevel(1), ServerLevel));
     }
 
     [Theory]

@@ -78,7 +78,7 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             bool known = GooglePurchaseCatalog.TryGetProduct(sku, out var product) && Mode != NativeSdkMode.MissingPrice;
             var answer = new JsonObject
             {
-                ["requestID"] = int.Parse(requestID, CultureInfo.InvariantCulture), ["productID"] = sku, ["currency"] = "USD",
+                ["requestID"] = int.Parse(requestID, CultureInfo.InvariantCulture), ["priceID"] = sku, ["type"] = "USD",
                 ["price"] = known ? LocalPrice(product!) : "",
                 ["error"] = known ? "" : "product_unavailable",
             };

@@ -1,0 +1,98 @@
+namespace Emberway.Testing.Soak;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Platform;
+using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
+using Emberway.Testing.Scenario;
+
+public enum PurchaseEnd { Normal, CrashAfterPay, CrashAfterDelivery }
+
+/// <summary>
+/// A diamond pack bought now and then during a storm, as its showcase head buys it: the payment sheet opens, Pay is tapped,
+/// and the server delivers. Some purchases end with the game killed right after Pay, or right after the server delivered and
+/// before the game heard so; the order must then be delivered once at the next start.
+/// </summary>
+public sealed class Store
+{
+    private const double MeanSecondsApart = 45;
+    private const string DeliverPurchase = "DeliverPurchase";
+
+    private readonly Scenario game;
+    private readonly Mishaps mishaps;
+    private readonly Random dice;
+    private PlayFabManager? buyer;
+    private PurchaseEnd? ending;
+    private bool isPaid, isDelivered;
+
+    public Store(Scenario game, Mishaps mishaps, Random dice)
+    {
+        (this.game, this.mishaps, this.dice) = (game, mishaps, dice);
+        game.Link.Delivered += call => isDelivered |= call.Name == DeliverPurchase && ending == PurchaseEnd.CrashAfterDelivery;
+    }
+
+    /// <summary>How many purchases of each ending were begun.</summary>
+    public SortedDictionary<string, int> Counts { get; } = [];
+
+    /// <summary>The orders that the plug-in holds, paid and not yet confirmed as delivered.</summary>
+    public static string HeldOrders => Settings.GetString(DesktopSdkPlugin.OrdersKey, "") ?? "";
+
+    /// <summary>Call it after every frame of a storm.</summary>
+    public void Act()
+    {
+        if (buyer is not null && buyer != PlayFabManager.me.OrNull()) Forget();
+        if (buyer is not null) FollowPurchase();
+        else if (game.IsInLobby && dice.NextDouble() < game.FrameTime / MeanSecondsApart) Buy();
+    }
+
+    /// <summary>A purchase that the storm left on the sheet is paid for, as a player would before she stops.</summary>
+    public void Finish()
+    {
+        if (buyer is not null) FollowPurchase();
+    }
+
+    /// <summary>What is still to be delivered.</summary>
+    public static IEnumerable<string> Leftovers()
+    {
+        if (HeldOrders != "") yield return "Not drained: paid orders";
+    }
+
+    private void Buy()
+    {
+        if (PlayFabManager.me.OrNull() is not { } client || SaveManager.me?.dataStoreMoneyM?.Table.Rows is not [_, ..]) return;
+        ending = dice.Next(4) switch { 0 => PurchaseEnd.CrashAfterPay, 1 => PurchaseEnd.CrashAfterDelivery, _ => PurchaseEnd.Normal };
+        UseMode(ending == PurchaseEnd.CrashAfterPay ? NativeSdkMode.CrashAfterPay : NativeSdkMode.Normal);
+        if (ending == PurchaseEnd.CrashAfterDelivery) game.Link.FailNext(DeliverPurchase, Fault.LoseReply);
+        buyer = client;
+        client.Server_BuyMoneyDiamond(0, _ => Forget());
+        Counts[$"{ending}"] = Counts.GetValueOrDefault($"{ending}") + 1;
+    }
+
+    private void FollowPurchase()
+    {
+        if (!isPaid && NativeSheet.Current is not null && game.Shows("btn_pay"))
+        {
+            isPaid = true;
+            game.Tap("btn_pay");
+        }
+        bool dies = ending switch
+        {
+            PurchaseEnd.CrashAfterPay => isPaid && HeldOrders != "",
+            PurchaseEnd.CrashAfterDelivery => isDelivered,
+            _ => false,
+        };
+        if (!dies) return;
+        UseMode(NativeSdkMode.Normal);
+        Forget();
+        mishaps.Crash();
+    }
+
+    private void Forget() => (buyer, ending, isPaid, isDelivered) = (null, null, false, false);
+
+    private static void UseMode(NativeSdkMode mode)
+    {
+        Settings.SetString(DesktopSdkPlugin.ModeKey, mode.ToString());
+        Settings.Save();
+    }
+}
