@@ -62,7 +62,7 @@ public sealed partial class PlayFabManager
             return;
         }
 
-        string limitTerm = productID == StoreAdProducts.AutoBatch ? "L_todayismax" : "L_tip_haveerst";
+        const string limitTerm = "L_todayismax";
         var pending = ADPurchaseProgress.GetPending();
         if (pending is null && productID == StoreAdProducts.AutoBatch && ADPurchaseProgress.AutoBatchRemainingSeconds > 0)
         {
@@ -170,7 +170,7 @@ public sealed partial class PlayFabManager
         {
             bool limit = error == "purchase_limit_reached";
             ADPurchaseProgress.Complete(pending, reply["dailyCount"].ToInt(), granted: false, discardViews: limit && isAutoBatch);
-            onCompleted(FailedStoreGiftPackResult(limit ? isAutoBatch ? "L_todayismax" : "L_tip_haveerst" : "L_mall_purchase_unavailable", entry));
+            onCompleted(FailedStoreGiftPackResult(limit ? "L_todayismax" : "L_mall_purchase_unavailable", entry));
             return true;
         }
 

@@ -4,6 +4,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Store;
 using Emberway.Rules.Data;
 
@@ -55,7 +56,7 @@ public sealed class AdPurchaseScenarios : GameTest
         Assert.Equal(2, ADPurchaseProgress.GetDailyCount(offer.key));
         result = null;
         PlayFabManager.me!.Server_WatchADGift(entry.PlayFabID, outcome => result = outcome);
-        Assert.Equal("L_tip_haveerst", result!.ErrorTerm);
+        Assert.Equal("Today's limit is reached", LG.St(result!.ErrorTerm));
         Assert.Null(NativeSheet.Current);
     }
 }
