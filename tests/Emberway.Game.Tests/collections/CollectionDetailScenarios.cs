@@ -15,6 +15,8 @@ using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -78,6 +80,23 @@ public sealed class CollectionDetailScenarios : GameTest
         Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 20);
         var server = Game.OnServer(call => call.Section<SkillAccount>().state!);
         Assert.Equal((3, 0, EmberBolt), (server.skills[EmberBolt].level, server.skills[EmberBolt].shards, server.equipped[0]));
+    }
+
+    [Fact]
+    public void ABuffsCardTellsItsAttackAndTheTemporaryHealthItAdds()
+    {
+        const int IronSkin = 5;
+        Enter(owned: (IronSkin, 1, 0));
+        Assert.True(SkillCollectionCatalog.TryGetSkill(IronSkin, out var buff) && buff._skillType == (int)SkillType.Buff);
+        OpenTab("tab_skills", "SkillsTab/SummonBar");
+        Game.Tap("skill_" + buff.skillID);
+        Game.WaitUntil(() => Game.Shows(Popup + "btn_upgrade"));
+
+        string health = CombatStatDisplayUtility.Format(SkillCollectionCatalog.GetActiveHealth(buff, 1)
+            * (1 + ForgeLoopController.me!.GetPlayerCombatStats().SkillDamageMultiplier));
+        Assert.Matches($"raises attack by .+ and adds temporary health:\nHealth \\+<color=#00FF00>{Regex.Escape(health)}</color>$",
+            Text("tx_description"));
+        Game.Photograph("detail_skill_buff");
     }
 
     [Fact]

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Collections;
 using System.Text.RegularExpressions;
 
 using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Game.Assets;
@@ -20,11 +21,16 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
+using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -126,7 +132,7 @@ public sealed class PetScenarios : GameTest
         var cells = Game.Find("destroysGrid").Children;
         Assert.Equal(5, cells.Count);
         Assert.All(cells, cell => Assert.StartsWith("pet_egg_", cell.Find("im_icon")!.Require<Image>().Sprite!.Name));
-        Assert.True(Game.ShowsText("5 eggs received"));
+        Assert.True(Game.ShowsText("Eggs received: 5"));
         Game.Photograph("pets_caught");
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
@@ -147,10 +153,15 @@ public sealed class PetScenarios : GameTest
         Game.Tap("HatchSlots/Hatch0");
         Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action/Cost"));
         Assert.EndsWith(" left", Game.TextOf("MP_PetEggDetail/tx_state"));
+        Assert.Equal(PetCollectionDisplayUtility.TimerColor, Game.Find("MP_PetEggDetail/tx_state").Require<Label>().Color);
         Assert.Equal($"{PetCollectionProgress.GetSkipDiamondCost(egg)}", Game.TextOf("MP_PetEggDetail/btn_action/Cost/Price"));
         Game.Photograph("pets_egg");
         Game.Tap("MP_PetEggDetail/btn_action");
         Assert.Equal("Open", Game.TextOf("MP_PetEggDetail/btn_action/Label"));
+        // Ready is good news, in green; the time left was in red.
+        var state = Game.Find("MP_PetEggDetail/tx_state").Require<Label>();
+        Assert.Equal(("Ready to open", PetCollectionDisplayUtility.ReadyColor), (state.Text, state.Color));
+        Game.Photograph("pets_egg_ready");
         Game.Tap("MP_PetEggDetail/btn_action");
         Assert.Single(PetCollectionProgress.OwnedPets);
         Assert.False(Game.Shows("MP_PetEggDetail"));
@@ -265,6 +276,62 @@ public sealed class PetScenarios : GameTest
         Assert.Equal(100, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
     }
 
+    [Theory]
+    [InlineData(500, true, true)]
+    [InlineData(100, true, false)]
+    [InlineData(99, false, false)]
+    public void TheCatchButtonsAndThePetTabShowARedPointWhenTheNetsPayForTheCatch(int nets, bool one, bool five)
+    {
+        Enter(captureItems: nets);
+        OpenPetsTab();
+        Game.Run(1.5);
+        Assert.Equal((one, five, one), (Game.Shows("btn_draw1/redPoint"), Game.Shows("btn_draw5/redPoint"), Game.Shows("tab_pets/redPoint")));
+        Assert.Equal(one, UI_Skill.HasAnyRedPoint() && UI_Skill.HasPetPageRedPoint());
+    }
+
+    [Fact]
+    public void FeedingOffersTheOtherPetsThenTheEggsOutsideTheNestsTheHumblestFirst()
+    {
+        Enter(captureItems: 500, diamonds: 20);
+        string[] pets = HatchPets(2);
+        Assert.True(PetCollectionProgress.TryStartHatch(PetCollectionProgress.OwnedCans.Keys.First(), 0, out string error), error);
+        OpenPetsTab();
+        Game.Tap(pets[0]);
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+
+        string[] eggs = [.. PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0)
+            .OrderBy(pair => pair.Value.quality).ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key)];
+        Assert.Equal(2, eggs.Length);
+        var shown = Game.Find("MP_PetUpgrade/Materials/Viewport/Content").Children.Where(cell => cell.Active).Select(cell => cell.Name);
+        Assert.Equal([pets[1], .. eggs], shown);
+    }
+
+    [Fact]
+    public void APetsCardOpenWhileThePageBecomesBusyFeedsNothingUntilTheServerAnswers()
+    {
+        Enter(captureItems: 500, diamonds: 300);
+        string pet = HatchPets(1)[0];
+        OpenPetsTab();
+        Game.Tap(pet);
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
+        Game.AllowError("Cannot connect");
+        Game.StopServer();
+        // The nest's purchase waits for the server, behind the card.
+        Game.Find("HatchSlots/Hatch2").Require<Button>().Clicked.Invoke();
+        Assert.True(Game.Find("PetsTab").Require<UI_PetPage>().IsBusy);
+
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
+        Assert.Equal("Pets are busy; wait a moment", Game.TextOf("MP_CollectionDetail/tx_status"));
+        Assert.False(Game.Shows("MP_PetUpgrade"));
+
+        Game.StartServer();
+        Game.WaitUntil(() => !Game.Find("PetsTab").Require<UI_PetPage>().IsBusy, 60);
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade"));
+    }
+
     [Fact]
     public void AnOpeningThatTheServerMustDecideHoldsTheSpinnerThreeSecondsAndThePageUntilItsAnswer()
     {
@@ -318,6 +385,70 @@ public sealed class PetScenarios : GameTest
 
         static IEnumerable<Label> Timers(Node root) => root.Children.SelectMany(Timers)
             .Concat(root.Name == "tx_timer" && root.ActiveInHierarchy && root.Get<Label>() is { Text.Length: > 0 } label ? [label] : []);
+    }
+
+    [Fact]
+    public void TheResearchTabShowsARedPointForAResearchToStartOrToCollectAndSaysReadyInGreen()
+    {
+        Enter(diamonds: 100);
+        Assert.True(TechTreeProgress.GetPotionCount() > 0);
+        Game.Tap("btn_out_skills");
+        Game.Run(1.5);
+        Assert.True(Game.Shows("tab_tech/redPoint"), "potions and a node that can start");
+
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        var client = PlayFabManager.me!;
+        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.Run(1.5);
+        Assert.False(Game.Shows("tab_tech/redPoint"), "a research runs");
+
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.Tap("tab_tech");
+        Game.Run(1.5);
+        Assert.True(Game.Shows("tab_tech/redPoint"), "a research to collect");
+        var status = Game.Find("TechTab/Research/tx_status").Require<Label>();
+        Assert.Equal(("Research is done; collect it", UIManager.color_green), (status.Text, status.Color));
+        // Above the tab and on the node alike, done reads "Complete" in green.
+        var tab = Game.Find("tab_tech/tx_timer").Require<Label>();
+        Assert.Equal(("Complete", UIManager.color_green), (tab.Text, tab.Color));
+        var timers = Labels(Game.Find("TechTab/Nodes"), "tx_timer").Where(label => label.Text != "").ToList();
+        Assert.Equal("Complete", Assert.Single(timers).Text);
+        Game.Photograph("tech_collect");
+
+        static IEnumerable<Label> Labels(Node root, string name) => root.Children.SelectMany(child => Labels(child, name))
+            .Concat(root.Name == name && root.ActiveInHierarchy && root.Get<Label>() is { } label ? [label] : []);
+    }
+
+    [Fact]
+    public void WhereAdsPayAWatchedVideoTakesHalfAnHourOffTheResearchAndACancelledOneNothing()
+    {
+        Game.Server.Options.AdPaidEdition = true;
+        Enter();
+        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        var client = PlayFabManager.me!;
+        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        long end = TechTreeProgress.ResearchTask!.endUnixSeconds;
+        var answers = new List<(bool, string)>();
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, (ok, error) => answers.Add((ok, error)));
+        Assert.Empty(answers);
+        videos.End(watched: false);
+        Assert.Equal([(false, "")], answers);
+        Assert.Equal(end, TechTreeProgress.ResearchTask!.endUnixSeconds);
+
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, (ok, error) => answers.Add((ok, error)));
+        videos.End(watched: true);
+        Assert.Equal((true, ""), answers[^1]);
+        Assert.Equal(Math.Max(TechTreeProgress.CurrentServerUnixSeconds, end - TechRules.AdSpeedUpSeconds),
+            TechTreeProgress.ResearchTask!.endUnixSeconds);
+
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
+        var server = Game.OnServer(call => call.Section<TechResearch>());
+        Assert.Equal((1, node.nodeID), (server.adSpeedUps, server.research!.nodeID));
+        Assert.Equal(TechTreeProgress.ResearchTask!.endUnixSeconds, server.research.endUnixSeconds);
     }
 
     [Theory]
@@ -438,9 +569,8 @@ public sealed class PetScenarios : GameTest
             }
         });
         Assert.Equal(pets.Count, pets.Select(kind => rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))).Distinct().Count());
-        int winged = pets.Count(kind => rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))!.Channels
-            .Count(channel => channel.Kind == ChannelKind.Piece) > 1);
-        Assert.True(winged >= 17, $"{winged} pets move parts of their own");
+        Assert.All(pets, kind => Assert.True(rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))!.Channels
+            .Count(channel => channel.Kind == ChannelKind.Piece) > 1, $"{kind.templateName} flies in one piece"));
     }
 
     [Fact]

@@ -111,6 +111,7 @@ public sealed class UI_PetEggDetail : Component
             PetCanStatus.Ready => LG.St("L_loc_pet_ready"),
             _ => LG.St("L_loc_pet_not_hatching"),
         };
+        tx_state?.Color = status == PetCanStatus.Ready ? PetCollectionDisplayUtility.ReadyColor : PetCollectionDisplayUtility.TimerColor;
         tx_description?.Text = LG.St("L_loc_pet_egg_description") + "\n" + (status == PetCanStatus.Hatching
             ? LG.Fill("L_loc_pet_skip_description", skip) : LG.St("L_loc_pet_quality_fixed"));
         tx_action?.Text = status switch

@@ -282,10 +282,10 @@ public sealed partial class UI_PetPage
     private void PlayObtainedEffects(List<string> petIDs)
     {
         if (!Node.ActiveInHierarchy) return;
-        foreach (var cell in list_cells)
+        foreach (var item in list_items)
         {
-            if (cell.Active && petIDs.Contains(cell.Name) && cell.Find("im_quality") is { } frame)
-                Presentation.Effects.UIEffectManager.PlayCollectionIconEffect(frame, upgrade: false);
+            if (item.Node.Active && !item.b_isCan && petIDs.Contains(item.instanceID) && item.im_quality is { } frame)
+                Presentation.Effects.UIEffectManager.PlayCollectionIconEffect(frame.Node, upgrade: false);
         }
     }
 

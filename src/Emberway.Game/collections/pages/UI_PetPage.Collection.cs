@@ -19,7 +19,7 @@ public sealed partial class UI_PetPage
         list_cellIDs.Clear();
         list_cellIDs.AddRange(PetsInGridOrder());
         list_cellIDs.AddRange(EggsOutsideNests());
-        FillGrid(list_cells, ts_cellTemplate, ts_gridContent, list_cellIDs, _ => false, OnInventorySelected);
+        FillGrid(list_items, ts_cellTemplate, ts_gridContent, list_cellIDs, _ => false, OnInventorySelected);
         tx_hint?.Node.SetActive(list_cellIDs.Count == 0);
     }
 
@@ -33,36 +33,20 @@ public sealed partial class UI_PetPage
     internal static IEnumerable<string> EggsOutsideNests() => PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0)
         .OrderByDescending(pair => pair.Value.quality).ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key);
 
-    /// <summary>Shows those eggs and pets in a grid whose cells are kept and reused: it grows, and hides what it does not need.</summary>
-    internal static void FillGrid(List<Node> cells, Node template, Node content, List<string> ids, Func<string, bool> chosen,
-        Action<string> tap)
+    /// <summary>Shows those eggs and pets in a grid whose items are kept and reused: it grows, and hides what it does not need.</summary>
+    internal static void FillGrid(List<UI_PetCollectionItem> items, Node template, Node content, List<string> ids,
+        Func<string, bool> chosen, Action<string> tap)
     {
         template.SetActive(false);
-        while (cells.Count < ids.Count) cells.Add(template.Clone(content));
-        for (int i = 0; i < cells.Count; i++)
+        while (items.Count < ids.Count && template.Clone(content).Get<UI_PetCollectionItem>() is { } item) items.Add(item);
+        for (int i = 0; i < items.Count; i++)
         {
-            cells[i].SetActive(i < ids.Count);
+            items[i].Node.SetActive(i < ids.Count);
             if (i >= ids.Count) continue;
             string id = ids[i];
-            ShowCell(cells[i], id, chosen(id), () => tap(id));
+            if (PetCollectionProgress.TryGetCan(id, out _)) items[i].ConfigureCan(id, chosen(id), (selected, _) => tap(selected));
+            else items[i].ConfigurePet(id, PetCollectionProgress.IsEquipped(id), chosen(id), (selected, _) => tap(selected));
         }
-    }
-
-    /// <summary>An egg or a pet in a grid cell, which is named by its id; a tap calls the action.</summary>
-    internal static void ShowCell(Node cell, string id, bool chosen, Action tap)
-    {
-        cell.Name = id;
-        bool isEgg = PetCollectionProgress.TryGetCan(id, out var can);
-        PetCollectionProgress.TryGetPet(id, out var pet);
-        int quality = isEgg ? can!.quality : Quality(pet?.petID ?? 0);
-        if (cell.Find("im_quality")?.Get<Image>() is { } frame) frame.Color = PetCollectionDisplayUtility.GetQualityColor(quality);
-        if (cell.Find("im_icon")?.Get<Image>() is { } icon)
-            icon.Sprite = isEgg ? PetCollectionDisplayUtility.GetCanIcon(quality)
-                : PetCollectionCatalog.TryGetPet(pet?.petID ?? 0, out var kind) ? PetCollectionDisplayUtility.GetPetIcon(kind) : null;
-        Text(cell, "tx_count", isEgg ? "" : $"Lv.{pet?.level}");
-        cell.Find("obj_equipped")?.SetActive(!isEgg && PetCollectionProgress.IsEquipped(id));
-        cell.Find("obj_chosen")?.SetActive(chosen);
-        Bind(cell.Get<Button>(), tap);
     }
 
     private void OnInventorySelected(string id)

@@ -37,8 +37,9 @@ public sealed partial class UI_PetPage
             PassiveDescription = LG.Fill("L_loc_pet_growth", LG.St(growthTerm)),
             IsEquipped = PetCollectionProgress.IsEquipped(petInstanceID),
             IsMaximumLevel = !below,
-            CanUpgrade = below,
-            UpgradeUnavailableText = LG.St("L_loc_pet_max"),
+            // While the page waits for the server, its pets are not fed: the answer may change what they can eat.
+            CanUpgrade = below && !b_actionPending,
+            UpgradeUnavailableText = LG.St(b_actionPending ? "L_loc_pet_busy" : "L_loc_pet_max"),
             UpgradeButtonText = LG.St(below ? "L_shengji" : "L_yimanji"),
             UpgradeAction = () => OpenPetUpgrade(petInstanceID),
             CloseAfterUpgradeAction = true,

@@ -37,7 +37,7 @@ public sealed partial class UI_PetPage : Component
     /// <summary>The card and the feeding open over the page and everything beside it.</summary>
     private const int PopupSibling = 99;
 
-    private readonly List<Node> list_cells = [];
+    private readonly List<UI_PetCollectionItem> list_items = [];
     private readonly List<string> list_cellIDs = [];
     private Routine? co_timers;
     private bool b_initialDataRequestPending;
@@ -183,47 +183,15 @@ public sealed partial class UI_PetPage : Component
 
     private void RefreshHatchSlots()
     {
-        if (obj_hatchSlots is null) return;
-        int diamonds = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID());
-        bool eggsWaiting = PetCollectionProgress.HasServerData && EggsOutsideNests().Any();
+        bool available = PetCollectionProgress.HasServerData && EggsOutsideNests().Any();
         for (int slot = 0; slot < PetCatalog.HatchSlotCount; slot++)
         {
-            if (obj_hatchSlots.Find($"Hatch{slot}") is not { } node) continue;
-            bool open = slot < PetCollectionProgress.OpenHatchSlotCount;
-            string id = PetCollectionProgress.HatchSlotCanInstanceIDs[slot];
-            PetCollectionProgress.TryGetCan(id, out var can);
-            var status = open && can is not null ? PetCollectionProgress.GetCanStatus(can) : PetCanStatus.Inventory;
-
-            node.Find("obj_lock")?.SetActive(!open);
-            node.Find("im_egg")?.SetActive(can is not null);
-            if (can is not null && node.Find("im_egg")?.Get<Image>() is { } egg) egg.Sprite = EggIcon(can.quality);
-            RockWhileHatching(node.Find("im_egg"), status == PetCanStatus.Hatching);
-            Text(node, "tx_state", !open ? ""
-                : can is null ? LG.St("L_loc_pet_nest_empty")
-                : status == PetCanStatus.Ready ? LG.St("L_loc_pet_ready_label")
-                : PetCollectionDisplayUtility.FormatDuration(PetCollectionProgress.GetRemainingHatchSeconds(can)));
-            if (node.Find("tx_state")?.Get<Label>() is { } state) state.Color = status == PetCanStatus.Ready ? ReadyColor : TimerColor;
-            Text(node, "obj_lock/tx_unlockCost", open ? "" : UIManager.ToThousand(SlotPrice(slot)));
-            if (node.Find("obj_lock/tx_unlockCost")?.Get<Label>() is { } price)
-                price.Color = diamonds >= SlotPrice(slot) ? UIManager.color_white : UIManager.color_red;
-            Text(node, "obj_skip/tx_skip", status == PetCanStatus.Hatching ? $"{PetCollectionProgress.GetSkipDiamondCost(id)}" : "");
-            node.Find("obj_skip")?.SetActive(status == PetCanStatus.Hatching);
-            node.Find("redPoint")?.SetActive(open && (status == PetCanStatus.Ready || (can is null && eggsWaiting)));
-
-            int index = slot;
-            Bind(node.Get<Button>(), () => OnHatchSlotSelected(index));
+            string id = slot < PetCollectionProgress.HatchSlotCanInstanceIDs.Count ? PetCollectionProgress.HatchSlotCanInstanceIDs[slot] : "";
+            HatchSlot(slot)?.Configure(slot, PetCollectionProgress.OpenHatchSlotCount, id, available, EggIcon, OnHatchSlotSelected);
         }
     }
 
-    private static readonly Color TimerColor = Color.FromBytes(214, 51, 74), ReadyColor = Color.FromBytes(58, 150, 60);
-
-    /// <summary>A hatching egg rocks in its nest; any other stands upright. A running rock is left to run.</summary>
-    private static void RockWhileHatching(Node? egg, bool hatching)
-    {
-        if (egg?.Get<TweenPlayer>() is not { } rock || rock.Armed == hatching) return;
-        rock.SetPlaying(hatching);
-        if (!hatching) egg.LocalAngles = Vector3.Zero;
-    }
+    private UI_PetHatchSlot? HatchSlot(int slot) => obj_hatchSlots?.Find($"Hatch{slot}")?.Get<UI_PetHatchSlot>();
 
     internal static int SlotPrice(int slot) =>
         slot == 2 ? PetCollectionCatalog.Current.Settings.thirdHatchSlotDiamondCost : PetCollectionCatalog.Current.Settings.fourthHatchSlotDiamondCost;

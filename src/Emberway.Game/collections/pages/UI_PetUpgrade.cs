@@ -26,7 +26,7 @@ public sealed class UI_PetUpgrade : Component
     public Slider? bar_experience;
     public Node? ts_gridContent, ts_cellTemplate;
 
-    private readonly List<Node> list_cells = [];
+    private readonly List<UI_PetCollectionItem> list_items = [];
     private readonly List<string> list_cellIDs = [], list_materialPets = [], list_materialCans = [];
     private string petID = "";
     private Action? onDone;
@@ -99,16 +99,23 @@ public sealed class UI_PetUpgrade : Component
         RefreshGrid();
     }
 
-    /// <summary>Worn and locked pets, the pet itself and eggs in a nest are never offered. Cells are kept and reused.</summary>
+    /// <summary>
+    /// Worn and locked pets, the pet itself and eggs in a nest are never offered. The pets come first, then the eggs, each
+    /// the humblest first, since those are what a pet is fed with; twins by their ids. Cells are kept and reused.
+    /// </summary>
     private void RefreshGrid()
     {
         if (ts_gridContent is null || ts_cellTemplate is null) return;
         list_cellIDs.Clear();
-        list_cellIDs.AddRange(UI_PetPage.EggsOutsideNests());
         list_cellIDs.AddRange(PetCollectionProgress.OwnedPets
             .Where(pair => pair.Key != petID && !PetCollectionProgress.IsEquipped(pair.Key) && !pair.Value.locked)
-            .OrderBy(pair => UI_PetPage.Quality(pair.Value.petID)).ThenBy(pair => pair.Value.level).Select(pair => pair.Key));
-        UI_PetPage.FillGrid(list_cells, ts_cellTemplate, ts_gridContent, list_cellIDs,
+            .OrderBy(pair => UI_PetPage.Quality(pair.Value.petID)).ThenBy(pair => pair.Value.level)
+            .ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key));
+        list_cellIDs.AddRange(PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0)
+            .OrderBy(pair => pair.Value.quality).ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key));
+        list_materialPets.RemoveAll(id => !list_cellIDs.Contains(id));
+        list_materialCans.RemoveAll(id => !list_cellIDs.Contains(id));
+        UI_PetPage.FillGrid(list_items, ts_cellTemplate, ts_gridContent, list_cellIDs,
             id => list_materialPets.Contains(id) || list_materialCans.Contains(id), ToggleMaterial);
     }
 

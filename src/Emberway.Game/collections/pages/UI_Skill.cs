@@ -1,6 +1,7 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
@@ -11,6 +12,8 @@ using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Audio;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 
 /// <summary>
@@ -24,23 +27,32 @@ public sealed partial class UI_Skill : Component
     public Button? btn_close;
     public Toggle? tab_skills, tab_pets, tab_tech;
     public Node? obj_skillsTab, obj_petsTab, obj_techTab;
-    public Node? redPoint_pageSkill, redPoint_pets, redPoint_tech;
+    public Node? redPoint_pageSkill, redPoint_pets, redPoint_tech, redPoint_PetBtnSummonOne, redPoint_PetBtnSummonFive;
     public UI_PetPage? petPage;
     public UI_TechTreePage? techPage;
 
     /// <summary>The running research's time left, on the research tab whichever tab is open.</summary>
     public Label? tx_techTimer;
 
+    private static readonly Color TabTimerColor = Color.FromBytes(255, 106, 90);
+
     private Routine? co_tabTimer;
     private bool b_initialized, b_suppressPageAudio;
     private int lastSkillTicketCount = -1, lastPetTicketCount = -1;
 
     /// <summary>Whether anything on the page waits for the player: a summon to afford, a ready egg or research, a free slot.</summary>
-    public static bool HasAnyRedPoint() => HasSkillPageRedPoint() || UI_PetPage.HasRedPoint() || UI_TechTreePage.HasRedPoint();
+    public static bool HasAnyRedPoint() => HasSkillPageRedPoint() || HasPetPageRedPoint() || UI_TechTreePage.HasRedPoint();
 
     /// <summary>The player holds the tickets for one draw.</summary>
     public static bool HasSkillPageRedPoint() =>
         SkillCollectionCatalog.SkillTable is not null && SkillCollectionProgress.GetTicketCount() >= SkillCollectionProgress.GetSummonCost(1);
+
+    /// <summary>Nets for one catch, once pets are open; or a ready egg, a free nest or a free slot to fill.</summary>
+    public static bool HasPetPageRedPoint() => CanCatch(1) || UI_PetPage.HasRedPoint();
+
+    /// <summary>Whether the nets held pay for that many eggs, where pets are open.</summary>
+    private static bool CanCatch(int count) => PetCollectionCatalog.IsReady && PetCollectionCatalog.IsUnlocked
+        && PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID()) >= PetCollectionProgress.GetCraftCost(count);
 
     public void InitMe()
     {
@@ -142,8 +154,10 @@ public sealed partial class UI_Skill : Component
     {
         while (true)
         {
-            bool running = TechTreeProgress.ResearchTask is not null && TechTreeProgress.RemainingResearchSeconds > 0;
-            tx_techTimer?.Text = running ? TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds) : "";
+            long left = TechTreeProgress.RemainingResearchSeconds;
+            bool done = TechTreeProgress.ResearchTask is not null && left < 1;
+            tx_techTimer?.Text = TechTreeProgress.ResearchTask is null ? "" : done ? LG.St("L_loc_complete") : TechTreeDisplayUtility.FormatDuration(left);
+            tx_techTimer?.Color = done ? UIManager.color_green : TabTimerColor;
             int pets = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
             if (pets != lastPetTicketCount || SkillCollectionProgress.GetTicketCount() != lastSkillTicketCount) RefreshRedPoints();
             else RefreshTechRedPoint();
@@ -154,7 +168,9 @@ public sealed partial class UI_Skill : Component
     public void RefreshRedPoints()
     {
         Switch(redPoint_pageSkill, HasSkillPageRedPoint());
-        Switch(redPoint_pets, UI_PetPage.HasRedPoint());
+        Switch(redPoint_pets, HasPetPageRedPoint());
+        Switch(redPoint_PetBtnSummonOne, CanCatch(1));
+        Switch(redPoint_PetBtnSummonFive, CanCatch(5));
         RefreshTechRedPoint();
         RefreshSummonRedPoints();
         lastSkillTicketCount = SkillCollectionProgress.GetTicketCount();

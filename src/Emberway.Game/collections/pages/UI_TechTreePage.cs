@@ -32,12 +32,28 @@ public sealed partial class UI_TechTreePage : Component
     /// <summary>By node type, in the order of the tree's table.</summary>
     public Sprite?[] techIcons = [];
 
+    private static readonly Color TimerColor = Color.FromBytes(255, 106, 90);
+
+    /// <summary>On the node's light card: the time left in red, a research to collect in a green that reads on it.</summary>
+    private static readonly Color NodeTimerColor = Color.FromBytes(214, 51, 74), NodeDoneColor = Color.FromBytes(58, 150, 60);
+
+    private readonly List<(Node Cell, TechTreeNodeDataClass Node)> list_shownNodes = [];
+
     private readonly List<Node> list_rows = [], list_banners = [];
     private string branch = "Forge";
     private Routine? co_timer;
 
-    public static bool HasRedPoint() =>
-        TechTreeProgress.HasServerData && TechTreeProgress.ResearchTask is not null && TechTreeProgress.RemainingResearchSeconds <= 0;
+    /// <summary>A research to collect, or none running and potions for a node that can start.</summary>
+    public static bool HasRedPoint()
+    {
+        if (!TechTreeProgress.HasServerData) return false;
+        if (TechTreeProgress.ResearchTask is not null) return TechTreeProgress.RemainingResearchSeconds <= 0;
+        if (!TechTreeCatalog.IsReady || TechTreeProgress.GetPotionCount() < 1
+            || TechTreeCatalog.Current.Source.Nodes?.Table?.Rows is not { } nodes) return false;
+        foreach (var node in nodes)
+            if (TechTreeProgress.CanStartResearch(node, out _)) return true;
+        return false;
+    }
 
     public void Open()
     {
@@ -82,6 +98,7 @@ public sealed partial class UI_TechTreePage : Component
         var layers = nodes.GroupBy(node => node.layer).OrderByDescending(layer => layer.Key).ToList();
         int rowIndex = 0, bannerIndex = 0, order = 0;
         int? tier = null;
+        list_shownNodes.Clear();
         foreach (var layer in layers)
         {
             var first = layer.First();
@@ -111,17 +128,29 @@ public sealed partial class UI_TechTreePage : Component
 
     private void FillNode(Node cell, TechTreeNodeDataClass node)
     {
+        if (cell.Find("im_icon")?.Get<Image>() is { } icon && IconOf(node) is { } sprite) icon.Sprite = sprite;
+        Text(cell, "tx_name", TechTreeProgress.GetNodeName(node));
+        Bind(cell.Get<Button>(), () => OpenNodeDetail(node));
+        list_shownNodes.Add((cell, node));
+        RefreshNode(cell, node);
+    }
+
+    /// <summary>What changes as a research runs: the colour, the level, the lock, and the time left or, in green, done.</summary>
+    private static void RefreshNode(Node cell, in TechTreeNodeDataClass node)
+    {
         var status = TechTreeProgress.GetNodeStatus(node);
         int level = TechTreeProgress.GetLevel(node.branchID, node.nodeID);
         if (cell.Find("im_back")?.Get<Image>() is { } back) back.Color = TechTreeDisplayUtility.GetNodeColor(status);
-        if (cell.Find("im_icon")?.Get<Image>() is { } icon && IconOf(node) is { } sprite) icon.Sprite = sprite;
-        Text(cell, "tx_name", TechTreeProgress.GetNodeName(node));
         Text(cell, "tx_level", $"{level}/{node.maximumLevel}");
-        bool running = status is TechTreeNodeStatus.Researching;
-        Text(cell, "tx_timer", running ? TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds) : "");
+        if (cell.Find("tx_timer")?.Get<Label>() is { } timer)
+        {
+            bool done = status == TechTreeNodeStatus.AwaitingConfirmation;
+            timer.Text = done ? LG.St("L_loc_complete")
+                : status == TechTreeNodeStatus.Researching ? TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds) : "";
+            timer.Color = done ? NodeDoneColor : NodeTimerColor;
+        }
         cell.Find("obj_lock")?.SetActive(status == TechTreeNodeStatus.Locked);
         cell.Find("redPoint")?.SetActive(status == TechTreeNodeStatus.AwaitingConfirmation);
-        Bind(cell.Get<Button>(), () => OpenNodeDetail(node));
     }
 
     private void Skip()
@@ -156,14 +185,13 @@ public sealed partial class UI_TechTreePage : Component
         tx_research?.Text = research is null ? LG.St("L_loc_tech_idle") : $"{name}  Lv.{research.targetLevel}";
         tx_status?.Text = research is null ? "" : done ? LG.St("L_loc_tech_ready")
             : TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds);
+        // The timer runs in red; a research waiting to be collected is good news, in green.
+        tx_status?.Color = done ? UIManager.color_green : TimerColor;
         btn_skip?.Node.SetActive(research is not null && !done);
         btn_complete?.Node.SetActive(done);
         tx_skipCost?.Text = $"{TechTreeProgress.GetResearchSkipDiamondCost()}";
-        foreach (var row in list_rows.Where(row => row.Active))
-            for (int column = 0; column < 2; column++)
-                if (row.Find($"Node{column}") is { Active: true } cell && research is not null && cell.Find("tx_timer") is { } timer
-                    && timer.Get<Label>() is { } label && label.Text != "")
-                    label.Text = TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds);
+        foreach (var (cell, shown) in list_shownNodes)
+            if (cell.ActiveInHierarchy) RefreshNode(cell, shown);
     }
 
     private Sprite? IconOf(TechTreeNodeDataClass node)

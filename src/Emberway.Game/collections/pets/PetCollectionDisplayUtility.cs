@@ -22,6 +22,9 @@ public static class PetCollectionDisplayUtility
         new(0.72f, 0.18f, 0.92f, 1), new(1.00f, 0.72f, 0.08f, 1), new(1.00f, 0.22f, 0.32f, 1),
     ];
 
+    /// <summary>A nest's state: the time left in red, and an egg ready to open in green, a good thing.</summary>
+    public static readonly Color TimerColor = Color.FromBytes(214, 51, 74), ReadyColor = Color.FromBytes(58, 150, 60);
+
     private static Sprite? sp_egg;
 
     /// <summary>Makes one sprite the egg of every quality; none leaves the current one.</summary>

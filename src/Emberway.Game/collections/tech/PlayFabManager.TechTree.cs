@@ -10,6 +10,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
+using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
 using Emberway.Rules.Collections.Pets;
 
@@ -66,8 +67,21 @@ public sealed partial class PlayFabManager
             Research(PetCollectionOperationType.SkipResearch, "AcceleratePersonalTechResearch", branchID, nodeID, callback);
             return;
         }
-        // TODO(store): a rewarded ad before the speed-up; until ads exist, the ad edition has no speed-up.
-        callback?.Invoke(false, LG.St("L_loc_tech_busy"));
+        if (!PetCollectionProgress.SupportsInteractions || ADManager.me.OrNull() is not { } ads)
+        {
+            callback?.Invoke(false, LG.St("L_loc_tech_busy"));
+            return;
+        }
+        // The ad's half hour rides in the pet journal like any research step; a video that ends under another
+        // account pays nothing.
+        string player = playfabID;
+        ads.ShowRewardedVideo_Action(() =>
+        {
+            if (player != playfabID) return;
+            bool ok = PetCollectionProgress.TryQueueTechInteraction(PetCollectionOperationType.AccelerateResearchAD,
+                branchID, nodeID, out string error);
+            callback?.Invoke(ok, error);
+        }, () => callback?.Invoke(false, ""));
     }
 
     public void Server_CompletePersonalTechResearch(string branchID, int nodeID, Action<bool, string>? callback) =>

@@ -99,8 +99,6 @@ public sealed class UI_NewGameMask : Component
     {
         b_started = true;
 
-        // An announced unlock closes the open panels, which the panel manager only keeps track of when asked to.
-        if (modeName != "") UIManager.b_canSaveDic = true;
         if (UIManager.uiManager.OrNull()?.newGameMaskList is { } masks && !masks.Contains(this)) masks.Add(this);
         BindProgressController();
         CheckOpen();
@@ -177,22 +175,19 @@ public sealed class UI_NewGameMask : Component
         return true;
     }
 
+    /// <remarks>
+    /// The fight goes on behind the pages, so a stage is often cleared while the player is busy in one: the unlock
+    /// leaves it open and is announced by the red points and the billboard instead.
+    /// </remarks>
     private void AnnounceUnlock()
     {
         foreach (var redPoint in (Node?[])[openRedPoint, openRedPoint_Other, openRedPoint_Other2])
             redPoint.OrNull()?.SetActive(true);
-        if (modeName == "" || SaveManager.me.OrNull() is not { } save || UIManager.uiManager.OrNull() is not { } panels) return;
+        if (modeName == "" || SaveManager.me.OrNull() is not { } save) return;
 
         string name = LG.St(modeName);
         if (!save.dic_tipBillboards_guideID.ContainsKey(name)) UIManager.ReadyTipBillborad(name, _guideID);
-
-        // A reward on show stands over the panel it was earned in: closing that panel behind it would leave the player,
-        // after OK, somewhere other than where they were. The billboard and the red points announce the unlock anyway.
-        if (!IsRewardShowing(panels)) panels.SetAllPannelClose();
     }
-
-    private static bool IsRewardShowing(UIManager panels) =>
-        panels.GetOnceUI("MP_ItemShow")?.Get<UI_PopShowItem>() is { b_iAmOpen: true };
 
     private void ShowFeature(bool open)
     {

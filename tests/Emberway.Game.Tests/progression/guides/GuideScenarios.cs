@@ -23,7 +23,7 @@ public sealed class GuideScenarios : ProgressionScenario
     private UI_NewGameMask BoostMask => Game.Find(Mask).Require<UI_NewGameMask>();
 
     [Fact]
-    public void ClearingTheRequiredStageOpensTheMaskWithItsAnnouncement()
+    public void ClearingTheRequiredStageOpensTheMaskWithItsAnnouncementAndLeavesTheOpenPageAlone()
     {
         StartAt(2, 15, wave: 3);
         Clock.Scale = 0;
@@ -39,8 +39,9 @@ public sealed class GuideScenarios : ProgressionScenario
         WinLevel();
         Game.WaitUntil(() => !Game.Shows(Mask));
 
+        Game.Run(1);
         Assert.True(lit.Active);
-        Assert.False(Game.Shows("btn_collect"));
+        Assert.True(Game.Shows("btn_collect"), "the page the player was using is still open");
         Assert.Equal(["Boost"], Save.dic_tipBillboards_guideID.Keys);
     }
 

@@ -1,0 +1,19 @@
+namespace Emberway.Game.Tests.Session.Sdk;
+
+using Emberway.Game.Session.Sdk;
+
+/// <summary>A video provider whose videos end when the test says, watched or not.</summary>
+internal sealed class TestVideos : IAdSetting
+{
+    private Action<bool, int>? close;
+
+    public void OnADManagerAwake() { }
+
+    public bool TryShowRewardedAd(string adUnitId, Action<bool, int> onClose, Action<int, string> onError)
+    {
+        close = onClose;
+        return true;
+    }
+
+    public void End(bool watched) => close!(watched, 1);
+}
