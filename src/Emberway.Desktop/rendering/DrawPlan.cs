@@ -48,7 +48,10 @@ public sealed class DrawPlan
 
     public ReadOnlySpan<Draw> Draws => CollectionsMarshal.AsSpan(draws);
 
-    /// <summary>Whether the first draw hides the whole screen, so that nothing need be cleared under it.</summary>
+    /// <summary>
+    /// Whether the first draw hides the whole screen, so that nothing need be cleared under it: an opaque picture that
+    /// fills it, or what the list declares to cover it.
+    /// </summary>
     public bool CoversScreen { get; private set; }
 
     /// <summary>Nothing is depth-tested, so z is free: 1 covers and 0 adds light, plus twice the texture's slot.</summary>
@@ -60,7 +63,7 @@ public sealed class DrawPlan
         pieces.Clear();
         groups.Clear();
         var batches = list.Batches;
-        int first = SharesTextures || isOpaque is null ? -1 : LastCover(list, isOpaque);
+        int first = SharesTextures ? -1 : Math.Max(list.CoveredFrom, isOpaque is null ? -1 : LastCover(list, isOpaque));
         CoversScreen = first >= 0;
         foreach (ref readonly var batch in batches[Math.Max(first, 0)..]) Place(list, batch, new Box(Vector2.Zero, screenSize));
         LayOut(list);

@@ -26,6 +26,9 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>How many draws the last frame took.</summary>
     public int DrawCalls => plan.Draws.Length;
 
+    /// <summary>Whether the last frame was drawn over a clear, for nothing said that it hid the whole screen.</summary>
+    public bool ClearedScreen => !plan.CoversScreen;
+
     public long TextureBytes => textures.Bytes;
 
     /// <summary>

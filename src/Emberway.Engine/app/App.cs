@@ -17,10 +17,16 @@ using Emberway.Engine.UI.Layout;
 /// </summary>
 public static class App
 {
+    /// <summary>How much of the time owed each frame plays through beside its own, so that no frame freezes long.</summary>
+    public const double CatchUpSecondsPerFrame = 0.5;
+
+    private const double DefaultCatchUpFrame = 1 / 60.0, ShortestCatchUpFrame = 1 / 240.0, LongestCatchUpFrame = 0.1;
+
     private static readonly Action?[] frameHooks = new Action?[Enum.GetValues<FramePhase>().Length];
     private static readonly Action<DrawList>?[] drawHooks = new Action<DrawList>?[Enum.GetValues<DrawPhase>().Length];
     private static ConcurrentQueue<Action> posted = new();
     private static int lastId;
+    private static double owedSeconds, catchUpFrame = DefaultCatchUpFrame;
 
     public static Host Host { get; private set; } = new();
 
@@ -39,6 +45,7 @@ public static class App
         Array.Clear(drawHooks);
         posted = new ConcurrentQueue<Action>();
         lastId = 0;
+        (owedSeconds, catchUpFrame) = (0, DefaultCatchUpFrame);
         Clock.Reset();
         Chance.Reset(host.Seed);
         Display.Resize(host.ScreenWidth, host.ScreenHeight);
@@ -53,10 +60,38 @@ public static class App
         StartupHookAttribute.Run(StartupStage.AfterFirstScene, host);
     }
 
-    /// <summary>Runs one frame that covers <paramref name="realSeconds"/>.</summary>
+    /// <summary>The real time that the game has still to play through since it came back from the background.</summary>
+    public static double CatchUpSeconds => owedSeconds;
+
+    /// <summary>
+    /// Runs one frame that covers <paramref name="realSeconds"/>. The first frame back from the background covers the
+    /// time away: it is played through in frames as long as the last one before, a part of it in each frame, so that
+    /// the fight, its timers and its journals end where they would be in a game that never left.
+    /// </summary>
     public static void Step(double realSeconds)
     {
-        Clock.Advance(realSeconds);
+        // Real time moves on by all of the time away at once: it is the clock of the world outside.
+        double frameSeconds = realSeconds;
+        if (IsPaused && realSeconds > catchUpFrame && Host.LongestCatchUpSeconds > 0)
+        {
+            owedSeconds = Math.Min(Host.LongestCatchUpSeconds, owedSeconds + realSeconds - catchUpFrame);
+            frameSeconds = catchUpFrame;
+            Log.Info($"[App] Back from the background: playing through {owedSeconds:0.0} s");
+        }
+        StepFrame(frameSeconds, realSeconds);
+        if (owedSeconds <= 0) return;
+        for (double played = 0; owedSeconds > 0 && played < CatchUpSecondsPerFrame; played += catchUpFrame)
+        {
+            double seconds = Math.Min(owedSeconds, catchUpFrame);
+            owedSeconds = owedSeconds - seconds < 1e-9 ? 0 : owedSeconds - seconds;
+            StepFrame(seconds, 0);
+        }
+        if (owedSeconds == 0) Log.Info("[App] Caught up with the time away");
+    }
+
+    private static void StepFrame(double frameSeconds, double realSeconds)
+    {
+        Clock.Advance(frameSeconds, realSeconds);
         Scenes.AdvanceLoad();
         Lifecycle.StartNewcomers();
         for (int count = posted.Count; count > 0 && posted.TryDequeue(out var action); count--) Guard.Run(action);
@@ -102,6 +137,7 @@ public static class App
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        if (paused && Clock.RealDelta > 0) catchUpFrame = Math.Clamp(Clock.RealDelta, ShortestCatchUpFrame, LongestCatchUpFrame);
         Broadcast(component => component.NotifyAppPause(paused));
         if (paused) Platform.Current.SaveLeftovers();
     }

@@ -75,12 +75,15 @@ public static class Clock
         Delta = SmoothDelta = RealDelta = frameDelta = 0;
     }
 
-    internal static void Advance(double realSeconds)
+    /// <param name="frameSeconds">The real time that the frame plays.</param>
+    /// <param name="realSeconds">How far real time has moved on: more when the frame comes after a time away, and
+    /// nothing when it plays through some of that time later.</param>
+    internal static void Advance(double frameSeconds, double realSeconds)
     {
-        double scaled = Math.Min(realSeconds, LongestFrame) * Scale;
+        double scaled = Math.Min(frameSeconds, LongestFrame) * Scale;
         Frame++;
         RealTime += realSeconds;
-        RealDelta = (float)realSeconds;
+        RealDelta = (float)frameSeconds;
         AnimatedUntil = Time;
         StepTime = Time += scaled;
         Delta = frameDelta = (float)scaled;

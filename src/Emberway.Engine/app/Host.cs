@@ -22,6 +22,12 @@ public sealed partial record Host
     /// <summary>Where the renderer blends; the desktop renderer blends the stored values.</summary>
     public ColorSpace ColorSpace { get; init; } = ColorSpace.Gamma;
 
+    /// <summary>
+    /// The most of a time in the background that the game plays through when it comes back, in seconds; a longer
+    /// absence is the idle income's to pay. It is bounded so that the catch-up ends within seconds.
+    /// </summary>
+    public double LongestCatchUpSeconds { get; init; } = 300;
+
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
 }

@@ -30,6 +30,18 @@ public sealed class WorldPainter
     private Color tint, gradientColor;
     private Rgba wash;
 
+    /// <summary>
+    /// Declares that the first of all that the frame draws hides the whole screen with what follows it, so that the
+    /// screen need not be cleared; false, and nothing declared, when something was drawn before.
+    /// </summary>
+    /// <remarks>For a backdrop that, with the ground in front of it, leaves no pixel open.</remarks>
+    public bool CoverScreenFirst()
+    {
+        if (!list.IsEmpty) return false;
+        list.CoverScreen();
+        return true;
+    }
+
     /// <summary>Sets the space of the shapes that follow.</summary>
     public void Place(Matrix4x4 toWorld, Facing facing = Facing.Upright)
     {

@@ -9,6 +9,7 @@ public sealed class DatabaseFileTests : BackendTest
     [InlineData("missing", "is missing or empty")]
     [InlineData("empty", "is missing or empty")]
     [InlineData("garbage", "is damaged")]
+    [InlineData("torn", "is damaged")]
     public void AServerRefusesToStartOnALostOrDamagedDatabase(string damage, string reason)
     {
         string account = Player.PlayFabId;
@@ -17,7 +18,14 @@ public sealed class DatabaseFileTests : BackendTest
         {
             case "missing": File.Delete(DatabasePath); break;
             case "empty": File.WriteAllBytes(DatabasePath, []); break;
-            default: File.WriteAllBytes(DatabasePath, [.. "SQLite format 3\0"u8, .. new byte[4080]]); break;
+            case "garbage": File.WriteAllBytes(DatabasePath, [.. "SQLite format 3\0"u8, .. new byte[4080]]); break;
+            default:
+                // The first page, with the schema, is whole; every page behind it is torn.
+                byte[] torn = File.ReadAllBytes(DatabasePath);
+                int pageSize = (torn[16] << 8) | torn[17];
+                Array.Fill(torn, (byte)0x5A, pageSize, torn.Length - pageSize);
+                File.WriteAllBytes(DatabasePath, torn);
+                break;
         }
         foreach (string side in (string[])["-wal", "-shm"]) File.Delete(DatabasePath + side);
 

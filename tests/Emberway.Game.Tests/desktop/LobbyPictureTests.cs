@@ -16,6 +16,7 @@ public sealed class LobbyPictureTests : GameTest
 
         using var before = Photographer.Take(list, Display.Width, Display.Height, savesFill: false);
         using var after = Photographer.Take(list, Display.Width, Display.Height, savesFill: true);
+        Assert.False(Photographer.ClearedScreen, "The land's sky and ground leave nothing to clear");
         before.Save("shots/lobby-before.png");
         after.Save("shots/lobby-after.png");
 

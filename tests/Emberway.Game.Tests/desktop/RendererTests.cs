@@ -133,6 +133,17 @@ public sealed class RendererTests
             plan.Build(Page(cover), Screen.Size, isOpaque);
             Assert.False(plan.CoversScreen, name);
         }
+
+        // What the list says covers the screen does, where no check could prove it; and it starts a batch of its own.
+        var declared = Page(list =>
+        {
+            AddBox(list, backdrop, new Box(0, 0, 4, 4), Rgba.White);
+            list.CoverScreen();
+            AddBox(list, backdrop, Screen, new(255, 255, 255, 200));
+        });
+        plan.Build(declared, Screen.Size, _ => false);
+        Assert.True(plan.CoversScreen);
+        Assert.Equal(2, plan.Draws.Length);
     }
 
     [LinuxFact]

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Playing;
 
+using Emberway.Desktop;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Game.Data.State;
@@ -24,6 +25,36 @@ public sealed class FrameRateScenarios
         Assert.Equal((60, 30), (watchedFrames / 100, behindFrames / 100));
     }
 
+    [Fact]
+    public void AGameMinimisedForAMinuteCatchesUpWithOneThatNeverLeft()
+    {
+        string stayed, left;
+        using (var game = new Scenario(seed: 11) { FrameTime = 1.0 / RefreshRate })
+        {
+            game.EnterLobby();
+            game.Run(90);
+            stayed = Describe(away: true);
+        }
+        using (var game = new Scenario(seed: 11) { FrameTime = 1.0 / RefreshRate })
+        {
+            game.Host = game.Host with { LongestCatchUpSeconds = GameHost.Basic.LongestCatchUpSeconds };
+            game.EnterLobby();
+            game.Run(10);
+            game.PassTime(TimeSpan.FromSeconds(60));
+            Assert.True(App.CatchUpSeconds > 59, "The minute away is owed");
+            game.Step();
+            Assert.InRange(App.CatchUpSeconds, 58, 59.5); // Half a second of it in each frame, not all at once.
+            game.Run(20 - 1.0 / RefreshRate);
+            Assert.Equal(0, App.CatchUpSeconds);
+            left = Describe(away: true);
+        }
+
+        // Her health and the diamonds are left out: the sounds and the flying coins draw from the fight's random numbers,
+        // and going to the background and back shows and plays things that a game that never left does not; and the
+        // online rewards, which pay diamonds, count only the time in front.
+        Assert.Equal(stayed, left);
+    }
+
     /// <returns>What the game holds, and how many frames were drawn.</returns>
     private static (string State, int Frames) PlayFor(double seconds, bool focused)
     {
@@ -43,11 +74,18 @@ public sealed class FrameRateScenarios
             App.Draw(list);
         }
 
+        return (Describe(), frames);
+    }
+
+    /// <param name="away">Leaves out what a time in the background may rightly change.</param>
+    private static string Describe(bool away = false)
+    {
         var battle = LobbyIdleBattleController.me!;
         var save = SaveManager.me!;
-        return ($"{battle.CurrentLevelLabel}/{battle.CurrentSubStage}, gold {save.GetLocalItemCount(ItemIds.Gold)}, "
-            + $"diamonds {save.GetLocalItemCount(ItemIds.GreenDiamond)}, forged {ForgeLoopController.me!.State.totalForgeCount}, "
-            + $"task {MainLoopTaskProgress.TaskSerial}:{MainLoopTaskProgress.CurrentProgress}, hp {Emberway.Engine.Scenes.Scenes.Find<Emberway.Game.Battle.Hero.MainRole>()?.CurrentHp}, "
-            + $"time {Clock.Time:0.000}", frames);
+        string hp = $"{Emberway.Engine.Scenes.Scenes.Find<Emberway.Game.Battle.Hero.MainRole>()?.CurrentHp}";
+        return $"{battle.CurrentLevelLabel}/{battle.CurrentSubStage}, gold {save.GetLocalItemCount(ItemIds.Gold)}, "
+            + (away ? "" : $"diamonds {save.GetLocalItemCount(ItemIds.GreenDiamond)}, hp {hp}, ")
+            + $"forged {ForgeLoopController.me!.State.totalForgeCount}, "
+            + $"task {MainLoopTaskProgress.TaskSerial}:{MainLoopTaskProgress.CurrentProgress}, time {Clock.Time:0.000}";
     }
 }

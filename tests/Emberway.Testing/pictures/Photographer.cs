@@ -29,6 +29,9 @@ public static class Photographer
     /// <summary>How many draws the last picture took.</summary>
     public static int DrawCalls => window?.Renderer.DrawCalls ?? 0;
 
+    /// <summary>Whether the last picture was drawn over a clear.</summary>
+    public static bool ClearedScreen => window?.Renderer.ClearedScreen ?? true;
+
     /// <summary>The engine's present frame.</summary>
     public static SKBitmap Take()
     {

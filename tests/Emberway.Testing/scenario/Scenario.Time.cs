@@ -20,7 +20,10 @@ public sealed partial class Scenario
         if (!RunUntil(condition, seconds)) throw Failure($"Waited {seconds} s in vain for {what}");
     }
 
-    /// <summary>Lets time pass at a stroke: while the game is closed, or with the running game minimised meanwhile.</summary>
+    /// <summary>
+    /// Lets time pass at a stroke: while the game is closed, or with the running game minimised meanwhile. The game
+    /// plays the time away through in the frames that follow only if the host's <c>LongestCatchUpSeconds</c> allows.
+    /// </summary>
     public void PassTime(TimeSpan span)
     {
         if (!IsRunning)

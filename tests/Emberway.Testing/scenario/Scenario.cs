@@ -49,6 +49,9 @@ public sealed partial class Scenario : IDisposable
             Machine = new Machine { DeviceId = $"{seed:x32}" },
             OpenBrowser = OpenedPages.Add,
             SoundBegun = sound => SoundsPlayed.Add(sound.Name),
+
+            // Days pass at a stroke in most scenarios; one that plays the time away through sets it back.
+            LongestCatchUpSeconds = 0,
         };
         StartServer();
     }

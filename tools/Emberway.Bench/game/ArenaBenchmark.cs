@@ -20,7 +20,8 @@ internal sealed class ArenaBenchmark : Benchmark
     {
         Console.WriteLine($"# arena_step_ms: one step of the game during a duel, between frames that are drawn and presented on a "
             + $"hidden window of {FrameFigures.Width} by {FrameFigures.Height}, over {MeasuredFrames} frames; a duel that ends is "
-            + "followed by another, and the frames between them are not counted. arena_duels: the duels those frames saw.");
+            + "followed by another, and the frames between them are not counted. arena_step_bytes: what such a step allocates. "
+            + "arena_duels: the duels those frames saw.");
         using var lobby = new BusyLobby();
         BusyLobby.StartAutoForge();
         LoadArena(lobby);
@@ -43,7 +44,7 @@ internal sealed class ArenaBenchmark : Benchmark
         }
         BusyLobby.RequireAutoForge();
         lobby.Game.Photograph("bench_arena");
-        return [new("arena_step_ms", stepped.Mean.Milliseconds), new("arena_duels", duels)];
+        return [new("arena_step_ms", stepped.Mean.Milliseconds), new("arena_step_bytes", stepped.Mean.Bytes), new("arena_duels", duels)];
     }
 
     private static void LoadArena(BusyLobby lobby)

@@ -134,11 +134,12 @@ public sealed partial class ForgeLoopController
     private void ProcessAutoBatchUntilPause()
     {
         var sold = list_autoBatchEntries.Where(entry => !entry.b_resolved).TakeWhile(entry => !entry.b_shouldPause).ToList();
-        foreach (var entry in sold)
+        // The sales reach the disk in one write, before any of their gold is counted.
+        using (Journal.HoldWrites())
         {
-            AppendResolvedForgeOperation(entry.ticket, ForgeActions.AutoSell, b_confirmHighRarity: true);
-            ApplyUnconfirmedChange(GetEquipmentSellPrice(entry.equipment), 0);
+            foreach (var entry in sold) AppendResolvedForgeOperation(entry.ticket, ForgeActions.AutoSell, b_confirmHighRarity: true);
         }
+        foreach (var entry in sold) ApplyUnconfirmedChange(GetEquipmentSellPrice(entry.equipment), 0);
         if (sold.Count > 0) AutoForgeBatchItemsSold?.Invoke(sold.ConvertAll(entry => entry.equipment.instanceId));
 
         if (list_autoBatchEntries.Find(entry => !entry.b_resolved) is not { } paused)

@@ -15,6 +15,7 @@ public sealed partial class ForgeOperationJournal
 
     private readonly JournalStore<ForgeOperationJournalData> store;
     private readonly ForgeOperationJournalData data;
+    private int heldWrites;
 
     private ForgeOperationJournal(string? playerId)
     {
@@ -199,10 +200,22 @@ public sealed partial class ForgeOperationJournal
     }
 
     /// <summary>
+    /// Puts off the writes until the hold ends, and then makes them one: for the sales of an auto forge batch, which are
+    /// shown and sent only afterwards, and whose group is dropped as a whole when it is read back cut short, so that a
+    /// write each would only wait on the disk once an item.
+    /// </summary>
+    public WriteHold HoldWrites()
+    {
+        heldWrites++;
+        return new WriteHold(this);
+    }
+
+    /// <summary>
     /// A full disk must not tear an action in half: the journal in memory stays right, and still reaches the server.
     /// </summary>
     public void Save()
     {
+        if (heldWrites > 0) return;
         try
         {
             store.Write(data);
@@ -235,5 +248,13 @@ public sealed partial class ForgeOperationJournal
         // It no longer matches what would be sent under its id.
         data.outstandingRequest = null;
         Log.Info("[Forge][Sync] Pending sale validation metadata was upgraded.");
+    }
+
+    public readonly struct WriteHold(ForgeOperationJournal journal) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--journal.heldWrites == 0) journal.Save();
+        }
     }
 }

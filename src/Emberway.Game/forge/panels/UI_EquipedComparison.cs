@@ -143,7 +143,8 @@ public sealed class UI_EquipedComparison : Component
     private void ShowPowerChange(Node block, long change)
     {
         var label = block.FindBelow("tx_itemCombatPower")!.Require<Label>();
-        label.Text = change.ToString("+0;-0", CultureInfo.InvariantCulture);
+        // The short form of the power figure itself, so that a change reads like the power it changes.
+        label.Text = (change >= 0 ? "+" : "") + CombatStatDisplayUtility.Format(change);
         label.Color = change > 0 ? gainColor : change < 0 ? lossColor : Color.White;
         block.FindBelow("im_upMark")?.SetActive(change > 0);
         block.FindBelow("im_downMark")?.SetActive(change < 0);

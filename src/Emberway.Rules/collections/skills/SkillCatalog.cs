@@ -55,7 +55,8 @@ public sealed class SkillCatalog
 
     public bool TryGetSkill(int skillID, out SkillCollectionDataClass row)
     {
-        foreach (var skill in skills)
+        // By reference: a row is large, and the fight looks skills up every frame.
+        foreach (ref readonly var skill in skills.AsSpan())
         {
             if (skill.skillID != skillID) continue;
             row = skill;

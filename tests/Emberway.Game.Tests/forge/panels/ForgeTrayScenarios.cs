@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Forge.Panels;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -168,5 +169,16 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Assert.Equal(
             "Attack +9 Critical Chance +5.00% down Critical Damage +12.34% up +0",
             Read(Ring(9, 0.05, 0.1234), Ring(9, 0.06)));
+
+        // A power change reads in the power figure's short form, the same in every language.
+        Assert.Equal("Attack +100 down -29.4K", Read(Ring(100), Ring(1324.125)));
+        foreach (string language in new[] { Localization.English, Localization.SimplifiedChinese, Localization.TraditionalChinese, Localization.Korean })
+        {
+            Localization.Language = language;
+            Assert.EndsWith(" +29.4K", Read(Ring(1224.125), null), StringComparison.Ordinal);
+            Assert.EndsWith(" -29.4K", Read(Ring(100), Ring(1324.125)), StringComparison.Ordinal);
+            Assert.EndsWith(" +1B", Read(Ring(41_666_666.7), null), StringComparison.Ordinal);
+        }
+        Localization.Language = Localization.English;
     }
 }

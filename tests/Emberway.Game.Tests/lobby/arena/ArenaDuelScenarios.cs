@@ -14,6 +14,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
+using Emberway.Testing.Scenario;
 
 /// <summary>A player who challenges the first rival of the ladder from the lobby and fights the duel on the road.</summary>
 public sealed class ArenaDuelScenarios : BattleScenario
@@ -184,6 +185,37 @@ public sealed class ArenaDuelScenarios : BattleScenario
 
     private static readonly IEqualityComparer<(float, float, bool)> TupleTolerance = EqualityComparer<(float, float, bool)>.Create(
         (a, b) => Math.Abs(a.Item1 - b.Item1) < 0.001f && Math.Abs(a.Item2 - b.Item2) < 0.001f && a.Item3 == b.Item3, value => 0);
+
+    /// <summary>
+    /// Duels fought to their end, left alone: how each ended, when, and with what health on either side. A change that
+    /// makes a duel cheaper to step must leave every one of them as it stands.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 6, 0, false, "1 198 457 13752")]
+    [InlineData(1, 6, 3, false, "0 556 1529 62")]
+    [InlineData(3, 4, 1, false, "1 335 129 5914")]
+    [InlineData(3, 4, 2, true, "0 214 8498 553")]
+    public void ADuelLeftAloneEndsAsItAlwaysHas(int chapter, int stage, int rival, bool skills, string expected)
+    {
+        Arrange(chapter, stage);
+        Game.Boot();
+        // A strike, a heal and a buff.
+        if (skills) TestSkillLoadout.Install().Equip(0, 1).Equip(1, 2).Equip(2, 5);
+        EnterFight();
+        LoadArena();
+        Lobby.TryStartArenaChallenge(rival);
+        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        var (frames, heroHp, rivalHp) = (0, 0L, 0L);
+        Game.WaitUntil(() =>
+        {
+            if (!Battle.IsArenaActive) return true;
+            (frames, heroHp, rivalHp) = (frames + 1, Hero.CurrentHp, Enemies.Sum(enemy => enemy.RemainHp));
+            return false;
+        }, seconds: 70);
+        Game.WaitUntil(() => Game.Link.CallsTo("CompleteArenaChallenge").Count > 0, seconds: 20);
+        string reason = Game.Link.CallsTo("CompleteArenaChallenge")[0].Parameters.Get("rc_endReason").Text();
+        Assert.Equal(expected, FormattableString.Invariant($"{reason} {frames} {heroHp} {rivalHp}"));
+    }
 
     private void LoadArena()
     {

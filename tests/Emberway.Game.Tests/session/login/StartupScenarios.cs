@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Session.Login;
 
 using Emberway.Backend.Frame;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
@@ -92,6 +93,17 @@ public class StartupScenarios
         game.Link.Rule = null;
         game.Tap("btn_bigAnonymous");
         game.EnterLobby();
+    }
+
+    [Fact]
+    public void AGiveUpWhoseOwnTextIsBlankSaysThatTheNetworkFailed()
+    {
+        using var game = new Scenario();
+        game.Link.Rule = _ => Fault.LoseRequest;
+        game.Boot();
+        Localization.Add(TermTable.Parse("term,en,zh,tw,ko\nL_loc_network_timeout, , , , \n", (line, why) => new FormatException(why)));
+        game.WaitForTerm("L_er_network", seconds: 45);
+        Assert.Contains("PF_RETRY_OUT", game.Stages());
     }
 
     [Fact]

@@ -13,8 +13,14 @@ public sealed class Skyline : Visual
     /// <summary>Enough for a window twice as wide as it is tall.</summary>
     private const float HalfWidth = 2400;
 
-    /// <summary>The sky's colours are spread up to here, and the last one goes on to the top.</summary>
-    private const float GradientHeight = 480, SkyHeight = 2400;
+    /// <summary>
+    /// The sky's colours are spread up to here, and the last one goes on far past the top of any window, so that the
+    /// sky and the ground leave nothing to clear.
+    /// </summary>
+    private const float GradientHeight = 480, SkyHeight = 24000;
+
+    /// <summary>How far the first colour reaches below the horizon, behind the far end of the ground as it fades.</summary>
+    private const float SkyDepth = 120;
 
     private const float FlashSeconds = 0.3f;
 
@@ -32,6 +38,9 @@ public sealed class Skyline : Visual
     protected override void Draw(WorldPainter painter)
     {
         painter.Place(Matrix4x4.CreateScale(second ? -1 : 1, 1, 1) * Node.LocalToWorld, Facing.Camera);
+
+        // Above the horizon the sky, and below it the ground up to the fog, leave nothing of the screen to clear.
+        painter.CoverScreenFirst();
         DrawSky(painter, second ? land!.secondSky : land!.sky);
         foreach (var layer in land.layers)
         {
@@ -49,10 +58,16 @@ public sealed class Skyline : Visual
         {
             bool last = i == colors.Length - 1;
             var (low, high, above) = (i * step, last ? SkyHeight : (i + 1) * step, colors[last ? i : i + 1]);
-            painter.Add(Blend.Alpha,
-                [new(-HalfWidth, low, 0), new(HalfWidth, low, 0), new(-HalfWidth, high, 0), new(HalfWidth, high, 0)],
-                [colors[i], colors[i], above], bandTriangles);
+            AddBand(painter, low, high, colors[i], above);
         }
+        if (colors.Length > 0) AddBand(painter, -SkyDepth, 0, colors[0], colors[0]);
+    }
+
+    private static void AddBand(WorldPainter painter, float low, float high, Color below, Color above)
+    {
+        painter.Add(Blend.Alpha,
+            [new(-HalfWidth, low, 0), new(HalfWidth, low, 0), new(-HalfWidth, high, 0), new(HalfWidth, high, 0)],
+            [below, below, above], bandTriangles);
     }
 
     private static void DrawTiled(WorldPainter painter, Landscape.Layer layer)
