@@ -132,7 +132,7 @@ public sealed class PetScenarios : GameTest
         var cells = Game.Find("destroysGrid").Children;
         Assert.Equal(5, cells.Count);
         Assert.All(cells, cell => Assert.StartsWith("pet_egg_", cell.Find("im_icon")!.Require<Image>().Sprite!.Name));
-        Assert.True(Game.ShowsText("5 eggs received"));
+        Assert.True(Game.ShowsText("Eggs received: 5"));
         Game.Photograph("pets_caught");
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);

@@ -39,7 +39,7 @@ public sealed class LobbyPanelScenarios : GameTest
         var grant = Json.Parse("""{"item":["1|1400","20|5","2|3","1|100"]}""");
         ItemManager.me!.CreatLocalAndShowMoreTypeItems(grant, b_showPopup: true);
         Assert.Equal("1.5K", Game.TextOf("GoldExp/gold/Amount"));
-        Game.WaitUntil(() => Game.ShowsText("x1500") && Game.ShowsText("x5") && !Game.Shows("maskCanvas"));
+        Game.WaitUntil(() => Game.ShowsText("x1.5K") && Game.ShowsText("x5") && !Game.Shows("maskCanvas"));
 
         Game.Tap("MP_ItemShow/buttonOK");
         var icons = Scenes.FindAll<GoldAction>().ToLookup(icon => icon.Node.Require<Image>().Sprite!.Name, icon => icon.Node);

@@ -189,7 +189,10 @@ public sealed class UI_MianBattle : Component
         }
     }
 
-    /// <summary>Shows a held amount at once the first time, and later counts to it after a second.</summary>
+    /// <summary>
+    /// Shows a held amount, shortened as the currency bar shortens it: at once the first time, and later counting to it
+    /// after a second.
+    /// </summary>
     private void ShowCount(int itemID, Label? label, ref int displayed, ref Tween? tween)
     {
         if (label is null || SaveManager.me.OrNull() is not { } state
@@ -197,14 +200,14 @@ public sealed class UI_MianBattle : Component
         if (displayed < 0 || displayed == target)
         {
             displayed = target;
-            label.Text = $"{target}";
+            label.Text = UIManager.ToThousand(target);
             return;
         }
 
         tween?.Kill();
-        tween = Tweens.Int(displayed, target, countTweenDuration, value => label.Text = $"{value}")
+        tween = Tweens.Int(displayed, target, countTweenDuration, value => label.Text = UIManager.ToThousand(value))
             .Eased(target > displayed ? Ease.OutQuad : Ease.InQuad).Delayed(CountDelay).OwnedBy(label)
-            .WhenDone(() => label.Text = $"{target}");
+            .WhenDone(() => label.Text = UIManager.ToThousand(target));
         displayed = target;
     }
 }

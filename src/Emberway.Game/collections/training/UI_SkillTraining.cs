@@ -265,7 +265,9 @@ public sealed class UI_SkillTraining : Component
     {
         if (!b_ready) return;
         long left = SkillTrainingProgress.RemainingSeconds;
-        Set(tx_countdown, TrainingTexts.Format("L_training_countdown", left / 86400, (left / 3600 % 24).ToString("00", CultureInfo.InvariantCulture),
+        // The last day's count leaves out its days, which would read as a plain "0d".
+        string term = left < 86400 ? "L_training_countdown_hours" : "L_training_countdown";
+        Set(tx_countdown, TrainingTexts.Format(term, left / 86400, (left / 3600 % 24).ToString("00", CultureInfo.InvariantCulture),
             (left / 60 % 60).ToString("00", CultureInfo.InvariantCulture), (left % 60).ToString("00", CultureInfo.InvariantCulture)));
     }
 

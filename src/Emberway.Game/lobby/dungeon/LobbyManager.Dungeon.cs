@@ -142,7 +142,7 @@ public sealed partial class LobbyManager
             var reward = stage.Rewards[slot];
             DungeonPanels.SetItemSprite(cell.Find("im_icon")?.Get<Image>(), reward.ItemId);
             if (cell.Find("tx_count")?.Get<Label>() is { } count)
-                count.Text = $"x{LobbyDungeonCatalog.GetRewardCountWithTech(stage.Definition.dungeonType, reward)}";
+                count.Text = "x" + UIManager.ToThousand(LobbyDungeonCatalog.GetRewardCountWithTech(stage.Definition.dungeonType, reward));
         }
     }
 

@@ -64,8 +64,9 @@ public sealed partial class UI_AutoIncome : Component
     public static string FormatDuration(int seconds, bool b_includeHours)
     {
         seconds = Math.Max(0, seconds);
-        string rest = $"{seconds % 3600 / 60}:{seconds % 60}";
-        return b_includeHours || seconds >= 3600 ? $"{seconds / 3600}:{rest}" : rest;
+        return b_includeHours || seconds >= 3600
+            ? FormattableString.Invariant($"{seconds / 3600}:{seconds % 3600 / 60:D2}:{seconds % 60:D2}")
+            : FormattableString.Invariant($"{seconds / 60}:{seconds % 60:D2}");
     }
 
     public void CallMe()

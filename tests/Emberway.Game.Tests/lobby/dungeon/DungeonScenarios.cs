@@ -22,7 +22,7 @@ public sealed class DungeonScenarios : BattleScenario
     {
         StartAt(1, 6);
         OpenFloors();
-        Assert.Equal(("2/1", "Floor 1", "x60", "x4000", "Challenge"), (Game.TextOf("Dungeon_1/tx_keyCount"),
+        Assert.Equal(("2/1", "Floor 1", "x60", "x4K", "Challenge"), (Game.TextOf("Dungeon_1/tx_keyCount"),
             Game.TextOf("StageRow_1/tx_layer"), Game.TextOf("StageRow_1/Reward_1/tx_count"),
             Game.TextOf("StageRow_1/Reward_2/tx_count"), Game.TextOf("StageRow_1/tx_label").Trim()));
         Game.Photograph("dungeon_floors");
@@ -36,14 +36,14 @@ public sealed class DungeonScenarios : BattleScenario
 
         WinRun();
         Game.WaitUntil(() => Game.Shows("MP_VictoryReal/tx_title"));
-        Assert.Equal((gold + 4000, "x4000"), (Gold, Game.TextOf("cell_2/tx_count")));
+        Assert.Equal((gold + 4000, "x4K"), (Gold, Game.TextOf("cell_2/tx_count")));
         Game.Photograph("dungeon_victory");
         Assert.Equal(("1-6/1", false), (Position, Battle.IsDungeonBusy));
 
         Game.Tap("MP_VictoryReal/btn_ok");
         Game.Tap("Dungeon_1/btn_start");
         Game.WaitUntil(() => Game.Shows("StageRow_2/tx_layer"));
-        Assert.Equal(("Sweep", "x61", "x4100", "Challenge"), (Game.TextOf("StageRow_1/tx_label"),
+        Assert.Equal(("Sweep", "x61", "x4.1K", "Challenge"), (Game.TextOf("StageRow_1/tx_label"),
             Game.TextOf("StageRow_2/Reward_1/tx_count"), Game.TextOf("StageRow_2/Reward_2/tx_count"),
             Game.TextOf("StageRow_2/tx_label").Trim()));
     }

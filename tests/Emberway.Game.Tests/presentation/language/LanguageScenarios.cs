@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Emberway.Game.Tests.Presentation.Language;
 
 using Emberway.Engine.App;
@@ -23,8 +21,6 @@ using Emberway.Testing.Scenario;
 /// <summary>Choosing a language, and what the running lobby then shows.</summary>
 public sealed class LanguageScenarios : BattleScenario
 {
-    private const string Han = @"\p{IsCJKUnifiedIdeographs}", Hangul = @"\p{IsHangulSyllables}", Word = "[A-Za-z]{3}";
-
     [Theory]
     [InlineData("zh-Hant-TW", Localization.TraditionalChinese)]
     [InlineData("zh-CN", Localization.SimplifiedChinese)]
@@ -161,22 +157,8 @@ public sealed class LanguageScenarios : BattleScenario
     /// <summary>No label that shows is in another script or font, is a bare term, or leaves its rectangle.</summary>
     private static void AssertScreenIsIn(string language)
     {
-        string foreign = language switch
-        {
-            Localization.English => $@"{Han}|{Hangul}|\bL_",
-            Localization.Korean => $"{Han}|{Word}",
-            _ => $"{Hangul}|{Word}",
-        };
-        BundleManager.TryGetLanguageFontNames(language, out _, out string? medium, out string? plain);
-
-        // Each language is offered under its own name.
-        var labels = Scenes.FindAll<Label>()
-            .Where(label => Widgets.IsShown(label.Node) && label.Node.Parent!.Parent?.Name != "languages").ToList();
-        Assert.NotEmpty(labels);
-        Assert.Empty(labels
-            .Where(label => Regex.IsMatch(Regex.Replace(label.Text, "<.+?>", ""), foreign) || label.Overflows
-                || (label.Font?.Name != medium && label.Font?.Name != plain))
-            .Select(label => $"{label.Node.Name}: {label.Text} in {label.Font?.Name}"));
+        Assert.Contains(Scenes.FindAll<Label>(), label => Widgets.IsShown(label.Node));
+        Assert.Empty(ScreenLanguage.Faults(language));
     }
 
     private void OpenSettings()

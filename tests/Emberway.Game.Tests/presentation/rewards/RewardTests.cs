@@ -30,7 +30,7 @@ public sealed class RewardTests : LobbyInterfaceTest
 
         Show([.. ItemManager.MergeSameItemKey(grant)]);
         AssertLasts(2 * 0.155, () => Game.Shows("maskCanvas"));
-        Assert.Equal(["x1500", "x5"], Counts());
+        Assert.Equal(["x1.5K", "x5"], Counts());
 
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(0.2);

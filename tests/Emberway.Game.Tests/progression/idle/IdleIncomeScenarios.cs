@@ -42,9 +42,9 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         ArrangeTask(task => task is { taskType: (int)MainLoopTaskType.EarnGold, targetValue: > 300 });
         Game.PassTime(TimeSpan.FromSeconds(110));
         Open();
-        Assert.True(Game.ShowsText("Limit 4:0:0") && Game.ShowsText("2.5/sec") && Game.ShowsText("3/min"));
+        Assert.True(Game.ShowsText("Limit 4:00:00") && Game.ShowsText("2.5/sec") && Game.ShowsText("3/min"));
 
-        Game.WaitUntil(() => Game.TextOf("tx_collectTime") == "2:0");
+        Game.WaitUntil(() => Game.TextOf("tx_collectTime") == "2:00");
         Assert.True(Game.ShowsText("300") && Game.ShowsText("6"));
         Game.Tap("btn_collect");
         Assert.Equal((300, 6), (Owned(ItemIds.Gold), Owned(ItemIds.Hammer)));
@@ -59,7 +59,7 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
     public void CollectingNothingOnlyToasts()
     {
         Open();
-        Game.WaitUntil(() => Game.TextOf("tx_collectTime") == "0:2");
+        Game.WaitUntil(() => Game.TextOf("tx_collectTime") == "0:02");
         Game.Tap("btn_collect");
         Game.WaitUntil(() => !PlayFabManager.me!.HasPendingAutoIncomeClaim);
 
@@ -101,7 +101,7 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.Link.CallsTo("GetSetTime").Count > asked && !PlayFabManager.b_getAutoIncomeDoing);
         Game.Step();
 
-        Assert.StartsWith("2:0:", Game.TextOf("tx_collectTime"));
+        Assert.StartsWith("2:00:", Game.TextOf("tx_collectTime"));
         Assert.True(Game.ShowsText("18K"));
         Game.Tap("btn_collect");
         WaitUntilSettled();

@@ -19,4 +19,12 @@ public sealed class IdleSnapshotTests
         Assert.Equal(cap, idle.MaxSeconds);
         Assert.Equal(cap, idle.SecondsAfter(long.MaxValue / 2));
     }
+
+    [Theory]
+    [InlineData(14_400, true, "4:00:00")]
+    [InlineData(65, false, "1:05")]
+    [InlineData(3_605, false, "1:00:05")]
+    [InlineData(-3, false, "0:00")]
+    public void ADurationOfThePanelShowsTwoDigitsAfterEachColon(int seconds, bool includeHours, string shown) =>
+        Assert.Equal(shown, UI_AutoIncome.FormatDuration(seconds, includeHours));
 }

@@ -151,7 +151,7 @@ public sealed class UI_ModeReady : Component
             row.im_rewards[slot].Node.Parent?.SetActive(shown);
             if (!shown) continue;
             SetItemSprite(row.im_rewards[slot], rewards[slot].ItemId);
-            row.tx_rewardCounts[slot].Text = $"x{LobbyDungeonCatalog.GetRewardCountWithTech((int)currentType, rewards[slot])}";
+            row.tx_rewardCounts[slot].Text = "x" + UIManager.ToThousand(LobbyDungeonCatalog.GetRewardCountWithTech((int)currentType, rewards[slot]));
         }
     }
 

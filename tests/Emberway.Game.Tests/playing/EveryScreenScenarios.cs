@@ -1,0 +1,261 @@
+using System.Text.RegularExpressions;
+
+namespace Emberway.Game.Tests.Playing;
+
+using Emberway.Backend.Progression.Online;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Lobby.Stage;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Presentation.Language;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Online;
+using Emberway.Testing.Scenario;
+
+/// <summary>
+/// A sweep over every page and popup of a lobby in which everything has opened, in each language and in a narrow, a tall
+/// and a wide window, and over what each feature answers when it is used. Each screen is photographed as
+/// "every/LANGUAGE/SCREEN_WIDTHxHEIGHT" or "used/LANGUAGE/SCREEN_WIDTHxHEIGHT", to be looked at.
+/// </summary>
+public sealed class EveryScreenScenarios : BattleScenario
+{
+    private static readonly (int Width, int Height)[] Windows = [(540, 960), (720, 1400), (900, 960)];
+
+    /// <summary>A screen: the taps that open it from the lobby, the first of them an entry of the lobby.</summary>
+    private static readonly (string Name, string[] Taps)[] Screens =
+    [
+        ("tasks", ["btn_out_task"]),
+        ("mail", ["btn_out_mail"]),
+        ("online", ["btn_out_onlineRewards"]),
+        ("camp", ["btn_out_camp"]),
+        ("signin", ["btn_out_7day"]),
+        ("boost", ["Btn_DiaAttUp"]),
+        ("hero", ["btn_out_hero"]),
+        ("pass", ["btn_out_passReward"]),
+        ("supply", ["btn_out_supply"]),
+        ("daylevel", ["btn_out_dayLevelReward"]),
+        ("training", ["btn_out_skillTraining"]),
+        ("idle", ["btn_out_autoIncome"]),
+        ("settings", ["btn_out_setting"]),
+        ("language", ["btn_out_setting", "btn_language"]),
+        ("dungeons", ["btn_out_other"]),
+        ("floors", ["btn_out_other", "Dungeon_1/btn_start"]),
+        ("skills", ["btn_out_skills"]),
+        ("pets", ["btn_out_skills", "tab_pets"]),
+        ("research", ["btn_out_skills", "tab_tech"]),
+        ("arena", ["btn_out_mainRoleEdit"]),
+        ("forge_level", ["M_ForgePanel/Progress"]),
+        ("auto_forge", ["btn_continuousForge"]),
+        ("forged", ["btn_Forge"]),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryScreenSpeaksItsLanguageAndFitsEachWindow(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        StartAt(5, 11);
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        string folder = Path.Combine("every", Regex.Replace(language, @"\W", ""));
+        var faults = new List<string>();
+        Look(folder, "lobby", faults, language);
+        foreach (var (name, taps) in Screens)
+        {
+            if (!Game.Shows(taps[0]))
+            {
+                faults.Add($"{name}: its entry {taps[0]} is hidden with 5-10 cleared");
+                continue;
+            }
+            foreach (string tap in taps)
+            {
+                Game.Tap(tap);
+                Game.Run(1);
+            }
+            Look(folder, name, faults, language);
+            Leave();
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    /// <summary>
+    /// Uses each feature once, by taps, and photographs what it answers with: a claim of each kind of reward, a forge
+    /// upgrade, a summons, a caught egg, a research, a cleared dungeon floor, and a duel won and a duel lost.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryFeatureAnswersInItsLanguageAndFitsEachWindow(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Game.Arrange(call =>
+        {
+            foreach (int item in (int[])[ItemIds.Gold, ItemIds.GreenDiamond, ItemIds.Diamond]) call.Account.Items.Set(item, 1_000_000);
+            var online = call.Section<OnlineRewardRecord>();
+            (online.dayStamp, online.onlineSeconds, online.tracking) = (OnlineRewardRules.DayStamp(call.Now), 600, true);
+            online.countedUntil = call.NowSeconds;
+        });
+        StartAt(5, 11);
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
+        string folder = Path.Combine("used", Regex.Replace(language, @"\W", ""));
+        var faults = new List<string>();
+        (string Name, string[] Taps)[] uses =
+        [
+            ("task_claim", ["btn_out_task", "btn_complet"]),
+            ("idle_claim", ["btn_out_autoIncome", "btn_collect"]),
+            ("online_claim", ["btn_out_onlineRewards", "Reward_1/btn_claim"]),
+            ("daylevel_claim", ["btn_out_dayLevelReward", "reward_01/btn_Claimed"]),
+            ("signin_claim", ["btn_out_7day", "day_01"]),
+            ("mail_read", ["btn_out_mail", "mail_0"]),
+            ("mail_take", ["btn_out_mail", "mail_0", "btn_take"]),
+            ("pass_claim", ["btn_out_passReward", "btn_claimAll"]),
+            ("supply_claim", ["btn_out_supply", "stage_01/btn_claim"]),
+            ("camp_room", ["btn_out_camp", "room_operations"]),
+            ("camp_upgrade", ["btn_out_camp", "room_operations", "btn_upgrade"]),
+            ("boost_upgrade", ["Btn_DiaAttUp", "btn_claim"]),
+            ("hero_level", ["btn_out_hero", "btn_upgrade_damage"]),
+            ("forge_upgrade", ["M_ForgePanel/Progress", "StartUpgrade"]),
+            ("skill_summon", ["btn_out_skills", "btn_summonOne"]),
+            ("pet_catch", ["btn_out_skills", "tab_pets", "btn_draw1"]),
+            ("pet_egg", ["btn_out_skills", "tab_pets", "HatchSlots/Hatch0"]),
+            ("research_detail", ["btn_out_skills", "tab_tech", "Layer_0/Node0"]),
+            ("research_start", ["btn_out_skills", "tab_tech", "Layer_0/Node0", "MP_CollectionDetail/btn_complete"]),
+        ];
+        foreach (var (name, taps) in uses)
+        {
+            try
+            {
+                foreach (string tap in taps)
+                {
+                    Game.Tap(tap);
+                    Game.Run(1);
+                }
+                Look(folder, name, faults, language);
+            }
+            catch (ScenarioException failure)
+            {
+                faults.Add($"{name}: {failure.Message.Split('\n')[0]}");
+                Game.Photograph(Path.Combine(folder, name + "_stuck"));
+            }
+            Dismiss();
+            Leave();
+        }
+        Fight(folder, faults, language);
+
+        // Last, for its chests keep the lobby busy.
+        Game.Tap("btn_continuousForge");
+        Game.Tap("btn_Start");
+        Game.Run(3);
+        Look(folder, "auto_forge_running", faults, language);
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    /// <summary>A dungeon floor cleared, the chapter's boss beaten, a duel won and one lost, each to its result.</summary>
+    private void Fight(string folder, List<string> faults, string language)
+    {
+        Game.Tap("btn_out_other");
+        Game.Tap("Dungeon_1/btn_start");
+        Game.Tap("StageRow_1/btn_action");
+        Game.WaitUntil(() => Battle.IsDungeonActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 10);
+        Game.Run(1);
+        Look(folder, "dungeon_run", faults, language);
+        Game.WaitUntil(() =>
+        {
+            StrikeDownOne();
+            return !Battle.IsDungeonActive || Game.Shows("MP_VictoryReal");
+        }, seconds: 30);
+        Game.Run(1);
+        Look(folder, "dungeon_won", faults, language);
+        if (Widgets.Named("MP_VictoryReal/btn_ok").Any(Widgets.IsReachable)) Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => !Battle.IsDungeonBusy);
+        Dismiss();
+        Leave();
+
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
+        WaitForWave();
+        Game.Tap("btn_out_bossFight");
+        Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled), seconds: 20);
+        Look(folder, "boss", faults, language);
+        Game.WaitUntil(() =>
+        {
+            Enemies.ForEach(enemy => enemy.TakeDamage(1e15, 0));
+            return Game.Shows("MP_VictoryReal/btn_ok") || Game.Shows("MP_Relive/btn_callVictoryPannel");
+        }, seconds: 30);
+        Game.Run(1);
+
+        // The fifth chapter's boss may fell the bare hero first: then she gives up, and that is the screen to see.
+        if (Game.Shows("MP_Relive/btn_callVictoryPannel"))
+        {
+            Look(folder, "boss_fallen", faults, language);
+            Game.Tap("MP_Relive/btn_callVictoryPannel");
+            Game.WaitUntil(() => Game.Shows("MP_VictoryReal/btn_ok"));
+            Game.Run(1);
+        }
+        Look(folder, "boss_over", faults, language);
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
+        Dismiss();
+
+        foreach (bool win in (bool[])[true, false])
+        {
+            Game.Tap("btn_out_mainRoleEdit");
+            Game.Run(1);
+            Game.Tap("Opponent_1/btn_challenge");
+            Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+            Game.Run(1);
+            if (win) Look(folder, "duel", faults, language);
+            Game.WaitUntil(() =>
+            {
+                if (win) StrikeDownOne();
+                else Hero.TakeDamage(1e15, 0);
+                return Game.Shows("MP_ArenaResult");
+            }, seconds: 30);
+            Game.Run(1.5);
+            Look(folder, win ? "duel_won" : "duel_lost", faults, language);
+            Dismiss();
+            if (Widgets.Named("MP_ArenaResult/btn_confirm").Any(Widgets.IsReachable)) Game.Tap("MP_ArenaResult/btn_confirm");
+            Game.WaitUntil(() => !Battle.IsArenaActive && Game.Link.IsQuiet, seconds: 20);
+            Leave();
+        }
+    }
+
+    /// <summary>Closes the popups that a claim leaves, with their own buttons.</summary>
+    private void Dismiss()
+    {
+        foreach (string ok in (string[])["MP_ItemShow/buttonOK", "MP_PopCom/buttonOK"])
+        {
+            for (int tries = 0; tries < 3 && Widgets.Named(ok).Any(Widgets.IsReachable); tries++)
+            {
+                Game.Tap(ok);
+                Game.Run(0.6);
+            }
+        }
+    }
+
+    private void Look(string folder, string screen, List<string> faults, string language)
+    {
+        foreach (var (width, height) in Windows)
+        {
+            Display.Resize(width, height);
+            Game.Run(1);
+            faults.AddRange(ScreenLanguage.Faults(language).Select(fault => $"{screen} {width}x{height}: {fault}"));
+            Game.Photograph(Path.Combine(folder, $"{screen}_{width}x{height}"));
+        }
+        Display.Resize(720, 1280);
+        Game.Run(0.5);
+    }
+
+    /// <summary>Closes whatever is open by its close buttons, front first, and goes back to the lobby's battle.</summary>
+    private void Leave()
+    {
+        for (int tries = 0; tries < 4 && CloseButton() is { } close; tries++)
+        {
+            Game.Tap(close);
+            Game.Run(0.6);
+        }
+        if (Widgets.Named("btn_out_mainBattle").Any(Widgets.IsReachable)) Game.Tap("btn_out_mainBattle");
+        Game.Run(0.6);
+    }
+
+    private static Node? CloseButton() => Scenes.Active.Roots.Concat(Scenes.Kept.Roots).SelectMany(Widgets.Below)
+        .FirstOrDefault(node => node.Name.StartsWith("btn_close", StringComparison.Ordinal) && Widgets.IsReachable(node));
+}

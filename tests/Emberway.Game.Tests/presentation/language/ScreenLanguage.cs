@@ -1,0 +1,40 @@
+using System.Text.RegularExpressions;
+
+namespace Emberway.Game.Tests.Presentation.Language;
+
+using Emberway.Engine.Localization;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
+using Emberway.Game.Arena.Page;
+using Emberway.Game.Assets;
+using Emberway.Testing.Scenario;
+
+/// <summary>What is wrong with the texts on the screen for a player of one language.</summary>
+public static class ScreenLanguage
+{
+    private const string Han = @"\p{IsCJKUnifiedIdeographs}", Hangul = @"\p{IsHangulSyllables}", Word = "[A-Za-z]{3}";
+
+    /// <summary>
+    /// Each label that is shown in another script or font, holds a bare term or placeholder, or leaves its rectangle.
+    /// The language picker offers each language under its own name, and the arena's rivals go by the nicknames that they
+    /// chose, so those are left out.
+    /// </summary>
+    public static List<string> Faults(string language)
+    {
+        string foreign = language switch
+        {
+            Localization.English => $@"{Han}|{Hangul}|\bL_\w+|\{{\d\}}",
+            Localization.Korean => $@"{Han}|{Word}|\{{\d\}}",
+            _ => $@"{Hangul}|{Word}|\{{\d\}}",
+        };
+        BundleManager.TryGetLanguageFontNames(language, out _, out string? medium, out string? plain);
+        return [.. Scenes.FindAll<Label>()
+            .Where(label => Widgets.IsShown(label.Node) && label.Node.Parent!.Parent?.Name != "languages" && !IsNickname(label))
+            .Where(label => Regex.IsMatch(Regex.Replace(label.Text, "<.+?>", ""), foreign) || label.Overflows
+                || (label.Font?.Name != medium && label.Font?.Name != plain))
+            .Select(label => $"{label.Node.Path}: \"{label.Text}\" in {label.Font?.Name}{(label.Overflows ? ", overflowing" : "")}")];
+    }
+
+    private static bool IsNickname(Label label) =>
+        label.Node.Name == "tx_opponentName" || (label.Node.Name == "tx_name" && label.Node.GetAbove<UI_Arena>() is not null);
+}
