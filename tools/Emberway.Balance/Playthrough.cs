@@ -1,6 +1,8 @@
 namespace Emberway.Balance;
 
+using Emberway.Game.Arena;
 using Emberway.Game.Forge;
+using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data.Tables;
@@ -26,7 +28,9 @@ internal sealed class Playthrough : IDisposable
 
     private readonly Scenario game;
     private readonly ScriptedPlayer player;
+    private readonly FeaturePlayer features;
     private readonly PlayDiary diary;
+    private readonly List<Day> dayEnds = [];
     private readonly List<Standing> curve = [];
     private (double Seconds, double WithoutHammers, double Capped, int Defeats) periodStart;
 
@@ -34,6 +38,8 @@ internal sealed class Playthrough : IDisposable
     {
         game = new Scenario(seed) { FrameTime = FrameTime }.EnterLobby();
         (player, diary) = (new ScriptedPlayer(game) { SecondsPerTap = secondsPerTap }, new PlayDiary(game));
+        features = new FeaturePlayer(game, player);
+        features.Paying += _ => diary.NoteClaim();
     }
 
     private int LevelsCleared => Levels.Count(level => LiveForge.CompletedNode.HasReached(new(level.chapter, level.stage)));
@@ -87,24 +93,36 @@ internal sealed class Playthrough : IDisposable
         for (int day = 1; day <= days && LevelsCleared < Levels.Count; day++)
         {
             int before = LevelsCleared;
-            foreach (int hours in hoursBeforeVisits) Visit(TimeSpan.FromHours(hours) - TimeSpan.FromMinutes(VisitMinutes));
+            List<int> toDo = [];
+            foreach (int hours in hoursBeforeVisits)
+                toDo.Add(Visit(TimeSpan.FromHours(hours) - TimeSpan.FromMinutes(VisitMinutes)));
             levelsByDay.Add(LevelsCleared - before);
+            dayEnds.Add(new Day(day, $"{LiveForge.CompletedNode}", FloorsCleared, ArenaProgress.Score, toDo.Min()));
             curve.Add(TakeStanding($"day {day}"));
         }
 
         return new Outcome(game.Seed, diary.FirstForge, diary.ClearedAt(new(1, 1)),
             diary.ClearedAt(ForgeService.ContinuousForgeUnlockNode), lesson, firstHours, EndPeriod(), curve, levelsByDay,
-            Levels.Count - LevelsCleared);
+            Levels.Count - LevelsCleared)
+        {
+            Features = [.. features.Visits],
+            Days = dayEnds,
+        };
     }
 
-    private void Visit(TimeSpan absence)
+    private static int FloorsCleared => Enum.GetValues<LobbyDungeonType>().Sum(type => LobbyDungeonProgress.Get(type).HighestCleared);
+
+    /// <returns>How many features paid something in the visit, beside the forge.</returns>
+    private int Visit(TimeSpan absence)
     {
         game.Quit();
         game.PassTime(absence);
         game.LogLines.Clear();
         game.SoundsPlayed.Clear();
         game.EnterLobby();
+        var before = features.Payments;
         PlayUntil(diary.Seconds + VisitMinutes * 60);
+        return features.Payments.Count(paid => paid.Value > before.GetValueOrDefault(paid.Key));
     }
 
     private void PlayUntil(double seconds, bool tapping = true)
@@ -113,7 +131,7 @@ internal sealed class Playthrough : IDisposable
         {
             if (!game.IsInLobby) throw new ScenarioException($"Seed {game.Seed}: the game left the lobby");
             if (game.BoundsMet is [var bounded, ..]) throw game.Failure($"The server did not believe an honest game: {bounded}");
-            if (tapping) player.Act();
+            if (tapping) features.Act();
             game.Step();
             diary.Observe();
         }

@@ -32,7 +32,9 @@ if (options["--child"] > 0)
 var outcomes = Enumerable.Range(options["--from"], Math.Max(1, options["--seeds"]))
     .AsParallel().AsOrdered().WithDegreeOfParallelism(Math.Max(1, options["--jobs"]))
     .Select(PlayInOwnProcess).ToList();
-return !outcomes.Contains(null) && Report.Print(outcomes!) ? 0 : 1;
+// The seeds that played through are reported even when another failed, which has said why.
+var played = outcomes.OfType<Outcome>().ToList();
+return played.Count > 0 && Report.Print(played) && played.Count == outcomes.Count ? 0 : 1;
 
 // The engine is one per process. Null for a run that failed, which has said why.
 Outcome? PlayInOwnProcess(int seed)

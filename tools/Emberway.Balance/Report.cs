@@ -2,6 +2,7 @@ namespace Emberway.Balance;
 
 using Emberway.Engine.Animation;
 using Emberway.Rules.Forge;
+using Emberway.Testing.Player;
 
 /// <summary>Prints the seeds' figures beside their goals, and the progress curve.</summary>
 internal static class Report
@@ -25,8 +26,24 @@ internal static class Report
         new("attributes_capped_percent", run => run.FirstHours.PercentAttributesCapped),
     ];
 
+    /// <summary>Those that a visit can pay: the others are claims, which pay when their red point shows.</summary>
+    private static readonly string[] payingFeatures = ["skills", "pets", "research", "dungeons", "arena"];
+
+    private static readonly Figure[] figuresOfFeatures =
+    [
+        new("features_opened", run => run.Features.Count(feature => feature.Opened is not null)),
+        new("features_unmarked_at_first_visit", run => run.Features.Count(feature => feature.Visited is not null && !feature.Marked),
+            Most: 0),
+        new("features_first_visit_unpaid", run => run.Features.Count(feature =>
+            payingFeatures.Contains(feature.Feature) && feature.Visited is not null && !feature.PaidOnFirstVisit), Most: 0),
+    ];
+
     private static readonly Figure[] figuresOfVisits =
     [
+        new("visits_fewest_features_paying", run => run.Days.Min(day => day.LeastToDo), Least: 1),
+        new("fewest_levels_a_day", run => run.LevelsByDay.Min(), Least: 1),
+        new("days_without_a_new_floor", run => DaysWithout(run, day => day.Floors)),
+        new("days_without_arena_gain", run => DaysWithout(run, day => day.ArenaScore)),
         new("week_fewest_levels_a_day", run => run.LevelsByDay.Take(Week).Min(), Least: 1),
         new("week_levels_left", run => run.LevelsLeft + run.LevelsByDay.Skip(Week).Sum(), Least: 1),
         new("visits_longest_lull_min", run => run.Visits.Lull.Seconds / 60),
@@ -40,7 +57,12 @@ internal static class Report
     {
         PrintCurve(runs);
 
-        var shown = runs[0].LevelsByDay.Count > 0 ? [.. figures, .. figuresOfVisits] : figures;
+        PrintFeatures(runs);
+        if (runs[0].Days.Count > 0) PrintDays(runs);
+
+        Figure[] shown = runs[0].LevelsByDay.Count > 0
+            ? [.. figures, .. figuresOfFeatures, .. figuresOfVisits]
+            : [.. figures, .. figuresOfFeatures];
         Console.WriteLine($"\n{"seed",-34}{string.Concat(runs.Select(run => $"{run.Seed,8}"))}   goal");
         foreach (var figure in shown)
         {
@@ -61,6 +83,45 @@ internal static class Report
                 + $"{run.FirstHours.Task.What}{(run.LevelsByDay.Count > 0 ? $", and on visits {run.Visits.Task.What}" : "")}.");
         }
         return shown.All(figure => runs.All(figure.IsMet));
+    }
+
+    private static double DaysWithout(Outcome run, Func<Day, int> progress) =>
+        run.Days.Zip(run.Days.Skip(1)).Count(pair => progress(pair.Second) <= progress(pair.First));
+
+    /// <summary>Each feature, and for each seed the minute that it opened, and that it first paid.</summary>
+    private static void PrintFeatures(List<Outcome> runs)
+    {
+        Console.WriteLine("\nFeatures: the minute each opened / first paid; * no red point or hand led there, ! its first visit"
+            + " paid nothing, (n) visits that paid");
+        Console.WriteLine($"{"",-16}{string.Concat(runs.Select(run => $"{"seed " + run.Seed,18}"))}");
+        var names = runs.SelectMany(run => run.Features).Select(feature => feature.Feature).Distinct();
+        foreach (string name in names)
+        {
+            string cells = string.Concat(runs.Select(run => run.Features.Find(feature => feature.Feature == name) is { } feature
+                ? $"{Cell(feature),18}"
+                : $"{"never",18}"));
+            Console.WriteLine($"{name,-16}{cells}");
+        }
+    }
+
+    private static string Cell(FeatureVisit feature)
+    {
+        static string Minutes(double? seconds) => seconds is { } value ? $"{value / 60:0}" : "-";
+        string marks = (feature.Visited is not null && !feature.Marked ? "*" : "")
+            + (feature.Visited is not null && !feature.PaidOnFirstVisit ? "!" : "");
+        return $"{Minutes(feature.Opened)}/{Minutes(feature.Paid)}{marks} ({feature.Payments})";
+    }
+
+    /// <summary>A player of three visits a day: where she stood at the end of each day.</summary>
+    private static void PrintDays(List<Outcome> runs)
+    {
+        Console.WriteLine("\nDays of three visits: cleared level, dungeon floors, arena score, fewest features that paid in a visit");
+        foreach (var run in runs)
+        {
+            var shown = run.Days.Where(day => day.Number is 1 or 2 or 3 || day.Number % 7 == 0 || day == run.Days[^1]).Distinct();
+            Console.WriteLine($"Seed {run.Seed,-3}" + string.Join("  ", shown.Select(day =>
+                $"d{day.Number}: {day.Cleared} {day.Floors}f {day.ArenaScore}a {day.LeastToDo}")));
+        }
     }
 
     /// <summary>The first seed in full, and of the others how far they had come.</summary>

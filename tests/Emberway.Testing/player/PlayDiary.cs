@@ -54,6 +54,9 @@ public sealed class PlayDiary(Scenario game)
     public void TurnPage() =>
         (LongestLull, LongestTask, LongestWithoutClear, lastClear) = (new(0, ""), new(0, ""), new(0, ""), Seconds);
 
+    /// <summary>A reward taken outside the forge and the task chain: it ends a lull too.</summary>
+    public void NoteClaim() => lastWin = Seconds;
+
     /// <summary>To be called after every frame.</summary>
     public void Observe()
     {

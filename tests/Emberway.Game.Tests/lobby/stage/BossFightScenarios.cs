@@ -38,6 +38,18 @@ public sealed class BossFightScenarios : BattleScenario
     }
 
     [Fact]
+    public void ATapOnTheBossWhileTheHeroFallsBackSaysSoAndStartsNothing()
+    {
+        StartAt(1, 11);
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
+        Hero.TakeDamage(1e6, 0);
+        Game.WaitUntil(() => Battle.IsChallengeBusy);
+        Game.Tap("btn_out_bossFight");
+        Game.WaitUntil(() => Game.ShowsText("The hero is on her way back. Try again in a moment."));
+        Assert.False(LobbyBossFight.me!.IsFighting || Game.ShowsText("A challenge is already under way."));
+    }
+
+    [Fact]
     public void AWonBossFightPaysAndTheRoadComesBackWhereItStood()
     {
         StartBossFight();

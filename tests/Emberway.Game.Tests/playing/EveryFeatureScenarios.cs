@@ -1,0 +1,31 @@
+namespace Emberway.Game.Tests.Playing;
+
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Testing.Player;
+
+/// <summary>
+/// The balance tool's player of every feature, from a stage at which they are all open: it must find each page and be paid
+/// by it, or the balance figures would measure a player who never went in.
+/// </summary>
+public sealed class EveryFeatureScenarios : BattleScenario
+{
+    [Fact]
+    public void ItGoesIntoEachOpenPageAndIsPaidOnItsFirstVisit()
+    {
+        ArrangeGear(age: 4, level: 60, weapon: Handgun);
+        StartAt(3, 7);
+        var forge = new ScriptedPlayer(Game);
+        var features = new FeaturePlayer(Game, forge);
+        for (double end = forge.SecondsPlayed + 6 * 60; forge.SecondsPlayed < end;)
+        {
+            features.Act();
+            Game.Step();
+        }
+
+        string[] paying =
+            ["skills", "dungeons", "arena", "online rewards", "sign-in", "daily tasks", "pass", "training"];
+        var unpaid = features.Visits.Where(visit => paying.Contains(visit.Feature) && !visit.PaidOnFirstVisit);
+        Assert.Empty(unpaid.Select(visit => $"{visit.Feature}: {visit.Visits} visits, {visit.Payments} paid"));
+        Assert.Empty(Game.BoundsMet);
+    }
+}

@@ -1,0 +1,183 @@
+namespace Emberway.Testing.Player;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Text;
+using Emberway.Game.Arena;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Testing.Scenario;
+
+// What it does in each page: the collections through the calls that their pages' buttons make, the rest by taps.
+public sealed partial class FeaturePlayer
+{
+    private static readonly string[] researchBranches = ["Forge", "Power", "SkillsPetTech"];
+
+    /// <summary>The buttons that take a reward, in the pages that pay by a tap.</summary>
+    private static readonly string[] claimButtons =
+    [
+        "btn_claim", "btn_claimAll", "btn_getFree", "btn_getFreeSecond", "btn_take", "btn_complet", "btn_click", "btn_round",
+        "btn_vipCardDayGet", "btn_Claimed",
+        "day_01", "day_02", "day_03", "day_04", "day_05", "day_06", "day_07",
+    ];
+
+    private static readonly Func<FeaturePlayer, IEnumerator<Node?>> claimsPlay = player => player.TakeClaims();
+
+    private static readonly Feature[] features =
+    [
+        new("skills", "btn_out_skills", () => SkillCollectionProgress.HasServerData, HasSkillWork, player => player.PlaySkills()),
+        new("pets", "btn_out_skills", () => PetCollectionProgress.HasServerData && PetCollectionCatalog.IsUnlocked, HasPetWork,
+            player => player.PlayPets()),
+        new("research", "btn_out_skills", () => TechTreeProgress.HasServerData && TechTreeCatalog.IsReady, HasResearchWork,
+            player => player.PlayResearch()),
+        new("dungeons", "btn_out_other", () => Dungeon(LobbyDungeonType.IceThief).IsUnlocked, () => NextDungeon() is not null,
+            player => player.PlayDungeon()),
+        new("arena", "btn_out_mainRoleEdit", () => true, () => !ArenaProgress.HasServerData || ArenaProgress.Tickets > 0,
+            player => player.PlayArena()),
+        Claims("online rewards", "btn_out_onlineRewards"),
+        Claims("sign-in", "btn_out_7day"),
+        Claims("daily tasks", "btn_out_task"),
+        Claims("day levels", "btn_out_dayLevelReward"),
+        Claims("pass", "btn_out_passReward"),
+        Claims("mail", "btn_out_mail"),
+        Claims("supply line", "btn_out_supply"),
+        Claims("training", "btn_out_skillTraining"),
+        Claims("camp", "btn_out_camp"),
+    ];
+
+    private static bool HasSkillWork() => SkillCollectionProgress.GetTicketCount() >= SkillCollectionProgress.GetSummonCost(1)
+        || SkillCollectionProgress.OwnedSkills.Keys.Any(skill => !SkillCollectionProgress.IsEquipped(skill));
+
+    private static bool HasPetWork() =>
+        PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID()) >= PetCollectionProgress.GetCraftCost(1)
+        || PetCollectionProgress.OwnedCans.Count > 0;
+
+    private static bool HasResearchWork() => TechTreeProgress.ResearchTask is { } running
+        ? TechTreeProgress.RemainingResearchSeconds <= 0
+        : NextResearch().branchID is not null;
+
+    private static TechTreeNodeDataClass NextResearch() => researchBranches.SelectMany(TechTreeCatalog.GetBranchNodes)
+        .FirstOrDefault(node => TechTreeProgress.CanStartResearch(node, out _));
+
+    private static LobbyDungeonModeState? NextDungeon() => Enum.GetValues<LobbyDungeonType>().Select(Dungeon)
+        .FirstOrDefault(dungeon => dungeon is { IsUnlocked: true, HasKey: true, NextLayer: > 0 });
+
+    private static Feature Claims(string name, string entry) => new(name, entry, () => true, () => true, claimsPlay);
+
+    /// <summary>Waits for the page, then does what the page's buttons do while it can, then leaves by its close button.</summary>
+    private IEnumerator<Node?> InCollections(Func<bool> act)
+    {
+        foreach (var wait in Await(() => Named("M_Skill/btn_close") is not null, most: 5)) yield return wait;
+        for (int step = 0; step < 12 && act(); step++)
+        {
+            Paid();
+            foreach (var wait in Await(() => false, most: SecondsPerTap)) yield return wait;
+        }
+        yield return Named("M_Skill/btn_close");
+    }
+
+    private IEnumerator<Node?> PlaySkills() => InCollections(() =>
+        SkillCollectionProgress.TrySummonLocal(1, out _, out _) || SkillCollectionProgress.UpgradeAll() > 0
+        || (SkillCollectionProgress.OwnedSkills.Keys.FirstOrDefault(skill => !SkillCollectionProgress.IsEquipped(skill)) is > 0
+            and var idle && SkillCollectionProgress.TryEquipToFirstEmpty(idle)));
+
+    private IEnumerator<Node?> PlayPets() => InCollections(() =>
+    {
+        var cans = PetCollectionProgress.OwnedCans;
+        string? Can(PetCanStatus status) =>
+            cans.FirstOrDefault(can => PetCollectionProgress.GetCanStatus(can.Value) == status).Key;
+        int freeNest = PetCollectionProgress.HatchSlotCanInstanceIDs.Take(PetCollectionProgress.OpenHatchSlotCount)
+            .ToList().IndexOf("");
+        if (Can(PetCanStatus.Ready) is { } ready) return PetCollectionProgress.TryRevealLocal(ready, out _, out _);
+        if (freeNest >= 0 && Can(PetCanStatus.Inventory) is { } egg) return PetCollectionProgress.TryStartHatch(egg, freeNest, out _);
+        if (PetCollectionProgress.OwnedPets.Keys.FirstOrDefault(pet => !PetCollectionProgress.IsEquipped(pet)) is { } idle
+            && PetCollectionProgress.TryEquipToFirstEmpty(idle))
+            return true;
+        return PetCollectionProgress.TryCraftLocal(1, out _, out _);
+    });
+
+    private IEnumerator<Node?> PlayResearch() => InCollections(() =>
+    {
+        if (TechTreeProgress.ResearchTask is { } running)
+        {
+            return TechTreeProgress.RemainingResearchSeconds <= 0 && PetCollectionProgress.TryQueueTechInteraction(
+                PetCollectionOperationType.CompleteResearch, running.branchID, running.nodeID, out _);
+        }
+        var node = NextResearch();
+        return node.branchID is { } branch && PetCollectionProgress.TryQueueTechInteraction(
+            PetCollectionOperationType.StartResearch, branch, node.nodeID, out _);
+    });
+
+    private IEnumerator<Node?> PlayDungeon()
+    {
+        foreach (var wait in Await(() => LobbyDungeonProgress.HasServerData, most: 10)) yield return wait;
+        if (NextDungeon() is not { } dungeon) yield break;
+        string card = $"Dungeon_{(int)dungeon.Type}/btn_start";
+        foreach (var wait in Await(() => Named(card) is not null, most: 5)) yield return wait;
+        yield return Named(card);
+
+        // The page shows a few floors about the next one; its row is the one whose title holds that floor's number.
+        int floor = dungeon.NextLayer;
+        foreach (var wait in Await(() => FloorButton(floor) is not null, most: 8)) yield return wait;
+        int before = dungeon.HighestCleared;
+        yield return FloorButton(floor);
+        foreach (var wait in Await(() => Battle?.IsDungeonBusy == true, most: 10)) yield return wait;
+        foreach (var wait in Await(() => Battle?.IsDungeonBusy != true, most: 120)) yield return wait;
+        if (Dungeon(dungeon.Type).HighestCleared > before) Paid();
+    }
+
+    private static Node? FloorButton(int floor) => Widgets.Named("tx_layer")
+        .Where(title => title.Parent?.Name.StartsWith("StageRow_", StringComparison.Ordinal) == true && Widgets.IsShown(title))
+        .Where(title => title.Get<Label>() is { } label && new string([.. label.Text.Where(char.IsAsciiDigit)]) == $"{floor}")
+        .Select(title => title.Parent!.Find("btn_action"))
+        .FirstOrDefault(button => button is not null && Widgets.IsReachable(button));
+
+    private IEnumerator<Node?> PlayArena()
+    {
+        foreach (var wait in Await(() => ArenaProgress.HasServerData && Named("Opponent_1/btn_challenge") is not null, most: 10))
+            yield return wait;
+        if (ArenaProgress.Tickets <= 0) yield break;
+
+        // The weakest rival of the list, as a person picks a duel that she can win.
+        var rivals = ArenaProgress.GetOpponents(b_preserveExisting: true);
+        int pick = rivals.Length == 0 ? 1 : 1 + Array.IndexOf(rivals, rivals.MinBy(rival => rival.combatPower));
+        int score = ArenaScore;
+        yield return Named($"Opponent_{pick}/btn_challenge");
+        foreach (var wait in Await(() => Battle?.IsArenaActive == true, most: 10)) yield return wait;
+        foreach (var wait in Await(() => Battle?.IsArenaActive != true, most: 120)) yield return wait;
+        foreach (var wait in Await(() => ArenaScore != score, most: 5)) yield return wait;
+        if (ArenaScore > score) Paid();
+    }
+
+    private IEnumerator<Node?> TakeClaims()
+    {
+        foreach (var wait in Await(() => false, most: 1.5)) yield return wait;
+        HashSet<Node> tried = [];
+        for (int taps = 0; taps < 8; taps++)
+        {
+            if (claimButtons.SelectMany(Widgets.Named)
+                .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && !IsPriced(node)) is not { } claim)
+                yield break;
+            tried.Add(claim);
+            var before = Items();
+            yield return claim;
+            foreach (var wait in Await(() => HasGained(before), most: 2)) yield return wait;
+            if (HasGained(before)) Paid();
+        }
+    }
+
+    /// <summary>A button that shows a price sells something: a player who never pays leaves it.</summary>
+    private static bool IsPriced(Node button) => Widgets.Below(button).Any(node => node.Name == "tx_price" && Widgets.IsShown(node));
+
+    private static Dictionary<int, int> Items() => new(SaveManager.me.OrNull()?.dic_haveItems ?? []);
+
+    /// <summary>Whether a reward came, or a price was paid for a level. Gold alone may be the forge's selling.</summary>
+    private static bool HasGained(Dictionary<int, int> before) => Items().Any(item =>
+        item.Key == ItemIds.Gold ? item.Value < before.GetValueOrDefault(item.Key) : item.Value > before.GetValueOrDefault(item.Key));
+}

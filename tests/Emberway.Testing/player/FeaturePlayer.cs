@@ -1,0 +1,209 @@
+namespace Emberway.Testing.Player;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Input;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Arena;
+using Emberway.Game.Forge.Guide;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Rules.Data.Tables;
+using Emberway.Testing.Scenario;
+
+/// <summary>When a feature of the lobby first opened to the player, and when it first paid her. Times are her play seconds.</summary>
+/// <param name="Marked">Whether a red point or the tutorial's hand showed on its entry by the time she first went in.</param>
+/// <param name="PaidOnFirstVisit">Whether her first visit already brought something: an egg hatched, a floor cleared.</param>
+public sealed record FeatureVisit(
+    string Feature, double? Opened, bool Marked, double? Visited, double? Paid, bool PaidOnFirstVisit, int Visits, int Payments);
+
+/// <summary>
+/// Plays the lobby's features beside the forge: it goes where a red point shows, or now and then where an entry is open, and
+/// there taps what a person would tap. While it is in a page the forge's player waits, as a person does with one finger.
+/// </summary>
+public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
+{
+    private const double GlanceSeconds = 0.25, ErrandSeconds = 150, RoundSeconds = 25, CuriousSeconds = 240;
+
+    private readonly Dictionary<string, FeatureLog> logs = [];
+    private readonly Random whim = new(game.Seed + 7);
+    private IEnumerator<Node?>? errand;
+    private (string Feature, double Begun) current;
+    private double nextLook, nextRound, seconds;
+
+    /// <summary>The mean time from one tap to the next; that of the forge's player.</summary>
+    public double SecondsPerTap => forge.SecondsPerTap;
+
+    /// <summary>Every feature that it has seen, in the order in which they opened.</summary>
+    public IEnumerable<FeatureVisit> Visits => logs.Values.OrderBy(log => log.Opened ?? double.MaxValue)
+        .Select(log => new FeatureVisit(
+            log.Name, log.Opened, log.Marked, log.Visited, log.Paid, log.PaidOnFirstVisit, log.Visits, log.Payments));
+
+    /// <summary>How many times each feature has paid so far.</summary>
+    public Dictionary<string, int> Payments => logs.Values.ToDictionary(log => log.Name, log => log.Payments);
+
+    /// <summary>Raised when a tap of it brought something.</summary>
+    public event Action<string>? Paying;
+
+    /// <summary>Its share of a frame, or the forge's player's when it has nothing to do.</summary>
+    public void Act()
+    {
+        seconds += game.FrameTime;
+        if (!game.IsInLobby)
+        {
+            errand = null;
+            forge.Act();
+            return;
+        }
+        NoteOpenings();
+        if (errand is null && (seconds < nextRound || !IsLobbyFree || !TryBeginRound()))
+        {
+            forge.Act();
+            return;
+        }
+        if (seconds < nextLook) return;
+        nextLook = seconds + GlanceSeconds;
+        Continue();
+    }
+
+    private static bool IsLobbyFree => LobbyIdleBattleController.me.OrNull() is { } battle && !battle.IsDungeonBusy
+        && !battle.IsArenaActive && UIManager.uiManager.OrNull() is not null && Entry("btn_out_skills") is { } skills
+        && Widgets.IsReachable(skills.Node) && UI_PopCom.me.OrNull() is not { b_iAmOpen: true };
+
+    private static Button? Entry(string name) => LobbyManager.me.OrNull() is { } lobby
+        ? Widgets.Below(lobby.Node).FirstOrDefault(node => node.Name == name)?.Get<Button>()
+        : null;
+
+    /// <summary>A red point, or a tutorial hand, shown on or beside an entry.</summary>
+    private static bool IsMarked(Button entry) =>
+        Widgets.Below(entry.Node).Any(node => node.Name.Contains("edPoint", StringComparison.Ordinal) && Widgets.IsShown(node))
+        || LobbyGuidePoint.me.OrNull()?.GuideTarget is { } target && target.Node.IsWithin(entry.Node);
+
+    private static bool IsOpen(Button entry) =>
+        Widgets.IsReachable(entry.Node) && !Widgets.Below(entry.Node).Any(node => node.Name == "newgame_Mask" && Widgets.IsShown(node));
+
+    private FeatureLog Log(string feature) =>
+        logs.TryGetValue(feature, out var log) ? log : logs[feature] = new FeatureLog(feature);
+
+    private void NoteOpenings()
+    {
+        foreach (var feature in features)
+        {
+            if (Entry(feature.Entry) is not { } entry || !IsOpen(entry) || !feature.IsOpen()) continue;
+            var log = Log(feature.Name);
+            log.Opened ??= seconds;
+            if (log.Visited is null && IsMarked(entry)) log.Marked = true;
+        }
+    }
+
+    private bool TryBeginRound()
+    {
+        nextRound = seconds + RoundSeconds * (0.7 + 0.6 * whim.NextDouble());
+        // The page longest unvisited first, so that one page with work always to do does not keep her from the others.
+        var open = features.Where(feature => Entry(feature.Entry) is { } entry && IsOpen(entry) && feature.IsOpen())
+            .OrderBy(feature => Log(feature.Name).LastVisit).ToList();
+        // A red point calls her; without one she looks in now and then, as a person who remembers what a page gave.
+        // A page of claims is worth a visit only when its red point says so.
+        var chosen = open.FirstOrDefault(feature => feature.HasWork() && (IsMarked(Entry(feature.Entry)!)
+            || (feature.Play != claimsPlay && seconds - Math.Max(Log(feature.Name).LastVisit, Log(feature.Name).Opened ?? seconds)
+                >= CuriousSeconds)));
+        if (chosen is null) return false;
+
+        var log = Log(chosen.Name);
+        (log.Visited, log.LastVisit, log.Visits) = (log.Visited ?? seconds, seconds, log.Visits + 1);
+        current = (chosen.Name, seconds);
+        errand = Errand(chosen);
+        return true;
+    }
+
+    private IEnumerator<Node?> Errand(Feature feature)
+    {
+        yield return Entry(feature.Entry)?.Node;
+        var inner = feature.Play(this);
+        while (inner.MoveNext()) yield return inner.Current;
+        for (double end = seconds + 10; seconds < end && !IsLobbyFree;) yield return DismissTarget();
+    }
+
+    private void Continue()
+    {
+        if (seconds > current.Begun + ErrandSeconds)
+        {
+            errand = null;
+            return;
+        }
+        if (!errand!.MoveNext())
+        {
+            errand = null;
+            return;
+        }
+        if (errand.Current is not { } target) return;
+        if (!target.IsAlive() || !Widgets.IsReachable(target)) return;
+        nextLook = seconds + SecondsPerTap * (0.7 + 0.6 * whim.NextDouble());
+        Input.MovePointer(Canvases.ScreenCenter(target));
+        Input.PressPointer();
+        Input.ReleasePointer();
+    }
+
+    /// <summary>Notes a payment of the feature that it is playing.</summary>
+    private void Paid()
+    {
+        var log = Log(current.Feature);
+        if (log.Paid is null) (log.Paid, log.PaidOnFirstVisit) = (seconds, log.Visits == 1);
+        log.Payments++;
+        Paying?.Invoke(current.Feature);
+    }
+
+    /// <summary>Taps nothing until the condition holds, or for at most that long.</summary>
+    private IEnumerable<Node?> Await(Func<bool> condition, double most)
+    {
+        for (double end = seconds + most; !condition() && seconds < end;) yield return null;
+    }
+
+    private static Node? Named(string name) =>
+        Widgets.Named(name).Where(Widgets.IsShown).FirstOrDefault(node => Widgets.IsReachable(node));
+
+    private static Node? DismissTarget() => Scenes.FindAll<Button>()
+        .Where(button => button.Node.Name is "buttonOK" or "btn_close" or "btn_closeInLobby" or "btn_ok" or "btn_back")
+        .Select(button => button.Node)
+        .FirstOrDefault(Widgets.IsReachable);
+
+    private sealed class FeatureLog(string name)
+    {
+        public string Name => name;
+
+        public double? Opened { get; set; }
+
+        public bool Marked { get; set; }
+
+        public double? Visited { get; set; }
+
+        public double LastVisit { get; set; } = double.NegativeInfinity;
+
+        public double? Paid { get; set; }
+
+        public int Visits { get; set; }
+
+        public int Payments { get; set; }
+
+        public bool PaidOnFirstVisit { get; set; }
+    }
+
+    /// <param name="Entry">The name of its button in the lobby.</param>
+    /// <param name="IsOpen">Beyond its button being reachable and unmasked.</param>
+    /// <param name="HasWork">Whether a visit could do something.</param>
+    /// <param name="Play">The taps inside, the entry's already made.</param>
+    private sealed record Feature(
+        string Name, string Entry, Func<bool> IsOpen, Func<bool> HasWork, Func<FeaturePlayer, IEnumerator<Node?>> Play);
+
+    // The dungeon's and the arena's fights run on the lobby's road.
+    private static LobbyIdleBattleController? Battle => LobbyIdleBattleController.me.OrNull();
+
+    private static int ArenaScore => ArenaProgress.Score;
+
+    private static LobbyDungeonModeState Dungeon(LobbyDungeonType type) => LobbyDungeonProgress.Get(type);
+}
