@@ -167,6 +167,21 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.Equal("3", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
     }
 
+    /// <summary>The boss falls in the frame of the hero's last blow, before it or after: the fight is won, and she stands.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABossThatFallsInTheFrameOfTheHerosFallIsAWin(bool heroFallsFirst)
+    {
+        StartBossFight();
+        if (heroFallsFirst) Hero.TakeDamage(1e15, 0);
+        StrikeAll();
+        if (!heroFallsFirst) Hero.TakeDamage(1e15, 0);
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/btn_ok"));
+        Assert.Equal((GameFlowState.Victory, false, 1), (Save.gameFlowState, Game.Shows("MP_Relive/btn_relive"), (int)Hero.hp));
+        Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+    }
+
     [Fact]
     public void AFightAskedForBeforeTheRoadStandsIsFoughtInTheBattleSceneAndLeadsBackToTheLobby()
     {
