@@ -7,6 +7,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
+using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
 
@@ -65,8 +66,22 @@ public sealed partial class PlayFabManager
         });
     }
 
-    private bool IsUnconfirmedGoldSettled(SaveManager owner) => !owner.HasExternalCurrencyPendingDependencies()
-        && !MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Gold) && !HasPendingAutoIncomeClaim;
+    private static long UnconfirmedGoldGains() => (long)ForgeLoopController.AdjustServerBalanceForPendingUpgrades(ItemIds.Gold, 0)
+        + MainLoopTaskProgress.AdjustServerBalanceForPendingClaims(ItemIds.Gold, 0)
+        + OnlineRewardProgress.AdjustServerBalanceForPendingClaims(ItemIds.Gold, 0);
+
+    private bool TryTakeTurnBehindUnconfirmedGold(SaveManager owner, ref string? reservation, out string? token)
+    {
+        token = null;
+        // What is left after the levels' price must cover the gains the server has yet to confirm: then what it has
+        // confirmed pays for the levels. The forge sells on, so waiting for all of its gold might never end.
+        if (owner.GetLocalItemCount(ItemIds.Gold) >= UnconfirmedGoldGains() && !HasPendingAutoIncomeClaim)
+            return TryTakeCurrencyTurn(owner, [ItemIds.Gold], ref reservation, out token);
+
+        // The tasks' rewards need the turn to be confirmed: a place in line kept meanwhile would hold them for ever.
+        ReleaseCurrencyHold(owner, ref reservation, ref token);
+        return false;
+    }
 
     private IEnumerator<Wait> SaveMainRoleLevelIE(List<KeyValuePair<int, int>> sent, int attempt, Action<bool>? onSaved)
     {
@@ -76,8 +91,7 @@ public sealed partial class PlayFabManager
         // coin upload.
         ForgeLoopController.me.OrNull()?.FlushForgeBatchSync();
         if (MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Gold)) Server_FlushMainLoopTaskOperations();
-        yield return Wait.Until(() => !IsSameAccount(owner, player) || (IsUnconfirmedGoldSettled(owner)
-            && TryTakeCurrencyTurn(owner, [ItemIds.Gold], ref reservation, out token)));
+        yield return Wait.Until(() => !IsSameAccount(owner, player) || TryTakeTurnBehindUnconfirmedGold(owner, ref reservation, out token));
         if (token is null)
         {
             // Another account took over; these levels were that one's.
