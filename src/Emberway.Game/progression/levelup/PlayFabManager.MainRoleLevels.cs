@@ -7,7 +7,6 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
-using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
 
@@ -66,16 +65,11 @@ public sealed partial class PlayFabManager
         });
     }
 
-    private static long UnconfirmedGoldGains() => (long)ForgeLoopController.AdjustServerBalanceForPendingUpgrades(ItemIds.Gold, 0)
-        + MainLoopTaskProgress.AdjustServerBalanceForPendingClaims(ItemIds.Gold, 0)
-        + OnlineRewardProgress.AdjustServerBalanceForPendingClaims(ItemIds.Gold, 0);
-
     private bool TryTakeTurnBehindUnconfirmedGold(SaveManager owner, ref string? reservation, out string? token)
     {
         token = null;
-        // What is left after the levels' price must cover the gains the server has yet to confirm: then what it has
-        // confirmed pays for the levels. The forge sells on, so waiting for all of its gold might never end.
-        if (owner.GetLocalItemCount(ItemIds.Gold) >= UnconfirmedGoldGains() && !HasPendingAutoIncomeClaim)
+        if (!owner.HasExternalCurrencyPendingDependencies() && !MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Gold)
+            && !HasPendingAutoIncomeClaim)
             return TryTakeCurrencyTurn(owner, [ItemIds.Gold], ref reservation, out token);
 
         // The tasks' rewards need the turn to be confirmed: a place in line kept meanwhile would hold them for ever.
