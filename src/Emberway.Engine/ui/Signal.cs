@@ -22,6 +22,9 @@ public abstract class SignalBase<TListener> where TListener : Delegate
 
     private protected TListener? Listeners { get; private set; }
 
+    /// <summary>Whether anyone hears it: a call bound in the template, or a listener added since.</summary>
+    public bool IsHeard => Calls.Exists(call => call.Target.IsAlive()) || Listeners is not null;
+
     public void Add(TListener listener) => Listeners = (TListener)Delegate.Combine(Listeners, listener);
 
     /// <summary>Removes every listener with this target and method.</summary>

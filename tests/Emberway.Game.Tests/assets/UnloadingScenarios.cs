@@ -107,14 +107,7 @@ public sealed class UnloadingScenarios : BattleScenario
     /// <summary>An icon that was asked for by name is remembered for the rest of the run, and its sheet with it.</summary>
     private static bool IsNoIconSheet(string asset) => !asset.StartsWith("pack_mp_forgeequipment/gear_");
 
-    /// <summary>A panel is the template that is named like its bundle.</summary>
-    private static IEnumerable<string> Panels() =>
-        from path in Directory.GetFiles(ContentPaths.Plain, PackPrefix + "*").Order()
-        let bundle = BundleFile.Read(File.ReadAllBytes(path))
-        from file in bundle.Files
-        where file.Extension == XmlKinds.TemplateExtension
-            && bundle.Name.Equals(PackPrefix + file.Name, StringComparison.OrdinalIgnoreCase)
-        select file.Name;
+    private static IEnumerable<string> Panels() => Presentation.DeadButtonSweep.Panels();
 
     private void EnterAt(int chapter, int stage)
     {

@@ -253,6 +253,26 @@ public sealed class SkillScenarios : GameTest
     }
 
     [Fact]
+    public void AReplyWhoseTicketBalanceIsNotTakenReplaysThePendingSummonWithoutPayingAgain()
+    {
+        Enter(tickets: 200);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out var results, out _));
+        Assert.Equal(160, SkillCollectionProgress.GetTicketCount());
+
+        // The server's state before the summon reached it, and no balance with it: the local one stands, already paid.
+        string state = Json.Write(ServerSkills);
+        Assert.True(SkillCollectionProgress.ApplyServerData(Json.Parse($$"""{"success":true,"state":{{state}}}"""), false));
+
+        Assert.Equal(160, SkillCollectionProgress.GetTicketCount());
+        Assert.Equal(1, SkillCollectionProgress.PendingOperationCount);
+        Assert.True(SkillCollectionProgress.TryGetOwned(results[0].SkillID, out _));
+
+        // With its balance, the reply is the server's count and the replay pays the summon from it.
+        Assert.True(SkillCollectionProgress.ApplyServerData(Json.Parse($$"""{"success":true,"ticketCount":200,"state":{{state}}}"""), false));
+        Assert.Equal((160, 1), (SkillCollectionProgress.GetTicketCount(), SkillCollectionProgress.PendingOperationCount));
+    }
+
+    [Fact]
     public void TheOddsShowSixRowsAtTheOwnLevelAQuestionMarkElsewhereAndTheRangeAtTheEnds()
     {
         Enter(tickets: 0);

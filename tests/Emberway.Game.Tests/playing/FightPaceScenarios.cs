@@ -14,7 +14,7 @@ using Emberway.Testing.Scenario;
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "175 429 725 1060 1392 1728 2638 2994 3875 4745 5090 5876 6227 7087 / 5";
+    private const string Pinned = "175 429 725 1060 1392 1728 2638 2994 3870 4865 5933 6290 7157 / 5";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()

@@ -6,6 +6,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 
 /// <summary>One item of a reward: its icon, its count in short, and a mark once taken.</summary>
@@ -31,13 +32,10 @@ public sealed class UI_ArenaRewardSlot : Component
     public UI_PopShowItem.ItemBackgroundStyle GetItemBackgroundStyle() =>
         im_background is null ? default : new(im_background.Sprite, im_background.Color);
 
-    /// <summary>999, 1K, 1.5K, 1000K, 1M: one decimal at most.</summary>
-    public static string FormatCount(long count) => count switch
-    {
-        > 999999 => (count / 1000000d).ToString("0.#", CultureInfo.InvariantCulture) + "M",
-        < 1000 => count.ToString(CultureInfo.InvariantCulture),
-        _ => (count / 1000d).ToString("0.#", CultureInfo.InvariantCulture) + "K",
-    };
+    /// <summary>999, 1K, 1.5K, 1M: one decimal at most.</summary>
+    public static string FormatCount(long count) => count < 1000
+        ? count.ToString(CultureInfo.InvariantCulture)
+        : UIManager.ShortenInUnits(count, scaled => scaled.ToString("0.#", CultureInfo.InvariantCulture));
 
     protected override void OnCreate() => TakePlaceholder();
 

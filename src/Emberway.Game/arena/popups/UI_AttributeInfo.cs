@@ -220,13 +220,8 @@ public sealed class UI_AttributeInfo : Component
     public static string FormatPercent(double value) => (Math.Max(0, value) * 100).ToString("0.##", CultureInfo.InvariantCulture) + "%";
 
     /// <summary>999, 1K, 1.5K, 1.23M, 2B; below 0 reads 0.</summary>
-    public static string FormatInteger(long value) => value switch
-    {
-        >= 1_000_000_000 => (value / 1e9).ToString("0.##", CultureInfo.InvariantCulture) + "B",
-        >= 1_000_000 => (value / 1e6).ToString("0.##", CultureInfo.InvariantCulture) + "M",
-        >= 1000 => (value / 1e3).ToString("0.##", CultureInfo.InvariantCulture) + "K",
-        _ => Math.Max(0, value).ToString(CultureInfo.InvariantCulture),
-    };
+    public static string FormatInteger(long value) =>
+        UIManager.ShortenInUnits(Math.Max(0, value), scaled => scaled.ToString("0.##", CultureInfo.InvariantCulture));
 
     private void Prepare()
     {

@@ -95,13 +95,17 @@ public sealed partial class BundleManager
 
             var chosen = remote.packages.Where(package => !IsStandalonePackage(package) && IsFetchable(package))
                 .Where(package => !IsPresent(folder, package, local)).ToList();
+            var failed = new List<string>();
             foreach (var package in chosen)
             {
                 Log.Info($"{Tag} 需要更新包: {package.name} v{package.version}");
                 yield return Wait.For(DownloadAndExtractPackage(package, folder));
+                if (!CheckPackageIntegrity(folder, package)) failed.Add(package.name);
             }
             TrySaveLocalMiniGameManifest(savedPath, remote);
-            if (chosen.Count > 0) Log.Info($"{Tag} 所有资源包更新完成");
+            // A refused package is fetched again at the next launch, as it has no marker; until then the log says which.
+            if (failed.Count > 0) Log.Warning($"{Tag} 以下资源包更新失败: {string.Join(", ", failed)}");
+            else if (chosen.Count > 0) Log.Info($"{Tag} 所有资源包更新完成");
         }
         finally
         {

@@ -53,7 +53,10 @@ public sealed partial class MainRole
         return step < 0 ? 0 : kBossReleaseByCh[Math.Min(step, kBossReleaseByCh.Length - 1)];
     }
 
-    /// <summary>One incoming hit. Unless it is dodged it costs at least 1, and the last one loses the wave.</summary>
+    /// <summary>
+    /// One incoming hit. Unless it is dodged it costs at least 1, and the last one loses the wave, at the end of the frame:
+    /// a wave whose last monster falls in the same frame is won (see <see cref="EnemysManager.ReportHeroFall"/>).
+    /// </summary>
     public void TakeDamage(
         double damagePS, double damageMG, DamageType damageType = DamageType.Normal, EnemyBody? attacker = null)
     {
@@ -68,9 +71,23 @@ public sealed partial class MainRole
         ShowNumber(damage, damageType);
         if (hp >= 1) return;
 
+        if (EnemysManager.me.OrNull() is { } waves) waves.ReportHeroFall(this);
+        else Fall();
+    }
+
+    /// <summary>The fallen hero fades away.</summary>
+    public void Fall()
+    {
         BeginDeathPresentation();
         if (_lobbyFake3DCombat) PlayLobbyWaitingIdle();
-        EnemysManager.me.OrNull()?.EndWave(false);
+    }
+
+    /// <summary>Her last blow came in the frame that won the wave: she stands with 1 health.</summary>
+    public void StandAfterTheWaveWon()
+    {
+        hp = Math.Max(hp, 1);
+        hpSlider?.Refresh(hp, b_resetWhite: false);
+        NotifyBattleUIStatsChanged();
     }
 
     public void Heal(long amount) => HealAndGetActualAmount(amount, b_showFloatingText: true);

@@ -118,7 +118,9 @@ public sealed partial class EnemysManager
                 if (!survivors.Remove(enemy)) return;
                 LastDeathPosition = enemy.Node.Position;
                 onAnyEnemyDeath?.Invoke(enemy);
-                if (survivors.Count == 0) onAllDead?.Invoke();
+                if (survivors.Count > 0) return;
+                _waveClearedFrame = Clock.Frame;
+                onAllDead?.Invoke();
             };
     }
 }

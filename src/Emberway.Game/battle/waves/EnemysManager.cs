@@ -39,6 +39,10 @@ public sealed partial class EnemysManager : Component
 
     private readonly Dictionary<EnemyBody, SortGroup> _enemySgCache = [];
     private bool _inlineLifecycle, _inlineSessionPrepared, _inlineBattleEnded;
+
+    /// <summary>The hero who fell in this frame and that frame, and the last frame in which a wave lost its last monster.</summary>
+    private MainRole? _fallenHero;
+    private long _heroFellFrame, _waveClearedFrame = -1;
     private Node? _inlineActorParent;
     private string? _inlineMonsterBundleName;
 
@@ -86,6 +90,7 @@ public sealed partial class EnemysManager : Component
     {
         StopRoutine(ref co_staggerCombatActivation);
         me = this;
+        ForgetHeroFall();
         (_inlineSessionPrepared, _inlineBattleEnded, onAnyEnemyDeath) = (true, false, null);
         ResetBattleState();
         ForgetEnemies();
@@ -97,6 +102,7 @@ public sealed partial class EnemysManager : Component
         set_prefetchedMonsterBundles.Clear();
         StopAllRoutines();
         SaveManager.gamePause = false;
+        ForgetHeroFall();
         (_inlineBattleEnded, onAnyEnemyDeath) = (false, null);
 
         EnemyBody[] enemies = [.. targetRoomAllEnemys];
@@ -108,6 +114,33 @@ public sealed partial class EnemysManager : Component
             enemy.DestroyPoolObject();
             GameManager.SharedPool?.Despawn(enemy.Node);
         }
+    }
+
+    /// <summary>
+    /// The hero has fallen: settled at the end of the frame, when a wave whose last monster fell in the same frame, before
+    /// her or after, is won and she stands; otherwise she fades and the battle is lost.
+    /// </summary>
+    public void ReportHeroFall(MainRole hero) => (_fallenHero, _heroFellFrame) = (hero, Clock.Frame);
+
+    private void SettleHeroFall()
+    {
+        if (_fallenHero is not { } hero) return;
+        _fallenHero = null;
+        if (!hero.IsAlive()) return;
+        if (_waveClearedFrame >= _heroFellFrame)
+        {
+            hero.StandAfterTheWaveWon();
+            return;
+        }
+        hero.Fall();
+        EndWave(false);
+    }
+
+    /// <summary>A session that ends or begins settles no fall of the one before: the hero only fades.</summary>
+    private void ForgetHeroFall()
+    {
+        if (_fallenHero.OrNull() is { } hero) hero.Fall();
+        _fallenHero = null;
     }
 
     /// <summary>Ends the battle. Only the first call of an inline battle counts.</summary>
@@ -147,6 +180,7 @@ public sealed partial class EnemysManager : Component
 
     protected override void OnLateFrame()
     {
+        SettleHeroFall();
         TickMonsterResourceCache();
         if (!IsInlineFake3D) SortClassicEnemies();
     }

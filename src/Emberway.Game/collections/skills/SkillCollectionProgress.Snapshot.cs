@@ -93,13 +93,15 @@ public static partial class SkillCollectionProgress
             .Where(ticket => ticket.IsValid(installed.ticketEpoch, version)).OrderBy(ticket => ticket.ticketSeq)];
         state = installed;
 
+        // Until the reply's balance is taken, the local one stands, and it has paid for the pending summons already.
+        b_ticketBalanceFromReply = false;
         int count = root.Has("ticketCount") ? root.Get("ticketCount").ToInt(-1) : -1;
         if (count < 0 || SaveManager.me.OrNull() is not { } save) return;
         b_applyingTicketBalance = true;
         try
         {
-            if (!save.TryApplyServerItemCount(GetTicketItemID(), count, true))
-                Log.Warning("[SkillCollection][Sync] Ticket balance still has an in-flight item upload.");
+            b_ticketBalanceFromReply = save.TryApplyServerItemCount(GetTicketItemID(), count, true);
+            if (!b_ticketBalanceFromReply) Log.Warning("[SkillCollection][Sync] Ticket balance still has an in-flight item upload.");
         }
         finally
         {

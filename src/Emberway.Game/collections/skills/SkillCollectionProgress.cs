@@ -28,6 +28,9 @@ public static partial class SkillCollectionProgress
     private static long acknowledgedOpSeq;
     private static bool b_hasServerData, b_applyingTicketBalance, b_replaying;
 
+    /// <summary>The last reply's ticket balance was written into the game state; the replay then pays the summons again.</summary>
+    private static bool b_ticketBalanceFromReply;
+
     /// <summary>Raised after every change of the state.</summary>
     public static event Action? Changed;
 
@@ -154,7 +157,7 @@ public static partial class SkillCollectionProgress
         operationJournal = null;
         loadedPlayerID = LastError = "";
         (acknowledgedOpSeq, RetryAfterSeconds) = (0, 0);
-        (b_hasServerData, b_applyingTicketBalance, b_replaying) = (false, false, false);
+        (b_hasServerData, b_applyingTicketBalance, b_replaying, b_ticketBalanceFromReply) = (false, false, false, false);
     }
 
     [StartupHook]
@@ -177,9 +180,13 @@ public static partial class SkillCollectionProgress
 
         public int Count(int itemID) => SaveManager.me.OrNull()?.GetLocalItemCount(itemID) ?? 0;
 
-        /// <summary>A replayed summon was counted for skill training when it was first made.</summary>
+        /// <summary>
+        /// A replayed summon was counted for skill training when it was first made. Over a balance that the reply did not
+        /// set, it was paid for when it was made, and is not paid twice.
+        /// </summary>
         public bool TrySpend(int itemID, int amount)
         {
+            if (b_replaying && !b_ticketBalanceFromReply && itemID == GetTicketItemID()) return amount >= 0;
             if (amount < 0 || Count(itemID) < amount || SaveManager.me.OrNull() is not { } save) return amount == 0;
             if (amount > 0) save.SetItemToLocalNoTip(itemID, amount, false, true, !b_replaying);
             return true;

@@ -46,17 +46,8 @@ public sealed partial class MP_ForgeUpgrade
 
     public static string FormatDuration(long seconds) => UIManager.FormatClock(Math.Max(0, seconds));
 
-    public static string FormatNumber(long value)
-    {
-        var (unit, suffix) = value switch
-        {
-            >= 1_000_000_000 => (1e9, "B"),
-            >= 1_000_000 => (1e6, "M"),
-            >= 1_000 => (1e3, "K"),
-            _ => (1, ""),
-        };
-        return string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, value) / unit:0.#}{suffix}");
-    }
+    public static string FormatNumber(long value) =>
+        UIManager.ShortenInUnits(Math.Max(0, value), scaled => scaled.ToString("0.#", CultureInfo.InvariantCulture));
 
     private static void ShowPrice(Label label, string text, bool affordable) =>
         (label.Text, label.Color) = (text, affordable ? UIManager.color_white : UIManager.color_red);

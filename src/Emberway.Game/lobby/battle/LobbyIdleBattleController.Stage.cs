@@ -25,10 +25,18 @@ public sealed partial class LobbyIdleBattleController
     public bool IsChallengeBusy =>
         IsDungeonBusy || b_arenaActive || b_arenaEntryTransition || b_arenaReturnPending || _defeatTransitionRunning;
 
+    /// <summary>
+    /// What a tap that would start a stage is told while <see cref="IsChallengeBusy"/>: a fall is no challenge, only the
+    /// hero walking back to the level before.
+    /// </summary>
+    public string ChallengeBusyTerm =>
+        _defeatTransitionRunning && !IsDungeonBusy && !b_arenaActive && !b_arenaEntryTransition && !b_arenaReturnPending
+            ? "L_loc_hero_returning" : "已有挑战正在进行，请稍后";
+
     /// <summary>Takes the road's wave off and keeps its progress. A refusal changes nothing and says why.</summary>
     public bool TrySuspendForStage(out string reason)
     {
-        reason = IsChallengeBusy ? "已有挑战正在进行，请稍后" : StageActors is null ? "Lobby 战斗尚未就绪" : "";
+        reason = IsChallengeBusy ? ChallengeBusyTerm : StageActors is null ? "Lobby 战斗尚未就绪" : "";
         if (reason != "") return false;
 
         CloseNewLevelTip();

@@ -88,7 +88,7 @@ public sealed class LobbyBossFight : Component
         }
         if (idle.IsChallengeBusy)
         {
-            Prompts.Term("已有挑战正在进行，请稍后");
+            Prompts.Term(idle.ChallengeBusyTerm);
             return;
         }
         if (idle.StageActors is not var (hero, waves))

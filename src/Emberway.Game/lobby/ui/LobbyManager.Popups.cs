@@ -121,14 +121,6 @@ public sealed partial class LobbyManager
 
     public void CloseMPSetting() => Close("MP_Setting");
 
-    public void CallMP_WebAddZhuoMian() => CallPlainPopup("MP_WebAddZhuoMian", CloseMP_WebAddZhuoMian);
-
-    public void CloseMP_WebAddZhuoMian() => Close("MP_WebAddZhuoMian");
-
-    public void CallMP_WebAddCeBian() => CallPlainPopup("MP_WebAddCeBianLan", CloseMP_WebAddCeBian);
-
-    public void CloseMP_WebAddCeBian() => Close("MP_WebAddCeBianLan");
-
     public void CallMP_WebReport() => CallPlainPopup("MP_Report", CloseMP_WebReport);
 
     public void CloseMP_WebReport() => Close("MP_Report");

@@ -36,6 +36,15 @@ public sealed partial class LG : Component
         return text;
     }
 
+    /// <summary>
+    /// The term filled with a count as "[f1]": for a count of one its singular form, the term with "_one" after it,
+    /// where the tables have one ("1 day left" beside "[f1] days left").
+    /// </summary>
+    public static string FillCount(string term, long count) =>
+        Fill(count == 1 && Localization.Find(term + SingularSuffix) is not null ? term + SingularSuffix : term, count);
+
+    private const string SingularSuffix = "_one";
+
     /// <summary>The language if it has fonts, and otherwise English.</summary>
     public static string GetAvailableLanguage(string? language) => HasFonts(language) ? language : Localization.English;
 

@@ -13,7 +13,9 @@ public sealed partial class UIManager
 {
     public const char STRING_SEPARATOR = '|';
 
-    private const long Thousand = 1000, Million = 1000000, Billion = 1000000000;
+    private const long Thousand = 1000;
+
+    private static readonly string[] CountUnits = ["", "K", "M", "B"];
 
     /// <summary>
     /// The non-empty parts between bars; one that is no number gives 0. An empty text is an error and gives null.
@@ -43,11 +45,22 @@ public sealed partial class UIManager
     }
 
     /// <summary>A count as 999, 1.5K or 1.2M. Combat values have <see cref="CombatStatDisplayUtility"/> instead.</summary>
-    public static string ToThousand(long value)
+    public static string ToThousand(long value) => value < Thousand
+        ? value.ToString(CultureInfo.InvariantCulture)
+        : ShortenInUnits(value, scaled => FloatFixLast((float)scaled, 1).ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// A number in the first of the units 1, K, M and B whose figure, as <paramref name="figure"/> rounds it, reads
+    /// below 1000: the figure is rounded first and the unit chosen after, so that 999,950 reads 1M and never 1000K.
+    /// </summary>
+    public static string ShortenInUnits(double value, Func<double, string> figure)
     {
-        if (value < Thousand) return value.ToString(CultureInfo.InvariantCulture);
-        var (unit, suffix) = value < Million ? (Thousand, "K") : value < Billion ? (Million, "M") : (Billion, "B");
-        return FloatFixLast((float)((double)value / unit), 1).ToString(CultureInfo.InvariantCulture) + suffix;
+        for (int unit = 0; ; unit++, value /= Thousand)
+        {
+            string text = figure(value);
+            if (unit == CountUnits.Length - 1 || Math.Abs(double.Parse(text, CultureInfo.InvariantCulture)) < Thousand)
+                return text + CountUnits[unit];
+        }
     }
 
     public static string ToThousandBlood(int value) => ToThousand(value);

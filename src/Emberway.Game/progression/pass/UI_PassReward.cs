@@ -138,7 +138,7 @@ public sealed partial class UI_PassReward : Component
         var manager = PlayFabManager.me.OrNull();
         string? toast = b_purchaseInFlight ? "L_guanjiabuying"
             : StoreGiftPackCatalog.IsADGame ? "L_pass_no_reward"
-            : IsHighPassPurchased() ? "L_tip_haveerst"
+            : IsHighPassPurchased() ? "L_pass_high_bought"
             : manager is null || save is null || !StoreGiftPackCatalog.TryGet(highPackLine, out _, out _) ? "L_mall_purchase_unavailable"
             : null;
         if (toast is not null)

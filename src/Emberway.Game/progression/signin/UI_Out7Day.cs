@@ -52,6 +52,8 @@ public sealed class UI_Out7Day : Component
         RefreshRewardPreview(head, packLine);
         if (head.Find("tx_day")?.Get<Label>() is { } label) label.Text = LG.St($"L_Seven_0{day}");
         button?.Clicked.Clear();
+        // Only the day that can be claimed answers a tap; the others are pictures, and neither sink nor light up.
+        if (button is not null) button.Enabled = status == SignInRules.CanGet;
         switch (status)
         {
             case SignInRules.CanGet:
@@ -76,7 +78,11 @@ public sealed class UI_Out7Day : Component
         if (day < 1 || day > dayHead.Length || !dayHead[day - 1].IsAlive()) return;
         var head = dayHead[day - 1];
         ShowMarkers(head, now: false, over: true);
-        head.Get<Button>()?.Clicked.Clear();
+        if (head.Get<Button>() is { } button)
+        {
+            button.Clicked.Clear();
+            button.Enabled = false;
+        }
         if (recolour && head.Find("tx_day")?.Get<Label>() is { } label) label.Color = Color.White;
     }
 

@@ -169,7 +169,7 @@ public sealed class UI_StoreHead : Component
     {
         _saveAddedDay += daysAdded;
         int days = (int)((EndRemainMinutes() + _saveAddedDay * (double)MinutesPerDay) / MinutesPerDay);
-        if (_myCardLine is 0 or 1) tx_remainCardDay?.Text = LG.St("L_shengyuf1tian").Replace("[f1]", days.ToString(Invariant), StringComparison.Ordinal);
+        if (_myCardLine is 0 or 1) tx_remainCardDay?.Text = LG.FillCount("L_shengyuf1tian", days);
         else if (_myCardLine == ForeverLine)
         {
             tx_remainCardDay?.Text = LG.St("L_chixuyongjiu");

@@ -121,10 +121,13 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Publish("fonts", rebuilt);
         File.WriteAllBytes(Path.Combine(served, "fonts.zip"), [.. rebuilt, 0]);
         Game.AllowError("[DownloadAndExtractPackage] 哈希验证失败: pkg=fonts");
+        Game.LogLines.Clear();
         Game.EnterLobby();
         Assert.Equal(4, ZipsFetched.Count);
         Assert.True(Game.HasLogged("actual.md5=" + CalculateMD5([.. rebuilt, 0])));
         Assert.False(CheckPackageIntegrity(Cache, Published("fonts")));
+        Assert.True(Game.HasLogged("以下资源包更新失败: fonts"));
+        Assert.False(Game.HasLogged("所有资源包更新完成"));
 
         Game.Quit();
         File.WriteAllBytes(Path.Combine(served, "fonts.zip"), rebuilt);

@@ -54,6 +54,10 @@ public sealed class HeroStatsTests : HeroTest
         Hero.Heal(100);
         Hero.ApplyCombatStats(Stats(maxHp: 2000), preserveHealthRatio: true);
 
+        // The fall is settled at the end of its frame.
+        Assert.Empty(outcomes);
+        Game.Step();
+        Hero.Heal(100);
         Assert.Equal([false], outcomes);
         Assert.Equal((0, 2000), (Hero.hp, Hero.maxHp));
     }

@@ -28,7 +28,7 @@ public sealed class ArenaRewardScenarios : BattleScenario
         var below = content[divider + 1].Get<UI_ArenaRewardRow>()!;
         Assert.Equal(UI_ArenaRewardRow.PlayerColor, below.im_background!.Color);
         Assert.Equal("Claim", Game.TextOf("tx_claim"));
-        Assert.Equal(["x999", "x1K", "x1.5K", "x1000K", "x1M"], new long[] { 999, 1000, 1500, 999999, 1000000 }.Select(count => "x" + UI_ArenaRewardSlot.FormatCount(count)));
+        Assert.Equal(["x999", "x1K", "x1.5K", "x1M", "x1M"], new long[] { 999, 1000, 1500, 999999, 1000000 }.Select(count => "x" + UI_ArenaRewardSlot.FormatCount(count)));
         Game.Run(0.5);
         Game.Photograph("arena_rewards");
         // Only the chosen tab wears its plate, so the two can never look alike.

@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
+using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
@@ -105,6 +106,31 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Assert.True(Rim.Alpha == 0 && Rim.Node.SiblingIndex < Black.Node.SiblingIndex);
         WaitForWave();
         Assert.Equal($"{previous}/1", SavedPosition);
+    }
+
+    /// <summary>The wave's last monster falls in the frame of the hero's last blow, before it or after: the kill counts.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWaveWhoseLastMonsterFallsInTheFrameOfTheHerosFallIsWon(bool heroFallsFirst)
+    {
+        StartAt(1, 3, 2);
+        var wave = (List<EnemyBody>)Field("_currentWaveEnemies").GetValue(Battle)!;
+        EnemyBody? last = null;
+        Game.WaitUntil(() =>
+        {
+            var living = wave.FindAll(enemy => enemy.IsLiving());
+            if (living is [{ IsCombatEnabled: true } one]) last = one;
+            else living.Find(enemy => enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+            return last is not null;
+        });
+
+        if (heroFallsFirst) Hero.TakeDamage(1e6, 0);
+        last!.TakeDamage(1e15, 0);
+        if (!heroFallsFirst) Hero.TakeDamage(1e6, 0);
+        Game.WaitUntil(() => Position != "1-3/2");
+        Game.Run(1.5);
+        Assert.Equal((true, false, true), (Position is "1-3/3" or "1-4/1", Black.Node.Active, Hero.hp >= 1));
     }
 
     [Fact]

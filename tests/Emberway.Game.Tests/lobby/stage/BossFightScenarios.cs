@@ -38,6 +38,18 @@ public sealed class BossFightScenarios : BattleScenario
     }
 
     [Fact]
+    public void ATapOnTheBossWhileTheHeroFallsBackSaysSoAndStartsNothing()
+    {
+        StartAt(1, 11);
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
+        Hero.TakeDamage(1e6, 0);
+        Game.WaitUntil(() => Battle.IsChallengeBusy);
+        Game.Tap("btn_out_bossFight");
+        Game.WaitUntil(() => Game.ShowsText("The hero is on her way back. Try again in a moment."));
+        Assert.False(LobbyBossFight.me!.IsFighting || Game.ShowsText("A challenge is already under way."));
+    }
+
+    [Fact]
     public void AWonBossFightPaysAndTheRoadComesBackWhereItStood()
     {
         StartBossFight();
@@ -153,6 +165,21 @@ public sealed class BossFightScenarios : BattleScenario
         WaitForWave();
         Assert.Equal((position, false), (Position, SaveManager.gamePause));
         Assert.Equal("3", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
+    }
+
+    /// <summary>The boss falls in the frame of the hero's last blow, before it or after: the fight is won, and she stands.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABossThatFallsInTheFrameOfTheHerosFallIsAWin(bool heroFallsFirst)
+    {
+        StartBossFight();
+        if (heroFallsFirst) Hero.TakeDamage(1e15, 0);
+        StrikeAll();
+        if (!heroFallsFirst) Hero.TakeDamage(1e15, 0);
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/btn_ok"));
+        Assert.Equal((GameFlowState.Victory, false, 1), (Save.gameFlowState, Game.Shows("MP_Relive/btn_relive"), (int)Hero.hp));
+        Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
     }
 
     [Fact]

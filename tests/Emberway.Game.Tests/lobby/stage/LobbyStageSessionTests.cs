@@ -99,6 +99,8 @@ public sealed class LobbyStageSessionTests : HeroTest
         Assert.True(session.TryStart(out _, keepOwnership: false));
         KillWave();
         Game.WaitUntil(() => driver.CurrentWaveIndex == 1);
+        // A fall in the frame that cleared the first wave would still win it: this one comes a frame later.
+        Game.Step();
         Hero.TakeDamage(1e12, 0);
         Game.WaitUntil(() => Save.gameFlowState == GameFlowState.Defeat);
         Assert.False(driver.IsRunning);

@@ -32,6 +32,19 @@ public sealed class LanguageScenarios : BattleScenario
         Assert.Equal((language, language), (Localization.Language, PlayFabManager.language));
     }
 
+    [Theory]
+    [InlineData("en-US", 1, "1 day left")]
+    [InlineData("en-US", 2, "2 days left")]
+    [InlineData("en-US", 0, "0 days left")]
+    [InlineData("zh-CN", 1, "剩余1天")]
+    [InlineData("zh-CN", 30, "剩余30天")]
+    public void ACountOfOneReadsInTheSingular(string locale, int days, string text)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Game.Boot().Step();
+        Assert.Equal(text, LG.FillCount("L_shengyuf1tian", days));
+    }
+
     [Fact]
     public void ANewLanguageAppliesAtOnceLogsInAgainAndLasts()
     {

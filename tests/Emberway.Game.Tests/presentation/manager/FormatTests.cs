@@ -1,5 +1,7 @@
 namespace Emberway.Game.Tests.Presentation.Manager;
 
+using Emberway.Game.Arena.Popups;
+using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 
@@ -11,11 +13,33 @@ public sealed class FormatTests
     [InlineData(1000, "1K")]
     [InlineData(2250, "2.2K")]
     [InlineData(12345, "12.3K")]
-    [InlineData(999950, "1000K")]
+    [InlineData(999_499, "999.5K")]
+    [InlineData(999_500, "999.5K")]
+    [InlineData(999_949, "999.9K")]
+    [InlineData(999_950, "1M")]
+    [InlineData(1_000_000, "1M")]
     [InlineData(1350000, "1.4M")]
+    [InlineData(999_950_000, "1B")]
     [InlineData(int.MaxValue, "2.1B")]
     [InlineData(29_123_456_789L, "29.1B")]
+    [InlineData(999_999_999_999L, "1000B")]
     public void CountsAreShortened(long count, string text) => Assert.Equal(text, UIManager.ToThousand(count));
+
+    // Every shortener rounds first and chooses the unit after, each with its own decimals and largest unit.
+    [Theory]
+    [InlineData(999, "999", "999")]
+    [InlineData(1000, "1K", "1K")]
+    [InlineData(999_499, "999.5K", "999.5K")]
+    [InlineData(999_500, "999.5K", "999.5K")]
+    [InlineData(999_950, "1M", "999.95K")]
+    [InlineData(999_996, "1M", "1M")]
+    [InlineData(1_000_000, "1M", "1M")]
+    [InlineData(999_950_000, "1B", "999.95M")]
+    [InlineData(999_999_999, "1B", "1B")]
+    public void NoShortenerReads1000OfAUnitWhenTheNextFits(long count, string oneDecimal, string twoDecimals) =>
+        Assert.Equal(
+            (oneDecimal, oneDecimal, twoDecimals),
+            (MP_ForgeUpgrade.FormatNumber(count), UI_ArenaRewardSlot.FormatCount(count), UI_AttributeInfo.FormatInteger(count)));
 
     [Fact]
     public void NoWholeNumberOfHundredsLosesATenth()

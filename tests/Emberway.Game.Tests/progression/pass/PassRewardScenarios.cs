@@ -64,6 +64,9 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Assert.True(Game.Shows("row_01/btn_getHigh/redPoint") && !Game.Shows("row_01/btn_getHigh/im_lock"));
         Assert.True(Beats("row_01/btn_getHighSecond"));
         Game.Photograph("pass-high-bought");
+        Page.BtnBuyHighPass();
+        Game.WaitUntil(() => Game.ShowsText("The Premium Pass is already yours."));
+        Assert.Null(NativeSheet.Current);
 
         // The reply of the high claim is lost: the claim ends in the network popup, and its resend is paid once.
         int diamonds = Owned(ItemIds.Diamond);
