@@ -15,7 +15,7 @@ internal static class Story
     {
         var start = run.Game.ServerClock.Now;
         void Say(string text) =>
-            Console.WriteLine($"{(run.Game.ServerClock.Now - start).TotalSeconds,8:0.0} {Balances()} {text}");
+            Console.WriteLine($"{(run.Game.ServerClock.Now - start).TotalSeconds,8:0.0} {Balances(run.Ledger)} {text}");
 
         run.Player.Tapping += deed => Say($"tap {deed}");
         run.Mishaps.Striking += mishap => Say($"MISHAP {mishap}");
@@ -30,9 +30,12 @@ internal static class Story
         };
     }
 
-    private static string Balances() => "[" + string.Join(' ',
-        new[] { ItemIds.Gold, ItemIds.Hammer, ItemIds.GreenDiamond, ItemIds.Diamond }
-            .Select(item => SaveManager.me?.GetLocalItemCount(item))) + "]";
+    private static readonly int[] ShownItems = [ItemIds.Gold, ItemIds.Hammer, ItemIds.GreenDiamond, ItemIds.Diamond];
+
+    /// <summary>The game's balances, then the ledger's, so that a replay shows where the two part.</summary>
+    private static string Balances(Ledger ledger) =>
+        "[" + string.Join(' ', ShownItems.Select(item => SaveManager.me?.GetLocalItemCount(item))) + "] {"
+        + string.Join(' ', ShownItems.Select(item => ledger.Balances.GetValueOrDefault(item))) + "}";
 
     private static string Shorten(JsonNode? json) =>
         json.Text().Replace("\\", "").Replace("\"", "") is var text && text.Length > LongestText ? text[..LongestText] : text;

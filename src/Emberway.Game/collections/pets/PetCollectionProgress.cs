@@ -54,7 +54,9 @@ public static partial class PetCollectionProgress
 
     public static int PendingOperationCount => journal?.PendingCount ?? 0;
 
-    public static bool HasPendingResearchCompletion => journal?.HasPendingResearchCompletion ?? false;
+    /// <summary>Until the session's first snapshot loads the journal, the one on disk tells.</summary>
+    public static bool HasPendingResearchCompletion =>
+        journal?.HasPendingResearchCompletion ?? PetCollectionOperationJournal.HasStoredResearchCompletion(PlayFabManager.playfabID);
 
     public static bool NeedsRollTicketRefill => HasServerData && state.rollTickets.Count < RollTicketRefillBelow;
 

@@ -66,9 +66,14 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         Assert.Equal((goldArrives, 0), (Forge.IsForgeUpgradeInProgress, Forge.CurrentGold));
     }
 
-    /// <summary>Research that lowers the price and a step paid at the lower price: the server must hear of the research first.</summary>
-    [Fact]
-    public void AStepPricedByResearchThatTheServerHasNotHeardOfYetWaitsForIt()
+    /// <summary>
+    /// Research that lowers the price and a step paid at the lower price: the server must hear of the research first, also
+    /// when the game was restarted in between and the research waits in the pets' journal on disk, not yet read again.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStepPricedByResearchThatTheServerHasNotHeardOfYetWaitsForIt(bool b_restartedBeforeSending)
     {
         var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => row.nodeType == "ForgeUpgradeCost");
         Start(gold: 100_000, arrange: forge =>
@@ -90,11 +95,21 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         PlayFabManager.me!.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, null);
         Assert.True(Forge.GetForgeUpgradeGoldCost(Forge.GetNextForgeUpgradeRule()) < fullPrice);
         Forge.RequestStartForgeUpgrade();
+        if (b_restartedBeforeSending)
+        {
+            Game.Link.Rule = call => call.Name is "SyncPetCollection" or "GetPetCollectionData" or "UpLoadCoins"
+                ? Fault.Unavailable : Fault.None;
+            Game.Run(1);
+            Game.Crash();
+            Enter();
+            Game.Link.Rule = call => call.Name is "SyncPetCollection" or "GetPetCollectionData" ? Fault.Unavailable : Fault.None;
+        }
         Game.Run(20);
         Game.Link.Rule = null;
 
         AssertServerAgrees();
         Assert.Empty(Rejections);
+        Assert.DoesNotContain(Game.Link.CallsTo("UpLoadCoins"), call => call.Result.Get("upgradeRejected").ToBool());
         Assert.True(Forge.IsForgeUpgradeInProgress || Forge.State.forgeUpgradeTier > 0);
     }
 
