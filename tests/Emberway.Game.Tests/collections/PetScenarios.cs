@@ -6,6 +6,7 @@ using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
@@ -605,6 +606,33 @@ public sealed class PetScenarios : GameTest
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
         Assert.Equal((1, 400, eggs[0].CanInstanceID), (ServerPets.cans.Count, Game.OnServer(call => call.Account.Items.Count(Capture)),
             ServerPets.hatchSlots[0]));
+    }
+
+    [Fact]
+    public void AReplyWithoutTheResearchBalanceReplaysNothingTwiceAndTheNextReplyCountsEachActionOnce()
+    {
+        Enter(captureItems: 500);
+        int potions = TechTreeProgress.GetPotionCount();
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        int spent = potions - TechTreeProgress.GetPotionCount();
+        Assert.True(spent > 0);
+        Assert.Equal(2, PetCollectionProgress.PendingOperationCount);
+
+        // The server's state from before the two actions reached it, with its counts of nets and diamonds but no research:
+        // the game's research still runs, so its start does not replay and the whole reply is set aside, nothing paid again.
+        string state = Json.Write(ServerPets);
+        Assert.False(PetCollectionProgress.ApplyServerData(Json.Parse(
+            $$"""{"success":true,"interactionProtocol":1,"captureItemCount":500,"diamondCount":0,"state":{{state}}}""")));
+        Assert.Equal((400, potions - spent, 2), (PetCollectionProgress.GetItemCount(Capture), TechTreeProgress.GetPotionCount(),
+            PetCollectionProgress.PendingOperationCount));
+        Assert.Equal(("snapshot_reconciliation_pending", node.nodeID), (PetCollectionProgress.LastError, TechTreeProgress.ResearchTask!.nodeID));
+
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
+        Assert.Equal((400, potions - spent), (PetCollectionProgress.GetItemCount(Capture), TechTreeProgress.GetPotionCount()));
+        Assert.Equal((400, potions - spent), Game.OnServer(call => (call.Account.Items.Count(Capture),
+            call.Account.Items.Count(TechTreeProgress.GetPotionItemID()))));
     }
 
     private void OpenPetsTab()
