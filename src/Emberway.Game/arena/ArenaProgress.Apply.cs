@@ -282,6 +282,7 @@ public static partial class ArenaProgress
             ClearBotProfileCache();
         }
         serverSnapshot = next;
+        RecordServerTicketDay();
         if (hasOpponents && hasRankings) overviewCachedRealtime = next.AppliedRealtime;
         LastServerError = "";
         if (hasRankings) ArenaPlayerRuntimeTable.ApplyArenaSnapshot(next.DivisionID, next.Rankings);

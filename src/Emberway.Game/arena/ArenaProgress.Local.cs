@@ -9,6 +9,7 @@ using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
@@ -48,6 +49,29 @@ public static partial class ArenaProgress
             RefreshDailyTickets();
             return TryGetTicketItemCount(out int count) ? count : EnsureLoaded().tickets;
         }
+    }
+
+    /// <summary>Before the player's name: the UTC+8 day of the last arena data the server sent her.</summary>
+    public const string ServerTicketDayKeyPrefix = "Arena.ServerTicketDay.";
+
+    /// <summary>
+    /// Whether a duel can be fought, known before the arena's data has loaded: tickets held at login, or a day on which the
+    /// server has not yet sent arena data, whose first call gives the day's tickets. It changes nothing, so the lobby's red
+    /// point may ask at any time.
+    /// </summary>
+    public static bool HasTicketsToSpend => Snapshot is not null
+        ? Tickets > 0
+        : (TryGetTicketItemCount(out int held) && held > 0)
+            || Prefs.GetInt(ServerTicketDayKeyPrefix + PlayFabManager.playfabID) != ArenaSimulationRules.GetChinaDayKey(Clock.UnixSeconds);
+
+    /// <summary>Notes that the server has given the player today's tickets.</summary>
+    private static void RecordServerTicketDay()
+    {
+        string key = ServerTicketDayKeyPrefix + PlayFabManager.playfabID;
+        int today = ArenaSimulationRules.GetChinaDayKey(Clock.UnixSeconds);
+        if (Prefs.GetInt(key) == today) return;
+        Prefs.SetInt(key, today);
+        Prefs.Save();
     }
 
     private static int LocalDivisionIndex =>

@@ -67,15 +67,18 @@ public sealed class ArenaPageScenarios : BattleScenario
     }
 
     [Fact]
-    public void TheLobbysArenaEntryIsLockedUntilStage1To8AndThenShowsItsRedPointForTickets()
+    public void TheLobbysArenaEntryIsLockedUntilStage1To8AndThenShowsItsRedPointForTicketsBeforeTheFirstVisit()
     {
         StartAt(1, 3);
-        Assert.True(Game.Shows("btn_out_mainRoleEdit/newgame_Mask"));
+        Assert.Equal((true, false), (Game.Shows("btn_out_mainRoleEdit/newgame_Mask"), Game.Shows("btn_out_mainRoleEdit/redPoint")));
         Game.Photograph("arena_entry_locked");
 
         Game.Quit();
         StartAt(3, 7);
         Assert.False(Game.Shows("btn_out_mainRoleEdit/newgame_Mask"));
+        // Before the first visit, with no arena data yet, the day's tickets already call the player in.
+        Assert.False(ArenaProgress.HasServerData);
+        Assert.True(Game.Shows("btn_out_mainRoleEdit/redPoint"));
         Game.Tap("btn_out_mainRoleEdit");
         Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
         Game.Tap("M_Arena/btn_close");

@@ -290,6 +290,21 @@ public sealed class PetScenarios : GameTest
         Assert.Equal(one, UI_Skill.HasAnyRedPoint() && UI_Skill.HasPetPageRedPoint());
     }
 
+    [Theory]
+    [InlineData(500, true)]
+    [InlineData(0, false)]
+    public void WhenPetsOpenTheNetsOfANewAccountLightTheCollectionsEntryBeforeAnyVisit(int nets, bool lit)
+    {
+        // No skill tickets and no potions, so that only the pets can light it.
+        Game.Arrange(call =>
+        {
+            foreach (int item in new[] { 83, 84 }) call.Account.Items.Set(item, 0);
+        });
+        Enter(captureItems: nets);
+        Game.Run(1.5);
+        Assert.Equal(lit, Game.Shows("btn_out_skills/redPoint"));
+    }
+
     [Fact]
     public void FeedingOffersTheOtherPetsThenTheEggsOutsideTheNestsTheHumblestFirst()
     {

@@ -76,9 +76,10 @@ public sealed partial class LobbyManager
         Show(redPoint_out_addCheBian, ServerNumber("WebGL_dayAddCheBianGetOver") == 0);
     }
 
-    private void RefreshArenaEntryRedPoint() => SetMainEntryRedPoint(redPoint_out_mainRoleEdit, ArenaProgress.HasServerData
-        && (ArenaProgress.Tickets > 0 || ArenaProgress.CanClaimReward(ArenaRewardType.Daily)
-            || ArenaProgress.CanClaimReward(ArenaRewardType.Season)));
+    /// <summary>Tickets need no page opened first, so the red point leads a player to the arena as soon as it unlocks.</summary>
+    private void RefreshArenaEntryRedPoint() => SetMainEntryRedPoint(redPoint_out_mainRoleEdit, ArenaProgress.HasTicketsToSpend
+        || (ArenaProgress.HasServerData && (ArenaProgress.CanClaimReward(ArenaRewardType.Daily)
+            || ArenaProgress.CanClaimReward(ArenaRewardType.Season))));
 
     private void RefreshDiaAttUpRedPoint()
     {

@@ -4,11 +4,15 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Data;
 
-// The hero's levels go up with where they ended, after the coins, and the level rewards are asked for once that is
-// answered. A refusal puts the levels back in line for the next save.
+// The hero's levels go up with where they ended, and the level rewards are asked for once that is answered. The save
+// waits for the gold that the game has earned and the server not yet heard of, from the forge, the tasks and the coin upload,
+// because that gold pays for the levels, and holds the currency turn while it is sent. A refusal puts the levels back in line for the next save.
 public sealed partial class PlayFabManager
 {
     /// <summary>By attribute type, in the order first recorded: the levels that the server has yet to hear of.</summary>
@@ -61,12 +65,39 @@ public sealed partial class PlayFabManager
         });
     }
 
+    private bool TryTakeTurnBehindUnconfirmedGold(SaveManager owner, ref string? reservation, out string? token)
+    {
+        token = null;
+        if (!owner.HasExternalCurrencyPendingDependencies() && !MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Gold)
+            && !HasPendingAutoIncomeClaim)
+            return TryTakeCurrencyTurn(owner, [ItemIds.Gold], ref reservation, out token);
+
+        // The tasks' rewards need the turn to be confirmed: a place in line kept meanwhile would hold them for ever.
+        ReleaseCurrencyHold(owner, ref reservation, ref token);
+        return false;
+    }
+
     private IEnumerator<Wait> SaveMainRoleLevelIE(List<KeyValuePair<int, int>> sent, int attempt, Action<bool>? onSaved)
     {
-        while (SaveManager.b_upCoinDoing) yield return Wait.Frame;
+        (SaveManager? owner, string player) = (SaveManager.me, playfabID);
+        string? reservation = null, token = null;
+        // The forge's sales and the tasks' rewards are gold too, each confirmed by its own sync: those go first, then the
+        // coin upload.
+        ForgeLoopController.me.OrNull()?.FlushForgeBatchSync();
+        if (MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Gold)) Server_FlushMainLoopTaskOperations();
+        yield return Wait.Until(() => !IsSameAccount(owner, player) || TryTakeTurnBehindUnconfirmedGold(owner, ref reservation, out token));
+        if (token is null)
+        {
+            // Another account took over; these levels were that one's.
+            ReleaseCurrencyHold(owner, ref reservation, ref token);
+            b_mainRoleLevelSaving = false;
+            yield break;
+        }
+
         string text = $"['{string.Join("','", sent.Select(entry => $"{entry.Key}={entry.Value}"))}']";
         CallFunction("ChangeMainRoleLevels", CreatePlayFabParam(("rc_newLevels", text), ("rc_abGroup", abTestName)), reply =>
         {
+            ReleaseCurrencyHold(owner, ref reservation, ref token);
             _networkReconnectCount = 0;
             b_mainRoleLevelSaving = false;
             bool saved = reply.FunctionResult.Text() == "1";
@@ -84,6 +115,7 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             Log.Error($"主角[等级]保存失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            ReleaseCurrencyHold(owner, ref reservation, ref token);
             BackOff(attempt, error, () =>
             {
                 Log.Error($"主角等级保存失败，重新上传 attempt={attempt + 1}");

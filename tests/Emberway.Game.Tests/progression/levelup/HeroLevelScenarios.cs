@@ -77,6 +77,26 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(10, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
     }
 
+    [Fact]
+    public void GoldEarnedButNotYetUploadedPaysForTheLevels()
+    {
+        Open(gold: 0);
+        // Gold from kills: on the screen and in the journal, but not yet on the server.
+        Save.SetItemToLocal(ItemIds.Gold, 5_000, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 5_000);
+
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        WaitUntilSettled();
+
+        Assert.False(PlayFabManager.me!.b_mainRole_LevelIsEditChge);
+        Assert.Equal(10, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+        Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
     private void Open(int gold)
     {
         ArrangeCleared(1, 5);
