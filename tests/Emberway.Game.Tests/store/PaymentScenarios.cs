@@ -106,8 +106,8 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal((diamonds, diamonds), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
 
-    [Fact]
-    public void AGameKilledAfterPayGetsTheGoodsOnceAtTheNextLogin()
+    /// <summary>Pays for a diamond pack and kills the game once the plug-in holds the order; gives the diamonds before.</summary>
+    private int BuyDiamondsAndCrashAfterPay()
     {
         Game.EnterLobby();
         int diamonds = ServerDiamonds;
@@ -116,6 +116,13 @@ public sealed class PaymentScenarios : GameTest
         PayOnTheSheet();
         Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "");
         Game.Crash();
+        return diamonds;
+    }
+
+    [Fact]
+    public void AGameKilledAfterPayGetsTheGoodsOnceAtTheNextLogin()
+    {
+        int diamonds = BuyDiamondsAndCrashAfterPay();
 
         UseMode(NativeSdkMode.Normal);
         Game.EnterLobby();
@@ -174,13 +181,7 @@ public sealed class PaymentScenarios : GameTest
     [Fact]
     public void AnOrderPaidBeforeACrashIsDeliveredWhenTheLoginsStoreSnapshotFailedAtFirst()
     {
-        Game.EnterLobby();
-        int diamonds = ServerDiamonds;
-        UseMode(NativeSdkMode.CrashAfterPay);
-        BuyDiamonds();
-        PayOnTheSheet();
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "");
-        Game.Crash();
+        int diamonds = BuyDiamondsAndCrashAfterPay();
 
         UseMode(NativeSdkMode.Normal);
         Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 2);

@@ -82,8 +82,8 @@ public sealed class AttributeScenarios : ProgressionScenario
         AssertBalance(ItemIds.GreenDiamond, 0);
     }
 
-    [Fact]
-    public void AFailedBatchIsSentAgainUnchangedAndLaterUpgradesFollowIt()
+    /// <summary>Claims one attack level whose batch breaks after its request, three times in a row, and waits for the failure.</summary>
+    private void ClaimAnAttackBatchThatFails()
     {
         OpenWith(greenDiamonds: 1000);
         Game.AllowError("UpgradeDiaAttUpBatch failed");
@@ -91,6 +91,12 @@ public sealed class AttributeScenarios : ProgressionScenario
         Game.Tap(Attack + "btn_claim");
         Close();
         Game.WaitUntil(() => Game.HasLogged("UpgradeDiaAttUpBatch failed"));
+    }
+
+    [Fact]
+    public void AFailedBatchIsSentAgainUnchangedAndLaterUpgradesFollowIt()
+    {
+        ClaimAnAttackBatchThatFails();
         Assert.True(DiaAttUpProgress.TryUpgradeLocally(1, out _));
         int left = Owned(ItemIds.GreenDiamond);
 
@@ -106,12 +112,7 @@ public sealed class AttributeScenarios : ProgressionScenario
     [Fact]
     public void ABatchThatFailedIsResentWithItsFirstParametersAfterAStageIsCleared()
     {
-        OpenWith(greenDiamonds: 1000);
-        Game.AllowError("UpgradeDiaAttUpBatch failed");
-        Game.Link.FailNext(Batch, Fault.BreakAfterRequest, times: 3);
-        Game.Tap(Attack + "btn_claim");
-        Close();
-        Game.WaitUntil(() => Game.HasLogged("UpgradeDiaAttUpBatch failed"));
+        ClaimAnAttackBatchThatFails();
         ArrangeCleared(1, 11);
         LobbyIdleBattleController.me!.RecordHighestCompletedNode(1, 11);
 
