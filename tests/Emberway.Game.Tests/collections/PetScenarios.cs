@@ -417,6 +417,8 @@ public sealed class PetScenarios : GameTest
         client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
         Game.Run(1.5);
         Assert.False(Game.Shows("tab_tech/redPoint"), "a research runs");
+        Game.Run(4);
+        Game.Photograph("tech_tab_running");
 
         client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
         Game.Tap("tab_tech");
