@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Collections;
 
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 using Emberway.Backend.Collections.Pets;
@@ -25,6 +26,7 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
@@ -96,8 +98,10 @@ public sealed class PetScenarios : GameTest
         Assert.True(PetCollectionProgress.TryEquipToFirstEmpty(pets[0]));
     }
 
-    [Fact]
-    public void ActionsMadeWhileTheServerIsDownAreSentOnceAfterACrash()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ActionsMadeWhileTheServerIsDownAreSentOnceAfterACrashOrAQuit(bool crash)
     {
         Enter(captureItems: 500);
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out _));
@@ -108,7 +112,8 @@ public sealed class PetScenarios : GameTest
         Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out _));
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out _));
         Game.Run(30);
-        Game.Crash();
+        if (crash) Game.Crash();
+        else Game.Quit();
         Game.StartServer();
         Game.Boot().EnterLobby();
         Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations, 60);
@@ -599,12 +604,18 @@ public sealed class PetScenarios : GameTest
         Game.StopServer();
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out _));
         Game.Run(125);
-        Assert.False(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out string error));
-        Assert.Equal("Waiting for the server; your progress is kept", error);
+        // Nested from its card, the egg stays out of the nest, and a toast tells why.
+        OpenPetsTab();
+        Game.Tap(eggs[0].CanInstanceID);
+        Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action"));
+        Game.Tap("MP_PetEggDetail/btn_action");
+        Assert.True(Game.ShowsText("Waiting for the server; your progress is kept"));
+        Assert.Equal(["", "", "", ""], PetCollectionProgress.HatchSlotCanInstanceIDs);
+        Game.Tap("MP_PetEggDetail/btn_close");
 
         Game.StartServer();
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
-        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out error), error);
+        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out string error), error);
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
         Assert.Equal((1, 400, eggs[0].CanInstanceID), (ServerPets.cans.Count, Game.OnServer(call => call.Account.Items.Count(Capture)),
             ServerPets.hatchSlots[0]));
@@ -635,6 +646,33 @@ public sealed class PetScenarios : GameTest
         Assert.Equal((400, potions - spent), (PetCollectionProgress.GetItemCount(Capture), TechTreeProgress.GetPotionCount()));
         Assert.Equal((400, potions - spent), Game.OnServer(call => (call.Account.Items.Count(Capture),
             call.Account.Items.Count(TechTreeProgress.GetPotionItemID()))));
+    }
+
+    [Fact]
+    public void TheCaptureOddsShowSixQualitiesAtThePlayersOwnLevelToFourDecimals()
+    {
+        Game.Arrange(call => call.Section<PetAccount>().state = new PetCollectionState { captureLevel = 5, captureProgress = 3 });
+        Enter();
+        OpenPetsTab();
+        Game.Tap("PetsTab/btn_odds");
+        Game.WaitUntil(() => Game.Shows("MP_PopLong/tx_probabilityLevel"));
+        Game.Run(0.5);
+
+        Assert.True(PetCollectionCatalog.Current.TryGetCaptureLevel(5, out var row));
+        long total = Enumerable.Range(0, 6).Sum(quality => (long)PetCatalog.GetQualityWeight(row, quality));
+        Assert.Equal(("Lv.5", $"3/{row.drawsToNext}"), (Game.TextOf("MP_PopLong/tx_probabilityLevel"),
+            Game.TextOf("MP_PopLong/slider_probabilityProgress/Label")));
+        var rows = Game.Find("MP_PopLong").Require<UI_PopLong>().probabilityRows;
+        Assert.Equal(6, rows.Length);
+        foreach (var (quality, shown) in rows.Index())
+        {
+            int weight = PetCatalog.GetQualityWeight(row, quality);
+            string expected = weight == 0 ? "0%" : (weight * 100.0 / total).ToString("0.####", CultureInfo.InvariantCulture) + "%";
+            Assert.Equal((PetCollectionDisplayUtility.GetQualityName(quality), expected), (shown.tx_quality.Text, shown.tx_probability.Text));
+            Assert.Matches(@"^(0|\d+(\.\d{1,4})?)%$", shown.tx_probability.Text);
+        }
+        Assert.Contains(rows, shown => Regex.IsMatch(shown.tx_probability.Text, @"^\d+\.\d{4}%$"));
+        Game.Photograph("pet_odds");
     }
 
     private void OpenPetsTab()
