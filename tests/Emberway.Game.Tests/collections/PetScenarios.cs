@@ -27,6 +27,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
@@ -673,6 +674,29 @@ public sealed class PetScenarios : GameTest
         }
         Assert.Contains(rows, shown => Regex.IsMatch(shown.tx_probability.Text, @"^\d+\.\d{4}%$"));
         Game.Photograph("pet_odds");
+    }
+
+    [Fact]
+    public void AResearchsPotionsAreReportedOnceWhenTheServerHasTakenThem()
+    {
+        Enter();
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        Assert.True(TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, 1, out var next));
+        int cost = TechTreeProgress.GetResearchPotionCost(next);
+        List<string> Spends() => [.. Game.Server.TrackedEvents(Clock.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
+            .Select(e => e.Value).Where(value => value.Contains("_day_PR_", StringComparison.Ordinal))];
+
+        Game.StopServer();
+        Game.AllowError("Cannot connect");
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Assert.True(PetCollectionProgress.HasPendingOperations);
+        Game.Run(5);
+        Assert.DoesNotContain(ZqTrackdata.instnace.Queued, e => e.value.Contains("_day_PR_", StringComparison.Ordinal));
+
+        Game.StartServer();
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Spends().Count > 0, 60);
+        Game.Run(15);
+        Assert.EndsWith($"_{cost}", Assert.Single(Spends()), StringComparison.Ordinal);
     }
 
     private void OpenPetsTab()
