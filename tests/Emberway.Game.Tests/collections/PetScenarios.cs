@@ -598,6 +598,23 @@ public sealed class PetScenarios : GameTest
     }
 
     [Fact]
+    public void AWornPetOfAKindThatTheTablesLackIsReportedOnce()
+    {
+        Game.Arrange(call =>
+        {
+            var pets = new PetCollectionState();
+            pets.pets["pet_unknown"] = new PetRecord { petID = 999 };
+            pets.equipped[0] = "pet_unknown";
+            call.Section<PetAccount>().state = pets;
+        });
+        Enter();
+        Game.WaitUntil(() => PetCollectionProgress.EquippedPetInstanceIDs[0] == "pet_unknown");
+        PetCollectionProgress.NotifyChanged();
+        Game.Run(2);
+        Assert.Single(Game.LogLines, line => line.Contains("Missing pet definition: petID=999, slot=0", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void LongWithoutTheServerFurtherActionsWaitAndThenAllIsCountedOnce()
     {
         Enter(captureItems: 500);

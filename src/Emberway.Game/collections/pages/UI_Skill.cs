@@ -79,6 +79,15 @@ public sealed partial class UI_Skill : Component
 
         var client = PlayFabManager.me.OrNull();
         if (!PetCollectionProgress.HasServerData) client?.Server_GetPetCollectionData((_, _) => Refresh());
+        // The research rides in the pets' reply; only where that came without it is the tree asked for alone.
+        else if (!TechTreeProgress.HasServerData && client is { IsTechTreeRequestInFlight: false })
+        {
+            client.Server_GetPersonalTechTreeData((ok, error) =>
+            {
+                if (!ok) Log.Warning("[TechTree] " + error);
+                Refresh();
+            });
+        }
         if (!SkillCollectionProgress.HasServerData)
         {
             SetStatus(Presentation.Language.LG.St("L_loc_skill_loading"));

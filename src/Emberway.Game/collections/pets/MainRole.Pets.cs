@@ -31,6 +31,9 @@ public sealed partial class MainRole
     private readonly SkeletonVisual?[] petViews = new SkeletonVisual?[PetSlotCount];
     private readonly string[] petNames = ["", "", ""];
     private readonly double[] petStartedAt = new double[PetSlotCount];
+
+    /// <summary>The pet kind that each slot last found missing from the tables, so that each is reported once.</summary>
+    private readonly int[] missingPetIDs = new int[PetSlotCount];
     private bool b_petPresentationDirty;
 
     /// <summary>The wave eases in over the first half second, so that a new pet does not jump.</summary>
@@ -89,8 +92,17 @@ public sealed partial class MainRole
     private void RefreshEquippedPetView(int slot, Node point)
     {
         string id = PetCollectionProgress.EquippedPetInstanceIDs.ElementAtOrDefault(slot) ?? "";
-        string name = PetCollectionProgress.TryGetPet(id, out var pet) && PetCollectionCatalog.TryGetPet(pet.petID, out var kind)
-            ? NormalizePetPrefabName(kind.templateName) : "";
+        string name = "";
+        if (PetCollectionProgress.TryGetPet(id, out var pet))
+        {
+            if (PetCollectionCatalog.TryGetPet(pet.petID, out var kind))
+                (name, missingPetIDs[slot]) = (NormalizePetPrefabName(kind.templateName), 0);
+            else if (PetCollectionCatalog.Current.Source.Pets is not null && missingPetIDs[slot] != pet.petID)
+            {
+                missingPetIDs[slot] = pet.petID;
+                Log.Warning($"[PetPresentation] Missing pet definition: petID={pet.petID}, slot={slot}. Client/server petIDs must match.");
+            }
+        }
         if (name == petNames[slot] && (name == "" || petViews[slot].IsAlive())) return;
 
         petViews[slot].OrNull()?.Node.Destroy();
