@@ -598,6 +598,31 @@ public sealed class PetScenarios : GameTest
     }
 
     [Fact]
+    public void AWornPetFliesInFrontOfEveryPartOfHerBodyFromALowAnchorAndBehindAllOfItFromAHighOne()
+    {
+        Game.Arrange(call =>
+        {
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (6, 1, 6, 2);
+            var pets = new PetCollectionState();
+            foreach (var (slot, petID) in new[] { (0, 1), (1, 12), (2, 22) })
+            {
+                pets.pets[$"pet_{slot}"] = new PetRecord { petID = petID };
+                pets.equipped[slot] = $"pet_{slot}";
+            }
+            call.Section<PetAccount>().state = pets;
+        }).EnterLobby();
+        var hero = Game.WaitFor<MainRole>();
+        SkeletonVisual? Pet(int slot) => hero.Node.FindBelow($"petPoint{slot}")?.Children.Select(child => child.Get<SkeletonVisual>())
+            .FirstOrDefault(view => view is not null);
+        Game.WaitUntil(() => Enumerable.Range(0, 3).All(slot => Pet(slot) is not null), 30);
+
+        var body = hero.Node.FindBelow("model")!.GetAllBelow<SkeletonVisual>(includeInactive: true);
+        Assert.True(Pet(0)!.Order < body.Min(part => part.Order), "the high anchor flies behind her");
+        Assert.All([Pet(1)!, Pet(2)!], pet => Assert.True(pet.Order > body.Max(part => part.Order), "a low anchor flies in front"));
+    }
+
+    [Fact]
     public void AWornPetOfAKindThatTheTablesLackIsReportedOnce()
     {
         Game.Arrange(call =>

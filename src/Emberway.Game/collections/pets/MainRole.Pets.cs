@@ -36,6 +36,9 @@ public sealed partial class MainRole
     private readonly int[] missingPetIDs = new int[PetSlotCount];
     private bool b_petPresentationDirty;
 
+    /// <summary>The drawing orders that her body's parts span; a pet in front draws above them all, one behind below.</summary>
+    private int petBodyMinOrder = -1, petBodyMaxOrder = 3;
+
     /// <summary>The wave eases in over the first half second, so that a new pet does not jump.</summary>
     public static Vector3 GetPetHoverOffset(float elapsed, int slot, Vector2 amplitude, float period)
     {
@@ -51,6 +54,9 @@ public sealed partial class MainRole
     private void InitializeEquippedPetPresentation(Node model)
     {
         ReleaseEquippedPetPresentation();
+        // Every weapon's parts count, the hidden ones too, so that a pet keeps its side whatever she holds.
+        var body = (model.FindBelow("model") ?? model).GetAllBelow<SkeletonVisual>(includeInactive: true);
+        (petBodyMinOrder, petBodyMaxOrder) = body.Count == 0 ? (-1, 3) : (body.Min(part => part.Order), body.Max(part => part.Order));
         for (int slot = 0; slot < PetSlotCount; slot++)
         {
             petPoints[slot] = model.FindBelow($"petPoint{slot}");
@@ -108,7 +114,7 @@ public sealed partial class MainRole
         petViews[slot].OrNull()?.Node.Destroy();
         (petViews[slot], petNames[slot]) = (null, name);
         if (name == "") return;
-        petViews[slot] = CreatePetView(point, name, slot, -1, 3);
+        petViews[slot] = CreatePetView(point, name, slot, petBodyMinOrder, petBodyMaxOrder);
         petStartedAt[slot] = Clock.Time;
     }
 
