@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
@@ -36,6 +37,7 @@ using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -407,6 +409,50 @@ public sealed class PetScenarios : GameTest
 
         static IEnumerable<Label> Timers(Node root) => root.Children.SelectMany(Timers)
             .Concat(root.Name == "tx_timer" && root.ActiveInHierarchy && root.Get<Label>() is { Text.Length: > 0 } label ? [label] : []);
+    }
+
+    [Fact]
+    public void TheResearchTabOpensAtTheForgesBottomNamesWhatALockWaitsForAndAWeaponResearchRaisesAttackOnceCollected()
+    {
+        Game.Arrange(call =>
+        {
+            var forge = new Smithy(call);
+            Assert.True(forge.Tables.TryGetEquipment(10000 + ((int)EquipmentSlot.Weapon * 100), out var weapon));
+            forge.State.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, 5, weapon, default));
+        });
+        Enter(diamonds: 100);
+        Game.Tap("btn_out_skills");
+        Game.Run(0.4);
+        Game.Tap("tab_tech");
+        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
+        Game.Run(1);
+        var page = Game.Find("TechTab").Require<UI_TechTreePage>();
+        Assert.True(page.tab_forge!.IsOn);
+        Assert.Equal(0, page.scroll_nodes!.Position);
+
+        var locked = TechTreeCatalog.GetBranchNodes("Forge").First(node => node.layer == 1);
+        string waitsFor = TechTreeProgress.GetNodeName(TechTreeCatalog.GetBranchNodes("Forge")
+            .Single(node => node.nodeID == TechTreeCatalog.GetPrerequisiteNodeIDs(locked).Single()));
+        Game.Tap($"Layer_1/Node{locked.layoutColumn}");
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/tx_description"));
+        Assert.Contains(waitsFor, Game.TextOf("MP_CollectionDetail/tx_description"), StringComparison.Ordinal);
+        Game.Tap("MP_CollectionDetail/btn_close");
+        Game.Run(0.5);
+
+        // While one research runs, no other starts; collected, a weapon research lifts attack before the server answers.
+        var weapon = TechTreeCatalog.GetBranchNodes("Power").First(node => node.nodeType == "WeaponBonus" && TechTreeProgress.CanStartResearch(node, out _));
+        var client = PlayFabManager.me!;
+        client.Server_StartPersonalTechResearch(weapon.branchID, weapon.nodeID, null);
+        Assert.True(TechTreeProgress.HasActiveResearch);
+        var other = TechTreeCatalog.GetBranchNodes("Forge").First(node => node.layer == 0);
+        Assert.False(TechTreeProgress.CanStartResearch(other, out string refusal));
+        Assert.Equal(LG.St("L_loc_tech_already_active"), refusal);
+        client.Server_AcceleratePersonalTechResearch(weapon.branchID, weapon.nodeID, null);
+        Game.WaitUntil(() => TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart, 20);
+        double attack = ForgeLoopController.me!.GetPlayerCombatStats().Attack;
+        client.Server_CompletePersonalTechResearch(weapon.branchID, weapon.nodeID, null);
+        Assert.Equal(1, TechTreeProgress.GetLevel(weapon.branchID, weapon.nodeID));
+        Assert.True(ForgeLoopController.me.GetPlayerCombatStats().Attack > attack);
     }
 
     [Fact]
