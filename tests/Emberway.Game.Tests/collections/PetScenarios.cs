@@ -333,6 +333,32 @@ public sealed class PetScenarios : GameTest
     }
 
     [Fact]
+    public void TheFeedingBarRunsALevelInAFifthOfASecondToWhatIsChosenAndBackWhenItIsPutBack()
+    {
+        Enter(captureItems: 500, diamonds: 300);
+        string pet = HatchPets(1)[0];
+        OpenPetsTab();
+        Game.Tap(pet);
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+        Game.Run(0.5);
+        string[] eggs = [.. PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0).Select(pair => pair.Key)];
+        Assert.True(PetCollectionProgress.TryPreviewUpgrade(pet, [], eggs, out var preview, out string error), error);
+        Assert.True(preview.ResultLevel > 1);
+        string Bar() => Game.TextOf("MP_PetUpgrade/bar_experience/Label");
+
+        foreach (string egg in eggs) Game.Tap("MP_PetUpgrade/" + egg);
+        Assert.NotEqual($"Lv.{preview.ResultLevel}", Bar());
+        Game.Run(0.18 * preview.ResultLevel);
+        Assert.Equal($"Lv.{preview.ResultLevel}", Bar());
+        foreach (string egg in eggs) Game.Tap("MP_PetUpgrade/" + egg);
+        Game.Run(0.18 * preview.ResultLevel);
+        Assert.Equal("Lv.1", Bar());
+        Assert.Equal(1, PetCollectionProgress.OwnedPets[pet].level);
+    }
+
+    [Fact]
     public void APetsCardOpenWhileThePageBecomesBusyFeedsNothingUntilTheServerAnswers()
     {
         Enter(captureItems: 500, diamonds: 300);
