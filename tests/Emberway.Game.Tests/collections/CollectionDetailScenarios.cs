@@ -15,6 +15,7 @@ using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
@@ -23,6 +24,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Testing.Scenario;
 
 public sealed class CollectionDetailScenarios : GameTest
@@ -137,6 +139,24 @@ public sealed class CollectionDetailScenarios : GameTest
         Assert.Equal(LG.St("L_loc_complete"), Text("btn_upgrade/Label"), ignoreCase: true);
         Game.Tap(Popup + "btn_upgrade");
         Game.WaitUntil(() => TechTreeProgress.GetLevel(node.branchID, node.nodeID) == 1, 10);
+    }
+
+    [Fact]
+    public void AResearchThatCostsOnePotionSaysSoInTheSingular()
+    {
+        Enter();
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => row.layer == 0 && row.layoutColumn == 0);
+        // Research lowers a cost to one potion at most; here the table asks it outright.
+        var save = SaveManager.me!;
+        var levels = new TechTreeLevelDataClassObject();
+        levels.SetRows(TechTreeCatalog.LevelTable!.Table.Rows.Select(row =>
+            row.branchID == node.branchID && row.nodeID == node.nodeID ? row with { potionCost = 1 } : row));
+        save.dataTechTreeLevel = levels;
+        OpenTab("tab_tech", "TechTab/Research");
+        Game.Tap("Layer_0/Node0");
+        Game.WaitUntil(() => Game.Shows(Popup + "btn_complete"));
+        Assert.StartsWith("1 potion · ", Text("slider_progress/Label"), StringComparison.Ordinal);
+        Assert.Equal("Research · 1 potion", Text("btn_upgrade/Label"), ignoreCase: true);
     }
 
     [Fact]

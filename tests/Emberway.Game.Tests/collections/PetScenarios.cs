@@ -1,9 +1,11 @@
 namespace Emberway.Game.Tests.Collections;
 
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
@@ -25,6 +27,8 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
@@ -33,6 +37,7 @@ using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -96,8 +101,10 @@ public sealed class PetScenarios : GameTest
         Assert.True(PetCollectionProgress.TryEquipToFirstEmpty(pets[0]));
     }
 
-    [Fact]
-    public void ActionsMadeWhileTheServerIsDownAreSentOnceAfterACrash()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ActionsMadeWhileTheServerIsDownAreSentOnceAfterACrashOrAQuit(bool crash)
     {
         Enter(captureItems: 500);
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out _));
@@ -108,7 +115,8 @@ public sealed class PetScenarios : GameTest
         Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out _));
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out _));
         Game.Run(30);
-        Game.Crash();
+        if (crash) Game.Crash();
+        else Game.Quit();
         Game.StartServer();
         Game.Boot().EnterLobby();
         Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations, 60);
@@ -325,6 +333,32 @@ public sealed class PetScenarios : GameTest
     }
 
     [Fact]
+    public void TheFeedingBarRunsALevelInAFifthOfASecondToWhatIsChosenAndBackWhenItIsPutBack()
+    {
+        Enter(captureItems: 500, diamonds: 300);
+        string pet = HatchPets(1)[0];
+        OpenPetsTab();
+        Game.Tap(pet);
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+        Game.Run(0.5);
+        string[] eggs = [.. PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0).Select(pair => pair.Key)];
+        Assert.True(PetCollectionProgress.TryPreviewUpgrade(pet, [], eggs, out var preview, out string error), error);
+        Assert.True(preview.ResultLevel > 1);
+        string Bar() => Game.TextOf("MP_PetUpgrade/bar_experience/Label");
+
+        foreach (string egg in eggs) Game.Tap("MP_PetUpgrade/" + egg);
+        Assert.NotEqual($"Lv.{preview.ResultLevel}", Bar());
+        Game.Run(0.18 * preview.ResultLevel);
+        Assert.Equal($"Lv.{preview.ResultLevel}", Bar());
+        foreach (string egg in eggs) Game.Tap("MP_PetUpgrade/" + egg);
+        Game.Run(0.18 * preview.ResultLevel);
+        Assert.Equal("Lv.1", Bar());
+        Assert.Equal(1, PetCollectionProgress.OwnedPets[pet].level);
+    }
+
+    [Fact]
     public void APetsCardOpenWhileThePageBecomesBusyFeedsNothingUntilTheServerAnswers()
     {
         Enter(captureItems: 500, diamonds: 300);
@@ -404,6 +438,50 @@ public sealed class PetScenarios : GameTest
     }
 
     [Fact]
+    public void TheResearchTabOpensAtTheForgesBottomNamesWhatALockWaitsForAndAWeaponResearchRaisesAttackOnceCollected()
+    {
+        Game.Arrange(call =>
+        {
+            var forge = new Smithy(call);
+            Assert.True(forge.Tables.TryGetEquipment(10000 + ((int)EquipmentSlot.Weapon * 100), out var weapon));
+            forge.State.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, 5, weapon, default));
+        });
+        Enter(diamonds: 100);
+        Game.Tap("btn_out_skills");
+        Game.Run(0.4);
+        Game.Tap("tab_tech");
+        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
+        Game.Run(1);
+        var page = Game.Find("TechTab").Require<UI_TechTreePage>();
+        Assert.True(page.tab_forge!.IsOn);
+        Assert.Equal(0, page.scroll_nodes!.Position);
+
+        var locked = TechTreeCatalog.GetBranchNodes("Forge").First(node => node.layer == 1);
+        string waitsFor = TechTreeProgress.GetNodeName(TechTreeCatalog.GetBranchNodes("Forge")
+            .Single(node => node.nodeID == TechTreeCatalog.GetPrerequisiteNodeIDs(locked).Single()));
+        Game.Tap($"Layer_1/Node{locked.layoutColumn}");
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/tx_description"));
+        Assert.Contains(waitsFor, Game.TextOf("MP_CollectionDetail/tx_description"), StringComparison.Ordinal);
+        Game.Tap("MP_CollectionDetail/btn_close");
+        Game.Run(0.5);
+
+        // While one research runs, no other starts; collected, a weapon research lifts attack before the server answers.
+        var weapon = TechTreeCatalog.GetBranchNodes("Power").First(node => node.nodeType == "WeaponBonus" && TechTreeProgress.CanStartResearch(node, out _));
+        var client = PlayFabManager.me!;
+        client.Server_StartPersonalTechResearch(weapon.branchID, weapon.nodeID, null);
+        Assert.True(TechTreeProgress.HasActiveResearch);
+        var other = TechTreeCatalog.GetBranchNodes("Forge").First(node => node.layer == 0);
+        Assert.False(TechTreeProgress.CanStartResearch(other, out string refusal));
+        Assert.Equal(LG.St("L_loc_tech_already_active"), refusal);
+        client.Server_AcceleratePersonalTechResearch(weapon.branchID, weapon.nodeID, null);
+        Game.WaitUntil(() => TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart, 20);
+        double attack = ForgeLoopController.me!.GetPlayerCombatStats().Attack;
+        client.Server_CompletePersonalTechResearch(weapon.branchID, weapon.nodeID, null);
+        Assert.Equal(1, TechTreeProgress.GetLevel(weapon.branchID, weapon.nodeID));
+        Assert.True(ForgeLoopController.me.GetPlayerCombatStats().Attack > attack);
+    }
+
+    [Fact]
     public void TheResearchTabShowsARedPointForAResearchToStartOrToCollectAndSaysReadyInGreen()
     {
         Enter(diamonds: 100);
@@ -417,6 +495,8 @@ public sealed class PetScenarios : GameTest
         client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
         Game.Run(1.5);
         Assert.False(Game.Shows("tab_tech/redPoint"), "a research runs");
+        Game.Run(4);
+        Game.Photograph("tech_tab_running");
 
         client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
         Game.Tap("tab_tech");
@@ -590,6 +670,48 @@ public sealed class PetScenarios : GameTest
     }
 
     [Fact]
+    public void AWornPetFliesInFrontOfEveryPartOfHerBodyFromALowAnchorAndBehindAllOfItFromAHighOne()
+    {
+        Game.Arrange(call =>
+        {
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (6, 1, 6, 2);
+            var pets = new PetCollectionState();
+            foreach (var (slot, petID) in new[] { (0, 1), (1, 12), (2, 22) })
+            {
+                pets.pets[$"pet_{slot}"] = new PetRecord { petID = petID };
+                pets.equipped[slot] = $"pet_{slot}";
+            }
+            call.Section<PetAccount>().state = pets;
+        }).EnterLobby();
+        var hero = Game.WaitFor<MainRole>();
+        SkeletonVisual? Pet(int slot) => hero.Node.FindBelow($"petPoint{slot}")?.Children.Select(child => child.Get<SkeletonVisual>())
+            .FirstOrDefault(view => view is not null);
+        Game.WaitUntil(() => Enumerable.Range(0, 3).All(slot => Pet(slot) is not null), 30);
+
+        var body = hero.Node.FindBelow("model")!.GetAllBelow<SkeletonVisual>(includeInactive: true);
+        Assert.True(Pet(0)!.Order < body.Min(part => part.Order), "the high anchor flies behind her");
+        Assert.All([Pet(1)!, Pet(2)!], pet => Assert.True(pet.Order > body.Max(part => part.Order), "a low anchor flies in front"));
+    }
+
+    [Fact]
+    public void AWornPetOfAKindThatTheTablesLackIsReportedOnce()
+    {
+        Game.Arrange(call =>
+        {
+            var pets = new PetCollectionState();
+            pets.pets["pet_unknown"] = new PetRecord { petID = 999 };
+            pets.equipped[0] = "pet_unknown";
+            call.Section<PetAccount>().state = pets;
+        });
+        Enter();
+        Game.WaitUntil(() => PetCollectionProgress.EquippedPetInstanceIDs[0] == "pet_unknown");
+        PetCollectionProgress.NotifyChanged();
+        Game.Run(2);
+        Assert.Single(Game.LogLines, line => line.Contains("Missing pet definition: petID=999, slot=0", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void LongWithoutTheServerFurtherActionsWaitAndThenAllIsCountedOnce()
     {
         Enter(captureItems: 500);
@@ -597,12 +719,18 @@ public sealed class PetScenarios : GameTest
         Game.StopServer();
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out _));
         Game.Run(125);
-        Assert.False(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out string error));
-        Assert.Equal("Waiting for the server; your progress is kept", error);
+        // Nested from its card, the egg stays out of the nest, and a toast tells why.
+        OpenPetsTab();
+        Game.Tap(eggs[0].CanInstanceID);
+        Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action"));
+        Game.Tap("MP_PetEggDetail/btn_action");
+        Assert.True(Game.ShowsText("Waiting for the server; your progress is kept"));
+        Assert.Equal(["", "", "", ""], PetCollectionProgress.HatchSlotCanInstanceIDs);
+        Game.Tap("MP_PetEggDetail/btn_close");
 
         Game.StartServer();
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
-        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out error), error);
+        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out string error), error);
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
         Assert.Equal((1, 400, eggs[0].CanInstanceID), (ServerPets.cans.Count, Game.OnServer(call => call.Account.Items.Count(Capture)),
             ServerPets.hatchSlots[0]));
@@ -633,6 +761,56 @@ public sealed class PetScenarios : GameTest
         Assert.Equal((400, potions - spent), (PetCollectionProgress.GetItemCount(Capture), TechTreeProgress.GetPotionCount()));
         Assert.Equal((400, potions - spent), Game.OnServer(call => (call.Account.Items.Count(Capture),
             call.Account.Items.Count(TechTreeProgress.GetPotionItemID()))));
+    }
+
+    [Fact]
+    public void TheCaptureOddsShowSixQualitiesAtThePlayersOwnLevelToFourDecimals()
+    {
+        Game.Arrange(call => call.Section<PetAccount>().state = new PetCollectionState { captureLevel = 5, captureProgress = 3 });
+        Enter();
+        OpenPetsTab();
+        Game.Tap("PetsTab/btn_odds");
+        Game.WaitUntil(() => Game.Shows("MP_PopLong/tx_probabilityLevel"));
+        Game.Run(0.5);
+
+        Assert.True(PetCollectionCatalog.Current.TryGetCaptureLevel(5, out var row));
+        long total = Enumerable.Range(0, 6).Sum(quality => (long)PetCatalog.GetQualityWeight(row, quality));
+        Assert.Equal(("Lv.5", $"3/{row.drawsToNext}"), (Game.TextOf("MP_PopLong/tx_probabilityLevel"),
+            Game.TextOf("MP_PopLong/slider_probabilityProgress/Label")));
+        var rows = Game.Find("MP_PopLong").Require<UI_PopLong>().probabilityRows;
+        Assert.Equal(6, rows.Length);
+        foreach (var (quality, shown) in rows.Index())
+        {
+            int weight = PetCatalog.GetQualityWeight(row, quality);
+            string expected = weight == 0 ? "0%" : (weight * 100.0 / total).ToString("0.####", CultureInfo.InvariantCulture) + "%";
+            Assert.Equal((PetCollectionDisplayUtility.GetQualityName(quality), expected), (shown.tx_quality.Text, shown.tx_probability.Text));
+            Assert.Matches(@"^(0|\d+(\.\d{1,4})?)%$", shown.tx_probability.Text);
+        }
+        Assert.Contains(rows, shown => Regex.IsMatch(shown.tx_probability.Text, @"^\d+\.\d{4}%$"));
+        Game.Photograph("pet_odds");
+    }
+
+    [Fact]
+    public void AResearchsPotionsAreReportedOnceWhenTheServerHasTakenThem()
+    {
+        Enter();
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        Assert.True(TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, 1, out var next));
+        int cost = TechTreeProgress.GetResearchPotionCost(next);
+        List<string> Spends() => [.. Game.Server.TrackedEvents(Clock.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
+            .Select(e => e.Value).Where(value => value.Contains("_day_PR_", StringComparison.Ordinal))];
+
+        Game.StopServer();
+        Game.AllowError("Cannot connect");
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Assert.True(PetCollectionProgress.HasPendingOperations);
+        Game.Run(5);
+        Assert.DoesNotContain(ZqTrackdata.instnace.Queued, e => e.value.Contains("_day_PR_", StringComparison.Ordinal));
+
+        Game.StartServer();
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Spends().Count > 0, 60);
+        Game.Run(15);
+        Assert.EndsWith($"_{cost}", Assert.Single(Spends()), StringComparison.Ordinal);
     }
 
     private void OpenPetsTab()

@@ -36,8 +36,14 @@ public sealed partial class UI_Skill : Component
 
     private static readonly Color TabTimerColor = Color.FromBytes(255, 106, 90);
 
+    /// <summary>How far the research tab's name rises while its timer shows, to leave the tab's lower part to the timer.</summary>
+    private const float TabNameLift = 14;
+
+    /// <summary>The research tab's name, as it reads with the tab off and on.</summary>
+    private static readonly string[] TabNameLabels = ["OffLook", "OnLabel"];
+
     private Routine? co_tabTimer;
-    private bool b_initialized, b_suppressPageAudio;
+    private bool b_initialized, b_suppressPageAudio, b_tabNameLifted;
     private int lastSkillTicketCount = -1, lastPetTicketCount = -1;
 
     /// <summary>Whether anything on the page waits for the player: a summon to afford, a ready egg or research, a free slot.</summary>
@@ -73,6 +79,15 @@ public sealed partial class UI_Skill : Component
 
         var client = PlayFabManager.me.OrNull();
         if (!PetCollectionProgress.HasServerData) client?.Server_GetPetCollectionData((_, _) => Refresh());
+        // The research rides in the pets' reply; only where that came without it is the tree asked for alone.
+        else if (!TechTreeProgress.HasServerData && client is { IsTechTreeRequestInFlight: false })
+        {
+            client.Server_GetPersonalTechTreeData((ok, error) =>
+            {
+                if (!ok) Log.Warning("[TechTree] " + error);
+                Refresh();
+            });
+        }
         if (!SkillCollectionProgress.HasServerData)
         {
             SetStatus(Presentation.Language.LG.St("L_loc_skill_loading"));
@@ -158,11 +173,21 @@ public sealed partial class UI_Skill : Component
             bool done = TechTreeProgress.ResearchTask is not null && left < 1;
             tx_techTimer?.Text = TechTreeProgress.ResearchTask is null ? "" : done ? LG.St("L_loc_complete") : TechTreeDisplayUtility.FormatDuration(left);
             tx_techTimer?.Color = done ? UIManager.color_green : TabTimerColor;
+            LiftTabName(TechTreeProgress.ResearchTask is not null);
             int pets = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
             if (pets != lastPetTicketCount || SkillCollectionProgress.GetTicketCount() != lastSkillTicketCount) RefreshRedPoints();
             else RefreshTechRedPoint();
             yield return Wait.RealSeconds(Math.Min(RedPointRefreshIntervalSeconds, TechTreeProgress.SecondsToNextTick));
         }
+    }
+
+    private void LiftTabName(bool lifted)
+    {
+        if (lifted == b_tabNameLifted || tab_tech is null) return;
+        b_tabNameLifted = lifted;
+        var shift = new Vector2(0, lifted ? TabNameLift : -TabNameLift);
+        foreach (string name in TabNameLabels)
+            if (UIManager.GetChild(tab_tech.Node, name) is { HasRect: true } label) label.Rect.AnchoredPosition += shift;
     }
 
     public void RefreshRedPoints()

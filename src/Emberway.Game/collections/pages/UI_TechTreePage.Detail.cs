@@ -60,7 +60,7 @@ public sealed partial class UI_TechTreePage
             ShowProgress = awaiting || researching || hasNext,
             ProgressText = awaiting ? LG.St("L_loc_complete")
                 : researching ? TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds)
-                : hasNext ? LG.Fill("L_loc_tech_cost_time", potions, TechTreeDisplayUtility.FormatDuration(seconds))
+                : hasNext ? UIManager.ReplaceF2(LG.FillCount("L_loc_tech_cost_time", potions), TechTreeDisplayUtility.FormatDuration(seconds))
                 : LG.St("L_loc_tech_max"),
             ProgressNormalized = (awaiting || researching) && task is not null
                 ? (float)(TechTreeProgress.CurrentServerUnixSeconds - task.startUnixSeconds) / Math.Max(1, task.durationSeconds) : 0,
@@ -92,7 +92,7 @@ public sealed partial class UI_TechTreePage
         {
             data.UpgradeButtonText = level >= max ? LG.St("L_yimanji")
                 : TechTreeProgress.HasActiveResearch ? LG.St("L_loc_tech_queue_busy")
-                : LG.Fill("L_loc_tech_start_cost", potions);
+                : LG.FillCount("L_loc_tech_start_cost", potions);
             data.TryUpgrade = () => TryStartResearch(node);
         }
         return data;

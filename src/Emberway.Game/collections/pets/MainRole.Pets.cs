@@ -31,7 +31,13 @@ public sealed partial class MainRole
     private readonly SkeletonVisual?[] petViews = new SkeletonVisual?[PetSlotCount];
     private readonly string[] petNames = ["", "", ""];
     private readonly double[] petStartedAt = new double[PetSlotCount];
+
+    /// <summary>The pet kind that each slot last found missing from the tables, so that each is reported once.</summary>
+    private readonly int[] missingPetIDs = new int[PetSlotCount];
     private bool b_petPresentationDirty;
+
+    /// <summary>The drawing orders that her body's parts span; a pet in front draws above them all, one behind below.</summary>
+    private int petBodyMinOrder = -1, petBodyMaxOrder = 3;
 
     /// <summary>The wave eases in over the first half second, so that a new pet does not jump.</summary>
     public static Vector3 GetPetHoverOffset(float elapsed, int slot, Vector2 amplitude, float period)
@@ -48,6 +54,9 @@ public sealed partial class MainRole
     private void InitializeEquippedPetPresentation(Node model)
     {
         ReleaseEquippedPetPresentation();
+        // Every weapon's parts count, the hidden ones too, so that a pet keeps its side whatever she holds.
+        var body = (model.FindBelow("model") ?? model).GetAllBelow<SkeletonVisual>(includeInactive: true);
+        (petBodyMinOrder, petBodyMaxOrder) = body.Count == 0 ? (-1, 3) : (body.Min(part => part.Order), body.Max(part => part.Order));
         for (int slot = 0; slot < PetSlotCount; slot++)
         {
             petPoints[slot] = model.FindBelow($"petPoint{slot}");
@@ -89,14 +98,23 @@ public sealed partial class MainRole
     private void RefreshEquippedPetView(int slot, Node point)
     {
         string id = PetCollectionProgress.EquippedPetInstanceIDs.ElementAtOrDefault(slot) ?? "";
-        string name = PetCollectionProgress.TryGetPet(id, out var pet) && PetCollectionCatalog.TryGetPet(pet.petID, out var kind)
-            ? NormalizePetPrefabName(kind.templateName) : "";
+        string name = "";
+        if (PetCollectionProgress.TryGetPet(id, out var pet))
+        {
+            if (PetCollectionCatalog.TryGetPet(pet.petID, out var kind))
+                (name, missingPetIDs[slot]) = (NormalizePetPrefabName(kind.templateName), 0);
+            else if (PetCollectionCatalog.Current.Source.Pets is not null && missingPetIDs[slot] != pet.petID)
+            {
+                missingPetIDs[slot] = pet.petID;
+                Log.Warning($"[PetPresentation] Missing pet definition: petID={pet.petID}, slot={slot}. Client/server petIDs must match.");
+            }
+        }
         if (name == petNames[slot] && (name == "" || petViews[slot].IsAlive())) return;
 
         petViews[slot].OrNull()?.Node.Destroy();
         (petViews[slot], petNames[slot]) = (null, name);
         if (name == "") return;
-        petViews[slot] = CreatePetView(point, name, slot, -1, 3);
+        petViews[slot] = CreatePetView(point, name, slot, petBodyMinOrder, petBodyMaxOrder);
         petStartedAt[slot] = Clock.Time;
     }
 

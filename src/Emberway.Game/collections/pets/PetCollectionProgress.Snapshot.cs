@@ -8,6 +8,8 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Publisher;
+using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Collections.Pets;
 
@@ -91,7 +93,7 @@ public static partial class PetCollectionProgress
         {
             b_reconciliationPending = false;
             (installedRevision, installedEpoch, state.ackedOpSeq) = (revision, epoch, acknowledged);
-            journal?.RemoveAcknowledged(acknowledged);
+            ConfirmAcknowledgedInteractions(acknowledged);
             if (reason != "") journal?.Quarantine(reason, acknowledged);
             if (success) lastConfirmationTime = Clock.RealTime;
             if (reason != "")
@@ -178,6 +180,21 @@ public static partial class PetCollectionProgress
             if (operation.IsResearch) TechTreeProgress.OnLocalOperationApplied(operation);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Drops the operations that the server has applied. Research potions count as spent for the analytics only now, once
+    /// the server has taken them; capture items count when the eggs are drawn.
+    /// </summary>
+    private static void ConfirmAcknowledgedInteractions(long acknowledged)
+    {
+        if (journal is null) return;
+        var confirmed = journal.Operations.Where(operation => operation.opSeq >= 1 && operation.opSeq <= acknowledged).ToList();
+        journal.RemoveAcknowledged(acknowledged);
+        int potion = TechTreeProgress.GetPotionItemID();
+        foreach (var operation in confirmed)
+            if (operation is { operationType: PetCollectionOperationType.StartResearch, quotedCost: > 0 } && operation.currencyItemID == potion)
+                ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.ResearchPotion, operation.quotedCost);
     }
 
     /// <summary>Copies of everything that an install and its replay change, balances included.</summary>

@@ -59,6 +59,7 @@ public sealed class PetCollectionState
         hatchSlots = [.. (hatchSlots ?? []).Concat(["", "", "", ""]).Take(PetCatalog.HatchSlotCount).Select(id => id ?? "")];
         openHatchSlotCount = Math.Clamp(openHatchSlotCount, 1, PetCatalog.HatchSlotCount);
         captureLevel = Math.Clamp(captureLevel, 1, PetCatalog.MaxCaptureLevel);
+        captureProgress = Math.Max(0, captureProgress);
         ticketEpoch = Math.Max(1, ticketEpoch);
     }
 }
