@@ -4,6 +4,7 @@ using Emberway.Backend.Collections.Skills;
 using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
@@ -38,14 +39,24 @@ public sealed class LobbySkillScenarios : BattleScenario
         Scenes.FindAll<LobbySkillCollectionEffect>().Count(effect => effect.Node.ActiveInHierarchy);
 
     [Fact]
-    public void ASkillFirstGoesOffOneIntervalIntoTheFightAndCoolsDownOnlyOnceItsEffectEnds()
+    public void ASkillFirstGoesOffTenSecondsOfCombatIntoAFreshRunAndCoolsDownOnlyOnceItsEffectEnds()
     {
         BootWith(EmberBolt).Change(EmberBolt, row => row with { _rateTime = 10 });
-        EnterFight();
+        Game.EnterLobby();
 
-        // The clock runs from the first frame of the wave's approach, and only while there is something to hit.
-        Game.WaitUntil(() => Cooldown(EmberBolt, 10).Fill < 1);
-        Assert.InRange(SecondsUntil(() => IsPlaying(EmberBolt), 15), 9.9, 10.2);
+        // Counted from the first enemy of the run, in unpaused seconds: a pause of three seconds halfway adds nothing.
+        Game.WaitUntil(() => Enemies.Count > 0);
+        double combat = 0, wall = 0, pausedUntil = 0;
+        Game.WaitUntil(() =>
+        {
+            wall += Game.FrameTime;
+            if (!SaveManager.gamePause) combat += Game.FrameTime;
+            if (combat >= 4 && pausedUntil == 0) (SaveManager.gamePause, pausedUntil) = (true, Clock.Time + 3);
+            if (SaveManager.gamePause && Clock.Time >= pausedUntil) SaveManager.gamePause = false;
+            return IsPlaying(EmberBolt);
+        }, seconds: 20);
+        Assert.InRange(combat, 9.8, 10.3);
+        Assert.True(wall >= combat + 2.9, "the pause did not count");
         Assert.Equal(1, LiveEffects());
 
         Game.WaitUntil(() => !IsPlaying(EmberBolt));
@@ -75,6 +86,19 @@ public sealed class LobbySkillScenarios : BattleScenario
         Game.Tap("btn_skill_0");
         Assert.True(IsPlaying(EmberBolt));
         Assert.False(Battle.TryReleaseSkillCollectionSlot(1), "the second slot is empty");
+
+        // Cooling down, the slot cannot be tapped, and asking it by hand fires nothing.
+        Game.WaitUntil(() => !IsPlaying(EmberBolt));
+        Game.Step();
+        Assert.False(Cooldown(EmberBolt, 2).Ready);
+        Assert.False(Game.Find("btn_skill_0").Get<Button>()!.Interactable);
+        Assert.False(Battle.TryReleaseSkillCollectionSlot(0));
+        Assert.False(IsPlaying(EmberBolt));
+        Game.WaitUntil(() => Cooldown(EmberBolt, 2).Ready);
+        Game.Step();
+        Assert.True(Game.Find("btn_skill_0").Get<Button>()!.Interactable);
+        Game.Tap("btn_skill_0");
+        Assert.True(IsPlaying(EmberBolt));
 
         Game.Tap("btn_autoSkill");
         Assert.True(Battle.AutoSkillEnabled);
