@@ -33,6 +33,9 @@ public sealed class LobbySkillScenarios : BattleScenario
         return (fill, ready, playing);
     }
 
+    /// <summary>Moves on with every wave that the fight takes up, which ends the strikes and blasts of the one before.</summary>
+    private static int Wave => (int)Field("skillCollectionCastVersion").GetValue(Battle)!;
+
     private static bool IsPlaying(int skillID) => Cooldown(skillID, 1).Playing;
 
     private static int LiveEffects() =>
@@ -225,6 +228,39 @@ public sealed class LobbySkillScenarios : BattleScenario
             allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, allocated[^1]);
+    }
+
+    [Fact]
+    public void EveryShippedSkillGoesOffInTheFightDoesWhatItsKindDoesAndEnds()
+    {
+        var loadout = BootWith();
+        EnterFight();
+        var rows = SaveManager.me!.dataSkillCollection!.Table!.Rows;
+        Assert.Equal(18, rows.Length);
+        foreach (var row in rows)
+        {
+            int id = row.skillID;
+            // Hits too weak to end the wave, which would cut a blast short.
+            bool hits = row._skillType is 1 or 2;
+            loadout.Change(id, skill => hits ? skill with { _rateTime = 0.5f, activePowerBase = 1, activePowerPerLevel = 0 } : skill with { _rateTime = 0.5f })
+                .Equip(0, id);
+            if (row._skillType == 0) Hero.TakeDamage(Hero.maxHp * 0.6, 0);
+            var (hp, maxHp) = (Hero.hp, Hero.maxHp);
+            Game.WaitUntil(() => IsPlaying(id), seconds: 10);
+            int wave = Wave;
+
+            // Just after its first settlement, when a hit bursts on its target and a heal or a buff has begun.
+            var effect = Scenes.FindAll<LobbySkillCollectionEffect>().Single(live => live.Node.ActiveInHierarchy);
+            Game.Run(effect.firstSettlementDelaySeconds + 0.1);
+            Game.Photograph("skill_effect_" + id);
+            Assert.True(effect.Node.ActiveInHierarchy || Wave != wave, row.displayName + " still shows while its wave fights");
+            if (row._skillType == 0) Assert.True(Hero.hp > hp, row.displayName + " heals");
+            if (row._skillType == 3) Assert.True(Hero.maxHp > maxHp, row.displayName + " lends health");
+            Game.WaitUntil(() => !IsPlaying(id), seconds: 30);
+            loadout.Equip(0, 0);
+            Game.Step();
+            Assert.Equal(0, LiveEffects());
+        }
     }
 
     public static TheoryData<string, string, bool> Faults => new()
