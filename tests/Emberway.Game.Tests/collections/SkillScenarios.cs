@@ -280,6 +280,7 @@ public sealed class SkillScenarios : GameTest
     {
         Enter(tickets: 0);
         OpenSkillTab();
+        Game.Photograph("skills_tab");
         Game.Tap("SummonBar/btn_help");
         Game.Run(1);
         var popup = Game.Find("MP_PopLong").Get<Emberway.Game.Presentation.Popups.UI_PopLong>()!;

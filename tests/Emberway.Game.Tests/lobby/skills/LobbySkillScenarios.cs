@@ -228,6 +228,13 @@ public sealed class LobbySkillScenarios : BattleScenario
             allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, allocated[^1]);
+
+        // The buttons redraw their sweeps every frame, also while the effects run.
+        var view = Game.Find("btn_autoSkill").Require<LobbySkillCollectionBattleView>();
+        view.RefreshCooldowns();
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 100; frame++) view.RefreshCooldowns();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
     }
 
     [Fact]
