@@ -9,6 +9,7 @@ using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Skills;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Testing.Scenario;
@@ -110,6 +111,19 @@ public sealed class LobbySkillScenarios : BattleScenario
         loadout.Equip(0, 0);
         Game.Step();
         Assert.False(Game.Shows("btn_skill_0") || Game.Shows("btn_autoSkill"), "without a skill there is nothing to switch");
+    }
+
+    [Fact]
+    public void WithoutAButtonNumberedZeroTheSlotsAreTheButtonsNumberedOneToThree()
+    {
+        BootWith(EmberBolt, MendingLight);
+        EnterFight();
+        for (int slot = 2; slot >= 0; slot--) Game.Find("btn_skill_" + slot).Name = "btn_skill_" + (slot + 1);
+        LobbySkillCollectionBattleView.EnsureFor(LobbyManager.me, Battle);
+
+        Assert.False(Game.HasLogged("hierarchy is incomplete"));
+        Assert.True(Game.Shows("btn_skill_1") && Game.Shows("btn_skill_2"));
+        Assert.False(Game.Shows("btn_skill_3"));
     }
 
     [Fact]
