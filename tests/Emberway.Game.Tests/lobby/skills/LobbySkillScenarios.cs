@@ -73,6 +73,8 @@ public sealed class LobbySkillScenarios : BattleScenario
         Assert.False(Game.Shows("btn_skill_2"));
         Game.Step();
         Assert.InRange(Game.Find("btn_skill_0/cullTime").Get<Image>()!.Amount, 0.9, 1);
+        Game.WaitUntil(() => Cooldown(EmberBolt, 10).Ready || IsPlaying(EmberBolt), seconds: 12);
+        Assert.False(Game.Find("btn_skill_0").Get<Button>()!.Interactable);
     }
 
     [Fact]
