@@ -135,10 +135,13 @@ public sealed class SkillScenarios : GameTest
         Assert.True(SkillCollectionProgress.TryEquipToFirstEmpty(SkillCollectionProgress.OwnedSkills.Keys.First()));
         Assert.True(SkillCollectionProgress.HasPendingOperations);
 
+        int sentBefore = Game.Link.CallsTo("SyncSkillCollection").Count;
         Game.SwitchToEmailAccount();
         Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
         Game.Run(15);
 
+        Assert.Equal(sentBefore, Game.Link.CallsTo("SyncSkillCollection").Count);
+        Assert.False(Game.Shows("btn_skill_0") || Game.Shows("btn_skill_1") || Game.Shows("btn_autoSkill"));
         Assert.Empty(SkillCollectionProgress.OwnedSkills);
         Assert.Equal([0, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
         Assert.False(SkillCollectionProgress.HasPendingOperations);
@@ -277,6 +280,7 @@ public sealed class SkillScenarios : GameTest
     {
         Enter(tickets: 0);
         OpenSkillTab();
+        Game.Photograph("skills_tab");
         Game.Tap("SummonBar/btn_help");
         Game.Run(1);
         var popup = Game.Find("MP_PopLong").Get<Emberway.Game.Presentation.Popups.UI_PopLong>()!;

@@ -163,7 +163,7 @@ public sealed partial class LobbyIdleBattleController
         }
 
         CloseNewLevelTip();
-        EndSkillCollectionCast();
+        CancelSkillCollectionCast();
         ResetSkillCollectionReleaseTimers(b_startReady: true);
         _runVersion++;
         StopRoutine(ref _transitionRoutine);
@@ -267,7 +267,7 @@ public sealed partial class LobbyIdleBattleController
         _runVersion++;
         StopRoutine(ref _transitionRoutine);
         StopApproachRoutine();
-        CancelSkillCollectionCast();
+        CancelSkillCollectionCastAndCooldowns();
         ReturnFromArena(opponent, reason);
     }
 

@@ -106,7 +106,7 @@ public sealed partial class LobbyIdleBattleController
     {
         CloseNewLevelTip();
         mainRoleHitView.OrNull()?.SetDefeatTransitionActive(false);
-        CancelSkillCollectionCast();
+        CancelSkillCollectionCastAndCooldowns();
         _isRunning = true;
         _runVersion++;
 

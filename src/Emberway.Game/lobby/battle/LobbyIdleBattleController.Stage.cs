@@ -40,7 +40,7 @@ public sealed partial class LobbyIdleBattleController
         if (reason != "") return false;
 
         CloseNewLevelTip();
-        CancelSkillCollectionCast();
+        CancelSkillCollectionCastAndCooldowns();
         StopRun();
         AbortInlineSessionQuietly();
         b_suspendedForStage = true;
@@ -64,7 +64,7 @@ public sealed partial class LobbyIdleBattleController
         // The equipped skills fight the stage's wave as a wave of the road, their cooldowns from the start.
         _currentWaveEnemies.Clear();
         _currentWaveEnemies.AddRange(enemies);
-        CancelSkillCollectionCast();
+        CancelSkillCollectionCastAndCooldowns();
         StopRoutine(ref co_stageApproach);
         co_stageApproach = StartRoutine(StageApproachIE());
     }

@@ -157,7 +157,7 @@ public sealed partial class LobbyIdleBattleController : Component
         mainRoleHitView.OrNull()?.Bind(null);
         FlushBeforeLeaving();
         HoldProgressForNextLobby();
-        CancelSkillCollectionCast();
+        CancelSkillCollectionCastAndCooldowns();
         AbandonDungeonRun();
         AbandonArenaDuel();
         StopRun();

@@ -46,7 +46,7 @@ public sealed partial class LobbyIdleBattleController
         if (reason != "") return false;
 
         CloseNewLevelTip();
-        CancelSkillCollectionCast();
+        CancelSkillCollectionCastAndCooldowns();
         _runVersion++;
         StopRoutine(ref _transitionRoutine);
         _defeatTransitionRunning = false;
@@ -109,7 +109,7 @@ public sealed partial class LobbyIdleBattleController
         LobbyManager.me.OrNull()?.HideDungeonRetreatButton();
         CloseNewLevelTip();
         StopApproachRoutine();
-        CancelSkillCollectionCast();
+        CancelSkillCollectionCastAndCooldowns();
 
         (_dungeonActive, _dungeonSettlementPending) = (false, true);
         _runVersion++;

@@ -33,7 +33,7 @@ public sealed partial class LobbyIdleBattleController
         SaveManager.PushUIPause();
         b_dungeonEntryPauseHeld = true;
         CloseNewLevelTip();
-        CancelSkillCollectionCast();
+        CancelSkillCollectionCastAndCooldowns();
         _runVersion++;
         StopRoutine(ref _transitionRoutine);
         StopApproachRoutine();

@@ -180,23 +180,23 @@ public sealed partial class LobbyIdleBattleController
     }
 
     /// <summary>Ends the casts of the wave: strikes and blasts still running settle nothing more.</summary>
-    private void EndSkillCollectionCast()
+    private void CancelSkillCollectionCast()
     {
         b_skillCollectionCastStarted = false;
         skillCollectionCastVersion++;
     }
 
     /// <summary>Ends the casts and restarts every cooldown, for a run that starts over.</summary>
-    private void CancelSkillCollectionCast()
+    private void CancelSkillCollectionCastAndCooldowns()
     {
-        EndSkillCollectionCast();
+        CancelSkillCollectionCast();
         ResetSkillCollectionReleaseTimers(b_startReady: false);
     }
 
     /// <summary>A wave starts: its casts are new, and the skills without an interval may go once more.</summary>
     private void PrepareSkillCollectionCast()
     {
-        EndSkillCollectionCast();
+        CancelSkillCollectionCast();
         set_skillCollectionReleasedWithoutIntervalThisWave.Clear();
     }
 

@@ -4,10 +4,12 @@ using Emberway.Backend.Collections.Skills;
 using Emberway.Engine.App;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Skills;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Testing.Scenario;
@@ -32,20 +34,33 @@ public sealed class LobbySkillScenarios : BattleScenario
         return (fill, ready, playing);
     }
 
+    /// <summary>Moves on with every wave that the fight takes up, which ends the strikes and blasts of the one before.</summary>
+    private static int Wave => (int)Field("skillCollectionCastVersion").GetValue(Battle)!;
+
     private static bool IsPlaying(int skillID) => Cooldown(skillID, 1).Playing;
 
     private static int LiveEffects() =>
         Scenes.FindAll<LobbySkillCollectionEffect>().Count(effect => effect.Node.ActiveInHierarchy);
 
     [Fact]
-    public void ASkillFirstGoesOffOneIntervalIntoTheFightAndCoolsDownOnlyOnceItsEffectEnds()
+    public void ASkillFirstGoesOffTenSecondsOfCombatIntoAFreshRunAndCoolsDownOnlyOnceItsEffectEnds()
     {
         BootWith(EmberBolt).Change(EmberBolt, row => row with { _rateTime = 10 });
-        EnterFight();
+        Game.EnterLobby();
 
-        // The clock runs from the first frame of the wave's approach, and only while there is something to hit.
-        Game.WaitUntil(() => Cooldown(EmberBolt, 10).Fill < 1);
-        Assert.InRange(SecondsUntil(() => IsPlaying(EmberBolt), 15), 9.9, 10.2);
+        // Counted from the first enemy of the run, in unpaused seconds: a pause of three seconds halfway adds nothing.
+        Game.WaitUntil(() => Enemies.Count > 0);
+        double combat = 0, wall = 0, pausedUntil = 0;
+        Game.WaitUntil(() =>
+        {
+            wall += Game.FrameTime;
+            if (!SaveManager.gamePause) combat += Game.FrameTime;
+            if (combat >= 4 && pausedUntil == 0) (SaveManager.gamePause, pausedUntil) = (true, Clock.Time + 3);
+            if (SaveManager.gamePause && Clock.Time >= pausedUntil) SaveManager.gamePause = false;
+            return IsPlaying(EmberBolt);
+        }, seconds: 20);
+        Assert.InRange(combat, 9.8, 10.3);
+        Assert.True(wall >= combat + 2.9, "the pause did not count");
         Assert.Equal(1, LiveEffects());
 
         Game.WaitUntil(() => !IsPlaying(EmberBolt));
@@ -58,6 +73,8 @@ public sealed class LobbySkillScenarios : BattleScenario
         Assert.False(Game.Shows("btn_skill_2"));
         Game.Step();
         Assert.InRange(Game.Find("btn_skill_0/cullTime").Get<Image>()!.Amount, 0.9, 1);
+        Game.WaitUntil(() => Cooldown(EmberBolt, 10).Ready || IsPlaying(EmberBolt), seconds: 12);
+        Assert.False(Game.Find("btn_skill_0").Get<Button>()!.Interactable);
     }
 
     [Fact]
@@ -76,6 +93,19 @@ public sealed class LobbySkillScenarios : BattleScenario
         Assert.True(IsPlaying(EmberBolt));
         Assert.False(Battle.TryReleaseSkillCollectionSlot(1), "the second slot is empty");
 
+        // Cooling down, the slot cannot be tapped, and asking it by hand fires nothing.
+        Game.WaitUntil(() => !IsPlaying(EmberBolt));
+        Game.Step();
+        Assert.False(Cooldown(EmberBolt, 2).Ready);
+        Assert.False(Game.Find("btn_skill_0").Get<Button>()!.Interactable);
+        Assert.False(Battle.TryReleaseSkillCollectionSlot(0));
+        Assert.False(IsPlaying(EmberBolt));
+        Game.WaitUntil(() => Cooldown(EmberBolt, 2).Ready);
+        Game.Step();
+        Assert.True(Game.Find("btn_skill_0").Get<Button>()!.Interactable);
+        Game.Tap("btn_skill_0");
+        Assert.True(IsPlaying(EmberBolt));
+
         Game.Tap("btn_autoSkill");
         Assert.True(Battle.AutoSkillEnabled);
         Assert.False(Battle.TryReleaseSkillCollectionSlot(0), "a tap does nothing while the skills go by themselves");
@@ -83,6 +113,19 @@ public sealed class LobbySkillScenarios : BattleScenario
         loadout.Equip(0, 0);
         Game.Step();
         Assert.False(Game.Shows("btn_skill_0") || Game.Shows("btn_autoSkill"), "without a skill there is nothing to switch");
+    }
+
+    [Fact]
+    public void WithoutAButtonNumberedZeroTheSlotsAreTheButtonsNumberedOneToThree()
+    {
+        BootWith(EmberBolt, MendingLight);
+        EnterFight();
+        for (int slot = 2; slot >= 0; slot--) Game.Find("btn_skill_" + slot).Name = "btn_skill_" + (slot + 1);
+        LobbySkillCollectionBattleView.EnsureFor(LobbyManager.me, Battle);
+
+        Assert.False(Game.HasLogged("hierarchy is incomplete"));
+        Assert.True(Game.Shows("btn_skill_1") && Game.Shows("btn_skill_2"));
+        Assert.False(Game.Shows("btn_skill_3"));
     }
 
     [Fact]
@@ -201,6 +244,46 @@ public sealed class LobbySkillScenarios : BattleScenario
             allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, allocated[^1]);
+
+        // The buttons redraw their sweeps every frame, also while the effects run.
+        var view = Game.Find("btn_autoSkill").Require<LobbySkillCollectionBattleView>();
+        view.RefreshCooldowns();
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 100; frame++) view.RefreshCooldowns();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+    }
+
+    [Fact]
+    public void EveryShippedSkillGoesOffInTheFightDoesWhatItsKindDoesAndEnds()
+    {
+        var loadout = BootWith();
+        EnterFight();
+        var rows = SaveManager.me!.dataSkillCollection!.Table!.Rows;
+        Assert.Equal(18, rows.Length);
+        foreach (var row in rows)
+        {
+            int id = row.skillID;
+            // Hits too weak to end the wave, which would cut a blast short.
+            bool hits = row._skillType is 1 or 2;
+            loadout.Change(id, skill => hits ? skill with { _rateTime = 0.5f, activePowerBase = 1, activePowerPerLevel = 0 } : skill with { _rateTime = 0.5f })
+                .Equip(0, id);
+            if (row._skillType == 0) Hero.TakeDamage(Hero.maxHp * 0.6, 0);
+            var (hp, maxHp) = (Hero.hp, Hero.maxHp);
+            Game.WaitUntil(() => IsPlaying(id), seconds: 10);
+            int wave = Wave;
+
+            // Just after its first settlement, when a hit bursts on its target and a heal or a buff has begun.
+            var effect = Scenes.FindAll<LobbySkillCollectionEffect>().Single(live => live.Node.ActiveInHierarchy);
+            Game.Run(effect.firstSettlementDelaySeconds + 0.1);
+            Game.Photograph("skill_effect_" + id);
+            Assert.True(effect.Node.ActiveInHierarchy || Wave != wave, row.displayName + " still shows while its wave fights");
+            if (row._skillType == 0) Assert.True(Hero.hp > hp, row.displayName + " heals");
+            if (row._skillType == 3) Assert.True(Hero.maxHp > maxHp, row.displayName + " lends health");
+            Game.WaitUntil(() => !IsPlaying(id), seconds: 30);
+            loadout.Equip(0, 0);
+            Game.Step();
+            Assert.Equal(0, LiveEffects());
+        }
     }
 
     public static TheoryData<string, string, bool> Faults => new()

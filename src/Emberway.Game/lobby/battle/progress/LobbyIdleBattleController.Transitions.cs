@@ -30,7 +30,7 @@ public sealed partial class LobbyIdleBattleController
         b_gmStageSkipPending = true;
         _runVersion++;
         CloseNewLevelTip();
-        CancelSkillCollectionCast();
+        CancelSkillCollectionCastAndCooldowns();
         StopRoutine(ref _transitionRoutine);
         StopApproachRoutine();
         RestartInlineSessionQuietly();
@@ -99,7 +99,7 @@ public sealed partial class LobbyIdleBattleController
         ZanqorSdkBridge.TrackProjectMainlineFailure(_chapter, _stage);
         SetDefeatTransitionRunning(true);
         CloseNewLevelTip();
-        CancelSkillCollectionCast();
+        CancelSkillCollectionCastAndCooldowns();
         StartTransition(RestartAfterDefeat(++_runVersion));
     }
 

@@ -172,7 +172,7 @@ public sealed partial class LobbyIdleBattleController
             return;
         }
 
-        EndSkillCollectionCast();
+        CancelSkillCollectionCast();
         StopApproachRoutine();
         if (b_arenaActive) CompleteArenaBattle(ArenaBattleEndReason.Victory);
         else if (_dungeonActive) CompleteDungeonWave();
