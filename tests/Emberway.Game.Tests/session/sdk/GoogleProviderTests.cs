@@ -65,10 +65,13 @@ public sealed class GoogleProviderTests : GameTest
         Game.WaitUntil(() => Game.HasLogged("stage=sdk_init_timeout"), 15);
         Assert.False(SDKManager.me!.IsReady);
         Assert.Equal(GoogleZqSdkProvider.StatePending, Provider.NativeInitState);
+        Game.Photograph("sdk-slow-start");
 
         Game.WaitUntil(() => SDKManager.me!.IsReady, 15);
         Assert.Equal(1, Plugin.Starts);
         Assert.True(Game.HasLogged("stage=sdk_ready"));
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
     }
 
     [Fact]

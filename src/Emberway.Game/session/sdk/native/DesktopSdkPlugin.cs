@@ -50,7 +50,8 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         string Arg(int i) => i < args.Length ? Convert.ToString(args[i], CultureInfo.InvariantCulture) ?? "" : "";
         switch (method)
         {
-            case "initSdk": (startedAt, Starts) = (Clock.RealTime, Starts + 1); return null;
+            // A start asked for again goes on from the first: a slow start is not put back by a retry.
+            case "initSdk": (startedAt, Starts) = (double.IsNaN(startedAt) ? Clock.RealTime : startedAt, Starts + 1); return null;
             case "IsSdkInitDone": return IsStarted;
             case "GetSdkInitError": return Mode == NativeSdkMode.FailingStart && !double.IsNaN(startedAt) ? "init_failed" : "";
             case "GetUuid": return ThisDevice();
