@@ -49,6 +49,33 @@ public sealed class GoogleProviderTests : GameTest
     }
 
     [Fact]
+    public void TheConfigurationIsReadFromDiskOrFromAnAddressAndAMissingFileSaysSo()
+    {
+        Game.BootEmpty();
+        string folder = Directory.CreateTempSubdirectory("runtime-config-").FullName;
+        try
+        {
+            (RuntimeConfigEntry? Entry, string Error) Load(string from)
+            {
+                (RuntimeConfigEntry?, string) loaded = (null, "unanswered");
+                var steps = GoogleZqSdkProvider.LoadRuntimeConfigIE((entry, error) => loaded = (entry, error), from);
+                Game.WaitUntil(() => !steps.MoveNext(), 5);
+                return loaded;
+            }
+
+            Assert.Equal((null, "Zanqor SDK 配置文件不存在：ZqParamJson.json"), Load(folder));
+            File.WriteAllText(Path.Combine(folder, GoogleZqSdkProvider.RuntimeConfigFileName), Config());
+            Assert.Equal(("unit", ""), (Load(folder).Entry?.RewardId, Load(folder).Error));
+            Assert.Equal("tracking", Load(new Uri(folder).AbsoluteUri).Entry?.zqTrackAppKey);
+            Assert.StartsWith("读取Zanqor SDK 配置失败：", Load(new Uri(Path.Combine(folder, "absent")).AbsoluteUri).Error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void TheConfigurationThatTheBuildShipsWithIsSound() =>
         Assert.True(GoogleZqSdkProvider.TryValidateRuntimeConfig(Json.Write(GoogleZqSdkProvider.EditionRuntimeConfig()), out _));
 
