@@ -60,28 +60,32 @@ public sealed partial class GoogleZqSdkProvider
         {
             double now = Clock.RealTime;
             PollNativeInitialization(now);
-            string? failure = b_isInitialized ? null
-                : SDKManager.Current != this ? "Zanqor SDK 初始化所属平台已切换"
-                : nativeInitState is StateFailed or StateUnavailable ? "Zanqor SDK 尚未就绪，后台继续恢复"
-                : now - startedAt >= NativeInitTimeoutSeconds ? "Zanqor Android SDK 初始化超时"
-                : "";
-            if (failure is null)
+            if (b_isInitialized)
             {
                 onDone?.Invoke(true, "");
                 yield break;
             }
 
+            string failure = WaitFailure(now - startedAt);
             if (failure != "")
             {
                 b_isInitializing = false;
-                if (now - startedAt >= NativeInitTimeoutSeconds)
-                    Log.Warning("[GooglePurchase] stage=sdk_init_timeout recovery=background_polling");
                 onDone?.Invoke(false, failure);
                 yield break;
             }
 
             yield return Wait.Frame;
         }
+    }
+
+    /// <summary>Why the foreground wait ends without the plug-in; empty while it goes on. The polling goes on regardless.</summary>
+    private string WaitFailure(double waited)
+    {
+        if (SDKManager.Current != this) return "Zanqor SDK 初始化所属平台已切换";
+        if (nativeInitState is StateFailed or StateUnavailable) return "Zanqor SDK 尚未就绪，后台继续恢复";
+        if (waited < NativeInitTimeoutSeconds) return "";
+        Log.Warning("[GooglePurchase] stage=sdk_init_timeout recovery=background_polling");
+        return "Zanqor Android SDK 初始化超时";
     }
 
     private static string ReadNativeInitializationState()
