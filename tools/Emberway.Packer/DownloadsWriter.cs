@@ -8,6 +8,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Assets;
 using Emberway.Game.Assets;
+using Emberway.Game.Session.Sdk;
 
 /// <summary>
 /// Writes what the backend serves to the mini-game edition, which ships no bundles: the download manifest, a zip package
@@ -25,7 +26,8 @@ internal sealed class DownloadsWriter(string output)
     {
         Directory.CreateDirectory(downloads);
         string[] names = [.. Directory.GetFiles(data).Select(Path.GetFileName).OfType<string>()
-            .Where(name => name is not (Bundles.BuiltinName or "gallery") && !name.EndsWith(".new", StringComparison.Ordinal))
+            .Where(name => name is not (Bundles.BuiltinName or "gallery" or GoogleZqSdkProvider.RuntimeConfigFileName)
+                && !name.EndsWith(".new", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)];
 
         var packages = names.GroupBy(PackageOf).Where(group => group.Key.Length > 0)

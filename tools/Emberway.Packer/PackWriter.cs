@@ -7,6 +7,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Assets;
 using Emberway.Game.Assets;
+using Emberway.Game.Session.Sdk;
 
 /// <summary>Writes the folders that <see cref="ContentPaths"/> names, touching only the files that change.</summary>
 internal sealed class PackWriter(string output)
@@ -29,9 +30,14 @@ internal sealed class PackWriter(string output)
 
         List<string> written = [.. bundles.AsParallel().AsOrdered().Where(WriteBundle).Select(bundle => bundle.Name)];
         DeleteAllBut(plain, bundles.Select(bundle => bundle.Name));
-        DeleteAllBut(data, bundles.Select(bundle => bundle.Name).Append(EnhancedEncryptSys.KeyCatalogFileName));
+        DeleteAllBut(data, bundles.Select(bundle => bundle.Name)
+            .Append(EnhancedEncryptSys.KeyCatalogFileName).Append(GoogleZqSdkProvider.RuntimeConfigFileName));
         WriteIfChanged(Path.Combine(data, EnhancedEncryptSys.KeyCatalogFileName),
             Encoding.UTF8.GetBytes(Json.Write(keys.Catalog)));
+
+        // The plug-in's keys for this edition; an edition with its own keys replaces the file where it is installed.
+        WriteIfChanged(Path.Combine(data, GoogleZqSdkProvider.RuntimeConfigFileName),
+            Encoding.UTF8.GetBytes(Json.WriteIndented(GoogleZqSdkProvider.EditionRuntimeConfig())));
         WriteTables(bundles);
         return written;
     }

@@ -44,7 +44,8 @@ public sealed partial class PlayFabManager
         StorePaymentService.ResetSession();
         storePurchaseSession++;
         (storeDataRefreshAttempt, storeDataSnapshotVersion, storeSnapshotRequestRealtime) = (0, 0, -1);
-        b_storeGiftPackOutcomeUnknown = b_storeDataRefreshInFlight = b_storeGiftPackRequestInFlight = false;
+        b_storeGiftPackOutcomeUnknown = b_storeDataRefreshInFlight = b_storeGiftPackRequestInFlight = b_storeLoginLoadPending = false;
+        storeLoginFailures = 0;
         if (SaveManager.me.OrNull() is { } save)
         {
             save.storeDataGetOver = save.b_passNormalActive = save.b_passHighActive = false;

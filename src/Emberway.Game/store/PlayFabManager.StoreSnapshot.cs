@@ -22,6 +22,9 @@ public sealed partial class PlayFabManager
 
     private int storeLoginFailures;
 
+    /// <summary>The login's load waits for a snapshot request of this session to end.</summary>
+    private bool b_storeLoginLoadPending;
+
     /// <summary>Snapshot requests started in this store session.</summary>
     public int storeDataRefreshAttempt { get; private set; }
 
@@ -81,12 +84,13 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// The login's request. The loading screen does not wait for it: features that sell check <c>storeDataGetOver</c>,
-    /// and the snapshot settles what an older session left unconfirmed once it is in.
+    /// The login's request. The load counts it as done once it has ended, whatever the outcome, and at most 30 s after it was
+    /// sent: the game then goes on without store data, features that sell check <c>storeDataGetOver</c>, and the request
+    /// goes again by itself. The snapshot settles what an older session left unconfirmed once it is in.
     /// </summary>
     private void GetServer_GetStoreData()
     {
-        _getServerCount++;
+        b_storeLoginLoadPending = true;
         StartRoutine(GetStoreDataIE(b_initialLoad: true));
     }
 
@@ -106,6 +110,7 @@ public sealed partial class PlayFabManager
         if (!IsStoreSessionCurrent(session, player, save)) yield break;
 
         b_storeDataRefreshInFlight = false;
+        if (b_storeLoginLoadPending) (b_storeLoginLoadPending, _getServerCount) = (false, _getServerCount + 1);
         bool applied = false;
         if (call is { Succeeded: true, Result: { } result })
         {
@@ -133,7 +138,8 @@ public sealed partial class PlayFabManager
             {
                 After(StoreLoginRetry.SecondsAfter(++storeLoginFailures), () =>
                 {
-                    if (IsStoreSessionCurrent(session, player, save) && save is { storeDataGetOver: false }) GetServer_GetStoreData();
+                    if (IsStoreSessionCurrent(session, player, save) && save is { storeDataGetOver: false })
+                        StartRoutine(GetStoreDataIE(b_initialLoad: true));
                 });
             }
             yield break;

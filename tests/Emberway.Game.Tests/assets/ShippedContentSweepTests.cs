@@ -12,6 +12,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle.Enemies;
+using Emberway.Game.Session.Sdk;
 using Emberway.Rules.Assets;
 using Emberway.Rules.Forge;
 using Emberway.Testing.Scenario;
@@ -36,7 +37,8 @@ public sealed partial class ShippedContentSweepTests
         Assert.Equal(keys.resourceKeys.Select(entry => entry.keyId), catalog.keyIds);
         Assert.DoesNotContain(keys.resourceKeys[0].key!, catalogText);
         Assert.Empty(BundleManager.RequiredBundles.Concat(FontBundles).Append(BundleManager.ManifestBundle).Except(shipped));
-        foreach (string name in shipped.Except([Bundles.BuiltinName, EnhancedEncryptSys.KeyCatalogFileName]))
+        string[] notBundles = [Bundles.BuiltinName, EnhancedEncryptSys.KeyCatalogFileName, GoogleZqSdkProvider.RuntimeConfigFileName];
+        foreach (string name in shipped.Except(notBundles))
         {
             byte[] stored = File.ReadAllBytes(Path.Combine(ContentPaths.Data, name));
             string keyId = EnhancedEncryptSys.ReadAuthenticatedKeyID(stored);

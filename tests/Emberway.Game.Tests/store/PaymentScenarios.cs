@@ -152,6 +152,13 @@ public sealed class PaymentScenarios : GameTest
         Game.Run(3);
         Assert.Equal(diamonds + 120, ServerDiamonds);
         Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
+
+        // The payment events go out once the plug-in has forgotten the order, and never again at a later start.
+        Game.Quit();
+        Game.EnterLobby();
+        Game.Run(3);
+        Assert.Single(Game.LogLines, line => line.Contains("payment event=userpay value=vekt.zslb1.199_gp"));
+        Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
     }
 
     /// <summary>
@@ -288,12 +295,14 @@ public sealed class PaymentScenarios : GameTest
         UseMode(NativeSdkMode.MissingPrice);
 
         BuyDiamonds();
-        Game.Run(30);
+        Game.Run(58);
         Assert.True(UIManager.openWait);
-        Game.WaitUntil(() => result is not null, 40);
+        Assert.Null(result);
+        Game.WaitUntil(() => result is not null, 5);
 
         Assert.Equal(StorePaymentStatus.TimedOut, result!.Status);
         Assert.Contains("[preparation_timeout]", result.ErrorTerm);
+        Assert.True(Game.ShowsText(PaymentTexts.LocalizeError(result.ErrorTerm)));
         Assert.Null(NativeSheet.Current);
         Assert.False(UIManager.openWait);
         Assert.Empty(Game.Link.CallsTo("CreatePaymentOrder"));

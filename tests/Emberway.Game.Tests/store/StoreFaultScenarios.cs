@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Store;
 
 using Emberway.Core.Json;
+using Emberway.Game.Data.State;
 using Emberway.Game.Publisher;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
@@ -29,6 +30,27 @@ public sealed class StoreFaultScenarios : GameTest
         Assert.Equal(calls[0].Parameters.Get("rc_operationId").Text(), calls[1].Parameters.Get("rc_operationId").Text());
         Assert.Equal(gold + 500, ServerGold);
         Assert.Equal(5, reply.Get("remain").ToInt());
+    }
+
+    [Fact]
+    public void TheLoginsLoadEndsWithItsStoreSnapshotOrThirtySecondsAfterAskingAndThenAsksAgain()
+    {
+        Game.Boot();
+        Game.WaitUntil(() => PlayFabManager.me is { b_loadingServerOver: true });
+        Assert.True(SaveManager.me!.storeDataGetOver);
+        Game.Quit();
+
+        int asked = Game.Link.CallsTo("GetStoreData").Count;
+        Game.Link.FailNext("GetStoreData", Fault.LoseReply);
+        Game.Boot();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetStoreData").Count > asked);
+        Game.Run(25);
+        Assert.False(PlayFabManager.me!.b_loadingServerOver);
+
+        Game.WaitUntil(() => PlayFabManager.me!.b_loadingServerOver, 10);
+        Assert.False(SaveManager.me!.storeDataGetOver);
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver, 15);
+        Game.EnterLobby();
     }
 
     [Fact]

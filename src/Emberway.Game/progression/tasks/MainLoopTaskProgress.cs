@@ -135,8 +135,10 @@ public static partial class MainLoopTaskProgress
 
         ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.Box, 1);
 
-        // A crash gives back a batch that is not yet journaled whole, so its forges count once it is.
-        if (forgeController?.HasUnresolvedAutoForgeBatch != true) TryRecordProgress(MainLoopTaskType.ForgeEquipment, 1);
+        // A crash gives back a batch that is not yet journaled whole, so its forges count once it is. The forge has journaled
+        // its operation already: its count goes to disk at once too, so that a crash before the next save does not lose it.
+        if (forgeController?.HasUnresolvedAutoForgeBatch != true && TryRecordProgress(MainLoopTaskType.ForgeEquipment, 1))
+            FlushJournal();
         if (outcome.Status == ForgeOperationStatus.AutoSold) TryRecordProgress(MainLoopTaskType.SellEquipment, 1);
     }
 

@@ -1,8 +1,6 @@
-using System.Text;
-
 namespace Emberway.Game.Publisher.Tracking;
 
-using Emberway.Engine.Platform;
+using Emberway.Game.Publisher.Jobs;
 
 /// <summary>Sends the tracking client's POSTs. Each answer comes back on the main thread, at a later frame.</summary>
 public sealed class HttpMgr
@@ -14,24 +12,11 @@ public sealed class HttpMgr
 
     public static HttpMgr instance => current ??= new HttpMgr();
 
+    /// <summary>Runs on the publisher's scheduler, so that a scene load does not cut a request short.</summary>
     public void httpPost(string url, string body, Action<string>? success, IReadOnlyDictionary<string, string>? headers, Action<string>? failure)
     {
         ZqTrackLog.debug("post", url);
-        var call = new HttpCall("POST", url) { Body = Encoding.UTF8.GetBytes(body), Timeout = TimeLimit };
-        foreach (var (name, value) in headers ?? new Dictionary<string, string>())
-            call.Headers[name] = value;
-        Http.Send(call, reply =>
-        {
-            ZqTrackLog.debug("Status Code: " + reply.Status);
-            if (reply.IsSuccess)
-            {
-                success?.Invoke(reply.Text);
-                return;
-            }
-
-            ZqTrackLog.error(reply.Error);
-            failure?.Invoke(reply.Error);
-        });
+        LifeCoroutineUtils.instance.httpPost(url, body, success, error => failure?.Invoke((string)error), headers, TimeLimit);
     }
 
     internal static void Forget() => current = null;

@@ -1,39 +1,14 @@
 namespace Emberway.Game.Publisher.Tracking;
 
 using Emberway.Engine.App;
+using Emberway.Game.Publisher.Jobs;
 
-/// <summary>The client's timers, on the game's scaled clock; the repeating ones never stop.</summary>
+/// <summary>The client's timers are jobs of the publisher's scheduler, on the game's scaled clock; the repeating ones never stop.</summary>
 public sealed partial class ZqTrackdata
 {
-    private sealed class Timer(Action action, double due, double interval)
-    {
-        public readonly Action Action = action;
-        public readonly double Interval = interval;
-        public double Due = due;
-    }
+    private static void schedule(Action action, double interval) => LifeCoroutineUtils.instance.schedule(action, interval);
 
-    private void schedule(Action action, double interval) => timers.Add(new Timer(action, Clock.Time + interval, interval));
-
-    private void scheduleOnce(Action action, double delay) => timers.Add(new Timer(action, Clock.Time + delay, 0));
-
-    private void Tick()
-    {
-        // Timers that a timer adds are beyond this count, and so wait for the next frame.
-        int count = timers.Count;
-        for (int i = 0; i < count && i < timers.Count; i++)
-        {
-            Timer timer = timers[i];
-            if (Clock.Time < timer.Due) continue;
-
-            if (timer.Interval > 0) timer.Due += timer.Interval;
-            else
-            {
-                timers.RemoveAt(i--);
-                count--;
-            }
-            Guard.Run(timer.Action);
-        }
-    }
+    private static void scheduleOnce(Action action, double delay) => LifeCoroutineUtils.instance.scheduleOnce(action, delay);
 
     [StartupHook]
     private static void Reset()
@@ -43,6 +18,5 @@ public sealed partial class ZqTrackdata
         ZqTrackCnf.baseui = "";
         ZqTrackLog.setDebug(false);
         HttpMgr.Forget();
-        App.Hook(FramePhase.Input, () => current?.Tick());
     }
 }

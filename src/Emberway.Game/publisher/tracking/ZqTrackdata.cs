@@ -23,7 +23,6 @@ public sealed partial class ZqTrackdata
 
     private static ZqTrackdata? current;
 
-    private readonly List<Timer> timers = [];
     private bool isPause;
     private bool logined;
     private string openId = "";

@@ -4,7 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Publisher;
-using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Payment;
 
 /// <summary>
@@ -15,30 +15,65 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
 {
     private static GoogleZqSdkProvider? instance;
 
-    private bool b_isInitialized, b_rewardedAdPending;
+    private bool b_isInitialized, b_isInitializing, b_rewardedAdPending;
     private string platformID = "";
 
     public string ProviderKey => SdkProviderKeys.GooglePlay;
 
     private static ZqSdk Sdk => ZqSdk.getInstance();
 
+    /// <summary>
+    /// Reads the runtime configuration, starts the plug-in and waits up to 9 s for it. A plug-in that is slower goes on
+    /// being polled every frame afterwards, and the SDK manager turns ready once it is.
+    /// </summary>
     public IEnumerator<Wait> InitializeAsync(PlatformCach? config, Action<bool, string>? onDone)
     {
-        if (!b_isInitialized)
+        if (b_isInitialized)
         {
-            ZqSdk.Bridge ??= new DesktopSdkPlugin();
-            Sdk.UsesGameServerDelivery = true;
-            Sdk.fullRepayCallback = QueueRecoveredPurchase;
-            Sdk.initSdk(new ZqSdk.SdkInitConfig(isDebug: false, Zqappkey: AdConfig.ZanqorKey));
-            Sdk.setReportABVersion("A", "1.0.4", AdConfig.RewardedVideoAdUnitId, "NotSet", "NotSet");
-            b_isInitialized = ZqSdk.Bridge.CallStatic("IsSdkInitDone") is true;
-
-            // Where the plug-in does not serve this platform, no video can be shown, and none is offered.
-            if (ZqSdk.IsAndroid()) ADManager.adSetting = this;
+            onDone?.Invoke(true, "");
+            yield break;
         }
 
-        onDone?.Invoke(b_isInitialized, b_isInitialized ? "" : "Zanqor SDK 尚未就绪，后台继续恢复");
-        yield break;
+        if (b_isInitializing)
+        {
+            double waited = 0;
+            while (b_isInitializing && waited < ConcurrentInitWaitSeconds)
+            {
+                yield return Wait.Frame;
+                waited += Clock.RealDelta;
+            }
+
+            onDone?.Invoke(b_isInitialized, b_isInitialized ? "" : "Zanqor SDK 初始化未成功");
+            yield break;
+        }
+
+        b_isInitializing = true;
+        (RuntimeConfigEntry? Entry, string Error) loaded = (null, "");
+        yield return Wait.For(LoadRuntimeConfigIE((entry, error) => loaded = (entry, error)));
+        if (loaded.Entry is not { } entry)
+        {
+            b_isInitializing = false;
+            onDone?.Invoke(false, loaded.Error != "" ? loaded.Error : "Zanqor SDK 配置读取失败");
+            yield break;
+        }
+
+        // The keys are secrets of the edition: the audit names them by their length only.
+        Log.Info($"[GooglePurchase] stage=sdk_config source={RuntimeConfigFileName} appKey=<{entry.appKey.Length} chars> "
+            + $"zqTrackAppKey=<{entry.zqTrackAppKey.Length} chars>");
+        runtimeConfig = entry;
+        string failure = StartNativeSdk();
+        if (failure != "")
+        {
+            b_isInitializing = false;
+            Log.Warning("[GooglePurchase] stage=sdk_init_failed reason=dispatch_failed");
+            onDone?.Invoke(false, failure);
+            yield break;
+        }
+
+        double now = Clock.RealTime;
+        (nativeInitState, b_nativeInitStarted, nativeInitAttempts) = ("", true, 1);
+        (nextNativeInitPoll, nextNativeInitRetry) = (now, now + NativeInitRetrySeconds);
+        yield return Wait.For(WaitForNativeInitializationIE(onDone));
     }
 
     public void Login(Action<LoginResult>? callback)
@@ -83,25 +118,46 @@ public sealed partial class GoogleZqSdkProvider : ISdkProvider, IAdSetting, ISto
     {
     }
 
+    /// <summary>Always true: exactly one of the two callbacks follows, the first of the plug-in's answers or its failure.</summary>
     public bool TryShowRewardedAd(string adUnitId, Action<bool, int> onClose, Action<int, string> onError)
     {
-        Log.Info($"[RewardedAd] stage=google_request initialized={b_isInitialized} pending={b_rewardedAdPending}");
-        if (!b_isInitialized) onError(-1001, "Zanqor SDK 尚未初始化");
-        else if (b_rewardedAdPending) onError(-1002, "已有激励广告正在展示");
-        else
+        Log.Info($"[RewardedAd] stage=google_request initialized={b_isInitialized} initializing={b_isInitializing} "
+            + $"pending={b_rewardedAdPending} gm={PlayFabManager.b_GMMode}");
+        if (!b_isInitialized)
         {
-            b_rewardedAdPending = true;
+            onError(-1001, "Zanqor SDK 尚未初始化");
+            return true;
+        }
+
+        if (b_rewardedAdPending)
+        {
+            onError(-1002, "已有激励广告正在展示");
+            return true;
+        }
+
+        b_rewardedAdPending = true;
+        bool delivered = false;
+        Log.Info("[RewardedAd] stage=google_native_show");
+        try
+        {
             Sdk.showVideoAd(() =>
             {
-                b_rewardedAdPending = false;
+                if (delivered) return;
+                (delivered, b_rewardedAdPending) = (true, false);
                 Log.Info("[RewardedAd] stage=google_completed; business reward still requires server confirmation");
                 onClose(true, 1);
             }, () =>
             {
-                b_rewardedAdPending = false;
+                if (delivered) return;
+                (delivered, b_rewardedAdPending) = (true, false);
                 Log.Warning("[RewardedAd] stage=google_failed_or_cancelled code=-1003");
                 onError(-1003, "激励广告失败、取消或超时");
             });
+        }
+        catch (Exception exception) when (!delivered && exception is not OutOfMemoryException)
+        {
+            (delivered, b_rewardedAdPending) = (true, false);
+            onError(-1004, "激励广告调用异常：" + exception.Message);
         }
 
         return true;

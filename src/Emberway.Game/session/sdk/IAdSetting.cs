@@ -18,4 +18,7 @@ internal static class AdConfig
 
     /// <summary>A placeholder of the right form; an edition with a publisher gives its own.</summary>
     public const string ZanqorKey = "00000000000000000000000000000000";
+
+    /// <summary>The ad mediation's key, likewise a placeholder. It must differ from the analytics key.</summary>
+    public const string MediationKey = "emberway-mediation-placeholder";
 }

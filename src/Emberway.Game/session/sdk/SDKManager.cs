@@ -83,6 +83,8 @@ public sealed class SDKManager : Component
 
     protected override void OnAppPause(bool paused) => GoogleZqSdkLifecycle.OnApplicationPause(paused);
 
+    protected override void OnFrame() => GoogleZqSdkLifecycle.Tick();
+
     protected override void OnCreate()
     {
         if (!this.StaysAsOnlyOne(me)) return;

@@ -15,8 +15,11 @@ using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Store;
 
-/// <summary>How the desktop plug-in answers: as a player would, or with one scripted fault for tests and the soak.</summary>
-public enum NativeSdkMode { Normal, Cancel, Error, Silence, MissingPrice, CrashAfterPay }
+/// <summary>
+/// How the desktop plug-in answers: as a player would, or with one scripted fault for tests and the soak. A slow start is
+/// ready 20 s after it began; a failing start reports an error after each start.
+/// </summary>
+public enum NativeSdkMode { Normal, Cancel, Error, Silence, MissingPrice, CrashAfterPay, SlowStart, FailingStart }
 
 /// <summary>
 /// The desktop's own plug-in behind the call-by-name bridge. No real money moves: Pay takes a payment token from the
@@ -29,6 +32,12 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
     public const string ModeKey = "NativeSdk.mode";
     public const string OrdersKey = "NativeSdk.orders";
     private const string Tag = "[NativeSdk] ";
+    public const double SlowStartSeconds = 20;
+
+    private double startedAt = double.NaN;
+
+    /// <summary>How often the game asked the plug-in to start.</summary>
+    public int Starts { get; private set; }
 
     /// <summary>The platform that it reports, a setting: "Android" unless the settings say otherwise.</summary>
     public string Platform => Prefs.GetString(PlatformKey, ZqSdk.Android) ?? ZqSdk.Android;
@@ -41,8 +50,10 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         string Arg(int i) => i < args.Length ? Convert.ToString(args[i], CultureInfo.InvariantCulture) ?? "" : "";
         switch (method)
         {
-            case "IsSdkInitDone": return true;
-            case "GetSdkInitError": return "";
+            // A start asked for again goes on from the first: a slow start is not put back by a retry.
+            case "initSdk": (startedAt, Starts) = (double.IsNaN(startedAt) ? Clock.RealTime : startedAt, Starts + 1); return null;
+            case "IsSdkInitDone": return IsStarted;
+            case "GetSdkInitError": return Mode == NativeSdkMode.FailingStart && !double.IsNaN(startedAt) ? "init_failed" : "";
             case "GetUuid": return ThisDevice();
             case "GetSystem": return Device.Info.OperatingSystem;
             case "GetBrand": return "Desktop";
@@ -61,6 +72,13 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             default: return null;
         }
     }
+
+    private bool IsStarted => Mode switch
+    {
+        NativeSdkMode.FailingStart => false,
+        NativeSdkMode.SlowStart => Clock.RealTime - startedAt >= SlowStartSeconds,
+        _ => !double.IsNaN(startedAt),
+    };
 
     private static string ThisDevice()
     {

@@ -1,0 +1,101 @@
+namespace Emberway.Game.Tests.Store.Payment;
+
+using Emberway.Game.Data.State;
+using Emberway.Game.Store.Payment;
+using Emberway.Rules.Store;
+
+/// <summary>The one purchase slot, driven through a provider that answers when the test says.</summary>
+public sealed class StorePaymentServiceTests : GameTest
+{
+    private readonly List<StorePaymentResult> results = [];
+
+    private sealed class HeldProvider : IStorePaymentProvider
+    {
+        public bool Priced { get; set; } = true;
+
+        public List<(StorePaymentRequest Request, Action<StorePaymentResult> Answer)> Dispatched { get; } = [];
+
+        public bool IsReady => true;
+
+        public bool TryGetLocalizedPrice(string internalProductID, out string localizedPrice)
+        {
+            localizedPrice = Priced ? "$ 0.99" : "";
+            return Priced;
+        }
+
+        public void Purchase(StorePaymentRequest request, Action<StorePaymentResult> onCompleted) => Dispatched.Add((request, onCompleted));
+    }
+
+    private static StorePaymentRequest Pack(int buyCount = 1, int line = 0, string function = "MoneyBuyPack") =>
+        new("pack_hammer_popup", line, StorePaymentRequest.GiftPack, function, buyCount);
+
+    private HeldProvider Start()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver);
+        var provider = new HeldProvider();
+        StorePaymentService.RegisterProvider(provider);
+        return provider;
+    }
+
+    private void Buy(StorePaymentRequest request) => StorePaymentService.Purchase(request, results.Add);
+
+    [Fact]
+    public void AnInvalidRequestOrASecondOneIsRefusedAtOnceAndTheFirstStillEndsOnce()
+    {
+        var provider = Start();
+        foreach (var invalid in new[] { Pack(buyCount: 2), Pack(line: -1), Pack(function: " ") })
+            Buy(invalid);
+        Assert.All(results, result => Assert.StartsWith("code:CLIENT_invalid_product [invalid_product]\n", result.ErrorTerm));
+        Assert.Null(StorePaymentService.PendingRequest);
+
+        Buy(Pack());
+        var (request, answer) = Assert.Single(provider.Dispatched);
+        Buy(Pack());
+        Assert.Equal(StorePaymentStatus.Busy, results[^1].Status);
+        answer(StorePaymentResult.Delivered(request.InternalProductID, "order-1"));
+        answer(StorePaymentResult.Delivered(request.InternalProductID, "order-1"));
+
+        Assert.Equal(5, results.Count);
+        Assert.True(results[^1] is { Success: true, IsServerDelivered: true, TransactionID: "order-1" });
+        Assert.Null(StorePaymentService.PendingRequest);
+    }
+
+    [Fact]
+    public void AnAnswerAfterTheTwoMinutesOfPaymentIsDroppedAndAPauseEndsOnlyAPreparation()
+    {
+        var provider = Start();
+        Buy(Pack());
+        Game.Run(119);
+        Assert.Empty(results);
+        Game.WaitUntil(() => results.Count == 1, 3);
+        Assert.Equal((StorePaymentStatus.TimedOut, true), (results[0].Status, results[0].ErrorTerm.Contains("[payment_wait_timeout]")));
+        provider.Dispatched[0].Answer(StorePaymentResult.Delivered("pack_hammer_popup", "late"));
+        Assert.Single(results);
+
+        // Dispatched: a pause ends nothing, but the purchase may no longer go on.
+        Buy(Pack());
+        StorePaymentService.NotifyApplicationPaused();
+        Assert.Single(results);
+        Assert.False(StorePaymentService.CanContinuePendingPurchase(provider.Dispatched[1].Request));
+        provider.Dispatched[1].Answer(StorePaymentResult.Failure("pack_hammer_popup", "payment_cancelled", "1", StorePaymentStatus.Cancelled));
+
+        // Still waiting for its price: a pause cancels it.
+        provider.Priced = false;
+        Buy(Pack());
+        StorePaymentService.NotifyApplicationPaused();
+        Assert.Equal(3, results.Count);
+        Assert.Equal(StorePaymentStatus.Cancelled, results[^1].Status);
+        Assert.Contains("[preparation_cancelled]", results[^1].ErrorTerm);
+        Assert.Equal(2, provider.Dispatched.Count);
+    }
+
+    [Fact]
+    public void AnOlderTermIsShownAsAFormattedTextAndAFormattedOneAsItIs()
+    {
+        Game.EnterLobby();
+        Assert.StartsWith("code:CLIENT_purchase_in_progress [purchase_in_progress]\nA previous purchase",
+            PaymentTexts.LocalizeError("L_guanjiabuying"));
+        Assert.Equal("code:7 [x]\ny", PaymentTexts.LocalizeError("code:7 [x]\ny"));
+    }
+}
