@@ -178,7 +178,18 @@ public sealed class UI_MallPurchaseController : Component
 
     protected override void OnAppFocus(bool focused)
     {
-        if (!focused || !b_open || StoreGiftPackCatalog.IsADGame) return;
+        if (focused) AskForTheDayAgain();
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (!paused) AskForTheDayAgain();
+    }
+
+    /// <summary>Back in front, the sale day may have turned while the game was away: the schedule is asked for at once.</summary>
+    private void AskForTheDayAgain()
+    {
+        if (!b_open || StoreGiftPackCatalog.IsADGame) return;
         StoreGiftPackCatalog.ResetMallSchedule();
         nextScheduleRefreshRealtime = 0;
         RefreshScheduleInBackground();
