@@ -10,6 +10,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 
@@ -147,6 +148,18 @@ public sealed class DeadButtonSweep : BattleScenario
             foreach (var panel in panels.Select(manager.GetOnceUI).OfType<Node>().Where(IsShown).ToList()) manager.CloseOnceUI(panel);
             Game.Run(0.5);
         }
+
+        // The payment sheet over the store: its buttons are heard, and cancelling it leaves the store open.
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => Game.Shows("daily_0/btn_buy") && Game.TextOf("daily_0/tx_price") != "--", 10);
+        Game.Tap("daily_0/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null, 10);
+        swept.Add(NativeSheet.PaymentTemplate);
+        dead.AddRange(DeadButtons(NativeSheet.Current!.Node.GetAllBelow<Button>()));
+        Game.Tap("btn_cancel");
+        Game.WaitUntil(() => NativeSheet.Current is null, 5);
+        if (!IsShown(manager.GetOnceUI("M_Mall")!)) dead.Add("cancelling the payment sheet closed M_Mall");
+        manager.CloseOnceUI(manager.GetOnceUI("M_Mall")!);
 
         Assert.Superset(new HashSet<string> { "M_Mall", "M_Skill", "M_Arena", "M_Camp", "MP_7Day", "MP_Setting", "MP_PassReward", "MP_WebAddCheBian" },
             swept.ToHashSet());
