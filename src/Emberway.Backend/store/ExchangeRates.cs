@@ -13,6 +13,6 @@ internal static class ExchangeRates
         point => new Dictionary<string, float>
         {
             ["CNY"] = point.CNY, ["USD"] = point.USD, ["MXN"] = point.MXN, ["BRL"] = point.BRL, ["TWD"] = point.TWD,
-            ["EUR"] = point.EUR,
+            ["EUR"] = point.EUR, ["KRW"] = point.KRW,
         });
 }

@@ -51,7 +51,7 @@ public struct PricePointDataClass
 {
     public float hkd;
     public int usdCents;
-    public float CNY, USD, MXN, BRL, TWD, EUR;
+    public float CNY, USD, MXN, BRL, TWD, EUR, KRW;
 }
 public sealed class PricePointDataClassTable : DataTable<PricePointDataClass>;
 public sealed class PricePointDataClassObject : DataTableObject<PricePointDataClassTable, PricePointDataClass>;

@@ -56,7 +56,7 @@ public sealed class StoreSnapshotTests : StoreTest
             Assert.Equal(GooglePurchaseCatalog.MoneyBuyPack, product.Handler);
             var prices = rates.Get("HKD" + pack["_needCount"].Text());
             Assert.Equal(product.UsdCents / 100.0, prices.Get("USD").ToDouble(), 3);
-            Assert.All(new[] { "CNY", "MXN", "BRL", "TWD", "EUR" }, currency => Assert.True(prices.Get(currency).ToDouble() > 0));
+            Assert.All(new[] { "CNY", "MXN", "BRL", "TWD", "EUR", "KRW" }, currency => Assert.True(prices.Get(currency).ToDouble() > 0));
         }
     }
 

@@ -7,9 +7,12 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
 
 /// <summary>Every button that a player can see and tap does something: nothing in the game is a dead button.</summary>
 public sealed class DeadButtonSweep : BattleScenario
@@ -33,10 +36,34 @@ public sealed class DeadButtonSweep : BattleScenario
 
     private static bool IsShown(Node node) => Testing.Scenario.Widgets.IsShown(node);
 
+    // Closed by their own buttons, named otherwise: the hero's fall is answered by rising or giving up.
+    private static readonly string[] ClosedOtherwise = ["MP_ItemShow", "MP_Relive"];
+
+    private readonly List<string> dead = [], swept = [];
+
+    private void AssertNoneDead(string more = "") => Assert.True(dead.Count == 0,
+        "Dead buttons:\n" + string.Join("\n", dead) + more + "\nSwept: " + string.Join(", ", swept));
+
+    /// <summary>Every shown button of an open panel is heard, and its close button, if it has one, closes it.</summary>
+    private void Sweep(Node panel)
+    {
+        swept.Add(panel.Name);
+        dead.AddRange(DeadButtons(panel.GetAllBelow<Button>()));
+        if (panel.GetAllBelow<Button>().Find(button => button.Node.Name == "btn_close" && IsShown(button.Node)) is { } close)
+        {
+            Game.Tap(close);
+            for (int frame = 0; frame < 150 && IsShown(panel); frame++) Game.Step();
+            if (IsShown(panel)) dead.Add($"{close.Node.Path} leaves {panel.Name} open");
+        }
+        else if (!ClosedOtherwise.Contains(panel.Name)) dead.Add($"{panel.Name} has no close button");
+    }
+
     [Fact]
     public void EveryEntryOfTheLobbyOpensAPanelWhoseShownButtonsAreHeardAndWhoseCloseButtonClosesIt()
     {
         Arrange(5, 14);
+        // Enough for the diamond shop's count popup.
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
         Game.Boot();
         Game.WaitUntil(() => Game.IsInLobby);
         Game.Run(3);
@@ -46,9 +73,8 @@ public sealed class DeadButtonSweep : BattleScenario
         string[] panels = [.. Panels().Where(panel => manager.GetOnceUI(panel) is null)];
         Node? Open() => panels.Select(manager.GetOnceUI).LastOrDefault(panel => panel is not null && IsShown(panel));
 
-        List<string> dead = [.. DeadButtons(Scenes.FindAll<Button>())], entries = [], swept = [];
-        // Closed by their own buttons, named otherwise.
-        string[] closedOtherwise = ["MP_ItemShow"];
+        dead.AddRange(DeadButtons(Scenes.FindAll<Button>()));
+        List<string> entries = [];
         // The lobby's screen as it stands, less what forges or leaves for a fight: each of those has scenarios of its own.
         string[] notPanels = ["btn_Forge", "btn_out_bossFight", "btn_out_mainBattle"];
         var lobby = Scenes.FindAll<Button>().FindAll(button => IsShown(button.Node) && !notPanels.Contains(button.Node.Name));
@@ -66,21 +92,12 @@ public sealed class DeadButtonSweep : BattleScenario
                 entries.Add(entry.Node.Name);
                 continue;
             }
-            Sweep(panel);
+            SweepAndClose(panel);
         }
 
-        // Every shown button of an open panel is heard, and its close button, if it has one, closes it.
-        void Sweep(Node panel)
+        void SweepAndClose(Node panel)
         {
-            swept.Add(panel.Name);
-            dead.AddRange(DeadButtons(panel.GetAllBelow<Button>()));
-            if (panel.GetAllBelow<Button>().Find(button => button.Node.Name == "btn_close" && IsShown(button.Node)) is { } close)
-            {
-                Game.Tap(close);
-                for (int frame = 0; frame < 150 && IsShown(panel); frame++) Game.Step();
-                if (IsShown(panel)) dead.Add($"{close.Node.Path} leaves {panel.Name} open");
-            }
-            else if (!closedOtherwise.Contains(panel.Name)) dead.Add($"{panel.Name} has no close button");
+            Sweep(panel);
             manager.CloseOnceUI(panel);
             Game.Run(0.5);
         }
@@ -98,12 +115,116 @@ public sealed class DeadButtonSweep : BattleScenario
             open();
             Game.WaitUntil(() => manager.GetOnceUI(name) is { } panel && IsShown(panel), 5);
             Game.Run(1);
-            Sweep(manager.GetOnceUI(name)!);
+            SweepAndClose(manager.GetOnceUI(name)!);
         }
+
+        // The popups that a panel opens over itself: each closes alone, and leaves its panel as it was.
+        (string Panel, string[] Taps)[] nested =
+        [
+            ("MP_LinkEmail", ["btn_out_setting", "btn_linkEmail"]),
+            ("MP_ArenaRanking", ["btn_out_mainRoleEdit", "btn_ranking"]),
+            ("MP_ArenaReward", ["btn_out_mainRoleEdit", "btn_reward"]),
+            ("MP_AttributeInfo", ["btn_out_mainRoleEdit", "Opponent_1/avatar"]),
+            ("Mp_RoomView", ["btn_out_camp", "room_operations"]),
+            ("MP_CollectionDetail", ["btn_out_skills", "tab_tech", "Layer_0/Node0"]),
+            ("MP_ModeReady", ["btn_out_other", "Dungeon_1/btn_start"]),
+            ("MP_PopBuy", ["btn_out_mall", "shop_0/btn_buy"]),
+        ];
+        foreach (var (name, taps) in nested)
+        {
+            Node? parent = null;
+            foreach (string tap in taps)
+            {
+                if (tap == "shop_0/btn_buy") Game.Find("head_vip").GetAbove<ScrollView>()!.ScrollTo(Game.Find("shop"));
+                Game.Tap(tap);
+                Game.Run(1.5);
+                parent ??= Open();
+            }
+            Game.WaitUntil(() => manager.GetOnceUI(name) is { } panel && IsShown(panel), 5);
+            Game.Run(1);
+            Sweep(manager.GetOnceUI(name)!);
+            Game.Run(0.5);
+            if (parent is null || !IsShown(parent)) dead.Add($"closing {name} closed {parent?.Name ?? "its panel"} too");
+            foreach (var panel in panels.Select(manager.GetOnceUI).OfType<Node>().Where(IsShown).ToList()) manager.CloseOnceUI(panel);
+            Game.Run(0.5);
+        }
+
+        // The payment sheet over the store: its buttons are heard, and cancelling it leaves the store open.
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => Game.Shows("daily_0/btn_buy") && Game.TextOf("daily_0/tx_price") != "--", 10);
+        Game.Tap("daily_0/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null, 10);
+        swept.Add(NativeSheet.PaymentTemplate);
+        dead.AddRange(DeadButtons(NativeSheet.Current!.Node.GetAllBelow<Button>()));
+        Game.Tap("btn_cancel");
+        Game.WaitUntil(() => NativeSheet.Current is null, 5);
+        if (!IsShown(manager.GetOnceUI("M_Mall")!)) dead.Add("cancelling the payment sheet closed M_Mall");
+        manager.CloseOnceUI(manager.GetOnceUI("M_Mall")!);
 
         Assert.Superset(new HashSet<string> { "M_Mall", "M_Skill", "M_Arena", "M_Camp", "MP_7Day", "MP_Setting", "MP_PassReward", "MP_WebAddCheBian" },
             swept.ToHashSet());
-        Assert.True(dead.Count == 0, "Dead buttons:\n" + string.Join("\n", dead) + "\nEntries that opened no panel: " + string.Join(", ", entries)
-            + "\nSwept: " + string.Join(", ", swept));
+        AssertNoneDead("\nEntries that opened no panel: " + string.Join(", ", entries));
+    }
+
+    /// <summary>
+    /// The boss fight's screen, its pause and speed popups, the hero's fall and both results: every shown button is heard,
+    /// and each popup closes by its own button.
+    /// </summary>
+    [Fact]
+    public void EveryButtonOfTheBossFightAndItsPopupsIsHeard()
+    {
+        StartAt(5, 14);
+        var manager = UIManager.uiManager!;
+        Node? Piece(string name) => UIManager.dic_UI_Pannel.GetValueOrDefault(name) is { } piece && IsShown(piece) ? piece : null;
+        void SweepPiece(string name)
+        {
+            Game.WaitUntil(() => Piece(name) is not null, 10);
+            Game.Run(1);
+            Sweep(Piece(name)!);
+            Game.Run(0.5);
+        }
+
+        void EnterBossFight()
+        {
+            Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
+            WaitForWave();
+            Game.Tap("btn_out_bossFight");
+            Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled), seconds: 20);
+        }
+
+        EnterBossFight();
+        var hud = Piece("UI_MianBattle");
+        Assert.NotNull(hud);
+        swept.Add(hud.Name);
+        dead.AddRange(DeadButtons(hud.GetAllBelow<Button>()));
+
+        Game.Tap("btn_pause");
+        SweepPiece("MP_Pause");
+        Game.Tap("btn_speedX1");
+        SweepPiece("MP_2XSpeedTip");
+
+        // The hero falls, gives up, and sees the lost fight's result.
+        Game.WaitUntil(() =>
+        {
+            Hero.TakeDamage(1e15, 0);
+            return Piece("MP_Relive") is not null;
+        }, seconds: 20);
+        SweepPiece("MP_Relive");
+        Game.Tap("MP_Relive/btn_callVictoryPannel");
+        SweepPiece("MP_VictoryReal");
+        Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected, 20);
+
+        // Then wins, and sees the result and its rewards.
+        EnterBossFight();
+        Game.WaitUntil(() =>
+        {
+            Enemies.ForEach(enemy => enemy.TakeDamage(1e15, 0));
+            return Piece("MP_VictoryReal") is not null;
+        }, seconds: 30);
+        SweepPiece("MP_VictoryReal");
+        if (manager.GetOnceUI("MP_ItemShow") is { } items && IsShown(items)) Sweep(items);
+
+        Assert.Superset(new HashSet<string> { "UI_MianBattle", "MP_Pause", "MP_2XSpeedTip", "MP_Relive", "MP_VictoryReal" }, swept.ToHashSet());
+        AssertNoneDead();
     }
 }

@@ -10,6 +10,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Payment;
@@ -98,6 +99,38 @@ public sealed class MallPageScenarios : GameTest
         Game.WaitUntil(() => StoreGiftPackCatalog.TryGetMallSchedule(out long now, out _) && now == day + 1, 60);
         Game.WaitUntil(() => ShownOffers().SequenceEqual(TodaysOffers()));
         Assert.NotEqual(before, ShownOffers());
+    }
+
+    /// <summary>Back from the background, the open page asks for the day at once: it may have turned meanwhile.</summary>
+    [Fact]
+    public void BackFromAPauseTheOpenPageAsksForTodaysOffersAgain()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => ShownOffers().Count > 0 && Game.Link.IsQuiet);
+        Game.Run(2);
+        int asked = Game.Link.CallsTo("GetStoreData").Count;
+
+        Emberway.Engine.App.App.SetPaused(true);
+        Emberway.Engine.App.App.SetPaused(false);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetStoreData").Count > asked);
+        Game.WaitUntil(() => StoreGiftPackCatalog.TryGetMallSchedule(out _, out _) && ShownOffers().SequenceEqual(TodaysOffers()));
+    }
+
+    /// <summary>A page parked on the hidden canvas is closed: a tap that reaches one of its cards buys nothing.</summary>
+    [Fact]
+    public void AStorePageParkedOnTheHiddenCanvasSellsNothing()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => DailyCards.Where(card => card.IsVisible).All(card => card.tx_price!.Text != UI_StoreExchangeRate.Missing));
+        int index = DailyCards.ToList().FindIndex(card => card.IsVisible);
+
+        UIManager.uiManager!.SetActiveGoodFalse(UI_Store.me!.Node);
+        Mall.BeginPurchase(index);
+        Game.Run(2);
+        Assert.Null(NativeSheet.Current);
+        Assert.Empty(Game.Link.CallsTo("CreatePaymentOrder"));
     }
 
     [Fact]

@@ -50,12 +50,13 @@ public sealed class MallScenarios : GameTest
 
     /// <summary>The server learns the country from the device's region and sends it back; prices follow its currency.</summary>
     [Theory]
-    [InlineData("de-DE", "DE", "EUR 1.99", "EUR 99.99")]
-    [InlineData("en-GB", "GB", "EUR 1.99", "EUR 99.99")]
-    [InlineData("es-MX", "MX", "Mex$ 39", "Mex$ 1999")]
-    [InlineData("zh-CN", "CN", "¥ 12", "¥ 648")]
-    [InlineData("ja-JP", "JP", "$ 1.99", "$ 99.99")]
-    public void TheStoresPricesAreInTheCurrencyOfThePlayersCountry(string locale, string country, string first, string last)
+    [InlineData("de-DE", "DE", "EUR 1.99", "EUR 99.99", "EUR ")]
+    [InlineData("en-GB", "GB", "EUR 1.99", "EUR 99.99", "EUR ")]
+    [InlineData("es-MX", "MX", "Mex$ 39", "Mex$ 1999", "Mex$ ")]
+    [InlineData("zh-CN", "CN", "¥ 12", "¥ 648", "¥ ")]
+    [InlineData("ko-KR", "KR", "₩ 2500", "₩ 129000", "₩ ")]
+    [InlineData("ja-JP", "JP", "$ 1.99", "$ 99.99", "HKD ")]
+    public void TheStoresPricesAreInTheCurrencyOfThePlayersCountry(string locale, string country, string first, string last, string struck)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
         Game.EnterLobby();
@@ -65,6 +66,9 @@ public sealed class MallScenarios : GameTest
         Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true });
         var heads = UI_Store.me!.diamondShowcaseHeads;
         Game.WaitUntil(() => heads[0].tx_buy!.Text == first && heads[3].tx_buy!.Text == last);
+
+        // A chapter pack's struck price comes from the server's price points: in the same currency where they have it.
+        Assert.StartsWith(struck, Game.Find("chapter_0")!.Get<UI_StoreHead>()!.tx_oldPrice!.Text, StringComparison.Ordinal);
 
         // The next login brings the country with the account, before any store data.
         Game.Quit();

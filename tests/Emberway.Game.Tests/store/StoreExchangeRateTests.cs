@@ -6,13 +6,14 @@ using Emberway.Game.Store.Pages;
 public sealed class StoreExchangeRateTests
 {
     private static readonly JsonObject Prices = Json.Parse(
-        """{"HKD8":{"USD":"0.99","EUR":1.1,"CNY":0,"MXN":-3,"BRL":"lots","TWD":"1e1"},"HKD7.8":{"USD":0.95}}""")!.AsObject();
+        """{"HKD8":{"USD":"0.99","EUR":1.1,"CNY":0,"MXN":-3,"BRL":"lots","TWD":"1e1","KRW":"1200"},"HKD7.8":{"USD":0.95}}""")!.AsObject();
 
     [Theory]
     [InlineData(8, " us ", "$ 0.99")]
     [InlineData(8, "GB", "EUR 1.1")]
     [InlineData(8, "de", "EUR 1.1")]
     [InlineData(8, "TW", "NT$ 10")]
+    [InlineData(8, "kr", "₩ 1200")]
     [InlineData(8, "HK", "HKD 8")]
     [InlineData(8, "CN", "HKD 8")]
     [InlineData(8, "MX", "HKD 8")]

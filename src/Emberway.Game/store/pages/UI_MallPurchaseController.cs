@@ -170,9 +170,26 @@ public sealed class UI_MallPurchaseController : Component
         Close();
     }
 
+    /// <summary>A page parked on the hidden canvas is closed: it asks the server nothing, and its old answers are dropped.</summary>
+    protected override void OnParentChanged()
+    {
+        if (b_open && UIManager.uiManager.OrNull()?.falseCanvas.OrNull() is { } hidden && Node.IsWithin(hidden.Node)) Close();
+    }
+
     protected override void OnAppFocus(bool focused)
     {
-        if (!focused || !b_open || StoreGiftPackCatalog.IsADGame) return;
+        if (focused) AskForTheDayAgain();
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (!paused) AskForTheDayAgain();
+    }
+
+    /// <summary>Back in front, the sale day may have turned while the game was away: the schedule is asked for at once.</summary>
+    private void AskForTheDayAgain()
+    {
+        if (!b_open || StoreGiftPackCatalog.IsADGame) return;
         StoreGiftPackCatalog.ResetMallSchedule();
         nextScheduleRefreshRealtime = 0;
         RefreshScheduleInBackground();
@@ -428,13 +445,13 @@ public sealed class UI_MallPurchaseController : Component
                 result => OnPurchaseCompleted(result.Success, result.ErrorTerm, generation, player), null, StillWanted);
     }
 
-    /// <param name="errorTerm">Null when the purchase has shown its failure itself.</param>
-    private void OnPurchaseCompleted(bool success, string? errorTerm, int generation, string? player)
+    /// <param name="errorTerm">The failure's term; an empty one prompts the general failure.</param>
+    private void OnPurchaseCompleted(bool success, string errorTerm, int generation, string? player)
     {
         if (!Node.IsAlive() || !b_open || generation != displayGeneration || player != PlayFabManager.playfabID) return;
         (b_purchaseInFlight, pendingProductIndex) = (false, -1);
         if (success) BindScheduledProducts();
-        else if (errorTerm is not null) ShowPrompt(errorTerm);
+        else ShowPrompt(errorTerm);
     }
 
     private void BeginDiamondPurchase(Product card)

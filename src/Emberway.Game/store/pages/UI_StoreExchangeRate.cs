@@ -81,6 +81,7 @@ public static class UI_StoreExchangeRate
             "MX" => ("MXN", "Mex$ "),
             "BR" => ("BRL", "R$ "),
             "TW" => ("TWD", "NT$ "),
+            "KR" => ("KRW", "₩ "),
             { } code when EuroCountryCodes.Contains(code, StringComparer.Ordinal) => ("EUR", "EUR "),
             _ => null,
         };

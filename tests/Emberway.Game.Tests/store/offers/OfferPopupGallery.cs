@@ -80,7 +80,8 @@ public sealed partial class OfferPopupGallery : GameTest
         Game.WaitUntil(() => SaveManager.me!.storeDataGetOver && Game.Shows("btn_out_piggyBank") && Game.Shows("btn_out_firstPay"));
         language = Localization.Language;
         Assert.Equal(expected, language);
-        Game.Run(1);
+        // The toast of the first task's completion passes over the entries: they are photographed once it has gone.
+        Game.WaitUntil(() => !Game.Shows("MP_TipBillboard"), seconds: 20);
         Photograph("lobby", node => node.Name.StartsWith("btn_out_", StringComparison.Ordinal));
 
         Game.Tap("btn_out_firstPay");
@@ -125,6 +126,8 @@ public sealed partial class OfferPopupGallery : GameTest
         Photograph("vip", "M_Mall");
         ScrollStoreTo("chapters");
         Photograph("chapters", "M_Mall");
+        ScrollStoreTo("diamonds");
+        Photograph("diamonds", "M_Mall");
         ScrollStoreTo("shop");
         Game.Tap("shop_3/btn_buy");
         Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
