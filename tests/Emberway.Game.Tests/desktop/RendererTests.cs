@@ -155,15 +155,17 @@ public sealed class RendererTests
             return Photographer.TextureBytes;
         }
 
+        // An opaque skin keeps a texture of its own; a translucent panel goes onto a page, which goes with the last of its pictures.
         const int Bytes = Side * Side * 4, UnusedFrames = 1830;
-        Texture skin = new(Side, Side, () => new byte[Bytes]), panel = new(Side, Side, () => new byte[Bytes]);
+        Texture skin = new(Side, Side, () => Enumerable.Repeat((byte)255, Bytes).ToArray()) { Mipmapped = true };
+        Texture panel = new(Side, Side, () => new byte[Bytes]);
         var both = new DrawList();
         foreach (var texture in new[] { skin, panel }) AddBox(both, new DrawState(texture), Screen, Rgba.White);
         Assert.Equal(0, BytesAfter(UnusedFrames, new DrawList()));
-        Assert.Equal(2 * Bytes, BytesAfter(1, both));
+        Assert.Equal(Bytes + TexturePages.PageBytes, BytesAfter(1, both));
 
         skin.Destroy();
-        Assert.Equal(Bytes, BytesAfter(30, new DrawList()));
+        Assert.Equal(TexturePages.PageBytes, BytesAfter(30, new DrawList()));
         Assert.Equal(0, BytesAfter(UnusedFrames, new DrawList()));
     }
 
