@@ -64,9 +64,9 @@ public sealed class DrawPlan
     public ReadOnlySpan<Vertex> Vertices => vertices.AsSpan(0, vertexCount);
 
     /// <param name="isOpaque">Whether a texture has no pixel that lets through what is behind it; none, without it.</param>
-    /// <param name="placeOf">The page that holds a texture, so that draws of the pictures on it join; none, without it.</param>
+    /// <param name="placeOf">The page that holds a state's texture, so that draws of the pictures on it join; none, without it.</param>
     public void Build(DrawList list, Vector2 screenSize, Func<Texture, bool>? isOpaque = null,
-        Func<Texture, TexturePages.Place?>? placeOf = null)
+        Func<DrawState, TexturePages.Place?>? placeOf = null)
     {
         pieces.Clear();
         groups.Clear();
@@ -137,7 +137,7 @@ public sealed class DrawPlan
         return true;
     }
 
-    private void Place(DrawList list, in DrawBatch batch, Box screen, Func<Texture, TexturePages.Place?>? placeOf)
+    private void Place(DrawList list, in DrawBatch batch, Box screen, Func<DrawState, TexturePages.Place?>? placeOf)
     {
         var state = batch.State with { Blend = Blend.Alpha };
         var bounds = BoundsOf(list, batch, screen);
@@ -150,7 +150,7 @@ public sealed class DrawPlan
 
         // A dissolve's grain follows the texture's size, and coordinates far outside it would read a neighbour.
         var uv = OwnUv;
-        if (placeOf is not null && state.Effect != Effect.Dissolve && placeOf(state.Texture) is { } place
+        if (placeOf is not null && state.Effect != Effect.Dissolve && placeOf(state) is { } place
             && UvsWithin(list, batch))
             (state, uv) = (state with { Texture = place.Page }, new Vector4(place.Offset, place.Scale.X, place.Scale.Y));
 

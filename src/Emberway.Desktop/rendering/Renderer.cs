@@ -23,7 +23,7 @@ public sealed unsafe class Renderer : IDisposable
     private uint vertexBuffer;
     private int bufferBytes;
     private readonly Func<Texture, bool> isOpaque;
-    private readonly Func<Texture, TexturePages.Place?> placeOf;
+    private readonly Func<DrawState, TexturePages.Place?> placeOf;
     private bool blending = true;
 
     public Renderer() => (isOpaque, placeOf) = (textures.IsOpaque, pages.PlaceOf);
@@ -55,7 +55,6 @@ public sealed unsafe class Renderer : IDisposable
     public void Draw(DrawList list, Box stage)
     {
         plan.Build(list, stage.Size, isOpaque, SavesFill ? placeOf : null);
-        pages.Prepare();
         Rlgl.Viewport((int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
         if (stage.X > 0 || stage.Y > 0) Clear(Bars);
         ClipTo(new Box(Vector2.Zero, stage.Size), stage);

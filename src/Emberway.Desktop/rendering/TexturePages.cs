@@ -1,14 +1,18 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Emberway.Desktop.Rendering;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
 
 /// <summary>
 /// A few large textures that hold the smaller pictures and glyph pages as they are first drawn, each inside a gutter of
 /// its own edge. Draws that alternate between pictures, such as icons with their labels or frames with their text, then
 /// read one texture and join into one draw, and a software renderer reads one texture for each of their pixels.
+/// The world, which is drawn in fog, and the screen over it each have pages of their own, as each alternates within
+/// itself.
 /// </summary>
 /// <remarks>
 /// The game's atlases come from separate bundles and its glyphs are drawn while it runs, so no packer can put what one
@@ -19,13 +23,15 @@ public sealed unsafe class TexturePages : IDisposable
     /// <summary>Where a picture lies on a page: its texture coordinates become <c>Offset + uv * Scale</c>.</summary>
     public readonly record struct Place(Texture Page, Vector2 Offset, Vector2 Scale);
 
-    private sealed class Page(Texture texture, uint id)
+    private sealed class Page(Texture texture, uint id, bool inFog)
     {
         public readonly Texture Texture = texture;
         public readonly uint Id = id;
-        public readonly List<(int Top, int Height, int Right)> Shelves = [];
+        public readonly bool InFog = inFog;
+
+        /// <summary>How far down each column of the grid is taken.</summary>
+        public readonly int[] Skyline = new int[Width / Grid];
         public long LastFrame = -1;
-        public bool NeedsMipmaps;
         public int Used;
     }
 
@@ -43,10 +49,13 @@ public sealed unsafe class TexturePages : IDisposable
     /// <summary>As in the packer's atlases: filtering and the first smaller copies pick up nothing of a neighbour.</summary>
     private const int Gutter = 4;
 
-    /// <summary>Places start on this grid, so that the smaller copies of neighbours share no texel for longer.</summary>
-    private const int Grid = 16;
+    /// <summary>
+    /// Places start on this grid and fill whole squares of it, so that each picture's smaller copies, down to the last
+    /// level that a page keeps, are made from its own place alone and touch no neighbour.
+    /// </summary>
+    private const int Grid = 1 << LastLevel, LastLevel = 4;
 
-    private const int MostPages = 3, FramesBetweenSweeps = 30, FramesKeptUnused = 60 * 30;
+    private const int MostPages = 4, FramesBetweenSweeps = 30, FramesKeptUnused = 60 * 30;
     private const int SharpeningPercent = -50;
     private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
 
@@ -56,6 +65,7 @@ public sealed unsafe class TexturePages : IDisposable
     /// <summary>Pictures that are drawn from their own textures: opaque ones, so that they are drawn without blending.</summary>
     private readonly HashSet<Texture> alone = [];
 
+    private uint[] cellPixels = [];
     private long frame;
     private int newBytesInFrame;
 
@@ -67,19 +77,22 @@ public sealed unsafe class TexturePages : IDisposable
 
     public long Bytes => pages.Count * PageBytes;
 
-    /// <summary>The page that holds the picture, placing it on one first; null when it is drawn from its own texture.</summary>
-    public Place? PlaceOf(Texture texture)
+    /// <summary>
+    /// The page that holds the state's picture, placing it on one first; null when it is drawn from its own texture.
+    /// </summary>
+    public Place? PlaceOf(DrawState state)
     {
+        var texture = state.Texture;
         if (!entries.TryGetValue(texture, out var entry))
         {
-            if (!MayShare(texture) || newBytesInFrame >= NewBytesPerFrame) return null;
+            if (!DirectGl.IsThere || !MayShare(texture) || newBytesInFrame >= NewBytesPerFrame) return null;
             byte[] pixels = texture.ReadPixels();
             if (pixels.Length < texture.Width * texture.Height * 4 || IsOpaque(pixels))
             {
                 alone.Add(texture);
                 return null;
             }
-            if (Reserve(texture) is not { } placed) return null;
+            if (Reserve(texture, state.Fog.IsOn) is not { } placed) return null;
             entry = placed;
             Upload(texture, entry, pixels);
         }
@@ -94,18 +107,6 @@ public sealed unsafe class TexturePages : IDisposable
         foreach (var page in pages)
             if (page.Texture == texture) return page.Id;
         return null;
-    }
-
-    /// <summary>Makes the smaller copies of the pages that took in pictures since the last frame.</summary>
-    public void Prepare()
-    {
-        foreach (var page in pages)
-        {
-            if (!page.NeedsMipmaps) continue;
-            int levels = 1;
-            Rlgl.GenTextureMipmaps(page.Id, Width, Height, Format, &levels);
-            page.NeedsMipmaps = false;
-        }
     }
 
     public void EndFrame()
@@ -143,37 +144,37 @@ public sealed unsafe class TexturePages : IDisposable
     /// A place on a page with room, or on a new one; with all of them full, the least used of those that this frame has
     /// not drawn from is emptied, and its pictures find new places when they are next drawn.
     /// </summary>
-    private Entry? Reserve(Texture texture)
+    private Entry? Reserve(Texture texture, bool inFog)
     {
         var (width, height) = (Cell(texture.Width), Cell(texture.Height));
         foreach (var page in pages)
-            if (TryReserve(page, width, height) is { } point) return Enter(texture, page, point);
-        if (pages.Count < MostPages) return Enter(texture, NewPage(), TryReserve(pages[^1], width, height)!.Value);
+            if (page.InFog == inFog && TryReserve(page, width, height) is { } point) return Enter(texture, page, point);
+        if (pages.Count < MostPages)
+            return Enter(texture, NewPage(inFog), TryReserve(pages[^1], width, height)!.Value);
 
-        var emptied = pages.Where(page => page.LastFrame != frame).MinBy(page => page.Used);
+        var emptied = pages.Where(page => page.InFog == inFog && page.LastFrame != frame).MinBy(page => page.Used);
         if (emptied is null) return null;
         foreach (var (placed, entry) in entries)
             if (entry.Page == emptied) entries.Remove(placed);
-        (emptied.Used, emptied.NeedsMipmaps) = (0, true);
-        emptied.Shelves.Clear();
+        emptied.Used = 0;
+        Array.Clear(emptied.Skyline);
         return Enter(texture, emptied, TryReserve(emptied, width, height)!.Value);
     }
 
-    /// <summary>On the first shelf that is tall enough and not much taller, or on a new shelf below them.</summary>
+    /// <summary>As high on the page as the pictures above leave room for, and then as far left.</summary>
     private static (int X, int Y)? TryReserve(Page page, int width, int height)
     {
-        var shelves = page.Shelves;
-        for (int i = 0; i < shelves.Count; i++)
+        var skyline = page.Skyline;
+        int columns = width / Grid, best = -1, bestTop = Height;
+        for (int column = 0; column + columns <= skyline.Length; column++)
         {
-            var (top, shelfHeight, right) = shelves[i];
-            if (height > shelfHeight || height < shelfHeight * 3 / 4 || right + width > Width) continue;
-            shelves[i] = (top, shelfHeight, right + width);
-            return (right, top);
+            int top = 0;
+            foreach (int taken in skyline.AsSpan(column, columns)) top = Math.Max(top, taken);
+            if (top < bestTop) (best, bestTop) = (column, top);
         }
-        int bottom = shelves.Count == 0 ? 0 : shelves[^1].Top + shelves[^1].Height;
-        if (bottom + height > Height) return null;
-        shelves.Add((bottom, height, width));
-        return (0, bottom);
+        if (best < 0 || bestTop + height > Height) return null;
+        skyline.AsSpan(best, columns).Fill(bestTop + height);
+        return (best * Grid, bestTop);
     }
 
     private Entry Enter(Texture texture, Page page, (int X, int Y) point)
@@ -187,17 +188,18 @@ public sealed unsafe class TexturePages : IDisposable
         return entry;
     }
 
-    private Page NewPage()
+    private Page NewPage(bool inFog)
     {
         uint id = Rlgl.LoadTexture(null, Width, Height, Format, 1);
-        int levels = 1;
-        Rlgl.GenTextureMipmaps(id, Width, Height, Format, &levels);
+        Rlgl.EnableTexture(id);
+        DirectGl.MakeLevels(Width, Height, LastLevel);
+        Rlgl.DisableTexture();
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_MIP_LINEAR);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpeningPercent);
-        var page = new Page(new Texture(Width, Height, () => []) { Name = $"page {pages.Count}", Mipmapped = true }, id);
+        var page = new Page(new Texture(Width, Height, () => []) { Name = $"page {pages.Count}", Mipmapped = true }, id, inFog);
         pages.Add(page);
         return page;
     }
@@ -209,27 +211,55 @@ public sealed unsafe class TexturePages : IDisposable
         pages.Remove(page);
     }
 
-    /// <summary>Copies the picture onto its place with its edge repeated into the gutter round it.</summary>
+    /// <summary>
+    /// Copies the picture onto its place, with its edge repeated over the rest of the place, and the place's smaller
+    /// copies, each pixel the mean of four.
+    /// </summary>
     private void Upload(Texture texture, Entry entry, byte[] pixels)
     {
         var (width, height) = (texture.Width, texture.Height);
         if (pixels.Length < width * height * 4) pixels = new byte[width * height * 4];
-        int outerWidth = width + 2 * Gutter, outerHeight = height + 2 * Gutter;
-        var framed = new uint[outerWidth * outerHeight];
-        var source = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
-        for (int y = 0; y < outerHeight; y++)
+        var source = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        int cellWidth = Cell(width), cellHeight = Cell(height);
+        if (cellPixels.Length < cellWidth * cellHeight) cellPixels = new uint[cellWidth * cellHeight];
+        var cell = cellPixels;
+        for (int y = 0; y < cellHeight; y++)
         {
             var row = source.Slice(Math.Clamp(y - Gutter, 0, height - 1) * width, width);
-            var target = framed.AsSpan(y * outerWidth, outerWidth);
+            var target = cell.AsSpan(y * cellWidth, cellWidth);
             target[..Gutter].Fill(row[0]);
             row.CopyTo(target[Gutter..]);
-            target[^Gutter..].Fill(row[^1]);
+            target[(Gutter + width)..].Fill(row[^1]);
         }
+
         var corner = entry.Place.Offset * new Vector2(Width, Height) - new Vector2(Gutter);
-        fixed (uint* data = framed)
-            Rlgl.UpdateTexture(entry.Page.Id, (int)corner.X, (int)corner.Y, outerWidth, outerHeight, Format, data);
+        var (left, top) = ((int)MathF.Round(corner.X), (int)MathF.Round(corner.Y));
+        Rlgl.EnableTexture(entry.Page.Id);
+        for (int level = 0; level <= LastLevel; level++)
+        {
+            if (level > 0) Halve(cell, cellWidth >> (level - 1), cellHeight >> (level - 1));
+            fixed (uint* data = cell) DirectGl.Write(level, left >> level, top >> level, cellWidth >> level, cellHeight >> level, data);
+        }
+        Rlgl.DisableTexture();
         entry.Version = texture.Version;
-        entry.Page.NeedsMipmaps = true;
         newBytesInFrame += width * height * 4;
+    }
+
+    /// <summary>Each two by two pixels as one, of their mean, channel by channel, in place: each is written after it is read.</summary>
+    private static void Halve(uint[] pixels, int width, int height)
+    {
+        for (int y = 0; y < height / 2; y++)
+            for (int x = 0; x < width / 2; x++)
+            {
+                int at = 2 * y * width + 2 * x;
+                uint a = pixels[at], b = pixels[at + 1], c = pixels[at + width], d = pixels[at + width + 1];
+                uint mean = 0;
+                for (int shift = 0; shift < 32; shift += 8)
+                {
+                    uint sum = (a >> shift & 0xFF) + (b >> shift & 0xFF) + (c >> shift & 0xFF) + (d >> shift & 0xFF);
+                    mean |= (sum + 2) / 4 << shift;
+                }
+                pixels[y * (width / 2) + x] = mean;
+            }
     }
 }
