@@ -88,6 +88,52 @@ public sealed class RendererTests
     }
 
     [LinuxFact]
+    public void PicturesDrawnTogetherShareAPageAndLookAsOnTheirOwn()
+    {
+        // Two by two, with a translucent corner, so that each goes onto a page and filtering reads its edges.
+        static Texture Picture(Rgba color, bool mipmapped, bool repeats = false) => new(2, 2, () =>
+        [
+            color.R, color.G, color.B, 255, 0, 0, 0, 255,
+            255, 255, 255, 255, (byte)(color.R / 2), (byte)(color.G / 2), (byte)(color.B / 2), 128,
+        ])
+        { Mipmapped = mipmapped, Repeats = repeats };
+
+        Rgba[] colors = [new(255, 0, 0), new(0, 255, 0), new(0, 0, 255), new(255, 255, 0), new(0, 255, 255)];
+        var pictures = colors.Select((color, i) => Picture(color, mipmapped: i % 2 == 0)).ToArray();
+        var random = new Random(11);
+        DrawList Alternating(Texture? odd, float uvReach)
+        {
+            var list = new DrawList { Background = new(0, 0, 100) };
+            for (int i = 0; i < 120; i++)
+            {
+                var box = new Box(random.Next(-4, Side), random.Next(-4, Side), random.Next(3, 24), random.Next(3, 24));
+                var texture = odd is not null && i % 7 == 3 ? odd : pictures[i % pictures.Length];
+                Vertex Corner(float x, float y) => new(
+                    new Vector4((box.Min + box.Size * new Vector2(x, y)) / Side * 2 - Vector2.One, 0, 1),
+                    (new Vector2(x, y) - new Vector2(0.5f)) * (texture == odd ? uvReach : 1) + new Vector2(0.5f), Rgba.White);
+                list.AddQuad(new DrawState(texture), Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+            }
+            return list;
+        }
+
+        (string Name, DrawList List, int MostDraws)[] cases =
+        [
+            ("on one page", Alternating(null, 1), 1),
+            ("with a repeating picture", Alternating(Picture(Rgba.White, mipmapped: true, repeats: true), 3), 40),
+            ("with coordinates past the edge", Alternating(pictures[1], 20), 40),
+        ];
+        foreach (var (name, list, mostDraws) in cases)
+        {
+            using var alone = Photographer.Take(list, Side, Side, savesFill: false);
+            using var paged = Photographer.Take(list, Side, Side);
+            Assert.InRange(Photographer.DrawCalls, 1, mostDraws);
+            ReadOnlySpan<byte> expected = alone.GetPixelSpan(), found = paged.GetPixelSpan();
+            for (int i = 0; i < expected.Length; i++)
+                Assert.True(Math.Abs(expected[i] - found[i]) <= 2, $"{name}: byte {i} is {found[i]}, not {expected[i]}");
+        }
+    }
+
+    [LinuxFact]
     public void NothingIsDrawnUnderAnOpaquePictureThatFillsTheScreen()
     {
         var random = new Random(7);
