@@ -41,7 +41,11 @@ public sealed unsafe class TexturePages : IDisposable
         public long LastFrame;
     }
 
-    public const int Width = 4096, Height = 2048;
+    /// <summary>
+    /// A whole number of grid squares, and no power of two: a software renderer compiles other shaders for those, and
+    /// the atlases and the shaders that the game warms up are of the other kind.
+    /// </summary>
+    public const int Width = 4096 - Grid, Height = 2048 - Grid;
 
     /// <summary>Larger pictures, such as the land's, are drawn alone anyway, and would leave little room for the rest.</summary>
     private const int LargestSide = 1200;
