@@ -33,6 +33,9 @@ public sealed unsafe class TexturePages : IDisposable
         public readonly int[] Skyline = new int[Width / Grid];
         public long LastFrame = -1;
         public int Used;
+
+        /// <summary>Whether a picture found no room on it since the last frame.</summary>
+        public bool Crowded;
     }
 
     private sealed record Entry(Page Page, Place Place, int Area)
@@ -59,7 +62,7 @@ public sealed unsafe class TexturePages : IDisposable
     /// </summary>
     private const int Grid = 1 << LastLevel, LastLevel = 4;
 
-    private const int MostPages = 4, FramesBetweenSweeps = 30, FramesKeptUnused = 60 * 30;
+    private const int FramesBetweenSweeps = 30, FramesKeptUnused = 60 * 30, FramesOfLiveUse = 60;
     private const int SharpeningPercent = -50;
     private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
 
@@ -68,6 +71,9 @@ public sealed unsafe class TexturePages : IDisposable
 
     /// <summary>Pictures that are drawn from their own textures: opaque ones, so that they are drawn without blending.</summary>
     private readonly HashSet<Texture> alone = [];
+
+    /// <summary>Pictures that found no room, until a page is emptied.</summary>
+    private readonly HashSet<Texture> unplaced = [];
 
     private uint[] cellPixels = [];
     private long frame;
@@ -89,14 +95,19 @@ public sealed unsafe class TexturePages : IDisposable
         var texture = state.Texture;
         if (!entries.TryGetValue(texture, out var entry))
         {
-            if (!DirectGl.IsThere || !MayShare(texture) || newBytesInFrame >= NewBytesPerFrame) return null;
+            if (!DirectGl.IsThere || !MayShare(texture) || newBytesInFrame >= NewBytesPerFrame || unplaced.Contains(texture))
+                return null;
             byte[] pixels = texture.ReadPixels();
             if (pixels.Length < texture.Width * texture.Height * 4 || IsOpaque(pixels))
             {
                 alone.Add(texture);
                 return null;
             }
-            if (Reserve(texture, state.Fog.IsOn) is not { } placed) return null;
+            if (Reserve(texture, state.Fog.IsOn) is not { } placed)
+            {
+                unplaced.Add(texture);
+                return null;
+            }
             entry = placed;
             Upload(texture, entry, pixels);
         }
@@ -116,8 +127,13 @@ public sealed unsafe class TexturePages : IDisposable
     public void EndFrame()
     {
         newBytesInFrame = 0;
-        if (++frame % FramesBetweenSweeps != 0) return;
+        frame++;
+        foreach (var page in pages)
+            if (page.Crowded) MakeRoom(page);
+        if (frame % FramesBetweenSweeps != 0) return;
         alone.RemoveWhere(texture => texture.IsDestroyed);
+        unplaced.RemoveWhere(texture => texture.IsDestroyed);
+        foreach (var page in pages) page.Crowded |= unplaced.Count > 0; // Perhaps what kept them out is no longer drawn.
         foreach (var (texture, entry) in entries)
         {
             if (!texture.IsDestroyed && frame - entry.LastFrame <= FramesKeptUnused) continue;
@@ -144,25 +160,33 @@ public sealed unsafe class TexturePages : IDisposable
 
     private static int Cell(int side) => (side + 2 * Gutter + Grid - 1) / Grid * Grid;
 
-    /// <summary>
-    /// A place on a page with room, or on a new one; with all of them full, the least used of those that this frame has
-    /// not drawn from is emptied, and its pictures find new places when they are next drawn.
-    /// </summary>
+    /// <summary>A place on the page of the world or of the screen, with a page made for the first.</summary>
     private Entry? Reserve(Texture texture, bool inFog)
     {
         var (width, height) = (Cell(texture.Width), Cell(texture.Height));
-        foreach (var page in pages)
-            if (page.InFog == inFog && TryReserve(page, width, height) is { } point) return Enter(texture, page, point);
-        if (pages.Count < MostPages)
-            return Enter(texture, NewPage(inFog), TryReserve(pages[^1], width, height)!.Value);
+        var page = pages.Find(page => page.InFog == inFog) ?? NewPage(inFog);
+        if (TryReserve(page, width, height) is { } point) return Enter(texture, page, point);
+        page.Crowded = true;
+        return null;
+    }
 
-        var emptied = pages.Where(page => page.InFog == inFog && page.LastFrame != frame).MinBy(page => page.Used);
-        if (emptied is null) return null;
-        foreach (var (placed, entry) in entries)
-            if (entry.Page == emptied) entries.Remove(placed);
-        emptied.Used = 0;
-        Array.Clear(emptied.Skyline);
-        return Enter(texture, emptied, TryReserve(emptied, width, height)!.Value);
+    /// <summary>
+    /// Empties a full page when much of it holds pictures that have not been drawn for a while, such as those of a
+    /// closed panel: the others find new places on it as they are next drawn. One that the present screen fills is
+    /// left as it is, and what finds no room on it is drawn from its own texture.
+    /// </summary>
+    private void MakeRoom(Page page)
+    {
+        page.Crowded = false;
+        long live = 0;
+        foreach (var entry in entries.Values)
+            if (entry.Page == page && frame - entry.LastFrame <= FramesOfLiveUse) live += entry.Area;
+        if (live > (long)Width * Height * 3 / 4) return;
+        foreach (var (texture, entry) in entries)
+            if (entry.Page == page) entries.Remove(texture);
+        page.Used = 0;
+        Array.Clear(page.Skyline);
+        unplaced.Clear();
     }
 
     /// <summary>As high on the page as the pictures above leave room for, and then as far left.</summary>

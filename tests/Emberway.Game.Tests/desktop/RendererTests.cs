@@ -26,6 +26,13 @@ public sealed class RendererTests
         list.AddQuad(state, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
     }
 
+    private static void AddTextured(DrawList list, DrawState state, Box box)
+    {
+        Vertex Corner(float x, float y) =>
+            new(new Vector4((box.Min + box.Size * new Vector2(x, y)) / Side * 2 - Vector2.One, 0, 1), new Vector2(x, y), Rgba.White);
+        list.AddQuad(state, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+    }
+
     [LinuxFact]
     public void EachMaterialValueGivesItsColour()
     {
@@ -130,6 +137,42 @@ public sealed class RendererTests
             ReadOnlySpan<byte> expected = alone.GetPixelSpan(), found = paged.GetPixelSpan();
             for (int i = 0; i < expected.Length; i++)
                 Assert.True(Math.Abs(expected[i] - found[i]) <= 2, $"{name}: byte {i} is {found[i]}, not {expected[i]}");
+        }
+    }
+
+    [LinuxFact]
+    public void APageFullOfPicturesNoLongerDrawnMakesRoomForNewOnes()
+    {
+        // Eight such pictures fill a page of the screen; each is translucent, so that it goes onto one.
+        const int Large = 1000;
+        var pictures = Enumerable.Range(0, 12).Select(i => new Texture(Large, Large, () =>
+        {
+            var pixels = new byte[Large * Large * 4];
+            for (int at = 0; at < pixels.Length; at += 4) (pixels[at], pixels[at + 1], pixels[at + 3]) = ((byte)(i * 20), 90, 255);
+            pixels[3] = 128;
+            return pixels;
+        })).ToArray();
+        DrawList Row(IEnumerable<Texture> textures)
+        {
+            var list = new DrawList();
+            int column = 0;
+            foreach (var texture in textures) AddTextured(list, new DrawState(texture), new Box(column++ * 5, 20, 5, 5));
+            return list;
+        }
+
+        DrawList first = Row(pictures[..8]), later = Row(pictures[8..]);
+        Assert.Equal(1, DrawsOf(first));
+        Assert.Equal(4, DrawsOf(later)); // No room: each from its own texture, and the picture as it should be.
+        for (int frame = 0; frame < 90; frame++) Photographer.Take(later, Side, Side).Dispose();
+        Assert.Equal(1, DrawsOf(later));
+        Assert.Equal(5, DrawsOf(first)); // Four of the first find room again beside the later ones, in one draw.
+
+        static int DrawsOf(DrawList list)
+        {
+            using var alone = Photographer.Take(list, Side, Side, savesFill: false);
+            using var paged = Photographer.Take(list, Side, Side);
+            Assert.Equal(alone.Bytes, paged.Bytes);
+            return Photographer.DrawCalls;
         }
     }
 
