@@ -17,7 +17,7 @@ public sealed unsafe class Renderer : IDisposable
 
     private readonly DrawPlan plan = new();
     private readonly GpuTextures textures = new();
-    private readonly TexturePages pages = new();
+    private readonly TexturePages pages;
     private readonly Dictionary<(Effect, bool, bool), BatchShader> shaders = [];
     private readonly uint vertexArray = Rlgl.LoadVertexArray();
     private uint vertexBuffer;
@@ -26,7 +26,11 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Func<DrawState, TexturePages.Place?> placeOf;
     private bool blending = true;
 
-    public Renderer() => (isOpaque, placeOf) = (textures.IsOpaque, pages.PlaceOf);
+    public Renderer()
+    {
+        pages = new TexturePages(textures);
+        (isOpaque, placeOf) = (textures.IsOpaque, pages.PlaceOf);
+    }
 
     /// <summary>How many draws the last frame took.</summary>
     public int DrawCalls => plan.Draws.Length;
@@ -48,8 +52,7 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>Lets a panel with many new pictures take them in over its first few frames, instead of stalling in one.</summary>
-    public void SpreadUploads(bool spread) =>
-        textures.NewBytesPerFrame = pages.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
+    public void SpreadUploads(bool spread) => textures.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
 
     /// <param name="stage">The pixels that the list's screen maps to. Those at its sides are left dark.</param>
     public void Draw(DrawList list, Box stage)

@@ -18,7 +18,8 @@ using Emberway.Engine.Drawing;
 /// The game's atlases come from separate bundles and its glyphs are drawn while it runs, so no packer can put what one
 /// screen shows side by side: only the renderer knows what it draws together.
 /// </remarks>
-public sealed unsafe class TexturePages : IDisposable
+/// <param name="uploads">Whose share of new pixels in a frame the pages take theirs from.</param>
+public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 {
     /// <summary>Where a picture lies on a page: its texture coordinates become <c>Offset + uv * Scale</c>.</summary>
     public readonly record struct Place(Texture Page, Vector2 Offset, Vector2 Scale);
@@ -77,10 +78,6 @@ public sealed unsafe class TexturePages : IDisposable
 
     private uint[] cellPixels = [];
     private long frame;
-    private int newBytesInFrame;
-
-    /// <summary>Once a frame has taken in this much, further new pictures wait for a later one.</summary>
-    public int NewBytesPerFrame { get; set; } = int.MaxValue;
 
     /// <summary>A page's pixels with its smaller copies.</summary>
     public const long PageBytes = Width * Height * 4L * 4 / 3;
@@ -95,7 +92,7 @@ public sealed unsafe class TexturePages : IDisposable
         var texture = state.Texture;
         if (!entries.TryGetValue(texture, out var entry))
         {
-            if (!DirectGl.IsThere || !MayShare(texture) || newBytesInFrame >= NewBytesPerFrame || unplaced.Contains(texture))
+            if (!DirectGl.IsThere || !MayShare(texture) || !uploads.MayTakeIn(texture) || unplaced.Contains(texture))
                 return null;
             byte[] pixels = texture.ReadPixels();
             if (pixels.Length < texture.Width * texture.Height * 4 || IsOpaque(pixels))
@@ -126,7 +123,6 @@ public sealed unsafe class TexturePages : IDisposable
 
     public void EndFrame()
     {
-        newBytesInFrame = 0;
         frame++;
         foreach (var page in pages)
             if (page.Crowded) MakeRoom(page);
@@ -270,7 +266,7 @@ public sealed unsafe class TexturePages : IDisposable
         }
         Rlgl.DisableTexture();
         entry.Version = texture.Version;
-        newBytesInFrame += width * height * 4;
+        uploads.CountIn(texture);
     }
 
     /// <summary>Each two by two pixels as one, of their mean, channel by channel, in place: each is written after it is read.</summary>
