@@ -167,17 +167,17 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     }
 
     /// <summary>
-    /// Empties a full page when much of it holds pictures that have not been drawn for a while, such as those of a
-    /// closed panel: the others find new places on it as they are next drawn. One that the present screen fills is
-    /// left as it is, and what finds no room on it is drawn from its own texture.
+    /// Empties a full page when a quarter of it holds pictures that have not been drawn for a while, such as those of a
+    /// closed panel: the others find new places on it as they are next drawn. Otherwise what finds no room is drawn from
+    /// its own texture, and an emptied page is emptied again only once more of its pictures are no longer drawn.
     /// </summary>
     private void MakeRoom(Page page)
     {
         page.Crowded = false;
-        long live = 0;
+        long unused = 0;
         foreach (var entry in entries.Values)
-            if (entry.Page == page && frame - entry.LastFrame <= FramesOfLiveUse) live += entry.Area;
-        if (live > (long)Width * Height * 3 / 4) return;
+            if (entry.Page == page && frame - entry.LastFrame > FramesOfLiveUse) unused += entry.Area;
+        if (unused < (long)Width * Height / 4) return;
         foreach (var (texture, entry) in entries)
             if (entry.Page == page) entries.Remove(texture);
         page.Used = 0;
