@@ -20,7 +20,8 @@ public sealed class DrawPlan
     /// <param name="Covers">Whether every triangle hides what is behind it wherever its texture does.</param>
     public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers);
 
-    private record struct Piece(Box Bounds, int FirstIndex, int IndexCount, bool IsAdditive, int Slot, int Next = -1);
+    /// <param name="Uv">Maps the texture's coordinates onto the page that holds it: offset, then scale.</param>
+    private record struct Piece(Box Bounds, int FirstIndex, int IndexCount, bool IsAdditive, int Slot, Vector4 Uv, int Next = -1);
 
     private record struct Group(DrawState State, Box Bounds, int FirstPiece, int LastPiece)
     {
@@ -30,6 +31,11 @@ public sealed class DrawPlan
     }
 
     private const int MostGroupsToPass = 48;
+
+    /// <summary>Coordinates this far outside a texture read its own edge, which a page's gutter still repeats.</summary>
+    private const float UvSlack = 1e-3f;
+
+    private static readonly Vector4 OwnUv = new(0, 0, 1, 1);
 
     /// <summary>A software renderer reads all of a draw's textures for each pixel, so such a draw covers little screen.</summary>
     private const float LargestSharedDraw = 1 / 16f;
@@ -58,14 +64,16 @@ public sealed class DrawPlan
     public ReadOnlySpan<Vertex> Vertices => vertices.AsSpan(0, vertexCount);
 
     /// <param name="isOpaque">Whether a texture has no pixel that lets through what is behind it; none, without it.</param>
-    public void Build(DrawList list, Vector2 screenSize, Func<Texture, bool>? isOpaque = null)
+    /// <param name="placeOf">The page that holds a state's texture, so that draws of the pictures on it join; none, without it.</param>
+    public void Build(DrawList list, Vector2 screenSize, Func<Texture, bool>? isOpaque = null,
+        Func<DrawState, TexturePages.Place?>? placeOf = null)
     {
         pieces.Clear();
         groups.Clear();
         var batches = list.Batches;
         int first = SharesTextures ? -1 : Math.Max(list.CoveredFrom, isOpaque is null ? -1 : LastCover(list, isOpaque));
         CoversScreen = first >= 0;
-        foreach (ref readonly var batch in batches[Math.Max(first, 0)..]) Place(list, batch, new Box(Vector2.Zero, screenSize));
+        foreach (ref readonly var batch in batches[Math.Max(first, 0)..]) Place(list, batch, new Box(Vector2.Zero, screenSize), placeOf);
         LayOut(list);
     }
 
@@ -129,7 +137,7 @@ public sealed class DrawPlan
         return true;
     }
 
-    private void Place(DrawList list, in DrawBatch batch, Box screen)
+    private void Place(DrawList list, in DrawBatch batch, Box screen, Func<DrawState, TexturePages.Place?>? placeOf)
     {
         var state = batch.State with { Blend = Blend.Alpha };
         var bounds = BoundsOf(list, batch, screen);
@@ -139,6 +147,12 @@ public sealed class DrawPlan
             else bounds = bounds.Intersect(clip);
         }
         if (state.Texture.IsDestroyed || !bounds.Overlaps(screen)) return;
+
+        // A dissolve's grain follows the texture's size, and coordinates far outside it would read a neighbour.
+        var uv = OwnUv;
+        if (placeOf is not null && state.Effect != Effect.Dissolve && placeOf(state) is { } place
+            && UvsWithin(list, batch))
+            (state, uv) = (state with { Texture = place.Page }, new Vector4(place.Offset, place.Scale.X, place.Scale.Y));
 
         int piece = pieces.Count;
         float area = bounds.Width * bounds.Height;
@@ -151,7 +165,7 @@ public sealed class DrawPlan
 
         ref var group = ref CollectionsMarshal.AsSpan(groups)[found];
         int slot = group.Textures.SlotFor(state.Texture);
-        pieces.Add(new Piece(bounds, batch.FirstIndex, batch.IndexCount, batch.State.Blend == Blend.Additive, slot));
+        pieces.Add(new Piece(bounds, batch.FirstIndex, batch.IndexCount, batch.State.Blend == Blend.Additive, slot, uv));
         if (group.LastPiece != piece) CollectionsMarshal.AsSpan(pieces)[group.LastPiece].Next = piece;
         group.LastPiece = piece;
         group.Textures[slot] = state.Texture;
@@ -194,6 +208,17 @@ public sealed class DrawPlan
         return true;
     }
 
+    private static bool UvsWithin(DrawList list, in DrawBatch batch)
+    {
+        var corners = list.Vertices;
+        foreach (int index in list.Indices.Slice(batch.FirstIndex, batch.IndexCount))
+        {
+            var uv = corners[index].Uv;
+            if (uv.X < -UvSlack || uv.Y < -UvSlack || uv.X > 1 + UvSlack || uv.Y > 1 + UvSlack) return false;
+        }
+        return true;
+    }
+
     private static Box BoundsOf(DrawList list, in DrawBatch batch, Box screen)
     {
         var corners = list.Vertices;
@@ -222,8 +247,16 @@ public sealed class DrawPlan
             {
                 var piece = pieces[i];
                 float z = (piece.IsAdditive ? 0 : 1) + 2 * piece.Slot;
+                Vector2 offset = new(piece.Uv.X, piece.Uv.Y), scale = new(piece.Uv.Z, piece.Uv.W);
                 foreach (int index in list.Indices.Slice(piece.FirstIndex, piece.IndexCount))
-                    vertices[vertexCount++] = corners[index] with { Position = corners[index].Position with { Z = z } };
+                {
+                    var corner = corners[index];
+                    vertices[vertexCount++] = corner with
+                    {
+                        Position = corner.Position with { Z = z },
+                        Uv = offset + corner.Uv * scale,
+                    };
+                }
             }
             draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers));
         }

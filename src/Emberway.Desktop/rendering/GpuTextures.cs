@@ -35,12 +35,18 @@ public sealed unsafe class GpuTextures : IDisposable
 
     public long Bytes { get; private set; }
 
+    /// <summary>Whether this frame may still take in a new picture, on the graphics card or on a page.</summary>
+    public bool MayTakeIn(Texture texture) => !texture.Mipmapped || texture == blank || newBytesInFrame < NewBytesPerFrame;
+
+    /// <summary>Counts a new picture that a page took in against this frame's share.</summary>
+    public void CountIn(Texture texture) => newBytesInFrame += SizeOf(texture);
+
     public uint IdOf(Texture texture)
     {
         if (!copies.TryGetValue(texture, out var copy))
         {
-            if (texture.Mipmapped && texture != blank && newBytesInFrame >= NewBytesPerFrame) return IdOf(blank);
-            newBytesInFrame += SizeOf(texture);
+            if (!MayTakeIn(texture)) return IdOf(blank);
+            CountIn(texture);
             copies[texture] = copy = new Copy();
             Bytes += SizeOf(texture);
         }

@@ -17,11 +17,20 @@ public sealed unsafe class Renderer : IDisposable
 
     private readonly DrawPlan plan = new();
     private readonly GpuTextures textures = new();
+    private readonly TexturePages pages;
     private readonly Dictionary<(Effect, bool, bool), BatchShader> shaders = [];
     private readonly uint vertexArray = Rlgl.LoadVertexArray();
     private uint vertexBuffer;
     private int bufferBytes;
+    private readonly Func<Texture, bool> isOpaque;
+    private readonly Func<DrawState, TexturePages.Place?> placeOf;
     private bool blending = true;
+
+    public Renderer()
+    {
+        pages = new TexturePages(textures);
+        (isOpaque, placeOf) = (textures.IsOpaque, pages.PlaceOf);
+    }
 
     /// <summary>How many draws the last frame took.</summary>
     public int DrawCalls => plan.Draws.Length;
@@ -29,12 +38,12 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Whether the last frame was drawn over a clear, for nothing said that it hid the whole screen.</summary>
     public bool ClearedScreen => !plan.CoversScreen;
 
-    public long TextureBytes => textures.Bytes;
+    public long TextureBytes => textures.Bytes + pages.Bytes;
 
     /// <summary>
-    /// Whether it spares pixels: each draw reads one texture, opaque ones are not blended, and nothing is drawn or cleared
-    /// under an opaque picture that fills the screen. Off, it draws as it did
-    /// before, so that a test can compare.
+    /// Whether it spares pixels: each draw reads one texture, pictures drawn together share a page of one texture, opaque
+    /// ones are not blended, and nothing is drawn or cleared under an opaque picture that fills the screen. Off, it draws
+    /// as it did before, so that a test can compare.
     /// </summary>
     public bool SavesFill
     {
@@ -48,7 +57,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <param name="stage">The pixels that the list's screen maps to. Those at its sides are left dark.</param>
     public void Draw(DrawList list, Box stage)
     {
-        plan.Build(list, stage.Size, textures.IsOpaque);
+        plan.Build(list, stage.Size, isOpaque, SavesFill ? placeOf : null);
         Rlgl.Viewport((int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
         if (stage.X > 0 || stage.Y > 0) Clear(Bars);
         ClipTo(new Box(Vector2.Zero, stage.Size), stage);
@@ -68,12 +77,14 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.DisableScissorTest();
         Rlgl.DisableVertexArray();
         textures.EndFrame();
+        pages.EndFrame();
     }
 
     public void Dispose()
     {
         foreach (var shader in shaders.Values) shader.Dispose();
         textures.Dispose();
+        pages.Dispose();
         Rlgl.UnloadVertexBuffer(vertexBuffer);
         Rlgl.UnloadVertexArray(vertexArray);
     }
@@ -85,7 +96,7 @@ public sealed unsafe class Renderer : IDisposable
             shaders[variant] = shader = new BatchShader(state.Effect, state.Fog.IsOn, set.HasSeveral);
         shader.Use(state);
         if (set.HasSeveral) Bind(set);
-        else Rlgl.EnableTexture(textures.IdOf(state.Texture));
+        else Rlgl.EnableTexture(pages.IdOf(state.Texture) ?? textures.IdOf(state.Texture));
         if (state.Clip is { } clip) ClipTo(clip, stage);
         else Rlgl.DisableScissorTest();
     }

@@ -20,16 +20,8 @@ public sealed class LobbyPictureTests : GameTest
         before.Save("shots/lobby-before.png");
         after.Save("shots/lobby-after.png");
 
-        // Each pixel within a few levels, for what rounding in another order may change, and none far off.
-        ReadOnlySpan<byte> old = before.GetPixelSpan(), now = after.GetPixelSpan();
-        long total = 0;
-        int worst = 0;
-        for (int i = 0; i < old.Length; i++)
-        {
-            int difference = Math.Abs(old[i] - now[i]);
-            total += difference;
-            worst = Math.Max(worst, difference);
-        }
-        Assert.True(worst <= 8 && total < old.Length / 100, $"Worst {worst}, mean {(double)total / old.Length:0.###}");
+        // Within a few levels, for what rounding in another order and smaller copies made on a page may change.
+        var difference = Photographer.Difference.Between(before, after);
+        Assert.True(difference is { Mean: < 0.05, FarShare: < 1e-3 }, difference.ToString());
     }
 }

@@ -26,6 +26,13 @@ public sealed class RendererTests
         list.AddQuad(state, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
     }
 
+    private static void AddTextured(DrawList list, DrawState state, Box box)
+    {
+        Vertex Corner(float x, float y) =>
+            new(new Vector4((box.Min + box.Size * new Vector2(x, y)) / Side * 2 - Vector2.One, 0, 1), new Vector2(x, y), Rgba.White);
+        list.AddQuad(state, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+    }
+
     [LinuxFact]
     public void EachMaterialValueGivesItsColour()
     {
@@ -85,6 +92,88 @@ public sealed class RendererTests
         alone.Build(alternating, Screen.Size);
         Assert.InRange(alone.Draws.Length, sharing.Draws.Length + 1, 150);
         Assert.DoesNotContain(alone.Draws.ToArray(), draw => draw.Textures.HasSeveral);
+    }
+
+    [LinuxFact]
+    public void PicturesDrawnTogetherShareAPageAndLookAsOnTheirOwn()
+    {
+        // Two by two, with a translucent corner, so that each goes onto a page and filtering reads its edges.
+        static Texture Picture(Rgba color, bool mipmapped, bool repeats = false) => new(2, 2, () =>
+        [
+            color.R, color.G, color.B, 255, 0, 0, 0, 255,
+            255, 255, 255, 255, (byte)(color.R / 2), (byte)(color.G / 2), (byte)(color.B / 2), 128,
+        ])
+        { Mipmapped = mipmapped, Repeats = repeats };
+
+        Rgba[] colors = [new(255, 0, 0), new(0, 255, 0), new(0, 0, 255), new(255, 255, 0), new(0, 255, 255)];
+        var pictures = colors.Select((color, i) => Picture(color, mipmapped: i % 2 == 0)).ToArray();
+        var random = new Random(11);
+        DrawList Alternating(Texture? odd, float uvReach)
+        {
+            var list = new DrawList { Background = new(0, 0, 100) };
+            for (int i = 0; i < 120; i++)
+            {
+                var box = new Box(random.Next(-4, Side), random.Next(-4, Side), random.Next(3, 24), random.Next(3, 24));
+                var texture = odd is not null && i % 7 == 3 ? odd : pictures[i % pictures.Length];
+                Vertex Corner(float x, float y) => new(
+                    new Vector4((box.Min + box.Size * new Vector2(x, y)) / Side * 2 - Vector2.One, 0, 1),
+                    (new Vector2(x, y) - new Vector2(0.5f)) * (texture == odd ? uvReach : 1) + new Vector2(0.5f), Rgba.White);
+                list.AddQuad(new DrawState(texture), Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+            }
+            return list;
+        }
+
+        (string Name, DrawList List, int MostDraws)[] cases =
+        [
+            ("on one page", Alternating(null, 1), 1),
+            ("with a repeating picture", Alternating(Picture(Rgba.White, mipmapped: true, repeats: true), 3), 40),
+            ("with coordinates past the edge", Alternating(pictures[1], 20), 40),
+        ];
+        foreach (var (name, list, mostDraws) in cases)
+        {
+            using var alone = Photographer.Take(list, Side, Side, savesFill: false);
+            using var paged = Photographer.Take(list, Side, Side);
+            Assert.InRange(Photographer.DrawCalls, 1, mostDraws);
+            ReadOnlySpan<byte> expected = alone.GetPixelSpan(), found = paged.GetPixelSpan();
+            for (int i = 0; i < expected.Length; i++)
+                Assert.True(Math.Abs(expected[i] - found[i]) <= 2, $"{name}: byte {i} is {found[i]}, not {expected[i]}");
+        }
+    }
+
+    [LinuxFact]
+    public void APageFullOfPicturesNoLongerDrawnMakesRoomForNewOnes()
+    {
+        // Eight such pictures fill a page of the screen; each is translucent, so that it goes onto one.
+        const int Large = 1000;
+        var pictures = Enumerable.Range(0, 12).Select(i => new Texture(Large, Large, () =>
+        {
+            var pixels = new byte[Large * Large * 4];
+            for (int at = 0; at < pixels.Length; at += 4) (pixels[at], pixels[at + 1], pixels[at + 3]) = ((byte)(i * 20), 90, 255);
+            pixels[3] = 128;
+            return pixels;
+        })).ToArray();
+        DrawList Row(IEnumerable<Texture> textures)
+        {
+            var list = new DrawList();
+            int column = 0;
+            foreach (var texture in textures) AddTextured(list, new DrawState(texture), new Box(column++ * 5, 20, 5, 5));
+            return list;
+        }
+
+        DrawList first = Row(pictures[..8]), later = Row(pictures[8..]);
+        Assert.Equal(1, DrawsOf(first));
+        Assert.Equal(4, DrawsOf(later)); // No room: each from its own texture, and the picture as it should be.
+        for (int frame = 0; frame < 90; frame++) Photographer.Take(later, Side, Side).Dispose();
+        Assert.Equal(1, DrawsOf(later));
+        Assert.Equal(5, DrawsOf(first)); // Four of the first find room again beside the later ones, in one draw.
+
+        static int DrawsOf(DrawList list)
+        {
+            using var alone = Photographer.Take(list, Side, Side, savesFill: false);
+            using var paged = Photographer.Take(list, Side, Side);
+            Assert.Equal(alone.Bytes, paged.Bytes);
+            return Photographer.DrawCalls;
+        }
     }
 
     [LinuxFact]
@@ -155,15 +244,17 @@ public sealed class RendererTests
             return Photographer.TextureBytes;
         }
 
+        // An opaque skin keeps a texture of its own; a translucent panel goes onto a page, which goes with the last of its pictures.
         const int Bytes = Side * Side * 4, UnusedFrames = 1830;
-        Texture skin = new(Side, Side, () => new byte[Bytes]), panel = new(Side, Side, () => new byte[Bytes]);
+        Texture skin = new(Side, Side, () => Enumerable.Repeat((byte)255, Bytes).ToArray()) { Mipmapped = true };
+        Texture panel = new(Side, Side, () => new byte[Bytes]);
         var both = new DrawList();
         foreach (var texture in new[] { skin, panel }) AddBox(both, new DrawState(texture), Screen, Rgba.White);
         Assert.Equal(0, BytesAfter(UnusedFrames, new DrawList()));
-        Assert.Equal(2 * Bytes, BytesAfter(1, both));
+        Assert.Equal(Bytes + TexturePages.PageBytes, BytesAfter(1, both));
 
         skin.Destroy();
-        Assert.Equal(Bytes, BytesAfter(30, new DrawList()));
+        Assert.Equal(TexturePages.PageBytes, BytesAfter(30, new DrawList()));
         Assert.Equal(0, BytesAfter(UnusedFrames, new DrawList()));
     }
 

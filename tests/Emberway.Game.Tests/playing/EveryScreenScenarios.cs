@@ -11,16 +11,21 @@ using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Rules.Data;
 using Emberway.Rules.Progression.Online;
+using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
 
 /// <summary>
 /// A sweep over every page and popup of a lobby in which everything has opened, in each language and in a narrow, a tall
 /// and a wide window, and over what each feature answers when it is used. Each screen is photographed as
-/// "every/LANGUAGE/SCREEN_WIDTHxHEIGHT" or "used/LANGUAGE/SCREEN_WIDTHxHEIGHT", to be looked at.
+/// "every/LANGUAGE/SCREEN_WIDTHxHEIGHT" or "used/LANGUAGE/SCREEN_WIDTHxHEIGHT", to be looked at. In the first window, each
+/// must look the same however the renderer draws it; what its savings change is listed in the folder's
+/// "fill_savings.txt".
 /// </summary>
 public sealed class EveryScreenScenarios : BattleScenario
 {
     private static readonly (int Width, int Height)[] Windows = [(540, 960), (720, 1400), (900, 960)];
+
+    private readonly HashSet<string> savingsLists = [];
 
     /// <summary>A screen: the taps that open it from the lobby, the first of them an entry of the lobby.</summary>
     private static readonly (string Name, string[] Taps)[] Screens =
@@ -242,10 +247,20 @@ public sealed class EveryScreenScenarios : BattleScenario
             Display.Resize(width, height);
             Game.Run(1);
             faults.AddRange(ScreenLanguage.Faults(language).Select(fault => $"{screen} {width}x{height}: {fault}"));
-            Game.Photograph(Path.Combine(folder, $"{screen}_{width}x{height}"));
+            string path = Game.Photograph(Path.Combine(folder, $"{screen}_{width}x{height}"));
+            if (width == Windows[0].Width) CompareFillSavings(path, $"{screen} {width}x{height}", faults);
         }
         Display.Resize(720, 1280);
         Game.Run(0.5);
+    }
+
+    private void CompareFillSavings(string photograph, string screen, List<string> faults)
+    {
+        var difference = Photographer.FillSavingsChange(Display.Width, Display.Height);
+        string list = Path.Combine(Path.GetDirectoryName(photograph)!, "fill_savings.txt");
+        if (savingsLists.Add(list)) File.Delete(list);
+        File.AppendAllText(list, $"{screen}: {difference}\n");
+        if (difference is not { Mean: < 0.05, FarShare: < 1e-3 }) faults.Add($"{screen}: the fill savings change it, {difference}");
     }
 
     /// <summary>Closes whatever is open by its close buttons, front first, and goes back to the lobby's battle.</summary>

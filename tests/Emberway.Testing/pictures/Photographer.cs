@@ -49,6 +49,48 @@ public static class Photographer
         return job.GetAwaiter().GetResult();
     }
 
+    /// <summary>How far apart two pictures of one size are, channel by channel of each pixel.</summary>
+    /// <param name="Worst">The largest difference.</param>
+    /// <param name="Mean">The mean difference.</param>
+    /// <param name="FarShare">The share of channels that differ by more than a few levels, as rounding may.</param>
+    public readonly record struct Difference(int Worst, double Mean, double FarShare)
+    {
+        public const int Few = 8;
+
+        public static Difference Between(SKBitmap one, SKBitmap other)
+        {
+            ReadOnlySpan<byte> first = one.GetPixelSpan(), second = other.GetPixelSpan();
+            if (first.Length != second.Length) return new Difference(255, 255, 1);
+            long total = 0, far = 0;
+            int worst = 0;
+            for (int i = 0; i < first.Length; i++)
+            {
+                int difference = Math.Abs(first[i] - second[i]);
+                total += difference;
+                far += difference > Few ? 1 : 0;
+                worst = Math.Max(worst, difference);
+            }
+            int count = Math.Max(1, first.Length);
+            return new Difference(worst, (double)total / count, (double)far / count);
+        }
+
+        public override string ToString() =>
+            FormattableString.Invariant($"worst {Worst}, mean {Mean:0.####}, {FarShare:0.#####} of channels off by more than {Few}");
+    }
+
+    /// <summary>
+    /// The present frame drawn as the renderer did before it saved fill, and as it does now: what its savings change in
+    /// a screen.
+    /// </summary>
+    public static Difference FillSavingsChange(int width, int height)
+    {
+        var list = new DrawList();
+        App.Draw(list);
+        using var before = Take(list, width, height, savesFill: false);
+        using var after = Take(list, width, height);
+        return Difference.Between(before, after);
+    }
+
     /// <summary>Writes a PNG file, and gives its full path. A relative path lies in the build's "artifacts" folder.</summary>
     public static string Save(this SKBitmap picture, string path)
     {

@@ -1,0 +1,289 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Emberway.Desktop.Rendering;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
+
+/// <summary>
+/// A few large textures that hold the smaller pictures and glyph pages as they are first drawn, each inside a gutter of
+/// its own edge. Draws that alternate between pictures, such as icons with their labels or frames with their text, then
+/// read one texture and join into one draw, and a software renderer reads one texture for each of their pixels.
+/// The world, which is drawn in fog, and the screen over it each have pages of their own, as each alternates within
+/// itself.
+/// </summary>
+/// <remarks>
+/// The game's atlases come from separate bundles and its glyphs are drawn while it runs, so no packer can put what one
+/// screen shows side by side: only the renderer knows what it draws together.
+/// </remarks>
+/// <param name="uploads">Whose share of new pixels in a frame the pages take theirs from.</param>
+public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
+{
+    /// <summary>Where a picture lies on a page: its texture coordinates become <c>Offset + uv * Scale</c>.</summary>
+    public readonly record struct Place(Texture Page, Vector2 Offset, Vector2 Scale);
+
+    private sealed class Page(Texture texture, uint id, bool inFog)
+    {
+        public readonly Texture Texture = texture;
+        public readonly uint Id = id;
+        public readonly bool InFog = inFog;
+
+        /// <summary>How far down each column of the grid is taken.</summary>
+        public readonly int[] Skyline = new int[Width / Grid];
+        public long LastFrame = -1;
+        public int Used;
+
+        /// <summary>Whether a picture found no room on it since the last frame.</summary>
+        public bool Crowded;
+    }
+
+    private sealed record Entry(Page Page, Place Place, int Area)
+    {
+        public int Version = -1;
+        public long LastFrame;
+    }
+
+    /// <summary>
+    /// A whole number of grid squares, and no power of two: a software renderer compiles other shaders for those, and
+    /// the atlases and the shaders that the game warms up are of the other kind.
+    /// </summary>
+    public const int Width = 4096 - Grid, Height = 2048 - Grid;
+
+    /// <summary>Larger pictures, such as the land's, are drawn alone anyway, and would leave little room for the rest.</summary>
+    private const int LargestSide = 1200;
+
+    /// <summary>As in the packer's atlases: filtering and the first smaller copies pick up nothing of a neighbour.</summary>
+    private const int Gutter = 4;
+
+    /// <summary>
+    /// Places start on this grid and fill whole squares of it, so that each picture's smaller copies, down to the last
+    /// level that a page keeps, are made from its own place alone and touch no neighbour.
+    /// </summary>
+    private const int Grid = 1 << LastLevel, LastLevel = 4;
+
+    private const int FramesBetweenSweeps = 30, FramesKeptUnused = 60 * 30, FramesOfLiveUse = 60;
+    private const int SharpeningPercent = -50;
+    private const PixelFormat Format = PixelFormat.UncompressedR8G8B8A8;
+
+    private readonly List<Page> pages = [];
+    private readonly Dictionary<Texture, Entry> entries = [];
+
+    /// <summary>Pictures that are drawn from their own textures: opaque ones, so that they are drawn without blending.</summary>
+    private readonly HashSet<Texture> alone = [];
+
+    /// <summary>Pictures that found no room, until a page is emptied.</summary>
+    private readonly HashSet<Texture> unplaced = [];
+
+    private uint[] cellPixels = [];
+    private long frame;
+
+    /// <summary>A page's pixels with its smaller copies.</summary>
+    public const long PageBytes = Width * Height * 4L * 4 / 3;
+
+    public long Bytes => pages.Count * PageBytes;
+
+    /// <summary>
+    /// The page that holds the state's picture, placing it on one first; null when it is drawn from its own texture.
+    /// </summary>
+    public Place? PlaceOf(DrawState state)
+    {
+        var texture = state.Texture;
+        if (!entries.TryGetValue(texture, out var entry))
+        {
+            if (!DirectGl.IsThere || !MayShare(texture) || !uploads.MayTakeIn(texture) || unplaced.Contains(texture))
+                return null;
+            byte[] pixels = texture.ReadPixels();
+            if (pixels.Length < texture.Width * texture.Height * 4 || IsOpaque(pixels))
+            {
+                alone.Add(texture);
+                return null;
+            }
+            if (Reserve(texture, state.Fog.IsOn) is not { } placed)
+            {
+                unplaced.Add(texture);
+                return null;
+            }
+            entry = placed;
+            Upload(texture, entry, pixels);
+        }
+        else if (entry.Version != texture.Version) Upload(texture, entry, texture.ReadPixels());
+        entry.LastFrame = entry.Page.LastFrame = frame;
+        return entry.Place;
+    }
+
+    /// <summary>The texture of a page, or null for any other picture.</summary>
+    public uint? IdOf(Texture texture)
+    {
+        foreach (var page in pages)
+            if (page.Texture == texture) return page.Id;
+        return null;
+    }
+
+    public void EndFrame()
+    {
+        frame++;
+        foreach (var page in pages)
+            if (page.Crowded) MakeRoom(page);
+        if (frame % FramesBetweenSweeps != 0) return;
+        alone.RemoveWhere(texture => texture.IsDestroyed);
+        unplaced.RemoveWhere(texture => texture.IsDestroyed);
+        foreach (var page in pages) page.Crowded |= unplaced.Count > 0; // Perhaps what kept them out is no longer drawn.
+        foreach (var (texture, entry) in entries)
+        {
+            if (!texture.IsDestroyed && frame - entry.LastFrame <= FramesKeptUnused) continue;
+            entries.Remove(texture);
+            entry.Page.Used -= entry.Area;
+        }
+        foreach (var page in pages.Where(page => page.Used == 0).ToList()) Free(page);
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in pages.ToList()) Free(page);
+    }
+
+    private bool MayShare(Texture texture) => !texture.Repeats && !alone.Contains(texture)
+        && texture.Width <= LargestSide && texture.Height <= LargestSide;
+
+    private static bool IsOpaque(byte[] pixels)
+    {
+        for (int alpha = 3; alpha < pixels.Length; alpha += 4)
+            if (pixels[alpha] != 255) return false;
+        return true;
+    }
+
+    private static int Cell(int side) => (side + 2 * Gutter + Grid - 1) / Grid * Grid;
+
+    /// <summary>A place on the page of the world or of the screen, with a page made for the first.</summary>
+    private Entry? Reserve(Texture texture, bool inFog)
+    {
+        var (width, height) = (Cell(texture.Width), Cell(texture.Height));
+        var page = pages.Find(page => page.InFog == inFog) ?? NewPage(inFog);
+        if (TryReserve(page, width, height) is { } point) return Enter(texture, page, point);
+        page.Crowded = true;
+        return null;
+    }
+
+    /// <summary>
+    /// Empties a full page when a quarter of it holds pictures that have not been drawn for a while, such as those of a
+    /// closed panel: the others find new places on it as they are next drawn. Otherwise what finds no room is drawn from
+    /// its own texture, and an emptied page is emptied again only once more of its pictures are no longer drawn.
+    /// </summary>
+    private void MakeRoom(Page page)
+    {
+        page.Crowded = false;
+        long unused = 0;
+        foreach (var entry in entries.Values)
+            if (entry.Page == page && frame - entry.LastFrame > FramesOfLiveUse) unused += entry.Area;
+        if (unused < (long)Width * Height / 4) return;
+        foreach (var (texture, entry) in entries)
+            if (entry.Page == page) entries.Remove(texture);
+        page.Used = 0;
+        Array.Clear(page.Skyline);
+        unplaced.Clear();
+    }
+
+    /// <summary>As high on the page as the pictures above leave room for, and then as far left.</summary>
+    private static (int X, int Y)? TryReserve(Page page, int width, int height)
+    {
+        var skyline = page.Skyline;
+        int columns = width / Grid, best = -1, bestTop = Height;
+        for (int column = 0; column + columns <= skyline.Length; column++)
+        {
+            int top = 0;
+            foreach (int taken in skyline.AsSpan(column, columns)) top = Math.Max(top, taken);
+            if (top < bestTop) (best, bestTop) = (column, top);
+        }
+        if (best < 0 || bestTop + height > Height) return null;
+        skyline.AsSpan(best, columns).Fill(bestTop + height);
+        return (best * Grid, bestTop);
+    }
+
+    private Entry Enter(Texture texture, Page page, (int X, int Y) point)
+    {
+        var size = new Vector2(Width, Height);
+        var place = new Place(page.Texture, new Vector2(point.X + Gutter, point.Y + Gutter) / size,
+            new Vector2(texture.Width, texture.Height) / size);
+        var entry = new Entry(page, place, Cell(texture.Width) * Cell(texture.Height));
+        page.Used += entry.Area;
+        entries[texture] = entry;
+        return entry;
+    }
+
+    private Page NewPage(bool inFog)
+    {
+        uint id = Rlgl.LoadTexture(null, Width, Height, Format, 1);
+        Rlgl.EnableTexture(id);
+        DirectGl.MakeLevels(Width, Height, LastLevel);
+        Rlgl.DisableTexture();
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_MIP_LINEAR);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpeningPercent);
+        var page = new Page(new Texture(Width, Height, () => []) { Name = $"page {pages.Count}", Mipmapped = true }, id, inFog);
+        pages.Add(page);
+        return page;
+    }
+
+    private void Free(Page page)
+    {
+        Rlgl.UnloadTexture(page.Id);
+        page.Texture.Destroy();
+        pages.Remove(page);
+    }
+
+    /// <summary>
+    /// Copies the picture onto its place, with its edge repeated over the rest of the place, and the place's smaller
+    /// copies, each pixel the mean of four.
+    /// </summary>
+    private void Upload(Texture texture, Entry entry, byte[] pixels)
+    {
+        var (width, height) = (texture.Width, texture.Height);
+        if (pixels.Length < width * height * 4) pixels = new byte[width * height * 4];
+        var source = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        int cellWidth = Cell(width), cellHeight = Cell(height);
+        if (cellPixels.Length < cellWidth * cellHeight) cellPixels = new uint[cellWidth * cellHeight];
+        var cell = cellPixels;
+        for (int y = 0; y < cellHeight; y++)
+        {
+            var row = source.Slice(Math.Clamp(y - Gutter, 0, height - 1) * width, width);
+            var target = cell.AsSpan(y * cellWidth, cellWidth);
+            target[..Gutter].Fill(row[0]);
+            row.CopyTo(target[Gutter..]);
+            target[(Gutter + width)..].Fill(row[^1]);
+        }
+
+        var corner = entry.Place.Offset * new Vector2(Width, Height) - new Vector2(Gutter);
+        var (left, top) = ((int)MathF.Round(corner.X), (int)MathF.Round(corner.Y));
+        Rlgl.EnableTexture(entry.Page.Id);
+        for (int level = 0; level <= LastLevel; level++)
+        {
+            if (level > 0) Halve(cell, cellWidth >> (level - 1), cellHeight >> (level - 1));
+            fixed (uint* data = cell) DirectGl.Write(level, left >> level, top >> level, cellWidth >> level, cellHeight >> level, data);
+        }
+        Rlgl.DisableTexture();
+        entry.Version = texture.Version;
+        uploads.CountIn(texture);
+    }
+
+    /// <summary>Each two by two pixels as one, of their mean, channel by channel, in place: each is written after it is read.</summary>
+    private static void Halve(uint[] pixels, int width, int height)
+    {
+        for (int y = 0; y < height / 2; y++)
+            for (int x = 0; x < width / 2; x++)
+            {
+                int at = 2 * y * width + 2 * x;
+                uint a = pixels[at], b = pixels[at + 1], c = pixels[at + width], d = pixels[at + width + 1];
+                uint mean = 0;
+                for (int shift = 0; shift < 32; shift += 8)
+                {
+                    uint sum = (a >> shift & 0xFF) + (b >> shift & 0xFF) + (c >> shift & 0xFF) + (d >> shift & 0xFF);
+                    mean |= (sum + 2) / 4 << shift;
+                }
+                pixels[y * (width / 2) + x] = mean;
+            }
+    }
+}
