@@ -47,7 +47,9 @@ public sealed class UI_HammerPopup : Component
     {
         if (UIManager.uiManager.OrNull() is not { } ui) return false;
 
-        bool activeOrLoading = me.OrNull() is { Enabled: true } popup && popup.Node.ActiveInHierarchy || b_openRequestInFlight;
+        // A closed popup waits on the hidden canvas for a while before it is destroyed: it is not showing there.
+        bool activeOrLoading = me.OrNull() is { Enabled: true } popup && popup.Node.ActiveInHierarchy && !ui.IsParked(popup.Node)
+            || b_openRequestInFlight;
         bool valid = TryGetOffer(out var entry, out _);
         bool hasLimitState = valid && StoreGiftPackCatalog.HasLimitState(entry);
         bool hasRemaining = hasLimitState && StoreGiftPackCatalog.HasRemaining(entry);

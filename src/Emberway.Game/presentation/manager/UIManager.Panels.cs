@@ -74,6 +74,9 @@ public sealed partial class UIManager
         SetActiveGoodFalse(panel);
     }
 
+    /// <summary>Whether a panel is closed and waits, still active, under the hidden canvas.</summary>
+    public bool IsParked(Node panel) => falseCanvas.IsAlive() && panel.IsWithin(falseCanvas.Node);
+
     /// <summary>Parks a panel under the hidden canvas without forgetting its close button.</summary>
     public void SetActiveGoodFalse(Node panel)
     {

@@ -49,7 +49,8 @@ public sealed class OfferPopupScenarios : GameTest
             Game.WaitUntil(() => Game.TextOf("MP_HammerPopup/btn_purchase") == "$ 0.99");
             if (i == 0) Game.Photograph("hammer-popup");
             Game.Tap("MP_HammerPopup/btn_close");
-            Game.WaitUntil(() => UI_HammerPopup.me is null);
+            // The next tap comes at once, while the closed popup still waits to be destroyed.
+            Game.WaitUntil(() => !Game.Shows("MP_HammerPopup/btn_purchase"));
         }
 
         Game.Tap("btn_Forge");
