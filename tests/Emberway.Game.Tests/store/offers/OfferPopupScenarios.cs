@@ -55,10 +55,12 @@ public sealed class OfferPopupScenarios : GameTest
 
         Game.Tap("btn_Forge");
         Game.WaitUntil(() => UI_HammerPopup.me is not null);
-        int hammers = SaveManager.me!.GetLocalItemCount(ItemIds.Hammer);
+        int hammers = SaveManager.me!.GetLocalItemCount(ItemIds.Hammer), diamonds = SaveManager.me.GetLocalItemCount(ItemIds.Diamond);
         Game.Tap("MP_HammerPopup/btn_purchase");
         PayOnTheSheet();
-        Game.WaitUntil(() => UI_HammerPopup.me is null && SaveManager.me.GetLocalItemCount(ItemIds.Hammer) > hammers);
+        // The pack grants what the popup shows.
+        Game.WaitUntil(() => UI_HammerPopup.me is null && SaveManager.me.GetLocalItemCount(ItemIds.Hammer) == hammers + 500);
+        Assert.Equal(diamonds + 5, SaveManager.me.GetLocalItemCount(ItemIds.Diamond));
 
         Game.Quit();
         Game.Arrange(call => call.Section<StoreState>().bought["pack_hammer_popup"].Add(2, call.Today, ServerDay.WeekNumber(call.Now)));
