@@ -9,6 +9,7 @@ using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Lobby.UI;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -27,6 +28,8 @@ public sealed partial class FeaturePlayer
         "day_01", "day_02", "day_03", "day_04", "day_05", "day_06", "day_07",
     ];
 
+    private static readonly string[] heroLevelButtons = ["btn_upgrade_damage", "btn_upgrade_crit", "btn_upgrade_hp"];
+
     private static readonly Func<FeaturePlayer, IEnumerator<Node?>> claimsPlay = player => player.TakeClaims();
 
     private static readonly Feature[] features =
@@ -40,6 +43,8 @@ public sealed partial class FeaturePlayer
             player => player.PlayDungeon()),
         new("arena", "btn_out_mainRoleEdit", () => true, () => !ArenaProgress.HasServerData || ArenaProgress.Tickets > 0,
             player => player.PlayArena()),
+        new("hero levels", "btn_out_hero", () => true,
+            () => LobbyManager.me.OrNull()?.redPoint_out_hero is { } point && Widgets.IsShown(point), player => player.PlayHeroLevels()),
         Claims("online rewards", "btn_out_onlineRewards"),
         Claims("sign-in", "btn_out_7day"),
         Claims("daily tasks", "btn_out_task"),
@@ -153,6 +158,25 @@ public sealed partial class FeaturePlayer
         foreach (var wait in Await(() => Battle?.IsArenaActive != true, most: 120)) yield return wait;
         foreach (var wait in Await(() => ArenaScore != score, most: 5)) yield return wait;
         if (ArenaScore > score) Paid();
+    }
+
+    /// <summary>Raises whichever attribute her gold and the stage allow, a level a tap, until none can rise.</summary>
+    private IEnumerator<Node?> PlayHeroLevels()
+    {
+        foreach (var wait in Await(() => Named("MP_MainRoleEdit/btn_close") is not null, most: 5)) yield return wait;
+        for (int taps = 0; taps < 30; taps++)
+        {
+            var before = Items();
+            if (heroLevelButtons.Select(Named).FirstOrDefault(button => button is not null
+                    && !Widgets.Below(button).Any(node => node.Name == "lockBox" && Widgets.IsShown(node))) is not { } upgrade)
+                break;
+            yield return upgrade;
+            if (!HasGained(before)) break;
+            Paid();
+            foreach (var wait in Await(() => false, most: SecondsPerTap)) yield return wait;
+        }
+        // Closing the page sends the levels.
+        yield return Named("MP_MainRoleEdit/btn_close");
     }
 
     private IEnumerator<Node?> TakeClaims()
