@@ -2,7 +2,9 @@ namespace Emberway.Testing.Player;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
@@ -10,6 +12,8 @@ using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -24,7 +28,7 @@ public sealed partial class FeaturePlayer
     private static readonly string[] claimButtons =
     [
         "btn_claim", "btn_claimAll", "btn_getFree", "btn_getFreeSecond", "btn_take", "btn_complet", "btn_click", "btn_round",
-        "btn_vipCardDayGet", "btn_Claimed",
+        "btn_vipCardDayGet", "btn_Claimed", "btn_upgrade",
         "day_01", "day_02", "day_03", "day_04", "day_05", "day_06", "day_07",
     ];
 
@@ -54,6 +58,7 @@ public sealed partial class FeaturePlayer
         Claims("supply line", "btn_out_supply"),
         Claims("training", "btn_out_skillTraining"),
         Claims("camp", "btn_out_camp"),
+        new("first purchase", "btn_out_firstPay", () => true, () => true, player => player.PlayFirstPurchase(), ForMoney: true),
     ];
 
     private static bool HasSkillWork() => SkillCollectionProgress.GetTicketCount() >= SkillCollectionProgress.GetSummonCost(1)
@@ -179,14 +184,38 @@ public sealed partial class FeaturePlayer
         yield return Named("MP_MainRoleEdit/btn_close");
     }
 
+    /// <summary>Buys the stage that the popup offers on the payment sheet, or claims the one bought.</summary>
+    private IEnumerator<Node?> PlayFirstPurchase()
+    {
+        const string Purchase = "MP_FirstPay/btn_purchase";
+        bool IsClaim() => game.TextOf(Purchase) == LG.St("L_firstpay_claim");
+        foreach (var wait in Await(() => Named(Purchase) is not null && game.TextOf(Purchase) is not ("" or "--"), most: 10))
+            yield return wait;
+        if (Named(Purchase) is null) yield break;
+        if (!IsClaim())
+        {
+            yield return Named(Purchase);
+            foreach (var wait in Await(() => NativeSheet.Current is not null, most: 10)) yield return wait;
+            yield return Named("btn_pay");
+            foreach (var wait in Await(IsClaim, most: 20)) yield return wait;
+            if (!IsClaim()) yield break;
+        }
+        var before = Items();
+        yield return Named(Purchase);
+        foreach (var wait in Await(() => HasGained(before), most: 10)) yield return wait;
+        if (HasGained(before)) Paid();
+    }
+
     private IEnumerator<Node?> TakeClaims()
     {
         foreach (var wait in Await(() => false, most: 1.5)) yield return wait;
         HashSet<Node> tried = [];
         for (int taps = 0; taps < 8; taps++)
         {
-            if (claimButtons.SelectMany(Widgets.Named)
-                .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && !IsPriced(node)) is not { } claim)
+            // A mail or a room holds its claim until it is opened: its red point or arrow says so.
+            if ((claimButtons.SelectMany(Widgets.Named)
+                    .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && !IsPriced(node))
+                ?? MarkedInPage(tried)) is not { } claim)
                 yield break;
             tried.Add(claim);
             var before = Items();
@@ -196,8 +225,15 @@ public sealed partial class FeaturePlayer
         }
     }
 
-    /// <summary>A button that shows a price sells something: a player who never pays leaves it.</summary>
-    private static bool IsPriced(Node button) => Widgets.Below(button).Any(node => node.Name == "tx_price" && Widgets.IsShown(node));
+    /// <summary>A button that shows a price sells something: a player who never pays leaves it. "Claim" is no price.</summary>
+    private static bool IsPriced(Node button) => Widgets.Below(button).Any(node => node.Name == "tx_price" && Widgets.IsShown(node)
+        && node.Get<Label>()?.Text is { } text && (text.Any(char.IsAsciiDigit) || text.Contains("--", StringComparison.Ordinal)));
+
+    /// <summary>A button of the open page, not of the lobby, with a red point or an upgrade arrow shown on it.</summary>
+    private static Node? MarkedInPage(HashSet<Node> tried) => Scenes.FindAll<Button>().Select(button => button.Node)
+        .FirstOrDefault(node => !tried.Contains(node) && LobbyManager.me.OrNull() is { } lobby && !node.IsWithin(lobby.Node)
+            && Widgets.IsReachable(node) && Widgets.Below(node).Any(mark => Widgets.IsShown(mark)
+                && (mark.Name.Contains("edPoint", StringComparison.Ordinal) || mark.Name == "mark_upgrade")));
 
     private static Dictionary<int, int> Items() => new(SaveManager.me.OrNull()?.dic_haveItems ?? []);
 
