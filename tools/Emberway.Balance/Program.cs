@@ -6,12 +6,12 @@ using Emberway.Core.Json;
 const string Usage = """
     Usage: ./dev balance [--seeds N] [--from SEED] [--days N] [--jobs N] [--payer 0|1]
     Plays two hours as a new player and then three visits a day, and prints the figures and the progress curve.
-    --payer 1 (the default) plays the same again as a player who buys the first purchase, and compares the two.
+    --payer 1 plays the same again as a player who buys the first purchase, and compares the two.
     """;
 
 var options = new Dictionary<string, int>
 {
-    ["--seeds"] = 4, ["--from"] = 1, ["--days"] = 7, ["--jobs"] = Environment.ProcessorCount, ["--child"] = 0, ["--payer"] = 1,
+    ["--seeds"] = 4, ["--from"] = 1, ["--days"] = 7, ["--jobs"] = Environment.ProcessorCount, ["--child"] = 0, ["--payer"] = 0,
 };
 foreach (string[] pair in args.Chunk(2))
 {

@@ -55,14 +55,17 @@ public sealed partial class ForgeLoopController
     }
 
     /// <summary>
-    /// Takes the state of a claim's reply at once, while the forge still rests for the claim: it holds the reward tickets, and
-    /// the revision that the next sync must carry. The rewards are shown later, from that state.
+    /// Does to the forge's state what the claim did to the server's, as soon as it is answered: its tickets join the end of the
+    /// queue and the revision moves on, so that the next sync carries both. The rest of the state is the forge's own, which may
+    /// hold work that the server has yet to hear of. The rewards are shown later, from that state.
     /// </summary>
     public void TakeFirstPayClaimState(ForgeServerEnvelope? envelope)
     {
-        if (envelope?.state is null) return;
+        if (envelope is not { state: { } server, firstPayRewardTickets: { Count: > 0 } granted }) return;
+        State.serverRevision = server.serverRevision;
+        foreach (var ticket in granted)
+            if (!State.rollTickets.Exists(held => held.instanceId == ticket.instanceId)) State.rollTickets.Add(ticket);
         SetContinuousForgeInternal(false);
-        TakeServerEnvelope(envelope);
     }
 
     /// <summary>Shows the first purchase's reward tickets that the state holds; none left is no error, for they were shown.</summary>
