@@ -148,21 +148,29 @@ public sealed partial class FeaturePlayer
         .Select(title => title.Parent!.Find("btn_action"))
         .FirstOrDefault(button => button is not null && Widgets.IsReachable(button));
 
+    /// <summary>Duels the weakest rival of the list while tickets last, as a person who came for the arena spends them all.</summary>
     private IEnumerator<Node?> PlayArena()
     {
-        foreach (var wait in Await(() => ArenaProgress.HasServerData && Named("Opponent_1/btn_challenge") is not null, most: 10))
-            yield return wait;
-        if (ArenaProgress.Tickets <= 0) yield break;
+        for (int duel = 0; duel < 5; duel++)
+        {
+            foreach (var wait in Await(() => ArenaProgress.HasServerData && Named("Opponent_1/btn_challenge") is not null, most: 10))
+                yield return wait;
+            if (ArenaProgress.Tickets <= 0 || Named("Opponent_1/btn_challenge") is null) yield break;
 
-        // The weakest rival of the list, as a person picks a duel that she can win.
-        var rivals = ArenaProgress.GetOpponents(b_preserveExisting: true);
-        int pick = rivals.Length == 0 ? 1 : 1 + Array.IndexOf(rivals, rivals.MinBy(rival => rival.combatPower));
-        int score = ArenaScore;
-        yield return Named($"Opponent_{pick}/btn_challenge");
-        foreach (var wait in Await(() => Battle?.IsArenaActive == true, most: 10)) yield return wait;
-        foreach (var wait in Await(() => Battle?.IsArenaActive != true, most: 120)) yield return wait;
-        foreach (var wait in Await(() => ArenaScore != score, most: 5)) yield return wait;
-        if (ArenaScore > score) Paid();
+            // The weakest rival of the list, as a person picks a duel that she can win.
+            var rivals = ArenaProgress.GetOpponents(b_preserveExisting: true);
+            int pick = rivals.Length == 0 ? 1 : 1 + Array.IndexOf(rivals, rivals.MinBy(rival => rival.combatPower));
+            int score = ArenaScore;
+            yield return Named($"Opponent_{pick}/btn_challenge");
+            foreach (var wait in Await(() => Battle?.IsArenaActive == true, most: 10)) yield return wait;
+            foreach (var wait in Await(() => Battle?.IsArenaActive != true, most: 120)) yield return wait;
+            foreach (var wait in Await(() => ArenaScore != score, most: 5)) yield return wait;
+            if (ArenaScore > score) Paid();
+            else yield break;
+            // The duel's result lies over the page until it is closed.
+            for (double end = seconds + 10; seconds < end && Named("Opponent_1/btn_challenge") is null;)
+                yield return DismissTarget();
+        }
     }
 
     /// <summary>Raises whichever attribute her gold and the stage allow, a level a tap, until none can rise.</summary>
