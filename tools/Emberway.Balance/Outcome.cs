@@ -11,15 +11,19 @@ internal sealed record Outcome(
 {
     public Period? Person { get; init; }
 
+    /// <summary>The same days played by one who buys the first purchase once it is offered.</summary>
+    public Outcome? Payer { get; init; }
+
     public List<FeatureVisit> Features { get; init; } = [];
 
     public List<Day> Days { get; init; } = [];
 }
 
 /// <summary>Where a player of three visits a day stood at the end of a day.</summary>
+/// <param name="Levels">How many levels of the mainline were cleared.</param>
 /// <param name="Floors">Dungeon floors cleared, over all the dungeons.</param>
 /// <param name="LeastToDo">Of the day's visits, the fewest features beside the forge that paid something in it.</param>
-internal sealed record Day(int Number, string Cleared, int Floors, int ArenaScore, int LeastToDo);
+internal sealed record Day(int Number, string Cleared, int Levels, int Floors, int ArenaScore, int LeastToDo);
 
 /// <summary>How a player fares who ignores the chest at first.</summary>
 /// <param name="LevelsCleared">In all the time that it ignored the chest.</param>

@@ -34,11 +34,11 @@ internal sealed class Playthrough : IDisposable
     private readonly List<Standing> curve = [];
     private (double Seconds, double WithoutHammers, double Capped, int Defeats) periodStart;
 
-    private Playthrough(int seed, double secondsPerTap = 0.9)
+    private Playthrough(int seed, double secondsPerTap = 0.9, bool pays = false)
     {
         game = new Scenario(seed) { FrameTime = FrameTime }.EnterLobby();
         (player, diary) = (new ScriptedPlayer(game) { SecondsPerTap = secondsPerTap }, new PlayDiary(game));
-        features = new FeaturePlayer(game, player);
+        features = new FeaturePlayer(game, player) { Pays = pays };
         features.Paying += _ => diary.NoteClaim();
     }
 
@@ -46,14 +46,21 @@ internal sealed class Playthrough : IDisposable
 
     private IReadOnlyList<LobbyMainLevelDataClass> Levels => game.OnServer(call => MainLevelIndex.Of(call.Tables).Levels);
 
-    public static Outcome Play(int seed, int days)
+    /// <param name="payer">Whether to play the days once more as a player who buys the first purchase.</param>
+    public static Outcome Play(int seed, int days, bool payer)
     {
         Lesson lesson;
         using (var idler = new Playthrough(seed)) lesson = idler.IgnoreChestAtFirst();
         Period person;
         using (var slower = new Playthrough(seed, PersonSecondsPerTap)) person = slower.PlayAsAPerson();
+        Outcome? paid = null;
+        if (payer)
+        {
+            using var paying = new Playthrough(seed, pays: true);
+            paid = paying.Play(lesson, days);
+        }
         using var run = new Playthrough(seed);
-        return run.Play(lesson, days) with { Person = person };
+        return run.Play(lesson, days) with { Person = person, Payer = paid };
     }
 
     public void Dispose() => game.Dispose();
@@ -97,7 +104,7 @@ internal sealed class Playthrough : IDisposable
             foreach (int hours in hoursBeforeVisits)
                 toDo.Add(Visit(TimeSpan.FromHours(hours) - TimeSpan.FromMinutes(VisitMinutes)));
             levelsByDay.Add(LevelsCleared - before);
-            dayEnds.Add(new Day(day, $"{LiveForge.CompletedNode}", FloorsCleared, ArenaProgress.Score, toDo.Min()));
+            dayEnds.Add(new Day(day, $"{LiveForge.CompletedNode}", LevelsCleared, FloorsCleared, ArenaProgress.Score, toDo.Min()));
             curve.Add(TakeStanding($"day {day}"));
         }
 

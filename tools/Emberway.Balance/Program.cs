@@ -4,13 +4,14 @@ using Emberway.Balance;
 using Emberway.Core.Json;
 
 const string Usage = """
-    Usage: ./dev balance [--seeds N] [--from SEED] [--days N] [--jobs N]
+    Usage: ./dev balance [--seeds N] [--from SEED] [--days N] [--jobs N] [--payer 0|1]
     Plays two hours as a new player and then three visits a day, and prints the figures and the progress curve.
+    --payer 1 plays the same again as a player who buys the first purchase, and compares the two.
     """;
 
 var options = new Dictionary<string, int>
 {
-    ["--seeds"] = 4, ["--from"] = 1, ["--days"] = 7, ["--jobs"] = Environment.ProcessorCount, ["--child"] = 0,
+    ["--seeds"] = 4, ["--from"] = 1, ["--days"] = 7, ["--jobs"] = Environment.ProcessorCount, ["--child"] = 0, ["--payer"] = 0,
 };
 foreach (string[] pair in args.Chunk(2))
 {
@@ -25,7 +26,7 @@ foreach (string[] pair in args.Chunk(2))
 if (options["--child"] > 0)
 {
     Log.Handler = (_, _, _) => { };
-    Console.WriteLine(JsonSerializer.Serialize(Playthrough.Play(options["--from"], options["--days"])));
+    Console.WriteLine(JsonSerializer.Serialize(Playthrough.Play(options["--from"], options["--days"], options["--payer"] > 0)));
     return 0;
 }
 
@@ -40,7 +41,8 @@ return played.Count > 0 && Report.Print(played) && played.Count == outcomes.Coun
 Outcome? PlayInOwnProcess(int seed)
 {
     string[] arguments =
-        [typeof(Outcome).Assembly.Location, "--child", "1", "--from", $"{seed}", "--days", $"{options["--days"]}"];
+        [typeof(Outcome).Assembly.Location, "--child", "1", "--from", $"{seed}", "--days", $"{options["--days"]}",
+            "--payer", $"{options["--payer"]}"];
     using var child = Process.Start(new ProcessStartInfo("dotnet", arguments) { RedirectStandardOutput = true })!;
     string output = child.StandardOutput.ReadToEnd();
     child.WaitForExit();

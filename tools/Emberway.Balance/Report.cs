@@ -50,6 +50,18 @@ internal static class Report
         new("visits_longest_task_min", run => run.Visits.Task.Seconds / 60),
         new("visits_without_hammers_percent", run => run.Visits.PercentWithoutHammers),
         new("visits_attributes_capped_percent", run => run.Visits.PercentAttributesCapped),
+        new("features_never_opened", run => FeaturePlayer.FeatureNames(pays: false)
+            .Count(name => !run.Features.Exists(feature => feature.Feature == name && feature.Opened is not null)), Most: 0),
+    ];
+
+    /// <summary>A first purchase should bring the player a day or two forward, and no more.</summary>
+    private static readonly Figure[] figuresOfPayers =
+    [
+        new("payer_bought", run => run.Payer?.Features.Find(feature => feature.Feature == "first purchase")?.Payments, Least: 1),
+        new("payer_levels_ahead_day_1", run => run.Payer?.Days.FirstOrDefault()?.Levels - run.Days.FirstOrDefault()?.Levels,
+            Least: 1),
+        new("payer_days_ahead", DaysAhead, Most: 2),
+        new("payer_levels_ahead_at_end", run => run.Payer?.Days.LastOrDefault()?.Levels - run.Days.LastOrDefault()?.Levels),
     ];
 
     /// <returns>Whether every seed met every goal.</returns>
@@ -59,9 +71,11 @@ internal static class Report
 
         PrintFeatures(runs);
         if (runs[0].Days.Count > 0) PrintDays(runs);
+        bool payers = runs.All(run => run.Payer is not null) && runs[0].Days.Count > 0;
+        if (payers) PrintPayers(runs);
 
         Figure[] shown = runs[0].LevelsByDay.Count > 0
-            ? [.. figures, .. figuresOfFeatures, .. figuresOfVisits]
+            ? [.. figures, .. figuresOfFeatures, .. figuresOfVisits, .. payers ? figuresOfPayers : []]
             : [.. figures, .. figuresOfFeatures];
         Console.WriteLine($"\n{"seed",-34}{string.Concat(runs.Select(run => $"{run.Seed,8}"))}   goal");
         foreach (var figure in shown)
@@ -83,6 +97,30 @@ internal static class Report
                 + $"{run.FirstHours.Task.What}{(run.LevelsByDay.Count > 0 ? $", and on visits {run.Visits.Task.What}" : "")}.");
         }
         return shown.All(figure => runs.All(figure.IsMet));
+    }
+
+    /// <summary>How many days sooner the payer stood where the other stood at the end; below 0 where she never did.</summary>
+    private static double? DaysAhead(Outcome run)
+    {
+        if (run.Payer is not { } payer || run.Days.Count == 0) return null;
+        var end = run.Days[^1];
+        return end.Number - (payer.Days.Find(day => day.Levels >= end.Levels)?.Number ?? end.Number + 1);
+    }
+
+    /// <summary>Where the payer and the other stood after the first hours and at the end of the days, side by side.</summary>
+    private static void PrintPayers(List<Outcome> runs)
+    {
+        Console.WriteLine("\nA payer of the first purchase / one who never pays: cleared level, dungeon floors, arena score");
+        foreach (var run in runs)
+        {
+            var paid = run.Payer!;
+            string Hours(Outcome outcome) => outcome.Curve.Find(at => at.When == "120 min")?.Cleared ?? "-";
+            var shown = run.Days.Where(day => day.Number is 1 or 2 or 3 || day.Number % 7 == 0 || day == run.Days[^1]).Distinct();
+            Console.WriteLine($"Seed {run.Seed,-3}2 h: {Hours(paid)}/{Hours(run)}  " + string.Join("  ", shown.Select(day =>
+                paid.Days.Find(other => other.Number == day.Number) is { } bought
+                    ? $"d{day.Number}: {bought.Cleared}/{day.Cleared} {bought.Floors}/{day.Floors}f {bought.ArenaScore}/{day.ArenaScore}a"
+                    : "")));
+        }
     }
 
     private static double DaysWithout(Outcome run, Func<Day, int> progress) =>

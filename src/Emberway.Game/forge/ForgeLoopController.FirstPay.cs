@@ -15,7 +15,7 @@ public sealed partial class ForgeLoopController
 
     /// <summary>Takes the state of a claim's reply, forges its reward tickets and starts to show them.</summary>
     /// <param name="errorTerm">Why not; empty on success.</param>
-    public bool TryPresentFirstPayRewardEnvelope(ForgeServerEnvelope? envelope, out string errorTerm)
+    private bool TryPresentFirstPayRewardEnvelope(ForgeServerEnvelope? envelope, out string errorTerm)
     {
         errorTerm = envelope is { state: not null, firstPayRewardTickets.Count: >= 1 and <= MostFirstPayRewards }
             ? PresentFirstPayRewards(envelope)
@@ -54,15 +54,39 @@ public sealed partial class ForgeLoopController
         return status == ForgeOperationStatus.Success ? "" : InvalidClaimTerm;
     }
 
+    /// <summary>
+    /// Does to the forge's state what the claim did to the server's, as soon as it is answered: its tickets join the end of the
+    /// queue and the revision moves on, so that the next sync carries both. The rest of the state is the forge's own, which may
+    /// hold work that the server has yet to hear of. The rewards are shown later, from that state.
+    /// </summary>
+    public void TakeFirstPayClaimState(ForgeServerEnvelope? envelope)
+    {
+        if (envelope is not { state: { } server, firstPayRewardTickets: { Count: > 0 } granted }) return;
+        State.serverRevision = server.serverRevision;
+        foreach (var ticket in granted)
+            if (!State.rollTickets.Exists(held => held.instanceId == ticket.instanceId)) State.rollTickets.Add(ticket);
+        SetContinuousForgeInternal(false);
+    }
+
+    /// <summary>Shows the first purchase's reward tickets that the state holds; none left is no error, for they were shown.</summary>
+    public bool TryPresentFirstPayRewards(out string errorTerm)
+    {
+        errorTerm = "";
+        return QueuedFirstPayRewards() is not { } envelope || TryPresentFirstPayRewardEnvelope(envelope, out errorTerm);
+    }
+
+    private ForgeServerEnvelope? QueuedFirstPayRewards()
+    {
+        if (State.rollTickets.Find(ticket => ticket.IsFirstPayReward) is not { } first) return null;
+        var rewards = State.rollTickets.FindAll(ticket => ticket.IsFirstPayReward && ticket.grantId == first.grantId);
+        return rewards.Count > MostFirstPayRewards ? null
+            : new ForgeServerEnvelope { ok = true, state = State, firstPayRewardTickets = rewards };
+    }
+
     /// <summary>Rewards that were granted earlier, in another run perhaps, wait in the queue until they can be shown.</summary>
     private void TryPresentQueuedFirstPayRewardsFromState()
     {
-        if (HasUnresolvedForgeResults || IsTalkingToServer
-            || State.rollTickets.Find(ticket => ticket.IsFirstPayReward) is not { } first) return;
-        var rewards = State.rollTickets.FindAll(ticket => ticket.IsFirstPayReward && ticket.grantId == first.grantId);
-        if (rewards.Count > MostFirstPayRewards) return;
-
-        var envelope = new ForgeServerEnvelope { ok = true, state = State, firstPayRewardTickets = rewards };
+        if (HasUnresolvedForgeResults || IsTalkingToServer || QueuedFirstPayRewards() is not { } envelope) return;
         if (!TryPresentFirstPayRewardEnvelope(envelope, out string errorTerm))
             Log.Warning($"[FirstPay] Queued reward presentation deferred: {errorTerm}");
     }

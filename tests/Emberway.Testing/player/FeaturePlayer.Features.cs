@@ -2,13 +2,18 @@ namespace Emberway.Testing.Player;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -23,9 +28,11 @@ public sealed partial class FeaturePlayer
     private static readonly string[] claimButtons =
     [
         "btn_claim", "btn_claimAll", "btn_getFree", "btn_getFreeSecond", "btn_take", "btn_complet", "btn_click", "btn_round",
-        "btn_vipCardDayGet", "btn_Claimed",
+        "btn_vipCardDayGet", "btn_Claimed", "btn_upgrade",
         "day_01", "day_02", "day_03", "day_04", "day_05", "day_06", "day_07",
     ];
+
+    private static readonly string[] heroLevelButtons = ["btn_upgrade_damage", "btn_upgrade_crit", "btn_upgrade_hp"];
 
     private static readonly Func<FeaturePlayer, IEnumerator<Node?>> claimsPlay = player => player.TakeClaims();
 
@@ -40,6 +47,8 @@ public sealed partial class FeaturePlayer
             player => player.PlayDungeon()),
         new("arena", "btn_out_mainRoleEdit", () => true, () => !ArenaProgress.HasServerData || ArenaProgress.Tickets > 0,
             player => player.PlayArena()),
+        new("hero levels", "btn_out_hero", () => true,
+            () => LobbyManager.me.OrNull()?.redPoint_out_hero is { } point && Widgets.IsShown(point), player => player.PlayHeroLevels()),
         Claims("online rewards", "btn_out_onlineRewards"),
         Claims("sign-in", "btn_out_7day"),
         Claims("daily tasks", "btn_out_task"),
@@ -49,6 +58,7 @@ public sealed partial class FeaturePlayer
         Claims("supply line", "btn_out_supply"),
         Claims("training", "btn_out_skillTraining"),
         Claims("camp", "btn_out_camp"),
+        new("first purchase", "btn_out_firstPay", () => true, () => true, player => player.PlayFirstPurchase(), ForMoney: true),
     ];
 
     private static bool HasSkillWork() => SkillCollectionProgress.GetTicketCount() >= SkillCollectionProgress.GetSummonCost(1)
@@ -138,21 +148,70 @@ public sealed partial class FeaturePlayer
         .Select(title => title.Parent!.Find("btn_action"))
         .FirstOrDefault(button => button is not null && Widgets.IsReachable(button));
 
+    /// <summary>Duels the weakest rival of the list while tickets last, as a person who came for the arena spends them all.</summary>
     private IEnumerator<Node?> PlayArena()
     {
-        foreach (var wait in Await(() => ArenaProgress.HasServerData && Named("Opponent_1/btn_challenge") is not null, most: 10))
-            yield return wait;
-        if (ArenaProgress.Tickets <= 0) yield break;
+        for (int duel = 0; duel < 5; duel++)
+        {
+            foreach (var wait in Await(() => ArenaProgress.HasServerData && Named("Opponent_1/btn_challenge") is not null, most: 10))
+                yield return wait;
+            if (ArenaProgress.Tickets <= 0 || Named("Opponent_1/btn_challenge") is null) yield break;
 
-        // The weakest rival of the list, as a person picks a duel that she can win.
-        var rivals = ArenaProgress.GetOpponents(b_preserveExisting: true);
-        int pick = rivals.Length == 0 ? 1 : 1 + Array.IndexOf(rivals, rivals.MinBy(rival => rival.combatPower));
-        int score = ArenaScore;
-        yield return Named($"Opponent_{pick}/btn_challenge");
-        foreach (var wait in Await(() => Battle?.IsArenaActive == true, most: 10)) yield return wait;
-        foreach (var wait in Await(() => Battle?.IsArenaActive != true, most: 120)) yield return wait;
-        foreach (var wait in Await(() => ArenaScore != score, most: 5)) yield return wait;
-        if (ArenaScore > score) Paid();
+            // The weakest rival of the list, as a person picks a duel that she can win.
+            var rivals = ArenaProgress.GetOpponents(b_preserveExisting: true);
+            int pick = rivals.Length == 0 ? 1 : 1 + Array.IndexOf(rivals, rivals.MinBy(rival => rival.combatPower));
+            int score = ArenaScore;
+            yield return Named($"Opponent_{pick}/btn_challenge");
+            foreach (var wait in Await(() => Battle?.IsArenaActive == true, most: 10)) yield return wait;
+            foreach (var wait in Await(() => Battle?.IsArenaActive != true, most: 120)) yield return wait;
+            foreach (var wait in Await(() => ArenaScore != score, most: 5)) yield return wait;
+            if (ArenaScore > score) Paid();
+            else yield break;
+            // The duel's result lies over the page until it is closed.
+            for (double end = seconds + 10; seconds < end && Named("Opponent_1/btn_challenge") is null;)
+                yield return DismissTarget();
+        }
+    }
+
+    /// <summary>Raises whichever attribute her gold and the stage allow, a level a tap, until none can rise.</summary>
+    private IEnumerator<Node?> PlayHeroLevels()
+    {
+        foreach (var wait in Await(() => Named("MP_MainRoleEdit/btn_close") is not null, most: 5)) yield return wait;
+        for (int taps = 0; taps < 30; taps++)
+        {
+            var before = Items();
+            if (heroLevelButtons.Select(Named).FirstOrDefault(button => button is not null
+                    && !Widgets.Below(button).Any(node => node.Name == "lockBox" && Widgets.IsShown(node))) is not { } upgrade)
+                break;
+            yield return upgrade;
+            if (!HasGained(before)) break;
+            Paid();
+            foreach (var wait in Await(() => false, most: SecondsPerTap)) yield return wait;
+        }
+        // Closing the page sends the levels.
+        yield return Named("MP_MainRoleEdit/btn_close");
+    }
+
+    /// <summary>Buys the stage that the popup offers on the payment sheet, or claims the one bought.</summary>
+    private IEnumerator<Node?> PlayFirstPurchase()
+    {
+        const string Purchase = "MP_FirstPay/btn_purchase";
+        bool IsClaim() => game.TextOf(Purchase) == LG.St("L_firstpay_claim");
+        foreach (var wait in Await(() => Named(Purchase) is not null && game.TextOf(Purchase) is not ("" or "--"), most: 10))
+            yield return wait;
+        if (Named(Purchase) is null) yield break;
+        if (!IsClaim())
+        {
+            yield return Named(Purchase);
+            foreach (var wait in Await(() => NativeSheet.Current is not null, most: 10)) yield return wait;
+            yield return Named("btn_pay");
+            foreach (var wait in Await(IsClaim, most: 20)) yield return wait;
+            if (!IsClaim()) yield break;
+        }
+        var before = Items();
+        yield return Named(Purchase);
+        foreach (var wait in Await(() => HasGained(before), most: 10)) yield return wait;
+        if (HasGained(before)) Paid();
     }
 
     private IEnumerator<Node?> TakeClaims()
@@ -161,8 +220,10 @@ public sealed partial class FeaturePlayer
         HashSet<Node> tried = [];
         for (int taps = 0; taps < 8; taps++)
         {
-            if (claimButtons.SelectMany(Widgets.Named)
-                .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && !IsPriced(node)) is not { } claim)
+            // A mail or a room holds its claim until it is opened: its red point or arrow says so.
+            if ((claimButtons.SelectMany(Widgets.Named)
+                    .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && !IsPriced(node))
+                ?? MarkedInPage(tried)) is not { } claim)
                 yield break;
             tried.Add(claim);
             var before = Items();
@@ -172,8 +233,15 @@ public sealed partial class FeaturePlayer
         }
     }
 
-    /// <summary>A button that shows a price sells something: a player who never pays leaves it.</summary>
-    private static bool IsPriced(Node button) => Widgets.Below(button).Any(node => node.Name == "tx_price" && Widgets.IsShown(node));
+    /// <summary>A button that shows a price sells something: a player who never pays leaves it. "Claim" is no price.</summary>
+    private static bool IsPriced(Node button) => Widgets.Below(button).Any(node => node.Name == "tx_price" && Widgets.IsShown(node)
+        && node.Get<Label>()?.Text is { } text && (text.Any(char.IsAsciiDigit) || text.Contains("--", StringComparison.Ordinal)));
+
+    /// <summary>A button of the open page, not of the lobby, with a red point or an upgrade arrow shown on it.</summary>
+    private static Node? MarkedInPage(HashSet<Node> tried) => Scenes.FindAll<Button>().Select(button => button.Node)
+        .FirstOrDefault(node => !tried.Contains(node) && LobbyManager.me.OrNull() is { } lobby && !node.IsWithin(lobby.Node)
+            && Widgets.IsReachable(node) && Widgets.Below(node).Any(mark => Widgets.IsShown(mark)
+                && (mark.Name.Contains("edPoint", StringComparison.Ordinal) || mark.Name == "mark_upgrade")));
 
     private static Dictionary<int, int> Items() => new(SaveManager.me.OrNull()?.dic_haveItems ?? []);
 

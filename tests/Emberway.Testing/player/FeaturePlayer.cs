@@ -36,6 +36,12 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     private (string Feature, double Begun) current;
     private double nextLook, nextRound, seconds;
 
+    /// <summary>Whether it buys what the store sells for money, on the test payment sheet; a player who never pays does not.</summary>
+    public bool Pays { get; init; }
+
+    /// <summary>The names of the features that it plays, those sold for money last.</summary>
+    public static IEnumerable<string> FeatureNames(bool pays) => Playable(pays).Select(feature => feature.Name);
+
     /// <summary>The mean time from one tap to the next; that of the forge's player.</summary>
     public double SecondsPerTap => forge.SecondsPerTap;
 
@@ -92,7 +98,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
 
     private void NoteOpenings()
     {
-        foreach (var feature in features)
+        foreach (var feature in Playable(Pays))
         {
             if (Entry(feature.Entry) is not { } entry || !IsOpen(entry) || !feature.IsOpen()) continue;
             var log = Log(feature.Name);
@@ -105,7 +111,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     {
         nextRound = seconds + RoundSeconds * (0.7 + 0.6 * whim.NextDouble());
         // The page longest unvisited first, so that one page with work always to do does not keep her from the others.
-        var open = features.Where(feature => Entry(feature.Entry) is { } entry && IsOpen(entry) && feature.IsOpen())
+        var open = Playable(Pays).Where(feature => Entry(feature.Entry) is { } entry && IsOpen(entry) && feature.IsOpen())
             .OrderBy(feature => Log(feature.Name).LastVisit).ToList();
         // A red point calls her; without one she looks in now and then, as a person who remembers what a page gave.
         // A page of claims is worth a visit only when its red point says so.
@@ -197,8 +203,12 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// <param name="IsOpen">Beyond its button being reachable and unmasked.</param>
     /// <param name="HasWork">Whether a visit could do something.</param>
     /// <param name="Play">The taps inside, the entry's already made.</param>
+    /// <param name="ForMoney">It sells for real money.</param>
     private sealed record Feature(
-        string Name, string Entry, Func<bool> IsOpen, Func<bool> HasWork, Func<FeaturePlayer, IEnumerator<Node?>> Play);
+        string Name, string Entry, Func<bool> IsOpen, Func<bool> HasWork, Func<FeaturePlayer, IEnumerator<Node?>> Play,
+        bool ForMoney = false);
+
+    private static IEnumerable<Feature> Playable(bool pays) => features.Where(feature => pays || !feature.ForMoney);
 
     // The dungeon's and the arena's fights run on the lobby's road.
     private static LobbyIdleBattleController? Battle => LobbyIdleBattleController.me.OrNull();

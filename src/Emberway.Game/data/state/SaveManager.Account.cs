@@ -6,6 +6,9 @@ public sealed partial class SaveManager
     public int _mainRoleLevel { get; set; }
     public Dictionary<int, int> dic_MainRoleType_Level { get; set; } = [];
 
+    /// <summary>The hero's levels as the server last accepted them; the way from there to the levels above is paid here only.</summary>
+    public Dictionary<int, int> dic_MainRoleType_ConfirmedLevel { get; set; } = [];
+
     /// <summary>The server's named counters and time stamps, such as "dayADgetOverCount".</summary>
     public Dictionary<string, string> dic_saveTime_data { get; set; } = [];
 

@@ -15,6 +15,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
@@ -112,6 +113,7 @@ public sealed partial class SaveManager
         target = ForgeLoopController.AdjustServerBalanceForPendingUpgrades(itemLine, target);
         target = PetCollectionProgress.AdjustServerBalanceForPendingInteractions(itemLine, target);
         target = SkillCollectionProgress.AdjustServerBalanceForPendingSummons(itemLine, target);
+        target = HeroLevelBonus.AdjustServerBalanceForPendingLevels(itemLine, target);
 
         int change = target - GetLocalItemCount(itemLine);
         if (change != 0) SetItemType(itemLine, Math.Abs(change), add: change > 0);

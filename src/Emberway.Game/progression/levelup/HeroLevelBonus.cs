@@ -2,6 +2,8 @@ namespace Emberway.Game.Progression.LevelUp;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Data.State;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression.LevelUp;
 
 /// <summary>What the hero's levels add to her stats: a level's gain of each attribute, times its level.</summary>
 public static class HeroLevelBonus
@@ -14,6 +16,22 @@ public static class HeroLevelBonus
 
     /// <summary>The table keeps the critical chance in hundredths of a point.</summary>
     public static float CriticalChancePercent => (float)(Gain(CriticalType) / 100);
+
+    /// <summary>
+    /// The server's gold, less what the levels that it has not yet accepted cost here: a balance that arrives before their
+    /// save would otherwise give that gold back, to be spent twice.
+    /// </summary>
+    public static int AdjustServerBalanceForPendingLevels(int itemID, int serverBalance)
+    {
+        if (itemID != ItemIds.Gold || SaveManager.me.OrNull() is not { } save) return serverBalance;
+        long unconfirmed = 0;
+        foreach (var (type, level) in save.dic_MainRoleType_Level)
+        {
+            for (int next = save.dic_MainRoleType_ConfirmedLevel.GetValueOrDefault(type) + 1; next <= level; next++)
+                unconfirmed += MainRoleLevelRules.Cost(save.dataMainRoleLevelUp, type, next);
+        }
+        return Balances.Clamp(serverBalance - unconfirmed);
+    }
 
     private static double Gain(int type) =>
         SaveManager.me.OrNull() is { dataMainRoleLevelUp: { } table } save && type < table.Count

@@ -7,12 +7,14 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
+using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
 
 // The hero's levels go up with where they ended, and the level rewards are asked for once that is answered. The save
-// waits for the gold that the game has earned and the server not yet heard of, from the forge, the tasks and the coin upload,
-// because that gold pays for the levels, and holds the currency turn while it is sent. A refusal puts the levels back in line for the next save.
+// waits until the gold that the server has confirmed pays for the levels: the gold that the game has earned and the server
+// not yet heard of, from the forge, the tasks and the online rewards, may be what pays; the coin upload goes first. It holds
+// the currency turn while it is sent. A refusal puts the levels back in line for the next save.
 public sealed partial class PlayFabManager
 {
     /// <summary>By attribute type, in the order first recorded: the levels that the server has yet to hear of.</summary>
@@ -65,11 +67,17 @@ public sealed partial class PlayFabManager
         });
     }
 
+    private static long UnconfirmedGoldGains() => (long)ForgeLoopController.AdjustServerBalanceForPendingUpgrades(ItemIds.Gold, 0)
+        + MainLoopTaskProgress.AdjustServerBalanceForPendingClaims(ItemIds.Gold, 0)
+        + OnlineRewardProgress.AdjustServerBalanceForPendingClaims(ItemIds.Gold, 0);
+
     private bool TryTakeTurnBehindUnconfirmedGold(SaveManager owner, ref string? reservation, out string? token)
     {
         token = null;
-        if (!owner.HasExternalCurrencyPendingDependencies() && !MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Gold)
-            && !HasPendingAutoIncomeClaim)
+        // What is left after the levels' price must cover the gains that the server has yet to confirm: then what it has
+        // confirmed pays for the levels. Waiting for all of the other features' work might never end: the forge sells on,
+        // and an item that waits for the player holds its ticket.
+        if (owner.GetLocalItemCount(ItemIds.Gold) >= UnconfirmedGoldGains() && !HasPendingAutoIncomeClaim)
             return TryTakeCurrencyTurn(owner, [ItemIds.Gold], ref reservation, out token);
 
         // The tasks' rewards need the turn to be confirmed: a place in line kept meanwhile would hold them for ever.
@@ -101,6 +109,8 @@ public sealed partial class PlayFabManager
             _networkReconnectCount = 0;
             b_mainRoleLevelSaving = false;
             bool saved = reply.FunctionResult.Text() == "1";
+            if (saved && IsSameAccount(owner, player))
+                foreach (var (type, level) in sent) owner.dic_MainRoleType_ConfirmedLevel[type] = level;
             if (!saved)
             {
                 Log.Error("失败：最新主角等级到服务返回为false");

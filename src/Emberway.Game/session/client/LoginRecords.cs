@@ -95,6 +95,7 @@ internal static class LoginRecords
             return;
 
         save.dic_MainRoleType_Level = types.ToDictionary(type => Int(type.Key), type => Int(type.Value.ToTable().Get("level")));
+        save.dic_MainRoleType_ConfirmedLevel = new(save.dic_MainRoleType_Level);
         save._mainRoleLevel = save.dic_MainRoleType_Level.Values.Sum();
     }
 

@@ -148,11 +148,13 @@ public sealed partial class UI_FirstPay
                 phase = "completed";
                 Log.Info("[StorePayment] stage=firstpay_claim_completed");
                 state = reply.State;
+                // The forge takes the claim's state before it can sync again: that state holds the tickets and the new revision.
+                forge.TakeFirstPayClaimState(reply.Envelope);
                 LobbyManager.me.OrNull()?.FirstPayGetOverSet(state);
                 co_claim = null;
                 EndClaimWait();
                 Close();
-                PresentRewards(entry, forge, reply.Envelope);
+                PresentRewards(entry, forge);
                 yield break;
             }
 
@@ -172,7 +174,7 @@ public sealed partial class UI_FirstPay
     }
 
     /// <summary>The pack's items first, then, once their popup closes, the equipment that the forge makes of the tickets.</summary>
-    private static void PresentRewards(StoreGiftPackCatalog.Entry entry, ForgeLoopController forge, ForgeServerEnvelope? envelope)
+    private static void PresentRewards(StoreGiftPackCatalog.Entry entry, ForgeLoopController forge)
     {
         var items = entry.Rewards.Where(reward => reward.ItemID > 0 && reward.Count > 0)
             .Select(reward => string.Create(CultureInfo.InvariantCulture, $"{reward.ItemID}|{reward.Count}")).ToList();
@@ -184,7 +186,7 @@ public sealed partial class UI_FirstPay
                 return;
             }
 
-            if (!forge.TryPresentFirstPayRewardEnvelope(envelope, out string error))
+            if (!forge.TryPresentFirstPayRewards(out string error))
                 ShowPrompt(string.IsNullOrWhiteSpace(error) ? "L_firstpay_forge_sync" : error);
         }
 

@@ -4,6 +4,7 @@ using Emberway.Backend.Progression.LevelUp;
 using Emberway.Core.Json;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
+using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
@@ -97,11 +98,52 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
     }
 
-    private void Open(int gold)
+    [Fact]
+    public void ABalanceThatArrivesBeforeTheSaveGivesNoGoldBackToSpendTwice()
+    {
+        Open(gold: 10_000);
+        for (int i = 0; i < 3; i++) Game.Tap(Damage.TrimEnd('/'));
+        int left = Owned(ItemIds.Gold);
+        Assert.True(left < 10_000);
+
+        // Another feature's reply brings the server's gold, which the unsent levels have not yet touched.
+        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, OnServer(ItemIds.Gold)));
+        Assert.Equal(left, Owned(ItemIds.Gold));
+
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        WaitUntilSettled();
+        Assert.False(PlayFabManager.me!.b_mainRole_LevelIsEditChge);
+        Assert.Equal(3, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+        AssertBalance(ItemIds.Gold, left);
+
+        // Once accepted, the levels cost the server's balance nothing more.
+        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, OnServer(ItemIds.Gold)));
+        Assert.Equal(left, Owned(ItemIds.Gold));
+    }
+
+    [Fact]
+    public void AnItemThatWaitsForThePlayerDoesNotHoldTheTenthLevelsReward()
+    {
+        Open(gold: 1_000_000, forgeFirst: true);
+        Assert.NotNull(ForgeLoopController.me!.PendingEquipment);
+
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Assert.False(UIManager.openWait);
+        Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
+    private void Open(int gold, bool forgeFirst = false)
     {
         ArrangeCleared(1, 5);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, gold));
         EnterQuietLobby();
+        if (forgeFirst)
+        {
+            Game.Tap("btn_Forge");
+            Game.WaitUntil(() => ForgeLoopController.me!.PendingEquipment is not null);
+        }
         Game.Tap("btn_out_hero");
         Game.WaitFor<UI_MainRoleEdit>();
     }

@@ -162,6 +162,9 @@ public sealed class OfferPopupScenarios : GameTest
         Game.Tap("MP_FirstPay/btn_purchase");
 
         Game.WaitUntil(() => !Game.Shows("MP_FirstPay") && Game.Shows("MP_ItemShow"));
+        // A sync while the items are shown carries the revision of the claim, which granted the equipment's tickets.
+        Forge.RequestForgeBatchSync();
+        Game.WaitUntil(() => !Forge.HasPendingForgeBatchSync);
         Game.Tap("MP_ItemShow/buttonOK");
         Game.WaitUntil(() => Forge.PendingEquipment is { itemId: 40000 });
         Assert.True(Game.OnServer(call => call.Section<StoreState>().firstPayClaimed.Contains("pack_firstpay1")));
