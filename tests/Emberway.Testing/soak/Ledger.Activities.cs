@@ -39,12 +39,19 @@ public sealed partial class Ledger
     {
         if (heldBeforeActivity is not { } before) return;
         heldBeforeActivity = null;
-        string request = $"{call.Name} {ServerDay.Number(game.ServerClock.Now.UtcDateTime)} {call.Parameters.Text()}";
-        if (!activityRequests.Add(request)) return;
-
         var after = HeldOnServer;
-        foreach (int item in before.Keys.Union(after.Keys))
-            Add(item, after.GetValueOrDefault(item) - before.GetValueOrDefault(item));
+        var moved = before.Keys.Union(after.Keys)
+            .Select(item => (Item: item, Count: after.GetValueOrDefault(item) - before.GetValueOrDefault(item)))
+            .Where(change => change.Count != 0).ToList();
+        string request = $"{call.Name} {ServerDay.Number(game.ServerClock.Now.UtcDateTime)} {call.Parameters.Text()}";
+        if (!activityRequests.Add(request))
+        {
+            if (moved.Count > 0)
+                Findings.Add($"Paid twice: {call.Name} moved {string.Join(", ", moved)} again for a request that it had answered");
+            return;
+        }
+
+        moved.ForEach(change => Add(change.Item, change.Count));
         Count($"activity {call.Name}");
     }
 
