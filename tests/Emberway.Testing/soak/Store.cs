@@ -8,6 +8,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Payment;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Store;
 using Emberway.Testing.Scenario;
 
@@ -73,8 +74,10 @@ public sealed class Store
     {
         if (PlayFabManager.me.OrNull() is not { } client || SaveManager.me?.dataStoreMoneyM?.Table.Rows is not [_, ..]) return;
         var product = (Product)dice.Next(3);
-        var packs = StoreGiftPackCatalog.Entries.Where(entry =>
-            PlayFabManager.CanContinuePlatformGiftPackPurchase(entry.PlayFabID, entry.StoreItemLine)).ToList();
+        // The server prices a sale by the coin blessing that it has when the sale reaches it, not when it was made, so the
+        // ledger could not price the sales about its delivery.
+        var packs = StoreGiftPackCatalog.Entries.Where(entry => entry.GiftPackType != GfitPackType.coinBlessingPack
+            && PlayFabManager.CanContinuePlatformGiftPackPurchase(entry.PlayFabID, entry.StoreItemLine)).ToList();
         var cards = VipCards.ToList();
         if (product == Product.GiftPack && packs.Count == 0 || product == Product.VipCard && cards.Count == 0) return;
 
