@@ -5,6 +5,7 @@ using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.SignIn;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
@@ -57,6 +58,21 @@ public sealed class SoakScenarios : IDisposable
         CrashOntoASoundLink();
 
         Assert.StartsWith("Paid twice: item 4 ", Failure());
+    }
+
+    /// <summary>A request that reaches the server twice may pay once.</summary>
+    [Fact]
+    public void TheLedgerFindsAnActivityThatPaysARepeatedRequestAgain()
+    {
+        Start();
+        run.Game.Link.FailNext("GetDailyPackage", Fault.Repeat);
+        run.Game.Link.Delivered += call =>
+        {
+            if (call.Name == "GetDailyPackage") run.Game.Arrange(account => account.Section<SignInState>().lastClaimDay = 0);
+        };
+        Assert.True(PlayUntil(() => run.Game.Link.CallsTo("GetDailyPackage").Count > 0));
+
+        Assert.StartsWith("Paid twice: GetDailyPackage moved ", Failure());
     }
 
     [Theory]
