@@ -12,6 +12,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Journal;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
@@ -58,6 +59,22 @@ public sealed class SoakScenarios : IDisposable
         CrashOntoASoundLink();
 
         Assert.StartsWith("Paid twice: item 4 ", Failure());
+    }
+
+    /// <summary>The payment sheet is open when the player leaves the game for a while; she comes back, and ends it either way.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASheetThatEndsAfterAMinimiseHoldsNoCurrencyTurn(bool pays)
+    {
+        Start();
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0);
+        Assert.True(PlayUntil(() => NativeSheet.Current is not null));
+        run.Game.PassTime(TimeSpan.FromMinutes(10));
+        if (pays) NativeSheet.Current!.BtnConfirm();
+        else NativeSheet.Current!.BtnCancel();
+
+        run.Settle();
     }
 
     /// <summary>A request that reaches the server twice may pay once.</summary>
