@@ -74,6 +74,9 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
     private double now;
     private int order;
 
+    /// <summary>Raised each time that a request reaches the server, just before the server acts on it.</summary>
+    public event Action<SentCall>? Delivering;
+
     /// <summary>Raised each time that the server has answered a request, whatever then becomes of the reply.</summary>
     public event Action<SentCall>? Delivered;
 
@@ -175,6 +178,7 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
 
     private HttpReply Deliver(SentCall sent)
     {
+        if (Server is not null) Delivering?.Invoke(sent);
         sent.Reply = Impostor?.Invoke(sent) is { } result
             ? ServerReply.Ok(new ExecuteCloudScriptResult { FunctionResult = Json.ToTree(result) })
             : Server?.Handle(sent.Request);

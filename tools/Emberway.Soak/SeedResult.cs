@@ -23,7 +23,7 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             foreach (var (kind, times) in run.Ledger.Counts) Count($"played {kind}", times);
             foreach (var (kind, times) in run.Collections.Counts) Count($"played {kind} actions", times);
             foreach (var (kind, times) in run.Dungeons.Counts) Count($"played {kind}", times);
-            foreach (var (ending, times) in run.Store.Counts) Count($"played purchases ending {ending}", times);
+            foreach (var (ending, times) in run.Store.Counts) Count($"played purchases of {ending}", times);
             foreach (var call in run.Game.Link.Sent) Count($"link {call.Fault}");
             Count("played attribute taps", run.Player.Count(Deed.UpgradeAttribute));
             Count("played seconds", (int)run.Player.SecondsPlayed);

@@ -2,11 +2,12 @@ namespace Emberway.Soak;
 
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Soak;
 
-/// <summary>Prints a run as it goes: taps, mishaps, what reaches the server and the log, each with the game's balances.</summary>
+/// <summary>Prints a run as it goes: taps, mishaps, what reaches the server and the log, each with the balances of game and ledger.</summary>
 internal static class Story
 {
     private const int LongestText = 420;
@@ -19,8 +20,8 @@ internal static class Story
 
         run.Player.Tapping += deed => Say($"tap {deed}");
         run.Mishaps.Striking += mishap => Say($"MISHAP {mishap}");
-        run.Game.Link.Delivered += call =>
-            Say($"{call.Name} ({call.Fault}) {Shorten(call.Parameters)} -> {Shorten(call.Result.Get("outcome") ?? call.Result)}");
+        run.Game.Link.Delivered += call => Say($"{call.Name} ({call.Fault}) {Shorten(call.Parameters)} -> "
+            + $"{Shorten(call.Result.Get("outcome") ?? call.Result)} <{ServerBalances(run)}>");
 
         var record = Log.Handler;
         Log.Handler = (level, message, exception) =>
@@ -32,10 +33,15 @@ internal static class Story
 
     private static readonly int[] ShownItems = [ItemIds.Gold, ItemIds.Hammer, ItemIds.GreenDiamond, ItemIds.Diamond];
 
-    /// <summary>The game's balances, then the ledger's, so that a replay shows where the two part.</summary>
+    /// <summary>The game's balances, then the ledger's, so that a replay shows where the two part; each call adds the server's.</summary>
     private static string Balances(Ledger ledger) =>
         "[" + string.Join(' ', ShownItems.Select(item => SaveManager.me?.GetLocalItemCount(item))) + "] {"
         + string.Join(' ', ShownItems.Select(item => ledger.Balances.GetValueOrDefault(item))) + "}";
+
+    /// <summary>What the server holds once it has answered.</summary>
+    private static string ServerBalances(SoakRun run) => PlayFabManager.playfabID is { Length: > 0 }
+        ? string.Join(' ', run.Game.OnServer(call => ShownItems.Select(item => call.Account.Items.Count(item)).ToList()))
+        : "";
 
     private static string Shorten(JsonNode? json) =>
         json.Text().Replace("\\", "").Replace("\"", "") is var text && text.Length > LongestText ? text[..LongestText] : text;

@@ -22,6 +22,9 @@ public sealed partial class PlayFabManager
     private const double ArenaAttemptSeconds = 45;
 
     /// <summary>1 s after the first failed try, 2 s after the second.</summary>
+    private const double ArenaSettlementResendSeconds = 20;
+    private bool b_arenaSettlementResendDue;
+
     private static readonly RetrySchedule ArenaRetry = new() { Steps = [1, 2], MostRetries = ArenaAttempts - 1 };
 
     private static readonly HashSet<string> RetriedArenaErrors = new(StringComparer.Ordinal) { "arena_save_failed", "arena_server_unavailable" };
@@ -138,7 +141,35 @@ public sealed partial class PlayFabManager
         {
             if (success) ClearArenaPendingSettlement();
             FinishArenaRequest(success, error, callback);
+            if (!success) ResendArenaSettlementLater();
         });
+    }
+
+    /// <summary>
+    /// Sends a stored end of a duel with a data request, which carries it first; one that still does not arrive goes again a
+    /// little later, until the server has it. Without this it would wait for the player's next visit to the arena.
+    /// </summary>
+    private void ResendArenaSettlement()
+    {
+        if (LoadArenaPendingSettlement() is null) return;
+        Server_GetArenaData((success, _) =>
+        {
+            if (!success) ResendArenaSettlementLater();
+        });
+    }
+
+    private void ResendArenaSettlementLater()
+    {
+        if (b_arenaSettlementResendDue || LoadArenaPendingSettlement() is null) return;
+        b_arenaSettlementResendDue = true;
+        StartRoutine(ResendArenaSettlementIE());
+    }
+
+    private IEnumerator<Wait> ResendArenaSettlementIE()
+    {
+        yield return Wait.RealSeconds(ArenaSettlementResendSeconds);
+        b_arenaSettlementResendDue = false;
+        ResendArenaSettlement();
     }
 
     public void Server_ClaimArenaReward(Rules.Data.Tables.ArenaRewardType rewardType, string? settlementID, Action<bool, string>? callback,

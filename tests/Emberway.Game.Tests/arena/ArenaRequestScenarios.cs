@@ -60,6 +60,18 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         Assert.Null(Client.LoadArenaPendingSettlement());
     }
 
+    /// <summary>The player never goes back to the arena page: the end of her duel must reach the server all the same.</summary>
+    [Fact]
+    public void AnEndThatTheServerCouldNotTakeGoesAgainByItself()
+    {
+        string token = EnterAndBegin();
+        Game.AllowError("CompleteArenaChallenge");
+        Game.Link.FailNext("CompleteArenaChallenge", Fault.Unavailable, times: 3);
+        Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Defeat, null);
+        Game.WaitUntil(() => Client.LoadArenaPendingSettlement() is null, seconds: 60);
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+    }
+
     [Fact]
     public void ARunTheServerHoldsOpenWithoutADuelIsForfeitedAndACorruptRecordKeepsItsKey()
     {

@@ -5,12 +5,14 @@ using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.SignIn;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge.Journal;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
@@ -57,6 +59,37 @@ public sealed class SoakScenarios : IDisposable
         CrashOntoASoundLink();
 
         Assert.StartsWith("Paid twice: item 4 ", Failure());
+    }
+
+    /// <summary>The payment sheet is open when the player leaves the game for a while; she comes back, and ends it either way.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASheetThatEndsAfterAMinimiseHoldsNoCurrencyTurn(bool pays)
+    {
+        Start();
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0);
+        Assert.True(PlayUntil(() => NativeSheet.Current is not null));
+        run.Game.PassTime(TimeSpan.FromMinutes(10));
+        if (pays) NativeSheet.Current!.BtnConfirm();
+        else NativeSheet.Current!.BtnCancel();
+
+        run.Settle();
+    }
+
+    /// <summary>A request that reaches the server twice may pay once.</summary>
+    [Fact]
+    public void TheLedgerFindsAnActivityThatPaysARepeatedRequestAgain()
+    {
+        Start();
+        run.Game.Link.FailNext("GetDailyPackage", Fault.Repeat);
+        run.Game.Link.Delivered += call =>
+        {
+            if (call.Name == "GetDailyPackage") run.Game.Arrange(account => account.Section<SignInState>().lastClaimDay = 0);
+        };
+        Assert.True(PlayUntil(() => run.Game.Link.CallsTo("GetDailyPackage").Count > 0));
+
+        Assert.StartsWith("Paid twice: GetDailyPackage moved ", Failure());
     }
 
     [Theory]

@@ -64,7 +64,9 @@ public sealed class Audit(Scenario game, Ledger ledger)
         if (StoredForgeJournal() is not { list_operations: [], pendingUpgrade: null, outstandingUpgrade: null })
             yield return "Not drained: the forge's stored journal";
 
-        foreach (string leftover in Collections.Leftovers().Concat(Dungeons.Leftovers()).Concat(Store.Leftovers())) yield return leftover;
+        foreach (string leftover in Collections.Leftovers().Concat(Dungeons.Leftovers()).Concat(Store.Leftovers())
+            .Concat(Activities.Leftovers()))
+            yield return leftover;
 
         if (SaveManager.b_upCoinDoing || !IsCurrencyTurnFree())
             yield return "Turn held: no other feature can have the currencies";
@@ -115,6 +117,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
             ("task", (MainLoopTaskProgress.TaskSerial, CountedProgress), (tasks.serial, tasks.progress)),
             .. Collections.Facts(call),
             .. Dungeons.Facts(call),
+            .. Activities.Facts(call),
         ];
         return facts.Where(fact => !fact.Game.Equals(fact.Server))
             .Select(fact => $"Disagree: {fact.What} is {fact.Game} in the game and {fact.Server} on the server");

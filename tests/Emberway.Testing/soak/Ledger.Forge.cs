@@ -27,8 +27,9 @@ public sealed partial class Ledger
     /// <summary>Where the last journaled step left the forge's upgrade.</summary>
     public ForgeUpgradeSnapshot Upgrade { get; private set; } = new();
 
-    private static long PriceOf(ForgeEquipmentInstance item) =>
-        ForgeFormula.CalculateEquipmentSellPrice(item.age, item.level, sellTechBonus: 0, b_hasGoldBlessing: false);
+    /// <summary>As the forge prices a sale when it is journaled, with the research that it has then.</summary>
+    private long PriceOf(ForgeEquipmentInstance item) => watchedForge.OrNull()?.GetEquipmentSellPrice(item)
+        ?? ForgeFormula.CalculateEquipmentSellPrice(item.age, item.level, sellTechBonus: 0, b_hasGoldBlessing: false);
 
     private void Open(Smithy forge)
     {

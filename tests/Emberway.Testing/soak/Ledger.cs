@@ -43,7 +43,9 @@ public sealed partial class Ledger
     public Ledger(Scenario game, bool arranged)
     {
         (this.game, tables, onKill) = (game, game.Server.Tables, OnKill);
+        game.Link.Delivering += BeforeActivity;
         game.Link.Delivered += OnDelivered;
+        game.Link.Delivered += BookActivity;
         if (arranged) game.Arrange(Open);
         else Array.ForEach(tables.Get<StartingItemDataClassObject>(TableNames.StartingItem).Table.Rows, Open);
     }
@@ -83,6 +85,7 @@ public sealed partial class Ledger
         ReadCollectionJournals();
         ReadDungeonJournal();
         ReadPaidOrders();
+        ReadActivityJournals();
     }
 
     /// <summary>The game has stopped, and what it held only in memory is gone.</summary>

@@ -16,7 +16,8 @@ internal static class MidGameAccount
 {
     public static void Arrange(Call call, Random dice)
     {
-        var level = PlaceOnMainline(call, chapter: 2, stage: dice.Next(9, 21));
+        // Later chapters open the arena, the pass, the camp and the rest of the lobby's activities.
+        var level = PlaceOnMainline(call, chapter: dice.Next(2, 5), stage: dice.Next(9, 21));
         FitOutForge(new Smithy(call), dice);
 
         // Poor accounts spend what the server has yet to hear of; rich ones take many steps at once.

@@ -38,6 +38,7 @@ public sealed class SoakRun : IDisposable
         if (midGame) Game.Arrange(call => MidGameAccount.Arrange(call, dice)).Arrange(call => arrange?.Invoke(call));
 
         Player = new ScriptedPlayer(Game) { SecondsPerTap = 0.3 + 0.5 * dice.NextDouble() };
+        Features = new FeaturePlayer(Game, Player);
         Ledger = new Ledger(Game, midGame);
         Mishaps = new Mishaps(Game, Ledger, dice);
         Audit = new Audit(Game, Ledger);
@@ -48,6 +49,9 @@ public sealed class SoakRun : IDisposable
 
     public Scenario Game { get; }
     public ScriptedPlayer Player { get; }
+
+    /// <summary>Goes into the lobby's other pages between the forge player's taps: the arena, the claims, the activities.</summary>
+    public FeaturePlayer Features { get; }
     public Ledger Ledger { get; }
     public Mishaps Mishaps { get; }
     public Audit Audit { get; }
@@ -116,6 +120,8 @@ public sealed class SoakRun : IDisposable
         // The loading screen has given up and says so. All that a player can do is to start again.
         if (!string.IsNullOrEmpty(BundleManager.SceneLoadError)) Mishaps.Crash();
         Ledger.Watch();
-        Player.Step();
+        if (Player.IsFinishing) Player.Act();
+        else Features.Act();
+        Game.Step();
     }
 }

@@ -1,17 +1,24 @@
 namespace Emberway.Testing.Soak;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
+using Emberway.Game.Store.Payment;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Store;
 using Emberway.Testing.Scenario;
 
 public enum PurchaseEnd { Normal, CrashAfterPay, CrashAfterDelivery }
 
+public enum Product { DiamondPack, GiftPack, VipCard }
+
 /// <summary>
-/// A diamond pack bought now and then during a storm, as its showcase head buys it: the payment sheet opens, Pay is tapped,
-/// and the server delivers. Some purchases end with the game killed right after Pay, or right after the server delivered and
+/// A diamond pack, a gift pack or a VIP card bought now and then during a storm, as its page buys it: the payment sheet opens,
+/// Pay is tapped, and the server delivers. Some purchases end with the game killed right after Pay, or right after the server delivered and
 /// before the game heard so; the order must then be delivered once at the next start.
 /// </summary>
 public sealed class Store
@@ -32,7 +39,7 @@ public sealed class Store
         game.Link.Delivered += call => isDelivered |= call.Name == DeliverPurchase && ending == PurchaseEnd.CrashAfterDelivery;
     }
 
-    /// <summary>How many purchases of each ending were begun.</summary>
+    /// <summary>How many purchases of each product and ending were begun.</summary>
     public SortedDictionary<string, int> Counts { get; } = [];
 
     /// <summary>The orders that the plug-in holds, paid and not yet confirmed as delivered.</summary>
@@ -58,15 +65,41 @@ public sealed class Store
         if (HeldOrders != "") yield return "Not drained: paid orders";
     }
 
+    /// <summary>The VIP cards on sale, by their product, with the diamonds that each pays at once.</summary>
+    public static IEnumerable<(string Product, int Item, int Count)> VipCards =>
+        (SaveManager.me?.ArrDataStoreVIPCard ?? []).OfType<JsonObject>()
+            .Select(row => (row["playfabID"].Text(), row["_line"].ToInt(), row["_count"].ToInt()));
+
     private void Buy()
     {
         if (PlayFabManager.me.OrNull() is not { } client || SaveManager.me?.dataStoreMoneyM?.Table.Rows is not [_, ..]) return;
+        var product = (Product)dice.Next(3);
+        // The server prices a sale by the coin blessing that it has when the sale reaches it, not when it was made, so the
+        // ledger could not price the sales about its delivery.
+        var packs = StoreGiftPackCatalog.Entries.Where(entry => entry.GiftPackType != GfitPackType.coinBlessingPack
+            && PlayFabManager.CanContinuePlatformGiftPackPurchase(entry.PlayFabID, entry.StoreItemLine)).ToList();
+        var cards = VipCards.ToList();
+        if (product == Product.GiftPack && packs.Count == 0 || product == Product.VipCard && cards.Count == 0) return;
+
         ending = dice.Next(4) switch { 0 => PurchaseEnd.CrashAfterPay, 1 => PurchaseEnd.CrashAfterDelivery, _ => PurchaseEnd.Normal };
         UseMode(ending == PurchaseEnd.CrashAfterPay ? NativeSdkMode.CrashAfterPay : NativeSdkMode.Normal);
         if (ending == PurchaseEnd.CrashAfterDelivery) game.Link.FailNext(DeliverPurchase, Fault.LoseReply);
         buyer = client;
-        client.Server_BuyMoneyDiamond(0, _ => Forget());
-        Counts[$"{ending}"] = Counts.GetValueOrDefault($"{ending}") + 1;
+        switch (product)
+        {
+            case Product.DiamondPack:
+                client.Server_BuyMoneyDiamond(0, _ => Forget());
+                break;
+            case Product.GiftPack:
+                client.Server_BuyStoreGiftPack(packs[dice.Next(packs.Count)].PlayFabID, _ => Forget());
+                break;
+            case Product.VipCard:
+                int line = dice.Next(cards.Count);
+                StorePaymentService.Purchase(new StorePaymentRequest(cards[line].Product, line, StorePaymentRequest.VipCard,
+                    GooglePurchaseCatalog.BuyVIPCard), _ => Forget());
+                break;
+        }
+        Counts[$"{product} {ending}"] = Counts.GetValueOrDefault($"{product} {ending}") + 1;
     }
 
     private void FollowPurchase()

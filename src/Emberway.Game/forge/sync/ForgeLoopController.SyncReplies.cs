@@ -1,5 +1,6 @@
 namespace Emberway.Game.Forge;
 
+using Emberway.Game.Session.Client;
 using Emberway.Game.Forge.Journal;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Rules.Forge;
@@ -146,7 +147,7 @@ public sealed partial class ForgeLoopController
         string line = $"[Forge][Sync] Batch failed. status={status}, error={error}, operationId={request.operationId}, "
             + $"barrier={request.barrierAction}, protocol={request.ticketProtocolVersion}, "
             + $"requestedTickets={request.needTicketCount}, hasEnvelope={envelope is not null}";
-        if (envelope is { rateLimited: true }) Log.Warning(line);
+        if (envelope is { rateLimited: true } || envelope is not null && PlayFabManager.IsConflictWithState(envelope)) Log.Warning(line);
         else Log.Error(line);
     }
 }

@@ -110,10 +110,19 @@ public sealed partial class PlayFabManager
         bool expected = envelope.ok || (functionName == ForgeSyncFunction && envelope.error == ForgeErrors.UpgradeNotReady);
         if (envelope is { ok: false, rateLimited: true })
             Log.Warning($"[Forge] {functionName} deferred by write throttling; retryAfterSeconds={envelope.retryAfterSeconds}");
+        else if (IsConflictWithState(envelope))
+            Log.Warning($"[Forge] {functionName} met a newer forge on the server; its state is taken and the work sent again");
         else if (!expected)
             Log.Error($"[Forge] {functionName} rejected: error={envelope.error}; {BuildForgeCloudScriptDiagnostics(result)}");
         return (envelope.error ?? "", envelope);
     }
+
+    /// <summary>
+    /// Another function changed the forge on the server, as the coin blessing does when it is delivered. The reply carries the
+    /// server's forge, which the game takes before it sends its work again: nothing has gone wrong.
+    /// </summary>
+    internal static bool IsConflictWithState(ForgeServerEnvelope envelope) =>
+        envelope is { ok: false, error: ForgeErrors.RevisionConflict, state: not null };
 
     private static string BuildForgeCloudScriptDiagnostics(ExecuteCloudScriptResult result)
     {

@@ -59,6 +59,28 @@ public sealed class ForgeConflictTests : ForgeScenario
         Assert.Equal([ForgeOperationStatus.RevisionConflict], Rejections);
     }
 
+    /// <summary>The server delivers the coin blessing, as a new revision of the forge, while the game has a sale to send.</summary>
+    [Fact]
+    public void ABlessingDeliveredWhileASaleIsOnItsWayIsTakenWithoutAnError()
+    {
+        Start();
+        ForgeAndSell();
+        Forge.RequestForgeOnce();
+        Forge.RequestSellPending(false);
+        Game.Arrange(call =>
+        {
+            var forge = new Smithy(call);
+            forge.State.hasGoldBlessing = true;
+            forge.State.serverRevision++;
+        });
+        Forge.RequestForgeBatchSync();
+        Game.WaitUntil(() => Game.HasLogged("status=RevisionConflict"));
+
+        ForgeAndSell();
+        AssertServerAgrees();
+        Assert.True(Forge.State.hasGoldBlessing);
+    }
+
     /// <summary>Makes a change under a new revision, and waits for the game to run into it.</summary>
     private void SyncAgainst(Action<Smithy> change)
     {

@@ -1,0 +1,101 @@
+namespace Emberway.Testing.Soak;
+
+using Emberway.Core.Json;
+using Emberway.Engine.Platform;
+using Emberway.Game.Collections.Training;
+using Emberway.Game.Progression.Online;
+using Emberway.Game.Session.Client;
+
+// The daily tasks, the online rewards and the skill training pay on the device, and their claims reach a journal on disk before the coins go up:
+// each is booked once, at its rewards, when it is first stored. The arena and the other activities are paid by the server
+// alone, with no journal: the first time that the server acts on a request, the ledger books what that moved, and when the
+// same request reaches it again nothing may move.
+public sealed partial class Ledger
+{
+    private const string TaskClaimsKeyPrefix = "Task.PendingClaims.", OnlineRewardsKeyPrefix = "OnlineReward.PendingV2.";
+
+    /// <summary>Each claimed task or chest, by its list, row and day or week, with the sequence that first stored it.</summary>
+    private readonly Dictionary<string, long> taskClaims = [];
+    private readonly HashSet<(string Storage, long Sequence)> trainingRewards = [];
+    private readonly HashSet<(string Epoch, int Day, int Reward)> onlineRewards = [];
+
+    /// <summary>The functions of the arena, the claims, the hero levels and the store's gift packs and VIP cards.</summary>
+    private static readonly HashSet<string> ActivityFunctions =
+    [
+        "GetArenaData", "RefreshArenaOpponents", "BeginArenaChallenge", "CompleteArenaChallenge", "ClaimArenaReward",
+        "AcknowledgeArenaSeasonSettlement", "MailItemTake", "GetDailyPackage",
+        "GetCampData", "UpgradeCampRoom", "ChangeMainRoleLevels", "GetMainRoleLevelReward", "GetDayLevelReward",
+        "GetPassReward", "GetADPassReward", "GetSupplyLineData", "ClaimSupplyLineFreeStage", "OpenBox", "BuyADBox", "RedeemADGift", "GetVipCardDayReward", "MoneyBuyPack", "ClaimFirstPayForgeReward",
+    ];
+
+    private readonly HashSet<string> activityOperations = [];
+    private readonly HashSet<SentCall> activityRequests = [];
+    private SortedDictionary<int, int>? heldBeforeActivity;
+
+    private SortedDictionary<int, int> HeldOnServer => game.OnServer(call => new SortedDictionary<int, int>(call.Account.Items.counts));
+
+    private void BeforeActivity(SentCall call) =>
+        heldBeforeActivity = ActivityFunctions.Contains(call.Name) ? HeldOnServer : null;
+
+    private void BookActivity(SentCall call)
+    {
+        if (heldBeforeActivity is not { } before) return;
+        heldBeforeActivity = null;
+        var after = HeldOnServer;
+        var moved = before.Keys.Union(after.Keys)
+            .Select(item => (Item: item, Count: after.GetValueOrDefault(item) - before.GetValueOrDefault(item)))
+            .Where(change => change.Count != 0).ToList();
+        // A request that names its operation is the same when the game sends it again; any other only when the link repeats it.
+        bool isNew = call.Parameters.Get("rc_operationId")?.Text() is { Length: > 0 } operation
+            ? activityOperations.Add($"{call.Name} {operation}")
+            : activityRequests.Add(call);
+        if (!isNew)
+        {
+            if (moved.Count > 0)
+                Findings.Add($"Paid twice: {call.Name} moved {string.Join(", ", moved)} again for a request that it had answered");
+            return;
+        }
+
+        moved.ForEach(change => Add(change.Item, change.Count));
+        Count($"activity {call.Name}");
+    }
+
+    private void ReadActivityJournals()
+    {
+        if (ChangedJournal<PlayFabManager.TaskClaimJournal>(TaskClaimsKeyPrefix,
+            Stored<PlayFabManager.TaskClaimJournal>(TaskClaimsKeyPrefix)) is { } tasks)
+        {
+            foreach (var claim in tasks.claims)
+            {
+                string task = $"{claim.list} {claim.row} of {(claim.list == PlayFabManager.TaskClaim.Weekly ? $"week {claim.week}" : $"day {claim.day}")}";
+                if (!taskClaims.TryAdd(task, claim.sequence))
+                {
+                    if (taskClaims[task] != claim.sequence) Findings.Add($"Paid twice: the daily task {task} was claimed again");
+                    continue;
+                }
+                claim.rewards.ForEach(reward => Add(reward.itemID, reward.count));
+                Count("daily task claims");
+            }
+        }
+
+        if (ChangedJournal<OnlineRewardProgress.JournalData>(OnlineRewardsKeyPrefix) is { } online)
+        {
+            foreach (var claim in online.list_claims.Where(entry => onlineRewards.Add((entry.epoch, entry.dayStamp, entry.rewardID))))
+            {
+                Add(claim.itemID, claim.rewardCount);
+                Count("online reward claims");
+            }
+        }
+
+        string storage = SkillTrainingProgress.StorageKey;
+        if (ChangedJournal<SkillTrainingProgress.LocalState>(SkillTrainingProgress.StorageKeyPrefix,
+            () => Settings.GetString(storage, "") ?? "") is { } training)
+        {
+            foreach (var pending in training.pendingRewards.Where(entry => trainingRewards.Add((storage, entry.sequence))))
+            {
+                pending.rewards.ForEach(reward => Add(reward.itemID, reward.count));
+                Count("training claims");
+            }
+        }
+    }
+}
