@@ -53,24 +53,30 @@ public sealed class RoutineTests : EngineTest
     /// counts from where the one before it ended, not from the frame that saw it end.
     /// </summary>
     [Theory]
-    [InlineData(1 / 60.0)]
-    [InlineData(1 / 30.0)]
-    [InlineData(1 / 24.0)]
-    public void ALoopOfTimedWaitsKeepsItsPaceAtAnyFrameRate(double frameTime)
+    [InlineData(1 / 60.0, false)]
+    [InlineData(1 / 30.0, false)]
+    [InlineData(1 / 24.0, false)]
+    [InlineData(1 / 60.0, true)]
+    [InlineData(1 / 30.0, true)]
+    [InlineData(1 / 24.0, true)]
+    public void ALoopOfTimedWaitsKeepsItsPaceAtAnyFrameRate(double frameTime, bool realTime)
     {
         int laps = 0;
+        var ends = new List<double>();
         owner.StartRoutine(Laps());
         for (int frame = 0; frame < Math.Round(3 / frameTime); frame++) App.Step(frameTime);
 
-        // 0.05 s apart for 3 s, and the last lap at the very end.
+        // 0.05 s apart for 3 s, and the last lap at the very end; each one timed where it ended, not at its frame's end.
         Assert.Equal(60, laps);
+        Assert.All(ends.Select((end, lap) => end - 0.05 * (lap + 1)), late => Assert.InRange(late, -1e-6, 1e-6));
 
         IEnumerator<Wait> Laps()
         {
             while (true)
             {
-                yield return Wait.Seconds(0.05);
+                yield return realTime ? Wait.RealSeconds(0.05) : Wait.Seconds(0.05);
                 laps++;
+                ends.Add(Clock.StepTime);
             }
         }
     }

@@ -51,7 +51,7 @@ public sealed partial class EnemysManager
         EnemyBody? chosen = null;
         int candidates = 0;
         foreach (var enemy in group)
-            if (enemy.CanPlayAwakeAudio(b_isPreSpawn) && Chance.Range(0, ++candidates) == 0) chosen = enemy;
+            if (enemy.CanPlayAwakeAudio(b_isPreSpawn) && Chance.Looks.Range(0, ++candidates) == 0) chosen = enemy;
         chosen?.PlayAwakeAudio(b_isPreSpawn);
     }
 
@@ -60,11 +60,10 @@ public sealed partial class EnemysManager
         foreach (var enemy in waiting)
         {
             if (!enemy.IsLiving()) continue;
-            for (float waited = 0; waited < staggerSeconds;)
-            {
-                if (!SaveManager.gamePause) waited += Clock.Delta;
-                yield return Wait.Frame;
-            }
+
+            // A timed wait carries over what its frame overshot, so that each joins at the same moment at any frame rate.
+            yield return Wait.Seconds(staggerSeconds);
+            while (SaveManager.gamePause) yield return Wait.Frame;
             if (enemy.IsLiving()) enemy.SetCombatEnabled(true);
         }
     }
