@@ -47,7 +47,7 @@ public sealed class Routine : IOperation
             {
                 // What the routine starts or times, it does at the moment its wait ended.
                 Clock.StepTime = point is null ? outside : DueAt();
-                RunToNextWait(Clock.StepTime, point is null ? Clock.RealTime : RealDueAt());
+                RunToNextWait(Clock.StepTime);
             }
         }
         catch (Exception exception)
@@ -79,26 +79,15 @@ public sealed class Routine : IOperation
     };
 
     /// <summary>
-    /// When the wait that is over ended, in game time: a timed one at its due time, if that fell within this frame, though
-    /// the frame saw it only at its end; one in real time as much earlier as its real time has overshot, at the present
-    /// pace. One held up for longer, by a disabled owner, ends now and catches up on nothing.
+    /// When the wait that is over ended: a timed one at its due time, if that fell within this frame, though the frame
+    /// saw it only at its end. One held up for longer, by a disabled owner, ends now and catches up on nothing.
     /// </summary>
-    private double DueAt() => wait.Kind switch
-    {
-        WaitKind.Seconds => Math.Clamp(dueTime + Slack, Clock.FrameStart, Clock.StepTime),
-        WaitKind.RealSeconds => Math.Clamp(
-            Clock.StepTime - (Clock.RealTime - dueTime - Slack) * Clock.Scale, Clock.FrameStart, Clock.StepTime),
-        _ => Clock.StepTime,
-    };
-
-    /// <summary>The same in real time, which a wait in real time that follows counts from.</summary>
-    private double RealDueAt() => wait.Kind == WaitKind.RealSeconds
-        ? Math.Clamp(dueTime + Slack, Clock.RealTime - Clock.RealDelta, Clock.RealTime)
-        : Clock.RealTime;
+    private double DueAt() => wait.Kind == WaitKind.Seconds
+        ? Math.Clamp(dueTime + Slack, Clock.FrameStart, Clock.StepTime)
+        : Clock.StepTime;
 
     /// <param name="resumedAt">The game time from which a timed wait that follows is counted.</param>
-    /// <param name="realResumedAt">The same in real time.</param>
-    private void RunToNextWait(double resumedAt, double realResumedAt)
+    private void RunToNextWait(double resumedAt)
     {
         while (!IsDone)
         {
@@ -117,7 +106,7 @@ public sealed class Routine : IOperation
 
         // A timed wait that follows one counts from where that one ended, so that a loop of them keeps its pace at any
         // frame rate. The slack keeps a wait of a whole number of frames from losing one to rounding.
-        dueTime = (wait.Kind == WaitKind.Seconds ? resumedAt : realResumedAt) + wait.Duration - Slack;
+        dueTime = (wait.Kind == WaitKind.Seconds ? resumedAt : Clock.RealTime) + wait.Duration - Slack;
         waitFrame = Clock.Frame;
     }
 

@@ -53,13 +53,10 @@ public sealed class RoutineTests : EngineTest
     /// counts from where the one before it ended, not from the frame that saw it end.
     /// </summary>
     [Theory]
-    [InlineData(1 / 60.0, false)]
-    [InlineData(1 / 30.0, false)]
-    [InlineData(1 / 24.0, false)]
-    [InlineData(1 / 60.0, true)]
-    [InlineData(1 / 30.0, true)]
-    [InlineData(1 / 24.0, true)]
-    public void ALoopOfTimedWaitsKeepsItsPaceAtAnyFrameRate(double frameTime, bool realTime)
+    [InlineData(1 / 60.0)]
+    [InlineData(1 / 30.0)]
+    [InlineData(1 / 24.0)]
+    public void ALoopOfTimedWaitsKeepsItsPaceAtAnyFrameRate(double frameTime)
     {
         int laps = 0;
         var ends = new List<double>();
@@ -74,7 +71,7 @@ public sealed class RoutineTests : EngineTest
         {
             while (true)
             {
-                yield return realTime ? Wait.RealSeconds(0.05) : Wait.Seconds(0.05);
+                yield return Wait.Seconds(0.05);
                 laps++;
                 ends.Add(Clock.StepTime);
             }

@@ -32,9 +32,6 @@ public sealed partial class EnemyBody
 
     private float awakeAirborneSeconds;
 
-    /// <summary>The game time at which the leap ends, put off by the time that the game stands still meanwhile.</summary>
-    private double awakeEndsAt;
-
     public bool IsDroppingIn => b_lobbyAwakeEntrance;
 
     /// <summary>Whether this spawn drops in. The chance is drawn at the first asking.</summary>
@@ -59,7 +56,6 @@ public sealed partial class EnemyBody
         animations.TryGetSpawnAwakePlayback(out _, out float duration, out float framesPerSecond, out _);
         if (!float.IsFinite(framesPerSecond) || framesPerSecond <= 0) framesPerSecond = MathF.Max(awakeFallbackFPS, 1);
         awakeAirborneSeconds = MathF.Min(Math.Max(0, awakeLandingFrame) / framesPerSecond, duration);
-        awakeEndsAt = Clock.StepTime + duration;
 
         if (TryGetLobbyAttackPosition(out var landing) && b_lobbyQueuedPursuit) landing.Z = GetQueueZ(Role!);
         awakeLandingLocalPosition = Node.ToParentSpace(landing);
@@ -96,28 +92,16 @@ public sealed partial class EnemyBody
         return camera.ViewportToWorld(view);
     }
 
-    /// <summary>Shows the leap as its animation stands. Something that replaced the animation ends it.</summary>
     private void TickLobbyAwakeEntrance()
     {
         if (SaveManager.gamePause || Clock.Scale <= 0) return;
-        if (Animations is { } animations && animations.TryGetSpawnAwakePlayback(out float time, out _, out _, out _))
+        if (Animations is { } animations
+            && animations.TryGetSpawnAwakePlayback(out float time, out _, out _, out bool complete) && !complete)
+        {
             PlaceInFall(time);
-        else EndLobbyAwakeEntrance();
-    }
+            return;
+        }
 
-    /// <summary>
-    /// Ends the leap in the physics step in which its time is up, where the walk that follows is counted, and not in the
-    /// frame that shows it: so it ends at the same moment at any frame rate.
-    /// </summary>
-    private void TickLobbyAwakeEntranceTime()
-    {
-        if (!b_lobbyAwakeEntrance) return;
-        if (SaveManager.gamePause) awakeEndsAt += Clock.PhysicsStep;
-        else if (Clock.StepTime >= awakeEndsAt - 1e-6) EndLobbyAwakeEntrance();
-    }
-
-    private void EndLobbyAwakeEntrance()
-    {
         CancelLobbyAwakeEntrance(b_restoreLandingPosition: true);
         _wasWalking = false;
         if (b_lobbyQueuedPursuit) BeginLobbyQueuedWalk();

@@ -135,7 +135,6 @@ public sealed partial class EnemyBody : Component, IHittable
     protected override void OnPhysicsStep()
     {
         TickLobbyAttackDamageBudget(Clock.StepTime);
-        if (!b_isDying) TickLobbyAwakeEntranceTime();
         if (SaveManager.gamePause || b_isDying) return;
         if (b_lobbyQueuedPursuit)
         {

@@ -11,6 +11,9 @@ public sealed partial class EnemysManager
 {
     private const float OpeningActionSeconds = 1;
 
+    /// <summary>Keeps a stagger of a whole number of physics steps from taking one more to rounding.</summary>
+    private const float StaggerSlack = 1e-4f;
+
     private Routine? co_staggerCombatActivation;
 
     /// <summary>Starts the fight of one group of an inline battle.</summary>
@@ -61,9 +64,12 @@ public sealed partial class EnemysManager
         {
             if (!enemy.IsLiving()) continue;
 
-            // A timed wait carries over what its frame overshot, so that each joins at the same moment at any frame rate.
-            yield return Wait.Seconds(staggerSeconds);
-            while (SaveManager.gamePause) yield return Wait.Frame;
+            // Counted in the physics steps, in which it then walks, so that each joins at the same moment at any frame rate.
+            for (float waited = 0; waited < staggerSeconds - StaggerSlack;)
+            {
+                yield return Wait.PhysicsStep;
+                if (!SaveManager.gamePause) waited += Clock.PhysicsStep;
+            }
             if (enemy.IsLiving()) enemy.SetCombatEnabled(true);
         }
     }
