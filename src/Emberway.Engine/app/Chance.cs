@@ -10,6 +10,12 @@ public static class Chance
     private static Random random = new(0);
     private static Random? seededIds;
 
+    /// <summary>
+    /// A source of its own for what only shows or sounds: the pick of a sound, the scatter of coins and sparks. Those
+    /// draw as often as frames are drawn and in their order, which the fight, the drops and the rewards must not feel.
+    /// </summary>
+    public static Dice Looks { get; private set; } = new(new Random(0));
+
     /// <summary>From 0 up to 1.</summary>
     public static float Value => random.NextSingle();
 
@@ -33,5 +39,21 @@ public static class Chance
     {
         random = new Random(seed ?? RandomNumberGenerator.GetInt32(int.MaxValue));
         seededIds = seed is null ? null : new Random(random.Next());
+
+        // Seeded beside the main source, not from it, so that what it deals is not shifted by a draw.
+        Looks = new Dice(new Random(seed is null ? RandomNumberGenerator.GetInt32(int.MaxValue) : ~seed.Value & int.MaxValue));
     }
+}
+
+/// <summary>One stream of random numbers.</summary>
+public sealed class Dice(Random random)
+{
+    /// <inheritdoc cref="Chance.Value"/>
+    public float Value => random.NextSingle();
+
+    /// <inheritdoc cref="Chance.Range(float, float)"/>
+    public float Range(float min, float max) => min + (max - min) * Value;
+
+    /// <inheritdoc cref="Chance.Range(int, int)"/>
+    public int Range(int min, int limit) => limit <= min ? min : random.Next(min, limit);
 }

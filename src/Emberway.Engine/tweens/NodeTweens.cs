@@ -78,8 +78,8 @@ public static class NodeTweens
     {
         int count = Math.Max(2, (int)(perSecond * seconds));
         var offsets = new Vector3[count + 2];
-        float angle = Chance.Range(0f, 360f);
-        for (int i = 0; i < count; i++, angle += 180 + Chance.Range(-scatter, scatter))
+        float angle = Chance.Looks.Range(0f, 360f);
+        for (int i = 0; i < count; i++, angle += 180 + Chance.Looks.Range(-scatter, scatter))
         {
             var (sin, cos) = MathF.SinCos(angle * Maths.DegToRad);
             offsets[i + 1] = new Vector3(cos, sin, 0) * strength * (count - i) / count;

@@ -6,8 +6,9 @@ using Emberway.Engine.App;
 using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
 
-/// <summary>Draws the world: for each camera, what it sees, in sorted order.</summary>
+/// <summary>Draws the world: for each camera, what it sees, in sorted order; nothing while the interface hides it all.</summary>
 internal static class WorldDrawing
 {
     private static readonly List<Sorted> all = [];
@@ -41,6 +42,7 @@ internal static class WorldDrawing
     private static void Draw(DrawList list)
     {
         if (Camera.Main is { } main) list.Background = main.Background;
+        if (ScreenCover.HidesScreen()) return;
         foreach (var camera in Camera.All)
         {
             var view = new Viewpoint(camera);

@@ -59,11 +59,13 @@ public sealed class RoutineTests : EngineTest
     public void ALoopOfTimedWaitsKeepsItsPaceAtAnyFrameRate(double frameTime)
     {
         int laps = 0;
+        var ends = new List<double>();
         owner.StartRoutine(Laps());
         for (int frame = 0; frame < Math.Round(3 / frameTime); frame++) App.Step(frameTime);
 
-        // 0.05 s apart for 3 s, and the last lap at the very end.
+        // 0.05 s apart for 3 s, and the last lap at the very end; each one timed where it ended, not at its frame's end.
         Assert.Equal(60, laps);
+        Assert.All(ends.Select((end, lap) => end - 0.05 * (lap + 1)), late => Assert.InRange(late, -1e-6, 1e-6));
 
         IEnumerator<Wait> Laps()
         {
@@ -71,6 +73,7 @@ public sealed class RoutineTests : EngineTest
             {
                 yield return Wait.Seconds(0.05);
                 laps++;
+                ends.Add(Clock.StepTime);
             }
         }
     }

@@ -2,7 +2,11 @@ namespace Emberway.Game.Tests.Desktop;
 
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Game.Lobby.UI;
 using Emberway.Testing.Pictures;
+using SkiaSharp;
 
 public sealed class LobbyPictureTests : GameTest
 {
@@ -23,5 +27,57 @@ public sealed class LobbyPictureTests : GameTest
         // Within a few levels, for what rounding in another order and smaller copies made on a page may change.
         var difference = Photographer.Difference.Between(before, after);
         Assert.True(difference is { Mean: < 0.05, FarShare: < 1e-3 }, difference.ToString());
+    }
+
+    /// <summary>
+    /// A page covers the screen above the navigation, whose bar covers the rest: the world under them is not drawn, and
+    /// the picture is the same as with it drawn. Closed, the world comes back.
+    /// </summary>
+    [LinuxFact]
+    public void NothingOfTheWorldIsDrawnUnderAPageThatCoversTheScreen()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        var lobby = LobbyManager.me!;
+        lobby.CallMall();
+        Game.WaitUntil(() => Game.Shows("M_Mall/dim"));
+        Game.Run(1);
+        Assert.True(ScreenCover.HidesScreen(), "The page and the bar cover the screen");
+
+        var covered = new DrawList();
+        App.Draw(covered);
+        var covers = Scenes.FindAll<ScreenCover>();
+        foreach (var cover in covers) cover.Enabled = false;
+        var drawn = new DrawList();
+        App.Draw(drawn);
+        foreach (var cover in covers) cover.Enabled = true;
+
+        // With the covers forgotten the world is drawn first, and then the very same interface.
+        int world = drawn.Batches.Length - covered.Batches.Length;
+        Assert.True(world > 0, "The world draws something when nothing covers it");
+        Assert.Equal(
+            covered.Batches.ToArray().Select(batch => batch.State),
+            drawn.Batches[world..].ToArray().Select(batch => batch.State));
+
+        using var without = Photographer.Take(covered, Display.Width, Display.Height);
+        using var with = Photographer.Take(drawn, Display.Width, Display.Height);
+        without.Save("shots/page-without-world.png");
+        with.Save("shots/page-over-world.png");
+        Assert.Equal(0, CountDifferentPixels(without, with));
+
+        lobby.CloseMall();
+        Game.WaitUntil(() => !ScreenCover.HidesScreen());
+        var closed = new DrawList();
+        App.Draw(closed);
+        Assert.Equal(0, closed.CoveredFrom); // The land's sky, which the world draws first, is back.
+    }
+
+    private static int CountDifferentPixels(SKBitmap a, SKBitmap b)
+    {
+        ReadOnlySpan<byte> first = a.GetPixelSpan(), second = b.GetPixelSpan();
+        int different = 0;
+        for (int i = 0; i < first.Length; i += 4)
+            if (!first.Slice(i, 4).SequenceEqual(second.Slice(i, 4))) different++;
+        return different;
     }
 }

@@ -9,12 +9,14 @@ using Emberway.Testing.Scenario;
 /// The fight's pace, pinned: a change of the fight's numbers or of their rounding shows here. When the numbers grew a
 /// hundredfold, hits stopped losing up to a sixth to rounding to whole points, and this seed cleared each level within a
 /// tenth of its old time, with as many defeats. Timing each attack from where its cooldown really ran out, not from the
-/// frame, gained it three levels in the twelve minutes.
+/// frame, gained it three levels in the twelve minutes. Timing the handgun's bursts, the monsters' shots and what they
+/// deal, and the stagger of a wave's start in the same way, and drawing the looks' random numbers apart from the fight's,
+/// cleared the first levels some two seconds sooner, and left one level fewer and one defeat more in the twelve minutes.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "175 429 725 1060 1392 1728 2638 2994 3870 4865 5933 6290 7157 / 5";
+    private const string Pinned = "156 401 694 1025 1363 1699 2547 2927 3792 4817 5650 6790 / 6";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()

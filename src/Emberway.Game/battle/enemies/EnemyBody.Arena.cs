@@ -123,7 +123,7 @@ public sealed partial class EnemyBody
     {
         if (!b_hasArenaAttackDamageSnapshot)
         {
-            TrySnapshotLobbyAttackCadenceDamage(ref damagePS, ref damageMG);
+            TrySnapshotLobbyAttackCadenceDamage(ref damagePS, ref damageMG, Clock.StepTime);
             (b_hasArenaAttackDamageSnapshot, arenaAttackDamagePS, arenaAttackDamageMG) = (true, damagePS, damageMG);
         }
         SplitArenaAttackDamage(

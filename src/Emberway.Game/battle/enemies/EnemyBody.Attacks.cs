@@ -28,6 +28,9 @@ public sealed partial class EnemyBody
     private float _attackTimer;
     private LobbyEnemyAttackDamageBudget lobbyAttackDamageBudget;
     private double lobbyAttackBudgetLastTime;
+
+    /// <summary>The budget as it stood before the first tick of the present frame, and when.</summary>
+    private (LobbyEnemyAttackDamageBudget Budget, double Time, long Frame) lobbyAttackBudgetAtFrameStart = (default, 0, -1);
     private MainRole? lobbyAttackBudgetTarget;
 
     /// <summary><see cref="AttackAtion"/> as a delegate that is made only once.</summary>
@@ -49,18 +52,23 @@ public sealed partial class EnemyBody
         Vector3 from = BodyCentre, to = role.Node.Position;
         double damagePS = Stats.damage_PS * _confuseDamageMul, damageMG = Stats.damage_MG * _confuseDamageMul;
         int frames = _lobbyBulletArrivalFixedFrames;
+
+        // Fired when the animation's blow fell, though the frame that played it ended later.
+        double? firedAt = Animations is { IsAttackPlaying: true } animations ? animations.AttackHitAt : null;
         if (Stats.bulletPath is null or "" or "0")
             services.SpawnBullet(
-                from, to, damagePS, damageMG, BulletOwner.Enemy, Node, DefaultBulletSpeed, null, frames, null, 1, 1);
+                from, to, damagePS, damageMG, BulletOwner.Enemy, Node, DefaultBulletSpeed, null, frames, null, 1, 1, firedAt);
         else
             services.SpawnCustomBullet(
-                Stats.bulletPath, from, to, damagePS, damageMG, BulletOwner.Enemy, Node, CustomBulletSpeed, frames);
+                Stats.bulletPath, from, to, damagePS, damageMG, BulletOwner.Enemy, Node, CustomBulletSpeed, frames, firedAt);
     }
 
     /// <summary>Replaces the damage of a projectile that it has just fired by what is due. False leaves it as it is.</summary>
-    public bool TrySnapshotLobbyAttackDamage(ref double damagePS, ref double damageMG)
+    /// <param name="firedAt">The game time of the shot, if earlier in the frame than now: what is due counts up to then.</param>
+    public bool TrySnapshotLobbyAttackDamage(ref double damagePS, ref double damageMG, double? firedAt = null)
     {
-        if (!b_arenaDuel || arenaAttackHitCount <= 1) return TrySnapshotLobbyAttackCadenceDamage(ref damagePS, ref damageMG);
+        if (!b_arenaDuel || arenaAttackHitCount <= 1)
+            return TrySnapshotLobbyAttackCadenceDamage(ref damagePS, ref damageMG, Math.Min(firedAt ?? Clock.StepTime, Clock.StepTime));
         TakeArenaHitShare(ref damagePS, ref damageMG);
         return true;
     }
@@ -71,7 +79,7 @@ public sealed partial class EnemyBody
     public void NotifyLobbyAttackControlDisplacement()
     {
         if (!UsesAttackCadence) return;
-        TickLobbyAttackDamageBudget();
+        TickLobbyAttackDamageBudget(Clock.StepTime);
         lobbyAttackDamageBudget.ExcludeControlCycle();
     }
 
@@ -105,7 +113,7 @@ public sealed partial class EnemyBody
     {
         ResetArenaAttackDamageSnapshot();
         RestartBudget(target: null);
-        lobbyAttackBudgetLastTime = Clock.Time;
+        lobbyAttackBudgetLastTime = Clock.StepTime;
     }
 
     private void RestartBudget(MainRole? target)
@@ -114,10 +122,15 @@ public sealed partial class EnemyBody
         lobbyAttackBudgetTarget = target;
     }
 
-    /// <summary>Accrues the time since the last tick, or drops it when the enemy could not have attacked in it.</summary>
-    private void TickLobbyAttackDamageBudget()
+    /// <summary>
+    /// Accrues the game time since the last tick, up to the physics step or the moment being run, or drops it when the
+    /// enemy could not have attacked in it.
+    /// </summary>
+    private void TickLobbyAttackDamageBudget(double until)
     {
-        double seconds = Math.Max(0, Clock.Time - lobbyAttackBudgetLastTime);
+        if (lobbyAttackBudgetAtFrameStart.Frame != Clock.Frame)
+            lobbyAttackBudgetAtFrameStart = (lobbyAttackDamageBudget, lobbyAttackBudgetLastTime, Clock.Frame);
+        double seconds = Math.Max(0, until - lobbyAttackBudgetLastTime);
         lobbyAttackBudgetLastTime += seconds;
 
         bool fights = UsesAttackCadence && _combatEnabled && !b_lobbyQueuedPursuit && !IsDead;
@@ -137,12 +150,21 @@ public sealed partial class EnemyBody
                 attackSpeedScale: 1, Math.Clamp(lobbyAttackCadenceMaxPeriods, 1, 5));
     }
 
-    private bool TrySnapshotLobbyAttackCadenceDamage(ref double damagePS, ref double damageMG)
+    /// <summary>
+    /// Grants what had accrued at the moment of the shot. The physics steps of its frame may have counted past it, and
+    /// longer frames past it further: the budget goes back to the frame's start, is granted up to the shot, and then
+    /// counts the rest again.
+    /// </summary>
+    private bool TrySnapshotLobbyAttackCadenceDamage(ref double damagePS, ref double damageMG, double at)
     {
         if (!UsesAttackCadence) return false;
-        TickLobbyAttackDamageBudget();
+        double until = lobbyAttackBudgetLastTime;
+        var (budget, time, frame) = lobbyAttackBudgetAtFrameStart;
+        if (at < until && frame == Clock.Frame && time <= at) (lobbyAttackDamageBudget, lobbyAttackBudgetLastTime) = (budget, time);
+        TickLobbyAttackDamageBudget(at);
         if (lobbyAttackBudgetTarget is null || SaveManager.gamePause) return false;
         lobbyAttackDamageBudget.Snapshot(ref damagePS, ref damageMG);
+        TickLobbyAttackDamageBudget(until);
         return true;
     }
 }

@@ -113,7 +113,7 @@ public sealed partial class EnemyBody
     /// <summary>A hit point whose bit is not yet set in the mask; the enemy's feet once all are used.</summary>
     private Vector3 GetRandomUnusedHitEffectPosition(ref int usedMask)
     {
-        int toSkip = Chance.Range(0, hitPointCount - int.PopCount(usedMask));
+        int toSkip = Chance.Looks.Range(0, hitPointCount - int.PopCount(usedMask));
         for (int i = 0; i < hitPointCount; i++)
         {
             if ((usedMask & (1 << i)) != 0 || toSkip-- > 0) continue;

@@ -173,12 +173,12 @@ public sealed partial class EnemyBody
     /// <summary>Settles the budget before each change, so that every second is priced at the damage that held in it.</summary>
     private IEnumerator<Wait> ConfuseIE(float duration, float dmgReducePer)
     {
-        TickLobbyAttackDamageBudget();
+        TickLobbyAttackDamageBudget(Clock.StepTime);
         (_isConfused, _confuseDamageMul) = (true, Maths.Clamp01(1 - dmgReducePer));
         SpawnStatusEffect(ref _confuseEffect, "EF_debuff_confuse", hpSliderPoint ?? Node);
         yield return Wait.For(StatusDurationIE(duration));
         DespawnStatusEffect(ref _confuseEffect);
-        TickLobbyAttackDamageBudget();
+        TickLobbyAttackDamageBudget(Clock.StepTime);
         (_isConfused, _confuseDamageMul) = (false, 1);
     }
 

@@ -134,7 +134,7 @@ public sealed partial class EnemyBody : Component, IHittable
 
     protected override void OnPhysicsStep()
     {
-        TickLobbyAttackDamageBudget();
+        TickLobbyAttackDamageBudget(Clock.StepTime);
         if (SaveManager.gamePause || b_isDying) return;
         if (b_lobbyQueuedPursuit)
         {

@@ -137,7 +137,7 @@ public sealed class OptimizedTextBloodManager : Component
         for (int i = 0; i < maxTries; i++)
         {
             Vector2 way;
-            (way.Y, way.X) = MathF.SinCos(Chance.Range(60f, 120f) * Maths.DegToRad);
+            (way.Y, way.X) = MathF.SinCos(Chance.Looks.Range(60f, 120f) * Maths.DegToRad);
             var candidate = origin + way * startRadius;
             float drop = DropToClear(candidate, size);
             if (drop < lowered) (direction, start, lowered) = (way, candidate, drop);

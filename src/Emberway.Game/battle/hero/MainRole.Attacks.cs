@@ -132,7 +132,7 @@ public sealed partial class MainRole
         // The cooldown ran out within the step, and the attack begins there.
         double due = Clock.StepTime - (_fireTimer - interval);
         _fireTimer = 0;
-        if (!TryStartVariableHandgunCadence()) StartRoutine(FireAction(due));
+        if (!TryStartVariableHandgunCadence(due)) StartRoutine(FireAction(due));
     }
 
     /// <summary>Keeps the cooldown from counting while an attack plays or the hero cannot fight.</summary>
@@ -145,7 +145,7 @@ public sealed partial class MainRole
     private bool CatchUpCooldown()
     {
         if (!b_cooldownHeld || LobbyRig is not { } rig) return true;
-        int after = Clock.PhysicsStepsAfter(Math.Max(rig.AttackEndedAt, lobbyCombatBeganAt));
+        int after = Clock.PhysicsStepsAfter(Math.Max(Math.Max(rig.AttackEndedAt, handgunCadenceEndedAt), lobbyCombatBeganAt));
         if (after == 0) return false;
 
         // Only steps of the frames that saw the end can have been missed; a hold for another reason counts nothing.

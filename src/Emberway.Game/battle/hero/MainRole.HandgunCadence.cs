@@ -17,12 +17,19 @@ public sealed partial class MainRole
     private bool b_handgunCadenceActive, b_handgunCadenceAborted;
     private int handgunCadenceVersion;
     private float handgunCooldownRemaining;
+
+    /// <summary>The game time at which the last cadence ended, exactly, though the frame that saw it end ended later.</summary>
+    private double handgunCadenceEndedAt;
+
+    /// <summary>The game time at which the plan begins its next burst, or ends.</summary>
+    private double handgunNextStartAt;
     private uint handgunCadenceRandomState;
     private Routine? handgunCadence;
 
     private Action HandgunShot => field ??= HandleVariableHandgunShot;
 
-    private bool TryStartVariableHandgunCadence()
+    /// <param name="due">The game time at which the first burst was due.</param>
+    private bool TryStartVariableHandgunCadence(double due)
     {
         if (!b_useVariableHandgunCadence || !Weapon.IsHandgun || LobbyRig is not { } rig) return false;
         if (!rig.TryGetHandgunBurstTiming(3, out float three, out float full)) return false;
@@ -31,7 +38,7 @@ public sealed partial class MainRole
         if (handgunCadenceRandomState == 0) handgunCadenceRandomState = (uint)Id ^ 0x9E3779B9;
         if (!handgunCadencePlan.Build(three, four, full, GetLobbyAttackInterval(), ref handgunCadenceRandomState)) return false;
         (b_handgunCadenceActive, b_handgunCadenceAborted, handgunCadenceVersion) = (true, false, attackSequenceVersion);
-        handgunCadence = StartRoutine(VariableHandgunCadence(rig));
+        handgunCadence = StartRoutine(VariableHandgunCadence(rig, due));
         return true;
     }
 
@@ -40,46 +47,73 @@ public sealed partial class MainRole
         && CanLandHits && !_isBossFeared && !b_lobbyEntryPresentationActive && Weapon.IsHandgun
         && GetLockedEnemyAttackDistance() <= GetAttackRange();
 
-    private IEnumerator<Wait> VariableHandgunCadence(LobbySpineAnimationGroup rig)
+    /// <remarks>
+    /// The plan runs on its own clock: the game time since the cadence began, less any pause. Each frame adds the time
+    /// since the one before, and a burst begins where the plan puts it, though the frame saw its moment only at its end.
+    /// </remarks>
+    private IEnumerator<Wait> VariableHandgunCadence(LobbySpineAnimationGroup rig, double due)
     {
-        float elapsed = 0, nextStart = 0;
+        double elapsed = 0, nextStart = 0, begins = 0, tickedAt = due;
         for (int burst = 0; burst < LobbyHandgunCadencePlan.SegmentCount && KeepsFiring(); burst++)
         {
             int shots = handgunCadencePlan.arr_shots[burst], attacks = ResolveAttackSequenceCount();
-            for (int attack = 0; attack < attacks && TryStartBurst(rig, shots, attack > 0); attack++)
+            for (int attack = 0; attack < attacks && TryStartBurst(rig, shots, attack > 0, tickedAt - (elapsed - begins)); attack++)
             {
-                float animationEnd = nextStart + rig.AttackDuration;
+                double animationEnd = nextStart + rig.AttackDuration, ended = double.PositiveInfinity;
                 nextStart = animationEnd + (attack == attacks - 1 ? handgunCadencePlan.arr_gaps[burst] : 0);
-                bool animating = true;
+                handgunNextStartAt = tickedAt + (nextStart - elapsed);
                 do
                 {
                     yield return Wait.Frame;
                     if (!KeepsFiring()) break;
+                    double frame = Clock.Time - tickedAt;
+                    tickedAt = Clock.Time;
                     if (SaveManager.gamePause) continue;
 
-                    elapsed += Clock.Delta;
-                    if (animating && !rig.IsAttackPlaying)
+                    elapsed += frame;
+                    if (ended == double.PositiveInfinity && !rig.IsAttackPlaying)
                     {
-                        animating = false;
-                        if (elapsed > animationEnd + CadenceTolerance) nextStart += elapsed - animationEnd;
+                        ended = elapsed - Math.Clamp(Clock.Time - rig.AttackEndedAt, 0, frame);
+                        if (ended > animationEnd + CadenceTolerance) nextStart += ended - animationEnd;
                     }
-                    handgunCooldownRemaining = MathF.Max(0, nextStart - elapsed);
-                    _fireTimer = MathF.Max(0, GetLobbyAttackInterval() - handgunCooldownRemaining);
+                    handgunNextStartAt = tickedAt + (nextStart - elapsed);
                 } while (SaveManager.gamePause || rig.IsAttackPlaying || elapsed < nextStart);
+                begins = Math.Max(nextStart, ended);
             }
         }
+        handgunCadenceEndedAt = b_handgunCadenceAborted ? Clock.StepTime : tickedAt - Math.Max(0, elapsed - begins);
         EndVariableHandgunCadence(rig);
+    }
+
+    /// <summary>
+    /// In each physics step of a cadence: counts the cooldown down to the plan's next burst, and ends the cadence in the
+    /// step in which it may no longer go on, not in the frame that would see it, so that it ends alike at any frame rate.
+    /// </summary>
+    private void TickVariableHandgunCadence()
+    {
+        if (!b_handgunCadenceActive || LobbyRig is not { } rig) return;
+        if (!KeepsFiring())
+        {
+            StopRoutine(ref handgunCadence);
+            handgunCadenceEndedAt = Clock.StepTime;
+            EndVariableHandgunCadence(rig);
+            return;
+        }
+        handgunCooldownRemaining = (float)Math.Max(0, handgunNextStartAt - Clock.StepTime);
+        _fireTimer = MathF.Max(0, GetLobbyAttackInterval() - handgunCooldownRemaining);
     }
 
     /// <summary>Whether the cadence goes on. Once it may not, it is aborted for good.</summary>
     private bool KeepsFiring() => !(b_handgunCadenceAborted = !CanContinueVariableHandgunCadence());
 
-    private bool TryStartBurst(LobbySpineAnimationGroup rig, int shots, bool isFollowup)
+    /// <param name="startedAt">The game time at which the plan begins the burst.</param>
+    private bool TryStartBurst(LobbySpineAnimationGroup rig, int shots, bool isFollowup, double startedAt)
     {
         if (b_handgunCadenceAborted) return false;
         b_lobbyAttackFollowup = isFollowup;
         OnAttackStarted?.Invoke();
-        b_handgunCadenceAborted = !KeepsFiring() || !rig.TryPlayAttack(HandgunShot, shots, b_endAfterRequestedHits: true);
+        b_handgunCadenceAborted = !KeepsFiring()
+            || !rig.TryPlayAttack(HandgunShot, shots, b_endAfterRequestedHits: true, startedAt: startedAt);
         return !b_handgunCadenceAborted;
     }
 
@@ -100,6 +134,7 @@ public sealed partial class MainRole
     private void CancelVariableHandgunCadence(bool b_cancelAnimation)
     {
         bool wasActive = b_handgunCadenceActive;
+        if (wasActive) handgunCadenceEndedAt = Clock.StepTime;
         (b_handgunCadenceActive, b_handgunCadenceAborted, b_lobbyAttackFollowup, handgunCooldownRemaining) =
             (false, true, false, 0);
         StopRoutine(ref handgunCadence);

@@ -189,7 +189,7 @@ public sealed partial class MainRole
     private void PlayIncomingAttackEffect(string effectPath)
     {
         var effect = GameManager.gameManager.OrNull()?.CreatBattleEffect(effectPath, IncomingHitEffectLifetime, BodyCentre);
-        effect?.Angles = new Vector3(0, 0, Chance.Range(-IncomingHitEffectRotationVariance, IncomingHitEffectRotationVariance));
+        effect?.Angles = new Vector3(0, 0, Chance.Looks.Range(-IncomingHitEffectRotationVariance, IncomingHitEffectRotationVariance));
     }
 
     /// <summary>The muzzle flash rides on the gun, and the slash on the hero.</summary>

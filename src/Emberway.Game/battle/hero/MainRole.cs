@@ -89,9 +89,11 @@ public sealed partial class MainRole : Component, IHittable
 
     protected override void OnPhysicsStep()
     {
+        // The sidestep eases in the physics steps, as the monsters walk to her, so that they meet alike at any frame rate.
+        if (_lobbyFake3DCombat) UpdateLobbyLateralPosition(Clock.PhysicsStep);
         if (SaveManager.gamePause || hp <= 0 || b_lobbyEntryPresentationActive) return;
-        if (_lobbyFake3DCombat) ApplyLobbyLateralPosition();
         TickForgeHealthRegen();
+        TickVariableHandgunCadence();
         ShareAttackRhythm();
         if (!CanPerformAttack || _isBossFeared)
         {
@@ -108,7 +110,6 @@ public sealed partial class MainRole : Component, IHittable
     {
         if (_lobbyFake3DCombat)
         {
-            UpdateLobbyLateralPosition(Clock.Delta);
             ApplyLobbyWaitingStrafe();
             RefreshLobbyWalkAudio();
         }

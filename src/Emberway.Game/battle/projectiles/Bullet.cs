@@ -79,7 +79,7 @@ public sealed partial class Bullet : Component, ITriggerListener
         lobbyBattle = b_lobbyBullet ? LobbyIdleBattleController.me.OrNull() : null;
         battleRunVersion = lobbyBattle?.BattleRunVersion ?? 0;
 
-        b_lobbyEnemyDamageSnapshot = Attacker?.TrySnapshotLobbyAttackDamage(ref _damagePS, ref _damageMG) ?? false;
+        b_lobbyEnemyDamageSnapshot = Attacker?.TrySnapshotLobbyAttackDamage(ref _damagePS, ref _damageMG, firedAt) ?? false;
         enemySnapshotDamageType = b_lobbyEnemyDamageSnapshot && CarriesDamage ? RollEnemyCrit() : DamageType.Normal;
         if (isCustomModel) AimModel();
         ShowFlight();

@@ -103,13 +103,13 @@ public sealed partial class GameManager
     /// <summary>Fires a bullet with a model of its own, or the default one if there is no such model.</summary>
     public void SpawnCustomBullet(
         string? bulletModelName, Vector3 fromPos, Vector3 targetPos, double damagePS, double damageMG, BulletOwner owner,
-        Node? ownerTs, float speed, int arrivalFixedFrames = 0)
+        Node? ownerTs, float speed, int arrivalFixedFrames = 0, double? firedAt = null)
     {
         if (string.IsNullOrEmpty(bulletModelName) || SharedPool is null) return;
         if (GetPoolSumonPrefab(CharacterBundle, bulletModelName, fromPos, SummonLayer, 1) is { } model)
             model.GetOrAdd<Bullet>().Init(
-                targetPos, damagePS, damageMG, owner, ownerTs, speed, true, null, arrivalFixedFrames, null, 1, 1);
-        else SpawnBullet(fromPos, targetPos, damagePS, damageMG, owner, ownerTs, speed, null, arrivalFixedFrames);
+                targetPos, damagePS, damageMG, owner, ownerTs, speed, true, null, arrivalFixedFrames, null, 1, 1, firedAt);
+        else SpawnBullet(fromPos, targetPos, damagePS, damageMG, owner, ownerTs, speed, null, arrivalFixedFrames, firedAt: firedAt);
     }
 
     private static Node? LoadTemplate(string bundle, string name, float unloadDelay) =>

@@ -11,6 +11,9 @@ public sealed partial class EnemysManager
 {
     private const float OpeningActionSeconds = 1;
 
+    /// <summary>Keeps a stagger of a whole number of physics steps from taking one more to rounding.</summary>
+    private const float StaggerSlack = 1e-4f;
+
     private Routine? co_staggerCombatActivation;
 
     /// <summary>Starts the fight of one group of an inline battle.</summary>
@@ -51,7 +54,7 @@ public sealed partial class EnemysManager
         EnemyBody? chosen = null;
         int candidates = 0;
         foreach (var enemy in group)
-            if (enemy.CanPlayAwakeAudio(b_isPreSpawn) && Chance.Range(0, ++candidates) == 0) chosen = enemy;
+            if (enemy.CanPlayAwakeAudio(b_isPreSpawn) && Chance.Looks.Range(0, ++candidates) == 0) chosen = enemy;
         chosen?.PlayAwakeAudio(b_isPreSpawn);
     }
 
@@ -60,10 +63,12 @@ public sealed partial class EnemysManager
         foreach (var enemy in waiting)
         {
             if (!enemy.IsLiving()) continue;
-            for (float waited = 0; waited < staggerSeconds;)
+
+            // Counted in the physics steps, in which it then walks, so that each joins at the same moment at any frame rate.
+            for (float waited = 0; waited < staggerSeconds - StaggerSlack;)
             {
-                if (!SaveManager.gamePause) waited += Clock.Delta;
-                yield return Wait.Frame;
+                yield return Wait.PhysicsStep;
+                if (!SaveManager.gamePause) waited += Clock.PhysicsStep;
             }
             if (enemy.IsLiving()) enemy.SetCombatEnabled(true);
         }

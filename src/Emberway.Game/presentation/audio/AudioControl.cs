@@ -80,7 +80,7 @@ public sealed partial class AudioControl : Component
 
     public void PlayRandomBattleGunAudio()
     {
-        int first = Chance.Range(0, 3);
+        int first = Chance.Looks.Range(0, 3);
         Node? gun = null;
         for (int i = 0; i < 3 && gun is null; i++) gun = GetBattleGunAudio((first + i) % 3).OrNull();
         GoAudioOneShot(gun);
@@ -93,9 +93,9 @@ public sealed partial class AudioControl : Component
         if (!IsActiveAndEnabled || SaveManager.audioStop || count <= 0) return false;
         for (int i = 0; i < count; i++)
             if (IsBusy(HitSource(i))) return false;
-        if (Chance.Value < 0.5f) return false;
+        if (Chance.Looks.Value < 0.5f) return false;
 
-        int first = Chance.Range(0, count);
+        int first = Chance.Looks.Range(0, count);
         for (int i = 0; i < count; i++)
         {
             if (HitSource((first + i) % count) is not { Node.ActiveInHierarchy: true, Sound: { } sound } source) continue;

@@ -98,8 +98,8 @@ public sealed partial class DropAnimationManager : Component
     private Vector3 ScatterOffset(int index, int count)
     {
         float x = count > 1 ? 2 * scatterRadius / (count - 1) * index - scatterRadius : 0;
-        x += Chance.Range(-scatterXJitter, scatterXJitter);
-        return new Vector3(x, scatterYOffset + Chance.Range(-scatterYJitter, scatterYJitter), 0) * Node.WorldScale;
+        x += Chance.Looks.Range(-scatterXJitter, scatterXJitter);
+        return new Vector3(x, scatterYOffset + Chance.Looks.Range(-scatterYJitter, scatterYJitter), 0) * Node.WorldScale;
     }
 
     private TweenChain Appear(Node icon, int index, float scale) => Tweens.Chain(icon)

@@ -17,7 +17,7 @@ public sealed class GoldAction : Component
     {
         float speed = Clock.Scale;
         int rank = int.Parse(scatterPoint.Name, CultureInfo.InvariantCulture);
-        float scatterSeconds = speed * (moveTime + rank * addWaitTime * Chance.Range(4, 10) * 0.1f), flySeconds = speed * flyTime;
+        float scatterSeconds = speed * (moveTime + rank * addWaitTime * Chance.Looks.Range(4, 10) * 0.1f), flySeconds = speed * flyTime;
 
         Tweens.KillAll(Node);
         Node.Position = middle;

@@ -110,8 +110,8 @@ public sealed partial class GoldActionManager : Component
             icons[i].Node.SetActive(true);
             if (template != goldObj) icons[i].Node.GetBelow<Image>()?.Sprite = ItemTable.Row(itemLine).icon;
 
-            float moveTime = Chance.Range(_moveTime_min, _moveTime_max), scaleTime = Chance.Range(_scaleTime_min, _scaleTime_max);
-            float startScale = itemLine == LargeIconItem ? 2 : Chance.Range(_startScale_min, _startScale_max);
+            float moveTime = Chance.Looks.Range(_moveTime_min, _moveTime_max), scaleTime = Chance.Looks.Range(_scaleTime_min, _scaleTime_max);
+            float startScale = itemLine == LargeIconItem ? 2 : Chance.Looks.Range(_startScale_min, _startScale_max);
             icons[i].ActionMe(scaleTime, startScale, moveTime, middlePoint.Position, scatter[i], target, _addWaitTime, _flyTime);
         }
     }

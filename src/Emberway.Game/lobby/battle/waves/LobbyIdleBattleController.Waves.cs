@@ -73,7 +73,8 @@ public sealed partial class LobbyIdleBattleController
                 SettleDungeon(victory: false, retreat: false);
                 yield break;
             }
-            yield return Wait.RealSeconds(resourceRetryDelay);
+            // In game time, which carries over what the frame overshot, so that the wave begins alike at any frame rate.
+            yield return Wait.Seconds(resourceRetryDelay);
         }
     }
 
