@@ -285,6 +285,24 @@ public sealed class PetScenarios : GameTest
         Assert.Equal(100, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
     }
 
+    [Fact]
+    public void WhileANestWaitsForTheJournalToReachTheServerNoPetActionIsTaken()
+    {
+        Enter(captureItems: 500, diamonds: 300);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out _));
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.LoseRequest : Fault.None;
+        bool? bought = null;
+        PlayFabManager.me!.Server_UnlockPetHatchSlot(2, (ok, _) => bought = ok);
+        Game.Run(3);
+
+        Assert.True(PlayFabManager.me.IsPetBarrierInFlight);
+        Assert.False(PetCollectionProgress.TryCraftLocal(1, out _, out string refusal));
+        Assert.Equal(LG.St("L_loc_pet_busy"), refusal);
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => bought is not null, 60);
+        Assert.Equal((true, 3, 1), (bought, PetCollectionProgress.OpenHatchSlotCount, ServerPets.cans.Count));
+    }
+
     [Theory]
     [InlineData(500, true, true)]
     [InlineData(100, true, false)]
@@ -636,6 +654,26 @@ public sealed class PetScenarios : GameTest
         Assert.Equal(0, TechTreeProgress.GetLevel(node.branchID, node.nodeID));
         Assert.Equal((0, 0L), (ServerPets.cans.Count, ServerPets.ackedOpSeq));
         Assert.All(Game.Link.Sent.Skip(sent), call => Assert.DoesNotContain(eggs[0].CanInstanceID, call.Request.Text));
+    }
+
+    [Fact]
+    public void UntilTheNextAccountsPetsArriveItsHeroHasNoneOfTheLastOnesResearch()
+    {
+        Game.RegisterOnServer();
+        var weapon = TechTreeCatalog.GetBranchNodes("Power").First(node => node.nodeType == "WeaponBonus");
+        Game.Arrange(call => call.Section<TechResearch>().levels[TechCatalog.NodeKey(weapon.branchID, weapon.nodeID)] = 1);
+        Enter();
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Assert.True(TechTreeProgress.GetModifier("WeaponBonus") > 0 && TechTreeProgress.HasActiveResearch);
+
+        Game.Link.Rule = call => call.Name == "GetPetCollectionData" ? Fault.LoseRequest : Fault.None;
+        Game.SwitchToEmailAccount();
+        Game.Run(2);
+        Assert.False(PetCollectionProgress.HasServerData || TechTreeProgress.HasActiveResearch);
+        Assert.Equal((0, 0.0), (TechTreeProgress.GetLevel(weapon.branchID, weapon.nodeID), TechTreeProgress.GetModifier("WeaponBonus")));
+        Assert.Equal(TechTreeNodeStatus.Locked, TechTreeProgress.GetNodeStatus(node));
+        Game.Link.Rule = null;
     }
 
     [Fact]

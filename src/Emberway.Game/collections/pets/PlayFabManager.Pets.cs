@@ -307,8 +307,8 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> PetBarrierAttemptIE(string function, Dictionary<string, object?> parameters,
         Action<(bool, string, JsonObject?)> report)
     {
-        // The barrier's own flag holds new actions; the flush goes out all the same.
-        b_petBarrierInFlight = false;
+        // The barrier's flag holds new actions, and only the queueing of batches: the flush goes out all the same, so
+        // that the barrier lands on the state that the player sees.
         double deadline = Clock.RealTime + PetCollectionRequestTimeoutSeconds;
         for (int flush = 0; flush < 2; flush++)
         {
@@ -322,7 +322,6 @@ public sealed partial class PlayFabManager
             }
             if (!PetCollectionProgress.HasPendingOperations && PetCollectionProgress.GetOutstandingSyncRequest() is null) break;
         }
-        b_petBarrierInFlight = true;
 
         bool turn = false;
         yield return Wait.For(AcquirePetCurrencyTurnIE(held => turn = held));
