@@ -303,6 +303,31 @@ public sealed class PetScenarios : GameTest
         Assert.Equal((true, 3, 1), (bought, PetCollectionProgress.OpenHatchSlotCount, ServerPets.cans.Count));
     }
 
+    [Fact]
+    public void AnEggThatTheServerOpensAndThatHatchesInTwoSecondsIsAskedForOnceAfterThree()
+    {
+        const string egg = "egg_of_an_older_kind";
+        Game.Arrange(call =>
+        {
+            var pets = call.Section<PetAccount>();
+            pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
+            pets.state.cans[egg] = new CanRecord { quality = 0, hatchSlotIndex = 0, hatchEndUnixSeconds = call.NowSeconds + 62 };
+            pets.state.hatchSlots[0] = egg;
+        });
+        Enter();
+        Game.PassTime(TimeSpan.FromSeconds(60));
+        Assert.False(PetCollectionProgress.CanRevealImmediately(egg));
+        double asked = Clock.RealTime;
+        bool? opened = null;
+        PlayFabManager.me!.Server_RevealPet(egg, (ok, _, _) => opened = ok);
+        Game.WaitUntil(() => opened is not null, 30);
+
+        var calls = Game.Link.CallsTo("RevealPet");
+        Assert.True(opened);
+        Assert.Single(calls);
+        Assert.InRange(calls[0].Time - asked, 2.5, 4.5);
+    }
+
     [Theory]
     [InlineData(500, true, true)]
     [InlineData(100, true, false)]
