@@ -328,6 +328,25 @@ public sealed class PetScenarios : GameTest
         Assert.InRange(calls[0].Time - asked, 2.5, 4.5);
     }
 
+    [Fact]
+    public void GoingToTheBackgroundSendsThePendingPetActionsAtOnceAndNothingWhenNoneArePending()
+    {
+        Enter(captureItems: 500);
+        Game.Run(11);
+        int sent = Game.Link.CallsTo("SyncPetCollection").Count;
+        App.SetPaused(true);
+        App.SetPaused(false);
+        Game.Run(1);
+        Assert.Equal(sent, Game.Link.CallsTo("SyncPetCollection").Count);
+
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out _));
+        App.SetPaused(true);
+        App.SetPaused(false);
+        Game.Run(1);
+        Assert.Equal(sent + 1, Game.Link.CallsTo("SyncPetCollection").Count);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 5);
+    }
+
     [Theory]
     [InlineData(500, true, true)]
     [InlineData(100, true, false)]

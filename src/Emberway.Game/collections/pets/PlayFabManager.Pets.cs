@@ -43,6 +43,12 @@ public sealed partial class PlayFabManager
 
     public void StopPetBatchDelay() => StopRoutine(ref co_petDelayedFlush);
 
+    /// <summary>A game sent to the background may not come back: what the pets owe the server goes at once.</summary>
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused && PetCollectionProgress.HasPendingOperations) Server_QueuePetCollectionSync(true);
+    }
+
     /// <summary>A new account or a forced reset: every request of the old one is dropped, its callbacks unanswered.</summary>
     public void EnsurePetRequestOwner(bool force)
     {
