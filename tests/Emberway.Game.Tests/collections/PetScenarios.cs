@@ -285,6 +285,68 @@ public sealed class PetScenarios : GameTest
         Assert.Equal(100, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
     }
 
+    [Fact]
+    public void WhileANestWaitsForTheJournalToReachTheServerNoPetActionIsTaken()
+    {
+        Enter(captureItems: 500, diamonds: 300);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out _));
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.LoseRequest : Fault.None;
+        bool? bought = null;
+        PlayFabManager.me!.Server_UnlockPetHatchSlot(2, (ok, _) => bought = ok);
+        Game.Run(3);
+
+        Assert.True(PlayFabManager.me.IsPetBarrierInFlight);
+        Assert.False(PetCollectionProgress.TryCraftLocal(1, out _, out string refusal));
+        Assert.Equal(LG.St("L_loc_pet_busy"), refusal);
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => bought is not null, 60);
+        Assert.Equal((true, 3, 1), (bought, PetCollectionProgress.OpenHatchSlotCount, ServerPets.cans.Count));
+    }
+
+    [Fact]
+    public void AnEggThatTheServerOpensAndThatHatchesInTwoSecondsIsAskedForOnceAfterThree()
+    {
+        const string egg = "egg_of_an_older_kind";
+        Game.Arrange(call =>
+        {
+            var pets = call.Section<PetAccount>();
+            pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
+            pets.state.cans[egg] = new CanRecord { quality = 0, hatchSlotIndex = 0, hatchEndUnixSeconds = call.NowSeconds + 62 };
+            pets.state.hatchSlots[0] = egg;
+        });
+        Enter();
+        Game.PassTime(TimeSpan.FromSeconds(60));
+        Assert.False(PetCollectionProgress.CanRevealImmediately(egg));
+        double asked = Clock.RealTime;
+        bool? opened = null;
+        PlayFabManager.me!.Server_RevealPet(egg, (ok, _, _) => opened = ok);
+        Game.WaitUntil(() => opened is not null, 30);
+
+        var calls = Game.Link.CallsTo("RevealPet");
+        Assert.True(opened);
+        Assert.Single(calls);
+        Assert.InRange(calls[0].Time - asked, 2.5, 4.5);
+    }
+
+    [Fact]
+    public void GoingToTheBackgroundSendsThePendingPetActionsAtOnceAndNothingWhenNoneArePending()
+    {
+        Enter(captureItems: 500);
+        Game.Run(11);
+        int sent = Game.Link.CallsTo("SyncPetCollection").Count;
+        App.SetPaused(true);
+        App.SetPaused(false);
+        Game.Run(1);
+        Assert.Equal(sent, Game.Link.CallsTo("SyncPetCollection").Count);
+
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out _));
+        App.SetPaused(true);
+        App.SetPaused(false);
+        Game.Run(1);
+        Assert.Equal(sent + 1, Game.Link.CallsTo("SyncPetCollection").Count);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 5);
+    }
+
     [Theory]
     [InlineData(500, true, true)]
     [InlineData(100, true, false)]
@@ -636,6 +698,26 @@ public sealed class PetScenarios : GameTest
         Assert.Equal(0, TechTreeProgress.GetLevel(node.branchID, node.nodeID));
         Assert.Equal((0, 0L), (ServerPets.cans.Count, ServerPets.ackedOpSeq));
         Assert.All(Game.Link.Sent.Skip(sent), call => Assert.DoesNotContain(eggs[0].CanInstanceID, call.Request.Text));
+    }
+
+    [Fact]
+    public void UntilTheNextAccountsPetsArriveItsHeroHasNoneOfTheLastOnesResearch()
+    {
+        Game.RegisterOnServer();
+        var weapon = TechTreeCatalog.GetBranchNodes("Power").First(node => node.nodeType == "WeaponBonus");
+        Game.Arrange(call => call.Section<TechResearch>().levels[TechCatalog.NodeKey(weapon.branchID, weapon.nodeID)] = 1);
+        Enter();
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Assert.True(TechTreeProgress.GetModifier("WeaponBonus") > 0 && TechTreeProgress.HasActiveResearch);
+
+        Game.Link.Rule = call => call.Name == "GetPetCollectionData" ? Fault.LoseRequest : Fault.None;
+        Game.SwitchToEmailAccount();
+        Game.Run(2);
+        Assert.False(PetCollectionProgress.HasServerData || TechTreeProgress.HasActiveResearch);
+        Assert.Equal((0, 0.0), (TechTreeProgress.GetLevel(weapon.branchID, weapon.nodeID), TechTreeProgress.GetModifier("WeaponBonus")));
+        Assert.Equal(TechTreeNodeStatus.Locked, TechTreeProgress.GetNodeStatus(node));
+        Game.Link.Rule = null;
     }
 
     [Fact]

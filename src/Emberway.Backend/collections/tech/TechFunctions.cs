@@ -68,8 +68,10 @@ internal static class TechFunctions
         }
         else if (type == PetCollectionOperationType.SkipResearch && research.research is { } task)
         {
+            // A research whose time is up has nothing left to skip, and costs nothing to skip.
+            long left = Math.Min(task.endUnixSeconds - keeper.Now, task.durationSeconds);
             operation.currencyItemID = keeper.Pets.DiamondItemID;
-            operation.quotedCost = TechRules.GetSkipDiamondCost(Math.Min(task.endUnixSeconds - keeper.Now, task.durationSeconds));
+            operation.quotedCost = left > 0 ? TechRules.GetSkipDiamondCost(left) : 0;
         }
         return operation;
     }

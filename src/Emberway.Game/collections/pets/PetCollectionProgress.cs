@@ -149,7 +149,7 @@ public static partial class PetCollectionProgress
         dic_provisionalHatch.Clear();
         (serverAnchorSeconds, serverAnchorRealTime, lastConfirmationTime, installedRevision) = (0, 0, 0, 0);
         (b_hasServerData, b_interactionProtocol, b_reconciliationPending, b_applyingInteractionSnapshot) = (false, false, false, false);
-        TechTreeProgress.ResetInteractionRevision();
+        TechTreeProgress.ResetSession();
         RefreshPendingDependency();
         NotifyChanged();
     }

@@ -10,7 +10,7 @@ using Emberway.Game.Data.State;
 // The pets' session and their hold on the currencies.
 public sealed partial class PlayFabManager
 {
-    private const double PetTurnTimeLimit = 3;
+    private const double PetCurrencyTurnWaitSeconds = 3;
 
     private SaveManager? petCurrencyOwner;
     private string? petCurrencyReservationToken;
@@ -41,7 +41,7 @@ public sealed partial class PlayFabManager
         petCurrencyOwner = owner;
         int[] prerequisites =
             [PetCollectionProgress.GetCaptureItemID(), PetCollectionProgress.GetDiamondItemID(), TechTreeProgress.GetPotionItemID()];
-        double deadline = Clock.RealTime + PetTurnTimeLimit;
+        double deadline = Clock.RealTime + PetCurrencyTurnWaitSeconds;
         while (!held && IsSameAccount(owner, player) && Clock.RealTime < deadline)
         {
             held = TryTakeCurrencyTurn(owner, prerequisites, ref petCurrencyReservationToken, out petPendingCurrencySyncToken);

@@ -22,11 +22,17 @@ public sealed partial class PlayFabManager
     public const double PetCollectionRetryDelaySeconds = 30;
     public const double PetCollectionRequestTimeoutSeconds = 15;
 
+    /// <summary>An egg this close to hatching is waited for once, instead of asking the server too early.</summary>
+    public const double PetRevealMaximumClockWaitSeconds = 3;
+
     private readonly List<Action<bool, string>> list_petInitialCallbacks = [];
     private readonly List<Action<bool, string>> list_petBatchCallbacks = [];
     private int petInitialVersion, petMutationVersion, petSessionVersion;
     private string petRequestPlayerID = "";
     private bool b_petInitialInFlight, b_petBatchInFlight, b_petBarrierInFlight, b_petForceFlush;
+
+    /// <summary>A barrier call was sent and not answered: the next attempt sends it again at once, without a flush first.</summary>
+    private bool b_petBarrierRequestPending;
     private Routine? co_petInitialTimeout, co_petDelayedFlush, co_petRetry, co_petBatch, co_petBarrier;
     private double petRetryNotBefore;
     private int petBatchFailures;
@@ -36,6 +42,12 @@ public sealed partial class PlayFabManager
     public bool IsPetBarrierInFlight => b_petBarrierInFlight;
 
     public void StopPetBatchDelay() => StopRoutine(ref co_petDelayedFlush);
+
+    /// <summary>A game sent to the background may not come back: what the pets owe the server goes at once.</summary>
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused && PetCollectionProgress.HasPendingOperations) Server_QueuePetCollectionSync(true);
+    }
 
     /// <summary>A new account or a forced reset: every request of the old one is dropped, its callbacks unanswered.</summary>
     public void EnsurePetRequestOwner(bool force)
@@ -51,6 +63,7 @@ public sealed partial class PlayFabManager
         ReleasePetInteractionCurrencySync();
         (petRetryNotBefore, petBatchFailures) = (0, 0);
         (b_petInitialInFlight, b_petBatchInFlight, b_petBarrierInFlight, b_petForceFlush) = (false, false, false, false);
+        b_petBarrierRequestPending = false;
         list_petInitialCallbacks.Clear();
         list_petBatchCallbacks.Clear();
     }
@@ -292,7 +305,7 @@ public sealed partial class PlayFabManager
             if (player != playfabID) yield break;
             if (result.Ok || PetCollectionProgress.IsExplicitSyncRejection(result.Error))
             {
-                b_petBarrierInFlight = false;
+                (b_petBarrierInFlight, b_petBarrierRequestPending) = (false, false);
                 co_petBarrier = null;
                 ReleasePetInteractionCurrencySync();
                 callback(result.Ok, result.Error, result.Reply);
@@ -307,22 +320,40 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> PetBarrierAttemptIE(string function, Dictionary<string, object?> parameters,
         Action<(bool, string, JsonObject?)> report)
     {
-        // The barrier's own flag holds new actions; the flush goes out all the same.
-        b_petBarrierInFlight = false;
-        double deadline = Clock.RealTime + PetCollectionRequestTimeoutSeconds;
-        for (int flush = 0; flush < 2; flush++)
+        string canID = function == "RevealPet" ? parameters.GetValueOrDefault("rc_canInstanceId") as string ?? "" : "";
+        if (!b_petBarrierRequestPending)
         {
-            (bool Ok, string Error)? flushed = null;
-            Server_FlushPetCollection((ok, error) => flushed = (ok, error));
-            yield return Wait.Until(() => flushed is not null, Math.Max(0, deadline - Clock.RealTime));
-            if (flushed is not { Ok: true })
+            // The barrier's flag holds new actions, and only the queueing of batches: the flush goes out all the same, so
+            // that the barrier lands on the state that the player sees.
+            double deadline = Clock.RealTime + PetCollectionRequestTimeoutSeconds;
+            for (int flush = 0; flush < 2; flush++)
             {
-                report((false, flushed?.Error ?? LG.St("L_loc_server_timeout"), null));
-                yield break;
+                (bool Ok, string Error)? flushed = null;
+                Server_FlushPetCollection((ok, error) => flushed = (ok, error));
+                yield return Wait.Until(() => flushed is not null, Math.Max(0, deadline - Clock.RealTime));
+                if (flushed is not { Ok: true })
+                {
+                    report((false, flushed?.Error ?? LG.St("L_loc_server_timeout"), null));
+                    yield break;
+                }
+                if (!PetCollectionProgress.HasPendingOperations && PetCollectionProgress.GetOutstandingSyncRequest() is null) break;
             }
-            if (!PetCollectionProgress.HasPendingOperations && PetCollectionProgress.GetOutstandingSyncRequest() is null) break;
+
+            if (canID != "")
+            {
+                string invalid = RevealRefusal(canID);
+                if (invalid == PetErrors.NotReady && NearlyHatched(canID) is { } wait)
+                {
+                    yield return Wait.RealSeconds(wait);
+                    invalid = RevealRefusal(canID);
+                }
+                if (invalid != "")
+                {
+                    report((false, invalid, null));
+                    yield break;
+                }
+            }
         }
-        b_petBarrierInFlight = true;
 
         bool turn = false;
         yield return Wait.For(AcquirePetCurrencyTurnIE(held => turn = held));
@@ -331,12 +362,46 @@ public sealed partial class PlayFabManager
             report((false, "pet_currency_turn_pending", null));
             yield break;
         }
-        int version = ++petMutationVersion;
-        (bool, string, JsonObject?)? outcome = null;
-        ExecutePetFunction(function, parameters, 0, null, version, (ok, error, reply) => outcome = (ok, error, reply));
-        yield return Wait.Until(() => outcome is not null, PetCollectionRequestTimeoutSeconds);
-        if (outcome is null) petMutationVersion++;
+        b_petBarrierRequestPending = true;
+        (bool Ok, string Error, JsonObject? Reply)? outcome = null;
+        for (int send = 0; send < 2; send++)
+        {
+            int version = ++petMutationVersion;
+            outcome = null;
+            ExecutePetFunction(function, parameters, 0, null, version, (ok, error, reply) => outcome = (ok, error, reply));
+            yield return Wait.Until(() => outcome is not null, PetCollectionRequestTimeoutSeconds);
+            if (outcome is null) petMutationVersion++;
+
+            // The server's clock ran a little behind the egg's: once, the egg is waited for and asked again.
+            if (send > 0 || canID == "" || outcome is not { Ok: false, Error: PetErrors.NotReady } early || !early.Reply.Has("state")
+                || NearlyHatched(canID) is not { } wait)
+                break;
+            yield return Wait.RealSeconds(wait);
+        }
+        if (outcome is { } done && (done.Ok || PetCollectionProgress.IsExplicitSyncRejection(done.Error) || done.Error == PetErrors.NotReady))
+        {
+            b_petBarrierRequestPending = false;
+            ReleasePetInteractionCurrencySync();
+        }
         report(outcome ?? (false, LG.St("L_loc_server_timeout"), null));
+    }
+
+    /// <summary>Why an egg cannot be opened yet: it must sit in an open nest that names it, with a known end, and be ready.</summary>
+    private static string RevealRefusal(string canID)
+    {
+        if (!PetCollectionProgress.TryGetCan(canID, out var can) || can.hatchSlotIndex < 0
+            || can.hatchSlotIndex >= Math.Min(PetCollectionProgress.OpenHatchSlotCount, PetCollectionProgress.HatchSlotCanInstanceIDs.Count)
+            || PetCollectionProgress.HatchSlotCanInstanceIDs[can.hatchSlotIndex] != canID || can.hatchEndUnixSeconds <= 0)
+            return PetErrors.InvalidHatchCan;
+        return PetCollectionProgress.GetCanStatus(can) == PetCanStatus.Ready ? "" : PetErrors.NotReady;
+    }
+
+    /// <summary>The wait, a second past the end, for an egg that hatches within a few seconds; null for one further off.</summary>
+    private static double? NearlyHatched(string canID)
+    {
+        if (!PetCollectionProgress.TryGetCan(canID, out var can) || can.hatchEndUnixSeconds <= 0) return null;
+        double remaining = Math.Max(0, can.hatchEndUnixSeconds - PetCollectionProgress.GetServerClock());
+        return remaining <= PetRevealMaximumClockWaitSeconds ? remaining + 1 : null;
     }
 
     /// <summary>One call, whose reply is used only while it still belongs to the account, session and request.</summary>

@@ -271,6 +271,19 @@ public static class TechTreeProgress
 
     public static void ResetInteractionRevision() => (snapshotRevision, snapshotPlayerID) = (0, "");
 
+    /// <summary>
+    /// Forgets the research of the account that was signed in. Its levels would otherwise show on the next account's
+    /// nodes and lift that hero's stats until the next snapshot came.
+    /// </summary>
+    public static void ResetSession()
+    {
+        state.levels.Clear();
+        state.research = null;
+        (serverUnixSeconds, realtimeAtServerSync, snapshotRevision) = (0, 0, 0);
+        (b_hasServerData, b_provisionalStart) = (false, false);
+        snapshotPlayerID = LastError = "";
+    }
+
     public static void NotifyInteractionChanged()
     {
         Guard.Run(Changed);
@@ -305,11 +318,7 @@ public static class TechTreeProgress
     private static void ResetModifiers()
     {
         Changed = null;
-        state.levels.Clear();
-        state.research = null;
         modifiers = null;
-        (serverUnixSeconds, realtimeAtServerSync, snapshotRevision) = (0, 0, 0);
-        (b_hasServerData, b_provisionalStart) = (false, false);
-        snapshotPlayerID = LastError = "";
+        ResetSession();
     }
 }

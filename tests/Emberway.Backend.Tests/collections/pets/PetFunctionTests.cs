@@ -161,7 +161,12 @@ public sealed class PetFunctionTests : BackendTest
         Assert.Equal(1000 - spent, Balance(Potion));
 
         Invoke("AcceleratePersonalTechResearch", new { rc_branchId = "Power", rc_nodeId = 0, rc_operationId = "skip" });
-        Assert.True(Balance(ItemIds.Diamond) < 100);
+        int diamonds = Balance(ItemIds.Diamond);
+        Assert.True(diamonds < 100);
+
+        // Once the time is up, a further skip has nothing to take off and takes no diamond.
+        Invoke("AcceleratePersonalTechResearch", new { rc_branchId = "Power", rc_nodeId = 0, rc_operationId = "skip2" });
+        Assert.Equal(diamonds, Balance(ItemIds.Diamond));
         var done = Invoke("CompletePersonalTechResearch", new { rc_branchId = "Power", rc_nodeId = 0, rc_operationId = "done" });
         Assert.Equal(1, done.Get("state").Get("levels").Get("Power:0").ToInt());
         Assert.Equal(PetErrors.InvalidResearchNode,
