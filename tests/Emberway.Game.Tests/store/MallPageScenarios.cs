@@ -173,6 +173,20 @@ public sealed class MallPageScenarios : GameTest
         Game.Photograph("mall-vip");
     }
 
+    /// <summary>The permanent card's freedom from ads holds from the login on; the store page need not be opened for it.</summary>
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    public void ThePermanentCardSkipsAdsFromTheLoginOn(int line, bool adFree)
+    {
+        Game.Arrange(call => call.Section<StoreState>().vipCards[line] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+
+        Assert.Null(UI_Store.me);
+        Assert.Equal(adFree, ADManager.me!.b_offADIsActive);
+    }
+
     [Fact]
     public void WithoutAPaymentProviderAVipCardIsLeftToTheServerWhichRefusesIt()
     {
