@@ -52,7 +52,18 @@ public sealed partial class LobbyManager
 
     public void RefreshPiggyBankOutShow()
     {
+        var previous = _piggyBankOutData;
         _piggyBankOutData = BuildPiggyBankOutData(Save);
+
+        // The full bank's pack was bought, on whatever path its payment came (its popup may have closed meanwhile, or the
+        // order was delivered at start-up): the server has emptied the bank, and the next one starts empty here too.
+        if (previous is { allIsOver: false, isEnough: true } && _piggyBankOutData.storeLine != previous.storeLine
+            && Save is { } save && Remaining(save, previous.storeLine) < 1 && save.GetUseLocalCount(PiggyUseKey) > 0)
+        {
+            save.RestUseLocalCount(PiggyUseKey);
+            _piggyBankOutData = BuildPiggyBankOutData(save);
+        }
+
         if (!btn_out_piggyBank.IsAlive()) return;
         Offer(btn_out_piggyBank, !_piggyBankOutData.allIsOver, CallMP_PiggyBank);
         if (_piggyBankOutData.allIsOver) return;
@@ -64,7 +75,7 @@ public sealed partial class LobbyManager
     /// <summary>The current piggy bank: the lowest tier that may still be bought, the first of a tie.</summary>
     public static PiggyBankOutData BuildPiggyBankOutData(SaveManager? save)
     {
-        if (save?.ArrDataStoreGiftPack is not { } rows || save.dic_GiftPackLimitStoreLine_Remain is not { } groups)
+        if (save?.ArrDataStoreGiftPack is not { } rows || save.dic_GiftPackLimitStoreLine_Remain is null)
             return PiggyBankOutData.AllOver;
 
         int chosen = -1, chosenTier = int.MaxValue;
@@ -73,7 +84,7 @@ public sealed partial class LobbyManager
             if (rows[line] is not JsonObject row || row["giftPackType"].ToInt(-1) != (int)GfitPackType.linkagePack
                 || !PiggyBankRules.IsPiggyBank(GfitPackType.linkagePack, row["_refreshNeedDay"].ToInt(-1), row["des"].Text()))
                 continue;
-            if (groups.Values.FirstOrDefault(group => group.ContainsKey(line)) is not { } group || group[line] < 1) continue;
+            if (Remaining(save, line) is not >= 1) continue;
             int tier = PiggyBankRules.Tier(row["linkageID"].Text());
             if (tier < chosenTier) (chosen, chosenTier) = (line, tier);
         }
@@ -85,6 +96,10 @@ public sealed partial class LobbyManager
         return new PiggyBankOutData(false, PiggyBankRules.IsFull(victories, target), chosen, filled, target,
             (float)filled / target, FormattableString.Invariant($"{filled}/{target}"), price);
     }
+
+    /// <summary>What is left of a gift pack's purchases, from the first limit that holds its line; null when none does.</summary>
+    private static int? Remaining(SaveManager save, int line) =>
+        save.dic_GiftPackLimitStoreLine_Remain?.Values.FirstOrDefault(group => group.ContainsKey(line)) is { } group ? group[line] : null;
 
     public void BuyPiggyBankCurrentPack() => BuyPiggyBankCurrentPack(() => UI_PiggyBank.b_isOpened);
 

@@ -177,6 +177,7 @@ public sealed partial class PlayFabManager
         save.dic_SeasonLimitStoreLine_Remain = reply.SeasonLimits;
         save.dic_GiftPackLimitStoreLine_Remain = reply.PackLimits;
         save.has_vipCardData = reply.Table["vipCardData"] as JsonObject;
+        Store.Pages.UI_StoreHead.ApplyAdFreeCard(save);
         save.ArrDataStoreGiftPack = reply.GiftPacks;
         save.ArrDataPack = reply.Packs;
         save.PassRewardSchemaVersion = reply.PassRewardSchemaVersion;

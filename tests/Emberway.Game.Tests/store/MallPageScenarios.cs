@@ -18,6 +18,7 @@ using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 using Emberway.Testing;
 
@@ -173,6 +174,20 @@ public sealed class MallPageScenarios : GameTest
         Game.Photograph("mall-vip");
     }
 
+    /// <summary>The permanent card's freedom from ads holds from the login on; the store page need not be opened for it.</summary>
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    public void ThePermanentCardSkipsAdsFromTheLoginOn(int line, bool adFree)
+    {
+        Game.Arrange(call => call.Section<StoreState>().vipCards[line] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        Game.EnterLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+
+        Assert.False(Game.Shows("M_Mall"));
+        Assert.Equal(adFree, ADManager.me!.b_offADIsActive);
+    }
+
     [Fact]
     public void WithoutAPaymentProviderAVipCardIsLeftToTheServerWhichRefusesIt()
     {
@@ -245,6 +260,33 @@ public sealed class MallPageScenarios : GameTest
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
         Game.Photograph("mall-boxes");
+    }
+
+    /// <summary>The lobby's store entry stays lit while a gold or diamond box is left, and goes out with the last claim.</summary>
+    [Fact]
+    public void TheLastBoxClaimedPutsOutTheStoresRedPoint()
+    {
+        Game.Arrange(call =>
+        {
+            var bought = call.Section<StoreState>().bought;
+            foreach (var (box, claims) in new[] { ("ADBox_diamond", 6), ("ADBox_gold", 5) })
+            {
+                bought[box] = new PurchaseCount();
+                bought[box].Add(claims, call.Today, ServerDay.WeekNumber(call.Now));
+            }
+        });
+        Game.EnterLobby();
+        var redPoint = LobbyManager.me!.redPoint_out_mall!;
+        Assert.True(redPoint.Active);
+        OpenStore();
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "AD");
+
+        Game.Tap("box_gold/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => box.State == "countTime");
+        Assert.False(redPoint.Active);
     }
 
     [Fact]

@@ -188,17 +188,18 @@ public sealed class UI_StoreHead : Component
     public bool B_VipCardTimeEnd() => SaveManager.me.OrNull()?.has_vipCardData is not null && EndRemainMinutes() < 0;
 
     /// <summary>Whole minutes from the server's now to the card's end; negative once it has passed.</summary>
-    public int EndRemainMinutes()
+    public int EndRemainMinutes() =>
+        CardData() is { } card && SaveManager.me.OrNull() is { } save ? RemainMinutes(save, card) : 0;
+
+    /// <summary>
+    /// The permanent card frees its owner from rewarded ads as soon as the store's snapshot says it runs, not only once
+    /// the store page has been opened in that session.
+    /// </summary>
+    public static void ApplyAdFreeCard(SaveManager save)
     {
-        if (CardData() is not { } card || SaveManager.me.OrNull() is not { } save) return 0;
-        try
-        {
-            return save.TwoDifferTimeMinutes(save.serverNowTime.Replace('/', '-'), card["endDate"].Text().Replace('/', '-'));
-        }
-        catch (FormatException)
-        {
-            return -1;
-        }
+        if (save.has_vipCardData?[ForeverLine.ToString(Invariant)] is JsonObject card && RemainMinutes(save, card) >= 0
+            && ADManager.me.OrNull() is { } ads)
+            ads.b_offADIsActive = true;
     }
 
     /// <param name="claimPossible">Whether today's reward can still be claimed.</param>
@@ -297,6 +298,18 @@ public sealed class UI_StoreHead : Component
         if (!btn_buy.IsAlive()) return;
         btn_buy.Clicked.Clear();
         btn_buy.Clicked.Add(() => UI_Store.me.OrNull()?.CallWashPop(this, kind ?? typeName));
+    }
+
+    private static int RemainMinutes(SaveManager save, JsonObject card)
+    {
+        try
+        {
+            return save.TwoDifferTimeMinutes(save.serverNowTime.Replace('/', '-'), card["endDate"].Text().Replace('/', '-'));
+        }
+        catch (FormatException)
+        {
+            return -1;
+        }
     }
 
     private JsonObject? CardData() =>

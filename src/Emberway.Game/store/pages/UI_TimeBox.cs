@@ -8,6 +8,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
@@ -180,6 +181,9 @@ public sealed class UI_TimeBox : Component
         _remain = Math.Max(0, _remain - 1);
         save.dic_saveTime_data[s_remainCount] = _remain.ToString(Invariant);
         GetTimeAndRestShow();
+
+        // The store's entry in the lobby lights while a gold or diamond box is left: the last claim puts it out.
+        LobbyManager.me.OrNull()?.RedPoint_Out_Mall();
     }
 
     private void RequestClaim() => PlayFabManager.me.OrNull()?.PlayFab_BuyADBox(myTypeID, reply =>

@@ -8,6 +8,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
@@ -132,5 +133,54 @@ public sealed partial class OfferPopupGallery : GameTest
         Game.Tap("shop_3/btn_buy");
         Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
         Photograph("popbuy", "MP_PopBuy");
+    }
+
+    /// <summary>
+    /// The first-purchase panel once its stage is bought and waits to be claimed, and the piggy bank one win short of full
+    /// and full, in each language and window.
+    /// </summary>
+    [Theory]
+    [InlineData("en-US", Localization.English)]
+    [InlineData("zh-CN", Localization.SimplifiedChinese)]
+    [InlineData("zh-TW", Localization.TraditionalChinese)]
+    [InlineData("ko-KR", Localization.Korean)]
+    public void TheClaimAndThePiggyBankBeforeAndOnceFullSpeakEachLanguage(string locale, string expected)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        EnterWithPiggyWins(49);
+        language = Localization.Language;
+        Assert.Equal(expected, language);
+
+        Game.Tap("btn_out_firstPay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") != UI_StoreExchangeRate.Missing);
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay/btn_purchase/redPoint"));
+        Photograph("firstpay_claim", "MP_FirstPay");
+        Game.Tap("MP_FirstPay/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_FirstPay"));
+
+        Game.Tap("btn_out_piggyBank");
+        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.ShowsText("980/1000"));
+        Photograph("piggybank49", "MP_PiggyBank");
+
+        Game.Quit();
+        EnterWithPiggyWins(50);
+        Game.Tap("btn_out_piggyBank");
+        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") != UI_StoreExchangeRate.Missing);
+        Photograph("piggybank50", "MP_PiggyBank");
+    }
+
+    private void EnterWithPiggyWins(int wins)
+    {
+        Game.Arrange(call =>
+        {
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage) = (2, 20);
+            call.Section<PiggyBankState>().victories = wins;
+        });
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver && Game.Shows("btn_out_piggyBank") && Game.Shows("btn_out_firstPay"));
     }
 }

@@ -67,4 +67,23 @@ public sealed class PiggyBankScenarios : GameTest
         // The next tier needs three thousand, and the server will not sell it before.
         Assert.Equal(3000, Lobby.GetPiggyBankOutData().needDiamond);
     }
+
+    /// <summary>A bank paid for after its popup closed is emptied all the same, as the server empties it.</summary>
+    [Fact]
+    public void ABankPaidForAfterItsPopupClosedStartsTheNextOneEmpty()
+    {
+        EnterWith(50);
+        Game.Tap("btn_out_piggyBank");
+        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$ 4.99");
+        Game.Tap("btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Lobby.CloseMP_PiggyBank();
+        Game.WaitUntil(() => !UI_PiggyBank.b_isOpened);
+        Game.Tap("btn_pay");
+
+        Game.WaitUntil(() => Lobby.GetPiggyBankOutData().needDiamond == 3000);
+        Assert.Equal(0, Game.OnServer(call => call.Section<PiggyBankState>().victories));
+        Assert.Equal((0, "0"), (SaveManager.me!.GetUseLocalCount(PiggyBankRules.VictoryCounter), Game.TextOf("tx_nowDiamond")));
+        Assert.False(Lobby.redPoint_out_piggyBank!.Active);
+    }
 }
