@@ -15,6 +15,7 @@ using Emberway.Game.Battle.Hero;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.Tweens;
@@ -31,6 +32,7 @@ using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
+using Emberway.Rules.Data.Tables;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
@@ -692,6 +694,62 @@ public sealed class PetScenarios : GameTest
         var body = hero.Node.FindBelow("model")!.GetAllBelow<SkeletonVisual>(includeInactive: true);
         Assert.True(Pet(0)!.Order < body.Min(part => part.Order), "the high anchor flies behind her");
         Assert.All([Pet(1)!, Pet(2)!], pet => Assert.True(pet.Order > body.Max(part => part.Order), "a low anchor flies in front"));
+
+        // The side follows the anchor from frame to frame, not only as it was when the pet appeared.
+        var high = hero.Node.FindBelow("petPoint0")!;
+        high.LocalPosition = high.LocalPosition with { Y = MainRole.PetSortingSplitLocalY - 0.1f };
+        Game.Step();
+        Assert.True(Pet(0)!.Order > body.Max(part => part.Order), "lowered, the anchor's pet flies in front");
+    }
+
+    [Fact]
+    public void APetWhoseLoopIsMissingIsTriedAgainEveryFiveSecondsThreeTimesInAllForOneName()
+    {
+        Game.Arrange(call =>
+        {
+            var pets = new PetCollectionState();
+            pets.pets["pet_0"] = new PetRecord { petID = 1 };
+            pets.equipped[0] = "pet_0";
+            call.Section<PetAccount>().state = pets;
+        });
+        Enter();
+        var hero = Game.WaitFor<MainRole>();
+        bool Flies() => hero.Node.FindBelow("petPoint0")!.Children.Any(child => child.Get<SkeletonVisual>() is not null);
+        Game.WaitUntil(Flies, 30);
+        var tables = SaveManager.me!.dataPetDefinition!;
+        // The tables with the worn kind drawn by another template.
+        void Draw(string template)
+        {
+            var rows = tables.Table.Rows.Select(row => row.petID == 1 ? row with { templateName = template } : row).ToArray();
+            SaveManager.me!.dataPetDefinition = new PetDefinitionDataClassObject { Table = { Rows = rows } };
+        }
+        int Reports() => Game.LogLines.Count(line => line.Contains("prefab=no_such_pet", StringComparison.Ordinal));
+
+        // Its loop turns up before the second try: the pet appears at that try, five seconds after the first.
+        Draw("no_such_pet");
+        PetCollectionProgress.NotifyChanged();
+        Game.Step(2);
+        Assert.False(Flies());
+        Assert.Equal(1, Reports());
+        Game.Run(3);
+        SaveManager.me!.dataPetDefinition = tables;
+        Game.Run(1.5);
+        Assert.False(Flies());
+        Game.Run(1);
+        Assert.True(Flies());
+
+        // Missing through three tries, five and ten seconds after the first, the slot gives up on that name: reported once.
+        Draw("no_such_pet");
+        PetCollectionProgress.NotifyChanged();
+        Game.Run(11);
+        SaveManager.me!.dataPetDefinition = tables;
+        Game.Run(6);
+        Assert.False(Flies());
+        Assert.Equal(2, Reports());
+        // Another name starts afresh.
+        PetCollectionProgress.NotifyChanged();
+        Game.Step(2);
+        Assert.True(Flies());
     }
 
     [Fact]
