@@ -249,6 +249,28 @@ public sealed class CollectionDetailScenarios : GameTest
         }
     }
 
+    [Theory]
+    [InlineData("tab_skills", "SkillsTab/SummonBar", "skill_1")]
+    [InlineData("tab_pets", "PetsTab/CaptureBar", "")]
+    [InlineData("tab_tech", "TechTab/Research", "Layer_0/Node0")]
+    public void AnOpenCardSpeaksANewLanguageAtOnce(string tab, string shown, string widget)
+    {
+        Enter(owned: (EmberBolt, 2, 1), captureItems: 100, diamonds: 100, chapter: 3);
+        string pet = RevealAPet();
+        OpenTab(tab, shown);
+        Game.Tap(widget == "" ? pet : widget);
+        Game.WaitUntil(() => Game.Shows(Popup + "btn_close"));
+        string[] Texts() => [Text("Title"), Text("tx_qualityAndName"), Text("tx_description"), Text("btn_upgrade/Label")];
+        var english = Texts();
+
+        LG.SetLanguage(Localization.Korean);
+        Localization.Refresh();
+        Game.Step();
+        var korean = Texts();
+        Assert.All(korean.Zip(english), pair => Assert.NotEqual(pair.Second, pair.First));
+        Assert.All(korean, text => Assert.Matches(@"\p{IsHangulSyllables}", text));
+    }
+
     [Fact]
     public void APetsCardFeedsItThroughItsUpgradeButtonAndComesBackAfterwards()
     {
