@@ -292,10 +292,10 @@ public sealed class CollectionDetailScenarios : GameTest
         Assert.True(TechTreeProgress.HasActiveResearch && Game.Shows(Popup + "btn_upgrade"));
 
         Game.Tap(Popup + "btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
         Assert.False(Game.Shows("MP_CollectionDetail"));
         Game.Tap("MP_PetUpgrade/" + food[0].CanInstanceID);
-        Game.Tap("MP_PetUpgrade/btn_confirm");
+        Game.Tap("MP_PetUpgrade/btn_upgrade");
         Game.WaitUntil(() => Game.Shows(Popup + "btn_upgrade"));
         var fed = PetCollectionProgress.OwnedPets[pet];
         Assert.True(fed.level > 1 || fed.experience > 0);

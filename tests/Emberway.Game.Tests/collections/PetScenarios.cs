@@ -191,14 +191,14 @@ public sealed class PetScenarios : GameTest
         string pet = PetCollectionProgress.EquippedPetInstanceIDs[0];
         string food = PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key;
         Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
         Assert.False(Game.Shows("MP_CollectionDetail"));
         Assert.False(Game.Shows("MP_PetUpgrade/" + pet));
         Game.Tap("MP_PetUpgrade/" + food);
         Game.Run(0.5);
-        Assert.Contains("+", Game.TextOf("MP_PetUpgrade/tx_preview"));
+        Assert.False(Game.TextOf("MP_PetUpgrade/slider_experience/Label").StartsWith("0/", StringComparison.Ordinal));
         Game.Photograph("pets_feeding");
-        Game.Tap("MP_PetUpgrade/btn_confirm");
+        Game.Tap("MP_PetUpgrade/btn_upgrade");
         Assert.False(PetCollectionProgress.TryGetCan(food, out _));
         Assert.True(PetCollectionProgress.OwnedPets[pet].experience > 0 || PetCollectionProgress.OwnedPets[pet].level > 1);
         Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
@@ -325,7 +325,7 @@ public sealed class PetScenarios : GameTest
         Game.Tap(pets[0]);
         Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
         Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
 
         string[] eggs = [.. PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0)
             .OrderBy(pair => pair.Value.quality).ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key)];
@@ -343,20 +343,37 @@ public sealed class PetScenarios : GameTest
         Game.Tap(pet);
         Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
         Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
         Game.Run(0.5);
         string[] eggs = [.. PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0).Select(pair => pair.Key)];
         Assert.True(PetCollectionProgress.TryPreviewUpgrade(pet, [], eggs, out var preview, out string error), error);
         Assert.True(preview.ResultLevel > 1);
-        string Bar() => Game.TextOf("MP_PetUpgrade/bar_experience/Label");
+        var panel = Game.WaitFor<UI_PetUpgrade>();
+        string Level() => Game.TextOf("MP_PetUpgrade/tx_levelPreview");
+        string Experience() => Game.TextOf("MP_PetUpgrade/slider_experience/Label");
+        // Each frame's level as the bar shows it, until the bar has stood still for a while.
+        List<int> Run(int from)
+        {
+            var seen = new List<int> { from };
+            for (int frame = 0; frame < 60; frame++, Game.Step())
+                if (seen[^1] != panel.DisplayedPreview.Level) seen.Add(panel.DisplayedPreview.Level);
+            return seen;
+        }
 
+        // Forward the bar climbs one level at a time, a full bar in 0.18 s, to the level and experience of the preview.
         foreach (string egg in eggs) Game.Tap("MP_PetUpgrade/" + egg);
-        Assert.NotEqual($"Lv.{preview.ResultLevel}", Bar());
-        Game.Run(0.18 * preview.ResultLevel);
-        Assert.Equal($"Lv.{preview.ResultLevel}", Bar());
+        Assert.NotEqual(preview.ResultLevel, panel.DisplayedPreview.Level);
+        var climbed = Run(1);
+        Assert.Equal(Enumerable.Range(1, preview.ResultLevel), climbed);
+        Assert.Equal($"Lv.1<color=#77D976> +{preview.ResultLevel - 1}</color>", Level());
+        Assert.StartsWith($"{preview.ResultExperience}/", Experience(), StringComparison.Ordinal);
+        Assert.Equal((preview.ResultLevel, preview.ResultExperience), panel.DisplayedPreview);
+
+        // Put back, it drains level after level down to the pet's own.
         foreach (string egg in eggs) Game.Tap("MP_PetUpgrade/" + egg);
-        Game.Run(0.18 * preview.ResultLevel);
-        Assert.Equal("Lv.1", Bar());
+        Assert.Equal(Enumerable.Range(1, preview.ResultLevel).Reverse(), Run(preview.ResultLevel));
+        Assert.Equal(("Lv.1", (1, 0)), (Level(), panel.DisplayedPreview));
+        Assert.StartsWith("0/", Experience(), StringComparison.Ordinal);
         Assert.Equal(1, PetCollectionProgress.OwnedPets[pet].level);
     }
 
@@ -584,7 +601,7 @@ public sealed class PetScenarios : GameTest
             Game.Tap(pet);
             Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
             Game.Tap("MP_CollectionDetail/btn_upgrade");
-            Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+            Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
             Game.Tap("MP_PetUpgrade/" + PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key);
             Game.Run(1);
             AssertFits<UI_PetUpgrade>();
