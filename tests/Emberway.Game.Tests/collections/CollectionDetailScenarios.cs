@@ -53,6 +53,7 @@ public sealed class CollectionDetailScenarios : GameTest
         Assert.Equal(frames.Count, frames.Distinct().Count());
         Assert.True(SkillCollectionCatalog.TryGetSkill(EmberBolt, out var bolt));
         Assert.Same(frames[bolt.quality], Detail.im_quality!.Sprite);
+        Assert.Same(frames[bolt.quality], Game.Find("skill_1/im_quality").Require<Image>().Sprite);
 
         Game.Tap(Popup + "btn_upgrade");
         // The level-up burst sits on the card's middle, not on the corner that anchors it.
@@ -74,6 +75,7 @@ public sealed class CollectionDetailScenarios : GameTest
         Game.Tap(Popup + "btn_equip");
         Game.WaitUntil(() => !Game.Shows("MP_CollectionDetail"));
         Assert.Equal([EmberBolt, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
+        Assert.Same(frames[bolt.quality], Game.Find("SkillsTab/EquipSlots/Slot0/im_quality").Require<Image>().Sprite);
         Game.Tap("SkillsTab/EquipSlots/Slot0");
         Game.WaitUntil(() => Game.Shows(Popup + "btn_equip"));
         Assert.Equal(LG.St("L_loc_unequip"), Text("btn_equip/Label"), ignoreCase: true);
