@@ -286,6 +286,7 @@ public sealed class CollectionDetailScenarios : GameTest
         Assert.Contains("0/", Text("slider_progress/Label"), StringComparison.Ordinal);
         Assert.True(PetCollectionCatalog.TryGetPet(PetCollectionProgress.OwnedPets[pet].petID, out var kind));
         Assert.Same(UIManager.GetCollectionCardFrame(kind.quality), Detail.im_quality!.Sprite);
+        Assert.Same(UIManager.GetCollectionCardFrame(kind.quality), Game.Find(pet + "/im_quality").Require<Image>().Sprite);
 
         // A change elsewhere on the page, such as a research that starts, redraws the tab but leaves the card open.
         var research = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
