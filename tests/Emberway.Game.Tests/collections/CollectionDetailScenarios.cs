@@ -53,6 +53,7 @@ public sealed class CollectionDetailScenarios : GameTest
         Assert.Equal(frames.Count, frames.Distinct().Count());
         Assert.True(SkillCollectionCatalog.TryGetSkill(EmberBolt, out var bolt));
         Assert.Same(frames[bolt.quality], Detail.im_quality!.Sprite);
+        Assert.Same(frames[bolt.quality], Game.Find("skill_1/im_quality").Require<Image>().Sprite);
 
         Game.Tap(Popup + "btn_upgrade");
         // The level-up burst sits on the card's middle, not on the corner that anchors it.
@@ -74,6 +75,7 @@ public sealed class CollectionDetailScenarios : GameTest
         Game.Tap(Popup + "btn_equip");
         Game.WaitUntil(() => !Game.Shows("MP_CollectionDetail"));
         Assert.Equal([EmberBolt, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
+        Assert.Same(frames[bolt.quality], Game.Find("SkillsTab/EquipSlots/Slot0/im_quality").Require<Image>().Sprite);
         Game.Tap("SkillsTab/EquipSlots/Slot0");
         Game.WaitUntil(() => Game.Shows(Popup + "btn_equip"));
         Assert.Equal(LG.St("L_loc_unequip"), Text("btn_equip/Label"), ignoreCase: true);
@@ -249,6 +251,28 @@ public sealed class CollectionDetailScenarios : GameTest
         }
     }
 
+    [Theory]
+    [InlineData("tab_skills", "SkillsTab/SummonBar", "skill_1")]
+    [InlineData("tab_pets", "PetsTab/CaptureBar", "")]
+    [InlineData("tab_tech", "TechTab/Research", "Layer_0/Node0")]
+    public void AnOpenCardSpeaksANewLanguageAtOnce(string tab, string shown, string widget)
+    {
+        Enter(owned: (EmberBolt, 2, 1), captureItems: 100, diamonds: 100, chapter: 3);
+        string pet = RevealAPet();
+        OpenTab(tab, shown);
+        Game.Tap(widget == "" ? pet : widget);
+        Game.WaitUntil(() => Game.Shows(Popup + "btn_close"));
+        string[] Texts() => [Text("Title"), Text("tx_qualityAndName"), Text("tx_description"), Text("btn_upgrade/Label")];
+        var english = Texts();
+
+        LG.SetLanguage(Localization.Korean);
+        Localization.Refresh();
+        Game.Step();
+        var korean = Texts();
+        Assert.All(korean.Zip(english), pair => Assert.NotEqual(pair.Second, pair.First));
+        Assert.All(korean, text => Assert.Matches(@"\p{IsHangulSyllables}", text));
+    }
+
     [Fact]
     public void APetsCardFeedsItThroughItsUpgradeButtonAndComesBackAfterwards()
     {
@@ -262,6 +286,7 @@ public sealed class CollectionDetailScenarios : GameTest
         Assert.Contains("0/", Text("slider_progress/Label"), StringComparison.Ordinal);
         Assert.True(PetCollectionCatalog.TryGetPet(PetCollectionProgress.OwnedPets[pet].petID, out var kind));
         Assert.Same(UIManager.GetCollectionCardFrame(kind.quality), Detail.im_quality!.Sprite);
+        Assert.Same(UIManager.GetCollectionCardFrame(kind.quality), Game.Find(pet + "/im_quality").Require<Image>().Sprite);
 
         // A change elsewhere on the page, such as a research that starts, redraws the tab but leaves the card open.
         var research = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
@@ -270,10 +295,10 @@ public sealed class CollectionDetailScenarios : GameTest
         Assert.True(TechTreeProgress.HasActiveResearch && Game.Shows(Popup + "btn_upgrade"));
 
         Game.Tap(Popup + "btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
         Assert.False(Game.Shows("MP_CollectionDetail"));
         Game.Tap("MP_PetUpgrade/" + food[0].CanInstanceID);
-        Game.Tap("MP_PetUpgrade/btn_confirm");
+        Game.Tap("MP_PetUpgrade/btn_upgrade");
         Game.WaitUntil(() => Game.Shows(Popup + "btn_upgrade"));
         var fed = PetCollectionProgress.OwnedPets[pet];
         Assert.True(fed.level > 1 || fed.experience > 0);

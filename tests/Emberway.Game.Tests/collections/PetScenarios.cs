@@ -15,6 +15,7 @@ using Emberway.Game.Battle.Hero;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.Tweens;
@@ -31,6 +32,7 @@ using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
+using Emberway.Rules.Data.Tables;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
@@ -189,14 +191,14 @@ public sealed class PetScenarios : GameTest
         string pet = PetCollectionProgress.EquippedPetInstanceIDs[0];
         string food = PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key;
         Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
         Assert.False(Game.Shows("MP_CollectionDetail"));
         Assert.False(Game.Shows("MP_PetUpgrade/" + pet));
         Game.Tap("MP_PetUpgrade/" + food);
         Game.Run(0.5);
-        Assert.Contains("+", Game.TextOf("MP_PetUpgrade/tx_preview"));
+        Assert.False(Game.TextOf("MP_PetUpgrade/slider_experience/Label").StartsWith("0/", StringComparison.Ordinal));
         Game.Photograph("pets_feeding");
-        Game.Tap("MP_PetUpgrade/btn_confirm");
+        Game.Tap("MP_PetUpgrade/btn_upgrade");
         Assert.False(PetCollectionProgress.TryGetCan(food, out _));
         Assert.True(PetCollectionProgress.OwnedPets[pet].experience > 0 || PetCollectionProgress.OwnedPets[pet].level > 1);
         Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
@@ -385,7 +387,7 @@ public sealed class PetScenarios : GameTest
         Game.Tap(pets[0]);
         Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
         Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
 
         string[] eggs = [.. PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0)
             .OrderBy(pair => pair.Value.quality).ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key)];
@@ -403,20 +405,37 @@ public sealed class PetScenarios : GameTest
         Game.Tap(pet);
         Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
         Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
         Game.Run(0.5);
         string[] eggs = [.. PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0).Select(pair => pair.Key)];
         Assert.True(PetCollectionProgress.TryPreviewUpgrade(pet, [], eggs, out var preview, out string error), error);
         Assert.True(preview.ResultLevel > 1);
-        string Bar() => Game.TextOf("MP_PetUpgrade/bar_experience/Label");
+        var panel = Game.WaitFor<UI_PetUpgrade>();
+        string Level() => Game.TextOf("MP_PetUpgrade/tx_levelPreview");
+        string Experience() => Game.TextOf("MP_PetUpgrade/slider_experience/Label");
+        // Each frame's level as the bar shows it, until the bar has stood still for a while.
+        List<int> Run(int from)
+        {
+            var seen = new List<int> { from };
+            for (int frame = 0; frame < 60; frame++, Game.Step())
+                if (seen[^1] != panel.DisplayedPreview.Level) seen.Add(panel.DisplayedPreview.Level);
+            return seen;
+        }
 
+        // Forward the bar climbs one level at a time, a full bar in 0.18 s, to the level and experience of the preview.
         foreach (string egg in eggs) Game.Tap("MP_PetUpgrade/" + egg);
-        Assert.NotEqual($"Lv.{preview.ResultLevel}", Bar());
-        Game.Run(0.18 * preview.ResultLevel);
-        Assert.Equal($"Lv.{preview.ResultLevel}", Bar());
+        Assert.NotEqual(preview.ResultLevel, panel.DisplayedPreview.Level);
+        var climbed = Run(1);
+        Assert.Equal(Enumerable.Range(1, preview.ResultLevel), climbed);
+        Assert.Equal($"Lv.1<color=#77D976> +{preview.ResultLevel - 1}</color>", Level());
+        Assert.StartsWith($"{preview.ResultExperience}/", Experience(), StringComparison.Ordinal);
+        Assert.Equal((preview.ResultLevel, preview.ResultExperience), panel.DisplayedPreview);
+
+        // Put back, it drains level after level down to the pet's own.
         foreach (string egg in eggs) Game.Tap("MP_PetUpgrade/" + egg);
-        Game.Run(0.18 * preview.ResultLevel);
-        Assert.Equal("Lv.1", Bar());
+        Assert.Equal(Enumerable.Range(1, preview.ResultLevel).Reverse(), Run(preview.ResultLevel));
+        Assert.Equal(("Lv.1", (1, 0)), (Level(), panel.DisplayedPreview));
+        Assert.StartsWith("0/", Experience(), StringComparison.Ordinal);
         Assert.Equal(1, PetCollectionProgress.OwnedPets[pet].level);
     }
 
@@ -644,7 +663,7 @@ public sealed class PetScenarios : GameTest
             Game.Tap(pet);
             Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
             Game.Tap("MP_CollectionDetail/btn_upgrade");
-            Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_confirm"));
+            Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
             Game.Tap("MP_PetUpgrade/" + PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key);
             Game.Run(1);
             AssertFits<UI_PetUpgrade>();
@@ -774,6 +793,62 @@ public sealed class PetScenarios : GameTest
         var body = hero.Node.FindBelow("model")!.GetAllBelow<SkeletonVisual>(includeInactive: true);
         Assert.True(Pet(0)!.Order < body.Min(part => part.Order), "the high anchor flies behind her");
         Assert.All([Pet(1)!, Pet(2)!], pet => Assert.True(pet.Order > body.Max(part => part.Order), "a low anchor flies in front"));
+
+        // The side follows the anchor from frame to frame, not only as it was when the pet appeared.
+        var high = hero.Node.FindBelow("petPoint0")!;
+        high.LocalPosition = high.LocalPosition with { Y = MainRole.PetSortingSplitLocalY - 0.1f };
+        Game.Step();
+        Assert.True(Pet(0)!.Order > body.Max(part => part.Order), "lowered, the anchor's pet flies in front");
+    }
+
+    [Fact]
+    public void APetWhoseLoopIsMissingIsTriedAgainEveryFiveSecondsThreeTimesInAllForOneName()
+    {
+        Game.Arrange(call =>
+        {
+            var pets = new PetCollectionState();
+            pets.pets["pet_0"] = new PetRecord { petID = 1 };
+            pets.equipped[0] = "pet_0";
+            call.Section<PetAccount>().state = pets;
+        });
+        Enter();
+        var hero = Game.WaitFor<MainRole>();
+        bool Flies() => hero.Node.FindBelow("petPoint0")!.Children.Any(child => child.Get<SkeletonVisual>() is not null);
+        Game.WaitUntil(Flies, 30);
+        var tables = SaveManager.me!.dataPetDefinition!;
+        // The tables with the worn kind drawn by another template.
+        void Draw(string template)
+        {
+            var rows = tables.Table.Rows.Select(row => row.petID == 1 ? row with { templateName = template } : row).ToArray();
+            SaveManager.me!.dataPetDefinition = new PetDefinitionDataClassObject { Table = { Rows = rows } };
+        }
+        int Reports() => Game.LogLines.Count(line => line.Contains("prefab=no_such_pet", StringComparison.Ordinal));
+
+        // Its loop turns up before the second try: the pet appears at that try, five seconds after the first.
+        Draw("no_such_pet");
+        PetCollectionProgress.NotifyChanged();
+        Game.Step(2);
+        Assert.False(Flies());
+        Assert.Equal(1, Reports());
+        Game.Run(3);
+        SaveManager.me!.dataPetDefinition = tables;
+        Game.Run(1.5);
+        Assert.False(Flies());
+        Game.Run(1);
+        Assert.True(Flies());
+
+        // Missing through three tries, five and ten seconds after the first, the slot gives up on that name: reported once.
+        Draw("no_such_pet");
+        PetCollectionProgress.NotifyChanged();
+        Game.Run(11);
+        SaveManager.me!.dataPetDefinition = tables;
+        Game.Run(6);
+        Assert.False(Flies());
+        Assert.Equal(2, Reports());
+        // Another name starts afresh.
+        PetCollectionProgress.NotifyChanged();
+        Game.Step(2);
+        Assert.True(Flies());
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using System.Text;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -202,7 +203,23 @@ public sealed class UI_CollectionDetail : Component
         if (data.GetLatestData?.Invoke() is { } fresh) ApplyData(fresh);
     }
 
-    protected override void OnDisable() => Forget();
+    protected override void OnEnable() => Localization.Changed += Retranslate;
+
+    protected override void OnDisable()
+    {
+        Localization.Changed -= Retranslate;
+        Forget();
+    }
+
+    /// <summary>
+    /// Every text of the model was written in the language of its day: a new language needs a model built afresh. A model
+    /// that cannot rebuild itself is drawn again, so that at least the popup's own labels follow.
+    /// </summary>
+    private void Retranslate()
+    {
+        if (viewData is not { } data || UIManager.IsClosed(Node)) return;
+        ApplyData(data.GetLatestData?.Invoke() ?? data);
+    }
 
     private void Close()
     {

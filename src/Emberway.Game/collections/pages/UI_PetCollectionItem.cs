@@ -1,12 +1,15 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Effects;
+using Emberway.Game.Presentation.Manager;
 
 /// <summary>
 /// One egg or pet in a grid: its quality's frame, its picture, its level, and whether it is worn or chosen. The pet
@@ -21,6 +24,7 @@ public sealed class UI_PetCollectionItem : Component
 
     private Action<string, bool>? action_onSelected;
     private bool b_bound;
+    private Sprite? sp_defaultQuality;
 
     public string instanceID { get; private set; } = "";
 
@@ -45,6 +49,9 @@ public sealed class UI_PetCollectionItem : Component
 
     private void Bind(string id, bool isCan, Action<string, bool> onSelected)
     {
+        // An effect belongs to what the item showed: an item that now shows another lets it go.
+        if (!string.Equals(id, instanceID, StringComparison.Ordinal) || isCan != b_isCan)
+            UIEffectManager.ReleaseCollectionIconEffect(im_quality?.Node);
         (instanceID, b_isCan, action_onSelected) = (id, isCan, onSelected);
         if (id != "") Node.Name = id;
         if (b_bound || btn_select is null) return;
@@ -54,7 +61,13 @@ public sealed class UI_PetCollectionItem : Component
 
     private void Show(int quality, Sprite? icon, string level, bool equipped, bool selected)
     {
-        im_quality?.Color = PetCollectionDisplayUtility.GetQualityColor(quality);
+        // The frame of the quality; without one, the plain card tinted by it.
+        if (im_quality is not null)
+        {
+            var frame = UIManager.GetSkillQualityBackgroundSprite(quality);
+            (im_quality.Sprite, im_quality.Color) = frame is null
+                ? (sp_defaultQuality ?? im_quality.Sprite, PetCollectionDisplayUtility.GetQualityColor(quality)) : (frame, Color.White);
+        }
         if (im_icon is not null)
         {
             im_icon.Sprite = icon;
@@ -64,6 +77,10 @@ public sealed class UI_PetCollectionItem : Component
         obj_equipped?.SetActive(equipped);
         obj_selected?.SetActive(selected);
     }
+
+    protected override void OnCreate() => sp_defaultQuality = im_quality?.Sprite;
+
+    protected override void OnDisable() => UIEffectManager.ReleaseCollectionIconEffect(im_quality?.Node);
 
     private void OnSelected()
     {

@@ -171,7 +171,8 @@ public sealed partial class UI_PetPage : Component
             string id = PetCollectionProgress.EquippedPetInstanceIDs[slot];
             bool worn = slot < open && PetCollectionProgress.TryGetPet(id, out var pet);
             if (slot >= open) widget.ShowLocked(LG.Fill("L_loc_stage_short", opens[slot].Chapter, opens[slot].Stage));
-            else if (PetCollectionProgress.TryGetPet(id, out pet)) widget.ShowItem(PetIcon(pet.petID), QualityColor(pet.petID), $"Lv.{pet.level}");
+            else if (PetCollectionProgress.TryGetPet(id, out pet)) widget.ShowItem(PetIcon(pet.petID), QualityColor(pet.petID), $"Lv.{pet.level}",
+                UIManager.GetSkillQualityBackgroundSprite(Quality(pet.petID)));
             else widget.ShowEmpty();
             widget.SetReplacementMode(IsReplacing && worn);
             int index = slot;

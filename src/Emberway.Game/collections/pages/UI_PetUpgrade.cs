@@ -1,136 +1,313 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Collections.Pets;
 
 /// <summary>
 /// "MP_PetUpgrade": feeding a pet. The eggs outside the nests and the pets that are neither worn nor locked are offered;
-/// each one chosen previews the level and statistics that the pet would reach, and the bar runs there a level every 0.18 s,
-/// and back when a choice is undone. Confirming spends them and goes back to the pet's card.
+/// each one chosen previews the level and statistics that the pet would reach, and the bar runs there, a full bar in
+/// 0.18 s, and back when a choice is undone. Feeding spends them and goes back to the pet's card.
 /// </summary>
 public sealed class UI_PetUpgrade : Component
 {
     public const string PanelName = "MP_PetUpgrade";
-    private const float SecondsPerLevel = 0.18f;
 
-    public Image? im_icon;
-    public Label? tx_name, tx_stats, tx_preview, tx_barLevel;
-    public Slider? bar_experience;
-    public Node? ts_gridContent, ts_cellTemplate;
+    /// <summary>The seconds in which the bar runs across its whole width.</summary>
+    public const float FullExperienceBarDurationSeconds = 0.18f;
 
-    private readonly List<UI_PetCollectionItem> list_items = [];
-    private readonly List<string> list_cellIDs = [], list_materialPets = [], list_materialCans = [];
-    private string petID = "";
-    private Action? onDone;
-    private float shownLevel, targetLevel;
+    public const string UpgradeColorHex = "77D976";
 
-    public void InitMe(string pet, Action? done)
+    /// <summary>The sound of an upgrade among the interface sounds.</summary>
+    private const int UpgradeSound = 4;
+
+    public Button? btn_close, btn_upgrade;
+    public Image? im_targetIcon, im_targetQuality;
+    public Label? tx_targetStats, tx_levelPreview, tx_experiencePreview;
+    public Slider? slider_experience;
+    public Node? ts_materialContent, pf_materialItem;
+
+    private readonly List<UI_PetCollectionItem> list_itemViews = [];
+    private readonly List<string> list_materialPetIDs = [], list_materialCanIDs = [], list_shownIDs = [];
+    private readonly HashSet<string> set_selectedPetIDs = new(StringComparer.Ordinal), set_selectedCanIDs = new(StringComparer.Ordinal);
+    private string targetPetInstanceID = "";
+    private Action? action_onCompleted;
+    private Routine? co_experiencePreview;
+    private int displayedPreviewLevel, displayedPreviewExperience;
+    private bool b_previewDisplayInitialized, b_materialPoolReady;
+
+    /// <summary>The level and experience that the bar shows right now, mid-run included.</summary>
+    public (int Level, int Experience) DisplayedPreview => (displayedPreviewLevel, displayedPreviewExperience);
+
+    public void InitMe(string petInstanceID, Action? completed)
     {
-        (petID, onDone) = (pet, done);
-        list_materialPets.Clear();
-        list_materialCans.Clear();
-        if (PetCollectionProgress.TryGetPet(pet, out var shown)) shownLevel = LevelPoint(shown.petID, shown.level, shown.experience);
-        Refresh();
+        StopRoutine(ref co_experiencePreview);
+        (targetPetInstanceID, action_onCompleted) = (petInstanceID ?? "", completed);
+        set_selectedPetIDs.Clear();
+        set_selectedCanIDs.Clear();
+        (displayedPreviewLevel, displayedPreviewExperience, b_previewDisplayInitialized) = (0, 0, false);
+        slider_experience?.Interactable = false;
+        Bind(btn_close, BtnClose);
+        Bind(btn_upgrade, BtnUpgrade);
+        Refresh(animate: false);
     }
 
-    public void Confirm()
+    public void Refresh(bool animate)
     {
-        if (!PetCollectionProgress.TryConsumeUpgradeMaterials(petID, list_materialPets, list_materialCans, out string error))
+        b_materialPoolReady = false;
+        if (!PetCollectionProgress.TryGetPet(targetPetInstanceID, out var target)
+            || !PetCollectionCatalog.TryGetPet(target.petID, out var kind)) return;
+        im_targetIcon?.Sprite = PetCollectionDisplayUtility.GetPetIcon(kind);
+        im_targetQuality?.Sprite = UIManager.GetSkillQualityBackgroundSprite(kind.quality);
+
+        BuildMaterialLists();
+        int count = list_materialPetIDs.Count + list_materialCanIDs.Count;
+        if (!TryEnsureMaterialPool(count, out string reason))
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(error);
+            StopRoutine(ref co_experiencePreview);
+            set_selectedPetIDs.Clear();
+            set_selectedCanIDs.Clear();
+            foreach (var item in list_itemViews) item.Node.SetActive(false);
+            SetExperienceDisplay(target, kind.quality, target.level, target.experience);
+            Log.Error($"[UI_PetUpgrade] Material list is unavailable. petInstanceID={targetPetInstanceID}, {reason}");
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_pet_upgrade_page_failed"));
             return;
         }
-        var done = onDone;
-        Close();
-        done?.Invoke();
+        b_materialPoolReady = true;
+        ShowMaterials();
+
+        var start = b_previewDisplayInitialized ? (displayedPreviewLevel, displayedPreviewExperience) : (target.level, target.experience);
+        var result = PetCollectionProgress.TryPreviewUpgrade(targetPetInstanceID, [.. set_selectedPetIDs], [.. set_selectedCanIDs],
+            out var preview, out _) ? (preview.ResultLevel, preview.ResultExperience) : (target.level, target.experience);
+        StopRoutine(ref co_experiencePreview);
+        if (!animate || result == start) SetExperienceDisplay(target, kind.quality, result.Item1, result.Item2);
+        else co_experiencePreview = StartRoutine(PreviewIE(target, kind.quality, start, result));
     }
 
-    public void Close()
+    public void OnMaterialSelected(string instanceID, bool isCan)
     {
-        (petID, onDone) = ("", null);
-        UIManager.uiManager.OrNull()?.CloseOnceUI(PanelName);
+        var selection = isCan ? set_selectedCanIDs : set_selectedPetIDs;
+        if (!selection.Remove(instanceID)) selection.Add(instanceID);
+        AudioControl.me.OrNull()?.GoGUIAudio("openUI");
+        Refresh(animate: true);
     }
 
-    protected override void OnEnable() => PetCollectionProgress.Changed += Refresh;
-
-    protected override void OnDisable() => PetCollectionProgress.Changed -= Refresh;
-
-    /// <summary>The bar runs a level every 0.18 s towards what is chosen, and back when it is chosen no more.</summary>
-    protected override void OnFrame()
+    public void BtnUpgrade()
     {
-        if (petID == "" || bar_experience is null) return;
-        float step = Clock.RealDelta / SecondsPerLevel;
-        shownLevel = shownLevel < targetLevel ? MathF.Min(targetLevel, shownLevel + step) : MathF.Max(targetLevel, shownLevel - step);
-        int level = (int)MathF.Floor(shownLevel);
-        (bar_experience.Min, bar_experience.Max) = (0, 1);
-        bar_experience.Value = level >= PetCatalog.MaxPetLevel ? 1 : shownLevel - level;
-        tx_barLevel?.Text = $"Lv.{level}";
-    }
-
-    private void Refresh()
-    {
-        if (petID == "") return;
-        if (!PetCollectionProgress.TryGetPet(petID, out var pet))
+        var ui = UIManager.uiManager.OrNull();
+        if (!b_materialPoolReady)
         {
-            Close();
+            ui?.CallPrompt(LG.St("L_loc_pet_upgrade_page_failed"));
             return;
         }
-        list_materialPets.RemoveAll(id => !PetCollectionProgress.TryGetPet(id, out _));
-        list_materialCans.RemoveAll(id => !PetCollectionProgress.TryGetCan(id, out _));
-        if (PetCollectionCatalog.TryGetPet(pet.petID, out var kind)) im_icon?.Sprite = PetCollectionDisplayUtility.GetPetIcon(kind);
-        tx_name?.Text = $"{PetCollectionDisplayUtility.GetPetName(pet.petID)}  Lv.{pet.level}";
+        if (!PetCollectionProgress.HasServerData)
+        {
+            ui?.CallPrompt(LG.St("L_loc_pet_not_ready"));
+            return;
+        }
+        if (!PetCollectionProgress.TryConsumeUpgradeMaterials(targetPetInstanceID, [.. set_selectedPetIDs], [.. set_selectedCanIDs],
+            out string error))
+        {
+            Refresh(animate: false);
+            ui?.CallPrompt(LG.St(string.IsNullOrWhiteSpace(error) ? "L_loc_pet_upgrade_failed" : error));
+            return;
+        }
+        AudioControl.me.OrNull()?.GoGUIAudioFormChild(UpgradeSound);
+        var completed = action_onCompleted;
+        BtnClose();
+        completed?.Invoke();
+    }
 
-        bool preview = PetCollectionProgress.TryPreviewUpgrade(petID, list_materialPets, list_materialCans, out var result, out _)
-            && result.MaterialExperience > 0;
-        targetLevel = preview ? LevelPoint(pet.petID, result.ResultLevel, result.ResultExperience)
-            : LevelPoint(pet.petID, pet.level, pet.experience);
-        tx_stats?.Text = preview
-            ? PetCollectionDisplayUtility.BuildPetUpgradeStats(pet, result.ResultLevel)
-            : PetCollectionDisplayUtility.BuildPetStats(pet);
-        tx_preview?.Text = preview ? $"Lv.{pet.level} → Lv.{result.ResultLevel}  <color=#77D976>+{result.MaterialExperience}</color>" : "";
-        RefreshGrid();
+    public void BtnClose() => UIManager.uiManager.OrNull()?.CloseOnceUI(PanelName);
+
+    protected override void OnDisable() => StopRoutine(ref co_experiencePreview);
+
+    /// <summary>
+    /// Worn and locked pets, the pet itself and eggs in a nest are never offered. Each list comes humblest first, since
+    /// those are what a pet is fed with; twins by their ids. A choice that is offered no more is dropped.
+    /// </summary>
+    private void BuildMaterialLists()
+    {
+        list_materialPetIDs.Clear();
+        list_materialPetIDs.AddRange(PetCollectionProgress.OwnedPets
+            .Where(pair => !string.Equals(pair.Key, targetPetInstanceID, StringComparison.Ordinal) && !pair.Value.locked
+                && !PetCollectionProgress.IsEquipped(pair.Key))
+            .OrderBy(pair => UI_PetPage.Quality(pair.Value.petID)).ThenBy(pair => pair.Value.level)
+            .ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key));
+        list_materialCanIDs.Clear();
+        list_materialCanIDs.AddRange(PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0)
+            .OrderBy(pair => pair.Value.quality).ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key));
+        set_selectedPetIDs.IntersectWith(list_materialPetIDs);
+        set_selectedCanIDs.IntersectWith(list_materialCanIDs);
+    }
+
+    /// <summary>Enough items under the container, made from the panel's own item; items are kept and reused.</summary>
+    private bool TryEnsureMaterialPool(int count, out string reason)
+    {
+        reason = "";
+        list_itemViews.RemoveAll(item => !item.IsAlive());
+        if (count <= 0 || list_itemViews.Count >= count) return true;
+        if (ts_materialContent is null)
+        {
+            reason = "the material container ts_materialContent is missing.";
+            return false;
+        }
+        if (pf_materialItem is null)
+        {
+            reason = $"the material item template is missing: required={count}, available={list_itemViews.Count}.";
+            return false;
+        }
+        pf_materialItem.SetActive(false);
+        while (list_itemViews.Count < count && pf_materialItem.Clone(ts_materialContent).Get<UI_PetCollectionItem>() is { } item)
+        {
+            item.Node.SetActive(false);
+            list_itemViews.Add(item);
+        }
+        return list_itemViews.Count >= count;
+    }
+
+    private void ShowMaterials()
+    {
+        list_shownIDs.Clear();
+        list_shownIDs.AddRange(list_materialPetIDs);
+        list_shownIDs.AddRange(list_materialCanIDs);
+        for (int i = 0; i < list_itemViews.Count; i++)
+        {
+            var item = list_itemViews[i];
+            item.Node.SetActive(i < list_shownIDs.Count);
+            if (i >= list_shownIDs.Count) continue;
+            string id = list_shownIDs[i];
+            if (i < list_materialPetIDs.Count) item.ConfigurePet(id, false, set_selectedPetIDs.Contains(id), OnMaterialSelected);
+            else item.ConfigureCan(id, set_selectedCanIDs.Contains(id), OnMaterialSelected);
+        }
+    }
+
+    /// <summary>The level with its gain in green, the statistics at that level, and the bar of that level's experience.</summary>
+    private void SetExperienceDisplay(PetRecord target, int quality, int level, int experience)
+    {
+        (displayedPreviewLevel, displayedPreviewExperience, b_previewDisplayInitialized) = (level, experience, true);
+        int gain = Math.Max(0, level - target.level);
+        tx_levelPreview?.Text = gain == 0 ? $"Lv.{target.level}" : $"Lv.{target.level}<color=#{UpgradeColorHex}> +{gain}</color>";
+        tx_targetStats?.Text = PetCollectionDisplayUtility.BuildPetUpgradeStats(target, level);
+        if (level >= PetCatalog.MaxPetLevel)
+        {
+            SetBar(1);
+            tx_experiencePreview?.Text = "MAX";
+            return;
+        }
+        int need = Need(quality, level);
+        tx_experiencePreview?.Text = $"{experience}/{need}";
+        SetBar(Maths.Clamp01((float)experience / Math.Max(1, need)));
     }
 
     /// <summary>
-    /// Worn and locked pets, the pet itself and eggs in a nest are never offered. The pets come first, then the eggs, each
-    /// the humblest first, since those are what a pet is fed with; twins by their ids. Cells are kept and reused.
+    /// Forward, the bar fills level after level, each new level starting empty, and runs on to the result; backward it
+    /// drains level after level, each lower level starting full.
     /// </summary>
-    private void RefreshGrid()
+    private IEnumerator<Wait> PreviewIE(PetRecord target, int quality, (int Level, int Experience) start, (int Level, int Experience) result)
     {
-        if (ts_gridContent is null || ts_cellTemplate is null) return;
-        list_cellIDs.Clear();
-        list_cellIDs.AddRange(PetCollectionProgress.OwnedPets
-            .Where(pair => pair.Key != petID && !PetCollectionProgress.IsEquipped(pair.Key) && !pair.Value.locked)
-            .OrderBy(pair => UI_PetPage.Quality(pair.Value.petID)).ThenBy(pair => pair.Value.level)
-            .ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key));
-        list_cellIDs.AddRange(PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0)
-            .OrderBy(pair => pair.Value.quality).ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key));
-        list_materialPets.RemoveAll(id => !list_cellIDs.Contains(id));
-        list_materialCans.RemoveAll(id => !list_cellIDs.Contains(id));
-        UI_PetPage.FillGrid(list_items, ts_cellTemplate, ts_gridContent, list_cellIDs,
-            id => list_materialPets.Contains(id) || list_materialCans.Contains(id), ToggleMaterial);
+        bool ahead = result.Level > start.Level || (result.Level == start.Level && result.Experience >= start.Experience);
+        var steps = ahead ? ForwardIE(target, quality, start, result) : RollbackIE(target, quality, start, result);
+        while (steps.MoveNext()) yield return steps.Current;
+        SetExperienceDisplay(target, quality, result.Level, result.Experience);
+        co_experiencePreview = null;
     }
 
-    private void ToggleMaterial(string id)
+    private IEnumerator<Wait> ForwardIE(PetRecord target, int quality, (int Level, int Experience) start, (int Level, int Experience) result)
     {
-        var list = PetCollectionProgress.TryGetPet(id, out _) ? list_materialPets : list_materialCans;
-        if (!list.Remove(id)) list.Add(id);
-        Refresh();
+        (int current, int from) = start;
+        for (int need; current < result.Level && (need = Need(quality, current)) > 0;)
+        {
+            var segment = SegmentIE(current, from, need, need);
+            while (segment.MoveNext()) yield return segment.Current;
+            current++;
+            SetExperienceDisplay(target, quality, current, 0);
+            from = 0;
+        }
+        if (result.Level < PetCatalog.MaxPetLevel && result.Level == current && Need(quality, current) is > 0 and int last)
+        {
+            var segment = SegmentIE(current, from, result.Experience, last);
+            while (segment.MoveNext()) yield return segment.Current;
+        }
     }
 
-    /// <summary>A level and the share of the way to the next, as one number.</summary>
-    private static float LevelPoint(int petID, int level, int experience)
+    private IEnumerator<Wait> RollbackIE(PetRecord target, int quality, (int Level, int Experience) start, (int Level, int Experience) result)
     {
-        int quality = UI_PetPage.Quality(petID);
-        return PetCollectionCatalog.TryGetGrowth(quality, level, out var growth) && growth.experienceToNext > 0
-            ? level + Math.Clamp((float)experience / growth.experienceToNext, 0, 0.999f) : level;
+        (int current, int experience) = start;
+        while (result.Level < current)
+        {
+            if (experience > 0)
+            {
+                int need = Need(quality, current);
+                if (need <= 0) yield break;
+                var down = SegmentIE(current, experience, 0, need);
+                while (down.MoveNext()) yield return down.Current;
+            }
+            current--;
+            int full = Need(quality, current);
+            if (full <= 0) yield break;
+            experience = full;
+            SetExperienceDisplay(target, quality, current, full);
+            SetBar(1);
+            yield return Wait.Frame;
+        }
+        if (current == result.Level && Need(quality, current) is > 0 and int last)
+        {
+            var segment = SegmentIE(current, experience, result.Experience, last);
+            while (segment.MoveNext()) yield return segment.Current;
+        }
+    }
+
+    /// <summary>The bar runs from one experience to another within a level, counting in whole numbers.</summary>
+    private IEnumerator<Wait> SegmentIE(int level, int from, int to, int need)
+    {
+        int n = Math.Max(1, need);
+        float startFill = Maths.Clamp01((float)from / n), endFill = Maths.Clamp01((float)to / n);
+        SetBar(startFill);
+        float duration = MathF.Abs(endFill - startFill) * FullExperienceBarDurationSeconds;
+        if (duration <= 0)
+        {
+            (displayedPreviewLevel, displayedPreviewExperience) = (level, to);
+            SetBar(endFill);
+            tx_experiencePreview?.Text = $"{to}/{need}";
+            yield break;
+        }
+        for (float elapsed = 0; elapsed < duration;)
+        {
+            elapsed += Clock.RealDelta;
+            float t = Maths.Clamp01(elapsed / duration);
+            int value = (int)Math.Round(from + (t * (to - from)), MidpointRounding.ToEven);
+            (displayedPreviewLevel, displayedPreviewExperience) = (level, value);
+            SetBar(startFill + (t * (endFill - startFill)));
+            tx_experiencePreview?.Text = $"{value}/{need}";
+            yield return Wait.Frame;
+        }
+    }
+
+    private void SetBar(float fill)
+    {
+        if (slider_experience is null) return;
+        (slider_experience.Min, slider_experience.Max) = (0, 1);
+        slider_experience.Value = fill;
+    }
+
+    private static int Need(int quality, int level) =>
+        PetCollectionCatalog.TryGetGrowth(quality, level, out var growth) ? Math.Max(0, growth.experienceToNext) : 0;
+
+    private static void Bind(Button? button, Action action)
+    {
+        if (button is null) return;
+        button.Clicked.Clear();
+        button.Clicked.Add(action);
     }
 }

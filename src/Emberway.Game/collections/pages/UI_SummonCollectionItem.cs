@@ -1,6 +1,7 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -23,6 +24,7 @@ public sealed class UI_SummonCollectionItem : Component
 
     private Action<int>? action_onSelected;
     private bool b_unlocked;
+    private Sprite? sp_defaultQuality;
 
     public int SkillID { get; private set; }
 
@@ -31,7 +33,13 @@ public sealed class UI_SummonCollectionItem : Component
         if (SkillID != row.skillID) UIEffectManager.ReleaseCollectionIconEffect(im_quality?.Node);
         (SkillID, action_onSelected, b_unlocked) = (row.skillID, onSelected, owned is not null);
 
-        im_quality?.Color = SkillCollectionDisplayUtility.GetQualityColor(row.quality);
+        // The frame of the skill's quality; without one, the plain card tinted by it.
+        if (im_quality is not null)
+        {
+            var frame = UIManager.GetSkillQualityBackgroundSprite(row.quality);
+            (im_quality.Sprite, im_quality.Color) = frame is null
+                ? (sp_defaultQuality ?? im_quality.Sprite, SkillCollectionDisplayUtility.GetQualityColor(row.quality)) : (frame, Color.White);
+        }
         if (im_icon is not null && row.sp_icon is { } icon) im_icon.Sprite = icon;
         tx_name?.Text = SkillCollectionDisplayUtility.GetSkillName(row);
         tx_level?.Text = owned is { } skill ? $"Lv.{skill.Level}" : LG.St("L_tip_weidatiaojian");
@@ -59,6 +67,8 @@ public sealed class UI_SummonCollectionItem : Component
     {
         if (b_unlocked) UIEffectManager.PlayCollectionIconEffect(im_quality?.Node, upgrade);
     }
+
+    protected override void OnCreate() => sp_defaultQuality = im_quality?.Sprite;
 
     protected override void OnDisable() => UIEffectManager.ReleaseCollectionIconEffect(im_quality?.Node);
 

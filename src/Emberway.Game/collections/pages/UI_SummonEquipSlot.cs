@@ -27,6 +27,7 @@ public sealed class UI_SummonEquipSlot : Component
 
     private ValueTween? tween_replacement;
     private bool b_replacementMode;
+    private Sprite? sp_defaultQuality;
 
     public int SkillID { get; private set; }
 
@@ -56,9 +57,10 @@ public sealed class UI_SummonEquipSlot : Component
         tx_locked?.Text = condition;
     }
 
-    public void ShowItem(Sprite? icon, Color frame, string level)
+    /// <summary>A worn item: on the frame of its quality where there is one, otherwise on the plain slot tinted by its quality.</summary>
+    public void ShowItem(Sprite? icon, Color frame, string level, Sprite? background = null)
     {
-        Set(icon, frame, level);
+        Set(icon, frame, level, background);
         obj_empty?.SetActive(false);
         obj_lock?.SetActive(false);
     }
@@ -82,7 +84,8 @@ public sealed class UI_SummonEquipSlot : Component
         bool Show(Rules.Data.Tables.SkillCollectionDataClass skill)
         {
             ShowItem(skill.sp_icon, SkillCollectionDisplayUtility.GetQualityColor(skill.quality),
-                SkillCollectionProgress.TryGetOwned(skillID, out var owned) ? $"Lv.{owned.Level}" : "");
+                SkillCollectionProgress.TryGetOwned(skillID, out var owned) ? $"Lv.{owned.Level}" : "",
+                UIManager.GetSkillQualityBackgroundSprite(skill.quality));
             return true;
         }
     }
@@ -120,13 +123,16 @@ public sealed class UI_SummonEquipSlot : Component
         UIEffectManager.ReleaseCollectionIconEffect(im_quality?.Node);
     }
 
+    protected override void OnCreate() => sp_defaultQuality = im_quality?.Sprite;
+
     protected override void OnDestroy() => tween_replacement?.Kill();
 
-    private void Set(Sprite? icon, Color frame, string level)
+    private void Set(Sprite? icon, Color frame, string level, Sprite? background = null)
     {
         im_icon?.Node.SetActive(icon is not null);
         if (im_icon is not null && icon is not null) im_icon.Sprite = icon;
-        im_quality?.Color = frame;
+        if (im_quality is not null)
+            (im_quality.Sprite, im_quality.Color) = background is null ? (sp_defaultQuality ?? im_quality.Sprite, frame) : (background, Color.White);
         tx_level?.Text = level;
     }
 }

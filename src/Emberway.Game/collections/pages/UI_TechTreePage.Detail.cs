@@ -53,7 +53,7 @@ public sealed partial class UI_TechTreePage
             Title = LG.St("L_loc_tech_detail"),
             Icon = IconOf(node),
             QualityColor = TechTreeDisplayUtility.GetNodeColor(status),
-            QualityName = LG.Fill("L_loc_tech_tier", node.tier + 1),
+            QualityName = LG.St("L_techTier_" + node.tier),
             DisplayName = TechTreeProgress.GetNodeName(node),
             LevelText = $"Lv.{level}/{max}",
             Description = DescribeNode(node, canStart || researching || awaiting || status == TechTreeNodeStatus.Maximum ? "" : refusal),

@@ -107,7 +107,8 @@ public sealed partial class UI_TechTreePage : Component
                 tier = first.tier;
                 var banner = Reuse(list_banners, ts_bannerTemplate, bannerIndex++);
                 banner.SiblingIndex = order++;
-                Text(banner, "tx_tier", LG.Fill("L_loc_tech_tier", first.tier + 1));
+                Text(banner, "tx_tier", LG.Fill("L_loc_tech_tier", first.tier + 1, LG.St("L_techTier_" + first.tier),
+                    TechTreeCatalog.IsTierOpen(first.tier) ? "" : LG.St("L_loc_tech_unavailable")));
             }
             var row = Reuse(list_rows, ts_rowTemplate, rowIndex++);
             row.SiblingIndex = order++;
@@ -141,7 +142,7 @@ public sealed partial class UI_TechTreePage : Component
         var status = TechTreeProgress.GetNodeStatus(node);
         int level = TechTreeProgress.GetLevel(node.branchID, node.nodeID);
         if (cell.Find("im_back")?.Get<Image>() is { } back) back.Color = TechTreeDisplayUtility.GetNodeColor(status);
-        Text(cell, "tx_level", $"{level}/{node.maximumLevel}");
+        Text(cell, "tx_level", level >= node.maximumLevel ? "MAX" : $"{level}/{node.maximumLevel}");
         if (cell.Find("tx_timer")?.Get<Label>() is { } timer)
         {
             bool done = status == TechTreeNodeStatus.AwaitingConfirmation;

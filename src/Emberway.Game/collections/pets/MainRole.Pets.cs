@@ -16,24 +16,20 @@ public sealed partial class MainRole
     public const string PetBundleName = "battle_pet";
     public const string PetRigName = "pet_flight";
     public const int PetSlotCount = 3;
+    public const int PetLoadAttemptLimit = 3;
+    public const float PetLoadRetrySeconds = 5;
 
     /// <summary>A pet's picture is about a world unit across; it flies a little larger.</summary>
     private const float PetScale = 1.2f;
 
-    private const float PetHoverPeriod = 3;
-    private const float PetSortingSplitLocalY = 2;
-    private static readonly Vector2 PetHoverAmplitude = new(0.08f, 0.1f);
+    public const float PetHoverPeriod = 3;
+    public const float PetSortingSplitLocalY = 2;
+    public static readonly Vector2 PetHoverAmplitude = new(0.06f, 0.09f);
 
     /// <summary>The loop that flies the pet of that template.</summary>
     public static string PetFlightMotion(string template) => "fly_" + template;
 
-    private readonly Node?[] petPoints = new Node?[PetSlotCount];
-    private readonly SkeletonVisual?[] petViews = new SkeletonVisual?[PetSlotCount];
-    private readonly string[] petNames = ["", "", ""];
-    private readonly double[] petStartedAt = new double[PetSlotCount];
-
-    /// <summary>The pet kind that each slot last found missing from the tables, so that each is reported once.</summary>
-    private readonly int[] missingPetIDs = new int[PetSlotCount];
+    private readonly EquippedPetView[] equippedPetViews = [new(), new(), new()];
     private bool b_petPresentationDirty;
 
     /// <summary>The drawing orders that her body's parts span; a pet in front draws above them all, one behind below.</summary>
@@ -59,8 +55,8 @@ public sealed partial class MainRole
         (petBodyMinOrder, petBodyMaxOrder) = body.Count == 0 ? (-1, 3) : (body.Min(part => part.Order), body.Max(part => part.Order));
         for (int slot = 0; slot < PetSlotCount; slot++)
         {
-            petPoints[slot] = model.FindBelow($"petPoint{slot}");
-            if (petPoints[slot] is null) Log.Warning($"[PetPresentation] Missing petPoint{slot} on {model.Name}.");
+            var point = equippedPetViews[slot].ts_point = model.FindBelow($"petPoint{slot}");
+            if (point is null) Log.Warning($"[PetPresentation] Missing petPoint{slot} on {model.Name}.");
         }
         PetCollectionProgress.Changed -= OnEquippedPetDataChanged;
         PetCollectionProgress.Changed += OnEquippedPetDataChanged;
@@ -71,82 +67,108 @@ public sealed partial class MainRole
 
     private void UnsubscribePetPresentation() => PetCollectionProgress.Changed -= OnEquippedPetDataChanged;
 
-    /// <summary>Removes the pets; a role that is enabled again loads them anew on its next frame.</summary>
+    /// <summary>Removes the pets; a role that is enabled again loads them anew, with a fresh budget of tries, on its next frame.</summary>
     private void ReleaseEquippedPetPresentation()
     {
         b_petPresentationDirty = true;
-        for (int slot = 0; slot < PetSlotCount; slot++)
+        foreach (var view in equippedPetViews)
         {
-            petViews[slot].OrNull()?.Node.Destroy();
-            (petViews[slot], petNames[slot]) = (null, "");
+            RecycleEquippedPetView(view);
+            (view.prefabName, view.loadAttempts, view.retryAt) = ("", 0, 0);
         }
     }
 
-    /// <summary>After every other update of the frame: changed slots are loaded anew, and every pet is placed.</summary>
+    /// <summary>
+    /// After every other update of the frame: changed slots are loaded anew, a slot whose pet failed to load tries again once
+    /// its wait is over, and every pet is placed and sorted against her body.
+    /// </summary>
     private void UpdateEquippedPetPresentation()
     {
         bool dirty = b_petPresentationDirty;
         b_petPresentationDirty = false;
         for (int slot = 0; slot < PetSlotCount; slot++)
         {
-            if (petPoints[slot] is not { } point) continue;
-            if (dirty) RefreshEquippedPetView(slot, point);
-            if (petViews[slot].OrNull() is { } view) PlacePet(view, slot, point, (float)(Clock.Time - petStartedAt[slot]));
+            var view = equippedPetViews[slot];
+            if (view.ts_point is null) continue;
+            if (dirty || IsPetLoadDue(view)) RefreshEquippedPetView(view, slot);
+            UpdatePetViewPresentation(view, slot, PetHoverAmplitude, PetHoverPeriod, petBodyMinOrder, petBodyMaxOrder,
+                PetSortingSplitLocalY);
         }
     }
 
-    private void RefreshEquippedPetView(int slot, Node point)
+    /// <summary>A slot without its pet after one or two failed loads, whose wait is over.</summary>
+    public static bool IsPetLoadDue(EquippedPetView view) =>
+        !view.HasPet && view.loadAttempts is > 0 and < PetLoadAttemptLimit && Clock.RealTime >= view.retryAt;
+
+    private static void RefreshEquippedPetView(EquippedPetView view, int slot)
     {
         string id = PetCollectionProgress.EquippedPetInstanceIDs.ElementAtOrDefault(slot) ?? "";
         string name = "";
         if (PetCollectionProgress.TryGetPet(id, out var pet))
         {
             if (PetCollectionCatalog.TryGetPet(pet.petID, out var kind))
-                (name, missingPetIDs[slot]) = (NormalizePetPrefabName(kind.templateName), 0);
-            else if (PetCollectionCatalog.Current.Source.Pets is not null && missingPetIDs[slot] != pet.petID)
+                (name, view.missingPetID) = (NormalizePetPrefabName(kind.templateName), 0);
+            else if (PetCollectionCatalog.Current.Source.Pets is not null && view.missingPetID != pet.petID)
             {
-                missingPetIDs[slot] = pet.petID;
+                view.missingPetID = pet.petID;
                 Log.Warning($"[PetPresentation] Missing pet definition: petID={pet.petID}, slot={slot}. Client/server petIDs must match.");
             }
         }
-        if (name == petNames[slot] && (name == "" || petViews[slot].IsAlive())) return;
-
-        petViews[slot].OrNull()?.Node.Destroy();
-        (petViews[slot], petNames[slot]) = (null, name);
-        if (name == "") return;
-        petViews[slot] = CreatePetView(point, name, slot, petBodyMinOrder, petBodyMaxOrder);
-        petStartedAt[slot] = Clock.Time;
+        RefreshPetView(view, name, slot);
     }
 
     /// <summary>
-    /// A pet flying its loop on its anchor, in front of or behind a body whose drawing order spans the range; none when the
-    /// pet has no loop.
+    /// Loads the named pet into the slot, replacing another; a pet that cannot be loaded is tried again 5 s of real time
+    /// later, three times in all for one name, and reported on the first failure only.
     /// </summary>
-    public static SkeletonVisual? CreatePetView(Node point, string name, int slot, int minOrder, int maxOrder)
+    public static void RefreshPetView(EquippedPetView view, string name, int slot)
     {
+        if (view.ts_point is not { } point) return;
+        if (!string.Equals(name, view.prefabName, StringComparison.Ordinal))
+        {
+            RecycleEquippedPetView(view);
+            (view.prefabName, view.loadAttempts, view.retryAt) = (name, 0, 0);
+        }
+        if (name == "" || view.HasPet || view.loadAttempts >= PetLoadAttemptLimit || Clock.RealTime < view.retryAt) return;
+        view.loadAttempts++;
+        view.retryAt = Clock.RealTime + PetLoadRetrySeconds;
+
         var rig = BundleManager.me.OrNull()?.LoadAssetAB<Rig>(PetBundleName, PetRigName, BundleManager.KeepLoaded);
         if (rig?.FindMotion(PetFlightMotion(name)) is null)
         {
-            Log.Warning($"[PetPresentation] Prefab unavailable: bundle={PetBundleName}, prefab={name}, slot={slot}.");
-            return null;
+            if (view.loadAttempts == 1)
+                Log.Warning($"[PetPresentation] Prefab unavailable: bundle={PetBundleName}, prefab={name}, slot={slot}.");
+            return;
         }
-        var view = new Node("pet_" + name, point).Add<SkeletonVisual>();
-        (view.Rig, view.StartMotion) = (rig, PetFlightMotion(name));
-        view.Restart();
-        view.SortLayer = SortLayer.Role;
-        view.Order = GetPetSortingOrder(point.LocalPosition.Y, PetSortingSplitLocalY, minOrder, maxOrder, slot);
-        return view;
+        var pet = new Node("pet_" + name, point).Add<SkeletonVisual>();
+        (pet.Rig, pet.StartMotion) = (rig, PetFlightMotion(name));
+        pet.Restart();
+        pet.SortLayer = SortLayer.Role;
+        (view.ts_instance, view.startedAt) = (pet, Clock.Time);
     }
 
-    /// <summary>The pet keeps its size whatever the anchor's scale, and drifts about its anchor.</summary>
-    public static void PlacePet(SkeletonVisual view, int slot, Node point, float elapsed)
+    /// <summary>Removes the slot's pet; its name stays, so that the same pet is not loaded again unasked.</summary>
+    public static void RecycleEquippedPetView(EquippedPetView view)
     {
+        view.ts_instance.OrNull()?.Node.Destroy();
+        view.ts_instance = null;
+    }
+
+    /// <summary>
+    /// The pet keeps its size whatever the anchor's scale, drifts about its anchor, and draws in front of a body whose
+    /// drawing order spans the range when its anchor is below the split, behind it otherwise.
+    /// </summary>
+    public static void UpdatePetViewPresentation(EquippedPetView view, int slot, Vector2 amplitude, float period, int minOrder,
+        int maxOrder, float splitY)
+    {
+        if (view.ts_point is not { } point || view.ts_instance.OrNull() is not { } pet) return;
         var scale = point.WorldScale;
         float sx = MathF.Max(MathF.Abs(scale.X), 0.0001f), sy = MathF.Max(MathF.Abs(scale.Y), 0.0001f);
         float sz = MathF.Abs(scale.Z) < 0.0001f ? 1 : MathF.Abs(scale.Z);
-        var offset = GetPetHoverOffset(elapsed, slot, PetHoverAmplitude, PetHoverPeriod);
-        view.Node.LocalPosition = new(offset.X / sx, offset.Y / sy, 0);
-        view.Node.LocalScale = new(PetScale / sx, PetScale / sy, 1 / sz);
+        var offset = GetPetHoverOffset((float)(Clock.Time - view.startedAt), slot, amplitude, period);
+        pet.Node.LocalPosition = new(offset.X / sx, offset.Y / sy, 0);
+        pet.Node.LocalScale = new(PetScale / sx, PetScale / sy, 1 / sz);
+        pet.Order = GetPetSortingOrder(point.LocalPosition.Y, splitY, minOrder, maxOrder, slot);
     }
 
     /// <summary>The bare template name of a table value: no folder, no extension, lower case; "0" and blanks give none.</summary>

@@ -27,9 +27,7 @@ public sealed partial class LobbyIdleBattleController
     private const float ArenaSkillRetrySeconds = 5, ArenaSkillMinimumInterval = 2;
 
     private readonly ArenaSkillSlot?[] arenaSkillSlots = new ArenaSkillSlot?[3];
-    private readonly SkeletonVisual?[] arenaPetViews = new SkeletonVisual?[MainRole.PetSlotCount];
-    private readonly Node?[] arenaPetPoints = new Node?[MainRole.PetSlotCount];
-    private readonly double[] arenaPetStartedAt = new double[MainRole.PetSlotCount];
+    private readonly EquippedPetView[] arenaPetViews = [new(), new(), new()];
     private readonly HashSet<string> set_arenaWarnings = new(StringComparer.Ordinal);
     private EnemyBody? arenaSkillCaster;
     private float arenaSkillElapsed;
@@ -71,17 +69,15 @@ public sealed partial class LobbyIdleBattleController
 
     private void BindArenaPet(EnemyBody body, int slot, int petID)
     {
-        var point = arenaPetPoints[slot] = body.Node.FindBelow("petPoint_" + slot);
+        var view = arenaPetViews[slot];
+        var point = view.ts_point = body.Node.FindBelow("petPoint_" + slot);
         if (petID <= 0 || !PetCollectionCatalog.TryGetPet(petID, out var pet)) return;
-        string name = MainRole.NormalizePetPrefabName(pet.templateName);
         if (point is null)
         {
             Log.Warning($"[Arena] Missing petPoint_{slot} on {body.Node.Name}.");
             return;
         }
-        if (name == "") return;
-        arenaPetViews[slot] = MainRole.CreatePetView(point, name, slot, -1, 3);
-        arenaPetStartedAt[slot] = Clock.Time;
+        MainRole.RefreshPetView(view, MainRole.NormalizePetPrefabName(pet.templateName), slot);
     }
 
     private ArenaSkillSlot? CreateArenaSkillSlot(ArenaBotPreviewProfile profile, int slot)
@@ -122,10 +118,10 @@ public sealed partial class LobbyIdleBattleController
             arenaSkillSlots[slot] = null;
             running.OrNull()?.CancelAndDespawn();
         }
-        for (int slot = 0; slot < arenaPetViews.Length; slot++)
+        foreach (var view in arenaPetViews)
         {
-            arenaPetViews[slot].OrNull()?.Node.Destroy();
-            (arenaPetViews[slot], arenaPetPoints[slot]) = (null, null);
+            MainRole.RecycleEquippedPetView(view);
+            (view.ts_point, view.prefabName, view.loadAttempts, view.retryAt) = (null, "", 0, 0);
         }
         (arenaMatchingScale, arenaSkillCaster, arenaBattleProfile) = (0, null, null);
     }
@@ -142,8 +138,11 @@ public sealed partial class LobbyIdleBattleController
         if (!arenaSkillCaster.IsActiveAndEnabled) return;
         for (int slot = 0; slot < arenaPetViews.Length; slot++)
         {
-            if (arenaPetViews[slot].OrNull() is { } view && arenaPetPoints[slot] is { } point)
-                MainRole.PlacePet(view, slot, point, (float)(Clock.Time - arenaPetStartedAt[slot]));
+            // A pet that failed to load is tried again while its budget lasts.
+            var view = arenaPetViews[slot];
+            if (!view.HasPet) MainRole.RefreshPetView(view, view.prefabName, slot);
+            MainRole.UpdatePetViewPresentation(view, slot, MainRole.PetHoverAmplitude, MainRole.PetHoverPeriod, -1, 3,
+                MainRole.PetSortingSplitLocalY);
         }
     }
 
