@@ -80,6 +80,9 @@ public sealed unsafe class Renderer : IDisposable
         pages.EndFrame();
     }
 
+    /// <summary>Lets go of every picture that shares a texture page.</summary>
+    public void ForgetTexturePages() => pages.Clear();
+
     public void Dispose()
     {
         foreach (var shader in shaders.Values) shader.Dispose();

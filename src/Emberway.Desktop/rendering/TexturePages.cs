@@ -144,6 +144,15 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         foreach (var page in pages.ToList()) Free(page);
     }
 
+    /// <summary>Empties every page, so that the next pictures are placed as on a fresh renderer.</summary>
+    public void Clear()
+    {
+        Dispose();
+        entries.Clear();
+        alone.Clear();
+        unplaced.Clear();
+    }
+
     private bool MayShare(Texture texture) => !texture.Repeats && !alone.Contains(texture)
         && texture.Width <= LargestSide && texture.Height <= LargestSide;
 

@@ -161,6 +161,7 @@ public sealed class RendererTests
         }
 
         DrawList first = Row(pictures[..8]), later = Row(pictures[8..]);
+        Photographer.ForgetTexturePages();
         Assert.Equal(1, DrawsOf(first));
         Assert.Equal(4, DrawsOf(later)); // No room: each from its own texture, and the picture as it should be.
         for (int frame = 0; frame < 90; frame++) Photographer.Take(later, Side, Side).Dispose();

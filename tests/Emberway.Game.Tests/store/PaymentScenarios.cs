@@ -263,8 +263,9 @@ public sealed class PaymentScenarios : GameTest
         Game.Tap("btn_pay");
         Game.WaitUntil(() => bought is not null);
         Assert.True(bought!.Success);
-        Assert.True(Hammers() > hammers);
-        Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+        Assert.Equal(hammers + 500, Hammers());
+        // The held order's 120 diamonds, and the 5 of the hammer pack.
+        Assert.Equal((diamonds + 125, diamonds + 125), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
 
     [Fact]

@@ -40,6 +40,15 @@ public static class Photographer
         return Take(list, Display.Width, Display.Height);
     }
 
+    /// <summary>Empties the renderer's texture pages, which pictures of earlier tests in this process may fill.</summary>
+    public static void ForgetTexturePages()
+    {
+        var job = new Task(() => window?.Renderer.ForgetTexturePages());
+        if (OperatingSystem.IsMacOS()) job.RunSynchronously();
+        else jobs.Add(job);
+        job.GetAwaiter().GetResult();
+    }
+
     /// <param name="savesFill">Sets <see cref="Renderer.SavesFill"/> for this picture.</param>
     public static SKBitmap Take(DrawList list, int width, int height, bool savesFill = true)
     {
