@@ -90,7 +90,9 @@ internal static class Launcher
         string folder = Path.Combine(dataFolder, "server");
         try
         {
-            var options = new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend };
+            // The desktop's own platform skips rewarded videos and counts them as watched, so its own server pays for them:
+            // otherwise every video button in the game would be offered and then refused.
+            var options = new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend, RewardedAds = true };
             return await BackendHost.StartEmbedded(options);
         }
         catch (Exception failure)

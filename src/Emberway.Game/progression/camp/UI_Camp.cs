@@ -8,6 +8,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
@@ -15,6 +16,7 @@ using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
 
 /// <summary>The camp page: a view for each room, which opens the room's popup. One upgrade is on the wire at a time.</summary>
 public sealed class UI_Camp : Component
@@ -60,7 +62,9 @@ public sealed class UI_Camp : Component
 
     private void Redraw()
     {
-        tx_hostageResource?.Text = CampProgress.Gold.ToString("N0", CultureInfo.InvariantCulture);
+        // The player's gold as the header shows it: the camp's own figure is only as new as its last reply.
+        int gold = SaveManager.me.OrNull()?.GetLocalItemCount(ItemIds.Gold) ?? CampProgress.Gold;
+        tx_hostageResource?.Text = gold.ToString("N0", CultureInfo.InvariantCulture);
         tx_rescueSummary?.Text = LG.Fill("L_camp_upgrades", CampProgress.TotalRescues);
         loadingRoot?.SetActive(_requesting);
         foreach (var view in roomViews) view.Bind(CampProgress.GetRoom(view.roomId), OpenRoom);

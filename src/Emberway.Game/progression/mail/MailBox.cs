@@ -102,6 +102,8 @@ public static class MailBox
         dicSaveReady_newsKey_status.Clear();
         Letters.Clear();
         if (SaveManager.me.OrNull() is not { } save) return;
+        // The server lists the oldest first; the page puts the new mails on top and then the read ones, each newest first.
+        List<Letter> read = [];
         foreach (var news in result.News)
         {
             if (MailBody.Read(news.Body) is not { } body || !body.IsFor(PlayFabManager.userGroup)) continue;
@@ -109,9 +111,10 @@ public static class MailBox
             if (status < 0) continue;
             save.dic_newsKey_status[news.NewsId] = status;
             var letter = new Letter(news.NewsId, news.Timestamp, body);
-            if (status == 1) Letters.Insert(0, letter);
-            else Letters.Add(letter);
+            (status == 1 ? Letters : read).Insert(0, letter);
         }
+
+        Letters.AddRange(read);
 
         Changed?.Invoke();
     }

@@ -85,6 +85,32 @@ public sealed class MailScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void ReadMailsFollowTheNewOnesNewestFirst()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Game.OnServer(call => ((string[])["First", "Second"])
+            .Select(title => call.Section<Mailbox>().Send(new MailBody { content = { ["English"] = $"{title}|Words" } }, call.Now))
+            .ToList());
+        Refetch();
+        Open();
+        Game.Tap("mail_0");
+        Game.Tap("mail_1");
+        Game.Tap("MP_Mail/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && !MailBox.b_isSaving);
+
+        Refetch();
+        Assert.Equal(["Welcome to Emberway!", "Second", "First"], MailBox.Letters.Select(letter => letter.body.In("English").title));
+    }
+
+    private void Refetch()
+    {
+        int fetches = Game.Link.CallsTo("GetTitleNews").Count;
+        MailBox.ReGetNews();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetTitleNews").Count > fetches && !MailBox.b_isSaving);
+    }
+
+    [Fact]
     public void ASaveThatTheServerDoesNotConfirmIsKeptForTheNextClosing()
     {
         EnterQuietLobby();
