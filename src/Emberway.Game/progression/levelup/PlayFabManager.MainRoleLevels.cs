@@ -124,11 +124,12 @@ public sealed partial class PlayFabManager
             if (saved && b_mainRole_LevelIsEditChge) SaveToServer_MainRoleLevel();
         }, error =>
         {
-            Log.Error($"主角[等级]保存失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            // A failure that goes again is a warning, as in the other saves; giving up logs its error.
+            Log.Warning($"主角[等级]保存失败 http={error.HttpCode} msg={error.ErrorMessage}");
             ReleaseCurrencyHold(owner, ref reservation, ref token);
             BackOff(attempt, error, () =>
             {
-                Log.Error($"主角等级保存失败，重新上传 attempt={attempt + 1}");
+                Log.Warning($"主角等级保存失败，重新上传 attempt={attempt + 1}");
                 StartRoutine(SaveMainRoleLevelIE(sent, attempt + 1, onSaved));
             }, onGiveUp: () =>
             {
