@@ -85,7 +85,9 @@ public sealed class SoakScenarios : IDisposable
         run.Game.Link.FailNext("GetDailyPackage", Fault.Repeat);
         run.Game.Link.Delivered += call =>
         {
-            if (call.Name == "GetDailyPackage") run.Game.Arrange(account => account.Section<SignInState>().lastClaimDay = 0);
+            // A server that forgets what it paid, and which operation paid it.
+            if (call.Name == "GetDailyPackage")
+                run.Game.Arrange(account => (account.Section<SignInState>().lastClaimDay, account.Section<SignInState>().lastOperationId) = (0, ""));
         };
         Assert.True(PlayUntil(() => run.Game.Link.CallsTo("GetDailyPackage").Count > 0));
 

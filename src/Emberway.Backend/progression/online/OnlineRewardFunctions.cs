@@ -10,7 +10,7 @@ using Emberway.Rules.Progression.Online;
 /// <summary>
 /// The online-time rewards. The game holds the currencies while it claims and resends a batch for ever, so every claim
 /// comes to a final answer: each id of a batch is accepted or rejected once, also for an old day, and a resent batch
-/// gets its first receipt with the current state.
+/// gets its first receipt with the current state. A claim of the last day before today is settled by that day.
 /// </summary>
 internal static class OnlineRewardFunctions
 {
@@ -63,17 +63,19 @@ internal static class OnlineRewardFunctions
         {
             operationId = operationId, epoch = call.Args.Text("rc_epoch", ""), dayStamp = call.Args.Int("rc_dayStamp", 0),
         };
-        bool current = receipt.epoch == record.epoch && receipt.dayStamp == record.dayStamp
-            && call.Args.Int("rc_protocolVersion", 0) >= OnlineRewardRules.ClaimProtocolVersion;
+        // Today's claims, or those of the day before, that reached the server late.
+        var day = receipt.epoch == record.epoch && call.Args.Int("rc_protocolVersion", 0) >= OnlineRewardRules.ClaimProtocolVersion
+            ? record.Day(receipt.dayStamp)
+            : null;
         foreach (int id in ids)
         {
             int index = Array.FindIndex(rows, row => row.rewardID == id);
-            bool due = current && index >= 0 && !record.claimed.Contains(id) && rows[index].itemID > 0
-                && rows[index].rewardCount > 0 && record.onlineSeconds >= rows[index].onlineSeconds;
+            bool due = day is { } claimDay && index >= 0 && !claimDay.Claimed.Contains(id) && rows[index].itemID > 0
+                && rows[index].rewardCount > 0 && claimDay.OnlineSeconds >= rows[index].onlineSeconds;
             if (due)
             {
                 call.Account.Items.Add(rows[index].itemID, rows[index].rewardCount);
-                record.claimed.Add(id);
+                day!.Value.Claimed.Add(id);
                 receipt.acceptedRewardIDs.Add(id);
             }
             else

@@ -26,6 +26,20 @@ public sealed class OnlineRewardRecord
     public SortedSet<int> claimed = [];
     public List<ClaimReceipt> receipts = [];
 
+    /// <summary>
+    /// The last day before <see cref="dayStamp"/> that counted time. A claim that the game made on it and could only deliver
+    /// after the day had turned, because it quit or lost its link, is still settled by that day's time and claims.
+    /// </summary>
+    public int lastDayStamp, lastDayOnlineSeconds;
+
+    public SortedSet<int> lastDayClaimed = [];
+
+    /// <summary>The online seconds and the claimed rewards of a day that claims may still name; none for any other.</summary>
+    public (int OnlineSeconds, SortedSet<int> Claimed)? Day(int stamp) =>
+        stamp == dayStamp ? (onlineSeconds, claimed)
+        : stamp > 0 && stamp == lastDayStamp ? (lastDayOnlineSeconds, lastDayClaimed)
+        : null;
+
     /// <summary>Counts the online time up to now, on the day that now falls on.</summary>
     public void CatchUp(DateTime now, long nowSeconds)
     {
@@ -35,8 +49,8 @@ public sealed class OnlineRewardRecord
         int today = OnlineRewardRules.DayStamp(now);
         if (today != dayStamp)
         {
-            (dayStamp, onlineSeconds) = (today, 0);
-            claimed.Clear();
+            (lastDayStamp, lastDayOnlineSeconds, lastDayClaimed) = (dayStamp, onlineSeconds, claimed);
+            (dayStamp, onlineSeconds, claimed) = (today, 0, []);
             credit = Math.Min(credit, (long)(now - ServerDay.Start(now)).TotalSeconds);
             revision++;
         }

@@ -15,6 +15,9 @@ public sealed class SignInState
 
     /// <summary>The UTC+8 day of the last claim; 0 before the first.</summary>
     public int lastClaimDay;
+
+    /// <summary>The operation of the last claim, so that the same request reaching the server again on a later day pays nothing.</summary>
+    public string lastOperationId = "";
 }
 
 /// <summary>Pays the next day's pack of the seven-day sign-in, once a UTC+8 day, seven times in all.</summary>
@@ -30,12 +33,14 @@ internal static class SignInFunctions
     private static object GetDailyPackage(Call call)
     {
         var state = call.Section<SignInState>();
+        // Older games name no operation.
+        string operation = call.Args.Text("rc_operationId", "") == "" ? "" : call.Args.Id("rc_operationId");
         if (call.Args.Text("rc_dataDailyLine") != Line || !SignInRules.CanClaim(state.count, state.lastClaimDay, call.Today)
-            || Rewards(call, state.count) is not { } rewards)
+            || (operation != "" && operation == state.lastOperationId) || Rewards(call, state.count) is not { } rewards)
             return Refused;
 
         foreach (var reward in rewards) call.Account.Items.Add(reward.ItemID, reward.Count);
-        (state.count, state.lastClaimDay) = (state.count + 1, call.Today);
+        (state.count, state.lastClaimDay, state.lastOperationId) = (state.count + 1, call.Today, operation);
         return new
         {
             item = rewards.Select(reward => new { item = reward.ItemID, count = reward.Count }).ToArray(),

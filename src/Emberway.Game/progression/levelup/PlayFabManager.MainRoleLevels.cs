@@ -25,6 +25,9 @@ public sealed partial class PlayFabManager
 
     private bool b_mainRoleLevelSaving;
 
+    /// <summary>Callers that asked while a save was on the wire: the save that its answer sends next carries their levels.</summary>
+    private readonly List<Action<bool>> mainRoleLevelSaveWaiters = [];
+
     public void AddMainRoleLevelToReadyDic(int attType, int level)
     {
         b_mainRole_LevelIsEditChge = true;
@@ -36,9 +39,14 @@ public sealed partial class PlayFabManager
     /// <summary>Sends the recorded levels, unless a save is on the wire: its answer sends what came meanwhile.</summary>
     public void SaveToServer_MainRoleLevel(Action<bool>? onSaved = null)
     {
-        if (!b_mainRole_LevelIsEditChge || b_mainRoleLevelSaving || readyDic_mainRole_level.Count == 0)
+        if (b_mainRoleLevelSaving)
         {
-            if (!b_mainRoleLevelSaving) onSaved?.Invoke(true);
+            if (onSaved is not null) mainRoleLevelSaveWaiters.Add(onSaved);
+            return;
+        }
+        if (!b_mainRole_LevelIsEditChge || readyDic_mainRole_level.Count == 0)
+        {
+            onSaved?.Invoke(true);
             return;
         }
 
@@ -121,14 +129,19 @@ public sealed partial class PlayFabManager
 
             b_mainRole_LevelIsEditChge = readyDic_mainRole_level.Count > 0;
             onSaved?.Invoke(saved);
-            if (saved && b_mainRole_LevelIsEditChge) SaveToServer_MainRoleLevel();
+            List<Action<bool>> waiters = [.. mainRoleLevelSaveWaiters];
+            mainRoleLevelSaveWaiters.Clear();
+            Action<bool>? onNextSaved = waiters.Count == 0 ? null : next => waiters.ForEach(waiter => waiter(next));
+            if (saved) SaveToServer_MainRoleLevel(onNextSaved);
+            else onNextSaved?.Invoke(false);
         }, error =>
         {
-            Log.Error($"主角[等级]保存失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            // A failure that goes again is a warning, as in the other saves; giving up logs its error.
+            Log.Warning($"主角[等级]保存失败 http={error.HttpCode} msg={error.ErrorMessage}");
             ReleaseCurrencyHold(owner, ref reservation, ref token);
             BackOff(attempt, error, () =>
             {
-                Log.Error($"主角等级保存失败，重新上传 attempt={attempt + 1}");
+                Log.Warning($"主角等级保存失败，重新上传 attempt={attempt + 1}");
                 StartRoutine(SaveMainRoleLevelIE(sent, attempt + 1, onSaved));
             }, onGiveUp: () =>
             {

@@ -112,11 +112,11 @@ public sealed class UI_MainRoleEdit : Component
         client?.AddMainRoleLevelToReadyDic(type, level + 1);
         int newLevel = Level;
         if (client is null || !MainRoleLevelRules.IsRewardLevel(newLevel)) return;
-        UIManager.openWait = true;
+        // The save may wait a long while for the server to confirm the gold that pays for it, and the player goes on
+        // meanwhile: only the reward's own request covers the screen.
         client.SaveToServer_MainRoleLevel(saved =>
         {
             if (saved) client.Server_GetMainRoleLevelReward(this, newLevel, 0);
-            else UIManager.openWait = false;
         });
     }
 

@@ -6,7 +6,8 @@ using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Platform;
 
-// The calls of the mail: the account's title news, taking a mail's gifts, and the statuses that the page noted.
+// The calls of the mail: the account's title news, taking a mail's gifts, and the statuses that the page noted. A failed
+// call that goes again is a warning; the back-off logs the error when it gives up.
 public sealed partial class PlayFabManager
 {
     public static void GetMailNews(Action<GetTitleNewsResult> onNews, Action<PlayFabError> onError) =>
@@ -26,7 +27,7 @@ public sealed partial class PlayFabManager
             onReply(reply.FunctionResult.ToArrayNode());
         }, error =>
         {
-            Log.Error($"[Mail_TakeItems] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            Log.Warning($"[Mail_TakeItems] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
             BackOff(attempt, error, () => PlayFab_Mail_TakeItems(newsID, onReply, attempt + 1), onGiveUp: () =>
             {
                 UIManager.openWait = false;
@@ -44,7 +45,7 @@ public sealed partial class PlayFabManager
             onSaved(reply.FunctionResult.IsTrue());
         }, error =>
         {
-            Log.Error($"[Mail_SaveStatus] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            Log.Warning($"[Mail_SaveStatus] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
             BackOff(attempt, error, () => PlayFab_Mail_SaveStatsu(statuses, onSaved, attempt + 1), onGiveUp: () =>
             {
                 onSaved(false);

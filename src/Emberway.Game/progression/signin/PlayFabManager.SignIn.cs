@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.SignIn;
 
@@ -12,7 +13,10 @@ public sealed partial class PlayFabManager
     public void PlayFab_DailyPackage_Get(int signInType, UI_Out7DayManager signIn)
     {
         UIManager.openWait = true;
-        CallFunction("GetDailyPackage", CreatePlayFabParam(("rc_dataDailyLine", signInType.ToString(CultureInfo.InvariantCulture))),
+        // The operation id keeps a copy of the request that the link delivers after the day has turned from claiming that day.
+        var parameters = CreatePlayFabParam(("rc_dataDailyLine", signInType.ToString(CultureInfo.InvariantCulture)),
+            ("rc_operationId", Chance.NewId()));
+        CallFunction("GetDailyPackage", parameters,
             reply =>
             {
                 UIManager.openWait = false;

@@ -167,7 +167,7 @@ public sealed partial class PlayFabManager
         var parameters = CreatePlayFabParam(("rc_type", rc_type), ("rc_operationId", operationID));
         CallFunction("MinusModeCount", parameters, reply => overAction?.Invoke(reply.FunctionResult), error =>
         {
-            Log.Error($"[MinusCount] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            Log.Warning($"[MinusCount] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
             BackOff(attempt, error, () => SaveToServer_MinusCount(overAction, rc_type, attempt + 1, operationID),
                 onGiveUp: () => Prompts.Term("L_tip_poserror"));
         });

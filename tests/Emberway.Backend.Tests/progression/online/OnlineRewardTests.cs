@@ -57,18 +57,29 @@ public sealed class OnlineRewardTests : ProgressionTest
         Assert.True(Invoke("GetOnlineRewardData").Get("trackingOnline").IsTrue());
     }
 
+    /// <summary>The game quit right after a claim, and could deliver it only on a later day.</summary>
     [Fact]
-    public void AClaimOfAnEarlierDayIsRejectedAndTheNewDayStartsFromNothing()
+    public void AClaimOfTheLastDayIsSettledByThatDayAndTheNewDayStartsFromNothing()
     {
-        var yesterday = Online(true);
-        Now += TimeSpan.FromSeconds(301);
+        var dayBefore = Online(true);
         Invoke("GetOnlineRewardData");
         Now += TimeSpan.FromDays(1);
+        var lastDay = Online(true);
+        Now += TimeSpan.FromSeconds(301);
+        Invoke("GetOnlineRewardData");
+        Now += TimeSpan.FromDays(3);
+        int gold = Balance(ItemIds.Gold);
 
-        var reply = Claim(yesterday, "1");
+        var reply = Claim(lastDay, "1,2");
+        var again = Claim(lastDay, "1", operation: "a2");
+        var older = Claim(dayBefore, "1", operation: "a3");
 
-        Assert.Equal("[1]", reply.Get("claimReceipt").Get("rejectedRewardIDs").Text());
-        Assert.NotEqual(yesterday.Get("dayStamp").ToInt(), reply.Get("dayStamp").ToInt());
+        Assert.Equal(("[1]", "[2]"), (reply.Get("claimReceipt").Get("acceptedRewardIDs").Text(),
+            reply.Get("claimReceipt").Get("rejectedRewardIDs").Text()));
+        Assert.Equal("[1]", again.Get("claimReceipt").Get("rejectedRewardIDs").Text());
+        Assert.Equal("[1]", older.Get("claimReceipt").Get("rejectedRewardIDs").Text());
+        Assert.Equal(gold + 100, Balance(ItemIds.Gold));
+        Assert.NotEqual(lastDay.Get("dayStamp").ToInt(), reply.Get("dayStamp").ToInt());
         Assert.Equal("[]", reply.Get("claimedRewardIDs").Text());
     }
 }

@@ -36,6 +36,19 @@ public sealed class SignInTests : ProgressionTest
         Assert.Equal("7", Package().Get("count").Text());
     }
 
+    /// <summary>A copy of the request that the link delivers after the day has turned.</summary>
+    [Fact]
+    public void TheSameOperationPaysOnlyOnceAcrossDays()
+    {
+        int gold = Balance(ItemIds.Gold);
+        Assert.NotEqual("0", Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_operationId = "s1" }).Text());
+        Now = Now.AddDays(1);
+
+        Assert.Equal("0", Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_operationId = "s1" }).Text());
+        Assert.Equal(("1", gold + 5000), (Package().Get("count").Text(), Balance(ItemIds.Gold)));
+        Assert.NotEqual("0", Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_operationId = "s2" }).Text());
+    }
+
     [Theory]
     [InlineData(0, "true", "canGet lock lock lock lock lock lock")]
     [InlineData(3, "false", "getOver getOver getOver lock lock lock lock")]

@@ -9,6 +9,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 
 public sealed class HeroLevelScenarios : ProgressionScenario
 {
@@ -132,6 +133,20 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         CloseRewards();
         Assert.False(UIManager.openWait);
         Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
+    [Fact]
+    public void ATenthLevelReachedWhileASaveIsOnTheWireStillPays()
+    {
+        Open(gold: 1_000_000);
+        Game.Link.FailNext("ChangeMainRoleLevels", Fault.LoseReply);
+        for (int i = 0; i < 10; i++) Game.Tap(Crit.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1);
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+
+        Game.WaitUntil(() => Game.OnServer(call => call.Section<HeroLevels>().rewarded).Count == 2, seconds: 60);
+        Assert.Equal([10, 20], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+        Assert.Equal([10, 10, 0], Game.OnServer(call => call.Section<HeroLevels>().levels));
     }
 
     private void Open(int gold, bool forgeFirst = false)

@@ -82,21 +82,31 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold + 1500);
     }
 
-    [Fact]
-    public void AClaimThatACrashLeftUnsentAndTheNextDayRejectsPaysNothing()
+    /// <summary>
+    /// A crash left the claim unsent until the day was over. The server still settles it by the last day that it counted,
+    /// and rejects it once another day has been counted since.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 1500)]
+    [InlineData(true, 0)]
+    public void AClaimThatACrashLeftUnsentUntilTheNextDayIsPaidByItsOwnDay(bool anotherDayCounted, int paid)
     {
         int gold = ClaimTheHalfHourWithTheServerDown();
         Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
 
-        // The stored claim is of a day that is over when the game comes back, so the server rejects it.
         Game.Crash();
         Game.StartServer();
         Game.ServerClock.Now += TimeSpan.FromDays(1);
+        if (anotherDayCounted)
+        {
+            Game.Arrange(call => call.Section<OnlineRewardRecord>().CatchUp(call.Now, call.NowSeconds));
+            Game.ServerClock.Now += TimeSpan.FromDays(1);
+        }
         EnterQuietLobby();
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
         Game.Run(2);
 
-        AssertBalance(ItemIds.Gold, gold);
+        AssertBalance(ItemIds.Gold, gold + paid);
         Assert.False(OnlineRewardProgress.IsClaimed(4));
     }
 

@@ -121,7 +121,6 @@ public class BackendClientTests
         using var game = new Scenario().Arrange(call => call.Account.Items.Set(ItemIds.Stamina, 20)).EnterLobby();
         game.Link.FailNext("CheckTickets", Fault.BreakAfterRequest);
         game.Link.FailNext("MinusModeCount", Fault.BreakAfterRequest);
-        game.AllowError("[MinusCount] 请求失败");
 
         PlayFabManager.me!.Server_CheckTicket(LevelMode.XunHuan, 0);
         JsonNode? runsLeft = null;
