@@ -10,8 +10,15 @@ public sealed partial class ForgeLoopController
     private const int MostFirstPayRewards = 2;
     private const string InvalidClaimTerm = "L_firstpay_claim_invalid";
     private const string HandleForgeFirstTerm = "L_firstpay_handle_forge_first";
+    private const string FirstPayGroupPrefix = "firstpay_";
+
+    /// <summary>The reward that could not be shown last, so that it is not tried again every frame.</summary>
+    private string refusedFirstPayRewardId = "";
 
     private bool IsTalkingToServer => IsCloudRequestInFlight || HasPendingForgeBatchSync;
+
+    private bool IsShowingFirstPayRewards =>
+        list_autoBatchEntries.Count > 0 && list_autoBatchEntries[0].groupID.StartsWith(FirstPayGroupPrefix, StringComparison.Ordinal);
 
     /// <summary>Takes the state of a claim's reply, forges its reward tickets and starts to show them.</summary>
     /// <param name="errorTerm">Why not; empty on success.</param>
@@ -50,7 +57,7 @@ public sealed partial class ForgeLoopController
 
         var queued = rewards.ConvertAll(reward => State.rollTickets.Find(ticket => MatchesFirstPayTicket(ticket, reward)));
         if (queued.Contains(null) || queued.Distinct().Count() < queued.Count) return InvalidClaimTerm;
-        var status = TryPresentBatch(queued!, $"firstpay_{grantId}", settings: null, AutoBatchDisplaySeconds);
+        var status = TryPresentBatch(queued!, FirstPayGroupPrefix + grantId, settings: null, AutoBatchDisplaySeconds);
         return status == ForgeOperationStatus.Success ? "" : InvalidClaimTerm;
     }
 
@@ -68,11 +75,15 @@ public sealed partial class ForgeLoopController
         SetContinuousForgeInternal(false);
     }
 
-    /// <summary>Shows the first purchase's reward tickets that the state holds; none left is no error, for they were shown.</summary>
+    /// <summary>
+    /// Shows the first purchase's reward tickets that the state holds. None left is no error, for they were shown; nor is a
+    /// reward that the forge is showing already, or a sync that it waits for: the rest follow once it is idle.
+    /// </summary>
     public bool TryPresentFirstPayRewards(out string errorTerm)
     {
         errorTerm = "";
-        return QueuedFirstPayRewards() is not { } envelope || TryPresentFirstPayRewardEnvelope(envelope, out errorTerm);
+        return IsShowingFirstPayRewards || IsTalkingToServer || QueuedFirstPayRewards() is not { } envelope
+            || TryPresentFirstPayRewardEnvelope(envelope, out errorTerm);
     }
 
     private ForgeServerEnvelope? QueuedFirstPayRewards()
@@ -87,7 +98,21 @@ public sealed partial class ForgeLoopController
     private void TryPresentQueuedFirstPayRewardsFromState()
     {
         if (HasUnresolvedForgeResults || IsTalkingToServer || QueuedFirstPayRewards() is not { } envelope) return;
-        if (!TryPresentFirstPayRewardEnvelope(envelope, out string errorTerm))
-            Log.Warning($"[FirstPay] Queued reward presentation deferred: {errorTerm}");
+        if (TryPresentFirstPayRewardEnvelope(envelope, out string errorTerm)) return;
+        refusedFirstPayRewardId = envelope.firstPayRewardTickets[0].instanceId;
+        Log.Warning($"[FirstPay] Queued reward presentation deferred: {errorTerm}");
+    }
+
+    /// <summary>
+    /// A reward that waits because the forge was busy when it came, or behind the stage's other reward, is shown as soon as
+    /// the forge is idle. One that could not be shown is tried again only when the forge's view comes back.
+    /// </summary>
+    private void UpdateQueuedFirstPayRewards()
+    {
+        if (!b_forgePresentationAvailable || b_manualForgeRequested || b_autoForgeWaiting || IsWaitingForForgeResult
+            || State.rollTickets.Count == 0 || !State.rollTickets[^1].IsFirstPayReward
+            || State.rollTickets.Find(ticket => ticket.IsFirstPayReward)?.instanceId == refusedFirstPayRewardId)
+            return;
+        TryPresentQueuedFirstPayRewardsFromState();
     }
 }

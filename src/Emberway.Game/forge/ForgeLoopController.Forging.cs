@@ -69,6 +69,7 @@ public sealed partial class ForgeLoopController
     public void SetForgePresentationAvailable(bool available)
     {
         b_forgePresentationAvailable = available;
+        refusedFirstPayRewardId = "";
         if (available) TryPresentQueuedFirstPayRewardsFromState();
         else CancelPendingForgeRequest();
     }

@@ -114,6 +114,7 @@ public sealed partial class ForgeLoopController : Component
         UpdateDeferredUpgradeSync();
         UpdateForgeBatchSync();
         UpdatePendingForgeRequest();
+        UpdateQueuedFirstPayRewards();
         UpdateDeferredAutoSell();
         UpdateContinuousForge();
     }

@@ -46,7 +46,7 @@ public sealed class ForgeReplay(ForgeService service, ForgeSaveData state, long 
     /// </summary>
     public ForgeRollTicket? TakeTicket(ForgePendingOperation operation)
     {
-        var ticket = state.FindAndRemoveTicket(operation.ticketEpoch, operation.rollSeq);
+        var ticket = state.FindAndRemoveTicket(operation.ticketEpoch, operation.rollSeq, operation.expectedInstanceId);
         Error = operation.ticketEpoch != state.ticketEpoch ? ForgeErrors.TicketEpochChanged
             : ticket is null ? state.rollTickets.Count == 0 ? ForgeErrors.TicketQueueEmpty : ForgeErrors.TicketOrderChanged
             : ticket.configVersion != operation.configVersion ? ForgeErrors.TicketConfigChanged

@@ -83,7 +83,18 @@ public sealed partial class ForgeSaveData
         rollTickets ??= [];
         rollTickets.RemoveAll(ticket => string.IsNullOrWhiteSpace(ticket?.instanceId)
             || ticket.ticketEpoch != ticketEpoch || ticket.configVersion != ForgeCatalog.ConfigVersion);
+        if (!rollTickets.Exists(ticket => ticket.IsFirstPayReward))
+        {
+            rollTickets.SortKeepingLast(ticket => ticket.rollSeq);
+            return;
+        }
+
+        // Rewards stand outside the roll sequence, all at place 0: ordering them by it would keep only the last of them, and
+        // put that one first, to be spent by the next forge. Each is kept once, after the rolled tickets, in the order granted.
+        var rewards = rollTickets.Where(ticket => ticket.IsFirstPayReward).DistinctBy(ticket => ticket.instanceId).ToList();
+        rollTickets.RemoveAll(ticket => ticket.IsFirstPayReward);
         rollTickets.SortKeepingLast(ticket => ticket.rollSeq);
+        rollTickets.AddRange(rewards);
     }
 
     private void RepairItems(ForgeCatalog tables)

@@ -105,9 +105,11 @@ public sealed partial class ForgeSaveData
     }
 
     /// <summary>Takes a ticket out of the queue, wherever it stands.</summary>
-    public ForgeRollTicket? FindAndRemoveTicket(int epoch, long rollSeq)
+    /// <param name="instanceId">The ticket's own id, which tells apart the rewards, for they all stand at place 0.</param>
+    public ForgeRollTicket? FindAndRemoveTicket(int epoch, long rollSeq, string instanceId)
     {
-        var ticket = rollTickets.Find(candidate => candidate.IsAt(epoch, rollSeq));
+        var ticket = rollTickets.Find(candidate => candidate.IsAt(epoch, rollSeq) && candidate.instanceId == instanceId)
+            ?? rollTickets.Find(candidate => candidate.IsAt(epoch, rollSeq));
         if (ticket is not null) rollTickets.Remove(ticket);
         return ticket;
     }

@@ -4,6 +4,7 @@ using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Wire;
 
 public sealed class FirstPayTests : StoreTest
 {
@@ -44,5 +45,30 @@ public sealed class FirstPayTests : StoreTest
         Assert.Equal("first_pay_already_claimed", Claim()["error"].Text());
         Assert.Equal(["pack_firstpay2"],
             Invoke("GetFirstPayData", new { rc_firstPayProtocolVersion = 1 }).Get("claimedFirstPayPackIDs").Items().Select(id => id.Text()));
+    }
+
+    [Fact]
+    public void AStagesTwoRewardsMayBeSpentInEitherOrder()
+    {
+        Clear(1, 9);
+        Buy("pack_firstpay2");
+        var rewards = Json.Read<ForgeServerEnvelope>(Claim()).firstPayRewardTickets;
+        var sales = rewards.AsEnumerable().Reverse().Select((ticket, i) =>
+        {
+            var sale = ForgePendingOperation.For(ticket);
+            (sale.opSeq, sale.action, sale.forgeGroupId, sale.confirmHighRarity) = (i + 1, ForgeActions.Sell, $"reward {i}", true);
+            return sale;
+        }).ToList();
+        long revision = Server.WithAccount(Player.PlayFabId, call => call.Section<ForgeAccount>().state!.serverRevision);
+
+        var reply = Json.Read<ForgeServerEnvelope>(Invoke("ForgeSync", new
+        {
+            rc_operationId = "rewards", rc_revision = revision, rc_fromOpSeq = 1,
+            rc_operations = Json.Write(new ForgeOperationList { operations = sales }), rc_ticketProtocolVersion = 1,
+        })!);
+
+        Assert.True(reply.ok, reply.error);
+        Assert.Equal(2, reply.outcome!.ackedOpSeq);
+        Assert.DoesNotContain(reply.state!.rollTickets, ticket => ticket.IsFirstPayReward);
     }
 }

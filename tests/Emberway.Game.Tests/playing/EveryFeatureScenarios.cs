@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Playing;
 
+using Emberway.Backend.Arena;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing.Player;
 
@@ -26,6 +27,36 @@ public sealed class EveryFeatureScenarios : BattleScenario
             ["skills", "dungeons", "arena", "online rewards", "sign-in", "daily tasks", "pass", "training"];
         var unpaid = features.Visits.Where(visit => paying.Contains(visit.Feature) && !visit.PaidOnFirstVisit);
         Assert.Empty(unpaid.Select(visit => $"{visit.Feature}: {visit.Visits} visits, {visit.Payments} paid"));
+        Assert.Empty(Game.BoundsMet);
+    }
+
+    [Fact]
+    public void AfterTheWeeksSeasonClosesItConfirmsTheReportAndWinsDuelsAgain()
+    {
+        ArrangeGear(age: 4, level: 60, weapon: Handgun);
+        StartAt(3, 7);
+        var forge = new ScriptedPlayer(Game);
+        var features = new FeaturePlayer(Game, forge);
+        void PlayFor(double minutes)
+        {
+            for (double end = forge.SecondsPlayed + minutes * 60; forge.SecondsPlayed < end;)
+            {
+                features.Act();
+                Game.Step();
+            }
+        }
+        int ArenaWins() => features.Payments.GetValueOrDefault("arena");
+
+        PlayFor(6);
+        int firstWeek = ArenaWins();
+        Assert.True(firstWeek > 0);
+        Game.Quit();
+        Game.PassTime(TimeSpan.FromDays(7));
+        Game.EnterLobby();
+        PlayFor(6);
+
+        Assert.True(Game.OnServer(call => call.Section<ArenaAccount>().settlement.acknowledged));
+        Assert.True(ArenaWins() > firstWeek, $"{ArenaWins()} duels won, {firstWeek} of them before the season closed");
         Assert.Empty(Game.BoundsMet);
     }
 }

@@ -151,11 +151,18 @@ public sealed partial class FeaturePlayer
     /// <summary>Duels the weakest rival of the list while tickets last, as a person who came for the arena spends them all.</summary>
     private IEnumerator<Node?> PlayArena()
     {
+        const string Challenge = "Opponent_1/btn_challenge", SeasonReport = "MP_ArenaSeasonSettlement/btn_background";
         for (int duel = 0; duel < 5; duel++)
         {
-            foreach (var wait in Await(() => ArenaProgress.HasServerData && Named("Opponent_1/btn_challenge") is not null, most: 10))
+            foreach (var wait in Await(() => ArenaProgress.HasServerData && (Named(Challenge) ?? Named(SeasonReport)) is not null, most: 10))
                 yield return wait;
-            if (ArenaProgress.Tickets <= 0 || Named("Opponent_1/btn_challenge") is null) yield break;
+            // Last season's report lies over the page, and asks for a tap anywhere, until the server has noted it as seen.
+            for (double end = seconds + 10; seconds < end && Named(SeasonReport) is { } report;)
+            {
+                yield return report;
+                foreach (var wait in Await(() => Named(SeasonReport) is null, most: SecondsPerTap)) yield return wait;
+            }
+            if (ArenaProgress.Tickets <= 0 || Named(Challenge) is null) yield break;
 
             // The weakest rival of the list, as a person picks a duel that she can win.
             var rivals = ArenaProgress.GetOpponents(b_preserveExisting: true);
@@ -168,7 +175,7 @@ public sealed partial class FeaturePlayer
             if (ArenaScore > score) Paid();
             else yield break;
             // The duel's result lies over the page until it is closed.
-            for (double end = seconds + 10; seconds < end && Named("Opponent_1/btn_challenge") is null;)
+            for (double end = seconds + 10; seconds < end && Named(Challenge) is null;)
                 yield return DismissTarget();
         }
     }
