@@ -102,7 +102,8 @@ public sealed unsafe class GpuTextures : IDisposable
             else Rlgl.UpdateTexture(copy.Id, 0, 0, texture.Width, texture.Height, Format, data);
         }
         copy.Version = texture.Version;
-        copy.IsOpaque = texture.Mipmapped && AllOpaque(pixels);
+        // Whatever its kind: the sky's bands and the interface's plain panels are the white texture under a solid colour.
+        copy.IsOpaque = AllOpaque(pixels);
 
         int levels = 1;
         if (texture.Mipmapped) Rlgl.GenTextureMipmaps(copy.Id, texture.Width, texture.Height, Format, &levels);

@@ -205,6 +205,15 @@ public sealed class RendererTests
             Assert.Equal(drawingAll.Bytes, skipping.Bytes);
         }
 
+        // The white texture under a solid colour, as the sky and a plain panel are drawn, is as opaque as a picture.
+        var plain = Page(list => AddBox(list, Plain, Screen, new(36, 27, 56)));
+        using (var drawingAll = Photographer.Take(plain, Side, Side, savesFill: false))
+        using (var skipping = Photographer.Take(plain, Side, Side))
+        {
+            Assert.Equal(1, Photographer.DrawCalls); // The panel and the mark over it, both white, go as one.
+            Assert.Equal(drawingAll.Bytes, skipping.Bytes);
+        }
+
         (string Name, Action<DrawList> Cover, Func<Texture, bool> IsOpaque)[] uncovering =
         [
             ("translucent tint", list => AddBox(list, backdrop, Screen, new(255, 255, 255, 254)), _ => true),
