@@ -49,9 +49,10 @@ public sealed record LaunchOptions(string DataFolder, string? Server, string Edi
         return options;
     }
 
+    /// <summary>A mode by its name only: a number would name a mode that nobody means.</summary>
     private static NativeSdkMode CheckedMode(string mode) =>
-        Enum.TryParse(mode, ignoreCase: false, out NativeSdkMode chosen) && Enum.IsDefined(chosen)
-            ? chosen
+        Enum.GetNames<NativeSdkMode>().Contains(mode)
+            ? Enum.Parse<NativeSdkMode>(mode)
             : throw new StartFailure($"The plug-in has no mode \"{mode}\"; it has {string.Join(", ", Enum.GetNames<NativeSdkMode>())}.");
 
     private static string CheckedUrl(string url) =>
