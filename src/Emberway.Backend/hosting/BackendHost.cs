@@ -60,7 +60,7 @@ public sealed class BackendHost : IAsyncDisposable
         options.UseEdition(builder.Configuration["edition"] ?? "");
 
         await using BackendHost host = await Start(builder, options);
-        Log.Info($"[Backend] Listening on {host.Url}");
+        Log.Info($"[Backend] Listening on {host.Url}" + (options.AdPaidEdition ? ", for the edition paid with videos" : ""));
         await host.web.WaitForShutdownAsync();
     }
 
