@@ -1,4 +1,4 @@
-namespace Emberway.Game.Tests.Platform;
+namespace Emberway.Game.Tests.Desktop;
 
 using Emberway.Desktop;
 using Emberway.Engine.Assets;
