@@ -30,6 +30,9 @@ public sealed class BackendOptions
     /// <summary>0 or less sends the players back to the login scene at their next check.</summary>
     public int ServiceState { get; set; } = 1;
 
+    /// <summary>The name of the game's edition that is paid with rewarded videos, as the game and the server take it.</summary>
+    public const string AdPaidEditionName = "adpaid";
+
     /// <summary>The edition in which players pay with rewarded ads, and so may shorten timers without diamonds.</summary>
     public bool AdPaidEdition { get; set; }
 
@@ -83,6 +86,15 @@ public sealed class BackendOptions
 
     /// <summary>Searched for functions besides the backend's own assembly.</summary>
     public List<Assembly> ExtraFeatures { get; } = [];
+
+    /// <summary>
+    /// Serves a game of the edition of that name as it expects: the edition paid with videos must have its videos paid
+    /// and its store sold for them. The other editions ask nothing of the server.
+    /// </summary>
+    public void UseEdition(string edition)
+    {
+        if (edition == AdPaidEditionName) AdPaidEdition = RewardedAds = true;
+    }
 
     /// <summary>The same behaviour, repeatable and without the deliberate slowness of hashing and syncing.</summary>
     public static BackendOptions ForTests(string dataFolder, TimeProvider clock, int seed = 1) =>

@@ -15,6 +15,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Audio;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Routines;
+using Emberway.Game.Session.Sdk.Native;
 
 /// <summary>One run of the game on a desktop, from the first check to the last send.</summary>
 internal static class Launcher
@@ -30,7 +31,7 @@ internal static class Launcher
         Log.Handler = log.Write;
 
         // The server warms up while the window opens.
-        var starting = options.Server is null ? Task.Run(() => StartBackend(options.DataFolder)) : null;
+        var starting = options.Server is null ? Task.Run(() => StartBackend(options.BuiltInServer())) : null;
         using var window = Window.Window.Open(GameHost.Title);
         ShaderWarmUp.Run(window);
         using var speaker = Speaker.TryOpen();
@@ -52,8 +53,12 @@ internal static class Launcher
             Sound = speaker?.Output,
             Machine = ThisMachine.Describe(window, needsNetwork: options.Server is { } url && !new Uri(url).IsLoopback),
             OpenBrowser = OpenBrowser,
+            Kill = () => Process.GetCurrentProcess().Kill(),
             BuildSettings = backend is null ? new Dictionary<string, string>() : GameHost.SettingsOf(backend.Server),
         });
+        // A scripted mode lasts one run, so that the start after a scripted crash plays as a player's would.
+        Settings.SetString(DesktopSdkPlugin.ModeKey, (options.SdkMode ?? NativeSdkMode.Normal).ToString());
+        Settings.Save();
         loop.Run();
 
         window.Hide();
@@ -85,20 +90,16 @@ internal static class Launcher
         }
     }
 
-    private static async Task<BackendHost> StartBackend(string dataFolder)
+    private static async Task<BackendHost> StartBackend(BackendOptions options)
     {
-        string folder = Path.Combine(dataFolder, "server");
         try
         {
-            // The desktop's own platform skips rewarded videos and counts them as watched, so its own server pays for them:
-            // otherwise every video button in the game would be offered and then refused.
-            var options = new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend, RewardedAds = true };
             return await BackendHost.StartEmbedded(options);
         }
         catch (Exception failure)
             when (failure is DbException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            throw new StartFailure($"The game's server could not start with its files in {folder}: {failure.Message}");
+            throw new StartFailure($"The game's server could not start with its files in {options.DataFolder}: {failure.Message}");
         }
     }
 

@@ -57,9 +57,10 @@ public sealed class BackendHost : IAsyncDisposable
 
         var options = new BackendOptions { DataFolder = "server-data", ContentFolder = ContentPaths.Backend };
         builder.Configuration.GetSection("Backend").Bind(options);
+        options.UseEdition(builder.Configuration["edition"] ?? "");
 
         await using BackendHost host = await Start(builder, options);
-        Log.Info($"[Backend] Listening on {host.Url}");
+        Log.Info($"[Backend] Listening on {host.Url}" + (options.AdPaidEdition ? ", for the edition paid with videos" : ""));
         await host.web.WaitForShutdownAsync();
     }
 

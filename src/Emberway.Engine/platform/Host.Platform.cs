@@ -28,6 +28,12 @@ public sealed partial record Host
     /// <summary>Settings of the build that the code must not hold, such as keys of outside services, by name.</summary>
     public IReadOnlyDictionary<string, string> BuildSettings { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>
+    /// Ends the process at once, as a kill from outside would: nothing more runs and nothing more is saved. Only scripted
+    /// faults call it; a host that cannot die, as a test's, notes the call and stops the game itself.
+    /// </summary>
+    public Action Kill { get; init; } = () => { };
+
     /// <summary>Shows a web address in the user's browser.</summary>
     public Action<Uri> OpenBrowser { get; init; } = _ => { };
 }

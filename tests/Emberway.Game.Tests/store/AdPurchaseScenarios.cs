@@ -1,5 +1,7 @@
 namespace Emberway.Game.Tests.Store;
 
+using Emberway.Backend;
+using Emberway.Game.Platform;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
@@ -11,11 +13,14 @@ public sealed class AdPurchaseScenarios : GameTest
 {
     private StoreGiftPackPurchaseResult? result;
 
+    /// <summary>The edition as the desktop starts it: the messenger's platform, its provider's videos, a server that sells for them.</summary>
     private void EnterAdPaidLobby()
     {
+        Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+        Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
         Game.EnterLobby();
-        Game.StartServer(options => options.AdPaidEdition = true);
-        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+        Assert.True(StoreGiftPackCatalog.IsADGame);
+        Assert.IsType<MessengerSdkProvider>(SDKManager.Current);
     }
 
     private void Watch(string productID, string button)

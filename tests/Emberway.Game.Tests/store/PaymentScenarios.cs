@@ -132,21 +132,32 @@ public sealed class PaymentScenarios : GameTest
         Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
     }
 
-    [Fact]
-    public void AGameKilledAfterTheDeliveryButBeforeItsConfirmationIsNotPaidTwice()
+    /// <summary>
+    /// The server delivers, and the game dies before it hears so, or once it has applied the delivery and is about to
+    /// confirm it, as the plug-in's scripted crash ends it: either way the plug-in keeps its order.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGameKilledAfterTheDeliveryButBeforeItsConfirmationIsNotPaidTwice(bool heardTheDelivery)
     {
+        bool killed = false;
+        Game.Host = Game.Host with { Kill = () => killed = true };
         Game.EnterLobby();
         int diamonds = ServerDiamonds;
 
-        // The server delivers, and the game dies before it hears so: the plug-in keeps its order.
-        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
+        if (heardTheDelivery) UseMode(NativeSdkMode.CrashAfterDelivery);
+        else Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
         BuyDiamonds();
         PayOnTheSheet();
-        Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == 1);
+        Game.WaitUntil(() => heardTheDelivery ? killed : Game.Link.CallsTo("DeliverPurchase").Count == 1);
+        Assert.Equal(heardTheDelivery ? diamonds + 120 : diamonds, Save.GetLocalItemCount(ItemIds.Diamond));
         Game.Crash();
         Assert.Equal(diamonds + 120, ServerDiamonds);
         Assert.NotEqual("", Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""));
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains("payment event="));
 
+        UseMode(NativeSdkMode.Normal);
         Game.EnterLobby();
         Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "");
         Game.Run(3);

@@ -16,10 +16,12 @@ using Emberway.Game.Store.Pages;
 using Emberway.Rules.Store;
 
 /// <summary>
-/// How the desktop plug-in answers: as a player would, or with one scripted fault for tests and the soak. A slow start is
+/// How the desktop plug-in answers: as a player would, or with one scripted fault for tests and the soak. A crash after
+/// Pay ends nothing but leaves the order unanswered, as a game killed then would; a crash after the delivery ends the
+/// process when the game confirms a delivery that the server made, before the plug-in forgets the order. A slow start is
 /// ready 20 s after it began; a failing start reports an error after each start.
 /// </summary>
-public enum NativeSdkMode { Normal, Cancel, Error, Silence, MissingPrice, CrashAfterPay, SlowStart, FailingStart }
+public enum NativeSdkMode { Normal, Cancel, Error, Silence, MissingPrice, CrashAfterPay, SlowStart, FailingStart, CrashAfterDelivery }
 
 /// <summary>
 /// The desktop's own plug-in behind the call-by-name bridge. No real money moves: Pay takes a payment token from the
@@ -63,10 +65,10 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             case "GetPackageName": return GooglePurchaseCatalog.PackageName;
             case "checkPayData": ResendOrders(); return null;
             case "hasPendingGamePayment": return ReadOrders().Count > 0;
-            case "completePayDelivery": return CompleteDelivery(Arg(0), Arg(1));
+            case "completePayDelivery": return Mode != NativeSdkMode.CrashAfterDelivery ? CompleteDelivery(Arg(0), Arg(1)) : Die();
             case "getPriceV2": AnswerPrices(Arg(0), Arg(1)); return null;
             case "purchaseProductV2": OpenPayment(Arg(0), Arg(3), Arg(4)); return null;
-            case "showVideoAd": OpenVideo(); return null;
+            case "showVideoAd": ShowVideo(answer => CoroutineHelper.SendMessage("ShowVideoAdCallback", answer)); return null;
             case "FireBaseEvent": Log.Info(Tag + "analytics " + Arg(0)); return null;
             case "SetABtype": Log.Info(Tag + "A/B " + Arg(0)); return null;
             default: return null;
@@ -178,17 +180,28 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
         }, error => CoroutineHelper.SendMessage("PayCallback", "-2,-1011," + Uri.EscapeDataString(error.ErrorMessage ?? "")));
     }
 
-    private static void OpenVideo()
+    /// <summary>
+    /// The rewarded video's overlay, for this plug-in and for the other desktop providers: it answers "true" when the video
+    /// was watched to its end, "false" when it was not, and "error" when none could be shown, or nothing at all in silence.
+    /// </summary>
+    public static void ShowVideo(Action<string> answer)
     {
         if (Mode == NativeSdkMode.Silence) return;
         if (Mode is NativeSdkMode.Cancel or NativeSdkMode.Error)
         {
-            CoroutineHelper.SendMessage("ShowVideoAdCallback", Mode == NativeSdkMode.Cancel ? "false" : "error");
+            answer(Mode == NativeSdkMode.Cancel ? "false" : "error");
             return;
         }
 
-        NativeSheet.Open(NativeSheet.VideoTemplate, "", "",
-            finished => CoroutineHelper.SendMessage("ShowVideoAdCallback", finished ? "true" : "false"));
+        if (NativeSheet.Open(NativeSheet.VideoTemplate, "", "", finished => answer(finished ? "true" : "false")) is null)
+            answer("error");
+    }
+
+    private static bool Die()
+    {
+        Log.Warning(Tag + "The game ends here, as scripted, after the server's delivery and before its confirmation");
+        App.Host.Kill();
+        return false;
     }
 
     private static void ResendOrders()
