@@ -30,7 +30,8 @@ internal static class Launcher
         Log.Handler = log.Write;
 
         // The server warms up while the window opens.
-        var starting = options.Server is null ? Task.Run(() => StartBackend(options.DataFolder)) : null;
+        var clock = ShiftedClock.Ahead(options.ClockAhead);
+        var starting = options.Server is null ? Task.Run(() => StartBackend(options.DataFolder, clock)) : null;
         using var window = Window.Window.Open(GameHost.Title);
         ShaderWarmUp.Run(window);
         using var speaker = Speaker.TryOpen();
@@ -45,6 +46,7 @@ internal static class Launcher
             ScreenWidth = (int)window.Stage.Width,
             ScreenHeight = (int)window.Stage.Height,
             Storage = new Storage(options.DataFolder),
+            DeviceClock = clock,
             Http = network,
             ServerUrl = options.Server ?? backend!.Url,
             Edition = options.Edition,
@@ -85,14 +87,14 @@ internal static class Launcher
         }
     }
 
-    private static async Task<BackendHost> StartBackend(string dataFolder)
+    private static async Task<BackendHost> StartBackend(string dataFolder, TimeProvider clock)
     {
         string folder = Path.Combine(dataFolder, "server");
         try
         {
             // The desktop's own platform skips rewarded videos and counts them as watched, so its own server pays for them:
             // otherwise every video button in the game would be offered and then refused.
-            var options = new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend, RewardedAds = true };
+            var options = new BackendOptions { DataFolder = folder, ContentFolder = ContentPaths.Backend, RewardedAds = true, Clock = clock };
             return await BackendHost.StartEmbedded(options);
         }
         catch (Exception failure)
