@@ -1,19 +1,26 @@
+using System.Globalization;
+
 namespace Emberway.Desktop;
 
 using Emberway.Backend;
 using Emberway.Core.Assets;
 using Emberway.Game.Platform;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Rules.Session;
 
 /// <summary>What the command line asks for.</summary>
 /// <param name="Server">The backend to join; null to run one inside this process.</param>
 /// <param name="Edition">Empty for the standard edition, else "minigame", "adpaid" or "legacy".</param>
 /// <param name="SdkMode">How the desktop's plug-in answers from this start on; null leaves the setting as it is.</param>
-public sealed record LaunchOptions(string DataFolder, string? Server, string Edition = "", NativeSdkMode? SdkMode = null)
+/// <param name="ClockAhead">How far the clocks of the game and of its own server run ahead of the real one.</param>
+public sealed record LaunchOptions(
+    string DataFolder, string? Server, string Edition = "", NativeSdkMode? SdkMode = null, TimeSpan ClockAhead = default)
 {
-    private const string Usage = "Usage: play [--data FOLDER] [--server URL] [--edition minigame|adpaid|legacy] [--sdk-mode MODE]";
+    private const string Usage =
+        "Usage: play [--data FOLDER] [--server URL] [--edition minigame|adpaid|legacy] [--sdk-mode MODE] [--clock HH:mm]";
 
-    public static LaunchOptions Parse(string[] arguments)
+    /// <param name="now">The real time, which <c>--clock</c> counts from.</param>
+    public static LaunchOptions Parse(string[] arguments, DateTime now)
     {
         string home = Environment.GetFolderPath(
             Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
@@ -24,13 +31,29 @@ public sealed record LaunchOptions(string DataFolder, string? Server, string Edi
             {
                 ["--data", { Length: > 0 } folder] => options with { DataFolder = Path.GetFullPath(folder) },
                 ["--server", var url] => options with { Server = CheckedUrl(url) },
+                ["--clock", var time] => options with { ClockAhead = AheadTo(time, now) },
                 ["--edition", var edition] when edition is GameEdition.MiniGameName or GameEdition.AdPaidName or "legacy" or "main" =>
                     options with { Edition = edition == "main" ? "" : edition },
                 ["--sdk-mode", var mode] => options with { SdkMode = CheckedMode(mode) },
                 _ => throw new StartFailure(Usage),
             };
         }
-        return options;
+        return options.Server is not null && options.ClockAhead != TimeSpan.Zero
+            ? throw new StartFailure("--clock moves the clock of the game's own server, so it cannot go with --server.")
+            : options;
+    }
+
+    /// <summary>
+    /// How far ahead the next time of day <paramref name="time"/> lies, as the server's day reckons it (UTC+8): "23:58" puts
+    /// both clocks two minutes before the daily offers turn, so that a developer can watch them turn.
+    /// </summary>
+    private static TimeSpan AheadTo(string time, DateTime now)
+    {
+        if (!TimeSpan.TryParseExact(time, @"hh\:mm", CultureInfo.InvariantCulture, out var timeOfDay))
+            throw new StartFailure($"--clock takes a time of day in UTC+8, such as 23:58, which \"{time}\" is not.");
+        var serverNow = now + ServerDay.Offset;
+        var ahead = serverNow.Date + timeOfDay - serverNow;
+        return ahead < TimeSpan.Zero ? ahead + TimeSpan.FromDays(1) : ahead;
     }
 
     /// <summary>

@@ -31,7 +31,8 @@ internal static class Launcher
         Log.Handler = log.Write;
 
         // The server warms up while the window opens.
-        var starting = options.Server is null ? Task.Run(() => StartBackend(options.BuiltInServer())) : null;
+        var clock = ShiftedClock.Ahead(options.ClockAhead);
+        var starting = options.Server is null ? Task.Run(() => StartBackend(options.BuiltInServer(), clock)) : null;
         using var window = Window.Window.Open(GameHost.Title);
         ShaderWarmUp.Run(window);
         using var speaker = Speaker.TryOpen();
@@ -46,6 +47,7 @@ internal static class Launcher
             ScreenWidth = (int)window.Stage.Width,
             ScreenHeight = (int)window.Stage.Height,
             Storage = new Storage(options.DataFolder),
+            DeviceClock = clock,
             Http = network,
             ServerUrl = options.Server ?? backend!.Url,
             Edition = options.Edition,
@@ -90,10 +92,11 @@ internal static class Launcher
         }
     }
 
-    private static async Task<BackendHost> StartBackend(BackendOptions options)
+    private static async Task<BackendHost> StartBackend(BackendOptions options, TimeProvider clock)
     {
         try
         {
+            options.Clock = clock;
             return await BackendHost.StartEmbedded(options);
         }
         catch (Exception failure)

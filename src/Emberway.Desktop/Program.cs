@@ -2,7 +2,7 @@ using Emberway.Desktop;
 
 try
 {
-    Launcher.Play(LaunchOptions.Parse(args));
+    Launcher.Play(LaunchOptions.Parse(args, DateTime.UtcNow));
     return 0;
 }
 catch (StartFailure failure)

@@ -55,7 +55,12 @@ internal static class AdBoxFunctions
         if (!Boxes.TryGetValue(typeID, out var box) || left <= 0) return new BoxReply();
         if (box.PaidWithDiamonds && !call.Account.Items.TrySpend(ItemIds.Diamond, DiamondPrice(left))) return new BoxReply();
 
-        call.Account.Items.Add(box.ItemID, box.Count);
+        // The game fills stamina up to its cap and lets the rest go to waste, after asking: the server does the same, so
+        // that both hold one balance.
+        int granted = box.ItemID == ItemIds.Stamina
+            ? Math.Clamp(Balances.StaminaCap - call.Account.Items.Count(box.ItemID), 0, box.Count)
+            : box.Count;
+        call.Account.Items.Add(box.ItemID, granted);
         var state = call.Section<StoreState>();
         if (!state.bought.TryGetValue(typeID, out var count)) state.bought[typeID] = count = new PurchaseCount();
         count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));

@@ -2,6 +2,7 @@ namespace Emberway.Backend.Tests.Lobby;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Store;
 using Emberway.Core.Assets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
@@ -17,7 +18,7 @@ public sealed class StageChoreTests : BackendTest
     }
 
     [Fact]
-    public void TheFoldersAccountClearsTheStageOnceTheGameIsClosed()
+    public void TheFoldersAccountClearsTheStageAndTakesTheGivenBalancesOnceTheGameIsClosed()
     {
         try
         {
@@ -32,9 +33,15 @@ public sealed class StageChoreTests : BackendTest
             Assert.Contains("close it first", output.ToString(), StringComparison.Ordinal);
             Assert.Equal(2, StageChore.Run([gameFolder, "5"], output));
             Assert.Equal(1, StageChore.Run([gameFolder, "99-1"], output));
+            Assert.Equal(2, StageChore.Run([gameFolder, "5-10", "--wins"], output));
+            Assert.Equal(2, StageChore.Run([gameFolder, "5-10", "--gold", "5"], output));
+            Assert.Equal(2, StageChore.Run([gameFolder, "5-10", "--wins", "-1"], output));
 
-            Assert.True(StageChore.Run([gameFolder, "5-10"], output) == 0, output.ToString());
+            Assert.True(StageChore.Run([gameFolder, "5-10", "--wins", "49", "--stamina", "170", "--hammers", "0"], output) == 0,
+                output.ToString());
             using var reopened = new BackendServer(Options);
+            Assert.Equal((49, 170, 0), reopened.WithAccount(account, call => (call.Section<PiggyBankState>().victories,
+                call.Account.Items.Count(ItemIds.Stamina), call.Account.Items.Count(ItemIds.Hammer))));
             var record = reopened.WithAccount(account, call => call.Section<MainlineRecord>());
             var levels = MainLevelIndex.Of(reopened.Tables);
             Assert.True(levels.TryGetLevel(5, 10, out var cleared));

@@ -32,6 +32,8 @@ public sealed class StoreRowTests : StoreTest
         }
 
         Assert.Equal([100, 200, 300, 400, 500, 600, 700, 800, 900, 1000], spent);
+        // Past the cap stamina goes to waste on the server as it does in the game, which caps what it adds.
+        Assert.Equal(Balances.StaminaCap, Balance(ItemIds.Stamina));
         for (int i = 0; i < 5; i++) Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliAD", rc_operationId = $"ad{i}" });
         Assert.Null(Invoke("BuyADBox", new { rc_typeID = "ADBox_tiliAD", rc_operationId = "ad-extra" }));
     }

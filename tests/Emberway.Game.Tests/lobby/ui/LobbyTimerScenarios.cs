@@ -34,6 +34,15 @@ public sealed class LobbyTimerScenarios : GameTest
         Assert.False(Game.Shows("box_tili_revover"));
     }
 
+    [Fact]
+    public void TheStaminaBoxsPlusOpensTheStaminaShop()
+    {
+        EnterWithStamina(4);
+        Game.Tap("box_tili_revover/btn_out_buyTiLi");
+        Game.WaitUntil(() => Game.Shows("box_staminaDiamond"));
+        Assert.True(Game.Shows("box_staminaAD"));
+    }
+
     [Theory]
     [InlineData(50, 2)]
     [InlineData(3000, 45)]
