@@ -73,8 +73,9 @@ internal sealed class WindowInput(Window window)
 
         pressed.Clear();
         while (Raylib.GetKeyPressed() is not 0 and int key) pressed.Add((KeyboardKey)key);
+        // Held, Esc closes one panel, not each one under it.
         foreach (var key in EditingKeys.Keys)
-            if (Raylib.IsKeyPressedRepeat(key)) pressed.Add(key);
+            if (key != KeyboardKey.Escape && Raylib.IsKeyPressedRepeat(key)) pressed.Add(key);
 
         // Some layouts type characters with the right Alt key, which the system reports together with Control.
         bool shift = IsHeld(KeyboardKey.LeftShift) || IsHeld(KeyboardKey.RightShift);

@@ -3,7 +3,7 @@ namespace Emberway.Engine.Input;
 using Emberway.Engine.App;
 using Emberway.Engine.UI.Controls;
 
-/// <summary>The keys that edit a text field. Characters arrive through <see cref="Input.Type"/>.</summary>
+/// <summary>The keys that edit a text field, and Esc. Characters arrive through <see cref="Input.Type"/>.</summary>
 public enum Key { Backspace, Delete, Left, Right, Home, End, Enter, Tab, Escape, SelectAll }
 
 public enum CursorShape { Arrow, Hand, Text }
@@ -40,7 +40,12 @@ public static class Input
     /// <summary>Typed or pasted text, for the field that has the focus.</summary>
     public static void Type(string text) => Queue(() => InputField.Focused?.Insert(text));
 
-    public static void PressKey(Key key, bool shift = false) => Queue(() => InputField.HandleKey(key, shift));
+    /// <summary>Esc leaves the field that has the focus, or else does what the frontmost close button does.</summary>
+    public static void PressKey(Key key, bool shift = false) => Queue(() =>
+    {
+        if (key == Key.Escape && InputField.Focused is null) BackKey.PressFrontmost();
+        else InputField.HandleKey(key, shift);
+    });
 
     [StartupHook(StartupStage.BeforeFirstScene)]
     private static void Hook() => App.Hook(FramePhase.Input, Route);

@@ -168,6 +168,58 @@ public sealed class ControlTests : InterfaceTest
         Assert.Null(InputField.Focused);
     }
 
+    [Fact]
+    public void EscPressesTheFrontmostCloseButtonThatATapCouldReach()
+    {
+        var parked = MakeClosable("parked", Place("parked panel", 400, 400, x: 8000));
+        var page = MakeClosable("page", Tile("page", 540, 900));
+        var popup = MakeClosable("popup", Tile("popup", 540, 960));
+        var field = MakeField("name", 0);
+        field.Node.SetParent(popup);
+        field.Focus();
+
+        Input.PressKey(Key.Escape);
+        Step();
+        Assert.Null(InputField.Focused);
+        Assert.Empty(heard);
+
+        foreach (var _ in new[] { popup, page, parked })
+        {
+            Input.PressKey(Key.Escape);
+            Step();
+        }
+        Assert.Equal(["popup", "page"], heard);
+        Assert.True(parked.Active);
+    }
+
+    [Fact]
+    public void EscLeavesWhatASheetWithoutACloseButtonCovers()
+    {
+        MakeClosable("page", Tile("page", 540, 900));
+        var sheet = Tile("sheet", 540, 960);
+        Input.PressKey(Key.Escape);
+        Step();
+        Assert.Empty(heard);
+
+        sheet.SetActive(false);
+        Input.PressKey(Key.Escape);
+        Step();
+        Assert.Equal(["page"], heard);
+    }
+
+    /// <summary>A panel whose close button, at its top right, hides it and says so.</summary>
+    private Node MakeClosable(string name, Node panel)
+    {
+        var close = Tile($"{name} close", 60, 60, 150, 150, panel);
+        close.Add<BackKey>();
+        close.Add<Button>().Clicked.Add(() =>
+        {
+            heard.Add(name);
+            panel.SetActive(false);
+        });
+        return panel;
+    }
+
     private InputField MakeField(string name, float y)
     {
         var node = Tile(name, 400, 80, y: y);

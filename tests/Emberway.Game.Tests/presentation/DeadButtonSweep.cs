@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Presentation;
 using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Assets.Xml;
+using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI.Controls;
@@ -44,16 +45,19 @@ public sealed class DeadButtonSweep : BattleScenario
     private void AssertNoneDead(string more = "") => Assert.True(dead.Count == 0,
         "Dead buttons:\n" + string.Join("\n", dead) + more + "\nSwept: " + string.Join(", ", swept));
 
-    /// <summary>Every shown button of an open panel is heard, and its close button, if it has one, closes it.</summary>
+    /// <summary>
+    /// Every shown button of an open panel is heard, and its close button, if it has one, closes it; it is pressed by Esc,
+    /// which must find it in front of all else.
+    /// </summary>
     private void Sweep(Node panel)
     {
         swept.Add(panel.Name);
         dead.AddRange(DeadButtons(panel.GetAllBelow<Button>()));
         if (panel.GetAllBelow<Button>().Find(button => button.Node.Name == "btn_close" && IsShown(button.Node)) is { } close)
         {
-            Game.Tap(close);
+            Game.Press(Key.Escape);
             for (int frame = 0; frame < 150 && IsShown(panel); frame++) Game.Step();
-            if (IsShown(panel)) dead.Add($"{close.Node.Path} leaves {panel.Name} open");
+            if (IsShown(panel)) dead.Add($"Esc, or {close.Node.Path}, leaves {panel.Name} open");
         }
         else if (!ClosedOtherwise.Contains(panel.Name)) dead.Add($"{panel.Name} has no close button");
     }
@@ -156,6 +160,9 @@ public sealed class DeadButtonSweep : BattleScenario
         Game.WaitUntil(() => NativeSheet.Current is not null, 10);
         swept.Add(NativeSheet.PaymentTemplate);
         dead.AddRange(DeadButtons(NativeSheet.Current!.Node.GetAllBelow<Button>()));
+        Game.Press(Key.Escape);
+        Game.Run(0.5);
+        if (NativeSheet.Current is null || !IsShown(manager.GetOnceUI("M_Mall")!)) dead.Add("Esc went past the payment sheet");
         Game.Tap("btn_cancel");
         Game.WaitUntil(() => NativeSheet.Current is null, 5);
         if (!IsShown(manager.GetOnceUI("M_Mall")!)) dead.Add("cancelling the payment sheet closed M_Mall");

@@ -34,7 +34,8 @@ public sealed class UI_SkillTraining : Component
     public Node? ts_targets, ts_gifts, obj_targets, obj_gifts;
     public Image? im_backdrop;
     public Sprite?[] activityBackdrops = [];
-    public Label? tx_countdown, tx_round, tx_roundProgress, tx_roundAction, tx_consumed;
+
+    public Label? tx_title, tx_countdown, tx_round, tx_roundProgress, tx_roundAction, tx_consumed;
     public Node?[] roundRewardViews = [];
     public Button? btn_close, btn_summon, btn_round;
     public Toggle? btn_targets, btn_gifts;
@@ -196,6 +197,13 @@ public sealed class UI_SkillTraining : Component
         currentRound = ClampedRound();
         if ((int)activityType < activityBackdrops.Length && activityBackdrops[(int)activityType] is { } backdrop && im_backdrop.IsAlive())
             im_backdrop.Sprite = backdrop;
+        // Not every type spends skill tickets, so the title names what this one counts.
+        tx_title?.Term = activityType switch
+        {
+            SkillTrainingActivityType.Pet => "L_training_title_pet",
+            SkillTrainingActivityType.Diamond => "L_training_title_diamond",
+            _ => "L_training_title",
+        };
 
         BindRows(list_targets, data.GetTargetCount(activityType, currentRound), pf_targetRow, ts_targets, gift: false);
         BindRows(list_gifts, data.GetGiftCount(activityType), pf_giftRow, ts_gifts, gift: true);

@@ -91,7 +91,7 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.PassTime(TimeSpan.FromDays(2));
         Game.WaitUntil(() => Page.ShownType == SkillTrainingActivityType.Pet, 30);
         Assert.Equal((0, 1, 1), (SkillTrainingProgress.Consumed, SkillTrainingProgress.CurrentRound, Page.ShownRound));
-        Assert.Equal("training_bg_pet", Page.im_backdrop!.Sprite!.Name);
+        Assert.Equal(("training_bg_pet", "Pet Training"), (Page.im_backdrop!.Sprite!.Name, Game.TextOf("M_SkillTraining/Title")));
         Game.Photograph("training_pet_cycle");
 
         // Paid with videos, the game lists only the free gift.

@@ -27,6 +27,17 @@ public sealed class BootstrapScenarios : BattleScenario
         Assert.Single(Scenes.FindAll<Landscape>());
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(5, 10)]
+    public void TheFirstWaveWaitsForItsMonstersWithoutAWarning(int chapter, int stage)
+    {
+        Arrange(chapter, stage);
+        Game.EnterLobby();
+        WaitForWave();
+        Assert.DoesNotContain(Game.LogLines, line => line.StartsWith("[LobbyIdleBattle]", StringComparison.Ordinal) && line.Contains("retry", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void MissingDataBlocksTheBattleUntilTheNextRequest()
     {

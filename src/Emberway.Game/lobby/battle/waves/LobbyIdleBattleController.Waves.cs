@@ -19,6 +19,7 @@ public sealed partial class LobbyIdleBattleController
 {
     private const int InitialWaveEnemyCapacity = 12;
     private const double DungeonWaveLoadTimeoutSeconds = 30;
+    private const double SlowMonsterLoadSeconds = 10;
     private const float DungeonWaveDelaySeconds = 0.35f;
 
     /// <summary>Real seconds between attempts at a wave whose monsters are still loading.</summary>
@@ -51,8 +52,8 @@ public sealed partial class LobbyIdleBattleController
         Hero?.PlayLobbyWaitingIdle();
         if (delay > 0) yield return Wait.Seconds(delay);
 
-        double deadline = Clock.RealTime + DungeonWaveLoadTimeoutSeconds;
-        for (int attempt = 0; IsCurrentRun(version); attempt++)
+        double waitingSince = Clock.RealTime, deadline = waitingSince + DungeonWaveLoadTimeoutSeconds;
+        while (IsCurrentRun(version))
         {
             if (StartCurrentWave(version))
             {
@@ -60,10 +61,12 @@ public sealed partial class LobbyIdleBattleController
                 yield break;
             }
 
-            // The first attempt is what asks for new monsters, so its failure is no news.
-            if (attempt > 0 && !_resourceWaitLogged)
+            // Loading new monsters takes a few seconds on a busy machine, and a bundle that fails says so itself; only a
+            // wait far longer than a load is news.
+            if (!_resourceWaitLogged && Clock.RealTime >= waitingSince + SlowMonsterLoadSeconds)
             {
-                Log.Warning("[LobbyIdleBattle] Monster prefab is not ready; wave start will retry.");
+                Log.Warning($"[LobbyIdleBattle] The wave's monsters are still loading after {SlowMonsterLoadSeconds} s; "
+                    + "its start will retry.");
                 _resourceWaitLogged = true;
             }
             if (_dungeonActive && Clock.RealTime >= deadline)
