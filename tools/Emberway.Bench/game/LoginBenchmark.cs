@@ -78,11 +78,14 @@ internal sealed class LoginBenchmark : Benchmark
         return new Month(customId, game.ServerClock.Now, features.Payments.Count(paid => paid.Value > 0));
     }
 
+    /// <summary>Plays on in the lobby; the player logs in again, as a person would, if the game goes back to its login.</summary>
     private static void Play(Scenario game, FeaturePlayer features, double minutes)
     {
-        for (var end = game.ServerClock.Now.AddMinutes(minutes); game.ServerClock.Now < end;)
+        var (end, away) = (game.ServerClock.Now.AddMinutes(minutes), 0.0);
+        while (game.ServerClock.Now < end)
         {
-            if (!game.IsInLobby) throw game.Failure("The game left the lobby");
+            away = game.IsInLobby ? 0 : away + game.FrameTime;
+            if (away > 120) throw game.Failure("The game left the lobby, and did not come back to it");
             features.Act();
             game.Step();
         }
