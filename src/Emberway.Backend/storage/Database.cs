@@ -4,6 +4,8 @@ using Microsoft.Data.Sqlite;
 
 namespace Emberway.Backend.Storage;
 
+using Emberway.Core;
+
 /// <summary>All of the backend's SQL. A write is committed when its method returns. Safe to use from many threads.</summary>
 internal sealed partial class Database : IDisposable
 {
@@ -45,10 +47,11 @@ internal sealed partial class Database : IDisposable
     private readonly Connection writer;
     private readonly ConcurrentStack<Connection> idleReaders = new();
 
-    // The gate guards both: the writes for the next transaction, and whether a thread is running one.
+    // The gate guards the writes for the next transaction and whether the committer is to stop.
     private readonly object gate = new();
+    private readonly Thread committer;
     private List<PendingWrite> waiting = [];
-    private bool isCommitting;
+    private bool closing;
     private long commits, committedWrites;
 
     /// <exception cref="InvalidDataException">
@@ -69,6 +72,8 @@ internal sealed partial class Database : IDisposable
             PrivateFiles.Create(path).Dispose();
 
         writer = new Connection(path);
+        committer = new Thread(CommitWhileOpen) { IsBackground = true, Name = "Database commits" };
+        committer.Start();
         try
         {
             writer.Execute(durable ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = OFF");
@@ -78,12 +83,12 @@ internal sealed partial class Database : IDisposable
         }
         catch (SqliteException fault)
         {
-            writer.Dispose();
+            Dispose();
             throw Damaged(fault.Message);
         }
         catch
         {
-            writer.Dispose();
+            Dispose();
             throw;
         }
         if (!File.Exists(marker)) PrivateFiles.Create(marker).Dispose();
@@ -104,12 +109,18 @@ internal sealed partial class Database : IDisposable
     /// <summary>The transactions committed so far, each one disk sync, and the writes that they held.</summary>
     public (long Commits, long Writes) CommitCounts => (Interlocked.Read(ref commits), Interlocked.Read(ref committedWrites));
 
+    /// <summary>Commits what is waiting, then closes.</summary>
     public void Dispose()
     {
+        lock (gate)
+        {
+            closing = true;
+            Monitor.Pulse(gate);
+        }
+        committer.Join();
         while (idleReaders.TryPop(out Connection? reader))
             reader.Dispose();
-        lock (writer)
-            writer.Dispose();
+        writer.Dispose();
     }
 
     private static bool Migrate(Connection db)
@@ -153,52 +164,56 @@ internal sealed partial class Database : IDisposable
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> in a transaction. Writes that arrive while the disk is busy share the next one, and
-    /// so one sync; that is why work that declines must do so before it changes anything.
+    /// Runs <paramref name="work"/> in a transaction on the committer's thread. Writes that arrive while the disk is busy
+    /// share the next one, and so one sync; that is why work that declines must do so before it changes anything.
     /// </summary>
     private bool Write(Func<Connection, bool> work)
     {
         var write = new PendingWrite(work);
-        if (AwaitTurn(write) is { } batch)
+        lock (gate)
         {
-            try
-            {
-                lock (writer)
-                    Commit(batch);
-            }
-            finally
-            {
-                EndTurn(batch);
-            }
+            ObjectDisposedException.ThrowIf(closing, this);
+            waiting.Add(write);
+            if (waiting.Count == 1) Monitor.Pulse(gate);
+        }
+
+        lock (write)
+        {
+            while (!write.IsDone)
+                Monitor.Wait(write);
         }
 
         write.Failure?.Throw();
         return write.Result;
     }
 
-    /// <returns>The writes that this thread is to commit, or null once another has committed this one.</returns>
-    private List<PendingWrite>? AwaitTurn(PendingWrite write)
+    /// <summary>
+    /// The committer's loop: one thread that takes whatever has gathered as soon as the last sync ends, so that no write
+    /// waits for a caller's thread to wake and take its turn.
+    /// </summary>
+    private void CommitWhileOpen()
     {
-        lock (gate)
+        while (true)
         {
-            waiting.Add(write);
-            while (isCommitting && !write.IsDone)
-                Monitor.Wait(gate);
-            if (write.IsDone)
-                return null;
+            List<PendingWrite> batch;
+            lock (gate)
+            {
+                while (waiting.Count == 0 && !closing)
+                    Monitor.Wait(gate);
+                if (waiting.Count == 0)
+                    return;
+                (batch, waiting) = (waiting, []);
+            }
 
-            isCommitting = true;
-            return Interlocked.Exchange(ref waiting, []);
-        }
-    }
-
-    private void EndTurn(List<PendingWrite> batch)
-    {
-        lock (gate)
-        {
-            batch.ForEach(write => write.IsDone = true);
-            isCommitting = false;
-            Monitor.PulseAll(gate);
+            Commit(batch);
+            foreach (PendingWrite write in batch)
+            {
+                lock (write)
+                {
+                    write.IsDone = true;
+                    Monitor.Pulse(write);
+                }
+            }
         }
     }
 
@@ -216,8 +231,16 @@ internal sealed partial class Database : IDisposable
         catch (Exception exception)
         {
             batch.ForEach(write => write.Failure = ExceptionDispatchInfo.Capture(exception));
-            if (writer.InTransaction)
-                writer.Execute("ROLLBACK");
+            try
+            {
+                if (writer.InTransaction)
+                    writer.Execute("ROLLBACK");
+            }
+            catch (SqliteException rollback)
+            {
+                // The committer must live on, or every later write would wait for ever; SQLite has rolled back already.
+                Log.Exception(rollback);
+            }
         }
     }
 

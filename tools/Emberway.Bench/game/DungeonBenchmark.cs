@@ -2,12 +2,14 @@ using System.Diagnostics;
 
 namespace Emberway.Bench.Game;
 
+using Emberway.Desktop.Window;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Session.Client;
+using Emberway.Testing.Pictures;
 
 /// <summary>
 /// The frames of dungeon runs beside those of the lobby fight they leave, each over the cheapest frame of the same window,
@@ -21,19 +23,23 @@ internal sealed class DungeonBenchmark : Benchmark
 
     public override IEnumerable<Figure> Run()
     {
+        // The window that the executable opens, on a display of the same size as the one that measures its lobby, so that
+        // the pixels filled, and the floor under them, are those of the lobby's frame_vs_floor.
+        using var display = new VirtualDisplay();
+        display.UseHere();
+        using var window = Window.Open("dungeon");
         Console.WriteLine("# dungeon_frame_cpu_ms: processor time of the whole process for each frame of a dungeon run: step, "
-            + $"list, render and present on a hidden window of {FrameFigures.Width} by {FrameFigures.Height}, with the "
-            + $"server's answers, over {MeasuredFrames} frames; a run that ends is followed by the next floor's, and the frames "
-            + "between them are not counted.");
+            + $"list, render and present in the game's own window ({window.Stage.Width} by {window.Stage.Height}) on a virtual "
+            + $"display, with the server's answers, over {MeasuredFrames} frames; a run that ends is followed by the next "
+            + "floor's, and the frames between them are not counted.");
         Console.WriteLine("# lobby_frame_cpu_ms: the same in the lobby's fight, just before; dungeon_fill_floor_ms: the same for "
             + "a frame that fills that window once with one opaque picture; dungeon_frame_vs_floor and lobby_frame_vs_floor: "
             + "each over that. dungeon_runs: the runs that the frames saw.");
         using var lobby = new BusyLobby();
         BusyLobby.StartAutoForge();
-        var window = FrameFigures.Window;
         double floor = FrameFigures.FillFloor(window);
-        double road = MeasureFrames(lobby, restart: null).Milliseconds;
-        var (dungeon, runs) = MeasureFrames(lobby, StartRun);
+        double road = MeasureFrames(lobby, window, restart: null).Milliseconds;
+        var (dungeon, runs) = MeasureFrames(lobby, window, StartRun);
         BusyLobby.RequireAutoForge();
         return
         [
@@ -44,7 +50,7 @@ internal sealed class DungeonBenchmark : Benchmark
 
     /// <param name="restart">Starts a run whenever none goes on; without it, the lobby's fight is measured.</param>
     /// <returns>The processor time of a frame, and the runs started while the frames were counted.</returns>
-    private static (double Milliseconds, int Runs) MeasureFrames(BusyLobby lobby, Action<BusyLobby>? restart)
+    private static (double Milliseconds, int Runs) MeasureFrames(BusyLobby lobby, Window window, Action<BusyLobby>? restart)
     {
         var (list, cpu, runs) = (new DrawList(), TimeSpan.Zero, 0);
         using var process = Process.GetCurrentProcess();
@@ -60,7 +66,7 @@ internal sealed class DungeonBenchmark : Benchmark
             var start = process.TotalProcessorTime;
             lobby.Game.Step();
             App.Draw(list);
-            FrameFigures.Window.Present(list);
+            window.Present(list);
             process.Refresh();
             if (frame >= 0) cpu += process.TotalProcessorTime - start;
         }

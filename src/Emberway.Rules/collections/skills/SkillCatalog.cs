@@ -28,11 +28,16 @@ public sealed class SkillCatalog
     private readonly SkillCollectionDataClass[] skills;
     private readonly SkillSummonDataClass[] summons;
 
+    /// <summary>The place of each skill's first row, as the fight looks its skills up every frame.</summary>
+    private readonly Dictionary<int, int> placeOfSkill = [];
+
     public SkillCatalog(SkillTableSet tables)
     {
         Source = tables;
         skills = tables.Skills?.Table?.Rows ?? [];
         summons = tables.Summons?.Table?.Rows ?? [];
+        for (int place = 0; place < skills.Length; place++)
+            placeOfSkill.TryAdd(skills[place].skillID, place);
         IsReady = skills.Length > 0 && summons.Length > 0 && FindFault() is null;
     }
 
@@ -55,15 +60,9 @@ public sealed class SkillCatalog
 
     public bool TryGetSkill(int skillID, out SkillCollectionDataClass row)
     {
-        // By reference: a row is large, and the fight looks skills up every frame.
-        foreach (ref readonly var skill in skills.AsSpan())
-        {
-            if (skill.skillID != skillID) continue;
-            row = skill;
-            return true;
-        }
-        row = default;
-        return false;
+        bool found = placeOfSkill.TryGetValue(skillID, out int place);
+        row = found ? skills[place] : default;
+        return found;
     }
 
     public bool TryGetSummonLevel(int summonLevel, out SkillSummonDataClass row)

@@ -1,0 +1,31 @@
+namespace Emberway.Backend.Tests.Storage;
+
+using Emberway.Rules.Data;
+
+/// <summary>The writes of many calls at once are committed together, each before its call returns, and none after the close.</summary>
+public sealed class CommitTests : BackendTest
+{
+    private const int Accounts = 8, Writes = 400;
+
+    [Fact]
+    public void WritesFromManyThreadsAllLandAndNoneIsTakenAfterTheClose()
+    {
+        string[] accounts = [.. Enumerable.Range(0, Accounts).Select(i => LoginGuest($"guest {i}").PlayFabId)];
+        long[] gold = [.. accounts.Select(account => Server.WithAccount(account, call => call.Account.Items.Count(ItemIds.Gold)))];
+        var before = Server.StorageCommits;
+
+        Parallel.For(0, Writes, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+            Server.WithAccount(accounts[i % Accounts], call => call.Account.Items.Add(ItemIds.Gold, 1)));
+
+        var after = Server.StorageCommits;
+        Assert.Equal(Writes, after.Writes - before.Writes);
+        Assert.InRange(after.Commits - before.Commits, 1, Writes);
+        Server.Dispose();
+        Assert.Throws<ObjectDisposedException>(
+            () => Server.WithAccount(accounts[0], call => call.Account.Items.Add(ItemIds.Gold, 1)));
+
+        using var again = new BackendServer(Options);
+        for (int i = 0; i < Accounts; i++)
+            Assert.Equal(gold[i] + Writes / Accounts, again.WithAccount(accounts[i], call => call.Account.Items.Count(ItemIds.Gold)));
+    }
+}
