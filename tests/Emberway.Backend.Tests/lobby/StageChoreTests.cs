@@ -2,20 +2,10 @@ namespace Emberway.Backend.Tests.Lobby;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
-using Emberway.Core.Assets;
-using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
 
-public sealed class StageChoreTests : BackendTest
+public sealed class StageChoreTests : GameFolderTest
 {
-    private readonly string gameFolder = Directory.CreateTempSubdirectory("emberway-game-").FullName;
-
-    public StageChoreTests()
-    {
-        Options.DataFolder = Path.Combine(gameFolder, "server");
-        Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
-    }
-
     [Fact]
     public void TheFoldersAccountClearsTheStageOnceTheGameIsClosed()
     {
@@ -27,13 +17,13 @@ public sealed class StageChoreTests : BackendTest
             Arrange(call => call.Section<Profile>().played = true);
             var output = new StringWriter();
 
-            using (new FileStream(Path.Combine(gameFolder, "lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
-                Assert.Equal(1, StageChore.Run([gameFolder, "5-10"], output));
+            using (new FileStream(Path.Combine(GameFolder, "lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
+                Assert.Equal(1, StageChore.Run([GameFolder, "5-10"], output));
             Assert.Contains("close it first", output.ToString(), StringComparison.Ordinal);
-            Assert.Equal(2, StageChore.Run([gameFolder, "5"], output));
-            Assert.Equal(1, StageChore.Run([gameFolder, "99-1"], output));
+            Assert.Equal(2, StageChore.Run([GameFolder, "5"], output));
+            Assert.Equal(1, StageChore.Run([GameFolder, "99-1"], output));
 
-            Assert.True(StageChore.Run([gameFolder, "5-10"], output) == 0, output.ToString());
+            Assert.True(StageChore.Run([GameFolder, "5-10"], output) == 0, output.ToString());
             using var reopened = new BackendServer(Options);
             var record = reopened.WithAccount(account, call => call.Section<MainlineRecord>());
             var levels = MainLevelIndex.Of(reopened.Tables);
@@ -46,7 +36,7 @@ public sealed class StageChoreTests : BackendTest
         }
         finally
         {
-            File.Delete(Path.Combine(gameFolder, "lock"));
+            File.Delete(Path.Combine(GameFolder, "lock"));
         }
     }
 }

@@ -2,20 +2,10 @@ namespace Emberway.Backend.Tests.Progression.Mail;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Progression.Mail;
-using Emberway.Core.Assets;
-using Emberway.Rules.Data;
 using Emberway.Rules.Progression.Mail;
 
-public sealed class MailChoreTests : BackendTest
+public sealed class MailChoreTests : GameFolderTest
 {
-    private readonly string gameFolder = Directory.CreateTempSubdirectory("emberway-game-").FullName;
-
-    public MailChoreTests()
-    {
-        Options.DataFolder = Path.Combine(gameFolder, "server");
-        Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
-    }
-
     [Fact]
     public void AGamesDataFolderGetsTheMailInItsServerOnceTheGameIsClosedAndAWrongFolderGetsNoDatabase()
     {
@@ -24,16 +14,16 @@ public sealed class MailChoreTests : BackendTest
         // A guest that never played is gone when the server starts again.
         Arrange(call => call.Section<Profile>().played = true);
         var output = new StringWriter();
-        string[] mail = ["--data", gameFolder, "--to", account, "--text", "Gift|For you", "--get", "20=50"];
-        string stray = Path.Combine(gameFolder, "nothing-here");
+        string[] mail = ["--data", GameFolder, "--to", account, "--text", "Gift|For you", "--get", "20=50"];
+        string stray = Path.Combine(GameFolder, "nothing-here");
 
-        using (new FileStream(Path.Combine(gameFolder, "lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
+        using (new FileStream(Path.Combine(GameFolder, "lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
             Assert.Equal(1, MailChore.Run(mail, output));
         Assert.Equal(1, MailChore.Run(["--data", stray, "--to", account, "--text", "Gift|For you"], output));
         Assert.True(MailChore.Run(mail, output) == 0, output.ToString());
 
         Assert.False(Directory.Exists(stray));
-        Assert.False(File.Exists(Path.Combine(gameFolder, "backend.db")));
+        Assert.False(File.Exists(Path.Combine(GameFolder, "backend.db")));
         using var reopened = new BackendServer(Options);
         var letters = reopened.WithAccount(account, call => call.Section<Mailbox>().letters);
         Assert.Contains(letters, letter => MailBody.Read(letter.body)?.get == "20=50");
