@@ -75,6 +75,12 @@ public sealed class BackendOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// Moves the clock of a server run alone by this many hours, so that a person can play the next day, or the next week,
+    /// of the same account. The games that join it follow the server's day.
+    /// </summary>
+    public double ClockOffsetHours { get; set; }
+
     /// <summary>Seeds account ids and the functions' rolls. Secrets never come from it.</summary>
     public int? Seed { get; set; }
 

@@ -31,7 +31,9 @@ internal static class Launcher
         Log.Handler = log.Write;
 
         // The server warms up while the window opens.
-        var clock = ShiftedClock.Ahead(options.ClockAhead);
+        TimeProvider clock = options.ClockAhead == TimeSpan.Zero
+            ? TimeProvider.System
+            : new ShiftedClock(TimeProvider.System, options.ClockAhead);
         var starting = options.Server is null ? Task.Run(() => StartBackend(options.BuiltInServer(), clock)) : null;
         using var window = Window.Window.Open(GameHost.Title);
         ShaderWarmUp.Run(window);

@@ -58,9 +58,13 @@ public sealed class BackendHost : IAsyncDisposable
         var options = new BackendOptions { DataFolder = "server-data", ContentFolder = ContentPaths.Backend };
         builder.Configuration.GetSection("Backend").Bind(options);
         options.UseEdition(builder.Configuration["edition"] ?? "");
+        if (options.ClockOffsetHours != 0)
+            options.Clock = new ShiftedClock(options.Clock, TimeSpan.FromHours(options.ClockOffsetHours));
 
         await using BackendHost host = await Start(builder, options);
         Log.Info($"[Backend] Listening on {host.Url}" + (options.AdPaidEdition ? ", for the edition paid with videos" : ""));
+        if (options.ClockOffsetHours != 0)
+            Log.Info($"[Backend] Its clock reads {host.Server.Now:yyyy-MM-dd HH:mm} UTC, {options.ClockOffsetHours} hours from the real one");
         await host.web.WaitForShutdownAsync();
     }
 

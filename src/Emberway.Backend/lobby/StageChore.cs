@@ -100,7 +100,8 @@ public static class StageChore
         return null;
     }
 
-    private static FileStream? TryHoldGameLock(string folder)
+    /// <summary>The game's data folder's lock, or null while the game holds it.</summary>
+    internal static FileStream? TryHoldGameLock(string folder)
     {
         try
         {

@@ -7,16 +7,8 @@ using Emberway.Core.Assets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
 
-public sealed class StageChoreTests : BackendTest
+public sealed class StageChoreTests : GameFolderTest
 {
-    private readonly string gameFolder = Directory.CreateTempSubdirectory("emberway-game-").FullName;
-
-    public StageChoreTests()
-    {
-        Options.DataFolder = Path.Combine(gameFolder, "server");
-        Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
-    }
-
     [Fact]
     public void TheFoldersAccountClearsTheStageAndTakesTheGivenBalancesOnceTheGameIsClosed()
     {
@@ -28,16 +20,16 @@ public sealed class StageChoreTests : BackendTest
             Arrange(call => call.Section<Profile>().played = true);
             var output = new StringWriter();
 
-            using (new FileStream(Path.Combine(gameFolder, "lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
-                Assert.Equal(1, StageChore.Run([gameFolder, "5-10"], output));
+            using (new FileStream(Path.Combine(GameFolder, "lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
+                Assert.Equal(1, StageChore.Run([GameFolder, "5-10"], output));
             Assert.Contains("close it first", output.ToString(), StringComparison.Ordinal);
-            Assert.Equal(2, StageChore.Run([gameFolder, "5"], output));
-            Assert.Equal(1, StageChore.Run([gameFolder, "99-1"], output));
-            Assert.Equal(2, StageChore.Run([gameFolder, "5-10", "--wins"], output));
-            Assert.Equal(2, StageChore.Run([gameFolder, "5-10", "--gold", "5"], output));
-            Assert.Equal(2, StageChore.Run([gameFolder, "5-10", "--wins", "-1"], output));
+            Assert.Equal(2, StageChore.Run([GameFolder, "5"], output));
+            Assert.Equal(1, StageChore.Run([GameFolder, "99-1"], output));
+            Assert.Equal(2, StageChore.Run([GameFolder, "5-10", "--wins"], output));
+            Assert.Equal(2, StageChore.Run([GameFolder, "5-10", "--gold", "5"], output));
+            Assert.Equal(2, StageChore.Run([GameFolder, "5-10", "--wins", "-1"], output));
 
-            Assert.True(StageChore.Run([gameFolder, "5-10", "--wins", "49", "--stamina", "170", "--hammers", "0"], output) == 0,
+            Assert.True(StageChore.Run([GameFolder, "5-10", "--wins", "49", "--stamina", "170", "--hammers", "0"], output) == 0,
                 output.ToString());
             using var reopened = new BackendServer(Options);
             Assert.Equal((49, 170, 0), reopened.WithAccount(account, call => (call.Section<PiggyBankState>().victories,
@@ -53,7 +45,7 @@ public sealed class StageChoreTests : BackendTest
         }
         finally
         {
-            File.Delete(Path.Combine(gameFolder, "lock"));
+            File.Delete(Path.Combine(GameFolder, "lock"));
         }
     }
 }

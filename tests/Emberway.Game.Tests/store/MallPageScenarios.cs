@@ -174,6 +174,28 @@ public sealed class MallPageScenarios : GameTest
         Game.Photograph("mall-vip");
     }
 
+    /// <summary>The card's day is the server's: a device whose clock is a day behind is still offered today's reward.</summary>
+    [Fact]
+    public void AVipCardClaimedYesterdayOffersTodaysRewardOnADeviceADayBehind()
+    {
+        var yesterday = Game.ServerClock.Now.UtcDateTime.AddDays(-1) + ServerDay.Offset;
+        Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard
+        {
+            endDate = "2099-01-01 00:00:00", lastGetDay = yesterday.Year * 10000 + yesterday.Month * 100 + yesterday.Day,
+        });
+        Game.DeviceClock.Now = Game.ServerClock.Now.AddDays(-1);
+        Game.EnterLobby();
+        OpenStore();
+        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
+        int diamonds = ServerCount(ItemIds.Diamond);
+
+        Assert.False(card.B_TodayVipRewardClaimed());
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
+        Assert.Equal(diamonds + 60, ServerCount(ItemIds.Diamond));
+    }
+
     /// <summary>The permanent card's freedom from ads holds from the login on; the store page need not be opened for it.</summary>
     [Theory]
     [InlineData(2, true)]

@@ -45,6 +45,24 @@ public sealed class UI_Camp : Component
         if (!_subscribed) CampProgress.Changed += Redraw;
         _subscribed = true;
         Redraw();
+        ReadCamp();
+    }
+
+    /// <summary>
+    /// The rooms' prices were judged against the gold that the server held at its last reply, often the login's; claims and
+    /// sales have moved it since, so the page asks again as it opens.
+    /// </summary>
+    private void ReadCamp()
+    {
+        if (_requesting || PlayFabManager.me.OrNull() is not { } client) return;
+        _requesting = true;
+        Redraw();
+        client.Server_GetCampData((success, error) =>
+        {
+            _requesting = false;
+            if (!success) Log.Warning($"[Camp] {error}");
+            if (this.IsAlive()) Redraw();
+        });
     }
 
     public void CloseMe()

@@ -17,6 +17,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Session;
 
 /// <summary>
 /// One row of the store page: what it sells and its price, kept current as the plug-in learns the prices. A VIP card's
@@ -286,9 +287,15 @@ public sealed class UI_StoreHead : Component
     }
 
     /// <summary>The UTC+8 date as year × 10000 + month × 100 + day.</summary>
+    /// <summary>
+    /// The server's day, as its cards count their claims: the mall's sale day while the store knows it, so that a device
+    /// whose clock is a day off neither hides a reward on offer nor offers one claimed; else the device's UTC+8 day.
+    /// </summary>
     public static int TodayNumber()
     {
-        var day = Clock.UtcNow.AddHours(8);
+        var day = StoreGiftPackCatalog.TryGetMallSchedule(out long number, out _)
+            ? DateTime.UnixEpoch.AddDays(number)
+            : Clock.UtcNow + ServerDay.Offset;
         return day.Year * 10000 + day.Month * 100 + day.Day;
     }
 

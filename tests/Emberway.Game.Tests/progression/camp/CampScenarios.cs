@@ -97,6 +97,32 @@ public sealed class CampScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void GoldPaidAfterTheLoginOpensAnUpgradeOnceTheCampIsOpened()
+    {
+        ArrangeCleared(1, 5);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 0));
+        EnterQuietLobby();
+        Game.WaitUntil(() => CampProgress.HasServerData);
+
+        // A claim that the server pays, as a mail's or the pass's, brings the gold after the login's read of the camp.
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Set(ItemIds.Gold, 10_000);
+            return true;
+        });
+        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, 10_000, b_includeQueuedChanges: true));
+        Game.Tap("btn_out_camp");
+        Game.WaitFor<UI_Camp>();
+        Game.Tap(Operations.TrimEnd('/'));
+        Game.WaitFor<UI_CampRoomPopup>();
+        Game.WaitUntil(() => Game.Find("btn_upgrade").Require<Button>().Interactable);
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
+
+        AssertBalance(ItemIds.Gold, 10_000 - 450);
+    }
+
+    [Fact]
     public void ANewPlayerFindsTheCampAndTheHeroLockedUntilTheirStages()
     {
         EnterQuietLobby();

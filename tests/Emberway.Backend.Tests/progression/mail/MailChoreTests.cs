@@ -1,0 +1,31 @@
+namespace Emberway.Backend.Tests.Progression.Mail;
+
+using Emberway.Backend.Frame;
+using Emberway.Backend.Progression.Mail;
+using Emberway.Rules.Progression.Mail;
+
+public sealed class MailChoreTests : GameFolderTest
+{
+    [Fact]
+    public void AGamesDataFolderGetsTheMailInItsServerOnceTheGameIsClosedAndAWrongFolderGetsNoDatabase()
+    {
+        _ = LoginGuest("a player");
+        string account = Player.PlayFabId;
+        // A guest that never played is gone when the server starts again.
+        Arrange(call => call.Section<Profile>().played = true);
+        var output = new StringWriter();
+        string[] mail = ["--data", GameFolder, "--to", account, "--text", "Gift|For you", "--get", "20=50"];
+        string stray = Path.Combine(GameFolder, "nothing-here");
+
+        using (new FileStream(Path.Combine(GameFolder, "lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
+            Assert.Equal(1, MailChore.Run(mail, output));
+        Assert.Equal(1, MailChore.Run(["--data", stray, "--to", account, "--text", "Gift|For you"], output));
+        Assert.True(MailChore.Run(mail, output) == 0, output.ToString());
+
+        Assert.False(Directory.Exists(stray));
+        Assert.False(File.Exists(Path.Combine(GameFolder, "backend.db")));
+        using var reopened = new BackendServer(Options);
+        var letters = reopened.WithAccount(account, call => call.Section<Mailbox>().letters);
+        Assert.Contains(letters, letter => MailBody.Read(letter.body)?.get == "20=50");
+    }
+}
