@@ -5,6 +5,7 @@ using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Progression.SignIn;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
@@ -125,7 +126,10 @@ public sealed class SoakScenarios : IDisposable
             call.Section<MainlineRecord>().subStage++;
             call.Section<MainTaskChain>().serial++;
             call.Section<AttributeLevels>().levels[1] = 999;
+            call.Section<HeroLevels>().levels[2] = 3;
         });
+        // Levels raised on the device whose save has not yet gone out.
+        PlayFabManager.me!.AddMainRoleLevelToReadyDic(0, 1);
         SaveManager.me!.TryReserveExternalCurrencySync(out _);
         SaveManager.me.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 1);
         UIManager.openWait = true;
@@ -134,6 +138,7 @@ public sealed class SoakScenarios : IDisposable
         Assert.All(
             [
                 "Disagree: item 1 ", "Disagree: gear ", "Disagree: position ", "Disagree: task ", "Disagree: attribute 1 ",
+                "Disagree: hero levels ", "Not drained: hero levels",
                 "Lost: gear ", "Not drained: coins", "Turn held", "Mask up", "Seed 1,",
             ],
             finding => Assert.Contains(finding, failure));

@@ -56,6 +56,9 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// <summary>Raised when a tap of it brought something.</summary>
     public event Action<string>? Paying;
 
+    /// <summary>Raised as it taps, with the feature that it plays and the button's name.</summary>
+    public event Action<string, string>? Tapping;
+
     /// <summary>Its share of a frame, or the forge's player's when it has nothing to do.</summary>
     public void Act()
     {
@@ -150,6 +153,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         if (errand.Current is not { } target) return;
         if (!target.IsAlive() || !Widgets.IsReachable(target)) return;
         nextLook = seconds + SecondsPerTap * (0.7 + 0.6 * whim.NextDouble());
+        Tapping?.Invoke(current.Feature, $"{target.Parent?.Name}/{target.Name}");
         Input.MovePointer(Canvases.ScreenCenter(target));
         Input.PressPointer();
         Input.ReleasePointer();

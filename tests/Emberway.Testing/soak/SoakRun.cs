@@ -102,6 +102,7 @@ public sealed class SoakRun : IDisposable
         {
             ForgeLoopController.me.OrNull()?.SetContinuousForge(false);
             Dungeons.Leave();
+            Activities.Leave();
             Store.Finish();
             SaveManager.gamePause = Audit.IsFightCalm;
         }
