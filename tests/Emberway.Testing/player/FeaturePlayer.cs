@@ -53,6 +53,9 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// <summary>How many times each feature has paid so far.</summary>
     public Dictionary<string, int> Payments => logs.Values.ToDictionary(log => log.Name, log => log.Payments);
 
+    /// <summary>It is in a page of the lobby, or on its way into one.</summary>
+    public bool IsBusy => errand is not null;
+
     /// <summary>Raised when a tap of it brought something.</summary>
     public event Action<string>? Paying;
 

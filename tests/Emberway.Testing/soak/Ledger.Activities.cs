@@ -58,6 +58,7 @@ public sealed partial class Ledger
 
         moved.ForEach(change => Add(change.Item, change.Count));
         Count($"activity {call.Name}");
+        if (moved.Count > 0) Count($"activity {call.Name} that moved items");
     }
 
     private void ReadActivityJournals()
