@@ -95,6 +95,21 @@ public sealed class SoakScenarios : IDisposable
         Assert.StartsWith("Paid twice: GetDailyPackage moved ", Failure());
     }
 
+    /// <summary>The game dies with a claim on the link, which reaches the server as the next start begins, before the login.</summary>
+    [Fact]
+    public void TheLedgerBooksAClaimThatArrivesAfterTheGameDied()
+    {
+        Start();
+        run.Game.Arrange(call => call.Section<HeroLevels>().levels[0] = 10);
+        (run.Game.Link.LongestDelay, run.Game.Link.Rule) = (0.1, null);
+        run.Game.Link.FailNext("GetMainRoleLevelReward", Fault.Delay);
+        PlayFabManager.me!.Server_GetMainRoleLevelReward(null, newLevel: 10, attempt: 0);
+        run.Mishaps.Crash();
+
+        run.Settle();
+        Assert.Equal([10], run.Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
     [Theory]
     [InlineData(SaveManager.CoinJournalKeyPrefix, "kills", "Lost: item 4 ")]
     [InlineData(ForgeOperationJournal.PlayerPrefsKeyPrefix, "items by auto forge", "Lost: items forged ")]
