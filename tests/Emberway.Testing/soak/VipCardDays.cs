@@ -21,6 +21,9 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
     /// <summary>How many times the button was tapped.</summary>
     public int Claims { get; private set; }
 
+    /// <summary>The day as the store's days turn, at midnight in UTC+8.</summary>
+    private bool IsDeviceOnServersDay => game.DeviceClock.Now.AddHours(8).Date == game.ServerClock.Now.AddHours(8).Date;
+
     /// <summary>Call it after every frame of a storm.</summary>
     public void Act()
     {
@@ -32,7 +35,9 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
         }
         if (openedAt is null)
         {
-            if (features.IsBusy || dice.NextDouble() >= game.FrameTime / MeanSecondsApart) return;
+            // The head offers today's reward by the device's day. On a clock that is a day out the server refuses it, and
+            // the game logs that as an error, as it should; such a player is not what this checks.
+            if (features.IsBusy || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || !IsDeviceOnServersDay) return;
             lobby.CallMall();
             openedAt = seconds;
             return;
@@ -41,7 +46,7 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
         var claim = Scenes.FindAll<UI_StoreHead>().Select(head => head.btn_vipCardDayGet)
             .FirstOrDefault(button => button is not null && Widgets.IsShown(button.Node));
         if (claim is null && seconds < openedAt + LongestVisitSeconds) return;
-        if (claim is not null)
+        if (claim is not null && IsDeviceOnServersDay)
         {
             claim.Clicked.Invoke();
             Claims++;
