@@ -9,7 +9,8 @@ using Emberway.Testing.Scenario;
 
 /// <summary>
 /// Now and then in a storm, while the feature player is on the road, the store's page opens and a running VIP card's reward
-/// of the day is taken by its head's button; then the page closes again.
+/// of the day is taken by its head's button, when nothing covers it, as the wait of a claim still on its way does; then the
+/// page closes again.
 /// </summary>
 public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random dice)
 {
@@ -44,7 +45,7 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
         }
 
         var claim = Scenes.FindAll<UI_StoreHead>().Select(head => head.btn_vipCardDayGet)
-            .FirstOrDefault(button => button is not null && Widgets.IsShown(button.Node));
+            .FirstOrDefault(button => button is not null && Widgets.IsReachable(button.Node));
         if (claim is null && seconds < openedAt + LongestVisitSeconds) return;
         if (claim is not null && IsDeviceOnServersDay)
         {
