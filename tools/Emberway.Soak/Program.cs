@@ -51,6 +51,14 @@ static async Task<List<SeedResult>> PlayInOwnProcess(int[] seeds)
     return [.. results, .. seeds.Skip(results.Count).Select(seed => new SeedResult(seed, "Its process died.", []))];
 }
 
+/// <summary>The claims and saves that only some accounts come to, each with the server function that pays or charges it.</summary>
+static (string Feature, string Function)[] Reached() =>
+[
+    ("mail", "MailItemTake"), ("day levels", "GetDayLevelReward"), ("hero levels", "ChangeMainRoleLevels"),
+    ("the supply line", "ClaimSupplyLineFreeStage"), ("the VIP daily reward", "GetVipCardDayReward"),
+    ("camp upgrades", "UpgradeCampRoom"),
+];
+
 static int Report(List<SeedResult> results)
 {
     var failed = results.FindAll(result => result.Failure is not null);
@@ -58,6 +66,11 @@ static int Report(List<SeedResult> results)
         Console.WriteLine($"Seed {result.Seed} (./dev soak --replay {result.Seed})\n{result.Failure}\n");
     foreach (var figure in results.SelectMany(result => result.Counts).GroupBy(count => count.Key).OrderBy(figure => figure.Key))
         Console.WriteLine($"{figure.Key}: {figure.Sum(count => count.Value)}");
+    foreach (var (feature, function) in Reached())
+    {
+        var times = results.Select(result => result.Counts.GetValueOrDefault($"played activity {function} that moved items")).ToList();
+        Console.WriteLine($"reached {feature} ({function}): {times.Sum()} times in {times.Count(count => count > 0)} seeds");
+    }
     Console.WriteLine($"{results.Count - failed.Count} seeds passed, {failed.Count} failed");
     return failed.Count == 0 ? 0 : 1;
 }

@@ -26,6 +26,7 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             foreach (var (ending, times) in run.Store.Counts) Count($"played purchases of {ending}", times);
             foreach (var call in run.Game.Link.Sent) Count($"link {call.Fault}");
             Count("played attribute taps", run.Player.Count(Deed.UpgradeAttribute));
+            Count("played VIP card day visits that tapped", run.VipCardDays.Claims);
             Count("played seconds", (int)run.Player.SecondsPlayed);
             return new(seed, null, counts);
         }

@@ -19,6 +19,7 @@ internal static class Story
             Console.WriteLine($"{(run.Game.ServerClock.Now - start).TotalSeconds,8:0.0} {Balances(run.Ledger)} {text}");
 
         run.Player.Tapping += deed => Say($"tap {deed}");
+        run.Features.Tapping += (feature, button) => Say($"tap {button} in {feature}");
         run.Mishaps.Striking += mishap => Say($"MISHAP {mishap}");
         run.Game.Link.Delivered += call => Say($"{call.Name} ({call.Fault}) {Shorten(call.Parameters)} -> "
             + $"{Shorten(call.Result.Get("outcome") ?? call.Result)} <{ServerBalances(run)}>");

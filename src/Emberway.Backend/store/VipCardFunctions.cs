@@ -29,9 +29,20 @@ internal static class VipCardFunctions
         return PaymentFunctions.Deliver(call, cards[line].playfabID, token, replay: false) is { } receipt ? receipt : Refused;
     }
 
-    /// <summary>Today's reward of a running card, once per UTC+8 day: a list of {item, count}, or "0".</summary>
+    /// <summary>
+    /// Today's reward of a running card, once per UTC+8 day: a list of {item, count}, or "0". A claim that names its operation
+    /// gets its first answer again when it comes again, so that a resend after a lost reply still shows what was paid.
+    /// </summary>
     [CloudFunction("GetVipCardDayReward")]
     private static object GetVipCardDayReward(Call call)
+    {
+        // Older games name no operation.
+        if (call.Args.Text("rc_operationId", "") == "") return ClaimDay(call) is { Length: > 0 } paid ? paid : Refused;
+        var rewards = call.Once(call.Args.Id("rc_operationId"), () => ClaimDay(call), accepted: paid => paid.Length > 0);
+        return rewards.Length > 0 ? rewards : Refused;
+    }
+
+    private static DayReward[] ClaimDay(Call call)
     {
         int line = call.Args.Int("rc_boxLine");
         var cards = StoreCatalog.Of(call).VipCards;
@@ -39,13 +50,12 @@ internal static class VipCardFunctions
         int today = DayNumber(call.Now);
         if (line < 0 || line >= cards.Count || !state.vipCards.TryGetValue(line, out var card) || !IsRunning(card, call.Now)
             || card.lastGetDay == today)
-            return Refused;
+            return [];
 
         var rewards = DailyRewards(cards[line]);
-        if (rewards.Count == 0) return Refused;
         foreach (var (item, count) in rewards) call.Account.Items.Add(item, count);
         card.lastGetDay = today;
-        return rewards.Select(reward => new { item = reward.Item, count = reward.Count }).ToArray();
+        return [.. rewards.Select(reward => new DayReward { item = reward.Item, count = reward.Count })];
     }
 
     /// <summary>Starts a card, or lengthens one that still runs.</summary>
@@ -85,4 +95,10 @@ internal static class VipCardFunctions
     private static bool TryReadEnd(VipCard card, out DateTime end) =>
         DateTime.TryParse(card.endDate.Replace('/', '-'), CultureInfo.InvariantCulture,
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out end);
+
+    /// <summary>One item of a day's reward, as the game reads it.</summary>
+    public sealed class DayReward
+    {
+        public int item, count;
+    }
 }

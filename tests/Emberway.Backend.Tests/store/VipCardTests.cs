@@ -47,6 +47,21 @@ public sealed class VipCardTests : StoreTest
         Assert.False(Snapshot()["vipCardData"]!.AsObject().ContainsKey("0"));
     }
 
+    /// <summary>The reply of a paid claim is lost, and the game sends it again.</summary>
+    [Fact]
+    public void AClaimThatComesAgainGetsWhatItWasPaidAndPaysOnce()
+    {
+        Buy("vip_card_0");
+        JsonNode? Send(string operation) =>
+            Invoke("GetVipCardDayReward", new { rc_boxLine = "0", rc_operationId = operation });
+        int diamonds = Balance(ItemIds.Diamond);
+
+        string first = Send("claim-1").Text();
+        Assert.Equal(first, Send("claim-1").Text());
+        Assert.Equal(diamonds + 60, Balance(ItemIds.Diamond));
+        Assert.Equal("0", Send("claim-2").Text());
+    }
+
     [Fact]
     public void TheCardForGoodIsSoldOnceAndACardIsNeverGrantedWithoutAPaidOrder()
     {

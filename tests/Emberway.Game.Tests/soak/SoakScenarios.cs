@@ -5,6 +5,7 @@ using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Progression.SignIn;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
@@ -94,6 +95,21 @@ public sealed class SoakScenarios : IDisposable
         Assert.StartsWith("Paid twice: GetDailyPackage moved ", Failure());
     }
 
+    /// <summary>The game dies with a claim on the link, which reaches the server as the next start begins, before the login.</summary>
+    [Fact]
+    public void TheLedgerBooksAClaimThatArrivesAfterTheGameDied()
+    {
+        Start();
+        run.Game.Arrange(call => call.Section<HeroLevels>().levels[0] = 10);
+        (run.Game.Link.LongestDelay, run.Game.Link.Rule) = (0.1, null);
+        run.Game.Link.FailNext("GetMainRoleLevelReward", Fault.Delay);
+        PlayFabManager.me!.Server_GetMainRoleLevelReward(null, newLevel: 10, attempt: 0);
+        run.Mishaps.Crash();
+
+        run.Settle();
+        Assert.Equal([10], run.Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
     [Theory]
     [InlineData(SaveManager.CoinJournalKeyPrefix, "kills", "Lost: item 4 ")]
     [InlineData(ForgeOperationJournal.PlayerPrefsKeyPrefix, "items by auto forge", "Lost: items forged ")]
@@ -125,7 +141,10 @@ public sealed class SoakScenarios : IDisposable
             call.Section<MainlineRecord>().subStage++;
             call.Section<MainTaskChain>().serial++;
             call.Section<AttributeLevels>().levels[1] = 999;
+            call.Section<HeroLevels>().levels[2] = 3;
         });
+        // Levels raised on the device whose save has not yet gone out.
+        PlayFabManager.me!.AddMainRoleLevelToReadyDic(0, 1);
         SaveManager.me!.TryReserveExternalCurrencySync(out _);
         SaveManager.me.SaveLocal_ReadyToServerCoins(ItemIds.GreenDiamond, 1);
         UIManager.openWait = true;
@@ -134,6 +153,7 @@ public sealed class SoakScenarios : IDisposable
         Assert.All(
             [
                 "Disagree: item 1 ", "Disagree: gear ", "Disagree: position ", "Disagree: task ", "Disagree: attribute 1 ",
+                "Disagree: hero levels ", "Not drained: hero levels",
                 "Lost: gear ", "Not drained: coins", "Turn held", "Mask up", "Seed 1,",
             ],
             finding => Assert.Contains(finding, failure));

@@ -195,6 +195,22 @@ public sealed class PaymentScenarios : GameTest
             && SaveManager.me.EndExternalCurrencySync(token));
     }
 
+    /// <summary>The game goes back to the login while a delivery's answer is lost: the next session sends it again.</summary>
+    [Fact]
+    public void ADeliveryLeftUnansweredWhenTheSessionEndsGoesAgainInTheNext()
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
+        BuyDiamonds();
+        PayOnTheSheet();
+        Game.WaitUntil(() => result is not null, seconds: 40);
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 90);
+        Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+    }
+
     /// <summary>A paid order that the plug-in hands over at start waits for the store: one that failed at login is asked again.</summary>
     [Fact]
     public void AnOrderPaidBeforeACrashIsDeliveredWhenTheLoginsStoreSnapshotFailedAtFirst()

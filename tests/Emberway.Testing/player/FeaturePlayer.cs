@@ -53,8 +53,14 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// <summary>How many times each feature has paid so far.</summary>
     public Dictionary<string, int> Payments => logs.Values.ToDictionary(log => log.Name, log => log.Payments);
 
+    /// <summary>It is in a page of the lobby, or on its way into one.</summary>
+    public bool IsBusy => errand is not null;
+
     /// <summary>Raised when a tap of it brought something.</summary>
     public event Action<string>? Paying;
+
+    /// <summary>Raised as it taps, with the feature that it plays and the button's name.</summary>
+    public event Action<string, string>? Tapping;
 
     /// <summary>Its share of a frame, or the forge's player's when it has nothing to do.</summary>
     public void Act()
@@ -150,6 +156,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         if (errand.Current is not { } target) return;
         if (!target.IsAlive() || !Widgets.IsReachable(target)) return;
         nextLook = seconds + SecondsPerTap * (0.7 + 0.6 * whim.NextDouble());
+        Tapping?.Invoke(current.Feature, $"{target.Parent?.Name}/{target.Name}");
         Input.MovePointer(Canvases.ScreenCenter(target));
         Input.PressPointer();
         Input.ReleasePointer();

@@ -2,15 +2,27 @@ namespace Emberway.Testing.Soak;
 
 using Emberway.Backend.Arena;
 using Emberway.Backend.Frame;
+using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Progression.Online;
 using Emberway.Core.Assets;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Arena;
+using Emberway.Game.Data.State;
+using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Progression.LevelUp;
+using Emberway.Testing.Scenario;
 
 /// <summary>What the audit asks of the arena and the lobby's activities, which the feature player plays.</summary>
 public static class Activities
 {
+    /// <summary>A player who stops playing closes the hero's page, which sends the levels that she raised there.</summary>
+    public static void Leave()
+    {
+        if (Scenes.Find<UI_MainRoleEdit>() is { } page && Widgets.IsShown(page.Node)) page.BtnSetColse();
+    }
+
     /// <summary>Claims and duels that wait on disk for the server.</summary>
     public static IEnumerable<string> Leftovers()
     {
@@ -18,12 +30,20 @@ public static class Activities
         if (client.PendingTaskClaimCount > 0) yield return "Not drained: daily task claims";
         if (OnlineRewardProgress.HasPendingClaims) yield return "Not drained: online rewards";
         if (client.LoadArenaPendingSettlement() is not null) yield return "Not drained: the end of an arena duel";
+        // The levels are raised on the device at once; their save waits for the gold that pays for them to be confirmed.
+        if (client.b_mainRole_LevelIsEditChge) yield return "Not drained: hero levels";
     }
 
     /// <summary>The arena's score and the day's online rewards as the game shows them, beside what the server keeps.</summary>
     public static IEnumerable<(string What, object Game, object Server)> Facts(Call call)
     {
         if (ArenaProgress.HasServerData) yield return ("arena score", ArenaProgress.Score, call.Section<ArenaAccount>().score);
+        if (SaveManager.me.OrNull() is { } save)
+        {
+            yield return ("hero levels", string.Join(' ', Enumerable.Range(0, MainRoleLevelRules.Attributes)
+                .Select(type => save.dic_MainRoleType_Level.GetValueOrDefault(type))),
+                string.Join(' ', call.Section<HeroLevels>().levels));
+        }
 
         var online = call.Section<OnlineRewardRecord>();
         if (OnlineRewardProgress.HasServerData && OnlineRewardProgress.DayStamp == online.dayStamp)

@@ -32,10 +32,17 @@ public sealed partial class Ledger
     private readonly HashSet<SentCall> activityRequests = [];
     private SortedDictionary<int, int>? heldBeforeActivity;
 
-    private SortedDictionary<int, int> HeldOnServer => game.OnServer(call => new SortedDictionary<int, int>(call.Account.Items.counts));
+    /// <summary>The account that the seed plays. A request may reach the server after the game died, while no one is logged in.</summary>
+    private string player = "";
 
-    private void BeforeActivity(SentCall call) =>
-        heldBeforeActivity = ActivityFunctions.Contains(call.Name) ? HeldOnServer : null;
+    private SortedDictionary<int, int> HeldOnServer =>
+        game.Server.WithAccount(player, call => new SortedDictionary<int, int>(call.Account.Items.counts));
+
+    private void BeforeActivity(SentCall call)
+    {
+        if (PlayFabManager.playfabID is { Length: > 0 } id) player = id;
+        heldBeforeActivity = ActivityFunctions.Contains(call.Name) && player != "" ? HeldOnServer : null;
+    }
 
     private void BookActivity(SentCall call)
     {
@@ -58,6 +65,7 @@ public sealed partial class Ledger
 
         moved.ForEach(change => Add(change.Item, change.Count));
         Count($"activity {call.Name}");
+        if (moved.Count > 0) Count($"activity {call.Name} that moved items");
     }
 
     private void ReadActivityJournals()

@@ -4,20 +4,22 @@ using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.Mail;
 using Emberway.Core.Json;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression.Mail;
 
 /// <summary>An account some hours in, with auto forge, forge upgrades, attributes, tasks and idle income in play.</summary>
 internal static class MidGameAccount
 {
     public static void Arrange(Call call, Random dice)
     {
-        // Later chapters open the arena, the pass, the camp and the rest of the lobby's activities.
-        var level = PlaceOnMainline(call, chapter: dice.Next(2, 5), stage: dice.Next(9, 21));
+        // Later chapters open the arena, the pass, the camp and the rest of the lobby's activities; past 5-10, the supply line.
+        var level = PlaceOnMainline(call, chapter: dice.Next(2, 7), stage: dice.Next(9, 21));
         FitOutForge(new Smithy(call), dice);
 
         // Poor accounts spend what the server has yet to hear of; rich ones take many steps at once.
@@ -29,10 +31,23 @@ internal static class MidGameAccount
         items.Set(ItemIds.Diamond, dice.Next(200));
         call.Account.Profile.played = true;
         call.Section<IdleAccrual>().since = call.NowSeconds - Wealth() * dice.Next(600);
+        SendMail(call.Section<Mailbox>(), call.Now, dice);
 
         var tasks = call.Tables.Get<MainLoopTaskDataClassObject>(TableNames.MainLoopTask).Table.Rows;
         var nextClear = tasks.First(task => new MainlineNode(task.targetChapter, task.targetStage).HasReached(level));
         call.Section<MainTaskChain>().serial = dice.Next(1, (int)nextClear.taskID + 1);
+    }
+
+    /// <summary>What the team mails now and then: gold, diamonds or hammers, one kind or more to a mail.</summary>
+    private static void SendMail(Mailbox mailbox, DateTime now, Random dice)
+    {
+        int[] kinds = [ItemIds.Gold, ItemIds.Diamond, ItemIds.Hammer];
+        for (int mail = dice.Next(3); mail > 0; mail--)
+        {
+            var body = new MailBody { get = string.Join('|', kinds.Where(_ => dice.Next(2) == 0).Select(item => $"{item}={dice.Next(1, 500)}")) };
+            body.content[MailBody.Languages[0]] = "A gift from the road|For your patience while we mended the forge.";
+            mailbox.Send(body, now);
+        }
     }
 
     private static MainlineNode PlaceOnMainline(Call call, int chapter, int stage)

@@ -45,6 +45,7 @@ public sealed class SoakRun : IDisposable
         Collections = new Collections(Game, dice);
         Dungeons = new Dungeons(Game, dice);
         Store = new Store(Game, Mishaps, dice);
+        VipCardDays = new VipCardDays(Game, Features, dice);
     }
 
     public Scenario Game { get; }
@@ -58,6 +59,7 @@ public sealed class SoakRun : IDisposable
     public Collections Collections { get; }
     public Dungeons Dungeons { get; }
     public Store Store { get; }
+    public VipCardDays VipCardDays { get; }
 
     /// <summary>Every third seed is a new player.</summary>
     public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0);
@@ -74,6 +76,7 @@ public sealed class SoakRun : IDisposable
                 Collections.Act();
                 Dungeons.Act();
                 Store.Act();
+                VipCardDays.Act();
             });
             Mishaps.Calm();
             Settle();
@@ -102,6 +105,7 @@ public sealed class SoakRun : IDisposable
         {
             ForgeLoopController.me.OrNull()?.SetContinuousForge(false);
             Dungeons.Leave();
+            Activities.Leave();
             Store.Finish();
             SaveManager.gamePause = Audit.IsFightCalm;
         }

@@ -23,8 +23,13 @@ internal static class CampFunctions
     [CloudFunction("GetCampData", Housekeeping = true)]
     private static object GetCampData(Call call) => Describe(call, error: "");
 
+    /// <summary>A request that names its operation and comes again, repeated on the link, gets its first answer and upgrades nothing.</summary>
     [CloudFunction("UpgradeCampRoom")]
-    private static object UpgradeCampRoom(Call call)
+    private static object UpgradeCampRoom(Call call) => call.Args.Text("rc_operationId", "") == ""
+        ? Upgrade(call) // older games name no operation
+        : call.Once(call.Args.Id("rc_operationId"), () => Upgrade(call), accepted: reply => reply.GetValueOrDefault("success") is true);
+
+    private static Dictionary<string, object?> Upgrade(Call call)
     {
         string id = call.Args.Text("rc_roomId", "");
         var rows = Rooms(call);
@@ -46,9 +51,9 @@ internal static class CampFunctions
     [LoginElement(17)]
     private static object Login(Call call) => Describe(call, error: "");
 
-    private static object Refuse(Call call, string error)
+    private static Dictionary<string, object?> Refuse(Call call, string error)
     {
-        var reply = (Dictionary<string, object?>)Describe(call, error);
+        var reply = Describe(call, error);
         reply["success"] = false;
         return reply;
     }
@@ -61,7 +66,7 @@ internal static class CampFunctions
     private static string Describe(in CampRoomDataClass room, int level) =>
         FormattableString.Invariant($"L_camp_bonus_{room.bonus}|{CampRules.Bonus(room, level):0.##}");
 
-    private static object Describe(Call call, string error)
+    private static Dictionary<string, object?> Describe(Call call, string error)
     {
         var camp = call.Section<CampRecord>();
         int chapter = Chapter(call), gold = call.Account.Items.Count(ItemIds.Gold);

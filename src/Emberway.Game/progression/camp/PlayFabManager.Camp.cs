@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Camp;
 using Emberway.Rules.Data;
@@ -21,7 +22,9 @@ public sealed partial class PlayFabManager
             return;
         }
 
-        ExecuteCampFunction("UpgradeCampRoom", CreatePlayFabParam(("rc_roomId", roomId), ("rc_abGroup", abTestName)),
+        // The operation id keeps a copy of the request that the link delivers twice from upgrading the room again.
+        ExecuteCampFunction("UpgradeCampRoom", CreatePlayFabParam(("rc_roomId", roomId), ("rc_abGroup", abTestName),
+                ("rc_operationId", Chance.NewId())),
             (success, error, _) => callback?.Invoke(success, error));
     }
 

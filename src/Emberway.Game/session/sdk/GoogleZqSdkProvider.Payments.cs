@@ -221,12 +221,26 @@ public sealed partial class GoogleZqSdkProvider
     {
         CoroutineHelper.Pump();
         TickPaymentMetadata();
+        ResendOrderOfEndedSession();
         if (!b_deliveryInFlight && paidOrders.Count > 0 && Clock.RealTime >= nextDeliveryPoll && PlayFabManager.me.OrNull() is { } manager
             && SaveManager.me is { storeDataGetOver: true } && PlayFabManager.playfabID != "")
         {
             nextDeliveryPoll = Clock.RealTime + 1;
             manager.StartRoutine(DeliverIE(manager, paidOrders.Dequeue()));
         }
+    }
+
+    /// <summary>
+    /// A delivery that went unanswered in a session that has ended, by a return to the login, goes again in the new one, as
+    /// the plug-in's orders go at the next start: the server answers a token that it granted with its receipt.
+    /// </summary>
+    private void ResendOrderOfEndedSession()
+    {
+        if (b_deliveryInFlight || unconfirmedOrder is not { } held || PlayFabManager.me.OrNull() is not { } manager
+            || held.Session == manager.storePurchaseSession)
+            return;
+        unconfirmedOrder = null;
+        if (!paidOrders.Any(order => order.Token == held.Order.Token)) paidOrders.Enqueue(held.Order with { IsRecovered = true });
     }
 
     public void ResetPaymentMetadata()

@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
@@ -52,7 +53,8 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>Today's reward of a VIP card. The completion gets whether anything was granted.</summary>
-    public void GetVipCardDayReward(int line, Action<bool> onCompleted) => SendVipCardDayReward(line, onCompleted, 0);
+    public void GetVipCardDayReward(int line, Action<bool> onCompleted) =>
+        SendVipCardDayReward(line, Chance.NewId(), onCompleted, 0);
 
     /// <returns>Whether the reply granted items; they are added and shown.</returns>
     public static bool GetVipCardDayReward_OverSet(JsonNode? result)
@@ -78,10 +80,12 @@ public sealed partial class PlayFabManager
         return true;
     }
 
-    private void SendVipCardDayReward(int line, Action<bool> onCompleted, int resends)
+    /// <param name="operation">The same in every resend: the server answers a claim that it has paid with what it paid.</param>
+    private void SendVipCardDayReward(int line, string operation, Action<bool> onCompleted, int resends)
     {
         if (resends == 0) UIManager.uiManager.OrNull()?.CallWaitBuyPannle(true, LG.St("L_kaisuodoing"));
-        CallFunction("GetVipCardDayReward", CreatePlayFabParam(("rc_boxLine", line.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+        CallFunction("GetVipCardDayReward", CreatePlayFabParam(
+                ("rc_boxLine", line.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_operationId", operation)),
             reply =>
             {
                 _networkReconnectCount = 0;
@@ -93,7 +97,7 @@ public sealed partial class PlayFabManager
                     UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
                     NetWorkErroPop();
                 }
-                else SendVipCardDayReward(line, onCompleted, resends + 1);
+                else SendVipCardDayReward(line, operation, onCompleted, resends + 1);
             });
     }
 

@@ -24,4 +24,18 @@ public sealed class CampTests : ProgressionTest
         Assert.Equal(300, upgraded.Get("totals").Get("attackFlat").ToInt());
         Assert.Equal(2, Room(Invoke("GetCampData", new { rc_get = "all" }), "operations").Get("level").ToInt());
     }
+
+    /// <summary>The link delivers one tap's request twice.</summary>
+    [Fact]
+    public void AnUpgradeThatComesAgainUnderItsOperationUpgradesOnce()
+    {
+        SetBalance(ItemIds.Gold, 100_000);
+        var request = new { rc_roomId = "operations", rc_operationId = "tap-1" };
+
+        var first = Invoke("UpgradeCampRoom", request);
+        Assert.Equal(first.Text(), Invoke("UpgradeCampRoom", request).Text());
+        Assert.Equal(2, Room(Invoke("GetCampData", new { rc_get = "all" }), "operations").Get("level").ToInt());
+        Assert.Equal(3, Room(Invoke("UpgradeCampRoom", new { rc_roomId = "operations", rc_operationId = "tap-2" }), "operations")
+            .Get("level").ToInt());
+    }
 }

@@ -1,0 +1,58 @@
+namespace Emberway.Testing.Soak;
+
+using Emberway.Core.Assets;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Store.Pages;
+using Emberway.Testing.Player;
+using Emberway.Testing.Scenario;
+
+/// <summary>
+/// Now and then in a storm, while the feature player is on the road, the store's page opens and a running VIP card's reward
+/// of the day is taken by its head's button, when nothing covers it, as the wait of a claim still on its way does; then the
+/// page closes again.
+/// </summary>
+public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random dice)
+{
+    private const double MeanSecondsApart = 40, LongestVisitSeconds = 8;
+
+    private double seconds;
+    private double? openedAt;
+
+    /// <summary>How many times the button was tapped.</summary>
+    public int Claims { get; private set; }
+
+    /// <summary>The day as the store's days turn, at midnight in UTC+8.</summary>
+    private bool IsDeviceOnServersDay => game.DeviceClock.Now.AddHours(8).Date == game.ServerClock.Now.AddHours(8).Date;
+
+    /// <summary>Call it after every frame of a storm.</summary>
+    public void Act()
+    {
+        seconds += game.FrameTime;
+        if (!game.IsInLobby || LobbyManager.me.OrNull() is not { } lobby)
+        {
+            openedAt = null;
+            return;
+        }
+        if (openedAt is null)
+        {
+            // The head offers today's reward by the device's day. On a clock that is a day out the server refuses it, and
+            // the game logs that as an error, as it should; such a player is not what this checks.
+            if (features.IsBusy || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || !IsDeviceOnServersDay) return;
+            lobby.CallMall();
+            openedAt = seconds;
+            return;
+        }
+
+        var claim = Scenes.FindAll<UI_StoreHead>().Select(head => head.btn_vipCardDayGet)
+            .FirstOrDefault(button => button is not null && Widgets.IsReachable(button.Node));
+        if (claim is null && seconds < openedAt + LongestVisitSeconds) return;
+        if (claim is not null && IsDeviceOnServersDay)
+        {
+            claim.Clicked.Invoke();
+            Claims++;
+        }
+        lobby.CloseMall();
+        openedAt = null;
+    }
+}
