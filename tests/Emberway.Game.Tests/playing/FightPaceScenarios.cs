@@ -13,12 +13,12 @@ using Emberway.Testing.Scenario;
 /// deal, and the stagger of a wave's start in the same way, and drawing the looks' random numbers apart from the fight's,
 /// cleared the first levels some two seconds sooner, and left one level fewer and one defeat more in the twelve minutes.
 /// Monsters that the first chapters meant for a stronger hero, as the pages beside the forge make her, left this player of
-/// the forge alone four levels fewer in the twelve minutes, from 1-6 on, and one defeat more.
+/// the forge alone four levels fewer in the twelve minutes, from 1-6 on, with as many defeats.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "156 391 688 1019 1356 2369 3456 5510 / 7";
+    private const string Pinned = "150 387 684 1019 1356 2353 3451 6247 / 6";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()
