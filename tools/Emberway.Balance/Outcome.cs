@@ -4,9 +4,10 @@ using Emberway.Engine.Animation;
 using Emberway.Testing.Player;
 
 /// <summary>What one seed's play came to. Times are seconds in the lobby; null is never.</summary>
+/// <param name="Lesson">Null for the payer, whose first minutes are not measured.</param>
 /// <param name="Person">The first minutes of a player who taps at a person's pace, not at the scripted player's.</param>
 internal sealed record Outcome(
-    int Seed, double? FirstForge, double? FirstClear, double? AutoForge, Lesson Lesson, Period FirstHours, Period Visits,
+    int Seed, double? FirstForge, double? FirstClear, double? AutoForge, Lesson? Lesson, Period FirstHours, Period Visits,
     List<Standing> Curve, List<int> LevelsByDay, int LevelsLeft)
 {
     public Period? Person { get; init; }

@@ -46,21 +46,21 @@ internal sealed class Playthrough : IDisposable
 
     private IReadOnlyList<LobbyMainLevelDataClass> Levels => game.OnServer(call => MainLevelIndex.Of(call.Tables).Levels);
 
-    /// <param name="payer">Whether to play the days once more as a player who buys the first purchase.</param>
-    public static Outcome Play(int seed, int days, bool payer)
+    /// <param name="pays">Whether to play as a player who buys the first purchase: then only the days, whose figures are compared
+    /// with those of one who never pays, played in a process of its own.</param>
+    public static Outcome Play(int seed, int days, bool pays)
     {
+        if (pays)
+        {
+            using var paying = new Playthrough(seed, pays: true);
+            return paying.Play(lesson: null, days);
+        }
         Lesson lesson;
         using (var idler = new Playthrough(seed)) lesson = idler.IgnoreChestAtFirst();
         Period person;
         using (var slower = new Playthrough(seed, PersonSecondsPerTap)) person = slower.PlayAsAPerson();
-        Outcome? paid = null;
-        if (payer)
-        {
-            using var paying = new Playthrough(seed, pays: true);
-            paid = paying.Play(lesson, days);
-        }
         using var run = new Playthrough(seed);
-        return run.Play(lesson, days) with { Person = person, Payer = paid };
+        return run.Play(lesson, days) with { Person = person };
     }
 
     public void Dispose() => game.Dispose();
@@ -87,7 +87,7 @@ internal sealed class Playthrough : IDisposable
         return EndPeriod() with { Reached = reached };
     }
 
-    private Outcome Play(Lesson lesson, int days)
+    private Outcome Play(Lesson? lesson, int days)
     {
         foreach (int minute in curveMinutes)
         {

@@ -13,9 +13,9 @@ internal static class Report
     [
         new("first_forge_s", run => run.FirstForge, Most: 10),
         new("first_clear_s", run => run.FirstClear, Most: 60),
-        new("unforged_first_defeat_s", run => run.Lesson.FirstDefeat, Most: 180),
-        new("unforged_levels_cleared", run => run.Lesson.LevelsCleared, Least: 1, Most: 3),
-        new("forging_gains_two_levels_s", run => run.Lesson.Recovery, Most: 300),
+        new("unforged_first_defeat_s", run => run.Lesson?.FirstDefeat, Most: 180),
+        new("unforged_levels_cleared", run => run.Lesson?.LevelsCleared, Least: 1, Most: 3),
+        new("forging_gains_two_levels_s", run => run.Lesson?.Recovery, Most: 300),
         new("auto_forge_min", run => run.AutoForge / 60, Least: 30, Most: 60),
         new("longest_lull_min", run => run.FirstHours.Lull.Seconds / 60, Most: 10),
         new("person_longest_lull_min", run => run.Person?.Lull.Seconds / 60, Most: 10),

@@ -12,11 +12,13 @@ using Emberway.Testing.Scenario;
 /// frame, gained it three levels in the twelve minutes. Timing the handgun's bursts, the monsters' shots and what they
 /// deal, and the stagger of a wave's start in the same way, and drawing the looks' random numbers apart from the fight's,
 /// cleared the first levels some two seconds sooner, and left one level fewer and one defeat more in the twelve minutes.
+/// Monsters that the first chapters meant for a stronger hero, as the pages beside the forge make her, left this player of
+/// the forge alone four levels fewer in the twelve minutes, from 1-6 on, with as many defeats.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "156 401 694 1025 1363 1699 2547 2927 3792 4817 5650 6790 / 6";
+    private const string Pinned = "150 387 684 1019 1356 2353 3451 6247 / 6";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()

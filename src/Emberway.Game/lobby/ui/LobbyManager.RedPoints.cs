@@ -93,6 +93,7 @@ public sealed partial class LobbyManager
         RefreshArenaEntryRedPoint();
         if (Save is null) return;
         RefreshHeroRedPoint();
+        RefreshCampRedPoint();
         RefreshDayLevelRewardRedPoint();
         RefreshPassRewardRedPoint();
     }

@@ -8,6 +8,7 @@ using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Camp;
 
 /// <summary>The camp as the server last described it: its rooms, the account's gold and the bonus totals.</summary>
 public static class CampProgress
@@ -109,7 +110,7 @@ public static class CampProgress
         TotalUpgrades = ReadInt(room, "totalUpgrades", 0), MaxLevel = ReadInt(room, "maxLevel", 100),
         UnlockChapter = ReadInt(room, "unlockChapter", 0), Unlocked = ReadBool(room, "unlocked", false),
         CostMultiplier = ReadFloat(room, "costMultiplier", 1), NextCurrency = ReadText(room, "nextCurrency", ""),
-        NextCost = ReadInt(room, "nextCost", 0), CanUpgrade = ReadBool(room, "canUpgrade", false),
+        NextCost = ReadInt(room, "nextCost", 0), ReplyCanUpgrade = ReadBool(room, "canUpgrade", false),
         IsMaxLevel = ReadBool(room, "isMaxLevel", false), PeopleDisplay = ReadInt(room, "peopleDisplay", 0),
         BonusDescription = ReadText(room, "bonusDescription", ""), NextBonusDescription = ReadText(room, "nextBonusDescription", ""),
     };
@@ -145,7 +146,18 @@ public sealed class CampRoomState
     public float CostMultiplier = 1;
     public string NextCurrency = "";
     public int NextCost;
-    public bool CanUpgrade, IsMaxLevel;
+    public bool IsMaxLevel;
+
+    /// <summary>Whether the server could pay for the next level when it answered.</summary>
+    public bool ReplyCanUpgrade;
+
+    /// <summary>
+    /// Whether the gold pays for the next level now. The camp is read once a lobby, so the reply's own figure would leave out
+    /// all the gold earned since: the rooms, their marks and the lobby's red point look at the player's gold instead.
+    /// </summary>
+    public bool CanUpgrade => SaveManager.me.OrNull() is { } save
+        ? Unlocked && !IsMaxLevel && NextCurrency == CampRules.Gold && save.GetLocalItemCount(ItemIds.Gold) >= NextCost
+        : ReplyCanUpgrade;
     public int PeopleDisplay;
     public string BonusDescription = "", NextBonusDescription = "";
 }

@@ -4,7 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Game.Progression.Camp;
 
 // The camp's entry: the camp's data is asked for once a lobby, and its red point shows while the merchant has something to
-// claim or a room can be upgraded.
+// claim or the gold pays for a room's next level; it follows the gold with the other reward entries.
 public sealed partial class LobbyManager
 {
     public void CallCamp() => CallMainPannel("M_Camp", panel => panel.Get<UI_Camp>()?.InitMe());

@@ -3,13 +3,18 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Camp;
 using Emberway.Rules.Data;
 
 // The camp's two calls. Every reply carries the whole camp, which replaces what the game held.
 public sealed partial class PlayFabManager
 {
+    private readonly CurrencyGate campGoldGate = new();
+
     public void Server_GetCampData(Action<bool, string>? callback) => ExecuteCampFunction(
         "GetCampData", CreatePlayFabParam(("rc_get", "all"), ("rc_abGroup", abTestName)),
         (success, error, _) => callback?.Invoke(success, error));
@@ -22,10 +27,30 @@ public sealed partial class PlayFabManager
             return;
         }
 
+        StartRoutine(UpgradeCampRoomIE(roomId, callback));
+    }
+
+    /// <summary>
+    /// The room is paid with the gold that the player sees, some of which the server may not have heard of yet: the queued
+    /// coins go up first, and no other upload moves the gold until the reply has set it.
+    /// </summary>
+    private IEnumerator<Wait> UpgradeCampRoomIE(string roomId, Action<bool, string>? callback)
+    {
+        yield return Wait.For(campGoldGate.AcquireIE(20));
+        if (!campGoldGate.IsOpen)
+        {
+            callback?.Invoke(false, LG.St("L_loc_item_sync_pending"));
+            yield break;
+        }
+
         // The operation id keeps a copy of the request that the link delivers twice from upgrading the room again.
         ExecuteCampFunction("UpgradeCampRoom", CreatePlayFabParam(("rc_roomId", roomId), ("rc_abGroup", abTestName),
                 ("rc_operationId", Chance.NewId())),
-            (success, error, _) => callback?.Invoke(success, error));
+            (success, error, _) =>
+            {
+                campGoldGate.Release();
+                callback?.Invoke(success, error);
+            });
     }
 
     /// <remarks>

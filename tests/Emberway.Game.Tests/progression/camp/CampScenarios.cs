@@ -96,6 +96,31 @@ public sealed class CampScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, 10_253 - cost);
     }
 
+    /// <summary>The camp is read once a lobby: gold earned since must still open its rooms, or her first visits find nothing.</summary>
+    [Fact]
+    public void GoldEarnedAfterTheCampWasReadLightsItsEntryAndOpensARoom()
+    {
+        ArrangeCleared(1, 5);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 100));
+        EnterQuietLobby();
+        Game.WaitUntil(() => CampProgress.HasServerData);
+        Game.Run(1);
+        Assert.False(Game.Shows("btn_out_camp/redPoint"));
+
+        Save.SetItemToLocal(ItemIds.Gold, 400, add: true);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 400);
+        Game.WaitUntil(() => Game.Shows("btn_out_camp/redPoint"));
+        Game.Tap("btn_out_camp");
+        Game.WaitFor<UI_Camp>();
+        Assert.True(Game.Shows(Operations + "mark_upgrade"));
+        Game.Tap(Operations.TrimEnd('/'));
+        Game.WaitFor<UI_CampRoomPopup>();
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
+
+        AssertBalance(ItemIds.Gold, 500 - 450);
+    }
+
     [Fact]
     public void GoldPaidAfterTheLoginOpensAnUpgradeOnceTheCampIsOpened()
     {
