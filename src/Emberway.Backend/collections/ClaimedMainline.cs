@@ -18,6 +18,16 @@ internal static class ClaimedMainline
             : null;
 
     /// <summary>
+    /// The completed stage to open slots by: the game's claim counts only as far as the saved mainline. It may say less,
+    /// as a game that has not caught up does, but never more.
+    /// </summary>
+    public static MainlineNode BoundBySave(Call call, MainlineNode? claimed)
+    {
+        var saved = MainlinePosition.Completed(call);
+        return claimed is { } claim && saved.HasReached(claim) ? claim : saved;
+    }
+
+    /// <summary>
     /// Whether the game's claim lies beyond the saved mainline, at a level of the tables, and the hero as the server knows
     /// her could have beaten every level up to it. Then the mainline save is taken to be on its way, and a refusal that
     /// only the saved stage causes is answered as one to send again later. A claim beyond her strength is logged and not

@@ -2,7 +2,6 @@ namespace Emberway.Backend.Collections.Pets;
 
 using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Frame;
-using Emberway.Backend.Lobby;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
@@ -35,7 +34,7 @@ public sealed class PetKeeper : IPetContext
         Research = call.Section<TechResearch>();
         Tech = new TechModifiers(TechResearch.CatalogOf(call), Research.levels);
         Stored = call.Section<PetAccount>();
-        Completed = Bound(MainlinePosition.Completed(call), claimedCompleted);
+        Completed = ClaimedMainline.BoundBySave(call, claimedCompleted);
         if (Stored.interactionEpoch == "") Stored.interactionEpoch = Random.GetHexString(32, lowercase: true);
         State = Stored.state ??= new PetCollectionState { openHatchSlotCount = Pets.Settings.initialHatchSlotCount };
         State.Repair();
@@ -142,11 +141,4 @@ public sealed class PetKeeper : IPetContext
         diamondChanged = true,
         diamondCount = Items.Count(ItemIds.Diamond),
     };
-
-    /// <summary>
-    /// The game's claim counts only as far as the saved mainline: it may say less, as a game that has not caught up does,
-    /// but never more.
-    /// </summary>
-    private static MainlineNode Bound(MainlineNode saved, MainlineNode? claimed) =>
-        claimed is { } claim && saved.HasReached(claim) ? claim : saved;
 }

@@ -2,7 +2,6 @@ namespace Emberway.Backend.Collections.Skills;
 
 using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Frame;
-using Emberway.Backend.Lobby;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Lobby;
@@ -24,7 +23,7 @@ public sealed class SkillKeeper : ISkillContext
         Skills = CatalogOf(call);
         Tech = new TechModifiers(TechResearch.CatalogOf(call), call.Section<TechResearch>().levels);
         Stored = call.Section<SkillAccount>();
-        Completed = Bound(MainlinePosition.Completed(call), claimedCompleted);
+        Completed = ClaimedMainline.BoundBySave(call, claimedCompleted);
         State = Stored.state ??= new SkillCollectionState();
         State.Repair();
 
@@ -79,8 +78,4 @@ public sealed class SkillKeeper : ISkillContext
         ["ticketCount"] = Items.Count(Skills.TicketItemID),
         ["state"] = State,
     };
-
-    /// <summary>The game's claim counts only as far as the saved mainline: it may say less, never more.</summary>
-    private static MainlineNode Bound(MainlineNode saved, MainlineNode? claimed) =>
-        claimed is { } claim && saved.HasReached(claim) ? claim : saved;
 }
