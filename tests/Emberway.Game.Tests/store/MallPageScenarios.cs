@@ -142,6 +142,10 @@ public sealed class MallPageScenarios : GameTest
         var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
         Game.WaitUntil(() => card.b_cardInitOver && card.tx_buy!.Text != UI_StoreExchangeRate.Missing);
         Assert.Equal(38, card._originPrice);
+
+        // A card on sale says how long it runs; the permanent one, that it ends the ads.
+        Assert.Equal("Runs for 30 days.", card.tx_cardDes!.Text);
+        Assert.Equal("Yours for good, and no more ads.", Game.TextOf("vip_2/tx_cardDes"));
         int diamonds = Save.GetLocalItemCount(ItemIds.Diamond);
 
         Game.Tap("vip_0/btn_buy");
@@ -151,6 +155,7 @@ public sealed class MallPageScenarios : GameTest
         Game.WaitUntil(() => card.b_cardIsActive);
         Assert.Equal((diamonds + 300, diamonds + 300), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
         Assert.Equal("30 days left", card.tx_remainCardDay!.Text);
+        Assert.False(card.tx_cardDes.Node.Active);
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
 

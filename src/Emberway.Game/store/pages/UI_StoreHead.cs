@@ -43,6 +43,9 @@ public sealed class UI_StoreHead : Component
     public int _myCardLine;
 
     public Label? tx_remainCardDay, tx_cardDaily;
+
+    /// <summary>What a card not yet running offers: how long it runs, and for the permanent one, no more ads.</summary>
+    public Label? tx_cardDes;
     public Node? ob_remainBox;
     public Node? discountBox;
     public Label? tx_Discount;
@@ -137,6 +140,7 @@ public sealed class UI_StoreHead : Component
         tx_count?.Text = row._count.ToString(Invariant);
         tx_title?.Term = row.name;
         tx_cardDaily?.Text = DailyRewardText(row.linkageID);
+        tx_cardDes?.Term = row.des;
         im_icon?.Sprite = ItemTable.Row(row._line).icon;
         tx_buy?.Node.SetActive(true);
         BindCashPrice(row.playfabID, row._needCount);
@@ -150,6 +154,7 @@ public sealed class UI_StoreHead : Component
         ShowRemainDayTip(daysAdded);
         AddDayToData(daysAdded);
         ob_remainBox?.SetActive(true);
+        tx_cardDes?.Node.SetActive(false);
         b_cardIsActive = true;
         if (_myCardLine == ForeverLine && ADManager.me.OrNull() is { } ads) ads.b_offADIsActive = true;
         if (btn_buy is not null)
