@@ -12,11 +12,14 @@ using Emberway.Testing.Scenario;
 /// frame, gained it three levels in the twelve minutes. Timing the handgun's bursts, the monsters' shots and what they
 /// deal, and the stagger of a wave's start in the same way, and drawing the looks' random numbers apart from the fight's,
 /// cleared the first levels some two seconds sooner, and left one level fewer and one defeat more in the twelve minutes.
+/// The handgun's plan of bursts was seeded by the hero's object id, which counts what the process made before her, so
+/// that this seed fought to another rhythm when its test was not the first of its process; seeded alike in every run,
+/// it keeps the twelve levels and clears the last some fifty seconds sooner, with one defeat fewer.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "156 401 694 1025 1363 1699 2547 2927 3792 4817 5650 6790 / 6";
+    private const string Pinned = "148 364 658 990 1326 1660 2628 3030 3992 5036 5381 6280 / 5";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()
