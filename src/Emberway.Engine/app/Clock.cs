@@ -57,6 +57,13 @@ public static class Clock
 
     public static float RealDelta { get; private set; }
 
+    /// <summary>
+    /// Game time as if its scale were 1: it runs while the scale stops or hastens the game, and, unlike
+    /// <see cref="RealTime"/>, counts the time away only as the game plays it through after it, so that what is timed
+    /// by it ends where it would have in a game that never left.
+    /// </summary>
+    public static double UnscaledTime { get; private set; }
+
     public static long Frame { get; private set; }
 
     /// <summary>What the device believes; the player can change it.</summary>
@@ -71,7 +78,7 @@ public static class Clock
     internal static void Reset()
     {
         Scale = 1;
-        Time = RealTime = physicsTime = StepTime = AnimatedUntil = Frame = 0;
+        Time = RealTime = UnscaledTime = physicsTime = StepTime = AnimatedUntil = Frame = 0;
         Delta = SmoothDelta = RealDelta = frameDelta = 0;
     }
 
@@ -80,9 +87,10 @@ public static class Clock
     /// nothing when it plays through some of that time later.</param>
     internal static void Advance(double frameSeconds, double realSeconds)
     {
-        double scaled = Math.Min(frameSeconds, LongestFrame) * Scale;
+        double played = Math.Min(frameSeconds, LongestFrame), scaled = played * Scale;
         Frame++;
         RealTime += realSeconds;
+        UnscaledTime += played;
         RealDelta = (float)frameSeconds;
         AnimatedUntil = Time;
         StepTime = Time += scaled;

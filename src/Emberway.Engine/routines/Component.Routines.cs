@@ -42,6 +42,10 @@ public abstract partial class Component
     /// <summary>Calls back after some real time, as a routine of this component.</summary>
     public Routine? AfterReal(double seconds, Action action) => StartRoutine(Delayed(Wait.RealSeconds(seconds), action));
 
+    /// <summary>Calls back after some game time as if at a scale of 1, as a routine of this component.</summary>
+    public Routine? AfterUnscaled(double seconds, Action action) =>
+        StartRoutine(Delayed(Wait.UnscaledSeconds(seconds), action));
+
     internal void Forget(Routine routine) => routines!.Remove(routine);
 
     private static IEnumerator<Wait> Delayed(Wait wait, Action action)

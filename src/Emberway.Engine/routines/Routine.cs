@@ -67,6 +67,7 @@ public sealed class Routine : IOperation
         _ when point != ResumePoint.Frame || Clock.Frame == waitFrame => false,
         WaitKind.Seconds => Clock.Time >= dueTime,
         WaitKind.RealSeconds => Clock.RealTime >= dueTime,
+        WaitKind.UnscaledSeconds => Clock.UnscaledTime >= dueTime,
         WaitKind.Frame => true,
         _ => IsSatisfied(),
     };
@@ -106,7 +107,12 @@ public sealed class Routine : IOperation
 
         // A timed wait that follows one counts from where that one ended, so that a loop of them keeps its pace at any
         // frame rate. The slack keeps a wait of a whole number of frames from losing one to rounding.
-        dueTime = (wait.Kind == WaitKind.Seconds ? resumedAt : Clock.RealTime) + wait.Duration - Slack;
+        dueTime = wait.Kind switch
+        {
+            WaitKind.Seconds => resumedAt,
+            WaitKind.UnscaledSeconds => Clock.UnscaledTime,
+            _ => Clock.RealTime,
+        } + wait.Duration - Slack;
         waitFrame = Clock.Frame;
     }
 

@@ -26,6 +26,9 @@ public readonly struct Wait
     /// <summary>Real time, and at least a frame.</summary>
     public static Wait RealSeconds(double seconds) => new(WaitKind.RealSeconds, seconds);
 
+    /// <summary>Game time as if at a scale of 1 (<see cref="Clock.UnscaledTime"/>), and at least a frame.</summary>
+    public static Wait UnscaledSeconds(double seconds) => new(WaitKind.UnscaledSeconds, seconds);
+
     /// <summary>Asks at once, and then every frame.</summary>
     public static Wait Until(Func<bool> condition) => new(WaitKind.Condition, subject: condition);
 
@@ -90,6 +93,6 @@ public interface IOperation
     bool IsDone { get; }
 }
 
-internal enum WaitKind { Frame, EndOfFrame, PhysicsStep, Seconds, RealSeconds, Condition, Nested, Operation }
+internal enum WaitKind { Frame, EndOfFrame, PhysicsStep, Seconds, RealSeconds, UnscaledSeconds, Condition, Nested, Operation }
 
 internal enum ResumePoint { PhysicsStep, Frame, EndOfFrame }

@@ -88,6 +88,31 @@ public sealed class RoutineTests : EngineTest
         Assert.Equal(["game 30", "real 60"], trace);
     }
 
+    /// <summary>
+    /// Unscaled time passes as real time does whatever the scale, but a time away counts only as the game plays it
+    /// through afterwards, as game time does; real time has passed all of it at the first frame back.
+    /// </summary>
+    [Fact]
+    public void UnscaledTimeIgnoresTheScaleAndCountsATimeAwayAsItIsPlayedThrough()
+    {
+        Clock.Scale = 2;
+        owner.AfterUnscaled(1, () => trace.Add($"unscaled {Clock.Frame}"));
+        Run(2);
+        Assert.Equal(["unscaled 60"], trace);
+
+        Clock.Scale = 1;
+        trace.Clear();
+        owner.After(10, () => trace.Add($"game {Clock.Frame}"));
+        owner.AfterUnscaled(10, () => trace.Add($"unscaled {Clock.Frame}"));
+        owner.AfterReal(10, () => trace.Add($"real {Clock.Frame}"));
+        App.SetPaused(true);
+        App.Post(() => App.SetPaused(false));
+        App.Step(60);
+        Assert.Equal(["real 121"], trace);
+        while (App.CatchUpSeconds > 0) Step();
+        Assert.Equal(["real 121", "game 720", "unscaled 720"], trace);
+    }
+
     private IEnumerator<Wait> Guarded(string name, Wait wait)
     {
         try

@@ -37,7 +37,8 @@ public sealed partial class EnemyBody
         ResetLobbyQueuedPresentation();
         if (!b_enableQueuedPresentation || !TryCacheQueuedVisualRoot()) return;
 
-        int seed = (subStage * 19349663) ^ (enemyIndex * 83492791) ^ (Id * 73856093) ^ (++queuedVisualSpawnRevision * 15485863);
+        // From the wave and the place alone, not the object's id, which depends on all that the process made before.
+        int seed = (subStage * 19349663) ^ (enemyIndex * 83492791) ^ (++queuedVisualSpawnRevision * 15485863);
         queuedVisualRandomState = (uint)seed | 1;
         int place = Math.Max(0, enemyIndex);
         queuedVisualBaseDepth = QueuedVisualDepthPattern[place % QueuedVisualDepthPattern.Length] * MaxQueuedVisualDepth;

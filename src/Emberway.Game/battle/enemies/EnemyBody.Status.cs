@@ -63,7 +63,10 @@ public sealed partial class EnemyBody
         StartRoutine(DamageEachSecondIE(dmgPer));
     }
 
-    /// <summary>Poses for some real seconds, which pass even while the game is paused.</summary>
+    /// <summary>
+    /// Poses for some unscaled seconds, which pass even while the game is paused or hastened, and which a game back from
+    /// the background plays through as it does the fight.
+    /// </summary>
     public void PlayOpeningAction(float duration)
     {
         if (IsDead) return;
@@ -78,7 +81,7 @@ public sealed partial class EnemyBody
         }
         else Animations?.PlayIdle();
 
-        AfterReal(duration, () =>
+        AfterUnscaled(duration, () =>
         {
             ShowHpBar();
             _isInOpeningAction = false;

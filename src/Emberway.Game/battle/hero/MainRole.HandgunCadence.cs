@@ -23,7 +23,11 @@ public sealed partial class MainRole
 
     /// <summary>The game time at which the plan begins its next burst, or ends.</summary>
     private double handgunNextStartAt;
-    private uint handgunCadenceRandomState;
+    /// <summary>
+    /// Every hero's plans start from one state, not from her object's id, which counts whatever the process made before
+    /// her: the same seed would otherwise fight to another rhythm in a second run, or after a time away.
+    /// </summary>
+    private uint handgunCadenceRandomState = 0x9E3779B9;
     private Routine? handgunCadence;
 
     private Action HandgunShot => field ??= HandleVariableHandgunShot;
@@ -35,7 +39,6 @@ public sealed partial class MainRole
         if (!rig.TryGetHandgunBurstTiming(3, out float three, out float full)) return false;
         if (!rig.TryGetHandgunBurstTiming(4, out float four, out _)) return false;
 
-        if (handgunCadenceRandomState == 0) handgunCadenceRandomState = (uint)Id ^ 0x9E3779B9;
         if (!handgunCadencePlan.Build(three, four, full, GetLobbyAttackInterval(), ref handgunCadenceRandomState)) return false;
         (b_handgunCadenceActive, b_handgunCadenceAborted, handgunCadenceVersion) = (true, false, attackSequenceVersion);
         handgunCadence = StartRoutine(VariableHandgunCadence(rig, due));

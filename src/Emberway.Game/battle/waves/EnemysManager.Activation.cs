@@ -84,7 +84,7 @@ public sealed partial class EnemysManager
                 enemy.Node.SetActive(true);
                 enemy.PlayOpeningAction(OpeningActionSeconds);
             }
-            yield return Wait.RealSeconds(OpeningActionSeconds);
+            yield return Wait.UnscaledSeconds(OpeningActionSeconds);
             SaveManager.gamePause = false;
             _openingEnemys.Clear();
         }

@@ -189,13 +189,14 @@ public sealed class ArenaDuelScenarios : BattleScenario
     /// <summary>
     /// Duels fought to their end, left alone: how each ended, when, and with what health on either side. A change that
     /// makes a duel cheaper to step must leave every one of them as it stands. They moved when the fight came to time its
-    /// bursts, shots and their damage from the moment each was due, not from the frame that saw it.
+    /// bursts, shots and their damage from the moment each was due, not from the frame that saw it, and two lasted a few
+    /// frames otherwise, with the same ends and health, when the handgun's plan came to be seeded alike in every run.
     /// </summary>
     [Theory]
     [InlineData(1, 6, 0, false, "1 194 130 13644")]
-    [InlineData(1, 6, 3, false, "0 524 1516 7")]
+    [InlineData(1, 6, 3, false, "0 536 1516 7")]
     [InlineData(3, 4, 1, false, "1 331 82 5485")]
-    [InlineData(3, 4, 2, true, "0 184 13890 286")]
+    [InlineData(3, 4, 2, true, "0 182 13890 286")]
     public void ADuelLeftAloneEndsAsItAlwaysHas(int chapter, int stage, int rival, bool skills, string expected)
     {
         Arrange(chapter, stage);

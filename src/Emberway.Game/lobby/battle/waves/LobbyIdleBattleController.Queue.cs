@@ -28,12 +28,12 @@ public sealed partial class LobbyIdleBattleController
     private void TryPreSpawnQueuedWave()
     {
         if (!IsMainline || _subStage >= CurrentWaveCount || _queuedWaveEnemies.Count > 0) return;
-        if (_currentWaveTravelDistance < nextWavePreSpawnTravelDistance || Clock.RealTime < _nextWaveSpawnRetryTime) return;
+        if (_currentWaveTravelDistance < nextWavePreSpawnTravelDistance || Clock.Time < _nextWaveSpawnRetryTime) return;
         if (!HasCurrentWaveEnteredBattleView()) return;
 
         if (!TrySpawnWave(_subStage + 1, b_append: true, _queuedWaveEnemies, out int configured))
         {
-            _nextWaveSpawnRetryTime = Clock.RealTime + resourceRetryDelay;
+            _nextWaveSpawnRetryTime = Clock.Time + resourceRetryDelay;
             return;
         }
 
