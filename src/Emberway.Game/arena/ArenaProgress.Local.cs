@@ -157,10 +157,9 @@ public static partial class ArenaProgress
         int today = ArenaSimulationRules.GetChinaDayKey(Clock.UnixSeconds);
         if (record.ticketDayKey == today) return;
         record.ticketDayKey = today;
-        bool readable = TryGetTicketItemCount(out int balance);
-        int count = readable ? Math.Max(ArenaDataCatalog.DailyTicketCount, balance) : ArenaDataCatalog.DailyTicketCount;
-        if (SaveManager.me is { } save && !save.TryApplyServerItemCount(ItemIds.ArenaTicket, count) && readable) count = balance;
-        record.tickets = count;
+        // The tickets held are the server's, which gives the day's with its first arena data; a new day on the device's
+        // clock alone gives nothing, or a device whose clock is ahead would show tickets that no duel can spend.
+        record.tickets = TryGetTicketItemCount(out int balance) ? balance : ArenaDataCatalog.DailyTicketCount;
         (record.opponentBucket, record.previousOpponentBotIDs, record.opponents) = (0, [], null);
         Save();
     }

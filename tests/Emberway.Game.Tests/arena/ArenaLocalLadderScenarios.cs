@@ -5,6 +5,7 @@ using Emberway.Engine.App;
 using Emberway.Game.Arena;
 using Emberway.Game.Data;
 using Emberway.Game.Tests.Progression;
+using Emberway.Rules.Data;
 using Emberway.Rules.Arena;
 
 /// <summary>The ladder the arena shows before the server has described it.</summary>
@@ -30,6 +31,18 @@ public sealed class ArenaLocalLadderScenarios : ProgressionScenario
         Assert.Equal(Enumerable.Range(1, ladder.Length), ladder.Select(entry => entry.Rank));
         Assert.True(ladder.Zip(ladder.Skip(1)).All(pair => pair.First.Score >= pair.Second.Score));
         Assert.Equal(ladder.Single(entry => entry.IsPlayer).Rank, ArenaProgress.GetPlayerRank());
+    }
+
+    [Fact]
+    public void ANewDayOnTheDevicesClockAloneGivesNoTickets()
+    {
+        EnterQuietLobby();
+        int held = Owned(ItemIds.ArenaTicket);
+        Game.DeviceClock.Now += TimeSpan.FromDays(1);
+
+        Assert.Equal(held, ArenaProgress.Tickets);
+        Assert.Equal(held, Owned(ItemIds.ArenaTicket));
+        Assert.Equal(held, Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
     }
 
     [Theory]

@@ -54,6 +54,13 @@ public sealed class Audit(Scenario game, Ledger ledger)
 
     private static IEnumerable<string> Leftovers()
     {
+        // A game that has just been started again may show its fight a frame before its save is back.
+        if (SaveManager.me.OrNull() is null)
+        {
+            yield return "Not drained: the save is not loaded";
+            yield break;
+        }
+
         if (Save.dic_readyUpServerItems.Count > 0 || !Save.IsGenericCoinUploadIdle()) yield return "Not drained: coins";
         if (MainLoopTaskProgress.HasPendingOperations || !MainLoopTaskProgress.HasServerData
             || MainLoopTaskProgress.IsSyncBlocked)

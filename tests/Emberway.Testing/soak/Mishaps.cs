@@ -85,6 +85,13 @@ public sealed class Mishaps
         Reboot(secondsAway);
     }
 
+    /// <summary>Closes the game and starts it again at once, as a player does when the game asks her to log in again.</summary>
+    public void Relogin()
+    {
+        game.Quit();
+        Reboot(0);
+    }
+
     private void Cause(Mishap mishap)
     {
         Striking?.Invoke(mishap);

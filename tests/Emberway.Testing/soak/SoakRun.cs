@@ -6,6 +6,7 @@ using Emberway.Engine.Platform;
 using Emberway.Game.Assets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
+using Emberway.Game.Session.Client;
 using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
 
@@ -20,6 +21,12 @@ public sealed class SoakRun : IDisposable
     /// <summary>Time for the longest delay, a time-out and the longest back-off, for each of the features in turn.</summary>
     private const double DrainSeconds = 400;
 
+    /// <summary>
+    /// How long a store outcome may stay unknown before the player does what the game asks then, and logs in again: a claim
+    /// that changed the server but lost its answer holds the currencies until the next login settles it.
+    /// </summary>
+    private const double UnknownOutcomeSeconds = 60;
+
     /// <summary>What the game logs as an error when the link fails it. Any other error fails the seed.</summary>
     private static readonly string[] LinkErrors =
     [
@@ -28,6 +35,7 @@ public sealed class SoakRun : IDisposable
     ];
 
     private readonly Random dice;
+    private double? unknownSince;
 
     /// <param name="arrange">Changes the mid-game account before the ledger opens.</param>
     public SoakRun(int seed, bool midGame, Action<Call>? arrange = null)
@@ -108,6 +116,7 @@ public sealed class SoakRun : IDisposable
             Activities.Leave();
             Store.Finish();
             SaveManager.gamePause = Audit.IsFightCalm;
+            LogInAgainIfAsked();
         }
 
         if (Audit.Findings() is [_, ..] findings) throw Game.Failure(string.Join('\n', findings));
@@ -115,6 +124,16 @@ public sealed class SoakRun : IDisposable
     }
 
     public void Dispose() => Game.Dispose();
+
+    private void LogInAgainIfAsked()
+    {
+        if (PlayFabManager.me.OrNull() is not { b_storeGiftPackOutcomeUnknown: true }) unknownSince = null;
+        else if ((unknownSince ??= Player.SecondsPlayed) < Player.SecondsPlayed - UnknownOutcomeSeconds && Game.Link.IsQuiet)
+        {
+            unknownSince = null;
+            Mishaps.Relogin();
+        }
+    }
 
     private bool IsAtRest() =>
         SaveManager.gamePause && Audit.IsFightCalm && Game.Link.IsQuiet && Http.PendingCount == 0 && Audit.IsDrained;
