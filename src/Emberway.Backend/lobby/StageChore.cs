@@ -123,7 +123,7 @@ public static class StageChore
     /// </summary>
     private static (int Age, int Level) GearFor(MainLevelIndex levels, LobbyMainLevelDataClass playing)
     {
-        const int LevelsPerAge = 110, LeadOfNextAge = 40;
+        const int LevelsPerAge = 110, LeadOfNextAge = 10;
         int stages = levels.Levels.Count(other => other.chapter == playing.chapter);
         double chapters = playing.chapter - 1 + (double)playing.stage / Math.Max(1, stages);
         int steps = (int)(chapters * LevelsPerAge) + LeadOfNextAge;

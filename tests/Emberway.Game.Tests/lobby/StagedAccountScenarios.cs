@@ -12,6 +12,7 @@ public sealed class StagedAccountScenarios : BattleScenario
     /// row, where a bare hero would fall back level by level.
     /// </summary>
     [Theory]
+    [InlineData(1, 12)]
     [InlineData(2, 10)]
     [InlineData(5, 10)]
     [InlineData(8, 17)]
