@@ -1,16 +1,26 @@
 namespace Emberway.Backend.Lobby;
 
 using System.Globalization;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Store;
 using Emberway.Core.Assets;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Rolls;
+using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression;
+using Emberway.Rules.Progression.LevelUp;
 
 /// <summary>
 /// Puts the account of a game's data folder at a cleared stage, with the game closed: <c>./dev stage FOLDER 5-10</c>.
 /// The game keeps its place on the mainline on the server and takes it at login, so the account's record is all that
 /// changes: the stage counts as cleared and the next one is played, from its first wave. A developer uses it to open the
-/// features that a later stage unlocks; the highest cleared stage may go down too, as no player's ever does.
+/// features that a later stage unlocks; the highest cleared stage may go down too, as no player's ever does. The hero is
+/// then fitted out as a player who got there would be, so that she holds the stage and goes on at a player's pace.
 /// Options set what the offers look at, so that a developer can see them without playing for it: the piggy bank's
 /// victories (<c>--wins 49</c>) and the balances of stamina, hammers and diamonds (<c>--stamina 170</c>).
 /// </summary>
@@ -84,8 +94,9 @@ public static class StageChore
         return null;
     }
 
+    /// <summary>Clears the stage for the account and fits its hero out for the next.</summary>
     /// <returns>Null when done, else why not.</returns>
-    private static string? PutAt(Frame.Call call, MainlineNode cleared)
+    public static string? PutAt(Frame.Call call, MainlineNode cleared)
     {
         var levels = MainLevelIndex.Of(call.Tables);
         if (!levels.TryGetLevel(cleared.Chapter, cleared.Stage, out var level))
@@ -97,7 +108,85 @@ public static class StageChore
         record.highestCompletedLevelID = level.levelID;
         (record.chapter, record.stage, record.subStage, record.currentLevelID) = (playing.chapter, playing.stage, 1, playing.levelID);
         record.revision++;
+
+        var completed = new MainlineNode(level.chapter, level.stage);
+        FitOutForge(new Smithy(call), GearFor(levels, playing));
+        RaiseAttributes(call, completed);
+        RaiseHeroLevels(call, completed.Chapter);
         return null;
+    }
+
+    /// <summary>
+    /// The age and level of the set that a player brings to a level. The item levels of an age climb through its chapter, and
+    /// the next age, three times as strong, some 110 levels of 1% on, comes in before the chapter ends; a player who clears a
+    /// chapter's last stages wears the next age.
+    /// </summary>
+    private static (int Age, int Level) GearFor(MainLevelIndex levels, LobbyMainLevelDataClass playing)
+    {
+        const int LevelsPerAge = 110, LeadOfNextAge = 10;
+        int stages = levels.Levels.Count(other => other.chapter == playing.chapter);
+        double chapters = playing.chapter - 1 + (double)playing.stage / Math.Max(1, stages);
+        int steps = (int)(chapters * LevelsPerAge) + LeadOfNextAge;
+        int age = Math.Min(ForgeSaveData.AgeCount, 1 + (steps / LevelsPerAge));
+        int level = 1 + steps - ((age - 1) * LevelsPerAge);
+        return (age, Math.Clamp(level, 1, ForgeSaveData.DefaultEquipmentLevelCap));
+    }
+
+    /// <summary>
+    /// A full set of that age and level as the forge makes it, with its affixes, at the forge level where that age is the
+    /// likeliest, and the forge's records as if it had made them. The weapon keeps its kind. Tickets of the old level go.
+    /// </summary>
+    private static void FitOutForge(Smithy forge, (int Age, int Level) gear)
+    {
+        var state = forge.State;
+        int weaponPlace = state.GetEquipped(EquipmentSlot.Weapon)?.itemId % 100 ?? 0;
+        var random = (IForgeRandom)forge;
+        state.equipped.Clear();
+        state.pendingEquipment = null;
+        foreach (var slot in Enum.GetValues<EquipmentSlot>())
+        {
+            int first = (gear.Age * 10000) + ((int)slot * 100);
+            if (!forge.Tables.TryGetEquipment(first + (slot == EquipmentSlot.Weapon ? weaponPlace : 0), out var row)
+                && !forge.Tables.TryGetEquipment(first, out row))
+                continue;
+            var rolls = new AffixRolls(random.Next01(), random.Next01(), random.Next01(), random.Next01());
+            state.equipped.Add(forge.Service.CreateTableEquipment(random.NextId(), state.forgeIndex, gear.Level, row, rolls));
+            state.RecordGeneratedLevel(slot, gear.Age, gear.Level);
+        }
+
+        state.forgeIndex = Enumerable.Range(0, forge.Tables.MaximumForgeIndex + 1)
+            .FirstOrDefault(index => Array.IndexOf(forge.Tables.GetAgeWeights(index), forge.Tables.GetAgeWeights(index).Max()) + 1 >= gear.Age,
+                forge.Tables.MaximumForgeIndex);
+        foreach (var item in state.equipped) item.forgeIndex = state.forgeIndex;
+        (state.forgeUpgradeTier, state.forgeUpgradeFinishUnixSeconds, state.forgeUpgradeCompletionPending) = (0, 0, false);
+        (state.newPlayerForgeScriptActive, state.highestForgedAge) = (false, Math.Max(state.highestForgedAge, gear.Age));
+        state.totalForgeCount = Math.Max(state.totalForgeCount, ((gear.Age - 1) * 200) + (2 * gear.Level));
+        state.rollTickets.RemoveAll(ticket => !ticket.IsFirstPayReward);
+        state.ticketEpoch++;
+        state.serverRevision++;
+        forge.ConfirmUpgrade("staged", 0, 0);
+        ForgeTickets.Issue(forge, ForgeProtocol.RollTicketTargetCount);
+    }
+
+    /// <summary>The attributes that the stage opens, each at the level that it allows.</summary>
+    private static void RaiseAttributes(Frame.Call call, MainlineNode completed)
+    {
+        if (call.Tables.Find<DiaAttUpDataClassObject>(TableNames.DiaAttUp) is not { } table) return;
+        var rules = new DiaAttUpRules(table);
+        var levels = call.Section<AttributeLevels>().levels;
+        foreach (int attribute in rules.AttributeIDs)
+        {
+            bool open = rules.TryGetFirstRow(attribute, out var first) && completed.HasReached(DiaAttUpRules.UnlockNode(first));
+            levels[attribute] = open ? rules.SharedLevelCap(completed) : 0;
+        }
+    }
+
+    /// <summary>Ten hero levels in each attribute for each chapter reached, with the rewards of the way already claimed.</summary>
+    private static void RaiseHeroLevels(Frame.Call call, int chapter)
+    {
+        var hero = call.Section<HeroLevels>();
+        hero.levels = [.. Enumerable.Repeat(MainRoleLevelRules.StageCap * chapter, MainRoleLevelRules.Attributes)];
+        hero.rewarded = [.. Enumerable.Range(1, hero.Total).Where(MainRoleLevelRules.IsRewardLevel)];
     }
 
     /// <summary>The game's data folder's lock, or null while the game holds it.</summary>

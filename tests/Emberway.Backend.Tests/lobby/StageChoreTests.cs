@@ -1,10 +1,12 @@
 namespace Emberway.Backend.Tests.Lobby;
 
+using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Core.Assets;
 using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
 
 public sealed class StageChoreTests : GameFolderTest
@@ -42,6 +44,14 @@ public sealed class StageChoreTests : GameFolderTest
                 (5, 10, cleared.levelID, next.levelID, 1, 1L),
                 (record.highestCompletedChapter, record.highestCompletedStage, record.highestCompletedLevelID, record.currentLevelID,
                     record.subStage, record.revision));
+
+            // The hero wears a full set of the stage's age, which the forge's level and records agree with.
+            var forge = reopened.WithAccount(account, call => new Smithy(call).State);
+            Assert.Equal(8, forge.equipped.Count);
+            Assert.All(forge.equipped, item => Assert.Equal((5, forge.forgeIndex), (item.age, item.forgeIndex)));
+            Assert.All(forge.rollTickets, ticket => Assert.Equal(forge.forgeIndex, ticket.forgeIndex));
+            Assert.Equal((5, false), (forge.highestForgedAge, forge.newPlayerForgeScriptActive));
+            Assert.True(forge.GetHighestLevel(EquipmentSlot.Weapon, 5) > 1);
         }
         finally
         {

@@ -67,6 +67,22 @@ public sealed class ArenaPageScenarios : BattleScenario
     }
 
     [Fact]
+    public void TheHerosBarWaitsOutTheBlackOfTheDuelsEntryAndShowsWithTheDuel()
+    {
+        StartAt(3, 7);
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        Assert.True(Game.Shows("HPFill_Hero"));
+        Game.Tap("Opponent_1/btn_challenge");
+        Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 20);
+        bool barShown = false;
+        Game.WaitUntil(() => (barShown |= Game.Shows("HPFill_Hero")) || !Game.Shows("BlackShow"), seconds: 20);
+        Assert.False(barShown, "the hero's bar lay over the black");
+        Assert.True(Battle.IsArenaActive);
+        Game.WaitUntil(() => Game.Shows("HPFill_Hero"), seconds: 5);
+    }
+
+    [Fact]
     public void TheLobbysArenaEntryIsLockedUntilStage1To8AndThenShowsItsRedPointForTicketsBeforeTheFirstVisit()
     {
         StartAt(1, 3);

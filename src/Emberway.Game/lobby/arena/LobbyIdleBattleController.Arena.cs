@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
+using Emberway.Engine.UI;
 using Emberway.Game.Arena;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle.Waves;
@@ -119,6 +120,7 @@ public sealed partial class LobbyIdleBattleController
         }
 
         b_arenaEntryTransition = true;
+        ShowHeroHpBar(false);
         bool started = false;
         int entryVersion = -1;
         string switchReason = "";
@@ -228,6 +230,16 @@ public sealed partial class LobbyIdleBattleController
         if (!b_arenaEntryTransition) return;
         b_arenaEntryTransition = false;
         _defeatTransitionView.OrNull()?.HideImmediate();
+        ShowHeroHpBar(true);
+    }
+
+    /// <summary>
+    /// The hero's bar lies in the lobby's screen, which is drawn over the black: it waits out the entry, for the hero that
+    /// it shows is not there yet.
+    /// </summary>
+    private void ShowHeroHpBar(bool shown)
+    {
+        if (_persistentHeroHpRoot.IsAlive()) _persistentHeroHpRoot.GetOrAdd<Fader>().Alpha = shown ? 1 : 0;
     }
 
     private void StartArenaCombat()

@@ -23,7 +23,7 @@ public sealed class DungeonScenarios : BattleScenario
     {
         StartAt(1, 6);
         OpenFloors();
-        Assert.Equal(("2/1", "Floor 1", "x60", "x4K", "Challenge"), (Game.TextOf("Dungeon_1/tx_keyCount"),
+        Assert.Equal(("x2", "Floor 1", "x60", "x4K", "Challenge"), (Game.TextOf("Dungeon_1/tx_keyCount"),
             Game.TextOf("StageRow_1/tx_layer"), Game.TextOf("StageRow_1/Reward_1/tx_count"),
             Game.TextOf("StageRow_1/Reward_2/tx_count"), Game.TextOf("StageRow_1/tx_label").Trim()));
         Game.Photograph("dungeon_floors");
@@ -197,7 +197,7 @@ public sealed class DungeonScenarios : BattleScenario
     {
         Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
         Game.Tap("btn_out_other");
-        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && Game.TextOf("Dungeon_1/tx_keyCount") != "0/1");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && Game.TextOf("Dungeon_1/tx_keyCount") != "x0");
         Game.Tap("Dungeon_1/btn_start");
         Game.WaitUntil(() => Game.Shows("StageRow_1/tx_layer") && PlayFabManager.me!.IsLobbyDungeonDataReady);
     }

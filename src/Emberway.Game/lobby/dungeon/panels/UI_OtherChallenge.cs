@@ -52,7 +52,8 @@ public sealed class UI_OtherChallenge : Component
             }
 
             var state = LobbyDungeonProgress.Get(entry.type);
-            entry.tx_keyCount.Text = $"{state.KeyCount}/{floor.Definition.keyCost}";
+            // The keys held: the day's top-up keeps any above it, so a count over a cap would puzzle.
+            entry.tx_keyCount.Text = $"x{state.KeyCount}";
             entry.tx_keyCount.Color = state.KeyCount >= floor.Definition.keyCost ? UIManager.color_white : UIManager.color_red;
             SetItemSprite(entry.im_key, floor.Definition.keyItemId);
 
