@@ -119,14 +119,16 @@ public static class StageChore
     /// <summary>
     /// The age and level of the set that a player brings to a level. The item levels of an age climb through its chapter, and
     /// the next age, three times as strong, some 110 levels of 1% on, comes in before the chapter ends; a player who clears a
-    /// chapter's last stages wears the next age.
+    /// chapter's last stages wears the next age. The first chapters' monsters are reckoned for a hero whom skills, pets,
+    /// research and the camp make stronger than her items alone, so there the set leads by more, fading out by chapter 6.
     /// </summary>
     private static (int Age, int Level) GearFor(MainLevelIndex levels, LobbyMainLevelDataClass playing)
     {
-        const int LevelsPerAge = 110, LeadOfNextAge = 10;
+        const int LevelsPerAge = 110, LeadOfNextAge = 10, EarlyLeadPerChapter = 8, LastEarlyChapter = 6;
         int stages = levels.Levels.Count(other => other.chapter == playing.chapter);
         double chapters = playing.chapter - 1 + (double)playing.stage / Math.Max(1, stages);
-        int steps = (int)(chapters * LevelsPerAge) + LeadOfNextAge;
+        int lead = LeadOfNextAge + (Math.Max(0, LastEarlyChapter - playing.chapter) * EarlyLeadPerChapter);
+        int steps = (int)(chapters * LevelsPerAge) + lead;
         int age = Math.Min(ForgeSaveData.AgeCount, 1 + (steps / LevelsPerAge));
         int level = 1 + steps - ((age - 1) * LevelsPerAge);
         return (age, Math.Clamp(level, 1, ForgeSaveData.DefaultEquipmentLevelCap));
