@@ -3,6 +3,7 @@ namespace Emberway.Game.Lobby.UI;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Collections.Pages;
@@ -17,6 +18,7 @@ public sealed partial class LobbyManager
     private const string CloseButtonName = "btn_close";
     private const string NavSelectedName = "Selected";
     private const float OffScreenX = 4000;
+    private const double StorePreparationDelay = 3;
 
     public Node? point_mainRoleInMPMainRoleEditorPoint, bg_mainRoleInMPMainRoleEditor;
 
@@ -26,12 +28,18 @@ public sealed partial class LobbyManager
     private readonly List<Node> list_mainPannel = [];
     private string? mainPannelName;
 
-    /// <param name="b_background">Only prepares the page: it closes again unless it has become the current one.</param>
+    /// <param name="b_background">
+    /// Only prepares the page: it waits parked, unless it has become the current one, for the click that shows it.
+    /// </param>
     public void CallMainPannel(string uiName, Action<Node>? action_initialize = null, bool b_background = false)
     {
-        if (!b_background) SetMainPannelName(uiName);
-        Interface?.CallOnceUI(
-            uiName, panel => CompleteMainPannelLoad(panel, uiName, action_initialize, b_background), PageSibling);
+        void Complete(Node? panel) => CompleteMainPannelLoad(panel, uiName, action_initialize, b_background);
+        if (b_background) Interface?.PrepareOnceUI(uiName, Complete);
+        else
+        {
+            SetMainPannelName(uiName);
+            Interface?.CallOnceUI(uiName, Complete, PageSibling);
+        }
     }
 
     /// <summary>Closes each open page by its own close button, as the player would.</summary>
@@ -78,6 +86,17 @@ public sealed partial class LobbyManager
     }
 
     public void CloseMall() => Close("M_Mall");
+
+    /// <summary>
+    /// The store's page is the costliest to make, so the lobby makes it once it has settled, and the first click on the store
+    /// only shows it.
+    /// </summary>
+    private IEnumerator<Wait> PrepareStoreIE()
+    {
+        yield return Wait.RealSeconds(StorePreparationDelay);
+        yield return Wait.Until(() => Save is { storeDataGetOver: true } && btn_out_mall.OrNull()?.Node.ActiveInHierarchy == true);
+        LoadStoreUI();
+    }
 
     /// <summary>Undoes the screen of a dungeon run or a duel.</summary>
     public void RestoreIdleLayout()
@@ -147,7 +166,8 @@ public sealed partial class LobbyManager
 
         bool overtaken = !b_background && mainPannelName != uiName;
         bool ready = !overtaken && Attempt(panel, () => action_initialize?.Invoke(panel));
-        if (!ready || (b_background && mainPannelName != uiName)) Interface?.CloseOnceUI(panel);
+        if (!ready) Interface?.CloseOnceUI(panel);
+        else if (b_background && mainPannelName != uiName) Interface?.ParkOnceUI(panel);
     }
 
     private void StageMainRole(Node? from, Node? to, bool editing)

@@ -23,6 +23,10 @@ public sealed partial class UIManager
     private static readonly Dictionary<string, Node> _uiCache = [];
     private static readonly Dictionary<string, Routine?> _destroyRoutines = [];
 
+    // The template of each panel made so far, by bundle and name. A panel made again, such as a duel's result or a page that
+    // was destroyed while closed, is cloned from the tree already read instead of reading and deciphering its bundle afresh.
+    private readonly Dictionary<(string Bundle, string Name), Node> panelTemplates = [];
+
     /// <summary>Opens the panel of that template, making it first if need be.</summary>
     /// <param name="onComplete">Gets the panel, or null when it could not be loaded. Only a download makes it run later.</param>
     /// <param name="sibling"><see cref="LastSibling"/>, <see cref="AboveCurrencyBar"/>, or an index: 1 for a page.</param>
@@ -30,11 +34,36 @@ public sealed partial class UIManager
     {
         AudioControl.me.OrNull()?.GoGUIAudio("openUI");
         string name = templateName.ToLowerInvariant();
-        string bundle = name.Contains(PackPrefix, StringComparison.Ordinal) ? name : PackPrefix + name;
+        string bundle = BundleOf(name);
 
         if (BundleManager.b_miniWebGLMode && GetOnceUI(name) is null)
-            StartRoutine(LoadBundlePack(bundle, name, onComplete, sibling));
+            StartRoutine(LoadBundlePack(bundle, name, panel => Present(panel, name, onComplete, sibling), onComplete));
         else Present(CallUI(bundle, name), name, onComplete, sibling);
+    }
+
+    /// <summary>
+    /// Makes the panel of that template ahead of its opening, silently and parked, so that the click that opens it only shows
+    /// it. A panel made already is handed over where it is, open or parked, and kept.
+    /// </summary>
+    /// <param name="onComplete">As for <see cref="CallOnceUI"/>.</param>
+    public void PrepareOnceUI(string templateName, Action<Node?> onComplete)
+    {
+        string name = templateName.ToLowerInvariant();
+        string bundle = BundleOf(name);
+        if (GetOnceUI(name) is { } made)
+        {
+            CancelDestroy(name);
+            onComplete(made);
+        }
+        else if (BundleManager.b_miniWebGLMode) StartRoutine(LoadBundlePack(bundle, name, panel => Park(panel, onComplete), onComplete));
+        else Park(CallUI(bundle, name), onComplete);
+    }
+
+    /// <summary>Hides the panel and keeps it, parked, until it is opened or closed again.</summary>
+    public void ParkOnceUI(Node panel)
+    {
+        if (_uiCache.FirstOrDefault(entry => entry.Value == panel).Key is { } name) CancelDestroy(name);
+        SetClosePannel(panel);
     }
 
     /// <summary>Hides the panel now, and destroys it unless it is opened again soon.</summary>
@@ -75,14 +104,23 @@ public sealed partial class UIManager
 
     private Node? LoadNewUI(string bundle, string name, Node? parent)
     {
-        if (BundleManager.me.OrNull()?.LoadTemplateAB(bundle, name, BundleManager.BriefDelay) is not { } template) return null;
+        if (PanelTemplate(bundle, name) is not { } template) return null;
         var panel = template.Clone(parent);
         RegisterPanelDesignScale(panel, template.LocalScale);
         RegisterLobbyCanvasMatch(panel);
         return panel;
     }
 
-    private IEnumerator<Wait> LoadBundlePack(string bundle, string name, Action<Node?>? onComplete, int sibling)
+    private Node? PanelTemplate(string bundle, string name)
+    {
+        if (panelTemplates.GetValueOrDefault((bundle, name)).OrNull() is { } known) return known;
+        if (BundleManager.me.OrNull()?.LoadTemplateAB(bundle, name, BundleManager.BriefDelay) is not { } template) return null;
+        return panelTemplates[(bundle, name)] = template;
+    }
+
+    private static string BundleOf(string name) => name.Contains(PackPrefix, StringComparison.Ordinal) ? name : PackPrefix + name;
+
+    private IEnumerator<Wait> LoadBundlePack(string bundle, string name, Action<Node?> present, Action<Node?>? onComplete)
     {
         Bundle? downloaded = null;
         if (BundleManager.me.OrNull() is { } bundles)
@@ -90,7 +128,7 @@ public sealed partial class UIManager
 
         if (downloaded is not null)
         {
-            Present(CallUI(bundle, name), name, onComplete, sibling);
+            present(CallUI(bundle, name));
             yield break;
         }
         Log.Error($"Bundle {bundle} 下载失败");
@@ -103,6 +141,12 @@ public sealed partial class UIManager
         else if (sibling == AboveCurrencyBar) ShowOn(goldExpTopCanvas, panel);
         else SetOpenPannelSetSibling(panel, sibling);
         onComplete?.Invoke(panel);
+    }
+
+    private void Park(Node? panel, Action<Node?> onComplete)
+    {
+        if (panel is not null) SetClosePannel(panel);
+        onComplete(panel);
     }
 
     /// <summary>Puts a panel in front on a canvas, without replaying its opening.</summary>
