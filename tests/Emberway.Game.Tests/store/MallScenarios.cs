@@ -48,25 +48,6 @@ public sealed class MallScenarios : GameTest
         Game.Photograph("mall-ko");
     }
 
-    /// <summary>The lobby makes the store's page once it has settled and keeps it parked; the first tap only shows it.</summary>
-    [Fact]
-    public void TheLobbyPreparesTheStorePageAndTheFirstTapShowsThatSamePage()
-    {
-        Game.EnterLobby();
-        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true }, seconds: 10);
-        var prepared = UI_Store.me!;
-        Assert.False(Game.Shows("M_Mall"));
-
-        // Longer than a closed page is kept.
-        Game.Run(15);
-        Assert.Same(prepared, UI_Store.me);
-        Assert.False(Game.Shows("M_Mall"));
-
-        Game.Tap("btn_out_mall");
-        Assert.Same(prepared, UI_Store.me);
-        Assert.True(Game.Shows("M_Mall"));
-    }
-
     /// <summary>The server learns the country from the device's region and sends it back; prices follow its currency.</summary>
     [Theory]
     [InlineData("de-DE", "DE", "EUR 1.99", "EUR 99.99", "EUR ")]

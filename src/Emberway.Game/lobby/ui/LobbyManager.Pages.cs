@@ -3,7 +3,6 @@ namespace Emberway.Game.Lobby.UI;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Routines;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Collections.Pages;
@@ -18,7 +17,6 @@ public sealed partial class LobbyManager
     private const string CloseButtonName = "btn_close";
     private const string NavSelectedName = "Selected";
     private const float OffScreenX = 4000;
-    private const double StorePreparationDelay = 3;
 
     public Node? point_mainRoleInMPMainRoleEditorPoint, bg_mainRoleInMPMainRoleEditor;
 
@@ -79,6 +77,7 @@ public sealed partial class LobbyManager
 
     public void CallMall() => CallMainPannel("M_Mall", panel => panel.Get<UI_Store>()?.CallMeSet());
 
+    /// <summary>Makes the store's page ahead of its opening; it waits parked, and the click that opens it only shows it.</summary>
     public void LoadStoreUI()
     {
         if (UI_Store.me.IsAlive() && UI_Store.b_InitCreatOver) return;
@@ -86,17 +85,6 @@ public sealed partial class LobbyManager
     }
 
     public void CloseMall() => Close("M_Mall");
-
-    /// <summary>
-    /// The store's page is the costliest to make, so the lobby makes it once it has settled, and the first click on the store
-    /// only shows it.
-    /// </summary>
-    private IEnumerator<Wait> PrepareStoreIE()
-    {
-        yield return Wait.RealSeconds(StorePreparationDelay);
-        yield return Wait.Until(() => Save is { storeDataGetOver: true } && btn_out_mall.OrNull()?.Node.ActiveInHierarchy == true);
-        LoadStoreUI();
-    }
 
     /// <summary>Undoes the screen of a dungeon run or a duel.</summary>
     public void RestoreIdleLayout()

@@ -23,10 +23,6 @@ public sealed partial class UIManager
     private static readonly Dictionary<string, Node> _uiCache = [];
     private static readonly Dictionary<string, Routine?> _destroyRoutines = [];
 
-    // The template of each panel made so far, by bundle and name. A panel made again, such as a duel's result or a page that
-    // was destroyed while closed, is cloned from the tree already read instead of reading and deciphering its bundle afresh.
-    private readonly Dictionary<(string Bundle, string Name), Node> panelTemplates = [];
-
     /// <summary>Opens the panel of that template, making it first if need be.</summary>
     /// <param name="onComplete">Gets the panel, or null when it could not be loaded. Only a download makes it run later.</param>
     /// <param name="sibling"><see cref="LastSibling"/>, <see cref="AboveCurrencyBar"/>, or an index: 1 for a page.</param>
@@ -102,20 +98,16 @@ public sealed partial class UIManager
         return LoadNewUI(bundle, name, falseCanvas?.Node) is { } made ? _uiCache[name] = made : null;
     }
 
-    private Node? LoadNewUI(string bundle, string name, Node? parent)
+    private Node? LoadNewUI(string bundle, string name, Node? parent) =>
+        MakePanel(BundleManager.me.OrNull()?.LoadTemplateAB(bundle, name, BundleManager.BriefDelay), parent);
+
+    private Node? MakePanel(Node? template, Node? parent)
     {
-        if (PanelTemplate(bundle, name) is not { } template) return null;
+        if (template is null) return null;
         var panel = template.Clone(parent);
         RegisterPanelDesignScale(panel, template.LocalScale);
         RegisterLobbyCanvasMatch(panel);
         return panel;
-    }
-
-    private Node? PanelTemplate(string bundle, string name)
-    {
-        if (panelTemplates.GetValueOrDefault((bundle, name)).OrNull() is { } known) return known;
-        if (BundleManager.me.OrNull()?.LoadTemplateAB(bundle, name, BundleManager.BriefDelay) is not { } template) return null;
-        return panelTemplates[(bundle, name)] = template;
     }
 
     private static string BundleOf(string name) => name.Contains(PackPrefix, StringComparison.Ordinal) ? name : PackPrefix + name;

@@ -2,7 +2,6 @@ namespace Emberway.Game.Tests.Presentation.Manager;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
-using Emberway.Engine.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
@@ -37,22 +36,6 @@ public sealed class PanelTests : LobbyInterfaceTest
         UI.CloseOnceUI(first);
         AssertLasts(10, () => first.IsAlive());
         Assert.NotSame(first, Open("MP_Setting"));
-    }
-
-    [Fact]
-    public void APanelMadeAgainIsClonedFromTheTemplateAlreadyReadWithoutOpeningItsBundle()
-    {
-        var first = Open("MP_Setting");
-        Assert.NotNull(Bundles.Find("pack_mp_setting"));
-        UI.CloseOnceUI(first);
-        Game.Run(11);
-        Assert.False(first.IsAlive());
-        Assert.Null(Bundles.Find("pack_mp_setting"));
-
-        var again = Open("MP_Setting");
-        Assert.NotSame(first, again);
-        Assert.True(Widgets.IsShown(again.FindBelow("btn_close")!));
-        Assert.Null(Bundles.Find("pack_mp_setting"));
     }
 
     [Fact]
