@@ -26,12 +26,18 @@ public sealed partial class LobbyManager
     private readonly List<Node> list_mainPannel = [];
     private string? mainPannelName;
 
-    /// <param name="b_background">Only prepares the page: it closes again unless it has become the current one.</param>
+    /// <param name="b_background">
+    /// Only prepares the page: it waits parked, unless it has become the current one, for the click that shows it.
+    /// </param>
     public void CallMainPannel(string uiName, Action<Node>? action_initialize = null, bool b_background = false)
     {
-        if (!b_background) SetMainPannelName(uiName);
-        Interface?.CallOnceUI(
-            uiName, panel => CompleteMainPannelLoad(panel, uiName, action_initialize, b_background), PageSibling);
+        void Complete(Node? panel) => CompleteMainPannelLoad(panel, uiName, action_initialize, b_background);
+        if (b_background) Interface?.PrepareOnceUI(uiName, Complete);
+        else
+        {
+            SetMainPannelName(uiName);
+            Interface?.CallOnceUI(uiName, Complete, PageSibling);
+        }
     }
 
     /// <summary>Closes each open page by its own close button, as the player would.</summary>
@@ -71,6 +77,7 @@ public sealed partial class LobbyManager
 
     public void CallMall() => CallMainPannel("M_Mall", panel => panel.Get<UI_Store>()?.CallMeSet());
 
+    /// <summary>Makes the store's page ahead of its opening; it waits parked, and the click that opens it only shows it.</summary>
     public void LoadStoreUI()
     {
         if (UI_Store.me.IsAlive() && UI_Store.b_InitCreatOver) return;
@@ -147,7 +154,8 @@ public sealed partial class LobbyManager
 
         bool overtaken = !b_background && mainPannelName != uiName;
         bool ready = !overtaken && Attempt(panel, () => action_initialize?.Invoke(panel));
-        if (!ready || (b_background && mainPannelName != uiName)) Interface?.CloseOnceUI(panel);
+        if (!ready) Interface?.CloseOnceUI(panel);
+        else if (b_background && mainPannelName != uiName) Interface?.ParkOnceUI(panel);
     }
 
     private void StageMainRole(Node? from, Node? to, bool editing)

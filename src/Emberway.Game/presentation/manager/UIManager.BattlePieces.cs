@@ -3,6 +3,7 @@ namespace Emberway.Game.Presentation.Manager;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
+using Emberway.Game.Assets;
 using Emberway.Game.Battle.Panels;
 
 // The pieces of the battle's interface share one bundle, and live until the battle is cleared.
@@ -11,6 +12,10 @@ public sealed partial class UIManager
     private const string BattleUIBundle = "battle_ui";
 
     public static readonly Dictionary<string, Node> dic_UI_Pannel = [];
+
+    // The templates of the pieces made since the battle's interface was last cleared. A piece made again, such as the result
+    // of each duel, is cloned from the tree already read instead of reading and deciphering the whole bundle afresh.
+    private readonly Dictionary<string, Node> battlePieceTemplates = [];
 
     /// <summary>A piece that exists already is returned as it is, not opened again.</summary>
     /// <param name="canvasIndex">0 shows it behind all panels, <see cref="LastSibling"/> opens it, any other hides it.</param>
@@ -46,6 +51,7 @@ public sealed partial class UIManager
     {
         foreach (var piece in dic_UI_Pannel.Values) Discard(piece);
         dic_UI_Pannel.Clear();
+        battlePieceTemplates.Clear();
     }
 
     private Node? BattlePiece(string name, Node? parent, bool open)
@@ -57,12 +63,20 @@ public sealed partial class UIManager
         }
 
         dic_UI_Pannel.Remove(name);
-        if (LoadNewUI(BattleUIBundle, name.ToLowerInvariant(), parent) is not { } piece)
+        if (MakePanel(BattlePieceTemplate(name.ToLowerInvariant()), parent) is not { } piece)
         {
             Log.Error($"CallBattleUI {name} 加载失败");
             return null;
         }
         if (open) SetOpenPannel_LastSibling(piece);
         return dic_UI_Pannel[name] = piece;
+    }
+
+    private Node? BattlePieceTemplate(string name)
+    {
+        if (battlePieceTemplates.GetValueOrDefault(name).OrNull() is { } known) return known;
+        if (BundleManager.me.OrNull()?.LoadTemplateAB(BattleUIBundle, name, BundleManager.BriefDelay) is not { } template)
+            return null;
+        return battlePieceTemplates[name] = template;
     }
 }

@@ -30,11 +30,36 @@ public sealed partial class UIManager
     {
         AudioControl.me.OrNull()?.GoGUIAudio("openUI");
         string name = templateName.ToLowerInvariant();
-        string bundle = name.Contains(PackPrefix, StringComparison.Ordinal) ? name : PackPrefix + name;
+        string bundle = BundleOf(name);
 
         if (BundleManager.b_miniWebGLMode && GetOnceUI(name) is null)
-            StartRoutine(LoadBundlePack(bundle, name, onComplete, sibling));
+            StartRoutine(LoadBundlePack(bundle, name, panel => Present(panel, name, onComplete, sibling), onComplete));
         else Present(CallUI(bundle, name), name, onComplete, sibling);
+    }
+
+    /// <summary>
+    /// Makes the panel of that template ahead of its opening, silently and parked, so that the click that opens it only shows
+    /// it. A panel made already is handed over where it is, open or parked, and kept.
+    /// </summary>
+    /// <param name="onComplete">As for <see cref="CallOnceUI"/>.</param>
+    public void PrepareOnceUI(string templateName, Action<Node?> onComplete)
+    {
+        string name = templateName.ToLowerInvariant();
+        string bundle = BundleOf(name);
+        if (GetOnceUI(name) is { } made)
+        {
+            CancelDestroy(name);
+            onComplete(made);
+        }
+        else if (BundleManager.b_miniWebGLMode) StartRoutine(LoadBundlePack(bundle, name, panel => Park(panel, onComplete), onComplete));
+        else Park(CallUI(bundle, name), onComplete);
+    }
+
+    /// <summary>Hides the panel and keeps it, parked, until it is opened or closed again.</summary>
+    public void ParkOnceUI(Node panel)
+    {
+        if (_uiCache.FirstOrDefault(entry => entry.Value == panel).Key is { } name) CancelDestroy(name);
+        SetClosePannel(panel);
     }
 
     /// <summary>Hides the panel now, and destroys it unless it is opened again soon.</summary>
@@ -73,16 +98,21 @@ public sealed partial class UIManager
         return LoadNewUI(bundle, name, falseCanvas?.Node) is { } made ? _uiCache[name] = made : null;
     }
 
-    private Node? LoadNewUI(string bundle, string name, Node? parent)
+    private Node? LoadNewUI(string bundle, string name, Node? parent) =>
+        MakePanel(BundleManager.me.OrNull()?.LoadTemplateAB(bundle, name, BundleManager.BriefDelay), parent);
+
+    private Node? MakePanel(Node? template, Node? parent)
     {
-        if (BundleManager.me.OrNull()?.LoadTemplateAB(bundle, name, BundleManager.BriefDelay) is not { } template) return null;
+        if (template is null) return null;
         var panel = template.Clone(parent);
         RegisterPanelDesignScale(panel, template.LocalScale);
         RegisterLobbyCanvasMatch(panel);
         return panel;
     }
 
-    private IEnumerator<Wait> LoadBundlePack(string bundle, string name, Action<Node?>? onComplete, int sibling)
+    private static string BundleOf(string name) => name.Contains(PackPrefix, StringComparison.Ordinal) ? name : PackPrefix + name;
+
+    private IEnumerator<Wait> LoadBundlePack(string bundle, string name, Action<Node?> present, Action<Node?>? onComplete)
     {
         Bundle? downloaded = null;
         if (BundleManager.me.OrNull() is { } bundles)
@@ -90,7 +120,7 @@ public sealed partial class UIManager
 
         if (downloaded is not null)
         {
-            Present(CallUI(bundle, name), name, onComplete, sibling);
+            present(CallUI(bundle, name));
             yield break;
         }
         Log.Error($"Bundle {bundle} 下载失败");
@@ -103,6 +133,12 @@ public sealed partial class UIManager
         else if (sibling == AboveCurrencyBar) ShowOn(goldExpTopCanvas, panel);
         else SetOpenPannelSetSibling(panel, sibling);
         onComplete?.Invoke(panel);
+    }
+
+    private void Park(Node? panel, Action<Node?> onComplete)
+    {
+        if (panel is not null) SetClosePannel(panel);
+        onComplete(panel);
     }
 
     /// <summary>Puts a panel in front on a canvas, without replaying its opening.</summary>

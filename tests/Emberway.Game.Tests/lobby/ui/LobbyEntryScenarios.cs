@@ -121,6 +121,21 @@ public sealed class LobbyEntryScenarios : BattleScenario
     }
 
     [Fact]
+    public void APreparedStorePageWaitsParkedLongerThanAClosedPageAndTheTapShowsThatPage()
+    {
+        Game.EnterLobby();
+        Lobby.LoadStoreUI();
+        var page = UIManager.uiManager!.GetOnceUI("M_Mall")!;
+        Assert.True(UIManager.uiManager.IsParked(page));
+
+        Game.Run(15);
+        Assert.True(!page.IsDestroyed && UIManager.uiManager.IsParked(page));
+        Game.Tap("btn_out_mall");
+        Assert.Same(page, UIManager.uiManager.GetOnceUI("M_Mall"));
+        Assert.True(IsOpen(page));
+    }
+
+    [Fact]
     public void ALockedEntryShowsItsRedPointOnlyOnceItIsUnlocked()
     {
         Game.Arrange(call => call.Account.Items.Set(ItemIds.GreenDiamond, 100_000));
