@@ -70,6 +70,8 @@ public sealed class MallScenarios : GameTest
         Assert.Same(prepared, UI_Store.me);
         Assert.True(Game.Shows("M_Mall"));
         Assert.Single(Widgets.Named("M_Mall"));
+        Game.Run(1);
+        Game.Photograph("mall-prepared");
     }
 
     /// <summary>The server learns the country from the device's region and sends it back; prices follow its currency.</summary>
