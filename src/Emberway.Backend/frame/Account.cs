@@ -49,18 +49,17 @@ public sealed class Account
     /// <returns>Whether there were any.</returns>
     internal bool Keep()
     {
-        bool changed = false;
-        foreach (var (name, (value, before)) in open.ToList())
+        // Most sections of a call are only read: their JSON is compared as it is written, and kept only when it differs.
+        List<(string Name, object Value, byte[] Json)>? changes = null;
+        foreach (var (name, (value, before)) in open)
         {
-            byte[] json = Json.WriteUtf8(value);
-            if (before.SequenceEqual(json))
-                continue;
-
-            open[name] = (value, encoded[name] = Changes[name] = json);
-            changed = true;
+            if (Json.WriteUtf8UnlessSame(value, before) is { } json)
+                (changes ??= []).Add((name, value, json));
         }
 
-        return changed;
+        foreach (var (name, value, json) in changes ?? [])
+            open[name] = (value, encoded[name] = Changes[name] = json);
+        return changes is not null;
     }
 
     internal void Revert() => open.Clear();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -45,6 +46,30 @@ public static class Json
 
     /// <inheritdoc cref="Write"/>
     public static byte[] WriteUtf8(object? value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
+
+    /// <summary>
+    /// What <see cref="WriteUtf8"/> gives, or null when that is exactly <paramref name="before"/>. It writes into a buffer
+    /// kept for the thread, so that a large record that has not changed costs no allocation.
+    /// </summary>
+    public static byte[]? WriteUtf8UnlessSame(object? value, ReadOnlySpan<byte> before)
+    {
+        var buffer = comparisonBuffer ??= new ArrayBufferWriter<byte>();
+        var writer = comparisonWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Options.Encoder, SkipValidation = true });
+        try
+        {
+            JsonSerializer.Serialize(writer, value, value?.GetType() ?? typeof(object), Options);
+            writer.Flush();
+            return buffer.WrittenSpan.SequenceEqual(before) ? null : buffer.WrittenSpan.ToArray();
+        }
+        finally
+        {
+            writer.Reset();
+            buffer.ResetWrittenCount();
+        }
+    }
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? comparisonBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? comparisonWriter;
 
     /// <inheritdoc cref="Read{T}(string)"/>
     public static T ReadUtf8<T>(ReadOnlySpan<byte> json) => JsonSerializer.Deserialize<T>(json, Options) ?? throw NoValue<T>();

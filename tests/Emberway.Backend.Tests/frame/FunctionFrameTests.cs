@@ -159,6 +159,20 @@ public class FunctionFrameTests : BackendTest
     }
 
     [Fact]
+    public void ACallThatOnlyReadsCommitsNothingAndAChangeInPlaceIsKept()
+    {
+        Gather(new { id = "a", amount = 3 });
+        Server.WithAccount(Player.PlayFabId, call => call.Account.Items.Count(Pebble));
+        var before = Server.StorageCommits;
+        Assert.Equal(3, Balance(Pebble));
+        Assert.Equal(before, Server.StorageCommits);
+
+        Arrange(call => call.Account.Items.Add(Pebble, 1));
+        Assert.Equal(4, Balance(Pebble));
+        Assert.True(Server.StorageCommits.Commits > before.Commits);
+    }
+
+    [Fact]
     public void AnAccountIsNewUntilAWriteIsAccepted()
     {
         Gather(new { id = "a", refuse = true });

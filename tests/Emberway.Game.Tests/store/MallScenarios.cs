@@ -5,10 +5,12 @@ using Emberway.Game.Data.State;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 using Emberway.Testing;
+using Emberway.Testing.Scenario;
 
 public sealed class MallScenarios : GameTest
 {
@@ -46,6 +48,30 @@ public sealed class MallScenarios : GameTest
         Game.EnterLobby().Tap("btn_out_mall");
         Game.WaitUntil(() => Game.ShowsText("다이아몬드 주머니") && Game.ShowsText("$ 1.99"));
         Game.Photograph("mall-ko");
+    }
+
+    /// <summary>The lobby makes the store's page once it has settled and keeps it parked; the first tap only shows it.</summary>
+    [Fact]
+    public void TheLobbyPreparesTheStorePageAndTheFirstTapShowsThatSamePage()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true }, seconds: 10);
+        var prepared = UI_Store.me!;
+        Assert.Same(prepared.Node, UIManager.uiManager!.GetOnceUI("M_Mall"));
+        Assert.True(UIManager.uiManager.IsParked(prepared.Node));
+        Assert.False(Game.Shows("M_Mall"));
+
+        // Longer than a closed page is kept.
+        Game.Run(15);
+        Assert.Same(prepared, UI_Store.me);
+        Assert.False(Game.Shows("M_Mall"));
+
+        Game.Tap("btn_out_mall");
+        Assert.Same(prepared, UI_Store.me);
+        Assert.True(Game.Shows("M_Mall"));
+        Assert.Single(Widgets.Named("M_Mall"));
+        Game.Run(1);
+        Game.Photograph("mall-prepared");
     }
 
     /// <summary>The server learns the country from the device's region and sends it back; prices follow its currency.</summary>

@@ -3,6 +3,7 @@ namespace Emberway.Game.Lobby.UI;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Collections.Pages;
@@ -17,6 +18,7 @@ public sealed partial class LobbyManager
     private const string CloseButtonName = "btn_close";
     private const string NavSelectedName = "Selected";
     private const float OffScreenX = 4000;
+    private const double StorePreparationDelay = 3;
 
     public Node? point_mainRoleInMPMainRoleEditorPoint, bg_mainRoleInMPMainRoleEditor;
 
@@ -85,6 +87,17 @@ public sealed partial class LobbyManager
     }
 
     public void CloseMall() => Close("M_Mall");
+
+    /// <summary>
+    /// The store's page is the costliest to make, so the lobby makes it once it has settled and the store's entry shows, and
+    /// the first tap on the store only shows it.
+    /// </summary>
+    private IEnumerator<Wait> PrepareStoreIE()
+    {
+        yield return Wait.RealSeconds(StorePreparationDelay);
+        yield return Wait.Until(() => Save is { storeDataGetOver: true } && btn_out_mall.OrNull()?.Node.ActiveInHierarchy == true);
+        LoadStoreUI();
+    }
 
     /// <summary>Undoes the screen of a dungeon run or a duel.</summary>
     public void RestoreIdleLayout()

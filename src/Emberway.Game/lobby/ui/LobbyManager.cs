@@ -93,6 +93,7 @@ public sealed partial class LobbyManager : Component
         save.CountLogin();
         InitOutButton();
         InitializeEntries();
+        StartRoutine(PrepareStoreIE());
         SetVolumeAudio();
         ZanqorSdkBridge.TrackProjectSessionStart();
         LobbyIdleBattleController.EnsureForLobby(this)?.RequestStart();

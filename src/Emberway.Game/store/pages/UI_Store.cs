@@ -615,6 +615,7 @@ public sealed class UI_Store : Component
     /// <summary>What a row says when its price cannot be paid: the general term reads as gold, so diamonds have their own.</summary>
     private static string ShortOfTerm(int priceItem) => priceItem == ItemIds.Diamond ? "L_mall_need_diamonds" : "L_needitemno";
 
+    // A page of a game that has ended must not pass for the next game's, which would then never prepare its own.
     [StartupHook]
-    private static void ResetPurchaseEvents() => GiftPackPurchaseFinished = null;
+    private static void ResetStatics() => (me, b_InitCreatOver, GiftPackPurchaseFinished) = (null, false, null);
 }
