@@ -73,8 +73,8 @@ public sealed class DeadButtonSweep : BattleScenario
         Game.Run(3);
         SaveManager.gamePause = true;
         var manager = UIManager.uiManager!;
-        // Some are part of the lobby's screen, and stay with it.
-        string[] panels = [.. Panels().Where(panel => manager.GetOnceUI(panel) is null)];
+        // Some are part of the lobby's screen, and stay with it; one prepared ahead waits parked, unseen, and counts.
+        string[] panels = [.. Panels().Where(panel => manager.GetOnceUI(panel) is not { } open || !IsShown(open))];
         Node? Open() => panels.Select(manager.GetOnceUI).LastOrDefault(panel => panel is not null && IsShown(panel));
 
         dead.AddRange(DeadButtons(Scenes.FindAll<Button>()));
