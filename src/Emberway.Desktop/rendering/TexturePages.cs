@@ -223,10 +223,14 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     private Page NewPage(bool inFog)
     {
-        uint id = Rlgl.LoadTexture(null, Width, Height, Format, 1);
-        Rlgl.EnableTexture(id);
-        DirectGl.MakeLevels(Width, Height, LastLevel);
-        Rlgl.DisableTexture();
+        uint id = DirectGl.MakeTexture(Width, Height, LastLevel);
+        if (id == 0)
+        {
+            id = Rlgl.LoadTexture(null, Width, Height, Format, 1);
+            Rlgl.EnableTexture(id);
+            DirectGl.MakeLevels(Width, Height, LastLevel);
+            Rlgl.DisableTexture();
+        }
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
