@@ -82,6 +82,16 @@ public sealed unsafe class GpuTextures : IDisposable
             if (texture.IsDestroyed || frame - copy.LastFrame > FramesKeptUnused) Free(texture);
     }
 
+    /// <summary>
+    /// Frees the copies that none of the last <paramref name="frames"/> drew, such as the last scene's once the next has
+    /// come in, instead of after the long wait that spares what a panel shows now and again.
+    /// </summary>
+    public void LetGoOfUndrawn(long frames)
+    {
+        foreach (var (texture, copy) in copies)
+            if (frame - copy.LastFrame > frames) Free(texture);
+    }
+
     public void Dispose()
     {
         foreach (var texture in copies.Keys) Free(texture);

@@ -263,6 +263,16 @@ public sealed class RendererTests
         Assert.Equal(0, BytesAfter(UnusedFrames, new DrawList()));
         Assert.Equal(Bytes + TexturePages.PageBytes, BytesAfter(1, both));
 
+        // A scene that has come in lets go at once of what it has not drawn, and what it draws again comes back.
+        var panelAlone = new DrawList();
+        AddBox(panelAlone, new DrawState(panel), Screen, Rgba.White);
+        Assert.Equal(Bytes + TexturePages.PageBytes, BytesAfter(3, panelAlone));
+        Photographer.LetGoOfUndrawn(3);
+        Assert.Equal(TexturePages.PageBytes, Photographer.TextureBytes);
+        Assert.Equal(Bytes + TexturePages.PageBytes, BytesAfter(1, both));
+        Photographer.LetGoOfUndrawn(3);
+        Assert.Equal(Bytes + TexturePages.PageBytes, Photographer.TextureBytes);
+
         skin.Destroy();
         Assert.Equal(TexturePages.PageBytes, BytesAfter(30, new DrawList()));
         Assert.Equal(0, BytesAfter(UnusedFrames, new DrawList()));
