@@ -24,6 +24,7 @@ internal static class Launcher
 
     public static void Play(LaunchOptions options)
     {
+        NativeHeap.ShareArenas();
         CodeWarmUp.Begin();
         CheckInstallation();
         using var folderLock = DataFolderLock.Take(options.DataFolder);

@@ -1,18 +1,33 @@
 namespace Emberway.Core.Assets;
 
+/// <summary>Writes a picture's pixels into a buffer of exactly its size.</summary>
+public delegate void PixelWriter(Span<byte> pixels);
+
 /// <summary>
 /// A picture: rows from the top, four bytes (RGBA, alpha premultiplied) a pixel.
 /// The pixels are produced only when a renderer asks, so a game without a window never pays for them.
 /// </summary>
-public sealed class Texture(int width, int height, Func<byte[]> readPixels) : Asset
+public sealed class Texture : Asset
 {
-    private Func<byte[]>? readPixels = readPixels;
+    private Func<byte[]>? readPixels;
+    private PixelWriter? writePixels;
+
+    /// <param name="readPixels">The pixels, which the texture's owner may go on changing, or a copy made for each reader.</param>
+    public Texture(int width, int height, Func<byte[]> readPixels) : this(width, height) => this.readPixels = readPixels;
+
+    /// <summary>
+    /// A texture whose pixels are made anew for each reader, such as unpacked from a bundle: they are written into the
+    /// reader's own buffer, so that a renderer that uploads them keeps nothing of them once they are on the graphics card.
+    /// </summary>
+    public Texture(int width, int height, PixelWriter writePixels) : this(width, height) => this.writePixels = writePixels;
+
+    private Texture(int width, int height) => (Width, Height) = (width, height);
 
     /// <summary>One opaque white pixel, for plain shapes.</summary>
     public static Texture White { get; } = new(1, 1, () => [255, 255, 255, 255]) { Name = "white" };
 
-    public int Width { get; } = width;
-    public int Height { get; } = height;
+    public int Width { get; }
+    public int Height { get; }
 
     /// <summary>Whether coordinates outside 0..1 tile the picture instead of stretching its edge.</summary>
     public bool Repeats { get; init; }
@@ -28,9 +43,30 @@ public sealed class Texture(int width, int height, Func<byte[]> readPixels) : As
     /// <summary>Rises whenever the pixels change, so that a renderer uploads them again.</summary>
     public int Version { get; private set; }
 
-    public byte[] ReadPixels() => readPixels?.Invoke() ?? new byte[Width * Height * 4];
+    private int ByteCount => Width * Height * 4;
+
+    public byte[] ReadPixels()
+    {
+        if (writePixels is null) return readPixels?.Invoke() ?? new byte[ByteCount];
+        byte[] pixels = new byte[ByteCount];
+        writePixels(pixels);
+        return pixels;
+    }
+
+    /// <summary>
+    /// The pixels, written into <paramref name="buffer"/>, which grows to fit, where they are made for each reader; those
+    /// that the owner holds are read where they are. Either stays as it is only until the buffer is lent again.
+    /// </summary>
+    public ReadOnlySpan<byte> ReadPixels(ref byte[] buffer)
+    {
+        if (writePixels is null) return ReadPixels();
+        if (buffer.Length < ByteCount) buffer = new byte[ByteCount];
+        var pixels = buffer.AsSpan(0, ByteCount);
+        writePixels(pixels);
+        return pixels;
+    }
 
     public void MarkChanged() => Version++;
 
-    protected override void OnDestroy() => readPixels = null;
+    protected override void OnDestroy() => (readPixels, writePixels) = (null, null);
 }

@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace Emberway.Desktop.Rendering;
 
 /// <summary>
-/// The few calls of the graphics library itself that the window library does not pass on: writing one level of a
-/// texture's smaller copies, and limiting how many there are. All of them are as old as the library, so every system's
-/// own library exports them by name.
+/// The few calls of the graphics library itself that the window library does not pass on: making a texture with room for
+/// its smaller copies, writing one level of them, and limiting how many there are. All but the first are as old as the
+/// library, so every system's own library exports them by name; without the first, the texture is made level by level.
 /// </summary>
 internal static unsafe class DirectGl
 {
@@ -19,7 +19,31 @@ internal static unsafe class DirectGl
     private static readonly delegate* unmanaged<int, int, int, void> texParameter =
         (delegate* unmanaged<int, int, int, void>)Export("glTexParameteri");
 
+    private static readonly delegate* unmanaged<int, int, int, int, int, void> texStorage =
+        (delegate* unmanaged<int, int, int, int, int, void>)Export("glTexStorage2D");
+    private static readonly delegate* unmanaged<int, uint*, void> genTextures =
+        (delegate* unmanaged<int, uint*, void>)Export("glGenTextures");
+    private static readonly delegate* unmanaged<int, uint, void> bindTexture =
+        (delegate* unmanaged<int, uint, void>)Export("glBindTexture");
+
     public static bool IsThere => texImage != null && texSubImage != null && texParameter != null;
+
+    /// <summary>
+    /// A texture with room for all its levels up to <paramref name="lastLevel"/> at once, in the format of its own pixels,
+    /// or 0 where the library cannot make one so. Given level by level, a software renderer keeps a buffer of each level
+    /// besides the texture that it copies them into when the texture is first drawn.
+    /// </summary>
+    public static uint MakeTexture(int width, int height, int lastLevel)
+    {
+        if (texStorage == null || genTextures == null || bindTexture == null) return 0;
+        uint id;
+        genTextures(1, &id);
+        bindTexture(Texture2D, id);
+        texStorage(Texture2D, lastLevel + 1, Rgba8, width, height);
+        texParameter(Texture2D, MaxLevel, lastLevel);
+        bindTexture(Texture2D, 0);
+        return id;
+    }
 
     /// <summary>
     /// Gives the bound texture room for its smaller copies up to <paramref name="lastLevel"/>, and no more, in the format

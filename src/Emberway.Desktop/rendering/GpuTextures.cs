@@ -17,6 +17,7 @@ public sealed unsafe class GpuTextures : IDisposable
 
     private const int FramesBetweenSweeps = 30;
     private const int FramesKeptUnused = 60 * 30;
+    private const int FramesUnpackingKept = 60;
     /// <summary>
     /// Leaning half a level towards the larger copy keeps outlines crisp. As the texture's own setting it costs a software
     /// renderer nothing, where a bias in the shader takes it off its fast path for every pixel.
@@ -27,8 +28,14 @@ public sealed unsafe class GpuTextures : IDisposable
 
     private readonly Dictionary<Texture, Copy> copies = [];
     private readonly Texture blank = new(12, 12, () => new byte[12 * 12 * 4]) { Mipmapped = true };
-    private long frame;
+    private long frame, lastUnpacked;
     private int newBytesInFrame;
+
+    /// <summary>
+    /// Where pictures made anew for each reader are unpacked for their upload, page or own texture, so that no copy of
+    /// them stays behind on the heap. It is let go once the uploads stop, such as after a scene has come in.
+    /// </summary>
+    private byte[] unpacked = [];
 
     /// <summary>Once a frame has taken in this much, further new pictures stay blank until a later one.</summary>
     public int NewBytesPerFrame { get; set; } = int.MaxValue;
@@ -37,6 +44,13 @@ public sealed unsafe class GpuTextures : IDisposable
 
     /// <summary>Whether this frame may still take in a new picture, on the graphics card or on a page.</summary>
     public bool MayTakeIn(Texture texture) => !texture.Mipmapped || texture == blank || newBytesInFrame < NewBytesPerFrame;
+
+    /// <summary>The picture's pixels for an upload, valid until the next picture's are asked for.</summary>
+    public ReadOnlySpan<byte> PixelsOf(Texture texture)
+    {
+        lastUnpacked = frame;
+        return texture.ReadPixels(ref unpacked);
+    }
 
     /// <summary>Counts a new picture that a page took in against this frame's share.</summary>
     public void CountIn(Texture texture) => newBytesInFrame += SizeOf(texture);
@@ -62,9 +76,20 @@ public sealed unsafe class GpuTextures : IDisposable
     public void EndFrame()
     {
         newBytesInFrame = 0;
+        if (frame - lastUnpacked > FramesUnpackingKept) unpacked = [];
         if (++frame % FramesBetweenSweeps != 0) return;
         foreach (var (texture, copy) in copies)
             if (texture.IsDestroyed || frame - copy.LastFrame > FramesKeptUnused) Free(texture);
+    }
+
+    /// <summary>
+    /// Frees the copies that none of the last <paramref name="frames"/> drew, such as the last scene's once the next has
+    /// come in, instead of after the long wait that spares what a panel shows now and again.
+    /// </summary>
+    public void LetGoOfUndrawn(long frames)
+    {
+        foreach (var (texture, copy) in copies)
+            if (frame - copy.LastFrame > frames) Free(texture);
     }
 
     public void Dispose()
@@ -79,18 +104,19 @@ public sealed unsafe class GpuTextures : IDisposable
         Bytes -= SizeOf(texture);
     }
 
-    private static bool AllOpaque(byte[] pixels)
+    private static int SizeOf(Texture texture) => texture.Width * texture.Height * 4;
+
+    /// <summary>Whether every pixel is opaque.</summary>
+    public static bool AllOpaque(ReadOnlySpan<byte> pixels)
     {
         for (int alpha = 3; alpha < pixels.Length; alpha += 4)
             if (pixels[alpha] != 255) return false;
         return true;
     }
 
-    private static int SizeOf(Texture texture) => texture.Width * texture.Height * 4;
-
-    private static void Upload(Texture texture, Copy copy)
+    private void Upload(Texture texture, Copy copy)
     {
-        byte[] pixels = texture.ReadPixels();
+        var pixels = PixelsOf(texture);
         if (pixels.Length < SizeOf(texture))
         {
             Log.Error($"[Renderer] {texture} has too few pixels for its size");

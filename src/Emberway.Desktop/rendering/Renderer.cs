@@ -80,6 +80,9 @@ public sealed unsafe class Renderer : IDisposable
         pages.EndFrame();
     }
 
+    /// <summary>Frees the textures of their own that none of the last <paramref name="frames"/> drew.</summary>
+    public void LetGoOfUndrawn(long frames) => textures.LetGoOfUndrawn(frames);
+
     /// <summary>Lets go of every picture that shares a texture page.</summary>
     public void ForgetTexturePages() => pages.Clear();
 

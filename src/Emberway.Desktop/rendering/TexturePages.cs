@@ -94,8 +94,8 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         {
             if (!DirectGl.IsThere || !MayShare(texture) || !uploads.MayTakeIn(texture) || unplaced.Contains(texture))
                 return null;
-            byte[] pixels = texture.ReadPixels();
-            if (pixels.Length < texture.Width * texture.Height * 4 || IsOpaque(pixels))
+            var pixels = uploads.PixelsOf(texture);
+            if (pixels.Length < texture.Width * texture.Height * 4 || GpuTextures.AllOpaque(pixels))
             {
                 alone.Add(texture);
                 return null;
@@ -108,7 +108,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             entry = placed;
             Upload(texture, entry, pixels);
         }
-        else if (entry.Version != texture.Version) Upload(texture, entry, texture.ReadPixels());
+        else if (entry.Version != texture.Version) Upload(texture, entry, uploads.PixelsOf(texture));
         entry.LastFrame = entry.Page.LastFrame = frame;
         return entry.Place;
     }
@@ -155,13 +155,6 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     private bool MayShare(Texture texture) => !texture.Repeats && !alone.Contains(texture)
         && texture.Width <= LargestSide && texture.Height <= LargestSide;
-
-    private static bool IsOpaque(byte[] pixels)
-    {
-        for (int alpha = 3; alpha < pixels.Length; alpha += 4)
-            if (pixels[alpha] != 255) return false;
-        return true;
-    }
 
     private static int Cell(int side) => (side + 2 * Gutter + Grid - 1) / Grid * Grid;
 
@@ -223,10 +216,14 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     private Page NewPage(bool inFog)
     {
-        uint id = Rlgl.LoadTexture(null, Width, Height, Format, 1);
-        Rlgl.EnableTexture(id);
-        DirectGl.MakeLevels(Width, Height, LastLevel);
-        Rlgl.DisableTexture();
+        uint id = DirectGl.MakeTexture(Width, Height, LastLevel);
+        if (id == 0)
+        {
+            id = Rlgl.LoadTexture(null, Width, Height, Format, 1);
+            Rlgl.EnableTexture(id);
+            DirectGl.MakeLevels(Width, Height, LastLevel);
+            Rlgl.DisableTexture();
+        }
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
@@ -248,11 +245,11 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// Copies the picture onto its place, with its edge repeated over the rest of the place, and the place's smaller
     /// copies, each pixel the mean of four.
     /// </summary>
-    private void Upload(Texture texture, Entry entry, byte[] pixels)
+    private void Upload(Texture texture, Entry entry, ReadOnlySpan<byte> pixels)
     {
         var (width, height) = (texture.Width, texture.Height);
         if (pixels.Length < width * height * 4) pixels = new byte[width * height * 4];
-        var source = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        var source = MemoryMarshal.Cast<byte, uint>(pixels);
         int cellWidth = Cell(width), cellHeight = Cell(height);
         if (cellPixels.Length < cellWidth * cellHeight) cellPixels = new uint[cellWidth * cellHeight];
         var cell = cellPixels;

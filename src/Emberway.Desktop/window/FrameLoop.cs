@@ -20,8 +20,8 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
     private readonly DrawList list = new();
     private readonly WindowInput input = new(window);
     private double lastStep, nextFrame, shownSince, paceSince;
-    private long framesAtPace;
-    private bool minimised;
+    private long framesAtPace, framesShown;
+    private bool minimised, settled;
     private Scene? shown;
 
     /// <summary>Set it, from any thread, to end the loop as closing the window does.</summary>
@@ -45,7 +45,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
                 input.Forward();
                 Step();
                 App.Draw(list);
-                window.Renderer.SpreadUploads(shown == Scenes.Active && Now > shownSince + SceneSettlingSeconds);
+                FollowScene();
                 window.Present(list);
                 framesAtPace++;
                 ReportScene();
@@ -88,10 +88,23 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         (framesAtPace, paceSince) = (0, Now);
     }
 
+    /// <summary>
+    /// Spreads the uploads of a scene that has come in over its frames; and, as it comes in, lets go of the pictures of
+    /// the scene before it, such as the login screen's backdrop, that it has not drawn.
+    /// </summary>
+    private void FollowScene()
+    {
+        bool isSettled = shown == Scenes.Active && Now > shownSince + SceneSettlingSeconds;
+        window.Renderer.SpreadUploads(isSettled);
+        if (isSettled && !settled) window.Renderer.LetGoOfUndrawn(framesShown);
+        settled = isSettled;
+        framesShown++;
+    }
+
     private void ReportScene()
     {
         if (shown == Scenes.Active) return;
-        (shown, shownSince) = (Scenes.Active, Now);
+        (shown, shownSince, framesShown) = (Scenes.Active, Now, 0);
         Log.Info($"[Window] Showing {shown.Name} after {Now:0.00} s");
     }
 

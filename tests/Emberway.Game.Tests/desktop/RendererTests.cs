@@ -263,9 +263,63 @@ public sealed class RendererTests
         Assert.Equal(0, BytesAfter(UnusedFrames, new DrawList()));
         Assert.Equal(Bytes + TexturePages.PageBytes, BytesAfter(1, both));
 
+        // A scene that has come in lets go at once of what it has not drawn, and what it draws again comes back.
+        var panelAlone = new DrawList();
+        AddBox(panelAlone, new DrawState(panel), Screen, Rgba.White);
+        Assert.Equal(Bytes + TexturePages.PageBytes, BytesAfter(3, panelAlone));
+        Photographer.LetGoOfUndrawn(3);
+        Assert.Equal(TexturePages.PageBytes, Photographer.TextureBytes);
+        Assert.Equal(Bytes + TexturePages.PageBytes, BytesAfter(1, both));
+        Photographer.LetGoOfUndrawn(3);
+        Assert.Equal(Bytes + TexturePages.PageBytes, Photographer.TextureBytes);
+
         skin.Destroy();
         Assert.Equal(TexturePages.PageBytes, BytesAfter(30, new DrawList()));
         Assert.Equal(0, BytesAfter(UnusedFrames, new DrawList()));
+    }
+
+    [LinuxFact]
+    public void PicturesUnpackedIntoOneBufferLookAsTheirOwnPixelsSayAndComeBackAfterItIsLetGo()
+    {
+        // An opaque picture, a smaller translucent one unpacked after it into the same buffer, and a repeating one that is
+        // drawn from its own texture: each must be judged and drawn by its own pixels, not by what the one before it left.
+        static byte[] Pixels(int side, Rgba color)
+        {
+            var pixels = new byte[side * side * 4];
+            for (int at = 0; at < pixels.Length; at += 4)
+                (pixels[at], pixels[at + 1], pixels[at + 2], pixels[at + 3]) = (color.R, color.G, color.B, color.A);
+            return pixels;
+        }
+        (int Side, Rgba Color, bool Mipmapped, bool Repeats)[] kinds =
+        [
+            (Side, new(200, 30, 30), true, false), (Side / 2, new(0, 0, 100, 128), false, false),
+            (Side / 4, new(0, 90, 0, 200), true, true),
+        ];
+        DrawList Drawn(Func<int, Rgba, bool, bool, Texture> make)
+        {
+            var list = new DrawList { Background = new(0, 0, 100) };
+            for (int i = 0; i < kinds.Length; i++)
+            {
+                var (side, color, mipmapped, repeats) = kinds[i];
+                AddTextured(list, new DrawState(make(side, color, mipmapped, repeats)), new Box(i * 8, i * 8, Side - i * 16, Side - i * 16));
+            }
+            return list;
+        }
+
+        var held = Drawn((side, color, mipmapped, repeats) =>
+            new Texture(side, side, () => Pixels(side, color)) { Mipmapped = mipmapped, Repeats = repeats });
+        var unpacked = Drawn((side, color, mipmapped, repeats) =>
+            new Texture(side, side, pixels => Pixels(side, color).CopyTo(pixels)) { Mipmapped = mipmapped, Repeats = repeats });
+        using var expected = Photographer.Take(held, Side, Side);
+        Photographer.ForgetTexturePages();
+        using var first = Photographer.Take(unpacked, Side, Side);
+        Assert.Equal(expected.Bytes, first.Bytes);
+
+        // Long unused, the textures and the buffer go; drawn again, the pictures are unpacked anew.
+        for (int frame = 0; frame < 1830; frame++) Photographer.Take(new DrawList(), 1, 1).Dispose();
+        Assert.Equal(0, Photographer.TextureBytes);
+        using var again = Photographer.Take(unpacked, Side, Side);
+        Assert.Equal(expected.Bytes, again.Bytes);
     }
 
     [Fact]

@@ -41,9 +41,17 @@ public static class Photographer
     }
 
     /// <summary>Empties the renderer's texture pages, which pictures of earlier tests in this process may fill.</summary>
-    public static void ForgetTexturePages()
+    public static void ForgetTexturePages() => OnRenderer(renderer => renderer.ForgetTexturePages());
+
+    /// <summary>Frees the renderer's own textures that none of its last pictures drew, as a scene that has come in does.</summary>
+    public static void LetGoOfUndrawn(int pictures) => OnRenderer(renderer => renderer.LetGoOfUndrawn(pictures));
+
+    private static void OnRenderer(Action<Renderer> act)
     {
-        var job = new Task(() => window?.Renderer.ForgetTexturePages());
+        var job = new Task(() =>
+        {
+            if (window is not null) act(window.Renderer);
+        });
         if (OperatingSystem.IsMacOS()) job.RunSynchronously();
         else jobs.Add(job);
         job.GetAwaiter().GetResult();

@@ -60,7 +60,7 @@ public sealed class TextureKind : AssetKind<Texture>
         int height = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(2));
         if (width is 0 or > MaxSide || height is 0 or > MaxSide) throw source.Error(0, $"no texture is {width} x {height}");
         int start = HeaderSize + BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(5));
-        var texture = new Texture(width, height, () => Unpack(bytes.AsSpan(start), width * height * 4))
+        var texture = new Texture(width, height, pixels => Unpack(bytes.AsSpan(start), pixels))
         {
             Repeats = bytes[4] != 0, Mipmapped = true,
         };
@@ -68,10 +68,10 @@ public sealed class TextureKind : AssetKind<Texture>
         return texture;
     }
 
-    private static byte[] Unpack(ReadOnlySpan<byte> packed, int length)
+    private static void Unpack(ReadOnlySpan<byte> packed, Span<byte> pixels)
     {
-        byte[] pixels = new byte[length];
-        if (!BrotliDecoder.TryDecompress(packed, pixels, out _)) Log.Error("[Bundle] A texture's pixels are damaged.");
-        return pixels;
+        if (BrotliDecoder.TryDecompress(packed, pixels, out int written) && written == pixels.Length) return;
+        Log.Error("[Bundle] A texture's pixels are damaged.");
+        pixels[written..].Clear();
     }
 }
