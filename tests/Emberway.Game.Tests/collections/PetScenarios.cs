@@ -252,6 +252,19 @@ public sealed class PetScenarios : PetScenario
     }
 
     [Fact]
+    public void AnEmptyNestSaysWhereEggsComeFromUntilAnEggWaitsBelowAndThenAsksForIt()
+    {
+        Enter(captureItems: 100);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        Game.Tap("HatchSlots/Hatch0");
+        Assert.Equal("Catch an egg with nets; it hatches in a nest", page.StatusText);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
+        Game.Tap("HatchSlots/Hatch0");
+        Assert.Equal("Tap an egg below to nest it", page.StatusText);
+    }
+
+    [Fact]
     public void WhileANestIsBoughtThePageIsBusyUntilTheServerAnswersAndThenTheNestIsOpen()
     {
         Enter(captureItems: 500, diamonds: 300);
