@@ -67,19 +67,20 @@ public sealed class ArenaPageScenarios : BattleScenario
     }
 
     [Fact]
-    public void TheHerosBarWaitsOutTheBlackOfTheDuelsEntryAndShowsWithTheDuel()
+    public void TheHerosBarAndBadgeWaitOutTheBlackOfTheDuelsEntryAndShowWithTheDuel()
     {
         StartAt(3, 7);
         Game.Tap("btn_out_mainRoleEdit");
         Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
-        Assert.True(Game.Shows("HPFill_Hero"));
+        Assert.True(Game.Shows("HPFill_Hero") && Game.Shows("Player"));
         Game.Tap("Opponent_1/btn_challenge");
         Game.WaitUntil(() => Game.Shows("BlackShow"), seconds: 20);
-        bool barShown = false;
-        Game.WaitUntil(() => (barShown |= Game.Shows("HPFill_Hero")) || !Game.Shows("BlackShow"), seconds: 20);
-        Assert.False(barShown, "the hero's bar lay over the black");
+        string? shownOverBlack = null;
+        Game.WaitUntil(() => (shownOverBlack ??= new[] { "HPFill_Hero", "Player" }.FirstOrDefault(Game.Shows)) is not null
+            || !Game.Shows("BlackShow"), seconds: 20);
+        Assert.Null(shownOverBlack);
         Assert.True(Battle.IsArenaActive);
-        Game.WaitUntil(() => Game.Shows("HPFill_Hero"), seconds: 5);
+        Game.WaitUntil(() => Game.Shows("HPFill_Hero") && Game.Shows("Player"), seconds: 5);
     }
 
     [Fact]

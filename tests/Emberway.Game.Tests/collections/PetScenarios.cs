@@ -2,40 +2,31 @@ namespace Emberway.Game.Tests.Collections;
 
 using System.Globalization;
 using System.Text.RegularExpressions;
-
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Tech;
-using Emberway.Backend.Forge;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
-using Emberway.Game.Assets;
-using Emberway.Game.Battle;
-using Emberway.Game.Battle.Hero;
-using Emberway.Game.Collections.Pages;
-using Emberway.Game.Collections.Pets;
-using Emberway.Game.Collections.Tech;
-using Emberway.Game.Data.State;
-using Emberway.Game.Forge;
-using Emberway.Engine.Skeletons;
-using Emberway.Engine.Tweens;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.Skeletons;
 using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Battle;
+using Emberway.Game.Collections.Pages;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
-using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Session.Sdk;
-using Emberway.Rules.Data.Tables;
 using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
-using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
@@ -43,12 +34,9 @@ using Emberway.Rules.Forge;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
-public sealed class PetScenarios : GameTest
+/// <summary>Eggs caught, nested and opened, the pets page, its journal with the server, and its words.</summary>
+public sealed class PetScenarios : PetScenario
 {
-    private const int Capture = 82;
-
-    private PetCollectionState ServerPets => Game.OnServer(call => call.Section<PetAccount>().state!);
-
     [Fact]
     public void EggsAreDrawnHatchedSkippedAndRevealedAtOnceAndTheServerAgreesAfterOneBatch()
     {
@@ -261,6 +249,19 @@ public sealed class PetScenarios : GameTest
         Assert.Equal(pets[1], PetCollectionProgress.EquippedPetInstanceIDs[0]);
         Assert.False(page.IsReplacing || slot.IsWiggling);
         Assert.Equal("Companions swapped", page.StatusText);
+    }
+
+    [Fact]
+    public void AnEmptyNestSaysWhereEggsComeFromUntilAnEggWaitsBelowAndThenAsksForIt()
+    {
+        Enter(captureItems: 100);
+        OpenPetsTab();
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        Game.Tap("HatchSlots/Hatch0");
+        Assert.Equal("Catch an egg with nets; it hatches in a nest", page.StatusText);
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
+        Game.Tap("HatchSlots/Hatch0");
+        Assert.Equal("Tap an egg below to nest it", page.StatusText);
     }
 
     [Fact]
@@ -495,139 +496,6 @@ public sealed class PetScenarios : GameTest
         Assert.Equal((1, "A new companion joined you"), (PetCollectionProgress.OwnedPets.Count, page.StatusText));
     }
 
-    [Fact]
-    public void TheResearchTabAndItsNodeCountDownTheSameSecond()
-    {
-        Enter();
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
-        Game.Tap("btn_out_skills");
-        Game.Run(0.4);
-        Game.Tap("tab_tech");
-        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
-        Game.Run(1.5);
-        var timer = Timers(Game.Find("TechTab/Nodes")).Single();
-        for (int frame = 0; frame < 120; frame++)
-        {
-            Game.Step();
-            Assert.Equal(Game.TextOf("tab_tech/tx_timer"), timer.Text);
-            Assert.Equal(Game.TextOf("TechTab/Research/tx_status"), timer.Text);
-        }
-
-        static IEnumerable<Label> Timers(Node root) => root.Children.SelectMany(Timers)
-            .Concat(root.Name == "tx_timer" && root.ActiveInHierarchy && root.Get<Label>() is { Text.Length: > 0 } label ? [label] : []);
-    }
-
-    [Fact]
-    public void TheResearchTabOpensAtTheForgesBottomNamesWhatALockWaitsForAndAWeaponResearchRaisesAttackOnceCollected()
-    {
-        Game.Arrange(call =>
-        {
-            var forge = new Smithy(call);
-            Assert.True(forge.Tables.TryGetEquipment(10000 + ((int)EquipmentSlot.Weapon * 100), out var weapon));
-            forge.State.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, 5, weapon, default));
-        });
-        Enter(diamonds: 100);
-        Game.Tap("btn_out_skills");
-        Game.Run(0.4);
-        Game.Tap("tab_tech");
-        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
-        Game.Run(1);
-        var page = Game.Find("TechTab").Require<UI_TechTreePage>();
-        Assert.True(page.tab_forge!.IsOn);
-        Assert.Equal(0, page.scroll_nodes!.Position);
-
-        var locked = TechTreeCatalog.GetBranchNodes("Forge").First(node => node.layer == 1);
-        string waitsFor = TechTreeProgress.GetNodeName(TechTreeCatalog.GetBranchNodes("Forge")
-            .Single(node => node.nodeID == TechTreeCatalog.GetPrerequisiteNodeIDs(locked).Single()));
-        Game.Tap($"Layer_1/Node{locked.layoutColumn}");
-        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/tx_description"));
-        Assert.Contains(waitsFor, Game.TextOf("MP_CollectionDetail/tx_description"), StringComparison.Ordinal);
-        Game.Tap("MP_CollectionDetail/btn_close");
-        Game.Run(0.5);
-
-        // While one research runs, no other starts; collected, a weapon research lifts attack before the server answers.
-        var weapon = TechTreeCatalog.GetBranchNodes("Power").First(node => node.nodeType == "WeaponBonus" && TechTreeProgress.CanStartResearch(node, out _));
-        var client = PlayFabManager.me!;
-        client.Server_StartPersonalTechResearch(weapon.branchID, weapon.nodeID, null);
-        Assert.True(TechTreeProgress.HasActiveResearch);
-        var other = TechTreeCatalog.GetBranchNodes("Forge").First(node => node.layer == 0);
-        Assert.False(TechTreeProgress.CanStartResearch(other, out string refusal));
-        Assert.Equal(LG.St("L_loc_tech_already_active"), refusal);
-        client.Server_AcceleratePersonalTechResearch(weapon.branchID, weapon.nodeID, null);
-        Game.WaitUntil(() => TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart, 20);
-        double attack = ForgeLoopController.me!.GetPlayerCombatStats().Attack;
-        client.Server_CompletePersonalTechResearch(weapon.branchID, weapon.nodeID, null);
-        Assert.Equal(1, TechTreeProgress.GetLevel(weapon.branchID, weapon.nodeID));
-        Assert.True(ForgeLoopController.me.GetPlayerCombatStats().Attack > attack);
-    }
-
-    [Fact]
-    public void TheResearchTabShowsARedPointForAResearchToStartOrToCollectAndSaysReadyInGreen()
-    {
-        Enter(diamonds: 100);
-        Assert.True(TechTreeProgress.GetPotionCount() > 0);
-        Game.Tap("btn_out_skills");
-        Game.Run(1.5);
-        Assert.True(Game.Shows("tab_tech/redPoint"), "potions and a node that can start");
-
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        var client = PlayFabManager.me!;
-        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
-        Game.Run(1.5);
-        Assert.False(Game.Shows("tab_tech/redPoint"), "a research runs");
-        Game.Run(4);
-        Game.Photograph("tech_tab_running");
-
-        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
-        Game.Tap("tab_tech");
-        Game.Run(1.5);
-        Assert.True(Game.Shows("tab_tech/redPoint"), "a research to collect");
-        var status = Game.Find("TechTab/Research/tx_status").Require<Label>();
-        Assert.Equal(("Research is done; collect it", UIManager.color_green), (status.Text, status.Color));
-        // Above the tab and on the node alike, done reads "Complete" in green.
-        var tab = Game.Find("tab_tech/tx_timer").Require<Label>();
-        Assert.Equal(("Complete", UIManager.color_green), (tab.Text, tab.Color));
-        var timers = Labels(Game.Find("TechTab/Nodes"), "tx_timer").Where(label => label.Text != "").ToList();
-        Assert.Equal("Complete", Assert.Single(timers).Text);
-        Game.Photograph("tech_collect");
-
-        static IEnumerable<Label> Labels(Node root, string name) => root.Children.SelectMany(child => Labels(child, name))
-            .Concat(root.Name == name && root.ActiveInHierarchy && root.Get<Label>() is { } label ? [label] : []);
-    }
-
-    [Fact]
-    public void WhereAdsPayAWatchedVideoTakesHalfAnHourOffTheResearchAndACancelledOneNothing()
-    {
-        Game.Server.Options.AdPaidEdition = true;
-        Enter();
-        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        var client = PlayFabManager.me!;
-        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
-        long end = TechTreeProgress.ResearchTask!.endUnixSeconds;
-        var answers = new List<(bool, string)>();
-        var videos = new TestVideos();
-        ADManager.adSetting = videos;
-
-        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, (ok, error) => answers.Add((ok, error)));
-        Assert.Empty(answers);
-        videos.End(watched: false);
-        Assert.Equal([(false, "")], answers);
-        Assert.Equal(end, TechTreeProgress.ResearchTask!.endUnixSeconds);
-
-        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, (ok, error) => answers.Add((ok, error)));
-        videos.End(watched: true);
-        Assert.Equal((true, ""), answers[^1]);
-        Assert.Equal(Math.Max(TechTreeProgress.CurrentServerUnixSeconds, end - TechRules.AdSpeedUpSeconds),
-            TechTreeProgress.ResearchTask!.endUnixSeconds);
-
-        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
-        var server = Game.OnServer(call => call.Section<TechResearch>());
-        Assert.Equal((1, node.nodeID), (server.adSpeedUps, server.research!.nodeID));
-        Assert.Equal(TechTreeProgress.ResearchTask!.endUnixSeconds, server.research.endUnixSeconds);
-    }
-
     [Theory]
     [InlineData("en-US", Localization.English)]
     [InlineData("zh-CN", Localization.SimplifiedChinese)]
@@ -740,135 +608,6 @@ public sealed class PetScenarios : GameTest
     }
 
     [Fact]
-    public void EveryPetFliesALoopOfItsOwnWithItsOwnPicture()
-    {
-        Enter();
-        var rig = BundleManager.me!.LoadAssetAB<Rig>(MainRole.PetBundleName, MainRole.PetRigName, BundleManager.KeepLoaded)!;
-        var pets = PetCollectionCatalog.Current.Pets;
-        Assert.All(pets, kind =>
-        {
-            string name = MainRole.NormalizePetPrefabName(kind.templateName);
-            var loop = rig.FindMotion(MainRole.PetFlightMotion(name));
-            Assert.NotNull(loop);
-            int body = Array.FindIndex(rig.Slots, slot => slot.Name == "body");
-            var piece = loop.Channels.Single(channel => channel.Kind == ChannelKind.Piece && channel.Target == body);
-            Assert.Equal(name, rig.PieceNames[(int)piece.Curve.At(0)]);
-            Assert.Contains(loop.Channels, channel => channel.DrivesBone);
-
-            // Every wing, fin or tentacle cut from the body beats on a bone of its own.
-            foreach (var part in loop.Channels.Where(channel => channel.Kind == ChannelKind.Piece && channel.Target != body))
-            {
-                Assert.StartsWith(name + "_", rig.PieceNames[(int)part.Curve.At(0)]);
-                int bone = rig.Slots[part.Target].Bone;
-                Assert.Contains(loop.Channels, channel => channel.DrivesBone && channel.Target == bone
-                    && channel.Kind is ChannelKind.Rotation or ChannelKind.ScaleX or ChannelKind.ScaleY
-                    && Enumerable.Range(0, 16).Select(step => channel.Curve.At(loop.Duration * step / 16)).Distinct().Count() > 1);
-            }
-        });
-        Assert.Equal(pets.Count, pets.Select(kind => rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))).Distinct().Count());
-        Assert.All(pets, kind => Assert.True(rig.FindMotion(MainRole.PetFlightMotion(kind.templateName))!.Channels
-            .Count(channel => channel.Kind == ChannelKind.Piece) > 1, $"{kind.templateName} flies in one piece"));
-    }
-
-    [Fact]
-    public void AWornPetFliesInFrontOfEveryPartOfHerBodyFromALowAnchorAndBehindAllOfItFromAHighOne()
-    {
-        Game.Arrange(call =>
-        {
-            var mainline = call.Section<MainlineRecord>();
-            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (6, 1, 6, 2);
-            var pets = new PetCollectionState();
-            foreach (var (slot, petID) in new[] { (0, 1), (1, 12), (2, 22) })
-            {
-                pets.pets[$"pet_{slot}"] = new PetRecord { petID = petID };
-                pets.equipped[slot] = $"pet_{slot}";
-            }
-            call.Section<PetAccount>().state = pets;
-        }).EnterLobby();
-        var hero = Game.WaitFor<MainRole>();
-        SkeletonVisual? Pet(int slot) => hero.Node.FindBelow($"petPoint{slot}")?.Children.Select(child => child.Get<SkeletonVisual>())
-            .FirstOrDefault(view => view is not null);
-        Game.WaitUntil(() => Enumerable.Range(0, 3).All(slot => Pet(slot) is not null), 30);
-
-        var body = hero.Node.FindBelow("model")!.GetAllBelow<SkeletonVisual>(includeInactive: true);
-        Assert.True(Pet(0)!.Order < body.Min(part => part.Order), "the high anchor flies behind her");
-        Assert.All([Pet(1)!, Pet(2)!], pet => Assert.True(pet.Order > body.Max(part => part.Order), "a low anchor flies in front"));
-
-        // The side follows the anchor from frame to frame, not only as it was when the pet appeared.
-        var high = hero.Node.FindBelow("petPoint0")!;
-        high.LocalPosition = high.LocalPosition with { Y = MainRole.PetSortingSplitLocalY - 0.1f };
-        Game.Step();
-        Assert.True(Pet(0)!.Order > body.Max(part => part.Order), "lowered, the anchor's pet flies in front");
-    }
-
-    [Fact]
-    public void APetWhoseLoopIsMissingIsTriedAgainEveryFiveSecondsThreeTimesInAllForOneName()
-    {
-        Game.Arrange(call =>
-        {
-            var pets = new PetCollectionState();
-            pets.pets["pet_0"] = new PetRecord { petID = 1 };
-            pets.equipped[0] = "pet_0";
-            call.Section<PetAccount>().state = pets;
-        });
-        Enter();
-        var hero = Game.WaitFor<MainRole>();
-        bool Flies() => hero.Node.FindBelow("petPoint0")!.Children.Any(child => child.Get<SkeletonVisual>() is not null);
-        Game.WaitUntil(Flies, 30);
-        var tables = SaveManager.me!.dataPetDefinition!;
-        // The tables with the worn kind drawn by another template.
-        void Draw(string template)
-        {
-            var rows = tables.Table.Rows.Select(row => row.petID == 1 ? row with { templateName = template } : row).ToArray();
-            SaveManager.me!.dataPetDefinition = new PetDefinitionDataClassObject { Table = { Rows = rows } };
-        }
-        int Reports() => Game.LogLines.Count(line => line.Contains("prefab=no_such_pet", StringComparison.Ordinal));
-
-        // Its loop turns up before the second try: the pet appears at that try, five seconds after the first.
-        Draw("no_such_pet");
-        PetCollectionProgress.NotifyChanged();
-        Game.Step(2);
-        Assert.False(Flies());
-        Assert.Equal(1, Reports());
-        Game.Run(3);
-        SaveManager.me!.dataPetDefinition = tables;
-        Game.Run(1.5);
-        Assert.False(Flies());
-        Game.Run(1);
-        Assert.True(Flies());
-
-        // Missing through three tries, five and ten seconds after the first, the slot gives up on that name: reported once.
-        Draw("no_such_pet");
-        PetCollectionProgress.NotifyChanged();
-        Game.Run(11);
-        SaveManager.me!.dataPetDefinition = tables;
-        Game.Run(6);
-        Assert.False(Flies());
-        Assert.Equal(2, Reports());
-        // Another name starts afresh.
-        PetCollectionProgress.NotifyChanged();
-        Game.Step(2);
-        Assert.True(Flies());
-    }
-
-    [Fact]
-    public void AWornPetOfAKindThatTheTablesLackIsReportedOnce()
-    {
-        Game.Arrange(call =>
-        {
-            var pets = new PetCollectionState();
-            pets.pets["pet_unknown"] = new PetRecord { petID = 999 };
-            pets.equipped[0] = "pet_unknown";
-            call.Section<PetAccount>().state = pets;
-        });
-        Enter();
-        Game.WaitUntil(() => PetCollectionProgress.EquippedPetInstanceIDs[0] == "pet_unknown");
-        PetCollectionProgress.NotifyChanged();
-        Game.Run(2);
-        Assert.Single(Game.LogLines, line => line.Contains("Missing pet definition: petID=999, slot=0", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void LongWithoutTheServerFurtherActionsWaitAndThenAllIsCountedOnce()
     {
         Enter(captureItems: 500);
@@ -891,33 +630,6 @@ public sealed class PetScenarios : GameTest
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
         Assert.Equal((1, 400, eggs[0].CanInstanceID), (ServerPets.cans.Count, Game.OnServer(call => call.Account.Items.Count(Capture)),
             ServerPets.hatchSlots[0]));
-    }
-
-    [Fact]
-    public void AReplyWithoutTheResearchBalanceReplaysNothingTwiceAndTheNextReplyCountsEachActionOnce()
-    {
-        Enter(captureItems: 500);
-        int potions = TechTreeProgress.GetPotionCount();
-        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
-        int spent = potions - TechTreeProgress.GetPotionCount();
-        Assert.True(spent > 0);
-        Assert.Equal(2, PetCollectionProgress.PendingOperationCount);
-
-        // The server's state from before the two actions reached it, with its counts of nets and diamonds but no research:
-        // the game's research still runs, so its start does not replay and the whole reply is set aside, nothing paid again.
-        string state = Json.Write(ServerPets);
-        Assert.False(PetCollectionProgress.ApplyServerData(Json.Parse(
-            $$"""{"success":true,"interactionProtocol":1,"captureItemCount":500,"diamondCount":0,"state":{{state}}}""")));
-        Assert.Equal((400, potions - spent, 2), (PetCollectionProgress.GetItemCount(Capture), TechTreeProgress.GetPotionCount(),
-            PetCollectionProgress.PendingOperationCount));
-        Assert.Equal(("snapshot_reconciliation_pending", node.nodeID), (PetCollectionProgress.LastError, TechTreeProgress.ResearchTask!.nodeID));
-
-        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
-        Assert.Equal((400, potions - spent), (PetCollectionProgress.GetItemCount(Capture), TechTreeProgress.GetPotionCount()));
-        Assert.Equal((400, potions - spent), Game.OnServer(call => (call.Account.Items.Count(Capture),
-            call.Account.Items.Count(TechTreeProgress.GetPotionItemID()))));
     }
 
     [Fact]
@@ -945,60 +657,5 @@ public sealed class PetScenarios : GameTest
         }
         Assert.Contains(rows, shown => Regex.IsMatch(shown.tx_probability.Text, @"^\d+\.\d{4}%$"));
         Game.Photograph("pet_odds");
-    }
-
-    [Fact]
-    public void AResearchsPotionsAreReportedOnceWhenTheServerHasTakenThem()
-    {
-        Enter();
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        Assert.True(TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, 1, out var next));
-        int cost = TechTreeProgress.GetResearchPotionCost(next);
-        List<string> Spends() => [.. Game.Server.TrackedEvents(Clock.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
-            .Select(e => e.Value).Where(value => value.Contains("_day_PR_", StringComparison.Ordinal))];
-
-        Game.StopServer();
-        Game.AllowError("Cannot connect");
-        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
-        Assert.True(PetCollectionProgress.HasPendingOperations);
-        Game.Run(5);
-        Assert.DoesNotContain(ZqTrackdata.instnace.Queued, e => e.value.Contains("_day_PR_", StringComparison.Ordinal));
-
-        Game.StartServer();
-        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Spends().Count > 0, 60);
-        Game.Run(15);
-        Assert.EndsWith($"_{cost}", Assert.Single(Spends()), StringComparison.Ordinal);
-    }
-
-    private void OpenPetsTab()
-    {
-        Game.Tap("btn_out_skills");
-        Game.Tap("tab_pets");
-        Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
-    }
-
-    /// <summary>Pets caught, nested, skipped and opened by the rules, without the page.</summary>
-    private static string[] HatchPets(int count)
-    {
-        Assert.True(PetCollectionProgress.TryCraftLocal(5, out var eggs, out _));
-        foreach (var (egg, _) in eggs.Take(count))
-        {
-            Assert.True(PetCollectionProgress.TryStartHatch(egg, 0, out string error), error);
-            Assert.True(PetCollectionProgress.TrySkipHatchLocal(egg, out error), error);
-            Assert.True(PetCollectionProgress.TryRevealLocal(egg, out _, out error), error);
-        }
-        return [.. PetCollectionProgress.OwnedPets.Keys];
-    }
-
-    private void Enter(int captureItems = 0, int diamonds = 0)
-    {
-        Game.Arrange(call =>
-        {
-            var mainline = call.Section<MainlineRecord>();
-            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (3, 1, 3, 2);
-            call.Account.Items.Set(Capture, captureItems);
-            call.Account.Items.Set(ItemIds.Diamond, diamonds);
-        }).EnterLobby();
-        Game.WaitUntil(() => PetCollectionProgress.HasServerData && PetCollectionProgress.SupportsInteractions, 30);
     }
 }

@@ -132,7 +132,8 @@ public sealed partial class UI_PetPage
         if (slot > open) SetStatus(LG.St("L_loc_pet_unlock_previous"), toast: true);
         else if (slot == open) UnlockHatchSlot(slot);
         else if (PetCollectionProgress.HatchSlotCanInstanceIDs[slot] is { Length: > 0 } egg) OnNestedEggSelected(egg);
-        else SetStatus(LG.St("L_loc_pet_slot_select_egg"), toast: true);
+        // With no egg below to choose, the empty nest tells where eggs come from.
+        else SetStatus(LG.St(EggsOutsideNests().Any() ? "L_loc_pet_slot_select_egg" : "L_loc_pet_empty_hint"), toast: true);
     }
 
     /// <summary>A ready egg opens at once; any other shows its card.</summary>

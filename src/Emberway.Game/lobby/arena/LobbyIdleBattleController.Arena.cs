@@ -120,7 +120,7 @@ public sealed partial class LobbyIdleBattleController
         }
 
         b_arenaEntryTransition = true;
-        ShowHeroHpBar(false);
+        ShowHeroBadges(false);
         bool started = false;
         int entryVersion = -1;
         string switchReason = "";
@@ -230,16 +230,17 @@ public sealed partial class LobbyIdleBattleController
         if (!b_arenaEntryTransition) return;
         b_arenaEntryTransition = false;
         _defeatTransitionView.OrNull()?.HideImmediate();
-        ShowHeroHpBar(true);
+        ShowHeroBadges(true);
     }
 
     /// <summary>
-    /// The hero's bar lies in the lobby's screen, which is drawn over the black: it waits out the entry, for the hero that
-    /// it shows is not there yet.
+    /// The hero's bar and the player's badge lie in the lobby's screen, which is drawn over the black: they wait out the
+    /// entry, for the hero that they show is not there yet.
     /// </summary>
-    private void ShowHeroHpBar(bool shown)
+    private void ShowHeroBadges(bool shown)
     {
-        if (_persistentHeroHpRoot.IsAlive()) _persistentHeroHpRoot.GetOrAdd<Fader>().Alpha = shown ? 1 : 0;
+        foreach (var badge in (ReadOnlySpan<Node?>)[_persistentHeroHpRoot, _playerBadge])
+            if (badge.IsAlive()) badge.GetOrAdd<Fader>().Alpha = shown ? 1 : 0;
     }
 
     private void StartArenaCombat()

@@ -1,0 +1,77 @@
+namespace Emberway.Game.Tests.Collections;
+
+using System.Text.RegularExpressions;
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Forge;
+using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.Text;
+using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Collections.Pages;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Publisher.Tracking;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
+using Emberway.Game.Tests.Session;
+using Emberway.Game.Tests.Session.Sdk;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
+using Emberway.Testing;
+using Emberway.Testing.Scenario;
+
+/// <summary>A player past stage 3-1, where the pets open, with the means to reach their page.</summary>
+public abstract class PetScenario : GameTest
+{
+    protected const int Capture = 82;
+
+    protected PetCollectionState ServerPets => Game.OnServer(call => call.Section<PetAccount>().state!);
+
+    protected void OpenPetsTab()
+    {
+        Game.Tap("btn_out_skills");
+        Game.Tap("tab_pets");
+        Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
+    }
+
+    /// <summary>Pets caught, nested, skipped and opened by the rules, without the page.</summary>
+    protected static string[] HatchPets(int count)
+    {
+        Assert.True(PetCollectionProgress.TryCraftLocal(5, out var eggs, out _));
+        foreach (var (egg, _) in eggs.Take(count))
+        {
+            Assert.True(PetCollectionProgress.TryStartHatch(egg, 0, out string error), error);
+            Assert.True(PetCollectionProgress.TrySkipHatchLocal(egg, out error), error);
+            Assert.True(PetCollectionProgress.TryRevealLocal(egg, out _, out error), error);
+        }
+        return [.. PetCollectionProgress.OwnedPets.Keys];
+    }
+
+    protected void Enter(int captureItems = 0, int diamonds = 0)
+    {
+        Game.Arrange(call =>
+        {
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (3, 1, 3, 2);
+            call.Account.Items.Set(Capture, captureItems);
+            call.Account.Items.Set(ItemIds.Diamond, diamonds);
+        }).EnterLobby();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData && PetCollectionProgress.SupportsInteractions, 30);
+    }
+}

@@ -1,0 +1,219 @@
+namespace Emberway.Game.Tests.Collections;
+
+using System.Globalization;
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Tech;
+using Emberway.Backend.Forge;
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Skeletons;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
+using Emberway.Game.Assets;
+using Emberway.Game.Battle;
+using Emberway.Game.Battle.Hero;
+using Emberway.Game.Collections.Pages;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Tech;
+using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Publisher.Tracking;
+using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
+using Emberway.Game.Tests.Session.Sdk;
+using Emberway.Rules.Collections.Tech;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Testing.Scenario;
+
+/// <summary>Research: its tab, its timers and red points, its videos, and its potions on the pets' journal.</summary>
+public sealed class ResearchScenarios : PetScenario
+{
+    [Fact]
+    public void TheResearchTabAndItsNodeCountDownTheSameSecond()
+    {
+        Enter();
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.Tap("btn_out_skills");
+        Game.Run(0.4);
+        Game.Tap("tab_tech");
+        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
+        Game.Run(1.5);
+        var timer = Timers(Game.Find("TechTab/Nodes")).Single();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            Game.Step();
+            Assert.Equal(Game.TextOf("tab_tech/tx_timer"), timer.Text);
+            Assert.Equal(Game.TextOf("TechTab/Research/tx_status"), timer.Text);
+        }
+
+        static IEnumerable<Label> Timers(Node root) => root.Children.SelectMany(Timers)
+            .Concat(root.Name == "tx_timer" && root.ActiveInHierarchy && root.Get<Label>() is { Text.Length: > 0 } label ? [label] : []);
+    }
+
+    [Fact]
+    public void TheResearchTabOpensAtTheForgesBottomNamesWhatALockWaitsForAndAWeaponResearchRaisesAttackOnceCollected()
+    {
+        Game.Arrange(call =>
+        {
+            var forge = new Smithy(call);
+            Assert.True(forge.Tables.TryGetEquipment(10000 + ((int)EquipmentSlot.Weapon * 100), out var weapon));
+            forge.State.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, 5, weapon, default));
+        });
+        Enter(diamonds: 100);
+        Game.Tap("btn_out_skills");
+        Game.Run(0.4);
+        Game.Tap("tab_tech");
+        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
+        Game.Run(1);
+        var page = Game.Find("TechTab").Require<UI_TechTreePage>();
+        Assert.True(page.tab_forge!.IsOn);
+        Assert.Equal(0, page.scroll_nodes!.Position);
+
+        var locked = TechTreeCatalog.GetBranchNodes("Forge").First(node => node.layer == 1);
+        string waitsFor = TechTreeProgress.GetNodeName(TechTreeCatalog.GetBranchNodes("Forge")
+            .Single(node => node.nodeID == TechTreeCatalog.GetPrerequisiteNodeIDs(locked).Single()));
+        Game.Tap($"Layer_1/Node{locked.layoutColumn}");
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/tx_description"));
+        Assert.Contains(waitsFor, Game.TextOf("MP_CollectionDetail/tx_description"), StringComparison.Ordinal);
+        Game.Tap("MP_CollectionDetail/btn_close");
+        Game.Run(0.5);
+
+        // While one research runs, no other starts; collected, a weapon research lifts attack before the server answers.
+        var weapon = TechTreeCatalog.GetBranchNodes("Power").First(node => node.nodeType == "WeaponBonus" && TechTreeProgress.CanStartResearch(node, out _));
+        var client = PlayFabManager.me!;
+        client.Server_StartPersonalTechResearch(weapon.branchID, weapon.nodeID, null);
+        Assert.True(TechTreeProgress.HasActiveResearch);
+        var other = TechTreeCatalog.GetBranchNodes("Forge").First(node => node.layer == 0);
+        Assert.False(TechTreeProgress.CanStartResearch(other, out string refusal));
+        Assert.Equal(LG.St("L_loc_tech_already_active"), refusal);
+        client.Server_AcceleratePersonalTechResearch(weapon.branchID, weapon.nodeID, null);
+        Game.WaitUntil(() => TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart, 20);
+        double attack = ForgeLoopController.me!.GetPlayerCombatStats().Attack;
+        client.Server_CompletePersonalTechResearch(weapon.branchID, weapon.nodeID, null);
+        Assert.Equal(1, TechTreeProgress.GetLevel(weapon.branchID, weapon.nodeID));
+        Assert.True(ForgeLoopController.me.GetPlayerCombatStats().Attack > attack);
+    }
+
+    [Fact]
+    public void TheResearchTabShowsARedPointForAResearchToStartOrToCollectAndSaysReadyInGreen()
+    {
+        Enter(diamonds: 100);
+        Assert.True(TechTreeProgress.GetPotionCount() > 0);
+        Game.Tap("btn_out_skills");
+        Game.Run(1.5);
+        Assert.True(Game.Shows("tab_tech/redPoint"), "potions and a node that can start");
+
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        var client = PlayFabManager.me!;
+        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.Run(1.5);
+        Assert.False(Game.Shows("tab_tech/redPoint"), "a research runs");
+        Game.Run(4);
+        Game.Photograph("tech_tab_running");
+
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.Tap("tab_tech");
+        Game.Run(1.5);
+        Assert.True(Game.Shows("tab_tech/redPoint"), "a research to collect");
+        var status = Game.Find("TechTab/Research/tx_status").Require<Label>();
+        Assert.Equal(("Research is done; collect it", UIManager.color_green), (status.Text, status.Color));
+        // Above the tab and on the node alike, done reads "Complete" in green.
+        var tab = Game.Find("tab_tech/tx_timer").Require<Label>();
+        Assert.Equal(("Complete", UIManager.color_green), (tab.Text, tab.Color));
+        var timers = Labels(Game.Find("TechTab/Nodes"), "tx_timer").Where(label => label.Text != "").ToList();
+        Assert.Equal("Complete", Assert.Single(timers).Text);
+        Game.Photograph("tech_collect");
+
+        static IEnumerable<Label> Labels(Node root, string name) => root.Children.SelectMany(child => Labels(child, name))
+            .Concat(root.Name == name && root.ActiveInHierarchy && root.Get<Label>() is { } label ? [label] : []);
+    }
+
+    [Fact]
+    public void WhereAdsPayAWatchedVideoTakesHalfAnHourOffTheResearchAndACancelledOneNothing()
+    {
+        Game.Server.Options.AdPaidEdition = true;
+        Enter();
+        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        var client = PlayFabManager.me!;
+        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        long end = TechTreeProgress.ResearchTask!.endUnixSeconds;
+        var answers = new List<(bool, string)>();
+        var videos = new TestVideos();
+        ADManager.adSetting = videos;
+
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, (ok, error) => answers.Add((ok, error)));
+        Assert.Empty(answers);
+        videos.End(watched: false);
+        Assert.Equal([(false, "")], answers);
+        Assert.Equal(end, TechTreeProgress.ResearchTask!.endUnixSeconds);
+
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, (ok, error) => answers.Add((ok, error)));
+        videos.End(watched: true);
+        Assert.Equal((true, ""), answers[^1]);
+        Assert.Equal(Math.Max(TechTreeProgress.CurrentServerUnixSeconds, end - TechRules.AdSpeedUpSeconds),
+            TechTreeProgress.ResearchTask!.endUnixSeconds);
+
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
+        var server = Game.OnServer(call => call.Section<TechResearch>());
+        Assert.Equal((1, node.nodeID), (server.adSpeedUps, server.research!.nodeID));
+        Assert.Equal(TechTreeProgress.ResearchTask!.endUnixSeconds, server.research.endUnixSeconds);
+    }
+
+    [Fact]
+    public void AReplyWithoutTheResearchBalanceReplaysNothingTwiceAndTheNextReplyCountsEachActionOnce()
+    {
+        Enter(captureItems: 500);
+        int potions = TechTreeProgress.GetPotionCount();
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        int spent = potions - TechTreeProgress.GetPotionCount();
+        Assert.True(spent > 0);
+        Assert.Equal(2, PetCollectionProgress.PendingOperationCount);
+
+        // The server's state from before the two actions reached it, with its counts of nets and diamonds but no research:
+        // the game's research still runs, so its start does not replay and the whole reply is set aside, nothing paid again.
+        string state = Json.Write(ServerPets);
+        Assert.False(PetCollectionProgress.ApplyServerData(Json.Parse(
+            $$"""{"success":true,"interactionProtocol":1,"captureItemCount":500,"diamondCount":0,"state":{{state}}}""")));
+        Assert.Equal((400, potions - spent, 2), (PetCollectionProgress.GetItemCount(Capture), TechTreeProgress.GetPotionCount(),
+            PetCollectionProgress.PendingOperationCount));
+        Assert.Equal(("snapshot_reconciliation_pending", node.nodeID), (PetCollectionProgress.LastError, TechTreeProgress.ResearchTask!.nodeID));
+
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
+        Assert.Equal((400, potions - spent), (PetCollectionProgress.GetItemCount(Capture), TechTreeProgress.GetPotionCount()));
+        Assert.Equal((400, potions - spent), Game.OnServer(call => (call.Account.Items.Count(Capture),
+            call.Account.Items.Count(TechTreeProgress.GetPotionItemID()))));
+    }
+
+    [Fact]
+    public void AResearchsPotionsAreReportedOnceWhenTheServerHasTakenThem()
+    {
+        Enter();
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        Assert.True(TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, 1, out var next));
+        int cost = TechTreeProgress.GetResearchPotionCost(next);
+        List<string> Spends() => [.. Game.Server.TrackedEvents(Clock.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
+            .Select(e => e.Value).Where(value => value.Contains("_day_PR_", StringComparison.Ordinal))];
+
+        Game.StopServer();
+        Game.AllowError("Cannot connect");
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Assert.True(PetCollectionProgress.HasPendingOperations);
+        Game.Run(5);
+        Assert.DoesNotContain(ZqTrackdata.instnace.Queued, e => e.value.Contains("_day_PR_", StringComparison.Ordinal));
+
+        Game.StartServer();
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Spends().Count > 0, 60);
+        Game.Run(15);
+        Assert.EndsWith($"_{cost}", Assert.Single(Spends()), StringComparison.Ordinal);
+    }
+}
