@@ -1,7 +1,9 @@
 namespace Emberway.Game.Tests.Store;
 
 using Emberway.Game.Data;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Data.State;
+using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
@@ -72,6 +74,18 @@ public sealed class MallScenarios : GameTest
         Assert.Single(Widgets.Named("M_Mall"));
         Game.Run(1);
         Game.Photograph("mall-prepared");
+    }
+
+    /// <summary>Making the page ahead is unseen: a fight paused before it stays paused.</summary>
+    [Fact]
+    public void ThePagePreparedWhileTheFightIsPausedLeavesItPaused()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => LobbyIdleBattleController.me is { IsRunning: true });
+        Clock.Scale = 0;
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true }, seconds: 10);
+        Game.Run(1);
+        Assert.Equal(0, Clock.Scale);
     }
 
     /// <summary>The server learns the country from the device's region and sends it back; prices follow its currency.</summary>

@@ -59,7 +59,7 @@ public sealed partial class UIManager
     public void ParkOnceUI(Node panel)
     {
         if (_uiCache.FirstOrDefault(entry => entry.Value == panel).Key is { } name) CancelDestroy(name);
-        SetClosePannel(panel);
+        SetClosePannel(panel, endsPause: false);
     }
 
     /// <summary>Hides the panel now, and destroys it unless it is opened again soon.</summary>
@@ -137,7 +137,7 @@ public sealed partial class UIManager
 
     private void Park(Node? panel, Action<Node?> onComplete)
     {
-        if (panel is not null) SetClosePannel(panel);
+        if (panel is not null) SetClosePannel(panel, endsPause: false);
         onComplete(panel);
     }
 

@@ -68,28 +68,31 @@ public sealed partial class UIManager
 
     public void ActiveFalse(Node panel) => panel.SetActive(false);
 
-    public void SetClosePannel(Node panel)
+    public void SetClosePannel(Node panel, bool endsPause = true)
     {
         ToDicClose(panel);
-        SetActiveGoodFalse(panel);
+        SetActiveGoodFalse(panel, endsPause);
     }
 
     /// <summary>Whether a panel is closed and waits, still active, under the hidden canvas.</summary>
     public bool IsParked(Node panel) => falseCanvas.IsAlive() && panel.IsWithin(falseCanvas.Node);
 
     /// <summary>Parks a panel under the hidden canvas without forgetting its close button.</summary>
-    public void SetActiveGoodFalse(Node panel)
+    public void SetActiveGoodFalse(Node panel, bool endsPause = true)
     {
         if (falseCanvas.IsAlive()) SetPanelParent(panel, falseCanvas.Node);
-        SetChildClosePannel(panel);
+        SetChildClosePannel(panel, endsPause);
     }
 
-    /// <summary>Parks a panel under the parent that it has. This also ends a battle's pause.</summary>
-    public void SetChildClosePannel(Node panel)
+    /// <summary>
+    /// Parks a panel under the parent that it has. Closing a shown panel also ends a battle's pause; a panel made ahead,
+    /// which was never shown, leaves the clock as it found it.
+    /// </summary>
+    public void SetChildClosePannel(Node panel, bool endsPause = true)
     {
         panel.Get<Animator>()?.Enabled = false;
         panel.Get<SoundSource>()?.Enabled = false;
-        if (Clock.Scale <= 0 && GameManager.gameManager.IsAlive()) Clock.Scale = 1;
+        if (endsPause && Clock.Scale <= 0 && GameManager.gameManager.IsAlive()) Clock.Scale = 1;
         panel.Rect.AnchoredPosition = ParkedPosition;
     }
 
