@@ -5,6 +5,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.World;
+using Emberway.Game.Battle.Services;
 using Emberway.Game.Data.State;
 
 // The leap from beyond the edge of the screen onto its place, timed by its "awake" animation.
@@ -86,10 +87,13 @@ public sealed partial class EnemyBody
         var start = landing + new Vector3(side * MathF.Max(0.1f, awakeDiagonalDistance), MathF.Max(0.1f, awakeStartHeight), 0);
         if (!camera.IsAlive()) return start;
 
-        var view = camera.WorldToViewport(start);
-        if (view.Z <= camera.Near) return start;
-        view.X = view.X < 0.5f ? MathF.Min(view.X, -awakeViewportMargin) : MathF.Max(view.X, 1 + awakeViewportMargin);
-        return camera.ViewportToWorld(view);
+        return GameManager.Unshaken(() =>
+        {
+            var view = camera.WorldToViewport(start);
+            if (view.Z <= camera.Near) return start;
+            view.X = view.X < 0.5f ? MathF.Min(view.X, -awakeViewportMargin) : MathF.Max(view.X, 1 + awakeViewportMargin);
+            return camera.ViewportToWorld(view);
+        });
     }
 
     private void TickLobbyAwakeEntrance()

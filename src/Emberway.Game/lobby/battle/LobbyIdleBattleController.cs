@@ -123,11 +123,13 @@ public sealed partial class LobbyIdleBattleController : Component
         if (_startRequested) RequestStart();
     }
 
+    // The camera's turn bounds the hero's sidestep, so it turns in the physics steps, alike at any frame rate.
+    protected override void OnPhysicsStep() => UpdateMainRoleCameraAim();
+
     protected override void OnLateFrame()
     {
         UpdateArenaPetPresentation();
         TickEnemyDeathBloodDecals();
-        UpdateMainRoleCameraAim();
         UpdateSceneEffectPosition();
     }
 
