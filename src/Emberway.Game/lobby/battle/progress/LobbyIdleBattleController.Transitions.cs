@@ -1,6 +1,7 @@
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Rules.Arena;
 using Emberway.Game.Data.State;
@@ -13,6 +14,9 @@ using Emberway.Game.Session.Client;
 public sealed partial class LobbyIdleBattleController
 {
     private const float ShortestSubStageDelay = 0.8f;
+
+    /// <summary>How long after the black of a defeat has lifted the next wave begins: longer than a slow frame.</summary>
+    private const float RestartAfterBlackSeconds = 0.2f;
 
     public float subStageTransitionDelay = 1;
 
@@ -113,7 +117,14 @@ public sealed partial class LobbyIdleBattleController
     {
         var target = GetRollbackTarget();
         Hero?.PlayLobbyWaitingIdle();
-        if (_defeatTransitionView.OrNull() is { } overlay)
+
+        // The black plays in real time, frame by frame, and ends with a frame. The next wave is due in game time from the
+        // step of the fall instead, a little after the black has lifted, so that it begins at the same step whatever the
+        // frame rate that drew the black.
+        var view = _defeatTransitionView.OrNull();
+        double restartAt = Clock.StepTime + RestartAfterBlackSeconds
+            + (view?.DefeatSeconds ?? LobbyIdleBattleDefeatTransitionView.FallbackDefeatSeconds) * Clock.Scale;
+        if (view is { } overlay)
         {
             yield return Wait.For(overlay.Play(
                 $"{target.chapter}-{target.stage}", () => ApplyRollbackWhileBlackIE(version), UpdateRecoveryProgress));
@@ -127,7 +138,7 @@ public sealed partial class LobbyIdleBattleController
         SetDefeatTransitionRunning(false);
         if (!IsCurrentRun(version)) yield break;
         ShowNewLevelTip();
-        yield return Wait.For(StartWaveAfterDelay(version, 0));
+        yield return Wait.For(StartWaveAfterDelay(version, (float)Math.Max(0, restartAt - Clock.StepTime)));
 
         void UpdateRecoveryProgress(float progress)
         {
