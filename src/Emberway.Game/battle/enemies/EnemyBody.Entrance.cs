@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.World;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Data.State;
@@ -32,6 +33,7 @@ public sealed partial class EnemyBody
     private Vector3 awakeLandingLocalPosition, awakeStartLocalOffset;
 
     private float awakeAirborneSeconds;
+    private Routine? awakeFall;
 
     public bool IsDroppingIn => b_lobbyAwakeEntrance;
 
@@ -66,7 +68,23 @@ public sealed partial class EnemyBody
         (_wasWalking, b_lobbyAwakeEntrance, _isInOpeningAction) = (false, true, true);
         HideShadows();
         PlaceInFall(animationTime: 0);
+        StopRoutine(ref awakeFall);
+        awakeFall = StartRoutine(FallIE());
         return true;
+    }
+
+    /// <summary>
+    /// The leap follows its animation, which moves in the physics steps: placed in each once the animation has moved in
+    /// it, and ended in the step in which it lands, alike at any frame rate.
+    /// </summary>
+    private IEnumerator<Wait> FallIE()
+    {
+        while (b_lobbyAwakeEntrance)
+        {
+            yield return Wait.PhysicsStep;
+            if (_lobbyFake3DCombat && !b_isDying && b_lobbyAwakeEntrance) TickLobbyAwakeEntrance();
+        }
+        awakeFall = null;
     }
 
     /// <param name="b_restoreLandingPosition">False leaves it where it is, even in the air and without its shadow.</param>
@@ -74,6 +92,7 @@ public sealed partial class EnemyBody
     {
         if (b_restoreLandingPosition) RestoreShadows();
         if (!b_lobbyAwakeEntrance) return;
+        StopRoutine(ref awakeFall);
         if (b_restoreLandingPosition) Node.LocalPosition = awakeLandingLocalPosition;
         (b_lobbyAwakeEntrance, _isInOpeningAction, awakeStartLocalOffset) = (false, false, Vector3.Zero);
         lobbySpineAnimationGroup?.EndSpawnAwakeAnimation();

@@ -134,13 +134,8 @@ public sealed partial class EnemyBody : Component, IHittable
 
     protected override void OnPhysicsStep()
     {
-        // The leap follows its animation, which moves in the physics steps, and ends in the step that sees it land; each
-        // step starts from a place in its lane, not only those after which a frame ended.
-        if (_lobbyFake3DCombat && !b_isDying)
-        {
-            if (b_lobbyAwakeEntrance) TickLobbyAwakeEntrance();
-            else ConstrainLobbyPosition();
-        }
+        // Each step starts from a place in its lane, not only those after which a frame ended.
+        if (_lobbyFake3DCombat && !b_isDying && !b_lobbyAwakeEntrance) ConstrainLobbyPosition();
         TickLobbyAttackDamageBudget(Clock.StepTime);
         if (SaveManager.gamePause || b_isDying) return;
         if (b_lobbyQueuedPursuit)

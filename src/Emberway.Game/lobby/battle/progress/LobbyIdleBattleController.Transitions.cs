@@ -15,7 +15,10 @@ public sealed partial class LobbyIdleBattleController
 {
     private const float ShortestSubStageDelay = 0.8f;
 
-    /// <summary>How long after the black of a defeat has lifted the next wave begins: longer than a slow frame.</summary>
+    /// <summary>
+    /// How long after the black of a defeat has come down the fight rolls back, and after it has lifted the next wave
+    /// begins: longer than a slow frame, by which the black may run late.
+    /// </summary>
     private const float RestartAfterBlackSeconds = 0.2f;
 
     public float subStageTransitionDelay = 1;
@@ -118,20 +121,17 @@ public sealed partial class LobbyIdleBattleController
         var target = GetRollbackTarget();
         Hero?.PlayLobbyWaitingIdle();
 
-        // The black plays in real time, frame by frame, and ends with a frame. The next wave is due in game time from the
-        // step of the fall instead, a little after the black has lifted, so that it begins at the same step whatever the
-        // frame rate that drew the black.
+        // The black plays in real time, frame by frame, and each of its stages ends with a frame. What the fight does
+        // behind it is due in game time instead, from the step of the fall: the rollback a little after the black has
+        // come down, the next wave a little after it has lifted, so that both fall in the same step at any frame rate.
         var view = _defeatTransitionView.OrNull();
-        double restartAt = Clock.StepTime + RestartAfterBlackSeconds
-            + (view?.DefeatSeconds ?? LobbyIdleBattleDefeatTransitionView.FallbackDefeatSeconds) * Clock.Scale;
+        double blackAt = Clock.StepTime + (view?.DefeatFadeSeconds ?? 0) * Clock.Scale + RestartAfterBlackSeconds;
+        double restartAt = 0;
         if (view is { } overlay)
-        {
-            yield return Wait.For(overlay.Play(
-                $"{target.chapter}-{target.stage}", () => ApplyRollbackWhileBlackIE(version), UpdateRecoveryProgress));
-        }
+            yield return Wait.For(overlay.Play($"{target.chapter}-{target.stage}", RollBackWhenDueIE, UpdateRecoveryProgress));
         else
         {
-            yield return Wait.For(ApplyRollbackWhileBlackIE(version));
+            yield return Wait.For(RollBackWhenDueIE());
             yield return Wait.For(LobbyIdleBattleDefeatTransitionView.PlayRecoveryTailIE(null, 0, 0, UpdateRecoveryProgress));
         }
 
@@ -139,6 +139,16 @@ public sealed partial class LobbyIdleBattleController
         if (!IsCurrentRun(version)) yield break;
         ShowNewLevelTip();
         yield return Wait.For(StartWaveAfterDelay(version, (float)Math.Max(0, restartAt - Clock.StepTime)));
+
+        // The scenery that the rollback brings in may take a few frames; the hero is armed once a margin has covered them.
+        IEnumerator<Wait> RollBackWhenDueIE()
+        {
+            yield return Wait.PhysicsSeconds(Math.Max(0, blackAt - Clock.StepTime));
+            double armAt = Clock.StepTime + RestartAfterBlackSeconds;
+            float tail = view?.DefeatTailSeconds ?? LobbyIdleBattleDefeatTransitionView.FallbackTailSeconds;
+            restartAt = armAt + tail * Clock.Scale + RestartAfterBlackSeconds;
+            yield return Wait.For(ApplyRollbackWhileBlackIE(version, armAt));
+        }
 
         void UpdateRecoveryProgress(float progress)
         {
@@ -148,13 +158,16 @@ public sealed partial class LobbyIdleBattleController
         }
     }
 
-    private IEnumerator<Wait> ApplyRollbackWhileBlackIE(int version)
+    /// <param name="armAt">The game time at which the hero is armed again, once the scenery is in.</param>
+    private IEnumerator<Wait> ApplyRollbackWhileBlackIE(int version, double armAt)
     {
         if (!IsCurrentRun(version)) yield break;
         _enemiesManager.AbortInlineSession();
         _nextStageBlackCountSinceFarBackgroundSwitch = 0;
         RollBackAfterDefeat();
         yield return Wait.For(ChangeSceneryIE("Defeat rollback keeps previous scene"));
+        if (!IsCurrentRun(version)) yield break;
+        yield return Wait.PhysicsSeconds(Math.Max(0, armAt - Clock.StepTime));
         if (!IsCurrentRun(version)) yield break;
 
         ResetReusableBattleScene();

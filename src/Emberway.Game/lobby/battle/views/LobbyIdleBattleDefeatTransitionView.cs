@@ -39,18 +39,28 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
         return view;
     }
 
-    /// <summary>The real seconds that <see cref="Play"/> takes with a revival to report, besides the work while black.</summary>
-    public float DefeatSeconds
+    /// <summary>The real seconds that <see cref="Play"/> takes to bring the black down, before the work behind it.</summary>
+    public float DefeatFadeSeconds
     {
         get
         {
             CacheReferences();
-            return _canvasGroup is null ? RecoveryDurationSeconds : fadeDuration + RecoveryTailSeconds(blackHoldDuration, fadeDuration);
+            return _canvasGroup is null ? 0 : fadeDuration;
+        }
+    }
+
+    /// <summary>The real seconds that <see cref="Play"/> takes after the work behind the black, with a revival to report.</summary>
+    public float DefeatTailSeconds
+    {
+        get
+        {
+            CacheReferences();
+            return _canvasGroup is null ? RecoveryDurationSeconds : RecoveryTailSeconds(blackHoldDuration, fadeDuration);
         }
     }
 
     /// <summary>Without a view, the revival alone.</summary>
-    public static float FallbackDefeatSeconds => RecoveryDurationSeconds;
+    public static float FallbackTailSeconds => RecoveryDurationSeconds;
 
     private static float RecoveryTailSeconds(float holdDuration, float fadeOutDuration) =>
         Math.Max(RecoveryDurationSeconds, Math.Max(0, fadeOutDuration) + Math.Max(0, holdDuration));
