@@ -24,7 +24,7 @@ using Emberway.Testing.Scenario;
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "150 383 677 1005 1363 2379 2717 4347 / 7";
+    private const string Pinned = "150 383 677 1005 1363 2383 2723 4358 / 7";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()

@@ -19,7 +19,7 @@ public sealed partial class LobbyIdleBattleController
     /// How long after the black of a defeat has come down the fight rolls back, and after it has lifted the next wave
     /// begins: longer than a slow frame, by which the black may run late.
     /// </summary>
-    private const float RestartAfterBlackSeconds = 0.2f;
+    private const float RestartAfterBlackSeconds = 0.1f;
 
     public float subStageTransitionDelay = 1;
 
