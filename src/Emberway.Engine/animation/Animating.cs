@@ -5,10 +5,16 @@ using Emberway.Engine.App;
 /// <summary>Something that moves by itself, after the components' frames and before their late frames.</summary>
 internal interface IAnimated
 {
+    /// <summary>Whether it moves in each physics step, by the step's time, instead of once a frame.</summary>
+    bool StepsInPhysics => false;
+
     void Animate();
 }
 
-/// <summary>Runs the enabled animators, skeletons and particles. Their events may enable and disable any of them.</summary>
+/// <summary>
+/// Runs the enabled animators, skeletons and particles, those that step in physics in each physics step after the
+/// components' own. Their events may enable and disable any of them.
+/// </summary>
 internal static class Animating
 {
     private static readonly List<IAnimated?> all = [];
@@ -24,13 +30,22 @@ internal static class Animating
     private static void Install()
     {
         all.Clear();
-        App.Hook(FramePhase.Animate, Run);
+        App.Hook(FramePhase.Physics, RunPhysicsStep);
+        App.Hook(FramePhase.Animate, RunFrame);
     }
 
-    private static void Run()
+    private static void RunPhysicsStep()
+    {
+        Run(inPhysics: true);
+        Clock.PhysicsAnimated();
+    }
+
+    private static void RunFrame() => Run(inPhysics: false);
+
+    private static void Run(bool inPhysics)
     {
         for (int i = 0, count = all.Count; i < count; i++)
-            if (all[i] is { } item) Guard.Run(static animated => animated.Animate(), item);
+            if (all[i] is { } item && item.StepsInPhysics == inPhysics) Guard.Run(static animated => animated.Animate(), item);
         all.RemoveAll(static item => item is null);
     }
 }

@@ -43,6 +43,12 @@ public static class Clock
     public static double AnimatedUntil { get; private set; }
 
     /// <summary>
+    /// The game time that what steps in physics shows: that of the last physics step once it has moved in it, and until
+    /// then of the one before. Something that begins to play at another moment is set off by the difference.
+    /// </summary>
+    public static double PhysicsAnimatedUntil { get; private set; }
+
+    /// <summary>
     /// The physics steps taken so far whose time lies after <paramref name="time"/>: those that something timed from
     /// within a frame has missed, because the frame saw it only at its end.
     /// </summary>
@@ -78,7 +84,7 @@ public static class Clock
     internal static void Reset()
     {
         Scale = 1;
-        Time = RealTime = UnscaledTime = physicsTime = StepTime = AnimatedUntil = Frame = 0;
+        Time = RealTime = UnscaledTime = physicsTime = StepTime = AnimatedUntil = PhysicsAnimatedUntil = Frame = 0;
         Delta = SmoothDelta = RealDelta = frameDelta = 0;
     }
 
@@ -99,6 +105,8 @@ public static class Clock
     }
 
     internal static void Animated() => AnimatedUntil = Time;
+
+    internal static void PhysicsAnimated() => PhysicsAnimatedUntil = physicsTime;
 
     /// <summary>True for as long as a physics step is due in this frame.</summary>
     internal static bool TakePhysicsStep()

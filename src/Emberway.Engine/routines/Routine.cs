@@ -64,6 +64,7 @@ public sealed class Routine : IOperation
     {
         WaitKind.EndOfFrame => point == ResumePoint.EndOfFrame,
         WaitKind.PhysicsStep => point == ResumePoint.PhysicsStep,
+        WaitKind.PhysicsSeconds => point == ResumePoint.PhysicsStep && Clock.StepTime >= dueTime,
         _ when point != ResumePoint.Frame || Clock.Frame == waitFrame => false,
         WaitKind.Seconds => Clock.Time >= dueTime,
         WaitKind.RealSeconds => Clock.RealTime >= dueTime,
@@ -109,7 +110,7 @@ public sealed class Routine : IOperation
         // frame rate. The slack keeps a wait of a whole number of frames from losing one to rounding.
         dueTime = wait.Kind switch
         {
-            WaitKind.Seconds => resumedAt,
+            WaitKind.Seconds or WaitKind.PhysicsSeconds => resumedAt,
             WaitKind.UnscaledSeconds => Clock.UnscaledTime,
             _ => Clock.RealTime,
         } + wait.Duration - Slack;

@@ -23,6 +23,12 @@ public readonly struct Wait
     /// <summary>Game time, and at least a frame.</summary>
     public static Wait Seconds(double seconds) => new(WaitKind.Seconds, seconds);
 
+    /// <summary>
+    /// Game time, ended in the first physics step that reaches it, before the rest of the frame: what the routine then
+    /// does happens at the same step whatever the frame rate. At least one step.
+    /// </summary>
+    public static Wait PhysicsSeconds(double seconds) => new(WaitKind.PhysicsSeconds, seconds);
+
     /// <summary>Real time, and at least a frame.</summary>
     public static Wait RealSeconds(double seconds) => new(WaitKind.RealSeconds, seconds);
 
@@ -93,6 +99,6 @@ public interface IOperation
     bool IsDone { get; }
 }
 
-internal enum WaitKind { Frame, EndOfFrame, PhysicsStep, Seconds, RealSeconds, UnscaledSeconds, Condition, Nested, Operation }
+internal enum WaitKind { Frame, EndOfFrame, PhysicsStep, PhysicsSeconds, Seconds, RealSeconds, UnscaledSeconds, Condition, Nested, Operation }
 
 internal enum ResumePoint { PhysicsStep, Frame, EndOfFrame }

@@ -42,6 +42,12 @@ public sealed class SkeletonVisual : Visual, IAnimated
 
     public bool AnimatesOffscreen = true;
 
+    /// <summary>
+    /// Whether it moves in each physics step instead of once a frame, so that its cues and ends fall in the step in
+    /// which they are due, alike at any frame rate; for a figure whose animation decides what happens.
+    /// </summary>
+    public bool StepsInPhysics;
+
     /// <summary>Built on first use, also while the node is inactive. Null without a rig.</summary>
     public Skeleton? Skeleton => skeleton?.Rig == Rig ? skeleton : Build();
 
@@ -49,6 +55,8 @@ public sealed class SkeletonVisual : Visual, IAnimated
 
     /// <summary>Drops whatever plays and begins the <see cref="StartMotion"/>.</summary>
     public void Restart() => Skeleton?.Restart(StartMotion, StartLoops);
+
+    bool IAnimated.StepsInPhysics => StepsInPhysics;
 
     void IAnimated.Animate()
     {

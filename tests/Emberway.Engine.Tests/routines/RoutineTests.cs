@@ -78,6 +78,42 @@ public sealed class RoutineTests : EngineTest
         }
     }
 
+    /// <summary>
+    /// A wait in physics seconds ends inside the step that reaches it, before the frame's later steps, so that what
+    /// follows it sees the world after as many steps at any frame rate, and the next counts from that step.
+    /// </summary>
+    [Theory]
+    [InlineData(1 / 60.0)]
+    [InlineData(1 / 30.0)]
+    [InlineData(1 / 24.0)]
+    public void AWaitInPhysicsSecondsEndsInTheStepThatReachesIt(double frameTime)
+    {
+        var counter = new Node("steps").Add<StepCounter>();
+        var seen = new List<(int Steps, double At)>();
+        owner.StartRoutine(Laps());
+        for (int frame = 0; frame < Math.Round(2 / frameTime); frame++) App.Step(frameTime);
+
+        // 0.37 s reaches into the 19th step; each lap counts from the step in which the one before it ended.
+        Assert.Equal([19, 38, 57, 76, 95], seen.Select(lap => lap.Steps));
+        Assert.All(seen, lap => Assert.Equal(lap.Steps * Clock.PhysicsStep, lap.At, 1e-6));
+
+        IEnumerator<Wait> Laps()
+        {
+            while (true)
+            {
+                yield return Wait.PhysicsSeconds(0.37);
+                seen.Add((counter.Steps, Clock.StepTime));
+            }
+        }
+    }
+
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+
+        protected override void OnPhysicsStep() => Steps++;
+    }
+
     [Fact]
     public void GameTimeFollowsTheScaleAndRealTimeDoesNot()
     {

@@ -16,12 +16,15 @@ using Emberway.Testing.Scenario;
 /// the forge alone four levels fewer in the twelve minutes, from 1-6 on, with as many defeats.
 /// The handgun's plan of bursts was seeded by the hero's object id, which counts what the process made before her, so
 /// that this seed fought to another rhythm when its test was not the first of its process; seeded alike in every run,
-/// it cleared the same levels within a few seconds of the old times. Both pins were taken alone and after other classes.
+/// it cleared the same levels within a few seconds of the old times. Moving all that decides the fight into the physics
+/// steps (the figures' animations, whose cues deal the hits, the leaps, the camera's turn, the hero's fall) and timing what
+/// a defeat does behind its black in game time cleared each level within two seconds of its old time but the seventh, which
+/// came a minute sooner, with as many defeats. Both pins were taken alone and after other classes.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "148 383 675 1006 1343 2391 3365 4365 / 7";
+    private const string Pinned = "150 383 677 1005 1363 2383 2723 4358 / 7";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()

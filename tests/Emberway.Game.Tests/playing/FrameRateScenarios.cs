@@ -1,9 +1,11 @@
 namespace Emberway.Game.Tests.Playing;
 
+using System.Globalization;
+using System.Text;
+
 using Emberway.Desktop;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
-using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
@@ -19,29 +21,22 @@ public sealed class FrameRateScenarios
     private const int RefreshRate = 60;
 
     /// <summary>
-    /// Each frame one step, of 1/60 or 1/30 s: the waits, cooldowns, bursts and shots count from the moment at which they
-    /// ended, not from the frame that saw it, so that the fight keeps the same pace. Some of the monsters' steps still
-    /// count from their frame, so an attack or a kill, and the diamond that it drops, may fall either side of a sample,
-    /// and her health may differ by a few hits' rounding; where the fight stands never differs.
+    /// Each frame one step, of 1/60 or 1/30 s, for five minutes of the lobby's fight, with its defeats: the waits, leaps,
+    /// animations whose cues deal the hits, and the fall of the hero all fall in the physics step in which they are due,
+    /// so that at every moment both have drawn, the hero, the currencies and every monster stand alike.
     /// </summary>
-    [Fact(Skip = "At 30 frames a second seed 11 now loses level 1-3 near 200 s and at 60 it does not: the monsters' steps "
-        + "that still count from their frame decide that fight. It agreed before only because its two runs drew the "
-        + "handgun's plans from two different object ids.")]
+    [Fact]
     public void TheSameSeedPlaysTheSameAtThirtyAndSixtyFramesASecond()
     {
         var watched = PlayAt(framesASecond: 60);
         var behind = PlayAt(framesASecond: 30);
 
-        Assert.Equal(watched.Select(Where), behind.Select(Where));
-        foreach (var (at60, at30) in watched.Zip(behind))
-        {
-            Assert.InRange(at30.Attacks - at60.Attacks, -1, 1);
-            Assert.InRange(at30.Kills - at60.Kills, -1, 1);
-            Assert.InRange(at30.Diamonds - at60.Diamonds, -1, 1);
-            Assert.InRange(Math.Abs(at30.Hp - at60.Hp), 0, at60.MaxHp / 50);
-        }
-
-        static string Where(Sample sample) => $"{sample.Seconds} s: {sample.Place}, gold {sample.Gold}";
+        Assert.Equal(watched.Count, behind.Count);
+        var differing = watched.Zip(behind).FirstOrDefault(pair => pair.First != pair.Second);
+        Assert.True(differing == default, $"First apart:\n60: {differing.First}\n30: {differing.Second}");
+        // Both fought: monsters fell, diamonds dropped, and the hero was beaten and rose again.
+        Assert.Contains(watched, sample => sample.Contains(" hp 0 "));
+        Assert.Contains(watched, sample => sample.Contains(" s 1-3/"));
     }
 
     [Fact]
@@ -72,29 +67,40 @@ public sealed class FrameRateScenarios
     }
 
     /// <summary>
-    /// Plays five minutes of the lobby in frames of one step each, as the window's loop does, and notes what the fight
-    /// has done every half minute.
+    /// Plays five minutes of the lobby in frames of one step each, as the window's loop does, and notes the fight at each
+    /// moment that both frame rates draw.
     /// </summary>
-    private static List<Sample> PlayAt(int framesASecond)
+    private static List<string> PlayAt(int framesASecond)
     {
         using var game = new Scenario(seed: 11) { FrameTime = 1.0 / RefreshRate };
         game.EnterLobby();
         game.FrameTime = 1.0 / framesASecond;
-        var fight = new FightCount();
         var list = new DrawList();
-        var samples = new List<Sample>();
+        var samples = new List<string>();
         double start = Clock.Time;
-        for (int seconds = 30; seconds <= 300; seconds += 30)
+        for (int frame = 1; Clock.Time < start + 300 - 1e-6; frame++)
         {
-            while (Clock.Time < start + seconds - 1e-6)
-            {
-                game.Step();
-                fight.Observe();
-                App.Draw(list);
-            }
-            samples.Add(fight.Take(seconds));
+            game.Step();
+            App.Draw(list);
+            if (frame % (framesASecond / 30) == 0) samples.Add(Fight(Clock.Time - start));
         }
         return samples;
+    }
+
+    /// <summary>Where the fight stands: the hero, the currencies and each monster, health and place.</summary>
+    private static string Fight(double seconds)
+    {
+        var (battle, save, hero) = (LobbyIdleBattleController.me!, SaveManager.me!, MainRole.me);
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"{seconds:0.000} s {battle.CurrentLevelLabel}/{battle.CurrentSubStage}");
+        text.Append(CultureInfo.InvariantCulture, $" hp {hero?.hp} at {hero?.Node.Position.X:0.000}");
+        text.Append($" gold {save.GetLocalItemCount(ItemIds.Gold)} diamonds {save.GetLocalItemCount(ItemIds.GreenDiamond)}:");
+        foreach (var enemy in EnemysManager.me?.targetRoomAllEnemys ?? [])
+        {
+            var place = enemy.Node.Position;
+            text.Append(CultureInfo.InvariantCulture, $" {enemy.RemainHp} at {place.X:0.000},{place.Z:0.000}");
+        }
+        return text.ToString();
     }
 
     /// <summary>What the game holds: the fight, the currencies, the forge and the journals' task.</summary>
@@ -106,37 +112,5 @@ public sealed class FrameRateScenarios
             + $"diamonds {save.GetLocalItemCount(ItemIds.GreenDiamond)}, hp {MainRole.me?.hp}, "
             + $"forged {ForgeLoopController.me!.State.totalForgeCount}, "
             + $"task {MainLoopTaskProgress.TaskSerial}:{MainLoopTaskProgress.CurrentProgress}, time {Clock.Time:0.000}";
-    }
-
-    private sealed record Sample(
-        int Seconds, int Attacks, int Kills, string Place, long Gold, long Diamonds, long Hp, long MaxHp);
-
-    /// <summary>The hero's attacks and the enemies that fell, counted from one frame to the next.</summary>
-    private sealed class FightCount
-    {
-        private readonly HashSet<EnemyBody> fallen = [];
-        private MainRole? hero;
-        private int attacks, kills;
-
-        public void Observe()
-        {
-            if (MainRole.me is { } role && role != hero)
-            {
-                hero = role;
-                role.OnAttacked += () => attacks++;
-            }
-            foreach (var enemy in EnemysManager.me?.targetRoomAllEnemys ?? [])
-                if (!enemy.IsDead) fallen.Remove(enemy);
-                else if (fallen.Add(enemy)) kills++;
-        }
-
-        public Sample Take(int seconds)
-        {
-            var (battle, save) = (LobbyIdleBattleController.me!, SaveManager.me!);
-            return new Sample(
-                seconds, attacks, kills, $"{battle.CurrentLevelLabel}/{battle.CurrentSubStage}",
-                save.GetLocalItemCount(ItemIds.Gold), save.GetLocalItemCount(ItemIds.GreenDiamond),
-                hero?.hp ?? 0, hero?.maxHp ?? 0);
-        }
     }
 }

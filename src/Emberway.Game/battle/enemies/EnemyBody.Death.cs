@@ -70,14 +70,15 @@ public sealed partial class EnemyBody
         // The last death of a wave may end the battle, and the next one may spawn this very actor.
         deathHook?.Invoke();
         if (!b_isDying) yield break;
-        if (animationSeconds > 0) yield return Wait.Seconds(animationSeconds * DeathAnimationShare);
+        // In the physics steps, as its animation plays, so that the body leaves the road at the same step at any frame rate.
+        if (animationSeconds > 0) yield return Wait.PhysicsSeconds(animationSeconds * DeathAnimationShare);
 
         HitFlashMaterial.SetIntensity(_allVisuals, 1, HitFlashMaterial.EnemyDeathFlashColor);
         for (float elapsed = 0; elapsed < DeathFadeSeconds;)
         {
-            elapsed += Clock.Delta;
+            elapsed += Clock.PhysicsStep;
             SetDeathFadeProgress(elapsed / DeathFadeSeconds);
-            yield return Wait.Frame;
+            yield return Wait.PhysicsStep;
         }
 
         DestroyPoolObject();

@@ -4,7 +4,9 @@ using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.World;
+using Emberway.Game.Battle.Services;
 using Emberway.Game.Data.State;
 
 // The leap from beyond the edge of the screen onto its place, timed by its "awake" animation.
@@ -31,6 +33,7 @@ public sealed partial class EnemyBody
     private Vector3 awakeLandingLocalPosition, awakeStartLocalOffset;
 
     private float awakeAirborneSeconds;
+    private Routine? awakeFall;
 
     public bool IsDroppingIn => b_lobbyAwakeEntrance;
 
@@ -65,7 +68,23 @@ public sealed partial class EnemyBody
         (_wasWalking, b_lobbyAwakeEntrance, _isInOpeningAction) = (false, true, true);
         HideShadows();
         PlaceInFall(animationTime: 0);
+        StopRoutine(ref awakeFall);
+        awakeFall = StartRoutine(FallIE());
         return true;
+    }
+
+    /// <summary>
+    /// The leap follows its animation, which moves in the physics steps: placed in each once the animation has moved in
+    /// it, and ended in the step in which it lands, alike at any frame rate.
+    /// </summary>
+    private IEnumerator<Wait> FallIE()
+    {
+        while (b_lobbyAwakeEntrance)
+        {
+            yield return Wait.PhysicsStep;
+            if (_lobbyFake3DCombat && !b_isDying && b_lobbyAwakeEntrance) TickLobbyAwakeEntrance();
+        }
+        awakeFall = null;
     }
 
     /// <param name="b_restoreLandingPosition">False leaves it where it is, even in the air and without its shadow.</param>
@@ -73,6 +92,7 @@ public sealed partial class EnemyBody
     {
         if (b_restoreLandingPosition) RestoreShadows();
         if (!b_lobbyAwakeEntrance) return;
+        StopRoutine(ref awakeFall);
         if (b_restoreLandingPosition) Node.LocalPosition = awakeLandingLocalPosition;
         (b_lobbyAwakeEntrance, _isInOpeningAction, awakeStartLocalOffset) = (false, false, Vector3.Zero);
         lobbySpineAnimationGroup?.EndSpawnAwakeAnimation();
@@ -86,10 +106,13 @@ public sealed partial class EnemyBody
         var start = landing + new Vector3(side * MathF.Max(0.1f, awakeDiagonalDistance), MathF.Max(0.1f, awakeStartHeight), 0);
         if (!camera.IsAlive()) return start;
 
-        var view = camera.WorldToViewport(start);
-        if (view.Z <= camera.Near) return start;
-        view.X = view.X < 0.5f ? MathF.Min(view.X, -awakeViewportMargin) : MathF.Max(view.X, 1 + awakeViewportMargin);
-        return camera.ViewportToWorld(view);
+        return GameManager.Unshaken(() =>
+        {
+            var view = camera.WorldToViewport(start);
+            if (view.Z <= camera.Near) return start;
+            view.X = view.X < 0.5f ? MathF.Min(view.X, -awakeViewportMargin) : MathF.Max(view.X, 1 + awakeViewportMargin);
+            return camera.ViewportToWorld(view);
+        });
     }
 
     private void TickLobbyAwakeEntrance()

@@ -134,6 +134,8 @@ public sealed partial class EnemyBody : Component, IHittable
 
     protected override void OnPhysicsStep()
     {
+        // Each step starts from a place in its lane, not only those after which a frame ended.
+        if (_lobbyFake3DCombat && !b_isDying && !b_lobbyAwakeEntrance) ConstrainLobbyPosition();
         TickLobbyAttackDamageBudget(Clock.StepTime);
         if (SaveManager.gamePause || b_isDying) return;
         if (b_lobbyQueuedPursuit)
@@ -152,9 +154,7 @@ public sealed partial class EnemyBody : Component, IHittable
 
     protected override void OnLateFrame()
     {
-        if (!_lobbyFake3DCombat || b_isDying) return;
-        if (b_lobbyAwakeEntrance) TickLobbyAwakeEntrance();
-        else ConstrainLobbyPosition();
+        if (_lobbyFake3DCombat && !b_isDying && !b_lobbyAwakeEntrance) ConstrainLobbyPosition();
     }
 
     protected override void OnDisable()

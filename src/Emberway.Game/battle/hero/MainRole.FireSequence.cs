@@ -43,7 +43,7 @@ public sealed partial class MainRole
             // A follow-up begins as the shot before it ends.
             if (shot > 0) yield return Wait.For(AwaitFollowUpIE(version));
             if (shot > 0 && LobbyRig is { } played) due = played.AttackEndedAt;
-            while (SaveManager.gamePause && IsCurrent(version)) yield return Wait.Frame;
+            while (SaveManager.gamePause && IsCurrent(version)) yield return Wait.PhysicsStep;
             if (!IsCurrent(version)) yield break;
 
             b_lobbyAttackFollowup = _lobbyFake3DCombat && shot > 0;
@@ -64,9 +64,9 @@ public sealed partial class MainRole
 
     private IEnumerator<Wait> AwaitFollowUpIE(int version)
     {
-        yield return Wait.Frame;
+        yield return Wait.PhysicsStep;
         if (LobbyRig is null) yield return Wait.Seconds((roleAnimator?.ClipLength ?? 0.5f) * GlobalBattleBuffs.CooldownTimeScale);
-        else while (IsCurrent(version) && (SaveManager.gamePause || IsLobbyAttackInProgress)) yield return Wait.Frame;
+        else while (IsCurrent(version) && (SaveManager.gamePause || IsLobbyAttackInProgress)) yield return Wait.PhysicsStep;
         if (IsCurrent(version)) _fireTimer = 0;
     }
 
@@ -75,9 +75,9 @@ public sealed partial class MainRole
     /// </summary>
     private IEnumerator<Wait> WindUpIE(LobbySpineAnimationGroup rig, int version)
     {
-        while (IsCurrent(version) && IsLobbyAttackInProgress) yield return Wait.Frame;
+        while (IsCurrent(version) && IsLobbyAttackInProgress) yield return Wait.PhysicsStep;
         if (!IsCurrent(version) || !rig.BeginFullBodyAttackPreparation()) yield break;
-        while (IsCurrent(version) && (rig.IsFullBodyAttackPreparing || SaveManager.gamePause)) yield return Wait.Frame;
+        while (IsCurrent(version) && (rig.IsFullBodyAttackPreparing || SaveManager.gamePause)) yield return Wait.PhysicsStep;
     }
 
     private bool TryPlayRigAttack(double due)

@@ -67,16 +67,16 @@ public sealed partial class MainRole
                 handgunNextStartAt = tickedAt + (nextStart - elapsed);
                 do
                 {
-                    yield return Wait.Frame;
+                    yield return Wait.PhysicsStep;
                     if (!KeepsFiring()) break;
-                    double frame = Clock.Time - tickedAt;
-                    tickedAt = Clock.Time;
+                    double frame = Clock.StepTime - tickedAt;
+                    tickedAt = Clock.StepTime;
                     if (SaveManager.gamePause) continue;
 
                     elapsed += frame;
                     if (ended == double.PositiveInfinity && !rig.IsAttackPlaying)
                     {
-                        ended = elapsed - Math.Clamp(Clock.Time - rig.AttackEndedAt, 0, frame);
+                        ended = elapsed - Math.Clamp(Clock.StepTime - rig.AttackEndedAt, 0, frame);
                         if (ended > animationEnd + CadenceTolerance) nextStart += ended - animationEnd;
                     }
                     handgunNextStartAt = tickedAt + (nextStart - elapsed);

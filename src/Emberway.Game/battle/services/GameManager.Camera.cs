@@ -51,6 +51,25 @@ public sealed partial class GameManager
 
     public void CameraShake() => CameraShakeEdit(0.3f, 0.38f);
 
+    /// <summary>
+    /// Answers a question of the fight about the battle camera as it stands without its shake. The shake is only a look
+    /// and moves with the frames, so what the fight decides by the camera must not see it.
+    /// </summary>
+    public static T Unshaken<T>(Func<T> ask)
+    {
+        if (gameManager.OrNull()?.ts_shakeCamera.OrNull() is not { } shaken) return ask();
+        var shown = shaken.LocalPosition;
+        shaken.LocalPosition = gameManager!.cameraShakeBaseLocalPosition;
+        try
+        {
+            return ask();
+        }
+        finally
+        {
+            shaken.LocalPosition = shown;
+        }
+    }
+
     /// <summary>Replaces the running shake, from where the camera was before it, so that the camera never drifts.</summary>
     public void CameraShakeEdit(float time, float strength)
     {

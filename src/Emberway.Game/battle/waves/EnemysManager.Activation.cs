@@ -124,7 +124,7 @@ public sealed partial class EnemysManager
                 LastDeathPosition = enemy.Node.Position;
                 onAnyEnemyDeath?.Invoke(enemy);
                 if (survivors.Count > 0) return;
-                _waveClearedFrame = Clock.Frame;
+                _waveClearedAt = Clock.StepTime;
                 onAllDead?.Invoke();
             };
     }

@@ -5,6 +5,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.World;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Hero;
@@ -42,7 +43,7 @@ public sealed partial class EnemysManager : Component
 
     /// <summary>The hero who fell in this frame and that frame, and the last frame in which a wave lost its last monster.</summary>
     private MainRole? _fallenHero;
-    private long _heroFellFrame, _waveClearedFrame = -1;
+    private double _heroFellAt, _waveClearedAt = -1;
     private Node? _inlineActorParent;
     private string? _inlineMonsterBundleName;
 
@@ -117,17 +118,29 @@ public sealed partial class EnemysManager : Component
     }
 
     /// <summary>
-    /// The hero has fallen: settled at the end of the frame, when a wave whose last monster fell in the same frame, before
-    /// her or after, is won and she stands; otherwise she fades and the battle is lost.
+    /// The hero has fallen: settled once the physics step in which she fell has run, or at the end of a frame for a fall
+    /// outside the steps. A wave whose last monster fell in the same step, before her or after, is won and she stands;
+    /// otherwise she fades and the battle is lost. Settled in the step, the fight stops there at any frame rate.
     /// </summary>
-    public void ReportHeroFall(MainRole hero) => (_fallenHero, _heroFellFrame) = (hero, Clock.Frame);
+    public void ReportHeroFall(MainRole hero)
+    {
+        (_fallenHero, _heroFellAt) = (hero, Clock.StepTime);
+        StartRoutine(SettleHeroFallIE());
+    }
+
+    // Resumed after the components' own physics steps, in this one if it is running.
+    private IEnumerator<Wait> SettleHeroFallIE()
+    {
+        yield return Wait.PhysicsStep;
+        SettleHeroFall();
+    }
 
     private void SettleHeroFall()
     {
         if (_fallenHero is not { } hero) return;
         _fallenHero = null;
         if (!hero.IsAlive()) return;
-        if (_waveClearedFrame >= _heroFellFrame)
+        if (_waveClearedAt >= _heroFellAt)
         {
             hero.StandAfterTheWaveWon();
             return;

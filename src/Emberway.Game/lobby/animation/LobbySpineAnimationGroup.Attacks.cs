@@ -160,7 +160,7 @@ public sealed partial class LobbySpineAnimationGroup
     private void CatchUpAttackEntries(double startedAt)
     {
         attackStartedAt = startedAt;
-        double ahead = Clock.AnimatedUntil - startedAt;
+        double ahead = Clock.PhysicsAnimatedUntil - startedAt;
         foreach (var entry in _attackEntries)
             if (entry is not null) entry.Time = ahead * entry.Speed * _playbackTimeScale;
     }
@@ -200,7 +200,7 @@ public sealed partial class LobbySpineAnimationGroup
     {
         if (entry != attackEventEntry || !AttackCues.IsAttackEvent(cue) || cue.Time <= lastAttackEventTime) return;
         lastAttackEventTime = cue.Time;
-        AttackHitAt = Clock.Time - ((entry.Time - (cue.Time - entry.Start)) / (entry.Speed * _playbackTimeScale));
+        AttackHitAt = Clock.StepTime - ((entry.Time - (cue.Time - entry.Start)) / (entry.Speed * _playbackTimeScale));
         InvokeNextAttackAction();
     }
 
@@ -209,7 +209,7 @@ public sealed partial class LobbySpineAnimationGroup
         if (!_useTimedAttackFallback || _attackActionInvoked || IsFrozen) return;
         _attackElapsed += frameTime * _playbackTimeScale;
         if (_attackElapsed < DefaultAttackEventRatio * AttackDuration) return;
-        AttackHitAt = Clock.Time;
+        AttackHitAt = Clock.StepTime;
         InvokeNextAttackAction();
     }
 
@@ -225,7 +225,7 @@ public sealed partial class LobbySpineAnimationGroup
     private void HandleAttackComplete(Playback entry)
     {
         if (!_attackPending || entry != _leaderAttackEntry) return;
-        AttackEndedAt = Clock.Time - entry.PastEnd;
+        AttackEndedAt = Clock.StepTime - entry.PastEnd;
         float mixOut = GetAttackMixOutDuration(entry.Motion.Name);
         if (!_attackActionInvoked)
         {

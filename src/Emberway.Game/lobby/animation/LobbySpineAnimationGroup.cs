@@ -43,6 +43,10 @@ public sealed partial class LobbySpineAnimationGroup : Component
         {
             _parts = [.. Node.GetAllBelow<SkeletonVisual>(includeInactive: true)];
             _attackEntries = new Playback?[_parts.Length];
+
+            // The cues of these figures deal hits and their ends start what follows, so they move in the physics
+            // steps, alike at any frame rate.
+            foreach (var part in _parts) part.StepsInPhysics = true;
         }
         if (b_useLayeredAttack && poseFollowerLinks is null) BuildPoseFollowerLinks();
         CacheAppearanceParts();
@@ -119,7 +123,7 @@ public sealed partial class LobbySpineAnimationGroup : Component
 
     protected override void OnEnable() => TryStartAppearanceRefresh();
 
-    protected override void OnFrame()
+    protected override void OnPhysicsStep()
     {
         TickSpawnAwakePause();
         if (fullBodyMotionPhase != FullBodyMotionPhase.None) TickFullBodyMotion(Clock.Delta);

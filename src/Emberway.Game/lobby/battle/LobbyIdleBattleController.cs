@@ -120,14 +120,27 @@ public sealed partial class LobbyIdleBattleController : Component
 
     protected override void OnEnable()
     {
+        StartRoutine(AimCameraIE());
         if (_startRequested) RequestStart();
+    }
+
+    /// <summary>
+    /// The camera's turn bounds the hero's sidestep, so it turns in each physics step, alike at any frame rate, once the
+    /// fighters have moved and their figures been posed in it.
+    /// </summary>
+    private IEnumerator<Wait> AimCameraIE()
+    {
+        while (true)
+        {
+            yield return Wait.PhysicsStep;
+            UpdateMainRoleCameraAim();
+        }
     }
 
     protected override void OnLateFrame()
     {
         UpdateArenaPetPresentation();
         TickEnemyDeathBloodDecals();
-        UpdateMainRoleCameraAim();
         UpdateSceneEffectPosition();
     }
 

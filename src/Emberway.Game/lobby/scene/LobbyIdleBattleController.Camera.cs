@@ -6,6 +6,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.World;
+using Emberway.Game.Battle.Services;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
@@ -46,7 +47,8 @@ public sealed partial class LobbyIdleBattleController
         if (SaveManager.gamePause || Clock.Delta <= 0) return;
 
         var target = _isRunning ? hero?.CombatCameraTarget.OrNull() : null;
-        float wanted = target is null ? 0 : KeepWaveInView(YawTowards(target.Node.Position - hero!.Node.Position));
+        float wanted = target is null ? 0
+            : GameManager.Unshaken(() => KeepWaveInView(YawTowards(target.Node.Position - hero!.Node.Position)));
         _mainRoleCameraYaw = Maths.SmoothDampAngle(
             _mainRoleCameraYaw, wanted, ref _mainRoleCameraYawVelocity, cameraYawSmoothTime, float.PositiveInfinity, Clock.Delta);
 

@@ -190,13 +190,15 @@ public sealed class ArenaDuelScenarios : BattleScenario
     /// Duels fought to their end, left alone: how each ended, when, and with what health on either side. A change that
     /// makes a duel cheaper to step must leave every one of them as it stands. They moved when the fight came to time its
     /// bursts, shots and their damage from the moment each was due, not from the frame that saw it, and two lasted a few
-    /// frames otherwise, with the same ends and health, when the handgun's plan came to be seeded alike in every run.
+    /// frames otherwise, with the same ends and health, when the handgun's plan came to be seeded alike in every run. With
+    /// the figures' animations moving in the physics steps, their hits fell at their steps: each duel ended alike, one a
+    /// frame later, with a few hundred points of health otherwise on one side.
     /// </summary>
     [Theory]
-    [InlineData(1, 6, 0, false, "1 194 130 13644")]
-    [InlineData(1, 6, 3, false, "0 536 1516 7")]
-    [InlineData(3, 4, 1, false, "1 331 82 5485")]
-    [InlineData(3, 4, 2, true, "0 182 13890 286")]
+    [InlineData(1, 6, 0, false, "1 194 141 13644")]
+    [InlineData(1, 6, 3, false, "0 536 1521 7")]
+    [InlineData(3, 4, 1, false, "1 331 88 5592")]
+    [InlineData(3, 4, 2, true, "0 183 13886 286")]
     public void ADuelLeftAloneEndsAsItAlwaysHas(int chapter, int stage, int rival, bool skills, string expected)
     {
         Arrange(chapter, stage);

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Rules.Arena;
 using Emberway.Game.Data.State;
@@ -13,6 +14,12 @@ using Emberway.Game.Session.Client;
 public sealed partial class LobbyIdleBattleController
 {
     private const float ShortestSubStageDelay = 0.8f;
+
+    /// <summary>
+    /// How long after the black of a defeat has come down the fight rolls back, and after it has lifted the next wave
+    /// begins: longer than a slow frame, by which the black may run late.
+    /// </summary>
+    private const float RestartAfterBlackSeconds = 0.1f;
 
     public float subStageTransitionDelay = 1;
 
@@ -113,21 +120,35 @@ public sealed partial class LobbyIdleBattleController
     {
         var target = GetRollbackTarget();
         Hero?.PlayLobbyWaitingIdle();
-        if (_defeatTransitionView.OrNull() is { } overlay)
-        {
-            yield return Wait.For(overlay.Play(
-                $"{target.chapter}-{target.stage}", () => ApplyRollbackWhileBlackIE(version), UpdateRecoveryProgress));
-        }
+
+        // The black plays in real time, frame by frame, and each of its stages ends with a frame. What the fight does
+        // behind it is due in game time instead, from the step of the fall: the rollback a little after the black has
+        // come down, the next wave a little after it has lifted, so that both fall in the same step at any frame rate.
+        var view = _defeatTransitionView.OrNull();
+        double blackAt = Clock.StepTime + (view?.DefeatFadeSeconds ?? 0) * Clock.Scale + RestartAfterBlackSeconds;
+        double restartAt = 0;
+        if (view is { } overlay)
+            yield return Wait.For(overlay.Play($"{target.chapter}-{target.stage}", RollBackWhenDueIE, UpdateRecoveryProgress));
         else
         {
-            yield return Wait.For(ApplyRollbackWhileBlackIE(version));
+            yield return Wait.For(RollBackWhenDueIE());
             yield return Wait.For(LobbyIdleBattleDefeatTransitionView.PlayRecoveryTailIE(null, 0, 0, UpdateRecoveryProgress));
         }
 
         SetDefeatTransitionRunning(false);
         if (!IsCurrentRun(version)) yield break;
         ShowNewLevelTip();
-        yield return Wait.For(StartWaveAfterDelay(version, 0));
+        yield return Wait.For(StartWaveAfterDelay(version, (float)Math.Max(0, restartAt - Clock.StepTime)));
+
+        // The scenery that the rollback brings in may take a few frames; the hero is armed once a margin has covered them.
+        IEnumerator<Wait> RollBackWhenDueIE()
+        {
+            yield return Wait.PhysicsSeconds(Math.Max(0, blackAt - Clock.StepTime));
+            double armAt = Clock.StepTime + RestartAfterBlackSeconds;
+            float tail = view?.DefeatTailSeconds ?? LobbyIdleBattleDefeatTransitionView.FallbackTailSeconds;
+            restartAt = armAt + tail * Clock.Scale + RestartAfterBlackSeconds;
+            yield return Wait.For(ApplyRollbackWhileBlackIE(version, armAt));
+        }
 
         void UpdateRecoveryProgress(float progress)
         {
@@ -137,13 +158,16 @@ public sealed partial class LobbyIdleBattleController
         }
     }
 
-    private IEnumerator<Wait> ApplyRollbackWhileBlackIE(int version)
+    /// <param name="armAt">The game time at which the hero is armed again, once the scenery is in.</param>
+    private IEnumerator<Wait> ApplyRollbackWhileBlackIE(int version, double armAt)
     {
         if (!IsCurrentRun(version)) yield break;
         _enemiesManager.AbortInlineSession();
         _nextStageBlackCountSinceFarBackgroundSwitch = 0;
         RollBackAfterDefeat();
         yield return Wait.For(ChangeSceneryIE("Defeat rollback keeps previous scene"));
+        if (!IsCurrentRun(version)) yield break;
+        yield return Wait.PhysicsSeconds(Math.Max(0, armAt - Clock.StepTime));
         if (!IsCurrentRun(version)) yield break;
 
         ResetReusableBattleScene();

@@ -39,11 +39,37 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
         return view;
     }
 
+    /// <summary>The real seconds that <see cref="Play"/> takes to bring the black down, before the work behind it.</summary>
+    public float DefeatFadeSeconds
+    {
+        get
+        {
+            CacheReferences();
+            return _canvasGroup is null ? 0 : fadeDuration;
+        }
+    }
+
+    /// <summary>The real seconds that <see cref="Play"/> takes after the work behind the black, with a revival to report.</summary>
+    public float DefeatTailSeconds
+    {
+        get
+        {
+            CacheReferences();
+            return _canvasGroup is null ? RecoveryDurationSeconds : RecoveryTailSeconds(blackHoldDuration, fadeDuration);
+        }
+    }
+
+    /// <summary>Without a view, the revival alone.</summary>
+    public static float FallbackTailSeconds => RecoveryDurationSeconds;
+
+    private static float RecoveryTailSeconds(float holdDuration, float fadeOutDuration) =>
+        Math.Max(RecoveryDurationSeconds, Math.Max(0, fadeOutDuration) + Math.Max(0, holdDuration));
+
     /// <summary>Holds the black, then lifts it while reporting the revival from 0 to 1.</summary>
     public static IEnumerator<Wait> PlayRecoveryTailIE(
         Fader? canvasGroup, float holdDuration, float fadeOutDuration, Action<float>? action_onProgress)
     {
-        float total = Math.Max(RecoveryDurationSeconds, Math.Max(0, fadeOutDuration) + Math.Max(0, holdDuration));
+        float total = RecoveryTailSeconds(holdDuration, fadeOutDuration);
         float fade = Math.Min(total, Math.Max(fadeOutDuration, RecoveryRevealDurationSeconds));
         for (float remaining = total; ; remaining = Math.Max(0, remaining - Clock.RealDelta))
         {

@@ -50,7 +50,8 @@ public sealed partial class LobbyIdleBattleController
     {
         if (!IsCurrentRun(version)) yield break;
         Hero?.PlayLobbyWaitingIdle();
-        if (delay > 0) yield return Wait.Seconds(delay);
+        // The wave begins in the physics step in which it is due, before the road moves on in the frame's other steps.
+        if (delay > 0) yield return Wait.PhysicsSeconds(delay);
 
         double waitingSince = Clock.RealTime, deadline = waitingSince + DungeonWaveLoadTimeoutSeconds;
         while (IsCurrentRun(version))
@@ -76,8 +77,8 @@ public sealed partial class LobbyIdleBattleController
                 SettleDungeon(victory: false, retreat: false);
                 yield break;
             }
-            // In game time, which carries over what the frame overshot, so that the wave begins alike at any frame rate.
-            yield return Wait.Seconds(resourceRetryDelay);
+            // In game time, ending in its physics step, so that the wave begins alike at any frame rate.
+            yield return Wait.PhysicsSeconds(resourceRetryDelay);
         }
     }
 
