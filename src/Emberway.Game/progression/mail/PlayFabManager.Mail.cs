@@ -2,14 +2,23 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Mail;
 using Emberway.Rules.Platform;
 
 // The calls of the mail: the account's title news, taking a mail's gifts, and the statuses that the page noted. A failed
 // call that goes again is a warning; the back-off logs the error when it gives up.
 public sealed partial class PlayFabManager
 {
+    private const int MostMailRecounts = 2;
+
+    private readonly CurrencyGate mailGate = new();
+
     public static void GetMailNews(Action<GetTitleNewsResult> onNews, Action<PlayFabError> onError) =>
         PlayFabClientAPI.GetTitleNews(new GetTitleNewsRequest(), onNews, onError);
 
@@ -17,23 +26,78 @@ public sealed partial class PlayFabManager
     /// Asks for a mail's gifts under the wait mask. <paramref name="onReply"/> gets the granted list, or null when the
     /// server granted nothing; a failed link is tried again, and in the end leads back to the login.
     /// </summary>
-    public void PlayFab_Mail_TakeItems(string newsID, Action<JsonArray?> onReply, int attempt = 0)
+    /// <remarks>
+    /// Every send of one take names the same operation, which the server pays once, and its reply states the balances of
+    /// the gifts after it. The take holds the currencies, so that no upload moves them meanwhile, and the game takes those
+    /// balances in place of adding the gifts: a take whose first reply was lost, and whose gifts another reply has already
+    /// brought in, is then not paid a second time.
+    /// </remarks>
+    public void PlayFab_Mail_TakeItems(string newsID, Action<JsonArray?> onReply)
     {
         UIManager.openWait = true;
-        CallFunction("MailItemTake", CreatePlayFabParam(("rc_newsID", newsID)), reply =>
+        StartRoutine(TakeMailIE(newsID, onReply));
+    }
+
+    private IEnumerator<Wait> TakeMailIE(string newsID, Action<JsonArray?> onReply)
+    {
+        yield return Wait.For(mailGate.AcquireIE(20));
+        if (!mailGate.IsOpen)
         {
             UIManager.openWait = false;
+            onReply(null);
+            yield break;
+        }
+
+        SendMailTake(newsID, Chance.NewId(), onReply, attempt: 0, recounts: 0);
+    }
+
+    /// <param name="recounts">Sends of the answered operation again, to have balances that no other reply overtook.</param>
+    private void SendMailTake(string newsID, string operation, Action<JsonArray?> onReply, int attempt, int recounts)
+    {
+        var save = SaveManager.me.OrNull();
+        int[] items = [.. MailBox.Gifts(newsID)];
+        long[] taken = [.. items.Select(item => save?.ServerCountsTaken(item) ?? 0)];
+        CallFunction("MailItemTake", CreatePlayFabParam(("rc_newsID", newsID), ("rc_operationId", operation)), reply =>
+        {
             _networkReconnectCount = 0;
-            onReply(reply.FunctionResult.ToArrayNode());
+            var result = reply.FunctionResult;
+            bool overtaken = SaveManager.me.OrNull() == save
+                && items.Where((item, index) => save?.ServerCountsTaken(item) != taken[index]).Any();
+            // Another reply set a gift's balance while this one was out, and which of the two is the later cannot be told:
+            // the same operation again pays nothing, and states them anew.
+            if (reply.Error is null && overtaken && recounts < MostMailRecounts)
+            {
+                SendMailTake(newsID, operation, onReply, attempt, recounts + 1);
+                return;
+            }
+
+            if (reply.Error is null && !overtaken && SaveManager.me.OrNull() == save) ApplyMailBalances(save, result.Get("itemBalances"));
+            EndMailTake();
+            onReply(reply.Error is null ? result.Get("item").ToArrayNode() : null);
         }, error =>
         {
             Log.Warning($"[Mail_TakeItems] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => PlayFab_Mail_TakeItems(newsID, onReply, attempt + 1), onGiveUp: () =>
+            BackOff(attempt, error, () => SendMailTake(newsID, operation, onReply, attempt + 1, recounts), onGiveUp: () =>
             {
-                UIManager.openWait = false;
+                EndMailTake();
                 NetWorkErroPop();
             });
         });
+    }
+
+    private static void ApplyMailBalances(SaveManager? save, JsonNode? balances)
+    {
+        if (save is null) return;
+        foreach (var balance in balances.Items())
+            if (balance.Get("itemID").TryInt(out int item) && balance.Get("count").TryInt(out int count)
+                && !save.TryApplyServerItemCount(item, count, b_includeQueuedChanges: true))
+                Log.Warning($"[Mail_TakeItems] The balance of item {item} is changing; the next sync brings it in.");
+    }
+
+    private void EndMailTake()
+    {
+        mailGate.Release();
+        UIManager.openWait = false;
     }
 
     /// <summary>Sends "id|status" entries; <paramref name="onSaved"/> learns whether the server confirmed them.</summary>
