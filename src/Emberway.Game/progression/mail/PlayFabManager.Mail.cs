@@ -5,7 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data;
-using Emberway.Game.Data.State;
+using Emberway.Game.Progression;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Mail;
@@ -15,7 +15,8 @@ using Emberway.Rules.Platform;
 // call that goes again is a warning; the back-off logs the error when it gives up.
 public sealed partial class PlayFabManager
 {
-    private const int MostMailRecounts = 2;
+    /// <summary>Sends of an answered claim again, at most, for balances that no other reply overtook.</summary>
+    private const int MostClaimRecounts = 2;
 
     private readonly CurrencyGate mailGate = new();
 
@@ -54,24 +55,18 @@ public sealed partial class PlayFabManager
     /// <param name="recounts">Sends of the answered operation again, to have balances that no other reply overtook.</param>
     private void SendMailTake(string newsID, string operation, Action<JsonArray?> onReply, int attempt, int recounts)
     {
-        var save = SaveManager.me.OrNull();
-        int[] items = [.. MailBox.Gifts(newsID)];
-        long[] taken = [.. items.Select(item => save?.ServerCountsTaken(item) ?? 0)];
+        var balances = new ClaimBalances(MailBox.Gifts(newsID));
         CallFunction("MailItemTake", CreatePlayFabParam(("rc_newsID", newsID), ("rc_operationId", operation)), reply =>
         {
             _networkReconnectCount = 0;
             var result = reply.FunctionResult;
-            bool overtaken = SaveManager.me.OrNull() == save
-                && items.Where((item, index) => save?.ServerCountsTaken(item) != taken[index]).Any();
-            // Another reply set a gift's balance while this one was out, and which of the two is the later cannot be told:
-            // the same operation again pays nothing, and states them anew.
-            if (reply.Error is null && overtaken && recounts < MostMailRecounts)
+            if (reply.Error is null && balances.Overtaken && recounts < MostClaimRecounts)
             {
                 SendMailTake(newsID, operation, onReply, attempt, recounts + 1);
                 return;
             }
 
-            if (reply.Error is null && !overtaken && SaveManager.me.OrNull() == save) ApplyMailBalances(save, result.Get("itemBalances"));
+            if (reply.Error is null && !balances.Overtaken) balances.Apply(result.Get("itemBalances"), "Mail_TakeItems");
             EndMailTake();
             onReply(reply.Error is null ? result.Get("item").ToArrayNode() : null);
         }, error =>
@@ -83,15 +78,6 @@ public sealed partial class PlayFabManager
                 NetWorkErroPop();
             });
         });
-    }
-
-    private static void ApplyMailBalances(SaveManager? save, JsonNode? balances)
-    {
-        if (save is null) return;
-        foreach (var balance in balances.Items())
-            if (balance.Get("itemID").TryInt(out int item) && balance.Get("count").TryInt(out int count)
-                && !save.TryApplyServerItemCount(item, count, b_includeQueuedChanges: true))
-                Log.Warning($"[Mail_TakeItems] The balance of item {item} is changing; the next sync brings it in.");
     }
 
     private void EndMailTake()

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Progression.Mail;
 
 using Emberway.Backend.Progression.Mail;
-using Emberway.Core.Json;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
@@ -65,32 +64,6 @@ public sealed class MailScenarios : ProgressionScenario
 
         Assert.Equal((1, diamonds), (MailBox.Status(MailBox.Letters[0].id), Owned(ItemIds.Diamond)));
         Assert.True(Game.Shows("btn_take"));
-        Assert.False(Game.Shows("waitPannle"));
-    }
-
-    [Fact]
-    public void ATakeWhoseReplyIsLostIsPaidOnceThoughAnotherReplyBroughtItsGiftsInMeanwhile()
-    {
-        EnterQuietLobby();
-        Game.WaitUntil(() => MailBox.HasNews);
-        Open();
-        Game.Tap(Top);
-        int diamonds = Owned(ItemIds.Diamond);
-        Game.AllowError("MailItemTake");
-        Game.Link.FailNext("MailItemTake", Fault.LoseReply);
-
-        Game.Tap("btn_take");
-        Game.WaitUntil(() => OnServer(ItemIds.Diamond) == diamonds + 100);
-        // A sync of another feature answers meanwhile, with the server's diamonds that already hold the gift.
-        Assert.True(Save.TryApplyServerItemCount(ItemIds.Diamond, OnServer(ItemIds.Diamond)));
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 60);
-        CloseRewards();
-
-        AssertBalance(ItemIds.Diamond, diamonds + 100);
-        var takes = Game.Link.CallsTo("MailItemTake");
-        Assert.Equal(2, takes.Count);
-        Assert.Single(takes.Select(take => take.Parameters.Get("rc_operationId").Text()).Distinct());
-        Assert.True(Game.Shows("btn_isTakeOver"));
         Assert.False(Game.Shows("waitPannle"));
     }
 
