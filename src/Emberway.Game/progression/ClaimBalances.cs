@@ -12,6 +12,9 @@ using Emberway.Rules.Data;
 /// </summary>
 public sealed class ClaimBalances
 {
+    /// <summary>Sends of an answered claim again, at most, for balances that no other reply overtook.</summary>
+    public const int MostRecounts = 2;
+
     private readonly SaveManager? save = SaveManager.me.OrNull();
     private readonly int[] items;
     private readonly long[] taken;

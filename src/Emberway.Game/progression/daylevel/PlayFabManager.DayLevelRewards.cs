@@ -122,7 +122,7 @@ public sealed partial class PlayFabManager
         yield return Wait.For(dayLevelGate.AcquireIE(20));
         FunctionCall? call = null;
         ClaimBalances? balances = null;
-        for (int send = 0; send <= MostClaimRecounts && (call is null || call.Succeeded && balances!.Overtaken); send++)
+        for (int send = 0; send <= ClaimBalances.MostRecounts && (call is null || call.Succeeded && balances!.Overtaken); send++)
         {
             if (!dayLevelGate.IsOpen) break;
             balances = new ClaimBalances(DayLevelRewardRules.Find(configID) is { IsPet: false } reward ? [reward.RewardID] : []);

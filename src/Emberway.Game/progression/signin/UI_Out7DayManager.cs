@@ -27,10 +27,10 @@ public sealed class UI_Out7DayManager : Component
     public void GetItem(int signInType) => PlayFabManager.me.OrNull()?.PlayFab_DailyPackage_Get(signInType, this);
 
     /// <summary>
-    /// Takes in a claim's answer, whether or not the page is still open: its balances (see <see cref="ClaimBalances"/>) and
-    /// the day, which is done. False for a refusal.
+    /// Takes in a claim's answer, whose balances the client has taken in, whether or not the page is still open: the day is
+    /// done. False for a refusal.
     /// </summary>
-    public static bool TakeClaim(JsonNode? result, int signInType, ClaimBalances balances)
+    public static bool TakeClaim(JsonNode? result, int signInType)
     {
         if (result is null || result.Text() == "0")
         {
@@ -38,7 +38,6 @@ public sealed class UI_Out7DayManager : Component
             return false;
         }
 
-        if (!balances.Overtaken) balances.Apply(result.Get("itemBalances"), "SignIn");
         if (State(signInType) is { } state)
         {
             state["count"] = $"{Math.Min(Count(state) + 1, SignInRules.Days)}";
