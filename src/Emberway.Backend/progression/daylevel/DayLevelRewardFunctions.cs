@@ -26,12 +26,18 @@ public sealed class DayLevelReceipt
     public ItemGrant[] item = [];
     public JsonNode? petCollection;
 
+    /// <summary>The balances of the granted items as the server answers, first time or repeat; not part of what it keeps.</summary>
+    public ItemBalance[] itemBalances = [];
+
     public sealed record ItemGrant(int item, int count);
+
+    public sealed record ItemBalance(int itemID, int count);
 }
 
 /// <summary>
 /// Pays one of the nine day-level rewards once its login day and its mainline stage are reached. A repeated request id
-/// gets its first answer, so a claim whose reply was lost is never paid twice.
+/// gets its first answer, so a claim whose reply was lost is never paid twice, with the balances of its items as they are
+/// now, which the game takes in place of adding the reward.
 /// </summary>
 internal static class DayLevelRewardFunctions
 {
@@ -40,7 +46,10 @@ internal static class DayLevelRewardFunctions
     {
         string requestID = call.Args.Id("rc_requestID");
         int configID = call.Args.Int("rc_configID");
-        return call.Once(requestID, () => Claim(call, configID, requestID), receipt => receipt.success);
+        var receipt = call.Once(requestID, () => Claim(call, configID, requestID), receipt => receipt.success);
+        receipt.itemBalances = [.. receipt.item.Select(grant => grant.item).Distinct()
+            .Select(item => new DayLevelReceipt.ItemBalance(item, call.Account.Items.Count(item)))];
+        return receipt;
     }
 
     [LoginElement(0, "dayLevelReward")]

@@ -19,30 +19,42 @@ internal static class MailFunctions
 
     /// <summary>
     /// Grants a mail's attachments, once, and marks it done. A resend of a taken mail gets the same list again, so that a
-    /// lost reply is not a lost gift; a mail that the account may not take, or one without gifts, answers "0".
+    /// lost reply is not a lost gift; a mail that the account may not take, or one without gifts, answers "0". A take that
+    /// names its operation gets, besides the list, the balances of those items after it, which the game takes in place of
+    /// its own: a resend whose first reply was lost then cannot pay the game twice. Older games name no operation and get
+    /// the list alone.
     /// </summary>
     [CloudFunction("MailItemTake")]
     private static object MailItemTake(Call call)
     {
-        var mailbox = call.Section<Mailbox>();
         string id = call.Args.Text("rc_newsID");
-        if (mailbox.Find(id) is not { } letter || MailBody.Read(letter.body) is not { } body || !body.IsFor(mailbox.group))
-            return "0";
-        var items = body.Attachments();
-        if (items.Count == 0) return "0";
+        if (call.Args.Text("rc_operationId", "") == "") return Take(call, id) is { Length: > 0 } gifts ? gifts : "0";
 
+        var granted = call.Once(call.Args.Id("rc_operationId"), () => Take(call, id), accepted: gifts => gifts.Length > 0);
+        if (granted.Length == 0) return "0";
+        return new
+        {
+            item = granted,
+            itemBalances = granted.Select(gift => gift.item).Distinct()
+                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+        };
+    }
+
+    private static Gift[] Take(Call call, string id)
+    {
+        var mailbox = call.Section<Mailbox>();
+        if (mailbox.Find(id) is not { } letter || MailBody.Read(letter.body) is not { } body || !body.IsFor(mailbox.group))
+            return [];
+        var items = body.Attachments();
         int status = mailbox.statuses.GetValueOrDefault(id, 1);
+        if (items.Count == 0 || status < 0) return [];
         if (status == 1)
         {
             foreach (var (item, count) in items) call.Account.Items.Add(item, count);
             mailbox.statuses[id] = 0;
         }
-        else if (status < 0)
-        {
-            return "0";
-        }
 
-        return items.Select(item => new { item = item.itemID, count = item.count }).ToArray();
+        return [.. items.Select(item => new Gift { item = item.itemID, count = item.count })];
     }
 
     /// <summary>Sets "id|status" entries. A mail is only ever marked read or deleted, and one with gifts only after they were taken.</summary>
@@ -83,4 +95,10 @@ internal static class MailFunctions
 
     [LoginElement(3, "userGroup")]
     private static string? Group(Call call) => call.Section<Mailbox>().group is { Length: > 0 } group ? group : null;
+
+    /// <summary>One attachment as the game reads it.</summary>
+    private sealed class Gift
+    {
+        public int item, count;
+    }
 }

@@ -35,19 +35,26 @@ internal static class SignInFunctions
         var state = call.Section<SignInState>();
         // Older games name no operation.
         string operation = call.Args.Text("rc_operationId", "") == "" ? "" : call.Args.Id("rc_operationId");
-        if (call.Args.Text("rc_dataDailyLine") != Line || !SignInRules.CanClaim(state.count, state.lastClaimDay, call.Today)
-            || (operation != "" && operation == state.lastOperationId) || Rewards(call, state.count) is not { } rewards)
+        if (call.Args.Text("rc_dataDailyLine") != Line) return Refused;
+        // The game sends a claim whose reply was lost again under its operation: it gets what the claim paid, and the
+        // balances as they are now, even on a later day.
+        if (operation != "" && operation == state.lastOperationId)
+            return Rewards(call, state.count - 1) is { } paid ? Reply(call, paid) : Refused;
+        if (!SignInRules.CanClaim(state.count, state.lastClaimDay, call.Today) || Rewards(call, state.count) is not { } rewards)
             return Refused;
 
         foreach (var reward in rewards) call.Account.Items.Add(reward.ItemID, reward.Count);
         (state.count, state.lastClaimDay, state.lastOperationId) = (state.count + 1, call.Today, operation);
-        return new
+        return Reply(call, rewards);
+    }
+
+    private static object Reply(Call call, List<PackReward> rewards) =>
+        new
         {
             item = rewards.Select(reward => new { item = reward.ItemID, count = reward.Count }).ToArray(),
             itemBalances = rewards.Select(reward => reward.ItemID).Distinct()
                 .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
         };
-    }
 
     [LoginElement(0, "dailyPackage.package." + Line)]
     private static object Package(Call call)
@@ -66,6 +73,7 @@ internal static class SignInFunctions
 
     private static List<PackReward>? Rewards(Call call, int claimed)
     {
+        if (claimed < 0) return null;
         var packs = call.Tables.Find<PackDataClassObject>(StoreTableNames.Pack)?.Table.Rows ?? [];
         int line = SignInRules.DayPackLines[claimed];
         return line < packs.Length && PackRewards.TryParse(packs[line].id, GfitPackType.no, out var rewards) ? rewards : null;

@@ -4,10 +4,12 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression;
 using Emberway.Game.Progression.DayLevel;
 using Emberway.Rules.Progression.DayLevel;
 
@@ -18,6 +20,7 @@ public sealed partial class PlayFabManager
     public const double DayLevelRewardRequestTimeoutSeconds = 15;
 
     private readonly Dictionary<int, string> dic_dayLevelRewardRequestIDs = [];
+    private readonly CurrencyGate dayLevelGate = new();
     private int dayLevelRewardSession = -1;
     private string dayLevelRewardPlayerID = "";
     private SaveManager? dayLevelRewardSave;
@@ -115,20 +118,31 @@ public sealed partial class PlayFabManager
     {
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
         UIManager.openWait = true;
-        var call = FunctionCall.Send("GetDayLevelReward", CreatePlayFabParam(
-            ("rc_dayIndex", $"{dayIndex}"), ("rc_stageIndex", $"{stageIndex}"), ("rc_abGroup", abTestName),
-            ("rc_configID", configID), ("rc_requestID", requestID), ("rc_requiredChapter", requiredChapter),
-            ("rc_requiredStage", requiredStage), ("rc_schemaVersion", DayLevelRewardRules.SchemaVersion)),
-            DayLevelRewardRequestTimeoutSeconds);
-        while (!call.IsDone && IsStoreSessionCurrent(session, player, save)) yield return Wait.Frame;
+        // The claim holds the currencies, so that the balances of its reply are the last word on its reward.
+        yield return Wait.For(dayLevelGate.AcquireIE(20));
+        FunctionCall? call = null;
+        ClaimBalances? balances = null;
+        for (int send = 0; send <= ClaimBalances.MostRecounts && (call is null || call.Succeeded && balances!.Overtaken); send++)
+        {
+            if (!dayLevelGate.IsOpen) break;
+            balances = new ClaimBalances(DayLevelRewardRules.Find(configID) is { IsPet: false } reward ? [reward.RewardID] : []);
+            call = FunctionCall.Send("GetDayLevelReward", CreatePlayFabParam(
+                ("rc_dayIndex", $"{dayIndex}"), ("rc_stageIndex", $"{stageIndex}"), ("rc_abGroup", abTestName),
+                ("rc_configID", configID), ("rc_requestID", requestID), ("rc_requiredChapter", requiredChapter),
+                ("rc_requiredStage", requiredStage), ("rc_schemaVersion", DayLevelRewardRules.SchemaVersion)),
+                DayLevelRewardRequestTimeoutSeconds);
+            while (!call.IsDone && IsStoreSessionCurrent(session, player, save)) yield return Wait.Frame;
+            if (!IsStoreSessionCurrent(session, player, save)) break;
+        }
 
+        dayLevelGate.Release();
         UIManager.openWait = false;
         if (!IsStoreSessionCurrent(session, player, save)) yield break;
         b_dayLevelRewardClaimInFlight = false;
         string failed = LG.St("奖励领取失败，请稍后重试");
-        if (call.Succeeded && call.Result is { } response)
+        if (call is { Succeeded: true, Result: { } response })
         {
-            bool ok = UI_DayLevelRewardManager.TryApplyClaimResponse(response, configID, requestID);
+            bool ok = UI_DayLevelRewardManager.TryApplyClaimResponse(response, configID, requestID, balances!);
             // A plain refusal is definite; any other bad answer leaves the claim open for a resend.
             if (ok || (bool.TryParse(UI_DayLevelRewardManager.ReadReceiptRoot(response).Get("success").Text(), out bool success) && !success))
                 pendingDayLevelRewardConfigID = 0;
@@ -138,7 +152,7 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
-        string error = call.Succeeded ? "claim_response_missing" : call.ExplainFailure("");
+        string error = call is null ? "currency_sync_pending" : call.Succeeded ? "claim_response_missing" : call.ExplainFailure("");
         Log.Warning($"[DayLevelReward] Claim request failed. configID={configID}, error={(error == "" ? "timeout" : error)}");
         callback?.Invoke(false, null, failed);
         DayLevelRewardChanged?.Invoke();

@@ -72,8 +72,11 @@ public sealed partial class UI_DayLevelRewardManager : Component
 
     public static bool TryReadInt(JsonObject? table, string key, out int value) => table.Get(key).TryInt(out value);
 
-    /// <summary>Grants a checked receipt and marks the reward claimed. A receipt for a claimed reward grants nothing.</summary>
-    public static bool TryApplyClaimResponse(JsonNode? response, int configID, string requestID)
+    /// <summary>
+    /// Grants a checked receipt and marks the reward claimed. A receipt for a claimed reward grants nothing. An item comes
+    /// as the balance that the receipt states, which <paramref name="balances"/> takes in unless another reply overtook it.
+    /// </summary>
+    public static bool TryApplyClaimResponse(JsonNode? response, int configID, string requestID, ClaimBalances balances)
     {
         if (SaveManager.me.OrNull() is not { } save || !TryReadClaimReceipt(response, configID, requestID, out var root)
             || DayLevelRewardRules.Find(configID) is not { } definition) return false;
@@ -85,8 +88,7 @@ public sealed partial class UI_DayLevelRewardManager : Component
         }
         else
         {
-            if ((long)save.dic_haveItems.GetValueOrDefault(definition.RewardID) + definition.RewardCount > int.MaxValue) return false;
-            save.SetItemToLocal(definition.RewardID, definition.RewardCount, add: true);
+            if (!balances.Overtaken) balances.Apply(root!.Get("itemBalances"), "DayLevelReward");
         }
 
         SetClaimed(definition);

@@ -36,6 +36,10 @@ public static class MailBox
 
     public static int Status(string id) => SaveManager.me.OrNull()?.dic_newsKey_status.GetValueOrDefault(id, 1) ?? 1;
 
+    /// <summary>The items of a listed mail's gifts.</summary>
+    public static IEnumerable<int> Gifts(string id) =>
+        Letters.Find(letter => letter.id == id)?.body.Attachments().Select(gift => gift.itemID).Distinct() ?? [];
+
     /// <summary>Fetches the news, unless a request or a save is on the wire.</summary>
     public static void AwakeGetNews()
     {

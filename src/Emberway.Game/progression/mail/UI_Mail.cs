@@ -71,8 +71,8 @@ public sealed class UI_Mail : Component
     }
 
     /// <summary>
-    /// The server's answer to a take. Only a list of what it granted makes the mail done; anything else leaves it new, so
-    /// that its gifts can still be taken.
+    /// The server's answer to a take, whose balances the client has already taken in. Only a list of what it granted makes
+    /// the mail done; anything else leaves it new, so that its gifts can still be taken.
     /// </summary>
     public void PlayFab_Mail_OverSet(string id, JsonArray? granted)
     {
@@ -87,12 +87,9 @@ public sealed class UI_Mail : Component
             return;
         }
 
-        if (SaveManager.me.OrNull() is { } save)
-            foreach (var (item, count) in paid)
-            {
-                save.SetItemToLocal(item, count, add: true);
-                if (item is ItemIds.Diamond or ItemIds.Gold) GoldActionManager.Action_ShowOnlyOneItem?.Invoke(item, count, default);
-            }
+        // The balances came with the reply; this only shows what they gained.
+        foreach (var (item, count) in paid)
+            if (item is ItemIds.Diamond or ItemIds.Gold) GoldActionManager.Action_ShowOnlyOneItem?.Invoke(item, count, default);
         LobbyManager.me.OrNull()?.CallItemShow([.. paid.Select(reward => $"{reward.item}|{reward.count}")], "",
             LG.St("L_gongxihuode"));
         MailBox.MarkTaken(id);

@@ -26,20 +26,16 @@ public sealed class UI_Out7DayManager : Component
 
     public void GetItem(int signInType) => PlayFabManager.me.OrNull()?.PlayFab_DailyPackage_Get(signInType, this);
 
-    public void GetDailyPackage_OverSet(JsonNode? result, int signInType)
+    /// <summary>
+    /// Takes in a claim's answer, whose balances the client has taken in, whether or not the page is still open: the day is
+    /// done. False for a refusal.
+    /// </summary>
+    public static bool TakeClaim(JsonNode? result, int signInType)
     {
         if (result is null || result.Text() == "0")
         {
             Log.Error("签到失败 返回为0");
-            return;
-        }
-
-        var save = SaveManager.me.OrNull();
-        foreach (var entry in result.Get("item").Items())
-        {
-            if (!entry.Get("item").TryInt(out int item) || !entry.Get("count").TryInt(out int count)) continue;
-            save?.SetItemToLocal(item, count, add: true);
-            GoldActionManager.Action_ShowOnlyOneItem?.Invoke(item, count, default);
+            return false;
         }
 
         if (State(signInType) is { } state)
@@ -47,8 +43,17 @@ public sealed class UI_Out7DayManager : Component
             state["count"] = $"{Math.Min(Count(state) + 1, SignInRules.Days)}";
             state["canGet"] = "false";
         }
-        if (uI_Out7Day is { _canGetchildID: > 0 } view) view.ShowFinished(view._canGetchildID, recolour: false);
         LobbyManager.me.OrNull()?.RedPoint_Out_7day();
+        return true;
+    }
+
+    /// <summary>Shows what a claim that <see cref="TakeClaim"/> took in granted.</summary>
+    public void GetDailyPackage_OverSet(JsonNode? result)
+    {
+        foreach (var entry in result.Get("item").Items())
+            if (entry.Get("item").TryInt(out int item) && entry.Get("count").TryInt(out int count))
+                GoldActionManager.Action_ShowOnlyOneItem?.Invoke(item, count, default);
+        if (uI_Out7Day is { _canGetchildID: > 0 } view) view.ShowFinished(view._canGetchildID, recolour: false);
     }
 
     private void Set7DayBtns(int signInType)

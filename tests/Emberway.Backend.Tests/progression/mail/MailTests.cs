@@ -32,6 +32,25 @@ public sealed class MailTests : ProgressionTest
     }
 
     [Fact]
+    public void ATakeThatNamesItsOperationGetsTheBalancesAfterItAndItsResendsPayNothing()
+    {
+        var welcome = Assert.Single(News);
+        int diamonds = Balance(ItemIds.Diamond);
+
+        var first = Invoke("MailItemTake", new { rc_newsID = welcome.NewsId, rc_operationId = "take-1" });
+        SetBalance(ItemIds.Diamond, diamonds + 130);
+        var again = Invoke("MailItemTake", new { rc_newsID = welcome.NewsId, rc_operationId = "take-1" });
+
+        Assert.Contains("""{"item":20,"count":100}""", first.Get("item").Text());
+        Assert.Equal(first.Get("item").Text(), again.Get("item").Text());
+        Assert.Contains($$"""{"itemID":20,"count":{{diamonds + 100}}}""", first.Get("itemBalances").Text());
+        Assert.Contains($$"""{"itemID":20,"count":{{diamonds + 130}}}""", again.Get("itemBalances").Text());
+        Assert.Equal(diamonds + 130, Balance(ItemIds.Diamond));
+        Assert.Equal(Backend.Frame.Call.PayloadMismatch,
+            Execute("MailItemTake", new { rc_newsID = Send("1=10"), rc_operationId = "take-1" }).Error?.Error);
+    }
+
+    [Fact]
     public void AMailOfAnotherGroupOrAnUnknownIdIsNeitherListedNorPaid()
     {
         string other = Send("20=500", group: "testers");

@@ -36,15 +36,18 @@ public sealed class SignInTests : ProgressionTest
         Assert.Equal("7", Package().Get("count").Text());
     }
 
-    /// <summary>A copy of the request that the link delivers after the day has turned.</summary>
+    /// <summary>A resend of a claim whose reply was lost, or a copy that the link delivers, after the day has turned.</summary>
     [Fact]
-    public void TheSameOperationPaysOnlyOnceAcrossDays()
+    public void TheSameOperationPaysOnlyOnceAcrossDaysAndIsAnsweredWithWhatItPaid()
     {
         int gold = Balance(ItemIds.Gold);
-        Assert.NotEqual("0", Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_operationId = "s1" }).Text());
+        var first = Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_operationId = "s1" });
         Now = Now.AddDays(1);
 
-        Assert.Equal("0", Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_operationId = "s1" }).Text());
+        var again = Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_operationId = "s1" });
+        Assert.Equal(first.Get("item").Text(), again.Get("item").Text());
+        Assert.Contains("""{"item":1,"count":5000}""", again.Get("item").Text());
+        Assert.Contains($$"""{"itemID":1,"count":{{gold + 5000}}}""", again.Get("itemBalances").Text());
         Assert.Equal(("1", gold + 5000), (Package().Get("count").Text(), Balance(ItemIds.Gold)));
         Assert.NotEqual("0", Invoke("GetDailyPackage", new { rc_dataDailyLine = "0", rc_operationId = "s2" }).Text());
     }

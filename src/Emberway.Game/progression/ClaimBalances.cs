@@ -1,0 +1,45 @@
+namespace Emberway.Game.Progression;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Game.Data.State;
+using Emberway.Rules.Data;
+
+/// <summary>
+/// The server's counts of a claim's items, as the game had last taken them when the claim was sent. A claim whose reply
+/// states the balances after it takes those in place of adding its rewards, so that a resend whose first reply was lost,
+/// and whose rewards another reply has brought in meanwhile, is not paid a second time.
+/// </summary>
+public sealed class ClaimBalances
+{
+    /// <summary>Sends of an answered claim again, at most, for balances that no other reply overtook.</summary>
+    public const int MostRecounts = 2;
+
+    private readonly SaveManager? save = SaveManager.me.OrNull();
+    private readonly int[] items;
+    private readonly long[] taken;
+
+    /// <param name="items">The items that the claim may grant; every item when the game cannot tell.</param>
+    public ClaimBalances(IEnumerable<int>? items = null)
+    {
+        items ??= Enumerable.Range(0, ItemIds.Highest + 1);
+        this.items = [.. items.Distinct()];
+        taken = [.. this.items.Select(item => save?.ServerCountsTaken(item) ?? 0)];
+    }
+
+    /// <summary>
+    /// Another reply has set one of the items' balances since the send, and which of the two figures is the later cannot be
+    /// told; the same operation sent again pays nothing and states them anew. A new game state holds none of them.
+    /// </summary>
+    public bool Overtaken => SaveManager.me.OrNull() == save && items.Where((item, index) => save?.ServerCountsTaken(item) != taken[index]).Any();
+
+    /// <summary>Takes in a reply's "itemBalances", entries of "itemID" and "count", unless the game state has changed.</summary>
+    public void Apply(JsonNode? balances, string feature)
+    {
+        if (save is null || SaveManager.me.OrNull() != save) return;
+        foreach (var balance in balances.Items())
+            if (balance.Get("itemID").TryInt(out int item) && balance.Get("count").TryInt(out int count)
+                && !save.TryApplyServerItemCount(item, count, b_includeQueuedChanges: true))
+                Log.Warning($"[{feature}] The balance of item {item} is changing; the next sync brings it in.");
+    }
+}

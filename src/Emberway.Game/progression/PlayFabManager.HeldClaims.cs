@@ -1,0 +1,76 @@
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.App;
+using Emberway.Engine.Routines;
+using Emberway.Game.Data;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression;
+
+// A claim that the server pays alone and answers with the balances after it: the mail's take and the sign-in. It holds the
+// currencies under the wait mask, so that no upload moves them meanwhile, and every send of it names one operation, which
+// the server pays once and answers again with what it paid. The game takes the balances in place of adding the rewards, so
+// a claim whose first reply was lost, and whose rewards another reply has brought in meanwhile, is not paid twice.
+public sealed partial class PlayFabManager
+{
+    /// <param name="items">What the claim may grant (see <see cref="ClaimBalances"/>).</param>
+    /// <param name="onAnswer">Gets the reply's result, its balances already taken in; null when the currencies could not
+    /// be had or the function failed. A failed link is tried again, and in the end leads back to the login.</param>
+    private void StartHeldClaim(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
+        CurrencyGate gate, Action<JsonNode?> onAnswer)
+    {
+        UIManager.openWait = true;
+        parameters["rc_operationId"] = Chance.NewId();
+        StartRoutine(HeldClaimIE(function, parameters, items, gate, onAnswer));
+    }
+
+    private IEnumerator<Wait> HeldClaimIE(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
+        CurrencyGate gate, Action<JsonNode?> onAnswer)
+    {
+        yield return Wait.For(gate.AcquireIE(20));
+        if (gate.IsOpen)
+        {
+            SendHeldClaim(function, parameters, items, gate, onAnswer, attempt: 0, recounts: 0);
+            yield break;
+        }
+
+        UIManager.openWait = false;
+        onAnswer(null);
+    }
+
+    /// <param name="recounts">Sends of the answered operation again, to have balances that no other reply overtook.</param>
+    private void SendHeldClaim(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
+        CurrencyGate gate, Action<JsonNode?> onAnswer, int attempt, int recounts)
+    {
+        var balances = new ClaimBalances(items);
+        CallFunction(function, parameters, reply =>
+        {
+            _networkReconnectCount = 0;
+            if (reply.Error is null && balances.Overtaken && recounts < ClaimBalances.MostRecounts)
+            {
+                SendHeldClaim(function, parameters, items, gate, onAnswer, attempt, recounts + 1);
+                return;
+            }
+
+            if (reply.Error is null && !balances.Overtaken) balances.Apply(reply.FunctionResult.Get("itemBalances"), function);
+            EndHeldClaim(gate);
+            onAnswer(reply.Error is null ? reply.FunctionResult : null);
+        }, error =>
+        {
+            Log.Warning($"[{function}] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            BackOff(attempt, error, () => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt + 1, recounts),
+                onGiveUp: () =>
+                {
+                    EndHeldClaim(gate);
+                    NetWorkErroPop();
+                });
+        });
+    }
+
+    private static void EndHeldClaim(CurrencyGate gate)
+    {
+        gate.Release();
+        UIManager.openWait = false;
+    }
+}
