@@ -4,6 +4,7 @@ using Emberway.Backend.Data;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Progression.SignIn;
@@ -15,6 +16,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
@@ -108,6 +110,29 @@ public sealed class SoakScenarios : IDisposable
 
         run.Settle();
         Assert.Equal([10], run.Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
+    /// <summary>
+    /// The day turns and another feature's call takes the day's top-up of the keys, whose news the game has not yet had. A
+    /// sweep that it then makes spends a key of the day before, as the server reckons it.
+    /// </summary>
+    [Fact]
+    public void TheLedgerChargesASweepMadeBeforeTheGameHeardOfTheTopUpToTheDayBefore()
+    {
+        const int Dungeon = 1;
+        int key = DungeonRules.KeyItemOf(Dungeon);
+        run = new SoakRun(seed: 1, midGame: true, arrange: call => call.Section<DungeonState>().highestCleared[Dungeon] = 1);
+        run.Game.Boot();
+        run.Settle();
+
+        run.Game.Link.Rule = call => call.Name.Contains("LobbyDungeon", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
+        run.Game.PassTime(TimeSpan.FromDays(1));
+        Assert.True(PlayUntil(() => run.Game.OnServer(call => call.Account.Items.Count(key)) == DungeonRules.DailyKeys));
+        PlayFabManager.me!.Server_SweepLobbyDungeon(Dungeon, 1, (_, _) => { });
+        run.Game.Link.Rule = null;
+
+        run.Settle();
+        Assert.Equal(DungeonRules.DailyKeys, run.Game.OnServer(call => call.Account.Items.Count(key)));
     }
 
     [Theory]
