@@ -8,6 +8,7 @@ using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Progression.SignIn;
+using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
@@ -133,6 +134,19 @@ public sealed class SoakScenarios : IDisposable
 
         run.Settle();
         Assert.Equal(DungeonRules.DailyKeys, run.Game.OnServer(call => call.Account.Items.Count(key)));
+    }
+
+    /// <summary>The cards lie below the fold of the store's page: the visits must scroll to a running card's button.</summary>
+    [Fact]
+    public void AVisitToTheStoreTakesARunningVipCardsRewardOfTheDay()
+    {
+        run = new SoakRun(seed: 1, midGame: true, arrange: call =>
+            call.Section<StoreState>().vipCards[0] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        run.Game.Boot();
+        for (int second = 0; second < 300 && run.VipCardDays.Claims == 0; second++) run.Play(seconds: 1, run.VipCardDays.Act);
+
+        run.Settle();
+        Assert.Equal((1, 1), (run.VipCardDays.Claims, run.Ledger.Counts.GetValueOrDefault("activity GetVipCardDayReward that moved items")));
     }
 
     [Theory]
