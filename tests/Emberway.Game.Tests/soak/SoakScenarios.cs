@@ -4,9 +4,11 @@ using Emberway.Backend.Data;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Progression.SignIn;
+using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
@@ -15,6 +17,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
@@ -108,6 +111,42 @@ public sealed class SoakScenarios : IDisposable
 
         run.Settle();
         Assert.Equal([10], run.Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
+    /// <summary>
+    /// The day turns and another feature's call takes the day's top-up of the keys, whose news the game has not yet had. A
+    /// sweep that it then makes spends a key of the day before, as the server reckons it.
+    /// </summary>
+    [Fact]
+    public void TheLedgerChargesASweepMadeBeforeTheGameHeardOfTheTopUpToTheDayBefore()
+    {
+        const int Dungeon = 1;
+        int key = DungeonRules.KeyItemOf(Dungeon);
+        run = new SoakRun(seed: 1, midGame: true, arrange: call => call.Section<DungeonState>().highestCleared[Dungeon] = 1);
+        run.Game.Boot();
+        run.Settle();
+
+        run.Game.Link.Rule = call => call.Name.Contains("LobbyDungeon", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
+        run.Game.PassTime(TimeSpan.FromDays(1));
+        Assert.True(PlayUntil(() => run.Game.OnServer(call => call.Account.Items.Count(key)) == DungeonRules.DailyKeys));
+        PlayFabManager.me!.Server_SweepLobbyDungeon(Dungeon, 1, (_, _) => { });
+        run.Game.Link.Rule = null;
+
+        run.Settle();
+        Assert.Equal(DungeonRules.DailyKeys, run.Game.OnServer(call => call.Account.Items.Count(key)));
+    }
+
+    /// <summary>The cards lie below the fold of the store's page: the visits must scroll to a running card's button.</summary>
+    [Fact]
+    public void AVisitToTheStoreTakesARunningVipCardsRewardOfTheDay()
+    {
+        run = new SoakRun(seed: 1, midGame: true, arrange: call =>
+            call.Section<StoreState>().vipCards[0] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        run.Game.Boot();
+        for (int second = 0; second < 300 && run.VipCardDays.Claims == 0; second++) run.Play(seconds: 1, run.VipCardDays.Act);
+
+        run.Settle();
+        Assert.Equal((1, 1), (run.VipCardDays.Claims, run.Ledger.Counts.GetValueOrDefault("activity GetVipCardDayReward that moved items")));
     }
 
     [Theory]

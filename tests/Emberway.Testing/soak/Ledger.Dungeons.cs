@@ -1,19 +1,31 @@
 namespace Emberway.Testing.Soak;
 
+using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Session;
 
 // The dungeons: their keys, which the server tops up on the first call of each UTC+8 day, and each journaled request, which
-// costs a key for a challenge or a sweep and pays the floor's rewards for a sweep or a victory.
+// costs a key for a challenge or a sweep and pays the floor's rewards for a sweep or a victory. A challenge or sweep that the
+// game made before it heard of the day's top-up spends a key of the day before, whenever it is journaled: the top-up then
+// comes out as it would have had the key been spent in time.
 public sealed partial class Ledger
 {
     private readonly HashSet<(string Function, string Request)> dungeonRequests = [];
 
+    /// <summary>The keys of each dungeon that the ledger held just before the day's top-up.</summary>
+    private readonly Dictionary<int, long> keysBeforeRefill = [];
+
     /// <summary>The floor of each run that a begin opened, by the run's token.</summary>
     private readonly Dictionary<string, (int Type, int Layer)> dungeonRuns = [];
     private int keyRefillDay = -1;
+
+    /// <summary>
+    /// The revision that the server's top-up of the day made. It is the server's to say: the game knows only the revisions
+    /// of the replies that reached it.
+    /// </summary>
+    private long? keyRefillRevision;
 
     /// <summary>The highest floor of each dungeon whose victory was journaled.</summary>
     public Dictionary<int, int> DungeonVictories { get; } = [];
@@ -21,11 +33,18 @@ public sealed partial class Ledger
     private void BookKeyRefill()
     {
         int today = ServerDay.Number(game.ServerClock.Now.UtcDateTime);
-        if (today == keyRefillDay) return;
-        keyRefillDay = today;
+        if (today != keyRefillDay) RefillKeys(today);
+        if (keyRefillRevision is null && PlayFabManager.playfabID != "")
+            keyRefillRevision = game.OnServer(call => call.Section<DungeonState>().refillRevision);
+    }
+
+    private void RefillKeys(int today)
+    {
+        (keyRefillDay, keyRefillRevision) = (today, null);
         for (int type = 1; type <= DungeonFloors.DungeonCount; type++)
         {
             int key = DungeonRules.KeyItemOf(type);
+            keysBeforeRefill[type] = Balances.GetValueOrDefault(key);
             Balances[key] = Math.Max(Balances.GetValueOrDefault(key), DungeonRules.DailyKeys);
         }
         Count("key refills");
@@ -41,10 +60,10 @@ public sealed partial class Ledger
             {
                 case LobbyDungeonPendingRequest.Begin:
                     dungeonRuns[request.runToken is { Length: > 0 } token ? token : request.operationID + "_run"] = (type, layer);
-                    Add(DungeonRules.KeyItemOf(type), -1);
+                    SpendKey(type, request.revision);
                     break;
                 case LobbyDungeonPendingRequest.Sweep:
-                    Add(DungeonRules.KeyItemOf(type), -1);
+                    SpendKey(type, request.revision);
                     BookDungeonRewards(type, layer);
                     break;
                 case LobbyDungeonPendingRequest.Complete when request.b_victory:
@@ -56,6 +75,18 @@ public sealed partial class Ledger
             Count($"dungeon {request.functionName}");
         }
     }
+
+    private void SpendKey(int type, long revision)
+    {
+        Add(DungeonRules.KeyItemOf(type), -1);
+        long before = keysBeforeRefill.GetValueOrDefault(type);
+        if (before < 1 || revision >= keyRefillRevision || keyRefillDay != ServerDay.Number(game.ServerClock.Now.UtcDateTime))
+            return;
+        keysBeforeRefill[type] = before - 1;
+        Add(DungeonRules.KeyItemOf(type), TopUp(before - 1) - TopUp(before));
+    }
+
+    private static long TopUp(long held) => Math.Max(0, DungeonRules.DailyKeys - held);
 
     private void BookDungeonRewards(int type, int layer)
     {

@@ -48,6 +48,9 @@ public sealed class Mishaps
     /// <summary>The settings as they were when the game died. What is left of its frame reaches neither disk nor link.</summary>
     private byte[]? diskAtDeath;
 
+    /// <summary>Functions whose next call is to lose its reply, if the game still lives to send it.</summary>
+    private readonly List<string> repliesToLose = [];
+
     public Mishaps(Scenario game, Ledger ledger, Random dice)
     {
         (this.game, this.ledger, this.dice) = (game, ledger, dice);
@@ -127,8 +130,15 @@ public sealed class Mishaps
         if (writesToLive > 0 && --writesToLive == 0) diskAtDeath = game.Host.Storage.Read(SettingsFile);
     }
 
+    /// <summary>
+    /// The next call of the function loses its reply. Unlike a fault scripted on the link, it gives way to the death of the
+    /// game: a request sent after that never reached the wire.
+    /// </summary>
+    public void LoseNextReply(string function) => repliesToLose.Add(function);
+
     private Fault FaultOf(SentCall call) =>
         diskAtDeath is not null ? Fault.LoseRequest
+        : repliesToLose.Remove(call.Name) ? Fault.LoseReply
         : weather is { VictimsFault: { } fault } && call.Name == weather.Victim ? fault
         : dice.NextDouble() < weather?.FaultRate ? Pick(Faults)
         : Fault.None;

@@ -83,7 +83,7 @@ public sealed class Store
 
         ending = dice.Next(4) switch { 0 => PurchaseEnd.CrashAfterPay, 1 => PurchaseEnd.CrashAfterDelivery, _ => PurchaseEnd.Normal };
         UseMode(ending == PurchaseEnd.CrashAfterPay ? NativeSdkMode.CrashAfterPay : NativeSdkMode.Normal);
-        if (ending == PurchaseEnd.CrashAfterDelivery) game.Link.FailNext(DeliverPurchase, Fault.LoseReply);
+        if (ending == PurchaseEnd.CrashAfterDelivery) mishaps.LoseNextReply(DeliverPurchase);
         buyer = client;
         switch (product)
         {

@@ -2,6 +2,7 @@ namespace Emberway.Testing.Soak;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Store.Pages;
 using Emberway.Testing.Player;
@@ -9,8 +10,8 @@ using Emberway.Testing.Scenario;
 
 /// <summary>
 /// Now and then in a storm, while the feature player is on the road, the store's page opens and a running VIP card's reward
-/// of the day is taken by its head's button, when nothing covers it, as the wait of a claim still on its way does; then the
-/// page closes again.
+/// of the day is taken by its head's button, scrolled to, when nothing covers it, as the wait of a claim still on its way
+/// does; then the page closes again.
 /// </summary>
 public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random dice)
 {
@@ -44,8 +45,12 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
             return;
         }
 
-        var claim = Scenes.FindAll<UI_StoreHead>().Select(head => head.btn_vipCardDayGet)
-            .FirstOrDefault(button => button is not null && Widgets.IsReachable(button.Node));
+        var shown = Scenes.FindAll<UI_StoreHead>().Select(head => head.btn_vipCardDayGet)
+            .Where(button => button is not null && Widgets.IsShown(button.Node)).ToList();
+        var claim = shown.Find(button => Widgets.IsReachable(button!.Node));
+        // The cards lie below the day's offers: the player scrolls down to them.
+        if (claim is null && shown is [{ Node: var first }, ..] && first.GetAbove<ScrollView>() is { } page && first.IsWithin(page.Content))
+            page.ScrollTo(first);
         if (claim is null && seconds < openedAt + LongestVisitSeconds) return;
         if (claim is not null && IsDeviceOnServersDay)
         {
