@@ -63,6 +63,13 @@ public sealed class MallScenarios : GameTest
         Assert.True(UIManager.uiManager.IsParked(prepared.Node));
         Assert.False(Game.Shows("M_Mall"));
 
+        // The daily offers are bound while the page waits, so the tap has only to show them.
+        var dailies = prepared.purchaseController!.products
+            .Where(card => card is { kind: UI_MallPurchaseController.ProductKind.DailyOffer, IsVisible: true }).ToList();
+        Assert.NotEmpty(dailies);
+        Assert.All(dailies, card => Assert.True(card.runtimeOfferRow >= 0 && card.tx_price!.Text != UI_StoreExchangeRate.Missing));
+        string[] pricesWhileParked = [.. dailies.Select(card => card.tx_price!.Text)];
+
         // Longer than a closed page is kept.
         Game.Run(15);
         Assert.Same(prepared, UI_Store.me);
@@ -72,6 +79,7 @@ public sealed class MallScenarios : GameTest
         Assert.Same(prepared, UI_Store.me);
         Assert.True(Game.Shows("M_Mall"));
         Assert.Single(Widgets.Named("M_Mall"));
+        Assert.Equal(pricesWhileParked, dailies.Select(card => card.tx_price!.Text));
         Game.Run(1);
         Game.Photograph("mall-prepared");
     }

@@ -13,6 +13,7 @@ using Emberway.Engine.UI;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Store.Pages;
 using Emberway.Testing.Scenario;
 
 /// <summary>
@@ -32,7 +33,8 @@ internal sealed class PanelBenchmark : Benchmark
     public override IEnumerable<Figure> Run()
     {
         Console.WriteLine("# open_NAME_ms, worst_panel_open_ms: the longest frame, step, drawing and present, of each panel's "
-            + "first opening in the busy lobby, and the longest of them all.");
+            + "first opening in the busy lobby, and the longest of them all; the store is tapped once the lobby has prepared "
+            + "its page, as a player who has looked at the lobby for a few seconds finds it.");
         CodeWarmUp.Begin();
         ShaderWarmUp.Run(FrameFigures.Window);
         using (lobby = new BusyLobby { HoldsCalls = true })
@@ -57,6 +59,7 @@ internal sealed class PanelBenchmark : Benchmark
         Click("MP_ItemShow/buttonOK");
         yield return Open("message", () => UIManager.CallOverPop("A message", "OK"), "MP_PopCom");
         Click("MP_PopCom/buttonOK");
+        AwaitPreparedStore();
         yield return Open("store", "btn_out_mall", "M_Mall", thenClick: "M_Mall/btn_close");
         yield return Open("settings", "btn_out_setting", "MP_Setting");
         yield return Open("link_email", "btn_linkEmail", "MP_LinkEmail", thenClick: "MP_LinkEmail/btn_close");
@@ -81,6 +84,17 @@ internal sealed class PanelBenchmark : Benchmark
             slowest = Math.Max(slowest, SlowestOf(1));
         }
         return new Figure($"open_{name}_ms", Math.Max(slowest, SlowestOf(FramesToSettle)));
+    }
+
+    /// <summary>The lobby makes the store's page a few real seconds after it has settled, while it waits on no call.</summary>
+    private void AwaitPreparedStore()
+    {
+        for (int waited = 0; !(UI_Store.b_InitCreatOver && UIManager.uiManager?.GetOnceUI("M_Mall") is { } page
+            && UIManager.uiManager.IsParked(page)); waited++)
+        {
+            if (waited > 600) throw new InvalidOperationException("The lobby did not prepare the store's page.");
+            SlowestOf(1);
+        }
     }
 
     private void Click(string widget)

@@ -215,6 +215,18 @@ public sealed class UI_MallPurchaseController : Component
         else HideAllProducts();
     }
 
+    /// <summary>
+    /// Binds the cards as the next opening will show them while the page waits parked, so that the opening finds the tables
+    /// checked and the cards filled once already. The page stays closed, and a schedule that has not come is left to the
+    /// opening to ask for.
+    /// </summary>
+    public void Prepare()
+    {
+        if (b_open || !HasValidConfiguration() || !StoreGiftPackCatalog.TryValidate(out _)) return;
+        if (StoreGiftPackCatalog.IsADGame) BindProducts(1);
+        else if (StoreGiftPackCatalog.TryGetMallSchedule(out _, out int weekday)) BindProducts(weekday);
+    }
+
     public void Close()
     {
         (b_open, b_purchaseInFlight, b_scheduleRefreshInFlight) = (false, false, false);

@@ -145,6 +145,7 @@ public sealed class UI_Store : Component
     {
         me = this;
         if (SaveManager.me.OrNull() is { storeDataGetOver: true }) AwakeLocalShow();
+        purchaseController.OrNull()?.Prepare();
         UIManager.openWait = false;
     }
 
