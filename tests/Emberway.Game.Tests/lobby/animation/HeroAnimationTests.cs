@@ -35,7 +35,8 @@ public sealed class HeroAnimationTests : HeroRigTest
             AssertJoined(Torso, Legs, "zj_1");
             return !hero.IsAttackPlaying;
         });
-        Assert.Equal(seconds, Clock.Time - start, 0.015);
+        // The figure moves in physics steps, so its end is seen in the step that reaches it.
+        Assert.Equal(seconds, Clock.Time - start, Clock.PhysicsStep + 0.001);
         Assert.Equal(wanted, hits);
         Assert.Same(walk, Legs.Skeleton.Current(0));
         Assert.Null(Legs.Skeleton.Current(1));
@@ -114,7 +115,8 @@ public sealed class HeroAnimationTests : HeroRigTest
         hero.SetAttackRhythmContext("shouqiang", 5, true);
         Game.Run(0.3);
         Assert.Null(Torso.Skeleton.Current(2));
-        Game.Run(0.27);
+        // The shots began between two physics steps, and the figure moves from the next one.
+        Game.Run(0.31);
         Assert.True(Torso.Skeleton.Current(2) is { IsComplete: true, Weight: > 0.2f and <= 0.26f });
         Game.Run(1);
         Assert.Null(Torso.Skeleton.Current(2));
