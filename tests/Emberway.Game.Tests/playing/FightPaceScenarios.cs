@@ -17,11 +17,13 @@ using Emberway.Testing.Scenario;
 /// The handgun's plan of bursts was seeded by the hero's object id, which counts what the process made before her, so
 /// that this seed fought to another rhythm when its test was not the first of its process; seeded alike in every run,
 /// it cleared the same levels within a few seconds of the old times. Both pins were taken alone and after other classes.
+/// Monsters reckoned a fifth stronger still, so that auto forge opens after half an hour at every seed, kept its levels and
+/// defeats, and took it two and a half minutes longer to reach 1-8.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "148 383 675 1006 1343 2391 3365 4365 / 7";
+    private const string Pinned = "148 392 686 1020 1378 2448 3396 5836 / 7";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()
