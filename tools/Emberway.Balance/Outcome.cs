@@ -37,6 +37,9 @@ internal sealed record Period(
 {
     /// <summary>The last level cleared every few minutes, for the person's run.</summary>
     public List<string> Reached { get; init; } = [];
+
+    /// <summary>Where the person stood at those minutes: her forge, her set and her power, which show what held her.</summary>
+    public List<Standing> Standings { get; init; } = [];
 }
 
 /// <summary>A point of the progress curve.</summary>

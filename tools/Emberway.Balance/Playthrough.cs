@@ -78,13 +78,13 @@ internal sealed class Playthrough : IDisposable
 
     private Period PlayAsAPerson()
     {
-        List<string> reached = [];
+        List<Standing> standings = [];
         for (int minute = PersonCurveMinutes; minute <= PersonMinutes; minute += PersonCurveMinutes)
         {
             PlayUntil(minute * 60);
-            reached.Add($"{LiveForge.CompletedNode}");
+            standings.Add(TakeStanding($"{minute} min"));
         }
-        return EndPeriod() with { Reached = reached };
+        return EndPeriod() with { Reached = [.. standings.Select(at => at.Cleared)], Standings = standings };
     }
 
     private Outcome Play(Lesson? lesson, int days)

@@ -87,6 +87,11 @@ internal static class Report
         Console.WriteLine("\nAt a person's pace, cleared every five minutes:");
         foreach (var run in runs)
             Console.WriteLine($"Seed {run.Seed,-3}{string.Concat(run.Person?.Reached.Select(level => $"{level,6}") ?? [])}");
+        if (runs[0].Person?.Standings is [_, ..])
+        {
+            Console.WriteLine();
+            PrintStandings(runs, run => run.Person?.Standings ?? []);
+        }
 
         Console.WriteLine();
         foreach (var run in runs)
@@ -163,13 +168,15 @@ internal static class Report
     }
 
     /// <summary>The first seed in full, and of the others how far they had come.</summary>
-    private static void PrintCurve(List<Outcome> runs)
+    private static void PrintCurve(List<Outcome> runs) => PrintStandings(runs, run => run.Curve);
+
+    private static void PrintStandings(List<Outcome> runs, Func<Outcome, List<Standing>> curveOf)
     {
         Console.WriteLine($"{$"seed {runs[0].Seed}",-8} cleared     power  age level forge forged task attributes defeats"
             + " hammers     gold  green diamonds   other seeds");
-        foreach (var (index, at) in runs[0].Curve.Index())
+        foreach (var (index, at) in curveOf(runs[0]).Index())
         {
-            string others = string.Concat(runs.Skip(1).Select(run => $"{run.Curve.ElementAtOrDefault(index)?.Cleared,6}"));
+            string others = string.Concat(runs.Skip(1).Select(run => $"{curveOf(run).ElementAtOrDefault(index)?.Cleared,6}"));
             Console.WriteLine($"{at.When,-8}{at.Cleared,8}{at.Power,10}{at.Age,5:0.0}{at.ItemLevel,6:0}{at.ForgeLevel,6}"
                 + $"{at.Forged,7}{at.Task,5}{at.Attributes,11}{at.Defeats,8}{at.Hammers,8}{at.Gold,9}{at.GreenDiamonds,7}"
                 + $"{at.Diamonds,9} {others}");

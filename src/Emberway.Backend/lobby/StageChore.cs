@@ -124,7 +124,7 @@ public static class StageChore
     /// </summary>
     private static (int Age, int Level) GearFor(MainLevelIndex levels, LobbyMainLevelDataClass playing)
     {
-        const int LevelsPerAge = 110, LeadOfNextAge = 10, EarlyLeadPerChapter = 8, LastEarlyChapter = 6;
+        const int LevelsPerAge = 110, LeadOfNextAge = 10, EarlyLeadPerChapter = 14, LastEarlyChapter = 6;
         int stages = levels.Levels.Count(other => other.chapter == playing.chapter);
         double chapters = playing.chapter - 1 + (double)playing.stage / Math.Max(1, stages);
         int lead = LeadOfNextAge + (Math.Max(0, LastEarlyChapter - playing.chapter) * EarlyLeadPerChapter);

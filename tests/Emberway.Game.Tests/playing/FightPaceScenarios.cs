@@ -19,12 +19,14 @@ using Emberway.Testing.Scenario;
 /// it cleared the same levels within a few seconds of the old times. Moving all that decides the fight into the physics
 /// steps (the figures' animations, whose cues deal the hits, the leaps, the camera's turn, the hero's fall) and timing what
 /// a defeat does behind its black in game time cleared each level within two seconds of its old time but the seventh, which
-/// came a minute sooner, with as many defeats. Both pins were taken alone and after other classes.
+/// came a minute sooner, with as many defeats. Monsters reckoned a fifth stronger still, so that auto forge opens after half
+/// an hour at every seed, kept its levels and defeats, and took it longer to reach 1-8. Each pin was taken alone and after
+/// other classes.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "150 383 677 1005 1363 2383 2723 4358 / 7";
+    private const string Pinned = "150 383 677 1005 1363 2427 3465 5305 / 7";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()
