@@ -15,10 +15,10 @@ using Emberway.Testing.Scenario;
 /// </summary>
 public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random dice)
 {
-    private const double MeanSecondsApart = 40, LongestVisitSeconds = 8;
+    private const double MeanSecondsApart = 40, LongestVisitSeconds = 8, LongestLoadSeconds = 60;
 
     private double seconds;
-    private double? openedAt;
+    private double? openedAt, shownAt;
 
     /// <summary>How many times the button was tapped.</summary>
     public int Claims { get; private set; }
@@ -32,7 +32,7 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
         seconds += game.FrameTime;
         if (!game.IsInLobby || LobbyManager.me.OrNull() is not { } lobby)
         {
-            openedAt = null;
+            openedAt = shownAt = null;
             return;
         }
         if (openedAt is null)
@@ -45,19 +45,24 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
             return;
         }
 
+        // A page that a busy machine still loads is waited for: the visit's time runs from when it shows.
+        bool pageShown = Scenes.FindAll<UI_Store>().Exists(store => Widgets.IsShown(store.Node));
+        if (!pageShown && shownAt is null && seconds < openedAt + LongestLoadSeconds) return;
+        shownAt ??= seconds;
+
         var shown = Scenes.FindAll<UI_StoreHead>().Select(head => head.btn_vipCardDayGet)
             .Where(button => button is not null && Widgets.IsShown(button.Node)).ToList();
         var claim = shown.Find(button => Widgets.IsReachable(button!.Node));
         // The cards lie below the day's offers: the player scrolls down to them.
         if (claim is null && shown is [{ Node: var first }, ..] && first.GetAbove<ScrollView>() is { } page && first.IsWithin(page.Content))
             page.ScrollTo(first);
-        if (claim is null && seconds < openedAt + LongestVisitSeconds) return;
+        if (claim is null && seconds < shownAt + LongestVisitSeconds) return;
         if (claim is not null && IsDeviceOnServersDay)
         {
             claim.Clicked.Invoke();
             Claims++;
         }
         lobby.CloseMall();
-        openedAt = null;
+        openedAt = shownAt = null;
     }
 }
