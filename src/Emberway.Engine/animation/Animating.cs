@@ -9,11 +9,17 @@ internal interface IAnimated
     bool StepsInPhysics => false;
 
     void Animate();
+
+    /// <summary>
+    /// For one that steps in physics: shows itself <paramref name="seconds"/> past its last step, the part of the frame
+    /// not yet stepped, so that it moves smoothly at any frame rate, without changing what the next step goes on from.
+    /// </summary>
+    void ShowAhead(float seconds) { }
 }
 
 /// <summary>
 /// Runs the enabled animators, skeletons and particles, those that step in physics in each physics step after the
-/// components' own. Their events may enable and disable any of them.
+/// components' own, and shows those at the frame's own time. Their events may enable and disable any of them.
 /// </summary>
 internal static class Animating
 {
@@ -40,7 +46,13 @@ internal static class Animating
         Clock.PhysicsAnimated();
     }
 
-    private static void RunFrame() => Run(inPhysics: false);
+    private static void RunFrame()
+    {
+        Run(inPhysics: false);
+        float ahead = (float)Math.Clamp(Clock.Time - Clock.PhysicsAnimatedUntil, 0, Clock.PhysicsStep);
+        for (int i = 0, count = all.Count; i < count; i++)
+            if (all[i] is { StepsInPhysics: true } item) Guard.Run(static shown => shown.Item.ShowAhead(shown.Ahead), (Item: item, Ahead: ahead));
+    }
 
     private static void Run(bool inPhysics)
     {

@@ -69,7 +69,7 @@ public sealed class Playback
 
     internal Playback? Previous { get; set; }
     internal bool IsReplaced { get; set; }
-    internal float FadeShare => Fade > 0 ? MathF.Min(1, FadeElapsed / Fade) : 1;
+    internal float FadeShare => FadeShareAhead(0);
 
     /// <summary>The skeleton's seconds since it completed; 0 while it has not.</summary>
     public float PastEnd { get; private set; }
@@ -81,6 +81,12 @@ public sealed class Playback
     // A playback that begins later in the frame than its first update stands at its start until then.
     private float MotionTimeAt(double time) =>
         Start + (float)(time <= 0 ? 0 : Loops && Length > 0 ? time % Length : Math.Min(time, Length));
+
+    /// <summary>The moment of the motion that an update of <paramref name="seconds"/> would show.</summary>
+    internal float MotionTimeAhead(float seconds) => MotionTimeAt(Time + seconds * Speed);
+
+    /// <summary>The share of the fade that an update of <paramref name="seconds"/> would reach.</summary>
+    internal float FadeShareAhead(float seconds) => Fade > 0 ? MathF.Min(1, (FadeElapsed + seconds) / Fade) : 1;
 
     /// <summary>Jumps to a time without reporting the cues before it.</summary>
     public void SkipTo(double time) => ReportedUntil = Time = time;

@@ -51,8 +51,8 @@ internal sealed class Pose
         orderKey = null;
     }
 
-    /// <summary>Lays a track over the pose.</summary>
-    public void Apply(Playback playback) => orderKey = Apply(playback, values, orderKey);
+    /// <summary>Lays a track over the pose, as it would stand <paramref name="ahead"/> seconds on.</summary>
+    public void Apply(Playback playback, float ahead) => orderKey = Apply(playback, ahead, values, orderKey);
 
     /// <summary>Puts the slots in the order that the tracks leave.</summary>
     public void Arrange()
@@ -63,22 +63,22 @@ internal sealed class Pose
     }
 
     /// <summary>Answers the order key that shows after this playback.</summary>
-    private OrderKey? Apply(Playback playback, Span<float> pose, OrderKey? below)
+    private OrderKey? Apply(Playback playback, float ahead, Span<float> pose, OrderKey? below)
     {
-        float share = playback.FadeShare, mix = share * playback.Weight;
+        float share = playback.FadeShareAhead(ahead), mix = share * playback.Weight, time = playback.MotionTimeAhead(ahead);
         bool pieces = mix >= playback.PieceThreshold, orders = mix >= playback.OrderThreshold;
-        var own = playback.Motion.OrderAt(playback.MotionTime) ?? below;
+        var own = playback.Motion.OrderAt(time) ?? below;
         if (share >= 1)
         {
-            ApplyChannels(playback, pose, pieces);
+            ApplyChannels(playback, time, pose, pieces);
             return orders ? own : below;
         }
 
         // Both sides are laid over the same base, so what only one of them drives fades from or to that base.
         Span<float> incoming = stackalloc float[pose.Length];
         pose.CopyTo(incoming);
-        ApplyChannels(playback, incoming, pieces);
-        var before = playback.Previous is { } previous ? Apply(previous, pose, below) : below;
+        ApplyChannels(playback, time, incoming, pieces);
+        var before = playback.Previous is { } previous ? Apply(previous, ahead, pose, below) : below;
 
         // A piece or a bend cannot be mixed: one side shows whole.
         for (int i = slotsStart + SlotStride - 1; i < iksStart; i += SlotStride)
@@ -91,9 +91,9 @@ internal sealed class Pose
         return orders ? own : before;
     }
 
-    private void ApplyChannels(Playback playback, Span<float> pose, bool pieces)
+    private void ApplyChannels(Playback playback, float time, Span<float> pose, bool pieces)
     {
-        float time = playback.MotionTime, weight = playback.Weight;
+        float weight = playback.Weight;
         foreach (var channel in playback.Motion.Channels)
         {
             int index = channel.DrivesBone ? channel.Target * BoneStride + (int)channel.Kind

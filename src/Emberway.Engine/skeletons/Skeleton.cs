@@ -140,7 +140,16 @@ public sealed class Skeleton
     }
 
     /// <summary>Poses the figure as the tracks stand now.</summary>
-    public void ApplyTracks()
+    public void ApplyTracks() => PoseFromTracks(ahead: 0);
+
+    /// <summary>
+    /// Poses the figure as an update of <paramref name="seconds"/> would, yet moves no track, reports nothing and
+    /// empties no track that has faded out: the pose only shows, and the next update goes on from the tracks as they
+    /// stood. A figure whose tracks move in steps is drawn so between them.
+    /// </summary>
+    public void PoseAhead(float seconds) => PoseFromTracks(ahead: seconds);
+
+    private void PoseFromTracks(float ahead)
     {
         bool posed = false;
         for (int track = 0; track < TrackCount; track++)
@@ -148,8 +157,8 @@ public sealed class Skeleton
             if (tracks[track] is not { } playback) continue;
             if (!posed) Pose.Reset();
             posed = true;
-            Pose.Apply(playback);
-            if (playback is { Next: null, FadeShare: >= 1 } && playback.Motion == Motion.Empty) Clear(track);
+            Pose.Apply(playback, ahead);
+            if (ahead == 0 && playback is { Next: null, FadeShare: >= 1 } && playback.Motion == Motion.Empty) Clear(track);
         }
         if (!posed) return;
         Pose.Arrange();

@@ -44,7 +44,8 @@ public sealed class SkeletonVisual : Visual, IAnimated
 
     /// <summary>
     /// Whether it moves in each physics step instead of once a frame, so that its cues and ends fall in the step in
-    /// which they are due, alike at any frame rate; for a figure whose animation decides what happens.
+    /// which they are due, alike at any frame rate; for a figure whose animation decides what happens. Each frame it
+    /// is still posed for its own moment, past the last step, so that it does not stand still between steps.
     /// </summary>
     public bool StepsInPhysics;
 
@@ -60,8 +61,15 @@ public sealed class SkeletonVisual : Visual, IAnimated
 
     void IAnimated.Animate()
     {
-        if (Animates && (AnimatesOffscreen || IsVisible)) Skeleton?.Update(Clock.Delta * Speed);
+        if (MovesNow) Skeleton?.Update(Clock.Delta * Speed);
     }
+
+    void IAnimated.ShowAhead(float seconds)
+    {
+        if (MovesNow) Skeleton?.PoseAhead(seconds * Speed);
+    }
+
+    private bool MovesNow => Animates && (AnimatesOffscreen || IsVisible);
 
     protected internal override void Draw(WorldPainter painter)
     {

@@ -283,6 +283,44 @@ public sealed class SkeletonTests : EngineTest
         }
     }
 
+    /// <summary>
+    /// A figure that moves in the physics steps is drawn at each frame's own moment, fades included, as one moved by
+    /// the frame would be, so no two frames show the same pose; yet its tracks stand where the steps left them and its
+    /// cues fall in the steps.
+    /// </summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void AFigureThatStepsInPhysicsIsDrawnAtEachFramesOwnMoment(int framesASecond)
+    {
+        new Node("camera") { LocalPosition = new Vector3(0, 0, -10) }.Add<Camera>();
+        var rig = Read("art sheet\n" + Figure);
+        var part = new Node("figure").Add(new SkeletonVisual { Rig = rig, StartMotion = "walk", StepsInPhysics = true });
+        var (stepped, framed) = (part.Skeleton!, new Skeleton(rig));
+        framed.Restart("walk", loop: true);
+        foreach (var skeleton in new[] { stepped, framed }) skeleton.Play(1, "atk", loop: false)!.Fade = 0.2f;
+        var cues = new List<double>();
+        stepped.Current(0)!.CuePassed += (_, _) => cues.Add(Clock.StepTime);
+
+        var list = new DrawList();
+        Vertex[] before = [];
+        // Within the walk's first lap, where both count the same time to its end.
+        for (int frame = 0; frame < framesASecond - 1; frame++)
+        {
+            App.Step(1.0 / framesASecond);
+            framed.Update(1f / framesASecond);
+            list.Clear();
+            App.Draw(list);
+            var drawn = list.Vertices.ToArray();
+            Assert.False(drawn.SequenceEqual(before), $"Frame {frame} shows the pose of the one before");
+            before = drawn;
+            foreach (string bone in new[] { "arm", "hand" })
+                Assert.Equal(0, Vector2.Distance(framed.FindBone(bone)!.Value.Position, stepped.FindBone(bone)!.Value.Position), 0.002);
+            Assert.Equal(Clock.PhysicsAnimatedUntil, stepped.Current(0)!.Time, 1e-4);
+        }
+        Assert.Equal([0.02, 0.52], cues.Select(time => Math.Round(time, 4)));
+    }
+
     private static Rig Read(string text) => Rig.Parse(text, _ => Read(Figure), _ => Sheet("arm", "hand"));
 
     private static Texture Sheet(params string[] pieces)
