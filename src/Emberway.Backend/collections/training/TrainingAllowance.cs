@@ -20,6 +20,12 @@ public sealed class TrainingAllowance
 
     /// <summary>What the coin uploads of this cycle have taken as training rewards, by item.</summary>
     public SortedDictionary<int, long> granted = [];
+
+    /// <summary>
+    /// What the cycle before this one could still have paid, by item, when this one began. A reward claimed at the end of a
+    /// cycle may reach the server only after it, when the game was shut or cut off in between.
+    /// </summary>
+    public SortedDictionary<int, long> previousLeft = [];
 }
 
 internal static class TrainingFunctions
@@ -34,7 +40,7 @@ internal static class TrainingFunctions
 
     /// <summary>
     /// Takes as much of a gain as the training activity can still have paid of that item in this cycle, for what the account
-    /// really spent in it, and gives the amount taken.
+    /// really spent in it, and then in the cycle just ended, and gives the amount taken.
     /// </summary>
     public static long TakeReward(Call call, int item, long gain)
     {
@@ -47,7 +53,9 @@ internal static class TrainingFunctions
         long most = SkillTrainingRules.MostRewards(data, cycle.Type, spent, days).GetValueOrDefault(item);
         long taken = Math.Clamp(most - allowance.granted.GetValueOrDefault(item), 0, gain);
         if (taken > 0) allowance.granted[item] = allowance.granted.GetValueOrDefault(item) + taken;
-        return taken;
+        long late = Math.Clamp(allowance.previousLeft.GetValueOrDefault(item), 0, gain - taken);
+        if (late > 0) allowance.previousLeft[item] -= late;
+        return taken + late;
     }
 
     /// <summary>Every call begins in the cycle of its time, so that a spend always counts in the cycle in which it was made.</summary>
@@ -61,9 +69,23 @@ internal static class TrainingFunctions
     {
         var cycle = SkillTrainingRules.CycleAt(data, call.NowSeconds);
         if (allowance.cycleNumber == cycle.Number) return cycle;
+        allowance.previousLeft = LeftOfPrevious(call, data, allowance, cycle);
         (allowance.cycleNumber, allowance.spentAtStart) = (cycle.Number, call.Account.Items.Spent(CountedItem(data, cycle.Type)));
         allowance.granted.Clear();
         return cycle;
+    }
+
+    /// <summary>What the cycle just ended could still have paid for all that was spent in it; nothing for an older one.</summary>
+    private static SortedDictionary<int, long> LeftOfPrevious(
+        Call call, SkillTrainingData data, TrainingAllowance allowance, SkillTrainingRules.Cycle cycle)
+    {
+        var previous = SkillTrainingRules.CycleAt(data, cycle.StartsAt - 1);
+        if (allowance.cycleNumber < 0 || previous.Number != allowance.cycleNumber) return [];
+        long spent = call.Account.Items.Spent(CountedItem(data, previous.Type)) - allowance.spentAtStart;
+        int days = (int)(SkillTrainingRules.DaySerial(previous.EndsAt - 1, data.dailyResetUtcOffsetMinutes)
+            - SkillTrainingRules.DaySerial(previous.StartsAt, data.dailyResetUtcOffsetMinutes) + 1);
+        return new(SkillTrainingRules.MostRewards(data, previous.Type, spent, days)
+            .ToDictionary(most => most.Key, most => Math.Max(0, most.Value - allowance.granted.GetValueOrDefault(most.Key))));
     }
 
     private static int CountedItem(SkillTrainingData data, SkillTrainingActivityType type) =>

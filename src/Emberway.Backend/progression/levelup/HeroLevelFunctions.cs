@@ -24,8 +24,19 @@ public sealed class HeroLevels
 /// </summary>
 internal static class HeroLevelFunctions
 {
+    /// <summary>
+    /// A save that asks for it gets, besides its "1", the gold after it: a save sent again after a lost answer cannot tell
+    /// whether the first one was charged, and the game takes this balance in place of its own. Older games get "1" alone.
+    /// </summary>
     [CloudFunction("ChangeMainRoleLevels")]
-    private static string ChangeMainRoleLevels(Call call)
+    private static object ChangeMainRoleLevels(Call call)
+    {
+        string saved = SaveLevels(call);
+        if (saved != "1" || call.Args.Text("rc_withBalance", "") != "1") return saved;
+        return new { result = saved, itemBalances = new[] { new { itemID = ItemIds.Gold, count = call.Account.Items.Count(ItemIds.Gold) } } };
+    }
+
+    private static string SaveLevels(Call call)
     {
         var hero = call.Section<HeroLevels>();
         int[] target = [.. hero.levels];

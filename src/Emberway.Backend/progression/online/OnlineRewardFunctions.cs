@@ -10,7 +10,7 @@ using Emberway.Rules.Progression.Online;
 /// <summary>
 /// The online-time rewards. The game holds the currencies while it claims and resends a batch for ever, so every claim
 /// comes to a final answer: each id of a batch is accepted or rejected once, also for an old day, and a resent batch
-/// gets its first receipt with the current state. A claim of the last day before today is settled by that day.
+/// gets its first receipt with the current state. A claim of one of the last week's days is settled by that day.
 /// </summary>
 internal static class OnlineRewardFunctions
 {
@@ -63,7 +63,7 @@ internal static class OnlineRewardFunctions
         {
             operationId = operationId, epoch = call.Args.Text("rc_epoch", ""), dayStamp = call.Args.Int("rc_dayStamp", 0),
         };
-        // Today's claims, or those of the day before, that reached the server late.
+        // Today's claims, or those of an earlier day of the week, that reached the server late.
         var day = receipt.epoch == record.epoch && call.Args.Int("rc_protocolVersion", 0) >= OnlineRewardRules.ClaimProtocolVersion
             ? record.Day(receipt.dayStamp)
             : null;

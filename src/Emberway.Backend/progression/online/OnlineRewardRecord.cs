@@ -13,6 +13,9 @@ public sealed class OnlineRewardRecord
 {
     private const int KeptReceipts = 64;
 
+    /// <summary>How many days before the last one still settle the claims that name them.</summary>
+    private const int KeptEarlierDays = 6;
+
     /// <summary>The tag of these records, which every claim names; it never changes for an account.</summary>
     public string epoch = "";
 
@@ -34,10 +37,18 @@ public sealed class OnlineRewardRecord
 
     public SortedSet<int> lastDayClaimed = [];
 
+    /// <summary>
+    /// The days that counted time before the last one, oldest first. A claim can lie in the game's journal over several
+    /// days on which the game ran without getting it through, and is then still settled by its own day.
+    /// </summary>
+    public List<PastDay> earlierDays = [];
+
     /// <summary>The online seconds and the claimed rewards of a day that claims may still name; none for any other.</summary>
     public (int OnlineSeconds, SortedSet<int> Claimed)? Day(int stamp) =>
-        stamp == dayStamp ? (onlineSeconds, claimed)
-        : stamp > 0 && stamp == lastDayStamp ? (lastDayOnlineSeconds, lastDayClaimed)
+        stamp <= 0 ? null
+        : stamp == dayStamp ? (onlineSeconds, claimed)
+        : stamp == lastDayStamp ? (lastDayOnlineSeconds, lastDayClaimed)
+        : earlierDays.Find(day => day.dayStamp == stamp) is { } earlier ? (earlier.onlineSeconds, earlier.claimed)
         : null;
 
     /// <summary>Counts the online time up to now, on the day that now falls on.</summary>
@@ -49,6 +60,9 @@ public sealed class OnlineRewardRecord
         int today = OnlineRewardRules.DayStamp(now);
         if (today != dayStamp)
         {
+            if (lastDayStamp > 0)
+                earlierDays.Add(new PastDay { dayStamp = lastDayStamp, onlineSeconds = lastDayOnlineSeconds, claimed = lastDayClaimed });
+            if (earlierDays.Count > KeptEarlierDays) earlierDays.RemoveRange(0, earlierDays.Count - KeptEarlierDays);
             (lastDayStamp, lastDayOnlineSeconds, lastDayClaimed) = (dayStamp, onlineSeconds, claimed);
             (dayStamp, onlineSeconds, claimed) = (today, 0, []);
             credit = Math.Min(credit, (long)(now - ServerDay.Start(now)).TotalSeconds);
@@ -64,6 +78,12 @@ public sealed class OnlineRewardRecord
     {
         receipts.Add(receipt);
         if (receipts.Count > KeptReceipts) receipts.RemoveRange(0, receipts.Count - KeptReceipts);
+    }
+
+    public sealed class PastDay
+    {
+        public int dayStamp, onlineSeconds;
+        public SortedSet<int> claimed = [];
     }
 
     public sealed class ClaimReceipt

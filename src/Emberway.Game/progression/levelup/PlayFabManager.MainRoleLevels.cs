@@ -6,6 +6,7 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
@@ -111,14 +112,22 @@ public sealed partial class PlayFabManager
         }
 
         string text = $"['{string.Join("','", sent.Select(entry => $"{entry.Key}={entry.Value}"))}']";
-        CallFunction("ChangeMainRoleLevels", CreatePlayFabParam(("rc_newLevels", text), ("rc_abGroup", abTestName)), reply =>
+        var balances = new ClaimBalances([ItemIds.Gold]);
+        CallFunction("ChangeMainRoleLevels", CreatePlayFabParam(
+            ("rc_newLevels", text), ("rc_abGroup", abTestName), ("rc_withBalance", "1")), reply =>
         {
             ReleaseCurrencyHold(owner, ref reservation, ref token);
             _networkReconnectCount = 0;
             b_mainRoleLevelSaving = false;
-            bool saved = reply.FunctionResult.Text() == "1";
+            var result = reply.FunctionResult;
+            bool saved = result.Text() == "1" || result.Get("result").Text() == "1";
             if (saved && IsSameAccount(owner, player))
+            {
                 foreach (var (type, level) in sent) owner.dic_MainRoleType_ConfirmedLevel[type] = level;
+                // A balance taken while an earlier send's answer was lost took the price of those levels off again, though
+                // the server may have charged them already; the gold after this save puts that right.
+                if (!balances.Overtaken) balances.Apply(result.Get("itemBalances"), "MainRole");
+            }
             if (!saved)
             {
                 Log.Error("失败：最新主角等级到服务返回为false");

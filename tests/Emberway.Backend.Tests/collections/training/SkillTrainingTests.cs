@@ -113,14 +113,22 @@ public sealed class SkillTrainingTests : BackendTest
         Upload($"['{PetTicket}|10000']");
         Assert.Equal(1100, Balance(PetTicket));
 
-        // A new day adds one more free gift; a new cycle counts afresh, for its own type, which pays no nets.
+        // A new day adds one more free gift; a new cycle counts afresh, for its own type, which pays no nets. What the cycle
+        // just ended could still have paid, its third day's gift, may reach the server late, once.
         Now = Now.AddHours(24);
         Upload($"['{PetTicket}|10000']");
         Assert.Equal(1200, Balance(PetTicket));
         Now = Now.AddHours(40);
         Arrange(call => call.Account.Items.TrySpend(PetTicket, 500));
         Upload($"['{PetTicket}|10000']");
-        Assert.Equal(700, Balance(PetTicket));
+        Assert.Equal(800, Balance(PetTicket));
+        Upload($"['{PetTicket}|10000']");
+        Assert.Equal(800, Balance(PetTicket));
+
+        // A cycle later, the one before it has nothing left to pay.
+        Now = Now.AddHours(72);
+        Upload($"['{PetTicket}|10000']");
+        Assert.Equal(800, Balance(PetTicket));
     }
 
     /// <summary>Skill targets at 100, 300 and 600 over display bases of 0, 100 and 300, a round reward and a free gift.</summary>

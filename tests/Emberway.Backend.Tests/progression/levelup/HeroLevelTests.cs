@@ -43,5 +43,11 @@ public sealed class HeroLevelTests : ProgressionTest
         Assert.Equal("0", Invoke("GetMainRoleLevelReward", new { rc_newLevel = 10 }).Text());
         Assert.Equal("""{"0":{"level":5},"1":{"level":0},"2":{"level":5}}""", LoginElement(8));
         Assert.Equal([10], Server.WithAccount(Player.PlayFabId, call => call.Section<HeroLevels>().rewarded.ToList()));
+
+        // A game that asks gets the gold after the save, also when the save was already charged by a send whose answer was lost.
+        var again = Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=5','2=5']", rc_withBalance = "1" });
+        Assert.Equal(("1", $"[{{\"itemID\":1,\"count\":{Balance(ItemIds.Gold)}}}]"),
+            (again.Get("result").Text(), again.Get("itemBalances").Text()));
+        Assert.Equal("0", Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=400']", rc_withBalance = "1" }).Text());
     }
 }

@@ -82,4 +82,28 @@ public sealed class OnlineRewardTests : ProgressionTest
         Assert.NotEqual(lastDay.Get("dayStamp").ToInt(), reply.Get("dayStamp").ToInt());
         Assert.Equal("[]", reply.Get("claimedRewardIDs").Text());
     }
+
+    /// <summary>The claim lay in the game's journal while the game ran on the next day too, and got through only after it.</summary>
+    [Fact]
+    public void AClaimIsSettledByItsOwnDayAfterOtherDaysHaveCountedTime()
+    {
+        var claimDay = Online(true);
+        Now += TimeSpan.FromSeconds(301);
+        Invoke("GetOnlineRewardData");
+        foreach (int day in Enumerable.Range(0, 2))
+        {
+            Now += TimeSpan.FromDays(1);
+            Online(true);
+            Now += TimeSpan.FromSeconds(60);
+            Invoke("GetOnlineRewardData");
+        }
+        int gold = Balance(ItemIds.Gold);
+
+        var late = Claim(claimDay, "1");
+        var again = Claim(claimDay, "1", operation: "a2");
+
+        Assert.Equal("[1]", late.Get("claimReceipt").Get("acceptedRewardIDs").Text());
+        Assert.Equal("[1]", again.Get("claimReceipt").Get("rejectedRewardIDs").Text());
+        Assert.Equal(gold + 100, Balance(ItemIds.Gold));
+    }
 }

@@ -123,6 +123,26 @@ public sealed class HeroLevelScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void ABalanceTakenAfterASaveLostItsAnswerIsPutRightByTheSaveThatGoesThrough()
+    {
+        Open(gold: 10_000);
+        Game.Link.FailNext("ChangeMainRoleLevels", Fault.LoseReply);
+        for (int i = 0; i < 3; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1);
+        int left = Owned(ItemIds.Gold);
+
+        // The server charged the levels, and the game, not knowing, takes their price off the server's gold again.
+        Save.TryApplyServerItemCount(ItemIds.Gold, OnServer(ItemIds.Gold));
+        Assert.True(Owned(ItemIds.Gold) < left);
+
+        Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 2, seconds: 60);
+        WaitUntilSettled();
+        Assert.Equal(3, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+        AssertBalance(ItemIds.Gold, left);
+    }
+
+    [Fact]
     public void AnItemThatWaitsForThePlayerDoesNotHoldTheTenthLevelsReward()
     {
         Open(gold: 1_000_000, forgeFirst: true);

@@ -83,13 +83,13 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// A crash left the claim unsent until the day was over. The server still settles it by the last day that it counted,
-    /// and rejects it once another day has been counted since.
+    /// A crash left the claim unsent until the day was over. The server still settles it by its own day, also once another
+    /// day has been counted since.
     /// </summary>
     [Theory]
-    [InlineData(false, 1500)]
-    [InlineData(true, 0)]
-    public void AClaimThatACrashLeftUnsentUntilTheNextDayIsPaidByItsOwnDay(bool anotherDayCounted, int paid)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClaimThatACrashLeftUnsentUntilTheNextDayIsPaidByItsOwnDay(bool anotherDayCounted)
     {
         int gold = ClaimTheHalfHourWithTheServerDown();
         Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
@@ -106,7 +106,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 60);
         Game.Run(2);
 
-        AssertBalance(ItemIds.Gold, gold + paid);
+        AssertBalance(ItemIds.Gold, gold + 1500);
         Assert.False(OnlineRewardProgress.IsClaimed(4));
     }
 
