@@ -96,6 +96,7 @@ public sealed partial class GoldActionManager
     {
         private Vector2 centre, goal;
         private double startedAt;
+        private bool b_dropping, b_fading;
 
         public Node Root => root;
 
@@ -105,17 +106,26 @@ public sealed partial class GoldActionManager
         {
             count.Text = string.Create(CultureInfo.InvariantCulture, $"+{amount:N0}");
             (this.centre, goal, startedAt) = (centre, centre + offset, Clock.RealTime);
+            (b_dropping, b_fading) = (true, true);
             Show(startedAt);
             root.MoveToFront();
             root.SetActive(true);
         }
 
-        /// <summary>Drops to its place, and fades from a little after the start.</summary>
+        /// <summary>Drops to its place, and fades from a little after the start; once it has done both, it is left alone.</summary>
         public void Show(double now)
         {
             float age = (float)(now - startedAt);
-            root.Rect.AnchoredPosition = Vector2.Lerp(centre, goal, Ease.OutCubic.At(age / ForgeSellGoldDropSeconds));
-            fader.Alpha = 1 - Ease.InQuad.At((age - ForgeSellGoldFadeDelaySeconds) / ForgeSellGoldFadeSeconds);
+            if (b_dropping)
+            {
+                root.Rect.AnchoredPosition = Vector2.Lerp(centre, goal, Ease.OutCubic.At(age / ForgeSellGoldDropSeconds));
+                b_dropping = age < ForgeSellGoldDropSeconds;
+            }
+            if (b_fading)
+            {
+                fader.Alpha = 1 - Ease.InQuad.At((age - ForgeSellGoldFadeDelaySeconds) / ForgeSellGoldFadeSeconds);
+                b_fading = age < ForgeSellGoldFadeDelaySeconds + ForgeSellGoldFadeSeconds;
+            }
         }
     }
 }
