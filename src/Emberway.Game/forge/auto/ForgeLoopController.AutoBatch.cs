@@ -99,16 +99,20 @@ public sealed partial class ForgeLoopController
         (State, pendingRollTicket) = (draft, null);
         ApplyUnconfirmedChange(0, hammersChanged);
         list_autoBatchEntries.Clear();
-        list_autoBatchEntries.AddRange(outcomes.Select((outcome, i) => new ForgeAutoBatchEntry
+        for (int i = 0; i < outcomes.Count; i++)
         {
-            groupID = groupID,
-            groupIndex = i,
-            groupCount = tickets.Count,
-            ticket = tickets[i],
-            equipment = outcome.Equipment!.Clone(),
-            b_shouldPause = settings is null || draft.ShouldPauseAutoForgeFor(outcome.Equipment, settings),
-            autoSettings = settings,
-        }));
+            var equipment = outcomes[i].Equipment!;
+            list_autoBatchEntries.Add(new ForgeAutoBatchEntry
+            {
+                groupID = groupID,
+                groupIndex = i,
+                groupCount = tickets.Count,
+                ticket = tickets[i],
+                equipment = equipment.Clone(),
+                b_shouldPause = settings is null || draft.ShouldPauseAutoForgeFor(equipment, settings),
+                autoSettings = settings,
+            });
+        }
 
         CommitState();
         RefreshForgeCurrencyDependency();
@@ -133,7 +137,13 @@ public sealed partial class ForgeLoopController
 
     private void ProcessAutoBatchUntilPause()
     {
-        var sold = list_autoBatchEntries.Where(entry => !entry.b_resolved).TakeWhile(entry => !entry.b_shouldPause).ToList();
+        var sold = new List<ForgeAutoBatchEntry>(list_autoBatchEntries.Count);
+        foreach (var entry in list_autoBatchEntries)
+        {
+            if (entry.b_resolved) continue;
+            if (entry.b_shouldPause) break;
+            sold.Add(entry);
+        }
         // The sales reach the disk in one write, before any of their gold is counted.
         using (Journal.HoldWrites())
         {

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberway.Game.Presentation.Rewards;
 
 using Emberway.Core.Assets;
@@ -33,14 +35,16 @@ public sealed partial class GoldActionManager
     private readonly Queue<ForgeSellGoldVisual> activeForgeSellGold = new(ForgeSellGoldPrewarmCount);
     private Node? ts_forgeSellGoldPoolRoot;
 
+    // The labels are moved here rather than by tweens, which a sale of a batch would make by the hundred.
     protected override void OnFrame()
     {
-        while (activeForgeSellGold.TryPeek(out var oldest) && Clock.RealTime >= oldest.RecycleTime)
+        double now = Clock.RealTime;
+        while (activeForgeSellGold.TryPeek(out var oldest) && now >= oldest.RecycleTime)
         {
-            Tweens.KillAll(oldest.Root);
             oldest.Root.SetActive(false);
             stack_forgeSellGoldPool.Push(activeForgeSellGold.Dequeue());
         }
+        foreach (var label in activeForgeSellGold) label.Show(now);
     }
 
     private void InitializeForgeSellGoldPool()
@@ -88,21 +92,40 @@ public sealed partial class GoldActionManager
         }
     }
 
-    private sealed record ForgeSellGoldVisual(Node Root, Label Count, Fader Fader)
+    private sealed class ForgeSellGoldVisual(Node root, Label count, Fader fader)
     {
-        public double RecycleTime { get; private set; }
+        private Vector2 centre, goal;
+        private double startedAt;
+        private bool b_dropping, b_fading;
+
+        public Node Root => root;
+
+        public double RecycleTime => startedAt + ForgeSellGoldDurationSeconds;
 
         public void Play(long amount, Vector2 centre, Vector2 offset)
         {
-            Count.Text = FormattableString.Invariant($"+{amount:N0}");
-            Fader.Alpha = 1;
-            Root.Rect.AnchoredPosition = centre;
-            Root.MoveToFront();
-            Root.SetActive(true);
-            Tweens.Chain(Root).InRealTime()
-                .Then(Root.TweenAnchoredPosition(centre + offset, ForgeSellGoldDropSeconds).Eased(Ease.OutCubic))
-                .At(ForgeSellGoldFadeDelaySeconds, Fader.TweenAlpha(0, ForgeSellGoldFadeSeconds).Eased(Ease.InQuad));
-            RecycleTime = Clock.RealTime + ForgeSellGoldDurationSeconds;
+            count.Text = string.Create(CultureInfo.InvariantCulture, $"+{amount:N0}");
+            (this.centre, goal, startedAt) = (centre, centre + offset, Clock.RealTime);
+            (b_dropping, b_fading) = (true, true);
+            Show(startedAt);
+            root.MoveToFront();
+            root.SetActive(true);
+        }
+
+        /// <summary>Drops to its place, and fades from a little after the start; once it has done both, it is left alone.</summary>
+        public void Show(double now)
+        {
+            float age = (float)(now - startedAt);
+            if (b_dropping)
+            {
+                root.Rect.AnchoredPosition = Vector2.Lerp(centre, goal, Ease.OutCubic.At(age / ForgeSellGoldDropSeconds));
+                b_dropping = age < ForgeSellGoldDropSeconds;
+            }
+            if (b_fading)
+            {
+                fader.Alpha = 1 - Ease.InQuad.At((age - ForgeSellGoldFadeDelaySeconds) / ForgeSellGoldFadeSeconds);
+                b_fading = age < ForgeSellGoldFadeDelaySeconds + ForgeSellGoldFadeSeconds;
+            }
         }
     }
 }
