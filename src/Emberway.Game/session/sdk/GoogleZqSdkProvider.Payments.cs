@@ -240,7 +240,7 @@ public sealed partial class GoogleZqSdkProvider
             || held.Session == manager.storePurchaseSession)
             return;
         unconfirmedOrder = null;
-        if (!paidOrders.Any(order => order.Token == held.Order.Token)) paidOrders.Enqueue(held.Order with { IsRecovered = true });
+        KeepForNextSession(held.Order);
     }
 
     public void ResetPaymentMetadata()
