@@ -211,6 +211,27 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
 
+    /// <summary>
+    /// The game goes back to the login while a delivery is still on its way, its request or its answer lost: the session's
+    /// routines end with it, and the next session sends the order again by itself, with no restart, and it pays once.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.LoseRequest)]
+    [InlineData(Fault.LoseReply)]
+    public void ADeliveryStillOnItsWayWhenTheSessionEndsGoesAgainInTheNext(Fault fault)
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        Game.Link.FailNext("DeliverPurchase", fault);
+        BuyDiamonds();
+        PayOnTheSheet();
+        Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == 1);
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+    }
+
     /// <summary>A paid order that the plug-in hands over at start waits for the store: one that failed at login is asked again.</summary>
     [Fact]
     public void AnOrderPaidBeforeACrashIsDeliveredWhenTheLoginsStoreSnapshotFailedAtFirst()

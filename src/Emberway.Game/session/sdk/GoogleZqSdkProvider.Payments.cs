@@ -240,7 +240,7 @@ public sealed partial class GoogleZqSdkProvider
             || held.Session == manager.storePurchaseSession)
             return;
         unconfirmedOrder = null;
-        if (!paidOrders.Any(order => order.Token == held.Order.Token)) paidOrders.Enqueue(held.Order with { IsRecovered = true });
+        KeepForNextSession(held.Order);
     }
 
     public void ResetPaymentMetadata()
@@ -415,6 +415,7 @@ public sealed partial class GoogleZqSdkProvider
     private IEnumerator<Engine.Routines.Wait> DeliverIE(PlayFabManager manager, PaidOrder order)
     {
         b_deliveryInFlight = true;
+        bool settled = false;
         int session = manager.storePurchaseSession;
         bool resent = unconfirmedOrder?.Order == order;
         using var turn = new CommerceCurrencyTurn(manager, null);
@@ -453,6 +454,7 @@ public sealed partial class GoogleZqSdkProvider
             }
 
             turn.ConfirmOutcome();
+            settled = true;
             resent |= unconfirmedOrder?.Order == order;
             if (resent) unconfirmedOrder = null;
             if (!reply["success"].IsTrue())
@@ -474,7 +476,20 @@ public sealed partial class GoogleZqSdkProvider
         finally
         {
             b_deliveryInFlight = false;
+            if (!settled) KeepForNextSession(order);
         }
+    }
+
+    /// <summary>
+    /// A delivery whose session ended before its answer, by a return to the login that stopped its routine, goes again in
+    /// the next session, as the plug-in's orders go at the next start: the server answers a token that it granted with its
+    /// receipt. One left unconfirmed after a first failure is already that session's to resend.
+    /// </summary>
+    private void KeepForNextSession(PaidOrder order)
+    {
+        if (unconfirmedOrder?.Order.Token == order.Token || paidOrders.Any(queued => queued.Token == order.Token)) return;
+        Log.Info("[GooglePurchase] stage=delivery_kept product=" + order.ProductID);
+        paidOrders.Enqueue(order with { IsRecovered = true });
     }
 
     /// <summary>The backend's balances, the rewards on screen, and the counters that a purchase moves.</summary>
