@@ -106,13 +106,18 @@ internal static class FrameFigures
     }
 
     /// <summary>The processor time of the whole process for each frame that presents <paramref name="list"/>.</summary>
-    public static double CpuPerFrame(Window window, DrawList list)
+    public static double CpuPerFrame(Window window, DrawList list) => CostPerFrame(window, list).CpuMilliseconds;
+
+    /// <returns>The processor time of the whole process and the wall time for each frame that presents <paramref name="list"/>.</returns>
+    public static (double CpuMilliseconds, double WallMilliseconds) CostPerFrame(Window window, DrawList list)
     {
         const int WarmUpFrames = 60, Frames = 600;
         for (int frame = 0; frame < WarmUpFrames; frame++) window.Present(list);
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var watch = Stopwatch.StartNew();
         for (int frame = 0; frame < Frames; frame++) window.Present(list);
-        return (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
+        return ((Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames,
+            watch.Elapsed.TotalMilliseconds / Frames);
     }
 
     private static Window OpenWindow()

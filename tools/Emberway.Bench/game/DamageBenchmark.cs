@@ -36,7 +36,8 @@ internal sealed class DamageBenchmark : Benchmark
             + "among the others; fill_screens: how many screens of triangles a frame draws, cut to the screen, from the "
             + "last that covers it.");
         Console.WriteLine($"# lobby_draw_vs_floor: processor time of the whole process to present one frame's list of the lobby, "
-            + $"again and again, on a hidden window of {FrameFigures.Width} by {FrameFigures.Height}, over fill_floor_ms there; "
+            + $"again and again, on a hidden window of {FrameFigures.Width} by {FrameFigures.Height}, over fill_floor_ms there, and lobby_draw_wall_ms the time that "
+            + "each takes on the clock, which bounds the frame rate; "
             + "fill_blended_vs_floor: the floor's picture with every pixel a little translucent; fill_shrunk_vs_floor: the "
             + "opaque picture drawn 4 by 4 times, shrunk; fill_shrunk_blended_vs_floor: both.");
         var list = new DrawList();
@@ -79,7 +80,9 @@ internal sealed class DamageBenchmark : Benchmark
         var window = FrameFigures.Window;
         double floor = FrameFigures.FillFloor(window);
         yield return new Figure("fill_floor_ms", floor);
-        yield return new Figure("lobby_draw_vs_floor", FrameFigures.CpuPerFrame(window, list) / floor);
+        var (lobbyCpu, lobbyWall) = FrameFigures.CostPerFrame(window, list);
+        yield return new Figure("lobby_draw_vs_floor", lobbyCpu / floor);
+        yield return new Figure("lobby_draw_wall_ms", lobbyWall);
         yield return new Figure("fill_blended_vs_floor", FrameFigures.CpuPerFrame(window, FrameFigures.Cover(false, 1)) / floor);
         yield return new Figure("fill_shrunk_vs_floor", FrameFigures.CpuPerFrame(window, FrameFigures.Cover(true, 4)) / floor);
         yield return new Figure("fill_shrunk_blended_vs_floor",
