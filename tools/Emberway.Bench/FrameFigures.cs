@@ -72,24 +72,52 @@ internal static class FrameFigures
     }
 
     /// <summary>The processor time of the whole process for each frame that only covers the window with one opaque, mipmapped picture.</summary>
-    public static double FillFloor(Window window)
+    public static double FillFloor(Window window) => CpuPerFrame(window, Cover(opaque: true, across: 1));
+
+    /// <summary>
+    /// One mipmapped picture of 512 by 512 drawn <paramref name="across"/> times along each side of the screen: once, it is
+    /// enlarged; several times, shrunk, so that each pixel reads two of its sizes.
+    /// </summary>
+    /// <param name="opaque">Whether every pixel hides what is behind; else each lets a little through, and is blended.</param>
+    public static DrawList Cover(bool opaque, int across)
     {
-        const int Side = 512, WarmUpFrames = 60, Frames = 600;
+        const int Side = 512;
         var picture = new Texture(Side, Side, () =>
         {
             var pixels = new byte[Side * Side * 4];
-            for (int i = 0; i < pixels.Length; i++) pixels[i] = (i & 3) == 3 ? (byte)255 : (byte)(i * 7 >> 5);
+            for (int i = 0; i < pixels.Length; i++) pixels[i] = (i & 3) == 3 ? (byte)(opaque ? 255 : 250) : (byte)(i * 7 >> 5);
             return pixels;
         })
         { Mipmapped = true };
-        static Vertex Corner(float x, float y) => new(new Vector4(x * 2 - 1, y * 2 - 1, 0, 1), new Vector2(x, y), Rgba.White);
+        float step = 1f / across;
+        static Vertex Corner(float x, float y, float u, float v) =>
+            new(new Vector4(x * 2 - 1, y * 2 - 1, 0, 1), new Vector2(u, v), Rgba.White);
         var list = new DrawList();
-        list.AddQuad(new DrawState(picture), Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+        for (int row = 0; row < across; row++)
+        {
+            for (int column = 0; column < across; column++)
+            {
+                float x = column * step, y = row * step;
+                list.AddQuad(new DrawState(picture), Corner(x, y, 0, 0), Corner(x + step, y, 1, 0),
+                    Corner(x + step, y + step, 1, 1), Corner(x, y + step, 0, 1));
+            }
+        }
+        return list;
+    }
 
+    /// <summary>The processor time of the whole process for each frame that presents <paramref name="list"/>.</summary>
+    public static double CpuPerFrame(Window window, DrawList list) => CostPerFrame(window, list).CpuMilliseconds;
+
+    /// <returns>The processor time of the whole process and the wall time for each frame that presents <paramref name="list"/>.</returns>
+    public static (double CpuMilliseconds, double WallMilliseconds) CostPerFrame(Window window, DrawList list)
+    {
+        const int WarmUpFrames = 60, Frames = 600;
         for (int frame = 0; frame < WarmUpFrames; frame++) window.Present(list);
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var watch = Stopwatch.StartNew();
         for (int frame = 0; frame < Frames; frame++) window.Present(list);
-        return (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
+        return ((Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames,
+            watch.Elapsed.TotalMilliseconds / Frames);
     }
 
     private static Window OpenWindow()

@@ -1,0 +1,218 @@
+using System.Runtime.InteropServices;
+
+namespace Emberway.Bench.Game;
+
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+
+/// <summary>
+/// Where the pixels of a frame of the busy lobby go: how much of the screen changes from one frame to the next, which a
+/// renderer that redrew only that would still fill; how many screens of triangles a frame draws; and what a pixel costs
+/// the renderer as it is blended and shrunk, against the floor of one opaque picture.
+/// </summary>
+internal sealed class DamageBenchmark : Benchmark
+{
+    private const int WarmUpFrames = 300, Frames = 600, LargestShown = 6;
+
+    /// <summary>Where the road and its fight end and the interface's tray begins, from the top of the screen.</summary>
+    private const float TrayTop = 0.62f;
+
+    private readonly record struct Triangle(int Key, int Order, Box Bounds);
+
+    private readonly Dictionary<string, double> screensByTexture = [];
+
+    public override IEnumerable<Figure> Run()
+    {
+        using var lobby = new BusyLobby { HoldsCalls = true };
+        BusyLobby.StartAutoForge();
+        Display.Resize(FrameFigures.Width, FrameFigures.Height);
+        Console.WriteLine("# damage_percent: the share of the screen's pixels that lie under a triangle that a frame of the lobby "
+            + "with auto forge on draws and the frame before did not, or the other way round (a triangle is its state and "
+            + $"corners; where it comes in the list does not count), on average over {Frames} frames of 1/60 s; "
+            + "damage_road_percent, damage_tray_percent: the same of the road above and of the interface's tray below, which "
+            + $"begins {TrayTop:0%} down the screen; damage_worst_percent: the most in one frame.");
+        Console.WriteLine("# damage_reordered_percent: the share under triangles that both frames draw, but in another order "
+            + "among the others; fill_screens: how many screens of triangles a frame draws, cut to the screen, from the "
+            + "last that covers it.");
+        Console.WriteLine($"# lobby_draw_vs_floor: processor time of the whole process to present one frame's list of the lobby, "
+            + $"again and again, on a hidden window of {FrameFigures.Width} by {FrameFigures.Height}, over fill_floor_ms there, and lobby_draw_wall_ms the time that "
+            + "each takes on the clock, which bounds the frame rate; "
+            + "fill_blended_vs_floor: the floor's picture with every pixel a little translucent; fill_shrunk_vs_floor: the "
+            + "opaque picture drawn 4 by 4 times, shrunk; fill_shrunk_blended_vs_floor: both.");
+        var list = new DrawList();
+        List<Triangle> before = [], now = [];
+        var changed = new bool[FrameFigures.Width * FrameFigures.Height];
+        var reordered = new bool[changed.Length];
+        double whole = 0, road = 0, tray = 0, worst = 0, moved = 0;
+        for (int frame = -WarmUpFrames; frame < Frames; frame++)
+        {
+            lobby.Serve();
+            lobby.Game.Step();
+            BusyLobby.RequireAutoForge();
+            App.Draw(list);
+            now.Clear();
+            List(list, now, countFill: frame >= 0);
+            if (frame >= 0)
+            {
+                Array.Clear(changed);
+                Array.Clear(reordered);
+                Compare(before, now, changed, reordered);
+                var (top, bottom) = Count(changed);
+                double share = (double)(top + bottom) / changed.Length;
+                (whole, worst) = (whole + share, Math.Max(worst, share));
+                road += top / (changed.Length * (double)TrayTop);
+                tray += bottom / (changed.Length * (1.0 - TrayTop));
+                var (reorderedTop, reorderedBottom) = Count(reordered);
+                moved += (double)(reorderedTop + reorderedBottom) / changed.Length;
+            }
+            (before, now) = (now, before);
+        }
+        Console.WriteLine("# the textures that fill most, in screens a frame: " + string.Join(", ", screensByTexture
+            .OrderByDescending(pair => pair.Value).Take(LargestShown).Select(pair => $"{pair.Key} {pair.Value / Frames:0.00}")));
+        yield return new Figure("damage_percent", whole / Frames * 100);
+        yield return new Figure("damage_road_percent", road / Frames * 100);
+        yield return new Figure("damage_tray_percent", tray / Frames * 100);
+        yield return new Figure("damage_worst_percent", worst * 100);
+        yield return new Figure("damage_reordered_percent", moved / Frames * 100);
+        yield return new Figure("fill_screens", screensByTexture.Values.Sum() / Frames);
+
+        var window = FrameFigures.Window;
+        double floor = FrameFigures.FillFloor(window);
+        yield return new Figure("fill_floor_ms", floor);
+        var (lobbyCpu, lobbyWall) = FrameFigures.CostPerFrame(window, list);
+        yield return new Figure("lobby_draw_vs_floor", lobbyCpu / floor);
+        yield return new Figure("lobby_draw_wall_ms", lobbyWall);
+        yield return new Figure("fill_blended_vs_floor", FrameFigures.CpuPerFrame(window, FrameFigures.Cover(false, 1)) / floor);
+        yield return new Figure("fill_shrunk_vs_floor", FrameFigures.CpuPerFrame(window, FrameFigures.Cover(true, 4)) / floor);
+        yield return new Figure("fill_shrunk_blended_vs_floor",
+            FrameFigures.CpuPerFrame(window, FrameFigures.Cover(false, 4)) / floor);
+    }
+
+    private void List(DrawList list, List<Triangle> triangles, bool countFill)
+    {
+        var corners = list.Vertices;
+        var screen = new Box(0, 0, FrameFigures.Width, FrameFigures.Height);
+        foreach (var batch in list.Batches[Math.Max(list.CoveredFrom, 0)..])
+        {
+            var state = batch.State;
+            var indices = list.Indices.Slice(batch.FirstIndex, batch.IndexCount);
+            for (int start = 0; start + 3 <= indices.Length; start += 3)
+            {
+                var hash = new HashCode();
+                hash.Add(state);
+                Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+                bool behind = false;
+                foreach (int index in indices.Slice(start, 3))
+                {
+                    var corner = corners[index];
+                    foreach (long word in MemoryMarshal.Cast<Vertex, long>(new ReadOnlySpan<Vertex>(in corner))) hash.Add(word);
+                    var position = corner.Position;
+                    behind |= position.W <= 0;
+                    var point = position.AsVector2() / position.W;
+                    (min, max) = (Vector2.Min(min, point), Vector2.Max(max, point));
+                }
+                if (countFill && !behind)
+                {
+                    string name = state.Texture.Name ?? "unnamed";
+                    screensByTexture[name] = screensByTexture.GetValueOrDefault(name) + ShareOfScreen(list, indices.Slice(start, 3));
+                }
+                var bounds = behind ? screen
+                    : Box.FromCorners((min + Vector2.One) / 2 * screen.Size, (max + Vector2.One) / 2 * screen.Size).Intersect(screen);
+                if (state.Clip is { } clip) bounds = bounds.Intersect(clip);
+                if (bounds.IsEmpty) continue;
+                triangles.Add(new Triangle(hash.ToHashCode(), triangles.Count, bounds));
+            }
+        }
+    }
+
+    /// <summary>The share of the screen that a triangle in front of the camera covers, after it is cut to the screen.</summary>
+    private static double ShareOfScreen(DrawList list, ReadOnlySpan<int> triangle)
+    {
+        Span<Vector2> corners = stackalloc Vector2[9], cut = stackalloc Vector2[9];
+        for (int i = 0; i < 3; i++)
+        {
+            var position = list.Vertices[triangle[i]].Position;
+            corners[i] = position.AsVector2() / position.W;
+        }
+        int count = 3;
+        for (int edge = 0; edge < 4 && count > 0; edge++)
+        {
+            // Keeps what lies within clip space's edge: x <= 1, x >= -1, y <= 1, y >= -1 in turn.
+            int axis = edge / 2;
+            float sign = edge % 2 == 0 ? 1 : -1;
+            int kept = 0;
+            for (int i = 0; i < count; i++)
+            {
+                Vector2 point = corners[i], next = corners[(i + 1) % count];
+                float inside = 1 - sign * point[axis], nextInside = 1 - sign * next[axis];
+                if (inside >= 0) cut[kept++] = point;
+                if (inside >= 0 != nextInside >= 0) cut[kept++] = point + (next - point) * (inside / (inside - nextInside));
+            }
+            cut[..kept].CopyTo(corners);
+            count = kept;
+        }
+        double area = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 point = corners[i], next = corners[(i + 1) % count];
+            area += point.X * next.Y - next.X * point.Y;
+        }
+        return Math.Abs(area) / 2 / 4; // Clip space is 2 by 2.
+    }
+
+    /// <summary>
+    /// Marks what either frame drew alone, and what both drew but in another order, which shows in the lobby only where a
+    /// triangle lies over another that moved past it.
+    /// </summary>
+    private static void Compare(List<Triangle> before, List<Triangle> now, bool[] changed, bool[] reordered)
+    {
+        var old = before.OrderBy(t => t.Key).ThenBy(t => t.Order).ToList();
+        var fresh = now.OrderBy(t => t.Key).ThenBy(t => t.Order).ToList();
+        List<(int Old, Triangle New)> kept = [];
+        int i = 0, j = 0;
+        while (i < old.Count || j < fresh.Count)
+        {
+            if (j == fresh.Count || (i < old.Count && old[i].Key < fresh[j].Key)) Mark(changed, old[i++].Bounds);
+            else if (i == old.Count || fresh[j].Key < old[i].Key) Mark(changed, fresh[j++].Bounds);
+            else kept.Add((old[i++].Order, fresh[j++]));
+        }
+
+        // Those kept in their order are a longest increasing run of old places, in the new order.
+        kept.Sort((a, b) => a.New.Order.CompareTo(b.New.Order));
+        var tails = new List<int>();
+        var previous = new int[kept.Count];
+        for (int k = 0; k < kept.Count; k++)
+        {
+            int low = 0, high = tails.Count;
+            while (low < high)
+            {
+                int middle = (low + high) / 2;
+                if (kept[tails[middle]].Old < kept[k].Old) low = middle + 1;
+                else high = middle;
+            }
+            previous[k] = low > 0 ? tails[low - 1] : -1;
+            if (low == tails.Count) tails.Add(k);
+            else tails[low] = k;
+        }
+        var inOrder = new bool[kept.Count];
+        for (int k = tails.Count > 0 ? tails[^1] : -1; k >= 0; k = previous[k]) inOrder[k] = true;
+        for (int k = 0; k < kept.Count; k++)
+            if (!inOrder[k]) Mark(reordered, kept[k].New.Bounds);
+    }
+
+    private static void Mark(bool[] pixels, Box bounds)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(bounds.X)), x1 = Math.Min(FrameFigures.Width, (int)MathF.Ceiling(bounds.Max.X));
+        int y0 = Math.Max(0, (int)MathF.Floor(bounds.Y)), y1 = Math.Min(FrameFigures.Height, (int)MathF.Ceiling(bounds.Max.Y));
+        for (int y = y0; y < y1; y++) pixels.AsSpan(y * FrameFigures.Width + x0, Math.Max(0, x1 - x0)).Fill(true);
+    }
+
+    /// <returns>The marked pixels of the road and of the tray. Rows count from the bottom of the screen.</returns>
+    private static (int Road, int Tray) Count(bool[] pixels)
+    {
+        int trayRows = (int)(FrameFigures.Height * (1 - TrayTop));
+        int tray = pixels.AsSpan(0, trayRows * FrameFigures.Width).Count(true);
+        return (pixels.AsSpan(trayRows * FrameFigures.Width).Count(true), tray);
+    }
+}
