@@ -68,6 +68,16 @@ public sealed class UI_StoreHead : Component
     public bool b_isMinutesGold { get; set; }
     public int _canGetAllGold { get; set; }
 
+    /// <summary>
+    /// A card's reward of today was settled, by whichever head claimed it. Every head of the card hears it, hidden or not:
+    /// a page made again while the claim was on its way, or one that waits closed to be shown again, must not offer it again.
+    /// </summary>
+    private static event Action<int>? DayRewardSettled;
+
+    protected override void OnCreate() => DayRewardSettled += OnDayRewardSettled;
+
+    protected override void OnDestroy() => DayRewardSettled -= OnDayRewardSettled;
+
     protected override void OnEnable()
     {
         StoreGiftPackCatalog.Changed += RefreshCashPrice;
@@ -225,10 +235,13 @@ public sealed class UI_StoreHead : Component
         }
     }
 
-    /// <summary>The reward call ended. Only a granting answer marks today claimed; a refusal leaves the claim on offer.</summary>
-    public void GetVipCardDayRewardOver(bool granted)
+    /// <summary>
+    /// The reward call ended. A claim settled, granted or refused, marks today claimed on every head of the card; a reply that
+    /// could not be read leaves the claim on offer.
+    /// </summary>
+    public void GetVipCardDayRewardOver(bool settled)
     {
-        if (!granted) return;
+        if (!settled) return;
 
         // A card bought in this session has no record until the next snapshot: the claim starts it, so that a head set up
         // again today does not offer the reward twice.
@@ -240,6 +253,7 @@ public sealed class UI_StoreHead : Component
         }
 
         VipCardGetStateSet(false);
+        DayRewardSettled?.Invoke(_myCardLine);
     }
 
     public bool B_TodayVipRewardClaimed() => CardData()?["lastGetDay"]?.ToInt(-1) == TodayNumber();
@@ -291,7 +305,6 @@ public sealed class UI_StoreHead : Component
         }
     }
 
-    /// <summary>The UTC+8 date as year × 10000 + month × 100 + day.</summary>
     /// <summary>
     /// The server's day, as its cards count their claims: the mall's sale day while the store knows it, so that a device
     /// whose clock is a day off neither hides a reward on offer nor offers one claimed; else the device's UTC+8 day.
@@ -302,6 +315,11 @@ public sealed class UI_StoreHead : Component
             ? DateTime.UnixEpoch.AddDays(number)
             : Clock.UtcNow + ServerDay.Offset;
         return day.Year * 10000 + day.Month * 100 + day.Day;
+    }
+
+    private void OnDayRewardSettled(int line)
+    {
+        if (line == _myCardLine && b_cardInitOver) VipCardGetStateSet(false);
     }
 
     /// <param name="kind">The row kind to buy as; null for the head's kind at the time of the click.</param>
