@@ -177,6 +177,17 @@ public sealed class MallPageScenarios : GameTest
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
         Game.Photograph("mall-vip");
+
+        // A page made again in the same session, before any new snapshot, shows the card running and today's reward taken.
+        Game.Tap("M_Mall/btn_close");
+        Game.WaitUntil(() => card.Node.IsDestroyed);
+        OpenStore();
+        var again = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => again.b_cardInitOver);
+        Assert.True(again.b_cardIsActive);
+        Assert.Equal("30 days left", again.tx_remainCardDay!.Text);
+        Assert.False(again.btn_buy!.Node.Active);
+        Assert.True(again.ob_todayGetOverMark!.Active);
     }
 
     /// <summary>A claim that the server refuses, as it does a reward taken already, is no fault: today counts as claimed.</summary>

@@ -27,6 +27,11 @@ public sealed class UI_StoreHead : Component
 {
     public const string VipCard = "vipCard";
     private const int MinutesPerDay = 1440, ForeverLine = 2, DaysBought = 30;
+
+    /// <summary>How far ahead the server puts the end of the card that runs for good.</summary>
+    private const int ForeverYears = 100;
+
+    private const string DateFormat = "yyyy-MM-dd HH:mm:ss";
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     public Label? tx_title, tx_count, tx_needCount, tx_buy, tx_remain;
@@ -177,8 +182,24 @@ public sealed class UI_StoreHead : Component
     /// <summary>After a card's purchase: thirty days more, and today's reward at once.</summary>
     public void VipCardBought()
     {
+        RecordPurchase();
         VipCardActive(_myCardLine == ForeverLine ? 0 : DaysBought);
         VipCardGetStateSet(true);
+    }
+
+    /// <summary>
+    /// A card bought in this session has no record of its end until the next snapshot. One that had ended or never run now
+    /// runs from the server's now, as the server runs it, and <see cref="AddDayToData"/> adds the days bought; so a page made
+    /// again in this session shows the card running, not on sale.
+    /// </summary>
+    private void RecordPurchase()
+    {
+        if (SaveManager.me.OrNull() is not { } save || !TryReadDate(save.serverNowTime, out var now)) return;
+        if (CardData() is not null && EndRemainMinutes() >= 0) return;
+
+        save.has_vipCardData ??= [];
+        if (CardData() is not { } card) save.has_vipCardData[_myCardLine.ToString(Invariant)] = card = [];
+        card["endDate"] = (_myCardLine == ForeverLine ? now.AddYears(ForeverYears) : now).ToString(DateFormat, Invariant);
     }
 
     public void ShowRemainDayTip(int daysAdded)
@@ -196,7 +217,7 @@ public sealed class UI_StoreHead : Component
     public void AddDayToData(int daysAdded)
     {
         if (daysAdded <= 0 || CardData() is not { } card || !TryReadDate(card["endDate"].Text(), out var end)) return;
-        card["endDate"] = end.AddDays(daysAdded).ToString("yyyy-MM-dd HH:mm:ss", Invariant);
+        card["endDate"] = end.AddDays(daysAdded).ToString(DateFormat, Invariant);
     }
 
     public bool B_NotBuyVipCard() => CardData() is null;
