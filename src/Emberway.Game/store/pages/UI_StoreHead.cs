@@ -196,10 +196,8 @@ public sealed class UI_StoreHead : Component
     {
         if (SaveManager.me.OrNull() is not { } save || !TryReadDate(save.serverNowTime, out var now)) return;
         if (CardData() is not null && EndRemainMinutes() >= 0) return;
-
-        save.has_vipCardData ??= [];
-        if (CardData() is not { } card) save.has_vipCardData[_myCardLine.ToString(Invariant)] = card = [];
-        card["endDate"] = (_myCardLine == ForeverLine ? now.AddYears(ForeverYears) : now).ToString(DateFormat, Invariant);
+        var end = _myCardLine == ForeverLine ? now.AddYears(ForeverYears) : now;
+        CardRecord(save)["endDate"] = end.ToString(DateFormat, Invariant);
     }
 
     public void ShowRemainDayTip(int daysAdded)
@@ -264,14 +262,8 @@ public sealed class UI_StoreHead : Component
     {
         if (!settled) return;
 
-        // A card bought in this session has no record until the next snapshot: the claim starts it, so that a head set up
-        // again today does not offer the reward twice.
-        if (SaveManager.me.OrNull() is { } save)
-        {
-            save.has_vipCardData ??= [];
-            if (CardData() is not { } card) save.has_vipCardData[_myCardLine.ToString(Invariant)] = card = [];
-            card["lastGetDay"] = TodayNumber();
-        }
+        // The record keeps the claim for a head set up again today.
+        if (SaveManager.me.OrNull() is { } save) CardRecord(save)["lastGetDay"] = TodayNumber();
 
         VipCardGetStateSet(false);
         DayRewardSettled?.Invoke(_myCardLine);
@@ -365,6 +357,14 @@ public sealed class UI_StoreHead : Component
 
     private JsonObject? CardData() =>
         SaveManager.me.OrNull()?.has_vipCardData?[_myCardLine.ToString(Invariant)] as JsonObject;
+
+    /// <summary>The card's record, started if the snapshot had none, as it has none of a card bought in this session.</summary>
+    private JsonObject CardRecord(SaveManager save)
+    {
+        save.has_vipCardData ??= [];
+        if (CardData() is not { } card) save.has_vipCardData[_myCardLine.ToString(Invariant)] = card = [];
+        return card;
+    }
 
     private static string DailyRewardText(string? rewards)
     {
