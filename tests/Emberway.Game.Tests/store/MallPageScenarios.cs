@@ -159,9 +159,9 @@ public sealed class MallPageScenarios : GameTest
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
 
-        // A claim that the server refuses leaves today's reward on offer.
+        // A reply that cannot be read leaves today's reward on offer.
         Game.AllowError("失败：领取失败，数据有误");
-        Game.Link.Impostor = sent => sent.Name == "GetVipCardDayReward" ? "0" : null;
+        Game.Link.Impostor = sent => sent.Name == "GetVipCardDayReward" ? new { success = true } : null;
         Game.Tap("vip_0/btn_vipCardDayGet");
         Game.WaitUntil(() => Game.Link.CallsTo("GetVipCardDayReward").Count == 1);
         Game.Run(1);
@@ -177,6 +177,80 @@ public sealed class MallPageScenarios : GameTest
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
         Game.Photograph("mall-vip");
+
+        // A page made again in the same session, before any new snapshot, shows the card running and today's reward taken.
+        Game.Tap("M_Mall/btn_close");
+        Game.WaitUntil(() => card.Node.IsDestroyed);
+        OpenStore();
+        var again = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => again.b_cardInitOver);
+        Assert.True(again.b_cardIsActive);
+        Assert.Equal("30 days left", again.tx_remainCardDay!.Text);
+        Assert.False(again.btn_buy!.Node.Active);
+        Assert.True(again.ob_todayGetOverMark!.Active);
+    }
+
+    /// <summary>A claim that the server refuses, as it does a reward taken already, is no fault: today counts as claimed.</summary>
+    [Fact]
+    public void AVipCardRewardThatTheServerRefusesCountsAsClaimedToday()
+    {
+        Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        Game.EnterLobby();
+        OpenStore();
+        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
+        int diamonds = Save.GetLocalItemCount(ItemIds.Diamond);
+
+        Game.Link.Impostor = sent => sent.Name == "GetVipCardDayReward" ? "0" : null;
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
+        Assert.False(card.btn_vipCardDayGet!.Node.Active);
+        Assert.True(card.B_TodayVipRewardClaimed());
+        Assert.True(Game.HasLogged("The VIP card's reward of today was refused"));
+        Assert.Equal(diamonds, Save.GetLocalItemCount(ItemIds.Diamond));
+    }
+
+    /// <summary>
+    /// The page, closed, can be made again while a claim is on its way, its first request lost: once the resend is paid,
+    /// the new page's head no longer offers the reward, also when the player had closed that page meanwhile and opens it again.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVipCardRewardPaidWhileThePageWasMadeAgainIsNotOfferedTwice(bool closedWhenPaid)
+    {
+        Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        Game.EnterLobby();
+        Game.WaitUntil(() => UI_Store.b_InitCreatOver);
+        OpenStore();
+        var first = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => first.b_cardInitOver && first.b_cardIsActive);
+        int diamonds = ServerCount(ItemIds.Diamond);
+
+        Game.Link.FailNext("GetVipCardDayReward", Fault.LoseRequest);
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        LobbyManager.me!.CloseMall();
+        Game.WaitUntil(() => first.Node.IsDestroyed);
+        LobbyManager.me.CallMall();
+        Game.WaitUntil(() => Game.Find("vip_0").Get<UI_StoreHead>() is { b_cardInitOver: true } head && head != first);
+        var again = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Assert.True(again.btn_vipCardDayGet!.Node.Active);
+
+        bool closing = closedWhenPaid;
+        Game.Link.Delivering += sent =>
+        {
+            if (!closing || sent.Name != "GetVipCardDayReward") return;
+            closing = false;
+            UI_Store.me!.CloseMeSet();
+        };
+        Game.WaitUntil(() => ServerCount(ItemIds.Diamond) == diamonds + 60);
+        Game.Run(1);
+        if (closedWhenPaid) LobbyManager.me.CallMall();
+        Game.Run(1);
+        Assert.Same(again, Game.Find("vip_0").Get<UI_StoreHead>());
+        Assert.False(again.btn_vipCardDayGet.Node.Active);
+        Assert.True(again.ob_todayGetOverMark!.Active);
+        Assert.Equal(2, Game.Link.CallsTo("GetVipCardDayReward").Count);
     }
 
     /// <summary>The card's day is the server's: a device whose clock is a day behind is still offered today's reward.</summary>

@@ -37,8 +37,8 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
         }
         if (openedAt is null)
         {
-            // The head offers today's reward by the device's day. On a clock that is a day out the server refuses it, and
-            // the game logs that as an error, as it should; such a player is not what this checks.
+            // The head offers today's reward by the device's day until the store knows the server's. On a clock that is a
+            // day out the server may refuse it, which the game takes as claimed; such a player is not what this checks.
             if (features.IsBusy || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || !IsDeviceOnServersDay) return;
             lobby.CallMall();
             openedAt = seconds;

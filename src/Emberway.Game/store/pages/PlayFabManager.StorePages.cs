@@ -52,14 +52,23 @@ public sealed partial class PlayFabManager
         });
     }
 
-    /// <summary>Today's reward of a VIP card. The completion gets whether anything was granted.</summary>
+    /// <summary>Today's reward of a VIP card. The completion gets whether today's claim is settled.</summary>
     public void GetVipCardDayReward(int line, Action<bool> onCompleted) =>
         SendVipCardDayReward(line, Chance.NewId(), onCompleted, 0);
 
-    /// <returns>Whether the reply granted items; they are added and shown.</returns>
+    /// <returns>
+    /// Whether today's claim is settled: the reply granted items, which are added and shown, or the server refused it, as it
+    /// does a card's reward already taken today. A refusal is no fault of the data; only a reply that cannot be read is.
+    /// </returns>
     public static bool GetVipCardDayReward_OverSet(JsonNode? result)
     {
         UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
+        if (result is JsonValue && result.Text() == "0")
+        {
+            Log.Warning("[Store] The VIP card's reward of today was refused: it has been taken already, or the card has ended.");
+            return true;
+        }
+
         if (result is not JsonArray rewards || SaveManager.me.OrNull() is not { } save)
         {
             Log.Error("失败：领取失败，数据有误");

@@ -27,6 +27,11 @@ public sealed class UI_StoreHead : Component
 {
     public const string VipCard = "vipCard";
     private const int MinutesPerDay = 1440, ForeverLine = 2, DaysBought = 30;
+
+    /// <summary>How far ahead the server puts the end of the card that runs for good.</summary>
+    private const int ForeverYears = 100;
+
+    private const string DateFormat = "yyyy-MM-dd HH:mm:ss";
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     public Label? tx_title, tx_count, tx_needCount, tx_buy, tx_remain;
@@ -67,6 +72,16 @@ public sealed class UI_StoreHead : Component
 
     public bool b_isMinutesGold { get; set; }
     public int _canGetAllGold { get; set; }
+
+    /// <summary>
+    /// A card's reward of today was settled, by whichever head claimed it. Every head of the card hears it, hidden or not:
+    /// a page made again while the claim was on its way, or one that waits closed to be shown again, must not offer it again.
+    /// </summary>
+    private static event Action<int>? DayRewardSettled;
+
+    protected override void OnCreate() => DayRewardSettled += OnDayRewardSettled;
+
+    protected override void OnDestroy() => DayRewardSettled -= OnDayRewardSettled;
 
     protected override void OnEnable()
     {
@@ -167,8 +182,22 @@ public sealed class UI_StoreHead : Component
     /// <summary>After a card's purchase: thirty days more, and today's reward at once.</summary>
     public void VipCardBought()
     {
+        RecordPurchase();
         VipCardActive(_myCardLine == ForeverLine ? 0 : DaysBought);
         VipCardGetStateSet(true);
+    }
+
+    /// <summary>
+    /// A card bought in this session has no record of its end until the next snapshot. One that had ended or never run now
+    /// runs from the server's now, as the server runs it, and <see cref="AddDayToData"/> adds the days bought; so a page made
+    /// again in this session shows the card running, not on sale.
+    /// </summary>
+    private void RecordPurchase()
+    {
+        if (SaveManager.me.OrNull() is not { } save || !TryReadDate(save.serverNowTime, out var now)) return;
+        if (CardData() is not null && EndRemainMinutes() >= 0) return;
+        var end = _myCardLine == ForeverLine ? now.AddYears(ForeverYears) : now;
+        CardRecord(save)["endDate"] = end.ToString(DateFormat, Invariant);
     }
 
     public void ShowRemainDayTip(int daysAdded)
@@ -186,7 +215,7 @@ public sealed class UI_StoreHead : Component
     public void AddDayToData(int daysAdded)
     {
         if (daysAdded <= 0 || CardData() is not { } card || !TryReadDate(card["endDate"].Text(), out var end)) return;
-        card["endDate"] = end.AddDays(daysAdded).ToString("yyyy-MM-dd HH:mm:ss", Invariant);
+        card["endDate"] = end.AddDays(daysAdded).ToString(DateFormat, Invariant);
     }
 
     public bool B_NotBuyVipCard() => CardData() is null;
@@ -225,21 +254,19 @@ public sealed class UI_StoreHead : Component
         }
     }
 
-    /// <summary>The reward call ended. Only a granting answer marks today claimed; a refusal leaves the claim on offer.</summary>
-    public void GetVipCardDayRewardOver(bool granted)
+    /// <summary>
+    /// The reward call ended. A claim settled, granted or refused, marks today claimed on every head of the card; a reply that
+    /// could not be read leaves the claim on offer.
+    /// </summary>
+    public void GetVipCardDayRewardOver(bool settled)
     {
-        if (!granted) return;
+        if (!settled) return;
 
-        // A card bought in this session has no record until the next snapshot: the claim starts it, so that a head set up
-        // again today does not offer the reward twice.
-        if (SaveManager.me.OrNull() is { } save)
-        {
-            save.has_vipCardData ??= [];
-            if (CardData() is not { } card) save.has_vipCardData[_myCardLine.ToString(Invariant)] = card = [];
-            card["lastGetDay"] = TodayNumber();
-        }
+        // The record keeps the claim for a head set up again today.
+        if (SaveManager.me.OrNull() is { } save) CardRecord(save)["lastGetDay"] = TodayNumber();
 
         VipCardGetStateSet(false);
+        DayRewardSettled?.Invoke(_myCardLine);
     }
 
     public bool B_TodayVipRewardClaimed() => CardData()?["lastGetDay"]?.ToInt(-1) == TodayNumber();
@@ -291,7 +318,6 @@ public sealed class UI_StoreHead : Component
         }
     }
 
-    /// <summary>The UTC+8 date as year × 10000 + month × 100 + day.</summary>
     /// <summary>
     /// The server's day, as its cards count their claims: the mall's sale day while the store knows it, so that a device
     /// whose clock is a day off neither hides a reward on offer nor offers one claimed; else the device's UTC+8 day.
@@ -302,6 +328,11 @@ public sealed class UI_StoreHead : Component
             ? DateTime.UnixEpoch.AddDays(number)
             : Clock.UtcNow + ServerDay.Offset;
         return day.Year * 10000 + day.Month * 100 + day.Day;
+    }
+
+    private void OnDayRewardSettled(int line)
+    {
+        if (line == _myCardLine && b_cardInitOver) VipCardGetStateSet(false);
     }
 
     /// <param name="kind">The row kind to buy as; null for the head's kind at the time of the click.</param>
@@ -326,6 +357,14 @@ public sealed class UI_StoreHead : Component
 
     private JsonObject? CardData() =>
         SaveManager.me.OrNull()?.has_vipCardData?[_myCardLine.ToString(Invariant)] as JsonObject;
+
+    /// <summary>The card's record, started if the snapshot had none, as it has none of a card bought in this session.</summary>
+    private JsonObject CardRecord(SaveManager save)
+    {
+        save.has_vipCardData ??= [];
+        if (CardData() is not { } card) save.has_vipCardData[_myCardLine.ToString(Invariant)] = card = [];
+        return card;
+    }
 
     private static string DailyRewardText(string? rewards)
     {
