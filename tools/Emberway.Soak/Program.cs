@@ -26,7 +26,9 @@ switch (args)
 var options = new Dictionary<string, int> { ["N"] = 0, ["--from"] = 1, ["--jobs"] = Environment.ProcessorCount };
 foreach (string[] pair in args.Prepend("N").Chunk(2))
 {
-    if (pair is not [var name, var text] || !options.ContainsKey(name) || !int.TryParse(text, out int value) || value < 1)
+    // The seeds begin at 0; every other figure is at least 1.
+    if (pair is not [var name, var text] || !options.ContainsKey(name) || !int.TryParse(text, out int value)
+        || value < (name == "--from" ? 0 : 1))
     {
         Console.Error.WriteLine(Usage);
         return 2;
