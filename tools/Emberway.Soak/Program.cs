@@ -7,6 +7,8 @@ using Emberway.Soak;
 const string Usage = """
     Usage: ./dev soak N [--from SEED] [--jobs N]    plays N seeds under faults
            ./dev soak --replay SEED                 plays one again, and prints all that happens
+           ./dev soak --replay SEED,SEED...         plays those one after another in one process, as a worker
+                                                    does, and prints all that happens in the last
     """;
 
 // Each scenario keeps a log of its own; what is said between them is of no interest.
@@ -14,8 +16,8 @@ Log.Handler = (_, _, _) => { };
 
 switch (args)
 {
-    case ["--replay", var text] when int.TryParse(text, out int seed):
-        return Report([SeedResult.Play(seed, tellStory: true)]);
+    case ["--replay", var text] when ReplayedSeeds(text) is { } replayed:
+        return Report([.. replayed.Select((seed, index) => SeedResult.Play(seed, tellStory: index == replayed.Length - 1))]);
     case ["--worker", .. var seeds]:
         foreach (string seed in seeds) Console.WriteLine(JsonSerializer.Serialize(SeedResult.Play(int.Parse(seed))));
         return 0;
@@ -24,7 +26,9 @@ switch (args)
 var options = new Dictionary<string, int> { ["N"] = 0, ["--from"] = 1, ["--jobs"] = Environment.ProcessorCount };
 foreach (string[] pair in args.Prepend("N").Chunk(2))
 {
-    if (pair is not [var name, var text] || !options.ContainsKey(name) || !int.TryParse(text, out int value) || value < 1)
+    // The seeds begin at 0; every other figure is at least 1.
+    if (pair is not [var name, var text] || !options.ContainsKey(name) || !int.TryParse(text, out int value)
+        || value < (name == "--from" ? 0 : 1))
     {
         Console.Error.WriteLine(Usage);
         return 2;
@@ -49,6 +53,16 @@ static async Task<List<SeedResult>> PlayInOwnProcess(int[] seeds)
         if (results[^1].Failure is not null) Console.Error.WriteLine($"Seed {results[^1].Seed} failed.");
     }
     return [.. results, .. seeds.Skip(results.Count).Select(seed => new SeedResult(seed, "Its process died.", []))];
+}
+
+/// <summary>
+/// The seeds of "--replay", in their order. Several play in one process, as in a worker, so that a seed that fails only after
+/// others shows what they leave behind.
+/// </summary>
+static int[]? ReplayedSeeds(string text)
+{
+    string[] seeds = text.Split(',');
+    return seeds.All(seed => int.TryParse(seed, out _)) ? [.. seeds.Select(int.Parse)] : null;
 }
 
 /// <summary>The claims and saves that only some accounts come to, each with the server function that pays or charges it.</summary>

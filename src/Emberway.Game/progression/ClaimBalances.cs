@@ -8,7 +8,8 @@ using Emberway.Rules.Data;
 /// <summary>
 /// The server's counts of a claim's items, as the game had last taken them when the claim was sent. A claim whose reply
 /// states the balances after it takes those in place of adding its rewards, so that a resend whose first reply was lost,
-/// and whose rewards another reply has brought in meanwhile, is not paid a second time.
+/// and whose rewards another reply has brought in meanwhile, is not paid a second time. A read whose reply states balances
+/// leaves them out once it is <see cref="Overtaken"/>: an upload acknowledged meanwhile may not be in its figures.
 /// </summary>
 public sealed class ClaimBalances
 {

@@ -63,7 +63,8 @@ public abstract class PetScenario : GameTest
         return [.. PetCollectionProgress.OwnedPets.Keys];
     }
 
-    protected void Enter(int captureItems = 0, int diamonds = 0)
+    /// <param name="b_waitForPets">Waits in the lobby until the pets' first reply has come in.</param>
+    protected void Enter(int captureItems = 0, int diamonds = 0, bool b_waitForPets = true)
     {
         Game.Arrange(call =>
         {
@@ -72,6 +73,6 @@ public abstract class PetScenario : GameTest
             call.Account.Items.Set(Capture, captureItems);
             call.Account.Items.Set(ItemIds.Diamond, diamonds);
         }).EnterLobby();
-        Game.WaitUntil(() => PetCollectionProgress.HasServerData && PetCollectionProgress.SupportsInteractions, 30);
+        if (b_waitForPets) Game.WaitUntil(() => PetCollectionProgress.HasServerData && PetCollectionProgress.SupportsInteractions, 30);
     }
 }

@@ -20,6 +20,7 @@ using Emberway.Game.Battle;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -657,5 +658,28 @@ public sealed class PetScenarios : PetScenario
         }
         Assert.Contains(rows, shown => Regex.IsMatch(shown.tx_probability.Text, @"^\d+\.\d{4}%$"));
         Game.Photograph("pet_odds");
+    }
+
+    [Fact]
+    public void ALateReplyOfTheFirstReadLeavesTheDiamondsThatAnUploadSpentMeanwhile()
+    {
+        // The server answers the read at once; its reply comes in after the spend has reached the server.
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetPetCollectionData", Fault.Delay);
+        bool answered = false;
+        Game.Link.Delivered += call => answered |= call.Name == "GetPetCollectionData";
+        Enter(diamonds: 500, b_waitForPets: false);
+        Game.WaitUntil(() => answered);
+        var save = SaveManager.me!;
+        save.SetItemToLocal(ItemIds.Diamond, 100, add: false);
+        save.SaveLocal_ReadyToServerCoins(ItemIds.Diamond, -100);
+        save.ClearAndUpload_ReadyToServerCoins();
+        Game.WaitUntil(() => !save.HasPendingItemUpload(ItemIds.Diamond));
+        Assert.Equal(400, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+        Assert.False(PetCollectionProgress.HasServerData);
+
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+        Game.Run(1);
+        Assert.Equal((400, 400), (save.GetLocalItemCount(ItemIds.Diamond), Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond))));
     }
 }

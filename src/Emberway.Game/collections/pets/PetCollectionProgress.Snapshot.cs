@@ -17,8 +17,15 @@ using Emberway.Rules.Collections.Pets;
 // has not acknowledged yet, and roll all of it back when that replay fails.
 public static partial class PetCollectionProgress
 {
+    /// <summary>The items whose balances a pet reply states, its research's among them.</summary>
+    public static int[] BalanceItemIDs => [GetCaptureItemID(), GetDiamondItemID(), .. TechTreeProgress.BalanceItemIDs];
+
     /// <summary>True only when the reply succeeded, rejected nothing, and every pending operation was replayed over it.</summary>
-    public static bool ApplyServerData(JsonNode? raw)
+    /// <param name="b_takeBalances">
+    /// False for a reply asked for before a balance of its items last changed on the server: its counts may be older than the
+    /// game's.
+    /// </param>
+    public static bool ApplyServerData(JsonNode? raw, bool b_takeBalances = true)
     {
         var root = raw is JsonObject table ? table : PlayFabManager.jsonStringToHashtable(raw);
         if (root.Count == 0) return Fail(LG.St("L_loc_pet_data_empty"));
@@ -65,8 +72,8 @@ public static partial class PetCollectionProgress
             journal.BindInteractionEpoch(epoch, acknowledged);
             installedEpoch = epoch;
             b_applyingInteractionSnapshot = true;
-            bool techOk = !root.Has("techTree") || TechTreeProgress.ApplyServerData(root.Get("techTree"));
-            LoadAuthoritativeState(root, stateNode);
+            bool techOk = !root.Has("techTree") || TechTreeProgress.ApplyServerData(root.Get("techTree"), b_takeBalances);
+            LoadAuthoritativeState(root, stateNode, b_takeBalances);
             b_hasServerData = true;
             ok = techOk && (reason != "" || ReplayPendingOperations(acknowledged));
         }
@@ -143,7 +150,7 @@ public static partial class PetCollectionProgress
             && tech.Get("potionCount").ToInt(-1) >= 0);
     }
 
-    private static void LoadAuthoritativeState(JsonObject root, JsonObject stateNode)
+    private static void LoadAuthoritativeState(JsonObject root, JsonObject stateNode, bool b_takeBalances)
     {
         var installed = Json.Read<PetCollectionState>(stateNode);
         installed.Repair();
@@ -155,7 +162,7 @@ public static partial class PetCollectionProgress
         dic_provisionalHatch.Clear();
         (serverAnchorSeconds, serverAnchorRealTime) = (Math.Max(0, root.Get("serverUnixSeconds").ToLong()), Clock.RealTime);
 
-        if (SaveManager.me.OrNull() is not { } save) return;
+        if (!b_takeBalances || SaveManager.me.OrNull() is not { } save) return;
         ApplyBalance(save, GetCaptureItemID(), root.Get("captureItemCount").ToInt(-1), "item82");
         ApplyBalance(save, GetDiamondItemID(), root.Get("diamondCount").ToInt(-1), "钻石");
     }

@@ -8,6 +8,7 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Collections;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Rules.Collections.Pets;
 
@@ -413,6 +414,7 @@ public sealed partial class PlayFabManager
         bool Current() => me == this && !b_petSessionSuspended && player == playfabID && session == petSessionVersion
             && (initialVersion is null || initialVersion == petInitialVersion)
             && (mutationVersion is null || mutationVersion == petMutationVersion);
+        var balances = new ClaimBalances(PetCollectionProgress.BalanceItemIDs);
 
         CallFunction(function, parameters, reply =>
         {
@@ -430,7 +432,7 @@ public sealed partial class PlayFabManager
                 return;
             }
             var table = jsonStringToHashtable(reply.FunctionResult);
-            bool applied = PetCollectionProgress.ApplyServerData(table);
+            bool applied = PetCollectionProgress.ApplyServerData(table, b_takeBalances: !balances.Overtaken);
             if (!applied)
             {
                 string message = "[PetCollection] " + function + ": " + PetCollectionProgress.LastError;

@@ -8,6 +8,7 @@ using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Sdk;
@@ -144,6 +145,7 @@ public sealed partial class PlayFabManager
         Action<bool, string> callback, int retry)
     {
         string player = playfabID;
+        var balances = new ClaimBalances(TechTreeProgress.BalanceItemIDs);
         CallFunction(function, parameters, reply =>
         {
             if (player != playfabID) return;
@@ -159,7 +161,7 @@ public sealed partial class PlayFabManager
                 callback(false, text);
                 return;
             }
-            if (TechTreeProgress.ApplyServerData(jsonStringToHashtable(reply.FunctionResult)))
+            if (TechTreeProgress.ApplyServerData(jsonStringToHashtable(reply.FunctionResult), b_takeBalances: !balances.Overtaken))
             {
                 LobbyManager.me.OrNull()?.InvalidateAutoIncomeSnapshot();
                 callback(true, "");

@@ -213,8 +213,15 @@ public static class TechTreeProgress
             || (b_provisionalStart && operation.operationType is not (PetCollectionOperationType.SkipResearch
                 or PetCollectionOperationType.AccelerateResearchAD or PetCollectionOperationType.CompleteResearch));
 
+    /// <summary>The items whose balances a research reply states.</summary>
+    public static int[] BalanceItemIDs => [GetPotionItemID(), ItemIds.Diamond];
+
     /// <summary>Installs the server's research; false, with <see cref="LastError"/>, for a reply that cannot be used.</summary>
-    public static bool ApplyServerData(JsonNode? raw)
+    /// <param name="b_takeBalances">
+    /// False for a reply asked for before a balance of its items last changed on the server: its counts may be older than the
+    /// game's.
+    /// </param>
+    public static bool ApplyServerData(JsonNode? raw, bool b_takeBalances = true)
     {
         if (!PetCollectionProgress.b_applyingInteractionSnapshot && PetCollectionProgress.SupportsInteractions
             && PetCollectionProgress.HasPendingOperations)
@@ -242,7 +249,7 @@ public static class TechTreeProgress
         serverUnixSeconds = Math.Max(0, root.Get("serverUnixSeconds").ToLong(Clock.UnixSeconds));
         realtimeAtServerSync = Clock.RealTime;
 
-        if (SaveManager.me.OrNull() is { } save)
+        if (b_takeBalances && SaveManager.me.OrNull() is { } save)
         {
             bool include = PetCollectionProgress.b_applyingInteractionSnapshot;
             save.TryApplyServerItemCount(GetPotionItemID(), Math.Max(0, root.Get("potionCount").ToInt(GetPotionCount())), include);

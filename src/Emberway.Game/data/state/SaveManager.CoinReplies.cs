@@ -82,6 +82,7 @@ public sealed partial class SaveManager
     private void CompleteCurrentCoinUpload(string operationID)
     {
         if (operationID != coinUploadOperationID) return;
+        foreach (int itemID in dic_coinUploadInFlight.Keys) CountServerChange(itemID);
         ClearCoinUpload();
         SaveCoinJournal();
         StartNextCoinUploadIfNeeded();

@@ -117,15 +117,18 @@ public sealed partial class SaveManager
 
         int change = target - GetLocalItemCount(itemLine);
         if (change != 0) SetItemType(itemLine, Math.Abs(change), add: change > 0);
-        serverCountsTaken[itemLine] = ServerCountsTaken(itemLine) + 1;
+        CountServerChange(itemLine);
         return true;
     }
 
     /// <summary>
-    /// How many times the backend's count of an item has been taken. A reply that was asked for before a later count
-    /// came in holds an older figure, and must not take the place of that one.
+    /// How many times the backend's count of an item has been taken, or an upload of it acknowledged. A reply that was asked
+    /// for before a later count came in, or before a change of the item reached the backend, may hold an older figure, and
+    /// must not take the place of the balance that the game now has.
     /// </summary>
     public long ServerCountsTaken(int itemLine) => serverCountsTaken.GetValueOrDefault(itemLine);
+
+    private void CountServerChange(int itemLine) => serverCountsTaken[itemLine] = ServerCountsTaken(itemLine) + 1;
 
     /// <summary>Sets the total cost of the unconfirmed forge upgrades, and takes or gives back the difference.</summary>
     /// <param name="b_recordOnly">Leaves the balances as they are.</param>
