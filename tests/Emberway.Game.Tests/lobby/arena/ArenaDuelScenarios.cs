@@ -109,6 +109,7 @@ public sealed class ArenaDuelScenarios : BattleScenario
             Game.WaitUntil(() => !Battle.IsArenaActive && ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
             Assert.Equal(("+4", score + 4 * duel), (Game.TextOf("MP_ArenaResult/tx_addedScore"), ArenaProgress.Score));
             Assert.Same(popup, Assert.Single(Widgets.Named("MP_ArenaResult")));
+            if (duel == 2) Game.Photograph("arena_result_again");
             Game.Tap("MP_ArenaResult/btn_confirm");
             Game.WaitUntil(() => Battle.IsRunning && Enemies.Exists(enemy => enemy.IsCombatEnabled));
             Assert.Same(road, Assert.Single(Widgets.Named("BattleSence/Level_0")));
