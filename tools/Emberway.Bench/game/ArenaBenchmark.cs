@@ -19,24 +19,31 @@ internal sealed class ArenaBenchmark : Benchmark
     public override IEnumerable<Figure> Run()
     {
         Console.WriteLine($"# arena_step_ms: one step of the game during a duel, between frames that are drawn and presented on a "
-            + $"hidden window of {FrameFigures.Width} by {FrameFigures.Height}, over {MeasuredFrames} frames; a duel that ends is "
-            + "followed by another, and the frames between them are not counted. arena_step_bytes: what such a step allocates. "
-            + "arena_duels: the duels those frames saw.");
+            + $"hidden window of {FrameFigures.Width} by {FrameFigures.Height}, over {MeasuredFrames} frames, the step that ends a "
+            + "duel among them; a duel that ends is followed by another, and the frames between them are not counted. "
+            + "arena_step_bytes: what such a step allocates. arena_duels: the duels those frames saw. arena_duel_end_bytes: what "
+            + "the game's thread allocates for each duel's end, the in-process server's replies included, from the step that "
+            + "ends it until the road fights again, its result confirmed.");
         using var lobby = new BusyLobby();
         BusyLobby.StartAutoForge();
         LoadArena(lobby);
 
         var (window, list, stepped, duels) = (FrameFigures.Window, new DrawList(), new Meter(), 0);
+        var (ending, endBegan) = (new List<long>(), (long?)null);
         for (int frame = -WarmFrames; frame < MeasuredFrames; frame++)
         {
             if (!Battle.IsArenaActive)
             {
+                ReturnToRoad(lobby);
+                if (endBegan is { } began && frame > 0) ending.Add(GC.GetAllocatedBytesForCurrentThread() - began);
                 StartDuel(lobby);
                 duels++;
             }
             if (frame == 0) (stepped, duels) = (new Meter(), 1);
             lobby.HoldsCalls = true;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             stepped.Add(() => lobby.Game.Step());
+            endBegan = Battle.IsArenaActive ? null : allocated;
             App.Draw(list);
             window.Present(list);
             lobby.Serve();
@@ -44,7 +51,8 @@ internal sealed class ArenaBenchmark : Benchmark
         }
         BusyLobby.RequireAutoForge();
         lobby.Game.Photograph("bench_arena");
-        return [new("arena_step_ms", stepped.Mean.Milliseconds), new("arena_step_bytes", stepped.Mean.Bytes), new("arena_duels", duels)];
+        return [new("arena_step_ms", stepped.Mean.Milliseconds), new("arena_step_bytes", stepped.Mean.Bytes), new("arena_duels", duels),
+            new("arena_duel_end_bytes", ending.Count == 0 ? double.NaN : ending.Average())];
     }
 
     private static void LoadArena(BusyLobby lobby)
@@ -56,13 +64,19 @@ internal sealed class ArenaBenchmark : Benchmark
         if (loaded != true) throw new InvalidOperationException("The arena's ladder did not load.");
     }
 
-    /// <summary>Closes the last duel's result, if one shows, and challenges the first rival once the road fights again.</summary>
-    private static void StartDuel(BusyLobby lobby)
+    /// <summary>Closes the last duel's result, if one shows, and waits until the road fights again.</summary>
+    private static void ReturnToRoad(BusyLobby lobby)
     {
         var game = lobby.Game;
         game.WaitUntil(() => !Battle.IsArenaActive && PlayFabManager.me!.IsArenaRequestInFlight == false, seconds: 20);
         if (game.Shows("MP_ArenaResult/btn_confirm")) game.Tap("MP_ArenaResult/btn_confirm");
         game.WaitUntil(() => Battle.IsRunning && !Battle.IsArenaActive, seconds: 20);
+    }
+
+    /// <summary>Challenges the first rival, and waits until the rival fights.</summary>
+    private static void StartDuel(BusyLobby lobby)
+    {
+        var game = lobby.Game;
         LoadArena(lobby);
         LobbyManager.me!.TryStartArenaChallenge(0);
         game.WaitUntil(() => Battle.IsArenaActive && Emberway.Game.Battle.Waves.EnemysManager.me!.targetRoomAllEnemys

@@ -29,24 +29,35 @@ internal sealed class PanelBenchmark : Benchmark
 
     private readonly DrawList list = new();
     private BusyLobby lobby = null!;
+    private double storeShownFrame;
 
     public override IEnumerable<Figure> Run()
     {
-        Console.WriteLine("# open_NAME_ms, worst_panel_open_ms: the longest frame, step, drawing and present, of each panel's "
-            + "first opening in the busy lobby, and the longest of them all; the store is tapped once the lobby has prepared "
-            + "its page, as a player who has looked at the lobby for a few seconds finds it.");
+        Console.WriteLine("# open_NAME_ms, worst_panel_open_ms: the longest frame, step, listing and present, of each panel's "
+            + "first opening in the busy lobby, from the click until the panel has settled, and the longest of them all; the "
+            + "store is tapped once the lobby has prepared its page, as a player who has looked at the lobby for a few seconds "
+            + "finds it. On software GL most of such a frame is the present of a picture that the page fills, which the game "
+            + "does not choose: open_NAME_work_ms, worst_panel_open_work_ms are the longest step and listing of the same "
+            + "frames, the game's own work. store_shown_frame_ms: the mean whole frame while the settled store's page is shown.");
         CodeWarmUp.Begin();
         ShaderWarmUp.Run(FrameFigures.Window);
         using (lobby = new BusyLobby { HoldsCalls = true })
         {
             SlowestOf(FramesBeforeFirstClick);
             FrameFigures.Window.Renderer.SpreadUploads(true);
-            List<Figure> openings = [.. OpenEach()];
-            return [.. openings, new Figure("worst_panel_open_ms", openings.Max(opening => opening.Value))];
+            List<Opening> openings = [.. OpenEach()];
+            return
+            [
+                .. openings.SelectMany(opening => new Figure[] { new($"open_{opening.Name}_ms", opening.Frame.Whole),
+                    new($"open_{opening.Name}_work_ms", opening.Frame.Work) }),
+                new("worst_panel_open_ms", openings.Max(opening => opening.Frame.Whole)),
+                new("worst_panel_open_work_ms", openings.Max(opening => opening.Frame.Work)),
+                new("store_shown_frame_ms", storeShownFrame),
+            ];
         }
     }
 
-    private IEnumerable<Figure> OpenEach()
+    private IEnumerable<Opening> OpenEach()
     {
         yield return Open("comparison", "btn_Forge", "MP_EquipedComparison", thenClick: "btn_sell");
         yield return Open("auto_forge", "btn_continuousForge", "MP_ForgeAutoSettings", thenClick: "btn_close");
@@ -60,13 +71,15 @@ internal sealed class PanelBenchmark : Benchmark
         yield return Open("message", () => UIManager.CallOverPop("A message", "OK"), "MP_PopCom");
         Click("MP_PopCom/buttonOK");
         AwaitPreparedStore();
-        yield return Open("store", "btn_out_mall", "M_Mall", thenClick: "M_Mall/btn_close");
+        yield return Open("store", "btn_out_mall", "M_Mall");
+        storeShownFrame = MeanFrameOf(FramesToSettle);
+        Click("M_Mall/btn_close");
         yield return Open("settings", "btn_out_setting", "MP_Setting");
         yield return Open("link_email", "btn_linkEmail", "MP_LinkEmail", thenClick: "MP_LinkEmail/btn_close");
         yield return Open("languages", "btn_language", "pannel_language");
     }
 
-    private Figure Open(string name, string entry, string panel, string? thenClick = null)
+    private Opening Open(string name, string entry, string panel, string? thenClick = null)
     {
         var point = PlaceOf(entry);
         var figure = Open(name, () => Press(point), panel);
@@ -74,16 +87,16 @@ internal sealed class PanelBenchmark : Benchmark
         return figure;
     }
 
-    private Figure Open(string name, Action open, string panel)
+    private Opening Open(string name, Action open, string panel)
     {
         App.Post(open);
-        double slowest = SlowestOf(1);
+        var slowest = SlowestOf(1);
         for (int waited = 0; !lobby.Game.Shows(panel); waited++)
         {
             if (waited > 600) throw new InvalidOperationException($"{panel} did not open.");
-            slowest = Math.Max(slowest, SlowestOf(1));
+            slowest = slowest.Max(SlowestOf(1));
         }
-        return new Figure($"open_{name}_ms", Math.Max(slowest, SlowestOf(FramesToSettle)));
+        return new Opening(name, slowest.Max(SlowestOf(FramesToSettle)));
     }
 
     /// <summary>The lobby makes the store's page a few real seconds after it has settled, while it waits on no call.</summary>
@@ -112,20 +125,38 @@ internal sealed class PanelBenchmark : Benchmark
         Input.ReleasePointer();
     }
 
-    private double SlowestOf(int frames)
+    private Slowest SlowestOf(int frames)
     {
-        double slowest = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            lobby.Serve();
-            var watch = Stopwatch.StartNew();
-            lobby.Game.Step();
-            App.Draw(list);
-            FrameFigures.Window.Present(list);
-            var taken = watch.Elapsed;
-            slowest = Math.Max(slowest, taken.TotalMilliseconds);
-            if (taken < FrameTime) Thread.Sleep(FrameTime - taken);
-        }
+        var slowest = default(Slowest);
+        for (int i = 0; i < frames; i++) slowest = slowest.Max(RunFrame());
         return slowest;
     }
+
+    private double MeanFrameOf(int frames)
+    {
+        double sum = 0;
+        for (int i = 0; i < frames; i++) sum += RunFrame().Whole;
+        return sum / frames;
+    }
+
+    private Slowest RunFrame()
+    {
+        lobby.Serve();
+        var watch = Stopwatch.StartNew();
+        lobby.Game.Step();
+        App.Draw(list);
+        var worked = watch.Elapsed;
+        FrameFigures.Window.Present(list);
+        var taken = watch.Elapsed;
+        if (taken < FrameTime) Thread.Sleep(FrameTime - taken);
+        return new Slowest(taken.TotalMilliseconds, worked.TotalMilliseconds);
+    }
+
+    /// <summary>The longest whole frame and, apart, the longest step and listing, each in milliseconds.</summary>
+    private readonly record struct Slowest(double Whole, double Work)
+    {
+        public Slowest Max(Slowest other) => new(Math.Max(Whole, other.Whole), Math.Max(Work, other.Work));
+    }
+
+    private readonly record struct Opening(string Name, Slowest Frame);
 }

@@ -74,11 +74,12 @@ public sealed class UI_ArenaResult : Component
         if (settlementRunToken.Length != 0 && settlementRunToken == runToken) tx_addedScore.Text = "--";
     }
 
+    /// <summary>Parks the popup rather than destroying it: every duel ends in it, and making it anew costs a hitch.</summary>
     public void BtnConfirm()
     {
         settlementRunToken = "";
         ResetResultCardAnimation();
-        if (UIManager.uiManager.OrNull() is { } manager) manager.ClearOneBattleUI(PanelName);
+        if (UIManager.uiManager.OrNull() is { } manager) manager.SetClosePannel(Node);
         else Node.SetActive(false);
     }
 

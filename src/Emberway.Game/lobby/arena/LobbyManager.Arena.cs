@@ -241,6 +241,8 @@ public sealed partial class LobbyManager
                 Prompts.Term(shared.message);
                 yield break;
             }
+            // While the wait mask is up, so that the duel's end only shows the result.
+            Interface?.PrepareBattleUI(UI_ArenaResult.PanelName);
 
             PlayFabManager.me!.Server_GetArenaBotProfile(ArenaProgress.GetAttributeInfoProfile(opponent), (success, error, profile) =>
                 (shared.b_profileCompleted, shared.message, shared.profile) = (true, error, success ? profile : null));

@@ -26,6 +26,11 @@ public sealed partial class LobbyIdleBattleController
     private Node? ts_battleSceneRoot, _levelRoot, obj_loadedLevelPrefab;
     private int loadedLevelAssetID = int.MinValue;
 
+    // The mainline level's scene waits here, switched off, while a duel is fought in the arena's, and comes back as it was
+    // instead of being made anew each time a duel ends.
+    private Node? _parkedLevelRoot;
+    private int parkedLevelAssetID = int.MinValue;
+
     private static void ApplyLevelFog(Node? ts_levelRoot)
     {
         if (ts_levelRoot.OrNull()?.Get<LevelFog>() is { } fog)
@@ -108,17 +113,32 @@ public sealed partial class LobbyIdleBattleController
             return;
         }
 
-        var root = obj_prefab.Clone(ts_battleSceneRoot);
-        root.Name = LevelRuntimeObjectName;
+        var root = TakeParkedLevelRoot(targetAssetID);
+        if (root is null)
+        {
+            root = obj_prefab.Clone(ts_battleSceneRoot);
+            root.Name = LevelRuntimeObjectName;
+            Log.Info($"[LobbyIdleBattle] Loaded {LevelBundlePrefix}{targetAssetID}/{LevelPrefabAssetName}.");
+        }
         ResetLocalPlacement(root);
         ReplaceLevelSceneRoot(root, targetAssetID);
-        Log.Info($"[LobbyIdleBattle] Loaded {LevelBundlePrefix}{targetAssetID}/{LevelPrefabAssetName}.");
+    }
+
+    private Node? TakeParkedLevelRoot(int assetID)
+    {
+        var parked = _parkedLevelRoot.OrNull();
+        if (parked is null || parkedLevelAssetID != assetID || parked.Parent != ts_battleSceneRoot) return null;
+        (_parkedLevelRoot, parkedLevelAssetID) = (null, int.MinValue);
+        parked.SetActive(true);
+        return parked;
     }
 
     private void ReplaceLevelSceneRoot(Node ts_newLevelRoot, int assetID)
     {
         ClearEnemyDeathBloodDecals();
         var oldRoot = _levelRoot.OrNull();
+        bool parksOld = assetID == ArenaSceneAssetID && oldRoot is not null && loadedLevelAssetID != ArenaSceneAssetID;
+        if (parksOld) (_parkedLevelRoot, parkedLevelAssetID) = (oldRoot, loadedLevelAssetID);
         (_levelRoot, loadedLevelAssetID) = (ts_newLevelRoot, assetID);
 
         CacheReusableSceneGroups(ts_newLevelRoot);
@@ -132,7 +152,8 @@ public sealed partial class LobbyIdleBattleController
         {
             if (stale == ts_newLevelRoot || stale.Name != LevelRuntimeObjectName) continue;
             MovePooledEnemiesOutOfLevelRoot(stale);
-            stale.Destroy();
+            if (stale == _parkedLevelRoot && assetID == ArenaSceneAssetID) stale.SetActive(false);
+            else stale.Destroy();
         }
 
         ApplyLevelFog(ts_newLevelRoot);

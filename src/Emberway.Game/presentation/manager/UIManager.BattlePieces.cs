@@ -25,6 +25,13 @@ public sealed partial class UIManager
     /// <summary>Makes the piece under the parent, then opens it on top.</summary>
     public Node? CallBattleUI(string name, Node parent) => BattlePiece(name, parent, open: true);
 
+    /// <summary>Makes the piece ahead of its first opening, parked, so that opening it later only shows it.</summary>
+    public void PrepareBattleUI(string name)
+    {
+        if (dic_UI_Pannel.GetValueOrDefault(name).OrNull() is null && BattlePiece(name, falseCanvas?.Node, open: false) is { } piece)
+            SetClosePannel(piece, endsPause: false);
+    }
+
     public void BattleUI_Init() => CallBattleUI("UI_MianBattle", 0);
 
     public void CallMP_Pause()

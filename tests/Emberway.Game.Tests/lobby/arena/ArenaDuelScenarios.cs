@@ -6,6 +6,7 @@ using Emberway.Backend.Arena;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
@@ -81,6 +82,41 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.NotEqual(Vector3.Zero, Game.Find("Box_NowLevel").LocalScale);
         Assert.False(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
         Assert.False(Game.Find("RightUp").Rect.AnchoredPosition.X > 5000);
+    }
+
+    /// <summary>
+    /// The road's scene waits, switched off, through a duel and comes back itself, and the result popup is parked and shown
+    /// again: neither is made anew for each duel, and neither is left over twice.
+    /// </summary>
+    [Fact]
+    public void DuelAfterDuelTheRoadsSceneAndTheResultPopupComeBackAndTheSecondResultIsItsOwn()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        var road = Game.Find("BattleSence/Level_0");
+        var (position, score) = (Position, ArenaProgress.Score);
+        Node? popup = null;
+        for (int duel = 1; duel <= 2; duel++)
+        {
+            Lobby.TryStartArenaChallenge(0);
+            Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+            Assert.NotNull(popup ??= Game.Find("MP_ArenaResult"));
+            Assert.False(road.ActiveInHierarchy);
+            Assert.Equal(2, Widgets.Named("BattleSence/Level_0").Count());
+            Game.Run(2);
+            StrikeDownOne();
+            Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore"));
+            Game.WaitUntil(() => !Battle.IsArenaActive && ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
+            Assert.Equal(("+4", score + 4 * duel), (Game.TextOf("MP_ArenaResult/tx_addedScore"), ArenaProgress.Score));
+            Assert.Same(popup, Assert.Single(Widgets.Named("MP_ArenaResult")));
+            if (duel == 2) Game.Photograph("arena_result_again");
+            Game.Tap("MP_ArenaResult/btn_confirm");
+            Game.WaitUntil(() => Battle.IsRunning && Enemies.Exists(enemy => enemy.IsCombatEnabled));
+            Assert.Same(road, Assert.Single(Widgets.Named("BattleSence/Level_0")));
+            Assert.True(road.ActiveInHierarchy);
+            Assert.Equal(position, Position);
+            LoadArena();
+        }
     }
 
     [Fact]
