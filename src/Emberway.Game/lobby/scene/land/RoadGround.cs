@@ -20,7 +20,7 @@ public sealed class RoadGround : Visual
         get
         {
             if (land is null) return default;
-            float z = Node.Position.Z;
+            float z = Node.DrawnPosition.Z;
             return new Between(
                 MathF.Max(z + land.stretch.Min, land.groundRange.Min), MathF.Min(z + land.stretch.Max, land.groundRange.Max));
         }
@@ -53,7 +53,7 @@ public sealed class RoadGround : Visual
         var (left, right) = (ribbon.across.Min * side, ribbon.across.Max * side);
         var tile = new Vector2(ribbon.tileWidth > 0 ? ribbon.tileWidth * side : right - left, land.tileLength);
         var flowed = new Vector2((float)(Clock.Time * ribbon.flow.X % tile.X), (float)(Clock.Time * ribbon.flow.Y % tile.Y));
-        var origin = new Vector2(left, Node.Position.Z) + flowed;
+        var origin = new Vector2(left, Node.DrawnPosition.Z) + flowed;
 
         for (var (near, end) = Shown; near < end;)
         {
