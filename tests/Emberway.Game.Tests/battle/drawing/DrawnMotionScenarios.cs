@@ -24,7 +24,8 @@ public sealed class DrawnMotionScenarios(ITestOutputHelper output)
     /// Half a minute of the lobby's fight, at 60 and at 144 frames a second, where a physics step falls between some
     /// frames and not others: the hero, the road and each monster, and the bars over them, are drawn moving on in every
     /// frame that follows one in which they moved, and the road, which slides evenly, by nearly even steps; and none is
-    /// ever drawn far from where it is, as it would be on the way across a spawn or a leap's start.
+    /// ever drawn far from where it is, as it would be on the way across a spawn, a leap's start or the rollback after a
+    /// defeat.
     /// </summary>
     [Theory]
     [InlineData(60)]
@@ -36,13 +37,19 @@ public sealed class DrawnMotionScenarios(ITestOutputHelper output)
         game.FrameTime = 1.0 / framesASecond;
         var camera = GameManager.gameManager!.battle_Go_Camera!;
         var road = Scenes.Find("Level_0")!;
+        // A mark on the road, in the middle of the view.
+        var mark = road.PointToLocal(camera.Node.Position + camera.Node.Forward * 15);
         var list = new DrawList();
         var tracks = new Dictionary<Node, Track>();
         var figures = new Dictionary<string, Figures>();
+        bool beaten = false;
         for (int frame = 0; frame < framesASecond * 30; frame++)
         {
+            // A defeat, after which the road and the fighters are put back where the stage begins.
+            if (frame == framesASecond * 8) MainRole.me!.TakeDamage(MainRole.me.maxHp * 10, 0);
             game.Step();
             App.Draw(list);
+            beaten |= MainRole.me?.hp <= 0;
             var seen = new HashSet<Node>();
             void Follow(string kind, Node node, Vector2 drawn, Vector2 truly)
             {
@@ -54,7 +61,10 @@ public sealed class DrawnMotionScenarios(ITestOutputHelper output)
             Vector2 OnScreen(Node node) => camera.DrawnWorldToScreen(node.DrawnPosition).XY();
             Vector2 Truly(Node node) => camera.WorldToScreen(node.Position).XY();
 
-            Follow("road", road, OnScreen(road), Truly(road));
+            var (drawnMark, trueMark) = (Vector3.Transform(mark, road.DrawnToWorld), road.PointToWorld(mark));
+            Follow("road", road, camera.DrawnWorldToScreen(drawnMark).XY(), camera.WorldToScreen(trueMark).XY());
+            // In the world, where the camera's turn and shake do not blur its pace: the slide along the road, in centimetres.
+            Follow("slide", camera.Node, new Vector2(drawnMark.Z * 100, 0), new Vector2(trueMark.Z * 100, 0));
             var bodies = (EnemysManager.me?.targetRoomAllEnemys ?? []).Select(enemy => ("monster", enemy.Node)).ToList();
             if (MainRole.me is { } hero) bodies.Add(("hero", hero.Node));
             foreach (var (kind, body) in bodies)
@@ -66,6 +76,7 @@ public sealed class DrawnMotionScenarios(ITestOutputHelper output)
             foreach (var gone in tracks.Keys.Where(node => !seen.Contains(node)).ToList()) tracks.Remove(gone);
         }
 
+        Assert.True(beaten);
         foreach (var (kind, sums) in figures) output.WriteLine($"{framesASecond} a second, {kind}: {sums}");
         foreach (var (kind, sums) in figures)
         {
@@ -73,8 +84,8 @@ public sealed class DrawnMotionScenarios(ITestOutputHelper output)
             Assert.True(sums.StoodStill <= sums.Moves / 200, $"{kind} stood still between moves: {sums}");
             if (kind != "bar") Assert.True(sums.FarthestFromTrue < 40, $"{kind} was drawn far from where it was: {sums}");
         }
-        var slide = figures["road"];
-        Assert.True(slide.Unevenness < slide.TrueUnevenness / 3, $"The road slid by uneven steps: {slide}");
+        var slide = figures["slide"];
+        Assert.True(slide.Jerks < slide.TrueJerks / 10, $"The road slid by uneven steps: {slide}");
     }
 
     private sealed class Track(Vector2 drawn, Vector2 truly)
@@ -85,8 +96,8 @@ public sealed class DrawnMotionScenarios(ITestOutputHelper output)
     /// <summary>Of the frames after one in which a thing was drawn moving.</summary>
     private sealed class Figures
     {
-        public int Moves, StoodStill, TrueStoodStill;
-        public double Unevenness, TrueUnevenness, FarthestFromTrue;
+        public int Moves, StoodStill, TrueStoodStill, Jerks, TrueJerks;
+        public double FarthestFromTrue;
 
         public void Add(Track track, Vector2 drawn, Vector2 truly)
         {
@@ -96,16 +107,18 @@ public sealed class DrawnMotionScenarios(ITestOutputHelper output)
                 Moves++;
                 if (move.Length() < Still) StoodStill++;
                 if (track.TrueMove.Length() > Still && trueMove.Length() < Still) TrueStoodStill++;
-                Unevenness += (move - track.Move).Length();
-                TrueUnevenness += (trueMove - track.TrueMove).Length();
+                if (IsJerk(move, track.Move)) Jerks++;
+                if (IsJerk(trueMove, track.TrueMove)) TrueJerks++;
             }
             FarthestFromTrue = Math.Max(FarthestFromTrue, (drawn - truly).Length());
             (track.Drawn, track.True, track.Move, track.TrueMove) = (drawn, truly, move, trueMove);
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"{Moves} moves, {StoodStill} stood still after one (by the steps {TrueStoodStill}), change of move "
-            + $"{Unevenness / Math.Max(1, Moves):0.000} px (by the steps {TrueUnevenness / Math.Max(1, Moves):0.000}), "
-            + $"at most {FarthestFromTrue:0.0} px from where it is");
+            $"{Moves} moves, {StoodStill} stood still after one (by the steps {TrueStoodStill}), {Jerks} a quarter "
+            + $"longer or shorter than the one before (by the steps {TrueJerks}), at most {FarthestFromTrue:0.0} from where it is");
+
+        private static bool IsJerk(Vector2 move, Vector2 before) =>
+            (move - before).Length() > 0.25f * MathF.Max(move.Length(), before.Length());
     }
 }
