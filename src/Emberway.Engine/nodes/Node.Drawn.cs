@@ -9,8 +9,9 @@ public sealed partial class Node
     /// <summary>As <see cref="LocalToWorld"/>, as drawn in this frame; see <see cref="SmoothedMotion"/>.</summary>
     public Matrix4x4 DrawnToWorld => Smoothing() is { } smoothed ? LocalToWorld * smoothed.DrawnCorrection : LocalToWorld;
 
-    /// <summary>As <see cref="Position"/>, as drawn in this frame: what a picture that follows the node on the screen reads.</summary>
-    public Vector3 DrawnPosition => Smoothing() is { } smoothed ? Vector3.Transform(Position, smoothed.DrawnCorrection) : Position;
+    /// <summary>As <see cref="Position"/>, as drawn in this frame: for a picture that follows the node on the screen.</summary>
+    public Vector3 DrawnPosition =>
+        Smoothing() is { } smoothed ? Vector3.Transform(Position, smoothed.DrawnCorrection) : Position;
 
     /// <summary>As <see cref="Rotation"/>, as drawn in this frame.</summary>
     public Quaternion DrawnRotation => Smoothing() is { } smoothed ? smoothed.DrawnTurn * Rotation : Rotation;

@@ -59,7 +59,7 @@ public sealed class SmoothedMotion : Component
     /// <summary>The turn in the world that takes the node's true rotation, and all below it, to the drawn ones.</summary>
     internal Quaternion DrawnTurn => DrawnRotation * Quaternion.Conjugate(Node.Rotation);
 
-    /// <summary>What takes the node's true transform, and all below it, to the drawn ones: row vectors, as in the nodes.</summary>
+    /// <summary>What takes the true transforms of the node and all below it to the drawn ones, for row vectors.</summary>
     internal Matrix4x4 DrawnCorrection
     {
         get
@@ -76,13 +76,15 @@ public sealed class SmoothedMotion : Component
     /// <summary>At the start of each physics step, before anything moves in it.</summary>
     internal static void BeginStep()
     {
-        foreach (var smoothed in enabledOnes) (smoothed.fromPosition, smoothed.fromRotation) = (smoothed.Node.Position, smoothed.Node.Rotation);
+        foreach (var smoothed in enabledOnes)
+            (smoothed.fromPosition, smoothed.fromRotation) = (smoothed.Node.Position, smoothed.Node.Rotation);
     }
 
     /// <summary>At the end of each physics step, once the components, figures and routines have moved in it.</summary>
     internal static void EndStep()
     {
-        foreach (var smoothed in enabledOnes) (smoothed.toPosition, smoothed.toRotation) = (smoothed.Node.Position, smoothed.Node.Rotation);
+        foreach (var smoothed in enabledOnes)
+            (smoothed.toPosition, smoothed.toRotation) = (smoothed.Node.Position, smoothed.Node.Rotation);
     }
 
     protected override void OnEnable()
