@@ -99,9 +99,11 @@ public static class App
 
         while (Clock.TakePhysicsStep())
         {
+            SmoothedMotion.BeginStep();
             Lifecycle.PhysicsStep.Run();
             Run(FramePhase.Physics);
             Scheduler.Resume(ResumePoint.PhysicsStep);
+            SmoothedMotion.EndStep();
         }
 
         Lifecycle.Frame.Run();

@@ -49,6 +49,12 @@ public static class Clock
     public static double PhysicsAnimatedUntil { get; private set; }
 
     /// <summary>
+    /// How far the frame's time lies past the last physics step, in steps, from 0 to 1: what moves in the steps is drawn
+    /// that far from where the step before left it towards where the last one did.
+    /// </summary>
+    public static float StepFraction => Math.Clamp((float)((Time - physicsTime) / PhysicsStep), 0, 1);
+
+    /// <summary>
     /// The physics steps taken so far whose time lies after <paramref name="time"/>: those that something timed from
     /// within a frame has missed, because the frame saw it only at its end.
     /// </summary>

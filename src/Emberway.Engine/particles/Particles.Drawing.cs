@@ -15,20 +15,20 @@ public sealed partial class Particles
     /// Where the node is, along its own axes. Trailing particles are born with it added and drawn with it taken away,
     /// so they stay behind as the node moves.
     /// </summary>
-    internal Vector3 TrailOrigin
+    internal Vector3 TrailOrigin => TrailOriginAt(Node.Position);
+
+    private Vector3 TrailOriginAt(Vector3 position)
     {
-        get
-        {
-            if (!Trails) return Vector3.Zero;
-            var origin = Node.VectorToLocal(Node.Position);
-            return Facing == Facing.Ground ? new Vector3(origin.X, origin.Z, origin.Y) : origin;
-        }
+        if (!Trails) return Vector3.Zero;
+        var origin = Node.VectorToLocal(position);
+        return Facing == Facing.Ground ? new Vector3(origin.X, origin.Z, origin.Y) : origin;
     }
 
     protected internal override void Draw(WorldPainter painter)
     {
         if (Sprite is null) return;
-        var (toWorld, origin) = (Node.LocalToWorld, TrailOrigin);
+        // Drawn where the node is drawn; the trail, taken from there, stays where it was born.
+        var (toWorld, origin) = (Node.DrawnToWorld, TrailOriginAt(Node.DrawnPosition));
         var across = Facing == Facing.Ground ? toWorld.Y : toWorld.Z;
         float placed = float.NaN;
         foreach (ref var particle in Alive)

@@ -74,7 +74,7 @@ public sealed class SkeletonVisual : Visual, IAnimated
     protected internal override void Draw(WorldPainter painter)
     {
         if (Dressed() is not { } worn) return;
-        painter.Place(Node.LocalToWorld, Facing);
+        painter.Place(Node.DrawnToWorld, Facing);
         foreach (int slot in skeleton!.DrawOrder)
             if (shownSlots[slot] && worn.TryPlace(slot, out var patch)) painter.Add(patch);
     }

@@ -68,13 +68,19 @@ public sealed class Camera : Component
     /// <summary>The node's place and rotation; a camera ignores scale.</summary>
     internal Matrix4x4 Placement => Matrix4x4.CreateFromQuaternion(Node.Rotation) with { Translation = Node.Position };
 
+    /// <summary>As <see cref="Placement"/>, as the frame is drawn: between the physics steps if it turns in them.</summary>
+    internal Matrix4x4 DrawnPlacement => Matrix4x4.CreateFromQuaternion(Node.DrawnRotation) with { Translation = Node.DrawnPosition };
+
     /// <summary>Where a point shows, bend included: x and y in 0..1 across the view, and z its depth.</summary>
-    public Vector3 WorldToViewport(Vector3 world)
-    {
-        var local = Quaternion.Conjugate(Node.Rotation).Rotate(Bend.Apply(world) - Node.Position);
-        var half = HalfViewAt(local.Z);
-        return (half.Y == 0 ? new Vector2(0.5f) : local.XY() / half / 2 + new Vector2(0.5f)).WithZ(local.Z);
-    }
+    public Vector3 WorldToViewport(Vector3 world) => ToViewport(world, Node.Rotation, Node.Position);
+
+    /// <summary>
+    /// Where a point shows on the screen as this frame is drawn, with the camera between the physics steps if it turns in
+    /// them: for a picture that follows a body, at the body's <see cref="Node.DrawnPosition"/>. The fight asks
+    /// <see cref="WorldToScreen"/>.
+    /// </summary>
+    public Vector3 DrawnWorldToScreen(Vector3 world) =>
+        ToViewport(world, Node.DrawnRotation, Node.DrawnPosition) * Display.Size.WithZ(1);
 
     /// <summary>The point at that place in the view and depth. It does not undo the bend.</summary>
     public Vector3 ViewportToWorld(Vector3 viewport) =>
@@ -98,6 +104,13 @@ public sealed class Camera : Component
 
     [StartupHook]
     private static void ResetStatics() => enabledCameras.Clear();
+
+    private Vector3 ToViewport(Vector3 world, Quaternion rotation, Vector3 position)
+    {
+        var local = Quaternion.Conjugate(rotation).Rotate(Bend.Apply(world) - position);
+        var half = HalfViewAt(local.Z);
+        return (half.Y == 0 ? new Vector2(0.5f) : local.XY() / half / 2 + new Vector2(0.5f)).WithZ(local.Z);
+    }
 
     private Vector2 HalfViewAt(float depth) => Orthographic ? HalfView : HalfView * depth;
 }

@@ -34,7 +34,7 @@ public sealed class MeshVisual : Visual
         if (triangles.Length != count * 3) triangles = new int[count * 3];
         for (int i = 0; i < count; i++)
             (triangles[3 * i], triangles[3 * i + 1], triangles[3 * i + 2]) = (Strip ? i : 0, i + 1, i + 2);
-        painter.Place(Node.LocalToWorld);
+        painter.Place(Node.DrawnToWorld);
         painter.Add(Blend, Points, Colors, triangles);
     }
 }

@@ -53,14 +53,15 @@ public sealed class SpriteVisual : Visual
     protected internal override float Reach =>
         Area is var area ? Vector2.Max(Vector2.Abs(area.Min), Vector2.Abs(area.Max)).Length() : 0;
 
-    private Matrix4x4 Placement => FlipX || FlipY
-        ? Matrix4x4.CreateScale(FlipX ? -1 : 1, FlipY ? -1 : 1, FlipY ? -1 : 1) * Node.LocalToWorld
-        : Node.LocalToWorld;
+    private Matrix4x4 Placement => Flipped(Node.LocalToWorld);
+
+    private Matrix4x4 Flipped(Matrix4x4 toWorld) =>
+        FlipX || FlipY ? Matrix4x4.CreateScale(FlipX ? -1 : 1, FlipY ? -1 : 1, FlipY ? -1 : 1) * toWorld : toWorld;
 
     protected internal override void Draw(WorldPainter painter)
     {
         if (Sprite is not { } sprite) return;
-        painter.Place(Placement, Facing);
+        painter.Place(Flipped(Node.DrawnToWorld), Facing);
         var area = Area;
         if (Tile == Vector2.Zero && TileOffset == Vector2.Zero) Add(painter, sprite, area, new Box(0, 0, 1, 1));
         else if (!area.IsEmpty) DrawTiled(painter, sprite, area);

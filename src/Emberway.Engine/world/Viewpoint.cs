@@ -3,17 +3,20 @@ namespace Emberway.Engine.World;
 using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Nodes;
 
-/// <summary>A camera as it stands in this frame, worked out once for all that it looks at.</summary>
+/// <summary>
+/// A camera as it stands in this frame, worked out once for all that it looks at: as drawn, or, for what the game
+/// decides by it, where its node truly is.
+/// </summary>
 internal readonly struct Viewpoint
 {
     private readonly Camera camera;
     private readonly Matrix4x4 worldToView;
     private readonly Vector2 halfView, slant;
 
-    public Viewpoint(Camera camera)
+    public Viewpoint(Camera camera, bool drawn)
     {
         this.camera = camera;
-        Placement = camera.Placement;
+        Placement = drawn ? camera.DrawnPlacement : camera.Placement;
         Matrix4x4.Invert(Placement, out worldToView);
         halfView = camera.HalfView;
         slant = Vector2.SquareRoot(Vector2.One + halfView * halfView);

@@ -20,7 +20,7 @@ public abstract class Visual : Sorted
         {
             if (!IsActiveAndEnabled) return false;
             foreach (var camera in Camera.All)
-                if (new Viewpoint(camera).Sees(this)) return true;
+                if (new Viewpoint(camera, drawn: false).Sees(this)) return true;
             return false;
         }
     }

@@ -45,7 +45,7 @@ internal static class WorldDrawing
         if (ScreenCover.HidesScreen()) return;
         foreach (var camera in Camera.All)
         {
-            var view = new Viewpoint(camera);
+            var view = new Viewpoint(camera, drawn: true);
             painter.Begin(list, view.Placement, view.WorldToClip, camera.Bend);
             foreach (var item in all)
             {

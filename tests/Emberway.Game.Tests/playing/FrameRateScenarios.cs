@@ -6,12 +6,14 @@ using System.Text;
 using Emberway.Desktop;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Testing.Scenario;
 
@@ -37,6 +39,22 @@ public sealed class FrameRateScenarios
         // Both fought: monsters fell, diamonds dropped, and the hero was beaten and rose again.
         Assert.Contains(watched, sample => sample.Contains(" hp 0 "));
         Assert.Contains(watched, sample => sample.Contains(" s 1-3/"));
+    }
+
+    /// <summary>
+    /// The last wave of the first era falls to blows dealt in the physics steps, and the black blink into the next era
+    /// plays in real time: the land changes, the hero heals and the next era's first wave begins in the same step at
+    /// both frame rates.
+    /// </summary>
+    [Fact]
+    public void ANewEraBeginsInTheSameStepAtThirtyAndSixtyFramesASecond()
+    {
+        var watched = PlayIntoTheNextEra(framesASecond: 60);
+        var behind = PlayIntoTheNextEra(framesASecond: 30);
+
+        var differing = watched.Zip(behind).FirstOrDefault(pair => pair.First != pair.Second);
+        Assert.True(differing == default, $"First apart:\n60: {differing.First}\n30: {differing.Second}");
+        Assert.Contains(watched, sample => sample.Contains(" s 2-1/1 ") && !sample.EndsWith(':'));
     }
 
     [Fact]
@@ -85,6 +103,35 @@ public sealed class FrameRateScenarios
             if (frame % (framesASecond / 30) == 0) samples.Add(Fight(Clock.Time - start));
         }
         return samples;
+    }
+
+    /// <summary>From the last wave of the first era, each monster struck down in the step in which it begins to fight.</summary>
+    private static List<string> PlayIntoTheNextEra(int framesASecond)
+    {
+        using var game = new Scenario(seed: 11) { FrameTime = 1.0 / RefreshRate };
+        BattleScenario.Arrange(game, chapter: 1, stage: 20, wave: 3);
+        game.EnterLobby();
+        game.WaitUntil(() => EnemysManager.me?.targetRoomAllEnemys.Exists(enemy => enemy.IsCombatEnabled) == true);
+        new Node("slayer").Add<Slayer>();
+        game.FrameTime = 1.0 / framesASecond;
+        var samples = new List<string>();
+        double start = Clock.Time;
+        for (int frame = 1; Clock.Time < start + 8 - 1e-6; frame++)
+        {
+            game.Step();
+            if (frame % (framesASecond / 30) == 0) samples.Add(Fight(Clock.Time - start));
+        }
+        return samples;
+    }
+
+    private sealed class Slayer : Component
+    {
+        protected override void OnPhysicsStep()
+        {
+            if (LobbyIdleBattleController.me?.CurrentLevelLabel == "2-1") return;
+            foreach (var enemy in EnemysManager.me?.targetRoomAllEnemys ?? [])
+                if (enemy is { IsDead: false, IsCombatEnabled: true }) enemy.TakeDamage(1e15, 0);
+        }
     }
 
     /// <summary>Where the fight stands: the hero, the currencies and each monster, health and place.</summary>

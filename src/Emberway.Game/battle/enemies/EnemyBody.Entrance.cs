@@ -68,6 +68,7 @@ public sealed partial class EnemyBody
         (_wasWalking, b_lobbyAwakeEntrance, _isInOpeningAction) = (false, true, true);
         HideShadows();
         PlaceInFall(animationTime: 0);
+        Node.Get<SmoothedMotion>()?.Snap(); // It appears where the leap begins, off the screen, and is not seen going there.
         StopRoutine(ref awakeFall);
         awakeFall = StartRoutine(FallIE());
         return true;

@@ -122,6 +122,7 @@ public sealed partial class EnemyBody : Component, IHittable
         statsManager = Node.GetOrAdd<EnemyStatsManager>();
         statsManager.OnDeath += OnDeath;
         hpSlider = Node.GetOrAdd<HpSliderController>();
+        Node.GetOrAdd<SmoothedMotion>();
         lobbySpineAnimationGroup = Node.Get<LobbySpineAnimationGroup>();
         animator = Node.GetBelow<Animator>();
         bulletSpawnPoint = Node.FindBelow("BulletSpawnPoint");

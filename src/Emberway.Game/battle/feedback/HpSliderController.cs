@@ -127,7 +127,7 @@ public sealed class HpSliderController : Component
         if (isEnemy) hpObject.SetActive(Clock.RealTime < _enemyHpHideUnscaledTime);
         if (!hpObject.Active || GameManager.gameManager.OrNull() is not { } services) return;
 
-        hpObject.Rect.AnchoredPosition = services.WorldToUGUIPosition(ts_followTarget.Position + _followOffset);
+        hpObject.Rect.AnchoredPosition = services.WorldToUGUIPosition(ts_followTarget.DrawnPosition + _followOffset);
         if (punchAge < Settled) hpObject.LocalScale = new Vector3(AdvancePunch());
     }
 

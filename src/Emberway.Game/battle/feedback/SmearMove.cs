@@ -29,6 +29,8 @@ internal sealed class SmearMove : Component
 
     public bool TargetMissing() => nowTarget.OrNull() is not { ActiveInHierarchy: true };
 
+    protected override void OnCreate() => Node.GetOrAdd<SmoothedMotion>();
+
     protected override void OnPhysicsStep()
     {
         if (B_InMaxPoint()) DelayDestroy();

@@ -36,7 +36,9 @@ public sealed partial class MainRole
     {
         (b_lobbyStationaryStrafing, lobbyLocalX, lobbyLateralVelocity, lobbyCameraMinimumLocalX) =
             (false, 0, 0, LobbyMinimumLocalX);
-        if (_lobbyFake3DCombat) ApplyLobbyLateralPosition();
+        if (!_lobbyFake3DCombat) return;
+        ApplyLobbyLateralPosition();
+        Node.Get<SmoothedMotion>()?.Snap(); // Back in the middle of the lane at once, not seen going there.
     }
 
     /// <summary>A hero that stands its ground ignores the arguments, and strafes only while it sidesteps.</summary>

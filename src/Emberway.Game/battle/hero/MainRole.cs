@@ -69,6 +69,7 @@ public sealed partial class MainRole : Component, IHittable
 
         Node.Position = spawnPosition;
         if (_lobbyFake3DCombat) ResetLobbyLateralPosition();
+        Node.Get<SmoothedMotion>()?.Snap();
         roleAnimator?.Rebind();
         roleAnimator?.Advance(0);
         lobbySpineAnimationGroup?.PlayIdle();
@@ -151,6 +152,7 @@ public sealed partial class MainRole : Component, IHittable
         _fireTimer = _lobbyFake3DCombat ? GetLobbyAttackInterval() : mainRoleData._rateTime > 0 ? mainRoleData._rateTime : 1;
         RestoreMoveSpeedFromData();
         hpSlider = Node.GetOrAdd<HpSliderController>();
+        Node.GetOrAdd<SmoothedMotion>();
         ApplyMainRoleUpgrades();
 
         if (GameManager.GetRolePrefab(RigName) is not { } rig)

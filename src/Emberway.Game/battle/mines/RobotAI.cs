@@ -29,6 +29,7 @@ public sealed class RobotAI : Component
         (_moveSpeed, b_stopMove) = (moveSpeed, false);
         Mine?.RestMe();
         SetTargetPosAndRotaion(end);
+        Node.GetOrAdd<SmoothedMotion>().Snap(); // It rolls in the physics steps, and from where it stands now.
         if (Node.Children is [var first, ..])
             first.LocalScale = Vector3.One * (b_isCrazyBullet ? 1 : 1 + scaleUpPer);
     }

@@ -82,6 +82,7 @@ public sealed partial class Bullet : Component, ITriggerListener
         b_lobbyEnemyDamageSnapshot = Attacker?.TrySnapshotLobbyAttackDamage(ref _damagePS, ref _damageMG, firedAt) ?? false;
         enemySnapshotDamageType = b_lobbyEnemyDamageSnapshot && CarriesDamage ? RollEnemyCrit() : DamageType.Normal;
         if (isCustomModel) AimModel();
+        Node.GetOrAdd<SmoothedMotion>().Snap();
         ShowFlight();
     }
 

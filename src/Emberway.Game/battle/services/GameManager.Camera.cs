@@ -42,10 +42,13 @@ public sealed partial class GameManager
     public static Node? FindFarthestTransform(IEnumerable<Node> nodes, Node current) =>
         nodes.Where(node => GetDir(current, node) > 0).MaxBy(node => GetDir(current, node));
 
-    /// <summary>Where a point of the world shows in <see cref="canvasTs_Hp"/>, or on the screen if there is none.</summary>
+    /// <summary>
+    /// Where a point of the world shows in <see cref="canvasTs_Hp"/>, or on the screen if there is none, as the frame
+    /// is drawn: for the pictures that follow a body, at its <see cref="Node.DrawnPosition"/>.
+    /// </summary>
     public Vector2 WorldToUGUIPosition(Vector3 worldPoint)
     {
-        var onScreen = (battle_Go_Camera.OrNull()?.WorldToScreen(worldPoint) ?? worldPoint).XY();
+        var onScreen = (battle_Go_Camera.OrNull()?.DrawnWorldToScreen(worldPoint) ?? worldPoint).XY();
         return canvasTs_Hp.IsAlive() ? Canvases.ScreenToLocal(canvasTs_Hp, onScreen) : onScreen;
     }
 

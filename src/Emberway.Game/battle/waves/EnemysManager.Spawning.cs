@@ -140,6 +140,7 @@ public sealed partial class EnemysManager
         targetRoomAllEnemys.Remove(enemy);
         targetRoomAllEnemys.Add(enemy);
         ConfigureEnemySorting(enemy, template);
+        node.Get<SmoothedMotion>()?.Snap();
         return enemy;
     }
 

@@ -68,6 +68,8 @@ public sealed partial class LobbyIdleBattleController
         if (_mainRoleCamera.IsAlive()) return true;
         if (UIManager.uiManager.OrNull()?.camera_lobby_battle.OrNull() is not { } camera) return false;
         (_mainRoleCamera, _mainRoleCameraBaseLocalEuler) = (camera.Node, camera.Node.LocalAngles);
+        // It turns in the physics steps, and is drawn turning between them.
+        camera.Node.GetOrAdd<SmoothedMotion>();
         _mainRoleCameraYaw = _mainRoleCameraYawVelocity = 0;
         return true;
     }

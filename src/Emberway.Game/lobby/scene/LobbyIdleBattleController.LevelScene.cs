@@ -143,6 +143,7 @@ public sealed partial class LobbyIdleBattleController
 
         CacheReusableSceneGroups(ts_newLevelRoot);
         CacheFarBackgrounds(ts_newLevelRoot);
+        foreach (var sliding in (ReadOnlySpan<Node?>)[ts_newLevelRoot, ts_farBackground0, ts_farBackground1]) DrawBetweenSteps(sliding);
         CacheSceneEffect(ts_newLevelRoot);
         MoveLevelSceneVisuals(GetInitialSceneTravelDistance());
 

@@ -29,6 +29,11 @@ public sealed partial class LobbyIdleBattleController
 
     private static void MoveAlongRoad(Node node, float distance) => node.LocalPosition += Vector3.UnitZ * distance;
 
+    /// <summary>The road slides in the physics steps, and is drawn between them, as the fighters on it are.</summary>
+    private static void DrawBetweenSteps(Node? node) => node?.GetOrAdd<SmoothedMotion>();
+
+    private static void DrawWhereItStands(Node? node) => node.OrNull()?.Get<SmoothedMotion>()?.Snap();
+
     private float GetInitialSceneTravelDistance() => MathF.Max(0,
         b_arenaActive ? arenaInitialSceneTravelDistance
         : _dungeonActive ? dungeonInitialSceneTravelDistance : initialSceneTravelDistance);
@@ -65,7 +70,9 @@ public sealed partial class LobbyIdleBattleController
     private void RecentreLevelRoot(Node root)
     {
         float travelled = _reusableSceneGroupTravelDistance;
+        var before = root.Position;
         MoveAlongRoad(root, -travelled);
+        root.Get<SmoothedMotion>()?.Shift(root.Position - before);
         foreach (var child in root.Children) MoveAlongRoad(child, travelled);
         _reusableSceneGroupTravelDistance = 0;
         _nextReusableSceneGroupSwapDistance -= travelled;
@@ -99,6 +106,7 @@ public sealed partial class LobbyIdleBattleController
             if (point.IsAlive()) ResetLocalPlacement(point);
         SwitchFarBackground();
         UpdateSceneEffectPosition();
+        foreach (var moved in (ReadOnlySpan<Node?>)[_levelRoot, ts_farBackground0, ts_farBackground1]) DrawWhereItStands(moved);
     }
 
     private void CacheReusableSceneGroups(Node levelRoot)

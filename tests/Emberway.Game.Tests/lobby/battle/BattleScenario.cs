@@ -15,6 +15,7 @@ using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
+using Emberway.Testing.Scenario;
 
 /// <summary>A player watching the lobby's battle, with the means to decide it.</summary>
 public abstract class BattleScenario : GameTest
@@ -54,7 +55,10 @@ public abstract class BattleScenario : GameTest
     });
 
     /// <summary>Gives the account a position, with every stage before it cleared.</summary>
-    protected void Arrange(int chapter, int stage, int wave = 1) => Game.Arrange(call =>
+    protected void Arrange(int chapter, int stage, int wave = 1) => Arrange(Game, chapter, stage, wave);
+
+    /// <inheritdoc cref="Arrange(int, int, int)"/>
+    public static void Arrange(Scenario game, int chapter, int stage, int wave = 1) => game.Arrange(call =>
     {
         var levels = MainLevelIndex.Of(call.Tables);
         levels.TryGetLevel(chapter, stage, out var level);

@@ -53,21 +53,32 @@ public sealed partial class LobbyIdleBattleController
 
     private IEnumerator<Wait> ContinueAfterVictory(int version, bool enteredNewStage, bool b_enteredNewEra)
     {
+        double resumeAt = Clock.StepTime;
         if (b_enteredNewEra)
         {
             CloseNewLevelTip();
-            yield return Wait.For(_defeatTransitionView.OrNull() is { } overlay
-                ? overlay.PlayNextStage(CurrentLevelLabel, () => ProcessNewStageWhileBlackIE(version))
-                : ProcessNewStageWhileBlackIE(version));
+
+            // As after a defeat, the blink plays in real time and what the fight does behind it is due in game time, from
+            // the step of the victory: the land changes a little after the black has come down, and the next wave
+            // begins a little after it has lifted, in the same step at any frame rate.
+            var view = _defeatTransitionView.OrNull();
+            double blackAt = Clock.StepTime + (view?.NextStageFadeSeconds ?? 0) * Clock.Scale + RestartAfterBlackSeconds;
+            resumeAt = blackAt + (view?.NextStageTailSeconds ?? 0) * Clock.Scale + RestartAfterBlackSeconds;
+            yield return Wait.For(view is { } overlay
+                ? overlay.PlayNextStage(CurrentLevelLabel, () => ProcessNewStageWhileBlackIE(version, blackAt))
+                : ProcessNewStageWhileBlackIE(version, blackAt));
         }
 
         if (enteredNewStage && IsCurrentRun(version)) ShowNewLevelTip();
         float delay = enteredNewStage ? 0 : Math.Max(ShortestSubStageDelay, subStageTransitionDelay);
-        yield return Wait.For(StartWaveAfterDelay(version, delay));
+        yield return Wait.For(StartWaveAfterDelay(version, delay + (float)Math.Max(0, resumeAt - Clock.StepTime)));
     }
 
-    private IEnumerator<Wait> ProcessNewStageWhileBlackIE(int version)
+    /// <param name="blackAt">The game time from which the land is changed and the hero healed.</param>
+    private IEnumerator<Wait> ProcessNewStageWhileBlackIE(int version, double blackAt)
     {
+        if (!IsCurrentRun(version)) yield break;
+        yield return Wait.PhysicsSeconds(Math.Max(0, blackAt - Clock.StepTime));
         if (!IsCurrentRun(version)) yield break;
         yield return Wait.For(ChangeSceneryIE("Keep previous scene"));
         if (!IsCurrentRun(version)) yield break;

@@ -59,6 +59,26 @@ public sealed class LobbyIdleBattleDefeatTransitionView : Component
         }
     }
 
+    /// <summary>The real seconds that <see cref="PlayNextStage"/> takes to bring the black down, before the work behind it.</summary>
+    public float NextStageFadeSeconds
+    {
+        get
+        {
+            CacheReferences();
+            return _canvasGroup is null ? 0 : nextStageFadeDuration;
+        }
+    }
+
+    /// <summary>The real seconds that <see cref="PlayNextStage"/> takes after the work behind the black.</summary>
+    public float NextStageTailSeconds
+    {
+        get
+        {
+            CacheReferences();
+            return _canvasGroup is null ? 0 : Math.Max(0, nextStageHoldDuration) + Math.Max(0, nextStageFadeDuration);
+        }
+    }
+
     /// <summary>Without a view, the revival alone.</summary>
     public static float FallbackTailSeconds => RecoveryDurationSeconds;
 

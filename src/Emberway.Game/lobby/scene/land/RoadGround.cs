@@ -14,17 +14,11 @@ public sealed class RoadGround : Visual
 
     private Landscape? land;
 
-    /// <summary>The world z that it draws now; an empty range when it is out of view.</summary>
-    public Between Shown
-    {
-        get
-        {
-            if (land is null) return default;
-            float z = Node.Position.Z;
-            return new Between(
-                MathF.Max(z + land.stretch.Min, land.groundRange.Min), MathF.Min(z + land.stretch.Max, land.groundRange.Max));
-        }
-    }
+    /// <summary>
+    /// The world z that it covers now, where its node stands; an empty range when it is out of view. It is drawn where
+    /// its node is drawn, between the physics steps in which the road slides.
+    /// </summary>
+    public Between Shown => ShownAt(Node.Position.Z);
 
     protected override float Reach => Shown is var (near, far) && far > near ? float.MaxValue : 0;
 
@@ -46,6 +40,9 @@ public sealed class RoadGround : Visual
         return (MathF.Floor(z / step) + 1) * step;
     }
 
+    private Between ShownAt(float z) => land is null ? default
+        : new Between(MathF.Max(z + land.stretch.Min, land.groundRange.Min), MathF.Min(z + land.stretch.Max, land.groundRange.Max));
+
     private static Color ShadeAt(Landscape land, float z) => Color.Lerp(land.nearShade, Color.White, Maths.Clamp01(z / ShadeEnd));
 
     private void DrawBand(WorldPainter painter, Landscape land, Landscape.Ribbon ribbon, int side)
@@ -53,9 +50,10 @@ public sealed class RoadGround : Visual
         var (left, right) = (ribbon.across.Min * side, ribbon.across.Max * side);
         var tile = new Vector2(ribbon.tileWidth > 0 ? ribbon.tileWidth * side : right - left, land.tileLength);
         var flowed = new Vector2((float)(Clock.Time * ribbon.flow.X % tile.X), (float)(Clock.Time * ribbon.flow.Y % tile.Y));
-        var origin = new Vector2(left, Node.Position.Z) + flowed;
+        float z = Node.DrawnPosition.Z;
+        var origin = new Vector2(left, z) + flowed;
 
-        for (var (near, end) = Shown; near < end;)
+        for (var (near, end) = ShownAt(z); near < end;)
         {
             float far = MathF.Min(CutAfter(near), end);
             var area = new Box(left, near, right - left, far - near);

@@ -38,7 +38,7 @@ public sealed class RoadProps : Visual
 
     protected override void Draw(WorldPainter painter)
     {
-        var origin = Node.Position;
+        var origin = Node.DrawnPosition;
         float breeze = (float)(Clock.Time * 1.4 % Math.Tau);
         foreach (ref readonly var prop in props.AsSpan())
         {

@@ -37,7 +37,7 @@ public sealed class Skyline : Visual
 
     protected override void Draw(WorldPainter painter)
     {
-        painter.Place(Matrix4x4.CreateScale(second ? -1 : 1, 1, 1) * Node.LocalToWorld, Facing.Camera);
+        painter.Place(Matrix4x4.CreateScale(second ? -1 : 1, 1, 1) * Node.DrawnToWorld, Facing.Camera);
 
         // Above the horizon the sky, and below it the ground up to the fog, leave nothing of the screen to clear.
         painter.CoverScreenFirst();
