@@ -44,6 +44,24 @@ public sealed class WaveScenarios : BattleScenario
         Assert.InRange(road.Position.Z - start, 9, 10.1);
     }
 
+    /// <summary>
+    /// The top bar counts every kill's green diamonds at once while the server hears of them a minute at a time, so the two
+    /// may differ by a minute's drops; closing the game sends what is held, and the next login shows the server's count.
+    /// </summary>
+    [Fact]
+    public void TheGreenDiamondsThatTheTopBarShowsReachTheServerWhenTheGameCloses()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => DiaAttUpProgress.GetCurrencyCount() >= 5, seconds: 50);
+        int shown = DiaAttUpProgress.GetCurrencyCount();
+        Assert.True(Game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)) < shown, "held for a minute");
+
+        Game.Quit();
+        Assert.Equal(shown, Game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)));
+        Game.Boot().EnterLobby();
+        Assert.Equal(shown, DiaAttUpProgress.GetCurrencyCount());
+    }
+
     [Fact]
     public void ABareHeroClearsTheFirstLevelWithinAMinuteAndIsSoonBeaten()
     {

@@ -41,11 +41,25 @@ public sealed class SignInScenarios : ProgressionScenario
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
         Assert.True(IsLocked(2));
 
+        // Back the same day, the entry stays quiet; the next day it calls until today's pack is taken, not merely seen.
+        Game.Crash();
+        EnterQuietLobby();
+        Assert.False(Game.Shows("btn_out_7day/redPoint"));
+
         Game.Crash();
         Game.ServerClock.Now += TimeSpan.FromDays(1);
         EnterQuietLobby();
+        Assert.True(Game.Shows("btn_out_7day/redPoint"));
         Open();
         Assert.True(IsFinished(1) && IsToday(2) && Enumerable.Range(3, 5).All(IsLocked));
         Game.Photograph("sign-in-day-2");
+        Game.Tap("MP_7Day/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_7Day"));
+        Assert.True(Game.Shows("btn_out_7day/redPoint"));
+
+        Open();
+        Game.Tap("day_02");
+        Game.WaitUntil(() => IsFinished(2));
+        Assert.False(Game.Shows("btn_out_7day/redPoint"));
     }
 }
