@@ -47,9 +47,14 @@ public static partial class ArenaProgress
     /// <summary>Checks a reply and installs the state it carries.</summary>
     /// <param name="raw">A table, or its JSON text.</param>
     /// <param name="functionName">The function that answered; null for the arena part of the login reply.</param>
+    /// <param name="b_takeTickets">
+    /// False for a reply asked for before the tickets' balance last changed on the server: its count may be older than the
+    /// game's.
+    /// </param>
     /// <returns>True when installed or older than the state held; false when refused, with the error fields set.</returns>
     public static bool ApplyServerData(JsonNode? raw, bool b_showGrantedRewards = false,
-        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, string? functionName = null)
+        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, string? functionName = null,
+        bool b_takeTickets = true)
     {
         EnsureServerPlayer();
         (LastServerErrorCode, LastServerRetryAfterSeconds) = ("", 0);
@@ -82,7 +87,7 @@ public static partial class ArenaProgress
             LastServerError = "";
             return true;
         }
-        return TryInstall(root, state, held, revision, b_showGrantedRewards, list_itemBackgroundStyles);
+        return TryInstall(root, state, held, revision, b_showGrantedRewards, list_itemBackgroundStyles, b_takeTickets);
     }
 
     public static string GetLocalizedServerError() => LastServerErrorCode == "arena_rate_limited"
@@ -172,7 +177,7 @@ public static partial class ArenaProgress
     }
 
     private static bool TryInstall(JsonObject root, JsonObject state, ArenaServerSnapshot? held, long revision, bool showRewards,
-        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles)
+        IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles, bool b_takeTickets)
     {
         string seasonId = ReadString(state, "seasonId");
         if (string.IsNullOrWhiteSpace(seasonId)) return Reject("竞技场返回数据缺少 seasonId");
@@ -288,7 +293,7 @@ public static partial class ArenaProgress
         if (hasRankings) ArenaPlayerRuntimeTable.ApplyArenaSnapshot(next.DivisionID, next.Rankings);
 
         ApplyInventoryBalances(root);
-        ApplyArenaTicketItemBalance(next.Tickets);
+        if (b_takeTickets) ApplyArenaTicketItemBalance(next.Tickets);
         ShowGrantedRewards(root, showRewards, styles);
         Changed?.Invoke();
         return true;

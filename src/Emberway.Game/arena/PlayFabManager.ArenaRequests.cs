@@ -12,6 +12,8 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression;
+using Emberway.Rules.Data;
 
 // The arena's requests: one at a time, three tries of 45 s each that resend the same parameters, so a repeat of a
 // mutating request carries its first operation id. Every reply goes through the arena state's checks.
@@ -415,6 +417,7 @@ public sealed partial class PlayFabManager
 
         for (int attempt = 0; attempt < ArenaAttempts; attempt++)
         {
+            var tickets = new ClaimBalances([ItemIds.ArenaTicket]);
             var call = FunctionCall.Send(functionName, parameters, ArenaAttemptSeconds);
             yield return Wait.Until(() => call.IsDone || playfabID != player);
             bool success = false, definitive = false;
@@ -437,7 +440,8 @@ public sealed partial class PlayFabManager
             else if (call.Reply is { } reply)
             {
                 success = resultApplier?.Invoke(reply.FunctionResult)
-                    ?? ArenaProgress.ApplyServerData(reply.FunctionResult, showGrantedRewards, styles, functionName);
+                    ?? ArenaProgress.ApplyServerData(reply.FunctionResult, showGrantedRewards, styles, functionName,
+                        b_takeTickets: !tickets.Overtaken);
                 error = success ? "" : ArenaProgress.GetLocalizedServerError();
                 if (!success)
                 {

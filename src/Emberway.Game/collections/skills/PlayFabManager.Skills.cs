@@ -9,6 +9,7 @@ using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Platform;
@@ -277,6 +278,7 @@ public sealed partial class PlayFabManager
         (SaveManager? owner, string player, int session) = (SaveManager.me, playfabID, skillSessionVersion);
         bool Current() => me == this && session == skillSessionVersion && player == playfabID && owner == SaveManager.me;
         bool initial = name == "GetSkillCollectionData";
+        var balances = new ClaimBalances([SkillCollectionProgress.GetTicketItemID()]);
 
         CallFunction(name, parameters, reply =>
         {
@@ -293,7 +295,8 @@ public sealed partial class PlayFabManager
                 callback(false, text);
                 return;
             }
-            if (SkillCollectionProgress.ApplyServerData(jsonStringToHashtable(reply.FunctionResult), confirm))
+            if (SkillCollectionProgress.ApplyServerData(
+                    jsonStringToHashtable(reply.FunctionResult), confirm, b_takeBalances: !balances.Overtaken))
             {
                 callback(true, "");
                 return;

@@ -15,8 +15,12 @@ public static partial class SkillCollectionProgress
 {
     /// <summary>Installs a reply of either skill function.</summary>
     /// <param name="confirm">The reply answers the resend that confirms a ticket shortage, which is then final.</param>
+    /// <param name="b_takeBalances">
+    /// False for a reply asked for before the tickets' balance last changed on the server: its count may be older than the
+    /// game's, which has paid for the pending summons already.
+    /// </param>
     /// <returns>True only for a reply that succeeded and over which the journal was replayed.</returns>
-    public static bool ApplyServerData(JsonNode? raw, bool confirm)
+    public static bool ApplyServerData(JsonNode? raw, bool confirm, bool b_takeBalances = true)
     {
         RetryAfterSeconds = 0;
         var root = raw is JsonObject table ? table : PlayFabManager.jsonStringToHashtable(raw);
@@ -31,13 +35,13 @@ public static partial class SkillCollectionProgress
 
         acknowledgedOpSeq = Math.Max(0, stateNode.Get("ackedOpSeq").ToLong());
         Persist(() => EnsureOperationJournal(acknowledgedOpSeq));
-        LoadAuthoritativeState(root, stateNode);
+        LoadAuthoritativeState(root, stateNode, b_takeBalances);
         b_hasServerData = true;
 
         if (success && !ReplayPendingOperations())
         {
             QuarantinePendingOperations("local_replay_failed");
-            LoadAuthoritativeState(root, stateNode);
+            LoadAuthoritativeState(root, stateNode, b_takeBalances);
             Log.Error("[SkillCollection][Sync] 本地技能日志无法在服务器快照上重放，已恢复服务器权威状态。");
         }
         LastError = success ? "" : error;
@@ -68,7 +72,7 @@ public static partial class SkillCollectionProgress
         operationJournal = SkillCollectionOperationJournal.Load(player, acknowledged, Persist);
     }
 
-    private static void LoadAuthoritativeState(JsonObject root, JsonObject node)
+    private static void LoadAuthoritativeState(JsonObject root, JsonObject node, bool b_takeBalances)
     {
         var installed = new SkillCollectionState
         {
@@ -95,7 +99,7 @@ public static partial class SkillCollectionProgress
 
         // Until the reply's balance is taken, the local one stands, and it has paid for the pending summons already.
         b_ticketBalanceFromReply = false;
-        int count = root.Has("ticketCount") ? root.Get("ticketCount").ToInt(-1) : -1;
+        int count = b_takeBalances && root.Has("ticketCount") ? root.Get("ticketCount").ToInt(-1) : -1;
         if (count < 0 || SaveManager.me.OrNull() is not { } save) return;
         b_applyingTicketBalance = true;
         try

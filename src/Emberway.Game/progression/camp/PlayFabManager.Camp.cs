@@ -7,6 +7,7 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression;
 using Emberway.Game.Progression.Camp;
 using Emberway.Rules.Data;
 
@@ -61,11 +62,11 @@ public sealed partial class PlayFabManager
         string functionName, Dictionary<string, object?> parameters, Action<bool, string, string> callback)
     {
         var save = SaveManager.me.OrNull();
-        long goldTaken = save?.ServerCountsTaken(ItemIds.Gold) ?? 0;
+        var gold = new ClaimBalances([ItemIds.Gold]);
         CallFunction(functionName, parameters, reply =>
         {
             string reward = reply.FunctionResult.Get("rewardGrantedText")?.Text() ?? "";
-            bool stale = SaveManager.me.OrNull() != save || save?.ServerCountsTaken(ItemIds.Gold) != goldTaken;
+            bool stale = SaveManager.me.OrNull() != save || gold.Overtaken;
             bool success = CampProgress.ApplyServerData(reply.FunctionResult, b_syncGold: !stale);
             callback(success, success ? "" : CampProgress.LastError, reward);
 
