@@ -40,6 +40,9 @@ internal sealed record Period(
 
     /// <summary>Where the person stood at those minutes: her forge, her set and her power, which show what held her.</summary>
     public List<Standing> Standings { get; init; } = [];
+
+    /// <summary>The seconds that the person spent in each page beside the forge, while the forge waited.</summary>
+    public Dictionary<string, double> InPages { get; init; } = [];
 }
 
 /// <summary>A point of the progress curve.</summary>

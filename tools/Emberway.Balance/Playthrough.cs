@@ -84,7 +84,12 @@ internal sealed class Playthrough : IDisposable
             PlayUntil(minute * 60);
             standings.Add(TakeStanding($"{minute} min"));
         }
-        return EndPeriod() with { Reached = [.. standings.Select(at => at.Cleared)], Standings = standings };
+        return EndPeriod() with
+        {
+            Reached = [.. standings.Select(at => at.Cleared)],
+            Standings = standings,
+            InPages = features.Visits.Where(visit => visit.Seconds > 0).ToDictionary(visit => visit.Feature, visit => visit.Seconds),
+        };
     }
 
     private Outcome Play(Lesson? lesson, int days)

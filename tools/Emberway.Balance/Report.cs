@@ -91,6 +91,13 @@ internal static class Report
         {
             Console.WriteLine();
             PrintStandings(runs, run => run.Person?.Standings ?? []);
+            Console.WriteLine("\nAt a person's pace, minutes in the pages beside the forge, while it waited:");
+            foreach (var run in runs)
+            {
+                var pages = run.Person?.InPages ?? [];
+                Console.WriteLine($"Seed {run.Seed,-3}{pages.Values.Sum() / 60,5:0.0} in all: " + string.Join(", ",
+                    pages.OrderByDescending(page => page.Value).Select(page => $"{page.Key} {page.Value / 60:0.0}")));
+            }
         }
 
         Console.WriteLine();

@@ -180,7 +180,10 @@ public sealed partial class FeaturePlayer
         }
     }
 
-    /// <summary>Raises whichever attribute her gold and the stage allow, a level a tap, until none can rise.</summary>
+    /// <summary>
+    /// Raises whichever attribute her gold and the stage allow, a level a tap, until none can rise: the same button again and
+    /// again, tapped as quickly as a finger does.
+    /// </summary>
     private IEnumerator<Node?> PlayHeroLevels()
     {
         foreach (var wait in Await(() => Named("MP_MainRoleEdit/btn_close") is not null, most: 5)) yield return wait;
@@ -193,7 +196,6 @@ public sealed partial class FeaturePlayer
             yield return upgrade;
             if (!HasGained(before)) break;
             Paid();
-            foreach (var wait in Await(() => false, most: SecondsPerTap)) yield return wait;
         }
         // Closing the page sends the levels.
         yield return Named("MP_MainRoleEdit/btn_close");
@@ -229,7 +231,7 @@ public sealed partial class FeaturePlayer
         {
             // A mail or a room holds its claim until it is opened: its red point or arrow says so.
             if ((claimButtons.SelectMany(Widgets.Named)
-                    .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && !IsPriced(node))
+                    .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && Answers(node) && !IsPriced(node))
                 ?? MarkedInPage(tried)) is not { } claim)
                 yield break;
             tried.Add(claim);
@@ -239,6 +241,9 @@ public sealed partial class FeaturePlayer
             if (HasGained(before)) Paid();
         }
     }
+
+    /// <summary>A dulled button takes nothing: a person sees that and leaves it.</summary>
+    private static bool Answers(Node button) => button.Get<Control>() is not { Answers: false };
 
     /// <summary>A button that shows a price sells something: a player who never pays leaves it. "Claim" is no price.</summary>
     private static bool IsPriced(Node button) => Widgets.Below(button).Any(node => node.Name == "tx_price" && Widgets.IsShown(node)

@@ -19,8 +19,10 @@ using Emberway.Testing.Scenario;
 /// <summary>When a feature of the lobby first opened to the player, and when it first paid her. Times are her play seconds.</summary>
 /// <param name="Marked">Whether a red point or the tutorial's hand showed on its entry by the time she first went in.</param>
 /// <param name="PaidOnFirstVisit">Whether her first visit already brought something: an egg hatched, a floor cleared.</param>
+/// <param name="Seconds">How long she spent in it, the way in and out included, while the forge waited.</param>
 public sealed record FeatureVisit(
-    string Feature, double? Opened, bool Marked, double? Visited, double? Paid, bool PaidOnFirstVisit, int Visits, int Payments);
+    string Feature, double? Opened, bool Marked, double? Visited, double? Paid, bool PaidOnFirstVisit, int Visits, int Payments,
+    double Seconds);
 
 /// <summary>
 /// Plays the lobby's features beside the forge: it goes where a red point shows, or now and then where an entry is open, and
@@ -30,9 +32,13 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
 {
     private const double GlanceSeconds = 0.25, ErrandSeconds = 150, RoundSeconds = 25, CuriousSeconds = 240;
 
+    /// <summary>The button just tapped needs no second reading: a person taps it again at once.</summary>
+    private const double RepeatSeconds = 0.5;
+
     private readonly Dictionary<string, FeatureLog> logs = [];
     private readonly Random whim = new(game.Seed + 7);
     private IEnumerator<Node?>? errand;
+    private Node? lastTapped;
     private (string Feature, double Begun) current;
     private double nextLook, nextRound, seconds;
 
@@ -48,7 +54,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// <summary>Every feature that it has seen, in the order in which they opened.</summary>
     public IEnumerable<FeatureVisit> Visits => logs.Values.OrderBy(log => log.Opened ?? double.MaxValue)
         .Select(log => new FeatureVisit(
-            log.Name, log.Opened, log.Marked, log.Visited, log.Paid, log.PaidOnFirstVisit, log.Visits, log.Payments));
+            log.Name, log.Opened, log.Marked, log.Visited, log.Paid, log.PaidOnFirstVisit, log.Visits, log.Payments, log.Seconds));
 
     /// <summary>How many times each feature has paid so far.</summary>
     public Dictionary<string, int> Payments => logs.Values.ToDictionary(log => log.Name, log => log.Payments);
@@ -73,6 +79,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
             return;
         }
         NoteOpenings();
+        if (errand is not null) Log(current.Feature).Seconds += game.FrameTime;
         if (errand is null && (seconds < nextRound || !IsLobbyFree || !TryBeginRound()))
         {
             forge.Act();
@@ -129,7 +136,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         var log = Log(chosen.Name);
         (log.Visited, log.LastVisit, log.Visits) = (log.Visited ?? seconds, seconds, log.Visits + 1);
         current = (chosen.Name, seconds);
-        errand = Errand(chosen);
+        (errand, lastTapped) = (Errand(chosen), null);
         return true;
     }
 
@@ -155,7 +162,10 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         }
         if (errand.Current is not { } target) return;
         if (!target.IsAlive() || !Widgets.IsReachable(target)) return;
-        nextLook = seconds + SecondsPerTap * (0.7 + 0.6 * whim.NextDouble());
+        nextLook = seconds + (target == lastTapped
+            ? Math.Min(RepeatSeconds, SecondsPerTap)
+            : SecondsPerTap * (0.7 + 0.6 * whim.NextDouble()));
+        lastTapped = target;
         Tapping?.Invoke(current.Feature, $"{target.Parent?.Name}/{target.Name}");
         Input.MovePointer(Canvases.ScreenCenter(target));
         Input.PressPointer();
@@ -202,6 +212,8 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         public int Visits { get; set; }
 
         public int Payments { get; set; }
+
+        public double Seconds { get; set; }
 
         public bool PaidOnFirstVisit { get; set; }
     }
