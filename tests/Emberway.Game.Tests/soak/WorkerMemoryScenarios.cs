@@ -14,18 +14,19 @@ public sealed class WorkerMemoryScenarios
     [Fact]
     public void AGameThatCrashedIsCollectedWithItsScenario()
     {
-        var (head, lobby) = PlayIntoTheStoreAndCrash();
+        var (head, lobby, kept) = PlayIntoTheStoreAndCrash();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
         Assert.False(head.IsAlive, "The store's VIP card head outlived its scenario");
         Assert.False(lobby.IsAlive, "The lobby scene outlived its scenario");
+        Assert.False(kept.IsAlive, "The services kept across scenes outlived their scenario");
     }
 
     /// <summary>Apart, so that no local of the test's own frame keeps the game alive.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static (WeakReference Head, WeakReference Lobby) PlayIntoTheStoreAndCrash()
+    private static (WeakReference Head, WeakReference Lobby, WeakReference Kept) PlayIntoTheStoreAndCrash()
     {
         using var game = new Scenario();
         game.EnterLobby();
@@ -34,6 +35,6 @@ public sealed class WorkerMemoryScenarios
         var head = game.Find("vip_0").Get<UI_StoreHead>()!;
         game.WaitUntil(() => head.b_cardInitOver);
         game.Crash();
-        return (new WeakReference(head), new WeakReference(Scenes.Active));
+        return (new WeakReference(head), new WeakReference(Scenes.Active), new WeakReference(Scenes.Kept));
     }
 }
