@@ -17,9 +17,9 @@ Log.Handler = (_, _, _) => { };
 switch (args)
 {
     case ["--replay", var text] when ReplayedSeeds(text) is { } replayed:
-        return Report([.. replayed.Select((seed, index) => SeedResult.Play(seed, tellStory: index == replayed.Length - 1))]);
+        return Report([.. replayed.Select((seed, index) => SeedResult.Play(seed, tellStory: index == replayed.Length - 1).Measured())]);
     case ["--worker", .. var seeds]:
-        foreach (string seed in seeds) Console.WriteLine(JsonSerializer.Serialize(SeedResult.Play(int.Parse(seed))));
+        foreach (string seed in seeds) Console.WriteLine(JsonSerializer.Serialize(SeedResult.Play(int.Parse(seed)).Measured()));
         return 0;
 }
 
@@ -84,6 +84,11 @@ static int Report(List<SeedResult> results)
     {
         var times = results.Select(result => result.Counts.GetValueOrDefault($"played activity {function} that moved items")).ToList();
         Console.WriteLine($"reached {feature} ({function}): {times.Sum()} times in {times.Count(count => count > 0)} seeds");
+    }
+    if (results.Where(result => result.Memory is not null).MaxBy(result => result.Memory!.ResidentMegabytes) is { } largest)
+    {
+        Console.WriteLine($"largest worker: {largest.Memory!.ResidentMegabytes} MB resident, {largest.Memory.HeapMegabytes} MB "
+            + $"managed, after seed {largest.Seed}, when it had played {largest.Memory.SeedsPlayed} seeds");
     }
     Console.WriteLine($"{results.Count - failed.Count} seeds passed, {failed.Count} failed");
     return failed.Count == 0 ? 0 : 1;

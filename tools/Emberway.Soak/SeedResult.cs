@@ -9,6 +9,23 @@ using Emberway.Testing.Soak;
 /// <param name="Counts">How much was played, and how much went wrong on the way.</param>
 public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, int> Counts)
 {
+    private static int seedsPlayed;
+
+    /// <summary>What its process held after it, once the garbage was collected; null for one whose process died.</summary>
+    public WorkerMemory? Memory { get; init; }
+
+    /// <summary>
+    /// Notes what the process still holds after this seed. A worker plays its seeds one after another, so anything of one
+    /// that outlives it shows here as growth from seed to seed.
+    /// </summary>
+    public SeedResult Measured()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        return this with { Memory = new(++seedsPlayed, Environment.WorkingSet >> 20, heap >> 20) };
+    }
+
     public static SeedResult Play(int seed, bool tellStory = false)
     {
         Dictionary<string, int> counts = [];
@@ -36,3 +53,6 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
         }
     }
 }
+
+/// <param name="SeedsPlayed">How many seeds the process had played, this one included.</param>
+public sealed record WorkerMemory(int SeedsPlayed, long ResidentMegabytes, long HeapMegabytes);

@@ -140,6 +140,9 @@ public sealed class LobbyBossFight : Component
 
     protected override void OnCreate() => me = this;
 
+    [StartupHook]
+    private static void ResetStatics() => me = null;
+
     /// <summary>The entry shows once the mainline has reached the fight, as the server also checks before it pays.</summary>
     protected override void OnFrame()
     {

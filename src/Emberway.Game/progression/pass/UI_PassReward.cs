@@ -3,6 +3,7 @@ namespace Emberway.Game.Progression.Pass;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
@@ -199,6 +200,9 @@ public sealed partial class UI_PassReward : Component
     }
 
     protected override void OnDestroy() => Unbind();
+
+    [StartupHook]
+    private static void ResetStatics() => action_Server_Complet = action_RestBuyButton = action_ResetChildsStatus = null;
 
     private void Unbind()
     {

@@ -65,6 +65,9 @@ public abstract class AllSceneSingleton<T> : Component, IManagerBase where T : A
 
     public virtual bool DestoryOnLoad() => true;
 
+    /// <summary>For the reset of a service's statics: the next <see cref="Create"/> makes a new one.</summary>
+    protected static void ForgetInstance() => s_instance = null;
+
     public virtual void OnInit()
     {
     }

@@ -22,6 +22,14 @@ public sealed class LifeCoroutineUtils : AllSceneSingletonVisible<LifeCoroutineU
 
     public static LifeCoroutineUtils instance => ins.IsAlive() ? ins : ins = Create();
 
+    /// <summary>A game that ended without destroying the scheduler must not hand it, and all that it holds, to the next.</summary>
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        ins = null;
+        ForgetInstance();
+    }
+
     /// <summary>Runs the action once, after so many seconds of game time. Scheduled again meanwhile, it still runs once, at the first.</summary>
     public void scheduleOnce(Action action, double delayedTime) => ScheduleOnce(action, StartJobDelayed(delayedTime, () => RunOnce(action)));
 

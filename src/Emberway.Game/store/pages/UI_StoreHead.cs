@@ -83,6 +83,10 @@ public sealed class UI_StoreHead : Component
 
     protected override void OnDestroy() => DayRewardSettled -= OnDayRewardSettled;
 
+    /// <summary>A game that ended without destroying its pages must not keep their heads, and all they hold, alive.</summary>
+    [StartupHook]
+    private static void ResetStatics() => DayRewardSettled = null;
+
     protected override void OnEnable()
     {
         StoreGiftPackCatalog.Changed += RefreshCashPrice;
