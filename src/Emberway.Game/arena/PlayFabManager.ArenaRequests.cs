@@ -170,7 +170,8 @@ public sealed partial class PlayFabManager
         });
     }
 
-    private bool IsArenaReadOwed => b_arenaReadUnanswered || LoadArenaPendingSettlement() is not null;
+    /// <summary>A stored end of a duel, or a read that had no answer, waits for a data request that goes by itself.</summary>
+    public bool IsArenaReadOwed => b_arenaReadUnanswered || LoadArenaPendingSettlement() is not null;
 
     private void ResendArenaSettlementLater()
     {
