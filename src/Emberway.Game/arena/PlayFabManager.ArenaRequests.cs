@@ -27,6 +27,15 @@ public sealed partial class PlayFabManager
     private const double ArenaSettlementResendSeconds = 20;
     private bool b_arenaSettlementResendDue;
 
+    /// <summary>
+    /// The last data request had no answer: it may have reached the server, whose first arena call of a day tops the tickets
+    /// up, so the game's count of them cannot be trusted until a read answers.
+    /// </summary>
+    private bool b_arenaReadUnanswered;
+
+    /// <summary>The last arena function ended on the link or on a refusal worth trying again, not on an answer.</summary>
+    private bool b_arenaLastCallUnanswered;
+
     private static readonly RetrySchedule ArenaRetry = new() { Steps = [1, 2], MostRetries = ArenaAttempts - 1 };
 
     private static readonly HashSet<string> RetriedArenaErrors = new(StringComparer.Ordinal) { "arena_save_failed", "arena_server_unavailable" };
@@ -148,21 +157,25 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// Sends a stored end of a duel with a data request, which carries it first; one that still does not arrive goes again a
-    /// little later, until the server has it. Without this it would wait for the player's next visit to the arena.
+    /// Sends a stored end of a duel with a data request, which carries it first, and reads again after a read that had no
+    /// answer; one that still does not arrive goes again a little later, until the server answers. Without this the end would
+    /// wait for the player's next visit to the arena, and so would the tickets of a day's top-up.
     /// </summary>
     private void ResendArenaSettlement()
     {
-        if (LoadArenaPendingSettlement() is null) return;
+        if (!IsArenaReadOwed) return;
         Server_GetArenaData((success, _) =>
         {
             if (!success) ResendArenaSettlementLater();
         });
     }
 
+    /// <summary>A stored end of a duel, or a read that had no answer, waits for a data request that goes by itself.</summary>
+    public bool IsArenaReadOwed => b_arenaReadUnanswered || LoadArenaPendingSettlement() is not null;
+
     private void ResendArenaSettlementLater()
     {
-        if (b_arenaSettlementResendDue || LoadArenaPendingSettlement() is null) return;
+        if (b_arenaSettlementResendDue || !IsArenaReadOwed) return;
         b_arenaSettlementResendDue = true;
         StartRoutine(ResendArenaSettlementIE());
     }
@@ -260,6 +273,8 @@ public sealed partial class PlayFabManager
     /// <summary>A run the server holds open while no duel here plays it is settled as a forfeit.</summary>
     private void FinishArenaGetOrRecover(bool success, string error)
     {
+        b_arenaReadUnanswered = !success && b_arenaLastCallUnanswered;
+        if (b_arenaReadUnanswered) ResendArenaSettlementLater();
         string token = ArenaProgress.ActiveRunToken;
         if (!success || string.IsNullOrWhiteSpace(token) || Lobby.Battle.LobbyIdleBattleController.me is { IsArenaActive: true })
         {
@@ -459,6 +474,7 @@ public sealed partial class PlayFabManager
 
             if (success || definitive || attempt == ArenaAttempts - 1)
             {
+                b_arenaLastCallUnanswered = !success && !definitive;
                 ReleaseArenaCurrencySync(currencyOwner, currencyToken);
                 callback(success, error);
                 yield break;

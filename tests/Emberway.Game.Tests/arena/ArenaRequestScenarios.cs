@@ -72,6 +72,24 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         Assert.Equal("", ArenaProgress.ActiveRunToken);
     }
 
+    /// <summary>
+    /// The day's first read tops the tickets up on the server, and none of its answers comes back. The player leaves the
+    /// arena's page: the tickets must come in all the same.
+    /// </summary>
+    [Fact]
+    public void AReadThatNoAnswerReachedGoesAgainByItselfAndBringsTheDaysTickets()
+    {
+        EnterQuietLobby();
+        Assert.Equal(0, Owned(ItemIds.ArenaTicket));
+        Game.Link.FailNext("GetArenaData", Fault.BreakAfterRequest, times: 3);
+        Assert.False(Request(Client.Server_GetArenaData).Item1);
+        int tickets = OnServer(ItemIds.ArenaTicket);
+        Assert.True(tickets > 0);
+
+        Game.WaitUntil(() => Owned(ItemIds.ArenaTicket) == tickets, seconds: 60);
+        AssertBalance(ItemIds.ArenaTicket, tickets);
+    }
+
     [Fact]
     public void ARunTheServerHoldsOpenWithoutADuelIsForfeitedAndACorruptRecordKeepsItsKey()
     {

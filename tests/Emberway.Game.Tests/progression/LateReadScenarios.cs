@@ -1,8 +1,11 @@
 namespace Emberway.Game.Tests.Progression;
 
 using Emberway.Game.Collections.Skills;
+using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing;
 
 /// <summary>
@@ -12,6 +15,8 @@ using Emberway.Testing;
 public sealed class LateReadScenarios : ProgressionScenario
 {
     private const int SkillTicket = 83;
+
+    private static readonly int FirstDungeonKey = DungeonRules.KeyItemOf((int)LobbyDungeonType.IceThief);
 
     private static PlayFabManager Client => PlayFabManager.me!;
 
@@ -42,6 +47,35 @@ public sealed class LateReadScenarios : ProgressionScenario
         Game.WaitUntil(() => answered, 30);
         Game.Run(1);
         AssertBalance(item, 400);
+    }
+
+    /// <summary>
+    /// The dungeons' read holds no currencies. Between the server's answer and its arrival another reply, such as a video's
+    /// gift of keys, states a later count of them.
+    /// </summary>
+    [Fact]
+    public void ALateReadOfTheDungeonsLeavesTheKeysThatAnotherReplyStatedMeanwhile()
+    {
+        Game.Arrange(call => call.Account.Items.Set(FirstDungeonKey, 5));
+        EnterQuietLobby();
+        Game.WaitUntil(() => !Client.IsLobbyDungeonRequestInFlight);
+        Assert.Equal(5, Owned(FirstDungeonKey));
+
+        Game.Link.FailNext("GetLobbyDungeonData", Fault.Delay);
+        Game.Link.Delivered += call =>
+        {
+            if (call.Name != "GetLobbyDungeonData" || OnServer(FirstDungeonKey) != 5) return;
+            Game.Arrange(account => account.Account.Items.Set(FirstDungeonKey, 7));
+            Assert.True(Save.TryApplyServerItemCount(FirstDungeonKey, 7));
+        };
+        bool answered = false;
+        // A read as the dungeons' worker sends it.
+        Client.StartRoutine(Client.ExecuteLobbyDungeonRequestIE("GetLobbyDungeonData",
+            PlayFabManager.CreatePlayFabParam(("rc_readOnly", "1")), (success, _, _) => answered = success, _ => { }));
+        Game.WaitUntil(() => answered, 30);
+
+        AssertBalance(FirstDungeonKey, 7);
+        Assert.Equal(7, LobbyDungeonProgress.Get(LobbyDungeonType.IceThief).KeyCount);
     }
 
     private static void Read(string function, Action answered)

@@ -81,6 +81,27 @@ public sealed class SoakScenarios : IDisposable
         run.Settle();
     }
 
+    /// <summary>The soak's purchase is on its sheet when the player leaves for longer than the game waits for a payment.</summary>
+    [Fact]
+    public void APurchaseThatTheGameGaveUpIsStillAnsweredOnItsSheet()
+    {
+        Start();
+        bool opened = false;
+        for (int second = 0; second < 600 && !opened; second++)
+        {
+            run.Play(seconds: 1, () =>
+            {
+                opened |= NativeSheet.Current is not null;
+                if (!opened) run.Store.Act();
+            });
+        }
+        Assert.True(opened);
+        run.Game.PassTime(TimeSpan.FromMinutes(20));
+
+        run.Settle();
+        Assert.Null(NativeSheet.Current);
+    }
+
     /// <summary>A request that reaches the server twice may pay once.</summary>
     [Fact]
     public void TheLedgerFindsAnActivityThatPaysARepeatedRequestAgain()

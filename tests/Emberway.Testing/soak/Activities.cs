@@ -30,6 +30,7 @@ public static class Activities
         if (client.PendingTaskClaimCount > 0) yield return "Not drained: daily task claims";
         if (OnlineRewardProgress.HasPendingClaims) yield return "Not drained: online rewards";
         if (client.LoadArenaPendingSettlement() is not null) yield return "Not drained: the end of an arena duel";
+        else if (client.IsArenaReadOwed) yield return "Not drained: an arena read that had no answer";
         // The levels are raised on the device at once; their save waits for the gold that pays for them to be confirmed.
         if (client.b_mainRole_LevelIsEditChge) yield return "Not drained: hero levels";
     }

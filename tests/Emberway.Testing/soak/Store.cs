@@ -31,7 +31,7 @@ public sealed class Store
     private readonly Random dice;
     private PlayFabManager? buyer;
     private PurchaseEnd? ending;
-    private bool isPaid, isDelivered;
+    private bool isPaid, isDelivered, isGivenUp;
 
     public Store(Scenario game, Mishaps mishaps, Random dice)
     {
@@ -88,15 +88,15 @@ public sealed class Store
         switch (product)
         {
             case Product.DiamondPack:
-                client.Server_BuyMoneyDiamond(0, _ => Forget());
+                client.Server_BuyMoneyDiamond(0, _ => GiveUp());
                 break;
             case Product.GiftPack:
-                client.Server_BuyStoreGiftPack(packs[dice.Next(packs.Count)].PlayFabID, _ => Forget());
+                client.Server_BuyStoreGiftPack(packs[dice.Next(packs.Count)].PlayFabID, _ => GiveUp());
                 break;
             case Product.VipCard:
                 int line = dice.Next(cards.Count);
                 StorePaymentService.Purchase(new StorePaymentRequest(cards[line].Product, line, StorePaymentRequest.VipCard,
-                    GooglePurchaseCatalog.BuyVIPCard), _ => Forget());
+                    GooglePurchaseCatalog.BuyVIPCard), _ => GiveUp());
                 break;
         }
         Counts[$"{product} {ending}"] = Counts.GetValueOrDefault($"{product} {ending}") + 1;
@@ -115,13 +115,27 @@ public sealed class Store
             PurchaseEnd.CrashAfterDelivery => isDelivered,
             _ => false,
         };
-        if (!dies) return;
+        if (!dies)
+        {
+            if (isGivenUp && (isPaid ? ending == PurchaseEnd.Normal : NativeSheet.Current is null)) Forget();
+            return;
+        }
         UseMode(NativeSdkMode.Normal);
         Forget();
         mishaps.Crash();
     }
 
-    private void Forget() => (buyer, ending, isPaid, isDelivered) = (null, null, false, false);
+    /// <summary>
+    /// The game has its answer. It may have given the payment up while its sheet stays open, as after a long absence: the
+    /// player still answers the sheet, and what she pays then is delivered as a late payment.
+    /// </summary>
+    private void GiveUp()
+    {
+        if (!isPaid && NativeSheet.Current is not null) isGivenUp = true;
+        else Forget();
+    }
+
+    private void Forget() => (buyer, ending, isPaid, isDelivered, isGivenUp) = (null, null, false, false, false);
 
     private static void UseMode(NativeSdkMode mode)
     {

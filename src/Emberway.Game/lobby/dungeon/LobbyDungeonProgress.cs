@@ -102,7 +102,9 @@ public static class LobbyDungeonProgress
 
     /// <summary>Applies one snapshot. An older revision is taken as a success and changes nothing.</summary>
     /// <param name="onRewards">Gets the rewards of a receipt seen for the first time, in place of the reward popup.</param>
-    public static bool ApplyServerData(JsonNode? raw, bool showGrantedRewards, Action<IReadOnlyList<LobbyDungeonReward>>? onRewards)
+    /// <param name="b_takeKeys">False leaves the keys as the game holds them: a read overtaken by a later count of them.</param>
+    public static bool ApplyServerData(JsonNode? raw, bool showGrantedRewards, Action<IReadOnlyList<LobbyDungeonReward>>? onRewards,
+        bool b_takeKeys = true)
     {
         EnsurePlayer();
         var table = ToTable(raw);
@@ -126,8 +128,8 @@ public static class LobbyDungeonProgress
         if (table.ContainsKey("runToken")) ActiveRunToken = table["runToken"].Text();
         if (table["runClosed"].ToBool()) ActiveRunToken = "";
 
-        foreach (var dungeon in dungeons) ApplyMode(dungeon);
-        ApplyBalances(table);
+        foreach (var dungeon in dungeons) ApplyMode(dungeon, b_takeKeys);
+        ApplyBalances(table, b_takeKeys);
         ApplyReceipt(table, showGrantedRewards, onRewards);
 
         HasServerData = true;
@@ -177,7 +179,7 @@ public static class LobbyDungeonProgress
         return false;
     }
 
-    private static void ApplyMode(JsonNode? node)
+    private static void ApplyMode(JsonNode? node, bool b_takeKeys)
     {
         var dungeon = ToTable(node);
         int type = dungeon?["type"].ToInt() ?? 0;
@@ -188,20 +190,20 @@ public static class LobbyDungeonProgress
         mode.HighestCleared = mode.MaxLayer <= 0 ? 0 : Math.Clamp(dungeon["highestCleared"].ToInt(), 0, mode.MaxLayer);
         mode.KeyItemId = dungeon["keyItemId"].ToInt(mode.KeyItemId);
         mode.KeyCost = Math.Max(1, dungeon["keyCost"].ToInt(mode.KeyCost));
-        mode.KeyCount = Math.Max(0, dungeon["keyCount"].ToInt(mode.KeyCount));
+        mode.KeyCount = b_takeKeys ? Math.Max(0, dungeon["keyCount"].ToInt(mode.KeyCount)) : GetLocalItemCount(mode.KeyItemId);
         mode.IsUnlocked = dungeon["unlocked"].ToBool();
         (mode.UnlockChapter, mode.UnlockStage) = (dungeon["unlockChapter"].ToInt(), dungeon["unlockStage"].ToInt());
     }
 
     /// <summary>With receipts in use, only the keys' balances are the server's word; rewards come through the receipts.</summary>
-    private static void ApplyBalances(JsonObject table)
+    private static void ApplyBalances(JsonObject table, bool b_takeKeys)
     {
         if (!table["inventoryChanged"].ToBool() || table["itemBalances"].ToArrayNode() is not { } balances) return;
         foreach (var balance in balances)
         {
             int item = balance.Get("itemId").ToInt(), count = balance.Get("count").ToInt();
             bool isKey = Modes.Values.Any(mode => mode.KeyItemId == item);
-            if (item > 0 && (!SupportsBackgroundEntry || isKey)) SyncLocalItem(item, Math.Max(0, count));
+            if (item > 0 && (isKey ? b_takeKeys : !SupportsBackgroundEntry)) SyncLocalItem(item, Math.Max(0, count));
         }
     }
 

@@ -7,6 +7,7 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Data;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Progression;
 using Emberway.Rules.Lobby.Dungeon;
 
 /// <summary>Per-player callback of a dungeon request: success, a text fit to show, and the rewards granted.</summary>
@@ -216,6 +217,8 @@ public sealed partial class PlayFabManager
     {
         string player = playfabID;
         b_dungeonCurrencyUncertain = dungeonCurrencyToken is not null;
+        // A read holds no currencies, so an upload or a claim of keys may overtake it; the others hold them.
+        var keys = dungeonCurrencyToken is null ? new ClaimBalances(LobbyDungeonProgress.KeyItemIds) : null;
         var call = FunctionCall.Send(functionName, parameters, DungeonRequestTimeLimit);
         while (!call.IsDone && player == playfabID) yield return Wait.Frame;
 
@@ -225,7 +228,8 @@ public sealed partial class PlayFabManager
         else if (call.Error is { } transport) error = string.IsNullOrEmpty(transport.ErrorMessage) ? DungeonNetworkDown : transport.ErrorMessage;
         else if (call.Reply is { FunctionResult: { } result })
         {
-            success = LobbyDungeonProgress.ApplyServerData(result, showGrantedRewards: false, action_rewards);
+            success = LobbyDungeonProgress.ApplyServerData(result, showGrantedRewards: false, action_rewards,
+                b_takeKeys: keys?.Overtaken != true);
             error = success ? "" : LobbyDungeonProgress.LastError;
             b_dungeonCurrencyUncertain = false;
             bool settlement = functionName is LobbyDungeonPendingRequest.Complete or LobbyDungeonPendingRequest.Retreat;

@@ -50,6 +50,38 @@ public sealed class CoinJournalTests : CoinScenario
         Assert.Equal(Enumerable.Repeat(($"cu_{Journal.streamID}_1", "['4|5']"), sends), Uploads);
     }
 
+    /// <summary>
+    /// The player logs in again, as the game asks after a claim whose answer was lost, while a batch of the last session is
+    /// still on its way: it reaches the server as the new login reads the items, just before or just after. The new session
+    /// has ended the last one, so the batch changes nothing there, and the journal sends it again.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABatchOfTheLastSessionThatArrivesDuringTheLoginIsRefusedAndSentAgainOnce(bool beforeTheRead)
+    {
+        Enter();
+        Game.Link.FailNext(UploadFunction, Fault.LoseRequest);
+        Upload(ItemIds.GreenDiamond, 5);
+        Game.WaitUntil(() => Game.Link.CallsTo(UploadFunction).Count == 1);
+        var late = Game.Link.CallsTo(UploadFunction)[0].Request;
+
+        void Arrive(SentCall call)
+        {
+            if (call.Name != "GetUserItems" || late is null) return;
+            Assert.Equal(401, Game.Link.Server!.Handle(late).Status);
+            late = null;
+        }
+        if (beforeTheRead) Game.Link.Delivering += Arrive;
+        else Game.Link.Delivered += Arrive;
+        Game.Quit();
+        Enter();
+
+        Assert.Null(late);
+        AssertSettlesAt(ItemIds.GreenDiamond, 5);
+        Assert.Equal(2, Uploads.Count);
+    }
+
     [Theory]
     [InlineData("""{"queued":[{""")]
     [InlineData("""{"nextSequence":"many"}""")]
