@@ -107,6 +107,27 @@ public sealed class SkillScenarios : GameTest
     }
 
     [Fact]
+    public void ASkillThatCouldFillAnOpenSlotLightsTheSkillsTabAndTheEntryUntilItIsWorn()
+    {
+        // No tickets and no potions, so that only the unworn skill can light them.
+        Game.Arrange(call => call.Account.Items.Set(84, 0));
+        Enter(tickets: 0, owned: [(1, 1, 0)]);
+        Game.Run(1.5);
+        Assert.True(Game.Shows("btn_out_skills/redPoint"), "the lobby's entry");
+        OpenSkillTab();
+        Assert.True(Game.Shows("tab_skills/redPoint"), "the skills tab");
+
+        Game.Tap("skill_1");
+        Game.Tap("MP_CollectionDetail/btn_equip");
+        Game.Run(1.5);
+        Assert.Equal([1, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
+        Assert.False(Game.Shows("tab_skills/redPoint"), "a worn skill");
+        Game.Tap("M_Skill/btn_close");
+        Game.Run(1.5);
+        Assert.False(Game.Shows("btn_out_skills/redPoint"), "the entry, once it is worn");
+    }
+
+    [Fact]
     public void AJournalWriteThatTheStoreRefusesChangesNothingAndSaysSo()
     {
         Enter(tickets: 200, owned: [(1, 1, 5)]);

@@ -41,7 +41,7 @@ public sealed class MP_ArenaBattle : Component
         ArenaPageTexts.Set(tx_opponentCombatPower, CombatStatDisplayUtility.Format(opponent?.combatPower ?? 0));
         ArenaPageTexts.Set(tx_stakeScore, "+" + (opponent?.rewardScore ?? 0).ToString(CultureInfo.InvariantCulture));
         im_playerAvatar.OrNull()?.Sprite = UI_Arena.GetPlayerAvatarSprite(im_playerAvatar, null);
-        im_opponentAvatar.OrNull()?.Sprite = UI_Arena.GetRoleAvatarSprite(opponent?.roleID ?? 0, sp_placeholderAvatar);
+        im_opponentAvatar.OrNull()?.Sprite = UI_Arena.GetOpponentAvatarSprite(opponent, sp_placeholderAvatar);
     }
 
     public void Hide()

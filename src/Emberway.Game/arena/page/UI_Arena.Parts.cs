@@ -127,6 +127,10 @@ public sealed partial class UI_Arena
     public static Sprite? GetBotAvatarSprite(int botId, Sprite? fallback) =>
         ArenaProgress.ArenaDataCatalog.TryGetBot(botId, out var bot) ? GetArenaAvatarSprite(bot.avatarID, fallback) : fallback;
 
+    /// <summary>A rival's portrait on the duel's screen and its result: its row's, else the head of the hero it fights as.</summary>
+    public static Sprite? GetOpponentAvatarSprite(ArenaOpponentSnapshot? opponent, Sprite? fallback) =>
+        opponent is null ? fallback : GetBotAvatarSprite(opponent.botID, GetRoleAvatarSprite(opponent.roleID, fallback));
+
     public static Sprite? GetArenaAvatarSprite(int avatarId, Sprite? fallback) =>
         avatarId is >= 0 and < ArenaAvatarCount && BundleManager.me.OrNull() is { } bundles
             ? bundles.LoadHeadSpriteAB(ArenaAvatarBundleName, $"avatar_{avatarId:00}.png") ?? fallback

@@ -52,9 +52,9 @@ public sealed class UI_ArenaResult : Component
         tx_opponentName.Text = string.IsNullOrWhiteSpace(result.Opponent?.displayName) ? LG.St("L_arena_opponent") : result.Opponent.displayName;
         tx_playerCombatPower.Text = CombatStatDisplayUtility.Format(ForgeLoopController.me.OrNull()?.GetPlayerCombatStats().CombatPower ?? 0);
         tx_opponentCombatPower.Text = CombatStatDisplayUtility.Format(result.Opponent?.combatPower ?? 0);
-        // The rival wears the head of the hero it fights as, as it did on the duel's screen.
+        // The rival keeps the portrait of its row, as on the duel's screen.
         im_playerAvatar.OrNull()?.Sprite = UI_Arena.GetPlayerAvatarSprite(im_playerAvatar, null);
-        im_opponentAvatar.OrNull()?.Sprite = UI_Arena.GetRoleAvatarSprite(result.Opponent?.roleID ?? 0, sp_placeholderAvatar);
+        im_opponentAvatar.OrNull()?.Sprite = UI_Arena.GetOpponentAvatarSprite(result.Opponent, sp_placeholderAvatar);
         PlayResultCardAnimation(result.IsVictory);
     }
 

@@ -49,9 +49,9 @@ public sealed partial class UI_Skill : Component
     /// <summary>Whether anything on the page waits for the player: a summon to afford, a ready egg or research, a free slot.</summary>
     public static bool HasAnyRedPoint() => HasSkillPageRedPoint() || HasPetPageRedPoint() || UI_TechTreePage.HasRedPoint();
 
-    /// <summary>The player holds the tickets for one draw.</summary>
-    public static bool HasSkillPageRedPoint() =>
-        SkillCollectionCatalog.SkillTable is not null && SkillCollectionProgress.GetTicketCount() >= SkillCollectionProgress.GetSummonCost(1);
+    /// <summary>The player holds the tickets for one draw, or an owned skill could fill an open slot.</summary>
+    public static bool HasSkillPageRedPoint() => SkillCollectionCatalog.SkillTable is not null
+        && (SkillCollectionProgress.GetTicketCount() >= SkillCollectionProgress.GetSummonCost(1) || SkillCollectionProgress.HasSlotToFill());
 
     /// <summary>Nets for one catch, once pets are open; or a ready egg, a free nest or a free slot to fill.</summary>
     public static bool HasPetPageRedPoint() => CanCatch(1) || UI_PetPage.HasRedPoint();

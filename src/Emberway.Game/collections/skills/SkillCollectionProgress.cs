@@ -74,6 +74,11 @@ public static partial class SkillCollectionProgress
 
     public static bool IsEquipped(int skillID) => skillID > 0 && state.equipped.Contains(skillID);
 
+    /// <summary>An open slot is empty while a skill that the player owns is not worn.</summary>
+    public static bool HasSlotToFill() => HasServerData
+        && state.equipped.Take(SkillCollectionCatalog.GetOpenSlotCount()).Any(id => id <= 0)
+        && state.skills.Keys.Any(id => !IsEquipped(id));
+
     /// <summary>At least one ticket, and never below a twentieth of the base price, after the "SkillSummonCost" research.</summary>
     public static int GetSummonCost(int drawCount) => SkillRules.GetSummonCost(SkillCollectionCatalog.Current, TechTreeProgress.Modifiers, drawCount);
 

@@ -28,7 +28,8 @@ using Emberway.Rules.Progression.LevelUp;
 /// </summary>
 public sealed class UI_MainRoleEdit : Component
 {
-    private static readonly Color TitleColor = new(228 / 255f, 186 / 255f, 69 / 255f), LockedTitleColor = new(0.5f, 0.5f, 0.5f);
+    /// <summary>The kit's ink on the cream card, as the other cards' titles; grey once the attribute is at the stage's cap.</summary>
+    private static readonly Color TitleColor = Color.FromBytes(0x2b, 0x21, 0x40), LockedTitleColor = new(0.5f, 0.5f, 0.5f);
 
     public Slider? slider_level;
     public Label? tx_nowLevel, tx_nowLevelStage, tx_nextLevelStage, tx_allAtt_damage, tx_allAtt_crit, tx_allAtt_hp;

@@ -53,6 +53,9 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.Equal(3, loadout!.SkillIDs.Count(id => id > 0));
         Game.WaitUntil(() => loadout.SkillIDs.Any(id => Game.Shows("EF_skill_" + id.ToString(CultureInfo.InvariantCulture))), seconds: 10);
         Game.Photograph("arena_duel");
+        var portrait = Emberway.Game.Arena.Page.UI_Arena.GetBotAvatarSprite(opponent.botID, null);
+        Assert.NotNull(portrait);
+        Assert.Same(portrait, Game.Find("MP_ArenaBattle").Get<Emberway.Game.Arena.Page.MP_ArenaBattle>()!.im_opponentAvatar!.Sprite);
 
         Game.Run(2);
         StrikeDownOne();
@@ -65,9 +68,9 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Assert.Equal(score + 4, ArenaProgress.Score);
         Assert.Equal(("+4", 1f), (Game.TextOf("MP_ArenaResult/tx_addedScore"), Game.Find("rt_playerCard").LocalScale.X));
         Assert.True(Game.Shows("im_title_victory"));
-        // The rival's card wears its hero's head, not the player's.
+        // The rival's card wears the portrait of its row on the arena's page, not the player's.
         var result = Game.Find("MP_ArenaResult").Get<Emberway.Game.Arena.Popups.UI_ArenaResult>()!;
-        Assert.Same(Emberway.Game.Arena.Page.UI_Arena.GetRoleAvatarSprite(opponent.roleID, null), result.im_opponentAvatar!.Sprite);
+        Assert.Same(portrait, result.im_opponentAvatar!.Sprite);
         Assert.NotSame(result.im_playerAvatar!.Sprite, result.im_opponentAvatar.Sprite);
         // Until the player chooses a name the account's id stands in for it, and an id is no name to show.
         Assert.Equal("Me", Game.TextOf("MP_ArenaResult/tx_playerName"));

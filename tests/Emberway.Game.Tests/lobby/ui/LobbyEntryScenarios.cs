@@ -171,6 +171,11 @@ public sealed class LobbyEntryScenarios : BattleScenario
         Assert.Equal((true, false), (Lobby.redPoint_out_autoIncome!.Active, Game.Shows("im_full")));
         Game.Run(2.1);
         Assert.True(Game.Shows("btn_out_autoIncome/im_full"));
+        // It lies on its own entry, clear of the skills' red point beside it.
+        var badge = Canvases.ScreenBox(Game.Find("btn_out_autoIncome/im_full"));
+        var entry = Canvases.ScreenBox(Game.Find("btn_out_autoIncome"));
+        Assert.InRange(badge.Center.X, entry.X, entry.Max.X);
+        Assert.False(badge.Overlaps(Canvases.ScreenBox(Game.Find("btn_out_skills/redPoint"))), "the skills' red point");
 
         Lobby.RedPoint_Out_AutoIncome(100, 102);
         Lobby.RedPoint_Out_AutoIncome(0, 14400);
