@@ -72,6 +72,39 @@ public sealed class LobbyPictureTests : GameTest
         Assert.Equal(0, closed.CoveredFrom); // The land's sky, which the world draws first, is back.
     }
 
+    /// <summary>
+    /// In the lobby the forge's wall and the bar under it cover the lower part of the screen: the world is cut to the road
+    /// above them, and the picture is the same as with all of it drawn.
+    /// </summary>
+    [LinuxFact]
+    public void TheWorldIsCutToTheRoadAboveTheForgesWall()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        var open = ScreenCover.OpenBand();
+        Assert.True(open is { Y: > 0 } band && band.Max.Y == Display.Height && band.Height < 0.7f * Display.Height, $"Open: {open}");
+
+        var cut = new DrawList();
+        App.Draw(cut);
+        var covers = Scenes.FindAll<ScreenCover>();
+        foreach (var cover in covers) cover.Enabled = false;
+        var whole = new DrawList();
+        App.Draw(whole);
+        foreach (var cover in covers) cover.Enabled = true;
+
+        int world = cut.Batches.ToArray().Count(batch => batch.State.Clip == open);
+        Assert.True(world > 0, "The world's draws are cut to the road");
+        Assert.Equal(
+            cut.Batches[..world].ToArray().Select(batch => batch.State with { Clip = null }),
+            whole.Batches[..world].ToArray().Select(batch => batch.State));
+
+        using var without = Photographer.Take(cut, Display.Width, Display.Height);
+        using var with = Photographer.Take(whole, Display.Width, Display.Height);
+        without.Save("shots/lobby-world-cut.png");
+        with.Save("shots/lobby-world-whole.png");
+        Assert.Equal(0, CountDifferentPixels(without, with));
+    }
+
     private static int CountDifferentPixels(SKBitmap a, SKBitmap b)
     {
         ReadOnlySpan<byte> first = a.GetPixelSpan(), second = b.GetPixelSpan();
