@@ -105,6 +105,26 @@ public sealed class LobbyPictureTests : GameTest
         Assert.Equal(0, CountDifferentPixels(without, with));
     }
 
+    /// <summary>
+    /// Drawn at half its width and height, as while the window is out of focus, and stretched, the lobby is the same
+    /// picture, only softer: every clip lands where it would.
+    /// </summary>
+    [LinuxFact]
+    public void TheLobbyDrawnAtHalfResolutionIsTheSamePictureSofter()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        var list = new DrawList();
+        App.Draw(list);
+        Assert.Contains(list.Batches.ToArray(), batch => batch.State.Clip is not null);
+
+        using var sharp = Photographer.Take(list, Display.Width, Display.Height);
+        using var soft = Photographer.Take(list, Display.Width, Display.Height, resolution: 0.5f);
+        soft.Save("shots/lobby-half-resolution.png");
+        var difference = Photographer.Difference.Between(sharp, soft);
+        Assert.True(difference is { Mean: < 6, FarShare: < 0.2 }, difference.ToString());
+    }
+
     private static int CountDifferentPixels(SKBitmap a, SKBitmap b)
     {
         ReadOnlySpan<byte> first = a.GetPixelSpan(), second = b.GetPixelSpan();
