@@ -15,6 +15,9 @@ internal sealed class DamageBenchmark : Benchmark
 {
     private const int WarmUpFrames = 300, Frames = 600, LargestShown = 6;
 
+    /// <summary>As the window draws while it is seen out of focus.</summary>
+    private const float HalfResolution = 0.5f;
+
     /// <summary>Where the road and its fight end and the interface's tray begins, from the top of the screen.</summary>
     private const float TrayTop = 0.62f;
 
@@ -40,6 +43,8 @@ internal sealed class DamageBenchmark : Benchmark
             + "each takes on the clock, which bounds the frame rate; "
             + "fill_blended_vs_floor: the floor's picture with every pixel a little translucent; fill_shrunk_vs_floor: the "
             + "opaque picture drawn 4 by 4 times, shrunk; fill_shrunk_blended_vs_floor: both.");
+        Console.WriteLine("# lobby_draw_half_vs_floor, fill_floor_half_vs_floor: the lobby's list and the floor's picture "
+            + "drawn at half the width and height and stretched over the window, as out of focus, over fill_floor_ms.");
         var list = new DrawList();
         List<Triangle> before = [], now = [];
         var changed = new bool[FrameFigures.Width * FrameFigures.Height];
@@ -83,6 +88,12 @@ internal sealed class DamageBenchmark : Benchmark
         var (lobbyCpu, lobbyWall) = FrameFigures.CostPerFrame(window, list);
         yield return new Figure("lobby_draw_vs_floor", lobbyCpu / floor);
         yield return new Figure("lobby_draw_wall_ms", lobbyWall);
+        window.Renderer.Resolution = HalfResolution;
+        double lobbyHalf = FrameFigures.CpuPerFrame(window, list);
+        double floorHalf = FrameFigures.FillFloor(window);
+        window.Renderer.Resolution = 1;
+        yield return new Figure("lobby_draw_half_vs_floor", lobbyHalf / floor);
+        yield return new Figure("fill_floor_half_vs_floor", floorHalf / floor);
         yield return new Figure("fill_blended_vs_floor", FrameFigures.CpuPerFrame(window, FrameFigures.Cover(false, 1)) / floor);
         yield return new Figure("fill_shrunk_vs_floor", FrameFigures.CpuPerFrame(window, FrameFigures.Cover(true, 4)) / floor);
         yield return new Figure("fill_shrunk_blended_vs_floor",
