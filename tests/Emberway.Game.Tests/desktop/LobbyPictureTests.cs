@@ -46,11 +46,7 @@ public sealed class LobbyPictureTests : GameTest
 
         var covered = new DrawList();
         App.Draw(covered);
-        var covers = Scenes.FindAll<ScreenCover>();
-        foreach (var cover in covers) cover.Enabled = false;
-        var drawn = new DrawList();
-        App.Draw(drawn);
-        foreach (var cover in covers) cover.Enabled = true;
+        var drawn = DrawnWithoutCovers();
 
         // With the covers forgotten the world is drawn first, and then the very same interface.
         int world = drawn.Batches.Length - covered.Batches.Length;
@@ -86,11 +82,7 @@ public sealed class LobbyPictureTests : GameTest
 
         var cut = new DrawList();
         App.Draw(cut);
-        var covers = Scenes.FindAll<ScreenCover>();
-        foreach (var cover in covers) cover.Enabled = false;
-        var whole = new DrawList();
-        App.Draw(whole);
-        foreach (var cover in covers) cover.Enabled = true;
+        var whole = DrawnWithoutCovers();
 
         int world = cut.Batches.ToArray().Count(batch => batch.State.Clip == open);
         Assert.True(world > 0, "The world's draws are cut to the road");
@@ -123,6 +115,17 @@ public sealed class LobbyPictureTests : GameTest
         soft.Save("shots/lobby-half-resolution.png");
         var difference = Photographer.Difference.Between(sharp, soft);
         Assert.True(difference is { Mean: < 6, FarShare: < 0.2 }, difference.ToString());
+    }
+
+    /// <summary>The frame as it is drawn with no cover declared.</summary>
+    private static DrawList DrawnWithoutCovers()
+    {
+        var covers = Scenes.FindAll<ScreenCover>();
+        foreach (var cover in covers) cover.Enabled = false;
+        var drawn = new DrawList();
+        App.Draw(drawn);
+        foreach (var cover in covers) cover.Enabled = true;
+        return drawn;
     }
 
     private static int CountDifferentPixels(SKBitmap a, SKBitmap b)
