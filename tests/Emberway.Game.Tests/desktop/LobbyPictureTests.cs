@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Desktop;
 
+using Emberway.Desktop.Rendering;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Scenes;
@@ -89,6 +90,13 @@ public sealed class LobbyPictureTests : GameTest
         Assert.Equal(
             cut.Batches[..world].ToArray().Select(batch => batch.State with { Clip = null }),
             whole.Batches[..world].ToArray().Select(batch => batch.State));
+
+        // Cut or not, the world's batches join into as few draws.
+        var plan = new DrawPlan();
+        plan.Build(whole, new Vector2(Display.Width, Display.Height));
+        int draws = plan.Draws.Length;
+        plan.Build(cut, new Vector2(Display.Width, Display.Height));
+        Assert.Equal(draws, plan.Draws.Length);
 
         using var without = Photographer.Take(cut, Display.Width, Display.Height);
         using var with = Photographer.Take(whole, Display.Width, Display.Height);
