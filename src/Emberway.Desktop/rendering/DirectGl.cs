@@ -4,12 +4,15 @@ namespace Emberway.Desktop.Rendering;
 
 /// <summary>
 /// The few calls of the graphics library itself that the window library does not pass on: making a texture with room for
-/// its smaller copies, writing one level of them, and limiting how many there are. All but the first are as old as the
-/// library, so every system's own library exports them by name; without the first, the texture is made level by level.
+/// its smaller copies, writing one level of them, and limiting how many there are; and stretching a frame drawn off the
+/// screen onto it, smoothly. All but the first are as old as the library, so every system's own library exports them by
+/// name; without the first, the texture is made level by level.
 /// </summary>
 internal static unsafe class DirectGl
 {
     private const int Texture2D = 0x0DE1, MaxLevel = 0x813D, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401;
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DrawFramebufferBinding = 0x8CA6;
+    private const int ColorBufferBit = 0x4000, Linear = 0x2601;
 
     private static readonly nint Library = Load();
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage =
@@ -26,7 +29,38 @@ internal static unsafe class DirectGl
     private static readonly delegate* unmanaged<int, uint, void> bindTexture =
         (delegate* unmanaged<int, uint, void>)Export("glBindTexture");
 
+    private static readonly delegate* unmanaged<int, uint, void> bindFramebuffer =
+        (delegate* unmanaged<int, uint, void>)Export("glBindFramebuffer");
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Export("glBlitFramebuffer");
+
+    private static readonly delegate* unmanaged<int, int*, void> getInteger =
+        (delegate* unmanaged<int, int*, void>)Export("glGetIntegerv");
+
     public static bool IsThere => texImage != null && texSubImage != null && texParameter != null;
+
+    /// <summary>Whether <see cref="Stretch"/> and <see cref="DrawnFramebuffer"/> can be called.</summary>
+    public static bool CanStretch => bindFramebuffer != null && blitFramebuffer != null && getInteger != null;
+
+    /// <summary>The frame buffer that draws go to now: 0 for the window's.</summary>
+    public static uint DrawnFramebuffer()
+    {
+        int id;
+        getInteger(DrawFramebufferBinding, &id);
+        return (uint)id;
+    }
+
+    /// <summary>
+    /// Stretches all of a frame buffer's pixels over a box of another's, each blended from the four nearest, and leaves
+    /// that other bound. The scissor test must be off.
+    /// </summary>
+    public static void Stretch(uint from, int width, int height, uint to, int x, int y, int toWidth, int toHeight)
+    {
+        bindFramebuffer(ReadFramebuffer, from);
+        bindFramebuffer(DrawFramebuffer, to);
+        blitFramebuffer(0, 0, width, height, x, y, x + toWidth, y + toHeight, ColorBufferBit, Linear);
+        bindFramebuffer(ReadFramebuffer, to);
+    }
 
     /// <summary>
     /// A texture with room for all its levels up to <paramref name="lastLevel"/> at once, in the format of its own pixels,

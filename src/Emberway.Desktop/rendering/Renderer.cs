@@ -25,6 +25,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Func<Texture, bool> isOpaque;
     private readonly Func<DrawState, TexturePages.Place?> placeOf;
     private bool blending = true;
+    private RenderTexture2D? smallFrame;
 
     public Renderer()
     {
@@ -54,13 +55,42 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Lets a panel with many new pictures take them in over its first few frames, instead of stalling in one.</summary>
     public void SpreadUploads(bool spread) => textures.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
 
+    /// <summary>
+    /// The share of the stage's width and height at which a frame is drawn, off the screen, before it is stretched over the
+    /// stage: below 1, a software renderer fills that share squared of the pixels, and the picture is softer. 1 draws
+    /// straight to the screen.
+    /// </summary>
+    public float Resolution { get; set; } = 1;
+
     /// <param name="stage">The pixels that the list's screen maps to. Those at its sides are left dark.</param>
     public void Draw(DrawList list, Box stage)
     {
         plan.Build(list, stage.Size, isOpaque, SavesFill ? placeOf : null);
-        Rlgl.Viewport((int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
         if (stage.X > 0 || stage.Y > 0) Clear(Bars);
-        ClipTo(new Box(Vector2.Zero, stage.Size), stage);
+        var size = Vector2.Round(stage.Size * Resolution);
+        if (Resolution >= 1 || !DirectGl.CanStretch || size.X < 1 || size.Y < 1)
+        {
+            LetGoOfSmallFrame();
+            Fill(list, stage, Vector2.One);
+        }
+        else
+        {
+            uint screen = DirectGl.DrawnFramebuffer();
+            var frame = SmallFrame((int)size.X, (int)size.Y);
+            Rlgl.EnableFramebuffer(frame.Id);
+            Fill(list, new Box(Vector2.Zero, size), size / stage.Size);
+            DirectGl.Stretch(frame.Id, frame.Texture.Width, frame.Texture.Height,
+                screen, (int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
+        }
+        textures.EndFrame();
+        pages.EndFrame();
+    }
+
+    /// <summary>Fills the <paramref name="target"/> pixels with the planned frame, whose units they are <paramref name="scale"/> of.</summary>
+    private void Fill(DrawList list, Box target, Vector2 scale)
+    {
+        Rlgl.Viewport((int)target.X, (int)target.Y, (int)target.Width, (int)target.Height);
+        ClipTo(new Box(Vector2.Zero, target.Size / scale), target, scale);
         if (!plan.CoversScreen) Clear(list.Background);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
@@ -69,15 +99,33 @@ public sealed unsafe class Renderer : IDisposable
         Upload(MemoryMarshal.AsBytes(plan.Vertices));
         foreach (ref readonly var draw in plan.Draws)
         {
-            Apply(draw.State, draw.Textures, stage);
+            Apply(draw.State, draw.Textures, target, scale);
             SetBlending(!(SavesFill && draw.Covers && !draw.Textures.HasSeveral && textures.IsOpaque(draw.State.Texture)));
             Rlgl.DrawVertexArray(draw.FirstVertex, draw.VertexCount);
         }
         SetBlending(true);
         Rlgl.DisableScissorTest();
         Rlgl.DisableVertexArray();
-        textures.EndFrame();
-        pages.EndFrame();
+    }
+
+    /// <summary>The frame buffer that a frame of this size is drawn into before it is stretched: made once, kept while used.</summary>
+    private RenderTexture2D SmallFrame(int width, int height)
+    {
+        if (smallFrame is { } kept && kept.Texture.Width == width && kept.Texture.Height == height) return kept;
+        LetGoOfSmallFrame();
+        var frame = Raylib.LoadRenderTexture(width, height); // It leaves the window's frame buffer bound.
+        smallFrame = frame;
+        return frame;
+    }
+
+    /// <summary>Frees the frame buffer of small frames, if there is one, and leaves bound the one that was.</summary>
+    private void LetGoOfSmallFrame()
+    {
+        if (smallFrame is not { } frame) return;
+        uint drawn = DirectGl.DrawnFramebuffer();
+        Raylib.UnloadRenderTexture(frame);
+        Rlgl.EnableFramebuffer(drawn);
+        smallFrame = null;
     }
 
     /// <summary>Frees the textures of their own that none of the last <paramref name="frames"/> drew.</summary>
@@ -88,6 +136,7 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        LetGoOfSmallFrame();
         foreach (var shader in shaders.Values) shader.Dispose();
         textures.Dispose();
         pages.Dispose();
@@ -95,7 +144,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.UnloadVertexArray(vertexArray);
     }
 
-    private void Apply(in DrawState state, in TextureSet set, Box stage)
+    private void Apply(in DrawState state, in TextureSet set, Box target, Vector2 scale)
     {
         var variant = (state.Effect, state.Fog.IsOn, set.HasSeveral);
         if (!shaders.TryGetValue(variant, out var shader))
@@ -103,7 +152,7 @@ public sealed unsafe class Renderer : IDisposable
         shader.Use(state);
         if (set.HasSeveral) Bind(set);
         else Rlgl.EnableTexture(pages.IdOf(state.Texture) ?? textures.IdOf(state.Texture));
-        if (state.Clip is { } clip) ClipTo(clip, stage);
+        if (state.Clip is { } clip) ClipTo(clip, target, scale);
         else Rlgl.DisableScissorTest();
     }
 
@@ -132,12 +181,13 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private static void ClipTo(Box clip, Box stage)
+    /// <param name="clip">In the list's units, which are <paramref name="scale"/> of the target's pixels.</param>
+    private static void ClipTo(Box clip, Box target, Vector2 scale)
     {
-        clip = clip.Intersect(new Box(Vector2.Zero, stage.Size));
-        Vector2 min = Vector2.Round(clip.Min), size = Vector2.Round(clip.Max) - min;
+        clip = clip.Intersect(new Box(Vector2.Zero, target.Size / scale));
+        Vector2 min = Vector2.Round(clip.Min * scale), size = Vector2.Round(clip.Max * scale) - min;
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor((int)(stage.X + min.X), (int)(stage.Y + min.Y), (int)size.X, (int)size.Y);
+        Rlgl.Scissor((int)(target.X + min.X), (int)(target.Y + min.Y), (int)size.X, (int)size.Y);
     }
 
     private void Upload(ReadOnlySpan<byte> vertices)

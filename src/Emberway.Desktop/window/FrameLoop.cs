@@ -13,6 +13,12 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
 {
     private const int MinimisedPollMilliseconds = 100;
 
+    /// <summary>
+    /// Seen out of focus, the window is drawn at this share of its width and height, and stretched: a software renderer
+    /// then fills a quarter of the pixels. It is drawn sharp again from the first frame in focus.
+    /// </summary>
+    private const float UnfocusedResolution = 0.5f;
+
     /// <summary>While a scene puts itself together, it is better late than seen in pieces.</summary>
     private const double SceneSettlingSeconds = 2;
 
@@ -61,6 +67,7 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
         if (focused != App.HasFocus) ReportPace(focused);
         if (focused && !App.HasFocus) nextFrame = Now; // Back to full rate at once, not after the slow frame's wait.
         App.SetFocus(focused);
+        window.Renderer.Resolution = focused ? 1 : UnfocusedResolution;
         bool wasMinimised = minimised;
         minimised = Raylib.IsWindowMinimized();
         if (!minimised) Display.Resize((int)window.Stage.Width, (int)window.Stage.Height);

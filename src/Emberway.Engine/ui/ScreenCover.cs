@@ -1,13 +1,15 @@
 namespace Emberway.Engine.UI;
 
+using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 
 /// <summary>
-/// Declares that its node's picture hides all that lies under its rectangle: an opaque page, or the bar beneath it.
-/// While such covers, as they are shown, together fill the screen, the world is not drawn: the interface is drawn over
-/// it, so no pixel of it would show. It goes on running.
+/// Declares that its node's picture hides all that lies under its rectangle: an opaque page, the bar beneath it, or the
+/// forge's wall. The world is drawn only in the band that the covers shown across the screen's width leave open, at
+/// its top, its bottom or both, and not at all while together they fill the screen: the interface is drawn over it, so
+/// no other pixel of it would show. It goes on running.
 /// </summary>
 public sealed class ScreenCover : Component
 {
@@ -17,24 +19,43 @@ public sealed class ScreenCover : Component
     private static readonly List<ScreenCover> shown = [];
     private static readonly List<(float Bottom, float Top)> spans = [];
 
+    /// <summary>
+    /// How far in from each edge of its rectangle, in the node's units, the picture begins to hide what lies under it:
+    /// the rim of a frame may be rounded or soft.
+    /// </summary>
+    [Authored] public float Rim { get; set; }
+
     /// <summary>Whether the covers that are shown now leave no pixel of the screen open.</summary>
-    public static bool HidesScreen()
+    public static bool HidesScreen() => OpenBand() is null;
+
+    /// <summary>
+    /// The band of the screen, its full width, that the covers shown now leave open between those that reach its bottom
+    /// and those that reach its top: the whole screen when there are none, null when they leave nothing open.
+    /// </summary>
+    public static Box? OpenBand()
     {
         spans.Clear();
         foreach (var cover in shown)
             if (cover.ShownBox() is { } box && box.X <= Slack && box.Max.X >= Display.Width - Slack)
                 spans.Add((box.Y, box.Max.Y));
-        if (spans.Count == 0) return false;
 
-        // Each cover spans the width; together their heights must leave no gap from the bottom to the top.
+        // Each cover spans the width; those that meet one another from an edge hide all up to the last of them.
         spans.Sort();
-        float reached = 0;
-        foreach (var (bottom, top) in spans)
+        float bottom = 0;
+        foreach (var (low, high) in spans)
         {
-            if (bottom > reached + Slack) return false;
-            reached = MathF.Max(reached, top);
+            if (low > bottom + Slack) break;
+            bottom = MathF.Max(bottom, high);
         }
-        return reached >= Display.Height - Slack;
+        if (bottom >= Display.Height - Slack) return null;
+        spans.Sort(static (a, b) => b.Top.CompareTo(a.Top));
+        float top = Display.Height;
+        foreach (var (low, high) in spans)
+        {
+            if (high < top - Slack) break;
+            top = MathF.Min(top, low);
+        }
+        return top - bottom <= Slack ? null : new Box(0, bottom, Display.Width, top - bottom);
     }
 
     protected override void OnEnable() => shown.Add(this);
@@ -51,7 +72,9 @@ public sealed class ScreenCover : Component
     private Box? ShownBox()
     {
         if (Node.Get<Graphic>() is not { IsActiveAndEnabled: true } graphic || graphic.Color.A < 1) return null;
-        var box = Canvases.ScreenBox(Node);
+        var rect = Node.Rect.Box;
+        var box = new Box(rect.X + Rim, rect.Y + Rim, rect.Width - 2 * Rim, rect.Height - 2 * Rim)
+            .Transformed(Node.LocalToWorld.Flat());
         for (var node = Node; node is not null; node = node.Parent)
         {
             if (node.LocalScale.X == 0 || node.LocalScale.Y == 0) return null;

@@ -2,13 +2,17 @@ using System.Runtime.InteropServices;
 
 namespace Emberway.Engine.World;
 
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Assets.Xml;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 
-/// <summary>Draws the world: for each camera, what it sees, in sorted order; nothing while the interface hides it all.</summary>
+/// <summary>
+/// Draws the world: for each camera, what it sees, in sorted order, cut to the band that the interface's covers leave
+/// open; nothing while they hide it all.
+/// </summary>
 internal static class WorldDrawing
 {
     private static readonly List<Sorted> all = [];
@@ -42,11 +46,12 @@ internal static class WorldDrawing
     private static void Draw(DrawList list)
     {
         if (Camera.Main is { } main) list.Background = main.Background;
-        if (ScreenCover.HidesScreen()) return;
+        if (ScreenCover.OpenBand() is not { } open) return;
+        Box? clip = open == new Box(Vector2.Zero, Display.Size) ? null : open;
         foreach (var camera in Camera.All)
         {
             var view = new Viewpoint(camera, drawn: true);
-            painter.Begin(list, view.Placement, view.WorldToClip, camera.Bend);
+            painter.Begin(list, view.Placement, view.WorldToClip, camera.Bend, clip);
             foreach (var item in all)
             {
                 if (item is Visual visual && !view.Sees(visual)) continue;

@@ -24,6 +24,7 @@ public sealed class WorldPainter
     private Matrix4x4 worldToClip, cameraToWorld, toClip;
     private Vertex[] placed = new Vertex[64];
     private Bend bend;
+    private Box? clip;
     private Fog fog;
     private float dissolve, gradientStrength;
     private Vector4 worldGradient, gradient;
@@ -108,8 +109,9 @@ public sealed class WorldPainter
             DrawList.QuadIndices);
     }
 
-    internal void Begin(DrawList target, Matrix4x4 cameraPlacement, Matrix4x4 projection, Bend cameraBend) =>
-        (list, cameraToWorld, worldToClip, bend) = (target, cameraPlacement, projection, cameraBend);
+    /// <param name="open">The pixels that may be touched, from the bottom left of the screen; null for all.</param>
+    internal void Begin(DrawList target, Matrix4x4 cameraPlacement, Matrix4x4 projection, Bend cameraBend, Box? open) =>
+        (list, cameraToWorld, worldToClip, bend, clip) = (target, cameraPlacement, projection, cameraBend, open);
 
     internal void Prepare(Visual visual, float depth)
     {
@@ -166,5 +168,8 @@ public sealed class WorldPainter
     }
 
     private DrawState State(Texture texture, Blend blend) =>
-        new(texture) { Blend = blend, Fog = fog, Effect = dissolve > 0 ? Effect.Dissolve : Effect.None, EffectAmount = dissolve };
+        new(texture)
+        {
+            Blend = blend, Fog = fog, Effect = dissolve > 0 ? Effect.Dissolve : Effect.None, EffectAmount = dissolve, Clip = clip,
+        };
 }

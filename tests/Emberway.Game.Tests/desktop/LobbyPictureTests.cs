@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Desktop;
 
+using Emberway.Desktop.Rendering;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Scenes;
@@ -46,11 +47,7 @@ public sealed class LobbyPictureTests : GameTest
 
         var covered = new DrawList();
         App.Draw(covered);
-        var covers = Scenes.FindAll<ScreenCover>();
-        foreach (var cover in covers) cover.Enabled = false;
-        var drawn = new DrawList();
-        App.Draw(drawn);
-        foreach (var cover in covers) cover.Enabled = true;
+        var drawn = DrawnWithoutCovers();
 
         // With the covers forgotten the world is drawn first, and then the very same interface.
         int world = drawn.Batches.Length - covered.Batches.Length;
@@ -70,6 +67,73 @@ public sealed class LobbyPictureTests : GameTest
         var closed = new DrawList();
         App.Draw(closed);
         Assert.Equal(0, closed.CoveredFrom); // The land's sky, which the world draws first, is back.
+    }
+
+    /// <summary>
+    /// In the lobby the forge's wall and the bar under it cover the lower part of the screen: the world is cut to the road
+    /// above them, and the picture is the same as with all of it drawn.
+    /// </summary>
+    [LinuxFact]
+    public void TheWorldIsCutToTheRoadAboveTheForgesWall()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        var open = ScreenCover.OpenBand();
+        Assert.True(open is { Y: > 0 } band && band.Max.Y == Display.Height && band.Height < 0.7f * Display.Height, $"Open: {open}");
+
+        var cut = new DrawList();
+        App.Draw(cut);
+        var whole = DrawnWithoutCovers();
+
+        int world = cut.Batches.ToArray().Count(batch => batch.State.Clip == open);
+        Assert.True(world > 0, "The world's draws are cut to the road");
+        Assert.Equal(
+            cut.Batches[..world].ToArray().Select(batch => batch.State with { Clip = null }),
+            whole.Batches[..world].ToArray().Select(batch => batch.State));
+
+        // Cut or not, the world's batches join into as few draws.
+        var plan = new DrawPlan();
+        plan.Build(whole, new Vector2(Display.Width, Display.Height));
+        int draws = plan.Draws.Length;
+        plan.Build(cut, new Vector2(Display.Width, Display.Height));
+        Assert.Equal(draws, plan.Draws.Length);
+
+        using var without = Photographer.Take(cut, Display.Width, Display.Height);
+        using var with = Photographer.Take(whole, Display.Width, Display.Height);
+        without.Save("shots/lobby-world-cut.png");
+        with.Save("shots/lobby-world-whole.png");
+        Assert.Equal(0, CountDifferentPixels(without, with));
+    }
+
+    /// <summary>
+    /// Drawn at half its width and height, as while the window is out of focus, and stretched, the lobby is the same
+    /// picture, only softer: every clip lands where it would.
+    /// </summary>
+    [LinuxFact]
+    public void TheLobbyDrawnAtHalfResolutionIsTheSamePictureSofter()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        var list = new DrawList();
+        App.Draw(list);
+        Assert.Contains(list.Batches.ToArray(), batch => batch.State.Clip is not null);
+
+        using var sharp = Photographer.Take(list, Display.Width, Display.Height);
+        using var soft = Photographer.Take(list, Display.Width, Display.Height, resolution: 0.5f);
+        soft.Save("shots/lobby-half-resolution.png");
+        var difference = Photographer.Difference.Between(sharp, soft);
+        Assert.True(difference is { Mean: < 6, FarShare: < 0.2 }, difference.ToString());
+    }
+
+    /// <summary>The frame as it is drawn with no cover declared.</summary>
+    private static DrawList DrawnWithoutCovers()
+    {
+        var covers = Scenes.FindAll<ScreenCover>();
+        foreach (var cover in covers) cover.Enabled = false;
+        var drawn = new DrawList();
+        App.Draw(drawn);
+        foreach (var cover in covers) cover.Enabled = true;
+        return drawn;
     }
 
     private static int CountDifferentPixels(SKBitmap a, SKBitmap b)

@@ -58,9 +58,10 @@ public static class Photographer
     }
 
     /// <param name="savesFill">Sets <see cref="Renderer.SavesFill"/> for this picture.</param>
-    public static SKBitmap Take(DrawList list, int width, int height, bool savesFill = true)
+    /// <param name="resolution">Sets <see cref="Renderer.Resolution"/> for this picture.</param>
+    public static SKBitmap Take(DrawList list, int width, int height, bool savesFill = true, float resolution = 1)
     {
-        var job = new Task<SKBitmap>(() => Render(list, width, height, savesFill));
+        var job = new Task<SKBitmap>(() => Render(list, width, height, savesFill, resolution));
         if (OperatingSystem.IsMacOS()) job.RunSynchronously(); // There, only the main thread may open a window.
         else jobs.Add(job);
         return job.GetAwaiter().GetResult();
@@ -124,7 +125,7 @@ public static class Photographer
         foreach (var job in jobs.GetConsumingEnumerable()) job.RunSynchronously();
     }
 
-    private static unsafe SKBitmap Render(DrawList list, int width, int height, bool savesFill)
+    private static unsafe SKBitmap Render(DrawList list, int width, int height, bool savesFill, float resolution)
     {
         if (window is null)
         {
@@ -134,6 +135,7 @@ public static class Photographer
         var target = Raylib.LoadRenderTexture(width, height);
         Rlgl.EnableFramebuffer(target.Id);
         window.Renderer.SavesFill = savesFill;
+        window.Renderer.Resolution = resolution;
         window.Renderer.Draw(list, new Box(0, 0, width, height));
         byte* pixels = Rlgl.ReadScreenPixels(width, height);
         Rlgl.DisableFramebuffer();

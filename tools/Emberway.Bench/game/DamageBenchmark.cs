@@ -15,6 +15,9 @@ internal sealed class DamageBenchmark : Benchmark
 {
     private const int WarmUpFrames = 300, Frames = 600, LargestShown = 6;
 
+    /// <summary>As the window draws while it is seen out of focus.</summary>
+    private const float HalfResolution = 0.5f;
+
     /// <summary>Where the road and its fight end and the interface's tray begins, from the top of the screen.</summary>
     private const float TrayTop = 0.62f;
 
@@ -33,13 +36,15 @@ internal sealed class DamageBenchmark : Benchmark
             + "damage_road_percent, damage_tray_percent: the same of the road above and of the interface's tray below, which "
             + $"begins {TrayTop:0%} down the screen; damage_worst_percent: the most in one frame.");
         Console.WriteLine("# damage_reordered_percent: the share under triangles that both frames draw, but in another order "
-            + "among the others; fill_screens: how many screens of triangles a frame draws, cut to the screen, from the "
-            + "last that covers it.");
+            + "among the others; fill_screens: how many screens of triangles a frame draws, cut to the screen and to "
+            + "their clips, from the last that covers it.");
         Console.WriteLine($"# lobby_draw_vs_floor: processor time of the whole process to present one frame's list of the lobby, "
             + $"again and again, on a hidden window of {FrameFigures.Width} by {FrameFigures.Height}, over fill_floor_ms there, and lobby_draw_wall_ms the time that "
             + "each takes on the clock, which bounds the frame rate; "
             + "fill_blended_vs_floor: the floor's picture with every pixel a little translucent; fill_shrunk_vs_floor: the "
             + "opaque picture drawn 4 by 4 times, shrunk; fill_shrunk_blended_vs_floor: both.");
+        Console.WriteLine("# lobby_draw_half_vs_floor, fill_floor_half_vs_floor: the lobby's list and the floor's picture "
+            + "drawn at half the width and height and stretched over the window, as out of focus, over fill_floor_ms.");
         var list = new DrawList();
         List<Triangle> before = [], now = [];
         var changed = new bool[FrameFigures.Width * FrameFigures.Height];
@@ -83,6 +88,12 @@ internal sealed class DamageBenchmark : Benchmark
         var (lobbyCpu, lobbyWall) = FrameFigures.CostPerFrame(window, list);
         yield return new Figure("lobby_draw_vs_floor", lobbyCpu / floor);
         yield return new Figure("lobby_draw_wall_ms", lobbyWall);
+        window.Renderer.Resolution = HalfResolution;
+        double lobbyHalf = FrameFigures.CpuPerFrame(window, list);
+        double floorHalf = FrameFigures.FillFloor(window);
+        window.Renderer.Resolution = 1;
+        yield return new Figure("lobby_draw_half_vs_floor", lobbyHalf / floor);
+        yield return new Figure("fill_floor_half_vs_floor", floorHalf / floor);
         yield return new Figure("fill_blended_vs_floor", FrameFigures.CpuPerFrame(window, FrameFigures.Cover(false, 1)) / floor);
         yield return new Figure("fill_shrunk_vs_floor", FrameFigures.CpuPerFrame(window, FrameFigures.Cover(true, 4)) / floor);
         yield return new Figure("fill_shrunk_blended_vs_floor",
@@ -115,7 +126,7 @@ internal sealed class DamageBenchmark : Benchmark
                 if (countFill && !behind)
                 {
                     string name = state.Texture.Name ?? "unnamed";
-                    screensByTexture[name] = screensByTexture.GetValueOrDefault(name) + ShareOfScreen(list, indices.Slice(start, 3));
+                    screensByTexture[name] = screensByTexture.GetValueOrDefault(name) + ShareOfScreen(list, indices.Slice(start, 3), state.Clip);
                 }
                 var bounds = behind ? screen
                     : Box.FromCorners((min + Vector2.One) / 2 * screen.Size, (max + Vector2.One) / 2 * screen.Size).Intersect(screen);
@@ -126,8 +137,11 @@ internal sealed class DamageBenchmark : Benchmark
         }
     }
 
-    /// <summary>The share of the screen that a triangle in front of the camera covers, after it is cut to the screen.</summary>
-    private static double ShareOfScreen(DrawList list, ReadOnlySpan<int> triangle)
+    /// <summary>
+    /// The share of the screen that a triangle in front of the camera covers, after it is cut to the screen and to the
+    /// pixels that its state lets it touch.
+    /// </summary>
+    private static double ShareOfScreen(DrawList list, ReadOnlySpan<int> triangle, Box? clip)
     {
         Span<Vector2> corners = stackalloc Vector2[9], cut = stackalloc Vector2[9];
         for (int i = 0; i < 3; i++)
@@ -135,17 +149,23 @@ internal sealed class DamageBenchmark : Benchmark
             var position = list.Vertices[triangle[i]].Position;
             corners[i] = position.AsVector2() / position.W;
         }
+
+        // The clip in clip space, as the screen's pixels map to it.
+        var size = new Vector2(FrameFigures.Width, FrameFigures.Height);
+        Vector2 low = -Vector2.One, high = Vector2.One;
+        if (clip is { } box)
+            (low, high) = (Vector2.Max(low, box.Min / size * 2 - Vector2.One), Vector2.Min(high, box.Max / size * 2 - Vector2.One));
         int count = 3;
         for (int edge = 0; edge < 4 && count > 0; edge++)
         {
-            // Keeps what lies within clip space's edge: x <= 1, x >= -1, y <= 1, y >= -1 in turn.
+            // Keeps what lies within the clip's edge: x <= high.X, x >= low.X, y <= high.Y, y >= low.Y in turn.
             int axis = edge / 2;
-            float sign = edge % 2 == 0 ? 1 : -1;
+            float sign = edge % 2 == 0 ? 1 : -1, limit = edge % 2 == 0 ? high[axis] : low[axis];
             int kept = 0;
             for (int i = 0; i < count; i++)
             {
                 Vector2 point = corners[i], next = corners[(i + 1) % count];
-                float inside = 1 - sign * point[axis], nextInside = 1 - sign * next[axis];
+                float inside = sign * (limit - point[axis]), nextInside = sign * (limit - next[axis]);
                 if (inside >= 0) cut[kept++] = point;
                 if (inside >= 0 != nextInside >= 0) cut[kept++] = point + (next - point) * (inside / (inside - nextInside));
             }
