@@ -85,7 +85,7 @@ public sealed class UI_CoinBlessing : Component
         RefreshView();
         if (!success) return;
         // The blessing grants no items, so no reward popup says that it came: a toast does.
-        Prompts.Term(BoughtTerm);
+        Prompts.Long(LG.St(BoughtTerm));
         Close();
     }
 
