@@ -17,10 +17,11 @@ public static partial class StoreGiftPackCatalog
     /// <summary>
     /// What the product's store entry shows: a diamond pack's or a VIP card's picture on the store page, a daily offer's
     /// item, a chapter pack's chest, the picture of the popup that sells an offer, or the lobby entry of the pass, the supply
-    /// line, the training and the first purchase. Null for a product without one.
+    /// line, the training and the first purchase. Null for a product without one. The picture's bundle is let go soon after,
+    /// unless a page holds it.
     /// </summary>
     public static Sprite? Picture(string productID) => PictureName(productID) is var (bundle, sprite)
-        ? BundleManager.me.OrNull()?.LoadHeadSpriteAB(bundle, sprite)
+        ? BundleManager.me.OrNull()?.LoadAssetAB<Sprite>(bundle, sprite, BundleManager.BriefDelay)
         : MallOfferItem(productID) is int item ? ItemTable.Row(item).icon : null;
 
     /// <summary>The bundle and name of the sprite that the product's entry shows; none for a daily offer, which shows an item.</summary>
