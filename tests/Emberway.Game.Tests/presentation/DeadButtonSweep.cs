@@ -38,7 +38,10 @@ public sealed class DeadButtonSweep : BattleScenario
     private static bool IsShown(Node node) => Testing.Scenario.Widgets.IsShown(node);
 
     // Closed by their own buttons, named otherwise: the hero's fall is answered by rising or giving up.
-    private static readonly string[] ClosedOtherwise = ["MP_ItemShow", "MP_Relive"];
+    private static readonly string[] ClosedOtherwise = ["MP_Relive"];
+
+    // The rewards are closed by their confirmation, which Esc presses as it presses a close button.
+    private static readonly string[] CloseButtons = ["btn_close", "buttonOK"];
 
     private readonly List<string> dead = [], swept = [];
 
@@ -53,7 +56,7 @@ public sealed class DeadButtonSweep : BattleScenario
     {
         swept.Add(panel.Name);
         dead.AddRange(DeadButtons(panel.GetAllBelow<Button>()));
-        if (panel.GetAllBelow<Button>().Find(button => button.Node.Name == "btn_close" && IsShown(button.Node)) is { } close)
+        if (panel.GetAllBelow<Button>().Find(button => CloseButtons.Contains(button.Node.Name) && IsShown(button.Node)) is { } close)
         {
             Game.Press(Key.Escape);
             for (int frame = 0; frame < 150 && IsShown(panel); frame++) Game.Step();

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Store;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Platform;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
@@ -40,6 +41,8 @@ public sealed class ChapterPackScenarios : GameTest
         Assert.False(Game.Find("btn_left")!.Active || Game.Find("btn_right")!.Active);
         Assert.Equal(("Wanderer's Chest", "$ 6.99", "$ 19.99", "+190%"),
             (Page(0).tx_title!.Text, Page(0).tx_buy!.Text, Page(0).tx_oldPrice!.Text, Page(0).tx_perUp!.Text));
+        Assert.Equal(["×1K", "×200", "×300K", "×5"],
+            Page(0).packItems.Where(item => item.Active).Select(item => item.GetBelow<Label>()!.Text));
         Game.Photograph("mall-chapter");
 
         // A layer cleared since is seen at the next opening.
@@ -65,7 +68,7 @@ public sealed class ChapterPackScenarios : GameTest
 
         Game.Tap("chapter_0/btn_buy");
         Game.WaitUntil(() => NativeSheet.Current is not null);
-        Assert.Equal("Wanderer's Chest", NativeSheet.Current!.tx_product!.Text);
+        Assert.Equal(("Wanderer's Chest", "chapterpack_0"), (NativeSheet.Current!.tx_product!.Text, NativeSheet.Current.im_product!.Sprite?.Name));
         Game.Tap("btn_pay");
         Game.WaitUntil(() => Page(0).ob_offMask!.Active);
         int server = Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond));

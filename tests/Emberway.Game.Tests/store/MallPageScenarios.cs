@@ -4,6 +4,7 @@ using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Platform;
+using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
@@ -83,6 +84,31 @@ public sealed class MallPageScenarios : GameTest
         Game.Tap($"daily_{index}/btn_buy");
         Game.WaitUntil(() => Game.ShowsText("This product is already owned or its purchase limit has been reached."));
         Assert.Null(NativeSheet.Current);
+    }
+
+    /// <summary>The payment sheet shows what its card shows: a daily offer's item, a VIP card, a diamond pack's picture.</summary>
+    [Fact]
+    public void ThePaymentSheetShowsThePictureOfTheCardThatWasTapped()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => Game.TextOf("daily_0/tx_price") != UI_StoreExchangeRate.Missing
+            && Game.TextOf("vip_1/tx_buy") != UI_StoreExchangeRate.Missing && Game.TextOf("diamond_2/tx_buy") != UI_StoreExchangeRate.Missing);
+        (string Card, string Picture)[] cards = [("daily_0", "im_illustration"), ("vip_1", "art"), ("diamond_2", "im_diamondShow")];
+        foreach (var (card, picture) in cards)
+        {
+            Game.Find(card).GetAbove<ScrollView>()!.ScrollTo(Game.Find(card));
+            Game.Run(0.5);
+            Game.Tap($"{card}/btn_buy");
+            Game.WaitUntil(() => NativeSheet.Current is not null);
+            var shown = Game.Find($"{card}/{picture}").Get<Image>()!.Sprite;
+            Assert.NotNull(shown);
+            Assert.Equal(shown.Name, NativeSheet.Current!.im_product!.Sprite?.Name);
+            if (card == "vip_1") Game.Photograph("payment-sheet-vip");
+            Game.Tap("btn_cancel");
+            Game.WaitUntil(() => NativeSheet.Current is null);
+            Game.Run(1);
+        }
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public sealed class UI_CoinBlessing : Component
     public const string PageName = "MP_CoinBlessing";
     public const int UnlockChapter = 2, UnlockStage = 20;
     public const string SoldOutTerm = PlayFabManager.SoldOutTerm;
+    public const string BoughtTerm = "L_blessing_bought";
 
     public Button? btn_purchase, btn_close;
 
@@ -82,7 +83,10 @@ public sealed class UI_CoinBlessing : Component
     {
         if (!purchase.TryFinish(storeLine)) return;
         RefreshView();
-        if (success) Close();
+        if (!success) return;
+        // The blessing grants no items, so no reward popup says that it came: a toast does.
+        Prompts.Long(LG.St(BoughtTerm));
+        Close();
     }
 
     public void Close()

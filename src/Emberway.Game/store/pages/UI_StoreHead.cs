@@ -317,7 +317,8 @@ public sealed class UI_StoreHead : Component
             var row = ItemTable.Row(item);
             if (slot.Children.Count > 0) slot.Children[0].Get<Image>()?.Sprite = UIManager.GetQualityBg(row.quality);
             slot.Find("icon")?.Get<Image>()?.Sprite = row.icon;
-            slot.GetBelow<Label>(includeInactive: true)?.Text = count.ToString(Invariant);
+            // As the daily offers and the reward popup count them: "300000" would not fit its cell.
+            slot.GetBelow<Label>(includeInactive: true)?.Text = "×" + UIManager.ToThousand(count);
             _itemCount = count;
         }
     }

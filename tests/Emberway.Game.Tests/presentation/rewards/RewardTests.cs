@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Presentation.Rewards;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
 using Emberway.Engine.Pools;
@@ -41,6 +42,34 @@ public sealed class RewardTests : LobbyInterfaceTest
         Assert.All(icons["item_1"], icon => Assert.True(Vector3.Distance(icon.Position, Game.Find("gold/Icon").Position) < 1));
         Assert.Equal(1, closings);
         Assert.False(Game.Shows("MP_ItemShow"));
+    }
+
+    /// <summary>
+    /// Esc closes the popup as its button does, once every reward is shown, and pays what flies to the bar once however often
+    /// it is pressed; a description opened over the rewards is closed first.
+    /// </summary>
+    [Fact]
+    public void EscClosesTheRewardsAsTheirButtonDoesAndADescriptionInFrontOfThemFirst()
+    {
+        Show("1|1400", "20|5");
+        Game.Press(Key.Escape);
+        Game.Run(1);
+        Assert.True(Game.Shows("MP_ItemShow/buttonOK"));
+
+        Game.Tap("destroysGrid/im_quality");
+        Game.Run(0.3);
+        Game.Press(Key.Escape);
+        Game.Run(0.3);
+        Assert.True(UIManager.IsClosed(UI_DescriptionManager.me!.Node));
+        Assert.True(Game.Shows("MP_ItemShow/buttonOK"));
+
+        Game.Press(Key.Escape);
+        Game.Press(Key.Escape);
+        Game.Run(0.2);
+        var icons = Scenes.FindAll<GoldAction>().ToLookup(icon => icon.Node.Require<Image>().Sprite!.Name, icon => icon.Node);
+        Assert.Equal((20, 5), (icons["item_1"].Count(), icons["item_20"].Count()));
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"), 2);
+        Assert.Equal(1, closings);
     }
 
     [Theory]

@@ -107,9 +107,13 @@ public sealed class OfferPopupScenarios : GameTest
         Assert.False(LobbyManager.me!.btn_out_coinBlessing!.Node.Find("redPoint")!.Active);
         Game.Photograph("coin-blessing");
         Game.Tap("MP_CoinBlessing/btn_purchase");
+        // The sheet shows the blessing's own picture, and its purchase is confirmed, as no reward popup does.
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Assert.Equal("coin_blessing", NativeSheet.Current!.im_product!.Sprite?.Name);
         PayOnTheSheet();
 
         Game.WaitUntil(() => !Game.Shows("MP_CoinBlessing") && !Game.Shows("btn_out_coinBlessing"));
+        Assert.True(Game.ShowsText("The blessing is yours: gear now sells for 10% more gold."));
         Game.WaitUntil(() => Forge.State.hasGoldBlessing);
         Assert.True(Game.OnServer(call => new Backend.Forge.Smithy(call).State.hasGoldBlessing));
     }

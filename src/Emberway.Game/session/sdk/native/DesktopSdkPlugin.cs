@@ -117,8 +117,9 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
 
         GooglePurchaseCatalog.TryGetProduct(sku, out var product);
         string price = product is null ? "--" : LocalPrice(product);
-        string name = ProductName(goodsID == "" ? sku : goodsID);
-        if (NativeSheet.Open(NativeSheet.PaymentTemplate, name, price, paid => Answer(paid, sku, goodsID, profile, product)) is null)
+        string productID = goodsID == "" ? sku : goodsID;
+        if (NativeSheet.Open(NativeSheet.PaymentTemplate, ProductName(productID), price,
+                paid => Answer(paid, sku, goodsID, profile, product), StoreGiftPackCatalog.Picture(productID)) is null)
         {
             CoroutineHelper.SendMessage("PayCallback", "-2,-1008,The payment sheet could not open");
             return;

@@ -1,12 +1,14 @@
 namespace Emberway.Game.Session.Sdk.Native;
 
+using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 
 /// <summary>
 /// The plug-in's own sheet, drawn above every panel and wait mask: the payment sheet (Pay, Cancel) or the rewarded video
-/// (Finish, Cancel). It says what it sells and that no real money moves.
+/// (Finish, Cancel). It says what it sells, with its picture, and that no real money moves.
 /// </summary>
 public sealed class NativeSheet : Component
 {
@@ -15,13 +17,16 @@ public sealed class NativeSheet : Component
 
     public Label? tx_product, tx_price;
 
+    /// <summary>The product's picture; the diamond of the template stays for a product without one.</summary>
+    public Image? im_product;
+
     private Action<bool>? onAnswer;
 
     /// <summary>The sheet now on screen, if any.</summary>
     public static NativeSheet? Current { get; private set; }
 
     /// <param name="onAnswer">True for Pay or Finish, false for Cancel; called once.</param>
-    public static NativeSheet? Open(string template, string product, string price, Action<bool> onAnswer)
+    public static NativeSheet? Open(string template, string product, string price, Action<bool> onAnswer, Sprite? picture = null)
     {
         if (Bundles.Builtin.Load<Node>(template)?.Clone() is not { } node) return null;
         node.KeepAcrossScenes();
@@ -29,6 +34,7 @@ public sealed class NativeSheet : Component
         sheet.onAnswer = onAnswer;
         sheet.tx_product?.Text = product;
         sheet.tx_price?.Text = price;
+        if (picture is not null) sheet.im_product?.Sprite = picture;
         return Current = sheet;
     }
 
