@@ -42,6 +42,7 @@ internal static class Report
     [
         new("visits_fewest_features_paying", run => run.Days.Min(day => day.LeastToDo), Least: 1),
         new("fewest_levels_a_day", run => run.LevelsByDay.Min(), Least: 1),
+        new("days_without_a_new_level", run => run.LevelsByDay.Count(levels => levels == 0)),
         new("days_without_a_new_floor", run => DaysWithout(run, day => day.Floors)),
         new("days_without_arena_gain", run => DaysWithout(run, day => day.ArenaScore)),
         new("week_fewest_levels_a_day", run => run.LevelsByDay.Take(Week).Min(), Least: 1),
@@ -171,6 +172,11 @@ internal static class Report
             var shown = run.Days.Where(day => day.Number is 1 or 2 or 3 || day.Number % 7 == 0 || day == run.Days[^1]).Distinct();
             Console.WriteLine($"Seed {run.Seed,-3}" + string.Join("  ", shown.Select(day =>
                 $"d{day.Number}: {day.Cleared} {day.Floors}f {day.ArenaScore}a {day.LeastToDo}")));
+        }
+        foreach (var run in runs.Where(run => run.LevelsByDay.Contains(0)))
+        {
+            var still = run.Days.Zip(run.LevelsByDay).Where(day => day.Second == 0).Select(day => $"{day.First.Number} at {day.First.Cleared}");
+            Console.WriteLine($"Seed {run.Seed}: no new level on day {string.Join(", ", still)}");
         }
     }
 
