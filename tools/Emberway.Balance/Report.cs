@@ -185,12 +185,12 @@ internal static class Report
 
     private static void PrintStandings(List<Outcome> runs, Func<Outcome, List<Standing>> curveOf)
     {
-        Console.WriteLine($"{$"seed {runs[0].Seed}",-8} cleared     power  age level forge forged task attributes defeats"
+        Console.WriteLine($"{$"seed {runs[0].Seed}",-8} cleared        power  age level forge forged task attributes defeats"
             + " hammers     gold  green diamonds   other seeds");
         foreach (var (index, at) in curveOf(runs[0]).Index())
         {
             string others = string.Concat(runs.Skip(1).Select(run => $"{curveOf(run).ElementAtOrDefault(index)?.Cleared,6}"));
-            Console.WriteLine($"{at.When,-8}{at.Cleared,8}{at.Power,10}{at.Age,5:0.0}{at.ItemLevel,6:0}{at.ForgeLevel,6}"
+            Console.WriteLine($"{at.When,-8}{at.Cleared,8}{at.Power,13}{at.Age,5:0.0}{at.ItemLevel,6:0}{at.ForgeLevel,6}"
                 + $"{at.Forged,7}{at.Task,5}{at.Attributes,11}{at.Defeats,8}{at.Hammers,8}{at.Gold,9}{at.GreenDiamonds,7}"
                 + $"{at.Diamonds,9} {others}");
         }
