@@ -42,6 +42,7 @@ internal static class Report
     [
         new("visits_fewest_features_paying", run => run.Days.Min(day => day.LeastToDo), Least: 1),
         new("fewest_levels_a_day", run => run.LevelsByDay.Min(), Least: 1),
+        new("days_without_a_new_level", run => run.LevelsByDay.Count(levels => levels == 0)),
         new("days_without_a_new_floor", run => DaysWithout(run, day => day.Floors)),
         new("days_without_arena_gain", run => DaysWithout(run, day => day.ArenaScore)),
         new("week_fewest_levels_a_day", run => run.LevelsByDay.Take(Week).Min(), Least: 1),
@@ -172,6 +173,11 @@ internal static class Report
             Console.WriteLine($"Seed {run.Seed,-3}" + string.Join("  ", shown.Select(day =>
                 $"d{day.Number}: {day.Cleared} {day.Floors}f {day.ArenaScore}a {day.LeastToDo}")));
         }
+        foreach (var run in runs.Where(run => run.LevelsByDay.Contains(0)))
+        {
+            var still = run.Days.Zip(run.LevelsByDay).Where(day => day.Second == 0).Select(day => $"{day.First.Number} at {day.First.Cleared}");
+            Console.WriteLine($"Seed {run.Seed}: no new level on day {string.Join(", ", still)}");
+        }
     }
 
     /// <summary>The first seed in full, and of the others how far they had come.</summary>
@@ -179,12 +185,12 @@ internal static class Report
 
     private static void PrintStandings(List<Outcome> runs, Func<Outcome, List<Standing>> curveOf)
     {
-        Console.WriteLine($"{$"seed {runs[0].Seed}",-8} cleared     power  age level forge forged task attributes defeats"
+        Console.WriteLine($"{$"seed {runs[0].Seed}",-8} cleared        power  age level forge forged task attributes defeats"
             + " hammers     gold  green diamonds   other seeds");
         foreach (var (index, at) in curveOf(runs[0]).Index())
         {
             string others = string.Concat(runs.Skip(1).Select(run => $"{curveOf(run).ElementAtOrDefault(index)?.Cleared,6}"));
-            Console.WriteLine($"{at.When,-8}{at.Cleared,8}{at.Power,10}{at.Age,5:0.0}{at.ItemLevel,6:0}{at.ForgeLevel,6}"
+            Console.WriteLine($"{at.When,-8}{at.Cleared,8}{at.Power,13}{at.Age,5:0.0}{at.ItemLevel,6:0}{at.ForgeLevel,6}"
                 + $"{at.Forged,7}{at.Task,5}{at.Attributes,11}{at.Defeats,8}{at.Hammers,8}{at.Gold,9}{at.GreenDiamonds,7}"
                 + $"{at.Diamonds,9} {others}");
         }

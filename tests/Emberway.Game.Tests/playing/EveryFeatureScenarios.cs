@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Playing;
 using Emberway.Backend.Arena;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing.Player;
+using Emberway.Testing.Scenario;
 
 /// <summary>
 /// The balance tool's player of every feature, from a stage at which they are all open: it must find each page and be paid
@@ -27,6 +28,27 @@ public sealed class EveryFeatureScenarios : BattleScenario
             ["skills", "dungeons", "arena", "online rewards", "sign-in", "daily tasks", "pass", "training"];
         var unpaid = features.Visits.Where(visit => paying.Contains(visit.Feature) && !visit.PaidOnFirstVisit);
         Assert.Empty(unpaid.Select(visit => $"{visit.Feature}: {visit.Visits} visits, {visit.Payments} paid"));
+        Assert.Empty(Game.BoundsMet);
+    }
+
+    /// <summary>
+    /// Training opens in the first minutes with nothing spent yet: its red point is the day's free gift, which waits behind the
+    /// gifts' tab, and the first visit takes it.
+    /// </summary>
+    [Fact]
+    public void ANewPlayersFirstVisitToTrainingTakesTheFreeGiftBehindItsTab()
+    {
+        Game = new Scenario(seed: 1) { FrameTime = 0.1 }.EnterLobby();
+        var features = new FeaturePlayer(Game, new ScriptedPlayer(Game));
+        FeatureVisit? Training() => features.Visits.FirstOrDefault(visit => visit.Feature == "training");
+        for (int frame = 0; frame < 10 * 60 * 10 && (Training() is not { Visits: > 0 } || features.IsBusy); frame++)
+        {
+            features.Act();
+            Game.Step();
+        }
+
+        var training = Training();
+        Assert.True(training is { Visits: 1, PaidOnFirstVisit: true }, $"{training}");
         Assert.Empty(Game.BoundsMet);
     }
 

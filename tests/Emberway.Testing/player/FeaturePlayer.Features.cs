@@ -249,8 +249,12 @@ public sealed partial class FeaturePlayer
     private static bool IsPriced(Node button) => Widgets.Below(button).Any(node => node.Name == "tx_price" && Widgets.IsShown(node)
         && node.Get<Label>()?.Text is { } text && (text.Any(char.IsAsciiDigit) || text.Contains("--", StringComparison.Ordinal)));
 
-    /// <summary>A button of the open page, not of the lobby, with a red point or an upgrade arrow shown on it.</summary>
+    /// <summary>
+    /// A button or a tab of the open page, not of the lobby, with a red point or an upgrade arrow shown on it: a tab's red
+    /// point says that a claim waits behind it, as training's free gift does behind its gifts' tab.
+    /// </summary>
     private static Node? MarkedInPage(HashSet<Node> tried) => Scenes.FindAll<Button>().Select(button => button.Node)
+        .Concat(Scenes.FindAll<Toggle>().Select(tab => tab.Node))
         .FirstOrDefault(node => !tried.Contains(node) && LobbyManager.me.OrNull() is { } lobby && !node.IsWithin(lobby.Node)
             && Widgets.IsReachable(node) && Widgets.Below(node).Any(mark => Widgets.IsShown(mark)
                 && (mark.Name.Contains("edPoint", StringComparison.Ordinal) || mark.Name == "mark_upgrade")));
