@@ -1,8 +1,10 @@
 namespace Emberway.Game.Tests.Progression;
 
 using Emberway.Game.Collections.Skills;
+using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby.Dungeon;
@@ -76,6 +78,56 @@ public sealed class LateReadScenarios : ProgressionScenario
 
         AssertBalance(FirstDungeonKey, 7);
         Assert.Equal(7, LobbyDungeonProgress.Get(LobbyDungeonType.IceThief).KeyCount);
+    }
+
+    /// <summary>
+    /// The time read states the stamina. While it is out, a loop stage's ticket or the stamina shop's diamond box changes
+    /// the stamina on the device, which no count of the server's shows.
+    /// </summary>
+    [Theory]
+    [InlineData("ticket", 20, 15)]
+    [InlineData("box", 0, 30)]
+    public void ALateTimeReadLeavesTheStaminaThatTheDeviceChangedMeanwhile(string change, int staged, int expected)
+    {
+        Game.Arrange(call =>
+        {
+            call.Account.Items.Set(ItemIds.Stamina, staged);
+            call.Account.Items.Set(ItemIds.Diamond, 1000);
+        });
+        EnterQuietLobby();
+        Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing);
+        Assert.Equal(staged, Owned(ItemIds.Stamina));
+
+        Game.Link.LongestDelay = 30;
+        Game.Link.FailNext("GetSetTime", Fault.Delay);
+        bool delivered = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "GetSetTime";
+        Client.Server_GetAutoData(0);
+        Game.WaitUntil(() => delivered);
+        if (change == "ticket")
+        {
+            Save.UseTicket(LevelMode.XunHuan);
+        }
+        else
+        {
+            // Too little stamina for a loop stage opens the stamina shop.
+            Assert.False(Save.B_TicktEnough(LevelMode.XunHuan));
+            Game.WaitUntil(() => Game.Find("box_staminaDiamond")?.Get<UI_TimeBox>() is { State: "Diamond" });
+            Game.Tap("box_staminaDiamond/btn_buy");
+        }
+
+        Game.WaitUntil(() => OnServer(ItemIds.Stamina) == expected && Owned(ItemIds.Stamina) == expected);
+        Assert.True(PlayFabManager.b_getAutoIncomeDoing);
+
+        Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing, 60);
+        Game.Run(1);
+        AssertBalance(ItemIds.Stamina, expected);
+
+        // The next read brings the server's figure.
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, expected + 3));
+        Client.Server_GetAutoData(0);
+        Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing, 60);
+        AssertBalance(ItemIds.Stamina, expected + 3);
     }
 
     private static void Read(string function, Action answered)

@@ -72,6 +72,7 @@ public sealed partial class SaveManager
 
         balance = Balances.Clamp(add ? (long)balance + _count : (long)balance - _count);
         dic_haveItems[_itemLine] = add && _itemLine == ItemIds.Stamina ? Math.Min(balance, Balances.StaminaCap) : balance;
+        if (_itemLine == ItemIds.Stamina) NoteStaminaChange();
         RefreshItemDisplay(_itemLine);
     }
 
@@ -129,6 +130,16 @@ public sealed partial class SaveManager
     public long ServerCountsTaken(int itemLine) => serverCountsTaken.GetValueOrDefault(itemLine);
 
     private void CountServerChange(int itemLine) => serverCountsTaken[itemLine] = ServerCountsTaken(itemLine) + 1;
+
+    /// <summary>
+    /// Counts the changes of the stamina that the time read cannot know of: a spend or a gain on the device (a loop stage's
+    /// ticket, a box of the store), a count of it taken from another reply, and a ticket's report acknowledged. A time read
+    /// sent before the count last moved may state an older figure, and leaves the stamina as the game has it.
+    /// </summary>
+    public long StaminaRevision { get; private set; }
+
+    /// <inheritdoc cref="StaminaRevision"/>
+    public void NoteStaminaChange() => StaminaRevision++;
 
     /// <summary>Sets the total cost of the unconfirmed forge upgrades, and takes or gives back the difference.</summary>
     /// <param name="b_recordOnly">Leaves the balances as they are.</param>

@@ -34,13 +34,18 @@ public sealed partial class PlayFabManager
         StartRoutine(GetAutoDataIE(++autoIncomeDataGeneration));
     }
 
-    public void ApplyTiliRecoverFromAutoData(JsonObject? autoData)
+    /// <param name="staminaRevision">
+    /// The <see cref="SaveManager.StaminaRevision"/> when the read was sent; once it has moved, the reply's stamina is left
+    /// out and the next read brings it. Null for a reply that follows every change of the game's.
+    /// </param>
+    public void ApplyTiliRecoverFromAutoData(JsonObject? autoData, long? staminaRevision = null)
     {
         if (autoData is null || SaveManager.me.OrNull() is not { } save) return;
 
-        if (autoData.Has("tili"))
+        if (autoData.Has("tili") && (staminaRevision is null || staminaRevision == save.StaminaRevision))
         {
             save.dic_haveItems[ItemIds.Stamina] = autoData["tili"].ToInt();
+            if (staminaRevision is null) save.NoteStaminaChange();
             ItemManager.me.OrNull()?.LocalResetGoldExpShow();
         }
 
@@ -71,6 +76,7 @@ public sealed partial class PlayFabManager
     private IEnumerator<Wait> GetAutoDataIE(int generation)
     {
         (SaveManager? owner, string player) = (SaveManager.me, playfabID);
+        long staminaRevision = owner?.StaminaRevision ?? 0;
         var call = FunctionCall.Send("GetSetTime", CreatePlayFabParam(
                 ("rc_getSetTimeData", "getdiffer"), ("rc_abGroup", abTestName), ("rc_readOnly", 1), ("rc_adGame", AdGameFlag)),
             AutoIncomeCallSeconds, recordEvent: false);
@@ -85,17 +91,17 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
-        Server_GetAutoData_OverSet(owner, result);
+        Server_GetAutoData_OverSet(owner, result, staminaRevision);
         LobbyManager.me.OrNull()?.MarkAutoIncomeServerActivity();
 
         // The lobby now counts from the new snapshot, so a popup left open has to take its seconds too.
         AutoIncomeClaimChanged?.Invoke();
     }
 
-    private void Server_GetAutoData_OverSet(SaveManager save, JsonNode result)
+    private void Server_GetAutoData_OverSet(SaveManager save, JsonNode result, long staminaRevision)
     {
         save.autoIncomeData = result.Text() == "0" ? null : jsonStringToHashtable(result);
-        ApplyTiliRecoverFromAutoData(save.autoIncomeData);
+        ApplyTiliRecoverFromAutoData(save.autoIncomeData, staminaRevision);
         new IdleSnapshot(save.autoIncomeData).ShowRedPoint();
     }
 

@@ -148,8 +148,11 @@ public sealed partial class PlayFabManager
         operationID ??= Chance.NewId();
         var parameters = CreatePlayFabParam(("rc_modeID", $"{SaveManager._ModeID(levelMode)}"), ("rc_difficulty", "0"),
             ("rc_dataLine", "0"), ("rc_operationId", operationID));
+        var owner = SaveManager.me.OrNull();
         CallFunction("CheckTickets", parameters, reply =>
         {
+            // A time read that the server answered before this report may state the stamina without the ticket.
+            owner?.NoteStaminaChange();
             if (reply.FunctionResult.Text() != "1")
                 Log.Error("失败：门票不足,记录异常");
         }, error =>
