@@ -21,6 +21,7 @@ public abstract class Arranger : Component
 
     private static readonly List<Arranger> Running = [];
 
+    /// <summary>Whether the settling under way passes it by, as hidden; decided once, in its first pass.</summary>
     private bool waits;
 
     /// <param name="hiddenToo">Also those under a disabled canvas.</param>
