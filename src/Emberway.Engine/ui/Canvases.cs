@@ -49,13 +49,11 @@ public static class Canvases
     /// <summary>Where one node's rectangle lies in another's own units.</summary>
     public static Box BoxIn(Node node, Node space) => node.Rect.Box.Transformed((node.LocalToWorld * space.WorldToLocal).Flat());
 
-    /// <summary>Brings every canvas and layout up to date now. It also happens before each frame is drawn.</summary>
-    public static void Settle()
-    {
-        foreach (var canvas in All)
-            if (canvas.IsRoot) canvas.FitScreen();
-        Arranger.SettleAll();
-    }
+    /// <summary>
+    /// Brings every canvas and layout up to date now, those under a disabled canvas too. Before each frame is drawn, the same
+    /// happens to all that can be seen.
+    /// </summary>
+    public static void Settle() => Settle(hiddenToo: true);
 
     internal static void Add(Canvas canvas) => All.Add(canvas);
 
@@ -71,7 +69,14 @@ public static class Canvases
     private static void Prepare()
     {
         Guard.Run(BeforeDraw);
-        Settle();
+        Settle(hiddenToo: false);
+    }
+
+    private static void Settle(bool hiddenToo)
+    {
+        foreach (var canvas in All)
+            if (canvas.IsRoot) canvas.FitScreen();
+        Arranger.SettleAll(hiddenToo);
     }
 
     private static void Draw(DrawList list)

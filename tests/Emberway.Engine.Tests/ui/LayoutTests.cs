@@ -52,6 +52,29 @@ public sealed class LayoutTests : InterfaceTest
         Assert.Equal((height, lastX), (grid.Rect.Height, grid.Children[1].LocalPosition.X));
     }
 
+    [Fact]
+    public void ALayoutUnderADisabledCanvasWaitsUntilItIsSeenOrSettledOnDemand()
+    {
+        var hidden = new Node("hidden").Add(new Canvas { Enabled = false }).Node;
+        var column = Fitted(Place("column", 200, 0, parent: hidden), new Column());
+        var ownOrder = Place("own order", 0, 0, parent: hidden).Add(new Canvas { OwnOrder = true }).Node;
+        var drawn = Fitted(Place("drawn", 200, 0, parent: ownOrder), new Column());
+        Place("row", 10, 30, parent: column);
+        Place("row", 10, 30, parent: drawn);
+        Step();
+        Assert.Equal((0f, 30f), (column.Rect.Height, drawn.Rect.Height));
+
+        Canvases.Settle();
+        Assert.Equal(30f, column.Rect.Height);
+
+        Place("row", 10, 30, parent: column);
+        Step();
+        Assert.Equal(30f, column.Rect.Height);
+        hidden.Get<Canvas>()!.Enabled = true;
+        Step();
+        Assert.Equal(60f, column.Rect.Height);
+    }
+
     private static Node Fitted(Node node, Component content)
     {
         node.Add(content);

@@ -59,23 +59,24 @@ public sealed class EveryFeatureScenarios : BattleScenario
         StartAt(3, 7);
         var forge = new ScriptedPlayer(Game);
         var features = new FeaturePlayer(Game, forge);
-        void PlayFor(double minutes)
+        int ArenaWins() => features.Payments.GetValueOrDefault("arena");
+        // As long as the player takes to get there, and no longer: each stretch ends with the visit that proved its point.
+        void PlayUntil(Func<bool> done, double minutes)
         {
-            for (double end = forge.SecondsPlayed + minutes * 60; forge.SecondsPlayed < end;)
+            for (double end = forge.SecondsPlayed + minutes * 60; forge.SecondsPlayed < end && !(done() && !features.IsBusy);)
             {
                 features.Act();
                 Game.Step();
             }
         }
-        int ArenaWins() => features.Payments.GetValueOrDefault("arena");
 
-        PlayFor(6);
+        PlayUntil(() => ArenaWins() > 0, minutes: 6);
         int firstWeek = ArenaWins();
         Assert.True(firstWeek > 0);
         Game.Quit();
         Game.PassTime(TimeSpan.FromDays(7));
         Game.EnterLobby();
-        PlayFor(6);
+        PlayUntil(() => ArenaWins() > firstWeek, minutes: 6);
 
         Assert.True(Game.OnServer(call => call.Section<ArenaAccount>().settlement.acknowledged));
         Assert.True(ArenaWins() > firstWeek, $"{ArenaWins()} duels won, {firstWeek} of them before the season closed");

@@ -113,6 +113,9 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     {
         foreach (var feature in Playable(Pays))
         {
+            // Once it is open and has been visited or marked, there is nothing more to note, and the search is dear.
+            if (logs.TryGetValue(feature.Name, out var noted) && noted.Opened is not null && (noted.Visited is not null || noted.Marked))
+                continue;
             if (Entry(feature.Entry) is not { } entry || !IsOpen(entry) || !feature.IsOpen()) continue;
             var log = Log(feature.Name);
             log.Opened ??= seconds;

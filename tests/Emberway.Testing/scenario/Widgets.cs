@@ -11,8 +11,18 @@ using Emberway.Engine.UI.Controls;
 /// <summary>Finds nodes as a player would: by what is on the screen.</summary>
 public static class Widgets
 {
-    /// <summary>The node and all under it, depth first.</summary>
-    public static IEnumerable<Node> Below(Node root) => root.Children.SelectMany(Below).Prepend(root);
+    /// <summary>The node and all under it, depth first, each before its children.</summary>
+    public static IEnumerable<Node> Below(Node root)
+    {
+        // A stack, not nested enumerators, so that a deep tree costs no more a node than a flat one.
+        var waiting = new Stack<Node>();
+        waiting.Push(root);
+        while (waiting.TryPop(out var node))
+        {
+            yield return node;
+            for (int i = node.Children.Count - 1; i >= 0; i--) waiting.Push(node.Children[i]);
+        }
+    }
 
     /// <summary>"close" is a node of that name; "shop/close" is one that also lies, at any depth, under a node "shop".</summary>
     public static bool IsNamed(Node node, string name)

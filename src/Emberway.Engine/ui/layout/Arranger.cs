@@ -10,7 +10,10 @@ public interface IMeasured
     Vector2 Measure(float width);
 }
 
-/// <summary>A component that sizes or places nodes before each frame is drawn, whenever what it depends on has changed.</summary>
+/// <summary>
+/// A component that sizes or places nodes before each frame is drawn, whenever what it depends on has changed. One under a
+/// disabled canvas, which draws and hits nothing, waits until it is seen again, or until the layouts are settled on demand.
+/// </summary>
 public abstract class Arranger : Component
 {
     /// <summary>A change travels at least one level of nesting a pass. Arrangers that contradict each other stop here.</summary>
@@ -18,13 +21,39 @@ public abstract class Arranger : Component
 
     private static readonly List<Arranger> Running = [];
 
-    internal static void SettleAll()
+    /// <summary>Whether the settling under way passes it by, as hidden; decided once, in its first pass.</summary>
+    private bool waits;
+
+    /// <param name="hiddenToo">Also those under a disabled canvas.</param>
+    internal static void SettleAll(bool hiddenToo)
     {
         bool changed = true;
         for (int pass = 0; changed && pass < MostPasses; pass++)
         {
             changed = false;
-            for (int i = Running.Count - 1; i >= 0; i--) changed |= Running[i].Refresh();
+            for (int i = Running.Count - 1; i >= 0; i--)
+            {
+                var arranger = Running[i];
+                if (pass == 0) arranger.waits = !hiddenToo && arranger.IsHidden;
+                if (!arranger.waits) changed |= arranger.Refresh();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a disabled canvas covers it before one that is drawn by its own order does: then none of it is drawn or hit.
+    /// </summary>
+    private bool IsHidden
+    {
+        get
+        {
+            for (var node = Node; node is not null; node = node.Parent)
+            {
+                if (node.Get<Canvas>() is not { } canvas) continue;
+                if (!canvas.Enabled) return true;
+                if (canvas.OwnOrder) return false;
+            }
+            return false;
         }
     }
 

@@ -41,7 +41,7 @@ public sealed partial class UI_Arena : Component
     private double countdownRefreshTime;
     private long displayedPlayerCombatPower;
     private int rankingRequestGeneration;
-    private bool b_referencesResolved, b_subscribed, b_showLocalLadder;
+    private bool b_referencesResolved, b_subscribed, b_showLocalLadder, b_changedWhileParked;
 
     /// <summary>The rows in use: those of the template first, then their copies.</summary>
     public IReadOnlyList<UI_ArenaOpponent> OpponentRows => list_opponentRows;
@@ -49,6 +49,7 @@ public sealed partial class UI_Arena : Component
     /// <summary>Redraws the whole page from the arena state; the offered rivals stay when asked to.</summary>
     public void Initialize(bool b_preserveOpponents)
     {
+        b_changedWhileParked = false;
         ResolveReferences();
         RefreshRewardRedPoint();
         RefreshDivisionBadge();
@@ -172,7 +173,9 @@ public sealed partial class UI_Arena : Component
 
     protected override void OnFrame()
     {
-        if (!IsVisible || Clock.RealTime < countdownRefreshTime) return;
+        if (!IsVisible) return;
+        if (b_changedWhileParked) Initialize(b_preserveOpponents: true);
+        if (Clock.RealTime < countdownRefreshTime) return;
         countdownRefreshTime = Clock.RealTime + 1;
         RefreshCountdown();
         RefreshPlayerCombatPower();
@@ -182,9 +185,11 @@ public sealed partial class UI_Arena : Component
     private bool IsVisible => IsActiveAndEnabled
         && (UIManager.uiManager.OrNull()?.falseCanvas.OrNull() is not { } hidden || Node.Parent != hidden.Node);
 
+    /// <summary>A parked page is redrawn once it shows again, as the lobby's opening of it also does.</summary>
     private void OnArenaChanged()
     {
-        if (IsActiveAndEnabled) Initialize(b_preserveOpponents: true);
+        if (IsVisible) Initialize(b_preserveOpponents: true);
+        else b_changedWhileParked |= IsActiveAndEnabled;
     }
 
     private void ShowLoadingState()

@@ -275,7 +275,8 @@ public sealed partial class LobbyManager
             if (!shared.b_beginCompleted || !shared.b_beginSucceeded || !IsCurrent()) yield break;
 
             ReleaseArenaPreparationWait();
-            Close(UI_Arena.TemplateName);
+            // Every way out of the duel shows the page again, so it waits parked rather than being made anew.
+            Close(UI_Arena.TemplateName, keep: true);
             pageClosed = true;
 
             bool entered = false;

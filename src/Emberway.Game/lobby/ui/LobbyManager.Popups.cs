@@ -125,9 +125,9 @@ public sealed partial class LobbyManager
 
     public void CloseMP_WebReport() => Close("MP_Report");
 
-    private static void Close(string template)
+    private static void Close(string template, bool keep = false)
     {
-        Interface?.CloseOnceUI(template);
+        Interface?.CloseOnceUI(template, keep);
         me.OrNull()?.ForgetMainPannel(template);
     }
 

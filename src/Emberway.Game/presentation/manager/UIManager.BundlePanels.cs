@@ -63,14 +63,16 @@ public sealed partial class UIManager
     }
 
     /// <summary>Hides the panel now, and destroys it unless it is opened again soon.</summary>
-    public void CloseOnceUI(string? templateName)
+    /// <param name="keep">Parks it instead until it is opened or closed again, for a page that is sure to come back.</param>
+    public void CloseOnceUI(string? templateName, bool keep = false)
     {
         AudioControl.me.OrNull()?.GoGUIAudio("closeUI");
         string name = (templateName ?? "").ToLowerInvariant();
         if (!_uiCache.ContainsKey(name)) return;
 
         CancelDestroy(name);
-        _destroyRoutines[name] = StartRoutine(DestroyUIAfterDelay(name));
+        if (!keep) _destroyRoutines[name] = StartRoutine(DestroyUIAfterDelay(name));
+        else if (GetOnceUI(name) is { } panel) SetClosePannel(panel);
     }
 
     /// <summary>As by name. A panel that was not made from a bundle is only hidden.</summary>
@@ -144,10 +146,12 @@ public sealed partial class UIManager
     /// <summary>Puts a panel in front on a canvas, without replaying its opening.</summary>
     private void ShowOn(Canvas target, Node panel)
     {
+        bool wasParked = IsParked(panel);
         SetPanelParent(panel, target.Node);
         panel.LocalPosition = Vector3.Zero;
         panel.MoveToFront();
         panel.SetActive(true);
+        if (wasParked) Canvases.Settle();
     }
 
     private IEnumerator<Wait> DestroyUIAfterDelay(string name)

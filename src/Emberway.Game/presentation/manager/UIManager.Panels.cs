@@ -6,6 +6,7 @@ using Emberway.Engine.Animation;
 using Emberway.Engine.App;
 using Emberway.Engine.Audio;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Lobby.UI;
@@ -46,10 +47,13 @@ public sealed partial class UIManager
     /// <summary>Opens a panel without remembering its close button.</summary>
     public void SetActiveGoodTrue99(Node panel, int index)
     {
+        bool wasParked = IsParked(panel);
         SetPanelParent(panel, PanelRoot);
         panel.SetActive(true);
         if (index == LastSibling) panel.MoveToFront();
         else panel.SiblingIndex = index;
+        // A parked panel's layouts wait while it is hidden; what reads them from now on sees them settled.
+        if (wasParked) Canvases.Settle();
         SetChildOpenPannel(panel);
     }
 

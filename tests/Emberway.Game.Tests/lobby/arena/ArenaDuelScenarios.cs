@@ -154,6 +154,9 @@ public sealed class ArenaDuelScenarios : BattleScenario
         StartAt(1, 6);
         LoadArena();
         var rivals = ArenaProgress.GetOpponents().Select(rival => rival.botID).ToArray();
+        Lobby.CallArena(b_preserveOpponents: true);
+        Game.WaitUntil(() => Game.Shows("M_Arena/tx_ticketCount"));
+        var page = Game.Find("M_Arena");
         Lobby.TryStartArenaChallenge(0);
         Game.WaitUntil(() => Battle.IsArenaActive && Game.Shows("btn_leave"), seconds: 20);
         if (leave) Game.Tap("btn_leave");
@@ -173,6 +176,9 @@ public sealed class ArenaDuelScenarios : BattleScenario
         // Whatever the end, the server draws four new rivals.
         Game.WaitUntil(() => ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
         Assert.Empty(ArenaProgress.GetOpponents().Select(rival => rival.botID).Intersect(rivals));
+        // The page waited parked through the duel, however long it lasted, and shows what the duel changed.
+        Assert.Same(page, Assert.Single(Widgets.Named("M_Arena")));
+        Game.WaitUntil(() => Game.TextOf("M_Arena/tx_ticketCount") == $"{ArenaProgress.Tickets}");
     }
 
     [Fact]
