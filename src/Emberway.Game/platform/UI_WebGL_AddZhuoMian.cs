@@ -21,7 +21,8 @@ public sealed class UI_WebGL_AddZhuoMian : HostRewardPanel
 
     protected override string SaveKey => FlagKey;
 
-    protected override void RefreshButtons() => Show(btn_addZhuoMian, true, !b_todayGetOver && !b_inFlight);
+    // Once today's reward is taken, the "claimed today" mark stands in the button's place, as on the sidebar panel.
+    protected override void RefreshButtons() => Show(btn_addZhuoMian, !b_todayGetOver, !b_inFlight);
 
     /// <summary>Asks the host to add the shortcut; its success asks for the reward.</summary>
     public void OnClick_AddZhuoMian()

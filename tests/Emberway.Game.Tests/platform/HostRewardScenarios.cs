@@ -56,11 +56,16 @@ public sealed class HostRewardScenarios : GameTest
         Game.WaitUntil(() => SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddZhuoMian.FlagKey) == "1");
         Assert.Equal(before + 100, Diamonds);
 
-        Game.Tap("MP_WebAddZhuoMian/btn_addZhuoMian");
-        Game.Run(1);
-        Assert.Single(Game.Link.CallsTo(PlayFabManager.ShortcutRewardFunction));
+        Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/tx_taken"));
+        Assert.False(Game.Shows("MP_WebAddZhuoMian/btn_addZhuoMian"));
         Game.Tap("MP_WebAddZhuoMian/btn_close");
         Game.WaitUntil(() => !Game.Shows("MP_WebAddZhuoMian"));
+
+        // Opened again the same day, it says so in place of the button, and nothing more is asked for.
+        Game.Tap("btn_out_webAddZhuoMian");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddZhuoMian/tx_taken"));
+        Assert.False(Game.Shows("MP_WebAddZhuoMian/btn_addZhuoMian"));
+        Assert.Single(Game.Link.CallsTo(PlayFabManager.ShortcutRewardFunction));
     }
 
     [Fact]

@@ -21,6 +21,8 @@ public sealed class AdPurchaseScenarios : GameTest
         Game.EnterLobby();
         Assert.True(StoreGiftPackCatalog.IsADGame);
         Assert.IsType<MessengerSdkProvider>(SDKManager.Current);
+        // The messenger's app draws its test group from the server, as the messenger edition does.
+        Assert.True(Game.HasLogged("[ABTest] AB server response ok"));
     }
 
     private void Watch(string productID, string button)

@@ -81,7 +81,9 @@ public sealed partial class BundleManager
             }
             if (old == expected) return;
 
-            Log.Warning($"{Tag} 资源时代号变化，清空本地 AB 缓存。\n  old={old}\n  new={expected}");
+            // A folder without a marker is a first launch, which has nothing to warn of; it is emptied all the same.
+            if (old == "") Log.Info($"{Tag} 首次写入资源时代号: {expected}");
+            else Log.Warning($"{Tag} 资源时代号变化，清空本地 AB 缓存。\n  old={old}\n  new={expected}");
             EmptyFolder(folder, Tag, "清缓存失败", keep: kClientBuildGuidFile);
             try
             {

@@ -155,6 +155,13 @@ public sealed partial class BundleManager
     }
 
     /// <summary>
+    /// Fetches a bundle that a feature reads without a panel to open it, such as a lobby entry's table, before it is
+    /// loaded; it answers true at once in the editions that ship it.
+    /// </summary>
+    public IEnumerator<Wait> FetchFeatureBundle(string name, Action<bool> completion) =>
+        FetchPublishedBundleIE(name, force: false, completion);
+
+    /// <summary>
     /// Fetches a feature's bundle before it is loaded, in the mini-game edition; the other editions have it already.
     /// </summary>
     /// <param name="force">The last load of the file failed, so the copy on disk is not to be trusted.</param>

@@ -3,6 +3,7 @@ namespace Emberway.Game.Collections.Training;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
 using Emberway.Game.Presentation.Manager;
@@ -22,6 +23,7 @@ public sealed class UI_SkillTrainingEntry : Component
     public Node? obj_redPoint, obj_lock;
 
     private double nextRefreshTime, nextTableLoadTime;
+    private Routine? tableFetch;
 
     public void Open() => OpenPage();
 
@@ -65,14 +67,24 @@ public sealed class UI_SkillTrainingEntry : Component
     {
         if (Clock.RealTime < nextRefreshTime) return;
         nextRefreshTime = Clock.RealTime + RefreshIntervalSeconds;
-        if (data is null && !IsLocked && Clock.RealTime >= nextTableLoadTime && BundleManager.me.OrNull() is { } bundles)
+        if (data is null && !IsLocked && tableFetch is not { IsRunning: true } && Clock.RealTime >= nextTableLoadTime
+            && BundleManager.me.OrNull() is { } bundles)
         {
             nextTableLoadTime = Clock.RealTime + TableRetrySeconds;
-            data = bundles.LoadAssetAB<SkillTrainingData>(BundleName, SkillTrainingData.AssetName, 0.5f);
-            if (data is not null) SkillTrainingProgress.Configure(data);
+            // The mini-game edition ships no bundles: the activity's is fetched before its table is read.
+            tableFetch = StartRoutine(bundles.FetchFeatureBundle(BundleName, fetched =>
+            {
+                if (fetched) LoadTable(bundles);
+            }));
         }
 
         RefreshRedPoint();
+    }
+
+    private void LoadTable(BundleManager bundles)
+    {
+        data = bundles.LoadAssetAB<SkillTrainingData>(BundleName, SkillTrainingData.AssetName, 0.5f);
+        if (data is not null) SkillTrainingProgress.Configure(data);
     }
 
     private bool IsLocked => obj_lock.OrNull()?.ActiveInHierarchy == true;

@@ -2,12 +2,15 @@ using System.IO.Compression;
 
 namespace Emberway.Game.Tests.Assets.Downloads;
 
+using Emberway.Backend.Lobby;
 using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Assets;
+using Emberway.Game.Collections.Training;
 using Emberway.Game.Platform;
+using Emberway.Rules.Lobby;
 using Emberway.Testing.Scenario;
 using static Emberway.Game.Assets.BundleManager;
 
@@ -66,6 +69,9 @@ public sealed class MiniGameDownloadScenarios : GameTest
     {
         Game.EnterLobby();
         Assert.Equal(["/downloads/battle.zip", "/downloads/core.zip", "/downloads/fonts.zip"], ZipsFetched);
+        // A first launch is no change of resource epoch, and the edition has a provider of its own key.
+        Assert.False(Game.HasLogged("资源时代号变化"));
+        Assert.False(Game.HasLogged("Provider，回退到 Default"));
         Assert.True(File.Exists(Path.Combine(Cache, "core.ok")));
         Assert.Equal(0, Settings.GetInt(kPPKeyLaunchInProgress));
 
@@ -88,6 +94,23 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Game.Tap("btn_out_onlineRewards");
         Game.WaitUntil(() => Game.Shows("MP_OnlineRewards/btn_close"));
         Assert.True(File.Exists(Path.Combine(Cache, "pack_m_task")));
+    }
+
+    [Fact]
+    public void TheTrainingEntryFetchesItsActivitysBundleBeforeItReadsItsTable()
+    {
+        Game.Arrange(call =>
+        {
+            MainLevelIndex.Of(call.Tables).TryGetLevel(1, 5, out var level);
+            var mainline = call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (1, 5, 1, 6);
+            (mainline.highestCompletedLevelID, mainline.revision) = (level.levelID, 1);
+        }).EnterLobby();
+        var entry = Game.Find("btn_out_skillTraining").Get<UI_SkillTrainingEntry>()!;
+
+        Game.WaitUntil(() => entry.data is not null, 30);
+        Assert.Single(Game.Link.Sent, call => call.Request.Path == "/downloads/" + UI_SkillTrainingEntry.BundleName);
+        Assert.True(CheckStandalonePackageIntegrity(Cache, me!.GetStandalonePackage(UI_SkillTrainingEntry.BundleName)));
     }
 
     [Fact]
