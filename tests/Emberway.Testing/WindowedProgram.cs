@@ -11,7 +11,8 @@ using Emberway.Testing.Scenario;
 /// <summary>One of the solution's executables, run as a process of its own and worked with a real mouse and keyboard.</summary>
 public sealed class WindowedProgram : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+    /// <summary>What a wait for the program or a tool may take, as the machine's load allows when the wait begins.</summary>
+    private static TimeSpan Patience => WaitBudget.Of(TimeSpan.FromMinutes(2));
 
     private readonly VirtualDisplay? display;
     private readonly Process process;
@@ -108,9 +109,10 @@ public sealed class WindowedProgram : IDisposable
     public void WaitUntil(Func<bool> condition, string what)
     {
         var watch = Stopwatch.StartNew();
+        TimeSpan patience = Patience;
         while (!condition())
         {
-            if (watch.Elapsed > Patience) throw Failure(what);
+            if (watch.Elapsed > patience) throw Failure(what);
             Thread.Sleep(20);
         }
     }

@@ -6,16 +6,19 @@ namespace Emberway.Backend.Tests.Hosting;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Platform;
+using Emberway.Testing;
 
 /// <summary>The server as an operator runs it: a process of its own, reached over HTTP.</summary>
 internal sealed class ServerProcess : IDisposable
 {
     private const string Announcement = "Listening on ";
 
-    // Bounds every wait, so that a machine too busy for the server fails a test with a reason instead of stalling it.
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
+    // Bounds every wait, so that a server that is stuck fails a test with a reason instead of stalling it. Each wait is
+    // measured as it begins, against the machine's load at the time, so that a busy machine alone does not fail a test.
+    private static readonly TimeSpan QuietPatience = TimeSpan.FromMinutes(1);
 
-    private readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = Patience };
+    private readonly HttpClient client =
+        new(new SocketsHttpHandler { UseProxy = false }) { Timeout = Timeout.InfiniteTimeSpan };
     private readonly Process process;
     private readonly Task<string> output;
     private readonly Task<string> errors;
@@ -38,10 +41,11 @@ internal sealed class ServerProcess : IDisposable
         errors = process.StandardError.ReadToEndAsync();
 
         string line;
+        TimeSpan patience = Patience;
         do
         {
             Task<string?> next = process.StandardOutput.ReadLineAsync();
-            if (!next.Wait(Patience)) throw new TimeoutException("The server did not say where it listens.");
+            if (!next.Wait(patience)) throw new TimeoutException("The server did not say where it listens.");
             line = next.Result ?? throw new InvalidOperationException($"The server ended: {errors.Result}");
         }
         while (!line.Contains(Announcement));
@@ -49,15 +53,35 @@ internal sealed class ServerProcess : IDisposable
         output = process.StandardOutput.ReadToEndAsync();
     }
 
-    public Task<HttpResponseMessage> Get(string address) => client.GetAsync(address);
+    private static TimeSpan Patience => WaitBudget.Of(QuietPatience);
+
+    public Task<HttpResponseMessage> Get(string address) => Send(new HttpRequestMessage(HttpMethod.Get, address), address);
 
     public async Task<JsonNode?> Post(string name, object body, string ticket = "")
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, Wire.CallPath + name);
+        var request = new HttpRequestMessage(HttpMethod.Post, Wire.CallPath + name);
         request.Content = new StringContent(Json.Write(body), Encoding.UTF8);
         request.Headers.Add(Wire.TicketHeader, ticket);
-        using HttpResponseMessage response = await client.SendAsync(request);
+        using HttpResponseMessage response = await Send(request, name);
         return Json.Parse(await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Sends it and reads the whole answer, within the patience that the machine's load allows when it begins.</summary>
+    private async Task<HttpResponseMessage> Send(HttpRequestMessage request, string what)
+    {
+        TimeSpan patience = Patience;
+        using var stuck = new CancellationTokenSource(patience);
+        using (request)
+        {
+            try
+            {
+                return await client.SendAsync(request, stuck.Token);
+            }
+            catch (OperationCanceledException) when (stuck.IsCancellationRequested)
+            {
+                throw new TimeoutException($"The server did not answer {what} within {patience.TotalSeconds:0} s.");
+            }
+        }
     }
 
     /// <summary>Sends SIGKILL, and gives all that the server logged. Callers that race to it share the one ending.</summary>
@@ -70,9 +94,10 @@ internal sealed class ServerProcess : IDisposable
 
     private async Task<string> End()
     {
+        TimeSpan patience = Patience;
         process.Kill();
-        await process.WaitForExitAsync().WaitAsync(Patience);
-        return await output.WaitAsync(Patience) + await errors.WaitAsync(Patience);
+        await process.WaitForExitAsync().WaitAsync(patience);
+        return await output.WaitAsync(patience) + await errors.WaitAsync(patience);
     }
 
     public void Dispose()

@@ -9,6 +9,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Tests.Content;
 using Emberway.Rules.Platform;
+using Emberway.Testing;
 
 public sealed class NetworkTransportTests
 {
@@ -41,7 +42,7 @@ public sealed class NetworkTransportTests
         {
             Body = System.Text.Encoding.UTF8.GetBytes(Json.Write(body)),
             Headers = { ["Content-Type"] = "application/json" },
-            Timeout = 60,
+            Timeout = WaitBudget.Of(TimeSpan.FromMinutes(1)).TotalSeconds,
         });
         while (!call.IsDone)
         {
