@@ -92,7 +92,7 @@ public sealed class UI_Task : Component
 
         int full = DailyTaskRules.FullBar(save.dataTaskDailyListReward);
         taskListRewardSlider?.SetSilently(Math.Clamp((float)points / full, 0, 1));
-        tx_points?.Text = points.ToString(CultureInfo.InvariantCulture);
+        tx_points?.Text = (points * DailyTaskRules.StarsPerPoint).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Shows a tab's red point and the lobby's.</summary>

@@ -34,7 +34,8 @@ public sealed class DailyTaskScenarios : ProgressionScenario
 
         Game.Tap(Login + "btn_complet");
         Assert.True(Game.Shows(Login + "mark_over"));
-        Assert.Equal((20, "2"), (Owned(ItemIds.ActivityStar), Game.TextOf("tx_points")));
+        // The bar counts in the stars that the rows pay, ten to a point: the first chest's two points read 20.
+        Assert.Equal((20, "20", "20"), (Owned(ItemIds.ActivityStar), Game.TextOf("tx_points"), Game.TextOf("chest_1/tx_need")));
         var chest = Game.Find("chest_1/im_icon");
         Game.Run(0.35);
         Assert.NotEqual(1f, chest.LocalScale.X);
