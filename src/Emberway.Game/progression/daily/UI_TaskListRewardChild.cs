@@ -64,6 +64,7 @@ public sealed class UI_TaskListRewardChild : Component
         LobbyManager.me.OrNull()?.CallItemShow([.. rewards.Select(reward => $"{reward.itemID}|{reward.count}")], "",
             LG.St("L_gongxihuode"));
         SetGetOver();
+        LobbyManager.me.OrNull()?.RedPoint_Out_Task();
     }
 
     private void SetLock()

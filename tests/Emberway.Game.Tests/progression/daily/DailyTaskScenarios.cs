@@ -41,12 +41,15 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.NotEqual(1f, chest.LocalScale.X);
         Assert.True(Game.Shows("chest_1/redPoint"));
         Assert.False(Game.Shows("chest_2/redPoint"));
+        // The chest that the claim filled keeps the lobby's entry calling until it is taken.
+        Assert.True(Game.Shows("btn_out_task/redPoint"));
 
         int gold = Owned(ItemIds.Gold);
         Game.Tap("chest_1/btn_click");
         Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2000);
         CloseRewards();
         Assert.Equal((1f, Effect.Grey), (chest.LocalScale.X, chest.Require<Image>().Effect));
+        Assert.False(Game.Shows("btn_out_task/redPoint"));
         Game.Tap("M_Task/btn_close");
         WaitUntilSettled();
         Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0);
