@@ -4,8 +4,10 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pages;
+using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Progression.Attributes;
+using Emberway.Game.Progression.Daily;
 using Emberway.Game.Progression.DayLevel;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Pass;
@@ -30,9 +32,10 @@ public sealed partial class LobbyManager
         if (type == "mainRoleChanUpgrad") RefreshArenaEntryRedPoint();
     }
 
+    /// <summary>A finished task, or a chest of the activity bar that the claimed tasks have filled.</summary>
     public void RedPoint_Out_Task() => Show(redPoint_out_task, Save is { } save
         && (HasFinishedTask(save.dataTaskDailyM, save.dic_TaskOverSave_Daily)
-            || HasFinishedTask(save.dataTaskWeekM, save.dic_TaskOverSave_Week)));
+            || HasFinishedTask(save.dataTaskWeekM, save.dic_TaskOverSave_Week) || HasClaimableChest(save)));
 
     /// <summary>Also shows the "full" marker, now or when the time that is left has passed.</summary>
     public void RedPoint_Out_AutoIncome(int collectedSeconds, int maxSeconds)
@@ -64,6 +67,14 @@ public sealed partial class LobbyManager
 
     private static bool HasFinishedTask(TaskDataClassObject? tasks, Dictionary<int, bool> finished) =>
         Enumerable.Range(0, tasks?.Count ?? 0).Any(line => finished.GetValueOrDefault(line));
+
+    private static bool HasClaimableChest(SaveManager save)
+    {
+        var chests = save.dataTaskDailyListReward;
+        int points = UI_Task.ActivityPoints(save);
+        return Enumerable.Range(0, chests?.Count ?? 0)
+            .Any(chest => points >= chests![chest]._needStar && !save.dic_taskDailyListRewardGetOveID.Contains(chest));
+    }
 
     private static bool CanSignIn(Dictionary<string, string>? status) =>
         status?.GetValueOrDefault("canGet") == "true" || Number(status, "count") == 0;

@@ -39,6 +39,10 @@ public sealed class UI_Task : Component
         : null;
 
     /// <summary>Marks a claim taken in the game's state, for a claim of this session or one that waited on disk.</summary>
+    /// <summary>The points that today's claimed daily tasks have put on the activity bar.</summary>
+    public static int ActivityPoints(SaveManager save) => DailyTaskRules.ActivityPoints(
+        save.dataTaskDailyM, save.dic_TaskOverSave_Daily.Where(line => !line.Value).Select(line => line.Key));
+
     public static void ApplyClaim(SaveManager save, string list, int row)
     {
         if (list == PlayFabManager.TaskClaim.Chest)
@@ -83,8 +87,7 @@ public sealed class UI_Task : Component
     public void UpdateDailyListReward()
     {
         if (SaveManager.me.OrNull() is not { } save) return;
-        var claimed = save.dic_TaskOverSave_Daily.Where(line => !line.Value).Select(line => line.Key);
-        int points = DailyTaskRules.ActivityPoints(save.dataTaskDailyM, claimed);
+        int points = ActivityPoints(save);
         foreach (var (index, chest) in listRewardChilds.Index())
             chest.Node.SetActive(index < (save.dataTaskDailyListReward?.Count ?? 0));
         foreach (var (index, chest) in listRewardChilds.Index())
@@ -92,7 +95,7 @@ public sealed class UI_Task : Component
 
         int full = DailyTaskRules.FullBar(save.dataTaskDailyListReward);
         taskListRewardSlider?.SetSilently(Math.Clamp((float)points / full, 0, 1));
-        tx_points?.Text = points.ToString(CultureInfo.InvariantCulture);
+        tx_points?.Text = (points * DailyTaskRules.StarsPerPoint).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Shows a tab's red point and the lobby's.</summary>
@@ -102,14 +105,14 @@ public sealed class UI_Task : Component
         LobbyManager.me.OrNull()?.redPoint_out_task.OrNull()?.SetActive(true);
     }
 
-    /// <summary>After a daily claim: hides the red points that nothing claimable is left under.</summary>
+    /// <summary>After a daily claim: hides the tabs' red points that nothing claimable is left under, and sets the lobby's.</summary>
     public void CheckCloseRedPoint()
     {
         bool daily = dailyRows.Any(row => row.IsClaimable), week = weekRows.Any(row => row.IsClaimable);
         if (!daily) redPo_dailyPage?.SetActive(false);
         if (week) return;
         redPo_weekPage?.SetActive(false);
-        if (!daily) LobbyManager.me.OrNull()?.redPoint_out_task.OrNull()?.SetActive(false);
+        if (!daily) LobbyManager.me.OrNull()?.RedPoint_Out_Task();
     }
 
     public void BtnCloseSet()

@@ -27,16 +27,19 @@ public sealed class UI_TaskListRewardChild : Component
     private UI_Task? page;
     private Tween? pulse;
 
-    public string Caption => LG.Fill("L_task_chest_need", Need);
+    public string Caption => LG.Fill("L_task_chest_need", NeedStars);
 
     private int Need => SaveManager.me.OrNull()?.dataTaskDailyListReward is { } chests && _myID < chests.Count
         ? chests[_myID]._needStar
         : 0;
 
+    /// <summary>The need as the page shows it, in the stars that the tasks pay.</summary>
+    private int NeedStars => Need * DailyTaskRules.StarsPerPoint;
+
     public void UpdateUI(UI_Task owner, int points, int id)
     {
         (page, _myID) = (owner, id);
-        tx_need?.Text = $"{Need}";
+        tx_need?.Text = $"{NeedStars}";
         if (SaveManager.me.OrNull() is not { } save) return;
         if (points < Need) SetLock();
         else if (save.dic_taskDailyListRewardGetOveID.Contains(id)) SetGetOver();
@@ -61,6 +64,7 @@ public sealed class UI_TaskListRewardChild : Component
         LobbyManager.me.OrNull()?.CallItemShow([.. rewards.Select(reward => $"{reward.itemID}|{reward.count}")], "",
             LG.St("L_gongxihuode"));
         SetGetOver();
+        LobbyManager.me.OrNull()?.RedPoint_Out_Task();
     }
 
     private void SetLock()

@@ -7,6 +7,9 @@ using Emberway.Rules.Data.Tables;
 /// <summary>What a daily or weekly task pays, and how claimed daily tasks fill the activity bar. Both sides run these.</summary>
 public static class DailyTaskRules
 {
+    /// <summary>The activity stars that make one point of the bar. The page counts in stars, as the tasks pay them.</summary>
+    public const int StarsPerPoint = 10;
+
     /// <summary>The reward texts of a row that name something: neither empty nor "0".</summary>
     public static IEnumerable<string> Entries(string? item1, string? item2, string? item3)
     {
@@ -40,12 +43,12 @@ public static class DailyTaskRules
     }
 
     /// <summary>
-    /// What a claimed daily task adds to the bar: a tenth of the count of its first entry, fraction dropped, or 1 when
+    /// What a claimed daily task adds to the bar: its first entry's count in whole points, fraction dropped, or 1 when
     /// that entry names no count.
     /// </summary>
     public static int ActivityPoints(in TaskDataClass task) =>
         task.item1?.Split('|') is [_, var amount, ..]
-            ? int.TryParse(amount, NumberStyles.Integer, CultureInfo.InvariantCulture, out int count) ? Math.Max(count, 0) / 10 : 0
+            ? int.TryParse(amount, NumberStyles.Integer, CultureInfo.InvariantCulture, out int count) ? Math.Max(count, 0) / StarsPerPoint : 0
             : 1;
 
     public static int ActivityPoints(TaskDataClassObject? daily, IEnumerable<int> claimedRows)

@@ -34,18 +34,22 @@ public sealed class DailyTaskScenarios : ProgressionScenario
 
         Game.Tap(Login + "btn_complet");
         Assert.True(Game.Shows(Login + "mark_over"));
-        Assert.Equal((20, "2"), (Owned(ItemIds.ActivityStar), Game.TextOf("tx_points")));
+        // The bar counts in the stars that the rows pay, ten to a point: the first chest's two points read 20.
+        Assert.Equal((20, "20", "20"), (Owned(ItemIds.ActivityStar), Game.TextOf("tx_points"), Game.TextOf("chest_1/tx_need")));
         var chest = Game.Find("chest_1/im_icon");
         Game.Run(0.35);
         Assert.NotEqual(1f, chest.LocalScale.X);
         Assert.True(Game.Shows("chest_1/redPoint"));
         Assert.False(Game.Shows("chest_2/redPoint"));
+        // The chest that the claim filled keeps the lobby's entry calling until it is taken.
+        Assert.True(Game.Shows("btn_out_task/redPoint"));
 
         int gold = Owned(ItemIds.Gold);
         Game.Tap("chest_1/btn_click");
         Game.WaitUntil(() => Owned(ItemIds.Gold) == gold + 2000);
         CloseRewards();
         Assert.Equal((1f, Effect.Grey), (chest.LocalScale.X, chest.Require<Image>().Effect));
+        Assert.False(Game.Shows("btn_out_task/redPoint"));
         Game.Tap("M_Task/btn_close");
         WaitUntilSettled();
         Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0);
