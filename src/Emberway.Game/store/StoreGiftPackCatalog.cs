@@ -72,7 +72,8 @@ public static partial class StoreGiftPackCatalog
             _ when name.StartsWith("piggy_", StringComparison.Ordinal) => "L_piggy_title",
             _ when name.StartsWith("chapter_", StringComparison.Ordinal) => "L_mall_" + name,
             _ when name.StartsWith("supply_", StringComparison.Ordinal) => "L_supply_title",
-            _ when name.StartsWith("seasonpass", StringComparison.Ordinal) => "L_pass_title",
+            // Only the premium tier of the pass is sold: it goes by the name that the pass's own button gives it.
+            _ when name.StartsWith("seasonpass", StringComparison.Ordinal) => "L_pass_buy_high",
             _ when name.StartsWith("training_", StringComparison.Ordinal) =>
                 name.EndsWith("_1", StringComparison.Ordinal) ? "L_training_gift_small" : "L_training_gift_large",
             "coin_blessing" => "L_blessing_title",

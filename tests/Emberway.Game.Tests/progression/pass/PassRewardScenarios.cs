@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Progression.Pass;
 using Emberway.Game.Progression.Pass;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
+using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
@@ -59,6 +60,7 @@ public sealed class PassRewardScenarios : ProgressionScenario
 
         Game.Tap("btn_buyPassHigh");
         Game.WaitUntil(() => NativeSheet.Current is not null);
+        Assert.Equal("Premium Pass", NativeSheet.Current!.tx_product!.Text);
         Game.Tap("btn_pay");
         Game.WaitUntil(() => Save.b_passHighActive && Game.Shows("obj_buyOverHigh"), 60);
         Assert.True(Game.Shows("row_01/btn_getHigh/redPoint") && !Game.Shows("row_01/btn_getHigh/im_lock"));
@@ -135,5 +137,15 @@ public sealed class PassRewardScenarios : ProgressionScenario
         EnterSpeaking(locale, language, 2, 8);
         Open();
         AssertTextsFitThreeWindows<UI_PassReward>("pass");
+
+        // The longest count that a cell can show stays on its face, clear of the frame and its rounded corners.
+        foreach (string cell in (string[])["btn_getFree", "btn_getFreeSecond", "btn_getHigh", "btn_getHighSecond"])
+        {
+            var count = Game.Find($"row_00/{cell}/count").Get<Label>()!;
+            count.Text = "x888.8K";
+            float face = Game.Find($"row_00/{cell}").Rect.Size.X * 0.76f;
+            float drawn = count.Measure(float.PositiveInfinity).X * count.FittedFontSize / count.FontSize;
+            Assert.True(!count.Overflows && drawn <= face, $"{cell}: {count.Text} is {drawn} wide on a face of {face}");
+        }
     }
 }
