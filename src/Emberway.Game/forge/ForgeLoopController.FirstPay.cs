@@ -4,7 +4,7 @@ using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Forge.Wire;
 
-// A first purchase grants fixed items as reward tickets. They are shown like a batch that pauses on every item.
+// A first purchase grants fixed items as reward tickets. Each is shown like a batch of one that pauses on its item.
 public sealed partial class ForgeLoopController
 {
     private const int MostFirstPayRewards = 2;
@@ -57,7 +57,11 @@ public sealed partial class ForgeLoopController
 
         var queued = rewards.ConvertAll(reward => State.rollTickets.Find(ticket => MatchesFirstPayTicket(ticket, reward)));
         if (queued.Contains(null) || queued.Distinct().Count() < queued.Count) return InvalidClaimTerm;
-        var status = TryPresentBatch(queued!, FirstPayGroupPrefix + grantId, settings: null, AutoBatchDisplaySeconds);
+
+        // One at a time, each in a group of its own: what the player does with one is then complete in the journal, and
+        // outlives a restart, whatever she has yet to do with the next.
+        var first = queued[0]!;
+        var status = TryPresentBatch([first], FirstPayGroupPrefix + first.instanceId, settings: null, AutoBatchDisplaySeconds);
         return status == ForgeOperationStatus.Success ? "" : InvalidClaimTerm;
     }
 
@@ -110,6 +114,7 @@ public sealed partial class ForgeLoopController
     private void UpdateQueuedFirstPayRewards()
     {
         if (!b_forgePresentationAvailable || b_manualForgeRequested || b_autoForgeWaiting || IsWaitingForForgeResult
+            || b_waitingItemRestorable
             || State.rollTickets.Count == 0 || !State.rollTickets[^1].IsFirstPayReward
             || State.rollTickets.Find(ticket => ticket.IsFirstPayReward)?.instanceId == refusedFirstPayRewardId)
             return;

@@ -14,7 +14,9 @@ public sealed partial class ForgeLoopController
     private void KeepWaitingItem()
     {
         if (!UsesServerAuthority || b_waitingItemRestorable || !b_cloudStateReady) return;
-        bool single = pendingRollTicket is { } ticket && PendingEquipment is not null && FindAutoBatchEntry(ticket) is null;
+        // A reward of the first purchase is shown alone, and waits as a forged item does.
+        bool single = pendingRollTicket is { } ticket && PendingEquipment is not null
+            && (FindAutoBatchEntry(ticket) is null || IsShowingFirstPayRewards);
         Journal.KeepWaitingItem(single ? pendingRollTicket : null,
             swappedIn: single && PendingEquipment!.instanceId != pendingRollTicket!.instanceId);
     }

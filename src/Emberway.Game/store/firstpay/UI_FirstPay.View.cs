@@ -78,7 +78,7 @@ public sealed partial class UI_FirstPay
         btn_purchase.IsAlive() && btn_background.IsAlive() && im_primary.IsAlive()
         && new[] { tx_headlineLeft, tx_headlineRight, tx_primaryName, tx_primaryBaseStatValue, tx_primaryBaseStatName,
             tx_primaryRareStatValue, tx_primaryRareStatName, tx_price }.All(text => text.IsAlive())
-        && rewardIcons.Length == 3 && rewardCounts.Length == 3 && showRewardImage.Length == 3
+        && rewardIcons.Length == RewardSlotCount && rewardCounts.Length == RewardSlotCount && showRewardImage.Length == 3
         && rewardIcons.All(icon => icon.IsAlive()) && rewardCounts.All(count => count.IsAlive())
         && showRewardImage.All(decoration => decoration.IsAlive());
 

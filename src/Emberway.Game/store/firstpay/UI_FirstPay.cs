@@ -40,6 +40,9 @@ public sealed partial class UI_FirstPay : Component
     public const double ClaimTimeoutSeconds = 30;
     private const int PurpleQuality = 3, OrangeQuality = 5, OrangeStage = 2;
 
+    /// <summary>A slot for each reward of the richest stage: its two pieces of equipment and the pack's three items.</summary>
+    public const int RewardSlotCount = 5;
+
     public Button? btn_purchase, btn_background;
     public Label? tx_headlineLeft, tx_headlineRight, tx_primaryName, tx_primaryBaseStatValue, tx_primaryBaseStatName;
     public Label? tx_primaryRareStatValue, tx_primaryRareStatName, tx_price;

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Forge.Sync;
 
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
+using Emberway.Rules.Forge;
 
 /// <summary>A first purchase's claim queues reward tickets beside the rolled ones, while the forge goes on with its own.</summary>
 public sealed class ForgeFirstPayTests : ForgeScenario
@@ -40,5 +41,72 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         Assert.Equal([50300, 50500], rewards.Order());
         Assert.Empty(Rejections);
         Assert.False(Game.HasLogged("firstpay_prompt"), Game.LogLines.Find(line => line.Contains("firstpay_prompt", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// What the player did with a claimed item outlives a restart, and the item does not come back: put on over a worn
+    /// weapon that then waits, sold, or put on with the old piece sold, and the second reward of the stage still to come.
+    /// </summary>
+    [Theory]
+    [InlineData("pack_firstpay1", "swap", "quit")]
+    [InlineData("pack_firstpay1", "swap", "crash")]
+    [InlineData("pack_firstpay1", "swap and sell", "crash")]
+    [InlineData("pack_firstpay2", "sell", "crash")]
+    [InlineData("pack_firstpay2", "swap and sell", "quit")]
+    public void AClaimedItemThatWasPutOnOrSoldStaysSoAfterARestart(string pack, string action, string restart)
+    {
+        Game.Arrange(call =>
+        {
+            call.Section<StoreState>().bought[pack] = new PurchaseCount { total = 1 };
+            if (pack == "pack_firstpay2") call.Section<StoreState>().firstPayClaimed.Add("pack_firstpay1");
+            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (2, 1);
+        });
+        Start();
+        EquipmentSlot[] rewardSlots = [EquipmentSlot.Weapon, EquipmentSlot.Ring, EquipmentSlot.Armor];
+        while (Array.Find(rewardSlots, slot => Forge.State.GetEquipped(slot) is null) is var empty
+            && Forge.State.GetEquipped(empty) is null)
+        {
+            Forge.RequestForgeOnce();
+            if (Forge.PendingEquipment!.slot == empty) Forge.RequestEquipPending();
+            else Forge.RequestSellPending(confirmHighRarity: true);
+        }
+        Game.Tap("btn_out_firstPay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => Forge.PendingEquipment?.itemId is 40000 or 50500 or 50300);
+        var reward = Forge.PendingEquipment!;
+        var before = Forge.State.GetEquipped(reward.slot);
+        Assert.NotNull(before);
+        if (action == "sell") Forge.RequestSellPending(confirmHighRarity: true);
+        else Forge.RequestEquipPending();
+        if (action == "swap and sell") Forge.RequestSellPending(confirmHighRarity: true);
+        var worn = Forge.State.GetEquipped(reward.slot);
+        var waiting = Forge.PendingEquipment;
+        Assert.Equal(action == "swap" ? before?.instanceId : null, waiting?.instanceId);
+        Game.Step();
+        if (restart == "crash") Game.Crash();
+        else Game.Quit();
+        Enter();
+
+        Assert.Equal(worn?.instanceId, Forge.State.GetEquipped(reward.slot)?.instanceId);
+        if (waiting is not null)
+        {
+            Assert.Equal(waiting.instanceId, Forge.PendingEquipment?.instanceId);
+            Forge.RequestSellPending(confirmHighRarity: true, waiting.instanceId);
+        }
+        int granted = pack == "pack_firstpay2" ? 2 : 1;
+        for (int left = granted - 1; left > 0; left--)
+        {
+            Game.WaitUntil(() => Forge.PendingEquipment is { } item && item.instanceId != reward.instanceId);
+            Assert.NotEqual(reward.itemId, Forge.PendingEquipment!.itemId);
+            Forge.RequestSellPending(confirmHighRarity: true);
+        }
+        Game.Step(20);
+        Assert.Null(Forge.PendingEquipment);
+        Assert.DoesNotContain(Forge.State.rollTickets, ticket => ticket.IsFirstPayReward);
+        AssertServerAgrees();
+        Assert.Empty(Rejections);
     }
 }

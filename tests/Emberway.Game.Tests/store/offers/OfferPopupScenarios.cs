@@ -2,12 +2,15 @@ namespace Emberway.Game.Tests.Store.Offers;
 
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
+using Emberway.Engine.Localization;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.FirstPay;
@@ -15,6 +18,8 @@ using Emberway.Game.Store.Offers;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 using Emberway.Rules.Session;
+using Emberway.Rules.Store;
+using Emberway.Testing.Scenario;
 
 public sealed class OfferPopupScenarios : GameTest
 {
@@ -172,6 +177,44 @@ public sealed class OfferPopupScenarios : GameTest
         Game.Tap("MP_ItemShow/buttonOK");
         Game.WaitUntil(() => Forge.PendingEquipment is { itemId: 40000 });
         Assert.True(Game.OnServer(call => call.Section<StoreState>().firstPayClaimed.Contains("pack_firstpay1")));
+    }
+
+    public static TheoryData<string, string, int> FirstPayStages => new()
+    {
+        { "en-US", Localization.English, 1 },
+        { "en-US", Localization.English, 2 },
+        { "en-US", Localization.English, 3 },
+        { "zh-CN", Localization.SimplifiedChinese, 3 },
+        { "zh-TW", Localization.TraditionalChinese, 3 },
+        { "ko-KR", Localization.Korean, 3 },
+    };
+
+    /// <summary>Each stage's popup shows every reward that its claim grants: its equipment and all of its pack's items.</summary>
+    [Theory]
+    [MemberData(nameof(FirstPayStages))]
+    public void TheFirstPurchaseShowsEveryRewardOfItsStage(string locale, string language, int stage)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        EnterAt(2, 1, arrange: call =>
+        {
+            for (int earlier = 1; earlier < stage; earlier++)
+            {
+                call.Section<StoreState>().bought[$"pack_firstpay{earlier}"] = new PurchaseCount { total = 1 };
+                call.Section<StoreState>().firstPayClaimed.Add($"pack_firstpay{earlier}");
+            }
+        });
+        Game.Tap("btn_out_firstPay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") != UI_StoreExchangeRate.Missing);
+
+        var row = PlayFabManager.FirstPayRows![stage - 1];
+        Assert.True(StoreGiftPackCatalog.TryGet(row.storePlayFabID, out var entry, out _));
+        int granted = FirstPayRules.ParseEquipmentRewards(row.equipmentRewards).Count + entry.Rewards.Count;
+        var popup = Scenes.FindAll<UI_FirstPay>().Single();
+        var shown = popup.rewardIcons.Where(icon => Widgets.IsShown(icon.Node)).ToList();
+        Assert.Equal(granted, shown.Count);
+        Assert.All(shown, icon => Assert.NotNull(icon.Sprite));
+        Assert.Equal(language, Localization.Language);
+        AssertTextsFitThreeWindows<UI_FirstPay>($"firstpay{stage}");
     }
 
     [Fact]
