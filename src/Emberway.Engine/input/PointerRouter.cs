@@ -12,10 +12,17 @@ internal sealed class PointerRouter
     /// <summary>How far a press may wander and still be a tap, as a share of the screen's width.</summary>
     private const float DragThreshold = 0.016f;
 
+    /// <summary>
+    /// How often, in frames, what lies under a resting pointer is looked up again. A widget that moves under it keeps or
+    /// gains its hover up to this many frames late, which no one sees; a press, release or scroll always looks first.
+    /// </summary>
+    internal const int RestingHoverFrames = 6;
+
     private readonly List<Node> hovered = [];
     private bool isInWindow, isDragging;
     private Node? hit, pressed, grabbed;
     private Vector2 pressedAt;
+    private int restingFrames;
 
     public Vector2 Position { get; private set; }
     private bool IsDown { get; set; }
@@ -27,7 +34,8 @@ internal sealed class PointerRouter
         var delta = (position ?? Position) - Position;
         Position += delta;
         isInWindow |= position is not null;
-        Hover();
+        restingFrames = position is null ? (restingFrames + 1) % RestingHoverFrames : 0;
+        if (restingFrames == 0) Hover();
         if (grabbed is null || delta == Vector2.Zero) return;
 
         if (isDragging) Send<IDragHandler>(grabbed, delta, static (handler, pointer) => handler.OnDrag(pointer));
@@ -58,7 +66,11 @@ internal sealed class PointerRouter
         if (isTap) Send<IPressHandler>(released, default, static (handler, pointer) => handler.OnTap(pointer));
     }
 
-    public void Leave() => isInWindow = false;
+    public void Leave()
+    {
+        isInWindow = false;
+        Hover();
+    }
 
     public void Scroll(float notches)
     {

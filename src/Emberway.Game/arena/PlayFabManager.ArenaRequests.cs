@@ -243,11 +243,11 @@ public sealed partial class PlayFabManager
         Prefs.Save();
     }
 
-    public void ClearArenaPendingSettlement()
-    {
-        Prefs.DeleteKey(GetArenaPendingSettlementKey());
-        Prefs.Save();
-    }
+    /// <summary>
+    /// Not flushed: the clear reaches the disk with the next save of the settings. A crash before that leaves the end
+    /// stored, and the next data request sends it again, which the server answers with the first result or forgets.
+    /// </summary>
+    public void ClearArenaPendingSettlement() => Prefs.DeleteKey(GetArenaPendingSettlementKey());
 
     private bool TryBeginArenaRequest(Action<bool, string>? callback)
     {

@@ -65,6 +65,21 @@ public sealed class ControlTests : InterfaceTest
     }
 
     [Fact]
+    public void AButtonThatComesUnderTheRestingPointerLightsWithinAFewFramesAndDimsWhenThePointerLeaves()
+    {
+        Input.MovePointer(Display.Size / 2);
+        Step();
+        Tile("button", 200, 100).Add<Button>();
+        bool IsLit() => Draw().Vertices[0].Wash is { R: 255, A: > 0 };
+        int frames = 0;
+        for (; frames < 10 && !IsLit(); frames++) Step();
+        Assert.InRange(frames, 1, 6);
+        Input.LeaveWindow();
+        Step();
+        Assert.False(IsLit());
+    }
+
+    [Fact]
     public void TabsExcludeEachOtherAndStayOn()
     {
         Node[] nodes = [Tile("tab0", 100, 100), Tile("tab1", 100, 100, x: 200)];

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Arena;
 
 using Emberway.Core.Json;
+using Emberway.Engine.Platform;
 using Emberway.Game.Arena;
 using Emberway.Game.Data;
 using Emberway.Game.Presentation.Language;
@@ -88,6 +89,29 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
 
         Game.WaitUntil(() => Owned(ItemIds.ArenaTicket) == tickets, seconds: 60);
         AssertBalance(ItemIds.ArenaTicket, tickets);
+    }
+
+    /// <summary>The settled end's clear waits for the next save of the settings: a power cut before it costs one repeat.</summary>
+    [Fact]
+    public void AnEndWhoseClearTheDiskNeverSawIsSentAgainAtTheNextStartAndCountsOnce()
+    {
+        var disk = new Storage(Game.Host.Storage.Folder, simulatesPowerCuts: true);
+        Game.Host = Game.Host with { Storage = disk };
+        string token = EnterAndBegin();
+        Assert.Equal((true, ""), Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Defeat, (success, error) =>
+        {
+            disk.CutPower();
+            callback(success, error);
+        })));
+        Game.Crash();
+
+        EnterQuietLobby();
+        Game.WaitUntil(() => Client.LoadArenaPendingSettlement() is null, seconds: 60);
+        var results = Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Result.Get("lastBattleResult")?.ToString()).ToList();
+        Assert.Equal(2, results.Count);
+        Assert.Equal(results[0], results[1]);
+        Assert.Null(Client.LoadArenaPendingSettlement());
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
     }
 
     [Fact]

@@ -38,9 +38,13 @@ public sealed partial class ForgeLoopController
     private SyncResult HandleSyncSuccess(
         ForgeSyncRequestSnapshot request, ForgeServerEnvelope envelope, ForgeServerOutcome outcome)
     {
-        Journal.ClearOutstandingRequest(request.operationId);
-        Journal.RemoveAcknowledged(outcome.ackedOpSeq);
-        Journal.AcknowledgeAutoSettings(outcome.autoSettingsChangeId);
+        // One write for the answer: a crash before it leaves the request to be sent again, and its receipt answers it.
+        using (Journal.HoldWrites())
+        {
+            Journal.ClearOutstandingRequest(request.operationId);
+            Journal.RemoveAcknowledged(outcome.ackedOpSeq);
+            Journal.AcknowledgeAutoSettings(outcome.autoSettingsChangeId);
+        }
         if (request.barrierAction == ForgeActions.UpgradeStart) upgradeStartPreview = null;
 
         bool applied = ApplyBatchServerEnvelope(envelope);
