@@ -118,7 +118,14 @@ public sealed class UI_Store : Component
     /// <summary>The diamond rows appear as soon as the money table is in, and the VIP cards once the snapshot is.</summary>
     protected override void OnFrame()
     {
-        if (shownSections < deferredSections.Length) deferredSections[shownSections++].SetActive(true);
+        if (shownSections < deferredSections.Length)
+        {
+            var section = deferredSections[shownSections++];
+            section.SetActive(!StoreGiftPackCatalog.PurchasesClosed || !SellsForMoneyOnly(section));
+        }
+
+        if (StoreGiftPackCatalog.PurchasesClosed && SectionOf(purchaseController?.dailyCards.FirstOrDefault()) is { Active: true } daily)
+            daily.SetActive(false);
         if (!b_moneyStoreInitialized && SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
         if (!b_diamondStoreInitialized) AwkSetDiamondStore();
         if (dataStoreVIPCardM is null && SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
@@ -225,7 +232,7 @@ public sealed class UI_Store : Component
             return;
         }
 
-        if (StoreGiftPackCatalog.IsADUnsupportedHead(head))
+        if (StoreGiftPackCatalog.IsUnsellableHead(head))
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=ad_game_product_unsupported");
             UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
@@ -442,9 +449,21 @@ public sealed class UI_Store : Component
         ItemManager.me.OrNull()?.goldExpCom.OrNull()?.Show_Gold_Diamond(false);
     }
 
+    /// <summary>The chapter packs and the daily offers cost money, each of them.</summary>
+    private bool SellsForMoneyOnly(Node section) =>
+        section == SectionOf(chapterPages?.Node) || section == SectionOf(purchaseController?.dailyCards.FirstOrDefault());
+
+    /// <summary>The section of the page that holds the node, or none.</summary>
+    private Node? SectionOf(Node? node)
+    {
+        var sections = deferredSections.FirstOrDefault()?.Parent;
+        while (node is not null && node.Parent != sections) node = node.Parent;
+        return sections is null ? null : node;
+    }
+
     public void HeadsActiveTrue()
     {
-        foreach (var head in oterHeadList) head.OrNull()?.SetActive(!StoreGiftPackCatalog.IsADUnsupportedHead(head.Get<UI_StoreHead>()));
+        foreach (var head in oterHeadList) head.OrNull()?.SetActive(!StoreGiftPackCatalog.IsUnsellableHead(head.Get<UI_StoreHead>()));
     }
 
     public void HeadsActiveFalse()

@@ -1,0 +1,30 @@
+namespace Emberway.Game.Tests.Store;
+
+using Emberway.Game.Platform;
+using Emberway.Game.Store;
+using Emberway.Game.Store.Pages;
+
+public sealed class ClosedPurchaseScenarios : GameTest
+{
+    private static UI_MallPurchaseController Mall => UI_Store.me!.purchaseController!;
+
+    [Fact]
+    public void TheShortVideoEditionShowsNoOfferThatCostsMoneyAndKeepsTheDiamondShop()
+    {
+        Game.Host = Game.Host with { Edition = GameEdition.MiniGameName };
+        Game.EnterLobby();
+        Assert.True(StoreGiftPackCatalog.PurchasesClosed);
+
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true, dataStoreVIPCardM: not null });
+        Game.Run(10);
+        Game.Photograph("mall-purchases-closed");
+
+        Assert.DoesNotContain(Mall.products, card => card.IsVisible);
+        Assert.False(UI_Store.me!.chapterPages!.Node.ActiveInHierarchy);
+        var shown = UI_Store.me!.oterHeadList.Where(node => node.ActiveInHierarchy).Select(node => node.Get<UI_StoreHead>()!).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, head => Assert.Equal(UI_Store.Diamond, head.typeName));
+        Assert.DoesNotContain(UI_Store.me.diamondShowcaseHeads, head => head.Node.ActiveInHierarchy);
+    }
+}
