@@ -21,7 +21,8 @@ public sealed class ClosedPurchaseScenarios : GameTest
         Game.Photograph("mall-purchases-closed");
 
         Assert.DoesNotContain(Mall.products, card => card.IsVisible);
-        Assert.False(UI_Store.me!.chapterPages!.Node.ActiveInHierarchy);
+        Assert.NotEmpty(UI_Store.me!.moneySections);
+        Assert.DoesNotContain(UI_Store.me.moneySections, section => section.ActiveInHierarchy);
         var shown = UI_Store.me!.oterHeadList.Where(node => node.ActiveInHierarchy).Select(node => node.Get<UI_StoreHead>()!).ToList();
         Assert.NotEmpty(shown);
         Assert.All(shown, head => Assert.Equal(UI_Store.Diamond, head.typeName));

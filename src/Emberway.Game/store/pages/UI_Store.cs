@@ -61,6 +61,9 @@ public sealed class UI_Store : Component
 
     private int shownSections;
 
+    /// <summary>Sections, with their heads, whose every row costs money: a channel with purchases closed shows none of them.</summary>
+    public Node[] moneySections = [];
+
     /// <summary>The chapter packs' pager; its heads are bound from the gift-pack table once the snapshot is in.</summary>
     public UI_ChaperPackPageSet? chapterPages;
     public bool b_chapterPacksInitialized;
@@ -92,6 +95,8 @@ public sealed class UI_Store : Component
     protected override void OnCreate()
     {
         foreach (var section in deferredSections) section.SetActive(false);
+        if (StoreGiftPackCatalog.PurchasesClosed)
+            foreach (var section in moneySections) section.SetActive(false);
     }
 
     protected override void OnStart()
@@ -121,11 +126,8 @@ public sealed class UI_Store : Component
         if (shownSections < deferredSections.Length)
         {
             var section = deferredSections[shownSections++];
-            section.SetActive(!StoreGiftPackCatalog.PurchasesClosed || !SellsForMoneyOnly(section));
+            section.SetActive(!StoreGiftPackCatalog.PurchasesClosed || !moneySections.Contains(section));
         }
-
-        if (StoreGiftPackCatalog.PurchasesClosed && SectionOf(purchaseController?.dailyCards.FirstOrDefault()) is { Active: true } daily)
-            daily.SetActive(false);
         if (!b_moneyStoreInitialized && SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
         if (!b_diamondStoreInitialized) AwkSetDiamondStore();
         if (dataStoreVIPCardM is null && SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
@@ -447,18 +449,6 @@ public sealed class UI_Store : Component
         if (LobbyManager.me.OrNull() is { } lobby) lobby.CloseMall();
         else UIManager.uiManager.OrNull()?.CloseOnceUI("M_Mall");
         ItemManager.me.OrNull()?.goldExpCom.OrNull()?.Show_Gold_Diamond(false);
-    }
-
-    /// <summary>The chapter packs and the daily offers cost money, each of them.</summary>
-    private bool SellsForMoneyOnly(Node section) =>
-        section == SectionOf(chapterPages?.Node) || section == SectionOf(purchaseController?.dailyCards.FirstOrDefault());
-
-    /// <summary>The section of the page that holds the node, or none.</summary>
-    private Node? SectionOf(Node? node)
-    {
-        var sections = deferredSections.FirstOrDefault()?.Parent;
-        while (node is not null && node.Parent != sections) node = node.Parent;
-        return sections is null ? null : node;
     }
 
     public void HeadsActiveTrue()
