@@ -14,6 +14,8 @@ public sealed class ClosedPurchaseScenarios : GameTest
         Game.Host = Game.Host with { Edition = GameEdition.MiniGameName };
         Game.EnterLobby();
         Assert.True(StoreGiftPackCatalog.PurchasesClosed);
+        // Out of hammers, the forge says so itself: the hammer pack's popup would sell for money.
+        Assert.False(UI_HammerPopup.TryShowForHammerShortage(HammerShortageSource.Automatic));
 
         Game.Tap("btn_out_mall");
         Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true, dataStoreVIPCardM: not null });
