@@ -65,7 +65,7 @@ public sealed partial class LobbyManager
         }
 
         if (!btn_out_piggyBank.IsAlive()) return;
-        Offer(btn_out_piggyBank, !_piggyBankOutData.allIsOver, CallMP_PiggyBank);
+        Offer(btn_out_piggyBank, !StoreGiftPackCatalog.PurchasesClosed && !_piggyBankOutData.allIsOver, CallMP_PiggyBank);
         if (_piggyBankOutData.allIsOver) return;
         btn_out_piggyBank.Node.Find("plate/tx_nowDiamond")?.Get<Label>()?.Text =
             _piggyBankOutData.nowDiamond.ToString(CultureInfo.InvariantCulture);
@@ -173,7 +173,7 @@ public sealed partial class LobbyManager
             (firstPayOutState, b_firstPayStateRequestInFlight, b_firstPayStateRequestCompleted) = (null, false, false);
         }
 
-        if (PlayFabManager.FirstPayRows is not { Length: 3 } rows)
+        if (StoreGiftPackCatalog.PurchasesClosed || PlayFabManager.FirstPayRows is not { Length: 3 } rows)
         {
             Offer(btn_out_firstPay, false);
             return;

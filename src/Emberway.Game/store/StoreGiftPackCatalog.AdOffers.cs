@@ -25,6 +25,11 @@ public static partial class StoreGiftPackCatalog
     public static bool IsADUnsupportedHead(Pages.UI_StoreHead? head) =>
         IsADGame && head is not null && (head.IAmCardHead || head.gfitPackType is GfitPackType.coinBlessingPack or GfitPackType.offADPack);
 
+    /// <summary>A head that this edition cannot sell: as above, or, where purchases are closed, every one paid with money.</summary>
+    public static bool IsUnsellableHead(Pages.UI_StoreHead? head) =>
+        IsADUnsupportedHead(head) || (PurchasesClosed && head is not null
+            && (head.IAmCardHead || head.typeName is Pages.UI_Store.Money or Pages.UI_Store.GiftPack or Pages.UI_StoreHead.VipCard));
+
     public static bool IsADSmallOffer(string? offerID) => offerID is not null && SmallMallOffers.Contains(offerID);
 
     public static bool TryGetADOffer(Entry? entry, out ADOffer offer)

@@ -51,6 +51,13 @@ public static partial class StoreGiftPackCatalog
     /// <summary>The edition takes rewarded ads in place of money.</summary>
     public static bool IsADGame => (previewPlatform ?? SDKManager.PlatformConfig) is { b_PurchaseCloseToADGame: true };
 
+    /// <summary>
+    /// The channel sells nothing for money and pays with no videos in its place: no offer that costs money is shown, since
+    /// none of them could be paid.
+    /// </summary>
+    public static bool PurchasesClosed =>
+        (previewPlatform ?? SDKManager.PlatformConfig) is { b_closePurchase: true, b_PurchaseCloseToADGame: false };
+
     public static IEnumerable<Entry> Entries => EnsureCache() == "" ? dic_playFabID_entry.Values : [];
 
     public static void SetPreviewPlatform(PlatformCach? platform) => previewPlatform = platform;

@@ -45,7 +45,8 @@ public sealed class UI_HammerPopup : Component
     /// <returns>Whether the popup is showing or on its way; when false, the forge tells the player of the shortage itself.</returns>
     public static bool TryShowForHammerShortage(HammerShortageSource source)
     {
-        if (UIManager.uiManager.OrNull() is not { } ui) return false;
+        // Where purchases are closed the pack cannot be paid: the forge's own toast tells of the shortage.
+        if (StoreGiftPackCatalog.PurchasesClosed || UIManager.uiManager.OrNull() is not { } ui) return false;
 
         // A closed popup waits on the hidden canvas for a while before it is destroyed: it is not showing there.
         bool activeOrLoading = me.OrNull() is { Enabled: true } popup && popup.Node.ActiveInHierarchy && !ui.IsParked(popup.Node)

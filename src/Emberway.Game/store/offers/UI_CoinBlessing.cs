@@ -55,7 +55,7 @@ public sealed class UI_CoinBlessing : Component
     }
 
     public static bool ShouldShowEntry() =>
-        !StoreGiftPackCatalog.IsADGame && ShouldShowEntryForState(IsUnlocked(), TryGetPurchaseState(out bool purchased), purchased);
+        !StoreGiftPackCatalog.IsADGame && !StoreGiftPackCatalog.PurchasesClosed && ShouldShowEntryForState(IsUnlocked(), TryGetPurchaseState(out bool purchased), purchased);
 
     public static bool ShouldShowEntryForState(bool unlocked, bool hasPurchaseState, bool purchased) =>
         unlocked && hasPurchaseState && !purchased;

@@ -329,6 +329,13 @@ public sealed class UI_MallPurchaseController : Component
 
     private void BindScheduledProducts()
     {
+        // Every daily offer and diamond pack here costs money.
+        if (StoreGiftPackCatalog.PurchasesClosed)
+        {
+            HideAllProducts();
+            return;
+        }
+
         if (StoreGiftPackCatalog.IsADGame)
         {
             BindProducts(1);

@@ -61,6 +61,9 @@ public sealed class UI_Store : Component
 
     private int shownSections;
 
+    /// <summary>Sections, with their heads, whose every row costs money: a channel with purchases closed shows none of them.</summary>
+    public Node[] moneySections = [];
+
     /// <summary>The chapter packs' pager; its heads are bound from the gift-pack table once the snapshot is in.</summary>
     public UI_ChaperPackPageSet? chapterPages;
     public bool b_chapterPacksInitialized;
@@ -92,6 +95,8 @@ public sealed class UI_Store : Component
     protected override void OnCreate()
     {
         foreach (var section in deferredSections) section.SetActive(false);
+        if (StoreGiftPackCatalog.PurchasesClosed)
+            foreach (var section in moneySections) section.SetActive(false);
     }
 
     protected override void OnStart()
@@ -118,7 +123,11 @@ public sealed class UI_Store : Component
     /// <summary>The diamond rows appear as soon as the money table is in, and the VIP cards once the snapshot is.</summary>
     protected override void OnFrame()
     {
-        if (shownSections < deferredSections.Length) deferredSections[shownSections++].SetActive(true);
+        if (shownSections < deferredSections.Length)
+        {
+            var section = deferredSections[shownSections++];
+            section.SetActive(!StoreGiftPackCatalog.PurchasesClosed || !moneySections.Contains(section));
+        }
         if (!b_moneyStoreInitialized && SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
         if (!b_diamondStoreInitialized) AwkSetDiamondStore();
         if (dataStoreVIPCardM is null && SaveManager.me.OrNull() is { storeDataGetOver: true }) AwkVIPCardStore();
@@ -225,7 +234,7 @@ public sealed class UI_Store : Component
             return;
         }
 
-        if (StoreGiftPackCatalog.IsADUnsupportedHead(head))
+        if (StoreGiftPackCatalog.IsUnsellableHead(head))
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=ad_game_product_unsupported");
             UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
@@ -444,7 +453,7 @@ public sealed class UI_Store : Component
 
     public void HeadsActiveTrue()
     {
-        foreach (var head in oterHeadList) head.OrNull()?.SetActive(!StoreGiftPackCatalog.IsADUnsupportedHead(head.Get<UI_StoreHead>()));
+        foreach (var head in oterHeadList) head.OrNull()?.SetActive(!StoreGiftPackCatalog.IsUnsellableHead(head.Get<UI_StoreHead>()));
     }
 
     public void HeadsActiveFalse()

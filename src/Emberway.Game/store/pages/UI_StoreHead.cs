@@ -97,7 +97,7 @@ public sealed class UI_StoreHead : Component
 
     protected override void OnStart()
     {
-        if (StoreGiftPackCatalog.IsADUnsupportedHead(this))
+        if (StoreGiftPackCatalog.IsUnsellableHead(this))
         {
             Node.SetActive(false);
             return;
