@@ -13,6 +13,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
@@ -236,11 +237,24 @@ public sealed partial class FeaturePlayer
                 yield break;
             tried.Add(claim);
             var before = Items();
+            bool shown = IsRewardShown;
+            bool HasPaid() => HasGained(before) || (!shown && IsRewardShown);
             yield return claim;
-            foreach (var wait in Await(() => HasGained(before), most: 2)) yield return wait;
-            if (HasGained(before)) Paid();
+            foreach (var wait in Await(HasPaid, most: 2)) yield return wait;
+            if (!HasPaid()) continue;
+            Paid();
+            // The reward's popup lies over the page's other claims until it is closed.
+            for (double end = seconds + 5; seconds < end && RewardPopup is { } popup;) yield return popup.buttonOK.Node;
         }
     }
+
+    /// <summary>
+    /// The popup of granted rewards. A claim that pays gold alone shows it, where the gold that she holds cannot tell its rise
+    /// from the forge's selling.
+    /// </summary>
+    private static UI_PopShowItem? RewardPopup => Scenes.FindAll<UI_PopShowItem>().FirstOrDefault(popup => popup.b_iAmOpen);
+
+    private static bool IsRewardShown => RewardPopup is not null;
 
     /// <summary>A dulled button takes nothing: a person sees that and leaves it.</summary>
     private static bool Answers(Node button) => button.Get<Control>() is not { Answers: false };
