@@ -240,7 +240,9 @@ public sealed partial class FeaturePlayer
             bool shown = IsRewardShown;
             bool HasPaid() => HasGained(before) || (!shown && IsRewardShown);
             yield return claim;
-            foreach (var wait in Await(HasPaid, most: 2)) yield return wait;
+            foreach (var wait in Await(() => HasPaid() || NativeSheet.Current is not null, most: 2)) yield return wait;
+            // A gift sold for money, whose price the button's label alone shows: she puts the payment sheet away.
+            for (double end = seconds + 5; seconds < end && NativeSheet.Current is not null;) yield return Named("btn_cancel");
             if (!HasPaid()) continue;
             Paid();
             // The reward's popup lies over the page's other claims until it is closed.
