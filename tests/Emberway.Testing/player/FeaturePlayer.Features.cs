@@ -228,13 +228,13 @@ public sealed partial class FeaturePlayer
     {
         foreach (var wait in Await(() => false, most: 1.5)) yield return wait;
         HashSet<Node> tried = [];
+        bool paid = false;
         for (int taps = 0; taps < 8; taps++)
         {
             // A mail or a room holds its claim until it is opened: its red point or arrow says so.
-            if ((claimButtons.SelectMany(Widgets.Named)
-                    .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && Answers(node) && !IsPriced(node))
-                ?? MarkedInPage(tried)) is not { } claim)
-                yield break;
+            var button = claimButtons.SelectMany(Widgets.Named)
+                .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && Answers(node) && !IsPriced(node));
+            if ((button ?? MarkedInPage(tried)) is not { } claim) yield break;
             tried.Add(claim);
             var before = Items();
             bool shown = IsRewardShown;
@@ -243,7 +243,10 @@ public sealed partial class FeaturePlayer
             foreach (var wait in Await(() => HasPaid() || NativeSheet.Current is not null, most: 2)) yield return wait;
             // A gift sold for money, whose price the button's label alone shows: she puts the payment sheet away.
             for (double end = seconds + 5; seconds < end && NativeSheet.Current is not null;) yield return Named("btn_cancel");
+            // Once a claim has paid, a claim button that takes nothing says that the rest wait too, as a greyed one does.
+            if (!HasPaid() && paid && button is not null) yield break;
             if (!HasPaid()) continue;
+            paid = true;
             Paid();
             // The reward's popup lies over the page's other claims until it is closed.
             for (double end = seconds + 5; seconds < end && RewardPopup is { } popup;) yield return popup.buttonOK.Node;
