@@ -25,30 +25,33 @@ public sealed class EveryFeatureScenarios : BattleScenario
         }
 
         string[] paying =
-            ["skills", "dungeons", "arena", "online rewards", "sign-in", "daily tasks", "pass", "training"];
+            ["skills", "dungeons", "arena", "online rewards", "sign-in", "daily tasks", "day levels", "pass", "training"];
         var unpaid = features.Visits.Where(visit => paying.Contains(visit.Feature) && !visit.PaidOnFirstVisit);
         Assert.Empty(unpaid.Select(visit => $"{visit.Feature}: {visit.Visits} visits, {visit.Payments} paid"));
         Assert.Empty(Game.BoundsMet);
     }
 
     /// <summary>
-    /// Training opens in the first minutes with nothing spent yet: its red point is the day's free gift, which waits behind the
-    /// gifts' tab, and the first visit takes it.
+    /// A new player's first claims: training opens in the first minutes with nothing spent yet, so its red point is the day's
+    /// free gift, which waits behind the gifts' tab; and the first online reward and the first day level pay gold alone, which
+    /// only their reward's popup tells from the forge's selling.
     /// </summary>
     [Fact]
-    public void ANewPlayersFirstVisitToTrainingTakesTheFreeGiftBehindItsTab()
+    public void ANewPlayersFirstVisitsTakeTheFirstClaims()
     {
         Game = new Scenario(seed: 1) { FrameTime = 0.1 }.EnterLobby();
         var features = new FeaturePlayer(Game, new ScriptedPlayer(Game));
-        FeatureVisit? Training() => features.Visits.FirstOrDefault(visit => visit.Feature == "training");
-        for (int frame = 0; frame < 10 * 60 * 10 && (Training() is not { Visits: > 0 } || features.IsBusy); frame++)
+        string[] claims = ["training", "online rewards", "day levels"];
+        IEnumerable<FeatureVisit> Firsts() => features.Visits.Where(visit => claims.Contains(visit.Feature));
+        for (int frame = 0; frame < 12 * 60 * 10 && (Firsts().Count(visit => visit.Visits > 0) < claims.Length || features.IsBusy);
+            frame++)
         {
             features.Act();
             Game.Step();
         }
 
-        var training = Training();
-        Assert.True(training is { Visits: 1, PaidOnFirstVisit: true }, $"{training}");
+        Assert.Equal(claims.Order(), Firsts().Where(visit => visit is { Visits: 1, PaidOnFirstVisit: true })
+            .Select(visit => visit.Feature).Order());
         Assert.Empty(Game.BoundsMet);
     }
 

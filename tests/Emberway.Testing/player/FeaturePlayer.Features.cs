@@ -13,6 +13,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
@@ -227,20 +228,38 @@ public sealed partial class FeaturePlayer
     {
         foreach (var wait in Await(() => false, most: 1.5)) yield return wait;
         HashSet<Node> tried = [];
+        bool paid = false;
         for (int taps = 0; taps < 8; taps++)
         {
             // A mail or a room holds its claim until it is opened: its red point or arrow says so.
-            if ((claimButtons.SelectMany(Widgets.Named)
-                    .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && Answers(node) && !IsPriced(node))
-                ?? MarkedInPage(tried)) is not { } claim)
-                yield break;
+            var button = claimButtons.SelectMany(Widgets.Named)
+                .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && Answers(node) && !IsPriced(node));
+            if ((button ?? MarkedInPage(tried)) is not { } claim) yield break;
             tried.Add(claim);
             var before = Items();
+            bool shown = IsRewardShown;
+            bool HasPaid() => HasGained(before) || (!shown && IsRewardShown);
             yield return claim;
-            foreach (var wait in Await(() => HasGained(before), most: 2)) yield return wait;
-            if (HasGained(before)) Paid();
+            foreach (var wait in Await(() => HasPaid() || NativeSheet.Current is not null, most: 2)) yield return wait;
+            // A gift sold for money, whose price the button's label alone shows: she puts the payment sheet away.
+            for (double end = seconds + 5; seconds < end && NativeSheet.Current is not null;) yield return Named("btn_cancel");
+            // Once a claim has paid, a claim button that takes nothing says that the rest wait too, as a greyed one does.
+            if (!HasPaid() && paid && button is not null) yield break;
+            if (!HasPaid()) continue;
+            paid = true;
+            Paid();
+            // The reward's popup lies over the page's other claims until it is closed.
+            for (double end = seconds + 5; seconds < end && RewardPopup is { } popup;) yield return popup.buttonOK.Node;
         }
     }
+
+    /// <summary>
+    /// The popup of granted rewards. A claim that pays gold alone shows it, where the gold that she holds cannot tell its rise
+    /// from the forge's selling.
+    /// </summary>
+    private static UI_PopShowItem? RewardPopup => Scenes.FindAll<UI_PopShowItem>().FirstOrDefault(popup => popup.b_iAmOpen);
+
+    private static bool IsRewardShown => RewardPopup is not null;
 
     /// <summary>A dulled button takes nothing: a person sees that and leaves it.</summary>
     private static bool Answers(Node button) => button.Get<Control>() is not { Answers: false };
