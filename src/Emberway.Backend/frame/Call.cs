@@ -90,6 +90,17 @@ public sealed class Call
     }
 
     /// <summary>
+    /// Sets the counts in a reply's "itemBalances" to what the account holds now. The game takes them in place of its own
+    /// balances, and an answer given again after a lost one comes when the account may have spent some of those items.
+    /// </summary>
+    public JsonNode? WithBalancesNow(JsonNode? reply)
+    {
+        foreach (var balance in reply.Get("itemBalances").Items().OfType<JsonObject>())
+            balance["count"] = Account.Items.Count(balance["itemID"].ToInt());
+        return reply;
+    }
+
+    /// <summary>
     /// Undoes the function's changes and receipts, back to its start or to the start of its last <see cref="Once"/>.
     /// Ask for sections anew afterwards.
     /// </summary>

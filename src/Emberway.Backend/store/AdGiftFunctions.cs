@@ -27,7 +27,11 @@ internal static class AdGiftFunctions
     private static object RedeemADGift(Call call)
     {
         string operationID = call.Args.Id("rc_operationId"), productID = call.Args.Text("rc_productID");
-        return call.Once(operationID, () => Redeem(call, operationID, productID), accepted: reply => reply.success);
+        var reply = call.Once(operationID, () => Redeem(call, operationID, productID), accepted: reply => reply.success);
+        // The game takes these in place of its own balances. A resend comes after a lost answer, and the account may have
+        // spent the items since, so it gets the balances of now, not those of the first reply.
+        foreach (var balance in reply.itemBalances) balance.count = call.Account.Items.Count(balance.itemID);
+        return reply;
     }
 
     private static AdGiftReply Redeem(Call call, string operationID, string productID)

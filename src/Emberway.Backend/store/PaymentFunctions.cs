@@ -35,7 +35,10 @@ internal static class PaymentFunctions
         return new { success = true, productID, order.orderID, token, order.usdCents };
     }
 
-    /// <summary>"DeliverPurchase": grants a paid order once, with its receipt; a repeat gets the same receipt.</summary>
+    /// <summary>
+    /// "DeliverPurchase": grants a paid order once, with its receipt; a repeat gets the same receipt, with the balances of its
+    /// items as they are now.
+    /// </summary>
     [CloudFunction("DeliverPurchase")]
     private static object DeliverPurchase(Call call) =>
         Deliver(call, call.Args.Text("rc_productID"), call.Args.Text("rc_token"), call.Args.Text("rc_orderID", "")) is { } done
@@ -50,7 +53,7 @@ internal static class PaymentFunctions
         if (!ledger.orders.TryGetValue(token, out var order) || order.productID != productID
             || (orderID != "" && orderID != order.orderID))
             return null;
-        if (order.IsDelivered) return replay ? Json.Parse(order.receipt) : null;
+        if (order.IsDelivered) return replay ? call.WithBalancesNow(Json.Parse(order.receipt)) : null;
 
         var granted = Grant(call, order);
         var receipt = new

@@ -17,14 +17,17 @@ public sealed class AdGiftTests : StoreTest
         int diamonds = Balance(ItemIds.Diamond);
 
         var first = Redeem("ad_diamond", "op-1");
+        Server.WithAccount(Player.PlayFabId, call => call.Account.Items.Add(ItemIds.Diamond, -5));
         var resent = Redeem("ad_diamond", "op-1");
 
+        // The first reply again, with the balance as it is now.
+        first["itemBalances"]![0]!["count"] = diamonds + 25;
         Assert.Equal(first.ToJsonString(), resent.ToJsonString());
-        Assert.Equal(("op-1", 1, diamonds + 30), (first["operationId"].Text(), first["dailyCount"].ToInt(), Balance(ItemIds.Diamond)));
+        Assert.Equal(("op-1", 1, diamonds + 25), (first["operationId"].Text(), first["dailyCount"].ToInt(), Balance(ItemIds.Diamond)));
         for (int i = 2; i <= 10; i++) Redeem("ad_diamond", $"op-{i}");
         var refused = Redeem("ad_diamond", "op-11");
         Assert.Equal(("purchase_limit_reached", "op-11", 10), (refused["error"].Text(), refused["operationId"].Text(), refused["dailyCount"].ToInt()));
-        Assert.Equal(diamonds + 300, Balance(ItemIds.Diamond));
+        Assert.Equal(diamonds + 295, Balance(ItemIds.Diamond));
     }
 
     [Fact]

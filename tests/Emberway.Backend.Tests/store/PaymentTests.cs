@@ -15,7 +15,7 @@ public sealed class PaymentTests : StoreTest
         Invoke("DeliverPurchase", new { rc_productID = productID, rc_token = token, rc_orderID = "" })!;
 
     [Fact]
-    public void APaidOrderGrantsOnceAndEveryRepeatGetsTheFirstReceipt()
+    public void APaidOrderGrantsOnceAndEveryRepeatGetsTheFirstReceiptWithTheBalancesOfNow()
     {
         var order = Order("18");
         string token = order["token"].Text();
@@ -23,11 +23,13 @@ public sealed class PaymentTests : StoreTest
         int diamonds = Balance(ItemIds.Diamond);
 
         var first = Deliver("18", token);
+        Server.WithAccount(Player.PlayFabId, call => call.Account.Items.Add(ItemIds.Diamond, -5));
         var again = Deliver("18", token);
 
         Assert.True(first["success"].IsTrue());
         Assert.Equal(["20|120"], first["item"]!.AsArray().Select(item => item.Text()));
-        Assert.Equal(diamonds + 120, Balance(ItemIds.Diamond));
+        Assert.Equal(diamonds + 115, Balance(ItemIds.Diamond));
+        first["itemBalances"]![0]!["count"] = diamonds + 115;
         Assert.Equal(first.ToJsonString(), again.ToJsonString());
         Assert.Equal(199, Server.WithAccount(Player.PlayFabId, call => call.Section<StoreState>().spentCents));
     }

@@ -232,6 +232,35 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
 
+    /// <summary>
+    /// The server delivers and the answer is lost. Before the game sends the order again, which waits for the store, it
+    /// spends some of the diamonds and the spend reaches the server: the repeat's receipt then holds the balance as it is
+    /// now, which the game takes in place of its own.
+    /// </summary>
+    [Fact]
+    public void ADeliverySentAgainAfterTheDiamondsWereSpentShowsWhatTheServerHoldsNow()
+    {
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
+        BuyDiamonds();
+        PayOnTheSheet();
+        Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == 1);
+        Game.Crash();
+
+        Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 3);
+        Game.EnterLobby();
+        Save.SetItemToLocal(ItemIds.Diamond, 5, add: false);
+        Save.SaveLocal_ReadyToServerCoins(ItemIds.Diamond, -5);
+        Save.ClearAndUpload_ReadyToServerCoins();
+        Game.WaitUntil(() => !Save.HasPendingItemUpload(ItemIds.Diamond));
+        Assert.Equal((1, diamonds + 115), (Game.Link.CallsTo("DeliverPurchase").Count, ServerDiamonds));
+
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Game.Run(3);
+        Assert.Equal((diamonds + 115, diamonds + 115), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+    }
+
     /// <summary>A paid order that the plug-in hands over at start waits for the store: one that failed at login is asked again.</summary>
     [Fact]
     public void AnOrderPaidBeforeACrashIsDeliveredWhenTheLoginsStoreSnapshotFailedAtFirst()

@@ -2,6 +2,7 @@ namespace Emberway.Backend.Progression.Supply;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Core.Json;
 using Emberway.Rules.Progression.Supply;
 
 /// <summary>How far the account came in the supply line's current cycle.</summary>
@@ -25,10 +26,11 @@ internal static class SupplyLineFunctions
         : Refused("L_supply_invalid");
 
     [CloudFunction("ClaimSupplyLineFreeStage")]
-    private static object ClaimSupplyLineFreeStage(Call call)
+    private static object? ClaimSupplyLineFreeStage(Call call)
     {
         string requestID = call.Args.Id("rc_requestID");
-        return call.Once(requestID, () => ClaimFree(call), reply => reply.TryGetValue("success", out var ok) && ok is true);
+        return call.WithBalancesNow(Json.ToTree(
+            call.Once(requestID, () => ClaimFree(call), reply => reply.TryGetValue("success", out var ok) && ok is true)));
     }
 
     /// <summary>Why a linked pack cannot be bought now, or null when its stage is the next one.</summary>

@@ -29,10 +29,13 @@ public sealed class SupplyLineTests : ProgressionTest
         int diamonds = Balance(ItemIds.Diamond);
         var claimed = Claim(0, cycle, "c");
         Assert.Equal((1, diamonds + 60), (claimed.Get("completedCount").ToInt(), Balance(ItemIds.Diamond)));
+        // A repeat gets the first answer, with the balance as it is now.
+        Server.WithAccount(Player.PlayFabId, call => call.Account.Items.Add(ItemIds.Diamond, -5));
+        claimed!["itemBalances"]!.AsArray().First(balance => balance.Get("itemID").ToInt() == ItemIds.Diamond)!["count"] = diamonds + 55;
         Assert.Equal(Json.Write(claimed), Json.Write(Claim(0, cycle, "c")));
         Assert.Equal("L_supply_claimed", Claim(0, cycle, "d").Get("error").Text());
         Assert.Equal("L_supply_invalid", Claim(1, cycle, "e").Get("error").Text());
-        Assert.Equal(diamonds + 60, Balance(ItemIds.Diamond));
+        Assert.Equal(diamonds + 55, Balance(ItemIds.Diamond));
 
         Now = Now.AddDays(3);
         Assert.Equal("L_supply_expired", Claim(0, cycle, "f").Get("error").Text());
