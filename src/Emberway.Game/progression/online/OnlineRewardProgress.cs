@@ -30,6 +30,9 @@ public static partial class OnlineRewardProgress
     private static readonly HashSet<int> claimed = [];
     private static JournalData journal = new();
     private static long revision = -1, snapshotServerNow;
+
+    /// <summary>The online seconds of the server's last snapshot, which a move to the background leaves as they were.</summary>
+    private static int serverOnlineSeconds;
     private static double snapshotRealtime;
     private static bool b_isApplicationInBackground, b_missingLoginBaseline;
 
@@ -55,8 +58,14 @@ public static partial class OnlineRewardProgress
 
     private static int Elapsed => (int)Math.Clamp(Clock.RealTime - snapshotRealtime, 0, int.MaxValue);
 
+    /// <summary>
+    /// No more than the server can credit when it next hears of the player: a heartbeat's margin past its last snapshot. The
+    /// game may be in front and unheard, its heartbeats lost or paused before its lobby could say so; a claim of time beyond
+    /// that would be paid here and refused there.
+    /// </summary>
     public static int CurrentOnlineSeconds => HasServerData && IsTrackingOnline && !b_isApplicationInBackground
-        ? Maths.Saturate((long)OnlineSecondsAtSnapshot + Elapsed)
+        ? Maths.Saturate(Math.Min(
+            (long)OnlineSecondsAtSnapshot + Elapsed, (long)serverOnlineSeconds + OnlineRewardRules.CreditedSecondsPerCall))
         : OnlineSecondsAtSnapshot;
 
     public static bool IsServerDayCurrent => HasServerData && snapshotServerNow > 0
@@ -118,7 +127,7 @@ public static partial class OnlineRewardProgress
                 claimed.Add(value);
 
         (Epoch, revision, DayStamp) = (epoch, newRevision, dayStamp);
-        OnlineSecondsAtSnapshot = Math.Max(0, ReadInt(table, "onlineSeconds", 0));
+        OnlineSecondsAtSnapshot = serverOnlineSeconds = Math.Max(0, ReadInt(table, "onlineSeconds", 0));
         snapshotServerNow = ReadLong(table, "serverNow", 0);
         snapshotRealtime = Clock.RealTime;
         IsTrackingOnline = ReadBool(table, "trackingOnline", true);
@@ -258,7 +267,7 @@ public static partial class OnlineRewardProgress
         journal = new JournalData { playerID = playerID ?? "" };
         claimed.Clear();
         (b_isApplicationInBackground, b_missingLoginBaseline, IsSyncBlocked, HasServerData) = (false, false, false, false);
-        (Epoch, revision, OnlineSecondsAtSnapshot, DayStamp, snapshotServerNow) = ("", -1, 0, 0, 0);
+        (Epoch, revision, OnlineSecondsAtSnapshot, serverOnlineSeconds, DayStamp, snapshotServerNow) = ("", -1, 0, 0, 0, 0);
         (IsTrackingOnline, snapshotRealtime) = (true, Clock.RealTime);
     }
 

@@ -110,6 +110,44 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Assert.False(OnlineRewardProgress.IsClaimed(4));
     }
 
+    /// <summary>
+    /// The server credits no more than a heartbeat and its margin since it last heard of the player. The game in front
+    /// with its heartbeats lost, or paused before its lobby could say so, must not pay ahead what the server then refuses.
+    /// </summary>
+    [Fact]
+    public void OnlineTimeThatTheServerHasNotHeardOfPaysNothingUntilItHas()
+    {
+        const string TenMinutes = "Reward_2/";
+        ArrangeOnline(200);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        bool unheard = true;
+        Game.Link.Rule = call => unheard && call.Name == "SetOnlineRewardTracking" ? Fault.LoseRequest : Fault.None;
+        Game.FrameTime = 0.1;
+        Game.Run(OnlineRewardRules.CreditedSecondsPerCall + 60);
+        Game.FrameTime = 1 / 30.0;
+
+        Open();
+        int hammers = Owned(ItemIds.Hammer);
+        Game.Tap(TenMinutes + "btn_claim");
+        Game.WaitUntil(() => Game.ShowsText("Stay online a little longer for this reward."));
+        Assert.Equal(hammers, Owned(ItemIds.Hammer));
+
+        // Heard again, the server counts on from its credit, and so does the game: the reward is then paid on both sides.
+        unheard = false;
+        Game.WaitUntil(() => Game.HasLogged("[OnlineReward] The online time could not be synchronised."));
+        Game.Tap("MP_OnlineRewards/btn_close");
+        Open();
+        Game.WaitUntil(() => OnlineRewardProgress.CanClaim(2, 600), seconds: 60);
+        Game.Tap(TenMinutes + "btn_claim");
+        Assert.Equal(hammers + 10, Owned(ItemIds.Hammer));
+        CloseRewards();
+        Game.Tap("MP_OnlineRewards/btn_close");
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
+        AssertBalance(ItemIds.Hammer, hammers + 10);
+        Assert.True(OnlineRewardProgress.IsClaimed(2));
+    }
+
     /// <summary>Claims the half hour's reward of 45 minutes online while the server is stopped; returns the gold before it.</summary>
     private int ClaimTheHalfHourWithTheServerDown()
     {
