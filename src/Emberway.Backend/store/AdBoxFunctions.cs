@@ -1,7 +1,9 @@
 namespace Emberway.Backend.Store;
 
 using Emberway.Backend.Frame;
+using Emberway.Backend.Progression;
 using Emberway.Rules.Data;
+using Emberway.Rules.Progression;
 using Emberway.Rules.Session;
 
 /// <summary>
@@ -10,11 +12,12 @@ using Emberway.Rules.Session;
 /// </summary>
 internal static class AdBoxFunctions
 {
-    public sealed record Box(int DailyClaims, int ItemID, int Count, bool PaidWithDiamonds = false);
+    /// <param name="IdleSeconds">Above 0, the box pays that much time of the account's idle gold rate in place of a count.</param>
+    public sealed record Box(int DailyClaims, int ItemID, int Count, bool PaidWithDiamonds = false, int IdleSeconds = 0);
 
     public static readonly IReadOnlyDictionary<string, Box> Boxes = new Dictionary<string, Box>(StringComparer.Ordinal)
     {
-        ["ADBox_gold"] = new(6, ItemIds.Gold, 500),
+        ["ADBox_gold"] = new(6, ItemIds.Gold, 0, IdleSeconds: IdleIncome.GoldBoxSeconds),
         ["ADBox_diamond"] = new(6, ItemIds.Diamond, 20),
         ["ADBox_tiliAD"] = new(5, ItemIds.Stamina, 30),
         ["ADBox_tiliDiamond"] = new(10, ItemIds.Stamina, 30, PaidWithDiamonds: true),
@@ -55,18 +58,21 @@ internal static class AdBoxFunctions
         if (!Boxes.TryGetValue(typeID, out var box) || left <= 0) return new BoxReply();
         if (box.PaidWithDiamonds && !call.Account.Items.TrySpend(ItemIds.Diamond, DiamondPrice(left))) return new BoxReply();
 
+        // The gold box pays as the idle income would for its time, at the rate that the mainline and research have made.
+        int pays = box.IdleSeconds > 0 ? IdleIncome.Gold(IdleIncomeTerms.Of(call).GoldPerSecond, box.IdleSeconds) : box.Count;
+
         // The game fills stamina up to its cap and lets the rest go to waste, after asking: the server does the same, so
         // that both hold one balance.
         int granted = box.ItemID == ItemIds.Stamina
-            ? Math.Clamp(Balances.StaminaCap - call.Account.Items.Count(box.ItemID), 0, box.Count)
-            : box.Count;
+            ? Math.Clamp(Balances.StaminaCap - call.Account.Items.Count(box.ItemID), 0, pays)
+            : pays;
         call.Account.Items.Add(box.ItemID, granted);
         var state = call.Section<StoreState>();
         if (!state.bought.TryGetValue(typeID, out var count)) state.bought[typeID] = count = new PurchaseCount();
         count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));
         return new BoxReply
         {
-            success = true, item = [$"{box.ItemID}|{box.Count}"], remain = left - 1,
+            success = true, item = [$"{box.ItemID}|{pays}"], remain = left - 1,
             diamonds = call.Account.Items.Count(ItemIds.Diamond),
         };
     }

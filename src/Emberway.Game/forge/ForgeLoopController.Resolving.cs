@@ -12,6 +12,12 @@ public sealed partial class ForgeLoopController
     /// <summary>The ticket of the forged item. It stays through swaps, and is settled when nothing waits any more.</summary>
     private ForgeRollTicket? pendingRollTicket;
 
+    /// <summary>
+    /// The item that the waiting ticket forged: the one that waits, or, after a swap, the one now worn. Restored after a
+    /// restart as it was, so that the popup tells the forged item from the one that a swap displaced.
+    /// </summary>
+    public string? ForgedInstanceId => pendingRollTicket?.instanceId;
+
     /// <param name="expectedInstanceId">The item that the player sees; if another waits, nothing happens. May be empty.</param>
     public void RequestEquipPending(string? expectedInstanceId = null)
     {

@@ -58,6 +58,9 @@ public static partial class StoreGiftPackCatalog
     public static bool PurchasesClosed =>
         (previewPlatform ?? SDKManager.PlatformConfig) is { b_closePurchase: true, b_PurchaseCloseToADGame: false };
 
+    /// <summary>The edition takes money: it is neither paid with videos nor closed to purchases.</summary>
+    public static bool SellsForMoney => !IsADGame && !PurchasesClosed;
+
     public static IEnumerable<Entry> Entries => EnsureCache() == "" ? dic_playFabID_entry.Values : [];
 
     public static void SetPreviewPlatform(PlatformCach? platform) => previewPlatform = platform;

@@ -9,6 +9,9 @@ public static class IdleIncome
     /// <summary>Somebody else has claimed since the game got its snapshot.</summary>
     public const string BaseConflict = "auto_income_base_conflict";
 
+    /// <summary>The store's daily gold box pays this much of the idle gold rate: "2 hours of gold".</summary>
+    public const int GoldBoxSeconds = 2 * 3600;
+
     public static int AdDailyLimit(bool adPaidEdition) => adPaidEdition ? 10 : 3;
 
     /// <summary>The whole items that a rate brings in. Single precision on both sides, so that they round alike.</summary>

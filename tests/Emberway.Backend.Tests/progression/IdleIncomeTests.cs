@@ -42,6 +42,25 @@ public sealed class IdleIncomeTests : ProgressionTest
         Assert.Equal(seconds < 0 ? 0 : 7, repeat.Get("collectedSeconds").ToInt());
     }
 
+    /// <summary>The store's "2 hours of gold" is two hours at the idle rate, which the mainline and research raise.</summary>
+    [Theory]
+    [InlineData(5, false, 18000)]
+    [InlineData(20, false, 28800)]
+    [InlineData(20, true, -1)]
+    public void TheStoresGoldBoxPaysTwoHoursOfTheIdleGoldRate(int cleared, bool researched, int gold)
+    {
+        Complete(1, cleared);
+        if (researched)
+            Arrange(call => call.Section<TechResearch>().levels[
+                TechResearch.ModifiersOf(call).Catalog.GetNodesOfType("CoinOfflineReward")[0].uniqueKey] = 1);
+        if (gold < 0) gold = IdleIncome.Gold(Snapshot.Get("goldPerSecond").ToFloat(), 7200);
+        Assert.True(gold > 28800 || !researched);
+
+        var reply = Invoke("BuyADBox", new { rc_typeID = "ADBox_gold", rc_operationId = "0123456789abcdef0123456789abcdef" });
+
+        Assert.Equal(($"{ItemIds.Gold}|{gold}", gold), (reply!["item"]!.AsArray().Single().Text(), Balance(ItemIds.Gold)));
+    }
+
     [Fact]
     public void AClaimOnAnOldBaseIsRefusedWithTheNewOne()
     {

@@ -15,7 +15,8 @@ public sealed class StoreRowTests : StoreTest
         var resent = Invoke("BuyADBox", claim);
 
         Assert.Equal(first!.ToJsonString(), resent!.ToJsonString());
-        Assert.Equal((gold + 500, 5), (Balance(ItemIds.Gold), first["remain"].ToInt()));
+        // Two hours of a new account's idle gold, one a second.
+        Assert.Equal((gold + 7200, 5), (Balance(ItemIds.Gold), first["remain"].ToInt()));
     }
 
     [Fact]

@@ -1,10 +1,14 @@
 namespace Emberway.Game.Tests.Store;
 
+using Emberway.Engine.Input;
+using Emberway.Game.Collections.Training;
 using Emberway.Game.Platform;
+using Emberway.Game.Progression.Supply;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
+using Emberway.Game.Tests.Progression;
 
-public sealed class ClosedPurchaseScenarios : GameTest
+public sealed class ClosedPurchaseScenarios : ProgressionScenario
 {
     private static UI_MallPurchaseController Mall => UI_Store.me!.purchaseController!;
 
@@ -29,5 +33,44 @@ public sealed class ClosedPurchaseScenarios : GameTest
         Assert.NotEmpty(shown);
         Assert.All(shown, head => Assert.Equal(UI_Store.Diamond, head.typeName));
         Assert.DoesNotContain(UI_Store.me.diamondShowcaseHeads, head => head.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ThePassTheSupplyLineAndTrainingSellNothingForMoneyInTheShortVideoEdition()
+    {
+        Game.Host = Game.Host with { Edition = GameEdition.MiniGameName };
+        ArrangeCleared(5, 10);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+
+        // The pass: no premium pass on sale, and a high reward says that it is not sold rather than asking for it.
+        Game.Tap("btn_out_passReward");
+        Game.WaitUntil(() => Game.Shows("MP_PassReward") && Game.Shows("row_00"));
+        Assert.False(Game.Shows("btn_buyPassHigh") || Game.Shows("obj_buyOverHigh") || Game.Shows("tx_purchaseLabel"));
+        Game.Tap("row_00/btn_getHigh");
+        WaitForText("The Premium Pass is not sold here");
+        Game.Photograph("pass-purchases-closed");
+        Game.Press(Key.Escape);
+
+        // The supply line: its paid stages read as not for sale, and one that is next opens no payment.
+        Game.Tap("btn_out_supply");
+        Game.WaitUntil(() => Game.Shows("MP_SupplyLine") && Engine.Scenes.Scenes.Find<UI_SupplyLine>()!.serverState is not null);
+        Assert.Equal(["Free", "Not for sale"], new[] { 1, 2 }.Select(stage => Game.TextOf($"stage_0{stage}/btn_claim/tx_action")));
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.Tap("stage_02/btn_claim");
+        WaitForText("Paid stages are not sold here");
+        Game.Photograph("supply-purchases-closed");
+        Assert.Empty(Game.Link.CallsTo("CreatePaymentOrder"));
+        Game.Press(Key.Escape);
+
+        // Training lists its free gift alone.
+        Game.Tap("btn_out_skillTraining");
+        Game.WaitUntil(() => Game.Shows("M_SkillTraining/target_0"));
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Assert.Equal([true, false, false], Game.Find("M_SkillTraining").Get<UI_SkillTraining>()!.GiftRows.Select(row => row.Node.Active));
+        Game.Photograph("training-purchases-closed");
     }
 }

@@ -100,9 +100,9 @@ public sealed class MallScenarios : GameTest
     [Theory]
     [InlineData("de-DE", "DE", "EUR 1.99", "EUR 99.99", "EUR ")]
     [InlineData("en-GB", "GB", "EUR 1.99", "EUR 99.99", "EUR ")]
-    [InlineData("es-MX", "MX", "Mex$ 39", "Mex$ 1999", "Mex$ ")]
+    [InlineData("es-MX", "MX", "Mex$ 39", "Mex$ 1,999", "Mex$ ")]
     [InlineData("zh-CN", "CN", "¥ 12", "¥ 648", "¥ ")]
-    [InlineData("ko-KR", "KR", "₩ 2500", "₩ 129000", "₩ ")]
+    [InlineData("ko-KR", "KR", "₩ 2,500", "₩ 129,000", "₩ ")]
     [InlineData("ja-JP", "JP", "$ 1.99", "$ 99.99", "HKD ")]
     public void TheStoresPricesAreInTheCurrencyOfThePlayersCountry(string locale, string country, string first, string last, string struck)
     {

@@ -232,7 +232,8 @@ public sealed class UI_SkillTraining : Component
 
         for (int i = 0; i < rows.Count; i++)
         {
-            bool shown = i < count && (!gift || !StoreGiftPackCatalog.IsADGame || data.GetGift(activityType, i).IsFree);
+            // Paid gifts are listed only where money is taken: not for videos, nor where purchases are closed.
+            bool shown = i < count && (!gift || StoreGiftPackCatalog.SellsForMoney || data.GetGift(activityType, i).IsFree);
             rows[i].Node.SetActive(shown);
             if (shown) rows[i].Bind(data, activityType, currentRound, i, gift, gift ? ClaimGift : ClaimTarget);
         }
@@ -322,7 +323,7 @@ public sealed class UI_SkillTraining : Component
             return;
         }
 
-        if (StoreGiftPackCatalog.IsADGame) Prompts.Term("L_mall_purchase_unavailable");
+        if (!StoreGiftPackCatalog.SellsForMoney) Prompts.Term("L_mall_purchase_unavailable");
         else if (!SkillTrainingProgress.TryGetPaidGiftEntry(gift, out _, out string error)) Prompts.Term(error);
         else if (PlayFabManager.me.OrNull() is not { } client) Prompts.Term(SkillTrainingProgress.InvalidTerm);
         else

@@ -125,7 +125,7 @@ public sealed partial class ForgeLobbyView
             string resultID = activeResultInstanceID = (FindResultShowing(pending) ?? oldest).sourceInstanceID;
             ScheduleComparison(pending.instanceId, double.PositiveInfinity);
             sharedComparison.ShowForge(pending, controller.State.GetEquipped(pending.slot), controller.GetPendingSellPrice(),
-                controller, () => HandleComparisonDone(resultID));
+                controller, () => HandleComparisonDone(resultID), controller.ForgedInstanceId);
         }
         RefreshActionArea();
     }

@@ -11,6 +11,7 @@ using Emberway.Game.Progression.Daily;
 using Emberway.Game.Progression.DayLevel;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Pass;
+using Emberway.Game.Progression.SignIn;
 using Emberway.Rules.Data.Tables;
 
 // When each entry has a red point. Every rule looks only at the present state, so they may run in any order.
@@ -103,6 +104,7 @@ public sealed partial class LobbyManager
     {
         RefreshArenaEntryRedPoint();
         if (Save is null) return;
+        if (UI_Out7DayManager.OpenOnNewServerDay()) RedPoint_Out_7day();
         RefreshHeroRedPoint();
         RefreshCampRedPoint();
         RefreshDayLevelRewardRedPoint();

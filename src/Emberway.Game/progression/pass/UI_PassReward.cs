@@ -20,6 +20,9 @@ using Emberway.Rules.Progression.Pass;
 /// <summary>The pass page: its rows, the claim of all that is open, and the purchase of the high pass.</summary>
 public sealed partial class UI_PassReward : Component
 {
+    /// <summary>Where purchases are closed, what a tap on the high pass or a high reward says.</summary>
+    public const string HighNotSoldTerm = "L_pass_high_not_sold";
+
     public static Action? action_Server_Complet, action_RestBuyButton, action_ResetChildsStatus;
 
     public Node? grid;
@@ -97,17 +100,19 @@ public sealed partial class UI_PassReward : Component
         highPackLine = GetPassPackLine();
         bool highActive = IsHighPassPurchased();
         if (save is not null) save.b_passHighActive = highActive;
-        bool adGame = StoreGiftPackCatalog.IsADGame;
-        CentreClaimAll(adGame);
-        btn_buyPassHigh?.Node.SetActive(!adGame);
+        // Paid with videos, the high rows take a video each; closed to purchases, they are not for sale. Either way nothing
+        // here is sold for money.
+        bool unsold = !StoreGiftPackCatalog.SellsForMoney;
+        CentreClaimAll(unsold);
+        btn_buyPassHigh?.Node.SetActive(!unsold);
         if (btn_buyPassHigh is not null)
         {
             btn_buyPassHigh.Clicked.Clear();
             btn_buyPassHigh.Clicked.Add(BtnBuyHighPass);
         }
-        obj_buyOverHigh?.SetActive(highActive && !adGame);
-        tx_purchaseLabel?.Node.SetActive(!highActive && !adGame);
-        tx_buyHighPass?.Node.SetActive(!highActive && !adGame);
+        obj_buyOverHigh?.SetActive(highActive && !unsold);
+        tx_purchaseLabel?.Node.SetActive(!highActive && !unsold);
+        tx_buyHighPass?.Node.SetActive(!highActive && !unsold);
         if (highPackLine >= 0 && tx_buyHighPass is not null) tx_buyHighPass.Text = GetPackPriceText(highPackLine);
 
         bool pending = save?.PassRewardSchemaVersion != PassRewardRules.SchemaVersion;
@@ -139,6 +144,7 @@ public sealed partial class UI_PassReward : Component
         var manager = PlayFabManager.me.OrNull();
         string? toast = b_purchaseInFlight ? "L_guanjiabuying"
             : StoreGiftPackCatalog.IsADGame ? "L_pass_no_reward"
+            : StoreGiftPackCatalog.PurchasesClosed ? HighNotSoldTerm
             : IsHighPassPurchased() ? "L_pass_high_bought"
             : manager is null || save is null || !StoreGiftPackCatalog.TryGet(highPackLine, out _, out _) ? "L_mall_purchase_unavailable"
             : null;

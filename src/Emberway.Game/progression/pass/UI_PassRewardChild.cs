@@ -95,7 +95,8 @@ public sealed class UI_PassRewardChild : Component
         string? toast = !b_validRewards || !b_validUnlock || !PassRewardRules.IsGroup(group) ? "L_pass_invalid_reward"
             : GetSavedClaimedGroups().Contains(group) ? "L_pass_no_reward"
             : !PassRewardRules.IsProgressMet(myData, UI_PassReward._nowHeapLayer, UI_PassReward._nowPassChapter, UI_PassReward._nowPassStage) ? null
-            : group == PassRewardRules.High && save?.b_passHighActive != true && !StoreGiftPackCatalog.IsADGame ? "L_pass_high_required"
+            : group == PassRewardRules.High && save?.b_passHighActive != true && !StoreGiftPackCatalog.IsADGame
+                ? StoreGiftPackCatalog.PurchasesClosed ? UI_PassReward.HighNotSoldTerm : "L_pass_high_required"
             : save?.PassRewardSchemaVersion != PassRewardRules.SchemaVersion ? "L_pass_server_pending"
             : owner is null ? "L_loc_validation_refreshed"
             : "";

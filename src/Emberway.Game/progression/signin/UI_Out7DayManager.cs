@@ -1,18 +1,32 @@
+using System.Globalization;
+
 namespace Emberway.Game.Progression.SignIn;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Progression.SignIn;
+using Emberway.Rules.Session;
 
 /// <summary>Reads a sign-in's state, lays out its seven days and claims today's pack.</summary>
 public sealed class UI_Out7DayManager : Component
 {
     public UI_Out7Day? uI_Out7Day;
+
+    /// <summary>The server's time at the last login, and the real time then: the server's clock as the game reckons it.</summary>
+    private static (DateTime ServerUtc, double RealTime)? serverAnchor;
+
+    /// <summary>The server's day on which the game last heard that the sign-in was not to be claimed today.</summary>
+    private static int closedOnDay = int.MaxValue;
+
+    private static int? ServerToday => serverAnchor is var (utc, realTime)
+        ? ServerDay.Number(utc.AddSeconds(Math.Max(0, Clock.RealTime - realTime)))
+        : null;
 
     public static Dictionary<string, string>? State(int signInType) =>
         SaveManager.me.OrNull()?.dic_dailyLine_Status.GetValueOrDefault(signInType);
@@ -43,9 +57,38 @@ public sealed class UI_Out7DayManager : Component
             state["count"] = $"{Math.Min(Count(state) + 1, SignInRules.Days)}";
             state["canGet"] = "false";
         }
+        closedOnDay = ServerToday ?? closedOnDay;
         LobbyManager.me.OrNull()?.RedPoint_Out_7day();
         return true;
     }
+
+    /// <summary>The login's state of the sign-in holds for the server's day of the login.</summary>
+    public static void NoteLogin(string serverNowTime)
+    {
+        if (!DateTime.TryParse(serverNowTime, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal,
+                out DateTime utc))
+            return;
+        serverAnchor = (utc, Clock.RealTime);
+        closedOnDay = ServerDay.Number(utc);
+    }
+
+    /// <summary>
+    /// The server opens the next day of a running sign-in at its midnight (UTC+8) but says so only at a login: once its day
+    /// has turned since the game heard that today's was taken, the next day may be claimed. True when that opened it.
+    /// </summary>
+    public static bool OpenOnNewServerDay()
+    {
+        if (ServerToday is not { } today || today <= closedOnDay) return false;
+        closedOnDay = today;
+        if (State(SignInRules.NewPlayerType) is not { } state || state.GetValueOrDefault("canGet") == SignInRules.Claimable
+            || Count(state) is < 1 or >= SignInRules.Days)
+            return false;
+        state["canGet"] = SignInRules.Claimable;
+        return true;
+    }
+
+    [StartupHook]
+    private static void ResetStatics() => (serverAnchor, closedOnDay) = (null, int.MaxValue);
 
     /// <summary>Shows what a claim that <see cref="TakeClaim"/> took in granted.</summary>
     public void GetDailyPackage_OverSet(JsonNode? result)

@@ -83,7 +83,9 @@ public sealed class UI_SupplyLine : Component
         if (refusal is null)
         {
             RequestProductPrices();
-            refusal = data!.GetStage(index).b_paid && string.IsNullOrWhiteSpace(paidPrices[index]) ? "L_supply_purchase_unavailable"
+            bool paid = data!.GetStage(index).b_paid;
+            refusal = paid && StoreGiftPackCatalog.PurchasesClosed ? UI_SupplyLineStage.NotSoldTipTerm
+                : paid && string.IsNullOrWhiteSpace(paidPrices[index]) ? "L_supply_purchase_unavailable"
                 : PlayFabManager.me is null ? "L_supply_sync_failed"
                 : null;
         }

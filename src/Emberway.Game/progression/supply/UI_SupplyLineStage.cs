@@ -15,6 +15,9 @@ using Emberway.Rules.Progression.Supply;
 /// <summary>One stage of the supply line: its number, its rewards, and its button with the price or the claim.</summary>
 public sealed class UI_SupplyLineStage : Component
 {
+    /// <summary>Where purchases are closed, a paid stage reads so on its button, and a tap on it says why.</summary>
+    public const string NotSoldTerm = "L_supply_not_sold", NotSoldTipTerm = "L_supply_not_sold_tip";
+
     public Button? btn_claim;
     public Label? tx_action, tx_stage;
     public Image? im_button;
@@ -45,11 +48,13 @@ public sealed class UI_SupplyLineStage : Component
 
     public void Refresh(SupplyLineData.Stage stage, bool b_claimed, bool b_locked, string? paidPrice)
     {
-        im_button?.Sprite = b_locked ? sp_paidButton : sp_freeButton;
+        bool notSold = stage.b_paid && StoreGiftPackCatalog.PurchasesClosed;
+        im_button?.Sprite = b_locked || (notSold && !b_claimed) ? sp_paidButton : sp_freeButton;
         obj_lock?.SetActive(b_locked);
         obj_claimed?.SetActive(b_claimed);
         if (tx_action is not null)
             tx_action.Text = b_claimed ? LG.St("L_supply_claimed")
+                : notSold ? LG.St(NotSoldTerm)
                 : stage.b_paid ? string.IsNullOrWhiteSpace(paidPrice) ? "--" : paidPrice
                 : LG.St("L_supply_free");
         StoreGiftPackCatalog.TryGetSupplyStage(stage.stageID, out var entry, out _);

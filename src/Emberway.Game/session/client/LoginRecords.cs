@@ -6,6 +6,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.Input;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression.SignIn;
 
 /// <summary>
 /// Copies the records of the login reply into the game state. An absent record changes nothing; one of the wrong shape
@@ -113,6 +114,7 @@ internal static class LoginRecords
         save.serverNowTime = save.JSTimeFixToCsharpTime(record["nowTime"].Text());
         save.jetLagMinutes = save.GetTowDateDifferMinutes(save.GetLocalNowTime(), save.serverNowTime);
         save.serverWeek = Int(record["nowWeek"]);
+        UI_Out7DayManager.NoteLogin(save.serverNowTime);
     }
 
     private static Dictionary<string, string> ReadPackage(JsonObject? package)

@@ -42,7 +42,7 @@ public static class UI_StoreExchangeRate
     /// <summary>The price point's price in the country's currency, or the base price in Hong Kong dollars.</summary>
     /// <param name="table">Per price point ("HKD8"), the price in each currency; prices, not rates.</param>
     public static string FormatPrice(float basePrice, string? countryCode, JsonObject? table) =>
-        TryFormatPrice(basePrice, countryCode, table, out string price) ? price : "HKD " + basePrice.ToString("0.##", Invariant);
+        TryFormatPrice(basePrice, countryCode, table, out string price) ? price : "HKD " + basePrice.ToString("#,##0.##", Invariant);
 
     /// <summary>The price point's price in the country's currency, when the country has one and the table gives it.</summary>
     public static bool TryFormatPrice(float basePrice, string? countryCode, JsonObject? table, out string price)
@@ -53,7 +53,8 @@ public static class UI_StoreExchangeRate
         if (entry[currency.Key] is not { } value || !double.TryParse(value.Text(), NumberStyles.Float, Invariant, out double amount)
             || !(amount > 0))
             return false;
-        price = currency.Prefix + amount.ToString("0.##", Invariant);
+        // Every currency groups its thousands, as each of the game's languages writes them: "₩ 129,000", "Mex$ 1,999".
+        price = currency.Prefix + amount.ToString("#,##0.##", Invariant);
         return true;
     }
 

@@ -156,7 +156,7 @@ public sealed class UI_StoreHead : Component
         // The card is paid with money: without its price the click would take the path of rows paid with items, and the
         // card would be asked of the server with no payment at all.
         _originPrice = row._needCount;
-        tx_count?.Text = row._count.ToString(Invariant);
+        tx_count?.Text = row._count.ToString("N0", Invariant);
         tx_title?.Term = row.name;
         tx_cardDaily?.Text = DailyRewardText(row.linkageID);
         tx_cardDes?.Term = row.des;
@@ -376,8 +376,9 @@ public sealed class UI_StoreHead : Component
         string[] parts = (rewards ?? "").Split('|');
         var shown = new List<string>();
         for (int i = 0; i + 1 < parts.Length; i += 2)
-            if (int.TryParse(parts[i], NumberStyles.Integer, Invariant, out int item))
-                shown.Add(LG.St(ItemTable.Row(item).name) + " ×" + parts[i + 1]);
+            if (int.TryParse(parts[i], NumberStyles.Integer, Invariant, out int item)
+                && int.TryParse(parts[i + 1], NumberStyles.Integer, Invariant, out int count))
+                shown.Add(LG.St(ItemTable.Row(item).name) + " ×" + count.ToString("N0", Invariant));
         return shown.Count == 0 ? "" : LG.St("L_mall_vip_daily") + "\n" + string.Join("  ", shown);
     }
 

@@ -13,10 +13,12 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression.Idle;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Progression;
 
 /// <summary>
 /// One of the store's daily boxes: gold and diamonds (the first free, then for a video), and stamina for a video or for
@@ -27,7 +29,7 @@ public sealed class UI_TimeBox : Component
 {
     public const string Gold = "ADBox_gold", Diamond = "ADBox_diamond", StaminaByVideo = "ADBox_tiliAD", StaminaByDiamonds = "ADBox_tiliDiamond";
     public const int _maxNoCdCount = 6, _maxADBuyTiLiPerDay = 5;
-    private const int StaminaByDiamondsPerDay = 10, StaminaCap = 180, StaminaConfirmAbove = 165, GoldShownCount = 500, GoldHours = 2;
+    private const int StaminaByDiamondsPerDay = 10, StaminaCap = 180, StaminaConfirmAbove = 165;
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     public string myTypeID = "";
@@ -47,6 +49,12 @@ public sealed class UI_TimeBox : Component
 
     protected override void OnStart() => Init();
 
+    /// <summary>The rate may have risen while the page was away.</summary>
+    protected override void OnEnable()
+    {
+        if (myTypeID == Gold) ShowGoldCount();
+    }
+
     public void Init()
     {
         GetData();
@@ -63,8 +71,18 @@ public sealed class UI_TimeBox : Component
             save.dic_saveTime_data[s_remainCount] = (_remain = DailyClaims(myTypeID)).ToString(Invariant);
 
         if (myTypeID != Gold) return;
-        tx_titie?.Text = LG.St("L_f1xiaoshisy").Replace("[f1]", GoldHours.ToString(Invariant), StringComparison.Ordinal);
-        tx_canGetCount?.Text = "x" + UIManager.ToThousand(GoldShownCount);
+        tx_titie?.Text = LG.St("L_f1xiaoshisy").Replace("[f1]", (IdleIncome.GoldBoxSeconds / 3600).ToString(Invariant), StringComparison.Ordinal);
+        ShowGoldCount();
+    }
+
+    /// <summary>
+    /// The gold box pays its hours at the idle gold rate of the server's last snapshot, as the server's claim does; nothing
+    /// is promised before there is one.
+    /// </summary>
+    private void ShowGoldCount()
+    {
+        var idle = IdleSnapshot.Current;
+        tx_canGetCount?.Text = idle.Data is null ? "" : "x" + UIManager.ToThousand(IdleIncome.Gold(idle.GoldPerSecond, IdleIncome.GoldBoxSeconds));
     }
 
     public void GetTimeAndRestShow()

@@ -61,6 +61,30 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         AssertServerAgrees();
     }
 
+    /// <summary>"NEW!" marks the forged item; after a restart, the worn item that a swap left waiting is still not it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterARestartTheWaitingItemIsMarkedNewOnlyIfItIsTheForgedOne(bool putOn)
+    {
+        Start();
+        for (int i = 0; i < 5; i++)
+        {
+            ForgeUntilComparison();
+            if (i < 4 || putOn) Game.Tap("btn_equip");
+        }
+        Assert.Equal(!putOn, Game.Shows("obj_newMark"));
+        string waiting = Forge.PendingEquipment!.instanceId;
+
+        Game.Crash();
+        Enter();
+        Game.WaitUntil(() => Forge.PendingEquipment?.instanceId == waiting && Game.Shows(Results));
+        if (!Game.Shows(Comparison)) Game.Tap(Results);
+        Game.WaitUntil(() => Game.Shows(Comparison));
+        Assert.Equal(!putOn, Game.Shows("obj_newMark"));
+        Assert.Equal(putOn ? "Lv.3" : "Lv.7", Game.TextOf("newCard/tx_count"));
+    }
+
     [Fact]
     public void AComparisonThatWasPutAsideComesBackWithTheItemThatWaits()
     {

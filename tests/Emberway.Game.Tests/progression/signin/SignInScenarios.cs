@@ -62,4 +62,33 @@ public sealed class SignInScenarios : ProgressionScenario
         Game.WaitUntil(() => IsFinished(2));
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
     }
+
+    /// <summary>The server's day turns at midnight UTC+8 while the game stays open: the next day calls without a login.</summary>
+    [Fact]
+    public void TheNextDayCallsWhenTheServersDayTurnsWhileTheGameIsOpen()
+    {
+        // 23:50 at UTC+8.
+        Game.ServerClock.Now = Game.DeviceClock.Now = new DateTimeOffset(2026, 3, 2, 15, 50, 0, TimeSpan.Zero);
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+        Open();
+        Game.Tap("day_01");
+        Game.WaitUntil(() => IsFinished(1));
+        Game.Tap("MP_7Day/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_7Day"));
+        Assert.False(Game.Shows("btn_out_7day/redPoint"));
+
+        Game.PassTime(TimeSpan.FromMinutes(5));
+        Game.Run(1);
+        Assert.False(Game.Shows("btn_out_7day/redPoint"));
+        Game.PassTime(TimeSpan.FromMinutes(6));
+        Game.Run(1);
+        Assert.True(Game.Shows("btn_out_7day/redPoint"));
+        Open();
+        Assert.True(IsFinished(1) && IsToday(2));
+        Game.Tap("day_02");
+        Game.WaitUntil(() => IsFinished(2));
+        Assert.Equal(2, Game.Link.CallsTo("GetDailyPackage").Count);
+        Assert.False(Game.Shows("btn_out_7day/redPoint"));
+    }
 }
