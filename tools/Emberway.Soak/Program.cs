@@ -65,12 +65,20 @@ static int[]? ReplayedSeeds(string text)
     return seeds.All(seed => int.TryParse(seed, out _)) ? [.. seeds.Select(int.Parse)] : null;
 }
 
-/// <summary>The claims and saves that only some accounts come to, each with the server function that pays or charges it.</summary>
-static (string Feature, string Function)[] Reached() =>
+/// <summary>
+/// The claims and saves that only some accounts come to, each with the server function that pays or charges it, and the count
+/// that shows it moved something.
+/// </summary>
+static (string Feature, string Function, string Count)[] Reached() =>
 [
-    ("mail", "MailItemTake"), ("day levels", "GetDayLevelReward"), ("hero levels", "ChangeMainRoleLevels"),
-    ("the supply line", "ClaimSupplyLineFreeStage"), ("the VIP daily reward", "GetVipCardDayReward"),
-    ("camp upgrades", "UpgradeCampRoom"),
+    .. new[]
+    {
+        ("mail", "MailItemTake"), ("day levels", "GetDayLevelReward"), ("hero levels", "ChangeMainRoleLevels"),
+        ("the supply line", "ClaimSupplyLineFreeStage"), ("the VIP daily reward", "GetVipCardDayReward"),
+        ("camp upgrades", "UpgradeCampRoom"),
+    }.Select(reached => (reached.Item1, reached.Item2, $"played activity {reached.Item2} that moved items")),
+    // Its claim moves no items: it puts the equipment's tickets in the forge, which makes them items.
+    ("the first purchase's equipment", "ClaimFirstPayForgeReward", "played first purchase rewards granted"),
 ];
 
 static int Report(List<SeedResult> results)
@@ -80,9 +88,9 @@ static int Report(List<SeedResult> results)
         Console.WriteLine($"Seed {result.Seed} (./dev soak --replay {result.Seed})\n{result.Failure}\n");
     foreach (var figure in results.SelectMany(result => result.Counts).GroupBy(count => count.Key).OrderBy(figure => figure.Key))
         Console.WriteLine($"{figure.Key}: {figure.Sum(count => count.Value)}");
-    foreach (var (feature, function) in Reached())
+    foreach (var (feature, function, count) in Reached())
     {
-        var times = results.Select(result => result.Counts.GetValueOrDefault($"played activity {function} that moved items")).ToList();
+        var times = results.Select(result => result.Counts.GetValueOrDefault(count)).ToList();
         Console.WriteLine($"reached {feature} ({function}): {times.Sum()} times in {times.Count(count => count > 0)} seeds");
     }
     if (results.Where(result => result.Memory is not null).MaxBy(result => result.Memory!.ResidentMegabytes) is { } largest)

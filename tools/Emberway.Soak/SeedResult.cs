@@ -41,6 +41,7 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             foreach (var (kind, times) in run.Collections.Counts) Count($"played {kind} actions", times);
             foreach (var (kind, times) in run.Dungeons.Counts) Count($"played {kind}", times);
             foreach (var (ending, times) in run.Store.Counts) Count($"played purchases of {ending}", times);
+            foreach (var (what, times) in run.FirstPurchase.Counts) Count($"played first purchase {what}", times);
             foreach (var call in run.Game.Link.Sent) Count($"link {call.Fault}");
             Count("played attribute taps", run.Player.Count(Deed.UpgradeAttribute));
             Count("played VIP card day visits that tapped", run.VipCardDays.Claims);

@@ -356,7 +356,11 @@ public static partial class ArenaProgress
     public static long CalculateDisplayPower(double attack, double maxHP) =>
         Math.Max(1, ForgeFormula.RoundPower(CombatPowerManager.CalculateCombatPower(attack, maxHP)));
 
-    /// <summary>Forgets the loaded record, so that the next look reads it again from the settings.</summary>
+    /// <summary>
+    /// Forgets the loaded record, so that the next look reads it again from the settings. A game that starts reads its own:
+    /// what another game held in memory, or a game that died before it saved, is not the device's.
+    /// </summary>
+    [StartupHook]
     internal static void UnloadLocalProgress() => data = null;
 
     private static int[] BotIds() => [.. ArenaDataCatalog.Bots.Select(bot => bot.botID)];

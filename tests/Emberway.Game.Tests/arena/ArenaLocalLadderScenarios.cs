@@ -45,6 +45,24 @@ public sealed class ArenaLocalLadderScenarios : ProgressionScenario
         Assert.Equal(held, Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
     }
 
+    /// <summary>
+    /// The record that a game held in memory dies with it, as in a process of its own: the next game reads the settings, or a
+    /// soak's worker would carry one seed's ladder, and the writes that it makes, into the next.
+    /// </summary>
+    [Fact]
+    public void AGameThatStartsReadsTheLadderFromItsOwnSettingsAndNotFromTheGameBefore()
+    {
+        EnterQuietLobby();
+        var died = ArenaProgress.EnsureLoaded();
+        int stored = died.score;
+        died.score += 50;
+        Game.Crash();
+
+        EnterQuietLobby();
+        Assert.NotSame(died, ArenaProgress.EnsureLoaded());
+        Assert.Equal(stored, ArenaProgress.EnsureLoaded().score);
+    }
+
     [Theory]
     [InlineData("""{"version":1,"score":60}""", 3, 60)]
     [InlineData("""{"version":5,"score":60,"divisionID":4}""", 1, 0)]

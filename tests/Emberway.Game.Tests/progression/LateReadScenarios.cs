@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Progression;
 
+using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
@@ -49,6 +50,36 @@ public sealed class LateReadScenarios : ProgressionScenario
         Game.WaitUntil(() => answered, 30);
         Game.Run(1);
         AssertBalance(item, 400);
+    }
+
+    /// <summary>
+    /// A sweep pays a floor's tickets from its receipt while a read of the skills is out, which the server answered before
+    /// the sweep: the read's count is the older one.
+    /// </summary>
+    [Fact]
+    public void ALateReadOfTheSkillsLeavesTheTicketsThatADungeonSweepPaidMeanwhile()
+    {
+        const int Tower = (int)LobbyDungeonType.LavaTyrant;
+        Arrange(3, 1);
+        Game.Arrange(call => call.Section<DungeonState>().highestCleared[Tower] = 1);
+        EnterQuietLobby();
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData && !Client.IsLobbyDungeonRequestInFlight);
+        int tickets = Owned(SkillTicket);
+
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetSkillCollectionData", Fault.Delay);
+        bool delivered = false, answered = false, swept = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "GetSkillCollectionData";
+        Read("GetSkillCollectionData", () => answered = true);
+        Game.WaitUntil(() => delivered);
+        Client.Server_SweepLobbyDungeon(Tower, 1, (success, _) => swept = success);
+        Game.WaitUntil(() => swept);
+        Assert.True(Owned(SkillTicket) > tickets);
+        Assert.False(answered);
+
+        Game.WaitUntil(() => answered, 30);
+        Game.Run(1);
+        AssertBalance(SkillTicket, OnServer(SkillTicket));
     }
 
     /// <summary>

@@ -170,6 +170,33 @@ public sealed class SoakScenarios : IDisposable
         Assert.Equal((1, 1), (run.VipCardDays.Claims, run.Ledger.Counts.GetValueOrDefault("activity GetVipCardDayReward that moved items")));
     }
 
+    /// <summary>A stage of the first purchase is bought, claimed from its popup, and its equipment kept or sold as forged items are.</summary>
+    [Fact]
+    public void AFirstPurchaseIsBoughtAndItsEquipmentClaimedAndJournaled()
+    {
+        Start();
+        Assert.True(PlayUntil(() => run.Ledger.Counts.ContainsKey("first purchase items"), BuyTheFirstPurchase, seconds: 600));
+
+        run.Settle();
+    }
+
+    /// <summary>The server forgets the tickets of a claim whose reply is lost: the equipment reaches neither side.</summary>
+    [Fact]
+    public void TheLedgerFindsAFirstPurchaseRewardThatIsLost()
+    {
+        Start();
+        run.Game.Link.Rule = call => call.Name == PlayFabManager.FirstPayClaimFunction ? Fault.LoseReply : Fault.None;
+        run.Game.Link.Delivered += call =>
+        {
+            if (call.Name == PlayFabManager.FirstPayClaimFunction)
+                run.Game.Arrange(account => new Smithy(account).State.rollTickets.RemoveAll(ticket => ticket.IsFirstPayReward));
+        };
+        Assert.True(PlayUntil(() => run.Ledger.Counts.ContainsKey("first purchase rewards granted"), BuyTheFirstPurchase, seconds: 600));
+        CrashOntoASoundLink();
+
+        Assert.Contains("Lost: the first purchase's reward pack_firstpay", Failure());
+    }
+
     [Theory]
     [InlineData(SaveManager.CoinJournalKeyPrefix, "kills", "Lost: item 4 ")]
     [InlineData(ForgeOperationJournal.PlayerPrefsKeyPrefix, "items by auto forge", "Lost: items forged ")]
@@ -232,10 +259,17 @@ public sealed class SoakScenarios : IDisposable
         run.Mishaps.Crash();
     }
 
-    private bool PlayUntil(Func<bool> condition)
+    private bool PlayUntil(Func<bool> condition, Action? afterFrame = null, int seconds = 120)
     {
-        for (int second = 0; second < 120 && !condition(); second++) run.Play(seconds: 1);
+        for (int second = 0; second < seconds && !condition(); second++) run.Play(seconds: 1, afterFrame);
         return condition();
+    }
+
+    /// <summary>The first purchase's visits, and the payment sheet that they open.</summary>
+    private void BuyTheFirstPurchase()
+    {
+        run.FirstPurchase.Act();
+        run.Store.Finish();
     }
 
     private string Failure(double seconds = 200) => Assert.Throws<ScenarioException>(() => run.Settle(seconds)).Message;

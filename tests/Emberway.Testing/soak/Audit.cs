@@ -122,6 +122,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
             ("forge level", UpgradeOf(Forge.State), UpgradeOf(forge)),
             ("position", PlayedPosition, SavedPosition(call)),
             ("task", (MainLoopTaskProgress.TaskSerial, CountedProgress), (tasks.serial, tasks.progress)),
+            Ledger.WaitingFirstPayRewards(forge),
             .. Collections.Facts(call),
             .. Dungeons.Facts(call),
             .. Activities.Facts(call),
@@ -153,6 +154,9 @@ public sealed class Audit(Scenario game, Ledger ledger)
         ];
         foreach (var (what, owed, held) in sums.Where(sum => sum.Owed != sum.Held))
             yield return $"{(held > owed ? "Paid twice" : "Lost")}: {what} is {held} on the server and {owed} in the ledger";
+
+        foreach (string reward in ledger.LostFirstPayRewards(forge))
+            yield return $"Lost: the first purchase's reward {reward} is neither journaled nor waiting in the forge";
 
         foreach (var (slot, item) in ledger.Gear)
             if (Describe(forge.GetEquipped(slot)) != Describe(item))

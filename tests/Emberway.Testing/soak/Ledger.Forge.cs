@@ -35,11 +35,14 @@ public sealed partial class Ledger
     {
         (ForgeCount, Upgrade) = (forge.State.totalForgeCount, forge.Stored.upgrade);
         foreach (var item in forge.State.equipped) Gear[item.slot] = item;
+        OpenFirstPayRewards(forge.State);
     }
 
     private void WatchForge()
     {
-        if (ForgeLoopController.me.OrNull() is not { } forge || forge == watchedForge) return;
+        if (ForgeLoopController.me.OrNull() is not { } forge) return;
+        WatchFirstPayRewards(forge);
+        if (forge == watchedForge) return;
         watchedForge = forge;
         forge.ForgeCompleted += outcome =>
             shownItems[outcome.Equipment!.instanceId] = outcome with { Equipment = outcome.Equipment.Clone() };
@@ -71,6 +74,12 @@ public sealed partial class Ledger
         if (operation.action == ForgeActions.EquipSell) Add(ItemIds.Gold, PriceOf(Gear[item.slot]));
         if (operation.action is ForgeActions.Equip or ForgeActions.EquipSell) Gear[item.slot] = item;
         else Add(ItemIds.Gold, PriceOf(item));
+        // The server counts what its hammers forged; a reward of the first purchase is made by no hammer.
+        if (IsFirstPayReward(operation))
+        {
+            Count("first purchase items");
+            return;
+        }
         ForgeCount++;
         Count(operation.autoSettings is null ? "items by hand" : "items by auto forge");
     }

@@ -46,6 +46,7 @@ public sealed partial class Ledger
         game.Link.Delivering += BeforeActivity;
         game.Link.Delivered += OnDelivered;
         game.Link.Delivered += BookActivity;
+        game.Link.Delivered += BookFirstPayClaim;
         if (arranged) game.Arrange(Open);
         else Array.ForEach(tables.Get<StartingItemDataClassObject>(TableNames.StartingItem).Table.Rows, Open);
     }

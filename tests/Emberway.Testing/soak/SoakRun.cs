@@ -54,6 +54,8 @@ public sealed class SoakRun : IDisposable
         Dungeons = new Dungeons(Game, dice);
         Store = new Store(Game, Mishaps, dice);
         VipCardDays = new VipCardDays(Game, Features, dice);
+        // Chance of its own, so that the other draws of a seed stay as they were.
+        FirstPurchase = new FirstPurchase(Game, Features, Store, new Random(seed + 11));
     }
 
     public Scenario Game { get; }
@@ -68,6 +70,7 @@ public sealed class SoakRun : IDisposable
     public Dungeons Dungeons { get; }
     public Store Store { get; }
     public VipCardDays VipCardDays { get; }
+    public FirstPurchase FirstPurchase { get; }
 
     /// <summary>Every third seed is a new player.</summary>
     public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0);
@@ -85,6 +88,7 @@ public sealed class SoakRun : IDisposable
                 Dungeons.Act();
                 Store.Act();
                 VipCardDays.Act();
+                FirstPurchase.Act();
             });
             Mishaps.Calm();
             Settle();
@@ -114,6 +118,7 @@ public sealed class SoakRun : IDisposable
             ForgeLoopController.me.OrNull()?.SetContinuousForge(false);
             Dungeons.Leave();
             Activities.Leave();
+            FirstPurchase.Leave();
             Store.Finish();
             SaveManager.gamePause = Audit.IsFightCalm;
             LogInAgainIfAsked();

@@ -14,12 +14,13 @@ using Emberway.Testing.Scenario;
 
 public enum PurchaseEnd { Normal, CrashAfterPay, CrashAfterDelivery }
 
-public enum Product { DiamondPack, GiftPack, VipCard }
+public enum Product { DiamondPack, GiftPack, VipCard, FirstPurchase }
 
 /// <summary>
 /// A diamond pack, a gift pack or a VIP card bought now and then during a storm, as its page buys it: the payment sheet opens,
 /// Pay is tapped, and the server delivers. Some purchases end with the game killed right after Pay, or right after the server delivered and
-/// before the game heard so; the order must then be delivered once at the next start.
+/// before the game heard so; the order must then be delivered once at the next start. The first purchase is bought from its
+/// own popup (<see cref="FirstPurchase"/>), with the same endings.
 /// </summary>
 public sealed class Store
 {
@@ -41,6 +42,9 @@ public sealed class Store
 
     /// <summary>How many purchases of each product and ending were begun.</summary>
     public SortedDictionary<string, int> Counts { get; } = [];
+
+    /// <summary>A purchase is on its way, from its sheet to its delivery.</summary>
+    public bool IsBuying => buyer is not null;
 
     /// <summary>The orders that the plug-in holds, paid and not yet confirmed as delivered.</summary>
     public static string HeldOrders => Settings.GetString(DesktopSdkPlugin.OrdersKey, "") ?? "";
@@ -75,31 +79,49 @@ public sealed class Store
         if (PlayFabManager.me.OrNull() is not { } client || SaveManager.me?.dataStoreMoneyM?.Table.Rows is not [_, ..]) return;
         var product = (Product)dice.Next(3);
         // The server prices a sale by the coin blessing that it has when the sale reaches it, not when it was made, so the
-        // ledger could not price the sales about its delivery.
-        var packs = StoreGiftPackCatalog.Entries.Where(entry => entry.GiftPackType != GfitPackType.coinBlessingPack
+        // ledger could not price the sales about its delivery. The first purchase's stages are sold in their order, as their
+        // popup offers them.
+        var packs = StoreGiftPackCatalog.Entries.Where(entry => entry.GiftPackType is not (GfitPackType.coinBlessingPack
+                or GfitPackType.firstPayPack)
             && PlayFabManager.CanContinuePlatformGiftPackPurchase(entry.PlayFabID, entry.StoreItemLine)).ToList();
         var cards = VipCards.ToList();
         if (product == Product.GiftPack && packs.Count == 0 || product == Product.VipCard && cards.Count == 0) return;
 
+        switch (product)
+        {
+            case Product.DiamondPack:
+                Begin(product, answered => client.Server_BuyMoneyDiamond(0, _ => answered()));
+                break;
+            case Product.GiftPack:
+                Begin(product, answered => client.Server_BuyStoreGiftPack(packs[dice.Next(packs.Count)].PlayFabID, _ => answered()));
+                break;
+            case Product.VipCard:
+                Begin(product, answered =>
+                {
+                    int line = dice.Next(cards.Count);
+                    StorePaymentService.Purchase(new StorePaymentRequest(cards[line].Product, line, StorePaymentRequest.VipCard,
+                        GooglePurchaseCatalog.BuyVIPCard), _ => answered());
+                });
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Draws the purchase's ending and makes it, by <paramref name="buy"/>, which opens the payment sheet and calls its argument
+    /// once the game has its answer. The purchase is then followed to its end: Pay is tapped, and the game dies if the ending
+    /// says so.
+    /// </summary>
+    public void Begin(Product product, Action<Action> buy)
+    {
+        if (PlayFabManager.me.OrNull() is not { } client) return;
         ending = dice.Next(4) switch { 0 => PurchaseEnd.CrashAfterPay, 1 => PurchaseEnd.CrashAfterDelivery, _ => PurchaseEnd.Normal };
         UseMode(ending == PurchaseEnd.CrashAfterPay ? NativeSdkMode.CrashAfterPay : NativeSdkMode.Normal);
         if (ending == PurchaseEnd.CrashAfterDelivery) mishaps.LoseNextReply(DeliverPurchase);
         buyer = client;
-        switch (product)
-        {
-            case Product.DiamondPack:
-                client.Server_BuyMoneyDiamond(0, _ => GiveUp());
-                break;
-            case Product.GiftPack:
-                client.Server_BuyStoreGiftPack(packs[dice.Next(packs.Count)].PlayFabID, _ => GiveUp());
-                break;
-            case Product.VipCard:
-                int line = dice.Next(cards.Count);
-                StorePaymentService.Purchase(new StorePaymentRequest(cards[line].Product, line, StorePaymentRequest.VipCard,
-                    GooglePurchaseCatalog.BuyVIPCard), _ => GiveUp());
-                break;
-        }
-        Counts[$"{product} {ending}"] = Counts.GetValueOrDefault($"{product} {ending}") + 1;
+        // A purchase refused at once is answered, and forgotten, inside the call.
+        string kind = $"{product} {ending}";
+        buy(GiveUp);
+        Counts[kind] = Counts.GetValueOrDefault(kind) + 1;
     }
 
     private void FollowPurchase()

@@ -123,6 +123,16 @@ public sealed partial class SaveManager
     }
 
     /// <summary>
+    /// Adds what a reply of the backend granted by receipt. The backend's counts include it from then on, so a reply that
+    /// was answered before it is the older one, as after a count taken.
+    /// </summary>
+    public void AddServerGrant(int itemLine, int count)
+    {
+        SetItemToLocalNoTip(itemLine, count, add: true);
+        CountServerChange(itemLine);
+    }
+
+    /// <summary>
     /// How many times the backend's count of an item has been taken, or an upload of it acknowledged. A reply that was asked
     /// for before a later count came in, or before a change of the item reached the backend, may hold an older figure, and
     /// must not take the place of the balance that the game now has.

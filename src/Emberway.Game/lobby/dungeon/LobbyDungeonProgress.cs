@@ -225,7 +225,7 @@ public static class LobbyDungeonProgress
             var reward = new LobbyDungeonReward(node.Get("itemId").ToInt(), node.Get("count").ToInt());
             if (reward.ItemId < 1 || reward.Count < 1) continue;
             rewards.Add(reward);
-            if (applyLocally) SaveManager.me.OrNull()?.SetItemToLocalNoTip(reward.ItemId, reward.Count, add: true);
+            if (applyLocally) SaveManager.me.OrNull()?.AddServerGrant(reward.ItemId, reward.Count);
         }
         if (onRewards is not null) onRewards(rewards);
         else if (showGrantedRewards && rewards.Count > 0) LobbyManager.me.OrNull()?.CallItemShow([.. rewards.Select(r => r.ToString())], "", null);

@@ -9,6 +9,7 @@ using Emberway.Game.Store;
 using Emberway.Game.Store.FirstPay;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Store;
 
 // The first purchases: which stages the server counts as claimed, and the claim of a bought stage's equipment. Both replies
@@ -208,6 +209,22 @@ public sealed partial class PlayFabManager
 
                 callback(new FirstPayClaimResult(false, MapFirstPayError(envelope?.error ?? error, "L_firstpay_sync_failed"), null, envelope));
             });
+    }
+
+    /// <summary>
+    /// Turns the "already claimed" reply of a claim that was sent again into the answer of the first, whose reply was lost:
+    /// the reward tickets that it granted wait in the forge's state. The stages are claimed one at a time, and each claim
+    /// shows what it granted, so those that wait are the stage's.
+    /// </summary>
+    /// <returns>False when nothing waits, and the reply stands.</returns>
+    private static bool TakeFirstPayClaimSentAgain(ForgeServerEnvelope envelope)
+    {
+        if (envelope is not { error: "first_pay_already_claimed", state.rollTickets: { } tickets }
+            || tickets.FindAll(ticket => ticket.IsFirstPayReward) is not { Count: > 0 } waiting)
+            return false;
+        Log.Info("[FirstPay] A claim sent again found its stage claimed; the rewards that it granted wait in the forge.");
+        (envelope.ok, envelope.error, envelope.firstPayRewardTickets) = (true, "", waiting);
+        return true;
     }
 
     private FirstPayRuntimeState CacheFirstPayState(FirstPayRuntimeState state)

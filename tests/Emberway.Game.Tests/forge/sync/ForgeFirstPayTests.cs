@@ -2,7 +2,9 @@ namespace Emberway.Game.Tests.Forge.Sync;
 
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Forge;
+using Emberway.Testing;
 
 /// <summary>A first purchase's claim queues reward tickets beside the rolled ones, while the forge goes on with its own.</summary>
 public sealed class ForgeFirstPayTests : ForgeScenario
@@ -108,5 +110,35 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         Assert.DoesNotContain(Forge.State.rollTickets, ticket => ticket.IsFirstPayReward);
         AssertServerAgrees();
         Assert.Empty(Rejections);
+    }
+
+    /// <summary>
+    /// The connection breaks after the claim reached the server, and the forge's runner sends it again, which finds the stage
+    /// claimed: what the first granted waits in the server's forge, and comes as the claim's rewards, with no error or prompt.
+    /// </summary>
+    [Fact]
+    public void AClaimSentAgainAfterTheConnectionBrokeShowsWhatTheFirstGranted()
+    {
+        Game.Arrange(call =>
+        {
+            call.Section<StoreState>().bought["pack_firstpay1"] = new PurchaseCount { total = 1 };
+            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (2, 1);
+        });
+        Start();
+        Game.Tap("btn_out_firstPay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.BreakAfterRequest);
+        Game.AllowError("ClaimFirstPayForgeReward failed http=");
+        Game.Tap("MP_FirstPay/btn_purchase");
+
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), 60);
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => Forge.PendingEquipment?.itemId == 40000);
+        Forge.RequestSellPending(confirmHighRarity: true);
+        Game.Step(20);
+
+        Assert.Equal(2, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
+        Assert.False(Game.HasLogged("firstpay_prompt"));
+        AssertServerAgrees();
     }
 }
