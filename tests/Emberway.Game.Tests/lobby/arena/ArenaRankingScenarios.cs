@@ -6,6 +6,8 @@ using Emberway.Engine.Nodes;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Arena.Popups;
+using Emberway.Game.Battle;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
@@ -53,6 +55,10 @@ public sealed class ArenaRankingScenarios : BattleScenario
         popup.RefreshRanking([.. ArenaProgress.GetRankings().Take(5)]);
         Assert.Equal(5, popup.Rows.Count(row => row.Node.Active));
         Assert.Equal(100, popup.Rows.Count);
+
+        // The server heard of a weaker hero at her last duel; her own place shows the power that the arena page shows.
+        popup.RefreshRanking([.. ArenaProgress.GetRankings().Select(entry => entry.IsPlayer ? entry with { CombatPower = 1 } : entry)]);
+        Assert.Equal(CombatStatDisplayUtility.Format(CombatPowerManager.me!.GetCombatPower()), Game.TextOf("pinned/tx_combatPower"));
     }
 
     private static Color BackgroundOf(Node row, UI_ArenaRanking popup) =>

@@ -26,7 +26,7 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Assert.Equal((1, 1), (Battle.HighestCompletedChapter, Battle.HighestCompletedStage));
         var (screen, popups) = (Game.Find("MP_NewLevelTip").Parent!, LobbyManager.me!.point_equipedComparisonPoint!);
         Assert.True(popups.Parent == screen.Parent && popups.SiblingIndex > screen.SiblingIndex, "The forge's popup covers it");
-        Assert.InRange(SecondsUntil(() => !Game.ShowsText("1-2 Monsters incoming!")), 2.8, 3.1);
+        Assert.InRange(SecondsUntil(() => !Game.ShowsText("1-2: Monsters incoming!")), 2.8, 3.1);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public sealed class DungeonScenarios : BattleScenario
 
         int gold = Gold;
         Challenge();
+        Assert.True(Game.ShowsText("Ice Thief Floor 1: Monsters incoming!"));
         Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
         Assert.False(Game.Shows("btn_exiteDungeon"));
         Game.WaitUntil(() => Game.Shows("btn_exiteDungeon"), seconds: 4);

@@ -59,7 +59,7 @@ public sealed partial class LobbyIdleBattleController
         panel.SetParent(main);
         panel.MoveToFront();
         obj_newLevelTip = panel;
-        title.Text = $"{newLevelTipLabel} {LG.St("L_loc_infected_incoming")}";
+        title.Text = LG.Fill("L_loc_level_incoming", newLevelTipLabel);
         co_closeNewLevelTip = AfterReal(NewLevelTipDurationSeconds, CloseNewLevelTip);
         return true;
 
