@@ -156,12 +156,25 @@ public sealed partial class ForgeOperationJournal
         Save();
     }
 
-    public void SetOutstandingRequest(ForgeSyncRequestSnapshot request)
+    /// <param name="stored">
+    /// Null to return once the request is on the disk; else it is called at the start of a later frame, once it is there
+    /// or could not be written, and the game's thread does not wait for the disk.
+    /// </param>
+    public void SetOutstandingRequest(ForgeSyncRequestSnapshot request, Action? stored = null)
     {
         if (string.IsNullOrWhiteSpace(request?.operationId))
             throw new ArgumentException("A persisted Forge sync request requires an operationId.", nameof(request));
         data.outstandingRequest = request;
-        Save();
+        if (stored is null)
+        {
+            Save();
+            return;
+        }
+        store.WriteThen(data, failure =>
+        {
+            if (failure is not null) Log.Error($"[Forge][Sync] The pending journal could not be written: {failure.Message}");
+            stored();
+        });
     }
 
     /// <param name="operationId">Empty for whichever request is stored.</param>

@@ -46,6 +46,8 @@ public sealed class ForgeSyncTests : ForgeScenario
         Assert.Empty(Game.Link.CallsTo("ForgeSync"));
         ForgeAndSell();
         Game.Step();
+        Assert.Empty(Game.Link.CallsTo("ForgeSync")); // the request is stored first, and leaves in the frame after
+        Game.Step();
         Assert.Single(Game.Link.CallsTo("ForgeSync"));
 
         Game.Run(1);
