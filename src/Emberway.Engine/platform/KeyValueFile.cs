@@ -36,6 +36,9 @@ internal sealed class KeyValueFile
     private Exception? unwrittenBecause;
     private bool isWriting, isBroken;
 
+    /// <summary>On the main thread: a later run has the file, and what this one's writes call back is dropped.</summary>
+    private bool isClosed;
+
     public KeyValueFile(Storage storage, string name)
     {
         this.storage = storage;
@@ -148,8 +151,15 @@ internal sealed class KeyValueFile
         ThreadPool.UnsafeQueueUserWorkItem(_ => WriteQueued(), null);
     }
 
-    /// <summary>Returns once every flush behind has been written or has failed. Safe from any thread.</summary>
-    public void WaitForWritesBehind()
+    /// <summary>For a run that ends: waits for the flushes behind, and drops what they would call back.</summary>
+    public void Close()
+    {
+        WaitForWritesBehind();
+        isClosed = true;
+    }
+
+    /// <summary>Returns once every flush behind has been written or has failed.</summary>
+    private void WaitForWritesBehind()
     {
         lock (gate)
         {
@@ -183,8 +193,9 @@ internal sealed class KeyValueFile
                     if (write.Replaces) storage.Replace(name, write.Bytes);
                     else storage.Append(name, write.Bytes);
                 }
-                catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+                catch (Exception error) when (error is not OutOfMemoryException)
                 {
+                    // Whatever it is, the worker must go on, or the next flush would wait for it for ever.
                     failure = error;
                 }
             }
@@ -200,6 +211,7 @@ internal sealed class KeyValueFile
             }
             App.Post(() =>
             {
+                if (isClosed) return;
                 TakeBackUnwritten();
                 write.Written?.Invoke(failure);
             });

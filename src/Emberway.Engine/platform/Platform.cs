@@ -35,7 +35,7 @@ internal sealed class Platform(Storage storage)
     [StartupHook]
     private static void Open()
     {
-        Current.settings?.WaitForWritesBehind();
+        Current.settings?.Close();
         Current = new Platform(App.Host.Storage);
     }
 

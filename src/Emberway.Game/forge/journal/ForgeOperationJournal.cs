@@ -172,7 +172,7 @@ public sealed partial class ForgeOperationJournal
         }
         store.WriteThen(data, failure =>
         {
-            if (failure is not null) Log.Error($"[Forge][Sync] The pending journal could not be written: {failure.Message}");
+            ReportUnwritten(failure);
             stored();
         });
     }
@@ -217,10 +217,13 @@ public sealed partial class ForgeOperationJournal
     /// shown and sent only afterwards, and whose group is dropped as a whole when it is read back cut short, so that a
     /// write each would only wait on the disk once an item.
     /// </summary>
-    public WriteHold HoldWrites()
+    /// <param name="behind">
+    /// Lets the write go behind the game's thread, for one whose loss on a crash costs only a request sent again.
+    /// </param>
+    public WriteHold HoldWrites(bool behind = false)
     {
         heldWrites++;
-        return new WriteHold(this);
+        return new WriteHold(this, behind);
     }
 
     /// <summary>
@@ -235,8 +238,13 @@ public sealed partial class ForgeOperationJournal
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Forge][Sync] The pending journal could not be written: {error.Message}");
+            ReportUnwritten(error);
         }
+    }
+
+    private static void ReportUnwritten(Exception? failure)
+    {
+        if (failure is not null) Log.Error($"[Forge][Sync] The pending journal could not be written: {failure.Message}");
     }
 
     private void RepairOperations(long acknowledgedOpSeq)
@@ -263,11 +271,13 @@ public sealed partial class ForgeOperationJournal
         Log.Info("[Forge][Sync] Pending sale validation metadata was upgraded.");
     }
 
-    public readonly struct WriteHold(ForgeOperationJournal journal) : IDisposable
+    public readonly struct WriteHold(ForgeOperationJournal journal, bool behind) : IDisposable
     {
         public void Dispose()
         {
-            if (--journal.heldWrites == 0) journal.Save();
+            if (--journal.heldWrites > 0) return;
+            if (behind) journal.store.WriteThen(journal.data, ReportUnwritten);
+            else journal.Save();
         }
     }
 }
