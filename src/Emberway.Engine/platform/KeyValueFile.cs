@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Emberway.Engine.Platform;
@@ -132,18 +131,14 @@ internal sealed class KeyValueFile
         }
 
         // With nothing new the write still queues, so that it is called back after the earlier writes that hold its changes.
-        var write = new Write([], 0, false, [], written);
+        var write = new Write([], false, [], written);
         if (changed.Count > 0)
         {
             var record = WriteRecord(changed);
             long room = bytesUntilRewrite - record.Length;
             bool replaces = room < 0;
             if (replaces) record = WriteRecord(values.Keys);
-
-            // Lent until it is written, so that a write behind costs the game's heap no more than one in place.
-            byte[] bytes = ArrayPool<byte>.Shared.Rent(record.Length);
-            record.CopyTo(bytes);
-            write = new Write(bytes, record.Length, replaces, [.. changed], written);
+            write = new Write(record.ToArray(), replaces, [.. changed], written);
             bytesUntilRewrite = replaces ? record.Length * 4L + SpareBytes : room;
             changed.Clear();
         }
@@ -191,13 +186,12 @@ internal sealed class KeyValueFile
             }
 
             Exception? failure = broken ? unwrittenBecause : null;
-            if (!broken && write.Length > 0)
+            if (!broken && write.Bytes.Length > 0)
             {
-                var record = write.Bytes.AsSpan(0, write.Length);
                 try
                 {
-                    if (write.Replaces) storage.Replace(name, record);
-                    else storage.Append(name, record);
+                    if (write.Replaces) storage.Replace(name, write.Bytes);
+                    else storage.Append(name, write.Bytes);
                 }
                 catch (Exception error) when (error is not OutOfMemoryException)
                 {
@@ -205,7 +199,6 @@ internal sealed class KeyValueFile
                     failure = error;
                 }
             }
-            if (write.Length > 0) ArrayPool<byte>.Shared.Return(write.Bytes);
             lock (gate)
             {
                 // A failed append may leave half a record, behind which nothing more can be appended.
@@ -289,10 +282,9 @@ internal sealed class KeyValueFile
         return true;
     }
 
-    /// <param name="Bytes">The record, in its first <paramref name="Length"/> bytes; lent by the shared pool.</param>
     /// <param name="Replaces">Whether the record holds every value, and replaces the file.</param>
     /// <param name="Keys">The changes that the record holds.</param>
-    private sealed record Write(byte[] Bytes, int Length, bool Replaces, string[] Keys, Action<Exception?>? Written);
+    private sealed record Write(byte[] Bytes, bool Replaces, string[] Keys, Action<Exception?>? Written);
 
     private static Kind KindOf(object? value) => value switch
     {
