@@ -49,7 +49,7 @@ internal static class Launcher
         {
             ScreenWidth = (int)window.Stage.Width,
             ScreenHeight = (int)window.Stage.Height,
-            Storage = new Storage(options.DataFolder),
+            Storage = new Storage(options.DataFolder) { WritesBehind = true },
             DeviceClock = clock,
             Http = network,
             ServerUrl = options.Server ?? backend!.Url,

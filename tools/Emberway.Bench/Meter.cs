@@ -15,6 +15,9 @@ internal sealed class Meter
 
     public Cost Mean => new(milliseconds / count, bytes / count);
 
+    /// <summary>The milliseconds of all actions so far.</summary>
+    public double Total => milliseconds;
+
     /// <summary>Repeats the action until the runtime has optimised it, and then measures it.</summary>
     /// <param name="between">Runs before each repeat, and is not measured.</param>
     public static Cost Measure(int times, Action action, Action? between = null)

@@ -3,11 +3,15 @@ using System.Buffers.Binary;
 namespace Emberway.Engine.Platform;
 
 using Emberway.Core.Maths;
+using Emberway.Engine.App;
 
 /// <summary>
 /// Values by key, in a file that is cheap to flush. The file is a row of checksummed records: the first holds every
 /// value, and each flush appends one with the changes, which is on the disk when the flush returns. So a flush counts
 /// whole or not at all, and damage costs only the flushes behind it. When the row has grown long the file is replaced by a single record.
+/// A flush behind (<see cref="FlushBehind"/>) takes its record at once and leaves the write to a worker, when the storage
+/// <see cref="Storage.WritesBehind"/>; the values stay on the main thread, and only the record's bytes cross over. The
+/// writes keep their order: a flush waits for those behind it first.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A memory stream holds only memory.")]
 internal sealed class KeyValueFile
@@ -24,6 +28,16 @@ internal sealed class KeyValueFile
     private readonly MemoryStream scratch = new();
     private long bytesUntilRewrite;
     private bool isDamaged;
+
+    // Shared with the worker, under the gate.
+    private readonly object gate = new();
+    private readonly Queue<Write> queued = [];
+    private readonly List<string> unwrittenKeys = [];
+    private Exception? unwrittenBecause;
+    private bool isWriting, isBroken;
+
+    /// <summary>On the main thread: a later run has the file, and what this one's writes call back is dropped.</summary>
+    private bool isClosed;
 
     public KeyValueFile(Storage storage, string name)
     {
@@ -76,6 +90,8 @@ internal sealed class KeyValueFile
     /// <summary>Throws when the write fails; the changes then wait for the next flush.</summary>
     public void Flush()
     {
+        WaitForWritesBehind();
+        TakeBackUnwritten();
         if (changed.Count == 0) return;
         var record = WriteRecord(changed);
         long room = bytesUntilRewrite - record.Length;
@@ -90,6 +106,133 @@ internal sealed class KeyValueFile
         changed.Clear();
     }
 
+    /// <summary>
+    /// Writes the changes made so far without waiting for the disk. <paramref name="written"/> is called at the start of a
+    /// later frame, once they are on the disk, or with the failure; a failed write leaves the changes to the next flush.
+    /// Without <see cref="Storage.WritesBehind"/> the write is made at once, and only the call waits.
+    /// </summary>
+    public void FlushBehind(Action<Exception?>? written = null)
+    {
+        TakeBackUnwritten();
+        if (!storage.WritesBehind || isDamaged)
+        {
+            Exception? failure = null;
+            try
+            {
+                Flush();
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                failure = error;
+                Log.Warning($"[Storage] The file '{name}' could not be written yet: {error.Message}");
+            }
+            if (written is not null) App.Post(() => written(failure));
+            return;
+        }
+
+        // With nothing new the write still queues, so that it is called back after the earlier writes that hold its changes.
+        var write = new Write([], false, [], written);
+        if (changed.Count > 0)
+        {
+            var record = WriteRecord(changed);
+            long room = bytesUntilRewrite - record.Length;
+            bool replaces = room < 0;
+            if (replaces) record = WriteRecord(values.Keys);
+            write = new Write(record.ToArray(), replaces, [.. changed], written);
+            bytesUntilRewrite = replaces ? record.Length * 4L + SpareBytes : room;
+            changed.Clear();
+        }
+        lock (gate)
+        {
+            queued.Enqueue(write);
+            if (isWriting) return;
+            isWriting = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ => WriteQueued(), null);
+    }
+
+    /// <summary>For a run that ends: waits for the flushes behind, and drops what they would call back.</summary>
+    public void Close()
+    {
+        WaitForWritesBehind();
+        isClosed = true;
+    }
+
+    /// <summary>Returns once every flush behind has been written or has failed.</summary>
+    private void WaitForWritesBehind()
+    {
+        lock (gate)
+        {
+            while (isWriting) Monitor.Wait(gate);
+        }
+    }
+
+    /// <summary>The worker: writes what is queued, in order, until nothing is. After a failure only a whole file is written.</summary>
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            Write write;
+            bool broken;
+            lock (gate)
+            {
+                if (!queued.TryDequeue(out write!))
+                {
+                    isWriting = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+                broken = isBroken && !write.Replaces;
+            }
+
+            Exception? failure = broken ? unwrittenBecause : null;
+            if (!broken && write.Bytes.Length > 0)
+            {
+                try
+                {
+                    if (write.Replaces) storage.Replace(name, write.Bytes);
+                    else storage.Append(name, write.Bytes);
+                }
+                catch (Exception error) when (error is not OutOfMemoryException)
+                {
+                    // Whatever it is, the worker must go on, or the next flush would wait for it for ever.
+                    failure = error;
+                }
+            }
+            lock (gate)
+            {
+                // A failed append may leave half a record, behind which nothing more can be appended.
+                if (failure is not null)
+                {
+                    (isBroken, unwrittenBecause) = (true, failure);
+                    unwrittenKeys.AddRange(write.Keys);
+                }
+                else if (write.Replaces) isBroken = false;
+            }
+            App.Post(() =>
+            {
+                if (isClosed) return;
+                TakeBackUnwritten();
+                write.Written?.Invoke(failure);
+            });
+        }
+    }
+
+    /// <summary>On the main thread: changes whose write behind failed wait for the next flush, which writes the whole file.</summary>
+    private void TakeBackUnwritten()
+    {
+        Exception? failure;
+        lock (gate)
+        {
+            if (unwrittenKeys.Count == 0) return;
+            changed.UnionWith(unwrittenKeys);
+            unwrittenKeys.Clear();
+            failure = unwrittenBecause;
+        }
+        bytesUntilRewrite = 0;
+        Log.Warning($"[Storage] The file '{name}' could not be written yet: {failure?.Message}");
+    }
+
     /// <summary>A flush that also leaves no trace of earlier values.</summary>
     public void Rewrite()
     {
@@ -100,6 +243,7 @@ internal sealed class KeyValueFile
         storage.Replace(name, record);
         bytesUntilRewrite = record.Length * 4L + SpareBytes;
         changed.Clear();
+        lock (gate) isBroken = false;
     }
 
     /// <returns>Bytes that are good until the next call.</returns>
@@ -137,6 +281,10 @@ internal sealed class KeyValueFile
         position = start + length;
         return true;
     }
+
+    /// <param name="Replaces">Whether the record holds every value, and replaces the file.</param>
+    /// <param name="Keys">The changes that the record holds.</param>
+    private sealed record Write(byte[] Bytes, bool Replaces, string[] Keys, Action<Exception?>? Written);
 
     private static Kind KindOf(object? value) => value switch
     {

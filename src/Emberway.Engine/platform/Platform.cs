@@ -31,8 +31,13 @@ internal sealed class Platform(Storage storage)
         }
     }
 
+    /// <summary>A run that starts again in the same process finds the file as the last one's writes left it.</summary>
     [StartupHook]
-    private static void Open() => Current = new Platform(App.Host.Storage);
+    private static void Open()
+    {
+        Current.settings?.Close();
+        Current = new Platform(App.Host.Storage);
+    }
 
     /// <summary>So that damage is reported at the start, and not at some moment in the game.</summary>
     [StartupHook(StartupStage.BeforeFirstScene)]

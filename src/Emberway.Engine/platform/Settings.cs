@@ -37,4 +37,17 @@ public static class Settings
     /// <summary>Writes all changes or none, cheaply enough to be called many times a frame.</summary>
     /// <exception cref="IOException">The write failed. The changes stay in memory and go out with the next save.</exception>
     public static void Save() => File.Flush();
+
+    /// <summary>
+    /// Writes all changes without waiting for the disk, for what a crash may lose harmlessly. A failure is logged, and the
+    /// changes go out with the next save.
+    /// </summary>
+    public static void SaveSoon() => File.FlushBehind();
+
+    /// <summary>
+    /// Writes all changes without waiting for the disk, and calls back at the start of a later frame once they are on it,
+    /// or with the failure, after which they go out with the next save. For a write that must come before something else,
+    /// such as a request that it records, which then leaves a frame later.
+    /// </summary>
+    public static void SaveThen(Action<Exception?> saved) => File.FlushBehind(saved);
 }

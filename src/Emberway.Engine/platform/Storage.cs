@@ -4,31 +4,44 @@ namespace Emberway.Engine.Platform;
 
 /// <summary>
 /// The folder in which one installation keeps its files. They are owner-only and replaced atomically, and each write
-/// is on the disk when it returns, so that a power cut loses nothing that was reported as written.
+/// is on the disk when it returns, so that a power cut loses nothing that was reported as written. Writes from several
+/// threads take turns.
 /// </summary>
 /// <param name="folder">Null for a run that keeps nothing.</param>
 /// <param name="simulatesPowerCuts">Keeps track of what has reached the disk, for <see cref="CutPower"/>. For tests.</param>
 public sealed class Storage(string? folder = null, bool simulatesPowerCuts = false)
 {
     private readonly DiskModel? disk = simulatesPowerCuts && folder is not null ? new DiskModel(folder) : null;
+    private readonly Lock gate = new();
 
     public string? Folder { get; } = folder;
+
+    /// <summary>
+    /// Lets the settings' flushes that need not wait (<see cref="Settings.SaveSoon"/>, <see cref="Settings.SaveThen"/>) be
+    /// written by a worker, so that the game's thread does not wait for the disk. Else they are written at once, which
+    /// keeps a test's run the same from one time to the next.
+    /// </summary>
+    public bool WritesBehind { get; init; }
 
     /// <summary>Makes every write throw, as on a full disk. For tests.</summary>
     public bool FailWrites { get; set; }
 
-    /// <summary>Raised with a file's name once a write to it is complete. For tests.</summary>
+    /// <summary>Raised with a file's name once a write to it is complete, on the thread that wrote. For tests.</summary>
     public event Action<string>? Written;
 
     /// <summary>Raised with a file's name when its new version has its name, before the folder is on the disk. For tests.</summary>
     public event Action<string>? Renamed;
 
     /// <summary>The file's bytes, or null when there is no such file.</summary>
-    public byte[]? Read(string name) => Folder is not null && File.Exists(PathOf(name)) ? File.ReadAllBytes(PathOf(name)) : null;
+    public byte[]? Read(string name)
+    {
+        lock (gate) return Folder is not null && File.Exists(PathOf(name)) ? File.ReadAllBytes(PathOf(name)) : null;
+    }
 
     /// <summary>Leaves either the old file or the new one, whenever the process or the machine stops.</summary>
     public void Replace(string name, ReadOnlySpan<byte> bytes)
     {
+        using var turn = gate.EnterScope();
         if (!BeginWrite()) return;
         PrivateFiles.CreateFolder(Folder!);
         string draft = name + ".new";
@@ -50,6 +63,7 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     /// <summary>Adds the bytes in one write, and waits for the disk.</summary>
     public void Append(string name, ReadOnlySpan<byte> bytes)
     {
+        using var turn = gate.EnterScope();
         if (!BeginWrite()) return;
         bool isNew = !File.Exists(PathOf(name));
         if (isNew) PrivateFiles.CreateFolder(Folder!);
@@ -65,6 +79,7 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     /// <summary>Keeps a copy of a damaged file under a name of its own, and reports it.</summary>
     public void SetAside(string name)
     {
+        using var turn = gate.EnterScope();
         if (!BeginWrite()) return;
         int number = 1;
         while (File.Exists(PathOf($"{name}.damaged-{number}"))) number++;
@@ -79,8 +94,10 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     }
 
     /// <summary>Leaves the folder as the disk holds it: what was never flushed is lost, as when the power fails. For tests.</summary>
-    public void CutPower() =>
-        (disk ?? throw new InvalidOperationException("This storage does not simulate power cuts")).CutPower();
+    public void CutPower()
+    {
+        lock (gate) (disk ?? throw new InvalidOperationException("This storage does not simulate power cuts")).CutPower();
+    }
 
     private bool BeginWrite() => FailWrites ? throw new IOException("No space left on device") : Folder is not null;
 

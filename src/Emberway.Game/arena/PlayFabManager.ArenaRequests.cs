@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace Emberway.Game.Session.Client;
 
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
@@ -133,7 +134,7 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// Tells the server how a run ended. The end is stored before anything else, so that a result that cannot be sent now,
+    /// Tells the server how a run ended. The end is stored before it is sent, so that a result that cannot be sent now,
     /// even because another arena request holds the slot, is sent by the next data request instead of being lost.
     /// </summary>
     public void Server_CompleteArenaChallenge(string? runToken, Rules.Arena.ArenaBattleEndReason endReason, Action<bool, string>? callback)
@@ -144,15 +145,27 @@ public sealed partial class PlayFabManager
             return;
         }
         // The first end told of a run is the one that counts: a forfeit on tearing down must not replace a win.
-        if (LoadArenaPendingSettlement()?.runToken != runToken)
-            SaveArenaPendingSettlement(new() { runToken = runToken, endReason = (int)endReason });
-        if (!TryBeginArenaRequest(callback)) return;
-        var pending = LoadArenaPendingSettlement() ?? new() { runToken = runToken, endReason = (int)endReason };
-        ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(pending.runToken, pending.endReason), false, (success, error) =>
+        bool known = LoadArenaPendingSettlement()?.runToken == runToken;
+        var end = new ArenaPendingSettlementRequest { runToken = runToken, endReason = (int)endReason };
+        if (!known) Prefs.SetString(GetArenaPendingSettlementKey(), Json.Write(end));
+        if (!TryBeginArenaRequest(callback))
         {
-            if (success) ClearArenaPendingSettlement();
-            FinishArenaRequest(success, error, callback);
-            if (!success) ResendArenaSettlementLater();
+            if (!known) Prefs.Save();
+            return;
+        }
+        var pending = LoadArenaPendingSettlement() ?? end;
+
+        // It leaves once it is on the disk, a frame or so later, and the duel's last frame does not wait for the disk.
+        Prefs.SaveThen(failure =>
+        {
+            if (!this.IsAlive()) return;
+            if (failure is not null) Log.Warning("[Arena] The end of the duel is sent unstored: " + failure.Message);
+            ExecuteArenaFunction("CompleteArenaChallenge", CompletionParameters(pending.runToken, pending.endReason), false, (success, error) =>
+            {
+                if (success) ClearArenaPendingSettlement();
+                FinishArenaRequest(success, error, callback);
+                if (!success) ResendArenaSettlementLater();
+            });
         });
     }
 

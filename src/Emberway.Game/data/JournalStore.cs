@@ -71,9 +71,25 @@ public sealed class JournalStore<T> where T : class
     /// <summary>The journal is on disk when this returns; a failed write throws.</summary>
     public void Write(T journal)
     {
+        Stage(journal);
+        Prefs.Save();
+    }
+
+    /// <summary>
+    /// Writes without waiting for the disk; <paramref name="written"/> is called at the start of a later frame, once the
+    /// journal is on it, or with the failure. What the journal records may leave then.
+    /// </summary>
+    public void WriteThen(T journal, Action<Exception?> written)
+    {
+        Stage(journal);
+        Prefs.SaveThen(written);
+    }
+
+    /// <summary>Puts the journal into the settings store, in memory.</summary>
+    private void Stage(T journal)
+    {
         if (entries is null) Prefs.SetString(Key, Json.Write(journal));
         else entries.Write(journal);
-        Prefs.Save();
     }
 
     /// <summary>Forgets the journal. A failed write throws, and the deletion then goes out with the next one.</summary>

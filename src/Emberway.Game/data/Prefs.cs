@@ -29,4 +29,10 @@ public static class Prefs
     public static void DeleteAll() => Settings.DeleteAll();
 
     public static void Save() => Settings.Save();
+
+    /// <inheritdoc cref="Settings.SaveSoon"/>
+    public static void SaveSoon() => Settings.SaveSoon();
+
+    /// <inheritdoc cref="Settings.SaveThen"/>
+    public static void SaveThen(Action<Exception?> saved) => Settings.SaveThen(saved);
 }

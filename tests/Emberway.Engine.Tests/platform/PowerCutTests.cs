@@ -3,11 +3,13 @@ namespace Emberway.Engine.Tests.Platform;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 
-/// <summary>The power fails between two writes, or while the settings are being replaced: no save that returned is lost.</summary>
-public sealed class PowerCutTests()
-    : EngineTest(new Host { Storage = new Storage(Directory.CreateTempSubdirectory().FullName, simulatesPowerCuts: true) })
+/// <summary>The engine on a folder of its own whose power can be cut.</summary>
+public abstract class PowerCutTest(bool writesBehind) : EngineTest(new Host
 {
-    private static Storage Disk => App.Host.Storage;
+    Storage = new Storage(Directory.CreateTempSubdirectory().FullName, simulatesPowerCuts: true) { WritesBehind = writesBehind },
+})
+{
+    protected static Storage Disk => App.Host.Storage;
 
     public override void Dispose()
     {
@@ -15,12 +17,16 @@ public sealed class PowerCutTests()
         Directory.Delete(Folders.Data, recursive: true);
     }
 
-    private static void CutPowerAndStart()
+    protected static void CutPowerAndStart()
     {
         Disk.CutPower();
         App.Start(App.Host);
     }
+}
 
+/// <summary>The power fails between two writes, or while the settings are being replaced: no save that returned is lost.</summary>
+public sealed class PowerCutTests() : PowerCutTest(writesBehind: false)
+{
     [Fact]
     public void APowerCutLosesNoSaveThatReturned()
     {

@@ -114,6 +114,29 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         Assert.Equal("", ArenaProgress.ActiveRunToken);
     }
 
+    /// <summary>
+    /// The end reaches the disk before it leaves, which is a frame later: a power cut between the two keeps it, and the
+    /// next start sends it as it ended, once.
+    /// </summary>
+    [Fact]
+    public void AnEndStoredButNeverSentIsSentAsItEndedAtTheNextStartAndCountsOnce()
+    {
+        var disk = new Storage(Game.Host.Storage.Folder, simulatesPowerCuts: true);
+        Game.Host = Game.Host with { Storage = disk };
+        string token = EnterAndBegin();
+        Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Timeout, null);
+        Assert.Empty(Game.Link.CallsTo("CompleteArenaChallenge"));
+        disk.CutPower();
+        Game.Crash();
+
+        EnterQuietLobby();
+        Game.WaitUntil(() => Client.LoadArenaPendingSettlement() is null && !Client.IsArenaRequestInFlight, seconds: 60);
+        Assert.Equal(["2"], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        Assert.Single(Game.Link.CallsTo("CompleteArenaChallenge"));
+    }
+
     [Fact]
     public void ARunTheServerHoldsOpenWithoutADuelIsForfeitedAndACorruptRecordKeepsItsKey()
     {

@@ -87,6 +87,6 @@ public abstract class ForgeScenario : GameTest
             Describe(Forge.State, Forge.CurrentGold, Forge.CurrentHammers, Forge.CurrentDiamonds));
     }
 
-    private static ForgeOperationJournalData ReadJournal() =>
+    private protected static ForgeOperationJournalData ReadJournal() =>
         ForgeOperationJournal.StoreOf(PlayFabManager.playfabID).Read("") ?? new();
 }

@@ -20,13 +20,14 @@ using Emberway.Testing.Scenario;
 /// steps (the figures' animations, whose cues deal the hits, the leaps, the camera's turn, the hero's fall) and timing what
 /// a defeat does behind its black in game time cleared each level within two seconds of its old time but the seventh, which
 /// came a minute sooner, with as many defeats. Monsters reckoned a fifth stronger still, so that auto forge opens after half
-/// an hour at every seed, kept its levels and defeats, and took it longer to reach 1-8. Each pin was taken alone and after
-/// other classes.
+/// an hour at every seed, kept its levels and defeats, and took it longer to reach 1-8. A forge sync's request that leaves
+/// a frame after it is stored, once it is on the disk, so a tenth of a second later in these frames, cleared 1-7 and 1-8
+/// some eleven and seventeen seconds later, with as many defeats. Each pin was taken alone and after other classes.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "150 383 677 1005 1363 2427 3465 5305 / 7";
+    private const string Pinned = "150 383 677 1005 1363 2427 3578 5473 / 7";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()

@@ -13,6 +13,7 @@ using Emberway.Game.Session.Client;
 internal sealed class ArenaBenchmark : Benchmark
 {
     private const int WarmFrames = 300, MeasuredFrames = 1200;
+    private const double LongStepMilliseconds = 3;
 
     private static LobbyIdleBattleController Battle => LobbyIdleBattleController.me!;
 
@@ -24,12 +25,21 @@ internal sealed class ArenaBenchmark : Benchmark
             + "arena_step_bytes: what such a step allocates. arena_duels: the duels those frames saw. arena_duel_end_bytes: what "
             + "the game's thread allocates for each duel's end, the in-process server's replies included, from the step that "
             + "ends it until the road fights again, its result confirmed.");
+        Console.WriteLine($"# arena_long_steps_percent: the steps that took over {LongStepMilliseconds} ms; arena_long_step_share_percent: "
+            + "their share of the time of all steps; arena_disk_waits_per_1000_steps: the writes to the disk that the game's "
+            + "thread waited for during the steps.");
         using var lobby = new BusyLobby();
         BusyLobby.StartAutoForge();
         LoadArena(lobby);
 
         var (window, list, stepped, duels) = (FrameFigures.Window, new DrawList(), new Meter(), 0);
         var (ending, endBegan) = (new List<long>(), (long?)null);
+        var (steps, diskWaits, gameThread) = (new List<double>(MeasuredFrames), 0, Environment.CurrentManagedThreadId);
+        bool stepping = false;
+        lobby.Game.Host.Storage.Written += _ =>
+        {
+            if (stepping && Environment.CurrentManagedThreadId == gameThread) diskWaits++;
+        };
         for (int frame = -WarmFrames; frame < MeasuredFrames; frame++)
         {
             if (!Battle.IsArenaActive)
@@ -39,10 +49,14 @@ internal sealed class ArenaBenchmark : Benchmark
                 StartDuel(lobby);
                 duels++;
             }
-            if (frame == 0) (stepped, duels) = (new Meter(), 1);
+            if (frame == 0) (stepped, duels, diskWaits) = (new Meter(), 1, 0);
             lobby.HoldsCalls = true;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
+            double before = stepped.Total;
+            stepping = true;
             stepped.Add(() => lobby.Game.Step());
+            stepping = false;
+            if (frame >= 0) steps.Add(stepped.Total - before);
             endBegan = Battle.IsArenaActive ? null : allocated;
             App.Draw(list);
             window.Present(list);
@@ -51,8 +65,12 @@ internal sealed class ArenaBenchmark : Benchmark
         }
         BusyLobby.RequireAutoForge();
         lobby.Game.Photograph("bench_arena");
+        var longSteps = steps.Where(milliseconds => milliseconds > LongStepMilliseconds).ToList();
         return [new("arena_step_ms", stepped.Mean.Milliseconds), new("arena_step_bytes", stepped.Mean.Bytes), new("arena_duels", duels),
-            new("arena_duel_end_bytes", ending.Count == 0 ? double.NaN : ending.Average())];
+            new("arena_duel_end_bytes", ending.Count == 0 ? double.NaN : ending.Average()),
+            new("arena_long_steps_percent", 100.0 * longSteps.Count / steps.Count),
+            new("arena_long_step_share_percent", 100 * longSteps.Sum() / steps.Sum()),
+            new("arena_disk_waits_per_1000_steps", 1000.0 * diskWaits / steps.Count)];
     }
 
     private static void LoadArena(BusyLobby lobby)

@@ -36,7 +36,13 @@ internal sealed class BusyLobby : IHttpTransport, IDisposable
     public BusyLobby(string? dataFolder = null, Action<TestSkillLoadout>? equip = null)
     {
         Game = new Scenario(dataFolder: dataFolder) { FrameTime = 1 / 60.0 };
-        Game.Host = Game.Host with { ScreenWidth = FrameFigures.Width, ScreenHeight = FrameFigures.Height, Http = this };
+        Game.Host = Game.Host with
+        {
+            ScreenWidth = FrameFigures.Width,
+            ScreenHeight = FrameFigures.Height,
+            Http = this,
+            Storage = new Storage(Game.Host.Storage.Folder) { WritesBehind = true }, // as the executable's
+        };
         Game.Arrange(Season).Boot();
         equip?.Invoke(TestSkillLoadout.Install());
         Game.EnterLobby();

@@ -34,7 +34,7 @@ internal sealed class JournalBenchmark : Benchmark
         {
             BusyLobby.StartAutoForge();
             int saves = 0, most = 0;
-            lobby.Game.Host.Storage.Written += _ => saves++;
+            lobby.Game.Host.Storage.Written += _ => Interlocked.Increment(ref saves);
             const int Frames = 2 * 60 * 60;
             for (int frame = 0, before = 0; frame < Frames; frame++, before = saves)
             {

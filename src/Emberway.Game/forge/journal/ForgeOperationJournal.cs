@@ -156,12 +156,25 @@ public sealed partial class ForgeOperationJournal
         Save();
     }
 
-    public void SetOutstandingRequest(ForgeSyncRequestSnapshot request)
+    /// <param name="stored">
+    /// Null to return once the request is on the disk; else it is called at the start of a later frame, once it is there
+    /// or could not be written, and the game's thread does not wait for the disk.
+    /// </param>
+    public void SetOutstandingRequest(ForgeSyncRequestSnapshot request, Action? stored = null)
     {
         if (string.IsNullOrWhiteSpace(request?.operationId))
             throw new ArgumentException("A persisted Forge sync request requires an operationId.", nameof(request));
         data.outstandingRequest = request;
-        Save();
+        if (stored is null)
+        {
+            Save();
+            return;
+        }
+        store.WriteThen(data, failure =>
+        {
+            ReportUnwritten(failure);
+            stored();
+        });
     }
 
     /// <param name="operationId">Empty for whichever request is stored.</param>
@@ -204,10 +217,13 @@ public sealed partial class ForgeOperationJournal
     /// shown and sent only afterwards, and whose group is dropped as a whole when it is read back cut short, so that a
     /// write each would only wait on the disk once an item.
     /// </summary>
-    public WriteHold HoldWrites()
+    /// <param name="behind">
+    /// Lets the write go behind the game's thread, for one whose loss on a crash costs only a request sent again.
+    /// </param>
+    public WriteHold HoldWrites(bool behind = false)
     {
         heldWrites++;
-        return new WriteHold(this);
+        return new WriteHold(this, behind);
     }
 
     /// <summary>
@@ -222,8 +238,13 @@ public sealed partial class ForgeOperationJournal
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Forge][Sync] The pending journal could not be written: {error.Message}");
+            ReportUnwritten(error);
         }
+    }
+
+    private static void ReportUnwritten(Exception? failure)
+    {
+        if (failure is not null) Log.Error($"[Forge][Sync] The pending journal could not be written: {failure.Message}");
     }
 
     private void RepairOperations(long acknowledgedOpSeq)
@@ -250,11 +271,13 @@ public sealed partial class ForgeOperationJournal
         Log.Info("[Forge][Sync] Pending sale validation metadata was upgraded.");
     }
 
-    public readonly struct WriteHold(ForgeOperationJournal journal) : IDisposable
+    public readonly struct WriteHold(ForgeOperationJournal journal, bool behind) : IDisposable
     {
         public void Dispose()
         {
-            if (--journal.heldWrites == 0) journal.Save();
+            if (--journal.heldWrites > 0) return;
+            if (behind) journal.store.WriteThen(journal.data, ReportUnwritten);
+            else journal.Save();
         }
     }
 }

@@ -52,7 +52,9 @@ public sealed partial class ForgeLoopController
             yield break;
         }
 
-        var request = TakeSyncRequest();
+        bool stored = false;
+        var request = TakeSyncRequest(() => stored = true);
+        if (!stored) yield return Wait.Until(() => stored);
         bool earlierOutcomeUnknown = b_forgeCurrencyOutcomeUnknown;
         b_forgeCurrencyOutcomeUnknown = true;
         SyncReply? arrived = null;
@@ -74,6 +76,9 @@ public sealed partial class ForgeLoopController
     {
         if (!currencyGate.IsOpen && !currencyGate.TryTake()) return;
         b_batchSyncInFlight = true;
+
+        // A request that an attempt stored may still be on its way to the disk, and must reach it before it leaves.
+        Prefs.Save();
         SendSyncRequest(PlayFabManager.me!, TakeSyncRequest(), _ => { });
     }
 
@@ -95,13 +100,17 @@ public sealed partial class ForgeLoopController
     }
 
     /// <summary>The request that is still unanswered, or else a new one, which is on disk before it leaves.</summary>
-    private ForgeSyncRequestSnapshot TakeSyncRequest()
+    /// <param name="stored">
+    /// Called, at once for a request that was stored before, once the request is on the disk; null to wait for the disk here.
+    /// </param>
+    private ForgeSyncRequestSnapshot TakeSyncRequest(Action? stored = null)
     {
         if (Journal.OutstandingRequest is not { } request)
         {
-            Journal.SetOutstandingRequest(request = CreateForgeSyncRequestSnapshot());
+            Journal.SetOutstandingRequest(request = CreateForgeSyncRequestSnapshot(), stored);
             requestedBarrier = null;
         }
+        else stored?.Invoke();
         if (request.HasBarrier) HasForgeUpgradeRequestPending = true;
         return request;
     }

@@ -38,8 +38,9 @@ public sealed partial class ForgeLoopController
     private SyncResult HandleSyncSuccess(
         ForgeSyncRequestSnapshot request, ForgeServerEnvelope envelope, ForgeServerOutcome outcome)
     {
-        // One write for the answer: a crash before it leaves the request to be sent again, and its receipt answers it.
-        using (Journal.HoldWrites())
+        // One write for the answer, behind the game: a crash before it leaves the request to be sent again, and its
+        // receipt answers it.
+        using (Journal.HoldWrites(behind: true))
         {
             Journal.ClearOutstandingRequest(request.operationId);
             Journal.RemoveAcknowledged(outcome.ackedOpSeq);

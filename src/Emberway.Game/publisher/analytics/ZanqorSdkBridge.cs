@@ -190,7 +190,7 @@ public static partial class ZanqorSdkBridge
         ScheduleSettingsSave();
     }
 
-    /// <summary>Coalesces the bridge's writes into one save of the settings store per 1.5 s of real time.</summary>
+    /// <summary>Coalesces the bridge's writes into one save of the settings store per 1.5 s of real time, behind the game.</summary>
     public static void ScheduleSettingsSave()
     {
         _settingsDirty = true;
@@ -316,14 +316,9 @@ public static partial class ZanqorSdkBridge
         _settingsSavePending = false;
         if (!_settingsDirty) yield break;
         _settingsDirty = false;
-        try
-        {
-            Prefs.Save();
-        }
-        catch (IOException exception)
-        {
-            Log.Warning("[Zanqor] Prefs.Save exception: " + exception.Message);
-        }
+
+        // A crash may lose these counts, so the game need not wait for the disk; a failed write is logged and tried again.
+        Prefs.SaveSoon();
     }
 
     private static string Cut(string text, int length) => text.Length > length ? text[..length] + "..." : text;

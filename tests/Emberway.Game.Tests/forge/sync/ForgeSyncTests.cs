@@ -46,6 +46,8 @@ public sealed class ForgeSyncTests : ForgeScenario
         Assert.Empty(Game.Link.CallsTo("ForgeSync"));
         ForgeAndSell();
         Game.Step();
+        Assert.Empty(Game.Link.CallsTo("ForgeSync")); // the request is stored first, and leaves in the frame after
+        Game.Step();
         Assert.Single(Game.Link.CallsTo("ForgeSync"));
 
         Game.Run(1);
@@ -73,6 +75,27 @@ public sealed class ForgeSyncTests : ForgeScenario
 
         AssertServerAgrees();
         Assert.Equal((gold, 95), (Forge.CurrentGold, Forge.CurrentHammers));
+    }
+
+    /// <summary>
+    /// The request reaches the disk a frame before it leaves: a crash between the two sends it at the next start, under
+    /// its id, and what it holds counts once.
+    /// </summary>
+    [Fact]
+    public void ARequestStoredButNeverSentLeavesAtTheNextStartUnderItsIdAndCountsOnce()
+    {
+        Start();
+        ForgeAndSell(20);
+        Game.Step();
+        Assert.Empty(Game.Link.CallsTo("ForgeSync"));
+        string stored = ReadJournal().outstandingRequest!.operationId;
+        Game.Crash();
+        Enter();
+
+        AssertServerAgrees();
+        var sent = Game.Link.CallsTo("ForgeSync").Select(call => call.Parameters.Get("rc_operationId").Text()).ToList();
+        Assert.Equal(stored, sent[0]);
+        Assert.Equal(20, Forge.State.ackedOpSeq);
     }
 
     [Fact]

@@ -170,7 +170,9 @@ public sealed class ArenaDuelScenarios : BattleScenario
                 return !Battle.IsArenaActive;
             }, seconds: 70);
         }
-        Game.WaitUntil(() => !Battle.IsArenaActive && Game.Link.IsQuiet, seconds: 20);
+        // The end leaves once it is on the disk, a frame after the duel's last.
+        Game.WaitUntil(() => !Battle.IsArenaActive && Game.Link.CallsTo("CompleteArenaChallenge").Count > 0 && Game.Link.IsQuiet,
+            seconds: 20);
         Assert.Equal([endReason], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
         Assert.False(Game.Shows("btn_leave"));
         // Whatever the end, the server draws four new rivals.
