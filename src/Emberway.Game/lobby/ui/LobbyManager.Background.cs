@@ -80,6 +80,7 @@ public sealed partial class LobbyManager
         OnlineRewardProgress.SetApplicationBackgroundState(b_background);
         if (b_background == b_onlineRewardInBackground || Client is not { } client) return;
         b_onlineRewardInBackground = b_background;
+        secondsSinceHeartbeat = 0;
         if (b_background)
         {
             client.Server_FlushOnlineRewardClaims(null);

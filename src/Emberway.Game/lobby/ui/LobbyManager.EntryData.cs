@@ -18,6 +18,9 @@ public sealed partial class LobbyManager
     private const float AttributeRetrySeconds = 10;
     private const int HeartbeatSeconds = 300;
 
+    /// <summary>How soon the report of being back is sent again while the server has not answered it.</summary>
+    private const int ReturnReportRetrySeconds = 10;
+
     private Routine? co_rewardEntryRedPoints, co_dungeonEntryRedPoint, co_onlineRewardRedPoint, co_skillPetTechRedPoint;
     private int secondsSinceHeartbeat;
     private bool b_onlineRewardHeartbeatInFlight;
@@ -79,7 +82,8 @@ public sealed partial class LobbyManager
     private void TickOnlineRewards()
     {
         OnlineRewardProgress.TickFromLobby();
-        if (++secondsSinceHeartbeat < HeartbeatSeconds || b_onlineRewardHeartbeatInFlight || !NeedsHeartbeat) return;
+        int due = OnlineRewardProgress.IsReturnUnheard ? ReturnReportRetrySeconds : HeartbeatSeconds;
+        if (++secondsSinceHeartbeat < due || b_onlineRewardHeartbeatInFlight || !NeedsHeartbeat) return;
         if (Client is not { } client) return;
 
         (secondsSinceHeartbeat, b_onlineRewardHeartbeatInFlight) = (0, true);

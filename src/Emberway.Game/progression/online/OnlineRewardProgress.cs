@@ -34,7 +34,7 @@ public static partial class OnlineRewardProgress
     /// <summary>The online seconds of the server's last snapshot, which a move to the background leaves as they were.</summary>
     private static int serverOnlineSeconds;
     private static double snapshotRealtime;
-    private static bool b_isApplicationInBackground, b_missingLoginBaseline;
+    private static bool b_isApplicationInBackground, b_missingLoginBaseline, b_returnUnheard;
 
     public static event Action? Changed;
 
@@ -52,6 +52,15 @@ public static partial class OnlineRewardProgress
 
     public static int LoginGeneration { get; private set; }
 
+    /// <summary>How many times the game has come back from the background; a report of being online notes the last one.</summary>
+    public static int Returns { get; private set; }
+
+    /// <summary>
+    /// Back from the background, and no report sent since has been answered. The report of leaving may have reached the server
+    /// while that of coming back was lost, so the server may not be counting: the clock stands until it has heard.
+    /// </summary>
+    public static bool IsReturnUnheard => b_returnUnheard;
+
     public static bool HasPendingClaims => journal.list_claims.Count > 0;
 
     private static bool IsCurrentAccount => journal.playerID != "" && journal.playerID == PlayFabManager.playfabID;
@@ -63,7 +72,7 @@ public static partial class OnlineRewardProgress
     /// game may be in front and unheard, its heartbeats lost or paused before its lobby could say so; a claim of time beyond
     /// that would be paid here and refused there.
     /// </summary>
-    public static int CurrentOnlineSeconds => HasServerData && IsTrackingOnline && !b_isApplicationInBackground
+    public static int CurrentOnlineSeconds => HasServerData && IsTrackingOnline && !b_isApplicationInBackground && !b_returnUnheard
         ? Maths.Saturate(Math.Min(
             (long)OnlineSecondsAtSnapshot + Elapsed, (long)serverOnlineSeconds + OnlineRewardRules.CreditedSecondsPerCall))
         : OnlineSecondsAtSnapshot;
@@ -95,6 +104,15 @@ public static partial class OnlineRewardProgress
         snapshotServerNow += Elapsed;
         b_isApplicationInBackground = b_background;
         snapshotRealtime = Clock.RealTime;
+        if (!b_background) (Returns, b_returnUnheard) = (Returns + 1, true);
+        RaiseChanged();
+    }
+
+    /// <summary>The server has answered a report of being online that was sent after the given return: it counts again.</summary>
+    public static void NoteOnlineReportAnswered(int returns)
+    {
+        if (!b_returnUnheard || returns != Returns) return;
+        b_returnUnheard = false;
         RaiseChanged();
     }
 
@@ -267,6 +285,7 @@ public static partial class OnlineRewardProgress
         journal = new JournalData { playerID = playerID ?? "" };
         claimed.Clear();
         (b_isApplicationInBackground, b_missingLoginBaseline, IsSyncBlocked, HasServerData) = (false, false, false, false);
+        b_returnUnheard = false;
         (Epoch, revision, OnlineSecondsAtSnapshot, serverOnlineSeconds, DayStamp, snapshotServerNow) = ("", -1, 0, 0, 0, 0);
         (IsTrackingOnline, snapshotRealtime) = (true, Clock.RealTime);
     }
@@ -275,6 +294,6 @@ public static partial class OnlineRewardProgress
     private static void ResetStatics()
     {
         Forget("");
-        (LoginGeneration, Changed) = (0, null);
+        (LoginGeneration, Returns, Changed) = (0, 0, null);
     }
 }

@@ -51,13 +51,15 @@ public sealed partial class PlayFabManager
     /// <summary>Tells the server whether the player is online; the reply is a fresh snapshot.</summary>
     public void Server_SetOnlineRewardTracking(bool b_online, Action<bool, string>? callback)
     {
-        queue_onlineRewardTrackingRequests.Enqueue(new OnlineRewardTrackingRequest(false, b_online, callback));
+        queue_onlineRewardTrackingRequests.Enqueue(
+            new OnlineRewardTrackingRequest(false, b_online, callback, OnlineRewardProgress.Returns));
         StartOnlineRewardWorker();
     }
 
     public void Server_GetOnlineRewardData(Action<bool, string>? callback)
     {
-        queue_onlineRewardTrackingRequests.Enqueue(new OnlineRewardTrackingRequest(true, true, callback));
+        queue_onlineRewardTrackingRequests.Enqueue(
+            new OnlineRewardTrackingRequest(true, true, callback, OnlineRewardProgress.Returns));
         StartOnlineRewardWorker();
     }
 
@@ -200,6 +202,7 @@ public sealed partial class PlayFabManager
                 if (IsStale()) yield break;
 
                 bool applied = read.Reply is { Error: null } snapshot && OnlineRewardProgress.ApplyServerData(snapshot.FunctionResult);
+                if (applied && !request.b_readOnly && request.b_isOnline) OnlineRewardProgress.NoteOnlineReportAnswered(request.returns);
                 try
                 {
                     request.action_callback?.Invoke(applied, applied ? "" : LG.St("L_loc_online_sync"));
@@ -217,5 +220,7 @@ public sealed partial class PlayFabManager
         }
     }
 
-    private sealed record OnlineRewardTrackingRequest(bool b_readOnly, bool b_isOnline, Action<bool, string>? action_callback);
+    /// <param name="returns">How many returns from the background had been made when it was asked for.</param>
+    private sealed record OnlineRewardTrackingRequest(
+        bool b_readOnly, bool b_isOnline, Action<bool, string>? action_callback, int returns);
 }

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Progression.Online;
 
 using Emberway.Backend.Progression.Online;
+using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
@@ -139,6 +140,46 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.Tap("MP_OnlineRewards/btn_close");
         Open();
         Game.WaitUntil(() => OnlineRewardProgress.CanClaim(2, 600), seconds: 60);
+        Game.Tap(TenMinutes + "btn_claim");
+        Assert.Equal(hammers + 10, Owned(ItemIds.Hammer));
+        CloseRewards();
+        Game.Tap("MP_OnlineRewards/btn_close");
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
+        AssertBalance(ItemIds.Hammer, hammers + 10);
+        Assert.True(OnlineRewardProgress.IsClaimed(2));
+    }
+
+    /// <summary>
+    /// The report of going to the background reached the server, which stopped counting, but its answer was lost; the report
+    /// of coming back never arrived. The game must not count the time after its return until the server has heard of it.
+    /// </summary>
+    [Fact]
+    public void TimeAfterAReturnThatTheServerDidNotHearOfPaysNothingUntilItHas()
+    {
+        const string TenMinutes = "Reward_2/";
+        ArrangeOnline(450);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        bool unheard = true;
+        Game.Link.Rule = call => call.Name != "SetOnlineRewardTracking" ? Fault.None
+            : call.Parameters.Get("rc_online")?.Text() == "0" ? Fault.LoseReply
+            : unheard ? Fault.LoseRequest : Fault.None;
+        Game.PassTime(TimeSpan.FromSeconds(5));
+        Game.FrameTime = 0.1;
+        Game.Run(200);
+        Game.FrameTime = 1 / 30.0;
+        Assert.True(Game.OnServer(call => call.Section<OnlineRewardRecord>() is { tracking: false, onlineSeconds: < 600 }));
+        Assert.False(OnlineRewardProgress.CanClaim(2, 600), "the game counts time that the server does not");
+
+        Open();
+        int hammers = Owned(ItemIds.Hammer);
+        Game.Tap(TenMinutes + "btn_claim");
+        Game.WaitUntil(() => Game.ShowsText("Stay online a little longer for this reward."));
+        Assert.Equal(hammers, Owned(ItemIds.Hammer));
+
+        // Once the server hears of the return, both sides count on from its time, and the reward is paid on both.
+        unheard = false;
+        Game.WaitUntil(() => OnlineRewardProgress.CanClaim(2, 600), seconds: 300);
         Game.Tap(TenMinutes + "btn_claim");
         Assert.Equal(hammers + 10, Owned(ItemIds.Hammer));
         CloseRewards();
