@@ -15,9 +15,11 @@ public sealed class FrameLoop(Window window, Speaker? speaker = null)
 
     /// <summary>
     /// Seen out of focus, the window is drawn at this share of its width and height, and stretched: a software renderer
-    /// then fills a quarter of the pixels. It is drawn sharp again from the first frame in focus.
+    /// then fills a seventh of the pixels, and stretching them over the window costs it about two thirds of filling the
+    /// window once with one picture, whatever the share. Smaller, the lobby's least labels would no longer read. It is
+    /// drawn sharp again from the first frame in focus.
     /// </summary>
-    private const float UnfocusedResolution = 0.5f;
+    public const float UnfocusedResolution = 0.375f;
 
     /// <summary>While a scene puts itself together, it is better late than seen in pieces.</summary>
     private const double SceneSettlingSeconds = 2;

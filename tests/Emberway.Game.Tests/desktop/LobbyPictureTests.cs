@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Desktop;
 
 using Emberway.Desktop.Rendering;
+using Emberway.Desktop.Window;
 using Emberway.Engine.App;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Scenes;
@@ -106,8 +107,8 @@ public sealed class LobbyPictureTests : GameTest
     }
 
     /// <summary>
-    /// Drawn at half its width and height, as while the window is out of focus, and stretched, the lobby is the same
-    /// picture, only softer: every clip lands where it would.
+    /// Drawn at half its width and height, or at the share at which the window draws while it is out of focus, and
+    /// stretched, the lobby is the same picture, only softer: every clip lands where it would.
     /// </summary>
     [LinuxFact]
     public void TheLobbyDrawnAtHalfResolutionIsTheSamePictureSofter()
@@ -119,10 +120,13 @@ public sealed class LobbyPictureTests : GameTest
         Assert.Contains(list.Batches.ToArray(), batch => batch.State.Clip is not null);
 
         using var sharp = Photographer.Take(list, Display.Width, Display.Height);
-        using var soft = Photographer.Take(list, Display.Width, Display.Height, resolution: 0.5f);
-        soft.Save("shots/lobby-half-resolution.png");
-        var difference = Photographer.Difference.Between(sharp, soft);
-        Assert.True(difference is { Mean: < 6, FarShare: < 0.2 }, difference.ToString());
+        foreach (var (resolution, name) in new[] { (0.5f, "half"), (FrameLoop.UnfocusedResolution, "unfocused") })
+        {
+            using var soft = Photographer.Take(list, Display.Width, Display.Height, resolution: resolution);
+            soft.Save($"shots/lobby-{name}-resolution.png");
+            var difference = Photographer.Difference.Between(sharp, soft);
+            Assert.True(difference is { Mean: < 6, FarShare: < 0.2 }, $"{name}: {difference}");
+        }
     }
 
     /// <summary>The frame as it is drawn with no cover declared.</summary>

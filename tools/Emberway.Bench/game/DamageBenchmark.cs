@@ -15,7 +15,7 @@ internal sealed class DamageBenchmark : Benchmark
 {
     private const int WarmUpFrames = 300, Frames = 600, LargestShown = 6;
 
-    /// <summary>As the window draws while it is seen out of focus.</summary>
+    /// <summary>A frame drawn small and stretched, as the window draws while it is seen out of focus, but at half its sides.</summary>
     private const float HalfResolution = 0.5f;
 
     /// <summary>Where the road and its fight end and the interface's tray begins, from the top of the screen.</summary>
