@@ -74,7 +74,7 @@ public sealed class EveryFeatureScenarios : BattleScenario
             if (features.VideosWatched > watchedAt.Count) watchedAt.Add(frame * Game.FrameTime);
         }
 
-        Assert.True(watchedAt.Count is >= 3 and <= 5, $"videos at {string.Join(", ", watchedAt.Select(at => $"{at:0}"))} s");
+        Assert.True(watchedAt.Count is >= 2 and <= 3, $"videos at {string.Join(", ", watchedAt.Select(at => $"{at:0}"))} s");
         Assert.All(watchedAt.Zip(watchedAt.Skip(1), (first, next) => next - first),
             gap => Assert.True(gap >= FeaturePlayer.VideoRestSeconds, $"{gap:0} s between two videos"));
         Assert.True(Game.Link.CallsTo("GetAutoItemAD").Count > 0);

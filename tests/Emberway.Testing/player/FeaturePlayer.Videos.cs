@@ -7,6 +7,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
@@ -24,7 +25,7 @@ public sealed partial class FeaturePlayer
     public const double VideoSeconds = 30;
 
     /// <summary>A person watches a video now and then, for what it brings, not one after another.</summary>
-    public const double VideoRestSeconds = 120;
+    public const double VideoRestSeconds = 240;
 
     private static readonly string[] storeBoxes = [UI_TimeBox.Gold, UI_TimeBox.Diamond];
 
@@ -49,9 +50,10 @@ public sealed partial class FeaturePlayer
     /// <summary>Duels that the tickets pay for; at least one on a day whose tickets the arena's data has not brought yet.</summary>
     public static int ArenaTicketsLeft => ArenaProgress.HasTicketsToSpend ? Math.Max(1, ArenaProgress.Tickets) : 0;
 
-    /// <summary>The pages of claims whose entry shows a red point: a claim waits there.</summary>
+    /// <summary>The pages of claims whose entry shows a red point, the idle income's too: a claim waits there.</summary>
     public IEnumerable<string> MarkedClaims => Playable().Where(feature => feature.Play == claimsPlay
-        && Entry(feature.Entry) is { } entry && IsOpen(entry) && IsMarked(entry)).Select(feature => feature.Name);
+            && Entry(feature.Entry) is { } entry && IsOpen(entry) && IsMarked(entry)).Select(feature => feature.Name)
+        .Concat(LobbyManager.me.OrNull()?.redPoint_out_autoIncome is { } point && Widgets.IsShown(point) ? ["idle income"] : []);
 
     private static bool HasStoreBoxWork() => storeBoxes.Any(box => BoxClaimsLeft(box) > 0);
 
