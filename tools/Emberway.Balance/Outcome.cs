@@ -18,13 +18,31 @@ internal sealed record Outcome(
     public List<FeatureVisit> Features { get; init; } = [];
 
     public List<Day> Days { get; init; } = [];
+
+    /// <summary>What was left to do as each visit of the days began.</summary>
+    public List<VisitStart> VisitStarts { get; init; } = [];
+
+    /// <summary>The rewarded videos watched in the first hours.</summary>
+    public int FirstHoursVideos { get; init; }
+}
+
+/// <summary>What a visit of the days found left to do as it began, and how many videos it then watched.</summary>
+/// <param name="Videos">Rewarded videos still on offer today, within their daily limits.</param>
+/// <param name="Keys">Dungeon challenges that the keys held pay for.</param>
+/// <param name="Tickets">Arena duels.</param>
+/// <param name="Claims">The pages of claims whose entry showed a red point.</param>
+internal sealed record VisitStart(
+    int Day, int Number, int Videos, int Stamina, int Keys, int Tickets, List<string> Claims, int Watched)
+{
+    public bool HasNothingToDo => Videos == 0 && Keys == 0 && Tickets == 0 && Claims.Count == 0;
 }
 
 /// <summary>Where a player of three visits a day stood at the end of a day.</summary>
 /// <param name="Levels">How many levels of the mainline were cleared.</param>
 /// <param name="Floors">Dungeon floors cleared, over all the dungeons.</param>
 /// <param name="LeastToDo">Of the day's visits, the fewest features beside the forge that paid something in it.</param>
-internal sealed record Day(int Number, string Cleared, int Levels, int Floors, int ArenaScore, int LeastToDo);
+/// <param name="Videos">Rewarded videos watched that day.</param>
+internal sealed record Day(int Number, string Cleared, int Levels, int Floors, int ArenaScore, int LeastToDo, int Videos);
 
 /// <summary>How a player fares who ignores the chest at first.</summary>
 /// <param name="LevelsCleared">In all the time that it ignored the chest.</param>

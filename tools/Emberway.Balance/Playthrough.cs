@@ -19,6 +19,9 @@ internal sealed class Playthrough : IDisposable
     private const double FrameTime = 0.1;
     private const int VisitMinutes = 10, MinutesIgnoringChest = 8, MinutesToRecover = 10;
 
+    /// <summary>A visit's first seconds, in which the lobby shows its red points, before she looks at what is left to do.</summary>
+    private const double SettleSeconds = 2;
+
     // A person reads each item before she decides on it, and looks away now and then: a tap every few seconds.
     private const double PersonSecondsPerTap = 3;
     private const int PersonMinutes = 40, PersonCurveMinutes = 5;
@@ -31,14 +34,18 @@ internal sealed class Playthrough : IDisposable
     private readonly FeaturePlayer features;
     private readonly PlayDiary diary;
     private readonly List<Day> dayEnds = [];
+    private readonly List<VisitStart> visitStarts = [];
     private readonly List<Standing> curve = [];
     private (double Seconds, double WithoutHammers, double Capped, int Defeats) periodStart;
 
     private Playthrough(int seed, double secondsPerTap = 0.9, bool pays = false)
     {
-        game = new Scenario(seed) { FrameTime = FrameTime }.EnterLobby();
+        game = new Scenario(seed) { FrameTime = FrameTime };
+        // The server inside the desktop game pays the idle income's bonus for a video; a test's server does not by default.
+        game.StartServer(options => options.RewardedAds = true);
+        game.EnterLobby();
         (player, diary) = (new ScriptedPlayer(game) { SecondsPerTap = secondsPerTap }, new PlayDiary(game));
-        features = new FeaturePlayer(game, player) { Pays = pays };
+        features = new FeaturePlayer(game, player) { Pays = pays, WatchesVideos = true };
         features.Paying += _ => diary.NoteClaim();
     }
 
@@ -100,16 +107,18 @@ internal sealed class Playthrough : IDisposable
             curve.Add(TakeStanding($"{minute} min"));
         }
         var firstHours = EndPeriod();
+        int firstHoursVideos = features.VideosWatched;
 
         List<int> levelsByDay = [];
         for (int day = 1; day <= days && LevelsCleared < Levels.Count; day++)
         {
-            int before = LevelsCleared;
+            var (before, videosBefore) = (LevelsCleared, features.VideosWatched);
             List<int> toDo = [];
-            foreach (int hours in hoursBeforeVisits)
-                toDo.Add(Visit(TimeSpan.FromHours(hours) - TimeSpan.FromMinutes(VisitMinutes)));
+            foreach (var (number, hours) in hoursBeforeVisits.Index())
+                toDo.Add(Visit(TimeSpan.FromHours(hours) - TimeSpan.FromMinutes(VisitMinutes), day, number + 1));
             levelsByDay.Add(LevelsCleared - before);
-            dayEnds.Add(new Day(day, $"{LiveForge.CompletedNode}", LevelsCleared, FloorsCleared, ArenaProgress.Score, toDo.Min()));
+            dayEnds.Add(new Day(day, $"{LiveForge.CompletedNode}", LevelsCleared, FloorsCleared, ArenaProgress.Score, toDo.Min(),
+                features.VideosWatched - videosBefore));
             curve.Add(TakeStanding($"day {day}"));
         }
 
@@ -119,21 +128,28 @@ internal sealed class Playthrough : IDisposable
         {
             Features = [.. features.Visits],
             Days = dayEnds,
+            VisitStarts = visitStarts,
+            FirstHoursVideos = firstHoursVideos,
         };
     }
 
     private static int FloorsCleared => Enum.GetValues<LobbyDungeonType>().Sum(type => LobbyDungeonProgress.Get(type).HighestCleared);
 
     /// <returns>How many features paid something in the visit, beside the forge.</returns>
-    private int Visit(TimeSpan absence)
+    private int Visit(TimeSpan absence, int day, int number)
     {
         game.Quit();
         game.PassTime(absence);
         game.LogLines.Clear();
         game.SoundsPlayed.Clear();
         game.EnterLobby();
-        var before = features.Payments;
-        PlayUntil(diary.Seconds + VisitMinutes * 60);
+        var (before, videos) = (features.Payments, features.VideosWatched);
+        double end = diary.Seconds + VisitMinutes * 60;
+        PlayUntil(diary.Seconds + SettleSeconds, tapping: false);
+        var start = new VisitStart(day, number, FeaturePlayer.VideosLeft, FeaturePlayer.Stamina, FeaturePlayer.KeysLeft,
+            FeaturePlayer.ArenaTicketsLeft, [.. features.MarkedClaims], Watched: 0);
+        PlayUntil(end);
+        visitStarts.Add(start with { Watched = features.VideosWatched - videos });
         return features.Payments.Count(paid => paid.Value > before.GetValueOrDefault(paid.Key));
     }
 

@@ -51,7 +51,11 @@ internal static class Report
         new("visits_longest_task_min", run => run.Visits.Task.Seconds / 60),
         new("visits_without_hammers_percent", run => run.Visits.PercentWithoutHammers),
         new("visits_attributes_capped_percent", run => run.Visits.PercentAttributesCapped),
-        new("features_never_opened", run => FeaturePlayer.FeatureNames(pays: false)
+        new("visits_with_nothing_to_do", run => run.VisitStarts.Count(visit => visit.HasNothingToDo), Most: 0),
+        new("videos_first_hours", run => run.FirstHoursVideos),
+        new("fewest_videos_a_day", run => run.Days.Min(day => day.Videos)),
+        new("most_videos_a_day", run => run.Days.Max(day => day.Videos)),
+        new("features_never_opened", run => FeaturePlayer.FeatureNames(pays: false, videos: true)
             .Count(name => !run.Features.Exists(feature => feature.Feature == name && feature.Opened is not null)), Most: 0),
     ];
 
@@ -71,7 +75,11 @@ internal static class Report
         PrintCurve(runs);
 
         PrintFeatures(runs);
-        if (runs[0].Days.Count > 0) PrintDays(runs);
+        if (runs[0].Days.Count > 0)
+        {
+            PrintDays(runs);
+            PrintVisitStarts(runs);
+        }
         bool payers = runs.All(run => run.Payer is not null) && runs[0].Days.Count > 0;
         if (payers) PrintPayers(runs);
 
@@ -177,6 +185,23 @@ internal static class Report
         {
             var still = run.Days.Zip(run.LevelsByDay).Where(day => day.Second == 0).Select(day => $"{day.First.Number} at {day.First.Cleared}");
             Console.WriteLine($"Seed {run.Seed}: no new level on day {string.Join(", ", still)}");
+        }
+    }
+
+    /// <summary>What each visit of the days found left to do as it began, and the videos that the day used.</summary>
+    private static void PrintVisitStarts(List<Outcome> runs)
+    {
+        Console.WriteLine("\nLeft to do as each visit began: videos on offer (v), dungeon challenges that the keys pay for (k), arena"
+            + " tickets (t), stamina (s), pages with a claim (c); then the videos that the day used");
+        foreach (var run in runs)
+        {
+            Console.WriteLine($"Seed {run.Seed}");
+            foreach (var day in run.VisitStarts.GroupBy(visit => visit.Day))
+            {
+                string visits = string.Join(" | ", day.Select(visit =>
+                    $"{visit.Videos,2}v {visit.Keys,2}k {visit.Tickets}t {visit.Stamina,3}s {visit.Claims.Count}c{(visit.HasNothingToDo ? " nothing" : "")}"));
+                Console.WriteLine($"  d{day.Key,-3}{visits}   videos {day.Sum(visit => visit.Watched)}");
+            }
         }
     }
 

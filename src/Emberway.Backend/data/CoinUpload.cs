@@ -41,9 +41,11 @@ internal static class CoinUpload
         foreach (var (item, delta) in deltas)
         {
             int bound = Math.Max(Array.Find(grants, grant => grant.itemID == item).maxGainPerBatch, 0);
-            long taken = BoundByTime(call, item, Math.Min(delta, bound), bound);
-            // What the ordinary bounds leave may be a training reward, bounded by what the account spent in the cycle.
+            long wanted = Math.Min(delta, bound), taken = BoundByTime(call, item, wanted, bound);
+            // What the ordinary bounds leave may be a training reward, bounded by what the account spent in the cycle: only
+            // what neither takes is beyond belief.
             if (delta > taken) taken += TrainingFunctions.TakeReward(call, item, delta - taken);
+            if (taken < wanted && item != ItemIds.GreenDiamond) call.Bounded($"grant{item}: took {taken} of {wanted}");
             if (delta > taken) call.Warn($"dropped {delta - taken} of a gain of {delta} of item {item}");
             call.Account.Items.Add(item, taken);
         }
@@ -54,13 +56,16 @@ internal static class CoinUpload
     /// <summary>
     /// A gain of an item that the fight pays is bounded by the time since the last upload at the best rate of the levels
     /// that the account has reached; a gain of any other item, by its bound in a day, so that fresh ids and streams earn
-    /// nothing more. A spend is taken whole.
+    /// nothing more (the caller names a cut beyond belief once training's allowance has not made it up). A spend is taken whole.
     /// </summary>
     private static long BoundByTime(Call call, int item, long delta, int bound)
     {
         if (delta <= 0) return delta;
         if (item != ItemIds.GreenDiamond)
-            return call.Bound($"grant{item}", delta, bound / Day, new ReportPace(Day, Day, Day));
+        {
+            return call.Section<Budgets>()[$"grant{item}"]
+                .Take(delta, call.NowMilliseconds, bound / Day, new ReportPace(Day, Day, Day));
+        }
 
         var pace = FightPace.Of(call.Tables);
         return call.Bound("greenDiamonds", delta, pace.BestUpTo(MainlinePosition.CompletedLevelID(call), pace.GreenDiamondsPerSecond));

@@ -55,6 +55,35 @@ public sealed class EveryFeatureScenarios : BattleScenario
         Assert.Empty(Game.BoundsMet);
     }
 
+    /// <summary>
+    /// A player who watches videos takes the store's free boxes at once, and watches one video now and then, each to its end:
+    /// the idle income's bonus and the boxes after their free one, each paid once.
+    /// </summary>
+    [Fact]
+    public void APlayerWhoWatchesVideosTakesTheFreeBoxesAndAVideoNowAndThen()
+    {
+        Game = new Scenario(seed: 1) { FrameTime = 0.1 };
+        Game.StartServer(options => options.RewardedAds = true);
+        Game.EnterLobby();
+        var features = new FeaturePlayer(Game, new ScriptedPlayer(Game)) { WatchesVideos = true };
+        List<double> watchedAt = [];
+        for (int frame = 0; frame < 12 * 60 * 10 || features.IsBusy; frame++)
+        {
+            features.Act();
+            Game.Step();
+            if (features.VideosWatched > watchedAt.Count) watchedAt.Add(frame * Game.FrameTime);
+        }
+
+        Assert.True(watchedAt.Count is >= 2 and <= 3, $"videos at {string.Join(", ", watchedAt.Select(at => $"{at:0}"))} s");
+        Assert.All(watchedAt.Zip(watchedAt.Skip(1), (first, next) => next - first),
+            gap => Assert.True(gap >= FeaturePlayer.VideoRestSeconds, $"{gap:0} s between two videos"));
+        Assert.True(Game.Link.CallsTo("GetAutoItemAD").Count > 0);
+        Assert.Equal(watchedAt.Count + 2, Game.Link.CallsTo("GetAutoItemAD").Count + Game.Link.CallsTo("BuyADBox").Count);
+        Assert.All(features.Visits.Where(visit => visit.Feature is "idle videos" or "store boxes"),
+            visit => Assert.True(visit.PaidOnFirstVisit, $"{visit.Feature}: {visit.Visits} visits, {visit.Payments} paid"));
+        Assert.Empty(Game.BoundsMet);
+    }
+
     [Fact]
     public void AfterTheWeeksSeasonClosesItConfirmsTheReportAndWinsDuelsAgain()
     {

@@ -60,6 +60,10 @@ public sealed partial class FeaturePlayer
         Claims("training", "btn_out_skillTraining"),
         Claims("camp", "btn_out_camp"),
         new("first purchase", "btn_out_firstPay", () => true, () => true, player => player.PlayFirstPurchase(), ForMoney: true),
+        new("idle videos", "btn_out_autoIncome", () => OffersVideos, () => IdleVideosLeft > 0, player => player.PlayIdleVideos(),
+            ForVideos: true),
+        new("store boxes", "btn_out_mall", () => OffersVideos, HasStoreBoxWork, player => player.PlayStoreVideos(),
+            ForVideos: true, FreeWork: HasFreeBox),
     ];
 
     private static bool HasSkillWork() => SkillCollectionProgress.GetTicketCount() >= SkillCollectionProgress.GetSummonCost(1)
@@ -241,6 +245,14 @@ public sealed partial class FeaturePlayer
             bool HasPaid() => HasGained(before) || (!shown && IsRewardShown);
             yield return claim;
             foreach (var wait in Await(() => HasPaid() || NativeSheet.Current is not null, most: 2)) yield return wait;
+            // A claim paid with videos, as the supply line's later stages are: each video counts, and the last one pays.
+            if (WatchesVideos && IsVideoShown && MayWatchVideo)
+            {
+                int watched = VideosWatched;
+                foreach (var step in WatchVideo()) yield return step;
+                foreach (var wait in Await(HasPaid, most: 3)) yield return wait;
+                if (!HasPaid() && VideosWatched > watched) tried.Remove(claim);
+            }
             // A gift sold for money, whose price the button's label alone shows: she puts the payment sheet away.
             for (double end = seconds + 5; seconds < end && NativeSheet.Current is not null;) yield return Named("btn_cancel");
             // Once a claim has paid, a claim button that takes nothing says that the rest wait too, as a greyed one does.

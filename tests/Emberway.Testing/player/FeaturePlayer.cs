@@ -46,7 +46,8 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     public bool Pays { get; init; }
 
     /// <summary>The names of the features that it plays, those sold for money last.</summary>
-    public static IEnumerable<string> FeatureNames(bool pays) => Playable(pays).Select(feature => feature.Name);
+    public static IEnumerable<string> FeatureNames(bool pays, bool videos) =>
+        Playable(pays, videos).Select(feature => feature.Name);
 
     /// <summary>The mean time from one tap to the next; that of the forge's player.</summary>
     public double SecondsPerTap => forge.SecondsPerTap;
@@ -111,7 +112,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
 
     private void NoteOpenings()
     {
-        foreach (var feature in Playable(Pays))
+        foreach (var feature in Playable())
         {
             // Once it is open and has been visited or marked, there is nothing more to note, and the search is dear.
             if (logs.TryGetValue(feature.Name, out var noted) && noted.Opened is not null && (noted.Visited is not null || noted.Marked))
@@ -127,18 +128,19 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     {
         nextRound = seconds + RoundSeconds * (0.7 + 0.6 * whim.NextDouble());
         // The page longest unvisited first, so that one page with work always to do does not keep her from the others.
-        var open = Playable(Pays).Where(feature => Entry(feature.Entry) is { } entry && IsOpen(entry) && feature.IsOpen())
+        var open = Playable().Where(feature => Entry(feature.Entry) is { } entry && IsOpen(entry) && feature.IsOpen())
             .OrderBy(feature => Log(feature.Name).LastVisit).ToList();
         // A red point calls her; without one she looks in now and then, as a person who remembers what a page gave.
-        // A page of claims is worth a visit only when its red point says so.
-        var chosen = open.FirstOrDefault(feature => feature.HasWork() && (IsMarked(Entry(feature.Entry)!)
+        // A page of claims is worth a visit only when its red point says so, and one of videos once she has rested from the last.
+        var chosen = open.FirstOrDefault(feature => feature.HasWork()
+            && (!feature.ForVideos || MayWatchVideo || feature.FreeWork?.Invoke() == true) && (IsMarked(Entry(feature.Entry)!)
             || (feature.Play != claimsPlay && seconds - Math.Max(Log(feature.Name).LastVisit, Log(feature.Name).Opened ?? seconds)
                 >= CuriousSeconds)));
         if (chosen is null) return false;
 
         var log = Log(chosen.Name);
         (log.Visited, log.LastVisit, log.Visits) = (log.Visited ?? seconds, seconds, log.Visits + 1);
-        current = (chosen.Name, seconds);
+        (current, videoSecondsInErrand) = ((chosen.Name, seconds), 0);
         (errand, lastTapped) = (Errand(chosen), null);
         return true;
     }
@@ -153,7 +155,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
 
     private void Continue()
     {
-        if (seconds > current.Begun + ErrandSeconds)
+        if (seconds > current.Begun + ErrandSeconds + videoSecondsInErrand)
         {
             errand = null;
             return;
@@ -226,11 +228,16 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// <param name="HasWork">Whether a visit could do something.</param>
     /// <param name="Play">The taps inside, the entry's already made.</param>
     /// <param name="ForMoney">It sells for real money.</param>
+    /// <param name="ForVideos">It pays for rewarded videos.</param>
+    /// <param name="FreeWork">Of a page of videos, whether it has something to take without one.</param>
     private sealed record Feature(
         string Name, string Entry, Func<bool> IsOpen, Func<bool> HasWork, Func<FeaturePlayer, IEnumerator<Node?>> Play,
-        bool ForMoney = false);
+        bool ForMoney = false, bool ForVideos = false, Func<bool>? FreeWork = null);
 
-    private static IEnumerable<Feature> Playable(bool pays) => features.Where(feature => pays || !feature.ForMoney);
+    private static IEnumerable<Feature> Playable(bool pays, bool videos) =>
+        features.Where(feature => (pays || !feature.ForMoney) && (videos || !feature.ForVideos));
+
+    private IEnumerable<Feature> Playable() => Playable(Pays, WatchesVideos);
 
     // The dungeon's and the arena's fights run on the lobby's road.
     private static LobbyIdleBattleController? Battle => LobbyIdleBattleController.me.OrNull();

@@ -131,6 +131,25 @@ public sealed class SkillTrainingTests : BackendTest
         Assert.Equal(800, Balance(PetTicket));
     }
 
+    /// <summary>
+    /// Diamonds come from the day's chests, bounded by a day's worth, and from training's targets, bounded by what was spent:
+    /// a training reward after the chests have used the day's bound is taken whole, and is no report beyond belief.
+    /// </summary>
+    [Fact]
+    public void ATrainingRewardPastTheDaysBoundOfItsItemIsTakenAndNotCalledUnbelievable()
+    {
+        SetBalance(PetTicket, 1000);
+        int diamonds = Balance(ItemIds.Diamond);
+        // 300 nets spent reach the second target, which pays 50 diamonds.
+        Arrange(call => call.Account.Items.TrySpend(PetTicket, 300));
+
+        var logs = Execute("UpLoadCoins", Coins($"['{ItemIds.Diamond}|300']")).Logs
+            .Concat(Execute("UpLoadCoins", Coins($"['{ItemIds.Diamond}|50']")).Logs);
+
+        Assert.Equal(diamonds + 350, Balance(ItemIds.Diamond));
+        Assert.DoesNotContain(logs, log => log.Message.Contains("took", StringComparison.Ordinal));
+    }
+
     /// <summary>Skill targets at 100, 300 and 600 over display bases of 0, 100 and 300, a round reward and a free gift.</summary>
     private SkillTrainingData Fixture()
     {
@@ -150,7 +169,8 @@ public sealed class SkillTrainingTests : BackendTest
         return data;
     }
 
-    private void Upload(string coins) => Invoke(
-        "UpLoadCoins",
-        new { rc_coinArr = coins, rc_operationId = Guid.NewGuid().ToString("N"), rc_forgeUpgrade = "", rc_goldReconciliation = 1 });
+    private void Upload(string coins) => Invoke("UpLoadCoins", Coins(coins));
+
+    private static object Coins(string coins) =>
+        new { rc_coinArr = coins, rc_operationId = Guid.NewGuid().ToString("N"), rc_forgeUpgrade = "", rc_goldReconciliation = 1 };
 }
