@@ -2,6 +2,7 @@ namespace Emberway.Game.Arena.Popups;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -12,13 +13,16 @@ using Emberway.Game.Session.Client;
 using Emberway.Rules.Arena;
 
 /// <summary>How last week's season ended: the division left and the one reached. It closes only once the server has noted that
-/// the player saw it.</summary>
+/// the player saw it; an acknowledgement that fails goes again by itself, so that the popup never stays over the game for good.</summary>
 public sealed class UI_ArenaSeasonSettlement : Component
 {
     public const string PanelName = "MP_ArenaSeasonSettlement";
 
     /// <summary>The division names' colour, A8907AFF.</summary>
     private const string DivisionColor = "A8907AFF";
+
+    /// <summary>After a failed acknowledgement, as the arena's other requests wait before they go again.</summary>
+    public const double ResendSeconds = 20;
 
     public Label? tx_summary, tx_result, tx_finalRank;
     public Image im_previousDivision = null!, im_currentDivision = null!;
@@ -27,12 +31,14 @@ public sealed class UI_ArenaSeasonSettlement : Component
     private ArenaSeasonSettlementViewData settlement;
     private Action? action_closed;
     private bool b_eventsBound, b_requestInFlight;
+    private Routine? co_resend;
 
     public void Initialize(ArenaSeasonSettlementViewData data, Action? onClosed)
     {
         if (!b_eventsBound) btn_background.Clicked.Add(BtnConfirm);
         b_eventsBound = true;
         (action_closed, settlement) = (onClosed, data);
+        StopRoutine(ref co_resend);
 
         var divisions = ArenaProgress.ArenaDivisions;
         if (divisions is null || !divisions.TryGet(data.PreviousDivisionID, out var previous)
@@ -55,19 +61,27 @@ public sealed class UI_ArenaSeasonSettlement : Component
     }
 
     /// <summary>The tap anywhere on the popup: the acknowledgement, sent once at a time.</summary>
-    public void BtnConfirm()
+    public void BtnConfirm() => SendAcknowledgement(b_tapped: true);
+
+    /// <summary>
+    /// The server answers a repeat of a noted settlement as a success, so a resend is safe; one that fails, or finds the arena's
+    /// slot taken, goes again a little later until the popup closes.
+    /// </summary>
+    private void SendAcknowledgement(bool b_tapped)
     {
         var client = PlayFabManager.me.OrNull();
         if (b_requestInFlight || client is { IsArenaRequestInFlight: true })
         {
-            Prompts.Term("L_arena_settlement_sync");
+            if (b_tapped) Prompts.Term("L_arena_settlement_sync");
+            if (!b_requestInFlight) ResendLater();
             return;
         }
         if (client is null || string.IsNullOrWhiteSpace(settlement.SettlementID))
         {
-            Prompts.Term("L_arena_server_unready");
+            if (b_tapped) Prompts.Term("L_arena_server_unready");
             return;
         }
+        StopRoutine(ref co_resend);
         b_requestInFlight = true;
         client.Server_AcknowledgeArenaSeasonSettlement(settlement.SettlementID, (success, error) =>
         {
@@ -75,7 +89,8 @@ public sealed class UI_ArenaSeasonSettlement : Component
             b_requestInFlight = false;
             if (!success)
             {
-                Prompts.Plain(error);
+                if (b_tapped) Prompts.Plain(error);
+                ResendLater();
                 return;
             }
             var closed = action_closed;
@@ -84,6 +99,12 @@ public sealed class UI_ArenaSeasonSettlement : Component
             closed?.Invoke();
         });
     }
+
+    private void ResendLater() => co_resend ??= AfterReal(ResendSeconds, () =>
+    {
+        co_resend = null;
+        SendAcknowledgement(b_tapped: false);
+    });
 
     protected override void OnDestroy()
     {

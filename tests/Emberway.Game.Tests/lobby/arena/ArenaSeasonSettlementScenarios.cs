@@ -3,8 +3,10 @@ namespace Emberway.Game.Tests.Lobby.Arena;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Testing;
 
 /// <summary>A player who comes back after the arena's week has turned over.</summary>
 public sealed class ArenaSeasonSettlementScenarios : BattleScenario
@@ -31,6 +33,27 @@ public sealed class ArenaSeasonSettlementScenarios : BattleScenario
         Game.WaitUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
         Assert.Single(Game.Link.CallsTo("AcknowledgeArenaSeasonSettlement"));
         Assert.False(ArenaProgress.TryGetPendingSeasonSettlement(out _));
+    }
+
+    /// <summary>Every try of the one tap fails and the player taps no more: the report must still go, and lift off the game.</summary>
+    [Fact]
+    public void AnAcknowledgementWhoseTriesAllFailGoesAgainByItselfAndClosesTheReport()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(7));
+        LoadArena();
+        LobbyManager.me!.TryShowArenaSeasonSettlement();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
+
+        Game.Link.FailNext("AcknowledgeArenaSeasonSettlement", Fault.Unavailable, times: 3);
+        Game.Tap("btn_background");
+        Game.WaitUntil(() => Game.Link.CallsTo("AcknowledgeArenaSeasonSettlement").Count == 3);
+        Assert.True(Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
+
+        Game.WaitUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 60);
+        Assert.False(ArenaProgress.TryGetPendingSeasonSettlement(out _));
+        Assert.False(UIManager.openWait);
     }
 
     private void LoadArena()
