@@ -2,7 +2,9 @@ namespace Emberway.Game.Tests.Forge.Sync;
 
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store.FirstPay;
 using Emberway.Rules.Forge;
 using Emberway.Testing;
 
@@ -139,6 +141,36 @@ public sealed class ForgeFirstPayTests : ForgeScenario
 
         Assert.Equal(2, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
         Assert.False(Game.HasLogged("firstpay_prompt"));
+        AssertServerAgrees();
+    }
+
+    /// <summary>
+    /// The popup is closed while its claim is on the way, so that its wait ends before the server's answer comes: the tickets
+    /// that the server granted still reach the forge, which shows them once it is idle.
+    /// </summary>
+    [Fact]
+    public void AClaimAnsweredAfterItsPopupClosedStillShowsItsReward()
+    {
+        Game.Arrange(call =>
+        {
+            call.Section<StoreState>().bought["pack_firstpay1"] = new PurchaseCount { total = 1 };
+            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (2, 1);
+        });
+        Start();
+        Game.Tap("btn_out_firstPay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+        Game.Link.LongestDelay = 10;
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.Delay);
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.HasLogged("firstpay_claim_request"));
+        Scenes.FindAll<UI_FirstPay>().Single().Close();
+
+        Game.WaitUntil(() => Forge.PendingEquipment?.itemId == 40000, 60);
+        Forge.RequestSellPending(confirmHighRarity: true);
+        Game.Step(20);
+
+        Assert.True(Game.HasLogged("firstpay_claim_wait_end phase=request"));
+        Assert.Single(Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction));
         AssertServerAgrees();
     }
 }
