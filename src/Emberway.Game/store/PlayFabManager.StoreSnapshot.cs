@@ -104,6 +104,10 @@ public sealed partial class PlayFabManager
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
         if (b_initialLoad && save is not null) save.storeDataGetOver = false;
 
+        // Any request made before the login's snapshot has come stands in for it: the login's own retry, due while this one
+        // runs, is dropped, so this one must ask again if it fails, and settle the login if it succeeds.
+        bool b_loginSnapshot = b_initialLoad || save is { storeDataGetOver: false };
+
         var call = FunctionCall.Send("GetStoreData", CreatePlayFabParam(("rc_get", "get"), ("rc_region", Device.Region)),
             StoreSnapshotSeconds);
         yield return Wait.Until(() => call.IsDone || !IsStoreSessionCurrent(session, player, save));
@@ -134,7 +138,7 @@ public sealed partial class PlayFabManager
             onCompleted?.Invoke(false);
 
             // Purchases, and the paid orders that the plug-in hands over, wait for the login's snapshot: it is asked again.
-            if (b_initialLoad)
+            if (b_loginSnapshot)
             {
                 After(StoreLoginRetry.SecondsAfter(++storeLoginFailures), () =>
                 {
@@ -145,7 +149,7 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
-        if (b_initialLoad)
+        if (b_loginSnapshot)
         {
             storeLoginFailures = 0;
             CompleteStorePurchaseLogin();

@@ -275,6 +275,28 @@ public sealed class PaymentScenarios : GameTest
         Assert.True(Save.storeDataGetOver);
     }
 
+    /// <summary>
+    /// The login's snapshot fails, and a page that sells asks for one before the login's retry is due; that one gets no
+    /// answer. The retry, due while it runs, is dropped, so the store asks again after it, and the paid order is delivered.
+    /// </summary>
+    [Fact]
+    public void AnOrderPaidBeforeACrashIsDeliveredWhenTheSnapshotThatStoodInForTheLoginsGotNoAnswer()
+    {
+        int diamonds = BuyDiamondsAndCrashAfterPay();
+
+        UseMode(NativeSdkMode.Normal);
+        int asked = Game.Link.CallsTo("GetStoreData").Count;
+        Game.Link.FailNext("GetStoreData", Fault.Unavailable);
+        Game.EnterLobby();
+        Assert.Equal(asked + 1, Game.Link.CallsTo("GetStoreData").Count);
+        Game.Link.FailNext("GetStoreData", Fault.LoseReply);
+        PlayFabManager.me!.Server_RefreshStoreData();
+        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 120);
+
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+        Assert.True(Save.storeDataGetOver);
+    }
+
     /// <summary>A diamond pack paid on the sheet whose delivery the server makes and whose answer is lost.</summary>
     private int LoseADiamondDelivery()
     {

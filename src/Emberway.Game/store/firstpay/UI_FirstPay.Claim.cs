@@ -138,6 +138,7 @@ public sealed partial class UI_FirstPay
             client.Server_ClaimFirstPayEquipment(row, entry, result =>
             {
                 if (accepting && reply is null && CanContinue()) reply = result;
+                else if (result.Success) TakeClaimAnsweredAfterItsWait(result, forge);
             });
             deadline = Clock.RealTime + ClaimTimeoutSeconds;
             while (reply is null && Clock.RealTime < deadline && CanContinue()) yield return Wait.Frame;
@@ -171,6 +172,18 @@ public sealed partial class UI_FirstPay
                 if (IsAcceptable(context)) RefreshView();
             }
         }
+    }
+
+    /// <summary>
+    /// The popup closed while its claim was on the way, and the server granted the tickets all the same: they are the forge's,
+    /// which shows them once it is idle, as it does those that wait from another run.
+    /// </summary>
+    private static void TakeClaimAnsweredAfterItsWait(FirstPayClaimResult result, ForgeLoopController forge)
+    {
+        if (!forge.IsAlive() || ForgeLoopController.me != forge) return;
+        Log.Info("[StorePayment] stage=firstpay_claim_answered_after_wait");
+        forge.TakeFirstPayClaimState(result.Envelope);
+        LobbyManager.me.OrNull()?.FirstPayGetOverSet(result.State);
     }
 
     /// <summary>The pack's items first, then, once their popup closes, the equipment that the forge makes of the tickets.</summary>

@@ -2,7 +2,9 @@ namespace Emberway.Game.Tests.Forge.Sync;
 
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
+using Emberway.Engine.Scenes;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store.FirstPay;
 using Emberway.Rules.Forge;
 using Emberway.Testing;
 
@@ -119,6 +121,44 @@ public sealed class ForgeFirstPayTests : ForgeScenario
     [Fact]
     public void AClaimSentAgainAfterTheConnectionBrokeShowsWhatTheFirstGranted()
     {
+        OpenTheBoughtFirstStage();
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.BreakAfterRequest);
+        Game.AllowError("ClaimFirstPayForgeReward failed http=");
+        Game.Tap("MP_FirstPay/btn_purchase");
+
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), 60);
+        Game.Tap("MP_ItemShow/buttonOK");
+        SellTheFirstStagesReward();
+
+        Assert.Equal(2, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
+        Assert.False(Game.HasLogged("firstpay_prompt"));
+        AssertServerAgrees();
+    }
+
+    /// <summary>
+    /// The popup is closed while its claim is on the way, so that its wait ends before the server's answer comes: the tickets
+    /// that the server granted still reach the forge, which shows them once it is idle.
+    /// </summary>
+    [Fact]
+    public void AClaimAnsweredAfterItsPopupClosedStillShowsItsReward()
+    {
+        OpenTheBoughtFirstStage();
+        Game.Link.LongestDelay = 10;
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.Delay);
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.HasLogged("firstpay_claim_request"));
+        Scenes.FindAll<UI_FirstPay>().Single().Close();
+
+        SellTheFirstStagesReward();
+
+        Assert.True(Game.HasLogged("firstpay_claim_wait_end phase=request"));
+        Assert.Single(Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction));
+        AssertServerAgrees();
+    }
+
+    /// <summary>The first stage, bought and not yet claimed, in its open popup.</summary>
+    private void OpenTheBoughtFirstStage()
+    {
         Game.Arrange(call =>
         {
             call.Section<StoreState>().bought["pack_firstpay1"] = new PurchaseCount { total = 1 };
@@ -127,18 +167,12 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         Start();
         Game.Tap("btn_out_firstPay");
         Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
-        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.BreakAfterRequest);
-        Game.AllowError("ClaimFirstPayForgeReward failed http=");
-        Game.Tap("MP_FirstPay/btn_purchase");
+    }
 
-        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), 60);
-        Game.Tap("MP_ItemShow/buttonOK");
-        Game.WaitUntil(() => Forge.PendingEquipment?.itemId == 40000);
+    private void SellTheFirstStagesReward()
+    {
+        Game.WaitUntil(() => Forge.PendingEquipment?.itemId == 40000, 60);
         Forge.RequestSellPending(confirmHighRarity: true);
         Game.Step(20);
-
-        Assert.Equal(2, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
-        Assert.False(Game.HasLogged("firstpay_prompt"));
-        AssertServerAgrees();
     }
 }
