@@ -201,10 +201,10 @@ public sealed class UI_ArenaReward : Component
         string value = settledRank <= 0 ? LG.St("L_arena_no_settlement") : settledRank.ToString(CultureInfo.InvariantCulture);
         tx_previousRank?.Text = LG.Fill(rewardType == ArenaRewardType.Season ? "L_arena_previous_season_rank" : "L_arena_previous_daily_rank", value);
 
-        int rank = settledRank > 0 ? settledRank : playerRank;
+        // No settlement yet pays nothing: the summary shows no items under a rank of none.
         int division = ArenaProgress.GetSettlementDivisionID(rewardType) is > 0 and var settled ? settled : divisionID;
         var slots = SummarySlots();
-        if (!ArenaRewardDataCatalog.TryGetRewardForRank(division, rewardType, rank, out var bracket) || bracket is null)
+        if (settledRank <= 0 || !ArenaRewardDataCatalog.TryGetRewardForRank(division, rewardType, settledRank, out var bracket) || bracket is null)
         {
             foreach (var slot in slots)
             {
@@ -218,12 +218,20 @@ public sealed class UI_ArenaReward : Component
         for (int i = 0; i < slots.Length; i++) slots[i].SetClaimedVisual(claimed && i < bracket.ItemIDs.Length);
     }
 
-    /// <summary>Claim, claimed, or the time to the next settlement, once a second.</summary>
+    /// <summary>
+    /// Claim, claimed, or the time to the next settlement, once a second; only a claim takes taps, the others wait greyed.
+    /// </summary>
     private void RefreshCountdown()
     {
         countdownRefreshTime = Clock.RealTime + 1;
+        bool claimable = ArenaProgress.HasServerData && ArenaProgress.CanClaimReward(rewardType);
+        if (btn_claim is not null)
+        {
+            btn_claim.Interactable = claimable;
+            UIManager.SetImageGray(btn_claim.Node.Get<Image>(), !claimable);
+        }
         if (tx_claim is null) return;
-        if (ArenaProgress.HasServerData && ArenaProgress.CanClaimReward(rewardType)) tx_claim.Text = LG.St("L_lingqu");
+        if (claimable) tx_claim.Text = LG.St("L_lingqu");
         else if (ArenaProgress.HasServerData && ArenaProgress.IsRewardClaimed(rewardType)) tx_claim.Text = LG.St("L_yilingqu");
         else if (rewardType == ArenaRewardType.Season)
         {

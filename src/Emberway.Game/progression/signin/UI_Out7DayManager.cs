@@ -8,6 +8,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Progression.SignIn;
@@ -90,12 +91,17 @@ public sealed class UI_Out7DayManager : Component
     [StartupHook]
     private static void ResetStatics() => (serverAnchor, closedOnDay) = (null, int.MaxValue);
 
-    /// <summary>Shows what a claim that <see cref="TakeClaim"/> took in granted.</summary>
+    /// <summary>Shows what a claim that <see cref="TakeClaim"/> took in granted, flying in and in the rewards popup.</summary>
     public void GetDailyPackage_OverSet(JsonNode? result)
     {
+        List<string> paid = [];
         foreach (var entry in result.Get("item").Items())
-            if (entry.Get("item").TryInt(out int item) && entry.Get("count").TryInt(out int count))
+            if (entry.Get("item").TryInt(out int item) && entry.Get("count").TryInt(out int count) && count > 0)
+            {
                 GoldActionManager.Action_ShowOnlyOneItem?.Invoke(item, count, default);
+                paid.Add(string.Create(CultureInfo.InvariantCulture, $"{item}|{count}"));
+            }
+        if (paid.Count > 0) LobbyManager.me.OrNull()?.CallItemShow(paid, "", LG.St("L_gongxihuode"));
         if (uI_Out7Day is { _canGetchildID: > 0 } view) view.ShowFinished(view._canGetchildID, recolour: false);
     }
 

@@ -15,11 +15,20 @@ public sealed class ArenaRewardScenarios : BattleScenario
     {
         StartAt(1, 6);
         LoadArena();
+        UI_ArenaReward? popup = null;
+        UIManager.uiManager!.CallOnceUI(UI_ArenaReward.PanelName, panel => popup = panel?.Get<UI_ArenaReward>());
+        Game.WaitUntil(() => popup is not null && Game.Shows("currentRankDivider"));
+        // Before the first settlement there is nothing to claim: the countdown waits greyed, and a rank of none pays nothing.
+        Assert.StartsWith("Next daily reward in", Game.TextOf("tx_claim"));
+        Assert.False(popup!.btn_claim!.Answers);
+        Assert.DoesNotContain(popup.dailySummarySlots, slot => slot.Node.ActiveInHierarchy);
+        popup.BtnClose();
+        popup = null;
+
         Game.PassTime(TimeSpan.FromDays(1));
         LoadArena();
         Assert.True(ArenaProgress.CanClaimReward(ArenaRewardType.Daily));
 
-        UI_ArenaReward? popup = null;
         UIManager.uiManager!.CallOnceUI(UI_ArenaReward.PanelName, panel => popup = panel?.Get<UI_ArenaReward>());
         Game.WaitUntil(() => popup is not null && Game.Shows("currentRankDivider"));
         Assert.Equal(ArenaRewardType.Daily, popup!.RewardType);
@@ -28,6 +37,7 @@ public sealed class ArenaRewardScenarios : BattleScenario
         var below = content[divider + 1].Get<UI_ArenaRewardRow>()!;
         Assert.Equal(UI_ArenaRewardRow.PlayerColor, below.im_background!.Color);
         Assert.Equal("Claim", Game.TextOf("tx_claim"));
+        Assert.True(popup.btn_claim!.Answers);
         Assert.Equal(["x999", "x1K", "x1.5K", "x1M", "x1M"], new long[] { 999, 1000, 1500, 999999, 1000000 }.Select(count => "x" + UI_ArenaRewardSlot.FormatCount(count)));
         Game.Run(0.5);
         Game.Photograph("arena_rewards");

@@ -7,6 +7,7 @@ using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
@@ -78,6 +79,9 @@ public sealed class BossFightScenarios : BattleScenario
             return Game.Shows("MP_VictoryReal/cell_2");
         });
         Assert.Equal(("x800", "x5"), (Game.TextOf("cell_1/tx_count"), Game.TextOf("cell_2/tx_count")));
+        // The gold wears its own quality's frame, as in every other rewards popup, not the slot's.
+        Assert.Equal(UIManager.GetQualityBg(Save.dataItemM![ItemIds.Gold].quality),
+            Game.Find("MP_VictoryReal/cell_1/im_quality").Get<Image>()!.Sprite);
         Assert.Equal(gold + 800, Save.GetLocalItemCount(ItemIds.Gold));
         Assert.Equal("2", Game.TextOf("btn_out_bossFight/tx_winsLeft"));
         Game.Photograph("boss_victory");

@@ -18,6 +18,15 @@ public sealed class SignInScenarios : ProgressionScenario
 
     private bool IsLocked(int day) => !Game.Shows($"day_0{day}/nowDay") && !Game.Shows($"day_0{day}/getOver");
 
+    /// <summary>Takes today's pack, which shows what it paid as every other claim does.</summary>
+    private void Claim(int day)
+    {
+        Game.Tap($"day_0{day}");
+        Game.WaitUntil(() => IsFinished(day) && Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.WaitUntil(() => !Game.Shows("MP_ItemShow"));
+    }
+
     [Fact]
     public void ANewAccountClaimsDayOneOnceAndDayTwoAfterTheNextLogin()
     {
@@ -31,9 +40,8 @@ public sealed class SignInScenarios : ProgressionScenario
         Game.Photograph("sign-in-day-1");
 
         int gold = Owned(ItemIds.Gold);
+        Claim(1);
         Game.Tap("day_01");
-        Game.Tap("day_01");
-        Game.WaitUntil(() => IsFinished(1));
         Game.Run(1);
         Assert.Single(Game.Link.CallsTo("GetDailyPackage"));
         Assert.Equal(gold + 5000, Owned(ItemIds.Gold));
@@ -58,8 +66,7 @@ public sealed class SignInScenarios : ProgressionScenario
         Assert.True(Game.Shows("btn_out_7day/redPoint"));
 
         Open();
-        Game.Tap("day_02");
-        Game.WaitUntil(() => IsFinished(2));
+        Claim(2);
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
     }
 
@@ -72,8 +79,7 @@ public sealed class SignInScenarios : ProgressionScenario
         ArrangeCleared(1, 2);
         EnterQuietLobby();
         Open();
-        Game.Tap("day_01");
-        Game.WaitUntil(() => IsFinished(1));
+        Claim(1);
         Game.Tap("MP_7Day/btn_close");
         Game.WaitUntil(() => !Game.Shows("MP_7Day"));
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
@@ -86,8 +92,7 @@ public sealed class SignInScenarios : ProgressionScenario
         Assert.True(Game.Shows("btn_out_7day/redPoint"));
         Open();
         Assert.True(IsFinished(1) && IsToday(2));
-        Game.Tap("day_02");
-        Game.WaitUntil(() => IsFinished(2));
+        Claim(2);
         Assert.Equal(2, Game.Link.CallsTo("GetDailyPackage").Count);
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
     }

@@ -18,6 +18,14 @@ internal static class DungeonPanels
         image.Sprite = items is not null && itemId >= 0 && itemId < items.Count ? items[itemId].icon : null;
     }
 
+    /// <summary>The frame of the item's quality, as the rewards popup gives it, or the template's for an unknown item.</summary>
+    public static void SetItemFrame(Image? frame, int itemId)
+    {
+        var items = SaveManager.me.OrNull()?.dataItemM;
+        if (frame is not null && items is not null && itemId >= 0 && itemId < items.Count)
+            frame.Sprite = UIManager.GetQualityBg(items[itemId].quality);
+    }
+
     public static void ShowPrompt(string? text)
     {
         if (UIManager.uiManager.OrNull() is { } ui && !string.IsNullOrWhiteSpace(text)) ui.CallPrompt(LG.St(text), 0);
