@@ -44,6 +44,9 @@ public sealed class UI_Store : Component
     /// <summary>A gift-pack purchase started from the store page ended: its store line, and whether it succeeded.</summary>
     public static event Action<int, bool>? GiftPackPurchaseFinished;
 
+    /// <summary>The page, loaded in the background, was brought to the foreground.</summary>
+    public static event Action? Opened;
+
     public UI_StoreHead[] diamondShowcaseHeads = [];
     public UI_MallPurchaseController? purchaseController;
     public Node? gridMoney;
@@ -147,6 +150,7 @@ public sealed class UI_Store : Component
         UIManager.openWait = false;
         HeadsActiveTrue();
         purchaseController.OrNull()?.Initialize();
+        Opened?.Invoke();
     }
 
     /// <summary>The page was loaded in the background, to be ready when the player opens it.</summary>

@@ -5,6 +5,7 @@ namespace Emberway.Game.Store.Pages;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
@@ -49,10 +50,32 @@ public sealed class UI_TimeBox : Component
 
     protected override void OnStart() => Init();
 
-    /// <summary>The rate may have risen while the page was away.</summary>
-    protected override void OnEnable()
+    protected override void OnEnable() => UI_Store.Opened += OnStoreOpened;
+
+    protected override void OnDisable() => UI_Store.Opened -= OnStoreOpened;
+
+    /// <summary>
+    /// The rate may have risen while the page was away: with the mainline, which leaves the snapshot stale, and with research.
+    /// A stale one is read again, as the idle popup does, so that the box says what its claim pays.
+    /// </summary>
+    private void OnStoreOpened()
     {
-        if (myTypeID == Gold) ShowGoldCount();
+        if (myTypeID == Gold) ShowGoldCountAndReadIfStale();
+    }
+
+    private void ShowGoldCountAndReadIfStale()
+    {
+        ShowGoldCount();
+        if (LobbyManager.me.OrNull() is not { } lobby || !lobby.ShouldRefreshAutoIncomeSnapshot()
+            || PlayFabManager.me.OrNull() is not { } client) return;
+        client.Server_GetAutoData(0);
+        StartRoutine(ShowGoldCountOnceReadIE());
+    }
+
+    private IEnumerator<Wait> ShowGoldCountOnceReadIE()
+    {
+        yield return Wait.Until(() => !PlayFabManager.b_getAutoIncomeDoing);
+        ShowGoldCount();
     }
 
     public void Init()

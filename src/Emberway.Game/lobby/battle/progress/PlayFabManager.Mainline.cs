@@ -1,6 +1,8 @@
 namespace Emberway.Game.Session.Client;
 
+using Emberway.Core.Assets;
 using Emberway.Game.Lobby.Battle.Progress;
+using Emberway.Game.Lobby.UI;
 using Emberway.Rules.Platform;
 
 public sealed partial class PlayFabManager
@@ -43,6 +45,8 @@ public sealed partial class PlayFabManager
             }
             else if (LobbyMainlineProgressCloudCache.TryParse(reply.FunctionResult, out var envelope))
             {
+                // The idle income's rate follows the cleared levels, so the snapshot's rate is no longer the server's.
+                if (envelope.Success) LobbyManager.me.OrNull()?.InvalidateAutoIncomeSnapshot();
                 action_callback(envelope.Success, envelope.Error, envelope.Progress);
             }
             else

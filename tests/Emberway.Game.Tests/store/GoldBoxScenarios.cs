@@ -1,0 +1,37 @@
+namespace Emberway.Game.Tests.Store;
+
+using Emberway.Backend.Lobby;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Store.Pages;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Rules.Data;
+using Emberway.Rules.Progression;
+
+public sealed class GoldBoxScenarios : BattleScenario
+{
+    /// <summary>
+    /// Clearing a level raises the idle gold rate on the server; the store's gold box then says, and pays, the new two hours,
+    /// not those of the snapshot that the lobby read at login.
+    /// </summary>
+    [Fact]
+    public void TheGoldBoxSaysWhatItPaysAfterALevelIsCleared()
+    {
+        EnterFight();
+        WinLevel();
+        Game.WaitUntil(() => Game.OnServer(MainlinePosition.CompletedLevelID) >= 0);
+
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free");
+        Game.Run(2);
+        string promised = box.tx_canGetCount!.Text;
+
+        int gold = Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold));
+        Game.Tap("box_gold/btn_buy");
+        Game.WaitUntil(() => box._remain == 5);
+        int pays = Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold)) - gold;
+        // A new account's rate is one a second; the cleared level has raised it.
+        Assert.True(pays > IdleIncome.GoldBoxSeconds, $"the box paid {pays}");
+        Assert.Equal("x" + UIManager.ToThousand(pays), promised);
+    }
+}
