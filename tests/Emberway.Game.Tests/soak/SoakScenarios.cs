@@ -81,6 +81,21 @@ public sealed class SoakScenarios : IDisposable
         run.Settle();
     }
 
+    /// <summary>
+    /// A tap on a gift sold for money opens its sheet late, once the store's snapshot has come back, when the tapping player
+    /// has gone on or stopped: the sheet is put away, and the forge's sync does not wait behind it.
+    /// </summary>
+    [Fact]
+    public void ASheetThatNoPurchaseOfTheSoakOpenedIsPutAway()
+    {
+        Start();
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0);
+        Assert.True(PlayUntil(() => NativeSheet.Current is not null));
+
+        run.Settle();
+        Assert.Null(NativeSheet.Current);
+    }
+
     /// <summary>The soak's purchase is on its sheet when the player leaves for longer than the game waits for a payment.</summary>
     [Fact]
     public void APurchaseThatTheGameGaveUpIsStillAnsweredOnItsSheet()

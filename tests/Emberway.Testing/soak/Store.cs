@@ -25,7 +25,7 @@ public enum Product { DiamondPack, GiftPack, VipCard, FirstPurchase }
 public sealed class Store
 {
     private const double MeanSecondsApart = 45;
-    private const string DeliverPurchase = "DeliverPurchase";
+    private const string DeliverPurchase = "DeliverPurchase", SheetPutAway = "sheet of another's tap, put away";
 
     private readonly Scenario game;
     private readonly Mishaps mishaps;
@@ -40,7 +40,7 @@ public sealed class Store
         game.Link.Delivered += call => isDelivered |= call.Name == DeliverPurchase && ending == PurchaseEnd.CrashAfterDelivery;
     }
 
-    /// <summary>How many purchases of each product and ending were begun.</summary>
+    /// <summary>How many purchases of each product and ending were begun, and how many sheets of others' taps were put away.</summary>
     public SortedDictionary<string, int> Counts { get; } = [];
 
     /// <summary>A purchase is on its way, from its sheet to its delivery.</summary>
@@ -54,13 +54,14 @@ public sealed class Store
     {
         if (buyer is not null && buyer != PlayFabManager.me.OrNull()) Forget();
         if (buyer is not null) FollowPurchase();
-        else if (game.IsInLobby && dice.NextDouble() < game.FrameTime / MeanSecondsApart) Buy();
+        else if (!PutAwayOthersSheet() && game.IsInLobby && dice.NextDouble() < game.FrameTime / MeanSecondsApart) Buy();
     }
 
     /// <summary>A purchase that the storm left on the sheet is paid for, as a player would before she stops.</summary>
     public void Finish()
     {
         if (buyer is not null) FollowPurchase();
+        else PutAwayOthersSheet();
     }
 
     /// <summary>What is still to be delivered.</summary>
@@ -155,6 +156,19 @@ public sealed class Store
     {
         if (!isPaid && NativeSheet.Current is not null) isGivenUp = true;
         else Forget();
+    }
+
+    /// <summary>
+    /// A payment sheet that no purchase of the soak opened came from a tap on a gift sold for money, such as training's paid
+    /// gifts, which the feature player takes for a claim. Its sheet may open long after the tap, once the store's snapshot has
+    /// come back through the storm; a player who did not mean to buy puts it away, whenever it shows.
+    /// </summary>
+    private bool PutAwayOthersSheet()
+    {
+        if (NativeSheet.Current is null || !game.Shows("btn_pay") || !game.Shows("btn_cancel")) return false;
+        game.Tap("btn_cancel");
+        Counts[SheetPutAway] = Counts.GetValueOrDefault(SheetPutAway) + 1;
+        return true;
     }
 
     private void Forget() => (buyer, ending, isPaid, isDelivered, isGivenUp) = (null, null, false, false, false);
