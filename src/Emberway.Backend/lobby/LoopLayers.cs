@@ -2,8 +2,10 @@ namespace Emberway.Backend.Lobby;
 
 using Emberway.Backend.Frame;
 
-/// <summary>How far the account has come in the loop mode, which the chapter packs of the store wait for.</summary>
-// TODO(lobby): the loop mode, which records its cleared layers here; until it exists no layer is cleared.
+/// <summary>
+/// How far the account has come in the loop mode, which the chapter packs of the store wait for. The game has no loop mode
+/// after the mainline, so no layer is ever cleared and the packs that ask for one stay locked.
+/// </summary>
 [Section("loopLayers")]
 public sealed class LoopLayers
 {
