@@ -19,6 +19,7 @@ public abstract class Control : Component, IHoverHandler, IPressHandler
 
     private bool isHovered, isPressed;
     private float sunk;
+    private long sunkInFrame = -1;
 
     [Authored] public bool Interactable { get; set; } = true;
 
@@ -63,7 +64,10 @@ public abstract class Control : Component, IHoverHandler, IPressHandler
     {
         if (!Feedback) return;
         bool isHeld = isPressed && isHovered;
-        sunk = isHeld ? 1 : Maths.MoveTowards(sunk, 0, Clock.RealDelta / EaseSeconds);
+        // A frame drawn twice (a stretched frame, a photograph) eases the sink once, so both draws are the same picture.
+        if (isHeld) sunk = 1;
+        else if (sunkInFrame != Clock.Frame) sunk = Maths.MoveTowards(sunk, 0, Clock.RealDelta / EaseSeconds);
+        sunkInFrame = Clock.Frame;
         if (sunk > 0) shift -= sunk * SinkDepth * Node.LocalToWorld.M22;
 
         if (!Interactable) wash = Dulled;
