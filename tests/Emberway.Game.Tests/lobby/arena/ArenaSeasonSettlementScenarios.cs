@@ -4,12 +4,10 @@ using Emberway.Game.Arena;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Session.Client;
-using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
 
 /// <summary>A player who comes back after the arena's week has turned over.</summary>
-public sealed class ArenaSeasonSettlementScenarios : BattleScenario
+public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
 {
     [Fact]
     public void TheSeasonsReportShowsBothBadgesAndClosesOnlyOnceTheServerHasNotedIt()
@@ -54,14 +52,5 @@ public sealed class ArenaSeasonSettlementScenarios : BattleScenario
         Game.WaitUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 60);
         Assert.False(ArenaProgress.TryGetPendingSeasonSettlement(out _));
         Assert.False(UIManager.openWait);
-    }
-
-    private void LoadArena()
-    {
-        bool? loaded = null;
-        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
-        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
-        Game.WaitUntil(() => loaded is not null);
-        Assert.True(loaded);
     }
 }
