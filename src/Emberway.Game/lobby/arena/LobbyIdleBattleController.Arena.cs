@@ -182,15 +182,10 @@ public sealed partial class LobbyIdleBattleController
         StopApproachRoutine();
 
         (obj_arenaReturnLevelPrefab, arenaReturnAssetID) = (obj_loadedLevelPrefab, loadedLevelAssetID);
-        ApplyLevelScenePrefab(obj_arenaScenePrefab, ArenaSceneAssetID);
-        ResetReusableBattleScene();
+        SwitchLevelScene(obj_arenaScenePrefab, ArenaSceneAssetID);
         ResetMainRoleCameraAim();
-        _nextStageBlackCountSinceFarBackgroundSwitch = 0;
 
-        ConfigureEnemiesManager();
-        _enemiesManager.PrepareInlineSession();
-        ArmMainRole();
-        RefreshForgeStatsIfChanged(true);
+        PrepareSideFight();
         _mainRole.ConfigureArenaDuel(true, arenaMeleeApproachSpeed, b_opponentRanged ? 0 : arenaMeleeOpponentHeroLeftOffset);
 
         SaveManager.gamePause = b_deferWaveStart;
@@ -312,11 +307,9 @@ public sealed partial class LobbyIdleBattleController
         _mainRole.OrNull()?.ConfigureArenaDuel(false, 5, 0);
         var (template, assetID) = (obj_arenaReturnLevelPrefab, arenaReturnAssetID);
         (obj_arenaReturnLevelPrefab, arenaReturnAssetID, b_arenaOpponentRanged) = (null, -1, false);
-        if (template.IsAlive() && b_hasCurrentMainLevel && assetID == currentMainLevel.assetID && TryResolveBattleSceneRoot())
+        if (CanRestoreMainlineScene(template, assetID))
         {
-            ApplyLevelScenePrefab(template!, assetID);
-            ResetReusableBattleScene();
-            _nextStageBlackCountSinceFarBackgroundSwitch = 0;
+            SwitchLevelScene(template, assetID);
             if (IsActiveAndEnabled) BeginRun(b_preserveLobbyPause);
             else _isRunning = false;
             return;
