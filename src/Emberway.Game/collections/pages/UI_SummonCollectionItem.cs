@@ -58,8 +58,7 @@ public sealed class UI_SummonCollectionItem : Component
         obj_locked?.SetActive(owned is null);
 
         if (btn_select is null) return;
-        btn_select.Clicked.Clear();
-        btn_select.Clicked.Add(OnSelected);
+        btn_select.Clicked.Set(OnSelected);
     }
 
     /// <summary>The level-up burst, or the new-item one, on an owned skill.</summary>

@@ -113,8 +113,7 @@ public sealed class UI_SummonEquipSlot : Component
     public void OnTap(Action action)
     {
         if (btn_slot is null) return;
-        btn_slot.Clicked.Clear();
-        btn_slot.Clicked.Add(action);
+        btn_slot.Clicked.Set(action);
     }
 
     protected override void OnDisable()
