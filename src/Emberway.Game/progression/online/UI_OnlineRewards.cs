@@ -37,7 +37,7 @@ public sealed class UI_OnlineRewards : Component
         if (seconds % 60 == 0) return LG.St("L_loc_minutes").Replace("[f1]", (seconds / 60).ToString(CultureInfo.InvariantCulture));
         return seconds < 3600
             ? string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60)
-            : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
+            : UIManager.FormatClock(seconds);
     }
 
     public void InitMe()
