@@ -1,6 +1,5 @@
 namespace Emberway.Game.Arena.Popups;
 
-using System.Globalization;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
@@ -108,9 +107,7 @@ public sealed class UI_ArenaRanking : Component
         int seconds = (int)Math.Floor(remaining.TotalSeconds);
         if (seconds == shownCountdownSeconds) return;
         shownCountdownSeconds = seconds;
-        tx_countdown.Text = LG.Fill("L_arena_countdown", Two((int)remaining.TotalHours), Two(remaining.Minutes), Two(remaining.Seconds));
-
-        static string Two(int value) => value.ToString("00", CultureInfo.InvariantCulture);
+        tx_countdown.Text = UI_Arena.CountdownText(remaining);
     }
 
     public void ShowStatus(string status)
