@@ -12,10 +12,7 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
     [Fact]
     public void TheSeasonsReportShowsBothBadgesAndClosesOnlyOnceTheServerHasNotedIt()
     {
-        StartAt(1, 6);
-        LoadArena();
-        Game.PassTime(TimeSpan.FromDays(7));
-        LoadArena();
+        ReadTheArenaAWeekOn();
         Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out var pending));
 
         LobbyManager.me!.TryShowArenaSeasonSettlement();
@@ -37,10 +34,7 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
     [Fact]
     public void AnAcknowledgementWhoseTriesAllFailGoesAgainByItselfAndClosesTheReport()
     {
-        StartAt(1, 6);
-        LoadArena();
-        Game.PassTime(TimeSpan.FromDays(7));
-        LoadArena();
+        ReadTheArenaAWeekOn();
         LobbyManager.me!.TryShowArenaSeasonSettlement();
         Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
 
@@ -52,5 +46,14 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         Game.WaitUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 60);
         Assert.False(ArenaProgress.TryGetPendingSeasonSettlement(out _));
         Assert.False(UIManager.openWait);
+    }
+
+    /// <summary>Reads the arena at stage 1-6 and again once its week has turned over, which leaves a season's report due.</summary>
+    private void ReadTheArenaAWeekOn()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(7));
+        LoadArena();
     }
 }
