@@ -10,7 +10,6 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Battle;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Widgets;
 using Emberway.Rules.Arena;
 
@@ -118,11 +117,7 @@ public sealed class UI_ArenaRanking : Component
         scroll_ranking?.Position = 1;
     }
 
-    public void BtnClose()
-    {
-        UIManager.uiManager.OrNull()?.CloseOnceUI(Node);
-        Node.SetActive(false);
-    }
+    public void BtnClose() => ArenaPopup.Close(Node);
 
     public static int GetRequiredDividerCount(ArenaRankingZoneRule rule) => (rule.HasPromotionZone ? 1 : 0) + (rule.HasDemotionZone ? 1 : 0);
 

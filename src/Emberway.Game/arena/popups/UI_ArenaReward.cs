@@ -92,11 +92,7 @@ public sealed class UI_ArenaReward : Component
         }, styles);
     }
 
-    public void BtnClose()
-    {
-        UIManager.uiManager.OrNull()?.CloseOnceUI(Node);
-        Node.SetActive(false);
-    }
+    public void BtnClose() => ArenaPopup.Close(Node);
 
     protected override void OnCreate()
     {
