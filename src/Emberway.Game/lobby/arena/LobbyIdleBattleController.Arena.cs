@@ -207,13 +207,9 @@ public sealed partial class LobbyIdleBattleController
     {
         if (!b_arenaActive) return;
         StopArenaTimeout();
-        b_arenaActive = false;
-        ReleaseArenaOpponentLoadout();
-        arenaOpponent = null;
+        ClearArenaDuel();
         LobbyManager.me.OrNull()?.SetArenaBattleUI(false);
-        _runVersion++;
-        StopRoutine(ref _transitionRoutine);
-        StopApproachRoutine();
+        StopRunRoutines();
         AbortInlineSessionQuietly();
         RestoreArenaMainlineScene(b_preserveLobbyPause: true);
         ProgressChanged?.Invoke();
@@ -272,9 +268,7 @@ public sealed partial class LobbyIdleBattleController
         b_arenaReturnPauseHeld = true;
 
         CloseNewLevelTip();
-        _runVersion++;
-        StopRoutine(ref _transitionRoutine);
-        StopApproachRoutine();
+        StopRunRoutines();
         CancelSkillCollectionCastAndCooldowns();
         ReturnFromArena(opponent, reason);
     }
@@ -284,9 +278,7 @@ public sealed partial class LobbyIdleBattleController
         bool completed = false;
         try
         {
-            b_arenaActive = false;
-            ReleaseArenaOpponentLoadout();
-            arenaOpponent = null;
+            ClearArenaDuel();
             var lobby = LobbyManager.me.OrNull();
             lobby?.HideArenaBattlePanel();
             lobby?.SetArenaBattleUI(false);
@@ -326,9 +318,7 @@ public sealed partial class LobbyIdleBattleController
         _defeatTransitionView.OrNull()?.HideImmediate();
         if (!b_completed)
         {
-            b_arenaActive = false;
-            ReleaseArenaOpponentLoadout();
-            arenaOpponent = null;
+            ClearArenaDuel();
             _isRunning = false;
             _mainRole.OrNull()?.ConfigureArenaDuel(false, 5, 0);
             LobbyManager.me.OrNull()?.HideArenaBattlePanel();
