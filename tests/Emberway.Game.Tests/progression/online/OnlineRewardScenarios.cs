@@ -123,9 +123,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
         bool unheard = true;
         Game.Link.Rule = call => unheard && call.Name == "SetOnlineRewardTracking" ? Fault.LoseRequest : Fault.None;
-        Game.FrameTime = 0.1;
-        Game.Run(OnlineRewardRules.CreditedSecondsPerCall + 60);
-        Game.FrameTime = 1 / 30.0;
+        RunInTenths(OnlineRewardRules.CreditedSecondsPerCall + 60);
 
         int hammers = TapTheTenMinutesTooEarly();
 
@@ -153,9 +151,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
             : call.Parameters.Get("rc_online")?.Text() == "0" ? Fault.LoseReply
             : unheard ? Fault.LoseRequest : Fault.None;
         Game.PassTime(TimeSpan.FromSeconds(5));
-        Game.FrameTime = 0.1;
-        Game.Run(200);
-        Game.FrameTime = 1 / 30.0;
+        RunInTenths(200);
         Assert.True(Game.OnServer(call => call.Section<OnlineRewardRecord>() is { tracking: false, onlineSeconds: < 600 }));
         Assert.False(OnlineRewardProgress.CanClaim(2, 600), "the game counts time that the server does not");
 
@@ -202,6 +198,14 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.StopServer();
         Game.Tap(HalfHour + "btn_claim");
         return gold;
+    }
+
+    /// <summary>Runs the game through a long wait in frames of a tenth of a second, so that it takes fewer of them.</summary>
+    private void RunInTenths(double seconds)
+    {
+        Game.FrameTime = 0.1;
+        Game.Run(seconds);
+        Game.FrameTime = 1 / 30.0;
     }
 
     private void Open()
