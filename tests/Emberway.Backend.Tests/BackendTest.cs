@@ -4,6 +4,7 @@ namespace Emberway.Backend.Tests;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
+using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
@@ -75,6 +76,13 @@ public abstract class BackendTest : IDisposable
 
     /// <summary>Changes the player's account directly.</summary>
     protected void Arrange(Action<Call> change) => Server.WithAccount(Player.PlayFabId, change);
+
+    /// <summary>Saves the mainline as cleared up to this stage.</summary>
+    protected void ClearStage(int chapter, int stage) => Arrange(call =>
+    {
+        var record = call.Section<MainlineRecord>();
+        (record.highestCompletedChapter, record.highestCompletedStage) = (chapter, stage);
+    });
 
     /// <summary>Lets the server believe that a hero of any strength could beat any level, as an honest strong hero could.</summary>
     protected void BelieveAnyStrength() => Options.Tables!.Add(new Rules.Data.Tables.ReportPaceDataClassObject

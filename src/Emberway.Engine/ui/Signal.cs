@@ -33,6 +33,9 @@ public abstract class SignalBase<TListener> where TListener : Delegate
     /// <summary>Removes the listeners. The calls bound in the template stay.</summary>
     public void Clear() => Listeners = null;
 
+    /// <summary>Makes this listener the only one, in place of any added before. The calls bound in the template stay.</summary>
+    public void Set(TListener listener) => Listeners = listener;
+
     private protected void MakeCalls(object? value)
     {
         foreach (var call in Calls)

@@ -35,6 +35,22 @@ public sealed class ControlTests : InterfaceTest
         Assert.Equal(0, panel.Require<Tabs>().Opened);
     }
 
+    [Fact]
+    public void AListenerThatIsSetTakesThePlaceOfThoseAddedBeforeWhileTheBoundCallStays()
+    {
+        var panel = Place("panel", 500, 500);
+        var button = Tile("button", 200, 100, parent: panel).Add<Button>();
+        button.Clicked.Calls.Add(new BoundCall { Target = panel.Add<Tabs>(), Method = nameof(Tabs.Open), Argument = "1" });
+        button.Clicked.Add(() => heard.Add("first"));
+        button.Clicked.Add(() => heard.Add("second"));
+        button.Clicked.Set(() => heard.Add("set"));
+
+        Tap(button.Node);
+
+        Assert.Equal(["set"], heard);
+        Assert.Equal(1, panel.Require<Tabs>().Opened);
+    }
+
     [Theory]
     [InlineData("released outside")]
     [InlineData("not interactable")]

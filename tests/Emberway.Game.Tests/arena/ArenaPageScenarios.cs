@@ -172,10 +172,7 @@ public sealed class ArenaPageScenarios : BattleScenario
     }
 
     [Theory]
-    [InlineData("en-US", Localization.English)]
-    [InlineData("zh-CN", Localization.SimplifiedChinese)]
-    [InlineData("zh-TW", Localization.TraditionalChinese)]
-    [InlineData("ko-KR", Localization.Korean)]
+    [MemberData(nameof(Languages))]
     public void ThePageSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };

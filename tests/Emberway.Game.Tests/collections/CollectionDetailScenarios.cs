@@ -229,10 +229,7 @@ public sealed class CollectionDetailScenarios : GameTest
     }
 
     [Theory]
-    [InlineData("en-US", Localization.English)]
-    [InlineData("zh-CN", Localization.SimplifiedChinese)]
-    [InlineData("zh-TW", Localization.TraditionalChinese)]
-    [InlineData("ko-KR", Localization.Korean)]
+    [MemberData(nameof(Languages))]
     public void EveryKindsCardSpeaksEachLanguageAndFitsThreeWindows(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };

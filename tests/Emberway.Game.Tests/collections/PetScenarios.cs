@@ -386,10 +386,7 @@ public sealed class PetScenarios : PetScenario
         string[] pets = HatchPets(2);
         Assert.True(PetCollectionProgress.TryStartHatch(PetCollectionProgress.OwnedCans.Keys.First(), 0, out string error), error);
         OpenPetsTab();
-        Game.Tap(pets[0]);
-        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
-        Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
+        OpenFeeding(pets[0]);
 
         string[] eggs = [.. PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0)
             .OrderBy(pair => pair.Value.quality).ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key)];
@@ -404,10 +401,7 @@ public sealed class PetScenarios : PetScenario
         Enter(captureItems: 500, diamonds: 300);
         string pet = HatchPets(1)[0];
         OpenPetsTab();
-        Game.Tap(pet);
-        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
-        Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
+        OpenFeeding(pet);
         Game.Run(0.5);
         string[] eggs = [.. PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0).Select(pair => pair.Key)];
         Assert.True(PetCollectionProgress.TryPreviewUpgrade(pet, [], eggs, out var preview, out string error), error);
@@ -498,10 +492,7 @@ public sealed class PetScenarios : PetScenario
     }
 
     [Theory]
-    [InlineData("en-US", Localization.English)]
-    [InlineData("zh-CN", Localization.SimplifiedChinese)]
-    [InlineData("zh-TW", Localization.TraditionalChinese)]
-    [InlineData("ko-KR", Localization.Korean)]
+    [MemberData(nameof(Languages))]
     public void ThePetPagesSpeakEachLanguageAndFitThreeWindows(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
@@ -529,10 +520,7 @@ public sealed class PetScenarios : PetScenario
             Game.Run(0.5);
 
             Game.Find("PetsTab").Require<UI_PetPage>().EquipOrUnequipPet(pet);
-            Game.Tap(pet);
-            Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
-            Game.Tap("MP_CollectionDetail/btn_upgrade");
-            Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
+            OpenFeeding(pet);
             Game.Tap("MP_PetUpgrade/" + PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key);
             Game.Run(1);
             AssertFits<UI_PetUpgrade>();
@@ -681,5 +669,14 @@ public sealed class PetScenarios : PetScenario
         Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
         Game.Run(1);
         Assert.Equal((400, 400), (save.GetLocalItemCount(ItemIds.Diamond), Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond))));
+    }
+
+    /// <summary>Opens the pet's card and, from it, the feeding page.</summary>
+    private void OpenFeeding(string pet)
+    {
+        Game.Tap(pet);
+        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
+        Game.Tap("MP_CollectionDetail/btn_upgrade");
+        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
     }
 }

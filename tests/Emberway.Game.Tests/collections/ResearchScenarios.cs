@@ -40,10 +40,7 @@ public sealed class ResearchScenarios : PetScenario
         Enter();
         var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
         PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
-        Game.Tap("btn_out_skills");
-        Game.Run(0.4);
-        Game.Tap("tab_tech");
-        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
+        OpenResearchTab();
         Game.Run(1.5);
         var timer = Timers(Game.Find("TechTab/Nodes")).Single();
         for (int frame = 0; frame < 120; frame++)
@@ -67,10 +64,7 @@ public sealed class ResearchScenarios : PetScenario
             forge.State.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, 5, weapon, default));
         });
         Enter(diamonds: 100);
-        Game.Tap("btn_out_skills");
-        Game.Run(0.4);
-        Game.Tap("tab_tech");
-        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
+        OpenResearchTab();
         Game.Run(1);
         var page = Game.Find("TechTab").Require<UI_TechTreePage>();
         Assert.True(page.tab_forge!.IsOn);
@@ -215,5 +209,13 @@ public sealed class ResearchScenarios : PetScenario
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Spends().Count > 0, 60);
         Game.Run(15);
         Assert.EndsWith($"_{cost}", Assert.Single(Spends()), StringComparison.Ordinal);
+    }
+
+    private void OpenResearchTab()
+    {
+        Game.Tap("btn_out_skills");
+        Game.Run(0.4);
+        Game.Tap("tab_tech");
+        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
     }
 }

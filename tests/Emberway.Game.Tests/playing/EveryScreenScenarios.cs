@@ -179,10 +179,7 @@ public sealed class EveryScreenScenarios : BattleScenario
         Dismiss();
         Leave();
 
-        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
-        WaitForWave();
-        Game.Tap("btn_out_bossFight");
-        Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled), seconds: 20);
+        EnterBossFight();
         Look(folder, "boss", faults, language);
         Game.WaitUntil(() =>
         {

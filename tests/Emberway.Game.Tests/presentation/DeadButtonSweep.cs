@@ -194,14 +194,6 @@ public sealed class DeadButtonSweep : BattleScenario
             Game.Run(0.5);
         }
 
-        void EnterBossFight()
-        {
-            Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
-            WaitForWave();
-            Game.Tap("btn_out_bossFight");
-            Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled), seconds: 20);
-        }
-
         EnterBossFight();
         var hud = Piece("UI_MianBattle");
         Assert.NotNull(hud);

@@ -61,8 +61,8 @@ public sealed class PetTables : Recipe
 
     private PetCaptureDataClass MakeCapture(int level)
     {
-        var weights = qualities.Select(quality => level < quality.firstLevel ? 0
-            : (int)Math.Round(quality.weight * Math.Pow(quality.weightGrowth, level - quality.firstLevel))).ToArray();
+        var weights = qualities.Select(quality => DrawWeights.At(level, quality.firstLevel, quality.weight, quality.weightGrowth))
+            .ToArray();
         return new PetCaptureDataClass
         {
             captureLevel = level,

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Arena.Popups;
 
-using System.Globalization;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
@@ -11,7 +10,6 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Battle;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Widgets;
 using Emberway.Rules.Arena;
 
@@ -108,9 +106,7 @@ public sealed class UI_ArenaRanking : Component
         int seconds = (int)Math.Floor(remaining.TotalSeconds);
         if (seconds == shownCountdownSeconds) return;
         shownCountdownSeconds = seconds;
-        tx_countdown.Text = LG.Fill("L_arena_countdown", Two((int)remaining.TotalHours), Two(remaining.Minutes), Two(remaining.Seconds));
-
-        static string Two(int value) => value.ToString("00", CultureInfo.InvariantCulture);
+        tx_countdown.Text = UI_Arena.CountdownText(remaining);
     }
 
     public void ShowStatus(string status)
@@ -121,11 +117,7 @@ public sealed class UI_ArenaRanking : Component
         scroll_ranking?.Position = 1;
     }
 
-    public void BtnClose()
-    {
-        UIManager.uiManager.OrNull()?.CloseOnceUI(Node);
-        Node.SetActive(false);
-    }
+    public void BtnClose() => ArenaPopup.Close(Node);
 
     public static int GetRequiredDividerCount(ArenaRankingZoneRule rule) => (rule.HasPromotionZone ? 1 : 0) + (rule.HasDemotionZone ? 1 : 0);
 

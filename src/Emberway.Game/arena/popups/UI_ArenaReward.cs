@@ -15,6 +15,7 @@ using Emberway.Game.Presentation.Widgets;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data.Tables;
+using static Emberway.Game.Arena.Page.ArenaPageTexts;
 
 /// <summary>
 /// What each bracket of the player's division earns each day and at the season's end, with a line above the player's own
@@ -91,11 +92,7 @@ public sealed class UI_ArenaReward : Component
         }, styles);
     }
 
-    public void BtnClose()
-    {
-        UIManager.uiManager.OrNull()?.CloseOnceUI(Node);
-        Node.SetActive(false);
-    }
+    public void BtnClose() => ArenaPopup.Close(Node);
 
     protected override void OnCreate()
     {
@@ -236,15 +233,13 @@ public sealed class UI_ArenaReward : Component
         else if (rewardType == ArenaRewardType.Season)
         {
             var left = ArenaProgress.GetSeasonSettlementRemaining();
-            tx_claim.Text = LG.Fill("L_arena_season_claim_time", left.Days, Two(left.Hours), Two(left.Minutes));
+            tx_claim.Text = LG.Fill("L_arena_season_claim_time", left.Days, TwoDigits(left.Hours), TwoDigits(left.Minutes));
         }
         else
         {
             var left = ArenaProgress.GetDailySettlementRemaining();
-            tx_claim.Text = LG.Fill("L_arena_daily_claim_time", Two(left.Hours), Two(left.Minutes), Two(left.Seconds));
+            tx_claim.Text = LG.Fill("L_arena_daily_claim_time", TwoDigits(left.Hours), TwoDigits(left.Minutes), TwoDigits(left.Seconds));
         }
-
-        static string Two(int value) => value.ToString("00", CultureInfo.InvariantCulture);
     }
 
     private UI_ArenaRewardSlot[] SummarySlots() => rewardType == ArenaRewardType.Daily ? dailySummarySlots : seasonSummarySlots;

@@ -200,11 +200,7 @@ public sealed class UI_AttributeInfo : Component
         obj_loadingMask?.SetActive(b_loading);
     }
 
-    public void BtnClose()
-    {
-        UIManager.uiManager.OrNull()?.CloseOnceUI(Node);
-        Node.SetActive(false);
-    }
+    public void BtnClose() => ArenaPopup.Close(Node);
 
     protected override void OnDisable() => ClearArenaTarget();
 

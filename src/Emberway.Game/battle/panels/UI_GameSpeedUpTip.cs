@@ -26,10 +26,8 @@ public sealed class UI_GameSpeedUpTip : Component
     public void Init()
     {
         RefreshUI();
-        btn_Ad.Clicked.Clear();
-        btn_Ad.Clicked.Add(OnClickAD);
-        btn_close?.Clicked.Clear();
-        btn_close?.Clicked.Add(CloseMe);
+        btn_Ad.Clicked.Set(OnClickAD);
+        btn_close?.Clicked.Set(CloseMe);
         _pausePushed.Take();
     }
 

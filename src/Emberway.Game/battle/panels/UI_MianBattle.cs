@@ -56,8 +56,7 @@ public sealed class UI_MianBattle : Component
         }
         if (Node.FindBelow("btn_pause")?.GetBelow<Button>() is { } pause)
         {
-            pause.Clicked.Clear();
-            pause.Clicked.Add(() => UIManager.uiManager.OrNull()?.CallMP_Pause());
+            pause.Clicked.Set(() => UIManager.uiManager.OrNull()?.CallMP_Pause());
         }
 
         UpdateHaveItemGoldCount();
@@ -93,8 +92,7 @@ public sealed class UI_MianBattle : Component
         GameManager.LoadBattleSpeedData();
         foreach (var button in new[] { btn_goBattleSpeedX1, btn_goBattleSpeedX2 })
         {
-            button?.Clicked.Clear();
-            button?.Clicked.Add(OnClickSpeedButton);
+            button?.Clicked.Set(OnClickSpeedButton);
         }
         RefreshSpeedButtons();
     }

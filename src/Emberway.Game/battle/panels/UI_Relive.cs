@@ -47,8 +47,7 @@ public sealed class UI_Relive : Component
         if (B_FirstGuideTime)
         {
             btn_freeRelive.Node.SetActive(true);
-            btn_freeRelive.Clicked.Clear();
-            btn_freeRelive.Clicked.Add(GoRelive);
+            btn_freeRelive.Clicked.Set(GoRelive);
             btn_relive.Node.SetActive(false);
             btn_callVictoryPannel.Node.SetActive(false);
             return;
@@ -62,8 +61,7 @@ public sealed class UI_Relive : Component
         btn_relive.Clicked.Clear();
         if (used < ADCountMax) btn_relive.Clicked.Add(Btn_ADRelive);
         tx_reliveCount?.Text = LG.St("L_shengyucs") + Math.Max(ADCountMax - used, 0);
-        btn_callVictoryPannel.Clicked.Clear();
-        btn_callVictoryPannel.Clicked.Add(Btn_CallVictoryPannel);
+        btn_callVictoryPannel.Clicked.Set(Btn_CallVictoryPannel);
     }
 
     public void Btn_ADRelive() => ADManager.me.OrNull()?.ShowRewardedVideo_Action(GoRelive);

@@ -236,10 +236,10 @@ public sealed class UI_CollectionDetail : Component
 
     private void BindButtons()
     {
-        Bind(btn_close, BtnClose);
-        Bind(btn_upgrade, BtnUpgrade);
-        Bind(btn_equip, BtnEquip);
-        Bind(btn_complete, BtnUpgrade);
+        btn_close?.Clicked.Set(BtnClose);
+        btn_upgrade?.Clicked.Set(BtnUpgrade);
+        btn_equip?.Clicked.Set(BtnEquip);
+        btn_complete?.Clicked.Set(BtnUpgrade);
     }
 
     /// <summary>The label, the price and its item while the complete button shows; in the ad edition a badge for the price.</summary>
@@ -262,12 +262,5 @@ public sealed class UI_CollectionDetail : Component
     private static void Show(Node? node, bool shown)
     {
         if (node is not null && node.Active != shown) node.SetActive(shown);
-    }
-
-    private static void Bind(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.Clicked.Clear();
-        button.Clicked.Add(action);
     }
 }

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -61,12 +60,10 @@ public sealed class UI_PetCollectionItem : Component
 
     private void Show(int quality, Sprite? icon, string level, bool equipped, bool selected)
     {
-        // The frame of the quality; without one, the plain card tinted by it.
         if (im_quality is not null)
         {
-            var frame = UIManager.GetSkillQualityBackgroundSprite(quality);
-            (im_quality.Sprite, im_quality.Color) = frame is null
-                ? (sp_defaultQuality ?? im_quality.Sprite, PetCollectionDisplayUtility.GetQualityColor(quality)) : (frame, Color.White);
+            CollectionCardQuality.Show(im_quality, UIManager.GetSkillQualityBackgroundSprite(quality), sp_defaultQuality,
+                PetCollectionDisplayUtility.GetQualityColor(quality));
         }
         if (im_icon is not null)
         {

@@ -57,9 +57,9 @@ public sealed partial class UI_PetPage : Component
     /// <summary>Each time the tab is picked or the collection page redraws; the data is asked for once.</summary>
     public void Open()
     {
-        Bind(btn_draw1, () => Draw(1));
-        Bind(btn_draw5, () => Draw(5));
-        Bind(btn_odds, () => UIManager.uiManager.OrNull()?.CallSummonProbabilityPop(pet: true));
+        btn_draw1?.Clicked.Set(() => Draw(1));
+        btn_draw5?.Clicked.Set(() => Draw(5));
+        btn_odds?.Clicked.Set(() => UIManager.uiManager.OrNull()?.CallSummonProbabilityPop(pet: true));
         RefreshAll();
         RequestInitialData();
     }
@@ -217,12 +217,5 @@ public sealed partial class UI_PetPage : Component
     private static void Text(Node root, string path, string text)
     {
         if (root.Find(path)?.Get<Label>() is { } label) label.Text = text;
-    }
-
-    private static void Bind(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.Clicked.Clear();
-        button.Clicked.Add(action);
     }
 }

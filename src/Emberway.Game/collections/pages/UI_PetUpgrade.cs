@@ -57,8 +57,8 @@ public sealed class UI_PetUpgrade : Component
         set_selectedCanIDs.Clear();
         (displayedPreviewLevel, displayedPreviewExperience, b_previewDisplayInitialized) = (0, 0, false);
         slider_experience?.Interactable = false;
-        Bind(btn_close, BtnClose);
-        Bind(btn_upgrade, BtnUpgrade);
+        btn_close?.Clicked.Set(BtnClose);
+        btn_upgrade?.Clicked.Set(BtnUpgrade);
         Refresh(animate: false);
     }
 
@@ -303,11 +303,4 @@ public sealed class UI_PetUpgrade : Component
 
     private static int Need(int quality, int level) =>
         PetCollectionCatalog.TryGetGrowth(quality, level, out var growth) ? Math.Max(0, growth.experienceToNext) : 0;
-
-    private static void Bind(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.Clicked.Clear();
-        button.Clicked.Add(action);
-    }
 }

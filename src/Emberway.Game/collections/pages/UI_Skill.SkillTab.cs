@@ -110,15 +110,15 @@ public sealed partial class UI_Skill
 
     private void BindButtons()
     {
-        Bind(btn_close, Close);
-        if (tab_skills is not null) Bind(tab_skills, () => OnClick(0));
-        if (tab_pets is not null) Bind(tab_pets, () => OnClick(1));
-        if (tab_tech is not null) Bind(tab_tech, () => OnClick(2));
-        Bind(btn_oneKeyUpgrade, OneKeyUpgrade);
-        Bind(btn_oneKeyEquip, OneKeyEquip);
-        Bind(btn_summonOne, () => Summon(1));
-        Bind(btn_summonFive, () => Summon(5));
-        Bind(btn_help, ShowSummonProbability);
+        btn_close?.Clicked.Set(Close);
+        tab_skills?.Clicked.Set(() => OnClick(0));
+        tab_pets?.Clicked.Set(() => OnClick(1));
+        tab_tech?.Clicked.Set(() => OnClick(2));
+        btn_oneKeyUpgrade?.Clicked.Set(OneKeyUpgrade);
+        btn_oneKeyEquip?.Clicked.Set(OneKeyEquip);
+        btn_summonOne?.Clicked.Set(() => Summon(1));
+        btn_summonFive?.Clicked.Set(() => Summon(5));
+        btn_help?.Clicked.Set(ShowSummonProbability);
     }
 
     /// <summary>One grid item per table row, made once from the template; a table that grew gets more.</summary>

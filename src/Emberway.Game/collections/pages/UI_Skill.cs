@@ -208,17 +208,4 @@ public sealed partial class UI_Skill : Component
     {
         if (redPoint is not null && redPoint.Active != shown) redPoint.SetActive(shown);
     }
-
-    private static void Bind(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.Clicked.Clear();
-        button.Clicked.Add(action);
-    }
-
-    private static void Bind(Toggle toggle, Action action)
-    {
-        toggle.Clicked.Clear();
-        toggle.Clicked.Add(action);
-    }
 }

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
@@ -33,12 +32,10 @@ public sealed class UI_SummonCollectionItem : Component
         if (SkillID != row.skillID) UIEffectManager.ReleaseCollectionIconEffect(im_quality?.Node);
         (SkillID, action_onSelected, b_unlocked) = (row.skillID, onSelected, owned is not null);
 
-        // The frame of the skill's quality; without one, the plain card tinted by it.
         if (im_quality is not null)
         {
-            var frame = UIManager.GetSkillQualityBackgroundSprite(row.quality);
-            (im_quality.Sprite, im_quality.Color) = frame is null
-                ? (sp_defaultQuality ?? im_quality.Sprite, SkillCollectionDisplayUtility.GetQualityColor(row.quality)) : (frame, Color.White);
+            CollectionCardQuality.Show(im_quality, UIManager.GetSkillQualityBackgroundSprite(row.quality), sp_defaultQuality,
+                SkillCollectionDisplayUtility.GetQualityColor(row.quality));
         }
         if (im_icon is not null && row.sp_icon is { } icon) im_icon.Sprite = icon;
         tx_name?.Text = SkillCollectionDisplayUtility.GetSkillName(row);
@@ -58,8 +55,7 @@ public sealed class UI_SummonCollectionItem : Component
         obj_locked?.SetActive(owned is null);
 
         if (btn_select is null) return;
-        btn_select.Clicked.Clear();
-        btn_select.Clicked.Add(OnSelected);
+        btn_select.Clicked.Set(OnSelected);
     }
 
     /// <summary>The level-up burst, or the new-item one, on an owned skill.</summary>

@@ -113,8 +113,7 @@ public sealed class UI_SummonEquipSlot : Component
     public void OnTap(Action action)
     {
         if (btn_slot is null) return;
-        btn_slot.Clicked.Clear();
-        btn_slot.Clicked.Add(action);
+        btn_slot.Clicked.Set(action);
     }
 
     protected override void OnDisable()
@@ -131,8 +130,7 @@ public sealed class UI_SummonEquipSlot : Component
     {
         im_icon?.Node.SetActive(icon is not null);
         if (im_icon is not null && icon is not null) im_icon.Sprite = icon;
-        if (im_quality is not null)
-            (im_quality.Sprite, im_quality.Color) = background is null ? (sp_defaultQuality ?? im_quality.Sprite, frame) : (background, Color.White);
+        if (im_quality is not null) CollectionCardQuality.Show(im_quality, background, sp_defaultQuality, frame);
         tx_level?.Text = level;
     }
 }

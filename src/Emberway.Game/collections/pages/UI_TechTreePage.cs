@@ -57,11 +57,11 @@ public sealed partial class UI_TechTreePage : Component
 
     public void Open()
     {
-        Bind(tab_forge, () => ShowBranch("Forge"));
-        Bind(tab_power, () => ShowBranch("Power"));
-        Bind(tab_companions, () => ShowBranch("SkillsPetTech"));
-        Bind(btn_skip, Skip);
-        Bind(btn_complete, Complete);
+        tab_forge?.Clicked.Set(() => ShowBranch("Forge"));
+        tab_power?.Clicked.Set(() => ShowBranch("Power"));
+        tab_companions?.Clicked.Set(() => ShowBranch("SkillsPetTech"));
+        btn_skip?.Clicked.Set(Skip);
+        btn_complete?.Clicked.Set(Complete);
         if (!TechTreeProgress.HasServerData) PlayFabManager.me.OrNull()?.Server_GetPersonalTechTreeData((_, _) => Rebuild());
         ShowBranch("Forge");
     }
@@ -131,7 +131,7 @@ public sealed partial class UI_TechTreePage : Component
     {
         if (cell.Find("im_icon")?.Get<Image>() is { } icon && IconOf(node) is { } sprite) icon.Sprite = sprite;
         Text(cell, "tx_name", TechTreeProgress.GetNodeName(node));
-        Bind(cell.Get<Button>(), () => OpenNodeDetail(node));
+        cell.Get<Button>()?.Clicked.Set(() => OpenNodeDetail(node));
         list_shownNodes.Add((cell, node));
         RefreshNode(cell, node);
     }
@@ -217,20 +217,6 @@ public sealed partial class UI_TechTreePage : Component
     private static void Text(Node root, string path, string text)
     {
         if (root.Find(path)?.Get<Label>() is { } label) label.Text = text;
-    }
-
-    private static void Bind(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.Clicked.Clear();
-        button.Clicked.Add(action);
-    }
-
-    private static void Bind(Toggle? toggle, Action action)
-    {
-        if (toggle is null) return;
-        toggle.Clicked.Clear();
-        toggle.Clicked.Add(action);
     }
 
     private static void Prompt(string text) => UIManager.uiManager.OrNull()?.CallPrompt(text);

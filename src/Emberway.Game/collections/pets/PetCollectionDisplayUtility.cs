@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Emberway.Game.Collections.Pets;
 
 using Emberway.Core.Assets;
@@ -7,6 +5,7 @@ using Emberway.Core.Maths;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data.Tables;
 
@@ -50,11 +49,7 @@ public static class PetCollectionDisplayUtility
             ? BundleManager.me.OrNull()?.LoadHeadSpriteAB(MainRole.PetBundleName, "pet_" + name) : null);
 
     /// <summary>Hours are not wrapped at a day: 100:05:09.</summary>
-    public static string FormatDuration(long totalSeconds)
-    {
-        long seconds = Math.Max(0, totalSeconds);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds % 3600 / 60, seconds % 60);
-    }
+    public static string FormatDuration(long totalSeconds) => UIManager.FormatClock(Math.Max(0, totalSeconds));
 
     public static string FormatStat(double value) => Presentation.CombatStatDisplayUtility.Format(Math.Max(0, value));
 

@@ -421,7 +421,7 @@ public sealed partial class PlayFabManager
             if (!Current()) return;
             if (reply.Error is { } script)
             {
-                callback(false, string.IsNullOrEmpty(script.Message) ? script.Error : script.Message, null);
+                callback(false, script.MessageOrCode(), null);
                 return;
             }
             if (reply.FunctionResult is null)

@@ -285,7 +285,7 @@ public sealed partial class PlayFabManager
             if (!Current() || accept?.Invoke() == false) return;
             if (reply.Error is { } script)
             {
-                callback(false, string.IsNullOrEmpty(script.Message) ? script.Error : script.Message);
+                callback(false, script.MessageOrCode());
                 return;
             }
             if (reply.FunctionResult is null)

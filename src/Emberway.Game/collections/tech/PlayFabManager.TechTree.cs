@@ -151,7 +151,7 @@ public sealed partial class PlayFabManager
             if (player != playfabID) return;
             if (reply.Error is { } script)
             {
-                callback(false, string.IsNullOrEmpty(script.Message) ? script.Error : script.Message);
+                callback(false, script.MessageOrCode());
                 return;
             }
             if (reply.FunctionResult is null)

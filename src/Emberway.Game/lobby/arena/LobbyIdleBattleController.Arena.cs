@@ -182,15 +182,10 @@ public sealed partial class LobbyIdleBattleController
         StopApproachRoutine();
 
         (obj_arenaReturnLevelPrefab, arenaReturnAssetID) = (obj_loadedLevelPrefab, loadedLevelAssetID);
-        ApplyLevelScenePrefab(obj_arenaScenePrefab, ArenaSceneAssetID);
-        ResetReusableBattleScene();
+        SwitchLevelScene(obj_arenaScenePrefab, ArenaSceneAssetID);
         ResetMainRoleCameraAim();
-        _nextStageBlackCountSinceFarBackgroundSwitch = 0;
 
-        ConfigureEnemiesManager();
-        _enemiesManager.PrepareInlineSession();
-        ArmMainRole();
-        RefreshForgeStatsIfChanged(true);
+        PrepareSideFight();
         _mainRole.ConfigureArenaDuel(true, arenaMeleeApproachSpeed, b_opponentRanged ? 0 : arenaMeleeOpponentHeroLeftOffset);
 
         SaveManager.gamePause = b_deferWaveStart;
@@ -212,13 +207,9 @@ public sealed partial class LobbyIdleBattleController
     {
         if (!b_arenaActive) return;
         StopArenaTimeout();
-        b_arenaActive = false;
-        ReleaseArenaOpponentLoadout();
-        arenaOpponent = null;
+        ClearArenaDuel();
         LobbyManager.me.OrNull()?.SetArenaBattleUI(false);
-        _runVersion++;
-        StopRoutine(ref _transitionRoutine);
-        StopApproachRoutine();
+        StopRunRoutines();
         AbortInlineSessionQuietly();
         RestoreArenaMainlineScene(b_preserveLobbyPause: true);
         ProgressChanged?.Invoke();
@@ -277,9 +268,7 @@ public sealed partial class LobbyIdleBattleController
         b_arenaReturnPauseHeld = true;
 
         CloseNewLevelTip();
-        _runVersion++;
-        StopRoutine(ref _transitionRoutine);
-        StopApproachRoutine();
+        StopRunRoutines();
         CancelSkillCollectionCastAndCooldowns();
         ReturnFromArena(opponent, reason);
     }
@@ -289,9 +278,7 @@ public sealed partial class LobbyIdleBattleController
         bool completed = false;
         try
         {
-            b_arenaActive = false;
-            ReleaseArenaOpponentLoadout();
-            arenaOpponent = null;
+            ClearArenaDuel();
             var lobby = LobbyManager.me.OrNull();
             lobby?.HideArenaBattlePanel();
             lobby?.SetArenaBattleUI(false);
@@ -312,11 +299,9 @@ public sealed partial class LobbyIdleBattleController
         _mainRole.OrNull()?.ConfigureArenaDuel(false, 5, 0);
         var (template, assetID) = (obj_arenaReturnLevelPrefab, arenaReturnAssetID);
         (obj_arenaReturnLevelPrefab, arenaReturnAssetID, b_arenaOpponentRanged) = (null, -1, false);
-        if (template.IsAlive() && b_hasCurrentMainLevel && assetID == currentMainLevel.assetID && TryResolveBattleSceneRoot())
+        if (CanRestoreMainlineScene(template, assetID))
         {
-            ApplyLevelScenePrefab(template!, assetID);
-            ResetReusableBattleScene();
-            _nextStageBlackCountSinceFarBackgroundSwitch = 0;
+            SwitchLevelScene(template, assetID);
             if (IsActiveAndEnabled) BeginRun(b_preserveLobbyPause);
             else _isRunning = false;
             return;
@@ -333,9 +318,7 @@ public sealed partial class LobbyIdleBattleController
         _defeatTransitionView.OrNull()?.HideImmediate();
         if (!b_completed)
         {
-            b_arenaActive = false;
-            ReleaseArenaOpponentLoadout();
-            arenaOpponent = null;
+            ClearArenaDuel();
             _isRunning = false;
             _mainRole.OrNull()?.ConfigureArenaDuel(false, 5, 0);
             LobbyManager.me.OrNull()?.HideArenaBattlePanel();

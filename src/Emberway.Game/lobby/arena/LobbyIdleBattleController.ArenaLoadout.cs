@@ -108,6 +108,14 @@ public sealed partial class LobbyIdleBattleController
         if (body == arenaSkillCaster) ReleaseArenaOpponentLoadout();
     }
 
+    /// <summary>The duel is no longer on: its opponent is forgotten and the opponent's skills and pets are let go.</summary>
+    private void ClearArenaDuel()
+    {
+        b_arenaActive = false;
+        ReleaseArenaOpponentLoadout();
+        arenaOpponent = null;
+    }
+
     private void ReleaseArenaOpponentLoadout()
     {
         if (arenaSkillCaster.OrNull() is { } caster) caster.ArenaDisabled -= OnArenaOpponentDisabled;

@@ -208,4 +208,13 @@ public sealed partial class LobbyIdleBattleController
         ConfigureMainRoleCombat();
         _mainRole.PrepareForInlineStage(_spawnRoot!.Position);
     }
+
+    /// <summary>Readies the enemies and the hero, with the forge's stats as they are now, for an arena duel or a dungeon.</summary>
+    private void PrepareSideFight()
+    {
+        ConfigureEnemiesManager();
+        _enemiesManager.PrepareInlineSession();
+        ArmMainRole();
+        RefreshForgeStatsIfChanged(true);
+    }
 }

@@ -200,12 +200,18 @@ public sealed partial class LobbyIdleBattleController : Component
         CloseNewLevelTip();
     }
 
-    private void StopRun()
+    /// <summary>A new run version leaves whatever the run before it scheduled stale; its transition and approach stop.</summary>
+    private void StopRunRoutines()
     {
-        _isRunning = false;
         _runVersion++;
         StopRoutine(ref _transitionRoutine);
         StopApproachRoutine();
+    }
+
+    private void StopRun()
+    {
+        _isRunning = false;
+        StopRunRoutines();
         StopRoutine(ref _bootstrapRoutine);
         StopRoutine(ref co_mainlineProgressSync);
 

@@ -48,12 +48,8 @@ public static class LobbyDungeonCatalog
         return EmptyStages;
     }
 
-    public static bool TryGetStage(int dungeonType, int layer, out LobbyDungeonStage stage)
-    {
-        var stages = GetStages(dungeonType);
-        stage = layer >= 1 && layer <= stages.Count ? stages[layer - 1] : default;
-        return stage.Layer != 0;
-    }
+    public static bool TryGetStage(int dungeonType, int layer, out LobbyDungeonStage stage) =>
+        DungeonFloors.TryGetFloor(GetStages(dungeonType), layer, out stage);
 
     public static bool TryGetFirstStage(int dungeonType, out LobbyDungeonStage stage) => TryGetStage(dungeonType, 1, out stage);
 

@@ -10,6 +10,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby.Dungeon;
+using static Emberway.Game.Session.Client.ReplyFields;
 
 /// <summary>
 /// The logged-in player's copy of the server's dungeon state, filled only from the server's snapshots. A different player
@@ -230,9 +231,6 @@ public static class LobbyDungeonProgress
         if (onRewards is not null) onRewards(rewards);
         else if (showGrantedRewards && rewards.Count > 0) LobbyManager.me.OrNull()?.CallItemShow([.. rewards.Select(r => r.ToString())], "", null);
     }
-
-    private static string ReadString(JsonObject table, string key, string fallback) =>
-        table[key] is { } value ? value.Text() : fallback;
 
     private static JsonObject? ToTable(JsonNode? raw) => raw is null ? null
         : raw.ToTable() ?? (raw.Text() is { Length: > 0 } text ? PlayFabManager.jsonStringToHashtable(raw) : null);

@@ -63,14 +63,8 @@ public sealed partial class LobbyIdleBattleController
         StopApproachRoutine();
 
         (obj_dungeonReturnLevelPrefab, dungeonReturnAssetID) = (obj_loadedLevelPrefab, loadedLevelAssetID);
-        ApplyLevelScenePrefab(obj_scenePrefab!, stage.Definition.assetID);
-        ResetReusableBattleScene();
-        _nextStageBlackCountSinceFarBackgroundSwitch = 0;
-
-        ConfigureEnemiesManager();
-        _enemiesManager.PrepareInlineSession();
-        ArmMainRole();
-        RefreshForgeStatsIfChanged(true);
+        SwitchLevelScene(obj_scenePrefab!, stage.Definition.assetID);
+        PrepareSideFight();
 
         dungeonRetreatReadyAt = double.PositiveInfinity;
         LobbyManager.me.OrNull()?.SetDungeonBattleUI(true);
@@ -190,11 +184,9 @@ public sealed partial class LobbyIdleBattleController
     {
         var (template, assetID) = (obj_dungeonReturnLevelPrefab, dungeonReturnAssetID);
         (obj_dungeonReturnLevelPrefab, dungeonReturnAssetID) = (null, -1);
-        if (template.IsAlive() && b_hasCurrentMainLevel && assetID == currentMainLevel.assetID && TryResolveBattleSceneRoot())
+        if (CanRestoreMainlineScene(template, assetID))
         {
-            ApplyLevelScenePrefab(template!, assetID);
-            ResetReusableBattleScene();
-            _nextStageBlackCountSinceFarBackgroundSwitch = 0;
+            SwitchLevelScene(template, assetID);
             return true;
         }
         Log.Warning("[LobbyDungeon] Cached mainline scene is unavailable or outdated; reloading mainline.");

@@ -34,9 +34,7 @@ public sealed partial class LobbyIdleBattleController
         b_dungeonEntryPauseHeld = true;
         CloseNewLevelTip();
         CancelSkillCollectionCastAndCooldowns();
-        _runVersion++;
-        StopRoutine(ref _transitionRoutine);
-        StopApproachRoutine();
+        StopRunRoutines();
         Hero?.PlayLobbyWaitingIdle();
 
         co_dungeonEntry = StartRoutine(EnterDungeonIE(stage, dungeonTitle ?? "", dungeonEntryVersion));

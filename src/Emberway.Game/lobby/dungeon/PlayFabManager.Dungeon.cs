@@ -114,12 +114,8 @@ public sealed partial class PlayFabManager
 
         var request = CreateDungeonRequest(LobbyDungeonPendingRequest.Begin, type, layer);
         runToken = request.runToken = request.operationID + "_run";
-        dungeonJournal!.activeEntry = request;
-        dungeonJournal.entryError = "";
-        dungeonJournal.list_requests.Add(request);
-        SaveDungeonJournal();
-        StartDungeonWorker();
-        LobbyDungeonSyncChanged?.Invoke();
+        (dungeonJournal!.activeEntry, dungeonJournal.entryError) = (request, "");
+        EnqueueDungeonRequest(request, callback: null);
         return true;
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
@@ -123,6 +125,21 @@ public sealed partial class LobbyIdleBattleController
         ResetLocalPlacement(root);
         ReplaceLevelSceneRoot(root, targetAssetID);
     }
+
+    /// <summary>
+    /// Puts up the scene of a fight away from the mainline, or the mainline's again after one: the battle's reusable
+    /// pieces are cleared and the count of stages since the far background changed starts over.
+    /// </summary>
+    private void SwitchLevelScene(Node obj_prefab, int targetAssetID)
+    {
+        ApplyLevelScenePrefab(obj_prefab, targetAssetID);
+        ResetReusableBattleScene();
+        _nextStageBlackCountSinceFarBackgroundSwitch = 0;
+    }
+
+    /// <summary>Whether the mainline scene kept when an arena duel or a dungeon began is still the current level's.</summary>
+    private bool CanRestoreMainlineScene([NotNullWhen(true)] Node? template, int assetID) =>
+        template.IsAlive() && b_hasCurrentMainLevel && assetID == currentMainLevel.assetID && TryResolveBattleSceneRoot();
 
     private Node? TakeParkedLevelRoot(int assetID)
     {

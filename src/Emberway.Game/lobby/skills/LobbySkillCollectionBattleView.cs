@@ -77,10 +77,7 @@ public sealed class LobbySkillCollectionBattleView : Component
         btn_autoSkill.Clicked.Add(BtnToggleAutoSkill);
         for (int slot = 0; slot < SkillSlotCount; slot++) btn_skillSlots[slot]?.Clicked.Add(slotHandlers[slot]);
         b_hasAutoVisualState = false;
-        Subscribe();
-        RefreshSkillSlots();
-        RefreshAutoVisual(b_force: true);
-        RefreshCooldowns();
+        SubscribeAndRedraw();
         Log.Info("[LobbySkillUI] Automatic toggle and skill slots are bound.");
     }
 
@@ -197,10 +194,7 @@ public sealed class LobbySkillCollectionBattleView : Component
     protected override void OnEnable()
     {
         if (!controller.IsAlive()) return;
-        Subscribe();
-        RefreshSkillSlots();
-        RefreshAutoVisual(b_force: true);
-        RefreshCooldowns();
+        SubscribeAndRedraw();
     }
 
     protected override void OnFrame()
@@ -242,6 +236,15 @@ public sealed class LobbySkillCollectionBattleView : Component
         foreach (var child in parent.Children)
             if (child.Name == name) return child;
         return null;
+    }
+
+    /// <summary>Listens to the loadout and draws the slots, the switch and the cooldowns afresh.</summary>
+    private void SubscribeAndRedraw()
+    {
+        Subscribe();
+        RefreshSkillSlots();
+        RefreshAutoVisual(b_force: true);
+        RefreshCooldowns();
     }
 
     private void Subscribe()

@@ -93,8 +93,7 @@ public sealed class UI_DescriptionManager : Component
     private static void SetBoxPop(UIManager ui, int boxItem)
     {
         if (!LobbyManager.me.IsAlive() || UI_PopCom.me.OrNull() is not { } popup) return;
-        popup.buttonOK.Clicked.Clear();
-        popup.buttonOK.Clicked.Add(() => PlayFabManager.me.OrNull()?.SaveToServer_OpenBox(boxItem));
+        popup.buttonOK.Clicked.Set(() => PlayFabManager.me.OrNull()?.SaveToServer_OpenBox(boxItem));
         popup.buttonOK.Clicked.Add(() => ui.SetClosePannel(popup.Node));
         popup.CallPopCom($"{LG.St(ItemTable.Row(boxItem).des)} {LG.St("L_tip_lijiopen")}", LG.St("L_openall"));
     }

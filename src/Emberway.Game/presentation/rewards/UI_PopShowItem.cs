@@ -142,8 +142,7 @@ public sealed partial class UI_PopShowItem : Component
     private void CloseButtonON()
     {
         buttonOK.Interactable = true;
-        buttonOK.Clicked.Clear();
-        buttonOK.Clicked.Add(BtnCloseSet);
+        buttonOK.Clicked.Set(BtnCloseSet);
         UIManager.uiManager?.HideCanvasFreezeMask();
     }
 

@@ -19,8 +19,7 @@ public sealed partial class UI_Setting : Component
     public void SetLinkButton()
     {
         btn_link0.Node.SetActive(communityAddress != "");
-        btn_link0.Clicked.Clear();
-        btn_link0.Clicked.Add(() => Shell.OpenUrl(communityAddress));
+        btn_link0.Clicked.Set(() => Shell.OpenUrl(communityAddress));
     }
 
     public void BtnLinkEmail() => UIManager.uiManager?.CallOnceUI("MP_LinkEmail");

@@ -41,8 +41,7 @@ public sealed partial class UI_DiaAttUp : Component
 
         var client = PlayFabManager.me.OrNull();
         (b_loadFailed, b_requestInFlight) = (false, client is not null && !DiaAttUpProgress.HasServerData);
-        btn_close.Clicked.Clear();
-        btn_close.Clicked.Add(BtnClose);
+        btn_close.Clicked.Set(BtnClose);
         BuildAttributeRows(ts_contentRoot, ts_rewardTemplate);
         RefreshAll();
 
@@ -98,8 +97,7 @@ public sealed partial class UI_DiaAttUp : Component
             if (!row.obj_root.Active) continue;
 
             int attributeID = list_attributeIDs[index];
-            row.btn_upgrade.Clicked.Clear();
-            row.btn_upgrade.Clicked.Add(() => BtnUpgrade(attributeID));
+            row.btn_upgrade.Clicked.Set(() => BtnUpgrade(attributeID));
             DiaAttUpCatalog.TryGetFirstRow(attributeID, out var firstRow);
             row.im_icon.Sprite = firstRow.sp_icon ?? GetFallbackIcon((DiaAttUpAttributeType)firstRow.attributeType);
         }

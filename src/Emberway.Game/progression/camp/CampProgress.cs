@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Emberway.Game.Progression.Camp;
 
 using Emberway.Core.Assets;
@@ -9,6 +7,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Progression.Camp;
+using static Emberway.Game.Session.Client.ReplyFields;
 
 /// <summary>The camp as the server last described it: its rooms, the account's gold and the bonus totals.</summary>
 public static class CampProgress
@@ -70,7 +69,7 @@ public static class CampProgress
 
         if (table["camp"] is JsonObject { Count: > 0 } camp) table = camp;
         var save = SaveManager.me.OrNull();
-        LastError = ReadText(table, "error", "");
+        LastError = ReadString(table, "error", "");
         Gold = ReadInt(table, "gold", save?.GetLocalItemCount(ItemIds.Gold) ?? 0);
         HostageResource = ReadInt(table, "hostageResource", 0);
         UniqueHostageCount = ReadInt(table, "uniqueHostageCount", 0);
@@ -106,27 +105,14 @@ public static class CampProgress
 
     private static CampRoomState ReadRoom(JsonObject room) => new()
     {
-        Id = ReadText(room, "id", ""), DisplayName = ReadText(room, "name", ""), Level = ReadInt(room, "level", 0),
+        Id = ReadString(room, "id", ""), DisplayName = ReadString(room, "name", ""), Level = ReadInt(room, "level", 0),
         TotalUpgrades = ReadInt(room, "totalUpgrades", 0), MaxLevel = ReadInt(room, "maxLevel", 100),
         UnlockChapter = ReadInt(room, "unlockChapter", 0), Unlocked = ReadBool(room, "unlocked", false),
-        CostMultiplier = ReadFloat(room, "costMultiplier", 1), NextCurrency = ReadText(room, "nextCurrency", ""),
+        CostMultiplier = ReadFloat(room, "costMultiplier", 1), NextCurrency = ReadString(room, "nextCurrency", ""),
         NextCost = ReadInt(room, "nextCost", 0), ReplyCanUpgrade = ReadBool(room, "canUpgrade", false),
         IsMaxLevel = ReadBool(room, "isMaxLevel", false), PeopleDisplay = ReadInt(room, "peopleDisplay", 0),
-        BonusDescription = ReadText(room, "bonusDescription", ""), NextBonusDescription = ReadText(room, "nextBonusDescription", ""),
+        BonusDescription = ReadString(room, "bonusDescription", ""), NextBonusDescription = ReadString(room, "nextBonusDescription", ""),
     };
-
-    private static string ReadText(JsonObject? table, string key, string fallback) =>
-        table?[key] is { } value ? value.Text() : fallback;
-
-    private static int ReadInt(JsonObject? table, string key, int fallback) =>
-        int.TryParse(ReadText(table, key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : fallback;
-
-    private static float ReadFloat(JsonObject? table, string key, float fallback) =>
-        float.TryParse(ReadText(table, key, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out float value) ? value : fallback;
-
-    private static bool ReadBool(JsonObject? table, string key, bool fallback) => table is null || !table.ContainsKey(key)
-        ? fallback
-        : table[key] is { } value && (value.Text() == "1" || value.Text().Equals("true", StringComparison.OrdinalIgnoreCase));
 
     [StartupHook]
     private static void ResetStatics()

@@ -38,8 +38,7 @@ public sealed class UI_Camp : Component
     public void InitMe()
     {
         if (roomViews.Length == 0) roomViews = [.. Node.GetAllBelow<UI_CampRoomView>(includeInactive: true)];
-        btn_close?.Clicked.Clear();
-        btn_close?.Clicked.Add(CloseMe);
+        btn_close?.Clicked.Set(CloseMe);
         foreach (var node in (ReadOnlySpan<Node?>)[btn_claim, rewardChoiceRoot, tx_merchantTimer, tx_merchantReward, im_rewardItem])
             node?.SetActive(false);
         if (!_subscribed) CampProgress.Changed += Redraw;

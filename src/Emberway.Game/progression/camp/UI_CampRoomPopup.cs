@@ -35,8 +35,7 @@ public sealed class UI_CampRoomPopup : Component
         var sprite = type >= 0 ? campTypeSprites.ElementAtOrDefault(type) : null;
         if (type >= 0 && sprite is null) Log.Warning($"[UI_CampRoomPopup] campTypeSprites[{type}] 未配置，roomId={roomId}");
         if (im_campType is not null) (im_campType.Sprite, im_campType.Enabled) = (sprite, sprite is not null);
-        btn_close?.Clicked.Clear();
-        btn_close?.Clicked.Add(CloseMe);
+        btn_close?.Clicked.Set(CloseMe);
         if (!_subscribed) CampProgress.Changed += Redraw;
         _subscribed = true;
         Redraw();
@@ -85,8 +84,7 @@ public sealed class UI_CampRoomPopup : Component
         btn_upgrade?.Node.SetActive(unlocked);
         if (unlocked && btn_upgrade is not null)
         {
-            btn_upgrade.Clicked.Clear();
-            btn_upgrade.Clicked.Add(OnUpgradeClick);
+            btn_upgrade.Clicked.Set(OnUpgradeClick);
         }
 
         SetUpgradeButton(room.CanUpgrade && !_upgrading);

@@ -50,8 +50,7 @@ public sealed class UI_TaskChild : Component
     public void Bind(UI_Task owner, string list, int line)
     {
         (page, thisType, _myDataLine) = (owner, list, line);
-        btn_complet?.Clicked.Clear();
-        btn_complet?.Clicked.Add(BtnComplet);
+        btn_complet?.Clicked.Set(BtnComplet);
     }
 
     public void ResetTask()

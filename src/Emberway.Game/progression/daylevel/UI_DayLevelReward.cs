@@ -42,8 +42,7 @@ public sealed class UI_DayLevelReward : Component
         if (btn_close is null) Log.Error("[DayLevelReward] Close button binding failed. path=btn_close");
         else
         {
-            btn_close.Clicked.Clear();
-            btn_close.Clicked.Add(ClosePanel);
+            btn_close.Clicked.Set(ClosePanel);
         }
 
         var move = Node.FindBelow("Move");
@@ -74,8 +73,7 @@ public sealed class UI_DayLevelReward : Component
             }
 
             int day = k;
-            button.Clicked.Clear();
-            button.Clicked.Add(() => manager.ShowDay(day));
+            button.Clicked.Set(() => manager.ShowDay(day));
             SetText(label, $"L_Seven_0{k}");
             dayTabs[k - 1] = new DayTab(button, lockIcon, label);
         }

@@ -36,8 +36,7 @@ public sealed class UI_Dialogue : Component
         IReadOnlyList<string>? lines, Action? onComplete, bool b_newGame = false, Action<int>? onLineCompleted = null)
     {
         (_lines, _index, _onComplete, _onLineCompleted) = (lines ?? [], 0, onComplete, onLineCompleted);
-        btn_next.Clicked.Clear();
-        btn_next.Clicked.Add(OnNextClicked);
+        btn_next.Clicked.Set(OnNextClicked);
         ShowCurrent(b_newGame);
     }
 

@@ -65,8 +65,7 @@ public sealed class UI_MainRoleEdit : Component
         }
 
         b_isInit = true;
-        btn_close?.Clicked.Clear();
-        btn_close?.Clicked.Add(BtnSetColse);
+        btn_close?.Clicked.Set(BtnSetColse);
         _nowStage = MainRoleLevelRules.StageOf(Level);
         UpdateUI(stageUp: false, initial: true);
     }
@@ -188,8 +187,7 @@ public sealed class UI_MainRoleEdit : Component
     {
         if (Buttons[type] is not { } button || SaveManager.me.OrNull()?.dataMainRoleLevelUp is not { } table || type >= table.Count)
             return;
-        button.Clicked.Clear();
-        button.Clicked.Add(() => Btn_UpLevel(type));
+        button.Clicked.Set(() => Btn_UpLevel(type));
         int level = LevelOf(type);
         var node = button.Node;
         node.FindBelow("tx_level")?.Get<Label>()?.Text = $"{Math.Max(0, level - (_nowStage * 10))}/10";

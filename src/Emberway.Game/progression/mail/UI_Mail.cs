@@ -135,8 +135,7 @@ public sealed class UI_Mail : Component
             row.Find("selected")?.SetActive(letter.id == selectNewsKey);
             if (row.Get<Button>() is { } button)
             {
-                button.Clicked.Clear();
-                button.Clicked.Add(() => Select(letter.id));
+                button.Clicked.Set(() => Select(letter.id));
             }
         }
 

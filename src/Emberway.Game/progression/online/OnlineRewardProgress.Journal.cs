@@ -10,6 +10,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Engine.App;
+using static Emberway.Game.Session.Client.ReplyFields;
 
 // The claim journal, the batches that the worker sends from it, and how a claim reply settles them.
 public static partial class OnlineRewardProgress
@@ -113,19 +114,6 @@ public static partial class OnlineRewardProgress
         JsonObject table => table,
         _ => PlayFabManager.jsonStringToHashtable(raw) is { Count: > 0 } parsed ? parsed : null,
     };
-
-    public static string ReadString(JsonObject? table, string key, string fallback) =>
-        table?[key] is { } value ? value.Text() : fallback;
-
-    public static int ReadInt(JsonObject? table, string key, int fallback) =>
-        int.TryParse(ReadString(table, key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : fallback;
-
-    public static long ReadLong(JsonObject? table, string key, long fallback) =>
-        long.TryParse(ReadString(table, key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out long value) ? value : fallback;
-
-    public static bool ReadBool(JsonObject? table, string key, bool fallback) =>
-        table is null || !table.ContainsKey(key) ? fallback : ReadString(table, key, "") is var text
-            && (text == "1" || text.Equals("true", StringComparison.OrdinalIgnoreCase));
 
     private static bool ContainsID(JsonNode? list, int id) =>
         list.Items().Any(item => int.TryParse(item.Text(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value == id);

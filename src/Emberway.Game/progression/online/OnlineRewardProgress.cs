@@ -16,6 +16,7 @@ using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Rules.Progression.Online;
+using static Emberway.Game.Session.Client.ReplyFields;
 
 /// <summary>
 /// The online-time rewards of the server day: the server's last snapshot, a clock that runs on from it while the game is

@@ -173,8 +173,8 @@ public sealed partial class PlayFabManager
                     }
 
                     var table = OnlineRewardProgress.ToTable(reply);
-                    bool notCommitted = OnlineRewardProgress.ReadBool(table, "mutationNotCommitted", false)
-                        && OnlineRewardProgress.ReadString(table, "operationId", "") == batch.operationId;
+                    bool notCommitted = ReplyFields.ReadBool(table, "mutationNotCommitted", false)
+                        && ReplyFields.ReadString(table, "operationId", "") == batch.operationId;
                     if (notCommitted)
                     {
                         OnlineRewardProgress.ApplyDeferredClock(reply);
@@ -184,9 +184,9 @@ public sealed partial class PlayFabManager
                     failures++;
                     if (failures == 1 || failures % 5 == 0)
                         Log.Warning($"[OnlineReward] Claim retained for background retry. operation={batch.operationId}, " +
-                            $"error={OnlineRewardProgress.ReadString(table, "error", "response_unavailable")}");
+                            $"error={ReplyFields.ReadString(table, "error", "response_unavailable")}");
                     double wait = notCommitted
-                        ? Math.Clamp(OnlineRewardProgress.ReadInt(table, "retryAfterSeconds", 5), 1, 30)
+                        ? Math.Clamp(ReplyFields.ReadInt(table, "retryAfterSeconds", 5), 1, 30)
                         : Math.Min(Math.Pow(2, Math.Min(failures, 5)), 30);
                     yield return Wait.RealSeconds(wait);
                     continue;

@@ -37,7 +37,7 @@ public sealed class UI_OnlineRewards : Component
         if (seconds % 60 == 0) return LG.St("L_loc_minutes").Replace("[f1]", (seconds / 60).ToString(CultureInfo.InvariantCulture));
         return seconds < 3600
             ? string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60)
-            : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
+            : UIManager.FormatClock(seconds);
     }
 
     public void InitMe()
@@ -48,8 +48,7 @@ public sealed class UI_OnlineRewards : Component
             return;
         }
 
-        btn_close.Clicked.Clear();
-        btn_close.Clicked.Add(BtnClose);
+        btn_close.Clicked.Set(BtnClose);
         BuildRewardRows();
         OnlineRewardProgress.SetApplicationBackgroundState(false);
         RefreshAll();
@@ -153,8 +152,7 @@ public sealed class UI_OnlineRewards : Component
             if (i >= count) continue;
             var reward = table![i];
             int rewardID = reward.rewardID;
-            row.btn_claim.Clicked.Clear();
-            row.btn_claim.Clicked.Add(() => BtnClaim(rewardID));
+            row.btn_claim.Clicked.Set(() => BtnClaim(rewardID));
             row.tx_condition.Text = LG.St("L_loc_online_condition").Replace("[f1]", FormatCondition(reward.onlineSeconds));
             row.tx_count.Text = "x" + UIManager.ToThousand(reward.rewardCount);
             row.im_icon.Sprite = reward.itemID >= 0 ? ItemTable.Row(reward.itemID).icon : null;

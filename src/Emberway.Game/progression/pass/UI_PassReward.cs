@@ -93,8 +93,7 @@ public sealed partial class UI_PassReward : Component
         obj_buyOverNormal?.SetActive(false);
         if (btn_claimAll is not null)
         {
-            btn_claimAll.Clicked.Clear();
-            btn_claimAll.Clicked.Add(Server_Complet);
+            btn_claimAll.Clicked.Set(Server_Complet);
         }
 
         highPackLine = GetPassPackLine();
@@ -107,8 +106,7 @@ public sealed partial class UI_PassReward : Component
         btn_buyPassHigh?.Node.SetActive(!unsold);
         if (btn_buyPassHigh is not null)
         {
-            btn_buyPassHigh.Clicked.Clear();
-            btn_buyPassHigh.Clicked.Add(BtnBuyHighPass);
+            btn_buyPassHigh.Clicked.Set(BtnBuyHighPass);
         }
         obj_buyOverHigh?.SetActive(highActive && !unsold);
         tx_purchaseLabel?.Node.SetActive(!highActive && !unsold);

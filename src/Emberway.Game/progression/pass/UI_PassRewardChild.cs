@@ -165,8 +165,7 @@ public sealed class UI_PassRewardChild : Component
         {
             if (buttons[i] is not { } button) continue;
             string group = i < 2 ? PassRewardRules.Free : PassRewardRules.High;
-            button.Clicked.Clear();
-            button.Clicked.Add(() => BtnClaim(group));
+            button.Clicked.Set(() => BtnClaim(group));
         }
     }
 }

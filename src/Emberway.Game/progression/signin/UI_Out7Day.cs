@@ -34,8 +34,7 @@ public sealed class UI_Out7Day : Component
         if (dataPackM is null) BuildPackTable();
         if (Node.FindBelow("btn_close")?.Get<Button>() is { } close)
         {
-            close.Clicked.Clear();
-            close.Clicked.Add(() => LobbyManager.me.OrNull()?.CloseMP_7Day());
+            close.Clicked.Set(() => LobbyManager.me.OrNull()?.CloseMP_7Day());
         }
     }
 

@@ -80,7 +80,7 @@ public sealed partial class PlayFabManager
         }, () => action_callback?.Invoke(FailedSupplyLineResult(failure)), b_showWait ? action_visible : null, b_mutates: b_showWait,
             action_send: null, SupplyLineRequestTimeoutSeconds, transientRetries: 0,
             reply => SupplyLineRuntimeState.ToHashtable(reply.FunctionResult) is { } table
-                && !SupplyLineRuntimeState.ReadBool(table, "success", false)
-                && SupplyLineRuntimeState.ReadString(table, "error", "").StartsWith("L_", StringComparison.Ordinal)));
+                && !ReplyFields.ReadBool(table, "success", false)
+                && ReplyFields.ReadString(table, "error", "").StartsWith("L_", StringComparison.Ordinal)));
     }
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Emberway.Game.Progression.Supply;
 
 using Emberway.Core.Assets;
@@ -7,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
+using static Emberway.Game.Session.Client.ReplyFields;
 
 /// <summary>The server's view of the supply line's current cycle, and the readers of its replies.</summary>
 public sealed class SupplyLineRuntimeState(
@@ -38,19 +37,6 @@ public sealed class SupplyLineRuntimeState(
         JsonObject table => table,
         _ => PlayFabManager.jsonStringToHashtable(raw),
     };
-
-    public static bool ReadBool(JsonObject? table, string key, bool fallback) =>
-        table is null || !table.ContainsKey(key) ? fallback
-        : table[key] is { } value && (value.Text() == "1" || value.Text().Equals("true", StringComparison.OrdinalIgnoreCase));
-
-    public static string ReadString(JsonObject? table, string key, string fallback) =>
-        table?[key] is { } value ? value.Text() : fallback;
-
-    public static int ReadInt(JsonObject? table, string key, int fallback) =>
-        int.TryParse(ReadString(table, key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : fallback;
-
-    public static long ReadLong(JsonObject? table, string key, long fallback) =>
-        long.TryParse(ReadString(table, key, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out long value) ? value : fallback;
 
     public static bool TryCreate(JsonNode? raw, string expectedActivityID, int stageCount,
         out SupplyLineRuntimeState? state, out string error)

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Emberway.Game.Progression.Supply;
 
 using Emberway.Core.Assets;
@@ -284,6 +282,5 @@ public sealed class UI_SupplyLine : Component
         LobbyManager.me.OrNull()?.RefreshSupplyLineRedPoint();
     }
 
-    public static string FormatCountdown(long remaining) => LG.St("L_supply_time") + " "
-        + string.Create(CultureInfo.InvariantCulture, $"{remaining / 3600:00}:{remaining / 60 % 60:00}:{remaining % 60:00}");
+    public static string FormatCountdown(long remaining) => LG.St("L_supply_time") + " " + UIManager.FormatClock(remaining);
 }

@@ -192,7 +192,6 @@ public sealed partial class PlayFabManager
         }
 
         popup.CallForcePopCom(text, button, title);
-        popup.buttonOK.Clicked.Clear();
-        popup.buttonOK.Clicked.Add(() => this.OrNull()?.ErrorToRetrun(b_frmSignOut: true));
+        popup.buttonOK.Clicked.Set(() => this.OrNull()?.ErrorToRetrun(b_frmSignOut: true));
     }
 }

@@ -26,10 +26,6 @@ public sealed class DungeonCatalog
 
     public string? FaultOf(int dungeonType) => faults.GetValueOrDefault(dungeonType);
 
-    public bool TryGetStage(int dungeonType, int layer, out LobbyDungeonStage stage)
-    {
-        var stages = GetStages(dungeonType);
-        stage = layer >= 1 && layer <= stages.Count ? stages[layer - 1] : default;
-        return stage.Layer != 0;
-    }
+    public bool TryGetStage(int dungeonType, int layer, out LobbyDungeonStage stage) =>
+        DungeonFloors.TryGetFloor(GetStages(dungeonType), layer, out stage);
 }

@@ -12,6 +12,13 @@ public static class DungeonFloors
     public const int DungeonCount = 4;
     public const int MaxWaveEnemies = 100;
 
+    /// <summary>The floor of a layer among floors that <see cref="Build"/> made; false for a layer that is not there.</summary>
+    public static bool TryGetFloor(IReadOnlyList<LobbyDungeonStage> floors, int layer, out LobbyDungeonStage floor)
+    {
+        floor = layer >= 1 && layer <= floors.Count ? floors[layer - 1] : default;
+        return floor.Layer != 0;
+    }
+
     /// <returns>The fault, or null with every floor from 1 to the table's row count at index layer − 1.</returns>
     public static string? Build(
         LobbyDungeonStageDataClassObject? list, Func<string, DungeonStageDataClassObject?> floorTable, int dungeonType,

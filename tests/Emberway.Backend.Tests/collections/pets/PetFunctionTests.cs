@@ -225,11 +225,7 @@ public sealed class PetFunctionTests : BackendTest
         if (!believable) return;
 
         // The save lands, and the same batch under its id is taken.
-        Arrange(call =>
-        {
-            var mainline = call.Section<MainlineRecord>();
-            (mainline.highestCompletedChapter, mainline.highestCompletedStage) = (opens.Chapter, opens.Stage);
-        });
+        ClearStage(opens.Chapter, opens.Stage);
         Assert.Single(Expect(Post([draw], "craft", claim: opens)).cans);
         Assert.Equal(0, Balance(Capture));
     }

@@ -191,11 +191,7 @@ public sealed class SkillFunctionTests : BackendTest
         if (!believable) return;
 
         // The save lands, and the same batch under its id is taken.
-        Arrange(call =>
-        {
-            var mainline = call.Section<MainlineRecord>();
-            (mainline.highestCompletedChapter, mainline.highestCompletedStage) = (opens.Chapter, opens.Stage);
-        });
+        ClearStage(opens.Chapter, opens.Stage);
         Assert.Equal([1, 2, 0], Expect(Sync([equip], "equip", opens)).equipped);
     }
 

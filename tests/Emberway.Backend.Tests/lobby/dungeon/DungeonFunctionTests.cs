@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 
 namespace Emberway.Backend.Tests.Lobby.Dungeon;
 
-using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
@@ -154,12 +153,6 @@ public sealed class DungeonFunctionTests : BackendTest
         Invoke("GetLobbyDungeonData", new { rc_readOnly = "1" });
         Assert.Equal((2, 5), (Balance(FrostKey), Balance(FrostKey + 1)));
     }
-
-    private void ClearStage(int chapter, int stage) => Arrange(call =>
-    {
-        var record = call.Section<MainlineRecord>();
-        (record.highestCompletedChapter, record.highestCompletedStage) = (chapter, stage);
-    });
 
     private JsonNode? Begin(int type, int layer, string id) => Invoke("BeginLobbyDungeon", Floor(type, layer, id));
 

@@ -158,10 +158,7 @@ public sealed class BattlePanelScenarios : BattleScenario
         Emberway.Game.Presentation.CombatStatDisplayUtility.Format(value);
 
     [Theory]
-    [InlineData("en-US", Localization.English)]
-    [InlineData("zh-CN", Localization.SimplifiedChinese)]
-    [InlineData("zh-TW", Localization.TraditionalChinese)]
-    [InlineData("ko-KR", Localization.Korean)]
+    [MemberData(nameof(Languages))]
     public void TheHudAndItsPanelsSpeakEachLanguageAndFit(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };

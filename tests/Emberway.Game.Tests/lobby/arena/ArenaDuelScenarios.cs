@@ -18,7 +18,7 @@ using Emberway.Rules.Data;
 using Emberway.Testing.Scenario;
 
 /// <summary>A player who challenges the first rival of the ladder from the lobby and fights the duel on the road.</summary>
-public sealed class ArenaDuelScenarios : BattleScenario
+public sealed class ArenaDuelScenarios : LobbyArenaScenario
 {
     private static LobbyManager Lobby => LobbyManager.me!;
 
@@ -266,15 +266,6 @@ public sealed class ArenaDuelScenarios : BattleScenario
         Game.WaitUntil(() => Game.Link.CallsTo("CompleteArenaChallenge").Count > 0, seconds: 20);
         string reason = Game.Link.CallsTo("CompleteArenaChallenge")[0].Parameters.Get("rc_endReason").Text();
         Assert.Equal(expected, FormattableString.Invariant($"{reason} {frames} {heroHp} {rivalHp}"));
-    }
-
-    private void LoadArena()
-    {
-        bool? loaded = null;
-        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
-        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
-        Game.WaitUntil(() => loaded is not null);
-        Assert.True(loaded);
     }
 
     private static bool UIManagerWait() => Emberway.Game.Presentation.Manager.UIManager.openWait;

@@ -3,12 +3,10 @@ namespace Emberway.Game.Tests.Lobby.Arena;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Session.Client;
-using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data.Tables;
 
 /// <summary>A player who comes back the next day to the arena's daily reward.</summary>
-public sealed class ArenaRewardScenarios : BattleScenario
+public sealed class ArenaRewardScenarios : LobbyArenaScenario
 {
     [Fact]
     public void TheRewardsOpenOnDailyWithTheLineAboveThePlayersBracketAndAClaimShowsItTaken()
@@ -58,14 +56,5 @@ public sealed class ArenaRewardScenarios : BattleScenario
         Game.Tap("btn_seasonReward");
         Assert.Equal(ArenaRewardType.Season, popup.RewardType);
         Assert.StartsWith("Season ends in", Game.TextOf("tx_claim"));
-    }
-
-    private void LoadArena()
-    {
-        bool? loaded = null;
-        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
-        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
-        Game.WaitUntil(() => loaded is not null);
-        Assert.True(loaded);
     }
 }

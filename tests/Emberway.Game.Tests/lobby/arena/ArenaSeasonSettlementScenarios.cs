@@ -4,20 +4,15 @@ using Emberway.Game.Arena;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Session.Client;
-using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
 
 /// <summary>A player who comes back after the arena's week has turned over.</summary>
-public sealed class ArenaSeasonSettlementScenarios : BattleScenario
+public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
 {
     [Fact]
     public void TheSeasonsReportShowsBothBadgesAndClosesOnlyOnceTheServerHasNotedIt()
     {
-        StartAt(1, 6);
-        LoadArena();
-        Game.PassTime(TimeSpan.FromDays(7));
-        LoadArena();
+        ReadTheArenaAWeekOn();
         Assert.True(ArenaProgress.TryGetPendingSeasonSettlement(out var pending));
 
         LobbyManager.me!.TryShowArenaSeasonSettlement();
@@ -39,10 +34,7 @@ public sealed class ArenaSeasonSettlementScenarios : BattleScenario
     [Fact]
     public void AnAcknowledgementWhoseTriesAllFailGoesAgainByItselfAndClosesTheReport()
     {
-        StartAt(1, 6);
-        LoadArena();
-        Game.PassTime(TimeSpan.FromDays(7));
-        LoadArena();
+        ReadTheArenaAWeekOn();
         LobbyManager.me!.TryShowArenaSeasonSettlement();
         Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
 
@@ -56,12 +48,12 @@ public sealed class ArenaSeasonSettlementScenarios : BattleScenario
         Assert.False(UIManager.openWait);
     }
 
-    private void LoadArena()
+    /// <summary>Reads the arena at stage 1-6 and again once its week has turned over, which leaves a season's report due.</summary>
+    private void ReadTheArenaAWeekOn()
     {
-        bool? loaded = null;
-        Game.WaitUntil(() => PlayFabManager.me is { IsArenaRequestInFlight: false });
-        PlayFabManager.me!.Server_GetArenaData((success, _) => loaded = success);
-        Game.WaitUntil(() => loaded is not null);
-        Assert.True(loaded);
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(7));
+        LoadArena();
     }
 }

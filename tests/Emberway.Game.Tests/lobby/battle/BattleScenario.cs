@@ -91,6 +91,15 @@ public abstract class BattleScenario : GameTest
         Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled));
     }
 
+    /// <summary>From the lobby in play, once a wave fights, starts the boss fight and waits until the boss and its guards fight.</summary>
+    protected void EnterBossFight()
+    {
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
+        WaitForWave();
+        Game.Tap("btn_out_bossFight");
+        Game.WaitUntil(() => Enemies.Count == 3 && Enemies.TrueForAll(enemy => enemy.IsCombatEnabled), seconds: 20);
+    }
+
     protected void WaitForWave() => Game.WaitUntil(() => Enemies.Exists(enemy => enemy.IsCombatEnabled));
 
     /// <summary>Strikes down the enemies in combat, frame by frame, until the position moves.</summary>

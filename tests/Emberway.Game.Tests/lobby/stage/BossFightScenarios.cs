@@ -28,6 +28,13 @@ public sealed class BossFightScenarios : BattleScenario
         foreach (var enemy in Enemies) enemy.TakeDamage(1e15, 0);
     }
 
+    /// <summary>Strikes down every enemy in each frame until the path shows, as the boss's waves come.</summary>
+    private void StrikeUntilShown(string path) => Game.WaitUntil(() =>
+    {
+        StrikeAll();
+        return Game.Shows(path);
+    });
+
     [Fact]
     public void TheEntryStaysHiddenUntilTheSecondBossStageIsCleared()
     {
@@ -73,11 +80,7 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.Equal(boss.Stats.GetHpPercentage(), fill.Amount, 0.001f);
 
         int gold = Save.GetLocalItemCount(ItemIds.Gold);
-        Game.WaitUntil(() =>
-        {
-            StrikeAll();
-            return Game.Shows("MP_VictoryReal/cell_2");
-        });
+        StrikeUntilShown("MP_VictoryReal/cell_2");
         Assert.Equal(("x800", "x5"), (Game.TextOf("cell_1/tx_count"), Game.TextOf("cell_2/tx_count")));
         // The gold wears its own quality's frame, as in every other rewards popup, not the slot's.
         Assert.Equal(UIManager.GetQualityBg(Save.dataItemM![ItemIds.Gold].quality),
@@ -117,11 +120,7 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.True(Playing());
 
         // Back on the road, the lobby's own buttons show the skills again.
-        Game.WaitUntil(() =>
-        {
-            StrikeAll();
-            return Game.Shows("MP_VictoryReal/btn_ok");
-        });
+        StrikeUntilShown("MP_VictoryReal/btn_ok");
         Game.Tap("MP_VictoryReal/btn_ok");
         Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
         Assert.True(Game.Shows("BattleSkills/btn_skill_0"));
@@ -203,11 +202,7 @@ public sealed class BossFightScenarios : BattleScenario
         Game.Photograph("battle_scene_fight");
 
         int gold = Save.GetLocalItemCount(ItemIds.Gold);
-        Game.WaitUntil(() =>
-        {
-            StrikeAll();
-            return Game.Shows("MP_VictoryReal/cell_2");
-        });
+        StrikeUntilShown("MP_VictoryReal/cell_2");
         Assert.Equal(gold + 800, Save.GetLocalItemCount(ItemIds.Gold));
         Game.Tap("MP_VictoryReal/btn_ok");
         Game.WaitUntil(() => Scenes.Active.Name == SceneIds.LobbyName && Game.Shows("btn_out_bossFight"), seconds: 20);

@@ -111,10 +111,7 @@ public sealed class LanguageScenarios : BattleScenario
     }
 
     [Theory]
-    [InlineData("en-US", Localization.English)]
-    [InlineData("zh-CN", Localization.SimplifiedChinese)]
-    [InlineData("zh-TW", Localization.TraditionalChinese)]
-    [InlineData("ko-KR", Localization.Korean)]
+    [MemberData(nameof(Languages))]
     public void TheLobbyAndItsPanelsSpeakOneLanguageAndEveryTextFits(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
@@ -141,10 +138,7 @@ public sealed class LanguageScenarios : BattleScenario
     }
 
     [Theory]
-    [InlineData("en-US", Localization.English)]
-    [InlineData("zh-CN", Localization.SimplifiedChinese)]
-    [InlineData("zh-TW", Localization.TraditionalChinese)]
-    [InlineData("ko-KR", Localization.Korean)]
+    [MemberData(nameof(Languages))]
     public void TheActivitiesSpeakOneLanguageAndEveryTextFits(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };

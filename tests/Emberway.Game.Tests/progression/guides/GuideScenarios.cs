@@ -25,19 +25,14 @@ public sealed class GuideScenarios : ProgressionScenario
     [Fact]
     public void ClearingTheRequiredStageOpensTheMaskWithItsAnnouncementAndLeavesTheOpenPageAlone()
     {
-        StartAt(2, 15, wave: 3);
-        Clock.Scale = 0;
-        BoostMask.levelID = "2-15";
-        BoostMask.Node.SetActive(true);
+        StartOnTheMasksStage();
         Game.Tap(Mask);
         WaitForText("Clear stage 2-15 to unlock");
         Game.Tap("btn_out_autoIncome");
         Game.WaitFor<UI_AutoIncome>();
         var lit = BoostMask.openRedPoint_Other = new Node("another red point", active: false);
 
-        Clock.Scale = 1;
-        WinLevel();
-        Game.WaitUntil(() => !Game.Shows(Mask));
+        ClearTheMasksStage();
 
         Game.Run(1);
         Assert.True(lit.Active);
@@ -48,18 +43,13 @@ public sealed class GuideScenarios : ProgressionScenario
     [Fact]
     public void AnUnlockAnnouncedWhileARewardShowsLeavesThePageBehindItOpen()
     {
-        StartAt(2, 15, wave: 3);
-        Clock.Scale = 0;
-        BoostMask.levelID = "2-15";
-        BoostMask.Node.SetActive(true);
+        StartOnTheMasksStage();
         Game.Tap("btn_out_skills");
         Game.WaitUntil(() => Game.Shows("M_Skill/btn_close"));
         LobbyManager.me!.CallItemShow(["1|10"], null, null);
         Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
 
-        Clock.Scale = 1;
-        WinLevel();
-        Game.WaitUntil(() => !Game.Shows(Mask));
+        ClearTheMasksStage();
         Game.Run(1.5);
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
@@ -197,5 +187,22 @@ public sealed class GuideScenarios : ProgressionScenario
 
         Assert.Equal([0, 1, 2, -1], events);
         Assert.False(dialogue.IsAlive());
+    }
+
+    /// <summary>Starts on the last wave of stage 2-15, which the boost's mask waits for, with the clock stopped.</summary>
+    private void StartOnTheMasksStage()
+    {
+        StartAt(2, 15, wave: 3);
+        Clock.Scale = 0;
+        BoostMask.levelID = "2-15";
+        BoostMask.Node.SetActive(true);
+    }
+
+    /// <summary>Lets the clock run, wins the stage and waits for the mask to lift.</summary>
+    private void ClearTheMasksStage()
+    {
+        Clock.Scale = 1;
+        WinLevel();
+        Game.WaitUntil(() => !Game.Shows(Mask));
     }
 }

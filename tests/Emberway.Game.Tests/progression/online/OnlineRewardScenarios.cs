@@ -11,7 +11,7 @@ using Emberway.Testing;
 
 public sealed class OnlineRewardScenarios : ProgressionScenario
 {
-    private const string HalfHour = "Reward_4/";
+    private const string HalfHour = "Reward_4/", TenMinutes = "Reward_2/";
 
     private void ArrangeOnline(int seconds) => Game.Arrange(call =>
     {
@@ -118,21 +118,14 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     [Fact]
     public void OnlineTimeThatTheServerHasNotHeardOfPaysNothingUntilItHas()
     {
-        const string TenMinutes = "Reward_2/";
         ArrangeOnline(200);
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
         bool unheard = true;
         Game.Link.Rule = call => unheard && call.Name == "SetOnlineRewardTracking" ? Fault.LoseRequest : Fault.None;
-        Game.FrameTime = 0.1;
-        Game.Run(OnlineRewardRules.CreditedSecondsPerCall + 60);
-        Game.FrameTime = 1 / 30.0;
+        RunInTenths(OnlineRewardRules.CreditedSecondsPerCall + 60);
 
-        Open();
-        int hammers = Owned(ItemIds.Hammer);
-        Game.Tap(TenMinutes + "btn_claim");
-        Game.WaitUntil(() => Game.ShowsText("Stay online a little longer for this reward."));
-        Assert.Equal(hammers, Owned(ItemIds.Hammer));
+        int hammers = TapTheTenMinutesTooEarly();
 
         // Heard again, the server counts on from its credit, and so does the game: the reward is then paid on both sides.
         unheard = false;
@@ -140,13 +133,7 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.Tap("MP_OnlineRewards/btn_close");
         Open();
         Game.WaitUntil(() => OnlineRewardProgress.CanClaim(2, 600), seconds: 60);
-        Game.Tap(TenMinutes + "btn_claim");
-        Assert.Equal(hammers + 10, Owned(ItemIds.Hammer));
-        CloseRewards();
-        Game.Tap("MP_OnlineRewards/btn_close");
-        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
-        AssertBalance(ItemIds.Hammer, hammers + 10);
-        Assert.True(OnlineRewardProgress.IsClaimed(2));
+        ClaimTheTenMinutesOnBothSides(hammers);
     }
 
     /// <summary>
@@ -156,7 +143,6 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     [Fact]
     public void TimeAfterAReturnThatTheServerDidNotHearOfPaysNothingUntilItHas()
     {
-        const string TenMinutes = "Reward_2/";
         ArrangeOnline(450);
         EnterQuietLobby();
         Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
@@ -165,21 +151,32 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
             : call.Parameters.Get("rc_online")?.Text() == "0" ? Fault.LoseReply
             : unheard ? Fault.LoseRequest : Fault.None;
         Game.PassTime(TimeSpan.FromSeconds(5));
-        Game.FrameTime = 0.1;
-        Game.Run(200);
-        Game.FrameTime = 1 / 30.0;
+        RunInTenths(200);
         Assert.True(Game.OnServer(call => call.Section<OnlineRewardRecord>() is { tracking: false, onlineSeconds: < 600 }));
         Assert.False(OnlineRewardProgress.CanClaim(2, 600), "the game counts time that the server does not");
 
+        int hammers = TapTheTenMinutesTooEarly();
+
+        // Once the server hears of the return, both sides count on from its time, and the reward is paid on both.
+        unheard = false;
+        Game.WaitUntil(() => OnlineRewardProgress.CanClaim(2, 600), seconds: 300);
+        ClaimTheTenMinutesOnBothSides(hammers);
+    }
+
+    /// <summary>Opens the rewards and taps the ten minutes' claim, which the game refuses; returns the hammers before it.</summary>
+    private int TapTheTenMinutesTooEarly()
+    {
         Open();
         int hammers = Owned(ItemIds.Hammer);
         Game.Tap(TenMinutes + "btn_claim");
         Game.WaitUntil(() => Game.ShowsText("Stay online a little longer for this reward."));
         Assert.Equal(hammers, Owned(ItemIds.Hammer));
+        return hammers;
+    }
 
-        // Once the server hears of the return, both sides count on from its time, and the reward is paid on both.
-        unheard = false;
-        Game.WaitUntil(() => OnlineRewardProgress.CanClaim(2, 600), seconds: 300);
+    /// <summary>Claims the ten minutes' reward, closes the page and sees its ten hammers paid in the game and on the server.</summary>
+    private void ClaimTheTenMinutesOnBothSides(int hammers)
+    {
         Game.Tap(TenMinutes + "btn_claim");
         Assert.Equal(hammers + 10, Owned(ItemIds.Hammer));
         CloseRewards();
@@ -201,6 +198,14 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         Game.StopServer();
         Game.Tap(HalfHour + "btn_claim");
         return gold;
+    }
+
+    /// <summary>Runs the game through a long wait in frames of a tenth of a second, so that it takes fewer of them.</summary>
+    private void RunInTenths(double seconds)
+    {
+        Game.FrameTime = 0.1;
+        Game.Run(seconds);
+        Game.FrameTime = 1 / 30.0;
     }
 
     private void Open()

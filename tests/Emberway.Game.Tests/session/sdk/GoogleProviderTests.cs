@@ -82,11 +82,7 @@ public sealed class GoogleProviderTests : GameTest
     [Fact]
     public void APluginThatStartsSlowlyEndsTheWaitAfterNineSecondsAndTurnsTheManagerReadyLater()
     {
-        Game.EnterLobby();
-        Prefs.SetString(DesktopSdkPlugin.ModeKey, nameof(NativeSdkMode.SlowStart));
-        Prefs.Save();
-        Game.Quit();
-        Game.AllowError("初始化失败");
+        QuitWithThePluginSetTo(NativeSdkMode.SlowStart);
 
         Game.Boot();
         Game.WaitUntil(() => Game.HasLogged("stage=sdk_init_timeout"), 15);
@@ -104,11 +100,7 @@ public sealed class GoogleProviderTests : GameTest
     [Fact]
     public void APluginThatFailsToStartIsRestartedTwiceThirtySecondsApartAndThenOnlyPolled()
     {
-        Game.EnterLobby();
-        Prefs.SetString(DesktopSdkPlugin.ModeKey, nameof(NativeSdkMode.FailingStart));
-        Prefs.Save();
-        Game.Quit();
-        Game.AllowError("初始化失败");
+        QuitWithThePluginSetTo(NativeSdkMode.FailingStart);
 
         Game.Boot();
         Game.WaitUntil(() => Game.HasLogged("Zanqor SDK 尚未就绪，后台继续恢复"), 3);
@@ -142,5 +134,15 @@ public sealed class GoogleProviderTests : GameTest
         Ask();
         Ask();
         Assert.Equal([-1002, -1003, -1004, -1004], answers);
+    }
+
+    /// <summary>Plays once into the lobby and quits with the plug-in set to start so the next time, whose failures it allows.</summary>
+    private void QuitWithThePluginSetTo(NativeSdkMode mode)
+    {
+        Game.EnterLobby();
+        Prefs.SetString(DesktopSdkPlugin.ModeKey, mode.ToString());
+        Prefs.Save();
+        Game.Quit();
+        Game.AllowError("初始化失败");
     }
 }

@@ -313,8 +313,7 @@ public sealed class UI_ModeReady : Component
                 Log.Error($"[UI_ModeReady] StageRow_{n} 子节点不完整，请勿删除固定的奖励、钥匙、状态或按钮节点。");
                 return false;
             }
-            row.btn_action.Clicked.Clear();
-            row.btn_action.Clicked.Add(() => OnStageAction(row._layer));
+            row.btn_action.Clicked.Set(() => OnStageAction(row._layer));
             list_stageRows.Add(row);
         }
         return b_nodesBound = true;

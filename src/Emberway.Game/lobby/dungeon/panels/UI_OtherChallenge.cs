@@ -100,8 +100,7 @@ public sealed class UI_OtherChallenge : Component
                 Log.Error($"[UI_OtherChallenge] Dungeon_{n} 子节点不完整，请勿删除固定的文字、图标、按钮或红点节点。");
                 return false;
             }
-            entry.btn_start.Clicked.Clear();
-            entry.btn_start.Clicked.Add(() => OpenModeReady(entry));
+            entry.btn_start.Clicked.Set(() => OpenModeReady(entry));
             list_entryViews.Add(entry);
         }
         return b_nodesBound = true;
