@@ -24,6 +24,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     /// <summary>Enough tries to find every parameter of the widest function.</summary>
     private const int LongestProbe = 24;
 
+    private static readonly string Zero = Json.Write("0");
+
     private const string OthersToken = "0123456789abcdef0123456789abcdef", OthersOrder = "EW.0123456789abcdef";
 
     /// <summary>Numbers as the texts in which the game sends them, and as JSON values of other kinds.</summary>
@@ -31,7 +33,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     [
         .. ((string[])["-1", "-2147483648", "2147483647", "9223372036854775807", "-9223372036854775808", "1e309", "NaN",
             "0x10", "1.5", "-0.5", "", " "]).Select(text => Json.Write(text)),
-        "-1", "1.5", "1e400", "true", "{}", "[]", "[[1]]", "{\"rc_operationId\":{}}",
+        Zero, "-1", "1.5", "1e400", "true", "{}", "[]", "[[1]]", "{\"rc_operationId\":{}}",
     ];
 
     /// <summary>Texts that break paths, SQL and JSON, as the JSON strings that carry them.</summary>
@@ -48,6 +50,28 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
 
     /// <summary>Texts that the game reports of the device, and that the server keeps as they are.</summary>
     private static readonly HashSet<(string Function, string Parameter)> FreeTexts = [("SetLocalDeviceID", "rc_deviceID")];
+
+    /// <summary>Where zero is a value that the game sends: the loop's mode, a new forge's revision, a refresh without a video, an age.</summary>
+    private static readonly HashSet<(string Function, string Parameter)> ZeroIsMeant =
+    [
+        ("CheckTickets", "rc_modeID"), ("ForgeEquipBest", "rc_revision"), ("ForgeSync", "rc_revision"),
+        ("ForgeSetAutoSell", "rc_revision"), ("RefreshStore", "rc_ADRefresh"), ("SetUserAge", "rc_age"),
+    ];
+
+    /// <summary>Session tickets that no login gave.</summary>
+    private static readonly string[] Tickets =
+        ["", "../../backend.db", "' OR '1'='1", "\"}{\"", new string('A', 5000), "%00", "null"];
+
+    /// <summary>The calls besides the functions, with a well-formed request of each; each of its texts gets the tricks.</summary>
+    private static readonly Dictionary<string, object> AccountCalls = new()
+    {
+        ["LoginWithCustomID"] = new { CustomId = "first guest", CreateAccount = true, TitleId = "ew" },
+        ["LoginWithEmailAddress"] = new { Email = "ash@example.com", Password = "open sesame", TitleId = "ew" },
+        ["RegisterPlayFabUser"] = new { Email = "new@example.com", Password = "open sesame", Username = "QPabcdef1234", TitleId = "ew" },
+        ["AddUsernamePassword"] = new { Email = "ash@example.com", Password = "open sesame", Username = "QPabcdef1234" },
+        ["SendAccountRecoveryEmail"] = new { Email = "ash@example.com", TitleId = "ew" },
+        ["GetTitleNews"] = new { Count = 10 },
+    };
 
     /// <summary>Parameters of the game's calls that some functions read only when they are sent, or only after others.</summary>
     private static readonly string[] Optional =
@@ -151,6 +175,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
             bool isFree = IsOperationId(name) || FreeTexts.Contains((function, name));
             foreach (string trick in (string[])[.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))])
             {
+                if (trick == Zero && ZeroIsMeant.Contains((function, name))) continue;
                 var tricked = With(parameters, name, trick);
                 faults.AddRange(Try(function, tricked, $"{name}={Shorten(trick)}", mayChange: isFree || keepsEveryOperation));
 
@@ -172,6 +197,38 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
 
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
         Assert.Equal(others, Document(other.PlayFabId));
+    }
+
+    public static TheoryData<string> Accounts => [.. AccountCalls.Keys];
+
+    /// <summary>
+    /// The calls that log in, register, link and send mails: a trick in any of their texts is refused with a word, or taken
+    /// as the text that it is, and no account's state moves. Some of them make an account, which is what they are for.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Accounts))]
+    public void EveryAccountCallTakesTricksCleanly(string name)
+    {
+        var request = Json.Parse(Json.Write(AccountCalls[name]))!.AsObject().ToDictionary(pair => pair.Key, pair => pair.Value!.ToJsonString());
+        (string Player, string Other) before = (Document(Player.PlayFabId), Document(other.PlayFabId));
+        List<string> faults = [];
+        Dictionary<int, int> answers = [];
+        foreach (string field in request.Keys)
+            foreach (string trick in (string[])[.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))])
+            {
+                string body = "{" + string.Join(',', With(request, field, trick).Select(pair => $"{Json.Write(pair.Key)}:{pair.Value}")) + "}";
+                var (status, text) = Post(name, Encoding.UTF8.GetBytes(body), Player.SessionTicket);
+                answers[status] = answers.GetValueOrDefault(status) + 1;
+                if (status is >= 500 or < 200) faults.Add($"{name} with {field}={Shorten(trick)}: status {status}");
+                else if (status != 200 && string.IsNullOrWhiteSpace(Json.TryParse(text).Get("ErrorMessage").Text()))
+                    faults.Add($"{name} with {field}={Shorten(trick)}: refused without a word: {Shorten(text)}");
+            }
+
+        output.WriteLine($"{name}: {string.Join(", ", answers.OrderBy(pair => pair.Key).Select(pair => $"{pair.Value} answered {pair.Key}"))}");
+        // The player's own login gave it a new session, which ended the one that the tricks began with.
+        Player = Json.Read<SessionResult>(Login("first guest").Text);
+        Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
+        Assert.Equal(before, (Document(Player.PlayFabId), Document(other.PlayFabId)));
     }
 
     /// <summary>An operation id that came before, now with each of the other parameters changed.</summary>
@@ -226,6 +283,12 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ];
         foreach (var (trick, body) in bodies)
             foreach (string fault in Try(function, Encoding.UTF8.GetBytes(body), trick)) yield return fault;
+        foreach (string ticket in (string[])[.. Tickets, other.SessionTicket + "x", Player.SessionTicket[..^1]])
+        {
+            var (status, text) = Post("ExecuteCloudScript", Encoding.UTF8.GetBytes(call), ticket);
+            if (status != 401 || Json.TryParse(text).Get("ErrorMessage").Text() == "")
+                yield return $"{function} with the ticket {Shorten(ticket)}: {status} {Shorten(text)}";
+        }
         byte[] broken = [.. Encoding.UTF8.GetBytes(open + "\"rc_x\":\""), 0xFF, 0xED, 0xA0, 0x80, .. "\"}}"u8];
         foreach (string fault in Try(function, broken, "bytes that are no UTF-8")) yield return fault;
     }
