@@ -41,7 +41,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     [
         .. ((string[])["../../../../etc/passwd", "..\\..\\backend.db", "/dev/zero", "'; DROP TABLE sections; --", "\" OR 1=1 --",
             "\"}],\"x\":{\"", "['a'", "{", "\0", "a\0b", new string('9', 5000), new string('é', 100_000),
-            "%s%n", "１２", "1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", "-1|-1", "1|2147483648", "['x|1','../x']"]).Select(text => Json.Write(text)),
+            "%s%n", "１２", "1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", "-1|-1", "1|2147483648", "['x|1','../x']"])
+            .Select(text => Json.Write(text)),
         @"""\ud800""", @"""\udc00\ud800""", @"""a\ud83d""",
     ];
 
@@ -51,11 +52,15 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     /// <summary>Texts that the game reports of the device, and that the server keeps as they are.</summary>
     private static readonly HashSet<(string Function, string Parameter)> FreeTexts = [("SetLocalDeviceID", "rc_deviceID")];
 
-    /// <summary>Where zero is a value that the game sends: the loop's mode, a new forge's revision, a refresh without a video, an age.</summary>
+    /// <summary>
+    /// Where zero is a value that the game sends: the loop's mode, a new forge's revision, a refresh without a video, an age,
+    /// the game in the background.
+    /// </summary>
     private static readonly HashSet<(string Function, string Parameter)> ZeroIsMeant =
     [
         ("CheckTickets", "rc_modeID"), ("ForgeEquipBest", "rc_revision"), ("ForgeSync", "rc_revision"),
         ("ForgeSetAutoSell", "rc_revision"), ("RefreshStore", "rc_ADRefresh"), ("SetUserAge", "rc_age"),
+        ("SetOnlineRewardTracking", "rc_online"),
     ];
 
     /// <summary>Session tickets that no login gave.</summary>
@@ -67,7 +72,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     {
         ["LoginWithCustomID"] = new { CustomId = "first guest", CreateAccount = true, TitleId = "ew" },
         ["LoginWithEmailAddress"] = new { Email = "ash@example.com", Password = "open sesame", TitleId = "ew" },
-        ["RegisterPlayFabUser"] = new { Email = "new@example.com", Password = "open sesame", Username = "QPabcdef1234", TitleId = "ew" },
+        ["RegisterPlayFabUser"] =
+            new { Email = "new@example.com", Password = "open sesame", Username = "QPabcdef1234", TitleId = "ew" },
         ["AddUsernamePassword"] = new { Email = "ash@example.com", Password = "open sesame", Username = "QPabcdef1234" },
         ["SendAccountRecoveryEmail"] = new { Email = "ash@example.com", TitleId = "ew" },
         ["GetTitleNews"] = new { Count = 10 },
@@ -104,6 +110,20 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ["GetMainRoleLevelReward"] = new { rc_newLevel = "2" },
         ["SetUserAge"] = new { rc_age = "20" },
         ["DeliverPurchase"] = new { rc_productID = "1", rc_token = OthersToken, rc_orderID = OthersOrder },
+        ["BuySeasonStoreItem"] = new { rc_storeItemLine = "0" },
+        ["BuyTalentChipStoreItem"] = new { rc_storeItemLine = "0", rc_ADRefresh = "False" },
+        ["CompleteArenaChallenge"] = new { rc_runToken = "run", rc_endReason = "0" },
+        ["RetreatLobbyDungeon"] = new { rc_type = "1", rc_layer = "1", rc_operationId = "retreat" },
+        ["CompleteLobbyDungeon"] =
+            new { rc_type = "1", rc_layer = "1", rc_victory = "1", rc_completedWaves = "1", rc_killedCount = "1" },
+        ["SetLocalVersion"] = new { rc_age = "20", rc_abTestID = "1" },
+        ["SetOnlineRewardTracking"] = new { rc_online = "1" },
+        ["GetArenaRanking"] = new { rc_snapshotId = "1" },
+        ["GetArenaPlayerProfile"] = new { rc_playerid = "1" },
+        ["GetArenaBotProfile"] = new { rc_botId = "1", rc_aiPowerSnapshotVersion = "1", rc_profileVersion = "1" },
+        ["SyncSkillCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1" },
+        ["SyncPetCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1", rc_interactionEpoch = "1" },
+        ["UnlockPetHatchSlot"] = new { rc_slotIndex = "1" },
     };
 
     private readonly ITestOutputHelper output;
@@ -189,7 +209,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         {
             // What a trick on a free text has kept is put back first.
             Call(function, parameters);
-            foreach (string trick in (string[])[.. Numbers, Texts[0], Texts[3], Texts[5], Texts[^3], .. OthersIds.Select(id => Json.Write(id))])
+            string[] tricks = [.. Numbers, Texts[0], Texts[3], Texts[5], Texts[^3], .. OthersIds.Select(id => Json.Write(id))];
+            foreach (string trick in tricks)
                 faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)}"));
         }
         faults.AddRange(Replay(function, parameters));
@@ -209,22 +230,21 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     [MemberData(nameof(Accounts))]
     public void EveryAccountCallTakesTricksCleanly(string name)
     {
-        var request = Json.Parse(Json.Write(AccountCalls[name]))!.AsObject().ToDictionary(pair => pair.Key, pair => pair.Value!.ToJsonString());
+        var request = Fragments(AccountCalls[name]);
         (string Player, string Other) before = (Document(Player.PlayFabId), Document(other.PlayFabId));
         List<string> faults = [];
         Dictionary<int, int> answers = [];
         foreach (string field in request.Keys)
             foreach (string trick in (string[])[.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))])
             {
-                string body = "{" + string.Join(',', With(request, field, trick).Select(pair => $"{Json.Write(pair.Key)}:{pair.Value}")) + "}";
-                var (status, text) = Post(name, Encoding.UTF8.GetBytes(body), Player.SessionTicket);
+                var (status, text) = Post(name, Encoding.UTF8.GetBytes(ObjectOf(With(request, field, trick))), Player.SessionTicket);
                 answers[status] = answers.GetValueOrDefault(status) + 1;
                 if (status is >= 500 or < 200) faults.Add($"{name} with {field}={Shorten(trick)}: status {status}");
                 else if (status != 200 && string.IsNullOrWhiteSpace(Json.TryParse(text).Get("ErrorMessage").Text()))
                     faults.Add($"{name} with {field}={Shorten(trick)}: refused without a word: {Shorten(text)}");
             }
 
-        output.WriteLine($"{name}: {string.Join(", ", answers.OrderBy(pair => pair.Key).Select(pair => $"{pair.Value} answered {pair.Key}"))}");
+        output.WriteLine($"{name}: " + string.Join(", ", answers.OrderBy(pair => pair.Key).Select(pair => $"{pair.Value} answered {pair.Key}")));
         // The player's own login gave it a new session, which ended the one that the tricks began with.
         Player = Json.Read<SessionResult>(Login("first guest").Text);
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
@@ -245,8 +265,10 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
                 string before = Document(Player.PlayFabId);
                 string value = first[changed] == Json.Write("0") ? Json.Write("1") : Json.Write("0");
                 string reply = Call(function, With(first, changed, value));
-                bool refused = Json.Parse(reply).Get("Error") is not null || reply.Contains("payload_mismatch", StringComparison.Ordinal);
-                if (Document(Player.PlayFabId) != before) yield return $"{function}: a reused {id} with another {changed} changed {Changed(before, Document(Player.PlayFabId))}: {Shorten(reply)}";
+                bool refused = Json.Parse(reply).Get("Error") is not null
+                    || reply.Contains("payload_mismatch", StringComparison.Ordinal);
+                if (Document(Player.PlayFabId) is var after && after != before)
+                    yield return $"{function}: a reused {id} with another {changed} changed {Changed(before, after)}: {Shorten(reply)}";
                 else if (!refused && reply != answer)
                     yield return $"{function}: a reused {id} with another {changed} was not refused: {Shorten(reply)}";
             }
@@ -334,9 +356,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     /// <summary>Finds the parameters that a function asks for from its refusals, and a well-formed value for each.</summary>
     private Dictionary<string, string> Probe(string function)
     {
-        Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed)
-            ? Json.Parse(Json.Write(seed))!.AsObject().ToDictionary(pair => pair.Key, pair => pair.Value!.ToJsonString())
-            : [];
+        Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed) ? Fragments(seed) : [];
         Dictionary<string, int> tries = [];
         for (int attempt = 0; attempt < LongestProbe; attempt++)
         {
@@ -357,8 +377,15 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
 
     /// <summary>A call's JSON, with each parameter's value as the JSON text given.</summary>
     private static string Body(string function, Dictionary<string, string> parameters) =>
-        $"{{\"FunctionName\":{Json.Write(function)},\"FunctionParameter\":{{"
-        + string.Join(',', parameters.Select(pair => $"{Json.Write(pair.Key)}:{pair.Value}")) + "}}";
+        $"{{\"FunctionName\":{Json.Write(function)},\"FunctionParameter\":{ObjectOf(parameters)}}}";
+
+    /// <summary>A JSON object of the members given as JSON texts, which may be what no serialiser writes.</summary>
+    private static string ObjectOf(Dictionary<string, string> members) =>
+        "{" + string.Join(',', members.Select(pair => $"{Json.Write(pair.Key)}:{pair.Value}")) + "}";
+
+    /// <summary>The members of a record, each as its JSON text.</summary>
+    private static Dictionary<string, string> Fragments(object record) =>
+        Json.Parse(Json.Write(record))!.AsObject().ToDictionary(pair => pair.Key, pair => pair.Value!.ToJsonString());
 
     private (int Status, string Text) Login(string guest) =>
         Post("LoginWithCustomID", Encoding.UTF8.GetBytes(Json.Write(new { CustomId = guest, CreateAccount = true })), "");

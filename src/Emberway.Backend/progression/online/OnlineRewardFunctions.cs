@@ -21,7 +21,7 @@ internal static class OnlineRewardFunctions
     private static object SetOnlineRewardTracking(Call call)
     {
         var record = Current(call);
-        bool online = call.Args.Text("rc_online", "1") == "1";
+        bool online = call.Args.Bool("rc_online", true);
         if (record.tracking != online) (record.tracking, record.revision) = (online, record.revision + 1);
         return Snapshot(call, record);
     }
