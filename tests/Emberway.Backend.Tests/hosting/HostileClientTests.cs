@@ -171,13 +171,22 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         if (host is not null) await host.DisposeAsync();
     }
 
-    public static TheoryData<string> Functions => [.. FunctionNames()];
+    /// <summary>Functions that the game calls with an operation id, and older games without one: each way is tried.</summary>
+    private static readonly string[] OperationOptional =
+        ["CheckTickets", "GetDailyPackage", "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "UpgradeCampRoom"];
+
+    private const string WithOperation = " with an operation id";
+
+    public static TheoryData<string> Functions =>
+        [.. FunctionNames(), .. OperationOptional.Select(function => function + WithOperation)];
 
     [Theory]
     [MemberData(nameof(Functions))]
-    public void EveryTrickIsRefusedAndChangesNothing(string function)
+    public void EveryTrickIsRefusedAndChangesNothing(string variant)
     {
+        string function = variant.Replace(WithOperation, "", StringComparison.Ordinal);
         var parameters = Probe(function);
+        if (variant != function) parameters["rc_operationId"] = Json.Write("first");
         output.WriteLine($"{function}: {Body(function, parameters)}");
         UseUp(function, parameters);
         string others = Document(other.PlayFabId);
@@ -260,6 +269,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
             Call(function, first);
             string answer = Call(function, first);
             if (!IsKept(function, first)) continue;
+            output.WriteLine($"{function}: {id} replayed with each other parameter changed");
             foreach (string changed in parameters.Keys.Where(name => !IsOperationId(name)))
             {
                 string before = Document(Player.PlayFabId);
