@@ -265,7 +265,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     {
         foreach (string id in parameters.Keys.Where(IsOperationId))
         {
-            var first = With(parameters, id, Json.Write($"replay-{function}"));
+            // The operation that the calls before carried out, where there was one: a claim may be made only once.
+            var first = IsKept(function, parameters) ? parameters : With(parameters, id, Json.Write($"replay-{function}"));
             Call(function, first);
             string answer = Call(function, first);
             if (!IsKept(function, first)) continue;
