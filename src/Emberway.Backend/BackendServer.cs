@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
@@ -28,6 +29,9 @@ public sealed class BackendServer : IDisposable
     public const int LargestBody = 512 * 1024;
 
     private const int MostTicketsKnown = 100_000;
+
+    /// <summary>A call's body is refused when it is not UTF-8, rather than read with its bad bytes replaced.</summary>
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly Database database;
     private readonly Features features;
@@ -232,10 +236,10 @@ public sealed class BackendServer : IDisposable
     {
         try
         {
-            JsonNode? body = Json.Parse(request.Text);
+            JsonNode? body = Json.Parse(StrictUtf8.GetString(request.Body));
             return body as T ?? Json.Read<T>(body);
         }
-        catch (Exception exception) when (exception is JsonException or InvalidOperationException)
+        catch (Exception exception) when (exception is JsonException or InvalidOperationException or DecoderFallbackException)
         {
             throw Refusal.Invalid("The request is not JSON of the expected form");
         }

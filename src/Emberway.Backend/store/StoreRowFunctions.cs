@@ -62,7 +62,8 @@ internal static class StoreRowFunctions
     private static object? RefreshStore(Call call)
     {
         var state = call.Section<StoreState>();
-        bool byVideo = call.Args.Text("rc_ADRefresh", "False").Equals("True", StringComparison.OrdinalIgnoreCase);
+        // Anything but a yes or a no is refused: it must not pass for a refresh paid with diamonds.
+        bool byVideo = call.Args.Bool("rc_ADRefresh", false);
         string key = byVideo ? "refresh:ad" : "refresh:diamond";
         var count = state.bought.GetValueOrDefault(key);
         int today = count?.Today(call.Today) ?? 0;

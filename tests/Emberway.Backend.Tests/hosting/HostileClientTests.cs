@@ -1,9 +1,13 @@
+using System.Net.Http.Headers;
 using System.Reflection;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Emberway.Backend.Tests.Hosting;
 
 using Emberway.Backend.Frame;
+using Emberway.Backend.Hosting;
+using Emberway.Backend.Store;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
@@ -11,36 +15,121 @@ using Emberway.Rules.Platform;
 using Xunit.Abstractions;
 
 /// <summary>
-/// A client that speaks the protocol and nothing else, and tries every function with what no game sends: numbers out of
-/// range, another account's ids, an operation id again with another payload, and texts that break paths, SQL and JSON.
-/// Each is refused with an error that says what was wrong, or answered without a change to the account.
+/// A client that speaks the protocol over HTTP and nothing else, and tries every function with what no game sends: numbers
+/// out of range, another account's ids, an operation id again with another payload, and texts that break paths, SQL and
+/// JSON. Each is refused with an error that says what was wrong, or answered without a change to either account.
 /// </summary>
-public sealed class HostileClientTests : BackendTest
+public sealed class HostileClientTests : BackendTest, IAsyncLifetime
 {
     /// <summary>Enough tries to find every parameter of the widest function.</summary>
     private const int LongestProbe = 24;
 
-    private static readonly string[] Numbers =
-        ["-1", "-2147483648", "2147483647", "9223372036854775807", "-9223372036854775808", "1e309", "NaN", "0x10"];
+    private static readonly string Zero = Json.Write("0");
 
+    private const string OthersToken = "0123456789abcdef0123456789abcdef", OthersOrder = "EW.0123456789abcdef";
+
+    /// <summary>Numbers as the texts in which the game sends them, and as JSON values of other kinds.</summary>
+    private static readonly string[] Numbers =
+    [
+        .. ((string[])["-1", "-2147483648", "2147483647", "9223372036854775807", "-9223372036854775808", "1e309", "NaN",
+            "0x10", "1.5", "-0.5", "", " "]).Select(text => Json.Write(text)),
+        Zero, "-1", "1.5", "1e400", "true", "{}", "[]", "[[1]]", "{\"rc_operationId\":{}}",
+    ];
+
+    /// <summary>Texts that break paths, SQL and JSON, as the JSON strings that carry them.</summary>
     private static readonly string[] Texts =
     [
-        "../../../../etc/passwd", "..\\..\\backend.db", "'; DROP TABLE sections; --", "\" OR 1=1 --",
-        "\"}],\"x\":{\"", "['a'", "{", "\0", new string('9', 5000), "%s%n", "１２",
+        .. ((string[])["../../../../etc/passwd", "..\\..\\backend.db", "/dev/zero", "'; DROP TABLE sections; --", "\" OR 1=1 --",
+            "\"}],\"x\":{\"", "['a'", "{", "\0", "a\0b", new string('9', 5000), new string('é', 100_000),
+            "%s%n", "１２", "1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", "-1|-1", "1|2147483648", "['x|1','../x']"])
+            .Select(text => Json.Write(text)),
+        @"""\ud800""", @"""\udc00\ud800""", @"""a\ud83d""",
     ];
+
+    /// <summary>Parts of the long texts among the tricks, which no account keeps even where it may change.</summary>
+    private static readonly string[] LongTexts = [new string('9', Arguments.LongestId + 1), new string('é', Arguments.LongestId + 1)];
 
     /// <summary>Texts that the game reports of the device, and that the server keeps as they are.</summary>
     private static readonly HashSet<(string Function, string Parameter)> FreeTexts = [("SetLocalDeviceID", "rc_deviceID")];
+
+    /// <summary>
+    /// Where zero is a value that the game sends: the loop's mode, a new forge's revision, a refresh without a video, an age,
+    /// the game in the background.
+    /// </summary>
+    private static readonly HashSet<(string Function, string Parameter)> ZeroIsMeant =
+    [
+        ("CheckTickets", "rc_modeID"), ("ForgeEquipBest", "rc_revision"), ("ForgeSync", "rc_revision"),
+        ("ForgeSetAutoSell", "rc_revision"), ("RefreshStore", "rc_ADRefresh"), ("SetUserAge", "rc_age"),
+        ("SetOnlineRewardTracking", "rc_online"),
+    ];
+
+    /// <summary>Session tickets that no login gave.</summary>
+    private static readonly string[] Tickets =
+        ["", "../../backend.db", "' OR '1'='1", "\"}{\"", new string('A', 5000), "%00", "null"];
+
+    /// <summary>The calls besides the functions, with a well-formed request of each; each of its texts gets the tricks.</summary>
+    private static readonly Dictionary<string, object> AccountCalls = new()
+    {
+        ["LoginWithCustomID"] = new { CustomId = "first guest", CreateAccount = true, TitleId = "ew" },
+        ["LoginWithEmailAddress"] = new { Email = "ash@example.com", Password = "open sesame", TitleId = "ew" },
+        ["RegisterPlayFabUser"] =
+            new { Email = "new@example.com", Password = "open sesame", Username = "QPabcdef1234", TitleId = "ew" },
+        ["AddUsernamePassword"] = new { Email = "ash@example.com", Password = "open sesame", Username = "QPabcdef1234" },
+        ["SendAccountRecoveryEmail"] = new { Email = "ash@example.com", TitleId = "ew" },
+        ["GetTitleNews"] = new { Count = 10 },
+    };
 
     /// <summary>Parameters of the game's calls that some functions read only when they are sent, or only after others.</summary>
     private static readonly string[] Optional =
     [
         "rc_playerid", "rc_botId", "rc_buyCount", "rc_newsID", "rc_storeItemLine", "rc_productID", "rc_orderID", "rc_token",
         "rc_settlementId", "rc_snapshotId", "rc_needTicketCount", "rc_fromOpSeq", "rc_type", "rc_layer", "rc_slotIndex",
+        "rc_runToken", "rc_roomId", "rc_rewardIDs", "rc_dayStamp", "rc_reconcileOperationId", "rc_keyIds", "rc_revision",
     ];
 
+    /// <summary>Calls of the form that the game sends, so that the tricks reach past the first check of each.</summary>
+    private static readonly Dictionary<string, object> Seeds = new()
+    {
+        ["UpLoadCoins"] = new { rc_coinArr = "['4|10']" },
+        ["UpgradeCampRoom"] = new { rc_roomId = "operations" },
+        ["OpenBox"] = new { rc_boxLine = "0" },
+        ["GetSetTime"] = new { rc_getSetTimeData = "getdiffer" },
+        ["MinusModeCount"] = new { rc_type = "Mode_ChallengeDayRemainCount" },
+        ["ChangeMainRoleLevels"] = new { rc_newLevels = "['0=5','2=5']" },
+        ["GetDailyPackage"] = new { rc_dataDailyLine = "0" },
+        ["OverTaskMain"] = new { rc_taskID = "['daily|0']", rc_dailyRewardID = "['']" },
+        ["MailItemTake"] = new { rc_newsID = "1" },
+        ["MailStatusSet"] = new { rc_newsStatus = "['1|0']" },
+        ["RefreshStore"] = new { rc_ADRefresh = "True", rc_type = "random" },
+        ["BuyDiamondStoreItem"] = new { rc_storeItemLine = "0", rc_checkItemArr = "null", rc_buyCount = "1" },
+        ["BuyRandomStoreItem"] = new { rc_storeItemLine = "0", rc_buyCount = "1" },
+        ["BeginLobbyDungeon"] = new { rc_type = "1", rc_layer = "1" },
+        ["SweepLobbyDungeon"] = new { rc_type = "1", rc_layer = "1" },
+        ["StartPersonalTechResearch"] = new { rc_branchId = "Forge", rc_nodeId = "1" },
+        ["ClaimOnlineRewardsBatch"] = new { rc_rewardIDs = "1", rc_dayStamp = "0", rc_epoch = "", rc_protocolVersion = "2" },
+        ["GetMainRoleLevelReward"] = new { rc_newLevel = "2" },
+        ["SetUserAge"] = new { rc_age = "20" },
+        ["DeliverPurchase"] = new { rc_productID = "1", rc_token = OthersToken, rc_orderID = OthersOrder },
+        ["BuySeasonStoreItem"] = new { rc_storeItemLine = "0" },
+        ["BuyTalentChipStoreItem"] = new { rc_storeItemLine = "0", rc_ADRefresh = "False" },
+        ["CompleteArenaChallenge"] = new { rc_runToken = "run", rc_endReason = "0" },
+        ["RetreatLobbyDungeon"] = new { rc_type = "1", rc_layer = "1", rc_operationId = "retreat" },
+        ["CompleteLobbyDungeon"] =
+            new { rc_type = "1", rc_layer = "1", rc_victory = "1", rc_completedWaves = "1", rc_killedCount = "1" },
+        ["SetLocalVersion"] = new { rc_age = "20", rc_abTestID = "1" },
+        ["SetOnlineRewardTracking"] = new { rc_online = "1" },
+        ["GetArenaRanking"] = new { rc_snapshotId = "1" },
+        ["GetArenaPlayerProfile"] = new { rc_playerid = "1" },
+        ["GetArenaBotProfile"] = new { rc_botId = "1", rc_aiPowerSnapshotVersion = "1", rc_profileVersion = "1" },
+        ["SyncSkillCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1" },
+        ["SyncPetCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1", rc_interactionEpoch = "1" },
+        ["UnlockPetHatchSlot"] = new { rc_slotIndex = "1" },
+    };
+
     private readonly ITestOutputHelper output;
-    private readonly SessionResult other;
+    private readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false });
+    private BackendHost? host;
+    private SessionResult other = new();
 
     public HostileClientTests(ITestOutputHelper output)
     {
@@ -48,57 +137,193 @@ public sealed class HostileClientTests : BackendTest
         Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
         Options.FunctionCallsPerMinute = int.MaxValue;
         Options.AccountCallsPerMinute = int.MaxValue;
-        other = LoginGuest("the other guest");
-        _ = Player;
     }
 
-    public static TheoryData<string> Functions => [.. FunctionNames()];
+    /// <summary>Ids that belong to the other account, which the player names as if they were its own.</summary>
+    private string[] OthersIds => [other.PlayFabId, $"{other.PlayFabId}|1", OthersToken, OthersOrder];
+
+    public async Task InitializeAsync()
+    {
+        host = await BackendHost.StartEmbedded(Options);
+        client.BaseAddress = new Uri(host.Url);
+        other = Json.Read<SessionResult>(Login("the other guest").Text);
+        Player = Json.Read<SessionResult>(Login("first guest").Text);
+
+        // Both are well off, so that a trick is not stopped only by an empty purse, and the other holds an order of its own.
+        foreach (string account in (string[])[Player.PlayFabId, other.PlayFabId])
+            host.Server.WithAccount(account, call =>
+            {
+                foreach (int item in (int[])[ItemIds.Gold, ItemIds.Diamond, ItemIds.Hammer, ItemIds.GreenDiamond])
+                    call.Account.Items.Set(item, 1_000_000);
+            });
+        host.Server.WithAccount(other.PlayFabId, call => call.Section<PaymentOrders>().Add(OthersToken, new PaymentOrder
+        {
+            orderID = OthersOrder, productID = "1", createdAt = call.NowSeconds,
+        }));
+        var all = new Dictionary<string, string> { ["itemType"] = Json.Write("all") };
+        Call("GetUserItems", all);
+        Call("GetUserItems", all, other.SessionTicket);
+    }
+
+    public async Task DisposeAsync()
+    {
+        client.Dispose();
+        if (host is not null) await host.DisposeAsync();
+    }
+
+    /// <summary>Functions that the game calls with an operation id, and older games without one: each way is tried.</summary>
+    private static readonly string[] OperationOptional =
+        ["CheckTickets", "GetDailyPackage", "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "UpgradeCampRoom"];
+
+    private const string WithOperation = " with an operation id";
+
+    public static TheoryData<string> Functions =>
+        [.. FunctionNames(), .. OperationOptional.Select(function => function + WithOperation)];
 
     [Theory]
     [MemberData(nameof(Functions))]
-    public void EveryTrickIsRefusedAndChangesNothing(string function)
+    public void EveryTrickIsRefusedAndChangesNothing(string variant)
     {
-        Invoke("GetUserItems", new { itemType = "all" });
+        string function = variant.Replace(WithOperation, "", StringComparison.Ordinal);
         var parameters = Probe(function);
-        output.WriteLine($"{function}: {Json.Write(parameters)}");
-        Send(function, parameters);
+        if (variant != function) parameters["rc_operationId"] = Json.Write("first");
+        output.WriteLine($"{function}: {Body(function, parameters)}");
+        UseUp(function, parameters);
+        string others = Document(other.PlayFabId);
+
+        // A function that keeps every operation, refused ones too, is held only to refusing cleanly under a new id.
+        string? operation = parameters.Keys.FirstOrDefault(IsOperationId);
+        int fresh = 0;
+        string before = Document(Player.PlayFabId);
+        if (operation is not null) Call(function, With(parameters, operation, Json.Write($"fresh-{++fresh}")));
+        bool keepsEveryOperation = Document(Player.PlayFabId) != before;
 
         List<string> faults = [];
         foreach (string name in parameters.Select(parameter => parameter.Key).ToList())
         {
-            IEnumerable<string> tricks = [.. Numbers, .. Texts, other.PlayFabId, $"{other.PlayFabId}|1"];
             bool isFree = IsOperationId(name) || FreeTexts.Contains((function, name));
-            foreach (string trick in tricks)
-                faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)}", mayChange: isFree));
+            foreach (string trick in (string[])[.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))])
+            {
+                if (trick == Zero && ZeroIsMeant.Contains((function, name))) continue;
+                var tricked = With(parameters, name, trick);
+                faults.AddRange(Try(function, tricked, $"{name}={Shorten(trick)}", mayChange: isFree || keepsEveryOperation));
+
+                // The same as an operation of its own, which no receipt stops before the function reads the rest.
+                if (isFree || operation is null) continue;
+                faults.AddRange(Try(function, With(tricked, operation, Json.Write($"fresh-{++fresh}")),
+                    $"{name}={Shorten(trick)} anew", mayChange: keepsEveryOperation));
+            }
         }
         foreach (string name in Optional.Where(name => !parameters.ContainsKey(name)))
         {
             // What a trick on a free text has kept is put back first.
-            Send(function, parameters);
-            foreach (string trick in (string[])[.. Numbers, Texts[0], Texts[2], Texts[4], other.PlayFabId])
+            Call(function, parameters);
+            string[] tricks = [.. Numbers, Texts[0], Texts[3], Texts[5], Texts[^3], .. OthersIds.Select(id => Json.Write(id))];
+            foreach (string trick in tricks)
                 faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)}"));
         }
         faults.AddRange(Replay(function, parameters));
-        faults.AddRange(Try(function, "not an object", "a parameter that is not an object"));
+        faults.AddRange(TryBodies(function, parameters));
 
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
-        Assert.Equal(Document(other.PlayFabId), Document(other.PlayFabId));
+        Assert.Equal(others, Document(other.PlayFabId));
     }
 
-    /// <summary>An operation id that came before, now with other parameters.</summary>
+    public static TheoryData<string> Accounts => [.. AccountCalls.Keys];
+
+    /// <summary>
+    /// The calls that log in, register, link and send mails: a trick in any of their texts is refused with a word, or taken
+    /// as the text that it is, and no account's state moves. Some of them make an account, which is what they are for.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Accounts))]
+    public void EveryAccountCallTakesTricksCleanly(string name)
+    {
+        var request = Fragments(AccountCalls[name]);
+        (string Player, string Other) before = (Document(Player.PlayFabId), Document(other.PlayFabId));
+        List<string> faults = [];
+        Dictionary<int, int> answers = [];
+        foreach (string field in request.Keys)
+            foreach (string trick in (string[])[.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))])
+            {
+                var (status, text) = Post(name, Encoding.UTF8.GetBytes(ObjectOf(With(request, field, trick))), Player.SessionTicket);
+                answers[status] = answers.GetValueOrDefault(status) + 1;
+                if (status is >= 500 or < 200) faults.Add($"{name} with {field}={Shorten(trick)}: status {status}");
+                else if (status != 200 && string.IsNullOrWhiteSpace(Json.TryParse(text).Get("ErrorMessage").Text()))
+                    faults.Add($"{name} with {field}={Shorten(trick)}: refused without a word: {Shorten(text)}");
+            }
+
+        output.WriteLine($"{name}: " + string.Join(", ", answers.OrderBy(pair => pair.Key).Select(pair => $"{pair.Value} answered {pair.Key}")));
+        // The player's own login gave it a new session, which ended the one that the tricks began with.
+        Player = Json.Read<SessionResult>(Login("first guest").Text);
+        Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
+        Assert.Equal(before, (Document(Player.PlayFabId), Document(other.PlayFabId)));
+    }
+
+    /// <summary>An operation id that came before, now with each of the other parameters changed.</summary>
     private IEnumerable<string> Replay(string function, Dictionary<string, string> parameters)
     {
         foreach (string id in parameters.Keys.Where(IsOperationId))
         {
-            if (parameters.Keys.FirstOrDefault(name => !IsOperationId(name)) is not { } changed) continue;
-            var first = With(parameters, id, $"replay-{function}");
-            Send(function, first);
-            string before = Document(Player.PlayFabId);
-            string reply = Send(function, With(first, changed, first[changed] == "0" ? "1" : "0"));
-            if (Document(Player.PlayFabId) != before) yield return $"{function}: a reused {id} changed the account: {reply}";
-            else if (!reply.Contains(Call.PayloadMismatch, StringComparison.Ordinal) && IsKept(function, first))
-                yield return $"{function}: a reused {id} with another {changed} was not refused: {Shorten(reply)}";
+            // The operation that the calls before carried out, where there was one: a claim may be made only once.
+            var first = IsKept(function, parameters) ? parameters : With(parameters, id, Json.Write($"replay-{function}"));
+            Call(function, first);
+            string answer = Call(function, first);
+            if (!IsKept(function, first)) continue;
+            output.WriteLine($"{function}: {id} replayed with each other parameter changed");
+            foreach (string changed in parameters.Keys.Where(name => !IsOperationId(name)))
+            {
+                string before = Document(Player.PlayFabId);
+                string value = first[changed] == Json.Write("0") ? Json.Write("1") : Json.Write("0");
+                string reply = Call(function, With(first, changed, value));
+                bool refused = Json.Parse(reply).Get("Error") is not null
+                    || reply.Contains("payload_mismatch", StringComparison.Ordinal);
+                if (Document(Player.PlayFabId) is var after && after != before)
+                    yield return $"{function}: a reused {id} with another {changed} changed {Changed(before, after)}: {Shorten(reply)}";
+                else if (!refused && reply != answer)
+                    yield return $"{function}: a reused {id} with another {changed} was not refused: {Shorten(reply)}";
+            }
         }
+    }
+
+    /// <summary>
+    /// Makes the call until it changes nothing more, so that what a trick changes is told from what the call itself does:
+    /// a call without an operation id, such as a purchase, is another purchase each time.
+    /// </summary>
+    private void UseUp(string function, Dictionary<string, string> parameters)
+    {
+        for (int attempt = 0; attempt < 60; attempt++)
+        {
+            string before = Document(Player.PlayFabId);
+            Call(function, parameters);
+            if (Document(Player.PlayFabId) == before) return;
+        }
+        output.WriteLine($"{function} still changes the account after 60 calls");
+    }
+
+    /// <summary>Bodies that are not the JSON of a call: each is refused before any function runs.</summary>
+    private IEnumerable<string> TryBodies(string function, Dictionary<string, string> parameters)
+    {
+        string call = Body(function, parameters), open = call[..^2] + (parameters.Count > 0 ? "," : "");
+        string name = Json.Write(function);
+        (string Trick, string Body)[] bodies =
+        [
+            ("a parameter that is not an object", $"{{\"FunctionName\":{name},\"FunctionParameter\":\"x\"}}"),
+            ("a parameter sent twice", open + "\"rc_operationId\":\"a\",\"rc_operationId\":\"b\"}}"),
+            ("a body cut short", call[..^2]),
+            ("nesting deeper than any call", open + $"\"rc_deep\":{new string('[', 100_000)}"),
+            ("a body larger than allowed", open + $"\"rc_big\":\"{new string('a', BackendServer.LargestBody)}\"}}}}"),
+        ];
+        foreach (var (trick, body) in bodies)
+            foreach (string fault in Try(function, Encoding.UTF8.GetBytes(body), trick)) yield return fault;
+        foreach (string ticket in (string[])[.. Tickets, other.SessionTicket + "x", Player.SessionTicket[..^1]])
+        {
+            var (status, text) = Post("ExecuteCloudScript", Encoding.UTF8.GetBytes(call), ticket);
+            if (status != 401 || Json.TryParse(text).Get("ErrorMessage").Text() == "")
+                yield return $"{function} with the ticket {Shorten(ticket)}: {status} {Shorten(text)}";
+        }
+        byte[] broken = [.. Encoding.UTF8.GetBytes(open + "\"rc_x\":\""), 0xFF, 0xED, 0xA0, 0x80, .. "\"}}"u8];
+        foreach (string fault in Try(function, broken, "bytes that are no UTF-8")) yield return fault;
     }
 
     /// <summary>Whether the first call left a receipt, so that the second has something to be told from.</summary>
@@ -109,46 +334,82 @@ public sealed class HostileClientTests : BackendTest
         command.CommandText = "SELECT count(*) FROM receipts WHERE account = $a AND function = $f AND operation = $o";
         command.Parameters.AddWithValue("$a", Player.PlayFabId);
         command.Parameters.AddWithValue("$f", function);
-        command.Parameters.AddWithValue("$o", parameters.First(parameter => IsOperationId(parameter.Key)).Value);
+        command.Parameters.AddWithValue("$o", Json.Parse(parameters.First(parameter => IsOperationId(parameter.Key)).Value).Text());
         return (long)command.ExecuteScalar()! > 0;
     }
 
+    private IEnumerable<string> Try(string function, Dictionary<string, string> parameters, string trick, bool mayChange = false) =>
+        Try(function, Encoding.UTF8.GetBytes(Body(function, parameters)), trick, mayChange);
+
     /// <param name="mayChange">The value is the player's own to choose, and is kept as it came.</param>
-    private IEnumerable<string> Try(string function, object parameters, string trick, bool mayChange = false)
+    private IEnumerable<string> Try(string function, byte[] body, string trick, bool mayChange = false)
     {
         string before = Document(Player.PlayFabId);
-        var reply = Post("ExecuteCloudScript", new { FunctionName = function, FunctionParameter = parameters }, Player.SessionTicket);
+        var (status, text) = Post("ExecuteCloudScript", body, Player.SessionTicket);
         string after = Document(Player.PlayFabId);
-        if (reply.Status is >= 500) yield return $"{function} with {trick}: status {reply.Status}";
-        var error = Json.Parse(reply.Text).Get("FunctionResult") is null ? Json.Parse(reply.Text).Get("Error") : null;
-        if (error.Get("Error").Text() == "ScriptFailure")
-            yield return $"{function} with {trick}: failed inside instead of refusing";
-        else if (reply.Status == 200 && error is not null && string.IsNullOrWhiteSpace(error.Get("Message").Text()))
-            yield return $"{function} with {trick}: refused without a word";
-        if (before != after && !mayChange) yield return $"{function} with {trick}: changed the account: {Shorten(reply.Text)}";
+        var reply = Json.TryParse(text);
+        if (status is >= 500 or < 200) yield return $"{function} with {trick}: status {status}";
+        if (reply is null) yield return $"{function} with {trick}: answered what is not JSON: {Shorten(text)}";
+        else if (status != 200 && string.IsNullOrWhiteSpace(reply.Get("ErrorMessage").Text()))
+            yield return $"{function} with {trick}: refused without a word: {Shorten(text)}";
+        else if (status == 200 && reply.Get("FunctionResult") is null && reply.Get("Error") is { } error)
+        {
+            if (error.Get("Error").Text() == "ScriptFailure")
+                yield return $"{function} with {trick}: failed inside instead of refusing";
+            else if (string.IsNullOrWhiteSpace(error.Get("Message").Text()))
+                yield return $"{function} with {trick}: refused without a word";
+        }
+        if (before != after && !mayChange) yield return $"{function} with {trick}: changed {Changed(before, after)}: {Shorten(text)}";
+        if (LongTexts.Any(part => after.Contains(part, StringComparison.Ordinal) && !before.Contains(part, StringComparison.Ordinal)))
+            yield return $"{function} with {trick}: kept a text longer than any id";
     }
 
     /// <summary>Finds the parameters that a function asks for from its refusals, and a well-formed value for each.</summary>
     private Dictionary<string, string> Probe(string function)
     {
-        Dictionary<string, string> parameters = [];
+        Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed) ? Fragments(seed) : [];
         Dictionary<string, int> tries = [];
         for (int attempt = 0; attempt < LongestProbe; attempt++)
         {
-            var error = Json.Parse(Send(function, parameters)).Get("Error");
+            var error = Json.Parse(Call(function, parameters)).Get("Error");
             if (error.Get("Error").Text() != "InvalidParameter") break;
             string name = error.Get("Message").Text().Split(' ')[2];
             int tried = tries[name] = tries.GetValueOrDefault(name);
             tries[name]++;
             string[] forms = IsOperationId(name) ? [$"{function}-{name}"] : ["1", "['1']", "{}", "[]", "a", "1|1"];
             if (tried >= forms.Length) break;
-            parameters[name] = forms[tried];
+            parameters[name] = Json.Write(forms[tried]);
         }
         return parameters;
     }
 
-    private string Send(string function, object parameters) =>
-        Post("ExecuteCloudScript", new { FunctionName = function, FunctionParameter = parameters }, Player.SessionTicket).Text;
+    private string Call(string function, Dictionary<string, string> parameters, string? ticket = null) =>
+        Post("ExecuteCloudScript", Encoding.UTF8.GetBytes(Body(function, parameters)), ticket ?? Player.SessionTicket).Text;
+
+    /// <summary>A call's JSON, with each parameter's value as the JSON text given.</summary>
+    private static string Body(string function, Dictionary<string, string> parameters) =>
+        $"{{\"FunctionName\":{Json.Write(function)},\"FunctionParameter\":{ObjectOf(parameters)}}}";
+
+    /// <summary>A JSON object of the members given as JSON texts, which may be what no serialiser writes.</summary>
+    private static string ObjectOf(Dictionary<string, string> members) =>
+        "{" + string.Join(',', members.Select(pair => $"{Json.Write(pair.Key)}:{pair.Value}")) + "}";
+
+    /// <summary>The members of a record, each as its JSON text.</summary>
+    private static Dictionary<string, string> Fragments(object record) =>
+        Json.Parse(Json.Write(record))!.AsObject().ToDictionary(pair => pair.Key, pair => pair.Value!.ToJsonString());
+
+    private (int Status, string Text) Login(string guest) =>
+        Post("LoginWithCustomID", Encoding.UTF8.GetBytes(Json.Write(new { CustomId = guest, CreateAccount = true })), "");
+
+    private (int Status, string Text) Post(string name, byte[] body, string ticket)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Wire.CallPath + name) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        request.Headers.Add(Wire.TicketHeader, ticket);
+        using var response = client.Send(request);
+        using var reader = new StreamReader(response.Content.ReadAsStream());
+        return ((int)response.StatusCode, reader.ReadToEnd());
+    }
 
     private static Dictionary<string, string> With(Dictionary<string, string> parameters, string name, string value) =>
         new(parameters) { [name] = value };
@@ -182,6 +443,10 @@ public sealed class HostileClientTests : BackendTest
         .Select(method => method.GetCustomAttribute<CloudFunctionAttribute>()?.Name)
         .OfType<string>()
         .Order(StringComparer.Ordinal);
+
+    /// <summary>The sections that differ.</summary>
+    private static string Changed(string before, string after) =>
+        string.Join(", ", after.Split('\n').Except(before.Split('\n')).Select(section => Shorten(section)));
 
     private static string Shorten(string text) => text.Length > 300 ? text[..300] : text;
 }

@@ -21,7 +21,7 @@ internal static class OnlineRewardFunctions
     private static object SetOnlineRewardTracking(Call call)
     {
         var record = Current(call);
-        bool online = call.Args.Text("rc_online", "1") == "1";
+        bool online = call.Args.Bool("rc_online", true);
         if (record.tracking != online) (record.tracking, record.revision) = (online, record.revision + 1);
         return Snapshot(call, record);
     }
@@ -56,12 +56,17 @@ internal static class OnlineRewardFunctions
         return snapshot;
     }
 
+    /// <summary>The day's epoch that the claim was made in. It is kept in the receipt, so no longer than an id.</summary>
+    private static string Epoch(Call call) => call.Args.Text("rc_epoch", "") is { Length: <= Arguments.LongestId } epoch
+        ? epoch
+        : throw ScriptException.BadParameter("rc_epoch");
+
     private static OnlineRewardRecord.ClaimReceipt Settle(
         Call call, OnlineRewardRecord record, string operationId, List<int> ids, OnlineRewardDataClass[] rows)
     {
         var receipt = new OnlineRewardRecord.ClaimReceipt
         {
-            operationId = operationId, epoch = call.Args.Text("rc_epoch", ""), dayStamp = call.Args.Int("rc_dayStamp", 0),
+            operationId = operationId, epoch = Epoch(call), dayStamp = call.Args.Int("rc_dayStamp", 0),
         };
         // Today's claims, or those of an earlier day of the week, that reached the server late.
         var day = receipt.epoch == record.epoch && call.Args.Int("rc_protocolVersion", 0) >= OnlineRewardRules.ClaimProtocolVersion
