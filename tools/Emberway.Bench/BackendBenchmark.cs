@@ -112,12 +112,12 @@ internal sealed class BackendBenchmark : Benchmark
         var (syncs, writes, bareBefore) = (0L, 0L, bare.Writes);
         for (int round = 0; round < Rounds; round++)
         {
-            var before = host.Server.StorageCommits;
+            var before = host.Server.StorageSyncs;
             times.AddRange((await load(Slice, work)).SelectMany(share => share));
-            var after = host.Server.StorageCommits;
-            (syncs, writes) = (syncs + after.Commits - before.Commits, writes + after.Writes - before.Writes);
+            var after = host.Server.StorageSyncs;
+            (syncs, writes) = (syncs + after.Syncs - before.Syncs, writes + after.Writes - before.Writes);
             bare.Run(Slice, perCommit: (int)Math.Max(1, Math.Round((double)(after.Writes - before.Writes)
-                / Math.Max(1, after.Commits - before.Commits))));
+                / Math.Max(1, after.Syncs - before.Syncs))));
         }
         return (times, (bare.Writes - bareBefore) / Measured.TotalSeconds, (double)writes / Math.Max(1, syncs));
     }
