@@ -89,7 +89,9 @@ public sealed class BackendServer : IDisposable
             return ServerReply.Refuse(Throttle.LimitReached(wait).Error);
         try
         {
-            return Route(request);
+            ServerReply reply = Route(request);
+            database.AwaitWhatWasRead();
+            return reply;
         }
         catch (Refusal refusal)
         {
@@ -107,8 +109,8 @@ public sealed class BackendServer : IDisposable
         }
     }
 
-    /// <inheritdoc cref="Database.CommitCounts"/>
-    public (long Commits, long Writes) StorageCommits => database.CommitCounts;
+    /// <inheritdoc cref="Database.SyncCounts"/>
+    public (long Syncs, long Writes) StorageSyncs => database.SyncCounts;
 
     /// <summary>Reads or changes an account as a function would, for tests and operators.</summary>
     public T WithAccount<T>(string accountId, Func<Call, T> work) => functions.Run(accountId, "", new Arguments(null), work);

@@ -89,46 +89,49 @@ internal sealed class BackendBenchmark : Benchmark
         await Load(WarmUp, UploadCoins);
         string document = ReadDocument(folder);
         using var bare = new BareWrites(folder, "bare.db", document);
-        var (uploads, bareUploads, grouping) = await InTurns(UploadCoins, Load, host, bare);
+        var (uploads, bareUploads, grouping) = await InTurns(UploadCoins, Load, host, folder, bare);
 
         // Deliveries keep their receipts in the document, so SQLite writes the documents as they have grown meanwhile.
         await Load(WarmUp, DeliverPurchases);
         using var bareBeside = new BareWrites(folder, "bare-deliveries.db", ReadDocument(folder));
-        var (deliveries, bareDeliveries, _) = await InTurns(DeliverPurchases, Load, host, bareBeside);
+        var (deliveries, bareDeliveries, _) = await InTurns(DeliverPurchases, Load, host, folder, bareBeside);
         return (uploads, deliveries, bareUploads, bareDeliveries, grouping, document);
     }
 
     /// <summary>
     /// Runs the calls and SQLite alone in turns, so that whatever else the machine and its disk do slows both alike; SQLite
-    /// puts as many writes into each synced commit as the server grouped in the turn just before.
+    /// puts as many writes into each synced commit as the server grouped in the turn just before, of the document as the
+    /// calls left it.
     /// </summary>
     /// <returns>The calls' times, SQLite's writes a second, and the writes that the server put into each sync.</returns>
     private static async Task<(List<double> Times, double Bare, double Grouping)> InTurns(
         Func<HttpClient, string[], TimeSpan, Task<List<double>>> work,
         Func<TimeSpan, Func<HttpClient, string[], TimeSpan, Task<List<double>>>, Task<List<double>[]>> load,
-        BackendHost host, BareWrites bare)
+        BackendHost host, string folder, BareWrites bare)
     {
         List<double> times = [];
         var (syncs, writes, bareBefore) = (0L, 0L, bare.Writes);
         for (int round = 0; round < Rounds; round++)
         {
-            var before = host.Server.StorageCommits;
+            var before = host.Server.StorageSyncs;
             times.AddRange((await load(Slice, work)).SelectMany(share => share));
-            var after = host.Server.StorageCommits;
-            (syncs, writes) = (syncs + after.Commits - before.Commits, writes + after.Writes - before.Writes);
+            var after = host.Server.StorageSyncs;
+            (syncs, writes) = (syncs + after.Syncs - before.Syncs, writes + after.Writes - before.Writes);
+            bare.Document = ReadDocument(folder);
             bare.Run(Slice, perCommit: (int)Math.Max(1, Math.Round((double)(after.Writes - before.Writes)
-                / Math.Max(1, after.Commits - before.Commits))));
+                / Math.Max(1, after.Syncs - before.Syncs))));
         }
         return (times, (bare.Writes - bareBefore) / Measured.TotalSeconds, (double)writes / Math.Max(1, syncs));
     }
 
     /// <summary>
     /// Deliveries of paid orders of a diamond pack, each grant and its receipt in one commit. The orders are made before the
-    /// clock starts, as far as the stock goes, so that the calls timed are the deliveries alone.
+    /// clock starts, as far as the stock goes, so that the calls timed are the deliveries alone: enough for a turn at some
+    /// 6000 deliveries a second.
     /// </summary>
     private static async Task<List<double>> DeliverPurchases(HttpClient client, string[] tickets, TimeSpan span)
     {
-        const int Stock = 40;
+        const int Stock = 150;
         Queue<(string Ticket, string Token)> paid = [];
         for (int i = 0; i < Stock; i++) paid.Enqueue(await Order(client, tickets[i % tickets.Length]));
 
@@ -197,7 +200,7 @@ internal sealed class BackendBenchmark : Benchmark
     {
         private readonly SqliteConnection database;
         private readonly SqliteCommand write;
-        private readonly SqliteParameter number;
+        private readonly SqliteParameter number, body;
 
         public BareWrites(string folder, string file, string document)
         {
@@ -209,11 +212,16 @@ internal sealed class BackendBenchmark : Benchmark
                 "INSERT INTO documents VALUES ($n % $accounts, $n, $body) ON CONFLICT DO UPDATE SET version = $n, body = $body",
                 database);
             write.Parameters.AddWithValue("$accounts", Accounts);
-            write.Parameters.AddWithValue("$body", document);
+            body = write.Parameters.AddWithValue("$body", document);
             number = write.Parameters.AddWithValue("$n", 0);
         }
 
         public long Writes { get; private set; }
+
+        public string Document
+        {
+            set => body.Value = value;
+        }
 
         public void Run(TimeSpan span, int perCommit)
         {

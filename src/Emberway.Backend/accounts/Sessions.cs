@@ -21,13 +21,13 @@ internal sealed class Sessions(Database database, BackendOptions options)
     public string AccountOf(string ticket)
     {
         string ticketHash = Secrets.Hash(ticket);
-        Identity identity = database.FindBySession(ticketHash, Now)
+        var (identity, hasEarlier) = database.FindBySession(ticketHash, Now)
             ?? throw new Refusal(401, BackendErrorCode.NotAuthenticated, "The session is missing or has expired");
         RefuseIfBanned(identity);
 
         // A guest has one device, so its earlier sessions are runs that have ended. A request of theirs that is still on its
         // way must not change the account behind the new run's back. Not at the login, which may itself be such a request.
-        if (identity.Email is null) database.EndEarlierSessions(identity.Id, ticketHash);
+        if (identity.Email is null && hasEarlier) database.EndEarlierSessions(identity.Id, ticketHash);
         return identity.Id;
     }
 

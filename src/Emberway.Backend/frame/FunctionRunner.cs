@@ -12,7 +12,8 @@ internal sealed class FunctionRunner(BackendServer server, Database database, Fe
 {
     private const int Corrupt = 11, NotADatabase = 26;
 
-    private readonly Lock[] accountLocks = [.. Enumerable.Range(0, 1024).Select(_ => new Lock())];
+    // So many that two accounts called at once seldom share one, which would make one wait for the other's commit.
+    private readonly Lock[] accountLocks = [.. Enumerable.Range(0, 16 * 1024).Select(_ => new Lock())];
 
     public ExecuteCloudScriptResult Execute(string accountId, JsonObject request)
     {

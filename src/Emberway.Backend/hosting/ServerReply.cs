@@ -15,7 +15,7 @@ public sealed record ServerReply(int Status, byte[] Body, string ContentType = "
 
     public string Text => Encoding.UTF8.GetString(Body);
 
-    public static ServerReply Ok(object record) => new(200, Encoding.UTF8.GetBytes(Json.Write(record)));
+    public static ServerReply Ok(object record) => new(200, Json.WriteUtf8(record));
 
     public static ServerReply Refuse(PlayFabError error) => Ok(error) with { Status = error.HttpCode };
 

@@ -22,9 +22,12 @@ internal sealed partial class Database
     public string? LastSignedIn() =>
         Read("SELECT account FROM sessions ORDER BY expires DESC, rowid DESC LIMIT 1", row => row.GetString(0));
 
-    public Identity? FindBySession(string ticketHash, DateTime now) => Read(
-        SelectIdentity + "JOIN sessions ON account = id WHERE ticket_hash = $1 AND expires > $2",
-        ToIdentity, ticketHash, Seconds(now));
+    /// <summary>The account of a live session, and whether the account has sessions that were opened before it.</summary>
+    public (Identity Identity, bool HasEarlier)? FindBySession(string ticketHash, DateTime now) => Read(
+        "SELECT id, email, password_hash, banned, EXISTS (SELECT 1 FROM sessions earlier "
+        + "WHERE earlier.account = id AND earlier.rowid < sessions.rowid) "
+        + "FROM accounts JOIN sessions ON account = id WHERE ticket_hash = $1 AND expires > $2",
+        row => ((Identity, bool)?)(ToIdentity(row), row.GetBoolean(4)), ticketHash, Seconds(now));
 
     /// <returns>False when the id, the guest or the e-mail address already has an account.</returns>
     public bool TryCreateAccount(string id, string? guestHash, EmailLogin? login, DateTime now) => Write(db => 1 == db.Execute(
@@ -47,13 +50,10 @@ internal sealed partial class Database
         return true;
     });
 
-    /// <summary>Ends the account's sessions that were opened before this one. Mostly there are none, and it only reads.</summary>
-    public void EndEarlierSessions(string id, string ticketHash)
-    {
-        const string Earlier = "FROM sessions WHERE account = $1 AND rowid < (SELECT rowid FROM sessions WHERE ticket_hash = $2)";
-        if (Read("SELECT 1 " + Earlier, _ => true, id, ticketHash))
-            Write(db => 0 < db.Execute("DELETE " + Earlier, id, ticketHash));
-    }
+    /// <summary>Ends the account's sessions that were opened before this one.</summary>
+    public void EndEarlierSessions(string id, string ticketHash) => Write(db => 0 < db.Execute(
+        "DELETE FROM sessions WHERE account = $1 AND rowid < (SELECT rowid FROM sessions WHERE ticket_hash = $2)",
+        id, ticketHash));
 
     /// <summary>Removes the guests made before a time that never played, with all that they hold.</summary>
     /// <returns>How many there were.</returns>

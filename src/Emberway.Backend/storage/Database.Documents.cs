@@ -33,38 +33,49 @@ internal sealed partial class Database
 
     /// <summary>Writes the changed sections of a document's next version, with the receipts of the call that made it.</summary>
     /// <returns>False, with nothing written, when the stored document is no longer the version before.</returns>
-    public bool TryCommit(string account, StoredDocument next, string function, IReadOnlyList<Receipt> receipts) => Write(db =>
+    public bool TryCommit(string account, StoredDocument next, string function, IReadOnlyList<Receipt> receipts)
     {
-        int written = db.Execute(
-            "INSERT INTO documents VALUES ($1, $2) ON CONFLICT (account) DO UPDATE SET version = $2 WHERE version = $2 - 1",
-            account, next.Version);
-        if (written == 0)
-            return false;
-
-        foreach (var (name, body) in next.Sections)
+        // Found before the commit, on the caller's thread: the commits of all accounts take turns, and this is the costly
+        // part of keeping the newest receipts. Nothing else writes the account's receipts in between, or its version.
+        long? lastDropped = receipts.Count == 0 ? null : LastDroppedReceipt(account, function, next.Version, receipts.Count);
+        return Write(db =>
         {
-            db.Execute(
-                "INSERT INTO sections VALUES ($1, $2, CAST($3 AS TEXT)) ON CONFLICT DO UPDATE SET body = excluded.body",
-                account, name, body);
-        }
+            int written = db.Execute(
+                "INSERT INTO documents VALUES ($1, $2) ON CONFLICT (account) DO UPDATE SET version = $2 WHERE version = $2 - 1",
+                account, next.Version);
+            if (written == 0)
+                return false;
 
-        foreach (Receipt receipt in receipts)
-        {
-            db.Execute("INSERT OR REPLACE INTO receipts VALUES ($1, $2, $3, $4, $5, $6)",
-                account, function, receipt.OperationId, next.Version, receipt.PayloadHash, receipt.OutcomeJson);
-        }
+            foreach (var (name, body) in next.Sections)
+            {
+                db.Execute(
+                    "INSERT INTO sections VALUES ($1, $2, CAST($3 AS TEXT)) ON CONFLICT DO UPDATE SET body = excluded.body",
+                    account, name, body);
+            }
 
-        // Never those of this very call, however many it left: a resend of a large batch must find them all.
-        if (receipts.Count > 0)
-        {
-            db.Execute(
-                "DELETE FROM receipts WHERE account = $1 AND function = $2 AND version < $4 AND version <= "
-                + "(SELECT version FROM receipts WHERE account = $1 AND function = $2 ORDER BY version DESC LIMIT 1 OFFSET $3)",
-                account, function, ReceiptsPerFunction, next.Version);
-        }
+            foreach (Receipt receipt in receipts)
+            {
+                db.Execute("INSERT OR REPLACE INTO receipts VALUES ($1, $2, $3, $4, $5, $6)",
+                    account, function, receipt.OperationId, next.Version, receipt.PayloadHash, receipt.OutcomeJson);
+            }
 
-        return true;
-    });
+            if (lastDropped is { } version)
+                db.Execute("DELETE FROM receipts WHERE account = $1 AND function = $2 AND version <= $3", account, function, version);
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// The newest version whose receipts of the function go once a call of <paramref name="version"/> leaves
+    /// <paramref name="leaving"/> more; null when all are kept. Never those of this very call, however many it leaves: a
+    /// resend of a large batch must find them all.
+    /// </summary>
+    private long? LastDroppedReceipt(string account, string function, long version, int leaving) =>
+        leaving >= ReceiptsPerFunction
+            ? version - 1
+            : Read(
+                "SELECT version FROM receipts WHERE account = $1 AND function = $2 ORDER BY version DESC LIMIT 1 OFFSET $3",
+                row => (long?)row.GetInt64(0), account, function, ReceiptsPerFunction - leaving);
 
     private static StoredDocument ToDocument(SqliteDataReader rows)
     {

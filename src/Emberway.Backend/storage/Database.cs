@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 
 namespace Emberway.Backend.Storage;
 
@@ -52,7 +53,19 @@ internal sealed partial class Database : IDisposable
     private readonly Thread committer;
     private List<PendingWrite> waiting = [];
     private bool closing;
-    private long commits, committedWrites;
+
+    // The sync gate guards the committed writes that wait for the disk, and whether the committer has stopped. Commits are
+    // numbered: readers may see those up to the visible one, and those up to the durable one are on the disk.
+    private readonly object syncGate = new();
+    private readonly Thread? syncer;
+    private List<PendingWrite> unsynced = [];
+    private bool committerStopped;
+    private long visible, handedOver, durable;
+    private SafeFileHandle? log;
+    private long syncs, syncedWrites;
+
+    /// <summary>On each thread, the database that it read last, and the newest commit that the read might have seen.</summary>
+    [ThreadStatic] private static (Database? Of, long Commit) lastRead;
 
     /// <exception cref="InvalidDataException">
     /// One sentence for the operator: the folder once held a database that is now missing or empty, or the database is
@@ -74,10 +87,18 @@ internal sealed partial class Database : IDisposable
         writer = new Connection(path);
         committer = new Thread(CommitWhileOpen) { IsBackground = true, Name = "Database commits" };
         committer.Start();
+        if (durable)
+        {
+            syncer = new Thread(SyncWhileOpen) { IsBackground = true, Name = "Database syncs" };
+            syncer.Start();
+        }
         try
         {
-            writer.Execute(durable ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = OFF");
+            // A commit only writes the log; the syncer then makes it durable, while the next transaction is put together, and
+            // only then answers its writers. That is what FULL would do, one sync after each commit, less the waiting.
+            writer.Execute(durable ? "PRAGMA synchronous = NORMAL" : "PRAGMA synchronous = OFF");
             writer.Execute("PRAGMA journal_mode = WAL");
+            writer.Execute($"PRAGMA cache_size = -{WriterCacheKiB}");
             CheckIntegrity();
             Write(Migrate);
         }
@@ -97,6 +118,9 @@ internal sealed partial class Database : IDisposable
     /// <summary>Lies beside the database from its first start on, so that a lost database is told from a new one.</summary>
     private const string MarkerSuffix = ".kept";
 
+    /// <summary>Enough to hold the pages that the commits touch, which otherwise are read from the file again and again.</summary>
+    private const int WriterCacheKiB = 64 * 1024;
+
     private void CheckIntegrity()
     {
         string verdict = writer.First("PRAGMA quick_check(1)", row => row.GetString(0)) ?? "";
@@ -106,10 +130,26 @@ internal sealed partial class Database : IDisposable
     private InvalidDataException Damaged(string why) => new(
         $"The server's database {path} is damaged ({why.Split('\n')[0].TrimEnd('.')}): restore it from a backup.");
 
-    /// <summary>The transactions committed so far, each one disk sync, and the writes that they held.</summary>
-    public (long Commits, long Writes) CommitCounts => (Interlocked.Read(ref commits), Interlocked.Read(ref committedWrites));
+    /// <summary>The disk syncs so far (the commits, when the database is not durable), and the writes that they held.</summary>
+    public (long Syncs, long Writes) SyncCounts => (Interlocked.Read(ref syncs), Interlocked.Read(ref syncedWrites));
 
-    /// <summary>Commits what is waiting, then closes.</summary>
+    /// <summary>
+    /// Waits until whatever the thread has read is on the disk. The commits of other calls are seen before their sync ends,
+    /// and a reply must not show what a crash could still undo.
+    /// </summary>
+    public void AwaitWhatWasRead()
+    {
+        var (of, commit) = lastRead;
+        if (of != this) return;
+        lastRead = default;
+        lock (syncGate)
+        {
+            while (durable < commit)
+                Monitor.Wait(syncGate);
+        }
+    }
+
+    /// <summary>Commits and syncs what is waiting, then closes.</summary>
     public void Dispose()
     {
         lock (gate)
@@ -118,6 +158,8 @@ internal sealed partial class Database : IDisposable
             Monitor.Pulse(gate);
         }
         committer.Join();
+        syncer?.Join();
+        log?.Dispose();
         while (idleReaders.TryPop(out Connection? reader))
             reader.Dispose();
         writer.Dispose();
@@ -147,6 +189,7 @@ internal sealed partial class Database : IDisposable
         finally
         {
             idleReaders.Push(reader);
+            lastRead = (this, Volatile.Read(ref visible));
         }
     }
 
@@ -160,6 +203,7 @@ internal sealed partial class Database : IDisposable
         finally
         {
             idleReaders.Push(reader);
+            lastRead = (this, Volatile.Read(ref visible));
         }
     }
 
@@ -188,7 +232,7 @@ internal sealed partial class Database : IDisposable
     }
 
     /// <summary>
-    /// The committer's loop: one thread that takes whatever has gathered as soon as the last sync ends, so that no write
+    /// The committer's loop: one thread that takes whatever has gathered as soon as the last commit ends, so that no write
     /// waits for a caller's thread to wake and take its turn.
     /// </summary>
     private void CommitWhileOpen()
@@ -201,23 +245,106 @@ internal sealed partial class Database : IDisposable
                 while (waiting.Count == 0 && !closing)
                     Monitor.Wait(gate);
                 if (waiting.Count == 0)
-                    return;
+                    break;
                 (batch, waiting) = (waiting, []);
             }
 
-            Commit(batch);
-            foreach (PendingWrite write in batch)
+            // Numbered before it can be seen, so that a reader that sees it knows to wait for it.
+            long number = Interlocked.Increment(ref visible);
+            bool committed = Commit(batch);
+            if (committed && syncer is not null)
             {
-                lock (write)
+                HandOver(batch, number);
+                continue;
+            }
+
+            if (committed) CountSync(batch.Count);
+            HandOver([], number);
+            Finish(batch);
+        }
+
+        lock (syncGate)
+        {
+            committerStopped = true;
+            Monitor.PulseAll(syncGate);
+        }
+    }
+
+    private void HandOver(List<PendingWrite> batch, long number)
+    {
+        lock (syncGate)
+        {
+            unsynced.AddRange(batch);
+            handedOver = number;
+            if (syncer is null) durable = number;
+            Monitor.PulseAll(syncGate);
+        }
+    }
+
+    /// <summary>
+    /// The syncer's loop: one sync of the log makes durable every commit that was written into it before, however many
+    /// have gathered since the last sync began.
+    /// </summary>
+    private void SyncWhileOpen()
+    {
+        while (true)
+        {
+            List<PendingWrite> batch;
+            long upTo;
+            lock (syncGate)
+            {
+                while (handedOver == durable && !committerStopped)
+                    Monitor.Wait(syncGate);
+                if (handedOver == durable)
+                    return;
+                (batch, unsynced, upTo) = (unsynced, [], handedOver);
+            }
+
+            if (batch.Count > 0)
+            {
+                try
                 {
-                    write.IsDone = true;
-                    Monitor.Pulse(write);
+                    log ??= File.OpenHandle(path + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                    RandomAccess.FlushToDisk(log);
+                    CountSync(batch.Count);
                 }
+                catch (Exception exception)
+                {
+                    // Committed, but perhaps not on the disk: its callers are told that it failed, and may try again.
+                    Log.Exception(exception);
+                    batch.ForEach(write => write.Failure = ExceptionDispatchInfo.Capture(exception));
+                }
+            }
+
+            lock (syncGate)
+            {
+                durable = upTo;
+                Monitor.PulseAll(syncGate);
+            }
+            Finish(batch);
+        }
+    }
+
+    private void CountSync(int writes)
+    {
+        Interlocked.Add(ref syncedWrites, writes);
+        Interlocked.Increment(ref syncs);
+    }
+
+    private static void Finish(List<PendingWrite> batch)
+    {
+        foreach (PendingWrite write in batch)
+        {
+            lock (write)
+            {
+                write.IsDone = true;
+                Monitor.Pulse(write);
             }
         }
     }
 
-    private void Commit(List<PendingWrite> batch)
+    /// <returns>False when it failed, with the failure given to each write.</returns>
+    private bool Commit(List<PendingWrite> batch)
     {
         try
         {
@@ -225,8 +352,7 @@ internal sealed partial class Database : IDisposable
             foreach (PendingWrite write in batch)
                 write.Result = write.Work(writer);
             writer.Execute("COMMIT");
-            Interlocked.Add(ref committedWrites, batch.Count);
-            Interlocked.Increment(ref commits);
+            return true;
         }
         catch (Exception exception)
         {
@@ -241,6 +367,7 @@ internal sealed partial class Database : IDisposable
                 // The committer must live on, or every later write would wait for ever; SQLite has rolled back already.
                 Log.Exception(rollback);
             }
+            return false;
         }
     }
 

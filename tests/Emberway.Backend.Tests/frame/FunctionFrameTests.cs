@@ -163,13 +163,13 @@ public class FunctionFrameTests : BackendTest
     {
         Gather(new { id = "a", amount = 3 });
         Server.WithAccount(Player.PlayFabId, call => call.Account.Items.Count(Pebble));
-        var before = Server.StorageCommits;
+        var before = Server.StorageSyncs;
         Assert.Equal(3, Balance(Pebble));
-        Assert.Equal(before, Server.StorageCommits);
+        Assert.Equal(before, Server.StorageSyncs);
 
         Arrange(call => call.Account.Items.Add(Pebble, 1));
         Assert.Equal(4, Balance(Pebble));
-        Assert.True(Server.StorageCommits.Commits > before.Commits);
+        Assert.True(Server.StorageSyncs.Syncs > before.Syncs);
     }
 
     [Fact]
