@@ -34,4 +34,30 @@ public sealed class GoldBoxScenarios : BattleScenario
         Assert.True(pays > IdleIncome.GoldBoxSeconds, $"the box paid {pays}");
         Assert.Equal("x" + UIManager.ToThousand(pays), promised);
     }
+
+    /// <summary>
+    /// The fight goes on behind the store's page: a level cleared while the page is open raises the rate, and the box that
+    /// the player is looking at says the new two hours before its claim pays them.
+    /// </summary>
+    [Fact]
+    public void TheGoldBoxFollowsALevelClearedWhileThePageIsOpen()
+    {
+        EnterFight();
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free" && box.tx_canGetCount!.Text.Length > 0);
+        string before = box.tx_canGetCount!.Text;
+
+        WinLevel();
+        Game.WaitUntil(() => Game.OnServer(MainlinePosition.CompletedLevelID) >= 0);
+        Game.WaitUntil(() => box.tx_canGetCount!.Text != before);
+        Game.Run(2);
+        string promised = box.tx_canGetCount!.Text;
+
+        int gold = Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold));
+        Game.Tap("box_gold/btn_buy");
+        Game.WaitUntil(() => box._remain == 5);
+        int pays = Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold)) - gold;
+        Assert.Equal("x" + UIManager.ToThousand(pays), promised);
+    }
 }

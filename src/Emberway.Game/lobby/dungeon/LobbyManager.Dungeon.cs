@@ -140,7 +140,7 @@ public sealed partial class LobbyManager
             cell.SetActive(slot < stage.Rewards.Count);
             if (slot >= stage.Rewards.Count) continue;
             var reward = stage.Rewards[slot];
-            DungeonPanels.SetItemSprite(cell.Find("im_icon")?.Get<Image>(), reward.ItemId);
+            DungeonPanels.SetItemCell(cell, reward.ItemId);
             if (cell.Find("tx_count")?.Get<Label>() is { } count)
                 count.Text = "x" + UIManager.ToThousand(LobbyDungeonCatalog.GetRewardCountWithTech(stage.Definition.dungeonType, reward));
         }

@@ -41,8 +41,18 @@ public sealed partial class LobbyManager
         !HasAutoIncomeSnapshotAnchor || b_autoIncomeRefreshRequired || _autoIncomeSnapshotCNDayStamp != GetAutoIncomeCNDayStamp()
         || GetAutoIncomeSnapshotElapsedSeconds() >= AutoIncomeCacheFreshSeconds;
 
+    /// <summary>The snapshot has just gone stale: a cleared level, a research or a pet has raised the rate.</summary>
+    public static event Action? AutoIncomeSnapshotInvalidated;
+
     /// <summary>Makes the snapshot count as stale until the next one arrives.</summary>
-    public void InvalidateAutoIncomeSnapshot() => b_autoIncomeRefreshRequired = true;
+    public void InvalidateAutoIncomeSnapshot()
+    {
+        b_autoIncomeRefreshRequired = true;
+        AutoIncomeSnapshotInvalidated?.Invoke();
+    }
+
+    /// <summary>Whether that page is the one that the player sees, rather than parked or closed.</summary>
+    public bool IsCurrentPage(string uiName) => mainPannelName == uiName;
 
     protected override void OnAppPause(bool paused) => HandleApplicationState(paused);
 

@@ -77,16 +77,16 @@ public sealed partial class LobbyManager
 
     public void CloseMainRoleEdit() => Close("MP_MainRoleEdit");
 
-    public void CallMall() => CallMainPannel("M_Mall", panel => panel.Get<UI_Store>()?.CallMeSet());
+    public void CallMall() => CallMainPannel(UI_Store.TemplateName, panel => panel.Get<UI_Store>()?.CallMeSet());
 
     /// <summary>Makes the store's page ahead of its opening; it waits parked, and the click that opens it only shows it.</summary>
     public void LoadStoreUI()
     {
         if (UI_Store.me.IsAlive() && UI_Store.b_InitCreatOver) return;
-        CallMainPannel("M_Mall", panel => panel.Get<UI_Store>()?.PrepareStoreData(), b_background: true);
+        CallMainPannel(UI_Store.TemplateName, panel => panel.Get<UI_Store>()?.PrepareStoreData(), b_background: true);
     }
 
-    public void CloseMall() => Close("M_Mall");
+    public void CloseMall() => Close(UI_Store.TemplateName);
 
     /// <summary>
     /// The store's page is the costliest to make, so the lobby makes it once it has settled and the store's entry shows, and
@@ -137,7 +137,7 @@ public sealed partial class LobbyManager
     private (Button? Button, string Page)[] NavPages() =>
         [
             (btn_out_other, "M_OtherChallenge"), (btn_out_skills, "M_Skill"), (btn_out_mainRoleEdit, UI_Arena.TemplateName),
-            (btn_out_mall, "M_Mall"),
+            (btn_out_mall, UI_Store.TemplateName),
         ];
 
     private static void ShowNavSelected(Button? button, bool selected) =>

@@ -71,11 +71,17 @@ public sealed class UI_DescriptionManager : Component
         ui.SetOpenPannel_LastSibling(Node);
     }
 
-    private void SetDes(string text)
+    /// <summary>A description's title, none when it has no separator, and its body without the separator's colour.</summary>
+    private static (string? Title, string Body) SplitTitle(string text)
     {
         string[] parts = text.Split(TitleSeparator);
-        var (title, body) = parts.Length > 1 ? (parts[0], parts[1]) : ("", text);
-        tx_title.Text = title;
+        return parts.Length > 1 ? (parts[0], parts[1]) : (null, text);
+    }
+
+    private void SetDes(string text)
+    {
+        var (title, body) = SplitTitle(text);
+        tx_title.Text = title ?? "";
 
         // The colours of the texts are exchanged for those that suit this box.
         tx_des.Text = body.Replace("B5D1FF", "FFFFFF").Replace("89ECAF", "e05a25").Replace("FFEC4A", "3dd31a");
@@ -89,13 +95,17 @@ public sealed class UI_DescriptionManager : Component
         if (detailGroup.Active) detailGroup.GetBelow<Image>()?.Sprite = ItemTable.Row(_line).icon;
     }
 
-    /// <summary>A box is not described: the player is asked whether to open all of its kind.</summary>
+    /// <summary>
+    /// A box is not described: the player is asked, under the box's name, whether to open all of its kind. The body loses the
+    /// pale colour that it wears in the dark description box, in which it could not be read on the light popup.
+    /// </summary>
     private static void SetBoxPop(UIManager ui, int boxItem)
     {
         if (!LobbyManager.me.IsAlive() || UI_PopCom.me.OrNull() is not { } popup) return;
         popup.buttonOK.Clicked.Set(() => PlayFabManager.me.OrNull()?.SaveToServer_OpenBox(boxItem));
         popup.buttonOK.Clicked.Add(() => ui.SetClosePannel(popup.Node));
-        popup.CallPopCom($"{LG.St(ItemTable.Row(boxItem).des)} {LG.St("L_tip_lijiopen")}", LG.St("L_openall"));
+        var (title, body) = SplitTitle(LG.St(ItemTable.Row(boxItem).des));
+        popup.CallPopCom($"{body} {LG.St("L_tip_lijiopen")}", LG.St("L_openall"), title);
     }
 
     [StartupHook]

@@ -27,6 +27,8 @@ using Emberway.Rules.Store;
 /// </summary>
 public sealed class UI_Store : Component
 {
+    public const string TemplateName = "M_Mall";
+
     public const string Money = "money";
     public const string GiftPack = "giftPack";
 
@@ -451,7 +453,7 @@ public sealed class UI_Store : Component
         purchaseController.OrNull()?.Close();
         HeadsActiveFalse();
         if (LobbyManager.me.OrNull() is { } lobby) lobby.CloseMall();
-        else UIManager.uiManager.OrNull()?.CloseOnceUI("M_Mall");
+        else UIManager.uiManager.OrNull()?.CloseOnceUI(TemplateName);
         ItemManager.me.OrNull()?.goldExpCom.OrNull()?.Show_Gold_Diamond(false);
     }
 

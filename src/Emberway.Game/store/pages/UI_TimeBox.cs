@@ -50,9 +50,17 @@ public sealed class UI_TimeBox : Component
 
     protected override void OnStart() => Init();
 
-    protected override void OnEnable() => UI_Store.Opened += OnStoreOpened;
+    protected override void OnEnable()
+    {
+        UI_Store.Opened += OnStoreOpened;
+        LobbyManager.AutoIncomeSnapshotInvalidated += OnRateRaised;
+    }
 
-    protected override void OnDisable() => UI_Store.Opened -= OnStoreOpened;
+    protected override void OnDisable()
+    {
+        UI_Store.Opened -= OnStoreOpened;
+        LobbyManager.AutoIncomeSnapshotInvalidated -= OnRateRaised;
+    }
 
     /// <summary>
     /// The rate may have risen while the page was away: with the mainline, which leaves the snapshot stale, and with research.
@@ -61,6 +69,12 @@ public sealed class UI_TimeBox : Component
     private void OnStoreOpened()
     {
         if (myTypeID == Gold) ShowGoldCountAndReadIfStale();
+    }
+
+    /// <summary>The fight goes on behind the page: a level cleared while the player looks at the box raises what it pays.</summary>
+    private void OnRateRaised()
+    {
+        if (myTypeID == Gold && LobbyManager.me.OrNull()?.IsCurrentPage(UI_Store.TemplateName) == true) ShowGoldCountAndReadIfStale();
     }
 
     private void ShowGoldCountAndReadIfStale()

@@ -3,8 +3,10 @@ namespace Emberway.Game.Tests.Lobby.Dungeon;
 using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
+using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
@@ -26,6 +28,9 @@ public sealed class DungeonScenarios : BattleScenario
         Assert.Equal(("x2", "Floor 1", "x60", "x4K", "Challenge"), (Game.TextOf("Dungeon_1/tx_keyCount"),
             Game.TextOf("StageRow_1/tx_layer"), Game.TextOf("StageRow_1/Reward_1/tx_count"),
             Game.TextOf("StageRow_1/Reward_2/tx_count"), Game.TextOf("StageRow_1/tx_label").Trim()));
+        // The hammers wear their own quality's frame in the row, as on the run's tray and in the victory.
+        var hammerFrame = UIManager.GetQualityBg(SaveManager.me!.dataItemM![ItemIds.Hammer].quality);
+        Assert.Equal(hammerFrame, Game.Find("StageRow_1/Reward_1/im_quality").Get<Image>()!.Sprite);
         Game.Photograph("dungeon_floors");
 
         int gold = Gold;
@@ -34,6 +39,7 @@ public sealed class DungeonScenarios : BattleScenario
         Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
         Assert.False(Game.Shows("btn_exiteDungeon"));
         Game.WaitUntil(() => Game.Shows("btn_exiteDungeon"), seconds: 4);
+        Assert.Equal(hammerFrame, Game.Find("stake_1/im_quality").Get<Image>()!.Sprite);
         Game.Photograph("dungeon_run");
 
         WinRun();

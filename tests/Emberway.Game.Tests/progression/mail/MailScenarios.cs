@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Progression.Mail;
 
 using Emberway.Backend.Progression.Mail;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
@@ -10,6 +11,9 @@ using Emberway.Testing;
 public sealed class MailScenarios : ProgressionScenario
 {
     private const string Top = "mail_0";
+
+    /// <summary>The welcome mail's box.</summary>
+    private const int GoldChest = 30;
 
     private string SendMail(string title, string get = "", string group = "") => Game.Arrange(_ => { }).OnServer(call =>
         call.Section<Mailbox>().Send(new MailBody { content = { ["English"] = $"{title}|Words" }, get = get, group = group }, call.Now));
@@ -47,6 +51,32 @@ public sealed class MailScenarios : ProgressionScenario
         Assert.Empty(MailBox.Letters);
         Assert.False(Game.Shows("btn_out_mail/redPoint"));
         AssertBalance(ItemIds.Diamond, diamonds + 100);
+    }
+
+    /// <summary>
+    /// The welcome mail's chest, tapped once taken, is offered under its own name in the popup's own dark text (not the pale
+    /// one of the description box), and opening it gives its contents for it.
+    /// </summary>
+    [Fact]
+    public void TheWelcomeChestIsOfferedUnderItsNameAndOpens()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        Open();
+        Game.Tap(Top);
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Owned(GoldChest) == 1);
+        CloseRewards();
+
+        Game.Tap("gift_4");
+        var popup = UI_PopCom.me!;
+        Game.WaitUntil(() => popup.b_iAmOpen);
+        Assert.Equal(("Gold Chest", "Holds gold and hammers. Tap to open. Open them now?", "Open all"),
+            (popup.tx_title.Text, popup.tx_des.Text, Game.TextOf("MP_PopCom/buttonOK/Label")));
+        int gold = Owned(ItemIds.Gold);
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Owned(GoldChest) == 0 && Owned(ItemIds.Gold) > gold);
+        AssertBalance(GoldChest, 0);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Lobby.Dungeon.Panels;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Audio;
@@ -18,11 +19,16 @@ internal static class DungeonPanels
         image.Sprite = items is not null && itemId >= 0 && itemId < items.Count ? items[itemId].icon : null;
     }
 
-    /// <summary>The frame of the item's quality, as the rewards popup gives it, or the template's for an unknown item.</summary>
-    public static void SetItemFrame(Image? frame, int itemId)
+    /// <summary>
+    /// An item cell's icon and the frame of the item's quality, as the rewards popup gives it (the template's for an unknown
+    /// item), so that a floor's reward looks the same in its row, on the run's tray and in the victory.
+    /// </summary>
+    public static void SetItemCell(Node? cell, int itemId)
     {
+        if (cell is null) return;
+        SetItemSprite(cell.FindBelow("im_icon")?.Get<Image>(), itemId);
         var items = SaveManager.me.OrNull()?.dataItemM;
-        if (frame is not null && items is not null && itemId >= 0 && itemId < items.Count)
+        if (cell.FindBelow("im_quality")?.Get<Image>() is { } frame && items is not null && itemId >= 0 && itemId < items.Count)
             frame.Sprite = UIManager.GetQualityBg(items[itemId].quality);
     }
 

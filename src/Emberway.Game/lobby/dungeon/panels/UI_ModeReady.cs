@@ -150,7 +150,7 @@ public sealed class UI_ModeReady : Component
             bool shown = slot < rewards.Count;
             row.im_rewards[slot].Node.Parent?.SetActive(shown);
             if (!shown) continue;
-            SetItemSprite(row.im_rewards[slot], rewards[slot].ItemId);
+            SetItemCell(row.im_rewards[slot].Node.Parent, rewards[slot].ItemId);
             row.tx_rewardCounts[slot].Text = "x" + UIManager.ToThousand(LobbyDungeonCatalog.GetRewardCountWithTech((int)currentType, rewards[slot]));
         }
     }

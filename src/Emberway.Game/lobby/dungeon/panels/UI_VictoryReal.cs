@@ -32,8 +32,7 @@ public sealed class UI_VictoryReal : Component
             var cell = list_rewardCells[i];
             cell.SetActive(i < rewards.Count);
             if (i >= rewards.Count) continue;
-            SetItemSprite(cell.FindBelow("im_icon")?.Get<Image>(), rewards[i].ItemId);
-            SetItemFrame(cell.FindBelow("im_quality")?.Get<Image>(), rewards[i].ItemId);
+            SetItemCell(cell, rewards[i].ItemId);
             if (cell.FindBelow("tx_count")?.Get<Label>() is { } count) count.Text = "x" + UIManager.ToThousand(rewards[i].Count);
         }
         PlayOpen();
