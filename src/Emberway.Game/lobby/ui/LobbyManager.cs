@@ -123,7 +123,7 @@ public sealed partial class LobbyManager : Component
     }
 
     [StartupHook]
-    private static void ResetStatics() => me = null;
+    private static void ResetStatics() => (me, AutoIncomeSnapshotInvalidated) = (null, null);
 
     private static void GreetNewAccount()
     {
