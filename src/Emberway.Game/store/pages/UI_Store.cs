@@ -631,5 +631,5 @@ public sealed class UI_Store : Component
 
     // A page of a game that has ended must not pass for the next game's, which would then never prepare its own.
     [StartupHook]
-    private static void ResetStatics() => (me, b_InitCreatOver, GiftPackPurchaseFinished) = (null, false, null);
+    private static void ResetStatics() => (me, b_InitCreatOver, GiftPackPurchaseFinished, Opened) = (null, false, null, null);
 }
