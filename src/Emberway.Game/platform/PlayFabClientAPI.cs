@@ -33,10 +33,16 @@ public static class PlayFabClientAPI
     public static bool IsClientLoggedIn() => !string.IsNullOrEmpty(sessionTicket);
 
     /// <summary>
+    /// Counts the sessions started, never going back, so that a caller can tell a request of a session that has ended since:
+    /// a guest's new session ends the earlier ones, and the server refuses what they still send.
+    /// </summary>
+    public static int SessionNumber { get; private set; }
+
+    /// <summary>
     /// Makes later calls as the account of a login or registration. The caller does this for the reply that it accepts, so
     /// that a late reply to an abandoned login can never switch accounts under it.
     /// </summary>
-    public static void StartSession(SessionResult login) => sessionTicket = login.SessionTicket;
+    public static void StartSession(SessionResult login) => (sessionTicket, SessionNumber) = (login.SessionTicket, SessionNumber + 1);
 
     public static void LoginWithCustomID(
         LoginWithCustomIDRequest request, Action<SessionResult> done, Action<PlayFabError> failed) =>

@@ -5,8 +5,11 @@ using Emberway.Backend.Frame;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Progression.Online;
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
+using Emberway.Engine.Platform;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Arena;
+using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
@@ -33,6 +36,10 @@ public static class Activities
         else if (client.IsArenaReadOwed) yield return "Not drained: an arena read that had no answer";
         // The levels are raised on the device at once; their save waits for the gold that pays for them to be confirmed.
         if (client.b_mainRole_LevelIsEditChge) yield return "Not drained: hero levels";
+        // Training's rewards wait on the device until the draws that reached them have reached the server.
+        if (Json.TryRead(Settings.GetString(SkillTrainingProgress.StorageKey, "") ?? "", out SkillTrainingProgress.LocalState? training)
+            && training is { pendingRewards.Count: > 0 })
+            yield return "Not drained: training rewards";
     }
 
     /// <summary>The arena's score and the day's online rewards as the game shows them, beside what the server keeps.</summary>

@@ -44,8 +44,9 @@ public sealed partial class Ledger
         for (int type = 1; type <= DungeonFloors.DungeonCount; type++)
         {
             int key = DungeonRules.KeyItemOf(type);
-            keysBeforeRefill[type] = Balances.GetValueOrDefault(key);
-            Balances[key] = Math.Max(Balances.GetValueOrDefault(key), DungeonRules.DailyKeys);
+            long undelivered = UndeliveredKeys(key);
+            keysBeforeRefill[type] = Balances.GetValueOrDefault(key) - undelivered;
+            Balances[key] = Math.Max(keysBeforeRefill[type], DungeonRules.DailyKeys) + undelivered;
         }
         Count("key refills");
     }

@@ -1,7 +1,9 @@
 namespace Emberway.Testing.Soak;
 
+using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Store;
+using Emberway.Rules.Lobby.Dungeon;
 
 // Paid orders: each is owed its pack once it is in the plug-in's orders on disk, whatever then becomes of the game. A diamond
 // pack and a VIP card pay their row's diamonds, a gift pack its rewards.
@@ -11,6 +13,13 @@ public sealed partial class Ledger
     private const int TokenField = 4, ProductField = 7;
 
     private readonly HashSet<string> paidOrders = [];
+
+    /// <summary>
+    /// The dungeon keys of paid orders that the server has not had yet, by the order's token. The day's top-up counts the keys
+    /// that the server holds when it comes, so a pack that is delivered after it is added to what the top-up gave.
+    /// </summary>
+    private readonly Dictionary<string, Dictionary<int, long>> undeliveredKeys = [];
+    private readonly HashSet<string> deliveredTokens = [];
 
     private void ReadPaidOrders()
     {
@@ -23,9 +32,28 @@ public sealed partial class Ledger
             else if (Store.VipCards.FirstOrDefault(card => card.Product == product) is { Product: not null } card)
                 Add(card.Item, card.Count);
             else if (StoreGiftPackCatalog.Entries.FirstOrDefault(pack => pack.PlayFabID == product) is { } pack)
+            {
                 pack.Rewards.ToList().ForEach(reward => Add(reward.ItemID, reward.Count));
+                var keys = pack.Rewards.Where(reward => IsDungeonKey(reward.ItemID))
+                    .GroupBy(reward => reward.ItemID).ToDictionary(group => group.Key, group => (long)group.Sum(reward => reward.Count));
+                if (keys.Count > 0 && !deliveredTokens.Contains(order[TokenField])) undeliveredKeys[order[TokenField]] = keys;
+            }
             else Findings.Add($"Lost: an order of {product}, which the store does not sell");
             Count("paid orders");
         }
     }
+
+    /// <summary>Call it once the server has answered a request, after the day's top-up that the request may have brought.</summary>
+    private void BookDelivery(SentCall call)
+    {
+        if (call.Name != "DeliverPurchase") return;
+        string token = call.Parameters.Get("rc_token").Text();
+        deliveredTokens.Add(token);
+        undeliveredKeys.Remove(token);
+    }
+
+    private long UndeliveredKeys(int key) => undeliveredKeys.Values.Sum(keys => keys.GetValueOrDefault(key));
+
+    private static bool IsDungeonKey(int item) =>
+        Enumerable.Range(1, DungeonFloors.DungeonCount).Any(type => DungeonRules.KeyItemOf(type) == item);
 }

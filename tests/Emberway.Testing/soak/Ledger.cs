@@ -47,6 +47,7 @@ public sealed partial class Ledger
         game.Link.Delivered += OnDelivered;
         game.Link.Delivered += BookActivity;
         game.Link.Delivered += BookFirstPayClaim;
+        game.Link.Delivered += BookDelivery;
         if (arranged) game.Arrange(Open);
         else Array.ForEach(tables.Get<StartingItemDataClassObject>(TableNames.StartingItem).Table.Rows, Open);
     }

@@ -27,12 +27,18 @@ public sealed partial class PlayFabManager
     public static void LoadServer_GetEncryptionKey()
     {
         b_getEncryptionKeyDoing = true;
+        int session = PlayFabClientAPI.SessionNumber;
         RequestKeys("rc_get", "get", reply =>
         {
             encryptionKeyRetryCount = 0;
             if (reply.FunctionResult is not null) DynamicKeyManager.Instance.OrNull()?.SetEncryptionKey(reply.FunctionResult);
             b_getEncryptionKeyDoing = false;
-        }, RetryEncryptionKey);
+        }, error =>
+        {
+            // The game has logged in again on the way, and the server refuses the session that asked: the new one asks.
+            if (session != PlayFabClientAPI.SessionNumber) LoadServer_GetEncryptionKey();
+            else RetryEncryptionKey(error);
+        });
     }
 
     /// <summary>Asks once for the resource keys. The completion gets null for every kind of failure.</summary>

@@ -3,6 +3,8 @@ namespace Emberway.Game.Collections.Training;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Core.Assets;
+using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
@@ -269,11 +271,15 @@ public static partial class SkillTrainingProgress
         }
     }
 
-    /// <summary>Hands the claimed rewards to the reward journal, one at a time; a crash between the two is recognised.</summary>
+    /// <summary>
+    /// Hands the claimed rewards to the reward journal, one at a time; a crash between the two is recognised. The server
+    /// believes a reward only as far as the spends that it has heard of could have earned it, and the coins go up ahead of a
+    /// collection's sync, so the rewards wait while the draws or crafts of the counted item are still on their way.
+    /// </summary>
     private static void DeliverPendingRewards()
     {
         if (b_deliveringRewards || state is not { pendingRewards.Count: > 0 } current || SaveManager.me.OrNull() is not { } save
-            || !save.CanJournalLocalRewards)
+            || !save.CanJournalLocalRewards || HasUnsyncedSpends((SkillTrainingActivityType)current.activityType))
             return;
 
         b_deliveringRewards = true;
@@ -299,6 +305,14 @@ public static partial class SkillTrainingProgress
             b_deliveringRewards = false;
         }
     }
+
+    /// <summary>Until a collection's snapshot has loaded its journal, what that journal holds is not known either.</summary>
+    private static bool HasUnsyncedSpends(SkillTrainingActivityType type) => type switch
+    {
+        SkillTrainingActivityType.Skill => !SkillCollectionProgress.HasServerData || SkillCollectionProgress.HasPendingOperations,
+        SkillTrainingActivityType.Pet => !PetCollectionProgress.HasServerData || PetCollectionProgress.HasPendingOperations,
+        _ => false,
+    };
 
     [StartupHook]
     private static void ResetStatics()

@@ -68,7 +68,7 @@ public sealed partial class PlayFabManager
 
         void OnResult(ExecuteCloudScriptResult result)
         {
-            var (error, envelope) = ReadForgeResult(functionName, result, rerunCount);
+            var (error, envelope) = ReadForgeResult(functionName, result, rerunCount > 0 || IsFirstPayClaimSentAgain(functionName, parameters));
             ForgeCloudCache.CatchUpClock(envelope, requestedAt);
             if (envelope is { ok: false, rateLimited: true }) DeferWrites(envelope.retryAfterSeconds);
             callback(envelope?.ok == true, error, envelope);
@@ -94,7 +94,7 @@ public sealed partial class PlayFabManager
         CreatePlayFabParam((name, value ? "1" : "0"), ("rc_revision", $"{revision}"), ("rc_operationId", operationId));
 
     private static (string Error, ForgeServerEnvelope? Envelope) ReadForgeResult(
-        string functionName, ExecuteCloudScriptResult result, int rerunCount)
+        string functionName, ExecuteCloudScriptResult result, bool sentAgain)
     {
         if (result.Error is not null)
         {
@@ -107,8 +107,9 @@ public sealed partial class PlayFabManager
             return (ForgeErrors.InvalidServerResponse, null);
         }
 
-        // A claim sent again after the connection broke finds its stage claimed by the first, and is answered as that one was.
-        if (rerunCount > 0 && functionName == FirstPayClaimFunction && TakeFirstPayClaimSentAgain(envelope)) return ("", envelope);
+        // A claim sent again after the connection broke, by the runner or by the player once it had failed, finds its stage
+        // claimed by the first, and is answered as that one was.
+        if (sentAgain && functionName == FirstPayClaimFunction && TakeFirstPayClaimSentAgain(envelope)) return ("", envelope);
         bool expected = envelope.ok || (functionName == ForgeSyncFunction && envelope.error == ForgeErrors.UpgradeNotReady);
         if (envelope is { ok: false, rateLimited: true })
             Log.Warning($"[Forge] {functionName} deferred by write throttling; retryAfterSeconds={envelope.retryAfterSeconds}");

@@ -30,6 +30,9 @@ public sealed partial class PlayFabManager
     private SaveManager? firstPayStatusSave;
     private readonly List<Action<FirstPayStatusResult>> action_firstPayStatusCompleted = [];
 
+    /// <summary>The stages whose last claim got no answer that could be read: the server may have granted it.</summary>
+    private static readonly HashSet<string> firstPayClaimsUnanswered = [];
+
     /// <summary>The three stages, as the table gives them; null when it is missing.</summary>
     public static FirstPayConfigDataClass[]? FirstPayRows =>
         BundleManager.me.OrNull()?.GetOneData<FirstPayConfigDataClassObject>(TableNames.FirstPay)?.Table.Rows;
@@ -194,6 +197,8 @@ public sealed partial class PlayFabManager
             ("rc_firstPayProtocolVersion", FirstPayRules.ProtocolVersion), ("rc_rollRuleVersion", 2), ("rc_forgeConfigVersion", 4)),
             (ok, error, envelope) =>
             {
+                if (ok || envelope is not null) firstPayClaimsUnanswered.Remove(stage.storePlayFabID);
+                else firstPayClaimsUnanswered.Add(stage.storePlayFabID);
                 if (!IsStoreSessionCurrent(session, player, save))
                 {
                     callback(new FirstPayClaimResult(false, "L_firstpay_account_changed", null, null));
@@ -226,6 +231,14 @@ public sealed partial class PlayFabManager
         (envelope.ok, envelope.error, envelope.firstPayRewardTickets) = (true, "", waiting);
         return true;
     }
+
+    /// <summary>A claim of a stage whose last claim got no answer is that claim sent again, as much as the runner's resend is.</summary>
+    private static bool IsFirstPayClaimSentAgain(string functionName, Dictionary<string, object?> parameters) =>
+        functionName == FirstPayClaimFunction && parameters.GetValueOrDefault("rc_storePlayFabID") is string product
+        && firstPayClaimsUnanswered.Contains(product);
+
+    [StartupHook]
+    private static void ResetFirstPayClaims() => firstPayClaimsUnanswered.Clear();
 
     private FirstPayRuntimeState CacheFirstPayState(FirstPayRuntimeState state)
     {

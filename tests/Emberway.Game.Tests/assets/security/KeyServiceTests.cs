@@ -4,6 +4,7 @@ namespace Emberway.Game.Tests.Assets.Security;
 
 using Emberway.Core.Json;
 using Emberway.Engine.Nodes;
+using Emberway.Game.Platform;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Session;
 using Emberway.Rules.Assets;
@@ -44,6 +45,31 @@ public sealed class KeyServiceTests : BundleTest
         // Each wait comes after the half second for which the client library holds a failure back.
         Assert.All(Game.Gaps(KeyFunction).Zip([2.0, 4, 8, 16, 30, 30, 30, 30, 30]),
             gap => Assert.InRange(gap.First - gap.Second - 0.5, 0, 1.1));
+    }
+
+    /// <summary>
+    /// The game logs in again while its request for the general key is on its way. The new session ends the earlier one, whose
+    /// request the server then refuses: the key is asked for again in the new session, and not given up.
+    /// </summary>
+    [Fact]
+    public void TheGeneralKeyOfASessionThatEndedOnTheWayIsAskedForAgain()
+    {
+        var reports = LogInAndWatchTheGeneralKey(failures: 0);
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext(KeyFunction, Fault.Delay);
+        Keys.GetServerEncryptionKey();
+        bool again = false;
+        PlayFabClientAPI.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = new string('7', 32) }, login =>
+        {
+            PlayFabClientAPI.StartSession(login);
+            again = true;
+        }, error => Assert.Fail(error.ErrorMessage));
+        Game.WaitUntil(() => again);
+        PlayFabManager.LoadServer_GetResourceKeys(Ids(1), _ => { });
+
+        Game.WaitUntil(() => reports.Count > 0, seconds: 150);
+        Assert.Equal([true], reports);
+        Assert.Equal(32, Keys.GetEncryptionKey("any")!.Length);
     }
 
     [Fact]

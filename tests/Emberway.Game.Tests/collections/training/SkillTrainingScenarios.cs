@@ -158,6 +158,32 @@ public sealed class SkillTrainingScenarios : GameTest
         Assert.Equal(280, ServerTickets);
     }
 
+    /// <summary>
+    /// The server believes a reward only as far as the spends that it knows of could have earned it. The rewards of a round
+    /// reached by draws whose sync is still on its way are paid after the draws have reached the server, and so are not cut.
+    /// </summary>
+    [Fact]
+    public void RewardsReachedByDrawsThatTheServerHasNotHeardOfYetWaitForThem()
+    {
+        Enter(tickets: 200);
+        Game.Link.FailNext("SyncSkillCollection", Fault.LoseRequest);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out string error), error);
+        OpenPage();
+        for (int i = 0; i < 3; i++)
+        {
+            Game.Tap($"target_{i}/btn_claim");
+            DismissRewards();
+        }
+        Game.Tap("Round/btn_round");
+        DismissRewards();
+        Assert.True(SkillCollectionProgress.HasPendingOperations);
+
+        // 40 + 40 from the targets and 200 from the round.
+        Game.FrameTime = 0.5;
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations && ServerTickets == 280 && LocalTickets == 280, 180);
+        Assert.False(Game.HasLogged("dropped"));
+    }
+
     [Fact]
     public void AProgressThatIsLostNumbersItsNextRewardAboveTheJournalsReceipt()
     {

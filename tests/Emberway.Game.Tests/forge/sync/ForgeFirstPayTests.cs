@@ -115,6 +115,32 @@ public sealed class ForgeFirstPayTests : ForgeScenario
     }
 
     /// <summary>
+    /// The connection breaks after the claim reached the server, and the runner's resend is turned away for sending too often.
+    /// The player taps Claim again: the stage is claimed, and what the first claim granted comes as this one's rewards, once.
+    /// </summary>
+    [Fact]
+    public void AClaimTappedAgainAfterItsAnswerWasLostShowsWhatTheFirstGranted()
+    {
+        OpenTheBoughtFirstStage();
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.BreakAfterRequest);
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.TooManyRequests);
+        Game.AllowError("ClaimFirstPayForgeReward failed http=");
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.HasLogged("firstpay_prompt"), 60);
+        Game.Run(4);
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+        Game.Tap("MP_FirstPay/btn_purchase");
+
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), 60);
+        Game.Tap("MP_ItemShow/buttonOK");
+        SellTheFirstStagesReward();
+
+        Assert.Equal(3, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
+        Assert.Null(Forge.PendingEquipment);
+        AssertServerAgrees();
+    }
+
+    /// <summary>
     /// The connection breaks after the claim reached the server, and the forge's runner sends it again, which finds the stage
     /// claimed: what the first granted waits in the server's forge, and comes as the claim's rewards, with no error or prompt.
     /// </summary>

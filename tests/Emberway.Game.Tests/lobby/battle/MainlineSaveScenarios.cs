@@ -7,6 +7,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Lobby;
 using Emberway.Testing;
 
@@ -111,6 +112,27 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Battle.SetProgress(1, 6, 1, persist: true);
         Assert.True(Flush());
         Assert.Equal(("1-6/1", 21), (SavedPosition, Game.OnServer(call => call.Section<MainlineRecord>().revision)));
+    }
+
+    /// <summary>
+    /// The game goes back to the login while a save is lost on its way. The next lobby loads the position from the server, and
+    /// the gone lobby's resend must not put its own over that.
+    /// </summary>
+    [Fact]
+    public void ASaveOfALobbyThatIsGoneIsNotSentAgain()
+    {
+        StartPaused();
+        Game.Link.FailNext(Save, Fault.LoseRequest);
+        Battle.SetProgress(1, 4, 1, persist: true);
+        Game.WaitUntil(() => Game.Link.CallsTo(Save).Count == 1);
+        var before = Battle;
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        Game.WaitUntil(() => LobbyIdleBattleController.me is { IsRunning: true } battle && battle != before, seconds: 60);
+        SaveManager.gamePause = true;
+
+        // Past the lost request's time limit.
+        Game.Run(40);
+        Assert.Equal(("1-3/1", "1-3/1", 1), (Position, SavedPosition, Game.Link.CallsTo(Save).Count));
     }
 
     [Fact]

@@ -62,10 +62,9 @@ public sealed partial class LobbyIdleBattleController
         var progress = BuildProgressRecord(mainlineProgressRevision + 1);
         int sentGeneration = mainlineProgressGeneration;
         b_mainlineProgressSyncInFlight = true;
+        // A lobby that is gone sends nothing more: the next one has loaded the position since, and owns it.
         client.Server_SaveLobbyMainlineProgress(progress, Chance.NewId(), (b_success, error, serverProgress) =>
         {
-            if (!this.IsAlive()) return;
-
             b_mainlineProgressSyncInFlight = false;
 
             // A request that failed may still arrive. Its revision is used up, so that it cannot undo the next one.
@@ -75,7 +74,7 @@ public sealed partial class LobbyIdleBattleController
             if (!b_success && error != "") Log.Warning($"[LobbyIdleBattle] Mainline progress sync pending retry: {error}");
             if (b_mainlineProgressSyncDirty)
                 ScheduleMainlineProgressSync(b_success ? MainlineProgressSyncDelaySeconds : MainlineProgressRetryDelaySeconds);
-        });
+        }, isOutdated: () => !this.IsAlive());
     }
 
     private LobbyMainlineProgressState BuildProgressRecord(long revision) => new()

@@ -10,9 +10,10 @@ public sealed partial class PlayFabManager
     private const int MainlineCallAttempts = 3;
 
     /// <param name="action_callback">Gets the outcome, an error text, and the backend's record if it sent one.</param>
+    /// <param name="isOutdated">Once it holds, the save is not sent again and its callback does not run.</param>
     public void Server_SaveLobbyMainlineProgress(
         LobbyMainlineProgressState? progress, string? operationID,
-        Action<bool, string, LobbyMainlineProgressState?> action_callback)
+        Action<bool, string, LobbyMainlineProgressState?> action_callback, Func<bool>? isOutdated = null)
     {
         if (progress is null || string.IsNullOrWhiteSpace(operationID))
         {
@@ -27,13 +28,13 @@ public sealed partial class PlayFabManager
             ("rc_highestCompletedStage", $"{progress.HighestCompletedStage}"),
             ("rc_highestCompletedLevelID", FormattableString.Invariant($"{progress.HighestCompletedLevelID}")),
             ("rc_revision", $"{progress.Revision}"), ("rc_operationId", operationID));
-        ExecuteLobbyMainlineFunction(parameters, action_callback);
+        ExecuteLobbyMainlineFunction(parameters, action_callback, isOutdated);
     }
 
-    private static void ExecuteLobbyMainlineFunction(
-        Dictionary<string, object?> parameters, Action<bool, string, LobbyMainlineProgressState?> action_callback)
+    private static void ExecuteLobbyMainlineFunction(Dictionary<string, object?> parameters,
+        Action<bool, string, LobbyMainlineProgressState?> action_callback, Func<bool>? isOutdated)
     {
-        CallWithResends("SaveLobbyMainlineProgress", parameters, MainlineCallAttempts, OnReply, OnError);
+        CallWithResends("SaveLobbyMainlineProgress", parameters, MainlineCallAttempts, OnReply, OnError, isOutdated);
 
         void OnReply(ExecuteCloudScriptResult reply)
         {
