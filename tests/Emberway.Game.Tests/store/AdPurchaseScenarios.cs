@@ -68,9 +68,13 @@ public sealed class AdPurchaseScenarios : GameTest
     }
 
     [Fact]
-    public void TheStoreShowsNoSectionThatItCannotSellForVideos()
+    public void TheLobbyAndTheStoreShowNothingThatCannotBeHadForVideos()
     {
         EnterAdPaidLobby();
+        // The piggy bank is broken for money alone; its entry would lead to a payment that this edition cannot take.
+        Game.Run(2);
+        Assert.False(Game.Find("btn_out_piggyBank").ActiveInHierarchy);
+
         Game.Tap("btn_out_mall");
         Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true, dataStoreVIPCardM: not null, dataStoreGiftPackM: not null });
         Game.Run(2);
