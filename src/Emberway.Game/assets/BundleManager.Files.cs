@@ -38,6 +38,9 @@ public sealed partial class BundleManager
             // The platform that really runs, whatever edition the configuration names.
             Log.Info($"[LoadEncyptBundle] {Device.Kind}平台加载: {bundleName}");
             if ((LoadStreamingAssetsBundleWithDecrypt(bundleName) ?? TryLoadPlain(bundleName)) is { } bundle) return bundle;
+            if (JAssetBundleMgr.SetAsideUpdate(bundleName)
+                && (LoadStreamingAssetsBundleWithDecrypt(bundleName) ?? TryLoadPlain(bundleName)) is { } shipped)
+                return shipped;
 
             Log.Error($"[LoadEncyptBundle] {Device.Kind}平台所有加载方式都失败: {bundleName}");
             if (bundleName is IconBundle or CommonBundle or DataBundle)

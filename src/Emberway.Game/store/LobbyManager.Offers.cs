@@ -65,7 +65,9 @@ public sealed partial class LobbyManager
         }
 
         if (!btn_out_piggyBank.IsAlive()) return;
-        Offer(btn_out_piggyBank, !StoreGiftPackCatalog.PurchasesClosed && !_piggyBankOutData.allIsOver, CallMP_PiggyBank);
+        // The bank is broken for money alone: a channel that takes none, or pays in videos, has no price for it.
+        Offer(btn_out_piggyBank, !StoreGiftPackCatalog.PurchasesClosed && !StoreGiftPackCatalog.IsADGame && !_piggyBankOutData.allIsOver,
+            CallMP_PiggyBank);
         if (_piggyBankOutData.allIsOver) return;
         btn_out_piggyBank.Node.Find("plate/tx_nowDiamond")?.Get<Label>()?.Text =
             _piggyBankOutData.nowDiamond.ToString(CultureInfo.InvariantCulture);

@@ -7,6 +7,7 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
+using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 
 public sealed class AdPurchaseScenarios : GameTest
@@ -64,5 +65,25 @@ public sealed class AdPurchaseScenarios : GameTest
         PlayFabManager.me!.Server_WatchADGift(entry.PlayFabID, outcome => result = outcome);
         Assert.Equal(PlayFabManager.SoldOutTerm, result!.ErrorTerm);
         Assert.Null(NativeSheet.Current);
+    }
+
+    [Fact]
+    public void TheLobbyAndTheStoreShowNothingThatCannotBeHadForVideos()
+    {
+        EnterAdPaidLobby();
+        // The piggy bank is broken for money alone; its entry would lead to a payment that this edition cannot take.
+        Game.Run(2);
+        Assert.False(Game.Find("btn_out_piggyBank").ActiveInHierarchy);
+
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true, dataStoreVIPCardM: not null, dataStoreGiftPackM: not null });
+        Game.Run(2);
+
+        // Chapter packs have no price in videos and VIP cards are not sold here: neither shows a heading over nothing or a "--".
+        Assert.Equal(4, UI_Store.me!.adUnsoldSections.Length);
+        Assert.DoesNotContain(UI_Store.me.adUnsoldSections, section => section.ActiveInHierarchy);
+        Assert.All(new[] { "head_daily", "dailyOffers", "head_boxes", "boxes", "head_shop", "shop", "head_diamonds", "diamonds" },
+            section => Assert.True(Game.Find(section).ActiveInHierarchy, section));
+        Assert.DoesNotContain(UI_Store.me.Node.GetAllBelow<Emberway.Engine.Text.Label>(), label => label.Text == UI_StoreExchangeRate.Missing);
     }
 }

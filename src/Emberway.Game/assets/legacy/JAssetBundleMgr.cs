@@ -38,7 +38,18 @@ public sealed class JAssetBundleMgr : Component
     public bool encrypt_assetBundle;
     public bool decrypt_useStream;
     public Dictionary<string, AssetBundleInfo?> cache_BundleMap = [];
-    public VersionFileCfg? updateRecordCfg;
+    public VersionFileCfg? updateRecordCfg
+    {
+        get;
+        set
+        {
+            field = value;
+            setAside.Clear();
+        }
+    }
+
+    /// <summary>Updated files that would not open in this run: the shipped ones stand in until the record changes.</summary>
+    private readonly HashSet<string> setAside = [];
 
     private BundleManifest? _manifest;
 
@@ -59,8 +70,20 @@ public sealed class JAssetBundleMgr : Component
 
     public BundleManifest? manifest => _manifest ??= LoadBundleFile(ManifestBundle)?.Load<BundleManifest>(ManifestBundle);
 
-    /// <summary>Whether the file comes from the read-only folder: the update record does not list it.</summary>
-    public bool Is_StreamingAsset(string fileName) => updateRecordCfg?.files.ContainsKey(fileName) != true;
+    /// <summary>Whether the file comes from the read-only folder: the update record does not list it, or its update would not open.</summary>
+    public bool Is_StreamingAsset(string fileName) => updateRecordCfg?.files.ContainsKey(fileName) != true || setAside.Contains(fileName);
+
+    /// <summary>
+    /// Sets aside an updated file that cannot be opened, so that the shipped one is loaded in its place rather than leave its
+    /// panel or fight without it. False when the file has no update in use.
+    /// </summary>
+    public static bool SetAsideUpdate(string fileName)
+    {
+        if (UpdatedPathOf(fileName) is null) return false;
+        _Instance!.setAside.Add(fileName);
+        Log.Warning($"[JAssetBundleMgr] The updated {fileName} cannot be opened: the shipped one is loaded in its place.");
+        return true;
+    }
 
     public string getFilePathFromStreamingAssetsOrUpdatePath(string fileName) =>
         Is_StreamingAsset(fileName) ? getFilePathFromStreamingAsset(fileName) : getFilePathFromUpdatePath(fileName);

@@ -69,6 +69,9 @@ public sealed class UI_Store : Component
     /// <summary>Sections, with their heads, whose every row costs money: a channel with purchases closed shows none of them.</summary>
     public Node[] moneySections = [];
 
+    /// <summary>Sections that the edition paid with videos cannot sell: chapter packs have no price in videos, and VIP cards are not sold there.</summary>
+    public Node[] adUnsoldSections = [];
+
     /// <summary>The chapter packs' pager; its heads are bound from the gift-pack table once the snapshot is in.</summary>
     public UI_ChaperPackPageSet? chapterPages;
     public bool b_chapterPacksInitialized;
@@ -100,9 +103,13 @@ public sealed class UI_Store : Component
     protected override void OnCreate()
     {
         foreach (var section in deferredSections) section.SetActive(false);
-        if (StoreGiftPackCatalog.PurchasesClosed)
-            foreach (var section in moneySections) section.SetActive(false);
+        foreach (var section in moneySections.Concat(adUnsoldSections).Where(section => !IsSoldHere(section))) section.SetActive(false);
     }
+
+    /// <summary>Whether this edition sells anything of a section: none where purchases are closed, nor in videos where it has no price in them.</summary>
+    private bool IsSoldHere(Node section) =>
+        !(StoreGiftPackCatalog.PurchasesClosed && moneySections.Contains(section))
+        && !(StoreGiftPackCatalog.IsADGame && adUnsoldSections.Contains(section));
 
     protected override void OnStart()
     {
@@ -131,7 +138,7 @@ public sealed class UI_Store : Component
         if (shownSections < deferredSections.Length)
         {
             var section = deferredSections[shownSections++];
-            section.SetActive(!StoreGiftPackCatalog.PurchasesClosed || !moneySections.Contains(section));
+            section.SetActive(IsSoldHere(section));
         }
         if (!b_moneyStoreInitialized && SaveManager.me.OrNull()?.dataStoreMoneyM is not null) AwkSetMoneyStore();
         if (!b_diamondStoreInitialized) AwkSetDiamondStore();

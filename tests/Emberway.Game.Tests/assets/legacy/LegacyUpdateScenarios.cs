@@ -82,6 +82,29 @@ public class LegacyUpdateScenarios : GameTest
     }
 
     [Fact]
+    public void AnUpdatedBundleThatWillNotOpenGivesWayToTheShippedOne()
+    {
+        // Listed with its own digest, so it arrives whole, but its contents are damaged: the publisher's fault, not the transfer's.
+        byte[] damaged = ChangedBundle();
+        damaged[^1] ^= 0xFF;
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), damaged);
+        Game.AllowError(Changed);
+        Game.AllowError("the bundle is cut short or damaged");
+        Game.AllowError("not a bundle");
+        BootLegacy();
+        WaitForPrompt();
+        Game.Tap("btn_okStartDownLoad");
+        Game.EnterLobby();
+        Assert.Equal(damaged, File.ReadAllBytes(LocalPath(Changed)));
+
+        var bundle = BundleManager.me!.LoadAssetBundleUnified(Changed);
+        Assert.NotNull(bundle);
+        Assert.False(bundle.Contains(Marker));
+        Assert.Equal(Path.Combine(Bundles.DataFolder, Changed), BundleManager.me.GetStreamingPath(Changed));
+        Assert.True(Game.HasLogged($"The updated {Changed} cannot be opened"));
+    }
+
+    [Fact]
     public void WithThePrimaryHostSilentTheBackupServesAfterEightSeconds()
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = "de-DE" } };
