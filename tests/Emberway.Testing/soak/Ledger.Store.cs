@@ -26,8 +26,12 @@ public sealed partial class Ledger
         var rows = SaveManager.me?.dataStoreMoneyM?.Table.Rows ?? [];
         foreach (string[] order in Store.HeldOrders.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => line.Split(',')))
         {
-            if (order.Length <= ProductField || !paidOrders.Add(order[TokenField])) continue;
+            if (order.Length <= ProductField || paidOrders.Contains(order[TokenField])) continue;
             string product = order[ProductField];
+            // A game that has just started has no store yet to price an order that it kept from before its crash: the
+            // order is booked once the store has come.
+            if (rows.Length == 0 || !StoreGiftPackCatalog.Entries.Any()) continue;
+            paidOrders.Add(order[TokenField]);
             if (Array.FindIndex(rows, row => row.playfabID == product) is var line and >= 0) Add(rows[line]._line, rows[line]._count);
             else if (Store.VipCards.FirstOrDefault(card => card.Product == product) is { Product: not null } card)
                 Add(card.Item, card.Count);
