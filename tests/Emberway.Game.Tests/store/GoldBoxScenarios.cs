@@ -5,6 +5,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store.Pages;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression;
 
 public sealed class GoldBoxScenarios : BattleScenario
@@ -30,8 +31,10 @@ public sealed class GoldBoxScenarios : BattleScenario
         Game.Tap("box_gold/btn_buy");
         Game.WaitUntil(() => box._remain == 5);
         int pays = Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold)) - gold;
-        // A new account's rate is one a second; the cleared level has raised it.
-        Assert.True(pays > IdleIncome.GoldBoxSeconds, $"the box paid {pays}");
+        // A new account has the rate of no cleared level; the cleared level has raised it.
+        float first = Game.OnServer(call =>
+            call.Tables.Get<IdleIncomeDataClassObject>(TableNames.IdleIncome).Table.Rows[0].goldPerSecond);
+        Assert.True(pays > IdleIncome.Gold(first, IdleIncome.GoldBoxSeconds), $"the box paid {pays}");
         Assert.Equal("x" + UIManager.ToThousand(pays), promised);
     }
 
