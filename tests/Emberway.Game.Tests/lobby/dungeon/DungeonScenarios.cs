@@ -49,6 +49,11 @@ public sealed class DungeonScenarios : BattleScenario
         Assert.Equal(("1-6/1", false), (Position, Battle.IsDungeonBusy));
 
         Game.Tap("MP_VictoryReal/btn_ok");
+        // An open dungeon shows its keys; one still locked shows its lock in their place, and what opens it.
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start"));
+        Assert.Equal((true, false, false, true, "Clear 2-5 to unlock"), (Game.Shows("Dungeon_1/keys"),
+            Game.Shows("Dungeon_1/im_lock"), Game.Shows("Dungeon_2/keys"), Game.Shows("Dungeon_2/im_lock"),
+            Game.TextOf("Dungeon_2/tx_label")));
         Game.Tap("Dungeon_1/btn_start");
         Game.WaitUntil(() => Game.Shows("StageRow_2/tx_layer"));
         Assert.Equal(("Sweep", "x61", "x4.1K", "Challenge"), (Game.TextOf("StageRow_1/tx_label"),
