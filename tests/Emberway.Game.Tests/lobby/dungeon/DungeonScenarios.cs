@@ -49,6 +49,11 @@ public sealed class DungeonScenarios : BattleScenario
         Assert.Equal(("1-6/1", false), (Position, Battle.IsDungeonBusy));
 
         Game.Tap("MP_VictoryReal/btn_ok");
+        // An open dungeon shows its keys; one still locked shows its lock in their place, and what opens it.
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start"));
+        Assert.Equal((true, false, false, true, "Clear 2-5 to unlock"), (Game.Shows("Dungeon_1/keys"),
+            Game.Shows("Dungeon_1/im_lock"), Game.Shows("Dungeon_2/keys"), Game.Shows("Dungeon_2/im_lock"),
+            Game.TextOf("Dungeon_2/tx_label")));
         Game.Tap("Dungeon_1/btn_start");
         Game.WaitUntil(() => Game.Shows("StageRow_2/tx_layer"));
         Assert.Equal(("Sweep", "x61", "x4.1K", "Challenge"), (Game.TextOf("StageRow_1/tx_label"),
@@ -96,6 +101,36 @@ public sealed class DungeonScenarios : BattleScenario
         Game.Run(40);
         Assert.Equal((gold + 4000, 1), (Gold, Game.OnServer(call => call.Section<DungeonState>().HighestCleared(1))));
         Assert.Single(Game.Link.CallsTo("CompleteLobbyDungeon"), call => call.Reply?.Status == 200);
+    }
+
+    [Fact]
+    public void AFallOnAFloorShowsTheDefeatKeepsItsKeySpentAndLeavesTheFloorToTryAgain()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        int gold = Gold;
+        Challenge();
+        Game.WaitUntil(() =>
+        {
+            if (Battle.IsDungeonActive) Hero.TakeDamage(1e15, 0);
+            return Game.Shows("MP_VictoryReal/tx_title");
+        }, seconds: 10);
+        Game.WaitUntil(() => !Battle.IsDungeonBusy && Game.Link.IsQuiet && !PlayFabManager.me!.IsLobbyDungeonOperationPending);
+        Assert.Equal(("Defeated", "No reward this time; the key is spent.", false), (Game.TextOf("MP_VictoryReal/tx_title"),
+            Game.TextOf("MP_VictoryReal/tx_hint"), Game.Shows("MP_VictoryReal/cell_1")));
+        Assert.Equal((gold, 1, 0, "1-6/1"), (Gold, IceThief.KeyCount, IceThief.HighestCleared, Position));
+        Assert.Null(Game.OnServer(call => call.Section<DungeonState>().run));
+        Game.Photograph("dungeon_defeat");
+
+        // Nothing is left waiting: the road fights on, and the same floor takes the last key.
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && Game.TextOf("Dungeon_1/tx_keyCount") == "x1");
+        Game.Tap("Dungeon_1/btn_start");
+        Game.WaitUntil(() => Game.Shows("StageRow_1/btn_action") && Game.TextOf("StageRow_1/tx_label").Trim() == "Challenge");
+        Challenge();
+        WinRun();
+        Game.WaitUntil(() => Game.Shows("MP_VictoryReal/tx_title") && Game.TextOf("MP_VictoryReal/tx_title") != "Defeated");
+        Assert.Equal((0, 1), (IceThief.KeyCount, IceThief.HighestCleared));
     }
 
     [Fact]

@@ -62,7 +62,9 @@ public sealed class UI_OtherChallenge : Component
                 label.Text = !LobbyDungeonProgress.HasServerData || unlocked ? entry.startLabel
                     : LG.Fill("L_loc_unlock_stage", state.UnlockChapter, state.UnlockStage);
             bool locked = LobbyDungeonProgress.HasServerData && !unlocked;
+            // A locked dungeon shows its lock where its keys would be: they open nothing until then.
             entry.obj_lock?.SetActive(locked);
+            entry.im_key.Node.Parent?.SetActive(!locked);
             UIManager.SetImageGray(entry.btn_start.Node.Get<Image>(), locked);
             entry.obj_redPoint.SetActive(unlocked && state.HasKey);
         }
