@@ -15,8 +15,17 @@ public static class Clock
     private static double physicsTime;
     private static float frameDelta;
 
-    /// <summary>How fast game time runs; 0 stops it.</summary>
-    public static float Scale { get; set; } = 1;
+    private static float scale = 1;
+
+    /// <summary>
+    /// How fast game time runs; 0 stops it. Once the game quits it stands still whatever the game sets, as a fight's pace
+    /// does each frame, so that the frames that let the last sends leave play and earn nothing that the player cannot see.
+    /// </summary>
+    public static float Scale
+    {
+        get => App.IsQuitting ? 0 : scale;
+        set => scale = value;
+    }
 
     /// <summary>Game time since the start.</summary>
     public static double Time { get; private set; }

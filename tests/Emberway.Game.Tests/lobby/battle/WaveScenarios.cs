@@ -62,6 +62,25 @@ public sealed class WaveScenarios : BattleScenario
         Assert.Equal(shown, DiaAttUpProgress.GetCurrencyCount());
     }
 
+    /// <summary>
+    /// The frames that let the last sends leave after the window closed must not fight on and earn drops, even when the
+    /// banner of a new level closes among them, as closing a panel sets a paused clock going again.
+    /// </summary>
+    [Fact]
+    public void TheFightStandsStillOnceTheGameQuits()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Position == "1-2/1", seconds: 55);
+        App.Quit();
+        Clock.Scale = 0;
+        var (time, earned) = (Clock.Time, DiaAttUpProgress.GetCurrencyCount());
+        Game.Run(10);
+        Assert.Equal(time, Clock.Time);
+        Assert.Equal(earned, DiaAttUpProgress.GetCurrencyCount());
+        Game.Quit();
+        Assert.Equal(earned, Game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)));
+    }
+
     [Fact]
     public void ABareHeroClearsTheFirstLevelWithinAMinuteAndIsSoonBeaten()
     {
