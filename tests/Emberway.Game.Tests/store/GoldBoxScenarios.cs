@@ -24,13 +24,7 @@ public sealed class GoldBoxScenarios : BattleScenario
         Game.Tap("btn_out_mall");
         var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
         Game.WaitUntil(() => box.State == "free");
-        Game.Run(2);
-        string promised = box.tx_canGetCount!.Text;
-
-        int gold = Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold));
-        Game.Tap("box_gold/btn_buy");
-        Game.WaitUntil(() => box._remain == 5);
-        int pays = Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold)) - gold;
+        var (promised, pays) = ClaimFree(box);
         // A new account has the rate of no cleared level; the cleared level has raised it.
         float first = Game.OnServer(call =>
             call.Tables.Get<IdleIncomeDataClassObject>(TableNames.IdleIncome).Table.Rows[0].goldPerSecond);
@@ -54,13 +48,18 @@ public sealed class GoldBoxScenarios : BattleScenario
         WinLevel();
         Game.WaitUntil(() => Game.OnServer(MainlinePosition.CompletedLevelID) >= 0);
         Game.WaitUntil(() => box.tx_canGetCount!.Text != before);
+        var (promised, pays) = ClaimFree(box);
+        Assert.Equal("x" + UIManager.ToThousand(pays), promised);
+    }
+
+    /// <summary>Takes the box's free claim once its count has settled: what it said, and the gold the server then paid.</summary>
+    private (string Promised, int Pays) ClaimFree(UI_TimeBox box)
+    {
         Game.Run(2);
         string promised = box.tx_canGetCount!.Text;
-
         int gold = Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold));
         Game.Tap("box_gold/btn_buy");
         Game.WaitUntil(() => box._remain == 5);
-        int pays = Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold)) - gold;
-        Assert.Equal("x" + UIManager.ToThousand(pays), promised);
+        return (promised, Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold)) - gold);
     }
 }
