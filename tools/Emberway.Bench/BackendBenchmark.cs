@@ -188,10 +188,16 @@ internal sealed class BackendBenchmark : Benchmark
         return await response.EnsureSuccessStatusCode().Content.ReadAsStringAsync();
     }
 
+    /// <summary>An account's sections and ledgers as one document, each ledger an object of its entries by key.</summary>
     private static string ReadDocument(string folder)
     {
         using SqliteConnection database = Open(folder, "backend.db");
-        const string WholeDocument = "SELECT json_group_object(name, json(body)) FROM sections GROUP BY account LIMIT 1";
+        const string WholeDocument = """
+            SELECT json_group_object(name, json(body)) FROM (
+                SELECT name, body FROM sections WHERE account = (SELECT min(account) FROM sections)
+                UNION ALL SELECT ledger, json_group_object(key, json(body)) FROM ledgers
+                    WHERE account = (SELECT min(account) FROM sections) GROUP BY ledger)
+            """;
         return (string)new SqliteCommand(WholeDocument, database).ExecuteScalar()!;
     }
 
