@@ -33,7 +33,7 @@ internal sealed class BackendBenchmark : Benchmark
             + "after the calls' own; backend_vs_sqlite: backend_calls_per_s over that. backend_document_bytes: a document.");
         Console.WriteLine("# delivery_calls_per_s: paid orders delivered over loopback HTTP, each grant and its ledger's receipt "
             + "in one durable commit, the orders made before the clock starts, over SQLite alone writing the documents as they then "
-            + "are, in turns with them and grouped as the server grouped them, a ratio.");
+            + "are, their orders in them, in turns with them and grouped as the server grouped them, a ratio.");
         string folder = Directory.CreateTempSubdirectory("emberway-bench-").FullName;
         try
         {

@@ -17,7 +17,8 @@ public sealed class Account
 
     // Entries as stored or kept, null where there is none, and those decoded since the last keep, as the sections are.
     private readonly Dictionary<(string Ledger, string Key), byte[]?> entries = [];
-    private readonly Dictionary<(string Ledger, string Key), (ILedgerEntry Value, byte[]? Before, LedgerAttribute Mark)> openEntries = [];
+    private readonly Dictionary<(string Ledger, string Key), (ILedgerEntry Value, byte[]? Before, LedgerAttribute Mark)>
+        openEntries = [];
 
     internal Account(string id, StoredDocument stored, Database database)
     {
@@ -71,7 +72,8 @@ public sealed class Account
         return value;
     }
 
-    internal void AddEntry(LedgerAttribute mark, string key, ILedgerEntry entry) => openEntries[(mark.Name, key)] = (entry, null, mark);
+    internal void AddEntry(LedgerAttribute mark, string key, ILedgerEntry entry) =>
+        openEntries[(mark.Name, key)] = (entry, null, mark);
 
     /// <summary>Makes the changes so far the point to which <see cref="Revert"/> returns.</summary>
     /// <returns>Whether there were any.</returns>
@@ -93,20 +95,21 @@ public sealed class Account
 
     private bool KeepEntries()
     {
-        List<((string Ledger, string Key) Slot, ILedgerEntry Value, byte[] Json, LedgerAttribute Mark, bool Added)>? changes = null;
-        foreach (var (slot, (value, before, mark)) in openEntries)
+        List<((string Ledger, string Key) Slot, byte[] Json)>? changes = null;
+        foreach (var (slot, (value, before, _)) in openEntries)
         {
             if ((before is null ? Json.WriteUtf8(value) : Json.WriteUtf8UnlessSame(value, before)) is { } json)
-                (changes ??= []).Add((slot, value, json, mark, before is null));
+                (changes ??= []).Add((slot, json));
         }
 
-        foreach (var (slot, value, json, mark, added) in changes ?? [])
+        foreach (var (slot, json) in changes ?? [])
         {
+            var (value, before, mark) = openEntries[slot];
             openEntries[slot] = (value, entries[slot] = json, mark);
-            // An entry added earlier in the call still makes room when it is written.
-            bool makesRoom = added || (EntryChanges.TryGetValue(slot, out var earlier) && earlier.KeepAtMost is not null);
-            EntryChanges[slot] = new LedgerEntry(slot.Ledger, slot.Key, json, value.Age, value.MayBeDropped,
-                makesRoom ? mark.MostKept : null);
+            // An entry added earlier in the call still makes room when it is written again.
+            bool added = before is null || EntryChanges.GetValueOrDefault(slot)?.KeepAtMost is not null;
+            EntryChanges[slot] = new LedgerEntry(
+                slot.Ledger, slot.Key, json, value.Age, value.MayBeDropped, added ? mark.MostKept : null);
         }
         return changes is not null;
     }

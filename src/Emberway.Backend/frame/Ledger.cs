@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Emberway.Backend.Frame;
 
-/// <summary>An entry of a record marked with <see cref="LedgerAttribute"/>. Its members are stored only as part of its JSON.</summary>
+/// <summary>A record marked with <see cref="LedgerAttribute"/>. These members are read as it is written, not stored.</summary>
 public interface ILedgerEntry
 {
     /// <summary>The oldest entries, the smallest age, are dropped first.</summary>

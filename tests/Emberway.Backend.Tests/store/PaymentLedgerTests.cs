@@ -6,7 +6,9 @@ using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 
-/// <summary>The orders are kept one row each: a crash in a delivery's write pays once, and the old whole section still opens.</summary>
+/// <summary>
+/// The orders are kept one row each: a crash in a delivery's write pays once, and the old whole section still opens.
+/// </summary>
 public sealed class PaymentLedgerTests : StoreTest
 {
     private const int Orders = 4, Torn = 2, Diamonds = 120;
@@ -39,13 +41,14 @@ public sealed class PaymentLedgerTests : StoreTest
             receipts.Add(Deliver(tokens[i])["orderID"].Text());
             logAfter[i + 1] = new FileInfo(DataFile("backend.db-wal")).Length;
         }
-        Assert.True(logAfter.Zip(logAfter.Skip(1)).All(pair => pair.First < pair.Second), "each delivery is one commit, appended");
+        Assert.True(logAfter.Zip(logAfter.Skip(1)).All(pair => pair.First < pair.Second), "each delivery is a commit appended");
 
         // The files as a crash leaves them: copied while the server still holds them, the log cut within the torn delivery.
         byte[] database = File.ReadAllBytes(DataFile("backend.db"));
         byte[] log = File.ReadAllBytes(DataFile("backend.db-wal"));
         Reopen();
-        long cut = cutWithin >= 1 ? logAfter[Torn + 1] : logAfter[Torn] + 1 + (long)((logAfter[Torn + 1] - logAfter[Torn] - 2) * cutWithin);
+        long frames = logAfter[Torn + 1] - logAfter[Torn];
+        long cut = cutWithin >= 1 ? logAfter[Torn + 1] : logAfter[Torn] + 1 + (long)((frames - 2) * cutWithin);
         File.WriteAllBytes(DataFile("backend.db"), database);
         File.WriteAllBytes(DataFile("backend.db-wal"), log[..(int)cut]);
         File.Delete(DataFile("backend.db-shm"));
@@ -63,13 +66,18 @@ public sealed class PaymentLedgerTests : StoreTest
         string account = Player.PlayFabId;
         int start = Balance(ItemIds.Diamond);
         Reopen();
-        const string Receipt = """{"success":true,"productID":"18","orderID":"EW.old2","usdCents":199,"item":["20|120"],"itemBalances":[{"itemID":20,"count":1}]}""";
+        const string Receipt = """
+            {"success":true,"productID":"18","orderID":"EW.old2","usdCents":199,"item":["20|120"],"itemBalances":[{"itemID":20,"count":1}]}
+            """;
         string section = Json.Write(new
         {
             orders = new Dictionary<string, object>
             {
                 ["00aa"] = new { orderID = "EW.old1", productID = "18", storeItemLine = 0, usdCents = 199, createdAt = 1, receipt = "" },
-                ["00bb"] = new { orderID = "EW.old2", productID = "18", storeItemLine = 0, usdCents = 199, createdAt = 2, receipt = Receipt },
+                ["00bb"] = new
+                {
+                    orderID = "EW.old2", productID = "18", storeItemLine = 0, usdCents = 199, createdAt = 2, receipt = Receipt,
+                },
             },
         });
         using (var old = new SqliteConnection($"Data Source={DataFile("backend.db")};Pooling=False"))
@@ -93,7 +101,8 @@ public sealed class PaymentLedgerTests : StoreTest
     [Fact]
     public void TheOldestDeliveredOrdersMakeRoomAndARolledBackOrderLeavesNothing()
     {
-        static PaymentOrder Made(long at, bool delivered) => new() { productID = "18", createdAt = at, receipt = delivered ? "{}" : "" };
+        static PaymentOrder Made(long at, bool delivered) =>
+            new() { productID = "18", createdAt = at, receipt = delivered ? "{}" : "" };
         const int Over = 5;
         Arrange(call =>
         {
@@ -110,7 +119,8 @@ public sealed class PaymentLedgerTests : StoreTest
         string found = Server.WithAccount(Player.PlayFabId, call =>
         {
             var ledger = call.Account.Ledger<PaymentOrder>();
-            return string.Join(' ', ((string[])["open", "0001", $"{Over:D4}", $"{Over + 1:D4}", "later"]).Select(key => ledger.Find(key) is null ? "-" : key));
+            string[] keys = ["open", "0001", $"{Over:D4}", $"{Over + 1:D4}", "later"];
+            return string.Join(' ', keys.Select(key => ledger.Find(key) is null ? "-" : key));
         });
         Assert.Equal($"open - - {Over + 1:D4} -", found);
     }
