@@ -2,6 +2,8 @@ using System.Reflection;
 
 namespace Emberway.Backend.Frame;
 
+using Emberway.Core.Json;
+
 /// <summary>A record marked with <see cref="LedgerAttribute"/>. These members are read as it is written, not stored.</summary>
 public interface ILedgerEntry
 {
@@ -26,7 +28,7 @@ public sealed class Ledger<T> where T : class, ILedgerEntry
         ?? throw new InvalidOperationException($"{typeof(T).Name} has no [Ledger].");
 
     /// <returns>The entry of the key, or null when there is none.</returns>
-    public T? Find(string key) => (T?)account.FindEntry(Mark, key, json => Core.Json.Json.ReadUtf8<T>(json));
+    public T? Find(string key) => (T?)account.FindEntry(Mark, key, json => Json.ReadUtf8<T>(json));
 
     /// <summary>Adds an entry, or puts it in place of the key's.</summary>
     public void Add(string key, T entry) => account.AddEntry(Mark, key, entry);
