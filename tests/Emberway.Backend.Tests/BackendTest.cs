@@ -40,6 +40,13 @@ public abstract class BackendTest : IDisposable
     /// <summary>The server's time. It starts on a Monday, at noon UTC+8.</summary>
     protected DateTime Now { get => clock.Now; set => clock.Now = value; }
 
+    /// <summary>Closes the server; the next call opens it again on the same folder, as a restart would.</summary>
+    protected void Reopen()
+    {
+        server?.Dispose();
+        server = null;
+    }
+
     public void Dispose()
     {
         server?.Dispose();

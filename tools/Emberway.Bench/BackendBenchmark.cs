@@ -33,7 +33,7 @@ internal sealed class BackendBenchmark : Benchmark
             + "after the calls' own; backend_vs_sqlite: backend_calls_per_s over that. backend_document_bytes: a document.");
         Console.WriteLine("# delivery_calls_per_s: paid orders delivered over loopback HTTP, each grant and its ledger's receipt "
             + "in one durable commit, the orders made before the clock starts, over SQLite alone writing the documents as they then "
-            + "are, in turns with them and grouped as the server grouped them, a ratio.");
+            + "are, their orders in them, in turns with them and grouped as the server grouped them, a ratio.");
         string folder = Directory.CreateTempSubdirectory("emberway-bench-").FullName;
         try
         {
@@ -188,10 +188,16 @@ internal sealed class BackendBenchmark : Benchmark
         return await response.EnsureSuccessStatusCode().Content.ReadAsStringAsync();
     }
 
+    /// <summary>An account's sections and ledgers as one document, each ledger an object of its entries by key.</summary>
     private static string ReadDocument(string folder)
     {
         using SqliteConnection database = Open(folder, "backend.db");
-        const string WholeDocument = "SELECT json_group_object(name, json(body)) FROM sections GROUP BY account LIMIT 1";
+        const string WholeDocument = """
+            SELECT json_group_object(name, json(body)) FROM (
+                SELECT name, body FROM sections WHERE account = (SELECT min(account) FROM sections)
+                UNION ALL SELECT ledger, json_group_object(key, json(body)) FROM ledgers
+                    WHERE account = (SELECT min(account) FROM sections) GROUP BY ledger)
+            """;
         return (string)new SqliteCommand(WholeDocument, database).ExecuteScalar()!;
     }
 

@@ -15,6 +15,11 @@ public sealed class Account
     private readonly Dictionary<string, byte[]?> encoded;
     private readonly Dictionary<string, (object Value, byte[] Before)> open = [];
 
+    // Entries as stored or kept, null where there is none, and those decoded since the last keep, as the sections are.
+    private readonly Dictionary<(string Ledger, string Key), byte[]?> entries = [];
+    private readonly Dictionary<(string Ledger, string Key), (ILedgerEntry Value, byte[]? Before, LedgerAttribute Mark)>
+        openEntries = [];
+
     internal Account(string id, StoredDocument stored, Database database)
     {
         Id = id;
@@ -31,6 +36,11 @@ public sealed class Account
     /// <summary>The sections in which a change has been kept since the document was loaded.</summary>
     internal Dictionary<string, byte[]?> Changes { get; } = [];
 
+    /// <summary>The ledger entries in which a change has been kept since the document was loaded.</summary>
+    internal Dictionary<(string Ledger, string Key), LedgerEntry> EntryChanges { get; } = [];
+
+    internal bool HasChanges => Changes.Count > 0 || EntryChanges.Count > 0;
+
     /// <summary>A record marked with <see cref="SectionAttribute"/>; a new one when the account has none yet.</summary>
     public T Section<T>() where T : class, new()
     {
@@ -44,6 +54,26 @@ public sealed class Account
         open[name] = (value, json ?? Json.WriteUtf8(value));
         return value;
     }
+
+    /// <summary>The entries of a record marked with <see cref="LedgerAttribute"/>.</summary>
+    public Ledger<T> Ledger<T>() where T : class, ILedgerEntry => new(this);
+
+    internal ILedgerEntry? FindEntry(LedgerAttribute mark, string key, Func<byte[], ILedgerEntry> decode)
+    {
+        var slot = (mark.Name, key);
+        if (openEntries.TryGetValue(slot, out var entry))
+            return entry.Value;
+
+        if (!entries.TryGetValue(slot, out byte[]? json))
+            entries[slot] = json = database.LoadEntry(Id, mark.Name, key);
+        if (json is null) return null;
+        ILedgerEntry value = decode(json);
+        openEntries[slot] = (value, json, mark);
+        return value;
+    }
+
+    internal void AddEntry(LedgerAttribute mark, string key, ILedgerEntry entry) =>
+        openEntries[(mark.Name, key)] = (entry, null, mark);
 
     /// <summary>Makes the changes so far the point to which <see cref="Revert"/> returns.</summary>
     /// <returns>Whether there were any.</returns>
@@ -59,10 +89,36 @@ public sealed class Account
 
         foreach (var (name, value, json) in changes ?? [])
             open[name] = (value, encoded[name] = Changes[name] = json);
+        bool entriesChanged = KeepEntries();
+        return entriesChanged || changes is not null;
+    }
+
+    private bool KeepEntries()
+    {
+        List<((string Ledger, string Key) Slot, byte[] Json)>? changes = null;
+        foreach (var (slot, (value, before, _)) in openEntries)
+        {
+            if ((before is null ? Json.WriteUtf8(value) : Json.WriteUtf8UnlessSame(value, before)) is { } json)
+                (changes ??= []).Add((slot, json));
+        }
+
+        foreach (var (slot, json) in changes ?? [])
+        {
+            var (value, before, mark) = openEntries[slot];
+            openEntries[slot] = (value, entries[slot] = json, mark);
+            // An entry added earlier in the call still makes room when it is written again.
+            bool added = before is null || EntryChanges.GetValueOrDefault(slot)?.KeepAtMost is not null;
+            EntryChanges[slot] = new LedgerEntry(
+                slot.Ledger, slot.Key, json, value.Age, value.MayBeDropped, added ? mark.MostKept : null);
+        }
         return changes is not null;
     }
 
-    internal void Revert() => open.Clear();
+    internal void Revert()
+    {
+        open.Clear();
+        openEntries.Clear();
+    }
 
     private static class NameOf<T>
     {

@@ -51,3 +51,15 @@ public sealed class SectionAttribute(string name) : Attribute
 {
     public string Name { get; } = name;
 }
+
+/// <summary>
+/// Makes a record an entry of a ledger: one of many that an account keeps by key, each stored by itself, so that a call
+/// reads and writes only the entries that it touches (<see cref="Account.Ledger{T}"/>). The name is stored, as a section's.
+/// </summary>
+/// <param name="mostKept">Beyond this many, adding one drops the oldest that <see cref="ILedgerEntry.MayBeDropped"/>.</param>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class LedgerAttribute(string name, int mostKept) : Attribute
+{
+    public string Name { get; } = name;
+    public int MostKept { get; } = mostKept;
+}

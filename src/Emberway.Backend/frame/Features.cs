@@ -23,6 +23,7 @@ internal sealed class Features
         }
 
         RequireUnique("section", types.Select(type => type.GetCustomAttribute<SectionAttribute>()?.Name).OfType<string>());
+        RequireUnique("ledger", types.Select(type => type.GetCustomAttribute<LedgerAttribute>()?.Name).OfType<string>());
         RequireUnique("login element", LoginElements.Select(element => $"{element.Index} {element.Key}"));
     }
 

@@ -53,7 +53,7 @@ internal sealed class FunctionRunner(BackendServer server, Database database, Fe
             var call = new Call(server, database, features, name, new Account(accountId, stored, database), args);
             Prepare(call, isNew: stored.Version == 0);
             T result = work(call);
-            if (call.Finish() || call.Account.Changes.Count > 0)
+            if (call.Finish() || call.Account.HasChanges)
                 Commit(call, name, stored.Version + 1);
             return result;
         }
@@ -83,7 +83,8 @@ internal sealed class FunctionRunner(BackendServer server, Database database, Fe
     private void Commit(Call call, string name, long version)
     {
         // Only a second server on the same database can get in between; the client then sends the call again.
-        if (!database.TryCommit(call.Account.Id, new StoredDocument(version, call.Account.Changes), name, call.NewReceipts))
+        if (!database.TryCommit(call.Account.Id, new StoredDocument(version, call.Account.Changes), name, call.NewReceipts,
+                call.Account.EntryChanges.Values))
             throw Refusal.Unavailable();
     }
 

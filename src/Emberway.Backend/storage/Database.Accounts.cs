@@ -68,7 +68,7 @@ internal sealed partial class Database
                 "INSERT INTO unplayed SELECT id FROM accounts WHERE email IS NULL AND created < $1 AND id NOT IN "
                 + "(SELECT account FROM sections WHERE name = 'profile' AND json_extract(body, '$.played') = 1)",
                 Seconds(before));
-            foreach (string table in (string[])["sections", "documents", "receipts", "sessions", "resets"])
+            foreach (string table in (string[])["sections", "ledgers", "documents", "receipts", "sessions", "resets"])
                 db.Execute($"DELETE FROM {table} WHERE account IN (SELECT id FROM unplayed)");
             removed = db.Execute("DELETE FROM accounts WHERE id IN (SELECT id FROM unplayed)");
             return true;

@@ -9,6 +9,10 @@ using Emberway.Rules.Forge;
 /// <param name="Sections">UTF-8 JSON by name; null for a large one that has not been fetched.</param>
 internal sealed record StoredDocument(long Version, Dictionary<string, byte[]?> Sections);
 
+/// <summary>A ledger entry as it is to be written.</summary>
+/// <param name="KeepAtMost">Set when the entry was added: the ledger then drops its oldest droppable entries beyond it.</param>
+internal sealed record LedgerEntry(string Ledger, string Key, byte[] Body, long Age, bool MayBeDropped, int? KeepAtMost);
+
 // A document is a version and a row for each section, so that a call reads and writes little more than it uses.
 internal sealed partial class Database
 {
@@ -27,13 +31,22 @@ internal sealed partial class Database
     public byte[] LoadSection(string account, string name) =>
         Read("SELECT body FROM sections WHERE account = $1 AND name = $2", row => row.GetFieldValue<byte[]>(0), account, name)!;
 
+    /// <returns>The UTF-8 JSON of a ledger entry, or null when there is none.</returns>
+    public byte[]? LoadEntry(string account, string ledger, string key) => Read(
+        "SELECT body FROM ledgers WHERE account = $1 AND ledger = $2 AND key = $3",
+        row => row.GetFieldValue<byte[]>(0), account, ledger, key);
+
     public Receipt? FindReceipt(string account, string function, string operation) => Read(
         "SELECT payload_hash, outcome FROM receipts WHERE account = $1 AND function = $2 AND operation = $3",
         row => new Receipt(operation, row.GetString(0), row.GetString(1)), account, function, operation);
 
-    /// <summary>Writes the changed sections of a document's next version, with the receipts of the call that made it.</summary>
+    /// <summary>
+    /// Writes the changed sections and ledger entries of a document's next version, with the receipts of the call that
+    /// made it.
+    /// </summary>
     /// <returns>False, with nothing written, when the stored document is no longer the version before.</returns>
-    public bool TryCommit(string account, StoredDocument next, string function, IReadOnlyList<Receipt> receipts)
+    public bool TryCommit(
+        string account, StoredDocument next, string function, IReadOnlyList<Receipt> receipts, IEnumerable<LedgerEntry> entries)
     {
         // Found before the commit, on the caller's thread: the commits of all accounts take turns, and this is the costly
         // part of keeping the newest receipts. Nothing else writes the account's receipts in between, or its version.
@@ -53,6 +66,9 @@ internal sealed partial class Database
                     account, name, body);
             }
 
+            foreach (LedgerEntry entry in entries)
+                WriteEntry(db, account, entry);
+
             foreach (Receipt receipt in receipts)
             {
                 db.Execute("INSERT OR REPLACE INTO receipts VALUES ($1, $2, $3, $4, $5, $6)",
@@ -63,6 +79,21 @@ internal sealed partial class Database
                 db.Execute("DELETE FROM receipts WHERE account = $1 AND function = $2 AND version <= $3", account, function, version);
             return true;
         });
+    }
+
+    private static void WriteEntry(Connection db, string account, LedgerEntry entry)
+    {
+        db.Execute(
+            "INSERT INTO ledgers VALUES ($1, $2, $3, $4, $5, CAST($6 AS TEXT)) "
+            + "ON CONFLICT DO UPDATE SET age = excluded.age, droppable = excluded.droppable, body = excluded.body",
+            account, entry.Ledger, entry.Key, entry.Age, entry.MayBeDropped, entry.Body);
+        if (entry.KeepAtMost is { } most)
+        {
+            db.Execute(
+                "DELETE FROM ledgers WHERE rowid IN (SELECT rowid FROM ledgers WHERE account = $1 AND ledger = $2 AND droppable "
+                + "ORDER BY age, key LIMIT max(0, (SELECT count(*) FROM ledgers WHERE account = $1 AND ledger = $2) - $3))",
+                account, entry.Ledger, most);
+        }
     }
 
     /// <summary>

@@ -42,6 +42,18 @@ internal sealed partial class Database : IDisposable
             account TEXT NOT NULL, day TEXT NOT NULL, online_seconds INTEGER NOT NULL DEFAULT 0,
             openings INTEGER NOT NULL DEFAULT 0, PRIMARY KEY (account, day)) WITHOUT ROWID;
         """,
+        // The payment orders were one section, read and written whole at every delivery.
+        """
+        CREATE TABLE ledgers (
+            account TEXT NOT NULL, ledger TEXT NOT NULL, key TEXT NOT NULL, age INTEGER NOT NULL, droppable INTEGER NOT NULL,
+            body TEXT NOT NULL, UNIQUE (account, ledger, key));
+        CREATE INDEX ledgers_by_age ON ledgers (account, ledger, droppable, age, key);
+        INSERT INTO ledgers
+            SELECT account, name, key, coalesce(json_extract(value, '$.createdAt'), 0),
+                coalesce(json_extract(value, '$.receipt'), '') <> '', value
+            FROM sections, json_each(sections.body, '$.orders') WHERE name = 'storeOrders';
+        DELETE FROM sections WHERE name = 'storeOrders';
+        """,
     ];
 
     private readonly string path;

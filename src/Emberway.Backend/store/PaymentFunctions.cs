@@ -31,7 +31,7 @@ internal static class PaymentFunctions
             orderID = "EW." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)), productID = productID,
             storeItemLine = line, usdCents = product!.UsdCents, createdAt = call.NowSeconds,
         };
-        call.Section<PaymentOrders>().Add(token, order);
+        call.Account.Ledger<PaymentOrder>().Add(token, order);
         return new { success = true, productID, order.orderID, token, order.usdCents };
     }
 
@@ -49,8 +49,7 @@ internal static class PaymentFunctions
     /// <param name="replay">Whether an order that was delivered already gets its receipt again, or nothing.</param>
     public static JsonNode? Deliver(Call call, string productID, string token, string orderID = "", bool replay = true)
     {
-        var ledger = call.Section<PaymentOrders>();
-        if (!ledger.orders.TryGetValue(token, out var order) || order.productID != productID
+        if (call.Account.Ledger<PaymentOrder>().Find(token) is not { } order || order.productID != productID
             || (orderID != "" && orderID != order.orderID))
             return null;
         if (order.IsDelivered) return replay ? call.WithBalancesNow(Json.Parse(order.receipt)) : null;

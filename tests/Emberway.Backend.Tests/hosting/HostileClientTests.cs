@@ -156,7 +156,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
                 foreach (int item in (int[])[ItemIds.Gold, ItemIds.Diamond, ItemIds.Hammer, ItemIds.GreenDiamond])
                     call.Account.Items.Set(item, 1_000_000);
             });
-        host.Server.WithAccount(other.PlayFabId, call => call.Section<PaymentOrders>().Add(OthersToken, new PaymentOrder
+        host.Server.WithAccount(other.PlayFabId, call => call.Account.Ledger<PaymentOrder>().Add(OthersToken, new PaymentOrder
         {
             orderID = OthersOrder, productID = "1", createdAt = call.NowSeconds,
         }));
@@ -418,12 +418,13 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     private static bool IsOperationId(string name) =>
         name.EndsWith("operationId", StringComparison.OrdinalIgnoreCase) || name.EndsWith("requestID", StringComparison.Ordinal);
 
-    /// <summary>Every section of an account as stored, without the receipts, which record refusals too.</summary>
+    /// <summary>Every section and ledger entry of an account as stored, without the receipts, which record refusals too.</summary>
     private string Document(string account)
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name, body FROM sections WHERE account = $a ORDER BY name";
+        command.CommandText = "SELECT name, body FROM sections WHERE account = $a "
+            + "UNION ALL SELECT ledger || ' ' || key, body FROM ledgers WHERE account = $a ORDER BY 1";
         command.Parameters.AddWithValue("$a", account);
         using var reader = command.ExecuteReader();
         List<string> sections = [];
