@@ -86,6 +86,25 @@ public sealed class MallPageScenarios : GameTest
         Assert.Null(NativeSheet.Current);
     }
 
+    [Fact]
+    public void AnOfferCancelledOnTheSheetSaysWhyLongEnoughToBeReadAndCanBeBoughtAgain()
+    {
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => Game.TextOf("daily_0/tx_price") != UI_StoreExchangeRate.Missing);
+        Game.Tap("daily_0/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_cancel");
+        const string Why = "code:1 [payment_cancelled]\nPayment cancelled.";
+        Game.WaitUntil(() => Game.ShowsText(Why));
+        Game.Run(2.5);
+        Assert.True(Game.ShowsText(Why));
+
+        Game.Tap("daily_0/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_cancel");
+    }
+
     /// <summary>The payment sheet shows what its card shows: a daily offer's item, a VIP card, a diamond pack's picture.</summary>
     [Fact]
     public void ThePaymentSheetShowsThePictureOfTheCardThatWasTapped()

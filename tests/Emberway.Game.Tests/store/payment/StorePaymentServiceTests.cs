@@ -1,6 +1,8 @@
 namespace Emberway.Game.Tests.Store.Payment;
 
+using Emberway.Engine.Localization;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Store.Payment;
 using Emberway.Rules.Store;
 
@@ -88,6 +90,29 @@ public sealed class StorePaymentServiceTests : GameTest
         Assert.Equal(StorePaymentStatus.Cancelled, results[^1].Status);
         Assert.Contains("[preparation_cancelled]", results[^1].ErrorTerm);
         Assert.Equal(2, provider.Dispatched.Count);
+    }
+
+    [Fact]
+    public void APaymentWhoseProviderWentAwaySaysInEachLanguageToTryAgainAndTheNextOneGoesThrough()
+    {
+        var provider = Start();
+        Buy(Pack());
+        StorePaymentService.UnregisterProvider(provider);
+        Assert.Equal("The payment component or product data is not ready. Retry later.", Assert.Single(results).ErrorTerm);
+        foreach (string language in new[] { Localization.English, Localization.SimplifiedChinese, Localization.TraditionalChinese, Localization.Korean })
+        {
+            Localization.Language = language;
+            string shown = PaymentTexts.LocalizeError("L_mall_purchase_unavailable");
+            Assert.Equal(LG.St("L_payment_provider_not_ready"), shown);
+            Assert.DoesNotContain("provider_not_ready", shown, StringComparison.Ordinal);
+        }
+        Localization.Language = Localization.English;
+
+        StorePaymentService.RegisterProvider(provider);
+        Buy(Pack());
+        var (request, answer) = Assert.Single(provider.Dispatched[1..]);
+        answer(StorePaymentResult.Delivered(request.InternalProductID, "order-2"));
+        Assert.True(results[^1] is { Success: true, TransactionID: "order-2" });
     }
 
     [Fact]
