@@ -89,8 +89,7 @@ internal static class Launcher
         }
         catch (StartFailure failure)
         {
-            Log.Error("[Start] " + failure.Message);
-            Window.Window.ShowMessage(failure.Message);
+            Window.Window.ShowMessage(failure.Message, () => Log.Error("[Start] " + failure.Message));
             throw new StartFailure(failure.Message) { Reported = true };
         }
     }

@@ -88,13 +88,21 @@ public sealed class WindowedProgram : IDisposable
         Xdotool("click", "1");
     }
 
-    /// <summary>Runs xdotool on the program's display, and gives what it prints.</summary>
+    /// <summary>Runs xdotool on the program's display, and gives what it prints. A tool that fails fails the test.</summary>
     public string Xdotool(params string[] arguments)
     {
         using var tool = Start("xdotool", arguments);
-        if (tool.WaitForExit(Patience)) return tool.StandardOutput.ReadToEnd();
-        tool.Kill();
-        throw Failure($"xdotool {arguments[0]}");
+        var output = tool.StandardOutput.ReadToEndAsync();
+        var errors = tool.StandardError.ReadToEndAsync();
+        if (!tool.WaitForExit(Patience))
+        {
+            tool.Kill();
+            throw Failure($"xdotool {arguments[0]}");
+        }
+        tool.WaitForExit();
+        if (tool.ExitCode != 0)
+            throw new ScenarioException($"xdotool {string.Join(' ', arguments)} failed ({tool.ExitCode}): {errors.Result.Trim()}");
+        return output.Result;
     }
 
     public void WaitForLine(string text) => WaitUntil(() => lines.Any(line => line.Contains(text)), $"the line \"{text}\"");
@@ -106,13 +114,20 @@ public sealed class WindowedProgram : IDisposable
         WaitUntil(() => File.Exists(log) && File.ReadAllText(log).Contains($"Showing {SceneIds.LobbyName}"), "the lobby");
     }
 
+    /// <summary>Fails at once, with its exit code, if the program ends before the condition holds.</summary>
     public void WaitUntil(Func<bool> condition, string what)
     {
         var watch = Stopwatch.StartNew();
         TimeSpan patience = Patience;
         while (!condition())
         {
-            if (watch.Elapsed > patience) throw Failure(what);
+            if (process.HasExited)
+            {
+                process.WaitForExit(); // Its last lines may still be on their way.
+                if (condition()) return;
+                throw Failure($"{what}, but the program ended with code {process.ExitCode}");
+            }
+            if (watch.Elapsed > patience) throw Failure($"{what} for {watch.Elapsed.TotalSeconds:0} s, while the program ran on");
             Thread.Sleep(20);
         }
     }

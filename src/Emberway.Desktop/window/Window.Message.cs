@@ -9,12 +9,15 @@ public sealed partial class Window
     private const int MessageFontSize = 20, MessageMargin = 24;
 
     /// <summary>Shows the text until the player closes the window, or the process is asked to end.</summary>
-    public static void ShowMessage(string text)
+    /// <param name="tell">Tells of it elsewhere, such as in the log, once a request to end would end only the showing:
+    /// whoever reads it and then asks the game to end sees it end as it does after the message.</param>
+    public static void ShowMessage(string text, Action? tell = null)
     {
         bool ended = false;
         void End(PosixSignalContext context) => (context.Cancel, ended) = (true, true);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, End);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, End);
+        tell?.Invoke();
         Raylib.SetTargetFPS(15);
         while (!ended && !Raylib.WindowShouldClose())
         {

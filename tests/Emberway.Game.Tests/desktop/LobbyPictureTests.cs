@@ -12,6 +12,13 @@ using SkiaSharp;
 
 public sealed class LobbyPictureTests : GameTest
 {
+    /// <summary>
+    /// Each test compares pictures of one frame. The renderer's pages may be full of what earlier tests in this process
+    /// drew: a picture that finds no room is drawn from its own texture, and the page is emptied after the first picture,
+    /// so that the second, drawn from the page, differs at every edge. Each test begins as on a fresh renderer.
+    /// </summary>
+    public LobbyPictureTests() => Photographer.ForgetTexturePages();
+
     [LinuxFact]
     public void TheLobbyLooksTheSameWhetherTheRendererSavesFillOrNot()
     {

@@ -102,6 +102,8 @@ public static class Photographer
     /// </summary>
     public static Difference FillSavingsChange(int width, int height)
     {
+        // Pages that earlier pictures filled would be emptied after the first of the two, which the second would show.
+        ForgetTexturePages();
         var list = new DrawList();
         App.Draw(list);
         using var before = Take(list, width, height, savesFill: false);

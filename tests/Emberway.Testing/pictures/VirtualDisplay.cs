@@ -12,7 +12,9 @@ public sealed class VirtualDisplay : IDisposable
     public VirtualDisplay(bool endsWithLastWindow = false)
     {
         string whenIdle = endsWithLastWindow ? "-terminate" : "-noreset";
-        string[] arguments = ["-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp", whenIdle];
+        // Without auto-repeat ("-r"): a tool that is held up between a key's press and its release, as on a loaded
+        // machine, would otherwise type it again and again.
+        string[] arguments = ["-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp", "-r", whenIdle];
         var start = new ProcessStartInfo("Xvfb", arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
         server = Process.Start(start)!;
         server.BeginErrorReadLine();
