@@ -47,6 +47,7 @@ internal static class Report
         new("days_without_arena_gain", run => DaysWithout(run, day => day.ArenaScore)),
         new("week_fewest_levels_a_day", run => run.LevelsByDay.Take(Week).Min(), Least: 1),
         new("week_levels_left", run => run.LevelsLeft + run.LevelsByDay.Skip(Week).Sum(), Least: 1),
+        new("levels_left_at_end", run => run.LevelsLeft, Least: 1),
         new("visits_longest_lull_min", run => run.Visits.Lull.Seconds / 60),
         new("visits_longest_task_min", run => run.Visits.Task.Seconds / 60),
         new("visits_without_hammers_percent", run => run.Visits.PercentWithoutHammers),
@@ -67,6 +68,7 @@ internal static class Report
             Least: 1),
         new("payer_days_ahead", DaysAhead, Most: 2),
         new("payer_levels_ahead_at_end", run => run.Payer?.Days.LastOrDefault()?.Levels - run.Days.LastOrDefault()?.Levels),
+        new("payer_levels_left_at_end", run => run.Payer?.LevelsLeft, Least: 1),
     ];
 
     /// <returns>Whether every seed met every goal.</returns>

@@ -23,12 +23,14 @@ using Emberway.Testing.Scenario;
 /// an hour at every seed, kept its levels and defeats, and took it longer to reach 1-8. A forge sync's request that leaves
 /// a frame after it is stored, once it is on the disk, so a tenth of a second later in these frames, cleared 1-7 and 1-8
 /// some eleven and seventeen seconds later, with as many defeats. A climb to the geared hero's strength over twelve levels in
-/// place of eight cleared eleven levels in the twelve minutes where it had cleared eight, with one defeat fewer. Each pin was taken alone and after other classes.
+/// place of eight cleared eleven levels in the twelve minutes where it had cleared eight, with one defeat fewer. A first growth
+/// of the monsters raised, so that auto forge opens after half an hour at every seed, cleared 1-10 and 1-11 some two and eighty
+/// seconds later, with as many defeats. Each pin was taken alone and after other classes.
 /// </summary>
 public sealed class FightPaceScenarios
 {
     /// <summary>When seed 2 cleared each level of its first twelve minutes, in tenths of a second, and its defeats.</summary>
-    private const string Pinned = "150 382 674 1002 1337 1667 2705 3052 3392 4204 5891 / 6";
+    private const string Pinned = "150 382 674 1002 1337 1667 2705 3052 3392 4228 6700 / 6";
 
     [Fact]
     public void ASeedClearsTheSameLevelsAtTheSameMoments()
