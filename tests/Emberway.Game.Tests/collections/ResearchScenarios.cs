@@ -6,6 +6,7 @@ using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Forge;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Skeletons;
@@ -42,6 +43,7 @@ public sealed class ResearchScenarios : PetScenario
         PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
         OpenResearchTab();
         Game.Run(1.5);
+        AssertTabNameAndTimerBothRead();
         var timer = Timers(Game.Find("TechTab/Nodes")).Single();
         for (int frame = 0; frame < 120; frame++)
         {
@@ -103,6 +105,7 @@ public sealed class ResearchScenarios : PetScenario
         Game.Tap("btn_out_skills");
         Game.Run(1.5);
         Assert.True(Game.Shows("tab_tech/redPoint"), "potions and a node that can start");
+        Assert.False(Game.Shows("tab_tech/obj_timer"), "no research runs");
 
         var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
         var client = PlayFabManager.me!;
@@ -110,6 +113,7 @@ public sealed class ResearchScenarios : PetScenario
         Game.Run(1.5);
         Assert.False(Game.Shows("tab_tech/redPoint"), "a research runs");
         Game.Run(4);
+        AssertTabNameAndTimerBothRead();
         Game.Photograph("tech_tab_running");
 
         client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
@@ -217,5 +221,24 @@ public sealed class ResearchScenarios : PetScenario
         Game.Run(0.4);
         Game.Tap("tab_tech");
         Game.WaitUntil(() => Game.Shows("TechTab/Research"));
+    }
+
+    /// <summary>The research tab's name, on or off, and its running timer on its plate take apart room, each whole.</summary>
+    private void AssertTabNameAndTimerBothRead()
+    {
+        var name = Game.Find("tab_tech").GetAllBelow<Label>()
+            .Single(label => label.Node.Name is "OffLook" or "OnLabel" && label.Node.ActiveInHierarchy);
+        var timer = Game.Find("tab_tech/tx_timer").Require<Label>();
+        Assert.True(timer.Node.ActiveInHierarchy && timer.Text != "", "the timer shows");
+        Box nameInk = Ink(name), timerInk = Ink(timer), plate = Canvases.ScreenBox(Game.Find("tab_tech/obj_timer"));
+        Assert.False(nameInk.Overlaps(plate), $"{name.Text} over the plate of {timer.Text}");
+        Assert.True(timerInk.Width <= plate.Width && timerInk.Height <= plate.Height, $"{timer.Text} fits its plate");
+
+        static Box Ink(Label label)
+        {
+            var area = Canvases.ScreenBox(label.Node);
+            var text = label.Measure(label.Node.Rect.Width) * (area.Size / label.Node.Rect.Size);
+            return new Box(area.Center - text / 2, text);
+        }
     }
 }

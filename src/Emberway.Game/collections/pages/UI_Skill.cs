@@ -34,10 +34,13 @@ public sealed partial class UI_Skill : Component
     /// <summary>The running research's time left, on the research tab whichever tab is open.</summary>
     public Label? tx_techTimer;
 
+    /// <summary>The plate under <see cref="tx_techTimer"/>, shown while a research runs.</summary>
+    public Node? obj_techTimer;
+
     private static readonly Color TabTimerColor = Color.FromBytes(255, 106, 90);
 
     /// <summary>How far the research tab's name rises while its timer shows, to leave the tab's lower part to the timer.</summary>
-    private const float TabNameLift = 14;
+    private const float TabNameLift = 12;
 
     /// <summary>The research tab's name, as it reads with the tab off and on.</summary>
     private static readonly string[] TabNameLabels = ["OffLook", "OnLabel"];
@@ -173,6 +176,7 @@ public sealed partial class UI_Skill : Component
             bool done = TechTreeProgress.ResearchTask is not null && left < 1;
             tx_techTimer?.Text = TechTreeProgress.ResearchTask is null ? "" : done ? LG.St("L_loc_complete") : TechTreeDisplayUtility.FormatDuration(left);
             tx_techTimer?.Color = done ? UIManager.color_green : TabTimerColor;
+            obj_techTimer?.SetActive(TechTreeProgress.ResearchTask is not null);
             LiftTabName(TechTreeProgress.ResearchTask is not null);
             int pets = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
             if (pets != lastPetTicketCount || SkillCollectionProgress.GetTicketCount() != lastSkillTicketCount) RefreshRedPoints();
