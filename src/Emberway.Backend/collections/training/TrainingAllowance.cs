@@ -60,8 +60,8 @@ internal static class TrainingFunctions
         long most = SkillTrainingRules.MostRewards(data, cycle.Type, spent, days).GetValueOrDefault(item);
         long taken = Math.Clamp(most - allowance.granted.GetValueOrDefault(item), 0, gain);
         if (taken > 0) allowance.granted[item] = allowance.granted.GetValueOrDefault(item) + taken;
-        long late = Math.Clamp(
-            allowance.previousLeft.GetValueOrDefault(item) + LateSpendsOfPrevious(call, data, allowance, cycle, item), 0, gain - taken);
+        long left = allowance.previousLeft.GetValueOrDefault(item) + LateSpendsOfPrevious(call, data, allowance, cycle, item);
+        long late = Math.Clamp(left, 0, gain - taken);
         if (late > 0) allowance.previousLeft[item] = allowance.previousLeft.GetValueOrDefault(item) - late;
         return taken + late;
     }
@@ -101,7 +101,8 @@ internal static class TrainingFunctions
     }
 
     /// <summary>What the cycle just ended could still have paid for all that was spent in it; nothing for an older one.</summary>
-    private static void TakeLeftOfPrevious(Call call, SkillTrainingData data, TrainingAllowance allowance, SkillTrainingRules.Cycle cycle)
+    private static void TakeLeftOfPrevious(
+        Call call, SkillTrainingData data, TrainingAllowance allowance, SkillTrainingRules.Cycle cycle)
     {
         var previous = SkillTrainingRules.CycleAt(data, cycle.StartsAt - 1);
         (allowance.previousLeft, allowance.previousSpent, allowance.previousSpentAtEnd) = ([], -1, 0);

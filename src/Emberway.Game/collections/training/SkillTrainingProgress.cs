@@ -289,8 +289,8 @@ public static partial class SkillTrainingProgress
             while (current.pendingRewards.Count > 0)
             {
                 var pending = current.pendingRewards[0];
-                if (HasUnsyncedSpends((SkillTrainingActivityType)(pending.activityType >= 0 ? pending.activityType : current.activityType)))
-                    return;
+                int type = pending.activityType >= 0 ? pending.activityType : current.activityType;
+                if (HasUnsyncedSpends((SkillTrainingActivityType)type)) return;
                 Dictionary<int, int> summed = [];
                 foreach (var reward in pending.rewards)
                     summed[reward.itemID] = (int)Math.Min(int.MaxValue, (long)summed.GetValueOrDefault(reward.itemID) + reward.count);
@@ -363,7 +363,7 @@ public static partial class SkillTrainingProgress
     {
         public long sequence;
 
-        /// <summary>The type of the cycle that it was claimed in, whose spends it waits for; -1 in a state stored before.</summary>
+        /// <summary>The type of the cycle that it was claimed in, whose spends it waits for; -1 when stored before.</summary>
         public int activityType = -1;
 
         public List<RewardRecord> rewards = [];

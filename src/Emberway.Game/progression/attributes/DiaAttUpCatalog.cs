@@ -33,9 +33,13 @@ public static class DiaAttUpCatalog
 
     public static void GetEffectiveCompletedNode(out int chapter, out int stage) => (chapter, stage) = EffectiveCompletedNode;
 
-    /// <summary>Whether the server holds a completed node at or past this one: the one that it sent, or the battle's once saved.</summary>
+    /// <summary>
+    /// Whether the server holds a completed node at or past this one: the one that it sent, or the battle's once its save is
+    /// through. Until then a crash may lose the battle's.
+    /// </summary>
     public static bool IsReachedOnServer(MainlineNode node) => SavedCompletedNode.HasReached(node)
-        || (EffectiveCompletedNode.HasReached(node) && LobbyIdleBattleController.me.OrNull() is { IsMainlineProgressSaved: true });
+        || (EffectiveCompletedNode.HasReached(node)
+            && LobbyIdleBattleController.me.OrNull() is { IsMainlineProgressSaved: true });
 
     private static MainlineNode SavedCompletedNode =>
         new(DiaAttUpProgress.HighestCompletedChapter, DiaAttUpProgress.HighestCompletedStage);

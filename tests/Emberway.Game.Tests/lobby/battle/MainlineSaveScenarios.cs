@@ -203,7 +203,8 @@ public sealed class MainlineSaveScenarios : BattleScenario
 
         Game.Boot().EnterLobby();
         WaitForWave();
-        Assert.Equal((new MainlineNode(2, 20), false), (Game.OnServer(MainlinePosition.Completed), PetCollectionCatalog.IsUnlocked));
+        Assert.Equal(new MainlineNode(2, 20), Game.OnServer(MainlinePosition.Completed));
+        Assert.False(PetCollectionCatalog.IsUnlocked);
         WinLevel();
         Game.WaitUntil(() => PetCollectionProgress.TryCraftLocal(1, out _, out _), 10);
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
