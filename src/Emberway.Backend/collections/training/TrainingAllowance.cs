@@ -100,7 +100,10 @@ internal static class TrainingFunctions
         return cycle;
     }
 
-    /// <summary>What the cycle just ended could still have paid for all that was spent in it; nothing for an older one.</summary>
+    /// <summary>
+    /// Notes what the cycle just ended could still have paid for all that was spent in it, and how much that was; nothing
+    /// for an older one.
+    /// </summary>
     private static void TakeLeftOfPrevious(
         Call call, SkillTrainingData data, TrainingAllowance allowance, SkillTrainingRules.Cycle cycle)
     {
