@@ -41,7 +41,8 @@ public static class DiaAttUpCatalog
         || (EffectiveCompletedNode.HasReached(node)
             && LobbyIdleBattleController.me.OrNull() is { IsMainlineProgressSaved: true });
 
-    private static MainlineNode SavedCompletedNode =>
+    /// <summary>The completed node that the attributes' last reply from the server carried.</summary>
+    public static MainlineNode SavedCompletedNode =>
         new(DiaAttUpProgress.HighestCompletedChapter, DiaAttUpProgress.HighestCompletedStage);
 
     public static bool IsNodeReached(int completedChapter, int completedStage, int requiredChapter, int requiredStage) =>

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
@@ -11,6 +12,8 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
+using Emberway.Game.Store.FirstPay;
 using Emberway.Rules.Lobby;
 using Emberway.Testing;
 
@@ -210,6 +213,26 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
         // The catch and its hundred nets.
         Assert.Equal((1, 0), Game.OnServer(call => (call.Section<PetAccount>().state!.cans.Count, call.Account.Items.Count(82))));
+    }
+
+    /// <summary>The first purchase opens at the stage that the battle has just cleared: its claim waits for that save.</summary>
+    [Fact]
+    public void AFirstPurchaseClaimedOnTheStageJustClearedGoesAfterItsSave()
+    {
+        Arrange(1, 9);
+        ArrangeGear(age: 2, level: 30, weapon: Handgun);
+        Game.Arrange(call => call.Section<StoreState>().bought["pack_firstpay1"] = new PurchaseCount { total = 1 });
+        EnterFight();
+        var stage = PlayFabManager.FirstPayRows![0];
+        Assert.True(StoreGiftPackCatalog.TryGet(stage.storePlayFabID, out var entry, out _));
+        WinLevel();
+        FirstPayClaimResult? claim = null;
+
+        PlayFabManager.me!.Server_ClaimFirstPayEquipment(stage, entry, result => claim = result);
+        Game.WaitUntil(() => claim is not null);
+
+        Assert.True(claim!.Success, claim.ErrorTerm);
+        Assert.Equal(new MainlineNode(1, 9), Game.OnServer(MainlinePosition.Completed));
     }
 
     private void StartPaused()
