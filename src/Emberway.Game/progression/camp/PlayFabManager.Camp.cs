@@ -84,7 +84,8 @@ public sealed partial class PlayFabManager
 
             // An upgrade without an answer may have been paid on the server all the same: the camp's reply carries the
             // room and the gold as the server holds them.
-            if (functionName == "UpgradeCampRoom" && save is not null && SaveManager.me.OrNull() == save && me.OrNull() is { } client)
+            if (functionName == "UpgradeCampRoom" && save is not null && SaveManager.me.OrNull() == save
+                && me.OrNull() is { } client)
                 client.StartRoutine(client.ReadCampAfterUnansweredUpgradeIE(save));
         });
     }

@@ -205,7 +205,8 @@ public sealed partial class PlayFabManager
     {
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
         bool saved = true;
-        if (!FirstPayRules.IsEntryUnlocked(DiaAttUpCatalog.SavedCompletedNode) && LobbyIdleBattleController.me.OrNull() is { } battle)
+        if (!FirstPayRules.IsEntryUnlocked(DiaAttUpCatalog.SavedCompletedNode)
+            && LobbyIdleBattleController.me.OrNull() is { } battle)
             yield return Wait.For(battle.FlushMainlineProgressAndWaitIE((float)FirstPayStatusSeconds, done => saved = done));
         if (!saved)
         {
