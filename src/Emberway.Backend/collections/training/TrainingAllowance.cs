@@ -26,6 +26,13 @@ public sealed class TrainingAllowance
     /// cycle may reach the server only after it, when the game was shut or cut off in between.
     /// </summary>
     public SortedDictionary<int, long> previousLeft = [];
+
+    /// <summary>
+    /// What the cycle before this one had spent of its counted item when this one began, and what the account had spent of
+    /// that item in all by then; -1 when there is no cycle before to pay late. A draw made offline before the cycle's end
+    /// reaches the server after it, and the rewards that it earned then come later still.
+    /// </summary>
+    public long previousSpent = -1, previousSpentAtEnd;
 }
 
 internal static class TrainingFunctions
@@ -53,9 +60,27 @@ internal static class TrainingFunctions
         long most = SkillTrainingRules.MostRewards(data, cycle.Type, spent, days).GetValueOrDefault(item);
         long taken = Math.Clamp(most - allowance.granted.GetValueOrDefault(item), 0, gain);
         if (taken > 0) allowance.granted[item] = allowance.granted.GetValueOrDefault(item) + taken;
-        long late = Math.Clamp(allowance.previousLeft.GetValueOrDefault(item), 0, gain - taken);
-        if (late > 0) allowance.previousLeft[item] -= late;
+        long left = allowance.previousLeft.GetValueOrDefault(item) + LateSpendsOfPrevious(call, data, allowance, cycle, item);
+        long late = Math.Clamp(left, 0, gain - taken);
+        if (late > 0) allowance.previousLeft[item] = allowance.previousLeft.GetValueOrDefault(item) - late;
         return taken + late;
+    }
+
+    /// <summary>
+    /// What the cycle before could pay beyond its <see cref="TrainingAllowance.previousLeft"/> for the spends of its counted
+    /// item that have reached the server since it ended: a collection's sync that was held up past the end brings the draws
+    /// that the device counted in it. Cycles next to each other count different items, so no spend counts twice in one.
+    /// </summary>
+    private static long LateSpendsOfPrevious(
+        Call call, SkillTrainingData data, TrainingAllowance allowance, SkillTrainingRules.Cycle cycle, int item)
+    {
+        if (allowance.previousSpent < 0) return 0;
+        var previous = SkillTrainingRules.CycleAt(data, cycle.StartsAt - 1);
+        long late = call.Account.Items.Spent(CountedItem(data, previous.Type)) - allowance.previousSpentAtEnd;
+        if (late <= 0) return 0;
+        int days = CycleDays(data, previous);
+        return SkillTrainingRules.MostRewards(data, previous.Type, allowance.previousSpent + late, days).GetValueOrDefault(item)
+            - SkillTrainingRules.MostRewards(data, previous.Type, allowance.previousSpent, days).GetValueOrDefault(item);
     }
 
     /// <summary>Every call begins in the cycle of its time, so that a spend always counts in the cycle in which it was made.</summary>
@@ -69,24 +94,31 @@ internal static class TrainingFunctions
     {
         var cycle = SkillTrainingRules.CycleAt(data, call.NowSeconds);
         if (allowance.cycleNumber == cycle.Number) return cycle;
-        allowance.previousLeft = LeftOfPrevious(call, data, allowance, cycle);
+        TakeLeftOfPrevious(call, data, allowance, cycle);
         (allowance.cycleNumber, allowance.spentAtStart) = (cycle.Number, call.Account.Items.Spent(CountedItem(data, cycle.Type)));
         allowance.granted.Clear();
         return cycle;
     }
 
-    /// <summary>What the cycle just ended could still have paid for all that was spent in it; nothing for an older one.</summary>
-    private static SortedDictionary<int, long> LeftOfPrevious(
+    /// <summary>
+    /// Notes what the cycle just ended could still have paid for all that was spent in it, and how much that was; nothing
+    /// for an older one.
+    /// </summary>
+    private static void TakeLeftOfPrevious(
         Call call, SkillTrainingData data, TrainingAllowance allowance, SkillTrainingRules.Cycle cycle)
     {
         var previous = SkillTrainingRules.CycleAt(data, cycle.StartsAt - 1);
-        if (allowance.cycleNumber < 0 || previous.Number != allowance.cycleNumber) return [];
-        long spent = call.Account.Items.Spent(CountedItem(data, previous.Type)) - allowance.spentAtStart;
-        int days = (int)(SkillTrainingRules.DaySerial(previous.EndsAt - 1, data.dailyResetUtcOffsetMinutes)
-            - SkillTrainingRules.DaySerial(previous.StartsAt, data.dailyResetUtcOffsetMinutes) + 1);
-        return new(SkillTrainingRules.MostRewards(data, previous.Type, spent, days)
+        (allowance.previousLeft, allowance.previousSpent, allowance.previousSpentAtEnd) = ([], -1, 0);
+        if (allowance.cycleNumber < 0 || previous.Number != allowance.cycleNumber) return;
+        long spentAtEnd = call.Account.Items.Spent(CountedItem(data, previous.Type)), spent = spentAtEnd - allowance.spentAtStart;
+        allowance.previousLeft = new(SkillTrainingRules.MostRewards(data, previous.Type, spent, CycleDays(data, previous))
             .ToDictionary(most => most.Key, most => Math.Max(0, most.Value - allowance.granted.GetValueOrDefault(most.Key))));
+        (allowance.previousSpent, allowance.previousSpentAtEnd) = (spent, spentAtEnd);
     }
+
+    private static int CycleDays(SkillTrainingData data, SkillTrainingRules.Cycle cycle) =>
+        (int)(SkillTrainingRules.DaySerial(cycle.EndsAt - 1, data.dailyResetUtcOffsetMinutes)
+            - SkillTrainingRules.DaySerial(cycle.StartsAt, data.dailyResetUtcOffsetMinutes) + 1);
 
     private static int CountedItem(SkillTrainingData data, SkillTrainingActivityType type) =>
         data.roundCount >= 1 && data.GetTargetCount(type, 1) > 0

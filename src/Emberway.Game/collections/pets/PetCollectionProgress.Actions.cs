@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
@@ -229,6 +230,12 @@ public static partial class PetCollectionProgress
     /// </summary>
     private static bool Commit(PetCollectionPendingOperation operation, out string error)
     {
+        // Pets open at a cleared stage, and the position has no journal: a stage cleared here may be lost with a crash
+        // before its save has gone through, and an operation written on it would then be refused for good. Research is
+        // open from the start.
+        if (!operation.IsResearch && !DiaAttUpCatalog.IsReachedOnServer(PetCollectionCatalog.Current.UnlockNode))
+            return Refuse("L_loc_sync_pending", out error);
+
         bool wasEmpty = !HasPendingOperations;
         try
         {

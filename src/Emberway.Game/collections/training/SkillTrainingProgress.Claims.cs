@@ -159,6 +159,7 @@ public static partial class SkillTrainingProgress
         current.pendingRewards.Add(new PendingReward
         {
             sequence = current.rewardSequence,
+            activityType = current.activityType,
             rewards = [.. (granted ?? NoRewards).Select(reward => new RewardRecord { itemID = reward.itemID, count = reward.count })],
         });
         if (!SaveState())

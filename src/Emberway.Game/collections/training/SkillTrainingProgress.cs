@@ -274,12 +274,13 @@ public static partial class SkillTrainingProgress
     /// <summary>
     /// Hands the claimed rewards to the reward journal, one at a time; a crash between the two is recognised. The server
     /// believes a reward only as far as the spends that it has heard of could have earned it, and the coins go up ahead of a
-    /// collection's sync, so the rewards wait while the draws or crafts of the counted item are still on their way.
+    /// collection's sync, so the rewards wait while the draws or crafts of the counted item are still on their way: the item
+    /// of the cycle that they were claimed in, which may have ended while the game was shut or cut off.
     /// </summary>
     private static void DeliverPendingRewards()
     {
         if (b_deliveringRewards || state is not { pendingRewards.Count: > 0 } current || SaveManager.me.OrNull() is not { } save
-            || !save.CanJournalLocalRewards || HasUnsyncedSpends((SkillTrainingActivityType)current.activityType))
+            || !save.CanJournalLocalRewards)
             return;
 
         b_deliveringRewards = true;
@@ -288,6 +289,8 @@ public static partial class SkillTrainingProgress
             while (current.pendingRewards.Count > 0)
             {
                 var pending = current.pendingRewards[0];
+                int type = pending.activityType >= 0 ? pending.activityType : current.activityType;
+                if (HasUnsyncedSpends((SkillTrainingActivityType)type)) return;
                 Dictionary<int, int> summed = [];
                 foreach (var reward in pending.rewards)
                     summed[reward.itemID] = (int)Math.Min(int.MaxValue, (long)summed.GetValueOrDefault(reward.itemID) + reward.count);
@@ -359,6 +362,10 @@ public static partial class SkillTrainingProgress
     public sealed class PendingReward
     {
         public long sequence;
+
+        /// <summary>The type of the cycle that it was claimed in, whose spends it waits for; -1 when stored before.</summary>
+        public int activityType = -1;
+
         public List<RewardRecord> rewards = [];
     }
 

@@ -23,7 +23,7 @@ public static class DiaAttUpCatalog
     {
         get
         {
-            var saved = new MainlineNode(DiaAttUpProgress.HighestCompletedChapter, DiaAttUpProgress.HighestCompletedStage);
+            var saved = SavedCompletedNode;
             if (LobbyIdleBattleController.me.OrNull() is not { } battle) return saved;
 
             var played = new MainlineNode(battle.HighestCompletedChapter, battle.HighestCompletedStage);
@@ -32,6 +32,18 @@ public static class DiaAttUpCatalog
     }
 
     public static void GetEffectiveCompletedNode(out int chapter, out int stage) => (chapter, stage) = EffectiveCompletedNode;
+
+    /// <summary>
+    /// Whether the server holds a completed node at or past this one: the one that it sent, or the battle's once its save is
+    /// through. Until then a crash may lose the battle's.
+    /// </summary>
+    public static bool IsReachedOnServer(MainlineNode node) => SavedCompletedNode.HasReached(node)
+        || (EffectiveCompletedNode.HasReached(node)
+            && LobbyIdleBattleController.me.OrNull() is { IsMainlineProgressSaved: true });
+
+    /// <summary>The completed node that the attributes' last reply from the server carried.</summary>
+    public static MainlineNode SavedCompletedNode =>
+        new(DiaAttUpProgress.HighestCompletedChapter, DiaAttUpProgress.HighestCompletedStage);
 
     public static bool IsNodeReached(int completedChapter, int completedStage, int requiredChapter, int requiredStage) =>
         new MainlineNode(completedChapter, completedStage).HasReached(new(requiredChapter, requiredStage));

@@ -14,6 +14,9 @@ using Emberway.Rules.Data;
 // The camp's two calls. Every reply carries the whole camp, which replaces what the game held.
 public sealed partial class PlayFabManager
 {
+    private const int CampReadAttempts = 6;
+    private const float CampReadRetrySeconds = 5;
+
     private readonly CurrencyGate campGoldGate = new();
 
     public void Server_GetCampData(Action<bool, string>? callback) => ExecuteCampFunction(
@@ -78,6 +81,24 @@ public sealed partial class PlayFabManager
             string message = string.IsNullOrEmpty(error?.ErrorMessage) ? "网络连接失败，请重试" : error.ErrorMessage;
             Log.Error($"[Camp] {functionName} failed http={error?.HttpCode} message={message}");
             callback(false, message, "");
+
+            // An upgrade without an answer may have been paid on the server all the same: the camp's reply carries the
+            // room and the gold as the server holds them.
+            if (functionName == "UpgradeCampRoom" && save is not null && SaveManager.me.OrNull() == save
+                && me.OrNull() is { } client)
+                client.StartRoutine(client.ReadCampAfterUnansweredUpgradeIE(save));
         });
+    }
+
+    private IEnumerator<Wait> ReadCampAfterUnansweredUpgradeIE(SaveManager save)
+    {
+        for (int attempt = 0; attempt < CampReadAttempts && SaveManager.me.OrNull() == save; attempt++)
+        {
+            if (attempt > 0) yield return Wait.RealSeconds(CampReadRetrySeconds);
+            bool? read = null;
+            Server_GetCampData((success, _) => read = success);
+            yield return Wait.Until(() => read is not null, CampReadRetrySeconds * 6);
+            if (read == true) yield break;
+        }
     }
 }

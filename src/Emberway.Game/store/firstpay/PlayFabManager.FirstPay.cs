@@ -5,6 +5,8 @@ using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Assets;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Store;
 using Emberway.Game.Store.FirstPay;
 using Emberway.Rules.Data;
@@ -191,9 +193,29 @@ public sealed partial class PlayFabManager
             return;
         }
 
+        StartRoutine(ClaimFirstPayEquipmentIE(stage, entry!, callback));
+    }
+
+    /// <summary>
+    /// The offer opens at the stage that the battle has cleared, and the server judges the claim by the saved one: a stage
+    /// cleared a moment ago goes up first.
+    /// </summary>
+    private IEnumerator<Wait> ClaimFirstPayEquipmentIE(
+        FirstPayConfigDataClass stage, StoreGiftPackCatalog.Entry entry, Action<FirstPayClaimResult> callback)
+    {
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
+        bool saved = true;
+        if (!FirstPayRules.IsEntryUnlocked(DiaAttUpCatalog.SavedCompletedNode)
+            && LobbyIdleBattleController.me.OrNull() is { } battle)
+            yield return Wait.For(battle.FlushMainlineProgressAndWaitIE((float)FirstPayStatusSeconds, done => saved = done));
+        if (!saved)
+        {
+            callback(new FirstPayClaimResult(false, "L_loc_sync_pending", null, null));
+            yield break;
+        }
+
         ExecuteForgeFunction(FirstPayClaimFunction, CreatePlayFabParam(
-            ("rc_storePlayFabID", stage.storePlayFabID), ("rc_storeItemLine", entry!.StoreItemLine),
+            ("rc_storePlayFabID", stage.storePlayFabID), ("rc_storeItemLine", entry.StoreItemLine),
             ("rc_firstPayProtocolVersion", FirstPayRules.ProtocolVersion), ("rc_rollRuleVersion", 2), ("rc_forgeConfigVersion", 4)),
             (ok, error, envelope) =>
             {

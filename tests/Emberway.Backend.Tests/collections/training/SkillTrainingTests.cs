@@ -114,21 +114,25 @@ public sealed class SkillTrainingTests : BackendTest
         Assert.Equal(1100, Balance(PetTicket));
 
         // A new day adds one more free gift; a new cycle counts afresh, for its own type, which pays no nets. What the cycle
-        // just ended could still have paid, its third day's gift, may reach the server late, once.
+        // just ended could still have paid, its third day's gift, may reach the server late, once; and so may what the nets
+        // whose sync reaches the server only in the new cycle earned in it: 500 more reach its second round's first target.
         Now = Now.AddHours(24);
         Upload($"['{PetTicket}|10000']");
         Assert.Equal(1200, Balance(PetTicket));
         Now = Now.AddHours(40);
+        Upload($"['{PetTicket}|10000']");
+        Assert.Equal(1300, Balance(PetTicket));
         Arrange(call => call.Account.Items.TrySpend(PetTicket, 500));
         Upload($"['{PetTicket}|10000']");
-        Assert.Equal(800, Balance(PetTicket));
+        Assert.Equal(900, Balance(PetTicket));
         Upload($"['{PetTicket}|10000']");
-        Assert.Equal(800, Balance(PetTicket));
+        Assert.Equal(900, Balance(PetTicket));
 
         // A cycle later, the one before it has nothing left to pay.
         Now = Now.AddHours(72);
+        Arrange(call => call.Account.Items.TrySpend(PetTicket, 500));
         Upload($"['{PetTicket}|10000']");
-        Assert.Equal(800, Balance(PetTicket));
+        Assert.Equal(400, Balance(PetTicket));
     }
 
     /// <summary>

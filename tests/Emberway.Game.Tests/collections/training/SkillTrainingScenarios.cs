@@ -184,6 +184,38 @@ public sealed class SkillTrainingScenarios : GameTest
         Assert.False(Game.HasLogged("dropped"));
     }
 
+    /// <summary>
+    /// Draws made offline near a cycle's end reach the server only in the next cycle, of another type, and the rewards that
+    /// they reached after them: the server still counts them for the cycle that the device counted them in.
+    /// </summary>
+    [Fact]
+    public void RewardsOfDrawsThatReachTheServerAfterTheirCycleEndedAreNotCut()
+    {
+        const int Scrolls = 84;
+        Enter(tickets: 200);
+        int scrolls = Game.OnServer(call => call.Account.Items.Count(Scrolls));
+        Game.StopServer();
+        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out string error), error);
+        OpenPage();
+        for (int i = 0; i < 3; i++)
+        {
+            Game.Tap($"target_{i}/btn_claim");
+            DismissRewards();
+        }
+        Game.Tap("Round/btn_round");
+        DismissRewards();
+
+        Game.Crash();
+        Game.PassTime(TimeSpan.FromDays(3));
+        Game.StartServer();
+        Game.Boot().EnterLobby();
+        Game.FrameTime = 0.5;
+        Game.WaitUntil(() => SkillTrainingProgress.ActivityType == SkillTrainingActivityType.Pet && LocalTickets == 280, 60);
+        Game.WaitUntil(() => Game.Link.IsQuiet && !SkillCollectionProgress.HasPendingOperations && ServerTickets == 280, 180);
+        Assert.Equal((280, scrolls + 50), (ServerTickets, Game.OnServer(call => call.Account.Items.Count(Scrolls))));
+        Assert.False(Game.HasLogged("dropped"));
+    }
+
     [Fact]
     public void AProgressThatIsLostNumbersItsNextRewardAboveTheJournalsReceipt()
     {

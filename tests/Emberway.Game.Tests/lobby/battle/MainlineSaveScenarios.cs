@@ -1,13 +1,19 @@
 namespace Emberway.Game.Tests.Lobby.Battle;
 
+using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Store;
 using Emberway.Core.Json;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
+using Emberway.Game.Store.FirstPay;
 using Emberway.Rules.Lobby;
 using Emberway.Testing;
 
@@ -176,6 +182,57 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.True(Flush());
         Assert.Equal(("3-5/2", 20), (SavedPosition, Battle.HighestCompletedStage));
         Assert.Equal(new MainlineNode(3, 99), Game.OnServer(MainlinePosition.Completed));
+    }
+
+    /// <summary>
+    /// The position has no journal, and the pets' operations have one: a catch on a stage whose clearing was lost with a
+    /// crash before its save went out would be refused for good as shut. So the pets that a stage opens wait for its save.
+    /// </summary>
+    [Fact]
+    public void PetsOpenedByAClearedStageWaitForItsSaveWhichACrashMayLose()
+    {
+        Arrange(3, 1);
+        ArrangeGear(age: 4, level: 60, weapon: Handgun);
+        Game.Arrange(call => call.Account.Items.Set(82, 100));
+        EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+        Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
+        WinLevel();
+        Assert.True(PetCollectionCatalog.IsUnlocked);
+        Assert.False(PetCollectionProgress.TryCraftLocal(1, out _, out string error));
+        Assert.Equal(LG.St("L_loc_sync_pending"), error);
+        Game.Crash();
+        Game.Link.Rule = null;
+
+        Game.Boot().EnterLobby();
+        WaitForWave();
+        Assert.Equal(new MainlineNode(2, 20), Game.OnServer(MainlinePosition.Completed));
+        Assert.False(PetCollectionCatalog.IsUnlocked);
+        WinLevel();
+        Game.WaitUntil(() => PetCollectionProgress.TryCraftLocal(1, out _, out _), 10);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
+        // The catch and its hundred nets.
+        Assert.Equal((1, 0), Game.OnServer(call => (call.Section<PetAccount>().state!.cans.Count, call.Account.Items.Count(82))));
+    }
+
+    /// <summary>The first purchase opens at the stage that the battle has just cleared: its claim waits for that save.</summary>
+    [Fact]
+    public void AFirstPurchaseClaimedOnTheStageJustClearedGoesAfterItsSave()
+    {
+        Arrange(1, 9);
+        ArrangeGear(age: 2, level: 30, weapon: Handgun);
+        Game.Arrange(call => call.Section<StoreState>().bought["pack_firstpay1"] = new PurchaseCount { total = 1 });
+        EnterFight();
+        var stage = PlayFabManager.FirstPayRows![0];
+        Assert.True(StoreGiftPackCatalog.TryGet(stage.storePlayFabID, out var entry, out _));
+        WinLevel();
+        FirstPayClaimResult? claim = null;
+
+        PlayFabManager.me!.Server_ClaimFirstPayEquipment(stage, entry, result => claim = result);
+        Game.WaitUntil(() => claim is not null);
+
+        Assert.True(claim!.Success, claim.ErrorTerm);
+        Assert.Equal(new MainlineNode(1, 9), Game.OnServer(MainlinePosition.Completed));
     }
 
     private void StartPaused()

@@ -96,6 +96,34 @@ public sealed class CampScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, 10_253 - cost);
     }
 
+    /// <summary>An upgrade whose answer is lost was paid on the server: the camp is read again, once the link lets it.</summary>
+    [Fact]
+    public void AnUpgradeWhoseAnswerIsLostIsReadBackWithItsGold()
+    {
+        Open(gold: 10_000);
+        int cost = CampProgress.GetRoom("operations")!.NextCost;
+        Game.AllowError("UpgradeCampRoom failed");
+        Game.AllowError("GetCampData failed");
+        Game.Link.FailNext("UpgradeCampRoom", Fault.LoseReply);
+        // The first read after it fails too.
+        bool readFailed = false;
+        Game.Link.Rule = call =>
+        {
+            if (call.Name != "GetCampData" || Game.Link.CallsTo("UpgradeCampRoom").Count == 0 || readFailed) return Fault.None;
+            readFailed = true;
+            return Fault.Unreachable;
+        };
+        bool? upgraded = null;
+        PlayFabManager.me!.Server_UpgradeCampRoom("operations", (success, _) => upgraded = success);
+        Game.WaitUntil(() => upgraded is not null, 60);
+        Assert.False(upgraded);
+
+        Game.WaitUntil(() => Owned(ItemIds.Gold) == 10_000 - cost, 60);
+        Assert.True(readFailed);
+        Assert.Equal(2, CampProgress.GetRoom("operations")!.Level);
+        AssertBalance(ItemIds.Gold, 10_000 - cost);
+    }
+
     /// <summary>The camp is read once a lobby: gold earned since must still open its rooms, or her first visits find nothing.</summary>
     [Fact]
     public void GoldEarnedAfterTheCampWasReadLightsItsEntryAndOpensARoom()

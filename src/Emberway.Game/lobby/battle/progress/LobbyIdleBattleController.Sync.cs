@@ -19,7 +19,8 @@ public sealed partial class LobbyIdleBattleController
     private bool b_mainlineProgressSyncDirty, b_mainlineProgressSyncInFlight;
     private Routine? co_mainlineProgressSync;
 
-    private bool IsMainlineProgressSaved => !b_mainlineProgressSyncDirty && !b_mainlineProgressSyncInFlight;
+    /// <summary>The server holds the position as it stands, with the stages cleared up to it.</summary>
+    public bool IsMainlineProgressSaved => !b_mainlineProgressSyncDirty && !b_mainlineProgressSyncInFlight;
 
     /// <summary>For requests that the server judges by the saved position. Giving up cancels nothing.</summary>
     /// <param name="action_callback">Told whether the server holds the current position.</param>
