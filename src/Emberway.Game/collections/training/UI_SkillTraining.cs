@@ -214,7 +214,7 @@ public sealed class UI_SkillTraining : Component
             view.SetActive(i < rewards.Length);
             if (i >= rewards.Length) continue;
             if (view.Find("im_icon")?.Get<Image>() is { } icon) icon.Sprite = data.GetItemIcon(rewards[i].itemID) ?? icon.Sprite;
-            if (view.Find("tx_count")?.Get<Label>() is { } count) count.Text = "×" + TrainingTexts.Thousands(rewards[i].count);
+            if (view.Find("tx_count")?.Get<Label>() is { } count) count.Text = TrainingTexts.RewardCount(rewards[i].count);
         }
 
         RefreshView();

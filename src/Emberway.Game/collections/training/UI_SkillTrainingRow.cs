@@ -147,7 +147,7 @@ public sealed class UI_SkillTrainingRow : Component
             view.SetActive(i < rewards.Length);
             if (i >= rewards.Length) continue;
             if (view.Find("im_icon")?.Get<Image>() is { } icon) icon.Sprite = data?.GetItemIcon(rewards[i].item) ?? icon.Sprite;
-            Set(view.Find("tx_count")?.Get<Label>(), "×" + Thousands(rewards[i].count));
+            Set(view.Find("tx_count")?.Get<Label>(), TrainingTexts.RewardCount(rewards[i].count));
         }
     }
 
