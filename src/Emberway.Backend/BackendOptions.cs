@@ -1,4 +1,5 @@
 using System.Reflection;
+using Microsoft.Win32.SafeHandles;
 
 namespace Emberway.Backend;
 
@@ -72,6 +73,9 @@ public sealed class BackendOptions
 
     /// <summary>Whether a commit waits for the disk. Only tests turn it off.</summary>
     public bool Durable { get; set; } = true;
+
+    /// <summary>Makes the database's log durable, when <see cref="Durable"/>. Tests put a fake of the disk here.</summary>
+    public Action<SafeFileHandle> SyncLog { get; set; } = RandomAccess.FlushToDisk;
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

@@ -57,7 +57,8 @@ public sealed class BackendServer : IDisposable
         ticketSeeds = options.TicketSeed is { } ticketSeed ? new Random(ticketSeed) : null;
         Tables = options.Tables ?? LoadTables(options.ContentFolder);
         features = new Features([typeof(BackendServer).Assembly, .. options.ExtraFeatures]);
-        database = new Database(Path.Combine(PrivateFiles.CreateFolder(options.DataFolder), "backend.db"), options.Durable);
+        string file = Path.Combine(PrivateFiles.CreateFolder(options.DataFolder), "backend.db");
+        database = new Database(file, options.Durable ? options.SyncLog : null);
         sessions = new Sessions(database, options);
         var passwords = new Passwords(options);
         accounts = new AccountCalls(this, database, sessions, passwords);

@@ -69,6 +69,8 @@ internal sealed class BackendBenchmark : Benchmark
             new BackendOptions
             {
                 DataFolder = folder, ContentFolder = ContentPaths.Backend, AccountCallsPerMinute = Accounts, NewGuestsPerHour = Accounts,
+                // Each account calls far more often than a game does: the limit would otherwise stop a fast server.
+                FunctionCallsPerMinute = int.MaxValue,
             });
         using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(host.Url) };
 

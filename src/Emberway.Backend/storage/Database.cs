@@ -57,6 +57,7 @@ internal sealed partial class Database : IDisposable
     ];
 
     private readonly string path;
+    private readonly Action<SafeFileHandle>? syncLog;
     private readonly Connection writer;
     private readonly ConcurrentStack<Connection> idleReaders = new();
 
@@ -83,7 +84,8 @@ internal sealed partial class Database : IDisposable
     /// One sentence for the operator: the folder once held a database that is now missing or empty, or the database is
     /// damaged. An empty server would tell every game that its account is gone.
     /// </exception>
-    public Database(string path, bool durable)
+    /// <param name="syncLog">Makes the log durable; null when nothing waits for the disk.</param>
+    public Database(string path, Action<SafeFileHandle>? syncLog)
     {
         this.path = path;
         string marker = path + MarkerSuffix;
@@ -97,9 +99,10 @@ internal sealed partial class Database : IDisposable
             PrivateFiles.Create(path).Dispose();
 
         writer = new Connection(path);
+        this.syncLog = syncLog;
         committer = new Thread(CommitWhileOpen) { IsBackground = true, Name = "Database commits" };
         committer.Start();
-        if (durable)
+        if (syncLog is not null)
         {
             syncer = new Thread(SyncWhileOpen) { IsBackground = true, Name = "Database syncs" };
             syncer.Start();
@@ -108,7 +111,7 @@ internal sealed partial class Database : IDisposable
         {
             // A commit only writes the log; the syncer then makes it durable, while the next transaction is put together, and
             // only then answers its writers. That is what FULL would do, one sync after each commit, less the waiting.
-            writer.Execute(durable ? "PRAGMA synchronous = NORMAL" : "PRAGMA synchronous = OFF");
+            writer.Execute(syncLog is not null ? "PRAGMA synchronous = NORMAL" : "PRAGMA synchronous = OFF");
             writer.Execute("PRAGMA journal_mode = WAL");
             writer.Execute($"PRAGMA cache_size = -{WriterCacheKiB}");
             CheckIntegrity();
@@ -317,7 +320,7 @@ internal sealed partial class Database : IDisposable
                 try
                 {
                     log ??= File.OpenHandle(path + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-                    RandomAccess.FlushToDisk(log);
+                    syncLog!(log);
                     CountSync(batch.Count);
                 }
                 catch (Exception exception)
