@@ -49,9 +49,7 @@ public sealed class UI_SupplyLineStage : Component
     public void Refresh(SupplyLineData.Stage stage, bool b_claimed, bool b_locked, string? paidPrice)
     {
         bool notSold = stage.b_paid && StoreGiftPackCatalog.PurchasesClosed;
-        // A claimed stage looks taken, as a claimed pass or sign-in reward does: grey, and it no longer answers a tap.
-        im_button?.Sprite = b_locked || b_claimed || notSold ? sp_paidButton : sp_freeButton;
-        btn_claim?.Interactable = !b_claimed;
+        im_button?.Sprite = b_locked || (notSold && !b_claimed) ? sp_paidButton : sp_freeButton;
         obj_lock?.SetActive(b_locked);
         obj_claimed?.SetActive(b_claimed);
         if (tx_action is not null)

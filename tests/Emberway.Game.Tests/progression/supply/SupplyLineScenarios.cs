@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Progression.Supply;
 
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
@@ -50,9 +49,6 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         CloseRewards();
         Assert.True(IsClaimed(1) && !IsLocked(2));
         Assert.False(Game.Shows("btn_out_supply/redPoint"));
-        // A claimed stage reads so and no longer invites a tap.
-        Assert.Equal("Claimed", Game.TextOf("stage_01/btn_claim"));
-        Assert.False(Game.Find("stage_01/btn_claim").Get<Button>()!.Answers);
 
         Game.Tap("stage_02/btn_claim");
         Game.WaitUntil(() => NativeSheet.Current is not null);
