@@ -73,18 +73,11 @@ public static class PaymentTexts
         ["L_mall_invalid_product"] = "invalid_product",
     };
 
-    /// <summary>
-    /// The reasons that only say that the payment could not start yet. With no server's code, the player reads the text
-    /// alone and tries again: a line of "CLIENT_" and the reason would show an internal name and give support nothing.
-    /// </summary>
-    private static readonly string[] NotReadyReasons = ["provider_missing", "provider_not_ready", "metadata_not_ready"];
-
     /// <param name="code">A server's error code; without one the text says "CLIENT_" and the reason.</param>
     public static string FormatError(string? code, string reason)
     {
         string term = "L_payment_" + reason, text = LG.St(term);
         if (string.IsNullOrWhiteSpace(text) || text == term) text = BuiltInText(reason);
-        if (string.IsNullOrEmpty(code) && NotReadyReasons.Contains(reason)) return text;
         return $"code:{(string.IsNullOrEmpty(code) ? "CLIENT_" + reason : code)} [{reason}]\n{text}";
     }
 

@@ -98,13 +98,14 @@ public sealed class StorePaymentServiceTests : GameTest
         var provider = Start();
         Buy(Pack());
         StorePaymentService.UnregisterProvider(provider);
-        Assert.Equal("The payment component or product data is not ready. Retry later.", Assert.Single(results).ErrorTerm);
+        Assert.EndsWith("\nThe payment component or product data is not ready. Retry later.", Assert.Single(results).ErrorTerm);
         foreach (string language in new[] { Localization.English, Localization.SimplifiedChinese, Localization.TraditionalChinese, Localization.Korean })
         {
             Localization.Language = language;
-            string shown = PaymentTexts.LocalizeError("L_mall_purchase_unavailable");
-            Assert.Equal(LG.St("L_payment_provider_not_ready"), shown);
-            Assert.DoesNotContain("provider_not_ready", shown, StringComparison.Ordinal);
+            string text = LG.St("L_payment_provider_not_ready");
+            Assert.NotEqual("L_payment_provider_not_ready", text);
+            // The first line is the code that support reads off a screenshot; the second is the player's.
+            Assert.Equal($"code:CLIENT_provider_not_ready [provider_not_ready]\n{text}", PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
         }
         Localization.Language = Localization.English;
 
