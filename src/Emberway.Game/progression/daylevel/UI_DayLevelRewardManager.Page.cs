@@ -55,9 +55,7 @@ public sealed partial class UI_DayLevelRewardManager
         RefreshPageButtonVisuals();
         foreach (var definition in RewardDefinitions[dayIndex - 1])
         {
-            // A reached stage is named as cleared: "to unlock" over a reward that can be claimed reads as a lock.
-            string title = LG.Fill(IsNodeReached(definition) ? "L_day_reward_stage_cleared" : "L_loc_unlock_stage",
-                definition.RequiredChapter, definition.RequiredStage);
+            string title = LG.St("L_loc_unlock_stage").Replace("[f1]", $"{definition.RequiredChapter}").Replace("[f2]", $"{definition.RequiredStage}");
             view.SetStageDisplay(definition.StageIndex, title, definition.RewardType, definition.RewardID, definition.RewardCount,
                 GetStageStatus(definition), () => ClaimReward(definition));
         }

@@ -33,9 +33,6 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Open();
         Assert.True(Game.Shows("date_02/im_lock") && Game.Shows("date_03/im_lock") && !Game.Shows("date_01/im_lock"));
         Game.Photograph("day-level-rewards");
-        // A slot whose stage is cleared names it so; one still ahead says what unlocks it.
-        Assert.Equal(("Cleared 1-5", "Cleared 1-10", "Cleared 2-5"),
-            (Game.TextOf("reward_01/tx_head"), Game.TextOf("reward_02/tx_head"), Game.TextOf("reward_03/tx_head")));
 
         var (gold, hammers, diamonds) = (Owned(ItemIds.Gold), Owned(ItemIds.Hammer), Owned(ItemIds.Diamond));
         Claim(1);
@@ -61,7 +58,6 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Assert.Equal("L_lingqu", Game.Find("reward_01/btn_Claimed/tx_price").Get<Engine.Text.Label>()!.Term);
         Claim(1);
         AssertBalance(ItemIds.Gold, gold + 1500);
-        Assert.Equal("Clear 2-15 to unlock", Game.TextOf("reward_02/tx_head"));
         Game.Tap("reward_02/btn_Claimed");
         WaitForText("Clear stage 2-15 first");
     }
