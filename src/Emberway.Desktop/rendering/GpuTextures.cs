@@ -3,6 +3,7 @@ using Raylib_cs;
 namespace Emberway.Desktop.Rendering;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Drawing;
 
 /// <summary>The graphics card's copies of the textures: uploaded when first drawn, freed when destroyed or long unused.</summary>
 public sealed unsafe class GpuTextures : IDisposable
@@ -37,13 +38,65 @@ public sealed unsafe class GpuTextures : IDisposable
     /// </summary>
     private byte[] unpacked = [];
 
+    /// <summary>
+    /// An interface picture of at most this size, such as a sheet of icons, avatars or currencies, is one that a player
+    /// reads at once, and costs little to take in.
+    /// </summary>
+    private const int SmallPictureBytes = 2 << 20;
+
+    /// <summary>
+    /// What a frame may take in of small interface pictures while new ones are spread: about as much as the largest picture
+    /// that a frame takes in alone, so that a page that opens with many new icons stalls no more than one with a backdrop.
+    /// </summary>
+    private const int SmallBytesPerFrame = 8 << 20;
+
+    /// <summary>The new pictures that the frame being drawn shows, and whether each lies in the world alone.</summary>
+    private readonly Dictionary<Texture, bool> newInFrame = [];
+
+    /// <summary>Those of them that it takes in.</summary>
+    private readonly HashSet<Texture> chosen = [];
+
     /// <summary>Once a frame has taken in this much, further new pictures stay blank until a later one.</summary>
     public int NewBytesPerFrame { get; set; } = int.MaxValue;
 
     public long Bytes { get; private set; }
 
     /// <summary>Whether this frame may still take in a new picture, on the graphics card or on a page.</summary>
-    public bool MayTakeIn(Texture texture) => !texture.Mipmapped || texture == blank || newBytesInFrame < NewBytesPerFrame;
+    public bool MayTakeIn(Texture texture) => !texture.Mipmapped || texture == blank || chosen.Contains(texture)
+        || (!newInFrame.ContainsKey(texture) && newBytesInFrame < NewBytesPerFrame);
+
+    /// <summary>
+    /// Chooses, before a frame is drawn, which of the new pictures that it shows it takes in while they are spread. The
+    /// list draws the world first, and the first come would take the frame's share: the interface's small pictures go
+    /// first instead, all of them up to <see cref="SmallBytesPerFrame"/>, so that a page or a fight opens with its
+    /// icons, currencies and avatars shown; then the rest, the interface's before the world's and the smaller first,
+    /// within <see cref="NewBytesPerFrame"/>, which a later frame goes on with.
+    /// </summary>
+    /// <param name="isPlaced">Whether a picture already lies on a texture page.</param>
+    public void ChooseNew(ReadOnlySpan<DrawBatch> batches, Func<Texture, bool> isPlaced)
+    {
+        newInFrame.Clear();
+        chosen.Clear();
+        if (NewBytesPerFrame == int.MaxValue) return;
+        foreach (ref readonly var batch in batches)
+        {
+            var texture = batch.State.Texture;
+            if (!texture.Mipmapped || texture.IsDestroyed || copies.ContainsKey(texture) || isPlaced(texture)) continue;
+            bool inWorld = batch.State.Fog.IsOn;
+            newInFrame[texture] = inWorld && newInFrame.GetValueOrDefault(texture, true);
+        }
+        if (newInFrame.Count == 0) return;
+        long taken = 0;
+        var byRank = newInFrame.OrderBy(pair => Rank(pair.Key, pair.Value)).ThenBy(pair => SizeOf(pair.Key));
+        foreach (var (texture, inWorld) in byRank)
+        {
+            if (taken >= (Rank(texture, inWorld) == 0 ? SmallBytesPerFrame : NewBytesPerFrame)) continue;
+            chosen.Add(texture);
+            taken += SizeOf(texture);
+        }
+
+        static int Rank(Texture texture, bool inWorld) => inWorld ? 2 : SizeOf(texture) <= SmallPictureBytes ? 0 : 1;
+    }
 
     /// <summary>The picture's pixels for an upload, valid until the next picture's are asked for.</summary>
     public ReadOnlySpan<byte> PixelsOf(Texture texture)
@@ -76,6 +129,8 @@ public sealed unsafe class GpuTextures : IDisposable
     public void EndFrame()
     {
         newBytesInFrame = 0;
+        newInFrame.Clear();
+        chosen.Clear();
         if (frame - lastUnpacked > FramesUnpackingKept) unpacked = [];
         if (++frame % FramesBetweenSweeps != 0) return;
         foreach (var (texture, copy) in copies)

@@ -113,6 +113,9 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         return entry.Place;
     }
 
+    /// <summary>Whether the picture has a place on a page.</summary>
+    public bool Holds(Texture texture) => entries.ContainsKey(texture);
+
     /// <summary>The texture of a page, or null for any other picture.</summary>
     public uint? IdOf(Texture texture)
     {

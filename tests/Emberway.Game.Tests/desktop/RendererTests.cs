@@ -7,6 +7,7 @@ using Emberway.Desktop.Rendering;
 using Emberway.Engine.Animation;
 using Emberway.Engine.Drawing;
 using Emberway.Testing.Pictures;
+using SkiaSharp;
 
 public sealed class RendererTests
 {
@@ -276,6 +277,58 @@ public sealed class RendererTests
         skin.Destroy();
         Assert.Equal(TexturePages.PageBytes, BytesAfter(30, new DrawList()));
         Assert.Equal(0, BytesAfter(UnusedFrames, new DrawList()));
+    }
+
+    [LinuxFact]
+    public void ANewPageShowsItsSmallPicturesInItsFirstFrameAndTakesTheWorldsLargeOnesInLater()
+    {
+        // A fight that opens: the world's large backdrops are listed first, in a band along the bottom, and a dozen icons
+        // over it, together more than a frame's share, the even ones opaque and the odd ones on a page.
+        const int Large = 1100, Small = 200;
+        static Texture Picture(int side, Rgba color, bool translucent) => new(side, side, () =>
+        {
+            var pixels = new byte[side * side * 4];
+            for (int at = 0; at < pixels.Length; at += 4)
+                (pixels[at], pixels[at + 1], pixels[at + 2], pixels[at + 3]) = (color.R, color.G, color.B, 255);
+            if (translucent) (pixels[0], pixels[1], pixels[2], pixels[3]) = (0, 0, 0, 128);
+            return pixels;
+        })
+        { Mipmapped = true };
+        var (background, band) = (new Rgba(0, 0, 100), new Vector2(Side / 2, 8));
+        var list = new DrawList { Background = background };
+        Rgba[] backdrops = [new(200, 0, 0), new(0, 200, 0), new(200, 200, 0)];
+        var fog = new Fog(Rgba.White, 50, 100);
+        foreach (var color in backdrops)
+            AddTextured(list, new DrawState(Picture(Large, color, false)) { Fog = fog }, new Box(0, 0, Side, 16));
+        var icons = Enumerable.Range(0, 12)
+            .Select(i => (Color: new Rgba((byte)(40 + 15 * i), 200, 90), Box: new Box(i % 4 * 16 + 4, 20 + i / 4 * 14, 8, 8)))
+            .ToArray();
+        foreach (var (i, (color, box)) in icons.Index()) AddTextured(list, new DrawState(Picture(Small, color, i % 2 == 1)), box);
+
+        static void AssertShows(SKBitmap picture, Vector2 point, Rgba expected)
+        {
+            var found = picture.GetPixel((int)point.X, Side - 1 - (int)point.Y);
+            int error = Math.Abs(found.Red - expected.R) + Math.Abs(found.Green - expected.G) + Math.Abs(found.Blue - expected.B);
+            Assert.True(error < 12, $"{expected} at {point}: {found}");
+        }
+
+        Photographer.ForgetTexturePages();
+        Photographer.SpreadUploads(true);
+        try
+        {
+            using (var first = Photographer.Take(list, Side, Side))
+            {
+                foreach (var (color, box) in icons) AssertShows(first, box.Center, color);
+                AssertShows(first, band, background); // The icons took the frame's share.
+            }
+            for (int frame = 0; frame < backdrops.Length; frame++) Photographer.Take(list, Side, Side).Dispose();
+            using var later = Photographer.Take(list, Side, Side);
+            AssertShows(later, band, backdrops[^1]);
+        }
+        finally
+        {
+            Photographer.SpreadUploads(false);
+        }
     }
 
     [LinuxFact]
