@@ -56,6 +56,15 @@ public sealed unsafe class GpuTextures : IDisposable
     /// <summary>Those of them that it takes in.</summary>
     private readonly HashSet<Texture> chosen = [];
 
+    /// <summary>The frame in which each new picture that waits was first left out.</summary>
+    private readonly Dictionary<Texture, long> waitingSince = [];
+
+    /// <summary>
+    /// A picture left out for this many frames goes first, as the frame's share allows, so that a stream of new icons
+    /// cannot keep it out.
+    /// </summary>
+    private const int FramesWaitedAtMost = 30;
+
     /// <summary>Once a frame has taken in this much, further new pictures stay blank until a later one.</summary>
     public int NewBytesPerFrame { get; set; } = int.MaxValue;
 
@@ -70,7 +79,7 @@ public sealed unsafe class GpuTextures : IDisposable
     /// list draws the world first, and the first come would take the frame's share: the interface's small pictures go
     /// first instead, all of them up to <see cref="SmallBytesPerFrame"/>, so that a page or a fight opens with its
     /// icons, currencies and avatars shown; then the rest, the interface's before the world's and the smaller first,
-    /// within <see cref="NewBytesPerFrame"/>, which a later frame goes on with.
+    /// within <see cref="NewBytesPerFrame"/>, which a later frame goes on with, the longest kept out first.
     /// </summary>
     /// <param name="isPlaced">Whether a picture already lies on a texture page.</param>
     public void ChooseNew(ReadOnlySpan<DrawBatch> batches, Func<Texture, bool> isPlaced)
@@ -90,13 +99,23 @@ public sealed unsafe class GpuTextures : IDisposable
         var byRank = newInFrame.OrderBy(pair => Rank(pair.Key, pair.Value)).ThenBy(pair => SizeOf(pair.Key));
         foreach (var (texture, inWorld) in byRank)
         {
-            if (taken >= (Rank(texture, inWorld) == 0 ? SmallBytesPerFrame : NewBytesPerFrame)) continue;
+            int rank = Rank(texture, inWorld);
+            if (taken >= (rank == 1 ? SmallBytesPerFrame : NewBytesPerFrame))
+            {
+                waitingSince.TryAdd(texture, frame);
+                continue;
+            }
             chosen.Add(texture);
             taken += SizeOf(texture);
         }
-
-        static int Rank(Texture texture, bool inWorld) => inWorld ? 2 : SizeOf(texture) <= SmallPictureBytes ? 0 : 1;
     }
+
+    /// <summary>
+    /// 0 for a picture that has waited long, 1 for a small one of the interface, 2 for a larger one, and 3 for the world's.
+    /// </summary>
+    private int Rank(Texture texture, bool inWorld) =>
+        waitingSince.TryGetValue(texture, out long since) && frame - since >= FramesWaitedAtMost ? 0
+        : inWorld ? 3 : SizeOf(texture) <= SmallPictureBytes ? 1 : 2;
 
     /// <summary>The picture's pixels for an upload, valid until the next picture's are asked for.</summary>
     public ReadOnlySpan<byte> PixelsOf(Texture texture)
@@ -106,7 +125,11 @@ public sealed unsafe class GpuTextures : IDisposable
     }
 
     /// <summary>Counts a new picture that a page took in against this frame's share.</summary>
-    public void CountIn(Texture texture) => newBytesInFrame += SizeOf(texture);
+    public void CountIn(Texture texture)
+    {
+        newBytesInFrame += SizeOf(texture);
+        waitingSince.Remove(texture);
+    }
 
     public uint IdOf(Texture texture)
     {
@@ -133,6 +156,8 @@ public sealed unsafe class GpuTextures : IDisposable
         chosen.Clear();
         if (frame - lastUnpacked > FramesUnpackingKept) unpacked = [];
         if (++frame % FramesBetweenSweeps != 0) return;
+        foreach (var (texture, since) in waitingSince)
+            if (texture.IsDestroyed || frame - since > FramesKeptUnused) waitingSince.Remove(texture);
         foreach (var (texture, copy) in copies)
             if (texture.IsDestroyed || frame - copy.LastFrame > FramesKeptUnused) Free(texture);
     }

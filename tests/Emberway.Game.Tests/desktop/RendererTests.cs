@@ -322,8 +322,21 @@ public sealed class RendererTests
                 AssertShows(first, band, background); // The icons took the frame's share.
             }
             for (int frame = 0; frame < backdrops.Length; frame++) Photographer.Take(list, Side, Side).Dispose();
-            using var later = Photographer.Take(list, Side, Side);
-            AssertShows(later, band, backdrops[^1]);
+            using (var later = Photographer.Take(list, Side, Side)) AssertShows(later, band, backdrops[^1]);
+
+            // New icons in every frame, each time more than its share, keep a new backdrop out for well under a second.
+            var backdrop = new DrawState(Picture(Large, new Rgba(0, 200, 200), false)) { Fog = fog };
+            bool shown = false;
+            for (int frame = 0; frame < 40 && !shown; frame++)
+            {
+                var stream = new DrawList { Background = background };
+                AddTextured(stream, backdrop, new Box(0, 0, Side, 16));
+                foreach (var (_, box) in icons.Take(6))
+                    AddTextured(stream, new DrawState(Picture(Small * 2, Rgba.White, false)), box);
+                using var picture = Photographer.Take(stream, Side, Side);
+                shown = picture.GetPixel((int)band.X, Side - 1 - (int)band.Y).Green > 150;
+            }
+            Assert.True(shown, "The backdrop never came in.");
         }
         finally
         {
