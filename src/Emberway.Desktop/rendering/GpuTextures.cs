@@ -136,13 +136,30 @@ public sealed unsafe class GpuTextures : IDisposable
         if (!copies.TryGetValue(texture, out var copy))
         {
             if (!MayTakeIn(texture)) return IdOf(blank);
-            CountIn(texture);
-            copies[texture] = copy = new Copy();
-            Bytes += SizeOf(texture);
+            copy = Enter(texture);
         }
-        if (copy.Id == 0 || copy.Version != texture.Version) Upload(texture, copy);
+        if (copy.Id == 0 || copy.Version != texture.Version) Upload(texture, copy, PixelsOf(texture));
         copy.LastFrame = frame;
         return copy.Id;
+    }
+
+    /// <summary>
+    /// Uploads a picture that a page has unpacked and turned away, as opaque, to a texture of its own at once, so that
+    /// its pixels are not unpacked a second time when it is drawn.
+    /// </summary>
+    public void TakeIn(Texture texture, ReadOnlySpan<byte> pixels)
+    {
+        if (copies.ContainsKey(texture) || pixels.Length < SizeOf(texture)) return;
+        var copy = Enter(texture);
+        Upload(texture, copy, pixels);
+        copy.LastFrame = frame;
+    }
+
+    private Copy Enter(Texture texture)
+    {
+        CountIn(texture);
+        Bytes += SizeOf(texture);
+        return copies[texture] = new Copy();
     }
 
     /// <summary>Whether every pixel of a picture that <see cref="IdOf"/> has uploaded is opaque.</summary>
@@ -194,9 +211,8 @@ public sealed unsafe class GpuTextures : IDisposable
         return true;
     }
 
-    private void Upload(Texture texture, Copy copy)
+    private void Upload(Texture texture, Copy copy, ReadOnlySpan<byte> pixels)
     {
-        var pixels = PixelsOf(texture);
         if (pixels.Length < SizeOf(texture))
         {
             Log.Error($"[Renderer] {texture} has too few pixels for its size");

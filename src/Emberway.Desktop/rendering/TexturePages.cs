@@ -98,6 +98,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             if (pixels.Length < texture.Width * texture.Height * 4 || GpuTextures.AllOpaque(pixels))
             {
                 alone.Add(texture);
+                uploads.TakeIn(texture, pixels);
                 return null;
             }
             if (Reserve(texture, state.Fog.IsOn) is not { } placed)

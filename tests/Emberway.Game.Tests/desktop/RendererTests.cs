@@ -374,12 +374,18 @@ public sealed class RendererTests
 
         var held = Drawn((side, color, mipmapped, repeats) =>
             new Texture(side, side, () => Pixels(side, color)) { Mipmapped = mipmapped, Repeats = repeats });
-        var unpacked = Drawn((side, color, mipmapped, repeats) =>
-            new Texture(side, side, pixels => Pixels(side, color).CopyTo(pixels)) { Mipmapped = mipmapped, Repeats = repeats });
+        int unpacks = 0;
+        var unpacked = Drawn((side, color, mipmapped, repeats) => new Texture(side, side, pixels =>
+        {
+            unpacks++;
+            Pixels(side, color).CopyTo(pixels);
+        })
+        { Mipmapped = mipmapped, Repeats = repeats });
         using var expected = Photographer.Take(held, Side, Side);
         Photographer.ForgetTexturePages();
         using var first = Photographer.Take(unpacked, Side, Side);
         Assert.Equal(expected.Bytes, first.Bytes);
+        Assert.Equal(kinds.Length, unpacks); // The opaque one, which no page takes, is not unpacked again for its own texture.
 
         // Long unused, the textures and the buffer go; drawn again, the pictures are unpacked anew.
         for (int frame = 0; frame < 1830; frame++) Photographer.Take(new DrawList(), 1, 1).Dispose();
