@@ -3,6 +3,7 @@ using Raylib_cs;
 namespace Emberway.Desktop.Rendering;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Drawing;
 
 /// <summary>The graphics card's copies of the textures: uploaded when first drawn, freed when destroyed or long unused.</summary>
 public sealed unsafe class GpuTextures : IDisposable
@@ -37,13 +38,84 @@ public sealed unsafe class GpuTextures : IDisposable
     /// </summary>
     private byte[] unpacked = [];
 
+    /// <summary>
+    /// An interface picture of at most this size, such as a sheet of icons, avatars or currencies, is one that a player
+    /// reads at once, and costs little to take in.
+    /// </summary>
+    private const int SmallPictureBytes = 2 << 20;
+
+    /// <summary>
+    /// What a frame may take in of small interface pictures while new ones are spread: about as much as the largest picture
+    /// that a frame takes in alone, so that a page that opens with many new icons stalls no more than one with a backdrop.
+    /// </summary>
+    private const int SmallBytesPerFrame = 8 << 20;
+
+    /// <summary>The new pictures that the frame being drawn shows, and whether each lies in the world alone.</summary>
+    private readonly Dictionary<Texture, bool> newInFrame = [];
+
+    /// <summary>Those of them that it takes in.</summary>
+    private readonly HashSet<Texture> chosen = [];
+
+    /// <summary>The frame in which each new picture that waits was first left out.</summary>
+    private readonly Dictionary<Texture, long> waitingSince = [];
+
+    /// <summary>
+    /// A picture left out for this many frames goes first, as the frame's share allows, so that a stream of new icons
+    /// cannot keep it out.
+    /// </summary>
+    private const int FramesWaitedAtMost = 30;
+
     /// <summary>Once a frame has taken in this much, further new pictures stay blank until a later one.</summary>
     public int NewBytesPerFrame { get; set; } = int.MaxValue;
 
     public long Bytes { get; private set; }
 
     /// <summary>Whether this frame may still take in a new picture, on the graphics card or on a page.</summary>
-    public bool MayTakeIn(Texture texture) => !texture.Mipmapped || texture == blank || newBytesInFrame < NewBytesPerFrame;
+    public bool MayTakeIn(Texture texture) => !texture.Mipmapped || texture == blank || chosen.Contains(texture)
+        || (!newInFrame.ContainsKey(texture) && newBytesInFrame < NewBytesPerFrame);
+
+    /// <summary>
+    /// Chooses, before a frame is drawn, which of the new pictures that it shows it takes in while they are spread. The
+    /// list draws the world first, and the first come would take the frame's share: the interface's small pictures go
+    /// first instead, all of them up to <see cref="SmallBytesPerFrame"/>, so that a page or a fight opens with its
+    /// icons, currencies and avatars shown; then the rest, the interface's before the world's and the smaller first,
+    /// within <see cref="NewBytesPerFrame"/>, which a later frame goes on with, the longest kept out first.
+    /// </summary>
+    /// <param name="isPlaced">Whether a picture already lies on a texture page.</param>
+    public void ChooseNew(ReadOnlySpan<DrawBatch> batches, Func<Texture, bool> isPlaced)
+    {
+        newInFrame.Clear();
+        chosen.Clear();
+        if (NewBytesPerFrame == int.MaxValue) return;
+        foreach (ref readonly var batch in batches)
+        {
+            var texture = batch.State.Texture;
+            if (!texture.Mipmapped || texture.IsDestroyed || copies.ContainsKey(texture) || isPlaced(texture)) continue;
+            bool inWorld = batch.State.Fog.IsOn;
+            newInFrame[texture] = inWorld && newInFrame.GetValueOrDefault(texture, true);
+        }
+        if (newInFrame.Count == 0) return;
+        long taken = 0;
+        var byRank = newInFrame.OrderBy(pair => Rank(pair.Key, pair.Value)).ThenBy(pair => SizeOf(pair.Key));
+        foreach (var (texture, inWorld) in byRank)
+        {
+            int rank = Rank(texture, inWorld);
+            if (taken >= (rank == 1 ? SmallBytesPerFrame : NewBytesPerFrame))
+            {
+                waitingSince.TryAdd(texture, frame);
+                continue;
+            }
+            chosen.Add(texture);
+            taken += SizeOf(texture);
+        }
+    }
+
+    /// <summary>
+    /// 0 for a picture that has waited long, 1 for a small one of the interface, 2 for a larger one, and 3 for the world's.
+    /// </summary>
+    private int Rank(Texture texture, bool inWorld) =>
+        waitingSince.TryGetValue(texture, out long since) && frame - since >= FramesWaitedAtMost ? 0
+        : inWorld ? 3 : SizeOf(texture) <= SmallPictureBytes ? 1 : 2;
 
     /// <summary>The picture's pixels for an upload, valid until the next picture's are asked for.</summary>
     public ReadOnlySpan<byte> PixelsOf(Texture texture)
@@ -53,20 +125,41 @@ public sealed unsafe class GpuTextures : IDisposable
     }
 
     /// <summary>Counts a new picture that a page took in against this frame's share.</summary>
-    public void CountIn(Texture texture) => newBytesInFrame += SizeOf(texture);
+    public void CountIn(Texture texture)
+    {
+        newBytesInFrame += SizeOf(texture);
+        waitingSince.Remove(texture);
+    }
 
     public uint IdOf(Texture texture)
     {
         if (!copies.TryGetValue(texture, out var copy))
         {
             if (!MayTakeIn(texture)) return IdOf(blank);
-            CountIn(texture);
-            copies[texture] = copy = new Copy();
-            Bytes += SizeOf(texture);
+            copy = Enter(texture);
         }
-        if (copy.Id == 0 || copy.Version != texture.Version) Upload(texture, copy);
+        if (copy.Id == 0 || copy.Version != texture.Version) Upload(texture, copy, PixelsOf(texture));
         copy.LastFrame = frame;
         return copy.Id;
+    }
+
+    /// <summary>
+    /// Uploads a picture that a page has unpacked and turned away, as opaque, to a texture of its own at once, so that
+    /// its pixels are not unpacked a second time when it is drawn.
+    /// </summary>
+    public void TakeIn(Texture texture, ReadOnlySpan<byte> pixels)
+    {
+        if (copies.ContainsKey(texture) || pixels.Length < SizeOf(texture)) return;
+        var copy = Enter(texture);
+        Upload(texture, copy, pixels);
+        copy.LastFrame = frame;
+    }
+
+    private Copy Enter(Texture texture)
+    {
+        CountIn(texture);
+        Bytes += SizeOf(texture);
+        return copies[texture] = new Copy();
     }
 
     /// <summary>Whether every pixel of a picture that <see cref="IdOf"/> has uploaded is opaque.</summary>
@@ -76,8 +169,12 @@ public sealed unsafe class GpuTextures : IDisposable
     public void EndFrame()
     {
         newBytesInFrame = 0;
+        newInFrame.Clear();
+        chosen.Clear();
         if (frame - lastUnpacked > FramesUnpackingKept) unpacked = [];
         if (++frame % FramesBetweenSweeps != 0) return;
+        foreach (var (texture, since) in waitingSince)
+            if (texture.IsDestroyed || frame - since > FramesKeptUnused) waitingSince.Remove(texture);
         foreach (var (texture, copy) in copies)
             if (texture.IsDestroyed || frame - copy.LastFrame > FramesKeptUnused) Free(texture);
     }
@@ -114,9 +211,8 @@ public sealed unsafe class GpuTextures : IDisposable
         return true;
     }
 
-    private void Upload(Texture texture, Copy copy)
+    private void Upload(Texture texture, Copy copy, ReadOnlySpan<byte> pixels)
     {
-        var pixels = PixelsOf(texture);
         if (pixels.Length < SizeOf(texture))
         {
             Log.Error($"[Renderer] {texture} has too few pixels for its size");

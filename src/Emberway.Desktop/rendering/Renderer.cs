@@ -24,13 +24,14 @@ public sealed unsafe class Renderer : IDisposable
     private int bufferBytes;
     private readonly Func<Texture, bool> isOpaque;
     private readonly Func<DrawState, TexturePages.Place?> placeOf;
+    private readonly Func<Texture, bool> isPlaced;
     private bool blending = true;
     private RenderTexture2D? smallFrame;
 
     public Renderer()
     {
         pages = new TexturePages(textures);
-        (isOpaque, placeOf) = (textures.IsOpaque, pages.PlaceOf);
+        (isOpaque, placeOf, isPlaced) = (textures.IsOpaque, pages.PlaceOf, pages.Holds);
     }
 
     /// <summary>How many draws the last frame took.</summary>
@@ -65,6 +66,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <param name="stage">The pixels that the list's screen maps to. Those at its sides are left dark.</param>
     public void Draw(DrawList list, Box stage)
     {
+        textures.ChooseNew(list.Batches[Math.Max(list.CoveredFrom, 0)..], isPlaced); // What the list covers is not drawn.
         plan.Build(list, stage.Size, isOpaque, SavesFill ? placeOf : null);
         if (stage.X > 0 || stage.Y > 0) Clear(Bars);
         var size = Vector2.Round(stage.Size * Resolution);

@@ -98,6 +98,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             if (pixels.Length < texture.Width * texture.Height * 4 || GpuTextures.AllOpaque(pixels))
             {
                 alone.Add(texture);
+                uploads.TakeIn(texture, pixels);
                 return null;
             }
             if (Reserve(texture, state.Fog.IsOn) is not { } placed)
@@ -112,6 +113,9 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         entry.LastFrame = entry.Page.LastFrame = frame;
         return entry.Place;
     }
+
+    /// <summary>Whether the picture has a place on a page.</summary>
+    public bool Holds(Texture texture) => entries.ContainsKey(texture);
 
     /// <summary>The texture of a page, or null for any other picture.</summary>
     public uint? IdOf(Texture texture)

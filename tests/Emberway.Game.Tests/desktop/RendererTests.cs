@@ -7,6 +7,7 @@ using Emberway.Desktop.Rendering;
 using Emberway.Engine.Animation;
 using Emberway.Engine.Drawing;
 using Emberway.Testing.Pictures;
+using SkiaSharp;
 
 public sealed class RendererTests
 {
@@ -279,6 +280,71 @@ public sealed class RendererTests
     }
 
     [LinuxFact]
+    public void ANewPageShowsItsSmallPicturesInItsFirstFrameAndTakesTheWorldsLargeOnesInLater()
+    {
+        // A fight that opens: the world's large backdrops are listed first, in a band along the bottom, and a dozen icons
+        // over it, together more than a frame's share, the even ones opaque and the odd ones on a page.
+        const int Large = 1100, Small = 200;
+        static Texture Picture(int side, Rgba color, bool translucent) => new(side, side, () =>
+        {
+            var pixels = new byte[side * side * 4];
+            for (int at = 0; at < pixels.Length; at += 4)
+                (pixels[at], pixels[at + 1], pixels[at + 2], pixels[at + 3]) = (color.R, color.G, color.B, 255);
+            if (translucent) (pixels[0], pixels[1], pixels[2], pixels[3]) = (0, 0, 0, 128);
+            return pixels;
+        })
+        { Mipmapped = true };
+        var (background, band) = (new Rgba(0, 0, 100), new Vector2(Side / 2, 8));
+        var list = new DrawList { Background = background };
+        Rgba[] backdrops = [new(200, 0, 0), new(0, 200, 0), new(200, 200, 0)];
+        var fog = new Fog(Rgba.White, 50, 100);
+        foreach (var color in backdrops)
+            AddTextured(list, new DrawState(Picture(Large, color, false)) { Fog = fog }, new Box(0, 0, Side, 16));
+        var icons = Enumerable.Range(0, 12)
+            .Select(i => (Color: new Rgba((byte)(40 + 15 * i), 200, 90), Box: new Box(i % 4 * 16 + 4, 20 + i / 4 * 14, 8, 8)))
+            .ToArray();
+        foreach (var (i, (color, box)) in icons.Index()) AddTextured(list, new DrawState(Picture(Small, color, i % 2 == 1)), box);
+
+        static void AssertShows(SKBitmap picture, Vector2 point, Rgba expected)
+        {
+            var found = picture.GetPixel((int)point.X, Side - 1 - (int)point.Y);
+            int error = Math.Abs(found.Red - expected.R) + Math.Abs(found.Green - expected.G) + Math.Abs(found.Blue - expected.B);
+            Assert.True(error < 12, $"{expected} at {point}: {found}");
+        }
+
+        Photographer.ForgetTexturePages();
+        Photographer.SpreadUploads(true);
+        try
+        {
+            using (var first = Photographer.Take(list, Side, Side))
+            {
+                foreach (var (color, box) in icons) AssertShows(first, box.Center, color);
+                AssertShows(first, band, background); // The icons took the frame's share.
+            }
+            for (int frame = 0; frame < backdrops.Length; frame++) Photographer.Take(list, Side, Side).Dispose();
+            using (var later = Photographer.Take(list, Side, Side)) AssertShows(later, band, backdrops[^1]);
+
+            // New icons in every frame, each time more than its share, keep a new backdrop out for well under a second.
+            var backdrop = new DrawState(Picture(Large, new Rgba(0, 200, 200), false)) { Fog = fog };
+            bool shown = false;
+            for (int frame = 0; frame < 40 && !shown; frame++)
+            {
+                var stream = new DrawList { Background = background };
+                AddTextured(stream, backdrop, new Box(0, 0, Side, 16));
+                foreach (var (_, box) in icons.Take(6))
+                    AddTextured(stream, new DrawState(Picture(Small * 2, Rgba.White, false)), box);
+                using var picture = Photographer.Take(stream, Side, Side);
+                shown = picture.GetPixel((int)band.X, Side - 1 - (int)band.Y).Green > 150;
+            }
+            Assert.True(shown, "The backdrop never came in.");
+        }
+        finally
+        {
+            Photographer.SpreadUploads(false);
+        }
+    }
+
+    [LinuxFact]
     public void PicturesUnpackedIntoOneBufferLookAsTheirOwnPixelsSayAndComeBackAfterItIsLetGo()
     {
         // An opaque picture, a smaller translucent one unpacked after it into the same buffer, and a repeating one that is
@@ -308,12 +374,18 @@ public sealed class RendererTests
 
         var held = Drawn((side, color, mipmapped, repeats) =>
             new Texture(side, side, () => Pixels(side, color)) { Mipmapped = mipmapped, Repeats = repeats });
-        var unpacked = Drawn((side, color, mipmapped, repeats) =>
-            new Texture(side, side, pixels => Pixels(side, color).CopyTo(pixels)) { Mipmapped = mipmapped, Repeats = repeats });
+        int unpacks = 0;
+        var unpacked = Drawn((side, color, mipmapped, repeats) => new Texture(side, side, pixels =>
+        {
+            unpacks++;
+            Pixels(side, color).CopyTo(pixels);
+        })
+        { Mipmapped = mipmapped, Repeats = repeats });
         using var expected = Photographer.Take(held, Side, Side);
         Photographer.ForgetTexturePages();
         using var first = Photographer.Take(unpacked, Side, Side);
         Assert.Equal(expected.Bytes, first.Bytes);
+        Assert.Equal(kinds.Length, unpacks); // The opaque one, which no page takes, is not unpacked again for its own texture.
 
         // Long unused, the textures and the buffer go; drawn again, the pictures are unpacked anew.
         for (int frame = 0; frame < 1830; frame++) Photographer.Take(new DrawList(), 1, 1).Dispose();

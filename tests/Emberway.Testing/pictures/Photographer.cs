@@ -46,11 +46,15 @@ public static class Photographer
     /// <summary>Frees the renderer's own textures that none of its last pictures drew, as a scene that has come in does.</summary>
     public static void LetGoOfUndrawn(int pictures) => OnRenderer(renderer => renderer.LetGoOfUndrawn(pictures));
 
-    private static void OnRenderer(Action<Renderer> act)
+    /// <summary>Spreads the renderer's uploads of new pictures over frames, as the window does once its scene has settled.</summary>
+    public static void SpreadUploads(bool spread) => OnRenderer(renderer => renderer.SpreadUploads(spread), opening: true);
+
+    /// <param name="opening">Whether to open the window first, for a setting that the next pictures keep.</param>
+    private static void OnRenderer(Action<Renderer> act, bool opening = false)
     {
         var job = new Task(() =>
         {
-            if (window is not null) act(window.Renderer);
+            if (window is not null || opening) act(Opened().Renderer);
         });
         if (OperatingSystem.IsMacOS()) job.RunSynchronously();
         else jobs.Add(job);
@@ -127,13 +131,19 @@ public static class Photographer
         foreach (var job in jobs.GetConsumingEnumerable()) job.RunSynchronously();
     }
 
-    private static unsafe SKBitmap Render(DrawList list, int width, int height, bool savesFill, float resolution)
+    private static Window Opened()
     {
         if (window is null)
         {
             VirtualDisplay.Ensure();
             window = Window.OpenHidden(64, 64);
         }
+        return window;
+    }
+
+    private static unsafe SKBitmap Render(DrawList list, int width, int height, bool savesFill, float resolution)
+    {
+        var window = Opened();
         var target = Raylib.LoadRenderTexture(width, height);
         Rlgl.EnableFramebuffer(target.Id);
         window.Renderer.SavesFill = savesFill;
