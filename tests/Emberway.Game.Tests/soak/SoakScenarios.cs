@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Soak;
 
+using Emberway.Backend.Arena;
 using Emberway.Backend.Data;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
@@ -16,6 +17,7 @@ using Emberway.Game.Forge.Journal;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing;
@@ -170,6 +172,36 @@ public sealed class SoakScenarios : IDisposable
 
         run.Settle();
         Assert.Equal(DungeonRules.DailyKeys, run.Game.OnServer(call => call.Account.Items.Count(key)));
+    }
+
+    /// <summary>
+    /// The day turns, and the first arena call of it is a read of the ranking, not of the arena: opening the ladder tops up the
+    /// tickets all the same, and the ledger must book what it moved.
+    /// </summary>
+    [Fact]
+    public void TheLedgerBooksTheTicketsThatAnArenaReadOtherThanTheArenasTopsUp()
+    {
+        run = new SoakRun(seed: 1, midGame: true, arrange: call =>
+        {
+            call.Section<ArenaAccount>().ticketDayKey = ArenaSimulationRules.GetChinaDayKey(call.NowSeconds);
+            call.Account.Items.Set(ItemIds.ArenaTicket, 0);
+        });
+        run.Game.Boot();
+        run.Settle();
+
+        run.Game.Link.Rule = call => call.Name.Contains("Arena", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
+        run.Game.PassTime(TimeSpan.FromDays(1));
+        run.Play(seconds: 1);
+        run.Game.Link.Rule = call => call.Name.Contains("Arena", StringComparison.Ordinal) && call.Name != "GetArenaRanking"
+            ? Fault.Unreachable : Fault.None;
+        bool? read = null;
+        PlayFabManager.me!.Server_GetArenaRanking((success, _) => read = success);
+        Assert.True(PlayUntil(() => read is not null));
+        run.Game.Link.Rule = null;
+
+        Assert.True(read);
+        run.Settle();
+        Assert.NotEqual(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
     }
 
     /// <summary>The cards lie below the fold of the store's page: the visits must scroll to a running card's button.</summary>

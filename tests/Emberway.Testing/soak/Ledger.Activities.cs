@@ -19,11 +19,15 @@ public sealed partial class Ledger
     private readonly HashSet<(string Storage, long Sequence)> trainingRewards = [];
     private readonly HashSet<(string Epoch, int Day, int Reward)> onlineRewards = [];
 
-    /// <summary>The functions of the arena, the claims, the hero levels and the store's gift packs and VIP cards.</summary>
+    /// <summary>
+    /// The functions of the arena, the claims, the hero levels and the store's gift packs and VIP cards. Every arena function
+    /// opens the ladder, which tops up the day's tickets, the reads of the ranking and of a rival's profile too.
+    /// </summary>
     private static readonly HashSet<string> ActivityFunctions =
     [
-        "GetArenaData", "RefreshArenaOpponents", "BeginArenaChallenge", "CompleteArenaChallenge", "ClaimArenaReward",
-        "AcknowledgeArenaSeasonSettlement", "MailItemTake", "GetDailyPackage",
+        "GetArenaData", "GetArenaRanking", "GetArenaPlayerProfile", "GetArenaBotProfile", "RefreshArenaOpponents",
+        "BeginArenaChallenge", "CompleteArenaChallenge", "ClaimArenaReward", "AcknowledgeArenaSeasonSettlement",
+        "MailItemTake", "GetDailyPackage",
         "GetCampData", "UpgradeCampRoom", "ChangeMainRoleLevels", "GetMainRoleLevelReward", "GetDayLevelReward",
         "GetPassReward", "GetADPassReward", "GetSupplyLineData", "ClaimSupplyLineFreeStage", "OpenBox", "BuyADBox", "RedeemADGift", "GetVipCardDayReward", "MoneyBuyPack", "ClaimFirstPayForgeReward",
     ];
