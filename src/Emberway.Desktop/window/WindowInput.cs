@@ -47,7 +47,13 @@ internal sealed class WindowInput(Window window)
         if (!hearsEveryClick && Raylib.IsMouseButtonPressed(MouseButton.Left)) ChangeButton(true, mouse);
         if (!hearsEveryClick && Raylib.IsMouseButtonReleased(MouseButton.Left)) ChangeButton(false, mouse);
         float notches = hearsEveryClick ? X11Buttons.TakeNotches() : Raylib.GetMouseWheelMoveV().Y;
-        if (notches != 0) Input.Scroll(notches);
+        if (notches != 0)
+        {
+            // The system turns the wheel over the window under the pointer, so the pointer is there, as it is for a press,
+            // even where the window library has taken a crossing of a grab for the pointer leaving.
+            MoveTo(mouse);
+            Input.Scroll(notches);
+        }
 
         bool inside = Raylib.IsCursorOnScreen();
         if (wasInside && !inside) Input.LeaveWindow();
