@@ -39,7 +39,7 @@ public sealed class WindowTests : IDisposable
 
         sample.PointAt(0.5f, 0.74f);
         sample.Xdotool("click", "--repeat", "8", "--delay", "0", "5");
-        sample.WaitForLine("Scrolled to 1200");
+        WaitUntilResting(sample, "Scrolled to 1200");
 
         // Notches that closely follow a stream of moves are often read off the wire together with the last moves, before
         // the window library has handled those: they must still reach the list under the pointer, not the field where
@@ -54,6 +54,12 @@ public sealed class WindowTests : IDisposable
     private static void TurnAfterMoves(WindowedProgram sample, string[] moves, string button, int times, string resting)
     {
         foreach (int _ in Enumerable.Range(0, times)) sample.Xdotool([.. moves, "click", button]);
+        WaitUntilResting(sample, resting);
+    }
+
+    /// <summary>Fails at once on a turn that went where nothing scrolls, such as the field.</summary>
+    private static void WaitUntilResting(WindowedProgram sample, string resting)
+    {
         sample.WaitUntil(() => sample.Lines.Any(line => line.Contains("nothing scrolls"))
             || sample.Lines.LastOrDefault(line => line.Contains("Scroll"))?.EndsWith(resting) == true, $"the line \"{resting}\"");
         Assert.DoesNotContain(sample.Lines, line => line.Contains("nothing scrolls"));
