@@ -68,12 +68,19 @@ public sealed class WindowedProgram : IDisposable
     public void Restore() => Xdotool("windowactivate", "--sync", WindowId);
 
     /// <summary>Puts the mouse at a place in the window, from (0, 0) at its top left to (1, 1).</summary>
-    public void PointAt(float x, float y)
+    public void PointAt(float x, float y) => Xdotool(MoveArguments(new Vector2(x, y)));
+
+    /// <summary>
+    /// What xdotool needs to put the mouse at each place in turn, as <see cref="PointAt"/> does, for one call that may go
+    /// on with other commands: their events then follow one another as closely as those of a real mouse.
+    /// </summary>
+    public string[] MoveArguments(params IEnumerable<Vector2> places)
     {
         // On a busy machine the query can come back without the size, while the window is being mapped again: ask again.
         Dictionary<string, int> geometry = [];
         WaitUntil(() => (geometry = Geometry()).ContainsKey("WIDTH") && geometry.ContainsKey("HEIGHT"), "the window's size");
-        Xdotool("mousemove", "--window", WindowId, $"{(int)(x * geometry["WIDTH"])}", $"{(int)(y * geometry["HEIGHT"])}");
+        return [.. places.SelectMany(place => (string[])["mousemove", "--window", WindowId,
+            $"{(int)(place.X * geometry["WIDTH"])}", $"{(int)(place.Y * geometry["HEIGHT"])}"])];
     }
 
     private Dictionary<string, int> Geometry() => Xdotool("getwindowgeometry", "--shell", WindowId)

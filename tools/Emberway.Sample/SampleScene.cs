@@ -24,6 +24,7 @@ public static class SampleScene
         Walker.Spawn(art, new Vector3(-1.5f, 0, 18));
 
         var canvas = new Node("canvas").Add<Canvas>().Node;
+        canvas.Add<WheelReporter>();
         AddLabel(canvas, "<color=#ffd23f>Forge</color> <size=70%>your way</size><br>锻造<#7dff8a>传奇</color> 전설의 대장간", 72)
             .Node.Rect.Set(new(0, 1), new(1, 1), new(0.5f, 1), new(0, 260), default);
         BuildField(AddPanel(art, canvas, "field", new Vector2(0, -300), new Vector2(900, 110), Color.White));

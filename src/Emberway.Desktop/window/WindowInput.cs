@@ -39,20 +39,16 @@ internal sealed class WindowInput(Window window)
 
     private void ForwardMouse()
     {
-        while (X11Buttons.Changes.TryDequeue(out var change)) ChangeButton(change.IsDown, change.Position);
+        while (X11Buttons.Changes.TryDequeue(out var change)) Apply(change);
 
-        var mouse = Raylib.GetMousePosition();
+        var mouse = (hearsEveryClick ? X11Buttons.Position : null) ?? Raylib.GetMousePosition();
         if (mouse != lastMouse) MoveTo(mouse);
         lastMouse = mouse;
-        if (!hearsEveryClick && Raylib.IsMouseButtonPressed(MouseButton.Left)) ChangeButton(true, mouse);
-        if (!hearsEveryClick && Raylib.IsMouseButtonReleased(MouseButton.Left)) ChangeButton(false, mouse);
-        float notches = hearsEveryClick ? X11Buttons.TakeNotches() : Raylib.GetMouseWheelMoveV().Y;
-        if (notches != 0)
+        if (!hearsEveryClick)
         {
-            // The system turns the wheel over the window under the pointer, so the pointer is there, as it is for a press,
-            // even where the window library has taken a crossing of a grab for the pointer leaving.
-            MoveTo(mouse);
-            Input.Scroll(notches);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Apply(new X11Buttons.Change(true, 0, mouse));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Apply(new X11Buttons.Change(false, 0, mouse));
+            if (Raylib.GetMouseWheelMoveV().Y is not 0 and float notches) Apply(new X11Buttons.Change(false, notches, mouse));
         }
 
         bool inside = Raylib.IsCursorOnScreen();
@@ -60,10 +56,15 @@ internal sealed class WindowInput(Window window)
         wasInside = inside;
     }
 
-    private void ChangeButton(bool isDown, Vector2 position)
+    /// <summary>
+    /// At the place where it happened. The system turns the wheel over the window under the pointer, so the pointer is
+    /// there, as it is for a press, even where the window library has taken a crossing of a grab for the pointer leaving.
+    /// </summary>
+    private void Apply(X11Buttons.Change change)
     {
-        MoveTo(position);
-        if (isDown) Input.PressPointer();
+        MoveTo(change.Position);
+        if (change.Notches != 0) Input.Scroll(change.Notches);
+        else if (change.IsDown) Input.PressPointer();
         else Input.ReleasePointer();
     }
 

@@ -6,16 +6,20 @@ using Emberway.Backend.Frame;
 using Emberway.Engine.UI.Controls;
 
 /// <summary>
-/// Every press and release of the left mouse button, and every notch of the wheel, under X11. The window library keeps only
-/// the latest of each, and so loses a click that falls between two frames; this listens as the events come off the wire.
+/// Every press and release of the left mouse button, every notch of the wheel and each place where the pointer moved or
+/// entered the window, under X11, as the events come off the wire. The window library keeps only the latest press and
+/// turn, and so loses a click that falls between two frames. Nor is its pointer always as new as the presses: it reads
+/// events off the wire at the end of its poll too, and handles those only in the next one, so that a turn that came with
+/// a move would be taken for one where the pointer was before it.
 /// </summary>
 internal static unsafe class X11Buttons
 {
+    /// <param name="Notches">How far the wheel turned away from the user; 0 for a press or release of the left button.</param>
     /// <param name="Position">From the top left of the window.</param>
-    public readonly record struct Change(bool IsDown, Vector2 Position);
+    public readonly record struct Change(bool IsDown, float Notches, Vector2 Position);
 
     [StructLayout(LayoutKind.Explicit)]
-    private readonly struct ButtonEvent
+    private readonly struct PointerEvent
     {
         [FieldOffset(0)] public readonly int Type;
         [FieldOffset(64)] public readonly int X;
@@ -23,16 +27,16 @@ internal static unsafe class X11Buttons
         [FieldOffset(84)] public readonly int Button;
     }
 
-    private const int Press = 4, Release = 5, LeftButton = 1, WheelUp = 4, WheelDown = 5;
+    private const int Press = 4, Release = 5, Motion = 6, Enter = 7, LeftButton = 1, WheelUp = 4, WheelDown = 5;
 
-    private static delegate* unmanaged<nint, ButtonEvent*, nint, int> standardDecoder;
-    private static int notches;
+    private static readonly delegate* unmanaged<nint, PointerEvent*, nint, int>[] StandardDecoders =
+        new delegate* unmanaged<nint, PointerEvent*, nint, int>[Enter + 1];
 
-    /// <summary>Filled while the window's events are polled.</summary>
+    /// <summary>Filled while the window's events are read, in the order in which they came.</summary>
     public static Queue<Change> Changes { get; } = [];
 
-    /// <summary>How far the wheel has turned away from the user since the last call.</summary>
-    public static int TakeNotches() => Interlocked.Exchange(ref notches, 0);
+    /// <summary>Where the last event off the wire found the pointer, from the top left of the window; null before any.</summary>
+    public static Vector2? Position { get; private set; }
 
     /// <summary>Call it once, with the window open. False on other window systems.</summary>
     public static bool TryListen()
@@ -40,19 +44,21 @@ internal static unsafe class X11Buttons
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return false;
         nint display = glXGetCurrentDisplay();
         if (display == 0) return false;
-        standardDecoder = XESetWireToEvent(display, Press, &Decode);
-        XESetWireToEvent(display, Release, &Decode);
+        foreach (int type in (int[])[Press, Release, Motion, Enter]) StandardDecoders[type] = XESetWireToEvent(display, type, &Decode);
         return true;
     }
 
     [UnmanagedCallersOnly]
-    private static int Decode(nint display, ButtonEvent* decoded, nint wire)
+    private static int Decode(nint display, PointerEvent* decoded, nint wire)
     {
-        int keep = standardDecoder(display, decoded, wire);
-        if (decoded->Button == LeftButton)
-            Changes.Enqueue(new Change(decoded->Type == Press, new Vector2(decoded->X, decoded->Y)));
+        // The type is the wire's first byte, less the bit that marks an event sent by another client.
+        int keep = StandardDecoders[*(byte*)wire & 0x7f](display, decoded, wire);
+        var position = new Vector2(decoded->X, decoded->Y);
+        Position = position;
+        if (decoded->Type is Motion or Enter) return keep;
+        if (decoded->Button == LeftButton) Changes.Enqueue(new Change(decoded->Type == Press, 0, position));
         else if (decoded->Type == Press && decoded->Button is WheelUp or WheelDown)
-            notches += decoded->Button == WheelUp ? 1 : -1;
+            Changes.Enqueue(new Change(false, decoded->Button == WheelUp ? 1 : -1, position));
         return keep;
     }
 
@@ -60,6 +66,6 @@ internal static unsafe class X11Buttons
     private static extern nint glXGetCurrentDisplay();
 
     [DllImport("libX11.so.6")]
-    private static extern delegate* unmanaged<nint, ButtonEvent*, nint, int> XESetWireToEvent(
-        nint display, int eventType, delegate* unmanaged<nint, ButtonEvent*, nint, int> decoder);
+    private static extern delegate* unmanaged<nint, PointerEvent*, nint, int> XESetWireToEvent(
+        nint display, int eventType, delegate* unmanaged<nint, PointerEvent*, nint, int> decoder);
 }

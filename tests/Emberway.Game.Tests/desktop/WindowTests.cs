@@ -37,29 +37,32 @@ public sealed class WindowTests : IDisposable
         sample.Xdotool("key", "BackSpace", "Return");
         sample.WaitUntil(() => sample.Lines.Any(line => line.EndsWith("Typed Ember 4")), "the typed text");
 
-        // In some runs of the whole suite not one notch of a first turn reaches the window at all, for a cause not yet
-        // found. A turn of which nothing arrived is given once more; one that arrived in part still fails below.
         sample.PointAt(0.5f, 0.74f);
         sample.Xdotool("click", "--repeat", "8", "--delay", "0", "5");
-        if (!Within(TimeSpan.FromSeconds(10), () => sample.Lines.Any(line => line.Contains("Scrolling from"))))
-        {
-            sample.PointAt(0.5f, 0.74f);
-            sample.Xdotool("click", "--repeat", "8", "--delay", "0", "5");
-        }
+        WaitUntilResting(sample, "Scrolled to 1200");
 
-        sample.WaitForLine("Scrolled to 1200");
+        // Notches that closely follow a stream of moves are often read off the wire together with the last moves, before
+        // the window library has handled those: they must still reach the list under the pointer, not the field where
+        // the library last had it.
+        var overTheField = Enumerable.Range(0, 100).Select(i => new Vector2(0.2f + i % 10 * 0.06f, 0.655f));
+        string[] stream = sample.MoveArguments([.. overTheField, new Vector2(0.5f, 0.74f)]);
+        TurnAfterMoves(sample, stream, "5", 10, "Scrolled to 2700");
+        TurnAfterMoves(sample, stream, "4", 18, "Scrolled to 0");
     }
 
-    private static bool Within(TimeSpan time, Func<bool> condition)
+    /// <summary>Turns the wheel by a notch after each stream of moves, until the list comes to rest where it should.</summary>
+    private static void TurnAfterMoves(WindowedProgram sample, string[] moves, string button, int times, string resting)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > time) return false;
-            Thread.Sleep(20);
-        }
+        foreach (int _ in Enumerable.Range(0, times)) sample.Xdotool([.. moves, "click", button]);
+        WaitUntilResting(sample, resting);
+    }
 
-        return true;
+    /// <summary>Fails at once on a turn that went where nothing scrolls, such as the field.</summary>
+    private static void WaitUntilResting(WindowedProgram sample, string resting)
+    {
+        sample.WaitUntil(() => sample.Lines.Any(line => line.Contains("nothing scrolls"))
+            || sample.Lines.LastOrDefault(line => line.Contains("Scroll"))?.EndsWith(resting) == true, $"the line \"{resting}\"");
+        Assert.DoesNotContain(sample.Lines, line => line.Contains("nothing scrolls"));
     }
 
     [LinuxFact]
