@@ -39,8 +39,11 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         public bool Crowded;
     }
 
-    private sealed record Entry(Page Page, Place Place, int Area)
+    /// <summary>A picture's place, and the whole grid squares that it takes from its corner on.</summary>
+    private sealed record Entry(Page Page, Place Place, int X, int Y, int CellWidth, int CellHeight)
     {
+        public int Area => CellWidth * CellHeight;
+
         public int Version = -1;
         public long LastFrame;
     }
@@ -76,6 +79,12 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     /// <summary>Pictures that found no room, until a page is emptied.</summary>
     private readonly HashSet<Texture> unplaced = [];
 
+    /// <summary>
+    /// Pictures drawn lately on a page that has since been emptied, whose pixels still lie at their old places until a new
+    /// picture is placed over one: drawn again, such a picture takes its place back without an upload.
+    /// </summary>
+    private readonly Dictionary<Texture, Entry> left = [];
+
     private uint[] cellPixels = [];
     private long frame;
 
@@ -90,7 +99,12 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     public Place? PlaceOf(DrawState state)
     {
         var texture = state.Texture;
-        if (!entries.TryGetValue(texture, out var entry))
+        if (!entries.TryGetValue(texture, out var entry) && left.Remove(texture, out var old)
+            && old.Version == texture.Version && pages.Contains(old.Page))
+        {
+            TakeBack(texture, entry = old);
+        }
+        else if (entry is null)
         {
             if (!DirectGl.IsThere || !MayShare(texture) || !uploads.MayTakeIn(texture) || unplaced.Contains(texture))
                 return null;
@@ -133,6 +147,8 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         if (frame % FramesBetweenSweeps != 0) return;
         alone.RemoveWhere(texture => texture.IsDestroyed);
         unplaced.RemoveWhere(texture => texture.IsDestroyed);
+        foreach (var (texture, entry) in left)
+            if (texture.IsDestroyed || frame - entry.LastFrame > FramesOfLiveUse) left.Remove(texture);
         foreach (var page in pages) page.Crowded |= unplaced.Count > 0; // Perhaps what kept them out is no longer drawn.
         foreach (var (texture, entry) in entries)
         {
@@ -153,6 +169,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
     {
         Dispose();
         entries.Clear();
+        left.Clear();
         alone.Clear();
         unplaced.Clear();
     }
@@ -174,8 +191,11 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     /// <summary>
     /// Empties a full page when a quarter of it holds pictures that have not been drawn for a while, such as those of a
-    /// closed panel: the others find new places on it as they are next drawn. Otherwise what finds no room is drawn from
-    /// its own texture, and an emptied page is emptied again only once more of its pictures are no longer drawn.
+    /// closed panel, but for what the last frame drew, which keeps its place. The others drawn lately take theirs back as
+    /// they are next drawn, unless a new picture took it first, and then find new places on it, as the frame's share of
+    /// uploads allows. So a screen that stays open never shows a picture blank while it is taken in again. Otherwise what
+    /// finds no room is drawn from its own texture, and an emptied page is emptied again only once more of its pictures
+    /// are no longer drawn.
     /// </summary>
     private void MakeRoom(Page page)
     {
@@ -184,11 +204,28 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         foreach (var entry in entries.Values)
             if (entry.Page == page && frame - entry.LastFrame > FramesOfLiveUse) unused += entry.Area;
         if (unused < (long)Width * Height / 4) return;
-        foreach (var (texture, entry) in entries)
-            if (entry.Page == page) entries.Remove(texture);
+        var onPage = entries.Where(pair => pair.Value.Page == page).ToList();
         page.Used = 0;
         Array.Clear(page.Skyline);
+        foreach (var (texture, entry) in onPage)
+        {
+            entries.Remove(texture);
+            if (entry.LastFrame >= frame - 1) TakeBack(texture, entry);
+            else if (frame - entry.LastFrame <= FramesOfLiveUse) left[texture] = entry;
+        }
         unplaced.Clear();
+    }
+
+    /// <summary>
+    /// Enters a picture at the place that it had, and that nothing has taken since: the squares above it on the page count
+    /// as taken from now on.
+    /// </summary>
+    private void TakeBack(Texture texture, Entry entry)
+    {
+        var columns = entry.Page.Skyline.AsSpan(entry.X / Grid, entry.CellWidth / Grid);
+        foreach (ref int taken in columns) taken = Math.Max(taken, entry.Y + entry.CellHeight);
+        entry.Page.Used += entry.Area;
+        entries[texture] = entry;
     }
 
     /// <summary>As high on the page as the pictures above leave room for, and then as far left.</summary>
@@ -212,11 +249,17 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         var size = new Vector2(Width, Height);
         var place = new Place(page.Texture, new Vector2(point.X + Gutter, point.Y + Gutter) / size,
             new Vector2(texture.Width, texture.Height) / size);
-        var entry = new Entry(page, place, Cell(texture.Width) * Cell(texture.Height));
+        var entry = new Entry(page, place, point.X, point.Y, Cell(texture.Width), Cell(texture.Height));
         page.Used += entry.Area;
         entries[texture] = entry;
+        foreach (var (other, old) in left)
+            if (old.Page == page && Overlap(old, entry)) left.Remove(other);
         return entry;
     }
+
+    private static bool Overlap(Entry one, Entry other) =>
+        one.X < other.X + other.CellWidth && other.X < one.X + one.CellWidth
+        && one.Y < other.Y + other.CellHeight && other.Y < one.Y + one.CellHeight;
 
     private Page NewPage(bool inFog)
     {
@@ -240,6 +283,8 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     private void Free(Page page)
     {
+        foreach (var (texture, entry) in left)
+            if (entry.Page == page) left.Remove(texture);
         Rlgl.UnloadTexture(page.Id);
         page.Texture.Destroy();
         pages.Remove(page);

@@ -13,7 +13,8 @@ using Emberway.Engine.Routines;
 /// </summary>
 public static class Http
 {
-    private readonly record struct Waiting(HttpCall Call, Action<HttpReply>? Done, double Deadline);
+    /// <param name="Deadline">Null until the first frame that sees the call, which sets it.</param>
+    private readonly record struct Waiting(HttpCall Call, Action<HttpReply>? Done, double? Deadline);
 
     private static readonly List<Waiting> waiting = [];
 
@@ -23,7 +24,7 @@ public static class Http
     /// <summary>Starts the call. One for a "file:" address is done on return, so it needs no frames to pass.</summary>
     public static HttpCall Send(HttpCall call, Action<HttpReply>? done = null)
     {
-        waiting.Add(new Waiting(call, done, call.Timeout > 0 ? Clock.RealTime + call.Timeout : double.PositiveInfinity));
+        waiting.Add(new Waiting(call, done, call.Timeout > 0 ? null : double.PositiveInfinity));
         if (!Uri.TryCreate(call.Url, UriKind.Absolute, out var address))
             call.Answer(HttpReply.Failed(HttpFailure.Unreachable, "Malformed URL"));
         else if (address.IsFile)
@@ -42,6 +43,11 @@ public static class Http
         for (int i = 0; i < count && i < waiting.Count; i++)
         {
             var (call, done, deadline) = waiting[i];
+
+            // Timed from the frame after the send, not from the send: a call sent between frames, as when the window
+            // comes back into focus after being minimised, would otherwise count the time away that the next frame's
+            // clock catches up with, and time out at once with the server well and answering.
+            if (deadline is null) waiting[i] = waiting[i] with { Deadline = deadline = Clock.RealTime + call.Timeout };
             if (call.Answered is null && Clock.RealTime >= deadline) call.GiveUp(HttpFailure.TimedOut, "Request timeout");
             if (call.Answered is not { } reply) continue;
 

@@ -44,6 +44,25 @@ public sealed class HttpTests() : EngineTest(new Host { Http = new InstantServer
         Assert.True(call.Abandoned.IsCancellationRequested);
     }
 
+    /// <summary>
+    /// Back from a minute minimised, the focus returns before the frame whose clock catches up with the time away; a call
+    /// sent then has its whole time, and its answer.
+    /// </summary>
+    [Fact]
+    public void ACallSentBetweenFramesAfterATimeAwayDoesNotCountThatTime()
+    {
+        App.SetPaused(true);
+        var failures = new List<HttpFailure>();
+        var call = Http.Send(new HttpCall("GET", "http://server/lost") { Timeout = 15 }, reply => failures.Add(reply.Failure));
+        App.Post(() => App.SetPaused(false));
+        App.Step(60);
+        Run(1);
+        Assert.False(call.IsDone);
+        call.Answer(new HttpReply(200, []));
+        Step();
+        Assert.Equal([HttpFailure.None], failures);
+    }
+
     [Fact]
     public void AFileIsReadWithoutAFramePassing()
     {

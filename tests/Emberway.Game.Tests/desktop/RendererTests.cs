@@ -179,6 +179,54 @@ public sealed class RendererTests
     }
 
     [LinuxFact]
+    public void PicturesStillShownKeepTheirPlacesWhenTheirPageIsEmptiedForNewOnes()
+    {
+        // Eight large translucent pictures fill a page; two stay on screen while the other six go unused, and then four
+        // new ones, more than the frame's share of uploads, crowd the page until it is emptied.
+        const int Large = 1000;
+        Texture Picture(int i) => new(Large, Large, () =>
+        {
+            var pixels = new byte[Large * Large * 4];
+            for (int at = 0; at < pixels.Length; at += 4) (pixels[at], pixels[at + 1], pixels[at + 3]) = ((byte)(i * 20), 90, 255);
+            pixels[3] = 128;
+            return pixels;
+        })
+        { Mipmapped = true };
+        var pictures = Enumerable.Range(0, 12).Select(Picture).ToArray();
+        DrawList Row(IEnumerable<Texture> textures)
+        {
+            var list = new DrawList { Background = new Rgba(0, 0, 100) };
+            int column = 0;
+            foreach (var texture in textures) AddTextured(list, new DrawState(texture), new Box(column++ * 5, 20, 5, 5));
+            return list;
+        }
+
+        Photographer.ForgetTexturePages();
+        Photographer.SpreadUploads(true);
+        try
+        {
+            for (int frame = 0; frame < 8; frame++) Photographer.Take(Row(pictures[..8]), Side, Side).Dispose();
+            var shown = Row(pictures[..2]);
+            for (int frame = 0; frame < 70; frame++) Photographer.Take(shown, Side, Side).Dispose();
+            var crowded = Row([.. pictures[..2], .. pictures[8..]]);
+            for (int frame = 0; frame < 12; frame++)
+            {
+                using var picture = Photographer.Take(crowded, Side, Side);
+                foreach (int i in (int[])[0, 1])
+                {
+                    var found = picture.GetPixel((i * 5) + 2, Side - 1 - 22);
+                    Assert.True(Math.Abs(found.Red - (i * 20)) <= 2 && Math.Abs(found.Green - 90) <= 2,
+                        $"Frame {frame}: picture {i} shows {found}.");
+                }
+            }
+        }
+        finally
+        {
+            Photographer.SpreadUploads(false);
+        }
+    }
+
+    [LinuxFact]
     public void NothingIsDrawnUnderAnOpaquePictureThatFillsTheScreen()
     {
         var random = new Random(7);

@@ -36,6 +36,22 @@ public sealed partial class Scenario
         StepBy(span.TotalSeconds);
     }
 
+    /// <summary>
+    /// Minimises the running game as a desktop window does: out of focus, then in the background; and back in focus before
+    /// the frame whose clock catches up with the time away, which comes in the frame after.
+    /// </summary>
+    public void MinimiseFor(TimeSpan span)
+    {
+        if (!IsRunning) throw new ScenarioException("The game is not running; Boot it first");
+        App.SetFocus(false);
+        App.SetPaused(true);
+        MoveClocks(span.TotalSeconds);
+        App.SetFocus(true);
+        App.Post(() => App.SetPaused(false));
+        App.Step(span.TotalSeconds);
+        FailOnErrors();
+    }
+
     private bool RunUntil(Func<bool> condition, double seconds)
     {
         for (double waited = 0; !condition(); waited += FrameTime)

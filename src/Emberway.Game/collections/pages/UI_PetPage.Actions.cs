@@ -79,7 +79,7 @@ public sealed partial class UI_PetPage
         }
         else
         {
-            Report(null, "L_loc_pet_replace_failed");
+            Report(null, PetCollectionProgress.IsEquipSlotOpenOnServer(slot) ? "L_loc_pet_replace_failed" : "L_loc_sync_pending");
         }
         RefreshAll();
     }
@@ -111,7 +111,9 @@ public sealed partial class UI_PetPage
         }
         else
         {
-            Report(null, open == 0 ? "L_loc_pet_not_ready" : "L_loc_pet_slots_full");
+            int free = PetCollectionProgress.EquippedPetInstanceIDs.Take(open).ToList().IndexOf("");
+            Report(null, open == 0 ? "L_loc_pet_not_ready"
+                : free >= 0 && !PetCollectionProgress.IsEquipSlotOpenOnServer(free) ? "L_loc_sync_pending" : "L_loc_pet_slots_full");
         }
     }
 

@@ -192,8 +192,16 @@ public static partial class PetCollectionProgress
     private static bool CanEquip(string petInstanceID) =>
         CanAppendInteraction(out _) && TryGetPet(petInstanceID, out _) && !IsEquipped(petInstanceID);
 
+    /// <summary>
+    /// Whether the server has opened the equip slot too. A slot opens at a cleared stage, as the pets do, and until that
+    /// stage's save has gone through the server would refuse a pet put in it, and a crash may lose the stage.
+    /// </summary>
+    public static bool IsEquipSlotOpenOnServer(int slot) =>
+        slot < PetCollectionCatalog.Current.GetOpenEquipSlotCount(DiaAttUpCatalog.ServerHeldCompletedNode);
+
     private static bool CommitEquip(int slot, string petInstanceID)
     {
+        if (petInstanceID != "" && !IsEquipSlotOpenOnServer(slot)) return false;
         List<string> slots = [.. state.equipped];
         slots[slot] = petInstanceID;
         return Commit(new PetCollectionPendingOperation

@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
@@ -156,6 +157,13 @@ public static partial class SkillCollectionProgress
 
     private static bool CommitEquip(int[] slots)
     {
+        // A slot opens at a cleared stage: until that stage's save has gone through, the server would refuse a skill in
+        // it, and a crash may lose the stage.
+        if (slots.Skip(SkillCollectionCatalog.Current.GetOpenSlotCount(DiaAttUpCatalog.ServerHeldCompletedNode)).Any(id => id > 0))
+        {
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_sync_pending"));
+            return false;
+        }
         if (!TryAppend(new SkillCollectionPendingOperation { operationType = SkillCollectionOperationType.Equip, equippedSkillIDs = slots }, out _, prompt: true))
             return false;
         state.equipped = [.. slots];

@@ -37,9 +37,20 @@ public static class DiaAttUpCatalog
     /// Whether the server holds a completed node at or past this one: the one that it sent, or the battle's once its save is
     /// through. Until then a crash may lose the battle's.
     /// </summary>
-    public static bool IsReachedOnServer(MainlineNode node) => SavedCompletedNode.HasReached(node)
-        || (EffectiveCompletedNode.HasReached(node)
-            && LobbyIdleBattleController.me.OrNull() is { IsMainlineProgressSaved: true });
+    public static bool IsReachedOnServer(MainlineNode node) => ServerHeldCompletedNode.HasReached(node);
+
+    /// <summary>The completed node that the server holds: the one that it sent, or the battle's once a save has carried it.</summary>
+    public static MainlineNode ServerHeldCompletedNode
+    {
+        get
+        {
+            var saved = SavedCompletedNode;
+            if (LobbyIdleBattleController.me.OrNull() is not { } battle) return saved;
+
+            var held = battle.IsMainlineProgressSaved ? EffectiveCompletedNode : battle.SavedHighestCompletedNode;
+            return held.HasReached(saved) ? held : saved;
+        }
+    }
 
     /// <summary>The completed node that the attributes' last reply from the server carried.</summary>
     public static MainlineNode SavedCompletedNode =>

@@ -10,10 +10,12 @@ using Emberway.Rules.Platform;
 /// </summary>
 public sealed class FunctionCall : IOperation
 {
-    private readonly double deadline;
+    private readonly double timeLimit;
+    private readonly long sentInFrame = Clock.Frame;
+    private double? deadline;
     private bool expired;
 
-    private FunctionCall(double timeLimit) => deadline = Clock.RealTime + timeLimit;
+    private FunctionCall(double timeLimit) => this.timeLimit = timeLimit;
 
     /// <summary>The backend's answer, which may hold a script error.</summary>
     public ExecuteCloudScriptResult? Reply { get; private set; }
@@ -22,7 +24,7 @@ public sealed class FunctionCall : IOperation
     public PlayFabError? Error { get; private set; }
 
     /// <summary>Time is up once a caller has seen so. Until then, a reply that waited out a minimised window still counts.</summary>
-    public bool IsDone => Reply is not null || Error is not null || (expired |= Clock.RealTime >= deadline);
+    public bool IsDone => Reply is not null || Error is not null || (expired |= HasRunOut());
 
     public bool TimedOut => IsDone && Reply is null && Error is null;
 
@@ -48,6 +50,18 @@ public sealed class FunctionCall : IOperation
         PlayFabManager.CallFunction(
             name, parameters, reply => call.Take(reply, null), error => call.Take(null, error), recordEvent);
         return call;
+    }
+
+    /// <summary>
+    /// Timed from the first frame after the send, which its waiter sees, as the HTTP client times its calls: a call sent
+    /// between frames, as when the window comes back into focus after a minimise, would otherwise count the time away
+    /// that the next frame's clock catches up with.
+    /// </summary>
+    private bool HasRunOut()
+    {
+        if (Clock.Frame == sentInFrame) return false;
+        deadline ??= Clock.RealTime + timeLimit;
+        return Clock.RealTime >= deadline;
     }
 
     /// <summary>The message of the failure or, for a script error without one, its code.</summary>

@@ -1,11 +1,13 @@
 namespace Emberway.Game.Tests.Lobby.Battle;
 
 using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Language;
@@ -14,6 +16,8 @@ using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Store.FirstPay;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Lobby;
 using Emberway.Testing;
 
@@ -213,6 +217,61 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
         // The catch and its hundred nets.
         Assert.Equal((1, 0), Game.OnServer(call => (call.Section<PetAccount>().state!.cans.Count, call.Account.Items.Count(82))));
+    }
+
+    /// <summary>The second pet slot opens at a cleared stage as well: a pet put in it waits for that stage's save.</summary>
+    [Fact]
+    public void APetSlotOpenedByAClearedStageTakesAPetOnlyAfterItsSave()
+    {
+        Arrange(4, 10);
+        ArrangeGear(age: 5, level: 80, weapon: Handgun);
+        Game.Arrange(call =>
+        {
+            var pets = new PetCollectionState();
+            foreach (int slot in (int[])[0, 1]) pets.pets[$"pet_{slot}"] = new PetRecord { petID = 1 + slot, level = 1 };
+            pets.equipped[0] = "pet_0";
+            call.Section<PetAccount>().state = pets;
+        });
+        EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+        Assert.Equal(1, PetCollectionCatalog.GetOpenEquipSlotCount());
+        Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
+        WinLevel();
+        Assert.Equal(2, PetCollectionCatalog.GetOpenEquipSlotCount());
+        Assert.False(PetCollectionProgress.IsEquipSlotOpenOnServer(1));
+        Assert.False(PetCollectionProgress.TryEquipToFirstEmpty("pet_1"));
+        Assert.False(PetCollectionProgress.HasPendingOperations);
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => PetCollectionProgress.TryEquipToFirstEmpty("pet_1"), 60); // The save's retry.
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
+        Assert.Equal("pet_1", Game.OnServer(call => call.Section<PetAccount>().state!.equipped[1]));
+    }
+
+    /// <summary>So does the second skill slot.</summary>
+    [Fact]
+    public void ASkillSlotOpenedByAClearedStageTakesASkillOnlyAfterItsSave()
+    {
+        Arrange(2, 15);
+        ArrangeGear(age: 4, level: 60, weapon: Handgun);
+        Game.Arrange(call =>
+        {
+            var skills = call.Section<SkillAccount>().state ??= new SkillCollectionState();
+            foreach (int skill in (int[])[1, 2]) skills.skills[skill] = new SkillRecord { level = 1 };
+            skills.equipped[0] = 1;
+        });
+        EnterFight();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
+        Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
+        WinLevel();
+        Assert.Equal(2, SkillCollectionCatalog.GetOpenSlotCount());
+        Assert.False(SkillCollectionProgress.TryEquipToFirstEmpty(2));
+        Assert.True(Game.ShowsText(LG.St("L_loc_sync_pending")));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => SkillCollectionProgress.TryEquipToFirstEmpty(2), 60); // The save's retry.
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 60);
+        Assert.Equal(2, Game.OnServer(call => call.Section<SkillAccount>().state!.equipped[1]));
     }
 
     /// <summary>The first purchase opens at the stage that the battle has just cleared: its claim waits for that save.</summary>

@@ -7,6 +7,7 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.Tasks;
@@ -106,6 +107,20 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         Game.Tap("btn_collect");
         WaitUntilSettled();
         Assert.InRange(Owned(ItemIds.Gold), 18000, 18015);
+    }
+
+    /// <summary>The window, back in focus, asks for the snapshot before its clock has caught up with the time away.</summary>
+    [Fact]
+    public void BackFromMinutesMinimisedTheSnapshotIsAskedForAndArrives()
+    {
+        EnterQuietLobby();
+        int asked = Game.Link.CallsTo("GetSetTime").Count;
+        Game.Link.FailNext("GetSetTime", Fault.Delay); // As over a network: not answered by the next frame.
+        Game.MinimiseFor(TimeSpan.FromMinutes(6));
+        Game.WaitUntil(() => Game.Link.CallsTo("GetSetTime").Count > asked && !PlayFabManager.b_getAutoIncomeDoing);
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains("[AutoIncome] Snapshot unavailable"));
+        Assert.True(LobbyManager.me!.HasAutoIncomeSnapshotAnchor);
+        Assert.Equal(0, LobbyManager.me.GetAutoIncomeSnapshotElapsedSeconds());
     }
 
     [Fact]

@@ -37,6 +37,11 @@ public sealed class SignInScenarios : ProgressionScenario
         Assert.True(IsToday(1) && Enumerable.Range(2, 6).All(IsLocked));
         Assert.Equal(new Color(0, 1, 48 / 255f, 1), Game.Find("day_01/tx_day").Get<Label>()!.Color);
         Assert.Equal("x5K", Game.TextOf("day_01/tx_count"));
+
+        // Today's card says what a tap on it does; no other card does.
+        Assert.True(Game.Shows("day_01/claim"));
+        Assert.Equal("Claim", Game.TextOf("day_01/tx_claim"));
+        Assert.False(Game.Shows("day_02/claim"));
         Game.Photograph("sign-in-day-1");
 
         int gold = Owned(ItemIds.Gold);

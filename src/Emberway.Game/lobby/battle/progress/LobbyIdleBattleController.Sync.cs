@@ -6,6 +6,7 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle.Progress;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Lobby;
 
 // Saving the position. The game owns it: a reply never moves it, and only tells which revision to write next.
 public sealed partial class LobbyIdleBattleController
@@ -21,6 +22,12 @@ public sealed partial class LobbyIdleBattleController
 
     /// <summary>The server holds the position as it stands, with the stages cleared up to it.</summary>
     public bool IsMainlineProgressSaved => !b_mainlineProgressSyncDirty && !b_mainlineProgressSyncInFlight;
+
+    /// <summary>
+    /// The furthest cleared stage that a save of this lobby has brought to the server. The position moves on with every
+    /// wave, and is rarely saved as it stands, but what such a stage opens is open on the server from then on.
+    /// </summary>
+    public MainlineNode SavedHighestCompletedNode { get; private set; }
 
     /// <summary>For requests that the server judges by the saved position. Giving up cancels nothing.</summary>
     /// <param name="action_callback">Told whether the server holds the current position.</param>
@@ -71,6 +78,8 @@ public sealed partial class LobbyIdleBattleController
             // A request that failed may still arrive. Its revision is used up, so that it cannot undo the next one.
             mainlineProgressRevision = Math.Max(progress.Revision, serverProgress?.Revision ?? 0);
             bool outbid = serverProgress?.Revision > progress.Revision;
+            var cleared = new MainlineNode(progress.HighestCompletedChapter, progress.HighestCompletedStage);
+            if (b_success && !outbid && !SavedHighestCompletedNode.HasReached(cleared)) SavedHighestCompletedNode = cleared;
             b_mainlineProgressSyncDirty = !b_success || outbid || sentGeneration != mainlineProgressGeneration;
             if (!b_success && error != "") Log.Warning($"[LobbyIdleBattle] Mainline progress sync pending retry: {error}");
             if (b_mainlineProgressSyncDirty)
