@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Reflection;
 using System.Text;
@@ -8,10 +10,12 @@ namespace Emberway.Backend.Tests.Hosting;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
 using Emberway.Backend.Store;
+using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Platform;
+using Emberway.Testing;
 using Xunit.Abstractions;
 
 /// <summary>
@@ -34,6 +38,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         .. ((string[])["-1", "-2147483648", "2147483647", "9223372036854775807", "-9223372036854775808", "1e309", "NaN",
             "0x10", "1.5", "-0.5", "", " "]).Select(text => Json.Write(text)),
         Zero, "-1", "1.5", "1e400", "true", "{}", "[]", "[[1]]", "{\"rc_operationId\":{}}",
+        "[" + string.Join(',', Enumerable.Repeat("1", 50_000)) + "]",
     ];
 
     /// <summary>Texts that break paths, SQL and JSON, as the JSON strings that carry them.</summary>
@@ -41,7 +46,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     [
         .. ((string[])["../../../../etc/passwd", "..\\..\\backend.db", "/dev/zero", "'; DROP TABLE sections; --", "\" OR 1=1 --",
             "\"}],\"x\":{\"", "['a'", "{", "\0", "a\0b", new string('9', 5000), new string('é', 100_000),
-            "%s%n", "１２", "1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", "-1|-1", "1|2147483648", "['x|1','../x']"])
+            "%s%n", "１２", "1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", "-1|-1", "1|2147483648", "['x|1','../x']",
+            "[" + string.Join(',', Enumerable.Repeat("'1|1'", 20_000)) + "]", string.Join('|', Enumerable.Repeat("1", 20_000))])
             .Select(text => Json.Write(text)),
         @"""\ud800""", @"""\udc00\ud800""", @"""a\ud83d""",
     ];
@@ -49,8 +55,12 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     /// <summary>Parts of the long texts among the tricks, which no account keeps even where it may change.</summary>
     private static readonly string[] LongTexts = [new string('9', Arguments.LongestId + 1), new string('é', Arguments.LongestId + 1)];
 
-    /// <summary>Texts that the game reports of the device, and that the server keeps as they are.</summary>
-    private static readonly HashSet<(string Function, string Parameter)> FreeTexts = [("SetLocalDeviceID", "rc_deviceID")];
+    /// <summary>Texts that the game reports of the device, and that the server keeps as they are, up to a length of its own.</summary>
+    private static readonly HashSet<(string Function, string Parameter)> FreeTexts =
+    [
+        ("SetLocalDeviceID", "rc_deviceID"), ("SetLocalVersion", "rc_version"), ("SetLocalVersion", "rc_checklog"),
+        ("SetLocalVersion", "rc_updatelog"), ("SetLocalVersion", "rc_fixtime"),
+    ];
 
     /// <summary>
     /// Where zero is a value that the game sends: the loop's mode, a new forge's revision, a refresh without a video, an age,
@@ -79,13 +89,11 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ["GetTitleNews"] = new { Count = 10 },
     };
 
-    /// <summary>Parameters of the game's calls that some functions read only when they are sent, or only after others.</summary>
-    private static readonly string[] Optional =
-    [
-        "rc_playerid", "rc_botId", "rc_buyCount", "rc_newsID", "rc_storeItemLine", "rc_productID", "rc_orderID", "rc_token",
-        "rc_settlementId", "rc_snapshotId", "rc_needTicketCount", "rc_fromOpSeq", "rc_type", "rc_layer", "rc_slotIndex",
-        "rc_runToken", "rc_roomId", "rc_rewardIDs", "rc_dayStamp", "rc_reconcileOperationId", "rc_keyIds", "rc_revision",
-    ];
+    /// <summary>
+    /// Every parameter that any function reads, found in the server's own code, so that one read only when it is sent, or
+    /// only after others, gets the tricks too, and a parameter added later needs no list here.
+    /// </summary>
+    private static readonly string[] Optional = [.. ParameterNames()];
 
     /// <summary>Calls of the form that the game sends, so that the tricks reach past the first check of each.</summary>
     private static readonly Dictionary<string, object> Seeds = new()
@@ -126,7 +134,17 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ["UnlockPetHatchSlot"] = new { rc_slotIndex = "1" },
     };
 
+    /// <summary>The longest that one call may take, however it is tricked.</summary>
+    private static readonly TimeSpan Slowest = WaitBudget.Of(TimeSpan.FromSeconds(3));
+
+    /// <summary>The longest log line that a call may leave: one that repeats what the client sent has no end.</summary>
+    private const int LongestLogLine = 1000;
+
     private readonly ITestOutputHelper output;
+    private readonly LogHandler outerLog = Log.Handler;
+    /// <summary>What the checks of a single call do not see: slow answers, and lines of the server's log.</summary>
+    private readonly ConcurrentQueue<string> seenFaults = new();
+    private string[] watched = [];
     private readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false });
     private BackendHost? host;
     private SessionResult other = new();
@@ -160,6 +178,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         {
             orderID = OthersOrder, productID = "1", createdAt = call.NowSeconds,
         }));
+        watched = [Player.PlayFabId, other.PlayFabId];
+        Log.Handler = Watch;
         var all = new Dictionary<string, string> { ["itemType"] = Json.Write("all") };
         Call("GetUserItems", all);
         Call("GetUserItems", all, other.SessionTicket);
@@ -167,8 +187,24 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        if (Log.Handler == Watch) Log.Handler = outerLog;
         client.Dispose();
         if (host is not null) await host.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Passes every line on, and notes each of the two accounts' lines that shows a session ticket or a payment token, runs
+    /// longer than any line needs, or breaks into lines of its own, as a text that the client chose may.
+    /// </summary>
+    private void Watch(LogLevel level, string message, Exception? exception)
+    {
+        outerLog(level, message, exception);
+        if (!watched.Any(id => message.Contains(id, StringComparison.Ordinal))) return;
+        string[] secrets = [Player.SessionTicket, other.SessionTicket, OthersToken];
+        if (secrets.Any(secret => message.Contains(secret[..Math.Min(secret.Length, 16)], StringComparison.Ordinal)))
+            seenFaults.Enqueue($"a secret was logged: {Shorten(message)}");
+        if (message.Length > LongestLogLine || message.Any(char.IsControl))
+            seenFaults.Enqueue($"a line of {message.Length} characters was logged: {Shorten(message)}");
     }
 
     /// <summary>Functions that the game calls with an operation id, and older games without one: each way is tried.</summary>
@@ -206,7 +242,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
             {
                 if (trick == Zero && ZeroIsMeant.Contains((function, name))) continue;
                 var tricked = With(parameters, name, trick);
-                faults.AddRange(Try(function, tricked, $"{name}={Shorten(trick)}", mayChange: isFree || keepsEveryOperation));
+                faults.AddRange(Try(function, tricked, $"{name}={Shorten(trick)}", mayChange: keepsEveryOperation, isFree));
 
                 // The same as an operation of its own, which no receipt stops before the function reads the rest.
                 if (isFree || operation is null) continue;
@@ -214,17 +250,24 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
                     $"{name}={Shorten(trick)} anew", mayChange: keepsEveryOperation));
             }
         }
+        // Every name that the server reads gets the tricks of each kind, fewer than a parameter that the function needs.
+        string[] tricks =
+        [
+            .. Numbers.Where((_, index) => index % 3 == 0), Numbers[8], Numbers[^3], Texts[0], Texts[3], Texts[5], Texts[^5], Texts[^3],
+            .. OthersIds.Select(id => Json.Write(id)),
+        ];
         foreach (string name in Optional.Where(name => !parameters.ContainsKey(name)))
         {
             // What a trick on a free text has kept is put back first.
             Call(function, parameters);
-            string[] tricks = [.. Numbers, Texts[0], Texts[3], Texts[5], Texts[^3], .. OthersIds.Select(id => Json.Write(id))];
+            bool isFree = IsOperationId(name) || FreeTexts.Contains((function, name));
             foreach (string trick in tricks)
-                faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)}"));
+                faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)}", free: isFree));
         }
         faults.AddRange(Replay(function, parameters));
         faults.AddRange(TryBodies(function, parameters));
 
+        faults.AddRange(seenFaults.Select(fault => $"{function}: {fault}"));
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
         Assert.Equal(others, Document(other.PlayFabId));
     }
@@ -256,6 +299,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         output.WriteLine($"{name}: " + string.Join(", ", answers.OrderBy(pair => pair.Key).Select(pair => $"{pair.Value} answered {pair.Key}")));
         // The player's own login gave it a new session, which ended the one that the tricks began with.
         Player = Json.Read<SessionResult>(Login("first guest").Text);
+        faults.AddRange(seenFaults.Select(fault => $"{name}: {fault}"));
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
         Assert.Equal(before, (Document(Player.PlayFabId), Document(other.PlayFabId)));
     }
@@ -338,12 +382,15 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         return (long)command.ExecuteScalar()! > 0;
     }
 
-    private IEnumerable<string> Try(string function, Dictionary<string, string> parameters, string trick, bool mayChange = false) =>
-        Try(function, Encoding.UTF8.GetBytes(Body(function, parameters)), trick, mayChange);
+    private IEnumerable<string> Try(
+        string function, Dictionary<string, string> parameters, string trick, bool mayChange = false, bool free = false) =>
+        Try(function, Encoding.UTF8.GetBytes(Body(function, parameters)), trick, mayChange, free);
 
-    /// <param name="mayChange">The value is the player's own to choose, and is kept as it came.</param>
-    private IEnumerable<string> Try(string function, byte[] body, string trick, bool mayChange = false)
+    /// <param name="mayChange">The call is a new operation each time, which may change the account as any other.</param>
+    /// <param name="free">The value is the player's own to choose, and is kept as it came, as long as the server allows.</param>
+    private IEnumerable<string> Try(string function, byte[] body, string trick, bool mayChange = false, bool free = false)
     {
+        mayChange |= free;
         string before = Document(Player.PlayFabId);
         var (status, text) = Post("ExecuteCloudScript", body, Player.SessionTicket);
         string after = Document(Player.PlayFabId);
@@ -360,7 +407,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
                 yield return $"{function} with {trick}: refused without a word";
         }
         if (before != after && !mayChange) yield return $"{function} with {trick}: changed {Changed(before, after)}: {Shorten(text)}";
-        if (LongTexts.Any(part => after.Contains(part, StringComparison.Ordinal) && !before.Contains(part, StringComparison.Ordinal)))
+        if (!free && LongTexts.Any(part => after.Contains(part, StringComparison.Ordinal) && !before.Contains(part, StringComparison.Ordinal)))
             yield return $"{function} with {trick}: kept a text longer than any id";
     }
 
@@ -406,9 +453,13 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         using var request = new HttpRequestMessage(HttpMethod.Post, Wire.CallPath + name) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         request.Headers.Add(Wire.TicketHeader, ticket);
+        var watch = Stopwatch.StartNew();
         using var response = client.Send(request);
         using var reader = new StreamReader(response.Content.ReadAsStream());
-        return ((int)response.StatusCode, reader.ReadToEnd());
+        string text = reader.ReadToEnd();
+        if (watch.Elapsed > Slowest)
+            seenFaults.Enqueue($"{name} took {watch.Elapsed.TotalSeconds:0.0} s for {Shorten(Encoding.UTF8.GetString(body), 200)}");
+        return ((int)response.StatusCode, text);
     }
 
     private static Dictionary<string, string> With(Dictionary<string, string> parameters, string name, string value) =>
@@ -445,9 +496,35 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         .OfType<string>()
         .Order(StringComparer.Ordinal);
 
+    /// <summary>The names of the parameters in the server's code: every "rc_" text that a method of it loads.</summary>
+    private static IEnumerable<string> ParameterNames()
+    {
+        const BindingFlags declared = BindingFlags.Static | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic
+            | BindingFlags.DeclaredOnly;
+        const byte LoadString = 0x72;
+        const int UserString = 0x70;
+        Module module = typeof(BackendServer).Module;
+        HashSet<string> names = [];
+        foreach (Type type in module.GetTypes())
+            foreach (MethodBase method in (MethodBase[])[.. type.GetMethods(declared), .. type.GetConstructors(declared)])
+            {
+                byte[] code = method.GetMethodBody()?.GetILAsByteArray() ?? [];
+                for (int at = 0; at + 4 < code.Length; at++)
+                {
+                    int token = BitConverter.ToInt32(code, at + 1);
+                    if (code[at] != LoadString || token >>> 24 != UserString) continue;
+                    string text;
+                    try { text = module.ResolveString(token); }
+                    catch (ArgumentException) { continue; }   // a byte of another instruction's operand
+                    if (System.Text.RegularExpressions.Regex.IsMatch(text, "^rc_[A-Za-z]+$")) names.Add(text);
+                }
+            }
+        return names.Order(StringComparer.Ordinal);
+    }
+
     /// <summary>The sections that differ.</summary>
     private static string Changed(string before, string after) =>
         string.Join(", ", after.Split('\n').Except(before.Split('\n')).Select(section => Shorten(section)));
 
-    private static string Shorten(string text) => text.Length > 300 ? text[..300] : text;
+    private static string Shorten(string text, int longest = 300) => text.Length > longest ? text[..longest] : text;
 }
