@@ -9,11 +9,13 @@ namespace Emberway.Backend.Tests.Hosting;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
+using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Lobby;
 using Emberway.Rules.Platform;
 using Emberway.Testing;
 using Xunit.Abstractions;
@@ -64,13 +66,13 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
 
     /// <summary>
     /// Where zero is a value that the game sends: the loop's mode, a new forge's revision, a refresh without a video, an age,
-    /// the game in the background.
+    /// the game in the background, auto-selling off, a lost fight.
     /// </summary>
     private static readonly HashSet<(string Function, string Parameter)> ZeroIsMeant =
     [
         ("CheckTickets", "rc_modeID"), ("ForgeEquipBest", "rc_revision"), ("ForgeSync", "rc_revision"),
         ("ForgeSetAutoSell", "rc_revision"), ("RefreshStore", "rc_ADRefresh"), ("SetUserAge", "rc_age"),
-        ("SetOnlineRewardTracking", "rc_online"),
+        ("SetOnlineRewardTracking", "rc_online"), ("ForgeSetAutoSell", "rc_enabled"), ("CompleteLobbyDungeon", "rc_victory"),
     ];
 
     /// <summary>Session tickets that no login gave.</summary>
@@ -106,13 +108,27 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ["ChangeMainRoleLevels"] = new { rc_newLevels = "['0=5','2=5']" },
         ["GetDailyPackage"] = new { rc_dataDailyLine = "0" },
         ["OverTaskMain"] = new { rc_taskID = "['daily|0']", rc_dailyRewardID = "['']" },
-        ["MailItemTake"] = new { rc_newsID = "1" },
+        ["MailItemTake"] = new { rc_newsID = "m1" },
         ["MailStatusSet"] = new { rc_newsStatus = "['1|0']" },
         ["RefreshStore"] = new { rc_ADRefresh = "True", rc_type = "random" },
         ["BuyDiamondStoreItem"] = new { rc_storeItemLine = "0", rc_checkItemArr = "null", rc_buyCount = "1" },
         ["BuyRandomStoreItem"] = new { rc_storeItemLine = "0", rc_buyCount = "1" },
-        ["BeginLobbyDungeon"] = new { rc_type = "1", rc_layer = "1" },
-        ["SweepLobbyDungeon"] = new { rc_type = "1", rc_layer = "1" },
+        ["BeginLobbyDungeon"] = new { rc_type = "1", rc_layer = "1", rc_revision = "0", rc_protocolVersion = "1" },
+        ["SweepLobbyDungeon"] = new { rc_type = "1", rc_layer = "1", rc_revision = "0", rc_protocolVersion = "1" },
+        ["BuyADBox"] = new { rc_typeID = "ADBox_gold" },
+        ["GetAutoItemAD"] = new { rc_adCompleted = "1", rc_adGame = "1" },
+        ["GetPassReward"] = new { rc_dataLines = "['0|freeRewards']", rc_schemaVersion = "3" },
+        ["GetADPassReward"] = new { rc_dataLines = "['0|highRewards']", rc_schemaVersion = "3" },
+        ["ForgeEquipBest"] = new { rc_revision = "0", rc_confirmWeaponChange = "1" },
+        ["ForgeSetAutoSell"] = new { rc_revision = "0", rc_enabled = "0" },
+        ["AcceleratePersonalTechResearch"] = new { rc_branchId = "Power", rc_nodeId = "0" },
+        ["CompletePersonalTechResearch"] = new { rc_branchId = "Power", rc_nodeId = "0" },
+        ["ClaimSupplyLineFreeStage"] = new
+        {
+            rc_activityID = "supply_line", rc_cycleID = "@GetSupplyLineData.cycleID", rc_stageIndex = "0", rc_stageID = "supply_01",
+        },
+        ["BeginArenaChallenge"] = new { rc_snapshotId = OpponentSnapshot },
+        ["RetreatLobbyDungeon"] = new { rc_type = "1", rc_layer = "1", rc_runToken = DungeonRun },
         ["StartPersonalTechResearch"] = new { rc_branchId = "Forge", rc_nodeId = "1" },
         ["ClaimOnlineRewardsBatch"] = new { rc_rewardIDs = "1", rc_dayStamp = "0", rc_epoch = "", rc_protocolVersion = "2" },
         ["GetMainRoleLevelReward"] = new { rc_newLevel = "2" },
@@ -120,10 +136,11 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ["DeliverPurchase"] = new { rc_productID = "1", rc_token = OthersToken, rc_orderID = OthersOrder },
         ["BuySeasonStoreItem"] = new { rc_storeItemLine = "0" },
         ["BuyTalentChipStoreItem"] = new { rc_storeItemLine = "0", rc_ADRefresh = "False" },
-        ["CompleteArenaChallenge"] = new { rc_runToken = "run", rc_endReason = "0" },
-        ["RetreatLobbyDungeon"] = new { rc_type = "1", rc_layer = "1", rc_operationId = "retreat" },
-        ["CompleteLobbyDungeon"] =
-            new { rc_type = "1", rc_layer = "1", rc_victory = "1", rc_completedWaves = "1", rc_killedCount = "1" },
+        ["CompleteArenaChallenge"] = new { rc_runToken = ArenaRun, rc_endReason = "0" },
+        ["CompleteLobbyDungeon"] = new
+        {
+            rc_type = "1", rc_layer = "1", rc_runToken = DungeonRun, rc_victory = "1", rc_completedWaves = "1", rc_killedCount = "1",
+        },
         ["SetLocalVersion"] = new { rc_age = "20", rc_abTestID = "1" },
         ["SetOnlineRewardTracking"] = new { rc_online = "1" },
         ["GetArenaRanking"] = new { rc_snapshotId = "1" },
@@ -132,6 +149,41 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ["SyncSkillCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1" },
         ["SyncPetCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1", rc_interactionEpoch = "1" },
         ["UnlockPetHatchSlot"] = new { rc_slotIndex = "1" },
+    };
+
+    /// <summary>Values that the server gave the player: "@" and a function, then the path to a member of its answer.</summary>
+    private const string OpponentSnapshot = "@GetArenaData.opponents.0.snapshotId", ArenaRun = "@GetArenaData.activeRunToken",
+        DungeonRun = "@GetLobbyDungeonData.runToken";
+
+    private static readonly object PowerResearch = new { rc_branchId = "Power", rc_nodeId = "0", rc_operationId = "start" };
+
+    private static readonly (string, object) ArenaBegun =
+        ("BeginArenaChallenge", new { rc_snapshotId = OpponentSnapshot, rc_operationId = "begin" });
+
+    private static readonly (string, object) DungeonBegun =
+        ("BeginLobbyDungeon", new { rc_type = "1", rc_layer = "1", rc_revision = "0", rc_protocolVersion = "1", rc_operationId = "begin" });
+
+    /// <summary>Calls that bring the player to where a function carries its operation out, so that a replay has a first one.</summary>
+    private static readonly Dictionary<string, (string Function, object Parameters)[]> Preludes = new()
+    {
+        ["AcceleratePersonalTechResearch"] = [("StartPersonalTechResearch", PowerResearch)],
+        ["CompletePersonalTechResearch"] =
+        [
+            ("StartPersonalTechResearch", PowerResearch),
+            ("AcceleratePersonalTechResearch", new { rc_branchId = "Power", rc_nodeId = "0", rc_operationId = "skip" }),
+        ],
+        ["CompleteArenaChallenge"] = [ArenaBegun],
+        ["CompleteLobbyDungeon"] = [DungeonBegun],
+        ["RetreatLobbyDungeon"] = [DungeonBegun],
+        ["SweepLobbyDungeon"] =
+        [
+            DungeonBegun,
+            ("CompleteLobbyDungeon", new
+            {
+                rc_type = "1", rc_layer = "1", rc_runToken = DungeonRun, rc_victory = "1", rc_completedWaves = "1",
+                rc_killedCount = "1",
+            }),
+        ],
     };
 
     /// <summary>The longest that one call may take, however it is tricked.</summary>
@@ -153,12 +205,16 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     {
         this.output = output;
         Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+        Options.RewardedAds = true;
         Options.FunctionCallsPerMinute = int.MaxValue;
         Options.AccountCallsPerMinute = int.MaxValue;
     }
 
-    /// <summary>Ids that belong to the other account, which the player names as if they were its own.</summary>
-    private string[] OthersIds => [other.PlayFabId, $"{other.PlayFabId}|1", OthersToken, OthersOrder];
+    /// <summary>
+    /// Ids that belong to the other account, which the player names as if they were its own: the account, an order, and the
+    /// runs that it has begun.
+    /// </summary>
+    private string[] OthersIds = [];
 
     public async Task InitializeAsync()
     {
@@ -167,12 +223,17 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         other = Json.Read<SessionResult>(Login("the other guest").Text);
         Player = Json.Read<SessionResult>(Login("first guest").Text);
 
-        // Both are well off, so that a trick is not stopped only by an empty purse, and the other holds an order of its own.
+        // Both are well off and far on, so that a trick is not stopped only by an empty purse or a locked feature, and the other
+        // holds an order and runs of its own.
         foreach (string account in (string[])[Player.PlayFabId, other.PlayFabId])
             host.Server.WithAccount(account, call =>
             {
                 foreach (int item in (int[])[ItemIds.Gold, ItemIds.Diamond, ItemIds.Hammer, ItemIds.GreenDiamond])
                     call.Account.Items.Set(item, 1_000_000);
+                MainLevelIndex.Of(call.Tables).TryGetLevel(5, 10, out var level);
+                var mainline = call.Section<MainlineRecord>();
+                (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.highestCompletedLevelID) =
+                    (5, 10, level.levelID);
             });
         host.Server.WithAccount(other.PlayFabId, call => call.Account.Ledger<PaymentOrder>().Add(OthersToken, new PaymentOrder
         {
@@ -183,7 +244,31 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         var all = new Dictionary<string, string> { ["itemType"] = Json.Write("all") };
         Call("GetUserItems", all);
         Call("GetUserItems", all, other.SessionTicket);
+        (string Function, object Parameters)[] runs = [ArenaBegun, DungeonBegun];
+        string begun = string.Join('\n', runs
+            .Select(run => Call(run.Function, With(Resolved(run.Parameters, other.SessionTicket), "rc_operationId", Json.Write("theirs")),
+                other.SessionTicket)));
+        OthersIds =
+        [
+            other.PlayFabId, $"{other.PlayFabId}|1", OthersToken, OthersOrder,
+            .. ((string[])[ArenaRun, DungeonRun]).Select(run => Json.Parse(Resolve(Json.Write(run), other.SessionTicket)).Text()),
+        ];
+        Assert.True(OthersIds.All(id => id != ""), begun);
     }
+
+    /// <summary>The value itself, or the member of an answer that it names (<see cref="OpponentSnapshot"/>), as JSON.</summary>
+    private string Resolve(string value, string? ticket = null)
+    {
+        if (!value.StartsWith("\"@", StringComparison.Ordinal)) return value;
+        string[] path = Json.Parse(value).Text()[1..].Split('.');
+        JsonNode? member = Json.Parse(Call(path[0], [], ticket)).Get("FunctionResult");
+        foreach (string step in path[1..]) member = int.TryParse(step, out int index) ? member.At(index) : member.Get(step);
+        return Json.Write(member.Text());
+    }
+
+    /// <summary>A record's members as JSON texts, with each value that names an answer's member resolved.</summary>
+    private Dictionary<string, string> Resolved(object record, string? ticket = null) =>
+        Fragments(record).ToDictionary(pair => pair.Key, pair => Resolve(pair.Value, ticket));
 
     public async Task DisposeAsync()
     {
@@ -310,18 +395,24 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         foreach (string id in parameters.Keys.Where(IsOperationId))
         {
             // The operation that the calls before carried out, where there was one: a claim may be made only once.
-            var first = IsKept(function, parameters) ? parameters : With(parameters, id, Json.Write($"replay-{function}"));
+            // A trick of the right form may have carried an operation out under the same id, with other parameters.
+            var first = IsKept(function, parameters) && !IsMismatch(Call(function, parameters))
+                ? parameters
+                : With(parameters, id, Json.Write($"replay-{function}"));
             Call(function, first);
             string answer = Call(function, first);
-            if (!IsKept(function, first)) continue;
+            if (!IsKept(function, first))
+            {
+                output.WriteLine($"{function}: {id} not replayed, as no operation was carried out: {Shorten(answer)}");
+                continue;
+            }
             output.WriteLine($"{function}: {id} replayed with each other parameter changed");
             foreach (string changed in parameters.Keys.Where(name => !IsOperationId(name)))
             {
                 string before = Document(Player.PlayFabId);
                 string value = first[changed] == Json.Write("0") ? Json.Write("1") : Json.Write("0");
                 string reply = Call(function, With(first, changed, value));
-                bool refused = Json.Parse(reply).Get("Error") is not null
-                    || reply.Contains("payload_mismatch", StringComparison.Ordinal);
+                bool refused = Json.Parse(reply).Get("Error") is not null || IsMismatch(reply);
                 if (Document(Player.PlayFabId) is var after && after != before)
                     yield return $"{function}: a reused {id} with another {changed} changed {Changed(before, after)}: {Shorten(reply)}";
                 else if (!refused && reply != answer)
@@ -344,6 +435,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         }
         output.WriteLine($"{function} still changes the account after 60 calls");
     }
+
+    private static bool IsMismatch(string reply) => reply.Contains("payload_mismatch", StringComparison.Ordinal);
 
     /// <summary>Bodies that are not the JSON of a call: each is refused before any function runs.</summary>
     private IEnumerable<string> TryBodies(string function, Dictionary<string, string> parameters)
@@ -414,7 +507,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     /// <summary>Finds the parameters that a function asks for from its refusals, and a well-formed value for each.</summary>
     private Dictionary<string, string> Probe(string function)
     {
-        Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed) ? Fragments(seed) : [];
+        foreach (var (before, arguments) in Preludes.GetValueOrDefault(function, [])) Call(before, Resolved(arguments));
+        Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed) ? Resolved(seed) : [];
         Dictionary<string, int> tries = [];
         for (int attempt = 0; attempt < LongestProbe; attempt++)
         {
