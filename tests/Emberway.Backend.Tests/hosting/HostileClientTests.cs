@@ -16,6 +16,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression.DayLevel;
 using Emberway.Rules.Platform;
 using Emberway.Testing;
 using Xunit.Abstractions;
@@ -148,7 +149,17 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ["GetArenaBotProfile"] = new { rc_botId = "1", rc_aiPowerSnapshotVersion = "1", rc_profileVersion = "1" },
         ["SyncSkillCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1" },
         ["SyncPetCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1", rc_interactionEpoch = "1" },
-        ["UnlockPetHatchSlot"] = new { rc_slotIndex = "1" },
+        ["UnlockPetHatchSlot"] = new { rc_slotIndex = "2" },
+        ["GetDayLevelReward"] = DayLevelRewardRules.Find(1) is { } reward ? new
+        {
+            rc_dayIndex = $"{reward.DayIndex}", rc_stageIndex = $"{reward.StageIndex}", rc_abGroup = "", rc_configID = "1",
+            rc_requiredChapter = $"{reward.RequiredChapter}", rc_requiredStage = $"{reward.RequiredStage}", rc_schemaVersion = "2",
+        } : new { },
+        ["SyncMainLoopTaskBatch"] = new
+        {
+            rc_operations = "1|1|1|p|1", rc_configVersion = "2", rc_epoch = "@GetMainLoopTaskData.epoch",
+            rc_configHash = "@GetMainLoopTaskData.configHash",
+        },
     };
 
     /// <summary>Values that the server gave the player: "@" and a function, then the path to a member of its answer.</summary>
@@ -306,8 +317,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     public void EveryTrickIsRefusedAndChangesNothing(string variant)
     {
         string function = variant.Replace(WithOperation, "", StringComparison.Ordinal);
-        var parameters = Probe(function);
-        if (variant != function) parameters["rc_operationId"] = Json.Write("first");
+        // The operation id is there from the first probe, which may carry the operation out.
+        var parameters = Probe(function, variant != function ? new() { ["rc_operationId"] = Json.Write("first") } : []);
         output.WriteLine($"{function}: {Body(function, parameters)}");
         UseUp(function, parameters);
         string others = Document(other.PlayFabId);
@@ -505,10 +516,11 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     }
 
     /// <summary>Finds the parameters that a function asks for from its refusals, and a well-formed value for each.</summary>
-    private Dictionary<string, string> Probe(string function)
+    private Dictionary<string, string> Probe(string function, Dictionary<string, string> given)
     {
         foreach (var (before, arguments) in Preludes.GetValueOrDefault(function, [])) Call(before, Resolved(arguments));
         Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed) ? Resolved(seed) : [];
+        foreach (var (name, value) in given) parameters[name] = value;
         Dictionary<string, int> tries = [];
         for (int attempt = 0; attempt < LongestProbe; attempt++)
         {
