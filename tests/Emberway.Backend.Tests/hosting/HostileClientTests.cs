@@ -10,6 +10,7 @@ namespace Emberway.Backend.Tests.Hosting;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Store;
 using Emberway.Core;
 using Emberway.Core.Assets;
@@ -186,15 +187,12 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ["CompleteArenaChallenge"] = [ArenaBegun],
         ["CompleteLobbyDungeon"] = [DungeonBegun],
         ["RetreatLobbyDungeon"] = [DungeonBegun],
-        ["SweepLobbyDungeon"] =
-        [
-            DungeonBegun,
-            ("CompleteLobbyDungeon", new
-            {
-                rc_type = "1", rc_layer = "1", rc_runToken = DungeonRun, rc_victory = "1", rc_completedWaves = "1",
-                rc_killedCount = "1",
-            }),
-        ],
+    };
+
+    /// <summary>What a function needs of the account that no call of a few seconds reaches: a floor cleared for a sweep.</summary>
+    private static readonly Dictionary<string, Action<Call>> Arrangements = new()
+    {
+        ["SweepLobbyDungeon"] = call => call.Section<DungeonState>().highestCleared[1] = 1,
     };
 
     /// <summary>The longest that one call may take, however it is tricked.</summary>
@@ -518,6 +516,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     /// <summary>Finds the parameters that a function asks for from its refusals, and a well-formed value for each.</summary>
     private Dictionary<string, string> Probe(string function, Dictionary<string, string> given)
     {
+        if (Arrangements.TryGetValue(function, out var arrange)) host!.Server.WithAccount(Player.PlayFabId, arrange);
         foreach (var (before, arguments) in Preludes.GetValueOrDefault(function, [])) Call(before, Resolved(arguments));
         Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed) ? Resolved(seed) : [];
         foreach (var (name, value) in given) parameters[name] = value;
