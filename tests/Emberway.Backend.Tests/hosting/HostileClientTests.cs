@@ -344,20 +344,23 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
                     $"{name}={Shorten(trick)} anew", mayChange: keepsEveryOperation));
             }
         }
-        // Every name that the server reads gets the tricks of each kind, fewer than a parameter that the function needs.
-        string[] tricks =
-        [
-            .. Numbers.Where((_, index) => index % 3 == 0), Numbers[8], Numbers[^3], Texts[0], Texts[3], Texts[5], Texts[^5], Texts[^3],
-            .. OthersIds.Select(id => Json.Write(id)),
-        ];
+        // Every other name that the server reads: one that this function reads refuses an object in its place by name, and
+        // then gets every trick; the rest get one of each kind, in case a function reads them in a way of its own.
+        string[] few = [Numbers[0], Texts[3], Json.Write(OthersIds[0])];
+        List<string> reads = [];
         foreach (string name in Optional.Where(name => !parameters.ContainsKey(name)))
         {
             // What a trick on a free text has kept is put back first.
             Call(function, parameters);
             bool isFree = IsOperationId(name) || FreeTexts.Contains((function, name));
+            var error = Json.Parse(Call(function, With(parameters, name, "{}"))).Get("Error");
+            bool read = error.Get("Error").Text() == "InvalidParameter" && error.Get("Message").Text().Contains(name, StringComparison.Ordinal);
+            if (read) reads.Add(name);
+            string[] tricks = read ? [.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))] : few;
             foreach (string trick in tricks)
                 faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)}", free: isFree));
         }
+        if (reads.Count > 0) output.WriteLine($"{function} reads also {string.Join(", ", reads)}");
         faults.AddRange(Replay(function, parameters));
         faults.AddRange(TryBodies(function, parameters));
 
