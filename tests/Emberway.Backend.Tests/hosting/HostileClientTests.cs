@@ -8,6 +8,7 @@ using Microsoft.Data.Sqlite;
 namespace Emberway.Backend.Tests.Hosting;
 
 using Emberway.Backend.Frame;
+using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Hosting;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Lobby.Dungeon;
@@ -15,6 +16,7 @@ using Emberway.Backend.Store;
 using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression.DayLevel;
@@ -151,6 +153,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ["SyncSkillCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1" },
         ["SyncPetCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1", rc_interactionEpoch = "1" },
         ["UnlockPetHatchSlot"] = new { rc_slotIndex = "2" },
+        ["AcceleratePetHatch"] = new { rc_canInstanceId = "can" },
+        ["RevealPet"] = new { rc_canInstanceId = "can" },
         ["GetDayLevelReward"] = DayLevelRewardRules.Find(1) is { } reward ? new
         {
             rc_dayIndex = $"{reward.DayIndex}", rc_stageIndex = $"{reward.StageIndex}", rc_abGroup = "", rc_configID = "1",
@@ -185,6 +189,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
             ("AcceleratePersonalTechResearch", new { rc_branchId = "Power", rc_nodeId = "0", rc_operationId = "skip" }),
         ],
         ["CompleteArenaChallenge"] = [ArenaBegun],
+        ["AcceleratePetHatch"] = [("GetPetCollectionData", new { })],
+        ["RevealPet"] = [("GetPetCollectionData", new { })],
         ["CompleteLobbyDungeon"] = [DungeonBegun],
         ["RetreatLobbyDungeon"] = [DungeonBegun],
     };
@@ -193,7 +199,17 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     private static readonly Dictionary<string, Action<Call>> Arrangements = new()
     {
         ["SweepLobbyDungeon"] = call => call.Section<DungeonState>().highestCleared[1] = 1,
+        ["AcceleratePetHatch"] = call => Hatch(call, "can", call.NowSeconds + 3600),
+        ["RevealPet"] = call => Hatch(call, "can", call.NowSeconds - 1),
     };
+
+    /// <summary>Puts a can into the first hatch slot, to hatch at the time given.</summary>
+    private static void Hatch(Call call, string can, long hatchEnd)
+    {
+        var state = call.Section<PetAccount>().state!;
+        state.cans[can] = new CanRecord { quality = 1, hatchSlotIndex = 0, hatchEndUnixSeconds = hatchEnd };
+        state.hatchSlots[0] = can;
+    }
 
     /// <summary>The longest that one call may take, however it is tricked.</summary>
     private static readonly TimeSpan Slowest = WaitBudget.Of(TimeSpan.FromSeconds(3));
@@ -220,8 +236,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     }
 
     /// <summary>
-    /// Ids that belong to the other account, which the player names as if they were its own: the account, an order, and the
-    /// runs that it has begun.
+    /// Ids that belong to the other account, which the player names as if they were its own: the account, an order, a can that
+    /// it hatches, and the runs that it has begun.
     /// </summary>
     private string[] OthersIds = [];
 
@@ -257,9 +273,11 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         string begun = string.Join('\n', runs
             .Select(run => Call(run.Function, With(Resolved(run.Parameters, other.SessionTicket), "rc_operationId", Json.Write("theirs")),
                 other.SessionTicket)));
+        Call("GetPetCollectionData", [], other.SessionTicket);
+        host.Server.WithAccount(other.PlayFabId, call => Hatch(call, "theirs", call.NowSeconds + 3600));
         OthersIds =
         [
-            other.PlayFabId, $"{other.PlayFabId}|1", OthersToken, OthersOrder,
+            other.PlayFabId, $"{other.PlayFabId}|1", OthersToken, OthersOrder, "theirs",
             .. ((string[])[ArenaRun, DungeonRun]).Select(run => Json.Parse(Resolve(Json.Write(run), other.SessionTicket)).Text()),
         ];
         Assert.True(OthersIds.All(id => id != ""), begun);
@@ -519,8 +537,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     /// <summary>Finds the parameters that a function asks for from its refusals, and a well-formed value for each.</summary>
     private Dictionary<string, string> Probe(string function, Dictionary<string, string> given)
     {
-        if (Arrangements.TryGetValue(function, out var arrange)) host!.Server.WithAccount(Player.PlayFabId, arrange);
         foreach (var (before, arguments) in Preludes.GetValueOrDefault(function, [])) Call(before, Resolved(arguments));
+        if (Arrangements.TryGetValue(function, out var arrange)) host!.Server.WithAccount(Player.PlayFabId, arrange);
         Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed) ? Resolved(seed) : [];
         foreach (var (name, value) in given) parameters[name] = value;
         Dictionary<string, int> tries = [];
