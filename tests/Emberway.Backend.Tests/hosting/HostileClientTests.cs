@@ -154,6 +154,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ["SyncPetCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1", rc_interactionEpoch = "1" },
         ["UnlockPetHatchSlot"] = new { rc_slotIndex = "2" },
         ["AcceleratePetHatch"] = new { rc_canInstanceId = "can" },
+        ["ClaimArenaReward"] = new { rc_rewardType = "daily", rc_settlementId = "@GetArenaData.dailyReward.settlementId" },
+        ["AcknowledgeArenaSeasonSettlement"] = new { rc_settlementId = "@GetArenaData.seasonSettlement.settlementId" },
         ["RevealPet"] = new { rc_canInstanceId = "can" },
         ["GetDayLevelReward"] = DayLevelRewardRules.Find(1) is { } reward ? new
         {
@@ -190,6 +192,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ],
         ["CompleteArenaChallenge"] = [ArenaBegun],
         ["AcceleratePetHatch"] = [("GetPetCollectionData", new { })],
+        ["ClaimArenaReward"] = [("GetArenaData", new { })],
+        ["AcknowledgeArenaSeasonSettlement"] = [("GetArenaData", new { })],
         ["RevealPet"] = [("GetPetCollectionData", new { })],
         ["CompleteLobbyDungeon"] = [DungeonBegun],
         ["RetreatLobbyDungeon"] = [DungeonBegun],
@@ -201,6 +205,12 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ["SweepLobbyDungeon"] = call => call.Section<DungeonState>().highestCleared[1] = 1,
         ["AcceleratePetHatch"] = call => Hatch(call, "can", call.NowSeconds + 3600),
         ["RevealPet"] = call => Hatch(call, "can", call.NowSeconds - 1),
+    };
+
+    /// <summary>The days that pass before a function, for what the server settles only when they have: the arena's day and season.</summary>
+    private static readonly Dictionary<string, int> DaysBefore = new()
+    {
+        ["ClaimArenaReward"] = 1, ["AcknowledgeArenaSeasonSettlement"] = 7,
     };
 
     /// <summary>Puts a can into the first hatch slot, to hatch at the time given.</summary>
@@ -539,6 +549,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     {
         foreach (var (before, arguments) in Preludes.GetValueOrDefault(function, [])) Call(before, Resolved(arguments));
         if (Arrangements.TryGetValue(function, out var arrange)) host!.Server.WithAccount(Player.PlayFabId, arrange);
+        Now = Now.AddDays(DaysBefore.GetValueOrDefault(function));
         Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed) ? Resolved(seed) : [];
         foreach (var (name, value) in given) parameters[name] = value;
         Dictionary<string, int> tries = [];
