@@ -23,6 +23,9 @@ internal static class DeviceFunctions
 {
     private const int LongestText = 2000;
 
+    /// <summary>The A/B groups "A" to "D" are numbered 0 to 3; the game sends no other.</summary>
+    private const int LastAbGroup = 3;
+
     [CloudFunction("GetLocalDeviceID", Housekeeping = true)]
     private static object GetLocalDeviceID(Call call) => new
     {
@@ -57,7 +60,9 @@ internal static class DeviceFunctions
     {
         var record = call.Section<DeviceRecord>();
         record.age = call.Args.Int("rc_age") is >= 0 and <= 150 and var age ? age : throw ScriptException.BadParameter("rc_age");
-        record.abTestId = call.Args.Int("rc_abTestID", 0);
+        record.abTestId = call.Args.Int("rc_abTestID", 0) is >= 0 and <= LastAbGroup and var group
+            ? group
+            : throw ScriptException.BadParameter("rc_abTestID");
         return "1";
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Reflection;
 using System.Text;
@@ -7,11 +9,15 @@ namespace Emberway.Backend.Tests.Hosting;
 
 using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
+using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
+using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Lobby;
 using Emberway.Rules.Platform;
+using Emberway.Testing;
 using Xunit.Abstractions;
 
 /// <summary>
@@ -19,7 +25,7 @@ using Xunit.Abstractions;
 /// out of range, another account's ids, an operation id again with another payload, and texts that break paths, SQL and
 /// JSON. Each is refused with an error that says what was wrong, or answered without a change to either account.
 /// </summary>
-public sealed class HostileClientTests : BackendTest, IAsyncLifetime
+public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
 {
     /// <summary>Enough tries to find every parameter of the widest function.</summary>
     private const int LongestProbe = 24;
@@ -34,6 +40,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         .. ((string[])["-1", "-2147483648", "2147483647", "9223372036854775807", "-9223372036854775808", "1e309", "NaN",
             "0x10", "1.5", "-0.5", "", " "]).Select(text => Json.Write(text)),
         Zero, "-1", "1.5", "1e400", "true", "{}", "[]", "[[1]]", "{\"rc_operationId\":{}}",
+        "[" + string.Join(',', Enumerable.Repeat("1", 50_000)) + "]",
     ];
 
     /// <summary>Texts that break paths, SQL and JSON, as the JSON strings that carry them.</summary>
@@ -41,7 +48,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     [
         .. ((string[])["../../../../etc/passwd", "..\\..\\backend.db", "/dev/zero", "'; DROP TABLE sections; --", "\" OR 1=1 --",
             "\"}],\"x\":{\"", "['a'", "{", "\0", "a\0b", new string('9', 5000), new string('é', 100_000),
-            "%s%n", "１２", "1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", "-1|-1", "1|2147483648", "['x|1','../x']"])
+            "%s%n", "１２", "1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", "-1|-1", "1|2147483648", "['x|1','../x']",
+            "[" + string.Join(',', Enumerable.Repeat("'1|1'", 20_000)) + "]", string.Join('|', Enumerable.Repeat("1", 20_000))])
             .Select(text => Json.Write(text)),
         @"""\ud800""", @"""\udc00\ud800""", @"""a\ud83d""",
     ];
@@ -49,18 +57,22 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     /// <summary>Parts of the long texts among the tricks, which no account keeps even where it may change.</summary>
     private static readonly string[] LongTexts = [new string('9', Arguments.LongestId + 1), new string('é', Arguments.LongestId + 1)];
 
-    /// <summary>Texts that the game reports of the device, and that the server keeps as they are.</summary>
-    private static readonly HashSet<(string Function, string Parameter)> FreeTexts = [("SetLocalDeviceID", "rc_deviceID")];
+    /// <summary>Texts that the game reports of the device, and that the server keeps as they are, up to a length of its own.</summary>
+    private static readonly HashSet<(string Function, string Parameter)> FreeTexts =
+    [
+        ("SetLocalDeviceID", "rc_deviceID"), ("SetLocalVersion", "rc_version"), ("SetLocalVersion", "rc_checklog"),
+        ("SetLocalVersion", "rc_updatelog"), ("SetLocalVersion", "rc_fixtime"),
+    ];
 
     /// <summary>
     /// Where zero is a value that the game sends: the loop's mode, a new forge's revision, a refresh without a video, an age,
-    /// the game in the background.
+    /// the game in the background, auto-selling off, a lost fight.
     /// </summary>
     private static readonly HashSet<(string Function, string Parameter)> ZeroIsMeant =
     [
         ("CheckTickets", "rc_modeID"), ("ForgeEquipBest", "rc_revision"), ("ForgeSync", "rc_revision"),
         ("ForgeSetAutoSell", "rc_revision"), ("RefreshStore", "rc_ADRefresh"), ("SetUserAge", "rc_age"),
-        ("SetOnlineRewardTracking", "rc_online"),
+        ("SetOnlineRewardTracking", "rc_online"), ("ForgeSetAutoSell", "rc_enabled"), ("CompleteLobbyDungeon", "rc_victory"),
     ];
 
     /// <summary>Session tickets that no login gave.</summary>
@@ -79,54 +91,23 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         ["GetTitleNews"] = new { Count = 10 },
     };
 
-    /// <summary>Parameters of the game's calls that some functions read only when they are sent, or only after others.</summary>
-    private static readonly string[] Optional =
-    [
-        "rc_playerid", "rc_botId", "rc_buyCount", "rc_newsID", "rc_storeItemLine", "rc_productID", "rc_orderID", "rc_token",
-        "rc_settlementId", "rc_snapshotId", "rc_needTicketCount", "rc_fromOpSeq", "rc_type", "rc_layer", "rc_slotIndex",
-        "rc_runToken", "rc_roomId", "rc_rewardIDs", "rc_dayStamp", "rc_reconcileOperationId", "rc_keyIds", "rc_revision",
-    ];
+    /// <summary>
+    /// Every parameter that any function reads, found in the server's own code, so that one read only when it is sent, or
+    /// only after others, gets the tricks too, and a parameter added later needs no list here.
+    /// </summary>
+    private static readonly string[] Optional = [.. ParameterNames()];
 
-    /// <summary>Calls of the form that the game sends, so that the tricks reach past the first check of each.</summary>
-    private static readonly Dictionary<string, object> Seeds = new()
-    {
-        ["UpLoadCoins"] = new { rc_coinArr = "['4|10']" },
-        ["UpgradeCampRoom"] = new { rc_roomId = "operations" },
-        ["OpenBox"] = new { rc_boxLine = "0" },
-        ["GetSetTime"] = new { rc_getSetTimeData = "getdiffer" },
-        ["MinusModeCount"] = new { rc_type = "Mode_ChallengeDayRemainCount" },
-        ["ChangeMainRoleLevels"] = new { rc_newLevels = "['0=5','2=5']" },
-        ["GetDailyPackage"] = new { rc_dataDailyLine = "0" },
-        ["OverTaskMain"] = new { rc_taskID = "['daily|0']", rc_dailyRewardID = "['']" },
-        ["MailItemTake"] = new { rc_newsID = "1" },
-        ["MailStatusSet"] = new { rc_newsStatus = "['1|0']" },
-        ["RefreshStore"] = new { rc_ADRefresh = "True", rc_type = "random" },
-        ["BuyDiamondStoreItem"] = new { rc_storeItemLine = "0", rc_checkItemArr = "null", rc_buyCount = "1" },
-        ["BuyRandomStoreItem"] = new { rc_storeItemLine = "0", rc_buyCount = "1" },
-        ["BeginLobbyDungeon"] = new { rc_type = "1", rc_layer = "1" },
-        ["SweepLobbyDungeon"] = new { rc_type = "1", rc_layer = "1" },
-        ["StartPersonalTechResearch"] = new { rc_branchId = "Forge", rc_nodeId = "1" },
-        ["ClaimOnlineRewardsBatch"] = new { rc_rewardIDs = "1", rc_dayStamp = "0", rc_epoch = "", rc_protocolVersion = "2" },
-        ["GetMainRoleLevelReward"] = new { rc_newLevel = "2" },
-        ["SetUserAge"] = new { rc_age = "20" },
-        ["DeliverPurchase"] = new { rc_productID = "1", rc_token = OthersToken, rc_orderID = OthersOrder },
-        ["BuySeasonStoreItem"] = new { rc_storeItemLine = "0" },
-        ["BuyTalentChipStoreItem"] = new { rc_storeItemLine = "0", rc_ADRefresh = "False" },
-        ["CompleteArenaChallenge"] = new { rc_runToken = "run", rc_endReason = "0" },
-        ["RetreatLobbyDungeon"] = new { rc_type = "1", rc_layer = "1", rc_operationId = "retreat" },
-        ["CompleteLobbyDungeon"] =
-            new { rc_type = "1", rc_layer = "1", rc_victory = "1", rc_completedWaves = "1", rc_killedCount = "1" },
-        ["SetLocalVersion"] = new { rc_age = "20", rc_abTestID = "1" },
-        ["SetOnlineRewardTracking"] = new { rc_online = "1" },
-        ["GetArenaRanking"] = new { rc_snapshotId = "1" },
-        ["GetArenaPlayerProfile"] = new { rc_playerid = "1" },
-        ["GetArenaBotProfile"] = new { rc_botId = "1", rc_aiPowerSnapshotVersion = "1", rc_profileVersion = "1" },
-        ["SyncSkillCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1" },
-        ["SyncPetCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1", rc_interactionEpoch = "1" },
-        ["UnlockPetHatchSlot"] = new { rc_slotIndex = "1" },
-    };
+    /// <summary>The longest that one call may take, however it is tricked.</summary>
+    private static readonly TimeSpan Slowest = WaitBudget.Of(TimeSpan.FromSeconds(3));
+
+    /// <summary>The longest log line that a call may leave: one that repeats what the client sent has no end.</summary>
+    private const int LongestLogLine = 1000;
 
     private readonly ITestOutputHelper output;
+    private readonly LogHandler outerLog = Log.Handler;
+    /// <summary>What the checks of a single call do not see: slow answers, and lines of the server's log.</summary>
+    private readonly ConcurrentQueue<string> seenFaults = new();
+    private string[] watched = [];
     private readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false });
     private BackendHost? host;
     private SessionResult other = new();
@@ -135,12 +116,16 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     {
         this.output = output;
         Options.Tables = GameTables.FromDirectory(ContentPaths.Backend);
+        Options.RewardedAds = true;
         Options.FunctionCallsPerMinute = int.MaxValue;
         Options.AccountCallsPerMinute = int.MaxValue;
     }
 
-    /// <summary>Ids that belong to the other account, which the player names as if they were its own.</summary>
-    private string[] OthersIds => [other.PlayFabId, $"{other.PlayFabId}|1", OthersToken, OthersOrder];
+    /// <summary>
+    /// Ids that belong to the other account, which the player names as if they were its own: the account, an order, a can that
+    /// it hatches, and the runs that it has begun.
+    /// </summary>
+    private string[] OthersIds = [];
 
     public async Task InitializeAsync()
     {
@@ -149,26 +134,75 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         other = Json.Read<SessionResult>(Login("the other guest").Text);
         Player = Json.Read<SessionResult>(Login("first guest").Text);
 
-        // Both are well off, so that a trick is not stopped only by an empty purse, and the other holds an order of its own.
+        // Both are well off and far on, so that a trick is not stopped only by an empty purse or a locked feature, and the other
+        // holds an order and runs of its own.
         foreach (string account in (string[])[Player.PlayFabId, other.PlayFabId])
             host.Server.WithAccount(account, call =>
             {
                 foreach (int item in (int[])[ItemIds.Gold, ItemIds.Diamond, ItemIds.Hammer, ItemIds.GreenDiamond])
                     call.Account.Items.Set(item, 1_000_000);
+                MainLevelIndex.Of(call.Tables).TryGetLevel(5, 10, out var level);
+                var mainline = call.Section<MainlineRecord>();
+                (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.highestCompletedLevelID) =
+                    (5, 10, level.levelID);
             });
         host.Server.WithAccount(other.PlayFabId, call => call.Account.Ledger<PaymentOrder>().Add(OthersToken, new PaymentOrder
         {
             orderID = OthersOrder, productID = "1", createdAt = call.NowSeconds,
         }));
+        watched = [Player.PlayFabId, other.PlayFabId];
+        Log.Handler = Watch;
         var all = new Dictionary<string, string> { ["itemType"] = Json.Write("all") };
         Call("GetUserItems", all);
         Call("GetUserItems", all, other.SessionTicket);
+        (string Function, object Parameters)[] runs = [ArenaBegun, DungeonBegun];
+        string begun = string.Join('\n', runs
+            .Select(run => Call(run.Function, With(Resolved(run.Parameters, other.SessionTicket), "rc_operationId", Json.Write("theirs")),
+                other.SessionTicket)));
+        Call("GetPetCollectionData", [], other.SessionTicket);
+        host.Server.WithAccount(other.PlayFabId, call => Hatch(call, "theirs", call.NowSeconds + 3600));
+        OthersIds =
+        [
+            other.PlayFabId, $"{other.PlayFabId}|1", OthersToken, OthersOrder, "theirs",
+            .. ((string[])[ArenaRun, DungeonRun]).Select(run => Json.Parse(Resolve(Json.Write(run), other.SessionTicket)).Text()),
+        ];
+        Assert.True(OthersIds.All(id => id != ""), begun);
     }
+
+    /// <summary>The value itself, or the member of an answer that it names (<see cref="OpponentSnapshot"/>), as JSON.</summary>
+    private string Resolve(string value, string? ticket = null)
+    {
+        if (!value.StartsWith("\"@", StringComparison.Ordinal)) return value;
+        string[] path = Json.Parse(value).Text()[1..].Split('.');
+        JsonNode? member = Json.Parse(Call(path[0], [], ticket)).Get("FunctionResult");
+        foreach (string step in path[1..]) member = int.TryParse(step, out int index) ? member.At(index) : member.Get(step);
+        return Json.Write(member.Text());
+    }
+
+    /// <summary>A record's members as JSON texts, with each value that names an answer's member resolved.</summary>
+    private Dictionary<string, string> Resolved(object record, string? ticket = null) =>
+        Fragments(record).ToDictionary(pair => pair.Key, pair => Resolve(pair.Value, ticket));
 
     public async Task DisposeAsync()
     {
+        if (Log.Handler == Watch) Log.Handler = outerLog;
         client.Dispose();
         if (host is not null) await host.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Passes every line on, and notes each of the two accounts' lines that shows a session ticket or a payment token, runs
+    /// longer than any line needs, or breaks into lines of its own, as a text that the client chose may.
+    /// </summary>
+    private void Watch(LogLevel level, string message, Exception? exception)
+    {
+        outerLog(level, message, exception);
+        if (!watched.Any(id => message.Contains(id, StringComparison.Ordinal))) return;
+        string[] secrets = [Player.SessionTicket, other.SessionTicket, OthersToken];
+        if (secrets.Any(secret => message.Contains(secret[..Math.Min(secret.Length, 16)], StringComparison.Ordinal)))
+            seenFaults.Enqueue($"a secret was logged: {Shorten(message)}");
+        if (message.Length > LongestLogLine || message.Any(char.IsControl))
+            seenFaults.Enqueue($"a line of {message.Length} characters was logged: {Shorten(message)}");
     }
 
     /// <summary>Functions that the game calls with an operation id, and older games without one: each way is tried.</summary>
@@ -185,8 +219,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     public void EveryTrickIsRefusedAndChangesNothing(string variant)
     {
         string function = variant.Replace(WithOperation, "", StringComparison.Ordinal);
-        var parameters = Probe(function);
-        if (variant != function) parameters["rc_operationId"] = Json.Write("first");
+        // The operation id is there from the first probe, which may carry the operation out.
+        var parameters = Probe(function, variant != function ? new() { ["rc_operationId"] = Json.Write("first") } : []);
         output.WriteLine($"{function}: {Body(function, parameters)}");
         UseUp(function, parameters);
         string others = Document(other.PlayFabId);
@@ -206,7 +240,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
             {
                 if (trick == Zero && ZeroIsMeant.Contains((function, name))) continue;
                 var tricked = With(parameters, name, trick);
-                faults.AddRange(Try(function, tricked, $"{name}={Shorten(trick)}", mayChange: isFree || keepsEveryOperation));
+                faults.AddRange(Try(function, tricked, $"{name}={Shorten(trick)}", mayChange: keepsEveryOperation, isFree));
 
                 // The same as an operation of its own, which no receipt stops before the function reads the rest.
                 if (isFree || operation is null) continue;
@@ -214,17 +248,27 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
                     $"{name}={Shorten(trick)} anew", mayChange: keepsEveryOperation));
             }
         }
+        // Every other name that the server reads: one that this function reads refuses an object in its place by name, and
+        // then gets every trick; the rest get one of each kind, in case a function reads them in a way of its own.
+        string[] few = [Numbers[0], Texts[3], Json.Write(OthersIds[0])];
+        List<string> reads = [];
         foreach (string name in Optional.Where(name => !parameters.ContainsKey(name)))
         {
             // What a trick on a free text has kept is put back first.
             Call(function, parameters);
-            string[] tricks = [.. Numbers, Texts[0], Texts[3], Texts[5], Texts[^3], .. OthersIds.Select(id => Json.Write(id))];
+            bool isFree = IsOperationId(name) || FreeTexts.Contains((function, name));
+            var error = Json.Parse(Call(function, With(parameters, name, "{}"))).Get("Error");
+            bool read = error.Get("Error").Text() == "InvalidParameter" && error.Get("Message").Text().Contains(name, StringComparison.Ordinal);
+            if (read) reads.Add(name);
+            string[] tricks = read ? [.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))] : few;
             foreach (string trick in tricks)
-                faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)}"));
+                faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)}", free: isFree));
         }
+        if (reads.Count > 0) output.WriteLine($"{function} reads also {string.Join(", ", reads)}");
         faults.AddRange(Replay(function, parameters));
         faults.AddRange(TryBodies(function, parameters));
 
+        faults.AddRange(seenFaults.Select(fault => $"{function}: {fault}"));
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
         Assert.Equal(others, Document(other.PlayFabId));
     }
@@ -256,6 +300,7 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         output.WriteLine($"{name}: " + string.Join(", ", answers.OrderBy(pair => pair.Key).Select(pair => $"{pair.Value} answered {pair.Key}")));
         // The player's own login gave it a new session, which ended the one that the tricks began with.
         Player = Json.Read<SessionResult>(Login("first guest").Text);
+        faults.AddRange(seenFaults.Select(fault => $"{name}: {fault}"));
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
         Assert.Equal(before, (Document(Player.PlayFabId), Document(other.PlayFabId)));
     }
@@ -266,18 +311,24 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         foreach (string id in parameters.Keys.Where(IsOperationId))
         {
             // The operation that the calls before carried out, where there was one: a claim may be made only once.
-            var first = IsKept(function, parameters) ? parameters : With(parameters, id, Json.Write($"replay-{function}"));
+            // A trick of the right form may have carried an operation out under the same id, with other parameters.
+            var first = IsKept(function, parameters) && !IsMismatch(Call(function, parameters))
+                ? parameters
+                : With(parameters, id, Json.Write($"replay-{function}"));
             Call(function, first);
             string answer = Call(function, first);
-            if (!IsKept(function, first)) continue;
+            if (!IsKept(function, first))
+            {
+                output.WriteLine($"{function}: {id} not replayed, as no operation was carried out: {Shorten(answer)}");
+                continue;
+            }
             output.WriteLine($"{function}: {id} replayed with each other parameter changed");
             foreach (string changed in parameters.Keys.Where(name => !IsOperationId(name)))
             {
                 string before = Document(Player.PlayFabId);
                 string value = first[changed] == Json.Write("0") ? Json.Write("1") : Json.Write("0");
                 string reply = Call(function, With(first, changed, value));
-                bool refused = Json.Parse(reply).Get("Error") is not null
-                    || reply.Contains("payload_mismatch", StringComparison.Ordinal);
+                bool refused = Json.Parse(reply).Get("Error") is not null || IsMismatch(reply);
                 if (Document(Player.PlayFabId) is var after && after != before)
                     yield return $"{function}: a reused {id} with another {changed} changed {Changed(before, after)}: {Shorten(reply)}";
                 else if (!refused && reply != answer)
@@ -300,6 +351,8 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         }
         output.WriteLine($"{function} still changes the account after 60 calls");
     }
+
+    private static bool IsMismatch(string reply) => reply.Contains("payload_mismatch", StringComparison.Ordinal);
 
     /// <summary>Bodies that are not the JSON of a call: each is refused before any function runs.</summary>
     private IEnumerable<string> TryBodies(string function, Dictionary<string, string> parameters)
@@ -338,12 +391,15 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         return (long)command.ExecuteScalar()! > 0;
     }
 
-    private IEnumerable<string> Try(string function, Dictionary<string, string> parameters, string trick, bool mayChange = false) =>
-        Try(function, Encoding.UTF8.GetBytes(Body(function, parameters)), trick, mayChange);
+    private IEnumerable<string> Try(
+        string function, Dictionary<string, string> parameters, string trick, bool mayChange = false, bool free = false) =>
+        Try(function, Encoding.UTF8.GetBytes(Body(function, parameters)), trick, mayChange, free);
 
-    /// <param name="mayChange">The value is the player's own to choose, and is kept as it came.</param>
-    private IEnumerable<string> Try(string function, byte[] body, string trick, bool mayChange = false)
+    /// <param name="mayChange">The call is a new operation each time, which may change the account as any other.</param>
+    /// <param name="free">The value is the player's own to choose, and is kept as it came, as long as the server allows.</param>
+    private IEnumerable<string> Try(string function, byte[] body, string trick, bool mayChange = false, bool free = false)
     {
+        mayChange |= free;
         string before = Document(Player.PlayFabId);
         var (status, text) = Post("ExecuteCloudScript", body, Player.SessionTicket);
         string after = Document(Player.PlayFabId);
@@ -360,14 +416,18 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
                 yield return $"{function} with {trick}: refused without a word";
         }
         if (before != after && !mayChange) yield return $"{function} with {trick}: changed {Changed(before, after)}: {Shorten(text)}";
-        if (LongTexts.Any(part => after.Contains(part, StringComparison.Ordinal) && !before.Contains(part, StringComparison.Ordinal)))
+        if (!free && LongTexts.Any(part => after.Contains(part, StringComparison.Ordinal) && !before.Contains(part, StringComparison.Ordinal)))
             yield return $"{function} with {trick}: kept a text longer than any id";
     }
 
     /// <summary>Finds the parameters that a function asks for from its refusals, and a well-formed value for each.</summary>
-    private Dictionary<string, string> Probe(string function)
+    private Dictionary<string, string> Probe(string function, Dictionary<string, string> given)
     {
-        Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed) ? Fragments(seed) : [];
+        foreach (var (before, arguments) in Preludes.GetValueOrDefault(function, [])) Call(before, Resolved(arguments));
+        if (Arrangements.TryGetValue(function, out var arrange)) host!.Server.WithAccount(Player.PlayFabId, arrange);
+        Now = Now.AddDays(DaysBefore.GetValueOrDefault(function));
+        Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed) ? Resolved(seed) : [];
+        foreach (var (name, value) in given) parameters[name] = value;
         Dictionary<string, int> tries = [];
         for (int attempt = 0; attempt < LongestProbe; attempt++)
         {
@@ -406,9 +466,13 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
         using var request = new HttpRequestMessage(HttpMethod.Post, Wire.CallPath + name) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         request.Headers.Add(Wire.TicketHeader, ticket);
+        var watch = Stopwatch.StartNew();
         using var response = client.Send(request);
         using var reader = new StreamReader(response.Content.ReadAsStream());
-        return ((int)response.StatusCode, reader.ReadToEnd());
+        string text = reader.ReadToEnd();
+        if (watch.Elapsed > Slowest)
+            seenFaults.Enqueue($"{name} took {watch.Elapsed.TotalSeconds:0.0} s for {Shorten(Encoding.UTF8.GetString(body), 200)}");
+        return ((int)response.StatusCode, text);
     }
 
     private static Dictionary<string, string> With(Dictionary<string, string> parameters, string name, string value) =>
@@ -449,5 +513,5 @@ public sealed class HostileClientTests : BackendTest, IAsyncLifetime
     private static string Changed(string before, string after) =>
         string.Join(", ", after.Split('\n').Except(before.Split('\n')).Select(section => Shorten(section)));
 
-    private static string Shorten(string text) => text.Length > 300 ? text[..300] : text;
+    private static string Shorten(string text, int longest = 300) => text.Length > longest ? text[..longest] : text;
 }

@@ -68,7 +68,7 @@ internal static class PassFunctions
 
         if (receipt.error != "")
         {
-            call.Warn($"refused pass claim {string.Join(',', entries)}: {receipt.error}");
+            call.Warn($"refused a pass claim of {entries.Count} entries: {receipt.error}");
             return receipt;
         }
 

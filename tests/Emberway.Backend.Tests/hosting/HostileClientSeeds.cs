@@ -1,0 +1,162 @@
+using System.Reflection;
+
+namespace Emberway.Backend.Tests.Hosting;
+
+using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Frame;
+using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Progression.DayLevel;
+
+/// <summary>
+/// The well-formed calls from which the hostile client starts, and what brings the player to where each function carries
+/// its operation out.
+/// </summary>
+public sealed partial class HostileClientTests
+{
+    /// <summary>Calls of the form that the game sends, so that the tricks reach past the first check of each.</summary>
+    private static readonly Dictionary<string, object> Seeds = new()
+    {
+        ["UpLoadCoins"] = new { rc_coinArr = "['4|10']" },
+        ["UpgradeCampRoom"] = new { rc_roomId = "operations" },
+        ["OpenBox"] = new { rc_boxLine = "0" },
+        ["GetSetTime"] = new { rc_getSetTimeData = "getdiffer" },
+        ["MinusModeCount"] = new { rc_type = "Mode_ChallengeDayRemainCount" },
+        ["ChangeMainRoleLevels"] = new { rc_newLevels = "['0=5','2=5']" },
+        ["GetDailyPackage"] = new { rc_dataDailyLine = "0" },
+        ["OverTaskMain"] = new { rc_taskID = "['daily|0']", rc_dailyRewardID = "['']" },
+        ["MailItemTake"] = new { rc_newsID = "m1" },
+        ["MailStatusSet"] = new { rc_newsStatus = "['1|0']" },
+        ["RefreshStore"] = new { rc_ADRefresh = "True", rc_type = "random" },
+        ["BuyDiamondStoreItem"] = new { rc_storeItemLine = "0", rc_checkItemArr = "null", rc_buyCount = "1" },
+        ["BuyRandomStoreItem"] = new { rc_storeItemLine = "0", rc_buyCount = "1" },
+        ["BeginLobbyDungeon"] = new { rc_type = "1", rc_layer = "1", rc_revision = "0", rc_protocolVersion = "1" },
+        ["SweepLobbyDungeon"] = new { rc_type = "1", rc_layer = "1", rc_revision = "0", rc_protocolVersion = "1" },
+        ["BuyADBox"] = new { rc_typeID = "ADBox_gold" },
+        ["GetAutoItemAD"] = new { rc_adCompleted = "1", rc_adGame = "1" },
+        ["GetPassReward"] = new { rc_dataLines = "['0|freeRewards']", rc_schemaVersion = "3" },
+        ["GetADPassReward"] = new { rc_dataLines = "['0|highRewards']", rc_schemaVersion = "3" },
+        ["ForgeEquipBest"] = new { rc_revision = "0", rc_confirmWeaponChange = "1" },
+        ["ForgeSetAutoSell"] = new { rc_revision = "0", rc_enabled = "0" },
+        ["AcceleratePersonalTechResearch"] = new { rc_branchId = "Power", rc_nodeId = "0" },
+        ["CompletePersonalTechResearch"] = new { rc_branchId = "Power", rc_nodeId = "0" },
+        ["ClaimSupplyLineFreeStage"] = new
+        {
+            rc_activityID = "supply_line", rc_cycleID = "@GetSupplyLineData.cycleID", rc_stageIndex = "0", rc_stageID = "supply_01",
+        },
+        ["BeginArenaChallenge"] = new { rc_snapshotId = OpponentSnapshot },
+        ["RetreatLobbyDungeon"] = new { rc_type = "1", rc_layer = "1", rc_runToken = DungeonRun },
+        ["StartPersonalTechResearch"] = new { rc_branchId = "Forge", rc_nodeId = "1" },
+        ["ClaimOnlineRewardsBatch"] = new { rc_rewardIDs = "1", rc_dayStamp = "0", rc_epoch = "", rc_protocolVersion = "2" },
+        ["GetMainRoleLevelReward"] = new { rc_newLevel = "2" },
+        ["SetUserAge"] = new { rc_age = "20" },
+        ["DeliverPurchase"] = new { rc_productID = "1", rc_token = OthersToken, rc_orderID = OthersOrder },
+        ["BuySeasonStoreItem"] = new { rc_storeItemLine = "0" },
+        ["BuyTalentChipStoreItem"] = new { rc_storeItemLine = "0", rc_ADRefresh = "False" },
+        ["CompleteArenaChallenge"] = new { rc_runToken = ArenaRun, rc_endReason = "0" },
+        ["CompleteLobbyDungeon"] = new
+        {
+            rc_type = "1", rc_layer = "1", rc_runToken = DungeonRun, rc_victory = "1", rc_completedWaves = "1", rc_killedCount = "1",
+        },
+        ["SetLocalVersion"] = new { rc_age = "20", rc_abTestID = "1" },
+        ["SetOnlineRewardTracking"] = new { rc_online = "1" },
+        ["GetArenaRanking"] = new { rc_snapshotId = "1" },
+        ["GetArenaPlayerProfile"] = new { rc_playerid = "1" },
+        ["GetArenaBotProfile"] = new { rc_botId = "1", rc_aiPowerSnapshotVersion = "1", rc_profileVersion = "1" },
+        ["SyncSkillCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1" },
+        ["SyncPetCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1", rc_interactionEpoch = "1" },
+        ["UnlockPetHatchSlot"] = new { rc_slotIndex = "2" },
+        ["AcceleratePetHatch"] = new { rc_canInstanceId = "can" },
+        ["ClaimArenaReward"] = new { rc_rewardType = "daily", rc_settlementId = "@GetArenaData.dailyReward.settlementId" },
+        ["AcknowledgeArenaSeasonSettlement"] = new { rc_settlementId = "@GetArenaData.seasonSettlement.settlementId" },
+        ["RevealPet"] = new { rc_canInstanceId = "can" },
+        ["GetDayLevelReward"] = DayLevelRewardRules.Find(1) is { } reward ? new
+        {
+            rc_dayIndex = $"{reward.DayIndex}", rc_stageIndex = $"{reward.StageIndex}", rc_abGroup = "", rc_configID = "1",
+            rc_requiredChapter = $"{reward.RequiredChapter}", rc_requiredStage = $"{reward.RequiredStage}", rc_schemaVersion = "2",
+        } : new { },
+        ["SyncMainLoopTaskBatch"] = new
+        {
+            rc_operations = "1|1|1|p|1", rc_configVersion = "2", rc_epoch = "@GetMainLoopTaskData.epoch",
+            rc_configHash = "@GetMainLoopTaskData.configHash",
+        },
+    };
+
+    /// <summary>Values that the server gave the player: "@" and a function, then the path to a member of its answer.</summary>
+    private const string OpponentSnapshot = "@GetArenaData.opponents.0.snapshotId", ArenaRun = "@GetArenaData.activeRunToken",
+        DungeonRun = "@GetLobbyDungeonData.runToken";
+
+    private static readonly object PowerResearch = new { rc_branchId = "Power", rc_nodeId = "0", rc_operationId = "start" };
+
+    private static readonly (string, object) ArenaBegun =
+        ("BeginArenaChallenge", new { rc_snapshotId = OpponentSnapshot, rc_operationId = "begin" });
+
+    private static readonly (string, object) DungeonBegun =
+        ("BeginLobbyDungeon", new { rc_type = "1", rc_layer = "1", rc_revision = "0", rc_protocolVersion = "1", rc_operationId = "begin" });
+
+    /// <summary>Calls that bring the player to where a function carries its operation out, so that a replay has a first one.</summary>
+    private static readonly Dictionary<string, (string Function, object Parameters)[]> Preludes = new()
+    {
+        ["AcceleratePersonalTechResearch"] = [("StartPersonalTechResearch", PowerResearch)],
+        ["CompletePersonalTechResearch"] =
+        [
+            ("StartPersonalTechResearch", PowerResearch),
+            ("AcceleratePersonalTechResearch", new { rc_branchId = "Power", rc_nodeId = "0", rc_operationId = "skip" }),
+        ],
+        ["CompleteArenaChallenge"] = [ArenaBegun],
+        ["AcceleratePetHatch"] = [("GetPetCollectionData", new { })],
+        ["ClaimArenaReward"] = [("GetArenaData", new { })],
+        ["AcknowledgeArenaSeasonSettlement"] = [("GetArenaData", new { })],
+        ["RevealPet"] = [("GetPetCollectionData", new { })],
+        ["CompleteLobbyDungeon"] = [DungeonBegun],
+        ["RetreatLobbyDungeon"] = [DungeonBegun],
+    };
+
+    /// <summary>What a function needs of the account that no call of a few seconds reaches: a floor cleared for a sweep.</summary>
+    private static readonly Dictionary<string, Action<Call>> Arrangements = new()
+    {
+        ["SweepLobbyDungeon"] = call => call.Section<DungeonState>().highestCleared[1] = 1,
+        ["AcceleratePetHatch"] = call => Hatch(call, "can", call.NowSeconds + 3600),
+        ["RevealPet"] = call => Hatch(call, "can", call.NowSeconds - 1),
+    };
+
+    /// <summary>The days that pass before a function, for what the server settles only when they have: the arena's day and season.</summary>
+    private static readonly Dictionary<string, int> DaysBefore = new()
+    {
+        ["ClaimArenaReward"] = 1, ["AcknowledgeArenaSeasonSettlement"] = 7,
+    };
+
+    /// <summary>Puts a can into the first hatch slot, to hatch at the time given.</summary>
+    private static void Hatch(Call call, string can, long hatchEnd)
+    {
+        var state = call.Section<PetAccount>().state!;
+        state.cans[can] = new CanRecord { quality = 1, hatchSlotIndex = 0, hatchEndUnixSeconds = hatchEnd };
+        state.hatchSlots[0] = can;
+    }
+
+    /// <summary>The names of the parameters in the server's code: every "rc_" text that a method of it loads.</summary>
+    private static IEnumerable<string> ParameterNames()
+    {
+        const BindingFlags declared = BindingFlags.Static | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic
+            | BindingFlags.DeclaredOnly;
+        const byte LoadString = 0x72;
+        const int UserString = 0x70;
+        Module module = typeof(BackendServer).Module;
+        HashSet<string> names = [];
+        foreach (Type type in module.GetTypes())
+            foreach (MethodBase method in (MethodBase[])[.. type.GetMethods(declared), .. type.GetConstructors(declared)])
+            {
+                byte[] code = method.GetMethodBody()?.GetILAsByteArray() ?? [];
+                for (int at = 0; at + 4 < code.Length; at++)
+                {
+                    int token = BitConverter.ToInt32(code, at + 1);
+                    if (code[at] != LoadString || token >>> 24 != UserString) continue;
+                    string text;
+                    try { text = module.ResolveString(token); }
+                    catch (ArgumentException) { continue; }   // a byte of another instruction's operand
+                    if (System.Text.RegularExpressions.Regex.IsMatch(text, "^rc_[A-Za-z]+$")) names.Add(text);
+                }
+            }
+        return names.Order(StringComparer.Ordinal);
+    }
+}
