@@ -114,6 +114,7 @@ internal sealed partial class Database : IDisposable
             writer.Execute(syncLog is not null ? "PRAGMA synchronous = NORMAL" : "PRAGMA synchronous = OFF");
             writer.Execute("PRAGMA journal_mode = WAL");
             writer.Execute($"PRAGMA cache_size = -{WriterCacheKiB}");
+            writer.Execute($"PRAGMA wal_autocheckpoint = {CheckpointPages}");
             CheckIntegrity();
             Write(Migrate);
         }
@@ -135,6 +136,13 @@ internal sealed partial class Database : IDisposable
 
     /// <summary>Enough to hold the pages that the commits touch, which otherwise are read from the file again and again.</summary>
     private const int WriterCacheKiB = 64 * 1024;
+
+    /// <summary>
+    /// The pages that the log gathers before a commit copies them into the database. That copy syncs the log and the
+    /// database on the committer's thread, while every write waits: done less often, it copies each page once for many of
+    /// its writes, and stalls the writes far less in all.
+    /// </summary>
+    private const int CheckpointPages = 8192;
 
     private void CheckIntegrity()
     {
