@@ -9,6 +9,7 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
+using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Rewards;
@@ -229,6 +230,7 @@ public sealed partial class PlayFabManager
     private static void CompleteDeliveredGiftPack(StoreGiftPackCatalog.Entry entry)
     {
         StoreGiftPackCatalog.NotifyChanged();
+        LobbyDungeonProgress.ReadAgainIfKeys(entry.Rewards.Select(reward => reward.ItemID));
         if (LobbyManager.me.OrNull() is { } lobby) lobby.FirstPayGetOverSet(null);
         if (entry.GiftPackType == GfitPackType.coinBlessingPack) ForgeLoopController.me.OrNull()?.SyncFromServer();
     }

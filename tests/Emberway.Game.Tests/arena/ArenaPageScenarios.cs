@@ -185,6 +185,11 @@ public sealed class ArenaPageScenarios : BattleScenario
             Display.Resize(width, height);
             Game.Run(1);
             AssertNoLabelOverflows<UI_Arena>();
+
+            // A wide window widens the list, and each rival's row with it, as the player's own card above.
+            var list = Canvases.ScreenBox(Game.Find("OpponentList"));
+            var row = Canvases.ScreenBox(Game.Find("Opponent_4"));
+            Assert.True(Math.Abs(row.Width - list.Width) < 1, $"{width}x{height}: a row {row.Width} wide in a list {list.Width}");
             Game.Photograph($"arena_page_{language}_{width}x{height}");
         }
 

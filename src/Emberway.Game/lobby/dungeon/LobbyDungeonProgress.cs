@@ -75,6 +75,17 @@ public static class LobbyDungeonProgress
         }
     }
 
+    /// <summary>
+    /// Keys that came from elsewhere, such as a paid pack, are not in the last snapshot: when any of these items is a key,
+    /// the state counts as stale, so that the next look asks the server for the keys that it holds now.
+    /// </summary>
+    public static void ReadAgainIfKeys(IEnumerable<int> itemIds)
+    {
+        var keys = KeyItemIds.ToHashSet();
+        if (!itemIds.Any(keys.Contains)) return;
+        (nextResetRealtime, nextRefreshAttempt, nextRefreshCheck) = (0, 0, 0);
+    }
+
     /// <summary>Asks for the state when it is missing or stale; call it every frame while a dungeon view is shown.</summary>
     public static void RefreshIfNeeded()
     {

@@ -503,6 +503,7 @@ public sealed partial class GoogleZqSdkProvider
             if (!save.TryApplyServerItemCount(item, count, b_includeQueuedChanges: true))
                 Log.Warning($"[GooglePurchase] stage=balance_deferred item={item}");
         }
+        Lobby.Dungeon.LobbyDungeonProgress.ReadAgainIfKeys(reply["itemBalances"].Items().Select(balance => balance.Get("itemID").ToInt(-1)));
 
         int price = save.dataStoreMoneyM?.Table.Rows.FirstOrDefault(row => row.playfabID == order.ProductID)._needCount ?? 0;
         if (save.ArrDataStoreVIPCard.FirstOrDefault(card => card.Get("playfabID").Text() == order.ProductID) is { } vipCard)

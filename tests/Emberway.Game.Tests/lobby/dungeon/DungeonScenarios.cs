@@ -8,6 +8,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -19,6 +20,25 @@ public sealed class DungeonScenarios : BattleScenario
     private static LobbyDungeonModeState IceThief => LobbyDungeonProgress.Get(LobbyDungeonType.IceThief);
 
     private int Gold => SaveManager.me!.GetLocalItemCount(ItemIds.Gold);
+
+    [Fact]
+    public void TheKeysOfAPaidPackShowOnTheDungeonsAndOpenTheirFloorsWithoutARestart()
+    {
+        StartAt(1, 6);
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.TextOf("Dungeon_1/tx_keyCount") == "x2");
+
+        bool? paid = null;
+        PlayFabManager.me!.Server_BuyStoreGiftPack("pack_mall_small_dungeon", result => paid = result.Success);
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => paid is not null);
+        Assert.True(paid);
+
+        // The open list asks the server again, and counts the pack's two keys beside the day's two, as the server does.
+        Game.WaitUntil(() => Game.TextOf("Dungeon_1/tx_keyCount") == "x4", seconds: 15);
+        Assert.Equal((4, 4), (IceThief.KeyCount, Game.OnServer(call => call.Account.Items.Count(IceThief.KeyItemId))));
+    }
 
     [Fact]
     public void AWonFloorPaysItsRewardsAndOffersTheSweepAndTheNextFloor()
