@@ -54,6 +54,9 @@ public static class SkillCollectionCatalog
     /// <summary>Slots 0 to n - 1 are open, by the completed mainline node.</summary>
     public static int GetOpenSlotCount() => Current.GetOpenSlotCount(DiaAttUpCatalog.EffectiveCompletedNode);
 
+    /// <summary>The slots open at the stages that the server holds as cleared, which a lost save leaves behind the battle.</summary>
+    public static int GetOpenSlotCountOnServer() => Current.GetOpenSlotCount(DiaAttUpCatalog.IsReachedOnServer);
+
     [StartupHook]
     private static void ResetStatics() => cached = null;
 }

@@ -156,6 +156,16 @@ public static partial class SkillCollectionProgress
 
     private static bool CommitEquip(int[] slots)
     {
+        // The second and third slots open at cleared stages, and the position has no journal: a clearing that a crash lost
+        // before its save had gone through would leave an equip in such a slot refused for good, by the server and by the
+        // replay on its snapshot. So a slot waits for the save of the stage that opens it.
+        int open = SkillCollectionCatalog.GetOpenSlotCountOnServer();
+        if (slots.Skip(open).Any(id => id > 0))
+        {
+            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_sync_pending"));
+            return false;
+        }
+
         if (!TryAppend(new SkillCollectionPendingOperation { operationType = SkillCollectionOperationType.Equip, equippedSkillIDs = slots }, out _, prompt: true))
             return false;
         state.equipped = [.. slots];

@@ -139,12 +139,15 @@ public sealed class SkillCatalog
     }
 
     /// <summary>One slot, and the second and third each at its own mainline node, never more than the table allows.</summary>
-    public int GetOpenSlotCount(MainlineNode completed)
+    public int GetOpenSlotCount(MainlineNode completed) => GetOpenSlotCount(completed.HasReached);
+
+    /// <summary>The same, with the mainline nodes reached as the caller judges them.</summary>
+    public int GetOpenSlotCount(Func<MainlineNode, bool> reached)
     {
         if (Source.Skills is not { } table) return 0;
         int count = 1
-            + (completed.HasReached(new(table.secondSlotUnlockChapter, table.secondSlotUnlockStage)) ? 1 : 0)
-            + (completed.HasReached(new(table.thirdSlotUnlockChapter, table.thirdSlotUnlockStage)) ? 1 : 0);
+            + (reached(new(table.secondSlotUnlockChapter, table.secondSlotUnlockStage)) ? 1 : 0)
+            + (reached(new(table.thirdSlotUnlockChapter, table.thirdSlotUnlockStage)) ? 1 : 0);
         return Math.Clamp(Math.Min(count, table.maximumEquippedSkills), 0, EquipSlotCount);
     }
 

@@ -1,11 +1,13 @@
 namespace Emberway.Game.Tests.Lobby.Battle;
 
 using Emberway.Backend.Collections.Pets;
+using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Language;
@@ -14,6 +16,7 @@ using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Store.FirstPay;
+using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Lobby;
 using Emberway.Testing;
 
@@ -213,6 +216,41 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
         // The catch and its hundred nets.
         Assert.Equal((1, 0), Game.OnServer(call => (call.Section<PetAccount>().state!.cans.Count, call.Account.Items.Count(82))));
+    }
+
+    /// <summary>
+    /// The second skill slot opens at 2-15. An equip in it, written on a clearing that a crash lost before its save went
+    /// out, would be refused by the server and by the replay on its snapshot: it waits for the save, as the pets do.
+    /// </summary>
+    [Fact]
+    public void ASkillSlotOpenedByAClearedStageWaitsForItsSave()
+    {
+        const int First = 1, Second = 4;
+        Arrange(2, 15);
+        ArrangeGear(age: 3, level: 50, weapon: Handgun);
+        Game.Arrange(call =>
+        {
+            var state = call.Section<SkillAccount>().state ??= new SkillCollectionState();
+            (state.skills[First], state.skills[Second], state.equipped[0]) = (new SkillRecord { level = 1 }, new SkillRecord { level = 1 }, First);
+        });
+        EnterFight();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
+        Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
+        WinLevel();
+        Assert.Equal(2, SkillCollectionCatalog.GetOpenSlotCount());
+        Assert.False(SkillCollectionProgress.TryEquipToFirstEmpty(Second));
+        Assert.False(SkillCollectionProgress.HasPendingOperations);
+        Game.Crash();
+        Game.Link.Rule = null;
+
+        Game.Boot().EnterLobby();
+        WaitForWave();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
+        Assert.False(Game.HasLogged("local_replay_failed"));
+        WinLevel();
+        Game.WaitUntil(() => SkillCollectionProgress.TryEquipToFirstEmpty(Second), 10);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 60);
+        Assert.Equal(new[] { First, Second, 0 }, Game.OnServer(call => call.Section<SkillAccount>().state!.equipped));
     }
 
     /// <summary>The first purchase opens at the stage that the battle has just cleared: its claim waits for that save.</summary>
