@@ -36,6 +36,9 @@ public static class PetCollectionCatalog
 
     public static int GetOpenEquipSlotCount() => Current.GetOpenEquipSlotCount(DiaAttUpCatalog.EffectiveCompletedNode);
 
+    /// <summary>The slots open at the stages that the server holds as cleared, which a lost save leaves behind the battle.</summary>
+    public static int GetOpenEquipSlotCountOnServer() => Current.GetOpenEquipSlotCount(DiaAttUpCatalog.IsReachedOnServer);
+
     public static bool IsUnlocked => DiaAttUpCatalog.EffectiveCompletedNode.HasReached(Current.UnlockNode);
 
     [StartupHook]

@@ -236,6 +236,11 @@ public static partial class PetCollectionProgress
         if (!operation.IsResearch && !DiaAttUpCatalog.IsReachedOnServer(PetCollectionCatalog.Current.UnlockNode))
             return Refuse("L_loc_sync_pending", out error);
 
+        // The second and third slots open at later stages, and wait for their saves in the same way.
+        if (operation.operationType == PetCollectionOperationType.Equip && operation.equippedPetInstanceIDs
+                .Skip(PetCollectionCatalog.GetOpenEquipSlotCountOnServer()).Any(id => !string.IsNullOrEmpty(id)))
+            return Refuse("L_loc_sync_pending", out error);
+
         bool wasEmpty = !HasPendingOperations;
         try
         {

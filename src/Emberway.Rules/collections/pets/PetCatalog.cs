@@ -80,12 +80,15 @@ public sealed class PetCatalog
     public IReadOnlyList<PetDefinitionDataClass> GetPetsOfQuality(int quality) => dic_quality_pets.GetValueOrDefault(quality, []);
 
     /// <summary>0 before the system opens; the second and third slots open at their own nodes, each on its own.</summary>
-    public int GetOpenEquipSlotCount(MainlineNode completed)
+    public int GetOpenEquipSlotCount(MainlineNode completed) => GetOpenEquipSlotCount(completed.HasReached);
+
+    /// <summary>The same, with the mainline nodes reached as the caller judges them.</summary>
+    public int GetOpenEquipSlotCount(Func<MainlineNode, bool> reached)
     {
-        if (Source.Capture is not { } settings || !completed.HasReached(UnlockNode)) return 0;
+        if (Source.Capture is not { } settings || !reached(UnlockNode)) return 0;
         int count = 1
-            + (completed.HasReached(new(settings.secondEquipSlotUnlockChapter, settings.secondEquipSlotUnlockStage)) ? 1 : 0)
-            + (completed.HasReached(new(settings.thirdEquipSlotUnlockChapter, settings.thirdEquipSlotUnlockStage)) ? 1 : 0);
+            + (reached(new(settings.secondEquipSlotUnlockChapter, settings.secondEquipSlotUnlockStage)) ? 1 : 0)
+            + (reached(new(settings.thirdEquipSlotUnlockChapter, settings.thirdEquipSlotUnlockStage)) ? 1 : 0);
         return Math.Min(settings.maximumEquippedPets, count);
     }
 

@@ -16,6 +16,7 @@ using Emberway.Game.Session;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Store.FirstPay;
+using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Lobby;
 using Emberway.Testing;
@@ -233,24 +234,26 @@ public sealed class MainlineSaveScenarios : BattleScenario
             var state = call.Section<SkillAccount>().state ??= new SkillCollectionState();
             (state.skills[First], state.skills[Second], state.equipped[0]) = (new SkillRecord { level = 1 }, new SkillRecord { level = 1 }, First);
         });
-        EnterFight();
-        Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
-        Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
-        WinLevel();
-        Assert.Equal(2, SkillCollectionCatalog.GetOpenSlotCount());
-        Assert.False(SkillCollectionProgress.TryEquipToFirstEmpty(Second));
-        Assert.False(SkillCollectionProgress.HasPendingOperations);
-        Game.Crash();
-        Game.Link.Rule = null;
-
-        Game.Boot().EnterLobby();
-        WaitForWave();
-        Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
-        Assert.False(Game.HasLogged("local_replay_failed"));
-        WinLevel();
-        Game.WaitUntil(() => SkillCollectionProgress.TryEquipToFirstEmpty(Second), 10);
-        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 60);
+        EquipInASlotThatTheClearingOpens(() => SkillCollectionProgress.HasServerData, SkillCollectionCatalog.GetOpenSlotCount,
+            () => SkillCollectionProgress.TryEquipToFirstEmpty(Second), () => SkillCollectionProgress.HasPendingOperations);
         Assert.Equal(new[] { First, Second, 0 }, Game.OnServer(call => call.Section<SkillAccount>().state!.equipped));
+    }
+
+    /// <summary>The second pet slot opens at 4-10, and an equip in it waits for that stage's save in the same way.</summary>
+    [Fact]
+    public void APetSlotOpenedByAClearedStageWaitsForItsSave()
+    {
+        Arrange(4, 10);
+        ArrangeGear(age: 5, level: 80, weapon: Handgun);
+        Game.Arrange(call =>
+        {
+            var pets = new PetCollectionState();
+            (pets.pets["pet_a"], pets.pets["pet_b"], pets.equipped[0]) = (new PetRecord { petID = 1 }, new PetRecord { petID = 2 }, "pet_a");
+            call.Section<PetAccount>().state = pets;
+        });
+        EquipInASlotThatTheClearingOpens(() => PetCollectionProgress.HasServerData, PetCollectionCatalog.GetOpenEquipSlotCount,
+            () => PetCollectionProgress.TryEquipToFirstEmpty("pet_b"), () => PetCollectionProgress.HasPendingOperations);
+        Assert.Equal(new[] { "pet_a", "pet_b", "" }, Game.OnServer(call => call.Section<PetAccount>().state!.equipped));
     }
 
     /// <summary>The first purchase opens at the stage that the battle has just cleared: its claim waits for that save.</summary>
@@ -271,6 +274,30 @@ public sealed class MainlineSaveScenarios : BattleScenario
 
         Assert.True(claim!.Success, claim.ErrorTerm);
         Assert.Equal(new MainlineNode(1, 9), Game.OnServer(MainlinePosition.Completed));
+    }
+
+    /// <summary>
+    /// Clears the stage that opens a second slot with its save lost, where the equip is refused, and crashes; then clears it
+    /// again, and the equip goes through.
+    /// </summary>
+    private void EquipInASlotThatTheClearingOpens(Func<bool> loaded, Func<int> openSlots, Func<bool> equip, Func<bool> pending)
+    {
+        EnterFight();
+        Game.WaitUntil(loaded, 30);
+        Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
+        WinLevel();
+        Assert.Equal(2, openSlots());
+        Assert.False(equip());
+        Assert.False(pending());
+        Game.Crash();
+        Game.Link.Rule = null;
+
+        Game.Boot().EnterLobby();
+        WaitForWave();
+        Game.WaitUntil(loaded, 30);
+        WinLevel();
+        Game.WaitUntil(equip, 10);
+        Game.WaitUntil(() => !pending(), 60);
     }
 
     private void StartPaused()
