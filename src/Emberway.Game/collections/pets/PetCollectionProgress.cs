@@ -54,6 +54,10 @@ public static partial class PetCollectionProgress
 
     public static int PendingOperationCount => journal?.PendingCount ?? 0;
 
+    /// <summary>Whether a pending pet or research operation spends the item: a capture its nets, a skip diamonds, a research potions.</summary>
+    public static bool HasPendingSpendOf(int itemID) => journal?.Operations.Any(operation => operation.currencyItemID == itemID
+        || (operation.operationType == PetCollectionOperationType.Craft && itemID == GetCaptureItemID())) == true;
+
     /// <summary>Until the session's first snapshot loads the journal, the one on disk tells.</summary>
     public static bool HasPendingResearchCompletion =>
         journal?.HasPendingResearchCompletion ?? PetCollectionOperationJournal.HasStoredResearchCompletion(PlayFabManager.playfabID);

@@ -52,6 +52,10 @@ public static partial class SkillCollectionProgress
 
     public static int PendingOperationCount => operationJournal?.PendingCount ?? 0;
 
+    /// <summary>Whether a pending operation spends the item: only summons spend one, the tickets; upgrades take shards.</summary>
+    public static bool HasPendingSpendOf(int itemID) => itemID == GetTicketItemID()
+        && operationJournal?.Operations.Any(operation => operation.operationType == SkillCollectionOperationType.Summon) == true;
+
     public static bool NeedsRollTicketRefill => HasServerData && state.rollTickets.Count < RollTicketRefillBelow;
 
     public static int RollTicketCount => state.rollTickets.Count;

@@ -290,7 +290,7 @@ public static partial class SkillTrainingProgress
             {
                 var pending = current.pendingRewards[0];
                 int type = pending.activityType >= 0 ? pending.activityType : current.activityType;
-                if (HasUnsyncedSpends((SkillTrainingActivityType)type)) return;
+                if (HasUnsyncedSpends((SkillTrainingActivityType)type, consumeItemIDs[type])) return;
                 Dictionary<int, int> summed = [];
                 foreach (var reward in pending.rewards)
                     summed[reward.itemID] = (int)Math.Min(int.MaxValue, (long)summed.GetValueOrDefault(reward.itemID) + reward.count);
@@ -309,11 +309,16 @@ public static partial class SkillTrainingProgress
         }
     }
 
-    /// <summary>Until a collection's snapshot has loaded its journal, what that journal holds is not known either.</summary>
-    private static bool HasUnsyncedSpends(SkillTrainingActivityType type) => type switch
+    /// <summary>
+    /// Whether a collection's journal still holds a spend of the counted item. Its other operations (an equip, a research)
+    /// change nothing that the server counts for the rewards, and may wait long behind the currencies' turn: a reward held
+    /// for them past the cycle just ended would no longer be paid. Until a collection's snapshot has loaded its journal,
+    /// what that journal holds is not known either.
+    /// </summary>
+    private static bool HasUnsyncedSpends(SkillTrainingActivityType type, int countedItemID) => type switch
     {
-        SkillTrainingActivityType.Skill => !SkillCollectionProgress.HasServerData || SkillCollectionProgress.HasPendingOperations,
-        SkillTrainingActivityType.Pet => !PetCollectionProgress.HasServerData || PetCollectionProgress.HasPendingOperations,
+        SkillTrainingActivityType.Skill => !SkillCollectionProgress.HasServerData || SkillCollectionProgress.HasPendingSpendOf(countedItemID),
+        SkillTrainingActivityType.Pet => !PetCollectionProgress.HasServerData || PetCollectionProgress.HasPendingSpendOf(countedItemID),
         _ => false,
     };
 

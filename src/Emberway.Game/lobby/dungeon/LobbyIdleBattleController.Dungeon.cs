@@ -165,6 +165,10 @@ public sealed partial class LobbyIdleBattleController
         _dungeonStage = default;
         ProgressChanged?.Invoke();
 
+        // A session that has ended (a sign-out, a return to the login) takes the lobby with it under the loading screen,
+        // and the run with it: no road, page or prompt of the run opens in a lobby whose state is gone.
+        if (!PlayFabManager.me.IsAlive() || !SaveManager.me.IsAlive()) return;
+
         if (TryRestoreDungeonMainlineScene()) BeginRun(b_preserveLobbyPause: false);
         else
         {

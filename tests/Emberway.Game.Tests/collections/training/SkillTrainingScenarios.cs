@@ -190,6 +190,34 @@ public sealed class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>
+    /// Only a spend of the counted item holds the rewards back. An equip that cannot reach the server changes nothing that it
+    /// counts; a reward held for it, as long as the link fails, would be paid cycles late, when the server no longer takes it.
+    /// </summary>
+    [Fact]
+    public void AnEquipStillOnItsWayHoldsNoReward()
+    {
+        Enter(tickets: 200);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out var drawn, out string error), error);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 30);
+        Assert.Equal(0, ServerTickets);
+
+        Game.Link.FailNext("SyncSkillCollection", Fault.LoseRequest, times: 50);
+        int skill = drawn[0].SkillID;
+        Assert.True(SkillCollectionProgress.IsEquipped(skill)
+            ? SkillCollectionProgress.TryUnequip(skill) : SkillCollectionProgress.TryEquipToFirstEmpty(skill));
+        OpenPage();
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Game.Tap("gift_0/btn_claim");
+        DismissRewards();
+
+        Game.FrameTime = 0.5;
+        Game.WaitUntil(() => ServerTickets == 40 && LocalTickets == 40, 60);
+        Assert.True(SkillCollectionProgress.HasPendingOperations);
+        Assert.False(Game.HasLogged("dropped"));
+    }
+
+    /// <summary>
     /// Draws made offline near a cycle's end reach the server only in the next cycle, of another type, and the rewards that
     /// they reached after them: the server still counts them for the cycle that the device counted them in.
     /// </summary>

@@ -5,6 +5,8 @@ using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
+using Emberway.Core.Assets;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -253,6 +255,39 @@ public sealed class DungeonScenarios : BattleScenario
         Assert.Equal("副本待同步记录损坏，请联系工作人员", error);
         Game.Run(5);
         Assert.Equal(damaged, Settings.GetString(key));
+    }
+
+    /// <summary>
+    /// A sign-out leaves the lobby running for a moment under the loading screen. A floor won in that moment ends with
+    /// the session: the dungeon page does not open again in a lobby whose state is gone.
+    /// </summary>
+    [Fact]
+    public void AFloorWonAsTheSessionEndsOpensNothingInTheLobbyThatIsLeft()
+    {
+        StartAt(1, 6);
+        OpenFloors();
+        Challenge();
+        Assert.False(Game.Shows("M_OtherChallenge"));
+        Game.WaitUntil(() =>
+        {
+            var living = Enemies.FindAll(enemy => enemy.IsCombatEnabled);
+            if (Field("dungeonWave").GetValue(Battle) is int wave && wave >= Battle.CurrentWaveCount && living.Count == 1) return true;
+            StrikeDownOne();
+            return false;
+        }, seconds: 30);
+        var battle = Battle;
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: true);
+        Game.Run(0.1);
+        for (int frame = 0; frame < 6 && battle.IsDungeonActive; frame++)
+        {
+            Enemies.ForEach(enemy => enemy.TakeDamage(1e15, 0));
+            Game.Run(1 / 30.0);
+        }
+        Assert.False(battle.IsDungeonActive);
+
+        Game.WaitUntil(() => LobbyIdleBattleController.me.OrNull() is not { IsDungeonBusy: true }, seconds: 5);
+        Assert.False(Game.Shows("M_OtherChallenge"));
+        Assert.False(Game.HasLogged("副本配置尚未就绪"));
     }
 
     private void OpenFloors()
