@@ -25,7 +25,7 @@ public sealed class EveryFeatureScenarios : BattleScenario
         }
 
         string[] paying =
-            ["skills", "dungeons", "arena", "online rewards", "sign-in", "daily tasks", "day levels", "pass", "training"];
+            ["skills", "pets", "dungeons", "arena", "online rewards", "sign-in", "daily tasks", "day levels", "pass", "training"];
         var unpaid = features.Visits.Where(visit => paying.Contains(visit.Feature) && !visit.PaidOnFirstVisit);
         Assert.Empty(unpaid.Select(visit => $"{visit.Feature}: {visit.Visits} visits, {visit.Payments} paid"));
         Assert.Empty(Game.BoundsMet);
