@@ -3,6 +3,7 @@ namespace Emberway.Game.Platform;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Platform.MiniGame;
+using Emberway.Game.Session.Sdk;
 
 /// <summary>
 /// Plays the mini-game's host on the desktop: it calls into the game by object name and method name with a JSON text,
@@ -28,8 +29,11 @@ public static class HostSimulator
         [(MiniGameShortcut.ObjectName, nameof(MiniGameShortcut.Handler.OnAddShortcutFail))] = MiniGameShortcut.Handler.OnAddShortcutFail,
     };
 
-    /// <summary>Whether the game is run as the mini-game, with this simulator as its host.</summary>
-    public static bool IsHosting => GameEdition.Platform is not null;
+    /// <summary>
+    /// Whether the game is run as the short-video mini-game, with this simulator as its host. The messenger's edition has
+    /// another host, with no sidebar to open the game from and no such callbacks.
+    /// </summary>
+    public static bool IsHosting => GameEdition.Platform is E_Platform.platform_zanqor_DouyinWebGL;
 
     /// <summary>Delivers one host callback. An object or method that the game does not have is dropped, as the host drops it.</summary>
     public static bool Send(string objectName, string method, string json)

@@ -4,6 +4,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Platform;
 using Emberway.Game.Platform.MiniGame;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -105,5 +106,30 @@ public sealed class HostRewardScenarios : GameTest
         Assert.Equal(["background True", "background False"], heard);
         Assert.Equal(("onShow", false, true), (MiniGameAppShowBridge.LastReason, MiniGameAppShowBridge.IsInBackground,
             MiniGameAppShowBridge.IsFromSidebar));
+    }
+
+    [Fact]
+    public void TheHostPlaysTheDailyBoxsVideoOnItsOverlayAndOnlyAFinishedOnePays()
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => Game.Shows("box_diamond/btn_buy"));
+        // The first box of the day is free; the next ones take a video.
+        Game.Tap("box_diamond/btn_buy");
+        Game.WaitUntil(() => Game.Shows("box_diamond/obj_AD"));
+        Game.Tap("MP_ItemShow/buttonOK");
+        int before = Diamonds;
+
+        Game.Tap("box_diamond/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_cancel");
+        Game.WaitUntil(() => NativeSheet.Current is null);
+        Game.Run(1);
+        Assert.Equal(before, Diamonds);
+
+        Game.Tap("box_diamond/btn_buy");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_finish");
+        Game.WaitUntil(() => Diamonds == before + 20);
     }
 }

@@ -74,6 +74,9 @@ public sealed class AdPurchaseScenarios : GameTest
         // The piggy bank is broken for money alone; its entry would lead to a payment that this edition cannot take.
         Game.Run(2);
         Assert.False(Game.Find("btn_out_piggyBank").ActiveInHierarchy);
+        // The sidebar and the desktop shortcut are the short-video host's; the messenger's host offers neither.
+        Assert.False(Game.Find("btn_out_webAddCeBian").ActiveInHierarchy);
+        Assert.False(Game.Find("btn_out_webAddZhuoMian").ActiveInHierarchy);
 
         Game.Tap("btn_out_mall");
         Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true, dataStoreVIPCardM: not null, dataStoreGiftPackM: not null });

@@ -5,6 +5,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Client;
@@ -47,8 +48,9 @@ public sealed partial class LobbyManager
         RefreshOfferEntries();
         Bind(btn_out_setting, CallMPSetting);
         Bind(btn_out_dayADReward, CallDayADReward, () => Show(redPoint_out_dayADReward, false));
-        Offer(btn_out_webAddZhuoMian, BundleManager.b_miniWebGLMode, CallWebAddZhuoMian);
-        Offer(btn_out_webAddCeBian, BundleManager.b_miniWebGLMode, CallWebAddCheBian);
+        // The host's two daily rewards: only a host that opens the game from its sidebar and adds its shortcut pays them.
+        Offer(btn_out_webAddZhuoMian, HostSimulator.IsHosting, CallWebAddZhuoMian);
+        Offer(btn_out_webAddCeBian, HostSimulator.IsHosting, CallWebAddCheBian);
         Offer(btn_out_report, PlayFabManager.b_showReport && !BundleManager.b_miniWebGLWaiLianMode, CallMP_WebReport);
     }
 

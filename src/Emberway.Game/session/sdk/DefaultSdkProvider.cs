@@ -136,14 +136,6 @@ public sealed class DefaultSdkProvider : ISdkProvider
 
     private static void Say(string message) => Log.Info($"[DefaultSdkProvider] {message}");
 
-    /// <summary>
-    /// Also the short-video mini-game's: its host has no SDK of its own here, and the edition logs in as a guest and sells
-    /// nothing for money, as this provider does.
-    /// </summary>
     [StartupHook(StartupStage.BeforeFirstScene)]
-    private static void AutoRegister()
-    {
-        SDKManager.Register(SdkProviderKeys.Default, () => new DefaultSdkProvider());
-        SDKManager.Register(SdkProviderKeys.DouyinMini, () => new DefaultSdkProvider());
-    }
+    private static void AutoRegister() => SDKManager.Register(SdkProviderKeys.Default, () => new DefaultSdkProvider());
 }

@@ -8,13 +8,13 @@ using Emberway.Game.Session.Sdk.Native;
 /// The messenger mini-game's provider on the desktop. It logs in as a guest, sells nothing for money, and shows rewarded
 /// videos on the desktop plug-in's overlay (Finish, Cancel), which the edition paid with videos buys its store with.
 /// </summary>
-public sealed class MessengerSdkProvider : ISdkProvider, IAdSetting
+public class MessengerSdkProvider : ISdkProvider, IAdSetting
 {
     private const int NoVideo = -1003;
 
     private readonly DefaultSdkProvider guest = new();
 
-    public string ProviderKey => SdkProviderKeys.WechatMini;
+    public virtual string ProviderKey => SdkProviderKeys.WechatMini;
 
     public IEnumerator<Wait> InitializeAsync(PlatformCach? config, Action<bool, string>? onDone)
     {
@@ -65,4 +65,16 @@ public sealed class MessengerSdkProvider : ISdkProvider, IAdSetting
 
     [StartupHook(StartupStage.BeforeFirstScene)]
     private static void AutoRegister() => SDKManager.Register(SdkProviderKeys.WechatMini, () => new MessengerSdkProvider());
+}
+
+/// <summary>
+/// The short-video mini-game's provider on the desktop: a guest login with nothing sold for money, as the messenger's, and
+/// its host's rewarded videos on the same overlay, so that the store's daily boxes and the other video offers can be had.
+/// </summary>
+public sealed class ShortVideoSdkProvider : MessengerSdkProvider
+{
+    public override string ProviderKey => SdkProviderKeys.DouyinMini;
+
+    [StartupHook(StartupStage.BeforeFirstScene)]
+    private static void AutoRegister() => SDKManager.Register(SdkProviderKeys.DouyinMini, () => new ShortVideoSdkProvider());
 }
