@@ -163,11 +163,13 @@ public sealed class ForgeFirstPayTests : ForgeScenario
 
     /// <summary>
     /// The claim's reply is lost, and the forge takes the server's state, with the tickets that the claim granted, before the
-    /// claim times out: the player gets the reward and sells it. The runner's resend then finds the stage claimed and nothing
-    /// waiting: that is the first claim's answer, granted once, with no error.
+    /// claim times out: the player gets the reward, and sells it before or after the runner's resend, which finds the stage
+    /// claimed and the ticket spent or about to be. That is the first claim's answer: granted once, with no error.
     /// </summary>
-    [Fact]
-    public void AClaimSentAgainAfterItsRewardWasForgedFromTheServersStateIsGrantedOnce()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClaimSentAgainAfterItsRewardWasForgedFromTheServersStateIsGrantedOnce(bool soldBeforeTheResend)
     {
         OpenTheBoughtFirstStage();
         Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.LoseReply);
@@ -177,10 +179,13 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         Scenes.FindAll<UI_FirstPay>().Single().Close();
         Forge.SyncFromServer();
 
-        SellTheFirstStagesReward();
+        if (soldBeforeTheResend) SellTheFirstStagesReward();
+        else Game.WaitUntil(() => Forge.PendingEquipment?.itemId == 40000, 60);
         Assert.Single(Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction));
         Game.WaitUntil(() => Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count == 2, 60);
         Game.Run(2);
+        if (!soldBeforeTheResend) SellTheFirstStagesReward();
+        Game.Run(5);
         FirstPayStatusResult? status = null;
         PlayFabManager.me!.Server_GetFirstPayData(result => status = result);
         Game.WaitUntil(() => status is not null);
