@@ -227,7 +227,9 @@ public sealed partial class PlayFabManager
                     return;
                 }
 
-                if (ok && envelope is { state: not null, firstPayRewardTickets.Count: > 0 }
+                // A claim sent again whose first attempt's rewards reached the forge already is answered with none.
+                if (ok && envelope is { state: not null } && (envelope.firstPayRewardTickets.Count > 0
+                        || envelope.claimedFirstPayPackIDs.Contains(stage.storePlayFabID))
                     && FirstPayRuntimeState.TryCreate(envelope, FirstPayRows, player, out var state, out _))
                 {
                     callback(new FirstPayClaimResult(true, "", CacheFirstPayState(state!), envelope));
@@ -239,17 +241,19 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// Turns the "already claimed" reply of a claim that was sent again into the answer of the first, whose reply was lost:
-    /// the reward tickets that it granted wait in the forge's state. The stages are claimed one at a time, and each claim
-    /// shows what it granted, so those that wait are the stage's.
+    /// Turns the "already claimed" reply of a claim that was sent again into the answer of the first, whose reply was lost.
+    /// The server queued the tickets that it granted in its forge: they wait there still, or the forge has taken them with
+    /// a state of the server's since, and turned them into items that the player has seen. The stages are claimed one at a
+    /// time, and each claim shows what it granted, so those that wait are the stage's; none waiting means nothing more to show.
     /// </summary>
-    /// <returns>False when nothing waits, and the reply stands.</returns>
+    /// <returns>False when the reply is another, and stands.</returns>
     private static bool TakeFirstPayClaimSentAgain(ForgeServerEnvelope envelope)
     {
-        if (envelope is not { error: "first_pay_already_claimed", state.rollTickets: { } tickets }
-            || tickets.FindAll(ticket => ticket.IsFirstPayReward) is not { Count: > 0 } waiting)
-            return false;
-        Log.Info("[FirstPay] A claim sent again found its stage claimed; the rewards that it granted wait in the forge.");
+        if (envelope is not { error: "first_pay_already_claimed", state.rollTickets: { } tickets }) return false;
+        var waiting = tickets.FindAll(ticket => ticket.IsFirstPayReward);
+        Log.Info(waiting.Count > 0
+            ? "[FirstPay] A claim sent again found its stage claimed; the rewards that it granted wait in the forge."
+            : "[FirstPay] A claim sent again found its stage claimed; the forge has had the rewards that it granted.");
         (envelope.ok, envelope.error, envelope.firstPayRewardTickets) = (true, "", waiting);
         return true;
     }

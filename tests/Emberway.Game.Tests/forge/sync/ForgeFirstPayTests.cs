@@ -162,6 +162,41 @@ public sealed class ForgeFirstPayTests : ForgeScenario
     }
 
     /// <summary>
+    /// The claim's reply is lost, and the forge takes the server's state, with the tickets that the claim granted, before the
+    /// claim times out: the player gets the reward, and sells it before or after the runner's resend, which finds the stage
+    /// claimed and the ticket spent or about to be. That is the first claim's answer: granted once, with no error.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClaimSentAgainAfterItsRewardWasForgedFromTheServersStateIsGrantedOnce(bool soldBeforeTheResend)
+    {
+        OpenTheBoughtFirstStage();
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.LoseReply);
+        Game.AllowError("ClaimFirstPayForgeReward failed http=");
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.HasLogged("firstpay_claim_request"));
+        Scenes.FindAll<UI_FirstPay>().Single().Close();
+        Forge.SyncFromServer();
+
+        if (soldBeforeTheResend) SellTheFirstStagesReward();
+        else Game.WaitUntil(() => Forge.PendingEquipment?.itemId == 40000, 60);
+        Assert.Single(Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction));
+        Game.WaitUntil(() => Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count == 2, 60);
+        Game.Run(2);
+        if (!soldBeforeTheResend) SellTheFirstStagesReward();
+        Game.Run(5);
+        FirstPayStatusResult? status = null;
+        PlayFabManager.me!.Server_GetFirstPayData(result => status = result);
+        Game.WaitUntil(() => status is not null);
+
+        Assert.True(status!.State!.IsClaimed("pack_firstpay1"));
+        Assert.Null(Forge.PendingEquipment);
+        Assert.DoesNotContain(Forge.State.rollTickets, ticket => ticket.IsFirstPayReward);
+        AssertServerAgrees();
+    }
+
+    /// <summary>
     /// The popup is closed while its claim is on the way, so that its wait ends before the server's answer comes: the tickets
     /// that the server granted still reach the forge, which shows them once it is idle.
     /// </summary>
