@@ -43,6 +43,15 @@ public sealed class BackendOptions
     /// </summary>
     public bool RewardedAds { get; set; }
 
+    /// <summary>The name of the short-video edition, whose channel sells nothing for money.</summary>
+    public const string PurchasesClosedEditionName = "minigame";
+
+    /// <summary>
+    /// The edition sells nothing for money, so what only money buys cannot be had there, and must hold back nothing that
+    /// can: the supply line's free stages come one after the other, past its paid ones.
+    /// </summary>
+    public bool PurchasesClosed { get; set; }
+
     /// <summary>The groups of new installations: 1 is any of A, B and D; 2 A; 3 B; 4 D; 5 A or B; 6 A or D; 7 B or D.</summary>
     public int ABTestAssignment { get; set; } = 2;
 
@@ -99,11 +108,13 @@ public sealed class BackendOptions
 
     /// <summary>
     /// Serves a game of the edition of that name as it expects: the edition paid with videos must have its videos paid
-    /// and its store sold for them. The other editions ask nothing of the server.
+    /// and its store sold for them; the one that sells nothing for money must not wait for a purchase. The other editions
+    /// ask nothing of the server.
     /// </summary>
     public void UseEdition(string edition)
     {
         if (edition == AdPaidEditionName) AdPaidEdition = RewardedAds = true;
+        if (edition == PurchasesClosedEditionName) PurchasesClosed = true;
     }
 
     /// <summary>The same behaviour, repeatable and without the deliberate slowness of hashing and syncing.</summary>

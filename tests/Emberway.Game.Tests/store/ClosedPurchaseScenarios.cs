@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Store;
 
+using Emberway.Backend;
 using Emberway.Engine.Input;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Platform;
@@ -39,6 +40,7 @@ public sealed class ClosedPurchaseScenarios : ProgressionScenario
     public void ThePassTheSupplyLineAndTrainingSellNothingForMoneyInTheShortVideoEdition()
     {
         Game.Host = Game.Host with { Edition = GameEdition.MiniGameName };
+        Game.StartServer(options => options.UseEdition(BackendOptions.PurchasesClosedEditionName));
         ArrangeCleared(5, 10);
         EnterQuietLobby();
         Game.WaitUntil(() => Save.storeDataGetOver);
@@ -61,8 +63,27 @@ public sealed class ClosedPurchaseScenarios : ProgressionScenario
         CloseRewards();
         Game.Tap("stage_02/btn_claim");
         WaitForText("Paid stages are not sold here");
-        Game.Photograph("supply-purchases-closed");
         Assert.Empty(Game.Link.CallsTo("CreatePaymentOrder"));
+
+        // A paid stage that cannot be had holds back no free one: the third and the fifth follow, and then the line is done.
+        var page = Engine.Scenes.Scenes.Find<UI_SupplyLine>()!;
+        Assert.True(UI_SupplyLine.HasClaimableFreeStage && !Game.Shows("stage_03/im_lock") && Game.Shows("stage_04/im_lock"));
+        Game.Tap("stage_05/btn_claim");
+        WaitForText("Take the stages in order before the time runs out.");
+        foreach (int stage in new[] { 3, 5 })
+        {
+            Game.Tap($"stage_0{stage}/btn_claim");
+            Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+            CloseRewards();
+            Game.WaitUntil(() => !Game.Shows("MP_ItemShow") && Game.Shows($"stage_0{stage}/im_claimed"));
+        }
+        Assert.Equal(5, page.serverState!.CompletedCount);
+        Assert.Equal(["Not for sale", "Not for sale", "Not for sale"],
+            new[] { 2, 4, 6 }.Select(stage => Game.TextOf($"stage_0{stage}/btn_claim/tx_action")));
+        Assert.DoesNotContain(new[] { 2, 4, 6 }, stage => Game.Shows($"stage_0{stage}/im_claimed"));
+        Assert.Equal("All stages taken", Game.TextOf("tx_countdown"));
+        Assert.False(UI_SupplyLine.HasClaimableFreeStage);
+        Game.Photograph("supply-purchases-closed");
         Game.Press(Key.Escape);
 
         // Training lists its free gift alone.

@@ -16,7 +16,8 @@ public sealed class SupplyLineState
 
 /// <summary>
 /// The supply line. Its free stages are claimed here, once per request id; its paid stages are the store's linked packs,
-/// which complete their stage when they are delivered.
+/// which complete their stage when they are delivered. Where nothing is sold for money, a paid stage cannot be had and
+/// holds back no free stage after it.
 /// </summary>
 internal static class SupplyLineFunctions
 {
@@ -60,12 +61,13 @@ internal static class SupplyLineFunctions
         var state = Current(call, data);
         var node = MainlinePosition.Completed(call);
         int index = call.Args.Int("rc_stageIndex");
+        int next = SupplyLineRules.NextStage(data, state.completedCount, paidStagesSold: !call.Server.Options.PurchasesClosed);
         string? error = call.Args.Text("rc_activityID") != data.activityID || index < 0 || index >= data.StageCount
             || data.GetStage(index).stageID != call.Args.Text("rc_stageID") || data.GetStage(index).b_paid ? "L_supply_invalid"
             : call.Args.Text("rc_cycleID") != SupplyLineRules.CycleID(state.cycle) ? "L_supply_expired"
             : !SupplyLineRules.IsUnlocked(node.Chapter, node.Stage) ? "L_supply_locked"
-            : index < state.completedCount ? "L_supply_claimed"
-            : index > state.completedCount ? "L_supply_rule"
+            : index < next ? "L_supply_claimed"
+            : index > next ? "L_supply_rule"
             : null;
         if (error is not null)
         {
@@ -75,7 +77,8 @@ internal static class SupplyLineFunctions
 
         var rewards = data.GetStage(index).rewards;
         foreach (var reward in rewards) call.Account.Items.Add(reward.itemLine, reward.count);
-        state.completedCount++;
+        // Past the paid stages that the edition does not sell, if any.
+        state.completedCount = index + 1;
         state.revision++;
         var reply = Reply(call, data, state, success: true);
         reply["grantedRewards"] = rewards.Select(reward => new { itemID = reward.itemLine, reward.count }).ToArray();

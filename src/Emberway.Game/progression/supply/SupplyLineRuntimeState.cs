@@ -5,6 +5,8 @@ using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
+using Emberway.Rules.Progression.Supply;
 using static Emberway.Game.Session.Client.ReplyFields;
 
 /// <summary>The server's view of the supply line's current cycle, and the readers of its replies.</summary>
@@ -28,8 +30,18 @@ public sealed class SupplyLineRuntimeState(
 
     public bool IsExpired => RemainingSeconds <= 0;
 
-    public bool CanClaim(int stageIndex, int stageCount) =>
-        IsUnlocked && RemainingSeconds > 0 && stageIndex == CompletedCount && stageIndex >= 0 && stageIndex < stageCount;
+    public bool CanClaim(int stageIndex, int stageCount) => CanClaim(stageIndex, stageCount, CompletedCount);
+
+    /// <summary>Whether the stage can be claimed when it is the next one, which may lie past the completed ones.</summary>
+    public bool CanClaim(int stageIndex, int stageCount, int nextStage) =>
+        IsUnlocked && RemainingSeconds > 0 && stageIndex == nextStage && stageIndex >= CompletedCount && stageIndex >= 0
+        && stageIndex < stageCount;
+
+    /// <summary>
+    /// The stage to take next. Where purchases are closed the paid stages cannot be had, so the next free stage follows the
+    /// completed ones past them, as the server that serves the edition takes it.
+    /// </summary>
+    public int NextStage(SupplyLineData table) => SupplyLineRules.NextStage(table, CompletedCount, !StoreGiftPackCatalog.PurchasesClosed);
 
     public static JsonObject? ToHashtable(JsonNode? raw) => raw switch
     {

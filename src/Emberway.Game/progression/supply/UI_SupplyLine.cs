@@ -74,16 +74,15 @@ public sealed class UI_SupplyLine : Component
             : b_operationPending ? "L_supply_processing"
             : !serverState.IsUnlocked ? ""
             : serverState.IsExpired ? "L_supply_expired"
-            : index < serverState.CompletedCount ? "L_supply_claimed"
-            : index > serverState.CompletedCount ? "L_supply_rule"
-            : !serverState.CanClaim(index, data.StageCount) ? "L_supply_sync_failed"
+            : data.GetStage(index).b_paid && StoreGiftPackCatalog.PurchasesClosed ? UI_SupplyLineStage.NotSoldTipTerm
+            : index < serverState.NextStage(data) ? "L_supply_claimed"
+            : index > serverState.NextStage(data) ? "L_supply_rule"
+            : !serverState.CanClaim(index, data.StageCount, serverState.NextStage(data)) ? "L_supply_sync_failed"
             : null;
         if (refusal is null)
         {
             RequestProductPrices();
-            bool paid = data!.GetStage(index).b_paid;
-            refusal = paid && StoreGiftPackCatalog.PurchasesClosed ? UI_SupplyLineStage.NotSoldTipTerm
-                : paid && string.IsNullOrWhiteSpace(paidPrices[index]) ? "L_supply_purchase_unavailable"
+            refusal = data!.GetStage(index).b_paid && string.IsNullOrWhiteSpace(paidPrices[index]) ? "L_supply_purchase_unavailable"
                 : PlayFabManager.me is null ? "L_supply_sync_failed"
                 : null;
         }
@@ -254,10 +253,13 @@ public sealed class UI_SupplyLine : Component
         if (!b_ready) return;
         bool expired = serverState is { IsExpired: true };
         b_expiredOnLastRefresh = expired;
+        int next = serverState?.NextStage(data!) ?? 0;
         for (int i = 0; i < stageViews.Length; i++)
         {
-            bool claimed = serverState is not null && i < serverState.CompletedCount;
-            bool locked = serverState is null || !serverState.IsUnlocked || expired || serverState.CompletedCount < i;
+            // Where purchases are closed, a paid stage behind the next one was passed, not bought.
+            bool claimed = serverState is not null && i < serverState.CompletedCount
+                && !(data!.GetStage(i).b_paid && StoreGiftPackCatalog.PurchasesClosed);
+            bool locked = serverState is null || !serverState.IsUnlocked || expired || next < i;
             stageViews[i].Refresh(data!.GetStage(i), claimed, locked, paidPrices[i]);
         }
         if (serverState is not null) NoteState(serverState, data!);
@@ -269,7 +271,7 @@ public sealed class UI_SupplyLine : Component
         tx_status?.Text = LG.St(serverState is null ? "L_supply_pending_short" : "L_supply_rule");
         if (tx_countdown is null) return;
         tx_countdown.Text = serverState is null ? LG.St("L_supply_pending_short")
-            : serverState.CompletedCount == data!.StageCount ? LG.St("L_supply_complete")
+            : serverState.NextStage(data!) == data!.StageCount ? LG.St("L_supply_complete")
             : serverState.IsExpired ? LG.St("L_supply_expired")
             : FormatCountdown(serverState.RemainingSeconds);
     }
@@ -277,8 +279,8 @@ public sealed class UI_SupplyLine : Component
     /// <summary>Keeps what the lobby's red point needs of a state that the server sent.</summary>
     public static void NoteState(SupplyLineRuntimeState state, SupplyLineData table)
     {
-        HasClaimableFreeStage = state.CompletedCount < table.StageCount && !table.GetStage(state.CompletedCount).b_paid
-            && state.CanClaim(state.CompletedCount, table.StageCount);
+        int next = state.NextStage(table);
+        HasClaimableFreeStage = next < table.StageCount && !table.GetStage(next).b_paid && state.CanClaim(next, table.StageCount, next);
         LobbyManager.me.OrNull()?.RefreshSupplyLineRedPoint();
     }
 

@@ -83,6 +83,18 @@ public static class SupplyLineRules
 
     public static string CycleID(long cycle) => "cycle_" + cycle.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The stage that the account takes next: the first one not completed, or, where paid stages are not sold, the first
+    /// free one from there, since a stage that cannot be had must not hold back those after it. The stage count when none
+    /// is left.
+    /// </summary>
+    public static int NextStage(SupplyLineData data, int completedCount, bool paidStagesSold)
+    {
+        int next = Math.Clamp(completedCount, 0, data.StageCount);
+        while (!paidStagesSold && next < data.StageCount && data.GetStage(next).b_paid) next++;
+        return next;
+    }
+
     public static bool IsUnlocked(int completedChapter, int completedStage) =>
         completedChapter > UnlockChapter || (completedChapter == UnlockChapter && completedStage >= UnlockStage);
 }

@@ -41,4 +41,23 @@ public sealed class SupplyLineTests : ProgressionTest
         Assert.Equal("L_supply_expired", Claim(0, cycle, "f").Get("error").Text());
         Assert.Equal(0, Read().Get("completedCount").ToInt());
     }
+
+    [Theory]
+    [InlineData("", new[] { "L_supply_rule" })]
+    [InlineData(BackendOptions.PurchasesClosedEditionName, new[] { "3", "L_supply_claimed", "L_supply_invalid", "5" })]
+    public void WhereNothingIsSoldThePaidStagesHoldBackNoFreeOne(string edition, string[] answers)
+    {
+        Options.UseEdition(edition);
+        Complete(5, 10);
+        string cycle = Read().Get("cycleID").Text();
+        Assert.Equal(1, Claim(0, cycle, "a").Get("completedCount").ToInt());
+        // After the first stage: the third, the third again, the paid fourth, the fifth.
+        var steps = new (int Stage, string RequestID)[] { (2, "b"), (2, "c"), (3, "d"), (4, "e") };
+        var seen = steps.Take(answers.Length)
+            .Select(step => Claim(step.Stage, cycle, step.RequestID) is var reply && reply.Get("success").IsTrue()
+                ? reply.Get("completedCount").ToInt().ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : reply.Get("error").Text());
+        Assert.Equal(answers, seen);
+        Assert.Equal(answers.Length == 1 ? 1 : 5, Read().Get("completedCount").ToInt());
+    }
 }
