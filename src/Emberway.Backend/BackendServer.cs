@@ -98,6 +98,12 @@ public sealed class BackendServer : IDisposable
         {
             return ServerReply.Refuse(refusal.Error);
         }
+        catch (SqliteException exception) when (exception.SqliteErrorCode == Database.DiskFullCode)
+        {
+            // Every call fails alike until space is freed: one line each, not a trace.
+            Log.Error("[Backend] A call failed, since the disk is full: " + exception.Message);
+            return ServerReply.Refuse(Refusal.DiskFull().Error);
+        }
         catch (SqliteException exception)
         {
             Log.Exception(exception);

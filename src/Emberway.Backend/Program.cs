@@ -21,9 +21,9 @@ try
 {
     await BackendHost.RunAlone(args);
 }
-catch (InvalidDataException refusal)
+catch (Exception refusal) when (refusal is InvalidDataException or IOException)
 {
-    // A database that cannot be trusted: one sentence for the operator, and nothing started.
+    // A database that cannot be trusted, or no room on its disk: one sentence for the operator, and nothing started.
     Console.Error.WriteLine(refusal.Message);
     return 1;
 }

@@ -63,7 +63,15 @@ internal static class Launcher
         });
         // A scripted mode lasts one run, so that the start after a scripted crash plays as a player's would.
         Settings.SetString(DesktopSdkPlugin.ModeKey, (options.SdkMode ?? NativeSdkMode.Normal).ToString());
-        Settings.Save();
+        try
+        {
+            Settings.Save();
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            // A full disk must not end the game before it begins: the mode goes out with the next save that finds room.
+            Log.Warning("[Start] The settings could not be saved yet: " + failure.Message);
+        }
         loop.Run();
 
         window.Hide();

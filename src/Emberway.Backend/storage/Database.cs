@@ -118,6 +118,11 @@ internal sealed partial class Database : IDisposable
             CheckIntegrity();
             Write(Migrate);
         }
+        catch (SqliteException fault) when (fault.SqliteErrorCode == DiskFullCode || IsOnFullDisk(fault))
+        {
+            Dispose();
+            throw new IOException($"The disk that holds the server's database {path} is full: free some space on it.", fault);
+        }
         catch (SqliteException fault)
         {
             Dispose();
@@ -130,6 +135,16 @@ internal sealed partial class Database : IDisposable
         }
         if (!File.Exists(marker)) PrivateFiles.Create(marker).Dispose();
     }
+
+    /// <summary>SQLITE_FULL: a write found no room on the disk. Nothing is damaged, and nothing was written.</summary>
+    public const int DiskFullCode = 13;
+
+    /// <summary>
+    /// SQLite tells a full disk only as an I/O error when it cannot make room for its shared memory file, which every start
+    /// after a clean close creates anew.
+    /// </summary>
+    private bool IsOnFullDisk(SqliteException fault) =>
+        fault.SqliteErrorCode == 10 && new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(path))!).AvailableFreeSpace < 1 << 20;
 
     /// <summary>Lies beside the database from its first start on, so that a lost database is told from a new one.</summary>
     private const string MarkerSuffix = ".kept";

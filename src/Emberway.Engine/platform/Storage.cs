@@ -23,7 +23,7 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
     /// </summary>
     public bool WritesBehind { get; init; }
 
-    /// <summary>Makes every write throw, as on a full disk. For tests.</summary>
+    /// <summary>Makes every write throw, as on a full disk, which still makes the files that it opens. For tests.</summary>
     public bool FailWrites { get; set; }
 
     /// <summary>Raised with a file's name once a write to it is complete, on the thread that wrote. For tests.</summary>
@@ -84,10 +84,17 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
         int number = 1;
         while (File.Exists(PathOf($"{name}.damaged-{number}"))) number++;
         string copy = $"{name}.damaged-{number}";
-        using (var file = Open(copy, FileMode.CreateNew))
+        try
         {
+            using var file = Open(copy, FileMode.CreateNew);
             file.Write(File.ReadAllBytes(PathOf(name)));
             FlushFile(copy, file);
+        }
+        catch
+        {
+            // A full disk leaves the copy half written. Another try makes another, so each must take its remains away.
+            File.Delete(PathOf(copy));
+            throw;
         }
         FlushFolder();
         Log.Warning($"[Storage] The file '{name}' is damaged. It was set aside as {PathOf(copy)}; what could be read of it is kept.");
@@ -99,14 +106,18 @@ public sealed class Storage(string? folder = null, bool simulatesPowerCuts = fal
         lock (gate) (disk ?? throw new InvalidOperationException("This storage does not simulate power cuts")).CutPower();
     }
 
-    private bool BeginWrite() => FailWrites ? throw new IOException("No space left on device") : Folder is not null;
+    private bool BeginWrite() => Folder is not null || (FailWrites ? throw DiskFull() : false);
 
     private FileStream Open(string name, FileMode mode)
     {
         var file = PrivateFiles.Create(PathOf(name), mode);
         disk?.Opened(name, truncated: mode is FileMode.Create or FileMode.CreateNew);
-        return file;
+        if (!FailWrites) return file;
+        file.Dispose();
+        throw DiskFull();
     }
+
+    private static IOException DiskFull() => new("No space left on device");
 
     private void FlushFile(string name, FileStream file)
     {

@@ -1,5 +1,8 @@
 namespace Emberway.Backend.Tests.Storage;
 
+using Emberway.Core.Assets;
+using Emberway.Testing;
+
 /// <summary>A database that is lost or damaged is never silently replaced by an empty one.</summary>
 public sealed class DatabaseFileTests : BackendTest
 {
@@ -33,6 +36,46 @@ public sealed class DatabaseFileTests : BackendTest
         Assert.Contains(reason, refusal.Message);
         Assert.DoesNotContain('\n', refusal.Message);
         Assert.False(string.IsNullOrEmpty(account));
+    }
+
+    /// <summary>
+    /// The server's own process, on a copy of this folder on a small disk of its own that is then filled: it must say that
+    /// the disk is full, not send the operator to a backup of a database that is whole. The disk lives in a namespace of
+    /// the process alone, so nothing else is filled.
+    /// </summary>
+    [Fact]
+    public async Task AServerOnAFullDiskSaysSoAndLeavesTheDatabaseWhole()
+    {
+        _ = Player;
+        Server.Dispose();
+        string disk = Directory.CreateTempSubdirectory("emberway-full-").FullName;
+        const string Script = """
+            mount -t tmpfs -o size=2m none "$1" && cp -R "$2"/. "$1"/ && { cat /dev/zero > "$1/filler" 2>/dev/null; true; } &&
+            exec "$3" "$4" --urls=http://127.0.0.1:0 --Backend:DataFolder="$1" --Backend:ContentFolder="$5"
+            """;
+        try
+        {
+            using var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("unshare",
+                ["--map-root-user", "--mount", "sh", "-c", Script, "sh", disk, Options.DataFolder, Environment.ProcessPath!,
+                    typeof(BackendServer).Assembly.Location, ContentPaths.Backend])
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            var errors = server.StandardError.ReadToEndAsync();
+            _ = server.StandardOutput.ReadToEndAsync();
+            using var patience = new CancellationTokenSource(WaitBudget.Of(TimeSpan.FromMinutes(1)));
+            await server.WaitForExitAsync(patience.Token); // A server that started on the full disk never ends.
+            string said = await errors;
+            Assert.Equal(1, server.ExitCode);
+            Assert.Contains($"The disk that holds the server's database {disk}/backend.db is full", said);
+            Assert.DoesNotContain("damaged", said);
+        }
+        finally
+        {
+            Directory.Delete(disk, recursive: true);
+        }
+
+        // The folder that was copied starts as it stood.
+        Reopen();
+        Assert.True(Server.HasAccount(Player.PlayFabId));
     }
 
     [Fact]

@@ -126,6 +126,9 @@ public sealed class StoreTests() : EngineTest(new Host { Storage = new Storage(D
         App.Host.Storage.FailWrites = true;
         Crash();
         Assert.Equal("kept", Settings.GetString("a"));
+        for (int save = 0; save < 3; save++)
+            Assert.Throws<IOException>(() => SaveText("b", "lost"));
+        Assert.Equal(torn, File.ReadAllBytes(SettingsPath));
 
         App.Host.Storage.FailWrites = false;
         SaveText("b", "later");

@@ -21,6 +21,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Platform;
 
 /// <summary>
 /// The boss of the hero's chapter, fought on the road through the lobby's stage session while the idle fight stands aside.
@@ -268,9 +269,10 @@ public sealed class LobbyBossFight : Component
     private IEnumerator<Wait> SettleVictoryIE()
     {
         BossFightSettlement? settlement = null;
+        PlayFabError? failure = null;
         bool answered = false;
         UIManager.openWait = true;
-        PlayFabManager.me.OrNull()?.Server_CompleteLobbyBossFight(result => (settlement, answered) = (result, true));
+        PlayFabManager.me.OrNull()?.Server_CompleteLobbyBossFight((result, error) => (settlement, failure, answered) = (result, error, true));
         yield return Wait.Until(() => answered || !PlayFabManager.me.IsAlive(), 30);
         UIManager.openWait = false;
 
@@ -278,7 +280,8 @@ public sealed class LobbyBossFight : Component
         if (UIManager.uiManager.OrNull()?.CallBattleUI(UI_VictoryReal.PanelName, UIManager.LastSibling)?.Get<UI_VictoryReal>()
             is not { } result) yield break;
         result.ShowResult(true, settlement?.Rewards ?? []);
-        if (settlement is null) result.tx_hint.Text = LG.St("L_boss_unsettled");
+        // A server that answered with a failure (its disk full, say) is reachable: the connection is not to blame.
+        if (settlement is null) result.tx_hint.Text = LG.St(failure is { HttpCode: > 0 } ? "L_boss_unsettled_server" : "L_boss_unsettled");
         else if (!settlement.Paid) result.tx_hint.Text = LG.St("L_boss_no_pay");
         yield return Wait.Until(() => !IsPanelOpen(UI_VictoryReal.PanelName));
     }

@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Platform;
 
 // The boss fight of the lobby: how many of today's wins still pay, and the settlement of a won fight.
 public sealed partial class PlayFabManager
@@ -23,9 +24,9 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Settles a won fight, with resends under one operation id. The reply's grants are added here; the callback gets them,
-    /// whether they were paid, and the wins left today, or nothing after the last failure.
+    /// whether they were paid, and the wins left today, or nothing and the last failure.
     /// </summary>
-    public void Server_CompleteLobbyBossFight(Action<BossFightSettlement?> onDone)
+    public void Server_CompleteLobbyBossFight(Action<BossFightSettlement?, PlayFabError?> onDone)
     {
         (SaveManager? owner, string player) = (SaveManager.me, playfabID);
         var parameters = CreatePlayFabParam(("rc_victory", true), ("rc_operationId", Chance.NewId()));
@@ -37,8 +38,8 @@ public sealed partial class PlayFabManager
             foreach (var entry in result.Get("item").Items())
                 if (entry.Text().Split('|') is [var item, var count] && int.TryParse(item, out int id)
                     && int.TryParse(count, out int amount)) rewards.Add(new LobbyDungeonReward(id, amount));
-            onDone(new BossFightSettlement(rewards, result.Get("paid").ToBool(), result.Get("winsLeft").ToInt(-1)));
-        }, _ => onDone(null), isOutdated: () => !IsSameAccount(owner, player));
+            onDone(new BossFightSettlement(rewards, result.Get("paid").ToBool(), result.Get("winsLeft").ToInt(-1)), null);
+        }, error => onDone(null, error), isOutdated: () => !IsSameAccount(owner, player));
     }
 }
 

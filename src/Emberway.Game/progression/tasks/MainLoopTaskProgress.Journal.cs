@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Emberway.Game.Progression.Tasks;
 
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Input;
 using Emberway.Game.Data;
 using Emberway.Game.Presentation.Language;
@@ -23,6 +24,13 @@ public static partial class MainLoopTaskProgress
     private static long nextOperationSeq = 1;
     private static bool b_journalDirty;
 
+    /// <summary>Saves that failed in a row, and the real time before which the progress is not tried again.</summary>
+    private static int failedSaves;
+    private static double nextSaveTry;
+
+    /// <summary>The longest pause between tries of a journal that a full disk holds back.</summary>
+    private const double LongestSavePause = 30;
+
     public static long AckedOperationSeq { get; private set; }
 
     public static bool HasPendingOperations => PendingOperations.Count > 0;
@@ -41,9 +49,11 @@ public static partial class MainLoopTaskProgress
         [.. PendingOperations.Take(maximumCount)];
 
     /// <summary>Saves the progress recorded since the last save. Claims save themselves.</summary>
+    /// <remarks>After a failure the tries pause, longer each time, so that a full disk does not cost a write and a log line
+    /// every tick.</remarks>
     public static void FlushJournal()
     {
-        if (b_journalDirty) PersistJournal();
+        if (b_journalDirty && Clock.RealTime >= nextSaveTry) PersistJournal();
     }
 
     /// <summary>Notes the batch that is about to be sent, so that a restart sends the very same one.</summary>
@@ -71,11 +81,14 @@ public static partial class MainLoopTaskProgress
         {
             journalStore?.Write(journal);
             b_journalDirty = false;
+            if (failedSaves > 0) Log.Info($"[MainLoopTask] The journal was saved after {failedSaves} failed saves");
+            (failedSaves, nextSaveTry) = (0, 0);
         }
         catch (Exception exception)
         {
             b_journalDirty = true;
-            Log.Error("[MainLoopTask] Journal save failed: " + exception.Message);
+            if (failedSaves++ == 0) Log.Error("[MainLoopTask] Journal save failed: " + exception.Message);
+            nextSaveTry = Clock.RealTime + Math.Min(LongestSavePause, Math.Pow(2, failedSaves));
         }
 
         return !b_journalDirty;

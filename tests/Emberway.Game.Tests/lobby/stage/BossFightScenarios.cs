@@ -9,9 +9,11 @@ using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 /// <summary>The chapter's boss, fought from the lobby's button on the road, and the road afterwards.</summary>
@@ -95,6 +97,33 @@ public sealed class BossFightScenarios : BattleScenario
         Assert.True(Game.Shows("btn_out_7day") && Game.Shows("Box_NowLevel"));
         WaitForWave();
         Assert.Equal((position, GameFlowState.Home), (Position, Save.gameFlowState));
+    }
+
+    /// <summary>
+    /// A win that the server could not settle says whose fault it was: a server that answers with a failure, as on a full
+    /// disk, is not the player's connection. The next win pays once.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.Unavailable, "The server could not settle the reward. Try again later.")]
+    [InlineData(Fault.Unreachable, "The reward could not be settled. Check your connection.")]
+    public void AnUnsettledWinSaysWhetherTheServerOrTheConnectionFailed(Fault fault, string hint)
+    {
+        StartBossFight();
+        int gold = Save.GetLocalItemCount(ItemIds.Gold);
+        Game.Link.FailNext(PlayFabManager.BossFightCompleteFunction, fault, times: 3);
+        StrikeUntilShown("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => Game.TextOf("MP_VictoryReal/tx_hint") == hint);
+        Game.Photograph($"boss_unsettled_{fault}");
+        Assert.Equal((gold, "3"), (Save.GetLocalItemCount(ItemIds.Gold), Game.TextOf("btn_out_bossFight/tx_winsLeft")));
+
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
+        WaitForWave();
+        Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
+        Game.Tap("btn_out_bossFight");
+        Game.WaitUntil(() => LobbyBossFight.me!.IsFighting);
+        StrikeUntilShown("MP_VictoryReal/cell_2");
+        Assert.Equal((gold + 800, "2"), (Save.GetLocalItemCount(ItemIds.Gold), Game.TextOf("btn_out_bossFight/tx_winsLeft")));
     }
 
     [Fact]

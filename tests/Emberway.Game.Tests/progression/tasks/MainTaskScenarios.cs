@@ -307,6 +307,21 @@ public sealed class MainTaskScenarios : ProgressionScenario
         Assert.Equal((2, 1), (ServerSerial, Game.Link.CallsTo(Sync).Count));
     }
 
+    /// <summary>A full disk holds the progress back: it is tried again at a pause, told once, and saved once there is room.</summary>
+    [Fact]
+    public void ProgressThatAFullDiskHoldsBackIsTriedAtAPauseAndSavedOnceThereIsRoom()
+    {
+        EnterQuietLobby();
+        Game.AllowError("Journal save failed");
+        Game.Host.Storage.FailWrites = true;
+        Assert.True(MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, 1));
+        Game.Run(60);
+        Assert.Single(Game.LogLines, line => line.Contains("Journal save failed"));
+
+        Game.Host.Storage.FailWrites = false;
+        Game.WaitUntil(() => Game.HasLogged("[MainLoopTask] The journal was saved after"), seconds: 40);
+    }
+
     private void FinishAndClaim()
     {
         MainLoopTaskProgress.TryRecordProgress(MainLoopTaskProgress.CurrentTaskType, int.MaxValue);
