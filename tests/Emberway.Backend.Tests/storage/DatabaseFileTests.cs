@@ -43,7 +43,7 @@ public sealed class DatabaseFileTests : BackendTest
     /// the disk is full, not send the operator to a backup of a database that is whole. The disk lives in a namespace of
     /// the process alone, so nothing else is filled.
     /// </summary>
-    [Fact]
+    [OwnDiskFact]
     public async Task AServerOnAFullDiskSaysSoAndLeavesTheDatabaseWhole()
     {
         _ = Player;
@@ -86,4 +86,29 @@ public sealed class DatabaseFileTests : BackendTest
         using var again = new BackendServer(Options);
         Assert.True(File.Exists(DatabasePath + ".kept"));
     }
+}
+
+/// <summary>
+/// Needs a mount namespace of its own (`unshare`, with user namespaces allowed), in which the test mounts a small disk that
+/// nothing else sees. Machines and containers that forbid them skip the test.
+/// </summary>
+public sealed class OwnDiskFactAttribute : FactAttribute
+{
+    private static readonly Lazy<bool> Possible = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            using var probe = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("unshare",
+                ["--map-root-user", "--mount", "sh", "-c", "mount -t tmpfs -o size=1m none /mnt"])
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            return probe.WaitForExit(10_000) && probe.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    });
+
+    public OwnDiskFactAttribute() => Skip = Possible.Value ? null : "It needs a mount namespace of its own";
 }
