@@ -32,6 +32,10 @@ public sealed partial class CoinStreams
         return true;
     }
 
+    /// <summary>What the batch dropped, if it is the last applied of its stream; an older one's answer is no longer awaited.</summary>
+    public int[] DroppedBy(Receipt batch) =>
+        streams.Find(stream => stream.id == batch.id && stream.sequence == batch.sequence)?.dropped ?? [];
+
     [GeneratedRegex(@"\Acu_([0-9a-fA-F]{32})_([0-9]{1,18})\z")]
     private static partial Regex BatchId();
 
@@ -39,5 +43,8 @@ public sealed partial class CoinStreams
     {
         public string id = "";
         public long sequence;
+
+        /// <summary>The items of which the batch's gain was cut down, for an answer given again after a lost one.</summary>
+        public int[] dropped = [];
     }
 }

@@ -24,18 +24,34 @@ internal static class CoinUpload
         if (call.Args.Text("rc_forgeUpgrade", "") != "") return ForgeUpgradeUpload.Apply(call);
 
         string operationId = call.Args.Id("rc_operationId");
-        if (CoinStreams.ParseBatchId(operationId) is not { } batch) call.Once(operationId, () => Apply(call));
-        else if (call.Section<CoinStreams>().TryAdvance(batch)) Apply(call);
-        return new { ok = true };
+        int[] dropped = [];
+        if (CoinStreams.ParseBatchId(operationId) is not { } batch)
+        {
+            call.Once(operationId, () => Apply(call, out dropped));
+        }
+        else
+        {
+            var streams = call.Section<CoinStreams>();
+            if (streams.TryAdvance(batch)) Apply(call, out batch.dropped);
+            // A batch that comes again after a lost answer is answered as it was, with what the account holds now.
+            dropped = streams.DroppedBy(batch);
+        }
+
+        // The game has counted the whole gain; an answer that names what it holds of an item cut down sets the game right.
+        if (dropped.Length == 0) return new { ok = true };
+        return new { ok = true, itemBalances = dropped.Select(item => new { itemID = item, count = call.Account.Items.Count(item) }) };
     }
 
     /// <summary>Always sent, even without streams: the game loads no journal unless it gets these.</summary>
     [LoginElement(24)]
-    private static object Receipts(Call call) => new { journalVersion = 1, call.Section<CoinStreams>().streams };
+    private static object Receipts(Call call) =>
+        new { journalVersion = 1, streams = call.Section<CoinStreams>().streams.Select(stream => new { stream.id, stream.sequence }) };
 
+    /// <param name="dropped">The items of which some gain was dropped.</param>
     /// <returns>How many items the batch named.</returns>
-    private static int Apply(Call call)
+    private static int Apply(Call call, out int[] dropped)
     {
+        List<int> cut = [];
         var grants = call.Tables.Get<CoinGrantDataClassObject>(TableNames.CoinGrant).Table.Rows;
         var deltas = ReadDeltas(call);
         foreach (var (item, delta) in deltas)
@@ -46,10 +62,16 @@ internal static class CoinUpload
             // what neither takes is beyond belief.
             if (delta > taken) taken += TrainingFunctions.TakeReward(call, item, delta - taken);
             if (taken < wanted && item != ItemIds.GreenDiamond) call.Bounded($"grant{item}: took {taken} of {wanted}");
-            if (delta > taken) call.Warn($"dropped {delta - taken} of a gain of {delta} of item {item}");
+            if (delta > taken)
+            {
+                call.Warn($"dropped {delta - taken} of a gain of {delta} of item {item}");
+                cut.Add(item);
+            }
+
             call.Account.Items.Add(item, taken);
         }
 
+        dropped = [.. cut];
         return deltas.Count;
     }
 

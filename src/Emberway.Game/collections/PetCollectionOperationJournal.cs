@@ -55,6 +55,10 @@ public sealed class PetCollectionOperationJournal
 
     public string InteractionEpoch => Data.interactionEpoch;
 
+    // Operations are numbered from 1 and leave the journal only once acknowledged, or set aside at the acknowledged one.
+    private bool HasAcknowledged =>
+        OperationList.Where(operation => operation is not null).Select(SequenceOf).DefaultIfEmpty(Data.nextOpSeq).Min() > 1;
+
     protected override List<PetCollectionPendingOperation> OperationList { get => Data.operations ??= []; set => Data.operations = value; }
 
     protected override long NextOpSeq { get => Data.nextOpSeq; set => Data.nextOpSeq = value; }
@@ -75,9 +79,14 @@ public sealed class PetCollectionOperationJournal
         return journal;
     }
 
-    public static void DeleteForPlayer(string? playerID)
+    /// <summary>
+    /// Deletes the stored journal of a player whose account the server calls new, if the server has acknowledged any of it:
+    /// then it belongs to an account of that id that is gone. An account stays new until a write has reached it, so a
+    /// journal of which nothing was acknowledged is its own, and its operations are still to be sent.
+    /// </summary>
+    public static void DeleteForNewAccount(string? playerID)
     {
-        if (string.IsNullOrWhiteSpace(playerID)) return;
+        if (string.IsNullOrWhiteSpace(playerID) || !new PetCollectionOperationJournal(playerID).HasAcknowledged) return;
         Prefs.DeleteKey(KeyPrefix + playerID.Trim());
         Prefs.Save();
     }

@@ -37,10 +37,6 @@ public sealed class ClaimBalances
     /// <summary>Takes in a reply's "itemBalances", entries of "itemID" and "count", unless the game state has changed.</summary>
     public void Apply(JsonNode? balances, string feature)
     {
-        if (save is null || SaveManager.me.OrNull() != save) return;
-        foreach (var balance in balances.Items())
-            if (balance.Get("itemID").TryInt(out int item) && balance.Get("count").TryInt(out int count)
-                && !save.TryApplyServerItemCount(item, count, b_includeQueuedChanges: true))
-                Log.Warning($"[{feature}] The balance of item {item} is changing; the next sync brings it in.");
+        if (save is not null && SaveManager.me.OrNull() == save) save.TakeServerItemCounts(balances, feature);
     }
 }

@@ -53,6 +53,28 @@ public sealed class CoinFunctionTests : BackendTest
     }
 
     [Fact]
+    public void AnAnswerNamesWhatItDroppedWithWhatTheAccountHoldsAndSoDoesItsRepeat()
+    {
+        SetBalance(ItemIds.GreenDiamond, 50);
+        string Answer(string id, string coins) => Invoke("UpLoadCoins",
+            new { rc_coinArr = coins, rc_operationId = id, rc_forgeUpgrade = "", rc_goldReconciliation = 1 }).Text();
+        const string Whole = """{"ok":true}""";
+
+        Assert.Equal(Whole, Answer($"cu_{Stream}_1", "['4|10','1|-5']"));
+        string cut = Answer($"cu_{Stream}_2", "['4|1001','1|-5']");
+        Assert.Equal("""{"ok":true,"itemBalances":[{"itemID":4,"count":1060}]}""", cut);
+        SetBalance(ItemIds.GreenDiamond, 7);
+        Assert.Equal(cut.Replace("1060", "7", StringComparison.Ordinal), Answer($"cu_{Stream}_2", "['4|1001','1|-5']"));
+        Assert.Equal(Whole, Answer($"cu_{Stream}_1", "['4|10','1|-5']"));
+        Assert.Equal(Whole, Answer($"cu_{Stream}_3", "['4|1']"));
+        Assert.Equal(8, Balance(ItemIds.GreenDiamond));
+
+        // Without a stream, an operation is answered once with what it dropped, and its repeat only acknowledged.
+        Assert.Equal("""{"ok":true,"itemBalances":[{"itemID":4,"count":1008}]}""", Answer(Stream, "['4|1001']"));
+        Assert.Equal(Whole, Answer(Stream, "['4|1001']"));
+    }
+
+    [Fact]
     public void ALoopTicketTakesStaminaWhileThereIsEnough()
     {
         string Check(string mode = "0") =>

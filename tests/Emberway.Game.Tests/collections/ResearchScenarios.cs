@@ -16,9 +16,11 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
+using Emberway.Game.Collections;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -30,6 +32,7 @@ using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
+using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
 /// <summary>Research: its tab, its timers and red points, its videos, and its potions on the pets' journal.</summary>
@@ -213,6 +216,46 @@ public sealed class ResearchScenarios : PetScenario
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations && Spends().Count > 0, 60);
         Game.Run(15);
         Assert.EndsWith($"_{cost}", Assert.Single(Spends()), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// An account that no write has reached yet is still new at its next login, and the research begun in its first
+    /// session, whose sync was lost with a crash, is its own: it is sent then, and paid once, not forgotten.
+    /// </summary>
+    [Fact]
+    public void AResearchBegunOnANewAccountOutlivesACrashBeforeItsSync()
+    {
+        Enter();
+        int potions = TechTreeProgress.GetPotionCount();
+        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.LoseRequest : Fault.None;
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        int spent = potions - TechTreeProgress.GetPotionCount();
+        Assert.True(spent > 0);
+        Game.Crash();
+        Game.Link.Rule = null;
+
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations, 30);
+        Assert.Equal((node.nodeID, potions - spent), (TechTreeProgress.ResearchTask?.nodeID, TechTreeProgress.GetPotionCount()));
+        Assert.Equal((node.nodeID, potions - spent), Game.OnServer(call =>
+            (call.Section<TechResearch>().research?.nodeID, call.Account.Items.Count(TechTreeProgress.GetPotionItemID()))));
+    }
+
+    /// <summary>A new account's login still deletes a stored journal that an account of the same id had sent some of.</summary>
+    [Theory]
+    [InlineData(0L, 1L, true)]
+    [InlineData(1L, 2L, true)]
+    [InlineData(0L, 3L, false)]
+    [InlineData(3L, 4L, false)]
+    public void ANewAccountKeepsOnlyAStoredJournalOfWhichNothingWasAcknowledged(long pending, long next, bool kept)
+    {
+        Enter(b_waitForPets: false);
+        string player = PlayFabManager.playfabID;
+        var store = new JournalStore<PetCollectionOperationJournalData>(PetCollectionOperationJournal.KeyPrefix, player);
+        store.Write(new() { playerID = player, nextOpSeq = next, operations = pending > 0 ? [new() { opSeq = pending }] : [] });
+        PetCollectionOperationJournal.DeleteForNewAccount(player);
+        Assert.Equal(kept, store.Read("") is not null);
     }
 
     private void OpenResearchTab()

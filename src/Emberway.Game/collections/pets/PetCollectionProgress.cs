@@ -143,10 +143,10 @@ public static partial class PetCollectionProgress
         return Math.Max(0, balance - (journal?.GetPendingCurrencyCost(itemID) ?? 0));
     }
 
-    /// <summary>Forgets the account, and deletes its stored journal when asked to (for a brand-new account).</summary>
+    /// <summary>Forgets the account, and when asked to (for a brand-new account) a stored journal of an earlier one.</summary>
     public static void ResetSession(bool b_clearSavedOperations)
     {
-        if (b_clearSavedOperations) PetCollectionOperationJournal.DeleteForPlayer(PlayFabManager.playfabID);
+        if (b_clearSavedOperations) PetCollectionOperationJournal.DeleteForNewAccount(PlayFabManager.playfabID);
         journal = null;
         loadedPlayerID = installedEpoch = LastError = "";
         state = new();

@@ -38,7 +38,7 @@ public sealed partial class SaveManager
         else if (TryAcceptCoinUploadResponse(response, out var table))
         {
             if (table is not null) ApplyStaminaFromReply(table, operationID);
-            CompleteCurrentCoinUpload(operationID);
+            CompleteCurrentCoinUpload(operationID, table?["itemBalances"]);
         }
         else
         {
@@ -79,11 +79,16 @@ public sealed partial class SaveManager
         StartNextCoinUploadIfNeeded();
     }
 
-    private void CompleteCurrentCoinUpload(string operationID)
+    /// <param name="heldBalances">
+    /// What the backend holds of the items of which it dropped a gain that it could not believe. The balances here counted
+    /// the whole gain, so these take their place once the batch is no longer in flight.
+    /// </param>
+    private void CompleteCurrentCoinUpload(string operationID, JsonNode? heldBalances = null)
     {
         if (operationID != coinUploadOperationID) return;
         foreach (int itemID in dic_coinUploadInFlight.Keys) CountServerChange(itemID);
         ClearCoinUpload();
+        TakeServerItemCounts(heldBalances, "Coins");
         SaveCoinJournal();
         StartNextCoinUploadIfNeeded();
     }

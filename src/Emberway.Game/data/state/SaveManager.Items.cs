@@ -1,6 +1,7 @@
 namespace Emberway.Game.Data.State;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Routines;
 using Emberway.Game.Assets;
@@ -120,6 +121,18 @@ public sealed partial class SaveManager
         if (change != 0) SetItemType(itemLine, Math.Abs(change), add: change > 0);
         CountServerChange(itemLine);
         return true;
+    }
+
+    /// <summary>
+    /// Takes in a reply's "itemBalances", entries of "itemID" and "count", each with what is still to reach the backend;
+    /// one of an item that is on its way is left for the next sync.
+    /// </summary>
+    public void TakeServerItemCounts(JsonNode? balances, string feature)
+    {
+        foreach (var balance in balances.Items())
+            if (balance.Get("itemID").TryInt(out int item) && balance.Get("count").TryInt(out int count)
+                && !TryApplyServerItemCount(item, count, b_includeQueuedChanges: true))
+                Log.Warning($"[{feature}] The balance of item {item} is changing; the next sync brings it in.");
     }
 
     /// <summary>

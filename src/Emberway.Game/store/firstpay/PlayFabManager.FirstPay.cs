@@ -35,6 +35,9 @@ public sealed partial class PlayFabManager
     /// <summary>The stages whose last claim got no answer that could be read: the server may have granted it.</summary>
     private static readonly HashSet<string> firstPayClaimsUnanswered = [];
 
+    /// <summary>How many claims of each stage await their answer, the runner's resends of one included.</summary>
+    private static readonly Dictionary<string, int> firstPayClaimsOnTheirWay = [];
+
     /// <summary>The three stages, as the table gives them; null when it is missing.</summary>
     public static FirstPayConfigDataClass[]? FirstPayRows =>
         BundleManager.me.OrNull()?.GetOneData<FirstPayConfigDataClassObject>(TableNames.FirstPay)?.Table.Rows;
@@ -214,11 +217,13 @@ public sealed partial class PlayFabManager
             yield break;
         }
 
+        firstPayClaimsOnTheirWay[stage.storePlayFabID] = firstPayClaimsOnTheirWay.GetValueOrDefault(stage.storePlayFabID) + 1;
         ExecuteForgeFunction(FirstPayClaimFunction, CreatePlayFabParam(
             ("rc_storePlayFabID", stage.storePlayFabID), ("rc_storeItemLine", entry.StoreItemLine),
             ("rc_firstPayProtocolVersion", FirstPayRules.ProtocolVersion), ("rc_rollRuleVersion", 2), ("rc_forgeConfigVersion", 4)),
             (ok, error, envelope) =>
             {
+                firstPayClaimsOnTheirWay[stage.storePlayFabID]--;
                 if (ok || envelope is not null) firstPayClaimsUnanswered.Remove(stage.storePlayFabID);
                 else firstPayClaimsUnanswered.Add(stage.storePlayFabID);
                 if (!IsStoreSessionCurrent(session, player, save))
@@ -258,13 +263,20 @@ public sealed partial class PlayFabManager
         return true;
     }
 
-    /// <summary>A claim of a stage whose last claim got no answer is that claim sent again, as much as the runner's resend is.</summary>
+    /// <summary>
+    /// A claim of a stage whose last claim got no answer is that claim sent again, as much as the runner's resend is; so is
+    /// one tapped while another still awaits its answer, its popup closed meanwhile, whatever that answer turns out to be.
+    /// </summary>
     private static bool IsFirstPayClaimSentAgain(string functionName, Dictionary<string, object?> parameters) =>
         functionName == FirstPayClaimFunction && parameters.GetValueOrDefault("rc_storePlayFabID") is string product
-        && firstPayClaimsUnanswered.Contains(product);
+        && (firstPayClaimsUnanswered.Contains(product) || firstPayClaimsOnTheirWay.GetValueOrDefault(product) > 1);
 
     [StartupHook]
-    private static void ResetFirstPayClaims() => firstPayClaimsUnanswered.Clear();
+    private static void ResetFirstPayClaims()
+    {
+        firstPayClaimsUnanswered.Clear();
+        firstPayClaimsOnTheirWay.Clear();
+    }
 
     private FirstPayRuntimeState CacheFirstPayState(FirstPayRuntimeState state)
     {

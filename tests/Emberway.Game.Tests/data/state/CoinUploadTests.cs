@@ -59,6 +59,24 @@ public sealed class CoinUploadTests : CoinScenario
         Assert.Single(Uploads.Distinct());
     }
 
+    /// <summary>
+    /// The server cuts down a gain beyond its bound and names what it holds; the game shows that, less what it spent
+    /// meanwhile, and not the whole gain until the next login. The answer to a resend after a lost one names it too.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.None)]
+    [InlineData(Fault.LoseReply)]
+    public void AGainThatTheServerCutsDownShowsWhatTheServerHolds(Fault fault)
+    {
+        int hammers = State.GetLocalItemCount(ItemIds.Hammer);
+        Game.Link.FailNext(UploadFunction, fault);
+        Upload(ItemIds.Hammer, 500);
+        Earn(ItemIds.Hammer, -3);
+
+        AssertSettlesAt(ItemIds.Hammer, hammers + 200 - 3);
+        Assert.Equal(["['2|500']", "['2|-3']"], Uploads.Select(upload => upload.Coins).Distinct());
+    }
+
     [Fact]
     public void OnlyAnAcknowledgementEndsABatch()
     {

@@ -217,6 +217,33 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         AssertServerAgrees();
     }
 
+    /// <summary>
+    /// The connection breaks after the claim reached the server, and the runner's resend is slow to be answered. The player
+    /// closes the popup, opens it again and taps Claim: the stage is claimed, and what the first claim granted comes as this
+    /// one's rewards, with no error or prompt.
+    /// </summary>
+    [Fact]
+    public void AClaimTappedAgainWhileTheRunnerStillResendsItShowsWhatTheFirstGranted()
+    {
+        OpenTheBoughtFirstStage();
+        Game.Link.LongestDelay = 10;
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.BreakAfterRequest);
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.Delay);
+        Game.AllowError("ClaimFirstPayForgeReward failed http=");
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count == 2, 60);
+        Scenes.FindAll<UI_FirstPay>().Single().Close();
+        Game.Run(0.5);
+        Game.Tap("btn_out_firstPay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+        Game.Tap("MP_FirstPay/btn_purchase");
+
+        SellTheFirstStagesReward();
+        Assert.Equal(3, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
+        Assert.False(Game.HasLogged("firstpay_prompt"));
+        AssertServerAgrees();
+    }
+
     /// <summary>The first stage, bought and not yet claimed, in its open popup.</summary>
     private void OpenTheBoughtFirstStage()
     {
