@@ -19,6 +19,7 @@ using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 
 // The local copy of the item balances. Changing one tells the backend nothing: see SaveLocal_ReadyToServerCoins.
@@ -102,10 +103,15 @@ public sealed partial class SaveManager
     }
 
     /// <summary>Takes the backend's count of an item, corrected for the local changes that it has not seen.</summary>
-    /// <returns>False while a delta of the item is in flight, or is queued and not to be included: try again later.</returns>
+    /// <returns>
+    /// False while a delta of the item is in flight (an upload, or a dungeon's grant whose answer has not come), or is queued
+    /// and not to be included: try again later.
+    /// </returns>
     public bool TryApplyServerItemCount(int itemLine, int serverCount, bool b_includeQueuedChanges = false)
     {
-        if (itemLine < 0 || serverCount < 0 || HasInFlightCurrencyChange(itemLine)) return false;
+        if (itemLine < 0 || serverCount < 0 || HasInFlightCurrencyChange(itemLine)
+            || PlayFabManager.me.OrNull()?.HasPendingDungeonGrantOf(itemLine) == true)
+            return false;
         if (dic_readyUpServerItems.TryGetValue(itemLine, out int queued) && !b_includeQueuedChanges) return false;
 
         // Each step stops at 0, so the rewards come before what may have been spent of them.

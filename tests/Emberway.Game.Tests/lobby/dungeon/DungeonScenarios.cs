@@ -14,6 +14,7 @@ using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Testing;
 
 /// <summary>A player who has opened the first dungeon and plays its floors from the lobby.</summary>
@@ -289,6 +290,50 @@ public sealed class DungeonScenarios : BattleScenario
         Assert.False(Game.Shows("M_OtherChallenge"));
         Assert.False(Game.HasLogged("副本配置尚未就绪"));
     }
+
+    /// <summary>
+    /// The server pays a sweep and its answer breaks. A read of the pets then states their tickets, the sweep's among them,
+    /// before the sweep is sent again: that answer's receipt must not pay them a second time over the read's count.
+    /// </summary>
+    [Fact]
+    public void ASweepWhoseAnswerWasLostIsPaidOnceThoughAReadCountedItMeanwhile()
+    {
+        const int Desert = (int)LobbyDungeonType.DesertRaid, Ticket = DungeonRewards.PetTicket;
+        Game.Arrange(call => call.Section<DungeonState>().highestCleared[Desert] = 1);
+        StartAt(3, 6);
+        var client = PlayFabManager.me!;
+        Game.WaitUntil(() => client.IsLobbyDungeonDataReady);
+        int before = Owned(Ticket), paid = DungeonRewards.GetStageRewards(Desert, 1).Single().Count;
+
+        Game.Link.FailNext("SweepLobbyDungeon", Fault.BreakAfterRequest);
+        bool swept = false;
+        client.Server_SweepLobbyDungeon(Desert, 1, (success, _) => swept = success);
+        Game.WaitUntil(() => OnServer(Ticket) == before + paid);
+        Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" ? Fault.Unreachable : Fault.None;
+
+        bool? read = null;
+        client.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
+        client.Server_GetPetCollectionData((success, _) => read = success);
+        Game.WaitUntil(() => read is not null);
+        Assert.Equal((true, before, false), (read, Owned(Ticket), swept));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => swept, seconds: 60);
+        Game.Run(1);
+        Assert.Equal((before + paid, before + paid), (Owned(Ticket), OnServer(Ticket)));
+
+        // Once the sweep is settled, the next read takes the server's count again.
+        Game.Arrange(call => call.Account.Items.Add(Ticket, 5));
+        read = null;
+        client.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
+        client.Server_GetPetCollectionData((success, _) => read = success);
+        Game.WaitUntil(() => read is not null);
+        Assert.Equal(before + paid + 5, Owned(Ticket));
+    }
+
+    private static int Owned(int item) => SaveManager.me!.GetLocalItemCount(item);
+
+    private int OnServer(int item) => Game.OnServer(call => call.Account.Items.Count(item));
 
     private void OpenFloors()
     {
