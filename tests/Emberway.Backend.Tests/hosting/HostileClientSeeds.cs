@@ -7,6 +7,8 @@ using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Progression.DayLevel;
+using Emberway.Rules.Progression.Online;
+using Emberway.Rules.Store;
 
 /// <summary>
 /// The well-formed calls from which the hostile client starts, and what brings the player to where each function carries
@@ -36,6 +38,13 @@ public sealed partial class HostileClientTests
         ["GetAutoItemAD"] = new { rc_adCompleted = "1", rc_adGame = "1" },
         ["GetPassReward"] = new { rc_dataLines = "['0|freeRewards']", rc_schemaVersion = "3" },
         ["GetADPassReward"] = new { rc_dataLines = "['0|highRewards']", rc_schemaVersion = "3" },
+        ["RedeemADGift"] = new { rc_productID = StoreAdProducts.Diamond },
+        ["GetVipCardDayReward"] = new { rc_boxLine = "0" },
+        ["ForgeSync"] = new
+        {
+            rc_revision = "@GetForgeData.state.serverRevision", rc_fromOpSeq = "1", rc_operations = "{\"operations\":[]}",
+            rc_needTicketCount = "1", rc_ticketProtocolVersion = "1",
+        },
         ["ForgeEquipBest"] = new { rc_revision = "0", rc_confirmWeaponChange = "1" },
         ["ForgeSetAutoSell"] = new { rc_revision = "0", rc_enabled = "0" },
         ["AcceleratePersonalTechResearch"] = new { rc_branchId = "Power", rc_nodeId = "0" },
@@ -47,7 +56,11 @@ public sealed partial class HostileClientTests
         ["BeginArenaChallenge"] = new { rc_snapshotId = OpponentSnapshot },
         ["RetreatLobbyDungeon"] = new { rc_type = "1", rc_layer = "1", rc_runToken = DungeonRun },
         ["StartPersonalTechResearch"] = new { rc_branchId = "Forge", rc_nodeId = "1" },
-        ["ClaimOnlineRewardsBatch"] = new { rc_rewardIDs = "1", rc_dayStamp = "0", rc_epoch = "", rc_protocolVersion = "2" },
+        ["ClaimOnlineRewardsBatch"] = new
+        {
+            rc_rewardIDs = "1", rc_dayStamp = "@GetOnlineRewardData.dayStamp", rc_epoch = "@GetOnlineRewardData.epoch",
+            rc_protocolVersion = "2",
+        },
         ["GetMainRoleLevelReward"] = new { rc_newLevel = "2" },
         ["SetUserAge"] = new { rc_age = "20" },
         ["DeliverPurchase"] = new { rc_productID = "1", rc_token = OthersToken, rc_orderID = OthersOrder },
@@ -77,12 +90,15 @@ public sealed partial class HostileClientTests
         } : new { },
         ["SyncMainLoopTaskBatch"] = new
         {
-            rc_operations = "1|1|1|p|1", rc_configVersion = "2", rc_epoch = "@GetMainLoopTaskData.epoch",
+            rc_operations = "1|1|0|p|1", rc_configVersion = "2", rc_epoch = "@GetMainLoopTaskData.epoch",
             rc_configHash = "@GetMainLoopTaskData.configHash",
         },
     };
 
-    /// <summary>Values that the server gave the player: "@" and a function, then the path to a member of its answer.</summary>
+    /// <summary>
+    /// Values that the server gave the player: "@" and a function, then the path to a member of its answer; the answer of a
+    /// call before it in the same prelude, or else of a call without parameters.
+    /// </summary>
     private const string OpponentSnapshot = "@GetArenaData.opponents.0.snapshotId", ArenaRun = "@GetArenaData.activeRunToken",
         DungeonRun = "@GetLobbyDungeonData.runToken";
 
@@ -110,6 +126,27 @@ public sealed partial class HostileClientTests
         ["RevealPet"] = [("GetPetCollectionData", new { })],
         ["CompleteLobbyDungeon"] = [DungeonBegun],
         ["RetreatLobbyDungeon"] = [DungeonBegun],
+        ["ClaimOnlineRewardsBatch"] = [("SetOnlineRewardTracking", new { rc_online = "1" })],
+        // Two cards, so that a replay may name the other one.
+        ["GetVipCardDayReward"] =
+        [
+            ("CreatePaymentOrder", new { rc_productID = "vip_card_0" }),
+            ("DeliverPurchase", new { rc_productID = "vip_card_0", rc_token = "@CreatePaymentOrder.token" }),
+            ("CreatePaymentOrder", new { rc_productID = "vip_card_1" }),
+            ("DeliverPurchase", new { rc_productID = "vip_card_1", rc_token = "@CreatePaymentOrder.token" }),
+        ],
+    };
+
+    /// <summary>
+    /// A value of a parameter that the function would carry out as an operation of its own, for a replay of an operation id
+    /// with it, so that one taken as new under the old id shows. The others are changed to 0, or to 1 from 0.
+    /// </summary>
+    private static readonly Dictionary<(string Function, string Parameter), string> OtherValues = new()
+    {
+        [("RedeemADGift", "rc_productID")] = StoreAdProducts.AutoBatch,
+        [("GetADPassReward", "rc_dataLines")] = "['1|highRewards']",
+        [("GetVipCardDayReward", "rc_boxLine")] = "1",
+        [("SyncMainLoopTaskBatch", "rc_operations")] = "2|1|0|c|0",
     };
 
     /// <summary>What a function needs of the account that no call of a few seconds reaches: a floor cleared for a sweep.</summary>
@@ -120,11 +157,18 @@ public sealed partial class HostileClientTests
         ["RevealPet"] = call => Hatch(call, "can", call.NowSeconds - 1),
     };
 
-    /// <summary>The days that pass before a function, for what the server settles only when they have: the arena's day and season.</summary>
-    private static readonly Dictionary<string, int> DaysBefore = new()
+    /// <summary>
+    /// The time that passes before a function, for what the server settles only when it has: the arena's day and season, and
+    /// the minutes online that a reward needs, which count while the game says it is in front.
+    /// </summary>
+    private static readonly Dictionary<string, TimeSpan> TimeBefore = new()
     {
-        ["ClaimArenaReward"] = 1, ["AcknowledgeArenaSeasonSettlement"] = 7,
+        ["ClaimArenaReward"] = TimeSpan.FromDays(1), ["AcknowledgeArenaSeasonSettlement"] = TimeSpan.FromDays(7),
+        ["ClaimOnlineRewardsBatch"] = TimeSpan.FromSeconds(OnlineRewardRules.CreditedSecondsPerCall),
     };
+
+    /// <summary>The functions of the edition paid with videos, which its server alone carries out.</summary>
+    private static readonly HashSet<string> AdPaidFunctions = ["GetADPassReward", "RedeemADGift"];
 
     /// <summary>Puts a can into the first hatch slot, to hatch at the time given.</summary>
     private static void Hatch(Call call, string can, long hatchEnd)

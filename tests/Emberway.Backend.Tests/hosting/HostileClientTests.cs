@@ -170,18 +170,20 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     }
 
     /// <summary>The value itself, or the member of an answer that it names (<see cref="OpponentSnapshot"/>), as JSON.</summary>
-    private string Resolve(string value, string? ticket = null)
+    /// <param name="answered">The last answer of each function that the calls before this one made.</param>
+    private string Resolve(string value, string? ticket = null, Dictionary<string, string>? answered = null)
     {
         if (!value.StartsWith("\"@", StringComparison.Ordinal)) return value;
         string[] path = Json.Parse(value).Text()[1..].Split('.');
-        JsonNode? member = Json.Parse(Call(path[0], [], ticket)).Get("FunctionResult");
+        string answer = answered?.GetValueOrDefault(path[0]) ?? Call(path[0], [], ticket);
+        JsonNode? member = Json.Parse(answer).Get("FunctionResult");
         foreach (string step in path[1..]) member = int.TryParse(step, out int index) ? member.At(index) : member.Get(step);
         return Json.Write(member.Text());
     }
 
     /// <summary>A record's members as JSON texts, with each value that names an answer's member resolved.</summary>
-    private Dictionary<string, string> Resolved(object record, string? ticket = null) =>
-        Fragments(record).ToDictionary(pair => pair.Key, pair => Resolve(pair.Value, ticket));
+    private Dictionary<string, string> Resolved(object record, string? ticket = null, Dictionary<string, string>? answered = null) =>
+        Fragments(record).ToDictionary(pair => pair.Key, pair => Resolve(pair.Value, ticket, answered));
 
     public async Task DisposeAsync()
     {
@@ -220,19 +222,24 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     {
         string function = variant.Replace(WithOperation, "", StringComparison.Ordinal);
         // The operation id is there from the first probe, which may carry the operation out.
-        var parameters = Probe(function, variant != function ? new() { ["rc_operationId"] = Json.Write("first") } : []);
+        var given = variant != function ? new Dictionary<string, string> { ["rc_operationId"] = Json.Write("first") } : [];
+        var parameters = Probe(function, given, out string carriedOut);
         output.WriteLine($"{function}: {Body(function, parameters)}");
+        string? operation = parameters.Keys.FirstOrDefault(IsOperationId);
+        List<string> faults = [];
+        // The game's own resend of a request whose answer it lost.
+        if (operation is not null && IsKept(function, parameters) && Call(function, parameters) is var resent
+            && Outcome(resent) != Outcome(carriedOut))
+            faults.Add($"{function}: the same request again was answered otherwise: {Shorten(resent)}, first {Shorten(carriedOut)}");
         UseUp(function, parameters);
         string others = Document(other.PlayFabId);
 
         // A function that keeps every operation, refused ones too, is held only to refusing cleanly under a new id.
-        string? operation = parameters.Keys.FirstOrDefault(IsOperationId);
         int fresh = 0;
         string before = Document(Player.PlayFabId);
         if (operation is not null) Call(function, With(parameters, operation, Json.Write($"fresh-{++fresh}")));
         bool keepsEveryOperation = Document(Player.PlayFabId) != before;
 
-        List<string> faults = [];
         foreach (string name in parameters.Select(parameter => parameter.Key).ToList())
         {
             bool isFree = IsOperationId(name) || FreeTexts.Contains((function, name));
@@ -326,9 +333,9 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             foreach (string changed in parameters.Keys.Where(name => !IsOperationId(name)))
             {
                 string before = Document(Player.PlayFabId);
-                string value = first[changed] == Json.Write("0") ? Json.Write("1") : Json.Write("0");
+                string value = Json.Write(OtherValues.GetValueOrDefault((function, changed)) ?? (first[changed] == Json.Write("0") ? "1" : "0"));
                 string reply = Call(function, With(first, changed, value));
-                bool refused = Json.Parse(reply).Get("Error") is not null || IsMismatch(reply);
+                bool refused = IsRefusal(reply);
                 if (Document(Player.PlayFabId) is var after && after != before)
                     yield return $"{function}: a reused {id} with another {changed} changed {Changed(before, after)}: {Shorten(reply)}";
                 else if (!refused && reply != answer)
@@ -353,6 +360,27 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     }
 
     private static bool IsMismatch(string reply) => reply.Contains("payload_mismatch", StringComparison.Ordinal);
+
+    /// <summary>
+    /// An error, or a refusal in the form that the game knows of the function: "0", or an answer that is not ok and names
+    /// its error, such as <see cref="Call.PayloadMismatch"/>.
+    /// </summary>
+    private static bool IsRefusal(string reply)
+    {
+        var answer = Json.Parse(reply);
+        var result = answer.Get("FunctionResult");
+        bool notOk = result.Get("success") is { } success ? !success.IsTrue() : result.Get("ok") is { } ok && !ok.IsTrue();
+        return answer.Get("Error") is not null || result.Text() == "0" || (notOk && result.Get("error").Text() != "");
+    }
+
+    /// <summary>What an answer tells the game, without the warnings of the call and the mark of a repeat.</summary>
+    private static string Outcome(string reply)
+    {
+        var answer = Json.Parse(reply)!.AsObject();
+        answer.Remove("Logs");
+        (answer["FunctionResult"] as JsonObject)?.Remove("duplicate");
+        return Json.Write(answer);
+    }
 
     /// <summary>Bodies that are not the JSON of a call: each is refused before any function runs.</summary>
     private IEnumerable<string> TryBodies(string function, Dictionary<string, string> parameters)
@@ -379,16 +407,20 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         foreach (string fault in Try(function, broken, "bytes that are no UTF-8")) yield return fault;
     }
 
-    /// <summary>Whether the first call left a receipt, so that the second has something to be told from.</summary>
+    /// <summary>
+    /// Whether the first call left a receipt, or its operation id in the account's sections, where some functions keep their
+    /// last operations, so that the second has something to be told from.
+    /// </summary>
     private bool IsKept(string function, Dictionary<string, string> parameters)
     {
+        string operation = Json.Parse(parameters.First(parameter => IsOperationId(parameter.Key)).Value).Text();
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT count(*) FROM receipts WHERE account = $a AND function = $f AND operation = $o";
         command.Parameters.AddWithValue("$a", Player.PlayFabId);
         command.Parameters.AddWithValue("$f", function);
-        command.Parameters.AddWithValue("$o", Json.Parse(parameters.First(parameter => IsOperationId(parameter.Key)).Value).Text());
-        return (long)command.ExecuteScalar()! > 0;
+        command.Parameters.AddWithValue("$o", operation);
+        return (long)command.ExecuteScalar()! > 0 || Document(Player.PlayFabId).Contains(Json.Write(operation), StringComparison.Ordinal);
     }
 
     private IEnumerable<string> Try(
@@ -421,17 +453,24 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     }
 
     /// <summary>Finds the parameters that a function asks for from its refusals, and a well-formed value for each.</summary>
-    private Dictionary<string, string> Probe(string function, Dictionary<string, string> given)
+    /// <param name="answer">The answer to the call with those parameters, which may have carried its operation out.</param>
+    private Dictionary<string, string> Probe(string function, Dictionary<string, string> given, out string answer)
     {
-        foreach (var (before, arguments) in Preludes.GetValueOrDefault(function, [])) Call(before, Resolved(arguments));
+        // The server reads its edition at each call.
+        if (AdPaidFunctions.Contains(function)) Options.UseEdition(BackendOptions.AdPaidEditionName);
+        Dictionary<string, string> answered = [];
+        foreach (var (before, arguments) in Preludes.GetValueOrDefault(function, []))
+            answered[before] = Call(before, Resolved(arguments, answered: answered));
         if (Arrangements.TryGetValue(function, out var arrange)) host!.Server.WithAccount(Player.PlayFabId, arrange);
-        Now = Now.AddDays(DaysBefore.GetValueOrDefault(function));
+        Now += TimeBefore.GetValueOrDefault(function);
         Dictionary<string, string> parameters = Seeds.TryGetValue(function, out object? seed) ? Resolved(seed) : [];
         foreach (var (name, value) in given) parameters[name] = value;
         Dictionary<string, int> tries = [];
+        answer = "";
         for (int attempt = 0; attempt < LongestProbe; attempt++)
         {
-            var error = Json.Parse(Call(function, parameters)).Get("Error");
+            answer = Call(function, parameters);
+            var error = Json.Parse(answer).Get("Error");
             if (error.Get("Error").Text() != "InvalidParameter") break;
             string name = error.Get("Message").Text().Split(' ')[2];
             int tried = tries[name] = tries.GetValueOrDefault(name);
