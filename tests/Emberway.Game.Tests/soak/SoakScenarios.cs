@@ -10,16 +10,23 @@ using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Progression.SignIn;
 using Emberway.Backend.Store;
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Forge.Journal;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
+using Emberway.Rules.Forge.Tables;
+using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Store;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
@@ -244,6 +251,77 @@ public sealed class SoakScenarios : IDisposable
         Assert.Contains("Lost: the first purchase's reward pack_firstpay", Failure());
     }
 
+    /// <summary>
+    /// The first purchase's rewards stand at the same place in the queue. One that waited when the game died, and the other
+    /// forged by hand once the rolled tickets are spent, are each journaled alone, under the same group id.
+    /// </summary>
+    [Fact]
+    public void TheLedgerBooksTwoRewardsOfTheFirstPurchaseThatShareAGroupId()
+    {
+        List<string> rewards = [];
+        run = new SoakRun(seed: 1, midGame: true, arrange: call =>
+        {
+            var forge = new Smithy(call);
+            var stage = call.Tables.Find<FirstPayConfigDataClassObject>(TableNames.FirstPay)!.Table.Rows
+                .First(row => row.storePlayFabID == "pack_firstpay2");
+            forge.State.rollTickets.Clear();
+            forge.State.rollTickets.AddRange(FirstPayRules.ParseEquipmentRewards(stage.equipmentRewards).Select((reward, i) =>
+                new ForgeRollTicket
+                {
+                    ticketEpoch = forge.State.ticketEpoch, forgeIndex = forge.State.forgeIndex,
+                    configVersion = ForgeCatalog.ConfigVersion, rollRuleVersion = ForgeRollTicket.CurrentRuleVersion,
+                    instanceId = forge.NextId(), hammerCost = 0, grantSource = ForgeRollTicket.FirstPayGrantSource,
+                    grantId = $"{stage.storePlayFabID}:{i}", fixedEquipmentItemId = reward.EquipmentItemId,
+                    fixedAffixId = reward.AffixID, fixedAffixValue = reward.AffixValue,
+                }));
+            rewards.AddRange(forge.State.rollTickets.Select(ticket => ticket.instanceId));
+            call.Account.Items.Set(ItemIds.Hammer, 1000);
+        });
+        run.Game.Boot();
+
+        // The first is shown in a group of its own. The game dies while it waits, and after the restart it waits again alone.
+        WaitForAnItem(forgeByHand: false);
+        run.Mishaps.Crash();
+        WaitForAnItem(forgeByHand: false);
+
+        // Its sale stays in the journal, and holds back the showing of the second, which the hammer forges once the rolled
+        // tickets that the restart brought are spent.
+        run.Game.Link.Rule = call => call.Name == "ForgeSync" ? Fault.Unreachable : Fault.None;
+        Forge.RequestSellPending(confirmHighRarity: true);
+        do
+        {
+            WaitForAnItem(forgeByHand: true);
+            Forge.RequestSellPending(confirmHighRarity: true);
+        }
+        while (!Forge.State.rollTickets[0].IsFirstPayReward);
+        WaitForAnItem(forgeByHand: true);
+        Forge.RequestSellPending(confirmHighRarity: true);
+        var journaled = ForgeOperationJournal.StoreOf(PlayFabManager.playfabID).Read("")!.list_operations
+            .FindAll(operation => rewards.Contains(operation.expectedInstanceId));
+        Assert.Equal(2, journaled.Count);
+        Assert.Equal(journaled[0].forgeGroupId, journaled[1].forgeGroupId);
+        run.Game.Link.Rule = null;
+
+        run.Settle();
+    }
+
+    /// <summary>All of a batch is in the journal, but not in order: the game can never send it, nor keep it past a restart.</summary>
+    [Fact]
+    public void TheLedgerFindsABatchThatIsJournaledWholeButOutOfOrder()
+    {
+        Start();
+        var store = ForgeOperationJournal.StoreOf(PlayFabManager.playfabID);
+        var journal = store.Read("")!;
+        journal.list_operations = [.. new[] { 1, 0 }.Select((index, place) => new ForgePendingOperation
+        {
+            opSeq = journal.nextOpSeq + place, action = ForgeActions.Sell, expectedInstanceId = $"item{index}",
+            forgeGroupId = "scattered", forgeGroupIndex = index, forgeGroupCount = 2,
+        })];
+        store.Write(journal);
+
+        Assert.Contains("Lost: the batch scattered is journaled whole, but out of order", run.Ledger.Findings);
+    }
+
     [Theory]
     [InlineData(SaveManager.CoinJournalKeyPrefix, "kills", "Lost: item 4 ")]
     [InlineData(ForgeOperationJournal.PlayerPrefsKeyPrefix, "items by auto forge", "Lost: items forged ")]
@@ -292,6 +370,17 @@ public sealed class SoakScenarios : IDisposable
             ],
             finding => Assert.Contains(finding, failure));
     }
+
+    private static ForgeLoopController Forge => ForgeLoopController.me!;
+
+    /// <summary>Until an item waits in the forge, forging one by hand if asked, as the ledger watches the game.</summary>
+    private void WaitForAnItem(bool forgeByHand) => run.Game.WaitUntil(() =>
+    {
+        run.Ledger.Watch();
+        if (forgeByHand && ForgeLoopController.me.OrNull() is { CanAcceptInput: true, PendingEquipment: null } idle)
+            idle.RequestForgeOnce();
+        return ForgeLoopController.me.OrNull()?.PendingEquipment is not null;
+    });
 
     private void Start()
     {

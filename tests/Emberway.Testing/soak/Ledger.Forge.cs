@@ -50,13 +50,32 @@ public sealed partial class Ledger
 
     /// <summary>
     /// A batch counts once all of it is journaled. Of one that is cut short nothing is spent: it is forged again, the same.
+    /// A group is told by its place, as the game sends it and the server applies it: items that are forged alone off
+    /// tickets at the same place, such as the first purchase's rewards, share an id and are each a group of their own.
     /// </summary>
     private void Book(ForgeOperationJournalData journal)
     {
         var operations = journal.list_operations;
-        foreach (var group in operations.GroupBy(operation => operation.forgeGroupId))
-            if (group.Count() == group.First().forgeGroupCount) group.ToList().ForEach(Book);
+        var grouped = new HashSet<ForgePendingOperation>();
+        for (int start = 0; start < operations.Count; start++)
+        {
+            if (!ForgeOperationGroups.TryGetCompleteForgeOperationGroup(operations, start, out var group)) continue;
+            group.ForEach(Book);
+            grouped.UnionWith(group);
+            start += group.Count - 1;
+        }
+        FindScatteredBatches(operations.Where(operation => !grouped.Contains(operation)));
         BookUpgrades(journal);
+    }
+
+    /// <summary>All of a batch is in the journal, but not together and in order, so that it can never be sent.</summary>
+    private void FindScatteredBatches(IEnumerable<ForgePendingOperation> ungrouped)
+    {
+        foreach (var batch in ungrouped.GroupBy(operation => operation.forgeGroupId))
+        {
+            string finding = $"Lost: the batch {batch.Key} is journaled whole, but out of order";
+            if (batch.Count() == batch.First().forgeGroupCount && !Findings.Contains(finding)) Findings.Add(finding);
+        }
     }
 
     private void Book(ForgePendingOperation operation)
