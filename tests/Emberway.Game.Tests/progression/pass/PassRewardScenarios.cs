@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
@@ -82,6 +83,32 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Assert.Equal(diamonds + 30 + 40, Owned(ItemIds.Diamond));
         Assert.False(UI_PassReward.HasClaimableReward());
         Assert.NotNull(requestID);
+    }
+
+    /// <summary>
+    /// A claim that the server refused since its disk is full leaves the player in the game with the store open, and is
+    /// paid once when it is tapped again with room.
+    /// </summary>
+    [Fact]
+    public void AClaimThatAFullDiskRefusedKeepsThePlayerInTheGameAndPaysOnceThereIsRoom()
+    {
+        ArrangeCleared(2, 8);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.Rule = call => call.Name == "GetPassReward" ? Fault.DiskFull : Fault.None;
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.ShowsText("The server could not save this, so nothing changed."), 60);
+        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown || Page.b_claimInFlight);
+        AssertBalance(ItemIds.Gold, gold);
+
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.Link.Rule = null;
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        AssertBalance(ItemIds.Gold, gold + 2000 + 3500);
+        Assert.True(Game.IsInLobby);
     }
 
     [Fact]
