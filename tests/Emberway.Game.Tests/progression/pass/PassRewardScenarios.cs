@@ -1,5 +1,7 @@
 namespace Emberway.Game.Tests.Progression.Pass;
 
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Pass;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
@@ -86,20 +88,20 @@ public sealed class PassRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// A claim that the server refused since its disk is full leaves the player in the game with the store open, and is
-    /// paid once when it is tapped again with room.
+    /// A claim that the server refused since its disk is full says so in the player's language and leaves them in the game
+    /// with the store open, and is paid once when it is tapped again with room.
     /// </summary>
-    [Fact]
-    public void AClaimThatAFullDiskRefusedKeepsThePlayerInTheGameAndPaysOnceThereIsRoom()
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void AClaimThatAFullDiskRefusedKeepsThePlayerInTheGameAndPaysOnceThereIsRoom(string locale, string language)
     {
-        ArrangeCleared(2, 8);
-        EnterQuietLobby();
-        Game.WaitUntil(() => Save.storeDataGetOver);
+        EnterSpeaking(locale, language, 2, 8);
         Open();
         int gold = Owned(ItemIds.Gold);
         Game.Link.Rule = call => call.Name == "GetPassReward" ? Fault.DiskFull : Fault.None;
         Game.Tap("btn_claimAll");
-        Game.WaitUntil(() => Game.ShowsText("The server could not save this, so nothing changed."), 60);
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_tip_server_unsaved")), 60);
+        AssertTextsFitThreeWindows<UI_PopCom>("server_unsaved");
         Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown || Page.b_claimInFlight);
         AssertBalance(ItemIds.Gold, gold);
 
