@@ -58,7 +58,11 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>Asks for the reward of a tenth level, under the wait mask.</summary>
-    public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt)
+    public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt) =>
+        SendMainRoleLevelReward(panel, newLevel, attempt, refusedForRoom: true);
+
+    /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>: the retry's popup then says what the server said.</param>
+    private void SendMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt, bool refusedForRoom)
     {
         UIManager.openWait = true;
         CallFunction("GetMainRoleLevelReward", CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName)), reply =>
@@ -68,10 +72,12 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             Log.Warning($"主角等级奖励获取失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => Server_GetMainRoleLevelReward(panel, newLevel, attempt + 1), onGiveUp: () =>
+            bool refused = refusedForRoom && error.IsDiskFull();
+            BackOff(attempt, error, () => SendMainRoleLevelReward(panel, newLevel, attempt + 1, refused), onGiveUp: () =>
             {
                 UIManager.openWait = false;
-                SaveManager.me.OrNull()?.CallPopNeedIdle(() => Server_GetMainRoleLevelReward(panel, newLevel, 0));
+                SaveManager.me.OrNull()?.CallPopNeedIdle(() => Server_GetMainRoleLevelReward(panel, newLevel, 0),
+                    refused ? "L_tip_server_unsaved" : "L_tip_networkerbcready");
             });
         });
     }

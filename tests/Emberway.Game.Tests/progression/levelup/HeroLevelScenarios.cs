@@ -107,6 +107,25 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
     }
 
+    /// <summary>A tenth level's reward that a full disk refused says so, and its retry pays once there is room.</summary>
+    [Fact]
+    public void ATenthLevelsRewardThatAFullDiskRefusedSaysSoAndPaysAtTheRetry()
+    {
+        Open(gold: 1_000_000);
+        Game.AllowError("重试放弃");
+        Game.Link.Rule = call => call.Name == "GetMainRoleLevelReward" ? Fault.DiskFull : Fault.None;
+
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.ShowsText("The server could not save this, so nothing changed."), seconds: 240);
+        Assert.False(Game.ShowsText("The connection was lost"));
+        Assert.Equal(7, Game.Link.CallsTo("GetMainRoleLevelReward").Count);
+
+        Game.Link.Rule = null;
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
     [Fact]
     public void GoldEarnedButNotYetUploadedPaysForTheLevels()
     {
