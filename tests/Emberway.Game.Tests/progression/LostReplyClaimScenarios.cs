@@ -1,8 +1,10 @@
 namespace Emberway.Game.Tests.Progression;
 
 using Emberway.Core.Json;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 
@@ -102,5 +104,24 @@ public sealed class LostReplyClaimScenarios : ProgressionScenario
         Game.Tap(claim.Tap);
         Game.WaitUntil(() => claim.Paid(this) && !Game.Shows("waitPannle"));
         AssertBalance(claim.Item, before + claim.Amount);
+    }
+
+    /// <summary>The server's refusal does not take the place of another call's lost connection, which still signs out.</summary>
+    [Fact]
+    public void AFullDisksRefusalLeavesALostConnectionsPopupInPlace()
+    {
+        var claim = Claims["mail"];
+        claim.Open(this);
+        Game.AllowError("重试放弃");
+        Game.Link.Rule = call => call.Name == claim.Function ? Fault.DiskFull : Fault.None;
+        Game.Tap(claim.Tap);
+        Game.WaitUntil(() => Game.Link.CallsTo(claim.Function).Count == 7, seconds: 240);
+        PlayFabManager.me!.NetWorkErroPop();
+
+        Game.WaitUntil(() => Game.ShowsText("The server could not save this, so nothing changed."));
+        Assert.Equal("The connection to the server was lost. Please log in again.", Game.TextOf("MP_PopCom/tx_des"));
+        Engine.App.Clock.Scale = 1;
+        Game.Tap(UI_PopCom.me!.buttonOK);
+        Game.WaitForLoginPanel();
     }
 }

@@ -157,8 +157,9 @@ public sealed partial class PlayFabManager
 
         Log.Warning($"[{function}] The server could not save the call, so it changed nothing; the player stays in the game");
         onStay();
+        // A message that must be confirmed, such as another call's lost connection, keeps the popup.
         string text = LG.St("L_tip_server_unsaved");
-        if (UI_PopCom.me.IsAlive()) UIManager.CallOverPop(text, LG.St("L_queding"));
+        if (UI_PopCom.me.OrNull() is { IsHoldingForced: false }) UIManager.CallOverPop(text, LG.St("L_queding"));
         else Prompts.Long(text);
     }
 
