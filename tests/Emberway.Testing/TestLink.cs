@@ -36,6 +36,9 @@ public enum Fault
 
     TooManyRequests,
     Unavailable,
+
+    /// <summary>The server's disk is full: it refuses the call as it does when its commit finds no room, changing nothing.</summary>
+    DiskFull,
 }
 
 /// <summary>A request as the link saw it, with the server's reply once there is one.</summary>
@@ -66,7 +69,11 @@ public sealed class SentCall(ServerRequest request, double time)
 /// </summary>
 public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTransport
 {
-    private static readonly Fault[] AllFaults = Enum.GetValues<Fault>()[1..];
+    /// <summary>
+    /// The faults that a seed draws from. A full disk lasts, rather than striking a request here and there, so a test
+    /// scripts it.
+    /// </summary>
+    public static readonly Fault[] DrawnFaults = [.. Enum.GetValues<Fault>()[1..].Where(fault => fault != Fault.DiskFull)];
 
     private readonly Random random = new(seed);
     private readonly PriorityQueue<Action, (double Time, int Order)> delayed = new();
@@ -132,7 +139,7 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
         int index = scripted.FindIndex(entry => entry.Name == sent.Name);
         if (index < 0)
             return Rule?.Invoke(sent)
-                ?? (random.NextDouble() < FaultRate ? AllFaults[random.Next(AllFaults.Length)] : Fault.None);
+                ?? (random.NextDouble() < FaultRate ? DrawnFaults[random.Next(DrawnFaults.Length)] : Fault.None);
 
         Fault fault = scripted[index].Fault;
         scripted.RemoveAt(index);
@@ -173,6 +180,9 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
             case Fault.Unavailable:
                 answer(Refuse(503, BackendErrorCode.ServiceUnavailable, retryAfter: null));
                 break;
+            case Fault.DiskFull:
+                answer(Refuse(503, BackendErrorCode.ServiceUnavailable, retryAfter: null, PlayFabError.DiskFullMessage));
+                break;
         }
     }
 
@@ -195,6 +205,7 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
 
     private static HttpReply NoConnection() => HttpReply.Failed(HttpFailure.Unreachable, "Cannot connect to destination host");
 
-    private static HttpReply Refuse(int status, BackendErrorCode code, uint? retryAfter) => new(status, Encoding.UTF8.GetBytes(
-        Json.Write(new PlayFabError { Error = code, ErrorMessage = code.ToString(), RetryAfterSeconds = retryAfter })));
+    private static HttpReply Refuse(int status, BackendErrorCode code, uint? retryAfter, string? message = null) =>
+        new(status, Encoding.UTF8.GetBytes(Json.Write(
+            new PlayFabError { Error = code, ErrorMessage = message ?? code.ToString(), RetryAfterSeconds = retryAfter })));
 }

@@ -15,6 +15,5 @@ internal sealed class Refusal(int status, BackendErrorCode code, string message,
     public static Refusal Unavailable() => new(503, BackendErrorCode.ServiceUnavailable, "The service is unavailable");
 
     /// <summary>Unavailable too, so that a client tries again as it would after any outage, but saying why.</summary>
-    public static Refusal DiskFull() =>
-        new(503, BackendErrorCode.ServiceUnavailable, "The server's disk is full, so the call changed nothing");
+    public static Refusal DiskFull() => new(503, BackendErrorCode.ServiceUnavailable, PlayFabError.DiskFullMessage);
 }

@@ -16,7 +16,8 @@ public sealed partial class PlayFabManager
 {
     /// <param name="items">What the claim may grant (see <see cref="ClaimBalances"/>).</param>
     /// <param name="onAnswer">Gets the reply's result, its balances already taken in; null when the currencies could not
-    /// be had or the function failed. A failed link is tried again, and in the end leads back to the login.</param>
+    /// be had or the function failed. A failed link is tried again, and in the end leads back to the login; a server that
+    /// could not save any send ends it with null, the player still in the game.</param>
     private void StartHeldClaim(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
         CurrencyGate gate, Action<JsonNode?> onAnswer)
     {
@@ -31,7 +32,7 @@ public sealed partial class PlayFabManager
         yield return Wait.For(gate.AcquireIE(20));
         if (gate.IsOpen)
         {
-            SendHeldClaim(function, parameters, items, gate, onAnswer, attempt: 0, recounts: 0);
+            SendHeldClaim(function, parameters, items, gate, onAnswer, attempt: 0, recounts: 0, refusedForRoom: true);
             yield break;
         }
 
@@ -40,8 +41,10 @@ public sealed partial class PlayFabManager
     }
 
     /// <param name="recounts">Sends of the answered operation again, to have balances that no other reply overtook.</param>
+    /// <param name="refusedForRoom">The server refused every send so far, since it could not save (see
+    /// <see cref="GiveUpCall"/>). An answered operation was paid, so its recounts never count as that.</param>
     private void SendHeldClaim(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
-        CurrencyGate gate, Action<JsonNode?> onAnswer, int attempt, int recounts)
+        CurrencyGate gate, Action<JsonNode?> onAnswer, int attempt, int recounts, bool refusedForRoom)
     {
         var balances = new ClaimBalances(items);
         CallFunction(function, parameters, reply =>
@@ -49,7 +52,7 @@ public sealed partial class PlayFabManager
             _networkReconnectCount = 0;
             if (reply.Error is null && balances.Overtaken && recounts < ClaimBalances.MostRecounts)
             {
-                SendHeldClaim(function, parameters, items, gate, onAnswer, attempt, recounts + 1);
+                SendHeldClaim(function, parameters, items, gate, onAnswer, attempt, recounts + 1, refusedForRoom: false);
                 return;
             }
 
@@ -59,11 +62,12 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             Log.Warning($"[{function}] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt + 1, recounts),
+            bool refused = refusedForRoom && error.IsDiskFull();
+            BackOff(attempt, error, () => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt + 1, recounts, refused),
                 onGiveUp: () =>
                 {
                     EndHeldClaim(gate);
-                    NetWorkErroPop();
+                    GiveUpCall(function, refused, () => onAnswer(null));
                 });
         });
     }

@@ -137,7 +137,7 @@ public sealed partial class PlayFabManager
             };
             yield return Wait.For(CommerceClaimRequestIE(request,
                 reply => ApplyADGiftReply(pending, entry, ReadStorePurchaseObject(reply.FunctionResult), onCompleted),
-                () => onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry)),
+                _ => onCompleted(FailedStoreGiftPackResult(StoreGiftPackCatalog.SyncFailed, entry)),
                 canContinue ?? (() => true), b_mutates: true, action_send: null, RedeemSeconds, transientRetries: 1));
         }
         finally

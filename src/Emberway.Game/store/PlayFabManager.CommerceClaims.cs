@@ -22,14 +22,15 @@ public sealed partial class PlayFabManager
 
     /// <param name="request">Resent unchanged, so that an operation id inside it stays the same.</param>
     /// <param name="action_apply">Applies an answer and runs the caller's own callback; true when that settles the claim.</param>
-    /// <param name="action_failed">Runs once when the claim ends unsettled.</param>
+    /// <param name="action_failed">Runs once when the claim ends unsettled; told whether the server itself refused every send,
+    /// since it could not save (see <see cref="GiveUpCall"/>), which settles that nothing changed.</param>
     /// <param name="action_visible">Whether the wait mask shows while the claim waits; never without one.</param>
     /// <param name="b_mutates">The call changes the server's state, so its outcome must be confirmed.</param>
     /// <param name="action_send">The backend's function call when absent.</param>
     /// <param name="transientRetries">Resends after a send that got no answer: 0 or 1.</param>
     /// <param name="action_rejected">Whether an answer that did not settle is still a definite refusal by the backend.</param>
     public IEnumerator<Wait> CommerceClaimRequestIE(
-        ExecuteCloudScriptRequest request, Func<ExecuteCloudScriptResult, bool> action_apply, Action action_failed,
+        ExecuteCloudScriptRequest request, Func<ExecuteCloudScriptResult, bool> action_apply, Action<bool> action_failed,
         Func<bool>? action_visible, bool b_mutates, CommerceClaimSender? action_send, double timeoutSeconds, int transientRetries,
         Func<ExecuteCloudScriptResult, bool>? action_rejected = null)
     {
@@ -45,7 +46,7 @@ public sealed partial class PlayFabManager
                 if (b_storeGiftPackOutcomeUnknown || Clock.RealTime >= turnDeadline)
                 {
                     turn.EndWait();
-                    action_failed();
+                    action_failed(false);
                     yield break;
                 }
 
@@ -56,21 +57,22 @@ public sealed partial class PlayFabManager
             CommerceClaimSender send = action_send ?? PlayFabClientAPI.ExecuteCloudScript;
             if (b_mutates) turn.MarkDispatched();
             ExecuteCloudScriptResult? response = null;
-            bool b_accepting = true, b_finished = false;
+            bool b_accepting = true, b_finished = false, b_refusedForRoom = true;
             int lastAttempt = Math.Clamp(transientRetries, 0, 1);
             for (int attempt = 0; attempt <= lastAttempt; attempt++)
             {
                 int tag = attempt;
                 bool Takes() => b_accepting && tag == attempt && !b_finished && turn.IsCurrent;
                 (b_finished, response) = (false, null);
+                bool b_refused = false;
                 try
                 {
                     send(request, result =>
                     {
                         if (Takes()) (response, b_finished) = (result, true);
-                    }, _ =>
+                    }, error =>
                     {
-                        if (Takes()) b_finished = true;
+                        if (Takes()) (b_finished, b_refused) = (true, error.IsDiskFull());
                     });
                 }
                 catch (Exception failure)
@@ -87,6 +89,7 @@ public sealed partial class PlayFabManager
                 }
 
                 b_finished = true;
+                b_refusedForRoom &= b_refused;
                 if (!turn.IsCurrent) yield break;
                 if (response is not null || attempt >= lastAttempt) break;
 
@@ -108,9 +111,10 @@ public sealed partial class PlayFabManager
                 yield break;
             }
 
-            if (response is not null && action_rejected?.Invoke(response) == true) turn.ConfirmOutcome();
+            bool refusedForRoom = response is null && b_refusedForRoom;
+            if (refusedForRoom || (response is not null && action_rejected?.Invoke(response) == true)) turn.ConfirmOutcome();
             turn.Dispose();
-            action_failed();
+            action_failed(refusedForRoom);
             if (b_storeGiftPackOutcomeUnknown) UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_network_relogin"));
         }
         finally

@@ -195,7 +195,7 @@ public sealed partial class PlayFabManager
             CompleteStoreGiftPackPurchase(entry, receipt, save!);
             callback(new StoreGiftPackPurchaseResult(true, "", entry));
             return true;
-        }, () =>
+        }, _ =>
         {
             if (!IsStoreSessionCurrent(session, player, save)) return;
             b_storeGiftPackPurchaseInFlight = false;

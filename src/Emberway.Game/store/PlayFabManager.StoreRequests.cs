@@ -12,9 +12,12 @@ public sealed partial class PlayFabManager
     /// charges once; the server answers a resend with the first reply.
     /// </summary>
     /// <param name="onReply">Gets the reply; null when the server refused the claim.</param>
-    public void PlayFab_BuyADBox(string typeID, Action<JsonNode?> onReply) => SendADBox(typeID, Chance.NewId(), onReply, 0);
+    /// <remarks>A server that could not save the claim leaves it on offer, and <paramref name="onReply"/> is not called.</remarks>
+    public void PlayFab_BuyADBox(string typeID, Action<JsonNode?> onReply) =>
+        SendADBox(typeID, Chance.NewId(), onReply, 0, refusedForRoom: true);
 
-    private void SendADBox(string typeID, string operationID, Action<JsonNode?> onReply, int attempt)
+    /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
+    private void SendADBox(string typeID, string operationID, Action<JsonNode?> onReply, int attempt, bool refusedForRoom)
     {
         bool ownsWait = attempt == 0 && !UIManager.openWait;
         if (ownsWait) UIManager.openWait = true;
@@ -26,10 +29,11 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             Log.Warning($"[BuyADBox] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => SendADBox(typeID, operationID, onReply, attempt + 1), () =>
+            bool refused = refusedForRoom && error.IsDiskFull();
+            BackOff(attempt, error, () => SendADBox(typeID, operationID, onReply, attempt + 1, refused), () =>
             {
                 UIManager.openWait = false;
-                NetWorkErroPop();
+                GiveUpCall("BuyADBox", refused, onStay: () => { });
             });
         });
     }

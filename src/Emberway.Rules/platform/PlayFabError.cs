@@ -22,6 +22,9 @@ public enum BackendErrorCode
 /// <summary>A call that failed in transport or was refused. It is also the body of every refusal on the wire.</summary>
 public sealed class PlayFabError
 {
+    /// <summary>What the server answers, with 503, when its disk is full.</summary>
+    public const string DiskFullMessage = "The server's disk is full, so the call changed nothing";
+
     /// <summary>0 when no HTTP answer arrived.</summary>
     public int HttpCode;
 
@@ -30,4 +33,11 @@ public sealed class PlayFabError
     public uint? RetryAfterSeconds;
 
     public string MessageOr(string fallback) => string.IsNullOrEmpty(ErrorMessage) ? fallback : ErrorMessage;
+
+    /// <summary>
+    /// The server itself refused the call, since it could not save it: the call changed nothing, and the link to the server
+    /// is sound.
+    /// </summary>
+    public bool IsDiskFull() =>
+        HttpCode == 503 && Error == BackendErrorCode.ServiceUnavailable && ErrorMessage == DiskFullMessage;
 }

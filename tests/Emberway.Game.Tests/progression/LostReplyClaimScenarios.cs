@@ -1,14 +1,17 @@
 namespace Emberway.Game.Tests.Progression;
 
 using Emberway.Core.Json;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Tests.Session;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 
 /// <summary>
 /// Claims that the server pays alone, whose first reply is lost while another reply brings the server's balance, which
-/// already holds the reward, into the game: the resend under the same operation must not pay the game a second time.
+/// already holds the reward, into the game: the resend under the same operation must not pay the game a second time. And
+/// claims that the server itself refuses, which must not be taken for a lost connection.
 /// </summary>
 public sealed class LostReplyClaimScenarios : ProgressionScenario
 {
@@ -69,5 +72,56 @@ public sealed class LostReplyClaimScenarios : ProgressionScenario
         var sends = Game.Link.CallsTo(claim.Function);
         Assert.Equal(2, sends.Count);
         Assert.Single(sends.Select(send => send.Parameters.Get(claim.OperationParameter).Text()).Distinct());
+    }
+
+    /// <summary>
+    /// A held claim that the server refuses at every send, since its disk is full, says what the server said and leaves the
+    /// player in the game, with nothing paid on either side; the claim can be tried again, and once there is room it pays
+    /// once.
+    /// </summary>
+    [Theory]
+    [InlineData("mail")]
+    [InlineData("sign-in")]
+    public void AClaimThatAFullDiskRefusesAtEverySendKeepsThePlayerInTheGameAndPaysOnceThereIsRoom(string name)
+    {
+        var claim = Claims[name];
+        claim.Open(this);
+        int before = Owned(claim.Item);
+        Game.AllowError("重试放弃");
+        Game.Link.Rule = call => call.Name == claim.Function ? Fault.DiskFull : Fault.None;
+
+        Game.Tap(claim.Tap);
+        Game.WaitUntil(() => Game.ShowsText("The server could not save this, so nothing changed."), seconds: 240);
+        Game.Photograph($"claim_refused_disk_full_{name}");
+        Assert.False(Game.ShowsText("The connection to the server was lost"));
+        Assert.Equal(7, Game.Link.CallsTo(claim.Function).Count);
+        AssertBalance(claim.Item, before);
+
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.Link.Rule = null;
+        Game.Run(5);
+        Assert.True(Game.IsInLobby);
+        Game.Tap(claim.Tap);
+        Game.WaitUntil(() => claim.Paid(this) && !Game.Shows("waitPannle"));
+        AssertBalance(claim.Item, before + claim.Amount);
+    }
+
+    /// <summary>The server's refusal does not take the place of another call's lost connection, which still signs out.</summary>
+    [Fact]
+    public void AFullDisksRefusalLeavesALostConnectionsPopupInPlace()
+    {
+        var claim = Claims["mail"];
+        claim.Open(this);
+        Game.AllowError("重试放弃");
+        Game.Link.Rule = call => call.Name == claim.Function ? Fault.DiskFull : Fault.None;
+        Game.Tap(claim.Tap);
+        Game.WaitUntil(() => Game.Link.CallsTo(claim.Function).Count == 7, seconds: 240);
+        PlayFabManager.me!.NetWorkErroPop();
+
+        Game.WaitUntil(() => Game.ShowsText("The server could not save this, so nothing changed."));
+        Assert.Equal("The connection to the server was lost. Please log in again.", Game.TextOf("MP_PopCom/tx_des"));
+        Engine.App.Clock.Scale = 1;
+        Game.Tap(UI_PopCom.me!.buttonOK);
+        Game.WaitForLoginPanel();
     }
 }

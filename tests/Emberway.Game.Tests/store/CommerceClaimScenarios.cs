@@ -9,7 +9,7 @@ public sealed class CommerceClaimScenarios : GameTest
     private readonly List<(Action<ExecuteCloudScriptResult> Answer, Action<PlayFabError> Fail)> sends = [];
     private readonly ExecuteCloudScriptRequest request = new() { FunctionName = "Claim" };
     private int applied, failed;
-    private bool ended;
+    private bool ended, refusedForRoom;
 
     private void Claim(bool mutates, int retries, bool settles = true)
     {
@@ -20,7 +20,7 @@ public sealed class CommerceClaimScenarios : GameTest
             {
                 applied++;
                 return settles;
-            }, () => failed++, null, mutates, (_, answer, fail) => sends.Add((answer, fail)), 15, retries));
+            }, refused => (failed, refusedForRoom) = (failed + 1, refused), null, mutates, (_, answer, fail) => sends.Add((answer, fail)), 15, retries));
             ended = true;
         }
 
@@ -80,5 +80,34 @@ public sealed class CommerceClaimScenarios : GameTest
 
         Assert.Equal((1, 1, 1), (sends.Count, applied, failed));
         Assert.True(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+    }
+
+    private static readonly PlayFabError DiskFull =
+        new() { HttpCode = 503, Error = BackendErrorCode.ServiceUnavailable, ErrorMessage = PlayFabError.DiskFullMessage };
+
+    /// <summary>
+    /// A server that refused every send itself, since its disk is full, changed nothing: the outcome is known, and the store
+    /// stays open. A send that went unanswered, or another failure, leaves it unknown.
+    /// </summary>
+    [Theory]
+    [InlineData("refused", "refused", false)]
+    [InlineData("unanswered", "refused", true)]
+    [InlineData("refused", "unavailable", true)]
+    public void AClaimThatAFullDiskRefusedAtEverySendLeavesTheStoreOpen(string first, string second, bool locked)
+    {
+        Game.EnterLobby();
+        Claim(mutates: true, retries: 1);
+        string[] answers = [first, second];
+        for (int send = 0; send < answers.Length; send++)
+        {
+            Game.WaitUntil(() => sends.Count == send + 1, 20);
+            if (answers[send] == "refused") sends[send].Fail(DiskFull);
+            if (answers[send] == "unavailable") sends[send].Fail(new() { HttpCode = 503, Error = BackendErrorCode.ServiceUnavailable });
+        }
+
+        Game.WaitUntil(() => ended, 20);
+        Assert.Equal((0, 1, !locked), (applied, failed, refusedForRoom));
+        Assert.Equal(locked, PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+        Assert.Equal(locked, PlayFabManager.me.HasStorePurchaseCurrencyLock);
     }
 }

@@ -21,7 +21,7 @@ public sealed class Mishaps
     private static readonly double[] SecondsAway = [0, 0, 0, 2, 30, 400, 1000, 5 * 3600, 26 * 3600];
     private static readonly double[] SecondsJumped = [3, 90, 3600, 30 * 3600, 400 * 86400];
 
-    private static readonly Fault[] Faults = Enum.GetValues<Fault>()[1..];
+    private static readonly Fault[] Faults = TestLink.DrawnFaults;
 
     /// <summary>When one of these fails alone for a while, the others get ahead of what they depend on.</summary>
     private static readonly string[] Victims =

@@ -153,10 +153,11 @@ public sealed partial class SaveManager : Component
     }
 
     /// <summary>Tells the player that a call failed, and runs <paramref name="saveData"/> to try it again.</summary>
-    public void CallPopNeedIdle(Action? saveData)
+    /// <param name="term">Why it failed: a lost connection, unless the server itself refused it.</param>
+    public void CallPopNeedIdle(Action? saveData, string term = "L_tip_networkerbcready")
     {
         UIManager.openWait = false;
-        string message = LG.St("L_tip_networkerbcready");
+        string message = LG.St(term);
         if (UI_PopCom.me.OrNull() is not { } popup)
         {
             Log.Warning("[CallPopNeedIdle] UI_PopCom.me 为空，降级为 Toast + 自动重试");

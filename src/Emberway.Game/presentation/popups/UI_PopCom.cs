@@ -25,6 +25,11 @@ public sealed class UI_PopCom : Component
 
     public bool b_iAmOpen { get; private set; }
 
+    /// <summary>A message that can only be confirmed is on the screen; another message must not take its place.</summary>
+    public bool IsHoldingForced => b_iAmOpen && forced && Node.ActiveInHierarchy;
+
+    private bool forced;
+
     /// <summary>Shows a message that the player may dismiss.</summary>
     public void CallPopCom(string message, string okCaption, string? title = null)
     {
@@ -46,7 +51,7 @@ public sealed class UI_PopCom : Component
 
     public void BtnCloseSet()
     {
-        b_iAmOpen = false;
+        b_iAmOpen = forced = false;
         btn_BG?.Enabled = true;
         UIManager.uiManager?.SetClosePannel(Node);
         if (destroysGrid is not null) StartRoutine(UIManager.EmptyGridIE(destroysGrid));
@@ -62,7 +67,7 @@ public sealed class UI_PopCom : Component
 
     private void Show(string message, string okCaption, string? title, bool dismissible)
     {
-        b_iAmOpen = true;
+        (b_iAmOpen, forced) = (true, !dismissible);
         btn_close?.Node.SetActive(false);
         btn_closeSmall?.Node.SetActive(dismissible);
         buttonOther?.Node.SetActive(false);

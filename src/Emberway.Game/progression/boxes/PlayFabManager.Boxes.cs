@@ -12,21 +12,25 @@ public sealed partial class PlayFabManager
 {
     private const int MostBoxResends = 4;
 
-    public void SaveToServer_OpenBox(int boxItemID)
+    public void SaveToServer_OpenBox(int boxItemID) => SendOpenBox(boxItemID, refusedForRoom: true);
+
+    /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
+    private void SendOpenBox(int boxItemID, bool refusedForRoom)
     {
         UIManager.uiManager.OrNull()?.CallWaitBuyPannle(true, LG.St("L_kaisuodoing"));
         CallFunction("OpenBox", CreatePlayFabParam(("rc_boxLine", boxItemID.ToString(System.Globalization.CultureInfo.InvariantCulture))),
             reply => OpenBox_OverSet(reply.FunctionResult, boxItemID), error =>
             {
+                bool refused = refusedForRoom && error.IsDiskFull();
                 if (_networkReconnectCount > MostBoxResends)
                 {
                     UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
-                    NetWorkErroPop();
+                    GiveUpCall("OpenBox", refused, onStay: () => _networkReconnectCount = 0);
                     return;
                 }
 
                 _networkReconnectCount++;
-                SaveToServer_OpenBox(boxItemID);
+                SendOpenBox(boxItemID, refused);
             });
     }
 

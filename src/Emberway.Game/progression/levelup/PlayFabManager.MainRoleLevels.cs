@@ -54,11 +54,15 @@ public sealed partial class PlayFabManager
         var sent = readyDic_mainRole_level.ToList();
         readyDic_mainRole_level.Clear();
         b_mainRoleLevelSaving = true;
-        StartRoutine(SaveMainRoleLevelIE(sent, 0, onSaved));
+        StartRoutine(SaveMainRoleLevelIE(sent, 0, onSaved, refusedForRoom: true));
     }
 
     /// <summary>Asks for the reward of a tenth level, under the wait mask.</summary>
-    public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt)
+    public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt) =>
+        SendMainRoleLevelReward(panel, newLevel, attempt, refusedForRoom: true);
+
+    /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>: the retry's popup then says what the server said.</param>
+    private void SendMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt, bool refusedForRoom)
     {
         UIManager.openWait = true;
         CallFunction("GetMainRoleLevelReward", CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName)), reply =>
@@ -68,10 +72,12 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             Log.Warning($"主角等级奖励获取失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => Server_GetMainRoleLevelReward(panel, newLevel, attempt + 1), onGiveUp: () =>
+            bool refused = refusedForRoom && error.IsDiskFull();
+            BackOff(attempt, error, () => SendMainRoleLevelReward(panel, newLevel, attempt + 1, refused), onGiveUp: () =>
             {
                 UIManager.openWait = false;
-                SaveManager.me.OrNull()?.CallPopNeedIdle(() => Server_GetMainRoleLevelReward(panel, newLevel, 0));
+                SaveManager.me.OrNull()?.CallPopNeedIdle(() => Server_GetMainRoleLevelReward(panel, newLevel, 0),
+                    refused ? "L_tip_server_unsaved" : "L_tip_networkerbcready");
             });
         });
     }
@@ -94,7 +100,9 @@ public sealed partial class PlayFabManager
         return false;
     }
 
-    private IEnumerator<Wait> SaveMainRoleLevelIE(List<KeyValuePair<int, int>> sent, int attempt, Action<bool>? onSaved)
+    /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
+    private IEnumerator<Wait> SaveMainRoleLevelIE(List<KeyValuePair<int, int>> sent, int attempt, Action<bool>? onSaved,
+        bool refusedForRoom)
     {
         (SaveManager? owner, string player) = (SaveManager.me, playfabID);
         string? reservation = null, token = null;
@@ -128,13 +136,31 @@ public sealed partial class PlayFabManager
                 // the server may have charged them already; the gold after this save puts that right.
                 if (!balances.Overtaken) balances.Apply(result.Get("itemBalances"), "MainRole");
             }
-            if (!saved)
+            if (!saved) Log.Error("失败：最新主角等级到服务返回为false");
+            EndSave(saved);
+        }, error =>
+        {
+            // A failure that goes again is a warning, as in the other saves; giving up logs its error.
+            Log.Warning($"主角[等级]保存失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            ReleaseCurrencyHold(owner, ref reservation, ref token);
+            bool refused = refusedForRoom && error.IsDiskFull();
+            BackOff(attempt, error, () =>
             {
-                Log.Error("失败：最新主角等级到服务返回为false");
-                // Put back under what was recorded meanwhile, so that the next save carries the newest of each.
+                Log.Warning($"主角等级保存失败，重新上传 attempt={attempt + 1}");
+                StartRoutine(SaveMainRoleLevelIE(sent, attempt + 1, onSaved, refused));
+            }, onGiveUp: () =>
+            {
+                b_mainRoleLevelSaving = false;
+                GiveUpCall("ChangeMainRoleLevels", refused, onStay: () => EndSave(saved: false));
+            });
+        });
+
+        void EndSave(bool saved)
+        {
+            // Put back under what was recorded meanwhile, so that the next save carries the newest of each.
+            if (!saved)
                 foreach (var (type, level) in sent)
                     if (!readyDic_mainRole_level.Exists(entry => entry.Key == type)) readyDic_mainRole_level.Add(new(type, level));
-            }
 
             b_mainRole_LevelIsEditChge = readyDic_mainRole_level.Count > 0;
             onSaved?.Invoke(saved);
@@ -143,20 +169,6 @@ public sealed partial class PlayFabManager
             Action<bool>? onNextSaved = waiters.Count == 0 ? null : next => waiters.ForEach(waiter => waiter(next));
             if (saved) SaveToServer_MainRoleLevel(onNextSaved);
             else onNextSaved?.Invoke(false);
-        }, error =>
-        {
-            // A failure that goes again is a warning, as in the other saves; giving up logs its error.
-            Log.Warning($"主角[等级]保存失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            ReleaseCurrencyHold(owner, ref reservation, ref token);
-            BackOff(attempt, error, () =>
-            {
-                Log.Warning($"主角等级保存失败，重新上传 attempt={attempt + 1}");
-                StartRoutine(SaveMainRoleLevelIE(sent, attempt + 1, onSaved));
-            }, onGiveUp: () =>
-            {
-                b_mainRoleLevelSaving = false;
-                NetWorkErroPop();
-            });
-        });
+        }
     }
 }

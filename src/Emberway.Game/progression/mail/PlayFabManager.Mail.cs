@@ -26,7 +26,11 @@ public sealed partial class PlayFabManager
             result => onReply(result.Get("item").ToArrayNode()));
 
     /// <summary>Sends "id|status" entries; <paramref name="onSaved"/> learns whether the server confirmed them.</summary>
-    public void PlayFab_Mail_SaveStatsu(string statuses, Action<bool> onSaved, int attempt = 0)
+    public void PlayFab_Mail_SaveStatsu(string statuses, Action<bool> onSaved) =>
+        SendMailStatuses(statuses, onSaved, attempt: 0, refusedForRoom: true);
+
+    /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
+    private void SendMailStatuses(string statuses, Action<bool> onSaved, int attempt, bool refusedForRoom)
     {
         CallFunction("MailStatusSet", CreatePlayFabParam(("rc_newsStatus", statuses)), reply =>
         {
@@ -35,10 +39,11 @@ public sealed partial class PlayFabManager
         }, error =>
         {
             Log.Warning($"[Mail_SaveStatus] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => PlayFab_Mail_SaveStatsu(statuses, onSaved, attempt + 1), onGiveUp: () =>
+            bool refused = refusedForRoom && error.IsDiskFull();
+            BackOff(attempt, error, () => SendMailStatuses(statuses, onSaved, attempt + 1, refused), onGiveUp: () =>
             {
                 onSaved(false);
-                NetWorkErroPop();
+                GiveUpCall("MailStatusSet", refused, onStay: () => { });
             });
         });
     }

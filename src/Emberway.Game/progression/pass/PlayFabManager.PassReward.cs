@@ -34,11 +34,11 @@ public sealed partial class PlayFabManager
             if (!page.IsClaimReceiptValid(receipt)) return false;
             page.CompleteClaim(receipt!);
             return true;
-        }, () =>
+        }, refusedForRoom =>
         {
             if (!Current()) return;
             page.FailClaim();
-            NetWorkErroPop();
+            GiveUpCall(request.FunctionName, refusedForRoom, onStay: () => { });
         }, () => page.IsAlive() && page.Node.ActiveInHierarchy, b_mutates: true, action_send: null, PassClaimSeconds,
             transientRetries: 0, reply => ReadPassReceipt(reply.FunctionResult) is { ok: false } refused && refused.requestID == requestID));
     }

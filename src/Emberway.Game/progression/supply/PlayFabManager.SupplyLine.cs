@@ -77,7 +77,7 @@ public sealed partial class PlayFabManager
             SupplyLineRuntimeState.ApplyAuthoritativeItemBalances(reply.FunctionResult);
             action_callback?.Invoke(new(true, "", state, SupplyLineRuntimeState.ReadGrantedRewards(reply.FunctionResult)));
             return true;
-        }, () => action_callback?.Invoke(FailedSupplyLineResult(failure)), b_showWait ? action_visible : null, b_mutates: b_showWait,
+        }, _ => action_callback?.Invoke(FailedSupplyLineResult(failure)), b_showWait ? action_visible : null, b_mutates: b_showWait,
             action_send: null, SupplyLineRequestTimeoutSeconds, transientRetries: 0,
             reply => SupplyLineRuntimeState.ToHashtable(reply.FunctionResult) is { } table
                 && !ReplyFields.ReadBool(table, "success", false)

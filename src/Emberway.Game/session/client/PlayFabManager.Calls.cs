@@ -141,6 +141,28 @@ public sealed partial class PlayFabManager
 
     public void NetWorkErroPop() => ShowFatalPopup(LG.St("L_tip_networker"), LG.St("L_queding"));
 
+    /// <summary>
+    /// Ends a call that has given up. A server that refused every send itself, since its disk is full, changed nothing, and
+    /// the link to it is sound: the player is told what the server said and stays, <paramref name="onStay"/> putting back
+    /// what waited for the answer, so that it can be tried again later. Any other end counts as a lost connection.
+    /// </summary>
+    /// <param name="refusedForRoom">Every send so far was answered with that refusal.</param>
+    private void GiveUpCall(string function, bool refusedForRoom, Action onStay)
+    {
+        if (!refusedForRoom)
+        {
+            NetWorkErroPop();
+            return;
+        }
+
+        Log.Warning($"[{function}] The server could not save the call, so it changed nothing; the player stays in the game");
+        onStay();
+        // A message that must be confirmed, such as another call's lost connection, keeps the popup.
+        string text = LG.St("L_tip_server_unsaved");
+        if (UI_PopCom.me.OrNull() is { IsHoldingForced: false }) UIManager.CallOverPop(text, LG.St("L_queding"));
+        else Prompts.Long(text);
+    }
+
     /// <summary>Reports an entry ticket that the game has already taken off its own balance.</summary>
     /// <param name="operationID">The same on every resend, so that a report whose reply was lost is not charged twice.</param>
     public void Server_CheckTicket(LevelMode levelMode, int attempt, string? operationID = null)

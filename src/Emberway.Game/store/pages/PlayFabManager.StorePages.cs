@@ -54,7 +54,7 @@ public sealed partial class PlayFabManager
 
     /// <summary>Today's reward of a VIP card. The completion gets whether today's claim is settled.</summary>
     public void GetVipCardDayReward(int line, Action<bool> onCompleted) =>
-        SendVipCardDayReward(line, Chance.NewId(), onCompleted, 0);
+        SendVipCardDayReward(line, Chance.NewId(), onCompleted, 0, refusedForRoom: true);
 
     /// <returns>
     /// Whether today's claim is settled: the reply granted items, which are added and shown, or the server refused it, as it
@@ -90,7 +90,8 @@ public sealed partial class PlayFabManager
     }
 
     /// <param name="operation">The same in every resend: the server answers a claim that it has paid with what it paid.</param>
-    private void SendVipCardDayReward(int line, string operation, Action<bool> onCompleted, int resends)
+    /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
+    private void SendVipCardDayReward(int line, string operation, Action<bool> onCompleted, int resends, bool refusedForRoom)
     {
         if (resends == 0) UIManager.uiManager.OrNull()?.CallWaitBuyPannle(true, LG.St("L_kaisuodoing"));
         CallFunction("GetVipCardDayReward", CreatePlayFabParam(
@@ -99,14 +100,15 @@ public sealed partial class PlayFabManager
             {
                 _networkReconnectCount = 0;
                 onCompleted(GetVipCardDayReward_OverSet(reply.Error is null ? reply.FunctionResult : null));
-            }, _ =>
+            }, error =>
             {
+                bool refused = refusedForRoom && error.IsDiskFull();
                 if (resends >= VipRewardResends)
                 {
                     UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
-                    NetWorkErroPop();
+                    GiveUpCall("GetVipCardDayReward", refused, onStay: () => onCompleted(false));
                 }
-                else SendVipCardDayReward(line, operation, onCompleted, resends + 1);
+                else SendVipCardDayReward(line, operation, onCompleted, resends + 1, refused);
             });
     }
 

@@ -182,7 +182,7 @@ public sealed class CoinJournalTests : CoinScenario
     {
         var random = new Random(seed);
         Enter();
-        Game.Link.Rule = call => call.Name == UploadFunction ? random.GetItems(Enum.GetValues<Fault>(), 1)[0] : Fault.None;
+        Game.Link.Rule = call => call.Name == UploadFunction ? random.GetItems([Fault.None, .. TestLink.DrawnFaults], 1)[0] : Fault.None;
         int gold = 0;
         for (int turn = 1; turn <= 60; turn++)
         {

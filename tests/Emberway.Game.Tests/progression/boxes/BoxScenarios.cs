@@ -3,13 +3,14 @@ namespace Emberway.Game.Tests.Progression.Boxes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Progression.Mail;
 using Emberway.Rules.Data;
+using Emberway.Testing;
 
 public sealed class BoxScenarios : ProgressionScenario
 {
     private const int GoldChest = 30;
 
-    [Fact]
-    public void OpeningABoxTakesAllOfThemAndListsWhatTheyHeld()
+    /// <summary>Three chests: two of the account's and the welcome mail's, taken.</summary>
+    private void TakeTheWelcomeChest()
     {
         Game.Arrange(call => call.Account.Items.Set(GoldChest, 2));
         EnterQuietLobby();
@@ -19,6 +20,12 @@ public sealed class BoxScenarios : ProgressionScenario
         Game.Tap("btn_take");
         Game.WaitUntil(() => Owned(GoldChest) == 3);
         CloseRewards();
+    }
+
+    [Fact]
+    public void OpeningABoxTakesAllOfThemAndListsWhatTheyHeld()
+    {
+        TakeTheWelcomeChest();
         int gold = Owned(ItemIds.Gold), hammers = Owned(ItemIds.Hammer);
 
         Game.Tap("gift_4");
@@ -33,5 +40,24 @@ public sealed class BoxScenarios : ProgressionScenario
         AssertBalance(GoldChest, 0);
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
         AssertBalance(ItemIds.Hammer, Owned(ItemIds.Hammer));
+    }
+
+    /// <summary>A server that cannot save any send of the opening keeps the boxes, and the player in the game.</summary>
+    [Fact]
+    public void BoxesThatAFullDiskCannotOpenAreKeptAndOpenOnceThereIsRoom()
+    {
+        TakeTheWelcomeChest();
+        Game.Link.Rule = call => call.Name == "OpenBox" ? Fault.DiskFull : Fault.None;
+        Game.Tap("gift_4");
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Game.ShowsText("The server could not save this, so nothing changed."));
+        AssertBalance(GoldChest, 3);
+
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.Link.Rule = null;
+        Game.Tap("gift_4");
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Owned(GoldChest) == 0 && Game.Shows("MP_ItemShow"));
+        AssertBalance(GoldChest, 0);
     }
 }

@@ -79,6 +79,53 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal(10, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
     }
 
+    /// <summary>
+    /// A save that the server refuses at every send, since its disk is full, keeps the player in the game and the levels for
+    /// the next save, which charges them once there is room.
+    /// </summary>
+    [Fact]
+    public void ASaveThatAFullDiskRefusesAtEverySendKeepsThePlayerInTheGameAndTheLevelsForTheNextSave()
+    {
+        Open(gold: 1_000_000);
+        Game.AllowError("重试放弃");
+        Game.Link.Rule = call => call.Name == "ChangeMainRoleLevels" ? Fault.DiskFull : Fault.None;
+
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.ShowsText("The server could not save this, so nothing changed."), seconds: 240);
+        Assert.Equal(7, Game.Link.CallsTo("ChangeMainRoleLevels").Count);
+        Assert.Empty(Game.Link.CallsTo("GetMainRoleLevelReward"));
+        Assert.True(PlayFabManager.me!.b_mainRole_LevelIsEditChge);
+        Assert.Equal(0, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.Link.Rule = null;
+        Game.Tap("MP_MainRoleEdit/btn_close");
+        Game.WaitUntil(() => !PlayFabManager.me.b_mainRole_LevelIsEditChge);
+        WaitUntilSettled();
+        Assert.True(Game.IsInLobby);
+        Assert.Equal(10, Game.OnServer(call => call.Section<HeroLevels>().levels[0]));
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
+    /// <summary>A tenth level's reward that a full disk refused says so, and its retry pays once there is room.</summary>
+    [Fact]
+    public void ATenthLevelsRewardThatAFullDiskRefusedSaysSoAndPaysAtTheRetry()
+    {
+        Open(gold: 1_000_000);
+        Game.AllowError("重试放弃");
+        Game.Link.Rule = call => call.Name == "GetMainRoleLevelReward" ? Fault.DiskFull : Fault.None;
+
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.ShowsText("The server could not save this, so nothing changed."), seconds: 240);
+        Assert.False(Game.ShowsText("The connection was lost"));
+        Assert.Equal(7, Game.Link.CallsTo("GetMainRoleLevelReward").Count);
+
+        Game.Link.Rule = null;
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
     [Fact]
     public void GoldEarnedButNotYetUploadedPaysForTheLevels()
     {

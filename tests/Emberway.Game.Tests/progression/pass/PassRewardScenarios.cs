@@ -1,10 +1,13 @@
 namespace Emberway.Game.Tests.Progression.Pass;
 
+using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Pass;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
@@ -82,6 +85,32 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Assert.Equal(diamonds + 30 + 40, Owned(ItemIds.Diamond));
         Assert.False(UI_PassReward.HasClaimableReward());
         Assert.NotNull(requestID);
+    }
+
+    /// <summary>
+    /// A claim that the server refused since its disk is full says so in the player's language and leaves them in the game
+    /// with the store open, and is paid once when it is tapped again with room.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void AClaimThatAFullDiskRefusedKeepsThePlayerInTheGameAndPaysOnceThereIsRoom(string locale, string language)
+    {
+        EnterSpeaking(locale, language, 2, 8);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.Link.Rule = call => call.Name == "GetPassReward" ? Fault.DiskFull : Fault.None;
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_tip_server_unsaved")), 60);
+        AssertTextsFitThreeWindows<UI_PopCom>("server_unsaved");
+        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown || Page.b_claimInFlight);
+        AssertBalance(ItemIds.Gold, gold);
+
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.Link.Rule = null;
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        AssertBalance(ItemIds.Gold, gold + 2000 + 3500);
+        Assert.True(Game.IsInLobby);
     }
 
     [Fact]
