@@ -98,6 +98,11 @@ public sealed class BackendServer : IDisposable
         {
             return ServerReply.Refuse(refusal.Error);
         }
+        catch (StorageStoppedException)
+        {
+            // Logged once, when the sync failed.
+            return ServerReply.Refuse(Refusal.StorageStopped().Error);
+        }
         catch (SqliteException exception) when (exception.SqliteErrorCode == Database.DiskFullCode)
         {
             // Every call fails alike until space is freed: one line each, not a trace.

@@ -38,7 +38,7 @@ internal sealed class FunctionRunner(BackendServer server, Database database, Fe
             Log.Error($"[Backend] The stored data of account {accountId} is damaged: {exception.Message}");
             return Failure("AccountDamaged", "This account's stored data is damaged and cannot be used until it is restored");
         }
-        catch (Exception exception) when (exception is not (Refusal or SqliteException))
+        catch (Exception exception) when (exception is not (Refusal or SqliteException or StorageStoppedException))
         {
             Log.Exception(exception);
             return Failure("ScriptFailure", $"The function {name} failed");

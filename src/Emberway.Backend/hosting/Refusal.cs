@@ -16,4 +16,11 @@ internal sealed class Refusal(int status, BackendErrorCode code, string message,
 
     /// <summary>Unavailable too, so that a client tries again as it would after any outage, but saying why.</summary>
     public static Refusal DiskFull() => new(503, BackendErrorCode.ServiceUnavailable, PlayFabError.DiskFullMessage);
+
+    /// <summary>
+    /// Unavailable too: the write may stand or not, which only a restart tells, and a call sent again then finds its receipt
+    /// if it stood.
+    /// </summary>
+    public static Refusal StorageStopped() => new(503, BackendErrorCode.ServiceUnavailable,
+        "The server could not save to its disk and takes no changes until it is restarted");
 }

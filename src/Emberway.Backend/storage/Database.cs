@@ -67,13 +67,15 @@ internal sealed partial class Database : IDisposable
     private List<PendingWrite> waiting = [];
     private bool closing;
 
-    // The sync gate guards the committed writes that wait for the disk, and whether the committer has stopped. Commits are
-    // numbered: readers may see those up to the visible one, and those up to the durable one are on the disk.
+    // The sync gate guards the committed writes that wait for the disk, whether the committer has stopped, and whether a
+    // failed sync has stopped the writes. Commits are numbered: readers may see those up to the visible one, the syncer has
+    // dealt with those up to the synced one, and those up to the durable one are on the disk.
     private readonly object syncGate = new();
     private readonly Thread? syncer;
     private List<PendingWrite> unsynced = [];
     private bool committerStopped;
-    private long visible, handedOver, durable;
+    private long visible, handedOver, synced, durable;
+    private StorageStoppedException? stopped;
     private SafeFileHandle? log;
     private long syncs, syncedWrites;
 
@@ -183,7 +185,10 @@ internal sealed partial class Database : IDisposable
         lock (syncGate)
         {
             while (durable < commit)
+            {
+                if (stopped is not null) throw stopped.Again();
                 Monitor.Wait(syncGate);
+            }
         }
     }
 
@@ -251,6 +256,7 @@ internal sealed partial class Database : IDisposable
     /// </summary>
     private bool Write(Func<Connection, bool> work)
     {
+        if (Volatile.Read(ref stopped) is { } stop) throw stop.Again();
         var write = new PendingWrite(work);
         lock (gate)
         {
@@ -285,6 +291,14 @@ internal sealed partial class Database : IDisposable
                 if (waiting.Count == 0)
                     break;
                 (batch, waiting) = (waiting, []);
+            }
+
+            if (Volatile.Read(ref stopped) is { } stop)
+            {
+                // Nothing more is committed: it could not be made durable.
+                Fail(batch, stop);
+                Finish(batch);
+                continue;
             }
 
             // Numbered before it can be seen, so that a reader that sees it knows to wait for it.
@@ -331,14 +345,14 @@ internal sealed partial class Database : IDisposable
             long upTo;
             lock (syncGate)
             {
-                while (handedOver == durable && !committerStopped)
+                while (handedOver == synced && !committerStopped)
                     Monitor.Wait(syncGate);
-                if (handedOver == durable)
+                if (handedOver == synced)
                     return;
-                (batch, unsynced, upTo) = (unsynced, [], handedOver);
+                (batch, unsynced, upTo, synced) = (unsynced, [], handedOver, handedOver);
             }
 
-            if (batch.Count > 0)
+            if (batch.Count > 0 && Volatile.Read(ref stopped) is null)
             {
                 try
                 {
@@ -348,20 +362,40 @@ internal sealed partial class Database : IDisposable
                 }
                 catch (Exception exception)
                 {
-                    // Committed, but perhaps not on the disk: its callers are told that it failed, and may try again.
-                    Log.Exception(exception);
-                    batch.ForEach(write => write.Failure = ExceptionDispatchInfo.Capture(exception));
+                    Stop(exception);
                 }
             }
 
+            StorageStoppedException? failed = Volatile.Read(ref stopped);
+            if (failed is not null)
+                Fail(batch, failed);
             lock (syncGate)
             {
-                durable = upTo;
+                if (failed is null) durable = upTo;
                 Monitor.PulseAll(syncGate);
             }
             Finish(batch);
         }
     }
+
+    /// <summary>
+    /// After a failed sync the commits since the last good one may be on the disk or not, and a sync tried again may succeed
+    /// without them. So their writers are told neither that they failed nor that they stand; nothing more is taken, and a
+    /// restart reads the log as the disk kept it. A call that is sent again then finds its receipt if its write stood.
+    /// </summary>
+    private void Stop(Exception cause)
+    {
+        var stop = new StorageStoppedException(path, cause);
+        Log.Error($"[Backend] {stop.Message} ({cause.GetType().Name}: {cause.Message})");
+        lock (syncGate)
+        {
+            stopped = stop;
+            Monitor.PulseAll(syncGate);
+        }
+    }
+
+    private static void Fail(List<PendingWrite> batch, StorageStoppedException stop) =>
+        batch.ForEach(write => write.Failure = ExceptionDispatchInfo.Capture(stop.Again()));
 
     private void CountSync(int writes)
     {
@@ -416,4 +450,15 @@ internal sealed partial class Database : IDisposable
         public bool Result;
         public ExceptionDispatchInfo? Failure;
     }
+}
+
+/// <summary>
+/// The database takes no more writes: a sync of its log failed, so what was committed since the last good sync may be on the
+/// disk or not. Only a restart tells.
+/// </summary>
+internal sealed class StorageStoppedException(string path, Exception cause) : IOException(
+    $"The disk did not keep the writes of the server's database {path}: it takes none until it is restarted", cause)
+{
+    /// <summary>A fresh one for each caller that it reaches, so that none shares another's stack trace.</summary>
+    public StorageStoppedException Again() => new(path, InnerException!);
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 
 namespace Emberway.Backend.Tests.Storage;
 
+using Emberway.Backend.Hosting;
 using Emberway.Rules.Data;
 using Emberway.Rules.Platform;
 
@@ -103,5 +104,40 @@ public sealed class CommitTests : BackendTest
                 Assert.True(found >= kept, $"after sync {sync}, writer {writer} was answered {kept} times, but {found} were kept");
             }
         }
+    }
+
+    /// <summary>
+    /// A commit whose sync failed may be on the disk or not. Its call is told to come back later rather than that it failed,
+    /// no later write is taken, and after a restart the call sent again is answered by its receipt if its write stood,
+    /// so that it counts once.
+    /// </summary>
+    [Fact]
+    public void AFailedSyncStopsTheWritesAndACallSentAgainAfterARestartCountsOnce()
+    {
+        const int Pebble = 250;
+        Options.Durable = true;
+        bool failing = false;
+        Options.SyncLog = _ =>
+        {
+            if (Volatile.Read(ref failing)) throw new IOException("Input/output error");
+        };
+        ServerReply Gather(string id, int amount) => Post("ExecuteCloudScript",
+            new { FunctionName = "TestGather", FunctionParameter = new { id, amount } }, Player.SessionTicket);
+        Assert.Equal(200, Gather("before", 1).Status);
+
+        Volatile.Write(ref failing, true);
+        ExpectRefusal(Gather("first", 5), BackendErrorCode.ServiceUnavailable);
+        ExpectRefusal(Gather("second", 7), BackendErrorCode.ServiceUnavailable);
+        ExpectRefusal(Post("LoginWithCustomID", new { CustomId = "late guest", CreateAccount = true }), BackendErrorCode.ServiceUnavailable);
+
+        Reopen();
+        Volatile.Write(ref failing, false);
+        Assert.Equal(6, Balance(Pebble));   // the failed sync's write stood here; the next one was never taken
+        for (int again = 0; again < 2; again++)
+        {
+            Assert.Equal(200, Gather("first", 5).Status);
+            Assert.Equal(200, Gather("second", 7).Status);
+        }
+        Assert.Equal(13, Balance(Pebble));
     }
 }
