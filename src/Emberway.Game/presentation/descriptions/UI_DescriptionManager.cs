@@ -6,6 +6,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Layout;
+using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
@@ -53,7 +54,8 @@ public sealed class UI_DescriptionManager : Component
             Show(ui, LG.St(desCom.inputDes));
             return;
         }
-        if (desCom.type == UI_Description.BoxType) SetBoxPop(ui, _line);
+        // A box that the player holds none of, as a mail's before it is taken, has nothing to open: it is described instead.
+        if (desCom.type == UI_Description.BoxType && HoldsAny(_line)) SetBoxPop(ui, _line);
         else Show(ui, desCom.des);
 
         if (!string.IsNullOrEmpty(desCom.btnName)) UIManager.GetChild(btn_go, "Need")?.SetActive(false);
@@ -94,6 +96,8 @@ public sealed class UI_DescriptionManager : Component
         if (cell.b_setThisItem) _line = cell._setItemline;
         if (detailGroup.Active) detailGroup.GetBelow<Image>()?.Sprite = ItemTable.Row(_line).icon;
     }
+
+    private static bool HoldsAny(int item) => SaveManager.me.OrNull()?.GetLocalItemCount(item) > 0;
 
     /// <summary>
     /// A box is not described: the player is asked, under the box's name, whether to open all of its kind. The body loses the

@@ -182,6 +182,7 @@ public sealed class BossFightScenarios : BattleScenario
 
         Game.Tap("MP_Relive/btn_relive");
         Game.WaitUntil(() => Game.Shows("btn_finish"));
+        Assert.True(Game.ShowsText("Test video: Finish counts it as watched to the end, Cancel as left early."));
         Game.Tap("btn_finish");
         Game.WaitUntil(() => Save.gameFlowState == GameFlowState.Combat && Enemies.Count == 3);
         Assert.Equal((1, Hero.maxHp, 0.2f), (EnemysManager._reliveCount, Hero.hp, GlobalBattleBuffs.DamageUpPer));

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Progression.Mail;
 
 using Emberway.Backend.Progression.Mail;
+using Emberway.Engine.Input;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Tests.Session;
@@ -54,8 +55,9 @@ public sealed class MailScenarios : ProgressionScenario
     }
 
     /// <summary>
-    /// The welcome mail's chest, tapped once taken, is offered under its own name in the popup's own dark text (not the pale
-    /// one of the description box), and opening it gives its contents for it.
+    /// The welcome mail's chest, tapped before it is taken, is only described, since there is none to open yet; tapped once
+    /// taken, it is offered under its own name in the popup's own dark text (not the pale one of the description box), and
+    /// opening it gives its contents for it.
     /// </summary>
     [Fact]
     public void TheWelcomeChestIsOfferedUnderItsNameAndOpens()
@@ -64,6 +66,10 @@ public sealed class MailScenarios : ProgressionScenario
         Game.WaitUntil(() => MailBox.HasNews);
         Open();
         Game.Tap(Top);
+        Game.Tap("gift_4");
+        Game.WaitUntil(() => Game.ShowsText("Holds gold and hammers."));
+        Assert.False(UI_PopCom.me!.b_iAmOpen);
+        Game.Press(Key.Escape);
         Game.Tap("btn_take");
         Game.WaitUntil(() => Owned(GoldChest) == 1);
         CloseRewards();
