@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
@@ -57,21 +58,26 @@ public sealed partial class PlayFabManager
         StartRoutine(SaveMainRoleLevelIE(sent, 0, onSaved));
     }
 
-    /// <summary>Asks for the reward of a tenth level, under the wait mask.</summary>
-    public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt)
+    /// <summary>
+    /// Asks for the reward of a tenth level, under the wait mask. Every send of one claim names the same operation, which
+    /// the server pays once and answers again alike: a send after a lost answer still brings the reward in.
+    /// </summary>
+    public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt, string? operationId = null)
     {
         UIManager.openWait = true;
-        CallFunction("GetMainRoleLevelReward", CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName)), reply =>
+        string operation = operationId ?? Chance.NewId();
+        var parameters = CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName), ("rc_operationId", operation));
+        CallFunction("GetMainRoleLevelReward", parameters, reply =>
         {
             UIManager.openWait = false;
             UI_MainRoleEdit.Server_GetMainRoleLevelReward_OverSet(reply.FunctionResult, panel);
         }, error =>
         {
             Log.Warning($"主角等级奖励获取失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => Server_GetMainRoleLevelReward(panel, newLevel, attempt + 1), onGiveUp: () =>
+            BackOff(attempt, error, () => Server_GetMainRoleLevelReward(panel, newLevel, attempt + 1, operation), onGiveUp: () =>
             {
                 UIManager.openWait = false;
-                SaveManager.me.OrNull()?.CallPopNeedIdle(() => Server_GetMainRoleLevelReward(panel, newLevel, 0));
+                SaveManager.me.OrNull()?.CallPopNeedIdle(() => Server_GetMainRoleLevelReward(panel, newLevel, 0, operation));
             });
         });
     }

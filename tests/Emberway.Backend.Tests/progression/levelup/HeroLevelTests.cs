@@ -50,4 +50,23 @@ public sealed class HeroLevelTests : ProgressionTest
             (again.Get("result").Text(), again.Get("itemBalances").Text()));
         Assert.Equal("0", Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=400']", rc_withBalance = "1" }).Text());
     }
+
+    /// <summary>A claim that names its operation and comes again after a lost answer gets that answer, and is paid once.</summary>
+    [Fact]
+    public void AClaimThatNamesItsOperationIsAnsweredAgainAlikeAndPaidOnce()
+    {
+        SetBalance(ItemIds.Gold, 1000);
+        Assert.Equal("1", Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=5','2=5']" }).Text());
+        var refused = Invoke("GetMainRoleLevelReward", new { rc_newLevel = 20, rc_operationId = "claim-1" });
+        var claim = new { rc_newLevel = 10, rc_operationId = "claim-1" };
+        var first = Invoke("GetMainRoleLevelReward", claim);
+        int gold = Balance(ItemIds.Gold);
+
+        Assert.Equal("0", refused.Text());
+        Assert.Contains("\"item\":1", first.Text());
+        Assert.Equal(first.Text(), Invoke("GetMainRoleLevelReward", claim).Text());
+        Assert.Equal(gold, Balance(ItemIds.Gold));
+        Assert.Equal("0", Invoke("GetMainRoleLevelReward", new { rc_newLevel = 10, rc_operationId = "claim-2" }).Text());
+        Assert.Equal([10], Server.WithAccount(Player.PlayFabId, call => call.Section<HeroLevels>().rewarded.ToList()));
+    }
 }

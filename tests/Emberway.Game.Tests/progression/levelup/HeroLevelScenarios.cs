@@ -169,6 +169,23 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal([10, 10, 0], Game.OnServer(call => call.Section<HeroLevels>().levels));
     }
 
+    /// <summary>The server pays the tenth level and its answer is lost: the send that goes again brings the reward in, once.</summary>
+    [Fact]
+    public void ATenthLevelsRewardWhoseAnswerWasLostComesInWithTheNextSend()
+    {
+        Open(gold: 1_000_000);
+        Game.Link.FailNext("GetMainRoleLevelReward", Fault.LoseReply);
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 60);
+        CloseRewards();
+
+        var sends = Game.Link.CallsTo("GetMainRoleLevelReward");
+        Assert.Equal(2, sends.Count);
+        Assert.Equal(sends[0].Parameters.Get("rc_operationId").Text(), sends[1].Parameters.Get("rc_operationId").Text());
+        Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
     private void Open(int gold, bool forgeFirst = false)
     {
         ArrangeCleared(1, 5);
