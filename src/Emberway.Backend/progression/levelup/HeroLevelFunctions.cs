@@ -63,12 +63,14 @@ internal static class HeroLevelFunctions
 
     /// <summary>
     /// A claim that names its operation gets its first answer again when it comes again, so that a claim whose answer was
-    /// lost still brings its reward to the game; one that names none, from an older game, gets "0" for a paid level.
+    /// lost still brings its reward to the game; one that names none, from an older game, gets "0" for a paid level. The
+    /// answer holds the balances of the rewarded items as they are when it is given: another reply may have brought the
+    /// reward in before a resend's answer, and the game then takes these in place of adding the reward.
     /// </summary>
     [CloudFunction("GetMainRoleLevelReward")]
-    private static JsonNode? GetMainRoleLevelReward(Call call) => call.Args.Text("rc_operationId", "") == ""
+    private static JsonNode? GetMainRoleLevelReward(Call call) => call.WithBalancesNow(call.Args.Text("rc_operationId", "") == ""
         ? PayLevelReward(call)
-        : call.Once(call.Args.Id("rc_operationId"), () => PayLevelReward(call), outcome => outcome.Text() != Unpaid);
+        : call.Once(call.Args.Id("rc_operationId"), () => PayLevelReward(call), outcome => outcome.Text() != Unpaid));
 
     private static JsonNode PayLevelReward(Call call)
     {
@@ -81,7 +83,11 @@ internal static class HeroLevelFunctions
 
         hero.rewarded.Add(level);
         foreach (var (item, count) in rewards) call.Account.Items.Add(item, count);
-        return Json.ToTree(new { autoItems = rewards.Select(reward => new { item = reward.itemID, count = reward.count }).ToArray() })!;
+        return Json.ToTree(new
+        {
+            autoItems = rewards.Select(reward => new { item = reward.itemID, count = reward.count }).ToArray(),
+            itemBalances = rewards.Select(reward => reward.itemID).Distinct().Select(item => new { itemID = item, count = 0 }).ToArray(),
+        })!;
     }
 
     [LoginElement(8)]

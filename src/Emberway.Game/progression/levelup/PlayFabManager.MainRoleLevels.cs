@@ -60,24 +60,28 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Asks for the reward of a tenth level, under the wait mask. Every send of one claim names the same operation, which
-    /// the server pays once and answers again alike: a send after a lost answer still brings the reward in.
+    /// the server pays once and answers again alike: a send after a lost answer still brings the reward in. The counts of
+    /// the reward's items as the first send found them tell whether another reply has taken them in since, perhaps with
+    /// the reward; the answer's balances then take the place of adding it.
     /// </summary>
-    public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt, string? operationId = null)
+    public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt) =>
+        SendMainRoleLevelReward(panel, newLevel, attempt, Chance.NewId(), new ClaimBalances(UI_MainRoleEdit.RewardItems(newLevel)));
+
+    private void SendMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt, string operation, ClaimBalances balances)
     {
         UIManager.openWait = true;
-        string operation = operationId ?? Chance.NewId();
         var parameters = CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName), ("rc_operationId", operation));
         CallFunction("GetMainRoleLevelReward", parameters, reply =>
         {
             UIManager.openWait = false;
-            UI_MainRoleEdit.Server_GetMainRoleLevelReward_OverSet(reply.FunctionResult, panel);
+            UI_MainRoleEdit.Server_GetMainRoleLevelReward_OverSet(reply.FunctionResult, panel, balances);
         }, error =>
         {
             Log.Warning($"主角等级奖励获取失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => Server_GetMainRoleLevelReward(panel, newLevel, attempt + 1, operation), onGiveUp: () =>
+            BackOff(attempt, error, () => SendMainRoleLevelReward(panel, newLevel, attempt + 1, operation, balances), onGiveUp: () =>
             {
                 UIManager.openWait = false;
-                SaveManager.me.OrNull()?.CallPopNeedIdle(() => Server_GetMainRoleLevelReward(panel, newLevel, 0, operation));
+                SaveManager.me.OrNull()?.CallPopNeedIdle(() => SendMainRoleLevelReward(panel, newLevel, 0, operation, balances));
             });
         });
     }

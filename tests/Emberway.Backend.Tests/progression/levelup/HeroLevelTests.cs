@@ -64,8 +64,12 @@ public sealed class HeroLevelTests : ProgressionTest
 
         Assert.Equal("0", refused.Text());
         Assert.Contains("\"item\":1", first.Text());
-        Assert.Equal(first.Text(), Invoke("GetMainRoleLevelReward", claim).Text());
+        Assert.Equal(first.Get("autoItems").Text(), Invoke("GetMainRoleLevelReward", claim).Get("autoItems").Text());
         Assert.Equal(gold, Balance(ItemIds.Gold));
+        // The balances are as they are when the answer is given.
+        Assert.Equal(gold, first.Get("itemBalances").At(0).Get("count").ToInt());
+        SetBalance(ItemIds.Gold, 7);
+        Assert.Equal(7, Invoke("GetMainRoleLevelReward", claim).Get("itemBalances").At(0).Get("count").ToInt());
         Assert.Equal("0", Invoke("GetMainRoleLevelReward", new { rc_newLevel = 10, rc_operationId = "claim-2" }).Text());
         Assert.Equal([10], Server.WithAccount(Player.PlayFabId, call => call.Section<HeroLevels>().rewarded.ToList()));
     }

@@ -169,12 +169,22 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal([10, 10, 0], Game.OnServer(call => call.Section<HeroLevels>().levels));
     }
 
-    /// <summary>The server pays the tenth level and its answer is lost: the send that goes again brings the reward in, once.</summary>
-    [Fact]
-    public void ATenthLevelsRewardWhoseAnswerWasLostComesInWithTheNextSend()
+    /// <summary>
+    /// The server pays the tenth level and its answer is lost: the send that goes again brings the reward in, once, also
+    /// when another reply has brought the server's gold, reward and all, in before it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATenthLevelsRewardWhoseAnswerWasLostComesInWithTheNextSend(bool broughtInMeanwhile)
     {
         Open(gold: 1_000_000);
         Game.Link.FailNext("GetMainRoleLevelReward", Fault.LoseReply);
+        Game.Link.Delivered += sent =>
+        {
+            if (broughtInMeanwhile && sent is { Name: "GetMainRoleLevelReward", Fault: Fault.LoseReply })
+                Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, OnServer(ItemIds.Gold)));
+        };
         for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 60);
         CloseRewards();
