@@ -17,60 +17,56 @@ public sealed partial class PlayFabManager
     /// <param name="items">What the claim may grant (see <see cref="ClaimBalances"/>).</param>
     /// <param name="onAnswer">Gets the reply's result, its balances already taken in; null when the currencies could not
     /// be had or the function failed. A failed link is tried again, and in the end leads back to the login.</param>
-    /// <param name="onGiveUp">Runs when the link has failed every try, before the way back to the login.</param>
     private void StartHeldClaim(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
-        CurrencyGate gate, Action<JsonNode?> onAnswer, Action? onGiveUp = null)
+        CurrencyGate gate, Action<JsonNode?> onAnswer)
     {
         UIManager.openWait = true;
         parameters["rc_operationId"] = Chance.NewId();
-        StartRoutine(HeldClaimIE(new(function, parameters, items, gate, onAnswer, onGiveUp)));
+        StartRoutine(HeldClaimIE(function, parameters, items, gate, onAnswer));
     }
 
-    private IEnumerator<Wait> HeldClaimIE(HeldClaim claim)
+    private IEnumerator<Wait> HeldClaimIE(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
+        CurrencyGate gate, Action<JsonNode?> onAnswer)
     {
-        yield return Wait.For(claim.Gate.AcquireIE(20));
-        if (claim.Gate.IsOpen)
+        yield return Wait.For(gate.AcquireIE(20));
+        if (gate.IsOpen)
         {
-            SendHeldClaim(claim, attempt: 0, recounts: 0);
+            SendHeldClaim(function, parameters, items, gate, onAnswer, attempt: 0, recounts: 0);
             yield break;
         }
 
         UIManager.openWait = false;
-        claim.OnAnswer(null);
+        onAnswer(null);
     }
 
     /// <param name="recounts">Sends of the answered operation again, to have balances that no other reply overtook.</param>
-    private void SendHeldClaim(HeldClaim claim, int attempt, int recounts)
+    private void SendHeldClaim(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
+        CurrencyGate gate, Action<JsonNode?> onAnswer, int attempt, int recounts)
     {
-        var balances = new ClaimBalances(claim.Items);
-        CallFunction(claim.Function, claim.Parameters, reply =>
+        var balances = new ClaimBalances(items);
+        CallFunction(function, parameters, reply =>
         {
             _networkReconnectCount = 0;
             if (reply.Error is null && balances.Overtaken && recounts < ClaimBalances.MostRecounts)
             {
-                SendHeldClaim(claim, attempt, recounts + 1);
+                SendHeldClaim(function, parameters, items, gate, onAnswer, attempt, recounts + 1);
                 return;
             }
 
-            if (reply.Error is null && !balances.Overtaken)
-                balances.Apply(reply.FunctionResult.Get("itemBalances"), claim.Function);
-            EndHeldClaim(claim.Gate);
-            claim.OnAnswer(reply.Error is null ? reply.FunctionResult : null);
+            if (reply.Error is null && !balances.Overtaken) balances.Apply(reply.FunctionResult.Get("itemBalances"), function);
+            EndHeldClaim(gate);
+            onAnswer(reply.Error is null ? reply.FunctionResult : null);
         }, error =>
         {
-            Log.Warning($"[{claim.Function}] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
-            BackOff(attempt, error, () => SendHeldClaim(claim, attempt + 1, recounts),
+            Log.Warning($"[{function}] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
+            BackOff(attempt, error, () => SendHeldClaim(function, parameters, items, gate, onAnswer, attempt + 1, recounts),
                 onGiveUp: () =>
                 {
-                    EndHeldClaim(claim.Gate);
-                    claim.OnGiveUp?.Invoke();
+                    EndHeldClaim(gate);
                     NetWorkErroPop();
                 });
         });
     }
-
-    private sealed record HeldClaim(string Function, Dictionary<string, object?> Parameters, IReadOnlyList<int>? Items,
-        CurrencyGate Gate, Action<JsonNode?> OnAnswer, Action? OnGiveUp);
 
     private static void EndHeldClaim(CurrencyGate gate)
     {

@@ -56,15 +56,9 @@ public sealed partial class PlayFabManager
     /// Today's reward of a VIP card, a held claim (see PlayFabManager.HeldClaims) that takes in the balances after it. The
     /// completion gets whether today's claim is settled.
     /// </summary>
-    public void GetVipCardDayReward(int line, Action<bool> onCompleted)
-    {
-        var ui = UIManager.uiManager.OrNull();
-        ui?.CallWaitBuyPannle(true, LG.St("L_kaisuodoing"));
-        StartHeldClaim("GetVipCardDayReward", CreatePlayFabParam(
-                ("rc_boxLine", line.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_withBalance", "1")),
-            VipCardRewardItems(line), vipCardGate, result => onCompleted(GetVipCardDayReward_OverSet(result)),
-            onGiveUp: () => UIManager.uiManager.OrNull()?.ForceCloseWaitBuy());
-    }
+    public void GetVipCardDayReward(int line, Action<bool> onCompleted) => StartHeldClaim("GetVipCardDayReward",
+        CreatePlayFabParam(("rc_boxLine", line.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_withBalance", "1")),
+        VipCardRewardItems(line), vipCardGate, result => onCompleted(GetVipCardDayReward_OverSet(result)));
 
     /// <returns>
     /// Whether today's claim is settled: the reply granted items, whose balances came with it and which are shown, or the
@@ -73,7 +67,6 @@ public sealed partial class PlayFabManager
     /// </returns>
     public static bool GetVipCardDayReward_OverSet(JsonNode? result)
     {
-        UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
         if (result is null) return false;
         if (result is JsonValue && result.Text() == "0")
         {
