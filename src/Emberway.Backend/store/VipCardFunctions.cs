@@ -31,7 +31,9 @@ internal static class VipCardFunctions
 
     /// <summary>
     /// Today's reward of a running card, once per UTC+8 day: a list of {item, count}, or "0". A claim that names its operation
-    /// gets its first answer again when it comes again, so that a resend after a lost reply still shows what was paid.
+    /// gets its first answer again when it comes again, so that a resend after a lost reply still shows what was paid. One
+    /// that asks for them gets that list as "item" beside the balances of its items as they are now, "itemBalances": another
+    /// reply may have brought the reward in before the resend's answer, and the game takes these in place of adding it.
     /// </summary>
     [CloudFunction("GetVipCardDayReward")]
     private static object GetVipCardDayReward(Call call)
@@ -39,7 +41,14 @@ internal static class VipCardFunctions
         // Older games name no operation.
         if (call.Args.Text("rc_operationId", "") == "") return ClaimDay(call) is { Length: > 0 } paid ? paid : Refused;
         var rewards = call.Once(call.Args.Id("rc_operationId"), () => ClaimDay(call), accepted: paid => paid.Length > 0);
-        return rewards.Length > 0 ? rewards : Refused;
+        if (rewards.Length == 0) return Refused;
+        if (call.Args.Text("rc_withBalance", "") != "1") return rewards;
+        return new
+        {
+            item = rewards,
+            itemBalances = rewards.Select(reward => reward.item).Distinct()
+                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+        };
     }
 
     private static DayReward[] ClaimDay(Call call)

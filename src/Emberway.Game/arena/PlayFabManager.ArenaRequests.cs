@@ -29,8 +29,9 @@ public sealed partial class PlayFabManager
     private bool b_arenaSettlementResendDue;
 
     /// <summary>
-    /// The last data request had no answer: it may have reached the server, whose first arena call of a day tops the tickets
-    /// up, so the game's count of them cannot be trusted until a read answers.
+    /// The last data request, or another arena call since the last read that answered, had no answer: it may have reached
+    /// the server, whose first arena call of a day tops the tickets up and whose challenge spends one, so the game's count of
+    /// them cannot be trusted until a read answers.
     /// </summary>
     private bool b_arenaReadUnanswered;
 
@@ -488,8 +489,13 @@ public sealed partial class PlayFabManager
             if (success || definitive || attempt == ArenaAttempts - 1)
             {
                 b_arenaLastCallUnanswered = !success && !definitive;
+                // A read settles its own doubt when it ends; any other call that may have reached the server, such as a
+                // challenge that spent its ticket there, leaves the tickets in doubt until a read answers.
+                bool ticketsInDoubt = b_arenaLastCallUnanswered && functionName != "GetArenaData";
+                if (ticketsInDoubt) b_arenaReadUnanswered = true;
                 ReleaseArenaCurrencySync(currencyOwner, currencyToken);
                 callback(success, error);
+                if (ticketsInDoubt) ResendArenaSettlementLater();
                 yield break;
             }
             yield return Wait.RealSeconds(ArenaRetry.SecondsAfter(attempt + 1));

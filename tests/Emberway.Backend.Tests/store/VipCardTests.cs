@@ -60,6 +60,16 @@ public sealed class VipCardTests : StoreTest
         Assert.Equal(first, Send("claim-1").Text());
         Assert.Equal(diamonds + 60, Balance(ItemIds.Diamond));
         Assert.Equal("0", Send("claim-2").Text());
+
+        // A game that asks gets the list beside the balances as they are when it comes again, which it takes in place of
+        // adding the list.
+        Now = Now.AddDays(1);
+        var next = new { rc_boxLine = "0", rc_operationId = "claim-3", rc_withBalance = "1" };
+        Assert.Equal(first, Invoke("GetVipCardDayReward", next).Get("item").Text());
+        SetBalance(ItemIds.Diamond, 5);
+        var again = Invoke("GetVipCardDayReward", next);
+        Assert.Equal(first, again.Get("item").Text());
+        Assert.Equal((5, Balance(ItemIds.Hammer)), (again.Get("itemBalances")![0].Get("count").ToInt(), again.Get("itemBalances")![1].Get("count").ToInt()));
     }
 
     [Fact]

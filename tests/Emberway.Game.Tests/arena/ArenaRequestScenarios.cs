@@ -91,6 +91,30 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         AssertBalance(ItemIds.ArenaTicket, tickets);
     }
 
+    /// <summary>
+    /// A challenge spends its ticket on the server and none of its answers comes back. The player leaves the arena's page:
+    /// the game must read the arena again by itself, show the ticket spent and forfeit the run that no duel plays.
+    /// </summary>
+    [Fact]
+    public void AChallengeThatNoAnswerReachedIsReadAgainByItselfAndShowsItsTicketSpent()
+    {
+        EnterQuietLobby();
+        Assert.Equal((true, ""), Request(Client.Server_GetArenaData));
+        int tickets = ArenaProgress.Tickets;
+        Game.Link.FailNext("BeginArenaChallenge", Fault.BreakAfterRequest, times: 3);
+        (bool Success, string Token)? begun = null;
+        Client.Server_BeginArenaChallenge(ArenaProgress.GetOpponents()[0].snapshotID, (success, _, token) => begun = (success, token));
+        Game.WaitUntil(() => begun is not null);
+        Assert.Equal((false, ""), begun);
+        Assert.Equal(tickets - 1, OnServer(ItemIds.ArenaTicket));
+        Assert.True(Client.IsArenaReadOwed);
+
+        Game.WaitUntil(() => !Client.IsArenaReadOwed && !Client.IsArenaRequestInFlight, seconds: 60);
+        AssertBalance(ItemIds.ArenaTicket, tickets - 1);
+        Assert.Equal(["3"], Game.Link.CallsTo("CompleteArenaChallenge").Select(call => call.Parameters.Get("rc_endReason").Text()));
+        Assert.Equal("", ArenaProgress.ActiveRunToken);
+    }
+
     /// <summary>The settled end's clear waits for the next save of the settings: a power cut before it costs one repeat.</summary>
     [Fact]
     public void AnEndWhoseClearTheDiskNeverSawIsSentAgainAtTheNextStartAndCountsOnce()

@@ -298,6 +298,33 @@ public sealed class MallPageScenarios : GameTest
         Assert.Equal(2, Game.Link.CallsTo("GetVipCardDayReward").Count);
     }
 
+    /// <summary>
+    /// The server pays the day's reward and its answer is lost; another reply brings the paid diamonds in before the resend
+    /// is answered. The resend's answer must not add them a second time.
+    /// </summary>
+    [Fact]
+    public void AVipCardRewardThatAnotherReplyBroughtInIsNotAddedAgainByTheResend()
+    {
+        Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        Game.EnterLobby();
+        OpenStore();
+        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
+        int diamonds = ServerCount(ItemIds.Diamond);
+
+        Game.Link.FailNext("GetVipCardDayReward", Fault.LoseReply);
+        Game.Link.Delivered += sent =>
+        {
+            if (sent.Name == "GetVipCardDayReward" && sent.Fault == Fault.LoseReply)
+                Save.TryApplyServerItemCount(ItemIds.Diamond, ServerCount(ItemIds.Diamond));
+        };
+        Game.Tap("vip_0/btn_vipCardDayGet");
+        Game.WaitUntil(() => card.ob_todayGetOverMark!.Active, seconds: 60);
+
+        Assert.Equal(2, Game.Link.CallsTo("GetVipCardDayReward").Count);
+        Assert.Equal((diamonds + 60, diamonds + 60), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+    }
+
     /// <summary>The card's day is the server's: a device whose clock is a day behind is still offered today's reward.</summary>
     [Fact]
     public void AVipCardClaimedYesterdayOffersTodaysRewardOnADeviceADayBehind()

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Emberway.Backend.Progression.LevelUp;
 
 using Emberway.Backend.Frame;
+using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.LevelUp;
@@ -24,6 +25,8 @@ public sealed class HeroLevels
 /// </summary>
 internal static class HeroLevelFunctions
 {
+    private const string Unpaid = "0";
+
     /// <summary>
     /// A save that asks for it gets, besides its "1", the gold after it: a save sent again after a lost answer cannot tell
     /// whether the first one was charged, and the game takes this balance in place of its own. Older games get "1" alone.
@@ -58,19 +61,33 @@ internal static class HeroLevelFunctions
         return "1";
     }
 
+    /// <summary>
+    /// A claim that names its operation gets its first answer again when it comes again, so that a claim whose answer was
+    /// lost still brings its reward to the game; one that names none, from an older game, gets "0" for a paid level. The
+    /// answer holds the balances of the rewarded items as they are when it is given: another reply may have brought the
+    /// reward in before a resend's answer, and the game then takes these in place of adding the reward.
+    /// </summary>
     [CloudFunction("GetMainRoleLevelReward")]
-    private static object GetMainRoleLevelReward(Call call)
+    private static JsonNode? GetMainRoleLevelReward(Call call) => call.WithBalancesNow(call.Args.Text("rc_operationId", "") == ""
+        ? PayLevelReward(call)
+        : call.Once(call.Args.Id("rc_operationId"), () => PayLevelReward(call), outcome => outcome.Text() != Unpaid));
+
+    private static JsonNode PayLevelReward(Call call)
     {
         var hero = call.Section<HeroLevels>();
         int level = call.Args.Int("rc_newLevel");
-        if (!MainRoleLevelRules.IsRewardLevel(level) || level > hero.Total || hero.rewarded.Contains(level)) return "0";
+        if (!MainRoleLevelRules.IsRewardLevel(level) || level > hero.Total || hero.rewarded.Contains(level)) return Unpaid;
         var rows = call.Tables.Find<LevelStageRewardDataClassObject>(TableNames.MainRoleLevelUpReward)?.Table.Rows ?? [];
         int index = Array.FindIndex(rows, row => row._needStar == level);
-        if (index < 0 || DailyTaskRules.ChestRewards(rows[index]) is not { Count: > 0 } rewards) return "0";
+        if (index < 0 || DailyTaskRules.ChestRewards(rows[index]) is not { Count: > 0 } rewards) return Unpaid;
 
         hero.rewarded.Add(level);
         foreach (var (item, count) in rewards) call.Account.Items.Add(item, count);
-        return new { autoItems = rewards.Select(reward => new { item = reward.itemID, count = reward.count }).ToArray() };
+        return Json.ToTree(new
+        {
+            autoItems = rewards.Select(reward => new { item = reward.itemID, count = reward.count }).ToArray(),
+            itemBalances = rewards.Select(reward => reward.itemID).Distinct().Select(item => new { itemID = item, count = 0 }).ToArray(),
+        })!;
     }
 
     [LoginElement(8)]

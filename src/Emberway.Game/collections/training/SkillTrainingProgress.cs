@@ -226,8 +226,10 @@ public static partial class SkillTrainingProgress
             changed = true;
         }
 
+        // The day turns on the server's clock alone: a device's clock set ahead or back would offer the day's free gifts
+        // again, which the server then does not pay.
         long day = SkillTrainingRules.DaySerial(now, dailyResetUtcOffsetMinutes);
-        if (day != state.dailySerial)
+        if (HasServerSnapshot && day != state.dailySerial)
         {
             state.dailySerial = day;
             state.claimedDailyGiftIDs.Clear();

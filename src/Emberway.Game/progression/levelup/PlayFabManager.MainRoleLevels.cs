@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
@@ -57,26 +58,35 @@ public sealed partial class PlayFabManager
         StartRoutine(SaveMainRoleLevelIE(sent, 0, onSaved, refusedForRoom: true));
     }
 
-    /// <summary>Asks for the reward of a tenth level, under the wait mask.</summary>
+    /// <summary>
+    /// Asks for the reward of a tenth level, under the wait mask. Every send of one claim names the same operation, which
+    /// the server pays once and answers again alike: a send after a lost answer still brings the reward in. The counts of
+    /// the reward's items as the first send found them tell whether another reply has taken them in since, perhaps with
+    /// the reward; the answer's balances then take the place of adding it.
+    /// </summary>
     public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt) =>
-        SendMainRoleLevelReward(panel, newLevel, attempt, refusedForRoom: true);
+        SendMainRoleLevelReward(panel, newLevel, attempt, Chance.NewId(), new ClaimBalances(UI_MainRoleEdit.RewardItems(newLevel)),
+            refusedForRoom: true);
 
     /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>: the retry's popup then says what the server said.</param>
-    private void SendMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt, bool refusedForRoom)
+    private void SendMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt, string operation, ClaimBalances balances,
+        bool refusedForRoom)
     {
         UIManager.openWait = true;
-        CallFunction("GetMainRoleLevelReward", CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName)), reply =>
+        var parameters = CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName), ("rc_operationId", operation));
+        CallFunction("GetMainRoleLevelReward", parameters, reply =>
         {
             UIManager.openWait = false;
-            UI_MainRoleEdit.Server_GetMainRoleLevelReward_OverSet(reply.FunctionResult, panel);
+            UI_MainRoleEdit.Server_GetMainRoleLevelReward_OverSet(reply.FunctionResult, panel, balances);
         }, error =>
         {
             Log.Warning($"主角等级奖励获取失败 http={error.HttpCode} msg={error.ErrorMessage}");
             bool refused = refusedForRoom && error.IsDiskFull();
-            BackOff(attempt, error, () => SendMainRoleLevelReward(panel, newLevel, attempt + 1, refused), onGiveUp: () =>
+            BackOff(attempt, error, () => SendMainRoleLevelReward(panel, newLevel, attempt + 1, operation, balances, refused), onGiveUp: () =>
             {
                 UIManager.openWait = false;
-                SaveManager.me.OrNull()?.CallPopNeedIdle(() => Server_GetMainRoleLevelReward(panel, newLevel, 0),
+                SaveManager.me.OrNull()?.CallPopNeedIdle(
+                    () => SendMainRoleLevelReward(panel, newLevel, 0, operation, balances, refusedForRoom: true),
                     refused ? "L_tip_server_unsaved" : "L_tip_networkerbcready");
             });
         });

@@ -18,8 +18,10 @@ using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Daily;
 using Emberway.Rules.Progression.LevelUp;
 
 /// <summary>
@@ -43,8 +45,11 @@ public sealed class UI_MainRoleEdit : Component
 
     private Button?[] Buttons => [btn_upgrade_damage, btn_upgrade_crit, btn_upgrade_hp];
 
-    /// <summary>Pays a level reward that the server granted, and shows it.</summary>
-    public static void Server_GetMainRoleLevelReward_OverSet(JsonNode? result, UI_MainRoleEdit? panel)
+    /// <summary>
+    /// Pays a level reward that the server granted, and shows it. Once another reply has taken in a count of its items since
+    /// the claim was first sent, that count may hold the reward already, and the reply's balances take its place.
+    /// </summary>
+    public static void Server_GetMainRoleLevelReward_OverSet(JsonNode? result, UI_MainRoleEdit? panel, ClaimBalances? balances = null)
     {
         if (result is null || result.Text() == "0" || SaveManager.me.OrNull() is not { } save) return;
         var reply = PlayFabManager.jsonStringToHashtable(result);
@@ -52,8 +57,27 @@ public sealed class UI_MainRoleEdit : Component
         foreach (var entry in reply["autoItems"].Items())
             if (entry.Get("item").TryInt(out int item) && entry.Get("count").TryInt(out int count))
                 items.Add($"{item}|{count}");
-        save.CreatHeroShowMoreAndAddLocalData(new JsonObject { ["role"] = new JsonArray(), ["item"] = items, ["device"] = new JsonArray() });
+        if (balances is { Overtaken: true } && result.Get("itemBalances") is JsonArray counts)
+        {
+            balances.Apply(counts, "MainRole");
+            if (ItemManager.MergeSameItemKey(items.Select(entry => entry.Text())) is { Count: > 0 } shown)
+                LobbyManager.me.OrNull()?.CallItemShow(shown, "", LG.L_gongxihuode);
+        }
+        else
+        {
+            save.CreatHeroShowMoreAndAddLocalData(new JsonObject { ["role"] = new JsonArray(), ["item"] = items, ["device"] = new JsonArray() });
+        }
         if (panel.IsAlive()) panel.UpdateStageRewardUI();
+    }
+
+    /// <summary>The items of a tenth level's reward, as the table names them; every item when it has no row for the level.</summary>
+    public static IReadOnlyList<int>? RewardItems(int level)
+    {
+        var rows = SaveManager.me.OrNull()?.dataMainRoleLevelUpReward?.Table.Rows ?? [];
+        int index = Array.FindIndex(rows, row => row._needStar == level);
+        return index >= 0 && DailyTaskRules.ChestRewards(rows[index]) is { Count: > 0 } rewards
+            ? [.. rewards.Select(reward => reward.itemID).Distinct()]
+            : null;
     }
 
     public void InitMe()

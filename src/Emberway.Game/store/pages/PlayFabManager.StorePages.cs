@@ -2,7 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
-using Emberway.Engine.App;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
@@ -12,7 +12,7 @@ using Emberway.Game.Store.Pages;
 // The store page's own requests: a row bought at the server, and a VIP card's daily reward.
 public sealed partial class PlayFabManager
 {
-    private const int VipRewardResends = 5;
+    private readonly CurrencyGate vipCardGate = new();
 
     /// <summary>
     /// What a purchase refused for an earlier one's unknown outcome says: only a new login settles that, unless the provider
@@ -52,24 +52,29 @@ public sealed partial class PlayFabManager
         });
     }
 
-    /// <summary>Today's reward of a VIP card. The completion gets whether today's claim is settled.</summary>
-    public void GetVipCardDayReward(int line, Action<bool> onCompleted) =>
-        SendVipCardDayReward(line, Chance.NewId(), onCompleted, 0, refusedForRoom: true);
+    /// <summary>
+    /// Today's reward of a VIP card, a held claim (see PlayFabManager.HeldClaims) that takes in the balances after it. The
+    /// completion gets whether today's claim is settled.
+    /// </summary>
+    public void GetVipCardDayReward(int line, Action<bool> onCompleted) => StartHeldClaim("GetVipCardDayReward",
+        CreatePlayFabParam(("rc_boxLine", line.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_withBalance", "1")),
+        VipCardRewardItems(line), vipCardGate, result => onCompleted(GetVipCardDayReward_OverSet(result)));
 
     /// <returns>
-    /// Whether today's claim is settled: the reply granted items, which are added and shown, or the server refused it, as it
-    /// does a card's reward already taken today. A refusal is no fault of the data; only a reply that cannot be read is.
+    /// Whether today's claim is settled: the reply granted items, whose balances came with it and which are shown, or the
+    /// server refused it, as it does a card's reward already taken today. A refusal is no fault of the data; only a reply
+    /// that cannot be read is. No reply at all, when the currencies could not be had or the function failed, settles nothing.
     /// </returns>
     public static bool GetVipCardDayReward_OverSet(JsonNode? result)
     {
-        UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
+        if (result is null) return false;
         if (result is JsonValue && result.Text() == "0")
         {
             Log.Warning("[Store] The VIP card's reward of today was refused: it has been taken already, or the card has ended.");
             return true;
         }
 
-        if (result is not JsonArray rewards || SaveManager.me.OrNull() is not { } save)
+        if (result.Get("item") is not JsonArray rewards)
         {
             Log.Error("失败：领取失败，数据有误");
             return false;
@@ -79,9 +84,7 @@ public sealed partial class PlayFabManager
         foreach (var reward in rewards)
         {
             int item = reward.Get("item").ToInt(-1), count = reward.Get("count").ToInt(0);
-            if (item < 0 || count <= 0) continue;
-            save.SetItemToLocalNoTip(item, count, add: true);
-            shown.Add($"{item}|{count}");
+            if (item >= 0 && count > 0) shown.Add($"{item}|{count}");
         }
 
         if (shown.Count == 0) return false;
@@ -89,27 +92,16 @@ public sealed partial class PlayFabManager
         return true;
     }
 
-    /// <param name="operation">The same in every resend: the server answers a claim that it has paid with what it paid.</param>
-    /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
-    private void SendVipCardDayReward(int line, string operation, Action<bool> onCompleted, int resends, bool refusedForRoom)
+    /// <summary>The items of a card's daily reward, as its row names them; every item when the row cannot be found.</summary>
+    private static IReadOnlyList<int>? VipCardRewardItems(int line)
     {
-        if (resends == 0) UIManager.uiManager.OrNull()?.CallWaitBuyPannle(true, LG.St("L_kaisuodoing"));
-        CallFunction("GetVipCardDayReward", CreatePlayFabParam(
-                ("rc_boxLine", line.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_operationId", operation)),
-            reply =>
-            {
-                _networkReconnectCount = 0;
-                onCompleted(GetVipCardDayReward_OverSet(reply.Error is null ? reply.FunctionResult : null));
-            }, error =>
-            {
-                bool refused = refusedForRoom && error.IsDiskFull();
-                if (resends >= VipRewardResends)
-                {
-                    UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
-                    GiveUpCall("GetVipCardDayReward", refused, onStay: () => onCompleted(false));
-                }
-                else SendVipCardDayReward(line, operation, onCompleted, resends + 1, refused);
-            });
+        if (UI_Store.me.OrNull()?.dataStoreVIPCardM is not { } cards || line < 0 || line >= cards.Count) return null;
+        string[] parts = (cards[line].linkageID ?? "").Split('|');
+        List<int> items = [];
+        for (int i = 0; i + 1 < parts.Length; i += 2)
+            if (int.TryParse(parts[i], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int item))
+                items.Add(item);
+        return items.Count == 0 ? null : items;
     }
 
     /// <summary>A diamond pack answers its diamonds, a positive number; every other row a table that says success.</summary>

@@ -50,4 +50,27 @@ public sealed class HeroLevelTests : ProgressionTest
             (again.Get("result").Text(), again.Get("itemBalances").Text()));
         Assert.Equal("0", Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=400']", rc_withBalance = "1" }).Text());
     }
+
+    /// <summary>A claim that names its operation and comes again after a lost answer gets that answer, and is paid once.</summary>
+    [Fact]
+    public void AClaimThatNamesItsOperationIsAnsweredAgainAlikeAndPaidOnce()
+    {
+        SetBalance(ItemIds.Gold, 1000);
+        Assert.Equal("1", Invoke("ChangeMainRoleLevels", new { rc_newLevels = "['0=5','2=5']" }).Text());
+        var refused = Invoke("GetMainRoleLevelReward", new { rc_newLevel = 20, rc_operationId = "claim-1" });
+        var claim = new { rc_newLevel = 10, rc_operationId = "claim-1" };
+        var first = Invoke("GetMainRoleLevelReward", claim);
+        int gold = Balance(ItemIds.Gold);
+
+        Assert.Equal("0", refused.Text());
+        Assert.Contains("\"item\":1", first.Text());
+        Assert.Equal(first.Get("autoItems").Text(), Invoke("GetMainRoleLevelReward", claim).Get("autoItems").Text());
+        Assert.Equal(gold, Balance(ItemIds.Gold));
+        // The balances are as they are when the answer is given.
+        Assert.Equal(gold, first.Get("itemBalances").At(0).Get("count").ToInt());
+        SetBalance(ItemIds.Gold, 7);
+        Assert.Equal(7, Invoke("GetMainRoleLevelReward", claim).Get("itemBalances").At(0).Get("count").ToInt());
+        Assert.Equal("0", Invoke("GetMainRoleLevelReward", new { rc_newLevel = 10, rc_operationId = "claim-2" }).Text());
+        Assert.Equal([10], Server.WithAccount(Player.PlayFabId, call => call.Section<HeroLevels>().rewarded.ToList()));
+    }
 }

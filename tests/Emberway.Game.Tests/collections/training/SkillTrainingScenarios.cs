@@ -164,6 +164,37 @@ public sealed class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>
+    /// The day's free gift is taken; the game starts again with the device's clock a day ahead, and looks at the page's day
+    /// before the server has told it the time. The server's day has not turned, and the gift must stay taken.
+    /// </summary>
+    [Fact]
+    public void ADayThatOnlyTheDevicesClockHasTurnedDoesNotOfferTheFreeGiftAgain()
+    {
+        Enter(tickets: 400);
+        OpenPage();
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Game.Tap("gift_0/btn_claim");
+        DismissRewards();
+        Game.WaitUntil(() => ServerTickets == 440 && LocalTickets == 440, 60);
+
+        Game.Crash();
+        Game.DeviceClock.Now += TimeSpan.FromDays(1);
+        Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 2);
+        Game.Boot();
+        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true, 60);
+        Assert.False(SkillTrainingProgress.HasServerSnapshot);
+        SkillTrainingProgress.UpdateClock();
+        Game.EnterLobby();
+        Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot, 60);
+
+        OpenPage();
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Assert.Equal(LG.St("L_training_claimed"), Game.TextOf("gift_0/btn_claim/tx_action"));
+    }
+
+    /// <summary>
     /// The server believes a reward only as far as the spends that it knows of could have earned it. The rewards of a round
     /// reached by draws whose sync is still on its way are paid after the draws have reached the server, and so are not cut.
     /// </summary>

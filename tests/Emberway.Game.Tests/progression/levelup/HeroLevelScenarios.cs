@@ -216,6 +216,46 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal([10, 10, 0], Game.OnServer(call => call.Section<HeroLevels>().levels));
     }
 
+    /// <summary>
+    /// The server pays the tenth level and its answer is lost: the send that goes again brings the reward in, once, also
+    /// when another reply has brought the server's gold, reward and all, in before it, and when an upload of gold is still
+    /// on its way as the answer comes, whose own answer then brings the gold in.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void ATenthLevelsRewardWhoseAnswerWasLostComesInWithTheNextSend(bool broughtInMeanwhile, bool goldOnItsWay)
+    {
+        Open(gold: 1_000_000);
+        Game.Link.FailNext("GetMainRoleLevelReward", Fault.LoseReply);
+        Game.Link.Delivered += sent =>
+        {
+            if (sent.Name != "GetMainRoleLevelReward") return;
+            if (broughtInMeanwhile && sent.Fault == Fault.LoseReply)
+                Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, OnServer(ItemIds.Gold)));
+            if (goldOnItsWay && sent.Fault == Fault.None)
+            {
+                Game.Link.LongestDelay = 3;
+                Game.Link.FailNext("UpLoadCoins", Fault.Delay);
+                Save.SetItemToLocal(ItemIds.Gold, 5_000, add: true);
+                Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 5_000);
+                Save.StartNextCoinUploadIfNeeded();
+                Assert.True(Save.HasInFlightCurrencyChange(ItemIds.Gold));
+            }
+        };
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), seconds: 60);
+        CloseRewards();
+
+        WaitUntilSettled();
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+        Assert.Equal([10], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+        var sends = Game.Link.CallsTo("GetMainRoleLevelReward");
+        Assert.Equal(2, sends.Count);
+        Assert.Single(sends.Select(send => send.Parameters.Get("rc_operationId").Text()).Distinct());
+    }
+
     private void Open(int gold, bool forgeFirst = false)
     {
         ArrangeCleared(1, 5);
