@@ -104,13 +104,14 @@ public sealed partial class SaveManager
 
     /// <summary>Takes the backend's count of an item, corrected for the local changes that it has not seen.</summary>
     /// <returns>
-    /// False while a delta of the item is in flight (an upload, or a dungeon's grant whose answer has not come), or is queued
-    /// and not to be included: try again later.
+    /// False while a delta of the item is in flight (an upload, or a dungeon's or the idle income's grant whose answer has not
+    /// come), or is queued and not to be included: try again later.
     /// </returns>
     public bool TryApplyServerItemCount(int itemLine, int serverCount, bool b_includeQueuedChanges = false)
     {
         if (itemLine < 0 || serverCount < 0 || HasInFlightCurrencyChange(itemLine)
-            || PlayFabManager.me.OrNull()?.HasPendingDungeonGrantOf(itemLine) == true)
+            || PlayFabManager.me.OrNull() is { } client
+                && (client.HasPendingDungeonGrantOf(itemLine) || client.HasUnsettledAutoIncomeGrantOf(itemLine)))
             return false;
         if (dic_readyUpServerItems.TryGetValue(itemLine, out int queued) && !b_includeQueuedChanges) return false;
 

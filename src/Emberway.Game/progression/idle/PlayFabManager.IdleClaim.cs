@@ -46,6 +46,14 @@ public sealed partial class PlayFabManager
     private bool IsAutoIncomeClaimCurrent =>
         HasPendingAutoIncomeClaim && IsSameAccount(autoIncomeSaveManager, autoIncomeClaimPlayerID);
 
+    /// <summary>
+    /// A previewed claim has not been answered: the server may hold its gold and hammers already or not, so a count of them
+    /// that another reply states now may or may not hold the preview that the game has credited. Such a count is left for a
+    /// later reply.
+    /// </summary>
+    public bool HasUnsettledAutoIncomeGrantOf(int itemID) =>
+        itemID is ItemIds.Gold or ItemIds.Hammer && IsAutoIncomeClaimCurrent && HasPreviewedAutoIncomeClaim;
+
     /// <summary>Opens a claim, or nudges the one that is open.</summary>
     public bool TryClaimAutoIncome(out string error)
     {

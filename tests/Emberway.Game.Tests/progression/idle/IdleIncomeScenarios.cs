@@ -153,6 +153,38 @@ public sealed class IdleIncomeScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, 0);
     }
 
+    /// <summary>
+    /// The camp's read has reached the server before a claim, and its reply comes in while the claim is still unanswered: its
+    /// gold holds no claim, and the claim's answer then pays only what the preview missed.
+    /// </summary>
+    [Fact]
+    public void AReadOfTheGoldThatComesInDuringAnUnansweredClaimLeavesThePreview()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 500));
+        EnterQuietLobby();
+        Game.PassTime(TimeSpan.FromHours(1));
+        Open();
+
+        Game.Link.LongestDelay = 10;
+        Game.Link.FailNext("GetCampData", Fault.Delay);
+        bool delivered = false, answered = false;
+        Game.Link.Delivered += call => delivered |= call.Name == "GetCampData";
+        PlayFabManager.me!.Server_GetCampData((_, _) => answered = true);
+        Game.WaitUntil(() => delivered);
+        Game.Link.FailNext(Claim, Fault.LoseRequest, times: 2);
+        Game.Tap("btn_collect");
+        int previewed = Owned(ItemIds.Gold);
+        Assert.InRange(previewed, 9500, 9530);
+
+        Game.WaitUntil(() => answered, 30);
+        Assert.True(PlayFabManager.me.HasPendingAutoIncomeClaim);
+        Assert.Equal(previewed, Owned(ItemIds.Gold));
+        WaitUntilSettled();
+
+        Assert.InRange(Owned(ItemIds.Gold), previewed, previewed + 200);
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
     [Fact]
     public void AClaimWaitsForTheCurrenciesBeforeItCreditsAnything()
     {
