@@ -66,7 +66,9 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Assert.True(Game.Shows("row_01/btn_getHigh/redPoint") && !Game.Shows("row_01/btn_getHigh/im_lock"));
         Assert.True(Beats("row_01/btn_getHighSecond"));
         Game.Photograph("pass-high-bought");
-        Page.BtnBuyHighPass();
+        // The owned marker lies over the buy button and lets its tap through, which says that the pass is owned.
+        CloseRewards();
+        Game.Tap("btn_buyPassHigh");
         Game.WaitUntil(() => Game.ShowsText("The Premium Pass is already yours."));
         Assert.Null(NativeSheet.Current);
 
