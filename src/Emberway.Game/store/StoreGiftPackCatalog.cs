@@ -87,7 +87,8 @@ public static partial class StoreGiftPackCatalog
             _ when name.StartsWith("training_", StringComparison.Ordinal) =>
                 name.EndsWith("_1", StringComparison.Ordinal) ? "L_training_gift_small" : "L_training_gift_large",
             "coin_blessing" => "L_blessing_title",
-            "hammer_popup" => "L_hammer_offer_title",
+            // The hammer popup's title says what is wrong ("Out of Hammers"); the sheet names what is bought.
+            "hammer_popup" => "L_hammer_offer_pack",
             _ => "L_mall",
         };
     }

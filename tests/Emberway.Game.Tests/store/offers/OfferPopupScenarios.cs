@@ -62,6 +62,9 @@ public sealed class OfferPopupScenarios : GameTest
         Game.WaitUntil(() => UI_HammerPopup.me is not null);
         int hammers = SaveManager.me!.GetLocalItemCount(ItemIds.Hammer), diamonds = SaveManager.me.GetLocalItemCount(ItemIds.Diamond);
         Game.Tap("MP_HammerPopup/btn_purchase");
+        // The sheet names the pack, not the shortage that the popup is titled by.
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Assert.Equal("Crate of Hammers", NativeSheet.Current!.tx_product!.Text);
         PayOnTheSheet();
         // The pack grants what the popup shows.
         Game.WaitUntil(() => UI_HammerPopup.me is null && SaveManager.me.GetLocalItemCount(ItemIds.Hammer) == hammers + 500);
