@@ -15,15 +15,17 @@ using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
 
 /// <summary>
-/// A sweep over every page and popup of a lobby in which everything has opened, in each language and in a narrow, a tall
-/// and two wide windows, and over what each feature answers when it is used. Each screen is photographed as
-/// "every/LANGUAGE/SCREEN_WIDTHxHEIGHT" or "used/LANGUAGE/SCREEN_WIDTHxHEIGHT", to be looked at. In the first window, each
+/// A sweep over every page and popup of a lobby in which everything has opened, in each language, in a narrow, a tall
+/// and a wide window and in the stage that a landscape window leaves, and over what each feature answers when it is used.
+/// Each screen is photographed as "every/LANGUAGE/SCREEN_WIDTHxHEIGHT" or "used/LANGUAGE/SCREEN_WIDTHxHEIGHT", to be
+/// looked at. In the first window, each
 /// must look the same however the renderer draws it; what its savings change is listed in the folder's
 /// "fill_savings.txt".
 /// </summary>
 public sealed class EveryScreenScenarios : BattleScenario
 {
-    private static readonly (int Width, int Height)[] Windows = [(540, 960), (720, 1400), (900, 960), (1280, 900)];
+    // The last is what a 1280x900 window gives the game: the desktop window keeps bars beside a stage wider than 3:4.
+    private static readonly (int Width, int Height)[] Windows = [(540, 960), (720, 1400), (900, 960), (675, 900)];
 
     private readonly HashSet<string> savingsLists = [];
 
