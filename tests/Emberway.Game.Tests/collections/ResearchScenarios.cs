@@ -258,6 +258,25 @@ public sealed class ResearchScenarios : PetScenario
         Assert.Equal(kept, store.Read("") is not null);
     }
 
+    [Fact]
+    public void TheResearchLineSaysNothingRunsInItsMiddleAndPutsARunningOnesNameAboveItsTimer()
+    {
+        Enter();
+        OpenResearchTab();
+        Game.Run(0.5);
+        var line = Canvases.ScreenBox(Game.Find("TechTab/Research"));
+        Assert.InRange(Canvases.ScreenBox(Game.Find("TechTab/Research/tx_research")).Center.Y - line.Center.Y, -1, 1);
+
+        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.Run(1.5);
+        var (name, timer) = (Canvases.ScreenBox(Game.Find("TechTab/Research/tx_research")),
+            Canvases.ScreenBox(Game.Find("TechTab/Research/tx_status")));
+        bool Inside(Box text) => text.Y >= line.Y && text.Y + text.Height <= line.Y + line.Height;
+        Assert.True(Math.Abs(name.Center.Y - timer.Center.Y) >= name.Height && Inside(name) && Inside(timer),
+            $"name {name}, timer {timer}, line {line}");
+    }
+
     private void OpenResearchTab()
     {
         Game.Tap("btn_out_skills");

@@ -15,15 +15,17 @@ using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
 
 /// <summary>
-/// A sweep over every page and popup of a lobby in which everything has opened, in each language and in a narrow, a tall
-/// and a wide window, and over what each feature answers when it is used. Each screen is photographed as
-/// "every/LANGUAGE/SCREEN_WIDTHxHEIGHT" or "used/LANGUAGE/SCREEN_WIDTHxHEIGHT", to be looked at. In the first window, each
+/// A sweep over every page and popup of a lobby in which everything has opened, in each language, in a narrow, a tall
+/// and a wide window and in the stage that a landscape window leaves, and over what each feature answers when it is used.
+/// Each screen is photographed as "every/LANGUAGE/SCREEN_WIDTHxHEIGHT" or "used/LANGUAGE/SCREEN_WIDTHxHEIGHT", to be
+/// looked at. In the first window, each
 /// must look the same however the renderer draws it; what its savings change is listed in the folder's
 /// "fill_savings.txt".
 /// </summary>
 public sealed class EveryScreenScenarios : BattleScenario
 {
-    private static readonly (int Width, int Height)[] Windows = [(540, 960), (720, 1400), (900, 960)];
+    // The last is what a 1280x900 window gives the game: the desktop window keeps bars beside a stage wider than 3:4.
+    private static readonly (int Width, int Height)[] Windows = [(540, 960), (720, 1400), (900, 960), (675, 900)];
 
     private readonly HashSet<string> savingsLists = [];
 
@@ -31,6 +33,7 @@ public sealed class EveryScreenScenarios : BattleScenario
     private static readonly (string Name, string[] Taps)[] Screens =
     [
         ("tasks", ["btn_out_task"]),
+        ("tasks_weekly", ["btn_out_task", "btn_pageWeek"]),
         ("mail", ["btn_out_mail"]),
         ("online", ["btn_out_onlineRewards"]),
         ("camp", ["btn_out_camp"]),
@@ -41,15 +44,22 @@ public sealed class EveryScreenScenarios : BattleScenario
         ("supply", ["btn_out_supply"]),
         ("daylevel", ["btn_out_dayLevelReward"]),
         ("training", ["btn_out_skillTraining"]),
+        ("training_gifts", ["btn_out_skillTraining", "btn_gifts"]),
         ("idle", ["btn_out_autoIncome"]),
         ("settings", ["btn_out_setting"]),
         ("language", ["btn_out_setting", "btn_language"]),
+        ("account", ["btn_out_setting", "btn_linkEmail"]),
         ("dungeons", ["btn_out_other"]),
         ("floors", ["btn_out_other", "Dungeon_1/btn_start"]),
         ("skills", ["btn_out_skills"]),
         ("pets", ["btn_out_skills", "tab_pets"]),
         ("research", ["btn_out_skills", "tab_tech"]),
+        ("research_power", ["btn_out_skills", "tab_tech", "tab_power"]),
         ("arena", ["btn_out_mainRoleEdit"]),
+        ("arena_ladder", ["btn_out_mainRoleEdit", "btn_ranking"]),
+        ("arena_rewards", ["btn_out_mainRoleEdit", "btn_reward"]),
+        ("rival", ["btn_out_mainRoleEdit", "Opponent_1/avatar"]),
+        ("attributes", ["btn_out_mainRoleEdit", "Player/playeravatar"]),
         ("store", ["btn_out_mall"]),
         ("first_purchase", ["btn_out_firstPay"]),
         ("coin_blessing", ["btn_out_coinBlessing"]),

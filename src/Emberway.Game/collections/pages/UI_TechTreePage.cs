@@ -43,6 +43,9 @@ public sealed partial class UI_TechTreePage : Component
     private string branch = "Forge";
     private Routine? co_timer;
 
+    // Where the template puts the research's name: on the first of the line's two rows, above its timer.
+    private float? researchNameY;
+
     /// <summary>A research to collect, or none running and potions for a node that can start.</summary>
     public static bool HasRedPoint()
     {
@@ -184,6 +187,7 @@ public sealed partial class UI_TechTreePage : Component
         string name = research is not null && TechTreeCatalog.TryGetNode(research.branchID, research.nodeID, out var node)
             ? TechTreeProgress.GetNodeName(node) : "";
         tx_research?.Text = research is null ? LG.St("L_loc_tech_idle") : $"{name}  Lv.{research.targetLevel}";
+        PlaceResearchName(alone: research is null);
         tx_status?.Text = research is null ? "" : done ? LG.St("L_loc_tech_ready")
             : TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds);
         // The timer runs in red; a research waiting to be collected is good news, in green.
@@ -193,6 +197,20 @@ public sealed partial class UI_TechTreePage : Component
         tx_skipCost?.Text = $"{TechTreeProgress.GetResearchSkipDiamondCost()}";
         foreach (var (cell, shown) in list_shownNodes)
             if (cell.ActiveInHierarchy) RefreshNode(cell, shown);
+    }
+
+    /// <summary>
+    /// With nothing running, the line says so in one text and no timer: it stands in the line's middle, beside the potions,
+    /// instead of on the row that is the name's when a timer goes under it.
+    /// </summary>
+    private void PlaceResearchName(bool alone)
+    {
+        if (tx_research is null || tx_research.Node.Parent is not { HasRect: true } line) return;
+        var rect = tx_research.Node.Rect;
+        researchNameY ??= rect.AnchoredPosition.Y;
+        // The name hangs from the line's top edge: its top then lies half the room that it leaves below that edge.
+        float middle = -(line.Rect.Height - rect.Height) / 2 - (1 - rect.Pivot.Y) * rect.Height;
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = alone ? middle : researchNameY.Value };
     }
 
     private Sprite? IconOf(TechTreeNodeDataClass node)

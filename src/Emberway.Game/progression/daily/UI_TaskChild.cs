@@ -34,6 +34,13 @@ public sealed class UI_TaskChild : Component
 
     private UI_Task? page;
 
+    // The gap that a description running over the claim button's room keeps from the row's edge.
+    private const float EdgeMargin = 24;
+
+    // How far the description runs over the room that the claim button or the stamp keeps at the row's right, and how far
+    // it runs now.
+    private float descriptionReach = float.NaN, widened;
+
     public bool IsClaimable => btn_complet?.Node.Active == true;
 
     /// <summary>Fills an item cell: its quality, icon and count, and what a tap on it explains.</summary>
@@ -139,6 +146,29 @@ public sealed class UI_TaskChild : Component
         btn_complet?.Node.SetActive(claimable);
         mark_over?.SetActive(claimed);
         slider_progress?.Node.SetActive(!claimed);
+        FitDescription(besideButton: claimable || claimed);
+    }
+
+    /// <summary>
+    /// A task still in progress shows nothing at the row's right, so its description runs on over the button's room
+    /// there and is read at the size of its neighbours' instead of shrinking for a button that is not shown.
+    /// </summary>
+    private void FitDescription(bool besideButton)
+    {
+        if (tx_inDes is null || btn_complet is null) return;
+        var rect = tx_inDes.Node.Rect;
+        if (float.IsNaN(descriptionReach))
+        {
+            var button = btn_complet.Node.Rect;
+            descriptionReach = button.Width + Math.Abs(button.AnchoredPosition.X) - EdgeMargin;
+        }
+
+        float reach = besideButton ? 0 : descriptionReach;
+        float grow = reach - widened;
+        if (grow == 0) return;
+        rect.Set(rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta with { X = rect.SizeDelta.X + grow },
+            rect.AnchoredPosition with { X = rect.AnchoredPosition.X + grow * rect.Pivot.X });
+        widened = reach;
     }
 
     private void ShowItem(in TaskDataClass task)

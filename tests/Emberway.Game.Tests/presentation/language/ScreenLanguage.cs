@@ -6,6 +6,7 @@ using Emberway.Engine.Localization;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Game.Arena.Page;
+using Emberway.Game.Arena.Popups;
 using Emberway.Game.Assets;
 using Emberway.Testing.Scenario;
 
@@ -17,7 +18,7 @@ public static class ScreenLanguage
     /// <summary>
     /// Each label that is shown in another script or font, holds a bare term or placeholder, or leaves its rectangle.
     /// The language picker offers each language under its own name, and the arena's rivals go by the nicknames that they
-    /// chose, so those are left out.
+    /// chose, on its page, its ladder and their profiles, so those are left out.
     /// </summary>
     public static List<string> Faults(string language)
     {
@@ -35,6 +36,11 @@ public static class ScreenLanguage
             .Select(label => $"{label.Node.Path}: \"{label.Text}\" in {label.Font?.Name}{(label.Overflows ? ", overflowing" : "")}")];
     }
 
-    private static bool IsNickname(Label label) =>
-        label.Node.Name == "tx_opponentName" || (label.Node.Name == "tx_name" && label.Node.GetAbove<UI_Arena>() is not null);
+    private static bool IsNickname(Label label) => label.Node.Name switch
+    {
+        "tx_opponentName" => true,
+        "tx_name" => label.Node.GetAbove<UI_Arena>() is not null || label.Node.GetAbove<UI_ArenaRanking>() is not null,
+        "tx_roleName" => label.Node.GetAbove<UI_AttributeInfo>() is not null,
+        _ => false,
+    };
 }

@@ -4,6 +4,7 @@ using Emberway.Backend.Data;
 using Emberway.Core.Json;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Daily;
@@ -98,6 +99,26 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.True(Game.Shows(Login + "mark_over"));
         Assert.False(Game.Shows(Login + "btn_complet"));
         AssertBalance(ItemIds.Gold, gold + 2000);
+    }
+
+    [Fact]
+    public void ALongTaskReadsAtItsNeighboursSizeUnlessTheClaimButtonStandsBesideIt()
+    {
+        EnterQuietLobby();
+        Open();
+        var rows = Scenes.FindAll<UI_TaskChild>().Where(row => row.Node.ActiveInHierarchy).ToList();
+        var waiting = rows.Where(row => !row.IsClaimable && !row.mark_over!.Active).Select(row => row.tx_inDes!).ToList();
+        Assert.Contains(waiting, text => text.Text == "Collect idle rewards 3 times");
+        Assert.Empty(waiting.Where(text => text.FittedFontSize != text.FontSize).Select(text => $"{text.Text} at {text.FittedFontSize}"));
+
+        // Beside the button and then the stamp, the description keeps clear of them.
+        var login = rows.Single(row => row.Node.Name == "daily_0");
+        foreach (string beside in (string[])["btn_complet", "mark_over"])
+        {
+            if (beside == "mark_over") Game.Tap(Login + "btn_complet");
+            Game.Run(0.5);
+            Assert.True(Canvases.ScreenBox(login.tx_inDes!.Node).Max.X < Canvases.ScreenBox(Game.Find(Login + beside)).Min.X, beside);
+        }
     }
 
     private void Open()
