@@ -36,6 +36,15 @@ public sealed class Mainline : Recipe
     /// <summary>The game begins at the bare hero's strength, and reaches the geared hero's after this many stages.</summary>
     public int introStages;
 
+    /// <summary>
+    /// From the chapter <see cref="shapedFrom"/> on, the step into each stage of a chapter, relative to the others: the
+    /// chapter's growth is spread over its stages in these shares, and its last stage stays where even steps put it. Empty
+    /// for even steps. A day of the later chapters clears only a few levels, and her power grows at a pace that differs along
+    /// a chapter; a stage is meant to take as long where it grows slowly as where it grows quickly.
+    /// </summary>
+    public string stageSteps = "";
+    public int shapedFrom;
+
     /// <summary>A small monster's health in multiples of the hero's attack; its damage as a share of her health.</summary>
     public double monsterHealth, damageShare;
 
@@ -69,6 +78,9 @@ public sealed class Mainline : Recipe
 
     private static int[] Numbers(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
 
+    private static double[] Factors(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+        .Select(value => double.Parse(value, CultureInfo.InvariantCulture))];
+
     private static long Raw(double value) => Math.Max(1, (long)Math.Round(value / WaveTableCheck.MainlineBattleScale));
 
     private int[] WaveSizes(int levelID) => Numbers(waveSizes[Math.Min(levelID, waveSizes.Length - 1)]);
@@ -83,10 +95,20 @@ public sealed class Mainline : Recipe
         };
     }
 
+    /// <summary>Where a level stands on the mainline's growth, in stages: its own number, unless its chapter is shaped.</summary>
+    private double Position(LobbyMainLevelDataClass level)
+    {
+        if (stageSteps.Length == 0 || level.chapter < shapedFrom) return level.levelID;
+        double[] steps = Factors(stageSteps);
+        if (steps.Length != stages || steps.Any(step => step <= 0))
+            throw new FormatException($"stageSteps wants {stages} steps above 0, not '{stageSteps}'");
+        return level.eraIndex * stages - 1 + steps.Take(level.stage).Sum() * stages / steps.Sum();
+    }
+
     /// <summary>The attack or the health of the hero that a level is meant for.</summary>
     private double HeroValue(LobbyMainLevelDataClass level, double bare, double gear)
     {
-        double chapters = (double)level.levelID / stages;
+        double chapters = Position(level) / stages;
         double meanGrowth = firstGrowth * Math.Pow(lastGrowth / firstGrowth, chapters / casts.Length / 2);
         double geared = bare + gear * Math.Pow(meanGrowth, chapters);
         return bare * Math.Pow(geared / bare, Math.Min(1, (double)level.levelID / introStages));
@@ -95,7 +117,7 @@ public sealed class Mainline : Recipe
     private IEnumerable<LobbyMainWaveDataClass> MakeWaves(LobbyMainLevelDataClass level)
     {
         int[] cast = Numbers(casts[level.eraIndex]);
-        double[] factors = [.. toughness.Split(' ').Select(factor => double.Parse(factor, CultureInfo.InvariantCulture))];
+        double[] factors = Factors(toughness);
         double health = HeroValue(level, bareAttack, gearAttack) * monsterHealth;
         double damage = HeroValue(level, bareHealth, gearHealth) * damageShare;
 
