@@ -44,6 +44,9 @@ public sealed class UI_Loading : Component
     /// </summary>
     private static bool TablesAreLoading => SaveManager.me.IsAlive() && !BundleManager.b_getlocalDataOver && !Failed;
 
+    /// <summary>The tables' load gave up, for want of their keys: a scene entered now would have no rules to play by.</summary>
+    private static bool TablesFailed => SaveManager.me.IsAlive() && !BundleManager.b_getlocalDataOver && Failed;
+
     /// <param name="scene">One of <see cref="SceneIds"/>; any other number is the battle.</param>
     /// <param name="delay">Game time.</param>
     public void LoadLevel(int scene, float delay)
@@ -70,6 +73,13 @@ public sealed class UI_Loading : Component
         {
             Show(_loadPerSave = Math.Min(timr * AccountRate, AccountCeiling));
             yield return Wait.Frame;
+        }
+
+        // The loading screen stays where the tables gave up: the scene's own load would clear their error and enter anyway.
+        if (scene != SceneIds.Login && TablesFailed)
+        {
+            ShowFailure();
+            yield break;
         }
 
         yield return Wait.EndOfFrame;
@@ -105,10 +115,7 @@ public sealed class UI_Loading : Component
         yield return Wait.Until(() => BundleManager.operation is not null || BundleManager.HasSceneLoadCompleted || Failed);
         if (Failed)
         {
-            b_callTime = false;
-            ring?.SetActive(false);
-            tx_load?.Text = LG.St("L_tip_poserror");
-            LoginCheck.me.OrNull()?.SetExternalLoadingStage("SCENE_LOAD_FAILED");
+            ShowFailure();
             yield break;
         }
 
@@ -121,6 +128,14 @@ public sealed class UI_Loading : Component
 
         b_callTime = false;
         Node.SetActive(false);
+    }
+
+    private void ShowFailure()
+    {
+        b_callTime = false;
+        ring?.SetActive(false);
+        tx_load?.Text = LG.St("L_tip_poserror");
+        LoginCheck.me.OrNull()?.SetExternalLoadingStage("SCENE_LOAD_FAILED");
     }
 
     private void Show(float progress)

@@ -7,6 +7,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Arena.Popups;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation.Manager;
@@ -95,9 +96,13 @@ public sealed partial class ScriptedPlayer(Scenario game)
 
     private static Move? Close(Component panel) => Tap(panel.Node.FindBelow("btn_close"), Deed.Close);
 
-    /// <summary>The way out of a popup that it has no business in.</summary>
+    /// <summary>
+    /// The way out of a popup that it has no business in. Last season's arena report has no button of its own: a tap anywhere
+    /// on it confirms it, and it can outlast the arena's page.
+    /// </summary>
     private static Move? Dismiss(Component? except = null) => Scenes.FindAll<Button>()
-        .Where(button => button.Node.Name is "buttonOK" or "btn_close" or "btn_closeInLobby")
+        .Where(button => button.Node.Name is "buttonOK" or "btn_close" or "btn_closeInLobby"
+            || (button.Node.Name == "btn_background" && button.Node.Parent?.Name == UI_ArenaSeasonSettlement.PanelName))
         .Where(button => except is null || !button.Node.IsWithin(except.Node))
         .Select(button => Tap(button, Deed.Close))
         .FirstOrDefault(move => move is not null);

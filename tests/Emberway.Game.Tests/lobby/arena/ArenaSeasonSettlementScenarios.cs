@@ -1,10 +1,12 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
+using Emberway.Backend.Arena;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Testing;
+using Emberway.Testing.Player;
 
 /// <summary>A player who comes back after the arena's week has turned over.</summary>
 public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
@@ -46,6 +48,24 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         Game.WaitUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 60);
         Assert.False(ArenaProgress.TryGetPendingSeasonSettlement(out _));
         Assert.False(UIManager.openWait);
+    }
+
+    /// <summary>
+    /// The report can outlast the arena's page, as when a payment sheet lay over it until the player had left: over the lobby
+    /// it covers the forge, and the forge's player, playing on or about to stop, taps it away as its one way out.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheForgesPlayerTapsAwayAReportLeftOverTheLobby(bool finishing)
+    {
+        ReadTheArenaAWeekOn();
+        LobbyManager.me!.TryShowArenaSeasonSettlement();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"));
+
+        var player = new ScriptedPlayer(Game) { IsFinishing = finishing };
+        Assert.True(player.PlayUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 30));
+        Assert.True(Game.OnServer(call => call.Section<ArenaAccount>().settlement.acknowledged));
     }
 
     /// <summary>Reads the arena at stage 1-6 and again once its week has turned over, which leaves a season's report due.</summary>

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Session.Login;
 
 using Emberway.Backend.Frame;
+using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
@@ -202,12 +203,34 @@ public class StartupScenarios
     [Fact]
     public void ALobbyThatCannotBeLoadedIsReportedOnTheLoadingScreen()
     {
-        using var game = new Scenario { FrameTime = 0.1 };
-        foreach (string error in new[] { "[DynamicKeyManager]", "Invalid AssetBundle key response", "Scene loading failed" })
-            game.AllowError(error);
-        game.Link.Impostor = call => call.Name == "GetEncryptionKey" ? "0" : null;
+        using var game = RefusingKeys(_ => true);
         game.Boot().WaitForTerm("L_tip_poserror", seconds: 30);
         Assert.Equal(("SCENE_LOAD_FAILED", false), (game.Stages()[^1], game.Shows("circle")));
+    }
+
+    /// <summary>
+    /// The tables' keys fail and the lobby's, asked a moment later, arrive: a lobby without its tables would set the player's
+    /// journals aside against empty rules, so the loading screen gives up as it does for the lobby's own keys.
+    /// </summary>
+    [Fact]
+    public void TablesWhoseKeysFailedKeepTheLobbyFromLoading()
+    {
+        int asked = 0;
+        // Each load of keys makes three tries.
+        using var game = RefusingKeys(call => call.Parameters.Get("rc_keyIds") is not null && ++asked <= 3);
+        game.Boot().WaitForTerm("L_tip_poserror", seconds: 30);
+        game.Step(50);
+        Assert.Equal(("SCENE_LOAD_FAILED", false, false), (game.Stages()[^1], game.Shows("circle"), game.IsInLobby));
+    }
+
+    /// <summary>A game whose requests for keys get a reply that is no keys, as long as the test says so.</summary>
+    private static Scenario RefusingKeys(Func<SentCall, bool> refused)
+    {
+        var game = new Scenario { FrameTime = 0.1 };
+        foreach (string error in new[] { "[DynamicKeyManager]", "Invalid AssetBundle key response", "Scene loading failed" })
+            game.AllowError(error);
+        game.Link.Impostor = call => call.Name == "GetEncryptionKey" && refused(call) ? "0" : null;
+        return game;
     }
 
     [Fact]
