@@ -19,6 +19,7 @@ using Emberway.Game.Forge.Journal;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store.Payment;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -124,6 +125,30 @@ public sealed class SoakScenarios : IDisposable
 
         run.Settle();
         Assert.Null(NativeSheet.Current);
+    }
+
+    /// <summary>
+    /// The sheet outlives the session, and is paid at the login screen, where there is no store to price the order. The next
+    /// login delivers it as soon as the store has come, before any other write: the ledger books it all the same.
+    /// </summary>
+    [Fact]
+    public void TheLedgerBooksAnOrderPaidBeforeTheStoreCame()
+    {
+        Start();
+        var card = Store.VipCards.First();
+        long diamonds = run.Ledger.Balances.GetValueOrDefault(card.Item);
+        StorePaymentService.Purchase(new StorePaymentRequest(card.Product, 0, StorePaymentRequest.VipCard,
+            GooglePurchaseCatalog.BuyVIPCard), _ => { });
+        Assert.True(PlayUntil(() => NativeSheet.Current is not null));
+        run.Game.Link.Rule = call => call.Name == "LoginWithCustomID" ? Fault.Unreachable : Fault.None;
+        PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
+        Assert.True(PlayUntil(() => SaveManager.me is null));
+        NativeSheet.Current!.BtnConfirm();
+        Assert.True(PlayUntil(() => Store.HeldOrders != ""));
+        run.Game.Link.Rule = null;
+
+        run.Settle();
+        Assert.Equal(diamonds + card.Count, run.Ledger.Balances[card.Item]);
     }
 
     /// <summary>A request that reaches the server twice may pay once.</summary>

@@ -15,6 +15,12 @@ public sealed partial class Ledger
     private readonly HashSet<string> paidOrders = [];
 
     /// <summary>
+    /// The products of orders seen on disk before the store had come to price them, by token. Such an order may be delivered,
+    /// and leave the disk, at the next login before the ledger reads the orders again with a store.
+    /// </summary>
+    private readonly Dictionary<string, string> unpricedOrders = [];
+
+    /// <summary>
     /// The dungeon keys of paid orders that the server has not had yet, by the order's token. The day's top-up counts the keys
     /// that the server holds when it comes, so a pack that is delivered after it is added to what the top-up gave.
     /// </summary>
@@ -26,12 +32,15 @@ public sealed partial class Ledger
         var rows = SaveManager.me?.dataStoreMoneyM?.Table.Rows ?? [];
         foreach (string[] order in Store.HeldOrders.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => line.Split(',')))
         {
-            if (order.Length <= ProductField || paidOrders.Contains(order[TokenField])) continue;
-            string product = order[ProductField];
-            // A game that has just started has no store yet to price an order that it kept from before its crash: the
-            // order is booked once the store has come.
-            if (rows.Length == 0 || !StoreGiftPackCatalog.Entries.Any()) continue;
-            paidOrders.Add(order[TokenField]);
+            if (order.Length > ProductField && !paidOrders.Contains(order[TokenField]))
+                unpricedOrders[order[TokenField]] = order[ProductField];
+        }
+        // A game that has just started, or is back at its login, has no store yet to price an order that it kept from before
+        // or was paid meanwhile: the order is booked once the store has come, even if it was delivered by then.
+        if (rows.Length == 0 || !StoreGiftPackCatalog.Entries.Any()) return;
+        foreach (var (token, product) in unpricedOrders)
+        {
+            paidOrders.Add(token);
             if (Array.FindIndex(rows, row => row.playfabID == product) is var line and >= 0) Add(rows[line]._line, rows[line]._count);
             else if (Store.VipCards.FirstOrDefault(card => card.Product == product) is { Product: not null } card)
                 Add(card.Item, card.Count);
@@ -40,11 +49,12 @@ public sealed partial class Ledger
                 pack.Rewards.ToList().ForEach(reward => Add(reward.ItemID, reward.Count));
                 var keys = pack.Rewards.Where(reward => IsDungeonKey(reward.ItemID))
                     .GroupBy(reward => reward.ItemID).ToDictionary(group => group.Key, group => (long)group.Sum(reward => reward.Count));
-                if (keys.Count > 0 && !deliveredTokens.Contains(order[TokenField])) undeliveredKeys[order[TokenField]] = keys;
+                if (keys.Count > 0 && !deliveredTokens.Contains(token)) undeliveredKeys[token] = keys;
             }
             else Findings.Add($"Lost: an order of {product}, which the store does not sell");
             Count("paid orders");
         }
+        unpricedOrders.Clear();
     }
 
     /// <summary>Call it once the server has answered a request, after the day's top-up that the request may have brought.</summary>
