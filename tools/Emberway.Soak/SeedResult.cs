@@ -46,6 +46,7 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             Count("played attribute taps", run.Player.Count(Deed.UpgradeAttribute));
             Count("played VIP card day visits that tapped", run.VipCardDays.Claims);
             Count("played seconds", (int)run.Player.SecondsPlayed);
+            Count("link calls given up, every send faulted", run.GiveUps.Accepted);
             return new(seed, null, counts);
         }
         catch (Exception failure)

@@ -8,6 +8,7 @@ using Emberway.Backend.Lobby;
 using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Progression;
 using Emberway.Backend.Progression.LevelUp;
+using Emberway.Backend.Progression.Mail;
 using Emberway.Backend.Progression.SignIn;
 using Emberway.Backend.Store;
 using Emberway.Core.Assets;
@@ -27,6 +28,7 @@ using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Tables;
 using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Progression.Mail;
 using Emberway.Rules.Store;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
@@ -363,6 +365,43 @@ public sealed class SoakScenarios : IDisposable
         CrashOntoASoundLink();
 
         Assert.Contains(finding, Failure());
+    }
+
+    /// <summary>
+    /// A mail's take meets the link's faults on each of its sends, or the last of them is the server's own refusal. Only
+    /// the link may make a call give up: then the game sends the player back to the login, and must lose nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.Unreachable, true)]
+    [InlineData(Fault.TooManyRequests, true)]
+    [InlineData(Fault.Unavailable, true)]
+    [InlineData(Fault.DiskFull, false)]
+    public void AMailTakeThatGivesUpPassesOnlyWhenTheLinkFaultedEverySend(Fault last, bool passes)
+    {
+        string mail = "";
+        run = new SoakRun(seed: 1, midGame: true, arrange: call =>
+        {
+            var body = new MailBody { get = $"{ItemIds.Gold}=50" };
+            body.content[MailBody.Languages[0]] = "A gift|For the road.";
+            mail = call.Section<Mailbox>().Send(body, call.Now);
+        });
+        run.Game.Boot();
+        run.Settle();
+
+        int sends = 0, logins = run.Game.Link.CallsTo("LoginWithCustomID").Count;
+        run.Game.Link.Rule = call => call.Name != "MailItemTake" ? Fault.None : ++sends < 7 ? Fault.Unreachable : last;
+        PlayFabManager.me!.PlayFab_Mail_TakeItems(mail, _ => { });
+        if (!passes)
+        {
+            Assert.Contains("An error was logged: [PlayFab] 重试放弃 attempt=6 http=503", Failure(seconds: 300));
+            return;
+        }
+
+        Assert.True(PlayUntil(() => run.GiveUps.Accepted == 1, seconds: 300));
+        run.Game.Link.Rule = null;
+        run.Settle();
+        Assert.Equal(7, run.Game.Link.CallsTo("MailItemTake").Count(call => call.Fault != Fault.None));
+        Assert.True(run.Game.Link.CallsTo("LoginWithCustomID").Count > logins);
     }
 
     [Fact]

@@ -3,9 +3,11 @@ namespace Emberway.Testing.Soak;
 using Emberway.Backend.Frame;
 using Emberway.Core.Assets;
 using Emberway.Engine.Platform;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Session.Client;
 using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
@@ -36,6 +38,7 @@ public sealed class SoakRun : IDisposable
 
     private readonly Random dice;
     private double? unknownSince;
+    private int giveUpsFollowed;
 
     /// <param name="arrange">Changes the mid-game account before the ledger opens.</param>
     public SoakRun(int seed, bool midGame, Action<Call>? arrange = null)
@@ -43,6 +46,7 @@ public sealed class SoakRun : IDisposable
         dice = new Random(seed);
         Game = new Scenario(seed) { FrameTime = 0.1 };
         Array.ForEach(LinkErrors, Game.AllowError);
+        GiveUps = new GiveUps(Game);
         if (midGame) Game.Arrange(call => MidGameAccount.Arrange(call, dice)).Arrange(call => arrange?.Invoke(call));
 
         Player = new ScriptedPlayer(Game) { SecondsPerTap = 0.3 + 0.5 * dice.NextDouble() };
@@ -60,6 +64,9 @@ public sealed class SoakRun : IDisposable
 
     public Scenario Game { get; }
     public ScriptedPlayer Player { get; }
+
+    /// <summary>Calls that gave up after their last retry, which only a link that faulted all their sends may cause.</summary>
+    public GiveUps GiveUps { get; }
 
     /// <summary>Goes into the lobby's other pages between the forge player's taps: the arena, the claims, the activities.</summary>
     public FeaturePlayer Features { get; }
@@ -140,16 +147,34 @@ public sealed class SoakRun : IDisposable
         }
     }
 
+    /// <summary>
+    /// A call that the link made give up ends the session with a popup that leads back to the login; the player follows it,
+    /// as she does for the lost connection of any other call.
+    /// </summary>
+    private Button? SignOutAsked =>
+        GiveUps.Accepted > giveUpsFollowed && UI_PopCom.me.OrNull() is { IsHoldingForced: true } popup ? popup.buttonOK : null;
+
     private bool IsAtRest() =>
-        SaveManager.gamePause && Audit.IsFightCalm && Game.Link.IsQuiet && Http.PendingCount == 0 && Audit.IsDrained;
+        SignOutAsked is null && SaveManager.gamePause && Audit.IsFightCalm && Game.Link.IsQuiet && Http.PendingCount == 0
+        && Audit.IsDrained;
 
     private void Step()
     {
         // The loading screen has given up and says so. All that a player can do is to start again.
         if (!string.IsNullOrEmpty(BundleManager.SceneLoadError)) Mishaps.Crash();
         Ledger.Watch();
-        if (Player.IsFinishing) Player.Act();
-        else Features.Act();
-        Game.Step();
+        if (SignOutAsked is { } confirm)
+        {
+            giveUpsFollowed = GiveUps.Accepted;
+            Game.Tap(confirm);
+        }
+        else
+        {
+            if (Player.IsFinishing) Player.Act();
+            else Features.Act();
+            Game.Step();
+        }
+
+        if (GiveUps.TakeRefused() is { } line) throw Game.Failure($"An error was logged: {line}");
     }
 }
