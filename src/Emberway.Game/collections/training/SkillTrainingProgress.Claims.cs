@@ -138,6 +138,13 @@ public static partial class SkillTrainingProgress
         return type == (int)ActivityType;
     }
 
+    /// <summary>
+    /// Once the server's cycle rules the state, only the server can say that the cycle still runs. Without its snapshot, as
+    /// after a login whose store data did not come, the state may be of a cycle that the server closed long ago, and a reward
+    /// claimed in it would be shown and then not paid; such a claim waits for the page's refresh to bring the cycle.
+    /// </summary>
+    private static bool IsCycleKnown => state!.serverCycleID == "" || HasServerSnapshot;
+
     private static int ClampedRound(SkillTrainingData data) => Math.Clamp(CurrentRound, 1, Math.Max(1, data.roundCount));
 
     /// <summary>
@@ -149,6 +156,7 @@ public static partial class SkillTrainingProgress
         string refusal, Reward[]? granted, Action change, out Reward[] rewards, ref string errorTerm)
     {
         rewards = NoRewards;
+        if (refusal == "" && !IsCycleKnown) errorTerm = refusal = PendingTerm;
         if (refusal != "") return false;
 
         var current = state!;

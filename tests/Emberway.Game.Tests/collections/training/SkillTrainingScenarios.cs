@@ -195,6 +195,39 @@ public sealed class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>
+    /// The game comes back six days on, two cycles later, and the store's data, which names the cycle, does not come. The page
+    /// still holds the skill cycle that the server closed long ago, whose free gift the server would no longer pay: the gift
+    /// waits until the server has said which cycle runs, and then the page follows it.
+    /// </summary>
+    [Fact]
+    public void AClaimWaitsForTheServerToNameTheCycleThatRuns()
+    {
+        Enter(tickets: 400);
+        Game.Crash();
+        Game.PassTime(TimeSpan.FromDays(6));
+        Game.Link.Rule = call => call.Name == "GetStoreData" ? Fault.Unreachable : Fault.None;
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SaveManager.me?.CanJournalLocalRewards == true, 60);
+        OpenPage();
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Assert.False(SkillTrainingProgress.HasServerSnapshot);
+        Assert.Equal(SkillTrainingActivityType.Skill, Page.ShownType);
+
+        Game.Tap("gift_0/btn_claim");
+        Game.Run(1);
+        Assert.False(Game.Shows("MP_ItemShow"));
+        Assert.Equal(400, LocalTickets);
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot && Page.ShownType == SkillTrainingActivityType.Diamond, 60);
+        Game.FrameTime = 0.5;
+        Game.WaitUntil(() => Game.Link.IsQuiet, 60);
+        Assert.Equal((400, 400), (LocalTickets, ServerTickets));
+        Assert.False(Game.HasLogged("dropped"));
+    }
+
+    /// <summary>
     /// The server believes a reward only as far as the spends that it knows of could have earned it. The rewards of a round
     /// reached by draws whose sync is still on its way are paid after the draws have reached the server, and so are not cut.
     /// </summary>
