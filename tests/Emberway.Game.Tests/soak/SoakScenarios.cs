@@ -28,6 +28,7 @@ using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Tables;
 using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Lobby.Dungeon;
+using Emberway.Rules.Progression.DayLevel;
 using Emberway.Rules.Progression.Mail;
 using Emberway.Rules.Store;
 using Emberway.Testing;
@@ -183,6 +184,27 @@ public sealed class SoakScenarios : IDisposable
 
         run.Settle();
         Assert.Equal([10], run.Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
+    /// <summary>
+    /// A day level's claim loses its answer just before the player stops: the server has paid it, and the game waits for her
+    /// to tap it again. She does, and the resend under the same request id brings its reward in once.
+    /// </summary>
+    [Fact]
+    public void ADayLevelClaimWhoseAnswerIsLostIsTappedAgainAsThePlayerStops()
+    {
+        Start();
+        var reward = DayLevelRewardRules.Find(1)!;
+        run.Game.Link.FailNext("GetDayLevelReward", Fault.LoseReply);
+        var client = PlayFabManager.me!;
+        client.Server_ClaimDayLevelReward(reward.ConfigID, reward.DayIndex, reward.StageIndex, reward.RequiredChapter,
+            reward.RequiredStage, client.GetDayLevelRewardRequestID(reward.ConfigID), null);
+        Assert.True(PlayUntil(() => !client.IsDayLevelRewardClaimInFlight));
+
+        run.Settle();
+        var sends = run.Game.Link.CallsTo("GetDayLevelReward");
+        Assert.Equal(2, sends.Count);
+        Assert.Single(sends.Select(send => send.Parameters.Get("rc_requestID").Text()).Distinct());
     }
 
     /// <summary>

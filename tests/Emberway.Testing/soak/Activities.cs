@@ -11,19 +11,31 @@ using Emberway.Engine.Scenes;
 using Emberway.Game.Arena;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Progression.DayLevel;
 using Emberway.Rules.Progression.LevelUp;
 using Emberway.Testing.Scenario;
 
 /// <summary>What the audit asks of the arena and the lobby's activities, which the feature player plays.</summary>
 public static class Activities
 {
-    /// <summary>A player who stops playing closes the hero's page, which sends the levels that she raised there.</summary>
+    /// <summary>
+    /// A player who stops playing closes the hero's page, which sends the levels that she raised there. A day level's claim
+    /// whose answer never came waits for her to tap it again, as its popup asks, and the server may have paid it already: she
+    /// taps it once more, which resends it under its request id, as the page's button does.
+    /// </summary>
     public static void Leave()
     {
         if (Scenes.Find<UI_MainRoleEdit>() is { } page && Widgets.IsShown(page.Node)) page.BtnSetColse();
+        if (PlayFabManager.me.OrNull() is { PendingDayLevelRewardConfigID: > 0 and var configID, IsDayLevelRewardClaimInFlight: false } client
+            && LobbyManager.me.IsAlive() && DayLevelRewardRules.Find(configID) is { } reward)
+        {
+            client.Server_ClaimDayLevelReward(reward.ConfigID, reward.DayIndex, reward.StageIndex, reward.RequiredChapter,
+                reward.RequiredStage, client.GetDayLevelRewardRequestID(configID), null);
+        }
     }
 
     /// <summary>Claims and duels that wait on disk for the server.</summary>
@@ -32,6 +44,7 @@ public static class Activities
         if (PlayFabManager.me.OrNull() is not { } client) yield break;
         if (client.PendingTaskClaimCount > 0) yield return "Not drained: daily task claims";
         if (OnlineRewardProgress.HasPendingClaims) yield return "Not drained: online rewards";
+        if (client.PendingDayLevelRewardConfigID != 0) yield return "Not drained: a day level claim that had no answer";
         if (client.LoadArenaPendingSettlement() is not null) yield return "Not drained: the end of an arena duel";
         else if (client.IsArenaReadOwed) yield return "Not drained: an arena read that had no answer";
         // The levels are raised on the device at once; their save waits for the gold that pays for them to be confirmed.

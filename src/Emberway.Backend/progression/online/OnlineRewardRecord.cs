@@ -51,7 +51,11 @@ public sealed class OnlineRewardRecord
         : earlierDays.Find(day => day.dayStamp == stamp) is { } earlier ? (earlier.onlineSeconds, earlier.claimed)
         : null;
 
-    /// <summary>Counts the online time up to now, on the day that now falls on.</summary>
+    /// <summary>
+    /// Counts the online time up to now. The credit runs on from the last call, so when the day has turned since, the part
+    /// of it before midnight is the time of the last call's day: a claim that the game made on it and delivers late is
+    /// settled by what the game could count. Only the part after today's start is today's.
+    /// </summary>
     public void CatchUp(DateTime now, long nowSeconds)
     {
         long credit = tracking && countedUntil > 0
@@ -60,12 +64,17 @@ public sealed class OnlineRewardRecord
         int today = OnlineRewardRules.DayStamp(now);
         if (today != dayStamp)
         {
+            if (credit > 0)
+            {
+                long dayEnd = UnixSeconds(ServerDay.Start(DateTime.UnixEpoch.AddSeconds(countedUntil)).AddDays(1));
+                onlineSeconds = (int)Math.Min(onlineSeconds + Math.Clamp(dayEnd - countedUntil, 0, credit), int.MaxValue);
+                credit = Math.Clamp(countedUntil + credit - UnixSeconds(ServerDay.Start(now)), 0, credit);
+            }
             if (lastDayStamp > 0)
                 earlierDays.Add(new PastDay { dayStamp = lastDayStamp, onlineSeconds = lastDayOnlineSeconds, claimed = lastDayClaimed });
             if (earlierDays.Count > KeptEarlierDays) earlierDays.RemoveRange(0, earlierDays.Count - KeptEarlierDays);
             (lastDayStamp, lastDayOnlineSeconds, lastDayClaimed) = (dayStamp, onlineSeconds, claimed);
             (dayStamp, onlineSeconds, claimed) = (today, 0, []);
-            credit = Math.Min(credit, (long)(now - ServerDay.Start(now)).TotalSeconds);
             revision++;
         }
 
@@ -73,6 +82,8 @@ public sealed class OnlineRewardRecord
         onlineSeconds = (int)Math.Min(onlineSeconds + credit, int.MaxValue);
         countedUntil = nowSeconds;
     }
+
+    private static long UnixSeconds(DateTime utc) => (long)(utc - DateTime.UnixEpoch).TotalSeconds;
 
     public void Keep(ClaimReceipt receipt)
     {

@@ -5,6 +5,7 @@ using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Online;
+using Emberway.Rules.Session;
 
 public sealed class OnlineRewardTests : ProgressionTest
 {
@@ -72,12 +73,13 @@ public sealed class OnlineRewardTests : ProgressionTest
 
         var reply = Claim(lastDay, "1,2");
         var again = Claim(lastDay, "1", operation: "a2");
-        var older = Claim(dayBefore, "1", operation: "a3");
+        // The day before has only the credit of its last call, which does not reach the quarter hour.
+        var older = Claim(dayBefore, "2", operation: "a3");
 
         Assert.Equal(("[1]", "[2]"), (reply.Get("claimReceipt").Get("acceptedRewardIDs").Text(),
             reply.Get("claimReceipt").Get("rejectedRewardIDs").Text()));
         Assert.Equal("[1]", again.Get("claimReceipt").Get("rejectedRewardIDs").Text());
-        Assert.Equal("[1]", older.Get("claimReceipt").Get("rejectedRewardIDs").Text());
+        Assert.Equal("[2]", older.Get("claimReceipt").Get("rejectedRewardIDs").Text());
         Assert.Equal(gold + 100, Balance(ItemIds.Gold));
         Assert.NotEqual(lastDay.Get("dayStamp").ToInt(), reply.Get("dayStamp").ToInt());
         Assert.Equal("[]", reply.Get("claimedRewardIDs").Text());
@@ -105,5 +107,28 @@ public sealed class OnlineRewardTests : ProgressionTest
         Assert.Equal("[1]", late.Get("claimReceipt").Get("acceptedRewardIDs").Text());
         Assert.Equal("[1]", again.Get("claimReceipt").Get("rejectedRewardIDs").Text());
         Assert.Equal(gold + 100, Balance(ItemIds.Gold));
+    }
+
+    /// <summary>
+    /// The game counts on past its last snapshot by what the server credits at its next call, and claims on that. When that
+    /// call comes on a later day, as after a lost link and a night away, the credit that ran before midnight is its day's.
+    /// </summary>
+    [Theory]
+    [InlineData(43200, 2 * 86400, 0)]
+    [InlineData(120, 300, 180)]
+    public void TheCreditSinceTheLastCallCountsOnTheDayThatItRanOn(int secondsBeforeMidnight, int gap, int today)
+    {
+        Now = ServerDay.Start(Now).AddDays(1).AddSeconds(-secondsBeforeMidnight - 200);
+        var snapshot = Online(true);
+        Now += TimeSpan.FromSeconds(200);
+        Invoke("GetOnlineRewardData");
+        Now += TimeSpan.FromSeconds(gap);
+        int gold = Balance(ItemIds.Gold);
+
+        var reply = Claim(snapshot, "1");
+
+        Assert.Equal("[1]", reply.Get("claimReceipt").Get("acceptedRewardIDs").Text());
+        Assert.Equal(gold + 100, Balance(ItemIds.Gold));
+        Assert.Equal(today, reply.Get("onlineSeconds").ToInt());
     }
 }
