@@ -41,7 +41,7 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.Link.Rule = null;
         Game.Run(0.5);
         var page = Game.WaitFor<UI_Arena>();
-        Assert.Equal(5, Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
+        Assert.Equal(5, Game.ServerCount(ItemIds.ArenaTicket));
         Assert.Equal(("5", "Ember"), (Game.TextOf("tx_ticketCount"), Game.TextOf("tx_division")));
         Assert.All((string[])["Ranking_1", "Ranking_2", "Ranking_3"], card => Assert.True(Game.Shows(card + "/tx_name")));
         Assert.Equal(["+4", "+3", "+2", "+1"], page.OpponentRows.Select(row => row.tx_scoreReward!.Text));
@@ -166,7 +166,7 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.Tap("btn_out_mainRoleEdit");
         Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"), seconds: 60);
         Game.Run(0.5);
-        int onServer = Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket));
+        int onServer = Game.ServerCount(ItemIds.ArenaTicket);
         Assert.Equal((5, "5"), (onServer, Game.TextOf("tx_ticketCount")));
         Assert.Equal(ArenaProgress.GetOpponents()[0].displayName, Game.TextOf("Opponent_1/tx_name"));
     }

@@ -66,7 +66,7 @@ public sealed class PetScenarios : PetScenario
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 20);
         Assert.Single(Game.Link.CallsTo("SyncPetCollection"));
         var server = ServerPets;
-        Assert.Equal((pets[0], 4, 10 - price), (server.equipped[0], server.cans.Count, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond))));
+        Assert.Equal((pets[0], 4, 10 - price), (server.equipped[0], server.cans.Count, Game.ServerCount(ItemIds.Diamond)));
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class PetScenarios : PetScenario
         Game.Boot().EnterLobby();
         Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations, 60);
 
-        Assert.Equal((2, 300), (ServerPets.cans.Count, Game.OnServer(call => call.Account.Items.Count(Capture))));
+        Assert.Equal((2, 300), (ServerPets.cans.Count, Game.ServerCount(Capture)));
         Assert.Equal(eggs[0].CanInstanceID, ServerPets.hatchSlots[0]);
         Assert.Equal(eggs[0].CanInstanceID, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
     }
@@ -286,7 +286,7 @@ public sealed class PetScenarios : PetScenario
         Game.StartServer();
         Game.WaitUntil(() => !page.IsBusy, 60);
         Assert.Equal((3, "A new nest is open"), (PetCollectionProgress.OpenHatchSlotCount, page.StatusText));
-        Assert.Equal(100, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+        Assert.Equal(100, Game.ServerCount(ItemIds.Diamond));
     }
 
     [Fact]
@@ -617,7 +617,7 @@ public sealed class PetScenarios : PetScenario
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
         Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out string error), error);
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
-        Assert.Equal((1, 400, eggs[0].CanInstanceID), (ServerPets.cans.Count, Game.OnServer(call => call.Account.Items.Count(Capture)),
+        Assert.Equal((1, 400, eggs[0].CanInstanceID), (ServerPets.cans.Count, Game.ServerCount(Capture),
             ServerPets.hatchSlots[0]));
     }
 
@@ -663,12 +663,12 @@ public sealed class PetScenarios : PetScenario
         save.SaveLocal_ReadyToServerCoins(ItemIds.Diamond, -100);
         save.ClearAndUpload_ReadyToServerCoins();
         Game.WaitUntil(() => !save.HasPendingItemUpload(ItemIds.Diamond));
-        Assert.Equal(400, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+        Assert.Equal(400, Game.ServerCount(ItemIds.Diamond));
         Assert.False(PetCollectionProgress.HasServerData);
 
         Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
         Game.Run(1);
-        Assert.Equal((400, 400), (save.GetLocalItemCount(ItemIds.Diamond), Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond))));
+        Assert.Equal((400, 400), (save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
     }
 
     /// <summary>Opens the pet's card and, from it, the feeding page.</summary>

@@ -74,9 +74,7 @@ public abstract class ProgressionScenario : BattleScenario
         Assert.Equal(language, Engine.Localization.Localization.Language);
     }
 
-    protected int OnServer(int item) => Game.OnServer(call => call.Account.Items.Count(item));
-
-    protected void AssertBalance(int item, int expected) => Assert.Equal((expected, expected), (Owned(item), OnServer(item)));
+    protected void AssertBalance(int item, int expected) => Assert.Equal((expected, expected), (Owned(item), Game.ServerCount(item)));
 
     /// <summary>Dismisses the popup of granted rewards, whose entrance runs in game time, which the quiet lobby stops.</summary>
     protected void CloseRewards()

@@ -32,8 +32,6 @@ public sealed class MallPageScenarios : GameTest
     private static IEnumerable<UI_MallPurchaseController.Product> DailyCards =>
         Mall.products.Where(card => card.kind == UI_MallPurchaseController.ProductKind.DailyOffer);
 
-    private int ServerCount(int item) => Game.OnServer(call => call.Account.Items.Count(item));
-
     private void OpenStore()
     {
         Game.Tap("btn_out_mall");
@@ -75,7 +73,7 @@ public sealed class MallPageScenarios : GameTest
         Game.WaitUntil(() => bought.obj_buyOver!.Active);
         Assert.False(bought.obj_discountBadge!.Active);
         foreach (var reward in pack.Rewards.Where(reward => reward.ItemID == ItemIds.Hammer))
-            Assert.Equal((hammers + reward.Count, hammers + reward.Count), (Save.GetLocalItemCount(ItemIds.Hammer), ServerCount(ItemIds.Hammer)));
+            Assert.Equal((hammers + reward.Count, hammers + reward.Count), (Save.GetLocalItemCount(ItemIds.Hammer), Game.ServerCount(ItemIds.Hammer)));
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
@@ -198,7 +196,7 @@ public sealed class MallPageScenarios : GameTest
         Assert.Empty(Game.Link.CallsTo("BuyVIPCard"));
         Game.Tap("btn_pay");
         Game.WaitUntil(() => card.b_cardIsActive);
-        Assert.Equal((diamonds + 300, diamonds + 300), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+        Assert.Equal((diamonds + 300, diamonds + 300), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
         Assert.Equal("30 days left", card.tx_remainCardDay!.Text);
         Assert.False(card.tx_cardDes.Node.Active);
         Game.Run(3);
@@ -217,7 +215,7 @@ public sealed class MallPageScenarios : GameTest
         Game.Tap("vip_0/btn_vipCardDayGet");
         Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
         Assert.True(card.B_TodayVipRewardClaimed());
-        Assert.Equal((diamonds + 360, diamonds + 360), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+        Assert.Equal((diamonds + 360, diamonds + 360), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
@@ -270,7 +268,7 @@ public sealed class MallPageScenarios : GameTest
         OpenStore();
         var first = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
         Game.WaitUntil(() => first.b_cardInitOver && first.b_cardIsActive);
-        int diamonds = ServerCount(ItemIds.Diamond);
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Game.Link.FailNext("GetVipCardDayReward", Fault.LoseRequest);
         Game.Tap("vip_0/btn_vipCardDayGet");
@@ -288,7 +286,7 @@ public sealed class MallPageScenarios : GameTest
             closing = false;
             UI_Store.me!.CloseMeSet();
         };
-        Game.WaitUntil(() => ServerCount(ItemIds.Diamond) == diamonds + 60);
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Diamond) == diamonds + 60);
         Game.Run(1);
         if (closedWhenPaid) LobbyManager.me.CallMall();
         Game.Run(1);
@@ -310,19 +308,19 @@ public sealed class MallPageScenarios : GameTest
         OpenStore();
         var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
         Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
-        int diamonds = ServerCount(ItemIds.Diamond);
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Game.Link.FailNext("GetVipCardDayReward", Fault.LoseReply);
         Game.Link.Delivered += sent =>
         {
             if (sent.Name == "GetVipCardDayReward" && sent.Fault == Fault.LoseReply)
-                Save.TryApplyServerItemCount(ItemIds.Diamond, ServerCount(ItemIds.Diamond));
+                Save.TryApplyServerItemCount(ItemIds.Diamond, Game.ServerCount(ItemIds.Diamond));
         };
         Game.Tap("vip_0/btn_vipCardDayGet");
         Game.WaitUntil(() => card.ob_todayGetOverMark!.Active, seconds: 60);
 
         Assert.Equal(2, Game.Link.CallsTo("GetVipCardDayReward").Count);
-        Assert.Equal((diamonds + 60, diamonds + 60), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+        Assert.Equal((diamonds + 60, diamonds + 60), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
     }
 
     /// <summary>The card's day is the server's: a device whose clock is a day behind is still offered today's reward.</summary>
@@ -339,12 +337,12 @@ public sealed class MallPageScenarios : GameTest
         OpenStore();
         var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
         Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
-        int diamonds = ServerCount(ItemIds.Diamond);
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Assert.False(card.B_TodayVipRewardClaimed());
         Game.Tap("vip_0/btn_vipCardDayGet");
         Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
-        Assert.Equal(diamonds + 60, ServerCount(ItemIds.Diamond));
+        Assert.Equal(diamonds + 60, Game.ServerCount(ItemIds.Diamond));
     }
 
     /// <summary>The permanent card's freedom from ads holds from the login on; the store page need not be opened for it.</summary>
@@ -369,7 +367,7 @@ public sealed class MallPageScenarios : GameTest
         OpenStore();
         var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
         Game.WaitUntil(() => card.b_cardInitOver);
-        int diamonds = ServerCount(ItemIds.Diamond);
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Game.Tap("vip_0/btn_buy");
         Game.WaitUntil(() => Game.ShowsText("The purchase failed."));
@@ -378,7 +376,7 @@ public sealed class MallPageScenarios : GameTest
             sent.Parameters.Get("rc_checkItemArr").Text(), sent.Parameters.Get("rc_buyCount").Text()));
         Assert.Null(NativeSheet.Current);
         Assert.False(card.b_cardIsActive);
-        Assert.Equal((diamonds, diamonds), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+        Assert.Equal((diamonds, diamonds), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
     }
 
     /// <summary>Packs that the page no longer sells are refused at the tap, and an offer popup that asked hears so.</summary>
@@ -409,7 +407,7 @@ public sealed class MallPageScenarios : GameTest
         OpenStore();
         var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
         Game.WaitUntil(() => box.State != "");
-        int gold = ServerCount(ItemIds.Gold);
+        int gold = Game.ServerCount(ItemIds.Gold);
         Assert.Equal(("free", 6), (box.State, box._remain));
         // "2 hours of gold": a new account's idle income brings in 0.4 a second, and the box says what it pays.
         Assert.Equal(("2 hours of gold", "x2.9K"), (box.tx_titie!.Text, box.tx_canGetCount!.Text));
@@ -430,7 +428,7 @@ public sealed class MallPageScenarios : GameTest
 
         Assert.Equal("countTime", box.State);
         Assert.True(box.obj_offMask!.Active);
-        Assert.Equal(gold + 6 * 2880, ServerCount(ItemIds.Gold));
+        Assert.Equal(gold + 6 * 2880, Game.ServerCount(ItemIds.Gold));
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
@@ -485,7 +483,7 @@ public sealed class MallPageScenarios : GameTest
             int diamonds = Save.GetLocalItemCount(ItemIds.Diamond);
             Game.Tap("box_staminaDiamond/btn_buy");
             Game.WaitUntil(() => box._remain == 10 - claim);
-            Assert.Equal((diamonds - claim * 100, diamonds - claim * 100), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+            Assert.Equal((diamonds - claim * 100, diamonds - claim * 100), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
             Game.Run(3);
             Game.Tap("MP_ItemShow/buttonOK");
         }

@@ -18,7 +18,7 @@ public sealed class MallScenarios : GameTest
 {
     private static SaveManager Save => SaveManager.me!;
 
-    private int ServerDiamonds => Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond));
+    private int ServerDiamonds => Game.ServerCount(ItemIds.Diamond);
 
     [Fact]
     public void TheStoreOpensFromTheLobbyAndItsFirstPackPaysOneHundredAndTwentyDiamondsOnce()
@@ -131,8 +131,7 @@ public sealed class MallScenarios : GameTest
     {
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
         Game.EnterLobby();
-        int Server(int item) => Game.OnServer(call => call.Account.Items.Count(item));
-        int hammers = Server(ItemIds.Hammer);
+        int hammers = Game.ServerCount(ItemIds.Hammer);
 
         Game.Tap("btn_out_mall");
         Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
@@ -147,8 +146,8 @@ public sealed class MallScenarios : GameTest
         Game.Photograph("mall-popbuy");
         Game.Tap("MP_PopBuy/btn_buy");
 
-        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Server(ItemIds.Diamond) == 380);
-        Assert.Equal(hammers + 60, Server(ItemIds.Hammer));
+        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Game.ServerCount(ItemIds.Diamond) == 380);
+        Assert.Equal(hammers + 60, Game.ServerCount(ItemIds.Hammer));
         Assert.Equal(380, Save.GetLocalItemCount(ItemIds.Diamond));
         Assert.Equal("Left today: 2", Game.TextOf("shop_0/tx_remain"));
 
@@ -162,7 +161,7 @@ public sealed class MallScenarios : GameTest
         Game.Tap("MP_PopBuy/btn_addMax");
         Assert.Equal("2", Game.TextOf("MP_PopBuy/tx_selectCount"));
         Game.Tap("MP_PopBuy/btn_buy");
-        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Server(ItemIds.Diamond) == 300);
+        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Game.ServerCount(ItemIds.Diamond) == 300);
         Assert.True(Game.Shows("shop_0/mask_buyOver"));
     }
 

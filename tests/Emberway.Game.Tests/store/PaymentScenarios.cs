@@ -19,7 +19,7 @@ public sealed class PaymentScenarios : GameTest
 
     private static SaveManager Save => SaveManager.me!;
 
-    private int ServerDiamonds => Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond));
+    private int ServerDiamonds => Game.ServerCount(ItemIds.Diamond);
 
     private void UseMode(NativeSdkMode mode)
     {
@@ -351,7 +351,7 @@ public sealed class PaymentScenarios : GameTest
     public void AfterALostDeliveryAnotherPackIsSoldOnceTheHeldOrderIsSettled()
     {
         int diamonds = LoseADiamondDelivery();
-        int Hammers() => Game.OnServer(call => call.Account.Items.Count(ItemIds.Hammer));
+        int Hammers() => Game.ServerCount(ItemIds.Hammer);
         int hammers = Hammers();
 
         StoreGiftPackPurchaseResult? bought = null;
@@ -436,7 +436,7 @@ public sealed class PaymentScenarios : GameTest
     {
         Game.EnterLobby();
         Game.WaitUntil(() => Save.storeDataGetOver);
-        int Hammers() => Game.OnServer(call => call.Account.Items.Count(ItemIds.Hammer));
+        int Hammers() => Game.ServerCount(ItemIds.Hammer);
         int hammers = Hammers(), local = Save.GetLocalItemCount(ItemIds.Hammer);
         var provider = new PayOnlyProvider();
         StorePaymentService.RegisterProvider(provider);

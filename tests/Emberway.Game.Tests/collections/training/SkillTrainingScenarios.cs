@@ -27,7 +27,7 @@ public sealed class SkillTrainingScenarios : GameTest
 
     private UI_SkillTraining Page => Game.Find("M_SkillTraining").Get<UI_SkillTraining>()!;
 
-    private int ServerTickets => Game.OnServer(call => call.Account.Items.Count(Ticket));
+    private int ServerTickets => Game.ServerCount(Ticket);
 
     private static int LocalTickets => SaveManager.me!.GetLocalItemCount(Ticket);
 
@@ -257,7 +257,7 @@ public sealed class SkillTrainingScenarios : GameTest
     {
         const int Scrolls = 84;
         Enter(tickets: 200);
-        int scrolls = Game.OnServer(call => call.Account.Items.Count(Scrolls));
+        int scrolls = Game.ServerCount(Scrolls);
         Game.StopServer();
         Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out string error), error);
         OpenPage();
@@ -276,7 +276,7 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.FrameTime = 0.5;
         Game.WaitUntil(() => SkillTrainingProgress.ActivityType == SkillTrainingActivityType.Pet && LocalTickets == 280, 60);
         Game.WaitUntil(() => Game.Link.IsQuiet && !SkillCollectionProgress.HasPendingOperations && ServerTickets == 280, 180);
-        Assert.Equal((280, scrolls + 50), (ServerTickets, Game.OnServer(call => call.Account.Items.Count(Scrolls))));
+        Assert.Equal((280, scrolls + 50), (ServerTickets, Game.ServerCount(Scrolls)));
         Assert.False(Game.HasLogged("dropped"));
     }
 

@@ -40,7 +40,7 @@ public sealed class DungeonScenarios : BattleScenario
 
         // The open list asks the server again, and counts the pack's two keys beside the day's two, as the server does.
         Game.WaitUntil(() => Game.TextOf("Dungeon_1/tx_keyCount") == "x4", seconds: 15);
-        Assert.Equal((4, 4), (IceThief.KeyCount, Game.OnServer(call => call.Account.Items.Count(IceThief.KeyItemId))));
+        Assert.Equal((4, 4), (IceThief.KeyCount, Game.ServerCount(IceThief.KeyItemId)));
     }
 
     [Fact]
@@ -195,7 +195,7 @@ public sealed class DungeonScenarios : BattleScenario
 
         Game.WaitUntil(() => !PlayFabManager.me!.IsLobbyDungeonOperationPending, seconds: 60);
         Assert.Null(Game.OnServer(call => call.Section<DungeonState>().run));
-        Assert.Equal(IceThief.KeyCount, Game.OnServer(call => call.Account.Items.Count(IceThief.KeyItemId)));
+        Assert.Equal(IceThief.KeyCount, Game.ServerCount(IceThief.KeyItemId));
     }
 
     [Fact]
@@ -308,7 +308,7 @@ public sealed class DungeonScenarios : BattleScenario
         Game.Link.FailNext("SweepLobbyDungeon", Fault.BreakAfterRequest);
         bool swept = false;
         client.Server_SweepLobbyDungeon(Desert, 1, (success, _) => swept = success);
-        Game.WaitUntil(() => OnServer(Ticket) == before + paid);
+        Game.WaitUntil(() => Game.ServerCount(Ticket) == before + paid);
         Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" ? Fault.Unreachable : Fault.None;
 
         bool? read = null;
@@ -320,7 +320,7 @@ public sealed class DungeonScenarios : BattleScenario
         Game.Link.Rule = null;
         Game.WaitUntil(() => swept, seconds: 60);
         Game.Run(1);
-        Assert.Equal((before + paid, before + paid), (Owned(Ticket), OnServer(Ticket)));
+        Assert.Equal((before + paid, before + paid), (Owned(Ticket), Game.ServerCount(Ticket)));
 
         // Once the sweep is settled, the next read takes the server's count again.
         Game.Arrange(call => call.Account.Items.Add(Ticket, 5));
@@ -332,8 +332,6 @@ public sealed class DungeonScenarios : BattleScenario
     }
 
     private static int Owned(int item) => SaveManager.me!.GetLocalItemCount(item);
-
-    private int OnServer(int item) => Game.OnServer(call => call.Account.Items.Count(item));
 
     private void OpenFloors()
     {

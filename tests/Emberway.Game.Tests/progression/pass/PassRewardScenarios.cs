@@ -80,7 +80,7 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Game.Link.FailNext("GetPassReward", Fault.LoseReply);
         Page.Server_Complet();
         Game.WaitUntil(() => !Page.b_claimInFlight, 60);
-        Assert.Equal(diamonds + 30 + 40, OnServer(ItemIds.Diamond));
+        Assert.Equal(diamonds + 30 + 40, Game.ServerCount(ItemIds.Diamond));
         string requestID = Page.ClaimRequestID!;
         Game.Crash();
         EnterQuietLobby();

@@ -62,7 +62,7 @@ public sealed class PiggyBankScenarios : GameTest
         Assert.Equal("0", Game.TextOf("tx_nowDiamond"));
         Assert.Equal(0, Game.OnServer(call => call.Section<PiggyBankState>().victories));
         Game.WaitUntil(() => SaveManager.me.GetLocalItemCount(ItemIds.Diamond) == diamonds + 1000);
-        Assert.Equal(diamonds + 1000, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+        Assert.Equal(diamonds + 1000, Game.ServerCount(ItemIds.Diamond));
 
         // The next tier needs three thousand, and the server will not sell it before.
         Assert.Equal(3000, Lobby.GetPiggyBankOutData().needDiamond);
