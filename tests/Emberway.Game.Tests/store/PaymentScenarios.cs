@@ -21,6 +21,8 @@ public sealed class PaymentScenarios : GameTest
 
     private int ServerDiamonds => Game.ServerCount(ItemIds.Diamond);
 
+    private int Hammers() => Game.ServerCount(ItemIds.Hammer);
+
     private void UseMode(NativeSdkMode mode)
     {
         Prefs.SetString(DesktopSdkPlugin.ModeKey, mode.ToString());
@@ -39,6 +41,19 @@ public sealed class PaymentScenarios : GameTest
         Game.Tap("btn_pay");
     }
 
+    /// <summary>Pays for a diamond pack on the sheet, its delivery's request or answer lost; gives the diamonds before.</summary>
+    private int PayForDiamondsLosingTheDelivery(Fault fault = Fault.LoseReply)
+    {
+        int diamonds = ServerDiamonds;
+        Game.Link.FailNext("DeliverPurchase", fault);
+        BuyDiamonds();
+        PayOnTheSheet();
+        return diamonds;
+    }
+
+    /// <summary>The plug-in keeps a paid order until the game confirms its delivery.</summary>
+    private static bool PluginHoldsAnOrder => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "";
+
     [Fact]
     public void ADiamondPackIsPaidOnTheSheetAndDeliveredOnceAlsoAfterARelogin()
     {
@@ -56,7 +71,7 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=userpay value=vekt.zslb1.199_gp"));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
-        Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""));
+        Assert.False(PluginHoldsAnOrder);
 
         Game.Quit();
         Game.EnterLobby();
@@ -114,7 +129,7 @@ public sealed class PaymentScenarios : GameTest
         UseMode(NativeSdkMode.CrashAfterPay);
         BuyDiamonds();
         PayOnTheSheet();
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "");
+        Game.WaitUntil(() => PluginHoldsAnOrder);
         Game.Crash();
         return diamonds;
     }
@@ -126,7 +141,7 @@ public sealed class PaymentScenarios : GameTest
 
         UseMode(NativeSdkMode.Normal);
         Game.EnterLobby();
-        Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "");
+        Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && !PluginHoldsAnOrder);
         Game.Run(3);
         Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
@@ -154,12 +169,12 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal(heardTheDelivery ? diamonds + 120 : diamonds, Save.GetLocalItemCount(ItemIds.Diamond));
         Game.Crash();
         Assert.Equal(diamonds + 120, ServerDiamonds);
-        Assert.NotEqual("", Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""));
+        Assert.True(PluginHoldsAnOrder);
         Assert.DoesNotContain(Game.LogLines, line => line.Contains("payment event="));
 
         UseMode(NativeSdkMode.Normal);
         Game.EnterLobby();
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "");
+        Game.WaitUntil(() => !PluginHoldsAnOrder);
         Game.Run(3);
         Assert.Equal(diamonds + 120, ServerDiamonds);
         Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
@@ -180,14 +195,11 @@ public sealed class PaymentScenarios : GameTest
     public void ADeliveryThatGetsNoAnswerIsSentAgainByItselfAndTheStoreOpensAgain()
     {
         Game.EnterLobby();
-        int diamonds = ServerDiamonds;
-        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
-        BuyDiamonds();
-        PayOnTheSheet();
+        int diamonds = PayForDiamondsLosingTheDelivery();
         Game.WaitUntil(() => result is not null, seconds: 40);
         Assert.Equal((StorePaymentStatus.TimedOut, true), (result!.Status, PlayFabManager.me!.b_storeGiftPackOutcomeUnknown));
 
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 60);
         Assert.Equal(2, Game.Link.CallsTo("DeliverPurchase").Count);
         Assert.Equal((false, diamonds + 120, diamonds + 120), (PlayFabManager.me.b_storeGiftPackOutcomeUnknown,
             Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
@@ -200,14 +212,11 @@ public sealed class PaymentScenarios : GameTest
     public void ADeliveryLeftUnansweredWhenTheSessionEndsGoesAgainInTheNext()
     {
         Game.EnterLobby();
-        int diamonds = ServerDiamonds;
-        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
-        BuyDiamonds();
-        PayOnTheSheet();
+        int diamonds = PayForDiamondsLosingTheDelivery();
         Game.WaitUntil(() => result is not null, seconds: 40);
         PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
 
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 90);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 90);
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
 
@@ -221,14 +230,11 @@ public sealed class PaymentScenarios : GameTest
     public void ADeliveryStillOnItsWayWhenTheSessionEndsGoesAgainInTheNext(Fault fault)
     {
         Game.EnterLobby();
-        int diamonds = ServerDiamonds;
-        Game.Link.FailNext("DeliverPurchase", fault);
-        BuyDiamonds();
-        PayOnTheSheet();
+        int diamonds = PayForDiamondsLosingTheDelivery(fault);
         Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == 1);
         PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
 
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 60);
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
 
@@ -241,10 +247,7 @@ public sealed class PaymentScenarios : GameTest
     public void ADeliverySentAgainAfterTheDiamondsWereSpentShowsWhatTheServerHoldsNow()
     {
         Game.EnterLobby();
-        int diamonds = ServerDiamonds;
-        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
-        BuyDiamonds();
-        PayOnTheSheet();
+        int diamonds = PayForDiamondsLosingTheDelivery();
         Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == 1);
         Game.Crash();
 
@@ -256,7 +259,7 @@ public sealed class PaymentScenarios : GameTest
         Game.WaitUntil(() => !Save.HasPendingItemUpload(ItemIds.Diamond));
         Assert.Equal((1, diamonds + 115), (Game.Link.CallsTo("DeliverPurchase").Count, ServerDiamonds));
 
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 60);
         Game.Run(3);
         Assert.Equal((diamonds + 115, diamonds + 115), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
@@ -270,7 +273,7 @@ public sealed class PaymentScenarios : GameTest
         UseMode(NativeSdkMode.Normal);
         Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 2);
         Game.EnterLobby();
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 60);
         Assert.Equal(diamonds + 120, ServerDiamonds);
         Assert.True(Save.storeDataGetOver);
     }
@@ -291,7 +294,7 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal(asked + 1, Game.Link.CallsTo("GetStoreData").Count);
         Game.Link.FailNext("GetStoreData", Fault.LoseReply);
         PlayFabManager.me!.Server_RefreshStoreData();
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 120);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 120);
 
         Assert.Equal(diamonds + 120, ServerDiamonds);
         Assert.True(Save.storeDataGetOver);
@@ -302,10 +305,7 @@ public sealed class PaymentScenarios : GameTest
     {
         Game.EnterLobby();
         Game.WaitUntil(() => Save.storeDataGetOver);
-        int diamonds = ServerDiamonds;
-        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
-        BuyDiamonds();
-        PayOnTheSheet();
+        int diamonds = PayForDiamondsLosingTheDelivery();
         Game.WaitUntil(() => result is not null, 60);
         Assert.Equal(StorePaymentStatus.TimedOut, result!.Status);
         Assert.True(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
@@ -337,7 +337,7 @@ public sealed class PaymentScenarios : GameTest
         Assert.Null(NativeSheet.Current);
         Assert.Equal((2, 1), (Game.Link.CallsTo("DeliverPurchase").Count, Game.Link.CallsTo("CreatePaymentOrder").Count));
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
-        Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""));
+        Assert.False(PluginHoldsAnOrder);
         Assert.False(PlayFabManager.me.CanPrepareStorePurchaseRecovery);
         Game.Tap("MP_ItemShow/buttonOK");
 
@@ -351,7 +351,6 @@ public sealed class PaymentScenarios : GameTest
     public void AfterALostDeliveryAnotherPackIsSoldOnceTheHeldOrderIsSettled()
     {
         int diamonds = LoseADiamondDelivery();
-        int Hammers() => Game.ServerCount(ItemIds.Hammer);
         int hammers = Hammers();
 
         StoreGiftPackPurchaseResult? bought = null;
@@ -436,7 +435,6 @@ public sealed class PaymentScenarios : GameTest
     {
         Game.EnterLobby();
         Game.WaitUntil(() => Save.storeDataGetOver);
-        int Hammers() => Game.ServerCount(ItemIds.Hammer);
         int hammers = Hammers(), local = Save.GetLocalItemCount(ItemIds.Hammer);
         var provider = new PayOnlyProvider();
         StorePaymentService.RegisterProvider(provider);
