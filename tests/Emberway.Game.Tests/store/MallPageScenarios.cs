@@ -38,6 +38,19 @@ public sealed class MallPageScenarios : GameTest
         Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true, dataStoreVIPCardM: not null });
     }
 
+    /// <summary>Gives the account a VIP card of that line that lasts for as long as any test runs.</summary>
+    private void ArrangeAHeldVipCard(int line = 0) =>
+        Game.Arrange(call => call.Section<StoreState>().vipCards[line] = new VipCard { endDate = "2099-01-01 00:00:00" });
+
+    /// <summary>Opens the store and waits for the first VIP card's head to show the card held.</summary>
+    private UI_StoreHead OpenStoreAtTheHeldVipCard()
+    {
+        OpenStore();
+        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
+        return card;
+    }
+
     /// <summary>The offers that the table sells on the server's sale day, shelf by shelf.</summary>
     private static List<string> TodaysOffers()
     {
@@ -237,11 +250,9 @@ public sealed class MallPageScenarios : GameTest
     [Fact]
     public void AVipCardRewardThatTheServerRefusesCountsAsClaimedToday()
     {
-        Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        ArrangeAHeldVipCard();
         Game.EnterLobby();
-        OpenStore();
-        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
-        Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
+        var card = OpenStoreAtTheHeldVipCard();
         int diamonds = Save.GetLocalItemCount(ItemIds.Diamond);
 
         Game.Link.Impostor = sent => sent.Name == "GetVipCardDayReward" ? "0" : null;
@@ -262,12 +273,10 @@ public sealed class MallPageScenarios : GameTest
     [InlineData(true)]
     public void AVipCardRewardPaidWhileThePageWasMadeAgainIsNotOfferedTwice(bool closedWhenPaid)
     {
-        Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        ArrangeAHeldVipCard();
         Game.EnterLobby();
         Game.WaitUntil(() => UI_Store.b_InitCreatOver);
-        OpenStore();
-        var first = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
-        Game.WaitUntil(() => first.b_cardInitOver && first.b_cardIsActive);
+        var first = OpenStoreAtTheHeldVipCard();
         int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Game.Link.FailNext("GetVipCardDayReward", Fault.LoseRequest);
@@ -303,11 +312,9 @@ public sealed class MallPageScenarios : GameTest
     [Fact]
     public void AVipCardRewardThatAnotherReplyBroughtInIsNotAddedAgainByTheResend()
     {
-        Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        ArrangeAHeldVipCard();
         Game.EnterLobby();
-        OpenStore();
-        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
-        Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
+        var card = OpenStoreAtTheHeldVipCard();
         int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Game.Link.FailNext("GetVipCardDayReward", Fault.LoseReply);
@@ -334,9 +341,7 @@ public sealed class MallPageScenarios : GameTest
         });
         Game.DeviceClock.Now = Game.ServerClock.Now.AddDays(-1);
         Game.EnterLobby();
-        OpenStore();
-        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
-        Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
+        var card = OpenStoreAtTheHeldVipCard();
         int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Assert.False(card.B_TodayVipRewardClaimed());
@@ -351,7 +356,7 @@ public sealed class MallPageScenarios : GameTest
     [InlineData(0, false)]
     public void ThePermanentCardSkipsAdsFromTheLoginOn(int line, bool adFree)
     {
-        Game.Arrange(call => call.Section<StoreState>().vipCards[line] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        ArrangeAHeldVipCard(line);
         Game.EnterLobby();
         Game.WaitUntil(() => Save.storeDataGetOver);
 
@@ -471,10 +476,7 @@ public sealed class MallPageScenarios : GameTest
             call.Account.Items.Set(ItemIds.Stamina, 20);
         });
         Game.EnterLobby();
-        LobbyManagerCallBuyTiLi();
-        Game.WaitUntil(() => Game.Find("box_staminaDiamond") is not null);
-        var box = Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!;
-        Game.WaitUntil(() => box.State != "");
+        var box = OpenTheStaminaBox();
         Game.Photograph("buy-stamina");
 
         for (int claim = 1; claim <= 5; claim++)
@@ -513,10 +515,7 @@ public sealed class MallPageScenarios : GameTest
     {
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
         Game.EnterLobby();
-        LobbyManagerCallBuyTiLi();
-        Game.WaitUntil(() => Game.Find("box_staminaDiamond") is not null);
-        var box = Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!;
-        Game.WaitUntil(() => box.State != "");
+        var box = OpenTheStaminaBox();
         int stamina = Save.GetLocalItemCount(ItemIds.Stamina);
         if (reply == "refused by the server") Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Diamond, 50));
         else Game.Link.Impostor = sent => sent.Name == "BuyADBox" ? reply : null;
@@ -581,4 +580,14 @@ public sealed class MallPageScenarios : GameTest
     }
 
     private static void LobbyManagerCallBuyTiLi() => LobbyManager.me!.CallBuyTiLi();
+
+    /// <summary>Opens the stamina purchase and waits for its box of diamonds to know its state.</summary>
+    private UI_TimeBox OpenTheStaminaBox()
+    {
+        LobbyManagerCallBuyTiLi();
+        Game.WaitUntil(() => Game.Find("box_staminaDiamond") is not null);
+        var box = Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State != "");
+        return box;
+    }
 }

@@ -22,6 +22,13 @@ public sealed class PiggyBankScenarios : GameTest
         Game.WaitUntil(() => SaveManager.me!.storeDataGetOver && Game.Shows("btn_out_piggyBank"));
     }
 
+    /// <summary>Opens the bank of fifty wins, whose button sells it.</summary>
+    private void OpenTheFullBank()
+    {
+        Game.Tap("btn_out_piggyBank");
+        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$ 4.99");
+    }
+
     [Fact]
     public void AtFortyNineWinsTheBankReadsNineHundredEightyWithAGreyButtonAndAtFiftyItsPriceWithARedPoint()
     {
@@ -40,8 +47,7 @@ public sealed class PiggyBankScenarios : GameTest
         Game.Quit();
         EnterWith(50);
         Assert.True(Lobby.redPoint_out_piggyBank.Active);
-        Game.Tap("btn_out_piggyBank");
-        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$ 4.99");
+        OpenTheFullBank();
         Assert.True(Game.Find("btn_buy").Get<Button>()!.Interactable);
         Game.Photograph("piggy-full");
     }
@@ -51,8 +57,7 @@ public sealed class PiggyBankScenarios : GameTest
     {
         EnterWith(50);
         int diamonds = SaveManager.me!.GetLocalItemCount(ItemIds.Diamond);
-        Game.Tap("btn_out_piggyBank");
-        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$ 4.99");
+        OpenTheFullBank();
         Game.Tap("btn_buy");
         Game.WaitUntil(() => NativeSheet.Current is not null);
         Game.Tap("btn_pay");
@@ -73,8 +78,7 @@ public sealed class PiggyBankScenarios : GameTest
     public void ABankPaidForAfterItsPopupClosedStartsTheNextOneEmpty()
     {
         EnterWith(50);
-        Game.Tap("btn_out_piggyBank");
-        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$ 4.99");
+        OpenTheFullBank();
         Game.Tap("btn_buy");
         Game.WaitUntil(() => NativeSheet.Current is not null);
         Lobby.CloseMP_PiggyBank();
