@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Collections.Training;
 
-using Emberway.Backend.Lobby;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Text;
@@ -13,8 +12,8 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
+using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Training;
-using Emberway.Rules.Lobby;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -339,14 +338,8 @@ public sealed class SkillTrainingScenarios : GameTest
     private void Enter(int tickets)
     {
         Game.ServerClock.Now = Game.DeviceClock.Now = SkillCycleDay;
-        Game.Arrange(call =>
-        {
-            MainLevelIndex.Of(call.Tables).TryGetLevel(1, 5, out var level);
-            var mainline = call.Section<MainlineRecord>();
-            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (1, 5, 1, 6);
-            (mainline.highestCompletedLevelID, mainline.revision) = (level.levelID, 1);
-            call.Account.Items.Set(Ticket, tickets);
-        }).EnterLobby();
+        BattleScenario.Arrange(Game, 1, 6);
+        Game.Arrange(call => call.Account.Items.Set(Ticket, tickets)).EnterLobby();
         Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot && SkillCollectionProgress.HasServerData, 30);
     }
 }
