@@ -558,8 +558,7 @@ public sealed class PetScenarios : PetScenario
         Enter(captureItems: 500);
         Assert.True(PetCollectionProgress.TryCraftLocal(5, out var eggs, out _));
         Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out _));
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        var node = StartTheFirstForgeResearch();
         Assert.True(TechTreeProgress.HasActiveResearch && PetCollectionProgress.HasPendingOperations);
         int sent = Game.Link.Sent.Count;
 
@@ -583,8 +582,7 @@ public sealed class PetScenarios : PetScenario
         var weapon = TechTreeCatalog.GetBranchNodes("Power").First(node => node.nodeType == "WeaponBonus");
         Game.Arrange(call => call.Section<TechResearch>().levels[TechCatalog.NodeKey(weapon.branchID, weapon.nodeID)] = 1);
         Enter();
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        var node = StartTheFirstForgeResearch();
         Assert.True(TechTreeProgress.GetModifier("WeaponBonus") > 0 && TechTreeProgress.HasActiveResearch);
 
         Game.Link.Rule = call => call.Name == "GetPetCollectionData" ? Fault.LoseRequest : Fault.None;
