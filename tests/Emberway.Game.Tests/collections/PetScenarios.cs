@@ -33,7 +33,6 @@ using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 using Emberway.Testing;
-using Emberway.Testing.Scenario;
 
 /// <summary>Eggs caught, nested and opened, the pets page, its journal with the server, and its words.</summary>
 public sealed class PetScenarios : PetScenario
@@ -508,13 +507,13 @@ public sealed class PetScenarios : PetScenario
         {
             Display.Resize(width, height);
             Game.Run(1);
-            AssertFits<UI_PetPage>();
+            AssertShownTextsFit<UI_PetPage>();
             Game.Photograph($"pets_tab_{language}_{width}x{height}");
 
             Game.Tap("HatchSlots/Hatch0");
             Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action"));
             Game.Run(1);
-            AssertFits<UI_PetEggDetail>();
+            AssertShownTextsFit<UI_PetEggDetail>();
             Game.Photograph($"pets_egg_{language}_{width}x{height}");
             Game.Tap("MP_PetEggDetail/btn_close");
             Game.Run(0.5);
@@ -523,19 +522,10 @@ public sealed class PetScenarios : PetScenario
             OpenFeeding(pet);
             Game.Tap("MP_PetUpgrade/" + PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key);
             Game.Run(1);
-            AssertFits<UI_PetUpgrade>();
+            AssertShownTextsFit<UI_PetUpgrade>();
             Game.Photograph($"pets_feeding_{language}_{width}x{height}");
             Game.Tap("MP_PetUpgrade/btn_close");
             Game.Run(0.5);
-        }
-
-        static void AssertFits<TPage>() where TPage : Component
-        {
-            var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node) && label.Node.GetAbove<TPage>() is not null)
-                .ToList();
-            Assert.NotEmpty(labels);
-            Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+|\{\d\}|\[f\d\]"))
-                .Select(label => $"{label.Node.Name}: {label.Text}"));
         }
     }
 

@@ -198,12 +198,7 @@ public sealed class MallScenarios : GameTest
         {
             Engine.App.Display.Resize(width, height);
             Game.Run(1);
-            var labels = Engine.Scenes.Scenes.FindAll<Engine.Text.Label>().Where(label => Testing.Scenario.Widgets.IsShown(label.Node)
-                && (label.Node.GetAbove<UI_Store>() is not null || label.Node.GetAbove<Emberway.Game.Store.Offers.UI_PopBuy>() is not null))
-                .ToList();
-            Assert.NotEmpty(labels);
-            Assert.Empty(labels.Where(label => label.Overflows || System.Text.RegularExpressions.Regex.IsMatch(label.Text, @"\bL_\w+"))
-                .Select(label => $"{label.Node.Name}: {label.Text}"));
+            AssertShownTextsFit(node => node.GetAbove<UI_Store>() is not null || node.GetAbove<Emberway.Game.Store.Offers.UI_PopBuy>() is not null);
             Game.Photograph($"mall_shop_{language}_{width}x{height}");
         }
     }

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Store.Offers;
 
-using System.Text.RegularExpressions;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Engine.Localization;
@@ -17,14 +16,11 @@ using Emberway.Rules.Data;
 /// Every offer popup and store section in each language and three windows: each label under it is read whole, in its own
 /// language, and the picture is kept to be looked at.
 /// </summary>
-public sealed partial class OfferPopupGallery : GameTest
+public sealed class OfferPopupGallery : GameTest
 {
     private static readonly (int Width, int Height)[] Windows = [(720, 1400), (540, 960), (1280, 900)];
 
     private string language = "";
-
-    [GeneratedRegex(@"\bL_\w+")]
-    private static partial Regex RawTerm();
 
     private static bool IsUnder(Node? node, string name) => IsUnder(node, above => above.Name == name);
 
@@ -44,10 +40,7 @@ public sealed partial class OfferPopupGallery : GameTest
         {
             Engine.App.Display.Resize(width, height);
             Game.Run(1);
-            var labels = Engine.Scenes.Scenes.FindAll<Engine.Text.Label>()
-                .Where(label => Testing.Scenario.Widgets.IsShown(label.Node) && IsUnder(label.Node, page)).ToList();
-            Assert.NotEmpty(labels);
-            Assert.Empty(labels.Where(label => label.Overflows || RawTerm().IsMatch(label.Text)).Select(label => $"{label.Node.Name}: {label.Text}"));
+            AssertShownTextsFit(node => IsUnder(node, page));
             Game.Photograph($"offer_{shot}_{language}_{width}x{height}");
         }
 
