@@ -177,8 +177,8 @@ public sealed class UI_HammerPopup : Component
 
     private void BindButtons()
     {
-        OfferPurchase.Bind(btn_purchase, ClickPurchase);
-        OfferPurchase.Bind(btn_close, Close);
+        btn_purchase.Rebind(ClickPurchase);
+        btn_close.Rebind(Close);
     }
 
     [StartupHook]

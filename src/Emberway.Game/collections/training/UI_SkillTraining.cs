@@ -159,15 +159,8 @@ public sealed class UI_SkillTraining : Component
     {
         if (b_bound) return;
         b_bound = true;
-        Listen(btn_round, BtnRound);
-        Listen(btn_summon, BtnSummon);
-    }
-
-    private static void Listen(Button? button, Action action)
-    {
-        if (!button.IsAlive()) return;
-        button.Clicked.Remove(action);
-        button.Clicked.Add(action);
+        btn_round.Rebind(BtnRound);
+        btn_summon.Rebind(BtnSummon);
     }
 
     private void TryServerRefresh()

@@ -116,8 +116,8 @@ public sealed class UI_CoinBlessing : Component
 
     private void BindButtons()
     {
-        OfferPurchase.Bind(btn_purchase, ClickPurchase);
-        OfferPurchase.Bind(btn_close, Close);
+        btn_purchase.Rebind(ClickPurchase);
+        btn_close.Rebind(Close);
     }
 
     private void RefreshView() =>
