@@ -286,15 +286,8 @@ public sealed class ResearchScenarios : PetScenario
             .Single(label => label.Node.Name is "OffLook" or "OnLabel" && label.Node.ActiveInHierarchy);
         var timer = Game.Find("tab_tech/tx_timer").Require<Label>();
         Assert.True(timer.Node.ActiveInHierarchy && timer.Text != "", "the timer shows");
-        Box nameInk = Ink(name), timerInk = Ink(timer), plate = Canvases.ScreenBox(Game.Find("tab_tech/obj_timer"));
+        Box nameInk = Widgets.TextBox(name), timerInk = Widgets.TextBox(timer), plate = Canvases.ScreenBox(Game.Find("tab_tech/obj_timer"));
         Assert.False(nameInk.Overlaps(plate), $"{name.Text} over the plate of {timer.Text}");
         Assert.True(timerInk.Width <= plate.Width && timerInk.Height <= plate.Height, $"{timer.Text} fits its plate");
-
-        static Box Ink(Label label)
-        {
-            var area = Canvases.ScreenBox(label.Node);
-            var text = label.Measure(label.Node.Rect.Width) * (area.Size / label.Node.Rect.Size);
-            return new Box(area.Center - text / 2, text);
-        }
     }
 }
