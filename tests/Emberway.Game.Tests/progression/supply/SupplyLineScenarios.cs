@@ -89,15 +89,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
     [Fact]
     public void InTheAdPaidEditionAVideoThatOnlyCountsLeavesTheStageAndTheSecondCompletesIt()
     {
-        Game.StartServer(options =>
-        {
-            Scenario.BelieveTheGame(options);
-            options.AdPaidEdition = true;
-        });
-        ArrangeCleared(5, 10);
-        EnterQuietLobby();
-        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
-        Game.WaitUntil(() => Save.storeDataGetOver);
+        EnterTheVideoPaidEdition(5, 10);
         Open();
         Game.Tap("stage_01/btn_claim");
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
