@@ -311,11 +311,7 @@ public sealed class DungeonScenarios : BattleScenario
         Game.WaitUntil(() => Game.ServerCount(Ticket) == before + paid);
         Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" ? Fault.Unreachable : Fault.None;
 
-        bool? read = null;
-        client.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
-        client.Server_GetPetCollectionData((success, _) => read = success);
-        Game.WaitUntil(() => read is not null);
-        Assert.Equal((true, before, false), (read, Owned(Ticket), swept));
+        Assert.Equal((true, before, false), (ReadThePets(), Owned(Ticket), swept));
 
         Game.Link.Rule = null;
         Game.WaitUntil(() => swept, seconds: 60);
@@ -324,11 +320,18 @@ public sealed class DungeonScenarios : BattleScenario
 
         // Once the sweep is settled, the next read takes the server's count again.
         Game.Arrange(call => call.Account.Items.Add(Ticket, 5));
-        read = null;
-        client.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
-        client.Server_GetPetCollectionData((success, _) => read = success);
-        Game.WaitUntil(() => read is not null);
+        ReadThePets();
         Assert.Equal(before + paid + 5, Owned(Ticket));
+
+        // Reads the pets as a new session does; the reply states the server's count of the tickets.
+        bool ReadThePets()
+        {
+            bool? read = null;
+            client.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
+            client.Server_GetPetCollectionData((success, _) => read = success);
+            Game.WaitUntil(() => read is not null);
+            return read!.Value;
+        }
     }
 
     private static int Owned(int item) => SaveManager.me!.GetLocalItemCount(item);
