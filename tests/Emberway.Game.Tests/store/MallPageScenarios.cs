@@ -81,8 +81,7 @@ public sealed class MallPageScenarios : GameTest
         int hammers = Save.GetLocalItemCount(ItemIds.Hammer);
 
         Game.Tap($"daily_{index}/btn_buy");
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => bought.obj_buyOver!.Active);
         Assert.False(bought.obj_discountBadge!.Active);
         foreach (var reward in pack.Rewards.Where(reward => reward.ItemID == ItemIds.Hammer))

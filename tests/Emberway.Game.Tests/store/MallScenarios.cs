@@ -8,7 +8,6 @@ using Emberway.Engine.Platform;
 using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 using Emberway.Testing;
@@ -36,8 +35,7 @@ public sealed class MallScenarios : GameTest
         Game.Photograph("mall");
 
         Game.Tap("diamond_0/btn_buy");
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => Save.GetLocalItemCount(ItemIds.Diamond) != diamonds);
         Game.Run(3);
         Assert.True(Game.ShowsText("Rewards"));

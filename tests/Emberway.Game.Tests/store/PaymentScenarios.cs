@@ -35,19 +35,13 @@ public sealed class PaymentScenarios : GameTest
         PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => result = outcome);
     }
 
-    private void PayOnTheSheet()
-    {
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
-    }
-
     /// <summary>Pays for a diamond pack on the sheet, its delivery's request or answer lost; gives the diamonds before.</summary>
     private int PayForDiamondsLosingTheDelivery(Fault fault = Fault.LoseReply)
     {
         int diamonds = ServerDiamonds;
         Game.Link.FailNext("DeliverPurchase", fault);
         BuyDiamonds();
-        PayOnTheSheet();
+        Game.PayOnTheSheet();
         return diamonds;
     }
 
@@ -77,7 +71,7 @@ public sealed class PaymentScenarios : GameTest
         Game.EnterLobby();
         Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
         BuyDiamonds();
-        PayOnTheSheet();
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => result is not null);
         Assert.Equal((diamonds + 240, diamonds + 240), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
@@ -128,7 +122,7 @@ public sealed class PaymentScenarios : GameTest
         int diamonds = ServerDiamonds;
         UseMode(NativeSdkMode.CrashAfterPay);
         BuyDiamonds();
-        PayOnTheSheet();
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => PluginHoldsAnOrder);
         Game.Crash();
         return diamonds;
@@ -164,7 +158,7 @@ public sealed class PaymentScenarios : GameTest
         if (heardTheDelivery) UseMode(NativeSdkMode.CrashAfterDelivery);
         else Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
         BuyDiamonds();
-        PayOnTheSheet();
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => heardTheDelivery ? killed : Game.Link.CallsTo("DeliverPurchase").Count == 1);
         Assert.Equal(heardTheDelivery ? diamonds + 120 : diamonds, Save.GetLocalItemCount(ItemIds.Diamond));
         Game.Crash();
@@ -343,7 +337,7 @@ public sealed class PaymentScenarios : GameTest
 
         // The store is open again.
         Game.Tap("diamond_1/btn_buy");
-        PayOnTheSheet();
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => ServerDiamonds > diamonds + 120 && Save.GetLocalItemCount(ItemIds.Diamond) == ServerDiamonds);
     }
 

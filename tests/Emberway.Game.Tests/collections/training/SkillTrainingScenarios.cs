@@ -115,8 +115,7 @@ public sealed class SkillTrainingScenarios : GameTest
         for (int bought = 1; bought <= 2; bought++)
         {
             Game.Tap("gift_1/btn_claim");
-            Game.WaitUntil(() => NativeSheet.Current is not null);
-            Game.Tap("btn_pay");
+            Game.PayOnTheSheet();
             DismissRewards();
             Game.WaitUntil(() => Game.TextOf("gift_1/tx_progress") == $"This event {bought}/2", 60);
         }

@@ -10,7 +10,6 @@ using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -33,8 +32,7 @@ public sealed class DungeonScenarios : BattleScenario
 
         bool? paid = null;
         PlayFabManager.me!.Server_BuyStoreGiftPack("pack_mall_small_dungeon", result => paid = result.Success);
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => paid is not null);
         Assert.True(paid);
 

@@ -7,7 +7,6 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
-using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
@@ -147,8 +146,7 @@ public sealed class OfferPopupGallery : GameTest
         Game.Tap("btn_out_firstPay");
         Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") != UI_StoreExchangeRate.Missing);
         Game.Tap("MP_FirstPay/btn_purchase");
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => Game.Shows("MP_FirstPay/btn_purchase/redPoint"));
         Photograph("firstpay_claim", "MP_FirstPay");
         Game.Tap("MP_FirstPay/btn_close");

@@ -59,8 +59,7 @@ public sealed class PiggyBankScenarios : GameTest
         int diamonds = SaveManager.me!.GetLocalItemCount(ItemIds.Diamond);
         OpenTheFullBank();
         Game.Tap("btn_buy");
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => !UI_PiggyBank.b_isOpened);
 
         Assert.Equal(0, SaveManager.me!.GetUseLocalCount(PiggyBankRules.VictoryCounter));
