@@ -121,7 +121,7 @@ public sealed class UI_PopBuy : Component
             tx_needCount.Text = FormattableString.Invariant($"{total}/{counter.Owned}");
             tx_needCount.Color = counter.Owned < total ? UIManager.color_red : UIManager.color_white;
         }
-        tx_itemCount?.Text = "x" + UIManager.ToThousand((int)Math.Min(int.MaxValue, (long)_onceItemCount * counter.Count));
+        tx_itemCount?.Text = UIManager.CountText((int)Math.Min(int.MaxValue, (long)_onceItemCount * counter.Count));
 
         var states = counter.States();
         Enable(btn_add, states.Add);
