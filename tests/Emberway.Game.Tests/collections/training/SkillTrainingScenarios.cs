@@ -48,11 +48,7 @@ public sealed class SkillTrainingScenarios : GameTest
         OpenPage();
         Assert.Equal("Spent: 200", Game.TextOf("Head/tx_consumed"));
         Assert.False(Game.Shows("Round/btn_round"));
-        for (int i = 0; i < 3; i++)
-        {
-            Game.Tap($"target_{i}/btn_claim");
-            DismissRewards();
-        }
+        ClaimTheTargets();
 
         Assert.True(Game.Shows("Round/btn_round"));
         Game.Photograph("training_round1_done");
@@ -203,13 +199,7 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.Link.FailNext("SyncSkillCollection", Fault.LoseRequest);
         Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out string error), error);
         OpenPage();
-        for (int i = 0; i < 3; i++)
-        {
-            Game.Tap($"target_{i}/btn_claim");
-            DismissRewards();
-        }
-        Game.Tap("Round/btn_round");
-        DismissRewards();
+        ClaimTheRound();
         Assert.True(SkillCollectionProgress.HasPendingOperations);
 
         // 40 + 40 from the targets and 200 from the round.
@@ -259,13 +249,7 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.StopServer();
         Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out string error), error);
         OpenPage();
-        for (int i = 0; i < 3; i++)
-        {
-            Game.Tap($"target_{i}/btn_claim");
-            DismissRewards();
-        }
-        Game.Tap("Round/btn_round");
-        DismissRewards();
+        ClaimTheRound();
 
         Game.Crash();
         Game.PassTime(TimeSpan.FromDays(3));
@@ -323,6 +307,24 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.Tap("btn_out_skillTraining");
         Game.WaitUntil(() => Game.Shows("M_SkillTraining/target_0"));
         Game.Run(1);
+    }
+
+    /// <summary>Claims the three targets of the round shown, each reward dismissed.</summary>
+    private void ClaimTheTargets()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Game.Tap($"target_{i}/btn_claim");
+            DismissRewards();
+        }
+    }
+
+    /// <summary>Claims the three targets and then the round itself.</summary>
+    private void ClaimTheRound()
+    {
+        ClaimTheTargets();
+        Game.Tap("Round/btn_round");
+        DismissRewards();
     }
 
     private void DismissRewards()
