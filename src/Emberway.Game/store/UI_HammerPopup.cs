@@ -128,11 +128,7 @@ public sealed class UI_HammerPopup : Component
             Close();
     }
 
-    public void Close()
-    {
-        if (UIManager.uiManager.OrNull() is { } ui) ui.CloseOnceUI(PageName);
-        else Node.SetActive(false);
-    }
+    public void Close() => UIManager.CloseOrHide(PageName, Node);
 
     public void RefreshView()
     {

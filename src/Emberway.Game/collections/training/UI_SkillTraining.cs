@@ -85,8 +85,7 @@ public sealed class UI_SkillTraining : Component
     public void BtnClose()
     {
         purchaseViewVersion++;
-        if (UIManager.uiManager.OrNull() is { } manager) manager.CloseOnceUI(PageName);
-        else Node.SetActive(false);
+        UIManager.CloseOrHide(PageName, Node);
     }
 
     public void BtnTargets() => ChangeTab(false);

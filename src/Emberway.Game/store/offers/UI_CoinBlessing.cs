@@ -89,11 +89,7 @@ public sealed class UI_CoinBlessing : Component
         Close();
     }
 
-    public void Close()
-    {
-        if (UIManager.uiManager.OrNull() is { } ui) ui.CloseOnceUI(PageName);
-        else Node.SetActive(false);
-    }
+    public void Close() => UIManager.CloseOrHide(PageName, Node);
 
     protected override void OnCreate() => BindButtons();
 
