@@ -50,12 +50,24 @@ public abstract class GameTest(double frameTime = 1.0 / 30) : IDisposable
         {
             Display.Resize(width, height);
             Game.Run(1);
-            var labels = Scenes.FindAll<Label>()
-                .Where(label => Widgets.IsShown(label.Node) && label.Node.GetAbove<TPage>() is not null).ToList();
-            Assert.NotEmpty(labels);
-            Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+|\{\d\}"))
-                .Select(label => $"{label.Node.Name}: {label.Text}"));
+            AssertShownTextsFit<TPage>();
             Game.Photograph($"{name}_{Regex.Replace(Localization.Language, @"\W", "")}_{width}x{height}");
         }
+    }
+
+    /// <inheritdoc cref="AssertShownTextsFit(Func{Node, bool})"/>
+    protected static void AssertShownTextsFit<TPage>()
+        where TPage : Component => AssertShownTextsFit(node => node.GetAbove<TPage>() is not null);
+
+    /// <summary>
+    /// Some label is shown that <paramref name="onPage"/> takes, and each such label fits and shows no term, placeholder
+    /// or number format left unfilled.
+    /// </summary>
+    protected static void AssertShownTextsFit(Func<Node, bool> onPage)
+    {
+        var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node) && onPage(label.Node)).ToList();
+        Assert.NotEmpty(labels);
+        Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+|\{\d\}|\[f\d\]"))
+            .Select(label => $"{label.Node.Name}: {label.Text}"));
     }
 }

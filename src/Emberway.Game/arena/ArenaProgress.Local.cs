@@ -200,17 +200,14 @@ public static partial class ArenaProgress
         {
             int tier = i + 1, botId = drawn[i];
             catalog.TryGetBot(botId, out var bot);
-            long power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, botId);
-            double share = (double)power / Math.Max(1, record.matchBaseCombatPower);
-            ResolveBotCombatValues(bot, power, share * record.matchBaseAttack, share * record.matchBaseMaxHP,
-                out double attack, out double maxHP, out int profileVersion, out var rareValues);
+            var (power, attack, maxHP) = LocalBotStats(record, botId);
             opponents[i] = new()
             {
                 snapshotID = string.Format(CultureInfo.InvariantCulture, "local:{0}:{1}:{2}:{3}", record.seasonKey, record.refreshSerial, tier, botId),
                 playerID = string.Format(CultureInfo.InvariantCulture, "local:arena:{0}:{1}", record.seasonKey, botId),
                 difficultyTier = tier, divisionID = record.divisionID, b_isSimulated = true, botID = botId, displayName = bot.displayName,
-                score = BotScore(record, botId), combatPower = power, attack = attack, maxHP = maxHP, profileVersion = profileVersion,
-                rareValues = rareValues, rewardScore = catalog.OpponentScoreRewards[i], snapshotUnixSeconds = now,
+                score = BotScore(record, botId), combatPower = power, attack = attack, maxHP = maxHP, profileVersion = 0,
+                rareValues = [], rewardScore = catalog.OpponentScoreRewards[i], snapshotUnixSeconds = now,
                 expiresUnixSeconds = now + catalog.OpponentSnapshotSeconds,
             };
         }
@@ -225,11 +222,8 @@ public static partial class ArenaProgress
         var entries = new List<ArenaRankingEntry>(ArenaDataCatalog.BotCount + 1);
         foreach (var bot in ArenaDataCatalog.Bots)
         {
-            long power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, bot.botID);
-            double share = (double)power / Math.Max(1, record.matchBaseCombatPower);
-            ResolveBotCombatValues(bot, power, share * record.matchBaseAttack, share * record.matchBaseMaxHP,
-                out double attack, out double maxHP, out int profileVersion, out var rareValues);
-            entries.Add(new(0, bot.displayName, BotScore(record, bot.botID), power, false, bot.botID, attack, maxHP, false, profileVersion, rareValues, "", 0));
+            var (power, attack, maxHP) = LocalBotStats(record, bot.botID);
+            entries.Add(new(0, bot.displayName, BotScore(record, bot.botID), power, false, bot.botID, attack, maxHP, false, 0, [], "", 0));
         }
         entries.Add(new(0, LG.St("L_loc_me"), record.score, ownPower, true, 0, 0, 0, false, 0, [], "", 0));
         return [.. entries
@@ -237,12 +231,15 @@ public static partial class ArenaProgress
             .Select((entry, index) => entry with { Rank = index + 1 })];
     }
 
-    /// <summary>A bot's stats at a power. Without a loadout table they are the fallbacks, version 0 and no rare values.</summary>
-    public static void ResolveBotCombatValues(Rules.Data.Tables.ArenaBotDataClass bot, long targetPower, double fallbackAttack, double fallbackMaxHP,
-        out double attack, out double maxHP, out int profileVersion, out double[] rareValues)
+    /// <summary>
+    /// A bot's power on the local ladder, and its attack and health as the same share of the player's at the season's match
+    /// base. The device has no loadouts of the bots: their profiles are of version 0, with no rare values.
+    /// </summary>
+    private static (long Power, double Attack, double MaxHP) LocalBotStats(ArenaProgressData record, int botId)
     {
-        _ = (bot, targetPower);
-        (attack, maxHP, profileVersion, rareValues) = (Math.Max(1, fallbackAttack), Math.Max(1, fallbackMaxHP), 0, []);
+        long power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, botId);
+        double share = (double)power / Math.Max(1, record.matchBaseCombatPower);
+        return (power, Math.Max(1, share * record.matchBaseAttack), Math.Max(1, share * record.matchBaseMaxHP));
     }
 
     public static int GetBotScore(int botId) => BotScore(EnsureLoaded(), botId);

@@ -74,12 +74,6 @@ public abstract class HostRewardPanel : Component
         call(ToServer_GetReward_OverSet, ToServer_GetReward_Unreachable);
     }
 
-    protected static void Rebind(Button? button, Action action)
-    {
-        button?.Clicked.Remove(action);
-        button?.Clicked.Add(action);
-    }
-
     protected static void Show(Button? button, bool show, bool interactable)
     {
         if (button is null) return;

@@ -57,9 +57,9 @@ public sealed class UI_WebGL_AddCheBianLan : HostRewardPanel
 
     protected override void OnStart()
     {
-        Rebind(btn_addCheBian, OnClick_AddCheBian);
+        btn_addCheBian.Rebind(OnClick_AddCheBian);
         if (btn_getReward is null) Log.Error("[AddCheBian] btn_getReward is null");
-        Rebind(btn_getReward, OnClick_GetReward);
+        btn_getReward.Rebind(OnClick_GetReward);
         b_todayGetOver = IsTakenToday(FlagKey);
         b_fromSidebar = MiniGameAppShowBridge.IsFromSidebar;
         Refresh();

@@ -44,7 +44,7 @@ public sealed class UI_WebGL_AddZhuoMian : HostRewardPanel
 
     protected override void OnStart()
     {
-        Rebind(btn_addZhuoMian, OnClick_AddZhuoMian);
+        btn_addZhuoMian.Rebind(OnClick_AddZhuoMian);
         b_todayGetOver = IsTakenToday(FlagKey);
         _lastShortcutStatus = new CheckShortcutStatus();
         Refresh();

@@ -128,11 +128,7 @@ public sealed class UI_HammerPopup : Component
             Close();
     }
 
-    public void Close()
-    {
-        if (UIManager.uiManager.OrNull() is { } ui) ui.CloseOnceUI(PageName);
-        else Node.SetActive(false);
-    }
+    public void Close() => UIManager.CloseOrHide(PageName, Node);
 
     public void RefreshView()
     {
@@ -177,8 +173,8 @@ public sealed class UI_HammerPopup : Component
 
     private void BindButtons()
     {
-        OfferPurchase.Bind(btn_purchase, ClickPurchase);
-        OfferPurchase.Bind(btn_close, Close);
+        btn_purchase.Rebind(ClickPurchase);
+        btn_close.Rebind(Close);
     }
 
     [StartupHook]

@@ -16,13 +16,10 @@ public sealed class StageChoreTests : GameFolderTest
     {
         try
         {
-            _ = LoginGuest("an earlier player");
-            string account = Player.PlayFabId;
-            // A guest that never played is gone when the server starts again.
-            Arrange(call => call.Section<Profile>().played = true);
+            string account = PlayedGuest("an earlier player");
             var output = new StringWriter();
 
-            using (new FileStream(Path.Combine(GameFolder, "lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
+            using (HoldTheGamesLock())
                 Assert.Equal(1, StageChore.Run([GameFolder, "5-10"], output));
             Assert.Contains("close it first", output.ToString(), StringComparison.Ordinal);
             Assert.Equal(2, StageChore.Run([GameFolder, "5"], output));

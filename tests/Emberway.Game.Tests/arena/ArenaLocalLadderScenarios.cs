@@ -42,7 +42,7 @@ public sealed class ArenaLocalLadderScenarios : ProgressionScenario
 
         Assert.Equal(held, ArenaProgress.Tickets);
         Assert.Equal(held, Owned(ItemIds.ArenaTicket));
-        Assert.Equal(held, Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
+        Assert.Equal(held, Game.ServerCount(ItemIds.ArenaTicket));
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Arena;
 
-using System.Text.RegularExpressions;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
@@ -41,7 +40,7 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.Link.Rule = null;
         Game.Run(0.5);
         var page = Game.WaitFor<UI_Arena>();
-        Assert.Equal(5, Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
+        Assert.Equal(5, Game.ServerCount(ItemIds.ArenaTicket));
         Assert.Equal(("5", "Ember"), (Game.TextOf("tx_ticketCount"), Game.TextOf("tx_division")));
         Assert.All((string[])["Ranking_1", "Ranking_2", "Ranking_3"], card => Assert.True(Game.Shows(card + "/tx_name")));
         Assert.Equal(["+4", "+3", "+2", "+1"], page.OpponentRows.Select(row => row.tx_scoreReward!.Text));
@@ -166,7 +165,7 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.Tap("btn_out_mainRoleEdit");
         Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"), seconds: 60);
         Game.Run(0.5);
-        int onServer = Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket));
+        int onServer = Game.ServerCount(ItemIds.ArenaTicket);
         Assert.Equal((5, "5"), (onServer, Game.TextOf("tx_ticketCount")));
         Assert.Equal(ArenaProgress.GetOpponents()[0].displayName, Game.TextOf("Opponent_1/tx_name"));
     }
@@ -184,7 +183,7 @@ public sealed class ArenaPageScenarios : BattleScenario
         {
             Display.Resize(width, height);
             Game.Run(1);
-            AssertNoLabelOverflows<UI_Arena>();
+            AssertShownTextsFit<UI_Arena>();
 
             // A wide window widens the list, and each rival's row with it, as the player's own card above.
             var list = Canvases.ScreenBox(Game.Find("OpponentList"));
@@ -199,27 +198,20 @@ public sealed class ArenaPageScenarios : BattleScenario
         Game.WaitUntil(() => Game.Shows("MP_ArenaReward/tx_claim"));
         Game.Tap("btn_seasonReward");
         Game.Run(0.5);
-        AssertNoLabelOverflows<UI_ArenaReward>();
+        AssertShownTextsFit<UI_ArenaReward>();
         Game.Photograph($"arena_rewards_{language}");
         Game.Tap("MP_ArenaReward/btn_close");
         Game.Tap("Opponent_1/avatar");
         Game.WaitUntil(() => Game.Shows("MP_AttributeInfo/tx_roleName") && !Game.Shows("LoaidngMask"), seconds: 20);
-        AssertNoLabelOverflows<UI_AttributeInfo>();
+        AssertShownTextsFit<UI_AttributeInfo>();
         Game.Photograph($"role_details_{language}");
         Game.Tap("MP_AttributeInfo/btn_close");
 
         var display = UIManager.uiManager!.CallBattleUI(MP_ArenaBattle.TemplateName, 99)!.Require<MP_ArenaBattle>();
         display.Initialize(ArenaProgress.GetOpponents()[0], Battle);
         Game.Run(0.5);
-        AssertNoLabelOverflows<MP_ArenaBattle>();
+        AssertShownTextsFit<MP_ArenaBattle>();
         Game.Photograph($"arena_duel_display_{language}");
         display.Hide();
-    }
-
-    private static void AssertNoLabelOverflows<T>() where T : Component
-    {
-        var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node) && label.Node.GetAbove<T>() is not null).ToList();
-        Assert.NotEmpty(labels);
-        Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+")).Select(label => $"{label.Node.Name}: {label.Text}"));
     }
 }

@@ -52,7 +52,7 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         Assert.Equal(2, begins.Count);
         Assert.Equal(begins[0].Parameters.Get("rc_operationId").Text(), begins[1].Parameters.Get("rc_operationId").Text());
         Assert.Equal(tickets - 1, ArenaProgress.Tickets);
-        Assert.Equal(tickets - 1, OnServer(ItemIds.ArenaTicket));
+        Assert.Equal(tickets - 1, Game.ServerCount(ItemIds.ArenaTicket));
 
         Game.Link.FailNext("CompleteArenaChallenge", Fault.BreakAfterRequest);
         Assert.Equal((true, ""), Request(callback => Client.Server_CompleteArenaChallenge(token, ArenaBattleEndReason.Defeat, callback)));
@@ -84,7 +84,7 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         Assert.Equal(0, Owned(ItemIds.ArenaTicket));
         Game.Link.FailNext("GetArenaData", Fault.BreakAfterRequest, times: 3);
         Assert.False(Request(Client.Server_GetArenaData).Item1);
-        int tickets = OnServer(ItemIds.ArenaTicket);
+        int tickets = Game.ServerCount(ItemIds.ArenaTicket);
         Assert.True(tickets > 0);
 
         Game.WaitUntil(() => Owned(ItemIds.ArenaTicket) == tickets, seconds: 60);
@@ -106,7 +106,7 @@ public sealed class ArenaRequestScenarios : ProgressionScenario
         Client.Server_BeginArenaChallenge(ArenaProgress.GetOpponents()[0].snapshotID, (success, _, token) => begun = (success, token));
         Game.WaitUntil(() => begun is not null);
         Assert.Equal((false, ""), begun);
-        Assert.Equal(tickets - 1, OnServer(ItemIds.ArenaTicket));
+        Assert.Equal(tickets - 1, Game.ServerCount(ItemIds.ArenaTicket));
         Assert.True(Client.IsArenaReadOwed);
 
         Game.WaitUntil(() => !Client.IsArenaReadOwed && !Client.IsArenaRequestInFlight, seconds: 60);

@@ -20,7 +20,7 @@ public sealed class HonestPaceScenarios(ITestOutputHelper output) : BattleScenar
         ArrangeGear(age: 10, level: 99, Handgun);
         StartAt(1, 16);
 
-        int kills = 0, diamondsBefore = Game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond));
+        int kills = 0, diamondsBefore = Game.ServerCount(ItemIds.GreenDiamond);
         int levelsBefore = LevelsCleared();
         HashSet<EnemyBody> living = [];
         for (double end = Engine.App.Clock.RealTime + (Minutes * 60); Engine.App.Clock.RealTime < end;)
@@ -39,7 +39,7 @@ public sealed class HonestPaceScenarios(ITestOutputHelper output) : BattleScenar
         // The hero has come chapters further by now, where a kill pays more than on the way: she earns that from here on.
         double perHour = 60 / Minutes;
         var (pace, cleared) = (Game.OnServer(call => FightPace.Of(call.Tables)), Game.OnServer(MainlinePosition.CompletedLevelID));
-        int earned = Game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)) - diamondsBefore;
+        int earned = Game.ServerCount(ItemIds.GreenDiamond) - diamondsBefore;
         double perKill = pace.BestUpTo(cleared, pace.GreenDiamondsPerSecond) / pace.BestUpTo(cleared, pace.KillsPerSecond);
         var honest = (Kills: kills * perHour, Levels: (LevelsCleared() - levelsBefore) * perHour,
             Diamonds: Math.Max(earned * perHour, kills * perHour * perKill));

@@ -8,7 +8,6 @@ using Emberway.Core.Assets;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.App;
-using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Collections.Pages;
@@ -25,7 +24,6 @@ using Emberway.Game.Tests.Session;
 using Emberway.Rules.Collections.Skills;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
-using Emberway.Testing.Scenario;
 
 public sealed class CollectionDetailScenarios : GameTest
 {
@@ -309,11 +307,7 @@ public sealed class CollectionDetailScenarios : GameTest
         Game.Tap(widget);
         Game.WaitUntil(() => Game.Shows(Popup + "btn_close"));
         Game.Run(1);
-        var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node)
-            && label.Node.GetAbove<UI_CollectionDetail>() is not null).ToList();
-        Assert.NotEmpty(labels);
-        Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+|\{\d\}|\[f\d\]"))
-            .Select(label => $"{label.Node.Name}: {label.Text}"));
+        AssertShownTextsFit<UI_CollectionDetail>();
         Game.Photograph(shot);
         Game.Tap(Popup + "btn_close");
         Game.WaitUntil(() => !Game.Shows("MP_CollectionDetail"));

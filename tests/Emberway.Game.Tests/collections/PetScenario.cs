@@ -19,6 +19,7 @@ using Emberway.Game.Battle;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
+using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
@@ -31,6 +32,7 @@ using Emberway.Game.Store;
 using Emberway.Game.Tests.Session;
 using Emberway.Game.Tests.Session.Sdk;
 using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 using Emberway.Testing;
@@ -74,5 +76,17 @@ public abstract class PetScenario : GameTest
             call.Account.Items.Set(ItemIds.Diamond, diamonds);
         }).EnterLobby();
         if (b_waitForPets) Game.WaitUntil(() => PetCollectionProgress.HasServerData && PetCollectionProgress.SupportsInteractions, 30);
+    }
+
+    /// <summary>The first node of the forge's branch that can be researched now.</summary>
+    protected static TechTreeNodeDataClass FirstForgeResearch() =>
+        TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+
+    /// <summary>Starts the research of <see cref="FirstForgeResearch"/>, and gives its node.</summary>
+    protected static TechTreeNodeDataClass StartTheFirstForgeResearch()
+    {
+        var node = FirstForgeResearch();
+        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        return node;
     }
 }

@@ -1,14 +1,11 @@
 namespace Emberway.Game.Tests.Collections;
 
-using System.Globalization;
 using System.Text.RegularExpressions;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Tech;
-using Emberway.Backend.Lobby;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
-using Emberway.Engine.Localization;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Skeletons;
@@ -17,12 +14,10 @@ using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
-using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
-using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Session.Client;
@@ -31,11 +26,9 @@ using Emberway.Game.Tests.Session;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
-using Emberway.Rules.Forge;
 using Emberway.Testing;
-using Emberway.Testing.Scenario;
 
-/// <summary>Eggs caught, nested and opened, the pets page, its journal with the server, and its words.</summary>
+/// <summary>Eggs caught, nested and opened by the rules, and their journal with the server, across crashes and accounts.</summary>
 public sealed class PetScenarios : PetScenario
 {
     [Fact]
@@ -66,7 +59,7 @@ public sealed class PetScenarios : PetScenario
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 20);
         Assert.Single(Game.Link.CallsTo("SyncPetCollection"));
         var server = ServerPets;
-        Assert.Equal((pets[0], 4, 10 - price), (server.equipped[0], server.cans.Count, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond))));
+        Assert.Equal((pets[0], 4, 10 - price), (server.equipped[0], server.cans.Count, Game.ServerCount(ItemIds.Diamond)));
     }
 
     [Fact]
@@ -112,224 +105,9 @@ public sealed class PetScenarios : PetScenario
         Game.Boot().EnterLobby();
         Game.WaitUntil(() => PetCollectionProgress.HasServerData && !PetCollectionProgress.HasPendingOperations, 60);
 
-        Assert.Equal((2, 300), (ServerPets.cans.Count, Game.OnServer(call => call.Account.Items.Count(Capture))));
+        Assert.Equal((2, 300), (ServerPets.cans.Count, Game.ServerCount(Capture)));
         Assert.Equal(eggs[0].CanInstanceID, ServerPets.hatchSlots[0]);
         Assert.Equal(eggs[0].CanInstanceID, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
-    }
-
-    [Fact]
-    public void TheLobbysEntryOpensThePageOnWhichEggsAreCaughtNestedAndOpened()
-    {
-        Enter(captureItems: 500, diamonds: 20);
-        Game.Tap("btn_out_skills");
-        Game.Tap("tab_pets");
-        Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
-        Game.Tap("btn_draw5");
-        Game.WaitUntil(() => PetCollectionProgress.OwnedCans.Count == 5);
-
-        // The catch shows one cell an egg, in its quality's picture, and the grid waits behind it.
-        Game.Run(1.5);
-        var cells = Game.Find("destroysGrid").Children;
-        Assert.Equal(5, cells.Count);
-        Assert.All(cells, cell => Assert.StartsWith("pet_egg_", cell.Find("im_icon")!.Require<Image>().Sprite!.Name));
-        Assert.True(Game.ShowsText("Eggs received: 5"));
-        Game.Photograph("pets_caught");
-        Game.Tap("MP_ItemShow/buttonOK");
-        Game.Run(1);
-        // An egg's card nests it; tapped in its nest, the card tells the time left and the price of the skip.
-        string egg = PetCollectionProgress.OwnedCans.Keys.First();
-        Game.Tap(egg);
-        Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action"));
-        Assert.Equal("Nest it", Game.TextOf("MP_PetEggDetail/btn_action/Label"));
-        Game.Tap("MP_PetEggDetail/btn_action");
-        Assert.Equal(egg, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
-        Game.Tap("MP_PetEggDetail/btn_close");
-        Game.Run(1.7);
-        var nested = Game.Find("HatchSlots/Hatch0/im_egg");
-        Assert.True(nested.Require<TweenPlayer>().IsPlaying && nested.LocalAngles.Z != 0);
-        Assert.Equal("The egg is warming in its nest", Game.TextOf("PetsTab/tx_status"));
-        Game.Photograph("pets_page");
-
-        Game.Tap("HatchSlots/Hatch0");
-        Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action/Cost"));
-        Assert.EndsWith(" left", Game.TextOf("MP_PetEggDetail/tx_state"));
-        Assert.Equal(PetCollectionDisplayUtility.TimerColor, Game.Find("MP_PetEggDetail/tx_state").Require<Label>().Color);
-        Assert.Equal($"{PetCollectionProgress.GetSkipDiamondCost(egg)}", Game.TextOf("MP_PetEggDetail/btn_action/Cost/Price"));
-        Game.Photograph("pets_egg");
-        Game.Tap("MP_PetEggDetail/btn_action");
-        Assert.Equal("Open", Game.TextOf("MP_PetEggDetail/btn_action/Label"));
-        // Ready is good news, in green; the time left was in red.
-        var state = Game.Find("MP_PetEggDetail/tx_state").Require<Label>();
-        Assert.Equal(("Ready to open", PetCollectionDisplayUtility.ReadyColor), (state.Text, state.Color));
-        Game.Photograph("pets_egg_ready");
-        Game.Tap("MP_PetEggDetail/btn_action");
-        Assert.Single(PetCollectionProgress.OwnedPets);
-        Assert.False(Game.Shows("MP_PetEggDetail"));
-        Assert.False(nested.Require<TweenPlayer>().IsPlaying);
-        Assert.Equal(0, nested.LocalAngles.Z);
-        Game.Tap(PetCollectionProgress.OwnedPets.Keys.Single());
-        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_equip"));
-        Game.Tap("MP_CollectionDetail/btn_equip");
-        Assert.NotEqual("", PetCollectionProgress.EquippedPetInstanceIDs[0]);
-        Game.Tap("PetsTab/EquipSlots/Slot0");
-        Game.Run(0.5);
-        Assert.Equal(UI_CollectionDetail.FormatButtonText(LG.St("L_loc_unequip")), Game.TextOf("MP_CollectionDetail/btn_equip/Label"));
-        Game.Photograph("pets_detail");
-
-        // Fed an egg, the pet previews its gain; the worn pet itself is not offered as food.
-        string pet = PetCollectionProgress.EquippedPetInstanceIDs[0];
-        string food = PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key;
-        Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
-        Assert.False(Game.Shows("MP_CollectionDetail"));
-        Assert.False(Game.Shows("MP_PetUpgrade/" + pet));
-        Game.Tap("MP_PetUpgrade/" + food);
-        Game.Run(0.5);
-        Assert.False(Game.TextOf("MP_PetUpgrade/slider_experience/Label").StartsWith("0/", StringComparison.Ordinal));
-        Game.Photograph("pets_feeding");
-        Game.Tap("MP_PetUpgrade/btn_upgrade");
-        Assert.False(PetCollectionProgress.TryGetCan(food, out _));
-        Assert.True(PetCollectionProgress.OwnedPets[pet].experience > 0 || PetCollectionProgress.OwnedPets[pet].level > 1);
-        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
-        Game.Tap("MP_CollectionDetail/btn_close");
-        Game.Run(0.5);
-        Game.Tap("M_Skill/btn_close");
-        Game.Run(2);
-        string template = PetCollectionCatalog.Current.Pets.First(kind => kind.petID == PetCollectionProgress.OwnedPets.Values.Single().petID)
-            .templateName;
-        var flight = Game.Find("pet_" + template).Require<SkeletonVisual>().Skeleton!.Current(0)!;
-        Assert.True(flight.Loops);
-        Assert.Equal("fly_" + template, flight.Motion.Name);
-        Game.Photograph("pets_flying");
-        Game.Tap("btn_out_skills");
-        Game.Tap("tab_pets");
-
-        Game.Tap("btn_odds");
-        Game.Run(1);
-        Assert.True(Game.ShowsText("70.3518%") && Game.ShowsText("4.5226%") && Game.ShowsText("Mythic"));
-        Game.Photograph("pets_odds");
-        Game.Tap("MP_PopLong/btn_close");
-
-        Game.Tap("tab_tech");
-        Game.WaitUntil(() => Game.Shows("TechTab/Research"));
-        Game.Run(1);
-        int potions = TechTreeProgress.GetPotionCount();
-        Game.Tap("Layer_0/Node0");
-        string description = Game.TextOf("MP_CollectionDetail/tx_description");
-        Assert.True(description.Contains(": +0%", StringComparison.Ordinal) && description.Contains("(+", StringComparison.Ordinal), description);
-        Assert.Contains(" potions · ", Game.TextOf("MP_CollectionDetail/slider_progress/Label"));
-        Game.Photograph("tech_detail");
-        Game.Tap("MP_CollectionDetail/btn_complete");
-        Game.Run(1.5);
-        Assert.True(TechTreeProgress.HasActiveResearch && TechTreeProgress.GetPotionCount() < potions);
-        Assert.NotEqual("", Game.TextOf("tab_tech/tx_timer"));
-        Game.Photograph("tech_page");
-    }
-
-    [Fact]
-    public void WithEverySlotWornAPetWaitsForTheSlotItReplacesAndNothingElseIsTakenMeanwhile()
-    {
-        Enter(captureItems: 500, diamonds: 100);
-        string[] pets = HatchPets(2);
-        OpenPetsTab();
-        var page = Game.Find("PetsTab").Require<UI_PetPage>();
-        page.EquipOrUnequipPet(pets[0]);
-        var slot = Game.Find("EquipSlots/Slot0").Require<UI_SummonEquipSlot>();
-        Assert.False(page.IsReplacing || slot.IsWiggling);
-
-        // One open slot, and it is worn: the second pet waits, the slot wiggles, and a catch is refused.
-        page.EquipOrUnequipPet(pets[1]);
-        Assert.True(page.IsReplacing && slot.IsWiggling);
-        Assert.Equal("All places are taken: tap a companion to swap", page.StatusText);
-        int eggs = PetCollectionProgress.OwnedCans.Count;
-        Game.Tap("btn_draw1");
-        Assert.Equal((eggs, "First tap the companion to send home"), (PetCollectionProgress.OwnedCans.Count, page.StatusText));
-        Game.Photograph("pets_replacing");
-
-        Game.Tap("EquipSlots/Slot0");
-        Assert.Equal(pets[1], PetCollectionProgress.EquippedPetInstanceIDs[0]);
-        Assert.False(page.IsReplacing || slot.IsWiggling);
-        Assert.Equal("Companions swapped", page.StatusText);
-    }
-
-    [Fact]
-    public void AnEmptyNestSaysWhereEggsComeFromUntilAnEggWaitsBelowAndThenAsksForIt()
-    {
-        Enter(captureItems: 100);
-        OpenPetsTab();
-        var page = Game.Find("PetsTab").Require<UI_PetPage>();
-        Game.Tap("HatchSlots/Hatch0");
-        Assert.Equal("Catch an egg with nets; it hatches in a nest", page.StatusText);
-        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
-        Game.Tap("HatchSlots/Hatch0");
-        Assert.Equal("Tap an egg below to nest it", page.StatusText);
-    }
-
-    [Fact]
-    public void WhileANestIsBoughtThePageIsBusyUntilTheServerAnswersAndThenTheNestIsOpen()
-    {
-        Enter(captureItems: 500, diamonds: 300);
-        OpenPetsTab();
-        var page = Game.Find("PetsTab").Require<UI_PetPage>();
-        Game.AllowError("Cannot connect");
-        Game.StopServer();
-        Game.Tap("HatchSlots/Hatch3");
-        Assert.Equal("Open the nest before this one first", page.StatusText);
-        Game.Tap("HatchSlots/Hatch2");
-        Assert.True(page.IsBusy);
-        Game.Run(4);
-
-        // Busy, the page takes nothing else: not a catch, not an egg, not another nest.
-        Game.Tap("btn_draw1");
-        Assert.Equal((0, "Pets are busy; wait a moment"), (PetCollectionProgress.OwnedCans.Count, page.StatusText));
-        Game.Photograph("pets_busy");
-        Game.StartServer();
-        Game.WaitUntil(() => !page.IsBusy, 60);
-        Assert.Equal((3, "A new nest is open"), (PetCollectionProgress.OpenHatchSlotCount, page.StatusText));
-        Assert.Equal(100, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
-    }
-
-    [Fact]
-    public void WhileANestWaitsForTheJournalToReachTheServerNoPetActionIsTaken()
-    {
-        Enter(captureItems: 500, diamonds: 300);
-        Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out _));
-        Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.LoseRequest : Fault.None;
-        bool? bought = null;
-        PlayFabManager.me!.Server_UnlockPetHatchSlot(2, (ok, _) => bought = ok);
-        Game.Run(3);
-
-        Assert.True(PlayFabManager.me.IsPetBarrierInFlight);
-        Assert.False(PetCollectionProgress.TryCraftLocal(1, out _, out string refusal));
-        Assert.Equal(LG.St("L_loc_pet_busy"), refusal);
-        Game.Link.Rule = null;
-        Game.WaitUntil(() => bought is not null, 60);
-        Assert.Equal((true, 3, 1), (bought, PetCollectionProgress.OpenHatchSlotCount, ServerPets.cans.Count));
-    }
-
-    [Fact]
-    public void AnEggThatTheServerOpensAndThatHatchesInTwoSecondsIsAskedForOnceAfterThree()
-    {
-        const string egg = "egg_of_an_older_kind";
-        Game.Arrange(call =>
-        {
-            var pets = call.Section<PetAccount>();
-            pets.state ??= new PetCollectionState { openHatchSlotCount = 2 };
-            pets.state.cans[egg] = new CanRecord { quality = 0, hatchSlotIndex = 0, hatchEndUnixSeconds = call.NowSeconds + 62 };
-            pets.state.hatchSlots[0] = egg;
-        });
-        Enter();
-        Game.PassTime(TimeSpan.FromSeconds(60));
-        Assert.False(PetCollectionProgress.CanRevealImmediately(egg));
-        double asked = Clock.RealTime;
-        bool? opened = null;
-        PlayFabManager.me!.Server_RevealPet(egg, (ok, _, _) => opened = ok);
-        Game.WaitUntil(() => opened is not null, 30);
-
-        var calls = Game.Link.CallsTo("RevealPet");
-        Assert.True(opened);
-        Assert.Single(calls);
-        Assert.InRange(calls[0].Time - asked, 2.5, 4.5);
     }
 
     [Fact]
@@ -351,206 +129,6 @@ public sealed class PetScenarios : PetScenario
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 5);
     }
 
-    [Theory]
-    [InlineData(500, true, true)]
-    [InlineData(100, true, false)]
-    [InlineData(99, false, false)]
-    public void TheCatchButtonsAndThePetTabShowARedPointWhenTheNetsPayForTheCatch(int nets, bool one, bool five)
-    {
-        Enter(captureItems: nets);
-        OpenPetsTab();
-        Game.Run(1.5);
-        Assert.Equal((one, five, one), (Game.Shows("btn_draw1/redPoint"), Game.Shows("btn_draw5/redPoint"), Game.Shows("tab_pets/redPoint")));
-        Assert.Equal(one, UI_Skill.HasAnyRedPoint() && UI_Skill.HasPetPageRedPoint());
-    }
-
-    [Theory]
-    [InlineData(500, true)]
-    [InlineData(0, false)]
-    public void WhenPetsOpenTheNetsOfANewAccountLightTheCollectionsEntryBeforeAnyVisit(int nets, bool lit)
-    {
-        // No skill tickets and no potions, so that only the pets can light it.
-        Game.Arrange(call =>
-        {
-            foreach (int item in new[] { 83, 84 }) call.Account.Items.Set(item, 0);
-        });
-        Enter(captureItems: nets);
-        Game.Run(1.5);
-        Assert.Equal(lit, Game.Shows("btn_out_skills/redPoint"));
-    }
-
-    [Fact]
-    public void FeedingOffersTheOtherPetsThenTheEggsOutsideTheNestsTheHumblestFirst()
-    {
-        Enter(captureItems: 500, diamonds: 20);
-        string[] pets = HatchPets(2);
-        Assert.True(PetCollectionProgress.TryStartHatch(PetCollectionProgress.OwnedCans.Keys.First(), 0, out string error), error);
-        OpenPetsTab();
-        OpenFeeding(pets[0]);
-
-        string[] eggs = [.. PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0)
-            .OrderBy(pair => pair.Value.quality).ThenBy(pair => pair.Key, StringComparer.Ordinal).Select(pair => pair.Key)];
-        Assert.Equal(2, eggs.Length);
-        var shown = Game.Find("MP_PetUpgrade/Materials/Viewport/Content").Children.Where(cell => cell.Active).Select(cell => cell.Name);
-        Assert.Equal([pets[1], .. eggs], shown);
-    }
-
-    [Fact]
-    public void TheFeedingBarRunsALevelInAFifthOfASecondToWhatIsChosenAndBackWhenItIsPutBack()
-    {
-        Enter(captureItems: 500, diamonds: 300);
-        string pet = HatchPets(1)[0];
-        OpenPetsTab();
-        OpenFeeding(pet);
-        Game.Run(0.5);
-        string[] eggs = [.. PetCollectionProgress.OwnedCans.Where(pair => pair.Value.hatchSlotIndex < 0).Select(pair => pair.Key)];
-        Assert.True(PetCollectionProgress.TryPreviewUpgrade(pet, [], eggs, out var preview, out string error), error);
-        Assert.True(preview.ResultLevel > 1);
-        var panel = Game.WaitFor<UI_PetUpgrade>();
-        string Level() => Game.TextOf("MP_PetUpgrade/tx_levelPreview");
-        string Experience() => Game.TextOf("MP_PetUpgrade/slider_experience/Label");
-        // Each frame's level as the bar shows it, until the bar has stood still for a while.
-        List<int> Run(int from)
-        {
-            var seen = new List<int> { from };
-            for (int frame = 0; frame < 60; frame++, Game.Step())
-                if (seen[^1] != panel.DisplayedPreview.Level) seen.Add(panel.DisplayedPreview.Level);
-            return seen;
-        }
-
-        // Forward the bar climbs one level at a time, a full bar in 0.18 s, to the level and experience of the preview.
-        foreach (string egg in eggs) Game.Tap("MP_PetUpgrade/" + egg);
-        Assert.NotEqual(preview.ResultLevel, panel.DisplayedPreview.Level);
-        var climbed = Run(1);
-        Assert.Equal(Enumerable.Range(1, preview.ResultLevel), climbed);
-        Assert.Equal($"Lv.1<color=#77D976> +{preview.ResultLevel - 1}</color>", Level());
-        Assert.StartsWith($"{preview.ResultExperience}/", Experience(), StringComparison.Ordinal);
-        Assert.Equal((preview.ResultLevel, preview.ResultExperience), panel.DisplayedPreview);
-
-        // Put back, it drains level after level down to the pet's own.
-        foreach (string egg in eggs) Game.Tap("MP_PetUpgrade/" + egg);
-        Assert.Equal(Enumerable.Range(1, preview.ResultLevel).Reverse(), Run(preview.ResultLevel));
-        Assert.Equal(("Lv.1", (1, 0)), (Level(), panel.DisplayedPreview));
-        Assert.StartsWith("0/", Experience(), StringComparison.Ordinal);
-        Assert.Equal(1, PetCollectionProgress.OwnedPets[pet].level);
-    }
-
-    [Fact]
-    public void APetsCardOpenWhileThePageBecomesBusyFeedsNothingUntilTheServerAnswers()
-    {
-        Enter(captureItems: 500, diamonds: 300);
-        string pet = HatchPets(1)[0];
-        OpenPetsTab();
-        Game.Tap(pet);
-        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
-        Game.AllowError("Cannot connect");
-        Game.StopServer();
-        // The nest's purchase waits for the server, behind the card.
-        Game.Find("HatchSlots/Hatch2").Require<Button>().Clicked.Invoke();
-        Assert.True(Game.Find("PetsTab").Require<UI_PetPage>().IsBusy);
-
-        Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Assert.Equal("Pets are busy; wait a moment", Game.TextOf("MP_CollectionDetail/tx_status"));
-        Assert.False(Game.Shows("MP_PetUpgrade"));
-
-        Game.StartServer();
-        Game.WaitUntil(() => !Game.Find("PetsTab").Require<UI_PetPage>().IsBusy, 60);
-        Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade"));
-    }
-
-    [Fact]
-    public void AnOpeningThatTheServerMustDecideHoldsTheSpinnerThreeSecondsAndThePageUntilItsAnswer()
-    {
-        Enter(captureItems: 500);
-        OpenPetsTab();
-        var page = Game.Find("PetsTab").Require<UI_PetPage>();
-        Game.AllowError("Cannot connect");
-        Game.StopServer();
-        Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out _));
-        Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out string error), error);
-        Game.PassTime(TimeSpan.FromHours(1));
-        Game.Run(1.5);
-        Assert.False(PetCollectionProgress.CanRevealImmediately(eggs[0].CanInstanceID));
-
-        // The server never confirmed the hatch, so it must open the egg: the spinner holds a while, then gives way.
-        Game.Tap("HatchSlots/Hatch0");
-        Assert.True(page.IsBusy && UIManager.openWait);
-        Game.Run(3.5);
-        Assert.False(UIManager.openWait);
-        Assert.Equal((true, "Saved; the server will confirm it soon"), (page.IsBusy, page.StatusText));
-        Game.Tap("btn_draw1");
-        Assert.Equal("Pets are busy; wait a moment", page.StatusText);
-
-        // The server counts that hatch from when it heard of it, so it opens the egg only once the hatching has run again.
-        Game.StartServer();
-        Game.Run(5);
-        Assert.True(page.IsBusy);
-        Game.PassTime(TimeSpan.FromSeconds(PetCollectionProgress.GetHatchDurationSeconds(eggs[0].Quality)));
-        Game.WaitUntil(() => !page.IsBusy, 60);
-        Assert.Equal((1, "A new companion joined you"), (PetCollectionProgress.OwnedPets.Count, page.StatusText));
-    }
-
-    [Theory]
-    [MemberData(nameof(Languages))]
-    public void ThePetPagesSpeakEachLanguageAndFitThreeWindows(string locale, string language)
-    {
-        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
-        Enter(captureItems: 500, diamonds: 100);
-        string pet = HatchPets(1)[0];
-        string nested = PetCollectionProgress.OwnedCans.Keys.First();
-        Assert.True(PetCollectionProgress.TryStartHatch(nested, 0, out string error), error);
-        Assert.True(PetCollectionProgress.TryEquipToFirstEmpty(pet));
-        OpenPetsTab();
-        Game.Run(4);
-        Assert.Equal(language, Localization.Language);
-        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (900, 960)])
-        {
-            Display.Resize(width, height);
-            Game.Run(1);
-            AssertFits<UI_PetPage>();
-            Game.Photograph($"pets_tab_{language}_{width}x{height}");
-
-            Game.Tap("HatchSlots/Hatch0");
-            Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action"));
-            Game.Run(1);
-            AssertFits<UI_PetEggDetail>();
-            Game.Photograph($"pets_egg_{language}_{width}x{height}");
-            Game.Tap("MP_PetEggDetail/btn_close");
-            Game.Run(0.5);
-
-            Game.Find("PetsTab").Require<UI_PetPage>().EquipOrUnequipPet(pet);
-            OpenFeeding(pet);
-            Game.Tap("MP_PetUpgrade/" + PetCollectionProgress.OwnedCans.First(pair => pair.Value.hatchSlotIndex < 0).Key);
-            Game.Run(1);
-            AssertFits<UI_PetUpgrade>();
-            Game.Photograph($"pets_feeding_{language}_{width}x{height}");
-            Game.Tap("MP_PetUpgrade/btn_close");
-            Game.Run(0.5);
-        }
-
-        static void AssertFits<TPage>() where TPage : Component
-        {
-            var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node) && label.Node.GetAbove<TPage>() is not null)
-                .ToList();
-            Assert.NotEmpty(labels);
-            Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+|\{\d\}|\[f\d\]"))
-                .Select(label => $"{label.Node.Name}: {label.Text}"));
-        }
-    }
-
-    [Theory]
-    [InlineData(null, "That did not work; try again")]
-    [InlineData("insufficient_diamonds", "Not enough diamonds")]
-    [InlineData("invalid_hatch_slot", "The nests changed meanwhile; look again")]
-    [InlineData("pet_config_unavailable:quality", "Pet data is unavailable")]
-    [InlineData("Something else", "Something else")]
-    public void AFailureIsToldInThePlayersWords(string? error, string expected)
-    {
-        Game.BootEmpty();
-        Assert.Equal(expected, UI_PetPage.DescribeFailure(error, "L_loc_pet_action_failed"));
-    }
-
     [Fact]
     public void TheNextAccountSeesNoneOfTheLastOnesPetsOrResearchAndSendsNoneOfIt()
     {
@@ -558,8 +136,7 @@ public sealed class PetScenarios : PetScenario
         Enter(captureItems: 500);
         Assert.True(PetCollectionProgress.TryCraftLocal(5, out var eggs, out _));
         Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out _));
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        var node = StartTheFirstForgeResearch();
         Assert.True(TechTreeProgress.HasActiveResearch && PetCollectionProgress.HasPendingOperations);
         int sent = Game.Link.Sent.Count;
 
@@ -583,8 +160,7 @@ public sealed class PetScenarios : PetScenario
         var weapon = TechTreeCatalog.GetBranchNodes("Power").First(node => node.nodeType == "WeaponBonus");
         Game.Arrange(call => call.Section<TechResearch>().levels[TechCatalog.NodeKey(weapon.branchID, weapon.nodeID)] = 1);
         Enter();
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        var node = StartTheFirstForgeResearch();
         Assert.True(TechTreeProgress.GetModifier("WeaponBonus") > 0 && TechTreeProgress.HasActiveResearch);
 
         Game.Link.Rule = call => call.Name == "GetPetCollectionData" ? Fault.LoseRequest : Fault.None;
@@ -617,35 +193,8 @@ public sealed class PetScenarios : PetScenario
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
         Assert.True(PetCollectionProgress.TryStartHatch(eggs[0].CanInstanceID, 0, out string error), error);
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 30);
-        Assert.Equal((1, 400, eggs[0].CanInstanceID), (ServerPets.cans.Count, Game.OnServer(call => call.Account.Items.Count(Capture)),
+        Assert.Equal((1, 400, eggs[0].CanInstanceID), (ServerPets.cans.Count, Game.ServerCount(Capture),
             ServerPets.hatchSlots[0]));
-    }
-
-    [Fact]
-    public void TheCaptureOddsShowSixQualitiesAtThePlayersOwnLevelToFourDecimals()
-    {
-        Game.Arrange(call => call.Section<PetAccount>().state = new PetCollectionState { captureLevel = 5, captureProgress = 3 });
-        Enter();
-        OpenPetsTab();
-        Game.Tap("PetsTab/btn_odds");
-        Game.WaitUntil(() => Game.Shows("MP_PopLong/tx_probabilityLevel"));
-        Game.Run(0.5);
-
-        Assert.True(PetCollectionCatalog.Current.TryGetCaptureLevel(5, out var row));
-        long total = Enumerable.Range(0, 6).Sum(quality => (long)PetCatalog.GetQualityWeight(row, quality));
-        Assert.Equal(("Lv.5", $"3/{row.drawsToNext}"), (Game.TextOf("MP_PopLong/tx_probabilityLevel"),
-            Game.TextOf("MP_PopLong/slider_probabilityProgress/Label")));
-        var rows = Game.Find("MP_PopLong").Require<UI_PopLong>().probabilityRows;
-        Assert.Equal(6, rows.Length);
-        foreach (var (quality, shown) in rows.Index())
-        {
-            int weight = PetCatalog.GetQualityWeight(row, quality);
-            string expected = weight == 0 ? "0%" : (weight * 100.0 / total).ToString("0.####", CultureInfo.InvariantCulture) + "%";
-            Assert.Equal((PetCollectionDisplayUtility.GetQualityName(quality), expected), (shown.tx_quality.Text, shown.tx_probability.Text));
-            Assert.Matches(@"^(0|\d+(\.\d{1,4})?)%$", shown.tx_probability.Text);
-        }
-        Assert.Contains(rows, shown => Regex.IsMatch(shown.tx_probability.Text, @"^\d+\.\d{4}%$"));
-        Game.Photograph("pet_odds");
     }
 
     [Fact]
@@ -663,20 +212,11 @@ public sealed class PetScenarios : PetScenario
         save.SaveLocal_ReadyToServerCoins(ItemIds.Diamond, -100);
         save.ClearAndUpload_ReadyToServerCoins();
         Game.WaitUntil(() => !save.HasPendingItemUpload(ItemIds.Diamond));
-        Assert.Equal(400, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+        Assert.Equal(400, Game.ServerCount(ItemIds.Diamond));
         Assert.False(PetCollectionProgress.HasServerData);
 
         Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
         Game.Run(1);
-        Assert.Equal((400, 400), (save.GetLocalItemCount(ItemIds.Diamond), Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond))));
-    }
-
-    /// <summary>Opens the pet's card and, from it, the feeding page.</summary>
-    private void OpenFeeding(string pet)
-    {
-        Game.Tap(pet);
-        Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_upgrade"));
-        Game.Tap("MP_CollectionDetail/btn_upgrade");
-        Game.WaitUntil(() => Game.Shows("MP_PetUpgrade/btn_upgrade"));
+        Assert.Equal((400, 400), (save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
     }
 }

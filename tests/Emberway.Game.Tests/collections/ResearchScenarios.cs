@@ -42,8 +42,7 @@ public sealed class ResearchScenarios : PetScenario
     public void TheResearchTabAndItsNodeCountDownTheSameSecond()
     {
         Enter();
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        var node = StartTheFirstForgeResearch();
         OpenResearchTab();
         Game.Run(1.5);
         AssertTabNameAndTimerBothRead();
@@ -110,9 +109,8 @@ public sealed class ResearchScenarios : PetScenario
         Assert.True(Game.Shows("tab_tech/redPoint"), "potions and a node that can start");
         Assert.False(Game.Shows("tab_tech/obj_timer"), "no research runs");
 
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        var node = StartTheFirstForgeResearch();
         var client = PlayFabManager.me!;
-        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
         Game.Run(1.5);
         Assert.False(Game.Shows("tab_tech/redPoint"), "a research runs");
         Game.Run(4);
@@ -142,9 +140,8 @@ public sealed class ResearchScenarios : PetScenario
         Game.Server.Options.AdPaidEdition = true;
         Enter();
         StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        var node = StartTheFirstForgeResearch();
         var client = PlayFabManager.me!;
-        client.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
         long end = TechTreeProgress.ResearchTask!.endUnixSeconds;
         var answers = new List<(bool, string)>();
         var videos = new TestVideos();
@@ -174,8 +171,7 @@ public sealed class ResearchScenarios : PetScenario
         Enter(captureItems: 500);
         int potions = TechTreeProgress.GetPotionCount();
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        var node = StartTheFirstForgeResearch();
         int spent = potions - TechTreeProgress.GetPotionCount();
         Assert.True(spent > 0);
         Assert.Equal(2, PetCollectionProgress.PendingOperationCount);
@@ -199,7 +195,7 @@ public sealed class ResearchScenarios : PetScenario
     public void AResearchsPotionsAreReportedOnceWhenTheServerHasTakenThem()
     {
         Enter();
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
+        var node = FirstForgeResearch();
         Assert.True(TechTreeCatalog.TryGetLevel(node.branchID, node.nodeID, 1, out var next));
         int cost = TechTreeProgress.GetResearchPotionCost(next);
         List<string> Spends() => [.. Game.Server.TrackedEvents(Clock.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
@@ -228,8 +224,7 @@ public sealed class ResearchScenarios : PetScenario
         Enter();
         int potions = TechTreeProgress.GetPotionCount();
         Game.Link.Rule = call => call.Name == "SyncPetCollection" ? Fault.LoseRequest : Fault.None;
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        var node = StartTheFirstForgeResearch();
         int spent = potions - TechTreeProgress.GetPotionCount();
         Assert.True(spent > 0);
         Game.Crash();
@@ -267,8 +262,7 @@ public sealed class ResearchScenarios : PetScenario
         var line = Canvases.ScreenBox(Game.Find("TechTab/Research"));
         Assert.InRange(Canvases.ScreenBox(Game.Find("TechTab/Research/tx_research")).Center.Y - line.Center.Y, -1, 1);
 
-        var node = TechTreeCatalog.GetBranchNodes("Forge").First(row => TechTreeProgress.CanStartResearch(row, out _));
-        PlayFabManager.me!.Server_StartPersonalTechResearch(node.branchID, node.nodeID, null);
+        var node = StartTheFirstForgeResearch();
         Game.Run(1.5);
         var (name, timer) = (Canvases.ScreenBox(Game.Find("TechTab/Research/tx_research")),
             Canvases.ScreenBox(Game.Find("TechTab/Research/tx_status")));
@@ -292,15 +286,8 @@ public sealed class ResearchScenarios : PetScenario
             .Single(label => label.Node.Name is "OffLook" or "OnLabel" && label.Node.ActiveInHierarchy);
         var timer = Game.Find("tab_tech/tx_timer").Require<Label>();
         Assert.True(timer.Node.ActiveInHierarchy && timer.Text != "", "the timer shows");
-        Box nameInk = Ink(name), timerInk = Ink(timer), plate = Canvases.ScreenBox(Game.Find("tab_tech/obj_timer"));
+        Box nameInk = Widgets.TextBox(name), timerInk = Widgets.TextBox(timer), plate = Canvases.ScreenBox(Game.Find("tab_tech/obj_timer"));
         Assert.False(nameInk.Overlaps(plate), $"{name.Text} over the plate of {timer.Text}");
         Assert.True(timerInk.Width <= plate.Width && timerInk.Height <= plate.Height, $"{timer.Text} fits its plate");
-
-        static Box Ink(Label label)
-        {
-            var area = Canvases.ScreenBox(label.Node);
-            var text = label.Measure(label.Node.Rect.Width) * (area.Size / label.Node.Rect.Size);
-            return new Box(area.Center - text / 2, text);
-        }
     }
 }

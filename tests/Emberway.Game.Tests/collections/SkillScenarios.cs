@@ -22,7 +22,7 @@ public sealed class SkillScenarios : GameTest
 
     private SkillCollectionState ServerSkills => Game.OnServer(call => call.Section<SkillAccount>().state!);
 
-    private int ServerTickets => Game.OnServer(call => call.Account.Items.Count(Ticket));
+    private int ServerTickets => Game.ServerCount(Ticket);
 
     [Fact]
     public void FiveDrawsSpendTheTicketsShowTheRewardsBySkillAndTurnDuplicatesIntoShards()

@@ -44,7 +44,7 @@ public sealed class LateReadScenarios : ProgressionScenario
         Save.SaveLocal_ReadyToServerCoins(item, -100);
         Save.ClearAndUpload_ReadyToServerCoins();
         Game.WaitUntil(() => !Save.HasPendingItemUpload(item));
-        Assert.Equal(400, OnServer(item));
+        Assert.Equal(400, Game.ServerCount(item));
         Assert.False(answered);
 
         Game.WaitUntil(() => answered, 30);
@@ -79,7 +79,7 @@ public sealed class LateReadScenarios : ProgressionScenario
 
         Game.WaitUntil(() => answered, 30);
         Game.Run(1);
-        AssertBalance(SkillTicket, OnServer(SkillTicket));
+        AssertBalance(SkillTicket, Game.ServerCount(SkillTicket));
     }
 
     /// <summary>
@@ -97,7 +97,7 @@ public sealed class LateReadScenarios : ProgressionScenario
         Game.Link.FailNext("GetLobbyDungeonData", Fault.Delay);
         Game.Link.Delivered += call =>
         {
-            if (call.Name != "GetLobbyDungeonData" || OnServer(FirstDungeonKey) != 5) return;
+            if (call.Name != "GetLobbyDungeonData" || Game.ServerCount(FirstDungeonKey) != 5) return;
             Game.Arrange(account => account.Account.Items.Set(FirstDungeonKey, 7));
             Assert.True(Save.TryApplyServerItemCount(FirstDungeonKey, 7));
         };
@@ -147,7 +147,7 @@ public sealed class LateReadScenarios : ProgressionScenario
             Game.Tap("box_staminaDiamond/btn_buy");
         }
 
-        Game.WaitUntil(() => OnServer(ItemIds.Stamina) == expected && Owned(ItemIds.Stamina) == expected);
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Stamina) == expected && Owned(ItemIds.Stamina) == expected);
         Assert.True(PlayFabManager.b_getAutoIncomeDoing);
 
         Game.WaitUntil(() => !PlayFabManager.b_getAutoIncomeDoing, 60);

@@ -59,8 +59,8 @@ public sealed class LostReplyClaimScenarios : ProgressionScenario
         Game.Link.FailNext(claim.Function, Fault.LoseReply);
 
         Game.Tap(claim.Tap);
-        Game.WaitUntil(() => OnServer(claim.Item) == before + claim.Amount);
-        Assert.True(Save.TryApplyServerItemCount(claim.Item, OnServer(claim.Item)));
+        Game.WaitUntil(() => Game.ServerCount(claim.Item) == before + claim.Amount);
+        Assert.True(Save.TryApplyServerItemCount(claim.Item, Game.ServerCount(claim.Item)));
         if (claim.Retap)
         {
             Game.WaitUntil(() => !PlayFabManager.me!.IsDayLevelRewardClaimInFlight, seconds: 30);

@@ -9,6 +9,8 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Session.Sdk;
+using Emberway.Game.Store;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -64,6 +66,21 @@ public abstract class ProgressionScenario : BattleScenario
         (record.highestCompletedLevelID, record.revision) = (level.levelID, 1);
     });
 
+    /// <summary>Enters the quiet lobby of the edition paid with videos, on the server and in the game, past a stage, once
+    /// the store has spoken.</summary>
+    protected void EnterTheVideoPaidEdition(int chapter, int stage)
+    {
+        Game.StartServer(options =>
+        {
+            Scenario.BelieveTheGame(options);
+            options.AdPaidEdition = true;
+        });
+        ArrangeCleared(chapter, stage);
+        EnterQuietLobby();
+        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
+        Game.WaitUntil(() => Save.storeDataGetOver);
+    }
+
     /// <summary>Enters the quiet lobby past a stage, on a device set to a locale, once the store has spoken.</summary>
     protected void EnterSpeaking(string locale, string language, int chapter, int stage)
     {
@@ -74,9 +91,7 @@ public abstract class ProgressionScenario : BattleScenario
         Assert.Equal(language, Engine.Localization.Localization.Language);
     }
 
-    protected int OnServer(int item) => Game.OnServer(call => call.Account.Items.Count(item));
-
-    protected void AssertBalance(int item, int expected) => Assert.Equal((expected, expected), (Owned(item), OnServer(item)));
+    protected void AssertBalance(int item, int expected) => Assert.Equal((expected, expected), (Owned(item), Game.ServerCount(item)));
 
     /// <summary>Dismisses the popup of granted rewards, whose entrance runs in game time, which the quiet lobby stops.</summary>
     protected void CloseRewards()

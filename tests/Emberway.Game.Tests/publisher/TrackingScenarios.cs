@@ -7,7 +7,6 @@ using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Session.Sdk.Native;
 
 public class TrackingScenarios : GameTest
 {
@@ -70,8 +69,7 @@ public class TrackingScenarios : GameTest
     {
         Game.EnterLobby();
         PlayFabManager.me!.Server_BuyMoneyDiamond(0);
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => Reported().Contains("iapprice/1.0.4_199"), 30);
         Game.Run(2 * ZqTrackdata.UploadInterval + 1);
 

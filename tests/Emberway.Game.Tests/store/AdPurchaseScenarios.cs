@@ -56,7 +56,7 @@ public sealed class AdPurchaseScenarios : GameTest
         Assert.Equal((true, false), (result!.Success, result.ProgressOnly));
         Assert.Equal(("0/2", 1), (Badge(), ADPurchaseProgress.GetDailyCount(offer.key)));
         Assert.Equal(hammers + 40, SaveManager.me.GetLocalItemCount(ItemIds.Hammer));
-        Assert.Equal(hammers + 40, Game.OnServer(call => call.Account.Items.Count(ItemIds.Hammer)));
+        Assert.Equal(hammers + 40, Game.ServerCount(ItemIds.Hammer));
 
         Watch(entry.PlayFabID, "btn_finish");
         Watch(entry.PlayFabID, "btn_finish");

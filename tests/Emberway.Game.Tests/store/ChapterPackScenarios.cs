@@ -71,7 +71,7 @@ public sealed class ChapterPackScenarios : GameTest
         Assert.Equal(("Wanderer's Chest", "chapterpack_0"), (NativeSheet.Current!.tx_product!.Text, NativeSheet.Current.im_product!.Sprite?.Name));
         Game.Tap("btn_pay");
         Game.WaitUntil(() => Page(0).ob_offMask!.Active);
-        int server = Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond));
+        int server = Game.ServerCount(ItemIds.Diamond);
         Assert.Equal((diamonds + 1000, diamonds + 1000), (SaveManager.me.GetLocalItemCount(ItemIds.Diamond), server));
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
@@ -89,7 +89,7 @@ public sealed class ChapterPackScenarios : GameTest
         Game.Run(2);
         Assert.Null(NativeSheet.Current);
         Assert.Single(Game.Link.CallsTo("CreatePaymentOrder"));
-        Assert.Equal(server, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+        Assert.Equal(server, Game.ServerCount(ItemIds.Diamond));
     }
 
     [Fact]

@@ -57,9 +57,9 @@ public sealed class GoldBoxScenarios : BattleScenario
     {
         Game.Run(2);
         string promised = box.tx_canGetCount!.Text;
-        int gold = Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold));
+        int gold = Game.ServerCount(ItemIds.Gold);
         Game.Tap("box_gold/btn_buy");
         Game.WaitUntil(() => box._remain == 5);
-        return (promised, Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold)) - gold);
+        return (promised, Game.ServerCount(ItemIds.Gold) - gold);
     }
 }

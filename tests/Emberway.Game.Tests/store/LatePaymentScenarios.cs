@@ -14,7 +14,7 @@ public sealed class LatePaymentScenarios : GameTest
     public void MoneyPaidOnASheetThatOutlastedItsPurchaseIsDeliveredAtOnceAndOnce()
     {
         Game.EnterLobby();
-        int diamonds = Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond));
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
         StorePaymentResult? result = null;
         PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => result = outcome);
         Game.WaitUntil(() => NativeSheet.Current is not null);
@@ -30,7 +30,7 @@ public sealed class LatePaymentScenarios : GameTest
         Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == ""
             && SaveManager.me!.GetLocalItemCount(ItemIds.Diamond) == diamonds + 120);
         Game.Run(3);
-        Assert.Equal(diamonds + 120, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+        Assert.Equal(diamonds + 120, Game.ServerCount(ItemIds.Diamond));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
     }
 }

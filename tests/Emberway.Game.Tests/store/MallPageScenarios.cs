@@ -32,12 +32,23 @@ public sealed class MallPageScenarios : GameTest
     private static IEnumerable<UI_MallPurchaseController.Product> DailyCards =>
         Mall.products.Where(card => card.kind == UI_MallPurchaseController.ProductKind.DailyOffer);
 
-    private int ServerCount(int item) => Game.OnServer(call => call.Account.Items.Count(item));
-
     private void OpenStore()
     {
         Game.Tap("btn_out_mall");
         Game.WaitUntil(() => UI_Store.me is { b_moneyStoreInitialized: true, dataStoreVIPCardM: not null });
+    }
+
+    /// <summary>Gives the account a VIP card of that line that lasts for as long as any test runs.</summary>
+    private void ArrangeAHeldVipCard(int line = 0) =>
+        Game.Arrange(call => call.Section<StoreState>().vipCards[line] = new VipCard { endDate = "2099-01-01 00:00:00" });
+
+    /// <summary>Opens the store and waits for the first VIP card's head to show the card held.</summary>
+    private UI_StoreHead OpenStoreAtTheHeldVipCard()
+    {
+        OpenStore();
+        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
+        return card;
     }
 
     /// <summary>The offers that the table sells on the server's sale day, shelf by shelf.</summary>
@@ -70,12 +81,11 @@ public sealed class MallPageScenarios : GameTest
         int hammers = Save.GetLocalItemCount(ItemIds.Hammer);
 
         Game.Tap($"daily_{index}/btn_buy");
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => bought.obj_buyOver!.Active);
         Assert.False(bought.obj_discountBadge!.Active);
         foreach (var reward in pack.Rewards.Where(reward => reward.ItemID == ItemIds.Hammer))
-            Assert.Equal((hammers + reward.Count, hammers + reward.Count), (Save.GetLocalItemCount(ItemIds.Hammer), ServerCount(ItemIds.Hammer)));
+            Assert.Equal((hammers + reward.Count, hammers + reward.Count), (Save.GetLocalItemCount(ItemIds.Hammer), Game.ServerCount(ItemIds.Hammer)));
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
@@ -198,7 +208,7 @@ public sealed class MallPageScenarios : GameTest
         Assert.Empty(Game.Link.CallsTo("BuyVIPCard"));
         Game.Tap("btn_pay");
         Game.WaitUntil(() => card.b_cardIsActive);
-        Assert.Equal((diamonds + 300, diamonds + 300), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+        Assert.Equal((diamonds + 300, diamonds + 300), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
         Assert.Equal("30 days left", card.tx_remainCardDay!.Text);
         Assert.False(card.tx_cardDes.Node.Active);
         Game.Run(3);
@@ -217,7 +227,7 @@ public sealed class MallPageScenarios : GameTest
         Game.Tap("vip_0/btn_vipCardDayGet");
         Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
         Assert.True(card.B_TodayVipRewardClaimed());
-        Assert.Equal((diamonds + 360, diamonds + 360), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+        Assert.Equal((diamonds + 360, diamonds + 360), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
@@ -239,11 +249,9 @@ public sealed class MallPageScenarios : GameTest
     [Fact]
     public void AVipCardRewardThatTheServerRefusesCountsAsClaimedToday()
     {
-        Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        ArrangeAHeldVipCard();
         Game.EnterLobby();
-        OpenStore();
-        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
-        Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
+        var card = OpenStoreAtTheHeldVipCard();
         int diamonds = Save.GetLocalItemCount(ItemIds.Diamond);
 
         Game.Link.Impostor = sent => sent.Name == "GetVipCardDayReward" ? "0" : null;
@@ -264,13 +272,11 @@ public sealed class MallPageScenarios : GameTest
     [InlineData(true)]
     public void AVipCardRewardPaidWhileThePageWasMadeAgainIsNotOfferedTwice(bool closedWhenPaid)
     {
-        Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        ArrangeAHeldVipCard();
         Game.EnterLobby();
         Game.WaitUntil(() => UI_Store.b_InitCreatOver);
-        OpenStore();
-        var first = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
-        Game.WaitUntil(() => first.b_cardInitOver && first.b_cardIsActive);
-        int diamonds = ServerCount(ItemIds.Diamond);
+        var first = OpenStoreAtTheHeldVipCard();
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Game.Link.FailNext("GetVipCardDayReward", Fault.LoseRequest);
         Game.Tap("vip_0/btn_vipCardDayGet");
@@ -288,7 +294,7 @@ public sealed class MallPageScenarios : GameTest
             closing = false;
             UI_Store.me!.CloseMeSet();
         };
-        Game.WaitUntil(() => ServerCount(ItemIds.Diamond) == diamonds + 60);
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Diamond) == diamonds + 60);
         Game.Run(1);
         if (closedWhenPaid) LobbyManager.me.CallMall();
         Game.Run(1);
@@ -305,24 +311,22 @@ public sealed class MallPageScenarios : GameTest
     [Fact]
     public void AVipCardRewardThatAnotherReplyBroughtInIsNotAddedAgainByTheResend()
     {
-        Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        ArrangeAHeldVipCard();
         Game.EnterLobby();
-        OpenStore();
-        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
-        Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
-        int diamonds = ServerCount(ItemIds.Diamond);
+        var card = OpenStoreAtTheHeldVipCard();
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Game.Link.FailNext("GetVipCardDayReward", Fault.LoseReply);
         Game.Link.Delivered += sent =>
         {
             if (sent.Name == "GetVipCardDayReward" && sent.Fault == Fault.LoseReply)
-                Save.TryApplyServerItemCount(ItemIds.Diamond, ServerCount(ItemIds.Diamond));
+                Save.TryApplyServerItemCount(ItemIds.Diamond, Game.ServerCount(ItemIds.Diamond));
         };
         Game.Tap("vip_0/btn_vipCardDayGet");
         Game.WaitUntil(() => card.ob_todayGetOverMark!.Active, seconds: 60);
 
         Assert.Equal(2, Game.Link.CallsTo("GetVipCardDayReward").Count);
-        Assert.Equal((diamonds + 60, diamonds + 60), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+        Assert.Equal((diamonds + 60, diamonds + 60), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
     }
 
     /// <summary>The card's day is the server's: a device whose clock is a day behind is still offered today's reward.</summary>
@@ -336,15 +340,13 @@ public sealed class MallPageScenarios : GameTest
         });
         Game.DeviceClock.Now = Game.ServerClock.Now.AddDays(-1);
         Game.EnterLobby();
-        OpenStore();
-        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
-        Game.WaitUntil(() => card.b_cardInitOver && card.b_cardIsActive);
-        int diamonds = ServerCount(ItemIds.Diamond);
+        var card = OpenStoreAtTheHeldVipCard();
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Assert.False(card.B_TodayVipRewardClaimed());
         Game.Tap("vip_0/btn_vipCardDayGet");
         Game.WaitUntil(() => card.ob_todayGetOverMark!.Active);
-        Assert.Equal(diamonds + 60, ServerCount(ItemIds.Diamond));
+        Assert.Equal(diamonds + 60, Game.ServerCount(ItemIds.Diamond));
     }
 
     /// <summary>The permanent card's freedom from ads holds from the login on; the store page need not be opened for it.</summary>
@@ -353,7 +355,7 @@ public sealed class MallPageScenarios : GameTest
     [InlineData(0, false)]
     public void ThePermanentCardSkipsAdsFromTheLoginOn(int line, bool adFree)
     {
-        Game.Arrange(call => call.Section<StoreState>().vipCards[line] = new VipCard { endDate = "2099-01-01 00:00:00" });
+        ArrangeAHeldVipCard(line);
         Game.EnterLobby();
         Game.WaitUntil(() => Save.storeDataGetOver);
 
@@ -369,7 +371,7 @@ public sealed class MallPageScenarios : GameTest
         OpenStore();
         var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
         Game.WaitUntil(() => card.b_cardInitOver);
-        int diamonds = ServerCount(ItemIds.Diamond);
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Game.Tap("vip_0/btn_buy");
         Game.WaitUntil(() => Game.ShowsText("The purchase failed."));
@@ -378,7 +380,7 @@ public sealed class MallPageScenarios : GameTest
             sent.Parameters.Get("rc_checkItemArr").Text(), sent.Parameters.Get("rc_buyCount").Text()));
         Assert.Null(NativeSheet.Current);
         Assert.False(card.b_cardIsActive);
-        Assert.Equal((diamonds, diamonds), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+        Assert.Equal((diamonds, diamonds), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
     }
 
     /// <summary>Packs that the page no longer sells are refused at the tap, and an offer popup that asked hears so.</summary>
@@ -409,7 +411,7 @@ public sealed class MallPageScenarios : GameTest
         OpenStore();
         var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
         Game.WaitUntil(() => box.State != "");
-        int gold = ServerCount(ItemIds.Gold);
+        int gold = Game.ServerCount(ItemIds.Gold);
         Assert.Equal(("free", 6), (box.State, box._remain));
         // "2 hours of gold": a new account's idle income brings in 0.4 a second, and the box says what it pays.
         Assert.Equal(("2 hours of gold", "x2.9K"), (box.tx_titie!.Text, box.tx_canGetCount!.Text));
@@ -430,7 +432,7 @@ public sealed class MallPageScenarios : GameTest
 
         Assert.Equal("countTime", box.State);
         Assert.True(box.obj_offMask!.Active);
-        Assert.Equal(gold + 6 * 2880, ServerCount(ItemIds.Gold));
+        Assert.Equal(gold + 6 * 2880, Game.ServerCount(ItemIds.Gold));
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
@@ -473,10 +475,7 @@ public sealed class MallPageScenarios : GameTest
             call.Account.Items.Set(ItemIds.Stamina, 20);
         });
         Game.EnterLobby();
-        LobbyManagerCallBuyTiLi();
-        Game.WaitUntil(() => Game.Find("box_staminaDiamond") is not null);
-        var box = Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!;
-        Game.WaitUntil(() => box.State != "");
+        var box = OpenTheStaminaBox();
         Game.Photograph("buy-stamina");
 
         for (int claim = 1; claim <= 5; claim++)
@@ -485,7 +484,7 @@ public sealed class MallPageScenarios : GameTest
             int diamonds = Save.GetLocalItemCount(ItemIds.Diamond);
             Game.Tap("box_staminaDiamond/btn_buy");
             Game.WaitUntil(() => box._remain == 10 - claim);
-            Assert.Equal((diamonds - claim * 100, diamonds - claim * 100), (Save.GetLocalItemCount(ItemIds.Diamond), ServerCount(ItemIds.Diamond)));
+            Assert.Equal((diamonds - claim * 100, diamonds - claim * 100), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
             Game.Run(3);
             Game.Tap("MP_ItemShow/buttonOK");
         }
@@ -515,10 +514,7 @@ public sealed class MallPageScenarios : GameTest
     {
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
         Game.EnterLobby();
-        LobbyManagerCallBuyTiLi();
-        Game.WaitUntil(() => Game.Find("box_staminaDiamond") is not null);
-        var box = Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!;
-        Game.WaitUntil(() => box.State != "");
+        var box = OpenTheStaminaBox();
         int stamina = Save.GetLocalItemCount(ItemIds.Stamina);
         if (reply == "refused by the server") Game.Server.WithAccount(PlayFabManager.playfabID, call => call.Account.Items.Set(ItemIds.Diamond, 50));
         else Game.Link.Impostor = sent => sent.Name == "BuyADBox" ? reply : null;
@@ -583,4 +579,14 @@ public sealed class MallPageScenarios : GameTest
     }
 
     private static void LobbyManagerCallBuyTiLi() => LobbyManager.me!.CallBuyTiLi();
+
+    /// <summary>Opens the stamina purchase and waits for its box of diamonds to know its state.</summary>
+    private UI_TimeBox OpenTheStaminaBox()
+    {
+        LobbyManagerCallBuyTiLi();
+        Game.WaitUntil(() => Game.Find("box_staminaDiamond") is not null);
+        var box = Game.Find("box_staminaDiamond")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State != "");
+        return box;
+    }
 }

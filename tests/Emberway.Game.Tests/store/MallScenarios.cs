@@ -8,7 +8,6 @@ using Emberway.Engine.Platform;
 using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
-using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 using Emberway.Testing;
@@ -18,7 +17,7 @@ public sealed class MallScenarios : GameTest
 {
     private static SaveManager Save => SaveManager.me!;
 
-    private int ServerDiamonds => Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond));
+    private int ServerDiamonds => Game.ServerCount(ItemIds.Diamond);
 
     [Fact]
     public void TheStoreOpensFromTheLobbyAndItsFirstPackPaysOneHundredAndTwentyDiamondsOnce()
@@ -36,8 +35,7 @@ public sealed class MallScenarios : GameTest
         Game.Photograph("mall");
 
         Game.Tap("diamond_0/btn_buy");
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => Save.GetLocalItemCount(ItemIds.Diamond) != diamonds);
         Game.Run(3);
         Assert.True(Game.ShowsText("Rewards"));
@@ -131,8 +129,7 @@ public sealed class MallScenarios : GameTest
     {
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
         Game.EnterLobby();
-        int Server(int item) => Game.OnServer(call => call.Account.Items.Count(item));
-        int hammers = Server(ItemIds.Hammer);
+        int hammers = Game.ServerCount(ItemIds.Hammer);
 
         Game.Tap("btn_out_mall");
         Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
@@ -147,8 +144,8 @@ public sealed class MallScenarios : GameTest
         Game.Photograph("mall-popbuy");
         Game.Tap("MP_PopBuy/btn_buy");
 
-        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Server(ItemIds.Diamond) == 380);
-        Assert.Equal(hammers + 60, Server(ItemIds.Hammer));
+        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Game.ServerCount(ItemIds.Diamond) == 380);
+        Assert.Equal(hammers + 60, Game.ServerCount(ItemIds.Hammer));
         Assert.Equal(380, Save.GetLocalItemCount(ItemIds.Diamond));
         Assert.Equal("Left today: 2", Game.TextOf("shop_0/tx_remain"));
 
@@ -162,7 +159,7 @@ public sealed class MallScenarios : GameTest
         Game.Tap("MP_PopBuy/btn_addMax");
         Assert.Equal("2", Game.TextOf("MP_PopBuy/tx_selectCount"));
         Game.Tap("MP_PopBuy/btn_buy");
-        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Server(ItemIds.Diamond) == 300);
+        Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Game.ServerCount(ItemIds.Diamond) == 300);
         Assert.True(Game.Shows("shop_0/mask_buyOver"));
     }
 
@@ -199,12 +196,7 @@ public sealed class MallScenarios : GameTest
         {
             Engine.App.Display.Resize(width, height);
             Game.Run(1);
-            var labels = Engine.Scenes.Scenes.FindAll<Engine.Text.Label>().Where(label => Testing.Scenario.Widgets.IsShown(label.Node)
-                && (label.Node.GetAbove<UI_Store>() is not null || label.Node.GetAbove<Emberway.Game.Store.Offers.UI_PopBuy>() is not null))
-                .ToList();
-            Assert.NotEmpty(labels);
-            Assert.Empty(labels.Where(label => label.Overflows || System.Text.RegularExpressions.Regex.IsMatch(label.Text, @"\bL_\w+"))
-                .Select(label => $"{label.Node.Name}: {label.Text}"));
+            AssertShownTextsFit(node => node.GetAbove<UI_Store>() is not null || node.GetAbove<Emberway.Game.Store.Offers.UI_PopBuy>() is not null);
             Game.Photograph($"mall_shop_{language}_{width}x{height}");
         }
     }

@@ -19,7 +19,9 @@ public sealed class PaymentScenarios : GameTest
 
     private static SaveManager Save => SaveManager.me!;
 
-    private int ServerDiamonds => Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond));
+    private int ServerDiamonds => Game.ServerCount(ItemIds.Diamond);
+
+    private int Hammers() => Game.ServerCount(ItemIds.Hammer);
 
     private void UseMode(NativeSdkMode mode)
     {
@@ -33,11 +35,18 @@ public sealed class PaymentScenarios : GameTest
         PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => result = outcome);
     }
 
-    private void PayOnTheSheet()
+    /// <summary>Pays for a diamond pack on the sheet, its delivery's request or answer lost; gives the diamonds before.</summary>
+    private int PayForDiamondsLosingTheDelivery(Fault fault = Fault.LoseReply)
     {
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        int diamonds = ServerDiamonds;
+        Game.Link.FailNext("DeliverPurchase", fault);
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        return diamonds;
     }
+
+    /// <summary>The plug-in keeps a paid order until the game confirms its delivery.</summary>
+    private static bool PluginHoldsAnOrder => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "";
 
     [Fact]
     public void ADiamondPackIsPaidOnTheSheetAndDeliveredOnceAlsoAfterARelogin()
@@ -56,13 +65,13 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=userpay value=vekt.zslb1.199_gp"));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
-        Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""));
+        Assert.False(PluginHoldsAnOrder);
 
         Game.Quit();
         Game.EnterLobby();
         Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
         BuyDiamonds();
-        PayOnTheSheet();
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => result is not null);
         Assert.Equal((diamonds + 240, diamonds + 240), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
@@ -113,8 +122,8 @@ public sealed class PaymentScenarios : GameTest
         int diamonds = ServerDiamonds;
         UseMode(NativeSdkMode.CrashAfterPay);
         BuyDiamonds();
-        PayOnTheSheet();
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") != "");
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => PluginHoldsAnOrder);
         Game.Crash();
         return diamonds;
     }
@@ -126,7 +135,7 @@ public sealed class PaymentScenarios : GameTest
 
         UseMode(NativeSdkMode.Normal);
         Game.EnterLobby();
-        Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "");
+        Game.WaitUntil(() => ServerDiamonds == diamonds + 120 && !PluginHoldsAnOrder);
         Game.Run(3);
         Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
@@ -149,17 +158,17 @@ public sealed class PaymentScenarios : GameTest
         if (heardTheDelivery) UseMode(NativeSdkMode.CrashAfterDelivery);
         else Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
         BuyDiamonds();
-        PayOnTheSheet();
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => heardTheDelivery ? killed : Game.Link.CallsTo("DeliverPurchase").Count == 1);
         Assert.Equal(heardTheDelivery ? diamonds + 120 : diamonds, Save.GetLocalItemCount(ItemIds.Diamond));
         Game.Crash();
         Assert.Equal(diamonds + 120, ServerDiamonds);
-        Assert.NotEqual("", Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""));
+        Assert.True(PluginHoldsAnOrder);
         Assert.DoesNotContain(Game.LogLines, line => line.Contains("payment event="));
 
         UseMode(NativeSdkMode.Normal);
         Game.EnterLobby();
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "");
+        Game.WaitUntil(() => !PluginHoldsAnOrder);
         Game.Run(3);
         Assert.Equal(diamonds + 120, ServerDiamonds);
         Assert.Equal(diamonds + 120, Save.GetLocalItemCount(ItemIds.Diamond));
@@ -180,14 +189,11 @@ public sealed class PaymentScenarios : GameTest
     public void ADeliveryThatGetsNoAnswerIsSentAgainByItselfAndTheStoreOpensAgain()
     {
         Game.EnterLobby();
-        int diamonds = ServerDiamonds;
-        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
-        BuyDiamonds();
-        PayOnTheSheet();
+        int diamonds = PayForDiamondsLosingTheDelivery();
         Game.WaitUntil(() => result is not null, seconds: 40);
         Assert.Equal((StorePaymentStatus.TimedOut, true), (result!.Status, PlayFabManager.me!.b_storeGiftPackOutcomeUnknown));
 
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 60);
         Assert.Equal(2, Game.Link.CallsTo("DeliverPurchase").Count);
         Assert.Equal((false, diamonds + 120, diamonds + 120), (PlayFabManager.me.b_storeGiftPackOutcomeUnknown,
             Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
@@ -200,14 +206,11 @@ public sealed class PaymentScenarios : GameTest
     public void ADeliveryLeftUnansweredWhenTheSessionEndsGoesAgainInTheNext()
     {
         Game.EnterLobby();
-        int diamonds = ServerDiamonds;
-        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
-        BuyDiamonds();
-        PayOnTheSheet();
+        int diamonds = PayForDiamondsLosingTheDelivery();
         Game.WaitUntil(() => result is not null, seconds: 40);
         PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
 
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 90);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 90);
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
 
@@ -221,14 +224,11 @@ public sealed class PaymentScenarios : GameTest
     public void ADeliveryStillOnItsWayWhenTheSessionEndsGoesAgainInTheNext(Fault fault)
     {
         Game.EnterLobby();
-        int diamonds = ServerDiamonds;
-        Game.Link.FailNext("DeliverPurchase", fault);
-        BuyDiamonds();
-        PayOnTheSheet();
+        int diamonds = PayForDiamondsLosingTheDelivery(fault);
         Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == 1);
         PlayFabManager.me!.ErrorToRetrun(b_frmSignOut: false);
 
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 60);
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
 
@@ -241,10 +241,7 @@ public sealed class PaymentScenarios : GameTest
     public void ADeliverySentAgainAfterTheDiamondsWereSpentShowsWhatTheServerHoldsNow()
     {
         Game.EnterLobby();
-        int diamonds = ServerDiamonds;
-        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
-        BuyDiamonds();
-        PayOnTheSheet();
+        int diamonds = PayForDiamondsLosingTheDelivery();
         Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == 1);
         Game.Crash();
 
@@ -256,7 +253,7 @@ public sealed class PaymentScenarios : GameTest
         Game.WaitUntil(() => !Save.HasPendingItemUpload(ItemIds.Diamond));
         Assert.Equal((1, diamonds + 115), (Game.Link.CallsTo("DeliverPurchase").Count, ServerDiamonds));
 
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 60);
         Game.Run(3);
         Assert.Equal((diamonds + 115, diamonds + 115), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
@@ -270,7 +267,7 @@ public sealed class PaymentScenarios : GameTest
         UseMode(NativeSdkMode.Normal);
         Game.Link.FailNext("GetStoreData", Fault.Unavailable, times: 2);
         Game.EnterLobby();
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 60);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 60);
         Assert.Equal(diamonds + 120, ServerDiamonds);
         Assert.True(Save.storeDataGetOver);
     }
@@ -291,7 +288,7 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal(asked + 1, Game.Link.CallsTo("GetStoreData").Count);
         Game.Link.FailNext("GetStoreData", Fault.LoseReply);
         PlayFabManager.me!.Server_RefreshStoreData();
-        Game.WaitUntil(() => Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "", seconds: 120);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 120);
 
         Assert.Equal(diamonds + 120, ServerDiamonds);
         Assert.True(Save.storeDataGetOver);
@@ -302,10 +299,7 @@ public sealed class PaymentScenarios : GameTest
     {
         Game.EnterLobby();
         Game.WaitUntil(() => Save.storeDataGetOver);
-        int diamonds = ServerDiamonds;
-        Game.Link.FailNext("DeliverPurchase", Fault.LoseReply);
-        BuyDiamonds();
-        PayOnTheSheet();
+        int diamonds = PayForDiamondsLosingTheDelivery();
         Game.WaitUntil(() => result is not null, 60);
         Assert.Equal(StorePaymentStatus.TimedOut, result!.Status);
         Assert.True(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
@@ -337,13 +331,13 @@ public sealed class PaymentScenarios : GameTest
         Assert.Null(NativeSheet.Current);
         Assert.Equal((2, 1), (Game.Link.CallsTo("DeliverPurchase").Count, Game.Link.CallsTo("CreatePaymentOrder").Count));
         Assert.Equal((diamonds + 120, diamonds + 120), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
-        Assert.Equal("", Prefs.GetString(DesktopSdkPlugin.OrdersKey, ""));
+        Assert.False(PluginHoldsAnOrder);
         Assert.False(PlayFabManager.me.CanPrepareStorePurchaseRecovery);
         Game.Tap("MP_ItemShow/buttonOK");
 
         // The store is open again.
         Game.Tap("diamond_1/btn_buy");
-        PayOnTheSheet();
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => ServerDiamonds > diamonds + 120 && Save.GetLocalItemCount(ItemIds.Diamond) == ServerDiamonds);
     }
 
@@ -351,7 +345,6 @@ public sealed class PaymentScenarios : GameTest
     public void AfterALostDeliveryAnotherPackIsSoldOnceTheHeldOrderIsSettled()
     {
         int diamonds = LoseADiamondDelivery();
-        int Hammers() => Game.OnServer(call => call.Account.Items.Count(ItemIds.Hammer));
         int hammers = Hammers();
 
         StoreGiftPackPurchaseResult? bought = null;
@@ -436,7 +429,6 @@ public sealed class PaymentScenarios : GameTest
     {
         Game.EnterLobby();
         Game.WaitUntil(() => Save.storeDataGetOver);
-        int Hammers() => Game.OnServer(call => call.Account.Items.Count(ItemIds.Hammer));
         int hammers = Hammers(), local = Save.GetLocalItemCount(ItemIds.Hammer);
         var provider = new PayOnlyProvider();
         StorePaymentService.RegisterProvider(provider);

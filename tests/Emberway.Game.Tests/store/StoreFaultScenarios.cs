@@ -12,7 +12,7 @@ using Emberway.Testing;
 
 public sealed class StoreFaultScenarios : GameTest
 {
-    private int ServerGold => Game.OnServer(call => call.Account.Items.Count(ItemIds.Gold));
+    private int ServerGold => Game.ServerCount(ItemIds.Gold);
 
     [Fact]
     public void ABoxClaimWhoseReplyIsLostIsResentWithItsIdAndPaidOnce()

@@ -39,4 +39,7 @@ public sealed partial class Scenario
 
     /// <summary>Reads the logged-in account as the server has it.</summary>
     public T OnServer<T>(Func<Call, T> read) => Server.WithAccount(PlayFabManager.playfabID, read);
+
+    /// <summary>How many of an item the logged-in account holds on the server.</summary>
+    public int ServerCount(int itemID) => OnServer(call => call.Account.Items.Count(itemID));
 }

@@ -5,6 +5,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 
@@ -45,6 +46,14 @@ public static class Widgets
         for (var above = node; above is not null; above = above.Parent)
             if (above.Get<Canvas>() is { Enabled: false } || above.Get<Fader>() is { Enabled: true, Alpha: 0 }) return false;
         return true;
+    }
+
+    /// <summary>Where the text of a label centred in its box stands on the screen, wrapped at the box's width.</summary>
+    public static Box TextBox(Label label)
+    {
+        var area = Canvases.ScreenBox(label.Node);
+        var text = label.Measure(label.Node.Rect.Width) * (area.Size / label.Node.Rect.Size);
+        return new Box(area.Center - text / 2, text);
     }
 
     /// <summary>Whether a press on its middle would reach it, and not something in front.</summary>

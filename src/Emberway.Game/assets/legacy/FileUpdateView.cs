@@ -46,10 +46,10 @@ public sealed class FileUpdateView : Component
     {
         manager = owner;
         b_downLoadOver = false;
-        Rebind(btn_okStartDownLoad, BtnOKGoDownLoad);
-        Rebind(gotoAppStoreBtn, BtnGOStoreDown);
-        Rebind(retryBtn, owner.retryBtnClick);
-        Rebind(retryDownloadFileBtn, owner.retryDwonloadFileBtnClick);
+        btn_okStartDownLoad.Rebind(BtnOKGoDownLoad);
+        gotoAppStoreBtn.Rebind(BtnGOStoreDown);
+        retryBtn.Rebind(owner.retryBtnClick);
+        retryDownloadFileBtn.Rebind(owner.retryDwonloadFileBtnClick);
         msgPanel?.SetActive(false);
         HidePannel();
         btns = [retryBtn, retryDownloadFileBtn, gotoAppStoreBtn, btn_okStartDownLoad];
@@ -145,13 +145,6 @@ public sealed class FileUpdateView : Component
         foreach (var button in btns) button?.Node.SetActive(button == shown);
         msgText?.Text = LG.St(term);
         msgPanel?.SetActive(showMessage);
-    }
-
-    private static void Rebind(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.Clicked.Remove(action);
-        button.Clicked.Add(action);
     }
 
     [StartupHook]

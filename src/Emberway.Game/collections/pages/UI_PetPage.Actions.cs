@@ -40,6 +40,10 @@ public sealed partial class UI_PetPage
         return true;
     }
 
+    /// <summary>Why a call to the server cannot go now, or "": no connection yet, or another action waits for its answer.</summary>
+    private string CallRefusal() =>
+        PlayFabManager.me.OrNull() is null ? "L_loc_connection_not_ready" : b_actionPending ? "L_loc_pet_busy" : "";
+
     private bool RefusedWhileBusyOrReplacing()
     {
         if (RefusedWhileBusy()) return true;
@@ -188,8 +192,7 @@ public sealed partial class UI_PetPage
         string refusal = !PetCollectionProgress.TryGetCan(egg, out _) ? "L_loc_pet_egg_expired"
             : PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID()) < PetCollectionProgress.GetSkipDiamondCost(egg)
                 ? "L_loc_pet_skip_diamond_short"
-            : PlayFabManager.me.OrNull() is null ? "L_loc_connection_not_ready"
-            : b_actionPending ? "L_loc_pet_busy" : "";
+            : CallRefusal();
         if (refusal != "")
         {
             Report(refusal, "L_loc_pet_action_failed");
@@ -215,16 +218,15 @@ public sealed partial class UI_PetPage
 
     private void RevealCan(string egg)
     {
-        var client = PlayFabManager.me.OrNull();
-        if (client is null || b_actionPending)
+        if (CallRefusal() is { Length: > 0 } refusal)
         {
-            Report(client is null ? "L_loc_connection_not_ready" : "L_loc_pet_busy", "L_loc_pet_action_failed");
+            Report(refusal, "L_loc_pet_action_failed");
             return;
         }
         bool wait = !PetCollectionProgress.CanRevealImmediately(egg);
         BeginAction(wait);
         string player = PlayFabManager.playfabID;
-        client.Server_RevealPet(egg, (ok, error, pets) =>
+        PlayFabManager.me!.Server_RevealPet(egg, (ok, error, pets) =>
         {
             if (!EndAction(wait)) return;
             if (!ok)
@@ -247,8 +249,7 @@ public sealed partial class UI_PetPage
         string refusal = !PetCollectionProgress.HasServerData ? "L_loc_pet_not_ready"
             : slot is not (2 or 3) || slot != open ? "L_loc_pet_slot_changed"
             : PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID()) < SlotPrice(slot) ? "L_loc_pet_unlock_diamond_short"
-            : PlayFabManager.me.OrNull() is null ? "L_loc_connection_not_ready"
-            : b_actionPending ? "L_loc_pet_busy" : "";
+            : CallRefusal();
         if (refusal != "")
         {
             Report(refusal, "L_loc_pet_action_failed");

@@ -189,15 +189,8 @@ public static partial class PetCollectionProgress
     private static void RefreshPendingDependency()
     {
         if (SaveManager.me.OrNull() is not { } save) return;
-        if (HasPendingOperations)
-        {
-            save.RegisterExternalCurrencyPendingDependency(PendingDependencyKey);
-            PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(false);
-        }
-        else
-        {
-            save.UnregisterExternalCurrencyPendingDependency(PendingDependencyKey);
-        }
+        save.SetExternalCurrencyPendingDependency(PendingDependencyKey, HasPendingOperations);
+        if (HasPendingOperations) PlayFabManager.me.OrNull()?.Server_QueuePetCollectionSync(false);
     }
 
     [StartupHook]

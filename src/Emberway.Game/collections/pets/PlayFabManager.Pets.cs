@@ -419,16 +419,9 @@ public sealed partial class PlayFabManager
         CallFunction(function, parameters, reply =>
         {
             if (!Current()) return;
-            if (reply.Error is { } script)
+            if (CollectionReplyFailure(reply, function, "L_loc_pet_system", "PetCollection") is { } failure)
             {
-                callback(false, script.MessageOrCode(), null);
-                return;
-            }
-            if (reply.FunctionResult is null)
-            {
-                string text = LG.Fill("L_loc_module_response_missing", function, LG.St("L_loc_pet_system"));
-                Log.Error("[PetCollection] " + text);
-                callback(false, text, null);
+                callback(false, failure, null);
                 return;
             }
             var table = jsonStringToHashtable(reply.FunctionResult);

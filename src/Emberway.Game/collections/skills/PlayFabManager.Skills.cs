@@ -283,16 +283,9 @@ public sealed partial class PlayFabManager
         CallFunction(name, parameters, reply =>
         {
             if (!Current() || accept?.Invoke() == false) return;
-            if (reply.Error is { } script)
+            if (CollectionReplyFailure(reply, name, "L_jineng", "SkillCollection") is { } failure)
             {
-                callback(false, script.MessageOrCode());
-                return;
-            }
-            if (reply.FunctionResult is null)
-            {
-                string text = LG.Fill("L_loc_module_response_missing", name, LG.St("L_jineng"));
-                Log.Error("[SkillCollection] " + text);
-                callback(false, text);
+                callback(false, failure);
                 return;
             }
             if (SkillCollectionProgress.ApplyServerData(

@@ -153,12 +153,8 @@ public static partial class SkillCollectionProgress
     }
 
     /// <summary>Holds the currencies for the journal while it has operations, and lets go once it is empty.</summary>
-    private static void RefreshPendingDependency()
-    {
-        if (SaveManager.me.OrNull() is not { } save) return;
-        if (HasPendingOperations) save.RegisterExternalCurrencyPendingDependency(PendingDependencyKey);
-        else save.UnregisterExternalCurrencyPendingDependency(PendingDependencyKey);
-    }
+    private static void RefreshPendingDependency() =>
+        SaveManager.me.OrNull()?.SetExternalCurrencyPendingDependency(PendingDependencyKey, HasPendingOperations);
 
     private static void Forget()
     {

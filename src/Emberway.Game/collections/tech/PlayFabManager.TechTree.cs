@@ -149,16 +149,9 @@ public sealed partial class PlayFabManager
         CallFunction(function, parameters, reply =>
         {
             if (player != playfabID) return;
-            if (reply.Error is { } script)
+            if (CollectionReplyFailure(reply, function, "L_loc_tech_system", "TechTree") is { } failure)
             {
-                callback(false, script.MessageOrCode());
-                return;
-            }
-            if (reply.FunctionResult is null)
-            {
-                string text = LG.Fill("L_loc_module_response_missing", function, LG.St("L_loc_tech_system"));
-                Log.Error("[TechTree] " + text);
-                callback(false, text);
+                callback(false, failure);
                 return;
             }
             if (TechTreeProgress.ApplyServerData(jsonStringToHashtable(reply.FunctionResult), b_takeBalances: !balances.Overtaken))

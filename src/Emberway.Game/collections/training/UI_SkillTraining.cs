@@ -85,8 +85,7 @@ public sealed class UI_SkillTraining : Component
     public void BtnClose()
     {
         purchaseViewVersion++;
-        if (UIManager.uiManager.OrNull() is { } manager) manager.CloseOnceUI(PageName);
-        else Node.SetActive(false);
+        UIManager.CloseOrHide(PageName, Node);
     }
 
     public void BtnTargets() => ChangeTab(false);
@@ -159,15 +158,8 @@ public sealed class UI_SkillTraining : Component
     {
         if (b_bound) return;
         b_bound = true;
-        Listen(btn_round, BtnRound);
-        Listen(btn_summon, BtnSummon);
-    }
-
-    private static void Listen(Button? button, Action action)
-    {
-        if (!button.IsAlive()) return;
-        button.Clicked.Remove(action);
-        button.Clicked.Add(action);
+        btn_round.Rebind(BtnRound);
+        btn_summon.Rebind(BtnSummon);
     }
 
     private void TryServerRefresh()

@@ -49,9 +49,7 @@ public sealed class UI_SkillTrainingEntry : Component
         btn_open ??= Node.Get<Button>();
         obj_redPoint ??= Node.Find("redPoint");
         obj_lock ??= Node.Find("newgame_Mask");
-        if (!btn_open.IsAlive()) return;
-        btn_open.Clicked.Remove(Open);
-        btn_open.Clicked.Add(Open);
+        btn_open.Rebind(Open);
     }
 
     protected override void OnEnable()

@@ -44,12 +44,7 @@ public sealed class UI_SkillTrainingRow : Component
         if (!b_bound)
         {
             b_bound = true;
-            foreach (var button in rewardButtons.Prepend(btn_claim))
-            {
-                if (!button.IsAlive()) continue;
-                button.Clicked.Remove(OnClaim);
-                button.Clicked.Add(OnClaim);
-            }
+            foreach (var button in rewardButtons.Prepend(btn_claim)) button.Rebind(OnClaim);
         }
 
         Refresh();

@@ -23,8 +23,7 @@ public sealed class ForgeProgressionView : Component
         OnDisable();
         controller = forge;
         obj_upgradeRedPoint = UIManager.GetChild(upgradeEntry.Node, "redPoint");
-        upgradeEntry.Clicked.Remove(BtnOpenUpgrade);
-        upgradeEntry.Clicked.Add(BtnOpenUpgrade);
+        upgradeEntry.Rebind(BtnOpenUpgrade);
         if (!equipmentPanel.IsAlive())
             ForgePanels.Open<MP_ForgeEquipment>(EquipmentPanelName, panel => (equipmentPanel = panel).InitMe(forge, mainPanel));
         OnEnable();

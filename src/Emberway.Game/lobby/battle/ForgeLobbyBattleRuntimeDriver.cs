@@ -68,11 +68,7 @@ public sealed class ForgeLobbyBattleRuntimeDriver : LobbyBattleRuntimeDriver
         _currentWaveIndex = -1;
         (_onVictory, _onDefeat) = (null, null);
         StopRoutine(ref co_session);
-        if (enemiesManager.OrNull() is { } waves)
-        {
-            waves.InlineBattleEnded -= OnInlineBattleEnded;
-            waves.AbortInlineSession();
-        }
+        EndInlineFight();
         SaveManager.ResetUIPauseCount();
         SaveManager.gamePause = false;
         GameManager.ResetSessionSpeed();
@@ -181,12 +177,16 @@ public sealed class ForgeLobbyBattleRuntimeDriver : LobbyBattleRuntimeDriver
         Log.Error(LogTag + reason);
         if (!b_running) return;
         b_running = false;
-        if (enemiesManager.OrNull() is { } waves)
-        {
-            waves.InlineBattleEnded -= OnInlineBattleEnded;
-            waves.AbortInlineSession();
-        }
+        EndInlineFight();
         TakeCallback(false)?.Invoke();
+    }
+
+    /// <summary>Stops listening to the waves' inline fight, and ends it.</summary>
+    private void EndInlineFight()
+    {
+        if (enemiesManager.OrNull() is not { } waves) return;
+        waves.InlineBattleEnded -= OnInlineBattleEnded;
+        waves.AbortInlineSession();
     }
 
     private Action? TakeCallback(bool b_victory)

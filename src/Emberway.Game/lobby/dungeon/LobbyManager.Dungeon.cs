@@ -142,7 +142,7 @@ public sealed partial class LobbyManager
             var reward = stage.Rewards[slot];
             DungeonPanels.SetItemCell(cell, reward.ItemId);
             if (cell.Find("tx_count")?.Get<Label>() is { } count)
-                count.Text = "x" + UIManager.ToThousand(LobbyDungeonCatalog.GetRewardCountWithTech(stage.Definition.dungeonType, reward));
+                count.Text = UIManager.CountText(LobbyDungeonCatalog.GetRewardCountWithTech(stage.Definition.dungeonType, reward));
         }
     }
 

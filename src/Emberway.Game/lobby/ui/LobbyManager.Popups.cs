@@ -131,13 +131,13 @@ public sealed partial class LobbyManager
         me.OrNull()?.ForgetMainPannel(template);
     }
 
-    /// <param name="otherwise">Gets the panel that lacks the component, or null when it could not be loaded.</param>
     /// <summary>The mini-game host's two daily rewards.</summary>
     public void CallWebAddCheBian() => CallPlainPopup("MP_WebAddCheBian", () => Close("MP_WebAddCheBian"));
 
     /// <inheritdoc cref="CallWebAddCheBian"/>
     public void CallWebAddZhuoMian() => CallPlainPopup("MP_WebAddZhuoMian", () => Close("MP_WebAddZhuoMian"));
 
+    /// <param name="otherwise">Gets the panel that lacks the component, or null when it could not be loaded.</param>
     private static void CallPopup<T>(string template, Action<T> initialize, Action<Node?>? otherwise = null)
         where T : Component =>
         Interface?.CallOnceUI(template, panel =>

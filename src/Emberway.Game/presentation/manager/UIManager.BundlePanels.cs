@@ -75,6 +75,16 @@ public sealed partial class UIManager
         else if (GetOnceUI(name) is { } panel) SetClosePannel(panel);
     }
 
+    /// <summary>
+    /// Closes the page of that template through the manager, or, where there is no manager, as for a page made alone,
+    /// hides the page's own node.
+    /// </summary>
+    public static void CloseOrHide(string templateName, Node page)
+    {
+        if (uiManager.OrNull() is { } manager) manager.CloseOnceUI(templateName);
+        else page.SetActive(false);
+    }
+
     /// <summary>As by name. A panel that was not made from a bundle is only hidden.</summary>
     public void CloseOnceUI(Node? panel)
     {

@@ -49,6 +49,9 @@ public sealed partial class UIManager
         ? value.ToString(CultureInfo.InvariantCulture)
         : ShortenInUnits(value, scaled => FloatFixLast((float)scaled, 1).ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>How many of an item a cell gives: "x" and the count, shortened as <see cref="ToThousand"/> does.</summary>
+    public static string CountText(long count) => "x" + ToThousand(count);
+
     /// <summary>
     /// A number in the first of the units 1, K, M and B whose figure, as <paramref name="figure"/> rounds it, reads
     /// below 1000: the figure is rounded first and the unit chosen after, so that 999,950 reads 1M and never 1000K.

@@ -47,7 +47,7 @@ public sealed partial class UI_PopShowItem
     {
         var cell = headItem.Clone(saveGrid);
         UIManager.GetChild(cell, "im_quality")?.Get<Image>()?.Sprite = look.Frame;
-        UIManager.GetChild(cell, "tx_count")?.Get<Label>()?.Text = "x" + UIManager.ToThousand(count);
+        UIManager.GetChild(cell, "tx_count")?.Get<Label>()?.Text = UIManager.CountText(count);
         if (UIManager.GetChild(cell, "im_icon")?.Get<Image>() is { } icon)
             (icon.Sprite, icon.Enabled) = (look.Icon, look.Icon is not null);
 

@@ -26,8 +26,7 @@ public sealed class UI_CampRoomView : Component
             return;
         }
 
-        _selfButton.Clicked.Remove(OnClickSelf);
-        _selfButton.Clicked.Add(OnClickSelf);
+        _selfButton.Rebind(OnClickSelf);
         lockedRoot?.SetActive(state is not { Unlocked: true });
         mark_upgrade?.SetActive(state is { CanUpgrade: true });
         if (state is null)

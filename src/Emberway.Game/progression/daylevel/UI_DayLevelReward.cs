@@ -106,7 +106,7 @@ public sealed class UI_DayLevelReward : Component
     {
         if (stageIndex is < 0 or >= RewardSlotCount || rewardSlots[stageIndex] is not { } slot) return;
         slot.UnlockText.Text = title;
-        slot.CountText.Text = "x" + UIManager.ToThousand(Math.Max(rewardCount, 0));
+        slot.CountText.Text = UIManager.CountText(Math.Max(rewardCount, 0));
         ShowReward(slot, rewardType, rewardID);
         ShowStatus(slot, status, onClick);
     }

@@ -154,7 +154,7 @@ public sealed class UI_OnlineRewards : Component
             int rewardID = reward.rewardID;
             row.btn_claim.Clicked.Set(() => BtnClaim(rewardID));
             row.tx_condition.Text = LG.St("L_loc_online_condition").Replace("[f1]", FormatCondition(reward.onlineSeconds));
-            row.tx_count.Text = "x" + UIManager.ToThousand(reward.rewardCount);
+            row.tx_count.Text = UIManager.CountText(reward.rewardCount);
             row.im_icon.Sprite = reward.itemID >= 0 ? ItemTable.Row(reward.itemID).icon : null;
         }
 

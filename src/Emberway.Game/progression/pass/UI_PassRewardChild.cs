@@ -60,7 +60,7 @@ public sealed class UI_PassRewardChild : Component
                 image.Enabled = b_validRewards;
                 if (b_validRewards) image.Sprite = ItemTable.Row(cells[i * 2]).icon;
             }
-            if (rewardCounts[i] is { } count) count.Text = b_validRewards ? "x" + UIManager.ToThousand(cells[(i * 2) + 1]) : "";
+            if (rewardCounts[i] is { } count) count.Text = b_validRewards ? UIManager.CountText(cells[(i * 2) + 1]) : "";
         }
         tx_need?.Text = PassRewardRules.GetUnlockLabel(row);
         OverSetMeStatus();

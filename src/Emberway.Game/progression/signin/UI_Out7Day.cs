@@ -129,7 +129,7 @@ public sealed class UI_Out7Day : Component
         }
 
         var item = table[itemID];
-        if (count is not null) count.Text = "x" + UIManager.ToThousand(itemCount);
+        if (count is not null) count.Text = UIManager.CountText(itemCount);
         if (head.Find("cell")?.Get<Image>() is { } cell) cell.Sprite = UIManager.GetQualityBg(item.quality);
         if (icon is null) return;
         icon.Sprite = item.icon;

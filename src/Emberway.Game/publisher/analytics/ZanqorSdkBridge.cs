@@ -236,17 +236,18 @@ public static partial class ZanqorSdkBridge
         EnsureProjectOnlineAccount();
         onlineSeconds = Math.Min(OnlineSecondsCap, onlineSeconds + seconds);
         int whole = WholeSeconds();
-        if (whole - persistedOnlineSeconds < 60) return;
-        Prefs.SetInt(OnlineSecondsKey(onlineAccount), whole);
-        persistedOnlineSeconds = whole;
-        ScheduleSettingsSave();
+        if (whole - persistedOnlineSeconds >= 60) PersistOnlineSeconds(whole);
     }
 
     public static void FlushProjectAnalyticsOnlineTime()
     {
         if (onlineAccount == "") return;
         int whole = WholeSeconds();
-        if (whole == persistedOnlineSeconds) return;
+        if (whole != persistedOnlineSeconds) PersistOnlineSeconds(whole);
+    }
+
+    private static void PersistOnlineSeconds(int whole)
+    {
         Prefs.SetInt(OnlineSecondsKey(onlineAccount), whole);
         persistedOnlineSeconds = whole;
         ScheduleSettingsSave();

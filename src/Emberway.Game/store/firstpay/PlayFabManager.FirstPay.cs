@@ -83,20 +83,9 @@ public sealed partial class PlayFabManager
         StartRoutine(GetFirstPayDataIE(callback));
     }
 
+    /// <summary>Its first step runs within <see cref="Server_GetFirstPayData"/>, which has checked the request and the cache.</summary>
     private IEnumerator<Wait> GetFirstPayDataIE(Action<FirstPayStatusResult> callback)
     {
-        if (ValidateFirstPayRequest() is { Length: > 0 } problem)
-        {
-            callback(new FirstPayStatusResult(false, problem, null));
-            yield break;
-        }
-
-        if (TryGetCachedFirstPayState(out var cached) && Clock.RealTime < firstPayNextRefreshTime)
-        {
-            callback(new FirstPayStatusResult(true, "", cached));
-            yield break;
-        }
-
         if (b_firstPayStatusInFlight)
         {
             if (IsStoreSessionCurrent(firstPayStatusSession, firstPayStatusPlayerID, firstPayStatusSave))

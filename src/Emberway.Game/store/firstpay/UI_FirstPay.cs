@@ -217,8 +217,8 @@ public sealed partial class UI_FirstPay : Component
 
     private void BindButtons()
     {
-        Offers.OfferPurchase.Bind(btn_purchase, ClickPurchaseOrClaim);
-        Offers.OfferPurchase.Bind(btn_background, Close);
+        btn_purchase.Rebind(ClickPurchaseOrClaim);
+        btn_background.Rebind(Close);
     }
 
     private int GetActiveStageIndex()

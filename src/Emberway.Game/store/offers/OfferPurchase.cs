@@ -2,7 +2,6 @@ namespace Emberway.Game.Store.Offers;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Payment;
@@ -51,13 +50,5 @@ internal sealed class OfferPurchase
     {
         purchaseGeneration++;
         (b_purchasePending, pendingStoreLine) = (false, -1);
-    }
-
-    /// <summary>Binds a button to one action, the same listener removed first so that it is never bound twice.</summary>
-    public static void Bind(Button? button, Action action)
-    {
-        if (!button.IsAlive()) return;
-        button.Clicked.Remove(action);
-        button.Clicked.Add(action);
     }
 }

@@ -89,11 +89,7 @@ public sealed class UI_CoinBlessing : Component
         Close();
     }
 
-    public void Close()
-    {
-        if (UIManager.uiManager.OrNull() is { } ui) ui.CloseOnceUI(PageName);
-        else Node.SetActive(false);
-    }
+    public void Close() => UIManager.CloseOrHide(PageName, Node);
 
     protected override void OnCreate() => BindButtons();
 
@@ -116,8 +112,8 @@ public sealed class UI_CoinBlessing : Component
 
     private void BindButtons()
     {
-        OfferPurchase.Bind(btn_purchase, ClickPurchase);
-        OfferPurchase.Bind(btn_close, Close);
+        btn_purchase.Rebind(ClickPurchase);
+        btn_close.Rebind(Close);
     }
 
     private void RefreshView() =>

@@ -88,11 +88,11 @@ public sealed class UI_PopBuy : Component
     protected override void OnCreate()
     {
         me = this;
-        Bind(btn_add, Add);
-        Bind(btn_addMax, AddThen);
-        Bind(btn_minus, Minus);
-        Bind(btn_buy, () => action_buy?.Invoke());
-        Bind(Node.FindBelow("btn_close")?.Get<Button>(), CloseSet);
+        btn_add.Rebind(Add);
+        btn_addMax.Rebind(AddThen);
+        btn_minus.Rebind(Minus);
+        btn_buy.Rebind(() => action_buy?.Invoke());
+        (Node.FindBelow("btn_close")?.Get<Button>()).Rebind(CloseSet);
     }
 
     protected override void OnDisable() => (head, action_buy) = (null, null);
@@ -121,7 +121,7 @@ public sealed class UI_PopBuy : Component
             tx_needCount.Text = FormattableString.Invariant($"{total}/{counter.Owned}");
             tx_needCount.Color = counter.Owned < total ? UIManager.color_red : UIManager.color_white;
         }
-        tx_itemCount?.Text = "x" + UIManager.ToThousand((int)Math.Min(int.MaxValue, (long)_onceItemCount * counter.Count));
+        tx_itemCount?.Text = UIManager.CountText((int)Math.Min(int.MaxValue, (long)_onceItemCount * counter.Count));
 
         var states = counter.States();
         Enable(btn_add, states.Add);
@@ -136,8 +136,6 @@ public sealed class UI_PopBuy : Component
         button.Interactable = on;
         UIManager.SetImageGrayBlue(button.Node.Get<Image>(), !on);
     }
-
-    private static void Bind(Button? button, Action action) => OfferPurchase.Bind(button, action);
 
     [StartupHook]
     private static void ResetStatics() => (me, _selectBuyCount, SettingBuyCount) = (null, 1, 0);

@@ -604,7 +604,7 @@ public sealed class UI_Store : Component
             (head._storItLine, head.typeName, head._itemCount, head._originPrice) = (line, Diamond, row._count, row._needCount);
             head._remain = row._buyLimit < 1 ? -1 : save.dic_DiaLimitStoreLine_Remain.GetValueOrDefault(line, row._buyLimit);
             head.tx_title?.Term = row.name;
-            head.tx_count?.Text = "x" + UIManager.ToThousand(row._count);
+            head.tx_count?.Text = UIManager.CountText(row._count);
             head.im_qualityBG?.Sprite = UIManager.GetQualityBg(row.quality);
             head.im_icon?.Sprite = ItemTable.Row(row._line).icon;
             head.tx_buy?.Text = row._needCount <= 0 ? LG.St("L_free") : row._needCount.ToString(CultureInfo.InvariantCulture) + LG.St("L_zuanshi");

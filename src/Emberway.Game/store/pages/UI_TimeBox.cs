@@ -119,7 +119,7 @@ public sealed class UI_TimeBox : Component
     private void ShowGoldCount()
     {
         var idle = IdleSnapshot.Current;
-        tx_canGetCount?.Text = idle.Data is null ? "" : "x" + UIManager.ToThousand(IdleIncome.Gold(idle.GoldPerSecond, IdleIncome.GoldBoxSeconds));
+        tx_canGetCount?.Text = idle.Data is null ? "" : UIManager.CountText(IdleIncome.Gold(idle.GoldPerSecond, IdleIncome.GoldBoxSeconds));
     }
 
     public void GetTimeAndRestShow()

@@ -9,15 +9,12 @@ public sealed class MailChoreTests : GameFolderTest
     [Fact]
     public void AGamesDataFolderGetsTheMailInItsServerOnceTheGameIsClosedAndAWrongFolderGetsNoDatabase()
     {
-        _ = LoginGuest("a player");
-        string account = Player.PlayFabId;
-        // A guest that never played is gone when the server starts again.
-        Arrange(call => call.Section<Profile>().played = true);
+        string account = PlayedGuest("a player");
         var output = new StringWriter();
         string[] mail = ["--data", GameFolder, "--to", account, "--text", "Gift|For you", "--get", "20=50"];
         string stray = Path.Combine(GameFolder, "nothing-here");
 
-        using (new FileStream(Path.Combine(GameFolder, "lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
+        using (HoldTheGamesLock())
             Assert.Equal(1, MailChore.Run(mail, output));
         Assert.Equal(1, MailChore.Run(["--data", stray, "--to", account, "--text", "Gift|For you"], output));
         Assert.True(MailChore.Run(mail, output) == 0, output.ToString());

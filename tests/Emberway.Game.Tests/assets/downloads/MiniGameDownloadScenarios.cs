@@ -2,7 +2,6 @@ using System.IO.Compression;
 
 namespace Emberway.Game.Tests.Assets.Downloads;
 
-using Emberway.Backend.Lobby;
 using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
@@ -10,7 +9,7 @@ using Emberway.Engine.Platform;
 using Emberway.Game.Assets;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Platform;
-using Emberway.Rules.Lobby;
+using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing.Scenario;
 using static Emberway.Game.Assets.BundleManager;
 
@@ -99,13 +98,8 @@ public sealed class MiniGameDownloadScenarios : GameTest
     [Fact]
     public void TheTrainingEntryFetchesItsActivitysBundleBeforeItReadsItsTable()
     {
-        Game.Arrange(call =>
-        {
-            MainLevelIndex.Of(call.Tables).TryGetLevel(1, 5, out var level);
-            var mainline = call.Section<MainlineRecord>();
-            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (1, 5, 1, 6);
-            (mainline.highestCompletedLevelID, mainline.revision) = (level.levelID, 1);
-        }).EnterLobby();
+        BattleScenario.Arrange(Game, 1, 6);
+        Game.EnterLobby();
         var entry = Game.Find("btn_out_skillTraining").Get<UI_SkillTrainingEntry>()!;
 
         Game.WaitUntil(() => entry.data is not null, 30);

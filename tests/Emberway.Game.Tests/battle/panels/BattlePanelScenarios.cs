@@ -1,9 +1,7 @@
 namespace Emberway.Game.Tests.Battle.Panels;
 
-using System.Text.RegularExpressions;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
-using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Battle.Panels;
@@ -15,7 +13,6 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
-using Emberway.Testing.Scenario;
 
 /// <summary>The battle's own panels, over the chapter's boss fight on the road.</summary>
 public sealed class BattlePanelScenarios : BattleScenario
@@ -179,10 +176,7 @@ public sealed class BattlePanelScenarios : BattleScenario
         void AssertLabelsFit(string panel)
         {
             Game.Run(1);
-            var labels = Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node)).ToList();
-            Assert.NotEmpty(labels);
-            Assert.Empty(labels.Where(label => label.Overflows || Regex.IsMatch(label.Text, @"\bL_\w+"))
-                .Select(label => $"{label.Node.Name}: {label.Text}"));
+            AssertShownTextsFit(_ => true);
             Game.Photograph($"battle_{panel}_{language}");
         }
     }

@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Collections.Training;
 
-using Emberway.Backend.Lobby;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Text;
@@ -13,8 +12,8 @@ using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
+using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Training;
-using Emberway.Rules.Lobby;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 
@@ -27,7 +26,7 @@ public sealed class SkillTrainingScenarios : GameTest
 
     private UI_SkillTraining Page => Game.Find("M_SkillTraining").Get<UI_SkillTraining>()!;
 
-    private int ServerTickets => Game.OnServer(call => call.Account.Items.Count(Ticket));
+    private int ServerTickets => Game.ServerCount(Ticket);
 
     private static int LocalTickets => SaveManager.me!.GetLocalItemCount(Ticket);
 
@@ -49,11 +48,7 @@ public sealed class SkillTrainingScenarios : GameTest
         OpenPage();
         Assert.Equal("Spent: 200", Game.TextOf("Head/tx_consumed"));
         Assert.False(Game.Shows("Round/btn_round"));
-        for (int i = 0; i < 3; i++)
-        {
-            Game.Tap($"target_{i}/btn_claim");
-            DismissRewards();
-        }
+        ClaimTheTargets();
 
         Assert.True(Game.Shows("Round/btn_round"));
         Game.Photograph("training_round1_done");
@@ -116,8 +111,7 @@ public sealed class SkillTrainingScenarios : GameTest
         for (int bought = 1; bought <= 2; bought++)
         {
             Game.Tap("gift_1/btn_claim");
-            Game.WaitUntil(() => NativeSheet.Current is not null);
-            Game.Tap("btn_pay");
+            Game.PayOnTheSheet();
             DismissRewards();
             Game.WaitUntil(() => Game.TextOf("gift_1/tx_progress") == $"This event {bought}/2", 60);
         }
@@ -238,13 +232,7 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.Link.FailNext("SyncSkillCollection", Fault.LoseRequest);
         Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out string error), error);
         OpenPage();
-        for (int i = 0; i < 3; i++)
-        {
-            Game.Tap($"target_{i}/btn_claim");
-            DismissRewards();
-        }
-        Game.Tap("Round/btn_round");
-        DismissRewards();
+        ClaimTheRound();
         Assert.True(SkillCollectionProgress.HasPendingOperations);
 
         // 40 + 40 from the targets and 200 from the round.
@@ -290,17 +278,11 @@ public sealed class SkillTrainingScenarios : GameTest
     {
         const int Scrolls = 84;
         Enter(tickets: 200);
-        int scrolls = Game.OnServer(call => call.Account.Items.Count(Scrolls));
+        int scrolls = Game.ServerCount(Scrolls);
         Game.StopServer();
         Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out string error), error);
         OpenPage();
-        for (int i = 0; i < 3; i++)
-        {
-            Game.Tap($"target_{i}/btn_claim");
-            DismissRewards();
-        }
-        Game.Tap("Round/btn_round");
-        DismissRewards();
+        ClaimTheRound();
 
         Game.Crash();
         Game.PassTime(TimeSpan.FromDays(3));
@@ -309,7 +291,7 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.FrameTime = 0.5;
         Game.WaitUntil(() => SkillTrainingProgress.ActivityType == SkillTrainingActivityType.Pet && LocalTickets == 280, 60);
         Game.WaitUntil(() => Game.Link.IsQuiet && !SkillCollectionProgress.HasPendingOperations && ServerTickets == 280, 180);
-        Assert.Equal((280, scrolls + 50), (ServerTickets, Game.OnServer(call => call.Account.Items.Count(Scrolls))));
+        Assert.Equal((280, scrolls + 50), (ServerTickets, Game.ServerCount(Scrolls)));
         Assert.False(Game.HasLogged("dropped"));
     }
 
@@ -360,6 +342,24 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.Run(1);
     }
 
+    /// <summary>Claims the three targets of the round shown, each reward dismissed.</summary>
+    private void ClaimTheTargets()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Game.Tap($"target_{i}/btn_claim");
+            DismissRewards();
+        }
+    }
+
+    /// <summary>Claims the three targets and then the round itself.</summary>
+    private void ClaimTheRound()
+    {
+        ClaimTheTargets();
+        Game.Tap("Round/btn_round");
+        DismissRewards();
+    }
+
     private void DismissRewards()
     {
         Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
@@ -372,14 +372,8 @@ public sealed class SkillTrainingScenarios : GameTest
     private void Enter(int tickets)
     {
         Game.ServerClock.Now = Game.DeviceClock.Now = SkillCycleDay;
-        Game.Arrange(call =>
-        {
-            MainLevelIndex.Of(call.Tables).TryGetLevel(1, 5, out var level);
-            var mainline = call.Section<MainlineRecord>();
-            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (1, 5, 1, 6);
-            (mainline.highestCompletedLevelID, mainline.revision) = (level.levelID, 1);
-            call.Account.Items.Set(Ticket, tickets);
-        }).EnterLobby();
+        BattleScenario.Arrange(Game, 1, 6);
+        Game.Arrange(call => call.Account.Items.Set(Ticket, tickets)).EnterLobby();
         Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot && SkillCollectionProgress.HasServerData, 30);
     }
 }

@@ -59,6 +59,6 @@ public abstract class CoinScenario : GameTest
     protected void AssertSettlesAt(int itemID, int count)
     {
         Game.WaitUntil(() => !State.HasPendingItemUpload(itemID), seconds: 70);
-        Assert.Equal((count, count), (State.GetLocalItemCount(itemID), Game.OnServer(call => call.Account.Items.Count(itemID))));
+        Assert.Equal((count, count), (State.GetLocalItemCount(itemID), Game.ServerCount(itemID)));
     }
 }

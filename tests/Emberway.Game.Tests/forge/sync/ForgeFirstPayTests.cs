@@ -24,8 +24,7 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         });
         Start();
         ForgeAndSell(2);
-        Game.Tap("btn_out_firstPay");
-        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+        OpenTheClaim();
         Game.Tap("MP_FirstPay/btn_purchase");
 
         // The pack's items are shown first; behind them the forge goes on, and each forge looks over its queue.
@@ -74,8 +73,7 @@ public sealed class ForgeFirstPayTests : ForgeScenario
             if (Forge.PendingEquipment!.slot == empty) Forge.RequestEquipPending();
             else Forge.RequestSellPending(confirmHighRarity: true);
         }
-        Game.Tap("btn_out_firstPay");
-        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+        OpenTheClaim();
         Game.Tap("MP_FirstPay/btn_purchase");
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
         Game.Tap("MP_ItemShow/buttonOK");
@@ -128,7 +126,7 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         Game.Tap("MP_FirstPay/btn_purchase");
         Game.WaitUntil(() => Game.HasLogged("firstpay_prompt"), 60);
         Game.Run(4);
-        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+        WaitForTheClaim();
         Game.Tap("MP_FirstPay/btn_purchase");
 
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"), 60);
@@ -234,8 +232,7 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         Game.WaitUntil(() => Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count == 2, 60);
         Scenes.FindAll<UI_FirstPay>().Single().Close();
         Game.Run(0.5);
-        Game.Tap("btn_out_firstPay");
-        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+        OpenTheClaim();
         Game.Tap("MP_FirstPay/btn_purchase");
 
         SellTheFirstStagesReward();
@@ -253,9 +250,18 @@ public sealed class ForgeFirstPayTests : ForgeScenario
             (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (2, 1);
         });
         Start();
-        Game.Tap("btn_out_firstPay");
-        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
+        OpenTheClaim();
     }
+
+    /// <summary>Opens the first purchase popup and waits for it to offer its claim.</summary>
+    private void OpenTheClaim()
+    {
+        Game.Tap("btn_out_firstPay");
+        WaitForTheClaim();
+    }
+
+    private void WaitForTheClaim() =>
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
 
     private void SellTheFirstStagesReward()
     {

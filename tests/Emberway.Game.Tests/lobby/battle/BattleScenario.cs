@@ -5,16 +5,19 @@ namespace Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
+using Emberway.Backend.Progression;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Hero;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Lobby.Battle;
+using Emberway.Rules.Data;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Data.Tables;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.Battle.Views;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Progression;
 using Emberway.Testing.Scenario;
 
 /// <summary>A player watching the lobby's battle, with the means to decide it.</summary>
@@ -52,6 +55,14 @@ public abstract class BattleScenario : GameTest
             row.affixCount = 0;
             forge.State.equipped.Add(forge.Service.CreateTableEquipment(forge.NextId(), 0, level, row, default));
         }
+    });
+
+    /// <summary>Gives the account every attribute at the level that the attribute table allows once that node is cleared.</summary>
+    protected void ArrangeAttributesAtTheirCap(MainlineNode cleared) => Game.Arrange(call =>
+    {
+        var rules = new DiaAttUpRules(call.Tables.Get<DiaAttUpDataClassObject>(TableNames.DiaAttUp));
+        foreach (int attribute in rules.AttributeIDs)
+            call.Section<AttributeLevels>().levels[attribute] = rules.SharedLevelCap(cleared);
     });
 
     /// <summary>Gives the account a position, with every stage before it cleared.</summary>

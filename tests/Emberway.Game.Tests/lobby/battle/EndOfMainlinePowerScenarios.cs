@@ -1,13 +1,11 @@
 namespace Emberway.Game.Tests.Lobby.Battle;
 
-using Emberway.Backend.Progression;
 using Emberway.Game.Arena;
 using Emberway.Game.Battle;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Arena;
-using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
@@ -20,12 +18,7 @@ public sealed class EndOfMainlinePowerScenarios : BattleScenario
     public void TheLastChapterKeepsEveryFigureWholeFromTheLobbyToTheArena()
     {
         ArrangeGear(age: 10, level: 99, Axe);
-        Game.Arrange(call =>
-        {
-            var rules = new DiaAttUpRules(call.Tables.Get<DiaAttUpDataClassObject>(TableNames.DiaAttUp));
-            foreach (int attribute in rules.AttributeIDs)
-                call.Section<AttributeLevels>().levels[attribute] = rules.SharedLevelCap(new(10, 20));
-        });
+        ArrangeAttributesAtTheirCap(new(10, 20));
         StartAt(10, 19);
 
         var stats = ForgeLoopController.me!.GetPlayerCombatStats();

@@ -4,10 +4,8 @@ using Emberway.Backend.Frame;
 using Emberway.Backend.Progression;
 using Emberway.Core.Json;
 using Emberway.Game.Forge;
-using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
-using Emberway.Rules.Progression;
 
 public sealed class MainlineBalanceScenarios : BattleScenario
 {
@@ -30,12 +28,7 @@ public sealed class MainlineBalanceScenarios : BattleScenario
     {
         Game.FrameTime = 0.1;
         ArrangeGear(age: Math.Min(10, chapter + 1), level: chapter < 10 ? 60 : 99, weapon);
-        Game.Arrange(call =>
-        {
-            var rules = new DiaAttUpRules(call.Tables.Get<DiaAttUpDataClassObject>(TableNames.DiaAttUp));
-            foreach (int attribute in rules.AttributeIDs)
-                call.Section<AttributeLevels>().levels[attribute] = rules.SharedLevelCap(new(chapter, 18));
-        });
+        ArrangeAttributesAtTheirCap(new(chapter, 18));
         StartAt(chapter, 19);
 
         Game.WaitUntil(() => Battle.CurrentStage == 18 || LiveForge.CompletedNode == new MainlineNode(chapter, 20), seconds: 200);

@@ -54,10 +54,10 @@ public sealed class WaveScenarios : BattleScenario
         Game.EnterLobby();
         Game.WaitUntil(() => DiaAttUpProgress.GetCurrencyCount() >= 5, seconds: 50);
         int shown = DiaAttUpProgress.GetCurrencyCount();
-        Assert.True(Game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)) < shown, "held for a minute");
+        Assert.True(Game.ServerCount(ItemIds.GreenDiamond) < shown, "held for a minute");
 
         Game.Quit();
-        Assert.Equal(shown, Game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)));
+        Assert.Equal(shown, Game.ServerCount(ItemIds.GreenDiamond));
         Game.Boot().EnterLobby();
         Assert.Equal(shown, DiaAttUpProgress.GetCurrencyCount());
     }
@@ -78,7 +78,7 @@ public sealed class WaveScenarios : BattleScenario
         Assert.Equal(time, Clock.Time);
         Assert.Equal(earned, DiaAttUpProgress.GetCurrencyCount());
         Game.Quit();
-        Assert.Equal(earned, Game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)));
+        Assert.Equal(earned, Game.ServerCount(ItemIds.GreenDiamond));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class WaveScenarios : BattleScenario
 
         Game.WaitUntil(() => Hero.hp == 0, seconds: 120);
         Assert.InRange(Battle.CurrentStage, 2, 3);
-        Assert.True(Game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)) >= earned);
+        Assert.True(Game.ServerCount(ItemIds.GreenDiamond) >= earned);
     }
 
     [Fact]

@@ -10,7 +10,6 @@ using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
-using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -33,14 +32,13 @@ public sealed class DungeonScenarios : BattleScenario
 
         bool? paid = null;
         PlayFabManager.me!.Server_BuyStoreGiftPack("pack_mall_small_dungeon", result => paid = result.Success);
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => paid is not null);
         Assert.True(paid);
 
         // The open list asks the server again, and counts the pack's two keys beside the day's two, as the server does.
         Game.WaitUntil(() => Game.TextOf("Dungeon_1/tx_keyCount") == "x4", seconds: 15);
-        Assert.Equal((4, 4), (IceThief.KeyCount, Game.OnServer(call => call.Account.Items.Count(IceThief.KeyItemId))));
+        Assert.Equal((4, 4), (IceThief.KeyCount, Game.ServerCount(IceThief.KeyItemId)));
     }
 
     [Fact]
@@ -195,7 +193,7 @@ public sealed class DungeonScenarios : BattleScenario
 
         Game.WaitUntil(() => !PlayFabManager.me!.IsLobbyDungeonOperationPending, seconds: 60);
         Assert.Null(Game.OnServer(call => call.Section<DungeonState>().run));
-        Assert.Equal(IceThief.KeyCount, Game.OnServer(call => call.Account.Items.Count(IceThief.KeyItemId)));
+        Assert.Equal(IceThief.KeyCount, Game.ServerCount(IceThief.KeyItemId));
     }
 
     [Fact]
@@ -308,32 +306,33 @@ public sealed class DungeonScenarios : BattleScenario
         Game.Link.FailNext("SweepLobbyDungeon", Fault.BreakAfterRequest);
         bool swept = false;
         client.Server_SweepLobbyDungeon(Desert, 1, (success, _) => swept = success);
-        Game.WaitUntil(() => OnServer(Ticket) == before + paid);
+        Game.WaitUntil(() => Game.ServerCount(Ticket) == before + paid);
         Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" ? Fault.Unreachable : Fault.None;
 
-        bool? read = null;
-        client.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
-        client.Server_GetPetCollectionData((success, _) => read = success);
-        Game.WaitUntil(() => read is not null);
-        Assert.Equal((true, before, false), (read, Owned(Ticket), swept));
+        Assert.Equal((true, before, false), (ReadThePets(), Owned(Ticket), swept));
 
         Game.Link.Rule = null;
         Game.WaitUntil(() => swept, seconds: 60);
         Game.Run(1);
-        Assert.Equal((before + paid, before + paid), (Owned(Ticket), OnServer(Ticket)));
+        Assert.Equal((before + paid, before + paid), (Owned(Ticket), Game.ServerCount(Ticket)));
 
         // Once the sweep is settled, the next read takes the server's count again.
         Game.Arrange(call => call.Account.Items.Add(Ticket, 5));
-        read = null;
-        client.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
-        client.Server_GetPetCollectionData((success, _) => read = success);
-        Game.WaitUntil(() => read is not null);
+        ReadThePets();
         Assert.Equal(before + paid + 5, Owned(Ticket));
+
+        // Reads the pets as a new session does; the reply states the server's count of the tickets.
+        bool ReadThePets()
+        {
+            bool? read = null;
+            client.BeginPetCollectionLoginSession(b_clearSavedOperations: false);
+            client.Server_GetPetCollectionData((success, _) => read = success);
+            Game.WaitUntil(() => read is not null);
+            return read!.Value;
+        }
     }
 
     private static int Owned(int item) => SaveManager.me!.GetLocalItemCount(item);
-
-    private int OnServer(int item) => Game.OnServer(call => call.Account.Items.Count(item));
 
     private void OpenFloors()
     {

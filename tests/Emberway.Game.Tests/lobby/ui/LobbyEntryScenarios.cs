@@ -20,6 +20,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Testing.Scenario;
 using Emberway.Testing;
 
 public sealed class LobbyEntryScenarios : BattleScenario
@@ -47,10 +48,7 @@ public sealed class LobbyEntryScenarios : BattleScenario
         EnterFight();
         foreach (var label in Game.Find("Btn_DiaAttUp").GetAllBelow<Label>().Where(label => label.Node.Name == "Label"))
         {
-            var area = Canvases.ScreenBox(label.Node);
-            var text = label.Measure(label.Node.Rect.Width) * (area.Size / label.Node.Rect.Size);
-            var caption = new Box(area.Center - text / 2, text);
-            Assert.False(caption.Overlaps(Canvases.ScreenBox(label.Node.Parent!.Find("Icon")!)), label.Text);
+            Assert.False(Widgets.TextBox(label).Overlaps(Canvases.ScreenBox(label.Node.Parent!.Find("Icon")!)), label.Text);
         }
     }
 

@@ -54,7 +54,7 @@ public sealed class LobbyTimerScenarios : GameTest
         Assert.Equal(expected, Stamina);
 
         Game.StartServer();
-        Assert.Equal(expected, Game.OnServer(call => call.Account.Items.Count(ItemIds.Stamina)));
+        Assert.Equal(expected, Game.ServerCount(ItemIds.Stamina));
     }
 
     [Fact]

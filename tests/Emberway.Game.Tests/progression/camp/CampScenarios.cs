@@ -79,7 +79,7 @@ public sealed class CampScenarios : ProgressionScenario
         Game.Link.FailNext("UpgradeCampRoom", Fault.Delay);
         bool answered = false;
         PlayFabManager.me!.Server_UpgradeCampRoom("operations", (_, _) => answered = true);
-        Game.WaitUntil(() => OnServer(ItemIds.Gold) == 10_000 - cost);
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Gold) == 10_000 - cost);
 
         // A forge sync that the server handled after the upgrade pays for sales, and its reply comes first.
         Game.OnServer(call =>

@@ -1,7 +1,6 @@
 namespace Emberway.Game.Tests.Progression.Guides;
 
 using Emberway.Core.Assets;
-using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
@@ -14,6 +13,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Guides;
 using Emberway.Game.Progression.Idle;
 using Emberway.Game.Progression.Tasks;
+using Emberway.Testing.Scenario;
 
 public sealed class GuideScenarios : ProgressionScenario
 {
@@ -159,10 +159,7 @@ public sealed class GuideScenarios : ProgressionScenario
             Assert.True(Canvases.ScreenBox(target).Contains(finger), $"{name}: the finger is off the button");
             foreach (var label in target.GetAllBelow<Label>().Where(label => label.Align == Align.Center))
             {
-                var area = Canvases.ScreenBox(label.Node);
-                var text = label.Measure(label.Node.Rect.Width) * (area.Size / label.Node.Rect.Size);
-                var caption = new Box(area.Center - text / 2, text);
-                Assert.False(caption.Contains(finger), $"{name}: the finger is on \"{label.Text}\"");
+                Assert.False(Widgets.TextBox(label).Contains(finger), $"{name}: the finger is on \"{label.Text}\"");
             }
         }
     }

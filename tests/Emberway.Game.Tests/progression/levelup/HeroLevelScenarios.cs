@@ -155,7 +155,7 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.True(left < 10_000);
 
         // Another feature's reply brings the server's gold, which the unsent levels have not yet touched.
-        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, OnServer(ItemIds.Gold)));
+        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
         Assert.Equal(left, Owned(ItemIds.Gold));
 
         Game.Tap("MP_MainRoleEdit/btn_close");
@@ -165,7 +165,7 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, left);
 
         // Once accepted, the levels cost the server's balance nothing more.
-        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, OnServer(ItemIds.Gold)));
+        Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
         Assert.Equal(left, Owned(ItemIds.Gold));
     }
 
@@ -180,7 +180,7 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         int left = Owned(ItemIds.Gold);
 
         // The server charged the levels, and the game, not knowing, takes their price off the server's gold again.
-        Save.TryApplyServerItemCount(ItemIds.Gold, OnServer(ItemIds.Gold));
+        Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold));
         Assert.True(Owned(ItemIds.Gold) < left);
 
         Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 2, seconds: 60);
@@ -233,7 +233,7 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         {
             if (sent.Name != "GetMainRoleLevelReward") return;
             if (broughtInMeanwhile && sent.Fault == Fault.LoseReply)
-                Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, OnServer(ItemIds.Gold)));
+                Assert.True(Save.TryApplyServerItemCount(ItemIds.Gold, Game.ServerCount(ItemIds.Gold)));
             if (goldOnItsWay && sent.Fault == Fault.None)
             {
                 Game.Link.LongestDelay = 3;

@@ -80,7 +80,7 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Game.Link.FailNext("GetPassReward", Fault.LoseReply);
         Page.Server_Complet();
         Game.WaitUntil(() => !Page.b_claimInFlight, 60);
-        Assert.Equal(diamonds + 30 + 40, OnServer(ItemIds.Diamond));
+        Assert.Equal(diamonds + 30 + 40, Game.ServerCount(ItemIds.Diamond));
         string requestID = Page.ClaimRequestID!;
         Game.Crash();
         EnterQuietLobby();
@@ -118,15 +118,7 @@ public sealed class PassRewardScenarios : ProgressionScenario
     [Fact]
     public void InTheAdPaidEditionEachHighCellIsPaidByAVideoAndClaimAllLeavesThemAlone()
     {
-        Game.StartServer(options =>
-        {
-            Scenario.BelieveTheGame(options);
-            options.AdPaidEdition = true;
-        });
-        ArrangeCleared(2, 8);
-        EnterQuietLobby();
-        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
-        Game.WaitUntil(() => Save.storeDataGetOver);
+        EnterTheVideoPaidEdition(2, 8);
         Open();
 
         // Nothing is sold here: the high cells of the rows reached wear the video badge over their lock instead.

@@ -3,7 +3,6 @@ namespace Emberway.Game.Tests.Progression.Supply;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
-using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Data;
 using Emberway.Testing.Scenario;
 
@@ -51,8 +50,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Assert.False(Game.Shows("btn_out_supply/redPoint"));
 
         Game.Tap("stage_02/btn_claim");
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => Page.serverState!.CompletedCount == 2 && IsClaimed(2) && !IsLocked(3), 60);
 
         // The next cycle starts from its first stage.
@@ -89,15 +87,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
     [Fact]
     public void InTheAdPaidEditionAVideoThatOnlyCountsLeavesTheStageAndTheSecondCompletesIt()
     {
-        Game.StartServer(options =>
-        {
-            Scenario.BelieveTheGame(options);
-            options.AdPaidEdition = true;
-        });
-        ArrangeCleared(5, 10);
-        EnterQuietLobby();
-        StoreGiftPackCatalog.SetPreviewPlatform(new PlatformCach { b_PurchaseCloseToADGame = true });
-        Game.WaitUntil(() => Save.storeDataGetOver);
+        EnterTheVideoPaidEdition(5, 10);
         Open();
         Game.Tap("stage_01/btn_claim");
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"));

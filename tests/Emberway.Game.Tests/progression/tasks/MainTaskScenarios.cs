@@ -178,7 +178,7 @@ public sealed class MainTaskScenarios : ProgressionScenario
 
         for (int i = 0; i < 148; i++) MainLoopTaskProgress.RecordGoldGained(1);
         FinishAndClaim();
-        Assert.True(Save.TryApplyServerItemCount(task.rewardItemID, OnServer(task.rewardItemID)));
+        Assert.True(Save.TryApplyServerItemCount(task.rewardItemID, Game.ServerCount(task.rewardItemID)));
         Assert.Equal(paid, Owned(task.rewardItemID));
         WaitUntilSettled();
 

@@ -129,7 +129,7 @@ public class BackendClientTests
         game.Run(1);
         Assert.Equal(
             (20 - Balances.LoopTicketCost, 2),
-            (game.OnServer(call => call.Account.Items.Count(ItemIds.Stamina)), runsLeft.ToInt(-1)));
+            (game.ServerCount(ItemIds.Stamina), runsLeft.ToInt(-1)));
     }
 
     [Fact]

@@ -103,7 +103,7 @@ public class AccountScenarios
         game.Tap("btn_anonymous");
         game.EnterLobby();
         Assert.Equal(account, PlayFabManager.playfabID);
-        game.WaitUntil(() => game.OnServer(call => call.Account.Items.Count(ItemIds.GreenDiamond)) >= 500, seconds: 70);
+        game.WaitUntil(() => game.ServerCount(ItemIds.GreenDiamond) >= 500, seconds: 70);
     }
 
     [Fact]

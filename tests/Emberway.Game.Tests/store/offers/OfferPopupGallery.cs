@@ -1,6 +1,5 @@
 namespace Emberway.Game.Tests.Store.Offers;
 
-using System.Text.RegularExpressions;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Engine.Localization;
@@ -8,7 +7,6 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
-using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
@@ -17,14 +15,11 @@ using Emberway.Rules.Data;
 /// Every offer popup and store section in each language and three windows: each label under it is read whole, in its own
 /// language, and the picture is kept to be looked at.
 /// </summary>
-public sealed partial class OfferPopupGallery : GameTest
+public sealed class OfferPopupGallery : GameTest
 {
     private static readonly (int Width, int Height)[] Windows = [(720, 1400), (540, 960), (1280, 900)];
 
     private string language = "";
-
-    [GeneratedRegex(@"\bL_\w+")]
-    private static partial Regex RawTerm();
 
     private static bool IsUnder(Node? node, string name) => IsUnder(node, above => above.Name == name);
 
@@ -44,10 +39,7 @@ public sealed partial class OfferPopupGallery : GameTest
         {
             Engine.App.Display.Resize(width, height);
             Game.Run(1);
-            var labels = Engine.Scenes.Scenes.FindAll<Engine.Text.Label>()
-                .Where(label => Testing.Scenario.Widgets.IsShown(label.Node) && IsUnder(label.Node, page)).ToList();
-            Assert.NotEmpty(labels);
-            Assert.Empty(labels.Where(label => label.Overflows || RawTerm().IsMatch(label.Text)).Select(label => $"{label.Node.Name}: {label.Text}"));
+            AssertShownTextsFit(node => IsUnder(node, page));
             Game.Photograph($"offer_{shot}_{language}_{width}x{height}");
         }
 
@@ -154,8 +146,7 @@ public sealed partial class OfferPopupGallery : GameTest
         Game.Tap("btn_out_firstPay");
         Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") != UI_StoreExchangeRate.Missing);
         Game.Tap("MP_FirstPay/btn_purchase");
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => Game.Shows("MP_FirstPay/btn_purchase/redPoint"));
         Photograph("firstpay_claim", "MP_FirstPay");
         Game.Tap("MP_FirstPay/btn_close");

@@ -37,12 +37,6 @@ public sealed class OfferPopupScenarios : GameTest
         Game.Step(2);
     }
 
-    private void PayOnTheSheet()
-    {
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
-    }
-
     [Fact]
     public void AManualShortageOffersTheHammerPackEveryTimeUntilThreeWereBoughtThatDay()
     {
@@ -65,7 +59,7 @@ public sealed class OfferPopupScenarios : GameTest
         // The sheet names the pack, not the shortage that the popup is titled by.
         Game.WaitUntil(() => NativeSheet.Current is not null);
         Assert.Equal("Crate of Hammers", NativeSheet.Current!.tx_product!.Text);
-        PayOnTheSheet();
+        Game.PayOnTheSheet();
         // The pack grants what the popup shows.
         Game.WaitUntil(() => UI_HammerPopup.me is null && SaveManager.me.GetLocalItemCount(ItemIds.Hammer) == hammers + 500);
         Assert.Equal(diamonds + 5, SaveManager.me.GetLocalItemCount(ItemIds.Diamond));
@@ -118,7 +112,7 @@ public sealed class OfferPopupScenarios : GameTest
         // The sheet shows the blessing's own picture, and its purchase is confirmed, as no reward popup does.
         Game.WaitUntil(() => NativeSheet.Current is not null);
         Assert.Equal("coin_blessing", NativeSheet.Current!.im_product!.Sprite?.Name);
-        PayOnTheSheet();
+        Game.PayOnTheSheet();
 
         Game.WaitUntil(() => !Game.Shows("MP_CoinBlessing") && !Game.Shows("btn_out_coinBlessing"));
         Assert.True(Game.ShowsText("The blessing is yours: gear now sells for 10% more gold."));
@@ -165,7 +159,7 @@ public sealed class OfferPopupScenarios : GameTest
         Assert.False(Game.Shows("MP_FirstPay/btn_purchase/redPoint"));
         Game.Photograph("firstpay-1");
         Game.Tap("MP_FirstPay/btn_purchase");
-        PayOnTheSheet();
+        Game.PayOnTheSheet();
 
         Game.WaitUntil(() => Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
         Assert.True(Game.Shows("MP_FirstPay/btn_purchase/redPoint"));

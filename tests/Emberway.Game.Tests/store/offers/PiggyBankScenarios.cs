@@ -22,6 +22,13 @@ public sealed class PiggyBankScenarios : GameTest
         Game.WaitUntil(() => SaveManager.me!.storeDataGetOver && Game.Shows("btn_out_piggyBank"));
     }
 
+    /// <summary>Opens the bank of fifty wins, whose button sells it.</summary>
+    private void OpenTheFullBank()
+    {
+        Game.Tap("btn_out_piggyBank");
+        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$ 4.99");
+    }
+
     [Fact]
     public void AtFortyNineWinsTheBankReadsNineHundredEightyWithAGreyButtonAndAtFiftyItsPriceWithARedPoint()
     {
@@ -40,8 +47,7 @@ public sealed class PiggyBankScenarios : GameTest
         Game.Quit();
         EnterWith(50);
         Assert.True(Lobby.redPoint_out_piggyBank.Active);
-        Game.Tap("btn_out_piggyBank");
-        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$ 4.99");
+        OpenTheFullBank();
         Assert.True(Game.Find("btn_buy").Get<Button>()!.Interactable);
         Game.Photograph("piggy-full");
     }
@@ -51,18 +57,16 @@ public sealed class PiggyBankScenarios : GameTest
     {
         EnterWith(50);
         int diamonds = SaveManager.me!.GetLocalItemCount(ItemIds.Diamond);
-        Game.Tap("btn_out_piggyBank");
-        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$ 4.99");
+        OpenTheFullBank();
         Game.Tap("btn_buy");
-        Game.WaitUntil(() => NativeSheet.Current is not null);
-        Game.Tap("btn_pay");
+        Game.PayOnTheSheet();
         Game.WaitUntil(() => !UI_PiggyBank.b_isOpened);
 
         Assert.Equal(0, SaveManager.me!.GetUseLocalCount(PiggyBankRules.VictoryCounter));
         Assert.Equal("0", Game.TextOf("tx_nowDiamond"));
         Assert.Equal(0, Game.OnServer(call => call.Section<PiggyBankState>().victories));
         Game.WaitUntil(() => SaveManager.me.GetLocalItemCount(ItemIds.Diamond) == diamonds + 1000);
-        Assert.Equal(diamonds + 1000, Game.OnServer(call => call.Account.Items.Count(ItemIds.Diamond)));
+        Assert.Equal(diamonds + 1000, Game.ServerCount(ItemIds.Diamond));
 
         // The next tier needs three thousand, and the server will not sell it before.
         Assert.Equal(3000, Lobby.GetPiggyBankOutData().needDiamond);
@@ -73,8 +77,7 @@ public sealed class PiggyBankScenarios : GameTest
     public void ABankPaidForAfterItsPopupClosedStartsTheNextOneEmpty()
     {
         EnterWith(50);
-        Game.Tap("btn_out_piggyBank");
-        Game.WaitUntil(() => UI_PiggyBank.b_isOpened && Game.TextOf("btn_buy") == "$ 4.99");
+        OpenTheFullBank();
         Game.Tap("btn_buy");
         Game.WaitUntil(() => NativeSheet.Current is not null);
         Lobby.CloseMP_PiggyBank();

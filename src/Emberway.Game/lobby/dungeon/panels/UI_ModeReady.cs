@@ -151,7 +151,7 @@ public sealed class UI_ModeReady : Component
             row.im_rewards[slot].Node.Parent?.SetActive(shown);
             if (!shown) continue;
             SetItemCell(row.im_rewards[slot].Node.Parent, rewards[slot].ItemId);
-            row.tx_rewardCounts[slot].Text = "x" + UIManager.ToThousand(LobbyDungeonCatalog.GetRewardCountWithTech((int)currentType, rewards[slot]));
+            row.tx_rewardCounts[slot].Text = UIManager.CountText(LobbyDungeonCatalog.GetRewardCountWithTech((int)currentType, rewards[slot]));
         }
     }
 

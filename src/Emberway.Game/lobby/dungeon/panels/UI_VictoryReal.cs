@@ -33,7 +33,7 @@ public sealed class UI_VictoryReal : Component
             cell.SetActive(i < rewards.Count);
             if (i >= rewards.Count) continue;
             SetItemCell(cell, rewards[i].ItemId);
-            if (cell.FindBelow("tx_count")?.Get<Label>() is { } count) count.Text = "x" + UIManager.ToThousand(rewards[i].Count);
+            if (cell.FindBelow("tx_count")?.Get<Label>() is { } count) count.Text = UIManager.CountText(rewards[i].Count);
         }
         PlayOpen();
     }

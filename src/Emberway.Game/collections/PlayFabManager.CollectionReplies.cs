@@ -1,0 +1,21 @@
+namespace Emberway.Game.Session.Client;
+
+using Emberway.Game.Presentation.Language;
+using Emberway.Rules.Platform;
+
+// What the pets, the skills and the research make of a reply before they apply it.
+public sealed partial class PlayFabManager
+{
+    /// <summary>
+    /// Why a collection's reply holds nothing to apply, or null when it holds a result: the function's own error, or no
+    /// result at all, which is logged under <paramref name="logTag"/> and named by the collection's term.
+    /// </summary>
+    private static string? CollectionReplyFailure(ExecuteCloudScriptResult reply, string function, string collectionTerm, string logTag)
+    {
+        if (reply.Error is { } script) return script.MessageOrCode();
+        if (reply.FunctionResult is not null) return null;
+        string text = LG.Fill("L_loc_module_response_missing", function, LG.St(collectionTerm));
+        Log.Error($"[{logTag}] " + text);
+        return text;
+    }
+}
