@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend.Store;
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
@@ -33,6 +34,13 @@ public sealed class PaymentScenarios : GameTest
     {
         result = null;
         PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => result = outcome);
+    }
+
+    /// <summary>The lobby prepares its store page in the background, which lowers the wait mask as it comes.</summary>
+    private void EnterLobbyWithItsStorePrepared()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => UI_Store.me.IsAlive());
     }
 
     /// <summary>Pays for a diamond pack on the sheet, its delivery's request or answer lost; gives the diamonds before.</summary>
@@ -188,10 +196,14 @@ public sealed class PaymentScenarios : GameTest
     [Fact]
     public void ADeliveryThatGetsNoAnswerIsSentAgainByItselfAndTheStoreOpensAgain()
     {
-        Game.EnterLobby();
+        EnterLobbyWithItsStorePrepared();
         int diamonds = PayForDiamondsLosingTheDelivery();
+        Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == 1);
+        Game.Run(5);
+        Assert.True(UIManager.openWait);
         Game.WaitUntil(() => result is not null, seconds: 40);
-        Assert.Equal((StorePaymentStatus.TimedOut, true), (result!.Status, PlayFabManager.me!.b_storeGiftPackOutcomeUnknown));
+        Assert.Equal((StorePaymentStatus.TimedOut, true, false),
+            (result!.Status, PlayFabManager.me!.b_storeGiftPackOutcomeUnknown, UIManager.openWait));
 
         Game.WaitUntil(() => !PluginHoldsAnOrder, seconds: 60);
         Assert.Equal(2, Game.Link.CallsTo("DeliverPurchase").Count);
@@ -199,6 +211,30 @@ public sealed class PaymentScenarios : GameTest
             Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
         Assert.True(SaveManager.me!.TryBeginExternalCurrencySync(out string? token, b_deferQueuedCoins: true)
             && SaveManager.me.EndExternalCurrencySync(token));
+    }
+
+    /// <summary>
+    /// The test sheet books its payment on the server. While the server answers nothing the spinner turns, and when the
+    /// booking gives up the payment fails: nothing was charged, so nothing is delivered once the server is back.
+    /// </summary>
+    [Fact]
+    public void APaymentThatTheServerDoesNotBookKeepsTheSpinnerUntilItFailsAndDeliversNothingLater()
+    {
+        EnterLobbyWithItsStorePrepared();
+        int diamonds = ServerDiamonds;
+        Game.Link.Rule = _ => Fault.LoseRequest;
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.Run(10);
+        Assert.Equal((true, null), (UIManager.openWait, result));
+        Game.WaitUntil(() => result is not null, seconds: 60);
+        Assert.Equal((StorePaymentStatus.Failed, false), (result!.Status, UIManager.openWait));
+        Assert.Contains("native_purchase_failed", result.ErrorTerm, StringComparison.Ordinal);
+
+        Game.Link.Rule = null;
+        Game.Run(30);
+        Assert.Empty(Game.Link.CallsTo("DeliverPurchase"));
+        Assert.Equal((diamonds, ""), (ServerDiamonds, Prefs.GetString(DesktopSdkPlugin.OrdersKey, "")));
     }
 
     /// <summary>The game goes back to the login while a delivery's answer is lost: the next session sends it again.</summary>

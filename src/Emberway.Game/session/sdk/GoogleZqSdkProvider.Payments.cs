@@ -429,6 +429,10 @@ public sealed partial class GoogleZqSdkProvider
             }
 
             turn.MarkDispatched();
+
+            // The player who has just paid waits under the spinner for the first answer, as for any store request; the
+            // sends that follow a lost one go on behind her back.
+            turn.UpdateWait(!order.IsRecovered);
             JsonObject? reply = null;
             for (int failures = 0; ; failures++)
             {
@@ -448,11 +452,13 @@ public sealed partial class GoogleZqSdkProvider
                 // first, a recovery purchase or the next login sends it again.
                 Log.Warning($"[GooglePurchase] stage=delivery_unknown product={order.ProductID} attempt={failures + 1}");
                 if (failures > 0) continue;
+                turn.EndWait();
                 (unconfirmedOrder, manager.b_storeGiftPackOutcomeUnknown) = ((order, session), true);
                 if (!order.IsRecovered)
                     FinishPayment(StorePaymentResult.Failure(order.ProductID, "request_timeout", null, StorePaymentStatus.TimedOut));
             }
 
+            turn.EndWait();
             turn.ConfirmOutcome();
             settled = true;
             resent |= unconfirmedOrder?.Order == order;

@@ -8,6 +8,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Publisher;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
@@ -158,9 +159,19 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             return;
         }
 
+        // A platform's sheet shows that it is at work until it has booked the payment; this one has closed, so the spinner
+        // turns in its place, for as long as the booking waits for the server.
+        bool b_ownsWait = !UIManager.openWait;
+        UIManager.openWait = true;
+        void EndWait()
+        {
+            if (b_ownsWait) UIManager.openWait = false;
+        }
+
         // The goods id is the game's product; the ledger knows it by that.
         PlayFabManager.CallFunction("CreatePaymentOrder", PlayFabManager.CreatePlayFabParam(("rc_productID", goodsID)), reply =>
         {
+            EndWait();
             var order = reply.FunctionResult;
             if (reply.Error is not null || !order.Get("success").IsTrue())
             {
@@ -178,7 +189,11 @@ public sealed class DesktopSdkPlugin : INativeSdkBridge
             if (Mode == NativeSdkMode.CrashAfterPay) return;
             CoroutineHelper.SendMessage("PayCallback",
                 string.Join(',', "true", sku, fields[1], dollars, "USD", fields[4], fields[5], fields[6], goodsID));
-        }, error => CoroutineHelper.SendMessage("PayCallback", "-2,-1011," + Uri.EscapeDataString(error.ErrorMessage ?? "")));
+        }, error =>
+        {
+            EndWait();
+            CoroutineHelper.SendMessage("PayCallback", "-2,-1011," + Uri.EscapeDataString(error.ErrorMessage ?? ""));
+        });
     }
 
     /// <summary>
