@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 
 namespace Emberway.Desktop;
@@ -7,6 +8,8 @@ using Emberway.Engine.Platform;
 /// <summary>Carries the game's HTTP calls over the real network, off the main thread.</summary>
 public sealed class NetworkTransport : IHttpTransport, IDisposable
 {
+    private const int ChunkBytes = 16 * 1024, LargestPresized = 1024 * 1024;
+
     private readonly HttpClient client = new(new SocketsHttpHandler { Proxy = new ProxyExceptLoopback() })
     {
         Timeout = Timeout.InfiniteTimeSpan, // Time-outs are the engine's business.
@@ -16,7 +19,8 @@ public sealed class NetworkTransport : IHttpTransport, IDisposable
 
     public void Dispose() => client.Dispose();
 
-    private async Task<HttpReply> Exchange(HttpCall call)
+    /// <summary>The whole exchange; a failure is a reply too. What <see cref="Send"/> answers the call with.</summary>
+    public async Task<HttpReply> Exchange(HttpCall call)
     {
         try
         {
@@ -48,13 +52,24 @@ public sealed class NetworkTransport : IHttpTransport, IDisposable
     private static async Task<byte[]> ReadBody(HttpContent content, HttpCall call)
     {
         await using var stream = await content.ReadAsStreamAsync(call.Abandoned);
-        using var body = new MemoryStream();
-        byte[] chunk = new byte[16 * 1024];
-        while (await stream.ReadAsync(chunk, call.Abandoned) is > 0 and int count)
+        // Sized for the body that the server announces, up to a limit, so that a call's reply is not copied as it grows. A
+        // reply to HEAD announces the length of a body that it leaves out.
+        long announced = call.Method == "HEAD" ? 0 : content.Headers.ContentLength ?? 0;
+        using var body = new MemoryStream((int)Math.Clamp(announced, 0, LargestPresized));
+        // Every call of the game reads through one of these: taken from the pool, it costs no garbage of its own.
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkBytes);
+        try
         {
-            body.Write(chunk, 0, count);
-            if (call.Streams) call.Receive(chunk.AsSpan(0, count));
-            call.BytesReceived = body.Length;
+            while (await stream.ReadAsync(chunk.AsMemory(0, ChunkBytes), call.Abandoned) is > 0 and int count)
+            {
+                body.Write(chunk, 0, count);
+                if (call.Streams) call.Receive(chunk.AsSpan(0, count));
+                call.BytesReceived = body.Length;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
         return body.ToArray();
     }

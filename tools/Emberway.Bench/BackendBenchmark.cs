@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Emberway.Bench;
@@ -9,6 +8,7 @@ using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.Platform;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Platform;
@@ -72,20 +72,19 @@ internal sealed class BackendBenchmark : Benchmark
                 // Each account calls far more often than a game does: the limit would otherwise stop a fast server.
                 FunctionCallsPerMinute = int.MaxValue,
             });
-        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(host.Url) };
+        using var client = new GameLink(host.Url);
 
         // Loading an account gives it every feature's state, the forge's stock of tickets included.
         List<string> tickets = [];
         for (int i = 0; i < Accounts; i++)
         {
-            string login = await Post(client, "LoginWithCustomID", new { CustomId = $"guest {i}", CreateAccount = true });
-            var session = Json.Read<SessionResult>(login);
+            var session = await client.Post<SessionResult>("LoginWithCustomID", new { CustomId = $"guest {i}", CreateAccount = true });
             tickets.Add(session.SessionTicket);
             host.Server.WithAccount(session.PlayFabId, call => call.Account.Items.Set(ItemIds.Gold, 1_000_000));
-            await Post(client, "ExecuteCloudScript", new { FunctionName = "GetUserItems" }, tickets[i]);
+            await Function(client, "GetUserItems", new(), tickets[i]);
         }
 
-        Task<List<double>[]> Load(TimeSpan span, Func<HttpClient, string[], TimeSpan, Task<List<double>>> work) =>
+        Task<List<double>[]> Load(TimeSpan span, Func<GameLink, string[], TimeSpan, Task<List<double>>> work) =>
             Task.WhenAll(tickets.Chunk(Accounts / CallsInFlight).Select(share => work(client, share, span)));
 
         await Load(WarmUp, UploadCoins);
@@ -107,8 +106,8 @@ internal sealed class BackendBenchmark : Benchmark
     /// </summary>
     /// <returns>The calls' times, SQLite's writes a second, and the writes that the server put into each sync.</returns>
     private static async Task<(List<double> Times, double Bare, double Grouping)> InTurns(
-        Func<HttpClient, string[], TimeSpan, Task<List<double>>> work,
-        Func<TimeSpan, Func<HttpClient, string[], TimeSpan, Task<List<double>>>, Task<List<double>[]>> load,
+        Func<GameLink, string[], TimeSpan, Task<List<double>>> work,
+        Func<TimeSpan, Func<GameLink, string[], TimeSpan, Task<List<double>>>, Task<List<double>[]>> load,
         BackendHost host, string folder, BareWrites bare)
     {
         List<double> times = [];
@@ -131,7 +130,7 @@ internal sealed class BackendBenchmark : Benchmark
     /// clock starts, as far as the stock goes, so that the calls timed are the deliveries alone: enough for a turn at some
     /// 6000 deliveries a second.
     /// </summary>
-    private static async Task<List<double>> DeliverPurchases(HttpClient client, string[] tickets, TimeSpan span)
+    private static async Task<List<double>> DeliverPurchases(GameLink client, string[] tickets, TimeSpan span)
     {
         const int Stock = 150;
         Queue<(string Ticket, string Token)> paid = [];
@@ -142,52 +141,69 @@ internal sealed class BackendBenchmark : Benchmark
         {
             TimeSpan sent = clock.Elapsed;
             var (ticket, token) = paid.Count > 0 ? paid.Dequeue() : await Order(client, tickets[milliseconds.Count % tickets.Length]);
-            var delivery = new
-            {
-                FunctionName = "DeliverPurchase", FunctionParameter = new { rc_productID = "18", rc_token = token, rc_orderID = "" },
-            };
-            string reply = await Post(client, "ExecuteCloudScript", delivery, ticket);
+            JsonNode? delivery = await Function(client, "DeliverPurchase",
+                new() { ["rc_productID"] = "18", ["rc_token"] = token, ["rc_orderID"] = "" }, ticket);
             milliseconds.Add((clock.Elapsed - sent).TotalMilliseconds);
-            if (!reply.Contains("\"success\":true"))
-                throw new InvalidOperationException($"The delivery failed: {reply}");
+            if (!delivery.Get("success").ToBool())
+                throw new InvalidOperationException($"The delivery failed: {delivery?.ToJsonString()}");
         }
 
         return milliseconds;
     }
 
-    private static async Task<(string Ticket, string Token)> Order(HttpClient client, string ticket)
-    {
-        var order = new { FunctionName = "CreatePaymentOrder", FunctionParameter = new { rc_productID = "18" } };
-        return (ticket, Json.Parse(await Post(client, "ExecuteCloudScript", order, ticket)).Get("FunctionResult").Get("token").Text());
-    }
+    private static async Task<(string Ticket, string Token)> Order(GameLink client, string ticket) =>
+        (ticket, (await Function(client, "CreatePaymentOrder", new() { ["rc_productID"] = "18" }, ticket)).Get("token").Text());
 
-    private static async Task<List<double>> UploadCoins(HttpClient client, string[] tickets, TimeSpan span)
+    private static async Task<List<double>> UploadCoins(GameLink client, string[] tickets, TimeSpan span)
     {
         List<double> milliseconds = [];
         for (var clock = Stopwatch.StartNew(); clock.Elapsed < span;)
         {
             TimeSpan sent = clock.Elapsed;
-            var request = new
-            {
-                FunctionName = "UpLoadCoins",
-                FunctionParameter = new { rc_coinArr = $"['{ItemIds.Gold}|-5']", rc_operationId = $"{Guid.NewGuid():N}" },
-            };
-            string reply = await Post(client, "ExecuteCloudScript", request, tickets[milliseconds.Count % tickets.Length]);
+            JsonNode? upload = await Function(client, "UpLoadCoins",
+                new() { ["rc_coinArr"] = $"['{ItemIds.Gold}|-5']", ["rc_operationId"] = $"{Guid.NewGuid():N}" },
+                tickets[milliseconds.Count % tickets.Length]);
             milliseconds.Add((clock.Elapsed - sent).TotalMilliseconds);
-            if (!reply.Contains("\"ok\":true"))
-                throw new InvalidOperationException($"The upload failed: {reply}");
+            if (!upload.Get("ok").ToBool())
+                throw new InvalidOperationException($"The upload failed: {upload?.ToJsonString()}");
         }
 
         return milliseconds;
     }
 
-    internal static async Task<string> Post(HttpClient client, string name, object body, string ticket = "")
+    /// <summary>
+    /// Calls the server as the game does: the request record as UTF-8 JSON through the game's own transport, and the reply's
+    /// record read back from its bytes.
+    /// </summary>
+    internal sealed class GameLink(string url) : IDisposable
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, Wire.CallPath + name);
-        request.Content = new StringContent(Json.Write(body), Encoding.UTF8);
-        request.Headers.Add(Wire.TicketHeader, ticket);
-        using HttpResponseMessage response = await client.SendAsync(request);
-        return await response.EnsureSuccessStatusCode().Content.ReadAsStringAsync();
+        private readonly NetworkTransport network = new();
+
+        public async Task<T> Post<T>(string name, object body, string ticket = "") =>
+            Json.ReadUtf8<T>((await Send(name, body, ticket)).Body);
+
+        /// <summary>The reply of a call that succeeded.</summary>
+        public async Task<HttpReply> Send(string name, object body, string ticket = "")
+        {
+            var call = new HttpCall("POST", url + Wire.CallPath + name)
+            {
+                Body = Json.WriteUtf8(body), Headers = { ["Content-Type"] = "application/json", [Wire.TicketHeader] = ticket },
+            };
+            HttpReply reply = await network.Exchange(call);
+            return reply.IsSuccess ? reply : throw new InvalidOperationException($"{name} failed: {reply.Error} {reply.Text}");
+        }
+
+        public void Dispose() => network.Dispose();
+    }
+
+    /// <summary>What the function answered, as the game reads it.</summary>
+    private static async Task<JsonNode?> Function(
+        GameLink client, string name, Dictionary<string, object?> parameters, string ticket)
+    {
+        var request = new ExecuteCloudScriptRequest { FunctionName = name, FunctionParameter = parameters };
+        var reply = await client.Post<ExecuteCloudScriptResult>("ExecuteCloudScript", request, ticket);
+        return reply.Error is { } error ? throw new InvalidOperationException($"{name} failed: {error.Error} {error.Message}")
+            : reply.FunctionResult;
     }
 
     /// <summary>An account's sections and ledgers as one document, each ledger an object of its entries by key.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -6,6 +7,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
 
 namespace Emberway.Backend.Hosting;
 
@@ -96,8 +98,7 @@ public sealed class BackendHost : IAsyncDisposable
             Query = request.QueryString.Value ?? "",
             Ticket = request.Headers[Wire.TicketHeader].ToString(),
             AccessToken = request.Headers["Access-Token"].ToString(),
-            Headers = RouteHeaders.Where(name => request.Headers.ContainsKey(name))
-                .ToDictionary(name => name, name => request.Headers[name].ToString(), StringComparer.OrdinalIgnoreCase),
+            Headers = RouteHeadersOf(request.Headers),
             Sender = context.Connection.RemoteIpAddress?.ToString() ?? "",
         });
 
@@ -109,6 +110,18 @@ public sealed class BackendHost : IAsyncDisposable
             response.Headers[name] = value;
         response.Headers.CacheControl = "no-store";
         await response.Body.WriteAsync(reply.Body);
+    }
+
+    /// <summary>Those of <see cref="RouteHeaders"/> that the request has: a function call carries none of them.</summary>
+    private static IReadOnlyDictionary<string, string> RouteHeadersOf(IHeaderDictionary headers)
+    {
+        Dictionary<string, string>? found = null;
+        foreach (string name in RouteHeaders)
+        {
+            if (headers.TryGetValue(name, out StringValues value))
+                (found ??= new(StringComparer.OrdinalIgnoreCase))[name] = value.ToString();
+        }
+        return found is null ? ReadOnlyDictionary<string, string>.Empty : found;
     }
 
     /// <summary>Reads at most one byte more than is allowed, which is enough for the server to refuse it.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Text;
 using Microsoft.AspNetCore.WebUtilities;
 
@@ -15,7 +16,7 @@ public sealed record ServerRequest(string Method, string Path, byte[] Body)
     public string AccessToken { get; init; } = "";
 
     /// <summary>The other headers that a route reads (by name, ignoring case): "Range", "Authorization", "X-Date".</summary>
-    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = ReadOnlyDictionary<string, string>.Empty;
 
     /// <summary>The network address, for rate limits.</summary>
     public string Sender { get; init; } = "";

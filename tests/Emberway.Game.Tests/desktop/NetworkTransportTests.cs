@@ -36,6 +36,32 @@ public sealed class NetworkTransportTests
         folder.Delete(recursive: true);
     }
 
+    [Fact]
+    public async Task ABodyOfManyChunksArrivesWholeAndAsItStreams()
+    {
+        var folder = Directory.CreateTempSubdirectory("emberway-");
+        byte[] file = new byte[100_000];
+        new Random(7).NextBytes(file);
+        File.WriteAllBytes(Path.Combine(folder.FullName, "pack_big.bundle"), file);
+        var options = new BackendOptions
+        {
+            DataFolder = Path.Combine(folder.FullName, "data"), ContentFolder = ContentPaths.Backend, DownloadsFolder = folder.FullName,
+        };
+        await using (var backend = await BackendHost.StartEmbedded(options))
+        {
+            using var network = new NetworkTransport();
+            for (int i = 0; i < 2; i++)
+            {
+                var call = new HttpCall("GET", backend.Url + "/downloads/pack_big.bundle") { Streams = true };
+                HttpReply reply = await network.Exchange(call);
+                Assert.Equal(file, reply.Body);
+                Assert.Equal(file, call.TakeReceived());
+                Assert.Equal(file.Length, call.BytesReceived);
+            }
+        }
+        folder.Delete(recursive: true);
+    }
+
     private static HttpReply Post(string url, object body)
     {
         var call = Http.Send(new HttpCall("POST", url)

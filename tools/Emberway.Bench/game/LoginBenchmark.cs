@@ -121,8 +121,8 @@ internal sealed class LoginBenchmark : Benchmark
                 DataFolder = Path.Combine(folder, "server"), ContentFolder = ContentPaths.Backend, Clock = clock,
                 AccountCallsPerMinute = 100_000,
             });
-        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(host.Url) };
-        var login = Json.Read<SessionResult>(await BackendBenchmark.Post(client, "LoginWithCustomID", new { month.CustomId }));
+        using var client = new BackendBenchmark.GameLink(host.Url);
+        var login = await client.Post<SessionResult>("LoginWithCustomID", new { month.CustomId });
 
         string reply = await GetUserItems(client, login.SessionTicket);
         List<double> milliseconds = [];
@@ -137,8 +137,8 @@ internal sealed class LoginBenchmark : Benchmark
         return (milliseconds, reply.Length);
     }
 
-    private static async Task<string> GetUserItems(HttpClient client, string ticket) => Require(
-        await BackendBenchmark.Post(client, "ExecuteCloudScript", new { FunctionName = "GetUserItems" }, ticket), "FunctionResult");
+    private static async Task<string> GetUserItems(BackendBenchmark.GameLink client, string ticket) => Require(
+        (await client.Send("ExecuteCloudScript", new { FunctionName = "GetUserItems" }, ticket)).Text, "FunctionResult");
 
     private static string Require(string reply, string sign) =>
         reply.Contains(sign, StringComparison.Ordinal) ? reply : throw new InvalidOperationException($"A call failed: {reply}");
