@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Emberway.Bench.Game;
+
+using Emberway.Desktop.Window;
+using Emberway.Engine.App;
+using Emberway.Engine.Drawing;
+using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.UI;
+using Emberway.Testing.Pictures;
+
+/// <summary>
+/// What each layer of the lobby's frame costs: the frames of <see cref="BusyLobby"/> with auto forge running, drawn in
+/// turns whole, with one layer left out, and as the one-picture floor, in the game's own window; and how many of each
+/// layer's pixels a frame leaves as the one before drew them.
+/// </summary>
+internal sealed class LayerBenchmark : Benchmark
+{
+    private const int Rounds = 6, WarmFrames = 4, MeasuredFrames = 20, ComparedFrames = 90;
+
+    /// <summary>The land's pictures: its sky bands are plain colour, the rest the chapter's own sheets.</summary>
+    private static readonly string[] LandTextures = ["white", "foundry", "foundry_plates", "foundry_road"];
+
+    /// <summary>A part of the frame, left out either by hiding nodes while the list is made, or by dropping batches from it.</summary>
+    private sealed record Layer(string Name, string[] Nodes, Func<DrawList, int, DrawBatch, bool>? Drops = null);
+
+    private int worldEnd;
+
+    /// <summary>The nodes that each layer hides, found once, so that the search is not timed with the frames.</summary>
+    private readonly Dictionary<string, Node[]> nodesOf = [];
+
+    public override IEnumerable<Figure> Run()
+    {
+        using var display = new VirtualDisplay();
+        display.UseHere();
+        using var window = Window.Open("layers");
+        using var lobby = new BusyLobby();
+        BusyLobby.StartAutoForge();
+        App.Hook(DrawPhase.World, list => worldEnd = list.Batches.Length);
+
+        Layer[] layers =
+        [
+            new("land", [], (_, i, batch) => i < worldEnd && LandTextures.Contains(batch.State.Texture.Name)),
+            new("fighters_effects", [], (_, i, batch) => i < worldEnd && !LandTextures.Contains(batch.State.Texture.Name)),
+            new("top_bar", ["Player", "Box_NowLevel", "GoldExp"]),
+            new("side_buttons", ["LeftUp", "HostRewards", "Offers", "RightUp", "MainLoopTask"]),
+            new("fight_overlay", ["HPFill_Hero", "BattleSkills", "LobbyIdleBattleFeedback"]),
+            new("forge_area", ["point_equip"]),
+            new("bottom_bar", ["Navigation"]),
+            new("labels", [], (_, i, batch) => i >= worldEnd && batch.State.Texture.Name == "glyphs"),
+        ];
+        foreach (var layer in layers) nodesOf[layer.Name] = [.. layer.Nodes.Select(name => Scenes.Find(name)).OfType<Node>()];
+        var floor = FrameFigures.Cover(opaque: true, across: 1);
+        var stage = window.Stage;
+        Console.WriteLine($"# The lobby in a window of {stage.Width} by {stage.Height} on a virtual display, auto forge running.");
+        Console.WriteLine($"# {Rounds} rounds; in each, the whole frame and every variant take turns frame by frame, "
+            + $"{WarmFrames} pairs unmeasured and then {MeasuredFrames} measured: processor time of the whole process for step, "
+            + "list, render and present.");
+        Console.WriteLine("# layer_X_ms: the median over rounds of the whole frame less the frame without X, beside it (range in brackets); "
+            + "the labels are also counted in the layers that hold them.");
+        Console.WriteLine("# layer_X_same_pct: of the pixels that X changes in the picture, the share that a frame leaves as "
+            + "the one before drew them; layer_X_still_frames_pct: the frames in which all of them stay.");
+
+        var whole = layers.Append(Floor).ToDictionary(layer => layer, _ => new List<double>());
+        var without = layers.Append(Floor).ToDictionary(layer => layer, _ => new List<double>());
+        var list = new DrawList();
+        var shown = new DrawList();
+        using var process = Process.GetCurrentProcess();
+        double Frame(Layer? variant)
+        {
+            process.Refresh();
+            var start = process.TotalProcessorTime;
+            lobby.Game.Step();
+            if (variant == Floor) window.Present(floor);
+            else
+            {
+                MakeList(list, variant);
+                window.Present(variant?.Drops is { } drops ? Without(list, shown, drops) : list);
+            }
+            process.Refresh();
+            return (process.TotalProcessorTime - start).TotalMilliseconds;
+        }
+        for (int round = 0; round < Rounds; round++)
+        {
+            foreach (var layer in whole.Keys)
+            {
+                // The whole frame and the one without the layer take turns frame by frame, so that both see the same load.
+                var (all, less) = (0.0, 0.0);
+                for (int pair = -WarmFrames; pair < MeasuredFrames; pair++)
+                {
+                    double a = Frame(null), b = Frame(layer);
+                    if (pair >= 0) (all, less) = (all + a, less + b);
+                }
+                whole[layer].Add(all / MeasuredFrames);
+                without[layer].Add(less / MeasuredFrames);
+            }
+        }
+        BusyLobby.RequireAutoForge();
+
+        var allWhole = whole.Values.SelectMany(values => values).ToList();
+        double wholeMedian = Median(allWhole), floorMedian = Median(without[Floor]);
+        var ratios = whole[Floor].Zip(without[Floor], (all, one) => all / one).ToList();
+        List<Figure> figures =
+        [
+            new("lobby_frame_cpu_ms", wholeMedian), new("fill_floor_ms", floorMedian), new("frame_vs_floor", Median(ratios)),
+        ];
+        Console.WriteLine("# " + Line("lobby_frame_cpu_ms", allWhole) + ", " + Line("fill_floor_ms", without[Floor]) + ", "
+            + Line("frame_vs_floor", ratios));
+        foreach (var layer in layers)
+        {
+            var saved = whole[layer].Zip(without[layer], (all, less) => all - less).ToList();
+            figures.Add(new($"layer_{layer.Name}_ms", Median(saved)));
+            Console.WriteLine("# " + Line($"layer_{layer.Name}_ms", saved) + string.Create(CultureInfo.InvariantCulture,
+                $" = {Median(saved) / wholeMedian * 100:0}% of the frame"));
+        }
+        foreach (var (layer, same, still) in CompareFrames(lobby, window, layers, list, shown))
+        {
+            figures.Add(new($"layer_{layer.Name}_same_pct", same));
+            figures.Add(new($"layer_{layer.Name}_still_frames_pct", still));
+        }
+        return figures;
+    }
+
+    /// <summary>Marks the turns of the floor among the layers.</summary>
+    private static readonly Layer Floor = new("floor", []);
+
+    /// <summary>Lists the frame, with the nodes of <paramref name="left"/> at scale 0 meanwhile, which neither draws nor hits them.</summary>
+    private void MakeList(DrawList list, Layer? left)
+    {
+        var hidden = left is null ? [] : nodesOf[left.Name];
+        var scales = hidden.Select(node => node.LocalScale).ToArray();
+        foreach (var node in hidden) node.LocalScale = default;
+        App.Draw(list);
+        for (int i = 0; i < hidden.Length; i++) hidden[i].LocalScale = scales[i];
+    }
+
+    /// <summary>A copy of <paramref name="list"/> without the batches that <paramref name="drops"/> picks.</summary>
+    private static DrawList Without(DrawList list, DrawList copy, Func<DrawList, int, DrawBatch, bool> drops)
+    {
+        copy.Clear();
+        copy.Background = list.Background;
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Length; i++)
+        {
+            var batch = batches[i];
+            if (drops(list, i, batch)) continue;
+            if (i == list.CoveredFrom) copy.CoverScreen();
+            var indices = list.Indices.Slice(batch.FirstIndex, batch.IndexCount);
+            int first = int.MaxValue, last = 0;
+            foreach (int index in indices) (first, last) = (Math.Min(first, index), Math.Max(last, index));
+            var triangles = new int[indices.Length];
+            for (int k = 0; k < indices.Length; k++) triangles[k] = indices[k] - first;
+            copy.Add(batch.State, list.Vertices[first..(last + 1)], triangles);
+        }
+        return copy;
+    }
+
+    /// <summary>
+    /// Draws each frame whole and without each layer, and reads both back: the pixels in which they differ are the layer's,
+    /// and those that the whole frame leaves as the one before are its unchanged ones.
+    /// </summary>
+    private IEnumerable<(Layer Layer, double SamePercent, double StillFramesPercent)> CompareFrames(BusyLobby lobby, Window window,
+        Layer[] layers, DrawList list, DrawList shown)
+    {
+        var stage = window.Stage;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var (mine, same, stillFrames) = (new long[layers.Length], new long[layers.Length], new int[layers.Length]);
+        uint[]? before = null;
+        for (int frame = 0; frame < ComparedFrames; frame++)
+        {
+            lobby.Game.Step();
+            MakeList(list, null);
+            window.Renderer.Draw(list, stage);
+            var now = ReadScreen(width, height);
+            for (int l = 0; l < layers.Length; l++)
+            {
+                MakeList(list, layers[l]);
+                window.Renderer.Draw(layers[l].Drops is { } drops ? Without(list, shown, drops) : list, stage);
+                var less = ReadScreen(width, height);
+                if (before is null) continue;
+                long changedHere = 0;
+                for (int p = 0; p < now.Length; p++)
+                {
+                    if (now[p] == less[p]) continue;
+                    mine[l]++;
+                    if (now[p] == before[p]) same[l]++;
+                    else changedHere++;
+                }
+                if (changedHere == 0) stillFrames[l]++;
+            }
+            MakeList(list, null);
+            window.Present(list);
+            before = now;
+        }
+        for (int l = 0; l < layers.Length; l++)
+        {
+            double samePercent = 100.0 * same[l] / Math.Max(1, mine[l]);
+            double stillPercent = 100.0 * stillFrames[l] / (ComparedFrames - 1);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"# {layers[l].Name}: {mine[l] / (ComparedFrames - 1) / (double)(width * height) * 100:0.0}% of the window's pixels, "
+                + $"{samePercent:0.0}% of them unchanged from the frame before; still in {stillPercent:0}% of the frames"));
+            yield return (layers[l], samePercent, stillPercent);
+        }
+    }
+
+    private static unsafe uint[] ReadScreen(int width, int height)
+    {
+        byte* pixels = Rlgl.ReadScreenPixels(width, height);
+        var copy = new uint[width * height];
+        new Span<uint>(pixels, copy.Length).CopyTo(copy);
+        Raylib.MemFree(pixels);
+        return copy;
+    }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    private static string Line(string name, List<double> values) => string.Create(CultureInfo.InvariantCulture,
+        $"{name} {Median(values):0.00} [{values.Min():0.00}-{values.Max():0.00}]");
+}
