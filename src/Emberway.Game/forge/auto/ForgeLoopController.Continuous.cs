@@ -4,9 +4,11 @@ using Emberway.Engine.App;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Progression.Attributes;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Forge.Wire;
+using Emberway.Rules.Lobby;
 using static Emberway.Rules.Forge.ForgeOperationStatus;
 
 // Auto forge: the switch, its settings and its pace.
@@ -75,11 +77,18 @@ public sealed partial class ForgeLoopController
         : !CanAcceptInput ? LG.St("L_loc_forge_sync_retry")
         : !State.ContinuousForgeUnlocked ? ForgeService.GetContinuousForgeUnlockDescription()
         : batchCount < 1 || batchCount > GetUnlockedAutoBatchCount() ? LG.St("L_loc_auto_quantity_locked")
+        // The server judges the size by the stages that it holds as cleared: one that a stage just cleared opens would be
+        // refused there, and auto forge stopped, until that stage's save has gone through.
+        : UsesServerAuthority && batchCount > GetUnlockedAutoBatchCount(DiaAttUpCatalog.ServerHeldCompletedNode)
+            ? LG.St("L_loc_forge_sync_retry")
         : null;
 
-    private int GetUnlockedAutoBatchCount() =>
-        ForgeDataTables.GetUnlockedAutoBatchCount(
-            State.totalForgeCount, LiveForge.CompletedNode.Chapter, LiveForge.CompletedNode.Stage);
+    /// <param name="completed">The highest cleared stage to judge by; the battle's when none is given.</param>
+    private int GetUnlockedAutoBatchCount(MainlineNode? completed = null)
+    {
+        var (chapter, stage) = completed ?? LiveForge.CompletedNode;
+        return ForgeDataTables.GetUnlockedAutoBatchCount(State.totalForgeCount, chapter, stage);
+    }
 
     private ForgeAutoSettingsSnapshot CaptureAutoSettings() => ForgeAutoSettingsSnapshot.Capture(State, Chance.NewId());
 

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Lobby.Battle;
 
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Skills;
+using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
@@ -9,6 +10,7 @@ using Emberway.Core.Json;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -18,6 +20,7 @@ using Emberway.Game.Store;
 using Emberway.Game.Store.FirstPay;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Skills;
+using Emberway.Rules.Data;
 using Emberway.Rules.Lobby;
 using Emberway.Testing;
 
@@ -272,6 +275,43 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Game.WaitUntil(() => SkillCollectionProgress.TryEquipToFirstEmpty(2), 60); // The save's retry.
         Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 60);
         Assert.Equal(2, Game.OnServer(call => call.Section<SkillAccount>().state!.equipped[1]));
+    }
+
+    /// <summary>
+    /// So does an auto-forge batch size: the server judges it by the stages that it holds as cleared, and would refuse it,
+    /// stopping auto forge, until the save of the stage that opens it has gone through.
+    /// </summary>
+    [Fact]
+    public void AnAutoForgeBatchSizeOpenedByAClearedStageIsTakenOnlyAfterItsSave()
+    {
+        Arrange(3, 1);
+        ArrangeGear(age: 4, level: 60, weapon: Handgun);
+        // Sizes 1 and 2 are open by the items forged, and 3 at the end of this stage.
+        Game.Arrange(call =>
+        {
+            var smithy = new Smithy(call);
+            (smithy.State.totalForgeCount, smithy.State.newPlayerForgeScriptActive) = (100, false);
+            call.Account.Items.Set(ItemIds.Hammer, 100);
+        });
+        EnterFight();
+        var forge = ForgeLoopController.me!;
+        Game.WaitUntil(() => forge.CanAcceptInput, 30);
+        Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
+        WinLevel();
+        string? StartWithThree()
+        {
+            string? refusal = null;
+            forge.RequestStartContinuousForge([], false, [], 3, (started, text) => refusal = started ? null : text);
+            return refusal;
+        }
+
+        Assert.Equal(LG.St("L_loc_forge_sync_retry"), StartWithThree());
+        Assert.False(forge.IsContinuousForgeActive);
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => StartWithThree() is null, 60); // The save's retry.
+        Game.WaitUntil(() => Game.OnServer(call => new Smithy(call).State.autoForgeBatchCount) == 3, 30);
+        Assert.True(forge.IsContinuousForgeActive);
     }
 
     /// <summary>The first purchase opens at the stage that the battle has just cleared: its claim waits for that save.</summary>
