@@ -200,14 +200,14 @@ public static partial class ArenaProgress
         {
             int tier = i + 1, botId = drawn[i];
             catalog.TryGetBot(botId, out var bot);
-            var (power, attack, maxHP) = LocalBotStats(record, botId);
+            var (power, attack, maxHP, profileVersion, rareValues) = LocalBotStats(record, bot);
             opponents[i] = new()
             {
                 snapshotID = string.Format(CultureInfo.InvariantCulture, "local:{0}:{1}:{2}:{3}", record.seasonKey, record.refreshSerial, tier, botId),
                 playerID = string.Format(CultureInfo.InvariantCulture, "local:arena:{0}:{1}", record.seasonKey, botId),
                 difficultyTier = tier, divisionID = record.divisionID, b_isSimulated = true, botID = botId, displayName = bot.displayName,
-                score = BotScore(record, botId), combatPower = power, attack = attack, maxHP = maxHP, profileVersion = 0,
-                rareValues = [], rewardScore = catalog.OpponentScoreRewards[i], snapshotUnixSeconds = now,
+                score = BotScore(record, botId), combatPower = power, attack = attack, maxHP = maxHP, profileVersion = profileVersion,
+                rareValues = rareValues, rewardScore = catalog.OpponentScoreRewards[i], snapshotUnixSeconds = now,
                 expiresUnixSeconds = now + catalog.OpponentSnapshotSeconds,
             };
         }
@@ -222,8 +222,9 @@ public static partial class ArenaProgress
         var entries = new List<ArenaRankingEntry>(ArenaDataCatalog.BotCount + 1);
         foreach (var bot in ArenaDataCatalog.Bots)
         {
-            var (power, attack, maxHP) = LocalBotStats(record, bot.botID);
-            entries.Add(new(0, bot.displayName, BotScore(record, bot.botID), power, false, bot.botID, attack, maxHP, false, 0, [], "", 0));
+            var (power, attack, maxHP, profileVersion, rareValues) = LocalBotStats(record, bot);
+            entries.Add(new(0, bot.displayName, BotScore(record, bot.botID), power, false, bot.botID, attack, maxHP, false,
+                profileVersion, rareValues, "", 0));
         }
         entries.Add(new(0, LG.St("L_loc_me"), record.score, ownPower, true, 0, 0, 0, false, 0, [], "", 0));
         return [.. entries
@@ -231,15 +232,34 @@ public static partial class ArenaProgress
             .Select((entry, index) => entry with { Rank = index + 1 })];
     }
 
-    /// <summary>
-    /// A bot's power on the local ladder, and its attack and health as the same share of the player's at the season's match
-    /// base. The device has no loadouts of the bots: their profiles are of version 0, with no rare values.
-    /// </summary>
-    private static (long Power, double Attack, double MaxHP) LocalBotStats(ArenaProgressData record, int botId)
+    /// <summary>A bot's power on the local ladder, and its stats at that power, with the player's at the match base as fallbacks.</summary>
+    private static (long Power, double Attack, double MaxHP, int ProfileVersion, double[] RareValues) LocalBotStats(
+        ArenaProgressData record, Rules.Data.Tables.ArenaBotDataClass bot)
     {
-        long power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, botId);
+        long power = ArenaSimulationRules.GetBotCombatPower(record.matchBaseCombatPower, bot.botID);
         double share = (double)power / Math.Max(1, record.matchBaseCombatPower);
-        return (power, Math.Max(1, share * record.matchBaseAttack), Math.Max(1, share * record.matchBaseMaxHP));
+        ResolveBotCombatValues(bot, power, share * record.matchBaseAttack, share * record.matchBaseMaxHP,
+            out double attack, out double maxHP, out int profileVersion, out var rareValues);
+        return (power, attack, maxHP, profileVersion, rareValues);
+    }
+
+    /// <summary>
+    /// A bot's stats at a power: its loadout for the division and the weekday, scaled to that power, with the loadout's
+    /// version and rare values. A bot without a loadout of some power takes the fallbacks, version 0 and no rare values.
+    /// </summary>
+    public static void ResolveBotCombatValues(Rules.Data.Tables.ArenaBotDataClass bot, long targetPower, double fallbackAttack,
+        double fallbackMaxHP, out double attack, out double maxHP, out int profileVersion, out double[] rareValues)
+    {
+        if (ArenaBotProfileCatalog.TryGetProfile(bot.botID, DivisionIndex + 1, GetCurrentBotProfileVariant(), out var profile)
+            && profile is { CombatPower: > 0 })
+        {
+            double scale = Math.Max(0.01, (double)targetPower / profile.CombatPower);
+            (attack, maxHP) = (Math.Max(1, scale * profile.Attack), Math.Max(1, scale * profile.MaxHP));
+            (profileVersion, rareValues) = (profile.CalculationVersion, [.. profile.RareValues]);
+            return;
+        }
+
+        (attack, maxHP, profileVersion, rareValues) = (Math.Max(1, fallbackAttack), Math.Max(1, fallbackMaxHP), 0, []);
     }
 
     public static int GetBotScore(int botId) => BotScore(EnsureLoaded(), botId);

@@ -33,6 +33,28 @@ public sealed class ArenaLocalLadderScenarios : ProgressionScenario
         Assert.Equal(ladder.Single(entry => entry.IsPlayer).Rank, ArenaProgress.GetPlayerRank());
     }
 
+    /// <summary>
+    /// A bot of the local ladder fights with its loadout for the division and the weekday, scaled to its power: its attack and
+    /// health, the loadout's version and its rare values, on the rivals offered and on the ladder alike.
+    /// </summary>
+    [Fact]
+    public void ALocalBotTakesItsStatsFromItsLoadoutScaledToItsPower()
+    {
+        EnterQuietLobby();
+        var rival = ArenaProgress.GetOpponents()[0];
+        var placed = ArenaProgress.GetRankings().Single(entry => entry.BotID == rival.botID);
+        Assert.True(ArenaBotProfileCatalog.TryGetProfile(
+            rival.botID, ArenaProgress.DivisionIndex + 1, ArenaProgress.GetCurrentBotProfileVariant(), out var profile));
+
+        double scale = Math.Max(0.01, (double)rival.combatPower / profile!.CombatPower);
+        Assert.Equal((profile.CalculationVersion, Math.Max(1, scale * profile.Attack), Math.Max(1, scale * profile.MaxHP)),
+            (rival.profileVersion, rival.attack, rival.maxHP));
+        Assert.Equal(profile.RareValues, rival.rareValues);
+        Assert.Equal((rival.combatPower, rival.attack, rival.maxHP, rival.profileVersion),
+            (placed.CombatPower, placed.Attack, placed.MaxHP, placed.ProfileVersion));
+        Assert.Equal(profile.RareValues, placed.RareValues);
+    }
+
     [Fact]
     public void ANewDayOnTheDevicesClockAloneGivesNoTickets()
     {
