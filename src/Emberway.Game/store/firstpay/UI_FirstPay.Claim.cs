@@ -188,8 +188,8 @@ public sealed partial class UI_FirstPay
     }
 
     /// <summary>
-    /// The popup closed while its claim was on the way, and the claim gave up without an answer: the server may have granted
-    /// the tickets all the same. The forge reads its state again, which holds them if so, and shows them once it is idle; a
+    /// The popup's wait ended while its claim was on the way, as when the popup closed, and the claim then gave up without an
+    /// answer: the server may have granted the tickets all the same. The forge reads its state again, which holds them if so, and shows them once it is idle; a
     /// request of the forge's that is on its way brings that state anyway.
     /// </summary>
     private static void ReadForgeAfterClaimUnanswered(ForgeLoopController forge)
