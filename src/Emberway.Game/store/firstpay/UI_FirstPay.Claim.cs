@@ -139,6 +139,7 @@ public sealed partial class UI_FirstPay
             {
                 if (accepting && reply is null && CanContinue()) reply = result;
                 else if (result.Success) TakeClaimAnsweredAfterItsWait(result, forge);
+                else if (result.Envelope is null) ReadForgeAfterClaimUnanswered(forge);
             });
             deadline = Clock.RealTime + ClaimTimeoutSeconds;
             while (reply is null && Clock.RealTime < deadline && CanContinue()) yield return Wait.Frame;
@@ -184,6 +185,18 @@ public sealed partial class UI_FirstPay
         Log.Info("[StorePayment] stage=firstpay_claim_answered_after_wait");
         forge.TakeFirstPayClaimState(result.Envelope);
         LobbyManager.me.OrNull()?.FirstPayGetOverSet(result.State);
+    }
+
+    /// <summary>
+    /// The popup's wait ended while its claim was on the way, as when the popup closed, and the claim then gave up without an
+    /// answer: the server may have granted the tickets all the same. The forge reads its state again, which holds them if so, and shows them once it is idle; a
+    /// request of the forge's that is on its way brings that state anyway.
+    /// </summary>
+    private static void ReadForgeAfterClaimUnanswered(ForgeLoopController forge)
+    {
+        if (!forge.IsAlive() || ForgeLoopController.me != forge || forge.IsCloudRequestInFlight) return;
+        Log.Info("[StorePayment] stage=firstpay_claim_unanswered_after_wait");
+        forge.SyncFromServer();
     }
 
     /// <summary>The pack's items first, then, once their popup closes, the equipment that the forge makes of the tickets.</summary>

@@ -216,6 +216,30 @@ public sealed class ForgeFirstPayTests : ForgeScenario
     }
 
     /// <summary>
+    /// The popup is closed while its claim is on the way, and no send of the claim is answered, though the first reached the
+    /// server: the forge, idle, reads the server's state, whose tickets it shows as the claim's reward.
+    /// </summary>
+    [Fact]
+    public void AClaimThatGaveUpAfterItsPopupClosedStillShowsWhatTheServerGranted()
+    {
+        OpenTheBoughtFirstStage();
+        Game.Link.Rule = call => call.Name == PlayFabManager.FirstPayClaimFunction ? Fault.LoseReply : Fault.None;
+        Game.AllowError("ClaimFirstPayForgeReward failed http=");
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.HasLogged("firstpay_claim_request"));
+        Scenes.FindAll<UI_FirstPay>().Single().Close();
+        // The first send and the runner's two more.
+        Game.WaitUntil(() => Game.LogLines.Count(line => line.Contains("ClaimFirstPayForgeReward failed", StringComparison.Ordinal))
+            == 3, 150);
+        Game.Link.Rule = null;
+
+        SellTheFirstStagesReward();
+        Assert.Null(Forge.PendingEquipment);
+        Assert.DoesNotContain(Forge.State.rollTickets, ticket => ticket.IsFirstPayReward);
+        AssertServerAgrees();
+    }
+
+    /// <summary>
     /// The connection breaks after the claim reached the server, and the runner's resend is slow to be answered. The player
     /// closes the popup, opens it again and taps Claim: the stage is claimed, and what the first claim granted comes as this
     /// one's rewards, with no error or prompt.
