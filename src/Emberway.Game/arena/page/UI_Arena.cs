@@ -233,8 +233,9 @@ public sealed partial class UI_Arena : Component
         }
         if (b_settlementAsked || !IsVisible || Session.Client.PlayFabManager.me.OrNull() is not { IsArenaRequestInFlight: false }
             || LobbyManager.me.OrNull() is not { } lobby) return;
+        // Set first: the lobby's asking redraws the page, whose countdown comes back here.
         b_settlementAsked = true;
-        lobby.RefreshArena(this);
+        b_settlementAsked = lobby.RefreshArena(this);
     }
 
     /// <summary>The text of the day's countdown, each part with at least two digits.</summary>

@@ -66,12 +66,14 @@ public sealed partial class LobbyManager
 
     /// <summary>
     /// The open arena page whose settlement time has come asks again, as opening it would: the new day's ladder, its
-    /// countdown and, after a season's end, its report.
+    /// countdown and, after a season's end, its report. Not while a challenge is being prepared, whose rival must stay.
     /// </summary>
-    public void RefreshArena(UI_Arena page)
+    /// <returns>Whether it asked.</returns>
+    public bool RefreshArena(UI_Arena page)
     {
-        if (mainPannelName != UI_Arena.TemplateName) return;
+        if (mainPannelName != UI_Arena.TemplateName || b_arenaChallengePreparing) return false;
         LoadArenaPage(page, ++arenaOpenRequestGeneration, b_preserveOpponents: false, null, false);
+        return true;
     }
 
     private void LoadArenaPage(UI_Arena page, int generation, bool b_preserveOpponents, Action? action_afterOpened,
