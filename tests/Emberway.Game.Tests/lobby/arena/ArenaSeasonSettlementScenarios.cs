@@ -88,6 +88,7 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
 
         Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 20);
         Assert.Matches(@"Day ends in 2[34]:\d\d:\d\d", Game.TextOf("M_Arena/tx_settlementCountdown"));
+        Game.Photograph("arena_page_new_season");
         Game.Run(3);
         Assert.Equal(asked + 1, Game.Link.CallsTo("GetArenaData").Count);
     }
