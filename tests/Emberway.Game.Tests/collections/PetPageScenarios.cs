@@ -62,6 +62,17 @@ public sealed class PetPageScenarios : PetScenario
         Assert.True(nested.Require<TweenPlayer>().IsPlaying && nested.LocalAngles.Z != 0);
         Assert.Equal("The egg is warming in its nest", Game.TextOf("PetsTab/tx_status"));
         Game.Photograph("pets_page");
+        // The skip's price stands above the rocking egg, clear of it, in a narrow, a tall and a wide window.
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400), (1280, 900)])
+        {
+            Display.Resize(width, height);
+            Game.Run(0.5);
+            var (badge, slot) = (Canvases.BoxIn(Game.Find("Hatch0/obj_skip"), Game.Find("Hatch0")), Game.Find("Hatch0").Rect.Box);
+            var rocking = Canvases.BoxIn(nested, Game.Find("Hatch0"));
+            Assert.True(!badge.Overlaps(rocking) && slot.Intersect(badge) == badge, $"{width}x{height}: the skip {badge}, the egg {rocking}, its nest {slot}");
+            Game.Photograph($"pets_page_{width}x{height}");
+        }
+        Display.Resize(720, 1280);
 
         Game.Tap("HatchSlots/Hatch0");
         Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action/Cost"));

@@ -41,7 +41,7 @@ public sealed partial class UI_Arena : Component
     private double countdownRefreshTime;
     private long displayedPlayerCombatPower;
     private int rankingRequestGeneration;
-    private bool b_referencesResolved, b_subscribed, b_showLocalLadder, b_changedWhileParked;
+    private bool b_referencesResolved, b_subscribed, b_showLocalLadder, b_changedWhileParked, b_settlementAsked;
 
     /// <summary>The rows in use: those of the template first, then their copies.</summary>
     public IReadOnlyList<UI_ArenaOpponent> OpponentRows => list_opponentRows;
@@ -217,6 +217,25 @@ public sealed partial class UI_Arena : Component
         var left = ArenaProgress.GetDailySettlementRemaining();
         if (left < TimeSpan.Zero) left = TimeSpan.Zero;
         Set(tx_settlementCountdown, CountdownText(left));
+        AskAtSettlement(left);
+    }
+
+    /// <summary>
+    /// At zero the held day is over: the lobby asks for the new one once, when no other arena request runs. A server that
+    /// has not settled yet leaves the countdown at zero rather than being asked every second.
+    /// </summary>
+    private void AskAtSettlement(TimeSpan left)
+    {
+        if (left > TimeSpan.Zero || !ArenaProgress.HasServerData)
+        {
+            b_settlementAsked = false;
+            return;
+        }
+        if (b_settlementAsked || !IsVisible || Session.Client.PlayFabManager.me.OrNull() is not { IsArenaRequestInFlight: false }
+            || LobbyManager.me.OrNull() is not { } lobby) return;
+        // Set first: the lobby's asking redraws the page, whose countdown comes back here.
+        b_settlementAsked = true;
+        b_settlementAsked = lobby.RefreshArena(this);
     }
 
     /// <summary>The text of the day's countdown, each part with at least two digits.</summary>

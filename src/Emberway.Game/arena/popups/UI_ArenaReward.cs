@@ -216,17 +216,14 @@ public sealed class UI_ArenaReward : Component
     }
 
     /// <summary>
-    /// Claim, claimed, or the time to the next settlement, once a second; only a claim takes taps, the others wait greyed.
+    /// Claim, claimed, or the time to the next settlement, once a second. Only a claim looks lit, but the greyed button still
+    /// takes taps, so that it can say why there is nothing to claim.
     /// </summary>
     private void RefreshCountdown()
     {
         countdownRefreshTime = Clock.RealTime + 1;
         bool claimable = ArenaProgress.HasServerData && ArenaProgress.CanClaimReward(rewardType);
-        if (btn_claim is not null)
-        {
-            btn_claim.Interactable = claimable;
-            UIManager.SetImageGray(btn_claim.Node.Get<Image>(), !claimable);
-        }
+        UIManager.SetImageGray(btn_claim?.Node.Get<Image>(), !claimable);
         if (tx_claim is null) return;
         if (claimable) tx_claim.Text = LG.St("L_lingqu");
         else if (ArenaProgress.HasServerData && ArenaProgress.IsRewardClaimed(rewardType)) tx_claim.Text = LG.St("L_yilingqu");

@@ -60,39 +60,57 @@ public sealed partial class LobbyManager
                 Log.Error("[Arena] M_Arena 缺少 UI_Arena 组件。");
                 return;
             }
-            var client = PlayFabManager.me.OrNull();
-            bool cached = b_deferRefreshToSettlement || client?.CanUseCachedArenaData == true;
-            page.SetDataLoading(!cached);
-            page.Initialize(b_preserveOpponents);
-            action_afterOpened?.Invoke();
-            if (cached)
+            LoadArenaPage(page, generation, b_preserveOpponents, action_afterOpened, b_deferRefreshToSettlement);
+        });
+    }
+
+    /// <summary>
+    /// The open arena page whose settlement time has come asks again, as opening it would: the new day's ladder, its
+    /// countdown and, after a season's end, its report. Not while a challenge is being prepared, whose rival must stay.
+    /// </summary>
+    /// <returns>Whether it asked.</returns>
+    public bool RefreshArena(UI_Arena page)
+    {
+        if (mainPannelName != UI_Arena.TemplateName || b_arenaChallengePreparing) return false;
+        LoadArenaPage(page, ++arenaOpenRequestGeneration, b_preserveOpponents: false, null, false);
+        return true;
+    }
+
+    private void LoadArenaPage(UI_Arena page, int generation, bool b_preserveOpponents, Action? action_afterOpened,
+        bool b_deferRefreshToSettlement)
+    {
+        var client = PlayFabManager.me.OrNull();
+        bool cached = b_deferRefreshToSettlement || client?.CanUseCachedArenaData == true;
+        page.SetDataLoading(!cached);
+        page.Initialize(b_preserveOpponents);
+        action_afterOpened?.Invoke();
+        if (cached)
+        {
+            if (!b_deferRefreshToSettlement && action_afterOpened is null) TryShowArenaSeasonSettlement();
+            return;
+        }
+        if (client is null)
+        {
+            page.SetDataLoading(false);
+            page.ShowLocalLadder();
+            Prompts.Term("L_arena_server_unready");
+            return;
+        }
+        client.Server_GetArenaData((success, error) =>
+        {
+            if (!this.IsAlive() || !page.IsAlive() || generation != arenaOpenRequestGeneration) return;
+            page.SetDataLoading(false);
+            if (mainPannelName != UI_Arena.TemplateName || !page.IsActiveAndEnabled) return;
+            if (success)
             {
-                if (!b_deferRefreshToSettlement && action_afterOpened is null) TryShowArenaSeasonSettlement();
-                return;
+                page.Initialize(b_preserveOpponents);
+                if (action_afterOpened is null) TryShowArenaSeasonSettlement();
             }
-            if (client is null)
+            else
             {
-                page.SetDataLoading(false);
                 page.ShowLocalLadder();
-                Prompts.Term("L_arena_server_unready");
-                return;
+                Prompts.Plain(error);
             }
-            client.Server_GetArenaData((success, error) =>
-            {
-                if (!this.IsAlive() || !page.IsAlive() || generation != arenaOpenRequestGeneration) return;
-                page.SetDataLoading(false);
-                if (mainPannelName != UI_Arena.TemplateName || !page.IsActiveAndEnabled) return;
-                if (success)
-                {
-                    page.Initialize(b_preserveOpponents);
-                    if (action_afterOpened is null) TryShowArenaSeasonSettlement();
-                }
-                else
-                {
-                    page.ShowLocalLadder();
-                    Prompts.Plain(error);
-                }
-            });
         });
     }
 

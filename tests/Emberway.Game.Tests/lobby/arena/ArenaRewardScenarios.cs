@@ -1,7 +1,10 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
+using Emberway.Engine.Drawing;
+using Emberway.Engine.UI;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Popups;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Data.Tables;
 
@@ -16,9 +19,12 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         UI_ArenaReward? popup = null;
         UIManager.uiManager!.CallOnceUI(UI_ArenaReward.PanelName, panel => popup = panel?.Get<UI_ArenaReward>());
         Game.WaitUntil(() => popup is not null && Game.Shows("currentRankDivider"));
-        // Before the first settlement there is nothing to claim: the countdown waits greyed, and a rank of none pays nothing.
+        // Before the first settlement there is nothing to claim: the countdown waits greyed but says so when tapped, and a rank
+        // of none pays nothing.
         Assert.StartsWith("Next daily reward in", Game.TextOf("tx_claim"));
-        Assert.False(popup!.btn_claim!.Answers);
+        Assert.Equal(Effect.Grey, popup!.btn_claim!.Node.Get<Image>()!.Effect);
+        Game.Tap("btn_claim");
+        Assert.True(Game.ShowsText(LG.St("L_arena_no_reward")));
         Assert.DoesNotContain(popup.dailySummarySlots, slot => slot.Node.ActiveInHierarchy);
         popup.BtnClose();
         popup = null;
@@ -35,7 +41,7 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         var below = content[divider + 1].Get<UI_ArenaRewardRow>()!;
         Assert.Equal(UI_ArenaRewardRow.PlayerColor, below.im_background!.Color);
         Assert.Equal("Claim", Game.TextOf("tx_claim"));
-        Assert.True(popup.btn_claim!.Answers);
+        Assert.Equal(Effect.None, popup.btn_claim!.Node.Get<Image>()!.Effect);
         Assert.Equal(["x999", "x1K", "x1.5K", "x1M", "x1M"], new long[] { 999, 1000, 1500, 999999, 1000000 }.Select(count => "x" + UI_ArenaRewardSlot.FormatCount(count)));
         Game.Run(0.5);
         Game.Photograph("arena_rewards");
@@ -52,6 +58,10 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Game.Tap("MP_ItemShow/buttonOK");
         Assert.True(ArenaProgress.IsRewardClaimed(ArenaRewardType.Daily));
         Assert.Equal("Claimed", Game.TextOf("tx_claim"));
+        Assert.Equal(Effect.Grey, popup.btn_claim.Node.Get<Image>()!.Effect);
+        Game.Tap("btn_claim");
+        Assert.True(Game.ShowsText(LG.St("L_arena_reward_claimed")));
+        Assert.Single(Game.Link.CallsTo("ClaimArenaReward"));
 
         Game.Tap("btn_seasonReward");
         Assert.Equal(ArenaRewardType.Season, popup.RewardType);

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Lobby.Arena;
 
 using Emberway.Backend.Arena;
 using Emberway.Game.Arena;
+using Emberway.Rules.Arena;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
@@ -66,6 +67,30 @@ public sealed class ArenaSeasonSettlementScenarios : LobbyArenaScenario
         var player = new ScriptedPlayer(Game) { IsFinishing = finishing };
         Assert.True(player.PlayUntil(() => !Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 30));
         Assert.True(Game.OnServer(call => call.Section<ArenaAccount>().settlement.acknowledged));
+    }
+
+    /// <summary>
+    /// The week ends while the player watches the arena's page: at zero it asks once for the new day, whose countdown starts
+    /// again, and shows the season's report without being reopened.
+    /// </summary>
+    [Fact]
+    public void ThePageLeftOpenOverTheSeasonsEndAsksForTheNewDayAndShowsTheReport()
+    {
+        StartAt(3, 7);
+        LoadArena();
+        long now = Game.ServerClock.Now.ToUnixTimeSeconds();
+        Game.PassTime(TimeSpan.FromSeconds(ArenaSimulationRules.GetNextSeasonSettlementUnixSeconds(now) - now - 6));
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => Game.Shows("M_Arena/tx_settlementCountdown") && Game.TextOf("M_Arena/tx_settlementCountdown").StartsWith("Day ends in 00:00:0", StringComparison.Ordinal)
+            && !Game.Shows("mask_loading"));
+        int asked = Game.Link.CallsTo("GetArenaData").Count;
+        Assert.False(ArenaProgress.TryGetPendingSeasonSettlement(out _));
+
+        Game.WaitUntil(() => Game.Shows("MP_ArenaSeasonSettlement/tx_result"), seconds: 20);
+        Assert.Matches(@"Day ends in 2[34]:\d\d:\d\d", Game.TextOf("M_Arena/tx_settlementCountdown"));
+        Game.Photograph("arena_page_new_season");
+        Game.Run(3);
+        Assert.Equal(asked + 1, Game.Link.CallsTo("GetArenaData").Count);
     }
 
     /// <summary>Reads the arena at stage 1-6 and again once its week has turned over, which leaves a season's report due.</summary>
