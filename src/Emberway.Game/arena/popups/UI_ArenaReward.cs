@@ -198,10 +198,12 @@ public sealed class UI_ArenaReward : Component
         string value = settledRank <= 0 ? LG.St("L_arena_no_settlement") : settledRank.ToString(CultureInfo.InvariantCulture);
         tx_previousRank?.Text = LG.Fill(rewardType == ArenaRewardType.Season ? "L_arena_previous_season_rank" : "L_arena_previous_daily_rank", value);
 
-        // No settlement yet pays nothing: the summary shows no items under a rank of none.
+        // Before the first settlement the summary shows what the current rank would earn, in the current division; a rank
+        // that no bracket holds shows no items.
+        int rank = settledRank > 0 ? settledRank : playerRank;
         int division = ArenaProgress.GetSettlementDivisionID(rewardType) is > 0 and var settled ? settled : divisionID;
         var slots = SummarySlots();
-        if (settledRank <= 0 || !ArenaRewardDataCatalog.TryGetRewardForRank(division, rewardType, settledRank, out var bracket) || bracket is null)
+        if (!ArenaRewardDataCatalog.TryGetRewardForRank(division, rewardType, rank, out var bracket) || bracket is null)
         {
             foreach (var slot in slots)
             {

@@ -138,7 +138,11 @@ public sealed partial class UI_FirstPay
             client.Server_ClaimFirstPayEquipment(row, entry, result =>
             {
                 if (accepting && reply is null && CanContinue()) reply = result;
-                else if (result.Success) TakeClaimAnsweredAfterItsWait(result, forge);
+                else if (result.Success)
+                {
+                    TakeClaimAnsweredAfterItsWait(result, forge);
+                    FinishClaimAnsweredAfterItsWait(result, context, entry, forge);
+                }
                 else if (result.Envelope is null) ReadForgeAfterClaimUnanswered(forge);
             });
             deadline = Clock.RealTime + ClaimTimeoutSeconds;
@@ -185,6 +189,21 @@ public sealed partial class UI_FirstPay
         Log.Info("[StorePayment] stage=firstpay_claim_answered_after_wait");
         forge.TakeFirstPayClaimState(result.Envelope);
         LobbyManager.me.OrNull()?.FirstPayGetOverSet(result.State);
+    }
+
+    /// <summary>
+    /// The claim's wait gave up while the popup stayed open, and the answer came all the same, as it does when the runner's
+    /// resend finds the stage claimed: the stage is taken, so the popup ends as a claim answered in time does, rather than go
+    /// on offering a claim that the server would refuse.
+    /// </summary>
+    private void FinishClaimAnsweredAfterItsWait(FirstPayClaimResult result, RequestContext context,
+        StoreGiftPackCatalog.Entry entry, ForgeLoopController forge)
+    {
+        if (!this.IsAlive() || !Node.ActiveInHierarchy || !Enabled || result.State is null
+            || context.PlayerID != activePlayerID || context.PlayerID != PlayFabManager.playfabID) return;
+        state = result.State;
+        Close();
+        PresentRewards(entry, forge);
     }
 
     /// <summary>

@@ -265,6 +265,29 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         AssertServerAgrees();
     }
 
+    /// <summary>
+    /// The claim's reply is lost, and the popup gives up on it while it stays open; the runner's resend then finds the stage
+    /// claimed. The popup offers no claim of a stage that is taken: it closes and shows what the first claim granted, once.
+    /// </summary>
+    [Fact]
+    public void AClaimAnsweredJustAfterItsOpenPopupGaveUpShowsWhatItGranted()
+    {
+        OpenTheBoughtFirstStage();
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.LoseReply);
+        Game.AllowError("ClaimFirstPayForgeReward failed http=");
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.HasLogged("firstpay_prompt reason=L_firstpay_sync_failed"), 60);
+
+        Game.WaitUntil(() => !Game.Shows("MP_FirstPay") && Game.Shows("MP_ItemShow"), 60);
+        Game.Tap("MP_ItemShow/buttonOK");
+        SellTheFirstStagesReward();
+
+        Assert.Equal(2, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
+        Assert.Single(Game.LogLines, line => line.Contains("firstpay_prompt", StringComparison.Ordinal));
+        Assert.Null(Forge.PendingEquipment);
+        AssertServerAgrees();
+    }
+
     /// <summary>The first stage, bought and not yet claimed, in its open popup.</summary>
     private void OpenTheBoughtFirstStage()
     {

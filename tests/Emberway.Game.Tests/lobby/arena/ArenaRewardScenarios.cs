@@ -19,13 +19,16 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         UI_ArenaReward? popup = null;
         UIManager.uiManager!.CallOnceUI(UI_ArenaReward.PanelName, panel => popup = panel?.Get<UI_ArenaReward>());
         Game.WaitUntil(() => popup is not null && Game.Shows("currentRankDivider"));
-        // Before the first settlement there is nothing to claim: the countdown waits greyed but says so when tapped, and a rank
-        // of none pays nothing.
+        // Before the first settlement there is nothing to claim: the countdown waits greyed but says so when tapped, and the
+        // summary, under a previous rank of none, shows what the current rank's bracket earns, none of it taken.
         Assert.StartsWith("Next daily reward in", Game.TextOf("tx_claim"));
         Assert.Equal(Effect.Grey, popup!.btn_claim!.Node.Get<Image>()!.Effect);
         Game.Tap("btn_claim");
         Assert.True(Game.ShowsText(LG.St("L_arena_no_reward")));
-        Assert.DoesNotContain(popup.dailySummarySlots, slot => slot.Node.ActiveInHierarchy);
+        Assert.Contains(LG.St("L_arena_no_settlement"), Game.TextOf("tx_previousRank"), StringComparison.Ordinal);
+        AssertSummaryShowsTheBracketOf(popup, ArenaRewardType.Daily);
+        Game.Tap("btn_seasonReward");
+        AssertSummaryShowsTheBracketOf(popup, ArenaRewardType.Season);
         popup.BtnClose();
         popup = null;
 
@@ -66,5 +69,16 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Game.Tap("btn_seasonReward");
         Assert.Equal(ArenaRewardType.Season, popup.RewardType);
         Assert.StartsWith("Season ends in", Game.TextOf("tx_claim"));
+    }
+
+    /// <summary>The summary's slots are the items of the bracket that holds the player's rank now, in her division.</summary>
+    private void AssertSummaryShowsTheBracketOf(UI_ArenaReward popup, ArenaRewardType type)
+    {
+        Assert.Equal(type, popup.RewardType);
+        Assert.True(ArenaRewardDataCatalog.TryGetRewardForRank(ArenaProgress.DivisionIndex + 1, type, ArenaProgress.GetPlayerRank(), out var bracket));
+        var slots = type == ArenaRewardType.Daily ? popup.dailySummarySlots : popup.seasonSummarySlots;
+        var shown = slots.Where(slot => slot.Node.ActiveInHierarchy).ToList();
+        Assert.Equal(bracket!.ItemCounts.Select(count => "x" + UI_ArenaRewardSlot.FormatCount(count)), shown.Select(slot => slot.tx_count!.Text));
+        Assert.DoesNotContain(shown, slot => slot.obj_claimedVisual!.ActiveInHierarchy);
     }
 }
