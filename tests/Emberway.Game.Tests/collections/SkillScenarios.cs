@@ -4,7 +4,9 @@ using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
 using Emberway.Engine.Localization;
+using Emberway.Engine.App;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
 using Emberway.Game.Collections.Pages;
@@ -14,6 +16,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Session;
+using Emberway.Testing.Scenario;
 using Emberway.Rules.Collections.Skills;
 
 public sealed class SkillScenarios : GameTest
@@ -315,6 +318,38 @@ public sealed class SkillScenarios : GameTest
         Assert.True(Game.ShowsText($"{LG.St("L_level")}: 1–20"));
         Game.Tap("MP_PopLong/btn_rightLevel");
         Assert.Equal(("Lv.2", "?"), (Game.TextOf("MP_PopLong/tx_probabilityLevel"), Game.TextOf("MP_PopLong/slider_probabilityProgress/Label")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void BelowTheirStagesALockedSlotSaysItClearOfItsPadlockAndThePetsTabShowsOnlyItsLock(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Enter(tickets: 0);
+        OpenSkillTab();
+        Assert.Equal(language, Localization.Language);
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (720, 1400)])
+        {
+            Display.Resize(width, height);
+            Game.Run(1);
+            foreach (string slot in (string[])["Slot1", "Slot2"])
+            {
+                var words = Game.Find($"SkillsTab/EquipSlots/{slot}/tx_locked").Require<Label>();
+                Assert.False(Widgets.TextBox(words).Overlaps(Canvases.ScreenBox(Game.Find($"SkillsTab/EquipSlots/{slot}/Lock/lock"))),
+                    $"{slot} at {width}x{height}: \"{words.Text}\" stands on its padlock");
+            }
+
+            Game.Photograph($"skills_locked_{language}_{width}x{height}");
+
+            // Pets open at 3-1: the lock's words stand alone, without the hint of an empty collection under them.
+            Game.Tap("tab_pets");
+            Game.Run(0.5);
+            Assert.True(Game.Shows("PetsTab/Locked/tx_locked"));
+            Assert.False(Game.Shows("PetsTab/tx_hint"));
+            Game.Photograph($"pets_locked_{language}_{width}x{height}");
+            Game.Tap("tab_skills");
+            Game.Run(0.5);
+        }
     }
 
     private static IEnumerable<SkillSummonResult> ResultsOf(params int[] ids) => ids.Select(id => new SkillSummonResult(id, 0, false, 0));

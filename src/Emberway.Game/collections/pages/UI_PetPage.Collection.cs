@@ -20,7 +20,8 @@ public sealed partial class UI_PetPage
         list_cellIDs.AddRange(PetsInGridOrder());
         list_cellIDs.AddRange(EggsOutsideNests());
         FillGrid(list_items, ts_cellTemplate, ts_gridContent, list_cellIDs, _ => false, OnInventorySelected);
-        tx_hint?.Node.SetActive(list_cellIDs.Count == 0);
+        // Below the stage that opens the pets, the lock says what to do; the hint would stand under its words.
+        tx_hint?.Node.SetActive(list_cellIDs.Count == 0 && PetCollectionCatalog.IsUnlocked);
     }
 
     /// <summary>Worn pets first, then the rarer, then the higher; twins by their ids.</summary>
