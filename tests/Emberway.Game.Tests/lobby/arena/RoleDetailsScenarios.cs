@@ -24,6 +24,12 @@ public sealed class RoleDetailsScenarios : BattleScenario
         Assert.Equal(("Lv.3", "Empty"), (view.EquipmentViews[0]!.tx_level!.Text, view.DroneView!.tx_level!.Text));
         Assert.Equal((2, 13), StatCounts(view));
         Assert.Equal("Attack", view.ts_basicStatContent!.Children[0].Get<UI_AttributeInfoStatItem>()!.tx_name!.Text);
+        // The power reads as the lobby's label reads it.
+        var lobbyPower = Game.Find("text_combat").Get<Engine.Text.Label>()!;
+        Assert.Equal(lobbyPower.Text, view.tx_combatPower!.Text);
+        var ownPortrait = view.im_roleIcon!.Sprite;
+        Assert.NotNull(ownPortrait);
+        Game.Run(0.5);
         Game.Photograph("role_details_player");
 
         bool? loaded = null;
@@ -31,11 +37,13 @@ public sealed class RoleDetailsScenarios : BattleScenario
         PlayFabManager.me!.Server_GetArenaRanking((success, _) => loaded = success);
         Game.WaitUntil(() => loaded is not null);
         var bot = ArenaProgress.GetRankings().First(entry => !entry.IsPlayer);
-        UI_AttributeInfoEntry.OpenArenaBot(ArenaProgress.GetAttributeInfoProfile(bot), null);
+        var botPortrait = Emberway.Game.Arena.Page.UI_Arena.GetBotAvatarSprite(bot.BotID, null);
+        UI_AttributeInfoEntry.OpenArenaBot(ArenaProgress.GetAttributeInfoProfile(bot), botPortrait);
         Game.WaitUntil(() => view.EquipmentViews[0]!.tx_level!.Text != "Lv.3" && view.EquipmentViews[0]!.tx_level!.Text != "Loading…", seconds: 20);
         Assert.False(Game.Shows("LoaidngMask"));
         Assert.True(view.IsArenaBotTarget(bot.BotID, ArenaProgress.AiPowerSnapshotVersion));
         Assert.Equal(bot.DisplayName, view.tx_roleName!.Text);
+        Assert.Same(botPortrait, view.im_roleIcon.Sprite);
         Assert.All(view.EquipmentViews, slot => Assert.StartsWith("Lv.", slot!.tx_level!.Text));
         Assert.Equal("Empty", view.DroneView.tx_level.Text);
         Assert.Equal((2, 13), StatCounts(view));
@@ -51,6 +59,12 @@ public sealed class RoleDetailsScenarios : BattleScenario
         UI_AttributeInfoEntry.OpenArenaBot(ArenaProgress.GetAttributeInfoProfile(bot), null);
         Game.Run(0.5);
         Assert.Single(Game.Link.CallsTo("GetArenaBotProfile"));
+
+        // The player again: her own portrait, not the one the bot left behind.
+        UI_AttributeInfoEntry.OpenLocalPlayer();
+        Game.WaitUntil(() => view.EquipmentViews[0]!.tx_level!.Text == "Lv.3");
+        Assert.Same(ownPortrait, view.im_roleIcon.Sprite);
+        Assert.Equal(lobbyPower.Text, view.tx_combatPower.Text);
     }
 
     [Fact]
