@@ -70,7 +70,11 @@ public sealed class UI_AttributeInfo : Component
     public UI_AttributeInfoCollectionItem? DroneView => droneView;
 
     public bool IsArenaBotTarget(int botID, int version) =>
-        botID > 0 && Node.ActiveInHierarchy && botID == currentArenaBotID && version == currentArenaAiPowerSnapshotVersion;
+        botID > 0 && IsArenaDetailsVisible() && botID == currentArenaBotID && version == currentArenaAiPowerSnapshotVersion;
+
+    /// <summary>Shown to the player: a closed popup waits still active under the hidden canvas, and is not.</summary>
+    public bool IsArenaDetailsVisible() =>
+        IsActiveAndEnabled && UIManager.uiManager.OrNull()?.IsParked(Node) != true;
 
     /// <summary>The player: the forge's equipment, the equipped skills and pets, and the forge's combat stats.</summary>
     public void InitMe()
@@ -143,7 +147,7 @@ public sealed class UI_AttributeInfo : Component
     public void SetArenaPlayerTarget(string? playerID) => currentArenaPlayerID = playerID ?? "";
 
     public bool IsArenaPlayerTarget(string? playerID) =>
-        !string.IsNullOrWhiteSpace(playerID) && Node.ActiveInHierarchy && string.Equals(playerID, currentArenaPlayerID, StringComparison.Ordinal);
+        !string.IsNullOrWhiteSpace(playerID) && IsArenaDetailsVisible() && string.Equals(playerID, currentArenaPlayerID, StringComparison.Ordinal);
 
     public void ShowArenaPlayerDetailsUnavailable() => ShowArenaBotDetailsUnavailable();
 
@@ -205,6 +209,12 @@ public sealed class UI_AttributeInfo : Component
     public void BtnClose() => ArenaPopup.Close(Node);
 
     protected override void OnDisable() => ClearArenaTarget();
+
+    /// <summary>Parked by the panel manager, the popup shows no one, and a late reply for its subject is dropped.</summary>
+    protected override void OnParentChanged()
+    {
+        if (!IsArenaDetailsVisible()) ClearArenaTarget();
+    }
 
     protected override void OnDestroy()
     {

@@ -65,6 +65,15 @@ public sealed class RoleDetailsScenarios : BattleScenario
         Game.WaitUntil(() => view.EquipmentViews[0]!.tx_level!.Text == "Lv.3");
         Assert.Same(ownPortrait, view.im_roleIcon.Sprite);
         Assert.Equal(lobbyPower.Text, view.tx_combatPower.Text);
+
+        // Closed while another bot's loadout is asked for: the popup waits parked, and the late reply is dropped.
+        var other = ArenaProgress.GetRankings().First(entry => !entry.IsPlayer && entry.BotID != bot.BotID);
+        UI_AttributeInfoEntry.OpenArenaBot(ArenaProgress.GetAttributeInfoProfile(other), null);
+        Assert.Equal("Loading…", view.EquipmentViews[0]!.tx_level!.Text);
+        UIManager.uiManager!.SetClosePannel(view.Node);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetArenaBotProfile").Count == 2 && Game.Link.IsQuiet, seconds: 20);
+        Assert.False(view.IsArenaBotTarget(other.BotID, ArenaProgress.AiPowerSnapshotVersion));
+        Assert.Equal("Loading…", view.EquipmentViews[0]!.tx_level!.Text);
     }
 
     [Fact]
