@@ -361,7 +361,7 @@ public sealed class UI_AttributeInfo : Component
             var view = StatView(isBasic ? list_basicStatViews : list_rareStatViews, isBasic ? ts_basicStatContent : ts_rareStatContent,
                 isBasic ? basic++ : rare++);
             view?.Bind(AttributeInfoRuntimeTable.GetDisplayName(row.Definition),
-                FormatAttributeValue(row.Value, row.Definition.ValueFormat));
+                FormatAttributeValue(row.Value, row.Definition.ValueFormat), row.Definition.Icon);
         }
         for (int i = basic; i < list_basicStatViews.Count; i++) list_basicStatViews[i].Hide();
         for (int i = rare; i < list_rareStatViews.Count; i++) list_rareStatViews[i].Hide();

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Lobby.Arena;
 
 using Emberway.Engine.Nodes;
 using Emberway.Game.Arena;
+using Emberway.Game.Arena.Attributes;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -65,6 +66,21 @@ public sealed class RoleDetailsScenarios : BattleScenario
         Game.WaitUntil(() => view.EquipmentViews[0]!.tx_level!.Text == "Lv.3");
         Assert.Same(ownPortrait, view.im_roleIcon.Sprite);
         Assert.Equal(lobbyPower.Text, view.tx_combatPower.Text);
+
+        // A list of attributes that brings icons shows each beside its name.
+        var icons = new AttributeInfoData();
+        icons.SetRows([
+            new AttributeInfoDefinition("attack", AttributeInfoSection.Basic, AttributeInfoValueFormat.Integer, "L_att_damage", 1) { sp_icon = ownPortrait },
+            new AttributeInfoDefinition("critical_chance", AttributeInfoSection.Rare, AttributeInfoValueFormat.Percent, "L_att_crit", 2),
+        ]);
+        view.attributeInfoData = icons;
+        UI_AttributeInfoEntry.OpenLocalPlayer();
+        Game.Run(0.2);
+        var attack = view.ts_basicStatContent!.Children[0].Get<UI_AttributeInfoStatItem>()!;
+        Assert.Equal((1, 1), StatCounts(view));
+        Assert.Equal((true, true), (attack.im_icon!.Enabled, ReferenceEquals(ownPortrait, attack.im_icon.Sprite)));
+        Assert.False(view.ts_rareStatContent!.Children[0].Get<UI_AttributeInfoStatItem>()!.im_icon!.Enabled);
+        view.attributeInfoData = null;
 
         // Closed while another bot's loadout is asked for: the popup waits parked, and the late reply is dropped.
         var other = ArenaProgress.GetRankings().First(entry => !entry.IsPlayer && entry.BotID != bot.BotID);
