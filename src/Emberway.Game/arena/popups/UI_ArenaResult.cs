@@ -8,7 +8,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
-using Emberway.Game.Forge;
+using Emberway.Game.Battle;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -50,7 +50,8 @@ public sealed class UI_ArenaResult : Component
 
         tx_playerName.Text = ArenaPageTexts.OwnName();
         tx_opponentName.Text = string.IsNullOrWhiteSpace(result.Opponent?.displayName) ? LG.St("L_arena_opponent") : result.Opponent.displayName;
-        tx_playerCombatPower.Text = CombatStatDisplayUtility.Format(ForgeLoopController.me.OrNull()?.GetPlayerCombatStats().CombatPower ?? 0);
+        // The power the lobby and the duel's screen show, rounded as they round it.
+        tx_playerCombatPower.Text = CombatStatDisplayUtility.Format(CombatPowerManager.TryGetCombatPower(out long power) ? power : 0);
         tx_opponentCombatPower.Text = CombatStatDisplayUtility.Format(result.Opponent?.combatPower ?? 0);
         // The rival keeps the portrait of its row, as on the duel's screen.
         im_playerAvatar.OrNull()?.Sprite = UI_Arena.GetPlayerAvatarSprite(im_playerAvatar, null);

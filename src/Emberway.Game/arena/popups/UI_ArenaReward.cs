@@ -29,8 +29,10 @@ public sealed class UI_ArenaReward : Component
     public Label? tx_title, tx_previousRank, tx_claim;
     public Button? btn_close, btn_dailyReward, btn_seasonReward, btn_claim;
     public Image? im_dailyRewardTab, im_seasonRewardTab;
-    public Node? ts_rewardContent, currentRankDivider, obj_dailySummaryRewards, obj_seasonSummaryRewards;
+    public Node? ts_rewardContent, obj_dailySummaryRewards, obj_seasonSummaryRewards;
     public UI_ArenaRewardRow? rewardRowTemplate;
+    public UI_ArenaRewardRankDivider? currentRankDividerTemplate;
+    public Sprite? sp_currentRankDividerIcon;
     public ScrollView? scroll_rewards;
     public UI_ArenaRewardSlot[] dailySummarySlots = [], seasonSummarySlots = [];
 
@@ -149,7 +151,7 @@ public sealed class UI_ArenaReward : Component
 
     private void RefreshRewardRows()
     {
-        currentRankDivider?.SetActive(false);
+        currentRankDividerTemplate?.Node.SetActive(false);
         if (!ArenaRewardDataCatalog.TryGetRewards(divisionID, rewardType, out var brackets))
         {
             foreach (var row in list_rewardRows) row.Node.SetActive(false);
@@ -163,10 +165,11 @@ public sealed class UI_ArenaReward : Component
             var row = list_rewardRows[i];
             row.Node.SetActive(i < brackets.Length);
             if (i >= brackets.Length) continue;
-            if (brackets[i].Contains(playerRank) && currentRankDivider is { } divider)
+            if (brackets[i].Contains(playerRank) && currentRankDividerTemplate is { } divider)
             {
-                ShowCurrentRankDivider(divider);
-                divider.SiblingIndex = position++;
+                divider.Initialize(playerRank, LG.St("L_arena_current_rank"), sp_currentRankDividerIcon);
+                divider.Node.SetActive(true);
+                divider.Node.SiblingIndex = position++;
             }
             row.Initialize(brackets[i], rewardType, playerRank);
             row.Node.SiblingIndex = position++;
@@ -181,13 +184,6 @@ public sealed class UI_ArenaReward : Component
             return;
         }
         TemplateClones.Grow(list_rewardRows, rewardRowTemplate, ts_rewardContent, count, "RewardRow_", active: true);
-    }
-
-    private void ShowCurrentRankDivider(Node divider)
-    {
-        if (divider.FindBelow("tx_label")?.Get<Label>() is { } label)
-            label.Text = "<color=#FFFFFF>" + LG.St("L_arena_current_rank") + "：</color>" + playerRank.ToString(CultureInfo.InvariantCulture);
-        divider.SetActive(true);
     }
 
     private void RefreshSummary()

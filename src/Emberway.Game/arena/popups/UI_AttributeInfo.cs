@@ -5,6 +5,7 @@ namespace Emberway.Game.Arena.Popups;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -17,6 +18,7 @@ using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Widgets;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Forge;
 
@@ -59,6 +61,8 @@ public sealed class UI_AttributeInfo : Component
     private string currentArenaPlayerID = "";
     private int currentArenaBotID, currentArenaAiPowerSnapshotVersion;
     private int nextSkillView, nextPetView;
+    private Sprite? sp_defaultRoleIcon;
+    private bool b_defaultRoleIconCached;
 
     /// <summary>The slot views by slot; exactly nine sit under the equipment container.</summary>
     public IReadOnlyList<UI_AttributeInfoCollectionItem?> EquipmentViews => equipmentViews;
@@ -66,7 +70,11 @@ public sealed class UI_AttributeInfo : Component
     public UI_AttributeInfoCollectionItem? DroneView => droneView;
 
     public bool IsArenaBotTarget(int botID, int version) =>
-        botID > 0 && Node.ActiveInHierarchy && botID == currentArenaBotID && version == currentArenaAiPowerSnapshotVersion;
+        botID > 0 && IsArenaDetailsVisible() && botID == currentArenaBotID && version == currentArenaAiPowerSnapshotVersion;
+
+    /// <summary>Shown to the player: a closed popup waits still active under the hidden canvas, and is not.</summary>
+    public bool IsArenaDetailsVisible() =>
+        IsActiveAndEnabled && UIManager.uiManager.OrNull()?.IsParked(Node) != true;
 
     /// <summary>The player: the forge's equipment, the equipped skills and pets, and the forge's combat stats.</summary>
     public void InitMe()
@@ -74,10 +82,8 @@ public sealed class UI_AttributeInfo : Component
         ClearArenaTarget();
         Prepare();
         var forge = ForgeLoopController.me.OrNull();
-        tx_roleName?.Text = LG.St("L_lingzhu");
-        ShowPortrait(im_roleIcon?.Sprite);
         var stats = forge?.GetPlayerCombatStats() ?? default;
-        tx_combatPower?.Text = FormatInteger(stats.DisplayCombatPower);
+        ShowLocalRole(forge is null ? "0" : FormatInteger(stats.DisplayCombatPower));
         for (int i = 0; i < EquipmentSlots.Length; i++)
         {
             if (forge?.State.GetEquipped(EquipmentSlots[i]) is { } item)
@@ -141,7 +147,7 @@ public sealed class UI_AttributeInfo : Component
     public void SetArenaPlayerTarget(string? playerID) => currentArenaPlayerID = playerID ?? "";
 
     public bool IsArenaPlayerTarget(string? playerID) =>
-        !string.IsNullOrWhiteSpace(playerID) && Node.ActiveInHierarchy && string.Equals(playerID, currentArenaPlayerID, StringComparison.Ordinal);
+        !string.IsNullOrWhiteSpace(playerID) && IsArenaDetailsVisible() && string.Equals(playerID, currentArenaPlayerID, StringComparison.Ordinal);
 
     public void ShowArenaPlayerDetailsUnavailable() => ShowArenaBotDetailsUnavailable();
 
@@ -204,6 +210,12 @@ public sealed class UI_AttributeInfo : Component
 
     protected override void OnDisable() => ClearArenaTarget();
 
+    /// <summary>Parked by the panel manager, the popup shows no one, and a late reply for its subject is dropped.</summary>
+    protected override void OnParentChanged()
+    {
+        if (!IsArenaDetailsVisible()) ClearArenaTarget();
+    }
+
     protected override void OnDestroy()
     {
         if (b_closeBound) btn_close?.Clicked.Remove(BtnClose);
@@ -223,6 +235,7 @@ public sealed class UI_AttributeInfo : Component
     {
         CacheCollectionViews();
         attributeInfoData ??= AttributeInfoData.Load();
+        CacheDefaultRoleIcon();
         if (btn_close is null) Log.Error("[AttributeInfo] Close button is missing.");
         else if (!b_closeBound)
         {
@@ -248,11 +261,40 @@ public sealed class UI_AttributeInfo : Component
         droneView = views[7];
     }
 
+    /// <summary>
+    /// The player as the lobby shows her: the lobby head's name and portrait when there is one, and the lobby's power figure;
+    /// else the hero's term, the hero's portrait and the forge's power. Never what the last subject left behind. The texts
+    /// keep the card's ink: the lobby's bright colours are drawn for its dark bar and do not read on the light card.
+    /// </summary>
+    private void ShowLocalRole(string forgePower)
+    {
+        string name = LG.St("L_lingzhu");
+        Sprite? portrait = null;
+        if (Scenes.Find("HeadRoleLobby")?.Get<UI_ChHead>() is { } head)
+        {
+            if (head.tx_name?.Text is { } headName && !string.IsNullOrWhiteSpace(headName)) name = headName;
+            portrait = head.im_head?.Sprite;
+        }
+        tx_roleName?.Text = name;
+        ShowPortrait(portrait ?? UI_Arena.GetRoleAvatarSprite(1, sp_defaultRoleIcon));
+
+        if (Scenes.Find("text_combat")?.Get<Label>() is { } lobbyPower && !string.IsNullOrWhiteSpace(lobbyPower.Text))
+            tx_combatPower?.Text = lobbyPower.Text;
+        else tx_combatPower?.Text = forgePower;
+    }
+
     private void ShowRole(ArenaAttributeInfoProfile profile, Sprite? avatar)
     {
         tx_roleName?.Text = string.IsNullOrWhiteSpace(profile.DisplayName) ? LG.St("L_arena_opponent") : profile.DisplayName;
         tx_combatPower?.Text = FormatInteger(Math.Max(0, profile.CombatPower));
-        ShowPortrait(avatar ?? im_roleIcon?.Sprite);
+        ShowPortrait(avatar);
+    }
+
+    /// <summary>The template's portrait, the hero's, taken before any subject changes it.</summary>
+    private void CacheDefaultRoleIcon()
+    {
+        if (b_defaultRoleIconCached) return;
+        (sp_defaultRoleIcon, b_defaultRoleIconCached) = (im_roleIcon?.Sprite, true);
     }
 
     private void ShowPortrait(Sprite? sprite)
@@ -319,7 +361,7 @@ public sealed class UI_AttributeInfo : Component
             var view = StatView(isBasic ? list_basicStatViews : list_rareStatViews, isBasic ? ts_basicStatContent : ts_rareStatContent,
                 isBasic ? basic++ : rare++);
             view?.Bind(AttributeInfoRuntimeTable.GetDisplayName(row.Definition),
-                FormatAttributeValue(row.Value, row.Definition.ValueFormat));
+                FormatAttributeValue(row.Value, row.Definition.ValueFormat), row.Definition.Icon);
         }
         for (int i = basic; i < list_basicStatViews.Count; i++) list_basicStatViews[i].Hide();
         for (int i = rare; i < list_rareStatViews.Count; i++) list_rareStatViews[i].Hide();

@@ -74,6 +74,8 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.NotSame(result.im_playerAvatar!.Sprite, result.im_opponentAvatar.Sprite);
         // Until the player chooses a name the account's id stands in for it, and an id is no name to show.
         Assert.Equal("Me", Game.TextOf("MP_ArenaResult/tx_playerName"));
+        // The player's power as the lobby shows it, rounded alike.
+        Assert.Equal(Game.Find("text_combat").Get<Engine.Text.Label>()!.Text, Game.TextOf("MP_ArenaResult/tx_playerCombatPower"));
         Game.Run(1.2);
         Assert.Equal((1.05f, 0.95f, true), (Game.Find("rt_playerCard").LocalScale.X, Game.Find("rt_opponentCard").LocalScale.X,
             Game.Shows("obj_playerBgLight")), TupleTolerance);

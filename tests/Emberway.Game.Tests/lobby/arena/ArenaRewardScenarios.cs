@@ -46,6 +46,8 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Assert.Equal("Claim", Game.TextOf("tx_claim"));
         Assert.Equal(Effect.None, popup.btn_claim!.Node.Get<Image>()!.Effect);
         Assert.Equal(["x999", "x1K", "x1.5K", "x1M", "x1M"], new long[] { 999, 1000, 1500, 999999, 1000000 }.Select(count => "x" + UI_ArenaRewardSlot.FormatCount(count)));
+        // The picture keeps the line and the player's bracket in view.
+        popup.scroll_rewards!.ScrollTo(content[divider]);
         Game.Run(0.5);
         Game.Photograph("arena_rewards");
         // Only the chosen tab wears its plate, so the two can never look alike.

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Lobby.Arena;
 
 using Emberway.Engine.Nodes;
 using Emberway.Game.Arena;
+using Emberway.Game.Arena.Attributes;
 using Emberway.Game.Arena.Popups;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -24,6 +25,12 @@ public sealed class RoleDetailsScenarios : BattleScenario
         Assert.Equal(("Lv.3", "Empty"), (view.EquipmentViews[0]!.tx_level!.Text, view.DroneView!.tx_level!.Text));
         Assert.Equal((2, 13), StatCounts(view));
         Assert.Equal("Attack", view.ts_basicStatContent!.Children[0].Get<UI_AttributeInfoStatItem>()!.tx_name!.Text);
+        // The power reads as the lobby's label reads it.
+        var lobbyPower = Game.Find("text_combat").Get<Engine.Text.Label>()!;
+        Assert.Equal(lobbyPower.Text, view.tx_combatPower!.Text);
+        var ownPortrait = view.im_roleIcon!.Sprite;
+        Assert.NotNull(ownPortrait);
+        Game.Run(0.5);
         Game.Photograph("role_details_player");
 
         bool? loaded = null;
@@ -31,11 +38,13 @@ public sealed class RoleDetailsScenarios : BattleScenario
         PlayFabManager.me!.Server_GetArenaRanking((success, _) => loaded = success);
         Game.WaitUntil(() => loaded is not null);
         var bot = ArenaProgress.GetRankings().First(entry => !entry.IsPlayer);
-        UI_AttributeInfoEntry.OpenArenaBot(ArenaProgress.GetAttributeInfoProfile(bot), null);
+        var botPortrait = Emberway.Game.Arena.Page.UI_Arena.GetBotAvatarSprite(bot.BotID, null);
+        UI_AttributeInfoEntry.OpenArenaBot(ArenaProgress.GetAttributeInfoProfile(bot), botPortrait);
         Game.WaitUntil(() => view.EquipmentViews[0]!.tx_level!.Text != "Lv.3" && view.EquipmentViews[0]!.tx_level!.Text != "Loading…", seconds: 20);
         Assert.False(Game.Shows("LoaidngMask"));
         Assert.True(view.IsArenaBotTarget(bot.BotID, ArenaProgress.AiPowerSnapshotVersion));
         Assert.Equal(bot.DisplayName, view.tx_roleName!.Text);
+        Assert.Same(botPortrait, view.im_roleIcon.Sprite);
         Assert.All(view.EquipmentViews, slot => Assert.StartsWith("Lv.", slot!.tx_level!.Text));
         Assert.Equal("Empty", view.DroneView.tx_level.Text);
         Assert.Equal((2, 13), StatCounts(view));
@@ -51,6 +60,36 @@ public sealed class RoleDetailsScenarios : BattleScenario
         UI_AttributeInfoEntry.OpenArenaBot(ArenaProgress.GetAttributeInfoProfile(bot), null);
         Game.Run(0.5);
         Assert.Single(Game.Link.CallsTo("GetArenaBotProfile"));
+
+        // The player again: her own portrait, not the one the bot left behind.
+        UI_AttributeInfoEntry.OpenLocalPlayer();
+        Game.WaitUntil(() => view.EquipmentViews[0]!.tx_level!.Text == "Lv.3");
+        Assert.Same(ownPortrait, view.im_roleIcon.Sprite);
+        Assert.Equal(lobbyPower.Text, view.tx_combatPower.Text);
+
+        // A list of attributes that brings icons shows each beside its name.
+        var icons = new AttributeInfoData();
+        icons.SetRows([
+            new AttributeInfoDefinition("attack", AttributeInfoSection.Basic, AttributeInfoValueFormat.Integer, "L_att_damage", 1) { sp_icon = ownPortrait },
+            new AttributeInfoDefinition("critical_chance", AttributeInfoSection.Rare, AttributeInfoValueFormat.Percent, "L_att_crit", 2),
+        ]);
+        view.attributeInfoData = icons;
+        UI_AttributeInfoEntry.OpenLocalPlayer();
+        Game.Run(0.2);
+        var attack = view.ts_basicStatContent!.Children[0].Get<UI_AttributeInfoStatItem>()!;
+        Assert.Equal((1, 1), StatCounts(view));
+        Assert.Equal((true, true), (attack.im_icon!.Enabled, ReferenceEquals(ownPortrait, attack.im_icon.Sprite)));
+        Assert.False(view.ts_rareStatContent!.Children[0].Get<UI_AttributeInfoStatItem>()!.im_icon!.Enabled);
+        view.attributeInfoData = null;
+
+        // Closed while another bot's loadout is asked for: the popup waits parked, and the late reply is dropped.
+        var other = ArenaProgress.GetRankings().First(entry => !entry.IsPlayer && entry.BotID != bot.BotID);
+        UI_AttributeInfoEntry.OpenArenaBot(ArenaProgress.GetAttributeInfoProfile(other), null);
+        Assert.Equal("Loading…", view.EquipmentViews[0]!.tx_level!.Text);
+        UIManager.uiManager!.SetClosePannel(view.Node);
+        Game.WaitUntil(() => Game.Link.CallsTo("GetArenaBotProfile").Count == 2 && Game.Link.IsQuiet, seconds: 20);
+        Assert.False(view.IsArenaBotTarget(other.BotID, ArenaProgress.AiPowerSnapshotVersion));
+        Assert.Equal("Loading…", view.EquipmentViews[0]!.tx_level!.Text);
     }
 
     [Fact]

@@ -149,6 +149,10 @@ public sealed class OfferPopupGallery : GameTest
         Game.PayOnTheSheet();
         Game.WaitUntil(() => Game.Shows("MP_FirstPay/btn_purchase/redPoint"));
         Photograph("firstpay_claim", "MP_FirstPay");
+        // The first stage's axe has the longest name: it shrinks in its own room, which keeps clear of the stats beside it.
+        var name = Game.Find("MP_FirstPay/tx_primaryName");
+        Assert.Equal(Localization.Find("L_equip_name_40000"), name.Get<Engine.Text.Label>()!.Text);
+        Assert.False(Engine.UI.Canvases.ScreenBox(name).Overlaps(Engine.UI.Canvases.ScreenBox(Game.Find("MP_FirstPay/stats"))));
         Game.Tap("MP_FirstPay/btn_close");
         Game.WaitUntil(() => !Game.Shows("MP_FirstPay"));
 
