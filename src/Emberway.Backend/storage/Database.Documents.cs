@@ -53,9 +53,11 @@ internal sealed partial class Database
         long? lastDropped = receipts.Count == 0 ? null : LastDroppedReceipt(account, function, next.Version, receipts.Count);
         return Write(db =>
         {
-            int written = db.Execute(
-                "INSERT INTO documents VALUES ($1, $2) ON CONFLICT (account) DO UPDATE SET version = $2 WHERE version = $2 - 1",
-                account, next.Version);
+            // An update of the row that a document has from its first write on is one lookup, where an insert that meets it is
+            // two and a change.
+            int written = next.Version == 1
+                ? db.Execute("INSERT OR IGNORE INTO documents VALUES ($1, $2)", account, next.Version)
+                : db.Execute("UPDATE documents SET version = $2 WHERE account = $1 AND version = $2 - 1", account, next.Version);
             if (written == 0)
                 return false;
 
