@@ -32,12 +32,12 @@ internal sealed partial class Database
         + "WHERE account = $1", ToDocument, account, LargestPrefetchedSection) ?? new StoredDocument(0, []);
 
     public byte[] LoadSection(string account, string name) =>
-        Read("SELECT body FROM sections WHERE account = $1 AND name = $2", row => row.GetFieldValue<byte[]>(0), account, name)!;
+        Read("SELECT body FROM sections WHERE account = $1 AND name = $2", row => row.GetBytes(0), account, name)!;
 
     /// <returns>The UTF-8 JSON of a ledger entry, or null when there is none.</returns>
     public byte[]? LoadEntry(string account, string ledger, string key) => Read(
         "SELECT body FROM ledgers WHERE account = $1 AND ledger = $2 AND key = $3",
-        row => row.GetFieldValue<byte[]>(0), account, ledger, key);
+        row => row.GetBytes(0), account, ledger, key);
 
     /// <returns>
     /// The receipt, if the function left one for the operation, and what a commit that leaves one receipt of the function
@@ -128,11 +128,11 @@ internal sealed partial class Database
                 "SELECT version FROM receipts WHERE account = $1 AND function = $2 ORDER BY version DESC LIMIT 1 OFFSET $3",
                 row => (long?)row.GetInt64(0), account, function, ReceiptsPerFunction - leaving);
 
-    private static StoredDocument ToDocument(SqliteDataReader rows)
+    private static StoredDocument ToDocument(Row rows)
     {
         var document = new StoredDocument(rows.GetInt64(0), []);
         do
-            document.Sections[rows.GetString(1)] = rows.IsDBNull(2) ? null : rows.GetFieldValue<byte[]>(2);
+            document.Sections[rows.GetString(1)] = rows.IsDBNull(2) ? null : rows.GetBytes(2);
         while (rows.Read());
         return document;
     }
