@@ -56,9 +56,15 @@ public sealed class Call
     public T Section<T>() where T : class, new() => Account.Section<T>();
 
     /// <summary>The receipt that this function left for an operation, if it is among the account's recent ones.</summary>
-    public Receipt? FindReceipt(string operationId) =>
-        NewReceipts.Find(receipt => receipt.OperationId == operationId)
-        ?? database.FindReceipt(Account.Id, function, operationId);
+    public Receipt? FindReceipt(string operationId)
+    {
+        if (NewReceipts.Find(receipt => receipt.OperationId == operationId) is { } left) return left;
+        (Receipt? found, DroppedByOne) = database.FindReceipt(Account.Id, function, operationId);
+        return found;
+    }
+
+    /// <summary>What the commit drops if the call leaves one receipt, once a look for a receipt has read it.</summary>
+    internal ReceiptsDropped? DroppedByOne { get; private set; }
 
     /// <summary>Leaves a receipt, committed with the document. Only for an operation that was carried out.</summary>
     public void LeaveReceipt(string operationId, object outcome, string payload = "") =>

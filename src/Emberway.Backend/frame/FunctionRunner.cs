@@ -84,7 +84,7 @@ internal sealed class FunctionRunner(BackendServer server, Database database, Fe
     {
         // Only a second server on the same database can get in between; the client then sends the call again.
         if (!database.TryCommit(call.Account.Id, new StoredDocument(version, call.Account.Changes), name, call.NewReceipts,
-                call.Account.EntryChanges.Values))
+                call.Account.EntryChanges.Values, call.DroppedByOne))
             throw Refusal.Unavailable();
     }
 

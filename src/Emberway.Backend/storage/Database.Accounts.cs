@@ -97,6 +97,6 @@ internal sealed partial class Database
         return true;
     });
 
-    private static Identity ToIdentity(SqliteDataReader row) =>
+    private static Identity ToIdentity(Row row) =>
         new(row.GetString(0), row[1] as string, row[2] as string, row.GetBoolean(3));
 }

@@ -9,6 +9,9 @@ using Emberway.Rules.Forge;
 /// <param name="Sections">UTF-8 JSON by name; null for a large one that has not been fetched.</param>
 internal sealed record StoredDocument(long Version, Dictionary<string, byte[]?> Sections);
 
+/// <summary>The receipts of a function that a commit drops: those up to a version, or none when it is null.</summary>
+internal readonly record struct ReceiptsDropped(long? UpToVersion);
+
 /// <summary>A ledger entry as it is to be written.</summary>
 /// <param name="KeepAtMost">Set when the entry was added: the ledger then drops its oldest droppable entries beyond it.</param>
 internal sealed record LedgerEntry(string Ledger, string Key, byte[] Body, long Age, bool MayBeDropped, int? KeepAtMost);
@@ -29,33 +32,50 @@ internal sealed partial class Database
         + "WHERE account = $1", ToDocument, account, LargestPrefetchedSection) ?? new StoredDocument(0, []);
 
     public byte[] LoadSection(string account, string name) =>
-        Read("SELECT body FROM sections WHERE account = $1 AND name = $2", row => row.GetFieldValue<byte[]>(0), account, name)!;
+        Read("SELECT body FROM sections WHERE account = $1 AND name = $2", row => row.GetBytes(0), account, name)!;
 
     /// <returns>The UTF-8 JSON of a ledger entry, or null when there is none.</returns>
     public byte[]? LoadEntry(string account, string ledger, string key) => Read(
         "SELECT body FROM ledgers WHERE account = $1 AND ledger = $2 AND key = $3",
-        row => row.GetFieldValue<byte[]>(0), account, ledger, key);
+        row => row.GetBytes(0), account, ledger, key);
 
-    public Receipt? FindReceipt(string account, string function, string operation) => Read(
-        "SELECT payload_hash, outcome FROM receipts WHERE account = $1 AND function = $2 AND operation = $3",
-        row => new Receipt(operation, row.GetString(0), row.GetString(1)), account, function, operation);
+    /// <returns>
+    /// The receipt, if the function left one for the operation, and what a commit that leaves one receipt of the function
+    /// then drops (<see cref="LastDroppedReceipt"/>), read in the same look: a call that looks for a receipt mostly leaves one.
+    /// </returns>
+    public (Receipt? Receipt, ReceiptsDropped IfOneIsLeft) FindReceipt(string account, string function, string operation) => Read(
+        "SELECT found.payload_hash, found.outcome, (SELECT version FROM receipts WHERE account = $1 AND function = $2 "
+        + "ORDER BY version DESC LIMIT 1 OFFSET $4) FROM (SELECT 1) LEFT JOIN receipts found "
+        + "ON found.account = $1 AND found.function = $2 AND found.operation = $3",
+        row => (row.IsDBNull(0) ? null : new Receipt(operation, row.GetString(0), row.GetString(1)),
+            new ReceiptsDropped(row.IsDBNull(2) ? null : row.GetInt64(2))),
+        account, function, operation, ReceiptsPerFunction - 1);
 
     /// <summary>
     /// Writes the changed sections and ledger entries of a document's next version, with the receipts of the call that
     /// made it.
     /// </summary>
     /// <returns>False, with nothing written, when the stored document is no longer the version before.</returns>
+    /// <param name="droppedByOne">What leaving one receipt drops, when the call has read it already.</param>
     public bool TryCommit(
-        string account, StoredDocument next, string function, IReadOnlyList<Receipt> receipts, IEnumerable<LedgerEntry> entries)
+        string account, StoredDocument next, string function, IReadOnlyList<Receipt> receipts, IEnumerable<LedgerEntry> entries,
+        ReceiptsDropped? droppedByOne = null)
     {
         // Found before the commit, on the caller's thread: the commits of all accounts take turns, and this is the costly
         // part of keeping the newest receipts. Nothing else writes the account's receipts in between, or its version.
-        long? lastDropped = receipts.Count == 0 ? null : LastDroppedReceipt(account, function, next.Version, receipts.Count);
+        long? lastDropped = receipts.Count switch
+        {
+            0 => null,
+            1 when droppedByOne is { } known => known.UpToVersion,
+            _ => LastDroppedReceipt(account, function, next.Version, receipts.Count),
+        };
         return Write(db =>
         {
-            int written = db.Execute(
-                "INSERT INTO documents VALUES ($1, $2) ON CONFLICT (account) DO UPDATE SET version = $2 WHERE version = $2 - 1",
-                account, next.Version);
+            // An update of the row that a document has from its first write on is one lookup, where an insert that meets it is
+            // two and a change.
+            int written = next.Version == 1
+                ? db.Execute("INSERT OR IGNORE INTO documents VALUES ($1, $2)", account, next.Version)
+                : db.Execute("UPDATE documents SET version = $2 WHERE account = $1 AND version = $2 - 1", account, next.Version);
             if (written == 0)
                 return false;
 
@@ -108,11 +128,11 @@ internal sealed partial class Database
                 "SELECT version FROM receipts WHERE account = $1 AND function = $2 ORDER BY version DESC LIMIT 1 OFFSET $3",
                 row => (long?)row.GetInt64(0), account, function, ReceiptsPerFunction - leaving);
 
-    private static StoredDocument ToDocument(SqliteDataReader rows)
+    private static StoredDocument ToDocument(Row rows)
     {
         var document = new StoredDocument(rows.GetInt64(0), []);
         do
-            document.Sections[rows.GetString(1)] = rows.IsDBNull(2) ? null : rows.GetFieldValue<byte[]>(2);
+            document.Sections[rows.GetString(1)] = rows.IsDBNull(2) ? null : rows.GetBytes(2);
         while (rows.Read());
         return document;
     }

@@ -222,7 +222,7 @@ internal sealed partial class Database : IDisposable
 
     private static long Seconds(DateTime utc) => (long)(utc - DateTime.UnixEpoch).TotalSeconds;
 
-    private List<T> ReadAll<T>(string sql, Func<SqliteDataReader, T> read, params ReadOnlySpan<object?> values)
+    private List<T> ReadAll<T>(string sql, Func<Row, T> read, params ReadOnlySpan<object?> values)
     {
         Connection reader = idleReaders.TryPop(out Connection? idle) ? idle : new Connection(path);
         try
@@ -236,7 +236,7 @@ internal sealed partial class Database : IDisposable
         }
     }
 
-    private T? Read<T>(string sql, Func<SqliteDataReader, T> read, params ReadOnlySpan<object?> values)
+    private T? Read<T>(string sql, Func<Row, T> read, params ReadOnlySpan<object?> values)
     {
         Connection reader = idleReaders.TryPop(out Connection? idle) ? idle : new Connection(path);
         try
