@@ -52,7 +52,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
         : [.. ledger.Findings, .. Leftovers(), .. game.BoundsMet.Select(line => $"Bounded: {line}"),
             .. game.OnServer(call => Disagreements(call).Concat(Losses(call)).ToList())];
 
-    private static IEnumerable<string> Leftovers()
+    private IEnumerable<string> Leftovers()
     {
         // A game that has just been started again may show its fight a frame before its save is back.
         if (SaveManager.me.OrNull() is null)
@@ -74,6 +74,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
         foreach (string leftover in Collections.Leftovers().Concat(Dungeons.Leftovers()).Concat(Store.Leftovers())
             .Concat(Activities.Leftovers()))
             yield return leftover;
+        if (ledger.HasDungeonDayUnheard) yield return "Not drained: dungeons (the new day's keys)";
 
         if (SaveManager.b_upCoinDoing || !IsCurrencyTurnFree())
             yield return "Turn held: no other feature can have the currencies";
