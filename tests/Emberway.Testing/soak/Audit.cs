@@ -67,7 +67,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
             yield return $"Not drained: tasks ({MainLoopTaskProgress.LastError})";
         if (DiaAttUpProgress.HasPendingOperations || !DiaAttUpProgress.HasServerData) yield return "Not drained: attributes";
         if (PlayFabManager.me!.HasPendingAutoIncomeClaim) yield return "Not drained: idle income";
-        if (Forge.HasDeferredSync || !Forge.CanAcceptInput) yield return "Not drained: forge";
+        if (Forge.HasDeferredSync || Forge.IsStateReadOwed || !Forge.CanAcceptInput) yield return "Not drained: forge";
         if (StoredForgeJournal() is not { list_operations: [], pendingUpgrade: null, outstandingUpgrade: null })
             yield return "Not drained: the forge's stored journal";
 
