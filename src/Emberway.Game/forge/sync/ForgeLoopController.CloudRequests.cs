@@ -40,7 +40,7 @@ public sealed partial class ForgeLoopController
     private void UpdateOwedStateRead()
     {
         if (!b_stateReadOwed || IsCloudRequestInFlight || b_batchSyncInFlight || HasPendingForgeBatchSync
-            || Clock.RealTime < stateReadDueTime)
+            || Clock.RealTime < stateReadDueTime || !PlayFabManager.me.IsAlive())
             return;
         stateReadDueTime = Clock.RealTime + DeferredSyncRetrySeconds;
         if (BeginCloudRequest()) ReadServerState(() => b_stateReadOwed = false);
