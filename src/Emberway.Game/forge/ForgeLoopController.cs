@@ -116,6 +116,7 @@ public sealed partial class ForgeLoopController : Component
         UpdatePendingForgeRequest();
         UpdateQueuedFirstPayRewards();
         UpdateDeferredAutoSell();
+        UpdateOwedStateRead();
         UpdateContinuousForge();
     }
 

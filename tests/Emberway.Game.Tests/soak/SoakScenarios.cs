@@ -30,6 +30,7 @@ using Emberway.Rules.Forge.Wire;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Progression.DayLevel;
 using Emberway.Rules.Progression.Mail;
+using Emberway.Rules.Session;
 using Emberway.Rules.Store;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
@@ -226,6 +227,31 @@ public sealed class SoakScenarios : IDisposable
         PlayFabManager.me!.Server_SweepLobbyDungeon(Dungeon, 1, (_, _) => { });
         run.Game.Link.Rule = null;
 
+        run.Settle();
+        Assert.Equal(DungeonRules.DailyKeys, run.Game.OnServer(call => call.Account.Items.Count(key)));
+    }
+
+    /// <summary>
+    /// The player stops a moment before midnight. The audit's own reads of the server, as any call of the new day, top the keys
+    /// up before the game has read the dungeons again, which it does by itself once their reset is due: the audit waits for it.
+    /// </summary>
+    [Fact]
+    public void TheAuditWaitsForTheGameToReadTheDungeonsOfADayThatTurnsAsThePlayerStops()
+    {
+        const int Dungeon = 1;
+        int key = DungeonRules.KeyItemOf(Dungeon);
+        run = new SoakRun(seed: 1, midGame: true, arrange: call => call.Section<DungeonState>().highestCleared[Dungeon] = 1);
+        run.Game.Boot();
+        run.Settle();
+        for (int sweep = 0; sweep < DungeonRules.DailyKeys; sweep++)
+        {
+            PlayFabManager.me!.Server_SweepLobbyDungeon(Dungeon, 1, (_, _) => { });
+            run.Settle();
+        }
+        Assert.Equal(0, run.Game.OnServer(call => call.Account.Items.Count(key)));
+
+        var now = run.Game.ServerClock.Now.UtcDateTime;
+        run.Game.PassTime(ServerDay.Start(now).AddDays(1) - now - TimeSpan.FromSeconds(0.05));
         run.Settle();
         Assert.Equal(DungeonRules.DailyKeys, run.Game.OnServer(call => call.Account.Items.Count(key)));
     }

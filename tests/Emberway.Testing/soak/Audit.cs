@@ -52,7 +52,7 @@ public sealed class Audit(Scenario game, Ledger ledger)
         : [.. ledger.Findings, .. Leftovers(), .. game.BoundsMet.Select(line => $"Bounded: {line}"),
             .. game.OnServer(call => Disagreements(call).Concat(Losses(call)).ToList())];
 
-    private static IEnumerable<string> Leftovers()
+    private IEnumerable<string> Leftovers()
     {
         // A game that has just been started again may show its fight a frame before its save is back.
         if (SaveManager.me.OrNull() is null)
@@ -67,13 +67,14 @@ public sealed class Audit(Scenario game, Ledger ledger)
             yield return $"Not drained: tasks ({MainLoopTaskProgress.LastError})";
         if (DiaAttUpProgress.HasPendingOperations || !DiaAttUpProgress.HasServerData) yield return "Not drained: attributes";
         if (PlayFabManager.me!.HasPendingAutoIncomeClaim) yield return "Not drained: idle income";
-        if (Forge.HasDeferredSync || !Forge.CanAcceptInput) yield return "Not drained: forge";
+        if (Forge.HasDeferredSync || Forge.IsStateReadOwed || !Forge.CanAcceptInput) yield return "Not drained: forge";
         if (StoredForgeJournal() is not { list_operations: [], pendingUpgrade: null, outstandingUpgrade: null })
             yield return "Not drained: the forge's stored journal";
 
         foreach (string leftover in Collections.Leftovers().Concat(Dungeons.Leftovers()).Concat(Store.Leftovers())
             .Concat(Activities.Leftovers()))
             yield return leftover;
+        if (ledger.HasDungeonDayUnheard) yield return "Not drained: dungeons (the new day's keys)";
 
         if (SaveManager.b_upCoinDoing || !IsCurrencyTurnFree())
             yield return "Turn held: no other feature can have the currencies";

@@ -21,6 +21,9 @@ public sealed partial class Ledger
     private readonly Dictionary<string, (int Type, int Layer)> dungeonRuns = [];
     private int keyRefillDay = -1;
 
+    /// <summary>The day of the last dungeon state that reached the game, at its login or in a dungeon reply.</summary>
+    private int dungeonStateDay = -1;
+
     /// <summary>
     /// The revision that the server's top-up of the day made. It is the server's to say: the game knows only the revisions
     /// of the replies that reached it.
@@ -29,6 +32,20 @@ public sealed partial class Ledger
 
     /// <summary>The highest floor of each dungeon whose victory was journaled.</summary>
     public Dictionary<int, int> DungeonVictories { get; } = [];
+
+    /// <summary>
+    /// The day has turned since the game last heard the dungeons' state. It reads them again by itself once their reset is due,
+    /// and holds the keys of the day before until then, while any call of the new day tops them up on the server: the audit's
+    /// own reads too.
+    /// </summary>
+    public bool HasDungeonDayUnheard => dungeonStateDay >= 0 && dungeonStateDay != ServerDay.Number(game.ServerClock.Now.UtcDateTime);
+
+    private void NoteDungeonState(SentCall call)
+    {
+        if (call.Fault is Fault.LoseReply or Fault.BreakAfterRequest || call.Result is null) return;
+        if (call.Name == "GetUserItems" || call.Name.Contains("LobbyDungeon", StringComparison.Ordinal))
+            dungeonStateDay = ServerDay.Number(game.ServerClock.Now.UtcDateTime);
+    }
 
     private void BookKeyRefill()
     {

@@ -1,6 +1,7 @@
 namespace Emberway.Game.Forge;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Wire;
@@ -11,25 +12,46 @@ public sealed partial class ForgeLoopController
 {
     private const double DeferredSyncRetrySeconds = 5;
 
+    private bool b_stateReadOwed;
+    private double stateReadDueTime;
+
     public bool IsCloudRequestInFlight { get; private set; }
+
+    /// <summary>A read of the state that must come: it waits for the requests on their way, and is tried again after a failure.</summary>
+    public bool IsStateReadOwed => b_stateReadOwed;
 
     /// <summary>Fetches the state again; while there is anything to sync, by syncing.</summary>
     public void SyncFromServer()
     {
         if (!UsesServerAuthority) return;
-        if (b_cloudStateReady && HasPendingForgeBatchSync)
-        {
-            RequestForgeBatchSync();
-        }
-        else if (BeginCloudRequest())
-        {
-            PlayFabManager.me!.Server_GetForgeData(FinishCloudRequest(envelope =>
-            {
-                MergeTicketState(envelope);
-                ScheduleInitialForgeBatchSync();
-            }));
-        }
+        if (b_cloudStateReady && HasPendingForgeBatchSync) RequestForgeBatchSync();
+        else if (BeginCloudRequest()) ReadServerState();
     }
+
+    /// <summary>
+    /// The server may hold what no reply has brought, as the tickets of a first purchase claim whose answer was lost: its state
+    /// is read once the requests on their way are done, and again a while after each read that fails, until one is answered.
+    /// </summary>
+    public void ReadServerStateUntilAnswered()
+    {
+        if (UsesServerAuthority) (b_stateReadOwed, stateReadDueTime) = (true, 0);
+    }
+
+    private void UpdateOwedStateRead()
+    {
+        if (!b_stateReadOwed || IsCloudRequestInFlight || b_batchSyncInFlight || HasPendingForgeBatchSync
+            || Clock.RealTime < stateReadDueTime || !PlayFabManager.me.IsAlive())
+            return;
+        stateReadDueTime = Clock.RealTime + DeferredSyncRetrySeconds;
+        if (BeginCloudRequest()) ReadServerState(() => b_stateReadOwed = false);
+    }
+
+    private void ReadServerState(Action? onRead = null) => PlayFabManager.me!.Server_GetForgeData(FinishCloudRequest(envelope =>
+    {
+        onRead?.Invoke();
+        MergeTicketState(envelope);
+        ScheduleInitialForgeBatchSync();
+    }));
 
     /// <summary>Rejects the request when it cannot begin.</summary>
     private bool BeginCloudRequest()

@@ -49,6 +49,7 @@ public sealed partial class UI_FirstPay
         b_operationPending = true;
         RefreshView();
         (b_ownsClaimWait, UIManager.openWait) = (true, true);
+        unansweredClaimForge = null;
         try
         {
             co_claim = StartRoutine(ClaimIE(row, forge, client, activeStoreEntry!));
@@ -165,6 +166,9 @@ public sealed partial class UI_FirstPay
             }
 
             ShowPrompt(string.IsNullOrWhiteSpace(reply?.ErrorTerm) ? "L_firstpay_sync_failed" : reply.ErrorTerm);
+            // The player may tap the claim again, which the server answers as the first; if she closes the popup instead,
+            // the forge reads what the first may have granted.
+            if (reply is { Envelope: null }) unansweredClaimForge = forge;
         }
         finally
         {
@@ -191,6 +195,13 @@ public sealed partial class UI_FirstPay
         LobbyManager.me.OrNull()?.FirstPayGetOverSet(result.State);
     }
 
+    /// <summary>The popup closes, or is put away, after its last claim gave up without an answer.</summary>
+    private void ReadForgeIfTheClaimWentUnanswered()
+    {
+        if (unansweredClaimForge is { } forge) ReadForgeAfterClaimUnanswered(forge);
+        unansweredClaimForge = null;
+    }
+
     /// <summary>
     /// The claim's wait gave up while the popup stayed open, and the answer came all the same, as it does when the runner's
     /// resend finds the stage claimed: the stage is taken, so the popup ends as a claim answered in time does, rather than go
@@ -207,15 +218,15 @@ public sealed partial class UI_FirstPay
     }
 
     /// <summary>
-    /// The popup's wait ended while its claim was on the way, as when the popup closed, and the claim then gave up without an
-    /// answer: the server may have granted the tickets all the same. The forge reads its state again, which holds them if so, and shows them once it is idle; a
-    /// request of the forge's that is on its way brings that state anyway.
+    /// The claim gave up without an answer after its popup's wait had ended, as when the popup closed, or the popup closed
+    /// after its claim had given up so: the server may have granted the tickets all the same. The forge reads its state
+    /// again until it is answered, which holds them if so, and shows them once it is idle.
     /// </summary>
     private static void ReadForgeAfterClaimUnanswered(ForgeLoopController forge)
     {
-        if (!forge.IsAlive() || ForgeLoopController.me != forge || forge.IsCloudRequestInFlight) return;
+        if (!forge.IsAlive() || ForgeLoopController.me != forge) return;
         Log.Info("[StorePayment] stage=firstpay_claim_unanswered_after_wait");
-        forge.SyncFromServer();
+        forge.ReadServerStateUntilAnswered();
     }
 
     /// <summary>The pack's items first, then, once their popup closes, the equipment that the forge makes of the tickets.</summary>

@@ -63,6 +63,9 @@ public sealed partial class UI_FirstPay : Component
     private bool b_syncing, b_operationPending, b_ownsClaimWait;
     private Routine? co_claim;
 
+    /// <summary>The forge of the last claim, while that claim gave up without an answer and none was made since.</summary>
+    private ForgeLoopController? unansweredClaimForge;
+
     /// <summary>Whether the player has paid for the pack.</summary>
     public static bool IsPurchased(StoreGiftPackCatalog.Entry? entry) =>
         entry is not null && StoreGiftPackCatalog.GetPurchasedCount(entry) > 0;
@@ -172,6 +175,7 @@ public sealed partial class UI_FirstPay : Component
     {
         CancelClaim();
         requestVersion++;
+        ReadForgeIfTheClaimWentUnanswered();
         if (LobbyManager.me.OrNull() is { } lobby) lobby.CloseFirstPay();
         else UIManager.uiManager.OrNull()?.CloseOnceUI(PageName);
     }
@@ -201,6 +205,7 @@ public sealed partial class UI_FirstPay : Component
         CancelClaim();
         requestVersion++;
         (pendingStoreLine, b_operationPending) = (-1, false);
+        ReadForgeIfTheClaimWentUnanswered();
     }
 
     protected override void OnDestroy()

@@ -240,6 +240,31 @@ public sealed class ForgeFirstPayTests : ForgeScenario
     }
 
     /// <summary>
+    /// No send of the claim is answered while its popup waits, though the first reached the server: the popup says that the
+    /// claim failed, and the player closes it. The forge reads the server's state, again after a read that is turned away for
+    /// sending too often, and shows its tickets as the claim's reward.
+    /// </summary>
+    [Fact]
+    public void AClaimThatGaveUpWhileItsPopupWaitedStillShowsWhatTheServerGranted()
+    {
+        OpenTheBoughtFirstStage();
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.BreakAfterRequest);
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.Unreachable);
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.Unreachable);
+        Game.AllowError("ClaimFirstPayForgeReward failed http=");
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.HasLogged("firstpay_prompt reason=L_firstpay_sync_failed"), 60);
+        Game.Link.FailNext("GetForgeData", Fault.TooManyRequests);
+        Game.AllowError("GetForgeData failed http=429");
+        Scenes.FindAll<UI_FirstPay>().Single().Close();
+
+        SellTheFirstStagesReward();
+        Assert.Equal(3, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
+        Assert.Null(Forge.PendingEquipment);
+        AssertServerAgrees();
+    }
+
+    /// <summary>
     /// The connection breaks after the claim reached the server, and the runner's resend is slow to be answered. The player
     /// closes the popup, opens it again and taps Claim: the stage is claimed, and what the first claim granted comes as this
     /// one's rewards, with no error or prompt.
