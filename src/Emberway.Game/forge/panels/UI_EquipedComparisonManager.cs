@@ -2,6 +2,7 @@ namespace Emberway.Game.Forge.Panels;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Animation;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
@@ -19,6 +20,12 @@ using Emberway.Rules.Forge;
 public sealed partial class UI_EquipedComparisonManager : Component
 {
     private const float FirstTipDelaySeconds = 1.5f;
+
+    /// <summary>
+    /// How long the backdrop ignores taps once the popup is placed: the chest lies under it, and a tap that was meant for
+    /// the chest, as the second of a quick pair, would otherwise put the popup aside before it has been seen.
+    /// </summary>
+    private const float BackdropGuardSeconds = 0.5f;
 
     public UI_EquipedComparison UI_EquipOld = null!, UI_EquipNew = null!;
     public Node obj_newMark = null!, obj_firstTip = null!;
@@ -40,6 +47,7 @@ public sealed partial class UI_EquipedComparisonManager : Component
     private long _forgeSellPrice;
     private bool b_forgeActionPending, b_forgeSellConfirmationArmed, b_panelDismissed;
     private Tween? firstTipTimer;
+    private double backdropLiveFrom;
 
     public bool IsGuideComparisonReady => !b_forgeActionPending && !b_panelDismissed
         && _forgeController?.PendingEquipment is { } pending && pending.instanceId == _forgePendingInstanceId;
@@ -89,6 +97,13 @@ public sealed partial class UI_EquipedComparisonManager : Component
         if (!HasForgeComparison(controller)) return false;
         b_panelDismissed = false;
         return (b_forgeActionPending || RefreshForgeComparisonIfPending()) && Place();
+    }
+
+    /// <summary>A tap beside the window puts the popup aside, unless it has only just come up.</summary>
+    public void BtnBackdrop()
+    {
+        if (Clock.RealTime < backdropLiveFrom) return;
+        BtnDismiss();
     }
 
     public void BtnDismiss()
@@ -169,6 +184,7 @@ public sealed partial class UI_EquipedComparisonManager : Component
         panels.SetOpenPannel_LastSibling(Node);
         panels.SetPanelParent(Node, point);
         Node.MoveToFront();
+        backdropLiveFrom = Clock.RealTime + BackdropGuardSeconds;
         PlayEntrance();
         return Node.ActiveInHierarchy;
     }

@@ -94,12 +94,14 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
             ForgeUntilComparison();
             Game.Tap("btn_equip");
         }
+        Game.Run(0.5);
         Game.TapAt(Display.Size * new Vector2(0.5f, 0.1f));
         Assert.False(Game.Shows(Comparison));
         Game.Tap(Results);
         Assert.Equal("Lv.3", Game.TextOf("newCard/tx_count"));
 
         // The card of a worn item takes the popup over, and a sync refreshes the tray meanwhile.
+        Game.Run(0.5);
         Game.TapAt(Display.Size * new Vector2(0.5f, 0.1f));
         Game.Tap("Slot_Ring");
         Assert.False(Game.Shows(Comparison));
@@ -114,6 +116,32 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Game.Tap("btn_sell");
         Game.WaitUntil(() => Game.Shows(Chest), 1.5);
         Assert.Equal(7, Forge.State.GetEquipped(Weapon)!.level);
+    }
+
+    /// <summary>A quick second tap on the chest opens the comparison; a third, just after, lands on its backdrop.</summary>
+    [Fact]
+    public void ATapOnTheChestAsItsComparisonOpensLeavesTheComparisonOpen()
+    {
+        Start();
+        Game.Tap(Chest);
+        Game.WaitUntil(() => Game.Shows(Results));
+        var chest = Canvases.ScreenCenter(Game.Find(Results));
+        Game.TapAt(chest);
+        Assert.True(Game.Shows(Comparison));
+
+        foreach (double pause in new[] { 0, 0.2 })
+        {
+            Game.Run(pause);
+            Game.TapAt(chest);
+            Assert.True(Game.Shows(Comparison), $"a tap meant for the chest {pause} s later put the comparison aside");
+        }
+
+        Game.Run(0.5);
+        Game.TapAt(chest);
+        Assert.False(Game.Shows(Comparison));
+        Game.Tap(Results);
+        Game.Tap("btn_equip");
+        Assert.Equal("Lv. 3", Game.TextOf("Slot_Weapon/Value"));
     }
 
     [Fact]
