@@ -294,6 +294,37 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal((diamonds + 115, diamonds + 115), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
 
+    /// <summary>
+    /// The order that a crash left is still on its way when the player buys the same pack again: its delivery is the first
+    /// purchase's, and the new one waits for its own payment on the sheet that is open.
+    /// </summary>
+    [Fact]
+    public void AnOrderLeftByACrashDeliveredWhileTheSamePackIsOnTheSheetLeavesThatPurchaseToItsOwnPayment()
+    {
+        int diamonds = BuyDiamondsAndCrashAfterPay();
+
+        UseMode(NativeSdkMode.Normal);
+        Game.Link.LongestDelay = 8;
+        Game.Link.FailNext("DeliverPurchase", Fault.Delay);
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Link.CallsTo("DeliverPurchase").Count == 1 && Save.storeDataGetOver, 60);
+        BuyDiamonds();
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, 30);
+        Game.Run(1);
+        Assert.Null(result);
+        Assert.NotNull(NativeSheet.Current);
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+
+        Game.Tap("btn_pay");
+        Game.WaitUntil(() => result is not null, 30);
+        Assert.True(result!.Success);
+        Game.WaitUntil(() => !PluginHoldsAnOrder, 30);
+        Game.Run(2);
+        Assert.Equal((diamonds + 240, diamonds + 240), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
+        Assert.Equal(2, Game.Link.CallsTo("CreatePaymentOrder").Count);
+    }
+
     /// <summary>A paid order that the plug-in hands over at start waits for the store: one that failed at login is asked again.</summary>
     [Fact]
     public void AnOrderPaidBeforeACrashIsDeliveredWhenTheLoginsStoreSnapshotFailedAtFirst()

@@ -44,6 +44,7 @@ public static partial class SkillCollectionProgress
             LoadAuthoritativeState(root, stateNode, b_takeBalances);
             Log.Error("[SkillCollection][Sync] 本地技能日志无法在服务器快照上重放，已恢复服务器权威状态。");
         }
+        if (success) b_pendingSummonsPaid = true;
         LastError = success ? "" : error;
         RefreshPendingDependency();
         NotifyChanged();
@@ -70,6 +71,7 @@ public static partial class SkillCollectionProgress
         }
         loadedPlayerID = player;
         operationJournal = SkillCollectionOperationJournal.Load(player, acknowledged, Persist);
+        b_pendingSummonsPaid = false;
     }
 
     private static void LoadAuthoritativeState(JsonObject root, JsonObject node, bool b_takeBalances)

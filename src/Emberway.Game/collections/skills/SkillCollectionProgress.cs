@@ -31,6 +31,12 @@ public static partial class SkillCollectionProgress
     /// <summary>The last reply's ticket balance was written into the game state; the replay then pays the summons again.</summary>
     private static bool b_ticketBalanceFromReply;
 
+    /// <summary>
+    /// The local ticket balance has paid for the journal's summons. A journal read from the store has not been: the login
+    /// counted the tickets as the server holds them, before any of its summons reached it.
+    /// </summary>
+    private static bool b_pendingSummonsPaid;
+
     /// <summary>Raised after every change of the state.</summary>
     public static event Action? Changed;
 
@@ -163,6 +169,7 @@ public static partial class SkillCollectionProgress
         loadedPlayerID = LastError = "";
         (acknowledgedOpSeq, RetryAfterSeconds) = (0, 0);
         (b_hasServerData, b_applyingTicketBalance, b_replaying, b_ticketBalanceFromReply) = (false, false, false, false);
+        b_pendingSummonsPaid = false;
     }
 
     [StartupHook]
@@ -187,11 +194,11 @@ public static partial class SkillCollectionProgress
 
         /// <summary>
         /// A replayed summon was counted for skill training when it was first made. Over a balance that the reply did not
-        /// set, it was paid for when it was made, and is not paid twice.
+        /// set, it was paid for when it was made, and is not paid twice, unless the balance is the login's.
         /// </summary>
         public bool TrySpend(int itemID, int amount)
         {
-            if (b_replaying && !b_ticketBalanceFromReply && itemID == GetTicketItemID()) return amount >= 0;
+            if (b_replaying && !b_ticketBalanceFromReply && b_pendingSummonsPaid && itemID == GetTicketItemID()) return amount >= 0;
             if (amount < 0 || Count(itemID) < amount || SaveManager.me.OrNull() is not { } save) return amount == 0;
             if (amount > 0) save.SetItemToLocalNoTip(itemID, amount, false, true, !b_replaying);
             return true;

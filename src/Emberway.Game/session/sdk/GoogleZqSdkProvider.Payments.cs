@@ -42,6 +42,9 @@ public sealed partial class GoogleZqSdkProvider
     private Action<StorePaymentResult>? action_paymentCompleted;
     private string pendingProductID = "";
     private int paymentSession = -1;
+
+    /// <summary>How many paid orders have come to the provider, and the number of the first since the running payment began.</summary>
+    private int ordersCome, firstOrderOfPayment;
     private bool b_deliveryInFlight;
 
     /// <summary>A purchase waits for the unanswered delivery, which then goes again at once.</summary>
@@ -54,7 +57,8 @@ public sealed partial class GoogleZqSdkProvider
     private (PaidOrder Order, StorePaymentRequest Request)? recoveredOrder;
 
     /// <summary>An order that the plug-in says is paid, still to be delivered.</summary>
-    private sealed record PaidOrder(string ProductID, string Sku, string OrderID, string Token, bool IsRecovered);
+    /// <param name="Number">In the order in which the orders came to the provider.</param>
+    private sealed record PaidOrder(string ProductID, string Sku, string OrderID, string Token, bool IsRecovered, int Number);
 
     public bool HasRecoverablePurchase =>
         unconfirmedOrder is { } held && PlayFabManager.me.OrNull() is { b_storeGiftPackOutcomeUnknown: true } manager
@@ -194,13 +198,14 @@ public sealed partial class GoogleZqSdkProvider
         }
 
         (action_paymentCompleted, pendingProductID, paymentSession) = (onCompleted, request.InternalProductID, manager.storePurchaseSession);
+        firstOrderOfPayment = ordersCome + 1;
         Log.Info($"[GooglePurchase] stage=purchase_start product={request.InternalProductID} sku={product.GoogleSKU}");
         Sdk.purchaseProductV2(product.GoogleSKU, 0, product.UsdCents / 100f, request.InternalProductID,
             request.StoreItemLine.ToString(CultureInfo.InvariantCulture),
             (_, orderID, sku, token, _, goodsID) =>
             {
                 StorePaymentService.RefreshPendingDeadline(goodsID);
-                paidOrders.Enqueue(new PaidOrder(goodsID, sku, orderID, token, IsRecovered: false));
+                paidOrders.Enqueue(new PaidOrder(goodsID, sku, orderID, token, IsRecovered: false, ++ordersCome));
             },
             (code, message) => FinishPayment(code == 1
                 ? StorePaymentResult.Failure(pendingProductID, "payment_cancelled", code.ToString(CultureInfo.InvariantCulture), StorePaymentStatus.Cancelled)
@@ -402,7 +407,7 @@ public sealed partial class GoogleZqSdkProvider
     private void QueueRecoveredPurchase(string packageName, string orderID, string sku, string token, string profile, string goodsID)
     {
         if (paidOrders.Any(order => order.Token == token)) return;
-        paidOrders.Enqueue(new PaidOrder(goodsID, sku, orderID, token, IsRecovered: true));
+        paidOrders.Enqueue(new PaidOrder(goodsID, sku, orderID, token, IsRecovered: true, ++ordersCome));
     }
 
     public void FinishPayment(StorePaymentResult result)
@@ -476,7 +481,7 @@ public sealed partial class GoogleZqSdkProvider
             float dollars = reply["usdCents"].ToInt() / 100f;
             if (!Sdk.ConfirmGameServerDelivery(order.Sku, order.Token, dollars, 0, isTest: false))
                 Log.Warning("[GooglePurchase] stage=confirm_failed product=" + order.ProductID);
-            if (!order.IsRecovered || order.ProductID == pendingProductID)
+            if (!order.IsRecovered || IsRunningPaymentsOwn(order))
                 FinishPayment(StorePaymentResult.Delivered(order.ProductID, order.OrderID));
         }
         finally
@@ -485,6 +490,12 @@ public sealed partial class GoogleZqSdkProvider
             if (!settled) KeepForNextSession(order);
         }
     }
+
+    /// <summary>
+    /// A recovered order may be the payment that runs, handed over again before its own answer came. One of the same product
+    /// that came before that payment began is an earlier purchase's: its delivery does not answer the sheet that is open now.
+    /// </summary>
+    private bool IsRunningPaymentsOwn(PaidOrder order) => order.ProductID == pendingProductID && order.Number >= firstOrderOfPayment;
 
     /// <summary>
     /// A delivery whose session ended before its answer, by a return to the login that stopped its routine, goes again in

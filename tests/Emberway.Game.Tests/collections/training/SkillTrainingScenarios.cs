@@ -158,6 +158,43 @@ public sealed class SkillTrainingScenarios : GameTest
     }
 
     /// <summary>
+    /// The login counts the tickets that the server holds and adds the claims' tickets, whose upload is still out; a summon
+    /// that the journal kept through the crash has not been paid from that count, though the snapshot cannot set it.
+    /// </summary>
+    [Fact]
+    public void ASummonOfClaimedTicketsLeftInTheJournalByACrashIsPaidFromTheLoginsCount()
+    {
+        Enter(tickets: 400);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out string error), error);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 30);
+
+        Game.StopServer();
+        OpenPage();
+        Game.Tap("target_0/btn_claim");
+        DismissRewards();
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Game.Tap("gift_0/btn_claim");
+        DismissRewards();
+        SaveManager.me!.ClearAndUpload_ReadyToServerCoins();
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out error), error);
+        Game.Run(5);
+        Assert.Equal(240, LocalTickets);
+        Game.Crash();
+
+        // The upload's resends are lost until the skills' first snapshot has come.
+        Game.StartServer();
+        Game.Link.FailNext("UpLoadCoins", Fault.LoseRequest, times: 3);
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
+        Assert.True(SaveManager.me!.HasPendingItemUpload(Ticket));
+        Assert.Equal((240, 1), (LocalTickets, SkillCollectionProgress.PendingOperationCount));
+
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations && !SaveManager.me!.HasPendingItemUpload(Ticket), 180);
+        Assert.Equal((240, 240), (ServerTickets, LocalTickets));
+    }
+
+    /// <summary>
     /// The day's free gift is taken; the game starts again with the device's clock a day ahead, and looks at the page's day
     /// before the server has told it the time. The server's day has not turned, and the gift must stay taken.
     /// </summary>
