@@ -49,8 +49,7 @@ public sealed class UI_HammerPopup : Component
         if (StoreGiftPackCatalog.PurchasesClosed || UIManager.uiManager.OrNull() is not { } ui) return false;
 
         // A closed popup waits on the hidden canvas for a while before it is destroyed: it is not showing there.
-        bool activeOrLoading = me.OrNull() is { Enabled: true } popup && popup.Node.ActiveInHierarchy && !ui.IsParked(popup.Node)
-            || b_openRequestInFlight;
+        bool activeOrLoading = me.OrNull() is { } popup && OfferPurchase.IsShown(popup) || b_openRequestInFlight;
         bool valid = TryGetOffer(out var entry, out _);
         bool hasLimitState = valid && StoreGiftPackCatalog.HasLimitState(entry);
         bool hasRemaining = hasLimitState && StoreGiftPackCatalog.HasRemaining(entry);
@@ -169,6 +168,12 @@ public sealed class UI_HammerPopup : Component
         if (found) error = StoreGiftPackCatalog.InvalidProduct;
         entry = null;
         return false;
+    }
+
+    /// <summary>Closed, the popup waits parked on the hidden canvas: its purchase goes on without it, and it hears no answer.</summary>
+    protected override void OnParentChanged()
+    {
+        if (!OfferPurchase.IsShown(this)) purchase.Abandon();
     }
 
     private void BindButtons()

@@ -84,6 +84,17 @@ public sealed class UI_PiggyBank : Component
         b_isOpened = false;
     }
 
+    /// <summary>
+    /// Closed by the lobby, the popup waits parked on the hidden canvas until it is destroyed: it is no longer showing, and a
+    /// purchase started from it stops before the money is asked for.
+    /// </summary>
+    protected override void OnParentChanged()
+    {
+        if (UIManager.uiManager.OrNull()?.IsParked(Node) != true) return;
+        purchaseViewVersion++;
+        b_isOpened = false;
+    }
+
     private IEnumerator<Wait> InitIE()
     {
         yield return Wait.Frame;

@@ -3,6 +3,7 @@ namespace Emberway.Game.Store.Offers;
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store.Payment;
 
@@ -16,6 +17,13 @@ internal sealed class OfferPurchase
     public bool b_purchasePending { get; private set; }
     public int purchaseGeneration { get; private set; }
 
+    /// <summary>
+    /// Whether the popup is in front of the player. A closed popup waits, still active, on the hidden canvas until it is
+    /// destroyed, and is not.
+    /// </summary>
+    public static bool IsShown(Component popup) =>
+        popup.IsAlive() && popup.IsActiveAndEnabled && UIManager.uiManager.OrNull()?.IsParked(popup.Node) != true;
+
     /// <summary>A short toast of a term or a failure text, as the payment texts spell it; a blank one is the invalid product.</summary>
     public static void Prompt(string? term) =>
         Prompts.Plain(PaymentTexts.LocalizeError(string.IsNullOrWhiteSpace(term) ? StoreGiftPackCatalog.InvalidProduct : term));
@@ -25,12 +33,11 @@ internal sealed class OfferPurchase
     {
         (b_purchasePending, pendingStoreLine) = (true, entry.StoreItemLine);
         int generation = ++purchaseGeneration;
-        bool IsCurrent() => owner.IsAlive() && owner.Node.ActiveInHierarchy && owner.Enabled && b_purchasePending
-            && purchaseGeneration == generation;
+        bool IsCurrent() => IsShown(owner) && b_purchasePending && purchaseGeneration == generation;
 
         client.Server_BuyStoreGiftPack(entry.PlayFabID, result =>
         {
-            if (!owner.IsAlive() || !owner.Node.ActiveInHierarchy || purchaseGeneration != generation) return;
+            if (!IsShown(owner) || purchaseGeneration != generation) return;
             if (!result.Success)
                 Prompt(string.IsNullOrWhiteSpace(result.ErrorTerm) ? "L_mall_purchase_failed" : result.ErrorTerm);
             onFinished(entry.StoreItemLine, result.Success);
@@ -45,7 +52,7 @@ internal sealed class OfferPurchase
         return true;
     }
 
-    /// <summary>A popup that is put away gives up its purchase: late answers are dropped.</summary>
+    /// <summary>A popup that is closed or put away gives up its purchase: late answers are dropped.</summary>
     public void Abandon()
     {
         purchaseGeneration++;

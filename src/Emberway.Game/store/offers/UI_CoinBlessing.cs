@@ -110,6 +110,12 @@ public sealed class UI_CoinBlessing : Component
         purchase.Abandon();
     }
 
+    /// <summary>Closed, the popup waits parked on the hidden canvas: its purchase goes on without it, and it hears no answer.</summary>
+    protected override void OnParentChanged()
+    {
+        if (!OfferPurchase.IsShown(this)) purchase.Abandon();
+    }
+
     private void BindButtons()
     {
         btn_purchase.Rebind(ClickPurchase);

@@ -145,6 +145,37 @@ public sealed class OfferPopupScenarios : GameTest
         NativeSheet.Current?.BtnCancel();
     }
 
+    /// <summary>
+    /// A closed popup waits parked, still active, until it is destroyed: it has given up its purchase all the same, and the
+    /// answer changes nothing in it. Opened again, it sells afresh.
+    /// </summary>
+    [Fact]
+    public void AnOfferPopupClosedWhileItsSheetIsOpenHearsNothingOfThatPurchase()
+    {
+        EnterAt(2, 20);
+        Game.Tap("btn_out_coinBlessing");
+        Game.WaitUntil(() => Game.Shows("MP_CoinBlessing") && Game.TextOf("MP_CoinBlessing/btn_purchase") == "$ 5.99");
+        var popup = Game.Find("MP_CoinBlessing").Get<UI_CoinBlessing>()!;
+        Game.Tap("MP_CoinBlessing/btn_purchase");
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+
+        popup.Close();
+        Assert.True(popup.Node.ActiveInHierarchy && UIManager.uiManager!.IsParked(popup.Node));
+        Assert.False(popup.b_purchasePending);
+        NativeSheet.Current!.BtnCancel();
+        Game.Run(1);
+        Assert.False(Game.ShowsText("payment_cancelled"));
+
+        Game.Tap("btn_out_coinBlessing");
+        Game.WaitUntil(() => Game.Shows("MP_CoinBlessing"));
+        Assert.Same(popup, Game.Find("MP_CoinBlessing").Get<UI_CoinBlessing>());
+        Game.Tap("MP_CoinBlessing/btn_purchase");
+        Game.WaitUntil(() => NativeSheet.Current is not null && popup.b_purchasePending);
+        NativeSheet.Current!.BtnCancel();
+        Game.WaitUntil(() => !popup.b_purchasePending && Game.ShowsText("payment_cancelled"));
+        Assert.True(Game.Shows("MP_CoinBlessing"));
+    }
+
     [Fact]
     public void TheFirstPurchaseOpensAfterOneNineIsBoughtThenClaimedAndTheForgeHoldsItsEquipment()
     {

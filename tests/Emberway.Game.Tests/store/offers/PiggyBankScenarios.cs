@@ -81,7 +81,8 @@ public sealed class PiggyBankScenarios : GameTest
         Game.Tap("btn_buy");
         Game.WaitUntil(() => NativeSheet.Current is not null);
         Lobby.CloseMP_PiggyBank();
-        Game.WaitUntil(() => !UI_PiggyBank.b_isOpened);
+        // Parked on the hidden canvas, the popup is closed at once, not only once it is destroyed.
+        Assert.False(UI_PiggyBank.b_isOpened);
         Game.Tap("btn_pay");
 
         Game.WaitUntil(() => Lobby.GetPiggyBankOutData().needDiamond == 3000);
