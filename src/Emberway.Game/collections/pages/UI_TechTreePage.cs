@@ -1,5 +1,6 @@
 namespace Emberway.Game.Collections.Pages;
 
+using System.Globalization;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
@@ -23,7 +24,7 @@ public sealed partial class UI_TechTreePage : Component
     private static readonly string[] Branches = ["Forge", "Power", "SkillsPetTech"];
 
     public Toggle? tab_forge, tab_power, tab_companions;
-    public Label? tx_potions, tx_research, tx_status;
+    public Label? tx_potions, tx_research, tx_status, tx_completion;
     public Button? btn_skip, btn_complete;
     public Label? tx_skipCost;
     public ScrollView? scroll_nodes;
@@ -182,6 +183,7 @@ public sealed partial class UI_TechTreePage : Component
     private void RefreshResearch()
     {
         tx_potions?.Text = UIManager.ToThousand(TechTreeProgress.GetPotionCount());
+        tx_completion?.Text = FormatCompletion(TechTreeProgress.GetBranchCompletion(branch));
         var research = TechTreeProgress.ResearchTask;
         bool done = research is not null && TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart;
         string name = research is not null && TechTreeCatalog.TryGetNode(research.branchID, research.nodeID, out var node)
@@ -212,6 +214,10 @@ public sealed partial class UI_TechTreePage : Component
         float middle = -(line.Rect.Height - rect.Height) / 2 - (1 - rect.Pivot.Y) * rect.Height;
         rect.AnchoredPosition = rect.AnchoredPosition with { Y = alone ? middle : researchNameY.Value };
     }
+
+    /// <summary>The branch's researched levels as a whole percent; a half goes to the even neighbour.</summary>
+    public static string FormatCompletion(float completion) =>
+        Math.Round(completion * 100d, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
 
     private Sprite? IconOf(TechTreeNodeDataClass node)
     {
