@@ -124,6 +124,7 @@ public sealed class ResearchScenarios : PetScenario
         float forge = TechTreeProgress.GetBranchCompletion("Forge");
         Assert.True(forge > 0);
         Assert.Equal(UI_TechTreePage.FormatCompletion(forge), Game.TextOf("TechTab/Research/tx_completion"));
+        Game.Photograph("research_completion");
         Game.Tap("Branches/tab_power");
         Game.Run(0.5);
         Assert.Equal("0%", Game.TextOf("TechTab/Research/tx_completion"));
