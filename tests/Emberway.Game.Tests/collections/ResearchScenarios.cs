@@ -99,6 +99,25 @@ public sealed class ResearchScenarios : PetScenario
         Assert.True(ForgeLoopController.me.GetPlayerCombatStats().Attack > attack);
     }
 
+    [Fact]
+    public void UntilTheResearchArrivesItsLineSaysItIsLoadingOrWhyNotRatherThanThatNothingRuns()
+    {
+        Game.AllowError("Unavailable");
+        Game.Link.Rule = call => call.Name is "GetPetCollectionData" or "GetPersonalTechTreeData" ? Fault.LoseRequest : Fault.None;
+        Enter(b_waitForPets: false);
+        OpenResearchTab();
+        Game.Run(1);
+        Assert.False(TechTreeProgress.HasServerData);
+        // The lobby's own read of the pets may still be out: the page's then says so.
+        Assert.Contains(Game.TextOf("TechTab/Research/tx_research"), new[] { LG.St("L_loc_tech_loading"), LG.St("L_loc_tech_syncing") });
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => TechTreeProgress.HasServerData, 60);
+        Game.Tap("Branches/tab_power");
+        Game.Run(1);
+        Assert.Equal(LG.St("L_loc_tech_idle"), Game.TextOf("TechTab/Research/tx_research"));
+    }
+
     [Theory]
     [InlineData(0f, "0%")]
     [InlineData(0.125f, "12%")]

@@ -43,6 +43,7 @@ public sealed partial class UI_TechTreePage : Component
     private readonly List<Node> list_rows = [], list_banners = [];
     private string branch = "Forge";
     private Routine? co_timer;
+    private string loadStatus = "";
 
     // Where the template puts the research's name: on the first of the line's two rows, above its timer.
     private float? researchNameY;
@@ -66,7 +67,7 @@ public sealed partial class UI_TechTreePage : Component
         tab_companions?.Clicked.Set(() => ShowBranch("SkillsPetTech"));
         btn_skip?.Clicked.Set(Skip);
         btn_complete?.Clicked.Set(Complete);
-        if (!TechTreeProgress.HasServerData) PlayFabManager.me.OrNull()?.Server_GetPersonalTechTreeData((_, _) => Rebuild());
+        RequestInitialData();
         ShowBranch("Forge");
     }
 
@@ -80,6 +81,25 @@ public sealed partial class UI_TechTreePage : Component
     {
         TechTreeProgress.Changed -= Rebuild;
         StopRoutine(ref co_timer);
+    }
+
+    /// <summary>
+    /// Until the research arrives the line says it is on its way, or why it is not, rather than that nothing runs: the
+    /// player's own research may be running.
+    /// </summary>
+    private void RequestInitialData()
+    {
+        loadStatus = "";
+        if (!TechTreeCatalog.IsReady) loadStatus = LG.St("L_loc_tech_config_missing");
+        else if (!TechTreeProgress.HasServerData && PlayFabManager.me.OrNull() is { } client)
+        {
+            loadStatus = LG.St("L_loc_tech_loading");
+            client.Server_GetPersonalTechTreeData((ok, error) =>
+            {
+                loadStatus = ok ? "" : LG.St(string.IsNullOrWhiteSpace(error) ? "L_tip_errcaozuopf" : error);
+                if (Node.IsAlive()) Rebuild();
+            });
+        }
     }
 
     private void ShowBranch(string id)
@@ -188,7 +208,8 @@ public sealed partial class UI_TechTreePage : Component
         bool done = research is not null && TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart;
         string name = research is not null && TechTreeCatalog.TryGetNode(research.branchID, research.nodeID, out var node)
             ? TechTreeProgress.GetNodeName(node) : "";
-        tx_research?.Text = research is null ? LG.St("L_loc_tech_idle") : $"{name}  Lv.{research.targetLevel}";
+        string idle = loadStatus != "" && !TechTreeProgress.HasServerData ? loadStatus : LG.St("L_loc_tech_idle");
+        tx_research?.Text = research is null ? idle : $"{name}  Lv.{research.targetLevel}";
         PlaceResearchName(alone: research is null);
         tx_status?.Text = research is null ? "" : done ? LG.St("L_loc_tech_ready")
             : TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds);
