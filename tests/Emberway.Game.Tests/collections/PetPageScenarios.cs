@@ -447,6 +447,25 @@ public sealed class PetPageScenarios : PetScenario
         Assert.Equal(expected, UI_PetPage.DescribeFailure(error, "L_loc_pet_action_failed"));
     }
 
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(PetCatalog.MaxCaptureLevel, 0)]
+    public void TheCaptureBarShowsTheLevelAndTheWayToTheNextOrMaxOnAFullBar(int level, int progress)
+    {
+        Game.Arrange(call => call.Section<PetAccount>().state = new PetCollectionState { captureLevel = level, captureProgress = progress });
+        Enter();
+        OpenPetsTab();
+
+        Assert.True(PetCollectionCatalog.Current.TryGetCaptureLevel(level, out var row));
+        int need = Math.Max(0, row.drawsToNext);
+        var bar = Game.Find("PetsTab/CaptureBar/slider_captureProgress").Require<Slider>();
+        Assert.Equal(($"Lv.{level}", need == 0 ? "MAX" : $"{progress}/{need}"),
+            (Game.TextOf("PetsTab/CaptureBar/tx_captureLevel"), Game.TextOf("PetsTab/CaptureBar/slider_captureProgress/Label")));
+        Assert.Equal(need == 0 ? (1f, 1f) : ((float)need, (float)progress), (bar.Max, bar.Value));
+        Assert.Equal(level == PetCatalog.MaxCaptureLevel, need == 0);
+        Game.Photograph($"pets_capture_bar_{level}");
+    }
+
     [Fact]
     public void TheCaptureOddsShowSixQualitiesAtThePlayersOwnLevelToFourDecimals()
     {

@@ -100,6 +100,56 @@ public sealed class ResearchScenarios : PetScenario
     }
 
     [Fact]
+    public void UntilTheResearchArrivesItsLineSaysItIsLoadingOrWhyNotRatherThanThatNothingRuns()
+    {
+        Game.AllowError("Unavailable");
+        Game.Link.Rule = call => call.Name is "GetPetCollectionData" or "GetPersonalTechTreeData" ? Fault.LoseRequest : Fault.None;
+        Enter(b_waitForPets: false);
+        OpenResearchTab();
+        Game.Run(1);
+        Assert.False(TechTreeProgress.HasServerData);
+        // The lobby's own read of the pets may still be out: the page's then says so.
+        Assert.Contains(Game.TextOf("TechTab/Research/tx_research"), new[] { LG.St("L_loc_tech_loading"), LG.St("L_loc_tech_syncing") });
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => TechTreeProgress.HasServerData, 60);
+        Game.Tap("Branches/tab_power");
+        Game.Run(1);
+        Assert.Equal(LG.St("L_loc_tech_idle"), Game.TextOf("TechTab/Research/tx_research"));
+    }
+
+    [Theory]
+    [InlineData(0f, "0%")]
+    [InlineData(0.125f, "12%")]
+    [InlineData(0.375f, "38%")]
+    [InlineData(1f, "100%")]
+    public void ABranchsCompletionIsAWholePercentWithHalvesToTheEvenNeighbour(float completion, string shown) =>
+        Assert.Equal(shown, UI_TechTreePage.FormatCompletion(completion));
+
+    [Fact]
+    public void TheResearchTabShowsTheChosenBranchsCompletionAndACollectedLevelRaisesIt()
+    {
+        Enter(diamonds: 100);
+        OpenResearchTab();
+        Game.Run(1);
+        Assert.Equal("0%", Game.TextOf("TechTab/Research/tx_completion"));
+
+        var node = StartTheFirstForgeResearch();
+        var client = PlayFabManager.me!;
+        client.Server_AcceleratePersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.WaitUntil(() => TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart, 20);
+        client.Server_CompletePersonalTechResearch(node.branchID, node.nodeID, null);
+        Game.Run(1.5);
+        float forge = TechTreeProgress.GetBranchCompletion("Forge");
+        Assert.True(forge > 0);
+        Assert.Equal(UI_TechTreePage.FormatCompletion(forge), Game.TextOf("TechTab/Research/tx_completion"));
+        Game.Photograph("research_completion");
+        Game.Tap("Branches/tab_power");
+        Game.Run(0.5);
+        Assert.Equal("0%", Game.TextOf("TechTab/Research/tx_completion"));
+    }
+
+    [Fact]
     public void TheResearchTabShowsARedPointForAResearchToStartOrToCollectAndSaysReadyInGreen()
     {
         Enter(diamonds: 100);

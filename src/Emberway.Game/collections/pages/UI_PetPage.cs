@@ -26,7 +26,8 @@ public sealed partial class UI_PetPage : Component
     public Label? tx_captureCount, tx_captureLevel, tx_draw1Cost, tx_draw5Cost, tx_hint, tx_status, tx_totalStats;
     public Button? btn_draw1, btn_draw5, btn_odds;
     public Node? obj_equipSlots, obj_hatchSlots, ts_gridContent, ts_cellTemplate, obj_locked;
-    public Label? tx_locked;
+    public Label? tx_locked, tx_captureProgress;
+    public Slider? slider_captureProgress;
 
     /// <summary>By quality.</summary>
     public Sprite?[] eggSprites = [];
@@ -73,7 +74,9 @@ public sealed partial class UI_PetPage : Component
         EndReplacementIfStale();
         int captureItems = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
         tx_captureCount?.Text = UIManager.ToThousand(captureItems);
-        tx_captureLevel?.Text = LG.Fill("L_loc_pet_capture_level", PetCollectionProgress.CaptureLevel);
+        int need = PetCollectionCatalog.TryGetCaptureLevel(PetCollectionProgress.CaptureLevel, out var capture) ? Math.Max(0, capture.drawsToNext) : 0;
+        CollectionLevelBar.Show(tx_captureLevel, tx_captureProgress, slider_captureProgress, PetCollectionProgress.CaptureLevel,
+            PetCollectionProgress.CaptureProgress, need);
         tx_totalStats?.Text = LG.Fill("L_loc_pet_total", PetCollectionDisplayUtility.FormatStat(PetCollectionProgress.GetTotalEquippedAttack()),
             PetCollectionDisplayUtility.FormatStat(PetCollectionProgress.GetTotalEquippedHealth()));
         ShowCost(tx_draw1Cost, PetCollectionProgress.GetCraftCost(1), captureItems);

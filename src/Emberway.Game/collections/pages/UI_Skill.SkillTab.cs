@@ -82,15 +82,10 @@ public sealed partial class UI_Skill
         tx_totalPassive?.Text = LG.Fill("L_loc_skill_total",
             CombatStatDisplayUtility.Format(SkillCollectionProgress.GetTotalPassive(Rules.Data.Tables.SkillCollectionPassiveType.Attack)),
             CombatStatDisplayUtility.Format(SkillCollectionProgress.GetTotalPassive(Rules.Data.Tables.SkillCollectionPassiveType.Health)));
-        tx_summonLevel?.Text = $"Lv.{SkillCollectionProgress.SummonLevel}";
         int need = SkillCollectionCatalog.TryGetSummonLevel(SkillCollectionProgress.SummonLevel, out var level)
             ? Math.Max(0, level.experienceToNext) : 0;
-        tx_summonExperience?.Text = need < 1 ? "MAX" : $"{SkillCollectionProgress.SummonExperience}/{need}";
-        if (slider_summonExperience is not null)
-        {
-            (slider_summonExperience.Min, slider_summonExperience.Max) = (0, need < 2 ? 1 : need);
-            slider_summonExperience.Value = need < 1 ? 1 : Math.Min(SkillCollectionProgress.SummonExperience, need);
-        }
+        CollectionLevelBar.Show(tx_summonLevel, tx_summonExperience, slider_summonExperience, SkillCollectionProgress.SummonLevel,
+            SkillCollectionProgress.SummonExperience, need);
         ShowCount(tx_summonOneCost, UIManager.ToThousand(one), tickets >= one);
         ShowCount(tx_summonFiveCost, UIManager.ToThousand(five), tickets >= five);
 

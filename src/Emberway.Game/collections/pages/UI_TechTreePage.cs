@@ -1,5 +1,6 @@
 namespace Emberway.Game.Collections.Pages;
 
+using System.Globalization;
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
@@ -23,7 +24,7 @@ public sealed partial class UI_TechTreePage : Component
     private static readonly string[] Branches = ["Forge", "Power", "SkillsPetTech"];
 
     public Toggle? tab_forge, tab_power, tab_companions;
-    public Label? tx_potions, tx_research, tx_status;
+    public Label? tx_potions, tx_research, tx_status, tx_completion;
     public Button? btn_skip, btn_complete;
     public Label? tx_skipCost;
     public ScrollView? scroll_nodes;
@@ -42,6 +43,7 @@ public sealed partial class UI_TechTreePage : Component
     private readonly List<Node> list_rows = [], list_banners = [];
     private string branch = "Forge";
     private Routine? co_timer;
+    private string loadStatus = "";
 
     // Where the template puts the research's name: on the first of the line's two rows, above its timer.
     private float? researchNameY;
@@ -65,7 +67,7 @@ public sealed partial class UI_TechTreePage : Component
         tab_companions?.Clicked.Set(() => ShowBranch("SkillsPetTech"));
         btn_skip?.Clicked.Set(Skip);
         btn_complete?.Clicked.Set(Complete);
-        if (!TechTreeProgress.HasServerData) PlayFabManager.me.OrNull()?.Server_GetPersonalTechTreeData((_, _) => Rebuild());
+        RequestInitialData();
         ShowBranch("Forge");
     }
 
@@ -79,6 +81,25 @@ public sealed partial class UI_TechTreePage : Component
     {
         TechTreeProgress.Changed -= Rebuild;
         StopRoutine(ref co_timer);
+    }
+
+    /// <summary>
+    /// Until the research arrives the line says it is on its way, or why it is not, rather than that nothing runs: the
+    /// player's own research may be running.
+    /// </summary>
+    private void RequestInitialData()
+    {
+        loadStatus = "";
+        if (!TechTreeCatalog.IsReady) loadStatus = LG.St("L_loc_tech_config_missing");
+        else if (!TechTreeProgress.HasServerData && PlayFabManager.me.OrNull() is { } client)
+        {
+            loadStatus = LG.St("L_loc_tech_loading");
+            client.Server_GetPersonalTechTreeData((ok, error) =>
+            {
+                loadStatus = ok ? "" : LG.St(string.IsNullOrWhiteSpace(error) ? "L_tip_errcaozuopf" : error);
+                if (Node.IsAlive()) Rebuild();
+            });
+        }
     }
 
     private void ShowBranch(string id)
@@ -182,11 +203,13 @@ public sealed partial class UI_TechTreePage : Component
     private void RefreshResearch()
     {
         tx_potions?.Text = UIManager.ToThousand(TechTreeProgress.GetPotionCount());
+        tx_completion?.Text = FormatCompletion(TechTreeProgress.GetBranchCompletion(branch));
         var research = TechTreeProgress.ResearchTask;
         bool done = research is not null && TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart;
         string name = research is not null && TechTreeCatalog.TryGetNode(research.branchID, research.nodeID, out var node)
             ? TechTreeProgress.GetNodeName(node) : "";
-        tx_research?.Text = research is null ? LG.St("L_loc_tech_idle") : $"{name}  Lv.{research.targetLevel}";
+        string idle = loadStatus != "" && !TechTreeProgress.HasServerData ? loadStatus : LG.St("L_loc_tech_idle");
+        tx_research?.Text = research is null ? idle : $"{name}  Lv.{research.targetLevel}";
         PlaceResearchName(alone: research is null);
         tx_status?.Text = research is null ? "" : done ? LG.St("L_loc_tech_ready")
             : TechTreeDisplayUtility.FormatDuration(TechTreeProgress.RemainingResearchSeconds);
@@ -212,6 +235,10 @@ public sealed partial class UI_TechTreePage : Component
         float middle = -(line.Rect.Height - rect.Height) / 2 - (1 - rect.Pivot.Y) * rect.Height;
         rect.AnchoredPosition = rect.AnchoredPosition with { Y = alone ? middle : researchNameY.Value };
     }
+
+    /// <summary>The branch's researched levels as a whole percent; a half goes to the even neighbour.</summary>
+    public static string FormatCompletion(float completion) =>
+        Math.Round(completion * 100d, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
 
     private Sprite? IconOf(TechTreeNodeDataClass node)
     {
