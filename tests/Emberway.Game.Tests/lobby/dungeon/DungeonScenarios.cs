@@ -332,6 +332,42 @@ public sealed class DungeonScenarios : BattleScenario
         }
     }
 
+    /// <summary>
+    /// A locked dungeon says what opens it instead of its floors, and a floor's popup stays open while its sweep is unanswered,
+    /// so that the answer still has a popup to end on.
+    /// </summary>
+    [Fact]
+    public void ALockedDungeonSaysWhatOpensItAndASweepInFlightKeepsItsPopupOpen()
+    {
+        Game.Arrange(call => call.Section<DungeonState>().highestCleared[(int)LobbyDungeonType.IceThief] = 1);
+        StartAt(1, 6);
+        Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
+        Game.Tap("btn_out_other");
+        Game.WaitUntil(() => Game.Shows("Dungeon_2/btn_start"));
+        Game.Tap("Dungeon_2/btn_start");
+        Game.Run(0.2);
+        Assert.Equal((true, false), (Game.ShowsText("Clear stage 2-5 to open it"), Game.Shows("StageRow_1/tx_layer")));
+
+        OpenFloors();
+        Assert.Equal("Sweep", Game.TextOf("StageRow_1/tx_label").Trim());
+        Game.Link.Rule = call => call.Name == "SweepLobbyDungeon" ? Fault.Unreachable : Fault.None;
+        Game.Tap("StageRow_1/btn_action");
+        Game.Run(0.5);
+        Game.Tap("MP_ModeReady/btn_close");
+        Game.Run(0.2);
+        Assert.Equal((true, true, "Syncing…"), (Game.ShowsText("One moment, please."), Game.Shows("StageRow_1/tx_layer"),
+            Game.TextOf("StageRow_1/tx_label").Trim()));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => !PlayFabManager.me!.IsLobbyDungeonOperationPending, seconds: 60);
+        // The answer shows what the sweep paid over the popup, which is free to close again once the rewards are taken.
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
+        Game.Tap("MP_ItemShow/buttonOK");
+        Game.WaitUntil(() => Game.TextOf("StageRow_1/tx_label").Trim() == "Sweep");
+        Game.Tap("MP_ModeReady/btn_close");
+        Game.WaitUntil(() => !Game.Shows("StageRow_1/tx_layer"));
+    }
+
     private static int Owned(int item) => SaveManager.me!.GetLocalItemCount(item);
 
     private void OpenFloors()
