@@ -60,7 +60,7 @@ public sealed partial class UI_AutoIncome : Component
 
     public static string FormatRate(float rate) => rate.ToString("0.##", CultureInfo.InvariantCulture);
 
-    /// <summary>Without leading zeros: 3725 seconds read "1:2:5", and 65 "1:5".</summary>
+    /// <summary>Minutes and seconds in two digits, for reading at a glance: 3725 seconds read "1:02:05", and 65 "1:05".</summary>
     public static string FormatDuration(int seconds, bool b_includeHours)
     {
         seconds = Math.Max(0, seconds);

@@ -162,14 +162,17 @@ public sealed class UI_OnlineRewards : Component
         Canvases.Settle();
     }
 
-    // Brings the first reward that is still open into view, or stays at the top.
+    // Starts at the top, and scrolls only as far as needed to show the whole of the first reward that is still open.
     private void InitializeScrollPosition()
     {
-        if (scroll_rewardList is null || OnlineRewardCatalog.Table is not { } table) return;
-        scroll_rewardList.Position = 1;
+        if (scroll_rewardList is not { } scroll || OnlineRewardCatalog.Table is not { } table || list_rewardRows.Count == 0) return;
+        scroll.Position = 1;
         int first = Enumerable.Range(0, Math.Min(table.Count, list_rewardRows.Count))
             .FirstOrDefault(i => !OnlineRewardProgress.IsClaimed(table[i].rewardID), -1);
-        if (first > 0) scroll_rewardList.ScrollTo(list_rewardRows[first].obj_root);
+        if (first < 0) return;
+
+        float overflow = scroll.Viewport.Rect.Box.Y - Canvases.BoxIn(list_rewardRows[first].obj_root, scroll.Viewport).Y;
+        if (overflow > 0 && scroll.Range > 0) scroll.Position = 1 - overflow / scroll.Range;
     }
 
     private sealed class RewardRowView : TemplateRow

@@ -2,6 +2,8 @@ namespace Emberway.Game.Tests.Progression.Online;
 
 using Emberway.Backend.Progression.Online;
 using Emberway.Core.Json;
+using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
@@ -161,6 +163,42 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
         unheard = false;
         Game.WaitUntil(() => OnlineRewardProgress.CanClaim(2, 600), seconds: 300);
         ClaimTheTenMinutesOnBothSides(hammers);
+    }
+
+    /// <summary>
+    /// The list opens at the top when the first open reward is already in view, and otherwise scrolls only until all of that
+    /// reward shows at the bottom, so that the claimed ones just above it stay in sight.
+    /// </summary>
+    [Fact]
+    public void TheRewardListScrollsOnlyAsFarAsTheFirstOpenReward()
+    {
+        int[] claimed = [1, 2, 3, 4];
+        ArrangeOnline(2700);
+        Game.Arrange(call => call.Section<OnlineRewardRecord>().claimed = [.. claimed]);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && OnlineRewardProgress.IsClaimed(4));
+        Open();
+        var scroll = Game.Find("Reward_1").GetAbove<ScrollView>()!;
+        Assert.True(scroll.Range > 0, "the list must be longer than its view for this to show anything");
+        Assert.True(FullyInView(scroll, "Reward_5"));
+        Assert.Equal(1, scroll.Position, 3);
+
+        Game.Tap("MP_OnlineRewards/btn_close");
+        claimed = [1, 2, 3, 4, 5, 6, 7];
+        Game.Arrange(call => call.Section<OnlineRewardRecord>().claimed = [.. claimed]);
+        Game.Crash();
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && OnlineRewardProgress.IsClaimed(7));
+        Open();
+        Assert.True(FullyInView(scroll = Game.Find("Reward_1").GetAbove<ScrollView>()!, "Reward_8"));
+        var view = scroll.Viewport.Rect.Box;
+        Assert.Equal(view.Y, Canvases.BoxIn(Game.Find("Reward_8"), scroll.Viewport).Y, 1);
+    }
+
+    private bool FullyInView(ScrollView scroll, string row)
+    {
+        var (view, box) = (scroll.Viewport.Rect.Box, Canvases.BoxIn(Game.Find(row), scroll.Viewport));
+        return box.Y >= view.Y - 0.5f && box.Max.Y <= view.Max.Y + 0.5f;
     }
 
     /// <summary>Opens the rewards and taps the ten minutes' claim, which the game refuses; returns the hammers before it.</summary>
