@@ -46,6 +46,8 @@ public sealed class PetPageScenarios : PetScenario
         Assert.Equal(5, cells.Count);
         Assert.All(cells, cell => Assert.StartsWith("pet_egg_", cell.Find("im_icon")!.Require<Image>().Sprite!.Name));
         Assert.True(Game.ShowsText("Eggs received: 5"));
+        // The header counts pets, not eggs: the catch leaves it at none.
+        Assert.Equal("0", Game.TextOf("PetsTab/obj_owned/tx_titleCount"));
         Game.Photograph("pets_caught");
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
@@ -70,6 +72,11 @@ public sealed class PetPageScenarios : PetScenario
             var (badge, slot) = (Canvases.BoxIn(Game.Find("Hatch0/obj_skip"), Game.Find("Hatch0")), Game.Find("Hatch0").Rect.Box);
             var rocking = Canvases.BoxIn(nested, Game.Find("Hatch0"));
             Assert.True(!badge.Overlaps(rocking) && slot.Intersect(badge) == badge, $"{width}x{height}: the skip {badge}, the egg {rocking}, its nest {slot}");
+            // The owned count sits between the title and the team's stats, clear of both.
+            var header = new[] { "tx_equipTitle", "obj_owned", "tx_totalStats" }
+                .Select(name => Canvases.BoxIn(Game.Find("PetsTab/" + name), Game.Find("PetsTab"))).ToArray();
+            Assert.All(header.Zip(header.Skip(1)), pair => Assert.False(pair.First.Overlaps(pair.Second), $"{width}x{height}: {pair.First} {pair.Second}"));
+            AssertShownTextsFit<UI_PetPage>();
             Game.Photograph($"pets_page_{width}x{height}");
         }
         Display.Resize(720, 1280);
@@ -88,6 +95,7 @@ public sealed class PetPageScenarios : PetScenario
         Game.Photograph("pets_egg_ready");
         Game.Tap("MP_PetEggDetail/btn_action");
         Assert.Single(PetCollectionProgress.OwnedPets);
+        Assert.Equal("1", Game.TextOf("PetsTab/obj_owned/tx_titleCount"));
         Assert.False(Game.Shows("MP_PetEggDetail"));
         Assert.False(nested.Require<TweenPlayer>().IsPlaying);
         Assert.Equal(0, nested.LocalAngles.Z);

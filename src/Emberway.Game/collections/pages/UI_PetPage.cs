@@ -23,7 +23,7 @@ using Emberway.Rules.Collections.Pets;
 /// </summary>
 public sealed partial class UI_PetPage : Component
 {
-    public Label? tx_captureCount, tx_captureLevel, tx_draw1Cost, tx_draw5Cost, tx_hint, tx_status, tx_totalStats;
+    public Label? tx_captureCount, tx_captureLevel, tx_draw1Cost, tx_draw5Cost, tx_hint, tx_status, tx_titleCount, tx_totalStats;
     public Button? btn_draw1, btn_draw5, btn_odds;
     public Node? obj_equipSlots, obj_hatchSlots, ts_gridContent, ts_cellTemplate, obj_locked;
     public Label? tx_locked, tx_captureProgress;
@@ -74,6 +74,8 @@ public sealed partial class UI_PetPage : Component
         EndReplacementIfStale();
         int captureItems = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
         tx_captureCount?.Text = UIManager.ToThousand(captureItems);
+        // Pets only: an egg counts once it opens.
+        tx_titleCount?.Text = $"{PetCollectionProgress.OwnedPets.Count}";
         int need = PetCollectionCatalog.TryGetCaptureLevel(PetCollectionProgress.CaptureLevel, out var capture) ? Math.Max(0, capture.drawsToNext) : 0;
         CollectionLevelBar.Show(tx_captureLevel, tx_captureProgress, slider_captureProgress, PetCollectionProgress.CaptureLevel,
             PetCollectionProgress.CaptureProgress, need);
