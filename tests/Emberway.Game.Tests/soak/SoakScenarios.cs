@@ -286,6 +286,43 @@ public sealed class SoakScenarios : IDisposable
         Assert.NotEqual(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
     }
 
+    /// <summary>
+    /// The link repeats an arena read, and the repeat lands on the next day: the server answers it as before, and opening the
+    /// ladder tops up the new day's tickets, which the ledger books rather than count as paid twice.
+    /// </summary>
+    [Fact]
+    public void ARepeatedArenaCallThatLandsOnTheNextDayBooksTheTicketsThatTheDayTopsUp()
+    {
+        run = new SoakRun(seed: 1, midGame: true, arrange: call =>
+        {
+            call.Section<ArenaAccount>().ticketDayKey = ArenaSimulationRules.GetChinaDayKey(call.NowSeconds);
+            call.Account.Items.Set(ItemIds.ArenaTicket, 0);
+        });
+        run.Game.Boot();
+        run.Settle();
+
+        run.Game.Link.Rule = call => call.Name.Contains("Arena", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
+        // The repeat comes within the day that follows, however the seed draws its delay.
+        run.Game.Link.LongestDelay = TimeSpan.FromDays(1).TotalSeconds;
+        run.Game.Link.FailNext("GetArenaRanking", Fault.Repeat);
+        bool? read = null;
+        PlayFabManager.me!.Server_GetArenaRanking((success, _) => read = success);
+        Assert.True(PlayUntil(() => read is not null));
+        Assert.Equal(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
+
+        run.Game.PassTime(TimeSpan.FromDays(1));
+        run.Game.Link.LongestDelay = 3;
+        Assert.Single(run.Game.Link.CallsTo("GetArenaRanking"));
+        Assert.True(run.Game.Link.IsQuiet);
+        run.Game.Link.Rule = null;
+        read = null;
+        PlayFabManager.me!.Server_GetArenaRanking((success, _) => read = success);
+        Assert.True(PlayUntil(() => read is not null));
+        run.Settle();
+
+        Assert.NotEqual(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
+    }
+
     /// <summary>The cards lie below the fold of the store's page: the visits must scroll to a running card's button.</summary>
     [Fact]
     public void AVisitToTheStoreTakesARunningVipCardsRewardOfTheDay()

@@ -5,6 +5,7 @@ using Emberway.Engine.Platform;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Progression.Online;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
 
 // The daily tasks, the online rewards and the skill training pay on the device, and their claims reach a journal on disk before the coins go up:
 // each is booked once, at its rewards, when it is first stored. The arena and the other activities are paid by the server
@@ -34,6 +35,9 @@ public sealed partial class Ledger
 
     private readonly HashSet<string> activityOperations = [];
     private readonly HashSet<SentCall> activityRequests = [];
+
+    /// <summary>The arena's next daily settlement as each arena request's first answer named it.</summary>
+    private readonly Dictionary<object, long> arenaDayOfFirstAnswer = [];
     private SortedDictionary<int, int>? heldBeforeActivity;
 
     /// <summary>The account that the seed plays. A request may reach the server after the game died, while no one is logged in.</summary>
@@ -57,15 +61,26 @@ public sealed partial class Ledger
             .Select(item => (Item: item, Count: after.GetValueOrDefault(item) - before.GetValueOrDefault(item)))
             .Where(change => change.Count != 0).ToList();
         // A request that names its operation is the same when the game sends it again; any other only when the link repeats it.
-        bool isNew = call.Parameters.Get("rc_operationId")?.Text() is { Length: > 0 } operation
-            ? activityOperations.Add($"{call.Name} {operation}")
-            : activityRequests.Add(call);
+        string? operation = call.Parameters.Get("rc_operationId")?.Text() is { Length: > 0 } id ? $"{call.Name} {id}" : null;
+        bool isNew = operation is not null ? activityOperations.Add(operation) : activityRequests.Add(call);
+        long? arenaDay = call.Result.Get("dailySettlementAt").TryLong(out long settlement) ? settlement : null;
+        object request = (object?)operation ?? call;
         if (!isNew)
         {
+            // A repeat that is the first arena call of a later day opens the ladder, which tops up that day's tickets as any
+            // call of the day does; the receipt answers the rest, so anything else that it moves was paid twice.
+            if (arenaDay > arenaDayOfFirstAnswer.GetValueOrDefault(request, long.MaxValue))
+            {
+                static bool IsTopUp((int Item, int Count) change) => change.Item == ItemIds.ArenaTicket && change.Count > 0;
+                moved.FindAll(IsTopUp).ForEach(change => Add(change.Item, change.Count));
+                moved.RemoveAll(IsTopUp);
+            }
             if (moved.Count > 0)
                 Findings.Add($"Paid twice: {call.Name} moved {string.Join(", ", moved)} again for a request that it had answered");
             return;
         }
+
+        if (arenaDay is { } day) arenaDayOfFirstAnswer[request] = day;
 
         moved.ForEach(change => Add(change.Item, change.Count));
         Count($"activity {call.Name}");
