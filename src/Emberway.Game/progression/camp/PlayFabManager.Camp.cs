@@ -19,6 +19,15 @@ public sealed partial class PlayFabManager
 
     private readonly CurrencyGate campGoldGate = new();
 
+    // The save of the session whose unanswered upgrade is still to be read back.
+    private SaveManager? campReadOwedSave;
+
+    /// <summary>
+    /// An upgrade had no answer and the camp has not been read since, so the gold that the player sees may not yet show what
+    /// the server charged for it.
+    /// </summary>
+    public bool IsCampReadOwed => campReadOwedSave is { } save && save == SaveManager.me.OrNull();
+
     public void Server_GetCampData(Action<bool, string>? callback) => ExecuteCampFunction(
         "GetCampData", CreatePlayFabParam(("rc_get", "all"), ("rc_abGroup", abTestName)),
         (success, error, _) => callback?.Invoke(success, error));
@@ -86,7 +95,10 @@ public sealed partial class PlayFabManager
             // room and the gold as the server holds them.
             if (functionName == "UpgradeCampRoom" && save is not null && SaveManager.me.OrNull() == save
                 && me.OrNull() is { } client)
+            {
+                client.campReadOwedSave = save;
                 client.StartRoutine(client.ReadCampAfterUnansweredUpgradeIE(save));
+            }
         });
     }
 
@@ -98,7 +110,9 @@ public sealed partial class PlayFabManager
             bool? read = null;
             Server_GetCampData((success, _) => read = success);
             yield return Wait.Until(() => read is not null, CampReadRetrySeconds * 6);
-            if (read == true) yield break;
+            if (read != true) continue;
+            if (campReadOwedSave == save) campReadOwedSave = null;
+            yield break;
         }
     }
 }

@@ -117,9 +117,13 @@ public sealed class CampScenarios : ProgressionScenario
         PlayFabManager.me!.Server_UpgradeCampRoom("operations", (success, _) => upgraded = success);
         Game.WaitUntil(() => upgraded is not null, 60);
         Assert.False(upgraded);
+        // Until a read is answered the gold shown is not the server's, which a careful caller must be able to tell.
+        Game.WaitUntil(() => readFailed, 60);
+        Game.Run(1);
+        Assert.True(PlayFabManager.me.IsCampReadOwed);
 
         Game.WaitUntil(() => Owned(ItemIds.Gold) == 10_000 - cost, 60);
-        Assert.True(readFailed);
+        Assert.False(PlayFabManager.me.IsCampReadOwed);
         Assert.Equal(2, CampProgress.GetRoom("operations")!.Level);
         AssertBalance(ItemIds.Gold, 10_000 - cost);
     }
