@@ -127,18 +127,7 @@ public sealed class SkillTrainingScenarios : GameTest
     [Fact]
     public void ClaimsMadeWhileTheServerIsDownArePaidOnceAfterACrashAndTheServerAgrees()
     {
-        Enter(tickets: 400);
-        Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out string error), error);
-        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 30);
-
-        Game.StopServer();
-        OpenPage();
-        Game.Tap("target_0/btn_claim");
-        DismissRewards();
-        Game.Tap("Tabs/btn_gifts");
-        Game.Run(0.5);
-        Game.Tap("gift_0/btn_claim");
-        DismissRewards();
+        SummonThenClaimATargetAndAGiftWhileTheServerIsDown();
         Assert.Equal(280, LocalTickets);
 
         for (int restart = 0; restart < 2; restart++)
@@ -157,12 +146,8 @@ public sealed class SkillTrainingScenarios : GameTest
         Assert.Equal(280, ServerTickets);
     }
 
-    /// <summary>
-    /// The login counts the tickets that the server holds and adds the claims' tickets, whose upload is still out; a summon
-    /// that the journal kept through the crash has not been paid from that count, though the snapshot cannot set it.
-    /// </summary>
-    [Fact]
-    public void ASummonOfClaimedTicketsLeftInTheJournalByACrashIsPaidFromTheLoginsCount()
+    /// <summary>Five summons reach the server; then, with the server down, the first target's and the first gift's tickets are claimed.</summary>
+    private void SummonThenClaimATargetAndAGiftWhileTheServerIsDown()
     {
         Enter(tickets: 400);
         Assert.True(SkillCollectionProgress.TrySummonLocal(5, out _, out string error), error);
@@ -176,8 +161,18 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.Run(0.5);
         Game.Tap("gift_0/btn_claim");
         DismissRewards();
+    }
+
+    /// <summary>
+    /// The login counts the tickets that the server holds and adds the claims' tickets, whose upload is still out; a summon
+    /// that the journal kept through the crash has not been paid from that count, though the snapshot cannot set it.
+    /// </summary>
+    [Fact]
+    public void ASummonOfClaimedTicketsLeftInTheJournalByACrashIsPaidFromTheLoginsCount()
+    {
+        SummonThenClaimATargetAndAGiftWhileTheServerIsDown();
         SaveManager.me!.ClearAndUpload_ReadyToServerCoins();
-        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out error), error);
+        Assert.True(SkillCollectionProgress.TrySummonLocal(1, out _, out string error), error);
         Game.Run(5);
         Assert.Equal(240, LocalTickets);
         Game.Crash();
