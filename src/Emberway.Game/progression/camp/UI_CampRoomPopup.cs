@@ -73,7 +73,7 @@ public sealed class UI_CampRoomPopup : Component
         tx_bonus?.Text = UI_Camp.Localize(room.BonusDescription);
         tx_nextBonus?.Text = max ? LG.St("L_camp_max_level") : UI_Camp.Localize(room.NextBonusDescription);
         tx_cost?.Text = max ? "MAX" : "x" + room.NextCost.ToString("N0", CultureInfo.InvariantCulture);
-        tx_upgradeTip?.Text = !unlocked ? LG.Fill("L_camp_unlock", room.UnlockChapter)
+        tx_upgradeTip?.Text = !unlocked ? LG.Fill("L_camp_unlock_upgrade", room.UnlockChapter)
             : LG.St(max ? "L_camp_full" : manpower ? "L_camp_cost_manpower" : "L_camp_cost_gold");
         if (img_costResource is not null)
         {

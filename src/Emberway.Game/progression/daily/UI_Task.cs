@@ -105,7 +105,7 @@ public sealed class UI_Task : Component
         LobbyManager.me.OrNull()?.redPoint_out_task.OrNull()?.SetActive(true);
     }
 
-    /// <summary>After a daily claim: hides the tabs' red points that nothing claimable is left under, and sets the lobby's.</summary>
+    /// <summary>After a claim: hides the tabs' red points that nothing claimable is left under, and sets the lobby's.</summary>
     public void CheckCloseRedPoint()
     {
         bool daily = dailyRows.Any(row => row.IsClaimable), week = weekRows.Any(row => row.IsClaimable);

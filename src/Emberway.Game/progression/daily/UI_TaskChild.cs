@@ -123,8 +123,10 @@ public sealed class UI_TaskChild : Component
         UI_Task.ApplyClaim(save, thisType, _myDataLine);
         ResetTask();
         LobbyManager.me.OrNull()?.RedPoint_Out_Task();
-        if (thisType != TaskCounting.Daily || page is null || UI_Task.Open != page) return;
-        page.UpdateDailyListReward();
+        if (page is null || UI_Task.Open != page) return;
+        if (thisType == TaskCounting.Daily) page.UpdateDailyListReward();
+
+        // A weekly claim puts out its tab's red point too, once nothing is left to claim under it.
         page.CheckCloseRedPoint();
     }
 

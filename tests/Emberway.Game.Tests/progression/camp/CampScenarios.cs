@@ -37,6 +37,19 @@ public sealed class CampScenarios : ProgressionScenario
     }
 
     [Fact]
+    public void ALockedRoomTellsWhereItOpensAndWhereItCanBeUpgradedAndOffersNoUpgrade()
+    {
+        Open(gold: 10_000);
+        Assert.True(Game.Shows("room_warehouse/lockedRoot"));
+        Game.Tap("room_warehouse");
+        Game.WaitFor<UI_CampRoomPopup>();
+
+        Assert.Equal(("Clear chapter 2 to unlock", "Clear chapter 2 to upgrade"),
+            (Game.TextOf("Mp_RoomView/tx_unlock"), Game.TextOf("Mp_RoomView/tx_upgradeTip")));
+        Assert.False(Game.Shows("Mp_RoomView/btn_upgrade"));
+    }
+
+    [Fact]
     public void TheTopLevelReadsMaxAndACampReplyKeepsTheGoldThatIsStillQueued()
     {
         Game.Arrange(call => call.Section<CampRecord>().levels["operations"] = 19);

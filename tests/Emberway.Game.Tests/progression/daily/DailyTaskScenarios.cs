@@ -121,6 +121,23 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         }
     }
 
+    [Fact]
+    public void ClaimingTheLastWeeklyTaskPutsOutTheWeeklyTabsRedPointAndLeavesTheDailyOne()
+    {
+        Game.Arrange(call => TaskBook.Current(call).week.lines[0] = new TaskBook.Line { count = 7, done = true });
+        EnterQuietLobby();
+        Open();
+        Assert.True(Game.Shows("redPo_weekPage") && Game.Shows("redPo_dailyPage"));
+
+        Game.Tap("btn_pageWeek");
+        Game.Tap("week_0/btn_complet");
+
+        Assert.True(Game.Shows("week_0/mark_over"));
+        Assert.False(Game.Shows("redPo_weekPage"));
+        // The login task still waits under the daily tab, and the lobby's entry still calls for it.
+        Assert.True(Game.Shows("redPo_dailyPage") && Game.Shows("btn_out_task/redPoint"));
+    }
+
     private void Open()
     {
         Game.Tap("btn_out_task");
