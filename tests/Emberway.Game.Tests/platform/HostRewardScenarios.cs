@@ -21,21 +21,21 @@ public sealed class HostRewardScenarios : GameTest
     {
         Game.EnterLobby();
         Game.Tap("btn_out_webAddCeBian");
-        Game.WaitUntil(() => Game.Shows("MP_WebAddCheBian/btn_getReward"));
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
         int before = Diamonds;
 
         Game.Link.FailNext(PlayFabManager.SidebarRewardFunction, Fault.Unreachable);
-        Game.Tap("MP_WebAddCheBian/btn_getReward");
+        Game.Tap("MP_WebAddCeBianLan/btn_getReward");
         Game.Run(1);
-        Assert.True(Game.Shows("MP_WebAddCheBian/btn_getReward"));
+        Assert.True(Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
         Assert.NotEqual("1", SaveManager.me!.dic_saveTime_data.GetValueOrDefault(UI_WebGL_AddCheBianLan.FlagKey));
 
-        Game.Tap("MP_WebAddCheBian/btn_getReward");
-        Game.WaitUntil(() => Game.Shows("MP_WebAddCheBian/tx_taken"));
+        Game.Tap("MP_WebAddCeBianLan/btn_getReward");
+        Game.WaitUntil(() => Game.Shows("MP_WebAddCeBianLan/tx_taken"));
         Assert.Equal(before + 100, Diamonds);
-        Assert.False(Game.Shows("MP_WebAddCheBian/btn_getReward"));
-        Game.Tap("MP_WebAddCheBian/btn_close");
-        Game.WaitUntil(() => !Game.Shows("MP_WebAddCheBian"));
+        Assert.False(Game.Shows("MP_WebAddCeBianLan/btn_getReward"));
+        Game.Tap("MP_WebAddCeBianLan/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_WebAddCeBianLan"));
 
         // The next day's login clears the flag, and the reward pays again.
         Game.Quit();

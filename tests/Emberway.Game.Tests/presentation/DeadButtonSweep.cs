@@ -114,7 +114,7 @@ public sealed class DeadButtonSweep : BattleScenario
         (string Panel, Action Open)[] popups =
         [
             ("MP_Report", lobbyManager.CallMP_WebReport), ("MP_BuyTiLi", lobbyManager.CallBuyTiLi),
-            ("MP_WebAddCheBian", lobbyManager.CallWebAddCheBian), ("MP_WebAddZhuoMian", lobbyManager.CallWebAddZhuoMian),
+            ("MP_WebAddCeBianLan", lobbyManager.CallMP_WebAddCeBian), ("MP_WebAddZhuoMian", lobbyManager.CallMP_WebAddZhuoMian),
             ("MP_ItemShow", () => lobbyManager.CallItemShow(["1|500", "2|20"], null, null)),
         ];
         foreach (var (name, open) in popups)
@@ -171,7 +171,7 @@ public sealed class DeadButtonSweep : BattleScenario
         if (!IsShown(manager.GetOnceUI("M_Mall")!)) dead.Add("cancelling the payment sheet closed M_Mall");
         manager.CloseOnceUI(manager.GetOnceUI("M_Mall")!);
 
-        Assert.Superset(new HashSet<string> { "M_Mall", "M_Skill", "M_Arena", "M_Camp", "MP_7Day", "MP_Setting", "MP_PassReward", "MP_WebAddCheBian" },
+        Assert.Superset(new HashSet<string> { "M_Mall", "M_Skill", "M_Arena", "M_Camp", "MP_7Day", "MP_Setting", "MP_PassReward", "MP_WebAddCeBianLan" },
             swept.ToHashSet());
         AssertNoneDead("\nEntries that opened no panel: " + string.Join(", ", entries));
     }

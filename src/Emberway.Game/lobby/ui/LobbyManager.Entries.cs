@@ -40,7 +40,7 @@ public sealed partial class LobbyManager
         Bind(btn_out_buyTiLi, CallBuyTiLi);
         Bind(btn_out_autoIncome, CallAutoIncomeint, () => Show(redPoint_out_autoIncome, false));
         Bind(btn_out_task, CallTask, () => Show(redPoint_out_task, false));
-        Bind(btn_out_7day, CallMP_7Day);
+        Bind(btn_out_7day, CallMP_7Day, () => SetMainEntryRedPoint(redPoint_out_qiandao, false));
         Bind(btn_out_onlineRewards, CallMP_OnlineRewards);
         Bind(btn_out_diaAttUp, CallMP_DiaAttUp);
         Bind(btn_out_dayLevelReward, CallDayLevelReward, RefreshRewardEntryRedPoints);
@@ -49,8 +49,8 @@ public sealed partial class LobbyManager
         Bind(btn_out_setting, CallMPSetting);
         Bind(btn_out_dayADReward, CallDayADReward, () => Show(redPoint_out_dayADReward, false));
         // The host's two daily rewards: only a host that opens the game from its sidebar and adds its shortcut pays them.
-        Offer(btn_out_webAddZhuoMian, HostSimulator.IsHosting, CallWebAddZhuoMian);
-        Offer(btn_out_webAddCeBian, HostSimulator.IsHosting, CallWebAddCheBian);
+        Offer(btn_out_webAddZhuoMian, HostSimulator.IsHosting, CallMP_WebAddZhuoMian);
+        Offer(btn_out_webAddCeBian, HostSimulator.IsHosting, CallMP_WebAddCeBian);
         Offer(btn_out_report, PlayFabManager.b_showReport && !BundleManager.b_miniWebGLWaiLianMode, CallMP_WebReport);
     }
 

@@ -131,11 +131,15 @@ public sealed partial class LobbyManager
         me.OrNull()?.ForgetMainPannel(template);
     }
 
-    /// <summary>The mini-game host's two daily rewards.</summary>
-    public void CallWebAddCheBian() => CallPlainPopup("MP_WebAddCheBian", () => Close("MP_WebAddCheBian"));
+    /// <summary>The mini-game host's two daily rewards: for opening the game from its sidebar, and for its shortcut.</summary>
+    public void CallMP_WebAddCeBian() => CallPlainPopup("MP_WebAddCeBianLan", CloseMP_WebAddCeBian);
 
-    /// <inheritdoc cref="CallWebAddCheBian"/>
-    public void CallWebAddZhuoMian() => CallPlainPopup("MP_WebAddZhuoMian", () => Close("MP_WebAddZhuoMian"));
+    public void CloseMP_WebAddCeBian() => Close("MP_WebAddCeBianLan");
+
+    /// <inheritdoc cref="CallMP_WebAddCeBian"/>
+    public void CallMP_WebAddZhuoMian() => CallPlainPopup("MP_WebAddZhuoMian", CloseMP_WebAddZhuoMian);
+
+    public void CloseMP_WebAddZhuoMian() => Close("MP_WebAddZhuoMian");
 
     /// <param name="otherwise">Gets the panel that lacks the component, or null when it could not be loaded.</param>
     private static void CallPopup<T>(string template, Action<T> initialize, Action<Node?>? otherwise = null)

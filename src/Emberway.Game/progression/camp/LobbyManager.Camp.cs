@@ -7,20 +7,34 @@ using Emberway.Game.Progression.Camp;
 // claim or the gold pays for a room's next level; it follows the gold with the other reward entries.
 public sealed partial class LobbyManager
 {
-    public void CallCamp() => CallMainPannel("M_Camp", panel => panel.Get<UI_Camp>()?.InitMe());
+    private bool _campEventSubscribed, _campInitialDataRequested;
+
+    public void CallCamp() => CallMainPannel("M_Camp", panel =>
+    {
+        if (panel.Get<UI_Camp>() is { } camp) camp.InitMe();
+        else Log.Error("[LobbyManager] M_Camp 缺少 UI_Camp 组件");
+    });
 
     public void CloseCamp() => Close("M_Camp");
 
     private void InitCampButton()
     {
+        RequestCampDataAtLobbyOnce();
         BindPage(btn_out_camp, CallCamp);
-        CampProgress.Changed -= RefreshCampRedPoint;
-        CampProgress.Changed += RefreshCampRedPoint;
-        RefreshCampRedPoint();
-        Client?.Server_GetCampData((success, error) =>
+        if (!_campEventSubscribed)
         {
-            if (!success) Log.Warning($"[Camp] {error}");
-        });
+            CampProgress.Changed += RefreshCampRedPoint;
+            _campEventSubscribed = true;
+        }
+        RefreshCampRedPoint();
+    }
+
+    /// <summary>A refused read leaves the red point to the camp's state as it stands.</summary>
+    private void RequestCampDataAtLobbyOnce()
+    {
+        if (_campInitialDataRequested || Client is not { } client) return;
+        _campInitialDataRequested = true;
+        client.Server_GetCampData(Answer("[LobbyManager] 营地初始数据加载失败: ", RefreshCampRedPoint));
     }
 
     private void RefreshCampRedPoint()

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression.Camp;
 
 using Emberway.Backend.Progression.Camp;
 using Emberway.Game.Battle;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.Camp;
 using Emberway.Game.Session.Client;
 using Emberway.Engine.UI.Controls;
@@ -190,6 +191,28 @@ public sealed class CampScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
 
         AssertBalance(ItemIds.Gold, 10_000 - 450);
+    }
+
+    /// <summary>
+    /// The lobby reads the camp once. When that read fails, the entry follows the camp that came with the login, and binding
+    /// the entries again does not read it again.
+    /// </summary>
+    [Fact]
+    public void TheLobbyReadsTheCampOnceAndAFailedReadLeavesTheLoginsCamp()
+    {
+        ArrangeCleared(1, 5);
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 10_000));
+        Game.AllowError(" failed http=");
+        Game.Link.FailNext("GetCampData", Fault.Unavailable, times: 8);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Game.HasLogged("[LobbyManager] 营地初始数据加载失败: "), seconds: 60);
+        Game.Run(1);
+        Assert.True(Game.Shows("btn_out_camp/redPoint"));
+
+        int reads = Game.Link.CallsTo("GetCampData").Count;
+        LobbyManager.me!.InitOutButton();
+        Game.Run(2);
+        Assert.Equal(reads, Game.Link.CallsTo("GetCampData").Count);
     }
 
     [Fact]

@@ -175,6 +175,7 @@ public sealed class GuideScenarios : ProgressionScenario
 
         Assert.InRange(SecondsUntil(() => label.Text != "" && label.VisibleCharacters >= 40), 3.6, 3.9);
         Game.Step();
+        Game.Photograph("dialogue");
         Game.Tap("btn_next");
         Game.Tap("btn_next");
         Assert.Equal(("second", true), (label.Text, label.VisibleCharacters >= 6));

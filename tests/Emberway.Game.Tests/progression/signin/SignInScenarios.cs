@@ -54,7 +54,8 @@ public sealed class SignInScenarios : ProgressionScenario
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
         Assert.True(IsLocked(2));
 
-        // Back the same day, the entry stays quiet; the next day it calls until today's pack is taken, not merely seen.
+        // Back the same day, the entry stays quiet; the next day it calls. A look clears the call for this visit, and the
+        // next visit calls again while today's pack is still waiting.
         Game.Crash();
         EnterQuietLobby();
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
@@ -68,8 +69,12 @@ public sealed class SignInScenarios : ProgressionScenario
         Game.Photograph("sign-in-day-2");
         Game.Tap("MP_7Day/btn_close");
         Game.WaitUntil(() => !Game.Shows("MP_7Day"));
-        Assert.True(Game.Shows("btn_out_7day/redPoint"));
+        Game.Run(1);
+        Assert.False(Game.Shows("btn_out_7day/redPoint"));
 
+        Game.Crash();
+        EnterQuietLobby();
+        Assert.True(Game.Shows("btn_out_7day/redPoint"));
         Open();
         Claim(2);
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
