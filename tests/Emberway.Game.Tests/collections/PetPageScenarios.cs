@@ -76,6 +76,8 @@ public sealed class PetPageScenarios : PetScenario
             var header = new[] { "tx_equipTitle", "obj_owned", "tx_totalStats" }
                 .Select(name => Canvases.BoxIn(Game.Find("PetsTab/" + name), Game.Find("PetsTab"))).ToArray();
             Assert.All(header.Zip(header.Skip(1)), pair => Assert.False(pair.First.Overlaps(pair.Second), $"{width}x{height}: {pair.First} {pair.Second}"));
+            var ownedIcon = Canvases.BoxIn(Game.Find("PetsTab/obj_owned/icon"), Game.Find("PetsTab"));
+            Assert.True(header[1].Intersect(ownedIcon) == ownedIcon, $"{width}x{height}: the owned count's icon {ownedIcon} leaves its box {header[1]}");
             AssertShownTextsFit<UI_PetPage>();
             Game.Photograph($"pets_page_{width}x{height}");
         }

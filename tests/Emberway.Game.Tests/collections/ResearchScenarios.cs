@@ -132,7 +132,7 @@ public sealed class ResearchScenarios : PetScenario
         Enter(diamonds: 100);
         OpenResearchTab();
         Game.Run(1);
-        Assert.Equal("0%", Game.TextOf("TechTab/Research/tx_completion"));
+        Assert.Equal("0%", Game.TextOf("TechTab/Research/slider_completion/Label"));
 
         var node = StartTheFirstForgeResearch();
         var client = PlayFabManager.me!;
@@ -142,11 +142,12 @@ public sealed class ResearchScenarios : PetScenario
         Game.Run(1.5);
         float forge = TechTreeProgress.GetBranchCompletion("Forge");
         Assert.True(forge > 0);
-        Assert.Equal(UI_TechTreePage.FormatCompletion(forge), Game.TextOf("TechTab/Research/tx_completion"));
+        Assert.Equal(UI_TechTreePage.FormatCompletion(forge), Game.TextOf("TechTab/Research/slider_completion/Label"));
+        Assert.Equal(forge, Game.Find("TechTab/Research/slider_completion").Require<Slider>().Value);
         Game.Photograph("research_completion");
         Game.Tap("Branches/tab_power");
         Game.Run(0.5);
-        Assert.Equal("0%", Game.TextOf("TechTab/Research/tx_completion"));
+        Assert.Equal("0%", Game.TextOf("TechTab/Research/slider_completion/Label"));
     }
 
     [Fact]

@@ -34,9 +34,7 @@ public sealed partial class TermSweepTests
             @"\p{IsHangulSyllables}", @"\p{IsCJKUnifiedIdeographs}"];
         static string Marks(string text) => string.Concat(Mark().Matches(text).Select(mark => mark.Value).Order());
 
-        string content = Path.Combine(ContentPaths.Root, "..", "..", "content");
-        var rows = Directory.GetFiles(content, "*.terms.csv", SearchOption.AllDirectories)
-            .SelectMany(file => TermTable.Parse(File.ReadAllText(file), (_, fault) => new InvalidDataException(fault)).Rows);
+        var rows = ShippedTerms();
 
         Assert.NotEmpty(rows);
         Assert.All(rows, row => Assert.All(row.Value, (text, language) =>
@@ -45,6 +43,23 @@ public sealed partial class TermSweepTests
             Assert.Equal(Marks(row.Value[0]), Marks(text));
         }));
     }
+
+    /// <summary>One thing keeps one name in each language, on every page: a pet is 随从 and 隨從, never 宠物 or 寵物.</summary>
+    [Fact]
+    public void APetHasOneNameInEachChinese()
+    {
+        var rows = ShippedTerms();
+
+        Assert.Contains(rows, row => row.Value[1].Contains("随从", StringComparison.Ordinal));
+        string[] others = [.. rows.Where(row => row.Value[1].Contains("宠物", StringComparison.Ordinal)
+            || row.Value[2].Contains("寵物", StringComparison.Ordinal)).Select(row => row.Key)];
+        Assert.True(others.Length == 0, "Pets named otherwise: " + string.Join(' ', others));
+    }
+
+    /// <summary>Every term of the content, with its texts in English, Simplified and Traditional Chinese, and Korean.</summary>
+    private static List<KeyValuePair<string, string[]>> ShippedTerms() =>
+        [.. Directory.GetFiles(Path.Combine(ContentPaths.Root, "..", "..", "content"), "*.terms.csv", SearchOption.AllDirectories)
+            .SelectMany(file => TermTable.Parse(File.ReadAllText(file), (_, fault) => new InvalidDataException(fault)).Rows)];
 
     private static IEnumerable<string> Find(string[] files, Regex pattern) =>
         files.SelectMany(file => pattern.Matches(File.ReadAllText(file))).Select(match => match.Value);

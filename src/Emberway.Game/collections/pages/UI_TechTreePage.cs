@@ -25,6 +25,9 @@ public sealed partial class UI_TechTreePage : Component
 
     public Toggle? tab_forge, tab_power, tab_companions;
     public Label? tx_potions, tx_research, tx_status, tx_completion;
+
+    /// <summary>The branch's completion as a bar, whose label is <see cref="tx_completion"/>.</summary>
+    public Slider? slider_completion;
     public Button? btn_skip, btn_complete;
     public Label? tx_skipCost;
     public ScrollView? scroll_nodes;
@@ -203,7 +206,9 @@ public sealed partial class UI_TechTreePage : Component
     private void RefreshResearch()
     {
         tx_potions?.Text = UIManager.ToThousand(TechTreeProgress.GetPotionCount());
-        tx_completion?.Text = FormatCompletion(TechTreeProgress.GetBranchCompletion(branch));
+        float completion = TechTreeProgress.GetBranchCompletion(branch);
+        tx_completion?.Text = FormatCompletion(completion);
+        if (slider_completion is { } bar) (bar.Min, bar.Max, bar.Value) = (0, 1, completion);
         var research = TechTreeProgress.ResearchTask;
         bool done = research is not null && TechTreeProgress.RemainingResearchSeconds <= 0 && !TechTreeProgress.IsProvisionalStart;
         string name = research is not null && TechTreeCatalog.TryGetNode(research.branchID, research.nodeID, out var node)

@@ -62,6 +62,9 @@ public sealed partial class PlayFabManager
         return false;
     }
 
+    /// <summary>The next request for the claimed stages asks the server; the known ones stand until it answers.</summary>
+    public void ExpireFirstPayState() => firstPayNextRefreshTime = 0;
+
     /// <summary>
     /// The claimed stages, from a cache of a minute or from the server. Callers while a request runs join it and get its
     /// result; a request that outlives its account, or 30 s, ends for all of them.

@@ -81,7 +81,7 @@ public sealed partial class UI_FirstPay
         var save = SaveManager.me.OrNull();
         int session = client.storePurchaseSession;
         string phase = "prepare";
-        bool accepting = true;
+        bool accepting = true, unanswered = false;
         FirstPayClaimResult? reply = null;
         bool CanContinue() => IsAcceptable(context) && PlayFabManager.me == client && SaveManager.me == save
             && client.storePurchaseSession == session && forge.IsAlive() && ForgeLoopController.me == forge;
@@ -144,7 +144,11 @@ public sealed partial class UI_FirstPay
                     TakeClaimAnsweredAfterItsWait(result, forge);
                     FinishClaimAnsweredAfterItsWait(result, context, entry, forge);
                 }
-                else if (result.Envelope is null) ReadForgeAfterClaimUnanswered(forge);
+                else if (result.Envelope is null)
+                {
+                    ReadForgeAfterClaimUnanswered(forge);
+                    if (IsAcceptable(context) && !b_operationPending) AskWhetherTheClaimLanded(row.storePlayFabID);
+                }
             });
             deadline = Clock.RealTime + ClaimTimeoutSeconds;
             while (reply is null && Clock.RealTime < deadline && CanContinue()) yield return Wait.Frame;
@@ -168,7 +172,7 @@ public sealed partial class UI_FirstPay
             ShowPrompt(string.IsNullOrWhiteSpace(reply?.ErrorTerm) ? "L_firstpay_sync_failed" : reply.ErrorTerm);
             // The player may tap the claim again, which the server answers as the first; if she closes the popup instead,
             // the forge reads what the first may have granted.
-            if (reply is { Envelope: null }) unansweredClaimForge = forge;
+            if (reply is { Envelope: null }) (unansweredClaimForge, unanswered) = (forge, true);
         }
         finally
         {
@@ -179,8 +183,41 @@ public sealed partial class UI_FirstPay
                 co_claim = null;
                 EndClaimWait();
                 if (IsAcceptable(context)) RefreshView();
+                if (unanswered && IsAcceptable(context)) AskWhetherTheClaimLanded(row.storePlayFabID);
             }
         }
+    }
+
+    /// <summary>
+    /// Every send of the claim went unanswered while the popup stays open, and the server may have granted it all the same.
+    /// Rather than go on offering a claim that may be taken, the popup asks which stages are claimed. When its stage is, it
+    /// closes, as a claim answered late does, and the forge reads and shows what the claim granted; when it is not, the
+    /// claim is offered again, as the server has not seen it.
+    /// </summary>
+    private void AskWhetherTheClaimLanded(string product)
+    {
+        if (PlayFabManager.me.OrNull() is not { } client) return;
+        client.ExpireFirstPayState();
+        b_syncing = true;
+        RefreshView();
+        var context = Capture();
+        client.Server_GetFirstPayData(result =>
+        {
+            if (!IsAcceptable(context)) return;
+            b_syncing = false;
+            if (result is { Success: true, State: { } fresh })
+            {
+                state = fresh;
+                LobbyManager.me.OrNull()?.FirstPayGetOverSet(state);
+                if (fresh.IsClaimed(product))
+                {
+                    Log.Info("[StorePayment] stage=firstpay_claim_found_claimed product=" + product);
+                    Close();
+                    return;
+                }
+            }
+            RefreshView();
+        });
     }
 
     /// <summary>

@@ -90,11 +90,13 @@ public sealed partial class UI_FirstPay
     private void RefreshPurchaseButton(bool found)
     {
         bool bought = found && IsPurchased(activeStoreEntry);
-        bool claimable = found && !b_operationPending && bought;
+        bool claimable = found && !b_operationPending && bought && !b_syncing;
         obj_purchaseRedPoint.OrNull()?.SetActive(claimable);
         if (b_operationPending) SetTerm(tx_price, "L_firstpay_processing");
         else if (!found) SetTerm(tx_price, "L_firstpay_config_invalid");
         else if (!bought) SetPlain(tx_price, StoreGiftPackCatalog.GetLocalizedPrice(activeStoreEntry));
+        // A bought stage waits for the server to say whether it is claimed already.
+        else if (b_syncing) SetTerm(tx_price, "L_firstpay_syncing");
         else SetTerm(tx_price, "L_firstpay_claim");
 
         bool badge = found && !b_operationPending && !bought;

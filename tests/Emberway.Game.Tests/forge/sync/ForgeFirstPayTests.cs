@@ -113,8 +113,9 @@ public sealed class ForgeFirstPayTests : ForgeScenario
     }
 
     /// <summary>
-    /// The connection breaks after the claim reached the server, and the runner's resend is turned away for sending too often.
-    /// The player taps Claim again: the stage is claimed, and what the first claim granted comes as this one's rewards, once.
+    /// The connection breaks after the claim reached the server, and the runner's resend is turned away for sending too often;
+    /// the popup's question whether the claim landed goes unanswered too. The player taps Claim again: the stage is claimed,
+    /// and what the first claim granted comes as this one's rewards, once.
     /// </summary>
     [Fact]
     public void AClaimTappedAgainAfterItsAnswerWasLostShowsWhatTheFirstGranted()
@@ -122,7 +123,9 @@ public sealed class ForgeFirstPayTests : ForgeScenario
         OpenTheBoughtFirstStage();
         Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.BreakAfterRequest);
         Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.TooManyRequests);
+        for (int send = 0; send < 3; send++) Game.Link.FailNext(PlayFabManager.FirstPayStatusFunction, Fault.Unreachable);
         Game.AllowError("ClaimFirstPayForgeReward failed http=");
+        Game.AllowError("GetFirstPayData failed http=");
         Game.Tap("MP_FirstPay/btn_purchase");
         Game.WaitUntil(() => Game.HasLogged("firstpay_prompt"), 60);
         Game.Run(4);
@@ -309,6 +312,42 @@ public sealed class ForgeFirstPayTests : ForgeScenario
 
         Assert.Equal(2, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
         Assert.Single(Game.LogLines, line => line.Contains("firstpay_prompt", StringComparison.Ordinal));
+        Assert.Null(Forge.PendingEquipment);
+        AssertServerAgrees();
+    }
+
+    /// <summary>
+    /// No send of the claim is answered, and the popup stays open. It asks the server whether the first send landed before it
+    /// offers the claim again: when it did, the popup closes by itself and the forge shows what it granted; when it did not,
+    /// the claim is offered, and a tap then claims it.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.BreakAfterRequest, true)]
+    [InlineData(Fault.Unreachable, false)]
+    public void AClaimWhoseEverySendWentUnansweredInItsOpenPopupShowsWhatTheServerHolds(Fault first, bool landed)
+    {
+        OpenTheBoughtFirstStage();
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, first);
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.Unreachable);
+        Game.Link.FailNext(PlayFabManager.FirstPayClaimFunction, Fault.Unreachable);
+        Game.AllowError("ClaimFirstPayForgeReward failed http=");
+        int statusCalls = Game.Link.CallsTo(PlayFabManager.FirstPayStatusFunction).Count;
+        Game.Tap("MP_FirstPay/btn_purchase");
+        Game.WaitUntil(() => Game.HasLogged("firstpay_prompt reason=L_firstpay_sync_failed"), 60);
+        Game.WaitUntil(() => Game.Link.CallsTo(PlayFabManager.FirstPayStatusFunction).Count > statusCalls, 10);
+
+        if (landed) Game.WaitUntil(() => !Game.Shows("MP_FirstPay"), 10);
+        else
+        {
+            WaitForTheClaim();
+            Assert.True(Game.Shows("MP_FirstPay/btn_purchase/redPoint"));
+            Game.Tap("MP_FirstPay/btn_purchase");
+            Game.WaitUntil(() => !Game.Shows("MP_FirstPay") && Game.Shows("MP_ItemShow"), 60);
+            Game.Tap("MP_ItemShow/buttonOK");
+        }
+        SellTheFirstStagesReward();
+
+        Assert.Equal(landed ? 3 : 4, Game.Link.CallsTo(PlayFabManager.FirstPayClaimFunction).Count);
         Assert.Null(Forge.PendingEquipment);
         AssertServerAgrees();
     }

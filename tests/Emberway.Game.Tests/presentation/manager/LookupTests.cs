@@ -1,9 +1,11 @@
 namespace Emberway.Game.Tests.Presentation.Manager;
 
 using Emberway.Engine.Input;
+using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Forge;
 
 /// <summary>The shared readers of packed texts and the names under which the shared pictures are found.</summary>
 public sealed class LookupTests : LobbyInterfaceTest
@@ -57,5 +59,33 @@ public sealed class LookupTests : LobbyInterfaceTest
 
         Assert.NotNull(UIManager.GetIconSprite("item_1"));
         Assert.Same(UIManager.GetIconSprite("item_1"), UIManager.GetIconSprite("Item_1.PNG"));
+    }
+
+    /// <summary>An equipment cell shows its age twice, in the frame and in the name's colour: the two must agree.</summary>
+    [Fact]
+    public void EachAgeFrameHasTheColourOfItsAgesName()
+    {
+        for (int rarity = 0; rarity <= 7; rarity++)
+        {
+            var frame = UIManager.GetQualityBgFrID(rarity)!;
+            var texture = frame.Texture;
+            int x = (int)(frame.Uv.Center.X * texture.Width), y = (int)((frame.Uv.Y + frame.Uv.Height * 0.8f) * texture.Height);
+            var pixel = texture.ReadPixels().AsSpan((y * texture.Width + x) * 4, 3);
+            var (frameHue, frameSaturation) = HueAndSaturation(pixel[0] / 255f, pixel[1] / 255f, pixel[2] / 255f);
+            var name = ForgeDataTables.GetQualityColor((EquipmentRarity)rarity);
+            var (nameHue, nameSaturation) = HueAndSaturation(name.R, name.G, name.B);
+
+            Assert.True(frameSaturation > 0.3f == nameSaturation > 0.3f, $"rarity {rarity}: one of the two is grey");
+            float apart = Math.Abs(frameHue - nameHue);
+            if (nameSaturation > 0.3f) Assert.True(Math.Min(apart, 360 - apart) < 12, $"rarity {rarity}: hues {frameHue} and {nameHue}");
+        }
+    }
+
+    private static (float Hue, float Saturation) HueAndSaturation(float r, float g, float b)
+    {
+        float max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b)), range = max - min;
+        if (range <= 0) return (0, 0);
+        float hue = max == r ? (g - b) / range % 6 : max == g ? (b - r) / range + 2 : (r - g) / range + 4;
+        return ((hue * 60 + 360) % 360, range / max);
     }
 }
