@@ -1,5 +1,6 @@
 namespace Emberway.Game.Forge;
 
+using Emberway.Game.Presentation.Rewards;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Forge.Wire;
@@ -109,14 +110,16 @@ public sealed partial class ForgeLoopController
 
     /// <summary>
     /// A reward that waits because the forge was busy when it came, or behind the stage's other reward, is shown as soon as
-    /// the forge is idle. One that could not be shown is tried again only when the forge's view comes back.
+    /// the forge is idle. One that could not be shown is tried again only when the forge's view comes back. While the reward
+    /// popup is up, as it is with the claim's items, the equipment waits for it to close rather than open underneath.
     /// </summary>
     private void UpdateQueuedFirstPayRewards()
     {
         if (!b_forgePresentationAvailable || b_manualForgeRequested || b_autoForgeWaiting || IsWaitingForForgeResult
             || b_waitingItemRestorable
             || State.rollTickets.Count == 0 || !State.rollTickets[^1].IsFirstPayReward
-            || State.rollTickets.Find(ticket => ticket.IsFirstPayReward)?.instanceId == refusedFirstPayRewardId)
+            || State.rollTickets.Find(ticket => ticket.IsFirstPayReward)?.instanceId == refusedFirstPayRewardId
+            || UI_PopShowItem.IsShown)
             return;
         TryPresentQueuedFirstPayRewardsFromState();
     }

@@ -148,6 +148,8 @@ public sealed class MallScenarios : GameTest
         Assert.Equal(hammers + 60, Game.ServerCount(ItemIds.Hammer));
         Assert.Equal(380, Save.GetLocalItemCount(ItemIds.Diamond));
         Assert.Equal("Left today: 2", Game.TextOf("shop_0/tx_remain"));
+        // A page made again before the next snapshot reads what is left from it: the three units count, not the one purchase.
+        Assert.Equal(2, Save.dic_DiaLimitStoreLine_Remain[0]);
 
         // Two are left: the popup goes no further than two, and two more sell the row out.
         Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));

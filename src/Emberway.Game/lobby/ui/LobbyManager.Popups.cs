@@ -31,7 +31,7 @@ public sealed partial class LobbyManager
         IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? list_itemBackgroundStyles = null, Action? action_afterClosed = null)
     {
         if (Interface is null) action_afterClosed?.Invoke();
-        CallPopup<UI_PopShowItem>("MP_ItemShow", popup =>
+        CallPopup<UI_PopShowItem>(UI_PopShowItem.PanelName, popup =>
         {
             popup.CallItemShowCom(itemList, des, title, list_itemBackgroundStyles, action_afterClosed);
             RedPoint_Out_Set("mainRoleChanUpgrad");

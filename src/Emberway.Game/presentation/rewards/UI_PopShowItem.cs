@@ -1,5 +1,6 @@
 namespace Emberway.Game.Presentation.Rewards;
 
+using Emberway.Core.Assets;
 using Emberway.Core.Maths;
 using Emberway.Engine.Animation;
 using Emberway.Engine.Nodes;
@@ -14,6 +15,11 @@ using Emberway.Game.Presentation.Manager;
 /// </summary>
 public sealed partial class UI_PopShowItem : Component
 {
+    public const string PanelName = "MP_ItemShow";
+
+    /// <summary>Whether the reward popup is up in front of the player.</summary>
+    public static bool IsShown => UIManager.uiManager.OrNull()?.GetOnceUI(PanelName) is { } popup && !UIManager.IsClosed(popup);
+
     private const double CellEntranceSeconds = 0.1, CellPauseSeconds = 0.055;
 
     /// <summary>With more cells than these the grid becomes one row, which grows and follows the newest.</summary>

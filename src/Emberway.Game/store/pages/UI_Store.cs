@@ -392,13 +392,17 @@ public sealed class UI_Store : Component
         }
     }
 
-    /// <summary>What is left of a row after a purchase: on its head, and in the snapshot's limits until the next one.</summary>
+    /// <summary>
+    /// What is left of a row after a purchase: on its head, and in the snapshot's limits until the next one. The server
+    /// counts every unit of the purchase against the day's limit, so the snapshot loses as many, or a page made again before
+    /// the next snapshot would offer what the server refuses.
+    /// </summary>
     private static void MinusLimitItemShow(UI_StoreHead head, int units)
     {
         head._remain = Math.Max(0, head._remain - units);
         SetShowLimitItemRemain(head);
         if (SaveManager.me.OrNull()?.dic_DiaLimitStoreLine_Remain is { } limits && limits.TryGetValue(head._storItLine, out int left))
-            limits[head._storItLine] = Math.Max(0, left - 1);
+            limits[head._storItLine] = Math.Max(0, left - units);
     }
 
     private static void SetShowLimitItemRemain(UI_StoreHead head)

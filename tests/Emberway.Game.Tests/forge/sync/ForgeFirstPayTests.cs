@@ -374,8 +374,11 @@ public sealed class ForgeFirstPayTests : ForgeScenario
     private void WaitForTheClaim() =>
         Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
 
+    /// <summary>The equipment comes once the popup of the stage's items, where there is one, is closed.</summary>
     private void SellTheFirstStagesReward()
     {
+        Game.WaitUntil(() => Forge.PendingEquipment?.itemId == 40000 || Game.Shows("MP_ItemShow/buttonOK"), 60);
+        if (Forge.PendingEquipment is null) Game.Tap("MP_ItemShow/buttonOK");
         Game.WaitUntil(() => Forge.PendingEquipment?.itemId == 40000, 60);
         Forge.RequestSellPending(confirmHighRarity: true);
         Game.Step(20);

@@ -199,6 +199,10 @@ public sealed class OfferPopupScenarios : GameTest
         Game.Tap("MP_FirstPay/btn_purchase");
 
         Game.WaitUntil(() => !Game.Shows("MP_FirstPay") && Game.Shows("MP_ItemShow"));
+        // The forge is idle, but its equipment waits for the items' popup to close rather than open underneath it.
+        Game.Run(2);
+        Assert.False(Forge.IsAutoForgeBatchPresenting);
+        Assert.False(Game.Shows("MP_EquipedComparison"));
         // A sync while the items are shown carries the revision of the claim, which granted the equipment's tickets.
         Forge.RequestForgeBatchSync();
         Game.WaitUntil(() => !Forge.HasPendingForgeBatchSync);
