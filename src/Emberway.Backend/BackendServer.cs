@@ -86,11 +86,13 @@ public sealed class BackendServer : IDisposable
     /// <summary>Answers one request. Whatever it changed is committed by then. Never throws.</summary>
     public ServerReply Handle(ServerRequest request)
     {
-        if (IsOverFunctionLimit(request, out uint wait))
+        // A function call's ticket is hashed once: its limit, its session and the accounts known by ticket all take the hash.
+        string? ticketHash = request.Path == FunctionPath ? Secrets.Hash(request.Ticket) : null;
+        if (IsOverFunctionLimit(ticketHash, out uint wait))
             return ServerReply.Refuse(Throttle.LimitReached(wait).Error);
         try
         {
-            ServerReply reply = Route(request);
+            ServerReply reply = Route(request, ticketHash);
             database.AwaitWhatWasRead();
             return reply;
         }
@@ -172,13 +174,15 @@ public sealed class BackendServer : IDisposable
     /// Counts a function call of a known ticket against its account's limit, before anything else is done for it: a flood
     /// of calls then costs the other accounts next to nothing. A ticket seen first is counted once its session is found.
     /// </summary>
-    private bool IsOverFunctionLimit(ServerRequest request, out uint wait)
+    private bool IsOverFunctionLimit(string? ticketHash, out uint wait)
     {
         wait = 0;
-        return request.Path == Wire.CallPath + "ExecuteCloudScript"
-            && ticketAccounts.TryGetValue(Secrets.Hash(request.Ticket), out string? account)
+        return ticketHash is not null
+            && ticketAccounts.TryGetValue(ticketHash, out string? account)
             && !functionCalls.TryDemand(account, out wait);
     }
+
+    private const string FunctionPath = Wire.CallPath + "ExecuteCloudScript";
 
     /// <summary>At the start, and then with a guest's login at most once an hour.</summary>
     private void SweepGuests()
@@ -192,12 +196,12 @@ public sealed class BackendServer : IDisposable
     private static GameTables LoadTables(string folder) =>
         Directory.Exists(folder) ? GameTables.FromDirectory(folder) : new GameTables();
 
-    private ServerReply Route(ServerRequest request)
+    private ServerReply Route(ServerRequest request, string? ticketHash)
     {
         if (request.Body.Length > LargestBody)
             throw new Refusal(413, BackendErrorCode.InvalidParams, "The request is too large");
         if (request.Method == "POST" && request.Path.StartsWith(Wire.CallPath, StringComparison.Ordinal))
-            return ServerReply.Ok(Dispatch(request.Path[Wire.CallPath.Length..], request));
+            return ServerReply.Ok(Dispatch(request.Path[Wire.CallPath.Length..], request, ticketHash));
         if (TrackingService.Serves(request))
             return tracking.Handle(request);
         if (LegacyUpdateFiles.Serves(request))
@@ -211,12 +215,11 @@ public sealed class BackendServer : IDisposable
         throw Refusal.NoSuchCall();
     }
 
-    private object Dispatch(string name, ServerRequest request)
+    private object Dispatch(string name, ServerRequest request, string? ticketHash)
     {
-        if (name == "ExecuteCloudScript")
+        if (ticketHash is not null)
         {
-            string account = sessions.AccountOf(request.Ticket);
-            string ticketHash = Secrets.Hash(request.Ticket);
+            string account = sessions.AccountOfHash(ticketHash);
             if (!ticketAccounts.ContainsKey(ticketHash))
             {
                 if (ticketAccounts.Count >= MostTicketsKnown) ticketAccounts.Clear();

@@ -18,9 +18,12 @@ internal sealed class Sessions(Database database, BackendOptions options)
     }
 
     /// <exception cref="Refusal">The ticket is missing, forged or expired.</exception>
-    public string AccountOf(string ticket)
+    public string AccountOf(string ticket) => AccountOfHash(Secrets.Hash(ticket));
+
+    /// <inheritdoc cref="AccountOf"/>
+    /// <param name="ticketHash">The ticket's <see cref="Secrets.Hash"/>.</param>
+    public string AccountOfHash(string ticketHash)
     {
-        string ticketHash = Secrets.Hash(ticket);
         var (identity, hasEarlier) = database.FindBySession(ticketHash, Now)
             ?? throw new Refusal(401, BackendErrorCode.NotAuthenticated, "The session is missing or has expired");
         RefuseIfBanned(identity);
