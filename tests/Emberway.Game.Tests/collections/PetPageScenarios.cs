@@ -174,16 +174,16 @@ public sealed class PetPageScenarios : PetScenario
         // One open slot, and it is worn: the second pet waits, the slot wiggles, and a catch is refused.
         page.EquipOrUnequipPet(pets[1]);
         Assert.True(page.IsReplacing && slot.IsWiggling);
-        Assert.Equal("All places are taken: tap a companion to swap", page.StatusText);
+        Assert.Equal("All places are taken: tap a pet to swap", page.StatusText);
         int eggs = PetCollectionProgress.OwnedCans.Count;
         Game.Tap("btn_draw1");
-        Assert.Equal((eggs, "First tap the companion to send home"), (PetCollectionProgress.OwnedCans.Count, page.StatusText));
+        Assert.Equal((eggs, "First tap the pet to send home"), (PetCollectionProgress.OwnedCans.Count, page.StatusText));
         Game.Photograph("pets_replacing");
 
         Game.Tap("EquipSlots/Slot0");
         Assert.Equal(pets[1], PetCollectionProgress.EquippedPetInstanceIDs[0]);
         Assert.False(page.IsReplacing || slot.IsWiggling);
-        Assert.Equal("Companions swapped", page.StatusText);
+        Assert.Equal("Pets swapped", page.StatusText);
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public sealed class PetPageScenarios : PetScenario
         OpenPetsTab();
         var page = Game.Find("PetsTab").Require<UI_PetPage>();
         Game.Tap("HatchSlots/Hatch0");
-        Assert.Equal("Catch an egg with nets; it hatches in a nest", page.StatusText);
+        Assert.Equal("Catch an egg with pet tickets; it hatches in a nest", page.StatusText);
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
         Game.Tap("HatchSlots/Hatch0");
         Assert.Equal("Tap an egg below to nest it", page.StatusText);
@@ -403,7 +403,7 @@ public sealed class PetPageScenarios : PetScenario
         Assert.True(page.IsBusy);
         Game.PassTime(TimeSpan.FromSeconds(PetCollectionProgress.GetHatchDurationSeconds(eggs[0].Quality)));
         Game.WaitUntil(() => !page.IsBusy, 60);
-        Assert.Equal((1, "A new companion joined you"), (PetCollectionProgress.OwnedPets.Count, page.StatusText));
+        Assert.Equal((1, "A new pet joined you"), (PetCollectionProgress.OwnedPets.Count, page.StatusText));
     }
 
     [Theory]

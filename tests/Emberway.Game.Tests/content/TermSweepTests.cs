@@ -44,16 +44,50 @@ public sealed partial class TermSweepTests
         }));
     }
 
-    /// <summary>One thing keeps one name in each language, on every page: a pet is 随从 and 隨從, never 宠物 or 寵物.</summary>
+    /// <summary>
+    /// One thing keeps one name in each language, on every page: a pet is 随从 and 隨從, never 宠物 or 寵物. Each row holds a
+    /// language (0 English, 1 Simplified and 2 Traditional Chinese, 3 Korean), the name the texts use, and the names that
+    /// must not stand beside it. English is matched by whole words in any case.
+    /// </summary>
     [Fact]
-    public void APetHasOneNameInEachChinese()
+    public void EachThingHasOneNameInEachLanguage()
     {
+        (int Language, string Name, string[] Others)[] names =
+        [
+            (0, "pet", ["companion", "companions"]),
+            (1, "随从", ["宠物", "伙伴"]),
+            (2, "隨從", ["寵物", "夥伴"]),
+            (3, "펫", ["동료"]),
+            (0, "skill", ["spell", "spells"]),
+            (0, "pet tickets", ["net", "nets", "scroll", "scrolls", "summon tickets"]),
+            (1, "技能券", ["召唤券", "卷轴", "捕网", "捕捉网"]),
+            (2, "技能券", ["召喚券", "卷軸", "捕網", "捕捉網"]),
+            (3, "티켓", ["소환권", "도전권", "입장권", "두루마리", "그물"]),
+            (0, "research", ["tech tree", "technology"]),
+            (3, "연구", ["기술 트리"]),
+            (0, "dungeon", ["Ghost Town", "Zombie Rush", "hammer thief"]),
+            (1, "副本", ["地下城", "鬼镇", "僵尸潮"]),
+            (2, "副本", ["地下城", "鬼鎮", "殭屍潮"]),
+            (3, "던전", ["유령 마을", "좀비 러시"]),
+            (3, "아레나", ["투기장"]),
+            (3, "결투", ["대결"]),
+            (1, "锻造锤", ["锤子"]),
+            (2, "鍛造錘", ["錘子"]),
+            (3, "다이아", ["다이아몬드"]),
+            (3, "제작", ["단조"]),
+        ];
+        static bool Holds(string text, int language, string word) => language == 0
+            ? Regex.IsMatch(text, $@"\b{Regex.Escape(word)}\b", RegexOptions.IgnoreCase)
+            : text.Contains(word, StringComparison.Ordinal);
+
         var rows = ShippedTerms();
 
-        Assert.Contains(rows, row => row.Value[1].Contains("随从", StringComparison.Ordinal));
-        string[] others = [.. rows.Where(row => row.Value[1].Contains("宠物", StringComparison.Ordinal)
-            || row.Value[2].Contains("寵物", StringComparison.Ordinal)).Select(row => row.Key)];
-        Assert.True(others.Length == 0, "Pets named otherwise: " + string.Join(' ', others));
+        string[] unused = [.. names.Where(name => !rows.Any(row => Holds(row.Value[name.Language], name.Language, name.Name)))
+            .Select(name => name.Name)];
+        Assert.True(unused.Length == 0, "Names that no text uses: " + string.Join(' ', unused));
+        string[] others = [.. names.SelectMany(name => name.Others.SelectMany(other => rows
+            .Where(row => Holds(row.Value[name.Language], name.Language, other)).Select(row => $"{row.Key} ({other})")))];
+        Assert.True(others.Length == 0, "Things named otherwise: " + string.Join(", ", others));
     }
 
     /// <summary>Every term of the content, with its texts in English, Simplified and Traditional Chinese, and Korean.</summary>

@@ -55,6 +55,7 @@ public sealed class EveryScreenScenarios : BattleScenario
         ("pets", ["btn_out_skills", "tab_pets"]),
         ("research", ["btn_out_skills", "tab_tech"]),
         ("research_power", ["btn_out_skills", "tab_tech", "tab_power"]),
+        ("research_skills_pets", ["btn_out_skills", "tab_tech", "tab_companions"]),
         ("arena", ["btn_out_mainRoleEdit"]),
         ("arena_ladder", ["btn_out_mainRoleEdit", "btn_ranking"]),
         ("arena_rewards", ["btn_out_mainRoleEdit", "btn_reward"]),

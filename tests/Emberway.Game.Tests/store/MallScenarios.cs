@@ -46,7 +46,7 @@ public sealed class MallScenarios : GameTest
         Game.Quit();
         SaveFile.Save(LG.LanguageKey, Localization.Korean);
         Game.EnterLobby().Tap("btn_out_mall");
-        Game.WaitUntil(() => Game.ShowsText("다이아몬드 주머니") && Game.ShowsText("$ 1.99"));
+        Game.WaitUntil(() => Game.ShowsText("다이아 주머니") && Game.ShowsText("$ 1.99"));
         Game.Photograph("mall-ko");
     }
 
