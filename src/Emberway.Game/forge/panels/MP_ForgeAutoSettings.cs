@@ -172,6 +172,7 @@ public sealed class MP_ForgeAutoSettings : Component
         tx_batchCount.Text = $"{selectedBatchCount}";
         obj_batchLock.SetActive(locked);
         tx_unlockTip.Text = !locked ? bonus : bonus == "" ? DescribeUnlock() : $"{DescribeUnlock()}<br>{bonus}";
+        tx_unlockTip.Node.SetActive(tx_unlockTip.Text != "");
 
         bool offersAd = locked && StoreGiftPackCatalog.IsADGame;
         bool limitHit = offersAd && ADPurchaseProgress.GetDailyCount(AdOffer) >= DailyAdLimit;

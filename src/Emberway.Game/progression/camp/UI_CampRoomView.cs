@@ -5,12 +5,12 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 
-/// <summary>A room on the camp page: its level, its lock, and a mark while it can be upgraded.</summary>
+/// <summary>A room on the camp page: its level and what it gives, its lock, and a mark while it can be upgraded.</summary>
 public sealed class UI_CampRoomView : Component
 {
     public string roomId = "";
     public Node? lockedRoot, mark_upgrade;
-    public Label? tx_level, tx_name;
+    public Label? tx_level, tx_name, tx_bonus;
 
     private Button? _selfButton;
     private bool _buttonSought;
@@ -32,6 +32,7 @@ public sealed class UI_CampRoomView : Component
         if (state is null)
         {
             tx_level?.Text = "--";
+            tx_bonus?.Text = "";
             _selfButton.Interactable = false;
             return;
         }
@@ -39,6 +40,7 @@ public sealed class UI_CampRoomView : Component
         roomId = state.Id;
         tx_level?.Text = state.IsMaxLevel ? "Lv.MAX" : $"Lv.{state.Level}";
         tx_name?.Text = UI_Camp.Localize(state.DisplayName);
+        tx_bonus?.Text = UI_Camp.Localize(state.BonusDescription);
         _selfButton.Interactable = roomId != "";
     }
 

@@ -22,12 +22,15 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         string[] ages = [$"Copper {Odds(15, 2)}", $"Iron {Odds(15, 3)}", $"Steel {Odds(15, 4)}", $"Clockwork {Odds(15, 5)}"];
         Assert.Equal(ages, Enumerable.Range(0, 4).Select(
             i => $"{Game.TextOf($"toggle_Age_{i}/tx_Name")} {Game.TextOf($"toggle_Age_{i}/tx_Probability")}"));
+        Assert.False(Game.Shows("tx_UnlockTip"));
         Game.Tap("btn_BatchPrevious");
         AssertToast(LG.St("L_loc_auto_min"));
         Game.Tap("toggle_Age_1");
         Game.Tap($"{Settings}/btn_close");
 
         OpenSettings(batch: 5);
+        Assert.True(Game.Shows("tx_UnlockTip"));
+        Game.Photograph("auto-forge-locked-batch");
         Game.Tap("btn_Start");
         AssertToast("Clear stage 4-10 to unlock");
         Game.Tap("btn_BatchPrevious");

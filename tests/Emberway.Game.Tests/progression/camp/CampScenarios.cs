@@ -14,7 +14,7 @@ public sealed class CampScenarios : ProgressionScenario
     private const string Operations = "room_operations/";
 
     [Fact]
-    public void AnUpgradeSpendsGoldRaisesThePowerAndADoubleTapSendsOneRequest()
+    public void AnUpgradeSpendsGoldRaisesThePowerAndTheRoomsBonusAndADoubleTapSendsOneRequest()
     {
         Open(gold: 10_000);
         Assert.Equal("Lv.1", Game.TextOf(Operations + "tx_level"));
@@ -23,6 +23,8 @@ public sealed class CampScenarios : ProgressionScenario
         Game.Tap(Operations.TrimEnd('/'));
         Game.WaitFor<UI_CampRoomPopup>();
         Game.Photograph("camp-room");
+        Assert.Equal(Game.TextOf("Mp_RoomView/tx_bonus"), Game.TextOf(Operations + "tx_bonus"));
+        string next = Game.TextOf("Mp_RoomView/tx_nextBonus");
 
         Game.Link.LongestDelay = 1;
         Game.Link.FailNext("UpgradeCampRoom", Fault.Delay);
@@ -32,7 +34,7 @@ public sealed class CampScenarios : ProgressionScenario
         Game.Run(2);
 
         Assert.Single(Game.Link.CallsTo("UpgradeCampRoom"));
-        Assert.Equal("Lv.2", Game.TextOf(Operations + "tx_level"));
+        Assert.Equal(("Lv.2", next), (Game.TextOf(Operations + "tx_level"), Game.TextOf(Operations + "tx_bonus")));
         Assert.True(CombatPowerManager.me.GetCombatPower() > power);
         AssertBalance(ItemIds.Gold, 10_000 - 450);
     }
