@@ -5,15 +5,19 @@ namespace Emberway.Desktop.Rendering;
 using Emberway.Core.Maths;
 using Emberway.Engine.Drawing;
 
-/// <summary>The batch shader, compiled for one effect, for fog and for several textures: plain pixels pay for none.</summary>
+/// <summary>
+/// The batch shader, compiled for one effect, for fog, for several textures and for plain white: plain pixels pay for none,
+/// and white ones read no texture.
+/// </summary>
 internal sealed class BatchShader : IDisposable
 {
     private readonly Shader shader;
     private readonly int fogRange, fogColor, amount;
 
-    public BatchShader(Effect effect, bool foggy, bool shared)
+    public BatchShader(Effect effect, bool foggy, bool shared, bool white)
     {
-        string header = "#version 330\n" + (foggy ? "#define FOG\n" : "") + (shared ? "#define SHARED\n" : "") + effect switch
+        string header = "#version 330\n" + (foggy ? "#define FOG\n" : "") + (shared ? "#define SHARED\n" : "")
+            + (white ? "#define WHITE\n" : "") + effect switch
         {
             Effect.Grey => "#define GREY vec3(1.0)\n",
             Effect.GreyBlue => "#define GREY vec3(0.72, 0.84, 1.0)\n",

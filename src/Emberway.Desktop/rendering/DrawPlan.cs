@@ -21,7 +21,9 @@ public sealed class DrawPlan
     public readonly record struct Draw(DrawState State, TextureSet Textures, int FirstVertex, int VertexCount, bool Covers);
 
     /// <param name="Uv">Maps the texture's coordinates onto the page that holds it: offset, then scale.</param>
-    private record struct Piece(Box Bounds, int FirstIndex, int IndexCount, bool IsAdditive, int Slot, Vector4 Uv, int Next = -1);
+    /// <param name="Coverage">Where the state's own picture shows, when the piece may leave out what lies over the rest.</param>
+    private record struct Piece(Box Bounds, int FirstIndex, int IndexCount, bool IsAdditive, int Slot, Vector4 Uv, Coverage? Coverage,
+        int Next = -1);
 
     private record struct Group(DrawState State, Box Bounds, int FirstPiece, int LastPiece)
     {
@@ -45,6 +47,8 @@ public sealed class DrawPlan
     private readonly List<Draw> draws = [];
     private Vertex[] vertices = [];
     private int vertexCount;
+    private Vector2 screen;
+    private readonly QuadCutter cutter = new();
 
     /// <summary>
     /// Whether small draws of different textures join into one, whose pixels each read all of its textures. That saves a
@@ -53,6 +57,12 @@ public sealed class DrawPlan
     public bool SharesTextures { get; set; }
 
     public ReadOnlySpan<Draw> Draws => CollectionsMarshal.AsSpan(draws);
+
+    /// <summary>
+    /// The share of the screen's width and height at which the frame is filled: drawn smaller, each pixel reads more of a
+    /// picture, and so further round each part of it that shows.
+    /// </summary>
+    public float FilledShare { get; set; } = 1;
 
     /// <summary>
     /// Whether the first draw hides the whole screen, so that nothing need be cleared under it: an opaque picture that
@@ -65,15 +75,21 @@ public sealed class DrawPlan
 
     /// <param name="isOpaque">Whether a texture has no pixel that lets through what is behind it; none, without it.</param>
     /// <param name="placeOf">The page that holds a state's texture, so that draws of the pictures on it join; none, without it.</param>
+    /// <param name="coverageOf">
+    /// Where a texture's pixels show, so that large quads leave out what lies over wholly transparent parts of it, which
+    /// would be drawn to no effect; nothing is left out without it.
+    /// </param>
     public void Build(DrawList list, Vector2 screenSize, Func<Texture, bool>? isOpaque = null,
-        Func<DrawState, TexturePages.Place?>? placeOf = null)
+        Func<DrawState, TexturePages.Place?>? placeOf = null, Func<Texture, Coverage?>? coverageOf = null)
     {
+        screen = screenSize;
         pieces.Clear();
         groups.Clear();
         var batches = list.Batches;
         int first = SharesTextures ? -1 : Math.Max(list.CoveredFrom, isOpaque is null ? -1 : LastCover(list, isOpaque));
         CoversScreen = first >= 0;
-        foreach (ref readonly var batch in batches[Math.Max(first, 0)..]) Place(list, batch, new Box(Vector2.Zero, screenSize), placeOf);
+        foreach (ref readonly var batch in batches[Math.Max(first, 0)..])
+            Place(list, batch, new Box(Vector2.Zero, screenSize), placeOf, coverageOf);
         LayOut(list);
     }
 
@@ -137,7 +153,8 @@ public sealed class DrawPlan
         return true;
     }
 
-    private void Place(DrawList list, in DrawBatch batch, Box screen, Func<DrawState, TexturePages.Place?>? placeOf)
+    private void Place(DrawList list, in DrawBatch batch, Box screen, Func<DrawState, TexturePages.Place?>? placeOf,
+        Func<Texture, Coverage?>? coverageOf)
     {
         var state = batch.State with { Blend = Blend.Alpha };
         var bounds = BoundsOf(list, batch, screen);
@@ -154,6 +171,8 @@ public sealed class DrawPlan
             && UvsWithin(list, batch))
             (state, uv) = (state with { Texture = place.Page }, new Vector4(place.Offset, place.Scale.X, place.Scale.Y));
 
+        // Whatever the effect, fog or blend, a wholly transparent texel (alpha premultiplied) leaves the pixel as it was.
+        var coverage = coverageOf?.Invoke(batch.State.Texture);
         int piece = pieces.Count;
         float area = bounds.Width * bounds.Height;
         int found = FindGroup(state, bounds, screen.Width * screen.Height * LargestSharedDraw - area);
@@ -165,7 +184,7 @@ public sealed class DrawPlan
 
         ref var group = ref CollectionsMarshal.AsSpan(groups)[found];
         int slot = group.Textures.SlotFor(state.Texture);
-        pieces.Add(new Piece(bounds, batch.FirstIndex, batch.IndexCount, batch.State.Blend == Blend.Additive, slot, uv));
+        pieces.Add(new Piece(bounds, batch.FirstIndex, batch.IndexCount, batch.State.Blend == Blend.Additive, slot, uv, coverage));
         if (group.LastPiece != piece) CollectionsMarshal.AsSpan(pieces)[group.LastPiece].Next = piece;
         group.LastPiece = piece;
         group.Textures[slot] = state.Texture;
@@ -236,8 +255,8 @@ public sealed class DrawPlan
 
     private void LayOut(DrawList list)
     {
-        if (vertices.Length < list.Indices.Length) vertices = new Vertex[list.Indices.Length * 2];
         var corners = list.Vertices;
+        var indices = list.Indices;
         draws.Clear();
         vertexCount = 0;
         foreach (var group in groups)
@@ -248,17 +267,36 @@ public sealed class DrawPlan
                 var piece = pieces[i];
                 float z = (piece.IsAdditive ? 0 : 1) + 2 * piece.Slot;
                 Vector2 offset = new(piece.Uv.X, piece.Uv.Y), scale = new(piece.Uv.Z, piece.Uv.W);
-                foreach (int index in list.Indices.Slice(piece.FirstIndex, piece.IndexCount))
+                var triangles = indices.Slice(piece.FirstIndex, piece.IndexCount);
+                for (int at = 0; at < triangles.Length;)
                 {
-                    var corner = corners[index];
-                    vertices[vertexCount++] = corner with
+                    if (piece.Coverage is { } coverage && at + 6 <= triangles.Length && IsQuad(triangles.Slice(at, 6))
+                        && cutter.Cut(corners, triangles.Slice(at, 6), coverage, screen * FilledShare))
                     {
-                        Position = corner.Position with { Z = z },
-                        Uv = offset + corner.Uv * scale,
-                    };
+                        Reserve(cutter.Corners.Length);
+                        foreach (var corner in cutter.Corners) vertices[vertexCount++] = Placed(corner, z, offset, scale);
+                        at += 6;
+                        continue;
+                    }
+                    Reserve(3);
+                    for (int end = at + 3; at < end; at++) vertices[vertexCount++] = Placed(corners[triangles[at]], z, offset, scale);
                 }
             }
             draws.Add(new Draw(group.State, group.Textures, first, vertexCount - first, group.Covers));
         }
+    }
+
+    /// <summary>Two triangles as a quad is listed: its first, second and third corners, then its first, third and fourth.</summary>
+    private static bool IsQuad(ReadOnlySpan<int> six) => six[3] == six[0] && six[4] == six[2];
+
+    private static Vertex Placed(in Vertex corner, float z, Vector2 offset, Vector2 scale) => corner with
+    {
+        Position = corner.Position with { Z = z },
+        Uv = offset + corner.Uv * scale,
+    };
+
+    private void Reserve(int more)
+    {
+        if (vertexCount + more > vertices.Length) Array.Resize(ref vertices, Math.Max(1024, (vertexCount + more) * 2));
     }
 }

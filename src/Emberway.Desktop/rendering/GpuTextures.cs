@@ -14,6 +14,7 @@ public sealed unsafe class GpuTextures : IDisposable
         public int Version;
         public long LastFrame;
         public bool IsOpaque;
+        public Coverage? Coverage;
     }
 
     private const int FramesBetweenSweeps = 30;
@@ -166,6 +167,10 @@ public sealed unsafe class GpuTextures : IDisposable
     public bool IsOpaque(Texture texture) => copies.TryGetValue(texture, out var copy) && copy.Version == texture.Version
         && copy.IsOpaque;
 
+    /// <summary>Where the pixels of a picture that <see cref="IdOf"/> has uploaded show, if it is worth knowing.</summary>
+    public Coverage? CoverageOf(Texture texture) =>
+        copies.TryGetValue(texture, out var copy) && copy.Version == texture.Version ? copy.Coverage : null;
+
     public void EndFrame()
     {
         newBytesInFrame = 0;
@@ -226,6 +231,7 @@ public sealed unsafe class GpuTextures : IDisposable
         copy.Version = texture.Version;
         // Whatever its kind: the sky's bands and the interface's plain panels are the white texture under a solid colour.
         copy.IsOpaque = AllOpaque(pixels);
+        copy.Coverage = texture.Mipmapped && !texture.Repeats ? Coverage.Of(pixels, texture.Width, texture.Height) : null;
 
         int levels = 1;
         if (texture.Mipmapped) Rlgl.GenTextureMipmaps(copy.Id, texture.Width, texture.Height, Format, &levels);

@@ -18,13 +18,14 @@ public sealed unsafe class Renderer : IDisposable
     private readonly DrawPlan plan = new();
     private readonly GpuTextures textures = new();
     private readonly TexturePages pages;
-    private readonly Dictionary<(Effect, bool, bool), BatchShader> shaders = [];
+    private readonly Dictionary<(Effect, bool, bool, bool), BatchShader> shaders = [];
     private readonly uint vertexArray = Rlgl.LoadVertexArray();
     private uint vertexBuffer;
     private int bufferBytes;
     private readonly Func<Texture, bool> isOpaque;
     private readonly Func<DrawState, TexturePages.Place?> placeOf;
     private readonly Func<Texture, bool> isPlaced;
+    private readonly Func<Texture, Coverage?> coverageOf;
     private bool blending = true;
     private RenderTexture2D? smallFrame;
 
@@ -32,10 +33,14 @@ public sealed unsafe class Renderer : IDisposable
     {
         pages = new TexturePages(textures);
         (isOpaque, placeOf, isPlaced) = (textures.IsOpaque, pages.PlaceOf, pages.Holds);
+        coverageOf = texture => pages.CoverageOf(texture) ?? textures.CoverageOf(texture);
     }
 
     /// <summary>How many draws the last frame took.</summary>
     public int DrawCalls => plan.Draws.Length;
+
+    /// <summary>How many triangles the last frame drew.</summary>
+    public int Triangles => plan.Vertices.Length / 3;
 
     /// <summary>Whether the last frame was drawn over a clear, for nothing said that it hid the whole screen.</summary>
     public bool ClearedScreen => !plan.CoversScreen;
@@ -53,6 +58,12 @@ public sealed unsafe class Renderer : IDisposable
         set => plan.SharesTextures = !value;
     }
 
+    /// <summary>
+    /// Whether large quads leave out what lies over wholly transparent parts of their pictures, which would fill pixels
+    /// only to leave them as they were. Off, a bench can compare.
+    /// </summary>
+    public bool CutsEmptyParts { get; set; } = true;
+
     /// <summary>Lets a panel with many new pictures take them in over its first few frames, instead of stalling in one.</summary>
     public void SpreadUploads(bool spread) => textures.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
 
@@ -67,7 +78,8 @@ public sealed unsafe class Renderer : IDisposable
     public void Draw(DrawList list, Box stage)
     {
         textures.ChooseNew(list.Batches[Math.Max(list.CoveredFrom, 0)..], isPlaced); // What the list covers is not drawn.
-        plan.Build(list, stage.Size, isOpaque, SavesFill ? placeOf : null);
+        plan.FilledShare = Resolution >= 1 || !DirectGl.CanStretch ? 1 : Resolution;
+        plan.Build(list, stage.Size, isOpaque, SavesFill ? placeOf : null, SavesFill && CutsEmptyParts ? coverageOf : null);
         if (stage.X > 0 || stage.Y > 0) Clear(Bars);
         var size = Vector2.Round(stage.Size * Resolution);
         if (Resolution >= 1 || !DirectGl.CanStretch || size.X < 1 || size.Y < 1)
@@ -148,15 +160,22 @@ public sealed unsafe class Renderer : IDisposable
 
     private void Apply(in DrawState state, in TextureSet set, Box target, Vector2 scale)
     {
-        var variant = (state.Effect, state.Fog.IsOn, set.HasSeveral);
+        var variant = (Effect: state.Effect, Foggy: state.Fog.IsOn, Shared: set.HasSeveral, White: IsWhite(state, set));
         if (!shaders.TryGetValue(variant, out var shader))
-            shaders[variant] = shader = new BatchShader(state.Effect, state.Fog.IsOn, set.HasSeveral);
+            shaders[variant] = shader = new BatchShader(variant.Effect, variant.Foggy, variant.Shared, variant.White);
         shader.Use(state);
         if (set.HasSeveral) Bind(set);
         else Rlgl.EnableTexture(pages.IdOf(state.Texture) ?? textures.IdOf(state.Texture));
         if (state.Clip is { } clip) ClipTo(clip, target, scale);
         else Rlgl.DisableScissorTest();
     }
+
+    /// <summary>
+    /// Whether every pixel reads plain white, whose texel the shader can take as given. A dissolve reads the texture's
+    /// size for its grain, and keeps its own.
+    /// </summary>
+    private bool IsWhite(in DrawState state, in TextureSet set) =>
+        SavesFill && state.Texture == Texture.White && !set.HasSeveral && state.Effect != Effect.Dissolve;
 
     /// <summary>Fills the free slots with textures of their kind, and leaves the first slot the active one.</summary>
     private void Bind(in TextureSet set)

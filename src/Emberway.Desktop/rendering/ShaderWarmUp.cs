@@ -17,8 +17,9 @@ public static class ShaderWarmUp
         var fog = new Fog(default, 0, 1);
         DrawState[][] frames =
         [
-            [picture], [lettering], [picture, lettering], [picture with { Fog = fog }],
+            [picture], [lettering], [picture, lettering], [picture with { Fog = fog }], [lettering with { Fog = fog }],
             [picture with { Effect = Effect.Grey }], [picture with { Effect = Effect.GreyBlue }],
+            [lettering with { Effect = Effect.Grey }], [lettering with { Effect = Effect.GreyBlue }],
             [picture with { Effect = Effect.Dissolve, Fog = fog }],
         ];
 

@@ -46,6 +46,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
         public int Version = -1;
         public long LastFrame;
+        public Coverage? Coverage;
     }
 
     /// <summary>
@@ -127,6 +128,10 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         entry.LastFrame = entry.Page.LastFrame = frame;
         return entry.Place;
     }
+
+    /// <summary>Where the pixels of a picture placed on a page show, if it is worth knowing.</summary>
+    public Coverage? CoverageOf(Texture texture) =>
+        entries.TryGetValue(texture, out var entry) && entry.Version == texture.Version ? entry.Coverage : null;
 
     /// <summary>Whether the picture has a place on a page.</summary>
     public bool Holds(Texture texture) => entries.ContainsKey(texture);
@@ -321,6 +326,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         }
         Rlgl.DisableTexture();
         entry.Version = texture.Version;
+        entry.Coverage = texture.Mipmapped ? Coverage.Of(pixels, width, height) : null;
         uploads.CountIn(texture);
     }
 

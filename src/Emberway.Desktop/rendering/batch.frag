@@ -40,7 +40,12 @@ float noise(vec2 point)
 
 void main()
 {
+#ifdef WHITE
+    // A software renderer spends most of a pixel on reading its texture; a plain shape's is one white texel.
+    vec4 source = vec4(1.0);
+#else
     vec4 source = texture(picture, texel);
+#endif
 #ifdef SHARED
     source = mix(source, texture(slot1, texel), step(1.0, slot));
     source = mix(source, texture(slot2, texel), step(2.0, slot));

@@ -39,6 +39,26 @@ public sealed class LobbyPictureTests : GameTest
     }
 
     /// <summary>
+    /// The land's sheet and the interface's pictures leave much of their quads transparent: cut round what shows, the lobby
+    /// is drawn from more triangles and fewer pixels, and looks as before.
+    /// </summary>
+    [LinuxFact]
+    public void TheLobbyLooksTheSameWithTheEmptyPartsOfItsQuadsLeftOut()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        var list = new DrawList();
+        App.Draw(list);
+
+        using var whole = Photographer.Take(list, Display.Width, Display.Height, cutsEmptyParts: false);
+        int wholeTriangles = Photographer.Triangles;
+        using var cut = Photographer.Take(list, Display.Width, Display.Height);
+        Assert.True(Photographer.Triangles > wholeTriangles, $"{Photographer.Triangles} triangles against {wholeTriangles}");
+        var difference = Photographer.Difference.Between(whole, cut);
+        Assert.True(difference is { Worst: <= 2 }, difference.ToString());
+    }
+
+    /// <summary>
     /// A page covers the screen above the navigation, whose bar covers the rest: the world under them is not drawn, and
     /// the picture is the same as with it drawn. Closed, the world comes back.
     /// </summary>
@@ -106,6 +126,9 @@ public sealed class LobbyPictureTests : GameTest
         plan.Build(cut, new Vector2(Display.Width, Display.Height));
         Assert.Equal(draws, plan.Draws.Length);
 
+        // The renderer learns where each picture shows as it takes it in, and cuts its quads round that from the next
+        // frame on, so both pictures come after one that took them in.
+        Photographer.Take(whole, Display.Width, Display.Height).Dispose();
         using var without = Photographer.Take(cut, Display.Width, Display.Height);
         using var with = Photographer.Take(whole, Display.Width, Display.Height);
         without.Save("shots/lobby-world-cut.png");

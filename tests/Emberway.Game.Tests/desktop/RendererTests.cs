@@ -95,6 +95,89 @@ public sealed class RendererTests
         Assert.DoesNotContain(alone.Draws.ToArray(), draw => draw.Textures.HasSeveral);
     }
 
+    /// <summary>
+    /// A picture mostly transparent, with a block of colour in a corner and one faint texel far from it: a quad of it is
+    /// cut round the parts that show, and draws them as the whole quad did, at any size, in perspective and turned.
+    /// </summary>
+    [LinuxFact]
+    public void LargeQuadsLeaveOutTheEmptyPartsOfTheirPictureAndLookTheSame()
+    {
+        const int Size = 256, PictureSide = 160;
+        var pixels = new byte[PictureSide * PictureSide * 4];
+        for (int y = 8; y < 40; y++)
+            for (int x = 10; x < 42; x++)
+                pixels.AsSpan((y * PictureSide + x) * 4, 4).Fill((byte)(x * 6));
+        pixels.AsSpan((120 * PictureSide + 140) * 4, 4).Fill(60);
+        foreach (bool paged in new[] { true, false })
+        {
+            // Pictures larger than a page takes are drawn from their own texture.
+            int side = paged ? PictureSide : 1300;
+            var picture = new Texture(side, side, () => paged ? pixels : Scaled(pixels, PictureSide, side)) { Mipmapped = true };
+            (string Name, Vector4 A, Vector4 B, Vector4 D, bool Turned)[] cases =
+            [
+                ("one texel a pixel", Clip(40, 40), Clip(200, 40), Clip(40, 200), false),
+                ("shrunk", Clip(20, 20), Clip(76, 20), Clip(20, 76), false),
+                ("enlarged", Clip(4, 4), Clip(250, 4), Clip(4, 250), false),
+                ("in perspective", new(-0.8f, -0.8f, 0, 1), new(1.2f, -1, 0, 2), new(-0.8f, 0.8f, 0, 1), false),
+                ("turned", Clip(30, 30), Clip(30, 220), Clip(220, 30), true),
+            ];
+            foreach (var (name, a, b, d, turned) in cases)
+            {
+                Vector2 uvB = turned ? new(0, 1) : new(1, 0), uvD = turned ? new(1, 0) : new(0, 1);
+                var list = new DrawList { Background = new(0, 0, 100) };
+                list.AddQuad(new DrawState(picture), new Vertex(a, Vector2.Zero, Rgba.White), new Vertex(b, uvB, Rgba.White),
+                    new Vertex(b + d - a, Vector2.One, Rgba.White), new Vertex(d, uvD, Rgba.White));
+                using var whole = Photographer.Take(list, Size, Size, cutsEmptyParts: false);
+                Assert.Equal(2, Photographer.Triangles);
+                using var cut = Photographer.Take(list, Size, Size);
+                Assert.True(Photographer.Triangles > 2, $"{name}, paged {paged}: not cut");
+                var difference = Photographer.Difference.Between(whole, cut);
+                Assert.True(difference.Worst <= 1, $"{name}, paged {paged}: {difference}");
+            }
+        }
+
+        static Vector4 Clip(float x, float y) => new(x / Size * 2 - 1, y / Size * 2 - 1, 0, 1);
+    }
+
+    /// <summary>The picture enlarged to a larger square, each texel repeated, so that it shows in the same places.</summary>
+    private static byte[] Scaled(byte[] pixels, int side, int larger)
+    {
+        var scaled = new byte[larger * larger * 4];
+        for (int y = 0; y < larger; y++)
+            for (int x = 0; x < larger; x++)
+                pixels.AsSpan((y * side / larger * side + x * side / larger) * 4, 4).CopyTo(scaled.AsSpan((y * larger + x) * 4));
+        return scaled;
+    }
+
+    [LinuxFact]
+    public void CoverageTellsWhetherARectangleOfAPictureIsEmpty()
+    {
+        const int Side = 100;
+        var pixels = new byte[Side * Side * 4];
+        pixels[(50 * Side + 70) * 4 + 3] = 1; // One texel, barely there.
+        pixels[(99 * Side + 99) * 4] = 9; // Light with no alpha, as an additive picture has.
+        var coverage = Coverage.Of(pixels, Side, Side)!;
+        (float Left, float Top, float Right, float Bottom, bool Empty)[] cases =
+        [
+            (0, 0, 60, 100, true),
+            (0, 0, 71, 51, false),
+            (70.5f, 50.5f, 70.6f, 50.6f, false),
+            (72, 0, 90, 100, true),
+            (-50, -50, -10, 40, true), // Past the edge, the edge is read.
+            (120, 120, 130, 130, false),
+        ];
+        foreach (var (left, top, right, bottom, empty) in cases)
+            Assert.True(coverage.IsEmpty(left, top, right, bottom) == empty, $"{left},{top} to {right},{bottom}");
+
+        Assert.Null(Coverage.Of(new byte[Side * Side * 4].Select(_ => (byte)255).ToArray(), Side, Side)); // Nothing to leave out.
+        Assert.Null(Coverage.Of(new byte[16 * 16 * 4], 16, 16)); // Too small to cut.
+
+        // More blocks than the running sums count are never called empty.
+        var large = Coverage.Of(new byte[2048 * 2048 * 4], 2048, 2048)!;
+        Assert.True(large.IsEmpty(0, 0, 1000, 200));
+        Assert.False(large.IsEmpty(0, 0, 2048, 2048));
+    }
+
     [LinuxFact]
     public void PicturesDrawnTogetherShareAPageAndLookAsOnTheirOwn()
     {

@@ -32,6 +32,9 @@ public static class Photographer
     /// <summary>Whether the last picture was drawn over a clear.</summary>
     public static bool ClearedScreen => window?.Renderer.ClearedScreen ?? true;
 
+    /// <summary>How many triangles the last picture drew.</summary>
+    public static int Triangles => window?.Renderer.Triangles ?? 0;
+
     /// <summary>The engine's present frame.</summary>
     public static SKBitmap Take()
     {
@@ -63,9 +66,11 @@ public static class Photographer
 
     /// <param name="savesFill">Sets <see cref="Renderer.SavesFill"/> for this picture.</param>
     /// <param name="resolution">Sets <see cref="Renderer.Resolution"/> for this picture.</param>
-    public static SKBitmap Take(DrawList list, int width, int height, bool savesFill = true, float resolution = 1)
+    /// <param name="cutsEmptyParts">Sets <see cref="Renderer.CutsEmptyParts"/> for this picture.</param>
+    public static SKBitmap Take(DrawList list, int width, int height, bool savesFill = true, float resolution = 1,
+        bool cutsEmptyParts = true)
     {
-        var job = new Task<SKBitmap>(() => Render(list, width, height, savesFill, resolution));
+        var job = new Task<SKBitmap>(() => Render(list, width, height, savesFill, resolution, cutsEmptyParts));
         if (OperatingSystem.IsMacOS()) job.RunSynchronously(); // There, only the main thread may open a window.
         else jobs.Add(job);
         return job.GetAwaiter().GetResult();
@@ -141,13 +146,15 @@ public static class Photographer
         return window;
     }
 
-    private static unsafe SKBitmap Render(DrawList list, int width, int height, bool savesFill, float resolution)
+    private static unsafe SKBitmap Render(DrawList list, int width, int height, bool savesFill, float resolution,
+        bool cutsEmptyParts)
     {
         var window = Opened();
         var target = Raylib.LoadRenderTexture(width, height);
         Rlgl.EnableFramebuffer(target.Id);
         window.Renderer.SavesFill = savesFill;
         window.Renderer.Resolution = resolution;
+        window.Renderer.CutsEmptyParts = cutsEmptyParts;
         window.Renderer.Draw(list, new Box(0, 0, width, height));
         byte* pixels = Rlgl.ReadScreenPixels(width, height);
         Rlgl.DisableFramebuffer();
