@@ -65,11 +65,11 @@ public sealed class PetCollectionOperationJournal
 
     protected override PetCollectionSyncRequestSnapshot? Request { get => Data.outstandingRequest; set => Data.outstandingRequest = value; }
 
-    /// <summary>Reads, repairs and at once rewrites the journal of an account.</summary>
     /// <summary>Reads the stored journal without taking it up, as a later session of the player will.</summary>
     public static bool HasStoredResearchCompletion(string? playerID) =>
         new PetCollectionOperationJournal(playerID).HasPendingResearchCompletion;
 
+    /// <summary>Reads, repairs and at once rewrites the journal of an account.</summary>
     public static PetCollectionOperationJournal Load(string? playerID, long acknowledgedOpSeq)
     {
         var journal = new PetCollectionOperationJournal(playerID);

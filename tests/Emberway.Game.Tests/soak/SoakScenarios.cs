@@ -217,9 +217,7 @@ public sealed class SoakScenarios : IDisposable
     {
         const int Dungeon = 1;
         int key = DungeonRules.KeyItemOf(Dungeon);
-        run = new SoakRun(seed: 1, midGame: true, arrange: call => call.Section<DungeonState>().highestCleared[Dungeon] = 1);
-        run.Game.Boot();
-        run.Settle();
+        Start(call => call.Section<DungeonState>().highestCleared[Dungeon] = 1);
 
         run.Game.Link.Rule = call => call.Name.Contains("LobbyDungeon", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
         run.Game.PassTime(TimeSpan.FromDays(1));
@@ -240,9 +238,7 @@ public sealed class SoakScenarios : IDisposable
     {
         const int Dungeon = 1;
         int key = DungeonRules.KeyItemOf(Dungeon);
-        run = new SoakRun(seed: 1, midGame: true, arrange: call => call.Section<DungeonState>().highestCleared[Dungeon] = 1);
-        run.Game.Boot();
-        run.Settle();
+        Start(call => call.Section<DungeonState>().highestCleared[Dungeon] = 1);
         for (int sweep = 0; sweep < DungeonRules.DailyKeys; sweep++)
         {
             PlayFabManager.me!.Server_SweepLobbyDungeon(Dungeon, 1, (_, _) => { });
@@ -263,22 +259,14 @@ public sealed class SoakScenarios : IDisposable
     [Fact]
     public void TheLedgerBooksTheTicketsThatAnArenaReadOtherThanTheArenasTopsUp()
     {
-        run = new SoakRun(seed: 1, midGame: true, arrange: call =>
-        {
-            call.Section<ArenaAccount>().ticketDayKey = ArenaSimulationRules.GetChinaDayKey(call.NowSeconds);
-            call.Account.Items.Set(ItemIds.ArenaTicket, 0);
-        });
-        run.Game.Boot();
-        run.Settle();
+        Start(SpendTheArenaTicketsOfToday);
 
         run.Game.Link.Rule = call => call.Name.Contains("Arena", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
         run.Game.PassTime(TimeSpan.FromDays(1));
         run.Play(seconds: 1);
         run.Game.Link.Rule = call => call.Name.Contains("Arena", StringComparison.Ordinal) && call.Name != "GetArenaRanking"
             ? Fault.Unreachable : Fault.None;
-        bool? read = null;
-        PlayFabManager.me!.Server_GetArenaRanking((success, _) => read = success);
-        Assert.True(PlayUntil(() => read is not null));
+        bool? read = ReadTheArenaRanking();
         run.Game.Link.Rule = null;
 
         Assert.True(read);
@@ -293,21 +281,13 @@ public sealed class SoakScenarios : IDisposable
     [Fact]
     public void ARepeatedArenaCallThatLandsOnTheNextDayBooksTheTicketsThatTheDayTopsUp()
     {
-        run = new SoakRun(seed: 1, midGame: true, arrange: call =>
-        {
-            call.Section<ArenaAccount>().ticketDayKey = ArenaSimulationRules.GetChinaDayKey(call.NowSeconds);
-            call.Account.Items.Set(ItemIds.ArenaTicket, 0);
-        });
-        run.Game.Boot();
-        run.Settle();
+        Start(SpendTheArenaTicketsOfToday);
 
         run.Game.Link.Rule = call => call.Name.Contains("Arena", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
         // The repeat comes within the day that follows, however the seed draws its delay.
         run.Game.Link.LongestDelay = TimeSpan.FromDays(1).TotalSeconds;
         run.Game.Link.FailNext("GetArenaRanking", Fault.Repeat);
-        bool? read = null;
-        PlayFabManager.me!.Server_GetArenaRanking((success, _) => read = success);
-        Assert.True(PlayUntil(() => read is not null));
+        bool? read = ReadTheArenaRanking();
         Assert.Equal(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
 
         run.Game.PassTime(TimeSpan.FromDays(1));
@@ -315,9 +295,7 @@ public sealed class SoakScenarios : IDisposable
         Assert.Single(run.Game.Link.CallsTo("GetArenaRanking"));
         Assert.True(run.Game.Link.IsQuiet);
         run.Game.Link.Rule = null;
-        read = null;
-        PlayFabManager.me!.Server_GetArenaRanking((success, _) => read = success);
-        Assert.True(PlayUntil(() => read is not null));
+        read = ReadTheArenaRanking();
         run.Settle();
 
         Assert.NotEqual(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
@@ -464,14 +442,12 @@ public sealed class SoakScenarios : IDisposable
     public void AMailTakeThatGivesUpPassesOnlyWhenTheLinkFaultedEverySend(Fault last, bool passes)
     {
         string mail = "";
-        run = new SoakRun(seed: 1, midGame: true, arrange: call =>
+        Start(call =>
         {
             var body = new MailBody { get = $"{ItemIds.Gold}=50" };
             body.content[MailBody.Languages[0]] = "A gift|For the road.";
             mail = call.Section<Mailbox>().Send(body, call.Now);
         });
-        run.Game.Boot();
-        run.Settle();
 
         int sends = 0, logins = run.Game.Link.CallsTo("LoginWithCustomID").Count;
         run.Game.Link.Rule = call => call.Name != "MailItemTake" ? Fault.None : ++sends < 7 ? Fault.Unreachable : last;
@@ -531,11 +507,30 @@ public sealed class SoakScenarios : IDisposable
         return ForgeLoopController.me.OrNull()?.PendingEquipment is not null;
     });
 
-    private void Start()
+    private void Start() => Start(call => call.Account.Items.Set(ItemIds.Gold, 100_000));
+
+    /// <summary>The seasoned player of seed 1, with her account arranged on the server, logged in and settled.</summary>
+    private void Start(Action<Call> arrange)
     {
-        run = new SoakRun(seed: 1, midGame: true, arrange: call => call.Account.Items.Set(ItemIds.Gold, 100_000));
+        run = new SoakRun(seed: 1, midGame: true, arrange);
         run.Game.Boot();
         run.Settle();
+    }
+
+    /// <summary>The day's arena tickets have been topped up and spent, so that only the next day brings more.</summary>
+    private static void SpendTheArenaTicketsOfToday(Call call)
+    {
+        call.Section<ArenaAccount>().ticketDayKey = ArenaSimulationRules.GetChinaDayKey(call.NowSeconds);
+        call.Account.Items.Set(ItemIds.ArenaTicket, 0);
+    }
+
+    /// <summary>Opens the arena's ladder and plays until it is answered: whether the read succeeded.</summary>
+    private bool? ReadTheArenaRanking()
+    {
+        bool? read = null;
+        PlayFabManager.me!.Server_GetArenaRanking((success, _) => read = success);
+        Assert.True(PlayUntil(() => read is not null));
+        return read;
     }
 
     private void CrashOntoASoundLink()

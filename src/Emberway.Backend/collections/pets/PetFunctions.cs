@@ -163,16 +163,9 @@ internal static class PetFunctions
         if (operations.Any(operation => operation.IsInteraction) && !interactions) return PetErrors.InvalidInteraction;
         if (interactions && epoch != "" && epoch != keeper.Stored.interactionEpoch) return PetErrors.EpochMismatch;
 
-        long previous = fromOpSeq - 1;
-        foreach (var operation in operations)
-        {
-            if (operation.opSeq != previous + 1) return PetErrors.InvalidOperation;
-            previous = operation.opSeq;
-        }
-
-        // Operations up to the acknowledged one were applied before and are passed over; the rest must follow on.
-        long acked = keeper.State.ackedOpSeq;
-        return fromOpSeq > acked + 1 ? PetErrors.SequenceMismatch : null;
+        if (!JournalBatch.IsNumberedInOrder(operations.Select(operation => operation.opSeq), fromOpSeq))
+            return PetErrors.InvalidOperation;
+        return JournalBatch.FollowsOn(fromOpSeq, keeper.State.ackedOpSeq) ? null : PetErrors.SequenceMismatch;
     }
 
     /// <summary>The tables are missing: nothing was changed, and the game keeps its operations to send again.</summary>

@@ -67,15 +67,9 @@ internal static class SkillFunctions
     private static string? Check(SkillKeeper keeper, List<SkillCollectionPendingOperation> operations, long fromOpSeq)
     {
         if (operations.Count == 0) return null;
-        long previous = fromOpSeq - 1;
-        foreach (var operation in operations)
-        {
-            if (operation.opSeq != previous + 1) return SkillErrors.InvalidOperation;
-            previous = operation.opSeq;
-        }
-
-        // Operations up to the acknowledged one were applied before and are passed over; the rest must follow on.
-        return fromOpSeq > keeper.State.ackedOpSeq + 1 ? SkillErrors.SequenceMismatch : null;
+        if (!JournalBatch.IsNumberedInOrder(operations.Select(operation => operation.opSeq), fromOpSeq))
+            return SkillErrors.InvalidOperation;
+        return JournalBatch.FollowsOn(fromOpSeq, keeper.State.ackedOpSeq) ? null : SkillErrors.SequenceMismatch;
     }
 
     /// <summary>The tables are missing or broken: nothing was changed, and the game keeps its operations to send again.</summary>
