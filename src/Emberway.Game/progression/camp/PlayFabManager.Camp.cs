@@ -10,12 +10,14 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Camp;
 using Emberway.Rules.Data;
+using Emberway.Rules.Progression.Camp;
 
 // The camp's two calls. Every reply carries the whole camp, which replaces what the game held.
 public sealed partial class PlayFabManager
 {
     private const int CampReadAttempts = 6;
     private const float CampReadRetrySeconds = 5;
+    private const float CampGoldWaitSeconds = 20;
 
     private readonly CurrencyGate campGoldGate = new();
 
@@ -49,7 +51,8 @@ public sealed partial class PlayFabManager
     /// </summary>
     private IEnumerator<Wait> UpgradeCampRoomIE(string roomId, Action<bool, string>? callback)
     {
-        yield return Wait.For(campGoldGate.AcquireIE(20));
+        yield return Wait.For(ConfirmGoldForRoomIE(roomId));
+        yield return Wait.For(campGoldGate.AcquireIE(CampGoldWaitSeconds));
         if (!campGoldGate.IsOpen)
         {
             callback?.Invoke(false, LG.St("L_loc_item_sync_pending"));
@@ -64,6 +67,26 @@ public sealed partial class PlayFabManager
                 campGoldGate.Release();
                 callback?.Invoke(success, error);
             });
+    }
+
+    /// <summary>
+    /// The gold that the player sees may owe some of the room's price to sales of the forge or rewards of the tasks, which
+    /// reach the server by syncs of their own that the coin upload does not send: the server would refuse the upgrade for
+    /// want of gold that she has. While what it has confirmed falls short of the price, those go first; past the wait, the
+    /// server judges the upgrade on what it holds.
+    /// </summary>
+    private IEnumerator<Wait> ConfirmGoldForRoomIE(string roomId)
+    {
+        if (SaveManager.me.OrNull() is not { } save
+            || CampProgress.GetRoom(roomId) is not { NextCurrency: CampRules.Gold, NextCost: var cost }
+            || save.GetLocalItemCount(ItemIds.Gold) < cost)
+            yield break;
+
+        bool IsConfirmed() =>
+            SaveManager.me.OrNull() != save || save.GetLocalItemCount(ItemIds.Gold) - UnconfirmedGoldGains() >= cost;
+        if (IsConfirmed()) yield break;
+        FlushUnconfirmedGold();
+        yield return Wait.Until(IsConfirmed, CampGoldWaitSeconds);
     }
 
     /// <remarks>

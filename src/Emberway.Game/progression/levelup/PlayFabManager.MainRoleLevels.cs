@@ -92,6 +92,13 @@ public sealed partial class PlayFabManager
         });
     }
 
+    /// <summary>Sends the forge's sales and the tasks' rewards, whose gold each has a sync of its own to confirm it.</summary>
+    private void FlushUnconfirmedGold()
+    {
+        ForgeLoopController.me.OrNull()?.FlushForgeBatchSync();
+        if (MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Gold)) Server_FlushMainLoopTaskOperations();
+    }
+
     private static long UnconfirmedGoldGains() => (long)ForgeLoopController.AdjustServerBalanceForPendingUpgrades(ItemIds.Gold, 0)
         + MainLoopTaskProgress.AdjustServerBalanceForPendingClaims(ItemIds.Gold, 0)
         + OnlineRewardProgress.AdjustServerBalanceForPendingClaims(ItemIds.Gold, 0);
@@ -118,8 +125,7 @@ public sealed partial class PlayFabManager
         string? reservation = null, token = null;
         // The forge's sales and the tasks' rewards are gold too, each confirmed by its own sync: those go first, then the
         // coin upload.
-        ForgeLoopController.me.OrNull()?.FlushForgeBatchSync();
-        if (MainLoopTaskProgress.HasUnconfirmedReward(ItemIds.Gold)) Server_FlushMainLoopTaskOperations();
+        FlushUnconfirmedGold();
         yield return Wait.Until(() => !IsSameAccount(owner, player) || TryTakeTurnBehindUnconfirmedGold(owner, ref reservation, out token));
         if (token is null)
         {

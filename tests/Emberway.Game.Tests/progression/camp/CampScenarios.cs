@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression.Camp;
 
 using Emberway.Backend.Progression.Camp;
 using Emberway.Game.Battle;
+using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.Camp;
 using Emberway.Game.Session.Client;
@@ -217,6 +218,32 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.Equal(reads, Game.Link.CallsTo("GetCampData").Count);
     }
 
+    /// <summary>
+    /// A sale that the forge has yet to sync brings the gold for the next level: the room opens, and its upgrade must find that
+    /// gold on the server, which would otherwise refuse it for want of gold that the player sees.
+    /// </summary>
+    [Fact]
+    public void GoldOfASaleThatTheForgeHasYetToSyncPaysForAnUpgrade()
+    {
+        const int Cost = 450;
+        Open(gold: Cost - 1, beforeCamp: () =>
+        {
+            Game.Tap("btn_Forge");
+            Game.WaitUntil(() => ForgeLoopController.me!.PendingEquipment is not null);
+            ForgeLoopController.me!.RequestSellPending(confirmHighRarity: true);
+            Game.WaitUntil(() => Owned(ItemIds.Gold) >= Cost && Game.Shows("btn_out_camp/redPoint"));
+        });
+        int gold = Owned(ItemIds.Gold);
+        Assert.Equal(Cost - 1, Game.ServerCount(ItemIds.Gold));
+
+        Game.Tap(Operations.TrimEnd('/'));
+        Game.WaitFor<UI_CampRoomPopup>();
+        Game.Tap("btn_upgrade");
+        Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.2");
+
+        AssertBalance(ItemIds.Gold, gold - Cost);
+    }
+
     [Fact]
     public void ANewPlayerFindsTheCampAndTheHeroLockedUntilTheirStages()
     {
@@ -227,12 +254,14 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.False(Game.Shows("btn_out_task/newgame_Mask") || Game.Shows("btn_out_mail/newgame_Mask"));
     }
 
-    private void Open(int gold)
+    /// <param name="beforeCamp">What the player does in the lobby once the camp has been read.</param>
+    private void Open(int gold, Action? beforeCamp = null)
     {
         ArrangeCleared(1, 5);
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, gold));
         EnterQuietLobby();
         Game.WaitUntil(() => CampProgress.HasServerData);
+        beforeCamp?.Invoke();
         Assert.True(Game.Shows("btn_out_camp/redPoint"));
         Game.Tap("btn_out_camp");
         Game.WaitFor<UI_Camp>();
