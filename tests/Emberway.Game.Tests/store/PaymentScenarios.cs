@@ -123,6 +123,28 @@ public sealed class PaymentScenarios : GameTest
         Assert.Equal((diamonds, diamonds), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
     }
 
+    /// <summary>
+    /// The game dies with the sheet open, before Pay: the sheet goes with it. The next start shows none, and a purchase there
+    /// is paid on a sheet of its own, once.
+    /// </summary>
+    [Fact]
+    public void ASheetOpenWhenTheGameDiesGoesWithIt()
+    {
+        Game.EnterLobby();
+        BuyDiamonds();
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Crash();
+
+        Game.EnterLobby();
+        Assert.Null(NativeSheet.Current);
+        int diamonds = ServerDiamonds;
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => result is not null);
+        Assert.True(result!.IsServerDelivered);
+        Assert.Equal(diamonds + 120, ServerDiamonds);
+    }
+
     /// <summary>Pays for a diamond pack and kills the game once the plug-in holds the order; gives the diamonds before.</summary>
     private int BuyDiamondsAndCrashAfterPay()
     {

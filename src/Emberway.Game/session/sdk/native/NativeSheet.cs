@@ -1,6 +1,7 @@
 namespace Emberway.Game.Session.Sdk.Native;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.App;
 using Emberway.Engine.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
@@ -24,6 +25,10 @@ public sealed class NativeSheet : Component
 
     /// <summary>The sheet now on screen, if any.</summary>
     public static NativeSheet? Current { get; private set; }
+
+    /// <summary>The sheet is drawn in the game's own window, so it dies with the game: a new start has none.</summary>
+    [StartupHook]
+    private static void ResetStatics() => Current = null;
 
     /// <param name="onAnswer">True for Pay or Finish, false for Cancel; called once.</param>
     public static NativeSheet? Open(string template, string product, string price, Action<bool> onAnswer, Sprite? picture = null)
