@@ -18,12 +18,12 @@ internal sealed class BatchShader : IDisposable
     {
         string header = "#version 330\n" + (foggy ? "#define FOG\n" : "") + (shared ? "#define SHARED\n" : "")
             + (white ? "#define WHITE\n" : "") + effect switch
-        {
-            Effect.Grey => "#define GREY vec3(1.0)\n",
-            Effect.GreyBlue => "#define GREY vec3(0.72, 0.84, 1.0)\n",
-            Effect.Dissolve => "#define DISSOLVE\n",
-            _ => "",
-        };
+            {
+                Effect.Grey => "#define GREY vec3(1.0)\n",
+                Effect.GreyBlue => "#define GREY vec3(0.72, 0.84, 1.0)\n",
+                Effect.Dissolve => "#define DISSOLVE\n",
+                _ => "",
+            };
         shader = Raylib.LoadShaderFromMemory(header + ReadSource("batch.vert"), header + ReadSource("batch.frag"));
         if (shader.Id == Rlgl.GetShaderIdDefault() || shader.Id == 0)
             throw new StartFailure("The graphics driver cannot compile the game's shaders; OpenGL 3.3 is needed.");
