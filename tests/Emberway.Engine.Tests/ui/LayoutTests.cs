@@ -75,6 +75,40 @@ public sealed class LayoutTests : InterfaceTest
         Assert.Equal(60f, column.Rect.Height);
     }
 
+    [Fact]
+    public void AShortListGrowsItsRowsToFillItsViewAsFarAsAllowedAndShrinksBack()
+    {
+        var view = Place("view", 300, 300);
+        var list = Place("list", 300, 0, parent: view).Add(new Column { GrowsTo = 1.5f, FillAcross = true }).Node;
+        list.Add(new SizeFitter { Height = true, FillsParent = true });
+        var rows = Enumerable.Range(0, 3)
+            .Select(_ => Place("row", 10, 100, parent: list).Add(new LayoutItem { Preferred = new Vector2(0, 100) }).Node).ToArray();
+
+        // Each view height after the last, so that rows grown for a taller view must come back.
+        foreach (var (viewHeight, rowHeight, listHeight) in (ReadOnlySpan<(float, float, float)>)
+                 [(300, 100, 300), (390, 130, 390), (600, 150, 600), (200, 100, 300), (330, 110, 330)])
+        {
+            view.Rect.Size = new Vector2(300, viewHeight);
+            Canvases.Settle();
+            Step();
+            Assert.Equal((rowHeight, listHeight), (rows[2].Rect.Height, list.Rect.Height));
+            Assert.Equal(-2 * rowHeight, Canvases.BoxIn(rows[2], list).Y - Canvases.BoxIn(rows[0], list).Y, 0.5f);
+        }
+    }
+
+    [Fact]
+    public void AGridGrowsItsCellsToFillItsRoomAsFarAsAllowed()
+    {
+        var grid = Place("grid", 250, 260).Add(new Grid { Cell = new Vector2(100), Spacing = new Vector2(10), GrowsTo = 1.2f }).Node;
+        for (int i = 0; i < 4; i++) Place("cell", 1, 1, parent: grid);
+        Canvases.Settle();
+        Assert.InRange(Vector2.Distance(new Vector2(120, 120), grid.Children[3].Rect.Size), 0, 0.01f);
+
+        grid.Get<Grid>()!.GrowsTo = 0;
+        Canvases.Settle();
+        Assert.InRange(Vector2.Distance(new Vector2(100, 100), grid.Children[3].Rect.Size), 0, 0.01f);
+    }
+
     private static Node Fitted(Node node, Component content)
     {
         node.Add(content);

@@ -17,7 +17,13 @@ public sealed class Grid : Layout
     /// <summary>Whether a last row that is not full stands in the middle, instead of under the first columns.</summary>
     [Authored] public bool CentersLastRow { get; set; }
 
-    private protected override int Settings => HashCode.Combine(Cell, Spacing, Columns, CentersLastRow);
+    /// <summary>
+    /// Above 1, the cells grow to fill the room that the grid is given, to at most this many times their own size, so that
+    /// a few cells fill a tall or wide panel.
+    /// </summary>
+    [Authored] public float GrowsTo { get; set; }
+
+    private protected override int Settings => HashCode.Combine(Cell, Spacing, Columns, CentersLastRow, GrowsTo);
 
     private protected override Vector2 MeasureItems(float width)
     {
@@ -28,12 +34,21 @@ public sealed class Grid : Layout
     private protected override void Arrange(Vector2 room)
     {
         int columns = ColumnsIn(room.X);
-        var first = (room - MeasureItems(room.X)) * Align.Share();
+        var cell = Cell;
+        if (GrowsTo > 1 && Items.Length > 0)
+        {
+            var lines = new Vector2(columns, (Items.Length + columns - 1) / columns);
+            var fills = (room - (lines - Vector2.One) * Spacing) / lines;
+            cell = Vector2.Clamp(fills, Cell, Cell * GrowsTo);
+        }
+
+        var used = Vector2.Max(Vector2.Zero, new Vector2(columns, (Items.Length + columns - 1) / columns) * (cell + Spacing) - Spacing);
+        var first = (room - used) * Align.Share();
         int leftOver = Items.Length % columns;
         for (int i = 0; i < Items.Length; i++)
         {
             float indent = CentersLastRow && i >= Items.Length - leftOver ? (columns - leftOver) / 2f : 0;
-            Place(Items[i].Node, first + new Vector2(i % columns + indent, i / columns) * (Cell + Spacing), Cell, Vector2.One);
+            Place(Items[i].Node, first + new Vector2(i % columns + indent, i / columns) * (cell + Spacing), cell, Vector2.One);
         }
     }
 

@@ -23,10 +23,16 @@ public abstract class LineLayout(int axis) : Layout
     /// <summary>Gives every child the same share of the line's length.</summary>
     [Authored] public bool ShareEvenly { get; set; }
 
+    /// <summary>
+    /// Above 1, children without a flex share the room to spare along the line, each growing to at most this many times
+    /// its own length, so that a few rows fill a tall panel.
+    /// </summary>
+    [Authored] public float GrowsTo { get; set; }
+
     /// <summary>Gives a scaled child the room that it is seen to take.</summary>
     [Authored] public bool CountScale { get; set; }
 
-    private protected override int Settings => HashCode.Combine(Spacing, FillAcross, ShareEvenly);
+    private protected override int Settings => HashCode.Combine(Spacing, FillAcross, ShareEvenly, GrowsTo);
 
     private int Across => 1 - axis;
 
@@ -57,6 +63,9 @@ public abstract class LineLayout(int axis) : Layout
             if (FlexOf(item) <= 0) spare -= (item.Size * item.Scale)[axis];
         }
 
+        float growth = totalFlex > 0 || GrowsTo <= 1 || spare <= 0 ? 0 : spare / Items.Length;
+        foreach (var item in Items) spare -= Grown(item, growth) - (item.Size * item.Scale)[axis];
+
         var share = Align.Share();
         var corner = Vector2.Zero;
         corner[axis] = totalFlex > 0 ? 0 : spare * share[axis];
@@ -64,6 +73,7 @@ public abstract class LineLayout(int axis) : Layout
         {
             var size = item.Size;
             if (FlexOf(item) > 0) size[axis] = MathF.Max(0, spare) * FlexOf(item) / totalFlex;
+            else if (growth > 0) size[axis] = Grown(item, growth) / item.Scale[axis];
             if (FillAcross) size[Across] = room[Across];
             var seen = size * item.Scale;
             corner[Across] = (room[Across] - seen[Across]) * share[Across];
@@ -73,4 +83,11 @@ public abstract class LineLayout(int axis) : Layout
     }
 
     private float FlexOf(in Item item) => ShareEvenly ? 1 : item.Flex;
+
+    /// <summary>The length that a child is seen to take once it has grown by its share of the spare room.</summary>
+    private float Grown(in Item item, float growth)
+    {
+        float seen = (item.Size * item.Scale)[axis];
+        return growth > 0 ? MathF.Min(seen + growth, seen * GrowsTo) : seen;
+    }
 }
