@@ -70,6 +70,9 @@ public sealed class DrawPlan
     /// </summary>
     public bool CoversScreen { get; private set; }
 
+    /// <summary>The first batch of the list that the plan draws: those before it lie under what covers the screen.</summary>
+    public int FirstDrawn { get; private set; }
+
     /// <summary>Nothing is depth-tested, so z is free: 1 covers and 0 adds light, plus twice the texture's slot.</summary>
     public ReadOnlySpan<Vertex> Vertices => vertices.AsSpan(0, vertexCount);
 
@@ -88,7 +91,8 @@ public sealed class DrawPlan
         var batches = list.Batches;
         int first = SharesTextures ? -1 : Math.Max(list.CoveredFrom, isOpaque is null ? -1 : LastCover(list, isOpaque));
         CoversScreen = first >= 0;
-        foreach (ref readonly var batch in batches[Math.Max(first, 0)..])
+        FirstDrawn = Math.Max(first, 0);
+        foreach (ref readonly var batch in batches[FirstDrawn..])
             Place(list, batch, new Box(Vector2.Zero, screenSize), placeOf, coverageOf);
         LayOut(list);
     }

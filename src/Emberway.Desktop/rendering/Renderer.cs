@@ -96,8 +96,24 @@ public sealed unsafe class Renderer : IDisposable
             DirectGl.Stretch(frame.Id, frame.Texture.Width, frame.Texture.Height,
                 screen, (int)stage.X, (int)stage.Y, (int)stage.Width, (int)stage.Height);
         }
+        KeepCovered(list.Batches[..plan.FirstDrawn]);
         textures.EndFrame();
         pages.EndFrame();
+    }
+
+    /// <summary>
+    /// What a cover hides shows again as it lifts, such as a land that changes behind a black screen: its pictures keep
+    /// their places as if drawn, and those that are new are taken in meanwhile, as the frame's share of uploads allows,
+    /// so that the first frame without the cover has them all instead of showing them blank.
+    /// </summary>
+    private void KeepCovered(ReadOnlySpan<DrawBatch> covered)
+    {
+        foreach (ref readonly var batch in covered)
+        {
+            var state = batch.State;
+            if (state.Texture.IsDestroyed || (state.Effect != Effect.Dissolve && placeOf(state) is not null)) continue;
+            textures.IdOf(state.Texture);
+        }
     }
 
     /// <summary>Fills the <paramref name="target"/> pixels with the planned frame, whose units they are <paramref name="scale"/> of.</summary>

@@ -277,6 +277,14 @@ public sealed class PetPageScenarios : PetScenario
         Game.Run(1.5);
         Assert.Equal((one, five, one), (Game.Shows("btn_draw1/redPoint"), Game.Shows("btn_draw5/redPoint"), Game.Shows("tab_pets/redPoint")));
         Assert.Equal(one, UI_Skill.HasAnyRedPoint() && UI_Skill.HasPetPageRedPoint());
+        if (!one) return;
+
+        // A catch moves them at once, not at the page's next second.
+        int cost = PetCollectionProgress.GetCraftCost(1);
+        Game.Tap("btn_draw1");
+        Game.Step();
+        Assert.Equal((nets - cost >= cost, nets - cost >= PetCollectionProgress.GetCraftCost(5)),
+            (Game.Shows("btn_draw1/redPoint"), Game.Shows("btn_draw5/redPoint")));
     }
 
     [Theory]

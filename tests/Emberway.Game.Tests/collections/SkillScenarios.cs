@@ -352,6 +352,25 @@ public sealed class SkillScenarios : GameTest
         }
     }
 
+    [Fact]
+    public void ASummonThatSpendsTheLastTicketsPutsOutTheSummonRedPointsAtOnce()
+    {
+        Enter(tickets: 40, rolls: [0]);
+        OpenSkillTab();
+        Assert.True(Game.Shows("btn_summonOne/redPoint"));
+
+        Game.Tap("btn_summonOne");
+        Game.Step();
+        Assert.Equal(0, SkillCollectionProgress.GetTicketCount());
+        Assert.False(Game.Shows("btn_summonOne/redPoint"), "the summon's own point, before the page's next second");
+        Assert.False(Game.Shows("btn_summonFive/redPoint"));
+
+        // The server's answer brings the balances back; they must not light it again.
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 20);
+        Game.Step();
+        Assert.False(Game.Shows("btn_summonOne/redPoint"), "after the server's answer");
+    }
+
     private static IEnumerable<SkillSummonResult> ResultsOf(params int[] ids) => ids.Select(id => new SkillSummonResult(id, 0, false, 0));
 
     private static (int Level, int Shards) Owned(int skillID) =>

@@ -476,6 +476,48 @@ public sealed class RendererTests
     }
 
     [LinuxFact]
+    public void ALandThatComesInBehindABlackScreenShowsWholeInTheFirstFrameThatTheScreenLifts()
+    {
+        // Three new backdrops of the world, each more than a frame's share of uploads, side by side under a black screen.
+        const int Large = 1100;
+        static Texture Picture(Rgba color) => new(Large, Large, () =>
+        {
+            var pixels = new byte[Large * Large * 4];
+            for (int at = 0; at < pixels.Length; at += 4) (pixels[at], pixels[at + 1], pixels[at + 2], pixels[at + 3]) = (color.R, color.G, color.B, 255);
+            return pixels;
+        })
+        { Mipmapped = true };
+        Rgba[] colors = [new(200, 0, 0), new(0, 200, 0), new(200, 200, 0)];
+        var fog = new Fog(Rgba.White, 50, 100);
+        var backdrops = colors.Select(color => new DrawState(Picture(color)) { Fog = fog }).ToArray();
+        DrawList Land(Rgba? cover)
+        {
+            var list = new DrawList { Background = new Rgba(0, 0, 100) };
+            foreach (var (i, backdrop) in backdrops.Index()) AddTextured(list, backdrop, new Box(i * 20, 0, 20, Side));
+            if (cover is { } black) AddBox(list, Plain, Screen, black);
+            return list;
+        }
+
+        Photographer.ForgetTexturePages();
+        Photographer.SpreadUploads(true);
+        try
+        {
+            for (int frame = 0; frame < backdrops.Length + 1; frame++) Photographer.Take(Land(new Rgba(0, 0, 0)), Side, Side).Dispose();
+            using var lifted = Photographer.Take(Land(null), Side, Side);
+            foreach (var (i, color) in colors.Index())
+            {
+                var found = lifted.GetPixel(i * 20 + 10, Side / 2);
+                Assert.True(Math.Abs(found.Red - color.R) + Math.Abs(found.Green - color.G) + Math.Abs(found.Blue - color.B) < 12,
+                    $"Backdrop {i} shows {found} in the first frame without the black.");
+            }
+        }
+        finally
+        {
+            Photographer.SpreadUploads(false);
+        }
+    }
+
+    [LinuxFact]
     public void PicturesUnpackedIntoOneBufferLookAsTheirOwnPixelsSayAndComeBackAfterItIsLetGo()
     {
         // An opaque picture, a smaller translucent one unpacked after it into the same buffer, and a repeating one that is

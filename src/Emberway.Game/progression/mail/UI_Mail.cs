@@ -24,7 +24,7 @@ using Emberway.Rules.Data;
 /// </summary>
 public sealed class UI_Mail : Component
 {
-    public Node? titleGrid, pageCach, obj_selectLight, btn_isTakeOver;
+    public Node? titleGrid, pageCach, obj_selectLight, btn_isTakeOver, tx_empty;
     public Label? tx_des, tx_mailTitle;
     public Node[] items = [];
     public Button? btn_take, btn_removeMail;
@@ -140,7 +140,15 @@ public sealed class UI_Mail : Component
         }
 
         if (letters.Count == 0) tx_des?.Text = LG.St("L_meiyoujian");
+        ShowEmptyHint(letters.Count == 0);
         Canvases.Settle();
+    }
+
+    /// <summary>An empty box says so in the list's place, as the other empty pages do, and leaves the letter blank.</summary>
+    private void ShowEmptyHint(bool empty)
+    {
+        tx_empty?.SetActive(empty);
+        tx_des?.Node.SetActive(!empty);
     }
 
     private void ShowDefault()

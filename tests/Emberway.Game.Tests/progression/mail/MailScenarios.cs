@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression.Mail;
 
 using Emberway.Backend.Progression.Mail;
 using Emberway.Engine.Input;
+using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
 using Emberway.Game.Tests.Session;
@@ -43,6 +44,13 @@ public sealed class MailScenarios : ProgressionScenario
 
         Game.Tap("btn_removeMail");
         Assert.False(Game.Shows(Top));
+        // The empty box says so in the middle of the list's place, not at the edge of the letter below it.
+        Assert.True(Game.Shows("MP_Mail/tx_empty") && !Game.Shows("MP_Mail/tx_des"));
+        Assert.Equal("You have no mail.", Game.TextOf("MP_Mail/tx_empty"));
+        var (hint, list) = (Canvases.ScreenBox(Game.Find("MP_Mail/tx_empty")), Canvases.ScreenBox(Game.Find("MP_Mail/list")));
+        Assert.True(list.Contains(hint.Center));
+        Assert.InRange(hint.Center.X - list.Center.X, -2, 2);
+        Game.Photograph("mail_empty");
         Game.Tap("MP_Mail/btn_close");
         Game.WaitUntil(() => Game.Link.CallsTo("MailStatusSet").Count == 1 && !MailBox.b_isSaving);
 
