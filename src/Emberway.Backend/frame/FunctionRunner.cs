@@ -77,7 +77,7 @@ internal sealed class FunctionRunner(BackendServer server, Database database, Fe
         }
 
         features.UpkeepSteps.ForEach(step => step(call));
-        call.Account.Keep();
+        call.Account.KeepAfterSteps();
     }
 
     private void Commit(Call call, string name, long version)
