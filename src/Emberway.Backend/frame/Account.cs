@@ -15,10 +15,6 @@ public sealed class Account
     private readonly Dictionary<string, byte[]?> encoded;
     private readonly Dictionary<string, (object Value, byte[] Before)> open = [];
 
-    // The open sections that may have changed since the last keep: once the steps that run before the function have
-    // returned, nothing holds the sections that they opened, so only those handed out again can change. Null until then.
-    private HashSet<string>? handedOut;
-
     // Entries as stored or kept, null where there is none, and those decoded since the last keep, as the sections are.
     private readonly Dictionary<(string Ledger, string Key), byte[]?> entries = [];
     private readonly Dictionary<(string Ledger, string Key), (ILedgerEntry Value, byte[]? Before, LedgerAttribute Mark)>
@@ -49,7 +45,6 @@ public sealed class Account
     public T Section<T>() where T : class, new()
     {
         string name = NameOf<T>.Value ?? throw new InvalidOperationException($"{typeof(T).Name} has no [Section].");
-        handedOut?.Add(name);
         if (open.TryGetValue(name, out var section))
             return (T)section.Value;
 
@@ -86,10 +81,8 @@ public sealed class Account
     {
         // Most sections of a call are only read: their JSON is compared as it is written, and kept only when it differs.
         List<(string Name, object Value, byte[] Json)>? changes = null;
-        foreach (string name in handedOut ?? (IEnumerable<string>)open.Keys)
+        foreach (var (name, (value, before)) in open)
         {
-            if (!open.TryGetValue(name, out var section)) continue;   // its decoding failed
-            var (value, before) = section;
             if (Json.WriteUtf8UnlessSame(value, before) is { } json)
                 (changes ??= []).Add((name, value, json));
         }
@@ -98,16 +91,6 @@ public sealed class Account
             open[name] = (value, encoded[name] = Changes[name] = json);
         bool entriesChanged = KeepEntries();
         return entriesChanged || changes is not null;
-    }
-
-    /// <summary>
-    /// <see cref="Keep"/>, once the steps that ran before the function have returned: every section is then as kept, and
-    /// later keeps compare only those that are asked for again.
-    /// </summary>
-    internal void KeepAfterSteps()
-    {
-        Keep();
-        handedOut = [];
     }
 
     private bool KeepEntries()
@@ -135,7 +118,6 @@ public sealed class Account
     {
         open.Clear();
         openEntries.Clear();
-        handedOut?.Clear();
     }
 
     private static class NameOf<T>

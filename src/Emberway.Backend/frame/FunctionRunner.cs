@@ -77,7 +77,7 @@ internal sealed class FunctionRunner(BackendServer server, Database database, Fe
         }
 
         features.UpkeepSteps.ForEach(step => step(call));
-        call.Account.KeepAfterSteps();
+        call.Account.Keep();
     }
 
     private void Commit(Call call, string name, long version)
