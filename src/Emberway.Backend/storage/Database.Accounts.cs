@@ -60,19 +60,27 @@ internal sealed partial class Database
     public int DeleteUnplayedGuests(DateTime before)
     {
         int removed = 0;
-        Write(db =>
+        try
         {
-            db.Execute("CREATE TEMP TABLE IF NOT EXISTS unplayed (id TEXT PRIMARY KEY)");
-            db.Execute("DELETE FROM unplayed");
-            db.Execute(
-                "INSERT INTO unplayed SELECT id FROM accounts WHERE email IS NULL AND created < $1 AND id NOT IN "
-                + "(SELECT account FROM sections WHERE name = 'profile' AND json_extract(body, '$.played') = 1)",
-                Seconds(before));
-            foreach (string table in (string[])["sections", "ledgers", "documents", "receipts", "sessions", "resets"])
-                db.Execute($"DELETE FROM {table} WHERE account IN (SELECT id FROM unplayed)");
-            removed = db.Execute("DELETE FROM accounts WHERE id IN (SELECT id FROM unplayed)");
-            return true;
-        });
+            Write(db =>
+            {
+                db.Execute("CREATE TEMP TABLE IF NOT EXISTS unplayed (id TEXT PRIMARY KEY)");
+                db.Execute("DELETE FROM unplayed");
+                db.Execute(
+                    "INSERT INTO unplayed SELECT id FROM accounts WHERE email IS NULL AND created < $1 AND id NOT IN "
+                    + "(SELECT account FROM sections WHERE name = 'profile' AND json_extract(body, '$.played') = 1)",
+                    Seconds(before));
+                foreach (string table in (string[])["sections", "ledgers", "documents", "receipts", "sessions", "resets"])
+                    db.Execute($"DELETE FROM {table} WHERE account IN (SELECT id FROM unplayed)");
+                removed = db.Execute("DELETE FROM accounts WHERE id IN (SELECT id FROM unplayed)");
+                return true;
+            });
+        }
+        finally
+        {
+            // Their documents go with them. A rare chore: every account's document is then read anew.
+            cachedDocuments.Clear();
+        }
         return removed;
     }
 

@@ -27,9 +27,26 @@ internal sealed partial class Database
 
     private const int LargestPrefetchedSection = 2048;
 
-    public StoredDocument LoadDocument(string account) => Read(
-        "SELECT version, name, iif(octet_length(body) <= $2, body, NULL) FROM documents JOIN sections USING (account) "
-        + "WHERE account = $1", ToDocument, account, LargestPrefetchedSection) ?? new StoredDocument(0, []);
+    /// <summary>What the kept documents may hold: some thousands of busy accounts, at a few kilobytes each.</summary>
+    private const long MostCachedBytes = 64L << 20;
+
+    private readonly DocumentCache cachedDocuments = new(MostCachedBytes);
+
+    /// <summary>
+    /// The document, with its large sections left to <see cref="LoadSection"/>; kept from the last call when it may be. Not
+    /// for two calls on one account at once: their commits keep what each of them wrote.
+    /// </summary>
+    /// <returns>A document of the caller's own, to change.</returns>
+    public StoredDocument LoadDocument(string account)
+    {
+        if (cachedDocuments.Find(account) is { } cached) return cached;
+        StoredDocument? stored = Read(
+            "SELECT version, name, iif(octet_length(body) <= $2, body, NULL) FROM documents JOIN sections USING (account) "
+            + "WHERE account = $1", ToDocument, account, LargestPrefetchedSection);
+        if (stored is null) return new StoredDocument(0, []);
+        cachedDocuments.Put(account, stored);
+        return stored;
+    }
 
     public byte[] LoadSection(string account, string name) =>
         Read("SELECT body FROM sections WHERE account = $1 AND name = $2", row => row.GetBytes(0), account, name)!;
@@ -69,36 +86,56 @@ internal sealed partial class Database
             1 when droppedByOne is { } known => known.UpToVersion,
             _ => LastDroppedReceipt(account, function, next.Version, receipts.Count),
         };
-        return Write(db =>
+        bool committed;
+        try
         {
-            // An update of the row that a document has from its first write on is one lookup, where an insert that meets it is
-            // two and a change.
-            int written = next.Version == 1
-                ? db.Execute("INSERT OR IGNORE INTO documents VALUES ($1, $2)", account, next.Version)
-                : db.Execute("UPDATE documents SET version = $2 WHERE account = $1 AND version = $2 - 1", account, next.Version);
-            if (written == 0)
-                return false;
+            committed = Write(db => WriteCommit(db, account, next, function, receipts, entries, lastDropped));
+        }
+        catch
+        {
+            // It may have been written or not (a failed sync): the next call reads what the disk holds.
+            cachedDocuments.Forget(account);
+            throw;
+        }
 
-            foreach (var (name, body) in next.Sections)
-            {
-                db.Execute(
-                    "INSERT INTO sections VALUES ($1, $2, CAST($3 AS TEXT)) ON CONFLICT DO UPDATE SET body = excluded.body",
-                    account, name, body);
-            }
+        if (committed)
+            cachedDocuments.Advance(account, next);
+        else
+            cachedDocuments.Forget(account);   // another writer moved the document on
+        return committed;
+    }
 
-            foreach (LedgerEntry entry in entries)
-                WriteEntry(db, account, entry);
+    private static bool WriteCommit(
+        Connection db, string account, StoredDocument next, string function, IReadOnlyList<Receipt> receipts,
+        IEnumerable<LedgerEntry> entries, long? lastDropped)
+    {
+        // An update of the row that a document has from its first write on is one lookup, where an insert that meets it is
+        // two and a change.
+        int written = next.Version == 1
+            ? db.Execute("INSERT OR IGNORE INTO documents VALUES ($1, $2)", account, next.Version)
+            : db.Execute("UPDATE documents SET version = $2 WHERE account = $1 AND version = $2 - 1", account, next.Version);
+        if (written == 0)
+            return false;
 
-            foreach (Receipt receipt in receipts)
-            {
-                db.Execute("INSERT OR REPLACE INTO receipts VALUES ($1, $2, $3, $4, $5, $6)",
-                    account, function, receipt.OperationId, next.Version, receipt.PayloadHash, receipt.OutcomeJson);
-            }
+        foreach (var (name, body) in next.Sections)
+        {
+            db.Execute(
+                "INSERT INTO sections VALUES ($1, $2, CAST($3 AS TEXT)) ON CONFLICT DO UPDATE SET body = excluded.body",
+                account, name, body);
+        }
 
-            if (lastDropped is { } version)
-                db.Execute("DELETE FROM receipts WHERE account = $1 AND function = $2 AND version <= $3", account, function, version);
-            return true;
-        });
+        foreach (LedgerEntry entry in entries)
+            WriteEntry(db, account, entry);
+
+        foreach (Receipt receipt in receipts)
+        {
+            db.Execute("INSERT OR REPLACE INTO receipts VALUES ($1, $2, $3, $4, $5, $6)",
+                account, function, receipt.OperationId, next.Version, receipt.PayloadHash, receipt.OutcomeJson);
+        }
+
+        if (lastDropped is { } version)
+            db.Execute("DELETE FROM receipts WHERE account = $1 AND function = $2 AND version <= $3", account, function, version);
+        return true;
     }
 
     private static void WriteEntry(Connection db, string account, LedgerEntry entry)

@@ -28,6 +28,22 @@ public class FunctionFrameTests : BackendTest
         return id != "refused";
     }, accepted: done => done)).ToList();
 
+    // The items are opened by the upkeep, held from before an operation and changed after it without being asked for again.
+    [CloudFunction("TestHoldAcross")]
+    private static object HoldAcross(Call call)
+    {
+        var items = call.Account.Items;
+        call.Once(call.Args.Id("id"), () => 0);
+        items.Add(Pebble, 2);
+        call.Once(call.Args.Id("id") + " refused", () =>
+        {
+            call.Account.Items.Add(Pebble, 100);
+            return false;
+        }, accepted: done => done);
+        call.Account.Items.Add(Pebble, 1);
+        return new { };
+    }
+
     [CloudFunction("TestList")]
     private static object List(Call call) => call.Args.List("list");
 
@@ -170,6 +186,16 @@ public class FunctionFrameTests : BackendTest
         Arrange(call => call.Account.Items.Add(Pebble, 1));
         Assert.Equal(4, Balance(Pebble));
         Assert.True(Server.StorageSyncs.Syncs > before.Syncs);
+    }
+
+    [Fact]
+    public void ASectionHeldAcrossAnOperationKeepsItsChangesAndARollbackUndoesOnlyItsOwn()
+    {
+        Invoke("TestHoldAcross", new { id = "a" });
+        Assert.Equal(3, Balance(Pebble));
+
+        Invoke("TestHoldAcross", new { id = "a" });
+        Assert.Equal(6, Balance(Pebble));
     }
 
     [Fact]

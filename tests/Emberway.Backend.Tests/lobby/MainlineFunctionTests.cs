@@ -102,6 +102,7 @@ public sealed class MainlineFunctionTests : BackendTest
                 "UPDATE sections SET body = json_set(body, '$.chapter', 'three') WHERE name = 'mainline'", database)
                 .ExecuteNonQuery();
         }
+        Reopen();   // a running server is the only writer of its database
 
         var reply = Execute("GetUserItems", new { itemType = "all" });
         Assert.True(reply is { Error: not null, FunctionResult: null });

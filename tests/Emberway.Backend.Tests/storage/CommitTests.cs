@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
 
 namespace Emberway.Backend.Tests.Storage;
 
@@ -139,5 +140,37 @@ public sealed class CommitTests : BackendTest
             Assert.Equal(200, Gather("second", 7).Status);
         }
         Assert.Equal(13, Balance(Pebble));
+    }
+
+    /// <summary>
+    /// A call reads the document that the last call on its account left, unless a commit of the account failed or another
+    /// writer moved it on: the next call then reads it from the disk, and a call refused for the move counts once it is sent
+    /// again.
+    /// </summary>
+    [Fact]
+    public void AFailedOrOvertakenCommitLeavesTheNextCallWithWhatTheDiskHolds()
+    {
+        const int Pebble = 250;
+        ServerReply Gather(string id, int amount) => Post("ExecuteCloudScript",
+            new { FunctionName = "TestGather", FunctionParameter = new { id, amount } }, Player.SessionTicket);
+        void Alter(string sql)
+        {
+            using var database = new SqliteConnection($"Data Source={Path.Combine(Options.DataFolder, "backend.db")};Pooling=False");
+            database.Open();
+            new SqliteCommand(sql, database).ExecuteNonQuery();
+        }
+        Assert.Equal(200, Gather("first", 3).Status);
+
+        Alter("CREATE TRIGGER refused BEFORE UPDATE ON documents BEGIN SELECT RAISE(ABORT, 'refused'); END");
+        Assert.NotEqual(200, Gather("failed", 5).Status);
+        Alter("DROP TRIGGER refused");
+        Assert.Equal(3, Balance(Pebble));
+
+        using (var other = new BackendServer(Options))
+            other.WithAccount(Player.PlayFabId, call => call.Account.Items.Add(Pebble, 10));
+        ExpectRefusal(Gather("second", 1), BackendErrorCode.ServiceUnavailable);
+        Assert.Equal(200, Gather("second", 1).Status);
+        Assert.Equal(200, Gather("second", 1).Status);
+        Assert.Equal(14, Balance(Pebble));
     }
 }
