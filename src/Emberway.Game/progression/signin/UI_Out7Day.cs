@@ -26,12 +26,18 @@ public sealed class UI_Out7Day : Component
 
     public ItemDataClassObject? dataPackM;
 
+    /// <summary>The store's pack list that <see cref="dataPackM"/> was built from; each snapshot brings a list of its own.</summary>
+    private JsonArray? packsBuiltFrom;
+
+    /// <summary>The pack row that each day head previews, by position.</summary>
+    private int[] dayPackLine = [];
+
     /// <summary>The day that can be claimed now; 0 when none.</summary>
     public int _canGetchildID;
 
     public void InitSet()
     {
-        if (dataPackM is null) BuildPackTable();
+        if (dataPackM is null || !IsFromLatestSnapshot) BuildPackTable();
         if (Node.FindBelow("btn_close")?.Get<Button>() is { } close)
         {
             close.Clicked.Set(() => LobbyManager.me.OrNull()?.CloseMP_7Day());
@@ -48,6 +54,8 @@ public sealed class UI_Out7Day : Component
 
         var head = dayHead[day - 1];
         var button = head.Get<Button>();
+        if (dayPackLine.Length != dayHead.Length) Array.Resize(ref dayPackLine, dayHead.Length);
+        dayPackLine[day - 1] = packLine;
         RefreshRewardPreview(head, packLine);
         if (head.Find("tx_day")?.Get<Label>() is { } label) label.Text = LG.St($"L_Seven_0{day}");
         button?.Clicked.Clear();
@@ -70,6 +78,20 @@ public sealed class UI_Out7Day : Component
                 break;
         }
     }
+
+    /// <summary>
+    /// Shows the packs again from a store snapshot that came after the table was built: opened before the store's data was
+    /// in, the days had no pictures. What each day's status is stays as it was.
+    /// </summary>
+    public void RefreshRewards()
+    {
+        if (IsFromLatestSnapshot) return;
+        BuildPackTable();
+        for (int day = 1; day <= Math.Min(dayHead.Length, dayPackLine.Length); day++)
+            if (dayHead[day - 1].IsAlive()) RefreshRewardPreview(dayHead[day - 1], dayPackLine[day - 1]);
+    }
+
+    private bool IsFromLatestSnapshot => SaveManager.me.OrNull()?.ArrDataPack == packsBuiltFrom;
 
     /// <summary>Gives a day the finished look.</summary>
     public void ShowFinished(int day, bool recolour)
@@ -142,9 +164,11 @@ public sealed class UI_Out7Day : Component
         if (SaveManager.me.OrNull()?.ArrDataPack is not { } packs)
         {
             Log.Error("ArrDataPack == null");
+            (dataPackM, packsBuiltFrom) = (null, null);
             return;
         }
 
+        packsBuiltFrom = packs;
         dataPackM = new ItemDataClassObject();
         dataPackM.Table.Rows = [.. packs.Items().Select(pack => new ItemDataClass
         {

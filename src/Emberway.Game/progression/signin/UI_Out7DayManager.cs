@@ -11,6 +11,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
+using Emberway.Game.Store;
 using Emberway.Rules.Progression.SignIn;
 using Emberway.Rules.Session;
 
@@ -37,7 +38,17 @@ public sealed class UI_Out7DayManager : Component
         uI_Out7Day ??= Node.Get<UI_Out7Day>();
         uI_Out7Day?.InitSet();
         Set7DayBtns(signInType);
+
+        // The packs are the store's: opened before its snapshot came, the days fill in when it does, and it is asked for now
+        // rather than at the login's next retry.
+        StoreGiftPackCatalog.Changed -= RefreshRewards;
+        StoreGiftPackCatalog.Changed += RefreshRewards;
+        if (SaveManager.me.OrNull() is { storeDataGetOver: false }) PlayFabManager.me.OrNull()?.Server_RefreshStoreData();
     }
+
+    protected override void OnDisable() => StoreGiftPackCatalog.Changed -= RefreshRewards;
+
+    private void RefreshRewards() => uI_Out7Day.OrNull()?.RefreshRewards();
 
     public void GetItem(int signInType) => PlayFabManager.me.OrNull()?.PlayFab_DailyPackage_Get(signInType, this);
 

@@ -2,6 +2,8 @@ namespace Emberway.Game.Tests.Progression.SignIn;
 
 using Emberway.Core.Maths;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
+using Emberway.Testing;
 using Emberway.Rules.Data;
 
 public sealed class SignInScenarios : ProgressionScenario
@@ -105,5 +107,37 @@ public sealed class SignInScenarios : ProgressionScenario
         Claim(2);
         Assert.Equal(2, Game.Link.CallsTo("GetDailyPackage").Count);
         Assert.False(Game.Shows("btn_out_7day/redPoint"));
+    }
+
+    /// <summary>
+    /// The days' packs are the store's. Opened while its snapshot has not come, the popup asks for it again and shows the
+    /// pictures once it is in, keeping what each day's status is.
+    /// </summary>
+    [Fact]
+    public void OpenedBeforeTheStoresDataCameTheDaysShowTheirPacksOnceItArrives()
+    {
+        ArrangeCleared(1, 2);
+        Game.Link.FailNext("GetStoreData", Fault.Unavailable);
+        EnterQuietLobby();
+        Assert.False(Save.storeDataGetOver);
+        int asked = Game.Link.CallsTo("GetStoreData").Count;
+
+        Open();
+        Assert.False(Game.Shows("day_01/im_icon"));
+        Assert.Equal("", Game.TextOf("day_01/tx_count"));
+        Game.Photograph("sign-in-before-the-store");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetStoreData").Count > asked, seconds: 1);
+        Game.WaitUntil(() => Save.storeDataGetOver, seconds: 10);
+        Game.Run(1);
+        Assert.All(Enumerable.Range(1, 7), day =>
+        {
+            Assert.True(Game.Shows($"day_0{day}/im_icon"));
+            Assert.NotNull(Game.Find($"day_0{day}/im_icon").Get<Image>()!.Sprite);
+            Assert.StartsWith("x", Game.TextOf($"day_0{day}/tx_count"));
+        });
+        Assert.Equal("x5K", Game.TextOf("day_01/tx_count"));
+        Assert.True(IsToday(1) && Enumerable.Range(2, 6).All(IsLocked));
+        Game.Photograph("sign-in-after-the-store");
+        Claim(1);
     }
 }
