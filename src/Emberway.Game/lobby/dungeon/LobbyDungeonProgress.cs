@@ -103,20 +103,25 @@ public static class LobbyDungeonProgress
         client.Server_GetLobbyDungeonData(null);
     }
 
-    public static void ApplyLoginSnapshot(JsonNode? raw)
+    /// <param name="requestedAt">The real time at which the login's request left.</param>
+    public static void ApplyLoginSnapshot(JsonNode? raw, double requestedAt)
     {
         EnsurePlayer();
         var table = ToTable(raw);
         foreach (var id in table.Get("settledReceiptIds").ToArrayNode() ?? [])
             if (id is not null) set_appliedReceipts.Add(id.Text());
-        ApplyServerData(table, showGrantedRewards: false, null);
+        ApplyServerData(table, showGrantedRewards: false, null, requestedAt: requestedAt);
     }
 
     /// <summary>Applies one snapshot. An older revision is taken as a success and changes nothing.</summary>
     /// <param name="onRewards">Gets the rewards of a receipt seen for the first time, in place of the reward popup.</param>
     /// <param name="b_takeKeys">False leaves the keys as the game holds them: a read overtaken by a later count of them.</param>
+    /// <param name="requestedAt">
+    /// The real time at which its request left, if known. The server answered after it, so the reset is due no later than
+    /// that much after it, even when the reply lay unread for long, as while the game was minimised.
+    /// </param>
     public static bool ApplyServerData(JsonNode? raw, bool showGrantedRewards, Action<IReadOnlyList<LobbyDungeonReward>>? onRewards,
-        bool b_takeKeys = true)
+        bool b_takeKeys = true, double? requestedAt = null)
     {
         EnsurePlayer();
         var table = ToTable(raw);
@@ -136,7 +141,7 @@ public static class LobbyDungeonProgress
         Revision = revision;
         SupportsBackgroundEntry = table["rewardDeltaProtocol"].ToInt() > 0;
         if (table["serverNow"].TryLong(out long serverNow) && table["nextResetAt"].TryLong(out long resetAt))
-            nextResetRealtime = Clock.RealTime + Math.Max(0, resetAt - serverNow);
+            nextResetRealtime = Math.Min(Clock.RealTime, requestedAt ?? Clock.RealTime) + Math.Max(0, resetAt - serverNow);
         if (table.ContainsKey("runToken")) ActiveRunToken = table["runToken"].Text();
         if (table["runClosed"].ToBool()) ActiveRunToken = "";
 

@@ -215,6 +215,7 @@ public sealed partial class PlayFabManager
         b_dungeonCurrencyUncertain = dungeonCurrencyToken is not null;
         // A read holds no currencies, so an upload or a claim of keys may overtake it; the others hold them.
         var keys = dungeonCurrencyToken is null ? new ClaimBalances(LobbyDungeonProgress.KeyItemIds) : null;
+        double sentAt = Clock.RealTime;
         var call = FunctionCall.Send(functionName, parameters, DungeonRequestTimeLimit);
         while (!call.IsDone && player == playfabID) yield return Wait.Frame;
 
@@ -225,7 +226,7 @@ public sealed partial class PlayFabManager
         else if (call.Reply is { FunctionResult: { } result })
         {
             success = LobbyDungeonProgress.ApplyServerData(result, showGrantedRewards: false, action_rewards,
-                b_takeKeys: keys?.Overtaken != true);
+                b_takeKeys: keys?.Overtaken != true, requestedAt: sentAt);
             error = success ? "" : LobbyDungeonProgress.LastError;
             b_dungeonCurrencyUncertain = false;
             bool settlement = functionName is LobbyDungeonPendingRequest.Complete or LobbyDungeonPendingRequest.Retreat;

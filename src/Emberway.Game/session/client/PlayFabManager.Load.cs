@@ -172,7 +172,7 @@ public sealed partial class PlayFabManager
         if (reply[LoginElement.Arena] is { } arena)
             ArenaProgress.ApplyServerData(arena);
         if (reply[LoginElement.Dungeons] is { } dungeons)
-            LobbyDungeonProgress.ApplyLoginSnapshot(dungeons);
+            LobbyDungeonProgress.ApplyLoginSnapshot(dungeons, accountRequestedAt);
 
         ResetMainLoopTaskSyncForLogin();
         MainLoopTaskProgress.StoreLoginSnapshot(playfabID, reply.Raw(LoginElement.MainLoopTasks));

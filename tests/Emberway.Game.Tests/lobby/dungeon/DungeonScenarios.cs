@@ -238,6 +238,36 @@ public sealed class DungeonScenarios : BattleScenario
         Assert.InRange(Game.Link.CallsTo("GetLobbyDungeonData").Count - before, 2, 8);
     }
 
+    /// <summary>
+    /// A reply that comes in as the game goes to the background is read only when it is back, a day later. The reset that
+    /// the reply named has passed by then, so the game reads the new day's keys by itself.
+    /// </summary>
+    [Theory]
+    [InlineData("SweepLobbyDungeon")]
+    [InlineData("GetUserItems")]
+    public void AReplyReadADayLateStillHasTheNewDaysKeysRead(string function)
+    {
+        Game.Arrange(call => call.Section<DungeonState>().highestCleared[(int)LobbyDungeonType.IceThief] = 1);
+        StartAt(1, 6);
+        var client = PlayFabManager.me!;
+        Game.WaitUntil(() => client.IsLobbyDungeonDataReady);
+        bool swept = false;
+        client.Server_SweepLobbyDungeon(1, 1, (success, _) => swept = success);
+        if (function == "GetUserItems")
+        {
+            Game.WaitUntil(() => swept && Game.Link.IsQuiet);
+            Game.Quit();
+            Game.Boot();
+        }
+
+        int before = Game.Link.CallsTo(function).Count(call => call.Reply is not null);
+        Game.WaitUntil(() => Game.Link.CallsTo(function).Count(call => call.Reply is not null) > before);
+        Game.PassTime(TimeSpan.FromHours(25));
+        if (function == "GetUserItems") EnterFight();
+        Game.WaitUntil(() => IceThief.KeyCount == 2, seconds: 30);
+        Assert.Equal(2, Game.ServerCount(IceThief.KeyItemId));
+    }
+
     [Fact]
     public void ADamagedJournalBlocksTheDungeonsAndIsNeverWrittenOver()
     {
