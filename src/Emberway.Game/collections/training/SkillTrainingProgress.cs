@@ -114,8 +114,9 @@ public static partial class SkillTrainingProgress
     /// <summary>Takes the store snapshot's "trainingActivity" and the server time that came with it.</summary>
     public static void ApplyServerActivity(JsonNode? raw, long serverNow)
     {
-        var table = raw.ToTable() ?? (raw.IsText() ? Json.Parse(raw.Text()).ToTable() : null);
+        // Malformed text counts as no snapshot: the last one is dropped, and the page asks the store again.
         (b_serverActivityReceived, b_serverUnlocked, serverPlayerID) = (false, false, PlayFabManager.playfabID);
+        var table = raw.ToTable() ?? (raw.IsText() ? Json.TryParse(raw.Text()).ToTable() : null);
         if (table is not null && table.ContainsKey("unlocked") && serverPlayerID != "")
         {
             bool unlocked = table["unlocked"].ToBool();

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Emberway.Game.Tests.Collections.Training;
 
 using Emberway.Engine.App;
@@ -218,6 +220,28 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.Tap("Tabs/btn_gifts");
         Game.Run(0.5);
         Assert.Equal(LG.St("L_training_claimed"), Game.TextOf("gift_0/btn_claim/tx_action"));
+    }
+
+    /// <summary>
+    /// A store reply whose activity is text that does not parse names no cycle: the one taken before no longer counts, the
+    /// page hears of it, and its refresh asks the store again, whose next reply brings the cycle back.
+    /// </summary>
+    [Fact]
+    public void AnActivityThatDoesNotParseCountsAsNoSnapshotAndThePageAsksForTheNextOne()
+    {
+        Enter(tickets: 400);
+        OpenPage();
+        int told = 0, asked = Game.Link.CallsTo("GetStoreData").Count;
+        SkillTrainingProgress.Changed += () => told++;
+
+        SkillTrainingProgress.ApplyServerActivity(JsonValue.Create("{\"unlocked\": tru"), 0);
+        Assert.False(SkillTrainingProgress.HasServerSnapshot);
+        Assert.True(SkillTrainingProgress.NeedsServerRefresh);
+        Assert.Equal(1, told);
+
+        Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot, 30);
+        Assert.True(Game.Link.CallsTo("GetStoreData").Count > asked);
+        Assert.Equal(SkillTrainingActivityType.Skill, Page.ShownType);
     }
 
     /// <summary>
