@@ -9,19 +9,44 @@ using Emberway.Rules.Data.Tables;
 /// <summary>Opens every box of an item that the account holds, and draws what each holds.</summary>
 internal static class BoxFunctions
 {
+    /// <summary>
+    /// An opening that names its operation is done once: a resend after a lost reply gets the same contents, besides the
+    /// balances of the box and of what it held as they are now, which the game takes in place of adding the contents. Older
+    /// games name no operation and get the contents alone.
+    /// </summary>
     [CloudFunction("OpenBox")]
     private static object OpenBox(Call call)
     {
         if (!int.TryParse(call.Args.Text("rc_boxLine"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int box))
             return "0";
+        if (call.Args.Text("rc_operationId", "") == "") return Open(call, box) is { Length: > 0 } contents ? contents : "0";
+
+        var drawn = call.Once(call.Args.Id("rc_operationId"), () => Open(call, box), accepted: contents => contents.Length > 0);
+        if (drawn.Length == 0) return "0";
+        return new
+        {
+            item = drawn,
+            itemBalances = drawn.Select(content => content.item).Prepend(box).Distinct()
+                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+        };
+    }
+
+    private static Content[] Open(Call call, int box)
+    {
         var contents = (call.Tables.Find<BoxContentDataClassObject>(TableNames.BoxContent)?.Table.Rows ?? [])
             .Where(row => row.boxItemID == box && row.itemID > 0 && row.maxCount >= Math.Max(row.minCount, 0)).ToList();
         int boxes = call.Account.Items.Count(box);
-        if (contents.Count == 0 || boxes <= 0 || !call.Account.Items.TrySpend(box, boxes)) return "0";
+        if (contents.Count == 0 || boxes <= 0 || !call.Account.Items.TrySpend(box, boxes)) return [];
 
         var drawn = contents.Select(row => (item: row.itemID,
             count: Enumerable.Range(0, boxes).Sum(_ => (long)call.Random.Next(Math.Max(row.minCount, 0), row.maxCount + 1)))).ToList();
         foreach (var (item, count) in drawn) call.Account.Items.Add(item, count);
-        return drawn.Select(entry => new { entry.item, count = (int)Math.Min(entry.count, int.MaxValue) }).ToArray();
+        return [.. drawn.Select(entry => new Content { item = entry.item, count = (int)Math.Min(entry.count, int.MaxValue) })];
+    }
+
+    /// <summary>One item of a box's contents as the game reads it.</summary>
+    private sealed class Content
+    {
+        public int item, count;
     }
 }

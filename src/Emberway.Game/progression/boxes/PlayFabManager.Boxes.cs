@@ -2,24 +2,44 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression;
+using Emberway.Game.Progression.Tasks;
+using Emberway.Rules.Data;
 
-// Boxes are opened by the server, all of an item at once; the game takes them off only when the contents come back.
+// Boxes are opened by the server, all of an item at once; the game takes them off only when the contents come back. Every
+// send of one opening names the same operation, which the server carries out once and answers again alike, so a resend
+// after a lost reply still brings the contents in. The balances after it take the place of adding them, unless another
+// reply has taken in those counts since the send: then the same operation goes again for balances of its own.
 public sealed partial class PlayFabManager
 {
     private const int MostBoxResends = 4;
 
-    public void SaveToServer_OpenBox(int boxItemID) => SendOpenBox(boxItemID, refusedForRoom: true);
+    public void SaveToServer_OpenBox(int boxItemID) => SendOpenBox(boxItemID, Chance.NewId(), recounts: 0, refusedForRoom: true);
 
+    /// <param name="recounts">Sends of the answered opening again, for balances that no other reply overtook.</param>
     /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
-    private void SendOpenBox(int boxItemID, bool refusedForRoom)
+    private void SendOpenBox(int boxItemID, string operation, int recounts, bool refusedForRoom)
     {
         UIManager.uiManager.OrNull()?.CallWaitBuyPannle(true, LG.St("L_kaisuodoing"));
-        CallFunction("OpenBox", CreatePlayFabParam(("rc_boxLine", boxItemID.ToString(System.Globalization.CultureInfo.InvariantCulture))),
-            reply => OpenBox_OverSet(reply.FunctionResult, boxItemID), error =>
+        // The contents are the server's draw: any item's count may be what the reply states.
+        var balances = new ClaimBalances();
+        CallFunction("OpenBox", CreatePlayFabParam(
+            ("rc_boxLine", boxItemID.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rc_operationId", operation)),
+            reply =>
+            {
+                if (balances.Overtaken && recounts < ClaimBalances.MostRecounts && reply.FunctionResult.Get("itemBalances") is not null)
+                {
+                    SendOpenBox(boxItemID, operation, recounts + 1, refusedForRoom: false);
+                    return;
+                }
+
+                OpenBox_OverSet(reply.FunctionResult, boxItemID, balances);
+            }, error =>
             {
                 bool refused = refusedForRoom && error.IsDiskFull();
                 if (_networkReconnectCount > MostBoxResends)
@@ -30,11 +50,15 @@ public sealed partial class PlayFabManager
                 }
 
                 _networkReconnectCount++;
-                SendOpenBox(boxItemID, refused);
+                SendOpenBox(boxItemID, operation, recounts, refused);
             });
     }
 
-    public void OpenBox_OverSet(JsonNode? result, int boxItemID)
+    /// <summary>
+    /// Takes in an opening: the contents alone, or with the balances after it. Balances that another reply overtook are left
+    /// to the next sync, which brings the same counts in.
+    /// </summary>
+    public void OpenBox_OverSet(JsonNode? result, int boxItemID, ClaimBalances? balances = null)
     {
         UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
         _networkReconnectCount = 0;
@@ -44,19 +68,32 @@ public sealed partial class PlayFabManager
             return;
         }
 
-        if (result.Text() == "0" || jsonToArrayList(result) is not { } contents || SaveManager.me.OrNull() is not { } save)
+        var stated = result.Get("itemBalances");
+        if (result.Text() == "0" || jsonToArrayList(stated is null ? result : result.Get("item")) is not { } contents
+            || SaveManager.me.OrNull() is not { } save)
         {
             Log.Error("失败：宝箱数据有误");
             return;
         }
 
-        int boxes = save.GetLocalItemCount(boxItemID);
-        if (boxes > 0) save.SetItemToLocal(boxItemID, boxes, add: false);
         List<string> shown = [];
+        int boxes = save.GetLocalItemCount(boxItemID);
+        if (stated is null)
+        {
+            if (boxes > 0) save.SetItemToLocal(boxItemID, boxes, add: false);
+        }
+        else
+        {
+            if (balances is not { Overtaken: true }) (balances ?? new ClaimBalances()).Apply(stated, "OpenBox");
+            // The balances bring the counts in; what the opening spent and gained still counts for the goals.
+            save.RecordSkillTrainingConsumption(boxItemID, boxes, b_add: false, b_record: true);
+        }
+
         foreach (var entry in contents)
         {
             if (!entry.Get("item").TryInt(out int item) || !entry.Get("count").TryInt(out int count)) continue;
-            save.SetItemToLocalNoTip(item, count, add: true);
+            if (stated is null) save.SetItemToLocalNoTip(item, count, add: true);
+            else if (item == ItemIds.Gold && count > 0) MainLoopTaskProgress.RecordGoldGained(count);
             shown.Add($"{item}|{count}");
         }
 

@@ -23,4 +23,24 @@ public sealed class BoxTests : ProgressionTest
         Assert.Equal(("0", "0", "0"), (Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}" }).Text(),
             Invoke("OpenBox", new { rc_boxLine = "1" }).Text(), Invoke("OpenBox", new { rc_boxLine = "x" }).Text()));
     }
+
+    /// <summary>A resend after a lost reply must bring the first draw back, not open nothing and leave the game without it.</summary>
+    [Fact]
+    public void AnOpeningThatNamesItsOperationIsDoneOnceAndItsResendGetsTheSameContentsWithTheBalancesNow()
+    {
+        SetBalance(GoldChest, 2);
+        int gold = Balance(ItemIds.Gold);
+
+        var first = Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}", rc_operationId = "open-1" });
+        int paid = first.Get("item").Items().Single(entry => entry.Get("item").ToInt() == ItemIds.Gold).Get("count").ToInt();
+        SetBalance(ItemIds.Gold, gold + paid + 7);
+        var again = Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}", rc_operationId = "open-1" });
+
+        Assert.Equal(first.Get("item").Text(), again.Get("item").Text());
+        Assert.Contains($$"""{"itemID":{{GoldChest}},"count":0}""", again.Get("itemBalances").Text());
+        Assert.Contains($$"""{"itemID":1,"count":{{gold + paid}}}""", first.Get("itemBalances").Text());
+        Assert.Contains($$"""{"itemID":1,"count":{{gold + paid + 7}}}""", again.Get("itemBalances").Text());
+        Assert.Equal(gold + paid + 7, Balance(ItemIds.Gold));
+        Assert.Equal("0", Invoke("OpenBox", new { rc_boxLine = $"{GoldChest}", rc_operationId = "open-2" }).Text());
+    }
 }

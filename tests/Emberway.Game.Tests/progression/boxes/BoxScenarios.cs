@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Progression.Boxes;
 
+using Emberway.Core.Json;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Progression.Mail;
 using Emberway.Rules.Data;
@@ -59,5 +60,29 @@ public sealed class BoxScenarios : ProgressionScenario
         Game.Tap("MP_PopCom/buttonOK");
         Game.WaitUntil(() => Owned(GoldChest) == 0 && Game.Shows("MP_ItemShow"));
         AssertBalance(GoldChest, 0);
+    }
+
+    /// <summary>
+    /// The first reply of an opening is lost: the resend under the same operation brings the same contents in, so the chests
+    /// leave the game and their gold arrives, once, and the two sides agree.
+    /// </summary>
+    [Fact]
+    public void AnOpeningWhoseReplyIsLostStillBringsItsContentsInOnce()
+    {
+        TakeTheWelcomeChest();
+        int gold = Game.ServerCount(ItemIds.Gold);
+        Game.AllowError("OpenBox");
+        Game.Link.FailNext("OpenBox", Fault.LoseReply);
+
+        Game.Tap("gift_4");
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Owned(GoldChest) == 0 && Game.Shows("MP_ItemShow"), seconds: 90);
+
+        var sends = Game.Link.CallsTo("OpenBox");
+        Assert.Equal(2, sends.Count);
+        Assert.Single(sends.Select(send => send.Parameters.Get("rc_operationId").Text()).Distinct());
+        Assert.InRange(Game.ServerCount(ItemIds.Gold) - gold, 3 * 2000, 3 * 5000);
+        AssertBalance(GoldChest, 0);
+        AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
     }
 }
