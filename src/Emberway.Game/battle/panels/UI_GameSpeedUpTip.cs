@@ -21,6 +21,9 @@ public sealed class UI_GameSpeedUpTip : Component
     public Label tx_progress = null!;
     public Button? btn_close;
 
+    /// <summary>The bar under the count, filled as far as the ads watched go towards keeping the speed.</summary>
+    public Slider? bar;
+
     private HeldUIPause _pausePushed;
 
     public void Init()
@@ -33,7 +36,9 @@ public sealed class UI_GameSpeedUpTip : Component
 
     public void RefreshUI()
     {
+        int watched = Math.Min(GameManager.battleSpeedADCount, GameManager.SpeedUnlockADTotal);
         tx_progress.Text = $"{GameManager.battleSpeedADCount}/{GameManager.SpeedUnlockADTotal}";
+        bar?.Value = GameManager.isBattleSpeedUnlocked ? 1 : (float)watched / GameManager.SpeedUnlockADTotal;
         btn_Ad.Node.SetActive(!GameManager.isBattleSpeedUnlocked);
     }
 

@@ -4,10 +4,12 @@ using Emberway.Engine.Drawing;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle.Panels;
 using Emberway.Game.Battle.Services;
 using Emberway.Game.Battle.Waves;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Dungeon.Panels;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -76,6 +78,8 @@ public sealed class BattlePanelScenarios : BattleScenario
                 Game.Tap("btn_speedX1");
             }
             Game.WaitUntil(() => Game.Shows("MP_2XSpeedTip/btn_Ad"));
+            // The bar fills with the count of the ads watched.
+            Assert.Equal((ad - 1) / 4f, Game.Find("MP_2XSpeedTip/bar").Get<Slider>()!.Value);
             Game.Tap("MP_2XSpeedTip/btn_Ad");
             WatchAd();
             Game.WaitUntil(() => !Game.Shows("MP_2XSpeedTip/btn_Ad"));
@@ -146,6 +150,33 @@ public sealed class BattlePanelScenarios : BattleScenario
         Game.WaitUntil(() => Game.Shows("MP_VictoryReal/obj_lose"));
         Assert.True(SaveManager.gamePause);
         Assert.False(Game.Shows("MP_Relive/btn_relive"));
+    }
+
+    [Fact]
+    public void TheResultShowsTheKnownRewardsOfAWinInAsManyCellsAsTheyNeedAndADefeatShowsNone()
+    {
+        OpenHud();
+        var result = UIManager.uiManager!.CallBattleUI(UI_VictoryReal.PanelName, UIManager.LastSibling)!.Get<UI_VictoryReal>()!;
+        int unknown = Save.dataItemM!.Count;
+        result.ShowResult(true, [new(ItemIds.Hammer, 50), new(0, 10), new(ItemIds.Gold, 0), new(unknown, 5), new(-1, 3),
+            new(ItemIds.Gold, 20), new(ItemIds.Diamond, 7)]);
+        Game.Step();
+        Assert.Equal(["x50", "x20", "x7"], ShownRewardCounts());
+        Assert.Equal("", Game.TextOf("MP_VictoryReal/tx_hint"));
+        Game.Photograph("battle_result_three_rewards");
+
+        // Opened again with fewer, it hides the cells that it does not need.
+        result.ShowResult(true, [new(ItemIds.Gold, 5)]);
+        Game.Step();
+        Assert.Equal(["x5"], ShownRewardCounts());
+
+        result.ShowResult(false, [new(ItemIds.Gold, 5)]);
+        Game.Step();
+        Assert.Empty(ShownRewardCounts());
+        Assert.Equal(LG.St("L_loc_dungeon_no_reward"), Game.TextOf("MP_VictoryReal/tx_hint"));
+
+        string[] ShownRewardCounts() => [.. Game.Find("MP_VictoryReal/cells").Children
+            .Where(cell => cell.ActiveInHierarchy).Select(cell => Game.TextOf($"MP_VictoryReal/{cell.Name}/tx_count"))];
     }
 
     private static UI_Relive Relive() =>
