@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Lobby.Dungeon;
@@ -32,7 +33,7 @@ public sealed class UI_VictoryReal : Component
             var cell = list_rewardCells[i];
             cell.SetActive(i < rewards.Count);
             if (i >= rewards.Count) continue;
-            SetItemCell(cell, rewards[i].ItemId);
+            ItemTable.ShowIn(cell, rewards[i].ItemId);
             if (cell.FindBelow("tx_count")?.Get<Label>() is { } count) count.Text = UIManager.CountText(rewards[i].Count);
         }
         PlayOpen();
