@@ -192,11 +192,16 @@ public sealed class PetPageScenarios : PetScenario
         Enter(captureItems: 100);
         OpenPetsTab();
         var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        // The empty collection shows its picture and hint inside its well, under the capture buttons.
+        var (well, hint) = (Canvases.ScreenBox(Game.Find("PetsTab/Collection")), Canvases.ScreenBox(Game.Find("PetsTab/obj_empty/tx_hint")));
+        Assert.True(Game.Shows("PetsTab/obj_empty/art/egg") && well.Contains(hint.Center) && well.Contains(hint.Max - new Vector2(1)));
+        Assert.Equal("Catch an egg with pet tickets; it hatches in a nest", Game.TextOf("PetsTab/obj_empty/tx_hint"));
         Game.Tap("HatchSlots/Hatch0");
         Assert.Equal("Catch an egg with pet tickets; it hatches in a nest", page.StatusText);
         Assert.True(PetCollectionProgress.TryCraftLocal(1, out _, out string error), error);
         Game.Tap("HatchSlots/Hatch0");
         Assert.Equal("Tap an egg below to nest it", page.StatusText);
+        Assert.False(Game.Shows("PetsTab/obj_empty"));
     }
 
     [Fact]

@@ -345,7 +345,7 @@ public sealed class SkillScenarios : GameTest
             Game.Tap("tab_pets");
             Game.Run(0.5);
             Assert.True(Game.Shows("PetsTab/Locked/tx_locked"));
-            Assert.False(Game.Shows("PetsTab/tx_hint"));
+            Assert.False(Game.Shows("PetsTab/obj_empty"));
             Game.Photograph($"pets_locked_{language}_{width}x{height}");
             Game.Tap("tab_skills");
             Game.Run(0.5);

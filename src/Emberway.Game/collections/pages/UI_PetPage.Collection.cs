@@ -20,8 +20,8 @@ public sealed partial class UI_PetPage
         list_cellIDs.AddRange(PetsInGridOrder());
         list_cellIDs.AddRange(EggsOutsideNests());
         FillGrid(list_items, ts_cellTemplate, ts_gridContent, list_cellIDs, _ => false, OnInventorySelected);
-        // Below the stage that opens the pets, the lock says what to do; the hint would stand under its words.
-        tx_hint?.Node.SetActive(list_cellIDs.Count == 0 && PetCollectionCatalog.IsUnlocked);
+        // Below the stage that opens the pets, the lock says what to do; the empty well would stand under its words.
+        obj_empty?.SetActive(list_cellIDs.Count == 0 && PetCollectionCatalog.IsUnlocked);
     }
 
     /// <summary>Worn pets first, then the rarer, then the higher; twins by their ids.</summary>

@@ -23,9 +23,12 @@ using Emberway.Rules.Collections.Pets;
 /// </summary>
 public sealed partial class UI_PetPage : Component
 {
-    public Label? tx_captureCount, tx_captureLevel, tx_draw1Cost, tx_draw5Cost, tx_hint, tx_status, tx_titleCount, tx_totalStats;
+    public Label? tx_captureCount, tx_captureLevel, tx_draw1Cost, tx_draw5Cost, tx_status, tx_titleCount, tx_totalStats;
     public Button? btn_draw1, btn_draw5, btn_odds;
     public Node? obj_equipSlots, obj_hatchSlots, ts_gridContent, ts_cellTemplate, obj_locked;
+
+    /// <summary>The empty well's picture and hint, while nothing is owned and nothing waits outside the nests.</summary>
+    public Node? obj_empty;
     public Label? tx_locked, tx_captureProgress;
     public Slider? slider_captureProgress;
 

@@ -24,9 +24,12 @@ public sealed partial class UI_Skill
     public UI_SummonEquipSlot?[] equipSlots = [];
     public Button? btn_oneKeyUpgrade, btn_oneKeyEquip, btn_summonOne, btn_summonFive, btn_help;
     public Label? tx_nowCount, tx_ticketCount, tx_totalPassive, tx_summonLevel, tx_summonExperience, tx_summonOneCost,
-        tx_summonFiveCost, tx_hint;
+        tx_summonFiveCost;
     public Slider? slider_summonExperience;
     public Node? redPoint_SkillBtnSummonOne, redPoint_SkillBtnSummonFive;
+
+    /// <summary>The empty well's picture and hint, until the first skill is owned.</summary>
+    public Node? obj_empty;
 
     private readonly List<UI_SummonCollectionItem> list_inventoryItems = [];
     private readonly Dictionary<int, int> dic_skillID_previousLevel = [];
@@ -73,7 +76,7 @@ public sealed partial class UI_Skill
             owned++;
             list_inventoryItems[i].Configure(row, skill, SkillCollectionProgress.IsEquipped(row.skillID), OnSkillSelected);
         }
-        tx_hint?.Node.SetActive(owned == 0);
+        obj_empty?.SetActive(owned == 0);
         tx_nowCount?.Text = $"{owned}/{catalog.Skills.Count}";
 
         int tickets = SkillCollectionProgress.GetTicketCount();

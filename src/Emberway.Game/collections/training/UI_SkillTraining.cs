@@ -205,7 +205,7 @@ public sealed class UI_SkillTraining : Component
             if (roundRewardViews[i].OrNull() is not { } view) continue;
             view.SetActive(i < rewards.Length);
             if (i >= rewards.Length) continue;
-            if (view.Find("im_icon")?.Get<Image>() is { } icon) icon.Sprite = data.GetItemIcon(rewards[i].itemID) ?? icon.Sprite;
+            ItemTable.ShowIn(view, rewards[i].itemID);
             if (view.Find("tx_count")?.Get<Label>() is { } count) count.Text = TrainingTexts.RewardCount(rewards[i].count);
         }
 

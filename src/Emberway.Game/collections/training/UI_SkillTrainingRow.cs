@@ -7,6 +7,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Store;
 using Emberway.Rules.Collections.Training;
@@ -141,7 +142,7 @@ public sealed class UI_SkillTrainingRow : Component
             if (rewardViews[i].OrNull() is not { } view) continue;
             view.SetActive(i < rewards.Length);
             if (i >= rewards.Length) continue;
-            if (view.Find("im_icon")?.Get<Image>() is { } icon) icon.Sprite = data?.GetItemIcon(rewards[i].item) ?? icon.Sprite;
+            ItemTable.ShowIn(view, rewards[i].item);
             Set(view.Find("tx_count")?.Get<Label>(), TrainingTexts.RewardCount(rewards[i].count));
         }
     }

@@ -140,7 +140,7 @@ public sealed partial class LobbyManager
             cell.SetActive(slot < stage.Rewards.Count);
             if (slot >= stage.Rewards.Count) continue;
             var reward = stage.Rewards[slot];
-            DungeonPanels.SetItemCell(cell, reward.ItemId);
+            ItemTable.ShowIn(cell, reward.ItemId);
             if (cell.Find("tx_count")?.Get<Label>() is { } count)
                 count.Text = UIManager.CountText(LobbyDungeonCatalog.GetRewardCountWithTech(stage.Definition.dungeonType, reward));
         }

@@ -8,6 +8,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Engine.UI.Layout;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
@@ -25,6 +26,14 @@ using Emberway.Rules.Data;
 public sealed class UI_Mail : Component
 {
     public Node? titleGrid, pageCach, obj_selectLight, btn_isTakeOver, tx_empty;
+
+    /// <summary>What the letter shows while mails wait and none is chosen.</summary>
+    public Node? obj_choose;
+
+    /// <summary>The list's frame, which its column makes as tall as its mails, up to <see cref="listMost"/>.</summary>
+    public Node? list;
+
+    public float listMost = 600;
     public Label? tx_des, tx_mailTitle;
     public Node[] items = [];
     public Button? btn_take, btn_removeMail;
@@ -142,6 +151,21 @@ public sealed class UI_Mail : Component
         if (letters.Count == 0) tx_des?.Text = LG.St("L_meiyoujian");
         ShowEmptyHint(letters.Count == 0);
         Canvases.Settle();
+        FitList(letters.Count);
+    }
+
+    /// <summary>
+    /// A few mails leave no empty well above the letter, which takes the room; from four and a half rows on, the list
+    /// scrolls. An empty box keeps the whole height for its hint.
+    /// </summary>
+    private void FitList(int mails)
+    {
+        if (list?.Get<LayoutItem>() is not { } item || titleGrid?.Parent is not { HasRect: true } viewport) return;
+        float frame = list.Rect.Height - viewport.Rect.Height;
+        float height = mails == 0 ? listMost : Math.Min(listMost, titleGrid.Rect.Height + frame);
+        if (Math.Abs(item.Preferred.Y - height) < 0.5f) return;
+        item.Preferred = new(0, height);
+        Canvases.Settle();
     }
 
     /// <summary>An empty box says so in the list's place, as the other empty pages do, and leaves the letter blank.</summary>
@@ -153,7 +177,8 @@ public sealed class UI_Mail : Component
 
     private void ShowDefault()
     {
-        tx_des?.Text = LG.St(MailBox.Letters.Count == 0 ? "L_meiyoujian" : "L_qingxuanyoujian");
+        tx_des?.Text = MailBox.Letters.Count == 0 ? LG.St("L_meiyoujian") : "";
+        obj_choose?.SetActive(MailBox.Letters.Count > 0);
         tx_mailTitle?.Text = "";
         foreach (var slot in items) slot.SetActive(false);
         btn_take?.Node.SetActive(false);
@@ -166,6 +191,7 @@ public sealed class UI_Mail : Component
     {
         if (MailBox.Letters.Find(letter => letter.id == id) is not { } letter) return;
         selectNewsKey = id;
+        obj_choose?.SetActive(false);
         var (title, text) = letter.body.In(PlayFabManager.language);
         tx_mailTitle?.Text = title;
         tx_des?.Text = text;

@@ -5,11 +5,13 @@ namespace Emberway.Game.Tests.Collections.Training;
 using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
@@ -49,6 +51,7 @@ public sealed class SkillTrainingScenarios : GameTest
 
         OpenPage();
         Assert.Equal("Spent: 200", Game.TextOf("Head/tx_consumed"));
+        AssertRewardFramesFollowQuality();
         Assert.False(Game.Shows("Round/btn_round"));
         ClaimTheTargets();
 
@@ -388,6 +391,25 @@ public sealed class SkillTrainingScenarios : GameTest
             Game.Tap("Tabs/" + tab);
             AssertTextsFitThreeWindows<UI_SkillTraining>($"training_{tab[4..]}");
         }
+    }
+
+    /// <summary>
+    /// Each reward of the round and of its targets wears the frame of its item's quality, as the rewards popup shows it, not
+    /// the cell template's.
+    /// </summary>
+    private void AssertRewardFramesFollowQuality()
+    {
+        var items = SaveManager.me!.dataItemM!;
+        var data = Page.data!;
+        var type = SkillTrainingProgress.ActivityType;
+        var shown = new List<(string Cell, int Item)>();
+        for (int i = 0; i < data.GetTargetCount(type, Page.ShownRound); i++)
+            shown.AddRange(data.GetTarget(type, Page.ShownRound, i).rewards.Select((reward, j) => ($"target_{i}/reward_{j}", reward.itemID)));
+        shown.AddRange(data.GetRoundRewards(type, Page.ShownRound).Select((reward, j) => ($"Round/rewards/reward_{j}", reward.itemID)));
+
+        foreach (var (cell, item) in shown)
+            Assert.True(UIManager.GetQualityBg(items[item].quality) == Game.Find(cell + "/im_quality").Get<Image>()!.Sprite,
+                $"{cell} holds item {item} of {items[item].quality}");
     }
 
     private void OpenPage()

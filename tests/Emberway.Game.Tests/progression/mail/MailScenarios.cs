@@ -29,9 +29,14 @@ public sealed class MailScenarios : ProgressionScenario
         Open();
         Assert.Equal("Welcome to Emberway!", Game.TextOf(Top + "/tx_title"));
         Assert.True(Game.Shows(Top + "/redPoint"));
+        // One mail leaves no empty well above the letter: the list is about as tall as its row, and the letter, which says
+        // what to do, takes the rest.
+        var (row, shortList) = (Canvases.ScreenBox(Game.Find(Top)), Canvases.ScreenBox(Game.Find("MP_Mail/list")));
+        Assert.InRange(shortList.Height, row.Height, row.Height * 1.5f);
+        Assert.True(Game.Shows("MP_Mail/obj_choose") && Canvases.ScreenBox(Game.Find("MP_Mail/letter")).Height > 2 * shortList.Height);
 
         Game.Tap(Top);
-        Assert.True(Game.Shows("btn_take"));
+        Assert.True(Game.Shows("btn_take") && !Game.Shows("MP_Mail/obj_choose"));
         Game.Photograph("mail");
         Game.Tap("btn_removeMail");
         Game.WaitForTerm("L_youweilqdwp");

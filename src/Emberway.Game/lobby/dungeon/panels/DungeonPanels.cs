@@ -19,19 +19,6 @@ internal static class DungeonPanels
         image.Sprite = items is not null && itemId >= 0 && itemId < items.Count ? items[itemId].icon : null;
     }
 
-    /// <summary>
-    /// An item cell's icon and the frame of the item's quality, as the rewards popup gives it (the template's for an unknown
-    /// item), so that a floor's reward looks the same in its row, on the run's tray and in the victory.
-    /// </summary>
-    public static void SetItemCell(Node? cell, int itemId)
-    {
-        if (cell is null) return;
-        SetItemSprite(cell.FindBelow("im_icon")?.Get<Image>(), itemId);
-        var items = SaveManager.me.OrNull()?.dataItemM;
-        if (cell.FindBelow("im_quality")?.Get<Image>() is { } frame && items is not null && itemId >= 0 && itemId < items.Count)
-            frame.Sprite = UIManager.GetQualityBg(items[itemId].quality);
-    }
-
     public static void ShowPrompt(string? text)
     {
         if (UIManager.uiManager.OrNull() is { } ui && !string.IsNullOrWhiteSpace(text)) ui.CallPrompt(LG.St(text), 0);

@@ -9,6 +9,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -150,7 +151,7 @@ public sealed class UI_ModeReady : Component
             bool shown = slot < rewards.Count;
             row.im_rewards[slot].Node.Parent?.SetActive(shown);
             if (!shown) continue;
-            SetItemCell(row.im_rewards[slot].Node.Parent, rewards[slot].ItemId);
+            ItemTable.ShowIn(row.im_rewards[slot].Node.Parent, rewards[slot].ItemId);
             row.tx_rewardCounts[slot].Text = UIManager.CountText(LobbyDungeonCatalog.GetRewardCountWithTech((int)currentType, rewards[slot]));
         }
     }

@@ -5,6 +5,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Lobby.Dungeon;
@@ -38,7 +39,7 @@ public sealed class UI_VictoryReal : Component
             if (!IsShowable(reward)) continue;
             if (CellAt(shown) is not { } cell) break;
             cell.SetActive(true);
-            SetItemCell(cell, reward.ItemId);
+            ItemTable.ShowIn(cell, reward.ItemId);
             if (cell.FindBelow("tx_count")?.Get<Label>() is { } count) count.Text = UIManager.CountText(reward.Count);
             shown++;
         }
