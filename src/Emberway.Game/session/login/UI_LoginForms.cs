@@ -60,8 +60,10 @@ public sealed class UI_LoginForms : Component
             Login.Btn_Login();
     }
 
-    // The default provider's login is the guest login over again, so it gets no button of its own.
-    protected override void OnFrame() => btn_provider.SetActive(SDKManager.Current is not (null or DefaultSdkProvider));
+    // The providers of the editions here log in with the device's guest id, so their login is the guest button over again
+    // and would lead to the same account under another name. Only a platform with accounts of its own gets a button.
+    protected override void OnFrame() => btn_provider.SetActive(
+        SDKManager.Current is not (null or DefaultSdkProvider or GoogleZqSdkProvider or MessengerSdkProvider));
 
     private void Show(Node form)
     {

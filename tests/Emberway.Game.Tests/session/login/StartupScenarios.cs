@@ -172,6 +172,9 @@ public class StartupScenarios
 
         Assert.Single(game.Link.CallsTo("LoginWithCustomID"));
         Assert.True(game.Shows("btn_bigAnonymous"));
+
+        // The edition's provider logs in with the same guest id, so it offers no second button to the same account.
+        Assert.False(game.Shows("btn_provider"));
     }
 
     [Fact]
