@@ -7,7 +7,23 @@ using Emberway.Game.Presentation.Language;
 // their replies go to the profile parsers, never to the arena state, and leave its overview cache alone.
 public sealed partial class PlayFabManager
 {
-    private readonly Dictionary<(int Bot, int Profile, int Ai), List<Action<bool, string, ArenaBotPreviewProfile?>?>> dic_arenaBotProfileWaiters = [];
+    /// <summary>A bot-profile read on its way, and everyone who waits for its answer.</summary>
+    private sealed record ArenaBotProfileRequest(ArenaAttributeInfoProfile Expected, int AiVersion, int Generation)
+    {
+        public readonly List<Action<bool, string, ArenaBotPreviewProfile?>?> waiters = [];
+
+        /// <summary>
+        /// Only a rival shown exactly alike may share the answer, which is checked against this request's expectation alone:
+        /// a rival whose power or stats moved since would otherwise be handed a loadout that is not its own.
+        /// </summary>
+        public bool Serves(ArenaAttributeInfoProfile expected, int aiVersion, int generation) =>
+            aiVersion == AiVersion && generation == Generation && expected.BotID == Expected.BotID
+            && expected.ProfileVersion == Expected.ProfileVersion && expected.CombatPower == Expected.CombatPower
+            && expected.Attack.Equals(Expected.Attack) && expected.MaxHP.Equals(Expected.MaxHP)
+            && ArenaProgress.AreArenaRareValuesConsistent(expected.RareValues, Expected.RareValues);
+    }
+
+    private readonly List<ArenaBotProfileRequest> list_arenaBotProfileRequests = [];
 
     /// <summary>The logged-in player's own arena loadout; another player's is refused by the server and by the parser.</summary>
     public void Server_GetArenaPlayerProfile(string? targetPlayerID, Action<bool, string, ArenaPlayerProfile?>? callback)
@@ -37,15 +53,16 @@ public sealed partial class PlayFabManager
             callback?.Invoke(true, "", cached);
             return;
         }
-        var key = (expected.BotID, expected.ProfileVersion, aiVersion);
-        if (dic_arenaBotProfileWaiters.TryGetValue(key, out var waiting))
+        int generation = ArenaProgress.BotProfileCacheGeneration;
+        if (list_arenaBotProfileRequests.Find(running => running.Serves(expected, aiVersion, generation)) is { } joined)
         {
-            waiting.Add(callback);
+            joined.waiters.Add(callback);
             return;
         }
-        dic_arenaBotProfileWaiters[key] = [callback];
+        var request = new ArenaBotProfileRequest(expected, aiVersion, generation);
+        request.waiters.Add(callback);
+        list_arenaBotProfileRequests.Add(request);
 
-        int generation = ArenaProgress.BotProfileCacheGeneration;
         ArenaBotPreviewProfile? profile = null;
         var parameters = CreatePlayFabParam(("rc_botId", expected.BotID), ("rc_aiPowerSnapshotVersion", aiVersion),
             ("rc_profileVersion", expected.ProfileVersion));
@@ -53,8 +70,18 @@ public sealed partial class PlayFabManager
         {
             if (success && !ArenaProgress.TryCacheBotProfile(expected, profile, generation))
                 (success, error) = (false, LG.St("L_arena_ai_expired"));
-            dic_arenaBotProfileWaiters.Remove(key, out var waiters);
-            foreach (var waiter in waiters ?? []) waiter?.Invoke(success, error, success ? profile : null);
+            list_arenaBotProfileRequests.Remove(request);
+            foreach (var waiter in request.waiters)
+            {
+                try
+                {
+                    waiter?.Invoke(success, error, success ? profile : null);
+                }
+                catch (Exception exception) when (exception is not OutOfMemoryException)
+                {
+                    Log.Error("[Arena] A bot profile's caller failed: " + exception);
+                }
+            }
         }, resultApplier: reply => ArenaProgress.TryParseBotProfile(reply, expected, aiVersion, out profile));
     }
 }

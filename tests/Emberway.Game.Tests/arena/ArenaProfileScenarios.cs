@@ -99,6 +99,35 @@ public sealed class ArenaProfileScenarios : ArenaScenario
         Assert.EndsWith("后端=-1", ArenaProgress.LastServerError, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The duel's preparation and the role details ask for one bot at once: the same rival shares one read, and a caller that
+    /// fails is logged without keeping the answer from the others. A rival shown with another power is not handed that answer.
+    /// </summary>
+    [Fact]
+    public void RivalsShownAlikeShareOneBotReadAndAChangedRivalIsNotHandedItsAnswer()
+    {
+        EnterQuietLobby();
+        Assert.True(ArenaProgress.ApplyServerData(Call("GetArenaData", ("rc_get", "all")), functionName: "GetArenaData"));
+        var expected = ArenaProgress.GetAttributeInfoProfile(ArenaProgress.GetOpponents()[0]);
+        var changed = expected with { CombatPower = expected.CombatPower + 1 };
+        int sent = Game.Link.CallsTo("GetArenaBotProfile").Count;
+        Game.AllowError("A bot profile's caller failed");
+
+        (bool Success, string Error, ArenaBotPreviewProfile? Profile)? shared = null, other = null;
+        PlayFabManager.me!.Server_GetArenaBotProfile(expected, (_, _, _) => throw new InvalidOperationException("the caller broke"));
+        PlayFabManager.me.Server_GetArenaBotProfile(expected, (success, error, profile) => shared = (success, error, profile));
+        PlayFabManager.me.Server_GetArenaBotProfile(changed, (success, error, profile) => other = (success, error, profile));
+        Game.WaitUntil(() => shared is not null && other is not null);
+
+        Assert.Equal(sent + 2, Game.Link.CallsTo("GetArenaBotProfile").Count);
+        Assert.True(shared!.Value.Success, shared.Value.Error);
+        Assert.Equal(expected.BotID, shared.Value.Profile!.BotID);
+        // Its own read is checked against what it was shown, and refused.
+        Assert.Equal((false, (ArenaBotPreviewProfile?)null), (other!.Value.Success, other.Value.Profile));
+        Assert.NotEmpty(other.Value.Error);
+        Assert.True(Game.HasLogged("the caller broke"));
+    }
+
     [Fact]
     public void EveryBotHasALoadoutOfEightWornItemsForEachDivisionAndWeekday()
     {

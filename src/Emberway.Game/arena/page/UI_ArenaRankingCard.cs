@@ -32,7 +32,8 @@ public sealed class UI_ArenaRankingCard : Component
         (currentEntry, b_initialized) = (entry, true);
         Set(tx_rank, Decimal(entry.Rank));
         ShowAvatar(avatar);
-        Set(tx_name, LG.St(entry.DisplayName));
+        // The player's own place bears the name she chose, as her own row and the ladder's do.
+        Set(tx_name, entry.IsSelf ? OwnName() : LG.St(entry.DisplayName));
         Set(tx_combatPower, CombatStatDisplayUtility.Format(entry.CombatPower));
         Set(tx_score, Decimal(entry.Score));
     }

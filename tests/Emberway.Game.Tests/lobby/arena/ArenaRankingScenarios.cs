@@ -61,6 +61,23 @@ public sealed class ArenaRankingScenarios : BattleScenario
         Assert.Equal(CombatStatDisplayUtility.Format(CombatPowerManager.me!.GetCombatPower()), Game.TextOf("pinned/tx_combatPower"));
     }
 
+    /// <summary>The server calls the player's own place "me"; once she has chosen a name, every arena screen shows that.</summary>
+    [Fact]
+    public void AmongTheTopThreeThePlayersOwnCardBearsTheNameSheChose()
+    {
+        StartAt(3, 7);
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && Game.Shows("Ranking_1/tx_name"));
+        var page = Game.WaitFor<UI_Arena>();
+        var own = ArenaProgress.GetRankings().First(entry => entry.IsSelf);
+
+        PlayFabManager.userName = "Ash";
+        page.rankingCards[0]!.Initialize(own with { Rank = 1 }, null);
+        Assert.Equal("Ash", Game.TextOf("Ranking_1/tx_name"));
+        page.rankingCards[1]!.Initialize(ArenaProgress.GetRankings().First(entry => !entry.IsSelf), null);
+        Assert.NotEqual("Ash", Game.TextOf("Ranking_2/tx_name"));
+    }
+
     private static Color BackgroundOf(Node row, UI_ArenaRanking popup) =>
         row.Get<UI_ArenaRankingRow>() is { CurrentEntry.IsPlayer: false, im_background: { } bg } ? bg.Color : popup.color_retentionRowBackground;
 }
