@@ -155,7 +155,13 @@ public sealed partial class LobbyIdleBattleController
         ClearEnemyDeathBloodDecals();
         var oldRoot = _levelRoot.OrNull();
         bool parksOld = assetID == ArenaSceneAssetID && oldRoot is not null && loadedLevelAssetID != ArenaSceneAssetID;
-        if (parksOld) (_parkedLevelRoot, parkedLevelAssetID) = (oldRoot, loadedLevelAssetID);
+        if (parksOld)
+        {
+            (_parkedLevelRoot, parkedLevelAssetID) = (oldRoot, loadedLevelAssetID);
+            // Its road goes back to how it was made, since that is read from it again when it comes back.
+            ResetReusableSceneGroups();
+            ResetFarBackgroundPositions();
+        }
         (_levelRoot, loadedLevelAssetID) = (ts_newLevelRoot, assetID);
 
         CacheReusableSceneGroups(ts_newLevelRoot);

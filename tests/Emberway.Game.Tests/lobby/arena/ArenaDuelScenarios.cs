@@ -7,10 +7,13 @@ using Emberway.Backend.Collections.Pets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Particles;
 using Emberway.Game.Arena;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Scene.Land;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Collections.Pets;
@@ -122,6 +125,37 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
             Assert.Equal(position, Position);
             LoadArena();
         }
+    }
+
+    /// <summary>The road's scene comes back from a duel laid out under the hero, however far she had walked before it.</summary>
+    [Fact]
+    public void AfterALongWalkTheRoadComesBackFromADuelWithoutAGap()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        var road = Game.Find("BattleSence/Level_0");
+        // Far enough that the road's groups have taken turns to lie ahead a few times.
+        Battle.sceneTravelSpeed = 701 / (float)Game.FrameTime;
+        Game.WaitUntil(() =>
+        {
+            Hero.RestoreLobbyHealthToFull();
+            return road.LocalPosition.Z > 2000;
+        });
+        Battle.sceneTravelSpeed = 5;
+
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        StrikeDownOne();
+        Game.WaitUntil(() => Game.Shows("MP_ArenaResult/btn_confirm") && !Battle.IsArenaActive);
+        Game.Tap("MP_ArenaResult/btn_confirm");
+        Game.WaitUntil(() => Battle.IsRunning && road.ActiveInHierarchy);
+
+        var shown = road.GetAllBelow<RoadGround>().Select(ground => ground.Shown).Where(part => part.Max > part.Min)
+            .OrderBy(part => part.Min).ToList();
+        Assert.NotEmpty(shown);
+        Assert.Equal(road.Require<Landscape>().groundRange, new Between(shown[0].Min, shown[^1].Max));
+        var far = UIManager.uiManager!.camera_lobby_battle!.Far;
+        Assert.InRange(road.GetBelow<Skyline>()!.Node.Position.Z, 473, far - 20);
     }
 
     [Fact]

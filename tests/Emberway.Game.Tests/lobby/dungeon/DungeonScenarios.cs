@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Lobby.Dungeon;
 using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
 using Emberway.Core.Assets;
@@ -28,7 +29,7 @@ public sealed class DungeonScenarios : BattleScenario
     {
         StartAt(1, 6);
         Game.Tap("btn_out_other");
-        Game.WaitUntil(() => Game.TextOf("Dungeon_1/tx_keyCount") == "x2");
+        Game.WaitUntil(() => Game.TextOf("Dungeon_1/tx_keyCount") == "2/1");
 
         bool? paid = null;
         PlayFabManager.me!.Server_BuyStoreGiftPack("pack_mall_small_dungeon", result => paid = result.Success);
@@ -37,7 +38,7 @@ public sealed class DungeonScenarios : BattleScenario
         Assert.True(paid);
 
         // The open list asks the server again, and counts the pack's two keys beside the day's two, as the server does.
-        Game.WaitUntil(() => Game.TextOf("Dungeon_1/tx_keyCount") == "x4", seconds: 15);
+        Game.WaitUntil(() => Game.TextOf("Dungeon_1/tx_keyCount") == "4/1", seconds: 15);
         Assert.Equal((4, 4), (IceThief.KeyCount, Game.ServerCount(IceThief.KeyItemId)));
     }
 
@@ -46,7 +47,7 @@ public sealed class DungeonScenarios : BattleScenario
     {
         StartAt(1, 6);
         OpenFloors();
-        Assert.Equal(("x2", "Floor 1", "x60", "x4K", "Challenge"), (Game.TextOf("Dungeon_1/tx_keyCount"),
+        Assert.Equal(("2/1", "Floor 1", "x60", "x4K", "Challenge"), (Game.TextOf("Dungeon_1/tx_keyCount"),
             Game.TextOf("StageRow_1/tx_layer"), Game.TextOf("StageRow_1/Reward_1/tx_count"),
             Game.TextOf("StageRow_1/Reward_2/tx_count"), Game.TextOf("StageRow_1/tx_label").Trim()));
         // The hammers wear their own quality's frame in the row, as on the run's tray and in the victory.
@@ -145,13 +146,19 @@ public sealed class DungeonScenarios : BattleScenario
 
         // Nothing is left waiting: the road fights on, and the same floor takes the last key.
         Game.Tap("MP_VictoryReal/btn_ok");
-        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && Game.TextOf("Dungeon_1/tx_keyCount") == "x1");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && Game.TextOf("Dungeon_1/tx_keyCount") == "1/1");
         Game.Tap("Dungeon_1/btn_start");
         Game.WaitUntil(() => Game.Shows("StageRow_1/btn_action") && Game.TextOf("StageRow_1/tx_label").Trim() == "Challenge");
         Challenge();
         WinRun();
         Game.WaitUntil(() => Game.Shows("MP_VictoryReal/tx_title") && Game.TextOf("MP_VictoryReal/tx_title") != "Defeated");
         Assert.Equal((0, 1), (IceThief.KeyCount, IceThief.HighestCleared));
+
+        // Without a key the list says so in red, against the floor's cost, and its start button has no red point.
+        Game.Tap("MP_VictoryReal/btn_ok");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start"));
+        var keys = Game.Find("Dungeon_1/tx_keyCount").Get<Label>()!;
+        Assert.Equal(("0/1", UIManager.color_red, false), (keys.Text, keys.Color, Game.Shows("Dungeon_1/redPoint")));
     }
 
     [Fact]
@@ -404,7 +411,7 @@ public sealed class DungeonScenarios : BattleScenario
     {
         Game.WaitUntil(() => LobbyDungeonProgress.HasServerData);
         Game.Tap("btn_out_other");
-        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && Game.TextOf("Dungeon_1/tx_keyCount") != "x0");
+        Game.WaitUntil(() => Game.Shows("Dungeon_1/btn_start") && Game.TextOf("Dungeon_1/tx_keyCount") != "0/1");
         Game.Tap("Dungeon_1/btn_start");
         Game.WaitUntil(() => Game.Shows("StageRow_1/tx_layer") && PlayFabManager.me!.IsLobbyDungeonDataReady);
     }

@@ -52,8 +52,8 @@ public sealed class UI_OtherChallenge : Component
             }
 
             var state = LobbyDungeonProgress.Get(entry.type);
-            // The keys held: the day's top-up keeps any above it, so a count over a cap would puzzle.
-            entry.tx_keyCount.Text = $"x{state.KeyCount}";
+            // The keys held against what a floor costs, as each floor's row shows them.
+            entry.tx_keyCount.Text = $"{state.KeyCount}/{floor.Definition.keyCost}";
             entry.tx_keyCount.Color = state.KeyCount >= floor.Definition.keyCost ? UIManager.color_white : UIManager.color_red;
             SetItemSprite(entry.im_key, floor.Definition.keyItemId);
 
