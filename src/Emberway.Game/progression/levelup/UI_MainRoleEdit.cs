@@ -228,7 +228,8 @@ public sealed class UI_MainRoleEdit : Component
             title?.Color = LockedTitleColor;
         }
 
-        NeedTextCheck(type);
+        // A level spends gold that the other attributes' prices count on too.
+        AllNeedTextColorCheck();
     }
 
     private void AllNeedTextColorCheck()

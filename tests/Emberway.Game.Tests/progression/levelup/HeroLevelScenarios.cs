@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression.LevelUp;
 
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Core.Json;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
 using Emberway.Game.Forge;
@@ -9,6 +10,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Progression.LevelUp;
 using Emberway.Testing;
 
 public sealed class HeroLevelScenarios : ProgressionScenario
@@ -57,6 +59,25 @@ public sealed class HeroLevelScenarios : ProgressionScenario
         Assert.Equal([10, 10, 10], Game.OnServer(call => call.Section<HeroLevels>().levels));
         Assert.Equal([10, 20, 30], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
         AssertBalance(ItemIds.Gold, Owned(ItemIds.Gold));
+    }
+
+    /// <summary>
+    /// The first level of damage and of health cost the same: once the gold has paid for one, the other's price turns red
+    /// and its red point goes, so that the page no longer beckons to a level that the gold cannot pay for.
+    /// </summary>
+    [Fact]
+    public void ALevelThatSpendsTheLastGoldGreysTheOtherPricesThatItCanNoLongerPay()
+    {
+        const int Price = 50;
+        Open(gold: Price);
+        Assert.Equal([Price, Price], [MainRoleLevelRules.Cost(Save.dataMainRoleLevelUp, 0, 1), MainRoleLevelRules.Cost(Save.dataMainRoleLevelUp, 2, 1)]);
+        Assert.True(Game.Shows(Health + "redPoint"));
+
+        Game.Tap(Damage.TrimEnd('/'));
+        Assert.Equal("1/10", Game.TextOf(Damage + "tx_level"));
+        Assert.Equal(0, Owned(ItemIds.Gold));
+        Assert.False(Game.Shows(Health + "redPoint"));
+        Assert.Equal(UIManager.color_red, Game.Find(Health + "tx_need").Require<Label>().Color);
     }
 
     [Fact]
