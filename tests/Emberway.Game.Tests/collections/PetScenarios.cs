@@ -14,6 +14,7 @@ using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
+using Emberway.Game.Collections;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
@@ -108,6 +109,34 @@ public sealed class PetScenarios : PetScenario
         Assert.Equal((2, 300), (ServerPets.cans.Count, Game.ServerCount(Capture)));
         Assert.Equal(eggs[0].CanInstanceID, ServerPets.hatchSlots[0]);
         Assert.Equal(eggs[0].CanInstanceID, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
+    }
+
+    /// <summary>
+    /// A draw made offline whose ticket the server no longer holds cannot be replayed over the first snapshot after the
+    /// crash. The pets wait for the server's verdict on it, not for ever: the draw is sent, refused, set aside, and the
+    /// server's pets are installed.
+    /// </summary>
+    [Fact]
+    public void AJournalThatTheFirstSnapshotCannotTakeIsSentAndJudgedInsteadOfLockingThePets()
+    {
+        Enter(captureItems: 500);
+        string player = PlayFabManager.playfabID;
+        Game.AllowError("Cannot connect");
+        Game.AllowError("无法重放的随从操作已隔离");
+        Game.StopServer();
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out var eggs, out _));
+        Game.Crash();
+        Game.StartServer();
+        Game.Server.WithAccount(player, call => call.Section<PetAccount>().state!.rollTickets.RemoveAt(0));
+
+        Game.Boot().EnterLobby();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 60);
+        Assert.Equal((0, 0, 500), (PetCollectionProgress.PendingOperationCount, PetCollectionProgress.OwnedCans.Count,
+            PetCollectionProgress.GetItemCount(Capture)));
+        Assert.Contains(Emberway.Game.Data.Prefs.ListKeys(), key =>
+            key.StartsWith(PetCollectionOperationJournal.KeyPrefix + player + ".Quarantine.", StringComparison.Ordinal));
+        Assert.True(PetCollectionProgress.TryCraftLocal(1, out var again, out string error), error);
+        Assert.NotEqual(eggs[0].CanInstanceID, again[0].CanInstanceID);
     }
 
     [Fact]

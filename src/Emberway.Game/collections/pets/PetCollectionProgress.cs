@@ -50,6 +50,13 @@ public static partial class PetCollectionProgress
     public static bool SupportsInteractions =>
         b_interactionProtocol && HasServerData && installedEpoch != "" && TechTreeProgress.HasServerData;
 
+    /// <summary>
+    /// Whether the journal may go to the server: once the account's state is in, and also when the session's first
+    /// snapshot could not take the journal's operations. The game then waits with nothing installed, and only the
+    /// server's verdict on those operations, which comes back with its state, can line the two up again.
+    /// </summary>
+    public static bool CanSendJournal => HasServerData || AwaitsVerdict;
+
     public static bool HasPendingOperations => PendingOperationCount > 0;
 
     public static int PendingOperationCount => journal?.PendingCount ?? 0;
@@ -163,8 +170,13 @@ public static partial class PetCollectionProgress
 
     public static PetCollectionSyncRequestSnapshot? GetOutstandingSyncRequest() => journal?.OutstandingRequest;
 
+    /// <summary>Made while a verdict is awaited, the request speaks the protocol that the last reply declared.</summary>
     public static PetCollectionSyncRequestSnapshot? CreateOutstandingSyncRequest(int maximumOperations, int ticketCount) =>
-        journal?.CreateOutstandingRequest(maximumOperations, ticketCount, SupportsInteractions ? 1 : 0);
+        journal?.CreateOutstandingRequest(maximumOperations, ticketCount,
+            SupportsInteractions || (AwaitsVerdict && b_interactionProtocol && installedEpoch != "") ? 1 : 0);
+
+    private static bool AwaitsVerdict =>
+        !HasServerData && b_reconciliationPending && journal is { PendingCount: > 0 } && loadedPlayerID == PlayFabManager.playfabID;
 
     public static void ClearOutstandingSyncRequest(string operationId) => journal?.ClearOutstandingRequest(operationId);
 

@@ -99,7 +99,7 @@ public sealed partial class PlayFabManager
 
     public void Server_QueuePetCollectionSync(bool force)
     {
-        if (b_petSessionSuspended || !PetCollectionProgress.HasServerData || b_petBarrierInFlight) return;
+        if (b_petSessionSuspended || !PetCollectionProgress.CanSendJournal || b_petBarrierInFlight) return;
         if (!PetCollectionProgress.HasPendingOperations && !PetCollectionProgress.NeedsRollTicketRefill
             && PetCollectionProgress.GetOutstandingSyncRequest() is null)
             return;
@@ -131,7 +131,7 @@ public sealed partial class PlayFabManager
     public void Server_FlushPetCollection(Action<bool, string>? callback)
     {
         EnsurePetRequestOwner(false);
-        if (b_petSessionSuspended || !PetCollectionProgress.HasServerData)
+        if (b_petSessionSuspended || !PetCollectionProgress.CanSendJournal)
         {
             callback?.Invoke(false, LG.St("L_loc_pet_not_ready"));
             return;
@@ -424,9 +424,17 @@ public sealed partial class PlayFabManager
                 callback(false, failure, null);
                 return;
             }
+            long estimatedNow = PetCollectionProgress.GetServerUnixSeconds();
             var table = jsonStringToHashtable(reply.FunctionResult);
             bool applied = PetCollectionProgress.ApplyServerData(table, b_takeBalances: !balances.Overtaken);
-            if (!applied)
+            if (!applied && function == "RevealPet" && PetCollectionProgress.LastError == PetErrors.NotReady)
+            {
+                // The egg looked hatched by the game's estimate of the server's clock, and the server says otherwise.
+                Log.Warning("[PetCollection] Reveal clock/state corrected. " + $"estimatedServerNow={estimatedNow}, "
+                    + $"serverNow={table.Get("serverUnixSeconds").Text()}, reason={table.Get("notReadyReason").Text()}, "
+                    + $"remaining={table.Get("remainingHatchSeconds").Text()}");
+            }
+            else if (!applied)
             {
                 string message = "[PetCollection] " + function + ": " + PetCollectionProgress.LastError;
                 if (PetCollectionProgress.IsRecoverableSyncError(PetCollectionProgress.LastError)
@@ -447,7 +455,7 @@ public sealed partial class PlayFabManager
             }
             if (retry > 1 || !IsRetryableError(error))
             {
-                callback(false, error.ErrorMessage ?? LG.St("L_loc_connection_failed"), null);
+                callback(false, string.IsNullOrEmpty(error.ErrorMessage) ? LG.St("L_loc_connection_failed") : error.ErrorMessage, null);
                 return;
             }
             StartRoutine(IE_BackoffRetry(retry, error,
