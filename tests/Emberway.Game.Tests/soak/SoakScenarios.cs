@@ -301,6 +301,32 @@ public sealed class SoakScenarios : IDisposable
         Assert.NotEqual(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
     }
 
+    /// <summary>
+    /// The first read of a new day tops the tickets up on the server and loses its answer. The player stops in the second
+    /// before the read tries again, when the link is quiet and nothing is owed yet: the audit must wait for that try.
+    /// </summary>
+    [Fact]
+    public void TheAuditWaitsForAnArenaReadBetweenItsTries()
+    {
+        Start(SpendTheArenaTicketsOfToday);
+        run.Game.PassTime(TimeSpan.FromDays(1));
+        run.Settle();
+
+        run.Game.Link.FailNext("GetArenaData", Fault.LoseReply);
+        bool? read = null;
+        PlayFabManager.me!.Server_GetArenaData((success, _) => read = success);
+        // The fight stands still meanwhile, as when the player stops, so that nothing else keeps the audit waiting.
+        run.Game.WaitUntil(
+            () => (SaveManager.gamePause = run.Audit.IsFightCalm) && run.Game.HasLogged("[Arena] GetArenaData failed"),
+            seconds: 120);
+        Assert.Null(read);
+        Assert.NotEqual(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
+
+        run.Settle();
+        Assert.True(read);
+        Assert.Equal(2, run.Game.Link.CallsTo("GetArenaData").Count);
+    }
+
     /// <summary>The cards lie below the fold of the store's page: the visits must scroll to a running card's button.</summary>
     [Fact]
     public void AVisitToTheStoreTakesARunningVipCardsRewardOfTheDay()
