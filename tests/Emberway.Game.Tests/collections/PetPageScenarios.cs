@@ -161,6 +161,24 @@ public sealed class PetPageScenarios : PetScenario
     }
 
     [Fact]
+    public void AFreeEquipSlotShowsARedPointWhileAHatchedPetFliesWithNobody()
+    {
+        Enter(captureItems: 500, diamonds: 20);
+        OpenPetsTab();
+        Assert.False(Game.Shows("PetsTab/EquipSlots/Slot0/redPoint"), "no pet yet");
+
+        string pet = HatchPets(1).Single();
+        Game.Run(0.5);
+        Assert.True(Game.Shows("PetsTab/EquipSlots/Slot0/redPoint"), "a free slot and a pet to wear");
+        Assert.False(Game.Shows("PetsTab/EquipSlots/Slot1/redPoint"), "a locked slot");
+        Game.Photograph("pets_free_slot");
+
+        Game.Find("PetsTab").Require<UI_PetPage>().EquipOrUnequipPet(pet);
+        Game.Run(0.5);
+        Assert.False(Game.Shows("PetsTab/EquipSlots/Slot0/redPoint"), "the pet is worn");
+    }
+
+    [Fact]
     public void WithEverySlotWornAPetWaitsForTheSlotItReplacesAndNothingElseIsTakenMeanwhile()
     {
         Enter(captureItems: 500, diamonds: 100);

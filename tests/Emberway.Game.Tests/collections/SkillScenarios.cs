@@ -9,12 +9,14 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
+using Emberway.Game.Battle.Waves;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
+using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Game.Tests.Session;
 using Emberway.Testing.Scenario;
 using Emberway.Rules.Collections.Skills;
@@ -128,6 +130,38 @@ public sealed class SkillScenarios : GameTest
         Game.Tap("M_Skill/btn_close");
         Game.Run(1.5);
         Assert.False(Game.Shows("btn_out_skills/redPoint"), "the entry, once it is worn");
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void TheSecondSlotThatAStageClearedBehindThePageOpensShowsARedPointOnlyWhenAnOwnedSkillCouldFillIt(int owned, bool lit)
+    {
+        // No tickets and no potions, so that only a skill to wear can light the tab.
+        Game.Arrange(call => call.Account.Items.Set(84, 0));
+        Enter(tickets: 0, owned: [.. Enumerable.Range(1, owned).Select(id => (id, 1, 0))], worn: [1, 0, 0], playing: (2, 15));
+        OpenSkillTab();
+        Assert.True(Game.Shows("EquipSlots/Slot1/Lock"));
+        Assert.False(Game.Shows("EquipSlots/Slot1/redPoint") || Game.Shows("tab_skills/redPoint"), "a locked slot");
+
+        // The fight goes on behind the page, and within a second of the clear the slot opens.
+        Game.WaitUntil(() =>
+        {
+            EnemysManager.me?.targetRoomAllEnemys.Find(enemy => !enemy.IsDead && enemy.IsCombatEnabled)?.TakeDamage(1e15, 0);
+            return SkillCollectionCatalog.GetOpenSlotCount() == 2;
+        }, seconds: 120);
+        Game.Run(1.5);
+        Assert.False(Game.Shows("EquipSlots/Slot1/Lock"));
+        Assert.Equal((lit, lit), (Game.Shows("EquipSlots/Slot1/redPoint"), Game.Shows("tab_skills/redPoint")));
+        Assert.False(Game.Shows("EquipSlots/Slot0/redPoint") || Game.Shows("EquipSlots/Slot2/redPoint"), "a worn slot and a locked one");
+        if (!lit) return;
+        Game.Photograph("skills_free_slot");
+
+        Game.Tap("skill_2");
+        Game.Tap("MP_CollectionDetail/btn_equip");
+        Game.Run(0.5);
+        Assert.Equal([1, 2, 0], SkillCollectionProgress.EquippedSkillIDs);
+        Assert.False(Game.Shows("EquipSlots/Slot1/redPoint") || Game.Shows("tab_skills/redPoint"), "every owned skill is worn");
     }
 
     [Fact]
@@ -383,8 +417,12 @@ public sealed class SkillScenarios : GameTest
         Game.Run(1);
     }
 
-    /// <summary>A new guest at stage 1-5 with its tickets, its skills, and the server's tickets when they are given.</summary>
-    private void Enter(int tickets, int[]? rolls = null, (int ID, int Level, int Shards)[]? owned = null)
+    /// <summary>
+    /// A new guest past stage 1-5, or playing <paramref name="playing"/>, with its tickets, its skills and those it wears,
+    /// and the server's tickets when they are given.
+    /// </summary>
+    private void Enter(int tickets, int[]? rolls = null, (int ID, int Level, int Shards)[]? owned = null, int[]? worn = null,
+        (int Chapter, int Stage)? playing = null)
     {
         Game.Arrange(call =>
         {
@@ -394,6 +432,7 @@ public sealed class SkillScenarios : GameTest
             var account = call.Section<SkillAccount>();
             var state = account.state ??= new SkillCollectionState();
             foreach (var (id, level, shards) in owned ?? []) state.skills[id] = new SkillRecord { level = level, shards = shards };
+            if (worn is not null) state.equipped = [.. worn];
             if (rolls is null) return;
             for (int i = 0; i < SkillKeeper.TicketTarget; i++)
                 state.rollTickets.Add(new SkillCollectionRollTicket
@@ -401,7 +440,9 @@ public sealed class SkillScenarios : GameTest
                     ticketEpoch = 1, ticketSeq = i + 1, configVersion = 1, nonce = $"n{i}", qualityRoll = 0, skillRoll = i < rolls.Length ? rolls[i] : 0,
                 });
             account.nextTicketSeq = SkillKeeper.TicketTarget + 1;
-        }).EnterLobby();
+        });
+        if (playing is { } at) BattleScenario.Arrange(Game, at.Chapter, at.Stage);
+        Game.EnterLobby();
         Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
     }
 }

@@ -55,8 +55,11 @@ public sealed partial class UI_PetPage : Component
         bool freeNest = PetCollectionProgress.HatchSlotCanInstanceIDs.Take(PetCollectionProgress.OpenHatchSlotCount).Contains("");
         if (freeNest && cans.Values.Any(can => can.hatchSlotIndex < 0)) return true;
         bool freeSlot = PetCollectionProgress.EquippedPetInstanceIDs.Take(PetCollectionCatalog.GetOpenEquipSlotCount()).Contains("");
-        return freeSlot && PetCollectionProgress.OwnedPets.Keys.Any(id => !PetCollectionProgress.IsEquipped(id));
+        return freeSlot && HasUnwornPet();
     }
+
+    /// <summary>A hatched pet that flies with nobody: a free equip slot could take it along.</summary>
+    private static bool HasUnwornPet() => PetCollectionProgress.OwnedPets.Keys.Any(id => !PetCollectionProgress.IsEquipped(id));
 
     /// <summary>Each time the tab is picked or the collection page redraws; the data is asked for once.</summary>
     public void Open()
@@ -166,6 +169,7 @@ public sealed partial class UI_PetPage : Component
     {
         if (obj_equipSlots is null) return;
         int open = PetCollectionCatalog.GetOpenEquipSlotCount();
+        bool fillable = PetCollectionProgress.HasServerData && HasUnwornPet();
         var settings = PetCollectionCatalog.Current.Settings;
         (int Chapter, int Stage)[] opens =
         [
@@ -181,7 +185,7 @@ public sealed partial class UI_PetPage : Component
             if (slot >= open) widget.ShowLocked(LG.Fill("L_loc_stage_short", opens[slot].Chapter, opens[slot].Stage));
             else if (PetCollectionProgress.TryGetPet(id, out pet)) widget.ShowItem(PetIcon(pet.petID), QualityColor(pet.petID), $"Lv.{pet.level}",
                 UIManager.GetSkillQualityBackgroundSprite(Quality(pet.petID)));
-            else widget.ShowEmpty();
+            else widget.ShowEmpty(fillable);
             widget.SetReplacementMode(IsReplacing && worn);
             int index = slot;
             widget.OnTap(() => OnEquippedSlotSelected(index, id));

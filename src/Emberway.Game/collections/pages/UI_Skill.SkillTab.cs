@@ -50,6 +50,7 @@ public sealed partial class UI_Skill
     /// <summary>Redraws the open tab.</summary>
     public void Refresh()
     {
+        lastOpenSlotCounts = OpenSlotCounts();
         RefreshRedPoints();
         // Only a redraw: opening the tab again would close the pet's card or feeding that the player has open.
         if (obj_petsTab?.Active == true) petPage?.RefreshAll();

@@ -49,6 +49,9 @@ public sealed partial class UI_Skill : Component
     private bool b_initialized, b_suppressPageAudio, b_tabNameLifted;
     private int lastSkillTicketCount = -1, lastPetTicketCount = -1;
 
+    /// <summary>The skill and pet equip slots open at the last redraw; a stage cleared meanwhile may open one more.</summary>
+    private (int Skills, int Pets) lastOpenSlotCounts = (-1, -1);
+
     /// <summary>Whether anything on the page waits for the player: a summon to afford, a ready egg or research, a free slot.</summary>
     public static bool HasAnyRedPoint() => HasSkillPageRedPoint() || HasPetPageRedPoint() || UI_TechTreePage.HasRedPoint();
 
@@ -165,8 +168,8 @@ public sealed partial class UI_Skill : Component
     }
 
     /// <summary>
-    /// Once a second: the research timer, and the red points when a balance moved (a reward may have brought tickets or
-    /// nets); otherwise only the research tab's.
+    /// Once a second: the research timer; a redraw when a stage cleared behind the page opened an equip slot; the red
+    /// points when a balance moved (a reward may have brought tickets or nets); otherwise only the research tab's.
     /// </summary>
     private IEnumerator<Wait> TabTimerIE()
     {
@@ -179,7 +182,8 @@ public sealed partial class UI_Skill : Component
             obj_techTimer?.SetActive(TechTreeProgress.ResearchTask is not null);
             LiftTabName(TechTreeProgress.ResearchTask is not null);
             int pets = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
-            if (pets != lastPetTicketCount || SkillCollectionProgress.GetTicketCount() != lastSkillTicketCount) RefreshRedPoints();
+            if (OpenSlotCounts() != lastOpenSlotCounts) Refresh();
+            else if (pets != lastPetTicketCount || SkillCollectionProgress.GetTicketCount() != lastSkillTicketCount) RefreshRedPoints();
             else RefreshTechRedPoint();
             yield return Wait.RealSeconds(Math.Min(RedPointRefreshIntervalSeconds, TechTreeProgress.SecondsToNextTick));
         }
@@ -205,6 +209,9 @@ public sealed partial class UI_Skill : Component
         lastSkillTicketCount = SkillCollectionProgress.GetTicketCount();
         lastPetTicketCount = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
     }
+
+    private static (int Skills, int Pets) OpenSlotCounts() =>
+        (SkillCollectionCatalog.GetOpenSlotCount(), PetCollectionCatalog.GetOpenEquipSlotCount());
 
     public void RefreshTechRedPoint() => Switch(redPoint_tech, UI_TechTreePage.HasRedPoint());
 

@@ -14,7 +14,8 @@ using Emberway.Game.Presentation.Manager;
 
 /// <summary>
 /// One equip slot of a collection: empty, worn, or locked until a stage. The pet tab and the skill tab use it; in the
-/// skill tab's replacement mode a worn slot wiggles until it is tapped.
+/// skill tab's replacement mode a worn slot wiggles until it is tapped. An open empty slot shows a red point while
+/// something owned could be worn in it.
 /// </summary>
 public sealed class UI_SummonEquipSlot : Component
 {
@@ -22,7 +23,7 @@ public sealed class UI_SummonEquipSlot : Component
 
     public Image? im_quality, im_icon;
     public Label? tx_level, tx_locked;
-    public Node? obj_empty, obj_lock;
+    public Node? obj_empty, obj_lock, obj_redPoint;
     public Button? btn_slot;
 
     private ValueTween? tween_replacement;
@@ -42,11 +43,13 @@ public sealed class UI_SummonEquipSlot : Component
             : LG.Fill("L_loc_unlock_stage", table.thirdSlotUnlockChapter, table.thirdSlotUnlockStage);
     }
 
-    public void ShowEmpty()
+    /// <param name="fillable">Whether an owned skill or pet that is not worn could go here.</param>
+    public void ShowEmpty(bool fillable = false)
     {
         Set(icon: null, frame: Color.FromBytes(120, 104, 150), level: "");
         obj_empty?.SetActive(true);
         obj_lock?.SetActive(false);
+        ShowRedPoint(fillable);
     }
 
     public void ShowLocked(string condition)
@@ -63,6 +66,7 @@ public sealed class UI_SummonEquipSlot : Component
         Set(icon, frame, level, background);
         obj_empty?.SetActive(false);
         obj_lock?.SetActive(false);
+        ShowRedPoint(false);
     }
 
     /// <summary>Shows slot <paramref name="slotIndex"/> of the skill tab; a tap on it calls back with the slot and its skill.</summary>
@@ -73,7 +77,7 @@ public sealed class UI_SummonEquipSlot : Component
         bool open = slotIndex < openCount;
         bool content = open && skillID > 0 && SkillCollectionCatalog.TryGetSkill(skillID, out var row) && Show(row);
         if (!open) ShowLocked(GetUnlockText(slotIndex));
-        else if (!content) ShowEmpty();
+        else if (!content) ShowEmpty(SkillCollectionProgress.HasSlotToFill());
         OnTap(() =>
         {
             if (content) onSelected(slotIndex, skillID);
@@ -125,6 +129,11 @@ public sealed class UI_SummonEquipSlot : Component
     protected override void OnCreate() => sp_defaultQuality = im_quality?.Sprite;
 
     protected override void OnDestroy() => tween_replacement?.Kill();
+
+    private void ShowRedPoint(bool shown)
+    {
+        if (obj_redPoint is not null && obj_redPoint.Active != shown) obj_redPoint.SetActive(shown);
+    }
 
     private void Set(Sprite? icon, Color frame, string level, Sprite? background = null)
     {

@@ -55,7 +55,9 @@ public sealed partial class UI_DayLevelRewardManager
         RefreshPageButtonVisuals();
         foreach (var definition in RewardDefinitions[dayIndex - 1])
         {
-            string title = LG.St("L_loc_unlock_stage").Replace("[f1]", $"{definition.RequiredChapter}").Replace("[f2]", $"{definition.RequiredStage}");
+            // The stage that a reward waits for; once it is cleared the slot no longer asks for it beside its claim.
+            string title = LG.St(IsNodeReached(definition) ? "L_day_reward_stage_cleared" : "L_loc_unlock_stage")
+                .Replace("[f1]", $"{definition.RequiredChapter}").Replace("[f2]", $"{definition.RequiredStage}");
             view.SetStageDisplay(definition.StageIndex, title, definition.RewardType, definition.RewardID, definition.RewardCount,
                 GetStageStatus(definition), () => ClaimReward(definition));
         }

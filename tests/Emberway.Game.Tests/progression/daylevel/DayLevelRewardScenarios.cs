@@ -24,6 +24,8 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         CloseRewards();
     }
 
+    private IEnumerable<string> Heads() => Enumerable.Range(1, 3).Select(slot => Game.TextOf($"reward_0{slot}/tx_head"));
+
     [Fact]
     public void TheFirstDaysRewardsArePaidOnceAndTheNextDayWaitsForItsLogin()
     {
@@ -32,6 +34,8 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Assert.True(Game.Shows("btn_out_dayLevelReward/redPoint"));
         Open();
         Assert.True(Game.Shows("date_02/im_lock") && Game.Shows("date_03/im_lock") && !Game.Shows("date_01/im_lock"));
+        // A stage already cleared is no longer asked for beside the claim.
+        Assert.Equal(["Stage 1-5 cleared", "Stage 1-10 cleared", "Stage 2-5 cleared"], [.. Heads()]);
         Game.Photograph("day-level-rewards");
 
         var (gold, hammers, diamonds) = (Owned(ItemIds.Gold), Owned(ItemIds.Hammer), Owned(ItemIds.Diamond));
@@ -43,6 +47,7 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Assert.False(Game.Shows("btn_out_dayLevelReward/redPoint"));
 
         Game.Tap("date_02");
+        Assert.Equal(["Clear 2-10 to unlock", "Clear 2-15 to unlock", "Clear 2-20 to unlock"], [.. Heads()]);
         Game.Tap("reward_01/btn_Claimed");
         WaitForText("Unlocks on login day 2");
 
