@@ -64,6 +64,17 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     public bool CutsEmptyParts { get; set; } = true;
 
+    /// <summary>
+    /// Whether a shrunk picture blends its two nearest sizes, eight texels a pixel, or reads the nearest alone, four, as it
+    /// does: on a software renderer most of a pixel's cost is its reads, and the look hardly changes. On, a bench can
+    /// compare.
+    /// </summary>
+    public bool BlendsLevels
+    {
+        get => textures.BlendsLevels;
+        set => textures.BlendsLevels = pages.BlendsLevels = value;
+    }
+
     /// <summary>Lets a panel with many new pictures take them in over its first few frames, instead of stalling in one.</summary>
     public void SpreadUploads(bool spread) => textures.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
 
