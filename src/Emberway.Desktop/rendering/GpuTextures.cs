@@ -13,7 +13,7 @@ public sealed unsafe class GpuTextures : IDisposable
         public uint Id;
         public int Version;
         public long LastFrame;
-        public bool IsOpaque;
+        public bool IsOpaque, HasLevels;
         public Coverage? Coverage;
     }
 
@@ -70,6 +70,26 @@ public sealed unsafe class GpuTextures : IDisposable
     public int NewBytesPerFrame { get; set; } = int.MaxValue;
 
     public long Bytes { get; private set; }
+
+    /// <summary>
+    /// Whether a shrunk picture is read from the two sizes nearest its own, blended, or from the nearest alone: half the
+    /// texels a pixel. Changed, it applies to every picture held.
+    /// </summary>
+    public bool BlendsLevels
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            foreach (var copy in copies.Values)
+                if (copy.HasLevels) Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, ShrinkFilter(value));
+        }
+    } = true;
+
+    /// <summary>The filter of shrunk pictures that have smaller copies.</summary>
+    public static int ShrinkFilter(bool blendsLevels) =>
+        blendsLevels ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST;
 
     /// <summary>Whether this frame may still take in a new picture, on the graphics card or on a page.</summary>
     public bool MayTakeIn(Texture texture) => !texture.Mipmapped || texture == blank || chosen.Contains(texture)
@@ -236,7 +256,8 @@ public sealed unsafe class GpuTextures : IDisposable
         int levels = 1;
         if (texture.Mipmapped) Rlgl.GenTextureMipmaps(copy.Id, texture.Width, texture.Height, Format, &levels);
         int wrap = texture.Repeats ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
-        int shrink = levels > 1 ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR;
+        copy.HasLevels = levels > 1;
+        int shrink = levels > 1 ? ShrinkFilter(BlendsLevels) : Rlgl.TEXTURE_FILTER_LINEAR;
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_WRAP_S, wrap);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_WRAP_T, wrap);
         Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);

@@ -64,6 +64,17 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     public bool CutsEmptyParts { get; set; } = true;
 
+    /// <summary>
+    /// Whether a shrunk picture blends its two nearest sizes, eight texels a pixel, as it does, or reads the nearest alone,
+    /// four, which a software renderer fills for about a quarter less; but then a picture drawn from a page and from its
+    /// own texture part by more than a few levels along their outlines. Off, a bench can compare.
+    /// </summary>
+    public bool BlendsLevels
+    {
+        get => textures.BlendsLevels;
+        set => textures.BlendsLevels = pages.BlendsLevels = value;
+    }
+
     /// <summary>Lets a panel with many new pictures take them in over its first few frames, instead of stalling in one.</summary>
     public void SpreadUploads(bool spread) => textures.NewBytesPerFrame = spread ? 1 << 20 : int.MaxValue;
 

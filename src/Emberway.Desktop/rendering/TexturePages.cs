@@ -94,6 +94,18 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     public long Bytes => pages.Count * PageBytes;
 
+    /// <summary>As <see cref="GpuTextures.BlendsLevels"/>, for the pages.</summary>
+    public bool BlendsLevels
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            foreach (var page in pages) Rlgl.TextureParameters(page.Id, Rlgl.TEXTURE_MIN_FILTER, GpuTextures.ShrinkFilter(value));
+        }
+    } = true;
+
     /// <summary>
     /// The page that holds the state's picture, placing it on one first; null when it is drawn from its own texture.
     /// </summary>
@@ -279,7 +291,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_MIP_LINEAR);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, GpuTextures.ShrinkFilter(BlendsLevels));
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpeningPercent);
         var page = new Page(new Texture(Width, Height, () => []) { Name = $"page {pages.Count}", Mipmapped = true }, id, inFog);
         pages.Add(page);

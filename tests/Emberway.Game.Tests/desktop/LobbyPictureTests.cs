@@ -39,6 +39,26 @@ public sealed class LobbyPictureTests : GameTest
     }
 
     /// <summary>
+    /// A shrunk picture read from the nearest of its smaller copies alone, not blended from the two nearest, looks the
+    /// same but for a little more or less sharpness along its outlines.
+    /// </summary>
+    [LinuxFact]
+    public void TheLobbyLooksTheSameWhetherShrunkPicturesBlendTwoSizesOrReadOne()
+    {
+        Game.EnterLobby();
+        Game.Run(2);
+        var list = new DrawList();
+        App.Draw(list);
+
+        using var blended = Photographer.Take(list, Display.Width, Display.Height, blendsLevels: true);
+        using var nearest = Photographer.Take(list, Display.Width, Display.Height, blendsLevels: false);
+        blended.Save("shots/lobby-levels-blended.png");
+        nearest.Save("shots/lobby-level-nearest.png");
+        var difference = Photographer.Difference.Between(blended, nearest);
+        Assert.True(difference is { Mean: < 0.4, FarShare: < 0.01 }, difference.ToString());
+    }
+
+    /// <summary>
     /// The land's sheet and the interface's pictures leave much of their quads transparent: cut round what shows, the lobby
     /// is drawn from more triangles and fewer pixels, and looks as before.
     /// </summary>

@@ -67,10 +67,11 @@ public static class Photographer
     /// <param name="savesFill">Sets <see cref="Renderer.SavesFill"/> for this picture.</param>
     /// <param name="resolution">Sets <see cref="Renderer.Resolution"/> for this picture.</param>
     /// <param name="cutsEmptyParts">Sets <see cref="Renderer.CutsEmptyParts"/> for this picture.</param>
+    /// <param name="blendsLevels">Sets <see cref="Renderer.BlendsLevels"/> for this picture; by default, the renderer's own.</param>
     public static SKBitmap Take(DrawList list, int width, int height, bool savesFill = true, float resolution = 1,
-        bool cutsEmptyParts = true)
+        bool cutsEmptyParts = true, bool? blendsLevels = null)
     {
-        var job = new Task<SKBitmap>(() => Render(list, width, height, savesFill, resolution, cutsEmptyParts));
+        var job = new Task<SKBitmap>(() => Render(list, width, height, savesFill, resolution, cutsEmptyParts, blendsLevels));
         if (OperatingSystem.IsMacOS()) job.RunSynchronously(); // There, only the main thread may open a window.
         else jobs.Add(job);
         return job.GetAwaiter().GetResult();
@@ -147,7 +148,7 @@ public static class Photographer
     }
 
     private static unsafe SKBitmap Render(DrawList list, int width, int height, bool savesFill, float resolution,
-        bool cutsEmptyParts)
+        bool cutsEmptyParts, bool? blendsLevels)
     {
         var window = Opened();
         var target = Raylib.LoadRenderTexture(width, height);
@@ -155,7 +156,10 @@ public static class Photographer
         window.Renderer.SavesFill = savesFill;
         window.Renderer.Resolution = resolution;
         window.Renderer.CutsEmptyParts = cutsEmptyParts;
+        bool blended = window.Renderer.BlendsLevels;
+        window.Renderer.BlendsLevels = blendsLevels ?? blended;
         window.Renderer.Draw(list, new Box(0, 0, width, height));
+        window.Renderer.BlendsLevels = blended;
         byte* pixels = Rlgl.ReadScreenPixels(width, height);
         Rlgl.DisableFramebuffer();
         Raylib.UnloadRenderTexture(target);

@@ -45,8 +45,9 @@ internal sealed class DamageBenchmark : Benchmark
             + "each takes on the clock, which bounds the frame rate; "
             + "fill_blended_vs_floor: the floor's picture with every pixel a little translucent; fill_shrunk_vs_floor: the "
             + "opaque picture drawn 4 by 4 times, shrunk; fill_shrunk_blended_vs_floor: both.");
-        Console.WriteLine("# lobby_draw_cut_vs_floor, lobby_draw_uncut_vs_floor: the same list as the renderer draws it, and with no "
-            + "quad cut round the wholly transparent parts of its picture, in turns of 15 frames, the median turn of each.");
+        Console.WriteLine("# lobby_draw_cut_vs_floor, lobby_draw_uncut_vs_floor, lobby_draw_level_nearest_vs_floor: the same list "
+            + "as the renderer draws it; with no quad cut round the wholly transparent parts of its picture; and with shrunk "
+            + "pictures read from their nearest smaller copy alone, in turns of 15 frames, the median turn of each.");
         Console.WriteLine("# lobby_draw_half_vs_floor, fill_floor_half_vs_floor: the lobby's list and the floor's picture "
             + "drawn at half the width and height and stretched over the window, as out of focus, over fill_floor_ms.");
         var list = new DrawList();
@@ -92,9 +93,10 @@ internal sealed class DamageBenchmark : Benchmark
         var (lobbyCpu, lobbyWall) = FrameFigures.CostPerFrame(window, list);
         yield return new Figure("lobby_draw_vs_floor", lobbyCpu / floor);
         yield return new Figure("lobby_draw_wall_ms", lobbyWall);
-        var (cut, uncut) = InTurns(window, list);
+        var (cut, uncut, nearest) = InTurns(window, list);
         yield return new Figure("lobby_draw_cut_vs_floor", cut / floor);
         yield return new Figure("lobby_draw_uncut_vs_floor", uncut / floor);
+        yield return new Figure("lobby_draw_level_nearest_vs_floor", nearest / floor);
         window.Renderer.Resolution = HalfResolution;
         double lobbyHalf = FrameFigures.CpuPerFrame(window, list);
         double floorHalf = FrameFigures.FillFloor(window);
@@ -107,23 +109,31 @@ internal sealed class DamageBenchmark : Benchmark
             FrameFigures.CpuPerFrame(window, FrameFigures.Cover(false, 4)) / floor);
     }
 
-    /// <summary>The processor time of a frame of the list with quads cut and without, in turns of a few frames.</summary>
-    private static (double Cut, double Uncut) InTurns(Window window, DrawList list)
+    /// <summary>
+    /// The processor time of a frame of the list as the renderer draws it, with no quad cut, and with shrunk pictures
+    /// read from one size alone, in turns of a few frames.
+    /// </summary>
+    private static (double Cut, double Uncut, double Nearest) InTurns(Window window, DrawList list)
     {
         const int Turns = 40, FramesATurn = 15;
-        var (cut, uncut) = (new List<double>(), new List<double>());
-        for (int turn = 0; turn < 2 * Turns; turn++)
+        var renderer = window.Renderer;
+        var (cuts, blends) = (renderer.CutsEmptyParts, renderer.BlendsLevels);
+        var turns = new[] { new List<double>(), new List<double>(), new List<double>() };
+        for (int turn = 0; turn < turns.Length * Turns; turn++)
         {
-            window.Renderer.CutsEmptyParts = turn % 2 == 0;
+            int kind = turn % turns.Length;
+            renderer.CutsEmptyParts = kind != 1;
+            renderer.BlendsLevels = kind != 2 && blends;
             window.Present(list); // The first frame after the switch is not counted.
             var start = Process.GetCurrentProcess().TotalProcessorTime;
             for (int frame = 0; frame < FramesATurn; frame++) window.Present(list);
-            double milliseconds = (Process.GetCurrentProcess().TotalProcessorTime - start).TotalMilliseconds / FramesATurn;
-            (turn % 2 == 0 ? cut : uncut).Add(milliseconds);
+            turns[kind].Add((Process.GetCurrentProcess().TotalProcessorTime - start).TotalMilliseconds / FramesATurn);
         }
-        window.Renderer.CutsEmptyParts = true;
-        return (cut.Order().ElementAt(Turns / 2), uncut.Order().ElementAt(Turns / 2));
+        (renderer.CutsEmptyParts, renderer.BlendsLevels) = (cuts, blends);
+        return (Median(turns[0]), Median(turns[1]), Median(turns[2]));
     }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     private void List(DrawList list, List<Triangle> triangles, bool countFill)
     {
