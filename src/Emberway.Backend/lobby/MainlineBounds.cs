@@ -6,6 +6,8 @@ using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Forge;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.Camp;
+using Emberway.Backend.Progression.LevelUp;
 using Emberway.Rules.Bounds;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Collections.Skills;
@@ -13,6 +15,7 @@ using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Progression;
+using Emberway.Rules.Progression.LevelUp;
 
 /// <summary>
 /// How far the game may say that it has cleared the mainline: no faster than its waves can be fought, and no further than
@@ -39,8 +42,8 @@ internal static class MainlineBounds
     }
 
     /// <summary>
-    /// The hero's strength from what the server holds: the gear worn, the tech tree, the attributes, the skills' passives and
-    /// the equipped pets, summed as the game sums them.
+    /// The hero's strength from what the server holds: the gear worn, the tech tree, the attributes, the skills' passives,
+    /// the equipped pets, the hero's levels and the camp, summed as the game sums them.
     /// </summary>
     public static ForgePlayerCombatStats CombatStats(Call call)
     {
@@ -58,12 +61,19 @@ internal static class MainlineBounds
         double SkillPassive(SkillCollectionPassiveType type) =>
             skills is null ? 0 : SkillRules.GetTotalPassive(SkillKeeper.CatalogOf(call), skills, type);
 
+        var heroTable = call.Tables.Find<MyDataClassObject>(Rules.Data.TableNames.MainRoleLevelUp);
+        int[] heroLevels = call.Section<HeroLevels>().levels;
+        double HeroGain(int type) => MainRoleLevelRules.Gain(heroTable, type, heroLevels.ElementAtOrDefault(type));
+        var camp = CampFunctions.Totals(call);
+
         var sources = new CombatStatSources(
             SkillPassive(SkillCollectionPassiveType.Attack), SkillPassive(SkillCollectionPassiveType.Health), petAttack, petHealth,
             Percent(DiaAttUpAttributeType.Attack), Percent(DiaAttUpAttributeType.Health),
-            Percent(DiaAttUpAttributeType.HealthRegen), Percent(DiaAttUpAttributeType.CriticalChance),
-            Percent(DiaAttUpAttributeType.CriticalDamage), Percent(DiaAttUpAttributeType.DodgeChance),
-            Percent(DiaAttUpAttributeType.LifeSteal), Percent(DiaAttUpAttributeType.ComboChance));
+            Percent(DiaAttUpAttributeType.HealthRegen),
+            Percent(DiaAttUpAttributeType.CriticalChance) + (float)(HeroGain(MainRoleLevelRules.CriticalType) / 100) + camp["critPercent"],
+            Percent(DiaAttUpAttributeType.CriticalDamage) + camp["critDamagePercent"], Percent(DiaAttUpAttributeType.DodgeChance),
+            Percent(DiaAttUpAttributeType.LifeSteal), Percent(DiaAttUpAttributeType.ComboChance),
+            HeroAttack: HeroGain(MainRoleLevelRules.DamageType) + camp["attackFlat"], HeroHealth: HeroGain(MainRoleLevelRules.HealthType) + camp["hpFlat"]);
         return ForgePlayerCombatStats.Calculate(call.Section<ForgeAccount>().state, TechResearch.ModifiersOf(call), sources);
     }
 

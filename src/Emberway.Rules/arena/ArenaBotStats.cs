@@ -12,7 +12,7 @@ public static class ArenaBotStats
     public const int RoleCount = 10;
 
     /// <summary>The version of the formulas below; a change of them must raise it.</summary>
-    public const int ProfileVersion = 1;
+    public const int ProfileVersion = 2;
 
     /// <summary>The role the player fights as; no bot wears it, so that a rival never looks like her.</summary>
     public const int PlayerRoleId = 1;
@@ -20,11 +20,22 @@ public static class ArenaBotStats
     /// <summary>A bot wears the head of one of the other roles, never the player's own nor an empty one.</summary>
     public static int RoleId(int botId) => PlayerRoleId + 1 + (int)((uint)Math.Max(0, botId - 1) % (RoleCount - 1));
 
-    /// <summary>The bot's attack and health share its power as the player's did when the season began.</summary>
+    /// <summary>
+    /// The share of a hero's attack that a bot of her power deals with each of its blows. The rival in a duel strikes every
+    /// 1.5 s, counted from the start of one attack to the start of the next; the hero waits her weapon's interval after each
+    /// swing has played out, and her blows fall about every 2.5 s. So paced, a bot hits as hard each second as a hero of its
+    /// power would, and a rival shown weaker than the player fights weaker.
+    /// </summary>
+    public const double DuelAttackShare = 0.6;
+
+    /// <summary>
+    /// The bot's health shares its power as the player's did when the season began, and its attack as much as makes its
+    /// blows, at its faster pace, worth what hers were (<see cref="DuelAttackShare"/>).
+    /// </summary>
     public static (double Attack, double MaxHP) Stats(long combatPower, long matchBaseCombatPower, double matchBaseAttack, double matchBaseMaxHP)
     {
         double scale = combatPower / (double)Math.Max(1, matchBaseCombatPower);
-        return (Math.Max(1, scale * matchBaseAttack), Math.Max(1, scale * matchBaseMaxHP));
+        return (Math.Max(1, scale * matchBaseAttack * DuelAttackShare), Math.Max(1, scale * matchBaseMaxHP));
     }
 
     /// <summary>

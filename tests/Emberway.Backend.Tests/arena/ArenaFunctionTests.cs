@@ -174,9 +174,9 @@ public sealed class ArenaFunctionTests : BackendTest
     public void ABotsProfileWearsARealItemInEverySlotAndEchoesItsVersions()
     {
         var opponent = Rows(Invoke("GetArenaData", new { rc_get = "all" }), "opponents")[2];
-        var profile = Invoke("GetArenaBotProfile", new { rc_botId = Int(opponent, "botId"), rc_aiPowerSnapshotVersion = 1, rc_profileVersion = 1 }).Get("botProfile");
+        var profile = Invoke("GetArenaBotProfile", new { rc_botId = Int(opponent, "botId"), rc_aiPowerSnapshotVersion = ArenaBotStats.ProfileVersion, rc_profileVersion = ArenaBotStats.ProfileVersion }).Get("botProfile");
 
-        Assert.Equal((Int(opponent, "botId"), 1, 1), (Int(profile, "botId"), Int(profile, "aiPowerSnapshotVersion"), Int(profile, "profileVersion")));
+        Assert.Equal((Int(opponent, "botId"), ArenaBotStats.ProfileVersion, ArenaBotStats.ProfileVersion), (Int(profile, "botId"), Int(profile, "aiPowerSnapshotVersion"), Int(profile, "profileVersion")));
         Assert.Equal(opponent.Get("attack").Text(), profile.Get("attack").Text());
         var forge = new ForgeCatalog(ForgeTableSet.From(Options.Tables!));
         var ids = Rows(profile, "equipmentItemIds");
@@ -196,9 +196,9 @@ public sealed class ArenaFunctionTests : BackendTest
         Assert.All(Rows(profile, "skillLevels").Select(Int).Take(skillIds.Length), level => Assert.InRange(level, 1, ArenaBotStats.CollectionLevelCap));
         Assert.All(Rows(profile, "petIds").Select(Int).Where(id => id > 0), id => Assert.True(pets.TryGetPet(id, out _)));
         Assert.Equal(ArenaBotStats.PetCount(botId), Rows(profile, "petIds").Count(id => Int(id) > 0));
-        var again = Invoke("GetArenaBotProfile", new { rc_botId = botId, rc_aiPowerSnapshotVersion = 1, rc_profileVersion = 1 }).Get("botProfile");
+        var again = Invoke("GetArenaBotProfile", new { rc_botId = botId, rc_aiPowerSnapshotVersion = ArenaBotStats.ProfileVersion, rc_profileVersion = ArenaBotStats.ProfileVersion }).Get("botProfile");
         Assert.Equal(profile.Get("skillIds")!.ToJsonString(), again.Get("skillIds")!.ToJsonString());
-        Assert.Equal("arena_profile_version_expired", Refusal(Invoke("GetArenaBotProfile", new { rc_botId = 3, rc_aiPowerSnapshotVersion = 0, rc_profileVersion = 1 })));
+        Assert.Equal("arena_profile_version_expired", Refusal(Invoke("GetArenaBotProfile", new { rc_botId = 3, rc_aiPowerSnapshotVersion = 0, rc_profileVersion = ArenaBotStats.ProfileVersion })));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 
 namespace Emberway.Backend.Tests.Hosting;
@@ -5,6 +6,7 @@ namespace Emberway.Backend.Tests.Hosting;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Rules.Arena;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Progression.DayLevel;
 using Emberway.Rules.Progression.Online;
@@ -16,6 +18,8 @@ using Emberway.Rules.Store;
 /// </summary>
 public sealed partial class HostileClientTests
 {
+    private static readonly string BotVersion = ArenaBotStats.ProfileVersion.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Calls of the form that the game sends, so that the tricks reach past the first check of each.</summary>
     private static readonly Dictionary<string, object> Seeds = new()
     {
@@ -75,7 +79,7 @@ public sealed partial class HostileClientTests
         ["SetOnlineRewardTracking"] = new { rc_online = "1" },
         ["GetArenaRanking"] = new { rc_snapshotId = "1" },
         ["GetArenaPlayerProfile"] = new { rc_playerid = "1" },
-        ["GetArenaBotProfile"] = new { rc_botId = "1", rc_aiPowerSnapshotVersion = "1", rc_profileVersion = "1" },
+        ["GetArenaBotProfile"] = new { rc_botId = "1", rc_aiPowerSnapshotVersion = BotVersion, rc_profileVersion = BotVersion },
         ["SyncSkillCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1" },
         ["SyncPetCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1", rc_interactionEpoch = "1" },
         ["UnlockPetHatchSlot"] = new { rc_slotIndex = "2" },

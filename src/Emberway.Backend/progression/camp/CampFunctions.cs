@@ -58,6 +58,26 @@ internal static class CampFunctions
         return reply;
     }
 
+    /// <summary>What the open rooms give, by bonus: the game adds these to the hero's stats and income.</summary>
+    public static Dictionary<string, float> Totals(Call call)
+    {
+        Dictionary<string, float> totals = new()
+        {
+            ["attackFlat"] = 0, ["hpFlat"] = 0, ["defenseFlat"] = 0, ["goldPercent"] = 0, ["shardPercent"] = 0,
+            ["critPercent"] = 0, ["critDamagePercent"] = 0,
+        };
+        int chapter = Chapter(call);
+        foreach (var room in Rooms(call))
+        {
+            if (CampRules.IsUnlocked(room, chapter) && totals.ContainsKey(room.bonus ?? ""))
+                totals[room.bonus!] += CampRules.Bonus(room, Level(call, room));
+        }
+        return totals;
+    }
+
+    private static int Level(Call call, in CampRoomDataClass room) =>
+        Math.Min(call.Section<CampRecord>().levels.GetValueOrDefault(room.roomId, CampRules.FirstLevel), room.maxLevel);
+
     private static int Chapter(Call call) => call.Section<MainlineRecord>().highestCompletedChapter;
 
     private static CampRoomDataClass[] Rooms(Call call) =>
@@ -68,20 +88,14 @@ internal static class CampFunctions
 
     private static Dictionary<string, object?> Describe(Call call, string error)
     {
-        var camp = call.Section<CampRecord>();
         int chapter = Chapter(call), gold = call.Account.Items.Count(ItemIds.Gold);
-        Dictionary<string, float> totals = new()
-        {
-            ["attackFlat"] = 0, ["hpFlat"] = 0, ["defenseFlat"] = 0, ["goldPercent"] = 0, ["shardPercent"] = 0,
-            ["critPercent"] = 0, ["critDamagePercent"] = 0,
-        };
+        var totals = Totals(call);
         List<object> rooms = [];
         foreach (var room in Rooms(call))
         {
-            int level = Math.Min(camp.levels.GetValueOrDefault(room.roomId, CampRules.FirstLevel), room.maxLevel);
+            int level = Level(call, room);
             bool unlocked = CampRules.IsUnlocked(room, chapter), max = level >= room.maxLevel;
             long cost = max ? 0 : CampRules.NextCost(room, level);
-            if (unlocked && totals.ContainsKey(room.bonus ?? "")) totals[room.bonus!] += CampRules.Bonus(room, level);
             rooms.Add(new
             {
                 id = room.roomId, name = room.name, level, totalUpgrades = level, room.maxLevel, room.unlockChapter, unlocked,
@@ -95,7 +109,7 @@ internal static class CampFunctions
         return new Dictionary<string, object?>
         {
             ["success"] = true, ["error"] = error, ["gold"] = gold, ["hostageResource"] = 0, ["uniqueHostageCount"] = 0,
-            ["totalRescues"] = camp.totalUpgrades, ["totals"] = totals, ["rooms"] = rooms,
+            ["totalRescues"] = call.Section<CampRecord>().totalUpgrades, ["totals"] = totals, ["rooms"] = rooms,
         };
     }
 }

@@ -8,7 +8,8 @@ using Emberway.Rules.Progression.LevelUp;
 /// <summary>What the hero's levels add to her stats: a level's gain of each attribute, times its level.</summary>
 public static class HeroLevelBonus
 {
-    public const int DamageType = 0, CriticalType = 1, HealthType = 2;
+    public const int DamageType = MainRoleLevelRules.DamageType, CriticalType = MainRoleLevelRules.CriticalType,
+        HealthType = MainRoleLevelRules.HealthType;
 
     public static double Attack => Gain(DamageType);
 
@@ -33,8 +34,7 @@ public static class HeroLevelBonus
         return Balances.Clamp(serverBalance - unconfirmed);
     }
 
-    private static double Gain(int type) =>
-        SaveManager.me.OrNull() is { dataMainRoleLevelUp: { } table } save && type < table.Count
-            ? (double)table[type]._count * Math.Max(0, save.dic_MainRoleType_Level.GetValueOrDefault(type))
-            : 0;
+    private static double Gain(int type) => SaveManager.me.OrNull() is { } save
+        ? MainRoleLevelRules.Gain(save.dataMainRoleLevelUp, type, save.dic_MainRoleType_Level.GetValueOrDefault(type))
+        : 0;
 }

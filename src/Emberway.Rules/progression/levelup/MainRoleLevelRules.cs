@@ -8,6 +8,9 @@ using Emberway.Rules.Data.Tables;
 /// </summary>
 public static class MainRoleLevelRules
 {
+    /// <summary>The attributes by their place in the level table. The critical chance's gain is in hundredths of a point.</summary>
+    public const int DamageType = 0, CriticalType = 1, HealthType = 2;
+
     public const int Attributes = 3, LevelsPerStage = 30, StageCap = 10, HighestLevel = 500, RewardEvery = 10;
 
     public static int StageOf(int heroLevel) => Math.Max(heroLevel, 0) / LevelsPerStage;
@@ -22,6 +25,10 @@ public static class MainRoleLevelRules
         table is not null && type >= 0 && type < table.Count && int.TryParse(table[type].rankItem1, out int price)
             ? (long)Math.Max(target, 0) * Math.Max(price, 0)
             : 0;
+
+    /// <summary>What an attribute's levels add to the hero: a level's gain, times the level.</summary>
+    public static double Gain(MyDataClassObject? table, int type, int level) =>
+        table is not null && type >= 0 && type < table.Count ? (double)table[type]._count * Math.Max(0, level) : 0;
 
     public static bool IsRewardLevel(int heroLevel) => heroLevel > 0 && heroLevel <= HighestLevel && heroLevel % RewardEvery == 0;
 

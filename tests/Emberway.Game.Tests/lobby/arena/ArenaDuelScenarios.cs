@@ -275,13 +275,14 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
     /// bursts, shots and their damage from the moment each was due, not from the frame that saw it, and two lasted a few
     /// frames otherwise, with the same ends and health, when the handgun's plan came to be seeded alike in every run. With
     /// the figures' animations moving in the physics steps, their hits fell at their steps: each duel ended alike, one a
-    /// frame later, with a few hundred points of health otherwise on one side.
+    /// frame later, with a few hundred points of health otherwise on one side. They moved again when a bot's blows came to be
+    /// paced to a hero's and her power came to count her levels and camp: the same ends, the falls later.
     /// </summary>
     [Theory]
-    [InlineData(1, 6, 0, false, "1 194 141 13644")]
-    [InlineData(1, 6, 3, false, "0 536 1521 7")]
-    [InlineData(3, 4, 1, false, "1 331 88 5592")]
-    [InlineData(3, 4, 2, true, "0 183 13886 286")]
+    [InlineData(1, 6, 0, false, "1 293 117 12627")]
+    [InlineData(1, 6, 3, false, "0 536 4910 7")]
+    [InlineData(3, 4, 1, false, "1 567 109 2915")]
+    [InlineData(3, 4, 2, true, "0 183 14583 218")]
     public void ADuelLeftAloneEndsAsItAlwaysHas(int chapter, int stage, int rival, bool skills, string expected)
     {
         Arrange(chapter, stage);

@@ -50,7 +50,7 @@ public sealed class EndOfMainlinePowerScenarios : BattleScenario
         }
         Assert.True(ArenaSimulationRules.GetBotCombatPower(power, 1) > power, "the strongest rival outgrows her");
         var (attack, maxHp) = ArenaBotStats.Stats(power, power, stats.Attack, stats.MaxHp);
-        Assert.Equal((stats.Attack, stats.MaxHp), (attack, maxHp));
+        Assert.Equal((stats.Attack * ArenaBotStats.DuelAttackShare, stats.MaxHp), (attack, maxHp));
 
         // Our server's reply carries the same powers, past an int, and the page reads them.
         Game.Tap("btn_out_mainRoleEdit");
