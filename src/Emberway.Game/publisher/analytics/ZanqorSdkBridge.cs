@@ -30,6 +30,9 @@ public static partial class ZanqorSdkBridge
     public const double OnlineSecondsCap = 2147483648.0;
 
     private static bool _dataInited;
+
+    // Set while the tracker's init runs: its completion asks for the user id, which must not start the tracker again.
+    private static bool _dataIniting;
     private static string _stickyEventVersion = "";
     private static readonly Queue<PendingTrack> _trackQueue = new();
     private static bool _trackPumpRunning;
@@ -47,13 +50,14 @@ public static partial class ZanqorSdkBridge
     /// <summary>Starts the tracker once, with this app key.</summary>
     public static void TryInitData(string appKey, bool showLog)
     {
-        if (_dataInited) return;
+        if (_dataInited || _dataIniting) return;
         if (string.IsNullOrWhiteSpace(appKey))
         {
             if (showLog) Log.Warning("[Zanqor] init data: no app key");
             return;
         }
 
+        _dataIniting = true;
         try
         {
             if (AnalyticsTrackers.Find(TrackerName) is not { } tracker)
@@ -73,6 +77,10 @@ public static partial class ZanqorSdkBridge
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
             if (showLog) Log.Warning("[Zanqor] init data exception: " + exception.Message);
+        }
+        finally
+        {
+            _dataIniting = false;
         }
     }
 
@@ -327,7 +335,7 @@ public static partial class ZanqorSdkBridge
     [StartupHook]
     private static void Reset()
     {
-        _dataInited = _trackPumpRunning = _settingsDirty = _settingsSavePending = false;
+        _dataInited = _dataIniting = _trackPumpRunning = _settingsDirty = _settingsSavePending = false;
         _stickyEventVersion = onlineAccount = "";
         _trackQueue.Clear();
         _runner = null;

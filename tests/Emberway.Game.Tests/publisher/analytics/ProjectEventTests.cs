@@ -1,0 +1,156 @@
+namespace Emberway.Game.Tests.Publisher.Analytics;
+
+using Emberway.Game.Data;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Publisher.Analytics;
+
+public class ProjectEventTests : GameTest
+{
+    /// <summary>Stands in for the tracking client and keeps what reaches it, as "key/value".</summary>
+    private sealed class Recorder : IAnalyticsTracker
+    {
+        public List<string> Sent { get; } = [];
+
+        public List<string> Groups { get; } = [];
+
+        public void Init(string appKey, bool showLog, Action? done) => done?.Invoke();
+
+        public void TrackEvent(string key, string group, string value)
+        {
+            Sent.Add(key + "/" + value);
+            Groups.Add(group);
+        }
+
+        public void GetUid(Action<string?> done) => done("uid");
+    }
+
+    private Recorder Listen()
+    {
+        var recorder = new Recorder();
+        AnalyticsTrackers.Register(ZanqorSdkBridge.TrackerName, () => recorder);
+        return recorder;
+    }
+
+    /// <summary>The lobby on login day 3, with the tracker replaced once the start's own events have gone.</summary>
+    private (Recorder Recorder, string Label) LobbyOnDayThree()
+    {
+        Game.EnterLobby();
+        Game.Run(1);
+        SaveManager.me!.dic_saveTime_data["loginDayCN"] = "3";
+        var battle = LobbyIdleBattleController.me!;
+        return (Listen(), $"{battle.CurrentChapter}_{battle.CurrentStage}");
+    }
+
+    /// <summary>What was sent of these events, once the runner has drained its queue.</summary>
+    private List<string> Drained(Recorder recorder, params string[] keys)
+    {
+        Game.Run(1);
+        return [.. recorder.Sent.Where(sent => keys.Contains(sent[..sent.IndexOf('/', StringComparison.Ordinal)]))];
+    }
+
+    public static TheoryData<string?, string, int, string[]> Purchases => new()
+    {
+        // A pack with position events, bought through its product id.
+        { "pack_mall_small_resource", "giftPack", 0, ["iappay/1.0.4_lv_zylb1_199_{label}", "iappay/1.0.4_day_zylb1_199_3", "buy/1.0.4_buy_zylb1_199"] },
+        // A store SKU resolves to its product; diamond packs have no position events.
+        { "vekt.zshd1.99_gp", "giftPack", 0, ["buy/1.0.4_buy_zshd_99"] },
+        // The money store's third line is its own product, whatever the product id says.
+        { "pack_firstpay1", "money", 2, ["iappay/1.0.4_lv_zslb3_2499_{label}", "iappay/1.0.4_day_zslb3_2499_3", "buy/1.0.4_buy_zslb3_2499"] },
+        // A fifth line does not exist: the product id decides, and without one nothing is known.
+        { null, "money", 4, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void AFirstPurchaseOnDayThreeMakesAPayerOnceAndEveryPurchaseCountsItsProduct(string? product, string type, int line, string[] each)
+    {
+        var (recorder, label) = LobbyOnDayThree();
+        string[] perPurchase = [.. each.Select(e => e.Replace("{label}", label, StringComparison.Ordinal))];
+        string[] firstPayment = each.Length == 0 ? [] : ["iap/1.0.4_payer", "iap/1.0.4_pay_rate_3", "time/1.0.4_payretention_3"];
+
+        ZanqorSdkBridge.TrackProjectPurchase(product, type, line);
+        Assert.Equal([.. perPurchase, .. firstPayment], Drained(recorder, "iappay", "buy", "iap", "time"));
+        Assert.Equal(each.Length > 0, ZanqorSdkBridge.IsProjectPaidUser());
+
+        recorder.Sent.Clear();
+        ZanqorSdkBridge.TrackProjectPurchase(product, type, line);
+        ZanqorSdkBridge.TrackProjectSessionStart(); // the day's retention, but the paid one went with the purchase
+        Assert.Equal([.. perPurchase, "time/1.0.4_retention_3"], Drained(recorder, "iappay", "buy", "iap", "time"));
+    }
+
+    [Fact]
+    public void SpendingReportsEachBucketItCrossesOnceAndBoxesTheirFirstThresholdsWithTheMinutesPlayed()
+    {
+        var (recorder, label) = LobbyOnDayThree();
+        Prefs.SetInt(ZanqorSdkBridge.ProjectAccountPrefKey("ResourceTotal_box"), 45);
+        int minutes = ZanqorSdkBridge.GetProjectAnalyticsOnlineMinutes();
+
+        ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.Box, 60);
+        Assert.Equal(
+            ["use/1.0.4_day_box_3_1", $"use/1.0.4_lv_box_{label}_1", "use/1.0.4_day_box_3_2", $"use/1.0.4_lv_box_{label}_2",
+             $"use/1.0.4_min_box_50_{minutes}", $"use/1.0.4_min_box_100_{minutes}"],
+            Drained(recorder, "use"));
+        Assert.Equal(105, Prefs.GetInt(ZanqorSdkBridge.ProjectAccountPrefKey("ResourceTotal_box")));
+
+        recorder.Sent.Clear();
+        Prefs.SetInt(ZanqorSdkBridge.ProjectAccountPrefKey("ResourceTotal_box"), 1500); // the last bucket
+        ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.Box, 100);
+        Prefs.SetInt(ZanqorSdkBridge.ProjectAccountPrefKey("ResourceTotal_skill"), 199);
+        ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.SkillTicket, 1);
+        ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.SkillTicket, 199); // 200 to 399: no new bucket
+        ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.SkillTicket, 1); // 400: bucket 2
+        ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.Box, 0);
+        Assert.Equal(
+            ["use/1.0.4_day_skill_3_1", $"use/1.0.4_lv_skill_{label}_1", "use/1.0.4_day_skill_3_2", $"use/1.0.4_lv_skill_{label}_2"],
+            Drained(recorder, "use"));
+
+        // Research potions have no total: each spending is sent as it is, every time.
+        recorder.Sent.Clear();
+        int level = LobbyIdleBattleController.me!.CurrentMainLevelID;
+        ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.ResearchPotion, 7);
+        ZanqorSdkBridge.TrackProjectResourceConsumption(AnalyticsResourceKind.ResearchPotion, 7);
+        string[] potions = ["use/1.0.4_day_PR_3_7", $"use/1.0.4_lv_PR_{level}_7"];
+        Assert.Equal([.. potions, .. potions], Drained(recorder, "use"));
+    }
+
+    [Fact]
+    public void TheSubmitRuleVersionsOnceAndCountsDailyEventsByTheUtcDate()
+    {
+        Game.BootEmpty();
+        var recorder = Listen();
+        var day = new DateTimeOffset(2026, 5, 4, 23, 59, 59, TimeSpan.Zero);
+        Game.DeviceClock.Now = day;
+        ZanqorSdkBridge.SubmitProjectEvent("dau", "dau", ProjectEventFrequency.OncePerDay);
+        ZanqorSdkBridge.SubmitProjectEvent("dau", "dau", ProjectEventFrequency.OncePerDay);
+        Game.DeviceClock.Now = day.AddSeconds(2);
+        ZanqorSdkBridge.SubmitProjectEvent("dau", "dau", ProjectEventFrequency.OncePerDay);
+
+        ZanqorSdkBridge.SubmitProjectEvent("time", "1.0.4_retention_3", ProjectEventFrequency.EveryTime);
+        ZanqorSdkBridge.SubmitProjectEvent("time", "__lead", ProjectEventFrequency.EveryTime);
+        ZanqorSdkBridge.SubmitProjectEvent("time", " ", ProjectEventFrequency.EveryTime);
+
+        // One a frame, in the order queued.
+        Game.Step();
+        Assert.Single(recorder.Sent);
+        Assert.Equal(["dau/1.0.4_dau", "dau/1.0.4_dau", "time/1.0.4_retention_3", "time/1.0.4_lead"], Drained(recorder, "dau", "time"));
+        Assert.All(recorder.Groups, group => Assert.Equal("userA", group));
+
+        // Before the login the markers are the "local" account's.
+        Assert.Equal(1, Prefs.GetInt("ProjectAnalytics_v2_local_Event_dau_1.0.4_dau_20260505"));
+    }
+
+    [Fact]
+    public void AnOnceEventThatFoundNoTrackerCountsAsSentAndIsNotSentLater()
+    {
+        Game.BootEmpty();
+        AnalyticsTrackers.Register(ZanqorSdkBridge.TrackerName, () => null!);
+        ZanqorSdkBridge.TrackProjectTaskCompleted(4);
+        Game.Run(1);
+
+        var recorder = Listen();
+        ZanqorSdkBridge.TrackProjectTaskCompleted(4);
+        ZanqorSdkBridge.TrackProjectTaskCompleted(5);
+        Assert.Equal(["guide/1.0.4_success_task_5"], Drained(recorder, "guide"));
+    }
+}
