@@ -137,7 +137,8 @@ public sealed partial class MainRole
         if (rig?.FindMotion(PetFlightMotion(name)) is null)
         {
             if (view.loadAttempts == 1)
-                Log.Warning($"[PetPresentation] Prefab unavailable: bundle={PetBundleName}, prefab={name}, slot={slot}.");
+                Log.Warning($"[PetPresentation] Prefab unavailable: bundle={PetBundleName}, prefab={name}, slot={slot}. "
+                    + "Check DataPetDefinition and published ABs.");
             return;
         }
         var pet = new Node("pet_" + name, point).Add<SkeletonVisual>();
