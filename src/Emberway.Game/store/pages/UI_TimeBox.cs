@@ -200,7 +200,7 @@ public sealed class UI_TimeBox : Component
                 dialog.buttonOK.Clicked.Clear();
                 dialog.buttonOK.Clicked.Add(() =>
                 {
-                    UIManager.uiManager.OrNull()?.SetClosePannel(dialog.Node);
+                    dialog.BtnCloseSet();
                     RequestClaim();
                 });
                 break;
