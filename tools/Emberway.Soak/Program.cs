@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Text.Json;
+using Emberway.Backend;
+using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Engine.Input;
 using Emberway.Soak;
@@ -75,19 +78,33 @@ static (string Feature, string Function, string Count)[] Reached() =>
     {
         ("mail", "MailItemTake"), ("day levels", "GetDayLevelReward"), ("hero levels", "ChangeMainRoleLevels"),
         ("the supply line", "ClaimSupplyLineFreeStage"), ("the VIP daily reward", "GetVipCardDayReward"),
-        ("camp upgrades", "UpgradeCampRoom"),
+        ("camp upgrades", "UpgradeCampRoom"), ("boxes", "OpenBox"), ("the store's daily boxes", "BuyADBox"),
+        ("the arena's rewards", "ClaimArenaReward"),
     }.Select(reached => (reached.Item1, reached.Item2, $"played activity {reached.Item2} that moved items")),
     // Its claim moves no items: it puts the equipment's tickets in the forge, which makes them items.
     ("the first purchase's equipment", "ClaimFirstPayForgeReward", "played first purchase rewards granted"),
 ];
+
+static IEnumerable<string> ServerFunctions() => typeof(BackendServer).Assembly.GetTypes()
+    .SelectMany(type => type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+    .Select(method => method.GetCustomAttribute<CloudFunctionAttribute>()?.Name)
+    .OfType<string>()
+    .Order(StringComparer.Ordinal);
 
 static int Report(List<SeedResult> results)
 {
     var failed = results.FindAll(result => result.Failure is not null);
     foreach (var result in failed)
         Console.WriteLine($"Seed {result.Seed} (./dev soak --replay {result.Seed})\n{result.Failure}\n");
-    foreach (var figure in results.SelectMany(result => result.Counts).GroupBy(count => count.Key).OrderBy(figure => figure.Key))
-        Console.WriteLine($"{figure.Key}: {figure.Sum(count => count.Value)}");
+    var figures = results.SelectMany(result => result.Counts).GroupBy(count => count.Key)
+        .ToDictionary(figure => figure.Key, figure => figure.Sum(count => count.Value));
+    foreach (var (what, times) in figures.Where(figure => !figure.Key.StartsWith(SeedResult.FunctionPrefix, StringComparison.Ordinal))
+        .OrderBy(figure => figure.Key, StringComparer.Ordinal))
+        Console.WriteLine($"{what}: {times}");
+    // Every function of the server, with the requests that reached it; those that none reached are named apart.
+    var calls = ServerFunctions().ToDictionary(name => name, name => figures.GetValueOrDefault(SeedResult.FunctionPrefix + name));
+    Console.WriteLine($"functions reached: {string.Join(", ", calls.Where(call => call.Value > 0).Select(call => $"{call.Key} {call.Value}"))}");
+    Console.WriteLine($"functions never reached: {string.Join(", ", calls.Where(call => call.Value == 0).Select(call => call.Key))}");
     foreach (var (feature, function, count) in Reached())
     {
         var times = results.Select(result => result.Counts.GetValueOrDefault(count)).ToList();

@@ -9,6 +9,9 @@ using Emberway.Testing.Soak;
 /// <param name="Counts">How much was played, and how much went wrong on the way.</param>
 public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, int> Counts)
 {
+    /// <summary>The counts of the requests that reached the server, by the function that they called.</summary>
+    public const string FunctionPrefix = "function ";
+
     private static int seedsPlayed;
 
     /// <summary>What its process held after it, once the garbage was collected; null for one whose process died.</summary>
@@ -35,6 +38,7 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             using var run = SoakRun.Of(seed);
             if (tellStory) Story.Tell(run);
             run.Mishaps.Striking += mishap => Count($"mishap {mishap}");
+            run.Game.Link.Delivered += call => Count($"{FunctionPrefix}{call.Name}");
             run.Run();
 
             foreach (var (kind, times) in run.Ledger.Counts) Count($"played {kind}", times);

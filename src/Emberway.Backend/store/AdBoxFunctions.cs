@@ -44,12 +44,22 @@ internal static class AdBoxFunctions
     [LoginElement(0, "dailyPackage.saveTime.ADBox_tiliDiamond")]
     private static object StaminaByDiamondsLeft(Call call) => new { _noCDCountRemain = Left(call, "ADBox_tiliDiamond") };
 
+    /// <summary>
+    /// Besides the first reply, a claim states the balances of the box's item and of diamonds as they are now, which a game
+    /// that sent it again after a lost reply takes in place of adding the grant that another reply may have brought in.
+    /// </summary>
     [CloudFunction("BuyADBox")]
     private static object? BuyADBox(Call call)
     {
         string typeID = call.Args.Text("rc_typeID");
         var outcome = call.Once(call.Args.Id("rc_operationId"), () => Claim(call, typeID), accepted: reply => reply.success);
-        return outcome.success ? outcome : null;
+        if (!outcome.success) return null;
+        return new
+        {
+            outcome.success, outcome.item, outcome.remain, outcome.diamonds,
+            itemBalances = new[] { Boxes[typeID].ItemID, ItemIds.Diamond }.Distinct()
+                .Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+        };
     }
 
     private static BoxReply Claim(Call call, string typeID)

@@ -3,34 +3,47 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression;
 
 // The store's small requests of the daily boxes.
 public sealed partial class PlayFabManager
 {
     /// <summary>
     /// Claims one daily box. The claim keeps its operation id on every resend, so that a reply lost on the way grants and
-    /// charges once; the server answers a resend with the first reply.
+    /// charges once; the server answers a resend with the first reply, and the balances as they are then. Those take the
+    /// place of adding the grant, unless another reply has taken in those counts since the send: then the same operation goes
+    /// again for balances of its own.
     /// </summary>
-    /// <param name="onReply">Gets the reply; null when the server refused the claim.</param>
+    /// <param name="onReply">Gets the reply, null when the server refused the claim, and the counts taken at the send.</param>
     /// <remarks>A server that could not save the claim leaves it on offer, and <paramref name="onReply"/> is not called.</remarks>
-    public void PlayFab_BuyADBox(string typeID, Action<JsonNode?> onReply) =>
-        SendADBox(typeID, Chance.NewId(), onReply, 0, refusedForRoom: true);
+    public void PlayFab_BuyADBox(string typeID, Action<JsonNode?, ClaimBalances> onReply) =>
+        SendADBox(typeID, Chance.NewId(), onReply, 0, recounts: 0, refusedForRoom: true);
 
+    /// <param name="recounts">Sends of the answered claim again, for balances that no other reply overtook.</param>
     /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>.</param>
-    private void SendADBox(string typeID, string operationID, Action<JsonNode?> onReply, int attempt, bool refusedForRoom)
+    private void SendADBox(string typeID, string operationID, Action<JsonNode?, ClaimBalances> onReply, int attempt, int recounts,
+        bool refusedForRoom)
     {
-        bool ownsWait = attempt == 0 && !UIManager.openWait;
+        bool ownsWait = attempt == 0 && recounts == 0 && !UIManager.openWait;
         if (ownsWait) UIManager.openWait = true;
+        var balances = new ClaimBalances();
         CallFunction("BuyADBox", CreatePlayFabParam(("rc_typeID", typeID), ("rc_operationId", operationID)), reply =>
         {
+            if (balances.Overtaken && recounts < ClaimBalances.MostRecounts
+                && ReadStorePurchaseObject(reply.FunctionResult)?["itemBalances"] is not null)
+            {
+                SendADBox(typeID, operationID, onReply, attempt, recounts + 1, refusedForRoom: false);
+                return;
+            }
+
             UIManager.openWait = false;
             _networkReconnectCount = 0;
-            onReply(reply.FunctionResult);
+            onReply(reply.FunctionResult, balances);
         }, error =>
         {
             Log.Warning($"[BuyADBox] 请求失败 http={error.HttpCode} msg={error.ErrorMessage}");
             bool refused = refusedForRoom && error.IsDiskFull();
-            BackOff(attempt, error, () => SendADBox(typeID, operationID, onReply, attempt + 1, refused), () =>
+            BackOff(attempt, error, () => SendADBox(typeID, operationID, onReply, attempt + 1, recounts, refused), () =>
             {
                 UIManager.openWait = false;
                 GiveUpCall("BuyADBox", refused, onStay: () => { });

@@ -340,6 +340,50 @@ public sealed class SoakScenarios : IDisposable
         Assert.Equal((1, 1), (run.VipCardDays.Claims, run.Ledger.Counts.GetValueOrDefault("activity GetVipCardDayReward that moved items")));
     }
 
+    /// <summary>Chests that a mail brings are opened from the claim's popup, and the ledger books what they held.</summary>
+    [Fact]
+    public void ChestsThatAMailBringsAreOpenedAndBooked()
+    {
+        Start(call =>
+        {
+            var body = new MailBody { get = "31=2" };
+            body.content[MailBody.Languages[0]] = "Two chests|For the road.";
+            call.Section<Mailbox>().Send(body, call.Now);
+        });
+        Assert.True(PlayUntil(() => run.Ledger.Counts.ContainsKey("activity OpenBox that moved items"), seconds: 600));
+
+        run.Settle();
+        Assert.Equal(0, run.Game.ServerCount(31));
+    }
+
+    /// <summary>Between her duels she looks at the ladder and at her own place's and her rivals' details.</summary>
+    [Fact]
+    public void TheArenasVisitsReadTheLadderAndThePlayersProfile()
+    {
+        Start();
+        string[] reads = ["GetArenaRanking", "GetArenaPlayerProfile"];
+        Assert.True(PlayUntil(() => reads.All(read => run.Ledger.Counts.ContainsKey($"activity {read}")), seconds: 1200));
+
+        run.Settle();
+    }
+
+    /// <summary>
+    /// The reward of a day that ended waits behind the page's reward button until she takes it there, which she does while
+    /// the forge is idle: a claim waits for the auto forge's batch.
+    /// </summary>
+    [Fact]
+    public void TheArenasVisitTakesTheRewardOfADayThatEnded()
+    {
+        Start();
+        Assert.True(PlayUntil(() => run.Game.OnServer(call => call.Section<ArenaAccount>().ticketDayKey) != 0, seconds: 600));
+        run.Mishaps.Crash(secondsAway: 86400);
+        Assert.True(PlayUntil(() => run.Ledger.Counts.ContainsKey("activity ClaimArenaReward that moved items"),
+            () => ForgeLoopController.me.OrNull()?.SetContinuousForge(false), seconds: 600));
+
+        run.Settle();
+        Assert.True(run.Game.OnServer(call => call.Section<ArenaAccount>().dailyReward.claimed));
+    }
+
     /// <summary>A stage of the first purchase is bought, claimed from its popup, and its equipment kept or sold as forged items are.</summary>
     [Fact]
     public void AFirstPurchaseIsBoughtAndItsEquipmentClaimedAndJournaled()

@@ -6,6 +6,7 @@ using Emberway.Game.Publisher;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
 using Emberway.Rules.Store;
 using Emberway.Testing;
@@ -22,7 +23,7 @@ public sealed class StoreFaultScenarios : GameTest
         JsonNode? reply = null;
         Game.Link.FailNext("BuyADBox", Fault.LoseReply);
 
-        PlayFabManager.me!.PlayFab_BuyADBox("ADBox_gold", result => reply = result ?? "refused");
+        PlayFabManager.me!.PlayFab_BuyADBox("ADBox_gold", (result, _) => reply = result ?? "refused");
         Game.WaitUntil(() => reply is not null, 60);
 
         var calls = Game.Link.CallsTo("BuyADBox");
@@ -30,6 +31,30 @@ public sealed class StoreFaultScenarios : GameTest
         Assert.Equal(calls[0].Parameters.Get("rc_operationId").Text(), calls[1].Parameters.Get("rc_operationId").Text());
         Assert.Equal(gold + 2880, ServerGold);
         Assert.Equal(5, reply.Get("remain").ToInt());
+    }
+
+    /// <summary>
+    /// The diamond box's first reply is lost, and another reply brings the server's diamonds, the box's among them, in before
+    /// the resend is answered, as a forge sync's or a coin upload's does: the replayed grant must not be added to them again.
+    /// </summary>
+    [Fact]
+    public void ABoxWhoseGrantAnotherReplyBroughtInIsNotAddedAgain()
+    {
+        Game.EnterLobby();
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_diamond")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free");
+        Game.AllowError("BuyADBox");
+        Game.Link.FailNext("BuyADBox", Fault.LoseReply);
+
+        Game.Tap("box_diamond/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1);
+        Assert.True(SaveManager.me!.TryApplyServerItemCount(ItemIds.Diamond, Game.ServerCount(ItemIds.Diamond), b_includeQueuedChanges: true));
+        Game.WaitUntil(() => box._remain == 5, seconds: 90);
+
+        Game.WaitUntil(() => Game.Link.IsQuiet);
+        Assert.Equal(Game.ServerCount(ItemIds.Diamond), SaveManager.me.GetLocalItemCount(ItemIds.Diamond));
+        Assert.True(Game.Shows("MP_ItemShow"));
     }
 
     [Fact]

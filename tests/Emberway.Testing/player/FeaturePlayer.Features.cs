@@ -10,10 +10,13 @@ using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
+using Emberway.Game.Forge;
 using Emberway.Game.Lobby.Dungeon;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Descriptions;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
@@ -46,8 +49,8 @@ public sealed partial class FeaturePlayer
             player => player.PlayResearch()),
         new("dungeons", "btn_out_other", () => Dungeon(LobbyDungeonType.IceThief).IsUnlocked, () => NextDungeon() is not null,
             player => player.PlayDungeon()),
-        new("arena", "btn_out_mainRoleEdit", () => true, () => !ArenaProgress.HasServerData || ArenaProgress.Tickets > 0,
-            player => player.PlayArena()),
+        new("arena", "btn_out_mainRoleEdit", () => true, () => !ArenaProgress.HasServerData || ArenaProgress.Tickets > 0
+            || (Enum.GetValues<ArenaRewardType>().Any(ArenaProgress.CanClaimReward) && IsForgeFree), player => player.PlayArena()),
         new("hero levels", "btn_out_hero", () => true,
             () => LobbyManager.me.OrNull()?.redPoint_out_hero is { } point && Widgets.IsShown(point), player => player.PlayHeroLevels()),
         Claims("online rewards", "btn_out_onlineRewards"),
@@ -62,7 +65,7 @@ public sealed partial class FeaturePlayer
         new("first purchase", "btn_out_firstPay", () => true, () => true, player => player.PlayFirstPurchase(), ForMoney: true),
         new("idle videos", "btn_out_autoIncome", () => OffersVideos, () => IdleVideosLeft > 0, player => player.PlayIdleVideos(),
             ForVideos: true),
-        new("store boxes", "btn_out_mall", () => OffersVideos, HasStoreBoxWork, player => player.PlayStoreVideos(),
+        new("store boxes", "btn_out_mall", () => true, HasStoreBoxWork, player => player.PlayStoreVideos(),
             ForVideos: true, FreeWork: HasFreeBox),
     ];
 
@@ -167,6 +170,12 @@ public sealed partial class FeaturePlayer
                 yield return report;
                 foreach (var wait in Await(() => Named(SeasonReport) is null, most: SecondsPerTap)) yield return wait;
             }
+            // She comes to see where she stands before she spends anything, and now and then what a rival wears.
+            string[] looks = duel == 0 ? ["Move/Header/btn_ranking", "Move/Player/playeravatar"] : [];
+            if (whim.Next(3) == 0) looks = [.. looks, $"Opponent_{1 + whim.Next(4)}/avatar"];
+            if (duel == 0) foreach (var step in ClaimArenaRewards()) yield return step;
+            foreach (string look in looks)
+                foreach (var step in LookAtArenaPopup(look)) yield return step;
             if (ArenaProgress.Tickets <= 0 || Named(Challenge) is null) yield break;
 
             // The weakest rival of the list, as a person picks a duel that she can win.
@@ -184,6 +193,47 @@ public sealed partial class FeaturePlayer
                 yield return DismissTarget();
         }
     }
+
+    /// <summary>
+    /// A reward of the day or the season waits while the page's reward button shows a red point: she opens the rewards, and
+    /// takes each tab's that its button offers. The claim asks her to deal with a forged item that waits first, as she does
+    /// before she comes in for it.
+    /// </summary>
+    private IEnumerable<Node?> ClaimArenaRewards()
+    {
+        const string Claim = "MP_ArenaReward/btn_claim", Label = "MP_ArenaReward/tx_claim";
+        if (Named("Move/Header/btn_reward/redPoint") is null || !IsForgeFree) yield break;
+        yield return Named("Move/Header/btn_reward");
+        foreach (var wait in Await(() => Named(Claim) is not null, most: 5)) yield return wait;
+        // The day's tab is open first; the season's is a tap away.
+        foreach (string? tab in new[] { null, "btn_seasonReward" })
+        {
+            if (tab is not null) yield return Named($"MP_ArenaReward/{tab}");
+            foreach (var wait in Await(() => false, most: tab is null ? 0 : SecondsPerTap)) yield return wait;
+            if (Named(Claim) is null || !IsForgeFree || game.TextOf(Label) != LG.St("L_lingqu")) continue;
+            var before = Items();
+            yield return Named(Claim);
+            foreach (var wait in Await(() => HasGained(before) || IsRewardShown, most: 10)) yield return wait;
+            if (HasGained(before) || IsRewardShown) Paid();
+            foreach (var step in CloseRewardPopup()) yield return step;
+        }
+        yield return Named("MP_ArenaReward/btn_close");
+    }
+
+    /// <summary>Opens the ladder, or a place's details, by its button, waits for the server's answer and closes it again.</summary>
+    private IEnumerable<Node?> LookAtArenaPopup(string button)
+    {
+        if (Named(button) is not { } look) yield break;
+        yield return look;
+        foreach (var wait in Await(() => ArenaPopupShown is not null && PlayFabManager.me.OrNull() is { IsArenaRequestInFlight: false }, most: 10))
+            yield return wait;
+        for (double end = seconds + 5; seconds < end && ArenaPopupShown is not null;) yield return DismissTarget();
+    }
+
+    /// <summary>No forged item waits for her, nor a batch of the auto forge to be shown: a claim of rewards waits for both.</summary>
+    private static bool IsForgeFree => ForgeLoopController.me.OrNull() is { PendingEquipment: null, IsAutoForgeBatchPresenting: false };
+
+    private static Node? ArenaPopupShown => Named("MP_ArenaRanking/btn_close") ?? Named("MP_AttributeInfo/btn_close");
 
     /// <summary>
     /// Raises whichever attribute her gold and the stage allow, a level a tap, until none can rise: the same button again and
@@ -260,10 +310,36 @@ public sealed partial class FeaturePlayer
             if (!HasPaid()) continue;
             paid = true;
             Paid();
+            foreach (var step in OpenBoxes()) yield return step;
             // The reward's popup lies over the page's other claims until it is closed.
             for (double end = seconds + 5; seconds < end && RewardPopup is { } popup;) yield return popup.buttonOK.Node;
         }
     }
+
+    /// <summary>
+    /// A box among what a claim brought, in its popup or in the mail that held it, asks when tapped whether to open all of its
+    /// kind: she opens them, and the popup of what they held comes in place of the claim's.
+    /// </summary>
+    private IEnumerable<Node?> OpenBoxes()
+    {
+        foreach (var wait in Await(() => BoxCell() is not null, most: 1)) yield return wait;
+        if (BoxCell() is not { } cell) yield break;
+        int box = cell._line, held = Held(box);
+        yield return cell.Node;
+        foreach (var wait in Await(() => Named(OpenAll) is not null, most: 3)) yield return wait;
+        if (Named(OpenAll) is null) yield break;
+        yield return Named(OpenAll);
+        foreach (var wait in Await(() => Held(box) < held, most: 30)) yield return wait;
+        if (Held(box) < held) Paid();
+    }
+
+    private const string OpenAll = "MP_PopCom/buttonOK";
+
+    /// <summary>A cell that shows a box of which she holds some.</summary>
+    private static UI_Description? BoxCell() => Scenes.FindAll<UI_Description>().FirstOrDefault(cell =>
+        cell is { type: UI_Description.BoxType } && Held(cell._line) > 0 && Widgets.IsReachable(cell.Node));
+
+    private static int Held(int item) => SaveManager.me.OrNull()?.GetLocalItemCount(item) ?? 0;
 
     /// <summary>
     /// The popup of granted rewards. A claim that pays gold alone shows it, where the gold that she holds cannot tell its rise

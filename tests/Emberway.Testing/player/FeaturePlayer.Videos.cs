@@ -116,7 +116,7 @@ public sealed partial class FeaturePlayer
         foreach (string type in storeBoxes)
         {
             for (int claim = 0; claim < UI_TimeBox._maxNoCdCount && Box(type) is { btn_buy: { } buy } box
-                && (box.State == "free" || (box.State == "AD" && MayWatchVideo)); claim++)
+                && (box.State == "free" || (box.State == "AD" && WatchesVideos && OffersVideos && MayWatchVideo)); claim++)
             {
                 // The boxes lie below the day's offers: she scrolls down to them.
                 if (!Widgets.IsReachable(buy.Node)) buy.Node.GetAbove<ScrollView>()?.ScrollTo(buy.Node);

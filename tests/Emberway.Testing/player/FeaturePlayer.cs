@@ -133,7 +133,7 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         // A red point calls her; without one she looks in now and then, as a person who remembers what a page gave.
         // A page of claims is worth a visit only when its red point says so, and one of videos once she has rested from the last.
         var chosen = open.FirstOrDefault(feature => feature.HasWork()
-            && (!feature.ForVideos || MayWatchVideo || feature.FreeWork?.Invoke() == true) && (IsMarked(Entry(feature.Entry)!)
+            && (!feature.ForVideos || (WatchesVideos && MayWatchVideo) || feature.FreeWork?.Invoke() == true) && (IsMarked(Entry(feature.Entry)!)
             || (feature.Play != claimsPlay && seconds - Math.Max(Log(feature.Name).LastVisit, Log(feature.Name).Opened ?? seconds)
                 >= CuriousSeconds)));
         if (chosen is null) return false;
@@ -234,8 +234,9 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         string Name, string Entry, Func<bool> IsOpen, Func<bool> HasWork, Func<FeaturePlayer, IEnumerator<Node?>> Play,
         bool ForMoney = false, bool ForVideos = false, Func<bool>? FreeWork = null);
 
+    /// <summary>A page of videos that also gives something free is played for that by one who watches none.</summary>
     private static IEnumerable<Feature> Playable(bool pays, bool videos) =>
-        features.Where(feature => (pays || !feature.ForMoney) && (videos || !feature.ForVideos));
+        features.Where(feature => (pays || !feature.ForMoney) && (videos || !feature.ForVideos || feature.FreeWork is not null));
 
     private IEnumerable<Feature> Playable() => Playable(Pays, WatchesVideos);
 

@@ -16,6 +16,9 @@ using Emberway.Rules.Progression.Mail;
 /// <summary>An account some hours in, with auto forge, forge upgrades, attributes, tasks and idle income in play.</summary>
 internal static class MidGameAccount
 {
+    /// <summary>The boxes that open into gold and hammers, and into diamonds and gold.</summary>
+    private const int GoldChest = 30, GemChest = 31;
+
     public static void Arrange(Call call, Random dice)
     {
         // Later chapters open the arena, the pass, the camp and the rest of the lobby's activities; past 5-10, the supply line.
@@ -38,13 +41,15 @@ internal static class MidGameAccount
         call.Section<MainTaskChain>().serial = dice.Next(1, (int)nextClear.taskID + 1);
     }
 
-    /// <summary>What the team mails now and then: gold, diamonds or hammers, one kind or more to a mail.</summary>
+    /// <summary>What the team mails now and then: gold, diamonds or hammers, one kind or more to a mail, and now and then a chest.</summary>
     private static void SendMail(Mailbox mailbox, DateTime now, Random dice)
     {
-        int[] kinds = [ItemIds.Gold, ItemIds.Diamond, ItemIds.Hammer];
+        int[] kinds = [ItemIds.Gold, ItemIds.Diamond, ItemIds.Hammer], chests = [GoldChest, GemChest];
         for (int mail = dice.Next(3); mail > 0; mail--)
         {
-            var body = new MailBody { get = string.Join('|', kinds.Where(_ => dice.Next(2) == 0).Select(item => $"{item}={dice.Next(1, 500)}")) };
+            var gifts = kinds.Where(_ => dice.Next(2) == 0).Select(item => $"{item}={dice.Next(1, 500)}").ToList();
+            if (dice.Next(3) == 0) gifts.Add($"{chests[dice.Next(chests.Length)]}={dice.Next(1, 4)}");
+            var body = new MailBody { get = string.Join('|', gifts) };
             body.content[MailBody.Languages[0]] = "A gift from the road|For your patience while we mended the forge.";
             mailbox.Send(body, now);
         }

@@ -55,7 +55,7 @@ public sealed class UI_DescriptionManager : Component
             return;
         }
         // A box that the player holds none of, as a mail's before it is taken, has nothing to open: it is described instead.
-        if (desCom.type == UI_Description.BoxType && HoldsAny(_line)) SetBoxPop(ui, _line);
+        if (desCom.type == UI_Description.BoxType && HoldsAny(_line)) SetBoxPop(_line);
         else Show(ui, desCom.des);
 
         if (!string.IsNullOrEmpty(desCom.btnName)) UIManager.GetChild(btn_go, "Need")?.SetActive(false);
@@ -103,11 +103,11 @@ public sealed class UI_DescriptionManager : Component
     /// A box is not described: the player is asked, under the box's name, whether to open all of its kind. The body loses the
     /// pale colour that it wears in the dark description box, in which it could not be read on the light popup.
     /// </summary>
-    private static void SetBoxPop(UIManager ui, int boxItem)
+    private static void SetBoxPop(int boxItem)
     {
         if (!LobbyManager.me.IsAlive() || UI_PopCom.me.OrNull() is not { } popup) return;
         popup.buttonOK.Clicked.Set(() => PlayFabManager.me.OrNull()?.SaveToServer_OpenBox(boxItem));
-        popup.buttonOK.Clicked.Add(() => ui.SetClosePannel(popup.Node));
+        popup.buttonOK.Clicked.Add(popup.BtnCloseSet);
         var (title, body) = SplitTitle(LG.St(ItemTable.Row(boxItem).des));
         popup.CallPopCom($"{body} {LG.St("L_tip_lijiopen")}", LG.St("L_openall"), title);
     }

@@ -68,7 +68,7 @@ public sealed partial class UIManager
     {
         if (UI_PopCom.me.OrNull() is not { } popup) return;
         popup.CallPopCom(message, okCaption);
-        popup.buttonOK.Clicked.Set(() => uiManager?.SetClosePannel(popup.Node));
+        popup.buttonOK.Clicked.Set(popup.BtnCloseSet);
     }
 
     public void PromptGridClearMeAndRestart()

@@ -14,7 +14,9 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Game.Progression;
 using Emberway.Game.Progression.Idle;
+using Emberway.Game.Progression.Tasks;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Rules.Data;
@@ -200,7 +202,7 @@ public sealed class UI_TimeBox : Component
                 dialog.buttonOK.Clicked.Clear();
                 dialog.buttonOK.Clicked.Add(() =>
                 {
-                    UIManager.uiManager.OrNull()?.SetClosePannel(dialog.Node);
+                    dialog.BtnCloseSet();
                     RequestClaim();
                 });
                 break;
@@ -214,7 +216,8 @@ public sealed class UI_TimeBox : Component
     /// The server's answer to a claim. Only a reply that lists granted items is a grant: the items are shown, a diamond
     /// claim's price is taken now (never before), and one claim is counted off. Anything else grants and takes nothing.
     /// </summary>
-    public void PlayFab_BuyADBox_OverSet(JsonNode? reply)
+    /// <param name="balances">The counts taken at the send; a reply that states the balances after it is taken by them.</param>
+    public void PlayFab_BuyADBox_OverSet(JsonNode? reply, ClaimBalances? balances = null)
     {
         var table = PlayFabManager.ReadStorePurchaseObject(reply);
         if (table?["item"] is not JsonArray { Count: > 0 } || SaveManager.me.OrNull() is not { } save)
@@ -231,8 +234,12 @@ public sealed class UI_TimeBox : Component
         }
 
         if (IsStamina) save.AddTaskMainAndSave((int)TaskType.buyTiLi, "0", 1);
-        if (myTypeID == StaminaByDiamonds) save.SetItemToLocal(ItemIds.Diamond, _needDiamond, add: false);
-        ItemManager.me.OrNull()?.CreatLocalAndShowMoreTypeItems(table, true);
+        if (table["itemBalances"] is { } stated) TakeBalances(save, table, stated, balances);
+        else
+        {
+            if (myTypeID == StaminaByDiamonds) save.SetItemToLocal(ItemIds.Diamond, _needDiamond, add: false);
+            ItemManager.me.OrNull()?.CreatLocalAndShowMoreTypeItems(table, true);
+        }
         _remain = Math.Max(0, _remain - 1);
         save.dic_saveTime_data[s_remainCount] = _remain.ToString(Invariant);
         GetTimeAndRestShow();
@@ -241,9 +248,29 @@ public sealed class UI_TimeBox : Component
         LobbyManager.me.OrNull()?.RedPoint_Out_Mall();
     }
 
-    private void RequestClaim() => PlayFabManager.me.OrNull()?.PlayFab_BuyADBox(myTypeID, reply =>
+    /// <summary>
+    /// The balances bring the grant and the price in, unless another reply overtook them, which leaves them to the next sync;
+    /// what the claim paid and gained still counts for the goals, and its grant is shown.
+    /// </summary>
+    private void TakeBalances(SaveManager save, JsonObject table, JsonNode stated, ClaimBalances? balances)
     {
-        if (Node.IsAlive()) PlayFab_BuyADBox_OverSet(reply);
+        UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
+        int diamonds = save.GetLocalItemCount(ItemIds.Diamond);
+        if (balances is not { Overtaken: true }) (balances ?? new ClaimBalances()).Apply(stated, "BuyADBox");
+        if (myTypeID == StaminaByDiamonds) save.RecordSkillTrainingConsumption(ItemIds.Diamond, diamonds, b_add: false, b_record: true);
+        var granted = ItemManager.MergeSameItemKey(table["item"].Items().Select(entry => entry.Text()));
+        foreach (string grant in granted)
+        {
+            if (grant.Split(UIManager.STRING_SEPARATOR) is [var item, var count] && int.TryParse(item, Invariant, out int id)
+                && id == ItemIds.Gold && int.TryParse(count, Invariant, out int gold) && gold > 0)
+                MainLoopTaskProgress.RecordGoldGained(gold);
+        }
+        if (granted.Count > 0) LobbyManager.me.OrNull()?.CallItemShow(granted, "", LG.L_gongxihuode);
+    }
+
+    private void RequestClaim() => PlayFabManager.me.OrNull()?.PlayFab_BuyADBox(myTypeID, (reply, balances) =>
+    {
+        if (Node.IsAlive()) PlayFab_BuyADBox_OverSet(reply, balances);
     });
 
     private static int DailyClaims(string typeID) => typeID switch

@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Progression.Boxes;
 
 using Emberway.Core.Json;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Mail;
 using Emberway.Rules.Data;
 using Emberway.Testing;
@@ -32,6 +33,8 @@ public sealed class BoxScenarios : ProgressionScenario
         Game.Tap("gift_4");
         Game.Tap("MP_PopCom/buttonOK");
         Game.WaitUntil(() => Owned(GoldChest) == 0 && Game.Shows("MP_ItemShow"));
+        // The question is answered: the dialog no longer counts itself open, so another message may take its place.
+        Assert.False(UI_PopCom.me!.b_iAmOpen);
 
         Assert.InRange(Owned(ItemIds.Gold) - gold, 3 * 2000, 3 * 5000);
         Assert.InRange(Owned(ItemIds.Hammer) - hammers, 3 * 5, 3 * 12);
