@@ -96,7 +96,10 @@ public sealed class MallPageScenarios : GameTest
         Assert.Null(NativeSheet.Current);
     }
 
-    /// <summary>An offer sold twice a day is covered once bought, but the cover says "Sold out" only when none is left.</summary>
+    /// <summary>
+    /// An offer sold twice a day is covered once bought, but the cover says "Sold out" only when none is left; a tap then
+    /// says so, for as long as its three lines take to read.
+    /// </summary>
     [Fact]
     public void AnOfferSoldTwiceADayReadsBoughtAfterTheFirstAndSoldOutAfterTheSecond()
     {
@@ -121,7 +124,10 @@ public sealed class MallPageScenarios : GameTest
 
         Game.Photograph("mall-daily-sold-out");
         Game.Tap($"daily_{index}/btn_buy");
-        Game.WaitUntil(() => Game.ShowsText("This product is already owned or its purchase limit has been reached."));
+        const string Limit = "This product is already owned or its purchase limit has been reached.";
+        Game.WaitUntil(() => Game.ShowsText(Limit));
+        Game.Run(2.5);
+        Assert.True(Game.ShowsText(Limit));
         Assert.Null(NativeSheet.Current);
     }
 

@@ -475,7 +475,7 @@ public sealed class UI_MallPurchaseController : Component
         if (!Node.IsAlive() || !b_open || generation != displayGeneration || player != PlayFabManager.playfabID) return;
         (b_purchaseInFlight, pendingProductIndex) = (false, -1);
         if (success) BindScheduledProducts();
-        else ShowPrompt(errorTerm, UIManager.LongPrompt); // Its code and its reason take two lines, to be read before they go.
+        else ShowPrompt(errorTerm);
     }
 
     private void BeginDiamondPurchase(Product card)
@@ -537,6 +537,8 @@ public sealed class UI_MallPurchaseController : Component
 
     private static void SetLocalizedText(Label? label, string term) => label?.Term = term;
 
-    private static void ShowPrompt(string term, int form = 0) =>
-        UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(string.IsNullOrWhiteSpace(term) ? "L_mall_purchase_failed" : term), form);
+    /// <summary>Every one of these texts puts its code and reason above the words, so each stays long enough to be read.</summary>
+    private static void ShowPrompt(string term) =>
+        UIManager.uiManager.OrNull()?.CallPrompt(
+            PaymentTexts.LocalizeError(string.IsNullOrWhiteSpace(term) ? "L_mall_purchase_failed" : term), UIManager.LongPrompt);
 }
