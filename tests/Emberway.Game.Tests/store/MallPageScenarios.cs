@@ -96,6 +96,41 @@ public sealed class MallPageScenarios : GameTest
         Assert.Null(NativeSheet.Current);
     }
 
+    /// <summary>
+    /// An offer sold twice a day is covered once bought, but the cover says "Sold out" only when none is left; a tap then
+    /// says so, for as long as its three lines take to read.
+    /// </summary>
+    [Fact]
+    public void AnOfferSoldTwiceADayReadsBoughtAfterTheFirstAndSoldOutAfterTheSecond()
+    {
+        // Noon of a Monday at UTC+8, whose shelves hold offers sold twice a day.
+        Game.ServerClock.Now = Game.DeviceClock.Now = new DateTimeOffset(2026, 3, 2, 4, 0, 0, TimeSpan.Zero);
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => DailyCards.Where(card => card.IsVisible).All(card => card.tx_price!.Text != UI_StoreExchangeRate.Missing));
+        int index = DailyCards.ToList().FindIndex(card => card.IsVisible && Pack(card).BuyLimit == 2);
+        var card = DailyCards.ElementAt(index);
+
+        foreach (string cover in (string[])["Bought", "Sold out"])
+        {
+            Game.Tap($"daily_{index}/btn_buy");
+            Game.PayOnTheSheet();
+            Game.WaitUntil(() => card.obj_buyOver!.Active && card.tx_buyOver!.Text == cover);
+            Assert.False(card.obj_discountBadge!.Active);
+            Game.Run(3);
+            Game.Tap("MP_ItemShow/buttonOK");
+            Game.Run(1);
+        }
+
+        Game.Photograph("mall-daily-sold-out");
+        Game.Tap($"daily_{index}/btn_buy");
+        const string Limit = "This product is already owned or its purchase limit has been reached.";
+        Game.WaitUntil(() => Game.ShowsText(Limit));
+        Game.Run(2.5);
+        Assert.True(Game.ShowsText(Limit));
+        Assert.Null(NativeSheet.Current);
+    }
+
     [Fact]
     public void AnOfferCancelledOnTheSheetSaysWhyLongEnoughToBeReadAndCanBeBoughtAgain()
     {

@@ -24,7 +24,8 @@ using Emberway.Rules.Store;
 public sealed class UI_MallPurchaseController : Component
 {
     private const double ScheduleCheckSeconds = 1, BackgroundRefreshSeconds = 30;
-    private const string BuyOverName = "mask_buyOver";
+    private const string BuyOverName = "mask_buyOver", BuyOverCaptionName = "caption";
+    private const string BoughtTerm = "L_mall_bought", SoldOutTerm = "L_mall_sold_out";
     private static readonly Color AdIconColor = Color.FromBytes(126, 107, 62);
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
@@ -58,7 +59,7 @@ public sealed class UI_MallPurchaseController : Component
         public Button? btn_buy, btn_card;
         public UI_StoreHead? storeHead;
         public Image? im_illustration, im_banner;
-        public Label? tx_title, tx_discount, tx_price;
+        public Label? tx_title, tx_discount, tx_price, tx_buyOver;
         public RewardView[] rewardViews = [];
 
         public bool IsVisible => obj_root.IsAlive() && obj_root.Active;
@@ -79,6 +80,7 @@ public sealed class UI_MallPurchaseController : Component
             (product.tx_title, product.tx_discount) = (Find<Label>(card, "tx_title"), Find<Label>(card, "tx_discount"));
             (product.im_illustration, product.im_banner) = (Find<Image>(card, "im_illustration"), Find<Image>(card, "im_banner"));
             product.obj_buyOver = card.FindBelow(BuyOverName);
+            product.tx_buyOver = product.obj_buyOver?.FindBelow(BuyOverCaptionName)?.Get<Label>();
             product.obj_discountBadge = product.tx_discount?.Node.Parent;
             var views = new List<RewardView>();
             for (int i = 0; card.FindBelow("reward_" + i.ToString(Invariant)) is { } view; i++)
@@ -103,6 +105,9 @@ public sealed class UI_MallPurchaseController : Component
             bool soldOut = pack is not null && StoreGiftPackCatalog.HasLimitState(pack)
                 && (StoreGiftPackCatalog.IsADGame ? !StoreGiftPackCatalog.HasRemaining(pack) : StoreGiftPackCatalog.GetPurchasedCount(pack) > 0);
             obj_buyOver?.SetActive(soldOut);
+            // An offer sold twice a day is covered after its first purchase, yet a tap still buys the second: the cover
+            // says "Sold out" only once none is left.
+            if (soldOut) tx_buyOver?.Term = StoreGiftPackCatalog.HasRemaining(pack) ? BoughtTerm : SoldOutTerm;
             bool badge = hasDiscount && !soldOut;
             obj_discountBadge?.SetActive(badge);
             return badge;
@@ -470,7 +475,7 @@ public sealed class UI_MallPurchaseController : Component
         if (!Node.IsAlive() || !b_open || generation != displayGeneration || player != PlayFabManager.playfabID) return;
         (b_purchaseInFlight, pendingProductIndex) = (false, -1);
         if (success) BindScheduledProducts();
-        else ShowPrompt(errorTerm, UIManager.LongPrompt); // Its code and its reason take two lines, to be read before they go.
+        else ShowPrompt(errorTerm);
     }
 
     private void BeginDiamondPurchase(Product card)
@@ -532,6 +537,8 @@ public sealed class UI_MallPurchaseController : Component
 
     private static void SetLocalizedText(Label? label, string term) => label?.Term = term;
 
-    private static void ShowPrompt(string term, int form = 0) =>
-        UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(string.IsNullOrWhiteSpace(term) ? "L_mall_purchase_failed" : term), form);
+    /// <summary>Every one of these texts puts its code and reason above the words, so each stays long enough to be read.</summary>
+    private static void ShowPrompt(string term) =>
+        UIManager.uiManager.OrNull()?.CallPrompt(
+            PaymentTexts.LocalizeError(string.IsNullOrWhiteSpace(term) ? "L_mall_purchase_failed" : term), UIManager.LongPrompt);
 }
