@@ -85,7 +85,7 @@ public sealed unsafe class GpuTextures : IDisposable
             foreach (var copy in copies.Values)
                 if (copy.HasLevels) Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, ShrinkFilter(value));
         }
-    } = false;
+    } = true;
 
     /// <summary>The filter of shrunk pictures that have smaller copies.</summary>
     public static int ShrinkFilter(bool blendsLevels) =>

@@ -104,7 +104,7 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
             field = value;
             foreach (var page in pages) Rlgl.TextureParameters(page.Id, Rlgl.TEXTURE_MIN_FILTER, GpuTextures.ShrinkFilter(value));
         }
-    } = false;
+    } = true;
 
     /// <summary>
     /// The page that holds the state's picture, placing it on one first; null when it is drawn from its own texture.

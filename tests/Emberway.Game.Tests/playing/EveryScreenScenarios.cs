@@ -268,9 +268,7 @@ public sealed class EveryScreenScenarios : BattleScenario
         string list = Path.Combine(Path.GetDirectoryName(photograph)!, "fill_savings.txt");
         if (savingsLists.Add(list)) File.Delete(list);
         File.AppendAllText(list, $"{screen}: {difference}\n");
-        // A page makes a picture's smaller copies from its padded place, the driver a texture's own from the picture alone;
-        // reading the nearest copy, not a blend of two, shows that along outlines, by a tenth of a level on the mean.
-        if (difference is not { Mean: < 0.15, FarShare: < 6e-3 }) faults.Add($"{screen}: the fill savings change it, {difference}");
+        if (difference is not { Mean: < 0.05, FarShare: < 1e-3 }) faults.Add($"{screen}: the fill savings change it, {difference}");
     }
 
     /// <summary>Closes whatever is open by its close buttons, front first, and goes back to the lobby's battle.</summary>
