@@ -9,6 +9,7 @@ using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store.Pages;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -163,6 +164,58 @@ public sealed class MallScenarios : GameTest
         Game.Tap("MP_PopBuy/btn_buy");
         Game.WaitUntil(() => !Game.Shows("MP_PopBuy") && Game.ServerCount(ItemIds.Diamond) == 300);
         Assert.True(Game.Shows("shop_0/mask_buyOver"));
+    }
+
+    /// <summary>
+    /// A diamond row's request is sent once. A lost answer leaves the outcome unknown: the store stays shut, with no second
+    /// request, until the next login, whose balances are the server's. A refusal by the server leaves the store open.
+    /// </summary>
+    [Fact]
+    public void ADiamondRowWhoseAnswerIsLostShutsTheStoreUntilTheNextLoginAndARefusalDoesNot()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
+        Game.EnterLobby();
+        void BuyOne()
+        {
+            Game.Tap("btn_out_mall");
+            Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+            Game.Tap("shop_0/btn_buy");
+            Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+            Game.Tap("MP_PopBuy/btn_buy");
+        }
+
+        // The server has fewer diamonds than the game believes: it refuses, and the next purchase is still sent.
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Set(ItemIds.Diamond, 10);
+            return 0;
+        });
+        BuyOne();
+        Game.WaitUntil(() => Game.LogLines.Any(line => line.Contains("[StoreGiftPack] Purchase rejected")));
+        Assert.True(Game.ShowsText(LG.St("L_mall_purchase_failed")));
+        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Set(ItemIds.Diamond, 500);
+            return 0;
+        });
+
+        Game.Link.FailNext("BuyDiamondStoreItem", Fault.LoseReply);
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => PlayFabManager.me.b_storeGiftPackOutcomeUnknown, 60);
+        Game.WaitUntil(() => Game.ShowsText("The connection was lost. Please log in again."));
+        Assert.Equal(460, Game.ServerCount(ItemIds.Diamond));
+        Assert.False(UIManager.openWait);
+        Game.Run(3);
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.Run(3);
+        Assert.Equal(2, Game.Link.CallsTo("BuyDiamondStoreItem").Count);
+
+        Game.Quit();
+        Game.EnterLobby();
+        Assert.Equal(460, Save.GetLocalItemCount(ItemIds.Diamond));
+        BuyOne();
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Diamond) == 420 && Save.GetLocalItemCount(ItemIds.Diamond) == 420);
     }
 
     [Fact]
