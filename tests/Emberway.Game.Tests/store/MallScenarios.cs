@@ -218,6 +218,37 @@ public sealed class MallScenarios : GameTest
         Game.WaitUntil(() => Game.ServerCount(ItemIds.Diamond) == 420 && Save.GetLocalItemCount(ItemIds.Diamond) == 420);
     }
 
+    /// <summary>
+    /// While something else holds the currencies, a store request is not sent. After 8 s a diamond row only fails; a pack
+    /// whose payment the platform has taken cannot be delivered, and its outcome is unknown.
+    /// </summary>
+    [Fact]
+    public void AStoreRequestThatCannotHaveTheCurrenciesIsNotSentAndOnlyAPaidPackLeavesItsOutcomeUnknown()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
+        Game.EnterLobby();
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+        string? held = null;
+        Game.WaitUntil(() => Save.TryBeginExternalCurrencySync(out held));
+
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.Run(7);
+        Assert.True(UIManager.openWait);
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_mall_purchase_failed")), 3);
+        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+
+        StoreGiftPackPurchaseResult? paid = null;
+        PlayFabManager.me.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => paid = outcome, "paid-token");
+        Game.WaitUntil(() => paid is not null, 10);
+        Assert.Equal(("L_loc_network_relogin", true), (paid!.ErrorTerm, PlayFabManager.me.b_storeGiftPackOutcomeUnknown));
+        Assert.Empty(Game.Link.CallsTo("BuyDiamondStoreItem"));
+        Assert.Empty(Game.Link.CallsTo("MoneyBuyPack"));
+        Save.EndExternalCurrencySync(held!);
+    }
+
     [Fact]
     public void ARowThatThePurseCannotPaySaysDiamondsAreShort()
     {

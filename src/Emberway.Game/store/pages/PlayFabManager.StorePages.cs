@@ -95,6 +95,7 @@ public sealed partial class PlayFabManager
                     yield break;
                 }
 
+                turn.UpdateWait(true);
                 yield return Wait.Frame;
             }
 
@@ -109,7 +110,12 @@ public sealed partial class PlayFabManager
                 Log.Warning("[StoreGiftPack] Purchase dispatch failed: " + exception.GetType().Name);
             }
 
-            if (sent is not null) yield return Wait.Until(() => sent.IsDone || !IsStoreSessionCurrent(session, player, save));
+            while (sent is { IsDone: false } && IsStoreSessionCurrent(session, player, save))
+            {
+                turn.UpdateWait(true);
+                yield return Wait.Frame;
+            }
+
             turn.EndWait();
             if (!IsStoreSessionCurrent(session, player, save)) yield break;
             if (sent?.Error is not null) Log.Warning("[StoreGiftPack] Purchase response unavailable; do not resubmit automatically.");
