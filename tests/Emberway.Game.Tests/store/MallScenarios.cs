@@ -9,6 +9,7 @@ using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store.Pages;
+using Emberway.Game.Store.Payment;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Testing;
@@ -192,7 +193,8 @@ public sealed class MallScenarios : GameTest
         });
         BuyOne();
         Game.WaitUntil(() => Game.LogLines.Any(line => line.Contains("[StoreGiftPack] Purchase rejected")));
-        Assert.True(Game.ShowsText(LG.St("L_mall_purchase_failed")));
+        Assert.True(Game.ShowsText(PaymentTexts.LocalizeError("L_mall_purchase_failed")));
+        Game.Photograph("mall-shop-refused");
         Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
         Game.OnServer(call =>
         {
@@ -204,6 +206,7 @@ public sealed class MallScenarios : GameTest
         Game.Tap("MP_PopBuy/btn_buy");
         Game.WaitUntil(() => PlayFabManager.me.b_storeGiftPackOutcomeUnknown, 60);
         Game.WaitUntil(() => Game.ShowsText("The connection was lost. Please log in again."));
+        Game.Photograph("mall-shop-unknown");
         Assert.Equal(460, Game.ServerCount(ItemIds.Diamond));
         Assert.False(UIManager.openWait);
         Game.Run(3);
@@ -237,7 +240,7 @@ public sealed class MallScenarios : GameTest
         Game.Tap("MP_PopBuy/btn_buy");
         Game.Run(7);
         Assert.True(UIManager.openWait);
-        Game.WaitUntil(() => Game.ShowsText(LG.St("L_mall_purchase_failed")), 3);
+        Game.WaitUntil(() => Game.ShowsText(PaymentTexts.LocalizeError("L_mall_purchase_failed")), 3);
         Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
 
         StoreGiftPackPurchaseResult? paid = null;

@@ -34,7 +34,7 @@ public sealed partial class PlayFabManager
     {
         if (call is null || b_storeGiftPackOutcomeUnknown)
         {
-            if (call is not null) UIManager.uiManager.OrNull()?.CallPrompt(LG.St(StorePurchaseRecoveryErrorTerm));
+            if (call is not null) UIManager.uiManager.OrNull()?.CallPrompt(Store.Payment.PaymentTexts.LocalizeError(StorePurchaseRecoveryErrorTerm));
             page.PlayFab_StoreBuy_Failed(call);
             return;
         }
