@@ -409,7 +409,7 @@ public sealed class MallPageScenarios : GameTest
         int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Game.Tap("vip_0/btn_buy");
-        Game.WaitUntil(() => Game.ShowsText("The purchase failed."));
+        Game.WaitUntil(() => Game.ShowsText(PaymentTexts.LocalizeError("L_mall_purchase_failed")));
         var sent = Assert.Single(Game.Link.CallsTo("BuyVIPCard"));
         Assert.Equal(("0", "null", "1"), (sent.Parameters.Get("rc_storeItemLine").Text(),
             sent.Parameters.Get("rc_checkItemArr").Text(), sent.Parameters.Get("rc_buyCount").Text()));
