@@ -3,11 +3,14 @@ namespace Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
+using Emberway.Testing.Scenario;
 
 public sealed class VictoryAndDefeatScenarios : BattleScenario
 {
@@ -26,7 +29,16 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Assert.Equal((1, 1), (Battle.HighestCompletedChapter, Battle.HighestCompletedStage));
         var (screen, popups) = (Game.Find("MP_NewLevelTip").Parent!, LobbyManager.me!.point_equipedComparisonPoint!);
         Assert.True(popups.Parent == screen.Parent && popups.SiblingIndex > screen.SiblingIndex, "The forge's popup covers it");
-        Assert.InRange(SecondsUntil(() => !Game.ShowsText("1-2: Monsters incoming!")), 2.8, 3.1);
+        Game.Run(0.5); // it has popped up to its full size
+        var banner = Canvases.ScreenBox(Game.Find("MP_NewLevelTip/banner"));
+        foreach (var entry in LobbyManager.me.Node.GetAllBelow<Button>().Where(button => button.Node.Find("Icon") is not null))
+        {
+            if (!entry.Node.ActiveInHierarchy) continue;
+            var icon = Canvases.ScreenBox(entry.Node.Find("Icon")!);
+            var caption = Widgets.TextBox(entry.Node.Find("Label")!.Require<Label>());
+            Assert.False(banner.Overlaps(icon) || banner.Overlaps(caption), $"The banner {banner} covers {entry.Node.Name}: {icon} {caption}");
+        }
+        Assert.InRange(SecondsUntil(() => !Game.ShowsText("1-2: Monsters incoming!")), 2.3, 2.6);
     }
 
     [Fact]
