@@ -16,6 +16,9 @@ public sealed partial class LobbyIdleBattleController
     private const float NewLevelTipDurationSeconds = 3;
     private const int NewLevelTipSound = 11;
 
+    /// <summary>On the road the banner sits between the lobby's entries, whose right-hand columns are the wider.</summary>
+    private const float RoadBannerOffsetX = -70;
+
     private string? newLevelTipLabel;
     private bool b_newLevelTipForDungeon, b_newLevelTipRequested, b_newLevelTipLoading;
     private Node? obj_newLevelTip;
@@ -58,6 +61,9 @@ public sealed partial class LobbyIdleBattleController
 
         panel.SetParent(main);
         panel.MoveToFront();
+        // A dungeon puts the entries away, and its banner stands in the middle, under the floor's name.
+        if (panel.Find("banner") is { HasRect: true } banner)
+            banner.Rect.AnchoredPosition = banner.Rect.AnchoredPosition with { X = b_newLevelTipForDungeon ? 0 : RoadBannerOffsetX };
         obj_newLevelTip = panel;
         title.Text = LG.Fill("L_loc_level_incoming", newLevelTipLabel);
         co_closeNewLevelTip = AfterReal(NewLevelTipDurationSeconds, CloseNewLevelTip);
