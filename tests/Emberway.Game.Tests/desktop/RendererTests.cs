@@ -309,6 +309,79 @@ public sealed class RendererTests
         }
     }
 
+    /// <summary>
+    /// A frame kept from the one before, with only what changed drawn again, is the picture that drawing it all would give:
+    /// through moves, a changed clip, a picture whose pixels change under unchanged triangles, and a new background.
+    /// </summary>
+    [LinuxFact]
+    public void AFrameDrawnOnlyWhereItChangedIsThePictureOfAllOfIt()
+    {
+        const int Size = 200, Frames = 8;
+        var gradient = new byte[128 * 128 * 4];
+        for (int i = 0; i < gradient.Length; i += 4) (gradient[i], gradient[i + 1], gradient[i + 2], gradient[i + 3]) =
+            ((byte)(i / 4 % 128 * 2), (byte)(i / 512 * 2), 90, (byte)(i / 4 % 7 == 0 ? 0 : 255));
+        var backdrop = new Texture(128, 128, () => gradient) { Mipmapped = true };
+        int shade = 0;
+        var changing = new Texture(1, 1, () => [(byte)(40 * shade), 150, 0, 200]);
+        void Shade(int value)
+        {
+            if (value == shade) return;
+            shade = value;
+            changing.MarkChanged();
+        }
+        var mark = Solid(new(250, 250, 250, 160), mipmapped: true);
+        DrawList Frame(int frame)
+        {
+            var list = new DrawList { Background = frame < 6 ? new(0, 0, 100) : new(100, 0, 0) };
+            Vertex Corner(float x, float y) =>
+                new(new Vector4(x * 1.6f - 0.8f, y * 1.6f - 0.8f, 0, 1), new Vector2(x, y) * 1.3f, Rgba.White);
+            list.AddQuad(new DrawState(backdrop), Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+            for (int i = 0; i < 6; i++)
+                AddBoxIn(list, new DrawState(mark), new Box(10 + i * 30, 20 + (i == 2 ? frame * 9 : 0), 24, 24), Size);
+            AddBoxIn(list, new DrawState(changing), new Box(150, 150, 30, 30), Size);
+            AddBoxIn(list, Plain with { Clip = new Box(0, 0, 60 + frame * 10, Size) }, new Box(40, 100, 120, 20), Size);
+            return list;
+        }
+
+        for (int attempt = 0; ; attempt++)
+        {
+            Shade(0);
+            var kept = new List<SKBitmap>();
+            double leastDrawn = 1;
+            for (int frame = 0; frame < Frames; frame++)
+            {
+                Shade(frame >= 4 ? 1 : 0);
+                kept.Add(Photographer.Take(Frame(frame), Size, Size));
+                if (frame > 0) leastDrawn = Math.Min(leastDrawn, Photographer.DrawnShare);
+            }
+            // The same frame twice: the second draws nothing.
+            using (Photographer.Take(Frame(Frames - 1), Size, Size)) { }
+            bool still = Photographer.DrawnShare == 0;
+            for (int frame = 0; frame < Frames; frame++)
+            {
+                Shade(frame >= 4 ? 1 : 0);
+                using var whole = Photographer.Take(Frame(frame), Size, Size, keepsFrame: false);
+                var difference = Photographer.Difference.Between(whole, kept[frame]);
+                Assert.True(difference.Worst == 0, $"frame {frame}: {difference}");
+            }
+            foreach (var picture in kept) picture.Dispose();
+            // Other tests' pictures between these make the renderer draw a frame whole; most of the time none come.
+            if ((leastDrawn < 0.5 && still) || attempt == 4)
+            {
+                Assert.True(leastDrawn < 0.5, $"every frame drawn again over {leastDrawn:P0} of the picture");
+                Assert.True(still, "an unchanged frame was drawn again");
+                break;
+            }
+        }
+    }
+
+    private static void AddBoxIn(DrawList list, DrawState state, Box box, int side)
+    {
+        Vertex Corner(float x, float y) =>
+            new(new Vector4((box.Min + box.Size * new Vector2(x, y)) / side * 2 - Vector2.One, 0, 1), new Vector2(x, y), Rgba.White);
+        list.AddQuad(state, Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 1));
+    }
+
     [LinuxFact]
     public void NothingIsDrawnUnderAnOpaquePictureThatFillsTheScreen()
     {
