@@ -71,10 +71,7 @@ internal static class FrameFigures
         yield return new Figure(prefix + "frame_vs_bare", whole.Mean.Milliseconds / bare.Mean.Milliseconds);
     }
 
-    /// <summary>
-    /// The processor time of the whole process for each frame that only covers the window with one opaque, mipmapped
-    /// picture, drawn straight to the window.
-    /// </summary>
+    /// <summary>The processor time of the whole process for each frame that only covers the window with one opaque, mipmapped picture.</summary>
     public static double FillFloor(Window window) => CpuPerFrame(window, Cover(opaque: true, across: 1));
 
     /// <summary>
@@ -111,20 +108,14 @@ internal static class FrameFigures
     /// <summary>The processor time of the whole process for each frame that presents <paramref name="list"/>.</summary>
     public static double CpuPerFrame(Window window, DrawList list) => CostPerFrame(window, list).CpuMilliseconds;
 
-    /// <returns>
-    /// The processor time of the whole process and the wall time for each frame that presents <paramref name="list"/>,
-    /// drawn whole each time: a frame kept from the last would draw the same list only once.
-    /// </returns>
+    /// <returns>The processor time of the whole process and the wall time for each frame that presents <paramref name="list"/>.</returns>
     public static (double CpuMilliseconds, double WallMilliseconds) CostPerFrame(Window window, DrawList list)
     {
         const int WarmUpFrames = 60, Frames = 600;
-        bool keeps = window.Renderer.KeepsFrame;
-        window.Renderer.KeepsFrame = false;
         for (int frame = 0; frame < WarmUpFrames; frame++) window.Present(list);
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         for (int frame = 0; frame < Frames; frame++) window.Present(list);
-        window.Renderer.KeepsFrame = keeps;
         return ((Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames,
             watch.Elapsed.TotalMilliseconds / Frames);
     }

@@ -12,7 +12,7 @@ internal static unsafe class DirectGl
 {
     private const int Texture2D = 0x0DE1, MaxLevel = 0x813D, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401;
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DrawFramebufferBinding = 0x8CA6;
-    private const int ColorBufferBit = 0x4000, Nearest = 0x2600, Linear = 0x2601;
+    private const int ColorBufferBit = 0x4000, Linear = 0x2601;
 
     private static readonly nint Library = Load();
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage =
@@ -51,14 +51,14 @@ internal static unsafe class DirectGl
     }
 
     /// <summary>
-    /// Stretches all of a frame buffer's pixels over a box of another's, each blended from the four nearest when
-    /// <paramref name="smooth"/>, else copied from the nearest, and leaves that other bound. The scissor test must be off.
+    /// Stretches all of a frame buffer's pixels over a box of another's, each blended from the four nearest, and leaves
+    /// that other bound. The scissor test must be off.
     /// </summary>
-    public static void Stretch(uint from, int width, int height, uint to, int x, int y, int toWidth, int toHeight, bool smooth)
+    public static void Stretch(uint from, int width, int height, uint to, int x, int y, int toWidth, int toHeight)
     {
         bindFramebuffer(ReadFramebuffer, from);
         bindFramebuffer(DrawFramebuffer, to);
-        blitFramebuffer(0, 0, width, height, x, y, x + toWidth, y + toHeight, ColorBufferBit, smooth ? Linear : Nearest);
+        blitFramebuffer(0, 0, width, height, x, y, x + toWidth, y + toHeight, ColorBufferBit, Linear);
         bindFramebuffer(ReadFramebuffer, to);
     }
 

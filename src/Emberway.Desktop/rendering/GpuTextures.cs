@@ -71,9 +71,6 @@ public sealed unsafe class GpuTextures : IDisposable
 
     public long Bytes { get; private set; }
 
-    /// <summary>Counts what changed the pixels that a texture gives: an upload, a copy freed, a change of filter.</summary>
-    public long Changes { get; private set; }
-
     /// <summary>
     /// Whether a shrunk picture is read from the two sizes nearest its own, blended, or from the nearest alone: half the
     /// texels a pixel. Changed, it applies to every picture held.
@@ -85,7 +82,6 @@ public sealed unsafe class GpuTextures : IDisposable
         {
             if (field == value) return;
             field = value;
-            Changes++;
             foreach (var copy in copies.Values)
                 if (copy.HasLevels) Rlgl.TextureParameters(copy.Id, Rlgl.TEXTURE_MIN_FILTER, ShrinkFilter(value));
         }
@@ -227,7 +223,6 @@ public sealed unsafe class GpuTextures : IDisposable
     {
         copies.Remove(texture, out var copy);
         Rlgl.UnloadTexture(copy!.Id);
-        Changes++;
         Bytes -= SizeOf(texture);
     }
 
@@ -243,7 +238,6 @@ public sealed unsafe class GpuTextures : IDisposable
 
     private void Upload(Texture texture, Copy copy, ReadOnlySpan<byte> pixels)
     {
-        Changes++;
         if (pixels.Length < SizeOf(texture))
         {
             Log.Error($"[Renderer] {texture} has too few pixels for its size");

@@ -94,9 +94,6 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
     public long Bytes => pages.Count * PageBytes;
 
-    /// <summary>Counts what changed the pixels that a page gives: a picture written, a page freed, a change of filter.</summary>
-    public long Changes { get; private set; }
-
     /// <summary>As <see cref="GpuTextures.BlendsLevels"/>, for the pages.</summary>
     public bool BlendsLevels
     {
@@ -105,7 +102,6 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         {
             if (field == value) return;
             field = value;
-            Changes++;
             foreach (var page in pages) Rlgl.TextureParameters(page.Id, Rlgl.TEXTURE_MIN_FILTER, GpuTextures.ShrinkFilter(value));
         }
     } = true;
@@ -307,7 +303,6 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
         foreach (var (texture, entry) in left)
             if (entry.Page == page) left.Remove(texture);
         Rlgl.UnloadTexture(page.Id);
-        Changes++;
         page.Texture.Destroy();
         pages.Remove(page);
     }
@@ -335,7 +330,6 @@ public sealed unsafe class TexturePages(GpuTextures uploads) : IDisposable
 
         var corner = entry.Place.Offset * new Vector2(Width, Height) - new Vector2(Gutter);
         var (left, top) = ((int)MathF.Round(corner.X), (int)MathF.Round(corner.Y));
-        Changes++;
         Rlgl.EnableTexture(entry.Page.Id);
         for (int level = 0; level <= LastLevel; level++)
         {

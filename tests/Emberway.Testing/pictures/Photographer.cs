@@ -35,9 +35,6 @@ public static class Photographer
     /// <summary>How many triangles the last picture drew.</summary>
     public static int Triangles => window?.Renderer.Triangles ?? 0;
 
-    /// <summary>The share of the last picture's pixels that the renderer drew again, the rest being kept from the one before.</summary>
-    public static double DrawnShare => window?.Renderer.DrawnShare ?? 1;
-
     /// <summary>The engine's present frame.</summary>
     public static SKBitmap Take()
     {
@@ -71,12 +68,10 @@ public static class Photographer
     /// <param name="resolution">Sets <see cref="Renderer.Resolution"/> for this picture.</param>
     /// <param name="cutsEmptyParts">Sets <see cref="Renderer.CutsEmptyParts"/> for this picture.</param>
     /// <param name="blendsLevels">Sets <see cref="Renderer.BlendsLevels"/> for this picture; by default, the renderer's own.</param>
-    /// <param name="keepsFrame">Sets <see cref="Renderer.KeepsFrame"/> for this picture.</param>
     public static SKBitmap Take(DrawList list, int width, int height, bool savesFill = true, float resolution = 1,
-        bool cutsEmptyParts = true, bool? blendsLevels = null, bool keepsFrame = true)
+        bool cutsEmptyParts = true, bool? blendsLevels = null)
     {
-        var job = new Task<SKBitmap>(() =>
-            Render(list, width, height, savesFill, resolution, cutsEmptyParts, blendsLevels, keepsFrame));
+        var job = new Task<SKBitmap>(() => Render(list, width, height, savesFill, resolution, cutsEmptyParts, blendsLevels));
         if (OperatingSystem.IsMacOS()) job.RunSynchronously(); // There, only the main thread may open a window.
         else jobs.Add(job);
         return job.GetAwaiter().GetResult();
@@ -153,7 +148,7 @@ public static class Photographer
     }
 
     private static unsafe SKBitmap Render(DrawList list, int width, int height, bool savesFill, float resolution,
-        bool cutsEmptyParts, bool? blendsLevels, bool keepsFrame)
+        bool cutsEmptyParts, bool? blendsLevels)
     {
         var window = Opened();
         var target = Raylib.LoadRenderTexture(width, height);
@@ -161,7 +156,6 @@ public static class Photographer
         window.Renderer.SavesFill = savesFill;
         window.Renderer.Resolution = resolution;
         window.Renderer.CutsEmptyParts = cutsEmptyParts;
-        window.Renderer.KeepsFrame = keepsFrame;
         bool blended = window.Renderer.BlendsLevels;
         window.Renderer.BlendsLevels = blendsLevels ?? blended;
         window.Renderer.Draw(list, new Box(0, 0, width, height));

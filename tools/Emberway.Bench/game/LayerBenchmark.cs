@@ -19,7 +19,7 @@ using Emberway.Testing.Pictures;
 /// </summary>
 internal sealed class LayerBenchmark : Benchmark
 {
-    private const int Rounds = 6, WarmFrames = 4, MeasuredFrames = 20, ComparedFrames = 90, Turns = 15, FramesATurn = 10;
+    private const int Rounds = 6, WarmFrames = 4, MeasuredFrames = 20, ComparedFrames = 90;
 
     /// <summary>The land's pictures: its sky bands are plain colour, the rest the chapter's own sheets.</summary>
     private static readonly string[] LandTextures = ["white", "foundry", "foundry_plates", "foundry_road"];
@@ -59,19 +59,13 @@ internal sealed class LayerBenchmark : Benchmark
         Console.WriteLine($"# {Rounds} rounds; in each, the whole frame and every variant take turns frame by frame, "
             + $"{WarmFrames} pairs unmeasured and then {MeasuredFrames} measured: processor time of the whole process for step, "
             + "list, render and present.");
-        Console.WriteLine($"# lobby_frame_cpu_ms: the same for a frame as the window draws it, kept from the one before and drawn "
-            + "again only where its triangles changed; lobby_frame_whole_cpu_ms: drawn whole; fill_floor_ms: the window filled "
-            + $"once with one opaque picture; in turns of {FramesATurn} frames, {Turns} of each, the first frame of a turn unmeasured. "
-            + "frame_vs_floor, frame_whole_vs_floor: the median over rounds of each frame over the floor's turn beside it; "
-            + "kept_frame_drawn_pct: the mean share of the window that a kept frame drew again.");
-        Console.WriteLine("# The layers' figures are of frames drawn whole. "
-            + "layer_X_ms: the median over rounds of the whole frame less the frame without X, beside it (range in brackets); "
+        Console.WriteLine("# layer_X_ms: the median over rounds of the whole frame less the frame without X, beside it (range in brackets); "
             + "the labels are also counted in the layers that hold them.");
         Console.WriteLine("# layer_X_same_pct: of the pixels that X changes in the picture, the share that a frame leaves as "
             + "the one before drew them; layer_X_still_frames_pct: the frames in which all of them stay.");
 
-        var whole = layers.ToDictionary(layer => layer, _ => new List<double>());
-        var without = layers.ToDictionary(layer => layer, _ => new List<double>());
+        var whole = layers.Append(Floor).ToDictionary(layer => layer, _ => new List<double>());
+        var without = layers.Append(Floor).ToDictionary(layer => layer, _ => new List<double>());
         var list = new DrawList();
         var shown = new DrawList();
         using var process = Process.GetCurrentProcess();
@@ -89,35 +83,6 @@ internal sealed class LayerBenchmark : Benchmark
             process.Refresh();
             return (process.TotalProcessorTime - start).TotalMilliseconds;
         }
-        var renderer = window.Renderer;
-        var turns = new[] { new List<double>(), new List<double>(), new List<double>() };
-        double drawnShare = 0;
-        for (int turn = 0; turn < turns.Length * Turns; turn++)
-        {
-            int kind = turn % turns.Length; // Kept, whole, floor.
-            renderer.KeepsFrame = kind == 0;
-            var variant = kind == 2 ? Floor : null;
-            Frame(variant); // After the switch, a kept frame is drawn whole.
-            double sum = 0;
-            for (int frame = 0; frame < FramesATurn; frame++)
-            {
-                sum += Frame(variant);
-                if (kind == 0) drawnShare += renderer.DrawnShare;
-            }
-            turns[kind].Add(sum / FramesATurn);
-        }
-        var keptRatios = turns[0].Zip(turns[2], (frame, floorTurn) => frame / floorTurn).ToList();
-        var wholeRatios = turns[1].Zip(turns[2], (frame, floorTurn) => frame / floorTurn).ToList();
-        List<Figure> figures =
-        [
-            new("lobby_frame_cpu_ms", Median(turns[0])), new("lobby_frame_whole_cpu_ms", Median(turns[1])),
-            new("fill_floor_ms", Median(turns[2])), new("frame_vs_floor", Median(keptRatios)),
-            new("frame_whole_vs_floor", Median(wholeRatios)), new("kept_frame_drawn_pct", drawnShare / (Turns * FramesATurn) * 100),
-        ];
-        Console.WriteLine("# " + Line("lobby_frame_cpu_ms", turns[0]) + ", " + Line("lobby_frame_whole_cpu_ms", turns[1]) + ", "
-            + Line("fill_floor_ms", turns[2]) + ", " + Line("frame_vs_floor", keptRatios) + ", " + Line("frame_whole_vs_floor", wholeRatios));
-
-        renderer.KeepsFrame = false;
         for (int round = 0; round < Rounds; round++)
         {
             foreach (var layer in whole.Keys)
@@ -135,7 +100,15 @@ internal sealed class LayerBenchmark : Benchmark
         }
         BusyLobby.RequireAutoForge();
 
-        double wholeMedian = Median([.. whole.Values.SelectMany(values => values)]);
+        var allWhole = whole.Values.SelectMany(values => values).ToList();
+        double wholeMedian = Median(allWhole), floorMedian = Median(without[Floor]);
+        var ratios = whole[Floor].Zip(without[Floor], (all, one) => all / one).ToList();
+        List<Figure> figures =
+        [
+            new("lobby_frame_cpu_ms", wholeMedian), new("fill_floor_ms", floorMedian), new("frame_vs_floor", Median(ratios)),
+        ];
+        Console.WriteLine("# " + Line("lobby_frame_cpu_ms", allWhole) + ", " + Line("fill_floor_ms", without[Floor]) + ", "
+            + Line("frame_vs_floor", ratios));
         foreach (var layer in layers)
         {
             var saved = whole[layer].Zip(without[layer], (all, less) => all - less).ToList();
@@ -148,7 +121,6 @@ internal sealed class LayerBenchmark : Benchmark
             figures.Add(new($"layer_{layer.Name}_same_pct", same));
             figures.Add(new($"layer_{layer.Name}_still_frames_pct", still));
         }
-        renderer.KeepsFrame = true;
         return figures;
     }
 
