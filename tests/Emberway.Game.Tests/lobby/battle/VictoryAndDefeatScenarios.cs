@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Lobby.Battle;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Maths;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.Text;
@@ -53,6 +54,32 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Game.Run(0.5); // it has popped up to its full size
         AssertClearOfEntries(Canvases.ScreenBox(Game.Find("MP_NewLevelTip/banner")), "The banner");
         Assert.InRange(SecondsUntil(() => !Game.ShowsText("1-2: Monsters incoming!")), 2.3, 2.6);
+    }
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 800, true)]
+    public void TheLevelsBannerCoversNoSideEntryThroughItsPop(int width, int height, bool whole)
+    {
+        StartAt(10, 9); // every side entry is open
+        Display.Resize(width, height);
+        Game.Run(1);
+        WinLevel();
+        var banner = Game.Find("MP_NewLevelTip/banner");
+        var entries = (string[])["LeftUp", "Offers", "RightUp"];
+        var parts = entries.SelectMany(column => Game.Find(column).Children).Where(entry => entry.ActiveInHierarchy)
+            .SelectMany(entry => entry.Children.Where(part => part.ActiveInHierarchy && part.HasRect).Append(entry)).ToList();
+        Assert.True(parts.Count > 20);
+
+        for (double shown = 0; shown < 2.9; shown += Game.FrameTime)
+        {
+            Game.Step();
+            var box = Canvases.ScreenBox(banner);
+            Assert.DoesNotContain(parts, part => Canvases.ScreenBox(part).Overlaps(box));
+        }
+        Assert.False(Game.Find("MP_NewLevelTip/tx_title").Require<Label>().Overflows);
+        Assert.Equal(whole, Game.Find("MP_NewLevelTip/fit").LocalScale.X == 1);
+        Game.Photograph($"level-banner-{width}x{height}");
     }
 
     [Fact]
