@@ -16,7 +16,7 @@ public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
     /// <summary>
     /// A player on her first visit, with the gear, attributes and hero levels of one who got to the stage, challenges the
     /// strongest of her four rivals whose power reads below her own, and leaves the duel alone: she wins most of them. At 1-8,
-    /// where the arena opens, she has no skill or pet yet, and each rival carries a skill or more.
+    /// about where she first comes to the arena, she has no skill or pet yet, and each rival carries a skill or more.
     /// </summary>
     [Theory]
     [InlineData(1, 8)]
