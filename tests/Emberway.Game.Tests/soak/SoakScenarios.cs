@@ -133,6 +133,32 @@ public sealed class SoakScenarios : IDisposable
     }
 
     /// <summary>
+    /// A purchase that is to end with the game killed right after Pay books its order slowly: the game has given its wait for
+    /// the payment up by the time the order is held. The game must be killed all the same, as the ending says, or the
+    /// plug-in, which answers nothing in that ending, would hold the paid order until some later start.
+    /// </summary>
+    [Fact]
+    public void APurchaseThatEndsInACrashAfterPayEndsSoAfterTheGameGaveItsPaymentUp()
+    {
+        Start();
+        var client = PlayFabManager.me!;
+        run.Game.Link.FailNext("CreatePaymentOrder", Fault.Delay);
+        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.CrashAfterPay);
+        run.Game.WaitUntil(() =>
+        {
+            run.Store.Act();
+            return run.Game.Link.CallsTo("CreatePaymentOrder").Count > 0;
+        });
+        // The player is away meanwhile; the order's answer comes after she is back.
+        run.Game.PassTime(TimeSpan.FromSeconds(StorePaymentService.PaymentSeconds + 10));
+        run.Game.WaitUntil(() => Store.HeldOrders != "", seconds: 10);
+
+        run.Settle();
+        Assert.NotSame(client, PlayFabManager.me);
+        Assert.Equal("", Store.HeldOrders);
+    }
+
+    /// <summary>
     /// The sheet outlives the session, and is paid at the login screen, where there is no store to price the order. The next
     /// login delivers it as soon as the store has come, before any other write: the ledger books it all the same.
     /// </summary>
