@@ -128,11 +128,11 @@ public sealed class MainlineSaveScenarios : BattleScenario
     }
 
     /// <summary>
-    /// The game goes back to the login while a save is lost on its way. The next lobby loads the position from the server, and
-    /// the gone lobby's resend must not put its own over that.
+    /// The game goes back to the login while a save is lost on its way. The gone lobby does not send it again, since a late
+    /// resend could put its position over a newer one; the next lobby goes on from that position and saves it itself.
     /// </summary>
     [Fact]
-    public void ASaveOfALobbyThatIsGoneIsNotSentAgain()
+    public void ASaveOfALobbyThatIsGoneIsNotSentAgainButMadeByTheNext()
     {
         StartPaused();
         Game.Link.FailNext(Save, Fault.LoseRequest);
@@ -145,7 +145,10 @@ public sealed class MainlineSaveScenarios : BattleScenario
 
         // Past the lost request's time limit.
         Game.Run(40);
-        Assert.Equal(("1-3/1", "1-3/1", 1), (Position, SavedPosition, Game.Link.CallsTo(Save).Count));
+        Assert.Equal(("1-4/1", "1-4/1", 2), (Position, SavedPosition, Game.Link.CallsTo(Save).Count));
+        var (lost, next) = (Game.Link.CallsTo(Save)[0].Parameters, Game.Link.CallsTo(Save)[1].Parameters);
+        Assert.NotEqual(lost.Get("rc_operationId").Text(), next.Get("rc_operationId").Text());
+        Assert.True(next.Get("rc_revision").ToLong() > lost.Get("rc_revision").ToLong());
     }
 
     [Fact]

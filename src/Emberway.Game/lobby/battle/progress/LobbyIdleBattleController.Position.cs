@@ -137,7 +137,8 @@ public sealed partial class LobbyIdleBattleController
         if (envelope?.Progress is { } progress)
         {
             mainlineProgressRevision = Math.Max(0, progress.Revision);
-            if (envelope.Success && TryApplyServerProgress(progress)) return;
+            if (envelope.Success && (TryResumeUnsavedHeldProgress(progress.Revision) || TryApplyServerProgress(progress)))
+                return;
             Log.Warning("[LobbyIdleBattle] Server mainline progress is invalid; "
                 + "fallback to the first configured level and overwrite it.");
         }
@@ -182,12 +183,25 @@ public sealed partial class LobbyIdleBattleController
         return true;
     }
 
+    /// <summary>
+    /// Held with the revision of the last request sent, whose answer this lobby will no longer hear, so that the next
+    /// lobby's save outbids it even if it arrives late.
+    /// </summary>
     private void HoldProgressForNextLobby()
     {
         if (!b_hasCurrentMainLevel) return;
-        LobbyMainlineProgressCloudCache.Held =
-            new(progressOwner, BuildProgressRecord(mainlineProgressRevision), !IsMainlineProgressSaved);
+        long sent = mainlineProgressRevision + (b_mainlineProgressSyncInFlight ? 1 : 0);
+        LobbyMainlineProgressCloudCache.Held = new(progressOwner, BuildProgressRecord(sent), !IsMainlineProgressSaved);
     }
+
+    /// <summary>
+    /// A login that follows a lobby which went before its last save was answered, or sent (a new language, a return to the
+    /// login): the server's record is then older than that lobby's position unless another device has saved since, after
+    /// every revision that the lobby sent.
+    /// </summary>
+    private bool TryResumeUnsavedHeldProgress(long serverRevision) =>
+        LobbyMainlineProgressCloudCache.Held is { Unsaved: true } held && held.Progress.Revision >= serverRevision
+        && TryResumeHeldProgress();
 
     private bool TryResumeHeldProgress()
     {

@@ -1,0 +1,89 @@
+namespace Emberway.Game.Tests.Lobby.Battle;
+
+using Emberway.Backend.Lobby;
+using Emberway.Engine.Localization;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation.Popups;
+using Emberway.Game.Presentation.Settings;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Lobby;
+using Emberway.Testing;
+
+/// <summary>A new language logs the game in again: the stage reached before it is the one fought after it.</summary>
+public sealed class MainlineReloginScenarios : BattleScenario
+{
+    private const string Save = "SaveLobbyMainlineProgress";
+
+    /// <summary>
+    /// The level is cleared and the language changed at once, with the position's save still to go out, held up, or lost
+    /// on its way or on its way back when the lobby goes.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.None)]
+    [InlineData(Fault.Delay)]
+    [InlineData(Fault.LoseRequest)]
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Unreachable)]
+    public void TheStageReachedIsFoughtAfterTheLanguagesNewLogin(Fault fault)
+    {
+        StartAt(1, 2);
+        WinLevel();
+        SaveManager.gamePause = true;
+        Game.Link.LongestDelay = 20;
+        var gone = Battle;
+        Game.Link.Rule = call => call.Name == Save && LobbyIdleBattleController.me == gone ? fault : Fault.None;
+        string reached = Position;
+        Assert.Equal("1-3/1", reached);
+
+        SwitchLanguageAndLogInAgain(Localization.Korean);
+        Assert.Equal(("1-3", 2), (Battle.CurrentLevelLabel, Battle.HighestCompletedStage));
+
+        // Past any late arrival of the gone lobby's request.
+        Game.Run(25);
+        Assert.Equal((reached, reached), (Position, SavedPosition));
+        Assert.Equal(new MainlineNode(1, 2), Game.OnServer(MainlinePosition.Completed));
+    }
+
+    /// <summary>Another device that saved a later position while the request was lost keeps its own.</summary>
+    [Fact]
+    public void AnotherDevicesLaterSaveWinsOverTheGoneLobbysLostOne()
+    {
+        StartAt(1, 2);
+        WinLevel();
+        SaveManager.gamePause = true;
+        var gone = Battle;
+        Game.Link.Rule = call => call.Name == Save && LobbyIdleBattleController.me == gone ? Fault.LoseRequest : Fault.None;
+        Game.Run(2);
+        Game.OnServer(call =>
+        {
+            var record = call.Section<MainlineRecord>();
+            (record.stage, record.subStage, record.revision) = (5, 1, 30);
+            return record.revision;
+        });
+
+        SwitchLanguageAndLogInAgain(Localization.Korean);
+        Game.Run(5);
+        Assert.Equal(("1-5/1", "1-5/1"), (Position, SavedPosition));
+    }
+
+    /// <summary>As the settings page does it: the language chosen and confirmed, then the popup's button that logs in again.</summary>
+    private void SwitchLanguageAndLogInAgain(string language)
+    {
+        Game.Tap("btn_out_setting");
+        var page = Game.WaitFor<UI_Setting>();
+        page.CallLenguegePanel();
+        page.BtnPageSetMe(language);
+        page.BtnGoChangeLanguage();
+        Game.WaitUntil(() => UI_PopCom.me!.b_iAmOpen && !UIManager.openWait);
+        var before = Battle;
+        string player = PlayFabManager.playfabID;
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => !Game.IsInLobby);
+        Game.EnterLobby();
+        Game.WaitUntil(() => LobbyIdleBattleController.me is { IsRunning: true } battle && battle != before, seconds: 60);
+        Assert.Equal((language, player), (Localization.Language, PlayFabManager.playfabID));
+        SaveManager.gamePause = true;
+    }
+}
