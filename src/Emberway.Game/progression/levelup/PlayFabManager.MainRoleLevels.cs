@@ -27,6 +27,9 @@ public sealed partial class PlayFabManager
 
     private bool b_mainRoleLevelSaving;
 
+    /// <summary>Level reward claims sent and neither answered nor given up yet.</summary>
+    private int mainRoleRewardClaimsOut;
+
     /// <summary>Callers that asked while a save was on the wire: the save that its answer sends next carries their levels.</summary>
     private readonly List<Action<bool>> mainRoleLevelSaveWaiters = [];
 
@@ -64,9 +67,22 @@ public sealed partial class PlayFabManager
     /// the reward's items as the first send found them tell whether another reply has taken them in since, perhaps with
     /// the reward; the answer's balances then take the place of adding it.
     /// </summary>
-    public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt) =>
+    public void Server_GetMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt)
+    {
+        mainRoleRewardClaimsOut++;
         SendMainRoleLevelReward(panel, newLevel, attempt, Chance.NewId(), new ClaimBalances(UI_MainRoleEdit.RewardItems(newLevel)),
             refusedForRoom: true);
+    }
+
+    /// <summary>
+    /// A claim was answered or given up. Two tenth levels reached while a save was out are claimed together: the mask comes
+    /// down with the last of them, not with the first answer while the other is still awaited.
+    /// </summary>
+    private void EndMainRoleRewardClaim()
+    {
+        mainRoleRewardClaimsOut = Math.Max(0, mainRoleRewardClaimsOut - 1);
+        if (mainRoleRewardClaimsOut == 0) UIManager.openWait = false;
+    }
 
     /// <param name="refusedForRoom">See <see cref="GiveUpCall"/>: the retry's popup then says what the server said.</param>
     private void SendMainRoleLevelReward(UI_MainRoleEdit? panel, int newLevel, int attempt, string operation, ClaimBalances balances,
@@ -76,7 +92,7 @@ public sealed partial class PlayFabManager
         var parameters = CreatePlayFabParam(("rc_newLevel", newLevel), ("rc_abGroup", abTestName), ("rc_operationId", operation));
         CallFunction("GetMainRoleLevelReward", parameters, reply =>
         {
-            UIManager.openWait = false;
+            EndMainRoleRewardClaim();
             UI_MainRoleEdit.Server_GetMainRoleLevelReward_OverSet(reply.FunctionResult, panel, balances);
         }, error =>
         {
@@ -84,10 +100,13 @@ public sealed partial class PlayFabManager
             bool refused = refusedForRoom && error.IsDiskFull();
             BackOff(attempt, error, () => SendMainRoleLevelReward(panel, newLevel, attempt + 1, operation, balances, refused), onGiveUp: () =>
             {
-                UIManager.openWait = false;
-                SaveManager.me.OrNull()?.CallPopNeedIdle(
-                    () => SendMainRoleLevelReward(panel, newLevel, 0, operation, balances, refusedForRoom: true),
-                    refused ? "L_tip_server_unsaved" : "L_tip_networkerbcready");
+                EndMainRoleRewardClaim();
+                // The popup's retry is the claim out again, until its own answer.
+                SaveManager.me.OrNull()?.CallPopNeedIdle(() =>
+                {
+                    mainRoleRewardClaimsOut++;
+                    SendMainRoleLevelReward(panel, newLevel, 0, operation, balances, refusedForRoom: true);
+                }, refused ? "L_tip_server_unsaved" : "L_tip_networkerbcready");
             });
         });
     }

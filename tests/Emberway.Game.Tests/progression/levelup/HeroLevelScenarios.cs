@@ -238,6 +238,42 @@ public sealed class HeroLevelScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// Two tenth levels reached while a save is out are claimed together. The first claim is answered while the second's
+    /// answer is lost: the wait mask stays up until the second's resend is answered, and only then comes down.
+    /// </summary>
+    [Fact]
+    public void TwoRewardsClaimedTogetherKeepTheWaitMaskUpUntilTheLastIsAnswered()
+    {
+        Open(gold: 1_000_000);
+        Game.Link.FailNext("ChangeMainRoleLevels", Fault.LoseReply);
+        // The tenth level's first send finds no connection, so that it is still out when the twentieth's goes.
+        Game.Link.FailNext("GetMainRoleLevelReward", Fault.Unreachable);
+        Game.Link.FailNext("GetMainRoleLevelReward", Fault.LoseReply);
+        for (int i = 0; i < 10; i++) Game.Tap(Crit.TrimEnd('/'));
+        Game.WaitUntil(() => Game.Link.CallsTo("ChangeMainRoleLevels").Count == 1);
+        for (int i = 0; i < 10; i++) Game.Tap(Damage.TrimEnd('/'));
+
+        List<SentCall> Claims(int level) =>
+            Game.Link.CallsTo("GetMainRoleLevelReward").FindAll(call => call.Parameters.Get("rc_newLevel").Text() == $"{level}");
+        bool tenthAnsweredFirst = false;
+        Game.WaitUntil(() =>
+        {
+            bool lastAnswered = Claims(20) is [_, { Reply: not null }];
+            if (Claims(10) is [_, { Reply: not null }] && !lastAnswered)
+            {
+                tenthAnsweredFirst = true;
+                Assert.True(UIManager.openWait, "the mask came down while the twentieth level's reward was still awaited");
+            }
+            return lastAnswered;
+        }, seconds: 120);
+        Assert.True(tenthAnsweredFirst);
+        Assert.Equal(Fault.LoseReply, Claims(20)[0].Fault);
+
+        Game.WaitUntil(() => !UIManager.openWait, seconds: 1);
+        Assert.Equal([10, 20], Game.OnServer(call => call.Section<HeroLevels>().rewarded));
+    }
+
+    /// <summary>
     /// The server pays the tenth level and its answer is lost: the send that goes again brings the reward in, once, also
     /// when another reply has brought the server's gold, reward and all, in before it, and when an upload of gold is still
     /// on its way as the answer comes, whose own answer then brings the gold in.
