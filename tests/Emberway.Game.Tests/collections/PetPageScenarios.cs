@@ -103,8 +103,12 @@ public sealed class PetPageScenarios : PetScenario
         Assert.Equal(0, nested.LocalAngles.Z);
         Game.Tap(PetCollectionProgress.OwnedPets.Keys.Single());
         Game.WaitUntil(() => Game.Shows("MP_CollectionDetail/btn_equip"));
+        // Dark pets stand on a light disc in their cards; an empty slot shows only its plus.
+        Assert.True(Game.Shows("MP_CollectionDetail/obj_iconLight"));
+        Assert.False(Game.Shows("PetsTab/EquipSlots/Slot0/backing"));
         Game.Tap("MP_CollectionDetail/btn_equip");
         Assert.NotEqual("", PetCollectionProgress.EquippedPetInstanceIDs[0]);
+        Assert.True(Game.Shows("PetsTab/EquipSlots/Slot0/backing"));
         Game.Tap("PetsTab/EquipSlots/Slot0");
         Game.Run(0.5);
         Assert.Equal(UI_CollectionDetail.FormatButtonText(LG.St("L_loc_unequip")), Game.TextOf("MP_CollectionDetail/btn_equip/Label"));

@@ -83,6 +83,7 @@ public sealed class SkillScenarios : GameTest
         Game.Tap("skill_1");
         Game.Run(0.5);
         Game.Photograph("skills_detail");
+        Assert.False(Game.Shows("MP_CollectionDetail/obj_iconLight"), "a skill's icon stands in the dark well");
         Game.Tap("MP_CollectionDetail/btn_equip");
         Assert.Equal([1, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
         Game.Tap("skill_2");

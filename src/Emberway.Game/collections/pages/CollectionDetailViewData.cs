@@ -18,6 +18,9 @@ public sealed class CollectionDetailViewData
     /// <summary>The frame behind the icon; without one, the popup's own.</summary>
     public Sprite? QualityBackgroundSprite { get; set; }
 
+    /// <summary>Whether the icon stands on a light disc: some pets are as dark as the frame's well.</summary>
+    public bool IconOnLight { get; set; }
+
     /// <summary>Carried for the pages; the popup does not read it.</summary>
     public Color QualityColor { get; set; } = Color.White;
 

@@ -38,7 +38,7 @@ public sealed class UI_CollectionDetail : Component
 
     public Button? btn_close, btn_upgrade, btn_equip, btn_complete;
     public Image? im_quality, im_icon, im_upgradeButton, im_completeItem;
-    public Node? obj_equipped;
+    public Node? obj_equipped, obj_iconLight;
     public Label? tx_title, tx_qualityAndName, tx_level, tx_progress, tx_description, tx_status, tx_upgrade, tx_equip,
         tx_completeDescription, tx_completeCost;
     public Slider? slider_progress;
@@ -72,6 +72,7 @@ public sealed class UI_CollectionDetail : Component
             (im_icon.Sprite, im_icon.KeepAspect, im_icon.Enabled) = (data.Icon, true, data.Icon is not null);
         }
         Show(obj_equipped, data.IsEquipped);
+        Show(obj_iconLight, data.IconOnLight && data.Icon is not null);
 
         tx_title?.Text = data.Title;
         tx_qualityAndName?.Text = data.DisplayName;

@@ -27,6 +27,7 @@ public sealed partial class UI_PetPage
             Title = LG.St("L_loc_pet_detail"),
             Icon = PetCollectionDisplayUtility.GetPetIcon(kind),
             QualityBackgroundSprite = UIManager.GetCollectionCardFrame(kind.quality),
+            IconOnLight = true,
             QualityColor = PetCollectionDisplayUtility.GetQualityColor(kind.quality),
             QualityName = PetCollectionDisplayUtility.GetQualityName(kind.quality),
             DisplayName = LG.St(kind.displayName),

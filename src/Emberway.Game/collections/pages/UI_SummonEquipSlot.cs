@@ -24,6 +24,9 @@ public sealed class UI_SummonEquipSlot : Component
     public Image? im_quality, im_icon;
     public Label? tx_level, tx_locked;
     public Node? obj_empty, obj_lock, obj_redPoint;
+
+    /// <summary>A light behind the picture, where the slot has one (the pets' slots), shown only with a picture.</summary>
+    public Node? obj_backing;
     public Button? btn_slot;
 
     private ValueTween? tween_replacement;
@@ -138,6 +141,7 @@ public sealed class UI_SummonEquipSlot : Component
     private void Set(Sprite? icon, Color frame, string level, Sprite? background = null)
     {
         im_icon?.Node.SetActive(icon is not null);
+        obj_backing?.SetActive(icon is not null);
         if (im_icon is not null && icon is not null) im_icon.Sprite = icon;
         if (im_quality is not null) CollectionCardQuality.Show(im_quality, background, sp_defaultQuality, frame);
         tx_level?.Text = level;

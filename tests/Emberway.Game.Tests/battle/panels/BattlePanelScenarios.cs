@@ -15,6 +15,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Rules.Data;
+using Emberway.Rules.Forge;
 
 /// <summary>The battle's own panels, over the chapter's boss fight on the road.</summary>
 public sealed class BattlePanelScenarios : BattleScenario
@@ -54,6 +55,21 @@ public sealed class BattlePanelScenarios : BattleScenario
         Game.Run(1.4);
         Assert.Equal(gold + 50, ShownGold);
         Game.Photograph("battle_hud");
+    }
+
+    /// <summary>A late hero's attack and health read as large as a fresh one's, in the panel over the road.</summary>
+    [Fact]
+    public void ALateHerosNumbersReadAtTheirFullSize()
+    {
+        OpenHud();
+        Hero.ApplyCombatStats(new ForgePlayerCombatStats(237.8e6, 783.1e6, []), preserveHealthRatio: false);
+        Hud.UpdateAttShow();
+        foreach (string path in (string[])["UI_MianBattle/damage/value", "UI_MianBattle/tx_heroHp"])
+        {
+            var label = Game.Find(path).Require<Label>();
+            Assert.True(label.FittedFontSize == label.FontSize, $"{label.Text} at {label.FittedFontSize} of {label.FontSize}");
+        }
+        Assert.Equal("237.8M", Game.TextOf("UI_MianBattle/damage/value"));
     }
 
     [Fact]
