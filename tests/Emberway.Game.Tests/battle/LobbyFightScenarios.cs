@@ -10,6 +10,7 @@ using Emberway.Engine.Input;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Skeletons;
 using Emberway.Engine.UI;
+using Emberway.Game.Battle;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Battle.Projectiles;
@@ -67,6 +68,53 @@ public sealed class LobbyFightScenarios : BattleScenario
             Assert.NotNull(streak.head.Sprite);
             Assert.InRange(Maths.InverseLerp(feet, head, camera.WorldToScreen(streak.head.Node.Position).Y), 0.3, 0.8);
         });
+    }
+
+    /// <summary>
+    /// A number over the hero's head is drawn after every part of every fighter, and under the lobby's interface:
+    /// each is found in the frame's list as the run of batches that leaves it when that alone is not drawn.
+    /// </summary>
+    [Fact]
+    public void NumbersAreDrawnOverEveryFighterAndUnderTheInterface()
+    {
+        StartEndlessFight();
+        Game.WaitUntil(() => Enemies.Count > 0 && Enemies.TrueForAll(enemy => enemy.HasReachedLobbyAttackPosition));
+        var numbers = OptimizedTextBloodManager.me!;
+        numbers.BloodTextAni(4321, DamageType.Crit, Hero.GetFeedbackWorldPosition());
+        numbers.BloodTextAni(123, DamageType.Normal, Enemies[0].Node.Position + Vector3.UnitY);
+        Game.Step();
+
+        var fighters = new[] { Hero.Node }.Concat(Enemies.Select(enemy => enemy.Node))
+            .SelectMany(node => node.GetAllBelow<SkeletonVisual>()).Select(skeleton => skeleton.Skin ?? skeleton.Rig?.Art).ToHashSet();
+        var frame = Batches();
+        int lastFighter = frame.FindLastIndex(batch => fighters.Contains(batch.State.Texture));
+        var drawnNumbers = RunOf(frame, numbers.textAniBox!);
+        var drawnInterface = RunOf(frame, Game.Find("Box_NowLevel"));
+
+        Assert.True(lastFighter >= 0 && drawnNumbers.Start.Value > lastFighter,
+            $"numbers at batches {drawnNumbers}, the fighters' last at {lastFighter}");
+        Assert.True(drawnNumbers.End.Value <= drawnInterface.Start.Value, $"numbers at {drawnNumbers}, the interface at {drawnInterface}");
+    }
+
+    private static List<DrawBatch> Batches()
+    {
+        var list = new DrawList();
+        App.Draw(list);
+        return [.. list.Batches];
+    }
+
+    /// <summary>Where in the frame's batches the things under a node lie: those that differ from a frame without them.</summary>
+    private static Range RunOf(List<DrawBatch> frame, Node node)
+    {
+        (var scale, node.LocalScale) = (node.LocalScale, Vector3.Zero);
+        var without = Batches();
+        node.LocalScale = scale;
+        Assert.True(without.Count < frame.Count, $"{node.Name} draws nothing");
+        int start = 0, tail = 0;
+        while (start < without.Count && frame[start].State == without[start].State && frame[start].IndexCount == without[start].IndexCount) start++;
+        while (tail < without.Count - start && frame[^(tail + 1)].State == without[^(tail + 1)].State
+            && frame[^(tail + 1)].IndexCount == without[^(tail + 1)].IndexCount) tail++;
+        return start..(frame.Count - tail);
     }
 
     [Fact]
