@@ -33,6 +33,9 @@ public sealed class SampleSceneTests
             return [.. list.Indices.ToArray().Select(index => list.Vertices[index])];
         }
 
+        // Pictures are packed into pages shared by every game in the process, in the order first drawn, which other tests
+        // running beside this one change: a first run packs this scene's, so that the two compared read the same places.
+        Play(1);
         Assert.Equal(Play(1), Play(1));
         Assert.NotEqual(Play(1), Play(2));
     }
