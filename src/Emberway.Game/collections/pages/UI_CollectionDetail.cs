@@ -189,7 +189,7 @@ public sealed class UI_CollectionDetail : Component
     public static Sprite? GetItemIcon(int itemID) => ItemTable.Row(itemID).icon;
 
     /// <summary>A toast of a term, or of a text that is already the player's.</summary>
-    public static void ShowPrompt(string text) => UIManager.uiManager.OrNull()?.CallPrompt(LG.St(text));
+    public static void ShowPrompt(string text) => Prompts.Term(text);
 
     protected override void OnCreate() => sp_defaultQuality = im_quality?.Sprite;
 

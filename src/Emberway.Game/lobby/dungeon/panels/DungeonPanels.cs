@@ -5,8 +5,6 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
-using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 
 /// <summary>What the dungeon panels share.</summary>
 internal static class DungeonPanels
@@ -16,7 +14,7 @@ internal static class DungeonPanels
 
     public static void ShowPrompt(string? text)
     {
-        if (UIManager.uiManager.OrNull() is { } ui && !string.IsNullOrWhiteSpace(text)) ui.CallPrompt(LG.St(text), 0);
+        if (!string.IsNullOrWhiteSpace(text)) Prompts.Term(text);
     }
 
     public static void PlayOpen() => AudioControl.me.OrNull()?.GoGUIAudio("openUI");
