@@ -152,22 +152,18 @@ public sealed class BackendServer : IDisposable
     public string? AccountIdOfEmail(string email) => database.FindByEmail(AccountCalls.Normalise(email))?.Id;
 
     /// <summary>Where the tickets of skills and pets come from: chance that cannot be foretold, unless a test seeds it.</summary>
-    internal Random NewTicketRandom()
+    internal Random NewTicketRandom() => NewRandomFrom(ticketSeeds);
+
+    internal Random NewRandom() => NewRandomFrom(seeds);
+
+    /// <summary>Chance that cannot be foretold, or, where a test seeded the server, the next of its seeded sources.</summary>
+    private static Random NewRandomFrom(Random? source)
     {
-        if (ticketSeeds is null)
+        if (source is null)
             return new SecureRandom();
 
-        lock (ticketSeeds)
-            return new Random(ticketSeeds.Next());
-    }
-
-    internal Random NewRandom()
-    {
-        if (seeds is null)
-            return new SecureRandom();
-
-        lock (seeds)
-            return new Random(seeds.Next());
+        lock (source)
+            return new Random(source.Next());
     }
 
     /// <summary>

@@ -4,8 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Routines;
 using Emberway.Game.Platform;
-using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Presentation;
 using Emberway.Game.Store;
 using Emberway.Rules.Platform;
 
@@ -115,7 +114,7 @@ public sealed partial class PlayFabManager
             if (refusedForRoom || (response is not null && action_rejected?.Invoke(response) == true)) turn.ConfirmOutcome();
             turn.Dispose();
             action_failed(refusedForRoom);
-            if (b_storeGiftPackOutcomeUnknown) UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_network_relogin"));
+            if (b_storeGiftPackOutcomeUnknown) Prompts.Term("L_loc_network_relogin");
         }
         finally
         {

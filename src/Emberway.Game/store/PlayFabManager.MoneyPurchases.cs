@@ -5,8 +5,8 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Payment;
 using Emberway.Rules.Data;
@@ -39,7 +39,7 @@ public sealed partial class PlayFabManager
         {
             if (!IsStoreSessionCurrent(session, player, save)) return;
             if (!result.Success)
-                UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(result.ErrorTerm), UIManager.LongPrompt);
+                Prompts.Long(PaymentTexts.LocalizeError(result.ErrorTerm));
             onCompleted?.Invoke(result);
         });
     }
@@ -55,7 +55,7 @@ public sealed partial class PlayFabManager
         void Refused()
         {
             if (!IsStoreSessionCurrent(session, player, save)) return;
-            UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError("L_mall_purchase_failed"), UIManager.LongPrompt);
+            Prompts.Long(PaymentTexts.LocalizeError("L_mall_purchase_failed"));
             onCompleted?.Invoke(StorePaymentResult.Failed(request.InternalProductID, "L_mall_purchase_failed"));
         }
 

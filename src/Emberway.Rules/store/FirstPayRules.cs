@@ -14,10 +14,10 @@ public static class FirstPayRules
 
     /// <summary>The offer opens once chapter 1's ninth stage is cleared.</summary>
     public static bool IsEntryUnlocked(MainlineNode completed) =>
-        completed.Chapter >= 2 || (completed.Chapter == 1 && completed.Stage > 8);
+        completed.HasReached(new(1, 9));
 
     public static bool IsNodeReached(MainlineNode completed, int chapter, int stage) =>
-        completed.Chapter > chapter || (completed.Chapter == chapter && completed.Stage >= stage);
+        completed.HasReached(new(chapter, stage));
 
     /// <summary>"id=affix=value" items apart by "|"; one malformed item empties the whole list.</summary>
     public static List<EquipmentReward> ParseEquipmentRewards(string? text)

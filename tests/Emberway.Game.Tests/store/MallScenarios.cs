@@ -267,10 +267,7 @@ public sealed class MallScenarios : GameTest
 
     /// <summary>The diamond shop and its buy-count popup read in every language and fit every window.</summary>
     [Theory]
-    [InlineData("en-US", Localization.English)]
-    [InlineData("zh-CN", Localization.SimplifiedChinese)]
-    [InlineData("zh-TW", Localization.TraditionalChinese)]
-    [InlineData("ko-KR", Localization.Korean)]
+    [MemberData(nameof(Languages))]
     public void TheDiamondShopAndItsPopupSpeakEachLanguageAndFitThreeWindows(string locale, string language)
     {
         Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };

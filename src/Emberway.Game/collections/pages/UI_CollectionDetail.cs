@@ -10,7 +10,6 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
-using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Effects;
@@ -188,11 +187,10 @@ public sealed class UI_CollectionDetail : Component
     }
 
     /// <summary>The item's icon; none for an id outside the item table.</summary>
-    public static Sprite? GetItemIcon(int itemID) =>
-        SaveManager.me.OrNull()?.dataItemM is { } items && itemID >= 0 && itemID < items.Count ? items[itemID].icon : null;
+    public static Sprite? GetItemIcon(int itemID) => ItemTable.Row(itemID).icon;
 
     /// <summary>A toast of a term, or of a text that is already the player's.</summary>
-    public static void ShowPrompt(string text) => UIManager.uiManager.OrNull()?.CallPrompt(LG.St(text));
+    public static void ShowPrompt(string text) => Prompts.Term(text);
 
     protected override void OnCreate() => sp_defaultQuality = im_quality?.Sprite;
 

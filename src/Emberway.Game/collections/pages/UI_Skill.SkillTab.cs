@@ -259,5 +259,5 @@ public sealed partial class UI_Skill
 
     /// <summary>A toast of a term, or of a text that is already the player's; an empty one asks to try again.</summary>
     private static void Prompt(string termOrText) =>
-        UIManager.uiManager.OrNull()?.CallPrompt(string.IsNullOrEmpty(termOrText) ? LG.St("L_tip_errcaozuopf") : LG.St(termOrText));
+        Prompts.Term(string.IsNullOrEmpty(termOrText) ? "L_tip_errcaozuopf" : termOrText);
 }

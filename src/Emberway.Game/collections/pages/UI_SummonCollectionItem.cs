@@ -6,6 +6,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Skills;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Effects;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -71,6 +72,6 @@ public sealed class UI_SummonCollectionItem : Component
     private void OnSelected()
     {
         if (b_unlocked) action_onSelected?.Invoke(SkillID);
-        else UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_skill_not_owned"));
+        else Prompts.Term("L_loc_skill_not_owned");
     }
 }

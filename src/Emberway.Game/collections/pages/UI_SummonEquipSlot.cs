@@ -8,6 +8,7 @@ using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Skills;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Effects;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -84,7 +85,7 @@ public sealed class UI_SummonEquipSlot : Component
         OnTap(() =>
         {
             if (content) onSelected(slotIndex, skillID);
-            else UIManager.uiManager.OrNull()?.CallPrompt(open ? LG.St("L_loc_skill_slot_empty") : GetUnlockText(slotIndex));
+            else Prompts.Plain(open ? LG.St("L_loc_skill_slot_empty") : GetUnlockText(slotIndex));
         });
         SetReplacementMode(replacement && content);
 

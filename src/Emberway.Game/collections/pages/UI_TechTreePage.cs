@@ -9,6 +9,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -269,5 +270,5 @@ public sealed partial class UI_TechTreePage : Component
         if (root.Find(path)?.Get<Label>() is { } label) label.Text = text;
     }
 
-    private static void Prompt(string text) => UIManager.uiManager.OrNull()?.CallPrompt(text);
+    private static void Prompt(string text) => Prompts.Plain(text);
 }

@@ -6,8 +6,8 @@ using Emberway.Engine.App;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
@@ -104,8 +104,8 @@ public static partial class PetCollectionProgress
             if (reason != "") journal?.Quarantine(reason, acknowledged);
             if (success) lastConfirmationTime = Clock.RealTime;
             if (reason != "")
-                UIManager.uiManager.OrNull()?.CallPrompt(LG.St(reason.StartsWith("insufficient_", StringComparison.Ordinal)
-                    ? "L_loc_balance_rollback" : "L_loc_validation_refreshed"));
+                Prompts.Term(reason.StartsWith("insufficient_", StringComparison.Ordinal)
+                    ? "L_loc_balance_rollback" : "L_loc_validation_refreshed");
             LastError = reason != "" ? reason : error;
             result = success && reason == "";
         }

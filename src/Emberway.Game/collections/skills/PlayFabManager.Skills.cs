@@ -7,8 +7,8 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Rules.Collections.Skills;
@@ -161,7 +161,7 @@ public sealed partial class PlayFabManager
         if (definitive)
         {
             SkillCollectionProgress.QuarantinePendingOperations(outcome.Error);
-            if (SkillErrors.IsTicketShortage(outcome.Error)) UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_skill_tickets_short"));
+            if (SkillErrors.IsTicketShortage(outcome.Error)) Prompts.Term("L_loc_skill_tickets_short");
         }
         co_skillBatch = null;
         FinishSkillBatch(outcome.Ok, outcome.Error, definitive);

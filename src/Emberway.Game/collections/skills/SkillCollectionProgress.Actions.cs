@@ -2,8 +2,8 @@ namespace Emberway.Game.Collections.Skills;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
@@ -161,7 +161,7 @@ public static partial class SkillCollectionProgress
         // it, and a crash may lose the stage.
         if (slots.Skip(SkillCollectionCatalog.Current.GetOpenSlotCount(DiaAttUpCatalog.ServerHeldCompletedNode)).Any(id => id > 0))
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_sync_pending"));
+            Prompts.Term("L_loc_sync_pending");
             return false;
         }
         if (!TryAppend(new SkillCollectionPendingOperation { operationType = SkillCollectionOperationType.Equip, equippedSkillIDs = slots }, out _, prompt: true))
@@ -184,7 +184,7 @@ public static partial class SkillCollectionProgress
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error("[SkillCollection][Sync] Local journal write failed: " + failure.Message);
-            if (prompt) UIManager.uiManager.OrNull()?.CallPrompt(LG.St(SaveFailedTerm));
+            if (prompt) Prompts.Term(SaveFailedTerm);
             return Refuse(SaveFailedTerm, out error);
         }
         error = "";

@@ -6,6 +6,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -87,7 +88,7 @@ public sealed class UI_SupplyLine : Component
                 : null;
         }
 
-        if (refusal == "") UIManager.uiManager.OrNull()?.CallPrompt(LG.Fill("L_loc_unlock_stage", UnlockChapter, UnlockStage));
+        if (refusal == "") Prompts.Plain(LG.Fill("L_loc_unlock_stage", UnlockChapter, UnlockStage));
         if (refusal is not null)
         {
             if (refusal != "") ShowPrompt(refusal);
@@ -244,8 +245,8 @@ public sealed class UI_SupplyLine : Component
         });
     }
 
-    private static void ShowPrompt(string? term) => UIManager.uiManager.OrNull()?.CallPrompt(
-        LG.St(string.IsNullOrWhiteSpace(term) || !term.StartsWith("L_", StringComparison.Ordinal) ? "L_supply_sync_failed" : term));
+    private static void ShowPrompt(string? term) =>
+        Prompts.Term(string.IsNullOrWhiteSpace(term) || !term.StartsWith("L_", StringComparison.Ordinal) ? "L_supply_sync_failed" : term);
 
     private void RefreshView()
     {

@@ -7,7 +7,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
-using Emberway.Game.Data.State;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Store;
 using Emberway.Rules.Progression.Supply;
@@ -63,8 +63,7 @@ public sealed class UI_SupplyLineStage : Component
             stage.b_paid && !b_claimed, null, 0.3f);
     }
 
-    public static Sprite? GetItemSprite(int itemID) =>
-        SaveManager.me.OrNull()?.dataItemM is { } items && itemID >= 0 && itemID < items.Count ? items[itemID].icon : null;
+    public static Sprite? GetItemSprite(int itemID) => ItemTable.Row(itemID).icon;
 
     protected override void OnCreate() => btn_claim?.Clicked.Add(() => action_claim?.Invoke(stageIndex));
 }

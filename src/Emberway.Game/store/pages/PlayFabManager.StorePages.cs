@@ -6,8 +6,8 @@ using Emberway.Engine.Routines;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
-using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Platform;
 
@@ -34,7 +34,7 @@ public sealed partial class PlayFabManager
     {
         if (call is null || b_storeGiftPackOutcomeUnknown)
         {
-            if (call is not null) UIManager.uiManager.OrNull()?.CallPrompt(Store.Payment.PaymentTexts.LocalizeError(StorePurchaseRecoveryErrorTerm));
+            if (call is not null) Prompts.Plain(Store.Payment.PaymentTexts.LocalizeError(StorePurchaseRecoveryErrorTerm));
             page.PlayFab_StoreBuy_Failed(call);
             return;
         }
@@ -133,7 +133,7 @@ public sealed partial class PlayFabManager
                         + ". Reconcile on login before further economy writes.");
                     b_storeGiftPackOutcomeUnknown = true;
                     onFailed();
-                    UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_network_relogin"));
+                    Prompts.Term("L_loc_network_relogin");
                     yield break;
                 }
 

@@ -9,6 +9,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -539,6 +540,5 @@ public sealed class UI_MallPurchaseController : Component
 
     /// <summary>Every one of these texts puts its code and reason above the words, so each stays long enough to be read.</summary>
     private static void ShowPrompt(string term) =>
-        UIManager.uiManager.OrNull()?.CallPrompt(
-            PaymentTexts.LocalizeError(string.IsNullOrWhiteSpace(term) ? "L_mall_purchase_failed" : term), UIManager.LongPrompt);
+        Prompts.Long(PaymentTexts.LocalizeError(string.IsNullOrWhiteSpace(term) ? "L_mall_purchase_failed" : term));
 }

@@ -202,7 +202,7 @@ public sealed class UI_Store : Component
         if (!head.IsAlive() || head._storItLine != storeLine || head.typeName != Money
             || SaveManager.me.OrNull()?.dataStoreMoneyM is not { } money || storeLine < 0 || storeLine >= money.Count)
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(StoreGiftPackCatalog.SyncFailed));
+            Prompts.Plain(PaymentTexts.LocalizeError(StoreGiftPackCatalog.SyncFailed));
             return false;
         }
 
@@ -221,7 +221,7 @@ public sealed class UI_Store : Component
             var row = table[head._storItLine];
             if (row._needCount >= 1 && ItemTable.Balance(row._needItem) < head._originPrice)
             {
-                UIManager.uiManager.OrNull()?.CallPrompt(LG.St(ShortOfTerm(row._needItem)));
+                Prompts.Term(ShortOfTerm(row._needItem));
                 return;
             }
 
@@ -242,7 +242,7 @@ public sealed class UI_Store : Component
         {
             client?.Server_WatchADGift("ad_diamond", result =>
             {
-                if (!result.Success) UIManager.uiManager.OrNull()?.CallPrompt(LG.St(result.ErrorTerm));
+                if (!result.Success) Prompts.Term(result.ErrorTerm);
             });
             return;
         }
@@ -250,7 +250,7 @@ public sealed class UI_Store : Component
         if (StoreGiftPackCatalog.IsUnsellableHead(head))
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=ad_game_product_unsupported");
-            UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
+            Prompts.Plain(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
             return;
         }
 
@@ -262,7 +262,7 @@ public sealed class UI_Store : Component
 
         if (typeName == RolePack || head.gfitPackType == GfitPackType.rolePack)
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_feature_offline"));
+            Prompts.Term("L_feature_offline");
             NotifyGiftPackPurchaseFinished(head, typeName, false);
             return;
         }
@@ -270,7 +270,7 @@ public sealed class UI_Store : Component
         if (typeName == Money && !b_moneyStoreInitialized)
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=diamond_store_not_initialized");
-            UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
+            Prompts.Plain(PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
             return;
         }
 
@@ -287,7 +287,7 @@ public sealed class UI_Store : Component
         if (client is { b_storeGiftPackOutcomeUnknown: true } && !(typeName is Money or GiftPack && client.CanPrepareStorePurchaseRecovery))
         {
             Log.Info("[StorePayment] stage=purchase_blocked reason=unconfirmed_order");
-            UIManager.uiManager.OrNull()?.CallPrompt(LG.St(PlayFabManager.StorePurchaseRecoveryErrorTerm));
+            Prompts.Term(PlayFabManager.StorePurchaseRecoveryErrorTerm);
             NotifyGiftPackPurchaseFinished(head, typeName, false);
             return;
         }
@@ -307,14 +307,14 @@ public sealed class UI_Store : Component
 
         if (GetStoreData(typeName) is not { } table || head._storItLine < 0 || head._storItLine >= table.Count)
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(StoreGiftPackCatalog.InvalidProduct));
+            Prompts.Plain(PaymentTexts.LocalizeError(StoreGiftPackCatalog.InvalidProduct));
             return;
         }
 
         var row = table[head._storItLine];
         if (row._needItem != PaidWithMoney && row._needItem > 0 && ItemTable.Balance(row._needItem) < head._originPrice)
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(LG.St(ShortOfTerm(row._needItem)));
+            Prompts.Term(ShortOfTerm(row._needItem));
             return;
         }
 
@@ -360,7 +360,7 @@ public sealed class UI_Store : Component
         {
             if (!PlayFabManager.me.IsAlive() || !client.IsStoreSessionCurrent(session, player, save)) return;
             if (!result.Success)
-                UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(result.ErrorTerm is { Length: > 0 } term ? term : "L_mall_purchase_failed"));
+                Prompts.Plain(PaymentTexts.LocalizeError(result.ErrorTerm is { Length: > 0 } term ? term : "L_mall_purchase_failed"));
             else if (!result.IsServerDelivered)
             {
                 call.checkItemArr = result.VerifiedPaymentItems;
@@ -414,7 +414,7 @@ public sealed class UI_Store : Component
     public void PlayFab_StoreBuy_Failed(Call_BuyAPI_Param? call)
     {
         _ = call;
-        UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(PlayFabManager.me is { b_storeGiftPackOutcomeUnknown: true }
+        Prompts.Plain(PaymentTexts.LocalizeError(PlayFabManager.me is { b_storeGiftPackOutcomeUnknown: true }
             ? PlayFabManager.StorePurchaseRecoveryErrorTerm
             : "L_mall_purchase_failed"));
     }
@@ -426,14 +426,14 @@ public sealed class UI_Store : Component
     {
         if (PlayFabManager.me.OrNull() is not { } client)
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_firstpay_store_not_ready"));
+            Prompts.Term("L_firstpay_store_not_ready");
             GiftPackPurchaseFinished?.Invoke(line, false);
             return;
         }
 
         if (!StoreGiftPackCatalog.TryGet(line, out var entry, out string error))
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(LG.St(error));
+            Prompts.Term(error);
             GiftPackPurchaseFinished?.Invoke(line, false);
             return;
         }
@@ -444,7 +444,7 @@ public sealed class UI_Store : Component
             if (!result.Success)
             {
                 string term = result.ErrorTerm is { Length: > 0 } error ? error : "L_mall_purchase_failed";
-                UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(term), UIManager.LongPrompt);
+                Prompts.Long(PaymentTexts.LocalizeError(term));
             }
 
             GiftPackPurchaseFinished?.Invoke(line, result.Success);

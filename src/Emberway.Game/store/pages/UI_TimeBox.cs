@@ -10,6 +10,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
@@ -185,7 +186,7 @@ public sealed class UI_TimeBox : Component
         int stamina = save?.GetLocalItemCount(ItemIds.Stamina) ?? 0;
         if (IsStamina && stamina >= StaminaCap)
         {
-            UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_mall_stamina_full"), UIManager.LongPrompt);
+            Prompts.Long(LG.St("L_mall_stamina_full"));
             return;
         }
 
@@ -195,7 +196,7 @@ public sealed class UI_TimeBox : Component
                 ADManager.me.OrNull()?.ShowRewardedVideo_Action(RequestClaim);
                 break;
             case "Diamond" when (save?.GetLocalItemCount(ItemIds.Diamond) ?? 0) < _needDiamond:
-                UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_mall_need_diamonds"));
+                Prompts.Term("L_mall_need_diamonds");
                 break;
             case "Diamond" when stamina > StaminaConfirmAbove && UI_PopCom.me.OrNull() is { } dialog:
                 dialog.CallPopCom(LG.St("L_tip_yichu"), LG.St("L_goumai"));

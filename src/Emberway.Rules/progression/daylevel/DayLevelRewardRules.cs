@@ -1,6 +1,7 @@
 namespace Emberway.Rules.Progression.DayLevel;
 
 using Emberway.Core.Json;
+using Emberway.Rules.Lobby;
 
 /// <summary>One of the nine day-level rewards: unlocked by a login day and a cleared mainline stage.</summary>
 public sealed record RewardDefinition(
@@ -36,7 +37,7 @@ public static class DayLevelRewardRules
 
     /// <summary>A later chapter, or the same chapter at or past the stage.</summary>
     public static bool IsNodeReached(int completedChapter, int completedStage, int requiredChapter, int requiredStage) =>
-        requiredChapter < completedChapter || (requiredChapter == completedChapter && completedStage >= requiredStage);
+        new MainlineNode(completedChapter, completedStage).HasReached(new(requiredChapter, requiredStage));
 
     /// <summary>Whether the arguments name one of the rewards exactly as it is defined.</summary>
     public static bool IsValidClaim(int configID, int dayIndex, int stageIndex, int requiredChapter, int requiredStage) =>

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Emberway.Rules.Progression.Pass;
 
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby;
 
 /// <summary>
 /// The pass: rows that open at a mainline node, each with a free and a high reward group of two items. The high groups
@@ -18,7 +19,7 @@ public static class PassRewardRules
     public static int GetVisibleRewardCount(int tableCount) => Math.Clamp(tableCount, 0, MostRows);
 
     public static bool IsEntryUnlocked(int completedChapter, int completedStage) =>
-        completedChapter > UnlockChapter || (completedChapter == UnlockChapter && completedStage >= UnlockStage);
+        new MainlineNode(completedChapter, completedStage).HasReached(new(UnlockChapter, UnlockStage));
 
     /// <summary>Once the store's data is in, only its limits tell; before that, the flag kept from the last time.</summary>
     public static bool ResolveHighPassPurchased(bool storeDataReady, bool cachedPurchased, bool hasLimitState, int purchasedCount) =>
@@ -33,7 +34,7 @@ public static class PassRewardRules
     public static bool IsProgressMet(in PassRewardDataClass row, int legacyProgress, int completedChapter, int completedStage)
     {
         if (HasChapterStageUnlock(row))
-            return row.unlockChapter < completedChapter || (row.unlockChapter == completedChapter && completedStage >= row.unlockStage);
+            return new MainlineNode(completedChapter, completedStage).HasReached(new(row.unlockChapter, row.unlockStage));
         return IsUnlockConfigurationValid(row) && legacyProgress >= row._needStar;
     }
 

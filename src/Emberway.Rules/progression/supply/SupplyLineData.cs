@@ -1,6 +1,7 @@
 namespace Emberway.Rules.Progression.Supply;
 
 using Emberway.Core.Assets;
+using Emberway.Rules.Lobby;
 using LumoEngine;
 
 /// <summary>A stage of the supply line. A paid stage's id is also the key of its linked gift pack in the store.</summary>
@@ -96,5 +97,5 @@ public static class SupplyLineRules
     }
 
     public static bool IsUnlocked(int completedChapter, int completedStage) =>
-        completedChapter > UnlockChapter || (completedChapter == UnlockChapter && completedStage >= UnlockStage);
+        new MainlineNode(completedChapter, completedStage).HasReached(new(UnlockChapter, UnlockStage));
 }
