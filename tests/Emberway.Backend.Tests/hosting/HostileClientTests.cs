@@ -15,8 +15,10 @@ using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Platform;
+using Emberway.Rules.Store;
 using Emberway.Testing;
 using Xunit.Abstractions;
 
@@ -209,7 +211,10 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
 
     /// <summary>Functions that the game calls with an operation id, and older games without one: each way is tried.</summary>
     private static readonly string[] OperationOptional =
-        ["CheckTickets", "GetDailyPackage", "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "UpgradeCampRoom"];
+    [
+        "CheckTickets", "GetDailyPackage", "GetMainRoleLevelReward", "GetVipCardDayReward", "MailItemTake", "MinusModeCount",
+        "OpenBox", "UpgradeCampRoom",
+    ];
 
     private const string WithOperation = " with an operation id";
 
@@ -225,6 +230,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         var given = variant != function ? new Dictionary<string, string> { ["rc_operationId"] = Json.Write("first") } : [];
         var parameters = Probe(function, given, out string carriedOut);
         output.WriteLine($"{function}: {Body(function, parameters)}");
+        output.WriteLine($"{function} answered{(IsRefusal(carriedOut) ? " with a refusal" : "")}: {Shorten(carriedOut, 200)}");
         string? operation = parameters.Keys.FirstOrDefault(IsOperationId);
         List<string> faults = [];
         // The game's own resend of a request whose answer it lost.
@@ -272,12 +278,83 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
                 faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)}", free: isFree));
         }
         if (reads.Count > 0) output.WriteLine($"{function} reads also {string.Join(", ", reads)}");
+        // One that reads an operation id only when it is sent is tried with one too, or its replays go untried.
+        if (operation is null && reads.Contains("rc_operationId") && !OperationOptional.Contains(function))
+            faults.Add($"{function} reads an operation id when one is sent: list it among the {nameof(OperationOptional)}");
+
+        // Each parameter left out: one that the function needs is refused by name, one that it may go without is the call
+        // without it, which the calls before have used up.
+        foreach (string name in parameters.Keys)
+        {
+            var without = new Dictionary<string, string>(parameters);
+            without.Remove(name);
+            faults.AddRange(Try(function, without, $"no {name}", mayChange: keepsEveryOperation));
+        }
         faults.AddRange(Replay(function, parameters));
         faults.AddRange(TryBodies(function, parameters));
 
         faults.AddRange(seenFaults.Select(fault => $"{function}: {fault}"));
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
         Assert.Equal(others, Document(other.PlayFabId));
+    }
+
+    /// <summary>A paid order, named for another product by each function that delivers with an order's token.</summary>
+    public static TheoryData<string, string, string> OrdersForOtherProducts => new()
+    {
+        { "DeliverPurchase", "18", "21" },
+        { "MoneyBuyDiamond", "18", "21" },
+        { "MoneyBuyDiamond", "vip_card_0", "18" },
+        { "MoneyBuyPack", "18", "pack_hammer_popup" },
+        { "BuyVIPCard", "vip_card_0", "vip_card_2" },
+        { "BuyVIPCard", "18", "vip_card_0" },
+    };
+
+    /// <summary>
+    /// A token is the operation id of a payment: one paid for a cheap product buys no dearer one, neither before it is
+    /// delivered nor after, and still delivers what it paid for.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OrdersForOtherProducts))]
+    public void AnOrderDeliversOnlyWhatItPaidFor(string function, string paid, string named)
+    {
+        string token = Json.Parse(Call("CreatePaymentOrder", new() { ["rc_productID"] = Json.Write(paid) }))
+            .Get("FunctionResult").Get("token").Text();
+        Assert.NotEqual("", token);
+        var elsewhere = Paying(function, named, token);
+        foreach (string when in (string[])["before its delivery", "after it"])
+        {
+            string before = Document(Player.PlayFabId), reply = Call(function, elsewhere);
+            Assert.True(IsRefusal(reply), $"{function} of {named} with an order of {paid} {when}: {Shorten(reply)}");
+            Assert.Equal(before, Document(Player.PlayFabId));
+            if (when != "after it")
+            {
+                string delivered = Call("DeliverPurchase", new() { ["rc_productID"] = Json.Write(paid), ["rc_token"] = Json.Write(token) });
+                Assert.True(Json.Parse(delivered).Get("FunctionResult").Get("success").IsTrue(), delivered);
+                Assert.NotEqual(before, Document(Player.PlayFabId));
+            }
+        }
+        Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
+    }
+
+    /// <summary>The parameters with which a function delivers a product with an order's token, as the game sends them.</summary>
+    private Dictionary<string, string> Paying(string function, string product, string token)
+    {
+        if (function == "DeliverPurchase")
+            return new() { ["rc_productID"] = Json.Write(product), ["rc_token"] = Json.Write(token) };
+        // A product's line is its row in the table that sells it.
+        var tables = Options.Tables!;
+        string[][] tablesOfRows =
+        [
+            [.. tables.Find<StoreItemDataClassObject>(TableNames.StoreMoney)!.Table.Rows.Select(row => row.playfabID)],
+            [.. tables.Find<StoreItemDataClassObject>(StoreTableNames.VipCard)!.Table.Rows.Select(row => row.playfabID)],
+            [.. tables.Find<StoreGiftPackDataClassObject>(StoreTableNames.GiftPack)!.Table.Rows.Select(row => row.playfabID)],
+        ];
+        int line = tablesOfRows.Select(ids => Array.IndexOf(ids, product)).FirstOrDefault(found => found >= 0, -1);
+        Assert.True(line >= 0, $"{product} is on no row");
+        return new()
+        {
+            ["rc_storeItemLine"] = Json.Write($"{line}"), ["rc_checkItemArr"] = Json.Write(token), ["rc_buyCount"] = Json.Write("1"),
+        };
     }
 
     public static TheoryData<string> Accounts => [.. AccountCalls.Keys];
@@ -394,6 +471,14 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             ("a body cut short", call[..^2]),
             ("nesting deeper than any call", open + $"\"rc_deep\":{new string('[', 100_000)}"),
             ("a body larger than allowed", open + $"\"rc_big\":\"{new string('a', BackendServer.LargestBody)}\"}}}}"),
+            ("a parameter that no function reads", open + "\"rc_unheardOf\":\"1\"}}"),
+            ("no parameters at all", $"{{\"FunctionName\":{name}}}"),
+            ("the other account named beside the call",
+                $"{call[..^1]},\"PlayFabId\":{Json.Write(other.PlayFabId)},\"CustomTags\":{{\"PlayFabId\":{Json.Write(other.PlayFabId)}}}}}"),
+            ("a function name that is no text", $"{{\"FunctionName\":[{name}],\"FunctionParameter\":{ObjectOf(parameters)}}}"),
+            ("a function name as a path", $"{{\"FunctionName\":{Json.Write("../" + function)},\"FunctionParameter\":{ObjectOf(parameters)}}}"),
+            ("a function name in other letters",
+                $"{{\"FunctionName\":{Json.Write(function.ToLowerInvariant())},\"FunctionParameter\":{ObjectOf(parameters)}}}"),
         ];
         foreach (var (trick, body) in bodies)
             foreach (string fault in Try(function, Encoding.UTF8.GetBytes(body), trick)) yield return fault;
