@@ -110,7 +110,7 @@ public sealed partial class HostileClientTests
         ["SetLocalVersion"] = new { rc_age = "20", rc_abTestID = "1" },
         ["SetOnlineRewardTracking"] = new { rc_online = "1" },
         ["GetArenaRanking"] = new { rc_snapshotId = "1" },
-        ["GetArenaPlayerProfile"] = new { rc_playerid = "1" },
+        ["GetArenaPlayerProfile"] = new { rc_playerid = Self },
         ["GetArenaBotProfile"] = new { rc_botId = "1", rc_aiPowerSnapshotVersion = BotVersion, rc_profileVersion = BotVersion },
         ["SyncSkillCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1" },
         ["SyncPetCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1", rc_interactionEpoch = "1" },
@@ -137,6 +137,9 @@ public sealed partial class HostileClientTests
     /// </summary>
     private const string OpponentSnapshot = "@GetArenaData.opponents.0.snapshotId", ArenaRun = "@GetArenaData.activeRunToken",
         DungeonRun = "@GetLobbyDungeonData.runToken";
+
+    /// <summary>The id of the account that makes the call.</summary>
+    private const string Self = "@";
 
     /// <summary>The token and number of a paid order of the player's own, which the arrangement of a delivery makes.</summary>
     private const string OwnToken = "fedcba9876543210fedcba9876543210", OwnOrder = "EW.fedcba9876543210";

@@ -175,6 +175,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     /// <param name="answered">The last answer of each function that the calls before this one made.</param>
     private string Resolve(string value, string? ticket = null, Dictionary<string, string>? answered = null)
     {
+        if (value == Json.Write(Self)) return Json.Write(ticket == other.SessionTicket ? other.PlayFabId : Player.PlayFabId);
         if (!value.StartsWith("\"@", StringComparison.Ordinal)) return value;
         string[] path = Json.Parse(value).Text()[1..].Split('.');
         string answer = answered?.GetValueOrDefault(path[0]) ?? Call(path[0], [], ticket);
@@ -368,7 +369,8 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     public void EveryAccountCallTakesTricksCleanly(string name)
     {
         var request = Fragments(AccountCalls[name]);
-        (string Player, string Other) before = (Document(Player.PlayFabId), Document(other.PlayFabId));
+        bool links = name == "AddUsernamePassword";
+        (string Player, string Other) before = (Document(Player.PlayFabId, withLogin: !links), Document(other.PlayFabId));
         List<string> faults = [];
         Dictionary<int, int> answers = [];
         foreach (string field in request.Keys)
@@ -386,7 +388,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         Player = Json.Read<SessionResult>(Login("first guest").Text);
         faults.AddRange(seenFaults.Select(fault => $"{name}: {fault}"));
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
-        Assert.Equal(before, (Document(Player.PlayFabId), Document(other.PlayFabId)));
+        Assert.Equal(before, (Document(Player.PlayFabId, withLogin: !links), Document(other.PlayFabId)));
     }
 
     /// <summary>An operation id that came before, now with each of the other parameters changed.</summary>
@@ -606,14 +608,21 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     private static bool IsOperationId(string name) =>
         name.EndsWith("operationId", StringComparison.OrdinalIgnoreCase) || name.EndsWith("requestID", StringComparison.Ordinal);
 
-    /// <summary>Every section and ledger entry of an account as stored, without the receipts, which record refusals too.</summary>
-    private string Document(string account)
+    /// <summary>
+    /// Every section and ledger entry of an account as stored, and its login, without the receipts, which record refusals too.
+    /// </summary>
+    /// <param name="withLogin">Whether the login is part of it: the call that links an e-mail address changes it.</param>
+    private string Document(string account, bool withLogin = true)
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT name, body FROM sections WHERE account = $a "
-            + "UNION ALL SELECT ledger || ' ' || key, body FROM ledgers WHERE account = $a ORDER BY 1";
+            + "UNION ALL SELECT ledger || ' ' || key, body FROM ledgers WHERE account = $a "
+            + "UNION ALL SELECT 'login', json_array(guest_hash, email, username, password_hash, banned) FROM accounts "
+            + "WHERE id = $a AND $login "
+            + "ORDER BY 1";
         command.Parameters.AddWithValue("$a", account);
+        command.Parameters.AddWithValue("$login", withLogin);
         using var reader = command.ExecuteReader();
         List<string> sections = [];
         while (reader.Read()) sections.Add($"{reader.GetString(0)}: {reader.GetString(1)}");
