@@ -190,6 +190,8 @@ public sealed partial class HostileClientTests
         [("GetVipCardDayReward", "rc_boxLine")] = "1",
         [("SyncMainLoopTaskBatch", "rc_operations")] = "2|1|0|c|0",
         [("OpenBox", "rc_boxLine")] = $"{SecondBox}",
+        [("BuyADBox", "rc_typeID")] = "ADBox_diamond",
+        [("UpgradeCampRoom", "rc_roomId")] = "clinic",
         [("GetMainRoleLevelReward", "rc_newLevel")] = $"{2 * MainRoleLevelRules.RewardEvery}",
     };
 

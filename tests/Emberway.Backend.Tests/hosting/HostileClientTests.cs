@@ -229,23 +229,33 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         string function = variant.Replace(WithOperation, "", StringComparison.Ordinal);
         // The operation id is there from the first probe, which may carry the operation out.
         var given = variant != function ? new Dictionary<string, string> { ["rc_operationId"] = Json.Write("first") } : [];
-        var parameters = Probe(function, given, out string carriedOut);
+        var parameters = Probe(function, given, out string carriedOut, out bool changed);
         output.WriteLine($"{function}: {Body(function, parameters)}");
         output.WriteLine($"{function} answered{(IsRefusal(carriedOut) ? " with a refusal" : "")}: {Shorten(carriedOut, 200)}");
         string? operation = parameters.Keys.FirstOrDefault(IsOperationId);
         List<string> faults = [];
-        // The game's own resend of a request whose answer it lost.
-        if (operation is not null && IsKept(function, parameters) && Call(function, parameters) is var resent
+        // The game's own resend of a request whose answer it lost. The first call carried its operation out if it changed
+        // the account, wherever the function keeps the operation.
+        bool done = operation is not null && (changed || IsKept(function, parameters));
+        if (done && Call(function, parameters) is var resent
             && Outcome(resent) != Outcome(carriedOut))
             faults.Add($"{function}: the same request again was answered otherwise: {Shorten(resent)}, first {Shorten(carriedOut)}");
         UseUp(function, parameters);
         string others = Document(other.PlayFabId);
 
-        // A function that keeps every operation, refused ones too, is held only to refusing cleanly under a new id.
+        // A function that keeps every operation, refused ones too, is held only to refusing cleanly under a new id. One that
+        // may be carried out again under a new id, as a box may be claimed six times a day, is used up first that way too,
+        // so that what a trick under a new id changes shows.
         int fresh = 0;
-        string before = Document(Player.PlayFabId);
-        if (operation is not null) Call(function, With(parameters, operation, Json.Write($"fresh-{++fresh}")));
-        bool keepsEveryOperation = Document(Player.PlayFabId) != before;
+        bool keepsEveryOperation = false;
+        for (int attempt = 0; operation is not null && attempt < 60; attempt++)
+        {
+            string before = Document(Player.PlayFabId);
+            Call(function, With(parameters, operation, Json.Write($"fresh-{++fresh}")));
+            string after = Document(Player.PlayFabId);
+            if (!(keepsEveryOperation = after != before)) break;
+            if (attempt == 59) output.WriteLine($"{function} changes under every new operation id: {Changed(before, after)}");
+        }
 
         foreach (string name in parameters.Select(parameter => parameter.Key).ToList())
         {
@@ -291,7 +301,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             without.Remove(name);
             faults.AddRange(Try(function, without, $"no {name}", mayChange: keepsEveryOperation));
         }
-        faults.AddRange(Replay(function, parameters));
+        faults.AddRange(Replay(function, parameters, done));
         faults.AddRange(TryBodies(function, parameters));
 
         faults.AddRange(seenFaults.Select(fault => $"{function}: {fault}"));
@@ -392,18 +402,22 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     }
 
     /// <summary>An operation id that came before, now with each of the other parameters changed.</summary>
-    private IEnumerable<string> Replay(string function, Dictionary<string, string> parameters)
+    /// <param name="done">The first call carried the operation out.</param>
+    private IEnumerable<string> Replay(string function, Dictionary<string, string> parameters, bool done)
     {
         foreach (string id in parameters.Keys.Where(IsOperationId))
         {
             // The operation that the calls before carried out, where there was one: a claim may be made only once.
             // A trick of the right form may have carried an operation out under the same id, with other parameters.
-            var first = IsKept(function, parameters) && !IsMismatch(Call(function, parameters))
+            var first = (done || IsKept(function, parameters)) && !IsMismatch(Call(function, parameters))
                 ? parameters
                 : With(parameters, id, Json.Write($"replay-{function}"));
+            // One that changed the account was carried out, wherever it keeps its operation.
+            string untouched = Document(Player.PlayFabId);
             Call(function, first);
+            bool carriedOut = Document(Player.PlayFabId) != untouched;
             string answer = Call(function, first);
-            if (!IsKept(function, first))
+            if (!carriedOut && !(first == parameters && done) && !IsKept(function, first))
             {
                 output.WriteLine($"{function}: {id} not replayed, as no operation was carried out: {Shorten(answer)}");
                 continue;
@@ -541,7 +555,9 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
 
     /// <summary>Finds the parameters that a function asks for from its refusals, and a well-formed value for each.</summary>
     /// <param name="answer">The answer to the call with those parameters, which may have carried its operation out.</param>
-    private Dictionary<string, string> Probe(string function, Dictionary<string, string> given, out string answer)
+    /// <param name="changed">Whether that call changed the account.</param>
+    private Dictionary<string, string> Probe(
+        string function, Dictionary<string, string> given, out string answer, out bool changed)
     {
         // The server reads its edition at each call.
         if (AdPaidFunctions.Contains(function)) Options.UseEdition(BackendOptions.AdPaidEditionName);
@@ -554,9 +570,12 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         foreach (var (name, value) in given) parameters[name] = value;
         Dictionary<string, int> tries = [];
         answer = "";
+        changed = false;
         for (int attempt = 0; attempt < LongestProbe; attempt++)
         {
+            string before = Document(Player.PlayFabId);
             answer = Call(function, parameters);
+            changed = Document(Player.PlayFabId) != before;
             var error = Json.Parse(answer).Get("Error");
             if (error.Get("Error").Text() != "InvalidParameter") break;
             string name = error.Get("Message").Text().Split(' ')[2];
