@@ -309,6 +309,41 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         Assert.Equal(others, Document(other.PlayFabId));
     }
 
+    /// <summary>Functions whose one operation the game may send again while the first send is still on its way.</summary>
+    public static TheoryData<string> Raced => ["BuyADBox", "OpenBox", "GetMainRoleLevelReward", "GetVipCardDayReward"];
+
+    /// <summary>
+    /// One operation id sent many times at once, half of them with another payload: it is carried out once, every send of
+    /// that payload gets the same answer, and every send of the other is refused as a mismatch.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Raced))]
+    public async Task AnOperationSentManyTimesAtOnceIsCarriedOutOnce(string function)
+    {
+        Dictionary<string, string> answered = [];
+        foreach (var (prelude, arguments) in Preludes.GetValueOrDefault(function, []))
+            answered[prelude] = Call(prelude, Resolved(arguments, answered: answered));
+        if (Arrangements.TryGetValue(function, out var arrange)) host!.Server.WithAccount(Player.PlayFabId, arrange);
+        var (changed, value) = OtherValues.First(pair => pair.Key.Function == function);
+        var one = With(Resolved(Seeds[function]), "rc_operationId", Json.Write("raced"));
+        var another = With(one, changed.Parameter, Json.Write(value));
+        string before = Document(Player.PlayFabId);
+
+        string[] replies = await Task.WhenAll(Enumerable.Range(0, 16)
+            .Select(send => Task.Run(() => Call(function, send % 2 == 0 ? one : another))));
+        var carried = replies.Where(reply => !IsMismatch(reply)).Select(Outcome).Distinct().ToList();
+        Assert.True(carried.Count == 1, $"{function} answered otherwise: {string.Join('\n', carried.Select(reply => Shorten(reply)))}");
+        Assert.Equal(8, replies.Count(IsMismatch));
+        Assert.False(IsRefusal(carried[0]), $"{function} carried nothing out: {Shorten(carried[0])}");
+        Assert.NotEqual(before, Document(Player.PlayFabId));
+
+        // And nothing more is left to it under that id.
+        string after = Document(Player.PlayFabId);
+        Call(function, one);
+        Call(function, another);
+        Assert.Equal(after, Document(Player.PlayFabId));
+    }
+
     /// <summary>A paid order, named for another product by each function that delivers with an order's token.</summary>
     public static TheoryData<string, string, string> OrdersForOtherProducts => new()
     {
@@ -384,14 +419,22 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         List<string> faults = [];
         Dictionary<int, int> answers = [];
         foreach (string field in request.Keys)
-            foreach (string trick in (string[])[.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))])
+        {
+            var without = new Dictionary<string, string>(request);
+            without.Remove(field);
+            // Each trick in the field's place, and the field left out.
+            var bodies = ((string[])[.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))])
+                .Select(trick => (Trick: $"{field}={Shorten(trick)}", Body: With(request, field, trick)))
+                .Append((Trick: $"no {field}", Body: without));
+            foreach (var (trick, body) in bodies)
             {
-                var (status, text) = Post(name, Encoding.UTF8.GetBytes(ObjectOf(With(request, field, trick))), Player.SessionTicket);
+                var (status, text) = Post(name, Encoding.UTF8.GetBytes(ObjectOf(body)), Player.SessionTicket);
                 answers[status] = answers.GetValueOrDefault(status) + 1;
-                if (status is >= 500 or < 200) faults.Add($"{name} with {field}={Shorten(trick)}: status {status}");
+                if (status is >= 500 or < 200) faults.Add($"{name} with {trick}: status {status}");
                 else if (status != 200 && string.IsNullOrWhiteSpace(Json.TryParse(text).Get("ErrorMessage").Text()))
-                    faults.Add($"{name} with {field}={Shorten(trick)}: refused without a word: {Shorten(text)}");
+                    faults.Add($"{name} with {trick}: refused without a word: {Shorten(text)}");
             }
+        }
 
         output.WriteLine($"{name}: " + string.Join(", ", answers.OrderBy(pair => pair.Key).Select(pair => $"{pair.Value} answered {pair.Key}")));
         // The player's own login gave it a new session, which ended the one that the tricks began with.
