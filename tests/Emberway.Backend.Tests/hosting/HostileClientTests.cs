@@ -51,6 +51,9 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         .. ((string[])["../../../../etc/passwd", "..\\..\\backend.db", "/dev/zero", "'; DROP TABLE sections; --", "\" OR 1=1 --",
             "\"}],\"x\":{\"", "['a'", "{", "\0", "a\0b", new string('9', 5000), new string('é', 100_000),
             "%s%n", "１２", "1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", "-1|-1", "1|2147483648", "['x|1','../x']",
+            // Numbers out of range inside the lists that the game sends, and an entry twice.
+            "['4|-1']", "['4|-2147483648']", "['4|9223372036854775807']", "['4|NaN']", "['0=-1','2=2147483647']",
+            "['1|1','1|1']",
             "[" + string.Join(',', Enumerable.Repeat("'1|1'", 20_000)) + "]", string.Join('|', Enumerable.Repeat("1", 20_000))])
             .Select(text => Json.Write(text)),
         @"""\ud800""", @"""\udc00\ud800""", @"""a\ud83d""",
