@@ -321,7 +321,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     /// </summary>
     [Theory]
     [MemberData(nameof(Raced))]
-    public async Task AnOperationSentManyTimesAtOnceIsCarriedOutOnce(string function)
+    public void AnOperationSentManyTimesAtOnceIsCarriedOutOnce(string function)
     {
         Dictionary<string, string> answered = [];
         foreach (var (prelude, arguments) in Preludes.GetValueOrDefault(function, []))
@@ -332,8 +332,12 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         var another = With(one, changed.Parameter, Json.Write(value));
         string before = Document(Player.PlayFabId);
 
-        string[] replies = await Task.WhenAll(Enumerable.Range(0, 16)
-            .Select(send => Task.Run(() => Call(function, send % 2 == 0 ? one : another))));
+        // Threads of their own, which wait for the answers without holding the pool that the server answers on.
+        string[] replies = new string[16];
+        var sends = Enumerable.Range(0, replies.Length)
+            .Select(send => new Thread(() => replies[send] = Call(function, send % 2 == 0 ? one : another))).ToList();
+        sends.ForEach(thread => thread.Start());
+        sends.ForEach(thread => thread.Join());
         var carried = replies.Where(reply => !IsMismatch(reply)).Select(Outcome).Distinct().ToList();
         Assert.True(carried.Count == 1, $"{function} answered otherwise: {string.Join('\n', carried.Select(reply => Shorten(reply)))}");
         Assert.Equal(8, replies.Count(IsMismatch));
