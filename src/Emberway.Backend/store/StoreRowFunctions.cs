@@ -62,8 +62,9 @@ internal static class StoreRowFunctions
     private static object? RefreshStore(Call call)
     {
         var state = call.Section<StoreState>();
-        // Anything but a yes or a no is refused: it must not pass for a refresh paid with diamonds.
-        bool byVideo = call.Args.Bool("rc_ADRefresh", false);
+        // Anything but a yes or a no is refused, and so is a call that says neither: it must not pass for a refresh paid
+        // with diamonds.
+        bool byVideo = call.Args.Bool("rc_ADRefresh");
         string key = byVideo ? "refresh:ad" : "refresh:diamond";
         var count = state.bought.GetValueOrDefault(key);
         int today = count?.Today(call.Today) ?? 0;

@@ -6,9 +6,16 @@ namespace Emberway.Backend.Tests.Hosting;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby.Dungeon;
+using Emberway.Backend.Progression.LevelUp;
+using Emberway.Backend.Store;
+using Emberway.Core.Assets;
 using Emberway.Rules.Arena;
 using Emberway.Rules.Collections.Pets;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Progression.DayLevel;
+using Emberway.Rules.Progression.LevelUp;
 using Emberway.Rules.Progression.Online;
 using Emberway.Rules.Store;
 
@@ -20,12 +27,27 @@ public sealed partial class HostileClientTests
 {
     private static readonly string BotVersion = ArenaBotStats.ProfileVersion.ToString(CultureInfo.InvariantCulture);
 
+    private static readonly GameTables Content = GameTables.FromDirectory(ContentPaths.Backend);
+
+    /// <summary>The first floor of the first dungeon, whose waves and enemies a victory reports in full.</summary>
+    private static readonly LobbyDungeonStage FirstFloor =
+        DungeonCatalog.Of(Content).TryGetStage(1, 1, out var floor) ? floor : throw new InvalidDataException("no first floor");
+
+    /// <summary>Products that are on sale from the start, and a row of the table that sells each.</summary>
+    private const string DiamondPack = "18", VipCard = "vip_card_0", FirstPayPack = "pack_firstpay1";
+
+    private static string LineOf(string table, string product) =>
+        $"{Array.FindIndex(Content.Find<StoreItemDataClassObject>(table)!.Table.Rows, row => row.playfabID == product)}";
+
+    private static string PackLineOf(string product) =>
+        $"{Array.FindIndex(Content.Find<StoreGiftPackDataClassObject>(StoreTableNames.GiftPack)!.Table.Rows, row => row.playfabID == product)}";
+
     /// <summary>Calls of the form that the game sends, so that the tricks reach past the first check of each.</summary>
     private static readonly Dictionary<string, object> Seeds = new()
     {
         ["UpLoadCoins"] = new { rc_coinArr = "['4|10']" },
         ["UpgradeCampRoom"] = new { rc_roomId = "operations" },
-        ["OpenBox"] = new { rc_boxLine = "0" },
+        ["OpenBox"] = new { rc_boxLine = $"{FirstBox}" },
         ["GetSetTime"] = new { rc_getSetTimeData = "getdiffer" },
         ["MinusModeCount"] = new { rc_type = "Mode_ChallengeDayRemainCount" },
         ["ChangeMainRoleLevels"] = new { rc_newLevels = "['0=5','2=5']" },
@@ -65,20 +87,30 @@ public sealed partial class HostileClientTests
             rc_rewardIDs = "1", rc_dayStamp = "@GetOnlineRewardData.dayStamp", rc_epoch = "@GetOnlineRewardData.epoch",
             rc_protocolVersion = "2",
         },
-        ["GetMainRoleLevelReward"] = new { rc_newLevel = "2" },
+        ["GetMainRoleLevelReward"] = new { rc_newLevel = $"{MainRoleLevelRules.RewardEvery}" },
         ["SetUserAge"] = new { rc_age = "20" },
-        ["DeliverPurchase"] = new { rc_productID = "1", rc_token = OthersToken, rc_orderID = OthersOrder },
+        ["DeliverPurchase"] = new { rc_productID = DiamondPack, rc_token = OwnToken, rc_orderID = OwnOrder },
+        ["MoneyBuyDiamond"] = new { rc_storeItemLine = LineOf(TableNames.StoreMoney, DiamondPack), rc_checkItemArr = OwnToken, rc_buyCount = "1" },
+        ["BuyVIPCard"] = new { rc_storeItemLine = LineOf(StoreTableNames.VipCard, VipCard), rc_checkItemArr = OwnToken, rc_buyCount = "1" },
+        ["MoneyBuyPack"] = new { rc_storeItemLine = PackLineOf(FirstPayPack), rc_checkItemArr = OwnToken },
+        ["ClaimFirstPayForgeReward"] = new
+        {
+            rc_storePlayFabID = FirstPayPack, rc_firstPayProtocolVersion = $"{FirstPayRules.ProtocolVersion}",
+        },
+        ["OverWebGLAddCheBianReward"] = new { rc_get = "get" },
+        ["OverWebGLAddShortcutReward"] = new { rc_get = "get" },
         ["BuySeasonStoreItem"] = new { rc_storeItemLine = "0" },
         ["BuyTalentChipStoreItem"] = new { rc_storeItemLine = "0", rc_ADRefresh = "False" },
         ["CompleteArenaChallenge"] = new { rc_runToken = ArenaRun, rc_endReason = "0" },
         ["CompleteLobbyDungeon"] = new
         {
-            rc_type = "1", rc_layer = "1", rc_runToken = DungeonRun, rc_victory = "1", rc_completedWaves = "1", rc_killedCount = "1",
+            rc_type = "1", rc_layer = "1", rc_runToken = DungeonRun, rc_victory = "1", rc_completedWaves = $"{FirstFloor.WaveCount}",
+            rc_killedCount = $"{FirstFloor.TotalEnemyCount}",
         },
         ["SetLocalVersion"] = new { rc_age = "20", rc_abTestID = "1" },
         ["SetOnlineRewardTracking"] = new { rc_online = "1" },
         ["GetArenaRanking"] = new { rc_snapshotId = "1" },
-        ["GetArenaPlayerProfile"] = new { rc_playerid = "1" },
+        ["GetArenaPlayerProfile"] = new { rc_playerid = Self },
         ["GetArenaBotProfile"] = new { rc_botId = "1", rc_aiPowerSnapshotVersion = BotVersion, rc_profileVersion = BotVersion },
         ["SyncSkillCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1" },
         ["SyncPetCollection"] = new { rc_operations = "", rc_fromOpSeq = "1", rc_needTicketCount = "1", rc_interactionEpoch = "1" },
@@ -105,6 +137,12 @@ public sealed partial class HostileClientTests
     /// </summary>
     private const string OpponentSnapshot = "@GetArenaData.opponents.0.snapshotId", ArenaRun = "@GetArenaData.activeRunToken",
         DungeonRun = "@GetLobbyDungeonData.runToken";
+
+    /// <summary>The id of the account that makes the call.</summary>
+    private const string Self = "@";
+
+    /// <summary>The token and number of a paid order of the player's own, which the arrangement of a delivery makes.</summary>
+    private const string OwnToken = "fedcba9876543210fedcba9876543210", OwnOrder = "EW.fedcba9876543210";
 
     private static readonly object PowerResearch = new { rc_branchId = "Power", rc_nodeId = "0", rc_operationId = "start" };
 
@@ -151,7 +189,14 @@ public sealed partial class HostileClientTests
         [("GetADPassReward", "rc_dataLines")] = "['1|highRewards']",
         [("GetVipCardDayReward", "rc_boxLine")] = "1",
         [("SyncMainLoopTaskBatch", "rc_operations")] = "2|1|0|c|0",
+        [("OpenBox", "rc_boxLine")] = $"{SecondBox}",
+        [("BuyADBox", "rc_typeID")] = "ADBox_diamond",
+        [("UpgradeCampRoom", "rc_roomId")] = "clinic",
+        [("GetMainRoleLevelReward", "rc_newLevel")] = $"{2 * MainRoleLevelRules.RewardEvery}",
     };
+
+    /// <summary>Two boxes of the table's, which the player holds a few of, so that an opening opens something.</summary>
+    private const int FirstBox = 30, SecondBox = 31;
 
     /// <summary>What a function needs of the account that no call of a few seconds reaches: a floor cleared for a sweep.</summary>
     private static readonly Dictionary<string, Action<Call>> Arrangements = new()
@@ -159,6 +204,24 @@ public sealed partial class HostileClientTests
         ["SweepLobbyDungeon"] = call => call.Section<DungeonState>().highestCleared[1] = 1,
         ["AcceleratePetHatch"] = call => Hatch(call, "can", call.NowSeconds + 3600),
         ["RevealPet"] = call => Hatch(call, "can", call.NowSeconds - 1),
+        ["OpenBox"] = call =>
+        {
+            call.Account.Items.Set(FirstBox, 3);
+            call.Account.Items.Set(SecondBox, 2);
+        },
+        // A paid order of the player's own, so that a delivery delivers and the tricks meet an order that is there.
+        ["DeliverPurchase"] = call => Paid(call, DiamondPack, LineOf(TableNames.StoreMoney, DiamondPack)),
+        ["MoneyBuyDiamond"] = call => Paid(call, DiamondPack, LineOf(TableNames.StoreMoney, DiamondPack)),
+        ["BuyVIPCard"] = call => Paid(call, VipCard, LineOf(StoreTableNames.VipCard, VipCard)),
+        ["MoneyBuyPack"] = call => Paid(call, FirstPayPack, PackLineOf(FirstPayPack)),
+        ["BuyRandomStoreItem"] = call =>
+        {
+            var store = call.Section<StoreState>();
+            (store.randomDay, store.randomLines) = (call.Today, new() { [0] = 1 });
+        },
+        ["ClaimFirstPayForgeReward"] = call => call.Section<StoreState>().bought[FirstPayPack] = new PurchaseCount { total = 1 },
+        // Two reward levels reached and not paid.
+        ["GetMainRoleLevelReward"] = call => call.Section<HeroLevels>().levels[0] = 2 * MainRoleLevelRules.RewardEvery,
     };
 
     /// <summary>
@@ -173,6 +236,13 @@ public sealed partial class HostileClientTests
 
     /// <summary>The functions of the edition paid with videos, which its server alone carries out.</summary>
     private static readonly HashSet<string> AdPaidFunctions = ["GetADPassReward", "RedeemADGift"];
+
+    /// <summary>An order of the product, paid as the payment sheet leaves it.</summary>
+    private static void Paid(Call call, string product, string line) => call.Account.Ledger<PaymentOrder>().Add(OwnToken, new PaymentOrder
+    {
+        orderID = OwnOrder, productID = product, storeItemLine = int.Parse(line, CultureInfo.InvariantCulture),
+        usdCents = GooglePurchaseCatalog.Products[product].UsdCents, createdAt = call.NowSeconds,
+    });
 
     /// <summary>Puts a can into the first hatch slot, to hatch at the time given.</summary>
     private static void Hatch(Call call, string can, long hatchEnd)

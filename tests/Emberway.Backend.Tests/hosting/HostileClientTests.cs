@@ -15,8 +15,10 @@ using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Lobby;
 using Emberway.Rules.Platform;
+using Emberway.Rules.Store;
 using Emberway.Testing;
 using Xunit.Abstractions;
 
@@ -49,6 +51,9 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         .. ((string[])["../../../../etc/passwd", "..\\..\\backend.db", "/dev/zero", "'; DROP TABLE sections; --", "\" OR 1=1 --",
             "\"}],\"x\":{\"", "['a'", "{", "\0", "a\0b", new string('9', 5000), new string('é', 100_000),
             "%s%n", "１２", "1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", "-1|-1", "1|2147483648", "['x|1','../x']",
+            // Numbers out of range inside the lists that the game sends, and an entry twice.
+            "['4|-1']", "['4|-2147483648']", "['4|9223372036854775807']", "['4|NaN']", "['0=-1','2=2147483647']",
+            "['1|1','1|1']",
             "[" + string.Join(',', Enumerable.Repeat("'1|1'", 20_000)) + "]", string.Join('|', Enumerable.Repeat("1", 20_000))])
             .Select(text => Json.Write(text)),
         @"""\ud800""", @"""\udc00\ud800""", @"""a\ud83d""",
@@ -173,6 +178,7 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     /// <param name="answered">The last answer of each function that the calls before this one made.</param>
     private string Resolve(string value, string? ticket = null, Dictionary<string, string>? answered = null)
     {
+        if (value == Json.Write(Self)) return Json.Write(ticket == other.SessionTicket ? other.PlayFabId : Player.PlayFabId);
         if (!value.StartsWith("\"@", StringComparison.Ordinal)) return value;
         string[] path = Json.Parse(value).Text()[1..].Split('.');
         string answer = answered?.GetValueOrDefault(path[0]) ?? Call(path[0], [], ticket);
@@ -209,7 +215,10 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
 
     /// <summary>Functions that the game calls with an operation id, and older games without one: each way is tried.</summary>
     private static readonly string[] OperationOptional =
-        ["CheckTickets", "GetDailyPackage", "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "UpgradeCampRoom"];
+    [
+        "CheckTickets", "GetDailyPackage", "GetMainRoleLevelReward", "GetVipCardDayReward", "MailItemTake", "MinusModeCount",
+        "OpenBox", "UpgradeCampRoom",
+    ];
 
     private const string WithOperation = " with an operation id";
 
@@ -223,22 +232,33 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         string function = variant.Replace(WithOperation, "", StringComparison.Ordinal);
         // The operation id is there from the first probe, which may carry the operation out.
         var given = variant != function ? new Dictionary<string, string> { ["rc_operationId"] = Json.Write("first") } : [];
-        var parameters = Probe(function, given, out string carriedOut);
+        var parameters = Probe(function, given, out string carriedOut, out bool changed);
         output.WriteLine($"{function}: {Body(function, parameters)}");
+        output.WriteLine($"{function} answered{(IsRefusal(carriedOut) ? " with a refusal" : "")}: {Shorten(carriedOut, 200)}");
         string? operation = parameters.Keys.FirstOrDefault(IsOperationId);
         List<string> faults = [];
-        // The game's own resend of a request whose answer it lost.
-        if (operation is not null && IsKept(function, parameters) && Call(function, parameters) is var resent
+        // The game's own resend of a request whose answer it lost. The first call carried its operation out if it changed
+        // the account, wherever the function keeps the operation.
+        bool done = operation is not null && (changed || IsKept(function, parameters));
+        if (done && Call(function, parameters) is var resent
             && Outcome(resent) != Outcome(carriedOut))
             faults.Add($"{function}: the same request again was answered otherwise: {Shorten(resent)}, first {Shorten(carriedOut)}");
         UseUp(function, parameters);
         string others = Document(other.PlayFabId);
 
-        // A function that keeps every operation, refused ones too, is held only to refusing cleanly under a new id.
+        // A function that keeps every operation, refused ones too, is held only to refusing cleanly under a new id. One that
+        // may be carried out again under a new id, as a box may be claimed six times a day, is used up first that way too,
+        // so that what a trick under a new id changes shows.
         int fresh = 0;
-        string before = Document(Player.PlayFabId);
-        if (operation is not null) Call(function, With(parameters, operation, Json.Write($"fresh-{++fresh}")));
-        bool keepsEveryOperation = Document(Player.PlayFabId) != before;
+        bool keepsEveryOperation = false;
+        for (int attempt = 0; operation is not null && attempt < 60; attempt++)
+        {
+            string before = Document(Player.PlayFabId);
+            Call(function, With(parameters, operation, Json.Write($"fresh-{++fresh}")));
+            string after = Document(Player.PlayFabId);
+            if (!(keepsEveryOperation = after != before)) break;
+            if (attempt == 59) output.WriteLine($"{function} changes under every new operation id: {Changed(before, after)}");
+        }
 
         foreach (string name in parameters.Select(parameter => parameter.Key).ToList())
         {
@@ -272,12 +292,122 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
                 faults.AddRange(Try(function, With(parameters, name, trick), $"{name}={Shorten(trick)}", free: isFree));
         }
         if (reads.Count > 0) output.WriteLine($"{function} reads also {string.Join(", ", reads)}");
-        faults.AddRange(Replay(function, parameters));
+        // One that reads an operation id only when it is sent is tried with one too, or its replays go untried.
+        if (operation is null && reads.Contains("rc_operationId") && !OperationOptional.Contains(function))
+            faults.Add($"{function} reads an operation id when one is sent: list it among the {nameof(OperationOptional)}");
+
+        // Each parameter left out: one that the function needs is refused by name, one that it may go without is the call
+        // without it, which the calls before have used up.
+        foreach (string name in parameters.Keys)
+        {
+            var without = new Dictionary<string, string>(parameters);
+            without.Remove(name);
+            faults.AddRange(Try(function, without, $"no {name}", mayChange: keepsEveryOperation));
+        }
+        faults.AddRange(Replay(function, parameters, done));
         faults.AddRange(TryBodies(function, parameters));
 
         faults.AddRange(seenFaults.Select(fault => $"{function}: {fault}"));
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
         Assert.Equal(others, Document(other.PlayFabId));
+    }
+
+    /// <summary>Functions whose one operation the game may send again while the first send is still on its way.</summary>
+    public static TheoryData<string> Raced => ["BuyADBox", "OpenBox", "GetMainRoleLevelReward", "GetVipCardDayReward"];
+
+    /// <summary>
+    /// One operation id sent many times at once, half of them with another payload: it is carried out once, every send of
+    /// that payload gets the same answer, and every send of the other is refused as a mismatch.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Raced))]
+    public void AnOperationSentManyTimesAtOnceIsCarriedOutOnce(string function)
+    {
+        Dictionary<string, string> answered = [];
+        foreach (var (prelude, arguments) in Preludes.GetValueOrDefault(function, []))
+            answered[prelude] = Call(prelude, Resolved(arguments, answered: answered));
+        if (Arrangements.TryGetValue(function, out var arrange)) host!.Server.WithAccount(Player.PlayFabId, arrange);
+        var (changed, value) = OtherValues.First(pair => pair.Key.Function == function);
+        var one = With(Resolved(Seeds[function]), "rc_operationId", Json.Write("raced"));
+        var another = With(one, changed.Parameter, Json.Write(value));
+        string before = Document(Player.PlayFabId);
+
+        // Threads of their own, which wait for the answers without holding the pool that the server answers on.
+        string[] replies = new string[16];
+        var sends = Enumerable.Range(0, replies.Length)
+            .Select(send => new Thread(() => replies[send] = Call(function, send % 2 == 0 ? one : another))).ToList();
+        sends.ForEach(thread => thread.Start());
+        sends.ForEach(thread => thread.Join());
+        var carried = replies.Where(reply => !IsMismatch(reply)).Select(Outcome).Distinct().ToList();
+        Assert.True(carried.Count == 1, $"{function} answered otherwise: {string.Join('\n', carried.Select(reply => Shorten(reply)))}");
+        Assert.Equal(8, replies.Count(IsMismatch));
+        Assert.False(IsRefusal(carried[0]), $"{function} carried nothing out: {Shorten(carried[0])}");
+        Assert.NotEqual(before, Document(Player.PlayFabId));
+
+        // And nothing more is left to it under that id.
+        string after = Document(Player.PlayFabId);
+        Call(function, one);
+        Call(function, another);
+        Assert.Equal(after, Document(Player.PlayFabId));
+    }
+
+    /// <summary>A paid order, named for another product by each function that delivers with an order's token.</summary>
+    public static TheoryData<string, string, string> OrdersForOtherProducts => new()
+    {
+        { "DeliverPurchase", "18", "21" },
+        { "MoneyBuyDiamond", "18", "21" },
+        { "MoneyBuyDiamond", "vip_card_0", "18" },
+        { "MoneyBuyPack", "18", "pack_hammer_popup" },
+        { "BuyVIPCard", "vip_card_0", "vip_card_2" },
+        { "BuyVIPCard", "18", "vip_card_0" },
+    };
+
+    /// <summary>
+    /// A token is the operation id of a payment: one paid for a cheap product buys no dearer one, neither before it is
+    /// delivered nor after, and still delivers what it paid for.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OrdersForOtherProducts))]
+    public void AnOrderDeliversOnlyWhatItPaidFor(string function, string paid, string named)
+    {
+        string token = Json.Parse(Call("CreatePaymentOrder", new() { ["rc_productID"] = Json.Write(paid) }))
+            .Get("FunctionResult").Get("token").Text();
+        Assert.NotEqual("", token);
+        var elsewhere = Paying(function, named, token);
+        foreach (string when in (string[])["before its delivery", "after it"])
+        {
+            string before = Document(Player.PlayFabId), reply = Call(function, elsewhere);
+            Assert.True(IsRefusal(reply), $"{function} of {named} with an order of {paid} {when}: {Shorten(reply)}");
+            Assert.Equal(before, Document(Player.PlayFabId));
+            if (when != "after it")
+            {
+                string delivered = Call("DeliverPurchase", new() { ["rc_productID"] = Json.Write(paid), ["rc_token"] = Json.Write(token) });
+                Assert.True(Json.Parse(delivered).Get("FunctionResult").Get("success").IsTrue(), delivered);
+                Assert.NotEqual(before, Document(Player.PlayFabId));
+            }
+        }
+        Assert.True(seenFaults.IsEmpty, string.Join('\n', seenFaults));
+    }
+
+    /// <summary>The parameters with which a function delivers a product with an order's token, as the game sends them.</summary>
+    private Dictionary<string, string> Paying(string function, string product, string token)
+    {
+        if (function == "DeliverPurchase")
+            return new() { ["rc_productID"] = Json.Write(product), ["rc_token"] = Json.Write(token) };
+        // A product's line is its row in the table that sells it.
+        var tables = Options.Tables!;
+        string[][] tablesOfRows =
+        [
+            [.. tables.Find<StoreItemDataClassObject>(TableNames.StoreMoney)!.Table.Rows.Select(row => row.playfabID)],
+            [.. tables.Find<StoreItemDataClassObject>(StoreTableNames.VipCard)!.Table.Rows.Select(row => row.playfabID)],
+            [.. tables.Find<StoreGiftPackDataClassObject>(StoreTableNames.GiftPack)!.Table.Rows.Select(row => row.playfabID)],
+        ];
+        int line = tablesOfRows.Select(ids => Array.IndexOf(ids, product)).FirstOrDefault(found => found >= 0, -1);
+        Assert.True(line >= 0, $"{product} is on no row");
+        return new()
+        {
+            ["rc_storeItemLine"] = Json.Write($"{line}"), ["rc_checkItemArr"] = Json.Write(token), ["rc_buyCount"] = Json.Write("1"),
+        };
     }
 
     public static TheoryData<string> Accounts => [.. AccountCalls.Keys];
@@ -291,40 +421,53 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     public void EveryAccountCallTakesTricksCleanly(string name)
     {
         var request = Fragments(AccountCalls[name]);
-        (string Player, string Other) before = (Document(Player.PlayFabId), Document(other.PlayFabId));
+        bool links = name == "AddUsernamePassword";
+        (string Player, string Other) before = (Document(Player.PlayFabId, withLogin: !links), Document(other.PlayFabId));
         List<string> faults = [];
         Dictionary<int, int> answers = [];
         foreach (string field in request.Keys)
-            foreach (string trick in (string[])[.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))])
+        {
+            var without = new Dictionary<string, string>(request);
+            without.Remove(field);
+            // Each trick in the field's place, and the field left out.
+            var bodies = ((string[])[.. Numbers, .. Texts, .. OthersIds.Select(id => Json.Write(id))])
+                .Select(trick => (Trick: $"{field}={Shorten(trick)}", Body: With(request, field, trick)))
+                .Append((Trick: $"no {field}", Body: without));
+            foreach (var (trick, body) in bodies)
             {
-                var (status, text) = Post(name, Encoding.UTF8.GetBytes(ObjectOf(With(request, field, trick))), Player.SessionTicket);
+                var (status, text) = Post(name, Encoding.UTF8.GetBytes(ObjectOf(body)), Player.SessionTicket);
                 answers[status] = answers.GetValueOrDefault(status) + 1;
-                if (status is >= 500 or < 200) faults.Add($"{name} with {field}={Shorten(trick)}: status {status}");
+                if (status is >= 500 or < 200) faults.Add($"{name} with {trick}: status {status}");
                 else if (status != 200 && string.IsNullOrWhiteSpace(Json.TryParse(text).Get("ErrorMessage").Text()))
-                    faults.Add($"{name} with {field}={Shorten(trick)}: refused without a word: {Shorten(text)}");
+                    faults.Add($"{name} with {trick}: refused without a word: {Shorten(text)}");
             }
+        }
 
         output.WriteLine($"{name}: " + string.Join(", ", answers.OrderBy(pair => pair.Key).Select(pair => $"{pair.Value} answered {pair.Key}")));
         // The player's own login gave it a new session, which ended the one that the tricks began with.
         Player = Json.Read<SessionResult>(Login("first guest").Text);
         faults.AddRange(seenFaults.Select(fault => $"{name}: {fault}"));
         Assert.True(faults.Count == 0, string.Join('\n', faults.Distinct()));
-        Assert.Equal(before, (Document(Player.PlayFabId), Document(other.PlayFabId)));
+        Assert.Equal(before, (Document(Player.PlayFabId, withLogin: !links), Document(other.PlayFabId)));
     }
 
     /// <summary>An operation id that came before, now with each of the other parameters changed.</summary>
-    private IEnumerable<string> Replay(string function, Dictionary<string, string> parameters)
+    /// <param name="done">The first call carried the operation out.</param>
+    private IEnumerable<string> Replay(string function, Dictionary<string, string> parameters, bool done)
     {
         foreach (string id in parameters.Keys.Where(IsOperationId))
         {
             // The operation that the calls before carried out, where there was one: a claim may be made only once.
             // A trick of the right form may have carried an operation out under the same id, with other parameters.
-            var first = IsKept(function, parameters) && !IsMismatch(Call(function, parameters))
+            var first = (done || IsKept(function, parameters)) && !IsMismatch(Call(function, parameters))
                 ? parameters
                 : With(parameters, id, Json.Write($"replay-{function}"));
+            // One that changed the account was carried out, wherever it keeps its operation.
+            string untouched = Document(Player.PlayFabId);
             Call(function, first);
+            bool carriedOut = Document(Player.PlayFabId) != untouched;
             string answer = Call(function, first);
-            if (!IsKept(function, first))
+            if (!carriedOut && !(first == parameters && done) && !IsKept(function, first))
             {
                 output.WriteLine($"{function}: {id} not replayed, as no operation was carried out: {Shorten(answer)}");
                 continue;
@@ -394,6 +537,14 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
             ("a body cut short", call[..^2]),
             ("nesting deeper than any call", open + $"\"rc_deep\":{new string('[', 100_000)}"),
             ("a body larger than allowed", open + $"\"rc_big\":\"{new string('a', BackendServer.LargestBody)}\"}}}}"),
+            ("a parameter that no function reads", open + "\"rc_unheardOf\":\"1\"}}"),
+            ("no parameters at all", $"{{\"FunctionName\":{name}}}"),
+            ("the other account named beside the call",
+                $"{call[..^1]},\"PlayFabId\":{Json.Write(other.PlayFabId)},\"CustomTags\":{{\"PlayFabId\":{Json.Write(other.PlayFabId)}}}}}"),
+            ("a function name that is no text", $"{{\"FunctionName\":[{name}],\"FunctionParameter\":{ObjectOf(parameters)}}}"),
+            ("a function name as a path", $"{{\"FunctionName\":{Json.Write("../" + function)},\"FunctionParameter\":{ObjectOf(parameters)}}}"),
+            ("a function name in other letters",
+                $"{{\"FunctionName\":{Json.Write(function.ToLowerInvariant())},\"FunctionParameter\":{ObjectOf(parameters)}}}"),
         ];
         foreach (var (trick, body) in bodies)
             foreach (string fault in Try(function, Encoding.UTF8.GetBytes(body), trick)) yield return fault;
@@ -454,7 +605,9 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
 
     /// <summary>Finds the parameters that a function asks for from its refusals, and a well-formed value for each.</summary>
     /// <param name="answer">The answer to the call with those parameters, which may have carried its operation out.</param>
-    private Dictionary<string, string> Probe(string function, Dictionary<string, string> given, out string answer)
+    /// <param name="changed">Whether that call changed the account.</param>
+    private Dictionary<string, string> Probe(
+        string function, Dictionary<string, string> given, out string answer, out bool changed)
     {
         // The server reads its edition at each call.
         if (AdPaidFunctions.Contains(function)) Options.UseEdition(BackendOptions.AdPaidEditionName);
@@ -467,9 +620,12 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
         foreach (var (name, value) in given) parameters[name] = value;
         Dictionary<string, int> tries = [];
         answer = "";
+        changed = false;
         for (int attempt = 0; attempt < LongestProbe; attempt++)
         {
+            string before = Document(Player.PlayFabId);
             answer = Call(function, parameters);
+            changed = Document(Player.PlayFabId) != before;
             var error = Json.Parse(answer).Get("Error");
             if (error.Get("Error").Text() != "InvalidParameter") break;
             string name = error.Get("Message").Text().Split(' ')[2];
@@ -521,14 +677,21 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     private static bool IsOperationId(string name) =>
         name.EndsWith("operationId", StringComparison.OrdinalIgnoreCase) || name.EndsWith("requestID", StringComparison.Ordinal);
 
-    /// <summary>Every section and ledger entry of an account as stored, without the receipts, which record refusals too.</summary>
-    private string Document(string account)
+    /// <summary>
+    /// Every section and ledger entry of an account as stored, and its login, without the receipts, which record refusals too.
+    /// </summary>
+    /// <param name="withLogin">Whether the login is part of it: the call that links an e-mail address changes it.</param>
+    private string Document(string account, bool withLogin = true)
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT name, body FROM sections WHERE account = $a "
-            + "UNION ALL SELECT ledger || ' ' || key, body FROM ledgers WHERE account = $a ORDER BY 1";
+            + "UNION ALL SELECT ledger || ' ' || key, body FROM ledgers WHERE account = $a "
+            + "UNION ALL SELECT 'login', json_array(guest_hash, email, username, password_hash, banned) FROM accounts "
+            + "WHERE id = $a AND $login "
+            + "ORDER BY 1";
         command.Parameters.AddWithValue("$a", account);
+        command.Parameters.AddWithValue("$login", withLogin);
         using var reader = command.ExecuteReader();
         List<string> sections = [];
         while (reader.Read()) sections.Add($"{reader.GetString(0)}: {reader.GetString(1)}");
