@@ -165,6 +165,28 @@ public sealed class MallScenarios : GameTest
         Assert.True(Game.Shows("shop_0/mask_buyOver"));
     }
 
+    /// <summary>A purchase that reaches the server twice, repeated on the link, is paid and delivered once.</summary>
+    [Fact]
+    public void ADiamondShopPurchaseThatTheLinkRepeatsIsBoughtOnce()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
+        Game.EnterLobby();
+        int hammers = Game.ServerCount(ItemIds.Hammer);
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Link.FailNext("BuyDiamondStoreItem", Fault.Repeat);
+        Game.Tap("MP_PopBuy/btn_buy");
+
+        Game.WaitUntil(() => Game.Link.Sent.Count(call => call.Name == "BuyDiamondStoreItem" && call.Reply is not null) == 1
+            && !Game.Shows("MP_PopBuy"));
+        Game.Run(5);
+        Assert.Equal((460, 460, hammers + 20),
+            (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds, Game.ServerCount(ItemIds.Hammer)));
+        Assert.Equal("Left today: 4", Game.TextOf("shop_0/tx_remain"));
+    }
+
     [Fact]
     public void ARowThatThePurseCannotPaySaysDiamondsAreShort()
     {

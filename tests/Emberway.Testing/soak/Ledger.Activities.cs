@@ -21,7 +21,8 @@ public sealed partial class Ledger
     private readonly HashSet<(string Epoch, int Day, int Reward)> onlineRewards = [];
 
     /// <summary>
-    /// The functions of the arena, the claims, the hero levels and the store's gift packs and VIP cards. Every arena function
+    /// The functions of the arena, the claims, the hero levels, the boss's wins, the store's gift packs, VIP cards and diamond
+    /// shop, and the pets' nests, which diamonds buy. Every arena function
     /// opens the ladder, which tops up the day's tickets, the reads of the ranking and of a rival's profile too.
     /// </summary>
     private static readonly HashSet<string> ActivityFunctions =
@@ -31,6 +32,7 @@ public sealed partial class Ledger
         "MailItemTake", "GetDailyPackage",
         "GetCampData", "UpgradeCampRoom", "ChangeMainRoleLevels", "GetMainRoleLevelReward", "GetDayLevelReward",
         "GetPassReward", "GetADPassReward", "GetSupplyLineData", "ClaimSupplyLineFreeStage", "OpenBox", "BuyADBox", "RedeemADGift", "GetVipCardDayReward", "MoneyBuyPack", "ClaimFirstPayForgeReward",
+        "CompleteLobbyBossFight", "BuyDiamondStoreItem", "UnlockPetHatchSlot",
     ];
 
     private readonly HashSet<string> activityOperations = [];

@@ -60,6 +60,8 @@ public sealed class SoakRun : IDisposable
         VipCardDays = new VipCardDays(Game, Features, dice);
         // Chance of its own, so that the other draws of a seed stay as they were.
         FirstPurchase = new FirstPurchase(Game, Features, Store, new Random(seed + 11));
+        Boss = new Boss(Game, Features, new Random(seed + 13));
+        DiamondShop = new DiamondShop(Game, Features, new Random(seed + 17));
     }
 
     public Scenario Game { get; }
@@ -78,6 +80,8 @@ public sealed class SoakRun : IDisposable
     public Store Store { get; }
     public VipCardDays VipCardDays { get; }
     public FirstPurchase FirstPurchase { get; }
+    public Boss Boss { get; }
+    public DiamondShop DiamondShop { get; }
 
     /// <summary>Every third seed is a new player.</summary>
     public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0);
@@ -96,6 +100,8 @@ public sealed class SoakRun : IDisposable
                 Store.Act();
                 VipCardDays.Act();
                 FirstPurchase.Act();
+                Boss.Act();
+                DiamondShop.Act();
             });
             Mishaps.Calm();
             Settle();
@@ -124,6 +130,7 @@ public sealed class SoakRun : IDisposable
         {
             ForgeLoopController.me.OrNull()?.SetContinuousForge(false);
             Dungeons.Leave();
+            Boss.Leave();
             Activities.Leave();
             FirstPurchase.Leave();
             Store.Finish();

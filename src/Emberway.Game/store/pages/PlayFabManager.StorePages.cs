@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
@@ -24,7 +25,8 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Buys a store row at the server. Sent once, never resent: a lost answer is a purchase whose outcome is unknown, and
-    /// the failure says so. Only a reply that confirms the purchase reaches the page's success.
+    /// the failure says so. Only a reply that confirms the purchase reaches the page's success. The request names its own
+    /// operation, so that the server buys once however often the request reaches it.
     /// </summary>
     public void PlayFab_Store_Buy(UI_Store.Call_BuyAPI_Param? call, UI_Store page)
     {
@@ -40,7 +42,8 @@ public sealed partial class PlayFabManager
         CallFunction(call.functionNameS, CreatePlayFabParam(
             ("rc_storeItemLine", call.storItLine.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             ("rc_checkItemArr", call.checkItemArr),
-            ("rc_buyCount", call._buyCount.ToString(System.Globalization.CultureInfo.InvariantCulture))), reply =>
+            ("rc_buyCount", call._buyCount.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("rc_operationId", Chance.NewId())), reply =>
         {
             if (!IsStoreSessionCurrent(session, player, save) || !page.Node.IsAlive()) return;
             var result = reply.FunctionResult;
