@@ -21,8 +21,9 @@ internal static class MidGameAccount
 
     public static void Arrange(Call call, Random dice)
     {
-        // Later chapters open the arena, the pass, the camp and the rest of the lobby's activities; past 5-10, the supply line.
-        var level = PlaceOnMainline(call, chapter: dice.Next(2, 7), stage: dice.Next(9, 21));
+        // Later chapters open the arena, the pass, the camp and the rest of the lobby's activities; past 5-10, the supply line,
+        // which most accounts have, while a new player's seeds see the first openings.
+        var level = PlaceOnMainline(call, chapter: Math.Min(dice.Next(2, 20), 6), stage: dice.Next(9, 21));
         FitOutForge(new Smithy(call), dice);
 
         // Poor accounts spend what the server has yet to hear of; rich ones take many steps at once.
