@@ -47,7 +47,11 @@ public sealed class SoakRun : IDisposable
         Game = new Scenario(seed) { FrameTime = 0.1 };
         Array.ForEach(LinkErrors, Game.AllowError);
         GiveUps = new GiveUps(Game);
-        if (midGame) Game.Arrange(call => MidGameAccount.Arrange(call, dice)).Arrange(call => arrange?.Invoke(call));
+        // Chance of its own, so that the other draws of a seed stay as they were.
+        var staging = new Random(seed + 19);
+        if (midGame && staging.Next(3) != 0) MidGameAccount.CameToTheArenaLastWeek(Game);
+        bool clearedFiveTen = staging.Next(5) != 0;
+        if (midGame) Game.Arrange(call => MidGameAccount.Arrange(call, dice, clearedFiveTen)).Arrange(call => arrange?.Invoke(call));
 
         Player = new ScriptedPlayer(Game) { SecondsPerTap = 0.3 + 0.5 * dice.NextDouble() };
         Features = new FeaturePlayer(Game, Player);
