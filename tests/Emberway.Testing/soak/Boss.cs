@@ -7,7 +7,8 @@ using Emberway.Testing.Scenario;
 
 /// <summary>
 /// The chapter's boss, now and then during a storm, called by the lobby's button while the feature player is on the road. A
-/// player who watches no videos gives a fall up, and closes the result by its button, which brings the road back.
+/// player who watches no videos gives a fall up, and closes the result by its button, which brings the road back. A road
+/// that does not stand yet, its hero still walking in, sends the fight to the battle scene, where she answers the same.
 /// </summary>
 public sealed class Boss(Scenario game, FeaturePlayer features, Random dice)
 {
@@ -22,7 +23,7 @@ public sealed class Boss(Scenario game, FeaturePlayer features, Random dice)
     /// <summary>Call it after every frame of a storm.</summary>
     public void Act()
     {
-        if (!game.IsInLobby || Answer()) return;
+        if (!game.IsRunning || Answer() || !game.IsInLobby) return;
         if (features.IsBusy || dice.NextDouble() >= game.FrameTime / MeanSecondsApart) return;
         if (Fight is not { IsFighting: false, btn_bossFight.Node: var entry } || !Widgets.IsReachable(entry)) return;
         game.Tap(entry);
@@ -32,7 +33,7 @@ public sealed class Boss(Scenario game, FeaturePlayer features, Random dice)
     /// <summary>A player who stops playing sees the fight that she is in to its end, and closes what it shows.</summary>
     public void Leave()
     {
-        if (game.IsInLobby) Answer();
+        if (game.IsRunning) Answer();
     }
 
     /// <summary>Gives up a fall, or closes the result; true while a fight is on.</summary>
