@@ -127,12 +127,7 @@ public sealed class MallScenarios : GameTest
     [Fact]
     public void TheDiamondShopAsksHowManyAndSellsThemAtOnceWithinTodaysLimit()
     {
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
-        Game.EnterLobby();
-        int hammers = Game.ServerCount(ItemIds.Hammer);
-
-        Game.Tap("btn_out_mall");
-        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+        int hammers = OpenTheDiamondShop();
         Assert.Equal("40 diamonds", Game.TextOf("shop_0/btn_buy"));
         Assert.Equal("Left today: 5", Game.TextOf("shop_0/tx_remain"));
         Game.Tap("shop_0/btn_buy");
@@ -169,11 +164,7 @@ public sealed class MallScenarios : GameTest
     [Fact]
     public void ADiamondShopPurchaseThatTheLinkRepeatsIsBoughtOnce()
     {
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
-        Game.EnterLobby();
-        int hammers = Game.ServerCount(ItemIds.Hammer);
-        Game.Tap("btn_out_mall");
-        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+        int hammers = OpenTheDiamondShop();
         Game.Tap("shop_0/btn_buy");
         Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
         Game.Link.FailNext("BuyDiamondStoreItem", Fault.Repeat);
@@ -185,6 +176,17 @@ public sealed class MallScenarios : GameTest
         Assert.Equal((460, 460, hammers + 20),
             (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds, Game.ServerCount(ItemIds.Hammer)));
         Assert.Equal("Left today: 4", Game.TextOf("shop_0/tx_remain"));
+    }
+
+    /// <summary>Opens the store with 500 diamonds, once its diamond shop shows: the hammers that the server holds.</summary>
+    private int OpenTheDiamondShop()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
+        Game.EnterLobby();
+        int hammers = Game.ServerCount(ItemIds.Hammer);
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+        return hammers;
     }
 
     [Fact]
