@@ -51,6 +51,7 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             Count("played VIP card day visits that tapped", run.VipCardDays.Claims);
             Count("played boss fights", run.Boss.Fights);
             Count("played diamond shop purchases", run.DiamondShop.Purchases);
+            Count("played supply line visits that tapped", run.SupplyLine.Claims);
             Count("played seconds", (int)run.Player.SecondsPlayed);
             Count("link calls given up, every send faulted", run.GiveUps.Accepted);
             return new(seed, null, counts);

@@ -109,6 +109,7 @@ public sealed class DiamondShop(Scenario game, FeaturePlayer features, Random di
         for (double end = seconds + most; !condition() && seconds < end;) yield return true;
     }
 
-    private static Node? Reachable(string name) =>
+    /// <summary>The widget of that name that shows and that nothing covers.</summary>
+    internal static Node? Reachable(string name) =>
         Widgets.Named(name).FirstOrDefault(node => Widgets.IsShown(node) && Widgets.IsReachable(node));
 }

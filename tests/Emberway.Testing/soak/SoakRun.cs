@@ -66,6 +66,7 @@ public sealed class SoakRun : IDisposable
         FirstPurchase = new FirstPurchase(Game, Features, Store, new Random(seed + 11));
         Boss = new Boss(Game, Features, new Random(seed + 13));
         DiamondShop = new DiamondShop(Game, Features, new Random(seed + 17));
+        SupplyLine = new SupplyLine(Game, Features, new Random(seed + 23));
     }
 
     public Scenario Game { get; }
@@ -86,6 +87,7 @@ public sealed class SoakRun : IDisposable
     public FirstPurchase FirstPurchase { get; }
     public Boss Boss { get; }
     public DiamondShop DiamondShop { get; }
+    public SupplyLine SupplyLine { get; }
 
     /// <summary>Every third seed is a new player.</summary>
     public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0);
@@ -106,6 +108,7 @@ public sealed class SoakRun : IDisposable
                 FirstPurchase.Act();
                 Boss.Act();
                 DiamondShop.Act();
+                SupplyLine.Act();
             });
             Mishaps.Calm();
             Settle();
