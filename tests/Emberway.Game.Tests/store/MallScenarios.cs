@@ -178,6 +178,27 @@ public sealed class MallScenarios : GameTest
         Assert.Equal("Left today: 4", Game.TextOf("shop_0/tx_remain"));
     }
 
+    /// <summary>
+    /// A purchase whose answer never came may have been made on the server: the page says that only a new login settles it,
+    /// and the login brings the game what the server holds.
+    /// </summary>
+    [Fact]
+    public void ADiamondShopPurchaseWithoutAnAnswerAsksForANewLoginWhichSettlesIt()
+    {
+        int hammers = OpenTheDiamondShop();
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Link.FailNext("BuyDiamondStoreItem", Fault.LoseReply);
+        Game.Tap("MP_PopBuy/btn_buy");
+
+        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_network_relogin")), seconds: 60);
+        Assert.True(Emberway.Game.Session.Client.PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+        Assert.Equal((500, 460), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
+        Game.Quit();
+        Game.EnterLobby();
+        Assert.Equal((460, hammers + 20), (Save.GetLocalItemCount(ItemIds.Diamond), Save.GetLocalItemCount(ItemIds.Hammer)));
+    }
+
     /// <summary>Opens the store with 500 diamonds, once its diamond shop shows: the hammers that the server holds.</summary>
     private int OpenTheDiamondShop()
     {

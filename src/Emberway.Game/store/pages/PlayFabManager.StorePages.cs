@@ -49,9 +49,13 @@ public sealed partial class PlayFabManager
             var result = reply.FunctionResult;
             if (reply.Error is null && IsConfirmedPurchase(call.functionNameS, result)) page.PlayFab_StoreBuy_OverSet(result, call);
             else page.PlayFab_StoreBuy_Failed(call);
-        }, _ =>
+        }, error =>
         {
-            if (IsStoreSessionCurrent(session, player, save) && page.Node.IsAlive()) page.PlayFab_StoreBuy_Failed(call);
+            if (!IsStoreSessionCurrent(session, player, save)) return;
+            // Without an answer of the server the purchase may have been made there: until the next login settles it, the
+            // outcome is unknown, the page says so, and no other purchase of the store goes ahead of it.
+            if (error.HttpCode == 0) b_storeGiftPackOutcomeUnknown = true;
+            if (page.Node.IsAlive()) page.PlayFab_StoreBuy_Failed(call);
         });
     }
 
