@@ -51,11 +51,11 @@ public sealed partial class PlayFabManager
             else page.PlayFab_StoreBuy_Failed(call);
         }, error =>
         {
-            if (!IsStoreSessionCurrent(session, player, save)) return;
-            // Without an answer of the server the purchase may have been made there: until the next login settles it, the
-            // outcome is unknown, the page says so, and no other purchase of the store goes ahead of it.
-            if (error.HttpCode == 0) b_storeGiftPackOutcomeUnknown = true;
-            if (page.Node.IsAlive()) page.PlayFab_StoreBuy_Failed(call);
+            // Without an answer of the server the purchase may have been made there: until the next login of the same
+            // account settles it, the outcome is unknown, the page says so, and no other purchase goes ahead of it, even
+            // one that another purchase's session has begun meanwhile.
+            if (error.HttpCode == 0 && player == playfabID && save == SaveManager.me.OrNull()) b_storeGiftPackOutcomeUnknown = true;
+            if (IsStoreSessionCurrent(session, player, save) && page.Node.IsAlive()) page.PlayFab_StoreBuy_Failed(call);
         });
     }
 
