@@ -498,7 +498,7 @@ public sealed partial class PlayFabManager
                 if (ticketsInDoubt) ResendArenaSettlementLater();
                 yield break;
             }
-            yield return Wait.RealSeconds(ArenaRetry.SecondsAfter(attempt + 1));
+            yield return Wait.For(WaitBetweenTries(ArenaRetry.SecondsAfter(attempt + 1)));
         }
     }
 

@@ -187,21 +187,17 @@ public sealed partial class PlayFabManager
             GeneratePlayStreamEvent = false,
         };
 
-        StartRoutine(CommerceClaimRequestIE(request, reply =>
+        StartRoutine(StoreGiftPackRequestIE(request, reply =>
         {
-            if (ReadStorePurchaseObject(reply.FunctionResult) is not { } receipt || !receipt["success"].IsTrue()) return false;
-            if (!IsStoreSessionCurrent(session, player, save)) return true;
             b_storeGiftPackPurchaseInFlight = false;
-            CompleteStoreGiftPackPurchase(entry, receipt, save!);
+            CompleteStoreGiftPackPurchase(entry, ReadStorePurchaseObject(reply)!, save!);
             callback(new StoreGiftPackPurchaseResult(true, "", entry));
-            return true;
-        }, _ =>
+        }, () =>
         {
             if (!IsStoreSessionCurrent(session, player, save)) return;
             b_storeGiftPackPurchaseInFlight = false;
             callback(FailedStoreGiftPackResult(b_storeGiftPackOutcomeUnknown ? "L_loc_network_relogin" : "L_mall_purchase_failed", entry));
-        }, () => true, b_mutates: true, action_send: null, GiftPackRefreshSeconds, transientRetries: 0,
-            reply => IsStoreRefusal(reply.FunctionResult)));
+        }, GiftPackRefreshSeconds, call: null));
     }
 
     /// <summary>A definite refusal: "0", "false", or a table whose "success" is false.</summary>
@@ -209,7 +205,10 @@ public sealed partial class PlayFabManager
         result.Text().Trim().ToLowerInvariant() is "0" or "false"
         || (ReadStorePurchaseObject(result) is { } table && table["success"].Text().Equals("false", StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>The backend delivered a paid pack: its count, the rewards, and what follows a purchase.</summary>
+    /// <summary>
+    /// The backend delivered a paid pack: its count, the rewards, and what follows a purchase. The request that brought it
+    /// asks for new limits once it has let go of the store.
+    /// </summary>
     private void CompleteStoreGiftPackPurchase(StoreGiftPackCatalog.Entry entry, JsonObject receipt, SaveManager save)
     {
         RecordStorePurchaseSpend(save, StoreItems.Money, entry.NeedCount);
@@ -220,7 +219,6 @@ public sealed partial class PlayFabManager
         if (entry.GiftPackType is GfitPackType.passHighPack) save.b_passHighActive = true;
         CompleteDeliveredGiftPack(entry);
         ZanqorSdkBridge.TrackProjectPurchase(entry.PlayFabID, UI_Store.GiftPack, entry.StoreItemLine);
-        Server_RefreshStoreData();
     }
 
     /// <summary>

@@ -45,6 +45,8 @@ public sealed partial class PlayFabManager
         storePurchaseSession++;
         (storeDataRefreshAttempt, storeDataSnapshotVersion, storeSnapshotRequestRealtime) = (0, 0, -1);
         b_storeGiftPackOutcomeUnknown = b_storeDataRefreshInFlight = b_storeGiftPackRequestInFlight = b_storeLoginLoadPending = false;
+        // The old session's purchase and refresh drop their ends unseen, so their flags would never be cleared.
+        b_storeGiftPackPurchaseInFlight = b_storeGiftPackPreparationInFlight = b_adPurchasePending = false;
         storeLoginFailures = 0;
         if (SaveManager.me.OrNull() is { } save)
         {

@@ -152,6 +152,22 @@ public sealed class ControlTests : InterfaceTest
         Assert.Equal(Display.Size.Y / 2, Canvases.ScreenCenter(view.Content.Children[10]).Y, 0.01f);
     }
 
+    [Theory]
+    [InlineData(0, 300)]
+    [InlineData(0, 500)]
+    [InlineData(0.5f, 300)]
+    [InlineData(1, 300)]
+    public void AViewKeepsItsPlaceBetweenTheEndsWhenItsViewportChangesSize(float position, float height)
+    {
+        var view = MakeList();
+        view.Position = position;
+        Run(0.5);
+        view.Viewport.Rect.Size = new Vector2(400, height);
+        Run(0.5);
+        Assert.Equal(3000 - height, view.Range, 0.01f);
+        Assert.Equal(position, view.Position, 0.001f);
+    }
+
     [Fact]
     public void AFieldTakesTypingSelectionAndPasteUpToItsLength()
     {

@@ -322,6 +322,23 @@ public sealed class ResearchScenarios : PetScenario
             $"name {name}, timer {timer}, line {line}");
     }
 
+    [Fact]
+    public void TheTreeStillShowsItsBottomRowWholeAfterTheWindowIsMadeShorter()
+    {
+        Enter();
+        Display.Resize(400, 1080);
+        OpenResearchTab();
+        Game.Run(1);
+        var scroll = Game.Find("TechTab").Require<UI_TechTreePage>().scroll_nodes!;
+        Assert.Equal(0, scroll.Position);
+
+        Display.Resize(540, 960);
+        Game.Run(1);
+        var (view, bottom) = (Canvases.ScreenBox(scroll.Viewport), Canvases.ScreenBox(Game.Find("TechTab/Layer_0")));
+        Assert.True(bottom.Y >= view.Y - 0.5f && bottom.Max.Y <= view.Max.Y + 0.5f, $"The bottom row {bottom} lies outside {view}");
+        Assert.Equal(0, scroll.Position, 0.001f);
+    }
+
     private void OpenResearchTab()
     {
         Game.Tap("btn_out_skills");

@@ -78,6 +78,26 @@ public class TrackingScenarios : GameTest
     }
 
     [Fact]
+    public void APurchaseMadeJustBeforeTheWindowClosesIsReportedAtTheNextLaunchOnce()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => Reported().Contains("dau/1.0.4_dau"), 20);
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0);
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => ZqTrackdata.instnace.Queued.Any(e => e.key == "iapprice"), 10);
+        Game.Quit(); // before the next upload: the events are still in memory
+        string[] purchase = ["buy/1.0.4_buy_zslb1_199", "iap/1.0.4_payer", "iapprice/1.0.4_199", "userpay/1.0.4_vekt.zslb1.199_gp"];
+        Assert.DoesNotContain(Reported(), e => purchase.Contains(e));
+
+        Game.Boot();
+        Game.WaitUntil(() => Reported().Count(e => purchase.Contains(e)) == purchase.Length, 30);
+        Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+
+        Assert.Equal(purchase, Reported().Where(e => purchase.Contains(e)).Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(ZqTrackdata.instnace.Queued, e => e.key is "userpay" or "iapprice");
+    }
+
+    [Fact]
     public void ADeliveredPurchaseIsReportedOnceAsUserpayAndOnceAsIapprice()
     {
         Game.EnterLobby();

@@ -19,6 +19,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Forge.Journal;
 using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Payment;
@@ -130,6 +131,32 @@ public sealed class SoakScenarios : IDisposable
 
         run.Settle();
         Assert.Null(NativeSheet.Current);
+    }
+
+    /// <summary>
+    /// A purchase that is to end with the game killed right after Pay books its order slowly: the game has given its wait for
+    /// the payment up by the time the order is held. The game must be killed all the same, as the ending says, or the
+    /// plug-in, which answers nothing in that ending, would hold the paid order until some later start.
+    /// </summary>
+    [Fact]
+    public void APurchaseThatEndsInACrashAfterPayEndsSoAfterTheGameGaveItsPaymentUp()
+    {
+        Start();
+        var client = PlayFabManager.me!;
+        run.Game.Link.FailNext("CreatePaymentOrder", Fault.Delay);
+        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.CrashAfterPay);
+        run.Game.WaitUntil(() =>
+        {
+            run.Store.Act();
+            return run.Game.Link.CallsTo("CreatePaymentOrder").Count > 0;
+        });
+        // The player is away meanwhile; the order's answer comes after she is back.
+        run.Game.PassTime(TimeSpan.FromSeconds(StorePaymentService.PaymentSeconds + 10));
+        run.Game.WaitUntil(() => Store.HeldOrders != "", seconds: 10);
+
+        run.Settle();
+        Assert.NotSame(client, PlayFabManager.me);
+        Assert.Equal("", Store.HeldOrders);
     }
 
     /// <summary>
@@ -343,6 +370,45 @@ public sealed class SoakScenarios : IDisposable
         run.Settle();
         Assert.True(read);
         Assert.Equal(2, run.Game.Link.CallsTo("GetArenaData").Count);
+    }
+
+    /// <summary>
+    /// Two hero level rewards are claimed together; the first is answered, which lowers the wait mask, and the second loses
+    /// its answer after the server paid it. The player stops as it waits to be sent again: the audit must wait for that try,
+    /// and must still find the reward missing from the game when the try never comes.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheAuditWaitsForAnyCallBetweenItsTries(bool retryComes)
+    {
+        Start(call =>
+        {
+            call.Account.Items.Set(ItemIds.Gold, 100_000);
+            (call.Section<HeroLevels>().levels[0], call.Section<HeroLevels>().levels[1]) = (10, 10);
+        });
+        var client = PlayFabManager.me!;
+        int item = UI_MainRoleEdit.RewardItems(20)![0];
+        run.Game.Link.FailNext("GetMainRoleLevelReward", Fault.None);
+        run.Game.Link.FailNext("GetMainRoleLevelReward", Fault.LoseReply);
+        client.Server_GetMainRoleLevelReward(null, newLevel: 10, attempt: 0);
+        client.Server_GetMainRoleLevelReward(null, newLevel: 20, attempt: 0);
+        // The fight stands still meanwhile, as when the player stops, so that nothing else keeps the audit waiting.
+        run.Game.WaitUntil(() => (SaveManager.gamePause = run.Audit.IsFightCalm) && client.CallsBetweenTries > 0, seconds: 120);
+        Assert.False(UIManager.openWait);
+        Assert.NotEqual(run.Game.OnServer(call => call.Account.Items.Count(item)), SaveManager.me!.GetLocalItemCount(item));
+
+        if (!retryComes)
+        {
+            // As if the game dropped the resend: the pause ends, and nothing follows it.
+            client.StopAllRoutines();
+            Assert.Equal(0, client.CallsBetweenTries);
+            Assert.Contains($"Disagree: item {item} is ", Failure());
+            return;
+        }
+
+        run.Settle();
+        Assert.Equal(3, run.Game.Link.CallsTo("GetMainRoleLevelReward").Count);
     }
 
     /// <summary>The cards lie below the fold of the store's page: the visits must scroll to a running card's button.</summary>

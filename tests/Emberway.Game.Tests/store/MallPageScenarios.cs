@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Platform;
 using Emberway.Engine.UI;
@@ -62,6 +63,27 @@ public sealed class MallPageScenarios : GameTest
 
     private static List<string> ShownOffers() =>
         [.. DailyCards.Where(card => card.IsVisible).Select(card => Mall.dailyOfferData!.GetOffer(card.runtimeOfferRow).offerID)];
+
+    [Fact]
+    public void EachRowOfCardsStandsInTheMiddleOfThePageInEachWindow()
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = "en-US" } };
+        Game.EnterLobby();
+        OpenStore();
+        foreach (var (width, height) in ((int, int)[])[(540, 960), (900, 960), (675, 900)])
+        {
+            Display.Resize(width, height);
+            Game.Run(1);
+            foreach (string row in (string[])["dailyOffers", "boxes", "shop", "vips", "diamonds"])
+            {
+                var page = Canvases.ScreenBox(Game.Find(row));
+                var cards = Game.Find(row).Children.Where(card => card.ActiveInHierarchy && card.HasRect).Select(Canvases.ScreenBox).ToList();
+                Assert.NotEmpty(cards);
+                float left = cards.Min(card => card.X) - page.X, right = page.Max.X - cards.Max(card => card.Max.X);
+                Assert.True(MathF.Abs(left - right) < 1.5f, $"{row} at {width}x{height}: {left:0.#} px on the left, {right:0.#} on the right");
+            }
+        }
+    }
 
     [Fact]
     public void TodaysOffersAreOnSaleABoughtOneIsCoveredAndAtItsLimitATapSaysSo()
@@ -409,7 +431,7 @@ public sealed class MallPageScenarios : GameTest
         int diamonds = Game.ServerCount(ItemIds.Diamond);
 
         Game.Tap("vip_0/btn_buy");
-        Game.WaitUntil(() => Game.ShowsText("The purchase failed."));
+        Game.WaitUntil(() => Game.ShowsText(PaymentTexts.LocalizeError("L_mall_purchase_failed")));
         var sent = Assert.Single(Game.Link.CallsTo("BuyVIPCard"));
         Assert.Equal(("0", "null", "1"), (sent.Parameters.Get("rc_storeItemLine").Text(),
             sent.Parameters.Get("rc_checkItemArr").Text(), sent.Parameters.Get("rc_buyCount").Text()));

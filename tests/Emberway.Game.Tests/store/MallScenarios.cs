@@ -9,6 +9,8 @@ using Emberway.Engine.Localization;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store.Pages;
+using Emberway.Game.Store.Payment;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -179,24 +181,86 @@ public sealed class MallScenarios : GameTest
     }
 
     /// <summary>
-    /// A purchase whose answer never came may have been made on the server: the page says that only a new login settles it,
-    /// and the login brings the game what the server holds.
+    /// A diamond row's request is sent once. A lost answer leaves the outcome unknown: the store stays shut, with no second
+    /// request, until the next login, whose balances are the server's. A refusal by the server leaves the store open.
     /// </summary>
     [Fact]
-    public void ADiamondShopPurchaseWithoutAnAnswerAsksForANewLoginWhichSettlesIt()
+    public void ADiamondRowWhoseAnswerIsLostShutsTheStoreUntilTheNextLoginAndARefusalDoesNot()
     {
-        int hammers = OpenTheDiamondShop();
-        Game.Tap("shop_0/btn_buy");
-        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
+        Game.EnterLobby();
+        int hammers = Game.ServerCount(ItemIds.Hammer);
+        void BuyOne()
+        {
+            Game.Tap("btn_out_mall");
+            Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+            Game.Tap("shop_0/btn_buy");
+            Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+            Game.Tap("MP_PopBuy/btn_buy");
+        }
+
+        // The server has fewer diamonds than the game believes: it refuses, and the next purchase is still sent.
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Set(ItemIds.Diamond, 10);
+            return 0;
+        });
+        BuyOne();
+        Game.WaitUntil(() => Game.LogLines.Any(line => line.Contains("[StoreGiftPack] Purchase rejected")));
+        Assert.True(Game.ShowsText(PaymentTexts.LocalizeError("L_mall_purchase_failed")));
+        Game.Photograph("mall-shop-refused");
+        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+        Game.OnServer(call =>
+        {
+            call.Account.Items.Set(ItemIds.Diamond, 500);
+            return 0;
+        });
+
         Game.Link.FailNext("BuyDiamondStoreItem", Fault.LoseReply);
         Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => PlayFabManager.me.b_storeGiftPackOutcomeUnknown, 60);
+        Game.WaitUntil(() => Game.ShowsText("The connection was lost. Please log in again."));
+        Game.Photograph("mall-shop-unknown");
+        Assert.Equal(460, Game.ServerCount(ItemIds.Diamond));
+        Assert.False(UIManager.openWait);
+        Game.Run(3);
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.Run(3);
+        Assert.Equal(2, Game.Link.CallsTo("BuyDiamondStoreItem").Count);
 
-        Game.WaitUntil(() => Game.ShowsText(LG.St("L_loc_network_relogin")), seconds: 60);
-        Assert.True(Emberway.Game.Session.Client.PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
-        Assert.Equal((500, 460), (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds));
         Game.Quit();
         Game.EnterLobby();
         Assert.Equal((460, hammers + 20), (Save.GetLocalItemCount(ItemIds.Diamond), Save.GetLocalItemCount(ItemIds.Hammer)));
+        BuyOne();
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Diamond) == 420 && Save.GetLocalItemCount(ItemIds.Diamond) == 420);
+    }
+
+    /// <summary>
+    /// While something else holds the currencies, a store request is not sent. After 8 s a diamond row only fails; a pack
+    /// whose payment the platform has taken cannot be delivered, and its outcome is unknown.
+    /// </summary>
+    [Fact]
+    public void AStoreRequestThatCannotHaveTheCurrenciesIsNotSentAndOnlyAPaidPackLeavesItsOutcomeUnknown()
+    {
+        OpenTheDiamondShop();
+        string? held = null;
+        Game.WaitUntil(() => Save.TryBeginExternalCurrencySync(out held));
+
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.Run(7);
+        Assert.True(UIManager.openWait);
+        Game.WaitUntil(() => Game.ShowsText(PaymentTexts.LocalizeError("L_mall_purchase_failed")), 3);
+        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+
+        StoreGiftPackPurchaseResult? paid = null;
+        PlayFabManager.me.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => paid = outcome, "paid-token");
+        Game.WaitUntil(() => paid is not null, 10);
+        Assert.Equal(("L_loc_network_relogin", true), (paid!.ErrorTerm, PlayFabManager.me.b_storeGiftPackOutcomeUnknown));
+        Assert.Empty(Game.Link.CallsTo("BuyDiamondStoreItem"));
+        Assert.Empty(Game.Link.CallsTo("MoneyBuyPack"));
+        Save.EndExternalCurrencySync(held!);
     }
 
     /// <summary>Opens the store with 500 diamonds, once its diamond shop shows: the hammers that the server holds.</summary>

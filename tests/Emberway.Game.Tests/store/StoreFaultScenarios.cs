@@ -2,6 +2,7 @@ namespace Emberway.Game.Tests.Store;
 
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
+using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Publisher;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
@@ -76,6 +77,29 @@ public sealed class StoreFaultScenarios : GameTest
         Assert.False(SaveManager.me!.storeDataGetOver);
         Game.WaitUntil(() => SaveManager.me!.storeDataGetOver, 15);
         Game.EnterLobby();
+    }
+
+    /// <summary>A new store session drops the purchase that waited for a snapshot, and with it the flag that kept others out.</summary>
+    [Fact]
+    public void AStoreSessionResetWhileAPurchaseWaitsForItsSnapshotLeavesTheNextSessionFreeToBuy()
+    {
+        Game.EnterLobby();
+        var client = PlayFabManager.me!;
+        client.ResetStorePurchaseSession();
+        Game.Link.FailNext("GetStoreData", Fault.LoseReply);
+        StoreGiftPackPurchaseResult? first = null, second = null;
+        client.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => first = outcome);
+        Game.WaitUntil(() => client.b_storeGiftPackPreparationInFlight && client.b_storeDataRefreshInFlight);
+
+        client.ResetStorePurchaseSession();
+        Game.Run(1);
+        Assert.Null(first);
+        Assert.False(client.b_storeGiftPackPreparationInFlight);
+        Assert.False(UIManager.openWait);
+        client.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => second = outcome);
+        Game.WaitUntil(() => second is not null || NativeSheet.Current is not null);
+        Assert.Null(first);
+        Assert.NotEqual("L_guanjiabuying", second?.ErrorTerm);
     }
 
     [Fact]

@@ -47,8 +47,6 @@ public static class Activities
         if (client.PendingDayLevelRewardConfigID != 0) yield return "Not drained: a day level claim that had no answer";
         if (client.LoadArenaPendingSettlement() is not null) yield return "Not drained: the end of an arena duel";
         else if (client.IsArenaReadOwed) yield return "Not drained: an arena read that had no answer";
-        // Between its tries a call is off the link, and what its first try may have moved is not yet known here.
-        else if (client.IsArenaRequestInFlight) yield return "Not drained: an arena call between its tries";
         // The gold that an unanswered camp upgrade cost is shown once the camp has been read back.
         if (client.IsCampReadOwed) yield return "Not drained: a camp upgrade that had no answer";
         // The levels are raised on the device at once; their save waits for the gold that pays for them to be confirmed.

@@ -67,6 +67,9 @@ public sealed class Audit(Scenario game, Ledger ledger)
             yield return $"Not drained: tasks ({MainLoopTaskProgress.LastError})";
         if (DiaAttUpProgress.HasPendingOperations || !DiaAttUpProgress.HasServerData) yield return "Not drained: attributes";
         if (PlayFabManager.me!.HasPendingAutoIncomeClaim) yield return "Not drained: idle income";
+        // The link is quiet while a failed call waits to be sent again, but its last send may have moved what the game
+        // learns only from the next one's answer.
+        if (PlayFabManager.me.CallsBetweenTries > 0) yield return $"Not drained: {PlayFabManager.me.CallsBetweenTries} calls between their tries";
         if (Forge.HasDeferredSync || Forge.IsStateReadOwed || !Forge.CanAcceptInput) yield return "Not drained: forge";
         if (StoredForgeJournal() is not { list_operations: [], pendingUpgrade: null, outstandingUpgrade: null })
             yield return "Not drained: the forge's stored journal";

@@ -112,10 +112,11 @@ public sealed class Store
     /// once the game has its answer. The purchase is then followed to its end: Pay is tapped, and the game dies if the ending
     /// says so.
     /// </summary>
-    public void Begin(Product product, Action<Action> buy)
+    /// <param name="end">The ending; null draws it.</param>
+    public void Begin(Product product, Action<Action> buy, PurchaseEnd? end = null)
     {
         if (PlayFabManager.me.OrNull() is not { } client) return;
-        ending = dice.Next(4) switch { 0 => PurchaseEnd.CrashAfterPay, 1 => PurchaseEnd.CrashAfterDelivery, _ => PurchaseEnd.Normal };
+        ending = end ?? dice.Next(4) switch { 0 => PurchaseEnd.CrashAfterPay, 1 => PurchaseEnd.CrashAfterDelivery, _ => PurchaseEnd.Normal };
         UseMode(ending == PurchaseEnd.CrashAfterPay ? NativeSdkMode.CrashAfterPay : NativeSdkMode.Normal);
         if (ending == PurchaseEnd.CrashAfterDelivery) mishaps.LoseNextReply(DeliverPurchase);
         buyer = client;
@@ -150,11 +151,13 @@ public sealed class Store
 
     /// <summary>
     /// The game has its answer. It may have given the payment up while its sheet stays open, as after a long absence: the
-    /// player still answers the sheet, and what she pays then is delivered as a late payment.
+    /// player still answers the sheet, and what she pays then is delivered as a late payment. Once Pay is tapped, a purchase
+    /// that ends with the game killed then is followed until its order is held, however long the booking takes: in that
+    /// ending the plug-in answers nothing, as a killed game would hear nothing, so the order waits for the next start.
     /// </summary>
     private void GiveUp()
     {
-        if (!isPaid && NativeSheet.Current is not null) isGivenUp = true;
+        if (!isPaid && NativeSheet.Current is not null || isPaid && ending == PurchaseEnd.CrashAfterPay) isGivenUp = true;
         else Forget();
     }
 

@@ -9,6 +9,8 @@ using Emberway.Engine.Nodes;
 /// <summary>
 /// Moves a content node along one axis inside its parent, the viewport, which should clip. It follows drags and the
 /// wheel, glides on after a flick and springs back from beyond the ends. Its handlers may be called to pass events on.
+/// When the viewport changes size, as with the window, the view keeps its place between the ends: one that rested at the
+/// bottom still shows the bottom.
 /// </summary>
 public sealed class ScrollView : Component, IDragHandler, IWheelHandler
 {
@@ -17,6 +19,10 @@ public sealed class ScrollView : Component, IDragHandler, IWheelHandler
 
     private bool isDragging;
     private float velocity, wheelLeft, draggedTo, lastOffset;
+
+    // The viewport's size and the share of the range scrolled at the end of the last frame, to keep the place by.
+    private Vector2 lastViewportSize;
+    private float lastShare;
 
     [Authored] public Node Content { get; set; } = null!;
 
@@ -99,9 +105,12 @@ public sealed class ScrollView : Component, IDragHandler, IWheelHandler
     {
         float seconds = Clock.RealDelta;
         if (seconds <= 0 || !Content.IsAlive()) return;
+        if (!isDragging && lastViewportSize != default && Viewport.Rect.Size != lastViewportSize) Offset = lastShare * Range;
         if (isDragging) TrackVelocity(seconds);
         else Glide(seconds);
         if (Thumb.IsAlive()) PlaceThumb(Thumb);
+        lastViewportSize = Viewport.Rect.Size;
+        lastShare = Range > 0 ? Held(Offset) / Range : 0;
     }
 
     protected override void OnDisable()

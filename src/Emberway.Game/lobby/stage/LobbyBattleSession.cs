@@ -79,7 +79,9 @@ public sealed class LobbyBattleSession : Component
             reason = "";
             return true;
         }
-        catch (InvalidOperationException failure)
+        // A driver refuses with an invalid operation, but any failure of its start must give the stage back, or the
+        // session would own it for good and refuse every later start.
+        catch (Exception failure)
         {
             Log.Error("[LobbyBattleSession] " + failure.Message);
             (_isRunning, _ownsInlineLifecycle, _isStarting) = (false, false, false);
@@ -131,7 +133,7 @@ public sealed class LobbyBattleSession : Component
         {
             runtimeDriver.StopCurrentStage();
         }
-        catch (InvalidOperationException failure)
+        catch (Exception failure)
         {
             Log.Error("[LobbyBattleSession] " + failure.Message);
         }

@@ -99,7 +99,8 @@ public static partial class ZanqorSdkBridge
             }
 
             _trackQueue.Enqueue(new PendingTrack(tracker, eventName, NormalizeGroup(), value ?? "", showLog));
-            if (!_trackPumpRunning && EnsureRunner() is { } runner)
+            if (App.IsQuitting) DispatchAllNow(); // no frame is left to run the pump
+            else if (!_trackPumpRunning && EnsureRunner() is { } runner)
             {
                 _trackPumpRunning = true;
                 runner.StartRoutine(Drain());
@@ -301,22 +302,33 @@ public static partial class ZanqorSdkBridge
 
     private static IEnumerator<Wait> Drain()
     {
+        // The queue may have been emptied at once meanwhile, by a quit.
         while (_trackQueue.Count > 0)
         {
             yield return Wait.EndOfFrame;
-            PendingTrack track = _trackQueue.Dequeue();
-            try
-            {
-                track.Instance.TrackEvent(track.EventName, track.Group, track.ValueStr);
-                if (track.ShowLog)
-                    Log.Info($"[Zanqor] TrackEvent ok: key='{Cut(track.EventName, 80)}' group='{Cut(track.Group, 80)}' value='{Cut(track.ValueStr, 80)}'");
-            }
-            catch (Exception exception) when (exception is not OutOfMemoryException)
-            {
-                if (track.ShowLog) Log.Warning("[Zanqor] TrackEvent async invoke exception: " + exception.Message);
-            }
+            if (_trackQueue.TryDequeue(out PendingTrack track)) Dispatch(track);
         }
         _trackPumpRunning = false;
+    }
+
+    /// <summary>A game that quits hands every call still queued to its tracker at once, which keeps them for the next launch.</summary>
+    private static void DispatchAllNow()
+    {
+        while (_trackQueue.Count > 0) Dispatch(_trackQueue.Dequeue());
+    }
+
+    private static void Dispatch(PendingTrack track)
+    {
+        try
+        {
+            track.Instance.TrackEvent(track.EventName, track.Group, track.ValueStr);
+            if (track.ShowLog)
+                Log.Info($"[Zanqor] TrackEvent ok: key='{Cut(track.EventName, 80)}' group='{Cut(track.Group, 80)}' value='{Cut(track.ValueStr, 80)}'");
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            if (track.ShowLog) Log.Warning("[Zanqor] TrackEvent async invoke exception: " + exception.Message);
+        }
     }
 
     private static IEnumerator<Wait> SaveLater()
@@ -342,7 +354,7 @@ public static partial class ZanqorSdkBridge
         onlineSeconds = persistedOnlineSeconds = 0;
     }
 
-    /// <summary>Counts online time every frame, and flushes it and the settings when the game is hidden or quits.</summary>
+    /// <summary>Counts online time every frame, and flushes it and the settings when the game is hidden or quits; quitting also dispatches the queue.</summary>
     internal sealed class Runner : Component
     {
         protected override void OnFrame() => UpdateProjectAnalyticsOnlineTime(Clock.RealDelta);
@@ -356,6 +368,7 @@ public static partial class ZanqorSdkBridge
 
         protected override void OnAppQuit()
         {
+            DispatchAllNow();
             FlushProjectAnalyticsOnlineTime();
             FlushSettingsNow();
         }

@@ -72,6 +72,7 @@ public sealed partial class ZqTrackdata
 
         getTime();
         isInit = true;
+        TakeKept(older: true);
         appkey = TrackUserData.appkey = config.appkey;
         TrackUserData.appId = config.appId;
         ZqTrackLog.setDebug(config.showLog);
@@ -124,6 +125,8 @@ public sealed partial class ZqTrackdata
             key = key, grop = group, value = value, time = now, time2 = curTime == -1 ? now : curTime, traceId = traceId, ext = ext,
         });
         ZqTrackLog.info(logText + key + "_" + group + "_" + value);
+        if (App.IsQuitting) Keep(); // no upload is left to send it
+        else EnsureKeeper();
     }
 
     private void getTime() =>
@@ -269,22 +272,43 @@ public sealed partial class ZqTrackdata
     private void onHide()
     {
         isPause = true;
-        List<ZqEventData> all = [.. trackEvenArr, .. trackEvenArr2];
-        if (trackEvenArr.Count > 0) trackEvenArr = [];
-        if (trackEvenArr2.Count > 0) trackEvenArr2 = [];
-        if (all.Count > 0) CacheMgr.getInstance().saveData(HiddenEventsKey, Json.Write(all));
+        Keep();
     }
 
     private void onShow(LaunchOptionsParam record, bool needSend)
     {
         isPause = false;
         if (needSend) openGame();
+        TakeKept(older: false);
+    }
 
+    /// <summary>
+    /// Moves the unsent events into the settings store, after any kept there already, when the game is hidden or quits:
+    /// the next show or launch queues them again. Events of a batch in flight go too, as that batch may never be answered;
+    /// the service keeps an event once, by its trace id.
+    /// </summary>
+    private void Keep()
+    {
+        if (trackEvenArr.Count == 0 && trackEvenArr2.Count == 0) return;
+        string stored = CacheMgr.getInstance().getData(HiddenEventsKey);
+        List<ZqEventData> all = stored != "" && Json.TryRead(stored, out List<ZqEventData>? kept) ? kept : [];
+        all.AddRange(trackEvenArr);
+        all.AddRange(trackEvenArr2);
+        if (trackEvenArr.Count > 0) trackEvenArr = [];
+        if (trackEvenArr2.Count > 0) trackEvenArr2 = [];
+        CacheMgr.getInstance().saveData(HiddenEventsKey, Json.Write(all));
+    }
+
+    /// <summary>Queues the kept events again: ahead of the others at a launch, as they are older, and after them at a show.</summary>
+    private void TakeKept(bool older)
+    {
         string stored = CacheMgr.getInstance().getData(HiddenEventsKey);
         if (stored == "") return;
         CacheMgr.getInstance().removeItem(HiddenEventsKey);
-        if (Json.TryRead(stored, out List<ZqEventData>? events))
-            (curIdx0 ? trackEvenArr : trackEvenArr2).AddRange(events);
+        if (!Json.TryRead(stored, out List<ZqEventData>? events)) return;
+        List<ZqEventData> active = curIdx0 ? trackEvenArr : trackEvenArr2;
+        if (older) active.InsertRange(0, events);
+        else active.AddRange(events);
     }
 
     private void FillIdentity(LaunchOptionsParam record)

@@ -26,6 +26,12 @@ public sealed partial class PlayFabManager
     /// <summary>Reconnects of the call that is failing; 0 after a success.</summary>
     [Transient] public int _networkReconnectCount;
 
+    /// <summary>
+    /// Calls that failed and wait to be sent again. Between its tries a call is off the link, and what its last send did on
+    /// the server, such as a reward paid whose answer was lost, is not yet known here.
+    /// </summary>
+    public int CallsBetweenTries { get; private set; }
+
     /// <summary>Of two pairs with one name, the later counts.</summary>
     public static Dictionary<string, object?> CreatePlayFabParam(params ReadOnlySpan<(string Name, object? Value)> pairs)
     {
@@ -113,8 +119,23 @@ public sealed partial class PlayFabManager
         double wait = CallRetry.SecondsAfter(attempt + 1, GetRetryAfterSeconds(error));
         Log.Warning($"[PlayFab] 接口失败将在 {wait:F1}s 后重试（第{attempt + 1}/{CallRetry.MostRetries}次）" +
             $"http={error?.HttpCode} code={error?.Error}");
-        yield return Wait.RealSeconds(wait);
+        yield return Wait.For(WaitBetweenTries(wait));
         onRetry?.Invoke();
+    }
+
+    /// <summary>The pause before a failed call is sent again, counted in <see cref="CallsBetweenTries"/>.</summary>
+    private IEnumerator<Wait> WaitBetweenTries(double seconds)
+    {
+        CallsBetweenTries++;
+        try
+        {
+            yield return Wait.RealSeconds(seconds);
+        }
+        finally
+        {
+            // Also when the routine is stopped, as when the session ends: that retry will never come.
+            CallsBetweenTries--;
+        }
     }
 
     /// <summary>Waits in game time.</summary>

@@ -2,17 +2,20 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
-using Emberway.Engine.App;
+using Emberway.Engine.Routines;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store.Pages;
+using Emberway.Rules.Platform;
 
 // The store page's own requests: a row bought at the server, and a VIP card's daily reward.
 public sealed partial class PlayFabManager
 {
+    private const double StorePurchaseRequestSeconds = 30, StoreRequestTurnSeconds = 8;
+
     private readonly CurrencyGate vipCardGate = new();
 
     /// <summary>
@@ -25,38 +28,149 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Buys a store row at the server. Sent once, never resent: a lost answer is a purchase whose outcome is unknown, and
-    /// the failure says so. Only a reply that confirms the purchase reaches the page's success. The request names its own
-    /// operation, so that the server buys once however often the request reaches it.
+    /// the failure says so. Only a reply that confirms the purchase reaches the page's success.
     /// </summary>
     public void PlayFab_Store_Buy(UI_Store.Call_BuyAPI_Param? call, UI_Store page)
     {
         if (call is null || b_storeGiftPackOutcomeUnknown)
         {
-            if (call is not null) UIManager.uiManager.OrNull()?.CallPrompt(LG.St(StorePurchaseRecoveryErrorTerm));
+            if (call is not null) UIManager.uiManager.OrNull()?.CallPrompt(Store.Payment.PaymentTexts.LocalizeError(StorePurchaseRecoveryErrorTerm));
             page.PlayFab_StoreBuy_Failed(call);
             return;
         }
 
         if (string.IsNullOrWhiteSpace(call.checkItemArr)) call.checkItemArr = "null";
+        var request = new ExecuteCloudScriptRequest
+        {
+            FunctionName = call.functionNameS,
+            FunctionParameter = CreatePlayFabParam(
+                ("rc_storeItemLine", call.storItLine.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                ("rc_checkItemArr", call.checkItemArr),
+                ("rc_buyCount", call._buyCount.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                // The server answers a repeat of the same operation from its receipt, so that a request that the link
+                // delivers twice is bought once.
+                ("rc_operationId", Engine.App.Chance.NewId())),
+            GeneratePlayStreamEvent = true,
+        };
+        StartRoutine(StoreGiftPackRequestIE(request, result =>
+        {
+            if (page.Node.IsAlive()) page.PlayFab_StoreBuy_OverSet(result, call);
+        }, () =>
+        {
+            if (page.Node.IsAlive()) page.PlayFab_StoreBuy_Failed(call);
+        }, StorePurchaseRequestSeconds, call));
+    }
+
+    /// <summary>
+    /// The one road of a store purchase request to the backend, one at a time. A row paid with an in-game currency first has
+    /// that currency's pending uploads go, then the request holds the currencies until its outcome is known. The request is
+    /// sent once: an answer that never comes, or that neither confirms nor clearly refuses, leaves the outcome unknown, and
+    /// the store shut with the currencies held, until the next login settles what happened. A refusal refreshes the limits.
+    /// </summary>
+    /// <param name="onSuccess">Gets the reply that confirms the purchase; it applies it.</param>
+    /// <param name="call">The buy parameters, whose price item decides whether a currency is spent; none for real money.</param>
+    private IEnumerator<Wait> StoreGiftPackRequestIE(ExecuteCloudScriptRequest request, Action<JsonNode?> onSuccess, Action onFailed,
+        double timeoutSeconds, UI_Store.Call_BuyAPI_Param? call)
+    {
+        if (b_storeGiftPackRequestInFlight || b_storeGiftPackOutcomeUnknown || !SaveManager.me.IsAlive())
+        {
+            onFailed();
+            yield break;
+        }
+
+        b_storeGiftPackRequestInFlight = true;
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
-        CallFunction(call.functionNameS, CreatePlayFabParam(
-            ("rc_storeItemLine", call.storItLine.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            ("rc_checkItemArr", call.checkItemArr),
-            ("rc_buyCount", call._buyCount.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            ("rc_operationId", Chance.NewId())), reply =>
+        bool spendsCurrency = call is not null && call.needLine != Rules.Store.StoreItems.Money;
+        var turn = new Store.CommerceCurrencyTurn(this, spendsCurrency ? [call!.needLine] : null);
+        try
         {
-            if (!IsStoreSessionCurrent(session, player, save) || !page.Node.IsAlive()) return;
-            var result = reply.FunctionResult;
-            if (reply.Error is null && IsConfirmedPurchase(call.functionNameS, result)) page.PlayFab_StoreBuy_OverSet(result, call);
-            else page.PlayFab_StoreBuy_Failed(call);
-        }, error =>
+            double turnDeadline = Engine.App.Clock.RealTime + StoreRequestTurnSeconds;
+            turn.UpdateWait(true);
+            while (!turn.TryEnter())
+            {
+                if (!turn.IsCurrent) yield break;
+                if (b_storeGiftPackOutcomeUnknown || Engine.App.Clock.RealTime >= turnDeadline)
+                {
+                    // A payment taken by the platform that cannot reach the backend is a delivery nobody can vouch for.
+                    if (!spendsCurrency) b_storeGiftPackOutcomeUnknown = true;
+                    turn.EndWait();
+                    onFailed();
+                    yield break;
+                }
+
+                turn.UpdateWait(true);
+                yield return Wait.Frame;
+            }
+
+            turn.MarkDispatched();
+            FunctionCall? sent = null;
+            try
+            {
+                sent = FunctionCall.Send(request.FunctionName, request.FunctionParameter, timeoutSeconds, request.GeneratePlayStreamEvent);
+            }
+            catch (Exception exception)
+            {
+                Log.Warning("[StoreGiftPack] Purchase dispatch failed: " + exception.GetType().Name);
+            }
+
+            while (sent is { IsDone: false } && IsStoreSessionCurrent(session, player, save))
+            {
+                turn.UpdateWait(true);
+                yield return Wait.Frame;
+            }
+
+            turn.EndWait();
+            if (!IsStoreSessionCurrent(session, player, save)) yield break;
+            if (sent?.Error is not null) Log.Warning("[StoreGiftPack] Purchase response unavailable; do not resubmit automatically.");
+
+            var reply = sent?.Reply;
+            if (reply is { Error: null } && IsConfirmedPurchase(request.FunctionName, reply.FunctionResult))
+            {
+                try
+                {
+                    onSuccess(reply.FunctionResult);
+                }
+                catch (Exception exception)
+                {
+                    Log.Warning("[StoreGiftPack] Confirmed purchase could not be applied locally: " + exception.GetType().Name
+                        + ". Reconcile on login before further economy writes.");
+                    b_storeGiftPackOutcomeUnknown = true;
+                    onFailed();
+                    UIManager.uiManager.OrNull()?.CallPrompt(LG.St("L_loc_network_relogin"));
+                    yield break;
+                }
+
+                turn.ConfirmOutcome();
+                turn.Dispose();
+                b_storeGiftPackRequestInFlight = false;
+                Server_RefreshStoreData();
+                yield break;
+            }
+
+            // A server that found no room to save refuses the whole call and changes nothing, as a refusal does.
+            bool rejected = (reply is { Error: null } && IsStoreRefusal(reply.FunctionResult)) || sent?.Error?.IsDiskFull() == true;
+            if (rejected)
+            {
+                Log.Warning("[StoreGiftPack] Purchase rejected; refreshing store limits.");
+                turn.ConfirmOutcome();
+            }
+            else
+            {
+                Log.Warning("[StoreGiftPack] Purchase not confirmed. Reconcile the account on login before purchasing again.");
+                b_storeGiftPackOutcomeUnknown = true;
+            }
+
+            turn.Dispose();
+            onFailed();
+            if (!rejected) yield break;
+            b_storeGiftPackRequestInFlight = false;
+            Server_RefreshStoreData();
+        }
+        finally
         {
-            // Without an answer of the server the purchase may have been made there: until the next login of the same
-            // account settles it, the outcome is unknown, the page says so, and no other purchase goes ahead of it, even
-            // one that another purchase's session has begun meanwhile.
-            if (error.HttpCode == 0 && player == playfabID && save == SaveManager.me.OrNull()) b_storeGiftPackOutcomeUnknown = true;
-            if (IsStoreSessionCurrent(session, player, save) && page.Node.IsAlive()) page.PlayFab_StoreBuy_Failed(call);
-        });
+            if (IsStoreSessionCurrent(session, player, save)) b_storeGiftPackRequestInFlight = false;
+            turn.Dispose();
+        }
     }
 
     /// <summary>

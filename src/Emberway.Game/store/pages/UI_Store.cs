@@ -414,7 +414,7 @@ public sealed class UI_Store : Component
     public void PlayFab_StoreBuy_Failed(Call_BuyAPI_Param? call)
     {
         _ = call;
-        UIManager.uiManager.OrNull()?.CallPrompt(LG.St(PlayFabManager.me is { b_storeGiftPackOutcomeUnknown: true }
+        UIManager.uiManager.OrNull()?.CallPrompt(PaymentTexts.LocalizeError(PlayFabManager.me is { b_storeGiftPackOutcomeUnknown: true }
             ? PlayFabManager.StorePurchaseRecoveryErrorTerm
             : "L_mall_purchase_failed"));
     }

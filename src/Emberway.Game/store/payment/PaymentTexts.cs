@@ -59,6 +59,7 @@ public static class PaymentTexts
 
     private const string DefaultEnglish =
         "Payment or reward processing is unfinished. Retry later; if it persists, contact support with this screenshot. Do not pay again.";
+    private const string DefaultTerm = "L_payment_default";
     private const string DefaultChinese = "支付或奖励处理尚未完成，请稍后重试；持续失败请截图联系客服，勿重复付款。";
 
     /// <summary>The older terms that stand for a reason.</summary>
@@ -77,6 +78,8 @@ public static class PaymentTexts
     public static string FormatError(string? code, string reason)
     {
         string term = "L_payment_" + reason, text = LG.St(term);
+        // A reason with no text of its own says the default one, in the player's language where there is one.
+        if ((string.IsNullOrWhiteSpace(text) || text == term) && !HasBuiltInText(reason)) (term, text) = (DefaultTerm, LG.St(DefaultTerm));
         if (string.IsNullOrWhiteSpace(text) || text == term) text = BuiltInText(reason);
         return $"code:{(string.IsNullOrEmpty(code) ? "CLIENT_" + reason : code)} [{reason}]\n{text}";
     }
@@ -88,6 +91,8 @@ public static class PaymentTexts
         if (term.StartsWith("code:", StringComparison.Ordinal)) return term;
         return TermReasons.TryGetValue(term, out string? reason) ? FormatError(null, reason) : LG.St(term);
     }
+
+    private static bool HasBuiltInText(string reason) => BuiltIn.Any(row => row.Reasons.Contains(reason));
 
     private static string BuiltInText(string reason)
     {

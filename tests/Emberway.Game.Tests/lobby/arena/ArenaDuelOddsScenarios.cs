@@ -14,11 +14,14 @@ using Emberway.Testing.Scenario;
 public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
 {
     /// <summary>
-    /// A player on her first visit, with the gear, attributes and hero levels of one who got to 3-1, challenges the strongest
-    /// of her four rivals whose power reads below her own, and leaves the duel alone: she wins most of them.
+    /// A player on her first visit, with the gear, attributes and hero levels of one who got to the stage, challenges the
+    /// strongest of her four rivals whose power reads below her own, and leaves the duel alone: she wins most of them. At 1-8,
+    /// about where she first comes to the arena, she has no skill or pet yet, and each rival carries a skill or more.
     /// </summary>
-    [Fact]
-    public void ARivalShownWeakerLosesToHerInMostSeededDuels()
+    [Theory]
+    [InlineData(1, 8)]
+    [InlineData(3, 1)]
+    public void ARivalShownWeakerLosesToHerInMostSeededDuels(int chapter, int stage)
     {
         const int Seeds = 20;
         var outcomes = new List<string>();
@@ -27,7 +30,7 @@ public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
         {
             Game.Dispose();
             Game = new Scenario(seed);
-            Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(3, 1))));
+            Game.Arrange(call => Assert.Null(StageChore.PutAt(call, new MainlineNode(chapter, stage))));
             EnterFight();
             LoadArena();
 

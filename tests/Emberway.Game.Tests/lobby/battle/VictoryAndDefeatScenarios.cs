@@ -1,19 +1,44 @@
 namespace Emberway.Game.Tests.Lobby.Battle;
 
 using Emberway.Core.Assets;
+using Emberway.Core.Maths;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle.Enemies;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
+using Emberway.Testing.Scenario;
 
 public sealed class VictoryAndDefeatScenarios : BattleScenario
 {
     private static Fader Black => Scenes.Find("BlackShow", includeInactive: true)!.Require<Fader>();
 
     private static Image Rim => Scenes.Find("Show_MainRoleHit")!.Require<Image>();
+
+    /// <summary>The lobby's entries stay in view over the fight and its black: nothing it shows may run into them.</summary>
+    private static void AssertClearOfEntries(Box box, string what)
+    {
+        foreach (var entry in LobbyManager.me!.Node.GetAllBelow<Button>().Where(button => button.Node.Find("Icon") is not null))
+        {
+            if (!entry.Node.ActiveInHierarchy) continue;
+            var icon = Canvases.ScreenBox(entry.Node.Find("Icon")!);
+            var caption = Widgets.TextBox(entry.Node.Find("Label")!.Require<Label>());
+            Assert.False(box.Overlaps(icon) || box.Overlaps(caption), $"{what} {box} covers {entry.Node.Name}: {icon} {caption}");
+        }
+    }
+
+    /// <summary>The ink of a text as it is drawn, shrunk to fit its box.</summary>
+    private static Box DrawnTextBox(Label label)
+    {
+        var natural = Widgets.TextBox(label);
+        var size = natural.Size * (label.FittedFontSize / label.FontSize);
+        return new Box(natural.Center - size / 2, size);
+    }
 
     [Fact]
     public void TheNextLevelBeginsAtOnceUnderItsBanner()
@@ -26,7 +51,35 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Assert.Equal((1, 1), (Battle.HighestCompletedChapter, Battle.HighestCompletedStage));
         var (screen, popups) = (Game.Find("MP_NewLevelTip").Parent!, LobbyManager.me!.point_equipedComparisonPoint!);
         Assert.True(popups.Parent == screen.Parent && popups.SiblingIndex > screen.SiblingIndex, "The forge's popup covers it");
-        Assert.InRange(SecondsUntil(() => !Game.ShowsText("1-2: Monsters incoming!")), 2.8, 3.1);
+        Game.Run(0.5); // it has popped up to its full size
+        AssertClearOfEntries(Canvases.ScreenBox(Game.Find("MP_NewLevelTip/banner")), "The banner");
+        Assert.InRange(SecondsUntil(() => !Game.ShowsText("1-2: Monsters incoming!")), 2.3, 2.6);
+    }
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 800, true)]
+    public void TheLevelsBannerCoversNoSideEntryThroughItsPop(int width, int height, bool whole)
+    {
+        StartAt(10, 9); // every side entry is open
+        Display.Resize(width, height);
+        Game.Run(1);
+        WinLevel();
+        var banner = Game.Find("MP_NewLevelTip/banner");
+        var entries = (string[])["LeftUp", "Offers", "RightUp"];
+        var parts = entries.SelectMany(column => Game.Find(column).Children).Where(entry => entry.ActiveInHierarchy)
+            .SelectMany(entry => entry.Children.Where(part => part.ActiveInHierarchy && part.HasRect).Append(entry)).ToList();
+        Assert.True(parts.Count > 20);
+
+        for (double shown = 0; shown < 2.9; shown += Game.FrameTime)
+        {
+            Game.Step();
+            var box = Canvases.ScreenBox(banner);
+            Assert.DoesNotContain(parts, part => Canvases.ScreenBox(part).Overlaps(box));
+        }
+        Assert.False(Game.Find("MP_NewLevelTip/tx_title").Require<Label>().Overflows);
+        Assert.Equal(whole, Game.Find("MP_NewLevelTip/fit").LocalScale.X == 1);
+        Game.Photograph($"level-banner-{width}x{height}");
     }
 
     [Fact]
@@ -40,6 +93,7 @@ public sealed class VictoryAndDefeatScenarios : BattleScenario
         Assert.InRange(SecondsUntil(() => Black.Alpha == 1), 0.1, 0.3);
         Assert.Equal("2-1", Game.TextOf("BlackShow/tx_reback"));
         Assert.False(Game.Find("BlackShow/advice").Active);
+        AssertClearOfEntries(DrawnTextBox(Game.Find("BlackShow/tx_title").Require<Label>()), "\"A new land\"");
         Assert.InRange(SecondsUntil(() => !Black.Node.Active), 0.6, 0.85);
         Assert.False(meadow.IsAlive());
         Assert.Equal(Hero.maxHp, Hero.hp);

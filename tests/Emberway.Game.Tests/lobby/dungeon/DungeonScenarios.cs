@@ -58,6 +58,9 @@ public sealed class DungeonScenarios : BattleScenario
         int gold = Gold;
         Challenge();
         Assert.True(Game.ShowsText("Ice Thief Floor 1: Monsters incoming!"));
+        // Nothing flanks it here, so it stands under the floor's name.
+        Assert.Equal(Canvases.ScreenBox(Game.Find("tx_nowLevel")).Center.X,
+            Canvases.ScreenBox(Game.Find("MP_NewLevelTip/banner")).Center.X, 0.5f);
         Assert.True(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
         Assert.False(Game.Shows("btn_exiteDungeon"));
         Game.WaitUntil(() => Game.Shows("btn_exiteDungeon"), seconds: 4);

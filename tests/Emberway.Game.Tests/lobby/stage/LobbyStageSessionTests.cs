@@ -117,9 +117,9 @@ public sealed class LobbyStageSessionTests : HeroTest
     }
 
     [Fact]
-    public void ADriverThatEndsTheStageAsItStartsLeavesTheResultAndAThrowingOneLeavesHome()
+    public void ADriverThatEndsTheStageAsItStartsLeavesTheResult()
     {
-        session.runtimeDriver = driver.Node.Add(new EndingDriver());
+        session.runtimeDriver = driver.Node.Add(new ScriptedDriver(start: victory => victory()));
         Assert.True(session.TryStart(out _, keepOwnership: false));
         Assert.Equal(GameFlowState.Victory, Save.gameFlowState);
 
@@ -128,15 +128,34 @@ public sealed class LobbyStageSessionTests : HeroTest
         session.runtimeDriver = driver;
         Assert.False(LobbyBattleSession.TryStartCurrentStage(out string reason));
         Assert.Equal("Forge Lobby stage config is not assigned.", reason);
-        Assert.Equal(GameFlowState.Home, Save.gameFlowState);
     }
 
-    private sealed class EndingDriver : LobbyBattleRuntimeDriver
+    /// <summary>Whatever the start throws, the session gives the stage back and the next start is heard.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADriverWhoseStartThrowsLeavesHomeAndTheSessionFree(bool b_unexpected)
+    {
+        Exception failure = b_unexpected ? new KeyNotFoundException("no such enemy") : new InvalidOperationException("busy");
+        session.runtimeDriver = driver.Node.Add(new ScriptedDriver(start: _ => throw failure, stop: () => throw failure));
+        Game.AllowError("[LobbyBattleSession] " + failure.Message);
+        Assert.False(LobbyBattleSession.TryStartCurrentStage(out string reason));
+        Assert.Equal((failure.Message, GameFlowState.Home, false), (reason, Save.gameFlowState,
+            LobbyBattleSession.IsInlineCombatExpected));
+        Assert.True(LobbyBattleSession.IsAvailableForStageStart);
+
+        session.StopRuntime();
+        session.runtimeDriver = driver;
+        Assert.True(LobbyBattleSession.TryStartCurrentStage(out reason), reason);
+        Assert.Equal(GameFlowState.Combat, Save.gameFlowState);
+    }
+
+    private sealed class ScriptedDriver(Action<Action> start, Action? stop = null) : LobbyBattleRuntimeDriver
     {
         public override bool IsReady => true;
 
-        public override void StartCurrentStage(Action onVictory, Action onDefeat) => onVictory();
+        public override void StartCurrentStage(Action onVictory, Action onDefeat) => start(onVictory);
 
-        public override void StopCurrentStage() { }
+        public override void StopCurrentStage() => stop?.Invoke();
     }
 }

@@ -6,6 +6,7 @@ using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.Camp;
 using Emberway.Game.Session.Client;
+using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Rules.Data;
 using Emberway.Testing;
@@ -45,6 +46,13 @@ public sealed class CampScenarios : ProgressionScenario
     {
         Open(gold: 10_000);
         Assert.True(Game.Shows("room_warehouse/lockedRoot"));
+        // The lock leaves the room's name readable, and the mark of a room that can grow stays inside its card.
+        var (locked, open) = (Game.Find("room_warehouse"), Game.Find("room_operations"));
+        Assert.False(Canvases.BoxIn(Game.Find("room_warehouse/lockedRoot/lock"), locked)
+            .Overlaps(Canvases.BoxIn(Game.Find("room_warehouse/tx_name"), locked)));
+        Assert.True(Game.Shows(Operations + "mark_upgrade"));
+        var mark = Canvases.BoxIn(Game.Find(Operations + "mark_upgrade"), open);
+        Assert.Equal(mark, open.Rect.Box.Intersect(mark));
         Game.Tap("room_warehouse");
         Game.WaitFor<UI_CampRoomPopup>();
 

@@ -166,6 +166,33 @@ public sealed class OnlineRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// Another device of the account claimed the half hour after this one's snapshot, and spent the gold. The server turns
+    /// this device's claim down: the preview is taken back at once, and the player is told why the gold changed.
+    /// </summary>
+    [Fact]
+    public void ARewardThatAnotherDeviceClaimedFirstIsTakenBackAndTheChangeIsSaid()
+    {
+        ArrangeOnline(2700);
+        EnterQuietLobby();
+        Game.WaitUntil(() => OnlineRewardProgress.HasServerData && Game.Link.IsQuiet);
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Game.OnServer(call => call.Section<OnlineRewardRecord>().claimed.Add(4));
+
+        Game.Tap(HalfHour + "btn_claim");
+        Assert.Equal(gold + 1500, Owned(ItemIds.Gold));
+        CloseRewards();
+        Game.Tap("MP_OnlineRewards/btn_close");
+        Game.WaitUntil(() => Game.ShowsText("Some online rewards had changed and were refreshed."), seconds: 30);
+        Assert.Equal(gold, Owned(ItemIds.Gold));
+        Game.WaitUntil(() => !OnlineRewardProgress.HasPendingClaims && !SaveManager.b_upCoinDoing, seconds: 30);
+
+        AssertBalance(ItemIds.Gold, gold);
+        Assert.True(OnlineRewardProgress.IsClaimed(4));
+        Assert.True(Game.HasLogged("[OnlineReward] Claim reconciled with rejected rows."));
+    }
+
+    /// <summary>
     /// The list opens at the top when the first open reward is already in view, and otherwise scrolls only until all of that
     /// reward shows at the bottom, so that the claimed ones just above it stay in sight.
     /// </summary>

@@ -106,6 +106,10 @@ public sealed class StorePaymentServiceTests : GameTest
             Assert.NotEqual("L_payment_provider_not_ready", text);
             // The first line is the code that support reads off a screenshot; the second is the player's.
             Assert.Equal($"code:CLIENT_provider_not_ready [provider_not_ready]\n{text}", PaymentTexts.LocalizeError("L_mall_purchase_unavailable"));
+            // A reason without a text of its own says the default one, in the same language.
+            string fallback = LG.St("L_payment_default");
+            Assert.NotEqual("L_payment_default", fallback);
+            Assert.Equal($"code:CLIENT_payment_failed [payment_failed]\n{fallback}", PaymentTexts.LocalizeError("L_mall_purchase_failed"));
         }
         Localization.Language = Localization.English;
 

@@ -2,9 +2,11 @@ namespace Emberway.Game.Lobby.Battle;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Core.Maths;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -15,6 +17,15 @@ public sealed partial class LobbyIdleBattleController
     private const string NewLevelTipUIName = "MP_NewLevelTip";
     private const float NewLevelTipDurationSeconds = 3;
     private const int NewLevelTipSound = 11;
+
+    /// <summary>The lobby's columns of entries down the sides of the screen, which the banner must leave uncovered.</summary>
+    private static readonly string[] SideEntryColumns = ["LeftUp", "HostRewards", "Offers", "RightUp"];
+
+    /// <summary>How much larger than its size the banner pops at the top of its overshoot.</summary>
+    private const float NewLevelTipPopPeak = 1.07f;
+
+    /// <summary>The room kept between the banner and an entry beside it.</summary>
+    private const float NewLevelTipEntryMargin = 12;
 
     private string? newLevelTipLabel;
     private bool b_newLevelTipForDungeon, b_newLevelTipRequested, b_newLevelTipLoading;
@@ -60,6 +71,7 @@ public sealed partial class LobbyIdleBattleController
         panel.MoveToFront();
         obj_newLevelTip = panel;
         title.Text = LG.Fill("L_loc_level_incoming", newLevelTipLabel);
+        FitNewLevelTipBetweenEntries(panel, main);
         co_closeNewLevelTip = AfterReal(NewLevelTipDurationSeconds, CloseNewLevelTip);
         return true;
 
@@ -69,6 +81,56 @@ public sealed partial class LobbyIdleBattleController
             Log.Warning($"[LobbyIdleBattle] {warning}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// On a screen too narrow for the banner between the side columns of entries, it is made smaller and moved to the middle
+    /// of the room that they leave beside its rows, so that it covers none of them even at the top of its pop. Where it
+    /// fits, it stays whole in the middle of the screen.
+    /// </summary>
+    private static void FitNewLevelTipBetweenEntries(Node panel, Node main)
+    {
+        if (panel.FindBelow("fit") is not { HasRect: true } fit) return;
+        fit.LocalScale = Vector3.One;
+        fit.Rect.AnchoredPosition = fit.Rect.AnchoredPosition with { X = 0 };
+        Canvases.Settle();
+
+        var screen = panel.Rect.Box;
+        var banner = Canvases.BoxIn(fit, panel);
+        float peakHalfWidth = banner.Width * NewLevelTipPopPeak / 2, peakHalfHeight = banner.Height * NewLevelTipPopPeak / 2;
+        float left = screen.X, right = screen.Max.X;
+        foreach (string name in SideEntryColumns)
+        {
+            if (UIManager.GetChild(main, name) is not { ActiveInHierarchy: true } column) continue;
+            foreach (var entry in column.Children)
+            {
+                if (!entry.ActiveInHierarchy || !entry.HasRect) continue;
+                var box = ExtentIn(entry, panel);
+                bool beside = box.Y < banner.Center.Y + peakHalfHeight && box.Max.Y > banner.Center.Y - peakHalfHeight;
+                if (box.IsEmpty || !beside || box.Max.X <= screen.X || box.X >= screen.Max.X) continue;
+                if (box.Center.X < screen.Center.X) left = MathF.Max(left, box.Max.X);
+                else right = MathF.Min(right, box.X);
+            }
+        }
+
+        left += NewLevelTipEntryMargin;
+        right -= NewLevelTipEntryMargin;
+        if (right <= left || (banner.Center.X - peakHalfWidth >= left && banner.Center.X + peakHalfWidth <= right)) return;
+        fit.LocalScale = Vector3.One * MathF.Min(1, (right - left) / (2 * peakHalfWidth));
+        fit.Rect.AnchoredPosition = fit.Rect.AnchoredPosition with { X = (left + right) / 2 - banner.Center.X };
+    }
+
+    /// <summary>An entry's box with those of its parts, such as its label, which may reach beyond its icon.</summary>
+    private static Box ExtentIn(Node entry, Node space)
+    {
+        var box = Canvases.BoxIn(entry, space);
+        foreach (var part in entry.Children)
+        {
+            if (!part.ActiveInHierarchy || !part.HasRect) continue;
+            var own = Canvases.BoxIn(part, space);
+            box = Box.FromCorners(Vector2.Min(box.Min, own.Min), Vector2.Max(box.Max, own.Max));
+        }
+        return box;
     }
 
     /// <summary>A load still under way finds the request gone, and closes the panel itself.</summary>

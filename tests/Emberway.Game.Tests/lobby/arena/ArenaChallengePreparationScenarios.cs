@@ -1,0 +1,124 @@
+namespace Emberway.Game.Tests.Lobby.Arena;
+
+using System.Globalization;
+using Emberway.Core.Json;
+using Emberway.Game.Arena;
+using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.Battle;
+using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
+using Emberway.Testing;
+
+/// <summary>
+/// A challenge that falls through between the tap and the first blow costs nothing before the server's start, a ticket
+/// spent after it is settled as a forfeit, and the lobby is never left paused behind its wait mask. Then the rival's own
+/// skills, once it stands in the duel.
+/// </summary>
+public sealed class ArenaChallengePreparationScenarios : LobbyArenaScenario
+{
+    private static LobbyManager Lobby => LobbyManager.me!;
+
+    private int Tickets => SaveManager.me!.GetLocalItemCount(ItemIds.ArenaTicket);
+
+    [Fact]
+    public void ARivalsLoadoutThatNeverComesCostsNothingAndLeavesThePageOpenAndTheRoadRunning()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Lobby.CallArena(b_preserveOpponents: true);
+        Game.WaitUntil(() => Game.Shows("M_Arena/tx_ticketCount"));
+        int tickets = Tickets;
+        Game.Link.Rule = call => call.Name == "GetArenaBotProfile" ? Fault.LoseRequest : Fault.None;
+
+        Lobby.TryStartArenaChallenge(0);
+        Game.Run(1);
+        Assert.Equal((true, 1), (SaveManager.gamePause, Game.Link.CallsTo("GetArenaBotProfile").Count));
+        Game.Run(58);
+        Assert.True(SaveManager.gamePause);
+        Game.WaitUntil(() => !SaveManager.gamePause, seconds: 5);
+        Assert.False(UIManager.openWait);
+
+        Assert.Empty(Game.Link.CallsTo("BeginArenaChallenge"));
+        Assert.Equal(tickets, Tickets);
+        Assert.False(Battle.IsArenaActive);
+        Assert.True(Game.Shows("M_Arena/tx_ticketCount"));
+        Game.WaitUntil(() => Battle.IsRunning && Enemies.Exists(enemy => enemy.IsCombatEnabled));
+
+        // The next tap starts a preparation of its own.
+        Game.Link.Rule = null;
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive, seconds: 20);
+        Assert.Single(Game.Link.CallsTo("BeginArenaChallenge"));
+    }
+
+    [Fact]
+    public void AStartThatArrivesAfterTheBattleLetThePreparationGoIsForfeitedAtOnce()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        int tickets = Tickets;
+        // The battle goes away while the server spends the ticket, before its answer is read.
+        Game.Link.Delivered += call =>
+        {
+            if (call.Name == "BeginArenaChallenge") Battle.Enabled = false;
+        };
+
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Game.Link.CallsTo("CompleteArenaChallenge").Count > 0 && Game.Link.IsQuiet, seconds: 20);
+
+        var begin = Assert.Single(Game.Link.CallsTo("BeginArenaChallenge"));
+        var forfeit = Assert.Single(Game.Link.CallsTo("CompleteArenaChallenge"));
+        Assert.Equal("3", forfeit.Parameters.Get("rc_endReason").Text());
+        Assert.Equal(begin.Result.Get("runToken").Text(), forfeit.Parameters.Get("rc_runToken").Text());
+        Assert.Equal(tickets - 1, Tickets);
+        Assert.False(UIManager.openWait || SaveManager.gamePause || Battle.IsArenaActive);
+
+        Battle.Enabled = true;
+        Game.WaitUntil(() => Battle.IsRunning && ArenaProgress.ActiveRunToken == "" && PlayFabManager.me!.IsArenaRequestInFlight == false);
+        Assert.Null(Game.OnServer(call => call.Section<Emberway.Backend.Arena.ArenaAccount>().run));
+    }
+
+    [Fact]
+    public void AStunnedRivalCastsNothingAndCastsAgainOnceTheStunEnds()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        var opponent = ArenaProgress.GetOpponents()[0];
+        Lobby.TryStartArenaChallenge(0);
+        Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
+        Assert.True(ArenaProgress.TryGetCachedBotProfile(ArenaProgress.GetAttributeInfoProfile(opponent), out var loadout));
+        string[] effects = [.. loadout!.SkillIDs.Where(id => id > 0).Select(id => "EF_skill_" + id.ToString(CultureInfo.InvariantCulture))];
+        var shown = effects.ToDictionary(name => name, Game.Shows);
+        int casts = 0;
+        void Watch(double seconds)
+        {
+            for (double end = Engine.App.Clock.RealTime + seconds; Engine.App.Clock.RealTime < end;)
+            {
+                Game.Run(0.05);
+                foreach (string name in effects)
+                {
+                    bool now = Game.Shows(name);
+                    if (now && !shown[name]) casts++;
+                    shown[name] = now;
+                }
+            }
+        }
+
+        Enemies[0].Stun(8);
+        Watch(7.5);
+        Assert.Equal(0, casts);
+        Watch(8);
+        Assert.NotEqual(0, casts);
+    }
+
+    [Theory]
+    [InlineData(1f, 0, 2f)]
+    [InlineData(10f, 0.5, 5f)]
+    [InlineData(10f, 2, 2f)]
+    [InlineData(10f, -1, 10f)]
+    [InlineData(0f, 0, 0f)]
+    public void ARivalsSkillWaitsItsCooldownLessItsReductionAndNeverUnderTwoSeconds(float rateTime, double reduction, float expected) =>
+        Assert.Equal(expected, LobbyIdleBattleController.GetArenaSkillInterval(rateTime, reduction), 4);
+}
