@@ -79,7 +79,8 @@ static (string Feature, string Function, string Count)[] Reached() =>
         ("mail", "MailItemTake"), ("day levels", "GetDayLevelReward"), ("hero levels", "ChangeMainRoleLevels"),
         ("the supply line", "ClaimSupplyLineFreeStage"), ("the VIP daily reward", "GetVipCardDayReward"),
         ("camp upgrades", "UpgradeCampRoom"), ("boxes", "OpenBox"), ("the store's daily boxes", "BuyADBox"),
-        ("the arena's rewards", "ClaimArenaReward"),
+        ("the arena's rewards", "ClaimArenaReward"), ("the boss's wins", "CompleteLobbyBossFight"),
+        ("the diamond shop", "BuyDiamondStoreItem"), ("the pets' nests", "UnlockPetHatchSlot"),
     }.Select(reached => (reached.Item1, reached.Item2, $"played activity {reached.Item2} that moved items")),
     // Its claim moves no items: it puts the equipment's tickets in the forge, which makes them items.
     ("the first purchase's equipment", "ClaimFirstPayForgeReward", "played first purchase rewards granted"),

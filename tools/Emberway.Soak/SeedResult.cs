@@ -49,6 +49,9 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             foreach (var call in run.Game.Link.Sent) Count($"link {call.Fault}");
             Count("played attribute taps", run.Player.Count(Deed.UpgradeAttribute));
             Count("played VIP card day visits that tapped", run.VipCardDays.Claims);
+            Count("played boss fights", run.Boss.Fights);
+            Count("played diamond shop purchases", run.DiamondShop.Purchases);
+            Count("played supply line visits that tapped", run.SupplyLine.Claims);
             Count("played seconds", (int)run.Player.SecondsPlayed);
             Count("link calls given up, every send faulted", run.GiveUps.Accepted);
             return new(seed, null, counts);

@@ -25,19 +25,40 @@ internal static class BossFightFunctions
     private static object Get(Call call) =>
         new { winsLeft = PaidWinsPerDay - Today(call).wins, unlocked = BossFightRules.IsUnlocked(MainlinePosition.Completed(call)) };
 
-    /// <returns>What a win paid as "item|count" entries, and the wins that still pay today.</returns>
+    /// <returns>
+    /// What a win paid as "item|count" entries, the wins that still pay today, and the balances of the paid items as they
+    /// are now, which the game takes in place of adding the rewards: an answer given again from the receipt, after a lost
+    /// one, then cannot pay the game twice.
+    /// </returns>
     [CloudFunction("CompleteLobbyBossFight")]
     private static object Complete(Call call)
     {
         bool victory = call.Args.Bool("rc_victory");
-        return call.Once(call.Args.Id("rc_operationId"), () => Settle(call, victory));
+        var outcome = call.Once(call.Args.Id("rc_operationId"), () => Settle(call, victory));
+        int[] paidItems = [.. outcome.item.Select(entry => int.TryParse(entry.Split('|')[0], out int id) ? id : -1)
+            .Where(id => id >= 0).Distinct()];
+        return new
+        {
+            outcome.ok, outcome.error, outcome.paid, outcome.item, outcome.winsLeft,
+            itemBalances = paidItems.Select(item => new { itemID = item, count = call.Account.Items.Count(item) }).ToArray(),
+        };
     }
 
-    private static object Settle(Call call, bool victory)
+    /// <summary>A settled fight, as its receipt keeps it.</summary>
+    private sealed class Settlement
+    {
+        public bool ok;
+        public string? error;
+        public bool paid;
+        public string[] item = [];
+        public int winsLeft;
+    }
+
+    private static Settlement Settle(Call call, bool victory)
     {
         var state = Today(call);
         if (!BossFightRules.IsUnlocked(MainlinePosition.Completed(call)))
-            return new { ok = false, error = "boss_locked", paid = false, item = Array.Empty<string>(), winsLeft = PaidWinsPerDay - state.wins };
+            return new Settlement { error = "boss_locked", winsLeft = PaidWinsPerDay - state.wins };
         var rewards = BossFightRules.WinRewards(MainlinePosition.Current(call).Chapter);
         bool paid = victory && state.wins < PaidWinsPerDay;
         if (paid)
@@ -46,7 +67,7 @@ internal static class BossFightFunctions
             foreach (var (item, count) in rewards) call.Account.Items.Add(item, count);
         }
         string[] items = paid ? [.. rewards.Select(reward => $"{reward.Item}|{reward.Count}")] : [];
-        return new { ok = true, paid, item = items, winsLeft = PaidWinsPerDay - state.wins };
+        return new Settlement { ok = true, paid = paid, item = items, winsLeft = PaidWinsPerDay - state.wins };
     }
 
     private static BossFightState Today(Call call)

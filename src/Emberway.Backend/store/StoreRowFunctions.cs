@@ -1,6 +1,7 @@
 namespace Emberway.Backend.Store;
 
 using Emberway.Backend.Frame;
+using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Session;
@@ -17,7 +18,7 @@ internal static class StoreRowFunctions
     private const int RefreshPrice = 50;
 
     [CloudFunction("BuyDiamondStoreItem")]
-    private static object BuyDiamondStoreItem(Call call) => BuyItemRow(call, StoreCatalog.Of(call).Diamond, daily: true);
+    private static object BuyDiamondStoreItem(Call call) => Once(call, () => BuyItemRow(call, StoreCatalog.Of(call).Diamond, daily: true));
 
     [CloudFunction("BuyRandomStoreItem")]
     private static object BuyRandomStoreItem(Call call)
@@ -27,8 +28,16 @@ internal static class StoreRowFunctions
         if (state.randomDay != call.Today || !state.randomLines.TryGetValue(line, out float share))
             return PaymentFunctions.Refuse("product_not_found");
 
-        return BuyItemRow(call, StoreCatalog.Of(call).Random, daily: true, share: share, onlyOnce: true);
+        return Once(call, () => BuyItemRow(call, StoreCatalog.Of(call).Random, daily: true, share: share, onlyOnce: true));
     }
+
+    /// <summary>
+    /// A row bought with items, under the operation that the game names: the same request again, repeated on the link, gets
+    /// its first answer and buys nothing more. Older games name no operation.
+    /// </summary>
+    private static object Once(Call call, Func<object> buy) => call.Args.Text("rc_operationId", "") == ""
+        ? buy()
+        : call.Once(call.Args.Id("rc_operationId"), () => Json.ToTree(buy())!, accepted: reply => reply.Get("success").ToBool());
 
     // No season or talent-chip store is on sale: their rows are refused, as the game expects of an unknown row.
     [CloudFunction("BuySeasonStoreItem")]

@@ -8,26 +8,28 @@ using Emberway.Game.Data;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
 
-// A claim that the server pays alone and answers with the balances after it: the mail's take and the sign-in. It holds the
-// currencies under the wait mask, so that no upload moves them meanwhile, and every send of it names one operation, which
-// the server pays once and answers again with what it paid. The game takes the balances in place of adding the rewards, so
-// a claim whose first reply was lost, and whose rewards another reply has brought in meanwhile, is not paid twice.
+// A claim that the server pays alone and answers with the balances after it: the mail's take, the sign-in and a boss's win.
+// It holds the currencies under the wait mask, so that no upload moves them meanwhile, and every send names one operation,
+// which the server pays once and answers again with what it paid. The game takes the balances in place of adding the
+// rewards, so a claim whose first reply was lost, and whose rewards another reply has brought in meanwhile, is not paid twice.
 public sealed partial class PlayFabManager
 {
     /// <param name="items">What the claim may grant (see <see cref="ClaimBalances"/>).</param>
     /// <param name="onAnswer">Gets the reply's result, its balances already taken in; null when the currencies could not
     /// be had or the function failed. A failed link is tried again, and in the end leads back to the login; a server that
     /// could not save any send ends it with null, the player still in the game.</param>
+    /// <param name="onNoTurn">In place of <paramref name="onAnswer"/> with null when the currencies could not be had, and
+    /// nothing was sent.</param>
     private void StartHeldClaim(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
-        CurrencyGate gate, Action<JsonNode?> onAnswer)
+        CurrencyGate gate, Action<JsonNode?> onAnswer, Action? onNoTurn = null)
     {
         UIManager.openWait = true;
         parameters["rc_operationId"] = Chance.NewId();
-        StartRoutine(HeldClaimIE(function, parameters, items, gate, onAnswer));
+        StartRoutine(HeldClaimIE(function, parameters, items, gate, onAnswer, onNoTurn ?? (() => onAnswer(null))));
     }
 
     private IEnumerator<Wait> HeldClaimIE(string function, Dictionary<string, object?> parameters, IReadOnlyList<int>? items,
-        CurrencyGate gate, Action<JsonNode?> onAnswer)
+        CurrencyGate gate, Action<JsonNode?> onAnswer, Action onNoTurn)
     {
         yield return Wait.For(gate.AcquireIE(20));
         if (gate.IsOpen)
@@ -37,7 +39,7 @@ public sealed partial class PlayFabManager
         }
 
         UIManager.openWait = false;
-        onAnswer(null);
+        onNoTurn();
     }
 
     /// <param name="recounts">Sends of the answered operation again, to have balances that no other reply overtook.</param>

@@ -17,6 +17,7 @@ using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Journal;
+using Emberway.Game.Lobby.Stage;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Session.Client;
@@ -182,6 +183,20 @@ public sealed class SoakScenarios : IDisposable
         Assert.Equal(diamonds + card.Count, run.Ledger.Balances[card.Item]);
     }
 
+    /// <summary>
+    /// The boss called while the road does not stand yet is fought in the battle scene, as its button sends it there; the
+    /// player answers the fight there as on the road, and the game comes back to its own.
+    /// </summary>
+    [Fact]
+    public void ABossFoughtInTheBattleSceneIsAnsweredThereAndTheGameComesBack()
+    {
+        Start();
+        LobbyBossFight.me!.levelData.CheckTicketAndGoBattle(LevelMode.BossFight);
+        Assert.True(PlayUntil(() => !run.Game.IsInLobby && LobbyBossFight.me is { IsFighting: true }));
+        run.Settle();
+        Assert.True(run.Game.IsInLobby);
+    }
+
     /// <summary>A request that reaches the server twice may pay once.</summary>
     [Fact]
     public void TheLedgerFindsAnActivityThatPaysARepeatedRequestAgain()
@@ -303,23 +318,26 @@ public sealed class SoakScenarios : IDisposable
 
     /// <summary>
     /// The link repeats an arena read, and the repeat lands on the next day: the server answers it as before, and opening the
-    /// ladder tops up the new day's tickets, which the ledger books rather than count as paid twice.
+    /// ladder tops up the new day's tickets, which the ledger books rather than count as paid twice. The ranking names the
+    /// day in its answer; a player's profile does not.
     /// </summary>
-    [Fact]
-    public void ARepeatedArenaCallThatLandsOnTheNextDayBooksTheTicketsThatTheDayTopsUp()
+    [Theory]
+    [InlineData("GetArenaRanking")]
+    [InlineData("GetArenaPlayerProfile")]
+    public void ARepeatedArenaCallThatLandsOnTheNextDayBooksTheTicketsThatTheDayTopsUp(string function)
     {
         Start(SpendTheArenaTicketsOfToday);
 
         run.Game.Link.Rule = call => call.Name.Contains("Arena", StringComparison.Ordinal) ? Fault.Unreachable : Fault.None;
         // The repeat comes within the day that follows, however the seed draws its delay.
         run.Game.Link.LongestDelay = TimeSpan.FromDays(1).TotalSeconds;
-        run.Game.Link.FailNext("GetArenaRanking", Fault.Repeat);
-        bool? read = ReadTheArenaRanking();
+        run.Game.Link.FailNext(function, Fault.Repeat);
+        bool? read = ReadTheArena(function);
         Assert.Equal(0, run.Game.OnServer(call => call.Account.Items.Count(ItemIds.ArenaTicket)));
 
         run.Game.PassTime(TimeSpan.FromDays(1));
         run.Game.Link.LongestDelay = 3;
-        Assert.Single(run.Game.Link.CallsTo("GetArenaRanking"));
+        Assert.Single(run.Game.Link.CallsTo(function));
         Assert.True(run.Game.Link.IsQuiet);
         run.Game.Link.Rule = null;
         read = ReadTheArenaRanking();
@@ -661,10 +679,14 @@ public sealed class SoakScenarios : IDisposable
     }
 
     /// <summary>Opens the arena's ladder and plays until it is answered: whether the read succeeded.</summary>
-    private bool? ReadTheArenaRanking()
+    private bool? ReadTheArenaRanking() => ReadTheArena("GetArenaRanking");
+
+    /// <summary>Opens the arena's ladder, or the player's own profile on it, and plays until it is answered.</summary>
+    private bool? ReadTheArena(string function)
     {
         bool? read = null;
-        PlayFabManager.me!.Server_GetArenaRanking((success, _) => read = success);
+        if (function == "GetArenaRanking") PlayFabManager.me!.Server_GetArenaRanking((success, _) => read = success);
+        else PlayFabManager.me!.Server_GetArenaPlayerProfile(PlayFabManager.playfabID, (success, _, _) => read = success);
         Assert.True(PlayUntil(() => read is not null));
         return read;
     }

@@ -129,12 +129,7 @@ public sealed class MallScenarios : GameTest
     [Fact]
     public void TheDiamondShopAsksHowManyAndSellsThemAtOnceWithinTodaysLimit()
     {
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
-        Game.EnterLobby();
-        int hammers = Game.ServerCount(ItemIds.Hammer);
-
-        Game.Tap("btn_out_mall");
-        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+        int hammers = OpenTheDiamondShop();
         Assert.Equal("40 diamonds", Game.TextOf("shop_0/btn_buy"));
         Assert.Equal("Left today: 5", Game.TextOf("shop_0/tx_remain"));
         Game.Tap("shop_0/btn_buy");
@@ -167,6 +162,24 @@ public sealed class MallScenarios : GameTest
         Assert.True(Game.Shows("shop_0/mask_buyOver"));
     }
 
+    /// <summary>A purchase that reaches the server twice, repeated on the link, is paid and delivered once.</summary>
+    [Fact]
+    public void ADiamondShopPurchaseThatTheLinkRepeatsIsBoughtOnce()
+    {
+        int hammers = OpenTheDiamondShop();
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Link.FailNext("BuyDiamondStoreItem", Fault.Repeat);
+        Game.Tap("MP_PopBuy/btn_buy");
+
+        Game.WaitUntil(() => Game.Link.Sent.Count(call => call.Name == "BuyDiamondStoreItem" && call.Reply is not null) == 1
+            && !Game.Shows("MP_PopBuy"));
+        Game.Run(5);
+        Assert.Equal((460, 460, hammers + 20),
+            (Save.GetLocalItemCount(ItemIds.Diamond), ServerDiamonds, Game.ServerCount(ItemIds.Hammer)));
+        Assert.Equal("Left today: 4", Game.TextOf("shop_0/tx_remain"));
+    }
+
     /// <summary>
     /// A diamond row's request is sent once. A lost answer leaves the outcome unknown: the store stays shut, with no second
     /// request, until the next login, whose balances are the server's. A refusal by the server leaves the store open.
@@ -176,6 +189,7 @@ public sealed class MallScenarios : GameTest
     {
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
         Game.EnterLobby();
+        int hammers = Game.ServerCount(ItemIds.Hammer);
         void BuyOne()
         {
             Game.Tap("btn_out_mall");
@@ -216,7 +230,7 @@ public sealed class MallScenarios : GameTest
 
         Game.Quit();
         Game.EnterLobby();
-        Assert.Equal(460, Save.GetLocalItemCount(ItemIds.Diamond));
+        Assert.Equal((460, hammers + 20), (Save.GetLocalItemCount(ItemIds.Diamond), Save.GetLocalItemCount(ItemIds.Hammer)));
         BuyOne();
         Game.WaitUntil(() => Game.ServerCount(ItemIds.Diamond) == 420 && Save.GetLocalItemCount(ItemIds.Diamond) == 420);
     }
@@ -228,10 +242,7 @@ public sealed class MallScenarios : GameTest
     [Fact]
     public void AStoreRequestThatCannotHaveTheCurrenciesIsNotSentAndOnlyAPaidPackLeavesItsOutcomeUnknown()
     {
-        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
-        Game.EnterLobby();
-        Game.Tap("btn_out_mall");
-        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+        OpenTheDiamondShop();
         string? held = null;
         Game.WaitUntil(() => Save.TryBeginExternalCurrencySync(out held));
 
@@ -250,6 +261,17 @@ public sealed class MallScenarios : GameTest
         Assert.Empty(Game.Link.CallsTo("BuyDiamondStoreItem"));
         Assert.Empty(Game.Link.CallsTo("MoneyBuyPack"));
         Save.EndExternalCurrencySync(held!);
+    }
+
+    /// <summary>Opens the store with 500 diamonds, once its diamond shop shows: the hammers that the server holds.</summary>
+    private int OpenTheDiamondShop()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
+        Game.EnterLobby();
+        int hammers = Game.ServerCount(ItemIds.Hammer);
+        Game.Tap("btn_out_mall");
+        Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));
+        return hammers;
     }
 
     [Fact]

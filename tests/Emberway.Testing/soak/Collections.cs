@@ -4,10 +4,12 @@ using Emberway.Backend.Collections.Pets;
 using Emberway.Backend.Collections.Skills;
 using Emberway.Backend.Collections.Tech;
 using Emberway.Backend.Frame;
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Session.Client;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Testing.Scenario;
 
@@ -87,10 +89,28 @@ public sealed class Collections(Scenario game, Random dice)
         if (Can(PetCanStatus.Ready) is { } ready) return PetCollectionProgress.TryRevealLocal(ready, out _, out _);
         if (freeNest >= 0 && Can(PetCanStatus.Inventory) is { } egg)
             return PetCollectionProgress.TryStartHatch(egg, freeNest, out _);
+        if (freeNest < 0 && Can(PetCanStatus.Inventory) is not null && BuyNest()) return true;
         if (PetCollectionProgress.OwnedPets.Keys.FirstOrDefault(pet => !PetCollectionProgress.IsEquipped(pet)) is { } idle
             && dice.Next(2) == 0)
             return PetCollectionProgress.TryEquipToFirstEmpty(idle);
         return PetCollectionProgress.TryCraftLocal(1, out _, out _);
+    }
+
+    /// <summary>
+    /// An egg that waits for a nest while every open one hatches: the next nest is bought with diamonds, as its cell on the
+    /// page offers it, by the server alone.
+    /// </summary>
+    private bool BuyNest()
+    {
+        int slot = PetCollectionProgress.OpenHatchSlotCount;
+        var settings = PetCollectionCatalog.Current.Settings;
+        int price = slot == 2 ? settings.thirdHatchSlotDiamondCost : settings.fourthHatchSlotDiamondCost;
+        if (slot is not (2 or 3) || PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID()) < price
+            || PlayFabManager.me.OrNull() is not { IsPetBarrierInFlight: false } client)
+            return false;
+        client.Server_UnlockPetHatchSlot(slot, (_, _) => { });
+        Counts["pet nest"] = Counts.GetValueOrDefault("pet nest") + 1;
+        return true;
     }
 
     private bool Research()

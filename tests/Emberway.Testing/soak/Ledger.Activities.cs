@@ -1,5 +1,6 @@
 namespace Emberway.Testing.Soak;
 
+using Emberway.Backend.Arena;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
 using Emberway.Game.Collections.Training;
@@ -21,7 +22,8 @@ public sealed partial class Ledger
     private readonly HashSet<(string Epoch, int Day, int Reward)> onlineRewards = [];
 
     /// <summary>
-    /// The functions of the arena, the claims, the hero levels and the store's gift packs and VIP cards. Every arena function
+    /// The functions of the arena, the claims, the hero levels, the boss's wins, the store's gift packs, VIP cards and diamond
+    /// shop, and the pets' nests, which diamonds buy. Every arena function
     /// opens the ladder, which tops up the day's tickets, the reads of the ranking and of a rival's profile too.
     /// </summary>
     private static readonly HashSet<string> ActivityFunctions =
@@ -31,6 +33,7 @@ public sealed partial class Ledger
         "MailItemTake", "GetDailyPackage",
         "GetCampData", "UpgradeCampRoom", "ChangeMainRoleLevels", "GetMainRoleLevelReward", "GetDayLevelReward",
         "GetPassReward", "GetADPassReward", "GetSupplyLineData", "ClaimSupplyLineFreeStage", "OpenBox", "BuyADBox", "RedeemADGift", "GetVipCardDayReward", "MoneyBuyPack", "ClaimFirstPayForgeReward",
+        "CompleteLobbyBossFight", "BuyDiamondStoreItem", "UnlockPetHatchSlot",
     ];
 
     private readonly HashSet<string> activityOperations = [];
@@ -40,16 +43,22 @@ public sealed partial class Ledger
     private readonly Dictionary<object, long> arenaDayOfFirstAnswer = [];
     private SortedDictionary<int, int>? heldBeforeActivity;
 
+    /// <summary>The day of the arena's last top-up of tickets on the server, before the request.</summary>
+    private int arenaTicketDayBefore;
+
     /// <summary>The account that the seed plays. A request may reach the server after the game died, while no one is logged in.</summary>
     private string player = "";
 
     private SortedDictionary<int, int> HeldOnServer =>
         game.Server.WithAccount(player, call => new SortedDictionary<int, int>(call.Account.Items.counts));
 
+    private int ArenaTicketDay => game.Server.WithAccount(player, call => call.Section<ArenaAccount>().ticketDayKey);
+
     private void BeforeActivity(SentCall call)
     {
         if (PlayFabManager.playfabID is { Length: > 0 } id) player = id;
         heldBeforeActivity = ActivityFunctions.Contains(call.Name) && player != "" ? HeldOnServer : null;
+        if (heldBeforeActivity is not null) arenaTicketDayBefore = ArenaTicketDay;
     }
 
     private void BookActivity(SentCall call)
@@ -68,8 +77,9 @@ public sealed partial class Ledger
         if (!isNew)
         {
             // A repeat that is the first arena call of a later day opens the ladder, which tops up that day's tickets as any
-            // call of the day does; the receipt answers the rest, so anything else that it moves was paid twice.
-            if (arenaDay > arenaDayOfFirstAnswer.GetValueOrDefault(request, long.MaxValue))
+            // call of the day does; the receipt answers the rest, so anything else that it moves was paid twice. A rival's
+            // profile names no day in its answer: the ladder's day of its last top-up tells.
+            if (arenaDay > arenaDayOfFirstAnswer.GetValueOrDefault(request, long.MaxValue) || ArenaTicketDay != arenaTicketDayBefore)
             {
                 static bool IsTopUp((int Item, int Count) change) => change.Item == ItemIds.ArenaTicket && change.Count > 0;
                 moved.FindAll(IsTopUp).ForEach(change => Add(change.Item, change.Count));

@@ -1,6 +1,7 @@
 namespace Emberway.Testing.Soak;
 
 using Emberway.Backend.Forge;
+using Emberway.Backend.Hosting;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
@@ -11,7 +12,10 @@ using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Lobby;
+using Emberway.Rules.Platform;
+using Emberway.Rules.Progression.Supply;
 using Emberway.Rules.Progression.Mail;
+using Emberway.Testing.Scenario;
 
 /// <summary>An account some hours in, with auto forge, forge upgrades, attributes, tasks and idle income in play.</summary>
 internal static class MidGameAccount
@@ -19,10 +23,13 @@ internal static class MidGameAccount
     /// <summary>The boxes that open into gold and hammers, and into diamonds and gold.</summary>
     private const int GoldChest = 30, GemChest = 31;
 
-    public static void Arrange(Call call, Random dice)
+    /// <param name="clearedFiveTen">
+    /// She has cleared 5-10 once, which opens the supply line, and has fallen back since to where her gear holds.
+    /// </param>
+    public static void Arrange(Call call, Random dice, bool clearedFiveTen = false)
     {
         // Later chapters open the arena, the pass, the camp and the rest of the lobby's activities; past 5-10, the supply line.
-        var level = PlaceOnMainline(call, chapter: dice.Next(2, 7), stage: dice.Next(9, 21));
+        var level = PlaceOnMainline(call, chapter: dice.Next(2, 7), stage: dice.Next(9, 21), clearedFiveTen);
         FitOutForge(new Smithy(call), dice);
 
         // Poor accounts spend what the server has yet to hear of; rich ones take many steps at once.
@@ -41,6 +48,29 @@ internal static class MidGameAccount
         call.Section<MainTaskChain>().serial = dice.Next(1, (int)nextClear.taskID + 1);
     }
 
+    /// <summary>
+    /// The account held a place on the arena's ladder last week, in the season before this one: the seed's first arena call
+    /// settles that day and that season, whose rewards and report then wait for her. It came in once, eight days ago, as
+    /// the game does, which makes the ladder; the rest of the account is arranged afterwards.
+    /// </summary>
+    public static void CameToTheArenaLastWeek(Scenario game)
+    {
+        var away = TimeSpan.FromDays(8);
+        game.ServerClock.Now -= away;
+        var login = new LoginWithCustomIDRequest { CustomId = game.Host.Machine.DeviceId!, CreateAccount = true };
+        string ticket = Json.Read<SessionResult>(Post(game, "LoginWithCustomID", login, "")).SessionTicket;
+        // The arena opens once 1-8 is cleared.
+        game.Arrange(call => PlaceOnMainline(call, chapter: 2, stage: 1, clearedFiveTen: false));
+        Post(game, "ExecuteCloudScript", new ExecuteCloudScriptRequest
+        {
+            FunctionName = "GetArenaData", FunctionParameter = new() { ["rc_get"] = "all" },
+        }, ticket);
+        game.ServerClock.Now += away;
+    }
+
+    private static string Post(Scenario game, string api, object body, string ticket) => game.Server.Handle(
+        new ServerRequest("POST", Wire.CallPath + api, System.Text.Encoding.UTF8.GetBytes(Json.Write(body))) { Ticket = ticket }).Text;
+
     /// <summary>What the team mails now and then: gold, diamonds or hammers, one kind or more to a mail, and now and then a chest.</summary>
     private static void SendMail(Mailbox mailbox, DateTime now, Random dice)
     {
@@ -55,11 +85,13 @@ internal static class MidGameAccount
         }
     }
 
-    private static MainlineNode PlaceOnMainline(Call call, int chapter, int stage)
+    private static MainlineNode PlaceOnMainline(Call call, int chapter, int stage, bool clearedFiveTen)
     {
         var levels = MainLevelIndex.Of(call.Tables);
         levels.TryGetLevel(chapter, stage, out var level);
         levels.TryGetPreviousLevel(level, out var cleared);
+        if (clearedFiveTen && !new MainlineNode(cleared.chapter, cleared.stage).HasReached(new(SupplyLineRules.UnlockChapter, SupplyLineRules.UnlockStage)))
+            levels.TryGetLevel(SupplyLineRules.UnlockChapter, SupplyLineRules.UnlockStage, out cleared);
         var record = call.Section<MainlineRecord>();
         (record.chapter, record.stage, record.currentLevelID, record.revision) = (chapter, stage, level.levelID, 1);
         (record.highestCompletedChapter, record.highestCompletedStage) = (cleared.chapter, cleared.stage);

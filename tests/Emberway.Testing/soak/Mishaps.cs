@@ -29,7 +29,8 @@ public sealed class Mishaps
         "UpLoadCoins", "ForgeSync", "SyncMainLoopTaskBatch", "GetAllAutoItem", "GetSetTime", "UpgradeDiaAttUpBatch",
         "GetDiaAttUpData", "SaveLobbyMainlineProgress", "SyncSkillCollection", "SyncPetCollection", "GetPetCollectionData",
         "GetSkillCollectionData", "GetPersonalTechTreeData", "BeginLobbyDungeon", "CompleteLobbyDungeon", "SweepLobbyDungeon",
-        "RetreatLobbyDungeon", "GetLobbyDungeonData", "CreatePaymentOrder", "DeliverPurchase",
+        "RetreatLobbyDungeon", "GetLobbyDungeonData", "CreatePaymentOrder", "DeliverPurchase", "CompleteLobbyBossFight",
+        "BuyDiamondStoreItem", "UnlockPetHatchSlot",
     ];
 
     private readonly Scenario game;

@@ -47,7 +47,11 @@ public sealed class SoakRun : IDisposable
         Game = new Scenario(seed) { FrameTime = 0.1 };
         Array.ForEach(LinkErrors, Game.AllowError);
         GiveUps = new GiveUps(Game);
-        if (midGame) Game.Arrange(call => MidGameAccount.Arrange(call, dice)).Arrange(call => arrange?.Invoke(call));
+        // Chance of its own, so that the other draws of a seed stay as they were.
+        var staging = new Random(seed + 19);
+        if (midGame && staging.Next(3) != 0) MidGameAccount.CameToTheArenaLastWeek(Game);
+        bool clearedFiveTen = staging.Next(5) != 0;
+        if (midGame) Game.Arrange(call => MidGameAccount.Arrange(call, dice, clearedFiveTen)).Arrange(call => arrange?.Invoke(call));
 
         Player = new ScriptedPlayer(Game) { SecondsPerTap = 0.3 + 0.5 * dice.NextDouble() };
         Features = new FeaturePlayer(Game, Player);
@@ -60,6 +64,9 @@ public sealed class SoakRun : IDisposable
         VipCardDays = new VipCardDays(Game, Features, dice);
         // Chance of its own, so that the other draws of a seed stay as they were.
         FirstPurchase = new FirstPurchase(Game, Features, Store, new Random(seed + 11));
+        Boss = new Boss(Game, Features, new Random(seed + 13));
+        DiamondShop = new DiamondShop(Game, Features, new Random(seed + 17));
+        SupplyLine = new SupplyLine(Game, Features, new Random(seed + 23));
     }
 
     public Scenario Game { get; }
@@ -78,6 +85,9 @@ public sealed class SoakRun : IDisposable
     public Store Store { get; }
     public VipCardDays VipCardDays { get; }
     public FirstPurchase FirstPurchase { get; }
+    public Boss Boss { get; }
+    public DiamondShop DiamondShop { get; }
+    public SupplyLine SupplyLine { get; }
 
     /// <summary>Every third seed is a new player.</summary>
     public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0);
@@ -96,6 +106,9 @@ public sealed class SoakRun : IDisposable
                 Store.Act();
                 VipCardDays.Act();
                 FirstPurchase.Act();
+                Boss.Act();
+                DiamondShop.Act();
+                SupplyLine.Act();
             });
             Mishaps.Calm();
             Settle();
@@ -124,6 +137,7 @@ public sealed class SoakRun : IDisposable
         {
             ForgeLoopController.me.OrNull()?.SetContinuousForge(false);
             Dungeons.Leave();
+            Boss.Leave();
             Activities.Leave();
             FirstPurchase.Leave();
             Store.Finish();

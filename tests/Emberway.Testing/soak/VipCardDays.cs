@@ -39,7 +39,10 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
         {
             // The head offers today's reward by the device's day until the store knows the server's. On a clock that is a
             // day out the server may refuse it, which the game takes as claimed; such a player is not what this checks.
-            if (features.IsBusy || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || !IsDeviceOnServersDay) return;
+            // A page that another visit has open is that visit's.
+            if (features.IsBusy || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || !IsDeviceOnServersDay
+                || Scenes.FindAll<UI_Store>().Exists(store => Widgets.IsShown(store.Node)))
+                return;
             lobby.CallMall();
             openedAt = seconds;
             return;

@@ -269,19 +269,20 @@ public sealed class LobbyBossFight : Component
     private IEnumerator<Wait> SettleVictoryIE()
     {
         BossFightSettlement? settlement = null;
-        PlayFabError? failure = null;
-        bool answered = false;
-        UIManager.openWait = true;
-        PlayFabManager.me.OrNull()?.Server_CompleteLobbyBossFight((result, error) => (settlement, failure, answered) = (result, error, true));
-        yield return Wait.Until(() => answered || !PlayFabManager.me.IsAlive(), 30);
-        UIManager.openWait = false;
+        bool answered = false, serverFailed = false;
+        int chapter = Math.Max(1, road?.CurrentChapter ?? LobbyIdleBattleController.me.OrNull()?.CurrentChapter ?? 1);
+        // The claim holds the wait mask and tries again by itself for as long as it takes; giving up on the link ends the
+        // session, which takes this fight with it.
+        PlayFabManager.me.OrNull()?.Server_CompleteLobbyBossFight(chapter,
+            (result, byServer) => (settlement, serverFailed, answered) = (result, byServer, true));
+        yield return Wait.Until(() => answered || !PlayFabManager.me.IsAlive());
 
         ShowWinsLeft(settlement?.WinsLeft ?? winsLeft);
         if (UIManager.uiManager.OrNull()?.CallBattleUI(UI_VictoryReal.PanelName, UIManager.LastSibling)?.Get<UI_VictoryReal>()
             is not { } result) yield break;
         result.ShowResult(true, settlement?.Rewards ?? []);
         // A server that answered with a failure (its disk full, say) is reachable: the connection is not to blame.
-        if (settlement is null) result.tx_hint.Text = LG.St(failure is { HttpCode: > 0 } ? "L_boss_unsettled_server" : "L_boss_unsettled");
+        if (settlement is null) result.tx_hint.Text = LG.St(serverFailed ? "L_boss_unsettled_server" : "L_boss_unsettled");
         else if (!settlement.Paid) result.tx_hint.Text = LG.St("L_boss_no_pay");
         yield return Wait.Until(() => !IsPanelOpen(UI_VictoryReal.PanelName));
     }

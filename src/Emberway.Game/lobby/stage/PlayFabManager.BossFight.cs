@@ -3,14 +3,18 @@ namespace Emberway.Game.Session.Client;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Rewards;
+using Emberway.Rules.Lobby;
 using Emberway.Rules.Lobby.Dungeon;
 using Emberway.Rules.Platform;
 
 // The boss fight of the lobby: how many of today's wins still pay, and the settlement of a won fight.
 public sealed partial class PlayFabManager
 {
+    private readonly CurrencyGate bossFightGate = new();
+
     public const string BossFightGetFunction = "GetLobbyBossFight", BossFightCompleteFunction = "CompleteLobbyBossFight";
 
     public void Server_GetLobbyBossFight(Action<int> onWinsLeft)
@@ -23,23 +27,30 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>
-    /// Settles a won fight, with resends under one operation id. The reply's grants are added here; the callback gets them,
-    /// whether they were paid, and the wins left today, or nothing and the last failure.
+    /// Settles a won fight as a held claim (see PlayFabManager.HeldClaims): every send names one operation, a failed link is
+    /// tried again after a longer wait each time and in the end leads back to the login, and the reply's balances of the
+    /// paid items are taken in place of adding them, so that a win whose answers were lost is neither short nor paid twice.
+    /// The callback gets what it paid, whether it paid, and the wins left today; or nothing, and whether it was the server
+    /// that failed or refused it, rather than the currencies that could not be had before anything was sent.
     /// </summary>
-    public void Server_CompleteLobbyBossFight(Action<BossFightSettlement?, PlayFabError?> onDone)
+    /// <param name="chapter">The chapter being played, whose rewards the server pays.</param>
+    public void Server_CompleteLobbyBossFight(int chapter, Action<BossFightSettlement?, bool> onDone)
     {
-        (SaveManager? owner, string player) = (SaveManager.me, playfabID);
-        var parameters = CreatePlayFabParam(("rc_victory", true), ("rc_operationId", Chance.NewId()));
-        CallWithResends(BossFightCompleteFunction, parameters, attempts: 3, reply =>
+        int[] items = [.. BossFightRules.WinRewards(chapter).Select(reward => reward.Item)];
+        StartHeldClaim(BossFightCompleteFunction, CreatePlayFabParam(("rc_victory", true)), items, bossFightGate, result =>
         {
-            var result = jsonStringToHashtable(reply.FunctionResult);
-            ItemManager.me.OrNull()?.CreatLocalAndShowMoreTypeItems(result, b_showPopup: false);
+            if (result is null)
+            {
+                onDone(null, true);
+                return;
+            }
+            var reply = jsonStringToHashtable(result);
             List<LobbyDungeonReward> rewards = [];
-            foreach (var entry in result.Get("item").Items())
+            foreach (var entry in reply.Get("item").Items())
                 if (entry.Text().Split('|') is [var item, var count] && int.TryParse(item, out int id)
                     && int.TryParse(count, out int amount)) rewards.Add(new LobbyDungeonReward(id, amount));
-            onDone(new BossFightSettlement(rewards, result.Get("paid").ToBool(), result.Get("winsLeft").ToInt(-1)), null);
-        }, error => onDone(null, error), isOutdated: () => !IsSameAccount(owner, player));
+            onDone(new BossFightSettlement(rewards, reply.Get("paid").ToBool(), reply.Get("winsLeft").ToInt(-1)), true);
+        }, onNoTurn: () => onDone(null, false));
     }
 }
 

@@ -51,6 +51,9 @@ public static class CampProgress
     public static CampRoomState? GetRoom(string? roomId) =>
         string.IsNullOrEmpty(roomId) ? null : RoomsInternal.GetValueOrDefault(roomId);
 
+    /// <summary>The last reply applied brought the local gold to the server's.</summary>
+    public static bool GoldTaken { get; private set; }
+
     /// <param name="b_syncGold">Brings the local gold to the reply's. Leave it off when the figure may be stale.</param>
     public static bool ApplyServerData(JsonNode? raw, bool b_syncGold = true)
     {
@@ -88,7 +91,7 @@ public static class CampProgress
             if (room.Id != "") RoomsInternal[room.Id] = room;
         Merchant = new CampMerchantState();
         HasServerData = true;
-        if (b_syncGold && table.ContainsKey("gold")) SyncLocalGold(Gold);
+        GoldTaken = b_syncGold && table.ContainsKey("gold") && SyncLocalGold(Gold);
         Changed?.Invoke();
         return true;
     }
@@ -97,11 +100,9 @@ public static class CampProgress
     /// Brings the local gold to the server's, with what the server has yet to hear of: the queued coins and the rewards
     /// previewed but not yet confirmed stay in the balance.
     /// </summary>
-    private static void SyncLocalGold(int serverGold)
-    {
-        if (SaveManager.me.OrNull() is not { } save) return;
-        save.TryApplyServerItemCount(ItemIds.Gold, serverGold, b_includeQueuedChanges: true);
-    }
+    /// <returns>False when the gold was left as it was, since another change of it is still on its way.</returns>
+    private static bool SyncLocalGold(int serverGold) =>
+        SaveManager.me.OrNull() is { } save && save.TryApplyServerItemCount(ItemIds.Gold, serverGold, b_includeQueuedChanges: true);
 
     private static CampRoomState ReadRoom(JsonObject room) => new()
     {
@@ -118,7 +119,7 @@ public static class CampProgress
     private static void ResetStatics()
     {
         RoomsInternal.Clear();
-        (Merchant, HasServerData, LastError, Changed) = (new CampMerchantState(), false, "", null);
+        (Merchant, HasServerData, LastError, Changed, GoldTaken) = (new CampMerchantState(), false, "", null, false);
         (Gold, HostageResource, UniqueHostageCount, TotalRescues) = (0, 0, 0, 0);
         (AttackFlat, HpFlat, DefenseFlat, GoldPercent, ShardPercent, CritPercent, CritDamagePercent) = (0, 0, 0, 0, 0, 0, 0);
     }

@@ -131,7 +131,10 @@ public sealed partial class PlayFabManager
         {
             if (attempt > 0) yield return Wait.RealSeconds(CampReadRetrySeconds);
             bool? read = null;
-            Server_GetCampData((success, _) => read = success);
+            // A read whose gold the game could not take, as when another change of the gold was on its way, has not yet
+            // brought in the price that the server charged.
+            ExecuteCampFunction("GetCampData", CreatePlayFabParam(("rc_get", "all"), ("rc_abGroup", abTestName)),
+                (success, _, _) => read = success && CampProgress.GoldTaken);
             yield return Wait.Until(() => read is not null, CampReadRetrySeconds * 6);
             if (read != true) continue;
             if (campReadOwedSave == save) campReadOwedSave = null;

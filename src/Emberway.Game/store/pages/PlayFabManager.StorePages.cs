@@ -46,7 +46,10 @@ public sealed partial class PlayFabManager
             FunctionParameter = CreatePlayFabParam(
                 ("rc_storeItemLine", call.storItLine.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                 ("rc_checkItemArr", call.checkItemArr),
-                ("rc_buyCount", call._buyCount.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+                ("rc_buyCount", call._buyCount.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                // The server answers a repeat of the same operation from its receipt, so that a request that the link
+                // delivers twice is bought once.
+                ("rc_operationId", Engine.App.Chance.NewId())),
             GeneratePlayStreamEvent = true,
         };
         StartRoutine(StoreGiftPackRequestIE(request, result =>

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Lobby.Stage;
 
+using Emberway.Core.Json;
 using Emberway.Game.Battle;
 using Emberway.Game.Battle.Waves;
 using Emberway.Engine.Scenes;
@@ -31,11 +32,11 @@ public sealed class BossFightScenarios : BattleScenario
     }
 
     /// <summary>Strikes down every enemy in each frame until the path shows, as the boss's waves come.</summary>
-    private void StrikeUntilShown(string path) => Game.WaitUntil(() =>
+    private void StrikeUntilShown(string path, double seconds = 30) => Game.WaitUntil(() =>
     {
         StrikeAll();
         return Game.Shows(path);
-    });
+    }, seconds);
 
     [Fact]
     public void TheEntryStaysHiddenUntilTheSecondBossStageIsCleared()
@@ -100,24 +101,78 @@ public sealed class BossFightScenarios : BattleScenario
     }
 
     /// <summary>
-    /// A win that the server could not settle says whose fault it was: a server that answers with a failure, as on a full
-    /// disk, is not the player's connection. The next win pays once.
+    /// A win whose answers are lost, or whose sends do not get through, is sent again after a longer wait each time under
+    /// the same operation: the server pays it once, and the game holds what the server holds, neither short nor paid twice.
     /// </summary>
     [Theory]
-    [InlineData(Fault.Unavailable, "The server could not settle the reward. Try again later.")]
-    [InlineData(Fault.Unreachable, "The reward could not be settled. Check your connection.")]
-    public void AnUnsettledWinSaysWhetherTheServerOrTheConnectionFailed(Fault fault, string hint)
+    [InlineData(Fault.LoseReply)]
+    [InlineData(Fault.Unreachable)]
+    [InlineData(Fault.Unavailable)]
+    public void AWinWhoseFirstSendsFailIsSentAgainUntilItIsSettledAndPaidOnce(Fault fault)
+    {
+        StartBossFight();
+        int gold = Save.GetLocalItemCount(ItemIds.Gold), hammers = Game.ServerCount(ItemIds.Hammer);
+        Game.AllowError(PlayFabManager.BossFightCompleteFunction);
+        Game.Link.FailNext(PlayFabManager.BossFightCompleteFunction, fault, times: 3);
+        StrikeUntilShown("MP_VictoryReal/cell_2", seconds: 240);
+        Assert.Equal("", Game.TextOf("MP_VictoryReal/tx_hint"));
+        Assert.Equal((gold + 800, gold + 800, hammers + 5, "2"), (Save.GetLocalItemCount(ItemIds.Gold),
+            Game.ServerCount(ItemIds.Gold), Save.GetLocalItemCount(ItemIds.Hammer), Game.TextOf("btn_out_bossFight/tx_winsLeft")));
+        var sends = Game.Link.CallsTo(PlayFabManager.BossFightCompleteFunction);
+        Assert.Equal(4, sends.Count);
+        Assert.Single(sends.Select(send => send.Parameters.Get("rc_operationId").Text()).Distinct());
+        Assert.All(sends.Zip(sends.Skip(1), (earlier, later) => later.Time - earlier.Time), gap => Assert.True(gap >= 1.5, $"{gap}"));
+    }
+
+    /// <summary>
+    /// A win whose every answer is lost gives up as the other claims do, on the lost connection: the player logs in again,
+    /// and the login brings what the server paid.
+    /// </summary>
+    [Fact]
+    public void AWinWhoseEveryAnswerIsLostLeadsToANewLoginThatBringsWhatTheServerPaid()
     {
         StartBossFight();
         int gold = Save.GetLocalItemCount(ItemIds.Gold);
-        Game.Link.FailNext(PlayFabManager.BossFightCompleteFunction, fault, times: 3);
-        StrikeUntilShown("MP_VictoryReal/btn_ok");
-        Game.WaitUntil(() => Game.TextOf("MP_VictoryReal/tx_hint") == hint);
-        Game.Photograph($"boss_unsettled_{fault}");
-        Assert.Equal((gold, "3"), (Save.GetLocalItemCount(ItemIds.Gold), Game.TextOf("btn_out_bossFight/tx_winsLeft")));
+        Game.AllowError("重试放弃");
+        Game.Link.Rule = call => call.Name == PlayFabManager.BossFightCompleteFunction ? Fault.LoseReply : Fault.None;
+        Game.WaitUntil(() =>
+        {
+            StrikeAll();
+            return Game.ShowsText("The connection to the server was lost. Please log in again.");
+        }, seconds: 400);
+        Assert.Equal(gold + 800, Game.ServerCount(ItemIds.Gold));
+        Game.Link.Rule = null;
+        Game.Tap("MP_PopCom/buttonOK");
+        Game.WaitUntil(() => Scenes.Active.Name == SceneIds.LoginName);
+        Game.WaitUntil(() => Game.Shows("btn_bigAnonymous"), seconds: 30);
+        Game.Tap("btn_bigAnonymous");
+        Game.EnterLobby();
+        Assert.Equal((gold + 800, "2"), (Save.GetLocalItemCount(ItemIds.Gold), Game.TextOf("btn_out_bossFight/tx_winsLeft")));
+    }
 
+    /// <summary>
+    /// A win that the server refuses at every send, since it cannot save, says it was the server, not the connection, and
+    /// leaves the player in the game with nothing paid. The next win pays once.
+    /// </summary>
+    [Fact]
+    public void AWinThatAFullDiskRefusesSaysTheServerFailedAndTheNextWinPaysOnce()
+    {
+        StartBossFight();
+        int gold = Save.GetLocalItemCount(ItemIds.Gold);
+        Game.AllowError("重试放弃");
+        Game.Link.Rule = call => call.Name == PlayFabManager.BossFightCompleteFunction ? Fault.DiskFull : Fault.None;
+        StrikeUntilShown("MP_VictoryReal/btn_ok", seconds: 240);
+        Game.WaitUntil(() => Game.TextOf("MP_VictoryReal/tx_hint") == "The server could not settle the reward. Try again later.",
+            seconds: 240);
+        Game.Photograph("boss_unsettled_server");
+        Assert.Equal((gold, gold, "3"), (Save.GetLocalItemCount(ItemIds.Gold), Game.ServerCount(ItemIds.Gold),
+            Game.TextOf("btn_out_bossFight/tx_winsLeft")));
+
+        Game.Link.Rule = null;
         Game.Tap("MP_VictoryReal/btn_ok");
         Game.WaitUntil(() => !LobbyBattleSession.IsInlineCombatExpected);
+        // What the server said waits under the fight's result, and stands in the lobby once that closes.
+        Game.Tap("MP_PopCom/buttonOK");
         WaitForWave();
         Game.WaitUntil(() => Game.Shows("btn_out_bossFight"));
         Game.Tap("btn_out_bossFight");

@@ -153,6 +153,43 @@ public sealed class CampScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, 10_000 - cost);
     }
 
+    /// <summary>
+    /// The read after an upgrade without an answer may come back while another change of the gold is on its way, and the
+    /// game then leaves its gold be: the camp is read again until its gold is taken in, with the price that was charged.
+    /// </summary>
+    [Fact]
+    public void AReadBackWhoseGoldCouldNotBeTakenIsReadAgain()
+    {
+        Open(gold: 10_000);
+        int cost = CampProgress.GetRoom("operations")!.NextCost;
+        Game.AllowError("UpgradeCampRoom failed");
+        Game.AllowError("UpLoadCoins");
+        Game.Link.FailNext("UpgradeCampRoom", Fault.LoseReply);
+        bool uploading = false;
+        Game.Link.Rule = call =>
+        {
+            if (call.Name == "UpLoadCoins") return Fault.LoseReply;
+            if (call.Name != "GetCampData" || Game.Link.CallsTo("UpgradeCampRoom").Count == 0 || uploading) return Fault.None;
+            // Earned gold goes up as the read is sent, and its answer is lost: the upload is still out when the read answers.
+            uploading = true;
+            Save.SetItemToLocal(ItemIds.Gold, 100, add: true);
+            Save.SaveLocal_ReadyToServerCoins(ItemIds.Gold, 100);
+            Save.ClearAndUpload_ReadyToServerCoins();
+            return Fault.None;
+        };
+        bool? upgraded = null;
+        PlayFabManager.me!.Server_UpgradeCampRoom("operations", (success, _) => upgraded = success);
+        Game.WaitUntil(() => upgraded is not null, 60);
+        Game.WaitUntil(() => uploading, 10);
+        Game.WaitUntil(() => Game.Link.CallsTo("UpLoadCoins").Count > 0, 10);
+        Game.Link.Rule = null;
+
+        Game.WaitUntil(() => !PlayFabManager.me.IsCampReadOwed, 120);
+        Game.Run(1);
+        Assert.Equal(2, CampProgress.GetRoom("operations")!.Level);
+        AssertBalance(ItemIds.Gold, 10_100 - cost);
+    }
+
     /// <summary>The camp is read once a lobby: gold earned since must still open its rooms, or her first visits find nothing.</summary>
     [Fact]
     public void GoldEarnedAfterTheCampWasReadLightsItsEntryAndOpensARoom()
