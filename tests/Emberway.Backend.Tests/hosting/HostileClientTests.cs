@@ -216,8 +216,8 @@ public sealed partial class HostileClientTests : BackendTest, IAsyncLifetime
     /// <summary>Functions that the game calls with an operation id, and older games without one: each way is tried.</summary>
     private static readonly string[] OperationOptional =
     [
-        "CheckTickets", "GetDailyPackage", "GetMainRoleLevelReward", "GetVipCardDayReward", "MailItemTake", "MinusModeCount",
-        "OpenBox", "UpgradeCampRoom",
+        "BuyDiamondStoreItem", "BuyRandomStoreItem", "CheckTickets", "GetDailyPackage", "GetMainRoleLevelReward",
+        "GetVipCardDayReward", "MailItemTake", "MinusModeCount", "OpenBox", "UpgradeCampRoom",
     ];
 
     private const string WithOperation = " with an operation id";
