@@ -131,6 +131,44 @@ public sealed class PassRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A claim that the server refused outright, answered after its page is gone, paid nothing: the player stays in the
+    /// lobby with the store open, and the page opened again builds a claim of its own, under a new request id, which is paid.
+    /// </summary>
+    [Fact]
+    public void AClaimRefusedAfterThePageIsGoneIsBuiltAfreshWhenThePageOpensAgain()
+    {
+        ArrangeCleared(2, 8);
+        EnterQuietLobby();
+        Open();
+        var page = Page;
+        int gold = Owned(ItemIds.Gold);
+        int refusals = 1;
+        Game.Link.Impostor = sent => sent.Name == "GetPassReward" && refusals-- > 0
+            ? new { ok = false, schemaVersion = 3, requestID = sent.Parameters.Get("rc_requestID").Text(), error = "claim_not_allowed" }
+            : null;
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetPassReward", Fault.Delay);
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetPassReward").Count == 1);
+        page.BtnCloseSet();
+        Game.WaitUntil(() => !page.Node.IsAlive(), 30);
+        Assert.True(UI_PassReward.b_claimInFlight);
+
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UI_PassReward.b_claimInFlight, 40);
+        Assert.True(Game.IsInLobby);
+        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+        Assert.Empty(UI_PassReward.list_pendingClaims);
+        AssertBalance(ItemIds.Gold, gold);
+
+        Open();
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        var requests = Game.Link.CallsTo("GetPassReward").Select(call => call.Parameters.Get("rc_requestID").Text()).ToList();
+        Assert.Equal(2, requests.Distinct().Count());
+        AssertBalance(ItemIds.Gold, gold + 2000 + 3500);
+    }
+
+    /// <summary>
     /// A claim that the server refused since its disk is full says so in the player's language and leaves them in the game
     /// with the store open, and is paid once when it is tapped again with room.
     /// </summary>
