@@ -104,7 +104,8 @@ public sealed partial class ForgeLoopController : Component
                 if (!ok) Log.Warning($"[TechTree] {error}");
             });
         }
-        if (!IsCombatStateReady) SyncFromServer();
+        // The road's first wave waits for this state, so a read that fails is made again a while later until one is answered.
+        if (!IsCombatStateReady) ReadServerStateUntilAnswered();
         ScheduleInitialForgeBatchSync();
     }
 

@@ -37,10 +37,12 @@ public sealed partial class ForgeLoopController
         if (UsesServerAuthority) (b_stateReadOwed, stateReadDueTime) = (true, 0);
     }
 
+    /// <summary>Before a state has come, no sync can be sent to wait for: the read goes first.</summary>
     private void UpdateOwedStateRead()
     {
-        if (!b_stateReadOwed || IsCloudRequestInFlight || b_batchSyncInFlight || HasPendingForgeBatchSync
-            || Clock.RealTime < stateReadDueTime || !PlayFabManager.me.IsAlive())
+        if (!b_stateReadOwed || IsCloudRequestInFlight || b_batchSyncInFlight
+            || (b_cloudStateReady && HasPendingForgeBatchSync) || Clock.RealTime < stateReadDueTime
+            || !PlayFabManager.me.IsAlive())
             return;
         stateReadDueTime = Clock.RealTime + DeferredSyncRetrySeconds;
         if (BeginCloudRequest()) ReadServerState(() => b_stateReadOwed = false);

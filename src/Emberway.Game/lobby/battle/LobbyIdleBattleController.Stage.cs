@@ -41,6 +41,9 @@ public sealed partial class LobbyIdleBattleController
 
         CloseNewLevelTip();
         CancelSkillCollectionCastAndCooldowns();
+        // The run's routines stop, the save that merges the last changes among them: it goes now, or the position would
+        // wait for the road's next wave.
+        FlushMainlineProgressNow();
         StopRun();
         AbortInlineSessionQuietly();
         b_suspendedForStage = true;

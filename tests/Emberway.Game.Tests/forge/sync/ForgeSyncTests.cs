@@ -7,8 +7,10 @@ using Emberway.Engine.Nodes;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Rules.Data;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Platform;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
 using static Emberway.Rules.Forge.ForgeOperationStatus;
@@ -35,6 +37,30 @@ public sealed class ForgeSyncTests : ForgeScenario
         Assert.Equal([RevisionConflict], Rejections);
         Assert.Equal((20, 95), (Forge.CurrentGold, Forge.CurrentHammers));
         AssertServerAgrees();
+    }
+
+    /// <summary>
+    /// A login that brought no forge leaves its state to the forge's own read, which the server turns away for sending too
+    /// often. The forge reads it again a while later, and the road, whose first wave waits for the gear, starts.
+    /// </summary>
+    [Fact]
+    public void AFirstReadOfTheForgeThatIsTurnedAwayIsMadeAgainAndTheRoadStarts()
+    {
+        Game.Link.Impostor = call => call.Name == "GetUserItems" ? LoginWithoutForge(call) : null;
+        Game.Link.FailNext("GetForgeData", Fault.TooManyRequests);
+        Game.AllowError("GetForgeData failed http=429");
+        Start();
+
+        Game.WaitUntil(() => Forge.CanAcceptInput && LobbyIdleBattleController.me is { IsRunning: true }, 30);
+        Assert.Equal(2, Game.Link.CallsTo("GetForgeData").Count);
+        AssertServerAgrees();
+    }
+
+    private JsonNode LoginWithoutForge(SentCall call)
+    {
+        var elements = Json.Read<ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult.ToArrayNode()!;
+        elements[18] = "0";
+        return elements;
     }
 
     [Fact]

@@ -101,6 +101,23 @@ public sealed class BossFightScenarios : BattleScenario
     }
 
     /// <summary>
+    /// The road's run stops for the boss within the save's merging delay of a won wave: that wave's save still goes out, and
+    /// does not wait for the road's next wave, which a player who stops at the boss's result may never fight.
+    /// </summary>
+    [Fact]
+    public void AWaveWonJustBeforeTheBossFightIsStillSaved()
+    {
+        StartAt(1, 11);
+        Game.WaitUntil(() => Game.TextOf("btn_out_bossFight/tx_winsLeft") != "");
+        WinWave();
+        Game.Tap("btn_out_bossFight");
+        Assert.True(LobbyBossFight.me!.IsFighting);
+
+        Game.Run(5);
+        Assert.Equal(("1-11/2", "1-11/2"), (Position, SavedPosition));
+    }
+
+    /// <summary>
     /// A win whose answers are lost, or whose sends do not get through, is sent again after a longer wait each time under
     /// the same operation: the server pays it once, and the game holds what the server holds, neither short nor paid twice.
     /// </summary>
