@@ -24,25 +24,28 @@ internal static class TaskFunctions
     }
 
     /// <summary>
-    /// Marks claimed tasks "period|row" and chests of the daily bar. A claim is taken once, and only of a finished task
-    /// or a chest whose points are reached, in the day or week that the game names; any other is passed over. Resending
-    /// a batch changes nothing, so the game may send it until it is answered.
+    /// Marks claimed tasks "period|row" and chests of the daily bar, in the day or week that the game names. The game
+    /// claims a task only once it has counted it to its target, and has paid it by then; so a task whose last progress
+    /// is still on its way, or was given up, is finished here by its claim, and its row can never be paid again. A chest
+    /// is taken only when its points are reached. A claim is taken once; any other is passed over. Resending a batch
+    /// changes nothing, so the game may send it until it is answered.
     /// </summary>
     [CloudFunction("OverTaskMain")]
     private static object OverTaskMain(Call call)
     {
         var book = TaskBook.Current(call);
         bool sameDay = IsCurrent(call, "rc_day", book.daily.number), sameWeek = IsCurrent(call, "rc_week", book.week.number);
+        var daily = call.Tables.Get<TaskDataClassObject>(TableNames.TaskDaily);
+        var week = call.Tables.Get<TaskDataClassObject>(TableNames.TaskWeek);
         int passed = 0;
         foreach (string entry in call.Args.List("rc_taskID").Where(entry => entry != ""))
         {
             if (!(entry.Split('|') is [var period, var row] && int.TryParse(row, CultureInfo.InvariantCulture, out int line)
-                && (period == TaskCounting.Daily ? sameDay && Claim(book.daily, line)
-                    : period == TaskCounting.Weekly && sameWeek && Claim(book.week, line))))
+                && (period == TaskCounting.Daily ? sameDay && Claim(book.daily, daily, line)
+                    : period == TaskCounting.Weekly && sameWeek && Claim(book.week, week, line))))
                 passed++;
         }
 
-        var daily = call.Tables.Get<TaskDataClassObject>(TableNames.TaskDaily);
         var chests = call.Tables.Get<LevelStageRewardDataClassObject>(TableNames.TaskDailyListReward);
         int points = DailyTaskRules.ActivityPoints(daily, book.daily.ClaimedRows);
         foreach (string entry in call.Args.List("rc_dailyRewardID").Where(entry => entry != ""))
@@ -70,9 +73,12 @@ internal static class TaskFunctions
     private static bool IsCurrent(Call call, string name, int number) =>
         !call.Args.Has(name) || call.Args.Int(name) == number;
 
-    private static bool Claim(TaskBook.Period period, int row)
+    private static bool Claim(TaskBook.Period period, TaskDataClassObject table, int row)
     {
-        if (!period.lines.TryGetValue(row, out var line) || !line.done || line.claimed) return false;
+        if (row < 0 || row >= table.Count) return false;
+        period.Count(row, table[row], Math.Max(table[row]._needCoun, 0));
+        var line = period.lines[row];
+        if (line.claimed) return false;
         return line.claimed = true;
     }
 

@@ -18,8 +18,13 @@ public sealed class TaskTests : ProgressionTest
             new TaskDataClass { type = TaskType.ADCount, id = "0", _needCoun = 3, item1 = "0", item2 = "2|50", item3 = "20|5" },
             new TaskDataClass { type = TaskType.ADCount, id = "replace", _needCoun = 9, item1 = "4|5" });
         var chests = new LevelStageRewardDataClassObject { Name = TableNames.TaskDailyListReward };
-        chests.SetRows(new LevelStageRewardDataClass { _needStar = 2 }, new LevelStageRewardDataClass { _needStar = 3 });
+        chests.SetRows(
+            new LevelStageRewardDataClass { _needStar = 2 }, new LevelStageRewardDataClass { _needStar = 3 },
+            new LevelStageRewardDataClass { _needStar = 4 });
+        var week = new TaskDataClassObject { Name = TableNames.TaskWeek };
+        week.SetRows(new TaskDataClass { type = TaskType.loginGame, id = "0", _needCoun = 7, item1 = "2|100" });
         Tables.Add(daily);
+        Tables.Add(week);
         Tables.Add(chests);
     }
 
@@ -36,23 +41,31 @@ public sealed class TaskTests : ProgressionTest
         Assert.Equal((4, false), (Daily.lines[2].count, Daily.lines[2].done));
     }
 
+    // The game pays a task once it has counted it to its target: a claim finishes a task whose progress has not come.
     [Fact]
-    public void AClaimIsTakenOnceAndOnlyOfAFinishedTaskOrAReachedChest()
+    public void AClaimFinishesItsTaskAndIsTakenOnceAndAChestOnlyOnceItsPointsAreReached()
     {
-        Invoke("SaveTaskMain", new { rc_taskID = "['daily|0|1']" });
-        var claims = new { rc_taskID = "['daily|0','daily|1','daily|7','week|0']", rc_dailyRewardID = "['0','1','5']", rc_day = Day };
+        Invoke("SaveTaskMain", new { rc_taskID = "['daily|0|1','daily|1|1']" });
+        var claims = new
+        {
+            rc_taskID = "['daily|0','daily|1','daily|7','daily|-1','week|0','week|1','month|0']",
+            rc_dailyRewardID = "['0','1','2','5']", rc_day = Day,
+        };
 
         var reply = Invoke("OverTaskMain", claims);
         var again = Invoke("OverTaskMain", claims);
+        Invoke("SaveTaskMain", new { rc_taskID = "['daily|1|1']" });
 
         Assert.True(reply.Get("success").IsTrue());
-        Assert.Equal((5, 7), (reply.Get("passed").ToInt(), again.Get("passed").ToInt()));
-        Assert.Equal([0], Daily.ClaimedRows);
-        Assert.Equal([0], Daily.chests);
+        Assert.Equal((6, 11), (reply.Get("passed").ToInt(), again.Get("passed").ToInt()));
+        Assert.Equal([0, 1], Daily.ClaimedRows);
+        Assert.Equal((3, true), (Daily.lines[1].count, Daily.lines[1].done));
+        Assert.Equal([0, 1], Daily.chests);
+        Assert.Equal([0], Server.WithAccount(Player.PlayFabId, call => TaskBook.Current(call).week.ClaimedRows.ToList()));
         Assert.Equal(0, Balance(ItemIds.ActivityStar));
         var login = Json.Parse(LoginElement(6));
-        Assert.Equal(("0", "[0]", Day), (login.Get("daily").Get("0").Get("status").Text(),
-            login.Get("dailyRewardOverID").Text(), login.Get("dayNumber").ToInt()));
+        Assert.Equal(("0", "0", "[0,1]", Day), (login.Get("daily").Get("0").Get("status").Text(),
+            login.Get("daily").Get("1").Get("status").Text(), login.Get("dailyRewardOverID").Text(), login.Get("dayNumber").ToInt()));
     }
 
     [Fact]

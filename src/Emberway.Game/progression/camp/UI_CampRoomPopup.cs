@@ -78,7 +78,8 @@ public sealed class UI_CampRoomPopup : Component
         if (img_costResource is not null)
         {
             img_costResource.Sprite = manpower ? _hostageSprite : _goldSprite;
-            img_costResource.Enabled = !max && img_costResource.Sprite is not null;
+            // Out of the price's row, so that "MAX" stands in the middle of the button.
+            img_costResource.Node.SetActive(!max && img_costResource.Sprite is not null);
         }
 
         btn_upgrade?.Node.SetActive(unlocked);

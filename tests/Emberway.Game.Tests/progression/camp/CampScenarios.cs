@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Progression.Camp;
 
 using Emberway.Backend.Progression.Camp;
+using Emberway.Core.Maths;
 using Emberway.Game.Battle;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
@@ -25,6 +26,7 @@ public sealed class CampScenarios : ProgressionScenario
         Game.Tap(Operations.TrimEnd('/'));
         Game.WaitFor<UI_CampRoomPopup>();
         Game.Photograph("camp-room");
+        AssertTheUpgradeButtonReads();
         Assert.Equal(Game.TextOf("Mp_RoomView/tx_bonus"), Game.TextOf(Operations + "tx_bonus"));
         string next = Game.TextOf("Mp_RoomView/tx_nextBonus");
 
@@ -76,7 +78,27 @@ public sealed class CampScenarios : ProgressionScenario
         Game.WaitUntil(() => Game.TextOf("Mp_RoomView/tx_level") == "Lv.MAX");
 
         Assert.Equal(("MAX", "Lv.MAX"), (Game.TextOf("tx_cost"), Game.TextOf(Operations + "tx_level")));
+        Game.Run(0.5);
+        AssertTheUpgradeButtonReads();
         Assert.Equal(10_000 + 500 - cost, Owned(ItemIds.Gold));
+    }
+
+    // The step's name and its price stand apart, clear of the button's shine above and its lip below, and the price, with
+    // its icon or without, lies in the middle of its plate and of the button.
+    private void AssertTheUpgradeButtonReads()
+    {
+        var button = Game.Find("Mp_RoomView/btn_upgrade");
+        var face = button.Rect.Box;
+        var (label, plate) = (Canvases.BoxIn(Game.Find("btn_upgrade/Label"), button), Canvases.BoxIn(Game.Find("btn_upgrade/plate"), button));
+        var parts = Game.Find("btn_upgrade/cost").Children
+            .Where(part => part.Active && part.Get<Image>() is not { Enabled: false }).Select(part => Canvases.BoxIn(part, button)).ToList();
+        var price = Box.FromCorners(
+            new(parts.Min(part => part.Min.X), parts.Min(part => part.Min.Y)), new(parts.Max(part => part.Max.X), parts.Max(part => part.Max.Y)));
+
+        Assert.False(label.Overlaps(plate));
+        Assert.True(label.Max.Y <= face.Max.Y - 12 && plate.Min.Y >= face.Min.Y + 24, $"{label} and {plate} in {face}");
+        Assert.Equal(price, plate.Intersect(price));
+        Assert.InRange(price.Center.X - face.Center.X, -4, 4);
     }
 
     [Fact]

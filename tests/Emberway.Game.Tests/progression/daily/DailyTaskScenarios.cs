@@ -10,6 +10,7 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Daily;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Testing;
 
 public sealed class DailyTaskScenarios : ProgressionScenario
@@ -99,6 +100,41 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.True(Game.Shows(Login + "mark_over"));
         Assert.False(Game.Shows(Login + "btn_complet"));
         AssertBalance(ItemIds.Gold, gold + 2000);
+    }
+
+    // A watched ad's progress either never reaches the server, or reaches it only after the claim has gone up.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATaskWhoseProgressTheServerLacksWhenItsClaimArrivesIsPaidOnceAcrossLogins(bool progressGivenUp)
+    {
+        const string Ad = "daily_3/";
+        EnterQuietLobby();
+        Open();
+        Game.Tap("M_Task/btn_close");
+        Game.AllowError("重试放弃");
+        bool ClaimAnswered() => Game.Link.CallsTo("OverTaskMain").Any(call => call.Reply is not null);
+        Game.Link.Rule = call => call.Name == "SaveTaskMain" && (progressGivenUp || !ClaimAnswered()) ? Fault.LoseRequest : Fault.None;
+        int sent = Game.Link.CallsTo("SaveTaskMain").Count;
+        Save.AddTaskMainAndSave((int)TaskType.ADCount, "0", 1);
+        if (progressGivenUp) Game.WaitUntil(() => !Save.saveTaskDoing, seconds: 400);
+
+        Open();
+        Game.Tap(Ad + "btn_complet");
+        Game.Tap("M_Task/btn_close");
+        WaitUntilSettled();
+        Game.WaitUntil(() => PlayFabManager.me!.PendingTaskClaimCount == 0 && !Save.saveTaskDoing, seconds: 120);
+        Game.Link.Rule = null;
+        Assert.Equal(progressGivenUp ? 0 : 1, Game.Link.CallsTo("SaveTaskMain").Skip(sent).Count(call => call.Reply is not null));
+        Assert.True(ClaimedOnServer(3));
+        AssertBalance(ItemIds.ActivityStar, 20);
+
+        Game.Crash();
+        EnterQuietLobby();
+        Open();
+        Assert.True(Game.Shows(Ad + "mark_over"));
+        Assert.False(Game.Shows(Ad + "btn_complet"));
+        AssertBalance(ItemIds.ActivityStar, 20);
     }
 
     [Fact]
