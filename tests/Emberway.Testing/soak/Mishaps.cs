@@ -12,7 +12,7 @@ public enum Mishap { Crash, CrashWithinFrame, Quit, Minimise, ServerRestart, Clo
 /// <summary>Everything that goes wrong in a storm, drawn from the seed.</summary>
 public sealed class Mishaps
 {
-    private const string SettingsFile = "settings";
+    private const string SettingsFile = "settings", DownloadsPath = "/downloads/";
     private const double MeanWeatherSeconds = 20;
 
     private static readonly double[] MeanSecondsApart = [4, 15, 15, 60];
@@ -139,10 +139,17 @@ public sealed class Mishaps
 
     private Fault FaultOf(SentCall call) =>
         diskAtDeath is not null ? Fault.LoseRequest
+        : IsDownload(call) ? Fault.None
         : repliesToLose.Remove(call.Name) ? Fault.LoseReply
         : weather is { VictimsFault: { } fault } && call.Name == weather.Victim ? fault
         : dice.NextDouble() < weather?.FaultRate ? Pick(Faults)
         : Fault.None;
+
+    /// <summary>
+    /// The edition paid with videos fetches its packages at each launch, and its bundles the first time that a page needs
+    /// them, from the server's download folder: a file server, not the backend that the storms are about.
+    /// </summary>
+    private static bool IsDownload(SentCall call) => call.Name.StartsWith(DownloadsPath, StringComparison.Ordinal);
 
     private void Reboot(double secondsAway)
     {
