@@ -72,7 +72,7 @@ public sealed class SoakRun : IDisposable
         // A player of the edition paid with videos watches them: that is how she pays.
         Features = new FeaturePlayer(Game, Player) { WatchesVideos = adPaid };
         Ledger = new Ledger(Game, midGame);
-        Mishaps = new Mishaps(Game, Ledger, dice);
+        Mishaps = new Mishaps(Game, Ledger, dice, adPaid);
         Audit = new Audit(Game, Ledger);
         Collections = new Collections(Game, dice);
         Dungeons = new Dungeons(Game, dice);
