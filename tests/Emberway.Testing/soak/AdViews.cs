@@ -5,7 +5,6 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Lobby.UI;
-using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Pages;
 using Emberway.Testing.Player;
 using Emberway.Testing.Scenario;
@@ -35,7 +34,11 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
     /// <summary>How many rows of the store were tapped for a video.</summary>
     public int RowsTapped { get; private set; }
 
-    private static bool IsVideoShown => NativeSheet.Current is not null && DiamondShop.Reachable("btn_finish") is not null;
+    /// <summary>
+    /// A video's sheet shows. It is found by its buttons, not as the plug-in's latest sheet: one that the game stopped waiting
+    /// for still covers the screen until she closes it.
+    /// </summary>
+    public static bool IsVideoShown => DiamondShop.Reachable("btn_finish") is not null;
 
     private static bool IsStoreShown => Scenes.FindAll<UI_Store>().Exists(store => Widgets.IsShown(store.Node));
 
@@ -59,15 +62,16 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
         if (!visit.MoveNext() || !visit.Current) visit = null;
     }
 
-    /// <summary>A player who stops playing watches to its end the video that is on her screen.</summary>
+    /// <summary>A player who stops playing lets the video on her screen end, and closes its sheet by Finish.</summary>
     public void Finish()
     {
-        if (game.IsRunning) AnswerVideo(finish: true);
+        if (game.IsRunning) AnswerVideo(finish: true, at: double.PositiveInfinity);
     }
 
     /// <summary>A video plays for a few seconds before its sheet is answered.</summary>
     /// <param name="finish">Null draws it: most videos are watched to their end.</param>
-    private void AnswerVideo(bool? finish)
+    /// <param name="at">The time of the frame; infinity ends the video now.</param>
+    private void AnswerVideo(bool? finish, double? at = null)
     {
         if (!IsVideoShown)
         {
@@ -75,11 +79,11 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
             return;
         }
         if (double.IsNaN(shownSince)) shownSince = seconds;
-        if (seconds - shownSince < VideoSeconds) return;
+        if ((at ?? seconds) - shownSince < VideoSeconds) return;
         bool finished = finish ?? WatchesToTheEnd();
         string button = finished ? "btn_finish" : "btn_cancel";
         Tapping?.Invoke(button);
-        game.Tap(button);
+        if (DiamondShop.Reachable(button) is { } shown) game.Tap(shown);
         if (finished) Finished++;
         else Cancelled++;
         shownSince = double.NaN;
@@ -87,12 +91,16 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
 
     private bool WatchesToTheEnd() => dice.Next(5) != 0;
 
-    /// <summary>The rows of the page that a video pays for and that show now.</summary>
+    /// <summary>
+    /// The rows of the page that a video pays for and that show now; a card that is sold out, or not on sale today, lies under
+    /// its mask.
+    /// </summary>
     private static List<Button> VideoRows()
     {
         var store = UI_Store.me.OrNull();
         IEnumerable<Button?> cards = (store?.purchaseController?.products ?? [])
-            .Where(product => product.obj_root is { } root && Widgets.IsShown(root))
+            .Where(product => product.obj_root is { } root && Widgets.IsShown(root)
+                && !(product.obj_buyOver is { } over && Widgets.IsShown(over)))
             .Select(product => product.storeHead?.btn_buy ?? product.btn_buy);
         IEnumerable<Button?> boxes = Scenes.FindAll<UI_TimeBox>()
             .Where(box => box.Node.ActiveInHierarchy && box._remain > 0 && box.State is "AD" or "free")
@@ -110,7 +118,7 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
             yield return true;
         }
         // The rows come on section by section once the page is made.
-        foreach (bool wait in Until(() => false, 1)) yield return wait;
+        foreach (bool wait in Until(() => VideoRows().Count > 0, 5)) yield return wait;
 
         var rows = VideoRows();
         if (rows.Count > 0 && rows[dice.Next(rows.Count)] is var buy)

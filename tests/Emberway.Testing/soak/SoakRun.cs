@@ -195,7 +195,7 @@ public sealed class SoakRun : IDisposable
 
     private bool IsAtRest() =>
         SignOutAsked is null && SaveManager.gamePause && Audit.IsFightCalm && Game.Link.IsQuiet && Http.PendingCount == 0
-        && Audit.IsDrained;
+        && Audit.IsDrained && !(AdViews is not null && AdViews.IsVideoShown);
 
     private void Step()
     {
