@@ -17,6 +17,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
@@ -206,6 +207,20 @@ public sealed class PetPageScenarios : PetScenario
         Assert.Equal(pets[1], PetCollectionProgress.EquippedPetInstanceIDs[0]);
         Assert.False(page.IsReplacing || slot.IsWiggling);
         Assert.Equal("Pets swapped", page.StatusText);
+    }
+
+    [Fact]
+    public void NetsThatComeFromElsewhereReachTheCatchPricesWithinASecond()
+    {
+        Enter(captureItems: 100);
+        OpenPetsTab();
+        var five = Game.Find("PetsTab/btn_draw5/tx_cost").Require<Label>();
+        Assert.Equal(("100", UIManager.color_red), (Game.TextOf("PetsTab/CaptureBar/tx_captureCount"), five.Color));
+
+        // A grant that the pets' own change does not announce.
+        SaveManager.me!.SetItemToLocalNoTip(Capture, 400, add: true);
+        Game.Run(1.2);
+        Assert.Equal(("500", UIManager.color_white), (Game.TextOf("PetsTab/CaptureBar/tx_captureCount"), five.Color));
     }
 
     [Fact]

@@ -339,6 +339,55 @@ public sealed class ResearchScenarios : PetScenario
         Assert.Equal(0, scroll.Position, 0.001f);
     }
 
+    [Fact]
+    public void EveryNodeShowsTheIconOfItsTypeAndAnUnknownTypeIsLoggedOnce()
+    {
+        Game.AllowError("未配置 nodeType");
+        Enter();
+        OpenResearchTab();
+        Game.Run(0.5);
+        var page = Game.Find("TechTab").Require<UI_TechTreePage>();
+        Assert.Equal(47, UI_TechTreePage.NodeTypeIconIDs.Values.Distinct().Count());
+        foreach (var branch in new[] { "Forge", "Power", "SkillsPetTech" })
+        {
+            foreach (var node in TechTreeCatalog.GetBranchNodes(branch))
+                Assert.Equal(UI_TechTreePage.TechTreeIconAssetPrefix + UI_TechTreePage.NodeTypeIconIDs[node.nodeType],
+                    page.GetNodeIcon(node.nodeType)?.Name);
+        }
+        Assert.Equal("icon_tech_id46", page.GetNodeIcon("ZombieRushTechPotions")?.Name);
+
+        Assert.Null(page.GetNodeIcon("NoSuchNode"));
+        Assert.Null(page.GetNodeIcon("NoSuchNode"));
+        Game.Tap("Branches/tab_power");
+        Game.Run(0.3);
+        Assert.Single(Game.LogLines, line => line.Contains("未配置 nodeType", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ABranchTabSoundsAndTheResearchLinesFinishSkipsAsTheNodesCardDoes()
+    {
+        Enter(diamonds: 100);
+        OpenResearchTab();
+        Game.Run(0.5);
+        Game.SoundsPlayed.Clear();
+        Game.Tap("Branches/tab_power");
+        Assert.Contains("sfx_open", Game.SoundsPlayed);
+
+        var node = StartTheFirstForgeResearch();
+        Game.Tap("Branches/tab_forge");
+        Game.Run(1.5);
+        Game.SoundsPlayed.Clear();
+        Game.Tap("TechTab/Research/btn_skip");
+        Assert.Equal(0, TechTreeProgress.RemainingResearchSeconds);
+        Assert.Contains("sfx_hasten", Game.SoundsPlayed);
+
+        // Once it is confirmed, the line's button collects it.
+        Game.WaitUntil(() => !TechTreeProgress.IsProvisionalStart && Game.Shows("TechTab/Research/btn_complete"), 20);
+        Game.Tap("TechTab/Research/btn_complete");
+        Assert.Equal(1, TechTreeProgress.GetLevel(node.branchID, node.nodeID));
+        Assert.False(TechTreeProgress.HasActiveResearch);
+    }
+
     private void OpenResearchTab()
     {
         Game.Tap("btn_out_skills");

@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Store;
 
+using Emberway.Core.Assets;
 using Emberway.Game.Data;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Data.State;
@@ -162,6 +163,34 @@ public sealed class MallScenarios : GameTest
         Assert.True(Game.Shows("shop_0/mask_buyOver"));
     }
 
+    /// <summary>
+    /// A slow answer to a diamond shop purchase comes after the player has left the store and its page is gone: the server
+    /// sold it, so the game takes the price, the goods and the row's limit in all the same.
+    /// </summary>
+    [Fact]
+    public void ADiamondShopPurchaseAnsweredAfterThePageIsGoneIsStillTakenIn()
+    {
+        // The lobby makes the store's page ahead, parked, a few seconds in; a page closed after that is destroyed.
+        int hammers = OpenTheDiamondShop(settle: 5);
+        Game.Tap("shop_0/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Link.LongestDelay = 20;
+        Game.Link.FailNext("BuyDiamondStoreItem", Fault.Delay);
+        Game.Tap("MP_PopBuy/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyDiamondStoreItem").Count == 1);
+        var page = UI_Store.me!;
+        // The spinner holds the page's buttons; the player leaves it as a run that starts behind it takes her away.
+        page.CloseMeSet();
+        Game.WaitUntil(() => !page.Node.IsAlive(), 30);
+        Assert.Equal(500, Save.GetLocalItemCount(ItemIds.Diamond)); // the answer is still on its way
+
+        Game.WaitUntil(() => Game.Link.IsQuiet && Game.ServerCount(ItemIds.Diamond) == 460, 40);
+        Game.WaitUntil(() => Save.GetLocalItemCount(ItemIds.Diamond) == 460);
+        Assert.Equal(Game.ServerCount(ItemIds.Hammer), Save.GetLocalItemCount(ItemIds.Hammer));
+        Assert.Equal(hammers + 20, Save.GetLocalItemCount(ItemIds.Hammer));
+        Assert.Equal(4, Save.dic_DiaLimitStoreLine_Remain[0]);
+    }
+
     /// <summary>A purchase that reaches the server twice, repeated on the link, is paid and delivered once.</summary>
     [Fact]
     public void ADiamondShopPurchaseThatTheLinkRepeatsIsBoughtOnce()
@@ -264,10 +293,11 @@ public sealed class MallScenarios : GameTest
     }
 
     /// <summary>Opens the store with 500 diamonds, once its diamond shop shows: the hammers that the server holds.</summary>
-    private int OpenTheDiamondShop()
+    private int OpenTheDiamondShop(double settle = 0)
     {
         Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 500));
         Game.EnterLobby();
+        Game.Run(settle);
         int hammers = Game.ServerCount(ItemIds.Hammer);
         Game.Tap("btn_out_mall");
         Game.WaitUntil(() => UI_Store.me is { b_diamondStoreInitialized: true } && Game.Shows("shop_0/btn_buy"));

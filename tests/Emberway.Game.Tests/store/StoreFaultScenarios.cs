@@ -1,5 +1,6 @@
 namespace Emberway.Game.Tests.Store;
 
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Manager;
@@ -56,6 +57,36 @@ public sealed class StoreFaultScenarios : GameTest
         Game.WaitUntil(() => Game.Link.IsQuiet);
         Assert.Equal(Game.ServerCount(ItemIds.Diamond), SaveManager.me.GetLocalItemCount(ItemIds.Diamond));
         Assert.True(Game.Shows("MP_ItemShow"));
+    }
+
+    /// <summary>
+    /// The gold box's first reply is lost and the player leaves the store; its page is gone by the time the resend is
+    /// answered, and the gold that the server paid must still come into the game, with the day's claim counted off.
+    /// </summary>
+    [Fact]
+    public void ABoxClaimAnsweredAfterTheStoreClosedStillBringsItsGoldIn()
+    {
+        Game.EnterLobby();
+        // The lobby makes the store's page ahead, parked, a few seconds in; a page closed after that is destroyed.
+        Game.Run(5);
+        Game.Tap("btn_out_mall");
+        var box = Game.Find("box_gold")!.Get<UI_TimeBox>()!;
+        Game.WaitUntil(() => box.State == "free");
+        int gold = ServerGold;
+        Game.AllowError("BuyADBox");
+        Game.Link.FailNext("BuyADBox", Fault.LoseReply);
+
+        Game.Tap("box_gold/btn_buy");
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 1);
+        // The spinner holds the page's buttons; the player leaves it as a run that starts behind it takes her away.
+        UI_Store.me!.CloseMeSet();
+        Game.WaitUntil(() => !box.Node.IsAlive(), 30);
+        Game.WaitUntil(() => Game.Link.CallsTo("BuyADBox").Count == 2, 90);
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UIManager.openWait);
+
+        Assert.True(ServerGold > gold);
+        Assert.Equal(ServerGold, SaveManager.me!.GetLocalItemCount(ItemIds.Gold));
+        Assert.Equal("5", SaveManager.me.dic_saveTime_data["ADBox_gold_noCDCountRemain"]);
     }
 
     [Fact]

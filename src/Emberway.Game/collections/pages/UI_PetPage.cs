@@ -46,6 +46,9 @@ public sealed partial class UI_PetPage : Component
     private Routine? co_timers;
     private bool b_initialDataRequestPending;
 
+    /// <summary>The nets held when the prices were last drawn.</summary>
+    private int lastCaptureItemCount;
+
     /// <summary>A ready egg, a free nest with an egg to put in it, or a free equip slot with a pet to wear.</summary>
     public static bool HasRedPoint()
     {
@@ -78,8 +81,6 @@ public sealed partial class UI_PetPage : Component
         tx_locked?.Text = LG.Fill("L_loc_pet_unlock_stage", PetCollectionCatalog.Current.UnlockNode.Chapter,
             PetCollectionCatalog.Current.UnlockNode.Stage);
         EndReplacementIfStale();
-        int captureItems = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
-        tx_captureCount?.Text = UIManager.ToThousand(captureItems);
         // Pets only: an egg counts once it opens.
         tx_titleCount?.Text = $"{PetCollectionProgress.OwnedPets.Count}";
         int need = PetCollectionCatalog.TryGetCaptureLevel(PetCollectionProgress.CaptureLevel, out var capture) ? Math.Max(0, capture.drawsToNext) : 0;
@@ -87,12 +88,20 @@ public sealed partial class UI_PetPage : Component
             PetCollectionProgress.CaptureProgress, need);
         tx_totalStats?.Text = LG.Fill("L_loc_pet_total", PetCollectionDisplayUtility.FormatStat(PetCollectionProgress.GetTotalEquippedAttack()),
             PetCollectionDisplayUtility.FormatStat(PetCollectionProgress.GetTotalEquippedHealth()));
-        ShowCost(tx_draw1Cost, PetCollectionProgress.GetCraftCost(1), captureItems);
-        ShowCost(tx_draw5Cost, PetCollectionProgress.GetCraftCost(5), captureItems);
+        RefreshCosts();
         ShowDrawButtons();
         RefreshEquipSlots();
         RefreshHatchSlots();
         RefreshGrid();
+    }
+
+    /// <summary>The nets held and the two catches' prices, red while the nets fall short.</summary>
+    private void RefreshCosts()
+    {
+        int captureItems = lastCaptureItemCount = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID());
+        tx_captureCount?.Text = UIManager.ToThousand(captureItems);
+        ShowCost(tx_draw1Cost, PetCollectionProgress.GetCraftCost(1), captureItems);
+        ShowCost(tx_draw5Cost, PetCollectionProgress.GetCraftCost(5), captureItems);
     }
 
     protected override void OnEnable()
@@ -115,13 +124,17 @@ public sealed partial class UI_PetPage : Component
 
     protected override void OnDestroy() => b_destroyed = true;
 
-    /// <summary>The hatch timers count down once a second; nothing else redraws meanwhile.</summary>
+    /// <summary>
+    /// The hatch timers count down once a second; the prices follow nets that came from elsewhere, a reward or a
+    /// purchase, which the pets' own change does not announce.
+    /// </summary>
     private IEnumerator<Wait> TimersIE()
     {
         while (true)
         {
             yield return Wait.RealSeconds(1);
             RefreshHatchSlots();
+            if (PetCollectionProgress.GetItemCount(PetCollectionProgress.GetCaptureItemID()) != lastCaptureItemCount) RefreshCosts();
         }
     }
 

@@ -10,6 +10,7 @@ using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Tech;
 using Emberway.Game.Presentation;
+using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
@@ -24,6 +25,30 @@ public sealed partial class UI_TechTreePage : Component
 {
     private static readonly string[] Branches = ["Forge", "Power", "SkillsPetTech"];
 
+    /// <summary>The name under which the page's icons are kept: this, followed by the node type's icon id.</summary>
+    public const string TechTreeIconAssetPrefix = "icon_tech_id";
+
+    /// <summary>
+    /// Every node type's icon id, fixed, so that a node keeps its picture whatever order the tables come in. Ordinal, as
+    /// the node types are.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, int> NodeTypeIconIDs = new[]
+    {
+        "ForgeTimerSpeed", "ForgeUpgradeCost", "EquipmentSellPrice", "HammerThiefHammerReward", "HammerThiefCoinReward",
+        "AutoForge", "FreeForgeChance", "MaxOfflineReward", "CoinOfflineReward", "HammerOfflineReward",
+        "WeaponBonus", "HelmetBonus", "GloveBonus", "BodyBonus", "NecklaceBonus", "ShoeBonus", "RingBonus", "BeltBonus",
+        "MountDamage", "MountHealth",
+        "WeaponLevelUp", "HelmetLevelUp", "GloveLevelUp", "BodyLevelUp", "NecklaceLevelUp", "ShoeLevelUp", "RingLevelUp",
+        "BeltLevelUp", "MountSummonCost", "ExtraMountChance",
+        "TechResearchTimer", "SkillDamage", "SkillPassiveDamage", "SkillPassiveHealth", "TechNodeUpgradeCost",
+        "PetBonusDamage", "PetBonusHealth", "SkillSummonCost",
+        "CommonEggTimer", "RareEggTimer", "EpicEggTimer", "LegendaryEggTimer", "UltimateEggTimer", "MythicEggTimer",
+        "ExtraEggChance", "GhostTownSkillBonus", "ZombieRushTechPotions",
+    }.Select((type, id) => (type, id)).ToDictionary(entry => entry.type, entry => entry.id, StringComparer.Ordinal);
+
+    /// <summary>Node types and icons already logged as missing: a rebuilt branch does not log them again.</summary>
+    private readonly HashSet<string> set_missingIconWarnings = new(StringComparer.Ordinal);
+
     public Toggle? tab_forge, tab_power, tab_companions;
     public Label? tx_potions, tx_research, tx_status, tx_completion;
 
@@ -34,13 +59,13 @@ public sealed partial class UI_TechTreePage : Component
     public ScrollView? scroll_nodes;
     public Node? ts_content, ts_rowTemplate, ts_bannerTemplate;
 
-    /// <summary>By node type, in the order of the tree's table.</summary>
+    /// <summary>By icon id (<see cref="NodeTypeIconIDs"/>).</summary>
     public Sprite?[] techIcons = [];
 
     private static readonly Color TimerColor = Color.FromBytes(255, 106, 90);
 
     /// <summary>On the node's light card: the time left in red, a research to collect in a green that reads on it.</summary>
-    private static readonly Color NodeTimerColor = Color.FromBytes(214, 51, 74), NodeDoneColor = Color.FromBytes(58, 150, 60);
+    private static readonly Color NodeTimerColor = Color.FromBytes(214, 51, 74), NodeDoneColor = TechTreeDisplayUtility.InkGreen;
 
     private readonly List<(Node Cell, TechTreeNodeDataClass Node)> list_shownNodes = [];
 
@@ -66,9 +91,9 @@ public sealed partial class UI_TechTreePage : Component
 
     public void Open()
     {
-        tab_forge?.Clicked.Set(() => ShowBranch("Forge"));
-        tab_power?.Clicked.Set(() => ShowBranch("Power"));
-        tab_companions?.Clicked.Set(() => ShowBranch("SkillsPetTech"));
+        tab_forge?.Clicked.Set(() => OnClick(0));
+        tab_power?.Clicked.Set(() => OnClick(1));
+        tab_companions?.Clicked.Set(() => OnClick(2));
         btn_skip?.Clicked.Set(Skip);
         btn_complete?.Clicked.Set(Complete);
         RequestInitialData();
@@ -104,6 +129,13 @@ public sealed partial class UI_TechTreePage : Component
                 if (Node.IsAlive()) Rebuild();
             });
         }
+    }
+
+    /// <summary>A branch tab: 0 forge, 1 power, 2 skills and pets. Every opening starts on the forge without a sound.</summary>
+    public void OnClick(int branchIndex)
+    {
+        AudioControl.me.OrNull()?.GoGUIAudio("openUI");
+        if (branchIndex is >= 0 and < 3) ShowBranch(Branches[branchIndex]);
     }
 
     private void ShowBranch(string id)
@@ -182,17 +214,20 @@ public sealed partial class UI_TechTreePage : Component
         cell.Find("redPoint")?.SetActive(status == TechTreeNodeStatus.AwaitingConfirmation);
     }
 
+    /// <summary>The research line's buttons do what the running node's card does, with its refusals, overlay and sounds.</summary>
     private void Skip()
     {
-        if (TechTreeProgress.ResearchTask is { } research)
-            PlayFabManager.me.OrNull()?.Server_AcceleratePersonalTechResearch(research.branchID, research.nodeID, Report);
+        if (RunningNode() is { } node) TryAccelerateResearch(node);
     }
 
     private void Complete()
     {
-        if (TechTreeProgress.ResearchTask is { } research)
-            PlayFabManager.me.OrNull()?.Server_CompletePersonalTechResearch(research.branchID, research.nodeID, Report);
+        if (RunningNode() is { } node) TryCompleteResearch(node);
     }
+
+    private static TechTreeNodeDataClass? RunningNode() =>
+        TechTreeProgress.ResearchTask is { } research && TechTreeCatalog.TryGetNode(research.branchID, research.nodeID, out var node)
+            ? node : null;
 
     private IEnumerator<Wait> TimerIE()
     {
@@ -246,11 +281,24 @@ public sealed partial class UI_TechTreePage : Component
     public static string FormatCompletion(float completion) =>
         Math.Round(completion * 100d, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
 
-    private Sprite? IconOf(TechTreeNodeDataClass node)
+    private Sprite? IconOf(TechTreeNodeDataClass node) => node.sp_icon ?? GetNodeIcon(node.nodeType);
+
+    /// <summary>
+    /// The icon of a node type, from <see cref="techIcons"/> by its id. A type without an id, or an id without a sprite,
+    /// is logged once and shows no icon.
+    /// </summary>
+    public Sprite? GetNodeIcon(string? nodeType)
     {
-        if (node.sp_icon is { } own) return own;
-        int index = TechTreeCatalog.Current.Source.Nodes?.Table?.Rows.Select(row => row.nodeType).Distinct().ToList().IndexOf(node.nodeType) ?? -1;
-        return techIcons.ElementAtOrDefault(index);
+        if (nodeType is null || !NodeTypeIconIDs.TryGetValue(nodeType, out int id))
+        {
+            if (set_missingIconWarnings.Add(nodeType ?? "")) Log.Error("[TechTree] 未配置 nodeType 对应的科技图标：" + nodeType);
+            return null;
+        }
+        var icon = techIcons.ElementAtOrDefault(id);
+        string asset = TechTreeIconAssetPrefix + id;
+        if (icon is null && set_missingIconWarnings.Add(asset))
+            Log.Error($"[TechTree] 科技图标读取失败：asset={asset}, nodeType={nodeType}");
+        return icon;
     }
 
     private static Node Reuse(List<Node> pool, Node template, int index)
@@ -258,11 +306,6 @@ public sealed partial class UI_TechTreePage : Component
         while (pool.Count <= index) pool.Add(template.Clone(template.Parent));
         pool[index].SetActive(true);
         return pool[index];
-    }
-
-    private static void Report(bool ok, string error)
-    {
-        if (!ok && error != "") Prompt(error);
     }
 
     private static void Text(Node root, string path, string text)

@@ -2,6 +2,7 @@ namespace Emberway.Game.Collections.Tech;
 
 using Emberway.Core.Maths;
 using Emberway.Engine.UI;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Rules.Data.Tables;
@@ -11,6 +12,12 @@ public enum TechTreeNodeStatus { Locked, Researchable, Researching, Upgradable, 
 public static class TechTreeDisplayUtility
 {
     private const int SecondsPerDay = 86_400;
+
+    /// <summary>
+    /// Green that reads on the light cards of the nodes and of the detail popup, where the interface's bright green fades
+    /// into the cream: a research to collect, and the next level's effect.
+    /// </summary>
+    public static readonly Color InkGreen = PetCollectionDisplayUtility.ReadyColor;
 
     public static Color GetNodeColor(TechTreeNodeStatus status) => status switch
     {
@@ -40,7 +47,7 @@ public static class TechTreeDisplayUtility
         string now = level <= 0 || !hasCurrent || string.IsNullOrEmpty(current.effectDisplay)
             ? unit == "%" ? "+0%" : "0"
             : current.effectDisplay;
-        string suffix = hasNext ? $" <color=#{UIManager.color_green.ToHex()}>({next.effectDisplay})</color>" : "";
+        string suffix = hasNext ? $" <color=#{InkGreen.ToHex()}>({next.effectDisplay})</color>" : "";
         string term = node.description?.StartsWith("L_", StringComparison.Ordinal) == true
             ? node.description : "L_techDescription_" + node.nodeType;
         string text = LG.St(term);

@@ -115,7 +115,7 @@ public sealed class LobbyBattleSession : Component
 
     public bool RestartCurrentStage(out string reason)
     {
-        if (!_ownsInlineLifecycle || SaveManager.me.OrNull() is not { gameFlowState: GameFlowState.Victory or GameFlowState.Defeat })
+        if (!_ownsInlineLifecycle || SaveManager.me.OrNull()?.gameFlowState.IsResult() != true)
         {
             reason = "Restart is only valid from an inline battle result state.";
             return false;

@@ -232,7 +232,7 @@ public sealed class LobbyBossFight : Component
         while (true)
         {
             yield return Wait.For(ShowBossIE());
-            yield return Wait.Until(() => SaveManager.me.OrNull()?.gameFlowState is GameFlowState.Victory or GameFlowState.Defeat
+            yield return Wait.Until(() => SaveManager.me.OrNull()?.gameFlowState.IsResult() == true
                 || !LobbyBattleSession.IsInlineCombatExpected);
             if (!LobbyBattleSession.IsInlineCombatExpected) break;
             if (SaveManager.me!.gameFlowState == GameFlowState.Victory)

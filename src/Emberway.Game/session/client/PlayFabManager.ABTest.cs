@@ -162,6 +162,9 @@ public sealed partial class PlayFabManager
 
     private static void WriteAbGroupDurable(string cacheKey, string group)
     {
+        if (cacheKey == "" || group == "")
+            return;
+
         Prefs.SetString(cacheKey, group);
         TryAbCacheFile($"持久化分组失败 key={cacheKey} group={group}", () =>
         {

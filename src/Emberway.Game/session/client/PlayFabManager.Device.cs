@@ -62,6 +62,8 @@ public sealed partial class PlayFabManager
     public void SetLocalDeviceID(string? localDeviceID)
     {
         saveLocalDeviceID = string.IsNullOrEmpty(localDeviceID) ? GetReliableDeviceID() : localDeviceID;
+        if (string.IsNullOrEmpty(saveLocalDeviceID))
+            Log.Error("本地设备ID为空");
         CallFunction("SetLocalDeviceID", CreatePlayFabParam(("rc_deviceID", saveLocalDeviceID)), reply =>
         {
             _networkReconnectCount = 0;

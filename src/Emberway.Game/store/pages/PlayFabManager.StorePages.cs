@@ -28,7 +28,8 @@ public sealed partial class PlayFabManager
 
     /// <summary>
     /// Buys a store row at the server. Sent once, never resent: a lost answer is a purchase whose outcome is unknown, and
-    /// the failure says so. Only a reply that confirms the purchase reaches the page's success.
+    /// the failure says so. Only a reply that confirms the purchase reaches the page's success, whether or not the page is
+    /// still there.
     /// </summary>
     public void PlayFab_Store_Buy(UI_Store.Call_BuyAPI_Param? call, UI_Store page)
     {
@@ -52,10 +53,8 @@ public sealed partial class PlayFabManager
                 ("rc_operationId", Engine.App.Chance.NewId())),
             GeneratePlayStreamEvent = true,
         };
-        StartRoutine(StoreGiftPackRequestIE(request, result =>
-        {
-            if (page.Node.IsAlive()) page.PlayFab_StoreBuy_OverSet(result, call);
-        }, () =>
+        // A confirmed purchase is paid at the server, so the game takes it in even when the answer outlives its page.
+        StartRoutine(StoreGiftPackRequestIE(request, result => page.PlayFab_StoreBuy_OverSet(result, call), () =>
         {
             if (page.Node.IsAlive()) page.PlayFab_StoreBuy_Failed(call);
         }, StorePurchaseRequestSeconds, call));

@@ -372,6 +372,10 @@ public sealed class UI_Store : Component
     }
 
     /// <summary>The backend confirmed a row's purchase: the rewards are added and shown, the price taken, the limit lowered.</summary>
+    /// <summary>
+    /// Takes a confirmed purchase in: the price, the goods and what is left of the row. The page and its head may be gone
+    /// by the time the answer comes; the save takes it all the same, and only a head still there is redrawn.
+    /// </summary>
     public void PlayFab_StoreBuy_OverSet(JsonNode? reply, Call_BuyAPI_Param? call)
     {
         if (reply is null || call is null)
@@ -400,7 +404,7 @@ public sealed class UI_Store : Component
     private static void MinusLimitItemShow(UI_StoreHead head, int units)
     {
         head._remain = Math.Max(0, head._remain - units);
-        SetShowLimitItemRemain(head);
+        if (head.IsAlive()) SetShowLimitItemRemain(head);
         if (SaveManager.me.OrNull()?.dic_DiaLimitStoreLine_Remain is { } limits && limits.TryGetValue(head._storItLine, out int left))
             limits[head._storItLine] = Math.Max(0, left - units);
     }

@@ -47,8 +47,6 @@ public sealed class UI_TimeBox : Component
     /// <summary>The state drawn: "free", "AD", "Diamond" or "countTime" (closed).</summary>
     public string State { get; private set; } = "";
 
-    private string s_remainCount => myTypeID + "_noCDCountRemain";
-
     private bool IsStamina => myTypeID is StaminaByVideo or StaminaByDiamonds;
 
     protected override void OnStart() => Init();
@@ -104,11 +102,7 @@ public sealed class UI_TimeBox : Component
     public void GetData()
     {
         if (!myTypeID.Contains("ADBox", StringComparison.Ordinal) || SaveManager.me.OrNull() is not { } save) return;
-        if (save.dic_saveTime_data.TryGetValue(s_remainCount, out string? text)
-            && short.TryParse(text, NumberStyles.Integer, Invariant, out short left))
-            _remain = left;
-        else
-            save.dic_saveTime_data[s_remainCount] = (_remain = DailyClaims(myTypeID)).ToString(Invariant);
+        _remain = SavedRemain(save, myTypeID);
 
         if (myTypeID != Gold) return;
         tx_titie?.Text = LG.St("L_f1xiaoshisy").Replace("[f1]", (IdleIncome.GoldBoxSeconds / 3600).ToString(Invariant), StringComparison.Ordinal);
@@ -160,7 +154,7 @@ public sealed class UI_TimeBox : Component
                 break;
             case "Diamond":
                 btn_buy?.Clicked.Add(() => BuyBox("Diamond"));
-                _needDiamond = 1100 - 100 * _remain;
+                _needDiamond = DiamondPrice(_remain);
                 tx_needDiamond?.Text = _needDiamond.ToString(Invariant);
                 obj_diamond?.SetActive(true);
                 redPoint?.SetActive(false);
@@ -214,14 +208,13 @@ public sealed class UI_TimeBox : Component
     }
 
     /// <summary>
-    /// The server's answer to a claim. Only a reply that lists granted items is a grant: the items are shown, a diamond
-    /// claim's price is taken now (never before), and one claim is counted off. Anything else grants and takes nothing.
+    /// The server's answer to a claim, settled (see <see cref="Settle"/>) and drawn. Anything but a grant closes the box
+    /// until the next day's count, except the stamina video, which only redraws.
     /// </summary>
     /// <param name="balances">The counts taken at the send; a reply that states the balances after it is taken by them.</param>
     public void PlayFab_BuyADBox_OverSet(JsonNode? reply, ClaimBalances? balances = null)
     {
-        var table = PlayFabManager.ReadStorePurchaseObject(reply);
-        if (table?["item"] is not JsonArray { Count: > 0 } || SaveManager.me.OrNull() is not { } save)
+        if (!Settle(myTypeID, reply, balances) || SaveManager.me.OrNull() is not { } save)
         {
             Log.Info("失败：返回为null");
             if (myTypeID == StaminaByVideo) GetTimeAndRestShow();
@@ -234,31 +227,48 @@ public sealed class UI_TimeBox : Component
             return;
         }
 
-        if (IsStamina) save.AddTaskMainAndSave((int)TaskType.buyTiLi, "0", 1);
-        if (table["itemBalances"] is { } stated) TakeBalances(save, table, stated, balances);
+        _remain = SavedRemain(save, myTypeID);
+        GetTimeAndRestShow();
+    }
+
+    /// <summary>
+    /// Settles a claim's answer in the game, whether or not its box is still on a page: a claim sent again after a lost
+    /// reply may be answered after the player has left the store, and what the server paid must come in all the same. Only
+    /// a reply that lists granted items is a grant: the items are shown, a diamond claim's price is taken now (never
+    /// before), and one claim is counted off in the saved count that the box and the lobby's red point read.
+    /// </summary>
+    /// <returns>Whether the reply was a grant.</returns>
+    private static bool Settle(string typeID, JsonNode? reply, ClaimBalances? balances)
+    {
+        var table = PlayFabManager.ReadStorePurchaseObject(reply);
+        if (table?["item"] is not JsonArray { Count: > 0 } || SaveManager.me.OrNull() is not { } save) return false;
+
+        bool stamina = typeID is StaminaByVideo or StaminaByDiamonds;
+        int remain = SavedRemain(save, typeID);
+        if (stamina) save.AddTaskMainAndSave((int)TaskType.buyTiLi, "0", 1);
+        if (table["itemBalances"] is { } stated) TakeBalances(save, typeID, table, stated, balances);
         else
         {
-            if (myTypeID == StaminaByDiamonds) save.SetItemToLocal(ItemIds.Diamond, _needDiamond, add: false);
+            if (typeID == StaminaByDiamonds) save.SetItemToLocal(ItemIds.Diamond, DiamondPrice(remain), add: false);
             ItemManager.me.OrNull()?.CreatLocalAndShowMoreTypeItems(table, true);
         }
-        _remain = Math.Max(0, _remain - 1);
-        save.dic_saveTime_data[s_remainCount] = _remain.ToString(Invariant);
-        GetTimeAndRestShow();
+        save.dic_saveTime_data[RemainKey(typeID)] = Math.Max(0, remain - 1).ToString(Invariant);
 
         // The store's entry in the lobby lights while a gold or diamond box is left: the last claim puts it out.
         LobbyManager.me.OrNull()?.RedPoint_Out_Mall();
+        return true;
     }
 
     /// <summary>
     /// The balances bring the grant and the price in, unless another reply overtook them, which leaves them to the next sync;
     /// what the claim paid and gained still counts for the goals, and its grant is shown.
     /// </summary>
-    private void TakeBalances(SaveManager save, JsonObject table, JsonNode stated, ClaimBalances? balances)
+    private static void TakeBalances(SaveManager save, string typeID, JsonObject table, JsonNode stated, ClaimBalances? balances)
     {
         UIManager.uiManager.OrNull()?.ForceCloseWaitBuy();
         int diamonds = save.GetLocalItemCount(ItemIds.Diamond);
         if (balances is not { Overtaken: true }) (balances ?? new ClaimBalances()).Apply(stated, "BuyADBox");
-        if (myTypeID == StaminaByDiamonds) save.RecordSkillTrainingConsumption(ItemIds.Diamond, diamonds, b_add: false, b_record: true);
+        if (typeID == StaminaByDiamonds) save.RecordSkillTrainingConsumption(ItemIds.Diamond, diamonds, b_add: false, b_record: true);
         var granted = ItemManager.MergeSameItemKey(table["item"].Items().Select(entry => entry.Text()));
         foreach (string grant in granted)
         {
@@ -269,10 +279,31 @@ public sealed class UI_TimeBox : Component
         if (granted.Count > 0) LobbyManager.me.OrNull()?.CallItemShow(granted, "", LG.L_gongxihuode);
     }
 
-    private void RequestClaim() => PlayFabManager.me.OrNull()?.PlayFab_BuyADBox(myTypeID, (reply, balances) =>
+    private void RequestClaim()
     {
-        if (Node.IsAlive()) PlayFab_BuyADBox_OverSet(reply, balances);
-    });
+        string typeID = myTypeID;
+        PlayFabManager.me.OrNull()?.PlayFab_BuyADBox(typeID, (reply, balances) =>
+        {
+            if (Node.IsAlive()) PlayFab_BuyADBox_OverSet(reply, balances);
+            else Settle(typeID, reply, balances);
+        });
+    }
+
+    private static string RemainKey(string typeID) => typeID + "_noCDCountRemain";
+
+    /// <summary>The claims left today, as the saved-time record holds them; a day's full count when it holds none yet.</summary>
+    private static int SavedRemain(SaveManager save, string typeID)
+    {
+        if (save.dic_saveTime_data.TryGetValue(RemainKey(typeID), out string? text)
+            && short.TryParse(text, NumberStyles.Integer, Invariant, out short left))
+            return left;
+        int full = DailyClaims(typeID);
+        save.dic_saveTime_data[RemainKey(typeID)] = full.ToString(Invariant);
+        return full;
+    }
+
+    /// <summary>The stamina box's price in diamonds: 100 for the first of the day's ten claims, 1000 for the last.</summary>
+    private static int DiamondPrice(int remain) => 1100 - 100 * remain;
 
     private static int DailyClaims(string typeID) => typeID switch
     {

@@ -66,6 +66,29 @@ public sealed class SaveManagerTests : GameTest
     }
 
     [Fact]
+    public void UnconfirmedCurrencyWorkKeepsTheStateBusyButQueuedCoinsAndAReservationDoNot()
+    {
+        Assert.False(State.RegisterExternalCurrencyPendingDependency("  "));
+        Assert.True(State.RegisterExternalCurrencyPendingDependency(" Forge.PendingBatch "));
+        Assert.False(State.RegisterExternalCurrencyPendingDependency("Forge.PendingBatch"));
+        Assert.True(SaveManager.b_upCoinDoing);
+        Assert.True(State.UnregisterExternalCurrencyPendingDependency("Forge.PendingBatch"));
+        Assert.False(State.UnregisterExternalCurrencyPendingDependency("Forge.PendingBatch"));
+        Assert.False(State.UnregisterExternalCurrencyPendingDependency(" "));
+        Assert.False(SaveManager.b_upCoinDoing);
+
+        Assert.True(State.TryReserveExternalCurrencySync(out string? reservation));
+        State.SaveLocal_ReadyToServerCoins(ItemIds.Gold, -300);
+        State.RefreshCurrencyBusyState();
+        Assert.False(SaveManager.b_upCoinDoing);
+
+        // Without a backend client the batch fails, and waits for its retry.
+        State.CancelExternalCurrencyReservation(reservation);
+        Assert.True(State.HasInFlightCurrencyChange(ItemIds.Gold));
+        Assert.True(SaveManager.b_upCoinDoing);
+    }
+
+    [Fact]
     public void AProjectedForgeSpendIsGivenBackUnlessConfirmed()
     {
         State.dic_haveItems[ItemIds.Gold] = 1000;

@@ -67,6 +67,8 @@ public sealed class GuideScenarios : ProgressionScenario
     [InlineData("3-1:4-2", "Clear stage 3-1 or 4-2 to unlock")]
     [InlineData("lock", "Coming soon")]
     [InlineData("+2-15", "This feature cannot be unlocked yet")]
+    [InlineData("2-0", "This feature cannot be unlocked yet")]
+    [InlineData("1-2-3", "This feature cannot be unlocked yet")]
     [InlineData("1-1:1-2:1-3", "This feature cannot be unlocked yet")]
     public void OldProgressOpensAMaskQuietlyOrATapSaysWhatIsMissing(string requirement, string? toast)
     {

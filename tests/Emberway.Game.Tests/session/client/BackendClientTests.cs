@@ -115,6 +115,44 @@ public class BackendClientTests
         Assert.All(game.Gaps("CheckTickets").Zip(steps), wait => Assert.InRange(wait.First - wait.Second, 0.5, 2));
     }
 
+    [Theory]
+    [InlineData(400, BackendErrorCode.InternalServerError, true)]
+    [InlineData(400, BackendErrorCode.InvalidParams, false)]
+    [InlineData(null, null, false)]
+    public void OnlyAFailureThatAResendCanMendIsSentAgain(int? http, BackendErrorCode? code, bool retried)
+    {
+        using var game = new Scenario().Boot();
+        game.AllowError("重试放弃");
+        game.WaitUntil(() => PlayFabManager.me is not null);
+        PlayFabError? error = http is null ? null : new PlayFabError { HttpCode = http.Value, Error = code!.Value };
+        bool? resent = null;
+
+        PlayFabManager.me!.BackOff(0, error, () => resent = true, () => resent = false);
+        game.WaitUntil(() => resent is not null, seconds: 5);
+        Assert.Equal(retried, resent);
+        Assert.Equal(error is null, game.HasLogged("[PlayFab] 重试放弃 attempt=0 http= code= msg="));
+    }
+
+    [Theory]
+    [InlineData(null, 0, 0, false)]
+    [InlineData("0", 0, 0, false)]
+    [InlineData("{}", 0, 0, false)]
+    [InlineData("""{"a":1,"b":{"c":"x"}}""", 2, 0, false)]
+    [InlineData("[]", 0, 0, true)]
+    [InlineData("[1,2]", 0, 2, true)]
+    [InlineData("5", 0, 0, true)]
+    [InlineData("not json", 0, 0, true)]
+    public void AReplyValueReadsAsATableOrAListAndNeverAsNothing(string? text, int entries, int items, bool logged)
+    {
+        using var game = new Scenario().BootEmpty();
+        game.AllowError("PlayFabManager - ");
+        JsonNode? value = text is null ? null : JsonValue.Create(text);
+
+        Assert.Equal(items, PlayFabManager.jsonToArrayList(value).Count);
+        Assert.Equal(entries, PlayFabManager.jsonStringToHashtable(value).Count);
+        Assert.Equal(logged ? 3 : 0, game.LogLines.Count(line => line.StartsWith("PlayFabManager - ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ATicketOrADailyRunWhoseReplyWasLostIsCountedOnce()
     {
