@@ -56,8 +56,13 @@ public sealed class SoakScenarios : IDisposable
     [Fact]
     public void APlayerWhoPaysWithVideosLosesNothing()
     {
-        (run = new SoakRun(seed: 9, midGame: true, adPaid: true)).Run(storms: 1);
-        Assert.Contains(run.Game.Link.Sent, call => call.Name is "RedeemADGift" or "BuyADBox" or "GetADPassReward" or "GetAutoItemAD");
+        run = new SoakRun(seed: 14, midGame: true, adPaid: true);
+        HashSet<string> reached = [];
+        run.Game.Link.Delivered += call => reached.Add(call.Name);
+        run.Run(storms: 1);
+        Assert.True(run.AdViews!.Finished + run.Features.VideosWatched > 0);
+        Assert.True(reached.Overlaps(["RedeemADGift", "BuyADBox", "GetADPassReward", "GetAutoItemAD"]),
+            string.Join(", ", reached.Order().Where(name => !name.StartsWith('/'))));
     }
 
     [Fact]

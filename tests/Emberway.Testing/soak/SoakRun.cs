@@ -69,8 +69,9 @@ public sealed class SoakRun : IDisposable
         if (midGame) Game.Arrange(call => MidGameAccount.Arrange(call, dice, clearedFiveTen)).Arrange(call => arrange?.Invoke(call));
 
         Player = new ScriptedPlayer(Game) { SecondsPerTap = 0.3 + 0.5 * dice.NextDouble() };
-        // A player of the edition paid with videos watches them: that is how she pays.
-        Features = new FeaturePlayer(Game, Player) { WatchesVideos = adPaid };
+        // A player of the edition paid with videos watches them: that is how she pays, more often than one who watches them
+        // for a bonus, so that a storm meets a few.
+        Features = new FeaturePlayer(Game, Player) { WatchesVideos = adPaid, SecondsBetweenVideos = 40 };
         Ledger = new Ledger(Game, midGame);
         Mishaps = new Mishaps(Game, Ledger, dice, adPaid);
         Audit = new Audit(Game, Ledger);
