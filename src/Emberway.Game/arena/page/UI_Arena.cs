@@ -3,10 +3,12 @@ namespace Emberway.Game.Arena.Page;
 using Emberway.Core.Assets;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Arena.Popups;
+using Emberway.Game.Assets;
 using Emberway.Game.Battle;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
@@ -42,6 +44,8 @@ public sealed partial class UI_Arena : Component
     private long displayedPlayerCombatPower;
     private int rankingRequestGeneration;
     private bool b_referencesResolved, b_subscribed, b_showLocalLadder, b_changedWhileParked, b_settlementAsked;
+    private Routine? co_loadPlayerAvatar;
+    private bool b_avatarLoadAttempted;
 
     /// <summary>The rows in use: those of the template first, then their copies.</summary>
     public IReadOnlyList<UI_ArenaOpponent> OpponentRows => list_opponentRows;
@@ -99,6 +103,13 @@ public sealed partial class UI_Arena : Component
 
     /// <summary>Shows or hides the cover that says the page waits for the server.</summary>
     public void SetDataLoading(bool b_loading) => mask_loading.OrNull()?.SetActive(b_loading);
+
+    /// <summary>Stops a running download of the avatars; the next showing may try once more.</summary>
+    public void CancelPlayerAvatarLoading()
+    {
+        StopRoutine(ref co_loadPlayerAvatar);
+        b_avatarLoadAttempted = false;
+    }
 
     public void BtnClose()
     {
@@ -162,7 +173,14 @@ public sealed partial class UI_Arena : Component
         b_showLocalLadder = false;
         ArenaProgress.Changed -= OnArenaChanged;
         b_subscribed = false;
+        CancelPlayerAvatarLoading();
         SetDataLoading(false);
+    }
+
+    /// <summary>Closed onto the panel manager's hidden canvas, the page gives up its avatar download.</summary>
+    protected override void OnParentChanged()
+    {
+        if (!IsVisible) CancelPlayerAvatarLoading();
     }
 
     protected override void OnDestroy()
@@ -262,6 +280,10 @@ public sealed partial class UI_Arena : Component
         im_division.Enabled = icon is not null;
     }
 
+    /// <summary>
+    /// The player's portrait. In the mini-game edition, whose avatars come as a download of their own, a page without any
+    /// portrait fetches them once a showing and is redrawn when they arrive.
+    /// </summary>
     private Sprite? RefreshPlayerAvatar()
     {
         var sprite = GetPlayerAvatarSprite(im_playerAvatar, sp_placeholderAvatar);
@@ -270,7 +292,29 @@ public sealed partial class UI_Arena : Component
             im_playerAvatar.Sprite = sprite;
             im_playerAvatar.Enabled = true;
         }
+        else if (sprite is null && !b_avatarLoadAttempted && IsVisible && BundleManager.me.IsAlive() && BundleManager.b_miniWebGLMode)
+        {
+            b_avatarLoadAttempted = true;
+            co_loadPlayerAvatar = StartRoutine(LoadPlayerAvatarIE());
+        }
         return sprite;
+    }
+
+    public IEnumerator<Wait> LoadPlayerAvatarIE()
+    {
+        bool downloaded = false;
+        if (BundleManager.me.OrNull() is { } bundles)
+        {
+            yield return Wait.For(bundles.DownloadStandaloneAssetBundle(ArenaAvatarBundleName, b_showWait: false, timeoutSeconds: 15,
+                answer => downloaded = answer));
+        }
+        co_loadPlayerAvatar = null;
+        if (!IsVisible) yield break;
+        if (!downloaded)
+            Log.Warning("[Arena] Player avatar bundle unavailable: pack_icon_userhead/avatar_00.png; retry on reopen.");
+        else if (GetArenaAvatarSprite(0, null) is null)
+            Log.Warning("[Arena] Player avatar missing from pack_icon_userhead: avatar_00.png; check the published bundle.");
+        else Initialize(b_preserveOpponents: true);
     }
 
     private void CompleteRankingPopup(Node? popup, int generation, Sprite? playerSprite)

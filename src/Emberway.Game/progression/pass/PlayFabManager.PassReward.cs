@@ -13,34 +13,40 @@ public sealed partial class PlayFabManager
 {
     private const double PassClaimSeconds = 30;
 
+    /// <summary>
+    /// Sends the pass's pending claims. The answer is settled whether or not the page is still there: a claim that the
+    /// server paid comes into the game after the player has left the page, and opens the store again. Only the wait mask
+    /// and the popup of a failed claim need the page.
+    /// </summary>
     public void PlayFab_PassReward_Complet(string dataLines, UI_PassReward page)
     {
         if (!page.IsAlive() || SaveManager.me.OrNull() is not { } save || save.PassRewardSchemaVersion != PassRewardRules.SchemaVersion)
             return;
 
-        string? requestID = page.ClaimRequestID;
+        string? requestID = UI_PassReward.ClaimRequestID;
         var request = new ExecuteCloudScriptRequest
         {
-            FunctionName = page.IsADClaim ? "GetADPassReward" : "GetPassReward",
+            FunctionName = UI_PassReward.IsADClaim ? "GetADPassReward" : "GetPassReward",
             FunctionParameter = CreatePlayFabParam(
                 ("rc_dataLines", dataLines), ("rc_schemaVersion", $"{PassRewardRules.SchemaVersion}"), ("rc_requestID", requestID)),
             GeneratePlayStreamEvent = true,
         };
-        bool Current() => page.IsAlive() && page.ClaimRequestID == requestID;
+        bool Current() => UI_PassReward.ClaimRequestID == requestID;
+        bool refused = false;
         StartRoutine(CommerceClaimRequestIE(request, reply =>
         {
             if (!Current()) return false;
             var receipt = ReadPassReceipt(reply.FunctionResult);
-            if (!page.IsClaimReceiptValid(receipt)) return false;
-            page.CompleteClaim(receipt!);
+            if (!UI_PassReward.IsClaimReceiptValid(receipt)) return false;
+            UI_PassReward.CompleteClaim(receipt!);
             return true;
         }, refusedForRoom =>
         {
             if (!Current()) return;
-            page.FailClaim();
-            GiveUpCall(request.FunctionName, refusedForRoom, onStay: () => { });
+            UI_PassReward.FailClaim(refused);
+            if (page.IsAlive()) GiveUpCall(request.FunctionName, refusedForRoom, onStay: () => { });
         }, () => page.IsAlive() && page.Node.ActiveInHierarchy, b_mutates: true, action_send: null, PassClaimSeconds,
-            transientRetries: 0, reply => ReadPassReceipt(reply.FunctionResult) is { ok: false } refused && refused.requestID == requestID));
+            transientRetries: 0, reply => refused = ReadPassReceipt(reply.FunctionResult) is { ok: false } answer && answer.requestID == requestID));
     }
 
     private static PassRewardReceipt? ReadPassReceipt(JsonNode? result)

@@ -16,18 +16,77 @@ using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Progression.Pass;
 
 // The pass's claims. The groups to claim are fixed when the claim is built and kept, with their request id, until a
-// receipt settles them: a claim that failed is sent again unchanged, so the server pays it at most once.
+// receipt settles them: a claim that failed is sent again unchanged, so the server pays it at most once. They are kept off
+// the page, for the signed-in player's store session: an answer that comes after the page is gone settles them all the
+// same, and a page opened again resends what is still pending.
 public sealed partial class UI_PassReward
 {
     public static int _nowHeapLayer = -1, _nowPassChapter, _nowPassStage;
 
-    public readonly List<string> list_pendingClaims = [];
-    public bool b_claimInFlight;
+    private static readonly List<string> pendingClaims = [];
+    private static bool claimInFlight;
+    private static string? claimRequestID;
+    private static (int Session, string Player, SaveManager? Save) claimOwner;
 
-    public string? ClaimRequestID { get; private set; }
+    /// <summary>The claims built and not yet settled by a receipt.</summary>
+    public static List<string> list_pendingClaims
+    {
+        get
+        {
+            OwnClaims();
+            return pendingClaims;
+        }
+    }
 
-    public bool IsADClaim => StoreGiftPackCatalog.IsADGame && list_pendingClaims.Count == 1
+    public static bool b_claimInFlight
+    {
+        get
+        {
+            OwnClaims();
+            return claimInFlight;
+        }
+        private set
+        {
+            OwnClaims();
+            claimInFlight = value;
+        }
+    }
+
+    public static string? ClaimRequestID
+    {
+        get
+        {
+            OwnClaims();
+            return claimRequestID;
+        }
+        private set
+        {
+            OwnClaims();
+            claimRequestID = value;
+        }
+    }
+
+    public static bool IsADClaim => StoreGiftPackCatalog.IsADGame && list_pendingClaims.Count == 1
         && list_pendingClaims[0].EndsWith("|" + PassRewardRules.High, StringComparison.Ordinal);
+
+    /// <summary>
+    /// Makes sure that the claim state is the current player's and store session's: another login drops what an earlier
+    /// one left, whose answers the commerce claim drops too.
+    /// </summary>
+    private static void OwnClaims()
+    {
+        var owner = (PlayFabManager.me.OrNull()?.storePurchaseSession ?? 0, PlayFabManager.playfabID, SaveManager.me.OrNull());
+        if (owner == claimOwner) return;
+        pendingClaims.Clear();
+        (claimInFlight, claimRequestID, claimOwner) = (false, null, owner);
+    }
+
+    [StartupHook]
+    private static void ResetClaims()
+    {
+        pendingClaims.Clear();
+        (claimInFlight, claimRequestID, claimOwner) = (false, null, default);
+    }
 
     public static void RefreshProgress()
     {
@@ -132,12 +191,16 @@ public sealed partial class UI_PassReward
         PlayFabManager.me.OrNull()?.PlayFab_PassReward_Complet(PassRewardRules.BuildClaimParameter(list_pendingClaims), this);
     }
 
-    public bool IsClaimReceiptValid(PassRewardReceipt? receipt) =>
+    public static bool IsClaimReceiptValid(PassRewardReceipt? receipt) =>
         b_claimInFlight && receipt is not null && receipt.IsValid(ClaimRequestID, list_pendingClaims,
             PassRewardRules.GetVisibleRewardCount(SaveManager.me.OrNull()?.dataPassReward?.Count ?? 0),
             SaveManager.me.OrNull()?.dataItemM?.Count ?? 0);
 
-    public void CompleteClaim(PassRewardReceipt receipt)
+    /// <summary>
+    /// Takes a valid receipt in: its rewards, and its groups as claimed. The page may be gone by the time it comes; the save
+    /// takes it all the same, and only a page still there is redrawn.
+    /// </summary>
+    public static void CompleteClaim(PassRewardReceipt receipt)
     {
         if (!b_claimInFlight || SaveManager.me.OrNull() is not { } save) return;
         List<string> shown = [];
@@ -155,11 +218,22 @@ public sealed partial class UI_PassReward
 
         list_pendingClaims.Clear();
         (b_claimInFlight, ClaimRequestID) = (false, null);
-        ResetChilsStatus();
+        action_ResetChildsStatus?.Invoke();
         LobbyManager.me.OrNull()?.CallItemShow(ItemManager.MergeSameItemKey(shown), "", LG.St("L_gongxihuode"));
         LobbyManager.me.OrNull()?.RefreshPassRewardRedPoint();
     }
 
-    /// <summary>Ready for a resend of the same claims under the same request id.</summary>
-    public void FailClaim() => b_claimInFlight = false;
+    /// <summary>
+    /// Ready for a resend of the same claims under the same request id, unless the server refused them outright: that paid
+    /// nothing, and the next claim is built afresh from what the rows then offer.
+    /// </summary>
+    public static void FailClaim(bool refused)
+    {
+        if (refused)
+        {
+            list_pendingClaims.Clear();
+            ClaimRequestID = null;
+        }
+        b_claimInFlight = false;
+    }
 }

@@ -6,6 +6,9 @@ using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
+using Emberway.Engine.Scenes;
+using Emberway.Game.Arena;
+using Emberway.Game.Arena.Page;
 using Emberway.Game.Assets;
 using Emberway.Engine.Scenes;
 using Emberway.Game.Collections.Training;
@@ -129,6 +132,43 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Game.WaitUntil(() => entry.data is not null, 30);
         Assert.Single(Game.Link.Sent, call => call.Request.Path == "/downloads/" + UI_SkillTrainingEntry.BundleName);
         Assert.True(CheckStandalonePackageIntegrity(Cache, me!.GetStandalonePackage(UI_SkillTrainingEntry.BundleName)));
+    }
+
+    [Fact]
+    public void AnArenaPageWithoutAnyPortraitFetchesTheAvatarsOnceAShowingAndIsRedrawnWithThem()
+    {
+        const string Avatars = "/downloads/" + UI_Arena.ArenaAvatarBundleName;
+        BattleScenario.Arrange(Game, 3, 7);
+        Game.EnterLobby();
+        Game.Link.Rule = call => call.Request.Path == Avatars ? Fault.Unreachable : Fault.None;
+        Game.AllowError("[DownloadStandaloneAssetBundle]");
+        // Every look for a portrait in the missing bundle says so.
+        Game.AllowError(UI_Arena.ArenaAvatarBundleName);
+        Game.AllowError("no Sprite is named 'avatar_");
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => ArenaProgress.HasServerData && !Game.Shows("mask_loading"));
+        var page = Game.WaitFor<UI_Arena>();
+
+        // Neither the page's own picture nor a placeholder is left to show.
+        Assert.Null(Scenes.Find("HeadRoleLobby"));
+        (page.im_playerAvatar!.Sprite, page.sp_placeholderAvatar) = (null, null);
+        int Fetches() => Game.Link.Sent.Count(call => call.Request.Path == Avatars);
+        int before = Fetches();
+        page.Initialize(b_preserveOpponents: true);
+        Game.WaitUntil(() => Game.HasLogged("[Arena] Player avatar bundle unavailable"));
+        page.Initialize(b_preserveOpponents: true);
+        Game.Run(1);
+        Assert.Equal(before + 1, Fetches());
+        Assert.Null(page.im_playerAvatar.Sprite);
+
+        // Closed and opened again, the page tries once more, and shows avatar 0 when it arrives.
+        page.BtnClose();
+        Game.Run(0.5);
+        Game.Link.Rule = null;
+        Game.Tap("btn_out_mainRoleEdit");
+        Game.WaitUntil(() => page.im_playerAvatar.Sprite is not null);
+        Assert.Equal(before + 2, Fetches());
+        Assert.Same(UI_Arena.GetArenaAvatarSprite(0, null), page.im_playerAvatar.Sprite);
     }
 
     [Fact]

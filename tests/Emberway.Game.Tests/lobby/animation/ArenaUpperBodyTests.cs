@@ -50,6 +50,51 @@ public sealed class ArenaUpperBodyTests : GameTest
     }
 
     [Fact]
+    public void IkChainsWhollyInTheBranchAndTheDrawOrderGoIntoBothClips()
+    {
+        var rig = Rig.Parse("""
+            bone hips root 0 -100
+            bone zmnqs_12 hips 0 -120
+            bone arm zmnqs_12 40 -200
+            bone hand arm 40 0
+            bone aim zmnqs_12 80 -200
+            bone leg hips 20 -100
+            bone foot leg 0 -50
+            bone ground root 0 0
+            slot leg leg
+            slot arm arm
+            ik reach arm hand aim
+            ik cross leg foot aim
+            ik step leg foot ground
+            anim atk_ik 0.5
+              event attacktime 0.2
+              reach mix 0:1 0.5:0
+              cross mix 0:1 0.5:0
+              step mix 0:1 0.5:0
+            anim atk_order 0.8
+              event attacktime 0.2
+              order 0.1 arm leg
+              leg rot 5
+            """, _ => null, _ => null);
+
+        var ik = ArenaSpineUpperBodyClips.Create(rig, "atk_ik", "zmnqs_12")!;
+        foreach (var clip in new[] { ik.Attack, ik.HoldPose })
+            Assert.Equal(["reach"], clip.Channels.Select(channel => rig.Iks[channel.Target].Name));
+        Assert.Single(ik.Attack.Cues);
+
+        // Only a draw order besides the hits still makes clips, both as long as the source.
+        var order = ArenaSpineUpperBodyClips.Create(rig, "atk_order", "zmnqs_12")!;
+        Assert.All(new[] { order.Attack, order.HoldPose }, clip => Assert.Equal((0.8f, 1, 0), (clip.Duration, clip.Orders.Length, clip.Channels.Length)));
+        Assert.Equal((1, 0), (order.Attack.Cues.Length, order.HoldPose.Cues.Length));
+
+        // From the rig's root everything but the hits is in both.
+        var whole = ArenaSpineUpperBodyClips.Create(rig, "atk_ik", "root")!;
+        Assert.Equal((3, 3), (whole.Attack.Channels.Length, whole.HoldPose.Channels.Length));
+        Assert.True(ArenaSpineUpperBodyClips.IsInBranch(rig, 3, 2));
+        Assert.False(ArenaSpineUpperBodyClips.IsInBranch(rig, 6, 2));
+    }
+
+    [Fact]
     public void AnAttackFiresOverTheWalkAndAChangeOfLoadoutKeepsTheLoopRunning()
     {
         var rival = Rival();

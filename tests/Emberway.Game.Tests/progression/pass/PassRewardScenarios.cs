@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Progression.Pass;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Progression.Pass;
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Text;
@@ -79,14 +80,92 @@ public sealed class PassRewardScenarios : ProgressionScenario
         int diamonds = Owned(ItemIds.Diamond);
         Game.Link.FailNext("GetPassReward", Fault.LoseReply);
         Page.Server_Complet();
-        Game.WaitUntil(() => !Page.b_claimInFlight, 60);
+        Game.WaitUntil(() => !UI_PassReward.b_claimInFlight, 60);
         Assert.Equal(diamonds + 30 + 40, Game.ServerCount(ItemIds.Diamond));
-        string requestID = Page.ClaimRequestID!;
+        string requestID = UI_PassReward.ClaimRequestID!;
         Game.Crash();
         EnterQuietLobby();
         Assert.Equal(diamonds + 30 + 40, Owned(ItemIds.Diamond));
         Assert.False(UI_PassReward.HasClaimableReward());
         Assert.NotNull(requestID);
+    }
+
+    /// <summary>
+    /// A slow answer to a claim comes after the player has left the pass and its page is gone: the server paid it, so the
+    /// game takes the rewards and the claimed groups in all the same, and the store opens again. A page opened once more
+    /// shows the rows claimed and builds no claim of its own that could resend them.
+    /// </summary>
+    [Fact]
+    public void AClaimAnsweredAfterThePageIsGoneIsStillTakenInAndLeavesTheStoreOpen()
+    {
+        ArrangeCleared(2, 8);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Open();
+        var page = Page;
+        int gold = Owned(ItemIds.Gold), hammers = Owned(ItemIds.Hammer);
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetPassReward", Fault.Delay);
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetPassReward").Count == 1);
+        // The wait mask holds the page's buttons; the player is taken away from it as something behind it opens.
+        page.BtnCloseSet();
+        Game.WaitUntil(() => !page.Node.IsAlive(), 30);
+        Assert.True(UI_PassReward.b_claimInFlight); // the answer is still on its way
+        Assert.Equal(gold, Owned(ItemIds.Gold));
+
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UI_PassReward.b_claimInFlight, 40);
+        AssertBalance(ItemIds.Gold, gold + 2000 + 3500);
+        AssertBalance(ItemIds.Hammer, hammers + 20 + 25);
+        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+        Assert.Empty(UI_PassReward.list_pendingClaims);
+        Assert.Equal(["freeRewards"], Save.overPassCountRewardList[0].Items().Select(group => group.Text()));
+        CloseRewards();
+
+        Open();
+        Assert.True(Game.Shows("row_00/btn_getFree/im_getOver") && !Game.Shows("row_00/btn_getFree/redPoint"));
+        Game.Tap("btn_claimAll");
+        Game.Run(1);
+        Assert.Single(Game.Link.CallsTo("GetPassReward"));
+        AssertBalance(ItemIds.Gold, gold + 2000 + 3500);
+    }
+
+    /// <summary>
+    /// A claim that the server refused outright, answered after its page is gone, paid nothing: the player stays in the
+    /// lobby with the store open, and the page opened again builds a claim of its own, under a new request id, which is paid.
+    /// </summary>
+    [Fact]
+    public void AClaimRefusedAfterThePageIsGoneIsBuiltAfreshWhenThePageOpensAgain()
+    {
+        ArrangeCleared(2, 8);
+        EnterQuietLobby();
+        Open();
+        var page = Page;
+        int gold = Owned(ItemIds.Gold);
+        int refusals = 1;
+        Game.Link.Impostor = sent => sent.Name == "GetPassReward" && refusals-- > 0
+            ? new { ok = false, schemaVersion = 3, requestID = sent.Parameters.Get("rc_requestID").Text(), error = "claim_not_allowed" }
+            : null;
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetPassReward", Fault.Delay);
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetPassReward").Count == 1);
+        page.BtnCloseSet();
+        Game.WaitUntil(() => !page.Node.IsAlive(), 30);
+        Assert.True(UI_PassReward.b_claimInFlight);
+
+        Game.WaitUntil(() => Game.Link.IsQuiet && !UI_PassReward.b_claimInFlight, 40);
+        Assert.True(Game.IsInLobby);
+        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown);
+        Assert.Empty(UI_PassReward.list_pendingClaims);
+        AssertBalance(ItemIds.Gold, gold);
+
+        Open();
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        var requests = Game.Link.CallsTo("GetPassReward").Select(call => call.Parameters.Get("rc_requestID").Text()).ToList();
+        Assert.Equal(2, requests.Distinct().Count());
+        AssertBalance(ItemIds.Gold, gold + 2000 + 3500);
     }
 
     /// <summary>
@@ -104,7 +183,7 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Game.Tap("btn_claimAll");
         Game.WaitUntil(() => Game.ShowsText(LG.St("L_tip_server_unsaved")), 60);
         AssertTextsFitThreeWindows<UI_PopCom>("server_unsaved");
-        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown || Page.b_claimInFlight);
+        Assert.False(PlayFabManager.me!.b_storeGiftPackOutcomeUnknown || UI_PassReward.b_claimInFlight);
         AssertBalance(ItemIds.Gold, gold);
 
         Game.Tap("MP_PopCom/buttonOK");
