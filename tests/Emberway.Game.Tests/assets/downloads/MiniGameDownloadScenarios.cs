@@ -10,7 +10,6 @@ using Emberway.Engine.Scenes;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Assets;
-using Emberway.Engine.Scenes;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Panels;
