@@ -4,6 +4,7 @@ using System.Text;
 namespace Emberway.Testing;
 
 using Emberway.Backend;
+using Emberway.Backend.Assets;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Hosting;
 using Emberway.Core.Json;
@@ -89,6 +90,12 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
 
     /// <summary>Null while the server is down.</summary>
     public BackendServer? Server { get; set; } = server;
+
+    /// <summary>
+    /// While the server is down, its downloads are still served from this folder, as a content network apart from the
+    /// backend serves them; null takes them down with the server.
+    /// </summary>
+    public string? DownloadsWhileDown { get; set; }
 
     /// <summary>The share of requests, 0 to 1, that meet a fault drawn from the seed.</summary>
     public double FaultRate { get; set; }
@@ -192,8 +199,18 @@ public sealed class TestLink(BackendServer? server, int seed = 1) : IHttpTranspo
         sent.Reply = Impostor?.Invoke(sent) is { } result
             ? ServerReply.Ok(new ExecuteCloudScriptResult { FunctionResult = Json.ToTree(result) })
             : Server?.Handle(sent.Request);
-        if (sent.Reply is not { } reply) return NoConnection();
+        if (sent.Reply is not { } reply)
+        {
+            return DownloadsWhileDown is { } folder && DownloadFiles.Serves(sent.Request)
+                ? Answer(sent.Reply = DownloadFiles.Serve(sent.Request, folder))
+                : NoConnection();
+        }
         Delivered?.Invoke(sent);
+        return Answer(reply);
+    }
+
+    private static HttpReply Answer(ServerReply reply)
+    {
         var answer = new HttpReply(reply.Status, reply.Body);
         foreach (var (name, value) in reply.Headers)
             answer.Headers[name] = value;

@@ -52,6 +52,13 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             Count("played boss fights", run.Boss.Fights);
             Count("played diamond shop purchases", run.DiamondShop.Purchases);
             Count("played supply line visits that tapped", run.SupplyLine.Claims);
+            if (run.AdViews is { } ads)
+            {
+                Count("played ad-paid seeds");
+                Count("played ad-paid store rows tapped", ads.RowsTapped);
+                Count("played ad-paid videos finished", ads.Finished + run.Features.VideosWatched);
+                Count("played ad-paid videos closed early", ads.Cancelled);
+            }
             Count("played seconds", (int)run.Player.SecondsPlayed);
             Count("link calls given up, every send faulted", run.GiveUps.Accepted);
             return new(seed, null, counts);

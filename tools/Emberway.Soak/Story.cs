@@ -21,6 +21,7 @@ internal static class Story
         run.Player.Tapping += deed => Say($"tap {deed}");
         run.Features.Tapping += (feature, button) => Say($"tap {button} in {feature}");
         run.Mishaps.Striking += mishap => Say($"MISHAP {mishap}");
+        run.AdViews?.Tapping += button => Say($"tap {button} for a video");
         run.Game.Link.Delivered += call => Say($"{call.Name} ({call.Fault}) {Shorten(call.Parameters)} -> "
             + $"{Shorten(call.Result.Get("outcome") ?? call.Result)} <{ServerBalances(run)}>");
 

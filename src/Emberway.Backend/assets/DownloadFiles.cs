@@ -6,7 +6,7 @@ using Emberway.Backend.Hosting;
 /// Serves the static files that the packer wrote for the edition that downloads its bundles: the manifest, its zip
 /// packages and the single bundles, each by its plain file name and never from any other folder.
 /// </summary>
-internal static class DownloadFiles
+public static class DownloadFiles
 {
     public const string PathPrefix = "/downloads/";
 

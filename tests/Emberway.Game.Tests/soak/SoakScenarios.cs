@@ -52,6 +52,14 @@ public sealed class SoakScenarios : IDisposable
     [Fact]
     public void ASeasonedPlayerLosesNothing() => (run = new SoakRun(seed: 4, midGame: true)).Run(storms: 1);
 
+    /// <summary>The edition paid with videos: its player pays with them, and the server sells for them, under the same storms.</summary>
+    [Fact]
+    public void APlayerWhoPaysWithVideosLosesNothing()
+    {
+        (run = new SoakRun(seed: 14, midGame: true, adPaid: true)).Run(storms: 1);
+        Assert.True(run.AdViews!.Finished + run.Features.VideosWatched > 0, "No video was watched to its end");
+    }
+
     [Fact]
     public void ASeedReplaysExactly()
     {

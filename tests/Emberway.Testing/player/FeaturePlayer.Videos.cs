@@ -31,6 +31,9 @@ public sealed partial class FeaturePlayer
 
     private double videoSecondsInErrand, nextVideo;
 
+    /// <summary>How long it rests after a video before it watches another.</summary>
+    public double SecondsBetweenVideos { get; init; } = VideoRestSeconds;
+
     /// <summary>Whether it watches the videos that the game offers for a reward; the soak's player leaves them.</summary>
     public bool WatchesVideos { get; init; }
 
@@ -85,7 +88,7 @@ public sealed partial class FeaturePlayer
         for (double end = seconds + 5; seconds < end && IsVideoShown;) yield return Named("btn_finish");
         if (IsVideoShown) yield break;
         VideosWatched++;
-        nextVideo = seconds + VideoRestSeconds;
+        nextVideo = seconds + SecondsBetweenVideos;
     }
 
     /// <summary>The idle income's bonus: half an hour of it for a video, a few times a day.</summary>

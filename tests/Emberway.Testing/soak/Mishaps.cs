@@ -12,7 +12,7 @@ public enum Mishap { Crash, CrashWithinFrame, Quit, Minimise, ServerRestart, Clo
 /// <summary>Everything that goes wrong in a storm, drawn from the seed.</summary>
 public sealed class Mishaps
 {
-    private const string SettingsFile = "settings";
+    private const string SettingsFile = "settings", DownloadsPath = "/downloads/";
     private const double MeanWeatherSeconds = 20;
 
     private static readonly double[] MeanSecondsApart = [4, 15, 15, 60];
@@ -33,6 +33,11 @@ public sealed class Mishaps
         "BuyDiamondStoreItem", "UnlockPetHatchSlot",
     ];
 
+    /// <summary>What the last video of a product, a pass reward or a box calls in the edition paid with videos.</summary>
+    private static readonly string[] AdVictims = ["RedeemADGift", "GetADPassReward", "BuyADBox", "GetAutoItemAD"];
+
+    private readonly string[] victims;
+
     private readonly Scenario game;
     private readonly Ledger ledger;
     private readonly Random dice;
@@ -52,9 +57,11 @@ public sealed class Mishaps
     /// <summary>Functions whose next call is to lose its reply, if the game still lives to send it.</summary>
     private readonly List<string> repliesToLose = [];
 
-    public Mishaps(Scenario game, Ledger ledger, Random dice)
+    /// <param name="adPaid">The edition paid with videos, whose functions fail alone too.</param>
+    public Mishaps(Scenario game, Ledger ledger, Random dice, bool adPaid = false)
     {
         (this.game, this.ledger, this.dice) = (game, ledger, dice);
+        victims = adPaid ? [.. Victims, .. AdVictims] : Victims;
         longestAbsence = Pick([30, 1000, double.MaxValue]);
         game.Host.Storage.Written += OnWritten;
         game.Link.Rule = FaultOf;
@@ -69,7 +76,7 @@ public sealed class Mishaps
         if (game.ServerClock.Now >= serverBackAt) StartServer();
         if (weather is null || Happens(MeanWeatherSeconds))
         {
-            weather = new(Pick(FaultRates), Pick(Victims), dice.Next(2) == 0 ? Pick(Faults) : null, Pick(MeanSecondsApart));
+            weather = new(Pick(FaultRates), Pick(victims), dice.Next(2) == 0 ? Pick(Faults) : null, Pick(MeanSecondsApart));
             game.Link.LongestDelay = Pick(LongestDelays);
         }
         if (writesToLive == 0 && Happens(weather.MeanSecondsApart)) Cause(Pick(Enum.GetValues<Mishap>()));
@@ -139,10 +146,17 @@ public sealed class Mishaps
 
     private Fault FaultOf(SentCall call) =>
         diskAtDeath is not null ? Fault.LoseRequest
+        : IsDownload(call) ? Fault.None
         : repliesToLose.Remove(call.Name) ? Fault.LoseReply
         : weather is { VictimsFault: { } fault } && call.Name == weather.Victim ? fault
         : dice.NextDouble() < weather?.FaultRate ? Pick(Faults)
         : Fault.None;
+
+    /// <summary>
+    /// The edition paid with videos fetches its packages at each launch, and its bundles the first time that a page needs
+    /// them, from the server's download folder: a file server, not the backend that the storms are about.
+    /// </summary>
+    private static bool IsDownload(SentCall call) => call.Name.StartsWith(DownloadsPath, StringComparison.Ordinal);
 
     private void Reboot(double secondsAway)
     {

@@ -1,5 +1,6 @@
 namespace Emberway.Testing.Soak;
 
+using Emberway.Backend;
 using Emberway.Backend.Frame;
 using Emberway.Core.Assets;
 using Emberway.Engine.Platform;
@@ -7,6 +8,7 @@ using Emberway.Engine.UI.Controls;
 using Emberway.Game.Assets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
+using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Session.Client;
 using Emberway.Testing.Player;
@@ -34,6 +36,8 @@ public sealed class SoakRun : IDisposable
     [
         " failed http=", "status=ServerUnavailable", "SetLocalDeviceID failed",
         "keys could not be retrieved", "keys are unavailable",
+        // Two launches in a row that a storm killed before the lobby empty the downloads of the edition paid with videos.
+        "[CrashRecovery] 连续 2 次启动失败",
     ];
 
     private readonly Random dice;
@@ -41,10 +45,21 @@ public sealed class SoakRun : IDisposable
     private int giveUpsFollowed;
 
     /// <param name="arrange">Changes the mid-game account before the ledger opens.</param>
-    public SoakRun(int seed, bool midGame, Action<Call>? arrange = null)
+    /// <param name="adPaid">Plays the edition whose store is paid with rewarded videos, on a server that sells for them.</param>
+    public SoakRun(int seed, bool midGame, Action<Call>? arrange = null, bool adPaid = false)
     {
         dice = new Random(seed);
         Game = new Scenario(seed) { FrameTime = 0.1 };
+        IsAdPaid = adPaid;
+        if (adPaid)
+        {
+            Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+            // A restart in a storm keeps these settings.
+            Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
+            // The edition fetches its packages at each launch, and its bundles as its pages first need them, from a content
+            // network that the backend's restarts leave up.
+            Game.Link.DownloadsWhileDown = Game.Server.Options.DownloadsFolder;
+        }
         Array.ForEach(LinkErrors, Game.AllowError);
         GiveUps = new GiveUps(Game);
         // Chance of its own, so that the other draws of a seed stay as they were.
@@ -54,9 +69,11 @@ public sealed class SoakRun : IDisposable
         if (midGame) Game.Arrange(call => MidGameAccount.Arrange(call, dice, clearedFiveTen)).Arrange(call => arrange?.Invoke(call));
 
         Player = new ScriptedPlayer(Game) { SecondsPerTap = 0.3 + 0.5 * dice.NextDouble() };
-        Features = new FeaturePlayer(Game, Player);
+        // A player of the edition paid with videos watches them: that is how she pays, more often than one who watches them
+        // for a bonus, so that a storm meets a few.
+        Features = new FeaturePlayer(Game, Player) { WatchesVideos = adPaid, SecondsBetweenVideos = 40 };
         Ledger = new Ledger(Game, midGame);
-        Mishaps = new Mishaps(Game, Ledger, dice);
+        Mishaps = new Mishaps(Game, Ledger, dice, adPaid);
         Audit = new Audit(Game, Ledger);
         Collections = new Collections(Game, dice);
         Dungeons = new Dungeons(Game, dice);
@@ -64,12 +81,16 @@ public sealed class SoakRun : IDisposable
         VipCardDays = new VipCardDays(Game, Features, dice);
         // Chance of its own, so that the other draws of a seed stay as they were.
         FirstPurchase = new FirstPurchase(Game, Features, Store, new Random(seed + 11));
-        Boss = new Boss(Game, Features, new Random(seed + 13));
+        Boss = new Boss(Game, Features, new Random(seed + 13)) { WatchesVideos = adPaid };
         DiamondShop = new DiamondShop(Game, Features, new Random(seed + 17));
         SupplyLine = new SupplyLine(Game, Features, new Random(seed + 23));
+        AdViews = adPaid ? new AdViews(Game, Features, new Random(seed + 29)) : null;
     }
 
     public Scenario Game { get; }
+
+    /// <summary>The seed plays the edition paid with rewarded videos.</summary>
+    public bool IsAdPaid { get; }
     public ScriptedPlayer Player { get; }
 
     /// <summary>Calls that gave up after their last retry, which only a link that faulted all their sends may cause.</summary>
@@ -89,8 +110,11 @@ public sealed class SoakRun : IDisposable
     public DiamondShop DiamondShop { get; }
     public SupplyLine SupplyLine { get; }
 
-    /// <summary>Every third seed is a new player.</summary>
-    public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0);
+    /// <summary>The store's rows paid with videos, and every video shown; none outside the edition paid with them.</summary>
+    public AdViews? AdViews { get; }
+
+    /// <summary>Every third seed is a new player, and every fifth plays the edition paid with videos.</summary>
+    public static SoakRun Of(int seed) => new(seed, midGame: seed % 3 != 0, adPaid: seed % 5 == 4);
 
     /// <exception cref="ScenarioException">Something was lost, or an error was logged. The message names the seed.</exception>
     public void Run(int storms = 3)
@@ -109,6 +133,7 @@ public sealed class SoakRun : IDisposable
                 Boss.Act();
                 DiamondShop.Act();
                 SupplyLine.Act();
+                AdViews?.Act();
             });
             Mishaps.Calm();
             Settle();
@@ -141,6 +166,7 @@ public sealed class SoakRun : IDisposable
             Activities.Leave();
             FirstPurchase.Leave();
             Store.Finish();
+            AdViews?.Finish();
             SaveManager.gamePause = Audit.IsFightCalm;
             LogInAgainIfAsked();
         }
@@ -170,7 +196,7 @@ public sealed class SoakRun : IDisposable
 
     private bool IsAtRest() =>
         SignOutAsked is null && SaveManager.gamePause && Audit.IsFightCalm && Game.Link.IsQuiet && Http.PendingCount == 0
-        && Audit.IsDrained;
+        && Audit.IsDrained && !(AdViews is not null && AdViews.IsVideoShown);
 
     private void Step()
     {

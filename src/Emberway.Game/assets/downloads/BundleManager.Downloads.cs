@@ -219,6 +219,13 @@ public sealed partial class BundleManager
         name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(['/', '\\', ':']) < 0
         && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
+    /// <summary>
+    /// A bundle of the downloading edition whose file has not come yet, so that opening it now could only fail; false in
+    /// the editions that ship their bundles.
+    /// </summary>
+    public static bool IsStillToDownload(string bundleName) =>
+        MustBeDownloaded(bundleName) && !PersistentFS.FileExists(PersistentFS.Combine(GetMiniGameDownloadPath(), bundleName));
+
     private static bool MustBeDownloaded(string bundleName) =>
         b_miniWebGLMode && bundleName.StartsWith(PackPrefix, StringComparison.Ordinal);
 

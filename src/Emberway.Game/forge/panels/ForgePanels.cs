@@ -4,6 +4,7 @@ namespace Emberway.Game.Forge.Panels;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.UI;
 using Emberway.Game.Assets;
@@ -30,10 +31,21 @@ internal static class ForgePanels
     public static string FormatOdds(double weight) =>
         string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, weight) * 100:0.##}%");
 
-    /// <summary>The item's icon; failing that the first axe's, or none.</summary>
+    /// <summary>The cells that wait for the icons' bundle to come, with the item that each is to show.</summary>
+    private static readonly Dictionary<Image, int> iconsAwaited = [];
+    private static bool isFetchingIcons;
+
+    /// <summary>The item's icon; failing that the first axe's, or none, also while the icons' bundle is still on its way.</summary>
     public static Sprite? LoadIcon(int itemID)
     {
         if (BundleManager.me.OrNull() is not { } bundles) return null;
+        // The downloading editions fetch the icons the first time that a panel needs them; a draw before they have come
+        // would open a file that is not there yet.
+        if (BundleManager.IsStillToDownload(EquipmentIconBundleName))
+        {
+            FetchIcons(bundles);
+            return null;
+        }
         string asset = $"icon_forge_{itemID}.png";
         if (bundles.LoadHeadSpriteAB(EquipmentIconBundleName, asset) is { } icon) return icon;
 
@@ -44,9 +56,38 @@ internal static class ForgePanels
     /// <summary>Puts the item's picture and the frame of its age into a cell.</summary>
     public static void DrawItem(ForgeEquipmentInstance item, Image icon, Image frame)
     {
-        icon.Sprite = LoadIcon(item.itemId);
-        icon.Enabled = icon.Sprite is not null;
+        DrawIcon(icon, item.itemId);
         frame.Sprite = UIManager.GetQualityBgFrID((int)item.rarity);
+    }
+
+    /// <summary>A cell drawn before the icons came shows its picture once they have.</summary>
+    private static void DrawIcon(Image icon, int itemID)
+    {
+        icon.Sprite = LoadIcon(itemID);
+        icon.Enabled = icon.Sprite is not null;
+        if (isFetchingIcons) iconsAwaited[icon] = itemID;
+        else iconsAwaited.Remove(icon);
+    }
+
+    private static void FetchIcons(BundleManager bundles)
+    {
+        if (isFetchingIcons) return;
+        isFetchingIcons = true;
+        bundles.StartRoutine(bundles.FetchFeatureBundle(EquipmentIconBundleName, fetched =>
+        {
+            isFetchingIcons = false;
+            var awaited = iconsAwaited.ToList();
+            iconsAwaited.Clear();
+            if (!fetched) return;
+            foreach (var (icon, itemID) in awaited.Where(cell => cell.Key.IsAlive())) DrawIcon(icon, itemID);
+        }));
+    }
+
+    [StartupHook]
+    private static void ResetStatics()
+    {
+        iconsAwaited.Clear();
+        isFetchingIcons = false;
     }
 
     /// <summary>Opens a panel in front, and hands over its component.</summary>

@@ -11,6 +11,8 @@ using Emberway.Game.Arena;
 using Emberway.Game.Arena.Page;
 using Emberway.Game.Assets;
 using Emberway.Game.Collections.Training;
+using Emberway.Game.Forge;
+using Emberway.Game.Forge.Panels;
 using Emberway.Game.Platform;
 using Emberway.Game.Tests.Lobby.Battle;
 using Emberway.Testing;
@@ -97,6 +99,26 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Game.Tap("btn_out_onlineRewards");
         Game.WaitUntil(() => Game.Shows("MP_OnlineRewards/btn_close"));
         Assert.True(File.Exists(Path.Combine(Cache, "pack_m_task")));
+    }
+
+    [Fact]
+    public void AnItemForgedBeforeTheIconsHaveComeShowsItsPictureOnceTheyHave()
+    {
+        const string Icons = "pack_mp_forgeequipment";
+        Game.EnterLobby();
+        Game.Quit();
+        // The icons are fetched the first time that a panel needs them, and this time they are slow to come.
+        File.Delete(Path.Combine(Cache, Icons));
+        Game.Link.LongestDelay = 20;
+        Game.Link.FailNext("/downloads/" + Icons, Fault.Delay);
+        Game.EnterLobby();
+        Assert.False(File.Exists(Path.Combine(Cache, Icons)));
+
+        ForgeLoopController.me!.RequestForgeOnce();
+        Game.WaitUntil(() => Scenes.Find<UI_EquipedComparison>() is { im_icon.Node.ActiveInHierarchy: true });
+        var comparison = Scenes.Find<UI_EquipedComparison>()!;
+        Game.WaitUntil(() => File.Exists(Path.Combine(Cache, Icons)), 60);
+        Game.WaitUntil(() => comparison.im_icon is { Enabled: true, Sprite: not null });
     }
 
     [Fact]
