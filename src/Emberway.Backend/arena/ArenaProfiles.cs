@@ -78,8 +78,8 @@ internal static class ArenaProfiles
     {
         var row = ArenaReply.BotRow(ladder, botId);
         var (ids, levels) = BotEquipment(ladder, botId);
-        var (skills, skillLevels) = BotCollection(ladder, botId, SkillPool(ladder.Call), ArenaBotStats.SkillCount(botId), 0);
-        var (pets, petLevels) = BotCollection(ladder, botId, PetPool(ladder.Call), ArenaBotStats.PetCount(botId), 1);
+        var (skills, skillLevels) = BotCollection(ladder, botId, SkillPool(ladder.Call), ArenaBotStats.SkillCount(botId, ladder.State.divisionId), 0);
+        var (pets, petLevels) = BotCollection(ladder, botId, PetPool(ladder.Call), ArenaBotStats.PetCount(botId, ladder.State.divisionId), 1);
         return new JsonObject
         {
             ["botId"] = botId,

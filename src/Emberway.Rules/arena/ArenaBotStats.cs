@@ -12,7 +12,7 @@ public static class ArenaBotStats
     public const int RoleCount = 10;
 
     /// <summary>The version of the formulas below; a change of them must raise it.</summary>
-    public const int ProfileVersion = 2;
+    public const int ProfileVersion = 3;
 
     /// <summary>The role the player fights as; no bot wears it, so that a rival never looks like her.</summary>
     public const int PlayerRoleId = 1;
@@ -96,9 +96,14 @@ public static class ArenaBotStats
         return (ids, levels);
     }
 
-    /// <summary>How many skills a bot carries: three in the two upper quarters of the ladder, then two, then one.</summary>
-    public static int SkillCount(int botId) => Math.Min(3, 5 - Math.Max(1, ArenaSimulationRules.GetBotDifficultyTier(botId)));
+    /// <summary>
+    /// How many skills a bot carries: three in the two upper quarters of the ladder, then two, then one, and no more than the
+    /// division's number. A player comes to the first division with few skills or none, and her power counts only what her
+    /// skills add to her stats, as a bot's does; so a rival there that cast three would fight far above the power it shows.
+    /// </summary>
+    public static int SkillCount(int botId, int division) =>
+        Math.Min(Math.Clamp(division, 1, 3), 5 - Math.Max(1, ArenaSimulationRules.GetBotDifficultyTier(botId)));
 
     /// <summary>How many pets fly beside a bot: one fewer than its skills.</summary>
-    public static int PetCount(int botId) => SkillCount(botId) - 1;
+    public static int PetCount(int botId, int division) => SkillCount(botId, division) - 1;
 }

@@ -186,16 +186,16 @@ public sealed class ArenaFunctionTests : BackendTest
             Assert.True(forge.TryGetEquipment(Int(ids[slot]), out var item) && item.slot == slot, $"slot {slot}");
             Assert.True(Int(levels[slot]) >= 1);
         }
-        // Its skills and pets are rows of their tables, more of them for a stronger bot, and the same at every asking.
+        // Its skills and pets are rows of their tables, as many as the first division allows, and the same at every asking.
         var skills = new SkillCatalog(SkillTableSet.From(Options.Tables!));
         var pets = new PetCatalog(PetTableSet.From(Options.Tables!));
         int botId = Int(opponent, "botId");
         var skillIds = Rows(profile, "skillIds").Select(Int).Where(id => id > 0).ToArray();
-        Assert.Equal(ArenaBotStats.SkillCount(botId), skillIds.Length);
+        Assert.Equal(ArenaBotStats.SkillCount(botId, division: 1), skillIds.Length);
         Assert.All(skillIds, id => Assert.True(skills.TryGetSkill(id, out _)));
         Assert.All(Rows(profile, "skillLevels").Select(Int).Take(skillIds.Length), level => Assert.InRange(level, 1, ArenaBotStats.CollectionLevelCap));
         Assert.All(Rows(profile, "petIds").Select(Int).Where(id => id > 0), id => Assert.True(pets.TryGetPet(id, out _)));
-        Assert.Equal(ArenaBotStats.PetCount(botId), Rows(profile, "petIds").Count(id => Int(id) > 0));
+        Assert.Equal(ArenaBotStats.PetCount(botId, division: 1), Rows(profile, "petIds").Count(id => Int(id) > 0));
         var again = Invoke("GetArenaBotProfile", new { rc_botId = botId, rc_aiPowerSnapshotVersion = ArenaBotStats.ProfileVersion, rc_profileVersion = ArenaBotStats.ProfileVersion }).Get("botProfile");
         Assert.Equal(profile.Get("skillIds")!.ToJsonString(), again.Get("skillIds")!.ToJsonString());
         Assert.Equal("arena_profile_version_expired", Refusal(Invoke("GetArenaBotProfile", new { rc_botId = 3, rc_aiPowerSnapshotVersion = 0, rc_profileVersion = ArenaBotStats.ProfileVersion })));

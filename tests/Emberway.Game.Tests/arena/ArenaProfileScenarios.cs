@@ -145,8 +145,8 @@ public sealed class ArenaProfileScenarios : ArenaScenario
                 Assert.Equal((0.0, 0.0, 13), (profile.RareValues[2], profile.RareValues[5], profile.RareValues.Length));
                 // The stronger bots carry more skills and pets, every one a row of its table, none twice.
                 var skills = profile.SkillIDs.Where(id => id > 0).ToArray();
-                Assert.Equal(ArenaBotStats.SkillCount(bot), skills.Length);
-                Assert.Equal(ArenaBotStats.PetCount(bot), profile.PetIDs.Count(id => id > 0));
+                Assert.Equal(ArenaBotStats.SkillCount(bot, tier), skills.Length);
+                Assert.Equal(ArenaBotStats.PetCount(bot, tier), profile.PetIDs.Count(id => id > 0));
                 Assert.All(skills, id => Assert.True(SkillCollectionCatalog.TryGetSkill(id, out _)));
                 Assert.Equal(skills.Length, skills.Distinct().Count());
                 Assert.True(ArenaBotStatCalculator.TryGetMatchingScale(profile, out _), $"bot {bot}, tier {tier}");

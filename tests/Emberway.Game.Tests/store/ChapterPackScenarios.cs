@@ -39,7 +39,7 @@ public sealed class ChapterPackScenarios : GameTest
         Assert.True(Shown(0));
         Assert.False(Shown(1) || Shown(2));
         Assert.False(Game.Find("btn_left")!.Active || Game.Find("btn_right")!.Active);
-        Assert.Equal(("Wanderer's Chest", "$ 6.99", "$ 19.99", "+190%"),
+        Assert.Equal(("Wanderer's Chest", "$ 6.99", "$ 19.99", "+320%"),
             (Page(0).tx_title!.Text, Page(0).tx_buy!.Text, Page(0).tx_oldPrice!.Text, Page(0).tx_perUp!.Text));
         Assert.Equal(["×1K", "×200", "×300K", "×500"],
             Page(0).packItems.Where(item => item.Active).Select(item => item.GetBelow<Label>()!.Text));

@@ -46,8 +46,8 @@ public sealed class ArenaBots : Recipe
         var items = Enum.GetValues<EquipmentSlot>().Select(slot => ForgeCatalog.MakeItemId(age, slot, 0));
         var rare = ArenaBotStats.RareValues(botId).Select(value => value.ToString("0.####", CultureInfo.InvariantCulture));
         int[] skillPool = [.. Enumerable.Range(1, skillCount)], petPool = [.. Enumerable.Range(1, petCount)];
-        var (skills, skillLevels) = ArenaBotStats.Collection(botId, tier, skillPool, ArenaBotStats.SkillCount(botId), 2 * variant);
-        var (pets, petLevels) = ArenaBotStats.Collection(botId, tier, petPool, ArenaBotStats.PetCount(botId), (2 * variant) + 1);
+        var (skills, skillLevels) = ArenaBotStats.Collection(botId, tier, skillPool, ArenaBotStats.SkillCount(botId, tier), 2 * variant);
+        var (pets, petLevels) = ArenaBotStats.Collection(botId, tier, petPool, ArenaBotStats.PetCount(botId, tier), (2 * variant) + 1);
         return string.Join(':', tier, variant, power, string.Join(',', items), string.Join(',', Enumerable.Repeat(level, 8)),
             string.Join(',', pets), string.Join(',', petLevels), 0, 1, string.Join(',', skills), string.Join(',', skillLevels),
             string.Join(',', rare));

@@ -16,7 +16,7 @@ public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
     /// <summary>
     /// A player on her first visit, with the gear, attributes and hero levels of one who got to the stage, challenges the
     /// strongest of her four rivals whose power reads below her own, and leaves the duel alone: she wins most of them. At 1-8,
-    /// about where she first comes to the arena, she has no skill or pet yet, and each rival carries a skill or more.
+    /// about where she first comes to the arena, she has no skill or pet yet.
     /// </summary>
     [Theory]
     [InlineData(1, 8)]
@@ -24,9 +24,30 @@ public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
     public void ARivalShownWeakerLosesToHerInMostSeededDuels(int chapter, int stage)
     {
         const int Seeds = 20;
+        var (won, outcomes) = Duels(chapter, stage, Seeds, (rivals, power) => Array.FindIndex(rivals, rival => rival.combatPower < power));
+        Assert.True(won >= Seeds * 3 / 4, $"{won} of {Seeds} won:\n{outcomes}");
+    }
+
+    /// <summary>
+    /// The rival of the ladder's second quarter reads 0.9 to 1.2 of her power: at 1-8, with no skill or pet of her own, and
+    /// at 3-1, with some, she wins some of those duels and loses some, as the numbers say.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 8)]
+    [InlineData(3, 1)]
+    public void ARivalShownNearHerPowerIsANearEvenFight(int chapter, int stage)
+    {
+        const int Seeds = 12;
+        var (won, outcomes) = Duels(chapter, stage, Seeds, (rivals, _) => Array.FindIndex(rivals, rival => rival.difficultyTier == 2));
+        Assert.True(won >= Seeds / 4 && won <= Seeds * 3 / 4, $"{won} of {Seeds} won:\n{outcomes}");
+    }
+
+    /// <summary>One duel a seed, against the rival that pick names among those offered and her power; the duels won.</summary>
+    private (int Won, string Outcomes) Duels(int chapter, int stage, int seeds, Func<ArenaOpponentSnapshot[], long, int> pickRival)
+    {
         var outcomes = new List<string>();
         int won = 0;
-        for (int seed = 1; seed <= Seeds; seed++)
+        for (int seed = 1; seed <= seeds; seed++)
         {
             Game.Dispose();
             Game = new Scenario(seed);
@@ -36,8 +57,8 @@ public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
 
             long power = ForgeFormula.RoundPower(ForgeLoopController.me!.GetPlayerCombatStats().CombatPower);
             var rivals = ArenaProgress.GetOpponents();
-            int pick = Array.FindIndex(rivals, rival => rival.combatPower < power);
-            Assert.True(pick >= 0, $"seed {seed}: no rival below {power}");
+            int pick = pickRival(rivals, power);
+            Assert.True(pick >= 0, $"seed {seed}: no rival to duel at {power}");
             LobbyManager.me!.TryStartArenaChallenge(pick);
             Game.WaitUntil(() => Battle.IsArenaActive && Enemies.Exists(enemy => enemy.IsCombatEnabled), seconds: 20);
             Game.WaitUntil(() => !Battle.IsArenaActive, seconds: 70);
@@ -48,6 +69,6 @@ public sealed class ArenaDuelOddsScenarios : LobbyArenaScenario
             outcomes.Add(string.Create(CultureInfo.InvariantCulture,
                 $"seed {seed}: tier {rivals[pick].difficultyTier} at {(double)rivals[pick].combatPower / power:0.00} {(victory ? "won" : "lost")}"));
         }
-        Assert.True(won >= Seeds * 3 / 4, $"{won} of {Seeds} won:\n{string.Join('\n', outcomes)}");
+        return (won, string.Join('\n', outcomes));
     }
 }

@@ -50,10 +50,10 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.InRange(Battle.ArenaRemainingSeconds, 55, 60);
         var rival = Assert.Single(Enemies);
         Assert.InRange(Vector3.Distance(rival.Node.Position, Hero.Node.Position), 19, 21.5);
-        // The strongest rivals carry three skills, and the first casts as soon as the rival can act.
+        // In the first division even the strongest rival carries a single skill, and it casts as soon as the rival can act.
         var opponent = ArenaProgress.GetOpponents()[0];
         Assert.True(ArenaProgress.TryGetCachedBotProfile(ArenaProgress.GetAttributeInfoProfile(opponent), out var loadout));
-        Assert.Equal(3, loadout!.SkillIDs.Count(id => id > 0));
+        Assert.Equal(1, loadout!.SkillIDs.Count(id => id > 0));
         Game.WaitUntil(() => loadout.SkillIDs.Any(id => Game.Shows("EF_skill_" + id.ToString(CultureInfo.InvariantCulture))), seconds: 10);
         Game.Photograph("arena_duel");
         var portrait = Emberway.Game.Arena.Page.UI_Arena.GetBotAvatarSprite(opponent.botID, null);
@@ -276,12 +276,13 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
     /// frames otherwise, with the same ends and health, when the handgun's plan came to be seeded alike in every run. With
     /// the figures' animations moving in the physics steps, their hits fell at their steps: each duel ended alike, one a
     /// frame later, with a few hundred points of health otherwise on one side. They moved again when a bot's blows came to be
-    /// paced to a hero's and her power came to count her levels and camp: the same ends, the falls later.
+    /// paced to a hero's and her power came to count her levels and camp: the same ends, the falls later; and when the first
+    /// division's rivals came to carry one skill each: the same ends, the strongest rivals' wins later and closer.
     /// </summary>
     [Theory]
-    [InlineData(1, 6, 0, false, "1 293 117 12627")]
+    [InlineData(1, 6, 0, false, "1 385 13 11396")]
     [InlineData(1, 6, 3, false, "0 536 4910 7")]
-    [InlineData(3, 4, 1, false, "1 567 109 2915")]
+    [InlineData(3, 4, 1, false, "1 693 75 988")]
     [InlineData(3, 4, 2, true, "0 183 14583 218")]
     public void ADuelLeftAloneEndsAsItAlwaysHas(int chapter, int stage, int rival, bool skills, string expected)
     {

@@ -50,7 +50,7 @@ public sealed class RoleDetailsScenarios : BattleScenario
         Assert.Equal((2, 13), StatCounts(view));
         // The bot's skills, each with its icon and level; the pets follow the player's, and she has none.
         var skills = view.ts_skillContent!.GetAllBelow<UI_AttributeInfoAbilityItem>().Where(item => item.Node.Active).ToArray();
-        Assert.Equal(ArenaBotStats.SkillCount(bot.BotID), skills.Length);
+        Assert.Equal(ArenaBotStats.SkillCount(bot.BotID, ArenaProgress.DivisionIndex + 1), skills.Length);
         Assert.All(skills, skill => Assert.Matches("^Lv\\.[0-9]+$", skill.tx_level!.Text));
         Assert.All(skills, skill => Assert.NotSame(view.sp_abilityPlaceholder, skill.im_icon!.Sprite));
         Assert.DoesNotContain(view.ts_petContent!.GetAllBelow<UI_AttributeInfoAbilityItem>(), item => item.Node.Active);
