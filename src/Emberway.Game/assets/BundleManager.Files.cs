@@ -91,6 +91,7 @@ public sealed partial class BundleManager
 
             if (!reply.IsSuccess) return Fail<byte[]>($"{Tag} Cannot read {path}: {reply.Error}");
             if (reply.Body.Length == 0) return Fail<byte[]>($"{Tag} 读取的数据为空: {path}");
+            if (!MayOpen(path, reply.Body)) return null;
             return EnhancedEncryptSys.DecryptData(reply.Body, Path.GetFileName(path));
         }
         catch (Exception e)
@@ -109,6 +110,7 @@ public sealed partial class BundleManager
             Log.Warning("[BundleManager] Bundle file unavailable: " + bundleName);
             yield break;
         }
+        if (!MayOpen(GetStreamingPath(bundleName), stored)) yield break;
 
         byte[]? bytes = EnhancedEncryptSys.IsFileEncrypted(stored)
             ? EnhancedEncryptSys.DecryptData(stored, Path.GetFileName(bundleName))
@@ -174,6 +176,7 @@ public sealed partial class BundleManager
 
     private Bundle? TryLoadPlain(string bundleName)
     {
+        if (IsDownloaded(GetStreamingPath(bundleName))) return null;
         try
         {
             return LoadStreamingAssetsBundleWithoutDecrypt(bundleName);
@@ -183,6 +186,34 @@ public sealed partial class BundleManager
             Log.Warning("[LoadEncyptBundle] 直接加载也失败: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// A file of the download folder came over the network, and only the authenticated container proves where it came
+    /// from: a bare scrambled or plain file there is refused, and deleted so that the next need fetches it anew.
+    /// The shipped folder is part of the installed game and keeps every stored form.
+    /// </summary>
+    private bool MayOpen(string path, byte[] stored)
+    {
+        if (!IsDownloaded(path) || EnhancedEncryptSys.IsAuthenticatedFormat(stored)) return true;
+        Log.Error("[BundleManager] A downloaded bundle that is not an authenticated container is refused: " + path);
+        try
+        {
+            PersistentFS.DeleteFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[BundleManager] Cannot delete the refused {path}: {e.Message}");
+        }
+        InvalidateFileCaches(path);
+        return false;
+    }
+
+    private static bool IsDownloaded(string path)
+    {
+        if (!b_miniWebGLMode) return false;
+        string folder = Path.GetFullPath(GetMiniGameDownloadPath()).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return Path.GetFullPath(path).StartsWith(folder, StringComparison.Ordinal);
     }
 
     private Bundle? Enter(string bundleName, Bundle? bundle) => bundle is null ? null : dic_bundle[bundleName] = bundle;

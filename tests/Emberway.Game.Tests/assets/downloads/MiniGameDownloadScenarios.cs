@@ -91,6 +91,34 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Assert.True(CheckStandalonePackageIntegrity(Cache, me!.GetStandalonePackage("pack_mp_setting")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADownloadedBundleThatIsNotAnAuthenticatedContainerIsRefusedAndFetchedAnew(bool scrambled)
+    {
+        // The server, or anyone between, sends the panel's bundle plain or bare-scrambled, and the manifest agrees.
+        string real = Path.Combine(served, "pack_mp_setting");
+        byte[] genuine = File.ReadAllBytes(real);
+        byte[] plain = File.ReadAllBytes(Path.Combine(ContentPaths.Plain, "pack_mp_setting"));
+        byte[] forged = scrambled ? [.. plain.Select(b => (byte)(b ^ VoRoro.Security.EnhancedEncryptSys.ScramblerByte))] : plain;
+        File.WriteAllBytes(real, forged);
+        Publish("pack_mp_setting", forged);
+        Game.AllowError("[BundleManager] A downloaded bundle that is not an authenticated container is refused");
+        Game.AllowError("pack_mp_setting");
+        Game.EnterLobby();
+
+        Game.Tap("btn_out_setting");
+        Game.Run(3);
+        Assert.False(Game.Shows("MP_Setting/btn_close"));
+        Assert.True(Game.HasLogged("is not an authenticated container is refused"));
+        Assert.False(File.Exists(Path.Combine(Cache, "pack_mp_setting")));
+
+        File.WriteAllBytes(real, genuine);
+        Game.Tap("btn_out_setting");
+        Game.WaitUntil(() => Game.Shows("MP_Setting/btn_close"));
+        Assert.Equal(2, Game.Link.Sent.Count(call => call.Request.Path == "/downloads/pack_mp_setting"));
+    }
+
     [Fact]
     public void ABundleThatAPanelRefersToIsDownloadedBeforeThePanel()
     {
