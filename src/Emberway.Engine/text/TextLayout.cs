@@ -22,6 +22,7 @@ public sealed class TextLayout
     private readonly List<Letter> letters = [];
     private readonly List<float> advances = [];
     private readonly List<TextLine> lines = [];
+    private readonly List<int> lineEnds = [];
 
     public ReadOnlySpan<Letter> Letters => CollectionsMarshal.AsSpan(letters);
     public ReadOnlySpan<float> Advances => CollectionsMarshal.AsSpan(advances);
@@ -49,12 +50,62 @@ public sealed class TextLayout
         lines.Clear();
         Extent = default;
         SplitsWord = false;
+        lineEnds.Clear();
         for (int start = 0; start < letters.Count;)
         {
             int end = FindLineEnd(start, maxWidth + Tolerance);
-            AddLine(start, end);
+            lineEnds.Add(end);
             start = end;
         }
+
+        if (!SplitsWord) KeepLastWordsTogether(maxWidth + Tolerance);
+        int from = 0;
+        foreach (int end in lineEnds)
+        {
+            AddLine(from, end);
+            from = end;
+        }
+    }
+
+    /// <summary>
+    /// A paragraph whose last line is a single word reads as if the word had been left behind, so the line above hands
+    /// it its own last word when the two fit together. The count of lines stays, and no line grows wider than the limit.
+    /// </summary>
+    private void KeepLastWordsTogether(float maxWidth)
+    {
+        for (int i = 1; i < lineEnds.Count; i++)
+        {
+            int above = i >= 2 ? lineEnds[i - 2] : 0, start = lineEnds[i - 1], end = lineEnds[i];
+            bool endsParagraph = i == lineEnds.Count - 1 || letters[end - 1].CodePoint == '\n';
+            if (!endsParagraph || letters[start - 1].CodePoint == '\n') continue;
+            int wordEnd = ContentEnd(start, end);
+            if (wordEnd <= start || LastBreak(start, wordEnd) > start) continue;
+
+            int taken = LastBreak(above, start);
+            if (taken > above && Width(taken, wordEnd) <= maxWidth) lineEnds[i - 1] = taken;
+        }
+    }
+
+    /// <summary>The last place inside the run where a line may end, or its start when there is none.</summary>
+    private int LastBreak(int start, int end)
+    {
+        for (int i = end - 1; i > start; i--)
+            if (LineBreaks.AllowedBetween(letters[i - 1].CodePoint, letters[i].CodePoint)) return i;
+        return start;
+    }
+
+    /// <summary>The end of the run without the spaces and the line break that close it.</summary>
+    private int ContentEnd(int start, int end)
+    {
+        while (end > start && (letters[end - 1].CodePoint == '\n' || LineBreaks.IsSpace(letters[end - 1].CodePoint))) end--;
+        return end;
+    }
+
+    private float Width(int start, int end)
+    {
+        float width = 0;
+        for (int i = start; i < end; i++) width += advances[i];
+        return width;
     }
 
     /// <summary>Breaks the text at the largest size within the limits that fits the box, and returns that size.</summary>

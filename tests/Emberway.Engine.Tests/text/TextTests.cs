@@ -29,11 +29,14 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
     }
 
     [Theory]
-    [InlineData("one two six", "one two |six")]
+    [InlineData("one two six", "one |two six")]
+    [InlineData("abc de fghij", "abc de |fghij")]
     [InlineData("abcdefghij", "abcdefg|hij")]
     [InlineData("一二三四五六", "一二三四|五六")]
     [InlineData("一二三四。五", "一二三|四。五")]
+    [InlineData("一二三四五\n一", "一二三|四五\n|一")]
     [InlineData("가나 다라마", "가나 |다라마")]
+    [InlineData("가나 다 라", "가나 |다 라")]
     [InlineData("a\n\nb", "a\n|\n|b")]
     public void LinesBreakWhereAReaderExpects(string text, string expected)
     {
