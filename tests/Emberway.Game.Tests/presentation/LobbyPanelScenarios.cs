@@ -7,6 +7,7 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
 using Emberway.Engine.UI;
 using Emberway.Game.Data.State;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Presentation.Rewards;
@@ -71,6 +72,30 @@ public sealed class LobbyPanelScenarios : GameTest
         Assert.True(Game.ShowsText("Second"));
         Game.Run(3);
         Assert.False(Game.Shows("MP_TipBillboard"));
+        Assert.Empty(SaveManager.me.list_tipInUpBillboards);
+    }
+
+    [Fact]
+    public void TaskTipsAndNewFeaturesShareThePanelWithoutCuttingEachOtherShort()
+    {
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.list_tipInUpBillboards.Count == 0 && !Game.Shows("MP_TipBillboard"), seconds: 20);
+        UIManager.ReadyTipBillborad("First feature", guideID: 0);
+        UIManager.ReadyTipBillborad("Second feature", guideID: 0);
+        LobbyManager.me!.CallMP_NewSystemTips();
+        Game.Run(0.5);
+        SaveManager.me!.list_tipInUpBillboards.Add("Task done");
+        LobbyManager.me.CallMP_TipBillboard();
+
+        Game.Run(1.5);
+        Assert.True(Game.ShowsText("Task done"));
+        Assert.True(Game.ShowsText("First feature") && !UIManager.IsClosed(Game.Find("middleTip")), "the task's tip came beside it");
+        Game.Run(3);
+        Assert.True(Game.ShowsText("Second feature") && !UIManager.IsClosed(Game.Find("middleTip")),
+            "the second feature outlasts the task's tip");
+        Game.Run(1.5);
+        Assert.False(Game.Shows("middleTip/tx_miContent") || Game.Shows("upTip/tx_upContent"));
+        Assert.Empty(SaveManager.me.dic_tipBillboards_guideID);
         Assert.Empty(SaveManager.me.list_tipInUpBillboards);
     }
 

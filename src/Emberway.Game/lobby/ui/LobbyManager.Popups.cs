@@ -62,6 +62,10 @@ public sealed partial class LobbyManager
 
     public void CloseMP_TipBillboard() => Close("MP_TipBillboard");
 
+    /// <summary>Announces the features that have just opened, one after another, in the middle of the screen.</summary>
+    public void CallMP_NewSystemTips() =>
+        CallPopup<UI_TipBillboard>("MP_TipBillboard", billboard => billboard.CallNewSysTemTip());
+
     public void CallTask() => CallPopup<UI_Task>("M_Task", tasks => tasks.CallMe());
 
     public void CloseTask() => Close("M_Task");

@@ -17,6 +17,7 @@ public sealed class UI_TipBillboard : Component
     public Label tx_miContent = null!, tx_miSmallTitle = null!, tx_upContent = null!;
 
     private Routine? co_newSystemBill, co_upBill;
+    private bool closesPanelLast;
 
     private static UIManager UI => UIManager.uiManager!;
 
@@ -29,15 +30,23 @@ public sealed class UI_TipBillboard : Component
     }
 
     /// <summary>Shows the task tips that are queued now, then closes the panel.</summary>
-    public void CallTipInUpBillboard() => Restart(ref co_upBill, UpBillboardIE());
+    public void CallTipInUpBillboard() => Restart(ref co_upBill, UpBillboardIE(), upTip, co_newSystemBill);
 
-    public void CallNewSysTemTip() => Restart(ref co_newSystemBill, NewSystemTipsIE());
+    public void CallNewSysTemTip() => Restart(ref co_newSystemBill, NewSystemTipsIE(), middleTip, co_upBill);
 
-    public void CallMiddleTipDIY(string title, string content) => Restart(ref co_newSystemBill, CustomTipIE(title, content));
+    public void CallMiddleTipDIY(string title, string content) =>
+        Restart(ref co_newSystemBill, CustomTipIE(title, content), middleTip, co_upBill);
 
-    private void Restart(ref Routine? slot, IEnumerator<Wait> sequence)
+    private static bool IsShowing(Routine? sequence) => sequence is { IsRunning: true };
+
+    /// <summary>
+    /// Starts a board's sequence afresh. The two boards share the panel: tips that the other board is showing run their
+    /// course, and a closing of the panel waits until they have.
+    /// </summary>
+    private void Restart(ref Routine? slot, IEnumerator<Wait> sequence, Node board, Routine? otherSequence)
     {
-        init();
+        if (IsShowing(otherSequence)) UI.SetChildClosePannel(board);
+        else init();
         StopRoutine(ref slot);
         slot = StartRoutine(sequence);
     }
@@ -63,7 +72,9 @@ public sealed class UI_TipBillboard : Component
             yield return Wait.Seconds(TipSeconds);
         }
         UI.SetChildClosePannel(upTip);
-        LobbyManager.me.OrNull()?.CloseMP_TipBillboard();
+        co_upBill = null;
+        if (IsShowing(co_newSystemBill)) closesPanelLast = true;
+        else LobbyManager.me.OrNull()?.CloseMP_TipBillboard();
     }
 
     private IEnumerator<Wait> NewSystemTipsIE()
@@ -85,6 +96,8 @@ public sealed class UI_TipBillboard : Component
             tips.Remove(tip);
         }
         UI.SetChildClosePannel(middleTip);
+        co_newSystemBill = null;
+        ClosePanelIfLeftOpen();
     }
 
     private IEnumerator<Wait> CustomTipIE(string title, string content)
@@ -94,8 +107,21 @@ public sealed class UI_TipBillboard : Component
         Show(middleTip, tx_miContent, content);
         yield return Wait.Seconds(CustomTipSeconds);
 
-        UI.SetClosePannel(Node);
         UI.SetChildClosePannel(middleTip);
+        co_newSystemBill = null;
+
+        // Task tips that are showing close the panel when they end.
+        if (IsShowing(co_upBill)) yield break;
+        closesPanelLast = false;
+        UI.SetClosePannel(Node);
+    }
+
+    /// <summary>The task tips ended while features were announced, and left the panel's closing to the last of those.</summary>
+    private void ClosePanelIfLeftOpen()
+    {
+        if (!closesPanelLast || IsShowing(co_upBill)) return;
+        closesPanelLast = false;
+        LobbyManager.me.OrNull()?.CloseMP_TipBillboard();
     }
 
     private static void Show(Node billboard, Label label, string text)

@@ -186,7 +186,9 @@ public sealed class UI_NewGameMask : Component
         if (modeName == "" || SaveManager.me.OrNull() is not { } save) return;
 
         string name = LG.St(modeName);
-        if (!save.dic_tipBillboards_guideID.ContainsKey(name)) UIManager.ReadyTipBillborad(name, _guideID);
+        if (save.dic_tipBillboards_guideID.ContainsKey(name)) return;
+        UIManager.ReadyTipBillborad(name, _guideID);
+        LobbyManager.me.OrNull()?.CallMP_NewSystemTips();
     }
 
     private void ShowFeature(bool open)

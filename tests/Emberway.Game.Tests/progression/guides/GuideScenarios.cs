@@ -38,6 +38,13 @@ public sealed class GuideScenarios : ProgressionScenario
         Assert.True(lit.Active);
         Assert.True(Game.Shows("btn_collect"), "the page the player was using is still open");
         Assert.Equal(["Boost"], Save.dic_tipBillboards_guideID.Keys);
+        Assert.True(Game.Shows("middleTip/tx_miContent") && Game.TextOf("middleTip/tx_miContent") == "Boost");
+        Assert.True(Game.ShowsText("New feature"));
+
+        Game.Run(2.5);
+        Assert.Empty(Save.dic_tipBillboards_guideID);
+        Assert.False(Game.Shows("middleTip/tx_miContent"));
+        Assert.True(Game.Shows("btn_collect"), "the announcement leaves the page as it was");
     }
 
     [Fact]
