@@ -35,6 +35,8 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
     [InlineData("一二三四。五", "一二三|四。五")]
     [InlineData("가나 다라마", "가나 |다라마")]
     [InlineData("a\n\nb", "a\n|\n|b")]
+    [InlineData("one tw\u00A0×6", "one |tw\u00A0×6")]
+    [InlineData("一二三\u00A0×6", "一二|三\u00A0×6")]
     public void LinesBreakWhereAReaderExpects(string text, string expected)
     {
         var layout = new TextLayout();
