@@ -60,6 +60,19 @@ public sealed class ArenaPageScenarios : BattleScenario
         Assert.True(boxes[^1].Min.Y >= list.Rect.Box.Min.Y - 0.5f, "the last row leaves its list");
         Game.Photograph("arena_page");
 
+        // The ladder's and the rewards' popups hide the page's own close button, which shows again once they are closed.
+        foreach (var (button, popup) in ((string, string)[])[("btn_ranking", "MP_ArenaRanking"), ("btn_reward", "MP_ArenaReward")])
+        {
+            Assert.True(Game.Shows("M_Arena/btn_close"));
+            Game.Tap(button);
+            Game.WaitUntil(() => Game.Shows(popup + "/btn_close"));
+            Game.Run(0.5);
+            Assert.False(Game.Shows("M_Arena/btn_close"), popup);
+            if (button == "btn_ranking") Game.Photograph("arena_ranking_over_page");
+            Game.Tap(popup + "/btn_close");
+            Game.WaitUntil(() => Game.Shows("M_Arena/btn_close"));
+        }
+
         // The rival's fight button starts the duel on the lobby's road.
         Game.Tap("Opponent_1/btn_challenge");
         Game.WaitUntil(() => Emberway.Game.Lobby.Battle.LobbyIdleBattleController.me is { IsArenaActive: true }, seconds: 20);

@@ -131,10 +131,26 @@ public sealed partial class UI_Arena
     public static Sprite? GetOpponentAvatarSprite(ArenaOpponentSnapshot? opponent, Sprite? fallback) =>
         opponent is null ? fallback : GetBotAvatarSprite(opponent.botID, GetRoleAvatarSprite(opponent.roleID, fallback));
 
-    public static Sprite? GetArenaAvatarSprite(int avatarId, Sprite? fallback) =>
-        avatarId is >= 0 and < ArenaAvatarCount && BundleManager.me.OrNull() is { } bundles
-            ? bundles.LoadHeadSpriteAB(ArenaAvatarBundleName, $"avatar_{avatarId:00}.png") ?? fallback
-            : fallback;
+    /// <summary>The bundle manager, so the game, that has said that the portraits' bundle is still to come.</summary>
+    private static BundleManager? avatarBundleAbsenceLogged;
+
+    /// <summary>
+    /// An avatar of the portraits' bundle, else the fallback. While the downloading edition has yet to receive that bundle,
+    /// no file is opened, and its absence is logged once rather than at every portrait of every redraw.
+    /// </summary>
+    public static Sprite? GetArenaAvatarSprite(int avatarId, Sprite? fallback)
+    {
+        if (avatarId is < 0 or >= ArenaAvatarCount || BundleManager.me.OrNull() is not { } bundles) return fallback;
+        if (BundleManager.IsStillToDownload(ArenaAvatarBundleName))
+        {
+            if (avatarBundleAbsenceLogged != bundles)
+                Log.Warning($"[Arena] {ArenaAvatarBundleName} has not been downloaded; the portraits wait for it.");
+            avatarBundleAbsenceLogged = bundles;
+            return fallback;
+        }
+        avatarBundleAbsenceLogged = null;
+        return bundles.LoadHeadSpriteAB(ArenaAvatarBundleName, $"avatar_{avatarId:00}.png") ?? fallback;
+    }
 
     public static Sprite? GetRoleAvatarSprite(int roleId, Sprite? fallback) =>
         roleId > 0 && BundleManager.me.IsAlive() ? UIManager.GetHeadSpriteOrSkin(roleId.ToString(System.Globalization.CultureInfo.InvariantCulture)) ?? fallback : fallback;

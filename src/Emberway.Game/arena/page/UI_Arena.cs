@@ -40,6 +40,9 @@ public sealed partial class UI_Arena : Component
     public Sprite? sp_placeholderAvatar;
 
     private readonly List<UI_ArenaOpponent> list_opponentRows = new(4);
+    /// <summary>The reward and ladder popups open over the page, whose own close button stays away meanwhile.</summary>
+    private readonly List<Node> list_popupsAbove = new(2);
+    private Button? btn_close;
     private double countdownRefreshTime;
     private long displayedPlayerCombatPower;
     private int rankingRequestGeneration;
@@ -131,7 +134,11 @@ public sealed partial class UI_Arena : Component
         }
         UIManager.uiManager.CallOnceUI(RewardTemplateName, popup =>
         {
-            if (popup.IsAlive()) UIManager.uiManager.OrNull()?.SetOpenPannel_LastSibling(popup);
+            if (popup.IsAlive())
+            {
+                UIManager.uiManager.OrNull()?.SetOpenPannel_LastSibling(popup);
+                ShowPopupAbove(popup);
+            }
             else
             {
                 Log.Error("[Arena] MP_ArenaReward 加载失败，请检查 pack_mp_arenareward。");
@@ -192,11 +199,27 @@ public sealed partial class UI_Arena : Component
     protected override void OnFrame()
     {
         if (!IsVisible) return;
+        RefreshCloseButton();
         if (b_changedWhileParked) Initialize(b_preserveOpponents: true);
         if (Clock.RealTime < countdownRefreshTime) return;
         countdownRefreshTime = Clock.RealTime + 1;
         RefreshCountdown();
         RefreshPlayerCombatPower();
+    }
+
+    private void ShowPopupAbove(Node popup)
+    {
+        if (!list_popupsAbove.Contains(popup)) list_popupsAbove.Add(popup);
+        RefreshCloseButton();
+    }
+
+    // The popups' dim would leave the page's button showing faintly beside their own; it comes back once they have closed.
+    private void RefreshCloseButton()
+    {
+        list_popupsAbove.RemoveAll(popup => !popup.IsAlive() || !popup.ActiveInHierarchy);
+        btn_close ??= Node.FindBelow("btn_close")?.Get<Button>();
+        if (btn_close.IsAlive() && btn_close.Node.Active != (list_popupsAbove.Count == 0))
+            btn_close.Node.SetActive(list_popupsAbove.Count == 0);
     }
 
     /// <summary>Active and enabled, and not parked on the panel manager's hidden canvas.</summary>
@@ -327,6 +350,7 @@ public sealed partial class UI_Arena : Component
             return;
         }
         UIManager.uiManager.OrNull()?.SetOpenPannel_LastSibling(popup!);
+        ShowPopupAbove(popup!);
         ranking.Initialize(sp_placeholderAvatar, playerSprite);
         if (Session.Client.PlayFabManager.me.OrNull() is not { } client)
         {

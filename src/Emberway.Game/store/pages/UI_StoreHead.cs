@@ -378,7 +378,7 @@ public sealed class UI_StoreHead : Component
         for (int i = 0; i + 1 < parts.Length; i += 2)
             if (int.TryParse(parts[i], NumberStyles.Integer, Invariant, out int item)
                 && int.TryParse(parts[i + 1], NumberStyles.Integer, Invariant, out int count))
-                shown.Add(LG.St(ItemTable.Row(item).name) + " ×" + count.ToString("N0", Invariant));
+                shown.Add(LG.St(ItemTable.Row(item).name) + "\u00A0×" + count.ToString("N0", Invariant)); // the figure stays with its word
         return shown.Count == 0 ? "" : LG.St("L_mall_vip_daily") + "\n" + string.Join("  ", shown);
     }
 

@@ -169,7 +169,7 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Game.EnterLobby();
         Game.Link.Rule = call => call.Request.Path == Avatars ? Fault.Unreachable : Fault.None;
         Game.AllowError("[DownloadStandaloneAssetBundle]");
-        // Every look for a portrait in the missing bundle says so.
+        // The page's template names a portrait of the missing bundle, which is looked for as the page opens.
         Game.AllowError(UI_Arena.ArenaAvatarBundleName);
         Game.AllowError("no Sprite is named 'avatar_");
         Game.Tap("btn_out_mainRoleEdit");
@@ -187,6 +187,12 @@ public sealed class MiniGameDownloadScenarios : GameTest
         Game.Run(1);
         Assert.Equal(before + 1, Fetches());
         Assert.Null(page.im_playerAvatar.Sprite);
+        // The portraits that wait for the bundle open no file, and its absence is said once, not at each of them.
+        Assert.Equal(1, Game.LogLines.Count(line => line.Contains(UI_Arena.ArenaAvatarBundleName + " has not been downloaded")));
+        Game.LogLines.Clear();
+        page.Initialize(b_preserveOpponents: true);
+        Game.Run(1);
+        Assert.DoesNotContain(Game.LogLines, line => line.Contains(UI_Arena.ArenaAvatarBundleName));
 
         // Closed and opened again, the page tries once more, and shows avatar 0 when it arrives.
         page.BtnClose();

@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Forge.Panels;
 using Emberway.Backend.Forge;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Popups;
 using Emberway.Game.Store;
@@ -30,6 +31,19 @@ public abstract class ForgePanelScenario : ForgeScenario
     {
         Game.Tap(Chest);
         Game.WaitUntil(() => Game.Shows(Comparison));
+    }
+
+    /// <summary>
+    /// A price button's name lies below the shine along its top and above its price, and the price above the button's lip,
+    /// so that neither is drawn over the frame's highlights.
+    /// </summary>
+    protected void AssertThePriceButtonReads(string name)
+    {
+        var button = Game.Find(name);
+        var face = button.Rect.Box;
+        var (label, cost) = (Canvases.BoxIn(Game.Find(name + "/Label"), button), Canvases.BoxIn(Game.Find(name + "/Cost"), button));
+        Assert.False(label.Overlaps(cost), $"{label} and {cost}");
+        Assert.True(label.Max.Y <= face.Max.Y - 25.5f && cost.Min.Y >= face.Min.Y + 17.5f, $"{label} and {cost} in {face}");
     }
 
     /// <summary>Sells the item of the open comparison, agreeing if that is questioned.</summary>

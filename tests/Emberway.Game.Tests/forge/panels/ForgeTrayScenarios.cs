@@ -29,6 +29,7 @@ public sealed class ForgeTrayScenarios : ForgePanelScenario
         Assert.Equal(0.5, SecondsUntil(() => Game.Shows(Comparison)), 0.05);
         Assert.False(Game.Shows("oldCard") || Game.Shows("newCard/up"));
         Assert.Equal(1.5, SecondsUntil(() => Game.Shows("obj_firstTip")), 0.05);
+        AssertThePriceButtonReads("btn_sell");
 
         Game.FrameTime = 0.1;
         foreach (var (slot, level) in new[] { ("Weapon", 3), ("Coat", 2), ("Helmet", 5), ("Necklace", 1) })
