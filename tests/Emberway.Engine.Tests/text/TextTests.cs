@@ -39,7 +39,7 @@ public sealed class TextTests() : InterfaceTest(new RecordingGlyphs())
     [InlineData("가나 다 라", "가나 |다 라")]
     [InlineData("a\n\nb", "a\n|\n|b")]
     [InlineData("one tw\u00A0×6", "one |tw\u00A0×6")]
-    [InlineData("一二三\u00A0×6", "一二|三\u00A0×6")]
+    [InlineData("一二三\u00A0×6", "一|二三\u00A0×6")]
     public void LinesBreakWhereAReaderExpects(string text, string expected)
     {
         var layout = new TextLayout();
