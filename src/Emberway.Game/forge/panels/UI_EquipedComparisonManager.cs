@@ -54,6 +54,10 @@ public sealed partial class UI_EquipedComparisonManager : Component
 
     public bool HasForgeComparison(ForgeLoopController? controller) => controller is not null && controller == _forgeController;
 
+    /// <summary>Whether its forge comparison is on the screen, and not put aside.</summary>
+    public bool IsShowingForgeComparison(ForgeLoopController? controller) =>
+        HasForgeComparison(controller) && !b_panelDismissed && Node.ActiveInHierarchy;
+
     /// <param name="onDone">Called once when the item is settled, unless the popup is given something else to show first.</param>
     public void ShowForge(
         ForgeEquipmentInstance? newItem, ForgeEquipmentInstance? equipped, long sellPrice, ForgeLoopController? controller,

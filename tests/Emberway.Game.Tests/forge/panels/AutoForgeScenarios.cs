@@ -97,6 +97,38 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         AssertServerAgrees();
     }
 
+    /// <summary>
+    /// Auto forge waits while an item waits. Its comparison, put aside, comes back when auto forge starts; put aside while
+    /// auto forge runs, the tray says why nothing is forged and marks the item, until it is shown again.
+    /// </summary>
+    [Fact]
+    public void An_item_put_aside_is_shown_again_when_auto_forge_starts_and_marked_while_it_runs()
+    {
+        Start(hammers: 20, arrange: Veteran);
+        UnlockAutoForge();
+        ForgeUntilComparison();
+        PutComparisonAside();
+        Assert.False(Game.Shows("obj_resultRedPoint"));
+
+        OpenSettings(batch: 1);
+        Game.Tap("btn_Start");
+        Game.WaitUntil(() => Game.Shows(Comparison), 1);
+
+        Game.Run(0.5);
+        PutComparisonAside();
+        Assert.True(Game.Shows("obj_resultRedPoint"));
+        Assert.Equal(LG.St("L_loc_forge_handle_first"), Game.TextOf("Status"));
+        Game.Tap(Results);
+        Assert.True(Game.Shows(Comparison));
+        Assert.False(Game.Shows("obj_resultRedPoint"));
+
+        int forged = Forge.State.totalForgeCount;
+        SellShownItem();
+        Game.WaitUntil(() => Forge.State.totalForgeCount > forged, 10);
+        Forge.SetContinuousForge(false);
+        Assert.Empty(Rejections);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -130,6 +162,14 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         });
         Assert.InRange(Forge.CurrentHammers, 0, 1970);
         AssertServerAgrees();
+    }
+
+    private void PutComparisonAside()
+    {
+        Game.Run(0.5);
+        Game.TapAt(Display.Size * new Vector2(0.5f, 0.1f));
+        Assert.False(Game.Shows(Comparison));
+        Assert.True(Game.Shows(Results));
     }
 
     private void OpenSettings(int batch)
