@@ -73,7 +73,8 @@ public sealed partial class ForgeLobbyView
     private void UpdateAutoForgeHoldUp()
     {
         bool heldUp = controller.IsContinuousForgeActive && !IsForging && controller.PendingEquipment is { } pending
-            && !IsComparisonShown && FindResultShowing(pending) is not null;
+            && !IsComparisonShown && sharedComparison.OrNull()?.IsSettlingForge != true
+            && FindResultShowing(pending) is not null;
         if (heldUp && !b_autoForgeHeldUp) SetStatus(LG.St("L_loc_forge_handle_first"), WarningColor);
         b_autoForgeHeldUp = heldUp;
         if (heldUp) obj_resultRedPoint.SetParent(FindResultShowing(controller.PendingEquipment!)!.Root);

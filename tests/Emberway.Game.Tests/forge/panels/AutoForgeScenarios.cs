@@ -83,16 +83,19 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         OpenSettings(batch: 3);
         Game.Tap("btn_Start");
 
+        // The popup moves from one match to the next by itself: the tray never takes it for put aside.
+        bool marked = false;
         for (int left = 3; left > 0; left--)
         {
-            Game.WaitUntil(() => Game.Shows(Comparison));
+            Game.WaitUntil(() => (marked |= Game.Shows("obj_resultRedPoint")) || Game.Shows(Comparison));
             Game.Run(15);
             Assert.Equal(left, ResultIcons.Count);
             Assert.Equal($"ForgeResult_{Forge.PendingEquipment!.instanceId}", ResultIcons[0].Name);
             Assert.Empty(Rejections);
             Game.Tap(left == 3 ? "btn_equip" : "btn_sell");
         }
-        Game.WaitUntil(() => Game.Shows(Chest));
+        Game.WaitUntil(() => (marked |= Game.Shows("obj_resultRedPoint")) || Game.Shows(Chest));
+        Assert.False(marked);
         Assert.Single(Forge.State.equipped);
         AssertServerAgrees();
     }
