@@ -112,6 +112,7 @@ public sealed partial class ForgeLobbyView
         ShowAutoMarker(running);
         SetStatus(LG.St(running ? "L_loc_auto_started" : "L_loc_auto_stopped"), Color.White);
         RefreshAll();
+        if (running) ShowComparisonForAutoForge();
     }
 
     private void HandleCloudOperationCompleted(ForgeServerOutcome outcome)

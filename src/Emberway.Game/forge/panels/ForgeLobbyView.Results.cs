@@ -20,6 +20,9 @@ public sealed partial class ForgeLobbyView
     /// <summary>The open chest behind the icons.</summary>
     public Node obj_resultStage = null!;
 
+    /// <summary>Marks the icon that holds auto forge up, while its comparison is put aside.</summary>
+    public Node obj_resultRedPoint = null!;
+
     /// <summary>The grid's scale for one icon, for two, and so on: few are shown large. The last holds for more.</summary>
     public float[] gridScales = [1];
 
@@ -31,6 +34,7 @@ public sealed partial class ForgeLobbyView
     private UI_EquipedComparisonManager? sharedComparison;
     private string? activeResultInstanceID, delayedComparisonInstanceID;
     private double delayedComparisonDueTime = double.PositiveInfinity;
+    private bool b_autoForgeHeldUp;
 
     public void BtnOverItemGrid()
     {
@@ -40,9 +44,41 @@ public sealed partial class ForgeLobbyView
             Prompts.Term("L_loc_forge_no_pending");
             return;
         }
+        BringBackComparison();
+    }
+
+    /// <summary>Shows the waiting item's comparison again, in the popup that was put aside or in a new one.</summary>
+    private void BringBackComparison()
+    {
         if (sharedComparison.OrNull()?.TryReopenForgeComparison(controller) == true) return;
         sharedComparison = null;
         ShowNextPendingComparison();
+    }
+
+    private bool IsComparisonShown => sharedComparison.OrNull()?.IsShowingForgeComparison(controller) == true;
+
+    /// <summary>
+    /// Auto forge waits for the item that waits. When it has just been switched on, the item's comparison comes back, as
+    /// each item's does while it runs.
+    /// </summary>
+    private void ShowComparisonForAutoForge()
+    {
+        if (!IsForging && controller.PendingEquipment is not null && !IsComparisonShown) BringBackComparison();
+    }
+
+    /// <summary>
+    /// While auto forge runs and the item that holds it up has its comparison put aside, the tray says why nothing is
+    /// forged, once, and marks the item until it is shown again.
+    /// </summary>
+    private void UpdateAutoForgeHoldUp()
+    {
+        bool heldUp = controller.IsContinuousForgeActive && !IsForging && controller.PendingEquipment is { } pending
+            && !IsComparisonShown && sharedComparison.OrNull()?.IsSettlingForge != true
+            && FindResultShowing(pending) is not null;
+        if (heldUp && !b_autoForgeHeldUp) SetStatus(LG.St("L_loc_forge_handle_first"), WarningColor);
+        b_autoForgeHeldUp = heldUp;
+        if (heldUp) obj_resultRedPoint.SetParent(FindResultShowing(controller.PendingEquipment!)!.Root);
+        obj_resultRedPoint.SetActive(heldUp);
     }
 
     private void RefreshActionArea()

@@ -32,6 +32,8 @@ internal sealed class ForgeResultItemView
         icon.FindBelow("effect")?.SetActive(true);
     }
 
+    public Node Root => obj_root;
+
     /// <summary>The forged item that it stands for, even while it shows the one that this has displaced.</summary>
     public string sourceInstanceID { get; private set; } = "";
 

@@ -124,7 +124,15 @@ public sealed partial class UI_EquipedComparisonManager
 
         // The coins must set out before the popup is parked off the screen, or they would come from there.
         var coins = gold > 0 && DropAnimationManager.me.OrNull() is { flyTarget_itemGold: not null } drops ? drops : null;
-        coins?.PlayCoinFlyToGold(UI_EquipNew.im_icon.Node, Maths.Saturate(gold), onDone);
+        if (coins is not null)
+        {
+            b_coinsInFlight = true;
+            coins.PlayCoinFlyToGold(UI_EquipNew.im_icon.Node, Maths.Saturate(gold), () =>
+            {
+                b_coinsInFlight = false;
+                onDone?.Invoke();
+            });
+        }
         ClosePanel();
         if (coins is null) onDone?.Invoke();
     }

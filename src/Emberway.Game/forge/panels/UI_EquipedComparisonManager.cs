@@ -45,7 +45,7 @@ public sealed partial class UI_EquipedComparisonManager : Component
     /// <summary>The item that was forged. After a swap it is the worn one, and no longer the pending one.</summary>
     private string? _forgeOriginInstanceId;
     private long _forgeSellPrice;
-    private bool b_forgeActionPending, b_forgeSellConfirmationArmed, b_panelDismissed;
+    private bool b_forgeActionPending, b_forgeSellConfirmationArmed, b_panelDismissed, b_coinsInFlight;
     private Tween? firstTipTimer;
     private double backdropLiveFrom;
 
@@ -53,6 +53,13 @@ public sealed partial class UI_EquipedComparisonManager : Component
         && _forgeController?.PendingEquipment is { } pending && pending.instanceId == _forgePendingInstanceId;
 
     public bool HasForgeComparison(ForgeLoopController? controller) => controller is not null && controller == _forgeController;
+
+    /// <summary>A sale is settled, and the coins are on their way: the tray hears of it when they land.</summary>
+    public bool IsSettlingForge => b_coinsInFlight;
+
+    /// <summary>Whether its forge comparison is on the screen, and not put aside.</summary>
+    public bool IsShowingForgeComparison(ForgeLoopController? controller) =>
+        HasForgeComparison(controller) && !b_panelDismissed && Node.ActiveInHierarchy;
 
     /// <param name="onDone">Called once when the item is settled, unless the popup is given something else to show first.</param>
     public void ShowForge(

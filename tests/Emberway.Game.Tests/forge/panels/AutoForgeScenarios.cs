@@ -83,18 +83,53 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         OpenSettings(batch: 3);
         Game.Tap("btn_Start");
 
+        // The popup moves from one match to the next by itself: the tray never takes it for put aside.
+        bool marked = false;
         for (int left = 3; left > 0; left--)
         {
-            Game.WaitUntil(() => Game.Shows(Comparison));
+            Game.WaitUntil(() => (marked |= Game.Shows("obj_resultRedPoint")) || Game.Shows(Comparison));
             Game.Run(15);
             Assert.Equal(left, ResultIcons.Count);
             Assert.Equal($"ForgeResult_{Forge.PendingEquipment!.instanceId}", ResultIcons[0].Name);
             Assert.Empty(Rejections);
             Game.Tap(left == 3 ? "btn_equip" : "btn_sell");
         }
-        Game.WaitUntil(() => Game.Shows(Chest));
+        Game.WaitUntil(() => (marked |= Game.Shows("obj_resultRedPoint")) || Game.Shows(Chest));
+        Assert.False(marked);
         Assert.Single(Forge.State.equipped);
         AssertServerAgrees();
+    }
+
+    /// <summary>
+    /// Auto forge waits while an item waits. Its comparison, put aside, comes back when auto forge starts; put aside while
+    /// auto forge runs, the tray says why nothing is forged and marks the item, until it is shown again.
+    /// </summary>
+    [Fact]
+    public void An_item_put_aside_is_shown_again_when_auto_forge_starts_and_marked_while_it_runs()
+    {
+        Start(hammers: 20, arrange: Veteran);
+        UnlockAutoForge();
+        ForgeUntilComparison();
+        PutComparisonAside();
+        Assert.False(Game.Shows("obj_resultRedPoint"));
+
+        OpenSettings(batch: 1);
+        Game.Tap("btn_Start");
+        Game.WaitUntil(() => Game.Shows(Comparison), 1);
+
+        Game.Run(0.5);
+        PutComparisonAside();
+        Assert.True(Game.Shows("obj_resultRedPoint"));
+        Assert.Equal(LG.St("L_loc_forge_handle_first"), Game.TextOf("Status"));
+        Game.Tap(Results);
+        Assert.True(Game.Shows(Comparison));
+        Assert.False(Game.Shows("obj_resultRedPoint"));
+
+        int forged = Forge.State.totalForgeCount;
+        SellShownItem();
+        Game.WaitUntil(() => Forge.State.totalForgeCount > forged, 10);
+        Forge.SetContinuousForge(false);
+        Assert.Empty(Rejections);
     }
 
     [Theory]
@@ -130,6 +165,14 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         });
         Assert.InRange(Forge.CurrentHammers, 0, 1970);
         AssertServerAgrees();
+    }
+
+    private void PutComparisonAside()
+    {
+        Game.Run(0.5);
+        Game.TapAt(Display.Size * new Vector2(0.5f, 0.1f));
+        Assert.False(Game.Shows(Comparison));
+        Assert.True(Game.Shows(Results));
     }
 
     private void OpenSettings(int batch)
