@@ -291,6 +291,37 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal("pet_1", Game.OnServer(call => call.Section<PetAccount>().state!.equipped[1]));
     }
 
+    /// <summary>On the page, a pet taken along into that slot before the save is in waits for it, and then goes in.</summary>
+    [Fact]
+    public void APetTakenAlongIntoASlotJustOpenedWaitsOnThePageForTheSave()
+    {
+        Arrange(4, 10);
+        ArrangeGear(age: 5, level: 80, weapon: Handgun);
+        Game.Arrange(call =>
+        {
+            var pets = new PetCollectionState();
+            foreach (int slot in (int[])[0, 1]) pets.pets[$"pet_{slot}"] = new PetRecord { petID = 1 + slot, level = 1 };
+            pets.equipped[0] = "pet_0";
+            call.Section<PetAccount>().state = pets;
+        });
+        EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+        Game.Link.LongestDelay = 4;
+        Game.Link.Rule = call => call.Name == Save ? Fault.Delay : Fault.None;
+        WinLevel();
+        Game.Tap("btn_out_skills");
+        Game.Tap("tab_pets");
+        Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+
+        page.EquipOrUnequipPet("pet_1");
+        Assert.True(page.IsBusy);
+        Game.WaitUntil(() => !page.IsBusy, 30);
+        Assert.Equal(("pet_1", LG.St("L_loc_pet_equipped")), (PetCollectionProgress.EquippedPetInstanceIDs[1], page.StatusText));
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
+        Assert.Equal("pet_1", Game.OnServer(call => call.Section<PetAccount>().state!.equipped[1]));
+    }
+
     /// <summary>So does the second skill slot.</summary>
     [Fact]
     public void ASkillSlotOpenedByAClearedStageTakesASkillOnlyAfterItsSave()
