@@ -262,9 +262,8 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal((0, 0), Game.OnServer(call => (call.Section<PetAccount>().state!.cans[egg].hatchSlotIndex, call.Account.Items.Count(82))));
     }
 
-    /// <summary>The second pet slot opens at a cleared stage as well: a pet put in it waits for that stage's save.</summary>
-    [Fact]
-    public void APetSlotOpenedByAClearedStageTakesAPetOnlyAfterItsSave()
+    /// <summary>At 4-10, whose clearing opens the second pet slot, with two pets of which one is worn.</summary>
+    private void EnterStageOpeningASecondPetSlot()
     {
         Arrange(4, 10);
         ArrangeGear(age: 5, level: 80, weapon: Handgun);
@@ -276,6 +275,13 @@ public sealed class MainlineSaveScenarios : BattleScenario
             call.Section<PetAccount>().state = pets;
         });
         EnterFight();
+    }
+
+    /// <summary>The second pet slot opens at a cleared stage as well: a pet put in it waits for that stage's save.</summary>
+    [Fact]
+    public void APetSlotOpenedByAClearedStageTakesAPetOnlyAfterItsSave()
+    {
+        EnterStageOpeningASecondPetSlot();
         Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
         Assert.Equal(1, PetCollectionCatalog.GetOpenEquipSlotCount());
         Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
@@ -295,16 +301,7 @@ public sealed class MainlineSaveScenarios : BattleScenario
     [Fact]
     public void APetTakenAlongIntoASlotJustOpenedWaitsOnThePageForTheSave()
     {
-        Arrange(4, 10);
-        ArrangeGear(age: 5, level: 80, weapon: Handgun);
-        Game.Arrange(call =>
-        {
-            var pets = new PetCollectionState();
-            foreach (int slot in (int[])[0, 1]) pets.pets[$"pet_{slot}"] = new PetRecord { petID = 1 + slot, level = 1 };
-            pets.equipped[0] = "pet_0";
-            call.Section<PetAccount>().state = pets;
-        });
-        EnterFight();
+        EnterStageOpeningASecondPetSlot();
         Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
         Game.Link.LongestDelay = 4;
         Game.Link.Rule = call => call.Name == Save ? Fault.Delay : Fault.None;
