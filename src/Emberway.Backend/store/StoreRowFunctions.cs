@@ -111,7 +111,9 @@ internal static class StoreRowFunctions
         int limit = onlyOnce ? 1 : row._buyLimit;
         if (limit > 0 && used + count > limit) return PaymentFunctions.Refuse("purchase_limit_reached");
 
-        long price = (long)Math.Ceiling(row._needCount * (double)share) * count;
+        // The share is stored as a float: 0.8 widened to a double is a hair above 0.8 and would round 9600 up to 9601, so
+        // it is read at the float's own precision.
+        long price = (long)Math.Ceiling(row._needCount * (decimal)share) * count;
         if (!call.Account.Items.TrySpend(row._needItem, price)) return PaymentFunctions.Refuse("balance_too_low");
 
         call.Account.Items.Add(row._line, (long)row._count * count);

@@ -108,6 +108,12 @@ public sealed partial class UI_PetPage
             RefreshAll();
             return;
         }
+        int first = PetCollectionProgress.EquippedPetInstanceIDs.Take(open).ToList().IndexOf("");
+        if (first >= 0 && !PetCollectionProgress.IsEquipSlotOpenOnServer(first) && PetCollectionProgress.TryGetPet(petID, out _))
+        {
+            AfterStageSave(() => EquipOrUnequipPet(petID));
+            return;
+        }
         if (PetCollectionProgress.TryEquipToFirstEmpty(petID))
         {
             SetStatus(LG.St("L_loc_pet_equipped"));
@@ -261,6 +267,30 @@ public sealed partial class UI_PetPage
             if (!EndAction(wait: false)) return;
             if (ok) SetStatus(LG.St("L_loc_pet_slot_unlocked"));
             else Report(error, "L_loc_pet_unlock_failed");
+            RefreshAll();
+        });
+    }
+
+    /// <summary>
+    /// The stage that opened what was tapped has been cleared a moment ago and its save is not in yet, so the server would
+    /// refuse the action: the page is busy, under the spinner for a while, until the save lands, and then takes the tap.
+    /// A save that does not land in time leaves the action undone and says so; one that lands after the tab was left
+    /// still takes it.
+    /// </summary>
+    private void AfterStageSave(Action action)
+    {
+        if (CallRefusal() is { Length: > 0 } refusal)
+        {
+            Report(refusal, "L_loc_pet_action_failed");
+            return;
+        }
+        BeginAction(wait: true);
+        PlayFabManager.me!.Server_AwaitPetStageSave(saved =>
+        {
+            if (!EndAction(wait: true)) return;
+            SetStatus("");
+            if (saved) action();
+            else Report("L_loc_sync_pending", "L_loc_pet_action_failed");
             RefreshAll();
         });
     }

@@ -156,13 +156,19 @@ public sealed partial class UI_PetPage : Component
     private void Draw(int count)
     {
         if (RefusedWhileBusyOrReplacing()) return;
+        if (PetCollectionProgress.AwaitsUnlockSave) AfterStageSave(() => Catch(count));
+        else Catch(count);
+    }
+
+    private void Catch(int count)
+    {
         if (!PetCollectionProgress.TryCraftLocal(count, out var results, out string error))
         {
             Report(error, "L_loc_pet_make_failed");
             return;
         }
         SetStatus(LG.Fill("L_loc_pet_eggs_received", results.Count));
-        if (results.Count > 0 && LobbyManager.me.OrNull() is { } lobby)
+        if (results.Count > 0 && Node.ActiveInHierarchy && LobbyManager.me.OrNull() is { } lobby)
             lobby.CallItemShow(DrawRewards(results), LG.Fill("L_loc_pet_eggs_received", results.Count), null);
     }
 

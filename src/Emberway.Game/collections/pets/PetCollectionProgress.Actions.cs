@@ -199,6 +199,13 @@ public static partial class PetCollectionProgress
     public static bool IsEquipSlotOpenOnServer(int slot) =>
         slot < PetCollectionCatalog.Current.GetOpenEquipSlotCount(DiaAttUpCatalog.ServerHeldCompletedNode);
 
+    /// <summary>
+    /// The game has cleared the stage that opens the pets and the server does not hold it yet: their actions wait for its
+    /// save.
+    /// </summary>
+    public static bool AwaitsUnlockSave =>
+        PetCollectionCatalog.IsUnlocked && !DiaAttUpCatalog.IsReachedOnServer(PetCollectionCatalog.Current.UnlockNode);
+
     private static bool CommitEquip(int slot, string petInstanceID)
     {
         if (petInstanceID != "" && !IsEquipSlotOpenOnServer(slot)) return false;

@@ -7,6 +7,7 @@ using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Core.Json;
+using Emberway.Game.Collections.Pages;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Data.State;
@@ -225,9 +226,44 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal((1, 0), Game.OnServer(call => (call.Section<PetAccount>().state!.cans.Count, call.Account.Items.Count(82))));
     }
 
-    /// <summary>The second pet slot opens at a cleared stage as well: a pet put in it waits for that stage's save.</summary>
+    /// <summary>
+    /// A player who taps a catch the moment the stage that opens the pets is cleared, with its save slow on the link, is
+    /// not refused: the page sends the save at once, holds still until the server has it, and then makes the catch; the
+    /// egg goes into its nest straight after.
+    /// </summary>
     [Fact]
-    public void APetSlotOpenedByAClearedStageTakesAPetOnlyAfterItsSave()
+    public void ACatchTappedBeforeTheOpeningStagesSaveLandsWaitsForItAndIsMade()
+    {
+        Arrange(3, 1);
+        ArrangeGear(age: 4, level: 60, weapon: Handgun);
+        Game.Arrange(call => call.Account.Items.Set(82, 100));
+        EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+        Game.Link.LongestDelay = 4;
+        Game.Link.Rule = call => call.Name == Save ? Fault.Delay : Fault.None;
+        WinLevel();
+        Assert.True(PetCollectionProgress.AwaitsUnlockSave);
+
+        Game.Tap("btn_out_skills");
+        Game.Tap("tab_pets");
+        Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        Game.Tap("btn_draw1");
+        Assert.True(page.IsBusy);
+        Assert.NotEqual(LG.St("L_loc_sync_pending"), page.StatusText);
+        Assert.Single(Game.Link.CallsTo(Save)); // sent at once, not a second and a half later
+
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), 30);
+        Assert.False(page.IsBusy);
+        var egg = Assert.Single(PetCollectionProgress.OwnedCans).Key;
+        Assert.True(PetCollectionProgress.TryStartHatch(egg, 0, out string error), error);
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
+        Assert.Equal((0, 0), Game.OnServer(call => (call.Section<PetAccount>().state!.cans[egg].hatchSlotIndex, call.Account.Items.Count(82))));
+    }
+
+    /// <summary>At 4-10, whose clearing opens the second pet slot, with two pets of which one is worn.</summary>
+    private void EnterStageOpeningASecondPetSlot()
     {
         Arrange(4, 10);
         ArrangeGear(age: 5, level: 80, weapon: Handgun);
@@ -239,6 +275,13 @@ public sealed class MainlineSaveScenarios : BattleScenario
             call.Section<PetAccount>().state = pets;
         });
         EnterFight();
+    }
+
+    /// <summary>The second pet slot opens at a cleared stage as well: a pet put in it waits for that stage's save.</summary>
+    [Fact]
+    public void APetSlotOpenedByAClearedStageTakesAPetOnlyAfterItsSave()
+    {
+        EnterStageOpeningASecondPetSlot();
         Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
         Assert.Equal(1, PetCollectionCatalog.GetOpenEquipSlotCount());
         Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
@@ -250,6 +293,28 @@ public sealed class MainlineSaveScenarios : BattleScenario
 
         Game.Link.Rule = null;
         Game.WaitUntil(() => PetCollectionProgress.TryEquipToFirstEmpty("pet_1"), 60); // The save's retry.
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
+        Assert.Equal("pet_1", Game.OnServer(call => call.Section<PetAccount>().state!.equipped[1]));
+    }
+
+    /// <summary>On the page, a pet taken along into that slot before the save is in waits for it, and then goes in.</summary>
+    [Fact]
+    public void APetTakenAlongIntoASlotJustOpenedWaitsOnThePageForTheSave()
+    {
+        EnterStageOpeningASecondPetSlot();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+        Game.Link.LongestDelay = 4;
+        Game.Link.Rule = call => call.Name == Save ? Fault.Delay : Fault.None;
+        WinLevel();
+        Game.Tap("btn_out_skills");
+        Game.Tap("tab_pets");
+        Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
+        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+
+        page.EquipOrUnequipPet("pet_1");
+        Assert.True(page.IsBusy);
+        Game.WaitUntil(() => !page.IsBusy, 30);
+        Assert.Equal(("pet_1", LG.St("L_loc_pet_equipped")), (PetCollectionProgress.EquippedPetInstanceIDs[1], page.StatusText));
         Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
         Assert.Equal("pet_1", Game.OnServer(call => call.Section<PetAccount>().state!.equipped[1]));
     }
