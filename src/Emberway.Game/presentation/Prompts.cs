@@ -16,7 +16,7 @@ internal static class Prompts
     public static void Long(string text) => Toast(text, UIManager.LongPrompt);
 
     /// <summary>The answer of a feature that was taken offline.</summary>
-    public static void Retired() => Term("L_feature_offline");
+    public static void Retired() => Term("该功能已下线");
 
     /// <summary>A popup that only asks to be confirmed.</summary>
     public static void Notice(string term) => UIManager.CallOverPop(LG.St(term), LG.St("L_queding"));

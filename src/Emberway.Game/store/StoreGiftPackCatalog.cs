@@ -185,6 +185,10 @@ public static partial class StoreGiftPackCatalog
     {
         if (SaveManager.me.OrNull() is not { } save) return SyncFailed;
         var (giftPacks, packs, player) = (save.ArrDataStoreGiftPack, save.ArrDataPack, PlayFabManager.playfabID);
+
+        // Before the first snapshot the lists are only the empty ones that the game state starts with. That is no store
+        // without packs but one not yet known, for which a purchase asks the snapshot again rather than call it not on sale.
+        if (!save.storeDataGetOver && giftPacks.Count == 0 && packs.Count == 0) return SyncFailed;
         if (giftPacks == cachedGiftPacks && packs == cachedPacks && player == cachedPlayerID) return cacheError;
 
         (cachedGiftPacks, cachedPacks, cachedPlayerID, cacheError) = (giftPacks, packs, player, "");

@@ -406,6 +406,26 @@ public sealed class MallPageScenarios : GameTest
         Assert.Equal(diamonds + 60, Game.ServerCount(ItemIds.Diamond));
     }
 
+    /// <summary>
+    /// A card's days are whole days left, cut down, down to none in its last day; one whose end has passed is on sale again.
+    /// </summary>
+    [Theory]
+    [InlineData((2 * 1440 + 23 * 60) * 60, true, "2 days left")]
+    [InlineData(90, true, "0 days left")]
+    [InlineData(-100, false, "")]
+    public void AVipCardCountsWholeDaysLeftAndOneThatRanOutIsOnSale(int secondsLeft, bool running, string shown)
+    {
+        var end = Game.ServerClock.Now.UtcDateTime.AddSeconds(secondsLeft);
+        Game.Arrange(call => call.Section<StoreState>().vipCards[0] = new VipCard { endDate = ServerDay.TimeText(end) });
+        Game.EnterLobby();
+        OpenStore();
+        var card = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => card.b_cardInitOver);
+
+        Assert.Equal((running, !running), (card.b_cardIsActive, card.btn_buy!.Node.Active));
+        if (running) Assert.Equal(shown, card.tx_remainCardDay!.Text);
+    }
+
     /// <summary>The permanent card's freedom from ads holds from the login on; the store page need not be opened for it.</summary>
     [Theory]
     [InlineData(2, true)]

@@ -110,6 +110,24 @@ public sealed class StoreFaultScenarios : GameTest
         Game.EnterLobby();
     }
 
+    /// <summary>
+    /// The login's snapshot fails and the player buys a pack before it is asked again: the store is not yet known, which is
+    /// no reason to call the pack not on sale. The purchase asks for the snapshot itself and goes on to the sheet.
+    /// </summary>
+    [Fact]
+    public void APackBoughtBeforeAnySnapshotCameAsksForOneAndIsSold()
+    {
+        Game.Link.FailNext("GetStoreData", Fault.Unavailable);
+        Game.EnterLobby();
+        Assert.False(SaveManager.me!.storeDataGetOver);
+
+        StoreGiftPackPurchaseResult? result = null;
+        PlayFabManager.me!.Server_BuyStoreGiftPack("pack_hammer_popup", outcome => result = outcome);
+        Game.WaitUntil(() => result is not null || NativeSheet.Current is not null, 60);
+        Assert.Null(result);
+        Assert.True(SaveManager.me.storeDataGetOver);
+    }
+
     /// <summary>A new store session drops the purchase that waited for a snapshot, and with it the flag that kept others out.</summary>
     [Fact]
     public void AStoreSessionResetWhileAPurchaseWaitsForItsSnapshotLeavesTheNextSessionFreeToBuy()

@@ -262,7 +262,7 @@ public sealed class UI_Store : Component
 
         if (typeName == RolePack || head.gfitPackType == GfitPackType.rolePack)
         {
-            Prompts.Term("L_feature_offline");
+            Prompts.Term("该功能已下线");
             NotifyGiftPackPurchaseFinished(head, typeName, false);
             return;
         }

@@ -114,7 +114,7 @@ public sealed class PanelTests : LobbyInterfaceTest
         var bag = Open("M_CHBag");
         Game.Run(0.5);
         bag.Require<UI_ChBag>().InitMe();
-        string offline = LG.St("L_feature_offline");
+        string offline = LG.St("该功能已下线");
 
         // The panel's own words, and the toast over them.
         Assert.Equal(2, Scenes.FindAll<Label>().Count(label => Widgets.IsShown(label.Node) && label.Text == offline));
