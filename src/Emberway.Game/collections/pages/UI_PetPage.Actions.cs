@@ -285,7 +285,7 @@ public sealed partial class UI_PetPage
             return;
         }
         BeginAction(wait: true);
-        PlayFabManager.me!.Server_AwaitPetStageSave(saved =>
+        PlayFabManager.me!.Server_AwaitStageSave(saved =>
         {
             if (!EndAction(wait: true)) return;
             SetStatus("");

@@ -81,9 +81,14 @@ public sealed partial class UI_Skill
         return true;
     }
 
-    /// <summary>Unequips a worn skill; wears another in the first free slot, or, with every slot taken, asks which to replace.</summary>
-    private void EquipOrUnequipFromDetail(int skillID)
+    /// <summary>
+    /// Unequips a worn skill; wears another in the first free slot, or, with every slot taken, asks which to replace. A
+    /// free slot that a stage cleared a moment ago opened first waits for that stage's save.
+    /// </summary>
+    /// <param name="waited">The save has been waited for once: the equip goes ahead, or is refused, without waiting again.</param>
+    private void EquipOrUnequipFromDetail(int skillID, bool waited = false)
     {
+        if (!waited && RefusedWhileBusy()) return;
         if (!SkillCollectionProgress.HasServerData)
         {
             Prompt("L_loc_skill_not_ready");
@@ -102,6 +107,12 @@ public sealed partial class UI_Skill
                 SetStatus(LG.St("L_loc_skill_unequip_failed"));
                 Prompt("L_loc_skill_unequip_failed");
             }
+            return;
+        }
+        int free = SkillCollectionProgress.FirstEmptySlot();
+        if (!waited && free >= 0 && !SkillCollectionProgress.IsSlotOpenOnServer(free))
+        {
+            AfterStageSave(() => EquipOrUnequipFromDetail(skillID, waited: true));
             return;
         }
         if (SkillCollectionProgress.TryEquipToFirstEmpty(skillID))

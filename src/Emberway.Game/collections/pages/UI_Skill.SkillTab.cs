@@ -35,6 +35,8 @@ public sealed partial class UI_Skill
     private readonly Dictionary<int, int> dic_skillID_previousLevel = [];
     private readonly List<int> list_previousEquippedSkillIDs = new(SkillCatalog.EquipSlotCount);
 
+    private bool b_awaitingStageSave, b_destroyed;
+
     /// <summary>Above 0 while a skill waits for the slot that it is to replace.</summary>
     private int pendingReplacementSkillID;
 
@@ -197,13 +199,20 @@ public sealed partial class UI_Skill
 
     private void OneKeyEquip()
     {
-        string? refusal = IsReplacementMode ? "L_loc_skill_finish_replace" : !SkillCollectionProgress.HasServerData ? "L_loc_skill_not_ready"
+        string? refusal = IsBusy ? "L_loc_skill_busy" : IsReplacementMode ? "L_loc_skill_finish_replace"
+            : !SkillCollectionProgress.HasServerData ? "L_loc_skill_not_ready"
             : SkillCollectionProgress.OwnedSkills.Count == 0 ? "L_loc_skill_no_equip" : null;
         if (refusal is not null)
         {
             Prompt(refusal);
             return;
         }
+        if (SkillCollectionProgress.OneKeyEquipAwaitsSlotSave()) AfterStageSave(WearBest);
+        else WearBest();
+    }
+
+    private void WearBest()
+    {
         list_previousEquippedSkillIDs.Clear();
         list_previousEquippedSkillIDs.AddRange(SkillCollectionProgress.EquippedSkillIDs);
         SkillCollectionProgress.OneKeyEquip();
@@ -229,6 +238,7 @@ public sealed partial class UI_Skill
             OpenSkillDetail(skillID);
             return;
         }
+        if (RefusedWhileBusy()) return;
         int pending = pendingReplacementSkillID;
         pendingReplacementSkillID = 0;
         if (SkillCollectionProgress.TryReplaceEquipped(slotIndex, pending))
@@ -241,6 +251,48 @@ public sealed partial class UI_Skill
         SetStatus(LG.St("L_loc_skill_replace_failed"));
         Prompt("L_loc_skill_replace_failed");
         Refresh();
+    }
+
+    /// <summary>An equip waits for the save of the stage that opened its slot; the other equips wait with it.</summary>
+    public bool IsBusy => b_awaitingStageSave;
+
+    private bool RefusedWhileBusy()
+    {
+        if (!b_awaitingStageSave) return false;
+        Prompt("L_loc_skill_busy");
+        return true;
+    }
+
+    /// <summary>
+    /// The slot that the equip needs was opened by a stage cleared a moment ago, whose save is not in yet, so the server
+    /// would refuse it: the spinner holds the page while the save is sent and lands, and then the equip is made. A save
+    /// that does not land in time leaves the equip undone and says so; one that lands after the tab was left still
+    /// makes it.
+    /// </summary>
+    private void AfterStageSave(Action action)
+    {
+        if (PlayFabManager.me.OrNull() is not { } client)
+        {
+            Prompt("L_loc_connection_not_ready");
+            return;
+        }
+        b_awaitingStageSave = true;
+        SetStatus(LG.St("L_loc_skill_busy"));
+        bool ownsWait = !UIManager.openWait;
+        UIManager.openWait = true;
+        client.Server_AwaitStageSave(saved =>
+        {
+            if (ownsWait) UIManager.openWait = false;
+            b_awaitingStageSave = false;
+            if (b_destroyed) return;
+            if (saved) action();
+            else
+            {
+                SetStatus(LG.St("L_loc_sync_pending"));
+                Prompt("L_loc_sync_pending");
+            }
+            Refresh();
+        });
     }
 
     private void PlayEquippedEffect(int skillID)

@@ -161,6 +161,8 @@ public sealed partial class UI_Skill : Component
         CancelReplacementMode(refresh: false);
     }
 
+    protected override void OnDestroy() => b_destroyed = true;
+
     private void SubscribeSkills()
     {
         SkillCollectionProgress.Changed -= Refresh;

@@ -7,7 +7,6 @@ using Emberway.Engine.Nodes;
 using Emberway.Engine.Routines;
 using Emberway.Game.Collections;
 using Emberway.Game.Collections.Pets;
-using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression;
 using Emberway.Game.Progression.Attributes;
@@ -275,25 +274,6 @@ public sealed partial class PlayFabManager
     public void Server_UnlockPetHatchSlot(int slotIndex, Action<bool, string> callback) =>
         StartPetBarrier("UnlockPetHatchSlot", CreatePlayFabParam(("rc_slotIndex", slotIndex), ("rc_operationId", NewOperationId())),
             (ok, error, _) => callback(ok, error));
-
-    /// <summary>How long a pet action waits for the save of the stage that opened it.</summary>
-    public const float PetStageSaveWaitSeconds = 20;
-
-    /// <summary>
-    /// A cleared stage opens the pets, or a pet slot, in the game at once, and on the server only once its save is in: an
-    /// action tapped in between sends the save now and waits for it. Told whether the server holds the stage, for the
-    /// player who asked.
-    /// </summary>
-    public void Server_AwaitPetStageSave(Action<bool> callback) => StartRoutine(AwaitPetStageSaveIE(callback));
-
-    private IEnumerator<Wait> AwaitPetStageSaveIE(Action<bool> callback)
-    {
-        string player = playfabID;
-        bool saved = false;
-        if (LobbyIdleBattleController.me.OrNull() is { } battle)
-            yield return Wait.For(battle.FlushMainlineProgressAndWaitIE(PetStageSaveWaitSeconds, done => saved = done));
-        callback(saved && player == playfabID);
-    }
 
     private void StartPetBarrier(string function, Dictionary<string, object?> parameters, Action<bool, string, JsonObject?> callback)
     {

@@ -93,7 +93,7 @@ public static partial class SkillCollectionProgress
     public static bool TryEquipToFirstEmpty(int skillID)
     {
         if (!CanAct() || !state.skills.ContainsKey(skillID) || IsEquipped(skillID)) return false;
-        int slot = state.equipped.Take(SkillCollectionCatalog.GetOpenSlotCount()).ToList().IndexOf(0);
+        int slot = FirstEmptySlot();
         return slot >= 0 && CommitEquip(Slots(slot, skillID));
     }
 
@@ -146,6 +146,26 @@ public static partial class SkillCollectionProgress
         owned.shards -= cost;
         Settle(notify);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the server holds the stage that opens this slot. A slot opens in the game the moment its stage is cleared,
+    /// and on the server once that stage's save is in.
+    /// </summary>
+    public static bool IsSlotOpenOnServer(int slot) =>
+        slot < SkillCollectionCatalog.Current.GetOpenSlotCount(DiaAttUpCatalog.ServerHeldCompletedNode);
+
+    /// <summary>The first open slot that is free, or -1.</summary>
+    public static int FirstEmptySlot() => state.equipped.Take(SkillCollectionCatalog.GetOpenSlotCount()).ToList().IndexOf(0);
+
+    /// <summary>
+    /// One-key equip would fill a slot that the server does not hold as open yet: more skills are owned than the slots
+    /// that it holds.
+    /// </summary>
+    public static bool OneKeyEquipAwaitsSlotSave()
+    {
+        int filled = Math.Min(SkillCollectionCatalog.GetOpenSlotCount(), state.skills.Count);
+        return filled > 0 && !IsSlotOpenOnServer(filled - 1);
     }
 
     private static int[] Slots(int slot, int skillID)

@@ -319,9 +319,8 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal("pet_1", Game.OnServer(call => call.Section<PetAccount>().state!.equipped[1]));
     }
 
-    /// <summary>So does the second skill slot.</summary>
-    [Fact]
-    public void ASkillSlotOpenedByAClearedStageTakesASkillOnlyAfterItsSave()
+    /// <summary>At 2-15, whose clearing opens the second skill slot, with two skills of which one is worn.</summary>
+    private void EnterStageOpeningASecondSkillSlot()
     {
         Arrange(2, 15);
         ArrangeGear(age: 4, level: 60, weapon: Handgun);
@@ -333,6 +332,13 @@ public sealed class MainlineSaveScenarios : BattleScenario
         });
         EnterFight();
         Game.WaitUntil(() => SkillCollectionProgress.HasServerData, 30);
+    }
+
+    /// <summary>So does the second skill slot.</summary>
+    [Fact]
+    public void ASkillSlotOpenedByAClearedStageTakesASkillOnlyAfterItsSave()
+    {
+        EnterStageOpeningASecondSkillSlot();
         Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
         WinLevel();
         Assert.Equal(2, SkillCollectionCatalog.GetOpenSlotCount());
@@ -343,6 +349,46 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Game.WaitUntil(() => SkillCollectionProgress.TryEquipToFirstEmpty(2), 60); // The save's retry.
         Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 60);
         Assert.Equal(2, Game.OnServer(call => call.Section<SkillAccount>().state!.equipped[1]));
+    }
+
+    /// <summary>
+    /// On the page, a skill equipped from its card, or by one-key equip, into that slot before the save is in waits for it
+    /// under the spinner, with the save sent at once, and then goes in; another equip meanwhile is held back.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASkillEquippedIntoASlotJustOpenedWaitsOnThePageForTheSave(bool oneKey)
+    {
+        EnterStageOpeningASecondSkillSlot();
+        Game.Link.LongestDelay = 4;
+        Game.Link.Rule = call => call.Name == Save ? Fault.Delay : Fault.None;
+        WinLevel();
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("skill_2"));
+        var page = Game.Find("M_Skill").Require<UI_Skill>();
+
+        if (oneKey)
+        {
+            Game.Tap("btn_oneKeyEquip");
+        }
+        else
+        {
+            Game.Tap("skill_2");
+            Game.Tap("MP_CollectionDetail/btn_equip");
+        }
+        Assert.True(page.IsBusy);
+        Assert.True(UIManager.openWait);
+        Assert.False(Game.ShowsText(LG.St("L_loc_sync_pending")));
+        Assert.Single(Game.Link.CallsTo(Save)); // sent at once, not a second and a half later
+        page.CreateSkillDetailData(1)!.EquipOrUnequip!();
+        Assert.True(Game.ShowsText(LG.St("L_loc_skill_busy")));
+
+        Game.WaitUntil(() => !page.IsBusy, 30);
+        Assert.False(UIManager.openWait);
+        Assert.Equal([1, 2, 0], SkillCollectionProgress.EquippedSkillIDs);
+        Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 60);
+        Assert.Equal([1, 2, 0], Game.OnServer(call => call.Section<SkillAccount>().state!.equipped));
     }
 
     /// <summary>

@@ -1,6 +1,8 @@
 namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
+using Emberway.Engine.Routines;
+using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Lobby.Battle.Progress;
 using Emberway.Game.Lobby.UI;
 using Emberway.Rules.Platform;
@@ -8,6 +10,25 @@ using Emberway.Rules.Platform;
 public sealed partial class PlayFabManager
 {
     private const int MainlineCallAttempts = 3;
+
+    /// <summary>How long an action waits for the save of the stage that opened it.</summary>
+    public const float StageSaveWaitSeconds = 20;
+
+    /// <summary>
+    /// A cleared stage opens a feature, or a slot, in the game at once, and on the server only once its save is in: an
+    /// action tapped in between sends the save now and waits for it. Told whether the server holds the stage, for the
+    /// player who asked.
+    /// </summary>
+    public void Server_AwaitStageSave(Action<bool> callback) => StartRoutine(AwaitStageSaveIE(callback));
+
+    private IEnumerator<Wait> AwaitStageSaveIE(Action<bool> callback)
+    {
+        string player = playfabID;
+        bool saved = false;
+        if (LobbyIdleBattleController.me.OrNull() is { } battle)
+            yield return Wait.For(battle.FlushMainlineProgressAndWaitIE(StageSaveWaitSeconds, done => saved = done));
+        callback(saved && player == playfabID);
+    }
 
     /// <param name="action_callback">Gets the outcome, an error text, and the backend's record if it sent one.</param>
     /// <param name="isOutdated">Once it holds, the save is not sent again and its callback does not run.</param>
