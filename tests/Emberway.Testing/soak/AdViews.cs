@@ -40,8 +40,6 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
     /// </summary>
     public static bool IsVideoShown => DiamondShop.Reachable("btn_finish") is not null;
 
-    private static bool IsStoreShown => Scenes.FindAll<UI_Store>().Exists(store => Widgets.IsShown(store.Node));
-
     /// <summary>Call it after every frame of a storm.</summary>
     public void Act()
     {
@@ -56,7 +54,7 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
         }
         if (visit is null)
         {
-            if (features.IsBusy || IsStoreShown || dice.NextDouble() >= game.FrameTime / MeanSecondsApart) return;
+            if (features.IsBusy || DiamondShop.IsStoreShown || dice.NextDouble() >= game.FrameTime / MeanSecondsApart) return;
             visit = Visit(lobby);
         }
         if (!visit.MoveNext() || !visit.Current) visit = null;
@@ -112,7 +110,7 @@ public sealed class AdViews(Scenario game, FeaturePlayer features, Random dice)
     private IEnumerator<bool> Visit(LobbyManager lobby)
     {
         lobby.CallMall();
-        for (double end = seconds + LongestLoadSeconds; !IsStoreShown || UI_Store.me is not { b_moneyStoreInitialized: true };)
+        for (double end = seconds + LongestLoadSeconds; !DiamondShop.IsStoreShown || UI_Store.me is not { b_moneyStoreInitialized: true };)
         {
             if (seconds > end) yield break;
             yield return true;

@@ -27,7 +27,8 @@ public sealed class DiamondShop(Scenario game, FeaturePlayer features, Random di
     /// <summary>How many times the count popup's buy button was tapped.</summary>
     public int Purchases { get; private set; }
 
-    private static bool IsStoreShown => Scenes.FindAll<UI_Store>().Exists(store => Widgets.IsShown(store.Node));
+    /// <summary>The store's page shows, opened by this visit or another.</summary>
+    internal static bool IsStoreShown => Scenes.FindAll<UI_Store>().Exists(store => Widgets.IsShown(store.Node));
 
     /// <summary>Call it after every frame of a storm.</summary>
     public void Act()

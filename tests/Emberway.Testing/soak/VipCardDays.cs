@@ -41,7 +41,7 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
             // day out the server may refuse it, which the game takes as claimed; such a player is not what this checks.
             // A page that another visit has open is that visit's.
             if (features.IsBusy || dice.NextDouble() >= game.FrameTime / MeanSecondsApart || !IsDeviceOnServersDay
-                || Scenes.FindAll<UI_Store>().Exists(store => Widgets.IsShown(store.Node)))
+                || DiamondShop.IsStoreShown)
                 return;
             lobby.CallMall();
             openedAt = seconds;
@@ -49,7 +49,7 @@ public sealed class VipCardDays(Scenario game, FeaturePlayer features, Random di
         }
 
         // A page that a busy machine still loads is waited for: the visit's time runs from when it shows.
-        bool pageShown = Scenes.FindAll<UI_Store>().Exists(store => Widgets.IsShown(store.Node));
+        bool pageShown = DiamondShop.IsStoreShown;
         if (!pageShown && shownAt is null && seconds < openedAt + LongestLoadSeconds) return;
         shownAt ??= seconds;
 

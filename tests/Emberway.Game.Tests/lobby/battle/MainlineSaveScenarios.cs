@@ -202,11 +202,7 @@ public sealed class MainlineSaveScenarios : BattleScenario
     [Fact]
     public void PetsOpenedByAClearedStageWaitForItsSaveWhichACrashMayLose()
     {
-        Arrange(3, 1);
-        ArrangeGear(age: 4, level: 60, weapon: Handgun);
-        Game.Arrange(call => call.Account.Items.Set(82, 100));
-        EnterFight();
-        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+        EnterStageOpeningThePets();
         Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
         WinLevel();
         Assert.True(PetCollectionCatalog.IsUnlocked);
@@ -234,20 +230,13 @@ public sealed class MainlineSaveScenarios : BattleScenario
     [Fact]
     public void ACatchTappedBeforeTheOpeningStagesSaveLandsWaitsForItAndIsMade()
     {
-        Arrange(3, 1);
-        ArrangeGear(age: 4, level: 60, weapon: Handgun);
-        Game.Arrange(call => call.Account.Items.Set(82, 100));
-        EnterFight();
-        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+        EnterStageOpeningThePets();
         Game.Link.LongestDelay = 4;
         Game.Link.Rule = call => call.Name == Save ? Fault.Delay : Fault.None;
         WinLevel();
         Assert.True(PetCollectionProgress.AwaitsUnlockSave);
 
-        Game.Tap("btn_out_skills");
-        Game.Tap("tab_pets");
-        Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
-        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        var page = OpenPetPage();
         Game.Tap("btn_draw1");
         Assert.True(page.IsBusy);
         Assert.NotEqual(LG.St("L_loc_sync_pending"), page.StatusText);
@@ -262,7 +251,19 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal((0, 0), Game.OnServer(call => (call.Section<PetAccount>().state!.cans[egg].hatchSlotIndex, call.Account.Items.Count(82))));
     }
 
-    /// <summary>At 4-10, whose clearing opens the second pet slot, with two pets of which one is worn.</summary>
+    /// <summary>At 3-1, whose clearing opens the pets, with a hundred nets, once the pets' state has come.</summary>
+    private void EnterStageOpeningThePets()
+    {
+        Arrange(3, 1);
+        ArrangeGear(age: 4, level: 60, weapon: Handgun);
+        Game.Arrange(call => call.Account.Items.Set(82, 100));
+        EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+    }
+
+    /// <summary>
+    /// At 4-10, whose clearing opens the second pet slot, with two pets of which one is worn, once the pets' state has come.
+    /// </summary>
     private void EnterStageOpeningASecondPetSlot()
     {
         Arrange(4, 10);
@@ -275,6 +276,16 @@ public sealed class MainlineSaveScenarios : BattleScenario
             call.Section<PetAccount>().state = pets;
         });
         EnterFight();
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
+    }
+
+    /// <summary>The pets' page, opened from the lobby by the skills' entry and its tab.</summary>
+    private UI_PetPage OpenPetPage()
+    {
+        Game.Tap("btn_out_skills");
+        Game.Tap("tab_pets");
+        Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
+        return Game.Find("PetsTab").Require<UI_PetPage>();
     }
 
     /// <summary>The second pet slot opens at a cleared stage as well: a pet put in it waits for that stage's save.</summary>
@@ -282,7 +293,6 @@ public sealed class MainlineSaveScenarios : BattleScenario
     public void APetSlotOpenedByAClearedStageTakesAPetOnlyAfterItsSave()
     {
         EnterStageOpeningASecondPetSlot();
-        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
         Assert.Equal(1, PetCollectionCatalog.GetOpenEquipSlotCount());
         Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
         WinLevel();
@@ -302,14 +312,10 @@ public sealed class MainlineSaveScenarios : BattleScenario
     public void APetTakenAlongIntoASlotJustOpenedWaitsOnThePageForTheSave()
     {
         EnterStageOpeningASecondPetSlot();
-        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 30);
         Game.Link.LongestDelay = 4;
         Game.Link.Rule = call => call.Name == Save ? Fault.Delay : Fault.None;
         WinLevel();
-        Game.Tap("btn_out_skills");
-        Game.Tap("tab_pets");
-        Game.WaitUntil(() => Game.Shows("PetsTab/CaptureBar"));
-        var page = Game.Find("PetsTab").Require<UI_PetPage>();
+        var page = OpenPetPage();
 
         page.EquipOrUnequipPet("pet_1");
         Assert.True(page.IsBusy);

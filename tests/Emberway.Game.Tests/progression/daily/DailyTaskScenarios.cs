@@ -20,6 +20,16 @@ public sealed class DailyTaskScenarios : ProgressionScenario
     private bool ClaimedOnServer(int row) => Game.OnServer(call =>
         TaskBook.Current(call).daily.lines.GetValueOrDefault(row)?.claimed == true);
 
+    /// <summary>After a crash and a new login the task page shows the row as claimed, with no claim to tap.</summary>
+    private void AssertShownClaimedAfterACrash(string row)
+    {
+        Game.Crash();
+        EnterQuietLobby();
+        Open();
+        Assert.True(Game.Shows(row + "mark_over"));
+        Assert.False(Game.Shows(row + "btn_complet"));
+    }
+
     [Fact]
     public void TheLoginTaskComesFirstAndItsClaimFillsTheBarUntilAChestCanBeTaken()
     {
@@ -94,11 +104,7 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         AssertBalance(ItemIds.Gold, gold + 2000);
         AssertBalance(ItemIds.ActivityStar, 20);
 
-        Game.Crash();
-        EnterQuietLobby();
-        Open();
-        Assert.True(Game.Shows(Login + "mark_over"));
-        Assert.False(Game.Shows(Login + "btn_complet"));
+        AssertShownClaimedAfterACrash(Login);
         AssertBalance(ItemIds.Gold, gold + 2000);
     }
 
@@ -129,11 +135,7 @@ public sealed class DailyTaskScenarios : ProgressionScenario
         Assert.True(ClaimedOnServer(3));
         AssertBalance(ItemIds.ActivityStar, 20);
 
-        Game.Crash();
-        EnterQuietLobby();
-        Open();
-        Assert.True(Game.Shows(Ad + "mark_over"));
-        Assert.False(Game.Shows(Ad + "btn_complet"));
+        AssertShownClaimedAfterACrash(Ad);
         AssertBalance(ItemIds.ActivityStar, 20);
     }
 

@@ -26,6 +26,22 @@ public sealed class PassRewardScenarios : ProgressionScenario
 
     private static UI_PassReward Page => Engine.Scenes.Scenes.Find<UI_PassReward>()!;
 
+    /// <summary>
+    /// Claim All is tapped with its answer slow on the link, and the player leaves the page before the answer comes.
+    /// </summary>
+    private void ClaimAllAndLeaveBeforeTheAnswer()
+    {
+        var page = Page;
+        Game.Link.LongestDelay = 12;
+        Game.Link.FailNext("GetPassReward", Fault.Delay);
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.Link.CallsTo("GetPassReward").Count == 1);
+        // The wait mask holds the page's buttons; the player is taken away from it as something behind it opens.
+        page.BtnCloseSet();
+        Game.WaitUntil(() => !page.Node.IsAlive(), 30);
+        Assert.True(UI_PassReward.b_claimInFlight); // the answer is still on its way
+    }
+
     /// <summary>Whether the reward of a cell beats for attention; one at rest keeps its own size.</summary>
     private bool Beats(string cell)
     {
@@ -102,16 +118,8 @@ public sealed class PassRewardScenarios : ProgressionScenario
         EnterQuietLobby();
         Game.WaitUntil(() => Save.storeDataGetOver);
         Open();
-        var page = Page;
         int gold = Owned(ItemIds.Gold), hammers = Owned(ItemIds.Hammer);
-        Game.Link.LongestDelay = 12;
-        Game.Link.FailNext("GetPassReward", Fault.Delay);
-        Game.Tap("btn_claimAll");
-        Game.WaitUntil(() => Game.Link.CallsTo("GetPassReward").Count == 1);
-        // The wait mask holds the page's buttons; the player is taken away from it as something behind it opens.
-        page.BtnCloseSet();
-        Game.WaitUntil(() => !page.Node.IsAlive(), 30);
-        Assert.True(UI_PassReward.b_claimInFlight); // the answer is still on its way
+        ClaimAllAndLeaveBeforeTheAnswer();
         Assert.Equal(gold, Owned(ItemIds.Gold));
 
         Game.WaitUntil(() => Game.Link.IsQuiet && !UI_PassReward.b_claimInFlight, 40);
@@ -140,19 +148,12 @@ public sealed class PassRewardScenarios : ProgressionScenario
         ArrangeCleared(2, 8);
         EnterQuietLobby();
         Open();
-        var page = Page;
         int gold = Owned(ItemIds.Gold);
         int refusals = 1;
         Game.Link.Impostor = sent => sent.Name == "GetPassReward" && refusals-- > 0
             ? new { ok = false, schemaVersion = 3, requestID = sent.Parameters.Get("rc_requestID").Text(), error = "claim_not_allowed" }
             : null;
-        Game.Link.LongestDelay = 12;
-        Game.Link.FailNext("GetPassReward", Fault.Delay);
-        Game.Tap("btn_claimAll");
-        Game.WaitUntil(() => Game.Link.CallsTo("GetPassReward").Count == 1);
-        page.BtnCloseSet();
-        Game.WaitUntil(() => !page.Node.IsAlive(), 30);
-        Assert.True(UI_PassReward.b_claimInFlight);
+        ClaimAllAndLeaveBeforeTheAnswer();
 
         Game.WaitUntil(() => Game.Link.IsQuiet && !UI_PassReward.b_claimInFlight, 40);
         Assert.True(Game.IsInLobby);
