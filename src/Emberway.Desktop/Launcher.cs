@@ -120,6 +120,7 @@ internal static class Launcher
         PosixSignalRegistration.Create(signal, context =>
         {
             context.Cancel = !loop.IsClosing; // A second signal ends even a game that hangs.
+            if (!loop.IsClosing) Log.Info($"[Window] {signal} asks the game to end");
             loop.IsClosing = true;
         });
 

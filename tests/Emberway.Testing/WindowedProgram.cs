@@ -142,6 +142,25 @@ public sealed class WindowedProgram : IDisposable
     /// <summary>Asks it to end, as a system that shuts down does.</summary>
     public void Terminate() => Start("bash", ["-c", $"kill {process.Id}"]).Dispose();
 
+    /// <summary>
+    /// Closes the window with the window manager's key for it (a <see cref="Pictures.WindowManager"/> must be on the
+    /// display), as a player does, and gives the exit code. The key goes again until the program ends: a window manager
+    /// that has only just started may not have taken the window in yet, and without one the key is only typed.
+    /// </summary>
+    public int CloseByWindowManager()
+    {
+        WaitForWindow();
+        var watch = Stopwatch.StartNew();
+        TimeSpan patience = Patience;
+        do
+        {
+            if (watch.Elapsed > patience) throw Failure("the window to close");
+            Xdotool("key", "alt+F4");
+        }
+        while (!process.WaitForExit(TimeSpan.FromSeconds(1)));
+        return WaitForExitCode();
+    }
+
     public int WaitForExitCode()
     {
         if (!process.WaitForExit(Patience)) throw Failure("the end of the program");

@@ -7,7 +7,7 @@ export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 font_packages=(libfontconfig1 fonts-noto-cjk)
 window_packages=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxi6 libxinerama1 libxrandr2)
 sound_packages=(libpulse0)
-virtual_display_packages=(xvfb xauth xdotool)
+virtual_display_packages=(xvfb xauth xdotool openbox)
 
 fail() {
   echo "$*" >&2

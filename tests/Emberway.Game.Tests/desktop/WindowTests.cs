@@ -1,11 +1,12 @@
 namespace Emberway.Game.Tests.Desktop;
 
+using Emberway.Desktop;
 using Emberway.Game.Forge;
 using Emberway.Testing;
 using Emberway.Testing.Pictures;
 using Emberway.Testing.Scenario;
 
-/// <summary>Needs Xvfb and xdotool.</summary>
+/// <summary>Needs Xvfb and xdotool, and openbox for a window manager.</summary>
 public sealed class LinuxFactAttribute : FactAttribute
 {
     public LinuxFactAttribute() => Skip = OperatingSystem.IsLinux() ? null : "It needs a virtual X display";
@@ -97,6 +98,7 @@ public sealed class WindowTests : IDisposable
         game.Terminate();
         Assert.Equal(0, game.WaitForExitCode());
         Assert.DoesNotContain(game.Lines, line => line.StartsWith("Error"));
+        Assert.Contains("[Window] SIGTERM asks the game to end", File.ReadAllText(Path.Combine(data, LogFile.Name)));
 
         using var nextRun = new Scenario(dataFolder: data).EnterLobby();
         nextRun.WaitUntil(() => ForgeLoopController.me!.State.equipped.Count == 1);
@@ -140,14 +142,16 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    /// <summary>Under a window manager, which frames the window and gives it the focus as it appears, as on a desktop.</summary>
     [LinuxFact]
-    public void TheMiniGameEditionFillsItsDownloadFolderFromTheServerAndReachesTheLobby()
+    public void TheMiniGameEditionFillsItsDownloadFolderFromTheServerReachesTheLobbyAndClosesByItsWindowManager()
     {
         using var display = new VirtualDisplay();
+        using var windowManager = new WindowManager(display);
         using var game = new WindowedProgram("Emberway.Desktop", display, "--data", data, "--edition", "minigame");
         game.WaitForLobby(data);
-        game.Terminate();
-        Assert.Equal(0, game.WaitForExitCode());
+        Assert.Equal(0, game.CloseByWindowManager());
+        Assert.Contains("[Window] The window was asked to close", File.ReadAllText(Path.Combine(data, LogFile.Name)));
         Assert.DoesNotContain(game.Lines, line => line.StartsWith("Error"));
         Assert.True(File.Exists(Path.Combine(data, "DownloadedAssets", "core.ok")));
         Assert.True(File.Exists(Path.Combine(data, "DownloadedAssets", "ab_manifest.json")));

@@ -108,28 +108,16 @@ internal sealed class ProcessBenchmark : Benchmark
     /// </summary>
     private static double MeasureMinimised(WindowedProgram game, VirtualDisplay display)
     {
-        var start = new ProcessStartInfo("openbox", ["--sm-disable"])
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, Environment = { ["DISPLAY"] = display.Name },
-        };
-        using var windowManager = Process.Start(start) ?? throw new InvalidOperationException("openbox did not start.");
-        try
-        {
-            Thread.Sleep(Settling);
-            game.Minimise();
-            Thread.Sleep(Settling);
-            var cpu = game.ProcessorTime;
-            var watch = Stopwatch.StartNew();
-            Thread.Sleep(Played);
-            double cores = (game.ProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds;
-            game.Restore();
-            return cores;
-        }
-        finally
-        {
-            windowManager.Kill();
-            windowManager.WaitForExit();
-        }
+        using var windowManager = new WindowManager(display);
+        Thread.Sleep(Settling);
+        game.Minimise();
+        Thread.Sleep(Settling);
+        var cpu = game.ProcessorTime;
+        var watch = Stopwatch.StartNew();
+        Thread.Sleep(Played);
+        double cores = (game.ProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds;
+        game.Restore();
+        return cores;
     }
 
     private static double FillFloor(VirtualDisplay display)
