@@ -8,6 +8,7 @@ using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Battle;
+using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Lobby.Battle;
 using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
@@ -23,6 +24,9 @@ public sealed class MP_ArenaBattle : Component
     public Sprite? sp_placeholderAvatar;
     public Button? btn_leave;
 
+    /// <summary>The bar of both fighters across the top of the road, which the hit numbers keep below.</summary>
+    public Node? banner;
+
     private LobbyIdleBattleController? controller;
     private int displayedCountdownSeconds = -1;
 
@@ -33,6 +37,8 @@ public sealed class MP_ArenaBattle : Component
         Node.SetActive(true);
         UIManager.uiManager.OrNull()?.SetOpenPannel_LastSibling(Node);
         RefreshCountdown();
+        // The rival stands just under the bar: its numbers would rise behind it and show through faded.
+        OptimizedTextBloodManager.me.OrNull()?.AddCeiling(banner);
         ArenaPageTexts.Set(tx_playerName, ArenaPageTexts.OwnName());
         ArenaPageTexts.Set(tx_playerCombatPower,
             CombatStatDisplayUtility.Format(CombatPowerManager.TryGetCombatPower(out long power) ? power : 0));

@@ -12,7 +12,7 @@ using Emberway.Game.Session.Device;
 /// <summary>
 /// Throws numbers out of hits and heals from a pool of views. Each starts clear of the numbers in flight: when no way out
 /// finds room, it starts just below those that it would cover, so that a burst on one enemy reads as a column. None flies
-/// into the <see cref="ceiling"/>.
+/// into the lowest of the <see cref="ceilings"/> that is shown.
 /// </summary>
 public sealed class OptimizedTextBloodManager : Component
 {
@@ -28,8 +28,11 @@ public sealed class OptimizedTextBloodManager : Component
     public OptimizedBloodText? bloodTextPrefab;
     public Node? textAniBox;
 
-    /// <summary>What the numbers must not cover, such as the level at the top: one that would reach it flies lower.</summary>
-    public Node? ceiling;
+    /// <summary>
+    /// What the numbers must not cover, such as the level at the top or a duel's banner: one that would reach the lowest
+    /// shown flies lower. A number under a bar drawn over it would read as a faded figure behind that bar.
+    /// </summary>
+    public readonly List<Node> ceilings = [];
 
     /// <summary>The seconds that a number flies.</summary>
     public float duration = 0.45f;
@@ -118,12 +121,24 @@ public sealed class OptimizedTextBloodManager : Component
         view.StartCustomAnimation(start, start + direction * flight, seconds, type);
     }
 
-    /// <summary>How far a number that flies straight up from a point would rise into the ceiling.</summary>
+    /// <summary>Adds a bar that the numbers must keep below, once.</summary>
+    public void AddCeiling(Node? bar)
+    {
+        if (bar.IsAlive() && !ceilings.Contains(bar)) ceilings.Add(bar);
+    }
+
+    /// <summary>How far a number that flies straight up from a point would rise into the lowest ceiling shown.</summary>
     private float Overhang(Vector2 origin, float halfHeight, float flight)
     {
-        if (!ceiling.IsAlive() || !ceiling.ActiveInHierarchy || !textAniBox.IsAlive()) return 0;
-        float bottom = Canvases.BoxIn(ceiling, textAniBox).Y;
-        return MathF.Max(0, origin.Y + startRadius + flight + halfHeight - bottom);
+        if (!textAniBox.IsAlive()) return 0;
+        float overhang = 0;
+        foreach (var ceiling in ceilings)
+        {
+            if (!ceiling.IsAlive() || !ceiling.ActiveInHierarchy) continue;
+            float bottom = Canvases.BoxIn(ceiling, textAniBox).Y;
+            overhang = MathF.Max(overhang, origin.Y + startRadius + flight + halfHeight - bottom);
+        }
+        return overhang;
     }
 
     /// <summary>

@@ -166,8 +166,11 @@ public sealed partial class LobbyIdleBattleController
         if (OptimizedTextBloodManager.me.IsAlive()) Configure(OptimizedTextBloodManager.me);
         else CreateService<OptimizedTextBloodManager>("LobbyIdleBloodTextManager", Configure);
 
-        void Configure(OptimizedTextBloodManager manager) =>
-            (manager.bloodTextPrefab, manager.textAniBox, manager.ceiling) = (template, box, levelBox);
+        void Configure(OptimizedTextBloodManager manager)
+        {
+            (manager.bloodTextPrefab, manager.textAniBox) = (template, box);
+            manager.AddCeiling(levelBox);
+        }
     }
 
     private void CreateEnemiesManager() => CreateService<EnemysManager>("EnemysManager", manager =>

@@ -120,7 +120,7 @@ public sealed class BattleFeedbackTests : HeroTest
         var origin = Services.WorldToUGUIPosition(Vector3.Zero);
         var level = new Node("level", box);
         (level.Rect.AnchoredPosition, level.Rect.Size) = (origin + new Vector2(0, 300), new Vector2(400, 60));
-        Numbers.ceiling = level;
+        Numbers.AddCeiling(level);
         float bottom = Canvases.BoxIn(level, box).Y;
 
         foreach (long damage in new long[] { 48, 48, 48, 1100 })

@@ -5,10 +5,13 @@ using System.Numerics;
 using Emberway.Backend.Arena;
 using Emberway.Backend.Collections.Pets;
 using Emberway.Core.Json;
+using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Particles;
+using Emberway.Engine.UI;
 using Emberway.Game.Arena;
+using Emberway.Game.Battle.Feedback;
 using Emberway.Game.Collections.Pets;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.Scene.Land;
@@ -59,8 +62,7 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         var portrait = Emberway.Game.Arena.Page.UI_Arena.GetBotAvatarSprite(opponent.botID, null);
         Assert.NotNull(portrait);
         Assert.Same(portrait, Game.Find("MP_ArenaBattle").Get<Emberway.Game.Arena.Page.MP_ArenaBattle>()!.im_opponentAvatar!.Sprite);
-
-        Game.Run(2);
+        AssertHitNumbersKeepBelowTheDuelsBar();
         StrikeDownOne();
         Game.WaitUntil(() => Game.Shows("MP_ArenaResult/tx_addedScore"));
         Assert.Equal((score.ToString(CultureInfo.InvariantCulture), "Reaching the arena…"),
@@ -82,6 +84,11 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Game.Run(1.2);
         Assert.Equal((1.05f, 0.95f, true), (Game.Find("rt_playerCard").LocalScale.X, Game.Find("rt_opponentCard").LocalScale.X,
             Game.Shows("obj_playerBgLight")), TupleTolerance);
+        // The score is the player's alone: the rival's portrait, name and power stand in the middle of its card, no gap below.
+        var rivalCard = Canvases.ScreenBox(Game.Find("rt_opponentCard"));
+        var (portraitBox, powerBox) = (Canvases.ScreenBox(Game.Find("im_opponentAvatar")), Canvases.ScreenBox(Game.Find("rt_opponentCard/power")));
+        var rivalRows = Box.FromCorners(Vector2.Min(portraitBox.Min, powerBox.Min), Vector2.Max(portraitBox.Max, powerBox.Max));
+        Assert.Equal(rivalCard.Center.Y, rivalRows.Center.Y, 2);
         Game.Photograph("arena_result");
         Game.Tap("MP_ArenaResult/btn_confirm");
         Assert.False(Game.Shows("MP_ArenaResult/tx_addedScore"));
@@ -90,6 +97,20 @@ public sealed class ArenaDuelScenarios : LobbyArenaScenario
         Assert.NotEqual(Vector3.Zero, Game.Find("Box_NowLevel").LocalScale);
         Assert.False(Game.Find("SystemsNoBattle").Rect.AnchoredPosition.X > 5000);
         Assert.False(Game.Find("RightUp").Rect.AnchoredPosition.X > 5000);
+    }
+
+    /// <summary>
+    /// The rival stands just under the bar of both fighters. Its hit numbers reach up to the bar, and no further: behind it
+    /// they would show through as a faded figure beside the clock.
+    /// </summary>
+    private void AssertHitNumbersKeepBelowTheDuelsBar()
+    {
+        var numbers = OptimizedTextBloodManager.me!;
+        float barBottom = Canvases.BoxIn(Game.Find("MP_ArenaBattle/banner"), numbers.textAniBox!).Y, highest = float.MinValue;
+        for (double seconds = 0; seconds < 2; seconds += Game.FrameTime, Game.Step())
+            foreach (var number in numbers.Shown)
+                highest = Math.Max(highest, number.Node.Rect.AnchoredPosition.Y + number.Extent.Y / 2);
+        Assert.InRange(highest, barBottom - 120, barBottom + 0.01f);
     }
 
     /// <summary>
