@@ -10,7 +10,8 @@ using Emberway.Game.Assets;
 // Where ads take the place of money, a badge takes the place of a price.
 public static partial class StoreGiftPackCatalog
 {
-    private const string AdBadgeName = "ADbox_UseBtn";
+    /// <summary>The name of the badge that a reward paid with videos shows in place of its price.</summary>
+    internal const string AdBadgeName = "ADbox_UseBtn";
 
     /// <summary>Blanks the label and puts the badge beside it, or hides the badge and leaves the label alone.</summary>
     public static void RefreshADPrice(Label? price, string key, int requiredViews, bool show,

@@ -18,6 +18,7 @@ using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Rewards;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
+using Emberway.Game.Store;
 using Emberway.Rules.Collections.Pets;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -285,9 +286,12 @@ public sealed partial class FeaturePlayer
         bool paid = false;
         for (int taps = 0; taps < 8; taps++)
         {
+            // A reward that a video pays for comes first, as the pass's high rows do where videos pay: its red point and its
+            // badge say so, and the page's other claims, all taken at once, would end the visit before it.
+            var button = (WatchesVideos && MayWatchVideo ? MarkedInPage(tried, videos: true) : null)
+                ?? claimButtons.SelectMany(Widgets.Named)
+                    .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && Answers(node) && !IsPriced(node));
             // A mail or a room holds its claim until it is opened: its red point or arrow says so.
-            var button = claimButtons.SelectMany(Widgets.Named)
-                .FirstOrDefault(node => !tried.Contains(node) && Widgets.IsReachable(node) && Answers(node) && !IsPriced(node));
             if ((button ?? MarkedInPage(tried)) is not { } claim) yield break;
             tried.Add(claim);
             var before = Items();
@@ -360,11 +364,13 @@ public sealed partial class FeaturePlayer
     /// A button or a tab of the open page, not of the lobby, with a red point or an upgrade arrow shown on it: a tab's red
     /// point says that a claim waits behind it, as training's free gift does behind its gifts' tab.
     /// </summary>
-    private static Node? MarkedInPage(HashSet<Node> tried) => Scenes.FindAll<Button>().Select(button => button.Node)
+    /// <param name="videos">Only one that also shows the badge of a reward paid with videos.</param>
+    private static Node? MarkedInPage(HashSet<Node> tried, bool videos = false) => Scenes.FindAll<Button>().Select(button => button.Node)
         .Concat(Scenes.FindAll<Toggle>().Select(tab => tab.Node))
         .FirstOrDefault(node => !tried.Contains(node) && LobbyManager.me.OrNull() is { } lobby && !node.IsWithin(lobby.Node)
             && Widgets.IsReachable(node) && Widgets.Below(node).Any(mark => Widgets.IsShown(mark)
-                && (mark.Name.Contains("edPoint", StringComparison.Ordinal) || mark.Name == "mark_upgrade")));
+                && (mark.Name.Contains("edPoint", StringComparison.Ordinal) || mark.Name == "mark_upgrade"))
+            && (!videos || Widgets.Below(node).Any(badge => badge.Name == StoreGiftPackCatalog.AdBadgeName && Widgets.IsShown(badge))));
 
     private static Dictionary<int, int> Items() => new(SaveManager.me.OrNull()?.dic_haveItems ?? []);
 
