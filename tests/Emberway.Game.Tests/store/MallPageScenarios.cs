@@ -214,6 +214,39 @@ public sealed class MallPageScenarios : GameTest
         Assert.NotEqual(before, ShownOffers());
     }
 
+    /// <summary>
+    /// Without the server's sale day the daily cards wait, the diamond packs still sell, and the day is asked for again
+    /// every 30 s rather than every second; the offers come on with the first snapshot that has it.
+    /// </summary>
+    [Fact]
+    public void WithoutASaleDayTheDailyCardsWaitAndTheDayIsAskedForEveryThirtySeconds()
+    {
+        bool withoutDay = true;
+        Game.Link.Impostor = call =>
+        {
+            if (call.Name != "GetStoreData" || !withoutDay) return null;
+            var reply = Json.Read<Emberway.Rules.Platform.ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult!.AsObject();
+            reply.Remove("mallSchedule");
+            return reply;
+        };
+        Game.EnterLobby();
+        OpenStore();
+        Game.WaitUntil(() => DailyCards.All(card => card.IsVisible && card.tx_title!.Term == "L_mall_syncing"));
+        Assert.All(DailyCards, card => Assert.Equal(UI_StoreExchangeRate.Missing, card.tx_price!.Text));
+        Game.WaitUntil(() => Mall.products.Where(card => card.kind == UI_MallPurchaseController.ProductKind.Diamond)
+            .All(card => card.IsVisible && card.tx_price!.Text != UI_StoreExchangeRate.Missing));
+
+        Game.Run(1);
+        int asked = Game.Link.CallsTo("GetStoreData").Count;
+        Game.Run(20);
+        Assert.True(Game.Link.CallsTo("GetStoreData").Count <= asked + 1);
+
+        withoutDay = false;
+        Game.Run(31);
+        Game.WaitUntil(() => StoreGiftPackCatalog.TryGetMallSchedule(out _, out _) && ShownOffers().SequenceEqual(TodaysOffers()));
+        Assert.All(DailyCards.Where(card => card.IsVisible), card => Assert.NotEqual("L_mall_syncing", card.tx_title!.Term));
+    }
+
     /// <summary>Back from the background, the open page asks for the day at once: it may have turned meanwhile.</summary>
     [Fact]
     public void BackFromAPauseTheOpenPageAsksForTodaysOffersAgain()

@@ -1,10 +1,12 @@
 namespace Emberway.Game.Tests.Store;
 
+using Emberway.Backend.Frame;
 using Emberway.Core.Json;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Rules.Data.Tables;
+using Emberway.Rules.Platform;
 
 public sealed class StoreCatalogScenarios : GameTest
 {
@@ -62,6 +64,46 @@ public sealed class StoreCatalogScenarios : GameTest
         Assert.True(Game.HasLogged("Store synchronization failed"));
         Assert.Equal(version, client.storeDataSnapshotVersion);
         Assert.True(Save.storeDataGetOver);
+        Assert.Equal(55, StoreGiftPackCatalog.Entries.Count());
+    }
+
+    /// <summary>
+    /// The server's notes on its rows are logged, a bounded number and each kept to one short line, and a sale day that does
+    /// not add up is dropped alone: the rest of the reply is taken.
+    /// </summary>
+    [Fact]
+    public void ASnapshotLogsAtMostSixtyFourNotesAndAppliesWithoutABadSaleDay()
+    {
+        Game.EnterLobby();
+        var client = PlayFabManager.me!;
+        int version = client.storeDataSnapshotVersion;
+        var notes = new JsonArray { "not an object" };
+        notes.Add(new JsonObject { ["code"] = "price", ["rowIndex"] = 3, ["message"] = "first\r\nsecond " + new string('x', 300) });
+        for (int i = 2; i < 70; i++) notes.Add(new JsonObject { ["code"] = "row" + i, ["rowIndex"] = "many" });
+        Game.Link.Impostor = call =>
+        {
+            if (call.Name != "GetStoreData") return null;
+            var reply = Json.Read<ExecuteCloudScriptResult>(Game.Server.Handle(call.Request).Text).FunctionResult!.AsObject();
+            reply["storeDiagnostics"] = notes.DeepClone();
+            reply["mallSchedule"]!["weekday"] = (reply["mallSchedule"]!["weekday"].ToInt() + 1) % 7;
+            return reply;
+        };
+        Game.LogLines.Clear();
+
+        client.Server_RefreshStoreData();
+        Game.WaitUntil(() => !client.b_storeDataRefreshInFlight);
+
+        var logged = Game.LogLines.Where(line => line.Contains("[Store] Snapshot diagnostic: ")).ToList();
+        Assert.Equal(63, logged.Count);
+        Assert.Contains("code=price, table=, rowIndex=3 (zero-based; -1=whole store)", logged[0]);
+        Assert.EndsWith("detail=first  second " + new string('x', 160 - "first\r\nsecond ".Length), logged[0]);
+        Assert.Contains("code=row2, table=, rowIndex=-1 ", logged[1]);
+        Assert.True(Game.HasLogged("[Store] Additional snapshot diagnostics omitted: 6"));
+
+        Assert.Equal(version + 1, client.storeDataSnapshotVersion);
+        Assert.True(Save.storeDataGetOver);
+        Assert.True(Game.HasLogged("[Mall] Missing or invalid GetStoreData.mallSchedule"));
+        Assert.False(StoreGiftPackCatalog.TryGetMallSchedule(out _, out _));
         Assert.Equal(55, StoreGiftPackCatalog.Entries.Count());
     }
 

@@ -371,7 +371,6 @@ public sealed class UI_Store : Component
             && client.IsStoreSessionCurrent(session, player, save));
     }
 
-    /// <summary>The backend confirmed a row's purchase: the rewards are added and shown, the price taken, the limit lowered.</summary>
     /// <summary>
     /// Takes a confirmed purchase in: the price, the goods and what is left of the row. The page and its head may be gone
     /// by the time the answer comes; the save takes it all the same, and only a head still there is redrawn.
