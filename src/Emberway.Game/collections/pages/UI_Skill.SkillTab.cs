@@ -298,7 +298,7 @@ public sealed partial class UI_Skill
 
     /// <summary>
     /// The spinner covers the screen no longer than the pets' tab lets it, and not after the page is left: a slow save
-    /// would otherwise hold the whole lobby still. The page stays busy under it until the save's answer.
+    /// would otherwise hold the whole lobby still. The page stays busy until the save's answer.
     /// </summary>
     private void SetStageSaveSpinner(bool open)
     {
@@ -317,6 +317,8 @@ public sealed partial class UI_Skill
             {
                 co_stageSaveSpinner = null;
                 SetStageSaveSpinner(false);
+                // The page that comes out from under it still waits, and says so.
+                if (b_awaitingStageSave) Prompt("L_loc_skill_busy");
             });
     }
 

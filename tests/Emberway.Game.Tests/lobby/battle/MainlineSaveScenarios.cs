@@ -421,8 +421,8 @@ public sealed class MainlineSaveScenarios : BattleScenario
 
     /// <summary>
     /// A save whose answer is lost keeps the page busy for as long as the wait lasts, but the spinner over the screen lifts
-    /// after a few seconds, as the pets' does; a tap meanwhile is refused with the busy words, and the wait's end says that
-    /// the server is awaited.
+    /// after a few seconds, as the pets' does, with the busy words; a tap meanwhile is refused with them, and the wait's end
+    /// says that the server is awaited.
     /// </summary>
     [Fact]
     public void ASlowStageSaveLiftsTheSpinnerEarlyAndKeepsTheSkillPageBusy()
@@ -436,6 +436,8 @@ public sealed class MainlineSaveScenarios : BattleScenario
 
         Game.WaitUntil(() => !UIManager.openWait, UI_PetPage.MaximumServerWaitSeconds + 0.5);
         Assert.True(page.IsBusy);
+        Assert.True(Game.ShowsText(LG.St("L_loc_skill_busy")));
+        Game.Run(3);
         Game.Tap("btn_oneKeyEquip");
         Assert.True(Game.ShowsText(LG.St("L_loc_skill_busy")));
 
