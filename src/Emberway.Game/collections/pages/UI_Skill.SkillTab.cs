@@ -2,6 +2,7 @@ namespace Emberway.Game.Collections.Pages;
 
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
+using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Collections.Skills;
@@ -35,7 +36,8 @@ public sealed partial class UI_Skill
     private readonly Dictionary<int, int> dic_skillID_previousLevel = [];
     private readonly List<int> list_previousEquippedSkillIDs = new(SkillCatalog.EquipSlotCount);
 
-    private bool b_awaitingStageSave, b_destroyed;
+    private bool b_awaitingStageSave, b_ownsStageSaveSpinner, b_destroyed;
+    private Routine? co_stageSaveSpinner;
 
     /// <summary>Above 0 while a skill waits for the slot that it is to replace.</summary>
     private int pendingReplacementSkillID;
@@ -265,9 +267,9 @@ public sealed partial class UI_Skill
 
     /// <summary>
     /// The slot that the equip needs was opened by a stage cleared a moment ago, whose save is not in yet, so the server
-    /// would refuse it: the spinner holds the page while the save is sent and lands, and then the equip is made. A save
-    /// that does not land in time leaves the equip undone and says so; one that lands after the tab was left still
-    /// makes it.
+    /// would refuse it: the page is busy, under the spinner for a while, until the save is sent and lands, and then the
+    /// equip is made. A save that does not land in time leaves the equip undone and says so; one that lands after the tab
+    /// was left still makes it.
     /// </summary>
     private void AfterStageSave(Action action)
     {
@@ -278,11 +280,10 @@ public sealed partial class UI_Skill
         }
         b_awaitingStageSave = true;
         SetStatus(LG.St("L_loc_skill_busy"));
-        bool ownsWait = !UIManager.openWait;
-        UIManager.openWait = true;
+        SetStageSaveSpinner(true);
         client.Server_AwaitStageSave(saved =>
         {
-            if (ownsWait) UIManager.openWait = false;
+            SetStageSaveSpinner(false);
             b_awaitingStageSave = false;
             if (b_destroyed) return;
             if (saved) action();
@@ -293,6 +294,32 @@ public sealed partial class UI_Skill
             }
             Refresh();
         });
+    }
+
+    /// <summary>
+    /// The spinner covers the screen no longer than the pets' tab lets it, and not after the page is left: a slow save
+    /// would otherwise hold the whole lobby still. The page stays busy until the save's answer.
+    /// </summary>
+    private void SetStageSaveSpinner(bool open)
+    {
+        StopRoutine(ref co_stageSaveSpinner);
+        if (!open)
+        {
+            if (b_ownsStageSaveSpinner) UIManager.openWait = false;
+            b_ownsStageSaveSpinner = false;
+            return;
+        }
+        // A spinner that another wait holds stays that wait's to lift.
+        if (UIManager.openWait) return;
+        b_ownsStageSaveSpinner = UIManager.openWait = true;
+        if (Node.ActiveInHierarchy)
+            co_stageSaveSpinner = AfterReal(UI_PetPage.MaximumServerWaitSeconds, () =>
+            {
+                co_stageSaveSpinner = null;
+                SetStageSaveSpinner(false);
+                // The page that comes out from under it still waits, and says so.
+                if (b_awaitingStageSave) Prompt("L_loc_skill_busy");
+            });
     }
 
     private void PlayEquippedEffect(int skillID)

@@ -158,6 +158,7 @@ public sealed partial class UI_Skill : Component
         TechTreeProgress.Changed -= Refresh;
         Localization.Changed -= Refresh;
         StopRoutine(ref co_tabTimer);
+        SetStageSaveSpinner(false);
         CancelReplacementMode(refresh: false);
     }
 

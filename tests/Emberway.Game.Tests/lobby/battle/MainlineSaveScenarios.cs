@@ -370,9 +370,7 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Game.Link.LongestDelay = 4;
         Game.Link.Rule = call => call.Name == Save ? Fault.Delay : Fault.None;
         WinLevel();
-        Game.Tap("btn_out_skills");
-        Game.WaitUntil(() => Game.Shows("skill_2"));
-        var page = Game.Find("M_Skill").Require<UI_Skill>();
+        var page = OpenSkillPage();
 
         if (oneKey)
         {
@@ -395,6 +393,64 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal([1, 2, 0], SkillCollectionProgress.EquippedSkillIDs);
         Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 60);
         Assert.Equal([1, 2, 0], Game.OnServer(call => call.Section<SkillAccount>().state!.equipped));
+    }
+
+    /// <summary>
+    /// The equip waits for the stage that opened its slot, not for the position, which moves on with every wave: on a slow
+    /// link the save comes back to a newer position, and the equip is made in the frame after the stage is in.
+    /// </summary>
+    [Fact]
+    public void AnEquipWaitingForTheStagesSaveIsMadeOnceItLandsThoughTheHeroHasMovedOn()
+    {
+        EnterStageOpeningASecondSkillSlot();
+        Game.Link.LongestDelay = 8;
+        Game.Link.Rule = call => call.Name == Save ? Fault.Delay : Fault.None;
+        WinLevel();
+        var page = OpenSkillPage();
+        Game.Tap("btn_oneKeyEquip");
+        WinWave();
+        var cleared = new MainlineNode(2, 15);
+        Assert.False(Battle.SavedHighestCompletedNode.HasReached(cleared)); // the wave was won while the save was out
+
+        Game.WaitUntil(() => Battle.SavedHighestCompletedNode.HasReached(cleared), 30);
+        Assert.False(Battle.IsMainlineProgressSaved);
+        Game.Step(2);
+        Assert.False(page.IsBusy);
+        Assert.Equal([1, 2, 0], SkillCollectionProgress.EquippedSkillIDs);
+    }
+
+    /// <summary>
+    /// A save whose answer is lost keeps the page busy for as long as the wait lasts, but the spinner over the screen lifts
+    /// after a few seconds, as the pets' does, with the busy words; a tap meanwhile is refused with them, and the wait's end
+    /// says that the server is awaited.
+    /// </summary>
+    [Fact]
+    public void ASlowStageSaveLiftsTheSpinnerEarlyAndKeepsTheSkillPageBusy()
+    {
+        EnterStageOpeningASecondSkillSlot();
+        Game.Link.Rule = call => call.Name == Save ? Fault.LoseReply : Fault.None;
+        WinLevel();
+        var page = OpenSkillPage();
+        Game.Tap("btn_oneKeyEquip");
+        Assert.True(UIManager.openWait);
+
+        Game.WaitUntil(() => !UIManager.openWait, UI_PetPage.MaximumServerWaitSeconds + 0.5);
+        Assert.True(page.IsBusy);
+        Assert.True(Game.ShowsText(LG.St("L_loc_skill_busy")));
+        Game.Run(3);
+        Game.Tap("btn_oneKeyEquip");
+        Assert.True(Game.ShowsText(LG.St("L_loc_skill_busy")));
+
+        Game.WaitUntil(() => !page.IsBusy, PlayFabManager.StageSaveWaitSeconds);
+        Assert.True(Game.ShowsText(LG.St("L_loc_sync_pending")));
+        Assert.Equal([1, 0, 0], SkillCollectionProgress.EquippedSkillIDs);
+    }
+
+    private UI_Skill OpenSkillPage()
+    {
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("skill_2"));
+        return Game.Find("M_Skill").Require<UI_Skill>();
     }
 
     /// <summary>

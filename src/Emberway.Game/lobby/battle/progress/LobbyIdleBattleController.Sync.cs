@@ -38,6 +38,21 @@ public sealed partial class LobbyIdleBattleController
         action_callback?.Invoke(IsMainlineProgressSaved);
     }
 
+    /// <summary>
+    /// For requests that the server judges by the stages cleared, not by where the hero stands. The position moves on with
+    /// every wave, and while the link is slow each save may come back to a newer one: the wait ends once a save has carried
+    /// the furthest stage cleared now, not when the position itself is saved at last. Giving up cancels nothing.
+    /// </summary>
+    /// <param name="action_callback">Told whether the server holds that stage as cleared.</param>
+    public IEnumerator<Wait> FlushClearedStageAndWaitIE(float timeoutSeconds, Action<bool>? action_callback)
+    {
+        var cleared = new MainlineNode(_highestCompletedChapter, _highestCompletedStage);
+        bool Held() => IsMainlineProgressSaved || SavedHighestCompletedNode.HasReached(cleared);
+        FlushMainlineProgressNow();
+        yield return Wait.Until(Held, Math.Max(1, timeoutSeconds));
+        action_callback?.Invoke(Held());
+    }
+
     private static void FlushGreenDiamondRewards() => SaveManager.me.OrNull()?.ClearAndUpload_ReadyToServerCoins();
 
     private void FlushBeforeLeaving()

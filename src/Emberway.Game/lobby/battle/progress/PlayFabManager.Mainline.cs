@@ -26,7 +26,7 @@ public sealed partial class PlayFabManager
         string player = playfabID;
         bool saved = false;
         if (LobbyIdleBattleController.me.OrNull() is { } battle)
-            yield return Wait.For(battle.FlushMainlineProgressAndWaitIE(StageSaveWaitSeconds, done => saved = done));
+            yield return Wait.For(battle.FlushClearedStageAndWaitIE(StageSaveWaitSeconds, done => saved = done));
         callback(saved && player == playfabID);
     }
 
