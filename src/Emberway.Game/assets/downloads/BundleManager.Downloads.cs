@@ -159,27 +159,50 @@ public sealed partial class BundleManager
     /// loaded; it answers true at once in the editions that ship it.
     /// </summary>
     public IEnumerator<Wait> FetchFeatureBundle(string name, Action<bool> completion) =>
-        FetchPublishedBundleIE(name, force: false, completion);
+        FetchPublishedBundleIE(name, kind: null, completion);
 
     /// <summary>
-    /// Fetches a feature's bundle before it is loaded, in the mini-game edition; the other editions have it already.
+    /// Fetches a bundle before it is loaded, in the mini-game edition; the other editions have it already. A leased bundle
+    /// must be published with its digest and arrive as published: a file of another size or digest is not loaded, and its
+    /// kind remembers it so that the next fetch does not trust the copy on disk.
     /// </summary>
-    /// <param name="force">The last load of the file failed, so the copy on disk is not to be trusted.</param>
-    private IEnumerator<Wait> FetchPublishedBundleIE(string name, bool force, Action<bool> completion)
+    /// <param name="kind">Null for a feature's bundle, which is loaded as the download leaves it.</param>
+    private IEnumerator<Wait> FetchPublishedBundleIE(string name, LeasedBundleKind? kind, Action<bool> completion)
     {
         if (!MustBeDownloaded(name))
         {
             completion(true);
             yield break;
         }
-        if (GetStandalonePackage(name) is not { } package)
+        if (GetStandalonePackage(name) is not { } package || (kind is not null && package.hash.Length == 0))
         {
-            Log.Warning("[BundleManager] Bundle not published in ab_manifest.json: " + name);
+            Log.Warning((kind?.UnpublishedWarning ?? "[BundleManager] Bundle not published in ab_manifest.json: ") + name);
             completion(false);
             yield break;
         }
-        yield return Wait.For(DownloadStandaloneAssetBundle(name, b_showWait: false, FeatureDownloadSeconds, completion, force, package.hash));
+
+        bool fetched = false;
+        bool force = kind?.FailedFiles.Contains(name) == true;
+        yield return Wait.For(DownloadStandaloneAssetBundle(
+            name, b_showWait: false, FeatureDownloadSeconds, ok => fetched = ok, force, package.hash));
+        if (kind is null || !fetched || IsStandalonePackageNeedUpdate(name))
+        {
+            completion(fetched && kind is null);
+            yield break;
+        }
+        if (CheckStandalonePackageIntegrity(GetMiniGameDownloadPath(), package))
+        {
+            completion(true);
+            yield break;
+        }
+
+        kind.FailedFiles.Add(name);
+        if (kind.MismatchWarning is { } warning) Log.Warning(warning + name);
+        completion(false);
     }
+
+    /// <summary>What a kind of leased bundle logs when its fetch fails, and where it marks the files to fetch anew.</summary>
+    private sealed record LeasedBundleKind(HashSet<string> FailedFiles, string UnpublishedWarning, string? MismatchWarning);
 
     private bool Save(string path, string bundleName, byte[] body, bool listed)
     {

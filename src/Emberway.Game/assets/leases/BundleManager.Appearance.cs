@@ -19,6 +19,9 @@ public sealed partial class BundleManager
     /// <summary>Bundles whose last load failed, which a download must then fetch anew.</summary>
     private readonly HashSet<string> set_failedAppearanceFiles = [];
 
+    private LeasedBundleKind AppearanceFetch => new(set_failedAppearanceFiles,
+        "[RoleAppearance] Skin bundle is not published in the manifest: ", "[RoleAppearance] Skin bundle hash/size mismatch: ");
+
     public static string GetRoleSkinBundleName(int age) => age > 1 ? RoleSkinBundlePrefix + age : RoleAppearanceBaseBundle;
 
     /// <summary>A lease that pins nothing until it is prepared.</summary>
@@ -44,7 +47,7 @@ public sealed partial class BundleManager
             if (Cached(name) is null)
             {
                 bool fetched = false;
-                yield return Wait.For(FetchPublishedBundleIE(name, set_failedAppearanceFiles.Contains(name), ok => fetched = ok));
+                yield return Wait.For(FetchPublishedBundleIE(name, AppearanceFetch, ok => fetched = ok));
                 if (!fetched) yield break;
             }
 

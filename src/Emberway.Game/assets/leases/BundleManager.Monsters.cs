@@ -26,6 +26,10 @@ public sealed partial class BundleManager
 
     private Routine? co_prepareMonsters;
 
+    /// <summary>A monster's damaged file is marked to be fetched anew without a line of its own: the wave's warning follows.</summary>
+    private LeasedBundleKind MonsterFetch =>
+        new(set_failedMonsterFiles, "[MonsterResource] Bundle not published in ab_manifest.json: ", MismatchWarning: null);
+
     /// <summary>
     /// The template that the spawner uses: one that a lease has prepared, or else one from the bundle, loaded now.
     /// </summary>
@@ -137,7 +141,7 @@ public sealed partial class BundleManager
     private IEnumerator<Wait> LoadMonsterBundleIE(string name)
     {
         bool fetched = false;
-        yield return Wait.For(FetchPublishedBundleIE(name, set_failedMonsterFiles.Contains(name), ok => fetched = ok));
+        yield return Wait.For(FetchPublishedBundleIE(name, MonsterFetch, ok => fetched = ok));
         if (!fetched) yield break;
 
         yield return Wait.For(LoadBundleFileAsyncIE(name));

@@ -186,6 +186,27 @@ public class LegacyUpdateScenarios : GameTest
         Assert.Equal(Path.Combine(Bundles.DataFolder, "icon_com"), manager.getFilePathFromStreamingAssetsOrUpdatePath("icon_com"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AScrambledUpdateLoadsFromTheUpdateFolderOnceAndThenFromTheCache(bool throughStream)
+    {
+        Game.BootEmpty();
+        Directory.CreateDirectory(FileUpdateMgr.FileSaveDirectory);
+        File.WriteAllBytes(LocalPath(Changed), ChangedBundle());
+        var manager = JAssetBundleMgr.Instance;
+        (manager.encrypt_assetBundle, manager.decrypt_useStream) = (true, throughStream);
+        manager.updateRecordCfg = new VersionFileCfg { files = { [Changed] = new FileInFoForUpdate() } };
+
+        var entry = manager.LoadBundle(Changed, dependencies: false);
+        Assert.True(entry?.assetBundle?.Contains(Marker + ".txt"));
+        File.Delete(LocalPath(Changed));
+        Assert.Same(entry, manager.LoadBundle(Changed, dependencies: false));
+
+        Assert.True(manager.UnLoad(Changed, unloadObjects: true));
+        Assert.False(manager.HasCach_ab(Changed));
+    }
+
     /// <summary>The panel asks whether to download, which it does only once it has the version file.</summary>
     private void WaitForPrompt() => Game.WaitUntil(() => FileUpdateView.me?.tx_des?.Text.Contains("MB", StringComparison.Ordinal) == true);
 
