@@ -175,7 +175,7 @@ public sealed partial class LobbyManager
             (firstPayOutState, b_firstPayStateRequestInFlight, b_firstPayStateRequestCompleted) = (null, false, false);
         }
 
-        if (StoreGiftPackCatalog.PurchasesClosed || PlayFabManager.FirstPayRows is not { Length: 3 } rows)
+        if (StoreGiftPackCatalog.PurchasesClosed || !FirstPayDataCatalog.TryGet(out var rows, out _))
         {
             Offer(btn_out_firstPay, false);
             return;
@@ -224,9 +224,9 @@ public sealed partial class LobbyManager
             return;
         }
 
-        if (PlayFabManager.FirstPayRows is not { Length: 3 } rows)
+        if (!FirstPayDataCatalog.TryGet(out var rows, out string invalid))
         {
-            Prompts.Term("L_firstpay_config_invalid");
+            Prompts.Term(invalid);
             return;
         }
 

@@ -37,6 +37,68 @@ public static class FirstPayRules
         return rewards;
     }
 
+    /// <summary>The slots in which the panel lays out a stage's rewards.</summary>
+    public const int RewardSlotCount = 5;
+
+    private const int StageCount = 3;
+
+    /// <summary>
+    /// Whether the table can be offered: three stages with distinct ids and products, terms for their headlines, one or two
+    /// fixed equipment rewards of positive numbers, the main one among them, a node to disappear at, and up to
+    /// <see cref="RewardSlotCount"/> distinct layout slots, each an item of the pack or one of the stage's equipment.
+    /// The error is for the log and names the first bad row.
+    /// </summary>
+    public static bool TryValidate(IReadOnlyList<FirstPayConfigDataClass>? rows, out string error)
+    {
+        error = "";
+        if (rows is not { Count: StageCount })
+        {
+            error = "First pay table must contain exactly three rows.";
+            return false;
+        }
+
+        HashSet<string> stages = new(StringComparer.Ordinal), products = new(StringComparer.Ordinal);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            var rewards = ParseEquipmentRewards(row.equipmentRewards);
+            string[] layout = string.IsNullOrWhiteSpace(row.rewardLayout) ? [] : row.rewardLayout.Split('|');
+            if (!IsStageID(row.stageID) || !stages.Add(row.stageID) || !IsProductID(row.storePlayFabID)
+                || !products.Add(row.storePlayFabID) || !IsTerm(row.headlineLeftTerm) || !IsTerm(row.headlineRightTerm)
+                || row is not { primaryEquipmentItemId: > 0, disappearChapter: > 0, disappearStage: > 0 }
+                || rewards.Count is < 1 or > 2 || layout.Length is < 1 or > RewardSlotCount)
+                error = $"First pay row {i} has invalid stage metadata.";
+            else if (rewards.Any(reward => reward is not { EquipmentItemId: > 0, AffixID: > 0, AffixValue: > 0 }))
+                error = $"First pay row {i} has invalid fixed equipment rewards.";
+            else if (rewards.All(reward => reward.EquipmentItemId != row.primaryEquipmentItemId)
+                     || layout.Distinct(StringComparer.Ordinal).Count() != layout.Length
+                     || !layout.All(token => IsLayoutSlot(token, rewards.Count)))
+                error = $"First pay row {i} has an invalid primary equipment or reward layout.";
+            if (error != "") return false;
+        }
+
+        return true;
+    }
+
+    private static bool IsStageID(string? text) =>
+        !string.IsNullOrEmpty(text) && text.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_');
+
+    private static bool IsProductID(string? text) =>
+        text is { Length: >= 1 and <= 256 } and not "0"
+        && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
+
+    private static bool IsTerm(string? text) =>
+        text is not null && text.StartsWith("L_", StringComparison.Ordinal) && text.IndexOfAny([' ', '\t', '\r', '\n']) < 0;
+
+    /// <summary>"item" and the position of one of the pack's items, or "equipment" and one of the row's equipment rewards.</summary>
+    private static bool IsLayoutSlot(string token, int equipmentCount) =>
+        (token.StartsWith("item", StringComparison.Ordinal) && Slot(token["item".Length..]) >= 0)
+        || (token.StartsWith("equipment", StringComparison.Ordinal) && Slot(token["equipment".Length..]) is int slot
+            && slot >= 0 && slot < equipmentCount);
+
+    private static int? Slot(string digits) =>
+        int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out int slot) ? slot : null;
+
     /// <summary>The first row, in table order, not yet claimed that is still offered or was bought; -1 for none.</summary>
     public static int GetActiveStageIndex(IReadOnlyList<FirstPayConfigDataClass>? rows, MainlineNode completed,
         IReadOnlyCollection<string> claimed, Func<string, bool>? isPurchased)

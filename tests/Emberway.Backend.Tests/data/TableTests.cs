@@ -80,6 +80,16 @@ public sealed class TableTests
         Assert.Equal((ItemType.exp, "Arena Ticket"), (items[ItemIds.ArenaTicket].type, items[ItemIds.ArenaTicket].tip));
     }
 
+    [Fact]
+    public void TheBGroupIsShownTheHeroLevelPrizesThatTheServerPays()
+    {
+        var tables = GameTables.FromDirectory(ContentPaths.Backend);
+        var paid = tables.Get<LevelStageRewardDataClassObject>(TableNames.MainRoleLevelUpReward);
+        var shown = tables.Get<LevelStageRewardDataClassObject>(TableNames.MainRoleLevelUpReward + "_B");
+        Assert.NotEmpty(paid.Table.Rows);
+        Assert.Equal(Json.Write(paid.Table.Rows), Json.Write(shown.Table.Rows));
+    }
+
     private static LumoEngine.DataTableObject Read(string text) => TableCsv.Read(text, "t", "t.csv", (type, name) =>
         type != typeof(Sprite) ? Costs
         : name == "missing" ? throw new KeyNotFoundException("no such picture")

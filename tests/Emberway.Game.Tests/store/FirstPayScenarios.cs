@@ -2,9 +2,13 @@ namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
+using Emberway.Game.Assets;
+using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
 using Emberway.Game.Store.FirstPay;
+using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 
 public sealed class FirstPayScenarios : GameTest
 {
@@ -37,5 +41,40 @@ public sealed class FirstPayScenarios : GameTest
         Assert.Equal((false, "L_firstpay_already_claimed"), (again!.Success, again.ErrorTerm));
         Assert.True(first!.State!.IsClaimed("pack_firstpay1"));
         Assert.Equal(first, second);
+    }
+
+    /// <summary>A stage that could not be claimed hides the whole offer, rather than selling what it cannot give.</summary>
+    [Fact]
+    public void ATableWithABadStageHidesTheOfferAndSaysWhyOnce()
+    {
+        Game.Arrange(call =>
+            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (2, 1));
+        Game.EnterLobby();
+        Game.WaitUntil(() => Game.Shows("btn_out_firstPay"));
+
+        var table = BundleManager.me!.GetOneData<FirstPayConfigDataClassObject>(TableNames.FirstPay)!;
+        var shipped = table.Table.Rows;
+        FirstPayConfigDataClass[] broken = [.. shipped];
+        broken[2].equipmentRewards = "60000=0=0.2";
+        string reason = "[FirstPay] DataFirstPay is missing or invalid: First pay row 2 has invalid fixed equipment rewards.";
+        Game.AllowError(reason);
+        try
+        {
+            table.Table.Rows = broken;
+            LobbyManager.me!.RefreshFirstPayOutShow();
+            LobbyManager.me.RefreshFirstPayOutShow();
+            Game.Step();
+            Assert.False(Game.Shows("btn_out_firstPay"));
+            Assert.Single(Game.LogLines, line => line.Contains(reason));
+            Assert.False(FirstPayDataCatalog.TryGet(out var rows, out string term));
+            Assert.Equal(([], "L_firstpay_config_invalid"), (rows, term));
+        }
+        finally
+        {
+            table.Table.Rows = shipped;
+        }
+
+        LobbyManager.me.RefreshFirstPayOutShow();
+        Game.WaitUntil(() => Game.Shows("btn_out_firstPay"));
     }
 }

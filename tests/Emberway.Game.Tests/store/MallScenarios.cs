@@ -7,6 +7,7 @@ using Emberway.Game.Data.State;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Engine.Localization;
+using Emberway.Game.Presentation;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Store.Pages;
@@ -133,6 +134,10 @@ public sealed class MallScenarios : GameTest
         int hammers = OpenTheDiamondShop();
         Assert.Equal("40 diamonds", Game.TextOf("shop_0/btn_buy"));
         Assert.Equal("Left today: 5", Game.TextOf("shop_0/tx_remain"));
+        // Rows of one item wear that item's frame, whatever grade the row itself is given.
+        string? hammerFrame = UIManager.GetQualityBg(ItemTable.Row(ItemIds.Hammer).quality)?.Name;
+        Assert.All(new[] { "shop_0", "shop_1" },
+            row => Assert.Equal(hammerFrame, Game.Find(row)!.Get<UI_StoreHead>()!.im_qualityBG!.Sprite?.Name));
         Game.Tap("shop_0/btn_buy");
         Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
         Game.Tap("MP_PopBuy/btn_add");

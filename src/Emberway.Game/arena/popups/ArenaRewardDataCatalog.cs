@@ -18,7 +18,7 @@ public static class ArenaRewardDataCatalog
             if (table is null) return null;
             if (ReferenceEquals(table, built.Table)) return built.Catalog;
             int divisions = SaveManager.me?.dataArenaDivision?.Table?.Rows?.Length ?? 0;
-            if (!ArenaRewardCatalog.TryBuild(table, divisions, out var catalog, out string error)) Log.Error("[Arena] " + error);
+            if (!ArenaRewardCatalog.TryBuild(table, divisions, out var catalog, out string error)) Log.Error("[Arena] 竞技场奖励表加载失败。" + error);
             built = (table, catalog);
             return catalog;
         }

@@ -280,6 +280,6 @@ public sealed partial class PlayFabManager
 
     private string ValidateFirstPayRequest() =>
         !this.IsAlive() || string.IsNullOrWhiteSpace(playfabID) ? "L_firstpay_account_not_ready"
-        : FirstPayRows is not { Length: 3 } ? "L_firstpay_config_invalid"
+        : !FirstPayDataCatalog.TryGet(out _, out string invalid) ? invalid
         : "";
 }

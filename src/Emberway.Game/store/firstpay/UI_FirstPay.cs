@@ -41,7 +41,7 @@ public sealed partial class UI_FirstPay : Component
     private const int PurpleQuality = 3, OrangeQuality = 5, OrangeStage = 2;
 
     /// <summary>A slot for each reward of the richest stage: its two pieces of equipment and the pack's three items.</summary>
-    public const int RewardSlotCount = 5;
+    public const int RewardSlotCount = FirstPayRules.RewardSlotCount;
 
     public Button? btn_purchase, btn_background;
     public Label? tx_headlineLeft, tx_headlineRight, tx_primaryName, tx_primaryBaseStatValue, tx_primaryBaseStatName;
@@ -92,15 +92,15 @@ public sealed partial class UI_FirstPay : Component
         UI_Store.GiftPackPurchaseFinished -= HandleGiftPackPurchaseFinished;
         UI_Store.GiftPackPurchaseFinished += HandleGiftPackPurchaseFinished;
 
-        data = PlayFabManager.FirstPayRows;
-        if (data is not { Length: 3 })
+        if (!FirstPayDataCatalog.TryGet(out var rows, out string invalid))
         {
-            b_syncing = false;
-            ShowPrompt("L_firstpay_config_invalid");
+            (data, b_syncing) = (null, false);
+            ShowPrompt(invalid);
             RefreshView();
             return;
         }
 
+        data = rows;
         if (PlayFabManager.me.OrNull() is { } cached && cached.TryGetCachedFirstPayState(out var known)) state = known;
         b_syncing = state is null;
         RefreshView();

@@ -612,8 +612,7 @@ public sealed class UI_Store : Component
             head._remain = row._buyLimit < 1 ? -1 : save.dic_DiaLimitStoreLine_Remain.GetValueOrDefault(line, row._buyLimit);
             head.tx_title?.Term = row.name;
             head.tx_count?.Text = UIManager.CountText(row._count);
-            head.im_qualityBG?.Sprite = UIManager.GetQualityBg(row.quality);
-            head.im_icon?.Sprite = ItemTable.Row(row._line).icon;
+            ShowGrantedItem(head, row);
             head.tx_buy?.Text = row._needCount <= 0 ? LG.St("L_free") : row._needCount.ToString(CultureInfo.InvariantCulture) + LG.St("L_zuanshi");
             SetShowLimitItemRemain(head);
             oterHeadList.Add(head.Node);
@@ -627,11 +626,17 @@ public sealed class UI_Store : Component
         (head._storItLine, head.typeName, head._itemCount, head._originPrice) = (line, Money, row._count, row._needCount);
         head.tx_count?.Text = UIManager.ToThousand(row._count);
         head.tx_title?.Term = row.name;
-        var item = ItemTable.Row(row._line);
-        head.im_qualityBG?.Sprite = UIManager.GetQualityBg(row.quality);
-        head.im_icon?.Sprite = item.icon;
+        ShowGrantedItem(head, row);
         head.ob_doubleMark?.SetActive(false);
         head.BindCashPrice(row.playfabID, row._needCount);
+    }
+
+    /// <summary>A row wears the frame and icon of the item it grants, as every other cell of that item does.</summary>
+    private static void ShowGrantedItem(UI_StoreHead head, StoreItemDataClass row)
+    {
+        var item = ItemTable.Row(row._line);
+        head.im_qualityBG?.Sprite = UIManager.GetQualityBg(item.quality);
+        head.im_icon?.Sprite = item.icon;
     }
 
     /// <summary>A diamond pack's purchase ended; the provider has shown the rewards and raised the balance.</summary>
