@@ -9,9 +9,9 @@ using Emberway.Engine.App;
 /// Receives the native plug-in's answers: one method name and one text each. Messages wait in a queue until the next frame,
 /// so that no answer runs inside the call that caused it.
 /// </summary>
-public static class CoroutineHelper
+public static partial class CoroutineHelper
 {
-    public const string Name = "CoroutineHelper";
+    public const string CallbackObjectName = "CoroutineHelper";
     private const string Tag = "[CoroutineHelper] ";
 
     /// <summary>A payment that the sheet has not answered is given up after this; an open sheet waits much longer.</summary>
@@ -20,7 +20,14 @@ public static class CoroutineHelper
     public const double PriceTimeoutSeconds = 10;
     public const double VideoAdTimeoutSeconds = 600;
 
+    /// <summary>The success of a rewarded video, and of a payment, runs this long after its answer, never inside it.</summary>
+    public const double VideoAdSuccessDelaySeconds = 1, PaySuccessDelaySeconds = 0.01;
+
     private static readonly Queue<(string Method, string Payload)> messages = new();
+    private static readonly List<(double Due, Action Action)> delayedCalls = [];
+
+    /// <summary>The tokens of the purchases handed over since the start: a record that comes again with one is a repeat.</summary>
+    private static readonly HashSet<string> handedTokens = new(StringComparer.Ordinal);
 
     private static Action<string, string, string, string, string, string>? paySuccessCallbackV2;
     private static Action<int, string>? payErrorCallbackV2;
@@ -64,6 +71,8 @@ public static class CoroutineHelper
             }
         }
 
+        RunDueCalls();
+
         if (!payCallbackCompleted && !ZqSdk.getInstance().isCall && Clock.RealTime >= payDeadline)
         {
             Log.Info(Tag + "支付：超时");
@@ -85,6 +94,16 @@ public static class CoroutineHelper
         }
     }
 
+    /// <summary>Runs the action after so many seconds of real time, at the first <see cref="Pump"/> past it.</summary>
+    public static void DelayCall(double delay, Action action) => delayedCalls.Add((Clock.RealTime + delay, action));
+
+    private static void RunDueCalls()
+    {
+        var due = delayedCalls.Where(call => Clock.RealTime >= call.Due).ToList();
+        delayedCalls.RemoveAll(call => Clock.RealTime >= call.Due);
+        foreach (var call in due) Guard.Run(call.Action);
+    }
+
     public static void SetPayCallbackV2(Action<string, string, string, string, string, string> success, Action<int, string> error)
     {
         (paySuccessCallbackV2, payErrorCallbackV2, payCallbackCompleted) = (success, error, false);
@@ -102,12 +121,18 @@ public static class CoroutineHelper
         if (priceCallback is not null || ids.Count == 0 || ids.Any(id => string.IsNullOrWhiteSpace(id) || id != id.Trim()))
             return false;
 
-        (priceCallback, priceErrorCallback, priceIds) = (callback, error, new HashSet<string>(ids, StringComparer.Ordinal));
+        BeginPriceQuery(callback, error, new HashSet<string>(ids, StringComparer.Ordinal));
+        return true;
+    }
+
+    /// <summary>A new query of prices, with its own number and time limit: the answers of an earlier one no longer count.</summary>
+    private static void BeginPriceQuery(Action<List<ZqSdk.PriceData>> callback, Action error, HashSet<string> ids)
+    {
+        (priceCallback, priceErrorCallback, priceIds) = (callback, error, ids);
         (priceCount, priceFailureReason) = (priceIds.Count, "query_timeout_or_missing_product");
         prices.Clear();
         PriceRequestID++;
         priceDeadline = Clock.RealTime + PriceTimeoutSeconds;
-        return true;
     }
 
     /// <summary>Ends the running query of prices at once, with what has come, for the reason given.</summary>
@@ -118,13 +143,15 @@ public static class CoroutineHelper
         CompletePriceQuery();
     }
 
-    /// <summary>A new rewarded video: the callbacks of an earlier one are dropped, and the time limit starts again.</summary>
-    public static void SetVideoAdCallbacks(Action success, Action error)
+    /// <summary>A new rewarded video: the callbacks and the time limit of an earlier one are dropped.</summary>
+    public static void SetVideoAdCallback(Action success, Action error)
     {
-        (videoSuccess, videoError) = (success, error);
+        (videoSuccess, videoError, videoDeadline) = (success, error, double.PositiveInfinity);
         VideoAdRequestID++;
-        videoDeadline = Clock.RealTime + VideoAdTimeoutSeconds;
     }
+
+    /// <summary>Gives the running video up after so many seconds of real time, unless its answer comes first.</summary>
+    public static void StartVideoAdTimeout(double seconds) => videoDeadline = Clock.RealTime + seconds;
 
     public static void CancelVideoAdRequest(long requestID)
     {
@@ -132,7 +159,7 @@ public static class CoroutineHelper
         (videoSuccess, videoError, videoDeadline) = (null, null, double.PositiveInfinity);
     }
 
-    private static void Deliver(string method, string payload)
+    internal static void Deliver(string method, string payload)
     {
         switch (method)
         {
@@ -141,7 +168,9 @@ public static class CoroutineHelper
             case "ShowVideoAdCallback": ShowVideoAdCallback(payload); break;
             case "rePay": RePay(payload); break;
             case "rePayWithGoods": RePayWithGoods(payload); break;
-            default: Log.Warning(Tag + "Unknown message: " + method); break;
+            default:
+                if (!DeliverOther(method, payload)) Log.Warning(Tag + "Unknown message: " + method);
+                break;
         }
     }
 
@@ -186,8 +215,10 @@ public static class CoroutineHelper
             Log.Warning(Tag + "Payment analytics failed: " + exception.GetType().Name);
         }
 
-        string goodsID = fields.Length > 8 && fields[8] != "" ? fields[8] : fields[1];
-        InvokePaySuccess(fields[6], fields[2], fields[1], fields[5], fields.Length > 7 ? fields[7] : "", goodsID);
+        // The payment has ended: a repeat of this answer is ignored from now on, and the time limit is over.
+        payCallbackCompleted = true;
+        handedTokens.Add(fields[5]);
+        DelayCall(PaySuccessDelaySeconds, () => InvokePaySuccess(fields[6], fields[2], fields[1], fields[5], fields.Length > 7 ? fields[7] : "", fields.Length > 8 ? fields[8] : ""));
     }
 
     /// <summary>
@@ -216,7 +247,7 @@ public static class CoroutineHelper
     {
         string[] fields = payload.Split(',').Select(ZqSdk.TrimQuotes).ToArray();
         if (fields.Length < 7 || !fields[0].Equals("true", StringComparison.OrdinalIgnoreCase) || fields[1] == "" || fields[5] == ""
-            || ZqSdk.getInstance().fullRepayCallback is not { } recover)
+            || !handedTokens.Add(fields[5]) || ZqSdk.getInstance().fullRepayCallback is not { } recover)
         {
             Log.Info(Tag + "忽略重复支付回调");
             return;
@@ -227,7 +258,7 @@ public static class CoroutineHelper
             fields.Length > 8 && fields[8] != "" ? fields[8] : fields[1]);
     }
 
-    private static void NotifyPayError(int code, string message)
+    public static void NotifyPayError(int code, string message)
     {
         var error = payErrorCallbackV2;
         ClearPayCallbacks();
@@ -235,12 +266,13 @@ public static class CoroutineHelper
         error?.Invoke(code, message);
     }
 
-    private static void InvokePaySuccess(string packageName, string orderID, string productID, string token, string profile, string goodsID)
+    /// <summary>Hands a paid purchase to the payment's success callback; an empty goods id is the product.</summary>
+    public static void InvokePaySuccess(string packageName, string orderID, string productID, string token, string profile, string goodsID)
     {
         var success = paySuccessCallbackV2;
         ClearPayCallbacks();
         ZqSdk.getInstance().SetPayIdle();
-        success?.Invoke(packageName, orderID, productID, token, profile, goodsID);
+        success?.Invoke(packageName, orderID, productID, token, profile, goodsID == "" ? productID : goodsID);
     }
 
     private static void ClearPayCallbacks() => (paySuccessCallbackV2, payErrorCallbackV2, payCallbackCompleted) = (null, null, true);
@@ -257,9 +289,14 @@ public static class CoroutineHelper
             return;
         }
 
-        string id = answer["priceID"].Text(), currency = answer["type"].Text(), price = answer["price"].Text();
+        AcceptPrice(answer["priceID"].Text(), answer["type"].Text(), answer["price"].Text());
+    }
+
+    /// <summary>The first price of each asked product counts; one for a product not asked, or blank, is ignored.</summary>
+    private static void AcceptPrice(string id, string currency, string price)
+    {
         if (string.IsNullOrWhiteSpace(id) || id == "a" || string.IsNullOrWhiteSpace(currency) || string.IsNullOrWhiteSpace(price)
-            || !priceIds.Contains(id) || prices.Exists(known => known.priceID == id))
+            || (priceIds.Count > 0 && !priceIds.Contains(id)) || prices.Exists(known => known.priceID == id))
             return;
 
         prices.Add(new ZqSdk.PriceData(id, currency, price));
@@ -293,7 +330,7 @@ public static class CoroutineHelper
         if (payload == "true")
         {
             Log.Info(Tag + "激励广告：获取奖励成功");
-            success?.Invoke();
+            if (success is not null) DelayCall(VideoAdSuccessDelaySeconds, success);
             return;
         }
 
@@ -312,12 +349,14 @@ public static class CoroutineHelper
             return;
         }
 
+        handedTokens.Add(fields[4]);
         ZqSdk.getInstance().rePay(fields[0], fields[1], fields[2], fields[3], fields[4], fields[5], fields.Length > 6 ? fields[6] : "", "");
     }
 
     private static void RePayWithGoods(string payload)
     {
         Log.Info("rePayWithGoods 触发带商品标识的补单");
+        if (!payload.Contains(',', StringComparison.Ordinal)) return;
         string[] fields = payload.Split(',').Select(ZqSdk.TrimQuotes).ToArray();
         if (fields.Length < 8)
         {
@@ -325,6 +364,7 @@ public static class CoroutineHelper
             return;
         }
 
+        handedTokens.Add(fields[4]);
         ZqSdk.getInstance().rePay(fields[0], fields[1], fields[2], fields[3], fields[4], fields[5], fields[6], fields[7]);
     }
 
@@ -332,6 +372,9 @@ public static class CoroutineHelper
     private static void ResetStatics()
     {
         messages.Clear();
+        delayedCalls.Clear();
+        handedTokens.Clear();
+        ResetOtherCallbacks();
         ClearPayCallbacks();
         (priceCallback, priceErrorCallback, videoSuccess, videoError) = (null, null, null, null);
         videoDeadline = double.PositiveInfinity;
