@@ -17,6 +17,7 @@ public static partial class CoroutineHelper
     /// <summary>A payment that the sheet has not answered is given up after this; an open sheet waits much longer.</summary>
     public const double PayTimeoutSeconds = 15;
     public const double PaymentDialogTimeoutSeconds = 600;
+    public const double PayPollSeconds = 0.1;
     public const double PriceTimeoutSeconds = 10;
     public const double VideoAdTimeoutSeconds = 600;
 
@@ -29,10 +30,18 @@ public static partial class CoroutineHelper
     /// <summary>The tokens of the purchases handed over since the start: a record that comes again with one is a repeat.</summary>
     private static readonly HashSet<string> handedTokens = new(StringComparer.Ordinal);
 
+    private static Action<string, string, string, string, string>? legacyPaySuccessCallback;
+    private static Action<string, string, string, string, string, string>? legacyGoodsPaySuccessCallback;
     private static Action<string, string, string, string, string, string>? paySuccessCallbackV2;
+    private static Action? payErrorCallback;
     private static Action<int, string>? payErrorCallbackV2;
+    private static PayCallbackMode payCallbackMode = PayCallbackMode.V2;
     private static bool payCallbackCompleted = true;
-    private static double payDeadline;
+
+    /// <summary>The payment's time limit stops, quietly, once this answers true: the payment has ended elsewhere.</summary>
+    private static Func<bool>? payIsCallCheck;
+    private static double payDeadline = double.PositiveInfinity, payPollInterval, nextPayPoll;
+    private static long payTimeoutMilliseconds;
 
     private static Action<List<ZqSdk.PriceData>>? priceCallback;
     private static Action? priceErrorCallback;
@@ -73,11 +82,7 @@ public static partial class CoroutineHelper
 
         RunDueCalls();
 
-        if (!payCallbackCompleted && !ZqSdk.getInstance().isCall && Clock.RealTime >= payDeadline)
-        {
-            Log.Info(Tag + "支付：超时");
-            NotifyPayError(-10001, $"Payment callback timed out after {payTimeoutMilliseconds}ms");
-        }
+        TickPayTimeout();
 
         if (priceCallback is not null && Clock.RealTime >= priceDeadline)
         {
@@ -104,16 +109,58 @@ public static partial class CoroutineHelper
         foreach (var call in due) Guard.Run(call.Action);
     }
 
-    public static void SetPayCallbackV2(Action<string, string, string, string, string, string> success, Action<int, string> error)
+    /// <summary>How a payment's outcome is handed over: the game's form, or one of the two older ones.</summary>
+    public enum PayCallbackMode { Legacy = 0, LegacyGoods = 1, V2 = 2 }
+
+    /// <summary>The oldest form: a success of five texts, without goods id, and an error without code.</summary>
+    public static void SetPayCallback(Action<string, string, string, string, string> success, Action error) =>
+        RegisterPayment(PayCallbackMode.Legacy, legacy: success, error: error);
+
+    public static void SetGoodsPayCallback(Action<string, string, string, string, string, string> success, Action error) =>
+        RegisterPayment(PayCallbackMode.LegacyGoods, goods: success, error: error);
+
+    public static void SetPayCallbackV2(Action<string, string, string, string, string, string> success, Action<int, string> error) =>
+        RegisterPayment(PayCallbackMode.V2, successV2: success, errorV2: error);
+
+    private static void RegisterPayment(PayCallbackMode mode, Action<string, string, string, string, string>? legacy = null,
+        Action<string, string, string, string, string, string>? goods = null, Action? error = null,
+        Action<string, string, string, string, string, string>? successV2 = null, Action<int, string>? errorV2 = null)
     {
-        (paySuccessCallbackV2, payErrorCallbackV2, payCallbackCompleted) = (success, error, false);
-        StartPayTimeout(PayTimeoutSeconds);
+        (legacyPaySuccessCallback, legacyGoodsPaySuccessCallback, payErrorCallback) = (legacy, goods, error);
+        (paySuccessCallbackV2, payErrorCallbackV2, payCallbackMode, payCallbackCompleted) = (successV2, errorV2, mode, false);
     }
 
-    private static long payTimeoutMilliseconds;
+    /// <summary>Ends the running payment with a time-out once so many seconds of real time pass without its answer.</summary>
+    /// <param name="isCallCheck">Asked every poll interval: true stops the time limit without ending the payment.</param>
+    public static void StartPayTimeout(double timeout, double pollInterval, Func<bool>? isCallCheck)
+    {
+        payIsCallCheck = isCallCheck;
+        (payDeadline, payPollInterval, nextPayPoll) = (Clock.RealTime + timeout, pollInterval, Clock.RealTime);
+        payTimeoutMilliseconds = (long)Math.Round(timeout * 1000);
+    }
 
-    private static void StartPayTimeout(double seconds) =>
-        (payDeadline, payTimeoutMilliseconds) = (Clock.RealTime + seconds, (long)(seconds * 1000));
+    public static void StopPayTimeout() => payDeadline = double.PositiveInfinity;
+
+    public static void ClearPayCallbacks()
+    {
+        (legacyPaySuccessCallback, legacyGoodsPaySuccessCallback, paySuccessCallbackV2) = (null, null, null);
+        (payErrorCallback, payErrorCallbackV2, payIsCallCheck) = (null, null, null);
+    }
+
+    private static void TickPayTimeout()
+    {
+        if (double.IsPositiveInfinity(payDeadline) || Clock.RealTime < nextPayPoll) return;
+        nextPayPoll = Clock.RealTime + payPollInterval;
+        if (payIsCallCheck?.Invoke() == true)
+        {
+            StopPayTimeout();
+            return;
+        }
+
+        if (Clock.RealTime < payDeadline || payCallbackCompleted) return;
+        Log.Info(Tag + "支付：超时");
+        NotifyPayError(-10001, $"Payment callback timed out after {payTimeoutMilliseconds.ToString(CultureInfo.InvariantCulture)}ms");
+    }
 
     /// <returns>False for a query with a blank id, or while another is pending.</returns>
     public static bool TrySetPriceCallback(IReadOnlyList<string> ids, Action<List<ZqSdk.PriceData>> callback, Action error)
@@ -179,7 +226,7 @@ public static partial class CoroutineHelper
         if (payload.Trim().Equals("false", StringComparison.OrdinalIgnoreCase))
         {
             if (payCallbackCompleted) return;
-            StartPayTimeout(PaymentDialogTimeoutSeconds);
+            StartPayTimeout(PaymentDialogTimeoutSeconds, payPollInterval, payIsCallCheck);
             Log.Info(Tag + "支付弹窗已打开");
             return;
         }
@@ -190,6 +237,7 @@ public static partial class CoroutineHelper
             return;
         }
 
+        StopPayTimeout();
         Log.Info(Tag + "收到支付终态回调");
         if (payload.StartsWith("-2,", StringComparison.Ordinal))
         {
@@ -217,6 +265,7 @@ public static partial class CoroutineHelper
 
         // The payment has ended: a repeat of this answer is ignored from now on, and the time limit is over.
         payCallbackCompleted = true;
+        StopPayTimeout();
         handedTokens.Add(fields[5]);
         DelayCall(PaySuccessDelaySeconds, () => InvokePaySuccess(fields[6], fields[2], fields[1], fields[5], fields.Length > 7 ? fields[7] : "", fields.Length > 8 ? fields[8] : ""));
     }
@@ -258,24 +307,34 @@ public static partial class CoroutineHelper
             fields.Length > 8 && fields[8] != "" ? fields[8] : fields[1]);
     }
 
+    /// <summary>Ends the running payment as failed: the game's form hears the code and the text, the older ones only that.</summary>
     public static void NotifyPayError(int code, string message)
     {
-        var error = payErrorCallbackV2;
-        ClearPayCallbacks();
+        var (errorV2, error) = (payErrorCallbackV2, payErrorCallback);
+        payCallbackCompleted = true;
+        StopPayTimeout();
         ZqSdk.getInstance().SetPayIdle();
-        error?.Invoke(code, message);
+        ClearPayCallbacks();
+        if (payCallbackMode == PayCallbackMode.V2) errorV2?.Invoke(code, message ?? "");
+        else error?.Invoke();
     }
 
     /// <summary>Hands a paid purchase to the payment's success callback; an empty goods id is the product.</summary>
     public static void InvokePaySuccess(string packageName, string orderID, string productID, string token, string profile, string goodsID)
     {
-        var success = paySuccessCallbackV2;
-        ClearPayCallbacks();
+        var (successV2, goods, legacy) = (paySuccessCallbackV2, legacyGoodsPaySuccessCallback, legacyPaySuccessCallback);
+        payCallbackCompleted = true;
+        StopPayTimeout();
         ZqSdk.getInstance().SetPayIdle();
-        success?.Invoke(packageName, orderID, productID, token, profile, goodsID == "" ? productID : goodsID);
+        ClearPayCallbacks();
+        if (goodsID == "") goodsID = productID;
+        switch (payCallbackMode)
+        {
+            case PayCallbackMode.V2: successV2?.Invoke(packageName, orderID, productID, token, profile, goodsID); break;
+            case PayCallbackMode.LegacyGoods: goods?.Invoke(packageName, orderID, productID, token, profile, goodsID); break;
+            default: legacy?.Invoke(packageName, orderID, productID, token, profile); break;
+        }
     }
-
-    private static void ClearPayCallbacks() => (paySuccessCallbackV2, payErrorCallbackV2, payCallbackCompleted) = (null, null, true);
 
     private static void GetPriceCallbackV2(string payload)
     {
@@ -373,6 +432,8 @@ public static partial class CoroutineHelper
     {
         messages.Clear();
         delayedCalls.Clear();
+        (payCallbackCompleted, payCallbackMode) = (true, PayCallbackMode.V2);
+        StopPayTimeout();
         handedTokens.Clear();
         ResetOtherCallbacks();
         ClearPayCallbacks();

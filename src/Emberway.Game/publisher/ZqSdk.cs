@@ -164,6 +164,7 @@ public sealed partial class ZqSdk
         deBuggerlog("Starting payment V2 for product: " + PayItemId);
         isCall = false;
         CoroutineHelper.SetPayCallbackV2(success, error);
+        CoroutineHelper.StartPayTimeout(CoroutineHelper.PayTimeoutSeconds, CoroutineHelper.PayPollSeconds, () => isCall);
         if (IsAndroid())
             Bridge!.CallStatic("purchaseProductV2", PayItemId, PayType.ToString(CultureInfo.InvariantCulture),
                 Price.ToString(CultureInfo.InvariantCulture), Profile == "" ? "null" : Profile, GoodsId == "" ? PayItemId : GoodsId,

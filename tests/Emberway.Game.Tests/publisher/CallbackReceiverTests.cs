@@ -108,6 +108,49 @@ public sealed class CallbackReceiverTests : GameTest
         Assert.Contains(Game.LogLines, line => line.Contains("忽略重复支付回调", StringComparison.Ordinal));
     }
 
+    /// <summary>A payment without any answer ends at its time limit: 15 s before the sheet opens, 600 s after.</summary>
+    [Theory]
+    [InlineData(false, 15000)]
+    [InlineData(true, 600000)]
+    public void APaymentThatIsNeverAnsweredTimesOutOnceAndALaterAnswerIsIgnored(bool sheetOpens, int milliseconds)
+    {
+        Game.BootEmpty();
+        var failures = new List<(int, string)>();
+        int successes = 0;
+        ZqSdk.getInstance().StartPaymentV2("sku", 0, 1.99f, "", "", (_, _, _, _, _, _) => successes++, (code, text) => failures.Add((code, text)));
+        if (sheetOpens) CoroutineHelper.SendMessage("PayCallback", "false");
+
+        Game.FrameTime = 0.5;
+        for (double waited = 0; waited < milliseconds / 1000.0 + 2; waited += 1)
+        {
+            CoroutineHelper.Pump();
+            Game.Run(1);
+        }
+
+        CoroutineHelper.SendMessage("PayCallback", "-2,3,late");
+        CoroutineHelper.Pump();
+        Assert.Equal([(-10001, $"Payment callback timed out after {milliseconds}ms")], failures);
+        Assert.Equal(0, successes);
+        Assert.True(ZqSdk.getInstance().isCall);
+    }
+
+    [Fact]
+    public void TheOlderPaymentFormsHearTheirOwnSuccessAndAnErrorWithoutCode()
+    {
+        Game.BootEmpty();
+        var heard = new List<string>();
+        CoroutineHelper.SetPayCallback((package, order, product, token, profile) => heard.Add("legacy " + product), () => heard.Add("legacy error"));
+        CoroutineHelper.SendMessage("PayCallback", "true,sku,order,1.99,USD,token,pkg");
+        CoroutineHelper.Pump();
+        Game.Run(0.1);
+        CoroutineHelper.Pump();
+        CoroutineHelper.SetGoodsPayCallback((package, order, product, token, profile, goods) => heard.Add("goods " + goods), () => heard.Add("goods error"));
+        CoroutineHelper.SendMessage("PayCallback", "-2,9,refused");
+        CoroutineHelper.Pump();
+
+        Assert.Equal(["legacy sku", "goods error"], heard);
+    }
+
     [Theory]
     [InlineData("true", 1, 0)]
     [InlineData("True", 0, 1)]
