@@ -108,6 +108,27 @@ public sealed class CallbackReceiverTests : GameTest
         Assert.Contains(Game.LogLines, line => line.Contains("忽略重复支付回调", StringComparison.Ordinal));
     }
 
+    /// <summary>The older price answer names no request: only a query that asked for no ids of its own takes it.</summary>
+    [Fact]
+    public void TheOlderPriceAnswerCountsOnlyForAQueryWithoutIds()
+    {
+        Game.BootEmpty();
+        List<ZqSdk.PriceData>? found = null;
+        Assert.True(CoroutineHelper.TrySetPriceCallback(["a.sku"], prices => found = prices, () => found = []));
+        CoroutineHelper.SendMessage("GetPriceCallback", "a.sku,USD,$ 1");
+        CoroutineHelper.Pump();
+        Assert.True(CoroutineHelper.IsPriceQueryPending);
+        CoroutineHelper.FailPriceRequest(CoroutineHelper.PriceRequestID, "test");
+        Assert.Equal([], found!);
+
+        CoroutineHelper.SetPriceCallback(2, prices => found = prices, () => found = null);
+        foreach (string answer in new[] { "no comma", "a.sku,USD", "\"a.sku\",USD,\"$ 1\"", "b.sku,EUR,1,50 €" })
+            CoroutineHelper.SendMessage("GetPriceCallback", answer);
+        CoroutineHelper.Pump();
+
+        Assert.Equal([("a.sku", "$ 1"), ("b.sku", "1,50 €")], found!.Select(price => (price.priceID, price.Price)));
+    }
+
     /// <summary>A payment without any answer ends at its time limit: 15 s before the sheet opens, 600 s after.</summary>
     [Theory]
     [InlineData(false, 15000)]
