@@ -9,23 +9,39 @@ using Emberway.Engine.App;
 /// Receives the native plug-in's answers: one method name and one text each. Messages wait in a queue until the next frame,
 /// so that no answer runs inside the call that caused it.
 /// </summary>
-public static class CoroutineHelper
+public static partial class CoroutineHelper
 {
-    public const string Name = "CoroutineHelper";
+    public const string CallbackObjectName = "CoroutineHelper";
     private const string Tag = "[CoroutineHelper] ";
 
     /// <summary>A payment that the sheet has not answered is given up after this; an open sheet waits much longer.</summary>
     public const double PayTimeoutSeconds = 15;
     public const double PaymentDialogTimeoutSeconds = 600;
+    public const double PayPollSeconds = 0.1;
     public const double PriceTimeoutSeconds = 10;
     public const double VideoAdTimeoutSeconds = 600;
 
-    private static readonly Queue<(string Method, string Payload)> messages = new();
+    /// <summary>The success of a rewarded video, and of a payment, runs this long after its answer, never inside it.</summary>
+    public const double VideoAdSuccessDelaySeconds = 1, PaySuccessDelaySeconds = 0.01;
 
+    private static readonly Queue<(string Method, string Payload)> messages = new();
+    private static readonly List<(double Due, Action Action)> delayedCalls = [];
+
+    /// <summary>The tokens of the purchases handed over since the start: a record that comes again with one is a repeat.</summary>
+    private static readonly HashSet<string> handedTokens = new(StringComparer.Ordinal);
+
+    private static Action<string, string, string, string, string>? legacyPaySuccessCallback;
+    private static Action<string, string, string, string, string, string>? legacyGoodsPaySuccessCallback;
     private static Action<string, string, string, string, string, string>? paySuccessCallbackV2;
+    private static Action? payErrorCallback;
     private static Action<int, string>? payErrorCallbackV2;
+    private static PayCallbackMode payCallbackMode = PayCallbackMode.V2;
     private static bool payCallbackCompleted = true;
-    private static double payDeadline;
+
+    /// <summary>The payment's time limit stops, quietly, once this answers true: the payment has ended elsewhere.</summary>
+    private static Func<bool>? payIsCallCheck;
+    private static double payDeadline = double.PositiveInfinity, payPollInterval, nextPayPoll;
+    private static long payTimeoutMilliseconds;
 
     private static Action<List<ZqSdk.PriceData>>? priceCallback;
     private static Action? priceErrorCallback;
@@ -64,11 +80,9 @@ public static class CoroutineHelper
             }
         }
 
-        if (!payCallbackCompleted && !ZqSdk.getInstance().isCall && Clock.RealTime >= payDeadline)
-        {
-            Log.Info(Tag + "支付：超时");
-            NotifyPayError(-10001, $"Payment callback timed out after {payTimeoutMilliseconds}ms");
-        }
+        RunDueCalls();
+
+        TickPayTimeout();
 
         if (priceCallback is not null && Clock.RealTime >= priceDeadline)
         {
@@ -85,16 +99,68 @@ public static class CoroutineHelper
         }
     }
 
-    public static void SetPayCallbackV2(Action<string, string, string, string, string, string> success, Action<int, string> error)
+    /// <summary>Runs the action after so many seconds of real time, at the first <see cref="Pump"/> past it.</summary>
+    public static void DelayCall(double delay, Action action) => delayedCalls.Add((Clock.RealTime + delay, action));
+
+    private static void RunDueCalls()
     {
-        (paySuccessCallbackV2, payErrorCallbackV2, payCallbackCompleted) = (success, error, false);
-        StartPayTimeout(PayTimeoutSeconds);
+        var due = delayedCalls.Where(call => Clock.RealTime >= call.Due).ToList();
+        delayedCalls.RemoveAll(call => Clock.RealTime >= call.Due);
+        foreach (var call in due) Guard.Run(call.Action);
     }
 
-    private static long payTimeoutMilliseconds;
+    /// <summary>How a payment's outcome is handed over: the game's form, or one of the two older ones.</summary>
+    public enum PayCallbackMode { Legacy = 0, LegacyGoods = 1, V2 = 2 }
 
-    private static void StartPayTimeout(double seconds) =>
-        (payDeadline, payTimeoutMilliseconds) = (Clock.RealTime + seconds, (long)(seconds * 1000));
+    /// <summary>The oldest form: a success of five texts, without goods id, and an error without code.</summary>
+    public static void SetPayCallback(Action<string, string, string, string, string> success, Action error) =>
+        RegisterPayment(PayCallbackMode.Legacy, legacy: success, error: error);
+
+    public static void SetGoodsPayCallback(Action<string, string, string, string, string, string> success, Action error) =>
+        RegisterPayment(PayCallbackMode.LegacyGoods, goods: success, error: error);
+
+    public static void SetPayCallbackV2(Action<string, string, string, string, string, string> success, Action<int, string> error) =>
+        RegisterPayment(PayCallbackMode.V2, successV2: success, errorV2: error);
+
+    private static void RegisterPayment(PayCallbackMode mode, Action<string, string, string, string, string>? legacy = null,
+        Action<string, string, string, string, string, string>? goods = null, Action? error = null,
+        Action<string, string, string, string, string, string>? successV2 = null, Action<int, string>? errorV2 = null)
+    {
+        (legacyPaySuccessCallback, legacyGoodsPaySuccessCallback, payErrorCallback) = (legacy, goods, error);
+        (paySuccessCallbackV2, payErrorCallbackV2, payCallbackMode, payCallbackCompleted) = (successV2, errorV2, mode, false);
+    }
+
+    /// <summary>Ends the running payment with a time-out once so many seconds of real time pass without its answer.</summary>
+    /// <param name="isCallCheck">Asked every poll interval: true stops the time limit without ending the payment.</param>
+    public static void StartPayTimeout(double timeout, double pollInterval, Func<bool>? isCallCheck)
+    {
+        payIsCallCheck = isCallCheck;
+        (payDeadline, payPollInterval, nextPayPoll) = (Clock.RealTime + timeout, pollInterval, Clock.RealTime);
+        payTimeoutMilliseconds = (long)Math.Round(timeout * 1000);
+    }
+
+    public static void StopPayTimeout() => payDeadline = double.PositiveInfinity;
+
+    public static void ClearPayCallbacks()
+    {
+        (legacyPaySuccessCallback, legacyGoodsPaySuccessCallback, paySuccessCallbackV2) = (null, null, null);
+        (payErrorCallback, payErrorCallbackV2, payIsCallCheck) = (null, null, null);
+    }
+
+    private static void TickPayTimeout()
+    {
+        if (double.IsPositiveInfinity(payDeadline) || Clock.RealTime < nextPayPoll) return;
+        nextPayPoll = Clock.RealTime + payPollInterval;
+        if (payIsCallCheck?.Invoke() == true)
+        {
+            StopPayTimeout();
+            return;
+        }
+
+        if (Clock.RealTime < payDeadline || payCallbackCompleted) return;
+        Log.Info(Tag + "支付：超时");
+        NotifyPayError(-10001, $"Payment callback timed out after {payTimeoutMilliseconds.ToString(CultureInfo.InvariantCulture)}ms");
+    }
 
     /// <returns>False for a query with a blank id, or while another is pending.</returns>
     public static bool TrySetPriceCallback(IReadOnlyList<string> ids, Action<List<ZqSdk.PriceData>> callback, Action error)
@@ -102,12 +168,18 @@ public static class CoroutineHelper
         if (priceCallback is not null || ids.Count == 0 || ids.Any(id => string.IsNullOrWhiteSpace(id) || id != id.Trim()))
             return false;
 
-        (priceCallback, priceErrorCallback, priceIds) = (callback, error, new HashSet<string>(ids, StringComparer.Ordinal));
+        BeginPriceQuery(callback, error, new HashSet<string>(ids, StringComparer.Ordinal));
+        return true;
+    }
+
+    /// <summary>A new query of prices, with its own number and time limit: the answers of an earlier one no longer count.</summary>
+    private static void BeginPriceQuery(Action<List<ZqSdk.PriceData>> callback, Action error, HashSet<string> ids)
+    {
+        (priceCallback, priceErrorCallback, priceIds) = (callback, error, ids);
         (priceCount, priceFailureReason) = (priceIds.Count, "query_timeout_or_missing_product");
         prices.Clear();
         PriceRequestID++;
         priceDeadline = Clock.RealTime + PriceTimeoutSeconds;
-        return true;
     }
 
     /// <summary>Ends the running query of prices at once, with what has come, for the reason given.</summary>
@@ -118,13 +190,15 @@ public static class CoroutineHelper
         CompletePriceQuery();
     }
 
-    /// <summary>A new rewarded video: the callbacks of an earlier one are dropped, and the time limit starts again.</summary>
-    public static void SetVideoAdCallbacks(Action success, Action error)
+    /// <summary>A new rewarded video: the callbacks and the time limit of an earlier one are dropped.</summary>
+    public static void SetVideoAdCallback(Action success, Action error)
     {
-        (videoSuccess, videoError) = (success, error);
+        (videoSuccess, videoError, videoDeadline) = (success, error, double.PositiveInfinity);
         VideoAdRequestID++;
-        videoDeadline = Clock.RealTime + VideoAdTimeoutSeconds;
     }
+
+    /// <summary>Gives the running video up after so many seconds of real time, unless its answer comes first.</summary>
+    public static void StartVideoAdTimeout(double seconds) => videoDeadline = Clock.RealTime + seconds;
 
     public static void CancelVideoAdRequest(long requestID)
     {
@@ -132,7 +206,7 @@ public static class CoroutineHelper
         (videoSuccess, videoError, videoDeadline) = (null, null, double.PositiveInfinity);
     }
 
-    private static void Deliver(string method, string payload)
+    internal static void Deliver(string method, string payload)
     {
         switch (method)
         {
@@ -141,7 +215,9 @@ public static class CoroutineHelper
             case "ShowVideoAdCallback": ShowVideoAdCallback(payload); break;
             case "rePay": RePay(payload); break;
             case "rePayWithGoods": RePayWithGoods(payload); break;
-            default: Log.Warning(Tag + "Unknown message: " + method); break;
+            default:
+                if (!DeliverOther(method, payload)) Log.Warning(Tag + "Unknown message: " + method);
+                break;
         }
     }
 
@@ -150,7 +226,7 @@ public static class CoroutineHelper
         if (payload.Trim().Equals("false", StringComparison.OrdinalIgnoreCase))
         {
             if (payCallbackCompleted) return;
-            StartPayTimeout(PaymentDialogTimeoutSeconds);
+            StartPayTimeout(PaymentDialogTimeoutSeconds, payPollInterval, payIsCallCheck);
             Log.Info(Tag + "支付弹窗已打开");
             return;
         }
@@ -161,6 +237,7 @@ public static class CoroutineHelper
             return;
         }
 
+        StopPayTimeout();
         Log.Info(Tag + "收到支付终态回调");
         if (payload.StartsWith("-2,", StringComparison.Ordinal))
         {
@@ -186,8 +263,11 @@ public static class CoroutineHelper
             Log.Warning(Tag + "Payment analytics failed: " + exception.GetType().Name);
         }
 
-        string goodsID = fields.Length > 8 && fields[8] != "" ? fields[8] : fields[1];
-        InvokePaySuccess(fields[6], fields[2], fields[1], fields[5], fields.Length > 7 ? fields[7] : "", goodsID);
+        // The payment has ended: a repeat of this answer is ignored from now on, and the time limit is over.
+        payCallbackCompleted = true;
+        StopPayTimeout();
+        handedTokens.Add(fields[5]);
+        DelayCall(PaySuccessDelaySeconds, () => InvokePaySuccess(fields[6], fields[2], fields[1], fields[5], fields.Length > 7 ? fields[7] : "", fields.Length > 8 ? fields[8] : ""));
     }
 
     /// <summary>
@@ -216,7 +296,7 @@ public static class CoroutineHelper
     {
         string[] fields = payload.Split(',').Select(ZqSdk.TrimQuotes).ToArray();
         if (fields.Length < 7 || !fields[0].Equals("true", StringComparison.OrdinalIgnoreCase) || fields[1] == "" || fields[5] == ""
-            || ZqSdk.getInstance().fullRepayCallback is not { } recover)
+            || !handedTokens.Add(fields[5]) || ZqSdk.getInstance().fullRepayCallback is not { } recover)
         {
             Log.Info(Tag + "忽略重复支付回调");
             return;
@@ -227,23 +307,34 @@ public static class CoroutineHelper
             fields.Length > 8 && fields[8] != "" ? fields[8] : fields[1]);
     }
 
-    private static void NotifyPayError(int code, string message)
+    /// <summary>Ends the running payment as failed: the game's form hears the code and the text, the older ones only that.</summary>
+    public static void NotifyPayError(int code, string message)
     {
-        var error = payErrorCallbackV2;
-        ClearPayCallbacks();
+        var (errorV2, error) = (payErrorCallbackV2, payErrorCallback);
+        payCallbackCompleted = true;
+        StopPayTimeout();
         ZqSdk.getInstance().SetPayIdle();
-        error?.Invoke(code, message);
+        ClearPayCallbacks();
+        if (payCallbackMode == PayCallbackMode.V2) errorV2?.Invoke(code, message ?? "");
+        else error?.Invoke();
     }
 
-    private static void InvokePaySuccess(string packageName, string orderID, string productID, string token, string profile, string goodsID)
+    /// <summary>Hands a paid purchase to the payment's success callback; an empty goods id is the product.</summary>
+    public static void InvokePaySuccess(string packageName, string orderID, string productID, string token, string profile, string goodsID)
     {
-        var success = paySuccessCallbackV2;
-        ClearPayCallbacks();
+        var (successV2, goods, legacy) = (paySuccessCallbackV2, legacyGoodsPaySuccessCallback, legacyPaySuccessCallback);
+        payCallbackCompleted = true;
+        StopPayTimeout();
         ZqSdk.getInstance().SetPayIdle();
-        success?.Invoke(packageName, orderID, productID, token, profile, goodsID);
+        ClearPayCallbacks();
+        if (goodsID == "") goodsID = productID;
+        switch (payCallbackMode)
+        {
+            case PayCallbackMode.V2: successV2?.Invoke(packageName, orderID, productID, token, profile, goodsID); break;
+            case PayCallbackMode.LegacyGoods: goods?.Invoke(packageName, orderID, productID, token, profile, goodsID); break;
+            default: legacy?.Invoke(packageName, orderID, productID, token, profile); break;
+        }
     }
-
-    private static void ClearPayCallbacks() => (paySuccessCallbackV2, payErrorCallbackV2, payCallbackCompleted) = (null, null, true);
 
     private static void GetPriceCallbackV2(string payload)
     {
@@ -257,9 +348,14 @@ public static class CoroutineHelper
             return;
         }
 
-        string id = answer["priceID"].Text(), currency = answer["type"].Text(), price = answer["price"].Text();
+        AcceptPrice(answer["priceID"].Text(), answer["type"].Text(), answer["price"].Text());
+    }
+
+    /// <summary>The first price of each asked product counts; one for a product not asked, or blank, is ignored.</summary>
+    private static void AcceptPrice(string id, string currency, string price)
+    {
         if (string.IsNullOrWhiteSpace(id) || id == "a" || string.IsNullOrWhiteSpace(currency) || string.IsNullOrWhiteSpace(price)
-            || !priceIds.Contains(id) || prices.Exists(known => known.priceID == id))
+            || (priceIds.Count > 0 && !priceIds.Contains(id)) || prices.Exists(known => known.priceID == id))
             return;
 
         prices.Add(new ZqSdk.PriceData(id, currency, price));
@@ -293,7 +389,7 @@ public static class CoroutineHelper
         if (payload == "true")
         {
             Log.Info(Tag + "激励广告：获取奖励成功");
-            success?.Invoke();
+            if (success is not null) DelayCall(VideoAdSuccessDelaySeconds, success);
             return;
         }
 
@@ -312,12 +408,14 @@ public static class CoroutineHelper
             return;
         }
 
+        handedTokens.Add(fields[4]);
         ZqSdk.getInstance().rePay(fields[0], fields[1], fields[2], fields[3], fields[4], fields[5], fields.Length > 6 ? fields[6] : "", "");
     }
 
     private static void RePayWithGoods(string payload)
     {
         Log.Info("rePayWithGoods 触发带商品标识的补单");
+        if (!payload.Contains(',', StringComparison.Ordinal)) return;
         string[] fields = payload.Split(',').Select(ZqSdk.TrimQuotes).ToArray();
         if (fields.Length < 8)
         {
@@ -325,6 +423,7 @@ public static class CoroutineHelper
             return;
         }
 
+        handedTokens.Add(fields[4]);
         ZqSdk.getInstance().rePay(fields[0], fields[1], fields[2], fields[3], fields[4], fields[5], fields[6], fields[7]);
     }
 
@@ -332,6 +431,11 @@ public static class CoroutineHelper
     private static void ResetStatics()
     {
         messages.Clear();
+        delayedCalls.Clear();
+        (payCallbackCompleted, payCallbackMode) = (true, PayCallbackMode.V2);
+        StopPayTimeout();
+        handedTokens.Clear();
+        ResetOtherCallbacks();
         ClearPayCallbacks();
         (priceCallback, priceErrorCallback, videoSuccess, videoError) = (null, null, null, null);
         videoDeadline = double.PositiveInfinity;

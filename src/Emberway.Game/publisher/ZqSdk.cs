@@ -29,6 +29,14 @@ public sealed partial class ZqSdk
     /// <summary>Receives each purchase that the plug-in hands over again: package, order, product, token, profile, goods.</summary>
     public Action<string, string, string, string, string, string>? fullRepayCallback { get; set; }
 
+    /// <summary>The older receivers of those purchases, from the start-up's record: without goods id, and with it.</summary>
+    public Action<string, string, string, string, string>? repayCallBack { get; private set; }
+
+    public Action<string, string, string, string, string, string>? goodsRepayCallBack { get; private set; }
+
+    /// <summary>The purchases of a debug start are the store's test purchases.</summary>
+    public bool isSandbox { get; private set; }
+
     /// <summary>The A/B name that payment events carry: "UserC" until the game reports its group.</summary>
     public string UserAb { get; private set; } = "UserC";
 
@@ -38,7 +46,12 @@ public sealed partial class ZqSdk
     /// <summary>No payment is running.</summary>
     public bool isCall { get; private set; } = true;
 
-    public sealed record SdkInitConfig(bool isDebug, string Zqappkey);
+    /// <param name="callback">Receives pending purchases without goods id: package, order, product, token, profile.</param>
+    /// <param name="goodsRepayCallback">Receives pending purchases with their goods id.</param>
+    /// <param name="Zqappkey">The tracking client's app key; empty for no tracking client.</param>
+    public sealed record SdkInitConfig(bool isDebug, string Zqappkey,
+        Action<string, string, string, string, string>? callback = null,
+        Action<string, string, string, string, string, string>? goodsRepayCallback = null);
 
     /// <param name="priceID">The store's product id, the SKU.</param>
     /// <param name="type">The currency.</param>
@@ -62,7 +75,8 @@ public sealed partial class ZqSdk
     {
         deBuggerlog("Zq init SDK=====>is native: " + (Bridge?.Platform ?? "none"));
         deBuggerlog("Zq init SDK Ver=====> " + version);
-        DebuggerLog = config.isDebug;
+        (DebuggerLog, isSandbox) = (config.isDebug, config.isDebug);
+        (repayCallBack, goodsRepayCallBack) = (config.callback, config.goodsRepayCallback);
         checkPayData();
         AppInfoGoogle device = ReadDeviceRecord();
         deBuggerlog("Zq init googleConfig Ver=====> " + MaskForLog(JsonNode.Parse(Json.Write(device))));
@@ -85,16 +99,18 @@ public sealed partial class ZqSdk
     public void showVideoAd(Action success, Action error)
     {
         deBuggerlog("showVideoAd");
-        CoroutineHelper.SetVideoAdCallbacks(success, error);
+        CoroutineHelper.SetVideoAdCallback(success, error);
         long requestID = CoroutineHelper.VideoAdRequestID;
         if (!IsAndroid())
         {
-            CoroutineHelper.SendMessage("ShowVideoAdCallback", "false");
+            // No plug-in to show it: the error runs before this returns.
+            CoroutineHelper.Deliver("ShowVideoAdCallback", "false");
             return;
         }
 
         try
         {
+            CoroutineHelper.StartVideoAdTimeout(CoroutineHelper.VideoAdTimeoutSeconds);
             Bridge!.CallStatic("showVideoAd", "CoroutineHelper.ShowVideoAdCallback");
         }
         catch
@@ -133,13 +149,22 @@ public sealed partial class ZqSdk
         }
     }
 
-    /// <summary>Opens the platform's payment for one product. Its outcome comes to one of the two callbacks.</summary>
+    /// <summary><see cref="StartPaymentV2"/>, with the goods id before the profile; an empty goods id is the product.</summary>
     public void purchaseProductV2(string PayItemId, int PayType, float Price, string GoodsId, string Profile,
+        Action<string, string, string, string, string, string> success, Action<int, string> error) =>
+        StartPaymentV2(PayItemId, PayType, Price, Profile, GoodsId == "" ? PayItemId : GoodsId, success, error);
+
+    /// <summary>
+    /// Opens the platform's payment for one product. Its outcome comes to one of the two callbacks: the purchase, or a code
+    /// and a text. One payment at a time: a second start replaces the first's callbacks and time limit.
+    /// </summary>
+    public void StartPaymentV2(string PayItemId, int PayType, float Price, string Profile, string GoodsId,
         Action<string, string, string, string, string, string> success, Action<int, string> error)
     {
         deBuggerlog("Starting payment V2 for product: " + PayItemId);
         isCall = false;
         CoroutineHelper.SetPayCallbackV2(success, error);
+        CoroutineHelper.StartPayTimeout(CoroutineHelper.PayTimeoutSeconds, CoroutineHelper.PayPollSeconds, () => isCall);
         if (IsAndroid())
             Bridge!.CallStatic("purchaseProductV2", PayItemId, PayType.ToString(CultureInfo.InvariantCulture),
                 Price.ToString(CultureInfo.InvariantCulture), Profile == "" ? "null" : Profile, GoodsId == "" ? PayItemId : GoodsId,
@@ -147,6 +172,8 @@ public sealed partial class ZqSdk
     }
 
     public void SetPayIdle() => isCall = true;
+
+    public void setRepayCallback(Action<string, string, string, string, string, string> callback) => fullRepayCallback = callback;
 
     /// <summary>Whether the plug-in still holds a purchase that the game has not confirmed.</summary>
     public bool HasPendingGamePayment() => !IsAndroid() || Call<bool?>("hasPendingGamePayment") == true;
@@ -175,9 +202,45 @@ public sealed partial class ZqSdk
     public void rePay(string productID, string orderID, string price, string currency, string token, string packageName,
         string profile, string goodsID)
     {
+        (price, productID, orderID, currency, token, packageName) =
+            (TrimQuotes(price), TrimQuotes(productID), TrimQuotes(orderID), TrimQuotes(currency), TrimQuotes(token), TrimQuotes(packageName));
         deBuggerlog("Pending payment recovery received for product: " + productID);
         ReportGooglePaymentReceived(packageName, productID, token, price);
-        fullRepayCallback?.Invoke(packageName, orderID, productID, token, profile, goodsID == "" ? productID : goodsID);
+        InvokeRepayCallback(packageName, orderID, productID, token, profile, goodsID, isIOS: false);
+    }
+
+    /// <summary>A pending iOS purchase, which has neither profile nor goods id.</summary>
+    public void iOSRePay(string productID, string orderID, string token, string packageName)
+    {
+        (productID, orderID, token, packageName) = (TrimQuotes(productID), TrimQuotes(orderID), TrimQuotes(token), TrimQuotes(packageName));
+        deBuggerlog("Pending iOS payment recovery received for product: " + productID + ", order: " + orderID);
+        InvokeRepayCallback(packageName, orderID, productID, token, "", "", isIOS: true);
+    }
+
+    /// <summary>
+    /// Hands a pending purchase to the first receiver set: the full one, else the one with goods id when there is a goods id,
+    /// else the oldest, without it. With none set the purchase is dropped.
+    /// </summary>
+    public void InvokeRepayCallback(string packageName, string orderID, string productID, string token, string profile, string goodsID,
+        bool isIOS)
+    {
+        if (fullRepayCallback is { } full) full(packageName, orderID, productID, token, profile, goodsID == "" ? productID : goodsID);
+        else if (goodsID != "" && goodsRepayCallBack is { } goods) goods(packageName, orderID, productID, token, profile, goodsID);
+        else if (isIOS) repayCallBack?.Invoke(productID, orderID, packageName, token, "");
+        else repayCallBack?.Invoke(packageName, orderID, productID, token, profile);
+    }
+
+    /// <summary>Purchase revenue to the attribution service; not while the game's backend delivers, which reports its own.</summary>
+    public void CallAdjustPurse(string ProductId, float price, string currencyCode, string purchaseToken)
+    {
+        if (!UsesGameServerDelivery && IsAndroid()) Bridge!.CallStatic("AdjustPurse", ProductId, price, currencyCode, purchaseToken);
+    }
+
+    /// <inheritdoc cref="CallAdjustPurse"/>
+    public void CallAdjustPurse2(string ProductId, float price, string currencyCode, string purchaseToken, int orderCode)
+    {
+        if (!UsesGameServerDelivery && IsAndroid())
+            Bridge!.CallStatic("AdjustPurse2", ProductId, price, currencyCode, purchaseToken, orderCode, isSandbox);
     }
 
     private static T? Call<T>(string method)

@@ -33,4 +33,28 @@ public sealed class LatePaymentScenarios : GameTest
         Assert.Equal(diamonds + 120, Game.ServerCount(ItemIds.Diamond));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
     }
+
+    /// <summary>The plug-in's final answer comes twice: the second is a repeat of a purchase already delivered.</summary>
+    [Fact]
+    public void APurchaseRecordThatComesAgainAfterItsDeliveryIsIgnored()
+    {
+        Game.EnterLobby();
+        int diamonds = Game.ServerCount(ItemIds.Diamond);
+        StorePaymentResult? result = null;
+        PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => result = outcome);
+        Game.WaitUntil(() => NativeSheet.Current is not null);
+        Game.Tap("btn_pay");
+        string order = "";
+        Game.WaitUntil(() => (order = Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") ?? "") != "");
+        Game.WaitUntil(() => result is not null && Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") == "");
+        Assert.True(result!.Success);
+
+        CoroutineHelper.SendMessage("PayCallback", "true," + order);
+        Game.Run(5);
+
+        Assert.Equal(diamonds + 120, Game.ServerCount(ItemIds.Diamond));
+        Assert.Equal(diamonds + 120, SaveManager.me!.GetLocalItemCount(ItemIds.Diamond));
+        Assert.Single(Game.LogLines, line => line.Contains("stage=delivered", StringComparison.Ordinal));
+        Assert.Contains(Game.LogLines, line => line.Contains("忽略重复支付回调", StringComparison.Ordinal));
+    }
 }

@@ -74,7 +74,12 @@ public sealed class LifeCoroutineUtils : AllSceneSingletonVisible<LifeCoroutineU
     /// <summary>One POST of a JSON text. The answer's text goes to success, an error's text to failure.</summary>
     public void httpPost(string url, string body, Action<string>? success, Action<object>? fail,
         IReadOnlyDictionary<string, string>? headers = null, double timeout = 0) =>
-        customStartCoroutine(Post(url, body, success, fail, headers, timeout));
+        customStartCoroutine(Post(url, body, "application/json", success, fail, headers, timeout));
+
+    /// <summary>The same POST, sent as a form: the body is the text as given.</summary>
+    public void httpPost2(string url, string body, Action<string>? success, Action<object>? fail,
+        IReadOnlyDictionary<string, string>? headers = null, double timeout = 0) =>
+        customStartCoroutine(Post(url, body, "application/x-www-form-urlencoded", success, fail, headers, timeout));
 
     // The routine factories only build routines: the caller starts them, and they are registered nowhere.
 
@@ -106,6 +111,13 @@ public sealed class LifeCoroutineUtils : AllSceneSingletonVisible<LifeCoroutineU
             action();
         }
     }
+
+    /// <summary>The forms that hand one value to their action.</summary>
+    public static IEnumerator<Wait> StartJobDelayed<T>(double delayedTime, Action<T> action, T t) => StartJobDelayed(delayedTime, () => action(t));
+
+    public static IEnumerator<Wait> StartJobUntil<T>(Func<bool> function, Action<T> action, T t) => StartJobUntil(function, () => action(t));
+
+    public static IEnumerator<Wait> RepeatJobPerFrame<T>(int count, Action<T> action, T t) => RepeatJobPerFrame(count, () => action(t));
 
     public static IEnumerator<Wait> RepeatJobPerTimespanFunc(int count, double interval, Action action, Action? overAction) =>
         Until(new RepeatJobPerTimespan(action, overAction, count, interval).KeepWaiting);
@@ -160,11 +172,11 @@ public sealed class LifeCoroutineUtils : AllSceneSingletonVisible<LifeCoroutineU
         foreach (var routine in routines) routine.Stop();
     }
 
-    private static IEnumerator<Wait> Post(string url, string body, Action<string>? success, Action<object>? fail,
+    private static IEnumerator<Wait> Post(string url, string body, string contentType, Action<string>? success, Action<object>? fail,
         IReadOnlyDictionary<string, string>? headers, double timeout)
     {
         var call = new HttpCall("POST", url) { Body = Encoding.UTF8.GetBytes(body), Timeout = timeout };
-        call.Headers["Content-Type"] = "application/json";
+        call.Headers["Content-Type"] = contentType;
         foreach (var (name, value) in headers ?? new Dictionary<string, string>()) call.Headers[name] = value;
         yield return Wait.For(Http.Send(call));
         if (call.Reply is { IsSuccess: true } reply)
@@ -177,7 +189,4 @@ public sealed class LifeCoroutineUtils : AllSceneSingletonVisible<LifeCoroutineU
         Log.Warning("[LifeCoroutineUtils] POST failed: " + error);
         fail?.Invoke(error);
     }
-
-    [StartupHook]
-    private static void Reset() => ins = null;
 }

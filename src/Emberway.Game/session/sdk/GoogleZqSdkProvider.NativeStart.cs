@@ -40,8 +40,8 @@ public sealed partial class GoogleZqSdkProvider
             Sdk.UsesGameServerDelivery = true;
             Sdk.fullRepayCallback = QueueRecoveredPurchase;
             ZqSdk.Bridge.CallStatic("initSdk", false, null);
-            Sdk.initSdk(new ZqSdk.SdkInitConfig(isDebug: false, Zqappkey: runtimeConfig!.zqTrackAppKey));
-            Sdk.setReportABVersion(EventGroup, EventVersion, runtimeConfig.RewardId, DisabledAdPlacementID, DisabledAdPlacementID);
+            Sdk.initSdk(CreateNativeSdkConfig());
+            Sdk.setReportABVersion(EventGroup, EventVersion, runtimeConfig!.RewardId, DisabledAdPlacementID, DisabledAdPlacementID);
 
             // Where the plug-in does not serve this platform, no video can be shown, and none is offered.
             if (ZqSdk.IsAndroid()) ADManager.adSetting = this;
@@ -52,6 +52,14 @@ public sealed partial class GoogleZqSdkProvider
             return "启动Zanqor Android SDK 失败：" + exception.Message;
         }
     }
+
+    /// <summary>
+    /// The plug-in's start: no debug logs, the tracking key of the runtime configuration, and this provider as the receiver of
+    /// pending purchases in every form the plug-in may use. One without goods id is known by its product.
+    /// </summary>
+    private ZqSdk.SdkInitConfig CreateNativeSdkConfig() => new(isDebug: false, Zqappkey: runtimeConfig!.zqTrackAppKey,
+        callback: (package, order, sku, token, profile) => QueueRecoveredPurchase(package, order, sku, token, profile, sku),
+        goodsRepayCallback: QueueRecoveredPurchase);
 
     private IEnumerator<Wait> WaitForNativeInitializationIE(Action<bool, string>? onDone)
     {
