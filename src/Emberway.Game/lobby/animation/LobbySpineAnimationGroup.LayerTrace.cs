@@ -20,6 +20,9 @@ public sealed partial class LobbySpineAnimationGroup
     private int diagnosticAttackSequence, diagnosticHitchLogCount, diagnosticEventLogCount;
     private long diagnosticLastHitchFrame = -1000;
 
+    /// <summary>The game time up to which the parts had moved at the last sample.</summary>
+    private double diagnosticAnimatedUntil;
+
     private bool IsLayerTraceOn => b_logLayeredAttackDiagnostics && b_useLayeredAttack;
 
     private void BeginLayeredAttackDiagnostics(string animation)
@@ -30,6 +33,7 @@ public sealed partial class LobbySpineAnimationGroup
         else Array.Clear(b_diagnosticTrackIssueLogged!);
         (diagnosticHitchLogCount, diagnosticEventLogCount) = (0, 0);
         diagnosticAttackSequence++;
+        diagnosticAnimatedUntil = Clock.PhysicsAnimatedUntil;
 
         int started = 0;
         float shortest = float.PositiveInfinity, longest = 0;
@@ -67,6 +71,9 @@ public sealed partial class LobbySpineAnimationGroup
                 $"deltaTime={Clock.Delta:F4}, unscaledDeltaTime={Clock.RealDelta:F4}, timeScale={Clock.Scale:F3}.");
         }
 
+        // The parts move in the physics steps, so a frame moves them by the steps that it took, not by its own length.
+        float moved = (float)(Clock.PhysicsAnimatedUntil - diagnosticAnimatedUntil);
+        diagnosticAnimatedUntil = Clock.PhysicsAnimatedUntil;
         double leaderTime = _leaderAttackEntry?.Time ?? -1;
         int track = b_fullBodyAttack ? BaseAnimationTrackIndex : AttackAnimationTrackIndex;
         for (int i = 0; i < Parts.Length && i < previous.Length; i++)
@@ -74,7 +81,7 @@ public sealed partial class LobbySpineAnimationGroup
             if (_attackEntries[i] is not { } entry) continue;
             var part = Parts[i];
             double step = entry.Time - previous[i];
-            float expected = Clock.Delta * part.Speed * entry.Speed;
+            float expected = moved * part.Speed * entry.Speed;
             float tolerance = MathF.Max(DiagnosticTrackToleranceSeconds, 0.75f * expected);
             bool changed = SkeletonOf(part)?.Current(track) != entry;
             bool anomaly = step < -tolerance || step > expected + tolerance || changed

@@ -143,6 +143,12 @@ public sealed class HeroAnimationTests : HeroRigTest
                 Traced("track_anomaly"), Traced("duration_mismatch")));
         Assert.Contains(Game.LogLines, line => line.Contains("event=attack_complete, seq=1") && line.Contains("actionInvoked=True"));
 
+        // Frames that take one physics step or two, as a window's do, are no anomaly however fast the attack plays.
+        Game.FrameTime = 1 / 45.0;
+        hero.TryPlayAttack(null, 5, playbackSpeedScale: 1.4f);
+        Game.WaitUntil(() => !hero.IsAttackPlaying);
+        Assert.Equal(0, Traced("track_anomaly"));
+
         // A part whose attack is replaced under it is reported once, however long the attack goes on; here it led the
         // attack, so the others, which leave its frozen time behind, are each reported once too.
         Game.FrameTime = 0.01;
@@ -150,7 +156,7 @@ public sealed class HeroAnimationTests : HeroRigTest
         Game.Run(0.1);
         Torso.Skeleton!.Play(1, "atk_handgun", loop: false);
         Game.Run(0.5);
-        var anomalies = Game.LogLines.FindAll(line => line.Contains("event=track_anomaly, seq=2"));
+        var anomalies = Game.LogLines.FindAll(line => line.Contains("event=track_anomaly, seq=3"));
         Assert.Contains($"part={Torso.Node.Name}, entryChanged=True", anomalies[0]);
         Assert.Equal(upperParts, anomalies.DistinctBy(line => line.Split(", ")[3]).Count());
         Assert.Equal(upperParts, anomalies.Count);
