@@ -85,10 +85,16 @@ public sealed partial class LobbySpineAnimationGroup
         if (b_fullBodyAttack) BeginFullBodyAttack();
         else if (upperOnly && name == NearAttackAnimationName) BeginMovingAttack(speedBefore);
 
-        StartAttackEntries(name, upperOnly, b_shortHandgunAttack ? cutTime : float.PositiveInfinity);
+        if (!StartAttackEntries(name, upperOnly, b_shortHandgunAttack ? cutTime : float.PositiveInfinity))
+        {
+            ClearLayeredAttackTracks(0);
+            ResetPendingAttack(b_preserveFullBodyMotion: false);
+            return false;
+        }
         CatchUpAttackEntries(Math.Min(startedAt ?? Clock.StepTime, Clock.StepTime));
         PlanHits(name, requestedHitCount);
         BeginAttackRhythmPresentation();
+        BeginLayeredAttackDiagnostics(name);
         return true;
     }
 
@@ -128,10 +134,13 @@ public sealed partial class LobbySpineAnimationGroup
             _currentLoopAnimation = null;
         }
         if (!fullBody && b_useLayeredAttack) EnsureLayeredBaseLoop();
-        else _currentLoopAnimation = null;
+
+        // The rival's base loop goes on under its upper-body clips.
+        else if (!b_arenaUpperBodyActive) _currentLoopAnimation = null;
     }
 
-    private void StartAttackEntries(string name, bool upperOnly, float cutTime)
+    /// <summary>Starts the attack on the parts that take it; false when none did.</summary>
+    private bool StartAttackEntries(string name, bool upperOnly, float cutTime)
     {
         float speed = GetAttackPlaybackSpeed(name);
         int mostEvents = -1;
@@ -154,6 +163,7 @@ public sealed partial class LobbySpineAnimationGroup
             if (events > mostEvents) (attackEventEntry, mostEvents) = (entry, events);
             if (_leaderAttackEntry is null || entry.End > _leaderAttackEntry.End) _leaderAttackEntry = entry;
         }
+        return _leaderAttackEntry is not null;
     }
 
     /// <summary>Sets the new entries where an attack begun at <paramref name="startedAt"/> stands, for the next update.</summary>
@@ -165,7 +175,6 @@ public sealed partial class LobbySpineAnimationGroup
             if (entry is not null) entry.Time = ahead * entry.Speed * _playbackTimeScale;
     }
 
-    // The animation was found on the very parts that were started, so there is a leader.
     private void PlanHits(string name, int requestedHitCount)
     {
         int events = AttackCues.CountAttackEvents(attackEventEntry!.Motion);
@@ -198,8 +207,10 @@ public sealed partial class LobbySpineAnimationGroup
 
     private void HandleSpineEvent(Playback entry, Cue cue)
     {
-        if (entry != attackEventEntry || !AttackCues.IsAttackEvent(cue) || cue.Time <= lastAttackEventTime) return;
+        if (!_attackPending || entry != attackEventEntry || !AttackCues.IsAttackEvent(cue) || cue.Time <= lastAttackEventTime)
+            return;
         lastAttackEventTime = cue.Time;
+        LogLayeredAttackEvent(entry, cue);
         AttackHitAt = Clock.StepTime - ((entry.Time - (cue.Time - entry.Start)) / (entry.Speed * _playbackTimeScale));
         InvokeNextAttackAction();
     }
@@ -225,6 +236,7 @@ public sealed partial class LobbySpineAnimationGroup
     private void HandleAttackComplete(Playback entry)
     {
         if (!_attackPending || entry != _leaderAttackEntry) return;
+        LogLayeredAttackComplete(entry);
         AttackEndedAt = Clock.StepTime - entry.PastEnd;
         float mixOut = GetAttackMixOutDuration(entry.Motion.Name);
         if (!_attackActionInvoked)

@@ -13,6 +13,9 @@ public sealed partial class LobbySpineAnimationGroup
     private List<PoseFollowerLink>? poseFollowerLinks;
     private SkeletonVisual? poseMasterPart;
 
+    /// <summary>Each setup warning is written once, until the layering is configured again.</summary>
+    private bool b_missingPoseMasterLogged, b_missingAttachmentBindingLogged;
+
     /// <summary>The bones that every other part copies from the legs.</summary>
     public string[] inheritedPoseBoneNames = ["root", "zj_0", "zj_38", "zj_1"];
 
@@ -30,6 +33,7 @@ public sealed partial class LobbySpineAnimationGroup
     private void DropFollowerLinks()
     {
         (poseFollowerLinks, poseMasterPart) = (null, null);
+        (b_missingPoseMasterLogged, b_missingAttachmentBindingLogged) = (false, false);
         attachmentFollowerLinks.Clear();
     }
 
@@ -40,7 +44,8 @@ public sealed partial class LobbySpineAnimationGroup
         poseMasterPart = FindPartByName(poseMasterPartName);
         if (SkeletonOf(poseMasterPart) is not { } master)
         {
-            Log.Warning($"{LogTag} Pose master part was not found. partName={poseMasterPartName}");
+            if (!b_missingPoseMasterLogged) Log.Warning($"{LogTag} Pose master part was not found. partName={poseMasterPartName}");
+            b_missingPoseMasterLogged = true;
             return;
         }
 
@@ -53,23 +58,28 @@ public sealed partial class LobbySpineAnimationGroup
                     link.Bones.Add((source, target));
             if (link.Bones.Count > 0) poseFollowerLinks.Add(link);
         }
-        foreach (var binding in partAttachmentBindings.Concat(MeleePartAttachmentBindings)) BuildAttachmentFollowerLink(binding);
+        bool failed = false;
+        foreach (var binding in (partAttachmentBindings ?? []).Concat(MeleePartAttachmentBindings))
+            failed |= !BuildAttachmentFollowerLink(binding);
+        b_missingAttachmentBindingLogged |= failed;
     }
 
-    private void BuildAttachmentFollowerLink(PartAttachmentBinding binding)
+    private bool BuildAttachmentFollowerLink(PartAttachmentBinding binding)
     {
         SkeletonVisual? source = FindPartByName(binding.SourcePartName), target = FindPartByName(binding.TargetPartName);
         if (source?.Skeleton?.FindBone(binding.SourceBoneName) is { } marker
             && target?.Skeleton?.FindBone(binding.TargetBoneName) is { } joint)
         {
             attachmentFollowerLinks.Add(new AttachmentFollowerLink(source, marker, target, joint));
-            return;
+            return true;
         }
+        if (b_missingAttachmentBindingLogged) return false;
         Log.Warning(
             $"{LogTag} Attachment binding is unavailable. " +
             $"sourcePart={binding.SourcePartName}, sourceBone={binding.SourceBoneName}, " +
             $"targetPart={binding.TargetPartName}, targetBone={binding.TargetBoneName}. " +
             "Re-export the configured Spine attachment bones before using this binding.");
+        return false;
     }
 
     private void ApplyFollowerLinks()

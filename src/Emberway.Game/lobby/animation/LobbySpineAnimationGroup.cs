@@ -135,6 +135,7 @@ public sealed partial class LobbySpineAnimationGroup : Component
     {
         TickAppearanceTextureRetries(Clock.RealDelta);
         if (b_useLayeredAttack) ApplyFollowerLinks();
+        if (IsLayerTraceOn && _attackPending) UpdateLayeredAttackDiagnostics();
         RefreshRoleHeightGradient();
     }
 

@@ -50,6 +50,7 @@ public sealed class HeroAnimationTests : HeroRigTest
         arm.Node.LocalPosition = new Vector3(1, 2, 0);
         Game.Run(0.2);
         AssertJoined(arm, Torso, "attach_arm_second");
+
     }
 
     [Fact]
@@ -122,6 +123,46 @@ public sealed class HeroAnimationTests : HeroRigTest
         Assert.Null(Torso.Skeleton.Current(2));
         Assert.Equal(1, hero.MovementPlaybackSpeed, 0.001);
     }
+
+    [Fact]
+    public void TheLayerTraceFollowsEveryAttackingPartAndAtMostSixLongFramesOfAnAttack()
+    {
+        hero.SetPreferredAttackAnimation("atk_handgun");
+        hero.TryPlayAttack(null, 5);
+        Game.WaitUntil(() => !hero.IsAttackPlaying);
+        Assert.False(Game.HasLogged("[LobbySpineLayerTrace]"));
+
+        hero.b_logLayeredAttackDiagnostics = true;
+        Assert.True(hero.TryPlayAttack(() => hits++, 5, playbackSpeedScale: 0.25f));
+        Game.FrameTime = 0.06;
+        Game.WaitUntil(() => !hero.IsAttackPlaying);
+        int upperParts = hero.Node.GetAllBelow<SkeletonVisual>().Count(part => part.Node.Name != "LowerBody");
+        Assert.Equal(
+            (upperParts, 1, 6, 5, 0, 0),
+            (Traced("attack_part_start"), Traced("attack_start,"), Traced("frame_hitch"), Traced("spine_event"),
+                Traced("track_anomaly"), Traced("duration_mismatch")));
+        Assert.Contains(Game.LogLines, line => line.Contains("event=attack_complete, seq=1") && line.Contains("actionInvoked=True"));
+
+        // Frames that take one physics step or two, as a window's do, are no anomaly however fast the attack plays.
+        Game.FrameTime = 1 / 45.0;
+        hero.TryPlayAttack(null, 5, playbackSpeedScale: 1.4f);
+        Game.WaitUntil(() => !hero.IsAttackPlaying);
+        Assert.Equal(0, Traced("track_anomaly"));
+
+        // A part whose attack is replaced under it is reported once, however long the attack goes on; here it led the
+        // attack, so the others, which leave its frozen time behind, are each reported once too.
+        Game.FrameTime = 0.01;
+        hero.TryPlayAttack(null, 5, playbackSpeedScale: 0.25f);
+        Game.Run(0.1);
+        Torso.Skeleton!.Play(1, "atk_handgun", loop: false);
+        Game.Run(0.5);
+        var anomalies = Game.LogLines.FindAll(line => line.Contains("event=track_anomaly, seq=3"));
+        Assert.Contains($"part={Torso.Node.Name}, entryChanged=True", anomalies[0]);
+        Assert.Equal(upperParts, anomalies.DistinctBy(line => line.Split(", ")[3]).Count());
+        Assert.Equal(upperParts, anomalies.Count);
+    }
+
+    private int Traced(string what) => Game.LogLines.Count(line => line.Contains($"[LobbySpineLayerTrace] event={what}"));
 
     [Fact]
     public void OutsideTheLobbyTheAnimatorMovesHer()
