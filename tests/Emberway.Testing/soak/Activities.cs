@@ -57,10 +57,20 @@ public static class Activities
             yield return "Not drained: training rewards";
     }
 
-    /// <summary>The arena's score and the day's online rewards as the game shows them, beside what the server keeps.</summary>
+    /// <summary>
+    /// The arena's score and rivals and the day's online rewards as the game shows them, beside what the server keeps. Rivals
+    /// that have lapsed on the server are drawn anew at its next arena call, whose answer brings them, so only a list that
+    /// still runs is compared.
+    /// </summary>
     public static IEnumerable<(string What, object Game, object Server)> Facts(Call call)
     {
-        if (ArenaProgress.HasServerData) yield return ("arena score", ArenaProgress.Score, call.Section<ArenaAccount>().score);
+        var arena = call.Section<ArenaAccount>();
+        if (ArenaProgress.HasServerData) yield return ("arena score", ArenaProgress.Score, arena.score);
+        if (ArenaProgress.HasServerData && arena.run is null && call.NowSeconds < arena.opponentsAt + ArenaProgress.ArenaDataCatalog.OpponentSnapshotSeconds)
+        {
+            yield return ("arena rivals", string.Join(' ', ArenaProgress.GetOpponents().Select(rival => rival.snapshotID)),
+                string.Join(' ', arena.opponentBotIds.Select((bot, index) => $"{arena.seasonKey}:{arena.opponentSerial}:{index + 1}:{bot}")));
+        }
         if (SaveManager.me.OrNull() is { } save)
         {
             yield return ("hero levels", string.Join(' ', Enumerable.Range(0, MainRoleLevelRules.Attributes)
