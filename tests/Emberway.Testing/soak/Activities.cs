@@ -58,15 +58,15 @@ public static class Activities
     }
 
     /// <summary>
-    /// The arena's score and rivals and the day's online rewards as the game shows them, beside what the server keeps. Rivals
-    /// that have lapsed on the server are drawn anew at its next arena call, whose answer brings them, so only a list that
-    /// still runs is compared.
+    /// The arena's score and the day's online rewards as the game shows them, beside what the server keeps; and the arena's
+    /// rivals while the game would show its list without reading the arena again. A list that is not fresh is read anew
+    /// when the page opens, and a call whose answer carries no rivals, as a read of the ladder, may draw new ones.
     /// </summary>
     public static IEnumerable<(string What, object Game, object Server)> Facts(Call call)
     {
         var arena = call.Section<ArenaAccount>();
         if (ArenaProgress.HasServerData) yield return ("arena score", ArenaProgress.Score, arena.score);
-        if (ArenaProgress.HasServerData && arena.run is null && call.NowSeconds < arena.opponentsAt + ArenaProgress.ArenaDataCatalog.OpponentSnapshotSeconds)
+        if (ArenaProgress.HasFreshOverview)
         {
             yield return ("arena rivals", string.Join(' ', ArenaProgress.GetOpponents().Select(rival => rival.snapshotID)),
                 string.Join(' ', arena.opponentBotIds.Select((bot, index) => $"{arena.seasonKey}:{arena.opponentSerial}:{index + 1}:{bot}")));
