@@ -52,6 +52,8 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             Count("played boss fights", run.Boss.Fights);
             Count("played diamond shop purchases", run.DiamondShop.Purchases);
             Count("played supply line visits that tapped", run.SupplyLine.Claims);
+            Count("played arena challenges tapped on stale rivals", run.ArenaRivals.StaleTaps);
+            Count("played arena challenges tapped on stale rivals that brought new ones", run.ArenaRivals.Refreshed);
             if (run.AdViews is { } ads)
             {
                 Count("played ad-paid seeds");

@@ -22,6 +22,7 @@ internal static class Story
         run.Features.Tapping += (feature, button) => Say($"tap {button} in {feature}");
         run.Mishaps.Striking += mishap => Say($"MISHAP {mishap}");
         run.AdViews?.Tapping += button => Say($"tap {button} for a video");
+        run.ArenaRivals.Doing += deed => Say(deed);
         run.Game.Link.Delivered += call => Say($"{call.Name} ({call.Fault}) {Shorten(call.Parameters)} -> "
             + $"{Shorten(call.Result.Get("outcome") ?? call.Result)} <{ServerBalances(run)}>");
 

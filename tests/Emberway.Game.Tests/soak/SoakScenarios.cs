@@ -460,6 +460,41 @@ public sealed class SoakScenarios : IDisposable
     }
 
     /// <summary>
+    /// The device lies on the arena's page until its rivals lapse; back, a tap on a challenge finds them stale and asks for
+    /// new ones, which the audit then finds the same on both sides. Rivals that the server drew anew behind a list that the
+    /// page would show without asking are a disagreement.
+    /// </summary>
+    [Fact]
+    public void AChallengeTappedOnStaleRivalsBringsNewOnesThatTheAuditCompares()
+    {
+        Start();
+        var rivals = new ArenaRivals(run.Game, run.Features, new Random(1), double.MaxValue);
+        for (double waited = 0; waited < 300 && rivals.StaleTaps == 0; waited += run.Game.FrameTime)
+        {
+            run.Game.Step();
+            rivals.Act();
+        }
+        run.Game.WaitUntil(() =>
+        {
+            rivals.Act();
+            return run.Game.Shows("btn_out_mainRoleEdit") && !run.Game.Shows("M_Arena/btn_close");
+        });
+
+        Assert.Equal((1, 1), (rivals.StaleTaps, rivals.Refreshed));
+        Assert.Single(run.Game.Link.CallsTo("RefreshArenaOpponents"));
+        Assert.Empty(run.Game.Link.CallsTo("BeginArenaChallenge"));
+        run.Settle();
+
+        // A fresh read, whose rivals the page would show without asking again.
+        bool? read = null;
+        PlayFabManager.me!.Server_GetArenaData((success, _) => read = success);
+        run.Game.WaitUntil(() => read is not null);
+        Assert.True(read);
+        run.Game.Arrange(call => call.Section<ArenaAccount>().opponentSerial++);
+        Assert.Contains("Disagree: arena rivals ", Failure(seconds: 0.1));
+    }
+
+    /// <summary>
     /// The reward of a day that ended waits behind the page's reward button until she takes it there, which she does while
     /// the forge is idle: a claim waits for the auto forge's batch.
     /// </summary>

@@ -57,10 +57,20 @@ public static class Activities
             yield return "Not drained: training rewards";
     }
 
-    /// <summary>The arena's score and the day's online rewards as the game shows them, beside what the server keeps.</summary>
+    /// <summary>
+    /// The arena's score and the day's online rewards as the game shows them, beside what the server keeps; and the arena's
+    /// rivals while the game would show its list without reading the arena again. A list that is not fresh is read anew
+    /// when the page opens, and a call whose answer carries no rivals, as a read of the ladder, may draw new ones.
+    /// </summary>
     public static IEnumerable<(string What, object Game, object Server)> Facts(Call call)
     {
-        if (ArenaProgress.HasServerData) yield return ("arena score", ArenaProgress.Score, call.Section<ArenaAccount>().score);
+        var arena = call.Section<ArenaAccount>();
+        if (ArenaProgress.HasServerData) yield return ("arena score", ArenaProgress.Score, arena.score);
+        if (ArenaProgress.HasFreshOverview)
+        {
+            yield return ("arena rivals", string.Join(' ', ArenaProgress.GetOpponents().Select(rival => rival.snapshotID)),
+                string.Join(' ', arena.opponentBotIds.Select((bot, index) => $"{arena.seasonKey}:{arena.opponentSerial}:{index + 1}:{bot}")));
+        }
         if (SaveManager.me.OrNull() is { } save)
         {
             yield return ("hero levels", string.Join(' ', Enumerable.Range(0, MainRoleLevelRules.Attributes)

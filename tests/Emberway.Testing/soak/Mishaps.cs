@@ -43,7 +43,7 @@ public sealed class Mishaps
     private readonly Random dice;
 
     /// <summary>Long absences bring so much idle income that nothing ever runs short, so not every seed has them.</summary>
-    private readonly double longestAbsence;
+    public double LongestAbsence { get; }
 
     private Weather? weather;
     private DateTimeOffset? serverBackAt;
@@ -62,7 +62,7 @@ public sealed class Mishaps
     {
         (this.game, this.ledger, this.dice) = (game, ledger, dice);
         victims = adPaid ? [.. Victims, .. AdVictims] : Victims;
-        longestAbsence = Pick([30, 1000, double.MaxValue]);
+        LongestAbsence = Pick([30, 1000, double.MaxValue]);
         game.Host.Storage.Written += OnWritten;
         game.Link.Rule = FaultOf;
     }
@@ -173,7 +173,7 @@ public sealed class Mishaps
         game.StartServer();
     }
 
-    private double Absence() => Math.Min(Pick(SecondsAway), longestAbsence);
+    private double Absence() => Math.Min(Pick(SecondsAway), LongestAbsence);
 
     private bool Happens(double meanSecondsApart) => dice.NextDouble() < game.FrameTime / meanSecondsApart;
 

@@ -84,6 +84,7 @@ public sealed class SoakRun : IDisposable
         Boss = new Boss(Game, Features, new Random(seed + 13)) { WatchesVideos = adPaid };
         DiamondShop = new DiamondShop(Game, Features, new Random(seed + 17));
         SupplyLine = new SupplyLine(Game, Features, new Random(seed + 23));
+        ArenaRivals = new ArenaRivals(Game, Features, new Random(seed + 31), Mishaps.LongestAbsence);
         AdViews = adPaid ? new AdViews(Game, Features, new Random(seed + 29)) : null;
     }
 
@@ -110,6 +111,9 @@ public sealed class SoakRun : IDisposable
     public DiamondShop DiamondShop { get; }
     public SupplyLine SupplyLine { get; }
 
+    /// <summary>The arena's rivals found stale on the page, which asks the server for new ones.</summary>
+    public ArenaRivals ArenaRivals { get; }
+
     /// <summary>The store's rows paid with videos, and every video shown; none outside the edition paid with them.</summary>
     public AdViews? AdViews { get; }
 
@@ -133,6 +137,7 @@ public sealed class SoakRun : IDisposable
                 Boss.Act();
                 DiamondShop.Act();
                 SupplyLine.Act();
+                ArenaRivals.Act();
                 AdViews?.Act();
             });
             Mishaps.Calm();

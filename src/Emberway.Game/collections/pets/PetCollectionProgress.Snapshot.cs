@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation;
@@ -116,6 +117,7 @@ public static partial class PetCollectionProgress
             TechTreeProgress.NotifyInteractionChanged();
             LobbyManager.me.OrNull()?.InvalidateAutoIncomeSnapshot();
         }
+        SkillTrainingProgress.DeliverWaitingRewards();
         NotifyChanged();
         return result;
     }

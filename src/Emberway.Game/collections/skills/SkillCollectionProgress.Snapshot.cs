@@ -4,6 +4,7 @@ namespace Emberway.Game.Collections.Skills;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Game.Collections.Training;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Client;
@@ -47,6 +48,7 @@ public static partial class SkillCollectionProgress
         if (success) b_pendingSummonsPaid = true;
         LastError = success ? "" : error;
         RefreshPendingDependency();
+        SkillTrainingProgress.DeliverWaitingRewards();
         NotifyChanged();
         return success;
     }

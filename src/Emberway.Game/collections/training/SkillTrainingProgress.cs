@@ -313,6 +313,16 @@ public static partial class SkillTrainingProgress
     }
 
     /// <summary>
+    /// A collection's snapshot has come, which acknowledges its spends: rewards that waited for them go to the reward journal
+    /// now. Nothing else may ask for the training's state before the player opens its page again, as after a start whose
+    /// store data came before the collections' snapshots, and a claimed reward would wait that long unpaid.
+    /// </summary>
+    public static void DeliverWaitingRewards()
+    {
+        if (!string.IsNullOrEmpty(PlayFabManager.playfabID)) EnsureState();
+    }
+
+    /// <summary>
     /// Whether a collection's journal still holds a spend of the counted item. Its other operations (an equip, a research)
     /// change nothing that the server counts for the rewards, and may wait long behind the currencies' turn: a reward held
     /// for them past the cycle just ended would no longer be paid. Until a collection's snapshot has loaded its journal,

@@ -6,6 +6,7 @@ using Emberway.Engine.App;
 using Emberway.Engine.Localization;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
+using Emberway.Game.Collections.Pets;
 using Emberway.Game.Collections.Skills;
 using Emberway.Game.Collections.Training;
 using Emberway.Game.Data;
@@ -23,7 +24,7 @@ using Emberway.Testing.Scenario;
 
 public sealed class SkillTrainingScenarios : GameTest
 {
-    private const int Ticket = 83;
+    private const int Ticket = 83, PetTicket = 82;
 
     // 01:00 at UTC+8 on the first day of a Skill cycle of the server; the next midnight there is 15 hours on.
     private static readonly DateTimeOffset SkillCycleDay = new(2026, 3, 8, 17, 0, 0, TimeSpan.Zero);
@@ -326,6 +327,40 @@ public sealed class SkillTrainingScenarios : GameTest
         Game.WaitUntil(() => ServerTickets == 40 && LocalTickets == 40, 60);
         Assert.True(SkillCollectionProgress.HasPendingOperations);
         Assert.False(Game.HasLogged("dropped"));
+    }
+
+    /// <summary>
+    /// A gift of the pets' cycle claimed while the pets' snapshot cannot come waits for it, as the server counts only the
+    /// draws that it has heard of. The page is closed, and the lobby's entry, which looks at the training's state, is out of
+    /// sight, as behind its lock again after a start that lost the stage that opened it: the pets' snapshot, when it comes,
+    /// must pay the gift by itself.
+    /// </summary>
+    [Fact]
+    public void AGiftClaimedBeforeThePetsSnapshotIsPaidWhenItComes()
+    {
+        Game.ServerClock.Now = Game.DeviceClock.Now = SkillCycleDay.AddSeconds(SkillTrainingRules.SecondsADay * 3);
+        BattleScenario.Arrange(Game, 1, 6);
+        Game.Link.Rule = call => call.Name == "GetPetCollectionData" ? Fault.LoseRequest : Fault.None;
+        Game.EnterLobby();
+        Game.WaitUntil(() => SkillTrainingProgress.HasServerSnapshot, 30);
+        Assert.Equal(SkillTrainingActivityType.Pet, SkillTrainingProgress.ActivityType);
+        OpenPage();
+        int before = Game.ServerCount(PetTicket);
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Game.Tap("gift_0/btn_claim");
+        DismissRewards();
+        Game.Tap("M_SkillTraining/btn_close");
+        Game.Find("btn_out_skillTraining").SetActive(false);
+        Game.Run(1);
+        Assert.False(PetCollectionProgress.HasServerData);
+        Assert.Equal(before, SaveManager.me!.GetLocalItemCount(PetTicket));
+
+        Game.Link.Rule = null;
+        Game.FrameTime = 0.5;
+        Game.WaitUntil(() => PetCollectionProgress.HasServerData, 120);
+        Game.WaitUntil(() => Game.ServerCount(PetTicket) > before
+            && SaveManager.me!.GetLocalItemCount(PetTicket) == Game.ServerCount(PetTicket), 60);
     }
 
     /// <summary>
