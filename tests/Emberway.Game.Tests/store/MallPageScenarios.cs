@@ -299,7 +299,8 @@ public sealed class MallPageScenarios : GameTest
         Game.Tap("btn_pay");
         Game.WaitUntil(() => card.b_cardIsActive);
         Assert.Equal((diamonds + 300, diamonds + 300), (Save.GetLocalItemCount(ItemIds.Diamond), Game.ServerCount(ItemIds.Diamond)));
-        Assert.Equal("30 days left", card.tx_remainCardDay!.Text);
+        // Days left are the whole days still to run: a moment after the purchase that is 29, as a new login says too.
+        Assert.Equal("29 days left", card.tx_remainCardDay!.Text);
         Assert.False(card.tx_cardDes.Node.Active);
         Game.Run(3);
         Game.Tap("MP_ItemShow/buttonOK");
@@ -330,9 +331,17 @@ public sealed class MallPageScenarios : GameTest
         var again = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
         Game.WaitUntil(() => again.b_cardInitOver);
         Assert.True(again.b_cardIsActive);
-        Assert.Equal("30 days left", again.tx_remainCardDay!.Text);
+        Assert.Equal("29 days left", again.tx_remainCardDay!.Text);
         Assert.False(again.btn_buy!.Node.Active);
         Assert.True(again.ob_todayGetOverMark!.Active);
+
+        // After a new login the server's own end date counts the same.
+        Game.Quit();
+        Game.EnterLobby();
+        OpenStore();
+        var relogged = Game.Find("vip_0")!.Get<UI_StoreHead>()!;
+        Game.WaitUntil(() => relogged.b_cardInitOver);
+        Assert.Equal("29 days left", relogged.tx_remainCardDay!.Text);
     }
 
     /// <summary>A claim that the server refuses, as it does a reward taken already, is no fault: today counts as claimed.</summary>

@@ -11,7 +11,18 @@ public sealed partial class SaveManager
     private const int UnknownJetLag = -99;
     private const int MinutesPerDay = 1440;
 
-    public string serverNowTime { get; set; } = "";
+    /// <summary>The server's now as its last reply gave it; <see cref="TryGetServerNow"/> moves it on by the time since.</summary>
+    public string serverNowTime
+    {
+        get;
+        set
+        {
+            field = value;
+            serverNowRealtime = Clock.RealTime;
+        }
+    } = "";
+
+    private double serverNowRealtime;
 
     public int serverWeek { get; set; }
 
@@ -49,6 +60,19 @@ public sealed partial class SaveManager
 
     public string GetDifferTimeStringNotMinutes(string start, string end) =>
         MinutesReturnDateNoMin(GetTowDateDifferMinutes(start, end));
+
+    /// <summary>
+    /// The server's clock now: its last reply's now plus the real time that has passed here since, so that a countdown
+    /// read later in the session runs on, as it does after a new login.
+    /// </summary>
+    public bool TryGetServerNow(out DateTime now)
+    {
+        now = default;
+        if (!DateTime.TryParse(serverNowTime.Replace('/', '-'), CultureInfo.InvariantCulture, DateTimeStyles.None, out var heard))
+            return false;
+        now = heard.AddSeconds(Math.Max(0, Clock.RealTime - serverNowRealtime));
+        return true;
+    }
 
     private static DateTime ParseDate(string text) => DateTime.Parse(text, CultureInfo.InvariantCulture);
 

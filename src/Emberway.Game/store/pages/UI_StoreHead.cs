@@ -207,7 +207,10 @@ public sealed class UI_StoreHead : Component
     public void ShowRemainDayTip(int daysAdded)
     {
         _saveAddedDay += daysAdded;
-        int days = (int)((EndRemainMinutes() + _saveAddedDay * (double)MinutesPerDay) / MinutesPerDay);
+        // Whole days of what is left, measured to the second: a card bought a moment ago has 29 days and some hours left,
+        // and says 29, as the server's end date says at the next login.
+        double minutesLeft = (CardTimeLeft() ?? TimeSpan.Zero).TotalMinutes + _saveAddedDay * (double)MinutesPerDay;
+        int days = (int)(minutesLeft / MinutesPerDay);
         if (_myCardLine is 0 or 1) tx_remainCardDay?.Text = LG.FillCount("L_shengyuf1tian", days);
         else if (_myCardLine == ForeverLine)
         {
@@ -229,6 +232,9 @@ public sealed class UI_StoreHead : Component
     /// <summary>Whole minutes from the server's now to the card's end; negative once it has passed.</summary>
     public int EndRemainMinutes() =>
         CardData() is { } card && SaveManager.me.OrNull() is { } save ? RemainMinutes(save, card) : 0;
+
+    private TimeSpan? CardTimeLeft() =>
+        CardData() is { } card && SaveManager.me.OrNull() is { } save ? TimeLeft(save, card) : null;
 
     /// <summary>
     /// The permanent card frees its owner from rewarded ads as soon as the store's snapshot says it runs, not only once
@@ -348,17 +354,12 @@ public sealed class UI_StoreHead : Component
         btn_buy.Clicked.Add(() => UI_Store.me.OrNull()?.CallWashPop(this, kind ?? typeName));
     }
 
-    private static int RemainMinutes(SaveManager save, JsonObject card)
-    {
-        try
-        {
-            return save.TwoDifferTimeMinutes(save.serverNowTime.Replace('/', '-'), card["endDate"].Text().Replace('/', '-'));
-        }
-        catch (FormatException)
-        {
-            return -1;
-        }
-    }
+    private static int RemainMinutes(SaveManager save, JsonObject card) =>
+        TimeLeft(save, card) is { } left ? (int)left.TotalMinutes : -1;
+
+    /// <summary>From the server's now to the card's end; null when either date cannot be read.</summary>
+    private static TimeSpan? TimeLeft(SaveManager save, JsonObject card) =>
+        TryReadDate(card["endDate"].Text(), out var end) && save.TryGetServerNow(out var now) ? end - now : null;
 
     private JsonObject? CardData() =>
         SaveManager.me.OrNull()?.has_vipCardData?[_myCardLine.ToString(Invariant)] as JsonObject;

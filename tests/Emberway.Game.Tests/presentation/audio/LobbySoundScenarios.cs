@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Presentation.Audio;
 
 using Emberway.Engine.Audio;
+using Emberway.Engine.Text;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Presentation.Audio;
 using Emberway.Game.Tests.Lobby.Battle;
@@ -90,6 +91,19 @@ public sealed class LobbySoundScenarios : BattleScenario
         Assert.Equal(-15, Game.Find("slider_volume").Require<Slider>().Value, 0);
         Game.Tap("mute_battle");
         Assert.Equal((0, -15), (Gains.Music, MathF.Round(20 * MathF.Log10(Gains.Battle))));
+    }
+
+    /// <summary>A switch takes less room than the volume slider: its row's name stays on one line.</summary>
+    [Fact]
+    public void EachSoundSwitchIsNamedOnOneLine()
+    {
+        Game.EnterLobby();
+        OpenSettings();
+        foreach (string row in new[] { "all", "music", "battle" })
+        {
+            var label = Game.Find(row + "/Label").Require<Label>();
+            Assert.True(label.Measure(label.Node.Rect.Size.X).Y <= label.FontSize * TextLayout.LineHeight + 1, label.Text);
+        }
     }
 
     private void OpenSettings()
