@@ -1,12 +1,15 @@
 namespace Emberway.Game.Tests.Store;
 
+using System.Globalization;
 using Emberway.Backend.Store;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store.Pages;
@@ -210,6 +213,55 @@ public sealed class PaymentScenarios : GameTest
         Assert.Single(Game.LogLines, line => line.Contains("payment event=userpay value=vekt.zslb1.199_gp"));
         Assert.Single(Game.LogLines, line => line.Contains("payment event=iapprice value=199"));
     }
+
+    /// <summary>
+    /// The game lives on for a while after a delivery that the plug-in did not take as done, as it does while a platform is
+    /// still finishing the purchase, and is then killed: its purchase events have gone out, and the player may have closed
+    /// the rewards. The order handed over again at the next start takes the server's balances and counts nothing again; the
+    /// rewards show again only if they were never closed.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOrderHandedOverAgainAfterItsDeliveryCountsNothingTwice(bool closedTheRewards)
+    {
+        bool killed = false;
+        Game.Host = Game.Host with { Kill = () => killed = true };
+        Game.EnterLobby();
+        int diamonds = ServerDiamonds;
+        UseMode(NativeSdkMode.CrashAfterDelivery);
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => killed);
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow/buttonOK"));
+        if (closedTheRewards)
+        {
+            Game.Tap("MP_ItemShow/buttonOK");
+            Game.WaitUntil(() => !Game.Shows("MP_ItemShow/buttonOK"));
+        }
+
+        Game.WaitUntil(() => PurchaseEvents().Contains("buy/1.0.4_buy_zslb1_199"), 2 * ZqTrackdata.UploadInterval + 1);
+        Game.Crash();
+        Assert.True(PluginHoldsAnOrder);
+
+        UseMode(NativeSdkMode.Normal);
+        Game.EnterLobby();
+        Game.WaitUntil(() => !PluginHoldsAnOrder);
+        Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+
+        Assert.Equal((diamonds + 120, diamonds + 120), (ServerDiamonds, Save.GetLocalItemCount(ItemIds.Diamond)));
+        Assert.Equal(0, Save.GetUseLocalCount("useMoney"));
+        Assert.Equal(!closedTheRewards, Game.Shows("MP_ItemShow/buttonOK"));
+        Assert.Equal(["buy/1.0.4_buy_zslb1_199", "iapprice/1.0.4_199", "userpay/1.0.4_vekt.zslb1.199_gp"],
+            PurchaseEvents().Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>The purchase events that the tracking service has received today, "event/value".</summary>
+    private List<string> PurchaseEvents() =>
+    [
+        .. Game.Server.TrackedEvents(Clock.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
+            .Select(e => e.Key + "/" + e.Value).Where(e => e.Split('/')[0] is "buy" or "userpay" or "iapprice"),
+    ];
 
     /// <summary>
     /// The server grants a token once, so a delivery left unanswered goes again by itself: the currencies, which every other

@@ -6,6 +6,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
+using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Analytics;
@@ -29,6 +30,7 @@ public sealed partial class GoogleZqSdkProvider
     private readonly Dictionary<string, StorePaymentRequest> dic_activeProducts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ZqSdk.PriceData> dic_skuPrices = new(StringComparer.Ordinal);
     private readonly Queue<PaidOrder> paidOrders = new();
+    private readonly Queue<(string Key, string Player, List<string> Items)> rewardsToShow = new();
     private SaveManager? metadataSave;
     private string metadataPlayerID = "";
     private int metadataSession = -1, metadataGeneration, metadataAttempts;
@@ -227,6 +229,7 @@ public sealed partial class GoogleZqSdkProvider
         CoroutineHelper.Pump();
         TickPaymentMetadata();
         ResendOrderOfEndedSession();
+        ShowDeliveredRewards();
         if (!b_deliveryInFlight && paidOrders.Count > 0 && Clock.RealTime >= nextDeliveryPoll && PlayFabManager.me.OrNull() is { } manager
             && SaveManager.me is { storeDataGetOver: true } && PlayFabManager.playfabID != "")
         {
@@ -509,8 +512,33 @@ public sealed partial class GoogleZqSdkProvider
         paidOrders.Enqueue(order with { IsRecovered = true });
     }
 
-    /// <summary>The backend's balances, the rewards on screen, and the counters that a purchase moves.</summary>
-    private static void ApplyDelivery(PlayFabManager manager, PaidOrder order, JsonObject reply)
+    /// <summary>What the game has done with a delivered order. The plug-in hands an order over again at every start until it
+    /// hears that the delivery is done, and the backend answers the repeat with its receipt: what was counted or seen then
+    /// must not be counted or shown again.</summary>
+    [Flags]
+    private enum DeliveryApplied
+    {
+        None = 0,
+        Counted = 1,
+        Shown = 2,
+    }
+
+    /// <summary>Kept beside the plug-in's own state of the purchase, under the same fingerprint, so no token is stored.</summary>
+    private static string DeliveryStateKey(PaidOrder order) =>
+        ZqSdk.BuildPaymentEventStateKey(Sdk.GetPackageName(), order.Sku, order.Token) + "_Delivery";
+
+    private static void MarkDelivery(string key, DeliveryApplied step, bool durableNow)
+    {
+        Prefs.SetInt(key, Prefs.GetInt(key) | (int)step);
+        if (durableNow) Prefs.Save();
+        else Prefs.SaveSoon();
+    }
+
+    /// <summary>
+    /// The backend's balances, the rewards on screen, and the counters that a purchase moves. The balances are the server's
+    /// and are taken every time; the counters move once per order, and the rewards show until the player has closed them.
+    /// </summary>
+    private void ApplyDelivery(PlayFabManager manager, PaidOrder order, JsonObject reply)
     {
         if (SaveManager.me.OrNull() is not { } save) return;
         var granted = reply["item"].Items().Select(item => item.Text()).ToList();
@@ -522,10 +550,48 @@ public sealed partial class GoogleZqSdkProvider
         }
         Lobby.Dungeon.LobbyDungeonProgress.ReadAgainIfKeys(reply["itemBalances"].Items().Select(balance => balance.Get("itemID").ToInt(-1)));
 
+        string key = DeliveryStateKey(order);
+        var applied = (DeliveryApplied)Prefs.GetInt(key);
+        var entry = StoreGiftPackCatalog.TryGet(order.ProductID, out var pack, out _) ? pack : null;
+        if (!applied.HasFlag(DeliveryApplied.Counted))
+        {
+            // Written before the counters move: a game killed in between loses a count rather than making it twice.
+            MarkDelivery(key, DeliveryApplied.Counted, durableNow: true);
+            CountPurchase(manager, save, order, entry);
+        }
+        else Log.Info($"[GooglePurchase] stage=delivery_repeat product={order.ProductID} order={order.OrderID}");
+
+        // A first purchase shows its items when its equipment is claimed, together with it.
+        if (entry?.GiftPackType == Rules.Data.Tables.GfitPackType.firstPayPack) MarkDelivery(key, DeliveryApplied.Shown, durableNow: false);
+        else if (!applied.HasFlag(DeliveryApplied.Shown)) rewardsToShow.Enqueue((key, PlayFabManager.playfabID, Presentation.Rewards.ItemManager.MergeSameItemKey(granted)));
+        ShowDeliveredRewards();
+        Log.Info($"[GooglePurchase] stage=delivered product={order.ProductID} order={order.OrderID}");
+        manager.Server_RefreshStoreData();
+    }
+
+    /// <summary>
+    /// The rewards of the deliveries not yet on screen, once the lobby can show them: an order handed over at the start is
+    /// delivered while the loading screen is up.
+    /// </summary>
+    private void ShowDeliveredRewards()
+    {
+        if (rewardsToShow.Count == 0 || Lobby.UI.LobbyManager.me.OrNull() is not { } lobby
+            || !Presentation.Manager.UIManager.uiManager.IsAlive())
+            return;
+        // The rewards of a player who has signed out since are not shown to the next one.
+        while (rewardsToShow.TryDequeue(out var shown))
+            if (shown.Player == PlayFabManager.playfabID)
+                lobby.CallItemShow(shown.Items, "", Presentation.Language.LG.St("L_gongxihuode"),
+                    action_afterClosed: () => MarkDelivery(shown.Key, DeliveryApplied.Shown, durableNow: false));
+    }
+
+    /// <summary>What one purchase moves on this side: the page's limit until the next snapshot, the spend, the purchase events.</summary>
+    private static void CountPurchase(PlayFabManager manager, SaveManager save, PaidOrder order, StoreGiftPackCatalog.Entry? entry)
+    {
         int price = save.dataStoreMoneyM?.Table.Rows.FirstOrDefault(row => row.playfabID == order.ProductID)._needCount ?? 0;
         if (save.ArrDataStoreVIPCard.FirstOrDefault(card => card.Get("playfabID").Text() == order.ProductID) is { } vipCard)
             price = vipCard.Get("_needCount").ToInt();
-        if (StoreGiftPackCatalog.TryGet(order.ProductID, out var entry, out _))
+        if (entry is not null)
         {
             StoreGiftPackCatalog.ApplyLocalPurchase(entry, 1);
             price = entry.NeedCount;
@@ -533,12 +599,6 @@ public sealed partial class GoogleZqSdkProvider
 
         manager.RecordStorePurchaseSpend(save, StoreItems.Money, price);
         ReportPurchase(save, order.ProductID);
-        // A first purchase shows its items when its equipment is claimed, together with it.
-        if (entry?.GiftPackType != Rules.Data.Tables.GfitPackType.firstPayPack)
-            Lobby.UI.LobbyManager.me.OrNull()?.CallItemShow(
-                Presentation.Rewards.ItemManager.MergeSameItemKey(granted), "", Presentation.Language.LG.St("L_gongxihuode"));
-        Log.Info($"[GooglePurchase] stage=delivered product={order.ProductID} order={order.OrderID}");
-        manager.Server_RefreshStoreData();
     }
 
     /// <summary>The publisher's purchase events: a gift pack by its product id, a diamond pack by its line of the money store.</summary>
