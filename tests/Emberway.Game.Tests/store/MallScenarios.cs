@@ -214,6 +214,22 @@ public sealed class MallScenarios : GameTest
         Assert.Equal("Left today: 4", Game.TextOf("shop_0/tx_remain"));
     }
 
+    /// <summary>Stamina bought past its cap goes to waste on the server as in the game, which caps what it adds.</summary>
+    [Fact]
+    public void StaminaBoughtPastItsCapIsCappedOnBothSides()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, Balances.StaminaCap - 10));
+        OpenTheDiamondShop();
+        Game.Tap("shop_2/btn_buy");
+        Game.WaitUntil(() => Game.Shows("MP_PopBuy"));
+        Game.Tap("MP_PopBuy/btn_add");
+        Game.Tap("MP_PopBuy/btn_buy");
+
+        Game.WaitUntil(() => Game.ServerCount(ItemIds.Diamond) == 400 && Save.GetLocalItemCount(ItemIds.Diamond) == 400);
+        Assert.Equal((Balances.StaminaCap, Balances.StaminaCap),
+            (Save.GetLocalItemCount(ItemIds.Stamina), Game.ServerCount(ItemIds.Stamina)));
+    }
+
     /// <summary>
     /// A diamond row's request is sent once. A lost answer leaves the outcome unknown: the store stays shut, with no second
     /// request, until the next login, whose balances are the server's. A refusal by the server leaves the store open.
