@@ -3,6 +3,7 @@ namespace Emberway.Game.Tests.Store;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Store;
 using Emberway.Game.Assets;
+using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Store;
@@ -41,6 +42,47 @@ public sealed class FirstPayScenarios : GameTest
         Assert.Equal((false, "L_firstpay_already_claimed"), (again!.Success, again.ErrorTerm));
         Assert.True(first!.State!.IsClaimed("pack_firstpay1"));
         Assert.Equal(first, second);
+    }
+
+    /// <summary>
+    /// Which stage the lobby entry and its popup offer, by how many stages were bought and claimed in turn (one bought but
+    /// left unclaimed waits for its claim) and how far the hero has come. An unbought stage goes once its disappear stage
+    /// is cleared (the first at 3-1, the second at 5-1), and the next takes its place; nothing is offered before 1-9.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false, 1, 5, null)]
+    [InlineData(0, false, 2, 20, "First purchase")]
+    [InlineData(0, false, 3, 1, "Second offer")]
+    [InlineData(0, false, 5, 10, "Third offer")]
+    [InlineData(1, false, 3, 1, "Second offer")]
+    [InlineData(1, false, 5, 10, "Third offer")]
+    [InlineData(1, true, 5, 10, "First purchase")]
+    [InlineData(2, false, 3, 1, "Third offer")]
+    [InlineData(2, false, 5, 10, "Third offer")]
+    [InlineData(3, false, 5, 10, null)]
+    public void TheOfferedStageFollowsWhatWasBoughtAndHowFarTheHeroCame(
+        int bought, bool lastUnclaimed, int chapter, int stage, string? headline)
+    {
+        Game.Arrange(call =>
+        {
+            var store = call.Section<StoreState>();
+            for (int i = 1; i <= bought; i++)
+            {
+                store.bought[$"pack_firstpay{i}"] = new PurchaseCount { total = 1 };
+                if (!(lastUnclaimed && i == bought)) store.firstPayClaimed.Add($"pack_firstpay{i}");
+            }
+            (call.Section<MainlineRecord>().highestCompletedChapter, call.Section<MainlineRecord>().highestCompletedStage) = (chapter, stage);
+        });
+        Game.EnterLobby();
+        Game.WaitUntil(() => SaveManager.me!.storeDataGetOver && PlayFabManager.me!.TryGetCachedFirstPayState(out _));
+        Game.Step(2);
+
+        Assert.Equal(headline is not null, Game.Shows("btn_out_firstPay"));
+        if (headline is null) return;
+        Game.Tap("btn_out_firstPay");
+        Game.WaitUntil(() => Game.Shows("MP_FirstPay") && Game.TextOf("MP_FirstPay/btn_purchase") is not ("--" or "Syncing..."));
+        Assert.Equal(headline, Game.TextOf("MP_FirstPay/head/Label"));
+        Assert.Equal(lastUnclaimed, Game.TextOf("MP_FirstPay/btn_purchase") == "Claim");
     }
 
     /// <summary>A stage that could not be claimed hides the whole offer, rather than selling what it cannot give.</summary>

@@ -52,9 +52,9 @@ public sealed class UI_SupplyLineStage : Component
         im_button?.Sprite = b_locked || (notSold && !b_claimed) ? sp_paidButton : sp_freeButton;
         obj_lock?.SetActive(b_locked);
         obj_claimed?.SetActive(b_claimed);
+        btn_claim?.Node.SetActive(!b_claimed);
         if (tx_action is not null)
-            tx_action.Text = b_claimed ? LG.St("L_supply_claimed")
-                : notSold ? LG.St(NotSoldTerm)
+            tx_action.Text = notSold ? LG.St(NotSoldTerm)
                 : stage.b_paid ? string.IsNullOrWhiteSpace(paidPrice) ? "--" : paidPrice
                 : LG.St("L_supply_free");
         StoreGiftPackCatalog.TryGetSupplyStage(stage.stageID, out var entry, out _);

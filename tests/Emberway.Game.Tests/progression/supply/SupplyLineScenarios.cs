@@ -18,7 +18,8 @@ public sealed class SupplyLineScenarios : ProgressionScenario
 
     private bool IsLocked(int stage) => Game.Shows($"stage_0{stage}/im_lock");
 
-    private bool IsClaimed(int stage) => Game.Shows($"stage_0{stage}/im_claimed");
+    /// <summary>A claimed stage shows its stamp in the button's place, with nothing left to tap.</summary>
+    private bool IsClaimed(int stage) => Game.Shows($"stage_0{stage}/im_claimed") && !Game.Shows($"stage_0{stage}/btn_claim");
 
     [Fact]
     public void TheStagesAreTakenInOrderAndTheLinkedPackAdvancesThePaidOne()
@@ -47,6 +48,7 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         AssertBalance(ItemIds.Diamond, diamonds + 60);
         CloseRewards();
         Assert.True(IsClaimed(1) && !IsLocked(2));
+        Assert.Equal("Claimed", Game.TextOf("stage_01/im_claimed/caption"));
         Assert.False(Game.Shows("btn_out_supply/redPoint"));
 
         Game.Tap("stage_02/btn_claim");
@@ -114,6 +116,10 @@ public sealed class SupplyLineScenarios : ProgressionScenario
     {
         EnterSpeaking(locale, language, 5, 10);
         Open();
+        Game.Tap("stage_01/btn_claim");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        CloseRewards();
+        Game.WaitUntil(() => IsClaimed(1));
         AssertTextsFitThreeWindows<UI_SupplyLine>("supply");
     }
 }
