@@ -311,10 +311,7 @@ public static partial class CoroutineHelper
     public static void NotifyPayError(int code, string message)
     {
         var (errorV2, error) = (payErrorCallbackV2, payErrorCallback);
-        payCallbackCompleted = true;
-        StopPayTimeout();
-        ZqSdk.getInstance().SetPayIdle();
-        ClearPayCallbacks();
+        EndPayment();
         if (payCallbackMode == PayCallbackMode.V2) errorV2?.Invoke(code, message ?? "");
         else error?.Invoke();
     }
@@ -323,10 +320,7 @@ public static partial class CoroutineHelper
     public static void InvokePaySuccess(string packageName, string orderID, string productID, string token, string profile, string goodsID)
     {
         var (successV2, goods, legacy) = (paySuccessCallbackV2, legacyGoodsPaySuccessCallback, legacyPaySuccessCallback);
-        payCallbackCompleted = true;
-        StopPayTimeout();
-        ZqSdk.getInstance().SetPayIdle();
-        ClearPayCallbacks();
+        EndPayment();
         if (goodsID == "") goodsID = productID;
         switch (payCallbackMode)
         {
@@ -334,6 +328,15 @@ public static partial class CoroutineHelper
             case PayCallbackMode.LegacyGoods: goods?.Invoke(packageName, orderID, productID, token, profile, goodsID); break;
             default: legacy?.Invoke(packageName, orderID, productID, token, profile); break;
         }
+    }
+
+    /// <summary>The running payment is over, its callbacks taken by the caller: no time limit, no callbacks, the plug-in idle.</summary>
+    private static void EndPayment()
+    {
+        payCallbackCompleted = true;
+        StopPayTimeout();
+        ZqSdk.getInstance().SetPayIdle();
+        ClearPayCallbacks();
     }
 
     private static void GetPriceCallbackV2(string payload)
@@ -400,31 +403,34 @@ public static partial class CoroutineHelper
     private static void RePay(string payload)
     {
         Log.Info("rePay 触发重新补单");
-        if (!payload.Contains(',', StringComparison.Ordinal)) return;
-        string[] fields = payload.Split(',').Select(ZqSdk.TrimQuotes).ToArray();
-        if (fields.Length < 6)
-        {
-            Log.Error(Tag + "rePay 参数不足");
-            return;
-        }
-
-        handedTokens.Add(fields[4]);
-        ZqSdk.getInstance().rePay(fields[0], fields[1], fields[2], fields[3], fields[4], fields[5], fields.Length > 6 ? fields[6] : "", "");
+        if (ReadRepayRecord("rePay", payload, 6) is { } fields)
+            ZqSdk.getInstance().rePay(fields[0], fields[1], fields[2], fields[3], fields[4], fields[5],
+                fields.Length > 6 ? fields[6] : "", "");
     }
 
     private static void RePayWithGoods(string payload)
     {
         Log.Info("rePayWithGoods 触发带商品标识的补单");
-        if (!payload.Contains(',', StringComparison.Ordinal)) return;
+        if (ReadRepayRecord("rePayWithGoods", payload, 8) is { } fields)
+            ZqSdk.getInstance().rePay(fields[0], fields[1], fields[2], fields[3], fields[4], fields[5], fields[6], fields[7]);
+    }
+
+    /// <summary>
+    /// A pending purchase handed over again: product, order, price, currency, token, package and what its form adds. Null
+    /// for a record with fewer fields; a read one's token counts as handed over, so that its record is a repeat hereafter.
+    /// </summary>
+    private static string[]? ReadRepayRecord(string method, string payload, int fieldCount)
+    {
+        if (!payload.Contains(',', StringComparison.Ordinal)) return null;
         string[] fields = payload.Split(',').Select(ZqSdk.TrimQuotes).ToArray();
-        if (fields.Length < 8)
+        if (fields.Length < fieldCount)
         {
-            Log.Error(Tag + "rePayWithGoods 参数不足");
-            return;
+            Log.Error(Tag + method + " 参数不足");
+            return null;
         }
 
         handedTokens.Add(fields[4]);
-        ZqSdk.getInstance().rePay(fields[0], fields[1], fields[2], fields[3], fields[4], fields[5], fields[6], fields[7]);
+        return fields;
     }
 
     [StartupHook]

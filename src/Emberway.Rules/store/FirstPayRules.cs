@@ -63,8 +63,9 @@ public static class FirstPayRules
             var row = rows[i];
             var rewards = ParseEquipmentRewards(row.equipmentRewards);
             string[] layout = string.IsNullOrWhiteSpace(row.rewardLayout) ? [] : row.rewardLayout.Split('|');
-            if (!IsStageID(row.stageID) || !stages.Add(row.stageID) || !IsProductID(row.storePlayFabID)
-                || !products.Add(row.storePlayFabID) || !IsTerm(row.headlineLeftTerm) || !IsTerm(row.headlineRightTerm)
+            if (!StoreTableTexts.IsIdentifier(row.stageID) || !stages.Add(row.stageID) || !IsProductID(row.storePlayFabID)
+                || !products.Add(row.storePlayFabID) || !StoreTableTexts.IsTerm(row.headlineLeftTerm)
+                || !StoreTableTexts.IsTerm(row.headlineRightTerm)
                 || row is not { primaryEquipmentItemId: > 0, disappearChapter: > 0, disappearStage: > 0 }
                 || rewards.Count is < 1 or > 2 || layout.Length is < 1 or > RewardSlotCount)
                 error = $"First pay row {i} has invalid stage metadata.";
@@ -80,15 +81,9 @@ public static class FirstPayRules
         return true;
     }
 
-    private static bool IsStageID(string? text) =>
-        !string.IsNullOrEmpty(text) && text.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_');
-
     private static bool IsProductID(string? text) =>
         text is { Length: >= 1 and <= 256 } and not "0"
         && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
-
-    private static bool IsTerm(string? text) =>
-        text is not null && text.StartsWith("L_", StringComparison.Ordinal) && text.IndexOfAny([' ', '\t', '\r', '\n']) < 0;
 
     /// <summary>"item" and the position of one of the pack's items, or "equipment" and one of the row's equipment rewards.</summary>
     private static bool IsLayoutSlot(string token, int equipmentCount) =>

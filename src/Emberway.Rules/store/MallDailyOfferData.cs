@@ -131,9 +131,11 @@ public sealed class MallDailyOfferData : DataTableObject<MallDailyOfferDataClass
             if (!row.b_enabled) continue;
             anyEnabled = true;
             string n = "Enabled offer row " + (i + 1).ToString(CultureInfo.InvariantCulture);
-            if (!IsIdentifier(row.offerID) || !ids.Add(row.offerID)) return Fail(n + " requires a unique lowercase ID.", out error);
+            if (!StoreTableTexts.IsIdentifier(row.offerID) || !ids.Add(row.offerID))
+                return Fail(n + " requires a unique lowercase ID.", out error);
             if ((int)row.category is < 0 or >= CategoryCount) return Fail(n + " has an invalid display category.", out error);
-            if (!IsTerm(row.titleTerm) || !(string.IsNullOrEmpty(row.discountTerm) || IsTerm(row.discountTerm)))
+            if (!StoreTableTexts.IsTerm(row.titleTerm)
+                || !(string.IsNullOrEmpty(row.discountTerm) || StoreTableTexts.IsTerm(row.discountTerm)))
                 return Fail(n + " requires a title localization key; discount is optional.", out error);
             if (row.weekdayMask is < 1 or > 127) return Fail(n + " requires a weekday mask.", out error);
             if (!IsDigits(row.paymentProductID) || !int.TryParse(row.paymentProductID, NumberStyles.None, CultureInfo.InvariantCulture, out int product)
@@ -183,12 +185,6 @@ public sealed class MallDailyOfferData : DataTableObject<MallDailyOfferDataClass
             runtimeOffers = [.. rows.Select(row => new Offer(row, ParseRewards(row.rewards)))];
         return runtimeOffers;
     }
-
-    private static bool IsIdentifier(string? text) =>
-        !string.IsNullOrEmpty(text) && text.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_');
-
-    private static bool IsTerm(string? text) =>
-        text is not null && text.StartsWith("L_", StringComparison.Ordinal) && text.IndexOfAny([' ', '\t', '\r', '\n']) < 0;
 
     private static bool IsDigits(string? text) => !string.IsNullOrEmpty(text) && text.All(char.IsAsciiDigit);
 

@@ -10,14 +10,22 @@ using Emberway.Rules.Data;
 
 public sealed class LatePaymentScenarios : GameTest
 {
-    [Fact]
-    public void MoneyPaidOnASheetThatOutlastedItsPurchaseIsDeliveredAtOnceAndOnce()
+    private StorePaymentResult? result;
+
+    /// <summary>Enters the lobby and buys a diamond pack up to the plug-in's open sheet; gives the diamonds before.</summary>
+    private int OpenADiamondPacksSheet()
     {
         Game.EnterLobby();
         int diamonds = Game.ServerCount(ItemIds.Diamond);
-        StorePaymentResult? result = null;
         PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => result = outcome);
         Game.WaitUntil(() => NativeSheet.Current is not null);
+        return diamonds;
+    }
+
+    [Fact]
+    public void MoneyPaidOnASheetThatOutlastedItsPurchaseIsDeliveredAtOnceAndOnce()
+    {
+        int diamonds = OpenADiamondPacksSheet();
 
         // The player walks away from the open sheet; the game gives the purchase up.
         Game.FrameTime = 0.5;
@@ -38,11 +46,7 @@ public sealed class LatePaymentScenarios : GameTest
     [Fact]
     public void APurchaseRecordThatComesAgainAfterItsDeliveryIsIgnored()
     {
-        Game.EnterLobby();
-        int diamonds = Game.ServerCount(ItemIds.Diamond);
-        StorePaymentResult? result = null;
-        PlayFabManager.me!.Server_BuyMoneyDiamond(0, outcome => result = outcome);
-        Game.WaitUntil(() => NativeSheet.Current is not null);
+        int diamonds = OpenADiamondPacksSheet();
         Game.Tap("btn_pay");
         string order = "";
         Game.WaitUntil(() => (order = Prefs.GetString(DesktopSdkPlugin.OrdersKey, "") ?? "") != "");

@@ -68,7 +68,7 @@ public static class Activities
         if (ArenaProgress.HasServerData) yield return ("arena score", ArenaProgress.Score, arena.score);
         if (ArenaProgress.HasFreshOverview)
         {
-            yield return ("arena rivals", string.Join(' ', ArenaProgress.GetOpponents().Select(rival => rival.snapshotID)),
+            yield return ("arena rivals", ArenaRivals.RivalIds,
                 string.Join(' ', arena.opponentBotIds.Select((bot, index) => $"{arena.seasonKey}:{arena.opponentSerial}:{index + 1}:{bot}")));
         }
         if (SaveManager.me.OrNull() is { } save)

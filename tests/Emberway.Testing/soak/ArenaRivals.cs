@@ -51,7 +51,8 @@ public sealed class ArenaRivals(Scenario game, FeaturePlayer features, Random di
         if (!visit.MoveNext() || !visit.Current) visit = null;
     }
 
-    private static string RivalIds => string.Join(' ', ArenaProgress.GetOpponents().Select(rival => rival.snapshotID));
+    /// <summary>The rivals on the game's list, by their snapshots.</summary>
+    public static string RivalIds => string.Join(' ', ArenaProgress.GetOpponents().Select(rival => rival.snapshotID));
 
     /// <summary>
     /// How long the device must lie until every rival on the list has lapsed, or null when the arena's day would end first:

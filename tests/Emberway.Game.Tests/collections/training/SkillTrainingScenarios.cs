@@ -163,10 +163,7 @@ public sealed class SkillTrainingScenarios : GameTest
         OpenPage();
         Game.Tap("target_0/btn_claim");
         DismissRewards();
-        Game.Tap("Tabs/btn_gifts");
-        Game.Run(0.5);
-        Game.Tap("gift_0/btn_claim");
-        DismissRewards();
+        ClaimTheFirstGift();
     }
 
     /// <summary>
@@ -204,10 +201,7 @@ public sealed class SkillTrainingScenarios : GameTest
     {
         Enter(tickets: 400);
         OpenPage();
-        Game.Tap("Tabs/btn_gifts");
-        Game.Run(0.5);
-        Game.Tap("gift_0/btn_claim");
-        DismissRewards();
+        ClaimTheFirstGift();
         Game.WaitUntil(() => ServerTickets == 440 && LocalTickets == 440, 60);
 
         Game.Crash();
@@ -318,10 +312,7 @@ public sealed class SkillTrainingScenarios : GameTest
         Assert.True(SkillCollectionProgress.IsEquipped(skill)
             ? SkillCollectionProgress.TryUnequip(skill) : SkillCollectionProgress.TryEquipToFirstEmpty(skill));
         OpenPage();
-        Game.Tap("Tabs/btn_gifts");
-        Game.Run(0.5);
-        Game.Tap("gift_0/btn_claim");
-        DismissRewards();
+        ClaimTheFirstGift();
 
         Game.FrameTime = 0.5;
         Game.WaitUntil(() => ServerTickets == 40 && LocalTickets == 40, 60);
@@ -346,10 +337,7 @@ public sealed class SkillTrainingScenarios : GameTest
         Assert.Equal(SkillTrainingActivityType.Pet, SkillTrainingProgress.ActivityType);
         OpenPage();
         int before = Game.ServerCount(PetTicket);
-        Game.Tap("Tabs/btn_gifts");
-        Game.Run(0.5);
-        Game.Tap("gift_0/btn_claim");
-        DismissRewards();
+        ClaimTheFirstGift();
         Game.Tap("M_SkillTraining/btn_close");
         Game.Find("btn_out_skillTraining").SetActive(false);
         Game.Run(1);
@@ -394,10 +382,7 @@ public sealed class SkillTrainingScenarios : GameTest
     {
         Enter(tickets: 0);
         OpenPage();
-        Game.Tap("Tabs/btn_gifts");
-        Game.Run(0.5);
-        Game.Tap("gift_0/btn_claim");
-        DismissRewards();
+        ClaimTheFirstGift();
         string key = SkillTrainingProgress.StorageKey;
         Assert.Equal((40, 1), (LocalTickets, SaveManager.me!.LocalRewardReceipt(key)));
 
@@ -470,6 +455,15 @@ public sealed class SkillTrainingScenarios : GameTest
     {
         ClaimTheTargets();
         Game.Tap("Round/btn_round");
+        DismissRewards();
+    }
+
+    /// <summary>Opens the gifts' tab and claims its first gift, the reward dismissed.</summary>
+    private void ClaimTheFirstGift()
+    {
+        Game.Tap("Tabs/btn_gifts");
+        Game.Run(0.5);
+        Game.Tap("gift_0/btn_claim");
         DismissRewards();
     }
 
