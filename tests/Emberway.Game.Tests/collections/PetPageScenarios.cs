@@ -52,15 +52,22 @@ public sealed class PetPageScenarios : PetScenario
         Game.Photograph("pets_caught");
         Game.Tap("MP_ItemShow/buttonOK");
         Game.Run(1);
-        // An egg's card nests it; tapped in its nest, the card tells the time left and the price of the skip.
+        // An egg's card nests it and closes, so that a second tap spends nothing on the skip; tapped in its nest, the card
+        // tells the time left and the price of the skip.
         string egg = PetCollectionProgress.OwnedCans.Keys.First();
         Game.Tap(egg);
         Game.WaitUntil(() => Game.Shows("MP_PetEggDetail/btn_action"));
         Assert.Equal("Nest it", Game.TextOf("MP_PetEggDetail/btn_action/Label"));
-        Game.Tap("MP_PetEggDetail/btn_action");
+        int diamondsBefore = PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID());
+        var button = Canvases.ScreenCenter(Game.Find("MP_PetEggDetail/btn_action"));
+        Game.TapAt(button);
+        Game.TapAt(button);
         Assert.Equal(egg, PetCollectionProgress.HatchSlotCanInstanceIDs[0]);
-        Game.Tap("MP_PetEggDetail/btn_close");
-        Game.Run(1.7);
+        Game.Run(0.5);
+        Assert.False(Game.Shows("MP_PetEggDetail"));
+        Assert.Equal(PetCanStatus.Hatching, PetCollectionProgress.GetCanStatus(PetCollectionProgress.OwnedCans[egg]));
+        Assert.Equal(diamondsBefore, PetCollectionProgress.GetItemCount(PetCollectionProgress.GetDiamondItemID()));
+        Game.Run(1.2);
         var nested = Game.Find("HatchSlots/Hatch0/im_egg");
         Assert.True(nested.Require<TweenPlayer>().IsPlaying && nested.LocalAngles.Z != 0);
         Assert.Equal("The egg is warming in its nest", Game.TextOf("PetsTab/tx_status"));

@@ -40,7 +40,11 @@ public sealed class UI_PetEggDetail : Component
         Refresh();
     }
 
-    /// <summary>Nesting keeps the card up to show the timer; a skip or an opening closes it, as the page then shows the pet.</summary>
+    /// <summary>
+    /// Nesting closes the card, so that a second tap cannot land on the paid skip that takes the button's place; the nest
+    /// then shows the egg rocking and its price. An opening closes it too, as the page then shows the pet; a skip keeps it up
+    /// to offer the opening.
+    /// </summary>
     public void Act()
     {
         if (canID == "" || onAction is null || !PetCollectionProgress.TryGetCan(canID, out var can))
@@ -56,7 +60,8 @@ public sealed class UI_PetEggDetail : Component
         var status = PetCollectionProgress.GetCanStatus(can);
         string egg = canID;
         onAction(egg);
-        if (status == PetCanStatus.Ready) Close();
+        bool nested = status == PetCanStatus.Inventory && PetCollectionProgress.TryGetCan(egg, out var after) && after.hatchSlotIndex >= 0;
+        if (status == PetCanStatus.Ready || nested) Close();
         else Refresh();
     }
 

@@ -36,6 +36,9 @@ public sealed class UI_Mail : Component
     public float listMost = 600;
     public Label? tx_des, tx_mailTitle;
     public Node[] items = [];
+
+    /// <summary>Scrolls the gifts sideways when a mail holds more than the row shows.</summary>
+    public ScrollView? giftScroll;
     public Button? btn_take, btn_removeMail;
 
     private readonly List<Node> rows = [];
@@ -198,18 +201,33 @@ public sealed class UI_Mail : Component
         btn_removeMail?.Node.SetActive(true);
         foreach (var slot in items) slot.SetActive(false);
 
-        var gifts = letter.body.Attachments(items.Length);
-        foreach (var (slot, (item, count)) in gifts.Index())
+        // The server grants every gift of a mail, so each is shown before it is taken, however many there are.
+        var gifts = letter.body.Attachments();
+        AddSlots(gifts.Count);
+        foreach (var (slot, (item, count)) in gifts.Index().Take(items.Length))
         {
             items[slot].SetActive(true);
             UI_TaskChild.FillCell(items[slot], item, count);
         }
+        giftScroll?.Position = 0;
 
         int status = MailBox.Status(id);
         btn_take?.Node.SetActive(gifts.Count > 0 && status != 0 && !UIManager.openWait);
         btn_isTakeOver?.SetActive(gifts.Count > 0 && status == 0);
         if (gifts.Count == 0 && status == 1) MailBox.Note(id, 0);
         foreach (var row in rows) row.Find("selected")?.SetActive(row.Active && row.Name == RowName(id));
+    }
+
+    /// <summary>Copies the first gift slot beside the others until there are <paramref name="count"/>.</summary>
+    private void AddSlots(int count)
+    {
+        if (items.Length == 0 || items[0].Parent is not { } row) return;
+        while (items.Length < count)
+        {
+            var slot = items[0].Clone(row);
+            slot.Name = $"gift_{items.Length + 1}";
+            items = [.. items, slot];
+        }
     }
 
     private static string RowName(string id) => $"mail_{MailBox.Letters.FindIndex(letter => letter.id == id)}";

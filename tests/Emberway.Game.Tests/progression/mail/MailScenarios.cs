@@ -98,6 +98,43 @@ public sealed class MailScenarios : ProgressionScenario
         AssertBalance(GoldChest, 0);
     }
 
+    /// <summary>
+    /// A mail with more gifts than the row holds shows every one, for the server grants them all: the row scrolls sideways
+    /// and opens on the first. A mail with a few keeps them in the middle of the row.
+    /// </summary>
+    [Fact]
+    public void EveryGiftOfALongMailIsShownBeforeItIsTaken()
+    {
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        SendMail("Many", "1=1|2=2|4=3|7=4|8=5|9=6|10=7|20=8");
+        Refetch();
+        Open();
+        Game.Tap(Top);
+        Assert.Equal("Many", Game.TextOf(Top + "/tx_title"));
+        Assert.All(Enumerable.Range(1, 8), n => Assert.True(Game.Shows($"gift_{n}")));
+        Assert.Equal("8", Game.TextOf("gift_8/tx_count"));
+        var row = Canvases.ScreenBox(Game.Find("MP_Mail/gifts"));
+        // Six whole gifts fit the row, so a mail of six needs no scrolling; the seventh is the first out of sight.
+        var sixth = Canvases.ScreenBox(Game.Find("gift_6"));
+        Assert.True(row.X <= Canvases.ScreenBox(Game.Find("gift_1")).X && sixth.Max.X <= row.Max.X);
+        Assert.False(Testing.Scenario.Widgets.IsReachable(Game.Find("gift_7")));
+        Game.Photograph("mail_many_gifts");
+
+        // A tap reaches the last one as a player's drag does, and it is described as the others are.
+        Game.Tap("gift_8");
+        Game.WaitUntil(() => Game.ShowsText("A precious gem. Skips waiting and buys goods in the store."));
+        Assert.True(row.Contains(Canvases.ScreenBox(Game.Find("gift_8")).Center));
+        Game.Press(Key.Escape);
+
+        Game.Tap("mail_1");
+        Assert.False(Game.Shows("gift_5") || Game.Shows("gift_8"));
+        float middle = (Canvases.ScreenBox(Game.Find("gift_2")).Max.X + Canvases.ScreenBox(Game.Find("gift_3")).X) / 2;
+        Assert.InRange(middle - row.Center.X, -2, 2);
+        Game.Tap(Top);
+        Assert.True(Testing.Scenario.Widgets.IsReachable(Game.Find("gift_1")));
+    }
+
     [Fact]
     public void ATakeThatTheServerRefusesLeavesTheMailNewAndTheMaskDown()
     {
