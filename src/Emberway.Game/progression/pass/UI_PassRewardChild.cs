@@ -21,6 +21,9 @@ public sealed class UI_PassRewardChild : Component
 {
     private static readonly Color AdIconTint = new(122 / 255f, 229 / 255f, 125 / 255f);
 
+    /// <summary>The video badge sits on the cell's top left corner, where it hides little of the reward it pays for.</summary>
+    private static readonly Vector2 AdBadgeCorner = new(-40, 40);
+
     public Image? im_itemFree, im_itemFreeSecond, im_itemHigh, im_itemHighSecond;
     public Label? tx_itemFreeCount, tx_itemFreeSecondCount, tx_itemHighCount, tx_itemHighSecondCount;
     public Button? btn_getFree, btn_getFreeSecond, btn_getHigh, btn_getHighSecond;
@@ -133,7 +136,11 @@ public sealed class UI_PassRewardChild : Component
             {
                 lockNode.SetActive((!unlocked && !claimedHere) || (claimable && adCell));
                 bool badge = StoreGiftPackCatalog.RefreshADBadge(lockNode, $"pass_row_{_myDataLine}", 1, claimable && adCell, AdIconTint, 0.5f);
+                if (badge && lockNode.Find(StoreGiftPackCatalog.AdBadgeName) is { HasRect: true } corner)
+                    corner.Rect.AnchoredPosition = AdBadgeCorner;
                 if (lockNode.Get<Image>() is { } lockImage) lockImage.Enabled = !badge;
+                // The padlock drawn on the lock goes with it: a cell that a video pays for is not locked.
+                lockNode.Find("lock")?.SetActive(!badge);
             }
             claimedObjects[cell]?.SetActive(claimedHere);
             redPointObjects[cell]?.SetActive(claimable);

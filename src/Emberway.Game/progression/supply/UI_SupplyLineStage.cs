@@ -18,6 +18,12 @@ public sealed class UI_SupplyLineStage : Component
     /// <summary>Where purchases are closed, a paid stage reads so on its button, and a tap on it says why.</summary>
     public const string NotSoldTerm = "L_supply_not_sold", NotSoldTipTerm = "L_supply_not_sold_tip";
 
+    /// <summary>
+    /// The video badge's size on the button: as large as the button holds, so that its count of videos watched
+    /// stays readable in the narrowest window.
+    /// </summary>
+    private const float AdBadgeScale = 0.55f;
+
     public Button? btn_claim;
     public Label? tx_action, tx_stage;
     public Image? im_button;
@@ -60,7 +66,7 @@ public sealed class UI_SupplyLineStage : Component
         StoreGiftPackCatalog.TryGetSupplyStage(stage.stageID, out var entry, out _);
         bool hasOffer = StoreGiftPackCatalog.TryGetADOffer(entry, out var offer);
         StoreGiftPackCatalog.RefreshADPrice(tx_action, hasOffer ? offer.key : "", hasOffer ? offer.requiredViews : 0,
-            stage.b_paid && !b_claimed, null, 0.3f);
+            stage.b_paid && !b_claimed, null, AdBadgeScale);
     }
 
     public static Sprite? GetItemSprite(int itemID) => ItemTable.Row(itemID).icon;

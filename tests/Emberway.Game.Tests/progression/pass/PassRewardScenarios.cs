@@ -8,6 +8,7 @@ using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
+using Emberway.Engine.UI;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Session.Sdk.Native;
@@ -206,6 +207,14 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Assert.True(Game.Shows("row_00/btn_getHigh/im_lock") && Game.Shows("row_00/btn_getHigh/redPoint"));
         Assert.False(Game.Shows("row_02/btn_getHigh/redPoint"));
         Assert.True(Beats("row_00/btn_getHigh"));
+        // The badge keeps to a corner of the cell: the reward that the video pays for is still seen.
+        foreach (string cell in (string[])["btn_getHigh", "btn_getHighSecond"])
+        {
+            var badge = Canvases.ScreenBox(Game.Find($"row_00/{cell}/{StoreGiftPackCatalog.AdBadgeName}/im_ad"));
+            Assert.False(badge.Contains(Canvases.ScreenCenter(Game.Find($"row_00/{cell}/icon"))), cell);
+            Assert.False(Game.Shows($"row_00/{cell}/im_lock/lock"), cell);
+        }
+        Assert.True(Game.Shows("row_02/btn_getHigh/im_lock/lock"));
         Game.Photograph("pass-ad-paid");
 
         int gold = Owned(ItemIds.Gold), diamonds = Owned(ItemIds.Diamond);

@@ -1,5 +1,8 @@
 namespace Emberway.Game.Tests.Progression.Supply;
 
+using Emberway.Engine.App;
+using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Game.Progression.Supply;
 using Emberway.Game.Session.Sdk;
 using Emberway.Game.Store;
@@ -103,6 +106,15 @@ public sealed class SupplyLineScenarios : ProgressionScenario
         Game.Run(2);
         Assert.Equal(reads, Game.Link.CallsTo("GetSupplyLineData").Count);
         Assert.Equal(1, Page.serverState!.CompletedCount);
+
+        // The badge's count of videos watched stays readable, inside its button, in the narrowest window.
+        Display.Resize(540, 960);
+        Game.Run(1);
+        var views = Game.Find($"stage_02/btn_claim/{StoreGiftPackCatalog.AdBadgeName}/tx_views").Require<Label>();
+        var (drawn, button) = (Widgets.TextBox(views), Canvases.ScreenBox(Game.Find("stage_02/btn_claim")));
+        Assert.Equal("1/2", views.Text);
+        Assert.True(drawn.Height >= 12, $"the count is {drawn.Height} pixels high");
+        Assert.True(System.Numerics.Vector2.Distance(drawn.Intersect(button).Size, drawn.Size) < 0.01f, $"{drawn} leaves {button}");
 
         Game.Tap("stage_02/btn_claim");
         Game.WaitUntil(() => Game.Shows("btn_finish"));
