@@ -52,7 +52,9 @@ public sealed class Store
     /// <summary>Call it after every frame of a storm.</summary>
     public void Act()
     {
-        if (buyer is not null && buyer != PlayFabManager.me.OrNull()) Forget();
+        // A purchase paid to end with the game killed is killed even when the game went back to the login first: the
+        // plug-in's silence stands for the death, and a game that lives on would never hear of the order it holds.
+        if (buyer is not null && buyer != PlayFabManager.me.OrNull() && !(isPaid && ending == PurchaseEnd.CrashAfterPay)) Forget();
         if (buyer is not null) FollowPurchase();
         else if (!PutAwayOthersSheet() && game.IsInLobby && dice.NextDouble() < game.FrameTime / MeanSecondsApart) Buy();
     }
