@@ -168,6 +168,30 @@ public sealed class SoakScenarios : IDisposable
     }
 
     /// <summary>
+    /// A purchase that is to end with the game killed right after Pay sees the game go back to the login while its order is
+    /// booked, as after another call's lost connection: the game is killed all the same once the order is held, so that the
+    /// next start hands it over, instead of living on with an order that the plug-in holds and answers nothing of.
+    /// </summary>
+    [Fact]
+    public void APurchaseThatEndsInACrashAfterPayEndsSoAfterTheGameWentBackToTheLogin()
+    {
+        Start();
+        var client = PlayFabManager.me!;
+        run.Game.Link.FailNext("CreatePaymentOrder", Fault.Delay);
+        run.Store.Begin(Product.DiamondPack, answered => client.Server_BuyMoneyDiamond(0, _ => answered()), PurchaseEnd.CrashAfterPay);
+        run.Game.WaitUntil(() =>
+        {
+            run.Store.Act();
+            return run.Game.Link.CallsTo("CreatePaymentOrder").Count > 0;
+        });
+        client.ErrorToRetrun(b_frmSignOut: false);
+        run.Play(seconds: 30, run.Store.Act);
+
+        run.Settle();
+        Assert.Equal("", Store.HeldOrders);
+    }
+
+    /// <summary>
     /// The sheet outlives the session, and is paid at the login screen, where there is no store to price the order. The next
     /// login delivers it as soon as the store has come, before any other write: the ledger books it all the same.
     /// </summary>

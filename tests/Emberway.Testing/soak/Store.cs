@@ -2,6 +2,7 @@ namespace Emberway.Testing.Soak;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
@@ -31,6 +32,7 @@ public sealed class Store
     private readonly Mishaps mishaps;
     private readonly Random dice;
     private PlayFabManager? buyer;
+    private Host? buyersRun;
     private PurchaseEnd? ending;
     private bool isPaid, isDelivered, isGivenUp;
 
@@ -52,7 +54,12 @@ public sealed class Store
     /// <summary>Call it after every frame of a storm.</summary>
     public void Act()
     {
-        if (buyer is not null && buyer != PlayFabManager.me.OrNull()) Forget();
+        // A purchase paid to end with the game killed is killed even when the game went back to the login first, in the
+        // same run: the plug-in's silence stands for the death, and a game that lives on would never hear of the order it
+        // holds. One whose game has died since in another way has had its death, and its order goes at that start.
+        if (buyer is not null && buyer != PlayFabManager.me.OrNull()
+            && !(isPaid && ending == PurchaseEnd.CrashAfterPay && ReferenceEquals(buyersRun, App.Host)))
+            Forget();
         if (buyer is not null) FollowPurchase();
         else if (!PutAwayOthersSheet() && game.IsInLobby && dice.NextDouble() < game.FrameTime / MeanSecondsApart) Buy();
     }
@@ -119,7 +126,7 @@ public sealed class Store
         ending = end ?? dice.Next(4) switch { 0 => PurchaseEnd.CrashAfterPay, 1 => PurchaseEnd.CrashAfterDelivery, _ => PurchaseEnd.Normal };
         UseMode(ending == PurchaseEnd.CrashAfterPay ? NativeSdkMode.CrashAfterPay : NativeSdkMode.Normal);
         if (ending == PurchaseEnd.CrashAfterDelivery) mishaps.LoseNextReply(DeliverPurchase);
-        buyer = client;
+        (buyer, buyersRun) = (client, App.Host);
         // A purchase refused at once is answered, and forgotten, inside the call.
         string kind = $"{product} {ending}";
         buy(GiveUp);
@@ -174,7 +181,8 @@ public sealed class Store
         return true;
     }
 
-    private void Forget() => (buyer, ending, isPaid, isDelivered, isGivenUp) = (null, null, false, false, false);
+    private void Forget() =>
+        (buyer, buyersRun, ending, isPaid, isDelivered, isGivenUp) = (null, null, null, false, false, false);
 
     private static void UseMode(NativeSdkMode mode)
     {
