@@ -27,10 +27,14 @@ public sealed class ItemBalances
         counts[item] = Balances.Clamp(count);
     }
 
-    /// <summary>Adds a signed amount, as much of it as the bounds allow.</summary>
+    /// <summary>
+    /// Adds a signed amount, as much of it as the bounds allow. Every grant passes here, and the game fills stamina only up to
+    /// its cap, letting the rest go to waste: a gain of stamina stops there too, so that both hold one balance.
+    /// </summary>
     public void Add(int item, long amount)
     {
         amount = Math.Clamp(amount, -int.MaxValue, int.MaxValue);
+        if (amount > 0 && item == ItemIds.Stamina) amount = Math.Clamp(Balances.StaminaCap - Count(item), 0, amount);
         if (amount > 0 && item == ItemIds.Gold) gained[item] = Gained(item) + amount;
         int before = Count(item);
         Set(item, before + amount);

@@ -19,14 +19,6 @@ public sealed class Stamina
         return reply;
     }
 
-    /// <summary>
-    /// What a grant of an item adds. The game fills stamina up to its cap and lets the rest go to waste: the server does the
-    /// same, so that both hold one balance.
-    /// </summary>
-    internal static long Granted(Call call, int item, long count) => item == ItemIds.Stamina
-        ? Math.Clamp(Balances.StaminaCap - call.Account.Items.Count(item), 0, count)
-        : count;
-
     /// <summary>Grants what has come due. Call it after spending too, which starts the timer.</summary>
     [Upkeep]
     internal static void CatchUp(Call call)

@@ -1,7 +1,6 @@
 namespace Emberway.Backend.Store;
 
 using Emberway.Backend.Frame;
-using Emberway.Backend.Lobby;
 using Emberway.Backend.Progression;
 using Emberway.Rules.Data;
 using Emberway.Rules.Progression;
@@ -72,8 +71,8 @@ internal static class AdBoxFunctions
         // The gold box pays as the idle income would for its time, at the rate that the mainline and research have made.
         int pays = box.IdleSeconds > 0 ? IdleIncome.Gold(IdleIncomeTerms.Of(call).GoldPerSecond, box.IdleSeconds) : box.Count;
 
-        // The game asks before a box of stamina fills it past its cap.
-        call.Account.Items.Add(box.ItemID, Stamina.Granted(call, box.ItemID, pays));
+        // The game asks before a box of stamina fills it past its cap; what lies past it goes to waste on both sides.
+        call.Account.Items.Add(box.ItemID, pays);
         var state = call.Section<StoreState>();
         if (!state.bought.TryGetValue(typeID, out var count)) state.bought[typeID] = count = new PurchaseCount();
         count.Add(1, call.Today, ServerDay.WeekNumber(call.Now));

@@ -1,7 +1,6 @@
 namespace Emberway.Backend.Store;
 
 using Emberway.Backend.Frame;
-using Emberway.Backend.Lobby;
 using Emberway.Core.Json;
 using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
@@ -117,7 +116,7 @@ internal static class StoreRowFunctions
         long price = (long)Math.Ceiling(row._needCount * (decimal)share) * count;
         if (!call.Account.Items.TrySpend(row._needItem, price)) return PaymentFunctions.Refuse("balance_too_low");
 
-        call.Account.Items.Add(row._line, Stamina.Granted(call, row._line, (long)row._count * count));
+        call.Account.Items.Add(row._line, (long)row._count * count);
         if (bought is null) state.bought[row.playfabID] = bought = new PurchaseCount();
         bought.Add(count, call.Today, ServerDay.WeekNumber(call.Now));
         return new

@@ -189,6 +189,25 @@ public sealed class MailScenarios : ProgressionScenario
         Assert.Equal(["Welcome to Emberway!", "Second", "First"], MailBox.Letters.Select(letter => letter.body.In("English").title));
     }
 
+    /// <summary>
+    /// Stamina in a mail fills only up to its cap, on the server as in the game, which caps what it adds: the rest goes to
+    /// waste on both sides, and the two hold one balance.
+    /// </summary>
+    [Fact]
+    public void StaminaTakenPastItsCapIsCappedOnBothSides()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Stamina, Balances.StaminaCap - 10));
+        EnterQuietLobby();
+        Game.WaitUntil(() => MailBox.HasNews);
+        SendMail("Stamina", $"{ItemIds.Stamina}=100");
+        Refetch();
+        Open();
+        Game.Tap(Top);
+        Game.Tap("btn_take");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
+        AssertBalance(ItemIds.Stamina, Balances.StaminaCap);
+    }
+
     private void Refetch()
     {
         int fetches = Game.Link.CallsTo("GetTitleNews").Count;
