@@ -127,6 +127,12 @@ public sealed partial class SaveManager
         else UnregisterExternalCurrencyPendingDependency(dependencyKey);
     }
 
+    /// <summary>
+    /// A call that may change the currencies on the backend holds the token: what it charges is not in the counts until it
+    /// answers, so a spend on the device would be paid from a balance that may no longer be there.
+    /// </summary>
+    public bool IsExternalCurrencySyncHeld => externalCurrencySyncToken is not null;
+
     public bool HasExternalCurrencyPendingDependencies() => set_externalCurrencyPendingDependencyKeys.Count > 0;
 
     public void RefreshCurrencyBusyState()

@@ -2,6 +2,7 @@ namespace Emberway.Game.Forge;
 
 using Emberway.Core.Assets;
 using Emberway.Game.Collections.Tech;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
 using Emberway.Game.Publisher.Analytics;
 using Emberway.Game.Session.Client;
@@ -40,12 +41,20 @@ public sealed partial class ForgeLoopController
     public bool CanAcknowledgeForgeUpgradeCompletion => HasForgeUpgradeCompletionPending && CanAcceptForgeUpgradeInput;
 
     public bool CanAccelerateForgeUpgrade => GetForgeUpgradeRemainingSeconds() > 0 && !HasForgeUpgradeCompletionPending
-        && !MustUpgradeWaitForItems && CanAcceptForgeUpgradeInput;
+        && !MustUpgradeWaitForItems && CanAcceptForgeUpgradeInput && !MustSkipWaitForCurrencyTurn;
 
     /// <summary>Where skips are paid with ads, the tutorial's is free.</summary>
     public bool IsFreeFirstForgeUpgradeSkip =>
         StoreGiftPackCatalog.IsADGame && SupportsDeferredForgeUpgrades && CanAccelerateForgeUpgrade
         && State is { FollowsTutorial: true, totalForgeCount: > 4, forgeIndex: 0, forgeUpgradeTier: 0 };
+
+    /// <summary>
+    /// A skip paid with diamonds waits while another call holds the currency turn. That call may be charging diamonds that
+    /// the counts do not show yet (a nest is charged by the server alone), and a skip paid from them would be refused
+    /// with its upload and undone.
+    /// </summary>
+    private bool MustSkipWaitForCurrencyTurn =>
+        !StoreGiftPackCatalog.IsADGame && UsesServerAuthority && SaveManager.me.OrNull() is { IsExternalCurrencySyncHeld: true };
 
     private bool UpgradesLocally => !UsesServerAuthority || SupportsDeferredForgeUpgrades;
 

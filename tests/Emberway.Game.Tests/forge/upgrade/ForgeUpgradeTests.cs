@@ -113,6 +113,47 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         Assert.True(Forge.IsForgeUpgradeInProgress || Forge.State.forgeUpgradeTier > 0);
     }
 
+    /// <summary>
+    /// The server alone charges a nest, so the game's diamonds show its price only once it answers. A skip tapped while the
+    /// nest holds the currency turn would be paid from diamonds that are gone, refused with its upload and undone.
+    /// </summary>
+    [Fact]
+    public void ASkipWaitsWhileANestThatTheServerChargesIsOnItsWay()
+    {
+        Start(gold: 1_000_000, diamonds: 200, arrange: forge =>
+        {
+            SetLevel(forge, 6);
+            var mainline = forge.Call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage, mainline.chapter, mainline.stage) = (3, 1, 3, 2);
+        });
+        Game.WaitUntil(() => PetCollectionProgress.SupportsInteractions, 30);
+        for (int tier = 0; !Forge.IsForgeUpgradeInProgress; tier++)
+        {
+            Assert.InRange(tier, 0, 10);
+            Forge.RequestStartForgeUpgrade();
+            Game.Run(1);
+        }
+        AssertServerAgrees();
+        Assert.InRange(Forge.GetForgeUpgradeDiamondSkipCost(), 1, 200);
+
+        // The first answer is lost: the server has taken the 200 diamonds, and the game cannot know yet.
+        bool lost = false;
+        Game.Link.Rule = call => call.Name == "UnlockPetHatchSlot" && !lost && (lost = true) ? Fault.LoseReply : Fault.None;
+        bool? bought = null;
+        PlayFabManager.me!.Server_UnlockPetHatchSlot(2, (ok, _) => bought = ok);
+        Game.WaitUntil(() => lost, 30);
+        Assert.Equal((200, 0), (Forge.CurrentDiamonds, Game.ServerCount(ItemIds.Diamond)));
+        Forge.RequestAccelerateForgeUpgrade();
+
+        Game.WaitUntil(() => bought is not null, 60);
+        Assert.Equal((true, 3), (bought, PetCollectionProgress.OpenHatchSlotCount));
+        Forge.RequestAccelerateForgeUpgrade();
+        AssertServerAgrees();
+        Assert.DoesNotContain(Game.Link.CallsTo("UpLoadCoins"), call => call.Result.Get("upgradeRejected").ToBool());
+        Assert.Equal([ForgeOperationStatus.NotEnoughDiamonds], Rejections);
+        Assert.True(Forge.IsForgeUpgradeInProgress);
+    }
+
     [Fact]
     public void WhereAdsPayTheFirstSkipIsFreeAndEachAdTakesHalfAnHourOff()
     {
