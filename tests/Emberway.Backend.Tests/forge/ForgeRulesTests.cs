@@ -4,6 +4,7 @@ using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Rules.Collections.Tech;
 using Emberway.Rules.Data;
+using Emberway.Rules.Data.Tables;
 using Emberway.Rules.Forge;
 using Emberway.Rules.Forge.Rolls;
 using Emberway.Rules.Forge.Tables;
@@ -139,6 +140,59 @@ public sealed class ForgeRulesTests
     [InlineData(2, 1, 0.3, true, 70)]
     public void SellPrices(int age, int level, double bonus, bool blessed, long price) =>
         Assert.Equal(price, ForgeFormula.CalculateEquipmentSellPrice(age, level, bonus, blessed));
+
+    /// <summary>Both sides read the same index, price and figure from the same number, even at its edges.</summary>
+    [Fact]
+    public void RollsPricesAndFiguresHoldAtTheirEdges()
+    {
+        Assert.Equal(
+            [4, 4, 0, 0, 0, 0, 2],
+            new[] { (1.0, 5), (1.5, 5), (-0.1, 5), (double.NaN, 5), (0.9, 1), (0.9, 0), (0.5, 5) }
+                .Select(roll => ForgeService.IndexFromRoll(roll.Item1, roll.Item2)));
+        Assert.Equal([0, 1, 1, 2, 0], new long[] { 0, 1, 435, 436, -5 }.Select(ForgeFormula.GetForgeUpgradeDiamondCost));
+        Assert.Equal((0, long.MaxValue), (ForgeFormula.FloorForDisplay(-5), ForgeFormula.FloorForDisplay(1e30)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ForgeFormula.FloorForDisplay(double.PositiveInfinity));
+        Assert.Equal(46, ForgeFormula.CalculateEquipmentSellPrice(1, 85, double.NaN, false));
+    }
+
+    [Fact]
+    public void AgeOddsBlendBetweenTheTwoNearestAnchorsAndStopAtTheLast()
+    {
+        var set = ForgeTableSet.From(GameTables.FromDirectory(ContentPaths.Backend));
+        var first = new ForgeProbabilityDataClass { configVersion = 4, forgeIndex = 0, age1Weight = 1 };
+        set.Probability!.SetRows(first, first with { forgeIndex = 20, age1Weight = 0, age2Weight = 3 });
+        var tables = new ForgeCatalog(set);
+
+        Assert.Equal([0.25, 0.75], tables.GetAgeWeights(10)[..2]);
+        Assert.Equal([0.0, 1.0], tables.GetAgeWeights(30)[..2]);
+        Assert.Equal([1.0, 0.0], tables.GetAgeWeights(-4)[..2]);
+        Assert.Equal((20, 2), (tables.MaximumForgeIndex, tables.GetHighestAvailableAge(10)));
+    }
+
+    [Fact]
+    public void WhatIsWornDecidesWhatAnEquipLeavesWaitingAndWhetherASaleNeedsAWord()
+    {
+        var ranged = new ForgeEquipmentInstance { instanceId = "bow", age = 3, weaponArchetype = WeaponArchetype.Ranged };
+        var melee = new ForgeEquipmentInstance { instanceId = "axe", age = 5, weaponArchetype = WeaponArchetype.Melee };
+        var shield = new ForgeEquipmentInstance { instanceId = "wall", age = 1, weaponArchetype = WeaponArchetype.Shield };
+        state.pendingEquipment = ranged;
+        Assert.Equal(Success, service.EquipPending(state, out var displaced));
+        Assert.True(displaced is null && state.pendingEquipment is null);
+
+        state.pendingEquipment = melee;
+        Assert.True(ForgeService.Compare(melee, ranged)
+            is { RangeChange: WeaponRangeChange.Shorter, IsWeaponArchetypeChanged: true });
+        Assert.Equal(RareSellConfirmationRequired, service.SellPending(state, false, out long gold));
+        Assert.Equal((0, melee), (gold, state.pendingEquipment));
+        Assert.Equal(Success, service.EquipPending(state, out displaced));
+        Assert.Equal((ranged, ranged), (displaced, state.pendingEquipment));
+        Assert.Equal(Success, service.SellPending(state, false, out gold));
+        Assert.Equal(52, gold);
+
+        Assert.True(ForgeService.Compare(shield, melee)
+            is { RangeChange: WeaponRangeChange.Longer, IsWeaponArchetypeChanged: true });
+        Assert.Equal(NoPendingEquipment, service.SellPending(state, true, out _));
+    }
 
     [Fact]
     public void CombatStatsCountTheClassBonusOfTheWornWeaponOnly()
