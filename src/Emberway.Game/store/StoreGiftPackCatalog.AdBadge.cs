@@ -32,7 +32,7 @@ public static partial class StoreGiftPackCatalog
         badge?.SetActive(show);
         if (!show || badge is null) return false;
 
-        badge.LocalScale = new Vector3(scale);
+        badge.LocalScale = new Vector3(FittedScale(badge, parent, scale));
         var views = badge.GetBelow<Label>(includeInactive: true);
         Tint(badge.GetBelow<Image>(), iconColor);
         Tint(views, labelColor);
@@ -40,6 +40,20 @@ public static partial class StoreGiftPackCatalog
         views?.Text = $"{ADPurchaseProgress.GetViews(key)}/{requiredViews}";
         return true;
     }
+
+    /// <summary>
+    /// The scale asked for, made smaller where the badge would stand out of the button or card that holds it: a badge
+    /// taller than its button spills over what lies above and below, such as an offer's rewards.
+    /// </summary>
+    internal static float FittedScale(Node badge, Node parent, float scale)
+    {
+        var (own, room) = (badge.Rect.Size, parent.Rect.Size * BadgeShareOfRoom);
+        if (own.X <= 0 || own.Y <= 0 || room.X <= 0 || room.Y <= 0) return scale;
+        return MathF.Min(scale, MathF.Min(room.X / own.X, room.Y / own.Y));
+    }
+
+    // Leaves the button's rim clear around the badge.
+    private const float BadgeShareOfRoom = 0.9f;
 
     private static Node? CreateAdBadge(Node parent)
     {

@@ -90,6 +90,28 @@ public sealed partial class TermSweepTests
         Assert.True(others.Length == 0, "Things named otherwise: " + string.Join(", ", others));
     }
 
+    /// <summary>
+    /// The terms that name one stat hold the same word for it in each language (English, Simplified and Traditional
+    /// Chinese, Korean; none where the texts say it in their own words): the hero's levels raise the same attack that
+    /// gear and the camp show, and both pet researches raise the pets' attack.
+    /// </summary>
+    [Fact]
+    public void TheTermsOfOneStatNameItAlike()
+    {
+        (string[] Terms, string?[] Words)[] stats =
+        [
+            (["L_att_damage", "L_equip_att_Attack", "L_hero_damage", "L_camp_bonus_attackFlat"], ["Attack", "攻击", "攻擊", "공격력"]),
+            (["L_techDescription_MountDamage", "L_techDescription_PetBonusDamage"], [null, "随从攻击", "隨從攻擊", "펫 공격력"]),
+        ];
+        var rows = ShippedTerms().ToDictionary(row => row.Key, row => row.Value);
+
+        string[] apart = [.. stats.SelectMany(stat => stat.Terms.SelectMany(term => stat.Words
+            .Select((word, language) => (word, language))
+            .Where(pair => pair.word is not null && !rows[term][pair.language].Contains(pair.word, StringComparison.Ordinal))
+            .Select(pair => $"{term} [{pair.language}] {rows[term][pair.language]} (not {pair.word})")))];
+        Assert.True(apart.Length == 0, "One stat named apart: " + string.Join(", ", apart));
+    }
+
     /// <summary>Every term of the content, with its texts in English, Simplified and Traditional Chinese, and Korean.</summary>
     private static List<KeyValuePair<string, string[]>> ShippedTerms() =>
         [.. Directory.GetFiles(Path.Combine(ContentPaths.Root, "..", "..", "content"), "*.terms.csv", SearchOption.AllDirectories)

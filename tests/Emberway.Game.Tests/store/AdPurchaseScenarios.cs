@@ -1,6 +1,7 @@
 namespace Emberway.Game.Tests.Store;
 
 using Emberway.Backend;
+using Emberway.Engine.UI;
 using Emberway.Game.Platform;
 using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
@@ -9,6 +10,7 @@ using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
+using Emberway.Testing.Scenario;
 
 public sealed class AdPurchaseScenarios : GameTest
 {
@@ -88,5 +90,15 @@ public sealed class AdPurchaseScenarios : GameTest
         Assert.All(new[] { "head_daily", "dailyOffers", "head_boxes", "boxes", "head_shop", "shop", "head_diamonds", "diamonds" },
             section => Assert.True(Game.Find(section).ActiveInHierarchy, section));
         Assert.DoesNotContain(UI_Store.me.Node.GetAllBelow<Emberway.Engine.Text.Label>(), label => label.Text == UI_StoreExchangeRate.Missing);
+
+        // A video badge stands inside the button that it prices, and spills over no reward or card around it.
+        var badges = Widgets.Named(StoreGiftPackCatalog.AdBadgeName).Where(Widgets.IsShown).ToList();
+        Assert.NotEmpty(badges);
+        Assert.All(badges, badge =>
+        {
+            var (own, room) = (Canvases.ScreenBox(badge), Canvases.ScreenBox(badge.Parent!));
+            Assert.True(own.X >= room.X && own.Y >= room.Y && own.Max.X <= room.Max.X && own.Max.Y <= room.Max.Y,
+                $"{badge.Parent!.Name}: {own} outside {room}");
+        });
     }
 }

@@ -102,9 +102,9 @@ public sealed partial class UI_DiaAttUp
             im_icon = Part<Image>("RewardIcon/im_icon");
             tx_level = Part<Label>("RewardIcon/tx_count");
             tx_attribute = Part<Label>("tx_condition");
-            tx_currentValue = Part<Label>("tx_current");
-            obj_upgradeArrow = Needed(root.Find("im_arrow"));
-            tx_nextValue = Part<Label>("tx_next");
+            tx_currentValue = Part<Label>("values/tx_current");
+            obj_upgradeArrow = Needed(root.Find("values/im_arrow"));
+            tx_nextValue = Part<Label>("values/tx_next");
             btn_upgrade = Part<Button>("btn_claim");
             im_upgradeBackground = Part<Image>("btn_claim");
             obj_keyCost = Needed(root.Find("btn_claim/KeyCost"));

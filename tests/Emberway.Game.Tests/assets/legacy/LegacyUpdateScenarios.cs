@@ -1,11 +1,17 @@
+using System.Text.RegularExpressions;
+
 namespace Emberway.Game.Tests.Assets.Legacy;
 
 using Emberway.Core;
 using Emberway.Core.Assets;
 using Emberway.Engine.Assets;
+using Emberway.Engine.Localization;
 using Emberway.Engine.Platform;
+using Emberway.Engine.Scenes;
+using Emberway.Engine.Text;
 using Emberway.Game.Assets;
 using Emberway.Game.Assets.Legacy;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Session.Login;
 using Emberway.Testing;
 using Emberway.Testing.Scenario;
@@ -102,6 +108,30 @@ public class LegacyUpdateScenarios : GameTest
         Assert.False(bundle.Contains(Marker));
         Assert.Equal(Path.Combine(Bundles.DataFolder, Changed), BundleManager.me.GetStreamingPath(Changed));
         Assert.True(Game.HasLogged($"The updated {Changed} cannot be opened"));
+    }
+
+    /// <summary>On a first start nothing is saved yet: the prompt and its buttons speak the device's language, and later the saved one.</summary>
+    [Theory]
+    [InlineData("zh-CN", "", "有 ")]
+    [InlineData("ko-KR", "", "의 업데이트가")]
+    [InlineData("en-US", Localization.TraditionalChinese, "現在下載嗎")]
+    public void TheUpdatePromptSpeaksTheDevicesOrTheSavedLanguage(string locale, string saved, string words)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        File.WriteAllBytes(Path.Combine(UpdatesFolder, Changed), ChangedBundle());
+        BootLegacy();
+        WaitForPrompt();
+        if (saved != "")
+        {
+            Game.Quit();
+            SaveFile.Save(LG.LanguageKey, saved);
+            Game.Boot();
+            WaitForPrompt();
+        }
+        Game.Photograph($"legacy-update-prompt-{locale}{saved}");
+        Assert.Contains(words, FileUpdateView.me!.tx_des!.Text, StringComparison.Ordinal);
+        Assert.Empty(Scenes.FindAll<Label>().Where(label => Widgets.IsShown(label.Node) && Regex.IsMatch(label.Text, "[A-Za-z]{3}")
+            && label.Node.GetAbove<FileUpdateView>() is not null && !label.Text.Contains("MB", StringComparison.Ordinal)).Select(label => label.Text));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Emberway.Core.Json;
 using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Game.Battle;
 using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
@@ -37,6 +38,13 @@ public sealed class AttributeScenarios : ProgressionScenario
 
         Game.Tap(Attack + "btn_claim");
         Assert.Equal(("Lv.1", next), (Game.TextOf(Attack + "tx_count"), Game.TextOf(Attack + "tx_current")));
+        // However long a value grows, its arrow and the next value keep their distance after it.
+        Game.Find(Attack + "tx_current").Require<Label>().Text = "188.88%";
+        Canvases.Settle();
+        var (current, arrow) = (Canvases.ScreenBox(Game.Find(Attack + "tx_current")), Canvases.ScreenBox(Game.Find(Attack + "im_arrow")));
+        Assert.True(arrow.X - current.Max.X > 4, $"{current} against {arrow}");
+        Assert.True(Canvases.ScreenBox(Game.Find(Attack + "tx_next")).X - arrow.Max.X > 4);
+        Assert.False(Game.Find(Attack + "tx_current").Require<Label>().Overflows);
         Assert.Equal(1000 - cost, Owned(ItemIds.GreenDiamond));
         Assert.True(CombatPowerManager.me.GetCombatPower() > power);
         Assert.Contains("sfx_upgrade", Game.SoundsPlayed);
