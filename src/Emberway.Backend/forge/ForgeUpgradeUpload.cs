@@ -35,17 +35,22 @@ public static class ForgeUpgradeUpload
         var stored = call.Section<ForgeAccount>();
         bool early = error is ForgeErrors.NotEnoughGold or ForgeErrors.NotEnoughDiamonds or ForgeErrors.UpgradeNotReady;
         bool deferred = error == ForgeErrors.ConfigUnavailable || (early && MayWait(stored, operationId, call.NowSeconds));
+        bool rejected = error != "" && !deferred;
         return new ForgeUpgradeUploadResult
         {
             ok = error == "",
             operationId = operationId,
             error = error,
             upgradeDeferred = deferred,
-            upgradeRejected = error != "" && !deferred,
+            upgradeRejected = rejected,
             retryAfterSeconds = deferred ? RetryAfterSeconds : 0,
             forgeUpgrade = stored.upgrade,
+            itemBalances = rejected ? [Held(call, ItemIds.Gold), Held(call, ItemIds.Diamond)] : [],
         };
     }
+
+    private static ForgeUpgradeUploadResult.ItemCount Held(Call call, int item) =>
+        new() { itemID = item, count = call.Account.Items.Count(item) };
 
     private static bool MayWait(ForgeAccount stored, string operationId, long now)
     {

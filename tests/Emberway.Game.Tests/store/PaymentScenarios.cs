@@ -256,6 +256,32 @@ public sealed class PaymentScenarios : GameTest
             PurchaseEvents().Order(StringComparer.Ordinal));
     }
 
+    /// <summary>
+    /// The events that a purchase causes are queued for an upload every few seconds. A game killed before that upload, or
+    /// just after it, sends each of them at its next start, and the service has each once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APurchasesEventsReachTheServiceOnceThoughTheGameIsKilledAroundTheirUpload(bool afterTheUpload)
+    {
+        Game.EnterLobby();
+        BuyDiamonds();
+        Game.PayOnTheSheet();
+        Game.WaitUntil(() => result is not null);
+        Assert.True(result!.IsServerDelivered);
+        if (afterTheUpload) Game.WaitUntil(() => PurchaseEvents().Contains("buy/1.0.4_buy_zslb1_199"), 2 * ZqTrackdata.UploadInterval + 1);
+        Game.Crash();
+
+        Game.EnterLobby();
+        Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+        Assert.Equal(["buy/1.0.4_buy_zslb1_199"], PurchaseEvents().Where(e => e.StartsWith("buy/", StringComparison.Ordinal)));
+        Game.Crash();
+        Game.EnterLobby();
+        Game.Run(2 * ZqTrackdata.UploadInterval + 1);
+        Assert.Single(PurchaseEvents(), e => e.StartsWith("buy/", StringComparison.Ordinal));
+    }
+
     /// <summary>The purchase events that the tracking service has received today, "event/value".</summary>
     private List<string> PurchaseEvents() =>
     [

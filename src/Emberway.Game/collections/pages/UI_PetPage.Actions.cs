@@ -284,7 +284,7 @@ public sealed partial class UI_PetPage
             Report(refusal, "L_loc_pet_action_failed");
             return;
         }
-        BeginAction(wait: true);
+        BeginAction(wait: true, b_forStageSave: true);
         PlayFabManager.me!.Server_AwaitStageSave(saved =>
         {
             if (!EndAction(wait: true)) return;
@@ -295,11 +295,11 @@ public sealed partial class UI_PetPage
         });
     }
 
-    private void BeginAction(bool wait)
+    private void BeginAction(bool wait, bool b_forStageSave = false)
     {
         b_actionPending = true;
         SetStatus(LG.St("L_loc_pet_busy"));
-        if (wait) SetServerWait(true);
+        if (wait) SetServerWait(true, b_forStageSave);
         RefreshAll();
     }
 
@@ -325,24 +325,25 @@ public sealed partial class UI_PetPage
 
     /// <summary>
     /// The spinner over the page while the server decides; after <see cref="MaximumServerWaitSeconds"/> it lifts and says the
-    /// action is queued, and the page stays busy until the answer comes.
+    /// action is queued, and the page stays busy until the answer comes. A tap that waits for a cleared stage's save has not
+    /// been made yet, so the page then says only that it is busy.
     /// </summary>
-    private void SetServerWait(bool open)
+    private void SetServerWait(bool open, bool b_forStageSave = false)
     {
         StopRoutine(ref co_serverWait);
         if (!open && !b_ownsServerWait) return;
         b_ownsServerWait = open;
         UIManager.openWait = open;
         UIManager.uiManager.OrNull()?.CallWaitPannle(open);
-        if (open && Node.ActiveInHierarchy) co_serverWait = StartRoutine(ServerWaitLimitIE());
+        if (open && Node.ActiveInHierarchy) co_serverWait = StartRoutine(ServerWaitLimitIE(b_forStageSave));
     }
 
-    private IEnumerator<Wait> ServerWaitLimitIE()
+    private IEnumerator<Wait> ServerWaitLimitIE(bool b_forStageSave)
     {
         yield return Wait.RealSeconds(MaximumServerWaitSeconds);
         co_serverWait = null;
         SetServerWait(false);
-        if (b_actionPending) SetStatus(LG.St("L_loc_sync_queued"), toast: true);
+        if (b_actionPending) SetStatus(LG.St(b_forStageSave ? "L_loc_pet_busy" : "L_loc_sync_queued"), toast: true);
     }
 
     /// <summary>

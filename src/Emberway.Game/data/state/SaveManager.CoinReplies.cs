@@ -109,8 +109,9 @@ public sealed partial class SaveManager
         }
         finally
         {
-            // A receiver that throws must not leave the request active for ever, with every currency held behind it.
-            CompleteCurrentCoinUpload(operationID);
+            // A receiver that throws must not leave the request active for ever, with every currency held behind it. A
+            // refusal names what the account holds, which takes the place of the price given back.
+            CompleteCurrentCoinUpload(operationID, Json.TryParse(response.Text()).Get("itemBalances"));
         }
     }
 

@@ -8,6 +8,9 @@ public interface IAnalyticsTracker
 
     void TrackEvent(string key, string group, string value);
 
+    /// <summary>An event that must reach the service though the game is killed before it goes out: kept on disk at once.</summary>
+    void TrackKeptEvent(string key, string group, string value) => TrackEvent(key, group, value);
+
     void GetUid(Action<string?> done);
 }
 

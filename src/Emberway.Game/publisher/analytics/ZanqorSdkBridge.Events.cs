@@ -300,7 +300,8 @@ public static partial class ZanqorSdkBridge
             SubmitProjectEvent("iappay", $"lv_{code}_{label}", ProjectEventFrequency.EveryTime);
             SubmitProjectEvent("iappay", $"day_{code}_{day}", ProjectEventFrequency.EveryTime);
         }
-        SubmitProjectEvent("buy", "buy_" + code, ProjectEventFrequency.EveryTime);
+        // The delivery's counters move once per order, so this is its only chance: a kill before the upload must not lose it.
+        SubmitProjectEvent("buy", "buy_" + code, ProjectEventFrequency.EveryTime, b_kept: true);
 
         bool wasPaid = IsProjectPaidUser();
         MarkProjectPaidUser();

@@ -45,7 +45,8 @@ public static partial class ZanqorSdkBridge
     private static double onlineSeconds;
     private static int persistedOnlineSeconds;
 
-    private readonly record struct PendingTrack(IAnalyticsTracker Instance, string EventName, string Group, string ValueStr, bool ShowLog);
+    private readonly record struct PendingTrack(
+        IAnalyticsTracker Instance, string EventName, string Group, string ValueStr, bool ShowLog, bool Kept = false);
 
     /// <summary>Starts the tracker once, with this app key.</summary>
     public static void TryInitData(string appKey, bool showLog)
@@ -85,7 +86,11 @@ public static partial class ZanqorSdkBridge
     }
 
     /// <summary>Queues one tracker call. The group it carries is always the current test group.</summary>
-    public static void TrackEvent(string eventName, string group, string value, bool showLog)
+    /// <param name="b_kept">
+    /// The event must reach the service though the game is killed at once, as one that a purchase caused: it goes to the
+    /// tracker now, after the calls queued before it, and the tracker keeps it on disk until the service has it.
+    /// </param>
+    public static void TrackEvent(string eventName, string group, string value, bool showLog, bool b_kept = false)
     {
         // The external-link web build reports nothing to the publisher.
         if (string.IsNullOrWhiteSpace(eventName) || (BundleManager.me is not null && BundleManager.b_miniWebGLWaiLianMode)) return;
@@ -98,8 +103,8 @@ public static partial class ZanqorSdkBridge
                 return;
             }
 
-            _trackQueue.Enqueue(new PendingTrack(tracker, eventName, NormalizeGroup(), value ?? "", showLog));
-            if (App.IsQuitting) DispatchAllNow(); // no frame is left to run the pump
+            _trackQueue.Enqueue(new PendingTrack(tracker, eventName, NormalizeGroup(), value ?? "", showLog, b_kept));
+            if (App.IsQuitting || b_kept) DispatchAllNow(); // no frame is left to run the pump, or none may be waited for
             else if (!_trackPumpRunning && EnsureRunner() is { } runner)
             {
                 _trackPumpRunning = true;
@@ -163,14 +168,16 @@ public static partial class ZanqorSdkBridge
     };
 
     /// <summary>Versions the value, skips an event already sent once (or today), dispatches, then sets the marker.</summary>
-    public static void SubmitProjectEvent(string eventName, string valueSuffix, ProjectEventFrequency frequency)
+    /// <param name="b_kept">See <see cref="TrackEvent"/>.</param>
+    public static void SubmitProjectEvent(
+        string eventName, string valueSuffix, ProjectEventFrequency frequency, bool b_kept = false)
     {
         if (string.IsNullOrWhiteSpace(eventName) || string.IsNullOrWhiteSpace(valueSuffix)) return;
         string value = BuildVersionedValue(valueSuffix, false);
         string marker = BuildProjectEventMarker(eventName, value, frequency);
         if (frequency != ProjectEventFrequency.EveryTime && Prefs.GetInt(marker) == 1) return;
 
-        TrackEvent(eventName, NormalizeGroup(), value, false);
+        TrackEvent(eventName, NormalizeGroup(), value, false, b_kept);
         MarkProjectEventSubmitted(marker, frequency);
     }
 
@@ -321,7 +328,8 @@ public static partial class ZanqorSdkBridge
     {
         try
         {
-            track.Instance.TrackEvent(track.EventName, track.Group, track.ValueStr);
+            if (track.Kept) track.Instance.TrackKeptEvent(track.EventName, track.Group, track.ValueStr);
+            else track.Instance.TrackEvent(track.EventName, track.Group, track.ValueStr);
             if (track.ShowLog)
                 Log.Info($"[Zanqor] TrackEvent ok: key='{Cut(track.EventName, 80)}' group='{Cut(track.Group, 80)}' value='{Cut(track.ValueStr, 80)}'");
         }

@@ -14,6 +14,9 @@ using Emberway.Engine.App;
 public sealed partial class ZqTrackdata
 {
     public const string HiddenEventsKey = "ZQEVENT";
+
+    /// <summary>The kept events that the service has not accepted yet, written as each is queued.</summary>
+    public const string KeptEventsKey = "ZQEVENT_KEPT";
     public const double UploadInterval = 5;
     public const double OnlineInterval = 60;
     public const int OnlineSeconds = 60;
@@ -73,6 +76,7 @@ public sealed partial class ZqTrackdata
         getTime();
         isInit = true;
         TakeKept(older: true);
+        TakeJournal();
         appkey = TrackUserData.appkey = config.appkey;
         TrackUserData.appId = config.appId;
         ZqTrackLog.setDebug(config.showLog);
@@ -96,6 +100,16 @@ public sealed partial class ZqTrackdata
 
     public void trackEvent(string key, string group, string value) => Queue(key, group, value, "", createUUID(), "加入队列：");
 
+    /// <summary>
+    /// Queues an event and writes it to disk at once, before any upload: a game killed before the service has accepted it
+    /// sends it again at its next launch, under the same trace id, by which the service keeps it once.
+    /// </summary>
+    public void trackKeptEvent(string key, string group, string value)
+    {
+        var queued = Queue(key, group, value, "", createUUID(), "加入队列：");
+        WriteJournal([.. ReadJournal(), queued]);
+    }
+
     public void trackPayEvent(string key, string group, string value, string ext, string traceId) =>
         Queue(key, group, value, ext, traceId, "支付事件加入队列：");
 
@@ -117,16 +131,18 @@ public sealed partial class ZqTrackdata
 
     public void setAdid(string advertisingId) => platform?.setAdid(advertisingId);
 
-    private void Queue(string key, string group, string value, string ext, string traceId, string logText)
+    private ZqEventData Queue(string key, string group, string value, string ext, string traceId, string logText)
     {
         long now = DeviceClock;
-        (curIdx0 ? trackEvenArr : trackEvenArr2).Add(new ZqEventData
+        var queued = new ZqEventData
         {
             key = key, grop = group, value = value, time = now, time2 = curTime == -1 ? now : curTime, traceId = traceId, ext = ext,
-        });
+        };
+        (curIdx0 ? trackEvenArr : trackEvenArr2).Add(queued);
         ZqTrackLog.info(logText + key + "_" + group + "_" + value);
         if (App.IsQuitting) Keep(); // no upload is left to send it
         else EnsureKeeper();
+        return queued;
     }
 
     private void getTime() =>
@@ -242,6 +258,7 @@ public sealed partial class ZqTrackdata
                 // Only what went out: a failed batch may have become the active buffer again meanwhile and taken new events.
                 var gone = new HashSet<ZqEventData>(sent, ReferenceEqualityComparer.Instance);
                 buffer.RemoveAll(gone.Contains);
+                ForgetAccepted(sent);
                 ZqTrackLog.info("上传成功" + body);
             }
             else
@@ -309,6 +326,36 @@ public sealed partial class ZqTrackdata
         List<ZqEventData> active = curIdx0 ? trackEvenArr : trackEvenArr2;
         if (older) active.InsertRange(0, events);
         else active.AddRange(events);
+    }
+
+    /// <summary>
+    /// Queues the kept events of an earlier run ahead of the others, unless a copy kept at a hide or quit is queued already.
+    /// They stay on disk until the service has them: this run may be killed before it sends them.
+    /// </summary>
+    private void TakeJournal()
+    {
+        var queued = Queued.Select(e => e.traceId).ToHashSet(StringComparer.Ordinal);
+        List<ZqEventData> active = curIdx0 ? trackEvenArr : trackEvenArr2;
+        active.InsertRange(0, ReadJournal().Where(e => !queued.Contains(e.traceId)));
+    }
+
+    private static List<ZqEventData> ReadJournal()
+    {
+        string stored = CacheMgr.getInstance().getData(KeptEventsKey);
+        return stored != "" && Json.TryRead(stored, out List<ZqEventData>? kept) ? kept : [];
+    }
+
+    private static void WriteJournal(List<ZqEventData> kept)
+    {
+        if (kept.Count == 0) CacheMgr.getInstance().removeItem(KeptEventsKey);
+        else CacheMgr.getInstance().saveData(KeptEventsKey, Json.Write(kept));
+    }
+
+    private static void ForgetAccepted(ZqEventData[] sent)
+    {
+        var kept = ReadJournal();
+        var accepted = sent.Select(e => e.traceId).ToHashSet(StringComparer.Ordinal);
+        if (kept.RemoveAll(e => accepted.Contains(e.traceId)) > 0) WriteJournal(kept);
     }
 
     private void FillIdentity(LaunchOptionsParam record)

@@ -15,6 +15,8 @@ internal sealed class ZqTrackdataTracker : IAnalyticsTracker
 
     public void TrackEvent(string key, string group, string value) => ZqTrackdata.instnace.trackEvent(key, group, value);
 
+    public void TrackKeptEvent(string key, string group, string value) => ZqTrackdata.instnace.trackKeptEvent(key, group, value);
+
     public void GetUid(Action<string?> done) => ZqTrackdata.instnace.getUid(done);
 
     [StartupHook]

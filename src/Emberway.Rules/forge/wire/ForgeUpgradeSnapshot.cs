@@ -58,4 +58,16 @@ public sealed class ForgeUpgradeUploadResult
 
     /// <summary>The server's confirmed snapshot, whatever the answer.</summary>
     public ForgeUpgradeSnapshot? forgeUpgrade;
+
+    /// <summary>
+    /// With a refusal, what the account holds of gold and diamonds. Another call may have spent what the game still counts,
+    /// so giving back the refused price alone would show coins that are gone.
+    /// </summary>
+    public ItemCount[] itemBalances = [];
+
+    public sealed class ItemCount
+    {
+        public int itemID;
+        public int count;
+    }
 }

@@ -154,6 +154,35 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         Assert.True(Forge.IsForgeUpgradeInProgress);
     }
 
+    /// <summary>
+    /// Another call has spent the diamonds that the game still counts, so the server refuses the skip once its wait for them
+    /// is over. Giving the skip's price back would show diamonds that are gone: the refusal itself must set the balance.
+    /// </summary>
+    [Fact]
+    public void ASkipRefusedForDiamondsThatAnotherCallSpentShowsTheServersBalanceAtOnce()
+    {
+        Start(gold: 1_000_000, diamonds: 500, arrange: forge => SetLevel(forge, 3));
+        for (int tier = 0; !Forge.IsForgeUpgradeInProgress; tier++)
+        {
+            Assert.InRange(tier, 0, 10);
+            Forge.RequestStartForgeUpgrade();
+            Game.Run(1);
+        }
+        AssertServerAgrees();
+        int price = Forge.GetForgeUpgradeDiamondSkipCost();
+        Assert.InRange(price, 3, 500);
+
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Diamond, 2));
+        Forge.RequestAccelerateForgeUpgrade();
+        Assert.Equal(500 - price, Forge.CurrentDiamonds);
+        Game.WaitUntil(() => Rejections.Count > 0, 120);
+
+        Assert.Equal((2, 2), (Forge.CurrentDiamonds, Game.ServerCount(ItemIds.Diamond)));
+        Assert.Contains(Game.Link.CallsTo("UpLoadCoins"), call => call.Result.Get("upgradeRejected").ToBool());
+        AssertServerAgrees();
+        Assert.True(Forge.IsForgeUpgradeInProgress);
+    }
+
     [Fact]
     public void WhereAdsPayTheFirstSkipIsFreeAndEachAdTakesHalfAnHourOff()
     {

@@ -325,6 +325,30 @@ public sealed class MainlineSaveScenarios : BattleScenario
         Assert.Equal("pet_1", Game.OnServer(call => call.Section<PetAccount>().state!.equipped[1]));
     }
 
+    /// <summary>
+    /// The spinner lifts before a slow save is in. The page that comes out from under it says that it is busy, as the
+    /// skills' page does, and not that the tap was saved: it is made only once the save lands, and may not be at all.
+    /// </summary>
+    [Fact]
+    public void APetPageStillWaitingForTheStagesSaveWhenItsSpinnerLiftsSaysItIsBusy()
+    {
+        EnterStageOpeningASecondPetSlot();
+        Game.Link.Rule = call => call.Name == Save ? Fault.LoseRequest : Fault.None;
+        WinLevel();
+        var page = OpenPetPage();
+
+        page.EquipOrUnequipPet("pet_1");
+        Assert.True(UIManager.openWait);
+        Game.WaitUntil(() => !UIManager.openWait, 10);
+        Assert.True(page.IsBusy);
+        Assert.Equal(LG.St("L_loc_pet_busy"), page.StatusText);
+        Assert.False(Game.ShowsText(LG.St("L_loc_sync_queued")));
+
+        Game.Link.Rule = null;
+        Game.WaitUntil(() => !page.IsBusy, 60);
+        Game.WaitUntil(() => !PetCollectionProgress.HasPendingOperations, 60);
+    }
+
     /// <summary>At 2-15, whose clearing opens the second skill slot, with two skills of which one is worn.</summary>
     private void EnterStageOpeningASecondSkillSlot()
     {
