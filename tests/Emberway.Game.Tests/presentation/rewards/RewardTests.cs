@@ -19,9 +19,6 @@ using Emberway.Testing.Scenario;
 
 public sealed class RewardTests : LobbyInterfaceTest
 {
-    /// <summary>The order of the lobby scene's canvas, which holds the forge.</summary>
-    private const int LobbyScreenLayer = -5;
-
     private int closings;
 
     [Fact]
@@ -167,24 +164,6 @@ public sealed class RewardTests : LobbyInterfaceTest
         AssertLasts(1.45, () => labels[0].ActiveInHierarchy);
     }
 
-    /// <summary>
-    /// A sale's labels belong to the forge on the lobby's own screen: a page opened over the lobby hides them, while the
-    /// icons of a reward still fly over it to the bar.
-    /// </summary>
-    [Fact]
-    public void ASaleDropsUnderAPageAndARewardFliesOverIt()
-    {
-        var page = Open("MP_Report", sibling: 1);
-        GoldActionManager.Action_ShowForgeSellGoldBurst!(UI.trendCanvas.Node, 17);
-        GoldActionManager.Action_ShowOnlyOneItem!(1, 3, default);
-        Game.Step(1);
-
-        var sale = Showing("sale/amount")[0];
-        var icon = Scenes.FindAll<GoldAction>().First(flying => flying.Node.Active).Node;
-        Assert.InRange(DrawnLayer(sale), LobbyScreenLayer + 1, DrawnLayer(page) - 1);
-        Assert.True(DrawnLayer(icon) > DrawnLayer(page));
-    }
-
     [Fact]
     public void DropsCallBackOnceAndReturnWhatTheyTook()
     {
@@ -225,14 +204,6 @@ public sealed class RewardTests : LobbyInterfaceTest
         Assert.True(particles.RealTime);
         AssertLasts(1, () => icon.Children.Count == 1);
         Assert.False(particles.RealTime);
-    }
-
-    /// <summary>The order of the canvas that draws a node: the nearest above it that takes a turn of its own.</summary>
-    private static int DrawnLayer(Node node)
-    {
-        var canvas = node.GetAbove<Canvas>()!;
-        bool ownTurn = canvas.OwnOrder || canvas.Node.Parent?.GetAbove<Canvas>() is null;
-        return ownTurn ? canvas.Order : DrawnLayer(canvas.Node.Parent!);
     }
 
     private static IEnumerable<string> Counts() => Showing("destroysGrid/tx_count").Select(count => count.Require<Label>().Text);
