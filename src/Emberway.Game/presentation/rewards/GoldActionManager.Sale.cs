@@ -39,6 +39,11 @@ public sealed partial class GoldActionManager
     protected override void OnFrame()
     {
         double now = Clock.RealTime;
+
+        // They belong to the forge, under the lobby's pages, though they lie in front of the pages for the rewards that
+        // fly over them: while a page hides the lobby, they go on unseen.
+        if (ts_forgeSellGoldPoolRoot is { } root && root != Node && root.Active == ScreenCover.HidesScreen())
+            root.SetActive(!root.Active);
         while (activeForgeSellGold.TryPeek(out var oldest) && now >= oldest.RecycleTime)
         {
             oldest.Root.SetActive(false);
