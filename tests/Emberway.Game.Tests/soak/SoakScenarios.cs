@@ -532,6 +532,27 @@ public sealed class SoakScenarios : IDisposable
         Assert.Equal(0, run.Game.ServerCount(31));
     }
 
+    /// <summary>
+    /// A mail's take that the server turns away a few times stays held past her wait: she stops waiting for it, which is
+    /// counted, and the claim still pays once without her.
+    /// </summary>
+    [Fact]
+    public void AClaimWhoseWaitSheGivesUpWhileTheGameHoldsItIsCounted()
+    {
+        Start(call =>
+        {
+            var body = new MailBody { get = $"{ItemIds.Diamond}=5" };
+            body.content[MailBody.Languages[0]] = "Diamonds|For the road.";
+            call.Section<Mailbox>().Send(body, call.Now);
+        });
+        run.Game.Link.FailNext("MailItemTake", Fault.Unavailable, times: 3);
+        Assert.True(PlayUntil(() => run.Game.Link.CallsTo("MailItemTake").Count > 3, seconds: 600));
+
+        run.Settle();
+        Assert.Equal(1, run.Features.ClaimsLeftHeld);
+        Assert.Equal(1, run.Ledger.Counts.GetValueOrDefault("activity MailItemTake that moved items"));
+    }
+
     /// <summary>Between her duels she looks at the ladder and at her own place's and her rivals' details.</summary>
     [Fact]
     public void TheArenasVisitsReadTheLadderAndThePlayersProfile()
