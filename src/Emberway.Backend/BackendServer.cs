@@ -136,7 +136,9 @@ public sealed class BackendServer : IDisposable
         return 0;
     });
 
-    /// <summary>Whether the function keeps a receipt of the account's operation: it carried it out, and answers it again so.</summary>
+    /// <summary>
+    /// Whether the function keeps a receipt of the account's operation: it carried it out, and answers it again so.
+    /// </summary>
     public bool HasReceipt(string accountId, string function, string operationId) =>
         database.FindReceipt(accountId, function, operationId).Receipt is not null;
 

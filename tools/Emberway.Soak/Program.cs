@@ -113,8 +113,10 @@ static int Report(List<SeedResult> results)
     }
     // A wait that never ended passes the seed once the claim drains, so the seeds where she left one are named.
     var leftHeld = results.Where(result => result.Counts.GetValueOrDefault(SeedResult.ClaimsLeftHeld) > 0).ToList();
-    Console.WriteLine($"claims given up while held, their wait never ended: {leftHeld.Sum(result => result.Counts[SeedResult.ClaimsLeftHeld])} "
-        + $"in {leftHeld.Count} seeds{(leftHeld.Count > 0 ? $" ({string.Join(", ", leftHeld.Select(result => result.Seed))})" : "")}");
+    int claimsLeftHeld = leftHeld.Sum(result => result.Counts[SeedResult.ClaimsLeftHeld]);
+    string seedsLeftHeld = leftHeld.Count > 0 ? $" ({string.Join(", ", leftHeld.Select(result => result.Seed))})" : "";
+    Console.WriteLine(
+        $"claims given up while held, their wait never ended: {claimsLeftHeld} in {leftHeld.Count} seeds{seedsLeftHeld}");
     if (results.Where(result => result.Memory is not null).MaxBy(result => result.Memory!.ResidentMegabytes) is { } largest)
     {
         Console.WriteLine($"largest worker: {largest.Memory!.ResidentMegabytes} MB resident, {largest.Memory.HeapMegabytes} MB "

@@ -192,7 +192,9 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         Paying?.Invoke(current.Feature);
     }
 
-    /// <summary>She gives up waiting for the claim just tapped: one that paid nothing while its wait still covers the screen is held.</summary>
+    /// <summary>
+    /// She gives up waiting for the claim just tapped: one that paid nothing while its wait still covers the screen is held.
+    /// </summary>
     private void StopWaiting(Node? claim, bool paid)
     {
         if (!paid && claim is not null && claim == lastTapped && UIManager.openWait) ClaimsLeftHeld++;

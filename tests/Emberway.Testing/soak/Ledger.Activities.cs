@@ -75,7 +75,8 @@ public sealed partial class Ledger
         string? id = OperationOf(call);
         string? operation = id is not null ? $"{call.Name} {id}" : null;
         bool isNew = operation is not null ? !activityOperations.Contains(operation) : activityRequests.Add(call);
-        if (operation is not null && (moved.Count > 0 || game.Server.HasReceipt(player, call.Name, id!))) activityOperations.Add(operation);
+        if (operation is not null && (moved.Count > 0 || game.Server.HasReceipt(player, call.Name, id!)))
+            activityOperations.Add(operation);
         long? arenaDay = call.Result.Get("dailySettlementAt").TryLong(out long settlement) ? settlement : null;
         object request = (object?)operation ?? call;
         if (!isNew)
@@ -101,7 +102,9 @@ public sealed partial class Ledger
         if (moved.Count > 0) Count($"activity {call.Name} that moved items");
     }
 
-    /// <summary>The operation that a request names: most claims call it so, the day levels', the pass's and the supply line's a request.</summary>
+    /// <summary>
+    /// The operation that a request names: most claims call it so, the day levels', the pass's and the supply line's a request.
+    /// </summary>
     private static string? OperationOf(SentCall call) =>
         (call.Parameters.Get("rc_operationId") ?? call.Parameters.Get("rc_requestID"))?.Text() is { Length: > 0 } id ? id : null;
 
