@@ -114,7 +114,10 @@ static int Report(List<SeedResult> results)
     // A wait that never ended passes the seed once the claim drains, so the seeds where she left one are named.
     var leftHeld = results.Where(result => result.Counts.GetValueOrDefault(SeedResult.ClaimsLeftHeld) > 0).ToList();
     int claimsLeftHeld = leftHeld.Sum(result => result.Counts[SeedResult.ClaimsLeftHeld]);
-    string seedsLeftHeld = leftHeld.Count > 0 ? $" ({string.Join(", ", leftHeld.Select(result => result.Seed))})" : "";
+    const int SeedsNamed = 20;
+    string seedsLeftHeld = leftHeld.Count == 0 ? ""
+        : $" ({string.Join(", ", leftHeld.Take(SeedsNamed).Select(result => result.Seed))}"
+        + $"{(leftHeld.Count > SeedsNamed ? $" and {leftHeld.Count - SeedsNamed} more" : "")})";
     Console.WriteLine(
         $"claims given up while held, their wait never ended: {claimsLeftHeld} in {leftHeld.Count} seeds{seedsLeftHeld}");
     if (results.Where(result => result.Memory is not null).MaxBy(result => result.Memory!.ResidentMegabytes) is { } largest)
