@@ -136,6 +136,12 @@ public sealed class BackendServer : IDisposable
         return 0;
     });
 
+    /// <summary>
+    /// Whether the function keeps a receipt of the account's operation: it carried it out, and answers it again so.
+    /// </summary>
+    public bool HasReceipt(string accountId, string function, string operationId) =>
+        database.FindReceipt(accountId, function, operationId).Receipt is not null;
+
     /// <summary>The events that the tracking service received on a UTC day ("yyyy-MM-dd"), in the order they were queued.</summary>
     public List<TrackedEvent> TrackedEvents(string day) => database.TrackedEventsOf(day);
 

@@ -111,6 +111,15 @@ static int Report(List<SeedResult> results)
         var times = results.Select(result => result.Counts.GetValueOrDefault(count)).ToList();
         Console.WriteLine($"reached {feature} ({function}): {times.Sum()} times in {times.Count(count => count > 0)} seeds");
     }
+    // A wait that never ended passes the seed once the claim drains, so the seeds where she left one are named.
+    var leftHeld = results.Where(result => result.Counts.GetValueOrDefault(SeedResult.ClaimsLeftHeld) > 0).ToList();
+    int claimsLeftHeld = leftHeld.Sum(result => result.Counts[SeedResult.ClaimsLeftHeld]);
+    const int SeedsNamed = 20;
+    string seedsLeftHeld = leftHeld.Count == 0 ? ""
+        : $" ({string.Join(", ", leftHeld.Take(SeedsNamed).Select(result => result.Seed))}"
+        + $"{(leftHeld.Count > SeedsNamed ? $" and {leftHeld.Count - SeedsNamed} more" : "")})";
+    Console.WriteLine(
+        $"claims given up while held, their wait never ended: {claimsLeftHeld} in {leftHeld.Count} seeds{seedsLeftHeld}");
     if (results.Where(result => result.Memory is not null).MaxBy(result => result.Memory!.ResidentMegabytes) is { } largest)
     {
         Console.WriteLine($"largest worker: {largest.Memory!.ResidentMegabytes} MB resident, {largest.Memory.HeapMegabytes} MB "

@@ -12,6 +12,9 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
     /// <summary>The counts of the requests that reached the server, by the function that they called.</summary>
     public const string FunctionPrefix = "function ";
 
+    /// <summary>The count of the claims whose wait the player gave up while the game still held them.</summary>
+    public const string ClaimsLeftHeld = "played claims given up while held";
+
     private static int seedsPlayed;
 
     /// <summary>What its process held after it, once the garbage was collected; null for one whose process died.</summary>
@@ -63,6 +66,7 @@ public sealed record SeedResult(int Seed, string? Failure, Dictionary<string, in
             }
             Count("played seconds", (int)run.Player.SecondsPlayed);
             Count("link calls given up, every send faulted", run.GiveUps.Accepted);
+            Count(ClaimsLeftHeld, run.Features.ClaimsLeftHeld);
             return new(seed, null, counts);
         }
         catch (Exception failure)

@@ -7,9 +7,11 @@ using Emberway.Backend.Frame;
 using Emberway.Backend.Lobby;
 using Emberway.Backend.Lobby.Dungeon;
 using Emberway.Backend.Progression;
+using Emberway.Backend.Progression.DayLevel;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Progression.Mail;
 using Emberway.Backend.Progression.SignIn;
+using Emberway.Backend.Session;
 using Emberway.Backend.Store;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
@@ -283,6 +285,64 @@ public sealed class SoakScenarios : IDisposable
     }
 
     /// <summary>
+    /// A day level's claim that the server refuses keeps no receipt, so a later send under the same request id is its one
+    /// payment, which the ledger books. Once paid, a resend after a lost answer must move nothing: a server that pays it
+    /// again is found.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLedgerBooksADayLevelClaimPaidAfterARefusalOnceUnderItsRequestId(bool paysTheResendAgain)
+    {
+        Start();
+        // A reward of the second login day whose stage the account has cleared, still to be claimed.
+        var reward = run.Game.OnServer(call =>
+        {
+            var node = MainlinePosition.Completed(call);
+            return DayLevelRewardRules.All.First(reward => reward is { DayIndex: 2, IsPet: false }
+                && DayLevelRewardRules.IsNodeReached(node.Chapter, node.Stage, reward.RequiredChapter, reward.RequiredStage));
+        });
+        run.Game.Arrange(call => call.Section<DayLevelRewards>().claimed.Remove(reward.ConfigID));
+        var client = PlayFabManager.me!;
+        string requestID = client.GetDayLevelRewardRequestID(reward.ConfigID);
+        void Claim()
+        {
+            client.Server_ClaimDayLevelReward(reward.ConfigID, reward.DayIndex, reward.StageIndex, reward.RequiredChapter,
+                reward.RequiredStage, requestID, null);
+            Assert.True(PlayUntil(() => !client.IsDayLevelRewardClaimInFlight));
+        }
+
+        // Refused while the server counts the first login day only.
+        int days = run.Game.OnServer(call => call.Section<LoginDays>().count);
+        run.Game.Arrange(call => call.Section<LoginDays>().count = 1);
+        Claim();
+        run.Game.Arrange(call => call.Section<LoginDays>().count = Math.Max(days, 2));
+        if (paysTheResendAgain)
+        {
+            run.Game.Link.FailNext("GetDayLevelReward", Fault.LoseReply);
+            // A server that pays the resend as if it had never seen its request id.
+            run.Game.Link.Delivering += call =>
+            {
+                if (call.Name == "GetDayLevelReward" && run.Game.Link.CallsTo("GetDayLevelReward").Count == 3)
+                    run.Game.Arrange(account => account.Account.Items.Add(reward.RewardID, reward.RewardCount));
+            };
+        }
+        Claim();
+
+        if (paysTheResendAgain)
+        {
+            Assert.StartsWith("Paid twice: GetDayLevelReward moved ", Failure());
+            return;
+        }
+        run.Settle();
+        Assert.Contains(reward.ConfigID, run.Game.OnServer(call => call.Section<DayLevelRewards>().claimed));
+        var sends = run.Game.Link.CallsTo("GetDayLevelReward");
+        Assert.Equal(2, sends.Count);
+        Assert.Single(sends.Select(send => send.Parameters.Get("rc_requestID").Text()).Distinct());
+        Assert.Equal(1, run.Ledger.Counts.GetValueOrDefault("activity GetDayLevelReward that moved items"));
+    }
+
+    /// <summary>
     /// The day turns and another feature's call takes the day's top-up of the keys, whose news the game has not yet had. A
     /// sweep that it then makes spends a key of the day before, as the server reckons it.
     /// </summary>
@@ -470,6 +530,27 @@ public sealed class SoakScenarios : IDisposable
 
         run.Settle();
         Assert.Equal(0, run.Game.ServerCount(31));
+    }
+
+    /// <summary>
+    /// A mail's take that the server turns away a few times stays held past her wait: she stops waiting for it, which is
+    /// counted, and the claim still pays once without her.
+    /// </summary>
+    [Fact]
+    public void AClaimWhoseWaitSheGivesUpWhileTheGameHoldsItIsCounted()
+    {
+        Start(call =>
+        {
+            var body = new MailBody { get = $"{ItemIds.Diamond}=5" };
+            body.content[MailBody.Languages[0]] = "Diamonds|For the road.";
+            call.Section<Mailbox>().Send(body, call.Now);
+        });
+        run.Game.Link.FailNext("MailItemTake", Fault.Unavailable, times: 3);
+        Assert.True(PlayUntil(() => run.Game.Link.CallsTo("MailItemTake").Count > 3, seconds: 600));
+
+        run.Settle();
+        Assert.Equal(1, run.Features.ClaimsLeftHeld);
+        Assert.Equal(1, run.Ledger.Counts.GetValueOrDefault("activity MailItemTake that moved items"));
     }
 
     /// <summary>Between her duels she looks at the ladder and at her own place's and her rivals' details.</summary>

@@ -213,8 +213,10 @@ public sealed partial class FeaturePlayer
             foreach (var wait in Await(() => false, most: tab is null ? 0 : SecondsPerTap)) yield return wait;
             if (Named(Claim) is null || !IsForgeFree || game.TextOf(Label) != LG.St("L_lingqu")) continue;
             var before = Items();
-            yield return Named(Claim);
+            var claim = Named(Claim);
+            yield return claim;
             foreach (var wait in Await(() => HasGained(before) || IsRewardShown, most: 10)) yield return wait;
+            StopWaiting(claim, HasGained(before) || IsRewardShown);
             if (HasGained(before) || IsRewardShown) Paid();
             foreach (var step in CloseRewardPopup()) yield return step;
         }
@@ -274,8 +276,10 @@ public sealed partial class FeaturePlayer
             if (!IsClaim()) yield break;
         }
         var before = Items();
-        yield return Named(Purchase);
+        var claim = Named(Purchase);
+        yield return claim;
         foreach (var wait in Await(() => HasGained(before), most: 10)) yield return wait;
+        StopWaiting(claim, HasGained(before));
         if (HasGained(before)) Paid();
     }
 
@@ -309,6 +313,7 @@ public sealed partial class FeaturePlayer
             }
             // A gift sold for money, whose price the button's label alone shows: she puts the payment sheet away.
             for (double end = seconds + 5; seconds < end && NativeSheet.Current is not null;) yield return Named("btn_cancel");
+            StopWaiting(claim, HasPaid());
             // Once a claim has paid, a claim button that takes nothing says that the rest wait too, as a greyed one does.
             if (!HasPaid() && paid && button is not null) yield break;
             if (!HasPaid()) continue;
@@ -332,8 +337,10 @@ public sealed partial class FeaturePlayer
         yield return cell.Node;
         foreach (var wait in Await(() => Named(OpenAll) is not null, most: 3)) yield return wait;
         if (Named(OpenAll) is null) yield break;
-        yield return Named(OpenAll);
+        var open = Named(OpenAll);
+        yield return open;
         foreach (var wait in Await(() => Held(box) < held, most: 30)) yield return wait;
+        StopWaiting(open, Held(box) < held);
         if (Held(box) < held) Paid();
     }
 

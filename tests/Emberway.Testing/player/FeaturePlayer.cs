@@ -63,6 +63,12 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
     /// <summary>It is in a page of the lobby, or on its way into one.</summary>
     public bool IsBusy => errand is not null;
 
+    /// <summary>
+    /// Claims that she tapped and then stopped waiting for with nothing paid, while the game still held them under its wait:
+    /// the claim ended, if it did, without her.
+    /// </summary>
+    public int ClaimsLeftHeld { get; private set; }
+
     /// <summary>Raised when a tap of it brought something.</summary>
     public event Action<string>? Paying;
 
@@ -184,6 +190,14 @@ public sealed partial class FeaturePlayer(Scenario game, ScriptedPlayer forge)
         if (log.Paid is null) (log.Paid, log.PaidOnFirstVisit) = (seconds, log.Visits == 1);
         log.Payments++;
         Paying?.Invoke(current.Feature);
+    }
+
+    /// <summary>
+    /// She gives up waiting for the claim just tapped: one that paid nothing while its wait still covers the screen is held.
+    /// </summary>
+    private void StopWaiting(Node? claim, bool paid)
+    {
+        if (!paid && claim is not null && claim == lastTapped && UIManager.openWait) ClaimsLeftHeld++;
     }
 
     /// <summary>Taps nothing until the condition holds, or for at most that long.</summary>

@@ -70,8 +70,13 @@ public sealed partial class Ledger
             .Select(item => (Item: item, Count: after.GetValueOrDefault(item) - before.GetValueOrDefault(item)))
             .Where(change => change.Count != 0).ToList();
         // A request that names its operation is the same when the game sends it again; any other only when the link repeats it.
-        string? operation = call.Parameters.Get("rc_operationId")?.Text() is { Length: > 0 } id ? $"{call.Name} {id}" : null;
-        bool isNew = operation is not null ? activityOperations.Add(operation) : activityRequests.Add(call);
+        // An operation is answered once the server carried it out: it moved something or kept its receipt. One that it refused
+        // kept none, so the same id may still be paid once, by a later send.
+        string? id = OperationOf(call);
+        string? operation = id is not null ? $"{call.Name} {id}" : null;
+        bool isNew = operation is not null ? !activityOperations.Contains(operation) : activityRequests.Add(call);
+        if (operation is not null && (moved.Count > 0 || game.Server.HasReceipt(player, call.Name, id!)))
+            activityOperations.Add(operation);
         long? arenaDay = call.Result.Get("dailySettlementAt").TryLong(out long settlement) ? settlement : null;
         object request = (object?)operation ?? call;
         if (!isNew)
@@ -96,6 +101,12 @@ public sealed partial class Ledger
         Count($"activity {call.Name}");
         if (moved.Count > 0) Count($"activity {call.Name} that moved items");
     }
+
+    /// <summary>
+    /// The operation that a request names: most claims call it so, the day levels', the pass's and the supply line's a request.
+    /// </summary>
+    private static string? OperationOf(SentCall call) =>
+        (call.Parameters.Get("rc_operationId") ?? call.Parameters.Get("rc_requestID"))?.Text() is { Length: > 0 } id ? id : null;
 
     private void ReadActivityJournals()
     {
