@@ -42,7 +42,9 @@ public sealed class SkillScenarios : GameTest
         Assert.Equal(["s1|3", "s2|2"], UI_Skill.GroupRewards([.. ResultsOf(1, 2, 1, 1, 2)]));
         Game.WaitUntil(() => Game.Shows("MP_ItemShow"));
         Game.Run(1.5);
-        Assert.True(Game.ShowsText("Ember Bolt") || Game.ShowsText("x3"));
+        // The line names each skill once, in the order of its cells, as their counts say how many came.
+        Assert.Equal("Received: Ember Bolt, Mending Light", Game.TextOf("MP_ItemShow/tx_des"));
+        Assert.True(Game.ShowsText("x3"));
         Game.Photograph("skills_rewards");
         Assert.Equal((1, 6), Owned(1));
         Assert.Equal((1, 3), Owned(2));

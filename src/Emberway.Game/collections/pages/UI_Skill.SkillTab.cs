@@ -164,13 +164,20 @@ public sealed partial class UI_Skill
             return;
         }
         string text = results.Count == 0 ? LG.St("L_loc_summon_complete") : LG.Fill("L_loc_received_list",
-            string.Join(LG.St("L_loc_list_separator"), results.Select(result => SkillCollectionCatalog.TryGetSkill(result.SkillID, out var row)
-                ? SkillCollectionDisplayUtility.GetSkillName(row) : result.SkillID.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+            string.Join(LG.St("L_loc_list_separator"), ReceivedSkillIds(results).Select(id => SkillCollectionCatalog.TryGetSkill(id, out var row)
+                ? SkillCollectionDisplayUtility.GetSkillName(row) : id.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         SetStatus(text);
         Refresh();
         if (results.Count > 0 && LobbyManager.me.OrNull() is { } lobby)
             lobby.CallItemShow(GroupRewards(results), text, null, null, null);
     }
+
+    /// <summary>
+    /// Each skill drawn, once, in the order it first came: the line above the cells names them as the cells show them, and a
+    /// skill drawn twice is one cell with its count, not two names.
+    /// </summary>
+    public static IEnumerable<int> ReceivedSkillIds(IEnumerable<SkillSummonResult> results) =>
+        results.Select(result => result.SkillID).Distinct();
 
     /// <summary>The draws by skill, in the order each first came, as reward entries "s" + id + "|" + count.</summary>
     public static List<string> GroupRewards(IEnumerable<SkillSummonResult> results) =>

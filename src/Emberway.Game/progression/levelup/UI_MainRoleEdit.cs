@@ -266,14 +266,17 @@ public sealed class UI_MainRoleEdit : Component
         int index = Array.FindIndex(rows, row => row._needStar == next);
         stageReward_role?.SetActive(false);
         string reward = index >= 0 ? rows[index].item1 ?? "" : "";
-        bool shows = next <= MainRoleLevelRules.HighestLevel && reward.Split('|') is [var id, var count]
-            && int.TryParse(id, CultureInfo.InvariantCulture, out int itemID) && !reward.Contains('r') && !reward.Contains('d');
+        (int itemID, long count) = (0, 0);
+        bool shows = next <= MainRoleLevelRules.HighestLevel && reward.Split('|') is [var id, var amount]
+            && int.TryParse(id, CultureInfo.InvariantCulture, out itemID) && !reward.Contains('r') && !reward.Contains('d')
+            && long.TryParse(amount, CultureInfo.InvariantCulture, out count);
         stageReward_item?.SetActive(shows);
         if (!shows || stageReward_item is null) return;
-        var item = ItemTable.Row(int.Parse(reward.Split('|')[0], CultureInfo.InvariantCulture));
+        var item = ItemTable.Row(itemID);
         stageReward_item.FindBelow("im_icon")?.Get<Image>()?.Sprite = item.icon;
         stageReward_item.FindBelow("im_quality")?.Get<Image>()?.Sprite = UIManager.GetQualityBg(item.quality);
-        stageReward_item.FindBelow("tx_title")?.Get<Label>()?.Text = " x" + reward.Split('|')[1];
+        // Shortened as every other count is (31K, not 31000), so that a late level's reward keeps to its box.
+        stageReward_item.FindBelow("tx_title")?.Get<Label>()?.Text = " " + UIManager.CountText(count);
         stageReward_item.FindBelow("tx_level")?.Get<Label>()?.Text = $"{LG.St("L_level")} {next}";
     }
 }

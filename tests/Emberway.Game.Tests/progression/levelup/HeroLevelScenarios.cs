@@ -21,6 +21,8 @@ public sealed class HeroLevelScenarios : ProgressionScenario
     public void AStageLocksEachAttributeAtTenAndTheTenthLevelPays()
     {
         Open(gold: 1_000_000);
+        // The tenth level's gold reads as every other count does.
+        Assert.Equal(" x1K", Game.TextOf("MP_MainRoleEdit/stageReward_item/tx_title"));
         long power = CombatPowerManager.me!.GetCombatPower();
         Game.Tap(Damage.TrimEnd('/'));
         Assert.Equal("1/10", Game.TextOf(Damage + "tx_level"));
