@@ -52,6 +52,9 @@ public sealed class Mishaps
     private readonly Ledger ledger;
     private readonly Random dice;
 
+    /// <summary>Whether an absence ends before a turn of the day, by a chance of its own so that the other draws stay as they were.</summary>
+    private readonly Random turns;
+
     /// <summary>Long absences bring so much idle income that nothing ever runs short, so not every seed has them.</summary>
     public double LongestAbsence { get; }
 
@@ -67,10 +70,11 @@ public sealed class Mishaps
     /// <summary>Functions whose next call is to lose its reply, if the game still lives to send it.</summary>
     private readonly List<string> repliesToLose = [];
 
+    /// <param name="turns">Draws the absences that end before the server's day or week turns.</param>
     /// <param name="adPaid">The edition paid with videos, whose functions fail alone too.</param>
-    public Mishaps(Scenario game, Ledger ledger, Random dice, bool adPaid = false)
+    public Mishaps(Scenario game, Ledger ledger, Random dice, Random turns, bool adPaid = false)
     {
-        (this.game, this.ledger, this.dice) = (game, ledger, dice);
+        (this.game, this.ledger, this.dice, this.turns) = (game, ledger, dice, turns);
         victims = adPaid ? [.. Victims, .. AdVictims] : Victims;
         LongestAbsence = Pick([30, 1000, double.MaxValue]);
         game.Host.Storage.Written += OnWritten;
@@ -183,8 +187,12 @@ public sealed class Mishaps
         game.StartServer();
     }
 
-    private double Absence() =>
-        Math.Min(dice.Next(AbsencesPerDayTurn) == 0 ? UntilTurn(week: dice.Next(DayTurnsPerWeekTurn) == 0) : Pick(SecondsAway), LongestAbsence);
+    private double Absence()
+    {
+        double away = Pick(SecondsAway);
+        if (turns.Next(AbsencesPerDayTurn) == 0) away = UntilTurn(week: turns.Next(DayTurnsPerWeekTurn) == 0);
+        return Math.Min(away, LongestAbsence);
+    }
 
     /// <summary>The seconds to a little before the server's next midnight (UTC+8), or its next Monday's.</summary>
     private double UntilTurn(bool week)
@@ -192,7 +200,7 @@ public sealed class Mishaps
         var now = game.ServerClock.Now.UtcDateTime;
         var turn = ServerDay.Start(now).AddDays(1);
         while (week && ServerDay.Weekday(turn) != DayOfWeek.Monday) turn = turn.AddDays(1);
-        return Math.Max(0, (turn - now).TotalSeconds - dice.Next(1, MostSecondsBeforeTurn));
+        return Math.Max(0, (turn - now).TotalSeconds - turns.Next(1, MostSecondsBeforeTurn));
     }
 
     private bool Happens(double meanSecondsApart) => dice.NextDouble() < game.FrameTime / meanSecondsApart;
