@@ -38,6 +38,12 @@ public sealed partial class PlayFabManager
     /// <summary>The last arena function ended on the link or on a refusal worth trying again, not on an answer.</summary>
     private bool b_arenaLastCallUnanswered;
 
+    /// <summary>
+    /// A reward's claim whose every try went unanswered may have paid on the server, and only its answer brings the balances
+    /// that it moved: it goes again under its operation until the server answers, with the first answer if it had paid.
+    /// </summary>
+    private (string Player, Rules.Data.Tables.ArenaRewardType Type, Dictionary<string, object?> Parameters)? unansweredArenaClaim;
+
     private static readonly RetrySchedule ArenaRetry = new() { Steps = [1, 2], MostRetries = ArenaAttempts - 1 };
 
     private static readonly HashSet<string> RetriedArenaErrors = new(StringComparer.Ordinal) { "arena_save_failed", "arena_server_unavailable" };
@@ -178,14 +184,23 @@ public sealed partial class PlayFabManager
     private void ResendArenaSettlement()
     {
         if (!IsArenaReadOwed) return;
+        if (unansweredArenaClaim is var (player, type, parameters) && player == playfabID)
+        {
+            if (!TryBeginArenaRequest(null)) ResendArenaSettlementLater();
+            else StartRoutine(ClaimArenaRewardIE(type, parameters, (_, _) => ResendArenaSettlementLater(), null));
+            return;
+        }
         Server_GetArenaData((success, _) =>
         {
             if (!success) ResendArenaSettlementLater();
         });
     }
 
-    /// <summary>A stored end of a duel, or a read that had no answer, waits for a data request that goes by itself.</summary>
-    public bool IsArenaReadOwed => b_arenaReadUnanswered || LoadArenaPendingSettlement() is not null;
+    /// <summary>
+    /// A stored end of a duel, or a read or a reward's claim that had no answer, waits for a request that goes by itself.
+    /// </summary>
+    public bool IsArenaReadOwed =>
+        b_arenaReadUnanswered || unansweredArenaClaim?.Player == playfabID || LoadArenaPendingSettlement() is not null;
 
     private void ResendArenaSettlementLater()
     {
@@ -211,7 +226,9 @@ public sealed partial class PlayFabManager
         }
         if (!TryBeginArenaRequest(callback)) return;
         BeginArenaWait();
-        StartRoutine(ClaimArenaRewardIE(rewardType, settlementID, callback, itemBackgroundStyles));
+        var parameters = CreatePlayFabParam(("rc_rewardType", rewardType == Rules.Data.Tables.ArenaRewardType.Daily ? "daily" : "season"),
+            ("rc_settlementId", settlementID), ("rc_operationId", NewOperationId()));
+        StartRoutine(ClaimArenaRewardIE(rewardType, parameters, callback, itemBackgroundStyles));
     }
 
     public void Server_AcknowledgeArenaSeasonSettlement(string? settlementID, Action<bool, string>? callback)
@@ -326,7 +343,7 @@ public sealed partial class PlayFabManager
         }
     }
 
-    private IEnumerator<Wait> ClaimArenaRewardIE(Rules.Data.Tables.ArenaRewardType rewardType, string settlementID,
+    private IEnumerator<Wait> ClaimArenaRewardIE(Rules.Data.Tables.ArenaRewardType rewardType, Dictionary<string, object?> parameters,
         Action<bool, string>? callback, IReadOnlyList<UI_PopShowItem.ItemBackgroundStyle>? styles)
     {
         var owner = SaveManager.me;
@@ -362,10 +379,9 @@ public sealed partial class PlayFabManager
         }
 
         (bool Success, string Error)? outcome = null;
-        var parameters = CreatePlayFabParam(("rc_rewardType", rewardType == Rules.Data.Tables.ArenaRewardType.Daily ? "daily" : "season"),
-            ("rc_settlementId", settlementID), ("rc_operationId", NewOperationId()));
         ExecuteArenaFunction("ClaimArenaReward", parameters, true, (success, error) => outcome = (success, error), styles);
         yield return Wait.Until(() => outcome is not null);
+        unansweredArenaClaim = b_arenaLastCallUnanswered && playfabID == player ? (player, rewardType, parameters) : null;
         if (token is not null) owner!.EndExternalCurrencySync(token);
         FinishArenaRequest(outcome!.Value.Success, outcome.Value.Error, callback);
     }

@@ -28,7 +28,7 @@ public sealed partial class ForgeLoopController : Component
     private ForgeRollConfig? runtimeConfig;
     private ForgeService service = null!;
     private bool b_cloudStateReady;
-    private (long UnixSeconds, double RealTime)? serverClock;
+    private (long UnixSeconds, double RealTime, bool CaughtUp)? serverClock;
 
     /// <summary>An item was forged; for a batch, once for each.</summary>
     public event Action<ForgeRollOutcome>? ForgeCompleted;
@@ -67,9 +67,15 @@ public sealed partial class ForgeLoopController : Component
     private ForgeRollConfig ActiveConfig => runtimeConfig ?? rollConfig!;
 
     /// <summary>The server's time as far as it is known, else the device's.</summary>
-    public long GetAuthoritativeNowSeconds() => UsesServerAuthority && serverClock is var (unixSeconds, realTime)
+    public long GetAuthoritativeNowSeconds() => UsesServerAuthority && serverClock is var (unixSeconds, realTime, _)
         ? unixSeconds + (long)Math.Max(0, Clock.RealTime - realTime)
         : Clock.UnixSeconds;
+
+    /// <summary>
+    /// The server's time is only guessed, from a reply that came long after its request left. The server holds the upgrade
+    /// timers to its own clock, so a timer started or ended by a guess that runs ahead is refused, and the step undone.
+    /// </summary>
+    private bool IsServerClockGuessed => UsesServerAuthority && serverClock is { CaughtUp: true };
 
     protected override void OnCreate()
     {
@@ -165,9 +171,13 @@ public sealed partial class ForgeLoopController : Component
         FlushDeferredSync();
     }
 
-    private void UpdateServerClock(long serverNow)
+    /// <summary>A guessed time gives way to the one that a reply fresh from the server tells, which is then asked for.</summary>
+    private void UpdateServerClock(ForgeServerEnvelope envelope)
     {
-        if (serverNow > 0) serverClock = (serverNow, Clock.RealTime);
+        bool guessed = envelope.b_serverNowCaughtUp;
+        if (envelope.serverNow <= 0 || (guessed && serverClock is { CaughtUp: false })) return;
+        serverClock = (envelope.serverNow, Clock.RealTime, guessed);
+        if (guessed) ReadServerStateUntilAnswered();
     }
 
     private void CommitState()

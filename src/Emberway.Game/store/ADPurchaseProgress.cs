@@ -2,10 +2,13 @@ using System.Globalization;
 
 namespace Emberway.Game.Store;
 
+using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.App;
 using Emberway.Game.Data;
+using Emberway.Game.Data.State;
 using Emberway.Game.Session.Client;
+using Emberway.Rules.Session;
 
 /// <summary>
 /// The videos watched towards each product paid with ads, each offer's purchases of the UTC+8 day as the server counted
@@ -80,5 +83,12 @@ public static class ADPurchaseProgress
         StoreGiftPackCatalog.NotifyChanged();
     }
 
-    private static string Today() => Clock.UtcNow.AddHours(8).ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The server's UTC+8 day, by which it counts the purchases; the device's only until a reply has told the server's time.
+    /// A device whose clock is off would otherwise turn the counts at its own midnight, and show an offer sold out for hours
+    /// after the server has opened it again.
+    /// </summary>
+    private static string Today() =>
+        ((SaveManager.me.OrNull()?.TryGetServerNow(out var now) == true ? now : Clock.UtcNow) + ServerDay.Offset)
+        .ToString("yyyyMMdd", CultureInfo.InvariantCulture);
 }

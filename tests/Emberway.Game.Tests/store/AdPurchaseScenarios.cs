@@ -10,6 +10,7 @@ using Emberway.Game.Session.Sdk.Native;
 using Emberway.Game.Store;
 using Emberway.Game.Store.Pages;
 using Emberway.Rules.Data;
+using Emberway.Rules.Session;
 using Emberway.Testing.Scenario;
 
 public sealed class AdPurchaseScenarios : GameTest
@@ -67,6 +68,28 @@ public sealed class AdPurchaseScenarios : GameTest
         PlayFabManager.me!.Server_WatchADGift(entry.PlayFabID, outcome => result = outcome);
         Assert.Equal(PlayFabManager.SoldOutTerm, result!.ErrorTerm);
         Assert.Null(NativeSheet.Current);
+    }
+
+    /// <summary>
+    /// The device's clock runs 15 hours ahead, so that its midnight comes 9 hours after the server's: the day's purchases
+    /// are counted by the server's day, and the offer opens again when the server's day turns.
+    /// </summary>
+    [Fact]
+    public void AnOfferSoldOutForTheDayOpensAgainAtTheServersMidnightWhateverTheDevicesClockSays()
+    {
+        Game.DeviceClock.Now += TimeSpan.FromHours(15);
+        EnterAdPaidLobby();
+        Assert.True(StoreGiftPackCatalog.TryGetMallOffer("small_resource", out var entry, out _));
+        Assert.True(StoreGiftPackCatalog.TryGetADOffer(entry, out var offer));
+        for (int video = 0; video < offer.requiredViews * offer.dailyLimit; video++) Watch(entry.PlayFabID, "btn_finish");
+        Assert.Equal((offer.dailyLimit, false), (ADPurchaseProgress.GetDailyCount(offer.key), StoreGiftPackCatalog.HasRemaining(entry)));
+
+        var serverNow = Game.ServerClock.Now.UtcDateTime;
+        Game.PassTime(ServerDay.Start(serverNow).AddDays(1) - serverNow + TimeSpan.FromMinutes(1));
+        Assert.Equal((0, true), (ADPurchaseProgress.GetDailyCount(offer.key), StoreGiftPackCatalog.HasRemaining(entry)));
+        Watch(entry.PlayFabID, "btn_finish");
+        Watch(entry.PlayFabID, "btn_finish");
+        Assert.Equal((true, 1), (result!.Success, ADPurchaseProgress.GetDailyCount(offer.key)));
     }
 
     [Fact]

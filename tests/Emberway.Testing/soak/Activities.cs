@@ -1,9 +1,11 @@
 namespace Emberway.Testing.Soak;
 
 using Emberway.Backend.Arena;
+using Emberway.Backend.Data;
 using Emberway.Backend.Frame;
 using Emberway.Backend.Progression.LevelUp;
 using Emberway.Backend.Progression.Online;
+using Emberway.Backend.Progression.SignIn;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Engine.Platform;
@@ -14,9 +16,12 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Lobby.UI;
 using Emberway.Game.Progression.LevelUp;
 using Emberway.Game.Progression.Online;
+using Emberway.Game.Progression.SignIn;
 using Emberway.Game.Session.Client;
 using Emberway.Rules.Progression.DayLevel;
 using Emberway.Rules.Progression.LevelUp;
+using Emberway.Rules.Progression.SignIn;
+using Emberway.Rules.Session;
 using Emberway.Testing.Scenario;
 
 /// <summary>What the audit asks of the arena and the lobby's activities, which the feature player plays.</summary>
@@ -78,6 +83,8 @@ public static class Activities
                 string.Join(' ', call.Section<HeroLevels>().levels));
         }
 
+        foreach (var fact in DayFacts(call)) yield return fact;
+
         var online = call.Section<OnlineRewardRecord>();
         if (OnlineRewardProgress.HasServerData && OnlineRewardProgress.DayStamp == online.dayStamp)
         {
@@ -85,5 +92,32 @@ public static class Activities
             yield return ("online rewards claimed", string.Join(' ', rewards.Where(OnlineRewardProgress.IsClaimed)),
                 string.Join(' ', rewards.Where(online.claimed.Contains)));
         }
+    }
+
+    /// <summary>
+    /// The sign-in and the daily and weekly tasks turn at the server's midnight, while the game runs too. The game opens the
+    /// sign-in's next day by its own reckoning of the server's clock, so that must hold whenever the audit looks; the tasks
+    /// keep the day and week of the login, and are compared while those are the server's.
+    /// </summary>
+    private static IEnumerable<(string What, object Game, object Server)> DayFacts(Call call)
+    {
+        if (SaveManager.me.OrNull() is not { } save) yield break;
+        if (UI_Out7DayManager.State(SignInRules.NewPlayerType) is { } signIn)
+        {
+            var held = call.Section<SignInState>();
+            yield return ("sign-in", $"{signIn.GetValueOrDefault("count", "0")} {signIn.GetValueOrDefault("canGet") == SignInRules.Claimable}",
+                $"{held.count} {SignInRules.CanClaim(held.count, held.lastClaimDay, call.Today)}");
+        }
+
+        var book = call.Section<TaskBook>();
+        static string Claimed(Dictionary<int, bool> lines) => string.Join(' ', lines.Where(line => !line.Value).Select(line => line.Key).Order());
+        if (save.taskDayNumber == call.Today && book.daily.number == call.Today)
+        {
+            yield return ("daily tasks claimed", $"{Claimed(save.dic_TaskOverSave_Daily)}; chests {string.Join(' ', save.dic_taskDailyListRewardGetOveID.Order())}",
+                $"{string.Join(' ', book.daily.ClaimedRows)}; chests {string.Join(' ', book.daily.chests)}");
+        }
+        int week = ServerDay.WeekNumber(call.Now);
+        if (save.taskWeekNumber == week && book.week.number == week)
+            yield return ("weekly tasks claimed", Claimed(save.dic_TaskOverSave_Week), string.Join(' ', book.week.ClaimedRows));
     }
 }

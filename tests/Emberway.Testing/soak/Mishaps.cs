@@ -5,6 +5,7 @@ using Emberway.Backend.Frame;
 using Emberway.Engine.App;
 using Emberway.Engine.Platform;
 using Emberway.Rules.Forge;
+using Emberway.Rules.Session;
 using Emberway.Testing.Scenario;
 
 public enum Mishap { Crash, CrashWithinFrame, Quit, Minimise, ServerRestart, ClockJump }
@@ -20,6 +21,15 @@ public sealed class Mishaps
     private static readonly double[] LongestDelays = [1, 3, 10, 25];
     private static readonly double[] SecondsAway = [0, 0, 0, 2, 30, 400, 1000, 5 * 3600, 26 * 3600];
     private static readonly double[] SecondsJumped = [3, 90, 3600, 30 * 3600, 400 * 86400];
+
+    /// <summary>
+    /// One absence in so many ends a little before the server's day turns, and one in a few of those before its week does:
+    /// the features that turn on the day then turn while the game runs, with calls on the way and journals not yet drained.
+    /// </summary>
+    private const int AbsencesPerDayTurn = 8, DayTurnsPerWeekTurn = 4;
+
+    /// <summary>How long before the turn the player comes back, which is also about the time that a launch and login take.</summary>
+    private const int MostSecondsBeforeTurn = 90;
 
     private static readonly Fault[] Faults = TestLink.DrawnFaults;
 
@@ -42,6 +52,9 @@ public sealed class Mishaps
     private readonly Ledger ledger;
     private readonly Random dice;
 
+    /// <summary>Whether an absence ends before a turn of the day, by a chance of its own so that the other draws stay as they were.</summary>
+    private readonly Random turns;
+
     /// <summary>Long absences bring so much idle income that nothing ever runs short, so not every seed has them.</summary>
     public double LongestAbsence { get; }
 
@@ -57,10 +70,11 @@ public sealed class Mishaps
     /// <summary>Functions whose next call is to lose its reply, if the game still lives to send it.</summary>
     private readonly List<string> repliesToLose = [];
 
+    /// <param name="turns">Draws the absences that end before the server's day or week turns.</param>
     /// <param name="adPaid">The edition paid with videos, whose functions fail alone too.</param>
-    public Mishaps(Scenario game, Ledger ledger, Random dice, bool adPaid = false)
+    public Mishaps(Scenario game, Ledger ledger, Random dice, Random turns, bool adPaid = false)
     {
-        (this.game, this.ledger, this.dice) = (game, ledger, dice);
+        (this.game, this.ledger, this.dice, this.turns) = (game, ledger, dice, turns);
         victims = adPaid ? [.. Victims, .. AdVictims] : Victims;
         LongestAbsence = Pick([30, 1000, double.MaxValue]);
         game.Host.Storage.Written += OnWritten;
@@ -173,7 +187,21 @@ public sealed class Mishaps
         game.StartServer();
     }
 
-    private double Absence() => Math.Min(Pick(SecondsAway), LongestAbsence);
+    private double Absence()
+    {
+        double away = Pick(SecondsAway);
+        if (turns.Next(AbsencesPerDayTurn) == 0) away = UntilTurn(week: turns.Next(DayTurnsPerWeekTurn) == 0);
+        return Math.Min(away, LongestAbsence);
+    }
+
+    /// <summary>The seconds to a little before the server's next midnight (UTC+8), or its next Monday's.</summary>
+    private double UntilTurn(bool week)
+    {
+        var now = game.ServerClock.Now.UtcDateTime;
+        var turn = ServerDay.Start(now).AddDays(1);
+        while (week && ServerDay.Weekday(turn) != DayOfWeek.Monday) turn = turn.AddDays(1);
+        return Math.Max(0, (turn - now).TotalSeconds - turns.Next(1, MostSecondsBeforeTurn));
+    }
 
     private bool Happens(double meanSecondsApart) => dice.NextDouble() < game.FrameTime / meanSecondsApart;
 

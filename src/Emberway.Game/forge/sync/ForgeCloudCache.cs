@@ -41,7 +41,9 @@ public static class ForgeCloudCache
     public static void CatchUpClock(ForgeServerEnvelope? envelope, double requestedAt)
     {
         double age = Clock.RealTime - requestedAt;
-        if (envelope is { serverNow: > 0 } && age > FreshSeconds) envelope.serverNow += (long)age;
+        if (envelope is not { serverNow: > 0 } || age <= FreshSeconds) return;
+        envelope.serverNow += (long)age;
+        envelope.b_serverNowCaughtUp = true;
     }
 
     public static void StoreLoginEnvelope(JsonNode? raw, double requestedAt)

@@ -106,7 +106,7 @@ public sealed partial class ForgeLoopController
 
     private void TakeServerEnvelope(ForgeServerEnvelope envelope)
     {
-        UpdateServerClock(envelope.serverNow);
+        UpdateServerClock(envelope);
         if (envelope.state is not null) ApplyServerState(envelope.state);
     }
 

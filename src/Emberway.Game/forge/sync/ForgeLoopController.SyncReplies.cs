@@ -24,7 +24,7 @@ public sealed partial class ForgeLoopController
         }
 
         long estimatedServerNow = GetAuthoritativeNowSeconds();
-        UpdateServerClock(envelope.serverNow);
+        UpdateServerClock(envelope);
         b_concurrentForgeUpgradesSupported = envelope.ticketProtocolVersion > 0;
         if (envelope.ok) return HandleSyncSuccess(request, envelope, envelope.outcome!);
         if (TryDeferForgeUpgradeCompletion(request, envelope, estimatedServerNow))

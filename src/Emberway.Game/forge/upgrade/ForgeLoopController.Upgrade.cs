@@ -33,7 +33,7 @@ public sealed partial class ForgeLoopController
     public bool CanOpenForgeUpgradePanel => IsCombatStateReady && (!IsCloudRequestInFlight || SupportsDeferredForgeUpgrades);
 
     public bool CanAcceptForgeUpgradeInput => SupportsDeferredForgeUpgrades
-        ? b_cloudStateReady && !b_journalRecoveryPending && !Journal.IsGoldReconciliationPending
+        ? b_cloudStateReady && !b_journalRecoveryPending && !Journal.IsGoldReconciliationPending && !IsServerClockGuessed
         : CanAcceptInput && !HasForgeUpgradeRequestPending;
 
     public bool CanAffordNextForgeUpgrade => upgradeStartPreview is null && CheckUpgradeStart(out _, out _) == Success;
@@ -130,7 +130,9 @@ public sealed partial class ForgeLoopController
 
     private void UpdateForgeUpgradeTimer()
     {
-        if (!IsForgeUpgradeInProgress || GetForgeUpgradeRemainingSeconds() > 0 || MustUpgradeWaitForItems) return;
+        if (!IsForgeUpgradeInProgress || GetForgeUpgradeRemainingSeconds() > 0 || MustUpgradeWaitForItems
+            || (UpgradesLocally && IsServerClockGuessed))
+            return;
         if (UpgradesLocally) CompleteForgeUpgradeLocal(ForgeActions.UpgradeComplete);
         else RequestForgeUpgradeCompletionBarrier();
     }

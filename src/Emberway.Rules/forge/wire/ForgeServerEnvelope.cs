@@ -1,5 +1,7 @@
 namespace Emberway.Rules.Forge.Wire;
 
+using Emberway.Core.Assets;
+
 /// <summary>The reply of every forge function, and of the store's first-purchase functions.</summary>
 public sealed class ForgeServerEnvelope
 {
@@ -17,6 +19,12 @@ public sealed class ForgeServerEnvelope
     public ForgeUpgradeSnapshot? upgradeProgress;
     public string error = "";
     public long serverNow;
+
+    /// <summary>
+    /// Set on the device when <see cref="serverNow"/> was moved on by the time that the reply seemed to lie unread. That is a
+    /// guess: a request that waited on the link instead was answered late, and its time is then ahead of the server's.
+    /// </summary>
+    [Transient] public bool b_serverNowCaughtUp;
     public ForgeSaveData? state;
     public ForgeServerOutcome? outcome;
     public int firstPayProtocolVersion;

@@ -267,6 +267,30 @@ public sealed class ForgeUpgradeTests : ForgeScenario
         Assert.InRange(Game.ServerClock.Now.ToUnixTimeSeconds() - Forge.GetAuthoritativeNowSeconds(), -1, 5);
     }
 
+    /// <summary>
+    /// The login's request waits on the link while the game is minimised, and reaches the server only afterwards: its reply
+    /// is fresh, though it seems to have lain unread. A timer started by that guess would run hours ahead of the server's
+    /// clock, be refused after its deferral, and the paid step be undone; the forge waits for the server's own time instead.
+    /// </summary>
+    [Fact]
+    public void ATimerWaitsForTheServersTimeWhenTheLoginsReplyOnlySeemsToHaveLainUnread()
+    {
+        Game.Arrange(call => call.Account.Items.Set(ItemIds.Gold, 100));
+        Game.Link.FailNext("GetUserItems", Fault.Delay);
+        Game.Boot();
+        Game.WaitUntil(() => Game.Link.CallsTo("GetUserItems").Count > 0);
+        Game.PassTime(TimeSpan.FromHours(5));
+        // The forge's own read of the server is slow to come.
+        (Game.Link.Rule, Game.Link.LongestDelay) = (call => call.Name == "GetForgeData" ? Fault.Delay : Fault.None, 15);
+        Enter();
+        Game.WaitUntil(() => Forge.CanAcceptForgeUpgradeInput);
+        Forge.RequestStartForgeUpgrade();
+
+        AssertServerAgrees();
+        Assert.True(Forge.IsForgeUpgradeInProgress);
+        Assert.InRange(Game.ServerClock.Now.ToUnixTimeSeconds() - Forge.GetAuthoritativeNowSeconds(), -1, 5);
+    }
+
     /// <summary>From now on the server announces that it takes no staged steps.</summary>
     private void UseOlderServer(int ticketProtocolVersion)
     {

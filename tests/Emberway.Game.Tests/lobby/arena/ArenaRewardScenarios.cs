@@ -1,12 +1,17 @@
 namespace Emberway.Game.Tests.Lobby.Arena;
 
+using Emberway.Core.Json;
 using Emberway.Engine.Drawing;
 using Emberway.Engine.UI;
 using Emberway.Game.Arena;
 using Emberway.Game.Arena.Popups;
+using Emberway.Game.Data.State;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Session.Client;
+using Emberway.Rules.Data;
 using Emberway.Rules.Data.Tables;
+using Emberway.Testing;
 
 /// <summary>A player who comes back the next day to the arena's daily reward.</summary>
 public sealed class ArenaRewardScenarios : LobbyArenaScenario
@@ -71,6 +76,36 @@ public sealed class ArenaRewardScenarios : LobbyArenaScenario
         Game.Tap("btn_seasonReward");
         Assert.Equal(ArenaRewardType.Season, popup.RewardType);
         Assert.StartsWith("Season ends in", Game.TextOf("tx_claim"));
+    }
+
+    /// <summary>
+    /// Every try of a claim loses its answer after the server paid it. The claim goes again under its operation until it is
+    /// answered, since only the answer brings the balances that it moved; the server pays it once.
+    /// </summary>
+    [Fact]
+    public void AClaimWhoseAnswersWereAllLostGoesAgainUntilItsBalancesCome()
+    {
+        StartAt(1, 6);
+        LoadArena();
+        Game.PassTime(TimeSpan.FromDays(1));
+        LoadArena();
+        Assert.True(ArenaProgress.CanClaimReward(ArenaRewardType.Daily));
+        int gold = Game.ServerCount(ItemIds.Gold);
+
+        Game.Link.FailNext("ClaimArenaReward", Fault.LoseReply, times: 3);
+        bool? claimed = null;
+        PlayFabManager.me!.Server_ClaimArenaReward(ArenaRewardType.Daily, ArenaProgress.GetSettlementID(ArenaRewardType.Daily),
+            (success, _) => claimed = success);
+        Game.WaitUntil(() => claimed is not null, 120);
+        Assert.False(claimed);
+        Assert.True(Game.ServerCount(ItemIds.Gold) > gold);
+
+        Game.WaitUntil(() => SaveManager.me!.GetLocalItemCount(ItemIds.Gold) == Game.ServerCount(ItemIds.Gold), 120);
+        Game.WaitUntil(() => !PlayFabManager.me.IsArenaReadOwed);
+        Assert.True(ArenaProgress.IsRewardClaimed(ArenaRewardType.Daily));
+        var claims = Game.Link.CallsTo("ClaimArenaReward");
+        Assert.Equal(4, claims.Count);
+        Assert.Single(claims.Select(call => call.Parameters.Get("rc_operationId")?.Text()).Distinct());
     }
 
     /// <summary>The summary's slots are the items of the bracket that holds the player's rank now, in her division.</summary>
