@@ -507,6 +507,7 @@ public sealed class PetPageScenarios : PetScenario
     [InlineData("insufficient_diamonds", "Not enough diamonds")]
     [InlineData("invalid_hatch_slot", "The nests changed meanwhile; look again")]
     [InlineData("pet_config_unavailable:quality", "Pet data is unavailable")]
+    [InlineData("mainline_save_pending", "Pets are busy; wait a moment")]
     [InlineData("Something else", "Something else")]
     public void AFailureIsToldInThePlayersWords(string? error, string expected)
     {

@@ -9,6 +9,7 @@ using Emberway.Game.Data;
 using Emberway.Game.Data.State;
 using Emberway.Game.Platform;
 using Emberway.Game.Presentation.Manager;
+using Emberway.Game.Publisher;
 using Emberway.Game.Publisher.Tracking;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Sdk.Native;
@@ -257,8 +258,9 @@ public sealed class PaymentScenarios : GameTest
     }
 
     /// <summary>
-    /// The events that a purchase causes are queued for an upload every few seconds. A game killed before that upload, or
-    /// just after it, sends each of them at its next start, and the service has each once.
+    /// The events that a purchase causes are queued for an upload every few seconds, and each is marked as sent once it is
+    /// queued. A game killed before that upload, or just after it, sends each of them at its next start, and the service
+    /// has each once, though the payment's two events share their trace id.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -270,17 +272,35 @@ public sealed class PaymentScenarios : GameTest
         Game.PayOnTheSheet();
         Game.WaitUntil(() => result is not null);
         Assert.True(result!.IsServerDelivered);
-        if (afterTheUpload) Game.WaitUntil(() => PurchaseEvents().Contains("buy/1.0.4_buy_zslb1_199"), 2 * ZqTrackdata.UploadInterval + 1);
+        Game.WaitUntil(() => ZqTrackdata.instnace.Queued.Any(e => e.key == ZqSdk.PriceEvent), 10);
+        if (afterTheUpload) Game.WaitUntil(() => PaidEvents().Count == Caused.Length, 2 * ZqTrackdata.UploadInterval + 1);
+        else Assert.DoesNotContain(PaidEvents(), e => e.StartsWith(ZqSdk.PriceEvent, StringComparison.Ordinal));
         Game.Crash();
 
         Game.EnterLobby();
         Game.Run(2 * ZqTrackdata.UploadInterval + 1);
-        Assert.Equal(["buy/1.0.4_buy_zslb1_199"], PurchaseEvents().Where(e => e.StartsWith("buy/", StringComparison.Ordinal)));
+        Assert.Equal(Caused, PaidEvents());
         Game.Crash();
         Game.EnterLobby();
         Game.Run(2 * ZqTrackdata.UploadInterval + 1);
-        Assert.Single(PurchaseEvents(), e => e.StartsWith("buy/", StringComparison.Ordinal));
+        Assert.Equal(Caused, PaidEvents());
     }
+
+    /// <summary>What a first diamond pack bought on the first day causes, "event/value" in order.</summary>
+    private static readonly string[] Caused =
+    [
+        "buy/1.0.4_buy_zslb1_199", "iap/1.0.4_pay_rate_1", "iap/1.0.4_payer", "iappay/1.0.4_day_zslb1_199_1",
+        "iappay/1.0.4_lv_zslb1_199_1_1", "iapprice/1.0.4_199", "time/1.0.4_payretention_1", "userpay/1.0.4_vekt.zslb1.199_gp",
+    ];
+
+    /// <summary>The events of a payment that the tracking service has received today, "event/value" in order.</summary>
+    private List<string> PaidEvents() =>
+    [
+        .. Game.Server.TrackedEvents(Clock.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
+            .Select(e => e.Key + "/" + e.Value)
+            .Where(e => e.Split('/')[0] is "buy" or "userpay" or "iapprice" or "iap" or "iappay" || e.Contains("_payretention_", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal),
+    ];
 
     /// <summary>The purchase events that the tracking service has received today, "event/value".</summary>
     private List<string> PurchaseEvents() =>

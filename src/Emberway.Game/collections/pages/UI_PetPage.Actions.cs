@@ -357,7 +357,8 @@ public sealed partial class UI_PetPage
         "invalid_hatch_slot" => "L_loc_pet_slot_changed",
         "invalid_hatch_can" => "L_loc_pet_cannot_accelerate",
         "pet_not_ready" => "L_loc_pet_not_hatched",
-        "mainline_save_pending" => "L_loc_sync_queued",
+        // A stage cleared a moment ago is not saved yet: nothing was done, and the page waits for that save.
+        "mainline_save_pending" => "L_loc_pet_busy",
         _ when error.StartsWith("pet_config_unavailable", StringComparison.Ordinal) => "L_loc_pet_config_missing",
         _ => error,
     });

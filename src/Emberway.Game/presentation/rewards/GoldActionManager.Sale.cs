@@ -39,17 +39,21 @@ public sealed partial class GoldActionManager
     protected override void OnFrame()
     {
         double now = Clock.RealTime;
-
-        // They belong to the forge, under the lobby's pages, though they lie in front of the pages for the rewards that
-        // fly over them: while a page hides the lobby, they go on unseen.
-        if (ts_forgeSellGoldPoolRoot is { } root && root != Node && root.Active == ScreenCover.HidesScreen())
-            root.SetActive(!root.Active);
         while (activeForgeSellGold.TryPeek(out var oldest) && now >= oldest.RecycleTime)
         {
             oldest.Root.SetActive(false);
             stack_forgeSellGoldPool.Push(activeForgeSellGold.Dequeue());
         }
         foreach (var label in activeForgeSellGold) label.Show(now);
+    }
+
+    // They belong to the forge, under the lobby's pages, though they lie in front of the pages for the rewards that fly
+    // over them: while a page hides the lobby, they go on unseen. Decided once the frame's pages have opened or closed, so
+    // that a page which comes to cover the screen in this frame is not drawn with them on top of it.
+    protected override void OnLateFrame()
+    {
+        if (ts_forgeSellGoldPoolRoot is { } root && root != Node && root.Active == ScreenCover.HidesScreen())
+            root.SetActive(!root.Active);
     }
 
     private void InitializeForgeSellGoldPool()

@@ -295,20 +295,21 @@ public static partial class ZanqorSdkBridge
         if (!TryGetPurchaseAnalyticsDefinition(productId, typeName, storeLine, out var definition)) return;
         string code = definition!.EventCode;
         int day = GetProjectLoginDay();
+        // The delivery's counters move once per order, and the others are marked as sent once queued, so this is their
+        // only chance: a kill before the upload must not lose them.
         if (definition.TrackPurchasePosition && MainlineLabel() is { } label)
         {
-            SubmitProjectEvent("iappay", $"lv_{code}_{label}", ProjectEventFrequency.EveryTime);
-            SubmitProjectEvent("iappay", $"day_{code}_{day}", ProjectEventFrequency.EveryTime);
+            SubmitProjectEvent("iappay", $"lv_{code}_{label}", ProjectEventFrequency.EveryTime, b_kept: true);
+            SubmitProjectEvent("iappay", $"day_{code}_{day}", ProjectEventFrequency.EveryTime, b_kept: true);
         }
-        // The delivery's counters move once per order, so this is its only chance: a kill before the upload must not lose it.
         SubmitProjectEvent("buy", "buy_" + code, ProjectEventFrequency.EveryTime, b_kept: true);
 
         bool wasPaid = IsProjectPaidUser();
         MarkProjectPaidUser();
-        SubmitProjectEvent("iap", "payer", ProjectEventFrequency.OnlyOnce);
+        SubmitProjectEvent("iap", "payer", ProjectEventFrequency.OnlyOnce, b_kept: true);
         if (wasPaid || day is < 1 or > 30) return;
-        SubmitProjectEvent("iap", "pay_rate_" + day, ProjectEventFrequency.OnlyOnce);
-        SubmitProjectEvent("time", "payretention_" + day, ProjectEventFrequency.OnlyOnce);
+        SubmitProjectEvent("iap", "pay_rate_" + day, ProjectEventFrequency.OnlyOnce, b_kept: true);
+        SubmitProjectEvent("time", "payretention_" + day, ProjectEventFrequency.OnlyOnce, b_kept: true);
     }
 
     private static bool TrackMainline(string prefix, int chapter, int stage, ProjectEventFrequency frequency)

@@ -104,14 +104,15 @@ public sealed partial class ZqTrackdata
     /// Queues an event and writes it to disk at once, before any upload: a game killed before the service has accepted it
     /// sends it again at its next launch, under the same trace id, by which the service keeps it once.
     /// </summary>
-    public void trackKeptEvent(string key, string group, string value)
-    {
-        var queued = Queue(key, group, value, "", createUUID(), "加入队列：");
-        WriteJournal([.. ReadJournal(), queued]);
-    }
+    public void trackKeptEvent(string key, string group, string value) =>
+        Journal(Queue(key, group, value, "", createUUID(), "加入队列："));
 
+    /// <summary>
+    /// A payment's event, under the purchase's own trace id, which its two events share. The caller marks it as sent once
+    /// this returns, so it is kept on disk at once, as <see cref="trackKeptEvent"/> keeps its event.
+    /// </summary>
     public void trackPayEvent(string key, string group, string value, string ext, string traceId) =>
-        Queue(key, group, value, ext, traceId, "支付事件加入队列：");
+        Journal(Queue(key, group, value, ext, traceId, "支付事件加入队列："));
 
     public void getUid(Action<string?> done) => getOpenId(done);
 
@@ -334,10 +335,15 @@ public sealed partial class ZqTrackdata
     /// </summary>
     private void TakeJournal()
     {
-        var queued = Queued.Select(e => e.traceId).ToHashSet(StringComparer.Ordinal);
+        var queued = Queued.Select(Identity).ToHashSet();
         List<ZqEventData> active = curIdx0 ? trackEvenArr : trackEvenArr2;
-        active.InsertRange(0, ReadJournal().Where(e => !queued.Contains(e.traceId)));
+        active.InsertRange(0, ReadJournal().Where(e => !queued.Contains(Identity(e))));
     }
+
+    /// <summary>What the service knows an event by: a payment's two events share their trace id.</summary>
+    private static (string TraceId, string Key) Identity(ZqEventData e) => (e.traceId, e.key);
+
+    private static void Journal(ZqEventData queued) => WriteJournal([.. ReadJournal(), queued]);
 
     private static List<ZqEventData> ReadJournal()
     {
@@ -354,8 +360,8 @@ public sealed partial class ZqTrackdata
     private static void ForgetAccepted(ZqEventData[] sent)
     {
         var kept = ReadJournal();
-        var accepted = sent.Select(e => e.traceId).ToHashSet(StringComparer.Ordinal);
-        if (kept.RemoveAll(e => accepted.Contains(e.traceId)) > 0) WriteJournal(kept);
+        var accepted = sent.Select(Identity).ToHashSet();
+        if (kept.RemoveAll(e => accepted.Contains(Identity(e))) > 0) WriteJournal(kept);
     }
 
     private void FillIdentity(LaunchOptionsParam record)

@@ -1,8 +1,11 @@
 namespace Emberway.Game.Tests.Forge.Panels;
 
 using Emberway.Backend.Forge;
+using Emberway.Backend.Lobby;
 using Emberway.Engine.App;
+using Emberway.Engine.Nodes;
 using Emberway.Engine.Platform;
+using Emberway.Engine.UI;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Presentation.Language;
 using Emberway.Testing.Scenario;
@@ -166,6 +169,46 @@ public sealed class AutoForgeScenarios : ForgePanelScenario
         Assert.InRange(Forge.CurrentHammers, 0, 1970);
         AssertServerAgrees();
     }
+
+    /// <summary>
+    /// A sale's labels lie in front of the pages, for the rewards that fly over them, yet belong to the forge: while a page
+    /// hides the lobby, auto forge goes on selling without a label over the page, and once it closes they drop again.
+    /// </summary>
+    [Fact]
+    public void A_sales_labels_are_hidden_while_a_page_covers_the_lobby_and_drop_again_once_it_closes()
+    {
+        Start(hammers: 2000, arrange: forge =>
+        {
+            Veteran(forge);
+            var mainline = forge.Call.Section<MainlineRecord>();
+            (mainline.highestCompletedChapter, mainline.highestCompletedStage) = (2, 8);
+        });
+        StartAutoForge(batch: 1);
+        WaitForSales(() => SaleLabels().Any(Widgets.IsShown));
+
+        Game.Tap("btn_out_skills");
+        Game.WaitUntil(() => Game.Shows("SkillsTab/SummonBar") && ScreenCover.HidesScreen());
+        int gold = Forge.CurrentGold;
+        WaitForSales(() =>
+        {
+            Assert.DoesNotContain(SaleLabels(), Widgets.IsShown);
+            return Forge.CurrentGold > gold && SaleLabels().Any(label => label.Parent!.Active);
+        });
+
+        Game.Tap("M_Skill/btn_close");
+        Game.WaitUntil(() => !ScreenCover.HidesScreen());
+        WaitForSales(() => SaleLabels().Any(Widgets.IsShown));
+        Forge.SetContinuousForge(false);
+    }
+
+    private static IEnumerable<Node> SaleLabels() => Widgets.Named("sale/amount");
+
+    /// <summary>Runs auto forge until the condition holds, selling any item that stops it for a comparison.</summary>
+    private void WaitForSales(Func<bool> condition) => Game.WaitUntil(() =>
+    {
+        if (Forge.PendingEquipment is not null) Forge.RequestSellPending(confirmHighRarity: true);
+        return condition();
+    }, 30);
 
     private void PutComparisonAside()
     {
