@@ -10,6 +10,7 @@ using Emberway.Game.Lobby.UI;
 using Emberway.Game.Presentation.Language;
 using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Progression;
+using Emberway.Game.Progression.Attributes;
 using Emberway.Game.Progression.DayLevel;
 using Emberway.Rules.Progression.DayLevel;
 
@@ -118,6 +119,17 @@ public sealed partial class PlayFabManager
     {
         var (session, player, save) = (storePurchaseSession, playfabID, SaveManager.me.OrNull());
         UIManager.openWait = true;
+        // A stage cleared a moment ago counts on the server only once its save is in; until then it would refuse the reward.
+        if (!DiaAttUpCatalog.IsReachedOnServer(new(requiredChapter, requiredStage)))
+        {
+            yield return Wait.For(AwaitStageSaveIE(_ => { }));
+            if (!IsStoreSessionCurrent(session, player, save))
+            {
+                UIManager.openWait = false;
+                yield break;
+            }
+        }
+
         // The claim holds the currencies, so that the balances of its reply are the last word on its reward.
         yield return Wait.For(dayLevelGate.AcquireIE(20));
         FunctionCall? call = null;

@@ -2,6 +2,7 @@ namespace Emberway.Game.Session.Client;
 
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
+using Emberway.Engine.Routines;
 using Emberway.Game.Data.State;
 using Emberway.Game.Progression.Pass;
 using Emberway.Rules.Platform;
@@ -32,17 +33,29 @@ public sealed partial class PlayFabManager
             GeneratePlayStreamEvent = true,
         };
         bool Current() => UI_PassReward.ClaimRequestID == requestID;
+        StartRoutine(PassClaimIE(request, requestID, page, Current));
+    }
+
+    /// <summary>
+    /// A row that a stage cleared a moment ago opened is open on the server only once that stage's save is in, and the
+    /// server refuses a claim of it before: the claim sends the save now and waits for it first.
+    /// </summary>
+    private IEnumerator<Wait> PassClaimIE(ExecuteCloudScriptRequest request, string? requestID, UI_PassReward page, Func<bool> isCurrent)
+    {
+        if (UI_PassReward.AwaitsStageSave()) yield return Wait.For(AwaitStageSaveIE(_ => { }));
+        if (!isCurrent()) yield break;
+
         bool refused = false;
-        StartRoutine(CommerceClaimRequestIE(request, reply =>
+        yield return Wait.For(CommerceClaimRequestIE(request, reply =>
         {
-            if (!Current()) return false;
+            if (!isCurrent()) return false;
             var receipt = ReadPassReceipt(reply.FunctionResult);
             if (!UI_PassReward.IsClaimReceiptValid(receipt)) return false;
             UI_PassReward.CompleteClaim(receipt!);
             return true;
         }, refusedForRoom =>
         {
-            if (!Current()) return;
+            if (!isCurrent()) return;
             UI_PassReward.FailClaim(refused);
             if (page.IsAlive()) GiveUpCall(request.FunctionName, refusedForRoom, onStay: () => { });
         }, () => page.IsAlive() && page.Node.ActiveInHierarchy, b_mutates: true, action_send: null, PassClaimSeconds,

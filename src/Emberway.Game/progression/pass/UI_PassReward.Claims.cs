@@ -191,6 +191,16 @@ public sealed partial class UI_PassReward
         PlayFabManager.me.OrNull()?.PlayFab_PassReward_Complet(PassRewardRules.BuildClaimParameter(list_pendingClaims), this);
     }
 
+    /// <summary>Whether a pending claim takes a row that the game has opened and the server does not hold open yet.</summary>
+    public static bool AwaitsStageSave()
+    {
+        var table = SaveManager.me.OrNull()?.dataPassReward;
+        int rows = PassRewardRules.GetVisibleRewardCount(table?.Count ?? 0);
+        return list_pendingClaims.Any(entry => PassRewardRules.TryParseEntry(entry, rows, out int line, out _)
+            && table![line] is var row && PassRewardRules.HasChapterStageUnlock(row)
+            && !DiaAttUpCatalog.IsReachedOnServer(new(row.unlockChapter, row.unlockStage)));
+    }
+
     public static bool IsClaimReceiptValid(PassRewardReceipt? receipt) =>
         b_claimInFlight && receipt is not null && receipt.IsValid(ClaimRequestID, list_pendingClaims,
             PassRewardRules.GetVisibleRewardCount(SaveManager.me.OrNull()?.dataPassReward?.Count ?? 0),

@@ -87,6 +87,21 @@ public sealed class DayLevelRewardScenarios : ProgressionScenario
         Assert.Equal(0, PlayFabManager.me.PendingDayLevelRewardConfigID);
     }
 
+    /// <summary>A reward whose stage the hero has just cleared waits for that stage's slow save, and is then paid.</summary>
+    [Fact]
+    public void ARewardOfAStageJustClearedIsClaimedOnceThatStagesSaveIsIn()
+    {
+        ArrangeCleared(1, 4);
+        EnterQuietLobby();
+        Game.Link.LongestDelay = 10;
+        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" ? Fault.Delay : Fault.None;
+        Assert.True(Battle.TryRestoreCompletedNode(new(1, 5)));
+        Open();
+        int gold = Owned(ItemIds.Gold);
+        Claim(1);
+        AssertBalance(ItemIds.Gold, gold + 500);
+    }
+
     [Fact]
     public void TheThirdDaysLastRewardIsPetSeven()
     {

@@ -108,6 +108,31 @@ public sealed class PassRewardScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// The hero clears the stage that opens a row while the page stands open, and the save that brings it to the server is
+    /// slow: the claim of the row's reward waits for that save, so that the server pays the row instead of refusing it and
+    /// sending the player to the login.
+    /// </summary>
+    [Fact]
+    public void ARowThatAStageOpensWhileThePageIsOpenIsClaimedOnceThatStagesSaveIsIn()
+    {
+        ArrangeCleared(2, 4);
+        EnterQuietLobby();
+        Game.WaitUntil(() => Save.storeDataGetOver);
+        Open();
+        Assert.True(Game.Shows("row_01/btn_getFree/im_lock"));
+
+        Game.Link.LongestDelay = 10;
+        Game.Link.Rule = call => call.Name == "SaveLobbyMainlineProgress" ? Fault.Delay : Fault.None;
+        Assert.True(Battle.TryRestoreCompletedNode(new(2, 8)));
+        int gold = Owned(ItemIds.Gold);
+        Game.Tap("row_01/btn_getFree");
+        Game.WaitUntil(() => Game.Shows("MP_ItemShow"), 60);
+        Assert.Equal(["['1|freeRewards']"], Game.Link.CallsTo("GetPassReward").Select(call => call.Parameters.Get("rc_dataLines").Text()));
+        AssertBalance(ItemIds.Gold, gold + 3500);
+        Assert.True(Game.Shows("row_01/btn_getFree/im_getOver"));
+    }
+
+    /// <summary>
     /// A slow answer to a claim comes after the player has left the pass and its page is gone: the server paid it, so the
     /// game takes the rewards and the claimed groups in all the same, and the store opens again. A page opened once more
     /// shows the rows claimed and builds no claim of its own that could resend them.
