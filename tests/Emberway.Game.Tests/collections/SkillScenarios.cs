@@ -425,6 +425,7 @@ public sealed class SkillScenarios : GameTest
         Assert.Equal(LG.St("L_skillName_18"), Game.TextOf("skill_18/tx_name"));
         var faults = ScreenLanguage.Faults(language).FindAll(fault => fault.Contains("/SkillsTab/", StringComparison.Ordinal));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Game.Photograph("skills_grid_" + locale);
     }
 
     private void OpenSkillTab()
