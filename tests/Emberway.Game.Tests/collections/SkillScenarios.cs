@@ -134,6 +134,9 @@ public sealed class SkillScenarios : GameTest
         Game.Tap("M_Skill/btn_close");
         Game.Run(1.5);
         Assert.False(Game.Shows("btn_out_skills/redPoint"), "the entry, once it is worn");
+
+        // Closing the page sends what was done in it at once, not when the batch's delay is up.
+        Game.WaitUntil(() => ServerSkills.equipped[0] == 1, seconds: 4);
     }
 
     [Theory]
