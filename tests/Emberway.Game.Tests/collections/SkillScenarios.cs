@@ -17,6 +17,7 @@ using Emberway.Game.Presentation.Manager;
 using Emberway.Game.Session.Client;
 using Emberway.Game.Session.Login;
 using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Game.Tests.Presentation.Language;
 using Emberway.Game.Tests.Session;
 using Emberway.Testing.Scenario;
 using Emberway.Rules.Collections.Skills;
@@ -50,6 +51,8 @@ public sealed class SkillScenarios : GameTest
         Assert.Equal((1, 3), Owned(2));
         Assert.True(CombatPowerManager.me.GetCombatPower() > power);
         Game.Tap("MP_ItemShow/buttonOK");
+        // Each card of the grid names its skill under its level.
+        Assert.Equal(("Ember Bolt", "Mending Light"), (Game.TextOf("skill_1/tx_name"), Game.TextOf("skill_2/tx_name")));
 
         Game.WaitUntil(() => !SkillCollectionProgress.HasPendingOperations, 20);
         Assert.Equal((0, 6, 3), (ServerTickets, ServerSkills.skills[1].shards, ServerSkills.skills[2].shards));
@@ -133,6 +136,9 @@ public sealed class SkillScenarios : GameTest
         Game.Tap("M_Skill/btn_close");
         Game.Run(1.5);
         Assert.False(Game.Shows("btn_out_skills/redPoint"), "the entry, once it is worn");
+
+        // Closing the page sends what was done in it at once, not when the batch's delay is up.
+        Game.WaitUntil(() => ServerSkills.equipped[0] == 1, seconds: 4);
     }
 
     [Theory]
@@ -412,6 +418,20 @@ public sealed class SkillScenarios : GameTest
 
     private static (int Level, int Shards) Owned(int skillID) =>
         SkillCollectionProgress.TryGetOwned(skillID, out var owned) ? (owned.Level, owned.Shards) : (0, 0);
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EverySkillsCardNamesItWithinTheCard(string locale, string language)
+    {
+        Game.Host = Game.Host with { Machine = Game.Host.Machine with { Locale = locale } };
+        Enter(tickets: 0, owned: [.. Enumerable.Range(1, 18).Select(id => (id, 1, 0))]);
+        OpenSkillTab();
+        Assert.Equal(language, Localization.Language);
+        Assert.Equal(LG.St("L_skillName_18"), Game.TextOf("skill_18/tx_name"));
+        var faults = ScreenLanguage.Faults(language).FindAll(fault => fault.Contains("/SkillsTab/", StringComparison.Ordinal));
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Game.Photograph("skills_grid_" + locale);
+    }
 
     private void OpenSkillTab()
     {
