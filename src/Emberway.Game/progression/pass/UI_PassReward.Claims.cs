@@ -173,10 +173,7 @@ public sealed partial class UI_PassReward
             }
             else
             {
-                foreach (var child in list_children)
-                    foreach (string each in (string[])[PassRewardRules.Free, PassRewardRules.High])
-                        if (child.CanClaimGroup(each) && !(each == PassRewardRules.High && StoreGiftPackCatalog.IsADGame))
-                            list_pendingClaims.Add($"{child._myDataLine}|{each}");
+                list_pendingClaims.AddRange(ClaimAllEntries());
             }
 
             if (list_pendingClaims.Count == 0)
@@ -200,6 +197,13 @@ public sealed partial class UI_PassReward
             && table![line] is var row && PassRewardRules.HasChapterStageUnlock(row)
             && !DiaAttUpCatalog.IsReachedOnServer(new(row.unlockChapter, row.unlockStage)));
     }
+
+    /// <summary>What claim all takes: every claimable group in row order, free before high, but no high group that a video pays.</summary>
+    private IEnumerable<string> ClaimAllEntries() =>
+        from child in list_children
+        from each in (string[])[PassRewardRules.Free, PassRewardRules.High]
+        where child.CanClaimGroup(each) && !(each == PassRewardRules.High && StoreGiftPackCatalog.IsADGame)
+        select $"{child._myDataLine}|{each}";
 
     public static bool IsClaimReceiptValid(PassRewardReceipt? receipt) =>
         b_claimInFlight && receipt is not null && receipt.IsValid(ClaimRequestID, list_pendingClaims,

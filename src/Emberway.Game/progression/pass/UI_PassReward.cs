@@ -6,6 +6,7 @@ using Emberway.Core.Maths;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Text;
+using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Game.Data.State;
 using Emberway.Game.Presentation;
@@ -134,6 +135,8 @@ public sealed partial class UI_PassReward : Component
     {
         RefreshProgress();
         foreach (var row in list_children) row.OverSetMeStatus();
+        // Dulled while nothing is left to claim, as the other claim buttons are; a tap still says why.
+        UIManager.SetImageGray(btn_claimAll?.Node.Get<Image>(), !ClaimAllEntries().Any());
     }
 
     public void BtnBuyHighPass()

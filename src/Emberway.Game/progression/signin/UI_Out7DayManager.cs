@@ -86,16 +86,15 @@ public sealed class UI_Out7DayManager : Component
 
     /// <summary>
     /// The server opens the next day of a running sign-in at its midnight (UTC+8) but says so only at a login: once its day
-    /// has turned since the game heard that today's was taken, the next day may be claimed. True when that opened it.
+    /// has turned since the game heard that today's was taken, the next day may be claimed. True when the day turned: a new
+    /// day calls again for a pack still waiting, whether it just opened or was only looked at the day before.
     /// </summary>
     public static bool OpenOnNewServerDay()
     {
         if (ServerToday is not { } today || today <= closedOnDay) return false;
         closedOnDay = today;
-        if (State(SignInRules.NewPlayerType) is not { } state || state.GetValueOrDefault("canGet") == SignInRules.Claimable
-            || Count(state) is < 1 or >= SignInRules.Days)
-            return false;
-        state["canGet"] = SignInRules.Claimable;
+        if (State(SignInRules.NewPlayerType) is { } state && Count(state) is >= 1 and < SignInRules.Days)
+            state["canGet"] = SignInRules.Claimable;
         return true;
     }
 

@@ -6,6 +6,7 @@ using Emberway.Game.Progression.Pass;
 using Emberway.Core.Assets;
 using Emberway.Core.Json;
 using Emberway.Core.Maths;
+using Emberway.Engine.Drawing;
 using Emberway.Engine.Text;
 using Emberway.Engine.Tweens;
 using Emberway.Engine.UI;
@@ -26,6 +27,8 @@ public sealed class PassRewardScenarios : ProgressionScenario
     }
 
     private static UI_PassReward Page => Engine.Scenes.Scenes.Find<UI_PassReward>()!;
+
+    private Effect ClaimAllLook => Game.Find("btn_claimAll").Get<Image>()!.Effect;
 
     /// <summary>
     /// Claim All is tapped with its answer slow on the link, and the player leaves the page before the answer comes.
@@ -67,6 +70,7 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Assert.True(Game.Shows("row_00/btn_getFree/redPoint") && Game.Shows("row_00/btn_getHigh/im_lock"));
         Assert.Equal([true, true, false, false, false], ((string[])["row_00/btn_getFree", "row_01/btn_getFreeSecond",
             "row_00/btn_getHigh", "row_02/btn_getFree", "row_02/btn_getHigh"]).Select(Beats));
+        Assert.Equal(Effect.None, ClaimAllLook);
         Game.Photograph("pass-before-claim");
 
         int gold = Owned(ItemIds.Gold), hammers = Owned(ItemIds.Hammer);
@@ -78,6 +82,11 @@ public sealed class PassRewardScenarios : ProgressionScenario
         CloseRewards();
         Assert.True(Game.Shows("row_00/btn_getFree/im_getOver") && !Game.Shows("row_00/btn_getFree/redPoint"));
         Assert.False(Beats("row_00/btn_getFree") || Beats("row_01/btn_getFreeSecond"));
+        // With every open reward taken, claim all is dulled as other claim buttons are, and a tap says why.
+        Assert.Equal(Effect.Grey, ClaimAllLook);
+        Game.Tap("btn_claimAll");
+        Game.WaitUntil(() => Game.ShowsText("Nothing to claim yet"));
+        Assert.Single(Game.Link.CallsTo("GetPassReward"));
 
         Game.Tap("btn_buyPassHigh");
         Game.WaitUntil(() => NativeSheet.Current is not null);
@@ -86,6 +95,7 @@ public sealed class PassRewardScenarios : ProgressionScenario
         Game.WaitUntil(() => Save.b_passHighActive && Game.Shows("obj_buyOverHigh"), 60);
         Assert.True(Game.Shows("row_01/btn_getHigh/redPoint") && !Game.Shows("row_01/btn_getHigh/im_lock"));
         Assert.True(Beats("row_01/btn_getHighSecond"));
+        Assert.Equal(Effect.None, ClaimAllLook);
         Game.Photograph("pass-high-bought");
         // The bought marker lies over the purchase button, which still answers a tap through it.
         CloseRewards();

@@ -110,6 +110,32 @@ public sealed class SignInScenarios : ProgressionScenario
     }
 
     /// <summary>
+    /// A new player looks at day 1 without taking it, which clears the call for that visit; the server's day turns while
+    /// the game stays open, and the pack still waiting calls again.
+    /// </summary>
+    [Fact]
+    public void ADayOneOnlyLookedAtCallsAgainWhenTheServersDayTurns()
+    {
+        Game.ServerClock.Now = Game.DeviceClock.Now = new DateTimeOffset(2026, 3, 2, 15, 50, 0, TimeSpan.Zero);
+        ArrangeCleared(1, 2);
+        EnterQuietLobby();
+        Assert.True(Game.Shows("btn_out_7day/redPoint"));
+        Open();
+        Game.Tap("MP_7Day/btn_close");
+        Game.WaitUntil(() => !Game.Shows("MP_7Day"));
+        Game.Run(1);
+        Assert.False(Game.Shows("btn_out_7day/redPoint"));
+
+        Game.PassTime(TimeSpan.FromMinutes(11));
+        Game.Run(1);
+        Assert.True(Game.Shows("btn_out_7day/redPoint"));
+        Open();
+        Assert.True(IsToday(1) && Enumerable.Range(2, 6).All(IsLocked));
+        Claim(1);
+        Assert.False(Game.Shows("btn_out_7day/redPoint"));
+    }
+
+    /// <summary>
     /// The days' packs are the store's. Opened while its snapshot has not come, the popup asks for it again and shows the
     /// pictures once it is in, keeping what each day's status is.
     /// </summary>
