@@ -164,8 +164,10 @@ public sealed partial class LobbyIdleBattleController
             Log.Warning($"[LobbyIdleBattle] Level bundle '{bundleName}' did not download; the fight goes on in the land "
                 + $"before, and it is fetched again in {delay} s.");
             yield return Wait.RealSeconds(delay);
-            if (pendingLevelAssetID != assetID || loadedLevelAssetID == assetID || BundleManager.me.OrNull() is not { } bundles)
-                break;
+            // A land that another way has put in, or that the fight has left, is fetched no more.
+            bool stillDue = pendingLevelAssetID == assetID && b_hasCurrentMainLevel && currentMainLevel.assetID == assetID
+                && loadedLevelAssetID != assetID;
+            if (!stillDue || BundleManager.me.OrNull() is not { } bundles) break;
 
             bool arrived = false;
             yield return Wait.For(DownloadLevelBundleIE(bundles, bundleName, () => arrived = true));

@@ -30,10 +30,18 @@ public sealed class LandDownloadScenarios : BattleScenario
         Game.WaitUntil(() => Fetches(SecondLand) == 1, seconds: 5);
     }
 
-    [Fact]
-    public void ALandThatCameInTheFrameOfAMinimiseIsTakenInOnTheFirstFrameBack()
+    /// <param name="late">
+    /// The answer is on its way when the window is minimised, and comes while it is away; otherwise it came in the frame of
+    /// the send.
+    /// </param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALandThatCameWhileTheWindowWasMinimisedIsTakenInOnTheFirstFrameBack(bool late)
     {
+        if (late) Game.Link.FailNext(SecondLand, Fault.Delay);
         ClearTheFirstChapter();
+        if (late) Game.WaitUntil(() => Game.Link.CallsTo(SecondLand)[0].Reply is not null, seconds: 5);
         Game.MinimiseFor(TimeSpan.FromSeconds(1000));
 
         Game.WaitUntil(() => LandInPlace == 2, seconds: 2);
