@@ -8,7 +8,8 @@ using Emberway.Game.Data.State;
 using Emberway.Game.Forge;
 using Emberway.Game.Presentation.Manager;
 
-// From a start request to the first wave. No step retries: after a failure the controller waits for the next request.
+// From a start request to the first wave. No step retries but the land's download: after a failure the controller waits
+// for the next request.
 public sealed partial class LobbyIdleBattleController
 {
     public float firstWaveDelay;
@@ -49,9 +50,18 @@ public sealed partial class LobbyIdleBattleController
         yield return WaitForReadiness(IsBattleDataReady);
         if (!(IsBattleDataReady() ? TryLoadMainline() : Block("Timed out waiting for Lobby battle data."))) yield break;
 
-        bool b_levelSceneReady = false;
-        yield return Wait.For(EnsureCurrentLevelSceneLoadedIE(ready => b_levelSceneReady = ready));
-        if (!b_levelSceneReady)
+        // There is no land before to fight in, so a land that did not download holds the fight until a later try brings it.
+        var load = LevelSceneLoad.Failed;
+        for (int attempt = 1; ; attempt++)
+        {
+            yield return Wait.For(EnsureCurrentLevelSceneLoadedIE(result => load = result));
+            if (load != LevelSceneLoad.NotDownloaded) break;
+            double delay = LevelDownloadRetryDelay(attempt);
+            Log.Warning($"[LobbyIdleBattle] The land of assetID={currentMainLevel.assetID} did not download; the fight "
+                + $"waits for it, and it is fetched again in {delay} s.");
+            yield return Wait.RealSeconds(delay);
+        }
+        if (load != LevelSceneLoad.Ready)
         {
             Block($"Cannot load scene assetID={currentMainLevel.assetID}; Lobby battle is blocked.");
             yield break;

@@ -25,8 +25,16 @@ public sealed partial class LobbyIdleBattleController
     private const string LevelRuntimeObjectName = "Level_0";
     private const float LevelSceneLoadTimeoutSeconds = 60;
 
+    /// <summary>The pause before another try at a land that did not download, growing with each try up to the longest.</summary>
+    private const double LevelDownloadRetrySeconds = 5, LevelDownloadLongestRetrySeconds = 30;
+
     private Node? ts_battleSceneRoot, _levelRoot, obj_loadedLevelPrefab;
     private int loadedLevelAssetID = int.MinValue;
+
+    // The mainline land that did not download when it was due, and whether a later try has brought it.
+    private int pendingLevelAssetID = int.MinValue;
+    private bool b_pendingLevelArrived;
+    private Routine? _levelDownloadRetryRoutine;
 
     // The mainline level's scene waits here, switched off, while a duel is fought in the arena's, and comes back as it was
     // instead of being made anew each time a duel ends.
@@ -52,20 +60,32 @@ public sealed partial class LobbyIdleBattleController
         return ts_battleSceneRoot.IsAlive();
     }
 
+    /// <summary>How a level's scene came out: in place, not downloaded (which a later try may mend), or not to be had.</summary>
+    private enum LevelSceneLoad { Ready, NotDownloaded, Failed }
+
     /// <summary>Reports whether the current mainline level's scene is in place. When not, the scene before it stays.</summary>
-    private IEnumerator<Wait> EnsureCurrentLevelSceneLoadedIE(Action<bool>? action_onComplete)
+    private IEnumerator<Wait> EnsureCurrentLevelSceneLoadedIE(Action<LevelSceneLoad> action_onComplete)
     {
         Node? template = null;
+        bool b_notDownloaded = false;
         int assetID = b_hasCurrentMainLevel ? currentMainLevel.assetID : -1;
-        if (TryResolveBattleSceneRoot()) yield return Wait.For(LoadLevelScenePrefabIE(assetID, loaded => template = loaded));
+        if (TryResolveBattleSceneRoot())
+        {
+            yield return Wait.For(LoadLevelScenePrefabIE(assetID, loaded => template = loaded,
+                action_onNotDownloaded: () => b_notDownloaded = true));
+        }
 
         bool ready = template is not null && TryResolveBattleSceneRoot();
         if (ready) ApplyLevelScenePrefab(template!, assetID);
-        action_onComplete?.Invoke(ready);
+        action_onComplete(ready ? LevelSceneLoad.Ready : b_notDownloaded ? LevelSceneLoad.NotDownloaded : LevelSceneLoad.Failed);
     }
 
     /// <summary>Delivers the template of a level scene, or null when it cannot be had.</summary>
-    private IEnumerator<Wait> LoadLevelScenePrefabIE(int targetAssetID, Action<Node?> action_onComplete)
+    /// <param name="action_onNotDownloaded">
+    /// Told when the level's bundle did not download, for a caller that tries again; without one that is an error.
+    /// </param>
+    private IEnumerator<Wait> LoadLevelScenePrefabIE(int targetAssetID, Action<Node?> action_onComplete,
+        Action? action_onNotDownloaded = null)
     {
         if (targetAssetID < 0 || BundleManager.me.OrNull() is not { } bundles)
         {
@@ -83,27 +103,91 @@ public sealed partial class LobbyIdleBattleController
         if (!available) yield return Wait.For(DownloadLevelBundleIE(bundles, bundleName, () => available = true));
 
         var template = available ? bundles.LoadTemplateAB(bundleName, LevelPrefabAssetName, BundleManager.BriefDelay) : null;
-        if (!available) Log.Error($"[LobbyIdleBattle] Failed to download level bundle '{bundleName}'.");
+        if (!available && action_onNotDownloaded is not null) action_onNotDownloaded();
+        else if (!available) Log.Error($"[LobbyIdleBattle] Failed to download level bundle '{bundleName}'.");
         else if (template is null) Log.Error($"[LobbyIdleBattle] '{LevelPrefabAssetName}' is missing from '{bundleName}'.");
         action_onComplete(template);
     }
 
+    /// <summary>
+    /// Downloads and opens a level's bundle within a time limit. The limit counts from the first frame after the send, as
+    /// calls are timed, so that the frame whose clock catches up with a minimised window does not spend it; and the time
+    /// is looked at only once the frame's routines have run, so that an answer which came while the window was away is
+    /// taken in before the wait can give up on it.
+    /// </summary>
     private IEnumerator<Wait> DownloadLevelBundleIE(BundleManager bundles, string bundleName, Action action_onArrived)
     {
         Bundle? delivered = null;
         bool finished = false;
-        double deadline = Clock.RealTime + LevelSceneLoadTimeoutSeconds;
+        long sentInFrame = Clock.Frame;
+        double? deadline = null;
         var download = StartRoutine(
             bundles.DownloadAndLoadStandaloneAssetBundle(bundleName, bundle => (delivered, finished) = (bundle, true)));
         try
         {
-            while (!finished && Clock.RealTime < deadline) yield return Wait.Frame;
+            while (!finished && !HasRunOut()) yield return Wait.EndOfFrame;
         }
         finally
         {
             download?.Stop();
         }
         if (delivered is not null) action_onArrived();
+
+        bool HasRunOut()
+        {
+            if (Clock.Frame == sentInFrame) return false;
+            deadline ??= Clock.RealTime + LevelSceneLoadTimeoutSeconds;
+            return Clock.RealTime >= deadline;
+        }
+    }
+
+    private static double LevelDownloadRetryDelay(int attempt) =>
+        Math.Min(LevelDownloadRetrySeconds * attempt, LevelDownloadLongestRetrySeconds);
+
+    /// <summary>
+    /// Fetches the current level's land again, with a growing pause, while the fight goes on in the land before; once it
+    /// has come, the next stage's blackout puts it in.
+    /// </summary>
+    private void RetryLevelDownloadBehindTheFight()
+    {
+        (pendingLevelAssetID, b_pendingLevelArrived) = (currentMainLevel.assetID, false);
+        StopRoutine(ref _levelDownloadRetryRoutine);
+        _levelDownloadRetryRoutine = StartRoutine(RetryLevelDownloadIE(pendingLevelAssetID));
+    }
+
+    private IEnumerator<Wait> RetryLevelDownloadIE(int assetID)
+    {
+        string bundleName = LevelBundlePrefix + assetID;
+        for (int attempt = 1; ; attempt++)
+        {
+            double delay = LevelDownloadRetryDelay(attempt);
+            Log.Warning($"[LobbyIdleBattle] Level bundle '{bundleName}' did not download; the fight goes on in the land "
+                + $"before, and it is fetched again in {delay} s.");
+            yield return Wait.RealSeconds(delay);
+            // A land that another way has put in, or that the fight has left, is fetched no more.
+            bool stillDue = pendingLevelAssetID == assetID && b_hasCurrentMainLevel && currentMainLevel.assetID == assetID
+                && loadedLevelAssetID != assetID;
+            if (!stillDue || BundleManager.me.OrNull() is not { } bundles) break;
+
+            bool arrived = false;
+            yield return Wait.For(DownloadLevelBundleIE(bundles, bundleName, () => arrived = true));
+            if (!arrived) continue;
+            b_pendingLevelArrived = pendingLevelAssetID == assetID;
+            break;
+        }
+        _levelDownloadRetryRoutine = null;
+    }
+
+    /// <summary>
+    /// Whether the land of the current level came after it was due, and waits to be put in; a try that was cut short, as
+    /// by the lobby hiding the fight, starts again.
+    /// </summary>
+    private bool IsLateLandDue()
+    {
+        if (!b_hasCurrentMainLevel || pendingLevelAssetID != currentMainLevel.assetID || loadedLevelAssetID == pendingLevelAssetID)
+            return false;
+        if (!b_pendingLevelArrived && _levelDownloadRetryRoutine is not { IsRunning: true }) RetryLevelDownloadBehindTheFight();
+        return b_pendingLevelArrived;
     }
 
     private void ApplyLevelScenePrefab(Node obj_prefab, int targetAssetID)

@@ -54,7 +54,7 @@ public sealed partial class LobbyIdleBattleController
     private IEnumerator<Wait> ContinueAfterVictory(int version, bool enteredNewStage, bool b_enteredNewEra)
     {
         double resumeAt = Clock.StepTime;
-        if (b_enteredNewEra)
+        if (b_enteredNewEra || IsLateLandDue())
         {
             CloseNewLevelTip();
 
@@ -89,14 +89,18 @@ public sealed partial class LobbyIdleBattleController
         SwitchFarBackground();
     }
 
-    /// <summary>Brings in the current level's scene. If that fails, the battle goes on in the old one.</summary>
+    /// <summary>
+    /// Brings in the current level's scene. If that fails, the battle goes on in the old one, and a land that did not
+    /// download is fetched again behind it.
+    /// </summary>
     private IEnumerator<Wait> ChangeSceneryIE(string failureWarning)
     {
         if (AudioControl.me.OrNull() is { } audio) yield return Wait.For(audio.CollectReleasedBattleAudioIE());
 
-        bool b_levelSceneReady = false;
-        yield return Wait.For(EnsureCurrentLevelSceneLoadedIE(ready => b_levelSceneReady = ready));
-        if (!b_levelSceneReady)
+        var load = LevelSceneLoad.Failed;
+        yield return Wait.For(EnsureCurrentLevelSceneLoadedIE(result => load = result));
+        if (load == LevelSceneLoad.NotDownloaded) RetryLevelDownloadBehindTheFight();
+        else if (load == LevelSceneLoad.Failed)
             Log.Warning($"[LobbyIdleBattle] {failureWarning} because assetID={currentMainLevel.assetID} failed to load.");
     }
 

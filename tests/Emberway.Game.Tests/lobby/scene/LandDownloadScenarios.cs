@@ -1,0 +1,87 @@
+namespace Emberway.Game.Tests.Lobby.Scene;
+
+using Emberway.Backend;
+using Emberway.Game.Platform;
+using Emberway.Game.Tests.Lobby.Battle;
+using Emberway.Testing;
+
+/// <summary>The edition that downloads each land when the fight first needs it, through a slow link and a minimised window.</summary>
+public sealed class LandDownloadScenarios : BattleScenario
+{
+    private const string FirstLand = "/downloads/pack_level_1", SecondLand = "/downloads/pack_level_2";
+    private const string TimedOut = "下载失败: Request timeout";
+
+    public LandDownloadScenarios()
+    {
+        Game.Host = Game.Host with { Edition = GameEdition.AdPaidName };
+        Game.StartServer(options => options.UseEdition(BackendOptions.AdPaidEditionName));
+    }
+
+    private static int LandInPlace => (int)Field("loadedLevelAssetID").GetValue(Battle)!;
+
+    private int Fetches(string land) => Game.Link.CallsTo(land).Count;
+
+    /// <summary>Clears 1-20 and runs until the frame in which the second chapter's land is asked for.</summary>
+    private void ClearTheFirstChapter()
+    {
+        StartAt(1, 20, wave: 3);
+        Assert.Equal(1, LandInPlace);
+        WinWave();
+        Game.WaitUntil(() => Fetches(SecondLand) == 1, seconds: 5);
+    }
+
+    /// <param name="late">
+    /// The answer is on its way when the window is minimised, and comes while it is away; otherwise it came in the frame of
+    /// the send.
+    /// </param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALandThatCameWhileTheWindowWasMinimisedIsTakenInOnTheFirstFrameBack(bool late)
+    {
+        if (late) Game.Link.FailNext(SecondLand, Fault.Delay);
+        ClearTheFirstChapter();
+        if (late) Game.WaitUntil(() => Game.Link.CallsTo(SecondLand)[0].Reply is not null, seconds: 5);
+        Game.MinimiseFor(TimeSpan.FromSeconds(1000));
+
+        Game.WaitUntil(() => LandInPlace == 2, seconds: 2);
+        WaitForWave();
+        Assert.Equal(1, Fetches(SecondLand));
+        Assert.StartsWith("2-1", Position);
+    }
+
+    [Fact]
+    public void ALandWhoseSlowDownloadAMinimiseTimedOutIsFetchedAgainAndPutInAtTheNextStage()
+    {
+        Game.AllowError(TimedOut);
+        Game.Link.FailNext(SecondLand, Fault.Delay);
+        ClearTheFirstChapter();
+        Game.Step(); // the download's time runs
+        Game.MinimiseFor(TimeSpan.FromMinutes(20));
+        Assert.True(Game.HasLogged(TimedOut));
+
+        // The fight goes on in the land before, while the land is fetched again behind it.
+        WaitForWave();
+        Assert.Equal(1, LandInPlace);
+        Game.WaitUntil(() => Fetches(SecondLand) == 2, seconds: 10);
+        Assert.Equal(1, LandInPlace);
+
+        WinLevel();
+        Game.WaitUntil(() => LandInPlace == 2, seconds: 2);
+        WaitForWave();
+        Assert.StartsWith("2-2", Position);
+    }
+
+    [Fact]
+    public void AFirstLandThatDoesNotDownloadHoldsTheFightUntilALaterTryBringsIt()
+    {
+        Game.AllowError("下载失败");
+        Game.Link.FailNext(FirstLand, Fault.Unreachable, times: 2);
+        Game.EnterLobby();
+
+        Game.WaitUntil(() => Fetches(FirstLand) == 3, seconds: 30);
+        WaitForWave();
+        Assert.Equal(1, LandInPlace);
+        Assert.True(Game.HasLogged("fetched again in 10 s"));
+    }
+}
