@@ -30,6 +30,7 @@ public sealed partial class ScriptedPlayer
 
     /// <summary>The last item whose wearing lowered her hero's power, and the one it displaced.</summary>
     private (string Item, string? Displaced)? weakening;
+
     private ForgeLobbyView? knownTray;
 
     /// <summary>Off, it forges by hand even after auto forge has opened.</summary>
