@@ -3,11 +3,13 @@ namespace Emberway.Testing.Player;
 using Emberway.Core.Assets;
 using Emberway.Engine.Nodes;
 using Emberway.Engine.Scenes;
+using Emberway.Game.Battle;
 using Emberway.Game.Forge;
 using Emberway.Game.Forge.Guide;
 using Emberway.Game.Forge.Panels;
 using Emberway.Game.Lobby.UI;
 using Emberway.Rules.Forge;
+using Emberway.Testing.Scenario;
 
 // The chest, the comparison, auto forge and the forge's level.
 public sealed partial class ScriptedPlayer
@@ -18,7 +20,17 @@ public sealed partial class ScriptedPlayer
     /// <summary>The share of its diamonds that it will give to skip one timer.</summary>
     private const double SkipBudget = 0.2;
 
+    /// <summary>How long after an equip the hero's power flash is taken as its answer.</summary>
+    private const double PowerFlashSeconds = 3;
+
     private readonly Errand upgradeErrand = new(restSeconds: 15), autoErrand = new(restSeconds: 20);
+
+    /// <summary>The item just put on, the one it displaced, and when, until the power flash has answered.</summary>
+    private (string Item, string? Displaced, double Since)? tried;
+
+    /// <summary>The last item whose wearing lowered her hero's power, and the one it displaced.</summary>
+    private (string Item, string? Displaced)? weakening;
+
     private ForgeLobbyView? knownTray;
 
     /// <summary>Off, it forges by hand even after auto forge has opened.</summary>
@@ -48,13 +60,37 @@ public sealed partial class ScriptedPlayer
     private static Move? FollowPointer(ForgeLobbyView tray) =>
         LobbyGuidePoint.me.OrNull()?.GuideTarget == tray.btn_forge ? Tap(tray.btn_forge, Deed.Forge) : null;
 
-    private static Move? WorkOn(UI_EquipedComparisonManager popup)
+    /// <summary>
+    /// Reads the popup as a person does: the forged item's power change, green or not. An item whose wearing she then saw lower
+    /// her hero's power (the flash under the popup) goes back for the one it displaced, and is sold when it waits again.
+    /// </summary>
+    private Move? WorkOn(UI_EquipedComparisonManager popup)
     {
         if (!popup.IsGuideComparisonReady || Forge.PendingEquipment is not { } item)
             return Tap(popup.btn_closeInLobby, Deed.Close);
-        return Forge.State.GetEquipped(item.slot)?.preciseMainStat >= item.preciseMainStat
-            ? Tap(popup.btn_sell, Deed.Sell)
-            : Tap(popup.btn_equip, Deed.Equip);
+        string? worn = Forge.State.GetEquipped(item.slot)?.instanceId;
+        bool putBack = weakening is var (worse, displaced) && worn == worse && item.instanceId == displaced;
+        bool equips = putBack || (item.instanceId != weakening?.Item && ShowsPowerGain(popup.UI_EquipNew));
+        if (!equips) return Tap(popup.btn_sell, Deed.Sell);
+        if (Tap(popup.btn_equip, Deed.Equip) is not { } move) return null;
+        tried = putBack ? null : (item.instanceId, worn, SecondsPlayed);
+        return move;
+    }
+
+    /// <summary>The card's power change is green: its up mark shows.</summary>
+    private static bool ShowsPowerGain(UI_EquipedComparison card) =>
+        card.combatPowerChild?.FindBelow("im_upMark") is { } mark && Widgets.IsShown(mark);
+
+    /// <summary>
+    /// Watches the hero's power flash that follows an equip. A fall seen soon after it blames the item just put on; the other
+    /// features' changes flash too, but never lower her power.
+    /// </summary>
+    private void WatchPowerChange()
+    {
+        if (tried is not var (item, displaced, since)) return;
+        if (SecondsPlayed > since + PowerFlashSeconds) tried = null;
+        else if (CombatPowerManager.me.OrNull()?.im_combatPowerDown is { } down && down.IsAlive() && Widgets.IsShown(down.Node))
+            (weakening, tried) = ((item, displaced), null);
     }
 
     /// <summary>An age is worth a look while one of its items could still beat something that is worn.</summary>

@@ -63,6 +63,7 @@ public sealed partial class ScriptedPlayer(Scenario game)
     public void Act()
     {
         SecondsPlayed += game.FrameTime;
+        WatchPowerChange();
         if (SecondsPlayed < nextLook) return;
         nextLook = SecondsPlayed + GlanceSeconds;
         if (Decide() is not { } move) return;
