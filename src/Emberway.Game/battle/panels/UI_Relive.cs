@@ -1,10 +1,8 @@
 namespace Emberway.Game.Battle.Panels;
 
 using Emberway.Core.Assets;
-using Emberway.Engine.Animation;
 using Emberway.Engine.App;
 using Emberway.Engine.Nodes;
-using Emberway.Engine.Routines;
 using Emberway.Engine.Text;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
@@ -26,12 +24,9 @@ public sealed class UI_Relive : Component
     public const string PanelName = "MP_Relive";
     public const int ADCountMax = 3;
     public const string FirstGuideLevelID = "1|40000";
-    private const double ClearDelay = 1.5;
 
     public Button btn_relive = null!, btn_callVictoryPannel = null!, btn_freeRelive = null!;
     public Label? tx_waveProgress, tx_reliveCount;
-
-    private Routine? co_clear;
 
     /// <summary>Raised by each revive, once the hero is healed and strengthened.</summary>
     public static event Action? Revived;
@@ -41,8 +36,6 @@ public sealed class UI_Relive : Component
 
     public void CallMe()
     {
-        // A fall soon after a revive keeps the panel that was about to go.
-        StopRoutine(ref co_clear);
         SaveManager.gamePause = true;
         if (B_FirstGuideTime)
         {
@@ -73,9 +66,9 @@ public sealed class UI_Relive : Component
         GameManager.ApplyBattleSpeed();
         if (MainRole.me.OrNull() is { } role) role.Heal(role.maxHp);
         GlobalBattleBuffs.ApplyReviveAtkBuff();
-        Node.Get<Animator>()?.Fire("Relive");
         foreach (var button in new[] { btn_relive, btn_freeRelive, btn_callVictoryPannel }) button.Clicked.Clear();
-        co_clear = After(ClearDelay, ClearMe);
+        // The fight goes on at once, so the offer goes with it: left up, it would stand over the fight with spent buttons.
+        ClearMe();
         Revived?.Invoke();
     }
 

@@ -33,7 +33,7 @@ public sealed class UI_CampRoomPopup : Component
         (_roomId, _goldSprite, _hostageSprite, _onUpgrade, _upgrading) = (roomId, gold, hostage, onUpgrade, false);
         int type = Array.IndexOf(RoomTypes, roomId);
         var sprite = type >= 0 ? campTypeSprites.ElementAtOrDefault(type) : null;
-        if (type >= 0 && sprite is null) Log.Warning($"[UI_CampRoomPopup] campTypeSprites[{type}] 未配置，roomId={roomId}");
+        if (type >= 0 && sprite is null) Log.Warning($"[UI_CampRoomPopup] campTypeSprites[{type}] is not set, roomId={roomId}");
         if (im_campType is not null) (im_campType.Sprite, im_campType.Enabled) = (sprite, sprite is not null);
         btn_close?.Clicked.Set(CloseMe);
         if (!_subscribed) CampProgress.Changed += Redraw;
@@ -56,10 +56,10 @@ public sealed class UI_CampRoomPopup : Component
         lockedRoot?.SetActive(!unlocked);
         if (room is null)
         {
-            tx_roomName?.Text = "未配置房间";
+            tx_roomName?.Text = LG.St("L_camp_room_missing");
             tx_level?.Text = "--";
             tx_cost?.Text = "--";
-            tx_upgradeTip?.Text = "房间数据不存在";
+            tx_upgradeTip?.Text = LG.St("L_camp_room_no_data");
             foreach (var label in (ReadOnlySpan<Label?>)[tx_unlock, tx_bonus, tx_nextBonus]) label?.Text = "";
             SetUpgradeButton(false);
             ShowFigures(0);

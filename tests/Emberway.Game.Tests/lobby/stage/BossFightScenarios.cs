@@ -258,6 +258,8 @@ public sealed class BossFightScenarios : BattleScenario
         Game.Tap("btn_finish");
         Game.WaitUntil(() => Save.gameFlowState == GameFlowState.Combat && Enemies.Count == 3);
         Assert.Equal((1, Hero.maxHp, 0.2f), (EnemysManager._reliveCount, Hero.hp, GlobalBattleBuffs.DamageUpPer));
+        // The offer leaves with the revive, not over the fight that has gone on.
+        Assert.False(Game.Shows("MP_Relive/tx_reliveCount"));
 
         Hero.TakeDamage(1e15, 0);
         Game.WaitUntil(() => Game.Shows("MP_Relive/btn_callVictoryPannel")

@@ -5,8 +5,10 @@ using Emberway.Core.Maths;
 using Emberway.Game.Battle;
 using Emberway.Game.Forge;
 using Emberway.Game.Lobby.UI;
+using Emberway.Game.Presentation.Language;
 using Emberway.Game.Progression.Camp;
 using Emberway.Game.Session.Client;
+using Emberway.Engine.Localization;
 using Emberway.Engine.UI;
 using Emberway.Engine.UI.Controls;
 using Emberway.Rules.Data;
@@ -61,6 +63,23 @@ public sealed class CampScenarios : ProgressionScenario
         Assert.Equal(("Clear chapter 2 to unlock", "Clear chapter 2 to upgrade"),
             (Game.TextOf("Mp_RoomView/tx_unlock"), Game.TextOf("Mp_RoomView/tx_upgradeTip")));
         Assert.False(Game.Shows("Mp_RoomView/btn_upgrade"));
+    }
+
+    [Fact]
+    public void ARoomThatTheCampDoesNotHoldSaysSoInThePlayersLanguage()
+    {
+        Open(gold: 10_000);
+        Game.Tap(Operations.TrimEnd('/'));
+        var popup = Game.WaitFor<UI_CampRoomPopup>();
+        LG.SetLanguage(Localization.TraditionalChinese);
+        Localization.Refresh();
+
+        popup.InitMe("nowhere", null, null, (_, done) => done(false));
+        Game.Step();
+
+        Assert.Equal(("未配置房間", "房間資料不存在", "--"),
+            (Game.TextOf("Mp_RoomView/tx_roomName"), Game.TextOf("Mp_RoomView/tx_upgradeTip"), Game.TextOf("Mp_RoomView/tx_level")));
+        Assert.False(Game.Find("Mp_RoomView/btn_upgrade").Require<Button>().Interactable);
     }
 
     [Fact]
